@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Orvella's one entry point: builds what changed, then replaces itself with the program.
+#   ./run.sh [play options]        pack the sample, start its loopback servers, open the window
+#   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+cd "$root"
+"$root/scripts/deps.sh" run
+
+# Builds a project into .build/NAME when any source under the watched folders is newer than its stamp.
+build_if_changed() {
+  local name=$1 project=$2; shift 2
+  local out="$root/.build/$name" stamp="$root/.build/$name.stamp"
+  if [ -f "$stamp" ] && [ -z "$(find "$@" Directory.Build.props Directory.Packages.props global.json \
+        -newer "$stamp" -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \
+        -o -name '*.glsl' -o -name '*.vert' -o -name '*.frag' -o -name '*.lock.json' \) -print -quit 2>/dev/null)" ]; then
+    return 0
+  fi
+  echo "orvella: building $name" >&2
+  mkdir -p "$root/.build"
+  dotnet build "$project" -c Release -o "$out" -v quiet -nologo -clp:NoSummary >&2
+  touch "$stamp"
+}
+
+case "${1:-}" in
+  bench)
+    shift
+    build_if_changed bench bench/Bench/Bench.csproj src tools bench tests/Rig sample
+    exec dotnet "$root/.build/bench/Orvella.Bench.dll" "$@"
+    ;;
+esac
+
+build_if_changed launcher src/Launcher/Launcher.csproj src tools
+if [ -f sample/build.sh ]; then
+  "$root/sample/build.sh" >&2
+fi
+export ORVELLA_ROOT="$root"
+exec dotnet "$root/.build/launcher/orvella.dll" "$@"

@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Runs every test, under a virtual screen for those that open a window.
+set -uo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+cd "$root"
+"$root/scripts/deps.sh" test || exit 1
+
+dotnet build Orvella.slnx -c Release -nologo -v quiet -clp:NoSummary || { echo "0 passed, 1 failed"; exit 1; }
+
+# One virtual screen for the whole run; tests find it through DISPLAY.
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  for n in $(seq 90 130); do
+    [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] && continue
+    Xvfb :$n -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
+    export DISPLAY=:$n
+    break
+  done
+fi
+trap '[ -n "$xvfb_pid" ] && kill $xvfb_pid 2>/dev/null' EXIT
+
+log="$(mktemp)"
+# Test projects run side by side, one process each; a project with no sources yet is skipped.
+projects=()
+for csproj in tests/*/*.Tests.csproj; do
+  [ -n "$(find "$(dirname "$csproj")" -name '*.cs' -not -path '*/obj/*' -not -path '*/bin/*' -print -quit)" ] && projects+=("$csproj")
+done
+status=0
+pids=()
+for csproj in "${projects[@]}"; do
+  dotnet test "$csproj" -c Release --no-build -nologo "$@" > "$log.$(basename "$csproj")" 2>&1 &
+  pids+=($!)
+done
+for pid in "${pids[@]}"; do wait "$pid" || status=1; done
+for csproj in "${projects[@]}"; do cat "$log.$(basename "$csproj")"; done | tee "$log"
+rm -f "$log".*
+
+# One closing line for the whole run, summed over the test assemblies.
+read -r passed failed skipped < <(grep -E '^(Passed|Failed)!' "$log" | awk -F'[:,]' '
+  { for (i = 1; i <= NF; i++) { gsub(/ /, "", $i) }
+    for (i = 1; i < NF; i++) { if ($i ~ /Failed$/) f += $(i+1); if ($i == "Passed") p += $(i+1); if ($i == "Skipped") s += $(i+1) } }
+  END { printf "%d %d %d\n", p, f, s }')
+rm -f "$log"
+[ "$status" -ne 0 ] && [ "${failed:-0}" -eq 0 ] && failed=1
+echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+exit "$status"
