@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using Kitbay;
 
 namespace Common.Utils;
 
@@ -19,7 +20,7 @@ public static partial class FileIOHelper
     {
         if (string.IsNullOrEmpty(path))
         {
-            UtilityLog.Error("Path is Invalid :" + path);
+            PlatformLog.Error("Path is Invalid :" + path);
             return;
         }
 

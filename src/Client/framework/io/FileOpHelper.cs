@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Threading;
+using Kitbay;
 
 namespace Common.Utils;
 
@@ -156,7 +157,7 @@ public static partial class FileOpHelper
         }
         catch (Exception e)
         {
-            UtilityLog.Error(e.Message);
+            PlatformLog.Error(e.Message);
             return false;
         }
     }

@@ -7,6 +7,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
+using Kitbay;
 
 namespace Common.Utils;
 
@@ -26,13 +27,13 @@ public static class UploadHelper
     }
 
     /// <summary>The boundary: 15 hyphens and the local time in ticks as lower-case hexadecimal.</summary>
-    internal static string MakeBoundary() => "---------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+    private static string MakeBoundary() => "---------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Quotes and line breaks in a name would end the header line or the quoted value early and let the name
     /// inject headers; they are percent-escaped as browsers do. Ordinary names pass unchanged.
     /// </summary>
-    internal static string EscapeName(string name) =>
+    private static string EscapeName(string name) =>
         name.Replace("\"", "%22", StringComparison.Ordinal).Replace("\r", "%0D", StringComparison.Ordinal)
             .Replace("\n", "%0A", StringComparison.Ordinal);
 
@@ -53,21 +54,21 @@ public static class UploadHelper
             var status = (int)response.StatusCode;
             if (status == 200)
             {
-                UtilityLog.Info("Uploaded OK:" + text);
+                PlatformLog.Info("Uploaded OK:" + text);
                 callback?.onFinished?.Invoke(true, 200);
                 return;
             }
 
             var named = Enum.IsDefined(response.StatusCode);
-            UtilityLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed!  StatusCode = {0} is: {1}",
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed!  StatusCode = {0} is: {1}",
                 named ? response.StatusCode.ToString() : status.ToString(CultureInfo.InvariantCulture),
                 named ? response.StatusCode.ToString() : string.Empty));
-            UtilityLog.Error("Uploaded Failed:" + text);
+            PlatformLog.Error("Uploaded Failed:" + text);
             callback?.onFinished?.Invoke(false, status);
         }
         catch (Exception e)
         {
-            UtilityLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
             callback?.onFinished?.Invoke(false, 0);
         }
     }
