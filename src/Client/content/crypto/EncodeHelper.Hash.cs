@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
+using Kitbay;
 
 namespace Common.Utils;
 
@@ -17,7 +18,7 @@ public static partial class EncodeHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            ContentLog.Error("GetMd5 failed: " + e);
+            PlatformLog.Error("GetMd5 failed: " + e);
             return null;
         }
     }
