@@ -6,7 +6,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("no benchmarks yet");
+        foreach (var line in NetBench.Run())
+        {
+            Console.WriteLine(line);
+        }
+
         return 0;
     }
 }
