@@ -12,10 +12,31 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 {
     private sealed class Target : IGpuResource
     {
-        public Color[] Pixels = Array.Empty<Color>();
+        private Color[] _pixels = Array.Empty<Color>();
+
         public int Width, Height;
 
-        public void Dispose() => Pixels = Array.Empty<Color>();
+        /// <summary>Set while the whole target is one colour: a full clear costs nothing until read.</summary>
+        public Color? Uniform = Color.Clear;
+
+        public Color[] Pixels
+        {
+            get
+            {
+                if (_pixels.Length != Width * Height)
+                {
+                    _pixels = new Color[Width * Height];
+                }
+                if (Uniform is { } u)
+                {
+                    Array.Fill(_pixels, u);
+                    Uniform = null;
+                }
+                return _pixels;
+            }
+        }
+
+        public void Dispose() => _pixels = Array.Empty<Color>();
     }
 
     private readonly Target _screen = new();
@@ -36,11 +57,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     private static void Fit(Target t, int w, int h)
     {
-        if (t.Width != w || t.Height != h || t.Pixels.Length != w * h)
+        if (t.Width != w || t.Height != h)
         {
             t.Width = w;
             t.Height = h;
-            t.Pixels = new Color[w * h];
+            t.Uniform = Color.Clear;
         }
     }
 
@@ -75,6 +96,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
         }
         int x0 = Math.Max(0, _viewport.x), y0 = Math.Max(0, _viewport.y);
         int x1 = Math.Min(_current.Width, _viewport.x + _viewport.width), y1 = Math.Min(_current.Height, _viewport.y + _viewport.height);
+        if (x0 == 0 && y0 == 0 && x1 == _current.Width && y1 == _current.Height)
+        {
+            _current.Uniform = background;
+            return;
+        }
         for (int y = y0; y < y1; y++)
         {
             Array.Fill(_current.Pixels, background, y * _current.Width + x0, Math.Max(0, x1 - x0));
@@ -94,6 +120,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         var dst = Resolve(destination);
+        if (source is RenderTexture srt && Resolve(srt).Uniform is { } u && dst != Resolve(srt))
+        {
+            dst.Uniform = u;
+            return;
+        }
         Func<float, float, Color>? sample = source switch
         {
             Texture2D t when t.IsReadable => t.GetPixelBilinear,
@@ -135,4 +166,20 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     /// <summary>The screen buffer's pixels, rows bottom first.</summary>
     public IReadOnlyList<Color> ScreenPixels => _screen.Pixels;
+
+    /// <summary>The screen buffer as RGBA bytes, rows bottom first (for screenshots without a window).</summary>
+    public byte[] ReadScreen()
+    {
+        var px = _screen.Pixels;
+        var bytes = new byte[px.Length * 4];
+        for (int i = 0; i < px.Length; i++)
+        {
+            Color32 c = px[i];
+            bytes[i * 4] = c.r;
+            bytes[i * 4 + 1] = c.g;
+            bytes[i * 4 + 2] = c.b;
+            bytes[i * 4 + 3] = c.a;
+        }
+        return bytes;
+    }
 }

@@ -41,8 +41,27 @@ public static class SceneRenderer
     /// <summary>Draws made by the last frame, for tools and tests.</summary>
     public static int LastFrameDraws { get; private set; }
 
-    /// <summary>Set by the host each frame: seconds since start, for shaders' _Time.</summary>
-    public static float ShaderTime { get; set; }
+    /// <summary>Game time of the frame being drawn, as shaders see it in _Time.</summary>
+    public static float ShaderTime { get; private set; }
+
+    private static IDisposable? _render, _free;
+
+    /// <summary>
+    /// Plugs the renderer into the frame loop: cameras in the render stage, and freeing released GPU
+    /// objects after the frame's destroys. The host calls it once; calling it again changes nothing.
+    /// </summary>
+    public static void Install()
+    {
+        _render ??= FrameLoop.Register(FrameStage.Render, RenderFrame, 0, "cameras");
+        _free ??= FrameLoop.Register(FrameStage.Destroy, () => Graphics.Device.EndFrame(), 1000, "graphics end of frame");
+    }
+
+    public static void Uninstall()
+    {
+        _render?.Dispose();
+        _free?.Dispose();
+        _render = _free = null;
+    }
 
     /// <summary>One frame's cameras. The screen buffer starts black and opaque when no camera clears it.</summary>
     public static void RenderFrame()
@@ -52,6 +71,7 @@ public static class SceneRenderer
         device.SetTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
         device.Clear(true, true, Color.Black);
         LastFrameDraws = 0;
+        ShaderTime = Time.GameTime;
         Camera.SortedByDepth(Cameras);
         foreach (var camera in Cameras)
         {
