@@ -10,24 +10,24 @@ using NetChannel = Vortan.Channel.Channel;
 namespace Orvella.Bench;
 
 /// <summary>The receive path of the gateway wire: reassembly, decipher, decompression and unpacking.</summary>
-public static class NetBench
+public static class NetBenchmarks
 {
     private static readonly BodyCipher ClientKeys = BodyCipher.FromHex("0123456789abcdef", "fedcba9876543210");
 
-    public static IEnumerable<string> Run()
+    public static void Run()
     {
         _ = new MsgService();
         var server = new TerrelFragment(ClientKeys.Reversed);
         var small = ServerStream(server, 2000, 8);
         var large = ServerStream(server, 200, 2000);
-        yield return Line("net.decode_unpack_small_frames_per_s", Measure(small.Bytes, small.Count));
+        Line("net.decode_unpack_small_frames_per_s", Measure(small.Bytes, small.Count));
         var largeRate = Measure(large.Bytes, large.Count);
-        yield return Line("net.decode_unpack_2k_frames_per_s", largeRate);
-        yield return Line("net.decode_unpack_wire_mb_per_s", largeRate * large.Bytes.Length / large.Count / 1e6);
-        yield return Line("net.args_pack_per_s", PackRate());
+        Line("net.decode_unpack_2k_frames_per_s", largeRate);
+        Line("net.decode_unpack_wire_mb_per_s", largeRate * large.Bytes.Length / large.Count / 1e6);
+        Line("net.args_pack_per_s", PackRate());
     }
 
-    private static string Line(string name, double figure) => name + ": " + figure.ToString("F0", CultureInfo.InvariantCulture);
+    private static void Line(string name, double figure) => Report.Line(name, figure.ToString("F0", CultureInfo.InvariantCulture));
 
     /// <summary>One-way calls as the server sends them, written back to back.</summary>
     private static (byte[] Bytes, int Count) ServerStream(TerrelFragment server, int count, int stringLength)
