@@ -66,7 +66,9 @@ internal static class InvokerCompiler
         {
             case MethodInfo m:
                 {
-                    var call = Expression.Call(instance, m, args);
+                    Expression call = instance != null && c.Owner.Type.IsValueType && c.Owner.Inline == null
+                        ? BoxedCall(m, args)
+                        : Expression.Call(instance, m, args);
                     if (m.ReturnType == typeof(void))
                         body.Add(call);
                     else
@@ -92,6 +94,16 @@ internal static class InvokerCompiler
         }
         body.Add(Expression.Constant(count));
         return Expression.Lambda<CompiledInvoker>(Expression.Block(vars, body), S, L, Top).Compile();
+    }
+
+    // A struct without inline support lives boxed in its handle; calling through the box lets methods
+    // such as an enumerator's MoveNext change it in place.
+    private static Expression BoxedCall(MethodInfo m, Expression[] args)
+    {
+        var box = Expression.Call(typeof(Marshaller).GetMethod(nameof(Marshaller.UserdataObject))!, S, L, Expression.Constant(1));
+        var invoke = Expression.Call(Expression.Constant(m), typeof(MethodBase).GetMethod(nameof(MethodBase.Invoke), new[] { typeof(object), typeof(object[]) })!,
+            box, Expression.NewArrayInit(typeof(object), Array.ConvertAll(args, a => (Expression)Expression.Convert(a, typeof(object)))));
+        return m.ReturnType == typeof(void) ? invoke : Expression.Convert(invoke, m.ReturnType);
     }
 
     public static LuaInvoker PropertyGetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>

@@ -12,7 +12,7 @@ namespace Orvella.Lua.Binding;
 /// </summary>
 internal static unsafe class Marshaller
 {
-    private const double MaxExactInteger = 9007199254740992d; // 2^53
+    private const long MaxExactInteger = 1L << 53;
 
     public static void Push(LuaState s, IntPtr L, object? value)
     {
@@ -52,7 +52,7 @@ internal static unsafe class Marshaller
                 lua_pushnumber(L, Convert.ToDouble(e, CultureInfo.InvariantCulture));
                 return;
             case ulong ul:
-                if (ul <= (ulong)MaxExactInteger)
+                if (ul <= MaxExactInteger)
                     lua_pushnumber(L, ul);
                 else
                     PushObject(s, L, ul);

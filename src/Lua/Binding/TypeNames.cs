@@ -25,6 +25,8 @@ internal static class TypeNames
     /// <summary>The dotted full name: nested types joined with dots, generic arguments in angle brackets.</summary>
     public static string Full(Type t)
     {
+        if (t.IsGenericParameter)
+            return t.Name;
         string name = t.IsNested && t.DeclaringType != null ? Full(t.DeclaringType) + "." + t.Name : (t.Namespace == null ? t.Name : t.Namespace + "." + t.Name);
         int tick = name.IndexOf('`');
         if (tick >= 0)

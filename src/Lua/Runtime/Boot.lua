@@ -133,7 +133,8 @@ function M.newstatic(tid, S, flags)
     smt.__newindex = function(t, k, v)
         local s = setters[k]
         if s ~= nil then s(v) return end
-        local kind, f = type(k) == "string" and resolve(tid, k, true, true)
+        local kind, f
+        if type(k) == "string" then kind, f = resolve(tid, k, true, true) end
         if kind == 2 then
             s = wrap(f, 0, 3)
             setters[k] = s
