@@ -77,7 +77,7 @@ internal static unsafe class Entry
             return e.Message;
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
             e = inner;
-        string where = callable == null ? "" : callable.Name + ": ";
+        string where = callable == null || callable.Name.Length == 0 ? "" : callable.Name + ": ";
         return e is LuaArgumentException ? where + e.Message : where + e.GetType().Name + ": " + e.Message;
     }
 }

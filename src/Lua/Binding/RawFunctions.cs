@@ -27,7 +27,8 @@ internal static class RawFunctions
 
     private static void Add(LuaState s, IntPtr L, string name, LuaInvoker invoker)
     {
-        int id = s.AddCallable(new Callable("", name, invoker));
+        // Raw functions carry no name of their own: their messages name the class and member.
+        int id = s.AddCallable(new Callable("", "", invoker));
         PushString(L, name);
         Entry.PushRaw(s, L, id);
         lua_rawset(L, -3);
@@ -127,7 +128,7 @@ internal static class RawFunctions
         double d = Args.Number(L, 2);
         int i = (int)d;
         if (i != d || i < 0 || i >= count)
-            throw new LuaArgumentException($"index {d} out of range (0..{count - 1})");
+            throw new LuaArgumentException($"index {d} out of range (0..{count - 1}, counted from 0)");
         return i;
     }
 
@@ -170,7 +171,18 @@ internal static class RawFunctions
     private static int Construct(LuaState s, IntPtr L)
     {
         var tb = Binding(s, L, 1);
-        return tb.Constructors.Invoke(s, L);
+        try
+        {
+            return tb.Constructors.Invoke(s, L);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaArgumentException(tb.Name + ".new: " + e.Message);
+        }
+        catch (Exception e) when (e is not LuaException)
+        {
+            throw new LuaArgumentException(tb.Name + ".new: " + e.GetType().Name + ": " + e.Message);
+        }
     }
 
     private static int Log(LuaState s, IntPtr L)
