@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kitbay;
 
@@ -16,7 +17,7 @@ public static class Guard
         }
     }
 
-    public static void NotEmptyOrNull(string? value, string name)
+    public static void NotEmptyOrNull([NotNull] string? value, string name)
     {
         if (string.IsNullOrEmpty(value))
         {
@@ -24,7 +25,7 @@ public static class Guard
         }
     }
 
-    public static void NotNull(object? value, string name)
+    public static void NotNull([NotNull] object? value, string name)
     {
         if (value == null)
         {
@@ -32,7 +33,7 @@ public static class Guard
         }
     }
 
-    public static void CountGreaterZero<T>(IList<T>? list, string name)
+    public static void CountGreaterZero<T>([NotNull] IList<T>? list, string name)
     {
         if (list == null || list.Count <= 0)
         {
@@ -41,10 +42,10 @@ public static class Guard
     }
 
     /// <summary>Every element must be a non-empty text; elements are tested in order.</summary>
-    public static void ElementNotEmptyOrNull(IList<string?>? list, string name)
+    public static void ElementNotEmptyOrNull([NotNull] IList<string?>? list, string name)
     {
         NotNull(list, name);
-        foreach (var element in list!)
+        foreach (var element in list)
         {
             if (string.IsNullOrEmpty(element))
             {
