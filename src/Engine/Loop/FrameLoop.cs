@@ -40,6 +40,7 @@ public static class FrameLoop
     static FrameLoop()
     {
         for (var i = 0; i < Snapshots.Length; i++) Snapshots[i] = Array.Empty<Entry>();
+        Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
         Register(FrameStage.FixedUpdate, BehaviourRunner.RunFixedUpdate, 0, "fixed updates");
         Register(FrameStage.FixedUpdate, Routines.RunFixedStep, 100, "fixed-step routines");
