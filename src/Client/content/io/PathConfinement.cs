@@ -1,0 +1,56 @@
+using System;
+using System.IO;
+
+namespace Common.Utils;
+
+/// <summary>
+/// The one helper that keeps a name given by content, a patch or an archive inside a folder: separators are
+/// converted, both sides are resolved fully and compared with a trailing "/".
+/// </summary>
+public static class PathConfinement
+{
+    /// <summary>
+    /// The full path of <paramref name="name"/> inside <paramref name="folder"/>, or null when the name is rooted
+    /// or climbs out (also through "..\\" on any platform).
+    /// </summary>
+    public static string? Confine(string folder, string name)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(name);
+        var relative = name.Replace('\\', '/');
+        if (relative.Length == 0 || relative[0] == '/' || Path.IsPathRooted(relative) || relative.Contains(':') || relative.Contains('\0'))
+        {
+            return null;
+        }
+
+        var root = Path.GetFullPath(folder.Replace('\\', '/')).TrimEnd('/') + "/";
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        var probe = full.EndsWith('/') ? full : full + "/";
+        return probe.StartsWith(root, StringComparison.Ordinal) && probe.Length > root.Length ? full : null;
+    }
+
+    /// <summary>True for a relative name with no rooted form and no ".." or "." segment, with either separator.</summary>
+    public static bool IsPlainRelativeName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains(':') || name.Contains('\0'))
+        {
+            return false;
+        }
+
+        var relative = name.Replace('\\', '/');
+        if (relative[0] == '/')
+        {
+            return false;
+        }
+
+        foreach (var segment in relative.Split('/'))
+        {
+            if (segment is "" or "." or "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections.Generic;
+using System.ComponentModel;
+using ProtoBuf;
+
+// Records of the data table "drop"; names follow the content's sheets and columns letter for letter,
+// lower case included, because table files and scripts use them.
+#pragma warning disable CS8981
+namespace drop;
+
+[ProtoContract(Name = "tb")]
+public sealed class tb : IExtensible
+{
+    private IExtension? extensionObject;
+
+    [ProtoMember(1, Name = "drop")]
+    public List<drop_item> drop { get; } = new();
+
+    IExtension IExtensible.GetExtensionObject(bool createIfMissing) => Extensible.GetExtensionObject(ref extensionObject, createIfMissing);
+}
+
+[ProtoContract(Name = "drop_item")]
+public sealed class drop_item : IExtensible
+{
+    private IExtension? extensionObject;
+
+    [ProtoMember(1, Name = "id")]
+    public uint id { get; set; }
+
+    [ProtoMember(2, Name = "name"), DefaultValue("")]
+    public string name { get; set; } = "";
+
+    [ProtoMember(3, Name = "drop", IsRequired = true)]
+    public string? drop { get; set; }
+
+    IExtension IExtensible.GetExtensionObject(bool createIfMissing) => Extensible.GetExtensionObject(ref extensionObject, createIfMissing);
+}

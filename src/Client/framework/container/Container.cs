@@ -1,0 +1,620 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+
+namespace Kitbay;
+
+/// <summary>
+/// The service container: bindings, shared instances, aliases, tags, callbacks and reflective building
+/// (the building half is in Container.Build.cs). One re-entrant lock covers the state; builds and every
+/// callback run inside it and may call the container again on the same thread. It raises, never logs.
+/// </summary>
+public partial class Container : IContainer
+{
+    private readonly object syncRoot = new();
+    private readonly Dictionary<string, BindData> binds;
+    private readonly Dictionary<string, object?> instances;
+    private readonly Dictionary<string, string> aliases;
+    private readonly Dictionary<string, List<string>> aliasesReverse;
+    private readonly Dictionary<string, List<string>> tags;
+    private readonly List<Func<IBindData, object?, object?>> resolving;
+    private readonly List<Action<IBindData, object?>> release;
+    private readonly SortSet<Func<string, Type?>, int> findType;
+    private readonly Dictionary<string, Type?> findTypeCache;
+    private readonly HashSet<string> resolved;
+    private readonly Dictionary<string, List<Action<object?>>> rebound;
+    private readonly MethodContainer methodContainer;
+    private readonly Type injectTarget = typeof(InjectAttribute);
+    private readonly Stack<string> buildStack = new(32);
+    private readonly Stack<object?[]> userParamsStack = new(32);
+    private bool flushing;
+
+    /// <param name="prime">A capacity hint for the service tables.</param>
+    public Container(int prime = 64)
+    {
+        prime = Math.Max(8, prime);
+        var quarter = (int)(prime * 0.25);
+        binds = new Dictionary<string, BindData>(prime * 4);
+        instances = new Dictionary<string, object?>(prime * 4);
+        aliases = new Dictionary<string, string>(prime * 4);
+        aliasesReverse = new Dictionary<string, List<string>>(prime * 4);
+        tags = new Dictionary<string, List<string>>(quarter);
+        resolving = new List<Func<IBindData, object?, object?>>(quarter);
+        release = new List<Action<IBindData, object?>>(quarter);
+        findType = new SortSet<Func<string, Type?>, int>(0.25, 32);
+        findTypeCache = new Dictionary<string, Type?>(prime * 4);
+        resolved = new HashSet<string>();
+        rebound = new Dictionary<string, List<Action<object?>>>(prime);
+        methodContainer = new MethodContainer(this, GetDependencies);
+    }
+
+    /// <summary>The container's lock; binding records take it before their own.</summary>
+    public object SyncRoot => syncRoot;
+
+    /// <summary>Names being built, innermost on top.</summary>
+    protected Stack<string> BuildStack => buildStack;
+
+    protected Stack<object?[]> UserParamsStack => userParamsStack;
+
+    public object? this[string service] => Make(service);
+
+    public IBindData? GetBind(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return binds.TryGetValue(AliasToService(service), out var bindData) ? bindData : null;
+        }
+    }
+
+    public bool HasBind(string service) => GetBind(service) != null;
+
+    public bool HasInstance(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            return instances.ContainsKey(AliasToService(service));
+        }
+    }
+
+    /// <summary>True once the name was built or given an instance; stays true after release and unbinding.</summary>
+    public bool IsResolved(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            service = AliasToService(service);
+            return resolved.Contains(service) || instances.ContainsKey(service);
+        }
+    }
+
+    public bool CanMake(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            service = AliasToService(service);
+            if (binds.ContainsKey(service) || instances.ContainsKey(service))
+            {
+                return true;
+            }
+
+            var type = SpeculatedServiceType(service);
+            return !IsBasicType(type) && !IsUnableType(type);
+        }
+    }
+
+    public bool IsStatic(string service) => GetBind(service)?.IsStatic ?? false;
+
+    public bool IsAlias(string name) => aliases.ContainsKey(FormatService(name));
+
+    public IBindData Bind(string service, Type concrete, bool isStatic)
+    {
+        Guard.NotNull(concrete, nameof(concrete));
+        if (IsUnableType(concrete))
+        {
+            throw new RuntimeException("Bind type [" + concrete + "] can not built");
+        }
+
+        return Bind(service, WrapperTypeBuilder(service, concrete), isStatic);
+    }
+
+    public IBindData Bind(string service, Func<IContainer, object?[], object?> concrete, bool isStatic)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        Guard.NotNull(concrete, nameof(concrete));
+        service = FormatService(service);
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            if (binds.ContainsKey(service))
+            {
+                throw new RuntimeException("Bind [" + service + "] already exists.");
+            }
+
+            if (instances.ContainsKey(service))
+            {
+                throw new RuntimeException("Instances [" + service + "] is already exists.");
+            }
+
+            if (aliases.ContainsKey(service))
+            {
+                throw new RuntimeException("Aliase [" + service + "] is already exists.");
+            }
+
+            var bindData = new BindData(this, service, concrete, isStatic);
+            binds.Add(service, bindData);
+
+            // A name that was in use is rebuilt at once (static) or its watchers get a fresh instance.
+            if (IsResolved(service))
+            {
+                if (isStatic)
+                {
+                    Make(service);
+                }
+                else
+                {
+                    TriggerOnRebound(service, null);
+                }
+            }
+
+            return bindData;
+        }
+    }
+
+    public bool BindIf(string service, Func<IContainer, object?[], object?> concrete, bool isStatic, out IBindData? bindData)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            var name = FormatService(service);
+            if (binds.TryGetValue(name, out var bound))
+            {
+                bindData = bound;
+                return false;
+            }
+
+            if (instances.ContainsKey(name) || aliases.ContainsKey(name))
+            {
+                bindData = null;
+                return false;
+            }
+
+            bindData = Bind(service, concrete, isStatic);
+            return true;
+        }
+    }
+
+    public bool BindIf(string service, Type concrete, bool isStatic, out IBindData? bindData)
+    {
+        if (IsUnableType(concrete))
+        {
+            bindData = null;
+            return false;
+        }
+
+        return BindIf(service, WrapperTypeBuilder(service, concrete), isStatic, out bindData);
+    }
+
+    public IMethodBind BindMethod(string method, object? target, MethodInfo called)
+    {
+        GuardFlushing();
+        return methodContainer.Bind(method, target, called);
+    }
+
+    public void UnbindMethod(object target) => methodContainer.Unbind(target);
+
+    public object? Invoke(string method, params object?[] userParams) => methodContainer.Invoke(method, userParams);
+
+    /// <summary>Removes the binding, its instance and its aliases; the name stays resolved.</summary>
+    public void Unbind(string service)
+    {
+        GetBind(service)?.Unbind();
+    }
+
+    public IContainer Alias(string alias, string service)
+    {
+        Guard.NotEmptyOrNull(alias, nameof(alias));
+        Guard.NotEmptyOrNull(service, nameof(service));
+        if (alias == service)
+        {
+            throw new RuntimeException("Alias is Same as Service Name: [" + alias + "].");
+        }
+
+        alias = FormatService(alias);
+        service = FormatService(service);
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            if (aliases.ContainsKey(alias))
+            {
+                throw new RuntimeException("Alias [" + alias + "] is already exists.");
+            }
+
+            if (!binds.ContainsKey(service) && !instances.ContainsKey(service))
+            {
+                throw new RuntimeException("You must Bind() or Instance() serivce before you can call Alias().");
+            }
+
+            aliases.Add(alias, service);
+            if (!aliasesReverse.TryGetValue(service, out var reverse))
+            {
+                aliasesReverse[service] = reverse = new List<string>();
+            }
+
+            reverse.Add(alias);
+        }
+
+        return this;
+    }
+
+    /// <summary>Lists names under a tag as given: not trimmed, not resolved, duplicates kept.</summary>
+    public void Tag(string tag, params string[] services)
+    {
+        Guard.NotEmptyOrNull(tag, nameof(tag));
+        Guard.NotNull(services, "service");
+        Guard.CountGreaterZero(services, "service");
+        Guard.ElementNotEmptyOrNull(services, "service");
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            if (!tags.TryGetValue(tag, out var names))
+            {
+                tags[tag] = names = new List<string>();
+            }
+
+            names.AddRange(services);
+        }
+    }
+
+    public object?[] Tagged(string tag)
+    {
+        Guard.NotEmptyOrNull(tag, nameof(tag));
+        lock (syncRoot)
+        {
+            if (!tags.TryGetValue(tag, out var names))
+            {
+                throw new RuntimeException("Tag [" + tag + "] is not exist.");
+            }
+
+            var made = new object?[names.Count];
+            for (var i = 0; i < made.Length; i++)
+            {
+                made[i] = Make(names[i]);
+            }
+
+            return made;
+        }
+    }
+
+    /// <summary>
+    /// Stores a shared instance, releasing an older one. Returns what was stored, which resolving
+    /// callbacks may have replaced.
+    /// </summary>
+    public object? Instance(string service, object? instance)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            service = AliasToService(service);
+            BindData bindData;
+            if (binds.TryGetValue(service, out var bound))
+            {
+                if (!bound.IsStatic)
+                {
+                    throw new RuntimeException("Service [" + service + "] is not Singleton(Static) Bind.");
+                }
+
+                bindData = bound;
+                instance = bound.TriggerResolving(instance);
+            }
+            else
+            {
+                bindData = MakeEmptyBindData(service);
+            }
+
+            var wasResolved = IsResolved(service);
+            Release(service);
+            instance = TriggerResolving(bindData, instance);
+            instances[service] = instance;
+            if (wasResolved)
+            {
+                TriggerOnRebound(service, instance);
+            }
+
+            return instance;
+        }
+    }
+
+    /// <summary>Releases a shared instance: callbacks, then disposal. False when there was none.</summary>
+    public bool Release(string service)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        lock (syncRoot)
+        {
+            service = AliasToService(service);
+            if (!instances.TryGetValue(service, out var instance))
+            {
+                return false;
+            }
+
+            var bindData = GetBindFillable(service);
+            bindData.TriggerRelease(instance);
+            foreach (var callback in release.ToArray())
+            {
+                callback(bindData, instance);
+            }
+
+            (instance as IDisposable)?.Dispose();
+            instances.Remove(service);
+            return true;
+        }
+    }
+
+    public Func<object?> Factory(string service, params object?[] userParams) => () => Make(service, userParams);
+
+    public IContainer OnResolving(Func<IBindData, object?, object?> callback)
+    {
+        Guard.NotNull(callback, nameof(callback));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            resolving.Add(callback);
+        }
+
+        return this;
+    }
+
+    public IContainer OnRelease(Action<IBindData, object?> callback)
+    {
+        Guard.NotNull(callback, nameof(callback));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            release.Add(callback);
+        }
+
+        return this;
+    }
+
+    /// <summary>Adds a type finder; lower priorities are asked first, newest first among equals.</summary>
+    public IContainer OnFindType(Func<string, Type?> finder, int priority = int.MaxValue)
+    {
+        Guard.NotNull(finder, nameof(finder));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            findType.Add(finder, priority);
+        }
+
+        return this;
+    }
+
+    public IContainer OnRebound(string service, Action<object?> callback)
+    {
+        Guard.NotEmptyOrNull(service, nameof(service));
+        Guard.NotNull(callback, nameof(callback));
+        lock (syncRoot)
+        {
+            GuardFlushing();
+            service = AliasToService(service);
+            if (!rebound.TryGetValue(service, out var callbacks))
+            {
+                rebound[service] = callbacks = new List<Action<object?>>();
+            }
+
+            callbacks.Add(callback);
+        }
+
+        return this;
+    }
+
+    /// <summary>Calls the method with each new instance of the service; its other parameters are made.</summary>
+    public void Watch(string service, object? target, MethodInfo methodInfo)
+    {
+        Guard.NotNull(methodInfo, nameof(methodInfo));
+        if (!methodInfo.IsStatic)
+        {
+            Guard.NotNull(target, nameof(target));
+        }
+
+        OnRebound(service, instance => Call(target, methodInfo, new[] { instance }));
+    }
+
+    /// <summary>
+    /// Runs the callback with the given instances set for its duration; afterwards they are released and
+    /// the instances the names had before are put back, also when the callback fails.
+    /// </summary>
+    public void Flash(Action callback, params KeyValuePair<string, object?>[] services)
+    {
+        Guard.NotNull(callback, nameof(callback));
+        lock (syncRoot)
+        {
+            if (services == null || services.Length == 0)
+            {
+                callback();
+                return;
+            }
+
+            var restore = new Stack<KeyValuePair<string, object?>>();
+            foreach (var service in services)
+            {
+                if (HasBind(service.Key))
+                {
+                    throw new RuntimeException("Flash service [" + service.Key + "] name has be used for bind or alias.");
+                }
+
+                if (HasInstance(service.Key))
+                {
+                    restore.Push(new KeyValuePair<string, object?>(service.Key, Make(service.Key)));
+                }
+            }
+
+            try
+            {
+                Arr.Flash(services, service => Instance(service.Key, service.Value), service => Release(service.Key), callback);
+            }
+            finally
+            {
+                while (restore.Count > 0)
+                {
+                    var saved = restore.Pop();
+                    Instance(saved.Key, saved.Value);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Releases every instance and clears all state. While it runs, changes fail; an error from a
+    /// release callback stops it there and is passed on.
+    /// </summary>
+    public virtual void Flush()
+    {
+        lock (syncRoot)
+        {
+            try
+            {
+                flushing = true;
+                foreach (var service in new List<string>(instances.Keys))
+                {
+                    Release(service);
+                }
+
+                tags.Clear();
+                aliases.Clear();
+                aliasesReverse.Clear();
+                instances.Clear();
+                binds.Clear();
+                resolving.Clear();
+                release.Clear();
+                resolved.Clear();
+                findType.Clear();
+                findTypeCache.Clear();
+                buildStack.Clear();
+                userParamsStack.Clear();
+                rebound.Clear();
+                methodContainer.Flush();
+            }
+            finally
+            {
+                flushing = false;
+            }
+        }
+    }
+
+    /// <summary>The service name of a type: its full name.</summary>
+    public virtual string Type2Service(Type type)
+    {
+        Guard.NotNull(type, nameof(type));
+        return type.FullName ?? type.Name;
+    }
+
+    /// <summary>Removal of an unbound record: its instance, its aliases, the binding.</summary>
+    internal void RemoveBinding(BindData bindData)
+    {
+        lock (syncRoot)
+        {
+            var service = bindData.Service;
+            Release(service);
+            if (aliasesReverse.Remove(service, out var serviceAliases))
+            {
+                foreach (var alias in serviceAliases)
+                {
+                    aliases.Remove(alias);
+                }
+            }
+
+            if (binds.TryGetValue(service, out var current) && ReferenceEquals(current, bindData))
+            {
+                binds.Remove(service);
+            }
+        }
+    }
+
+    /// <summary>A null, primitive or text type.</summary>
+    protected virtual bool IsBasicType(Type? type) => type == null || type.IsPrimitive || type == typeof(string);
+
+    /// <summary>A type the container cannot build: null, abstract, interface, array or enumeration.</summary>
+    protected virtual bool IsUnableType(Type? type)
+        => type == null || type.IsAbstract || type.IsInterface || type.IsArray || type.IsEnum;
+
+    protected virtual Func<IContainer, object?[], object?> WrapperTypeBuilder(string service, Type concrete)
+    {
+        service = FormatService(service);
+        return (container, userParams) =>
+        {
+            var owner = (Container)container;
+            return owner.CreateInstance(owner.GetBindFillable(service), concrete, userParams);
+        };
+    }
+
+    protected virtual string FormatService(string service) => service.Trim();
+
+    /// <summary>A record for a name without binding; never stored.</summary>
+    protected BindData MakeEmptyBindData(string service) => new(this, service, null, false);
+
+    protected BindData GetBindFillable(string service)
+    {
+        lock (syncRoot)
+        {
+            return binds.TryGetValue(service, out var bindData) ? bindData : MakeEmptyBindData(service);
+        }
+    }
+
+    protected string AliasToService(string service)
+    {
+        service = FormatService(service);
+        return aliases.TryGetValue(service, out var target) ? target : service;
+    }
+
+    private void GuardFlushing()
+    {
+        if (flushing)
+        {
+            throw new RuntimeException("Container is flushing can not ");
+        }
+    }
+
+    private object? TriggerResolving(BindData bindData, object? instance)
+    {
+        foreach (var callback in resolving.ToArray())
+        {
+            instance = callback(bindData, instance);
+        }
+
+        return instance;
+    }
+
+    /// <summary>
+    /// Hands a new instance to the watchers of a name. Each watcher of a service that isn't static gets an
+    /// instance of its own; the bind data can be asked for as a parameter while they run.
+    /// </summary>
+    private void TriggerOnRebound(string service, object? instance)
+    {
+        if (!rebound.TryGetValue(service, out var callbacks) || callbacks.Count == 0)
+        {
+            return;
+        }
+
+        var bind = GetBind(service);
+        instance ??= Make(service);
+        var watchers = callbacks.ToArray();
+        Flash(
+            () =>
+            {
+                for (var i = 0; i < watchers.Length; i++)
+                {
+                    watchers[i](instance);
+                    if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))
+                    {
+                        instance = Make(service);
+                    }
+                }
+            },
+            new KeyValuePair<string, object?>(Type2Service(typeof(IBindData)), bind),
+            new KeyValuePair<string, object?>(Type2Service(typeof(BindData)), bind));
+    }
+}

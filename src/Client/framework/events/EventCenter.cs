@@ -1,0 +1,238 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+
+namespace Vortan;
+
+/// <summary>
+/// The named-event hub. Handlers run only on the main thread: a fire there runs them at once, a fire on any
+/// other thread (or before the main thread is recorded) is queued until the next <see cref="process"/>.
+/// Registration, removal and firing belong to the main thread and take no lock.
+/// </summary>
+public class EventCenter
+{
+    /// <summary>Managed id of the main thread; 0, which no thread has, until <see cref="RecordMainThread"/>.</summary>
+    public static int mainThreadID;
+
+    private static readonly object?[] NoArgs = Array.Empty<object?>();
+
+    private readonly Dictionary<string, HandleList> evtNameMap = new();
+    private readonly Dictionary<int, IEventMethod> evtMap = new();
+    private readonly Dictionary<object, List<int>> evtObjMap = new(ReferenceEqualityComparer.Instance);
+    private readonly MessageQueue<EventInfo> pendingEvts = new();
+
+    // One scratch list per nesting depth: a handler that fires an event starts a pass of its own.
+    private readonly List<List<int>> removeLists = new() { new List<int>(10) };
+    private int firingDepth;
+    private int evtHandleSeed = 1;
+
+    /// <summary>A queued event, fired by the next drain.</summary>
+    public readonly record struct EventInfo(string name, object?[] args);
+
+    /// <summary>Makes the calling thread the main thread. The gateway client calls this when it is built.</summary>
+    public static void RecordMainThread() => Volatile.Write(ref mainThreadID, Environment.CurrentManagedThreadId);
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThreadID);
+
+    public int add(string name, System.Action handler) => add(name, handler?.Target, new EventMethod_0(handler));
+
+    /// <summary>A handler of <see cref="Params"/> takes the whole argument list.</summary>
+    public int add<T>(string name, System.Action<T> handler)
+    {
+        IEventMethod wrapper = typeof(T) == typeof(Params)
+            ? new EventMethod_Params((System.Action<Params>)(object)handler)
+            : new EventMethod_1<T>(handler);
+        return add(name, handler?.Target, wrapper);
+    }
+
+    public int add<T1, T2>(string name, System.Action<T1, T2> handler)
+        => add(name, handler?.Target, new EventMethod_2<T1, T2>(handler));
+
+    public int add<T1, T2, T3>(string name, System.Action<T1, T2, T3> handler)
+        => add(name, handler?.Target, new EventMethod_3<T1, T2, T3>(handler));
+
+    public int add<T1, T2, T3, T4>(string name, System.Action<T1, T2, T3, T4> handler)
+        => add(name, handler?.Target, new EventMethod_4<T1, T2, T3, T4>(handler));
+
+    public int add<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> handler)
+        => add(name, handler?.Target, new EventMethod_5<T1, T2, T3, T4, T5>(handler));
+
+    /// <summary>
+    /// Registers a wrapper and returns its handle, counted from 1 across all names. The owner (a bound
+    /// method's target) allows removal of all its handlers at once; without one only the handle removes it.
+    /// </summary>
+    public int add(string name, object? owner, IEventMethod wrapper)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(wrapper);
+        var handle = evtHandleSeed;
+        evtMap[handle] = wrapper;
+        if (!evtNameMap.TryGetValue(name, out var handles))
+        {
+            evtNameMap[name] = handles = new HandleList();
+        }
+
+        handles.items.Add(handle);
+        if (owner != null)
+        {
+            if (!evtObjMap.TryGetValue(owner, out var owned))
+            {
+                evtObjMap[owner] = owned = new List<int>();
+            }
+
+            owned.Add(handle);
+        }
+
+        evtHandleSeed++;
+        return handle;
+    }
+
+    /// <summary>Removes one registration; a firing prunes it from its name's list later.</summary>
+    public void remove(int handle) => evtMap.Remove(handle);
+
+    /// <summary>Removes every registration whose handler belongs to <paramref name="owner"/>.</summary>
+    public void remove(object owner)
+    {
+        if (owner == null || !evtObjMap.Remove(owner, out var owned))
+        {
+            return;
+        }
+
+        foreach (var handle in owned)
+        {
+            evtMap.Remove(handle);
+        }
+    }
+
+    /// <summary>True once the name has had a handler, even after all were removed; scripts rely on that.</summary>
+    public bool isReg(string name) => evtNameMap.ContainsKey(name);
+
+    /// <summary>Fires at once on the main thread, otherwise queues. A missing list counts as an empty one.</summary>
+    public void fire(string name, object?[]? args)
+    {
+        args = Normalize(args);
+        if (IsMainThread)
+        {
+            _fire(name, args);
+        }
+        else
+        {
+            post(name, args);
+        }
+    }
+
+    public void post(string name, object?[]? args)
+    {
+        lock (pendingEvts)
+        {
+            pendingEvts.Enqueue(new EventInfo(name, Normalize(args)));
+        }
+    }
+
+    /// <summary>
+    /// Fires the queued events in order. Called once a frame on the main thread; holds the queue's lock
+    /// throughout, so threads that post meanwhile wait, and posts from the handlers wait for the next drain.
+    /// </summary>
+    public void process()
+    {
+        if (pendingEvts.Count == 0)
+        {
+            return;
+        }
+
+        lock (pendingEvts)
+        {
+            var queue = pendingEvts.GetQueue();
+            try
+            {
+                while (queue.Count > 0)
+                {
+                    var evt = queue.Dequeue();
+                    fire(evt.name, evt.args);
+                }
+            }
+            finally
+            {
+                // Whatever an error left behind waits for the next drain.
+                pendingEvts.Unlock();
+            }
+        }
+    }
+
+    private void _fire(string name, object?[] args)
+    {
+        if (!evtNameMap.TryGetValue(name, out var handles))
+        {
+            return;
+        }
+
+        if (firingDepth == removeLists.Count)
+        {
+            removeLists.Add(new List<int>(10));
+        }
+
+        var stale = removeLists[firingDepth++];
+        handles.walkers++;
+        try
+        {
+            // Handlers added during the pass wait for the next firing.
+            var count = handles.items.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var handle = handles.items[i];
+                if (!evtMap.TryGetValue(handle, out var wrapper))
+                {
+                    stale.Add(handle);
+                    continue;
+                }
+
+                try
+                {
+                    wrapper.call(args);
+                }
+                catch (Exception e)
+                {
+                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), wrapper.getName());
+                }
+            }
+        }
+        finally
+        {
+            // Prune only when no other pass walks this list, so an outer pass never sees it shift.
+            if (--handles.walkers == 0)
+            {
+                foreach (var handle in stale)
+                {
+                    handles.items.Remove(handle);
+                }
+            }
+
+            stale.Clear();
+            firingDepth--;
+        }
+    }
+
+    // Covariant arrays (a string[] passed as the list) would refuse writes into the list; copy those.
+    private static object?[] Normalize(object?[]? args)
+    {
+        if (args == null)
+        {
+            return NoArgs;
+        }
+
+        if (args.GetType() == typeof(object[]))
+        {
+            return args;
+        }
+
+        var copy = new object?[args.Length];
+        Array.Copy(args, copy, args.Length);
+        return copy;
+    }
+
+    private sealed class HandleList
+    {
+        public readonly List<int> items = new();
+        public int walkers;
+    }
+}

@@ -1,0 +1,142 @@
+using System;
+using Kitbay;
+
+namespace Vortan;
+
+/// <summary>
+/// The checks shared by the typed handler wrappers: a list of the wrong length is refused with the
+/// wrapper's own line on the platform log; an element of the wrong type throws, for the hub to log.
+/// </summary>
+public abstract class EventMethod<TDelegate> : IEventMethod
+    where TDelegate : Delegate
+{
+    protected readonly TDelegate? _action;
+    private readonly int arity;
+
+    protected EventMethod(TDelegate? action, int arity)
+    {
+        _action = action;
+        this.arity = arity;
+    }
+
+    public void call(object?[]? args)
+    {
+        if (!Accepts(args))
+        {
+            PlatformLog.Error(GetType().Name.Split('`')[0] + " 参数不对!");
+            return;
+        }
+
+        if (_action != null)
+        {
+            Invoke(_action, args!);
+        }
+    }
+
+    public string getName() => _action?.ToString() ?? "null";
+
+    protected virtual bool Accepts(object?[]? args) => args != null && args.Length == arity;
+
+    protected abstract void Invoke(TDelegate action, object?[] args);
+
+    /// <summary>Element <paramref name="index"/> as the declared type; null passes where the type allows it.</summary>
+    protected static T Arg<T>(object?[] args, int index)
+    {
+        var value = args[index];
+        if (value is T typed)
+        {
+            return typed;
+        }
+
+        if (value is null && default(T) is null)
+        {
+            return default!;
+        }
+
+        throw new InvalidCastException(
+            $"Event argument {index} is {value?.GetType().FullName ?? "null"}; the handler takes {typeof(T).FullName}.");
+    }
+}
+
+public sealed class EventMethod_0 : EventMethod<System.Action>
+{
+    public EventMethod_0(System.Action? action)
+        : base(action, 0)
+    {
+    }
+
+    protected override void Invoke(System.Action action, object?[] args) => action();
+}
+
+public sealed class EventMethod_1<T> : EventMethod<System.Action<T>>
+{
+    public EventMethod_1(System.Action<T>? action)
+        : base(action, 1)
+    {
+    }
+
+    protected override void Invoke(System.Action<T> action, object?[] args) => action(Arg<T>(args, 0));
+}
+
+/// <summary>Takes the whole list, of any length but zero; the handler gets the list itself, not a copy.</summary>
+public sealed class EventMethod_Params : EventMethod<System.Action<Params>>
+{
+    private Params _params;
+
+    public EventMethod_Params(System.Action<Params>? action)
+        : base(action, 1)
+    {
+    }
+
+    protected override bool Accepts(object?[]? args) => args is { Length: > 0 };
+
+    protected override void Invoke(System.Action<Params> action, object?[] args)
+    {
+        _params.list = args;
+        action(_params);
+    }
+}
+
+public sealed class EventMethod_2<T1, T2> : EventMethod<System.Action<T1, T2>>
+{
+    public EventMethod_2(System.Action<T1, T2>? action)
+        : base(action, 2)
+    {
+    }
+
+    protected override void Invoke(System.Action<T1, T2> action, object?[] args)
+        => action(Arg<T1>(args, 0), Arg<T2>(args, 1));
+}
+
+public sealed class EventMethod_3<T1, T2, T3> : EventMethod<System.Action<T1, T2, T3>>
+{
+    public EventMethod_3(System.Action<T1, T2, T3>? action)
+        : base(action, 3)
+    {
+    }
+
+    protected override void Invoke(System.Action<T1, T2, T3> action, object?[] args)
+        => action(Arg<T1>(args, 0), Arg<T2>(args, 1), Arg<T3>(args, 2));
+}
+
+public sealed class EventMethod_4<T1, T2, T3, T4> : EventMethod<System.Action<T1, T2, T3, T4>>
+{
+    public EventMethod_4(System.Action<T1, T2, T3, T4>? action)
+        : base(action, 4)
+    {
+    }
+
+    protected override void Invoke(System.Action<T1, T2, T3, T4> action, object?[] args)
+        => action(Arg<T1>(args, 0), Arg<T2>(args, 1), Arg<T3>(args, 2), Arg<T4>(args, 3));
+}
+
+public sealed class EventMethod_5<T1, T2, T3, T4, T5> : EventMethod<Action<T1, T2, T3, T4, T5>>
+{
+    public EventMethod_5(Action<T1, T2, T3, T4, T5>? action)
+        : base(action, 5)
+    {
+    }
+
+    protected override void Invoke(Action<T1, T2, T3, T4, T5> action, object?[] args)
+        => action(Arg<T1>(args, 0), Arg<T2>(args, 1), Arg<T3>(args, 2), Arg<T4>(args, 3), Arg<T5>(args, 4));
+}

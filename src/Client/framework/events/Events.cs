@@ -1,0 +1,53 @@
+namespace Vortan;
+
+/// <summary>
+/// The static face of the shared event hub, used by every subsystem and by the scripts. Register method
+/// groups rather than lambdas where removal by owner is wanted: the owner is the delegate's target.
+/// </summary>
+public static class Events
+{
+    /// <summary>The name the script bridge listens on; <see cref="fire2Lua"/> sends through it.</summary>
+    public const string LuaEventName = "on_LuaEvent";
+
+    public static EventCenter center { get; } = new();
+
+    public static int add(string name, System.Action handler) => center.add(name, handler);
+
+    public static int add<T>(string name, System.Action<T> handler) => center.add(name, handler);
+
+    public static int add<T1, T2>(string name, System.Action<T1, T2> handler) => center.add(name, handler);
+
+    public static int add<T1, T2, T3>(string name, System.Action<T1, T2, T3> handler) => center.add(name, handler);
+
+    public static int add<T1, T2, T3, T4>(string name, System.Action<T1, T2, T3, T4> handler) => center.add(name, handler);
+
+    public static int add<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> handler) => center.add(name, handler);
+
+    public static void remove(int handle) => center.remove(handle);
+
+    public static void remove(object owner) => center.remove(owner);
+
+    public static bool isReg(string name) => center.isReg(name);
+
+    /// <summary>
+    /// Fires with the given arguments. Note C#'s spreading: a lone object[] or string[] is taken as the
+    /// list itself; wrap it in <c>new object[] { array }</c> to pass it as one argument.
+    /// </summary>
+    public static void fire(string name, params object?[]? args) => center.fire(name, args);
+
+    /// <summary>Sends a named event to the scripts: fires "on_LuaEvent" with the name followed by the arguments.</summary>
+    public static void fire2Lua(string name, params object?[]? args) => center.fire(LuaEventName, LuaList(name, args));
+
+    private static object?[] LuaList(string name, object?[]? args)
+    {
+        var count = args?.Length ?? 0;
+        var list = new object?[count + 1];
+        list[0] = name;
+        if (count > 0)
+        {
+            System.Array.Copy(args!, 0, list, 1, count);
+        }
+
+        return list;
+    }
+}

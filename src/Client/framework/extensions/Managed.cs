@@ -1,0 +1,46 @@
+using System;
+using System.Collections.Generic;
+
+namespace Kitbay;
+
+/// <summary>The factories by extension name (ordinal, case-sensitive).</summary>
+public abstract class Managed<TInterface> : IManaged<TInterface>
+{
+    private readonly Dictionary<string, Func<TInterface>> resolve = new(StringComparer.Ordinal);
+
+    public virtual void Extend(Func<TInterface> resolve, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(resolve);
+        var key = StandardName(name);
+        if (this.resolve.ContainsKey(key))
+        {
+            throw new RuntimeException("Extend [" + key + "](" + GetType() + ") is already exists.");
+        }
+
+        this.resolve.Add(key, resolve);
+    }
+
+    public virtual void ReleaseExtend(string? name = null) => resolve.Remove(StandardName(name));
+
+    public virtual bool ContainsExtend(string? name = null) => resolve.ContainsKey(StandardName(name));
+
+    /// <summary>The name that a missing or empty name stands for.</summary>
+    protected virtual string GetDefaultName() => "default";
+
+    protected string StandardName(string? name) => string.IsNullOrEmpty(name) ? GetDefaultName() : name;
+
+    protected Func<TInterface> GetExtend(string? name)
+    {
+        var key = StandardName(name);
+        if (!resolve.TryGetValue(key, out var factory))
+        {
+            throw new RuntimeException("Can not find [" + key + "](" + GetType() + ") Extend.");
+        }
+
+        return factory;
+    }
+
+    protected Func<TInterface> GetResolve(string? name) => GetExtend(name);
+
+    protected virtual TInterface MakeExtend(string? name) => GetExtend(name)();
+}

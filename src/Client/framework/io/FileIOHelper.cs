@@ -1,0 +1,106 @@
+using System;
+using System.IO;
+using System.Text;
+using Kitbay;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Whole-file reads and writes as bytes or UTF-8 text (no byte-order-mark handling), and reads of files that
+/// ship inside the app package. Writes go to a temporary name and are renamed into place, so a failed write
+/// never leaves a half-written file behind.
+/// </summary>
+public static partial class FileIOHelper
+{
+    /// <summary>
+    /// Writes the first <paramref name="length"/> bytes (−1: all) to <paramref name="path"/>, creating its folder.
+    /// Absent bytes or a length of 0 or less leave an empty file. A length beyond the array throws before the file is touched.
+    /// </summary>
+    public static void WriteBytesToFile(string? path, byte[]? bytes, int length = -1)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            PlatformLog.Error("Path is Invalid :" + path);
+            return;
+        }
+
+        var count = bytes == null ? 0 : length == -1 ? bytes.Length : length;
+        if (bytes != null && count > bytes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), "length " + count + " is beyond the " + bytes.Length + " bytes given");
+        }
+
+        CreateFolder(path);
+        var temporary = path + ".tmp~";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite))
+            {
+                if (bytes != null && count > 0)
+                {
+                    stream.Write(bytes, 0, count);
+                }
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    public static void WriteTextToFile(string? path, string text) => WriteBytesToFile(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Creates the folder that contains <paramref name="path"/> (not <paramref name="path"/> itself).</summary>
+    public static void CreateFolder(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>The file's bytes, or null when it cannot be read for any reason.</summary>
+    public static byte[]? ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    public static string? ReadFileToUtf8(string path)
+    {
+        var bytes = ReadFile(path);
+        return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    public static void DeleteFile(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,383 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Kitbay;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Existence and size tests, copies, folder-tree copy on a worker thread, deletes and path normalisation for
+/// the update path and the scripts. Deletes never follow a link: a link is removed, not what it points at.
+/// </summary>
+public static partial class FileOpHelper
+{
+    public static bool isFileExist(string path) => File.Exists(path);
+
+    /// <summary>The file's length in bytes; 0 when it does not exist.</summary>
+    public static long GetFileSize(string path) => File.Exists(path) ? new FileInfo(path).Length : 0;
+
+    /// <summary>The sum over the folder tree of each file's length in whole KiB, each file rounded down on its own.</summary>
+    public static int GetAllFileSize(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var total = 0;
+        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            total += (int)(file.Length / 1024);
+        }
+
+        return total;
+    }
+
+    /// <summary>False when <paramref name="src"/> is missing. An existing <paramref name="dest"/> without overwrite throws.</summary>
+    public static bool CopyFile(string src, string dest, bool overwrite = false)
+    {
+        if (!File.Exists(src))
+        {
+            return false;
+        }
+
+        FileIOHelper.CreateFolder(dest);
+        if (overwrite)
+        {
+            ReplaceWithCopy(src, dest);
+        }
+        else
+        {
+            File.Copy(src, dest, overwrite: false);
+        }
+
+        return true;
+    }
+
+    /// <summary>True when the file's extension, with its dot, is one of <paramref name="extensions"/>.</summary>
+    public static bool IsIgnoreFile(string fileName, string[]? extensions) =>
+        extensions != null && Array.IndexOf(extensions, Path.GetExtension(fileName)) >= 0;
+
+    /// <summary>True when the last component of <paramref name="path"/> is one of <paramref name="folders"/>.</summary>
+    public static bool IsIgnoreFolder(string path, string[]? folders) =>
+        folders != null && Array.IndexOf(folders, Path.GetFileName(path.TrimEnd('/', '\\'))) >= 0;
+
+    /// <summary>Starts the folder-tree copy on a new background thread and returns it.</summary>
+    public static Thread AsyncCopy(string scr_folder, string dest_folder, string[]? ignore_extensions = null,
+        string[]? ignore_folders = null, bool is_cover = false, CopyCallback? callback = null)
+    {
+        var copy = new ThreadCopy
+        {
+            scr_folder = scr_folder,
+            dest_folder = dest_folder,
+            ignore_extensions = ignore_extensions,
+            ignore_folders = ignore_folders,
+            is_cover = is_cover,
+            callback = callback,
+        };
+        var thread = new Thread(copy.Execute) { IsBackground = true, Name = "folder copy" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>
+    /// Copies the tree on the calling thread. Only the top folder's own files are counted in the callback, and
+    /// <c>onFinished</c> is called exactly once, with false when any file or sub-folder failed.
+    /// </summary>
+    public static bool CopyDirectoryAllChildren(string scr_folder, string dest_folder, string[]? ignore_extensions,
+        string[]? ignore_folders, bool is_cover, CopyCallback? callback)
+    {
+        var last = string.Empty;
+        var ok = CopyTree(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback, counted: true, ref last);
+        callback?.onFinished?.Invoke(last, ok);
+        return ok;
+    }
+
+    private static bool CopyTree(string source, string destination, string[]? ignoreExtensions, string[]? ignoreFolders,
+        bool cover, CopyCallback? callback, bool counted, ref string last)
+    {
+        if (IsIgnoreFolder(source, ignoreFolders))
+        {
+            return true;
+        }
+
+        try
+        {
+            if (!destination.EndsWith(Path.DirectorySeparatorChar))
+            {
+                destination += Path.DirectorySeparatorChar;
+            }
+
+            foreach (var file in Directory.GetFiles(source))
+            {
+                if (callback is { stop: true })
+                {
+                    throw new OperationCanceledException("the copy was stopped");
+                }
+
+                var target = destination + Path.GetFileName(file);
+                last = target;
+                if (IsIgnoreFile(file, ignoreExtensions))
+                {
+                    continue;
+                }
+
+                if (File.Exists(target) && !cover)
+                {
+                    continue;
+                }
+
+                if (!Directory.Exists(destination))
+                {
+                    Directory.CreateDirectory(destination);
+                    File.SetAttributes(destination, File.GetAttributes(source));
+                }
+
+                ReplaceWithCopy(file, target);
+                if (counted && callback != null)
+                {
+                    callback.onPostOne?.Invoke(target);
+                    callback.hasSize++;
+                    callback.progress = (float)callback.hasSize / callback.totalSize;
+                }
+            }
+
+            foreach (var folder in Directory.GetDirectories(source))
+            {
+                var nestedLast = string.Empty;
+                // A nested run counts nothing; its failure fails the whole copy (it has logged its own error).
+                if (!CopyTree(folder, destination + Path.GetFileName(folder), ignoreExtensions, ignoreFolders, cover, callback, counted: false, ref nestedLast))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Copies through a temporary name and renames, so the destination is never half written.</summary>
+    private static void ReplaceWithCopy(string source, string destination)
+    {
+        var temporary = destination + ".tmp~";
+        try
+        {
+            File.Copy(source, temporary, overwrite: true);
+            File.Move(temporary, destination, overwrite: true);
+        }
+        catch
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Deletes folder + name, the two joined as they are.</summary>
+    public static void DeleteFile(string folder, string name) => File.Delete(folder + name);
+
+    /// <summary>True when the folder held a file of that name and it was deleted; any error gives false.</summary>
+    public static bool DeleteFiles(string folder, string name)
+    {
+        try
+        {
+            var path = folder + Path.DirectorySeparatorChar + name;
+            if (!Directory.Exists(folder) || !File.Exists(path))
+            {
+                return false;
+            }
+
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Deletes each file and sub-folder directly in <paramref name="folder"/> whose attributes share no bit with <paramref name="filter"/>.</summary>
+    public static void DeleteAllChild(string folder, FileAttributes filter)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        {
+            if ((entry.Attributes & filter) != 0)
+            {
+                continue;
+            }
+
+            DeleteEntry(entry);
+        }
+    }
+
+    /// <summary>Empties <paramref name="folder"/> (files, then each sub-folder emptied and deleted) and deletes it when asked.</summary>
+    public static void DeleteFilesAndFolders(string folder, bool deleteTop = false)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        {
+            DeleteEntry(entry);
+        }
+
+        if (deleteTop)
+        {
+            DeleteEntry(new DirectoryInfo(folder));
+        }
+    }
+
+    /// <summary>
+    /// Deletes every file of the tree whose full path contains none of <paramref name="exclusions"/>, then every
+    /// folder whose path contains none of them and that holds no kept file. Folder errors are ignored.
+    /// </summary>
+    public static void DeleteFilesAndFolders(string folder, string[]? exclusions)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        PruneTree(new DirectoryInfo(folder), exclusions ?? Array.Empty<string>());
+    }
+
+    private static void PruneTree(DirectoryInfo folder, string[] exclusions)
+    {
+        foreach (var entry in folder.EnumerateFileSystemInfos())
+        {
+            var kept = Excluded(entry.FullName, exclusions);
+            if (entry is DirectoryInfo sub && sub.LinkTarget == null)
+            {
+                PruneTree(sub, exclusions);
+                if (!kept)
+                {
+                    try
+                    {
+                        // Only an emptied folder goes: one that still holds a kept file stays with it.
+                        if (!sub.EnumerateFileSystemInfos().GetEnumerator().MoveNext())
+                        {
+                            sub.Delete();
+                        }
+                    }
+                    catch (IOException)
+                    {
+                    }
+                    catch (UnauthorizedAccessException)
+                    {
+                    }
+                }
+            }
+            else if (!kept)
+            {
+                DeleteEntry(entry);
+            }
+        }
+    }
+
+    private static bool Excluded(string path, string[] exclusions)
+    {
+        foreach (var exclusion in exclusions)
+        {
+            if (path.Contains(exclusion, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Deletes a file, a link (never its target) or a folder with its contents.</summary>
+    private static void DeleteEntry(FileSystemInfo entry)
+    {
+        if (entry is DirectoryInfo folder && folder.LinkTarget == null)
+        {
+            foreach (var child in folder.EnumerateFileSystemInfos())
+            {
+                DeleteEntry(child);
+            }
+
+            folder.Delete();
+        }
+        else if (entry is DirectoryInfo link)
+        {
+            // A link to a folder: removing the link leaves its target alone.
+            File.Delete(link.FullName);
+        }
+        else
+        {
+            entry.Delete();
+        }
+    }
+
+    /// <summary>The part of <paramref name="absolute"/> after the last <paramref name="root"/> and one "/" behind it.</summary>
+    public static string AbsoluteToRelativePath(string root, string absolute)
+    {
+        var path = absolute.Replace('\\', '/');
+        var index = path.LastIndexOf(root, StringComparison.Ordinal);
+        if (index < 0)
+        {
+            return path;
+        }
+
+        var rest = index + root.Length;
+        if (rest < path.Length && path[rest] == '/')
+        {
+            rest++;
+        }
+
+        return path.Substring(rest);
+    }
+
+    /// <summary>The path up to its last ".", wherever it stands.</summary>
+    public static string GetPathWithoutExtension(string path)
+    {
+        var dot = path.LastIndexOf('.');
+        return dot < 0 ? path : path.Substring(0, dot);
+    }
+
+    public static string[] GetAllFilesPath(string folder, string pattern) =>
+        Directory.GetFiles(folder, pattern, SearchOption.AllDirectories);
+
+    /// <summary>Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>.</summary>
+    public static void GetAllFiles(string folder, ISet<string> files, string[]? patterns = null)
+    {
+        foreach (var pattern in patterns ?? new[] { "*.*" })
+        {
+            foreach (var file in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories))
+            {
+                files.Add(file.Replace('\\', '/'));
+            }
+        }
+    }
+
+    /// <summary>Trimmed, made absolute when rooted, with "/" separators.</summary>
+    public static string NormalizePath(string path)
+    {
+        path = path.Trim();
+        if (Path.IsPathRooted(path))
+        {
+            path = Path.GetFullPath(path);
+        }
+
+        return path.Replace('\\', '/');
+    }
+
+    public static string CombinePath(string parent, string child) => NormalizePath(Path.Combine(parent, child));
+}

@@ -1,0 +1,161 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Net;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Kitbay;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Sends one file and text fields as a multipart form in a single streamed POST on a thread of its own. The
+/// body's layout is fixed byte for byte: receivers parse it as it stands.
+/// </summary>
+public static class UploadHelper
+{
+    private const int ChunkSize = 1048576;
+
+    public static void AsyncUpload(string url, int timeOut, string fileKeyName, string filePath,
+        System.Collections.Specialized.NameValueCollection? stringDict, UploadCallback? callback)
+    {
+        var uploader = new ThreadUploader(url, timeOut, fileKeyName, filePath, stringDict, callback);
+        new Thread(uploader.Execute) { IsBackground = true, Name = "upload" }.Start();
+    }
+
+    /// <summary>The boundary: 15 hyphens and the local time in ticks as lower-case hexadecimal.</summary>
+    private static string MakeBoundary() => "---------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Quotes and line breaks in a name would end the header line or the quoted value early and let the name
+    /// inject headers; they are percent-escaped as browsers do. Ordinary names pass unchanged.
+    /// </summary>
+    private static string EscapeName(string name) =>
+        name.Replace("\"", "%22", StringComparison.Ordinal).Replace("\r", "%0D", StringComparison.Ordinal)
+            .Replace("\n", "%0A", StringComparison.Ordinal);
+
+    internal static void Upload(ThreadUploader job)
+    {
+        var callback = job.callback;
+        try
+        {
+            var boundary = MakeBoundary();
+            using var file = new FileStream(job.filePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var body = new MultipartBody(boundary, job, file);
+            using var handler = new SocketsHttpHandler();
+            using var client = new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(job.timeOut) };
+            using var request = new HttpRequestMessage(HttpMethod.Post, job.url) { Content = body };
+            using var response = client.Send(request, HttpCompletionOption.ResponseContentRead);
+            using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
+            var text = reader.ReadToEnd();
+            var status = (int)response.StatusCode;
+            if (status == 200)
+            {
+                PlatformLog.Info("Uploaded OK:" + text);
+                callback?.onFinished?.Invoke(true, 200);
+                return;
+            }
+
+            var named = Enum.IsDefined(response.StatusCode);
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed!  StatusCode = {0} is: {1}",
+                named ? response.StatusCode.ToString() : status.ToString(CultureInfo.InvariantCulture),
+                named ? response.StatusCode.ToString() : string.Empty));
+            PlatformLog.Error("Uploaded Failed:" + text);
+            callback?.onFinished?.Invoke(false, status);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
+            callback?.onFinished?.Invoke(false, 0);
+        }
+    }
+
+    /// <summary>The form body, streamed: opening line, file header, file in 1 MiB chunks, fields, closing line.</summary>
+    private sealed class MultipartBody : HttpContent
+    {
+        private readonly byte[] opening;
+        private readonly byte[] fileHeader;
+        private readonly byte[] fields;
+        private readonly byte[] closing;
+        private readonly FileStream file;
+        private readonly UploadCallback? callback;
+
+        public MultipartBody(string boundary, ThreadUploader job, FileStream file)
+        {
+            this.file = file;
+            callback = job.callback;
+            opening = Encoding.ASCII.GetBytes("--" + boundary + "\r\n");
+            fileHeader = Encoding.UTF8.GetBytes(string.Format(CultureInfo.InvariantCulture,
+                "Content-Disposition: form-data; name=\"{0}\"; filename=\"{1}\"\r\nContent-Type: application/octet-stream\r\n\r\n",
+                EscapeName(job.fileKeyName), EscapeName(job.filePath)));
+            var text = new StringBuilder();
+            foreach (string? key in job.stringDict.Keys)
+            {
+                text.Append("\r\n--").Append(boundary).Append(CultureInfo.InvariantCulture,
+                    $"\r\nContent-Disposition: form-data; name=\"{EscapeName(key ?? string.Empty)}\"\r\n\r\n{job.stringDict[key]}\r\n");
+            }
+
+            fields = Encoding.UTF8.GetBytes(text.ToString());
+            // With no field parts the closing boundary still has to start a line of its own.
+            closing = Encoding.ASCII.GetBytes((fields.Length == 0 ? "\r\n" : string.Empty) + "--" + boundary + "--\r\n");
+            Headers.ContentType = MediaTypeHeaderValue.Parse("multipart/form-data; boundary=" + boundary);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = opening.Length + fileHeader.Length + file.Length + fields.Length + closing.Length;
+            return true;
+        }
+
+        protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            stream.Write(opening);
+            stream.Write(fileHeader);
+            var buffer = new byte[ChunkSize];
+            var length = file.Length;
+            int read;
+            while ((read = file.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                stream.Write(buffer, 0, read);
+                Progress(read, length);
+            }
+
+            stream.Write(fields);
+            stream.Write(closing);
+        }
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            await stream.WriteAsync(opening, cancellationToken).ConfigureAwait(false);
+            await stream.WriteAsync(fileHeader, cancellationToken).ConfigureAwait(false);
+            var buffer = new byte[ChunkSize];
+            var length = file.Length;
+            int read;
+            while ((read = await file.ReadAsync(buffer, cancellationToken).ConfigureAwait(false)) > 0)
+            {
+                await stream.WriteAsync(buffer.AsMemory(0, read), cancellationToken).ConfigureAwait(false);
+                Progress(read, length);
+            }
+
+            await stream.WriteAsync(fields, cancellationToken).ConfigureAwait(false);
+            await stream.WriteAsync(closing, cancellationToken).ConfigureAwait(false);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
+            SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        private void Progress(int read, long length)
+        {
+            if (callback == null)
+            {
+                return;
+            }
+
+            callback.hasSize += read;
+            callback.progress = (float)callback.hasSize / length;
+        }
+    }
+}

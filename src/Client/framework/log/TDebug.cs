@@ -1,0 +1,51 @@
+using System;
+using System.Globalization;
+using Kitbay;
+
+/// <summary>
+/// The system's levelled logger, also called by the scripts. Each category can be switched off through
+/// <see cref="currentMode"/>; a switched-off category never formats its text. Safe from any thread.
+/// </summary>
+public static class TDebug
+{
+    public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
+    /// <summary>The enabled categories; only the scripts change it. Read without a lock on every call.</summary>
+    public static int currentMode = DebugMode.info | DebugMode.log | DebugMode.warning | DebugMode.error;
+
+    public static void logDebug(string log, params object?[]? args) => Write(DebugMode.log, LogSeverity.Info, log, args);
+
+    public static void logInfo(string log, params object?[]? args) => Write(DebugMode.info, LogSeverity.Info, log, args);
+
+    public static void logWarning(string log, params object?[]? args) => Write(DebugMode.warning, LogSeverity.Warning, log, args);
+
+    public static void logError(string log, params object?[]? args) => Write(DebugMode.error, LogSeverity.Error, log, args);
+
+    public static bool logOpen(int destMode) => (destMode & currentMode) > 0;
+
+    public static void initTDebugMode(int model) => currentMode = model;
+
+    /// <summary>
+    /// The time-stamped line. The text is a composite format only when arguments are given; a bad format
+    /// throws <see cref="FormatException"/> to the caller.
+    /// </summary>
+    public static string safeString(string log, object?[]? args)
+    {
+        var text = args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, log, args) : log;
+        return FormatLine(DateTime.Now, text);
+    }
+
+    /// <summary>The line as written: local time, three blanks, text.</summary>
+    public static string FormatLine(DateTime localTime, string text)
+        => localTime.ToString(TimeFormat, CultureInfo.InvariantCulture) + "   " + text;
+
+    private static void Write(int category, LogSeverity severity, string log, object?[]? args)
+    {
+        if (!logOpen(category))
+        {
+            return;
+        }
+
+        PlatformLog.Write(severity, safeString(log, args));
+    }
+}

@@ -1,0 +1,32 @@
+using System.Collections.Generic;
+
+/// <summary>
+/// A capped stack pool, the most recently returned object on top. The cap starts at 0, so a pool that is never
+/// given one keeps nothing. Objects are not reset when taken: their user overwrites them. Main thread only.
+/// </summary>
+public abstract class PoolBase : IPool
+{
+    protected readonly Stack<object> AvailableObjects = new();
+
+    public int MaxCount { get; set; }
+
+    public int AvailableCount => AvailableObjects.Count;
+
+    public object? GetInstance() => AvailableObjects.Count > 0 ? AvailableObjects.Pop() : CreateObject();
+
+    public virtual bool ReturnInstance(object obj)
+    {
+        if (AvailableObjects.Count >= MaxCount)
+        {
+            return false;
+        }
+
+        (obj as IPoolable)?.Restore();
+        AvailableObjects.Push(obj);
+        return true;
+    }
+
+    public virtual void Clear() => AvailableObjects.Clear();
+
+    protected abstract object? CreateObject();
+}

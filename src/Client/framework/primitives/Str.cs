@@ -1,0 +1,305 @@
+using System;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Kitbay;
+
+/// <summary>The framework's text toolbox. "Ordinal" compares code unit by code unit.</summary>
+public static partial class Str
+{
+    /// <summary>How <see cref="Pad"/> shares the padding between the two sides.</summary>
+    public enum PadTypes
+    {
+        Both = 0,
+        Left = 1,
+        Right = 2,
+    }
+
+    /// <summary>
+    /// The pattern as a regular expression: every special character escaped and each "*" a lazy run of any
+    /// characters other than a line feed. No anchors are added.
+    /// </summary>
+    public static string AsteriskWildcard(string pattern)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        return Regex.Escape(pattern).Replace(@"\*", ".*?", StringComparison.Ordinal);
+    }
+
+    /// <summary>True when the texts are equal or <paramref name="value"/> matches the asterisk pattern as a whole.</summary>
+    public static bool Is(string pattern, string value)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        ArgumentNullException.ThrowIfNull(value);
+        if (pattern == value)
+        {
+            return true;
+        }
+
+        return Regex.IsMatch(value, "^" + AsteriskWildcard(pattern) + "$", RegexOptions.CultureInvariant);
+    }
+
+    /// <summary>Cuts <paramref name="str"/> into pieces of <paramref name="length"/> characters; the last may be shorter.</summary>
+    public static string[] Split(string str, int length = 1)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
+        var pieces = new string[(str.Length + length - 1) / length];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var start = i * length;
+            pieces[i] = str.Substring(start, Math.Min(length, str.Length - start));
+        }
+
+        return pieces;
+    }
+
+    /// <summary><paramref name="str"/> written <paramref name="num"/> times; 0 gives <paramref name="str"/> itself, kept for old callers.</summary>
+    public static string Repeat(string str, int num)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        ArgumentOutOfRangeException.ThrowIfNegative(num);
+        if (num == 0)
+        {
+            return str;
+        }
+
+        var builder = new StringBuilder(str.Length * num);
+        for (var i = 0; i < num; i++)
+        {
+            builder.Append(str);
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>The code units of <paramref name="str"/> in a random order, every order equally likely.</summary>
+    public static string Shuffle(string str, int? seed = null)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var chars = str.ToCharArray();
+        Util.ShuffleInPlace(chars, Util.MakeRandom(seed));
+        return new string(chars);
+    }
+
+    /// <summary>
+    /// Non-overlapping occurrences of <paramref name="subStr"/> in the window (<paramref name="start"/>,
+    /// <paramref name="length"/>). An empty <paramref name="subStr"/> occurs nowhere.
+    /// </summary>
+    public static int SubstringCount(string str, string subStr, int start = 0, int? length = null,
+        StringComparison comparison = StringComparison.CurrentCultureIgnoreCase)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        ArgumentNullException.ThrowIfNull(subStr);
+        Util.NormalizationPosition(str.Length, ref start, ref length);
+        if (subStr.Length == 0)
+        {
+            return 0;
+        }
+
+        var end = start + length!.Value;
+        var count = 0;
+        while (start < end)
+        {
+            var hit = str.IndexOf(subStr, start, end - start, comparison);
+            if (hit < 0)
+            {
+                break;
+            }
+
+            count++;
+            start = hit + subStr.Length;
+        }
+
+        return count;
+    }
+
+    /// <summary>The UTF-16 code units in reverse order.</summary>
+    public static string Reverse(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var chars = str.ToCharArray();
+        Array.Reverse(chars);
+        return new string(chars);
+    }
+
+    /// <summary>Pads to <paramref name="length"/> with <paramref name="padStr"/> (a blank when none) repeated and cut to fit.</summary>
+    public static string Pad(string str, int length, string? padStr = null, PadTypes type = PadTypes.Right)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        var n = length - str.Length;
+        if (n <= 0)
+        {
+            return str;
+        }
+
+        if (string.IsNullOrEmpty(padStr))
+        {
+            padStr = " ";
+        }
+
+        var left = type switch
+        {
+            PadTypes.Left => n,
+            PadTypes.Both => n / 2,
+            _ => 0,
+        };
+        return Fill(padStr, left) + str + Fill(padStr, n - left);
+    }
+
+    /// <summary>The text after the first occurrence of <paramref name="search"/>; <paramref name="str"/> when absent.</summary>
+    public static string After(string str, string search)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        ArgumentNullException.ThrowIfNull(search);
+        var index = str.IndexOf(search, StringComparison.CurrentCulture);
+        return index < 0 ? str : str.Substring(index + search.Length);
+    }
+
+    /// <summary>True when <paramref name="str"/> contains any of <paramref name="needles"/> (ordinal).</summary>
+    public static bool Contains(string str, string[] needles)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        ArgumentNullException.ThrowIfNull(needles);
+        foreach (var needle in needles)
+        {
+            if (str.Contains(needle, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Replaces each of <paramref name="matches"/> in turn, each working on the previous result.</summary>
+    public static string Replace(string[] matches, string replace, string str)
+    {
+        ArgumentNullException.ThrowIfNull(matches);
+        ArgumentNullException.ThrowIfNull(replace);
+        ArgumentNullException.ThrowIfNull(str);
+        foreach (var match in matches)
+        {
+            str = str.Replace(match, replace, StringComparison.Ordinal);
+        }
+
+        return str;
+    }
+
+    public static string ReplaceFirst(string match, string replace, string str)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(replace);
+        ArgumentNullException.ThrowIfNull(str);
+        var index = str.IndexOf(match, StringComparison.Ordinal);
+        return index < 0 ? str : string.Concat(str.AsSpan(0, index), replace, str.AsSpan(index + match.Length));
+    }
+
+    public static string ReplaceLast(string match, string replace, string str)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        ArgumentNullException.ThrowIfNull(replace);
+        ArgumentNullException.ThrowIfNull(str);
+        var index = str.LastIndexOf(match, StringComparison.Ordinal);
+        return index < 0 ? str : string.Concat(str.AsSpan(0, index), replace, str.AsSpan(index + match.Length));
+    }
+
+    /// <summary>A random text of exactly <paramref name="length"/> ASCII letters and digits.</summary>
+    public static string Random(int length = 16, int? seed = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
+        var random = Util.MakeRandom(seed);
+        var builder = new StringBuilder(length);
+        while (builder.Length < length)
+        {
+            var bytes = new byte[length - builder.Length];
+            random.NextBytes(bytes);
+            foreach (var c in Convert.ToBase64String(bytes))
+            {
+                if (c is '/' or '+' or '=')
+                {
+                    continue;
+                }
+
+                builder.Append(c);
+                if (builder.Length == length)
+                {
+                    break;
+                }
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    /// <summary>
+    /// Cuts <paramref name="str"/> to at most <paramref name="length"/> characters including the ending
+    /// <paramref name="mission"/> ("..." when none). A <paramref name="separator"/> (a <see cref="Regex"/> or any
+    /// value taken as text) moves the cut back to its last occurrence. A text exactly <paramref name="length"/>
+    /// long is still cut.
+    /// </summary>
+    public static string? Truncate(string? str, int length, object? separator = null, string? mission = null)
+    {
+        if (str == null || str.Length < length)
+        {
+            return str;
+        }
+
+        mission ??= "...";
+        var end = length - mission.Length;
+        if (end <= 0)
+        {
+            return mission;
+        }
+
+        var cut = str.Substring(0, end);
+        if (separator == null)
+        {
+            return cut + mission;
+        }
+
+        int p;
+        if (separator is Regex regex)
+        {
+            var last = new Regex(regex.ToString(), regex.Options | RegexOptions.RightToLeft).Match(cut);
+            if (!last.Success)
+            {
+                return cut + mission;
+            }
+
+            p = last.Index;
+        }
+        else
+        {
+            var text = separator.ToString() ?? string.Empty;
+            if (text.Length == 0 || str.IndexOf(text, StringComparison.Ordinal) == end)
+            {
+                return cut + mission;
+            }
+
+            p = cut.LastIndexOf(text, StringComparison.Ordinal);
+        }
+
+        if (p >= 0)
+        {
+            cut = cut.Substring(0, p);
+        }
+
+        return cut + mission;
+    }
+
+    private static string Fill(string padStr, int count)
+    {
+        if (count <= 0)
+        {
+            return string.Empty;
+        }
+
+        var builder = new StringBuilder(count + padStr.Length);
+        while (builder.Length < count)
+        {
+            builder.Append(padStr);
+        }
+
+        return builder.ToString(0, count);
+    }
+}

@@ -1,0 +1,27 @@
+using System;
+
+namespace Kitbay;
+
+/// <summary>Unix time in seconds to and from local date and time.</summary>
+public static class SystemTime
+{
+    /// <summary>1970-01-01 00:00:00 with no zone attached.</summary>
+    public static readonly DateTime UtcTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    /// <summary>
+    /// The local time of the instant <paramref name="time"/> seconds after the epoch. The instant itself is
+    /// converted, so a zone whose offset changed since 1970 still gives the right wall clock.
+    /// </summary>
+    public static DateTime ToDateTime(int time) => DateTimeOffset.FromUnixTimeSeconds(time).LocalDateTime;
+
+    /// <summary>
+    /// Seconds from the epoch to <paramref name="time"/>, truncated toward zero. A local or unspecified time
+    /// is read as local wall clock time; a UTC time as it stands.
+    /// </summary>
+    public static int Timestamp(DateTime time)
+    {
+        var utc = time.Kind == DateTimeKind.Utc ? time : DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime();
+        var ticks = utc.Ticks - DateTime.UnixEpoch.Ticks;
+        return (int)(ticks / TimeSpan.TicksPerSecond);
+    }
+}

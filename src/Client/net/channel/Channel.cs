@@ -1,0 +1,246 @@
+using System;
+using System.Net;
+using Vortan.API.Channel;
+using Vortan.API.Socket;
+
+namespace Vortan.Channel;
+
+/// <summary>
+/// Joins a socket and a fragment stage into a frame-level connection: cuts the received stream into
+/// frames and decodes them, frames every send, and counts heartbeat intervals with nothing received.
+/// </summary>
+/// <remarks>
+/// Received frames are raised on the socket's receive thread. Sends come from the main thread and
+/// from socket threads, so framing holds a send lock of its own; it calls only the fragment stage and
+/// the socket while holding it. Heartbeat misses are raised after the counter's lock is released.
+/// </remarks>
+public class Channel : IChannel
+{
+    private readonly ReceiveState receiveState;
+    private readonly byte[] sent;
+    private readonly object sendLock = new();
+    private readonly HeartBeatState heartBeatState;
+
+    public Channel(ISocket socket, IFragment fragment, float intervalSecond)
+    {
+        Socket = socket ?? throw new ArgumentNullException(nameof(socket), "Param [socket] cannot be null");
+        Fragment = fragment ?? throw new ArgumentNullException(nameof(fragment), "Param [fragment] cannot be null");
+        receiveState = new ReceiveState(fragment);
+        sent = new byte[fragment.MaxPackageSize];
+        heartBeatState = new HeartBeatState(intervalSecond);
+        Socket.OnConnecting += SocketConnecting;
+        Socket.OnConnected += SocketConnected;
+        Socket.OnClosed += SocketClosed;
+        Socket.OnMessage += ReceivedMessage;
+        Socket.OnError += SocketError;
+        Socket.OnBufferFull += BufferFull;
+        Socket.OnBufferDrain += BufferDrain;
+    }
+
+    public event Action<IChannel, EndPoint>? OnConnecting;
+
+    public event Action<IChannel>? OnConnected;
+
+    public event Action<IChannel, Exception?>? OnClosed;
+
+    public event Action<IChannel, ArraySegment<byte>>? OnMessage;
+
+    public event Action<IChannel, Exception>? OnError;
+
+    public event Action<IChannel, byte[]>? OnBufferFull;
+
+    public event Action<IChannel>? OnBufferDrain;
+
+    public event Action<IChannel, int>? OnMissHeartBeat;
+
+    public ISocket Socket { get; }
+
+    public IFragment Fragment { get; }
+
+    public virtual string Name => Socket.Name;
+
+    public virtual bool Connected => Socket.Connected;
+
+    public virtual long SentBytes => Socket.SentBytes;
+
+    public virtual long ReceiveBytes => Socket.ReceiveBytes;
+
+    /// <summary>The current count of intervals without a received frame.</summary>
+    public int MissCount => heartBeatState.MissCount;
+
+    public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Socket.Connect(callback);
+
+    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Socket.Connect(ipEndPoint, callback);
+
+    public virtual CloseResults Disconnect(Exception? exception) => Socket.Disconnect(exception);
+
+    public virtual void ResetHeartBeat() => heartBeatState.Reset();
+
+    public virtual SendResults Send(byte[]? source) => Send(source, 0, source?.Length ?? 0);
+
+    public virtual SendResults Send(byte[]? source, int offset) => Send(source, offset, (source?.Length ?? 0) - offset);
+
+    /// <summary>Frames one plain frame and hands it to the socket; <see cref="SendResults.Ignore"/> when it cannot be framed.</summary>
+    public virtual SendResults Send(byte[]? source, int offset, int count)
+    {
+        if (!Socket.Connected)
+        {
+            return SendResults.Faild;
+        }
+
+        if (source is null || source.Length == 0 || count <= 0)
+        {
+            return SendResults.Success;
+        }
+
+        lock (sendLock)
+        {
+            Buffer.BlockCopy(source, offset, sent, 0, count);
+            var wire = Fragment.Send(new ArraySegment<byte>(sent, 0, count), out var ex);
+            if (ex is not null)
+            {
+                return SendResults.Ignore;
+            }
+
+            return wire.Count == 0 ? SendResults.Success : Socket.Send(wire.Array, wire.Offset, wire.Count);
+        }
+    }
+
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        (Socket as ITick)?.Tick(elapseSeconds, realElapseSeconds);
+        if (!Socket.Connected)
+        {
+            return;
+        }
+
+        var miss = heartBeatState.Advance(realElapseSeconds);
+        if (miss > 0)
+        {
+            MissHeartBeat(miss);
+        }
+    }
+
+    /// <summary>Closes (the socket may wait for its queue to drain) and stops listening to the socket.</summary>
+    public virtual void Dispose()
+    {
+        Socket.Disconnect(null);
+        heartBeatState.Reset();
+        Socket.OnConnecting -= SocketConnecting;
+        Socket.OnConnected -= SocketConnected;
+        Socket.OnClosed -= SocketClosed;
+        Socket.OnMessage -= ReceivedMessage;
+        Socket.OnError -= SocketError;
+        Socket.OnBufferFull -= BufferFull;
+        Socket.OnBufferDrain -= BufferDrain;
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void TriggerError(Exception error)
+    {
+        try
+        {
+            OnError?.Invoke(this, error);
+        }
+        catch
+        {
+            // An error listener that fails has nobody left to tell.
+        }
+    }
+
+    protected virtual void SocketConnecting(ISocket socket, EndPoint endPoint)
+    {
+        // A new connection never sees bytes of the old one.
+        receiveState.Clear();
+        Raise(OnConnecting, h => h(this, endPoint));
+    }
+
+    protected virtual void SocketConnected(ISocket socket) => Raise(OnConnected, h => h(this));
+
+    protected virtual void MissHeartBeat(int missCount) => Raise(OnMissHeartBeat, h => h(this, missCount));
+
+    protected virtual void BufferFull(ISocket socket, byte[] data) => Raise(OnBufferFull, h => h(this, data));
+
+    protected virtual void BufferDrain(ISocket socket) => Raise(OnBufferDrain, h => h(this));
+
+    protected virtual void SocketError(ISocket socket, Exception error) => TriggerError(error);
+
+    protected virtual void SocketClosed(ISocket socket, Exception? error) => Raise(OnClosed, h => h(this, error));
+
+    private void ReceivedMessage(ISocket socket, ArraySegment<byte> piece)
+    {
+        var rest = piece.AsSpan();
+        while (true)
+        {
+            var taken = receiveState.Append(rest);
+            rest = rest[taken..];
+            while (true)
+            {
+                ArraySegment<byte> frame;
+                Exception? error;
+                try
+                {
+                    if (!receiveState.Input(out frame, out error))
+                    {
+                        if (error is not null)
+                        {
+                            Disconnect(error);
+                            return;
+                        }
+
+                        break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Disconnect(e);
+                    return;
+                }
+
+                heartBeatState.Reset();
+                var handlers = OnMessage;
+                if (handlers is not null)
+                {
+                    try
+                    {
+                        handlers(this, frame);
+                    }
+                    catch (Exception e)
+                    {
+                        TriggerError(e);
+                    }
+                }
+            }
+
+            if (rest.IsEmpty)
+            {
+                return;
+            }
+
+            if (taken == 0)
+            {
+                // Full and still no whole frame: only a fragment that lies about lengths gets here.
+                Disconnect(new ProtocolException("Communication protocol is destroyed"));
+                return;
+            }
+        }
+    }
+
+    private void Raise<T>(T? handlers, Action<T> call)
+        where T : Delegate
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        try
+        {
+            call(handlers);
+        }
+        catch (Exception e)
+        {
+            TriggerError(e);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System;
+
+namespace Vortan.Channel;
+
+/// <summary>Counts whole heartbeat intervals in which no frame arrived.</summary>
+internal sealed class HeartBeatState
+{
+    private readonly object gate = new();
+    private readonly float intervalSeconds;
+    private float realElapseSeconds;
+    private int missCount;
+
+    public HeartBeatState(float intervalSeconds) => this.intervalSeconds = intervalSeconds;
+
+    public int MissCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return missCount;
+            }
+        }
+    }
+
+    public void Reset()
+    {
+        lock (gate)
+        {
+            realElapseSeconds = 0;
+            missCount = 0;
+        }
+    }
+
+    /// <summary>Adds the tick's real time; returns the new miss count when an interval passed, else 0. At most one per tick.</summary>
+    public int Advance(float seconds)
+    {
+        lock (gate)
+        {
+            if (intervalSeconds <= 0)
+            {
+                return 0;
+            }
+
+            realElapseSeconds += Math.Max(0, seconds);
+            if (realElapseSeconds < intervalSeconds)
+            {
+                return 0;
+            }
+
+            realElapseSeconds = 0;
+            return ++missCount;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System;
+using Vortan.API.Channel;
+
+namespace Vortan.Channel;
+
+/// <summary>
+/// Reassembly of the received byte stream into whole frames. Holds at most one whole frame of the
+/// largest size; the channel feeds it in pieces that fit, so a frame near the limit with the next
+/// frame's bytes behind it never overflows.
+/// </summary>
+internal sealed class ReceiveState
+{
+    private readonly IFragment fragment;
+    private readonly byte[] stream;
+    private readonly byte[] receive;
+    private int length;
+    private int packetLength;
+
+    public ReceiveState(IFragment fragment)
+    {
+        this.fragment = fragment ?? throw new ArgumentNullException(nameof(fragment), "Param [fragment] cannot be null");
+        // A whole frame is the length field's maximum plus the length and flags bytes; a decoded one
+        // may be a header plus the largest body.
+        stream = new byte[fragment.MaxPackageSize + 4];
+        receive = new byte[fragment.MaxPackageSize + Header.HeadSize];
+    }
+
+    public int Buffered => length;
+
+    /// <summary>Copies as much of the piece as there is room for; returns the count taken.</summary>
+    public int Append(ReadOnlySpan<byte> piece)
+    {
+        var n = Math.Min(piece.Length, stream.Length - length);
+        piece[..n].CopyTo(stream.AsSpan(length));
+        length += n;
+        return n;
+    }
+
+    public void Clear()
+    {
+        length = 0;
+        packetLength = 0;
+    }
+
+    /// <summary>
+    /// The next decoded frame, if a whole one is buffered. Frames that fail to decode are dropped; an
+    /// error means the stream has lost its frame boundaries.
+    /// </summary>
+    public bool Input(out ArraySegment<byte> frame, out Exception? error)
+    {
+        frame = default;
+        error = null;
+        while (length > 0)
+        {
+            if (packetLength == 0)
+            {
+                var probe = fragment.Input(new ArraySegment<byte>(stream, 0, length), out var ex);
+                if (ex is not null)
+                {
+                    error = ex;
+                    return false;
+                }
+
+                packetLength = Math.Max(0, probe);
+                if (packetLength == 0)
+                {
+                    return false;
+                }
+
+                if (packetLength > stream.Length)
+                {
+                    error = new ProtocolException("Communication protocol is destroyed");
+                    return false;
+                }
+            }
+
+            if (length < packetLength)
+            {
+                return false;
+            }
+
+            var frameLength = packetLength;
+            Buffer.BlockCopy(stream, 0, receive, 0, frameLength);
+            length -= frameLength;
+            if (length > 0)
+            {
+                Buffer.BlockCopy(stream, frameLength, stream, 0, length);
+            }
+
+            packetLength = 0;
+            ArraySegment<byte> decoded;
+            Exception? failure;
+            try
+            {
+                decoded = fragment.Receive(new ArraySegment<byte>(receive, 0, frameLength), out failure);
+            }
+            catch (Exception e)
+            {
+                decoded = default;
+                failure = e;
+            }
+
+            if (failure is null)
+            {
+                frame = decoded;
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+
+namespace Vortan;
+
+/// <summary>
+/// A re-entrant middleware chain: each filter gets the input and a next function and may change
+/// either side or answer without calling next. Not safe for concurrent runs: one thread drives a chain.
+/// </summary>
+public class FilterChain<TIn, TOut>
+{
+    private readonly List<Func<TIn, Func<TIn, TOut>, TOut>> filterList = new();
+    private readonly Stack<int> stack = new();
+    private readonly Stack<Func<TIn, TOut>?> stackThen = new();
+    private readonly Func<TIn, TOut> next;
+
+    public FilterChain() => next = Next;
+
+    /// <summary>A copy of the filters in order.</summary>
+    public Func<TIn, Func<TIn, TOut>, TOut>[] FilterList => filterList.ToArray();
+
+    public FilterChain<TIn, TOut> Add(Func<TIn, Func<TIn, TOut>, TOut> filter)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        filterList.Add(filter);
+        return this;
+    }
+
+    /// <summary>Runs the chain with <paramref name="then"/> as the final step (none gives the default result).</summary>
+    public TOut Do(TIn inData, Func<TIn, TOut>? then)
+    {
+        if (filterList.Count == 0)
+        {
+            return then is null ? default! : then(inData);
+        }
+
+        stackThen.Push(then);
+        stack.Push(0);
+        try
+        {
+            return filterList[0](inData, next);
+        }
+        finally
+        {
+            stack.Pop();
+            stackThen.Pop();
+        }
+    }
+
+    /// <summary>Continues the innermost run; its position only moves forward.</summary>
+    public TOut Next(TIn inData)
+    {
+        var index = stack.Pop() + 1;
+        stack.Push(index);
+        if (index >= filterList.Count)
+        {
+            var final = stackThen.Peek();
+            return final is null ? default! : final(inData);
+        }
+
+        return filterList[index](inData, next);
+    }
+}

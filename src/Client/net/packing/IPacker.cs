@@ -1,0 +1,23 @@
+using System;
+
+namespace Vortan
+{
+    /// <summary>Marker of a network plug-in.</summary>
+    public interface IPlugins
+    {
+    }
+}
+
+namespace Vortan.API.Network
+{
+    /// <summary>The network's packer plug-in: message objects to plain frames and back, and RPC requests.</summary>
+    public interface IPacker : Vortan.IPlugins
+    {
+        IRpcRequest Rpc(string method, object?[]? param);
+
+        /// <summary>A plain frame, valid until the next <see cref="Packed"/> on this packer.</summary>
+        ArraySegment<byte> Packed(object packet);
+
+        object? Unpacked(ArraySegment<byte> packet);
+    }
+}

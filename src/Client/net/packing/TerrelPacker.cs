@@ -1,0 +1,52 @@
+using System;
+using System.Threading;
+using Vortan.API.Network;
+
+namespace Vortan;
+
+/// <summary>
+/// The gateway packer: the header and id around a body written by its policy. One packer must not
+/// pack on two threads at once (the frame lies in its one send buffer); unpacking takes no lock.
+/// </summary>
+public class TerrelPacker : IPacker
+{
+    private static int rpcIdIncreased;
+    private readonly byte[] sentBuffer = new byte[Header.MaxPacketSize];
+    private readonly IPackerPolicy packerPolicy;
+
+    public TerrelPacker(IPackerPolicy packerPolicy)
+        => this.packerPolicy = packerPolicy ?? throw new ArgumentNullException(nameof(packerPolicy));
+
+    /// <summary>A request with the next process-wide RPC id (the first is 1).</summary>
+    public IRpcRequest Rpc(string method, object?[]? param)
+        => new RpcRequest { RpcId = Interlocked.Increment(ref rpcIdIncreased), Method = method, Args = param };
+
+    public ArraySegment<byte> Packed(object packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        var name = packet.GetType().Name;
+        var info = MsgService.Instance.GetMsgByName(name)
+            ?? throw new NotSupportedException("Can not find msg info , msg name is [" + name + "]");
+        var body = new ArraySegment<byte>(sentBuffer, Header.HeadSize, sentBuffer.Length - Header.HeadSize);
+        packerPolicy.Packed(ref body, info, packet);
+        var header = new Header { MsgId = info.Id, BodyLength = body.Count };
+        header.Fill(sentBuffer);
+        return new ArraySegment<byte>(sentBuffer, 0, body.Count + Header.HeadSize);
+    }
+
+    /// <summary>The message of a plain frame, or null when nothing is to be delivered (the id table, protobuf bodies).</summary>
+    public object? Unpacked(ArraySegment<byte> packet)
+    {
+        var header = new Header(packet);
+        var info = MsgService.Instance.GetMsgById(header.MsgId)
+            ?? throw new NotSupportedException("Can not find msg info , msg id is [" + header.MsgId + "]");
+        var result = packerPolicy.Unpacked(info, header.Body);
+        if (info.Id == MsgConst.SyncMsgID)
+        {
+            MsgService.SyncMsg(result);
+            return null;
+        }
+
+        return result;
+    }
+}

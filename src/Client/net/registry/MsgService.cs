@@ -1,0 +1,71 @@
+using System;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Vortan;
+
+/// <summary>
+/// Owns the process-wide registry. Making a service installs a fresh registry holding only the fixed
+/// ids: ids learned from the server are lost, so services are made at start-up, before connecting.
+/// </summary>
+public sealed class MsgService : IDisposable
+{
+    private static volatile TerrelMsgDefined manager = new();
+
+    static MsgService() => DefinedMsg(manager);
+
+    public MsgService()
+    {
+        var registry = new TerrelMsgDefined();
+        DefinedMsg(registry);
+        manager = registry;
+    }
+
+    public static TerrelMsgDefined Instance => manager;
+
+    public static MsgService Create() => new();
+
+    /// <summary>
+    /// Applies the server's id table in document order. A bad member stops there with an error; the
+    /// members before it stay registered and "MsgSyncRet" is not fired.
+    /// </summary>
+    public static void SyncMsg(object? result)
+    {
+        if (result is not MsgSyncRet sync)
+        {
+            throw new ArgumentException("The id table must be a MsgSyncRet", nameof(result));
+        }
+
+        using (var document = JsonDocument.Parse(sync.msgSync))
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new FormatException("The id table is not a JSON object");
+            }
+
+            var registry = manager;
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                var id = int.Parse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                if (member.Value.ValueKind != JsonValueKind.String)
+                {
+                    throw new FormatException("The id table's entry " + member.Name + " is not a message name");
+                }
+
+                registry.AddMsgDefined(id, member.Value.GetString()!);
+            }
+        }
+
+        Events.fire("MsgSyncRet", sync);
+    }
+
+    public void Dispose() => Events.remove(this);
+
+    private static void DefinedMsg(TerrelMsgDefined registry)
+    {
+        foreach (var (id, name) in MsgConst.Fixed)
+        {
+            registry.AddMsgDefined(id, name);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System;
+using System.Collections.Generic;
+
+namespace Vortan;
+
+/// <summary>
+/// Call signatures that the scripts define for one-way calls: per server type, per function, the
+/// list of argument tags. The first definition with tags wins.
+/// </summary>
+public static class LuaRPC
+{
+    private static readonly Dictionary<byte, Dictionary<string, List<ArgType>>> _rpcMaps = new();
+
+    public static void Define(byte serverType, string funcName, byte[]? argTypes)
+    {
+        var list = GetOrAdd(GetOrAdd(_rpcMaps, serverType), funcName);
+        if (argTypes is not null && list.Count == 0)
+        {
+            foreach (var tag in argTypes)
+            {
+                list.Add((ArgType)tag);
+            }
+        }
+    }
+
+    public static List<ArgType>? GetArgTypes(byte serverType, string funcName)
+        => _rpcMaps.TryGetValue(serverType, out var functions) && functions.TryGetValue(funcName, out var list) ? list : null;
+
+    /// <summary>The tags of a defined function, once the values match them in number; raises the scripts' errors otherwise.</summary>
+    public static List<ArgType> CheckCall(byte serverType, string funcName, object?[]? args)
+    {
+        var list = GetArgTypes(serverType, funcName)
+            ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "serverType:{0} funcName:{1} 未注册定义,请先在RpcDefine.lua中定义!", serverType, funcName));
+        var count = args?.Length ?? 0;
+        if (count != list.Count)
+        {
+            throw new ArgumentException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "参数数量不匹配,需要{0}个，传入:{1}", list.Count, count));
+        }
+
+        return list;
+    }
+
+    /// <summary>Forgets every definition (a fresh script machine defines them again).</summary>
+    public static void Clear() => _rpcMaps.Clear();
+
+    public static TValue GetOrAdd<TKey, TValue>(Dictionary<TKey, TValue> map, TKey key)
+        where TKey : notnull
+        where TValue : new()
+    {
+        if (!map.TryGetValue(key, out var value))
+        {
+            value = new TValue();
+            map[key] = value;
+        }
+
+        return value;
+    }
+}

@@ -1,0 +1,330 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+
+namespace Vortan;
+
+/// <summary>
+/// The RPC argument list: values back to back, each behind a one-byte <see cref="ArgType"/> tag, with
+/// protobuf records embedded by message id. The list is built in one 64 KiB buffer per thread.
+/// </summary>
+public static class MsgHelper
+{
+    [ThreadStatic]
+    private static MMStream? bufferStream;
+
+    [ThreadStatic]
+    private static PackerPolicy? packetPolicy;
+
+    /// <summary>This thread's protobuf-only policy, for record arguments.</summary>
+    public static PackerPolicy PacketPolicy
+        => packetPolicy ??= new PackerPolicy().AddPackedPolicy(ProtobufPacker.Packed).AddUnpackedPolicy(ProtobufPacker.Unpacked);
+
+    private static MMStream BufferStream
+    {
+        get
+        {
+            var stream = bufferStream ??= new MMStream(new byte[Header.MaxPacketSize]);
+            stream.Reset();
+            return stream;
+        }
+    }
+
+    /// <summary>Tags by the values' own types. False (and no bytes) when any value cannot be written.</summary>
+    public static bool ArgsPack(object?[]? args, out byte[]? msgBuf)
+    {
+        var stream = BufferStream;
+        try
+        {
+            foreach (var value in args ?? Array.Empty<object?>())
+            {
+                WriteUntyped(stream, value);
+            }
+        }
+        catch (Exception)
+        {
+            msgBuf = null;
+            return false;
+        }
+
+        msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
+        return true;
+    }
+
+    /// <summary>Tags given one per value; values are converted to them (numbers round half to even).</summary>
+    public static bool ArgsPack(IReadOnlyList<ArgType>? argTypes, object?[]? args, out byte[]? msgBuf)
+    {
+        msgBuf = null;
+        var stream = BufferStream;
+        var values = args ?? Array.Empty<object?>();
+        if (argTypes is null || argTypes.Count != values.Length)
+        {
+            return false;
+        }
+
+        try
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                WriteTyped(stream, argTypes[i], values[i]);
+            }
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+
+        msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a whole list; unknown tags are skipped. False when a record named an unknown id (with
+    /// <paramref name="protoBinaryReserved"/> its bytes are kept). A cut-off value raises the end-of-stream error.
+    /// </summary>
+    public static bool ArgsUnpack(byte[]? buf, out object?[] args, bool protoBinaryReserved)
+    {
+        if (buf is null)
+        {
+            args = Array.Empty<object?>();
+            return true;
+        }
+
+        var stream = new MMStream(buf);
+        var result = true;
+        var list = new List<object?>();
+        while (!stream.IsEOF())
+        {
+            var tag = (ArgType)stream.ReadByte();
+            switch (tag)
+            {
+                case ArgType.typeUint8:
+                case ArgType.typeInt8:
+                    list.Add(stream.ReadByte());
+                    break;
+                case ArgType.typeUint16:
+                    list.Add(stream.ReadUInt16());
+                    break;
+                case ArgType.typeUint32:
+                    list.Add(stream.ReadUInt32());
+                    break;
+                case ArgType.typeUint64:
+                    list.Add(stream.ReadUInt64());
+                    break;
+                case ArgType.typeInt16:
+                    list.Add(stream.ReadInt16());
+                    break;
+                case ArgType.typeInt32:
+                    list.Add(stream.ReadInt32());
+                    break;
+                case ArgType.typeInt64:
+                    list.Add(stream.ReadInt64());
+                    break;
+                case ArgType.typeFloat32:
+                    list.Add(stream.ReadFloat());
+                    break;
+                case ArgType.typeFloat64:
+                    list.Add(stream.ReadDouble());
+                    break;
+                case ArgType.typeString:
+                    list.Add(stream.ReadString());
+                    break;
+                case ArgType.typeBytes:
+                    list.Add(stream.ReadBytes());
+                    break;
+                case ArgType.typeBool:
+                    list.Add(stream.ReadBoolean());
+                    break;
+                case ArgType.typeProto:
+                    result &= UnpackProto(stream, protoBinaryReserved, out var msg);
+                    list.Add(msg);
+                    break;
+                default:
+                    break;
+            }
+        }
+
+        args = list.ToArray();
+        return result;
+    }
+
+    /// <summary>One record value (after its tag).</summary>
+    public static bool UnpackProto(MMStream stream, bool protoBinaryReserved, out object? msg)
+    {
+        int id = stream.ReadUInt16();
+        int length = stream.ReadUInt16();
+        var bytes = stream.ReadBytes(length);
+        if (id == 0)
+        {
+            TDebug.logError("UnpackProto:");
+        }
+
+        var info = MsgService.Instance.GetMsgById(id);
+        if (protoBinaryReserved)
+        {
+            if (info is null)
+            {
+                msg = bytes;
+                return false;
+            }
+
+            msg = new RawProto(info.Name, bytes);
+            return true;
+        }
+
+        msg = PacketPolicy.Unpacked(info, bytes);
+        return true;
+    }
+
+    private static void WriteUntyped(MMStream stream, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                throw new ArgumentNullException(nameof(value), "An argument list cannot hold a missing value");
+            case byte v:
+                stream.WriteByte((byte)ArgType.typeUint8);
+                stream.WriteByte(v);
+                break;
+            case ushort v:
+                stream.WriteByte((byte)ArgType.typeUint16);
+                stream.WriteUInt16(v);
+                break;
+            case uint v:
+                stream.WriteByte((byte)ArgType.typeUint32);
+                stream.WriteUInt32(v);
+                break;
+            case ulong v:
+                stream.WriteByte((byte)ArgType.typeUint64);
+                stream.WriteUInt64(v);
+                break;
+            case short v:
+                stream.WriteByte((byte)ArgType.typeInt16);
+                stream.WriteInt16(v);
+                break;
+            case int v:
+                stream.WriteByte((byte)ArgType.typeInt32);
+                stream.WriteInt32(v);
+                break;
+            case long v:
+                stream.WriteByte((byte)ArgType.typeInt64);
+                stream.WriteInt64(v);
+                break;
+            case float v:
+                stream.WriteByte((byte)ArgType.typeFloat32);
+                stream.WriteFloat(v);
+                break;
+            case double v:
+                stream.WriteByte((byte)ArgType.typeFloat64);
+                stream.WriteDouble(v);
+                break;
+            case string v:
+                stream.WriteByte((byte)ArgType.typeString);
+                stream.WriteString(v);
+                break;
+            case byte[] v:
+                stream.WriteByte((byte)ArgType.typeBytes);
+                stream.WriteBytes(v);
+                break;
+            case bool v:
+                stream.WriteByte((byte)ArgType.typeBool);
+                stream.WriteBool(v);
+                break;
+            default:
+                WriteRecord(stream, value);
+                break;
+        }
+    }
+
+    /// <summary>A record value: its id, a length, then its body serialised in place behind them.</summary>
+    private static void WriteRecord(MMStream stream, object value)
+    {
+        var name = value.GetType().Name;
+        var info = MsgService.Instance.GetMsgByName(name)
+            ?? throw new NotSupportedException("Unknow msg info , msg type is [" + name + "]");
+        stream.WriteByte((byte)ArgType.typeProto);
+        stream.WriteUInt16((ushort)info.Id);
+        var lengthAt = stream.WPos;
+        stream.WriteUInt16(0);
+        var body = new ArraySegment<byte>(stream.Buf, stream.WPos, stream.Capicity - stream.WPos);
+        PacketPolicy.Packed(ref body, info, value);
+        stream.Buf[lengthAt] = (byte)body.Count;
+        stream.Buf[lengthAt + 1] = (byte)(body.Count >> 8);
+        stream.WPos += body.Count;
+    }
+
+    private static void WriteTyped(MMStream stream, ArgType tag, object? value)
+    {
+        var c = CultureInfo.InvariantCulture;
+        switch (tag)
+        {
+            case ArgType.typeUint8:
+                stream.WriteByte((byte)tag);
+                stream.WriteByte(Convert.ToByte(value, c));
+                break;
+            case ArgType.typeUint16:
+                stream.WriteByte((byte)tag);
+                stream.WriteUInt16(Convert.ToUInt16(value, c));
+                break;
+            case ArgType.typeUint32:
+                stream.WriteByte((byte)tag);
+                stream.WriteUInt32(Convert.ToUInt32(value, c));
+                break;
+            case ArgType.typeUint64:
+                stream.WriteByte((byte)tag);
+                stream.WriteUInt64(Convert.ToUInt64(value, c));
+                break;
+            case ArgType.typeInt16:
+                stream.WriteByte((byte)tag);
+                stream.WriteInt16(Convert.ToInt16(value, c));
+                break;
+            case ArgType.typeInt32:
+                stream.WriteByte((byte)tag);
+                stream.WriteInt32(Convert.ToInt32(value, c));
+                break;
+            case ArgType.typeInt64:
+                stream.WriteByte((byte)tag);
+                stream.WriteInt64(Convert.ToInt64(value, c));
+                break;
+            case ArgType.typeFloat32:
+                stream.WriteByte((byte)tag);
+                stream.WriteFloat(Convert.ToSingle(value, c));
+                break;
+            case ArgType.typeFloat64:
+                stream.WriteByte((byte)tag);
+                stream.WriteDouble(Convert.ToDouble(value, c));
+                break;
+            case ArgType.typeString:
+                stream.WriteByte((byte)tag);
+                stream.WriteString(Convert.ToString(value, c) ?? "");
+                break;
+            case ArgType.typeBytes:
+                stream.WriteByte((byte)tag);
+                stream.WriteBytes(value switch
+                {
+                    null => null,
+                    byte[] bytes => bytes,
+                    _ => throw new InvalidCastException("Tag typeBytes takes a byte array"),
+                });
+                break;
+            case ArgType.typeBool:
+                stream.WriteByte((byte)tag);
+                stream.WriteBool(Convert.ToBoolean(value, c));
+                break;
+            case ArgType.typeProto:
+                if (value is not RawProto raw)
+                {
+                    throw new InvalidCastException("Tag typeProto takes a RawProto");
+                }
+
+                var info = MsgService.Instance.GetMsgByFullName(raw.name)
+                    ?? throw new NotSupportedException("Unknow msg info , msg type is [" + raw.name + "]");
+                stream.WriteByte((byte)tag);
+                stream.WriteUInt16((ushort)info.Id);
+                stream.WriteBytes(raw.rawData);
+                break;
+            default:
+                throw new NotSupportedException("UnKnow Type");
+        }
+    }
+}

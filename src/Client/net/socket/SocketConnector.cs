@@ -1,0 +1,603 @@
+using System;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+using PlatformSocket = System.Net.Sockets.Socket;
+
+namespace Vortan.Socket;
+
+/// <summary>
+/// The asynchronous stream-socket client under every connection. It moves opaque bytes: one receive
+/// loop, a 64 KiB send queue written out in pieces of at most 1 KiB, a connect time-out counted by
+/// <see cref="Tick"/>, and an orderly close. Completions run on I/O threads and never inside the call
+/// that started them.
+/// </summary>
+/// <remarks>
+/// Each connect gets its own state (platform socket, buffers, operation records), so a late completion
+/// of an old connection can neither close nor feed the new one. No event is raised while
+/// <see cref="SyncRoot"/> is held; a send that fails to start is closed afterwards on a pool thread.
+/// </remarks>
+public class SocketConnector : ISocket, ITick, IDisposable
+{
+    public const int PieceSize = 1024;
+    public const int QueueSize = 65536;
+
+    private readonly RingBufferStream pendingSentBuffer = new(QueueSize, true);
+    private volatile int status = (int)SocketStatus.Initial;
+    private Connection? current;
+    private bool sending;
+    private bool closing;
+    private float timestamp;
+    private float connectTimeout;
+    private long sentBytes;
+    private long receiveBytes;
+
+    public SocketConnector(string name, IPEndPoint? endPoint, ProtocolType protocolType)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new ArgumentNullException(nameof(name), "Param [name] cannot be null or empty");
+        }
+
+        Name = name;
+        LastIpEndPort = endPoint;
+        ProtocolType = protocolType;
+    }
+
+    public SocketConnector(string name, ProtocolType protocolType)
+        : this(name, null, protocolType)
+    {
+    }
+
+    public event Action<ISocket, EndPoint>? OnConnecting;
+
+    public event Action<ISocket>? OnConnected;
+
+    public event Action<ISocket, Exception?>? OnClosed;
+
+    public event Action<ISocket, ArraySegment<byte>>? OnMessage;
+
+    public event Action<ISocket, Exception>? OnError;
+
+    public event Action<ISocket, byte[]>? OnBufferFull;
+
+    public event Action<ISocket>? OnBufferDrain;
+
+    public virtual string Name { get; }
+
+    /// <summary>The platform socket of the current connection, or null.</summary>
+    public PlatformSocket? Socket => Volatile.Read(ref current)?.Socket;
+
+    public IPEndPoint? LastIpEndPort { get; private set; }
+
+    public ProtocolType ProtocolType { get; }
+
+    public object SyncRoot { get; } = new();
+
+    /// <summary>The queue of accepted bytes not yet handed to the platform.</summary>
+    public RingBufferStream PendingSentBuffer => pendingSentBuffer;
+
+    public virtual bool Connected => status == (int)SocketStatus.Establish;
+
+    /// <summary>Bytes written over the connector's life, closed connections included.</summary>
+    public virtual long SentBytes => Interlocked.Read(ref sentBytes);
+
+    /// <summary>Bytes received over the connector's life, closed connections included.</summary>
+    public virtual long ReceiveBytes => Interlocked.Read(ref receiveBytes);
+
+    public virtual SocketStatus Status => (SocketStatus)status;
+
+    protected virtual SocketShutdown SocketShutdown => SocketShutdown.Both;
+
+    protected virtual float ConnectTimeout => 30f;
+
+    protected virtual ProtocolType GetDefaultProtocolType => ProtocolType.Tcp;
+
+    public virtual bool Connect(Action<ConnectResults, Exception?>? callback)
+    {
+        var endPoint = LastIpEndPort ?? throw new InvalidOperationException("Please call Connect(IPEndPoint,AddressFamily) first");
+        return Connect(endPoint, callback);
+    }
+
+    /// <summary>Starts connecting; false when the platform refused to start (the callback has then been told).</summary>
+    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
+    {
+        lock (SyncRoot)
+        {
+            if (status != (int)SocketStatus.Initial && status != (int)SocketStatus.Closed)
+            {
+                throw new InvalidOperationException("Current statu [" + (SocketStatus)status + "] can not connect");
+            }
+
+            if (ipEndPoint is null)
+            {
+                throw new ArgumentNullException(nameof(ipEndPoint), "Params [ipEndPoint] cannot be null");
+            }
+
+            LastIpEndPort = ipEndPoint;
+            connectTimeout = timestamp + ConnectTimeout;
+            status = (int)SocketStatus.Connecting;
+            ResetLocked();
+        }
+
+        PlatformSocket socket;
+        try
+        {
+            socket = MakeSocket(ipEndPoint);
+        }
+        catch
+        {
+            // Nothing is connecting any more; a later Connect must be allowed.
+            status = (int)SocketStatus.Closed;
+            throw;
+        }
+
+        var connection = new Connection(this, socket, callback);
+        lock (SyncRoot)
+        {
+            if (status != (int)SocketStatus.Connecting || current is not null)
+            {
+                socket.Dispose();
+                return false;
+            }
+
+            current = connection;
+        }
+
+        return BeginConnect(connection, ipEndPoint);
+    }
+
+    public virtual SendResults Send(byte[]? data) => Send(data, 0, data?.Length ?? 0);
+
+    public virtual SendResults Send(byte[]? data, int offset) => Send(data, offset, (data?.Length ?? 0) - offset);
+
+    /// <summary>Queues all of the bytes or none of them.</summary>
+    public virtual SendResults Send(byte[]? data, int offset, int count)
+    {
+        if (data is null || count < 1 || data.Length == 0)
+        {
+            return SendResults.Success;
+        }
+
+        lock (SyncRoot)
+        {
+            if (status != (int)SocketStatus.Establish || closing || current is null)
+            {
+                return SendResults.Faild;
+            }
+
+            if (pendingSentBuffer.GetCanWriteSize() >= count)
+            {
+                if (pendingSentBuffer.Write(data, offset, count) != count)
+                {
+                    throw new InvalidOperationException("Assert Exception Impossible anomalies");
+                }
+
+                if (sending)
+                {
+                    return SendResults.Pending;
+                }
+
+                var started = StartSend(current, out var failure);
+                if (failure is not null)
+                {
+                    // Closed later on a pool thread: the caller may hold locks that the close's listeners take.
+                    var socket = current.Socket;
+                    Defer(() => Close(failure, socket));
+                }
+
+                return started;
+            }
+        }
+
+        TriggerOnBufferFull(data);
+        return SendResults.Faild;
+    }
+
+    public virtual CloseResults Disconnect(Exception? exception) => Close(exception, Socket);
+
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        timestamp += realElapseSeconds;
+        if (status == (int)SocketStatus.Connecting && timestamp >= connectTimeout)
+        {
+            Close(new TimeoutException("Socket connect timeout"), Socket);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Close(null, Socket);
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>
+    /// Closes <paramref name="socket"/> when it is the current one. A requested close (no error) while
+    /// bytes are being sent waits for the queue to drain.
+    /// </summary>
+    public CloseResults Close(Exception? error, PlatformSocket? socket)
+    {
+        Connection connection;
+        lock (SyncRoot)
+        {
+            var c = current;
+            if (socket is null || c is null || c.Socket != socket
+                || status == (int)SocketStatus.Initial || status == (int)SocketStatus.Closed)
+            {
+                return CloseResults.BeClosed;
+            }
+
+            if (error is null && sending)
+            {
+                closing = true;
+                return CloseResults.Pending;
+            }
+
+            status = (int)SocketStatus.Closed;
+            connection = c;
+        }
+
+        try
+        {
+            if (socket.Connected)
+            {
+                socket.Shutdown(SocketShutdown);
+            }
+        }
+        catch (Exception e)
+        {
+            TriggerError(e);
+        }
+
+        Exception? closeFailure = null;
+        try
+        {
+            socket.Close();
+        }
+        catch (Exception e)
+        {
+            closeFailure = e;
+        }
+
+        lock (SyncRoot)
+        {
+            // A connect started meanwhile has already reset everything for itself.
+            if (current == connection)
+            {
+                ResetLocked();
+            }
+        }
+
+        TriggerOnClosed(error);
+        if (closeFailure is not null)
+        {
+            throw closeFailure;
+        }
+
+        return CloseResults.Closed;
+    }
+
+    /// <summary>Creates the platform socket for a connect.</summary>
+    protected virtual PlatformSocket MakeSocket(IPEndPoint endPoint)
+        => new(endPoint.AddressFamily, SocketType.Stream, GetDefaultProtocolType);
+
+    protected virtual void TriggerOnConnecting(EndPoint endPoint) => Raise(OnConnecting, h => h(this, endPoint));
+
+    protected virtual void TriggerOnConnected() => Raise(OnConnected, h => h(this));
+
+    protected virtual void TriggerOnClosed(Exception? error) => Raise(OnClosed, h => h(this, error));
+
+    protected virtual void TriggerOnMessage(ArraySegment<byte> piece) => Raise(OnMessage, h => h(this, piece));
+
+    protected virtual void TriggerOnBufferFull(byte[] data) => Raise(OnBufferFull, h => h(this, data));
+
+    protected virtual void TriggerOnBufferDrain() => Raise(OnBufferDrain, h => h(this));
+
+    /// <summary>Reports an error raised by a listener; an error raised by an error listener is swallowed.</summary>
+    protected virtual void TriggerError(Exception error)
+    {
+        try
+        {
+            OnError?.Invoke(this, error);
+        }
+        catch
+        {
+            // Nobody is left to tell.
+        }
+    }
+
+    protected virtual void PendingClosing(PlatformSocket socket)
+    {
+        bool close;
+        lock (SyncRoot)
+        {
+            close = closing;
+        }
+
+        if (close)
+        {
+            Close(null, socket);
+        }
+    }
+
+    private void Raise<T>(T? handlers, Action<T> call)
+        where T : Delegate
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        try
+        {
+            call(handlers);
+        }
+        catch (Exception e)
+        {
+            TriggerError(e);
+        }
+    }
+
+    private void ResetLocked()
+    {
+        current = null;
+        pendingSentBuffer.Flush();
+        sending = false;
+        closing = false;
+    }
+
+    private bool BeginConnect(Connection c, IPEndPoint endPoint)
+    {
+        TriggerOnConnecting(endPoint);
+        c.ConnectArgs.RemoteEndPoint = endPoint;
+        bool pending;
+        try
+        {
+            pending = c.Socket.ConnectAsync(c.ConnectArgs);
+        }
+        catch (Exception e)
+        {
+            TriggerConnectCallback(c.Callback, e);
+            Close(e, c.Socket);
+            return false;
+        }
+
+        if (!pending)
+        {
+            Defer(c.EndConnectAction);
+        }
+
+        return true;
+    }
+
+    private void EndConnect(Connection c)
+    {
+        if (c.ConnectArgs.SocketError != SocketError.Success)
+        {
+            var error = new SocketException((int)c.ConnectArgs.SocketError);
+            TriggerConnectCallback(c.Callback, error);
+            Close(error, c.Socket);
+            return;
+        }
+
+        lock (SyncRoot)
+        {
+            // Closed or timed out meanwhile.
+            if (status != (int)SocketStatus.Connecting || current != c)
+            {
+                return;
+            }
+
+            status = (int)SocketStatus.Establish;
+        }
+
+        TriggerConnectCallback(c.Callback, null);
+        TriggerOnConnected();
+        StartReceive(c);
+    }
+
+    private void TriggerConnectCallback(Action<ConnectResults, Exception?>? callback, Exception? error)
+    {
+        if (callback is null)
+        {
+            return;
+        }
+
+        try
+        {
+            callback(error is null ? ConnectResults.Success : ConnectResults.Faild, error);
+        }
+        catch (Exception e)
+        {
+            TriggerError(e);
+        }
+    }
+
+    private void StartReceive(Connection c)
+    {
+        if (status != (int)SocketStatus.Establish)
+        {
+            Close(new InvalidOperationException("Abnormal status [" + (SocketStatus)status + "]"), c.Socket);
+            return;
+        }
+
+        BeginReceive(c);
+    }
+
+    private void BeginReceive(Connection c)
+    {
+        bool pending;
+        try
+        {
+            c.ReceiveArgs.SetBuffer(c.ReceiveBuffer, 0, PieceSize);
+            pending = c.Socket.ReceiveAsync(c.ReceiveArgs);
+        }
+        catch (Exception e)
+        {
+            Close(e, c.Socket);
+            return;
+        }
+
+        if (!pending)
+        {
+            Defer(c.EndReceiveAction);
+        }
+    }
+
+    private void EndReceive(Connection c)
+    {
+        var args = c.ReceiveArgs;
+        if (args.SocketError != SocketError.Success)
+        {
+            Close(new SocketException((int)args.SocketError), c.Socket);
+            return;
+        }
+
+        var n = args.BytesTransferred;
+        if (n == 0)
+        {
+            Close(new ReconnectedException(), c.Socket);
+            return;
+        }
+
+        Interlocked.Add(ref receiveBytes, n);
+        if (Volatile.Read(ref current) != c || status != (int)SocketStatus.Establish)
+        {
+            return;
+        }
+
+        // The next receive starts only after the handlers have returned: they may use the piece until then.
+        TriggerOnMessage(new ArraySegment<byte>(c.ReceiveBuffer, 0, n));
+        if (Volatile.Read(ref current) == c)
+        {
+            BeginReceive(c);
+        }
+    }
+
+    /// <summary>Starts writing the next piece of the queue; called under <see cref="SyncRoot"/>.</summary>
+    private SendResults StartSend(Connection c, out Exception? failure)
+    {
+        failure = null;
+        var n = pendingSentBuffer.Read(c.SendBuffer, 0, PieceSize);
+        if (n == 0)
+        {
+            return SendResults.Success;
+        }
+
+        sending = true;
+        c.BufferSize = n;
+        c.SentSize = 0;
+        failure = TryBeginSend(c);
+        return failure is null ? SendResults.Success : SendResults.Faild;
+    }
+
+    private void BeginSend(Connection c)
+    {
+        var failure = TryBeginSend(c);
+        if (failure is not null)
+        {
+            Close(failure, c.Socket);
+        }
+    }
+
+    private Exception? TryBeginSend(Connection c)
+    {
+        bool pending;
+        try
+        {
+            c.SendArgs.SetBuffer(c.SendBuffer, c.SentSize, c.BufferSize - c.SentSize);
+            pending = c.Socket.SendAsync(c.SendArgs);
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+
+        if (!pending)
+        {
+            Defer(c.EndSendAction);
+        }
+
+        return null;
+    }
+
+    private void EndSend(Connection c)
+    {
+        var args = c.SendArgs;
+        if (args.SocketError != SocketError.Success)
+        {
+            Close(new SocketException((int)args.SocketError), c.Socket);
+            return;
+        }
+
+        Interlocked.Add(ref sentBytes, args.BytesTransferred);
+        c.SentSize += args.BytesTransferred;
+        if (c.SentSize < c.BufferSize)
+        {
+            BeginSend(c);
+            return;
+        }
+
+        int more;
+        lock (SyncRoot)
+        {
+            if (current != c)
+            {
+                return;
+            }
+
+            more = pendingSentBuffer.Read(c.SendBuffer, 0, PieceSize);
+            if (more > 0)
+            {
+                c.SentSize = 0;
+                c.BufferSize = more;
+            }
+            else
+            {
+                sending = false;
+            }
+        }
+
+        if (more > 0)
+        {
+            BeginSend(c);
+            return;
+        }
+
+        TriggerOnBufferDrain();
+        PendingClosing(c.Socket);
+    }
+
+    private static void Defer(Action action) => ThreadPool.UnsafeQueueUserWorkItem(static a => a(), action, false);
+
+    /// <summary>Everything that belongs to one connect.</summary>
+    private sealed class Connection
+    {
+        public readonly PlatformSocket Socket;
+        public readonly Action<ConnectResults, Exception?>? Callback;
+        public readonly byte[] ReceiveBuffer = new byte[PieceSize];
+        public readonly byte[] SendBuffer = new byte[PieceSize];
+        public readonly SocketAsyncEventArgs ConnectArgs = new();
+        public readonly SocketAsyncEventArgs ReceiveArgs = new();
+        public readonly SocketAsyncEventArgs SendArgs = new();
+        public readonly Action EndConnectAction;
+        public readonly Action EndReceiveAction;
+        public readonly Action EndSendAction;
+        public int BufferSize;
+        public int SentSize;
+
+        public Connection(SocketConnector owner, PlatformSocket socket, Action<ConnectResults, Exception?>? callback)
+        {
+            Socket = socket;
+            Callback = callback;
+            EndConnectAction = () => owner.EndConnect(this);
+            EndReceiveAction = () => owner.EndReceive(this);
+            EndSendAction = () => owner.EndSend(this);
+            ConnectArgs.Completed += (_, _) => EndConnectAction();
+            ReceiveArgs.Completed += (_, _) => EndReceiveAction();
+            SendArgs.Completed += (_, _) => EndSendAction();
+        }
+    }
+}

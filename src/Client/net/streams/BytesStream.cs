@@ -1,0 +1,249 @@
+using System;
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Vortan;
+
+/// <summary>
+/// A growable little-endian buffer with one position for reads and writes and a used length. The
+/// scripts use every public member; reads do not stop at <see cref="Used"/>, only at the end of the buffer.
+/// </summary>
+public sealed class BytesStream
+{
+    public const int DefaultSize = 64;
+    public const int packSize = 64;
+
+    public byte[] Buf = Array.Empty<byte>();
+    public int Pos;
+    public int Used;
+    public int Capacity;
+
+    public BytesStream()
+        : this(DefaultSize)
+    {
+    }
+
+    public BytesStream(int size) => RestBytes(size);
+
+    public BytesStream(byte[] bytes) => RestBytes(bytes);
+
+    public BytesStream(byte[] bytes, int pos, int used)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Buf = bytes;
+        Pos = pos;
+        Used = used;
+        Capacity = bytes.Length;
+    }
+
+    public int bytesAvailable => Used - Pos;
+
+    public void RestBytes(int size)
+    {
+        Buf = new byte[size];
+        Pos = 0;
+        Used = 0;
+        Capacity = size;
+    }
+
+    public void RestBytes(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        Buf = bytes;
+        Pos = 0;
+        Used = bytes.Length;
+        Capacity = bytes.Length;
+    }
+
+    public void Reset(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Buf = data;
+        Capacity = data.Length;
+        Pos = 0;
+        Used = 0;
+    }
+
+    public void Reset()
+    {
+        Pos = 0;
+        Used = 0;
+    }
+
+    public void Clear() => Reset();
+
+    public void SetPos(int pos) => Pos = pos;
+
+    public int GetPos() => Pos;
+
+    /// <summary>Moves the position; the used length stays.</summary>
+    public void MovePos(int n) => Pos += n;
+
+    /// <summary>Moves the position and extends the used length to it.</summary>
+    public void Move(int size)
+    {
+        Pos += size;
+        Used = Math.Max(Used, Pos);
+    }
+
+    public bool IsEOF() => Pos == Used;
+
+    public int GetUsed() => Used;
+
+    public byte[] GetUsedBytes() => Buf.AsSpan(0, Used).ToArray();
+
+    /// <summary>Makes room for <paramref name="size"/> bytes at the position, in steps of <see cref="packSize"/>.</summary>
+    public void Grow(int size)
+    {
+        var free = Capacity - Pos;
+        if (free >= size)
+        {
+            return;
+        }
+
+        var shortfall = size - free;
+        Capacity += (shortfall + packSize - 1) / packSize * packSize;
+        var grown = new byte[Capacity];
+        Buffer.BlockCopy(Buf, 0, grown, 0, Used);
+        Buf = grown;
+    }
+
+    /// <summary>Appends the other stream's used bytes behind this one's; the position stays.</summary>
+    public void Append(BytesStream other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Grow(other.Used);
+        if (Capacity - Used < other.Used)
+        {
+            Capacity = Used + other.Used;
+            var grown = new byte[Capacity];
+            Buffer.BlockCopy(Buf, 0, grown, 0, Used);
+            Buf = grown;
+        }
+
+        Buffer.BlockCopy(other.Buf, 0, Buf, Used, other.Used);
+        Used += other.Used;
+    }
+
+    // ---- writes
+
+    public void WriteBool(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
+
+    public void WriteByte(byte v) => Take(1)[0] = v;
+
+    public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
+
+    public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
+
+    public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
+
+    public void WriteUInt32(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
+
+    public void WriteInt64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
+
+    public void WriteUInt64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
+
+    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
+
+    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
+
+    /// <summary>Hundredths in a signed 16-bit integer, truncated toward zero: −327.68 to 327.67.</summary>
+    public void Write16BitFloat(float v)
+    {
+        var t = (int)(v * 100f);
+        WriteInt16(unchecked((short)t));
+    }
+
+    public void WriteString(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        WriteBytes(Encoding.UTF8.GetBytes(str));
+    }
+
+    /// <summary>A 16-bit count, then the bytes.</summary>
+    public void WriteBytes(byte[] p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        if (p.Length > MMStream.MaxPrefixedLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(p), p.Length, "A 16-bit count holds at most 65535 bytes");
+        }
+
+        WriteUInt16((ushort)p.Length);
+        WriteBytes(p, p.Length);
+    }
+
+    /// <summary>The first <paramref name="len"/> bytes, with no count.</summary>
+    public void WriteBytes(byte[] p, int len)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        if (len <= 0)
+        {
+            return;
+        }
+
+        p.AsSpan(0, len).CopyTo(Take(len));
+    }
+
+    // ---- reads
+
+    public bool ReadBoolean() => Give(1)[0] != 0;
+
+    public byte ReadByte() => Give(1)[0];
+
+    public char ReadChar() => (char)Give(1)[0];
+
+    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Give(2));
+
+    public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Give(2));
+
+    /// <summary>An unsigned 24-bit little-endian value.</summary>
+    public int ReadInt24()
+    {
+        var b = Give(3);
+        return b[0] | (b[1] << 8) | (b[2] << 16);
+    }
+
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Give(4));
+
+    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Give(4));
+
+    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Give(8));
+
+    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Give(8));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Give(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Give(8));
+
+    public float Read16BitFloat() => ReadInt16() / 100f;
+
+    public string ReadString() => ReadString(ReadUInt16());
+
+    public string ReadString(int len) => Encoding.UTF8.GetString(Give(len));
+
+    public byte[] ReadBytes() => ReadBytes(ReadUInt16());
+
+    public byte[] ReadBytes(int count) => Give(count).ToArray();
+
+    private Span<byte> Take(int n)
+    {
+        Grow(n);
+        var span = Buf.AsSpan(Pos, n);
+        Pos += n;
+        Used = Math.Max(Used, Pos);
+        return span;
+    }
+
+    private ReadOnlySpan<byte> Give(int n)
+    {
+        if (n < 0 || Pos < 0 || Pos + n > Buf.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(n), "Read past the end of the buffer");
+        }
+
+        var span = new ReadOnlySpan<byte>(Buf, Pos, n);
+        Pos += n;
+        return span;
+    }
+}

@@ -1,0 +1,229 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+using System.Text;
+
+namespace Vortan;
+
+/// <summary>
+/// A fixed-capacity little-endian reader and writer over an array somebody else owns. Positions are
+/// indices into the whole array. It never grows: a value that does not fit raises
+/// <see cref="EndOfStreamException"/> and is neither written nor consumed.
+/// </summary>
+public sealed class MMStream
+{
+    /// <summary>The largest count a 16-bit prefix can carry.</summary>
+    public const int MaxPrefixedLength = ushort.MaxValue;
+
+    public byte[] Buf = Array.Empty<byte>();
+    public int WPos;
+    public int RPos;
+    public int Capicity;
+
+    public MMStream()
+    {
+    }
+
+    public MMStream(byte[]? bytes) => Reset(bytes, -1);
+
+    public void Reset()
+    {
+        WPos = 0;
+        RPos = 0;
+    }
+
+    /// <summary>New buffer, positions 0; <paramref name="inLen"/> −1 uses the whole array.</summary>
+    public void Reset(byte[]? bytes, int inLen)
+    {
+        Buf = bytes ?? Array.Empty<byte>();
+        WPos = 0;
+        RPos = 0;
+        Capicity = bytes is null ? 0 : inLen == -1 ? bytes.Length : inLen;
+    }
+
+    /// <summary>Points the stream at a segment: both positions at its start, the end at offset + count.</summary>
+    public void Reset(byte[] bytes, int offset, int count)
+    {
+        Buf = bytes;
+        WPos = offset;
+        RPos = offset;
+        Capicity = offset + count;
+    }
+
+    public void Reset(ArraySegment<byte> segment) => Reset(segment.Array ?? Array.Empty<byte>(), segment.Offset, segment.Count);
+
+    public void ResetByFixByteArray(FixedLengthArray<byte> fixbytes)
+    {
+        Buf = fixbytes.getArray();
+        WPos = 0;
+        RPos = 0;
+        Capicity = fixbytes.usedLength == -1 ? Buf.Length : fixbytes.usedLength;
+    }
+
+    public bool IsWEnough(int size) => Capicity - WPos >= size;
+
+    public bool IsREnough(int size) => Capicity - RPos >= size;
+
+    public bool IsEOF() => RPos == Capicity;
+
+    // ---- writes
+
+    public void WriteBool(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
+
+    public void WriteByte(byte v) => Take(1)[0] = v;
+
+    public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
+
+    public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
+
+    public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
+
+    public void WriteUInt32(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
+
+    public void WriteInt64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
+
+    public void WriteUInt64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
+
+    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
+
+    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
+
+    /// <summary>The UTF-8 bytes behind a 16-bit count.</summary>
+    public void WriteString(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        WriteBytes(Encoding.UTF8.GetBytes(str));
+    }
+
+    /// <summary>A 16-bit count, then the bytes; a missing array writes the count 0.</summary>
+    public void WriteBytes(byte[]? p)
+    {
+        if (p is null)
+        {
+            WriteUInt16(0);
+            return;
+        }
+
+        WriteBuf(p, p.Length);
+    }
+
+    /// <summary>The count <paramref name="len"/>, then the first <paramref name="len"/> bytes of <paramref name="p"/>.</summary>
+    public void WriteBuf(byte[] p, int len)
+    {
+        CheckPrefixed(len);
+        WriteUInt16((ushort)len);
+        WriteBytes(p, len);
+    }
+
+    /// <summary>The first <paramref name="len"/> bytes of <paramref name="p"/>, with no count.</summary>
+    public void WriteBytes(byte[] p, int len)
+    {
+        if (len == 0)
+        {
+            return;
+        }
+
+        p.AsSpan(0, len).CopyTo(Take(len));
+    }
+
+    // ---- reads
+
+    public bool ReadBoolean() => Give(1)[0] != 0;
+
+    public byte ReadByte() => Give(1)[0];
+
+    /// <summary>One byte widened to a character; no text decoding.</summary>
+    public char ReadChar() => (char)Give(1)[0];
+
+    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Give(2));
+
+    public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Give(2));
+
+    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Give(4));
+
+    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Give(4));
+
+    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Give(8));
+
+    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Give(8));
+
+    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Give(4));
+
+    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Give(8));
+
+    /// <summary>A 16-bit fixed-point value: hundredths.</summary>
+    public float Read16BitFloat() => ReadInt16() / 100f;
+
+    public string ReadString()
+    {
+        int n = ReadUInt16();
+        return Encoding.UTF8.GetString(Give(n));
+    }
+
+    public byte[] ReadBytes()
+    {
+        int n = ReadUInt16();
+        return Give(n).ToArray();
+    }
+
+    public byte[] ReadBytes(int count) => Give(count).ToArray();
+
+    /// <summary>Copies <paramref name="count"/> bytes to the start of <paramref name="outputStream"/>.</summary>
+    public int ReadBytes(byte[] outputStream, int count)
+    {
+        if (outputStream.Length < count)
+        {
+            throw new EndOfStreamException();
+        }
+
+        Give(count).CopyTo(outputStream);
+        return count;
+    }
+
+    /// <summary>Reads a prefixed array into <paramref name="fixbytes"/>, growing it when needed; returns the bytes consumed.</summary>
+    public int ReadFixByteArray(ref FixedLengthArray<byte> fixbytes)
+    {
+        int n = ReadUInt16();
+        if (fixbytes.totalLength < n)
+        {
+            fixbytes.resize(n);
+        }
+
+        fixbytes.clear();
+        fixbytes.setUsedLength(n);
+        ReadBytes(fixbytes.getArray(), n);
+        return n + 2;
+    }
+
+    private static void CheckPrefixed(int len)
+    {
+        if (len > MaxPrefixedLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(len), len, "A 16-bit count holds at most 65535 bytes");
+        }
+    }
+
+    private Span<byte> Take(int n)
+    {
+        if (n < 0 || Capicity - WPos < n)
+        {
+            throw new EndOfStreamException();
+        }
+
+        var span = Buf.AsSpan(WPos, n);
+        WPos += n;
+        return span;
+    }
+
+    private ReadOnlySpan<byte> Give(int n)
+    {
+        if (n < 0 || Capicity - RPos < n)
+        {
+            throw new EndOfStreamException();
+        }
+
+        var span = new ReadOnlySpan<byte>(Buf, RPos, n);
+        RPos += n;
+        return span;
+    }
+}

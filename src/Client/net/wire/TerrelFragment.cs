@@ -1,0 +1,149 @@
+using System;
+using Snappier;
+using Vortan.API.Channel;
+
+namespace Vortan;
+
+/// <summary>
+/// The gateway's fragment stage: Snappy (raw blocks) for bodies of 101 bytes or more, then the body
+/// cipher, on the way out; the reverse on the way in. One per connection: the send and receive
+/// directions each have their own work buffer, so they may run at the same time on two threads.
+/// </summary>
+public sealed class TerrelFragment : IFragment
+{
+    private readonly byte[] receiveWork = new byte[Header.MaxPacketSize];
+    private readonly byte[] sendWork = new byte[Header.MaxPacketSize];
+    private readonly BodyCipher? cipher;
+
+    /// <summary>A stage that uses the process-wide keys of <see cref="XorEncrypt"/>.</summary>
+    public TerrelFragment()
+    {
+    }
+
+    /// <summary>A stage with keys of its own (the loopback server holds the client's pair reversed).</summary>
+    public TerrelFragment(BodyCipher cipher) => this.cipher = cipher ?? throw new ArgumentNullException(nameof(cipher));
+
+    public int MaxPackageSize => Header.MaxPacketSize;
+
+    public int MinCompressSize => Header.HeadSize + 100;
+
+    public bool UseEncrypt => true;
+
+    private BodyCipher Cipher => cipher ?? XorEncrypt.Current;
+
+    /// <summary>The Snappy worst case for a body of <paramref name="n"/> bytes.</summary>
+    public static int MaxCompressedLength(int n) => 32 + n + (n / 6);
+
+    public int Input(ArraySegment<byte> source, out Exception? ex)
+    {
+        ex = null;
+        try
+        {
+            if (source.Count < Header.HeadSize)
+            {
+                return 0;
+            }
+
+            var header = new Header(source);
+            // A length below 2 cannot even hold the id: the stream has lost its frame boundaries.
+            if (header.BodyLength > Header.MaxPacketSize || header.BodyLength < 2)
+            {
+                ex = new ProtocolException("Communication protocol is destroyed");
+                return 0;
+            }
+
+            // Rewrite to the transmitted body length; the channel calls this once per frame.
+            header.BodyLength -= 2;
+            header.Fill(source);
+            return Header.HeadSize + header.BodyLength;
+        }
+        catch (Exception e)
+        {
+            ex = e;
+            return 0;
+        }
+    }
+
+    public ArraySegment<byte> Receive(ArraySegment<byte> source, out Exception? ex)
+    {
+        ex = null;
+        try
+        {
+            var header = new Header(source);
+            var a = source.Array!;
+            var bodyOffset = source.Offset + Header.HeadSize;
+            var bodyCount = source.Count - Header.HeadSize;
+            if (header.Encrypt)
+            {
+                Cipher.Decrypt(a, bodyCount, bodyOffset);
+            }
+
+            if (!header.Compress)
+            {
+                return source;
+            }
+
+            var compressed = new ReadOnlySpan<byte>(a, bodyOffset, bodyCount);
+            // The declared length is checked before anything is decoded.
+            var declared = Snappy.GetUncompressedLength(compressed);
+            if (declared > receiveWork.Length)
+            {
+                ex = new ProtocolException("message uncompress error.");
+                return source;
+            }
+
+            var n = Snappy.Decompress(compressed, receiveWork);
+            if (bodyOffset + n > a.Length)
+            {
+                ex = new ProtocolException("message uncompress error.");
+                return source;
+            }
+
+            Buffer.BlockCopy(receiveWork, 0, a, bodyOffset, n);
+            return new ArraySegment<byte>(a, source.Offset, Header.HeadSize + n);
+        }
+        catch (Exception e)
+        {
+            ex = e;
+            return source;
+        }
+    }
+
+    public ArraySegment<byte> Send(ArraySegment<byte> source, out Exception? ex)
+    {
+        ex = null;
+        try
+        {
+            var header = new Header(source);
+            var a = source.Array!;
+            var bodyOffset = source.Offset + Header.HeadSize;
+            var bodyCount = source.Count - Header.HeadSize;
+            // Bodies of 101 bytes and more are compressed, also when that makes them longer: the server expects it.
+            header.Compress = source.Count > MinCompressSize;
+            if (header.Compress)
+            {
+                if (Header.HeadSize + MaxCompressedLength(bodyCount) > a.Length - source.Offset)
+                {
+                    ex = new InvalidOperationException("Can not write in buffer");
+                    return source;
+                }
+
+                var n = Snappy.Compress(new ReadOnlySpan<byte>(a, bodyOffset, bodyCount), sendWork);
+                Buffer.BlockCopy(sendWork, 0, a, bodyOffset, n);
+                bodyCount = n;
+            }
+
+            header.Encrypt = true;
+            Cipher.Encrypt(a, bodyCount, bodyOffset);
+            var result = new ArraySegment<byte>(a, source.Offset, Header.HeadSize + bodyCount);
+            header.BodyLength = bodyCount + 2;
+            header.Fill(result);
+            return result;
+        }
+        catch (Exception e)
+        {
+            ex = e;
+            return source;
+        }
+    }
+}

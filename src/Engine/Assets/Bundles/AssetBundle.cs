@@ -1,0 +1,213 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Engine.Assets.Bundles;
+
+namespace Engine;
+
+/// <summary>
+/// A loaded bundle: its entries are in memory, so the file may be replaced while loaded. Assets load by full,
+/// exact-case path and type; the wrong type gives null, and loading an asset twice gives the same object.
+/// </summary>
+public sealed class AssetBundle
+{
+    /// <summary>Turns an entry into an asset of the requested type, or null when it makes no such asset.</summary>
+    public delegate object? AssetReader(string assetPath, ReadOnlyMemory<byte> bytes, Type type);
+
+    private static readonly List<AssetReader> Readers = new();
+    private static readonly List<AssetBundle> Loaded = new();
+
+    private readonly BundleContents contents;
+    private readonly Dictionary<(string, Type), object> assets = new();
+
+    private AssetBundle(string name, BundleContents contents)
+    {
+        Name = name;
+        this.contents = contents;
+    }
+
+    /// <summary>The bundle's file name (its bundle name).</summary>
+    public string Name { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Adds a reader for more asset types (templates, materials, textures…); later readers are asked first.</summary>
+    public static void RegisterReader(AssetReader reader)
+    {
+        lock (Readers)
+        {
+            Readers.Insert(0, reader);
+        }
+    }
+
+    /// <summary>Loads a bundle file; null when it is missing or not a bundle. The file is never mapped.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            return Register(Path.GetFileName(path), BundleReader.Read(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Loads a bundle from a stream read once from its position in 4096-byte calls; null on bad bytes.</summary>
+    public static AssetBundle? LoadFromStream(Stream stream, string? name = null)
+    {
+        try
+        {
+            return Register(name ?? "", BundleReader.Read(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads and checks the file off the main thread; the request completes in a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            BundleContents? contents = null;
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                contents = BundleReader.Read(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+            }
+
+            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents)));
+        });
+        return request;
+    }
+
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
+    {
+        lock (Loaded)
+        {
+            return Loaded.ToArray();
+        }
+    }
+
+    /// <summary>Unloads every loaded bundle, as a relaunch or a test reset does.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var bundle in GetAllLoadedAssetBundles())
+        {
+            bundle.Unload(unloadAllObjects);
+        }
+    }
+
+    public bool Contains(string assetPath) => !IsUnloaded && contents.Contains(assetPath);
+
+    public string[] GetAllAssetNames() => IsUnloaded ? [] : [.. contents.Names];
+
+    public T? LoadAsset<T>(string assetPath) where T : class => LoadAsset(assetPath, typeof(T)) as T;
+
+    public object? LoadAsset(string assetPath, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsUnloaded || !contents.TryGet(assetPath, out var bytes))
+        {
+            return null;
+        }
+
+        if (assets.TryGetValue((assetPath, type), out var cached))
+        {
+            return cached;
+        }
+
+        var asset = Read(assetPath, bytes, type);
+        if (asset != null)
+        {
+            assets[(assetPath, type)] = asset;
+        }
+
+        return asset;
+    }
+
+    /// <summary>Loads the asset in a later frame, on the main thread; the request's asset is null when there is none.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetPath, Type type)
+    {
+        var request = new AssetBundleRequest();
+        MainThread.Post(() => request.Finish(LoadAsset(assetPath, type)));
+        return request;
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string assetPath) where T : class => LoadAssetAsync(assetPath, typeof(T));
+
+    /// <summary>Forgets the bundle's entries; assets already loaded from it stay alive unless asked otherwise.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        if (unloadAllLoadedObjects)
+        {
+            assets.Clear();
+        }
+
+        lock (Loaded)
+        {
+            Loaded.Remove(this);
+        }
+    }
+
+    private static object? Read(string assetPath, ReadOnlyMemory<byte> bytes, Type type)
+    {
+        AssetReader[] readers;
+        lock (Readers)
+        {
+            readers = Readers.ToArray();
+        }
+
+        foreach (var reader in readers)
+        {
+            var asset = reader(assetPath, bytes, type);
+            if (asset != null)
+            {
+                return type.IsInstanceOfType(asset) ? asset : null;
+            }
+        }
+
+        if (type == typeof(BundleManifest) || (type == typeof(object) && assetPath == BundleManifest.AssetName))
+        {
+            return assetPath == BundleManifest.AssetName ? BundleManifest.FromJson(bytes.Span) : null;
+        }
+
+        if ((type == typeof(TextAsset) || type == typeof(object)) && TextAsset.IsTextPath(assetPath))
+        {
+            return new TextAsset(Path.GetFileNameWithoutExtension(assetPath), bytes);
+        }
+
+        return null;
+    }
+
+    private static AssetBundle? Register(string name, BundleContents? contents)
+    {
+        if (contents == null)
+        {
+            return null;
+        }
+
+        var bundle = new AssetBundle(name, contents);
+        lock (Loaded)
+        {
+            Loaded.Add(bundle);
+        }
+
+        return bundle;
+    }
+}

@@ -1,0 +1,167 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.Linq;
+using ProtoBuf;
+using Res;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+public class DataTableTests
+{
+    public static TheoryData<string> TableNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in DataTableCatalog.RootTypes.Keys)
+        {
+            data.Add(name);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableNames))]
+    public void EmptyFileGivesEveryListEmptyAndNewTableWritesNothing(string name)
+    {
+        var type = DataTableCatalog.RootTypes[name];
+        var table = DataTableCodec.Decode(type, Array.Empty<byte>());
+        var lists = type.GetProperties().Select(p => (IList)p.GetValue(table)!).ToList();
+        Assert.NotEmpty(lists);
+        Assert.All(lists, l => Assert.Empty(l));
+        Assert.Empty(DataTableCodec.Encode(Activator.CreateInstance(type)!));
+    }
+
+    [Fact]
+    public void HandMadeRowsDecodeFloatsDefaultsAndForeignTags()
+    {
+        // guide: sheet guide at tag 2. Row 1 carries a float, a foreign varint (tag 40) and the required last field;
+        // row 2 carries only its id.
+        var row1 = new ProtoBytes().Varint(1, 7).Fixed32(9, 0x00, 0x00, 0xC0, 0x3F).Float(10, 0.25f)
+            .Varint(40, 12345).Varint(22, 1);
+        var row2 = new ProtoBytes().Varint(1, 8);
+        var bytes = new ProtoBytes().Message(2, row1).Message(2, row2).Message(1, new ProtoBytes().Text(3, "x")).ToArray();
+
+        var table = DataTableCodec.Decode<guide.tb>(bytes);
+
+        Assert.Equal(2, table.guide.Count);
+        var first = table.guide[0];
+        Assert.Equal(7u, first.id);
+        Assert.Equal(1.5f, first.TextDelayTime);
+        Assert.Equal(0.25f, first.StepDelayTime);
+        Assert.Equal(1u, first.IsEyeLookCamera);
+        Assert.Equal("", first.CameraPosition);
+        Assert.Equal(12345, Extensible.GetValue<int>(first, 40));
+
+        var second = table.guide[1];
+        Assert.Equal(0f, second.TextDelayTime);
+        Assert.Equal(0u, second.IsEyeLookCamera);
+        Assert.Equal("x", Assert.Single(table.guidetotal).num);
+
+        // The foreign field is written back after the declared ones.
+        var again = DataTableCodec.Decode<guide.tb>(DataTableCodec.Encode(table));
+        Assert.Equal(12345, Extensible.GetValue<int>(again.guide[0], 40));
+    }
+
+    [Fact]
+    public void MissingRequiredTextIsUnsetWhileOptionalTextIsEmpty()
+    {
+        var bytes = new ProtoBytes()
+            .Message(1, new ProtoBytes().Text(1, "k").Text(2, "hello"))
+            .ToArray();
+        var row = Assert.Single(DataTableCodec.Decode<tranlate.tb>(bytes).tranContent);
+        Assert.Equal("hello", row.english);
+        Assert.Null(row.japanese);
+
+        // Sheets without a required field keep the empty text in the last column too.
+        var task = Assert.Single(DataTableCodec.Decode<ar.tb>(new ProtoBytes().Message(4, new ProtoBytes().Varint(1, 3)).ToArray()).ar_task);
+        Assert.Equal("", task.date);
+    }
+
+    [Fact]
+    public void FieldlessSheetsYieldOneEmptyRecordPerRow()
+    {
+        var empty = new ProtoBytes();
+        var bytes = new ProtoBytes().Message(1, empty).Message(1, empty).Message(1, empty)
+            .Message(2, new ProtoBytes().Varint(1, 1)).ToArray();
+        var table = DataTableCodec.Decode<intimate.tb>(bytes);
+        Assert.Equal(3, table.actclick.Count);
+        Assert.Null(table.intimate[0].pastersacle);
+        Assert.Equal("", table.intimate[0].pastername);
+    }
+
+    [Fact]
+    public void LikeNamedSheetsOfTwoTablesAreDistinctRecords()
+    {
+        var plateRow = new ProtoBytes().Varint(1, 4).Text(5, "title").Varint(6, 99);
+        var bytes = new ProtoBytes().Message(1, plateRow).ToArray();
+        var plate = Assert.Single(DataTableCodec.Decode<plate.tb>(bytes).plate);
+        Assert.Equal(99, Extensible.GetValue<int>(plate, 6));
+
+        var bringBytes = new ProtoBytes().Message(4, plateRow).ToArray();
+        Assert.Equal(99u, Assert.Single(DataTableCodec.Decode<bring.tb>(bringBytes).plate).mapplaceid);
+    }
+
+    [Fact]
+    public void WriterLeavesOutDefaultsAndAlwaysWritesAPresentRequiredField()
+    {
+        var colour = new cloth.tb();
+        colour.clothcolor.Add(new cloth.clothcolor_item { id = 0, showtype = "", colorname = "red" });
+        colour.clothcolor.Add(new cloth.clothcolor_item());
+        var expected = new ProtoBytes()
+            .Message(6, new ProtoBytes().Text(3, "red"))
+            .Message(6, new ProtoBytes())
+            .ToArray();
+        Assert.Equal(expected, DataTableCodec.Encode(colour));
+
+        var store = new store.tb();
+        store.store.Add(new store.store_item { longdescript = "" });
+        Assert.Equal(new ProtoBytes().Message(1, new ProtoBytes().Text(11, "")).ToArray(), DataTableCodec.Encode(store));
+    }
+
+    [Fact]
+    public void JsonTablesBecomeTheirFiles()
+    {
+        const string json = """
+            { "food": [ { "id": 3, "foodEffectDescribe": "warm", "foodeffect": "e" } ],
+              "picture": [ { "id": 1, "name": "sun" } ] }
+            """;
+        var table = (place.tb)DataTableCodec.FromJson(typeof(place.tb), json);
+        var decoded = DataTableCodec.Decode<place.tb>(DataTableCodec.Encode(table));
+        Assert.Equal("warm", decoded.food[0].foodEffectDescribe);
+        Assert.Equal("e", decoded.food[0].foodeffect);
+        Assert.Equal("sun", decoded.picture[0].name);
+
+        var e1 = (event1.tb)DataTableCodec.FromJson(typeof(event1.tb), """{ "event": [ { "id": 5 } ] }""");
+        Assert.Equal(5u, e1.@event[0].id);
+
+        var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.FromJson(typeof(place.tb), """{ "food": [ { "nosuch": 1 } ] }"""));
+        Assert.Contains("nosuch", error.Message);
+    }
+
+    [Fact]
+    public void SeededMutationsGiveARefusalOrAValue()
+    {
+        var table = new talk.tb();
+        for (var i = 0; i < 20; i++)
+        {
+            table.acttalk.Add(new talk.acttalk_item { id = (uint)i, outtxt = "line " + i, greettimeid = (uint)(i * 3) });
+            table.Voicelibrary.Add(new talk.Voicelibrary_item { id = (uint)i, eventname = "ev" + i, Voicelanguage = 2 });
+        }
+
+        var valid = DataTableCodec.Encode(table);
+        var random = new Random(1234);
+        for (var round = 0; round < 10_000; round++)
+        {
+            var bytes = Mutations.Mutate(valid, random);
+            try
+            {
+                Assert.NotNull(DataTableCodec.Decode<talk.tb>(bytes));
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+    }
+}

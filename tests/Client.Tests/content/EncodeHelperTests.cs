@@ -1,0 +1,100 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using Common.Utils;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+public sealed class EncodeHelperTests : IDisposable
+{
+    public EncodeHelperTests()
+    {
+        UpdateSecrets.Lookup = key => key switch
+        {
+            UpdateSecrets.AesSaltKey => "0123456789abcdef",
+            UpdateSecrets.AesIvKey => "fedcba9876543210",
+            _ => null,
+        };
+    }
+
+    public void Dispose() => UpdateSecrets.Lookup = _ => null;
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(16, 16)]
+    [InlineData(17, 32)]
+    public void AesFillsToWholeBlocksAndKeepsTheFillOnDecryption(int length, int cipherLength)
+    {
+        var plain = Enumerable.Range(1, length).Select(i => (byte)i).ToArray();
+        var cipher = EncodeHelper.AESEncryptBytes(plain, "pw");
+        Assert.Equal(cipherLength, cipher.Length);
+        var back = EncodeHelper.AESDecryptBytes(cipher, "pw");
+        Assert.Equal(plain, back[..length]);
+        Assert.All(back[length..], b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void AesRefusesTornCipherTextAndNamesAMissingSecret()
+    {
+        Assert.Throws<CryptographicException>(() => EncodeHelper.AESDecryptBytes(new byte[15], "pw"));
+        UpdateSecrets.Lookup = _ => null;
+        var error = Assert.Throws<InvalidOperationException>(() => EncodeHelper.AESEncryptBytes(new byte[3], "pw"));
+        Assert.Contains(UpdateSecrets.AesSaltKey, error.Message);
+    }
+
+    [Fact]
+    public void Md5OfTextAndFile()
+    {
+        // The asset map's file name.
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData("resdetail"u8)), EncodeHelper.MD5Hash("resdetail"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", EncodeHelper.MD5Hash("abc"));
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "abc");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", EncodeHelper.GetMd5(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+
+        Assert.Null(EncodeHelper.GetMd5(path));
+    }
+
+    [Fact]
+    public void RsaRoundTripsTextAndSignatures()
+    {
+        EncodeHelper.GenerateKeys(out var publicKey, out var privateKey);
+        Assert.DoesNotContain("<D>", publicKey);
+        Assert.Contains("<D>", privateKey);
+        var cipher = EncodeHelper.RSAEncryptText("key text 密钥", publicKey);
+        Assert.Equal(172, cipher.Length);
+        Assert.Equal("key text 密钥", EncodeHelper.RSADecryptText(cipher, privateKey));
+
+        var signature = EncodeHelper.SignData("payload", privateKey);
+        Assert.True(EncodeHelper.CheckSignature("payload", signature, publicKey));
+        Assert.False(EncodeHelper.CheckSignature("payloaD", signature, publicKey));
+        Assert.False(EncodeHelper.CheckSignature("payload", "not base64!", publicKey));
+    }
+
+    [Fact]
+    public void UrlSafeBase64()
+    {
+        Assert.Equal("-_8|", new byte[] { 0xFB, 0xFF }.EncodeBase64Url());
+        Assert.Equal("grüße/+", "grüße/+".EncodeBase64Url().DecodeBase64Url());
+        Assert.Null(((byte[]?)null).EncodeBase64Url());
+        Assert.Equal("", "".DecodeBase64Url());
+    }
+
+    [Fact]
+    public void RandomPasswordsComeFromThePool()
+    {
+        var a = EncodeHelper.GenerateRandomPassword(64);
+        Assert.Equal(64, a.Length);
+        Assert.NotEqual(a, EncodeHelper.GenerateRandomPassword(64));
+        Assert.All(a, c => Assert.True(char.IsLetterOrDigit(c) || char.IsPunctuation(c) || char.IsSymbol(c), c.ToString()));
+    }
+}

@@ -1,0 +1,145 @@
+using System;
+using System.Linq;
+using System.Reflection;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class ContainerBuildTests
+{
+    private readonly Container container = TestContainers.New();
+
+    private static string Name<T>() => typeof(T).FullName!;
+
+    [Fact]
+    public void AFactoryReturningNullFailsNamingServiceOrClass()
+    {
+        container.Bind("nothing", (_, _) => null, false);
+        Assert.Equal("Service [nothing] is not exists. While building stack [nothing].",
+            Assert.Throws<UnresolvableException>(() => container.Make("nothing")).Message);
+
+        container.Bind(Name<Greeter>(), (_, _) => null, false);
+        Assert.Equal($"Class [{Name<Greeter>()}] build faild. Service is [{Name<Greeter>()}]. While building stack [{Name<Greeter>()}].",
+            Assert.Throws<UnresolvableException>(() => container.Make<Greeter>()).Message);
+    }
+
+    [Fact]
+    public void ACycleReportsEachLevelAndLeavesTheContainerUsable()
+    {
+        var a = Name<CycleA>();
+        var b = Name<CycleB>();
+        var error = Assert.Throws<UnresolvableException>(() => container.Make(a));
+        Assert.StartsWith($"Class [{a}] build faild. Service is [{a}]. While building stack [{a}]. InnerException message stack: [", error.Message);
+        var inner = Assert.IsType<UnresolvableException>(error.InnerException);
+        Assert.StartsWith($"Class [{b}] build faild. Service is [{b}]. While building stack [{b}, {a}].", inner.Message);
+        var circular = Assert.IsType<RuntimeException>(inner.InnerException);
+        Assert.Equal($"Circular dependency detected while for [{a}]. While building stack [{b}, {a}].", circular.Message);
+
+        container.Bind<IGreeter>(() => new Greeter());
+        Assert.IsType<NeedsGreeter>(container.Make(typeof(NeedsGreeter)));
+    }
+
+    [Fact]
+    public void TextParametersTakeTheirDefaultOrFail()
+    {
+        Assert.Equal("fallback", container.Make<WithOptionalText>().Name);
+        var error = Assert.Throws<UnresolvableException>(() => container.Make<WithText>());
+        Assert.Equal($"Unresolvable primitive dependency , resolving [name] in class [{Name<WithText>()}]",
+            Assert.IsType<UnresolvableException>(error.InnerException).Message);
+    }
+
+    [Fact]
+    public void AnAtNeedFeedsAPrimitiveParameterByName()
+    {
+        container.Bind("the-name", (_, _) => "given", false);
+        container.Bind<WithText>().Needs("@name").Given("the-name");
+        Assert.Equal("given", container.Make<WithText>().Name);
+    }
+
+    [Fact]
+    public void UserParametersConvertToTheParameterType()
+    {
+        Assert.Equal(7L, container.Make<WithLong>(7).Value);
+        Assert.Equal(12, container.Make<WithInt>("12").Value);
+        Assert.Equal(3, container.Make<WithInt>("not a number", 3).Value);
+    }
+
+    [Fact]
+    public void MoreThan255UserParametersAreRefused()
+    {
+        var many = Enumerable.Range(0, 256).Cast<object?>().ToArray();
+        var target = new WithInt(0);
+        Func<int, int> echo = n => n;
+        Assert.Equal("Too many parameters , must be less or equal than 255",
+            Assert.Throws<RuntimeException>(() => container.Call(echo.Target, echo.Method, many)).Message);
+        var error = Assert.Throws<UnresolvableException>(() => container.Make<WithInt>(many));
+        Assert.Equal("Too many parameters , must be less or equal than 255", error.InnerException!.Message);
+        Assert.Equal(254, container.Call(echo.Target, echo.Method, many[254..]));
+    }
+
+    [Fact]
+    public void ObjectParametersTakeAllUserParameters()
+    {
+        Assert.Equal(new object[] { 1, "a" }, container.Make<WithObjects>(1, "a").All);
+        Assert.Equal("only", container.Make<WithObject>("only").One);
+        Assert.Equal(new object[] { 1, 2 }, container.Make<WithObject>(1, 2).One);
+    }
+
+    [Fact]
+    public void ConstructorsAreTriedInOrderAndTheFirstErrorIsKept()
+    {
+        container.Bind<IGreeter>(() => new Greeter());
+        Assert.Equal("second", container.Make<TwoConstructors>().Used);
+
+        container.Unbind<IGreeter>();
+        var error = Assert.Throws<UnresolvableException>(() => container.Make<TwoConstructors>());
+        Assert.StartsWith($"Class [{Name<TwoConstructors>()}] build faild.", error.Message);
+        Assert.Contains(Name<AbstractThing>(), error.InnerException!.Message);
+    }
+
+    [Fact]
+    public void ParameterTablesSupplyConvertibleValuesByName()
+    {
+        Assert.Equal(5, container.Make<WithInt>(new Params { ["value"] = "5" }).Value);
+        Assert.Equal(9, container.Make<WithInt>(new Params { ["value"] = "five" }, 9).Value);
+    }
+
+    [Fact]
+    public void OnlyMarkedPublicSettersAreInjected()
+    {
+        container.Bind<IGreeter>(() => new Greeter());
+        var injected = container.Make<Injected>();
+        Assert.IsType<Greeter>(injected.Greeter);
+        Assert.Null(injected.ReadOnly);
+        Assert.Null(injected.Hidden);
+        Assert.Null(injected.Unmarked);
+    }
+
+    [Fact]
+    public void AVariantIsBuiltFromARawValue()
+    {
+        Assert.Equal("raw", container.Make<NeedsVariant>("raw").Variant.Raw);
+    }
+
+    [Fact]
+    public void AWrongValueFromTheContainerIsNamed()
+    {
+        container.Bind(Name<IGreeter>(), (_, _) => "not a greeter", false);
+        var error = Assert.Throws<UnresolvableException>(() => container.Make<NeedsGreeter>());
+        Assert.StartsWith($"[{Name<NeedsGreeter>()}] Params inject type must be [{Name<IGreeter>()}] , But instance is [System.String] Make service is [{Name<IGreeter>()}].",
+            error.InnerException!.Message);
+    }
+
+    [Fact]
+    public void CallFillsParametersAndPassesErrorsUnwrapped()
+    {
+        container.Bind<IGreeter>(() => new Greeter());
+        Func<int, IGreeter, string> greet = (n, g) => g.Greet() + n;
+        Assert.Equal("hello3", container.Call(greet.Target, greet.Method, 3));
+
+        Action boom = () => throw new InvalidOperationException("boom");
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => container.Call(boom.Target, boom.Method)).Message);
+        Assert.Throws<ArgumentNullException>(() => container.Call(null, typeof(Greeter).GetMethod(nameof(Greeter.Greet))!));
+    }
+}

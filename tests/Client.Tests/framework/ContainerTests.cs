@@ -1,0 +1,260 @@
+using System;
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class ContainerTests
+{
+    private readonly Container container = TestContainers.New();
+
+    private static string Name<T>() => typeof(T).FullName!;
+
+    [Fact]
+    public void StaticServicesAreSharedUntilReleasedOthersAreNew()
+    {
+        container.Bind<Greeter>();
+        Assert.NotSame(container.Make<Greeter>(), container.Make<Greeter>());
+
+        container.Singleton<Disposable>();
+        var first = container.Make<Disposable>();
+        Assert.Same(first, container.Make<Disposable>());
+        Assert.True(container.Release<Disposable>());
+        Assert.Equal(1, first.Disposed);
+        Assert.NotSame(first, container.Make<Disposable>());
+        Assert.True(container.IsResolved<Disposable>());
+    }
+
+    [Fact]
+    public void InstanceReplacesReleasesAndFiresRebound()
+    {
+        var seen = new List<object?>();
+        var v = new Disposable();
+        var w = new Disposable();
+        container.OnRebound("svc", seen.Add);
+        container.Instance("svc", v);
+        Assert.Empty(seen);
+        container.Instance("svc", w);
+        Assert.Equal(1, v.Disposed);
+        Assert.Equal(new object?[] { w }, seen);
+        Assert.Same(w, container.Make("svc"));
+    }
+
+    [Fact]
+    public void NamesAreTrimmedAndAliasesLeadToTheService()
+    {
+        container.Bind("  greeter ", (_, _) => new Greeter(), false);
+        Assert.True(container.HasBind("greeter"));
+        container.Alias(" hi", "greeter");
+        Assert.True(container.IsAlias("hi"));
+        Assert.IsType<Greeter>(container.Make("hi"));
+
+        Assert.Equal("Alias is Same as Service Name: [nobody].",
+            Assert.Throws<RuntimeException>(() => container.Alias("nobody", "nobody")).Message);
+        Assert.Equal("You must Bind() or Instance() serivce before you can call Alias().",
+            Assert.Throws<RuntimeException>(() => container.Alias("x", "nobody")).Message);
+        Assert.Equal("Alias [hi] is already exists.", Assert.Throws<RuntimeException>(() => container.Alias("hi", "greeter")).Message);
+    }
+
+    [Fact]
+    public void BindRefusesTakenNamesAndUnbuildableTypes()
+    {
+        container.Bind("a", (_, _) => 1, false);
+        container.Instance("b", 2);
+        container.Alias("c", "a");
+        Assert.Equal("Bind [a] already exists.", Assert.Throws<RuntimeException>(() => container.Bind("a", (_, _) => 1, false)).Message);
+        Assert.Equal("Instances [b] is already exists.", Assert.Throws<RuntimeException>(() => container.Bind("b", (_, _) => 1, false)).Message);
+        Assert.Equal("Aliase [c] is already exists.", Assert.Throws<RuntimeException>(() => container.Bind("c", (_, _) => 1, false)).Message);
+        Assert.Equal("Bind type [Orvella.Client.Tests.Framework.IGreeter] can not built",
+            Assert.Throws<RuntimeException>(() => container.Bind("d", typeof(IGreeter), false)).Message);
+        Assert.Equal("Service [a] is not Singleton(Static) Bind.", Assert.Throws<RuntimeException>(() => container.Instance("a", 3)).Message);
+
+        Assert.False(container.BindIf("a", (_, _) => 5, false, out var existing));
+        Assert.Same(container.GetBind("a"), existing);
+        Assert.False(container.BindIf("b", (_, _) => 5, false, out var none));
+        Assert.Null(none);
+        Assert.True(container.BindIf("e", (_, _) => 5, false, out var made));
+        Assert.Equal("e", made!.Service);
+    }
+
+    [Fact]
+    public void TagsKeepNamesAsGiven()
+    {
+        container.Bind<Greeter>();
+        container.Tag("t", Name<Greeter>());
+        container.Tag<Greeter>("t");
+        var made = container.Tagged("t");
+        Assert.Equal(2, made.Length);
+        Assert.NotSame(made[0], made[1]);
+        Assert.Equal("Tag [u] is not exist.", Assert.Throws<RuntimeException>(() => container.Tagged("u")).Message);
+        var empty = Assert.Throws<ArgumentNullException>(() => container.Tag("t", "a", ""));
+        Assert.StartsWith("Argument element can not be Empty or Null.", empty.Message);
+        Assert.Throws<ArgumentNullException>(() => container.Tag("t"));
+    }
+
+    [Fact]
+    public void ReleaseWithoutInstanceRunsNothing()
+    {
+        var released = 0;
+        container.OnRelease((_, _) => released++);
+        container.Singleton<Greeter>();
+        Assert.False(container.Release<Greeter>());
+        container.Make<Greeter>();
+        Assert.True(container.Release<Greeter>());
+        Assert.Equal(1, released);
+    }
+
+    [Fact]
+    public void UnbindDropsAliasesButTheNameStaysResolved()
+    {
+        var bind = container.Singleton<Greeter>();
+        bind.Alias<IGreeter>();
+        container.Alias("g", Name<Greeter>());
+        container.Make<IGreeter>();
+        container.Unbind<IGreeter>();
+        Assert.False(container.IsAlias<IGreeter>());
+        Assert.False(container.IsAlias("g"));
+        Assert.False(container.HasInstance<Greeter>());
+        Assert.True(container.IsResolved<Greeter>());
+        Assert.Equal("Current bind has be mark Destroy.", Assert.Throws<RuntimeException>(() => bind.Alias("late")).Message);
+
+        // Binding a resolved name again as static builds at once and tells the watchers.
+        var seen = new List<object?>();
+        container.OnRebound(Name<Greeter>(), seen.Add);
+        container.Singleton<Greeter>();
+        Assert.True(container.HasInstance<Greeter>());
+        Assert.Single(seen);
+        Assert.Same(seen[0], container.Make<Greeter>());
+    }
+
+    [Fact]
+    public void WatchersGetOwnInstancesOfNonStaticServicesAndOneOfStaticOnes()
+    {
+        var a = new Watcher();
+        var b = new Watcher();
+        container.Bind<Greeter>();
+        container.Make<Greeter>();
+        container.Watch(Name<Greeter>(), a, nameof(Watcher.OnGreeter));
+        container.Watch(Name<Greeter>(), b, nameof(Watcher.OnGreeter));
+        container.Unbind<Greeter>();
+        container.Bind<Greeter>();
+        Assert.Single(a.Seen);
+        Assert.Single(b.Seen);
+        Assert.NotSame(a.Seen[0], b.Seen[0]);
+
+        container.Singleton<Disposable>();
+        var c = new List<object?>();
+        var d = new List<object?>();
+        container.OnRebound(Name<Disposable>(), c.Add);
+        container.OnRebound(Name<Disposable>(), d.Add);
+        container.Make<Disposable>();
+        container.Release<Disposable>();
+        container.Make<Disposable>();
+        Assert.Same(c[0], d[0]);
+    }
+
+    [Fact]
+    public void WatcherCanAskForTheBindData()
+    {
+        IBindData? seen = null;
+        container.Singleton<Greeter>();
+        container.Make<Greeter>();
+        Action<IGreeter, IBindData> watcher = (_, bindData) => seen = bindData;
+        container.Watch(Name<Greeter>(), watcher.Target, watcher.Method);
+        container.Instance<Greeter>(new Greeter());
+        Assert.Same(container.GetBind<Greeter>(), seen);
+        Assert.False(container.HasInstance<IBindData>());
+    }
+
+    [Theory]
+    [InlineData(typeof(int), false)]
+    [InlineData(typeof(string), false)]
+    [InlineData(typeof(IGreeter), false)]
+    [InlineData(typeof(AbstractThing), false)]
+    [InlineData(typeof(Greeter), true)]
+    public void CanMakeNeedsABuildableType(Type type, bool expected)
+    {
+        container.OnFindType(name => name == "probe" ? type : null, 0);
+        Assert.Equal(expected, container.CanMake("probe"));
+    }
+
+    [Fact]
+    public void ChangesFailWhileFlushingAndTheFlushStopsThere()
+    {
+        container.Singleton<Greeter>().OnRelease((_, _) => container.Bind("late", (_, _) => 1, false));
+        container.Make<Greeter>();
+        container.Tag<Greeter>("t");
+        Assert.Equal("Container is flushing can not ", Assert.Throws<RuntimeException>(container.Flush).Message);
+        Assert.True(container.HasInstance<Greeter>());
+        container.Bind("now", (_, _) => 1, false);
+        Assert.Single(container.Tagged("t"));
+    }
+
+    [Fact]
+    public void FlushClearsEverything()
+    {
+        var disposable = new Disposable();
+        container.Instance("d", disposable);
+        container.Bind<Greeter>();
+        container.Alias("g", Name<Greeter>());
+        container.Flush();
+        Assert.Equal(1, disposable.Disposed);
+        Assert.False(container.HasBind<Greeter>());
+        Assert.False(container.IsAlias("g"));
+        Assert.False(container.IsResolved("d"));
+        Assert.False(container.CanMake<Greeter>());
+    }
+
+    [Fact]
+    public void FlashSetsInstancesForTheCallbackOnly()
+    {
+        var old = new Greeter();
+        container.Instance("svc", old);
+        object? during = null;
+        var flashed = new Disposable();
+        container.Flash(() => during = container.Make("svc"), "svc", flashed);
+        Assert.Same(flashed, during);
+        Assert.Equal(1, flashed.Disposed);
+        Assert.Same(old, container.Make("svc"));
+
+        Assert.Throws<InvalidOperationException>(() => container.Flash(() => throw new InvalidOperationException(), "other", new Greeter()));
+        Assert.False(container.HasInstance("other"));
+
+        container.Bind<Greeter>();
+        Assert.StartsWith("Flash service [", Assert.Throws<RuntimeException>(() => container.Flash(() => { }, Name<Greeter>(), null)).Message);
+    }
+
+    [Fact]
+    public void ResolvingCallbacksCanReplaceTheInstance()
+    {
+        var replacement = new Greeter();
+        container.Singleton<Greeter>().OnResolving((_, _) => replacement);
+        var order = new List<string>();
+        container.OnResolving((_, instance) =>
+        {
+            order.Add("container");
+            return instance;
+        });
+        container.Bind<Disposable>().OnResolving(_ => order.Add("binding"));
+        Assert.Same(replacement, container.Make<Greeter>());
+        container.Make<Disposable>();
+        Assert.Equal(new[] { "container", "binding", "container" }, order);
+        Assert.StartsWith("Service [", Assert.Throws<RuntimeException>(() => container.GetBind<Disposable>()!.OnRelease((_, _) => { })).Message);
+    }
+
+    [Fact]
+    public void ReleaseManyKeepsWhatHadNothingToRelease()
+    {
+        container.Singleton<Greeter>();
+        var greeter = container.Make<Greeter>();
+        var stray = new Disposable();
+        object?[]? instances = { stray, null, greeter };
+        Assert.False(container.Release(ref instances));
+        Assert.Equal(new object?[] { stray }, instances);
+        Assert.False(container.HasInstance<Greeter>());
+
+        object?[]? none = Array.Empty<object?>();
+        Assert.True(container.Release(ref none));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class DictTests
+{
+    private static Dictionary<string, object?> Nested() => new()
+    {
+        ["a"] = new Dictionary<string, object?> { ["b"] = 5, ["n"] = null },
+        ["x"] = 1,
+    };
+
+    [Fact]
+    public void GetFollowsDottedPaths()
+    {
+        var dict = Nested();
+        Assert.Equal(5, Dict.Get(dict, "a.b"));
+        Assert.Equal("none", Dict.Get(dict, "x.b", "none"));
+        Assert.Equal("none", Dict.Get(dict, "a.n", "none"));
+        Assert.Equal("none", Dict.Get(dict, "a.q", "none"));
+        Assert.Same(dict, Dict.Get(dict, ""));
+        Assert.Equal("d", Dict.Get(null, "a", "d"));
+    }
+
+    [Fact]
+    public void SetReplacesWhatIsNotADictionaryOnThePath()
+    {
+        var dict = Nested();
+        Dict.Set(dict, "x.b", 2);
+        Assert.Equal(2, Dict.Get(dict, "x.b"));
+        Dict.Set(dict, "p.q.r", 3);
+        Assert.Equal(3, Dict.Get(dict, "p.q.r"));
+    }
+
+    [Fact]
+    public void RemovePrunesDictionariesLeftEmpty()
+    {
+        var dict = new Dictionary<string, object?> { ["keep"] = 1 };
+        Dict.Set(dict, "a.b.c", 1);
+        Assert.True(Dict.Remove(dict, "a.b.c"));
+        Assert.False(dict.ContainsKey("a"));
+        Assert.True(dict.ContainsKey("keep"));
+
+        Dict.Set(dict, "a.b.c", 1);
+        Dict.Set(dict, "a.other", 2);
+        Assert.True(Dict.Remove(dict, "a.b.c"));
+        Assert.Equal(2, Dict.Get(dict, "a.other"));
+        Assert.Null(Dict.Get(dict, "a.b"));
+        Assert.False(Dict.Remove(dict, "keep.z"));
+    }
+
+    [Fact]
+    public void BulkOperations()
+    {
+        var source = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2, ["c"] = 3 };
+        Assert.Equal(new[] { "a", "b", "c" }, Dict.Keys(source));
+        Assert.Equal(new[] { 2 }, Dict.Values(Dict.Filter(source, (_, v) => v == 2)));
+        Assert.Equal(20, Dict.Map(source, (_, v) => v * 10)["b"]);
+        Dict.Modify(source, (k, v) => v + 1);
+        Assert.Equal(new[] { 2, 3, 4 }, Dict.Values(source));
+        var removed = Dict.Remove(source, (k, _) => k != "b");
+        Assert.Equal(2, removed.Length);
+        Assert.Equal(new[] { "b" }, Dict.Keys(source));
+        Dict.AddRange(source, new Dictionary<string, int> { ["b"] = 9, ["z"] = 1 });
+        Assert.Equal(9, source["b"]);
+        Assert.Throws<System.ArgumentException>(() => Dict.AddRange(source, new Dictionary<string, int> { ["z"] = 2 }, false));
+    }
+}

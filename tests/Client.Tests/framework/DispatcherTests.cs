@@ -1,0 +1,137 @@
+using System;
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class DispatcherTests
+{
+    private const string Initing = "Kitbay.KbayEvents.OnIniting";
+    private readonly Dispatcher dispatcher = new();
+    private readonly List<string> calls = new();
+
+    private Func<string, object?[], object?> Recorder(string tag, object? result = null)
+        => (name, args) =>
+        {
+            calls.Add(tag + ":" + name + "[" + string.Join(",", args) + "]");
+            return result;
+        };
+
+    [Fact]
+    public void ExactListenersRunBeforePatternsWhichGetTheNameInFront()
+    {
+        dispatcher.On("Kitbay.*", Recorder("pattern"));
+        dispatcher.On(Initing, Recorder("exact"));
+        dispatcher.Trigger(Initing, "p");
+        Assert.Equal(new[] { "exact:" + Initing + "[p]", "pattern:" + Initing + "[" + Initing + ",p]" }, calls);
+    }
+
+    [Theory]
+    [InlineData("Kbay*Init", Initing, true)]
+    [InlineData("kbay*", Initing, false)]
+    [InlineData("On*", "Kitbay.KbayEvents.OnTerminate", true)]
+    [InlineData("Kitbay.*", "XKitbay.Y", true)]
+    [InlineData("a.b*", "aXb", false)]
+    [InlineData("(x)*", "(x)y", true)]
+    public void PatternsAreEscapedAndUnanchored(string pattern, string name, bool matches)
+    {
+        dispatcher.On(pattern, Recorder("p"));
+        Assert.Equal(matches ? 1 : 0, dispatcher.Trigger(name).Length);
+    }
+
+    [Fact]
+    public void FalseStopsATriggerAndHaltTakesTheFirstValue()
+    {
+        dispatcher.On("x", Recorder("1", 1));
+        dispatcher.On("x", Recorder("2"));
+        dispatcher.On("x", Recorder("3", false));
+        dispatcher.On("x", Recorder("4", 4));
+        Assert.Equal(new object?[] { 1, null }, dispatcher.Trigger("x"));
+        Assert.Equal(3, calls.Count);
+
+        calls.Clear();
+        Assert.Equal(1, dispatcher.TriggerHalt("x"));
+        Assert.Single(calls);
+
+        dispatcher.On("none", Recorder("a"));
+        dispatcher.On("none", Recorder("b"));
+        Assert.Equal(new object?[] { null, null }, dispatcher.Trigger("none"));
+        Assert.Null(dispatcher.TriggerHalt("none"));
+        Assert.Empty(dispatcher.Trigger("nobody"));
+        Assert.Null(dispatcher.TriggerHalt("nobody"));
+    }
+
+    [Fact]
+    public void OffByPatternTextNameAndGroup()
+    {
+        dispatcher.On("Kitbay.*", Recorder("star"));
+        dispatcher.On("Kitbay.K*", Recorder("kstar"));
+        dispatcher.Off("Kitbay.*");
+        dispatcher.Trigger(Initing);
+        Assert.Equal(new[] { "kstar:" + Initing + "[" + Initing + "]" }, calls);
+
+        // A string that is both a name and a group key removes both sets.
+        calls.Clear();
+        dispatcher.On("both", Recorder("named"));
+        dispatcher.On("other", Recorder("grouped"), "both");
+        var record = dispatcher.On("other", Recorder("kept"));
+        dispatcher.Off("both");
+        dispatcher.Trigger("both");
+        dispatcher.Trigger("other");
+        Assert.Equal(new[] { "kept:other[]" }, calls);
+
+        dispatcher.Off(record);
+        Assert.False(dispatcher.HasListeners("other"));
+    }
+
+    [Fact]
+    public void HasListenersStrictAndLoose()
+    {
+        var first = dispatcher.On("Kitbay.*", Recorder("a"));
+        var second = dispatcher.On("Kitbay.*", Recorder("b"));
+        Assert.False(dispatcher.HasListeners(Initing, strict: true));
+        Assert.True(dispatcher.HasListeners(Initing));
+        Assert.True(dispatcher.HasListeners("Kitbay.*", strict: true));
+        dispatcher.Off(first);
+        Assert.True(dispatcher.HasListeners("Kitbay.*", strict: true));
+        dispatcher.Off(second);
+        Assert.False(dispatcher.HasListeners("Kitbay.*", strict: true));
+        Assert.False(dispatcher.HasListeners(Initing));
+        dispatcher.On("Kitbay.*", Recorder("c"));
+        Assert.True(dispatcher.HasListeners(Initing));
+    }
+
+    [Fact]
+    public void ChangesDuringATriggerApplyToTheNextOne()
+    {
+        IEvent? second = null;
+        dispatcher.On("x", (name, args) =>
+        {
+            calls.Add("first");
+            dispatcher.On("x", Recorder("added"));
+            dispatcher.Off(second!);
+            return null;
+        });
+        second = dispatcher.On("x", Recorder("second"));
+        dispatcher.Trigger("x");
+        Assert.Equal(new[] { "first", "second:x[]" }, calls);
+        calls.Clear();
+        dispatcher.Trigger("x");
+        Assert.Equal(new[] { "first", "added:x[]" }, calls);
+    }
+
+    [Fact]
+    public void ErrorsReachTheCallerAndLaterHandlersDoNotRun()
+    {
+        dispatcher.On("x", (_, _) => throw new InvalidOperationException("handler"));
+        dispatcher.On("x", Recorder("later"));
+        Assert.Equal("handler", Assert.Throws<InvalidOperationException>(() => dispatcher.Trigger("x")).Message);
+        Assert.Empty(calls);
+        Assert.True(dispatcher.HasListeners("x"));
+
+        Assert.Equal("eventName", Assert.Throws<ArgumentNullException>(() => dispatcher.On("", Recorder("e"))).ParamName);
+        Assert.Throws<ArgumentNullException>(() => dispatcher.On("y", null!));
+        Assert.Throws<ArgumentNullException>(() => dispatcher.Off(null!));
+    }
+}

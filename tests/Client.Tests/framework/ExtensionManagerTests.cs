@@ -1,0 +1,74 @@
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class ExtensionManagerTests
+{
+    private sealed class Thing
+    {
+        public string Name = string.Empty;
+    }
+
+    private sealed class RenamedDefault : SingleManager<Thing>
+    {
+        protected override string GetDefaultName() => "main";
+    }
+
+    [Fact]
+    public void TheEmptyNameIsTheDefaultName()
+    {
+        var manager = new Manager<Thing>();
+        manager.Extend(() => new Thing());
+        var twice = Assert.Throws<RuntimeException>(() => manager.Extend(() => new Thing(), string.Empty));
+        Assert.StartsWith("Extend [default](", twice.Message);
+        Assert.EndsWith(") is already exists.", twice.Message);
+        Assert.True(manager.ContainsExtend(null));
+        var missing = Assert.Throws<RuntimeException>(() => manager.Get("x"));
+        Assert.StartsWith("Can not find [x](", missing.Message);
+        Assert.EndsWith(") Extend.", missing.Message);
+        Assert.Throws<System.ArgumentNullException>(() => manager.Extend(null!, "y"));
+    }
+
+    [Fact]
+    public void APlainManagerMakesANewInstanceEveryTime()
+    {
+        var manager = new Manager<Thing>();
+        manager.Extend(() => new Thing { Name = "a" }, "a");
+        Assert.NotSame(manager.Get("a"), manager["a"]);
+        Assert.Equal("a", manager.Get("a").Name);
+    }
+
+    [Fact]
+    public void ASingleManagerKeepsOneInstanceUntilReleased()
+    {
+        var manager = new SingleManager<Thing>();
+        var made = 0;
+        manager.Extend(() => new Thing { Name = "a" + ++made }, "a");
+        var first = manager.Get("a");
+        Assert.Same(first, manager["a"]);
+        manager.Release("a");
+        var second = manager.Get("a");
+        Assert.NotSame(first, second);
+
+        manager.ReleaseExtend("a");
+        Assert.False(manager.ContainsExtend("a"));
+        Assert.Same(second, manager.Get("a"));
+        manager.Release("a");
+        Assert.StartsWith("Can not find [a](", Assert.Throws<RuntimeException>(() => manager.Get("a")).Message);
+    }
+
+    [Fact]
+    public void AFailingFactoryStoresNothingAndAnOverriddenDefaultNameIsUsed()
+    {
+        var manager = new RenamedDefault();
+        var fail = true;
+        manager.Extend(() => fail ? throw new KeyNotFoundException() : new Thing { Name = "main" });
+        Assert.True(manager.ContainsExtend("main"));
+        Assert.Throws<KeyNotFoundException>(() => manager.Default);
+        fail = false;
+        Assert.Equal("main", manager.Default.Name);
+        Assert.Same(manager.Default, manager.Get("main"));
+    }
+}

@@ -1,0 +1,85 @@
+using System;
+using System.IO;
+using System.Linq;
+using Common.Utils;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class FileIOHelperTests
+{
+    [Fact]
+    public void WritesCreateTheFolderAndHonourTheLength()
+    {
+        using var temp = new TempFolder();
+        var path = temp["a/b/c.bin"];
+        FileIOHelper.WriteBytesToFile(path, new byte[] { 1, 2, 3, 4 });
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, File.ReadAllBytes(path));
+        FileIOHelper.WriteBytesToFile(path, new byte[] { 9, 8, 7 }, 2);
+        Assert.Equal(new byte[] { 9, 8 }, File.ReadAllBytes(path));
+        FileIOHelper.WriteBytesToFile(path, new byte[] { 5 }, 0);
+        Assert.Empty(File.ReadAllBytes(path));
+        FileIOHelper.WriteBytesToFile(path, null);
+        Assert.Empty(File.ReadAllBytes(path));
+
+        FileIOHelper.WriteTextToFile(temp["t.txt"], "héllo");
+        Assert.Equal("héllo", FileIOHelper.ReadFileToUtf8(temp["t.txt"]));
+        Assert.Equal(new[] { "c.bin" }, Directory.GetFiles(temp["a/b"]).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AnOversizedLengthThrowsAndLeavesTheFileAsItWas()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("keep.bin", text: "precious");
+        Assert.Throws<ArgumentOutOfRangeException>(() => FileIOHelper.WriteBytesToFile(path, new byte[] { 1, 2 }, 5));
+        Assert.Equal("precious", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AnEmptyPathIsLoggedAndWritesNothing()
+    {
+        using var log = new LogCapture();
+        FileIOHelper.WriteBytesToFile(string.Empty, new byte[] { 1 });
+        FileIOHelper.WriteTextToFile(null, "x");
+        Assert.Equal(new[] { "Path is Invalid :", "Path is Invalid :" }, log.Texts);
+        Assert.All(log.Lines, l => Assert.Equal(LogSeverity.Error, l.Severity));
+    }
+
+    [Fact]
+    public void ReadsGiveNullForMissingFilesWithoutALogLine()
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        Assert.Null(FileIOHelper.ReadFile(temp["none"]));
+        Assert.Null(FileIOHelper.ReadFileToUtf8(temp["none"]));
+        Assert.Null(FileIOHelper.ReadFile(temp.Path));
+        Assert.Empty(log.Lines);
+
+        FileIOHelper.CreateFolder(temp["x/y/z.txt"]);
+        Assert.True(Directory.Exists(temp["x/y"]));
+        Assert.False(Directory.Exists(temp["x/y/z.txt"]));
+
+        var file = temp.File("gone.txt");
+        FileIOHelper.DeleteFile(file);
+        FileIOHelper.DeleteFile(file);
+        Assert.False(File.Exists(file));
+    }
+
+    [Theory]
+    [InlineData(new[] { "http://host/", "/a/", "b" }, "http://host/a/b")]
+    [InlineData(new[] { "root", "a", "b" }, "root\\a\\b")]
+    [InlineData(new[] { "only" }, "only\\")]
+    [InlineData(new[] { "HTTPS://h", "x\\", "\\y" }, "HTTPS://h/x/y")]
+    public void PathPartsJoinWithOneSeparator(string[] parts, string want)
+    {
+        Assert.Equal(want, PathPlus.Combine(parts));
+    }
+
+    [Fact]
+    public void CombiningNothingIsAnError()
+    {
+        Assert.Equal("please input path", Assert.Throws<ArgumentException>(() => PathPlus.Combine()).Message);
+    }
+}

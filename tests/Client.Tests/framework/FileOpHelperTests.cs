@@ -1,0 +1,182 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Common.Utils;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class FileOpHelperTests
+{
+    [Fact]
+    public void AFolderCopyCountsOnlyTheTopFilesAndCopiesAll()
+    {
+        using var temp = new TempFolder();
+        foreach (var name in new[] { "a.txt", "b.txt", "c.json" })
+        {
+            temp.File("src/" + name);
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            temp.File("src/sub/f" + i + ".txt");
+        }
+
+        var posted = new List<string>();
+        var finished = new List<bool>();
+        var callback = new CopyCallback { totalSize = 8, onPostOne = posted.Add, onFinished = (_, ok) => finished.Add(ok) };
+        var thread = FileOpHelper.AsyncCopy(temp["src"], temp["dst"], callback: callback);
+        thread.Join();
+
+        Assert.Equal((3, 0.375f), (callback.hasSize, callback.progress));
+        Assert.Equal(3, posted.Count);
+        Assert.Equal(new[] { true }, finished);
+        Assert.Equal(8, Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(File.ReadAllBytes(temp["src/sub/f3.txt"]), File.ReadAllBytes(temp["dst/sub/f3.txt"]));
+        Assert.Empty(Directory.GetFiles(temp["dst"], "*.tmp~", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void IgnoresSkipsAndCover()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt", text: "new");
+        temp.File("src/b.json", text: "json");
+        temp.File("src/skip/x.txt");
+        temp.File("dst/a.txt", text: "old");
+
+        var callback = new CopyCallback { totalSize = 2 };
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], new[] { ".json" }, new[] { "skip" }, false, callback));
+        Assert.Equal("old", File.ReadAllText(temp["dst/a.txt"]));
+        Assert.False(File.Exists(temp["dst/b.json"]));
+        Assert.False(Directory.Exists(temp["dst/skip"]));
+        Assert.Equal(0, callback.hasSize);
+
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, true, null));
+        Assert.Equal("new", File.ReadAllText(temp["dst/a.txt"]));
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src/skip"], temp["none"], null, new[] { "skip" }, true, null));
+        Assert.False(Directory.Exists(temp["none"]));
+    }
+
+    [Fact]
+    public void AFailedSubFolderFailsTheCopyOnce()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/top.txt");
+        temp.File("src/sub/inner.txt");
+        // A file where the sub-folder's copy must go makes that nested copy fail.
+        temp.File("dst/sub", text: "in the way");
+        using var log = new LogCapture();
+        var finished = new List<(string, bool)>();
+        var callback = new CopyCallback { totalSize = 1, onFinished = (path, ok) => finished.Add((path, ok)) };
+
+        Assert.False(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, callback));
+        Assert.Single(finished);
+        Assert.False(finished[0].Item2);
+        Assert.EndsWith("top.txt", finished[0].Item1);
+        Assert.Single(log.Lines);
+        Assert.True(File.Exists(temp["dst/top.txt"]));
+    }
+
+    [Fact]
+    public void SizesExtensionsAndPaths()
+    {
+        using var temp = new TempFolder();
+        temp.File("s/a", 1023);
+        temp.File("s/deep/b", 2049);
+        Assert.Equal(2, FileOpHelper.GetAllFileSize(temp["s"]));
+        Assert.Equal(0, FileOpHelper.GetAllFileSize(temp["missing"]));
+        Assert.Equal(2049, FileOpHelper.GetFileSize(temp["s/deep/b"]));
+        Assert.Equal(0, FileOpHelper.GetFileSize(temp["missing"]));
+
+        Assert.False(FileOpHelper.IsIgnoreFile("name.json", new[] { "name.json" }));
+        Assert.True(FileOpHelper.IsIgnoreFile("a/name.json", new[] { ".txt", ".json" }));
+        Assert.False(FileOpHelper.IsIgnoreFile("name.json", null));
+        Assert.True(FileOpHelper.IsIgnoreFolder("a/b/skip", new[] { "skip" }));
+        Assert.False(FileOpHelper.IsIgnoreFolder("a/skip/b", new[] { "skip" }));
+
+        Assert.Equal("c/d", FileOpHelper.AbsoluteToRelativePath("a/b", "x\\a\\b\\c\\d"));
+        Assert.Equal("x/y", FileOpHelper.AbsoluteToRelativePath("q", "x\\y"));
+        Assert.Equal(string.Empty, FileOpHelper.AbsoluteToRelativePath("a/b", "x/a/b"));
+        Assert.Equal("a", FileOpHelper.GetPathWithoutExtension("a.b/c"));
+        Assert.Equal("abc", FileOpHelper.GetPathWithoutExtension("abc"));
+        Assert.Equal("/x/z", FileOpHelper.NormalizePath("  /x/y/../z  "));
+        Assert.Equal("/p/q", FileOpHelper.CombinePath("/p", "q"));
+        Assert.Equal("/q", FileOpHelper.CombinePath("/p", "/q"));
+        Assert.Equal("q", FileOpHelper.CombinePath(string.Empty, "q"));
+
+        var files = new HashSet<string>();
+        FileOpHelper.GetAllFiles(temp["s"], files);
+        Assert.Equal(2, files.Count);
+        Assert.Single(FileOpHelper.GetAllFilesPath(temp["s"], "b"));
+    }
+
+    [Fact]
+    public void CopyFileRefusesAMissingSourceAndOverwritesOnlyWhenAsked()
+    {
+        using var temp = new TempFolder();
+        Assert.False(FileOpHelper.CopyFile(temp["none"], temp["x"]));
+        var src = temp.File("one", text: "1");
+        Assert.True(FileOpHelper.CopyFile(src, temp["deep/two"]));
+        temp.File("one", text: "2");
+        Assert.Throws<IOException>(() => FileOpHelper.CopyFile(src, temp["deep/two"]));
+        Assert.True(FileOpHelper.CopyFile(src, temp["deep/two"], overwrite: true));
+        Assert.Equal("2", File.ReadAllText(temp["deep/two"]));
+    }
+
+    [Fact]
+    public void ExclusionsKeepTheirFilesAndTheFoldersHoldingThem()
+    {
+        using var temp = new TempFolder();
+        temp.File("root/keep.me");
+        temp.File("root/a/b/keep.me");
+        temp.File("root/a/b/drop.txt");
+        temp.File("root/c/drop.txt");
+        FileOpHelper.DeleteFilesAndFolders(temp["root"], new[] { "keep.me" });
+        Assert.True(File.Exists(temp["root/keep.me"]));
+        Assert.True(File.Exists(temp["root/a/b/keep.me"]));
+        Assert.False(File.Exists(temp["root/a/b/drop.txt"]));
+        Assert.False(Directory.Exists(temp["root/c"]));
+    }
+
+    [Fact]
+    public void DeletesRemoveLinksButNotWhatTheyPointAt()
+    {
+        using var temp = new TempFolder();
+        var outside = temp.File("outside/precious.txt");
+        var outsideFile = temp.File("lonely.txt");
+        temp.File("tree/a/x.txt");
+        Directory.CreateSymbolicLink(temp["tree/a/link"], temp["outside"]);
+        File.CreateSymbolicLink(temp["tree/filelink"], outsideFile);
+
+        FileOpHelper.DeleteFilesAndFolders(temp["tree"], true);
+        Assert.False(Directory.Exists(temp["tree"]));
+        Assert.True(File.Exists(outside));
+        Assert.True(File.Exists(outsideFile));
+
+        temp.File("tree2/sub/x.txt");
+        Directory.CreateSymbolicLink(temp["tree2/link"], temp["outside"]);
+        FileOpHelper.DeleteAllChild(temp["tree2"], 0);
+        Assert.Empty(Directory.GetFileSystemEntries(temp["tree2"]));
+        Assert.True(File.Exists(outside));
+
+        temp.File("tree3/sub/x.txt");
+        temp.File("tree3/y.txt");
+        FileOpHelper.DeleteAllChild(temp["tree3"], FileAttributes.Directory);
+        Assert.True(File.Exists(temp["tree3/sub/x.txt"]));
+        Assert.False(File.Exists(temp["tree3/y.txt"]));
+    }
+
+    [Fact]
+    public void SingleFileDeletes()
+    {
+        using var temp = new TempFolder();
+        temp.File("f/n.txt");
+        Assert.True(FileOpHelper.DeleteFiles(temp["f"], "n.txt"));
+        Assert.False(FileOpHelper.DeleteFiles(temp["f"], "n.txt"));
+        Assert.False(FileOpHelper.DeleteFiles(temp["nofolder"], "n.txt"));
+        temp.File("f/m.txt");
+        FileOpHelper.DeleteFile(temp["f"] + "/", "m.txt");
+        Assert.False(File.Exists(temp["f/m.txt"]));
+    }
+}

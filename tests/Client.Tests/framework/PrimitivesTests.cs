@@ -1,0 +1,164 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Text.RegularExpressions;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class PrimitivesTests
+{
+    [Fact]
+    public void VersionsOrderByPrecedenceAndIgnoreBuildMetadata()
+    {
+        string[] ascending =
+        {
+            "1.0.0-alpha", "1.0.0-alpha.1", "1.0.0-alpha.beta", "1.0.0-beta", "1.0.0-beta.2", "1.0.0-beta.11",
+            "1.0.0-rc.1", "1.0.0", "1.0.1", "1.2.0", "2.0.0",
+        };
+        for (var i = 0; i < ascending.Length; i++)
+        {
+            for (var j = 0; j < ascending.Length; j++)
+            {
+                Assert.Equal(Math.Sign(i.CompareTo(j)), new Kitbay.Version(ascending[i]).Compare(ascending[j]));
+            }
+        }
+
+        Assert.Equal(0, new Kitbay.Version("1.0.0+build.5").Compare("1.0.0"));
+        Assert.Equal(0, new Kitbay.Version(2, 0, 0).Compare("2.0.0"));
+        Assert.Equal("2.0.0", new Kitbay.Version(2, 0, 0).ToString());
+    }
+
+    [Theory]
+    [InlineData("01.0.0")]
+    [InlineData("1.0")]
+    [InlineData("1.0.0-")]
+    [InlineData("1.0.0-01")]
+    [InlineData("1.0.0-.a")]
+    public void InvalidVersionsAreRefusedOnEitherSide(string bad)
+    {
+        Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => new Kitbay.Version("1.0.0").Compare(bad)).Message);
+        Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => new Kitbay.Version(bad).Compare("1.0.0")).Message);
+    }
+
+    [Theory]
+    [InlineData(10, -3, null, 7, 3)]
+    [InlineData(10, 2, -3, 2, 5)]
+    [InlineData(10, -20, null, 0, 10)]
+    [InlineData(10, 12, 4, 10, 0)]
+    [InlineData(10, 8, 5, 8, 2)]
+    [InlineData(10, 8, -5, 8, 0)]
+    public void PositionsNormaliseAgainstTheSource(int n, int start, int? length, int wantStart, int wantLength)
+    {
+        Util.NormalizationPosition(n, ref start, ref length);
+        Assert.Equal((wantStart, wantLength), (start, length!.Value));
+    }
+
+    [Fact]
+    public void PaddingSplittingRepeatingAndReplacing()
+    {
+        Assert.Equal("ab   ", Str.Pad("ab", 5));
+        Assert.Equal(" ab  ", Str.Pad("ab", 5, null, Str.PadTypes.Both));
+        Assert.Equal("xyxab", Str.Pad("ab", 5, "xy", Str.PadTypes.Left));
+        Assert.Equal("abcdef", Str.Pad("abcdef", 3));
+        Assert.Equal(new[] { "ab", "cd", "e" }, Str.Split("abcde", 2));
+        Assert.Empty(Str.Split(string.Empty, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Str.Split("a", 0));
+        Assert.Equal("ab", Str.Repeat("ab", 0));
+        Assert.Equal("ababab", Str.Repeat("ab", 3));
+        Assert.Equal("cba", Str.Reverse("abc"));
+        Assert.Equal("lo world", Str.After("hello world", "l"));
+        Assert.Equal("abc", Str.After("abc", "z"));
+        Assert.True(Str.Contains("abc", new[] { "z", "bc" }));
+        Assert.False(Str.Contains("abc", new[] { "z" }));
+        Assert.Equal("x-x-x", Str.Replace(new[] { "a", "b" }, "x", "a-b-a"));
+        Assert.Equal("x-a-a", Str.ReplaceFirst("a", "x", "a-a-a"));
+        Assert.Equal("a-a-x", Str.ReplaceLast("a", "x", "a-a-a"));
+        Assert.Equal("abc", Str.ReplaceLast("z", "x", "abc"));
+    }
+
+    [Theory]
+    [InlineData("0123456789", 10, null, null, "0123456...")]
+    [InlineData("short", 10, null, null, "short")]
+    [InlineData("abcdef", 3, null, null, "...")]
+    [InlineData("one two three", 12, " ", null, "one two...")]
+    [InlineData("one two three", 10, "two", "~", "one ~")]
+    [InlineData("abcdefgh", 6, "", null, "abc...")]
+    public void TruncateCutsAtTheLastSeparatorInsideTheCut(string str, int length, string? separator, string? mission, string want)
+    {
+        Assert.Equal(want, Str.Truncate(str, length, separator, mission));
+    }
+
+    [Fact]
+    public void TruncateAcceptsACompiledPatternAsSeparator()
+    {
+        Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]")));
+        Assert.Equal("abcdefg...", Str.Truncate("abcdefghijkl", 10, new Regex("z")));
+    }
+
+    [Fact]
+    public void SubstringCountCountsNonOverlappingHitsInTheWindow()
+    {
+        Assert.Equal(2, Str.SubstringCount("aaaa", "aa"));
+        Assert.Equal(3, Str.SubstringCount("Abcabcabc", "ABC"));
+        Assert.Equal(1, Str.SubstringCount("abcabcabc", "abc", 2, 5));
+        Assert.Equal(0, Str.SubstringCount("abcabc", "abc", 6));
+        Assert.Equal(0, Str.SubstringCount("abc", string.Empty));
+    }
+
+    [Fact]
+    public void WildcardMatchesTheWholeValueOnly()
+    {
+        Assert.True(Str.Is("a.b", "a.b"));
+        Assert.True(Str.Is("On*", "OnTerminate"));
+        Assert.False(Str.Is("On*", "XOnTerminate"));
+        Assert.False(Str.Is("a.b", "axb"));
+        Assert.False(Str.Is("a*", "a\nb"));
+        Assert.Matches(new Regex(Str.AsteriskWildcard("Kitbay.*")), "XKitbay.Y");
+    }
+
+    [Fact]
+    public void RandomTextIsAlphanumericOfTheExactLength()
+    {
+        foreach (var length in new[] { 1, 5, 16, 100 })
+        {
+            var text = Str.Random(length);
+            Assert.Equal(length, text.Length);
+            Assert.Matches("^[A-Za-z0-9]+$", text);
+        }
+
+        Assert.Equal(Str.Random(20, 42), Str.Random(20, 42));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Str.Random(0));
+    }
+
+    [Fact]
+    public void ShuffleReachesEveryOrderEvenly()
+    {
+        // Every one of the six orders of three letters must come up about equally often, the identity included.
+        var counts = new Dictionary<string, int>();
+        for (var seed = 0; seed < 6000; seed++)
+        {
+            var shuffled = Str.Shuffle("abc", seed);
+            counts[shuffled] = counts.GetValueOrDefault(shuffled) + 1;
+        }
+
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, c => Assert.InRange(c, 800, 1200));
+        Assert.Equal("x", Str.Shuffle("x"));
+        Assert.Equal("aabbc", new string(Str.Shuffle("abcab").Order().ToArray()));
+    }
+
+    [Fact]
+    public void UnixTimeRoundTripsThroughLocalTime()
+    {
+        Assert.Equal(DateTime.UnixEpoch.ToLocalTime(), SystemTime.ToDateTime(0));
+        Assert.Equal(0, SystemTime.Timestamp(SystemTime.ToDateTime(0)));
+        foreach (var t in new[] { 3600, -86400, 1_700_000_000, int.MaxValue })
+        {
+            Assert.Equal(t, SystemTime.Timestamp(SystemTime.ToDateTime(t)));
+        }
+
+        Assert.Equal(3600, SystemTime.Timestamp(new DateTime(1970, 1, 1, 1, 0, 0, DateTimeKind.Utc)));
+    }
+}

@@ -1,0 +1,177 @@
+using System;
+using System.Collections.Generic;
+using System.Collections.Specialized;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Common.Utils;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class UploadHelperTests
+{
+    /// <summary>A loopback listener that keeps the raw body and the parts a standard multipart reader finds in it.</summary>
+    private sealed class FormServer : IDisposable
+    {
+        private readonly HttpListener listener = new();
+        private readonly Task serving;
+
+        public FormServer(int status = 200)
+        {
+            var port = FreePort();
+            Url = "http://127.0.0.1:" + port + "/upload/";
+            listener.Prefixes.Add(Url);
+            listener.Start();
+            serving = Task.Run(async () =>
+            {
+                var context = await listener.GetContextAsync();
+                using var raw = new MemoryStream();
+                await context.Request.InputStream.CopyToAsync(raw);
+                Body = raw.ToArray();
+                ContentLength = context.Request.ContentLength64;
+                ContentType = context.Request.ContentType ?? string.Empty;
+                var boundary = HeaderUtilities.RemoveQuotes(MediaTypeHeaderValue.Parse(ContentType).Boundary).Value!;
+                var reader = new MultipartReader(boundary, new MemoryStream(Body));
+                while (await reader.ReadNextSectionAsync() is { } section)
+                {
+                    using var data = new MemoryStream();
+                    await section.Body.CopyToAsync(data);
+                    Parts.Add((section.ContentDisposition ?? string.Empty, data.ToArray()));
+                }
+
+                var reply = Encoding.UTF8.GetBytes("stored");
+                context.Response.StatusCode = status;
+                await context.Response.OutputStream.WriteAsync(reply);
+                context.Response.Close();
+            });
+        }
+
+        public string Url { get; }
+
+        public byte[] Body { get; private set; } = Array.Empty<byte>();
+
+        public long ContentLength { get; private set; }
+
+        public string ContentType { get; private set; } = string.Empty;
+
+        public List<(string Disposition, byte[] Data)> Parts { get; } = new();
+
+        public void Wait() => Assert.True(serving.Wait(TimeSpan.FromSeconds(30)));
+
+        public void Dispose() => listener.Close();
+
+        private static int FreePort()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return port;
+        }
+    }
+
+    private static (bool Ok, int Status) Upload(string url, string fileKey, string path, NameValueCollection? fields, UploadCallback callback)
+    {
+        using var done = new ManualResetEventSlim();
+        var result = (false, -1);
+        callback.onFinished = (ok, status) =>
+        {
+            result = (ok, status);
+            done.Set();
+        };
+        UploadHelper.AsyncUpload(url, 30000, fileKey, path, fields, callback);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        return result;
+    }
+
+    [Fact]
+    public void ALargeFileArrivesIntactWithItsFieldsAndProgress()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("photo.bin", (int)(2.5 * 1024 * 1024));
+        using var server = new FormServer();
+        using var log = new LogCapture();
+        var fields = new NameValueCollection { { "user", "42" }, { "tag", "a" }, { "tag", "b" } };
+        var callback = new UploadCallback();
+        Assert.Equal((true, 200), Upload(server.Url, "file", path, fields, callback));
+        server.Wait();
+        Assert.Equal(1f, callback.progress);
+        Assert.Equal(new FileInfo(path).Length, callback.hasSize);
+        Assert.Contains("Uploaded OK:stored", log.Texts);
+
+        Assert.Equal(3, server.Parts.Count);
+        Assert.Equal("form-data; name=\"file\"; filename=\"" + path + "\"", server.Parts[0].Disposition);
+        Assert.Equal(File.ReadAllBytes(path), server.Parts[0].Data);
+        // Every field but the last is followed by an empty line before the next boundary: receivers of the
+        // kept layout see it as a trailing line break of the value.
+        Assert.Equal(("form-data; name=\"user\"", "42\r\n"), (server.Parts[1].Disposition, Encoding.UTF8.GetString(server.Parts[1].Data)));
+        Assert.Equal("a,b", Encoding.UTF8.GetString(server.Parts[2].Data));
+        Assert.Equal(server.Body.Length, server.ContentLength);
+        Assert.StartsWith("multipart/form-data; boundary=---------------", server.ContentType);
+    }
+
+    [Fact]
+    public void TheBodyIsLaidOutByteForByte()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "DATA");
+        using var server = new FormServer();
+        Assert.Equal((true, 200), Upload(server.Url, "up", path, null, new UploadCallback()));
+        server.Wait();
+        var boundary = server.ContentType.Substring(server.ContentType.IndexOf('=') + 1);
+        var want = "--" + boundary + "\r\n" +
+                   "Content-Disposition: form-data; name=\"up\"; filename=\"" + path + "\"\r\n" +
+                   "Content-Type: application/octet-stream\r\n\r\n" +
+                   "DATA" + "\r\n" + "--" + boundary + "--\r\n";
+        Assert.Equal(want, Encoding.UTF8.GetString(server.Body));
+        Assert.Matches("^---------------[0-9a-f]+$", boundary);
+
+        using var server2 = new FormServer();
+        var fields = new NameValueCollection { { "k", "v" }, { "k2", "v2" } };
+        Upload(server2.Url, "up", path, fields, new UploadCallback());
+        server2.Wait();
+        var b2 = server2.ContentType.Substring(server2.ContentType.IndexOf('=') + 1);
+        var tail = "DATA" +
+                   "\r\n--" + b2 + "\r\nContent-Disposition: form-data; name=\"k\"\r\n\r\nv\r\n" +
+                   "\r\n--" + b2 + "\r\nContent-Disposition: form-data; name=\"k2\"\r\n\r\nv2\r\n" +
+                   "--" + b2 + "--\r\n";
+        Assert.EndsWith(tail, Encoding.UTF8.GetString(server2.Body));
+    }
+
+    [Fact]
+    public void NamesCannotInjectHeaders()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer();
+        var fields = new NameValueCollection { { "evil\"\r\nX-Injected: 1", "v" } };
+        Upload(server.Url, "f\"; name=\"other", path, fields, new UploadCallback());
+        server.Wait();
+        Assert.Equal(2, server.Parts.Count);
+        Assert.Equal("form-data; name=\"f%22; name=%22other\"; filename=\"" + path + "\"", server.Parts[0].Disposition);
+        Assert.Equal("form-data; name=\"evil%22%0D%0AX-Injected: 1\"", server.Parts[1].Disposition);
+        Assert.DoesNotContain("\r\nX-Injected", Encoding.UTF8.GetString(server.Body));
+    }
+
+    [Fact]
+    public void FailuresReportFalseOnceWithTheStatusOrZero()
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        Assert.Equal((false, 0), Upload("http://127.0.0.1:9/", "f", temp["missing.bin"], null, new UploadCallback()));
+        Assert.StartsWith("Uploaded Failed! Exception is ", log.Texts.Single());
+
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer(403);
+        Assert.Equal((false, 403), Upload(server.Url, "f", path, null, new UploadCallback()));
+        Assert.Contains("Uploaded Failed!  StatusCode = Forbidden is: Forbidden", log.Texts);
+        Assert.Contains("Uploaded Failed:stored", log.Texts);
+    }
+}

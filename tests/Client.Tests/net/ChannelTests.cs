@@ -1,0 +1,205 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Snappier;
+using Vortan;
+using Vortan.API.Socket;
+using Xunit;
+using static Orvella.Client.Tests.Net.WireFixtures;
+using NetChannel = Vortan.Channel.Channel;
+
+namespace Orvella.Client.Tests.Net;
+
+public class ChannelTests
+{
+    private readonly FakeSocket socket = new();
+    private readonly NetChannel channel;
+    private readonly List<(int Id, byte[] Body)> received = new();
+    private readonly List<int> misses = new();
+
+    public ChannelTests()
+    {
+        channel = new NetChannel(socket, new TerrelFragment(ClientCipher), 5f);
+        channel.OnMessage += (_, frame) => received.Add((new Header(frame).MsgId, frame.Slice(6).ToArray()));
+        channel.OnMissHeartBeat += (_, count) => misses.Add(count);
+    }
+
+    /// <summary>A frame as the server sends it: enciphered with the server's key, compressed from 101 bytes.</summary>
+    private static byte[] ServerFrame(int id, byte[] body)
+    {
+        var compress = body.Length > 100;
+        var encoded = compress ? Snappy.CompressToArray(body) : body;
+        return WireFrame(id, (byte)(compress ? 3 : 2), HandEncipher(encoded, ServerKey));
+    }
+
+    [Fact]
+    public void FramesSplitGluedOrDribbledArriveWholeAndInOrder()
+    {
+        var frames = new[] { ServerFrame(1, new byte[] { 1 }), ServerFrame(2, new byte[500]), ServerFrame(3, Array.Empty<byte>()) };
+        var stream = frames.SelectMany(f => f).ToArray();
+
+        socket.Push(stream);
+        socket.Push(stream, pieceSize: 1);
+        socket.Push(stream, pieceSize: 4);
+
+        Assert.Equal(Enumerable.Repeat(new[] { 1, 2, 3 }, 3).SelectMany(x => x), received.Select(r => r.Id));
+        Assert.Equal(new byte[] { 1 }, received[0].Body);
+        Assert.Equal(new byte[500], received[1].Body);
+        Assert.Empty(socket.Closes);
+    }
+
+    [Fact]
+    public void LargestFrameWithTheNextFramesBytesBehindItFits()
+    {
+        // A 65,534-byte uncompressed body gives the largest length field: 65,536.
+        var big = WireFrame(7, 0x00, new byte[65534]);
+        Assert.Equal(65540, big.Length);
+        var stream = big.Concat(ServerFrame(8, new byte[] { 5 })).ToArray();
+
+        socket.Push(stream);
+
+        Assert.Empty(socket.Closes);
+        Assert.Equal(new[] { 7, 8 }, received.Select(r => r.Id));
+        Assert.Equal(65534, received[0].Body.Length);
+    }
+
+    [Fact]
+    public void UndecodableFrameIsDroppedAndTheNextOneStillArrives()
+    {
+        var bad = WireFrame(1, 0x01, new byte[] { 0xF0, 0xA2, 0x04, 0x00 });
+        socket.Push(bad.Concat(ServerFrame(2, new byte[] { 9 })).ToArray());
+        Assert.Equal(new[] { 2 }, received.Select(r => r.Id));
+        Assert.Empty(socket.Closes);
+    }
+
+    [Theory]
+    [InlineData(65537)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void ImpossibleLengthDisconnectsWithAProtocolError(int length)
+    {
+        socket.Push(new byte[] { (byte)length, (byte)(length >> 8), (byte)(length >> 16), 2, 0, 0, 0, 0 });
+        Assert.Equal("Communication protocol is destroyed", Assert.Single(socket.Closes)?.Message);
+        Assert.Empty(received);
+    }
+
+    [Fact]
+    public void ListenerErrorsAreReportedAndDeliveryGoesOn()
+    {
+        var errors = new List<Exception>();
+        channel.OnError += (_, e) => errors.Add(e);
+        channel.OnMessage += (_, _) => throw new InvalidOperationException("listener");
+        socket.Push(ServerFrame(1, new byte[1]).Concat(ServerFrame(2, new byte[1])).ToArray());
+        Assert.Equal(2, received.Count);
+        Assert.Equal(2, errors.Count);
+    }
+
+    [Fact]
+    public void NewConnectionForgetsThePartialFrameOfTheOldOne()
+    {
+        socket.Push(ServerFrame(1, new byte[10]).Take(9).ToArray());
+        socket.Reconnect();
+        socket.Push(ServerFrame(2, new byte[3]));
+        Assert.Equal(new[] { 2 }, received.Select(r => r.Id));
+    }
+
+    [Fact]
+    public void MissesCountWholeIntervalsAndAFrameResetsThem()
+    {
+        for (var tick = 1; tick <= 6; tick++)
+        {
+            channel.Tick(1, 1);
+        }
+
+        Assert.Equal(new[] { 1 }, misses);
+        socket.Push(ServerFrame(1, new byte[1]));
+        for (var tick = 0; tick < 5; tick++)
+        {
+            channel.Tick(1, -3);
+            channel.Tick(1, 1);
+        }
+
+        Assert.Equal(new[] { 1, 1 }, misses);
+        channel.Tick(1, 100);
+        Assert.Equal(new[] { 1, 1, 2 }, misses);
+        Assert.Equal(2, channel.MissCount);
+    }
+
+    [Fact]
+    public void NoMissesWhileDisconnectedOrWithoutAnInterval()
+    {
+        socket.Connected = false;
+        channel.Tick(10, 10);
+        Assert.Empty(misses);
+        Assert.Equal(10, socket.Ticked);
+
+        var quiet = new NetChannel(new FakeSocket(), new TerrelFragment(ClientCipher), 0);
+        var count = 0;
+        quiet.OnMissHeartBeat += (_, _) => count++;
+        quiet.Tick(100, 100);
+        Assert.Equal(0, count);
+    }
+
+    [Fact]
+    public void SendsAreFramedAndRefusedWhenTheyCannotBe()
+    {
+        Assert.Equal(SendResults.Success, channel.Send(Array.Empty<byte>()));
+        Assert.Empty(socket.Sent);
+
+        var plain = PlainFrame(3, new byte[] { 1, 2 });
+        Assert.Equal(SendResults.Success, channel.Send(plain.Array, 0, plain.Count));
+        Assert.Equal(new byte[] { 4, 0, 0, 2, 3, 0 }.Concat(HandEncipher(new byte[] { 1, 2 }, ClientKey)), Assert.Single(socket.Sent));
+
+        var tooBig = PlainFrame(3, new byte[60000]);
+        Assert.Equal(SendResults.Ignore, channel.Send(tooBig.Array, 0, tooBig.Count));
+        Assert.Single(socket.Sent);
+
+        socket.Connected = false;
+        Assert.Equal(SendResults.Faild, channel.Send(plain.Array, 0, plain.Count));
+    }
+
+    [Fact]
+    public void DisposeStopsListeningToTheSocket()
+    {
+        var closed = 0;
+        channel.OnClosed += (_, _) => closed++;
+        channel.Dispose();
+        Assert.Single(socket.Closes);
+        Assert.Equal(1, closed);
+        Assert.False(socket.HasListeners);
+        socket.Push(ServerFrame(1, new byte[1]));
+        Assert.Empty(received);
+    }
+
+    [Fact]
+    public void SeededMutationsNeverCrashOrHangTheReader()
+    {
+        var random = new Random(20261228);
+        var good = Enumerable.Range(0, 8)
+            .Select(i => ServerFrame(i + 1, Enumerable.Range(0, random.Next(0, 400)).Select(_ => (byte)random.Next(4)).ToArray()))
+            .ToArray();
+        channel.OnError += (_, e) => throw new InvalidOperationException("no listener error expected", e);
+        for (var round = 0; round < 100_000; round++)
+        {
+            var frame = (byte[])good[random.Next(good.Length)].Clone();
+            var flips = random.Next(1, 4);
+            for (var f = 0; f < flips; f++)
+            {
+                frame[random.Next(frame.Length)] = (byte)random.Next(256);
+            }
+
+            if (!socket.Connected)
+            {
+                socket.Reconnect();
+            }
+
+            socket.Push(frame, pieceSize: random.Next(1, 1025));
+        }
+
+        // Whatever the mutations did, a clean connection still reads clean frames.
+        socket.Reconnect();
+        received.Clear();
+        socket.Push(good[0]);
+        Assert.Single(received);
+    }
+}

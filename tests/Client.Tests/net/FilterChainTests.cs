@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+public class FilterChainTests
+{
+    private readonly List<string> calls = new();
+
+    [Fact]
+    public void FiltersRunInOrderAndMayChangeBothSides()
+    {
+        var chain = new FilterChain<int, string>()
+            .Add((x, next) => { calls.Add("A"); return "a(" + next(x + 1) + ")"; })
+            .Add((x, next) => { calls.Add("B"); return "b(" + next(x * 10) + ")"; });
+        Assert.Equal("a(b(20))", chain.Do(1, x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(new[] { "A", "B" }, calls);
+        Assert.Equal("a(b())", chain.Do(1, null));
+    }
+
+    [Fact]
+    public void EmptyChainAnswersWithTheFinalStepOrTheDefault()
+    {
+        var chain = new FilterChain<int, string>();
+        Assert.Null(chain.Do(1, null));
+        Assert.Equal("x", chain.Do(1, _ => "x"));
+        Assert.Null(new FilterChain<int, ArraySegment<byte>>().Do(1, null).Array);
+    }
+
+    [Fact]
+    public void FilterThatAnswersItselfStopsTheRun()
+    {
+        var chain = new FilterChain<int, string>()
+            .Add((_, _) => "stop")
+            .Add((x, next) => { calls.Add("B"); return next(x); });
+        Assert.Equal("stop", chain.Do(1, _ => { calls.Add("final"); return "end"; }));
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void SecondNextRunsOnlyTheFinalStep()
+    {
+        var chain = new FilterChain<int, string>()
+            .Add((x, next) => next(x) + "|" + next(x))
+            .Add((x, next) => { calls.Add("B"); return next(x); });
+        Assert.Equal("f|f", chain.Do(1, _ => "f"));
+        Assert.Equal(new[] { "B" }, calls);
+    }
+
+    [Fact]
+    public void NestedRunsAndErrorsLeaveTheChainUsable()
+    {
+        FilterChain<int, string>? chain = null;
+        chain = new FilterChain<int, string>()
+            .Add((x, next) => x < 0 ? throw new InvalidOperationException() : "[" + next(x) + "]");
+        Assert.Equal("[[in]out]", chain.Do(1, x => x == 1 ? chain.Do(2, _ => "in") + "out" : "?"));
+        Assert.Throws<InvalidOperationException>(() => chain.Do(-1, null));
+        Assert.Equal("[ok]", chain.Do(1, _ => "ok"));
+        Assert.Single(chain.FilterList);
+    }
+}

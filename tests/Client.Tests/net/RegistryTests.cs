@@ -1,0 +1,108 @@
+using System;
+using System.Collections.Generic;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+public sealed class RegistryTests : IDisposable
+{
+    private readonly List<int> handles = new();
+
+    public RegistryTests()
+    {
+        EventCenter.RecordMainThread();
+        _ = new MsgService();
+    }
+
+    public void Dispose()
+    {
+        handles.ForEach(Events.remove);
+        _ = new MsgService();
+    }
+
+    private static TerrelMsgDefined Registry => MsgService.Instance;
+
+    [Fact]
+    public void IdsAreSixteenBits()
+    {
+        Registry.AddMsgDefined(65535, "TimeNow");
+        Assert.Equal("TimeNow", Registry.GetMsgById(65535)?.Name);
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => Registry.AddMsgDefined(65536, "Props"));
+        Assert.StartsWith("Param [msgId] is larger than 65535", ex.Message);
+        Assert.Equal("msgId", ex.ParamName);
+        Assert.Null(Registry.GetMsgById(65536));
+        Assert.Null(Registry.GetMsgByName("Props"));
+    }
+
+    [Fact]
+    public void RebindingAnIdLeavesTheOldNameEntryInPlace()
+    {
+        Registry.AddMsgDefined(300, "A");
+        Registry.AddMsgDefined(300, "B");
+        Assert.Equal("B", Registry.GetMsgById(300)?.Name);
+        var old = Registry.GetMsgByName("A");
+        Assert.Equal(300, old?.Id);
+        Assert.Equal("A", old?.Name);
+    }
+
+    [Theory]
+    [InlineData("protoMsg.LoginInfo2")]
+    [InlineData("LoginInfo2")]
+    [InlineData("a.b.protoMsg.LoginInfo2")]
+    public void FullNamesAreLookedUpByTheirLastPiece(string name)
+    {
+        Registry.AddMsgDefined(301, "LoginInfo2");
+        Assert.Equal(301, Registry.GetMsgByFullName(name)?.Id);
+    }
+
+    [Fact]
+    public void KindsAndFactoriesFollowTheRecordTypes()
+    {
+        Registry.AddMsgDefined(302, "LoginInfo2");
+        Registry.AddMsgDefined(303, "NoSuchRecord");
+        var proto = Registry.GetMsgById(302)!;
+        Assert.Equal(MsgTypes.Protobuf, proto.MsgType);
+        Assert.Null(proto.Generate);
+        Assert.Equal(MsgTypes.Raw, Registry.GetMsgById(303)?.MsgType);
+        Assert.Equal(MsgTypes.Raw, Registry.GetMsgById(47)?.MsgType);
+        Assert.Equal(MsgTypes.Raw, Registry.GetMsgById(49)?.MsgType);
+
+        var rpc = Registry.GetMsgById(MsgConst.RPCMsgID)!;
+        Assert.Equal(MsgTypes.Binary, rpc.MsgType);
+        Assert.NotSame(rpc.Generate!(), rpc.Generate!());
+        Assert.Null(Registry.GetMsgById(MsgConst.RealRpcMsgRequest)?.Generate);
+        Assert.Equal(typeof(RpcResponse), Registry.GetMsgById(MsgConst.RealRpcMsgResponse)?.ProtocolType);
+    }
+
+    [Fact]
+    public void ServerIdTableRegistersInOrderAndStopsAtTheFirstBadMember()
+    {
+        var fired = new List<MsgSyncRet>();
+        handles.Add(Events.add<MsgSyncRet>("MsgSyncRet", fired.Add));
+
+        Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"300\":\"LoginInfo2\",\"x\":\"TimeNow\",\"301\":\"Props\"}" }));
+        Assert.Equal("LoginInfo2", Registry.GetMsgById(300)?.Name);
+        Assert.Null(Registry.GetMsgById(301));
+        Assert.Empty(fired);
+
+        Assert.ThrowsAny<Exception>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "" }));
+        Assert.ThrowsAny<Exception>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"302\":5}" }));
+        Assert.Empty(fired);
+
+        var good = new MsgSyncRet { msgSync = "{\"400\":\"TimeNow\",\"401\":\"Props\"}" };
+        MsgService.SyncMsg(good);
+        Assert.Equal(401, Registry.GetMsgByName("Props")?.Id);
+        Assert.Same(good, Assert.Single(fired));
+    }
+
+    [Fact]
+    public void NewServiceForgetsLearnedIds()
+    {
+        Registry.AddMsgDefined(500, "TimeNow");
+        _ = new MsgService();
+        Assert.Null(Registry.GetMsgById(500));
+        Assert.Equal(31, MsgConst.Fixed.Length);
+        Assert.All(MsgConst.Fixed, f => Assert.Equal(f.Name, Registry.GetMsgById(f.Id)?.Name));
+    }
+}

@@ -1,0 +1,268 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using System.Threading.Tasks;
+using Vortan;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+using Vortan.Socket;
+using Xunit;
+using PlatformSocket = System.Net.Sockets.Socket;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The connector against a real listener on 127.0.0.1.</summary>
+public sealed class SocketConnectorTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpConnector connector = new("test");
+    private readonly BlockingCollection<Exception?> closed = new();
+    private readonly MemoryStream received = new();
+    private readonly AutoResetEvent receivedSome = new(false);
+
+    public SocketConnectorTests()
+    {
+        listener.Start();
+        connector.OnClosed += (_, e) => closed.Add(e);
+        connector.OnMessage += (_, piece) =>
+        {
+            lock (received)
+            {
+                received.Write(piece);
+            }
+
+            receivedSome.Set();
+        };
+    }
+
+    private IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
+
+    public void Dispose()
+    {
+        connector.Dispose();
+        listener.Stop();
+    }
+
+    private PlatformSocket ConnectAndAccept()
+    {
+        var connected = new ManualResetEventSlim();
+        var callbackThread = 0;
+        connector.Connect(EndPoint, (result, error) =>
+        {
+            Assert.Equal(ConnectResults.Success, result);
+            callbackThread = Environment.CurrentManagedThreadId;
+            connected.Set();
+        });
+        var peer = listener.AcceptSocket();
+        Assert.True(connected.Wait(Wait));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, callbackThread);
+        Assert.True(connector.Connected);
+        return peer;
+    }
+
+    private static byte[] ReadExactly(PlatformSocket peer, int count)
+    {
+        var buffer = new byte[count];
+        var got = 0;
+        peer.ReceiveTimeout = 10000;
+        while (got < count)
+        {
+            var n = peer.Receive(buffer, got, count - got, SocketFlags.None);
+            Assert.True(n > 0, "peer closed early");
+            got += n;
+        }
+
+        return buffer;
+    }
+
+    [Fact]
+    public void BytesLeaveInOrderAndArriveInOrder()
+    {
+        using var peer = ConnectAndAccept();
+        var data = new byte[20000];
+        new Random(1).NextBytes(data);
+
+        var first = connector.Send(data, 0, 10000);
+        var second = connector.Send(data, 10000, 10000);
+        Assert.Equal(SendResults.Success, first);
+        Assert.Equal(SendResults.Pending, second);
+        Assert.Equal(data, ReadExactly(peer, data.Length));
+
+        peer.Send(data);
+        var deadline = DateTime.UtcNow + Wait;
+        while (true)
+        {
+            lock (received)
+            {
+                if (received.Length >= data.Length)
+                {
+                    break;
+                }
+            }
+
+            Assert.True(DateTime.UtcNow < deadline);
+            receivedSome.WaitOne(100);
+        }
+
+        Assert.Equal(data, received.ToArray());
+        SpinWait.SpinUntil(() => connector.SentBytes == data.Length, Wait);
+        Assert.Equal(data.Length, connector.SentBytes);
+        Assert.Equal(data.Length, connector.ReceiveBytes);
+    }
+
+    [Fact]
+    public void QueueAcceptsAllOrNothing()
+    {
+        using var peer = ConnectAndAccept();
+        var full = 0;
+        connector.OnBufferFull += (_, _) => full++;
+        Assert.Equal(SendResults.Faild, connector.Send(new byte[SocketConnector.QueueSize + 1]));
+        Assert.Equal(1, full);
+        Assert.Equal(0, connector.PendingSentBuffer.GetCanReadSize());
+        Assert.Equal(SendResults.Success, connector.Send(new byte[SocketConnector.QueueSize]));
+        Assert.Equal(SocketConnector.QueueSize, ReadExactly(peer, SocketConnector.QueueSize).Length);
+    }
+
+    [Fact]
+    public void RequestedCloseWaitsForTheQueueToDrain()
+    {
+        using var peer = ConnectAndAccept();
+        var drained = 0;
+        connector.OnBufferDrain += _ => Interlocked.Increment(ref drained);
+        var data = new byte[60000];
+        new Random(2).NextBytes(data);
+        connector.Send(data);
+
+        var result = connector.Disconnect(null);
+
+        if (result == CloseResults.Pending)
+        {
+            Assert.Equal(SendResults.Faild, connector.Send(new byte[1]));
+        }
+        else
+        {
+            Assert.Equal(CloseResults.Closed, result);
+        }
+
+        Assert.Equal(data, ReadExactly(peer, data.Length));
+        Assert.True(closed.TryTake(out var reason, Wait));
+        Assert.Null(reason);
+        Assert.False(connector.Connected);
+        Assert.Equal(0, peer.Receive(new byte[1]));
+    }
+
+    [Fact]
+    public void PeerCloseIsAReconnectableError()
+    {
+        var peer = ConnectAndAccept();
+        peer.Shutdown(SocketShutdown.Both);
+        peer.Close();
+        Assert.True(closed.TryTake(out var reason, Wait));
+        Assert.IsType<ReconnectedException>(reason);
+        Assert.False(connector.Connected);
+        Assert.Equal(SendResults.Faild, connector.Send(new byte[1]));
+    }
+
+    [Fact]
+    public void ConnectWhileConnectedIsRefusedAndLeavesTheConnectionAlone()
+    {
+        using var peer = ConnectAndAccept();
+        var ex = Assert.Throws<InvalidOperationException>(() => connector.Connect(EndPoint, null));
+        Assert.Equal("Current statu [Establish] can not connect", ex.Message);
+        Assert.True(connector.Connected);
+        Assert.Throws<InvalidOperationException>(() => new TcpConnector("x").Connect(null));
+    }
+
+    [Fact]
+    public void ClosedConnectorConnectsAgainAndKeepsItsByteTotals()
+    {
+        using (var peer = ConnectAndAccept())
+        {
+            connector.Send(new byte[100]);
+            ReadExactly(peer, 100);
+            Assert.Equal(CloseResults.Closed, connector.Disconnect(new IOException("done")));
+            Assert.True(closed.TryTake(out _, Wait));
+        }
+
+        Assert.Equal(100, connector.SentBytes);
+        Assert.Equal(CloseResults.BeClosed, connector.Disconnect(null));
+        using var again = ConnectAndAccept();
+        connector.Send(new byte[5]);
+        ReadExactly(again, 5);
+        SpinWait.SpinUntil(() => connector.SentBytes == 105, Wait);
+        Assert.Equal(105, connector.SentBytes);
+    }
+
+    [Fact]
+    public void RefusedConnectReportsFailureOnceAndEndsClosed()
+    {
+        var port = EndPoint.Port;
+        listener.Stop();
+        var results = new BlockingCollection<ConnectResults>();
+        connector.Connect(new IPEndPoint(IPAddress.Loopback, port), (r, _) => results.Add(r));
+        Assert.True(results.TryTake(out var result, Wait));
+        Assert.Equal(ConnectResults.Faild, result);
+        Assert.True(closed.TryTake(out var reason, Wait));
+        Assert.IsType<SocketException>(reason);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+    }
+
+    [Fact]
+    public void FailingSocketCreationReturnsToClosed()
+    {
+        var broken = new BrokenConnector();
+        Assert.Throws<SocketException>(() => broken.Connect(EndPoint, null));
+        Assert.Equal(SocketStatus.Closed, broken.Status);
+        Assert.Throws<SocketException>(() => broken.Connect(EndPoint, null));
+    }
+
+    [Fact]
+    public void ConnectThatNeverCompletesTimesOutOnTheTickedClock()
+    {
+        var stalled = new StalledConnector();
+        stalled.Connect(EndPoint, null);
+        if (stalled.Status != SocketStatus.Connecting)
+        {
+            return; // no route at all here: the address failed at once instead of stalling
+        }
+
+        var reasons = new BlockingCollection<Exception?>();
+        stalled.OnClosed += (_, e) => reasons.Add(e);
+        stalled.Tick(29, 29);
+        Assert.Equal(SocketStatus.Connecting, stalled.Status);
+        stalled.Tick(1, 1);
+        Assert.True(reasons.TryTake(out var reason, Wait));
+        Assert.Equal("Socket connect timeout", reason?.Message);
+        Assert.Equal(SocketStatus.Closed, stalled.Status);
+    }
+
+    [Fact]
+    public void NameIsRequired()
+        => Assert.Equal("name", Assert.Throws<ArgumentNullException>(() => new TcpConnector("")).ParamName);
+
+    private sealed class BrokenConnector : SocketConnector
+    {
+        public BrokenConnector()
+            : base("broken", ProtocolType.Tcp)
+        {
+        }
+
+        protected override PlatformSocket MakeSocket(IPEndPoint endPoint) => throw new SocketException((int)SocketError.TooManyOpenSockets);
+    }
+
+    /// <summary>Connects to an address that does not answer, so the connect stays pending.</summary>
+    private sealed class StalledConnector : SocketConnector
+    {
+        public StalledConnector()
+            : base("stalled", ProtocolType.Tcp)
+        {
+        }
+
+        public new bool Connect(IPEndPoint endPoint, Action<ConnectResults, Exception?>? callback)
+            => base.Connect(new IPEndPoint(IPAddress.Parse("10.255.255.1"), 9), callback);
+    }
+}

@@ -1,0 +1,152 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using Common.Utils;
+using Engine;
+using Engine.Assets.Bundles;
+using Res;
+using Xunit;
+
+namespace Orvella.Packer.Tests;
+
+public class ContentPackerTests
+{
+    private static SourceFolder ThreeCipherSample()
+    {
+        var noise = new byte[12_000];
+        new Random(2).NextBytes(noise);
+        return new SourceFolder()
+            .Write("bundles.json", """
+                { "bundles": [
+                    { "name": "ui", "include": ["RawResources/UI/**"], "cipher": 1 },
+                    { "name": "atlas", "include": ["RawResources/Atlas/*"], "cipher": 2 },
+                    { "name": "lua", "include": ["Lua/**"], "cipher": 2, "permanent": true }
+                ] }
+                """)
+            .Write("Lua/Main.lua", "function Main() print('hi') end")
+            .Write("Lua/ui/login.lua", "return {}")
+            .Write("RawResources/UI/Panels/Login.prefab", """{ "sprite": "Assets/RawResources/Atlas/Icons.spriteatlas#bag" }""")
+            .Write("RawResources/UI/Panels/noise.bytes", noise)
+            .Write("RawResources/Atlas/Icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""")
+            .Write("RawResources/Atlas/big.bytes", noise)
+            .Write("RawResources/Data/item.json", """{ "item": [ { "id": 1, "itemname": "cup", "placeid": 3 } ] }""")
+            .Write("RawResources/Data/raw.bytes", [1, 2, 3])
+            .Write("RawResources/Map/Home/Home.scene", "{}");
+    }
+
+    [Fact]
+    public void PacksAllThreeCiphersWithADependencyChain()
+    {
+        using var folder = ThreeCipherSample();
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var res = Path.Combine(folder.Out, "Res");
+
+        var map = AbMap.Decode(File.ReadAllBytes(Path.Combine(res, EncodeHelper.MD5Hash("resdetail"))))!;
+        Assert.Equal("res", map.manifestName);
+        Assert.Equal(["lua"], map.luaabs);
+        Assert.Equal("ui", map.abNameByAssetName["Assets/RawResources/UI/Panels/Login.prefab"]);
+        Assert.Equal("lua", map.abNameByAssetName["Assets/Temp/Luabytes/ui/login.lua.bytes"]);
+        Assert.Equal("map", map.abNameByAssetName["Assets/RawResources/Map/Home/Home.scene"]);
+        Assert.Equal([1, 2, 0, 2], new[] { "ui", "atlas", "data", "lua" }.Select(b => (int)map.abInfoByAbName[b].encryptType));
+        Assert.True(map.IsPermanent("lua"));
+
+        var manifest = AssetBundle.LoadFromFile(Path.Combine(res, "res"))!.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Equal(["data", "atlas"], manifest.GetAllDependencies("ui"));
+
+        foreach (var (name, entry) in map.abInfoByAbName)
+        {
+            var path = Path.Combine(res, name);
+            Assert.Equal(map.md5ByAbName[name], EncodeHelper.GetMd5(path));
+            var contents = Read(path, name, entry.encryptType);
+            Assert.NotNull(contents);
+            Assert.All(contents.Names, n => Assert.Equal(name, map.abNameByAssetName[n]));
+        }
+
+        Assert.True(new FileInfo(Path.Combine(res, "ui")).Length > 8192);
+        var item = Read(Path.Combine(res, "data"), "data", 0)!;
+        Assert.True(item.TryGet("Assets/RawResources/Data/item.bytes", out var table));
+        Assert.Equal("cup", DataTableCodec.Decode<item.tb>(table).item[0].itemname);
+        Assert.True(item.TryGet("Assets/RawResources/Data/raw.bytes", out var raw));
+        Assert.Equal([1, 2, 3], raw.ToArray());
+
+        // Stored bytes really are enciphered.
+        Assert.Null(BundleReader.Parse(File.ReadAllBytes(Path.Combine(res, "ui"))));
+        Assert.Null(BundleReader.Parse(File.ReadAllBytes(Path.Combine(res, "atlas"))));
+    }
+
+    [Fact]
+    public void TheSameInputGivesTheSameBytesAndStaleBundlesGo()
+    {
+        using var folder = ThreeCipherSample();
+        ContentPacker.Pack(folder.Source, folder.Out);
+        var first = Snapshot(folder.Out);
+        var second = Path.Combine(folder.Root, "again");
+        ContentPacker.Pack(folder.Source, second);
+        Assert.Equal(first, Snapshot(second));
+
+        File.WriteAllText(Path.Combine(folder.Out, "Res", "leftover"), "x");
+        ContentPacker.Pack(folder.Source, folder.Out);
+        Assert.Equal(first, Snapshot(folder.Out));
+    }
+
+    [Theory]
+    [InlineData("RawResources/UI/a.prefab", """{ "m": "Assets/RawResources/UI/missing.mat" }""", "RawResources/UI/a.prefab: broken reference to Assets/RawResources/UI/missing.mat")]
+    [InlineData("RawResources/UI/b.prefab", "{ not json", "RawResources/UI/b.prefab: not JSON")]
+    [InlineData("RawResources/Data/item.json", """{ "item": [ { "colour": 1 } ] }""", "RawResources/Data/item.json:")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "UI", "include": ["**"] } ] }""", "bundles.json: \"UI\" is not a bundle name")]
+    [InlineData("bundles.json", """{ "bundles": [ { "name": "x", "include": ["**"], "cipher": 3 } ] }""", "cipher 3")]
+    public void RefusalsNameTheFile(string file, string text, string message)
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write(file, text);
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void LuaSyntaxErrorsNameTheFile()
+    {
+        using var folder = new SourceFolder().Write("Lua/Main.lua", "print(1)").Write("Lua/ui/bad.lua", "function (");
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.StartsWith("Lua/ui/bad.lua:1: ", error.Message);
+        Assert.False(Directory.Exists(Path.Combine(folder.Out, "Res")));
+    }
+
+    [Fact]
+    public void PackCommandReportsFailureInOneLine()
+    {
+        using var folder = new SourceFolder();
+        var stderr = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.Equal(1, Orvella.Launcher.Program.Main(["pack", Path.Combine(folder.Root, "nothing"), folder.Out]));
+            Assert.NotEqual(0, Orvella.Launcher.Program.Main(["pack"]));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+
+        Assert.StartsWith("orvella pack: ", captured.ToString());
+        Assert.DoesNotContain("   at ", captured.ToString());
+    }
+
+    private static BundleContents? Read(string path, string name, int cipher)
+    {
+        using var file = File.OpenRead(path);
+        using Stream stream = cipher switch
+        {
+            1 => new SimpleEncryptStream(file, name, 200),
+            2 => new SeekableAesStream(file, name, Encoding.UTF8.GetBytes(name)),
+            _ => file,
+        };
+        return BundleReader.Read(stream);
+    }
+
+    private static string[] Snapshot(string outFolder)
+        => Directory.EnumerateFiles(outFolder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(outFolder, f) + ":" + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))).ToArray();
+}

@@ -1,0 +1,378 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Common.Utils;
+using Engine;
+using Engine.Assets.Bundles;
+using Res;
+
+namespace Orvella.Packer;
+
+/// <summary>
+/// Packs a source folder: <c>Lua/**.lua</c> and <c>RawResources/**</c> become bundles in <c>OUT/Res/</c>, with the
+/// main manifest bundle and the asset map. The same input gives the same bytes. Broken references between JSON
+/// assets and Lua syntax errors are refused, naming the file.
+/// </summary>
+public static class ContentPacker
+{
+    public const string LuaPrefix = "Assets/Temp/Luabytes/";
+    public const string RawPrefix = "Assets/RawResources/";
+
+    /// <summary>Extensions of the engine's JSON asset form, whose asset-path strings are references.</summary>
+    public static readonly IReadOnlySet<string> JsonAssetExtensions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        ".prefab", ".scene", ".mat", ".controller", ".overrideController", ".anim", ".asset", ".playable", ".graph", ".spriteatlas",
+    };
+
+
+    public static PackResult Pack(string sourceFolder, string outFolder)
+    {
+        if (!Directory.Exists(sourceFolder))
+        {
+            throw new PackException($"{sourceFolder}: no such source folder.");
+        }
+
+        var rules = BundleRules.Load(sourceFolder);
+        var assets = Collect(sourceFolder);
+        if (assets.Count == 0)
+        {
+            throw new PackException($"{sourceFolder}: nothing to pack (expected Lua/**.lua or RawResources/**).");
+        }
+
+        foreach (var asset in assets.Values.Where(a => a.IsLua))
+        {
+            var error = LuaSyntax.Check(asset.Source, asset.Bytes);
+            if (error != null)
+            {
+                throw new PackException(error.StartsWith(asset.Source + ":", StringComparison.Ordinal) ? error : $"{asset.Source}: {error}");
+            }
+        }
+
+        var plans = Assign(assets.Values, rules);
+        var dependencies = Dependencies(assets, plans);
+        var resFolder = Path.Combine(outFolder, "Res");
+        Directory.CreateDirectory(resFolder);
+
+        var map = new AbMap { manifestName = rules.Manifest };
+        var written = new List<string>();
+        foreach (var plan in plans.Values.OrderBy(p => p.Name, StringComparer.Ordinal))
+        {
+            var stored = Store(plan);
+            WriteFile(Path.Combine(resFolder, plan.Name), stored);
+            written.Add(plan.Name);
+            map.abInfoByAbName[plan.Name] = new AbMap.AssetEntry(plan.SourcePath, plan.Name, plan.Cipher, plan.Permanent);
+            map.md5ByAbName[plan.Name] = EncodeHelper.FormatMD5(MD5.HashData(stored));
+            if (plan.Assets.Any(a => a.IsLua))
+            {
+                map.luaabs.Add(plan.Name);
+            }
+        }
+
+        foreach (var asset in assets.Values.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+        {
+            map.abNameByAssetName[asset.AssetPath] = asset.Bundle;
+        }
+
+        var manifest = new BundleManifest(dependencies.ToDictionary(p => p.Key, p => p.Value.ToArray()));
+        var manifestBytes = new BundleWriter().Add(BundleManifest.AssetName, manifest.ToJson()).ToArray();
+        WriteFile(Path.Combine(resFolder, rules.Manifest), manifestBytes);
+        written.Add(rules.Manifest);
+
+        var mapName = EncodeHelper.MD5Hash("resdetail");
+        WriteFile(Path.Combine(resFolder, mapName), map.Encode());
+        written.Add(mapName);
+
+        var settings = Path.Combine(sourceFolder, "settings.json");
+        if (File.Exists(settings))
+        {
+            WriteFile(Path.Combine(outFolder, "settings.json"), File.ReadAllBytes(settings));
+        }
+
+        RemoveStale(resFolder, written);
+        return new PackResult(map, manifest, written);
+    }
+
+    private static Dictionary<string, SourceAsset> Collect(string sourceFolder)
+    {
+        var assets = new Dictionary<string, SourceAsset>(StringComparer.Ordinal);
+        var lua = Path.Combine(sourceFolder, "Lua");
+        if (Directory.Exists(lua))
+        {
+            foreach (var file in Files(lua).Where(f => f.EndsWith(".lua", StringComparison.Ordinal)))
+            {
+                var relative = Relative(lua, file);
+                Add(assets, new SourceAsset(LuaPrefix + relative + ".bytes", "Lua/" + relative, File.ReadAllBytes(file), true));
+            }
+        }
+
+        var raw = Path.Combine(sourceFolder, "RawResources");
+        if (Directory.Exists(raw))
+        {
+            foreach (var file in Files(raw))
+            {
+                var relative = Relative(raw, file);
+                var source = "RawResources/" + relative;
+                var bytes = File.ReadAllBytes(file);
+                if (TableName(relative) is { } table)
+                {
+                    relative = relative[..^".json".Length] + ".bytes";
+                    bytes = TableBytes(source, table, bytes);
+                }
+
+                Add(assets, new SourceAsset(RawPrefix + relative, source, bytes, false));
+            }
+        }
+
+        return assets;
+    }
+
+    // "Data/<table>.json" of a known table is written as the table file "Data/<table>.bytes".
+    private static Type? TableName(string relative)
+    {
+        if (!relative.StartsWith("Data/", StringComparison.Ordinal) || !relative.EndsWith(".json", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var name = relative["Data/".Length..^".json".Length];
+        return DataTableCatalog.RootTypes.TryGetValue(name, out var type) ? type : null;
+    }
+
+    private static byte[] TableBytes(string source, Type table, byte[] json)
+    {
+        try
+        {
+            return DataTableCodec.Encode(DataTableCodec.FromJson(table, Encoding.UTF8.GetString(json)));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new PackException($"{source}: {e.Message}");
+        }
+    }
+
+    private static void Add(Dictionary<string, SourceAsset> assets, SourceAsset asset)
+    {
+        if (!assets.TryAdd(asset.AssetPath, asset))
+        {
+            throw new PackException($"{asset.Source}: packs to {asset.AssetPath}, which {assets[asset.AssetPath].Source} already takes.");
+        }
+    }
+
+    private static Dictionary<string, BundlePlan> Assign(IEnumerable<SourceAsset> assets, BundleRules rules)
+    {
+        var plans = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var asset in assets.OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+        {
+            var rule = rules.Find(asset.Source);
+            var name = rule?.Name ?? DefaultBundle(asset);
+            if (name == rules.Manifest)
+            {
+                throw new PackException($"{asset.Source}: bundle \"{name}\" is the manifest bundle's name.");
+            }
+
+            if (!plans.TryGetValue(name, out var plan))
+            {
+                plan = new BundlePlan(name, rule?.Cipher ?? 0, rule?.Permanent ?? false, SourceFolder(asset));
+                plans[name] = plan;
+            }
+
+            plan.Assets.Add(asset);
+            asset.Bundle = name;
+        }
+
+        return plans;
+    }
+
+    // Without a rule: Lua goes to "lua"; raw resources are grouped by their top folder.
+    private static string DefaultBundle(SourceAsset asset)
+    {
+        if (asset.IsLua)
+        {
+            return "lua";
+        }
+
+        var relative = asset.Source["RawResources/".Length..];
+        var slash = relative.IndexOf('/');
+        var group = slash < 0 ? "raw" : relative[..slash].ToLowerInvariant();
+        var name = new string(group.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_').ToArray());
+        return name.Length == 0 || name == "lua" ? "raw_" + name : name;
+    }
+
+    private static string SourceFolder(SourceAsset asset)
+    {
+        if (asset.IsLua)
+        {
+            return "Lua";
+        }
+
+        var relative = asset.Source["RawResources/".Length..];
+        var slash = relative.IndexOf('/');
+        return slash < 0 ? "RawResources" : "RawResources/" + relative[..slash];
+    }
+
+    private static SortedDictionary<string, SortedSet<string>> Dependencies(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
+    {
+        var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var plan in plans.Values)
+        {
+            dependencies[plan.Name] = new SortedSet<string>(StringComparer.Ordinal);
+        }
+
+        foreach (var asset in assets.Values.Where(a => JsonAssetExtensions.Contains(Path.GetExtension(a.AssetPath))))
+        {
+            foreach (var reference in References(asset))
+            {
+                if (!assets.TryGetValue(reference, out var target))
+                {
+                    throw new PackException($"{asset.Source}: broken reference to {reference}.");
+                }
+
+                if (target.Bundle != asset.Bundle)
+                {
+                    dependencies[asset.Bundle].Add(target.Bundle);
+                }
+            }
+        }
+
+        return dependencies;
+    }
+
+    // Every string value that names an asset ("Assets/…", optionally with "#sub-object") is a reference.
+    private static IEnumerable<string> References(SourceAsset asset)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(asset.Bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"{asset.Source}: not JSON: {e.Message}");
+        }
+
+        using (document)
+        {
+            var found = new List<string>();
+            var stack = new Stack<JsonElement>();
+            stack.Push(document.RootElement);
+            while (stack.Count > 0)
+            {
+                var element = stack.Pop();
+                switch (element.ValueKind)
+                {
+                    case JsonValueKind.Object:
+                        foreach (var property in element.EnumerateObject())
+                        {
+                            stack.Push(property.Value);
+                        }
+
+                        break;
+                    case JsonValueKind.Array:
+                        foreach (var item in element.EnumerateArray())
+                        {
+                            stack.Push(item);
+                        }
+
+                        break;
+                    case JsonValueKind.String:
+                        var text = element.GetString()!;
+                        if (text.StartsWith("Assets/", StringComparison.Ordinal))
+                        {
+                            var hash = text.IndexOf('#');
+                            found.Add(hash < 0 ? text : text[..hash]);
+                        }
+
+                        break;
+                }
+            }
+
+            return found;
+        }
+    }
+
+    // Ciphers 1 and 2 are keyed by the bundle's name; cipher 1 transforms the head of every 4096-byte write.
+    private static byte[] Store(BundlePlan plan)
+    {
+        var writer = new BundleWriter();
+        foreach (var asset in plan.Assets)
+        {
+            writer.Add(asset.AssetPath, asset.Bytes);
+        }
+
+        var file = new MemoryStream();
+        Stream target = plan.Cipher switch
+        {
+            1 => new SimpleEncryptStream(file, plan.Name, 200),
+            2 => new SeekableAesStream(file, plan.Name, Encoding.UTF8.GetBytes(plan.Name)),
+            _ => file,
+        };
+        writer.WriteTo(target);
+        return file.ToArray();
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
+        {
+            return;
+        }
+
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, true);
+    }
+
+    private static void RemoveStale(string resFolder, List<string> written)
+    {
+        var keep = new HashSet<string>(written.Select(w => Path.GetFullPath(Path.Combine(resFolder, w))), StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(resFolder, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetFileName(file);
+            if (!keep.Contains(Path.GetFullPath(file)) && name != "VersionInfo" && !name.EndsWith(".res", StringComparison.Ordinal) && name != "filelist.json")
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
+    private static IEnumerable<string> Files(string folder)
+        => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Where(f => !Relative(folder, f).Split('/').Any(part => part.StartsWith('.')))
+            .OrderBy(f => f, StringComparer.Ordinal);
+
+    private static string Relative(string folder, string file) => Path.GetRelativePath(folder, file).Replace('\\', '/');
+
+    private sealed class SourceAsset(string assetPath, string source, byte[] bytes, bool isLua)
+    {
+        public string AssetPath { get; } = assetPath;
+
+        public string Source { get; } = source;
+
+        public byte[] Bytes { get; } = bytes;
+
+        public bool IsLua { get; } = isLua;
+
+        public string Bundle { get; set; } = "";
+    }
+
+    private sealed class BundlePlan(string name, byte cipher, bool permanent, string sourcePath)
+    {
+        public string Name { get; } = name;
+
+        public byte Cipher { get; } = cipher;
+
+        public bool Permanent { get; } = permanent;
+
+        public string SourcePath { get; } = sourcePath;
+
+        public List<SourceAsset> Assets { get; } = new();
+    }
+}
+
+/// <summary>What a pack produced: the asset map, the manifest and the files written under OUT/Res.</summary>
+public sealed record PackResult(AbMap Map, BundleManifest Manifest, IReadOnlyList<string> Files);
