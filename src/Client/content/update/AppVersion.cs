@@ -1,0 +1,35 @@
+using System;
+using System.Globalization;
+
+/// <summary>The client's three-part version as the operation log reports it, and the development patch server.</summary>
+public static class AppVersion
+{
+    public const uint dis_version = 0;
+    public const uint build_version = 44;
+
+    /// <summary>Channel of the development patch server.</summary>
+    public const string AppUpdateChannel = "Dev1";
+
+    /// <summary>Host of the development patch server; a setting, loopback unless the run says otherwise.</summary>
+    public static string DevServerHost { get; set; } = "127.0.0.1";
+
+    /// <summary>"http://", the development server's host and ":5000", without a path.</summary>
+    public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":5000";
+
+    public static uint res_version;
+
+    /// <summary>Told every new resource version.</summary>
+    public static Action<uint>? onResVersionChanged;
+
+    /// <summary>The update mode the update launcher adopts when it wakes; 0 (none) unless set.</summary>
+    public static int updateMode;
+
+    public static void SetResVersion(uint v)
+    {
+        res_version = v;
+        onResVersionChanged?.Invoke(v);
+    }
+
+    public static string GetAppVersion()
+        => string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}", dis_version, build_version, res_version);
+}

@@ -1,0 +1,244 @@
+using System;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Text.Json;
+using Common.HotFix.Models;
+using Common.Utils;
+using Kitbay;
+
+namespace Common.HotFix;
+
+/// <summary>
+/// The update's folders and the small files that say which content is installed: "VersionInfo" (AES under the
+/// version-file password), "appversion" and "resversion" (four dot-separated numbers), "PatchDetails.json" and
+/// the package configuration "pcfg". Every member is reachable from the scripts.
+/// </summary>
+public static class VersionManager
+{
+    public const int BIG_VERSION_CODE = 1;
+    public const int VERSION_CODE = 3;
+    public const int BUILD_CODE = 4;
+
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    public static string VERSION_PATH => AppFolders.persistentDataPath + "/Patch/";
+
+    public static string INITIAL_PATH => AppFolders.streamingAssetsPath + "/Res/";
+
+    public static string CACHE_PATH => AppFolders.persistentDataPath + "/PatchCache/";
+
+    public static string DOWNLOADCACHE_FILE_PATH => CACHE_PATH + "/Download/";
+
+    public static string UNZIP_CACHE_FILE_PATH => CACHE_PATH + "/Unzip/";
+
+    public static int CurAppPlatformCode => AppFolders.IsIOS ? 2 : 1;
+
+    public static string CurAppChannel => "Dev1";
+
+    public static string CurVersion => GetOrCreateLocalVersionInfo(false, false).VersionToDesc();
+
+    public static string GetPlatformName(bool iOS) => iOS ? "iOS" : "Android";
+
+    public static VersionInfo? GetLocalVersionCfg(bool onlyInInitPath)
+    {
+        var text = onlyInInitPath ? null : ReadVersionText(VERSION_PATH + "VersionInfo");
+        if (string.IsNullOrEmpty(text))
+        {
+            text = ReadVersionText(INITIAL_PATH + "VersionInfo");
+        }
+
+        return Parse(text);
+    }
+
+    /// <summary>The local record, or a default one (saved first when asked) when there is none.</summary>
+    public static VersionInfo GetOrCreateLocalVersionInfo(bool oninInitPath, bool saveWhenCreate)
+    {
+        var local = GetLocalVersionCfg(oninInitPath);
+        if (local != null)
+        {
+            return local;
+        }
+
+        var created = new VersionInfo
+        {
+            dis_version = 0,
+            build_version = 44,
+            res_version = 0,
+            app_url = "http://127.0.0.1:5000",
+            update_url = AppVersion.AppUpdateDefaultUrl,
+            platform = CurAppPlatformCode,
+            channel = CurAppChannel,
+        };
+        if (saveWhenCreate)
+        {
+            SaveLocalVersionCfg(created);
+        }
+
+        return created;
+    }
+
+    public static VersionInfo? GetRemoteVersionCfg() => Parse(ReadVersionText(CACHE_PATH + "VersionInfo"));
+
+    public static void SaveLocalVersionCfg(VersionInfo cfg)
+    {
+        var plain = JsonSerializer.SerializeToUtf8Bytes(cfg, Json);
+        WriteFile(VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(plain, UpdateSecrets.VersionPassword));
+    }
+
+    public static PatchDetails? GetPatchDetail(string path)
+    {
+        var text = FileIOHelper.ReadFileToUtf8(path + "/PatchDetails.json");
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<PatchDetails>(text, Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public static void SavePatchDetails(PatchDetails c, string savePath)
+        => WriteFile(savePath + "/PatchDetails.json", JsonSerializer.SerializeToUtf8Bytes(c, Json));
+
+    public static string GetAppVersionCode() => ReadCode("appversion", 0);
+
+    public static string GetResVersionCode() => ReadCode("resversion", 1);
+
+    public static void SetAppVersionCode(string code) => WriteFile(VERSION_PATH + "appversion", Encoding.UTF8.GetBytes(code));
+
+    public static void SetResVersionCode(string code) => WriteFile(VERSION_PATH + "resversion", Encoding.UTF8.GetBytes(code));
+
+    /// <summary>Not empty, exactly four "."-separated parts, each a signed 32-bit decimal number.</summary>
+    public static bool CheckVersionCodeFormat(string? s)
+    {
+        if (string.IsNullOrEmpty(s))
+        {
+            return false;
+        }
+
+        var parts = s.Split('.');
+        return parts.Length == 4 && Array.TrueForAll(parts, p => int.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _));
+    }
+
+    public static string GetVersionString() => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GetAppVersionCode(), GetResVersionCode());
+
+    /// <summary>Adds <paramref name="addvalue"/> to part <paramref name="pos"/>; a text not of four parts counts as 0.0.0.1.</summary>
+    public static string VersionCodeIncrease(string version, int addvalue, int pos)
+    {
+        var parts = version.Split('.');
+        if (parts.Length != 4)
+        {
+            parts = ["0", "0", "0", "1"];
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(pos);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(pos, 3);
+        parts[pos] = (int.Parse(parts[pos], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + addvalue).ToString(CultureInfo.InvariantCulture);
+        return string.Join(".", parts);
+    }
+
+    /// <summary>
+    /// The package configuration: a 172-character Base64 RSA head holding the key text, then the body, whose first
+    /// 200 bytes are rotate-XOR enciphered under that key. Null on any failure.
+    /// </summary>
+    public static string? GetPackageCfg()
+    {
+        var persistent = AppFolders.persistentDataPath + "/pcfg";
+        var bytes = FileIOHelper.ReadFile(File.Exists(persistent) ? persistent : AppFolders.streamingAssetsPath + "/pcfg");
+        if (bytes == null || bytes.Length < 172)
+        {
+            return null;
+        }
+
+        try
+        {
+            var key = EncodeHelper.RSADecryptText(Encoding.UTF8.GetString(bytes, 0, 172), UpdateSecrets.RsaPrivateKey);
+            var body = bytes[172..];
+            EncodeHelper.SimpleDecrypt(body, key, 200, 0);
+            return Encoding.UTF8.GetString(body);
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException or InvalidOperationException)
+        {
+            PlatformLog.Error("GetPackageCfg failed: " + e.Message);
+            return null;
+        }
+    }
+
+    public static long GetRemainSpaceSize()
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(AppFolders.persistentDataPath)).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static string ReadCode(string file, int last)
+    {
+        var text = FileIOHelper.ReadFileToUtf8(VERSION_PATH + file);
+        return CheckVersionCodeFormat(text)
+            ? text!
+            : string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+    }
+
+    // Decrypted text may end in up to 15 zero bytes of AES fill.
+    private static string? ReadVersionText(string path)
+    {
+        var bytes = File.Exists(path) ? FileIOHelper.ReadFile(path) : null;
+        if (bytes == null || bytes.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            var plain = EncodeHelper.AESDecryptBytes(bytes, UpdateSecrets.VersionPassword);
+            var end = plain.Length;
+            while (end > 0 && plain[end - 1] == 0)
+            {
+                end--;
+            }
+
+            return Encoding.UTF8.GetString(plain, 0, end);
+        }
+        catch (System.Security.Cryptography.CryptographicException)
+        {
+            return null;
+        }
+    }
+
+    private static VersionInfo? Parse(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<VersionInfo>(text, Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, true);
+    }
+}

@@ -1,0 +1,50 @@
+using System;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Common.Utils;
+
+public static partial class ZipHelper
+{
+    /// <summary>What a caller hands to a job and polls: progress, bytes written and the one final report.</summary>
+    public sealed class ZipCallback
+    {
+        /// <summary>Called before an entry; false skips it (when packing, a whole folder).</summary>
+        public Func<ZipEntry, bool>? onPreOne;
+
+        /// <summary>Bytes done ÷ the caller's total, after each chunk.</summary>
+        public volatile float progress;
+
+        /// <summary>File bytes written so far.</summary>
+        public long hasSize;
+
+        public Func<ZipEntry, bool>? onPostOne;
+
+        /// <summary>Called once, on the job's thread: success, and the archive (packing) or the folder (unpacking).</summary>
+        public Action<bool, string>? onFinished;
+
+        /// <summary>Clear to stop an unpacking job.</summary>
+        public volatile bool threadAlive = true;
+    }
+
+    public sealed class ThreadZip(long totalsize, string[] fileOrDirectoryArray, string outputPathName, string? password, ZipCallback? zipCallback)
+    {
+        public long totalsize = totalsize;
+        public string[] _fileOrDirectoryArray = fileOrDirectoryArray;
+        public string _outputPathName = outputPathName;
+        public string? _password = password;
+        public ZipCallback? _zipCallback = zipCallback;
+
+        public void Execute() => Zip(totalsize, _fileOrDirectoryArray, _outputPathName, _password, _zipCallback);
+    }
+
+    public sealed class ThreadUnzip(long totalsize, string filePathName, string outputPath, string? password, ZipCallback? unzipCallback)
+    {
+        public long totalsize = totalsize;
+        public string _filePathName = filePathName;
+        public string _outputPath = outputPath;
+        public string? _password = password;
+        public ZipCallback? _unzipCallback = unzipCallback;
+
+        public void Execute() => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback);
+    }
+}

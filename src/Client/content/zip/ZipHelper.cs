@@ -1,0 +1,177 @@
+using System;
+using System.IO;
+using System.Threading;
+using ICSharpCode.SharpZipLib.Zip;
+using Kitbay;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Packs files and folders into zip archives (deflate level 6, optional traditional password) and unpacks them,
+/// each job on a thread of its own. The caller polls <see cref="ZipCallback.progress"/> and waits for
+/// <see cref="ZipCallback.onFinished"/>, which reports false for any failed or stopped job.
+/// </summary>
+public static partial class ZipHelper
+{
+    private const int PackChunk = 1 << 20;
+    private const int UnpackChunk = 1024;
+
+    /// <summary>Shared by all packing jobs around their progress updates.</summary>
+    public static readonly object locker = new();
+
+    public static void AsyncZip(long totalsize, string[] fileOrDirectoryArray, string outputPathName, string? password = null, ZipCallback? zipCallback = null)
+    {
+        var job = new ThreadZip(totalsize, fileOrDirectoryArray, outputPathName, password, zipCallback);
+        new Thread(job.Execute) { IsBackground = true, Name = "zip" }.Start();
+    }
+
+    public static Thread AsyncUnzip(long totalsize, string filePathName, string outputPath, string? password = null, ZipCallback? unzipCallback = null)
+    {
+        var job = new ThreadUnzip(totalsize, filePathName, outputPath, password, unzipCallback);
+        var thread = new Thread(job.Execute) { IsBackground = true, Name = "unzip" };
+        thread.Start();
+        return thread;
+    }
+
+    /// <summary>Packs on the calling thread; true only when the archive was written and its last path packed.</summary>
+    public static bool Zip(long totalsize, string[]? fileOrDirectoryArray, string? outputPathName, string? password = null, ZipCallback? zipCallback = null)
+    {
+        if (fileOrDirectoryArray == null || string.IsNullOrEmpty(outputPathName))
+        {
+            zipCallback?.onFinished?.Invoke(false, outputPathName ?? "");
+            return false;
+        }
+
+        var result = false;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(outputPathName));
+            if (folder != null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using var zip = new ZipOutputStream(File.Create(outputPathName));
+            zip.SetLevel(6);
+            if (!string.IsNullOrEmpty(password))
+            {
+                zip.Password = password;
+            }
+
+            foreach (var path in fileOrDirectoryArray)
+            {
+                if (Directory.Exists(path))
+                {
+                    result = ZipDirectory(path, "", zip, totalsize, zipCallback);
+                }
+                else if (File.Exists(path))
+                {
+                    result = ZipFile(path, "", zip, totalsize, zipCallback);
+                }
+            }
+
+            zip.Finish();
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("[ZipHelper :]: " + e);
+            result = false;
+        }
+
+        zipCallback?.onFinished?.Invoke(result, outputPathName);
+        return result;
+    }
+
+    private static bool ZipFile(string file, string parent, ZipOutputStream zip, long total, ZipCallback? callback)
+    {
+        FileStream? input = null;
+        try
+        {
+            var name = Path.GetFileName(file);
+            var entry = new ZipEntry(parent.Length == 0 ? name : parent + "/" + name) { DateTime = DateTime.Now };
+            if (callback?.onPreOne != null && !callback.onPreOne(entry))
+            {
+                return true;
+            }
+
+            input = File.OpenRead(file);
+            entry.Size = input.Length;
+            zip.PutNextEntry(entry);
+            var buffer = new byte[PackChunk];
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                zip.Write(buffer, 0, read);
+                if (callback != null)
+                {
+                    lock (locker)
+                    {
+                        callback.hasSize += read;
+                        if (total > 0)
+                        {
+                            callback.progress = (float)callback.hasSize / total;
+                        }
+                    }
+                }
+            }
+
+            zip.CloseEntry();
+            callback?.onPostOne?.Invoke(entry);
+            return true;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("[ZipHelper :]: " + e);
+            return false;
+        }
+        finally
+        {
+            input?.Dispose();
+        }
+    }
+
+    private static bool ZipDirectory(string folder, string parent, ZipOutputStream zip, long total, ZipCallback? callback)
+    {
+        try
+        {
+            var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)));
+            var entry = new ZipEntry(name + "/") { DateTime = DateTime.Now, Size = 0 };
+            if (callback?.onPreOne != null && !callback.onPreOne(entry))
+            {
+                return true;
+            }
+
+            zip.PutNextEntry(entry);
+            zip.CloseEntry();
+            zip.Flush();
+            foreach (var file in Sorted(Directory.GetFiles(folder)))
+            {
+                ZipFile(file, name, zip, total, callback);
+            }
+
+            foreach (var sub in Sorted(Directory.GetDirectories(folder)))
+            {
+                if (!ZipDirectory(sub, name, zip, total, callback))
+                {
+                    return false;
+                }
+            }
+
+            callback?.onPostOne?.Invoke(entry);
+            return true;
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("[ZipHelper.ZipDirectory]: " + e);
+            return false;
+        }
+    }
+
+    private static string CombineEntry(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+
+    private static string[] Sorted(string[] paths)
+    {
+        Array.Sort(paths, StringComparer.Ordinal);
+        return paths;
+    }
+}

@@ -1,0 +1,64 @@
+using System;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Vortan;
+
+/// <summary>Turns "host:port" texts (the gateway and room addresses) into endpoints.</summary>
+public static class Net
+{
+    /// <summary>
+    /// Resolves <paramref name="uri"/> on the calling thread (a name look-up blocks) and reports the
+    /// endpoint or the error; nothing is raised. <paramref name="faild"/> also hears an error raised by
+    /// <paramref name="success"/>.
+    /// </summary>
+    public static void ParseAddress(string? uri, Action<IPEndPoint>? success, Action<Exception>? faild)
+    {
+        try
+        {
+            if (uri is null)
+            {
+                throw new ArgumentNullException(nameof(uri), "ParseAddress uri is null");
+            }
+
+            // An IPv6 literal is cut at its colons like any other text: IPv6 comes only through host names.
+            var pieces = uri.Split(':');
+            if (pieces.Length < 2)
+            {
+                throw new FormatException("The address needs a port after ':'");
+            }
+
+            var resolved = GetIP(pieces[0]);
+            var port = int.Parse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture);
+            if (port > IPEndPoint.MaxPort)
+            {
+                throw new FormatException("The port lies outside 0 to 65535");
+            }
+
+            IOSIPv6.getIP(resolved, out var address, out _);
+            success?.Invoke(new IPEndPoint(address, port));
+        }
+        catch (Exception e)
+        {
+            faild?.Invoke(e);
+        }
+    }
+
+    /// <summary>The text of a literal address, else of the first address the resolver gives for the name.</summary>
+    public static string GetIP(string address)
+    {
+        if (IPAddress.TryParse(address, out var literal))
+        {
+            return literal.ToString();
+        }
+
+        var answer = Dns.GetHostAddresses(address);
+        if (answer.Length == 0)
+        {
+            throw new SocketException((int)SocketError.HostNotFound);
+        }
+
+        return answer[0].ToString();
+    }
+}

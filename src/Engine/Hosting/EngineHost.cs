@@ -1,0 +1,102 @@
+using System;
+using System.Threading;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the frame loop on the thread that creates it. Without a window this is the whole host; a window
+/// drives the same host, one <see cref="Step"/> per displayed frame. One host at a time.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    /// <summary>The frame rate used when <see cref="Time.TargetFrameRate"/> leaves the choice to the host.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private static EngineHost? current;
+
+    static EngineHost() => EngineStatics.Register(() => current = null);
+
+    public EngineHost(FrameClock? clock = null)
+    {
+        if (current is not null) throw new InvalidOperationException("An engine host is already running; dispose it first.");
+        Clock = clock ?? FrameClock.Real();
+        MainThread.Claim();
+        Time.Install(Clock);
+        current = this;
+    }
+
+    public static EngineHost? Current => current;
+
+    public FrameClock Clock { get; }
+
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Raised after every frame, when its picture is complete.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Runs one frame; then, if a quit was asked for, quits in order.</summary>
+    public void Step()
+    {
+        if (HasQuit) throw new InvalidOperationException("The engine host has quit.");
+        FrameLoop.RunFrame();
+        try
+        {
+            FrameEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "frame listener");
+        }
+        if (App.QuitRequested) Quit();
+    }
+
+    /// <summary>
+    /// Runs frames at the target frame rate until a quit or <paramref name="maxFrames"/> frames (then it quits in
+    /// order). A hand-set clock is advanced one frame interval per frame instead of waiting. Returns the exit code.
+    /// </summary>
+    public int Run(int maxFrames = -1, CancellationToken cancel = default)
+    {
+        var frames = 0;
+        var next = Clock.Now;
+        while (!HasQuit)
+        {
+            if (cancel.IsCancellationRequested) App.Quit(App.ExitCode);
+            var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
+            var interval = 1.0 / rate;
+            if (Clock.IsManual)
+            {
+                Clock.Advance(interval);
+            }
+            else
+            {
+                next += interval;
+                var wait = next - Clock.Now;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -interval) next = Clock.Now;
+            }
+            Step();
+            frames++;
+            if (maxFrames >= 0 && frames >= maxFrames && !HasQuit)
+            {
+                App.Quit(App.ExitCode);
+                Quit();
+            }
+        }
+        return App.ExitCode;
+    }
+
+    /// <summary>Quits now: quit callbacks, the main object, then everything else.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        App.Quit(App.ExitCode);
+        App.RunQuit();
+        HasQuit = true;
+    }
+
+    public void Dispose()
+    {
+        if (!HasQuit) Quit();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

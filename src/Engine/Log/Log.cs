@@ -1,0 +1,121 @@
+using System;
+using System.Diagnostics;
+using System.IO;
+using System.Threading;
+
+namespace Engine;
+
+/// <summary>A log message as subscribers receive it: the text, a stack trace (empty for info) and the kind.</summary>
+public delegate void LogCallback(string condition, string trace, LogKind kind);
+
+/// <summary>
+/// The engine's thread-safe log. Every message reaches <see cref="MessageReceived"/> on the calling thread,
+/// and is echoed to the console's error stream unless <see cref="EchoToConsole"/> is off.
+/// </summary>
+public static class Log
+{
+    private static readonly object ConsoleGate = new();
+    private static LogCallback? messageReceived;
+
+    static Log() => EngineStatics.Register(Reset);
+
+    public static event LogCallback? MessageReceived
+    {
+        add
+        {
+            LogCallback? current, next;
+            do
+            {
+                current = messageReceived;
+                next = (LogCallback?)Delegate.Combine(current, value);
+            }
+            while (Interlocked.CompareExchange(ref messageReceived, next, current) != current);
+        }
+        remove
+        {
+            LogCallback? current, next;
+            do
+            {
+                current = messageReceived;
+                next = (LogCallback?)Delegate.Remove(current, value);
+            }
+            while (Interlocked.CompareExchange(ref messageReceived, next, current) != current);
+        }
+    }
+
+    public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>Where the echo goes; the console's error stream when null.</summary>
+    public static TextWriter? EchoWriter { get; set; }
+
+    /// <summary>Messages below this kind are neither echoed nor delivered.</summary>
+    public static LogKind MinimumKind { get; set; } = LogKind.Info;
+
+    public static void Info(object? message) => Write(LogKind.Info, ToText(message), string.Empty);
+    public static void Warning(object? message) => Write(LogKind.Warning, ToText(message), string.Empty);
+    public static void Error(object? message) => Write(LogKind.Error, ToText(message), new StackTrace(1, true).ToString());
+
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.ToString());
+    }
+
+    /// <summary>Logs an exception thrown by a callback, naming where it came from.</summary>
+    public static void Exception(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogKind.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception.ToString());
+    }
+
+    public static void Write(LogKind kind, string condition, string trace)
+    {
+        if (kind < MinimumKind) return;
+        if (EchoToConsole)
+        {
+            var writer = EchoWriter ?? Console.Error;
+            var prefix = kind switch
+            {
+                LogKind.Warning => "warning: ",
+                LogKind.Error => "error: ",
+                LogKind.Exception => "exception: ",
+                _ => string.Empty,
+            };
+            lock (ConsoleGate)
+            {
+                writer.WriteLine(prefix + condition);
+                if (kind == LogKind.Exception && trace.Length > 0) writer.WriteLine(trace);
+            }
+        }
+        var callback = Volatile.Read(ref messageReceived);
+        if (callback is null) return;
+        foreach (var single in callback.GetInvocationList())
+        {
+            try
+            {
+                ((LogCallback)single)(condition, trace, kind);
+            }
+            catch (Exception e)
+            {
+                // A failing listener must not silence the others, nor loop back into the log.
+                lock (ConsoleGate) (EchoWriter ?? Console.Error).WriteLine("log listener failed: " + e.Message);
+            }
+        }
+    }
+
+    private static string ToText(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? string.Empty,
+    };
+
+    private static void Reset()
+    {
+        messageReceived = null;
+        EchoToConsole = true;
+        EchoWriter = null;
+        MinimumKind = LogKind.Info;
+    }
+}

@@ -1,0 +1,133 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine;
+
+/// <summary>
+/// The frame: every stage's systems in order. Subsystems plug into a stage with <see cref="Register"/>
+/// without the loop knowing them; within a stage, lower order runs first, then earlier registration.
+/// Registrations are wiring and survive static resets; dispose the returned handle to unplug.
+/// </summary>
+public static class FrameLoop
+{
+    private sealed class Entry : IDisposable
+    {
+        public required FrameStage Stage;
+        public required Action Tick;
+        public required int Order;
+        public required long Sequence;
+        public required string Name;
+        public bool Removed;
+
+        public void Dispose()
+        {
+            if (Removed) return;
+            Removed = true;
+            lock (Gate)
+            {
+                Stages[(int)Stage].Remove(this);
+                Rebuild(Stage);
+            }
+        }
+    }
+
+    private static readonly object Gate = new();
+    private static readonly List<Entry>[] Stages = CreateStages();
+    private static readonly Entry[][] Snapshots = new Entry[Enum.GetValues<FrameStage>().Length][];
+    private static long sequence;
+    private static readonly Action FixedStep = RunFixedStage;
+
+    static FrameLoop()
+    {
+        for (var i = 0; i < Snapshots.Length; i++) Snapshots[i] = Array.Empty<Entry>();
+        Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
+        Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
+        Register(FrameStage.FixedUpdate, BehaviourRunner.RunFixedUpdate, 0, "fixed updates");
+        Register(FrameStage.FixedUpdate, Routines.RunFixedStep, 100, "fixed-step routines");
+        Register(FrameStage.Update, BehaviourRunner.RunUpdate, 0, "updates");
+        Register(FrameStage.Routines, Routines.RunFrame, 0, "routines");
+        Register(FrameStage.LateUpdate, BehaviourRunner.RunLateUpdate, 0, "late updates");
+        Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
+        Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");
+    }
+
+    /// <summary>The stage running now, or null between frames.</summary>
+    public static FrameStage? CurrentStage { get; private set; }
+
+    public static IDisposable Register(FrameStage stage, Action tick, int order = 0, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(tick);
+        lock (Gate)
+        {
+            var entry = new Entry
+            {
+                Stage = stage,
+                Tick = tick,
+                Order = order,
+                Sequence = sequence++,
+                Name = name ?? tick.Method.Name,
+            };
+            var list = Stages[(int)stage];
+            list.Add(entry);
+            list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            Rebuild(stage);
+            return entry;
+        }
+    }
+
+    /// <summary>The registered systems' names, per stage in running order; for diagnostics and tests.</summary>
+    public static IReadOnlyList<string> Describe(FrameStage stage)
+    {
+        var names = new List<string>();
+        foreach (var e in Snapshots[(int)stage]) names.Add(e.Name);
+        return names;
+    }
+
+    /// <summary>Runs one whole frame on the current thread.</summary>
+    internal static void RunFrame()
+    {
+        Time.BeginFrame();
+        MainThread.RunPosted();
+        for (var stage = FrameStage.Input; stage <= FrameStage.Destroy; stage++)
+        {
+            if (stage == FrameStage.FixedUpdate)
+            {
+                CurrentStage = stage;
+                Time.RunFixedSteps(FixedStep);
+                continue;
+            }
+            RunStage(stage);
+        }
+        CurrentStage = null;
+    }
+
+    private static void RunFixedStage() => RunStage(FrameStage.FixedUpdate);
+
+    private static void RunStage(FrameStage stage)
+    {
+        CurrentStage = stage;
+        var entries = Snapshots[(int)stage];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (e.Removed) continue;
+            try
+            {
+                e.Tick();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, e.Name);
+            }
+        }
+    }
+
+    private static void Rebuild(FrameStage stage) => Snapshots[(int)stage] = Stages[(int)stage].ToArray();
+
+    private static List<Entry>[] CreateStages()
+    {
+        var stages = new List<Entry>[Enum.GetValues<FrameStage>().Length];
+        for (var i = 0; i < stages.Length; i++) stages[i] = new List<Entry>();
+        return stages;
+    }
+}

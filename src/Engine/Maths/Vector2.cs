@@ -1,0 +1,113 @@
+using System;
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>A mutable 2D vector; equality is approximate.</summary>
+public struct Vector2 : IEquatable<Vector2>, IFormattable
+{
+    public float x;
+    public float y;
+
+    public Vector2(float x, float y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public static Vector2 Zero => new(0f, 0f);
+    public static Vector2 One => new(1f, 1f);
+    public static Vector2 Up => new(0f, 1f);
+    public static Vector2 Down => new(0f, -1f);
+    public static Vector2 Left => new(-1f, 0f);
+    public static Vector2 Right => new(1f, 0f);
+
+    public float this[int index]
+    {
+        readonly get => index switch { 0 => x, 1 => y, _ => throw new IndexOutOfRangeException("Vector2 index must be 0 or 1.") };
+        set
+        {
+            switch (index)
+            {
+                case 0: x = value; break;
+                case 1: y = value; break;
+                default: throw new IndexOutOfRangeException("Vector2 index must be 0 or 1.");
+            }
+        }
+    }
+
+    public readonly float Magnitude => MathF.Sqrt(x * x + y * y);
+    public readonly float SqrMagnitude => x * x + y * y;
+
+    public readonly Vector2 Normalized
+    {
+        get
+        {
+            var m = Magnitude;
+            return m > 1e-5f ? new Vector2(x / m, y / m) : Zero;
+        }
+    }
+
+    public void Normalize() => this = Normalized;
+    public void Set(float newX, float newY)
+    {
+        x = newX;
+        y = newY;
+    }
+
+    public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
+    public static float Distance(Vector2 a, Vector2 b) => (a - b).Magnitude;
+    public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => LerpUnclamped(a, b, Mathf.Clamp01(t));
+    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
+    public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+    public static Vector2 Min(Vector2 a, Vector2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+    public static Vector2 Max(Vector2 a, Vector2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    public static Vector2 Perpendicular(Vector2 v) => new(-v.y, v.x);
+    public static Vector2 Reflect(Vector2 direction, Vector2 normal) => direction - 2f * Dot(direction, normal) * normal;
+
+    /// <summary>Unsigned angle in degrees.</summary>
+    public static float Angle(Vector2 from, Vector2 to)
+    {
+        var denominator = MathF.Sqrt(from.SqrMagnitude * to.SqrMagnitude);
+        if (denominator < 1e-15f) return 0f;
+        return MathF.Acos(Mathf.Clamp(Dot(from, to) / denominator, -1f, 1f)) * Mathf.Rad2Deg;
+    }
+
+    public static float SignedAngle(Vector2 from, Vector2 to) =>
+        Angle(from, to) * Mathf.Sign(from.x * to.y - from.y * to.x);
+
+    public static Vector2 ClampMagnitude(Vector2 v, float maxLength) =>
+        v.SqrMagnitude > maxLength * maxLength ? v.Normalized * maxLength : v;
+
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDistanceDelta)
+    {
+        var d = target - current;
+        var m = d.Magnitude;
+        return m <= maxDistanceDelta || m == 0f ? target : current + d / m * maxDistanceDelta;
+    }
+
+    public static Vector2 operator +(Vector2 a, Vector2 b) => new(a.x + b.x, a.y + b.y);
+    public static Vector2 operator -(Vector2 a, Vector2 b) => new(a.x - b.x, a.y - b.y);
+    public static Vector2 operator *(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
+    public static Vector2 operator /(Vector2 a, Vector2 b) => new(a.x / b.x, a.y / b.y);
+    public static Vector2 operator -(Vector2 a) => new(-a.x, -a.y);
+    public static Vector2 operator *(Vector2 a, float d) => new(a.x * d, a.y * d);
+    public static Vector2 operator *(float d, Vector2 a) => new(a.x * d, a.y * d);
+    public static Vector2 operator /(Vector2 a, float d) => new(a.x / d, a.y / d);
+    public static bool operator ==(Vector2 a, Vector2 b) => (a - b).SqrMagnitude < 1e-10f;
+    public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
+    public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0f);
+    public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
+
+    /// <summary>Exact comparison, as hashing needs; <c>==</c> is the approximate one.</summary>
+    public readonly bool Equals(Vector2 other) => x.Equals(other.x) && y.Equals(other.y);
+    public override readonly bool Equals(object? obj) => obj is Vector2 v && Equals(v);
+    public override readonly int GetHashCode() => HashCode.Combine(x, y);
+    public override readonly string ToString() => ToString("F2", CultureInfo.InvariantCulture);
+    public readonly string ToString(string? format, IFormatProvider? formatProvider = null)
+    {
+        formatProvider ??= CultureInfo.InvariantCulture;
+        format ??= "F2";
+        return "(" + x.ToString(format, formatProvider) + ", " + y.ToString(format, formatProvider) + ")";
+    }
+}

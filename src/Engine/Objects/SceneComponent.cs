@@ -1,0 +1,103 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine;
+
+/// <summary>
+/// A part of a <see cref="SceneObject"/>. Made only by <see cref="SceneObject.AddComponent(Type)"/> (or a clone
+/// or a scene load), which needs a parameterless constructor.
+/// </summary>
+public abstract class SceneComponent : EngineObject
+{
+    private SceneObject? owner;
+
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException(
+        GetType().Name + " is not on a scene object: add components with AddComponent.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The component's name is its object's name.</summary>
+    public new string Name
+    {
+        get => owner?.Name ?? base.Name;
+        set
+        {
+            if (owner is not null) owner.Name = value;
+            else base.Name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    internal bool IsAttached => owner is not null;
+
+    internal void Attach(SceneObject sceneObject) => owner = sceneObject;
+
+    public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
+
+    public SceneComponent? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T? component) where T : class => SceneObject.TryGetComponent(out component);
+    public SceneComponent[] GetComponents(Type type) => SceneObject.GetComponents(type);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public SceneComponent? GetComponentInChildren(Type type, bool includeInactive = false) =>
+        SceneObject.GetComponentInChildren(type, includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+    public SceneComponent[] GetComponentsInChildren(Type type, bool includeInactive = false) =>
+        SceneObject.GetComponentsInChildren(type, includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public SceneComponent? GetComponentInParent(Type type) => SceneObject.GetComponentInParent(type);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public void SendMessage(string methodName, object? value = null, MessageOptions options = MessageOptions.RequireReceiver) =>
+        SceneObject.SendMessage(methodName, value, options);
+
+    public void BroadcastMessage(string methodName, object? value = null, MessageOptions options = MessageOptions.RequireReceiver) =>
+        SceneObject.BroadcastMessage(methodName, value, options);
+
+    public override string ToString() => IsDestroyed ? "null" : Name + " (" + GetType().Name + ")";
+
+    /// <summary>Called once the component is on its object, before it wakes.</summary>
+    internal virtual void OnAttached()
+    {
+    }
+
+    /// <summary>The object became active in the hierarchy (first time: wake).</summary>
+    internal virtual void OnHierarchyActivated()
+    {
+    }
+
+    /// <summary>The object stopped being active in the hierarchy.</summary>
+    internal virtual void OnHierarchyDeactivated()
+    {
+    }
+
+    /// <summary>Disable and destroy callbacks, when its object goes or the component alone is destroyed.</summary>
+    internal virtual void OnComponentDestroying(bool wasActive)
+    {
+    }
+
+    internal override void DestroyNow()
+    {
+        if (owner is null || owner.IsDestroyed)
+        {
+            MarkDestroyed();
+            return;
+        }
+        if (this is Transform)
+        {
+            Log.Error("A Transform cannot be destroyed on its own; destroy the scene object " + owner.Name + ".");
+            IsDestroyPending = false;
+            return;
+        }
+        owner.RemoveComponent(this);
+    }
+
+    internal static IEnumerable<SceneComponent> Empty => Array.Empty<SceneComponent>();
+}

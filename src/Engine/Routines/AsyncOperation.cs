@@ -1,0 +1,59 @@
+using System;
+
+namespace Engine;
+
+/// <summary>
+/// A piece of work that finishes over frames (a load, a request). Routines can yield it; <see cref="Completed"/>
+/// runs on the main thread, at once for a listener added after completion.
+/// </summary>
+public class AsyncOperation : IRoutineWait
+{
+    private Action<AsyncOperation>? completed;
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>From 0 to 1.</summary>
+    public float Progress { get; protected set; }
+
+    public int Priority { get; set; }
+
+    /// <summary>For scene loads: false holds the switch at 0.9 progress until set true again.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    bool IRoutineWait.KeepWaiting => !IsDone;
+
+    public event Action<AsyncOperation>? Completed
+    {
+        add
+        {
+            if (value is null) return;
+            if (IsDone) value(this);
+            else completed += value;
+        }
+        remove => completed -= value;
+    }
+
+    public void SetProgress(float value) => Progress = Mathf.Clamp01(value);
+
+    /// <summary>Marks the work done and tells the listeners, once.</summary>
+    public void Complete()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Progress = 1f;
+        var listeners = completed;
+        completed = null;
+        if (listeners is null) return;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AsyncOperation>)d)(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "operation completion");
+            }
+        }
+    }
+}

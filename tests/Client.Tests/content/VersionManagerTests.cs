@@ -1,0 +1,138 @@
+using System;
+using System.IO;
+using System.Text;
+using Common.HotFix;
+using Common.HotFix.Models;
+using Common.Utils;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+public sealed class VersionManagerTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-version-" + Guid.NewGuid().ToString("N"));
+    private string? rsaPrivate;
+
+    public VersionManagerTests()
+    {
+        AppFolders.persistentDataPath = Path.Combine(root, "data");
+        AppFolders.streamingAssetsPath = Path.Combine(root, "package");
+        Directory.CreateDirectory(Path.Combine(root, "package/Res"));
+        UpdateSecrets.Lookup = key => key switch
+        {
+            UpdateSecrets.VersionPasswordKey => "0123456789ABCDEF",
+            UpdateSecrets.AesSaltKey => "saltsaltsaltsalt",
+            UpdateSecrets.AesIvKey => "iviviviviviviviv",
+            UpdateSecrets.RsaPrivateKeyKey => rsaPrivate,
+            _ => null,
+        };
+    }
+
+    public void Dispose()
+    {
+        UpdateSecrets.Lookup = _ => null;
+        AppVersion.SetResVersion(0);
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void RecordsComeFromThePatchFolderThenThePackageThenTheDefault()
+    {
+        var fresh = VersionManager.GetOrCreateLocalVersionInfo(false, false);
+        Assert.Equal(44u, fresh.build_version);
+        Assert.Equal("Dev1", fresh.channel);
+        Assert.False(Directory.Exists(VersionManager.VERSION_PATH));
+
+        var shipped = new VersionInfo { res_version = 3, update_url = "http://127.0.0.1:7000" };
+        var cipher = EncodeHelper.AESEncryptBytes(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(shipped, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }), "0123456789ABCDEF");
+        File.WriteAllBytes(VersionManager.INITIAL_PATH + "VersionInfo", cipher);
+        Assert.Equal(3u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+
+        // Saved and read back despite the zero fill of the cipher text; the patch folder hides the package.
+        VersionManager.SaveLocalVersionCfg(new VersionInfo { dis_version = 1, build_version = 45, res_version = 9, channel = "Dev1", platform = 1 });
+        var local = VersionManager.GetLocalVersionCfg(false)!;
+        Assert.Equal("1.45.9", local.VersionToString());
+        Assert.Equal("发布版本:1 构建版本:45 资源版本:9", VersionManager.CurVersion);
+        Assert.Equal(3u, VersionManager.GetLocalVersionCfg(true)!.res_version);
+
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", [1, 2, 3]);
+        Assert.Equal(3u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
+    [Fact]
+    public void VersionCodesFallBackToTheirDefaults()
+    {
+        Assert.Equal("1.3.4.0-1.3.4.1", VersionManager.GetVersionString());
+        VersionManager.SetAppVersionCode("2.0.0.7");
+        Assert.Equal("2.0.0.7", VersionManager.GetAppVersionCode());
+        foreach (var bad in new[] { "1.2.3", "1.x.3.4", "", "1.2.3.4.5" })
+        {
+            VersionManager.SetResVersionCode(bad);
+            Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        }
+
+        Assert.Equal("1.3.4.10", VersionManager.VersionCodeIncrease("1.3.4.9", 1, 3));
+        Assert.Equal("2.0.0.1", VersionManager.VersionCodeIncrease("junk", 2, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => VersionManager.VersionCodeIncrease("1.2.3.4", 1, 4));
+        Assert.Throws<FormatException>(() => VersionManager.VersionCodeIncrease("1.a.3.4", 1, 1));
+    }
+
+    [Theory]
+    [InlineData(150)]
+    [InlineData(450)]
+    public void PackageConfigurationOpensItsHeadAndDeciphersTheFirst200Bytes(int bodyLength)
+    {
+        EncodeHelper.GenerateKeys(out var publicKey, out rsaPrivate);
+        var body = new StringBuilder();
+        while (body.Length < bodyLength)
+        {
+            body.Append("{\"k\":\"v\"}");
+        }
+
+        var plain = Encoding.UTF8.GetBytes(body.ToString()[..bodyLength]);
+        var stored = (byte[])plain.Clone();
+        EncodeHelper.SimpleEncrypt(stored, "cfg-key", 200, 0);
+        var head = Encoding.ASCII.GetBytes(EncodeHelper.RSAEncryptText("cfg-key", publicKey));
+        File.WriteAllBytes(Path.Combine(root, "package/pcfg"), [.. head, .. stored]);
+        Assert.Equal(Encoding.UTF8.GetString(plain), VersionManager.GetPackageCfg());
+
+        File.WriteAllBytes(Path.Combine(root, "package/pcfg"), head[..100]);
+        Assert.Null(VersionManager.GetPackageCfg());
+    }
+
+    [Fact]
+    public void PatchDetailsRoundTripAndBadFilesGiveNull()
+    {
+        var folder = Path.Combine(root, "p1");
+        Assert.Null(VersionManager.GetPatchDetail(folder));
+        var details = new PatchDetails();
+        details.deleteList.Add("old");
+        details.addList.Add(new ResInfo { resPath = "ui", size = 5 });
+        VersionManager.SavePatchDetails(details, folder);
+        var back = VersionManager.GetPatchDetail(folder)!;
+        Assert.Equal(["old"], back.deleteList);
+        Assert.Equal("ui", back.addList[0].resPath);
+        File.WriteAllText(Path.Combine(folder, "PatchDetails.json"), "{ nope");
+        Assert.Null(VersionManager.GetPatchDetail(folder));
+    }
+
+    [Fact]
+    public void AppVersionFollowsTheResourceVersion()
+    {
+        uint told = 0;
+        AppVersion.onResVersionChanged = v => told = v;
+        try
+        {
+            AppVersion.SetResVersion(7);
+            Assert.Equal("0.44.7", AppVersion.GetAppVersion());
+            Assert.Equal(7u, told);
+        }
+        finally
+        {
+            AppVersion.onResVersionChanged = null;
+        }
+    }
+}

@@ -1,0 +1,191 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Common.Utils;
+using ICSharpCode.SharpZipLib.Zip;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+public sealed class ZipHelperTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-zip-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> errors = new();
+
+    public ZipHelperTests()
+    {
+        Directory.CreateDirectory(root);
+        PlatformLog.Sink = (severity, text) =>
+        {
+            if (severity == LogSeverity.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(text);
+                }
+            }
+        };
+    }
+
+    public void Dispose()
+    {
+        PlatformLog.Sink = null;
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void FoldersPackInOrderAndUnpackWithAPassword()
+    {
+        Write("A/a.txt", "alpha");
+        Write("A/B/b.txt", "beta");
+        Write("c.txt", "gamma");
+        var archive = Path.Combine(root, "made/later/x.zip");
+        var finished = new List<(bool, string)>();
+        var callback = new ZipHelper.ZipCallback { onFinished = (ok, path) => finished.Add((ok, path)) };
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "c.txt")], archive, "secret", callback));
+        Assert.Equal([(true, archive)], finished);
+        Assert.Equal(0f, callback.progress);
+        Assert.Equal(14, callback.hasSize);
+
+        Assert.Equal(["A/", "A/a.txt", "A/B/", "A/B/b.txt", "c.txt"], EntryNames(archive, "secret"));
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), "secret", null));
+        Assert.Equal("beta", File.ReadAllText(Path.Combine(root, "out/A/B/b.txt")));
+
+        var wrong = new List<bool>();
+        Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out2"), "nope", new ZipHelper.ZipCallback { onFinished = (ok, _) => wrong.Add(ok) }));
+        Assert.Equal([false], wrong);
+    }
+
+    [Fact]
+    public void ProgressReachesOneForAThreeMebibyteFileAndSkippedFoldersLeaveNothing()
+    {
+        var big = new byte[3 << 20];
+        new Random(4).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(root, "big.bin"), big);
+        var callback = new ZipHelper.ZipCallback();
+        Assert.True(ZipHelper.Zip(big.Length, [Path.Combine(root, "big.bin")], Path.Combine(root, "big.zip"), null, callback));
+        Assert.Equal(big.Length, callback.hasSize);
+        Assert.Equal(1f, callback.progress);
+
+        Write("A/a.txt", "alpha");
+        var skip = new ZipHelper.ZipCallback { onPreOne = e => e.Name != "A/" };
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "big.bin")], Path.Combine(root, "skip.zip"), null, skip));
+        Assert.Equal(["big.bin"], EntryNames(Path.Combine(root, "skip.zip")));
+    }
+
+    [Theory]
+    [InlineData("../x.txt")]
+    [InlineData("..\\..\\x.txt")]
+    [InlineData("sub/../../x.txt")]
+    public void EntriesThatClimbOutFailTheJobAndWriteNothingOutside(string name)
+    {
+        var bytes = Archive((name, "evil"));
+        var output = Path.Combine(root, "deep/out");
+        var reports = new List<bool>();
+        Assert.False(ZipHelper.UnzipFile(0, bytes, output, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
+        Assert.Equal([false], reports);
+        Assert.False(File.Exists(Path.Combine(root, "deep/x.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "x.txt")));
+        Assert.Contains(errors, e => e.StartsWith("[ZipHelper.UnzipFile]: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void StoppingAJobWithinAChunkReportsFalse()
+    {
+        var bytes = Archive(("big.txt", new string('z', 200_000)));
+        ZipHelper.ZipCallback callback = null!;
+        callback = new ZipHelper.ZipCallback
+        {
+            onFinished = (ok, _) => Assert.False(ok),
+        };
+        var calls = 0;
+        callback.onPreOne = _ =>
+        {
+            calls++;
+            return true;
+        };
+        var thread = ZipHelper.AsyncUnzip(200_000, WriteBytes("big.zip", bytes), Path.Combine(root, "stop"), null, callback);
+        while (callback.hasSize == 0 && thread.IsAlive)
+        {
+            Thread.Yield();
+        }
+
+        callback.threadAlive = false;
+        thread.Join();
+        Assert.InRange(callback.hasSize, 1, 199_999);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void MissingInputsReportFalseOnce()
+    {
+        var reports = new List<(bool, string)>();
+        var callback = new ZipHelper.ZipCallback { onFinished = (ok, path) => reports.Add((ok, path)) };
+        Assert.False(ZipHelper.UnzipFile(0, Path.Combine(root, "none.zip"), "", null, callback));
+        Assert.False(ZipHelper.UnzipFile(0, (byte[]?)null, Path.Combine(root, "o"), null, callback));
+        Assert.False(ZipHelper.UnzipFile(0, new byte[] { 1, 2, 3 }, Path.Combine(root, "o"), null, callback));
+        Assert.False(ZipHelper.Zip(0, null, "x.zip", null, callback));
+        Assert.Equal([(false, ""), (false, Path.Combine(root, "o")), (false, Path.Combine(root, "o")), (false, "x.zip")], reports);
+    }
+
+    [Fact]
+    public void SeededMutationsGiveARefusalOrAValue()
+    {
+        var valid = Archive(("a.txt", "alpha alpha alpha"), ("d/b.txt", "beta"));
+        var random = new Random(8);
+        var output = Path.Combine(root, "m");
+        for (var round = 0; round < 10_000; round++)
+        {
+            _ = ZipHelper.UnzipFile(0, Mutations.Mutate(valid, random), output, null, null);
+        }
+
+        Assert.All(Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories), f => Assert.StartsWith(output, f));
+    }
+
+    private void Write(string relative, string text)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private string WriteBytes(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(root, relative);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Archive(params (string Name, string Text)[] entries)
+    {
+        var buffer = new MemoryStream();
+        using (var zip = new ZipOutputStream(buffer) { IsStreamOwner = false })
+        {
+            foreach (var (name, text) in entries)
+            {
+                zip.PutNextEntry(new ZipEntry(name));
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                zip.Write(bytes, 0, bytes.Length);
+                zip.CloseEntry();
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static string[] EntryNames(string archive, string? password = null)
+    {
+        using var zip = new ZipInputStream(File.OpenRead(archive)) { Password = password };
+        var names = new List<string>();
+        ZipEntry? entry;
+        while ((entry = zip.GetNextEntry()) != null)
+        {
+            names.Add(entry.Name);
+        }
+
+        return names.ToArray();
+    }
+}

@@ -1,0 +1,72 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+public sealed class AddressTests : IDisposable
+{
+    private readonly List<string> log = new();
+    private readonly Action<LogSeverity, string>? previous = PlatformLog.Sink;
+
+    public AddressTests() => PlatformLog.Sink = (_, text) => log.Add(text);
+
+    public void Dispose() => PlatformLog.Sink = previous;
+
+    private (IPEndPoint? EndPoint, Exception? Error) Parse(string? uri)
+    {
+        IPEndPoint? endPoint = null;
+        Exception? error = null;
+        Vortan.Net.ParseAddress(uri, e => endPoint = e, e => error = e);
+        return (endPoint, error);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:7000", "127.0.0.1", 7000)]
+    [InlineData("10.1.2.3:80:extra", "10.1.2.3", 80)]
+    public void LiteralAddressesNeedNoLookUp(string uri, string address, int port)
+    {
+        var (endPoint, error) = Parse(uri);
+        Assert.Null(error);
+        Assert.Equal(new IPEndPoint(IPAddress.Parse(address), port), endPoint);
+        Assert.Contains("********get ip******** " + address, log);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:x")]
+    [InlineData("127.0.0.1:-1")]
+    [InlineData("127.0.0.1:65536")]
+    [InlineData("::1:80")]
+    [InlineData("no-such-host.invalid:80")]
+    public void BadTextsReachTheFailureCallbackOnly(string? uri)
+    {
+        var (endPoint, error) = Parse(uri);
+        Assert.Null(endPoint);
+        Assert.NotNull(error);
+        if (uri is null || !uri.Contains(':', StringComparison.Ordinal))
+        {
+            Assert.Empty(log);
+        }
+    }
+
+    [Fact]
+    public void HostNamesResolveAndAFailingSuccessCallbackIsReported()
+    {
+        Exception? error = null;
+        var calls = 0;
+        Vortan.Net.ParseAddress("localhost:9", e =>
+        {
+            calls++;
+            Assert.True(IPAddress.IsLoopback(e.Address));
+            throw new InvalidOperationException("caller");
+        }, e => error = e);
+        Assert.Equal(1, calls);
+        Assert.Equal("caller", error?.Message);
+        Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(Vortan.Net.GetIP("127.0.0.1")).AddressFamily);
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Engine.Tests.Objects;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Loop;
+
+public class ApplicationTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public ApplicationTests() => Probe.Journal.Clear();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void QuitRunsQuitCallbacksThenDestroysTheMainObjectFirst()
+    {
+        var first = rig.Spawn<Probe>("first");
+        var main = rig.Spawn<Probe>("main");
+        App.MainComponent = main;
+        rig.Step();
+        Probe.Journal.Clear();
+        App.Quit(3);
+        rig.Step();
+        Assert.True(rig.Host.HasQuit);
+        Assert.Equal(3, App.ExitCode);
+        var quitting = Probe.Journal.GetRange(Probe.Journal.IndexOf("first.OnApplicationQuit"), 6);
+        Assert.Equal(new List<string>
+        {
+            "first.OnApplicationQuit", "main.OnApplicationQuit",
+            "main.OnDisable", "main.OnDestroy", "first.OnDisable", "first.OnDestroy",
+        }, quitting);
+        Assert.False(first);
+    }
+
+    [Fact]
+    public void FocusAndPauseReachLiveBehaviours()
+    {
+        rig.Spawn<Probe>("p");
+        var off = rig.Spawn<Probe>("off");
+        off.Enabled = false;
+        Probe.Journal.Clear();
+        App.SetFocus(false);
+        App.SetFocus(false);
+        App.SetPaused(true);
+        Assert.Equal(new[] { "p.Focus:False", "p.Pause:True" }, Probe.Journal);
+        Assert.False(App.IsFocused);
+    }
+
+    [Fact]
+    public void HeadlessRunQuitsInOrderAfterTheFrameCount()
+    {
+        var p = rig.Spawn<Probe>("p");
+        var code = rig.Host.Run(maxFrames: 5);
+        Assert.Equal(0, code);
+        Assert.Equal(5, p.Updates);
+        Assert.Equal(5, Time.FrameCount);
+        Assert.Contains("p.OnApplicationQuit", Probe.Journal);
+    }
+}

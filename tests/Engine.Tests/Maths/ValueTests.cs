@@ -1,0 +1,95 @@
+using System;
+using Engine;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Maths;
+
+public class ValueTests
+{
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.25f, 2.5f)]
+    [InlineData(3f, 10f)]
+    public void LerpsClamp(float t, float expected)
+    {
+        Assert.Equal(expected, Mathf.Lerp(0f, 10f, t), 5);
+        Assert.True(Vector3.Lerp(Vector3.Zero, new Vector3(10f, 10f, 10f), t) == new Vector3(expected, expected, expected));
+        Assert.True(Vector2.Lerp(Vector2.Zero, new Vector2(10f, 0f), t) == new Vector2(expected, 0f));
+        Assert.True(Color.Lerp(Color.Clear, new Color(10f, 10f, 10f, 10f), t) == new Color(expected, expected, expected, expected));
+        Assert.Equal(expected, Mathf.LerpUnclamped(0f, 10f, Math.Clamp(t, 0f, 1f)), 5);
+    }
+
+    [Theory]
+    [InlineData(5f, 0f, 10f, 5f)]
+    [InlineData(-5f, 0f, 10f, 0f)]
+    [InlineData(15f, 0f, 10f, 10f)]
+    [InlineData(5f, 10f, 0f, 10f)]
+    [InlineData(-1f, 10f, 0f, 10f)]
+    public void ClampToleratesMinAboveMax(float value, float min, float max, float expected)
+    {
+        Assert.Equal(expected, Mathf.Clamp(value, min, max));
+        Assert.Equal((int)expected, Mathf.Clamp((int)value, (int)min, (int)max));
+    }
+
+    [Fact]
+    public void EqualityIsApproximateButHashingIsExact()
+    {
+        var a = new Vector3(1f, 2f, 3f);
+        var b = new Vector3(1f + 1e-6f, 2f, 3f);
+        Assert.True(a == b);
+        Assert.False(a.Equals(b));
+        Assert.True(a != new Vector3(1.01f, 2f, 3f));
+        Assert.True(Mathf.Approximately(0.1f + 0.2f, 0.3f));
+        Assert.False(Mathf.Approximately(1f, 1.001f));
+    }
+
+    [Fact]
+    public void SeededRandomRepeatsAndIntegerRangeExcludesTheTop()
+    {
+        EngineRandom.InitState(42);
+        var first = new int[50];
+        for (var i = 0; i < first.Length; i++) first[i] = EngineRandom.Range(0, 3);
+        EngineRandom.InitState(42);
+        for (var i = 0; i < first.Length; i++) Assert.Equal(first[i], EngineRandom.Range(0, 3));
+        Assert.DoesNotContain(3, first);
+        Assert.Contains(2, first);
+        Assert.Equal(5, EngineRandom.Range(5, 5));
+        for (var i = 0; i < 100; i++) Assert.InRange(EngineRandom.Range(-1f, 1f), -1f, 1f);
+    }
+
+    [Fact]
+    public void AnglesWrapTheShortWay()
+    {
+        Assert.Equal(-20f, Mathf.DeltaAngle(10f, 350f), 4);
+        Assert.Equal(355f, Mathf.LerpAngle(350f, 360f, 0.5f), 4);
+        Assert.Equal(1.5f, Mathf.PingPong(2.5f, 2f), 4);
+        Assert.Equal(0.5f, Mathf.Repeat(-1.5f, 2f), 4);
+    }
+
+    [Fact]
+    public void RectsAndBoundsMeasureFromTheMinimumCorner()
+    {
+        var r = new Rect(10f, 20f, 30f, 40f);
+        Assert.True(r.Contains(new Vector2(10f, 20f)));
+        Assert.False(r.Contains(new Vector2(40f, 60f)));
+        r.XMin = 0f;
+        Assert.Equal(40f, r.XMax);
+        var b = new Bounds(Vector3.Zero, new Vector3(2f, 2f, 2f));
+        b.Encapsulate(new Vector3(3f, 0f, 0f));
+        Assert.True(b.Max == new Vector3(3f, 1f, 1f));
+        Assert.True(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Right), out var d));
+        Assert.Equal(4f, d, 4);
+        Assert.False(b.IntersectRay(new Ray(new Vector3(-5f, 0f, 0f), Vector3.Left)));
+    }
+
+    [Fact]
+    public void ColoursConvertAndFormatInvariantly()
+    {
+        Color32 c = new Color(1f, 0.5f, 0f, 1f);
+        Assert.Equal(new Color32(255, 128, 0, 255), c);
+        Assert.True(Color.TryParseHtml("#FF8000", out var parsed));
+        Assert.True(parsed == (Color)c);
+        Assert.False(Color.TryParseHtml("#GG0000", out _));
+        Assert.Equal("(1.50, -2.00, 0.00)", new Vector3(1.5f, -2f, 0f).ToString());
+    }
+}

@@ -1,0 +1,134 @@
+using System;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Objects;
+
+public class ObjectLifeTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public ObjectLifeTests() => Probe.Journal.Clear();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void DestroyedObjectsTestAsMissing()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        Assert.NotEqual(a.GetHashCode(), b.GetHashCode());
+        Assert.Equal(a.InstanceId, a.GetHashCode());
+        EngineObject.Destroy(a);
+        Assert.True(a != null);
+        Assert.True(a.IsDestroyPending);
+        rig.Step();
+        Assert.True(a == null);
+        Assert.False(a);
+        Assert.True(b);
+        Assert.True(a == (EngineObject?)null && null == a);
+        EngineObject.Destroy(a);
+        EngineObject.DestroyImmediate(a);
+    }
+
+    [Fact]
+    public void TimedDestroyWaitsForGameTime()
+    {
+        var a = new SceneObject("a");
+        EngineObject.Destroy(a, 0.5f);
+        rig.StepSeconds(0.4);
+        Assert.True(a);
+        rig.StepSeconds(0.2);
+        Assert.False(a);
+    }
+
+    [Fact]
+    public void ComponentWakesAtOnceFindableAndEvenWhenDisabled()
+    {
+        var o = new SceneObject("o");
+        var finder = o.AddComponent<SelfFinder>();
+        Assert.Same(finder, finder.FoundInAwake);
+
+        var sleeping = new SceneObject("s");
+        sleeping.SetActive(false);
+        var p = sleeping.AddComponent<Probe>();
+        p.Enabled = false;
+        Assert.Empty(Probe.Journal);
+        sleeping.SetActive(true);
+        Assert.Equal(new[] { "s.Awake" }, Probe.Journal);
+        p.Enabled = true;
+        Assert.Equal(new[] { "s.Awake", "s.OnEnable" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void LifecycleRunsInOrderWithStartBeforeFirstUpdateAndDisableBeforeDestroy()
+    {
+        var p = rig.Spawn<Probe>("p");
+        rig.Step(2);
+        EngineObject.Destroy(p.SceneObject);
+        rig.Step();
+        Assert.Equal(new[]
+        {
+            "p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate", "p.Update", "p.LateUpdate",
+            "p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy",
+        }, Probe.Journal);
+    }
+
+    [Fact]
+    public void DeactivatingAParentDisablesChildrenAndUpdatesStop()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var p = child.AddComponent<Probe>();
+        rig.Step();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        var updates = p.Updates;
+        rig.Step(3);
+        Assert.Equal(updates, p.Updates);
+        parent.SetActive(true);
+        rig.Step();
+        Assert.Equal(updates + 1, p.Updates);
+        Assert.Single(Probe.Journal.FindAll(s => s == "child.Start"));
+        Assert.Contains("child.OnDisable", Probe.Journal);
+    }
+
+    [Fact]
+    public void PrivateAndVirtualCallbacksAreFoundOnce()
+    {
+        var v = rig.Spawn<VirtualDerived>();
+        rig.Step(2);
+        Assert.Equal(new[] { "derived", "derived" }, v.Calls);
+    }
+
+    [Fact]
+    public void ThrowingCallbackIsLoggedAndOthersRun()
+    {
+        rig.Spawn<Thrower>("bad");
+        var p = rig.Spawn<Probe>("good");
+        rig.Step(2);
+        Assert.Equal(2, p.Updates);
+        Assert.Equal(2, rig.Errors.Count);
+        Assert.Contains("Thrower.Update", rig.Errors[0]);
+    }
+
+    [Fact]
+    public void DestroyingAComponentAloneLeavesItsObject()
+    {
+        var p = rig.Spawn<Probe>("p");
+        EngineObject.Destroy(p);
+        Assert.NotNull(p.SceneObject.GetComponent<Probe>());
+        rig.Step();
+        Assert.Null(p.SceneObject.GetComponent<Probe>());
+        Assert.True(p.SceneObject);
+        Assert.Equal("p.OnDestroy", Probe.Journal[^1]);
+    }
+
+    private sealed class Thrower : SceneBehaviour
+    {
+        private void Update() => throw new InvalidOperationException("boom");
+    }
+}

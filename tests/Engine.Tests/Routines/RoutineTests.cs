@@ -1,0 +1,223 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Routines;
+
+public class RoutineTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly List<string> log = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private sealed class Host : SceneBehaviour
+    {
+    }
+
+    private Host NewHost() => rig.Spawn<Host>();
+
+    private IEnumerator Steps(string name, int count)
+    {
+        log.Add(name + " begin");
+        for (var i = 0; i < count; i++)
+        {
+            yield return null;
+            log.Add(name + " " + i);
+        }
+    }
+
+    [Fact]
+    public void RunsToTheFirstYieldInsideTheStartCall()
+    {
+        var host = NewHost();
+        var r = host.StartRoutine(Steps("a", 2));
+        Assert.Equal(new[] { "a begin" }, log);
+        Assert.False(r.IsDone);
+        rig.Step();
+        rig.Step();
+        Assert.Equal(new[] { "a begin", "a 0", "a 1" }, log);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void InactiveObjectStillGetsADoneHandle()
+    {
+        var host = NewHost();
+        host.SceneObject.SetActive(false);
+        var r = host.StartRoutine(Steps("a", 1));
+        Assert.True(r.IsDone);
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void WaitsForScaledAndRealSeconds()
+    {
+        var host = NewHost();
+        Time.TimeScale = 0.5f;
+        var scaled = host.StartRoutine(Wait(new WaitSeconds(1f)));
+        var real = host.StartRoutine(Wait(new WaitRealSeconds(1f)));
+        rig.StepSeconds(1.05);
+        Assert.True(real.IsDone);
+        Assert.False(scaled.IsDone);
+        rig.StepSeconds(1.0);
+        Assert.True(scaled.IsDone);
+
+        static IEnumerator Wait(object instruction)
+        {
+            yield return instruction;
+        }
+    }
+
+    [Fact]
+    public void NestedEnumeratorsAreFreeWhenTheyNeverYield()
+    {
+        var host = NewHost();
+        var r = host.StartRoutine(Outer());
+        Assert.True(r.IsDone);
+        Assert.Equal(new[] { "inner", "after" }, log);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("after");
+        }
+
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield break;
+        }
+    }
+
+    [Fact]
+    public void HandlesAndOperationsResumeTheirWaiters()
+    {
+        var host = NewHost();
+        var operation = new AsyncOperation();
+        var first = host.StartRoutine(Steps("a", 2));
+        var waiter = host.StartRoutine(WaitFor(first, operation));
+        rig.Step(3);
+        Assert.Contains("handle done", log);
+        Assert.False(waiter.IsDone);
+        operation.Complete();
+        rig.Step();
+        Assert.True(waiter.IsDone);
+
+        IEnumerator WaitFor(Routine r, AsyncOperation op)
+        {
+            yield return r;
+            log.Add("handle done");
+            yield return op;
+        }
+    }
+
+    [Fact]
+    public void SurvivesADisabledComponentButNotADeactivatedObject()
+    {
+        var host = NewHost();
+        var r = host.StartRoutine(Steps("a", 100));
+        host.Enabled = false;
+        rig.Step();
+        Assert.Contains("a 0", log);
+        host.SceneObject.SetActive(false);
+        Assert.True(r.IsDone);
+        host.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.DoesNotContain("a 1", log);
+    }
+
+    [Fact]
+    public void StoppingDisposesTheWholeStackAlsoFromInside()
+    {
+        var host = NewHost();
+        var r = host.StartRoutine(Guarded("outer", Guarded("inner", Forever())));
+        rig.Step();
+        host.StopRoutine(r);
+        Assert.Equal(new[] { "inner finally", "outer finally" }, log);
+        Assert.True(r.IsDone);
+
+        log.Clear();
+        Routine? self = null;
+        self = host.StartRoutine(Guarded("self", StopsItself()));
+        rig.Step();
+        rig.Step();
+        Assert.Equal(new[] { "rest of step", "self finally" }, log);
+        Assert.True(self.IsDone);
+
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            self!.Stop();
+            log.Add("rest of step");
+            yield return null;
+            log.Add("never");
+        }
+    }
+
+    private IEnumerator Guarded(string name, IEnumerator body)
+    {
+        try
+        {
+            yield return body;
+        }
+        finally
+        {
+            log.Add(name + " finally");
+        }
+    }
+
+    private static IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    [Fact]
+    public void AnExceptionEndsTheRoutineAndResumesWaiters()
+    {
+        var host = NewHost();
+        var failing = host.StartRoutine(Fails());
+        var waiter = host.StartRoutine(WaitFor(failing));
+        rig.Step(2);
+        Assert.True(failing.IsDone);
+        Assert.IsType<InvalidOperationException>(failing.Error);
+        Assert.True(waiter.IsDone);
+        Assert.Single(rig.Errors);
+
+        static IEnumerator Fails()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine failed");
+        }
+
+        static IEnumerator WaitFor(Routine r)
+        {
+            yield return r;
+        }
+    }
+
+    [Fact]
+    public void StartRoutineOfAStartMethodRunsAsARoutine()
+    {
+        var s = rig.Spawn<RoutineStart>();
+        rig.Step();
+        Assert.Equal(1, s.Stage);
+        rig.Step();
+        Assert.Equal(2, s.Stage);
+    }
+
+    private sealed class RoutineStart : SceneBehaviour
+    {
+        public int Stage;
+
+        private IEnumerator Start()
+        {
+            Stage = 1;
+            yield return null;
+            Stage = 2;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System;
+using System.Linq;
+using System.Threading.Tasks;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Timing;
+
+public class TimeTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void FrameTimesComeFromTheClockAndHoldWithinAFrame()
+    {
+        rig.Step();
+        Assert.Equal(1, Time.FrameCount);
+        Assert.Equal(1f / 60f, Time.DeltaTime, 5);
+        rig.Clock.Advance(0.1);
+        Assert.Equal(1f / 60f, Time.DeltaTime, 5);
+        Assert.Equal(1f / 60f, Time.RealtimeSinceStartup, 5);
+        rig.Host.Step();
+        Assert.Equal(0.1f, Time.DeltaTime, 5);
+        Assert.Equal(0.1f + 1f / 60f, Time.GameTime, 5);
+    }
+
+    [Fact]
+    public void ScaleAffectsScaledTimeOnlyAndStallsAreCapped()
+    {
+        Time.TimeScale = 2f;
+        rig.Step();
+        Assert.Equal(2f / 60f, Time.DeltaTime, 5);
+        Assert.Equal(1f / 60f, Time.UnscaledDeltaTime, 5);
+        Time.TimeScale = 1f;
+        rig.Clock.Advance(5);
+        rig.Host.Step();
+        Assert.Equal(Time.MaximumDeltaTime, Time.DeltaTime, 5);
+        Assert.Equal(5f, Time.UnscaledDeltaTime, 4);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+}
+
+public class LogTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void EveryThreadsMessagesReachTheCallbackWithKinds()
+    {
+        Parallel.For(0, 400, i =>
+        {
+            if (i % 2 == 0) Log.Info("info " + i);
+            else Log.Warning("warning " + i);
+        });
+        Log.Error("bad");
+        Log.Exception(new InvalidOperationException("worse"));
+        var logs = rig.Logs;
+        Assert.Equal(402, logs.Count);
+        Assert.Equal(200, logs.Count(l => l.Kind == LogKind.Warning));
+        Assert.Contains(logs, l => l.Kind == LogKind.Error && l.Text == "bad" && l.Trace.Length > 0);
+        Assert.Contains(logs, l => l.Kind == LogKind.Exception && l.Text.Contains("worse", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,36 @@
+using System;
+using System.Collections.Generic;
+using Vortan;
+
+namespace Orvella.Servers.Gateway;
+
+/// <summary>The answer to an awaited call: a code and, optionally, one message (id and body) as its result.</summary>
+public readonly record struct RpcReply(int Code, int ResultId = 0, byte[]? ResultBody = null)
+{
+    public static RpcReply Ok(int resultId, byte[] resultBody) => new(200, resultId, resultBody);
+}
+
+/// <summary>How the loopback gateway behaves.</summary>
+public sealed class GatewayOptions
+{
+    /// <summary>The server's keys: the client's pair with the directions swapped.</summary>
+    public required BodyCipher Cipher { get; init; }
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    /// <summary>The ids the server announces after a client is verified (decimal id → message name).</summary>
+    public IReadOnlyDictionary<int, string> IdTable { get; init; } = new Dictionary<int, string>();
+
+    /// <summary>Whether a user id and token may connect; every token is refused when unset.</summary>
+    public Func<ulong, string, bool>? VerifyToken { get; init; }
+
+    /// <summary>Awaited calls by method name; an unknown method is answered with 404.</summary>
+    public Dictionary<string, Func<GatewaySession, IReadOnlyList<object?>, RpcReply>> RpcMethods { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>One-way calls by method name; an unknown one is echoed back to the client.</summary>
+    public Dictionary<string, Action<GatewaySession, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Protobuf messages by name; an unknown one is echoed back with the same id.</summary>
+    public Dictionary<string, Action<GatewaySession, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);
+}
