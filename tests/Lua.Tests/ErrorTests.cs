@@ -12,6 +12,8 @@ public class ErrorTests
         t.State.DoString(@"
             local co = coroutine.create(function()
                 local ok, err = pcall(function() calc:Throw('inside') end)
+                -- a Lua function called back from C# runs on this coroutine, not on the main thread
+                onCoroutine = calc:CallBack(function(v) return coroutine.running() ~= nil and v or -1 end, 5)
                 coroutine.yield(ok, err)
                 -- the coroutine keeps working after the failure
                 return calc:Add(1, 1)
@@ -22,6 +24,7 @@ public class ErrorTests
         Assert.Equal(false, t.State.GetGlobal("okInner"));
         Assert.Equal("co.lua:3: Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: inside", t.State.GetGlobal("message"));
         Assert.Equal(2.0, t.State.GetGlobal("after"));
+        Assert.Equal(5.0, t.State.GetGlobal("onCoroutine"));
     }
 
     [Fact]
