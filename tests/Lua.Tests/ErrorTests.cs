@@ -99,7 +99,7 @@ public class ErrorTests
 
     [Theory]
     [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
-    [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got no value")]
+    [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got nil")]
     [InlineData("c.Add(1, 2)", "Calculator.Add: argument #1 expected Orvella.Lua.Tests.Fixtures.Calculator (call methods with ':'), got number")]
     [InlineData("c:Describe(function() end, 1)", "Calculator.Describe: no overload takes (function, number)")]
     [InlineData("c.Total = 'many'", "Calculator.Total: argument #2 expected number, got string")]
