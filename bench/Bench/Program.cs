@@ -1,12 +1,40 @@
 using System;
+using System.Collections.Generic;
+using System.Linq;
 
 namespace Orvella.Bench;
 
+/// <summary>
+/// Runs every registered benchmark, or those whose group is named on the command line. Each prints
+/// "name: figure" lines through <see cref="Report"/>. Append a group to the list to add one.
+/// </summary>
 public static class Program
 {
+    private static readonly List<(string Group, Action Run)> Benchmarks =
+    [
+        ("content", ContentBenchmarks.Run),
+        ("lua", LuaBenchmarks.Run),
+        ("net", NetBenchmarks.Run),
+    ];
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("no benchmarks yet");
+        if (args is ["--nlua-child"])
+        {
+            LuaBenchmarks.RunNLua();
+            return 0;
+        }
+
+        foreach (var (_, run) in Benchmarks.Where(b => args.Length == 0 || args.Contains(b.Group)))
+        {
+            run();
+        }
+
         return 0;
     }
+}
+
+public static class Report
+{
+    public static void Line(string name, string figure) => Console.WriteLine(name + ": " + figure);
 }

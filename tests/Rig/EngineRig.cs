@@ -76,15 +76,56 @@ public sealed class EngineRig : IDisposable
         Step(Math.Max(1, frames));
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxFrames"/>. Between frames it gives other
+    /// threads a millisecond, so that work finishing off the main thread (loads, requests) can arrive.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             Step();
+            if (!condition()) System.Threading.Thread.Sleep(1);
         }
         if (!condition()) throw new TimeoutException("Condition not met within " + maxFrames + " frames.");
+    }
+
+    /// <summary>Moves the pointer (render-size pixels from the bottom left); seen next frame.</summary>
+    public void MovePointer(float x, float y) => Input.Inject(InputEvent.PointerMove(x, y));
+
+    /// <summary>Moves to the point and presses the left button (finger 0), then runs a frame.</summary>
+    public void Press(float x, float y)
+    {
+        MovePointer(x, y);
+        Input.Inject(InputEvent.Button(0, true));
+        Step();
+    }
+
+    public void Release()
+    {
+        Input.Inject(InputEvent.Button(0, false));
+        Step();
+    }
+
+    /// <summary>A press and a release at one point, over two frames.</summary>
+    public void Click(float x, float y)
+    {
+        Press(x, y);
+        Release();
+    }
+
+    /// <summary>Presses (or releases) a key; runs a frame so that the change is visible.</summary>
+    public void Key(Key key, bool down = true)
+    {
+        Input.Inject(InputEvent.KeyChange(key, down));
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Input.Inject(InputEvent.Typed(text));
+        Step();
     }
 
     /// <summary>A new object with one component of the type.</summary>

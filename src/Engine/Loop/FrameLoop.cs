@@ -40,11 +40,13 @@ public static class FrameLoop
     static FrameLoop()
     {
         for (var i = 0; i < Snapshots.Length; i++) Snapshots[i] = Array.Empty<Entry>();
+        Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
         Register(FrameStage.FixedUpdate, BehaviourRunner.RunFixedUpdate, 0, "fixed updates");
         Register(FrameStage.FixedUpdate, Routines.RunFixedStep, 100, "fixed-step routines");
         Register(FrameStage.Update, BehaviourRunner.RunUpdate, 0, "updates");
         Register(FrameStage.Routines, Routines.RunFrame, 0, "routines");
+        Register(FrameStage.Tweens, Tweens.Update, 0, "tweens");
         Register(FrameStage.LateUpdate, BehaviourRunner.RunLateUpdate, 0, "late updates");
         Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
         Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");

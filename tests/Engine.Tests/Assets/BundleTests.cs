@@ -36,11 +36,11 @@ public class BundleTests
         Assert.All(reader.Calls, c => Assert.Equal((0, 4096), c));
         Assert.Equal(0, reader.FirstPosition);
 
-        Assert.Equal("ui", bundle.name);
+        Assert.Equal("ui", bundle.Name);
         Assert.Equal(4, bundle.GetAllAssetNames().Length);
         var lua = bundle.LoadAsset<TextAsset>("Assets/Temp/Luabytes/Main.lua.bytes")!;
         Assert.Equal("print('hi')", lua.text);
-        Assert.Equal("Main.lua", lua.name);
+        Assert.Equal("Main.lua", lua.Name);
         Assert.Same(lua, bundle.LoadAsset<TextAsset>("Assets/Temp/Luabytes/Main.lua.bytes"));
         Assert.Equal(9000, bundle.LoadAsset<TextAsset>("Assets/RawResources/Data/item.bytes")!.bytes.Length);
         Assert.Empty(bundle.LoadAsset<TextAsset>("Assets/RawResources/Empty.txt")!.bytes);
@@ -54,6 +54,35 @@ public class BundleTests
         Assert.Equal("print('hi')", lua.text);
         Assert.Null(bundle.LoadAsset<TextAsset>("Assets/Temp/Luabytes/Main.lua.bytes"));
         Assert.DoesNotContain(bundle, AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void AsynchronousLoadsFinishInALaterFrame()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var path = Path.Combine(Path.GetTempPath(), "orvella-bundle-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, Sample().ToArray());
+        try
+        {
+            var request = AssetBundle.LoadFromFileAsync(path);
+            Assert.False(request.IsDone);
+            rig.StepUntil(() => request.IsDone);
+            var bundle = request.assetBundle!;
+            var load = bundle.LoadAssetAsync<TextAsset>("Assets/Temp/Luabytes/Main.lua.bytes");
+            Assert.False(load.IsDone);
+            rig.Step(2);
+            Assert.True(load.IsDone);
+            Assert.Same(bundle.LoadAsset<TextAsset>("Assets/Temp/Luabytes/Main.lua.bytes"), load.asset);
+
+            var missing = AssetBundle.LoadFromFileAsync(path + ".none");
+            rig.StepUntil(() => missing.IsDone);
+            Assert.Null(missing.assetBundle);
+            bundle.Unload(true);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

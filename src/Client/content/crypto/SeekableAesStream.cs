@@ -1,6 +1,9 @@
 using System;
+using System.Buffers.Binary;
 using System.IO;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -87,6 +90,8 @@ public sealed class SeekableAesStream : Stream
     public override void SetLength(long value) => baseStream.SetLength(value);
 
     /// <summary>XORs the bytes with the keystream from stream position <paramref name="streamPos"/> on.</summary>
+    // Optimised from the first call: bundles are deciphered during start-up, before tiering would reach it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cipher(Span<byte> data, long streamPos)
     {
         while (!data.IsEmpty)
@@ -94,9 +99,10 @@ public sealed class SeekableAesStream : Stream
             var skip = (int)(streamPos & 15);
             var blocks = Math.Min(ChunkBlocks, (skip + data.Length + 15) / 16);
             var counter = (streamPos >> 4) + 1;
+            var words = MemoryMarshal.Cast<byte, long>(counters.AsSpan(0, blocks * 16));
             for (var b = 0; b < blocks; b++)
             {
-                BitConverter.TryWriteBytes(counters.AsSpan(b * 16, 8), counter + b);
+                words[2 * b] = BitConverter.IsLittleEndian ? counter + b : BinaryPrimitives.ReverseEndianness(counter + b);
             }
 
             aes.EncryptEcb(counters.AsSpan(0, blocks * 16), keystream, PaddingMode.None);
@@ -121,6 +127,7 @@ public sealed class SeekableAesStream : Stream
         base.Dispose(disposing);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Xor(Span<byte> data, ReadOnlySpan<byte> key)
     {
         var i = 0;

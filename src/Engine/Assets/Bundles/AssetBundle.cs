@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading;
 using Engine.Assets.Bundles;
 
 namespace Engine;
@@ -22,11 +23,12 @@ public sealed class AssetBundle
 
     private AssetBundle(string name, BundleContents contents)
     {
-        this.name = name;
+        Name = name;
         this.contents = contents;
     }
 
-    public string name { get; }
+    /// <summary>The bundle's file name (its bundle name).</summary>
+    public string Name { get; }
 
     public bool IsUnloaded { get; private set; }
 
@@ -64,6 +66,27 @@ public sealed class AssetBundle
         {
             return null;
         }
+    }
+
+    /// <summary>Reads and checks the file off the main thread; the request completes in a later frame.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var request = new AssetBundleCreateRequest();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            BundleContents? contents = null;
+            try
+            {
+                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+                contents = BundleReader.Read(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+            }
+
+            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents)));
+        });
+        return request;
     }
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
@@ -111,6 +134,16 @@ public sealed class AssetBundle
 
         return asset;
     }
+
+    /// <summary>Loads the asset in a later frame, on the main thread; the request's asset is null when there is none.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetPath, Type type)
+    {
+        var request = new AssetBundleRequest();
+        MainThread.Post(() => request.Finish(LoadAsset(assetPath, type)));
+        return request;
+    }
+
+    public AssetBundleRequest LoadAssetAsync<T>(string assetPath) where T : class => LoadAssetAsync(assetPath, typeof(T));
 
     /// <summary>Forgets the bundle's entries; assets already loaded from it stay alive unless asked otherwise.</summary>
     public void Unload(bool unloadAllLoadedObjects)

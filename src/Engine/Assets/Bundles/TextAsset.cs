@@ -4,20 +4,20 @@ using System.Text;
 
 namespace Engine;
 
-/// <summary>An asset of raw bytes: scripts, tables, JSON and any ".bytes" file.</summary>
-public sealed class TextAsset
+/// <summary>
+/// An asset of raw bytes: scripts, tables, JSON and any ".bytes" file. Its name is the file name without its last
+/// extension ("Main.lua" for "Main.lua.bytes").
+/// </summary>
+public sealed class TextAsset : EngineObject
 {
     private readonly ReadOnlyMemory<byte> data;
     private string? decoded;
 
     public TextAsset(string name, ReadOnlyMemory<byte> data)
     {
-        this.name = name;
+        Name = name;
         this.data = data;
     }
-
-    /// <summary>The file name without its last extension ("Main.lua" for "Main.lua.bytes").</summary>
-    public string name { get; set; }
 
     /// <summary>A fresh copy of the bytes on each call.</summary>
     public byte[] bytes => data.ToArray();

@@ -1,0 +1,135 @@
+using System;
+using System.IO;
+using Engine.Rendering;
+using Orvella.Desktop.Gl;
+using Raylib_cs;
+
+namespace Orvella.Desktop;
+
+/// <summary>
+/// The native window: a resizable GL 3.3 window whose GL calls go through Silk.NET, with the engine's
+/// picture drawn off screen at the render size and scaled into it. Escape does not close it; the close
+/// button asks for an orderly quit instead of ending the process.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private bool _focused = true;
+    private bool _minimised;
+    private bool _open;
+
+    private DesktopWindow(GlGraphicsDevice device) => Device = device;
+
+    public GlGraphicsDevice Device { get; }
+
+    /// <summary>The window's close button was pressed (or the system asked it to close).</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Forgets a close request (a test that closed the window goes on using it).</summary>
+    public void ResetCloseRequest() => CloseRequested = false;
+
+    public event Action<bool>? FocusChanged;
+    public event Action<bool>? MinimisedChanged;
+
+    /// <summary>True when an X display is reachable; without one there is no window to open.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window and makes its GL device the engine's.</summary>
+    public static DesktopWindow Open(string title, int width = Screen.DefaultWindowWidth, int height = Screen.DefaultWindowHeight, bool hidden = false)
+    {
+        if (!DisplayAvailable)
+        {
+            throw new InvalidOperationException("no display to open a window on");
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (no GL 3.3 context)");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var gl = GlLoader.Load();
+        Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var device = new GlGraphicsDevice(gl, Screen.Width, Screen.Height);
+        Graphics.Device = device;
+        return new DesktopWindow(device) { _open = true };
+    }
+
+    public int WindowWidth => Raylib.GetScreenWidth();
+    public int WindowHeight => Raylib.GetScreenHeight();
+
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        Screen.SetWindowSize(width, height);
+    }
+
+    /// <summary>Reads the window's state after the last event poll: close, size, focus and minimise.</summary>
+    public void Poll()
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            CloseRequested = true;
+        }
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w != Screen.WindowWidth || h != Screen.WindowHeight)
+        {
+            Screen.SetWindowSize(w, h);
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            FocusChanged?.Invoke(focused);
+        }
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            MinimisedChanged?.Invoke(minimised);
+        }
+    }
+
+    /// <summary>Scales the frame into the window, swaps and polls events for the next frame.</summary>
+    public void Present()
+    {
+        Device.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn frame (the render size) as a PNG, through a temporary name.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var rgba = Device.ReadScreen();
+        var png = ImageCodec.EncodePng(Device.ScreenBuffer.Width, Device.ScreenBuffer.Height, rgba, withAlpha: false);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = full + ".tmp";
+        File.WriteAllBytes(temp, png);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+        _open = false;
+        Device.Dispose();
+        if (ReferenceEquals(Graphics.Device, Device))
+        {
+            Graphics.Device = new HeadlessGraphicsDevice();
+        }
+        GraphicsObject.DropReleased();
+        Raylib.CloseWindow();
+    }
+}

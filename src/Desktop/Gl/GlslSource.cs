@@ -1,0 +1,94 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+
+namespace Orvella.Desktop.Gl;
+
+/// <summary>
+/// Splits a shader file into passes. A file holds a shared head, then "#pass NAME" (optional for one
+/// pass) with "#vertex" and "#fragment" sections. The engine's common uniforms are put in front of
+/// every stage, so a file declares only its own properties.
+/// </summary>
+public static class GlslSource
+{
+    public sealed record Pass(string Name, string Vertex, string Fragment);
+
+    public const string Prelude = """
+        #version 330 core
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _WorldToObject;
+        uniform mat4 _MatrixV;
+        uniform mat4 _MatrixP;
+        uniform mat4 _MatrixVP;
+        uniform vec3 _WorldSpaceCameraPos;
+        uniform vec4 _WorldSpaceLightDir;
+        uniform vec4 _LightColor0;
+        uniform vec4 _AmbientLight;
+        uniform vec4 _Time;
+        uniform vec4 _ScreenParams;
+
+        """;
+
+    public static IReadOnlyList<Pass> Parse(string file, string text)
+    {
+        var passes = new List<Pass>();
+        var head = new StringBuilder();
+        string? passName = null;
+        StringBuilder? vertex = null, fragment = null, current = head;
+        int lineNo = 0;
+
+        void Close()
+        {
+            if (vertex is null && fragment is null)
+            {
+                return;
+            }
+            if (vertex is null || fragment is null)
+            {
+                throw new FormatException($"{file}: pass \"{passName ?? "0"}\" needs both #vertex and #fragment");
+            }
+            passes.Add(new Pass(passName ?? passes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Prelude + "#define VERTEX 1\n" + head + vertex, Prelude + "#define FRAGMENT 1\n" + head + fragment));
+            vertex = fragment = null;
+        }
+
+        foreach (string raw in text.Split('\n'))
+        {
+            lineNo++;
+            string line = raw.TrimEnd('\r');
+            string trimmed = line.Trim();
+            if (trimmed.StartsWith("#pass", StringComparison.Ordinal))
+            {
+                Close();
+                passName = trimmed.Length > 5 ? trimmed[5..].Trim() : null;
+                current = null;
+                continue;
+            }
+            if (trimmed == "#vertex")
+            {
+                current = vertex = new StringBuilder();
+                continue;
+            }
+            if (trimmed == "#fragment")
+            {
+                current = fragment = new StringBuilder();
+                continue;
+            }
+            if (current is null)
+            {
+                if (trimmed.Length > 0)
+                {
+                    throw new FormatException($"{file}:{lineNo}: text after #pass must follow #vertex or #fragment");
+                }
+                continue;
+            }
+            current.Append(line).Append('\n');
+        }
+        Close();
+        if (passes.Count == 0)
+        {
+            throw new FormatException($"{file}: no #vertex/#fragment sections");
+        }
+        return passes;
+    }
+}

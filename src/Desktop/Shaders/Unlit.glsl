@@ -1,0 +1,28 @@
+// Texture times colour, no lighting. Its transparent twin blends by alpha.
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_ST;
+uniform vec4 _Color;
+
+#vertex
+in vec3 a_position;
+in vec2 a_uv;
+in vec4 a_color;
+out vec2 v_uv;
+out vec4 v_color;
+
+void main()
+{
+    v_uv = a_uv * _MainTex_ST.xy + _MainTex_ST.zw;
+    v_color = a_color;
+    gl_Position = _MatrixVP * _ObjectToWorld * vec4(a_position, 1.0);
+}
+
+#fragment
+in vec2 v_uv;
+in vec4 v_color;
+out vec4 o_color;
+
+void main()
+{
+    o_color = texture(_MainTex, v_uv) * _Color * v_color;
+}

@@ -1,0 +1,206 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A view of the scene, perspective or orthographic. Enabled cameras draw each frame in depth order;
+/// <see cref="Render"/> draws one on demand, even when disabled. Screen points are render pixels from the
+/// bottom left; viewport points run 0 to 1; the z of a point is its distance along the camera's forward.
+/// </summary>
+public sealed class Camera : SceneBehaviour
+{
+    private static readonly List<Camera> EnabledCameras = new();
+    private Matrix4x4? _projection;
+    private float? _aspect;
+
+    public float FieldOfView { get; set; } = 60f;
+    public bool Orthographic { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+    public float Depth { get; set; }
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+
+    /// <summary>Layers drawn, as a bit mask (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Where it draws; null is the screen buffer.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The viewport as a fraction of the target.</summary>
+    public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in EnabledCameras)
+            {
+                if (c.CompareTag("MainCamera"))
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The camera drawing right now (inside effects and renderer callbacks), else null.</summary>
+    public static Camera? Current { get; internal set; }
+
+    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
+    public static int AllCamerasCount => EnabledCameras.Count;
+
+    public int TargetWidth => TargetTexture?.Width ?? Screen.Width;
+    public int TargetHeight => TargetTexture?.Height ?? Screen.Height;
+
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = TargetWidth, h = TargetHeight;
+            float x0 = Math.Clamp(Rect.x, 0f, 1f) * w, y0 = Math.Clamp(Rect.y, 0f, 1f) * h;
+            float x1 = Math.Clamp(Rect.x + Rect.width, 0f, 1f) * w, y1 = Math.Clamp(Rect.y + Rect.height, 0f, 1f) * h;
+            return new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
+        }
+    }
+
+    public int PixelWidth => (int)MathF.Round(PixelRect.width);
+    public int PixelHeight => (int)MathF.Round(PixelRect.height);
+
+    public float Aspect
+    {
+        get
+        {
+            if (_aspect is { } a)
+            {
+                return a;
+            }
+            var r = PixelRect;
+            return r.height > 0 ? r.width / r.height : 1f;
+        }
+        set => _aspect = value;
+    }
+
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>World to camera space. Camera space looks down -z, as the projection expects.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            var world = Matrix4x4.TRS(t.Position, t.Rotation, Vector3.One);
+            return Matrix4x4.Scale(new Vector3(1f, 1f, -1f)) * world.Inverse;
+        }
+    }
+
+    public Matrix4x4 CameraToWorldMatrix => WorldToCameraMatrix.Inverse;
+
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            if (_projection is { } p)
+            {
+                return p;
+            }
+            float aspect = Aspect;
+            if (Orthographic)
+            {
+                float h = OrthographicSize, w = h * aspect;
+                return Matrix4x4.Ortho(-w, w, -h, h, NearClipPlane, FarClipPlane);
+            }
+            return Matrix4x4.Perspective(FieldOfView, aspect, NearClipPlane, FarClipPlane);
+        }
+        set => _projection = value;
+    }
+
+    public void ResetProjectionMatrix() => _projection = null;
+
+    public Vector3 WorldToViewportPoint(Vector3 position)
+    {
+        var view = WorldToCameraMatrix.MultiplyPoint3x4(position);
+        var clip = ProjectionMatrix * new Vector4(view.x, view.y, view.z, 1f);
+        float w = MathF.Abs(clip.w) < 1e-7f ? 1e-7f : clip.w;
+        return new Vector3(clip.x / w * 0.5f + 0.5f, clip.y / w * 0.5f + 0.5f, -view.z);
+    }
+
+    public Vector3 ViewportToScreenPoint(Vector3 v)
+    {
+        var r = PixelRect;
+        return new Vector3(r.x + v.x * r.width, r.y + v.y * r.height, v.z);
+    }
+
+    public Vector3 ScreenToViewportPoint(Vector3 s)
+    {
+        var r = PixelRect;
+        return new Vector3(r.width > 0 ? (s.x - r.x) / r.width : 0f, r.height > 0 ? (s.y - r.y) / r.height : 0f, s.z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    /// <summary>A ray from the near plane through the viewport point.</summary>
+    public Ray ViewportPointToRay(Vector3 v)
+    {
+        var inv = (ProjectionMatrix * WorldToCameraMatrix).Inverse;
+        float nx = v.x * 2f - 1f, ny = v.y * 2f - 1f;
+        var near = Unproject(inv, nx, ny, -1f);
+        var far = Unproject(inv, nx, ny, 1f);
+        return new Ray(near, far - near);
+    }
+
+    public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
+
+    /// <summary>The world point at the viewport point, z world units in front of the camera.</summary>
+    public Vector3 ViewportToWorldPoint(Vector3 v)
+    {
+        var ray = ViewportPointToRay(v);
+        var forward = Transform.Forward;
+        float along = Vector3.Dot(ray.direction, forward);
+        float startDepth = Vector3.Dot(ray.origin - Transform.Position, forward);
+        float t = MathF.Abs(along) < 1e-7f ? 0f : (v.z - startDepth) / along;
+        return ray.origin + ray.direction * t;
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 s) => ViewportToWorldPoint(ScreenToViewportPoint(s));
+
+    private static Vector3 Unproject(Matrix4x4 inv, float x, float y, float z)
+    {
+        var p = inv * new Vector4(x, y, z, 1f);
+        return new Vector3(p.x / p.w, p.y / p.w, p.z / p.w);
+    }
+
+    /// <summary>Draws this camera now into its target, also when it is disabled.</summary>
+    public void Render() => SceneRenderer.RenderCamera(this);
+
+    private void OnEnable() => EnabledCameras.Add(this);
+
+    private void OnDisable() => EnabledCameras.Remove(this);
+
+    /// <summary>Enabled cameras by depth; equal depths keep the order they were enabled in.</summary>
+    internal static void SortedByDepth(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(EnabledCameras);
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    public static void ResetStatics()
+    {
+        EnabledCameras.Clear();
+        Current = null;
+    }
+}

@@ -1,0 +1,81 @@
+using System;
+
+namespace Engine.Rendering;
+
+/// <summary>The engine's face of the current graphics device: blits and read-back.</summary>
+public static class Graphics
+{
+    private static IGraphicsDevice? _device;
+    private static Material? _copy;
+
+    /// <summary>The device the renderer draws with; a headless one until a window installs its own.</summary>
+    public static IGraphicsDevice Device
+    {
+        get => _device ??= new HeadlessGraphicsDevice();
+        set => _device = value;
+    }
+
+    /// <summary>The material a plain blit uses, when a copy shader is present.</summary>
+    internal static Material? CopyMaterial
+    {
+        get
+        {
+            if (_copy is null && Shader.Find("Hidden/BlitCopy") is { } s)
+            {
+                _copy = new Material(s) { Name = "BlitCopy" };
+            }
+            return _copy;
+        }
+    }
+
+    public static void Blit(Texture? source, RenderTexture? destination) => Blit(source, destination, null, -1);
+
+    public static void Blit(Texture? source, Material material, int pass = -1) => Blit(source, null, material, pass);
+
+    /// <summary>
+    /// Draws the source over the destination through the material, with it as "_MainTex". Pass -1 runs
+    /// every pass in order.
+    /// </summary>
+    public static void Blit(Texture? source, RenderTexture? destination, Material? material, int pass = -1)
+    {
+        var device = Device;
+        material ??= CopyMaterial;
+        if (material is null)
+        {
+            device.Blit(source, destination, null, 0);
+        }
+        else if (pass < 0)
+        {
+            for (int p = 0; p < material.PassCount; p++)
+            {
+                device.Blit(source, destination, material, p);
+            }
+        }
+        else
+        {
+            if (pass >= material.PassCount)
+            {
+                throw new ArgumentOutOfRangeException(nameof(pass), $"material '{material.Name}' has {material.PassCount} passes, not {pass + 1}");
+            }
+            device.Blit(source, destination, material, pass);
+        }
+        RenderTexture.Active = destination;
+    }
+
+    /// <summary>Pixels of a target (null: the screen buffer), rows bottom first, clipped to its size.</summary>
+    public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
+    {
+        int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
+        if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.x + rect.width > w || rect.y + rect.height > h)
+        {
+            throw new ArgumentOutOfRangeException(nameof(rect), $"read of {rect.width}x{rect.height} at ({rect.x},{rect.y}) is outside the {w}x{h} target");
+        }
+        return Device.ReadPixels(source, rect);
+    }
+
+    public static void ResetStatics()
+    {
+        _device = null;
+        _copy = null;
+    }
+}

@@ -1,0 +1,85 @@
+using System;
+using SkiaSharp;
+
+namespace Engine.Rendering;
+
+/// <summary>PNG and JPEG through SkiaSharp. Pixels here run bottom row first; image files run top row first.</summary>
+public static class ImageCodec
+{
+    public static (int Width, int Height, Color32[] Pixels)? Decode(byte[] data)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return null;
+        }
+        // Bytes in no known image format have no codec; the decoder then throws instead of giving null.
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec is null)
+        {
+            return null;
+        }
+        using var src = SKBitmap.Decode(codec);
+        if (src is null)
+        {
+            return null;
+        }
+        var info = new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        if (!src.CopyTo(bmp, SKColorType.Rgba8888))
+        {
+            using var canvas = new SKCanvas(bmp);
+            canvas.DrawBitmap(src, 0, 0);
+        }
+        var pixels = new Color32[src.Width * src.Height];
+        ReadOnlySpan<byte> bytes = bmp.GetPixelSpan();
+        for (int y = 0; y < src.Height; y++)
+        {
+            int srcRow = (src.Height - 1 - y) * bmp.RowBytes;
+            for (int x = 0; x < src.Width; x++)
+            {
+                int o = srcRow + x * 4;
+                pixels[y * src.Width + x] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]);
+            }
+        }
+        return (src.Width, src.Height, pixels);
+    }
+
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels, bool withAlpha = true) =>
+        Encode(width, height, pixels, SKEncodedImageFormat.Png, 100, withAlpha);
+
+    public static byte[] EncodeJpeg(int width, int height, ReadOnlySpan<Color32> pixels, int quality) =>
+        Encode(width, height, pixels, SKEncodedImageFormat.Jpeg, quality, false);
+
+    /// <summary>RGBA bytes, rows bottom first, as a PNG (for screen captures).</summary>
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<byte> rgba, bool withAlpha = true)
+    {
+        var pixels = new Color32[width * height];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32(rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]);
+        }
+        return EncodePng(width, height, pixels, withAlpha);
+    }
+
+    private static byte[] Encode(int width, int height, ReadOnlySpan<Color32> pixels, SKEncodedImageFormat fileFormat, int quality, bool withAlpha)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, withAlpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
+        using var bmp = new SKBitmap(info);
+        Span<byte> bytes = bmp.GetPixelSpan();
+        for (int y = 0; y < height; y++)
+        {
+            int row = (height - 1 - y) * bmp.RowBytes;
+            for (int x = 0; x < width; x++)
+            {
+                var c = pixels[y * width + x];
+                int o = row + x * 4;
+                bytes[o] = c.r;
+                bytes[o + 1] = c.g;
+                bytes[o + 2] = c.b;
+                bytes[o + 3] = withAlpha ? c.a : (byte)255;
+            }
+        }
+        using var data = bmp.Encode(fileFormat, quality);
+        return data.ToArray();
+    }
+}

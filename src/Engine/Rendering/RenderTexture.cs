@@ -1,0 +1,122 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A texture that cameras and blits draw into. Its pixels live on the device; read them back with
+/// <see cref="Texture2D.ReadPixels"/> or <see cref="Graphics.ReadTarget"/>. Temporaries come from a pool.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    private static readonly List<(RenderTexture Texture, int FreeSince)> Pool = new();
+    private static int _poolFrame;
+    private int _width, _height;
+
+    public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} must be positive");
+        }
+        _width = width;
+        _height = height;
+        this.Depth = depth;
+        this.Format = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+        FilterMode = FilterMode.Bilinear;
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    /// <summary>The target that <see cref="Texture2D.ReadPixels"/> reads; null is the screen buffer.</summary>
+    public static RenderTexture? Active { get; set; }
+
+    public override int Width => _width;
+    public override int Height => _height;
+    public int Depth { get; }
+    public RenderTextureFormat Format { get; }
+    public override bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.ARGBHalf;
+    public bool IsTemporary { get; private set; }
+    public bool IsCreated() => Gpu != null;
+
+    /// <summary>The device makes the storage on first use; this only records the wish.</summary>
+    public bool Create() => true;
+
+    public void Release() => ReleaseGpu();
+
+    public void Resize(int width, int height)
+    {
+        if (width == _width && height == _height)
+        {
+            return;
+        }
+        _width = Math.Max(1, width);
+        _height = Math.Max(1, height);
+        Touch();
+    }
+
+    /// <summary>A pooled target of at least this description; give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        if (format == RenderTextureFormat.Default)
+        {
+            format = RenderTextureFormat.ARGB32;
+        }
+        for (int i = 0; i < Pool.Count; i++)
+        {
+            var t = Pool[i].Texture;
+            if (t.Width == width && t.Height == height && t.Depth == depth && t.Format == format)
+            {
+                Pool.RemoveAt(i);
+                return t;
+            }
+        }
+        return new RenderTexture(width, height, depth, format) { Name = "TempBuffer", IsTemporary = true };
+    }
+
+    public static void ReleaseTemporary(RenderTexture? texture)
+    {
+        if (texture is null || !texture.IsTemporary)
+        {
+            return;
+        }
+        if (ReferenceEquals(Active, texture))
+        {
+            Active = null;
+        }
+        foreach (var (t, _) in Pool)
+        {
+            if (ReferenceEquals(t, texture))
+            {
+                return;
+            }
+        }
+        Pool.Add((texture, _poolFrame));
+    }
+
+    /// <summary>Frees temporaries unused for a few frames. The renderer calls it once a frame.</summary>
+    public static void CollectTemporaries(int keepFrames = 15)
+    {
+        _poolFrame++;
+        for (int i = Pool.Count - 1; i >= 0; i--)
+        {
+            if (_poolFrame - Pool[i].FreeSince > keepFrames)
+            {
+                Pool[i].Texture.Release();
+                Pool.RemoveAt(i);
+            }
+        }
+    }
+
+    public static int PooledCount => Pool.Count;
+
+    public static void ResetStatics()
+    {
+        foreach (var (t, _) in Pool)
+        {
+            t.Release();
+        }
+        Pool.Clear();
+        Active = null;
+        _poolFrame = 0;
+    }
+}

@@ -1,0 +1,243 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Draws the frame: enabled cameras in depth order, each culling by layer and drawing opaque queues front
+/// to back, then blended ones back to front, then its image effects. Runs in the loop's camera stage.
+/// </summary>
+public static class SceneRenderer
+{
+    private readonly struct Item
+    {
+        public Item(Renderer renderer, Mesh mesh, int subMesh, Material material, float distance, Matrix4x4 matrix)
+        {
+            Renderer = renderer;
+            Mesh = mesh;
+            SubMesh = subMesh;
+            Material = material;
+            Distance = distance;
+            Matrix = matrix;
+        }
+
+        public Renderer Renderer { get; }
+        public Mesh Mesh { get; }
+        public int SubMesh { get; }
+        public Material Material { get; }
+        public float Distance { get; }
+        public Matrix4x4 Matrix { get; }
+    }
+
+    private static readonly List<Camera> Cameras = new();
+    private static readonly List<Item> Items = new();
+    private static readonly List<(SceneBehaviour Effect, Action<object, RenderTexture, RenderTexture?> Run)> Effects = new();
+    private static readonly Comparison<Item> Order = CompareItems;
+    private static readonly int LightDirId = Shader.PropertyToID("_WorldSpaceLightDir");
+    private static readonly int LightColorId = Shader.PropertyToID("_LightColor0");
+    private static readonly int AmbientId = Shader.PropertyToID("_AmbientLight");
+    private static readonly int TimeId = Shader.PropertyToID("_Time");
+
+    /// <summary>Draws made by the last frame, for tools and tests.</summary>
+    public static int LastFrameDraws { get; private set; }
+
+    /// <summary>Game time of the frame being drawn, as shaders see it in _Time.</summary>
+    public static float ShaderTime { get; private set; }
+
+    private static IDisposable? _render, _free;
+
+    /// <summary>
+    /// Plugs the renderer into the frame loop: cameras in the render stage, and freeing released GPU
+    /// objects after the frame's destroys. The host calls it once; calling it again changes nothing.
+    /// </summary>
+    public static void Install()
+    {
+        _render ??= FrameLoop.Register(FrameStage.Render, RenderFrame, 0, "cameras");
+        _free ??= FrameLoop.Register(FrameStage.Destroy, () => Graphics.Device.EndFrame(), 1000, "graphics end of frame");
+    }
+
+    public static void Uninstall()
+    {
+        _render?.Dispose();
+        _free?.Dispose();
+        _render = _free = null;
+    }
+
+    /// <summary>One frame's cameras. The screen buffer starts black and opaque when no camera clears it.</summary>
+    public static void RenderFrame()
+    {
+        var device = Graphics.Device;
+        device.BeginFrame(Screen.Width, Screen.Height);
+        device.SetTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
+        device.Clear(true, true, Color.Black);
+        LastFrameDraws = 0;
+        ShaderTime = Time.GameTime;
+        Camera.SortedByDepth(Cameras);
+        foreach (var camera in Cameras)
+        {
+            try
+            {
+                RenderCamera(camera);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, camera.Name);
+            }
+        }
+        RenderTexture.CollectTemporaries();
+    }
+
+    /// <summary>Draws one camera into its target now, with its image effects.</summary>
+    public static void RenderCamera(Camera camera)
+    {
+        var previous = Camera.Current;
+        Camera.Current = camera;
+        try
+        {
+            ImageEffects.Collect(camera, Effects);
+            if (Effects.Count == 0)
+            {
+                DrawScene(camera, camera.TargetTexture, camera.PixelRect);
+                return;
+            }
+            var target = camera.TargetTexture;
+            var effects = Effects.ToArray();
+            var source = RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 24);
+            // The effects' source starts as what earlier cameras left in the target.
+            if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            {
+                Graphics.Device.Blit(target is null ? ScreenSnapshot() : target, source, null, 0);
+            }
+            DrawScene(camera, source, camera.PixelRect);
+            for (int i = 0; i < effects.Length; i++)
+            {
+                bool last = i == effects.Length - 1;
+                var destination = last ? target : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
+                RenderTexture.Active = destination;
+                effects[i].Run(effects[i].Effect, source, destination);
+                RenderTexture.ReleaseTemporary(source);
+                source = destination!;
+            }
+        }
+        finally
+        {
+            Camera.Current = previous;
+            RenderTexture.ReleaseTemporary(_snapshot);
+            _snapshot = null;
+        }
+    }
+
+    private static RenderTexture? _snapshot;
+
+    private static RenderTexture ScreenSnapshot()
+    {
+        // Blitting from the screen buffer needs it as a texture: copy it through read-back once.
+        _snapshot = RenderTexture.GetTemporary(Screen.Width, Screen.Height, 0);
+        var pixels = Graphics.Device.ReadPixels(null, new RectInt(0, 0, Screen.Width, Screen.Height));
+        var tex = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGBA32, false);
+        tex.SetPixels(pixels);
+        tex.Apply();
+        Graphics.Device.Blit(tex, _snapshot, null, 0);
+        EngineObject.DestroyImmediate(tex);
+        return _snapshot;
+    }
+
+    private static void DrawScene(Camera camera, RenderTexture? target, Rect pixelRect)
+    {
+        var device = Graphics.Device;
+        var viewport = new RectInt((int)MathF.Round(pixelRect.x), (int)MathF.Round(pixelRect.y), (int)MathF.Round(pixelRect.width), (int)MathF.Round(pixelRect.height));
+        device.SetTarget(target, viewport);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                device.Clear(true, true, camera.BackgroundColor);
+                break;
+            case CameraClearFlags.Depth:
+                device.Clear(false, true, camera.BackgroundColor);
+                break;
+        }
+        SetLightGlobals();
+        var view = camera.WorldToCameraMatrix;
+        var camPos = camera.Transform.Position;
+        device.SetView(new ViewState(view, camera.ProjectionMatrix, camPos));
+        Collect(camera, view);
+        foreach (var item in Items)
+        {
+            int passes = item.Material.PassCount;
+            for (int p = 0; p < passes; p++)
+            {
+                device.Draw(new DrawCall(item.Mesh, item.SubMesh, item.Material, p, item.Matrix));
+                LastFrameDraws++;
+            }
+        }
+        Items.Clear();
+    }
+
+    private static void Collect(Camera camera, Matrix4x4 view)
+    {
+        Items.Clear();
+        int mask = camera.CullingMask;
+        foreach (var r in Renderer.AllEnabled)
+        {
+            var obj = r.SceneObject;
+            if (!obj.ActiveInHierarchy || (mask & (1 << obj.Layer)) == 0)
+            {
+                continue;
+            }
+            var mesh = r.DrawMesh;
+            if (mesh is null || mesh.VertexCount == 0)
+            {
+                continue;
+            }
+            var matrix = r.Transform.LocalToWorldMatrix;
+            var center = matrix.MultiplyPoint3x4(mesh.Bounds.center);
+            float distance = -view.MultiplyPoint3x4(center).z;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var material = r.MaterialFor(s);
+                if (material != null)
+                {
+                    Items.Add(new Item(r, mesh, s, material, distance, matrix));
+                }
+            }
+        }
+        Items.Sort(Order);
+    }
+
+    private static int CompareItems(Item a, Item b)
+    {
+        int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
+        if (qa != qb)
+        {
+            return qa.CompareTo(qb);
+        }
+        if (a.Renderer.SortingOrder != b.Renderer.SortingOrder)
+        {
+            return a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        }
+        // Opaque front to back (fewer overdrawn pixels); blended back to front (correct mixing).
+        return qa <= RenderQueue.GeometryLast ? a.Distance.CompareTo(b.Distance) : b.Distance.CompareTo(a.Distance);
+    }
+
+    private static void SetLightGlobals()
+    {
+        var main = Light.Main;
+        Vector3 toLight = main != null ? -main.Transform.Forward : RenderSettings.FallbackLightDirection.Normalized;
+        Color color = main != null ? main.Color * main.Intensity : new Color(1f, 1f, 1f, 1f);
+        Shader.SetGlobalVector(LightDirId, new Vector4(toLight.x, toLight.y, toLight.z, 0f));
+        Shader.SetGlobalColor(LightColorId, color);
+        Shader.SetGlobalColor(AmbientId, RenderSettings.AmbientLight * RenderSettings.AmbientIntensity);
+        float t = ShaderTime;
+        Shader.SetGlobalVector(TimeId, new Vector4(t / 20f, t, t * 2f, t * 3f));
+    }
+
+    public static void ResetStatics()
+    {
+        Cameras.Clear();
+        Items.Clear();
+        Effects.Clear();
+        LastFrameDraws = 0;
+        ShaderTime = 0f;
+    }
+}

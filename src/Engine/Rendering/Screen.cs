@@ -1,0 +1,78 @@
+using System;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The render size: what cameras draw, what the pointer reports and what captures read. The picture is
+/// drawn off screen at this size and scaled to the window. Its height is fixed (640 by default) and its
+/// width follows the window's shape.
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWindowWidth = 1138;
+    public const int DefaultWindowHeight = 640;
+    public const int DefaultRenderHeight = 640;
+
+    private static int _renderHeight = DefaultRenderHeight;
+
+    public static int WindowWidth { get; private set; } = DefaultWindowWidth;
+    public static int WindowHeight { get; private set; } = DefaultWindowHeight;
+    public static int Width { get; private set; } = DefaultWindowWidth;
+    public static int Height { get; private set; } = DefaultRenderHeight;
+    public static bool FullScreen { get; set; }
+    public static float Dpi { get; set; } = 96f;
+
+    /// <summary>Never-sleep is -1, as the game asks to keep the screen awake.</summary>
+    public static int SleepTimeout { get; set; } = -2;
+
+    /// <summary>Raised after the render size changed (window resize or a new resolution).</summary>
+    public static event Action? Resized;
+
+    /// <summary>Sets the render height; the width follows the window's aspect.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(height), $"resolution {width}x{height} must be positive");
+        }
+        _renderHeight = height;
+        FullScreen = fullScreen;
+        Recompute();
+    }
+
+    /// <summary>The window reports its client size here.</summary>
+    public static void SetWindowSize(int width, int height)
+    {
+        WindowWidth = Math.Max(1, width);
+        WindowHeight = Math.Max(1, height);
+        Recompute();
+    }
+
+    private static void Recompute()
+    {
+        int w = Math.Max(1, (int)MathF.Round(_renderHeight * (float)WindowWidth / WindowHeight));
+        if (w == Width && _renderHeight == Height)
+        {
+            return;
+        }
+        Width = w;
+        Height = _renderHeight;
+        Resized?.Invoke();
+    }
+
+    /// <summary>Window pixel (top-left origin) to render pixel (bottom-left origin).</summary>
+    public static Vector2 WindowToScreen(float windowX, float windowY) =>
+        new(windowX * Width / WindowWidth, (WindowHeight - windowY) * Height / WindowHeight);
+
+    public static void ResetStatics()
+    {
+        _renderHeight = DefaultRenderHeight;
+        WindowWidth = DefaultWindowWidth;
+        WindowHeight = DefaultWindowHeight;
+        Width = DefaultWindowWidth;
+        Height = DefaultRenderHeight;
+        FullScreen = false;
+        SleepTimeout = -2;
+        Resized = null;
+    }
+}

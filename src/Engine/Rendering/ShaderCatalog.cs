@@ -1,0 +1,167 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// The shaders this run knows. Each is a pair of files in a shader folder: NAME.glsl (the program)
+/// and NAME.shader.json (its name, render state and property table). Adding a shader is adding the pair.
+/// </summary>
+public static class ShaderCatalog
+{
+    private static readonly Dictionary<string, ShaderDefinition> Definitions = new(StringComparer.Ordinal);
+
+    public static IEnumerable<ShaderDefinition> All => Definitions.Values;
+
+    public static ShaderDefinition? Get(string shaderName) => Definitions.TryGetValue(shaderName, out var d) ? d : null;
+
+    public static void Register(ShaderDefinition definition)
+    {
+        Definitions[definition.Name] = definition;
+        Shader.Refresh(definition);
+    }
+
+    /// <summary>Loads every table in the folder. A broken pair throws, naming the file and the field.</summary>
+    public static int LoadFolder(string folder)
+    {
+        int n = 0;
+        foreach (string table in Directory.GetFiles(folder, "*.shader.json"))
+        {
+            Register(Read(table));
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>The program is NAME.glsl beside the table, or the one its "program" field names (shared by variants).</summary>
+    public static ShaderDefinition Read(string tablePath)
+    {
+        string file = Path.GetFileName(tablePath);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(tablePath))!;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(tablePath));
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{file}: {e.Message}", e);
+        }
+        using (doc)
+        {
+            string program = Path.GetFileName(tablePath)[..^".shader.json".Length] + ".glsl";
+            if (doc.RootElement.TryGetProperty("program", out var pr))
+            {
+                program = pr.GetString() ?? "";
+                // The program must sit in the same folder: a table names a file, never a path.
+                if (program.Length == 0 || Path.GetFileName(program) != program)
+                {
+                    throw new FormatException($"{file}: field \"program\" must be a file name in the same folder");
+                }
+            }
+            string glslPath = Path.Combine(folder, program);
+            if (!File.Exists(glslPath))
+            {
+                throw new FormatException($"{file}: field \"program\": {program} is missing");
+            }
+            return Parse(file, doc.RootElement, program, File.ReadAllText(glslPath));
+        }
+    }
+
+    public static ShaderDefinition Parse(string file, JsonElement root, string sourceFile, string source)
+    {
+        string shaderName = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+            ? n.GetString()!
+            : throw new FormatException($"{file}: field \"name\" is missing");
+        int queue = RenderQueue.Geometry;
+        if (root.TryGetProperty("queue", out var q))
+        {
+            queue = q.ValueKind == JsonValueKind.Number ? q.GetInt32() : RenderQueue.Parse(q.GetString() ?? "");
+        }
+        var blend = root.TryGetProperty("blend", out var b) ? ParseEnum<BlendMode>(file, "blend", b) : BlendMode.Opaque;
+        var cull = root.TryGetProperty("cull", out var c) ? ParseEnum<CullMode>(file, "cull", c) : CullMode.Back;
+        bool zwrite = root.TryGetProperty("zWrite", out var z) ? z.GetBoolean() : blend == BlendMode.Opaque;
+        var props = new List<ShaderProperty>();
+        if (root.TryGetProperty("properties", out var ps))
+        {
+            foreach (var p in ps.EnumerateObject())
+            {
+                props.Add(ParseProperty(file, p));
+            }
+        }
+        return new ShaderDefinition(shaderName, props, queue, blend, zwrite, cull, CountPasses(source), sourceFile, source);
+    }
+
+    private static ShaderProperty ParseProperty(string file, JsonProperty p)
+    {
+        string field = "properties." + p.Name;
+        if (!p.Value.TryGetProperty("type", out var t))
+        {
+            throw new FormatException($"{file}: field \"{field}.type\" is missing");
+        }
+        var type = ParseEnum<ShaderPropertyType>(file, field + ".type", t);
+        var vec = new Vector4(0, 0, 0, 0);
+        string tex = "white";
+        if (p.Value.TryGetProperty("default", out var d))
+        {
+            try
+            {
+                switch (d.ValueKind)
+                {
+                    case JsonValueKind.Number:
+                        vec = new Vector4(d.GetSingle(), 0, 0, 0);
+                        break;
+                    case JsonValueKind.Array:
+                        var f = new float[4];
+                        int i = 0;
+                        foreach (var e in d.EnumerateArray())
+                        {
+                            f[i++] = e.GetSingle();
+                        }
+                        vec = new Vector4(f[0], f[1], f[2], f[3]);
+                        break;
+                    case JsonValueKind.String:
+                        tex = d.GetString()!;
+                        break;
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or IndexOutOfRangeException)
+            {
+                throw new FormatException($"{file}: field \"{field}.default\" is not a number, a list of up to 4 or a texture name", e);
+            }
+        }
+        else if (type == ShaderPropertyType.Color)
+        {
+            vec = new Vector4(1, 1, 1, 1);
+        }
+        return new ShaderProperty(p.Name, type, vec, tex);
+    }
+
+    private static T ParseEnum<T>(string file, string field, JsonElement e) where T : struct, Enum =>
+        e.ValueKind == JsonValueKind.String && Enum.TryParse<T>(e.GetString(), true, out var v)
+            ? v
+            : throw new FormatException($"{file}: field \"{field}\" must be one of {string.Join(", ", Enum.GetNames<T>())}");
+
+    private static List<string> CountPasses(string source)
+    {
+        var passes = new List<string>();
+        foreach (string raw in source.Split('\n'))
+        {
+            string line = raw.Trim();
+            if (line.StartsWith("#pass", StringComparison.Ordinal))
+            {
+                passes.Add(line.Length > 5 ? line[5..].Trim() : passes.Count.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        if (passes.Count == 0)
+        {
+            passes.Add("0");
+        }
+        return passes;
+    }
+
+    public static void ResetStatics() => Definitions.Clear();
+}

@@ -1,0 +1,47 @@
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class BlitTests
+{
+    private const string InvertShader = """
+        uniform sampler2D _MainTex;
+        uniform vec4 _Tint;
+        #vertex
+        in vec2 a_position; in vec2 a_uv; out vec2 v_uv;
+        void main() { v_uv = a_uv; gl_Position = vec4(a_position, 0.0, 1.0); }
+        #fragment
+        in vec2 v_uv; out vec4 o_color;
+        void main() { vec4 c = texture(_MainTex, v_uv); o_color = vec4((1.0 - c.rgb) * _Tint.rgb, c.a); }
+        """;
+
+    [Fact]
+    public void TextureThroughEffectReadsBackTheRightWayUp()
+    {
+        _ = DesktopRig.Window;
+        // Bottom row red, top row blue: rows are stored bottom first.
+        var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(255, 0, 0, 255), new(255, 0, 0, 255), new(0, 0, 255, 255), new(0, 0, 255, 255) });
+        tex.Apply();
+        var material = new Material(DesktopRig.AddShader("Test/Invert", InvertShader, ", \"properties\": { \"_Tint\": { \"type\": \"Color\" } }"));
+        var rt = new RenderTexture(8, 8, 0);
+
+        Graphics.Blit(tex, rt, material);
+        var px = Graphics.ReadTarget(rt, new RectInt(0, 0, 8, 8));
+
+        Pixels.Near(new Color32(0, 255, 255, 255), px, 8, 3, 0);
+        Pixels.Near(new Color32(255, 255, 0, 255), px, 8, 3, 7);
+
+        // A material value beats the shader's default (white).
+        material.SetColor("_Tint", new Color(1, 0, 0, 1));
+        Graphics.Blit(tex, rt, material);
+        px = Graphics.ReadTarget(rt, new RectInt(0, 0, 8, 8));
+        Pixels.Near(new Color32(0, 0, 0, 255), px, 8, 3, 0);
+        Pixels.Near(new Color32(255, 0, 0, 255), px, 8, 3, 7);
+        rt.Release();
+    }
+}

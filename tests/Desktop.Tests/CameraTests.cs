@@ -1,0 +1,67 @@
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class CameraTests
+{
+    /// <summary>Inverts colours through a blit: stands for any image effect on a camera.</summary>
+    private sealed class InvertEffect : SceneBehaviour
+    {
+        public Material? Material;
+
+        private void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material);
+    }
+
+    private const string InvertShader = """
+        uniform sampler2D _MainTex;
+        #vertex
+        in vec2 a_position; in vec2 a_uv; out vec2 v_uv;
+        void main() { v_uv = a_uv; gl_Position = vec4(a_position, 0.0, 1.0); }
+        #fragment
+        in vec2 v_uv; out vec4 o_color;
+        void main() { vec4 c = texture(_MainTex, v_uv); o_color = vec4(1.0 - c.rgb, c.a); }
+        """;
+
+    private static SceneObject Quad(string name, Color color, Vector3 position, Vector3 scale)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        var material = new Material(Shader.Find("Orvella/Unlit")!);
+        material.Color = color;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return o;
+    }
+
+    [Fact]
+    public void DisabledCameraRendersIntoTextureThroughEffectTheRightWayUp()
+    {
+        _ = DesktopRig.Window;
+        Quad("top", new Color(1, 0, 0, 1), new Vector3(0, 0.5f, 0), new Vector3(2, 1, 1));
+        Quad("bottom left", new Color(0, 0, 1, 1), new Vector3(-0.5f, -0.5f, 0), new Vector3(1, 1, 1));
+        Quad("bottom right", new Color(0, 1, 0, 1), new Vector3(0.5f, -0.5f, 0), new Vector3(1, 1, 1));
+        var camObject = new SceneObject("camera");
+        camObject.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var camera = camObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.Aspect = 1;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.TargetTexture = new RenderTexture(16, 16, 24);
+        camObject.AddComponent<InvertEffect>().Material = new Material(DesktopRig.AddShader("Test/CameraInvert", InvertShader));
+        camera.Enabled = false;
+
+        camera.Render();
+
+        var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(0, 255, 255, 255), px, 16, 8, 14);  // red above
+        Pixels.Near(new Color32(255, 255, 0, 255), px, 16, 2, 2);   // blue bottom left
+        Pixels.Near(new Color32(255, 0, 255, 255), px, 16, 13, 2);  // green bottom right
+    }
+}
