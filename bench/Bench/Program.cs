@@ -15,6 +15,7 @@ public static class Program
         ("content", ContentBenchmarks.Run),
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
+        ("net", NetBenchmarks.Run),
     ];
 
     public static int Main(string[] args)
