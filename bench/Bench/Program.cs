@@ -14,6 +14,7 @@ public static class Program
     [
         ("canvas", CanvasBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
+        ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
         ("net", NetBenchmarks.Run),
     ];
