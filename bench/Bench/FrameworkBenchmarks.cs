@@ -1,100 +1,127 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
+using System.Threading;
 using Kitbay;
+using Vortan;
 
 namespace Orvella.Bench;
 
-/// <summary>The framework's priority set, block list and shared object pool: cost of one operation.</summary>
+/// <summary>The event hub, the framework dispatcher and the container on their hot paths.</summary>
 public static class FrameworkBenchmarks
 {
-    private const int N = 100_000;
+    private const int Calls = 1_000_000;
 
     public static void Run()
     {
-        var random = new Random(1);
-        var scores = new int[N];
-        for (var i = 0; i < N; i++)
+        EventCenter.RecordMainThread();
+        var hub = new EventCenter();
+        var sum = 0;
+        for (var i = 0; i < 4; i++)
         {
-            scores[i] = random.Next(1000);
+            hub.add<int>("tick", n => sum += n);
         }
 
-        var set = new SortSet<int, int>();
-        var add = PerOperation(N, () =>
+        var args = new object?[] { 1 };
+        var fire = PerCall(() => hub.fire("tick", args));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Calls; i++)
         {
-            set.Clear();
-            for (var i = 0; i < N; i++)
-            {
-                set.Add(i, scores[i]);
-            }
-        });
-        var rank = PerOperation(N, () =>
+            hub.fire("tick", args);
+        }
+
+        var firedBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Calls;
+
+        // Eight threads post, the main thread drains; the figure is per delivered event.
+        var drained = Best(() =>
         {
-            for (var i = 0; i < N; i++)
+            var workers = new Thread[8];
+            for (var t = 0; t < workers.Length; t++)
             {
-                set.GetElementByRank(i);
-            }
-        });
-        var remove = PerOperation(N, () =>
-        {
-            for (var i = 0; i < N; i++)
-            {
-                set.Add(i, scores[i]);
+                workers[t] = new Thread(() =>
+                {
+                    for (var i = 0; i < Calls / 8; i++)
+                    {
+                        hub.post("tick", args);
+                    }
+                });
+                workers[t].Start();
             }
 
-            for (var i = 0; i < N; i++)
+            foreach (var worker in workers)
             {
-                set.Remove(i);
+                while (worker.IsAlive)
+                {
+                    hub.process();
+                }
             }
-        }) / 2;
 
-        var list = new QuickList<int>();
-        var deque = PerOperation(N * 2, () =>
+            hub.process();
+        }) / Calls;
+
+        var dispatcher = new Dispatcher();
+        for (var i = 0; i < 4; i++)
         {
-            for (var i = 0; i < N; i++)
-            {
-                list.Push(i);
-            }
+            dispatcher.On("Kitbay.KbayEvents.OnIniting", (_, _) => null);
+        }
 
-            for (var i = 0; i < N; i++)
-            {
-                list.Shift();
-            }
-        });
+        var trigger = PerCall(() => dispatcher.Trigger("Kitbay.KbayEvents.OnIniting", args));
+        dispatcher.On("Kitbay.*", (_, _) => null);
+        dispatcher.On("*Initing", (_, _) => null);
+        var triggerPatterns = PerCall(() => dispatcher.Trigger("Kitbay.KbayEvents.OnIniting", args));
 
-        GObjectPool.create<PooledThing>();
-        var pool = PerOperation(N * 2, () =>
-        {
-            for (var i = 0; i < N; i++)
-            {
-                GObjectPool.recycle(GObjectPool.create<PooledThing>());
-            }
-        });
+        var app = new KbayFramework();
+        app.Bind<Dependency>();
+        app.Bind<Service>();
+        var make = PerCall(() => app.Make(typeof(Service).FullName!), Calls / 10);
+        app.Singleton<Shared>();
+        var cached = PerCall(() => Kbay.Make<Shared>());
+        app.Terminate();
 
-        Report.Line("sortset_add_ns_at_100k", Ns(add));
-        Report.Line("sortset_rank_lookup_ns_at_100k", Ns(rank));
-        Report.Line("sortset_add_and_remove_ns_at_100k", Ns(remove));
-        Report.Line("quicklist_push_or_shift_ns", Ns(deque));
-        Report.Line("gobjectpool_create_or_recycle_ns", Ns(pool));
+        Report.Line("hub_fire_4_handlers_ns", Ns(fire));
+        Report.Line("hub_fire_bytes_per_call", firedBytes.ToString("0", CultureInfo.InvariantCulture));
+        Report.Line("hub_post_8_threads_and_drain_ns_per_event", Ns(drained));
+        Report.Line("dispatcher_trigger_4_listeners_ns", Ns(trigger));
+        Report.Line("dispatcher_trigger_4_listeners_2_patterns_ns", Ns(triggerPatterns));
+        Report.Line("container_make_with_one_dependency_ns", Ns(make));
+        Report.Line("facade_make_cached_static_ns", Ns(cached));
+        GC.KeepAlive(sum);
     }
 
-    private static string Ns(double seconds) => (seconds * 1e9).ToString("0.0", CultureInfo.InvariantCulture);
+    private static string Ns(double seconds) => (seconds * 1e9).ToString("0", CultureInfo.InvariantCulture);
 
-    /// <summary>Best of five runs, divided by the operations in one run.</summary>
-    private static double PerOperation(int operations, Action run)
+    private static double PerCall(Action action, int calls = Calls) => Best(() =>
     {
+        for (var i = 0; i < calls; i++)
+        {
+            action();
+        }
+    }) / calls;
+
+    private static double Best(Action action)
+    {
+        action();
         var best = double.MaxValue;
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 3; i++)
         {
             var watch = Stopwatch.StartNew();
-            run();
+            action();
             best = Math.Min(best, watch.Elapsed.TotalSeconds);
         }
 
-        return best / operations;
+        return best;
     }
 
-    private sealed class PooledThing
+    public sealed class Dependency
+    {
+    }
+
+    public sealed class Service(Dependency dependency)
+    {
+        public Dependency Dependency { get; } = dependency;
+    }
+
+    public sealed class Shared
     {
     }
 }

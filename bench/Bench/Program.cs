@@ -12,9 +12,11 @@ public static class Program
 {
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
+        ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
-        ("lua", LuaBenchmarks.Run),
         ("framework", FrameworkBenchmarks.Run),
+        ("lua", LuaBenchmarks.Run),
+        ("net", NetBenchmarks.Run),
     ];
 
     public static int Main(string[] args)
