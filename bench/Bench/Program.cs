@@ -12,6 +12,7 @@ public static class Program
 {
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
+        ("canvas", CanvasBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),

@@ -97,6 +97,23 @@ public class ErrorTests
         Assert.Equal(3.0, t.Eval("Orvella.Lua.Tests.Fixtures.Calculator():Add(1, 2)"));
     }
 
+    [Fact]
+    public void AFailingScriptFinalizerIsLoggedNotPropagated()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            for i = 1, 50 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = function() error('finalizer failed') end
+            end");
+        // Allocations from C# now run those finalizers.
+        for (int i = 0; i < 200; i++)
+            t.State.SetGlobal("s" + i, new string('x', 100 + i));
+        t.State.Collect();
+        Assert.Contains(t.Logged, line => line.Contains("finalizer failed"));
+        Assert.Equal(3.0, t.Eval("1 + 2"));
+    }
+
     [Theory]
     [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
     [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got nil")]
