@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// <see cref="Render"/> draws one on demand, even when disabled. Screen points are render pixels from the
 /// bottom left; viewport points run 0 to 1; the z of a point is its distance along the camera's forward.
 /// </summary>
-public sealed class Camera : SceneBehaviour
+public sealed class Camera : SceneBehaviour, Engine.UI.IUICamera
 {
     private static readonly List<Camera> EnabledCameras = new();
     private Matrix4x4? _projection;
@@ -153,6 +153,11 @@ public sealed class Camera : SceneBehaviour
     }
 
     public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
+
+    public Ray ScreenPointToRay(Vector2 s) => ScreenPointToRay(new Vector3(s.x, s.y, 0f));
+
+    /// <summary>World to clip space.</summary>
+    public Matrix4x4 ViewProjection => ProjectionMatrix * WorldToCameraMatrix;
 
     /// <summary>The world point at the viewport point, z world units in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 v)
