@@ -8,7 +8,7 @@ namespace Engine.Rendering;
 /// <see cref="Render"/> draws one on demand, even when disabled. Screen points are render pixels from the
 /// bottom left; viewport points run 0 to 1; the z of a point is its distance along the camera's forward.
 /// </summary>
-public sealed class Camera : SceneBehaviour, Engine.UI.IUICamera
+public sealed class Camera : SceneBehaviour
 {
     private static readonly List<Camera> EnabledCameras = new();
     private Matrix4x4? _projection;
