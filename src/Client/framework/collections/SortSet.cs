@@ -25,6 +25,10 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     private readonly Random random;
     private readonly IComparer<TScore>? comparer;
 
+    // Scratch for one operation at a time: predecessors and their positions on each level.
+    private readonly SkipNode[] update;
+    private readonly int[] rank;
+
     public SortSet(double probable = 0.25, int maxLevel = 32)
     {
         if (maxLevel <= 0)
@@ -43,6 +47,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         probability = probable * 0xFFFF;
         random = new Random();
         header = new SkipNode(default!, default!, maxLevel);
+        update = new SkipNode[maxLevel];
+        rank = new int[maxLevel];
     }
 
     public SortSet(IComparer<TScore> comparer, double probable = 0.25, int maxLevel = 32)
@@ -131,9 +137,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             return false;
         }
 
-        var update = new SkipNode[maxLevel];
-        var node = FindNode(element, score, update);
-        DeleteNode(node, update);
+        var node = FindNode(element, score);
+        DeleteNode(node);
         return true;
     }
 
@@ -146,14 +151,14 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentOutOfRangeException(nameof(stopRank));
         }
 
-        var update = PredecessorsOfPosition(startRank + 1);
+        FindPredecessorsOfPosition(startRank + 1);
         var traversed = startRank;
         var node = update[0].Level[0].Forward;
         var removed = 0;
         while (node != null && traversed <= stopRank)
         {
             var next = node.Level[0].Forward;
-            DeleteNode(node, update);
+            DeleteNode(node);
             removed++;
             traversed++;
             node = next;
@@ -165,7 +170,6 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     public virtual int RemoveRangeByScore(TScore startScore, TScore stopScore)
     {
         GuardScoreRange(startScore, stopScore);
-        var update = new SkipNode[maxLevel];
         var x = header;
         for (var i = level - 1; i >= 0; i--)
         {
@@ -182,7 +186,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         while (node != null && Compare(node.Score, stopScore) <= 0)
         {
             var next = node.Level[0].Forward;
-            DeleteNode(node, update);
+            DeleteNode(node);
             removed++;
             node = next;
         }
@@ -221,8 +225,9 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         }
 
         var result = new List<TElement>();
-        var node = PredecessorsOfPosition(startRank + 1)[0].Level[0].Forward;
-        for (var rank = startRank; node != null && rank <= stopRank; rank++)
+        FindPredecessorsOfPosition(startRank + 1);
+        var node = update[0].Level[0].Forward;
+        for (var at = startRank; node != null && at <= stopRank; at++)
         {
             result.Add(node.Element);
             node = node.Level[0].Forward;
@@ -368,8 +373,6 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     private void AddElement(TElement element, TScore score)
     {
         dict[element] = score;
-        var update = new SkipNode[maxLevel];
-        var rank = new int[maxLevel];
         var x = header;
         for (var i = level - 1; i >= 0; i--)
         {
@@ -468,19 +471,17 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         throw new InvalidOperationException("the element map and the list disagree");
     }
 
-    /// <summary>The node of a held element and its predecessor on every level in use.</summary>
-    private SkipNode FindNode(TElement element, TScore score, SkipNode[] update)
+    /// <summary>The node of a held element, with its predecessor on every level in use left in the scratch.</summary>
+    private SkipNode FindNode(TElement element, TScore score)
     {
-        var rank = RankOf(element, score, out var node);
-        var predecessors = PredecessorsOfPosition(rank + 1);
-        Array.Copy(predecessors, update, level);
+        var position = RankOf(element, score, out var node) + 1;
+        FindPredecessorsOfPosition(position);
         return node;
     }
 
-    /// <summary>The last node before 1-based <paramref name="position"/> on every level in use.</summary>
-    private SkipNode[] PredecessorsOfPosition(int position)
+    /// <summary>Leaves in the scratch the last node before 1-based <paramref name="position"/> on every level in use.</summary>
+    private void FindPredecessorsOfPosition(int position)
     {
-        var update = new SkipNode[maxLevel];
         var x = header;
         var traversed = 0;
         for (var i = level - 1; i >= 0; i--)
@@ -493,11 +494,9 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
 
             update[i] = x;
         }
-
-        return update;
     }
 
-    private void DeleteNode(SkipNode node, SkipNode[] update)
+    private void DeleteNode(SkipNode node)
     {
         for (var i = 0; i < level; i++)
         {

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 
 namespace Kitbay;
 
@@ -13,14 +12,11 @@ public enum LogSeverity
 
 /// <summary>
 /// The one door from the client to the platform's log. Everything that logs, <see cref="TDebug"/> included,
-/// ends here, so the destination can be switched in one place: a sink set here takes every line; without one,
-/// information goes to stdout and warnings and errors to stderr.
+/// ends here: lines go to the engine's log, or to a sink set here instead.
 /// </summary>
 public static class PlatformLog
 {
-    private static readonly object WriteLock = new();
-
-    /// <summary>Receives every line instead of the standard streams while set. Called from any thread.</summary>
+    /// <summary>Receives every line instead of the engine's log while set. Called from any thread.</summary>
     public static Action<LogSeverity, string>? Sink { get; set; }
 
     public static void Write(LogSeverity severity, string text)
@@ -32,11 +28,17 @@ public static class PlatformLog
             return;
         }
 
-        // One lock so that lines from several threads never interleave mid-line.
-        lock (WriteLock)
+        switch (severity)
         {
-            TextWriter writer = severity == LogSeverity.Info ? Console.Out : Console.Error;
-            writer.WriteLine(text);
+            case LogSeverity.Info:
+                Engine.Log.Info(text);
+                break;
+            case LogSeverity.Warning:
+                Engine.Log.Warning(text);
+                break;
+            default:
+                Engine.Log.Error(text);
+                break;
         }
     }
 

@@ -1,0 +1,203 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Threading;
+
+namespace Kitbay;
+
+/// <summary>
+/// The framework application: the process's service container and dispatcher. It makes itself the
+/// current application, runs the bootstraps and then the providers in priority order (lower first, the
+/// newest first among equals), and announces each phase with a <see cref="KbayEvents"/> event.
+/// </summary>
+public class KbayFramework : Container, IKbay, IOriginalDispatcher
+{
+    private readonly Kitbay.Version version = new("2.0.0");
+    private readonly SortSet<IServiceProvider, int> serviceProviders = new(0.25, 32);
+    private readonly HashSet<Type> serviceProviderTypes = new();
+    private readonly int mainThreadId;
+    private bool bootstrapped;
+    private bool inited;
+    private long incrementId;
+    private IDispatcher? dispatcher;
+
+    public KbayFramework()
+        : base(64)
+    {
+        Kbay.Handler = this;
+        mainThreadId = Environment.CurrentManagedThreadId;
+        RegisterCoreAlias();
+        RegisterCoreService();
+
+        // Asked last: types by full name, the framework's own first.
+        OnFindType(FindType, int.MaxValue);
+        DebugLevel = DebugLevels.Prod;
+    }
+
+    public enum StartProcess
+    {
+        Construct = 0,
+        Bootstrap = 1,
+        Bootstraped = 2,
+        Initing = 3,
+        Inited = 4,
+        Terminate = 5,
+        Terminated = 6,
+    }
+
+    public StartProcess Process { get; set; } = StartProcess.Construct;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    public string Version => version.ToString();
+
+    public DebugLevels DebugLevel
+    {
+        get => (DebugLevels)Make(Type2Service(typeof(DebugLevels)))!;
+        set => Instance(Type2Service(typeof(DebugLevels)), value);
+    }
+
+    /// <summary>The dispatcher service, made on first use and kept, so that it outlives a flush.</summary>
+    public IDispatcher Dispatcher => dispatcher ??= (IDispatcher)Make(Type2Service(typeof(IDispatcher)))!;
+
+    /// <summary>Runs the bootstraps once, in priority order; a failing one leaves the phase to run again.</summary>
+    public virtual void Bootstrap(params IBootstrap[] bootstraps)
+    {
+        Guard.NotNull(bootstraps, nameof(bootstraps));
+        if (bootstrapped)
+        {
+            return;
+        }
+
+        Process = StartProcess.Bootstrap;
+        var sorted = new SortSet<IBootstrap, int>(0.25, 32);
+        foreach (var bootstrap in bootstraps)
+        {
+            Guard.NotNull(bootstrap, nameof(bootstrap));
+            sorted.Add(bootstrap, GetPriority(bootstrap.GetType(), nameof(IBootstrap.Bootstrap)));
+        }
+
+        foreach (var bootstrap in sorted)
+        {
+            bootstrap.Bootstrap();
+        }
+
+        Process = StartProcess.Bootstraped;
+        bootstrapped = true;
+        Trigger(KbayEvents.OnBootstraped, this);
+    }
+
+    /// <summary>Initialises every registered provider once, in priority order, after the bootstraps.</summary>
+    public virtual void Init()
+    {
+        if (!bootstrapped)
+        {
+            throw new KitbayException("You must call Bootstrap() first.");
+        }
+
+        if (inited)
+        {
+            return;
+        }
+
+        Process = StartProcess.Initing;
+
+        // The walk follows the live set: a provider registered meanwhile is reached if it sorts later.
+        foreach (var provider in serviceProviders)
+        {
+            Trigger(KbayEvents.OnIniting, provider);
+            provider.Init();
+        }
+
+        inited = true;
+        Process = StartProcess.Inited;
+        Trigger(KbayEvents.OnStartCompleted, this);
+    }
+
+    /// <summary>Registers a provider; after start-up it is initialised at once.</summary>
+    public virtual void Register(IServiceProvider provider)
+    {
+        Guard.NotNull(provider, nameof(provider));
+        if (IsRegisted(provider))
+        {
+            throw new KitbayException("Provider [" + provider.GetType() + "] is already register.");
+        }
+
+        provider.Register();
+        serviceProviders.Add(provider, GetPriority(provider.GetType(), nameof(IServiceProvider.Init)));
+        serviceProviderTypes.Add(RegistrationType(provider));
+        if (inited)
+        {
+            Trigger(KbayEvents.OnIniting, provider);
+            provider.Init();
+        }
+    }
+
+    public bool IsRegisted(IServiceProvider provider)
+    {
+        Guard.NotNull(provider, nameof(provider));
+        return serviceProviderTypes.Contains(RegistrationType(provider));
+    }
+
+    /// <summary>Announces the end, flushes the container and stops being the current application.</summary>
+    public virtual void Terminate()
+    {
+        Process = StartProcess.Terminate;
+        Trigger(KbayEvents.OnTerminate, this);
+        Flush();
+        Kbay.Handler = null;
+        Process = StartProcess.Terminated;
+
+        // The dispatcher kept from before the flush, so earlier listeners still hear it.
+        dispatcher?.Trigger(KbayEvents.OnTerminated, this);
+    }
+
+    public long GetRuntimeId() => Interlocked.Increment(ref incrementId);
+
+    public int Compare(int major, int minor, int revised)
+        => Compare(string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}", major, minor, revised));
+
+    public int Compare(string comparison) => version.Compare(comparison);
+
+    public int GetPriority(Type type, string method) => Util.GetPriority(type, method);
+
+    public bool HasListeners(string eventName, bool strict = false) => Dispatcher.HasListeners(eventName, strict);
+
+    public object?[] Trigger(string eventName, params object?[] payloads) => Dispatcher.Trigger(eventName, payloads);
+
+    public object? TriggerHalt(string eventName, params object?[] payloads) => Dispatcher.TriggerHalt(eventName, payloads);
+
+    public IEvent On(string eventName, Func<string, object?[], object?> execution, object? group = null)
+        => Dispatcher.On(eventName, execution, group);
+
+    public void Off(object target) => Dispatcher.Off(target);
+
+    /// <summary>The application under its class's service name, with the names of its facades as aliases.</summary>
+    protected virtual void RegisterCoreAlias()
+    {
+        var application = Type2Service(typeof(KbayFramework));
+        Instance(application, this);
+        foreach (var type in new[] { typeof(IKbay), typeof(Kbay), typeof(IContainer) })
+        {
+            Alias(Type2Service(type), application);
+        }
+    }
+
+    /// <summary>The global dispatcher, made on first use, fills typed handlers through this container.</summary>
+    protected virtual void RegisterCoreService()
+    {
+        var detached = MakeEmptyBindData(string.Empty);
+        this.Singleton<GlobalDispatcher>(() => new GlobalDispatcher((parameters, payloads) =>
+        {
+            lock (SyncRoot)
+            {
+                return GetDependencies(detached, parameters, payloads) ?? Array.Empty<object?>();
+            }
+        })).Alias<IDispatcher>();
+    }
+
+    private static Type? FindType(string name) => typeof(KbayFramework).Assembly.GetType(name) ?? Type.GetType(name);
+
+    private static Type RegistrationType(IServiceProvider provider)
+        => provider is IServiceProviderType typed ? typed.BaseType : provider.GetType();
+}

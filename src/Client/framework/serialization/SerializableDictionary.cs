@@ -1,0 +1,34 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Kitbay;
+
+/// <summary>A dictionary that carries its pairs as two lists, for use as a serialised field.</summary>
+[Serializable]
+public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>
+    where TKey : notnull
+{
+    [Authored]
+    private List<TKey> _keys = new();
+
+    [Authored]
+    private List<TValue> _values = new();
+
+    public void OnBeforeSerialize()
+    {
+        PlatformLog.Info("OnBeforeSerialize");
+        _keys = new List<TKey>(Keys);
+        _values = new List<TValue>(Values);
+    }
+
+    public void OnAfterDeserialize()
+    {
+        PlatformLog.Info("OnAfterDeserialize");
+        Clear();
+        var count = Math.Min(_keys.Count, _values.Count);
+        for (var i = 0; i < count; i++)
+        {
+            Add(_keys[i], _values[i]);
+        }
+    }
+}

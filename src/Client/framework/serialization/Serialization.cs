@@ -1,0 +1,59 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>A list as the one member "target" of an object, since a bare list can't be the top JSON value.</summary>
+[Serializable]
+public class Serialization<T>
+{
+    [Authored]
+    private List<T> target;
+
+    public Serialization(List<T> target)
+    {
+        this.target = target;
+    }
+
+    public List<T> ToList() => target;
+}
+
+/// <summary>
+/// A dictionary as two parallel lists, "keys" and "values". Reading rebuilds the dictionary from the shorter
+/// count; a repeated key stops the rebuild with the duplicate-key error, keeping the pairs before it.
+/// </summary>
+[Serializable]
+public class Serialization<TKey, TValue>
+    where TKey : notnull
+{
+    [Authored]
+    private List<TKey> keys = new();
+
+    [Authored]
+    private List<TValue> values = new();
+
+    [NonSerialized]
+    private Dictionary<TKey, TValue> target;
+
+    public Serialization(Dictionary<TKey, TValue> target)
+    {
+        this.target = target;
+    }
+
+    public Dictionary<TKey, TValue> ToDictionary() => target;
+
+    public void OnBeforeSerialize()
+    {
+        keys = new List<TKey>(target.Keys);
+        values = new List<TValue>(target.Values);
+    }
+
+    public void OnAfterDeserialize()
+    {
+        var count = Math.Min(keys.Count, values.Count);
+        target = new Dictionary<TKey, TValue>(count);
+        for (var i = 0; i < count; i++)
+        {
+            target.Add(keys[i], values[i]);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System;
+using System.Globalization;
+using static Orvella.Lua.Native.LuaNative;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>
+/// Typed reads and pushes that the compiled invokers call. The common kinds (numbers, booleans, strings,
+/// self objects, inline values) take no boxing and no argument arrays.
+/// </summary>
+internal static unsafe class Args
+{
+    public static double Number(IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+            return lua_tonumber(L, idx);
+        throw new LuaArgumentException($"argument #{idx} expected number, got {TypeName(lua_type(L, idx))}");
+    }
+
+    public static long Int64(LuaState s, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+            return (long)lua_tonumber(L, idx);
+        return (long)Marshaller.ToType(s, L, idx, typeof(long))!;
+    }
+
+    public static ulong UInt64(LuaState s, IntPtr L, int idx)
+    {
+        if (lua_type(L, idx) == LUA_TNUMBER)
+            return (ulong)lua_tonumber(L, idx);
+        return (ulong)Marshaller.ToType(s, L, idx, typeof(ulong))!;
+    }
+
+    public static bool Boolean(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TBOOLEAN)
+            return lua_toboolean(L, idx) != 0;
+        if (t is LUA_TNIL or LUA_TNONE)
+            return false;
+        throw new LuaArgumentException($"argument #{idx} expected boolean, got {TypeName(t)}");
+    }
+
+    public static string? String(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+            return ToStringRaw(L, idx);
+        if (t is LUA_TNIL or LUA_TNONE)
+            return null;
+        if (t == LUA_TNUMBER)
+            return lua_tonumber(L, idx).ToString("R", CultureInfo.InvariantCulture);
+        throw new LuaArgumentException($"argument #{idx} expected string, got {TypeName(t)}");
+    }
+
+    public static T Get<T>(LuaState s, IntPtr L, int idx)
+    {
+        if (typeof(T).IsValueType && s.Types.TryValueSupport(typeof(T), out var support)
+            && ((IInlineValue<T>)support).TryRead(L, idx, out var inline))
+            return inline;
+        return (T)Marshaller.ToType(s, L, idx, typeof(T))!;
+    }
+
+    /// <summary>The object a method is called on; a destroyed engine object fails here.</summary>
+    public static T Self<T>(LuaState s, IntPtr L, int idx) where T : class
+    {
+        if (Userdata.TryHandle(L, idx, out int handle) && s.Objects.Get(handle) is T self)
+        {
+            if (s.AlivePredicate != null && !s.AlivePredicate(self))
+                throw new LuaArgumentException($"the {TypeNames.Full(self.GetType())} has been destroyed");
+            return self;
+        }
+        throw SelfError(s, L, idx, typeof(T));
+    }
+
+    public static T BoxedSelf<T>(LuaState s, IntPtr L, int idx) where T : struct
+    {
+        if (Userdata.TryHandle(L, idx, out int handle) && s.Objects.Get(handle) is T self)
+            return self;
+        throw SelfError(s, L, idx, typeof(T));
+    }
+
+    public static T Value<T>(LuaState s, IntPtr L, int idx) where T : struct
+    {
+        var support = (ValueSupport<T>)s.Types.Get(typeof(T)).Inline!;
+        if (support.TryRead(L, idx, out var value))
+            return value;
+        return (T)Marshaller.ToType(s, L, idx, typeof(T))!;
+    }
+
+    public static void WriteBack<T>(LuaState s, IntPtr L, int idx, T value) where T : struct =>
+        ((ValueSupport<T>)s.Types.Get(typeof(T)).Inline!).WriteBack(L, idx, value);
+
+    public static T[] Params<T>(LuaState s, IntPtr L, int idx, int top)
+    {
+        // One table (or array object) in the params position is the whole array; otherwise the rest spread.
+        if (top == idx && (lua_type(L, idx) == LUA_TTABLE || typeof(T) != typeof(object) && Marshaller.UserdataObject(s, L, idx) is T[]))
+            return (T[])Marshaller.ToType(s, L, idx, typeof(T[]))!;
+        int n = Math.Max(0, top - idx + 1);
+        var array = new T[n];
+        for (int i = 0; i < n; i++)
+            array[i] = Get<T>(s, L, idx + i);
+        return array;
+    }
+
+    public static void PushNumber(IntPtr L, double value) => lua_pushnumber(L, value);
+
+    public static void PushBoolean(IntPtr L, bool value) => lua_pushboolean(L, value ? 1 : 0);
+
+    public static void PushString(IntPtr L, string? value)
+    {
+        if (value == null)
+            lua_pushnil(L);
+        else
+            Native.LuaNative.PushString(L, value);
+    }
+
+    public static void PushInt64(LuaState s, IntPtr L, long value) => Marshaller.PushInt64(s, L, value);
+
+    public static void PushValue<T>(LuaState s, IntPtr L, T value) where T : struct =>
+        ((ValueSupport<T>)s.Types.Get(typeof(T)).Inline!).Push(s, L, value);
+
+    public static void Push<T>(LuaState s, IntPtr L, T value)
+    {
+        if (typeof(T).IsValueType && s.Types.TryValueSupport(typeof(T), out var support))
+            ((IInlineValue<T>)support).Push(s, L, value);
+        else
+            Marshaller.Push(s, L, value);
+    }
+
+    private static LuaArgumentException SelfError(LuaState s, IntPtr L, int idx, Type t) =>
+        new($"argument #{idx} expected {TypeNames.Full(t)} (call methods with ':'), got {Marshaller.LuaTypeOf(s, L, idx)}");
+}

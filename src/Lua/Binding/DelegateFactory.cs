@@ -1,0 +1,44 @@
+using System;
+using System.Collections.Concurrent;
+using System.Linq;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>
+/// Makes delegates of any type that call a Lua function. Each delegate type's shape is compiled once.
+/// A delegate whose state has closed does nothing and returns the default.
+/// </summary>
+internal static class DelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+
+    public static Delegate Create(LuaFunction fn, Type delegateType) =>
+        Factories.GetOrAdd(delegateType, Build)(fn);
+
+    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException(delegateType + " is not a delegate");
+        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
+        var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        var args = Expression.NewArrayInit(typeof(object),
+            ps.Select(p => p.Type.IsByRef ? (Expression)Expression.Constant(null) : Expression.Convert(p, typeof(object))));
+        Expression body;
+        if (invoke.ReturnType == typeof(void))
+            body = Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallVoid), BindingFlags.NonPublic | BindingFlags.Static)!, fn, args);
+        else
+            body = Expression.Call(typeof(DelegateFactory).GetMethod(nameof(CallTyped), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(invoke.ReturnType), fn, args);
+        var inner = Expression.Lambda(delegateType, body, ps);
+        return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
+    }
+
+    private static void CallVoid(LuaFunction fn, object?[] args)
+    {
+        if (fn.IsAlive)
+            fn.Call(args);
+    }
+
+    private static T? CallTyped<T>(LuaFunction fn, object?[] args) => fn.IsAlive ? fn.Call<T>(args) : default;
+}

@@ -1,0 +1,97 @@
+using System;
+using System.Reflection;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>
+/// What a script reads from an event or a delegate-typed field or property. `x.E + fn` and `x.E - fn`
+/// make a change that the assignment `x.E = ...` applies; the same Lua function always maps to the
+/// same delegate, so removal finds what was added.
+/// </summary>
+public sealed class EventProxy
+{
+    private readonly object? target;
+    private readonly MemberInfo member;
+
+    internal EventProxy(object? target, MemberInfo member)
+    {
+        this.target = target;
+        this.member = member;
+    }
+
+    internal bool IsEvent => member is EventInfo;
+
+    internal Type DelegateType => member switch
+    {
+        EventInfo e => e.EventHandlerType!,
+        FieldInfo f => f.FieldType,
+        PropertyInfo p => p.PropertyType,
+        _ => typeof(Delegate),
+    };
+
+    /// <summary>The delegate held now (null for an event, whose list is private to its owner).</summary>
+    public Delegate? Current => member switch
+    {
+        FieldInfo f => (Delegate?)f.GetValue(target),
+        PropertyInfo { CanRead: true } p => (Delegate?)p.GetValue(target),
+        _ => null,
+    };
+
+    public static EventChange operator +(EventProxy proxy, LuaFunction handler) => new(proxy, handler, true);
+
+    public static EventChange operator -(EventProxy proxy, LuaFunction handler) => new(proxy, handler, false);
+
+    public static EventChange operator +(EventProxy proxy, Delegate handler) => new(proxy, handler, true);
+
+    public static EventChange operator -(EventProxy proxy, Delegate handler) => new(proxy, handler, false);
+
+    /// <summary>Calls the delegate held now; nothing when it is empty.</summary>
+    public object? Invoke(params object?[] args) => Current?.DynamicInvoke(args);
+
+    internal void Apply(EventChange change)
+    {
+        var handler = change.Handler is LuaFunction fn ? fn.ToDelegate(DelegateType) : (Delegate)change.Handler;
+        switch (member)
+        {
+            case EventInfo e when change.Add:
+                e.AddEventHandler(target, handler);
+                break;
+            case EventInfo e:
+                e.RemoveEventHandler(target, handler);
+                break;
+            default:
+                Assign(change.Add ? Delegate.Combine(Current, handler) : Delegate.Remove(Current, handler));
+                break;
+        }
+    }
+
+    internal void Assign(Delegate? value)
+    {
+        switch (member)
+        {
+            case FieldInfo f:
+                f.SetValue(target, value);
+                break;
+            case PropertyInfo p when p.CanWrite:
+                p.SetValue(target, value);
+                break;
+            default:
+                throw new LuaArgumentException("this delegate member cannot be assigned");
+        }
+    }
+}
+
+/// <summary>A pending subscribe or unsubscribe, made by `+` or `-` on an <see cref="EventProxy"/>.</summary>
+public sealed class EventChange
+{
+    internal EventChange(EventProxy proxy, object handler, bool add)
+    {
+        Proxy = proxy;
+        Handler = handler;
+        Add = add;
+    }
+
+    internal EventProxy Proxy { get; }
+    internal object Handler { get; }
+    internal bool Add { get; }
+}

@@ -1,0 +1,240 @@
+using System;
+using System.Collections.Generic;
+using System.Linq.Expressions;
+using System.Reflection;
+using Orvella.Lua.Native;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>An overload compiled for the Lua stack; <c>top</c> is the stack top the group already read.</summary>
+internal delegate int CompiledInvoker(LuaState state, IntPtr L, int top);
+
+/// <summary>
+/// Compiles members into typed invokers with expression trees: arguments are read straight off the Lua
+/// stack into typed locals and results pushed straight back, with no boxing on the common kinds.
+/// </summary>
+internal static class InvokerCompiler
+{
+    private static readonly ParameterExpression S = Expression.Parameter(typeof(LuaState), "s");
+    private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+    private static readonly ParameterExpression Top = Expression.Parameter(typeof(int), "top");
+
+    private static MethodInfo ArgsMethod(string name) => typeof(Args).GetMethod(name)!;
+
+    public static CompiledInvoker Compile(Candidate c)
+    {
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var outs = new List<ParameterExpression>();
+        var ps = c.Parameters;
+        Expression? instance = null;
+        if (c.Method is MethodInfo { IsStatic: false } mi)
+            instance = ReadSelf(c.Owner, 1, mi.DeclaringType!);
+
+        var args = new Expression[ps.Length];
+        int luaIdx = c.BaseIndex;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            var pt = p.ParameterType;
+            if (pt.IsByRef)
+            {
+                var elem = pt.GetElementType()!;
+                var v = Expression.Variable(elem, p.Name);
+                vars.Add(v);
+                outs.Add(v);
+                if (!p.IsOut)
+                {
+                    body.Add(Expression.Assign(v, Optional(p, elem, luaIdx)));
+                    luaIdx++;
+                }
+                args[i] = v;
+                continue;
+            }
+            if (i == ps.Length - 1 && c.IsParams)
+            {
+                var elem = pt.GetElementType()!;
+                args[i] = Expression.Call(ArgsMethod(nameof(Args.Params)).MakeGenericMethod(elem), S, L, Expression.Constant(luaIdx), Top);
+                continue;
+            }
+            args[i] = Optional(p, pt, luaIdx);
+            luaIdx++;
+        }
+
+        int count = 0;
+        switch (c.Method)
+        {
+            case MethodInfo m:
+                {
+                    Expression call = instance != null && c.Owner.Type.IsValueType && c.Owner.Inline == null
+                        ? BoxedCall(m, args)
+                        : Expression.Call(instance, m, args);
+                    if (m.ReturnType == typeof(void))
+                        body.Add(call);
+                    else
+                    {
+                        body.Add(Push(m.ReturnType, call));
+                        count++;
+                    }
+                    break;
+                }
+            case ConstructorInfo ctor:
+                body.Add(Push(ctor.DeclaringType!, Expression.New(ctor, args)));
+                count++;
+                break;
+            default:
+                body.Add(Push(c.Owner.Type, Expression.New(c.Owner.Type)));
+                count++;
+                break;
+        }
+        foreach (var o in outs)
+        {
+            body.Add(Push(o.Type, o));
+            count++;
+        }
+        body.Add(Expression.Constant(count));
+        return Expression.Lambda<CompiledInvoker>(Expression.Block(vars, body), S, L, Top).Compile();
+    }
+
+    // A struct without inline support lives boxed in its handle; calling through the box lets methods
+    // such as an enumerator's MoveNext change it in place.
+    private static Expression BoxedCall(MethodInfo m, Expression[] args)
+    {
+        var box = Expression.Call(typeof(Marshaller).GetMethod(nameof(Marshaller.UserdataObject))!, S, L, Expression.Constant(1));
+        var invoke = Expression.Call(Expression.Constant(m), typeof(MethodBase).GetMethod(nameof(MethodBase.Invoke), new[] { typeof(object), typeof(object[]) })!,
+            box, Expression.NewArrayInit(typeof(object), Array.ConvertAll(args, a => (Expression)Expression.Convert(a, typeof(object)))));
+        return m.ReturnType == typeof(void) ? invoke : Expression.Convert(invoke, m.ReturnType);
+    }
+
+    public static LuaInvoker PropertyGetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>
+        Getter(Expression.Property(isStatic ? null : ReadSelf(tb, 1, p.DeclaringType!), p), p.PropertyType);
+
+    public static LuaInvoker FieldGetter(TypeBinding tb, FieldInfo f, bool isStatic) =>
+        Getter(Expression.Field(isStatic ? null : ReadSelf(tb, 1, f.DeclaringType!), f), f.FieldType);
+
+    public static LuaInvoker PropertySetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>
+        Setter(tb, isStatic, self => Expression.Property(self, p), p.PropertyType, p.DeclaringType!);
+
+    public static LuaInvoker FieldSetter(TypeBinding tb, FieldInfo f, bool isStatic) =>
+        Setter(tb, isStatic, self => Expression.Field(self, f), f.FieldType, f.DeclaringType!);
+
+    public static LuaInvoker EventGetter(TypeBinding tb, MemberInfo member, bool isStatic) => (s, L) =>
+    {
+        object? target = isStatic ? null : Marshaller.UserdataObject(s, L, 1) ?? throw Marshaller.ArgError(s, L, 1, tb.Type);
+        Marshaller.Push(s, L, new EventProxy(target, member));
+        return 1;
+    };
+
+    public static LuaInvoker EventSetter(TypeBinding tb, MemberInfo member, bool isStatic) => (s, L) =>
+    {
+        int valueIdx = isStatic ? 1 : 2;
+        object? target = isStatic ? null : Marshaller.UserdataObject(s, L, 1) ?? throw Marshaller.ArgError(s, L, 1, tb.Type);
+        var proxy = new EventProxy(target, member);
+        var value = Marshaller.UserdataObject(s, L, valueIdx);
+        if (value is EventChange change)
+            proxy.Apply(change);
+        else if (proxy.IsEvent)
+            throw new LuaArgumentException("an event takes 'x.E = x.E + fn' or 'x.E = x.E - fn'");
+        else
+            proxy.Assign(Marshaller.ToType(s, L, valueIdx, proxy.DelegateType) as Delegate);
+        return 0;
+    };
+
+    private static LuaInvoker Getter(Expression value, Type type)
+    {
+        var body = Expression.Block(Push(type, value), Expression.Constant(1));
+        var compiled = Expression.Lambda<LuaInvoker>(body, S, L).Compile();
+        return compiled;
+    }
+
+    private static LuaInvoker Setter(TypeBinding tb, bool isStatic, Func<Expression?, Expression> member, Type valueType, Type declaring)
+    {
+        var body = new List<Expression>();
+        var vars = new List<ParameterExpression>();
+        if (isStatic)
+            body.Add(Expression.Assign(member(null), Read(valueType, 1)));
+        else if (tb.Type.IsValueType)
+        {
+            // A value is changed in place: read a copy, set the member, write the copy back.
+            var self = Expression.Variable(tb.Type, "self");
+            vars.Add(self);
+            body.Add(Expression.Assign(self, ReadSelf(tb, 1, tb.Type)));
+            body.Add(Expression.Assign(member(self), Read(valueType, 2)));
+            if (tb.Inline != null)
+                body.Add(Expression.Call(ArgsMethod(nameof(Args.WriteBack)).MakeGenericMethod(tb.Type), S, L, Expression.Constant(1), self));
+        }
+        else
+            body.Add(Expression.Assign(member(ReadSelf(tb, 1, declaring)), Read(valueType, 2)));
+        body.Add(Expression.Constant(0));
+        return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), S, L).Compile();
+    }
+
+    private static Expression Optional(ParameterInfo p, Type type, int luaIdx)
+    {
+        var read = Read(type, luaIdx);
+        if (!p.IsOptional)
+            return read;
+        object? dv = p.HasDefaultValue ? p.DefaultValue : null;
+        Expression fallback = dv == null || dv is DBNull || dv is Missing
+            ? Expression.Default(type)
+            : Expression.Convert(Expression.Constant(dv), type);
+        if (type.IsEnum && dv != null && dv is not DBNull && dv is not Missing)
+            fallback = Expression.Constant(Enum.ToObject(type, dv), type);
+        return Expression.Condition(Expression.LessThanOrEqual(Expression.Constant(luaIdx), Top), read, fallback);
+    }
+
+    private static Expression ReadSelf(TypeBinding tb, int idx, Type declaring)
+    {
+        var t = tb.Type;
+        Expression self;
+        if (t.IsValueType)
+            self = tb.Inline != null
+                ? Expression.Call(ArgsMethod(nameof(Args.Value)).MakeGenericMethod(t), S, L, Expression.Constant(idx))
+                : Expression.Call(ArgsMethod(nameof(Args.BoxedSelf)).MakeGenericMethod(t), S, L, Expression.Constant(idx));
+        else
+            self = Expression.Call(ArgsMethod(nameof(Args.Self)).MakeGenericMethod(t), S, L, Expression.Constant(idx));
+        return declaring != t && t.IsValueType ? Expression.Convert(self, declaring) : self;
+    }
+
+    /// <summary>An expression that reads the Lua value at idx as type t.</summary>
+    public static Expression Read(Type t, int idx)
+    {
+        var i = Expression.Constant(idx);
+        if (t == typeof(double))
+            return Expression.Call(ArgsMethod(nameof(Args.Number)), L, i);
+        if (t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+            || t == typeof(ushort) || t == typeof(uint))
+            return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), L, i), t);
+        if (t == typeof(long))
+            return Expression.Call(ArgsMethod(nameof(Args.Int64)), S, L, i);
+        if (t == typeof(ulong))
+            return Expression.Call(ArgsMethod(nameof(Args.UInt64)), S, L, i);
+        if (t == typeof(bool))
+            return Expression.Call(ArgsMethod(nameof(Args.Boolean)), L, i);
+        if (t == typeof(string))
+            return Expression.Call(ArgsMethod(nameof(Args.String)), L, i);
+        if (t.IsEnum)
+            return Expression.Convert(Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), L, i), Enum.GetUnderlyingType(t)), t);
+        return Expression.Call(ArgsMethod(nameof(Args.Get)).MakeGenericMethod(t), S, L, i);
+    }
+
+    /// <summary>An expression that pushes a value of static type t.</summary>
+    public static Expression Push(Type t, Expression value)
+    {
+        if (t == typeof(double))
+            return Expression.Call(ArgsMethod(nameof(Args.PushNumber)), L, value);
+        if (t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+            || t == typeof(ushort) || t == typeof(uint))
+            return Expression.Call(ArgsMethod(nameof(Args.PushNumber)), L, Expression.Convert(value, typeof(double)));
+        if (t == typeof(long))
+            return Expression.Call(ArgsMethod(nameof(Args.PushInt64)), S, L, value);
+        if (t == typeof(bool))
+            return Expression.Call(ArgsMethod(nameof(Args.PushBoolean)), L, value);
+        if (t == typeof(string))
+            return Expression.Call(ArgsMethod(nameof(Args.PushString)), L, value);
+        if (t.IsEnum)
+            return Expression.Call(ArgsMethod(nameof(Args.PushNumber)), L,
+                Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
+        return Expression.Call(ArgsMethod(nameof(Args.Push)).MakeGenericMethod(t), S, L, value);
+    }
+}

@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using static Orvella.Lua.Native.LuaNative;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>
+/// One overload of a method group. Its Lua arguments start at <see cref="BaseIndex"/> (after self for
+/// instance methods; an extension method's receiver is its own first argument).
+/// </summary>
+internal sealed class Candidate
+{
+    private CompiledInvoker? compiled;
+
+    public Candidate(TypeBinding owner, MethodBase? method, int firstArg)
+    {
+        Owner = owner;
+        Method = method;
+        Parameters = method?.GetParameters() ?? Array.Empty<ParameterInfo>();
+        bool extension = method is MethodInfo { IsStatic: true } && method.IsDefined(typeof(ExtensionAttribute), false) && firstArg == 2;
+        BaseIndex = extension ? 1 : firstArg;
+        IsParams = Parameters.Length > 0 && Parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        foreach (var p in Parameters)
+        {
+            if (p.IsOut)
+                continue;
+            if (p == Parameters[^1] && IsParams)
+                continue;
+            Consumed++;
+            if (!p.IsOptional)
+                Required = Consumed;
+        }
+        Results = method is MethodInfo mi && mi.ReturnType != typeof(void) || method is ConstructorInfo || method == null ? 1 : 0;
+        Results += Parameters.Count(p => p.ParameterType.IsByRef);
+    }
+
+    public TypeBinding Owner { get; }
+    public MethodBase? Method { get; }
+    public ParameterInfo[] Parameters { get; }
+    public int BaseIndex { get; }
+    public bool IsParams { get; }
+    public int Required { get; }
+    public int Consumed { get; }
+    public int Results { get; }
+
+    public int Call(LuaState s, IntPtr L, int top) => (compiled ??= InvokerCompiler.Compile(this))(s, L, top);
+
+    /// <summary>How well the arguments on the stack fit; below zero when they do not.</summary>
+    public int Score(LuaState s, IntPtr L, int top)
+    {
+        int given = top - BaseIndex + 1;
+        if (given < Required || given > Consumed && !IsParams)
+            return -1;
+        int score = 0, idx = BaseIndex;
+        foreach (var p in Parameters)
+        {
+            if (p.IsOut)
+                continue;
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (IsParams && p == Parameters[^1])
+            {
+                var elem = pt.GetElementType()!;
+                if (top == idx && lua_type(L, idx) == LUA_TTABLE)
+                    return score + 1;
+                for (; idx <= top; idx++)
+                {
+                    int e = Marshaller.Score(s, L, idx, elem);
+                    if (e < 0)
+                        return -1;
+                    score += e;
+                }
+                return score;
+            }
+            if (idx > top)
+                break;
+            int one = Marshaller.Score(s, L, idx, pt);
+            if (one < 0)
+                return -1;
+            score += one;
+            idx++;
+        }
+        return score * 4 + (IsParams ? 0 : 2) + (given == Consumed ? 1 : 0);
+    }
+
+    public override string ToString()
+    {
+        var names = Parameters.Where(p => !p.IsOut).Select(p => (p.IsDefined(typeof(ParamArrayAttribute), false) ? "..." : "")
+            + TypeNames.Of(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+        return "(" + string.Join(", ", names) + ")";
+    }
+}
+
+/// <summary>
+/// The overloads behind one name: chosen by argument count, then by how well each Lua value fits, a
+/// specific parameter type beating object.
+/// </summary>
+internal sealed class MethodGroup
+{
+    private readonly Candidate[] candidates;
+
+    public MethodGroup(TypeBinding owner, string name, List<MethodBase> methods, int firstArg, bool defaultValueCtor = false)
+    {
+        Name = name;
+        var list = methods.Select(m => new Candidate(owner, m, firstArg)).ToList();
+        if (defaultValueCtor && !methods.Any(m => m.GetParameters().Length == 0))
+            list.Add(new Candidate(owner, null, firstArg));
+        candidates = list.ToArray();
+        Results = candidates.Length == 0 ? 0 : candidates.Max(c => c.Results);
+    }
+
+    public string Name { get; }
+    public int Results { get; }
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        int top = lua_gettop(L);
+        if (candidates.Length == 1)
+            return Pad(L, candidates[0].Call(s, L, top));
+        Candidate? best = null;
+        int bestScore = -1;
+        foreach (var c in candidates)
+        {
+            int score = c.Score(s, L, top);
+            if (score > bestScore)
+            {
+                best = c;
+                bestScore = score;
+            }
+        }
+        if (best == null)
+            throw NoMatch(s, L, top);
+        return Pad(L, best.Call(s, L, top));
+    }
+
+    // Every overload answers with as many values as the widest one, so the Lua wrapper stays fixed.
+    private int Pad(IntPtr L, int pushed)
+    {
+        for (int i = pushed; i < Results; i++)
+            lua_pushnil(L);
+        return Math.Max(pushed, Results);
+    }
+
+    private LuaArgumentException NoMatch(LuaState s, IntPtr L, int top)
+    {
+        int first = candidates[0].BaseIndex == 1 && candidates[0].Method is MethodInfo { IsStatic: true } ? 1 : 2;
+        var given = new List<string>();
+        for (int i = Math.Min(first, top + 1); i <= top; i++)
+            given.Add(Marshaller.LuaTypeOf(s, L, i));
+        return new LuaArgumentException($"no overload takes ({string.Join(", ", given)}); expected one of "
+            + string.Join(" | ", candidates.Select(c => c.ToString())));
+    }
+}

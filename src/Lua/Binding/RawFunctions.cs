@@ -1,0 +1,202 @@
+using System;
+using System.Collections;
+using static Orvella.Lua.Native.LuaNative;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>
+/// The raw entry points the binding runtime builds classes from: member resolution, indexers,
+/// construction, finalization, text, equality and logging.
+/// </summary>
+internal static class RawFunctions
+{
+    /// <summary>Fills the table on top of the stack with the raw functions.</summary>
+    public static void Register(LuaState s, IntPtr L)
+    {
+        Add(s, L, "resolve", Resolve);
+        Add(s, L, "index", Index);
+        Add(s, L, "setindex", SetIndex);
+        Add(s, L, "unknown", Unknown);
+        Add(s, L, "gc", Collect);
+        Add(s, L, "tostring", ToText);
+        Add(s, L, "equals", ValueEquals);
+        Add(s, L, "construct", Construct);
+        Add(s, L, "log", Log);
+        Add(s, L, "isnull", IsNull);
+    }
+
+    private static void Add(LuaState s, IntPtr L, string name, LuaInvoker invoker)
+    {
+        // Raw functions carry no name of their own: their messages name the class and member.
+        int id = s.AddCallable(new Callable("", "", invoker));
+        PushString(L, name);
+        Entry.PushRaw(s, L, id);
+        lua_rawset(L, -3);
+    }
+
+    private static TypeBinding Binding(LuaState s, IntPtr L, int idx) =>
+        s.Types.ById((int)lua_tonumber(L, idx)) ?? throw new LuaArgumentException("unknown class");
+
+    // resolve(tid, name, isStatic, isSet) -> kind, function or value, result count
+    private static int Resolve(LuaState s, IntPtr L)
+    {
+        var tb = Binding(s, L, 1);
+        var name = ToStringRaw(L, 2);
+        var r = tb.Resolve(name, lua_toboolean(L, 3) != 0, lua_toboolean(L, 4) != 0);
+        lua_pushnumber(L, (int)r.Kind);
+        switch (r.Kind)
+        {
+            case MemberKind.Method or MemberKind.Accessor:
+                Entry.PushRaw(s, L, r.CallableId);
+                break;
+            case MemberKind.Constant:
+                Marshaller.Push(s, L, r.Constant);
+                break;
+            case MemberKind.NestedType:
+                s.Types.Get((Type)r.Constant!).PushStatic(L);
+                break;
+            default:
+                lua_pushnil(L);
+                break;
+        }
+        lua_pushnumber(L, r.Results);
+        return 3;
+    }
+
+    private static object Target(LuaState s, IntPtr L) =>
+        Marshaller.UserdataObject(s, L, 1) ?? throw new LuaArgumentException("indexing a value that is not an object");
+
+    // index(o, k): arrays, lists and dictionaries from C#, keys counted from 0; other types by their indexer.
+    private static int Index(LuaState s, IntPtr L)
+    {
+        var o = Target(s, L);
+        switch (o)
+        {
+            case Array array when array.Rank == 1:
+                Marshaller.Push(s, L, array.GetValue(CheckIndex(L, array.Length)));
+                return 1;
+            case IDictionary dict:
+                {
+                    var key = Marshaller.ToType(s, L, 2, KeyType(dict.GetType()));
+                    Marshaller.Push(s, L, key != null && dict.Contains(key) ? dict[key] : null);
+                    return 1;
+                }
+            case IList list when lua_type(L, 2) == LUA_TNUMBER:
+                Marshaller.Push(s, L, list[CheckIndex(L, list.Count)]);
+                return 1;
+        }
+        var tb = s.Types.Get(o.GetType());
+        var r = tb.Resolve("get_Item", false, false);
+        if (r.Kind != MemberKind.Method)
+        {
+            if (lua_type(L, 2) == LUA_TSTRING)
+            {
+                lua_pushnil(L);
+                return 1;
+            }
+            throw new LuaArgumentException($"{tb.Name} has no indexer");
+        }
+        return s.Callables[r.CallableId].Invoke(s, L);
+    }
+
+    private static int SetIndex(LuaState s, IntPtr L)
+    {
+        var o = Target(s, L);
+        switch (o)
+        {
+            case Array array when array.Rank == 1:
+                array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(L, array.Length));
+                return 0;
+            case IDictionary dict:
+                {
+                    var types = dict.GetType().IsGenericType ? dict.GetType().GetGenericArguments() : new[] { typeof(object), typeof(object) };
+                    var key = Marshaller.ToType(s, L, 2, types[0]) ?? throw new LuaArgumentException("a dictionary key cannot be nil");
+                    dict[key] = Marshaller.ToType(s, L, 3, types.Length > 1 ? types[1] : typeof(object));
+                    return 0;
+                }
+        }
+        var tb = s.Types.Get(o.GetType());
+        var r = tb.Resolve("set_Item", false, false);
+        if (r.Kind != MemberKind.Method)
+            throw new LuaArgumentException($"{tb.Name} has no indexer to set");
+        s.Callables[r.CallableId].Invoke(s, L);
+        return 0;
+    }
+
+    private static int CheckIndex(IntPtr L, int count)
+    {
+        double d = Args.Number(L, 2);
+        int i = (int)d;
+        if (i != d || i < 0 || i >= count)
+            throw new LuaArgumentException($"index {d} out of range (0..{count - 1}, counted from 0)");
+        return i;
+    }
+
+    private static Type KeyType(Type t) => t.IsGenericType ? t.GetGenericArguments()[0] : typeof(object);
+
+    private static int Unknown(LuaState s, IntPtr L)
+    {
+        var tb = Binding(s, L, 1);
+        throw new LuaArgumentException($"{tb.Name} has no settable member '{ToStringRaw(L, 2)}'");
+    }
+
+    private static int Collect(LuaState s, IntPtr L)
+    {
+        if (Userdata.TryHandle(L, 1, out int handle))
+            s.Objects.Free(handle);
+        return 0;
+    }
+
+    private static int ToText(LuaState s, IntPtr L)
+    {
+        var o = Marshaller.UserdataObject(s, L, 1);
+        Native.LuaNative.PushString(L, o switch
+        {
+            null => "null",
+            long l => l.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => o.ToString() ?? TypeNames.Full(o.GetType()),
+        });
+        return 1;
+    }
+
+    private static int ValueEquals(LuaState s, IntPtr L)
+    {
+        var a = Marshaller.UserdataObject(s, L, 1);
+        var b = Marshaller.UserdataObject(s, L, 2);
+        lua_pushboolean(L, Equals(a, b) ? 1 : 0);
+        return 1;
+    }
+
+    private static int Construct(LuaState s, IntPtr L)
+    {
+        var tb = Binding(s, L, 1);
+        try
+        {
+            return tb.Constructors.Invoke(s, L);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaArgumentException(tb.Name + ".new: " + e.Message);
+        }
+        catch (Exception e) when (e is not LuaException)
+        {
+            throw new LuaArgumentException(tb.Name + ".new: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private static int Log(LuaState s, IntPtr L)
+    {
+        s.Log(Marshaller.Describe(L, 1));
+        return 0;
+    }
+
+    // True for nil and for an object the host reports dead.
+    private static int IsNull(LuaState s, IntPtr L)
+    {
+        bool isNull = lua_type(L, 1) is LUA_TNIL or LUA_TNONE
+            || Marshaller.UserdataObject(s, L, 1) is { } o && s.AlivePredicate != null && !s.AlivePredicate(o);
+        lua_pushboolean(L, isNull ? 1 : 0);
+        return 1;
+    }
+}

@@ -1,0 +1,107 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using static Orvella.Lua.Native.LuaNative;
+
+namespace Orvella.Lua.Binding;
+
+/// <summary>Lua tables into C# arrays, lists and dictionaries (a copy; the table is not kept).</summary>
+internal static class TableConversion
+{
+    public static bool CanConvert(Type t) =>
+        t.IsArray || ListElement(t) != null || DictionaryTypes(t) != null;
+
+    public static bool TryConvert(LuaState s, IntPtr L, int idx, Type t, out object? value)
+    {
+        value = null;
+        if (idx < 0)
+            idx = lua_gettop(L) + idx + 1;
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            var elem = t.GetElementType()!;
+            int n = (int)lua_objlen(L, idx);
+            var array = Array.CreateInstance(elem, n);
+            for (int i = 0; i < n; i++)
+            {
+                lua_rawgeti(L, idx, i + 1);
+                try
+                {
+                    array.SetValue(Element(s, L, elem, i + 1), i);
+                }
+                finally
+                {
+                    Pop(L, 1);
+                }
+            }
+            value = array;
+            return true;
+        }
+        if (ListElement(t) is { } listElem)
+        {
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(listElem))!;
+            int n = (int)lua_objlen(L, idx);
+            for (int i = 0; i < n; i++)
+            {
+                lua_rawgeti(L, idx, i + 1);
+                try
+                {
+                    list.Add(Element(s, L, listElem, i + 1));
+                }
+                finally
+                {
+                    Pop(L, 1);
+                }
+            }
+            value = list;
+            return true;
+        }
+        if (DictionaryTypes(t) is { } kv)
+        {
+            var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(kv.Key, kv.Value))!;
+            lua_pushnil(L);
+            while (lua_next(L, idx) != 0)
+            {
+                if (!Marshaller.TryConvert(s, L, -2, kv.Key, out var key) || key == null
+                    || !Marshaller.TryConvert(s, L, -1, kv.Value, out var v))
+                {
+                    Pop(L, 2);
+                    return false;
+                }
+                dict[key] = v;
+                Pop(L, 1);
+            }
+            value = dict;
+            return true;
+        }
+        return false;
+    }
+
+    private static object? Element(LuaState s, IntPtr L, Type elem, int position)
+    {
+        if (Marshaller.TryConvert(s, L, -1, elem, out var v))
+            return v;
+        throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Of(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    private static Type? ListElement(Type t)
+    {
+        if (!t.IsGenericType)
+            return null;
+        var def = t.GetGenericTypeDefinition();
+        return def == typeof(List<>) || def == typeof(IList<>) || def == typeof(ICollection<>) || def == typeof(IEnumerable<>)
+            || def == typeof(IReadOnlyList<>) || def == typeof(IReadOnlyCollection<>)
+            ? t.GetGenericArguments()[0]
+            : null;
+    }
+
+    private static KeyValuePair<Type, Type>? DictionaryTypes(Type t)
+    {
+        if (!t.IsGenericType)
+            return t == typeof(IDictionary) ? new(typeof(object), typeof(object)) : null;
+        var def = t.GetGenericTypeDefinition();
+        if (def != typeof(Dictionary<,>) && def != typeof(IDictionary<,>) && def != typeof(IReadOnlyDictionary<,>))
+            return null;
+        var args = t.GetGenericArguments();
+        return new(args[0], args[1]);
+    }
+}

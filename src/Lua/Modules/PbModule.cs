@@ -1,0 +1,222 @@
+using System;
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Reflection;
+using Orvella.Lua.Binding;
+using ProtoBuf;
+using static Orvella.Lua.Native.LuaNative;
+
+namespace Orvella.Lua.Modules;
+
+/// <summary>
+/// `pb`: encode(name, table) and decode(name, bytes) over the protobuf records the host registered.
+/// Tables use the records' member names; fields a record does not know are kept when the record is
+/// extensible, under the key "__unknown", and written again on encode.
+/// </summary>
+internal static class PbModule
+{
+    public const string UnknownKey = "__unknown";
+
+    public static readonly (string, int, LuaInvoker)[] Functions =
+    {
+        ("encode", 1, Encode),
+        ("decode", 1, Decode),
+    };
+
+    private static readonly ConcurrentDictionary<Type, (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[]> Members = new();
+
+    private static Type Record(LuaState s, IntPtr L)
+    {
+        var name = Args.String(L, 1) ?? throw new LuaArgumentException("argument #1 expected a message name, got nil");
+        return s.ProtoType(name) ?? throw new LuaArgumentException($"unknown message '{name}'");
+    }
+
+    private static int Encode(LuaState s, IntPtr L)
+    {
+        var type = Record(s, L);
+        if (lua_type(L, 2) != LUA_TTABLE)
+            throw new LuaArgumentException($"argument #2 expected table, got {TypeName(lua_type(L, 2))}");
+        var record = FromTable(s, L, 2, type, type.Name);
+        var ms = new MemoryStream();
+        Serializer.NonGeneric.Serialize(ms, record);
+        PushBytes(L, ms.GetBuffer().AsSpan(0, (int)ms.Length));
+        return 1;
+    }
+
+    private static int Decode(LuaState s, IntPtr L)
+    {
+        var type = Record(s, L);
+        if (lua_type(L, 2) != LUA_TSTRING)
+            throw new LuaArgumentException($"argument #2 expected string, got {TypeName(lua_type(L, 2))}");
+        object record;
+        try
+        {
+            record = Serializer.NonGeneric.Deserialize(type, new MemoryStream(ToBytesRaw(L, 2)));
+        }
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException)
+        {
+            throw new LuaArgumentException($"cannot decode {type.Name}: {e.Message}");
+        }
+        PushTable(s, L, record);
+        return 1;
+    }
+
+    private static bool IsRecord(Type t) => t.IsDefined(typeof(ProtoContractAttribute), true);
+
+    private static (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[] MembersOf(Type t) =>
+        Members.GetOrAdd(t, type =>
+        {
+            var list = new List<(string, Type, Action<object, object?>, Func<object, object?>)>();
+            foreach (var m in type.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            {
+                if (!m.IsDefined(typeof(ProtoMemberAttribute), true))
+                    continue;
+                if (m is PropertyInfo p)
+                    list.Add((p.Name, p.PropertyType, (o, v) => p.SetValue(o, v), o => p.GetValue(o)));
+                else if (m is FieldInfo f)
+                    list.Add((f.Name, f.FieldType, (o, v) => f.SetValue(o, v), o => f.GetValue(o)));
+            }
+            return list.ToArray();
+        });
+
+    private static object FromTable(LuaState s, IntPtr L, int idx, Type type, string path)
+    {
+        if (idx < 0)
+            idx = lua_gettop(L) + idx + 1;
+        var record = Activator.CreateInstance(type) ?? throw new LuaArgumentException($"{type.Name} cannot be made");
+        foreach (var (name, mtype, set, get) in MembersOf(type))
+        {
+            PushString(L, name);
+            lua_rawget(L, idx);
+            try
+            {
+                if (lua_type(L, -1) == LUA_TNIL)
+                    continue;
+                set(record, Value(s, L, mtype, path + "." + name, get(record)));
+            }
+            finally
+            {
+                Pop(L, 1);
+            }
+        }
+        PushString(L, UnknownKey);
+        lua_rawget(L, idx);
+        if (lua_type(L, -1) == LUA_TSTRING && record is IExtensible ext)
+        {
+            var extension = ext.GetExtensionObject(true);
+            var stream = extension.BeginAppend();
+            bool ok = false;
+            try
+            {
+                stream.Write(ToSpanRaw(L, -1));
+                ok = true;
+            }
+            finally
+            {
+                extension.EndAppend(stream, ok);
+            }
+        }
+        Pop(L, 1);
+        return record;
+    }
+
+    private static object? Value(LuaState s, IntPtr L, Type t, string path, object? existing)
+    {
+        if (IsRecord(t))
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+                throw new LuaArgumentException($"field {path} expected table, got {TypeName(lua_type(L, -1))}");
+            return FromTable(s, L, -1, t, path);
+        }
+        var elem = t.IsArray ? t.GetElementType() : t.IsGenericType && typeof(IList).IsAssignableFrom(t) ? t.GetGenericArguments()[0] : null;
+        if (elem != null && t != typeof(byte[]))
+        {
+            if (lua_type(L, -1) != LUA_TTABLE)
+                throw new LuaArgumentException($"field {path} expected table, got {TypeName(lua_type(L, -1))}");
+            int table = lua_gettop(L);
+            int n = (int)lua_objlen(L, table);
+            var items = new List<object?>();
+            for (int i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, table, i);
+                try
+                {
+                    items.Add(Value(s, L, elem, $"{path}[{i}]", null));
+                }
+                finally
+                {
+                    Pop(L, 1);
+                }
+            }
+            if (t.IsArray)
+            {
+                var array = Array.CreateInstance(elem, n);
+                for (int i = 0; i < n; i++)
+                    array.SetValue(items[i], i);
+                return array;
+            }
+            var list = existing as IList ?? (IList)Activator.CreateInstance(t)!;
+            foreach (var item in items)
+                list.Add(item);
+            return list;
+        }
+        if (Marshaller.TryConvert(s, L, -1, t, out var v))
+            return v;
+        throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    private static void PushTable(LuaState s, IntPtr L, object record)
+    {
+        var members = MembersOf(record.GetType());
+        lua_createtable(L, 0, members.Length);
+        foreach (var (name, type, _, get) in members)
+        {
+            var v = get(record);
+            if (v == null)
+                continue;
+            PushString(L, name);
+            PushValue(s, L, v);
+            lua_rawset(L, -3);
+        }
+        if (record is IExtensible ext && ext.GetExtensionObject(false) is { } extension)
+        {
+            using var stream = extension.BeginQuery();
+            var ms = new MemoryStream();
+            stream.CopyTo(ms);
+            extension.EndQuery(stream);
+            if (ms.Length > 0)
+            {
+                PushString(L, UnknownKey);
+                PushBytes(L, ms.ToArray());
+                lua_rawset(L, -3);
+            }
+        }
+    }
+
+    private static void PushValue(LuaState s, IntPtr L, object v)
+    {
+        if (lua_checkstack(L, 4) == 0)
+            throw new LuaArgumentException("message nests too deeply");
+        if (IsRecord(v.GetType()))
+            PushTable(s, L, v);
+        else if (v is byte[] bytes)
+            PushBytes(L, bytes);
+        else if (v is IList list)
+        {
+            lua_createtable(L, list.Count, 0);
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is { } item)
+                    PushValue(s, L, item);
+                else
+                    lua_pushnil(L);
+                lua_rawseti(L, -2, i + 1);
+            }
+        }
+        else
+            Marshaller.Push(s, L, v);
+    }
+}

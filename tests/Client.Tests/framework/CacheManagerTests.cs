@@ -1,0 +1,140 @@
+using System;
+using System.Collections.Generic;
+using Common;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public sealed class CacheManagerTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly List<string> unloaded = new();
+    private readonly CacheManager<string> cache;
+
+    public CacheManagerTests()
+    {
+        cache = new CacheManager<string>(entry => unloaded.Add(((ICacheItem<string>)entry).key));
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private CacheItem<string, object> Entry(string key, ERealseMode mode, float life = 10f) => new(new object(), key, mode, life);
+
+    [Fact]
+    public void ReleaseModesDecideWhatHappensAtCountZero()
+    {
+        var never = Entry("never", ERealseMode.never);
+        cache.AddCache(never);
+        cache.ReleaseItem("never");
+        Assert.Equal(0, never.RefCount);
+        Assert.Same(never, cache.GetCachedItem("never"));
+
+        var now = Entry("now", ERealseMode.immediate);
+        cache.AddCache(now);
+        cache.RetainItem("now");
+        cache.ReleaseCachedItem(now);
+        Assert.Same(now, cache.GetCachedItem("now"));
+        cache.ReleaseCachedItem(now);
+        Assert.Null(cache.GetCachedItem("now"));
+        Assert.Equal(new[] { "now" }, unloaded);
+
+        cache.ReleaseItem("unknown");
+        cache.RetainCacheItem(null);
+        cache.UnloadCacheItem("unknown");
+        cache.UnloadAll();
+        Assert.Equal(new[] { "now", "never" }, unloaded);
+        Assert.Null(cache.GetCachedItem("never"));
+    }
+
+    [Fact]
+    public void ADelayedEntryGoesAtTheFirstPassAfterItsLifeSinceCreation()
+    {
+        rig.StepSeconds(1);
+        var entry = Entry("later", ERealseMode.delay);
+        cache.AddCache(entry);
+        cache.ReleaseItem("later");
+        cache.ReleaseItem("later");
+        Assert.Equal(new[] { "later" }, cache.UnloadQueue);
+
+        rig.StepSeconds(9.5);
+        Assert.Empty(unloaded);
+        Assert.Same(entry, cache.GetCachedItem("later"));
+        rig.StepSeconds(10);
+        Assert.Equal(new[] { "later" }, unloaded);
+        Assert.Empty(cache.UnloadQueue);
+    }
+
+    [Fact]
+    public void AQueuedEntryRetainedAgainStaysLoaded()
+    {
+        var entry = Entry("busy", ERealseMode.delay, life: 0.5f);
+        cache.AddCache(entry);
+        cache.ReleaseItem("busy");
+        cache.RetainItem("busy");
+        rig.StepSeconds(21);
+        Assert.Empty(unloaded);
+        Assert.Equal(1, entry.RefCount);
+
+        cache.ReleaseItem("busy");
+        rig.StepSeconds(10.5);
+        Assert.Equal(new[] { "busy" }, unloaded);
+    }
+
+    [Fact]
+    public void ReplacedAndDestroyedEntriesAreNotUnloadedTwice()
+    {
+        var first = Entry("k", ERealseMode.immediate);
+        var second = Entry("k", ERealseMode.immediate);
+        cache.AddCache(first);
+        cache.AddCache(second);
+        cache.ReleaseCachedItem(first);
+        Assert.Empty(unloaded);
+        Assert.Same(second, cache.GetCachedItem("k"));
+
+        var holder = new SceneObject("asset");
+        var gone = new CacheItem<string, SceneObject>(holder, "gone", ERealseMode.delay, 0f);
+        Assert.False(gone.IsNull);
+        EngineObject.DestroyImmediate(holder);
+        Assert.True(gone.IsNull);
+
+        gone.RefCount = -5;
+        Assert.Equal(0, gone.RefCount);
+    }
+
+    [Fact]
+    public void UnloadAllLeavesTheQueueForTheNextPassAndDisposeStopsThePass()
+    {
+        cache.AddCache(Entry("d", ERealseMode.delay, 0f));
+        cache.ReleaseItem("d");
+        cache.UnloadAll();
+        Assert.Equal(new[] { "d" }, unloaded);
+        Assert.Single(cache.UnloadQueue);
+        rig.StepSeconds(10.5);
+        Assert.Empty(cache.UnloadQueue);
+        Assert.Equal(new[] { "d" }, unloaded);
+
+        cache.Dispose();
+        cache.AddCache(Entry("e", ERealseMode.delay, 0f));
+        cache.ReleaseItem("e");
+        rig.StepSeconds(30);
+        Assert.Single(cache.UnloadQueue);
+    }
+
+    [Fact]
+    public void ThePassLivesOnOnePersistentHostThatIsGoneOnceDestroyed()
+    {
+        var host = CacheManagerBehaviour.Instance!;
+        Assert.Equal("S_CacheManagerBehaviour", host.SceneObject.Name);
+        Assert.Same(host, CacheManagerBehaviour.Instance);
+        using (var other = new CacheManager<int>(_ => { }))
+        {
+            Assert.Same(host, CacheManagerBehaviour.Instance);
+        }
+
+        EngineObject.DestroyImmediate(host.SceneObject);
+        Assert.Null(CacheManagerBehaviour.Instance);
+        Assert.Null(CacheManagerBehaviour.Instance);
+    }
+}

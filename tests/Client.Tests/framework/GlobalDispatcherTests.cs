@@ -1,0 +1,112 @@
+using System;
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class GlobalDispatcherTests : ApplicationFixture
+{
+    private readonly List<string> calls = new();
+
+    [Fact]
+    public void TypedHooksGetTheTriggerArguments()
+    {
+        Kitbay.IServiceProvider? seen = null;
+        Kbay.On<Kitbay.IServiceProvider>(KbayEvents.OnIniting, provider => seen = provider);
+        var provider = new NullProvider();
+        Kbay.Trigger(KbayEvents.OnIniting, provider);
+        Assert.Same(provider, seen);
+
+        Kbay.On<int, string>("pair", (n, s) => calls.Add(s + n));
+        Kbay.Trigger("pair", "x", 3);
+        Assert.Equal(new[] { "x3" }, calls);
+    }
+
+    [Fact]
+    public void ParametersNotInTheArgumentsAreMadeByTheContainer()
+    {
+        App.Bind<IGreeter>(() => new Greeter());
+        Kbay.On<int, IGreeter>("greet", (n, greeter) => calls.Add(greeter.Greet() + n));
+        Kbay.Trigger("greet", 2);
+        Assert.Equal(new[] { "hello2" }, calls);
+
+        Kbay.On<AbstractThing>("impossible", _ => calls.Add("never"));
+        Assert.Throws<UnresolvableException>(() => Kbay.Trigger("impossible"));
+    }
+
+    [Fact]
+    public void ListenResultsTakePartInTheTrigger()
+    {
+        Kbay.Listen("value", () => 42);
+        Assert.Equal(42, Kbay.TriggerHalt("value", "ignored", 1));
+
+        Kbay.Listen<int, bool>("stop", n => n > 0);
+        Kbay.On("stop", () => calls.Add("after"));
+        Assert.Empty(Kbay.Trigger("stop", 0));
+        Assert.Empty(calls);
+        Assert.Equal(new object?[] { true, null }, Kbay.Trigger("stop", 1));
+        Assert.Equal(new[] { "after" }, calls);
+    }
+
+    [Fact]
+    public void NamedMethodsBindToTheirTargetAndOffRemovesThem()
+    {
+        var target = new Target(calls);
+        Kbay.On(KbayEvents.OnStartCompleted, target);
+        Kbay.On("ui.refresh!", target);
+        Kbay.Trigger(KbayEvents.OnStartCompleted, App);
+        Assert.Equal(new[] { "started" }, calls);
+        Assert.Equal(new object?[] { "refreshed 5" }, Kbay.Trigger("ui.refresh!", 5));
+
+        Kbay.Off(target);
+        Kbay.Trigger(KbayEvents.OnStartCompleted, App);
+        Assert.Single(calls);
+        Assert.False(Kbay.HasListeners("ui.refresh!"));
+
+        Assert.Throws<ArgumentNullException>(() => Kbay.On("event.123", target));
+        Assert.Throws<ArgumentException>(() => Kbay.On("x", target, ""));
+        Assert.Equal("eventName", Assert.Throws<ArgumentNullException>(() => Kbay.On("", target)).ParamName);
+    }
+
+    [Fact]
+    public void APlainDispatcherTakesTheReflectionRoad()
+    {
+        var plain = new Dispatcher();
+        Assert.Null(plain.ToGlobalDispatcher());
+        Assert.Same(App.Dispatcher, ((IDispatcher)App).ToGlobalDispatcher());
+        plain.On<int, string>("x", (n, s) => calls.Add(s + n));
+        plain.Trigger("x", "y", 4);
+        Assert.Equal(new[] { "y4" }, calls);
+    }
+
+    [Fact]
+    public void RawListenersGetTheNameAndTheUntypedList()
+    {
+        string? name = null;
+        object?[]? args = null;
+        Kbay.Listen("raw", (n, a) =>
+        {
+            name = n;
+            args = a;
+            return null;
+        });
+        Kbay.Trigger("raw", 1, "two");
+        Assert.Equal("raw", name);
+        Assert.Equal(new object?[] { 1, "two" }, args);
+    }
+
+    public sealed class Target(List<string> calls)
+    {
+        public void OnStartCompleted() => calls.Add("started");
+
+        public string refresh(int n) => "refreshed " + n;
+    }
+
+    private sealed class NullProvider : ServiceProvider
+    {
+        public override void Register()
+        {
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System;
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class LifecycleTests : ApplicationFixture
+{
+    private static readonly List<string> Log = new();
+
+    public LifecycleTests()
+    {
+        Log.Clear();
+    }
+
+    [Fact]
+    public void TheFacadeMakesAnApplicationWhenThereIsNone()
+    {
+        App.Terminate();
+        Assert.Null(Kbay.Current);
+        IKbay? announced = null;
+        Action<IKbay?> watch = app => announced = app;
+        Kbay.OnNewApplication += watch;
+        try
+        {
+            var plain = Kbay.Handler;
+            Assert.IsType<KbayFramework>(plain);
+            Assert.Same(plain, announced);
+            Assert.Same(plain, Kbay.Handler);
+            var next = new KbayFramework();
+            Assert.Same(next, Kbay.Handler);
+            next.Terminate();
+        }
+        finally
+        {
+            Kbay.OnNewApplication -= watch;
+        }
+    }
+
+    [Fact]
+    public void BootstrapsRunOnceByPriorityNewestFirstAmongEquals()
+    {
+        var late = new Step("late");
+        var repeated = new Step("repeated");
+        App.Bootstrap(late, new Early(), repeated, new Step("same"), repeated);
+        App.Bootstrap(new Step("again"));
+        Assert.Equal(new[] { "early", "repeated", "same", "late" }, Log);
+        Assert.Equal(KbayFramework.StartProcess.Bootstraped, App.Process);
+    }
+
+    [Fact]
+    public void AFailingBootstrapLeavesThePhaseToRunAgain()
+    {
+        Assert.Throws<InvalidOperationException>(() => App.Bootstrap(new Failing()));
+        Assert.Equal(KbayFramework.StartProcess.Bootstrap, App.Process);
+        Assert.Equal("You must call Bootstrap() first.", Assert.Throws<KitbayException>(App.Init).Message);
+        App.Bootstrap(new Step("second try"));
+        Assert.Equal(new[] { "second try" }, Log);
+    }
+
+    [Fact]
+    public void ProvidersInitOnceInOrderAndLateOnesAtOnce()
+    {
+        App.On(KbayEvents.OnIniting, (_, args) =>
+        {
+            Log.Add("initing " + ((Provider)args[0]!).Name);
+            return null;
+        });
+        App.On(KbayEvents.OnStartCompleted, (_, args) =>
+        {
+            Log.Add("completed " + (args[0] == App));
+            return null;
+        });
+        App.Register(new Provider("a"));
+        App.Register(new OtherProvider("b"));
+        App.Register(new EarlyProvider("c"));
+        Assert.Equal(new[] { "register a", "register b", "register c" }, Log);
+        Log.Clear();
+        App.Bootstrap();
+        App.Init();
+        App.Init();
+        Assert.Equal(new[] { "initing c", "init c", "initing b", "init b", "initing a", "init a", "completed True" }, Log);
+
+        Log.Clear();
+        App.Register(new ThirdProvider("d"));
+        Assert.Equal(new[] { "register d", "initing d", "init d" }, Log);
+        Assert.Equal("Provider [Orvella.Client.Tests.Framework.LifecycleTests+Provider] is already register.",
+            Assert.Throws<KitbayException>(() => App.Register(new Provider("again"))).Message);
+        Assert.True(App.IsRegisted(new Provider("probe")));
+    }
+
+    [Fact]
+    public void TerminateStillTellsEarlierListenersAndClearsTheApplication()
+    {
+        var terminated = new List<object?>();
+        App.On(KbayEvents.OnTerminated, (_, args) =>
+        {
+            terminated.Add(args[0]);
+            // Nothing here may build a new application.
+            Assert.Null(Kbay.Current);
+            return null;
+        });
+        App.Instance("svc", new Greeter());
+        FacadeProbe.Touch();
+        App.Terminate();
+        Assert.Equal(new object?[] { App }, terminated);
+        Assert.Equal(KbayFramework.StartProcess.Terminated, App.Process);
+        Assert.Null(Kbay.Current);
+        Assert.False(App.HasInstance("svc"));
+        Assert.NotSame(App, Kbay.Handler);
+        Kbay.Handler.Terminate();
+    }
+
+    [Fact]
+    public void CoreServicesAndFacts()
+    {
+        Assert.Same(App, App.Make(typeof(IKbay).FullName!));
+        Assert.Same(App, App.Make("Kitbay.Kbay"));
+        Assert.Same(App, App.Make(typeof(IContainer).FullName!));
+        Assert.IsType<GlobalDispatcher>(App.Dispatcher);
+        Assert.Same(App.Dispatcher, App.Make(typeof(IDispatcher).FullName!));
+        Assert.Equal(DebugLevels.Prod, Kbay.DebugLevel);
+        Kbay.DebugLevel = DebugLevels.Dev;
+        Assert.Equal(DebugLevels.Dev, App.DebugLevel);
+        Assert.Equal(1, Kbay.GetRuntimeId());
+        Assert.Equal(2, Kbay.GetRuntimeId());
+        Assert.True(Kbay.IsMainThread);
+        Assert.Equal("2.0.0", Kbay.Version);
+        Assert.Equal(0, Kbay.Compare(2, 0, 0));
+        Assert.True(Kbay.Compare("2.1.0") < 0);
+        Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => Kbay.Compare("2.0")).Message);
+        Assert.IsType<Greeter>(App.Make(typeof(Greeter).FullName!));
+        Assert.IsType<SortSet<int, int>>(App.Make(typeof(SortSet<int, int>)));
+    }
+
+    private static class FacadeProbe
+    {
+        public static void Touch() => Kbay.Make<Greeter>();
+    }
+
+    private class Step(string name) : IBootstrap
+    {
+        public void Bootstrap() => Log.Add(name);
+    }
+
+    private sealed class Early : IBootstrap
+    {
+        [Priority(5)]
+        public void Bootstrap() => Log.Add("early");
+    }
+
+    private sealed class Failing : IBootstrap
+    {
+        public void Bootstrap() => throw new InvalidOperationException();
+    }
+
+    private class Provider(string name) : ServiceProvider
+    {
+        public string Name => name;
+
+        public override void Init() => Log.Add("init " + name);
+
+        public override void Register() => Log.Add("register " + name);
+    }
+
+    private sealed class OtherProvider(string name) : Provider(name)
+    {
+    }
+
+    private sealed class ThirdProvider(string name) : Provider(name)
+    {
+    }
+
+    private sealed class EarlyProvider(string name) : Provider(name)
+    {
+        [Priority(1)]
+        public override void Init() => base.Init();
+    }
+}

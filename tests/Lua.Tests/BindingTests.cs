@@ -1,0 +1,263 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Lua.Tests.Fixtures;
+
+namespace Orvella.Lua.Tests;
+
+public class BindingTests
+{
+    private const string C = "local C = Orvella.Lua.Tests.Fixtures.Calculator\n";
+
+    [Fact]
+    public void ClassesAreGlobalsUnderFullNamesInExtensibleNamespaces()
+    {
+        using var t = new TestState();
+        Assert.Equal("table", t.Eval("type(Orvella.Lua.Tests.Fixtures.Calculator)"));
+        Assert.Equal("inner", t.Eval("Orvella.Lua.Tests.Fixtures.Calculator.Inner():Hello()"));
+        // Main is the scripts' own name, never a published class.
+        Assert.Null(t.Eval("Orvella.Lua.Tests.Fixtures.Main"));
+        t.State.DoString("Orvella.Lua.Tests.Fixtures._show = function() return 'mine' end");
+        Assert.Equal("mine", t.Eval("Orvella.Lua.Tests.Fixtures._show()"));
+        // Scripts may add to a class table too.
+        t.State.DoString(C + "function C.helper() return 'added' end");
+        Assert.Equal("added", t.Eval("Orvella.Lua.Tests.Fixtures.Calculator.helper()"));
+    }
+
+    [Fact]
+    public void PublishesANamespaceUnderAPrefix()
+    {
+        using var t = new LuaState();
+        t.PublishNamespace(typeof(Calculator).Assembly, "Orvella.Lua.Tests.Fixtures", "Engine");
+        Assert.Equal(12.0, t.DoString("return Engine.Calculator.Mul(3, 4)")[0]);
+        Assert.Equal(2.0, t.DoString("return Engine.Mood.Happy")[0]);
+        Assert.Null(t.DoString("return Engine.Main")[0]);
+    }
+
+    [Fact]
+    public void ConstructorsStaticsInstancesFieldsPropertiesAndConstants()
+    {
+        using var t = new TestState();
+        t.State.DoString(C + @"
+            local c = C('named')
+            assert(c.Name == 'named')
+            c.Name = 'renamed'
+            c.Total = 2.5
+            c.WriteOnly = 'set only'
+            C.StaticCounter = 7
+            result = { c.Name, c.Total, c:Add(1, 2), C.Mul(3, 4), C.Answer, C.StaticCounter, c.LastWrite, C().Name }");
+        Assert.Equal(new object?[] { "renamed", 2.5, 3.0, 12.0, 42.0, 7.0, "set only", "calc" },
+            t.State.GetTable("result")!.Pairs().ConvertAll(p => p.Value).ToArray());
+        Assert.Equal(7, Calculator.StaticCounter);
+        Assert.Equal("game", t.Eval("Orvella.Lua.Tests.Fixtures.GameLike.instance:Hello()"));
+    }
+
+    [Fact]
+    public void IndexersAndOperators()
+    {
+        using var t = new TestState();
+        t.State.DoString(C + @"
+            local c = C()
+            c['x'] = 'y'
+            a = c['abc']
+            b = c.LogText
+            local V = Orvella.Lua.Tests.Fixtures.Vec2
+            local v = V(1, 2) + V(3, 4)
+            v = v * 2
+            v = 0.5 * v
+            w = -v
+            eq = V(1, 1) == V(1, 1)
+            len = V(3, 4).Length
+            s = tostring(v)");
+        Assert.Equal("key:abc", t.State.GetGlobal("a"));
+        Assert.Equal("x=y", t.State.GetGlobal("b"));
+        Assert.Equal(new Vec2(-4, -6), t.State.GetGlobal("w"));
+        Assert.Equal(true, t.State.GetGlobal("eq"));
+        Assert.Equal(5.0, t.State.GetGlobal("len"));
+        Assert.Equal("(4, 6)", t.State.GetGlobal("s"));
+    }
+
+    [Theory]
+    [InlineData("c:Describe('text')", "string:text")]
+    [InlineData("c:Describe(5)", "number:5")]
+    [InlineData("c:Describe(c)", "calc:calc")]
+    [InlineData("c:Describe(true)", "object:Boolean")]
+    [InlineData("c:Send('abc')", "text:abc")]
+    [InlineData("c:Length('ab\\0c')", "4")]
+    [InlineData("c:Sum(1, 2, 3)", "6")]
+    [InlineData("c:Sum({ 4, 5 })", "9")]
+    [InlineData("c:Sum()", "0")]
+    [InlineData("c:Greet()", "hi world;")]
+    [InlineData("c:Greet('you', 2)", "hi you;hi you;")]
+    [InlineData("tostring(c:Maybe(nil))", "nil")]
+    [InlineData("c:Maybe(4)", "8")]
+    [InlineData("select(2, c:TryParse('12'))", "12")]
+    [InlineData("tostring(c:TryParse('x'))", "false")]
+    [InlineData("c:Twice(21)", "42")]
+    [InlineData("c:Triple(2)", "6")]
+    [InlineData("c:KindOf(3)", "Double")]
+    [InlineData("c:KindOf(Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Vec2")]
+    [InlineData("c:NextMood(Orvella.Lua.Tests.Fixtures.Mood.Calm)", "2")]
+    [InlineData("c:Count({ 1, 2, 3 })", "3")]
+    [InlineData("c:CountArray({ 'a', 'b' })", "2")]
+    [InlineData("c:SumDict({ a = 2, b = 3 })", "5")]
+    [InlineData("c.Numbers[1]", "20")]
+    [InlineData("c.Numbers.Count", "3")]
+    [InlineData("#c.Numbers", "3")]
+    [InlineData("c.Array3[2]", "9")]
+    [InlineData("c.Array3.Length", "3")]
+    [InlineData("c.Scores['a']", "1")]
+    [InlineData("tostring(c.Scores['zz'])", "nil")]
+    public void CallsResolveOverloadsAndConvertValues(string expression, string expected)
+    {
+        using var t = new TestState();
+        var value = t.State.DoString(C + "local c = C()\nreturn tostring(" + expression + ")")[0];
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void CollectionsStayLiveAndIterate()
+    {
+        using var t = new TestState();
+        var calc = new Calculator();
+        t.State.SetGlobal("calc", calc);
+        t.State.DoString(@"
+            calc.Numbers:Add(40)
+            calc.Numbers[0] = 11
+            local sum = 0
+            local e = calc.Numbers:GetEnumerator()
+            while e:MoveNext() do sum = sum + e.Current end
+            total = sum
+            calc.Scores['b'] = 5");
+        Assert.Equal(new List<int> { 11, 20, 30, 40 }, calc.Numbers);
+        Assert.Equal(101.0, t.State.GetGlobal("total"));
+        Assert.Equal(5, calc.Scores["b"]);
+        Assert.Contains("out of range", t.Error("return calc.Numbers[10]"));
+    }
+
+    [Fact]
+    public void IdentityAndValueTypes()
+    {
+        using var t = new TestState();
+        var calc = new Calculator { Position = new Vec2(1, 2) };
+        t.State.SetGlobal("calc", calc);
+        t.State.DoString(@"
+            same = calc:Self() == calc and calc == calc:Self()
+            local p = calc.Position
+            p.x = 10
+            copied = calc.Position.x
+            calc.Position = p
+            isnil = calc:Nothing() == nil");
+        Assert.Equal(true, t.State.GetGlobal("same"));
+        Assert.Equal(1.0, t.State.GetGlobal("copied"));
+        Assert.Equal(new Vec2(10, 2), calc.Position);
+        Assert.Equal(true, t.State.GetGlobal("isnil"));
+        Assert.Same(calc, t.State.GetGlobal("calc"));
+    }
+
+    [Fact]
+    public void NumbersEnumsAndBigIntegers()
+    {
+        using var t = new TestState();
+        var calc = new Calculator();
+        t.State.SetGlobal("calc", calc);
+        t.State.DoString(@"
+            calc.Mood = Orvella.Lua.Tests.Fixtures.Mood.Angry
+            mood = calc.Mood
+            small = calc:Echo64(2^53)
+            big = calc:Echo64('9007199254740993')
+            same = big == calc:Echo64('9007199254740993')
+            keyed = {}
+            keyed[big] = 'found'
+            found = keyed[calc:Echo64(big)]
+            text = tostring(big)
+            calc.Big = '-9223372036854775808'");
+        Assert.Equal(Mood.Angry, calc.Mood);
+        Assert.Equal(10.0, t.State.GetGlobal("mood"));
+        Assert.Equal(9007199254740992.0, t.State.GetGlobal("small"));
+        Assert.Equal(9007199254740993L, t.State.GetGlobal("big"));
+        Assert.Equal(true, t.State.GetGlobal("same"));
+        Assert.Equal("found", t.State.GetGlobal("found"));
+        Assert.Equal("9007199254740993", t.State.GetGlobal("text"));
+        Assert.Equal(long.MinValue, calc.Big);
+    }
+
+    [Fact]
+    public void TextIsUtf8AndBytesTravelByteForByte()
+    {
+        using var t = new TestState();
+        var calc = new Calculator();
+        t.State.SetGlobal("calc", calc);
+        t.State.SetGlobal("body", new LuaBytes(new byte[] { 0, 255, 10 }));
+        t.State.DoString(@"
+            calc.Name = '你好'
+            n = #calc.Name
+            calc.Blob = '\0\1\2\255'
+            bodyType = type(body)
+            bodyLen = #body");
+        Assert.Equal("你好", calc.Name);
+        Assert.Equal(6.0, t.State.GetGlobal("n"));
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, calc.Blob);
+        Assert.Equal("string", t.State.GetGlobal("bodyType"));
+        Assert.Equal(3.0, t.State.GetGlobal("bodyLen"));
+        // A plain byte array stays an object.
+        Assert.Equal("userdata", t.Eval("type(calc.Blob)"));
+    }
+
+    [Fact]
+    public void DelegatesAndEventsBothWays()
+    {
+        using var t = new TestState();
+        var calc = new Calculator();
+        t.State.SetGlobal("calc", calc);
+        t.State.DoString(@"
+            seen = {}
+            function onChanged(what) seen[#seen + 1] = what end
+            calc.Changed = calc.Changed + onChanged
+            calc.Changed = calc.Changed + onChanged
+            calc:Fire('one')
+            calc.Changed = calc.Changed - onChanged
+            calc:Fire('two')
+            calc.Changed = calc.Changed - onChanged
+            calc:Fire('three')
+            calc.Transform = function(v) return v * 10 end
+            applied = calc:Apply(4)
+            done = 0
+            calc.OnDone = calc.OnDone + function() done = done + 1 end
+            calc:Done()
+            viaCallback = calc:CallBack(function(v) return v + 1 end, 1)
+            local square = function(v) return v * v end
+            calc:Keep(square)
+            kept = calc.Kept
+            same = calc:CallBack(calc.Kept, 5)");
+        Assert.Equal("one,one,two", t.Eval<string>("table.concat(seen, ',')"));
+        Assert.Equal(0, calc.ChangedCount);
+        Assert.Equal(40.0, t.State.GetGlobal("applied"));
+        Assert.Equal(1.0, t.State.GetGlobal("done"));
+        Assert.Equal(2.0, t.State.GetGlobal("viaCallback"));
+        Assert.Equal(25.0, t.State.GetGlobal("same"));
+        Assert.Equal(9, calc.Kept!(3));
+        // A C# delegate handed to Lua comes back as itself.
+        Func<int, int> csharp = v => -v;
+        t.State.SetGlobal("neg", csharp);
+        Assert.Equal(-3.0, t.Eval("neg(3)"));
+        calc.Kept = null;
+        t.State.DoString("calc:Keep(neg)");
+        Assert.Same(csharp, calc.Kept);
+        Assert.Contains("x.E = x.E + fn", t.Error("calc.Changed = function() end"));
+    }
+
+    [Fact]
+    public void DestroyedObjectsStayTestableValues()
+    {
+        using var t = new TestState();
+        t.State.AlivePredicate = o => o is not Thing { Destroyed: true };
+        var thing = new Thing();
+        t.State.SetGlobal("thing", thing);
+        Assert.Equal(false, t.Eval("IsNull(thing)"));
+        thing.Destroyed = true;
+        Assert.Equal(true, t.Eval("IsNull(thing)"));
+        Assert.Equal(true, t.Eval("IsNull(nil)"));
+        Assert.Equal("userdata", t.Eval("type(thing)"));
+        Assert.Contains("destroyed", t.Error("return thing.Name"));
+    }
+}

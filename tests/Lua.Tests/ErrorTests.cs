@@ -1,0 +1,84 @@
+using Orvella.Lua.Tests.Fixtures;
+
+namespace Orvella.Lua.Tests;
+
+public class ErrorTests
+{
+    [Fact]
+    public void CSharpExceptionUnderPcallInsideACoroutineIsALuaError()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString(@"
+            local co = coroutine.create(function()
+                local ok, err = pcall(function() calc:Throw('inside') end)
+                coroutine.yield(ok, err)
+                -- the coroutine keeps working after the failure
+                return calc:Add(1, 1)
+            end)
+            ok1, okInner, message = coroutine.resume(co)
+            ok2, after = coroutine.resume(co)", "co.lua");
+        Assert.Equal(true, t.State.GetGlobal("ok1"));
+        Assert.Equal(false, t.State.GetGlobal("okInner"));
+        Assert.Equal("co.lua:3: Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: inside", t.State.GetGlobal("message"));
+        Assert.Equal(2.0, t.State.GetGlobal("after"));
+    }
+
+    [Fact]
+    public void ALuaErrorInsideADelegateReachesTheCallingScript()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString(@"
+            local ok, err = pcall(function()
+                return calc:CallBack(function(v) error('handler failed') end, 1)
+            end)
+            failed, text = not ok, err");
+        Assert.Equal(true, t.State.GetGlobal("failed"));
+        Assert.Contains("handler failed", (string)t.State.GetGlobal("text")!);
+    }
+
+    [Fact]
+    public void RunawayRecursionBetweenLuaAndCSharpEndsInALuaError()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString(@"
+            depth = 0
+            local function dive(v)
+                depth = depth + 1
+                return calc:CallBack(dive, v + 1)
+            end
+            ok, err = pcall(dive, 0)");
+        Assert.Equal(false, t.State.GetGlobal("ok"));
+        Assert.Contains("nest too deeply", (string)t.State.GetGlobal("err")!);
+        Assert.True((double)t.State.GetGlobal("depth")! > 50);
+        // The state is still whole.
+        Assert.Equal(3.0, t.Eval("calc:Add(1, 2)"));
+    }
+
+    [Theory]
+    [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
+    [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got no value")]
+    [InlineData("c.Add(1, 2)", "Calculator.Add: argument #1 expected Orvella.Lua.Tests.Fixtures.Calculator (call methods with ':'), got number")]
+    [InlineData("c:Describe(function() end, 1)", "Calculator.Describe: no overload takes (function, number)")]
+    [InlineData("c.Total = 'many'", "Calculator.Total: argument #2 expected number, got string")]
+    [InlineData("c.Mood = {}", "Calculator.Mood: argument #2 expected number, got table")]
+    [InlineData("c.Position = 5", "Calculator.Position: argument #2 expected Orvella.Lua.Tests.Fixtures.Vec2, got number")]
+    [InlineData("c:Count({ 'a' })", "Calculator.Count: table element [1] expected number, got string")]
+    [InlineData("c:Sum(1, 'two')", "Calculator.Sum: argument #3 expected number, got string")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, 2).z = 1", "Vec2 has no settable member 'z'")]
+    [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got userdata")]
+    [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
+    [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
+    [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
+    [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
+    public void WrongCallsNameClassMemberExpectationAndLine(string call, string expected)
+    {
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString(
+            "local C = Orvella.Lua.Tests.Fixtures.Calculator\nlocal c = C()\n" + call, "wrong.lua"));
+        Assert.StartsWith("wrong.lua:3: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+}

@@ -1,0 +1,193 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Lua;
+
+namespace Orvella.Lua.Tests.Fixtures;
+
+public struct Vec2 : IEquatable<Vec2>
+{
+    public double x;
+    public double y;
+
+    public Vec2(double x, double y)
+    {
+        this.x = x;
+        this.y = y;
+    }
+
+    public double Length => Math.Sqrt(x * x + y * y);
+
+    public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.x + b.x, a.y + b.y);
+
+    public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.x - b.x, a.y - b.y);
+
+    public static Vec2 operator *(Vec2 a, double k) => new(a.x * k, a.y * k);
+
+    public static Vec2 operator *(double k, Vec2 a) => new(a.x * k, a.y * k);
+
+    public static Vec2 operator -(Vec2 a) => new(-a.x, -a.y);
+
+    public static bool operator ==(Vec2 a, Vec2 b) => a.Equals(b);
+
+    public static bool operator !=(Vec2 a, Vec2 b) => !a.Equals(b);
+
+    public bool Equals(Vec2 other) => x == other.x && y == other.y;
+
+    public override bool Equals(object? obj) => obj is Vec2 v && Equals(v);
+
+    public override int GetHashCode() => HashCode.Combine(x, y);
+
+    public override string ToString() => FormattableString.Invariant($"({x}, {y})");
+}
+
+public enum Mood
+{
+    Calm = 1,
+    Happy = 2,
+    Angry = 10,
+}
+
+[LuaPublished]
+public class Calculator
+{
+    public const int Answer = 42;
+    public static int Created;
+    private readonly List<string> log = new();
+
+    public Calculator() => Created++;
+
+    public Calculator(string name) : this() => Name = name;
+
+    public string Name { get; set; } = "calc";
+    public double Total;
+    public Vec2 Position { get; set; }
+    public Mood Mood { get; set; } = Mood.Calm;
+    public long Big { get; set; }
+    public byte[] Blob { get; set; } = Array.Empty<byte>();
+    public string? LastWrite { get; private set; }
+
+    public string WriteOnly
+    {
+        set => LastWrite = value;
+    }
+
+    public static int StaticCounter { get; set; }
+
+    public double Add(double a, double b) => a + b;
+
+    public string Describe(object o) => "object:" + (o?.GetType().Name ?? "null");
+    public string Describe(string s) => "string:" + s;
+    public string Describe(double d) => "number:" + d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string Describe(Calculator c) => "calc:" + c.Name;
+
+    public string Send(string text) => "text:" + text;
+    public string Send(byte[] bytes) => "bytes:" + bytes.Length;
+    public int Length(byte[] bytes) => bytes.Length;
+
+    public int Sum(params int[] values)
+    {
+        int total = 0;
+        foreach (var v in values)
+            total += v;
+        return total;
+    }
+
+    public string Greet(string who = "world", int times = 1) => string.Concat(System.Linq.Enumerable.Repeat("hi " + who + ";", times));
+
+    public int? Maybe(int? v) => v == null ? null : v * 2;
+
+    public bool TryParse(string text, out int value) => int.TryParse(text, out value);
+
+    public void Twice(ref int value) => value *= 2;
+
+    public string KindOf(object o) => o.GetType().Name;
+
+    public Mood NextMood(Mood m) => m == Mood.Calm ? Mood.Happy : Mood.Angry;
+
+    public long Echo64(long v) => v;
+
+    public List<int> Numbers { get; } = new() { 10, 20, 30 };
+    public Dictionary<string, int> Scores { get; } = new() { ["a"] = 1 };
+    public int[] Array3 { get; } = { 7, 8, 9 };
+
+    public int Count(List<int> list) => list.Count;
+    public int CountArray(string[] list) => list.Length;
+    public int SumDict(Dictionary<string, int> d) => System.Linq.Enumerable.Sum(d.Values);
+
+    public Func<int, int>? Transform;
+    public event Action<string>? Changed;
+    public Action? OnDone { get; set; }
+
+    public void Fire(string what) => Changed?.Invoke(what);
+    public int Apply(int v) => Transform == null ? -1 : Transform(v);
+    public void Done() => OnDone?.Invoke();
+    public int ChangedCount => Changed?.GetInvocationList().Length ?? 0;
+
+    public int CallBack(Func<int, int> f, int v) => f(v);
+    public Func<int, int>? Kept;
+    public void Keep(Func<int, int> f) => Kept = f;
+
+    public void Throw(string message) => throw new InvalidOperationException(message);
+
+    public object Self() => this;
+    public Calculator? Nothing() => null;
+
+    public string this[string key]
+    {
+        get => "key:" + key;
+        set => log.Add(key + "=" + value);
+    }
+
+    public string LogText => string.Join(",", log);
+
+    public static double Mul(double a, double b) => a * b;
+
+    public class Inner
+    {
+        public string Hello() => "inner";
+    }
+
+    public LuaFunction? Held;
+    public void Hold(LuaFunction f) => Held = f;
+}
+
+public static class CalculatorExtensions
+{
+    public static double Triple(this Calculator c, double v) => v * 3;
+}
+
+public class SingletonBase<T> where T : new()
+{
+    public static T instance { get; } = new();
+}
+
+[LuaPublished]
+public class GameLike : SingletonBase<GameLike>
+{
+    public string Hello() => "game";
+}
+
+[LuaPublished]
+public class Main
+{
+}
+
+public class Thing
+{
+    public bool Destroyed;
+    public string Name = "thing";
+}
+
+[LuaPublished]
+public static class Statics
+{
+    public static Action<int>? Callback;
+    public static int Last;
+    public static void Fire(int v)
+    {
+        Last = -1;
+        Callback?.Invoke(v);
+    }
+    public static Func<int>? Producer;
+    public static int Produce() => Producer?.Invoke() ?? -99;
+}

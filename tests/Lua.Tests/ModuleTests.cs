@@ -1,0 +1,114 @@
+using System.Collections.Generic;
+using System.IO;
+using ProtoBuf;
+
+namespace Orvella.Lua.Tests;
+
+[ProtoContract]
+public class ItemRecord
+{
+    [ProtoMember(1)] public int id { get; set; }
+    [ProtoMember(2)] public string name { get; set; } = "";
+}
+
+[ProtoContract]
+public class BagRecord : Extensible
+{
+    [ProtoMember(1)] public long owner { get; set; }
+    [ProtoMember(2)] public List<ItemRecord> items { get; set; } = new();
+    [ProtoMember(3)] public byte[] blob { get; set; } = System.Array.Empty<byte>();
+    [ProtoMember(4)] public List<int> counts { get; set; } = new();
+}
+
+// The same message as a newer peer sends it, with a field this client does not know.
+[ProtoContract]
+public class BagRecordNext
+{
+    [ProtoMember(1)] public long owner { get; set; }
+    [ProtoMember(9)] public string extra { get; set; } = "";
+}
+
+public class ModuleTests
+{
+    [Theory]
+    [InlineData("'>i2', -2", "\\255\\254")]
+    [InlineData("'<I3', 0x010203", "\\3\\2\\1")]
+    [InlineData("'>!4 b i4', 1, 2", "\\1\\0\\0\\0\\0\\0\\0\\2")]
+    [InlineData("'s', 'ab'", "ab\\0")]
+    [InlineData("'c3', 'abcdef'", "abc")]
+    [InlineData("'>B c0', 2, 'hi'", "\\2hi")]
+    public void StructPacksLikeTheScriptsExpect(string args, string expected)
+    {
+        using var t = new TestState();
+        Assert.Equal(true, t.Eval($"require('struct').pack({args}) == '{expected}'"));
+    }
+
+    [Fact]
+    public void StructRoundTripsAndReportsSizes()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            local struct = require 'struct'
+            local data = struct.pack('<hHiIfdl', -3, 65535, -100000, 4000000000, 1.5, -2.25, -7)
+            a, b, c, d, e, f, g, nextPos = struct.unpack('<hHiIfdl', data)
+            size = struct.size('<hHiIfdl')
+            len = #data
+            local framed = struct.pack('>B', 3) .. 'abc' .. 'rest'
+            n, body, after = struct.unpack('>Bc0', framed)
+            ok, err = pcall(struct.unpack, '>i4', 'ab')");
+        Assert.Equal(new object?[] { -3.0, 65535.0, -100000.0, 4000000000.0, 1.5, -2.25, -7.0 },
+            new[] { "a", "b", "c", "d", "e", "f", "g" }.Select(n => t.State.GetGlobal(n)).ToArray());
+        Assert.Equal(t.State.GetGlobal("len"), t.State.GetGlobal("size"));
+        Assert.Equal(33.0, t.State.GetGlobal("nextPos"));
+        Assert.Equal("abc", t.State.GetGlobal("body"));
+        Assert.Equal(5.0, t.State.GetGlobal("after"));
+        Assert.Contains("data string too short", (string)t.State.GetGlobal("err")!);
+    }
+
+    [Fact]
+    public void PbEncodesAndDecodesRegisteredRecords()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(ItemRecord), typeof(BagRecord));
+        t.State.DoString(@"
+            local pb = require 'pb'
+            bytes = pb.encode('BagRecord', {
+                owner = '9007199254740993',
+                items = { { id = 1, name = '杯子' }, { id = 2, name = 'lamp' } },
+                blob = '\0\1\2',
+                counts = { 3, 4 },
+            })
+            local bag = pb.decode('Orvella.Lua.Tests.BagRecord', bytes)
+            names = bag.items[1].name .. ',' .. bag.items[2].name
+            owner = tostring(bag.owner)
+            blobLen = #bag.blob
+            counts = bag.counts[1] + bag.counts[2]");
+        var bytes = (string)t.State.GetGlobal("bytes")!;
+        Assert.Equal("杯子,lamp", t.State.GetGlobal("names"));
+        Assert.Equal("9007199254740993", t.State.GetGlobal("owner"));
+        Assert.Equal(3.0, t.State.GetGlobal("blobLen"));
+        Assert.Equal(7.0, t.State.GetGlobal("counts"));
+        Assert.NotEmpty(bytes);
+        Assert.Contains("unknown message 'Nope'", t.Error("require('pb').encode('Nope', {})"));
+        Assert.Contains("field BagRecord.items[1].id expected number, got string",
+            t.Error("require('pb').encode('BagRecord', { items = { { id = 'x' } } })"));
+        Assert.Contains("cannot decode", t.Error("require('pb').decode('BagRecord', '\\255\\255\\255')"));
+    }
+
+    [Fact]
+    public void PbKeepsFieldsTheRecordDoesNotKnow()
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord), typeof(BagRecordNext));
+        var ms = new MemoryStream();
+        Serializer.Serialize(ms, new BagRecordNext { owner = 5, extra = "from the future" });
+        t.State.SetGlobal("wire", new LuaBytes(ms.ToArray()));
+        t.State.DoString(@"
+            local pb = require 'pb'
+            local bag = pb.decode('BagRecord', wire)
+            bag.owner = 6
+            again = pb.decode('BagRecordNext', pb.encode('BagRecord', bag))");
+        Assert.Equal(6.0, t.Eval("again.owner"));
+        Assert.Equal("from the future", t.Eval("again.extra"));
+    }
+}
