@@ -13,10 +13,17 @@ public static class Program
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
         ("content", ContentBenchmarks.Run),
+        ("lua", LuaBenchmarks.Run),
     ];
 
     public static int Main(string[] args)
     {
+        if (args is ["--nlua-child"])
+        {
+            LuaBenchmarks.RunNLua();
+            return 0;
+        }
+
         foreach (var (_, run) in Benchmarks.Where(b => args.Length == 0 || args.Contains(b.Group)))
         {
             run();

@@ -76,13 +76,17 @@ public sealed class EngineRig : IDisposable
         Step(Math.Max(1, frames));
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxFrames"/>. Between frames it gives other
+    /// threads a millisecond, so that work finishing off the main thread (loads, requests) can arrive.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
             Step();
+            if (!condition()) System.Threading.Thread.Sleep(1);
         }
         if (!condition()) throw new TimeoutException("Condition not met within " + maxFrames + " frames.");
     }

@@ -22,6 +22,7 @@ public sealed class EngineHost : IDisposable
         Clock = clock ?? FrameClock.Real();
         MainThread.Claim();
         Time.Install(Clock);
+        AssetJson.Install();
         current = this;
     }
 

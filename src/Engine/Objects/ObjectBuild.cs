@@ -4,33 +4,26 @@ using System.Collections.Generic;
 namespace Engine;
 
 /// <summary>
-/// A batch of objects made together (a clone, a template, a scene) that stay asleep until the whole batch
-/// is built and its references resolved; then every root wakes at once.
+/// Batches of objects made together (a clone, a template, a scene) that stay asleep until the whole batch is
+/// built and its references resolved; then every root wakes at once. Batches nest; each wakes only its own.
 /// </summary>
 internal static class ObjectBuild
 {
-    [ThreadStatic] private static List<SceneObject>? building;
-    [ThreadStatic] private static int depth;
+    [ThreadStatic] private static Stack<List<SceneObject>>? batches;
 
     public static bool Track(SceneObject o)
     {
-        if (depth == 0) return false;
-        building!.Add(o);
+        if (batches is not { Count: > 0 }) return false;
+        batches.Peek().Add(o);
         return true;
     }
 
-    public static void Begin()
-    {
-        if (depth++ == 0) building = new List<SceneObject>();
-    }
+    public static void Begin() => (batches ??= new Stack<List<SceneObject>>()).Push(new List<SceneObject>());
 
-    /// <summary>Ends the batch; the outermost end wakes everything it built.</summary>
+    /// <summary>Ends the innermost batch and wakes what it built.</summary>
     public static void End()
     {
-        if (depth == 0) throw new InvalidOperationException("No object build is open.");
-        if (--depth > 0) return;
-        var made = building!;
-        building = null;
+        var made = Pop();
         var set = new HashSet<SceneObject>(made);
         foreach (var o in made) o.Building = false;
         foreach (var o in made)
@@ -40,5 +33,29 @@ internal static class ObjectBuild
             // Wake from the top of each built subtree; its children follow within.
             if (parent is null || !set.Contains(parent.SceneObject)) o.RefreshActivation();
         }
+    }
+
+    /// <summary>Ends the innermost batch leaving it asleep for good: a template, kept outside every scene.</summary>
+    public static void EndAsTemplate()
+    {
+        foreach (var o in Pop())
+        {
+            if (!o.IsDestroyed && o.Transform.Parent is null) Scenes.MoveObject(o, Scenes.Templates);
+        }
+    }
+
+    /// <summary>Ends the innermost batch after a failure, destroying what it made.</summary>
+    public static void Abandon()
+    {
+        foreach (var o in Pop())
+        {
+            if (!o.IsDestroyed && o.Transform.Parent is null) EngineObject.DestroyImmediate(o);
+        }
+    }
+
+    private static List<SceneObject> Pop()
+    {
+        if (batches is not { Count: > 0 }) throw new InvalidOperationException("No object build is open.");
+        return batches.Pop();
     }
 }

@@ -48,6 +48,9 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>True for a loaded template's objects: asleep, outside every scene, only to be instantiated.</summary>
+    public bool IsTemplate => OwnerScene is not null && ReferenceEquals(OwnerScene, Scenes.Templates);
+
     public bool ActiveInHierarchy => activeInHierarchy;
 
     public int Layer

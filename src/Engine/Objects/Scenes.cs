@@ -13,6 +13,7 @@ public static class Scenes
     private static readonly List<string> Build = new();
     private static Scene? active;
     private static Scene? persistent;
+    private static Scene? templates;
 
     static Scenes() => EngineStatics.Register(Reset);
 
@@ -42,6 +43,9 @@ public static class Scenes
 
     /// <summary>The scene holding objects that survive loads; it does not count among <see cref="All"/>.</summary>
     public static Scene Persistent => persistent ??= new Scene("DontDestroyOnLoad", -1);
+
+    /// <summary>Where loaded templates live, asleep and invisible to finds; never unloaded by scene loads.</summary>
+    internal static Scene Templates => templates ??= new Scene("Templates", -1);
 
     /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
     public static IReadOnlyList<string> BuildList => Build;
@@ -84,7 +88,7 @@ public static class Scenes
 
     public static bool SetActive(Scene scene)
     {
-        if (!scene.IsLoaded || ReferenceEquals(scene, persistent)) return false;
+        if (!scene.IsLoaded || ReferenceEquals(scene, persistent) || ReferenceEquals(scene, templates)) return false;
         var previous = active;
         active = scene;
         if (previous is not null && !ReferenceEquals(previous, scene)) ActiveChanged?.Invoke(previous, scene);
@@ -145,6 +149,7 @@ public static class Scenes
         Build.Clear();
         active = null;
         persistent = null;
+        templates = null;
         Loaded = null;
         Unloaded = null;
         ActiveChanged = null;

@@ -12,7 +12,13 @@ public static class ImageCodec
         {
             return null;
         }
-        using var src = SKBitmap.Decode(data);
+        // Bytes in no known image format have no codec; the decoder then throws instead of giving null.
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec is null)
+        {
+            return null;
+        }
+        using var src = SKBitmap.Decode(codec);
         if (src is null)
         {
             return null;

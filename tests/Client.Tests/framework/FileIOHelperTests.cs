@@ -2,6 +2,8 @@ using System;
 using System.IO;
 using System.Linq;
 using Common.Utils;
+using Engine;
+using Engine.Rendering;
 using Kitbay;
 using Xunit;
 
@@ -81,5 +83,23 @@ public class FileIOHelperTests
     public void CombiningNothingIsAnError()
     {
         Assert.Equal("please input path", Assert.Throws<ArgumentException>(() => PathPlus.Combine()).Message);
+    }
+
+    [Fact]
+    public void ATextureTakesTheImageSizeOrStaysBlank()
+    {
+        using var temp = new TempFolder();
+        var pixels = new Color32[3 * 2];
+        pixels[1] = new Color32(255, 0, 0, 255);
+        var png = temp["p.png"];
+        File.WriteAllBytes(png, ImageCodec.EncodePng(3, 2, pixels));
+        var texture = FileIOHelper.LoadTexture2DByIO(png);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixels32()[1]);
+
+        var blank = FileIOHelper.LoadTexture2DByIO(temp["missing.png"]);
+        Assert.Equal((1, 1), (blank.Width, blank.Height));
+        var junk = FileIOHelper.LoadTexture2DByIO(temp.File("junk.png", 40));
+        Assert.Equal((1, 1), (junk.Width, junk.Height));
     }
 }

@@ -1,0 +1,164 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.AssetForm;
+
+public abstract class Shape
+{
+    public string Label = string.Empty;
+}
+
+[AssetType]
+public sealed class Circle : Shape
+{
+    public float Radius;
+}
+
+public sealed class Palette : EngineObject
+{
+    public Color Main;
+    public List<Color> Extra = new();
+}
+
+public sealed class Widget : SceneBehaviour
+{
+    public Widget? Partner;
+    public Transform? Anchor;
+    public Shape? Shape;
+    public Curve? Ease;
+    public Palette? Palette;
+    public SceneEvent OnPress = new();
+    public Vector3 Offset;
+    public Quaternion Turn;
+    public int[] Numbers = Array.Empty<int>();
+    [Authored] private string code = string.Empty;
+    public string? PartnerCodeInAwake;
+    public int Presses;
+
+    public string Code => code;
+
+    private void Awake() => PartnerCodeInAwake = Partner?.code;
+
+    private void Press() => Presses++;
+}
+
+public class AssetFormTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-assets-" + Guid.NewGuid().ToString("N"));
+
+    public AssetFormTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    private const string Template = """
+        {
+          "objects": [
+            { "id": "root", "name": "Panel", "layer": "UI",
+              "transform": { "localPosition": [1, 2, 3], "localRotation": [0, 90, 0] },
+              "components": [
+                { "$type": "Widget", "id": "a", "partner": { "$ref": "b" }, "anchor": { "$ref": "child" },
+                  "shape": { "$type": "Circle", "label": "c", "radius": 2.5 },
+                  "ease": { "keys": [[0, 0], [1, 1]], "postWrap": "Loop" },
+                  "onPress": [ { "target": { "$ref": "b" }, "method": "Press" } ],
+                  "numbers": [1, 2, 3], "code": "A" }
+              ] },
+            { "id": "child", "name": "Child", "parent": "root", "active": false,
+              "components": [ { "$type": "Widget", "id": "b", "code": "B", "enabled": false } ] }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void TemplatesResolveReferencesAndStayAsleepUntilInstantiated()
+    {
+        var template = AssetJson.LoadTemplate(Template, "panel.prefab");
+        Assert.True(template.IsTemplate);
+        Assert.Null(SceneObject.Find("Panel"));
+        var a = template.GetComponent<Widget>()!;
+        Assert.Null(a.PartnerCodeInAwake);
+        Assert.Equal(5, template.Layer);
+        Assert.True(template.Transform.LocalRotation == Quaternion.Euler(0f, 90f, 0f));
+        Assert.Equal("A", a.Code);
+        Assert.Equal(2.5f, Assert.IsType<Circle>(a.Shape).Radius);
+        Assert.Equal(0.5f, a.Ease!.Evaluate(1.5f), 3);
+        Assert.Equal(new[] { 1, 2, 3 }, a.Numbers);
+
+        var copy = EngineObject.Instantiate(template);
+        var ca = copy.GetComponent<Widget>()!;
+        var cb = copy.Transform.GetChild(0).SceneObject.GetComponent<Widget>()!;
+        Assert.Same(cb, ca.Partner);
+        Assert.Same(copy.Transform.GetChild(0), ca.Anchor);
+        // Fields were all set before the first wake.
+        Assert.Equal("B", ca.PartnerCodeInAwake);
+        Assert.False(cb.Enabled);
+        Assert.False(cb.SceneObject.ActiveSelf);
+        ca.OnPress.Invoke();
+        Assert.Equal(1, cb.Presses);
+        Assert.Equal(0, template.Transform.GetChild(0).SceneObject.GetComponent<Widget>()!.Presses);
+    }
+
+    [Fact]
+    public void ScenesWakeAfterEveryReferenceIsResolved()
+    {
+        var scene = Scenes.Open("Room", SceneLoadMode.Single);
+        var roots = new SceneAsset("Room.scene", Template).LoadInto(scene);
+        var a = Assert.Single(roots).GetComponent<Widget>()!;
+        Assert.Equal("B", a.PartnerCodeInAwake);
+        Assert.Same(scene, a.SceneObject.Scene);
+        Assert.Same(a.SceneObject, SceneObject.Find("Panel"));
+    }
+
+    [Fact]
+    public void AssetsReferToEachOtherAndLoadOnce()
+    {
+        File.WriteAllText(Path.Combine(folder, "warm.mat"), """{ "$type": "Palette", "name": "Warm", "main": "#FF8000", "extra": [[0, 0, 1]] }""");
+        File.WriteAllText(Path.Combine(folder, "w.prefab"), """
+            { "objects": [ { "name": "W", "components": [ { "$type": "Widget", "palette": { "$asset": "warm.mat" } } ] } ] }
+            """);
+        AssetSources.AddSource(new FolderAssetSource(folder));
+        var w = AssetSources.Load<SceneObject>("w.prefab")!;
+        var palette = w.GetComponent<Widget>()!.Palette!;
+        Assert.Equal("Warm", palette.Name);
+        Assert.True(palette.Main == new Color(1f, 128f / 255f, 0f));
+        Assert.Same(palette, AssetSources.Load<Palette>("warm.mat"));
+        Assert.Same(w, AssetSources.Load<SceneObject>("w.prefab"));
+        Assert.Null(AssetSources.Load<SceneAsset>("w.prefab"));
+        Assert.Null(AssetSources.Load<Palette>("Warm.mat"));
+        Assert.Null(AssetSources.Load<Palette>("../outside.mat"));
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "nope": 1 } ] } ] }""", "objects[0].components[0].nope")]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "System.IO.FileInfo" } ] } ] }""", "objects[0].components[0].$type")]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "partner": { "$ref": "x" } } ] } ] }""", "objects[0].components[0].partner")]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "offset": [1] } ] } ] }""", "objects[0].components[0].offset")]
+    [InlineData("""{ "objects": [ { "components": [ { "$type": "Widget", "shape": { "radius": 1 } } ] } ] }""", "objects[0].components[0].shape")]
+    [InlineData("""{ "objects": [ { "id": "o", "components": [ { "$type": "Widget", "onPress": [ { "target": { "$ref": "o" }, "method": "Missing" } ] } ] } ] }""", "objects[0].components[0].onPress[0]")]
+    [InlineData("""{ "objects": [ { "parent": "later" } ] }""", "objects[0].parent")]
+    public void MalformedFilesNameTheFileAndTheFieldAndLeaveNothingBehind(string json, string field)
+    {
+        var e = Assert.Throws<AssetFormatException>(() => AssetJson.LoadTemplate(json, "bad.prefab"));
+        Assert.Equal("bad.prefab", e.File);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith("bad.prefab: " + field, e.Message);
+        Assert.Equal(0, Scenes.Active.RootCount);
+    }
+
+    [Fact]
+    public void OnlyComponentAndAssetTypesCanBeNamed()
+    {
+        var e = Assert.Throws<AssetFormatException>(() => AssetJson.Load("""{ "$type": "System.Text.StringBuilder" }""", "x.asset", typeof(object)));
+        Assert.Contains("not a type that files may name", e.Message);
+        Assert.Throws<AssetFormatException>(() => AssetJson.Load("""{ "$type": "Widget" }""", "x.asset", typeof(object)));
+        Assert.Throws<AssetFormatException>(() => AssetJson.Load("{ nope", "x.asset", typeof(object)));
+    }
+}
