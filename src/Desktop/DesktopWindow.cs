@@ -24,6 +24,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's close button was pressed (or the system asked it to close).</summary>
     public bool CloseRequested { get; private set; }
 
+    /// <summary>Forgets a close request (a test that closed the window goes on using it).</summary>
+    public void ResetCloseRequest() => CloseRequested = false;
+
     public event Action<bool>? FocusChanged;
     public event Action<bool>? MinimisedChanged;
 

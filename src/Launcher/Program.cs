@@ -10,12 +10,18 @@ public static class Program
     {
         var root = new RootCommand("Orvella, the game client runtime");
         root.Subcommands.Add(PackCommand.Create());
-        if (args.Length > 0 && root.Subcommands.Any(c => c.Name == args[0]))
+        root.Subcommands.Add(PlayCommand.Create());
+        // No command, or options only: play.
+        if (args.Length == 0 || args[0].StartsWith('-') && args[0] is not ("-h" or "--help" or "-?" or "--version"))
         {
-            return root.Parse(args).Invoke();
+            args = new[] { "play" }.Concat(args).ToArray();
         }
-
-        Console.Error.WriteLine("orvella: nothing is wired yet");
-        return args.Length == 0 ? 0 : 2;
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine("orvella: " + parsed.Errors[0].Message);
+            return 2;
+        }
+        return parsed.Invoke();
     }
 }

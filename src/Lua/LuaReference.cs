@@ -28,17 +28,44 @@ public abstract class LuaReference : IDisposable
 
     internal void AddRef() => Interlocked.Increment(ref count);
 
+    // Counts once more unless the last holder has already let go.
+    internal bool TryAddRef()
+    {
+        int seen;
+        do
+        {
+            seen = Volatile.Read(ref count);
+            if (seen <= 0)
+                return false;
+        }
+        while (Interlocked.CompareExchange(ref count, seen + 1, seen) != seen);
+        return true;
+    }
+
+    ~LuaReference()
+    {
+        if (Volatile.Read(ref count) > 0)
+            State.Forget(Id);
+    }
+
     /// <summary>Gives up one holder's claim; the Lua value is released when the last one lets go.</summary>
     public void Dispose()
     {
         int left = Interlocked.Decrement(ref count);
         if (left == 0)
+        {
+            GC.SuppressFinalize(this);
             State.ReleaseReference(this);
+        }
         else if (left < 0)
             Interlocked.Exchange(ref count, 0);
     }
 
-    internal void MarkDead() => Volatile.Write(ref count, 0);
+    internal void MarkDead()
+    {
+        Volatile.Write(ref count, 0);
+        GC.SuppressFinalize(this);
+    }
 
     public override string ToString() => $"{GetType().Name}#{Id}";
 }

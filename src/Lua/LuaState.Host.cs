@@ -321,10 +321,12 @@ public sealed partial class LuaState
         if (lua_type(L, -1) == LUA_TNUMBER)
         {
             int id = (int)lua_tonumber(L, -1);
-            Pop(L, 2);
-            var existing = references[id];
-            existing.AddRef();
-            return existing;
+            if (references.TryGetValue(id, out var weak) && weak.TryGetTarget(out var existing) && existing.TryAddRef())
+            {
+                Pop(L, 2);
+                return existing;
+            }
+            // Its C# side was collected and waits for release: this value gets a fresh slot.
         }
         Pop(L, 1);
         lua_pushvalue(L, idx);
@@ -334,7 +336,7 @@ public sealed partial class LuaState
         lua_rawset(L, -3);
         Pop(L, 1);
         LuaReference r = type == LUA_TFUNCTION ? new LuaFunction(this, newId) : new LuaTable(this, newId);
-        references[newId] = r;
+        references[newId] = new WeakReference<LuaReference>(r);
         return r;
     }
 
@@ -350,16 +352,47 @@ public sealed partial class LuaState
     {
         lock (gate)
         {
-            if (!IsOpen || !references.Remove(r.Id))
-                return;
-            var L = CurrentL;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, internRef);
-            lua_rawgeti(L, LUA_REGISTRYINDEX, r.Id);
+            if (IsOpen && references.Remove(r.Id))
+                ReleaseId(CurrentL, r.Id);
+        }
+    }
+
+    /// <summary>Called by a reference's finalizer: its slot is released at the next entry from C#.</summary>
+    internal void Forget(int id)
+    {
+        if (IsOpen)
+            forgotten.Enqueue(id);
+    }
+
+    private void ReleaseForgotten()
+    {
+        while (forgotten.TryDequeue(out int id))
+        {
+            if (references.TryGetValue(id, out var weak) && !weak.TryGetTarget(out _))
+            {
+                references.Remove(id);
+                ReleaseId(CurrentL, id);
+            }
+        }
+    }
+
+    // Frees a registry slot, and its intern entry when that still points at this slot.
+    private void ReleaseId(IntPtr L, int id)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, internRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, id);
+        lua_pushvalue(L, -1);
+        lua_rawget(L, -3);
+        if (lua_type(L, -1) == LUA_TNUMBER && (int)lua_tonumber(L, -1) == id)
+        {
+            Pop(L, 1);
             lua_pushnil(L);
             lua_rawset(L, -3);
-            Pop(L, 1);
-            luaL_unref(L, LUA_REGISTRYINDEX, r.Id);
         }
+        else
+            Pop(L, 2);
+        Pop(L, 1);
+        luaL_unref(L, LUA_REGISTRYINDEX, id);
     }
 
     /// <summary>Live interned references (for leak checks).</summary>

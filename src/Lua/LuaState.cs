@@ -35,7 +35,9 @@ public sealed partial class LuaState : IDisposable
     internal IntPtr CurrentL;
     internal int Depth;
 
-    private readonly Dictionary<int, LuaReference> references = new();
+    // Weak, so that a reference C# forgot to dispose is finalized and released on the next entry.
+    private readonly Dictionary<int, WeakReference<LuaReference>> references = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> forgotten = new();
     private int runtimeRef, internRef, objectCacheRef, tracebackRef, getRef, setRef, wrapRef,
         newClassRef, newStaticRef, int64CacheRef;
     private readonly int[] beatRefs = new int[3];
@@ -113,6 +115,8 @@ public sealed partial class LuaState : IDisposable
             throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
         }
         hostDepth++;
+        if (!forgotten.IsEmpty)
+            ReleaseForgotten();
         return CurrentL;
     }
 
@@ -156,8 +160,11 @@ public sealed partial class LuaState : IDisposable
         mainL = IntPtr.Zero;
         CurrentL = IntPtr.Zero;
         lua_close(L);
-        foreach (var r in references.Values)
-            r.MarkDead();
+        foreach (var weak in references.Values)
+        {
+            if (weak.TryGetTarget(out var r))
+                r.MarkDead();
+        }
         references.Clear();
         Objects.Clear();
         Callables.Clear();

@@ -107,6 +107,8 @@ public class BindingTests
     [InlineData("c.Array3.Length", "3")]
     [InlineData("c.Scores['a']", "1")]
     [InlineData("tostring(c.Scores['zz'])", "nil")]
+    [InlineData("C.NameOf(Orvella.Lua.Tests.Fixtures.Vec2)", "Vec2")]
+    [InlineData("C.Add(c, 2, 5)", "7")]
     public void CallsResolveOverloadsAndConvertValues(string expression, string expected)
     {
         using var t = new TestState();

@@ -57,6 +57,43 @@ public class ErrorTests
         Assert.Equal(3.0, t.Eval("calc:Add(1, 2)"));
     }
 
+    [Fact]
+    public void EveryWrongArgumentTypeAtEveryMemberIsALuaErrorNotACrash()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            local C = Orvella.Lua.Tests.Fixtures.Calculator
+            local c = C()
+            local wrong = { false, 1.5, 'text', {}, function() end, c, Orvella.Lua.Tests.Fixtures.Vec2(1, 2), coroutine.create(print) }
+            local names = { 'Add', 'Describe', 'Send', 'Length', 'Sum', 'Greet', 'Maybe', 'TryParse', 'Twice', 'KindOf',
+                'NextMood', 'Echo64', 'Count', 'CountArray', 'SumDict', 'Fire', 'Apply', 'CallBack', 'Keep', 'Throw', 'Hold', 'Triple' }
+            local props = { 'Name', 'Total', 'Position', 'Mood', 'Big', 'Blob', 'WriteOnly', 'Transform', 'Changed', 'OnDone' }
+            calls, failures = 0, 0
+            for _, name in ipairs(names) do
+                for _, a in ipairs(wrong) do
+                    for _, b in ipairs(wrong) do
+                        calls = calls + 1
+                        if not pcall(c[name], c, a, b) then failures = failures + 1 end
+                        if not pcall(c[name], a, b) then failures = failures + 1 end
+                    end
+                end
+            end
+            for _, name in ipairs(props) do
+                for _, a in ipairs(wrong) do
+                    if not pcall(function() c[name] = a end) then failures = failures + 1 end
+                end
+            end
+            for _, a in ipairs(wrong) do
+                pcall(C, a)
+                pcall(C.Mul, a, a)
+                pcall(function() return c[a] end)
+                pcall(function() c.Numbers[a] = a end)
+            end");
+        Assert.Equal(22.0 * 64, t.State.GetGlobal("calls"));
+        Assert.True((double)t.State.GetGlobal("failures")! > 22 * 64);
+        Assert.Equal(3.0, t.Eval("Orvella.Lua.Tests.Fixtures.Calculator():Add(1, 2)"));
+    }
+
     [Theory]
     [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
     [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got no value")]

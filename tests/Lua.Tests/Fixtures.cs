@@ -142,6 +142,8 @@ public class Calculator
 
     public static double Mul(double a, double b) => a * b;
 
+    public static string NameOf(Type type) => type.Name;
+
     public class Inner
     {
         public string Hello() => "inner";

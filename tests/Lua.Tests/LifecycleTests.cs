@@ -103,6 +103,27 @@ public class LifecycleTests
         Assert.True(again.IsAlive);
     }
 
+    [Fact]
+    public void ReferencesNobodyDisposedAreReleasedAfterCollection()
+    {
+        using var t = new TestState();
+        t.State.DoString("function make() return {} end");
+        int before = t.State.ReferenceCount;
+        MakeTables(t.State, 200);
+        Assert.True(t.State.ReferenceCount >= before + 200);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        t.State.DoString("collectgarbage()");
+        Assert.True(t.State.ReferenceCount < before + 10);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MakeTables(LuaState state, int n)
+    {
+        for (int i = 0; i < n; i++)
+            Assert.IsType<LuaTable>(state.Call("make")[0]);
+    }
+
     private static long SettledMemory()
     {
         GC.Collect();

@@ -100,6 +100,7 @@ public static class GltfLoader
             obj.Transform.LocalRotation = new Quaternion(r.X, -r.Y, -r.Z, r.W);
             obj.Transform.LocalScale = new Vector3(s.X, s.Y, s.Z);
             made[node] = obj;
+            AddCameraAndLight(node, obj);
             if (node.Mesh is { } gm)
             {
                 var (mesh, matIndices) = meshes[gm.LogicalIndex];
@@ -124,6 +125,59 @@ public static class GltfLoader
             foreach (var child in node.VisualChildren)
             {
                 AddNode(child, obj.Transform);
+            }
+        }
+    }
+
+    /// <summary>
+    /// glTF cameras and lights look down their node's -z; the engine's look down +z. They sit on a child
+    /// turned half round, so that after mirroring they still face where the file says.
+    /// </summary>
+    private static void AddCameraAndLight(Node node, SceneObject obj)
+    {
+        if (node.Camera is null && node.PunctualLight is null)
+        {
+            return;
+        }
+        var child = new SceneObject(obj.Name + " (view)");
+        child.Transform.SetParent(obj.Transform, false);
+        child.Transform.LocalRotation = Quaternion.Euler(0f, 180f, 0f);
+        if (node.Camera is { } gc)
+        {
+            var camera = child.AddComponent<Camera>();
+            camera.ClearFlags = CameraClearFlags.SolidColor;
+            if (gc.Settings is CameraPerspective p)
+            {
+                camera.FieldOfView = p.VerticalFOV * Mathf.Rad2Deg;
+                camera.NearClipPlane = p.ZNear;
+                camera.FarClipPlane = float.IsPositiveInfinity(p.ZFar) ? 1000f : p.ZFar;
+            }
+            else if (gc.Settings is CameraOrthographic o)
+            {
+                camera.Orthographic = true;
+                camera.OrthographicSize = o.YMag;
+                camera.NearClipPlane = o.ZNear;
+                camera.FarClipPlane = o.ZFar;
+            }
+            if (Camera.Main is null)
+            {
+                child.Tag = "MainCamera";
+            }
+        }
+        if (node.PunctualLight is { } gl)
+        {
+            var light = child.AddComponent<Light>();
+            light.Type = gl.LightType switch
+            {
+                PunctualLightType.Point => LightType.Point,
+                PunctualLightType.Spot => LightType.Spot,
+                _ => LightType.Directional,
+            };
+            light.Color = new Color(gl.Color.X, gl.Color.Y, gl.Color.Z, 1f);
+            light.Intensity = gl.Intensity;
+            if (gl.Range > 0)
+            {
+                light.Range = gl.Range;
             }
         }
     }

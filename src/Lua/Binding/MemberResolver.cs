@@ -69,6 +69,16 @@ internal static class MemberResolver
 
         if (!isStatic && HasStringIndexer(t))
             return new Resolved(MemberKind.Indexer);
+        if (isStatic && !isSet)
+        {
+            // An instance method read from the class table takes its object first: C.Add(obj, 1, 2).
+            var methods = t.GetMethods(Instance).Where(m => m.Name == name && !m.IsGenericMethodDefinition).Cast<MethodBase>().ToList();
+            if (methods.Count > 0)
+            {
+                var group = new MethodGroup(tb, name, methods, 2);
+                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Invoke), group.Results);
+            }
+        }
         return new Resolved(MemberKind.None);
     }
 

@@ -1,0 +1,96 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Orvella.Desktop;
+
+/// <summary>
+/// Turns the window's mouse, keys and typed text into engine input events. Positions become render
+/// pixels from the bottom left, whatever size the window has.
+/// </summary>
+public sealed class DesktopInput
+{
+    private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeys();
+    private Vector2 _last = new(float.NaN, float.NaN);
+
+    private static (KeyboardKey, Key)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Return), (KeyboardKey.KpEnter, Key.Return),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow),
+            (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Insert, Key.Insert), (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt), (KeyboardKey.Apostrophe, Key.Quote),
+            (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Semicolon, Key.Semicolon), (KeyboardKey.Equal, Key.Equals),
+            (KeyboardKey.LeftBracket, Key.LeftBracket), (KeyboardKey.Backslash, Key.Backslash),
+            (KeyboardKey.RightBracket, Key.RightBracket), (KeyboardKey.Grave, Key.BackQuote),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((KeyboardKey.A + i, Key.A + i));
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((KeyboardKey.Zero + i, Key.Alpha0 + i));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Reads what the last event poll saw and injects it for the next frame.</summary>
+    public void Feed()
+    {
+        var m = Raylib.GetMousePosition();
+        var p = Screen.WindowToScreen(m.X, m.Y);
+        if (p.x != _last.x || p.y != _last.y)
+        {
+            _last = p;
+            Input.Inject(InputEvent.PointerMove(p.x, p.y));
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((MouseButton)b))
+            {
+                Input.Inject(InputEvent.Button(b, true));
+            }
+            if (Raylib.IsMouseButtonReleased((MouseButton)b))
+            {
+                Input.Inject(InputEvent.Button(b, false));
+            }
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel.X != 0 || wheel.Y != 0)
+        {
+            Input.Inject(InputEvent.Scroll(wheel.X, wheel.Y));
+        }
+        foreach (var (from, to) in Keys)
+        {
+            if (Raylib.IsKeyPressed(from))
+            {
+                Input.Inject(InputEvent.KeyChange(to, true));
+            }
+            if (Raylib.IsKeyReleased(from))
+            {
+                Input.Inject(InputEvent.KeyChange(to, false));
+            }
+        }
+        var text = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            text.Append(char.ConvertFromUtf32(c));
+        }
+        if (text.Length > 0)
+        {
+            Input.Inject(InputEvent.Typed(text.ToString()));
+        }
+    }
+}

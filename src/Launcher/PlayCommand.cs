@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using System.CommandLine;
+using System.IO;
+
+namespace Orvella.Launcher;
+
+/// <summary><c>orvella play</c>: plays a package folder in the window, or headless.</summary>
+public static class PlayCommand
+{
+    public static Command Create()
+    {
+        var package = new Option<string?>("--package") { Description = "Package folder to play (the streaming-assets path)" };
+        var data = new Option<string?>("--data") { Description = "Persistent data folder (default: under $XDG_DATA_HOME)" };
+        var headless = new Option<bool>("--headless") { Description = "No window; real time at 60 frames a second" };
+        var frames = new Option<int?>("--frames") { Description = "Quit in order after N frames" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG" };
+        var input = new Option<string?>("--input") { Description = "Replay pointer, key and text input from a file" };
+        var scene = new Option<string?>("--scene") { Description = "Start a development scene" };
+        var set = new Option<string[]>("--set") { Description = "Override one key of OUT/settings.json (KEY=VALUE)", AllowMultipleArgumentsPerToken = false };
+        var command = new Command("play", "Play a package folder") { package, data, headless, frames, screenshot, input, scene, set };
+        command.SetAction(parse =>
+        {
+            var overrides = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (string pair in parse.GetValue(set) ?? Array.Empty<string>())
+            {
+                int eq = pair.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    return Fail($"--set takes KEY=VALUE, not \"{pair}\"");
+                }
+                overrides[pair[..eq]] = pair[(eq + 1)..];
+            }
+            int? n = parse.GetValue(frames);
+            if (n is < 0)
+            {
+                return Fail("--frames takes a count of 0 or more");
+            }
+            var options = new PlayOptions(
+                parse.GetValue(package),
+                parse.GetValue(data) ?? DefaultDataPath(),
+                parse.GetValue(headless),
+                n ?? -1,
+                parse.GetValue(screenshot),
+                parse.GetValue(input),
+                parse.GetValue(scene),
+                overrides);
+            return PlayRunner.Run(options);
+        });
+        return command;
+    }
+
+    internal static int Fail(string message)
+    {
+        Console.Error.WriteLine("orvella: " + message);
+        return 2;
+    }
+
+    private static string DefaultDataPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "orvella");
+    }
+}

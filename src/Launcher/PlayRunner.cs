@@ -1,0 +1,157 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+using Engine;
+using Engine.Rendering;
+using Orvella.Desktop;
+
+namespace Orvella.Launcher;
+
+/// <summary>
+/// Wires a play run: settings, the engine host, the window (or none), shaders, the first scene, input
+/// replay and the closing screenshot. Every failure before the first frame is one line on stderr.
+/// </summary>
+public static class PlayRunner
+{
+    public static int Run(PlayOptions options)
+    {
+        try
+        {
+            return RunChecked(options);
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or JsonException)
+        {
+            Console.Error.WriteLine("orvella: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunChecked(PlayOptions options)
+    {
+        if (options.Package != null && !Directory.Exists(options.Package))
+        {
+            Console.Error.WriteLine($"orvella: package folder not found: {options.Package}");
+            return 2;
+        }
+        var settings = ReadSettings(options.Package, options.Overrides);
+        var script = options.InputFile is null ? null
+            : File.Exists(options.InputFile) ? InputScript.Load(options.InputFile)
+            : throw new FileNotFoundException($"input file not found: {options.InputFile}");
+        if (!options.Headless && !DesktopWindow.DisplayAvailable)
+        {
+            Console.Error.WriteLine("orvella: no display to open a window on (DISPLAY is not set); add --headless to play without one");
+            return 1;
+        }
+        Directory.CreateDirectory(options.DataPath);
+
+        using var host = new EngineHost();
+        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
+        SceneRenderer.Install();
+        if (settings.TryGetValue("quality", out string? q) && int.TryParse(q, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+        {
+            QualitySettings.SetQualityLevel(level);
+        }
+
+        DesktopWindow? window = null;
+        DesktopHost? desktop = null;
+        try
+        {
+            if (!options.Headless)
+            {
+                window = DesktopWindow.Open("Orvella", Setting(settings, "window.width", Screen.DefaultWindowWidth), Setting(settings, "window.height", Screen.DefaultWindowHeight));
+                desktop = new DesktopHost(host, window);
+            }
+            LoadFirstScene(options, settings);
+
+            int frame = 1;
+            script?.InjectFor(frame);
+            if (script != null)
+            {
+                host.FrameEnded += () => script.InjectFor(++frame);
+            }
+            int code = host.Run(options.Frames);
+            if (options.Screenshot != null)
+            {
+                SaveScreenshot(window, options.Screenshot);
+            }
+            return code;
+        }
+        finally
+        {
+            desktop?.Dispose();
+            window?.Dispose();
+        }
+    }
+
+    private static void LoadFirstScene(PlayOptions options, IReadOnlyDictionary<string, string> settings)
+    {
+        string? name = options.Scene ?? (settings.TryGetValue("scene", out string? s) ? s : null);
+        string? path;
+        if (options.Package is null)
+        {
+            path = Path.Combine(Path.GetTempPath(), "orvella-" + Environment.UserName, "Demo.gltf");
+            DemoScene.Write(path);
+        }
+        else
+        {
+            path = SceneBoot.Find(options.Package, name);
+        }
+        if (path is null)
+        {
+            Log.Warning($"package {options.Package} holds no scene: nothing to show");
+            return;
+        }
+        SceneBoot.Load(path);
+    }
+
+    private static int Setting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
+        settings.TryGetValue(key, out string? v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
+
+    /// <summary>OUT/settings.json as flat keys, with the --set overrides on top.</summary>
+    private static Dictionary<string, string> ReadSettings(string? package, IReadOnlyDictionary<string, string> overrides)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? file = package is null ? null : Path.Combine(package, "settings.json");
+        if (file != null && File.Exists(file))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                {
+                    throw new FormatException("settings.json: the top level must be an object");
+                }
+                foreach (var p in doc.RootElement.EnumerateObject())
+                {
+                    result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                }
+            }
+            catch (JsonException e)
+            {
+                throw new FormatException($"settings.json: {e.Message}", e);
+            }
+        }
+        foreach (var (k, v) in overrides)
+        {
+            result[k] = v;
+        }
+        return result;
+    }
+
+    private static void SaveScreenshot(DesktopWindow? window, string path)
+    {
+        if (window != null)
+        {
+            window.SaveScreenshot(path);
+            return;
+        }
+        var device = Graphics.Device as HeadlessGraphicsDevice ?? throw new InvalidOperationException("no picture to capture");
+        var png = ImageCodec.EncodePng(Screen.Width, Screen.Height, device.ReadScreen(), withAlpha: false);
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full + ".tmp", png);
+        File.Move(full + ".tmp", full, overwrite: true);
+    }
+}

@@ -1,0 +1,77 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+
+namespace Orvella.Launcher;
+
+/// <summary>
+/// Start-up until the client's own takes over: loads one scene file of the package. A scene here is a
+/// glTF file (.gltf or .glb) holding meshes, materials, a camera and lights. Its name comes from
+/// --scene, else the "scene" setting, else the first one found. A broken file is logged with the file
+/// and the field, and the loop goes on with an empty scene.
+/// </summary>
+public static class SceneBoot
+{
+    public static readonly string[] Extensions = { ".gltf", ".glb" };
+
+    /// <summary>The scene file to start with, or null when the package holds none.</summary>
+    public static string? Find(string package, string? name)
+    {
+        if (name != null)
+        {
+            foreach (string folder in new[] { package, Path.Combine(package, "Scenes") })
+            {
+                foreach (string ext in Extensions)
+                {
+                    string candidate = Path.Combine(folder, name + ext);
+                    if (IsInside(package, candidate) && File.Exists(candidate))
+                    {
+                        return candidate;
+                    }
+                }
+            }
+            throw new FileNotFoundException($"scene \"{name}\" is not in {package}");
+        }
+        foreach (string folder in new[] { package, Path.Combine(package, "Scenes") })
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+            var files = Directory.GetFiles(folder);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string f in files)
+            {
+                if (Array.IndexOf(Extensions, Path.GetExtension(f).ToLowerInvariant()) >= 0)
+                {
+                    return f;
+                }
+            }
+        }
+        return null;
+    }
+
+    // A scene name is a name, not a path out of the package.
+    private static bool IsInside(string folder, string path)
+    {
+        string root = Path.GetFullPath(folder).TrimEnd('/') + "/";
+        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>Loads the scene; failures are logged and leave the scene empty.</summary>
+    public static GltfModel? Load(string path)
+    {
+        try
+        {
+            var model = GltfLoader.Load(path);
+            Log.Info($"scene {Path.GetFileName(path)}: {model.Meshes.Count} meshes, {model.Materials.Count} materials, {Camera.AllCamerasCount} cameras");
+            return model;
+        }
+        catch (ModelFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System;
+using System.IO;
+using Engine;
+using Xunit;
+
+namespace Orvella.Launcher.Tests;
+
+/// <summary>The launcher run in this process, its error stream captured.</summary>
+public sealed class PlayCommandTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "orvella-play-" + Guid.NewGuid().ToString("N"));
+
+    public PlayCommandTests()
+    {
+        Directory.CreateDirectory(_dir);
+        EngineStatics.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        EngineStatics.ResetAll();
+        Directory.Delete(_dir, true);
+    }
+
+    private static (int Code, string Error) Run(params string[] args)
+    {
+        var saved = Console.Error;
+        var capture = new StringWriter();
+        Console.SetError(capture);
+        try
+        {
+            return (Program.Main(args), capture.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+    }
+
+    [Theory]
+    [InlineData("play --frames -1", "--frames")]
+    [InlineData("play --no-such-option", "--no-such-option")]
+    [InlineData("play --set novalue", "KEY=VALUE")]
+    [InlineData("play --package /no/such/package --headless", "package folder not found")]
+    [InlineData("--frames x", "x")]
+    public void BadArgumentsGiveOneLineAndFail(string args, string mentioned)
+    {
+        var (code, error) = Run(args.Split(' '));
+        Assert.NotEqual(0, code);
+        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("orvella: ", line, StringComparison.Ordinal);
+        Assert.Contains(mentioned, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NoDisplayPointsToHeadless()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var (code, error) = Run("play", "--package", _dir, "--frames", "1");
+            Assert.NotEqual(0, code);
+            Assert.Contains("--headless", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+    }
+
+    [Fact]
+    public void MalformedSceneIsLoggedWithFileAndFieldAndTheLoopGoesOn()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Broken.gltf"), "{ \"asset\": { \"version\": \"2.0\" }, \"nodes\": [{ \"mesh\": 3 }], \"scenes\": [{ \"nodes\": [0] }] }");
+        var errors = new System.Collections.Generic.List<string>();
+        int frames = 0;
+        void OnLog(string condition, string trace, LogKind kind)
+        {
+            if (kind is LogKind.Error)
+            {
+                errors.Add(condition);
+            }
+        }
+        Log.MessageReceived += OnLog;
+        using var counter = FrameLoop.Register(FrameStage.Update, () => frames++, 0, "count");
+        try
+        {
+            var (code, _) = Run("play", "--package", _dir, "--headless", "--frames", "3", "--scene", "Broken");
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+        Assert.Contains(errors, e => e.StartsWith("Broken.gltf: ", StringComparison.Ordinal));
+        Assert.Equal(3, frames);
+    }
+
+    [Fact]
+    public void HeadlessScreenshotIsWrittenAtTheRenderSize()
+    {
+        string shot = Path.Combine(_dir, "shot.png");
+        var (code, error) = Run("play", "--package", _dir, "--headless", "--frames", "1", "--screenshot", shot);
+        Assert.True(code == 0, error);
+        var image = Engine.Rendering.ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.NotNull(image);
+        Assert.Equal((1138, 640), (image.Value.Width, image.Value.Height));
+    }
+}
