@@ -14,6 +14,7 @@ public static class Program
     [
         ("content", ContentBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
+        ("net", NetBenchmarks.Run),
     ];
 
     public static int Main(string[] args)

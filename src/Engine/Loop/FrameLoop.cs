@@ -46,6 +46,7 @@ public static class FrameLoop
         Register(FrameStage.FixedUpdate, Routines.RunFixedStep, 100, "fixed-step routines");
         Register(FrameStage.Update, BehaviourRunner.RunUpdate, 0, "updates");
         Register(FrameStage.Routines, Routines.RunFrame, 0, "routines");
+        Register(FrameStage.Tweens, Tweens.Update, 0, "tweens");
         Register(FrameStage.LateUpdate, BehaviourRunner.RunLateUpdate, 0, "late updates");
         Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
         Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");

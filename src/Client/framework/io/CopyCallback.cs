@@ -1,4 +1,5 @@
 using System;
+using Orvella.Lua;
 
 namespace Common.Utils;
 
@@ -6,6 +7,7 @@ namespace Common.Utils;
 /// Progress of a folder copy, filled by the caller and updated by the copying thread without a lock. The
 /// callbacks run on that thread. Setting <see cref="stop"/> ends the copy before its next file.
 /// </summary>
+[LuaPublished]
 public class CopyCallback
 {
     public Action<string>? onPostOne;

@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Text;
 using Kitbay;
+using Orvella.Lua;
 
 namespace Common.Utils;
 
@@ -10,6 +11,7 @@ namespace Common.Utils;
 /// ship inside the app package. Writes go to a temporary name and are renamed into place, so a failed write
 /// never leaves a half-written file behind.
 /// </summary>
+[LuaPublished]
 public static partial class FileIOHelper
 {
     /// <summary>

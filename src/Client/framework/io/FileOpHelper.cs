@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using Kitbay;
+using Orvella.Lua;
 
 namespace Common.Utils;
 
@@ -10,6 +11,7 @@ namespace Common.Utils;
 /// Existence and size tests, copies, folder-tree copy on a worker thread, deletes and path normalisation for
 /// the update path and the scripts. Deletes never follow a link: a link is removed, not what it points at.
 /// </summary>
+[LuaPublished]
 public static partial class FileOpHelper
 {
     public static bool isFileExist(string path) => File.Exists(path);

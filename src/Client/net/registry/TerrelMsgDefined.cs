@@ -48,7 +48,7 @@ public class TerrelMsgDefined : MsgDefined
             }
 
             var definition = t.GetGenericTypeDefinition();
-            if (definition == typeof(MsgGenerate<>) || definition.Name.StartsWith("MsgGenerateStatic", StringComparison.Ordinal))
+            if (definition == typeof(MsgGenerate<>) || definition == typeof(MsgGenerateStatic<>))
             {
                 var method = t.GetMethod("Generate", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
                 if (method is not null)

@@ -1,0 +1,13 @@
+namespace Vortan;
+
+/// <summary>
+/// Factory base of pooled binary records: taken from the shared pool when a message is unpacked and
+/// given back after delivery. A pooled object keeps its last values until it is read again.
+/// </summary>
+public abstract class MsgGenerateStatic<T>
+    where T : MsgGenerateStatic<T>, new()
+{
+    public static T Generate() => GObjectPool.create<T>();
+
+    public virtual void Recycle() => GObjectPool.recycle(this);
+}

@@ -1,0 +1,398 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+    ScreenSpaceCamera,
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. Each frame's layout stage places it (screen canvases fill the render size, scaled by a
+/// <see cref="CanvasScaler"/>), runs layout when something changed, fills dirty meshes and, only when the
+/// drawn sequence changed, rebuilds its batches. Sibling order is draw order.
+/// </summary>
+public class Canvas : SceneBehaviour
+{
+    [Authored] private RenderMode renderMode;
+    [Authored] private IUICamera? worldCamera;
+    [Authored] private float planeDistance = 100f;
+    [Authored] private int sortingOrder;
+    private readonly List<CanvasBatch> batches = new();
+    private readonly List<CanvasBatch> spareBatches = new();
+    private List<DrawItem> items = new();
+    private List<DrawItem> previous = new();
+    private readonly List<Vector3> scratch = new();
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    public RenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>The camera of a camera-space or world-space canvas.</summary>
+    public IUICamera? WorldCamera
+    {
+        get => worldCamera;
+        set
+        {
+            worldCamera = value;
+            CanvasUpdates.MarkLayoutDirty();
+        }
+    }
+
+    public float PlaneDistance { get => planeDistance; set { planeDistance = value; CanvasUpdates.MarkLayoutDirty(); } }
+
+    /// <summary>Higher orders draw later and take hits first.</summary>
+    public int SortingOrder { get => sortingOrder; set => sortingOrder = value; }
+
+    /// <summary>Canvas units to screen pixels on a screen canvas (the live factor: it follows resizes).</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            {
+                if (p.SceneObject.GetComponent<Canvas>() is { } c) root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Canvas space to world space; for an overlay canvas, to screen pixels.</summary>
+    public Matrix4x4 CanvasToWorld { get; private set; } = Matrix4x4.Identity;
+
+    public IReadOnlyList<CanvasBatch> Batches => batches;
+
+    /// <summary>The graphics drawn, in draw order, as of the last refresh.</summary>
+    internal List<DrawItem> Items => items;
+
+    protected virtual void Awake()
+    {
+        if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<RectTransform>();
+        CanvasSystem.EnsureRegistered();
+    }
+
+    protected virtual void OnEnable()
+    {
+        CanvasUpdates.Add(this);
+        CanvasUpdates.MarkLayoutDirty();
+    }
+
+    protected virtual void OnDisable()
+    {
+        CanvasUpdates.Remove(this);
+        items.Clear();
+        previous.Clear();
+        batches.Clear();
+    }
+
+    /// <summary>Sizes and places the canvas for the current screen and camera.</summary>
+    internal void Place()
+    {
+        var rt = RectTransform;
+        var w = (float)CanvasScreen.Width;
+        var h = (float)CanvasScreen.Height;
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            ScaleFactor = 1f;
+            CanvasToWorld = Transform.LocalToWorldMatrix;
+            return;
+        }
+        var scaler = SceneObject.GetComponent<CanvasScaler>();
+        var s = scaler is not null && scaler.Enabled ? scaler.FactorFor(w, h) : 1f;
+        if (s <= 0 || float.IsNaN(s)) s = 1f;
+        ScaleFactor = s;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(w / s, h / s);
+        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera is not null)
+        {
+            var cam = worldCamera.Transform;
+            var worldHeight = worldCamera.Orthographic
+                ? 2f * worldCamera.OrthographicSize
+                : 2f * planeDistance * MathF.Tan(worldCamera.FieldOfView * MathF.PI / 360f);
+            var k = worldHeight / (h / s);
+            var position = cam.Position + cam.Forward * planeDistance;
+            if (!Transform.Position.Equals(position)) Transform.Position = position;
+            if (!Transform.Rotation.Equals(cam.Rotation)) Transform.Rotation = cam.Rotation;
+            var scale = new Vector3(k, k, k);
+            if (!Transform.LossyScale.Equals(scale) && Transform.Parent is null) Transform.LocalScale = scale;
+            else if (Transform.Parent is not null)
+            {
+                var ps = Transform.Parent.LossyScale;
+                var local = new Vector3(k / ps.x, k / ps.y, k / ps.z);
+                if (!Transform.LocalScale.Equals(local)) Transform.LocalScale = local;
+            }
+            CanvasToWorld = Transform.LocalToWorldMatrix;
+            return;
+        }
+        CanvasToWorld = Matrix4x4.TRS(new Vector3(w / 2f, h / 2f, 0f), Quaternion.Identity, new Vector3(s, s, s));
+    }
+
+    /// <summary>Runs every layout controller below the canvas, parents before children.</summary>
+    internal void RunLayout() => LayoutPass.Run(Transform);
+
+    /// <summary>Walks the tree, fills dirty meshes and rebuilds the batches when what is drawn changed.</summary>
+    internal void Collect()
+    {
+        (items, previous) = (previous, items);
+        items.Clear();
+        var toCanvas = Transform.WorldToLocalMatrix;
+        Walk(Transform, toCanvas, 1f, NoClip, 0);
+        if (Same(items, previous)) return;
+        BuildBatches();
+    }
+
+    private static readonly Rect NoClip = new(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
+
+    private void Walk(Transform t, Matrix4x4 toCanvas, float alpha, Rect clip, int stencil)
+    {
+        var so = t.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        if (t is RectTransform rt) rt.Sync();
+        var group = so.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        var graphic = so.GetComponent<Graphic>();
+        var live = graphic is not null && graphic.IsActiveAndEnabled;
+        if (live) graphic!.Rebuild();
+        var mask = so.GetComponent<Mask>();
+        var masking = mask is not null && mask.IsActiveAndEnabled && live;
+        var childClip = clip;
+        if ((mask is not null && mask.IsActiveAndEnabled) || so.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true })
+            childClip = Intersect(clip, CanvasRect((RectTransform)t, toCanvas));
+        var childStencil = stencil;
+        if (live)
+        {
+            var m = toCanvas * t.LocalToWorldMatrix;
+            if (masking)
+            {
+                childStencil = stencil + 1;
+                items.Add(new DrawItem(graphic!, m, clip, alpha, StencilUse.Write, childStencil, mask!.ShowMaskGraphic));
+            }
+            else items.Add(new DrawItem(graphic!, m, clip, alpha, stencil > 0 ? StencilUse.Test : StencilUse.None, stencil, true));
+        }
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), toCanvas, alpha, childClip, childStencil);
+        if (masking)
+            items.Add(new DrawItem(graphic!, toCanvas * t.LocalToWorldMatrix, clip, alpha, StencilUse.Erase, childStencil, false));
+    }
+
+    private static Rect CanvasRect(RectTransform rt, Matrix4x4 toCanvas)
+    {
+        var r = rt.Rect;
+        var m = toCanvas * rt.LocalToWorldMatrix;
+        var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0));
+        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.x, b.x);
+        var y0 = MathF.Max(a.y, b.y);
+        var x1 = MathF.Min(Right(a), Right(b));
+        var y1 = MathF.Min(Top(a), Top(b));
+        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    // The unclipped rectangle stores infinities in its size, which plain sums would turn into NaN.
+    private static float Right(Rect r) => float.IsPositiveInfinity(r.width) ? float.PositiveInfinity : r.x + r.width;
+
+    private static float Top(Rect r) => float.IsPositiveInfinity(r.height) ? float.PositiveInfinity : r.y + r.height;
+
+    private static bool Same(List<DrawItem> a, List<DrawItem> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (!a[i].SameAs(b[i])) return false;
+        }
+        return true;
+    }
+
+    private void BuildBatches()
+    {
+        CanvasUpdates.BatchBuilds++;
+        foreach (var b in batches) spareBatches.Add(b);
+        batches.Clear();
+        CanvasBatch? current = null;
+        foreach (var item in items)
+        {
+            var g = item.Graphic;
+            var texture = g.MainTexture ?? UIAtlas.Shared;
+            if (current is null || !ReferenceEquals(current.Texture, texture) || !Equals(current.Material, g.Material) ||
+                current.Stencil != item.Stencil || current.StencilRef != item.StencilRef || current.WritesColour != item.Colour)
+            {
+                if (current is not null && current.VertexList.Count == 0) spareBatches.Add(current);
+                else if (current is not null) batches.Add(current);
+                current = TakeBatch();
+                current.Reset(texture, g.Material, item.Stencil, item.StencilRef, item.Colour);
+            }
+            Append(current, item);
+        }
+        if (current is not null && current.VertexList.Count > 0) batches.Add(current);
+        else if (current is not null) spareBatches.Add(current);
+    }
+
+    private CanvasBatch TakeBatch()
+    {
+        if (spareBatches.Count == 0) return new CanvasBatch();
+        var b = spareBatches[^1];
+        spareBatches.RemoveAt(spareBatches.Count - 1);
+        return b;
+    }
+
+    private void Append(CanvasBatch batch, in DrawItem item)
+    {
+        var verts = item.Graphic.MeshVertices;
+        var idx = item.Graphic.MeshIndices;
+        var m = item.ToCanvas;
+        var clipped = !float.IsInfinity(item.Clip.width) || !float.IsInfinity(item.Clip.height);
+        var quads = verts.Count % 4 == 0 && idx.Count == verts.Count / 4 * 6;
+        if (!clipped || !quads)
+        {
+            var start = batch.VertexList.Count;
+            for (var i = 0; i < verts.Count; i++) batch.VertexList.Add(Place(verts[i], m, item.Alpha));
+            for (var i = 0; i < idx.Count; i++) batch.IndexList.Add(start + idx[i]);
+            return;
+        }
+        for (var q = 0; q < verts.Count; q += 4)
+        {
+            var tl = Place(verts[q], m, item.Alpha);
+            var tr = Place(verts[q + 1], m, item.Alpha);
+            var br = Place(verts[q + 2], m, item.Alpha);
+            var bl = Place(verts[q + 3], m, item.Alpha);
+            if (!ClipQuad(ref tl, ref tr, ref br, ref bl, item.Clip)) continue;
+            var start = batch.VertexList.Count;
+            batch.VertexList.Add(tl);
+            batch.VertexList.Add(tr);
+            batch.VertexList.Add(br);
+            batch.VertexList.Add(bl);
+            for (var k = 0; k < 6; k++) batch.IndexList.Add(start + idx[q / 4 * 6 + k] - q);
+        }
+    }
+
+    private static UIVertex Place(UIVertex v, Matrix4x4 m, float alpha)
+    {
+        v.position = m.MultiplyPoint3x4(v.position);
+        if (alpha < 1f) v.color.a = (byte)(v.color.a * alpha + 0.5f);
+        return v;
+    }
+
+    // Cuts an axis-aligned quad (top left, top right, bottom right, bottom left) to the clip rectangle, moving
+    // texture coordinates with the edges. Other shapes stay whole when they touch the rectangle at all.
+    private static bool ClipQuad(ref UIVertex tl, ref UIVertex tr, ref UIVertex br, ref UIVertex bl, Rect clip)
+    {
+        var x0 = MathF.Min(MathF.Min(tl.position.x, tr.position.x), MathF.Min(br.position.x, bl.position.x));
+        var x1 = MathF.Max(MathF.Max(tl.position.x, tr.position.x), MathF.Max(br.position.x, bl.position.x));
+        var y0 = MathF.Min(MathF.Min(tl.position.y, tr.position.y), MathF.Min(br.position.y, bl.position.y));
+        var y1 = MathF.Max(MathF.Max(tl.position.y, tr.position.y), MathF.Max(br.position.y, bl.position.y));
+        var cx0 = clip.x;
+        var cy0 = clip.y;
+        var cx1 = Right(clip);
+        var cy1 = Top(clip);
+        if (x1 <= cx0 || x0 >= cx1 || y1 <= cy0 || y0 >= cy1) return false;
+        if (x0 >= cx0 && x1 <= cx1 && y0 >= cy0 && y1 <= cy1) return true;
+        var aligned = tl.position.x == bl.position.x && tr.position.x == br.position.x && tl.position.y == tr.position.y && bl.position.y == br.position.y;
+        if (!aligned || x1 - x0 <= 0 || y1 - y0 <= 0) return true;
+        var nx0 = MathF.Max(x0, cx0);
+        var nx1 = MathF.Min(x1, cx1);
+        var ny0 = MathF.Max(y0, cy0);
+        var ny1 = MathF.Min(y1, cy1);
+        var left = tl.position.x <= tr.position.x;
+        var top = tl.position.y >= bl.position.y;
+        Move(ref tl, left ? nx0 : nx1, top ? ny1 : ny0, tl, tr, bl);
+        Move(ref bl, left ? nx0 : nx1, top ? ny0 : ny1, bl, br, tl);
+        Move(ref tr, left ? nx1 : nx0, top ? ny1 : ny0, tr, tl, br);
+        Move(ref br, left ? nx1 : nx0, top ? ny0 : ny1, br, bl, tr);
+        return true;
+    }
+
+    // Moves a corner, sliding its texture coordinate along its horizontal and vertical neighbours.
+    private static void Move(ref UIVertex v, float x, float y, UIVertex self, UIVertex horizontal, UIVertex vertical)
+    {
+        var dx = horizontal.position.x - self.position.x;
+        var dy = vertical.position.y - self.position.y;
+        var uv = self.uv0;
+        if (dx != 0) uv += (horizontal.uv0 - self.uv0) * ((x - self.position.x) / dx);
+        if (dy != 0) uv += (vertical.uv0 - self.uv0) * ((y - self.position.y) / dy);
+        v.position = new Vector3(x, y, self.position.z);
+        v.uv0 = uv;
+    }
+
+    /// <summary>A ray through a screen point, in this canvas's space.</summary>
+    public Ray ScreenRayInCanvas(Vector2 screenPoint)
+    {
+        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null)
+        {
+            if (renderMode != RenderMode.WorldSpace)
+            {
+                var inv = CanvasToWorld.Inverse;
+                var p = inv.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
+                return new Ray(new Vector3(p.x, p.y, -1000f), new Vector3(0f, 0f, 1f));
+            }
+        }
+        if (worldCamera is null) return new Ray(new Vector3(screenPoint.x, screenPoint.y, -1000f), new Vector3(0, 0, 1));
+        var ray = worldCamera.ScreenPointToRay(screenPoint);
+        var w2c = Transform.WorldToLocalMatrix;
+        return new Ray(w2c.MultiplyPoint3x4(ray.origin), w2c.MultiplyVector(ray.direction));
+    }
+
+    /// <summary>A canvas-space point to screen pixels.</summary>
+    public Vector2 CanvasToScreen(Vector3 canvasPoint)
+    {
+        var world = CanvasToWorld.MultiplyPoint3x4(canvasPoint);
+        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null) return new Vector2(world.x, world.y);
+        var s = worldCamera.WorldToScreenPoint(world);
+        return new Vector2(s.x, s.y);
+    }
+}
+
+/// <summary>One graphic as drawn: its placement in canvas space, clip, group alpha and stencil state.</summary>
+internal readonly struct DrawItem
+{
+    public readonly Graphic Graphic;
+    public readonly int MeshVersion;
+    public readonly Matrix4x4 ToCanvas;
+    public readonly Rect Clip;
+    public readonly float Alpha;
+    public readonly StencilUse Stencil;
+    public readonly int StencilRef;
+    public readonly bool Colour;
+    private readonly IUITexture? texture;
+    private readonly object? material;
+
+    public DrawItem(Graphic graphic, Matrix4x4 toCanvas, Rect clip, float alpha, StencilUse stencil, int stencilRef, bool colour)
+    {
+        Graphic = graphic;
+        MeshVersion = graphic.MeshVersion;
+        ToCanvas = toCanvas;
+        Clip = clip;
+        Alpha = alpha;
+        Stencil = stencil;
+        StencilRef = stencilRef;
+        Colour = colour;
+        texture = graphic.MainTexture;
+        material = graphic.Material;
+    }
+
+    public bool SameAs(in DrawItem o) =>
+        ReferenceEquals(Graphic, o.Graphic) && MeshVersion == o.MeshVersion && ToCanvas.Equals(o.ToCanvas) && Clip.Equals(o.Clip) &&
+        Alpha == o.Alpha && Stencil == o.Stencil && StencilRef == o.StencilRef && Colour == o.Colour &&
+        ReferenceEquals(texture, o.texture) && Equals(material, o.material);
+}

@@ -1,0 +1,237 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Turns the pointer into UI events, once a frame before start. The order for one press: down, drag begin,
+/// drags, up, click, drag end. A drag taken by another object than the one pressed cancels the click.
+/// Events bubble from the hit object to the first that handles them. Hits go by rectangle, top canvas and
+/// topmost graphic first.
+/// </summary>
+public class EventSystem : SceneBehaviour
+{
+    private static EventSystem? current;
+    private readonly List<Canvas> order = new();
+    private PointerEventData? pointer;
+    private bool wasHeld;
+    private SceneObject? selected;
+
+    static EventSystem()
+    {
+        EngineStatics.Register(() => current = null);
+    }
+
+    public static EventSystem? Current => current is not null && !current.IsDestroyed ? current : null;
+
+    /// <summary>Pixels a press must move before it counts as a drag.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    public SceneObject? CurrentSelected => selected is not null && !selected.IsDestroyed ? selected : null;
+
+    /// <summary>The state of the primary pointer as of this frame's processing.</summary>
+    public PointerEventData Pointer => pointer ??= new PointerEventData(this);
+
+    /// <summary>Whether the pointer is over a UI graphic that takes hits: the room behind should ignore it.</summary>
+    public bool IsPointerOverGameObject() => Pointer.PointerCurrentRaycast.IsValid;
+
+    protected virtual void Awake()
+    {
+        current = this;
+        CanvasSystem.EnsureRegistered();
+    }
+
+    protected virtual void OnEnable() => current = this;
+
+    protected virtual void OnDisable()
+    {
+        if (current == this) current = null;
+    }
+
+    public void SetSelectedGameObject(SceneObject? target)
+    {
+        if (ReferenceEquals(selected, target)) return;
+        var data = new BaseEventData(this);
+        var old = CurrentSelected;
+        selected = target;
+        ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
+        ExecuteEvents.Execute<ISelectHandler>(target, h => h.OnSelect(data));
+    }
+
+    /// <summary>The topmost graphic under a screen point, or an invalid result.</summary>
+    public RaycastResult Raycast(Vector2 screenPoint)
+    {
+        order.Clear();
+        var all = CanvasUpdates.Canvases;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].IsRootCanvas) order.Add(all[i]);
+        }
+        // Overlays above camera canvases above world canvases; then higher sorting orders first.
+        order.Sort(static (a, b) =>
+        {
+            var ka = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 0 : a.RenderMode == RenderMode.ScreenSpaceCamera ? 1 : 2;
+            var kb = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 0 : b.RenderMode == RenderMode.ScreenSpaceCamera ? 1 : 2;
+            return ka != kb ? ka.CompareTo(kb) : b.SortingOrder.CompareTo(a.SortingOrder);
+        });
+        foreach (var canvas in order)
+        {
+            var hit = RaycastCanvas(canvas, screenPoint);
+            if (hit.IsValid) return hit;
+        }
+        return default;
+    }
+
+    private static RaycastResult RaycastCanvas(Canvas canvas, Vector2 screenPoint)
+    {
+        var items = canvas.Items;
+        if (items.Count == 0) return default;
+        var ray = canvas.ScreenRayInCanvas(screenPoint);
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            var item = items[i];
+            if (item.Stencil == StencilUse.Erase) continue;
+            var g = item.Graphic;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
+            var m = item.ToCanvas;
+            var inv = m.Inverse;
+            var o = inv.MultiplyPoint3x4(ray.origin);
+            var d = inv.MultiplyVector(ray.direction);
+            if (MathF.Abs(d.z) < 1e-6f) continue;
+            var t = -o.z / d.z;
+            if (t < 0) continue;
+            var local = new Vector2(o.x + d.x * t, o.y + d.y * t);
+            if (!g.RectTransform.Rect.Contains(local)) continue;
+            var canvasPoint = m.MultiplyPoint3x4(new Vector3(local.x, local.y, 0));
+            if (!InClip(item.Clip, canvasPoint)) continue;
+            CanvasGroup.Query(g.Transform, out var blocks, out _);
+            if (!blocks) continue;
+            if (!g.IsRaycastLocationValid(local) || !FiltersPass(g.Transform, screenPoint, canvas)) continue;
+            return new RaycastResult(g, canvas, local, i);
+        }
+        return default;
+    }
+
+    private static bool InClip(Rect clip, Vector3 p) =>
+        p.x >= clip.x && p.y >= clip.y &&
+        (float.IsPositiveInfinity(clip.width) || p.x <= clip.x + clip.width) &&
+        (float.IsPositiveInfinity(clip.height) || p.y <= clip.y + clip.height);
+
+    private static bool FiltersPass(Transform t, Vector2 screenPoint, Canvas canvas)
+    {
+        var cam = canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            if (p.SceneObject.GetComponent<ICanvasRaycastFilter>() is { } f && (f is not SceneBehaviour b || b.IsActiveAndEnabled) &&
+                !f.IsRaycastLocationValid(screenPoint, cam)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>One frame of pointer processing; the frame loop calls it, tests may too.</summary>
+    public virtual void Process()
+    {
+        var p = Pointer;
+        var position = UIPointerInput.Position;
+        var held = UIPointerInput.Held && UIPointerInput.Present;
+        p.Delta = position - p.Position;
+        p.Position = position;
+        var hit = UIPointerInput.Present ? Raycast(position) : default;
+        p.PointerCurrentRaycast = hit;
+        var hitObject = hit.GameObject;
+        HandleHover(p, hitObject);
+        var pressed = held && !wasHeld;
+        var released = !held && wasHeld;
+        wasHeld = held;
+        if (pressed) Press(p, hit);
+        if (held && !pressed) Move(p);
+        if (released) Release(p, hitObject);
+        var scroll = UIPointerInput.TakeScroll();
+        if (scroll != Vector2.Zero && hitObject is not null)
+        {
+            p.ScrollDelta = scroll;
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(p));
+        }
+        if (CurrentSelected is { } sel)
+        {
+            var data = new BaseEventData(this);
+            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(data));
+        }
+    }
+
+    private void HandleHover(PointerEventData p, SceneObject? hitObject)
+    {
+        var old = p.PointerEnter;
+        if (ReferenceEquals(old, hitObject)) return;
+        // Exit what is no longer under the pointer, up to the common parent; enter the new chain.
+        for (var t = old?.Transform; t is not null; t = t.Parent)
+        {
+            if (hitObject is not null && hitObject.Transform.IsChildOf(t)) break;
+            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(p));
+        }
+        p.PointerEnter = hitObject;
+        for (var t = hitObject?.Transform; t is not null; t = t.Parent)
+        {
+            if (old is not null && !old.IsDestroyed && old.Transform.IsChildOf(t)) break;
+            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(p));
+        }
+    }
+
+    private void Press(PointerEventData p, RaycastResult hit)
+    {
+        var target = hit.GameObject;
+        p.PressPosition = p.Position;
+        p.PointerPressRaycast = hit;
+        p.EligibleForClick = true;
+        p.Delta = Vector2.Zero;
+        p.Dragging = false;
+        p.UseDragThreshold = true;
+        p.RawPointerPress = target;
+        var pressedObject = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(p))
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        if (selected is not null && !ReferenceEquals(pressedObject, selected) && target is not null &&
+            ExecuteEvents.GetEventHandler<ISelectHandler>(target) is null)
+            SetSelectedGameObject(null);
+        var now = Time.UnscaledTime;
+        p.ClickCount = ReferenceEquals(pressedObject, p.PointerPress) && now - p.ClickTime < 0.3f ? p.ClickCount + 1 : 1;
+        p.ClickTime = now;
+        p.PointerPress = pressedObject;
+        p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
+        if (p.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+    }
+
+    private void Move(PointerEventData p)
+    {
+        if (p.PointerDrag is null || p.PointerDrag.IsDestroyed) return;
+        if (!p.Dragging)
+        {
+            var moved = (p.Position - p.PressPosition).SqrMagnitude;
+            if (p.UseDragThreshold && moved < PixelDragThreshold * PixelDragThreshold) return;
+            ExecuteEvents.Execute<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p));
+            p.Dragging = true;
+            if (!ReferenceEquals(p.PointerPress, p.PointerDrag))
+            {
+                ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                p.EligibleForClick = false;
+                p.PointerPress = null;
+                p.RawPointerPress = null;
+            }
+        }
+        if (p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+    }
+
+    private void Release(PointerEventData p, SceneObject? hitObject)
+    {
+        ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hitObject);
+        if (p.PointerPress is not null && ReferenceEquals(p.PointerPress, clickHandler) && p.EligibleForClick)
+            ExecuteEvents.Execute<IPointerClickHandler>(p.PointerPress, h => h.OnPointerClick(p));
+        if (p.Dragging && hitObject is not null) ExecuteEvents.ExecuteHierarchy<IDropHandler>(hitObject, h => h.OnDrop(p));
+        if (p.Dragging && p.PointerDrag is not null) ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+        p.EligibleForClick = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.Dragging = false;
+        p.PointerDrag = null;
+    }
+}

@@ -1,0 +1,71 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>Sends an event to the handlers of one interface: on one object, or bubbled to the first object that has one.</summary>
+public static class ExecuteEvents
+{
+    [ThreadStatic] private static List<SceneComponent>? scratch;
+
+    /// <summary>Calls every live handler of type T on the object; returns whether there was one.</summary>
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
+    {
+        if (target is null || target.IsDestroyed) return false;
+        var list = scratch ??= new List<SceneComponent>();
+        var start = list.Count;
+        target.CollectComponents(typeof(T), list);
+        var any = false;
+        try
+        {
+            for (var i = start; i < list.Count; i++)
+            {
+                if (list[i] is SceneBehaviour b && !b.IsActiveAndEnabled) continue;
+                any = true;
+                try
+                {
+                    call((T)(object)list[i]);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        finally
+        {
+            list.RemoveRange(start, list.Count - start);
+        }
+        return any;
+    }
+
+    /// <summary>Bubbles from the object up its parents to the first with a handler of type T, and calls all of them there.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, Action<T> call) where T : class, IEventSystemHandler
+    {
+        var target = GetEventHandler<T>(root);
+        if (target is null) return null;
+        Execute(target, call);
+        return target;
+    }
+
+    /// <summary>The object, or the nearest parent, that has a live handler of type T.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? root) where T : class, IEventSystemHandler
+    {
+        for (var t = root?.Transform; t is not null; t = t.Parent)
+        {
+            if (CanHandle<T>(t.SceneObject)) return t.SceneObject;
+        }
+        return null;
+    }
+
+    public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
+    {
+        var list = scratch ??= new List<SceneComponent>();
+        var start = list.Count;
+        o.CollectComponents(typeof(T), list);
+        var any = false;
+        for (var i = start; i < list.Count && !any; i++) any = list[i] is not SceneBehaviour b || b.IsActiveAndEnabled;
+        list.RemoveRange(start, list.Count - start);
+        return any;
+    }
+}

@@ -1,0 +1,73 @@
+using System;
+
+namespace Engine.UI;
+
+public enum GridConstraint
+{
+    Flexible,
+    FixedColumnCount,
+    FixedRowCount,
+}
+
+/// <summary>Cells of one size, filled row by row from the top left, as many columns as fit unless constrained.</summary>
+public class GridLayoutGroup : LayoutGroup
+{
+    [Authored] private Vector2 cellSize = new(100, 100);
+    [Authored] private Vector2 spacing;
+    [Authored] private GridConstraint constraint;
+    [Authored] private int constraintCount = 2;
+
+    public Vector2 CellSize { get => cellSize; set { cellSize = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public Vector2 Spacing { get => spacing; set { spacing = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public GridConstraint Constraint { get => constraint; set { constraint = value; CanvasUpdates.MarkLayoutDirty(); } }
+    public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); CanvasUpdates.MarkLayoutDirty(); } }
+
+    private int Columns(int count)
+    {
+        if (count == 0) return 1;
+        return constraint switch
+        {
+            GridConstraint.FixedColumnCount => constraintCount,
+            GridConstraint.FixedRowCount => (int)MathF.Ceiling(count / (float)constraintCount),
+            _ => Math.Max(1, (int)MathF.Floor((RectTransform.Size.x - Padding.Horizontal + spacing.x + 0.001f) / (cellSize.x + spacing.x))),
+        };
+    }
+
+    public override float PreferredWidth
+    {
+        get
+        {
+            var n = RectChildren.Count;
+            var cols = constraint == GridConstraint.Flexible ? (int)MathF.Ceiling(MathF.Sqrt(n)) : Math.Min(Columns(n), Math.Max(1, n));
+            return Padding.Horizontal + cols * cellSize.x + Math.Max(0, cols - 1) * spacing.x;
+        }
+    }
+
+    public override float PreferredHeight
+    {
+        get
+        {
+            var n = RectChildren.Count;
+            var rows = (int)MathF.Ceiling(n / (float)Columns(n));
+            return Padding.Vertical + rows * cellSize.y + Math.Max(0, rows - 1) * spacing.y;
+        }
+    }
+
+    public override void SetLayout()
+    {
+        var list = RectChildren;
+        var cols = Math.Max(1, Columns(list.Count));
+        var rows = (int)MathF.Ceiling(list.Count / (float)cols);
+        var usedW = Math.Min(cols, list.Count) * cellSize.x + Math.Max(0, Math.Min(cols, list.Count) - 1) * spacing.x;
+        var usedH = rows * cellSize.y + Math.Max(0, rows - 1) * spacing.y;
+        var size = RectTransform.Size;
+        var ox = (size.x - Padding.Horizontal - usedW) * AlignmentOnAxis(0);
+        var oy = (size.y - Padding.Vertical - usedH) * AlignmentOnAxis(1);
+        for (var i = 0; i < list.Count; i++)
+        {
+            var col = i % cols;
+            var row = i / cols;
+            Place(list[i], Padding.left + ox + col * (cellSize.x + spacing.x), Padding.top + oy + row * (cellSize.y + spacing.y), cellSize.x, cellSize.y);
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Runs the layout controllers of a tree, parents before children, so a group sizes a child before the
+/// child's own group places its children. Fitters run before groups on the same object.
+/// </summary>
+public static class LayoutPass
+{
+    private static readonly List<SceneComponent> Scratch = new();
+
+    public static void Run(Transform root)
+    {
+        var so = root.SceneObject;
+        if (!so.ActiveInHierarchy) return;
+        if (root is RectTransform rt) rt.Sync();
+        var fitter = so.GetComponent<ContentSizeFitter>();
+        if (fitter is not null && fitter.IsActiveAndEnabled) fitter.SetLayout();
+        Scratch.Clear();
+        so.CollectComponents(typeof(ILayoutController), Scratch);
+        for (var i = 0; i < Scratch.Count; i++)
+        {
+            var c = Scratch[i];
+            if (c is ContentSizeFitter || (c is SceneBehaviour b && !b.IsActiveAndEnabled)) continue;
+            ((ILayoutController)c).SetLayout();
+        }
+        for (var i = 0; i < root.ChildCount; i++) Run(root.GetChild(i));
+    }
+
+    /// <summary>Lays out this rectangle's tree now (after a change that must read back at once).</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform rt)
+    {
+        Run(rt);
+    }
+}

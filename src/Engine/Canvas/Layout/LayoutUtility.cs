@@ -1,0 +1,57 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>Reads an element's sizes: the largest any of its layout components reports, overrides winning.</summary>
+public static class LayoutUtility
+{
+    private static readonly List<SceneComponent> Scratch = new();
+
+    public static float GetMinSize(RectTransform rt, int axis) => Get(rt, axis, 0);
+
+    public static float GetPreferredSize(RectTransform rt, int axis) => MathF.Max(Get(rt, axis, 0), Get(rt, axis, 1));
+
+    public static float GetFlexibleSize(RectTransform rt, int axis) => Get(rt, axis, 2);
+
+    public static bool IsIgnored(RectTransform rt) => rt.SceneObject.GetComponent<LayoutElement>() is { IsActiveAndEnabled: true, IgnoreLayout: true };
+
+    // kind: 0 min, 1 preferred, 2 flexible.
+    private static float Get(RectTransform rt, int axis, int kind)
+    {
+        var so = rt.SceneObject;
+        var le = so.GetComponent<LayoutElement>();
+        if (le is not null && le.IsActiveAndEnabled)
+        {
+            var v = (axis, kind) switch
+            {
+                (0, 0) => le.MinWidth,
+                (0, 1) => le.PreferredWidth,
+                (0, _) => le.FlexibleWidth,
+                (_, 0) => le.MinHeight,
+                (_, 1) => le.PreferredHeight,
+                _ => le.FlexibleHeight,
+            };
+            if (v >= 0) return v;
+        }
+        var best = 0f;
+        Scratch.Clear();
+        so.CollectComponents(typeof(ILayoutElement), Scratch);
+        foreach (var c in Scratch)
+        {
+            var e = (ILayoutElement)c;
+            if (e is SceneBehaviour b && !b.IsActiveAndEnabled) continue;
+            var v = (axis, kind) switch
+            {
+                (0, 0) => e.MinWidth,
+                (0, 1) => e.PreferredWidth,
+                (0, _) => e.FlexibleWidth,
+                (_, 0) => e.MinHeight,
+                (_, 1) => e.PreferredHeight,
+                _ => e.FlexibleHeight,
+            };
+            best = MathF.Max(best, v);
+        }
+        return best;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine.UI;
+
+/// <summary>
+/// A picture the canvas can sample: its size, its RGBA pixels (rows bottom up) and a version that grows with
+/// every change, so that a drawer uploads only what changed.
+/// </summary>
+public interface IUITexture
+{
+    int Width { get; }
+    int Height { get; }
+    int Version { get; }
+
+    /// <summary>RGBA bytes, bottom row first.</summary>
+    byte[] Pixels { get; }
+}
+
+/// <summary>A texture held in memory: a blank one, a decoded picture or a video frame.</summary>
+public sealed class UITexture : IUITexture
+{
+    public UITexture(int width, int height, byte[]? pixels = null)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels ?? new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int Version { get; private set; }
+    public byte[] Pixels { get; private set; }
+    public string Name { get; set; } = "";
+
+    /// <summary>Replaces the pixels (for example with the next video frame).</summary>
+    public void SetPixels(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        Version++;
+    }
+
+    public void Touch() => Version++;
+
+    /// <summary>Decodes a PNG or JPEG; null when the bytes are not a picture.</summary>
+    public static UITexture? Decode(byte[] bytes)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
+        if (bitmap is null) return null;
+        using var rgba = bitmap.Copy(SkiaSharp.SKColorType.Rgba8888);
+        var w = rgba.Width;
+        var h = rgba.Height;
+        var src = rgba.Bytes;
+        var dst = new byte[w * h * 4];
+        for (var row = 0; row < h; row++) System.Buffer.BlockCopy(src, (h - 1 - row) * w * 4, dst, row * w * 4, w * 4);
+        return new UITexture(w, h, dst);
+    }
+}

@@ -1,0 +1,17 @@
+namespace Engine.UI;
+
+/// <summary>A control that raises <see cref="OnClick"/> on a click while interactable.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
+    }
+
+    public virtual void OnSubmit(BaseEventData e)
+    {
+        if (IsActiveAndEnabled && IsInteractable()) OnClick.Invoke();
+    }
+}

@@ -1,0 +1,114 @@
+using System;
+
+namespace Engine.UI;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}
+
+/// <summary>
+/// A value between a minimum and a maximum, set by pressing or dragging along the slider's rectangle. The fill
+/// rectangle's anchors grow with the value and the handle's anchors follow it.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    [Authored] private float minValue;
+    [Authored] private float maxValue = 1f;
+    [Authored] private float value;
+    [Authored] private bool wholeNumbers;
+    [Authored] private SliderDirection direction;
+    public RectTransform? fillRect;
+    public RectTransform? handleRect;
+
+    public UIEvent<float> OnValueChanged { get; } = new();
+
+    public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); } }
+    public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); } }
+    public bool WholeNumbers { get => wholeNumbers; set { wholeNumbers = value; Set(this.value, false); } }
+    public SliderDirection Direction { get => direction; set { direction = value; UpdateVisuals(); } }
+
+    public float Value
+    {
+        get => value;
+        set => Set(value, true);
+    }
+
+    public float NormalizedValue
+    {
+        get => Mathf.Approximately(minValue, maxValue) ? 0f : Mathf.InverseLerp(minValue, maxValue, value);
+        set => Value = Mathf.Lerp(minValue, maxValue, value);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    protected virtual void Set(float input, bool notify)
+    {
+        var v = Mathf.Clamp(input, minValue, maxValue);
+        if (wholeNumbers) v = MathF.Round(v);
+        var changed = v != value;
+        value = v;
+        UpdateVisuals();
+        if (changed && notify) OnValueChanged.Invoke(v);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    protected virtual void UpdateVisuals()
+    {
+        var n = NormalizedValue;
+        var axis = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+        var reverse = direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        if (fillRect is not null && !fillRect.IsDestroyed)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            if (reverse) min[axis] = 1f - n;
+            else max[axis] = n;
+            fillRect.AnchorMin = min;
+            fillRect.AnchorMax = max;
+        }
+        if (handleRect is not null && !handleRect.IsDestroyed)
+        {
+            var min = Vector2.Zero;
+            var max = Vector2.One;
+            min[axis] = max[axis] = reverse ? 1f - n : n;
+            handleRect.AnchorMin = min;
+            handleRect.AnchorMax = max;
+        }
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable()) UpdateDrag(e);
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) UpdateDrag(e);
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    /// <summary>Sets the value from where the pointer is along the slider's rectangle.</summary>
+    protected virtual void UpdateDrag(PointerEventData e)
+    {
+        var rt = (RectTransform)Transform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, e.Position, e.PressEventCamera, out var local)) return;
+        var r = rt.Rect;
+        var axis = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+        var length = axis == 0 ? r.width : r.height;
+        if (length <= 0) return;
+        var t = Mathf.Clamp01(((axis == 0 ? local.x - r.x : local.y - r.y)) / length);
+        if (direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1f - t;
+        NormalizedValue = t;
+    }
+}

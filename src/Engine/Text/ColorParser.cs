@@ -1,0 +1,58 @@
+using System;
+using System.Globalization;
+
+namespace Engine.UI;
+
+/// <summary>Colour names and "#RGB", "#RRGGBB", "#RRGGBBAA" texts, as rich text and scripts write them.</summary>
+public static class ColorParser
+{
+    /// <summary>Parses a colour; anything unreadable is white.</summary>
+    public static Color Parse(string? text) => TryParse(text, out var c) ? c : Color.White;
+
+    public static bool TryParse(string? text, out Color color)
+    {
+        color = Color.White;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var t = text.Trim().Trim('"', '\'');
+        if (t.StartsWith('#')) return TryHex(t.AsSpan(1), out color);
+        switch (t.ToLowerInvariant())
+        {
+            case "red": color = new Color(1, 0, 0); return true;
+            case "green": color = new Color(0, 0.5f, 0); return true;
+            case "lime": color = new Color(0, 1, 0); return true;
+            case "blue": color = new Color(0, 0, 1); return true;
+            case "white": color = Color.White; return true;
+            case "black": color = Color.Black; return true;
+            case "yellow": color = new Color(1, 1, 0); return true;
+            case "cyan": case "aqua": color = new Color(0, 1, 1); return true;
+            case "magenta": case "fuchsia": color = new Color(1, 0, 1); return true;
+            case "grey": case "gray": color = new Color(0.5f, 0.5f, 0.5f); return true;
+            case "orange": color = new Color(1, 0.647f, 0); return true;
+            case "purple": color = new Color(0.5f, 0, 0.5f); return true;
+            case "brown": color = new Color(0.647f, 0.165f, 0.165f); return true;
+            case "navy": color = new Color(0, 0, 0.5f); return true;
+            case "silver": color = new Color(0.75f, 0.75f, 0.75f); return true;
+            case "maroon": color = new Color(0.5f, 0, 0); return true;
+            case "olive": color = new Color(0.5f, 0.5f, 0); return true;
+            case "teal": color = new Color(0, 0.5f, 0.5f); return true;
+            case "clear": color = new Color(0, 0, 0, 0); return true;
+            default: return false;
+        }
+    }
+
+    private static bool TryHex(ReadOnlySpan<char> hex, out Color color)
+    {
+        color = Color.White;
+        if (hex.Length == 3 || hex.Length == 4)
+        {
+            Span<char> wide = stackalloc char[hex.Length * 2];
+            for (var i = 0; i < hex.Length; i++) wide[i * 2] = wide[i * 2 + 1] = hex[i];
+            return TryHex(wide, out color);
+        }
+        if (hex.Length != 6 && hex.Length != 8) return false;
+        if (!uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (hex.Length == 6) v = (v << 8) | 0xFF;
+        color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+}

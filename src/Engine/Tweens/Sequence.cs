@@ -1,0 +1,93 @@
+using System;
+using System.Collections.Generic;
+
+namespace Engine;
+
+/// <summary>Tweens placed on one timeline: appended one after another, joined to run beside the last, or inserted at a time.</summary>
+public sealed class Sequence : Tween
+{
+    private readonly List<(Tween Tween, float Start)> items = new();
+    private readonly List<(float Time, Action Callback)> callbacks = new();
+    private float lastStart;
+    private float firedUpTo = -1f;
+
+    internal Sequence()
+        : base(0f)
+    {
+        SetEase(Ease.Linear);
+    }
+
+    public Sequence Append(Tween tween)
+    {
+        var at = Duration;
+        Insert(at, tween);
+        return this;
+    }
+
+    /// <summary>Runs beside the tween appended or inserted last.</summary>
+    public Sequence Join(Tween tween) => Insert(lastStart, tween);
+
+    public Sequence Insert(float time, Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Parent is not null || !tween.IsActive) throw new InvalidOperationException("That tween already belongs to a sequence or has ended.");
+        tween.Parent = this;
+        var start = MathF.Max(0f, time) + tween.Delay;
+        items.Add((tween, start));
+        lastStart = time;
+        if (!float.IsPositiveInfinity(tween.TotalDuration)) Duration = MathF.Max(Duration, start + tween.TotalDuration);
+        return this;
+    }
+
+    public Sequence AppendInterval(float seconds)
+    {
+        Duration += MathF.Max(0f, seconds);
+        return this;
+    }
+
+    public Sequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
+
+    public Sequence InsertCallback(float time, Action callback)
+    {
+        callbacks.Add((time, callback ?? throw new ArgumentNullException(nameof(callback))));
+        Duration = MathF.Max(Duration, time);
+        return this;
+    }
+
+    protected override void Apply(float fraction)
+    {
+        var t = fraction * Duration;
+        foreach (var (tween, start) in items)
+        {
+            if (!tween.IsActive || t < start) continue;
+            if (tween.TargetLost)
+            {
+                tween.Kill();
+                continue;
+            }
+            var local = t - start;
+            tween.Goto(local, fireLoops: true);
+            if (!float.IsPositiveInfinity(tween.TotalDuration) && local >= tween.TotalDuration) tween.Kill(complete: true);
+        }
+        foreach (var (time, callback) in callbacks)
+        {
+            if (time > firedUpTo && time <= t)
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "sequence callback");
+                }
+            }
+        }
+        firedUpTo = MathF.Max(firedUpTo, t);
+    }
+
+    protected override void Ended(bool completed)
+    {
+        foreach (var (tween, _) in items) tween.Kill(complete: completed);
+    }
+}

@@ -1,0 +1,45 @@
+using System;
+
+namespace Engine;
+
+/// <summary>Shakes a vector around where it was, dying down over the duration, and puts it back at the end.</summary>
+internal sealed class ShakeTween : Tween
+{
+    private readonly Func<Vector3> getter;
+    private readonly Action<Vector3> setter;
+    private readonly Vector3 strength;
+    private readonly float vibrato;
+    private readonly float seed;
+    private Vector3 origin;
+
+    public ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, float vibrato)
+        : base(duration)
+    {
+        this.getter = getter;
+        this.setter = setter;
+        this.strength = strength;
+        this.vibrato = MathF.Max(1f, vibrato);
+        seed = EngineRandom.Range(0f, 1000f);
+        SetEase(Ease.Linear);
+    }
+
+    protected override void Begin() => origin = getter();
+
+    protected override void Apply(float fraction)
+    {
+        if (fraction >= 1f)
+        {
+            setter(origin);
+            return;
+        }
+        var t = fraction * Duration * vibrato;
+        var fade = 1f - fraction;
+        var offset = new Vector3(
+            (Mathf.PerlinNoise(seed + t, 0.3f) * 2f - 1f) * strength.x,
+            (Mathf.PerlinNoise(seed + t, 5.7f) * 2f - 1f) * strength.y,
+            (Mathf.PerlinNoise(seed + t, 11.1f) * 2f - 1f) * strength.z);
+        setter(origin + offset * fade);
+    }
+
+    protected override void Ended(bool completed) => setter(origin);
+}

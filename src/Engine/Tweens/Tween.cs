@@ -1,0 +1,274 @@
+using System;
+
+namespace Engine;
+
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+    /// <summary>Loops go forward and back.</summary>
+    Yoyo,
+}
+
+/// <summary>
+/// A change over time, run by the frame loop's tween stage. Nothing starts or completes inside the call that
+/// creates a tween. Any end (completion, kill, a destroyed target) runs <see cref="OnKill"/> exactly once, after
+/// <see cref="OnComplete"/> when it completed; killing again is harmless. Settings chain: <c>t.SetDelay(1).SetEase(Ease.Linear)</c>.
+/// </summary>
+public abstract class Tween
+{
+    private float elapsed;
+    private float delayElapsed;
+    private int completedLoops;
+    private bool started;
+
+    protected Tween(float duration)
+    {
+        Duration = MathF.Max(0f, duration);
+    }
+
+    public float Duration { get; protected set; }
+    public float Delay { get; private set; }
+    /// <summary>How many times it plays; -1 forever.</summary>
+    public int Loops { get; private set; } = 1;
+    public LoopType LoopType { get; private set; }
+    public Ease Ease { get; private set; } = Easing.Default;
+    public Curve? EaseCurve { get; private set; }
+    public bool SpeedBased { get; private set; }
+    public bool IgnoreTimeScale { get; private set; }
+    public object? Id { get; private set; }
+
+    /// <summary>The object whose destruction ends the tween quietly.</summary>
+    public EngineObject? Target { get; protected set; }
+
+    public bool IsActive { get; private set; } = true;
+    public bool IsPlaying { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+    public float Elapsed => elapsed;
+    public int CompletedLoops => completedLoops;
+
+    /// <summary>A sequence that owns this tween drives it instead of the runner.</summary>
+    internal Sequence? Parent;
+
+    public Action? OnStart;
+    public Action? OnUpdate;
+    public Action? OnStepComplete;
+    public Action? OnComplete;
+    public Action? OnKill;
+
+    /// <summary>The whole length: delay excluded, every loop included; infinite when looping forever.</summary>
+    public float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
+
+    public Tween SetDelay(float seconds)
+    {
+        Delay = MathF.Max(0f, seconds);
+        return this;
+    }
+
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        Loops = loops < 0 ? -1 : Math.Max(1, loops);
+        LoopType = type;
+        return this;
+    }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        EaseCurve = null;
+        return this;
+    }
+
+    /// <summary>Eases by a number, as scripts pass it.</summary>
+    public Tween SetEase(int ease) => SetEase(Enum.IsDefined(typeof(Ease), ease) ? (Ease)ease : Easing.Default);
+
+    public Tween SetEase(Curve curve)
+    {
+        EaseCurve = curve ?? throw new ArgumentNullException(nameof(curve));
+        return this;
+    }
+
+    /// <summary>Reads the duration as units per second; the real duration is set once start values are known.</summary>
+    public Tween SetSpeedBased(bool speedBased = true)
+    {
+        SpeedBased = speedBased;
+        return this;
+    }
+
+    public Tween SetIgnoreTimeScale(bool ignore = true)
+    {
+        IgnoreTimeScale = ignore;
+        return this;
+    }
+
+    public Tween SetId(object? id)
+    {
+        Id = id;
+        return this;
+    }
+
+    public Tween SetTarget(EngineObject? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    public Tween OnCompleteDo(Action action)
+    {
+        OnComplete += action;
+        return this;
+    }
+
+    public Tween OnKillDo(Action action)
+    {
+        OnKill += action;
+        return this;
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    public void Play() => IsPlaying = true;
+
+    /// <summary>Ends the tween now. With <paramref name="complete"/> it first jumps to the end and completes.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!IsActive) return;
+        if (complete && !IsComplete)
+        {
+            EnsureStarted();
+            Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
+            Finish();
+            return;
+        }
+        End();
+    }
+
+    /// <summary>Jumps to the end and completes (a forever loop stops at the end of its current loop).</summary>
+    public void Complete() => Kill(complete: true);
+
+    /// <summary>Captures the start values; called once, when the delay has passed.</summary>
+    protected virtual void Begin()
+    {
+    }
+
+    /// <summary>Sets the target to the eased fraction of the current loop (0 to 1, backwards on yoyo returns).</summary>
+    protected abstract void Apply(float fraction);
+
+    /// <summary>For speed-based tweens: the distance from start to end once start values are known.</summary>
+    protected virtual float Distance() => Duration;
+
+    /// <summary>Called when a tween ends for good; shakes put their target back here.</summary>
+    protected virtual void Ended(bool completed)
+    {
+    }
+
+    internal bool TargetLost => Target is not null && Target.IsDestroyed;
+
+    /// <summary>Advances by a frame's delta; returns false once the tween is over.</summary>
+    internal bool Step(float scaledDelta, float unscaledDelta)
+    {
+        if (!IsActive) return false;
+        if (TargetLost)
+        {
+            End();
+            return false;
+        }
+        if (!IsPlaying) return true;
+        var dt = IgnoreTimeScale ? unscaledDelta : scaledDelta;
+        if (!started)
+        {
+            delayElapsed += dt;
+            if (delayElapsed < Delay) return true;
+            dt = delayElapsed - Delay;
+            EnsureStarted();
+            if (!IsActive) return false;
+        }
+        Goto(elapsed + dt, fireLoops: true);
+        if (IsActive && Loops >= 0 && elapsed >= TotalDuration) Finish();
+        return IsActive;
+    }
+
+    /// <summary>Moves to a time within the tween (delay excluded), applying the value and firing loop callbacks.</summary>
+    internal void Goto(float time, bool fireLoops)
+    {
+        if (!started) EnsureStarted();
+        if (Loops >= 0) time = MathF.Min(time, TotalDuration);
+        elapsed = MathF.Max(0f, time);
+        var loop = Duration > 0f ? (int)(elapsed / Duration) : (Loops < 0 ? 0 : Loops);
+        if (Loops >= 0 && loop >= Loops) loop = Loops;
+        var local = Duration > 0f ? elapsed - loop * Duration : 1f;
+        var atEnd = Loops >= 0 && loop >= Loops;
+        var fraction = atEnd ? 1f : Duration > 0f ? local / Duration : 1f;
+        var loopIndex = atEnd ? Loops - 1 : loop;
+        if (LoopType == LoopType.Yoyo && loopIndex % 2 == 1) fraction = 1f - fraction;
+        Apply(EaseCurve is not null ? EaseCurve.Evaluate(fraction) : Easing.Evaluate(Ease, fraction));
+        Invoke(OnUpdate, "update");
+        if (fireLoops)
+        {
+            while (completedLoops < loop && IsActive)
+            {
+                completedLoops++;
+                Invoke(OnStepComplete, "step complete");
+            }
+        }
+        else
+        {
+            completedLoops = loop;
+        }
+    }
+
+    private void EnsureStarted()
+    {
+        if (started) return;
+        started = true;
+        try
+        {
+            Begin();
+            if (SpeedBased) Duration = Duration > 0f ? Distance() / Duration : 0f;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "tween start");
+            End();
+            return;
+        }
+        Invoke(OnStart, "start");
+    }
+
+    private void Finish()
+    {
+        if (!IsActive) return;
+        IsComplete = true;
+        Invoke(OnComplete, "complete");
+        End(completed: true);
+    }
+
+    private void End(bool completed = false)
+    {
+        if (!IsActive) return;
+        IsActive = false;
+        IsPlaying = false;
+        try
+        {
+            Ended(completed);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "tween end");
+        }
+        Invoke(OnKill, "kill");
+    }
+
+    private static void Invoke(Action? callback, string what)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "tween " + what + " callback");
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System;
+
+namespace Engine;
+
+/// <summary>Tweens of transforms and material properties; each one's target is what it moves.</summary>
+public static class TweenExtensions
+{
+    public static ValueTween<Vector3> TweenMove(this Transform t, Vector3 to, float duration) =>
+        (ValueTween<Vector3>)Tweens.To(() => t.Position, v => t.Position = v, to, duration).SetTarget(t);
+
+    public static ValueTween<Vector3> TweenLocalMove(this Transform t, Vector3 to, float duration) =>
+        (ValueTween<Vector3>)Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, to, duration).SetTarget(t);
+
+    /// <summary>Turns to a world rotation given as Euler degrees, the short way.</summary>
+    public static ValueTween<Quaternion> TweenRotate(this Transform t, Vector3 eulerTo, float duration) =>
+        (ValueTween<Quaternion>)Tweens.To(() => t.Rotation, v => t.Rotation = v, Quaternion.Euler(eulerTo), duration).SetTarget(t);
+
+    public static ValueTween<Quaternion> TweenLocalRotate(this Transform t, Vector3 eulerTo, float duration) =>
+        (ValueTween<Quaternion>)Tweens.To(() => t.LocalRotation, v => t.LocalRotation = v, Quaternion.Euler(eulerTo), duration).SetTarget(t);
+
+    public static ValueTween<Vector3> TweenScale(this Transform t, Vector3 to, float duration) =>
+        (ValueTween<Vector3>)Tweens.To(() => t.LocalScale, v => t.LocalScale = v, to, duration).SetTarget(t);
+
+    public static ValueTween<Vector3> TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to, to, to), duration);
+
+    public static Tween TweenShakePosition(this Transform t, float duration, float strength = 1f, float vibrato = 10f) =>
+        Tweens.Shake(() => t.LocalPosition, v => t.LocalPosition = v, duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
+
+    /// <summary>Shakes the local Euler angles by up to <paramref name="strength"/> degrees.</summary>
+    public static Tween TweenShakeRotation(this Transform t, float duration, float strength = 90f, float vibrato = 10f)
+    {
+        var baseRotation = Quaternion.Identity;
+        return Tweens.Shake(() =>
+        {
+            baseRotation = t.LocalRotation;
+            return Vector3.Zero;
+        }, v => t.LocalRotation = baseRotation * Quaternion.Euler(v), duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
+    }
+
+    public static Tween TweenShakeScale(this Transform t, float duration, float strength = 1f, float vibrato = 10f) =>
+        Tweens.Shake(() => t.LocalScale, v => t.LocalScale = v, duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
+
+    public static Tween TweenPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
+        Tweens.Path(() => t.Position, v => t.Position = v, waypoints, duration, type).SetTarget(t);
+
+    public static Tween TweenLocalPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
+        Tweens.Path(() => t.LocalPosition, v => t.LocalPosition = v, waypoints, duration, type).SetTarget(t);
+
+    public static ValueTween<float> TweenFloat(this IMaterialProperties m, string property, float to, float duration) =>
+        (ValueTween<float>)Tweens.To(() => m.GetFloat(property), v => m.SetFloat(property, v), to, duration).SetTarget(m as EngineObject);
+
+    public static ValueTween<Color> TweenColor(this IMaterialProperties m, string property, Color to, float duration) =>
+        (ValueTween<Color>)Tweens.To(() => m.GetColor(property), v => m.SetColor(property, v), to, duration).SetTarget(m as EngineObject);
+
+    public static ValueTween<Vector4> TweenVector(this IMaterialProperties m, string property, Vector4 to, float duration) =>
+        (ValueTween<Vector4>)Tweens.To(() => m.GetVector(property), v => m.SetVector(property, v), to, duration).SetTarget(m as EngineObject);
+}

@@ -1,0 +1,52 @@
+using System.IO;
+using Common.Utils;
+using Orvella.Lua;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public sealed class ScriptFileAccessTests : System.IDisposable
+{
+    private readonly LuaState lua = new();
+    private readonly TempFolder temp = new();
+
+    public ScriptFileAccessTests()
+    {
+        lua.PublishMarked(typeof(FileIOHelper).Assembly);
+        lua.SetGlobal("root", temp.Path.Replace('\\', '/'));
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        temp.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsWriteReadCopyAndDeleteFiles()
+    {
+        var result = lua.DoString(@"
+            local io, op = Common.Utils.FileIOHelper, Common.Utils.FileOpHelper
+            io.WriteTextToFile(root .. '/a/note.txt', 'hello')
+            local copied = op.CopyFile(root .. '/a/note.txt', root .. '/b/note.txt', true)
+            local text = io.ReadFileToUtf8(root .. '/b/note.txt')
+            local size = op.GetFileSize(root .. '/b/note.txt')
+            op.DeleteFilesAndFolders(root .. '/a', true)
+            return copied, text, size, op.isFileExist(root .. '/a/note.txt'), io.ReadFileToUtf8(root .. '/none')");
+        Assert.Equal(new object?[] { true, "hello", 5.0, false, null }, result);
+        Assert.False(Directory.Exists(temp["a"]));
+    }
+
+    [Fact]
+    public void ScriptsFollowAFolderCopyThroughItsRecord()
+    {
+        temp.File("src/x.txt");
+        temp.File("src/y.txt");
+        var result = lua.DoString(@"
+            local cb = Common.Utils.CopyCallback()
+            cb.totalSize = 2
+            local ok = Common.Utils.FileOpHelper.CopyDirectoryAllChildren(root .. '/src', root .. '/dst', nil, nil, false, cb)
+            return ok, cb.hasSize, cb.progress");
+        Assert.Equal(new object?[] { true, 2.0, 1.0 }, result);
+    }
+}

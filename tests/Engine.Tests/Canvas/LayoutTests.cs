@@ -1,0 +1,101 @@
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Canvas;
+
+public class LayoutTests
+{
+    [Fact]
+    public void Stretched_children_follow_their_parent_and_keep_anchored_offsets()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var panel = CanvasFixture.Rect(canvas.Transform, "Panel", 0, 0, 400, 300);
+        var fill = CanvasFixture.Rect(panel, "Fill", 0, 0, 0, 0);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = Vector2.One;
+        fill.SizeDelta = new Vector2(-20, -20);
+        var corner = CanvasFixture.Rect(panel, "Corner", 0, 0, 50, 50);
+        corner.AnchorMin = corner.AnchorMax = Vector2.One;
+        corner.AnchoredPosition = new Vector2(-25, -25);
+
+        panel.SizeDelta = new Vector2(600, 200);
+
+        Assert.Equal(new Vector2(580, 180), fill.Size);
+        Assert.Equal(new Vector3(275, 75, 0), corner.LocalPosition);
+        // A direct move (a tween or a drag) is adopted as the new anchored position.
+        corner.LocalPosition = new Vector3(200, 50, 0);
+        Assert.Equal(new Vector2(-100, -50), corner.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Screen_canvas_fills_the_screen_at_the_scaler_factor_and_follows_a_resize()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _, 2160, 1080);
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        rig.Step();
+        Assert.Equal(1.5f, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1440, 720), canvas.RectTransform.Size);
+
+        CanvasScreen.SetSize(1280, 720);
+        rig.Step();
+        Assert.Equal(1f, canvas.ScaleFactor, 4);
+    }
+
+    [Theory]
+    [InlineData(false, 10f, 80f, 150f)]
+    [InlineData(true, 10f, 255f, 500f)]
+    public void Horizontal_group_places_children_left_to_right(bool expand, float firstX, float secondX, float width)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var row = CanvasFixture.Rect(canvas.Transform, "Row", 0, 0, 500, 100);
+        var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = new RectOffset(10, 10, 10, 10);
+        group.Spacing = 10;
+        group.ChildForceExpandWidth = expand;
+        group.ChildForceExpandHeight = true;
+        foreach (var name in new[] { "A", "B" })
+        {
+            var child = CanvasFixture.Rect(row, name, 0, 0, 10, 10);
+            var le = child.SceneObject.AddComponent<LayoutElement>();
+            le.PreferredWidth = 60;
+        }
+        rig.Step();
+
+        var a = (RectTransform)row.GetChild(0);
+        var b = (RectTransform)row.GetChild(1);
+        // Left edges in the row's space (its left edge is at -250).
+        Assert.Equal(firstX, a.LocalPosition.x - a.Size.x / 2 + 250, 3);
+        Assert.Equal(secondX, b.LocalPosition.x - b.Size.x / 2 + 250, 3);
+        Assert.Equal(80f, a.Size.y, 3);
+        Assert.Equal(width, a.Size.x + b.Size.x + 10 + 20, 3);
+    }
+
+    [Fact]
+    public void Grid_fills_rows_and_a_fitter_grows_to_the_grid()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var grid = CanvasFixture.Rect(canvas.Transform, "Grid", 0, 0, 220, 10);
+        var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(100, 50);
+        g.Spacing = new Vector2(20, 10);
+        g.Constraint = GridConstraint.FixedColumnCount;
+        g.ConstraintCount = 2;
+        grid.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 5; i++) CanvasFixture.Rect(grid, "Cell" + i, 0, 0, 1, 1);
+        rig.Step();
+
+        Assert.Equal(170f, grid.Size.y, 3);
+        var fifth = (RectTransform)grid.GetChild(4);
+        Assert.Equal(new Vector2(100, 50), fifth.Size);
+        Assert.Equal(-110f + 50f, fifth.LocalPosition.x, 3);
+        Assert.Equal(85f - 120f - 25f, fifth.LocalPosition.y, 3);
+    }
+}

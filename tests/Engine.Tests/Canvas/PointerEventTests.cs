@@ -1,0 +1,142 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Canvas;
+
+public class PointerEventTests
+{
+    /// <summary>Records every pointer event it gets, by kind and object.</summary>
+    private sealed class Recorder : SceneBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public static readonly List<string> Seen = new();
+        public void OnPointerDown(PointerEventData e) => Seen.Add("down " + Name);
+        public void OnPointerUp(PointerEventData e) => Seen.Add("up " + Name);
+        public void OnPointerClick(PointerEventData e) => Seen.Add("click " + Name);
+        public void OnBeginDrag(PointerEventData e) => Seen.Add("begin " + Name);
+        public void OnDrag(PointerEventData e) => Seen.Add("drag " + Name);
+        public void OnEndDrag(PointerEventData e) => Seen.Add("end " + Name);
+    }
+
+    private sealed class PressOnly : SceneBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public void OnPointerDown(PointerEventData e) => Recorder.Seen.Add("down " + Name);
+        public void OnPointerUp(PointerEventData e) => Recorder.Seen.Add("up " + Name);
+        public void OnPointerClick(PointerEventData e) => Recorder.Seen.Add("click " + Name);
+    }
+
+    private sealed class DragOnly : SceneBehaviour, IDragHandler
+    {
+        public void OnDrag(PointerEventData e) => Recorder.Seen.Add("drag " + Name + " " + e.Delta.x);
+    }
+
+    /// <summary>A graphic that draws nothing: hits still go by its rectangle.</summary>
+    private sealed class Empty : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+    }
+
+    private static void Press(EngineRig rig, params (float X, float Y, bool Held)[] path)
+    {
+        foreach (var (x, y, held) in path) CanvasFixture.Pointer(rig, x, y, held);
+    }
+
+    [Fact]
+    public void A_drag_on_the_pressed_object_runs_down_begin_drag_up_click_end_in_order()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var target = CanvasFixture.Child<Empty>(canvas.Transform, "Target", 0, 0, 200, 200);
+        target.SceneObject.AddComponent<Recorder>();
+        rig.Step();
+
+        Press(rig, (400, 300, true), (430, 300, true), (440, 300, true), (440, 300, false));
+
+        Assert.Equal(new[] { "down Target", "begin Target", "drag Target", "drag Target", "up Target", "click Target", "end Target" }, Recorder.Seen);
+    }
+
+    [Fact]
+    public void A_drag_taken_by_a_parent_cancels_the_childs_click_and_a_drag_handler_works_without_begin()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var list = CanvasFixture.Child<Empty>(canvas.Transform, "List", 0, 0, 400, 400);
+        list.SceneObject.AddComponent<DragOnly>();
+        var item = CanvasFixture.Child<Empty>(list.Transform, "Item", 0, 0, 100, 100);
+        item.SceneObject.AddComponent<PressOnly>();
+        rig.Step();
+
+        Press(rig, (400, 300, true), (420, 300, true), (420, 300, false));
+
+        Assert.Equal(new[] { "down Item", "up Item", "drag List 20" }, Recorder.Seen);
+    }
+
+    [Fact]
+    public void Events_bubble_to_the_first_object_with_a_handler_and_reach_all_its_handlers()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var button = CanvasFixture.Child<Image>(canvas.Transform, "Button", 0, 0, 100, 50);
+        var b = button.SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        button.SceneObject.AddComponent<PressOnly>();
+        var label = CanvasFixture.Child<Text>(button.Transform, "Label", 0, 0, 100, 50);
+        label.TextValue = "OK";
+        rig.Step();
+
+        Press(rig, (400, 300, true), (400, 300, false));
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(new[] { "down Button", "up Button", "click Button" }, Recorder.Seen);
+    }
+
+    [Fact]
+    public void Masks_clip_hits_and_a_group_that_does_not_block_lets_them_through()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out var events);
+        var room = CanvasFixture.Child<Empty>(canvas.Transform, "Room", 0, 0, 800, 600);
+        room.SceneObject.AddComponent<PressOnly>();
+        var viewport = CanvasFixture.Rect(canvas.Transform, "Viewport", 0, 0, 100, 100);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var content = CanvasFixture.Child<Empty>(viewport, "Content", 0, 0, 400, 100);
+        content.SceneObject.AddComponent<PressOnly>();
+        rig.Step();
+
+        Press(rig, (420, 300, true), (420, 300, false));
+        Press(rig, (520, 300, true), (520, 300, false));
+        Assert.Equal(new[] { "down Content", "up Content", "click Content", "down Room", "up Room", "click Room" }, Recorder.Seen);
+        Assert.True(events.IsPointerOverGameObject());
+
+        Recorder.Seen.Clear();
+        viewport.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Press(rig, (420, 300, true), (420, 300, false));
+        Assert.Equal("down Room", Recorder.Seen[0]);
+    }
+
+    [Fact]
+    public void Slider_and_toggle_follow_the_pointer()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var slider = CanvasFixture.Child<Image>(canvas.Transform, "Slider", 0, 0, 200, 20).SceneObject.AddComponent<Slider>();
+        var toggle = CanvasFixture.Child<Image>(canvas.Transform, "Toggle", 0, -100, 40, 40).SceneObject.AddComponent<Toggle>();
+        var values = new List<float>();
+        slider.OnValueChanged.AddListener(values.Add);
+        rig.Step();
+
+        Press(rig, (350, 300, true), (450, 300, true), (460, 300, false));
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.Equal(0.25f, values[0], 3);
+
+        Press(rig, (400, 200, true), (400, 200, false));
+        Assert.False(toggle.IsOn);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Canvas;
+
+public class TextLayoutTests
+{
+    private static TextGenerationSettings Settings(float width, float height, int size = 20) => new()
+    {
+        Font = Font.Default,
+        FontSize = size,
+        LineSpacing = 1,
+        RichText = true,
+        Color = Color.White,
+        GenerationExtents = new Vector2(width, height),
+        Pivot = new Vector2(0.5f, 0.5f),
+        ScaleFactor = 1,
+        HorizontalOverflow = HorizontalWrapMode.Wrap,
+        VerticalOverflow = VerticalWrapMode.Truncate,
+        ResizeTextMinSize = 10,
+        ResizeTextMaxSize = 40,
+    };
+
+    [Fact]
+    public void Every_utf16_unit_has_four_vertices_tags_included_plus_four_trailing()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        const string text = "ab<color=red>cd</color>e";
+        gen.Populate(text, Settings(500, 100));
+
+        Assert.Equal(text.Length * 4 + 4, gen.Verts.Count);
+        // The tag "<color=red>" collapses to points; the "c" after it is a real quad in the tag's colour.
+        var tag = gen.Verts.Skip(2 * 4).Take(4).Select(v => v.position).Distinct().Count();
+        Assert.Equal(1, tag);
+        var c = gen.Verts.Skip(13 * 4).Take(4).ToArray();
+        Assert.True(c[0].position.y > c[3].position.y && c[1].position.x > c[0].position.x, "top left, top right, bottom right, bottom left");
+        Assert.Equal(c[0].position.x, c[3].position.x);
+        Assert.Equal(c[1].position.x, c[2].position.x);
+        Assert.Equal((Color32)new Color(1, 0, 0), c[0].color);
+        Assert.Equal((Color32)Color.White, gen.Verts[0].color);
+    }
+
+    [Fact]
+    public void Chinese_wraps_between_characters_and_latin_between_words()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        gen.Populate("你好世界你好世界", Settings(90, 200));
+        Assert.True(gen.LineCount >= 2);
+        Assert.All(gen.Lines.Skip(1), l => Assert.True(l.StartCharIdx > 0 && l.StartCharIdx < 8));
+
+        gen.Populate("hello wonderful world", Settings(120, 200));
+        var starts = gen.Lines.Select(l => l.StartCharIdx).ToArray();
+        Assert.All(starts.Skip(1), s => Assert.Equal(' ', "hello wonderful world"[s - 1]));
+    }
+
+    [Fact]
+    public void Truncation_limits_the_visible_count_and_best_fit_picks_the_largest_size_that_shows_all()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        var text = string.Concat(Enumerable.Repeat("word ", 15));
+        gen.Populate(text, Settings(200, 50));
+        Assert.InRange(gen.CharacterCountVisible, 1, text.Length - 1);
+        Assert.Equal(gen.CharacterCountVisible * 4 + 4, gen.Verts.Count);
+
+        var s = Settings(200, 50);
+        s.ResizeTextForBestFit = true;
+        gen.Populate(text, s);
+        var fitted = gen.FontSizeUsedForBestFit;
+        Assert.InRange(fitted, 10, 19);
+        Assert.Equal(text.Length, gen.CharacterCountVisible);
+        s.FontSize = fitted + 1;
+        s.ResizeTextForBestFit = false;
+        gen.Populate(text, s);
+        Assert.True(gen.CharacterCountVisible < text.Length);
+    }
+
+    [Fact]
+    public void Preferred_width_grows_with_text_and_size_and_ignores_tags()
+    {
+        using var rig = EngineRig.Boot();
+        var gen = new TextGenerator();
+        var plain = gen.GetPreferredWidth("Settings", Settings(0, 0));
+        var tagged = gen.GetPreferredWidth("<b></b>Set<color=#ff0000>tings</color>", Settings(0, 0));
+        var bigger = gen.GetPreferredWidth("Settings", Settings(0, 0, 40));
+        Assert.InRange(plain, 50, 110);
+        Assert.Equal(plain, tagged, 2);
+        Assert.Equal(plain * 2, bigger, 0);
+        var chinese = gen.GetPreferredWidth("设置", Settings(0, 0));
+        Assert.Equal(40f, chinese, 0);
+    }
+
+    [Fact]
+    public void A_text_component_fills_again_only_when_changed()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 300, 40);
+        label.TextValue = "Hello";
+        rig.Step();
+        var fills = CanvasUpdates.MeshFills;
+        rig.Step(3);
+        Assert.Equal(fills, CanvasUpdates.MeshFills);
+        label.TextValue = "Hello";
+        rig.Step();
+        Assert.Equal(fills, CanvasUpdates.MeshFills);
+        label.TextValue = "你好";
+        rig.Step();
+        Assert.Equal(fills + 1, CanvasUpdates.MeshFills);
+        Assert.Equal(2 * 4, label.MeshVertices.Count);
+    }
+}

@@ -1,0 +1,213 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.TweenTests;
+
+public class TweenTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    private readonly List<string> log = new();
+    private float value;
+
+    public void Dispose() => rig.Dispose();
+
+    private ValueTween<float> Value(float to, float duration) => Tweens.To(() => value, v => value = v, to, duration);
+
+    [Fact]
+    public void ValuesFollowQuadraticOutByDefaultAndNothingCompletesInTheCreatingCall()
+    {
+        var t = Value(10f, 1f);
+        var instant = Value(5f, 0f);
+        instant.OnComplete += () => log.Add("instant complete");
+        Assert.Empty(log);
+        Assert.Equal(0f, value);
+        rig.StepSeconds(0.5);
+        Assert.Contains("instant complete", log);
+        Assert.Equal(10f * (1f - 0.25f), value, 3);
+        rig.StepSeconds(0.6);
+        Assert.Equal(10f, value);
+        Assert.True(t.IsComplete);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Theory]
+    [InlineData(1, 0.5f, 5f)]
+    [InlineData(5, 0.5f, 2.5f)]
+    [InlineData(999, 0.5f, 7.5f)]
+    public void EaseByNumberWithUnknownNumbersFallingBackToTheDefault(int ease, double at, float expected)
+    {
+        Value(10f, 1f).SetEase(ease);
+        rig.StepSeconds(at);
+        Assert.Equal(expected, value, 3);
+    }
+
+    [Fact]
+    public void EaseByCurve()
+    {
+        Value(10f, 1f).SetEase(new Curve(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 1f)));
+        rig.StepSeconds(0.5);
+        Assert.Equal(10f, value, 3);
+    }
+
+    [Fact]
+    public void KillCallbackRunsOnceAfterCompleteAndSynchronouslyInAKill()
+    {
+        var a = Value(1f, 0.2f);
+        a.OnComplete += () => log.Add("a complete");
+        a.OnKill += () => log.Add("a kill");
+        var b = Value(1f, 5f);
+        b.OnComplete += () => log.Add("b complete");
+        b.OnKill += () => log.Add("b kill");
+        rig.StepSeconds(0.3);
+        Assert.Equal(new[] { "a complete", "a kill" }, log);
+        b.Kill();
+        Assert.Equal(new[] { "a complete", "a kill", "b kill" }, log);
+        b.Kill();
+        b.Kill(complete: true);
+        a.Kill();
+        Assert.Equal(3, log.Count);
+
+        var c = Value(7f, 5f);
+        c.OnComplete += () => log.Add("c complete");
+        c.OnKill += () => log.Add("c kill");
+        c.Complete();
+        Assert.Equal(7f, value);
+        Assert.Equal(new[] { "c complete", "c kill" }, log.GetRange(3, 2));
+    }
+
+    [Fact]
+    public void AKillCallbackMayStartAnotherTween()
+    {
+        var first = Value(1f, 0.1f);
+        first.OnKill += () => Value(2f, 0.1f).OnKill += () => log.Add("second done");
+        rig.StepSeconds(0.5);
+        Assert.Equal(2f, value);
+        Assert.Equal(new[] { "second done" }, log);
+    }
+
+    [Fact]
+    public void ADestroyedTargetEndsItsTweenQuietly()
+    {
+        var o = new SceneObject("moving");
+        var t = o.Transform.TweenMove(new Vector3(10f, 0f, 0f), 1f);
+        t.OnKill += () => log.Add("kill");
+        rig.StepSeconds(0.2);
+        EngineObject.Destroy(o);
+        rig.StepSeconds(1.0);
+        Assert.False(t.IsActive);
+        Assert.False(t.IsComplete);
+        Assert.Equal(new[] { "kill" }, log);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void DelayLoopsAndYoyo()
+    {
+        Value(10f, 1f).SetEase(Ease.Linear).SetDelay(0.5f).SetLoops(3, LoopType.Yoyo).OnStepComplete += () => log.Add("loop");
+        rig.StepSeconds(0.5);
+        Assert.Equal(0f, value);
+        rig.StepSeconds(1.5);
+        Assert.Equal(5f, value, 3);
+        Assert.Single(log);
+        rig.StepSeconds(1.6);
+        Assert.Equal(10f, value, 3);
+        Assert.Equal(3, log.Count);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void SpeedBasedAndUnscaled()
+    {
+        var o = new SceneObject("o");
+        o.Transform.TweenMove(new Vector3(4f, 0f, 0f), 2f).SetSpeedBased().SetEase(Ease.Linear);
+        Time.TimeScale = 0f;
+        Value(1f, 1f).SetIgnoreTimeScale().SetEase(Ease.Linear);
+        rig.StepSeconds(1.0);
+        Assert.Equal(0f, o.Transform.Position.x);
+        Assert.Equal(1f, value, 3);
+        Time.TimeScale = 1f;
+        rig.StepSeconds(1.0);
+        Assert.Equal(2f, o.Transform.Position.x, 3);
+        rig.StepSeconds(1.0);
+        Assert.Equal(4f, o.Transform.Position.x, 3);
+    }
+
+    [Fact]
+    public void SequencesAppendJoinAndCallBack()
+    {
+        var o = new SceneObject("o");
+        var s = Tweens.Sequence()
+            .Append(o.Transform.TweenMove(new Vector3(1f, 0f, 0f), 1f).SetEase(Ease.Linear))
+            .Join(Value(5f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("halfway"))
+            .Append(o.Transform.TweenMove(new Vector3(1f, 2f, 0f), 1f).SetEase(Ease.Linear));
+        s.OnKill += () => log.Add("sequence kill");
+        Assert.Equal(2f, s.Duration);
+        rig.StepSeconds(0.5);
+        Assert.Equal(0.5f, o.Transform.Position.x, 3);
+        Assert.Equal(2.5f, value, 3);
+        rig.StepSeconds(1.0);
+        Assert.True(o.Transform.Position == new Vector3(1f, 1f, 0f));
+        Assert.Equal(new[] { "halfway" }, log);
+        rig.StepSeconds(0.6);
+        Assert.True(o.Transform.Position == new Vector3(1f, 2f, 0f));
+        Assert.Equal(new[] { "halfway", "sequence kill" }, log);
+    }
+
+    [Fact]
+    public void ShakesReturnHomeAndPathsPassTheirWaypoints()
+    {
+        var o = new SceneObject("o");
+        o.Transform.LocalPosition = new Vector3(1f, 1f, 1f);
+        o.Transform.TweenShakePosition(1f, 0.5f);
+        rig.StepSeconds(0.3);
+        Assert.True(o.Transform.LocalPosition != new Vector3(1f, 1f, 1f));
+        Assert.True((o.Transform.LocalPosition - new Vector3(1f, 1f, 1f)).Magnitude <= 0.5f * 1.8f);
+        rig.StepSeconds(1.0);
+        Assert.True(o.Transform.LocalPosition == new Vector3(1f, 1f, 1f));
+
+        var p = new SceneObject("p");
+        var seen = new List<Vector3>();
+        p.Transform.TweenPath(new[] { new Vector3(1f, 0f, 0f), new Vector3(1f, 1f, 0f) }, 2f).SetEase(Ease.Linear).OnUpdate += () => seen.Add(p.Transform.Position);
+        rig.StepSeconds(1.0);
+        Assert.True(p.Transform.Position == new Vector3(1f, 0f, 0f));
+        rig.StepSeconds(1.1);
+        Assert.True(p.Transform.Position == new Vector3(1f, 1f, 0f));
+    }
+
+    [Fact]
+    public void TypingRevealsTextAndMaterialsTweenThroughTheirProperties()
+    {
+        var text = string.Empty;
+        Tweens.Typing(s => text = s, "héllo", 1f);
+        rig.StepSeconds(0.4);
+        Assert.Equal("hé", text);
+        rig.StepSeconds(0.7);
+        Assert.Equal("héllo", text);
+
+        var m = new FakeMaterial();
+        m.TweenColor("_Color", Color.Red, 1f).SetEase(Ease.Linear);
+        m.TweenFloat("_Blend", 1f, 1f).SetEase(Ease.Linear);
+        rig.StepSeconds(0.5);
+        Assert.True(m.GetColor("_Color") == new Color(0.5f, 0f, 0f, 1f));
+        Assert.Equal(0.5f, m.GetFloat("_Blend"), 3);
+        EngineObject.DestroyImmediate(m);
+        rig.StepSeconds(1.0);
+        Assert.Equal(0.5f, m.GetFloat("_Blend"), 3);
+    }
+
+    private sealed class FakeMaterial : EngineObject, IMaterialProperties
+    {
+        private readonly Dictionary<string, Vector4> values = new();
+
+        public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v.x : 0f;
+        public void SetFloat(string name, float value) => values[name] = new Vector4(value, 0f, 0f, 0f);
+        public Color GetColor(string name) => values.TryGetValue(name, out var v) ? v : Color.Black;
+        public void SetColor(string name, Color value) => values[name] = value;
+        public Vector4 GetVector(string name) => values.TryGetValue(name, out var v) ? v : Vector4.Zero;
+        public void SetVector(string name, Vector4 value) => values[name] = value;
+    }
+}
