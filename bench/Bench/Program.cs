@@ -13,6 +13,7 @@ public static class Program
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
         ("content", ContentBenchmarks.Run),
+        ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
         ("net", NetBenchmarks.Run),
     ];

@@ -12,6 +12,8 @@ public class ErrorTests
         t.State.DoString(@"
             local co = coroutine.create(function()
                 local ok, err = pcall(function() calc:Throw('inside') end)
+                -- a Lua function called back from C# runs on this coroutine, not on the main thread
+                onCoroutine = calc:CallBack(function(v) return coroutine.running() ~= nil and v or -1 end, 5)
                 coroutine.yield(ok, err)
                 -- the coroutine keeps working after the failure
                 return calc:Add(1, 1)
@@ -22,6 +24,7 @@ public class ErrorTests
         Assert.Equal(false, t.State.GetGlobal("okInner"));
         Assert.Equal("co.lua:3: Orvella.Lua.Tests.Fixtures.Calculator.Throw: InvalidOperationException: inside", t.State.GetGlobal("message"));
         Assert.Equal(2.0, t.State.GetGlobal("after"));
+        Assert.Equal(5.0, t.State.GetGlobal("onCoroutine"));
     }
 
     [Fact]
@@ -96,7 +99,7 @@ public class ErrorTests
 
     [Theory]
     [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
-    [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got no value")]
+    [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got nil")]
     [InlineData("c.Add(1, 2)", "Calculator.Add: argument #1 expected Orvella.Lua.Tests.Fixtures.Calculator (call methods with ':'), got number")]
     [InlineData("c:Describe(function() end, 1)", "Calculator.Describe: no overload takes (function, number)")]
     [InlineData("c.Total = 'many'", "Calculator.Total: argument #2 expected number, got string")]

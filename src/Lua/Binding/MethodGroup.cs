@@ -109,7 +109,12 @@ internal sealed class MethodGroup
             list.Add(new Candidate(owner, null, firstArg));
         candidates = list.ToArray();
         Results = candidates.Length == 0 ? 0 : candidates.Max(c => c.Results);
+        if (candidates.Length == 1 && !candidates[0].IsParams && candidates[0].Required == candidates[0].Consumed)
+            Arity = candidates[0].BaseIndex - 1 + candidates[0].Consumed;
     }
+
+    /// <summary>The exact number of Lua arguments the group takes, self included; -1 when it varies.</summary>
+    public int Arity { get; } = -1;
 
     public string Name { get; }
     public int Results { get; }

@@ -37,7 +37,7 @@ internal static class RawFunctions
     private static TypeBinding Binding(LuaState s, IntPtr L, int idx) =>
         s.Types.ById((int)lua_tonumber(L, idx)) ?? throw new LuaArgumentException("unknown class");
 
-    // resolve(tid, name, isStatic, isSet) -> kind, function or value, result count
+    // resolve(tid, name, isStatic, isSet) -> kind, function or value, result count, argument count (-1: any)
     private static int Resolve(LuaState s, IntPtr L)
     {
         var tb = Binding(s, L, 1);
@@ -60,7 +60,8 @@ internal static class RawFunctions
                 break;
         }
         lua_pushnumber(L, r.Results);
-        return 3;
+        lua_pushnumber(L, r.Arity);
+        return 4;
     }
 
     private static object Target(LuaState s, IntPtr L) =>

@@ -7,7 +7,7 @@ using static Orvella.Lua.Native.LuaNative;
 namespace Orvella.Lua.Binding;
 
 /// <summary>What a member name resolves to for the Lua side (see the kinds in the binding runtime).</summary>
-internal readonly record struct Resolved(MemberKind Kind, int CallableId = -1, int Results = 0, object? Constant = null);
+internal readonly record struct Resolved(MemberKind Kind, int CallableId = -1, int Results = 0, object? Constant = null, int Arity = -1);
 
 internal enum MemberKind
 {

@@ -17,7 +17,8 @@ internal static unsafe class Userdata
     public static bool TryHandle(IntPtr L, int idx, out int handle)
     {
         IntPtr p = lua_touserdata(L, idx);
-        if (p != IntPtr.Zero && lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) == 8 && *(int*)p == HandleMagic)
+        // Light userdata also give a pointer, but their length reads as 0.
+        if (p != IntPtr.Zero && lua_objlen(L, idx) == 8 && *(int*)p == HandleMagic)
         {
             handle = ((int*)p)[1];
             return true;
@@ -38,7 +39,7 @@ internal static unsafe class Userdata
     public static byte* TryValue(IntPtr L, int idx, out int typeId)
     {
         IntPtr p = lua_touserdata(L, idx);
-        if (p != IntPtr.Zero && lua_type(L, idx) == LUA_TUSERDATA && lua_objlen(L, idx) >= 8 && *(int*)p == ValueMagic)
+        if (p != IntPtr.Zero && lua_objlen(L, idx) >= 8 && *(int*)p == ValueMagic)
         {
             typeId = ((int*)p)[1];
             return (byte*)p + 8;

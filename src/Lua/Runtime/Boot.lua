@@ -8,30 +8,45 @@ local error, type, rawget, rawset, setmetatable, getmetatable, select, tostring,
 local traceback, unpack = debug.traceback, unpack
 local function pack(...) return { n = select("#", ...), ... } end
 
--- Wrappers by number of results; `lvl` makes the error point at the script line that caused it.
-local function wrap(f, n, lvl)
-    if n == 0 then
-        return function(...) local a, b = f(...) if a == ERR then error(b, lvl) end end
-    elseif n == 1 then
-        return function(...) local a, b = f(...) if a == ERR then error(b, lvl) end return a end
-    elseif n == 2 then
-        return function(...) local a, b = f(...) if a == ERR then error(b, lvl) end return a, b end
-    elseif n == 3 then
-        return function(...) local a, b, c = f(...) if a == ERR then error(b, lvl) end return a, b, c end
-    elseif n == 4 then
-        return function(...) local a, b, c, d = f(...) if a == ERR then error(b, lvl) end return a, b, c, d end
+-- Wrappers by number of results and, where the C# side has one shape, by number of arguments (a
+-- fixed list is cheaper than varargs). `lvl` makes the error point at the script line that caused it.
+local templates = {}
+local function template(n, arity)
+    local key = n * 16 + arity + 1
+    local t = templates[key]
+    if t then return t end
+    local params = "..."
+    if arity >= 0 then
+        local names = {}
+        for i = 1, arity do names[i] = "a" .. i end
+        params = table.concat(names, ", ")
     end
-    return function(...)
-        local r = pack(f(...))
-        if r[1] == ERR then error(r[2], lvl) end
-        return unpack(r, 1, r.n)
+    local src
+    if n <= 4 then
+        local vars = {}
+        for i = 1, math.max(n, 2) do vars[i] = "r" .. i end
+        local rets = {}
+        for i = 1, n do rets[i] = "r" .. i end
+        src = "local f, ERR, error, lvl = ... return function(" .. params .. ") local " .. table.concat(vars, ", ")
+            .. " = f(" .. params .. ") if r1 == ERR then error(r2, lvl) end return " .. table.concat(rets, ", ") .. " end"
+    else
+        src = "local f, ERR, error, lvl, pack, unpack = ... return function(" .. params .. ") local r = pack(f("
+            .. params .. ")) if r[1] == ERR then error(r[2], lvl) end return unpack(r, 1, r.n) end"
     end
+    t = assert(loadstring(src, "=binding"))
+    templates[key] = t
+    return t
 end
 
-local resolve = wrap(raw.resolve, 3, 3)
-local index = wrap(raw.index, 1, 3)
-local setindex = wrap(raw.setindex, 0, 3)
-local unknown = wrap(raw.unknown, 0, 3)
+local function wrap(f, n, lvl, arity)
+    if n > 4 then n = 5 end
+    return template(n, arity or -1)(f, ERR, error, lvl, pack, unpack)
+end
+
+local resolve = wrap(raw.resolve, 4, 3, 4)
+local index = wrap(raw.index, 1, 3, 2)
+local setindex = wrap(raw.setindex, 0, 3, 3)
+local unknown = wrap(raw.unknown, 0, 3, 2)
 
 local M = {}
 M.wrap = wrap
@@ -46,13 +61,13 @@ function M.newclass(tid, flags)
         local g = getters[k]
         if g ~= nil then local v = g(o) return v end
         if type(k) ~= "string" then local v = index(o, k) return v end
-        local kind, f, n = resolve(tid, k, false, false)
+        local kind, f, n, arity = resolve(tid, k, false, false)
         if kind == 1 then
-            m = wrap(f, n, 2)
+            m = wrap(f, n, 2, arity)
             methods[k] = m
             return m
         elseif kind == 2 then
-            g = wrap(f, 1, 3)
+            g = wrap(f, 1, 3, 1)
             getters[k] = g
             local v = g(o)
             return v
@@ -71,7 +86,7 @@ function M.newclass(tid, flags)
         if type(k) ~= "string" then setindex(o, k, v) return end
         local kind, f = resolve(tid, k, false, true)
         if kind == 2 then
-            s = wrap(f, 0, 3)
+            s = wrap(f, 0, 3, 2)
             setters[k] = s
             s(o, v)
         elseif kind == 3 then
@@ -114,13 +129,13 @@ function M.newstatic(tid, S, flags)
         local g = getters[k]
         if g ~= nil then local v = g() return v end
         if type(k) ~= "string" then return nil end
-        local kind, f, n = resolve(tid, k, true, false)
+        local kind, f, n, arity = resolve(tid, k, true, false)
         if kind == 1 then
-            local m = wrap(f, n, 2)
+            local m = wrap(f, n, 2, arity)
             rawset(t, k, m)
             return m
         elseif kind == 2 then
-            g = wrap(f, 1, 3)
+            g = wrap(f, 1, 3, 0)
             getters[k] = g
             local v = g()
             return v
@@ -136,7 +151,7 @@ function M.newstatic(tid, S, flags)
         local kind, f
         if type(k) == "string" then kind, f = resolve(tid, k, true, true) end
         if kind == 2 then
-            s = wrap(f, 0, 3)
+            s = wrap(f, 0, 3, 1)
             setters[k] = s
             s(v)
         else

@@ -71,7 +71,7 @@ public class Dispatcher : IDispatcher
             {
                 if (!wildcardListeners.TryGetValue(eventName, out var wildcard))
                 {
-                    wildcard = new Wildcard(new Regex(Str.AsteriskWildcard(eventName)));
+                    wildcard = new Wildcard(new Regex(Str.AsteriskWildcard(eventName), RegexOptions.Compiled));
                     wildcardListeners.Add(eventName, wildcard);
                 }
 

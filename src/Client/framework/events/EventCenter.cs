@@ -17,12 +17,12 @@ public class EventCenter
     private static readonly object?[] NoArgs = Array.Empty<object?>();
 
     private readonly Dictionary<string, HandleList> evtNameMap = new();
-    private readonly Dictionary<int, IEventMethod> evtMap = new();
+    private readonly Dictionary<int, Registration> evtMap = new();
     private readonly Dictionary<object, List<int>> evtObjMap = new(ReferenceEqualityComparer.Instance);
     private readonly MessageQueue<EventInfo> pendingEvts = new();
 
     // One scratch list per nesting depth: a handler that fires an event starts a pass of its own.
-    private readonly List<List<int>> removeLists = new() { new List<int>(10) };
+    private readonly List<List<Registration>> removeLists = new() { new List<Registration>(10) };
     private int firingDepth;
     private int evtHandleSeed = 1;
 
@@ -66,13 +66,14 @@ public class EventCenter
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(wrapper);
         var handle = evtHandleSeed;
-        evtMap[handle] = wrapper;
+        var registration = new Registration(wrapper);
+        evtMap[handle] = registration;
         if (!evtNameMap.TryGetValue(name, out var handles))
         {
             evtNameMap[name] = handles = new HandleList();
         }
 
-        handles.items.Add(handle);
+        handles.items.Add(registration);
         if (owner != null)
         {
             if (!evtObjMap.TryGetValue(owner, out var owned))
@@ -88,7 +89,13 @@ public class EventCenter
     }
 
     /// <summary>Removes one registration; a firing prunes it from its name's list later.</summary>
-    public void remove(int handle) => evtMap.Remove(handle);
+    public void remove(int handle)
+    {
+        if (evtMap.Remove(handle, out var registration))
+        {
+            registration.removed = true;
+        }
+    }
 
     /// <summary>Removes every registration whose handler belongs to <paramref name="owner"/>.</summary>
     public void remove(object owner)
@@ -100,7 +107,7 @@ public class EventCenter
 
         foreach (var handle in owned)
         {
-            evtMap.Remove(handle);
+            remove(handle);
         }
     }
 
@@ -159,6 +166,25 @@ public class EventCenter
         }
     }
 
+    /// <summary>Back to the state of a new hub; only for the test rig's reset of all statics.</summary>
+    internal void Reset()
+    {
+        evtNameMap.Clear();
+        foreach (var registration in evtMap.Values)
+        {
+            registration.removed = true;
+        }
+
+        evtMap.Clear();
+        evtObjMap.Clear();
+        lock (pendingEvts)
+        {
+            pendingEvts.Clear();
+        }
+
+        evtHandleSeed = 1;
+    }
+
     private void _fire(string name, object?[] args)
     {
         if (!evtNameMap.TryGetValue(name, out var handles))
@@ -168,7 +194,7 @@ public class EventCenter
 
         if (firingDepth == removeLists.Count)
         {
-            removeLists.Add(new List<int>(10));
+            removeLists.Add(new List<Registration>(10));
         }
 
         var stale = removeLists[firingDepth++];
@@ -179,20 +205,20 @@ public class EventCenter
             var count = handles.items.Count;
             for (var i = 0; i < count; i++)
             {
-                var handle = handles.items[i];
-                if (!evtMap.TryGetValue(handle, out var wrapper))
+                var registration = handles.items[i];
+                if (registration.removed)
                 {
-                    stale.Add(handle);
+                    stale.Add(registration);
                     continue;
                 }
 
                 try
                 {
-                    wrapper.call(args);
+                    registration.wrapper.call(args);
                 }
                 catch (Exception e)
                 {
-                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), wrapper.getName());
+                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
                 }
             }
         }
@@ -201,9 +227,9 @@ public class EventCenter
             // Prune only when no other pass walks this list, so an outer pass never sees it shift.
             if (--handles.walkers == 0)
             {
-                foreach (var handle in stale)
+                foreach (var registration in stale)
                 {
-                    handles.items.Remove(handle);
+                    handles.items.Remove(registration);
                 }
             }
 
@@ -230,9 +256,16 @@ public class EventCenter
         return copy;
     }
 
+    /// <summary>A handler in its name's list; removal marks it, a later firing prunes it.</summary>
+    private sealed class Registration(IEventMethod wrapper)
+    {
+        public readonly IEventMethod wrapper = wrapper;
+        public bool removed;
+    }
+
     private sealed class HandleList
     {
-        public readonly List<int> items = new();
+        public readonly List<Registration> items = new();
         public int walkers;
     }
 }

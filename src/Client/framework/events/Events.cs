@@ -9,6 +9,12 @@ public static class Events
     /// <summary>The name the script bridge listens on; <see cref="fire2Lua"/> sends through it.</summary>
     public const string LuaEventName = "on_LuaEvent";
 
+    static Events() => Engine.EngineStatics.Register(static () =>
+    {
+        center.Reset();
+        EventCenter.mainThreadID = 0;
+    });
+
     public static EventCenter center { get; } = new();
 
     public static int add(string name, System.Action handler) => center.add(name, handler);

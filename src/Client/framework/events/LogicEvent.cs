@@ -8,6 +8,8 @@ public static class LogicEvent
 {
     private static readonly EventCenter Center = new();
 
+    static LogicEvent() => Engine.EngineStatics.Register(Center.Reset);
+
     public static void fire2Lua(params object?[]? args) => Center.fire(Events.LuaEventName, args);
 
     public static int add(string name, System.Action<string, byte[]> handler) => Center.add(name, handler);

@@ -11,6 +11,9 @@ public abstract partial class Kbay
 {
     private static IKbay? instance;
 
+    // The test rig's reset forgets the application; the typed facades start afresh with it.
+    static Kbay() => Engine.EngineStatics.Register(static () => Handler = null);
+
     /// <summary>Called with each new current application, and with null when one terminates.</summary>
     public static event Action<IKbay?>? OnNewApplication;
 

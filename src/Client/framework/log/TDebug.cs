@@ -11,7 +11,11 @@ public static class TDebug
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
     /// <summary>The enabled categories; only the scripts change it. Read without a lock on every call.</summary>
-    public static int currentMode = DebugMode.info | DebugMode.log | DebugMode.warning | DebugMode.error;
+    public static int currentMode = AllModes;
+
+    static TDebug() => Engine.EngineStatics.Register(static () => currentMode = AllModes);
+
+    private static int AllModes => DebugMode.info | DebugMode.log | DebugMode.warning | DebugMode.error;
 
     public static void logDebug(string log, params object?[]? args) => Write(DebugMode.log, LogSeverity.Info, log, args);
 

@@ -1,0 +1,84 @@
+using System;
+using System.IO;
+
+namespace Engine;
+
+/// <summary>
+/// Where the app keeps things, set once per run (no trailing separator): the data path, the persistent data path,
+/// the streaming assets path (the package folder) and a temporary cache. Package URLs of the form
+/// "jar:file://…!/assets/…" reach the package folder.
+/// </summary>
+public static class AppPaths
+{
+    private static string data = string.Empty;
+    private static string persistent = string.Empty;
+    private static string streaming = string.Empty;
+    private static string temporary = string.Empty;
+
+    static AppPaths()
+    {
+        Reset();
+        EngineStatics.Register(Reset);
+    }
+
+    public static string DataPath => data;
+
+    public static string PersistentDataPath => persistent;
+
+    /// <summary>The package folder.</summary>
+    public static string StreamingAssetsPath => streaming;
+
+    public static string TemporaryCachePath => temporary;
+
+    /// <summary>The package folder as the phone names it, for code that builds URLs from it.</summary>
+    public static string StreamingAssetsUrl => "jar:file://" + streaming + "!/assets";
+
+    /// <summary>Sets the paths for this run; a null leaves that path as it is. Folders are made as needed.</summary>
+    public static void Configure(string? package = null, string? persistentData = null, string? temporaryCache = null, string? dataPath = null)
+    {
+        if (package is not null) streaming = Clean(package);
+        if (persistentData is not null) persistent = Clean(persistentData);
+        if (temporaryCache is not null) temporary = Clean(temporaryCache);
+        if (dataPath is not null) data = Clean(dataPath);
+        foreach (var folder in new[] { persistent, temporary })
+        {
+            if (folder.Length > 0) Directory.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>
+    /// The local file a "jar:file://…!/assets/x", "file://x" or plain path names; null for other URLs (http…).
+    /// Package URLs resolve inside the package folder and cannot climb out of it.
+    /// </summary>
+    public static string? UrlToPath(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (url.StartsWith("jar:file://", StringComparison.Ordinal))
+        {
+            var bang = url.IndexOf("!/", StringComparison.Ordinal);
+            if (bang < 0) return streaming;
+            var inner = url[(bang + 2)..];
+            if (inner.StartsWith("assets", StringComparison.Ordinal)) inner = inner["assets".Length..].TrimStart('/');
+            var full = Path.GetFullPath(Path.Combine(streaming, Uri.UnescapeDataString(inner)));
+            return full == streaming || full.StartsWith(streaming + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+        }
+        if (url.StartsWith("file://", StringComparison.Ordinal)) return Uri.UnescapeDataString(url["file://".Length..]);
+        return url.Contains("://", StringComparison.Ordinal) ? null : url;
+    }
+
+    private static string Clean(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return full.Length > 1 ? full.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) : full;
+    }
+
+    private static void Reset()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home)) home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        data = Clean(AppContext.BaseDirectory);
+        persistent = Clean(Path.Combine(home, "orvella"));
+        streaming = Clean(Path.Combine(AppContext.BaseDirectory, "package"));
+        temporary = Clean(Path.Combine(Path.GetTempPath(), "orvella-cache"));
+    }
+}

@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>A setting a feature needs is missing or malformed; the message names the feature and the key.</summary>
+public sealed class SettingMissingException : Exception
+{
+    public SettingMissingException(string feature, string key, string problem = "is not set")
+        : base(feature + " needs the setting \"" + key + "\", which " + problem)
+    {
+        Feature = feature;
+        Key = key;
+    }
+
+    public string Feature { get; }
+
+    public string Key { get; }
+}
+
+/// <summary>
+/// The run's settings: a package's settings.json (nested objects flatten to dotted keys) with "KEY=VALUE"
+/// overrides on top. Keys and passwords live here, never in code: a feature asks with <see cref="Require"/>, so a
+/// missing one fails that feature by name and nothing else.
+/// </summary>
+public static class AppSettings
+{
+    private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    static AppSettings() => EngineStatics.Register(() =>
+    {
+        lock (Gate) Values.Clear();
+    });
+
+    /// <summary>Replaces every setting with the file's (a missing file gives none) and then the overrides.</summary>
+    public static void Load(string? file, IEnumerable<string>? overrides = null)
+    {
+        var fresh = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (file is not null && File.Exists(file))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException(Path.GetFileName(file) + ": the top level must be an object");
+                Flatten(doc.RootElement, string.Empty, fresh);
+            }
+            catch (JsonException e)
+            {
+                throw new FormatException(Path.GetFileName(file) + ": " + e.Message, e);
+            }
+        }
+        lock (Gate)
+        {
+            Values.Clear();
+            foreach (var (k, v) in fresh) Values[k] = v;
+        }
+        if (overrides is null) return;
+        foreach (var o in overrides) Override(o);
+    }
+
+    /// <summary>Applies one "KEY=VALUE" override.</summary>
+    public static void Override(string assignment)
+    {
+        var eq = assignment.IndexOf('=');
+        if (eq <= 0) throw new FormatException("an override is KEY=VALUE, not \"" + assignment + "\"");
+        Set(assignment[..eq].Trim(), assignment[(eq + 1)..]);
+    }
+
+    public static void Set(string key, string value)
+    {
+        lock (Gate) Values[key] = value;
+    }
+
+    public static void Remove(string key)
+    {
+        lock (Gate) Values.Remove(key);
+    }
+
+    public static bool Has(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
+
+    public static string? Get(string key)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public static IReadOnlyDictionary<string, string> Snapshot()
+    {
+        lock (Gate) return new Dictionary<string, string>(Values, StringComparer.Ordinal);
+    }
+
+    public static string GetString(string key, string fallback) => Get(key) ?? fallback;
+
+    public static int GetInt(string key, int fallback) =>
+        Get(key) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    public static float GetFloat(string key, float fallback) =>
+        Get(key) is { } s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    public static bool GetBool(string key, bool fallback) => Get(key) switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => fallback,
+    };
+
+    /// <summary>The value a feature cannot work without; throws naming the feature and the key.</summary>
+    public static string Require(string key, string feature) =>
+        Get(key) is { Length: > 0 } v ? v : throw new SettingMissingException(feature, key);
+
+    public static int RequireInt(string key, string feature) =>
+        int.TryParse(Require(key, feature), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v : throw new SettingMissingException(feature, key, "is not a whole number");
+
+    /// <summary>A key given as hex digits, as cipher keys are.</summary>
+    public static byte[] RequireHex(string key, string feature)
+    {
+        try
+        {
+            return Convert.FromHexString(Require(key, feature));
+        }
+        catch (FormatException)
+        {
+            throw new SettingMissingException(feature, key, "is not hex digits");
+        }
+    }
+
+    private static void Flatten(JsonElement e, string prefix, Dictionary<string, string> into)
+    {
+        foreach (var p in e.EnumerateObject())
+        {
+            var key = prefix.Length == 0 ? p.Name : prefix + "." + p.Name;
+            switch (p.Value.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    Flatten(p.Value, key, into);
+                    break;
+                case JsonValueKind.String:
+                    into[key] = p.Value.GetString()!;
+                    break;
+                case JsonValueKind.Null:
+                    break;
+                default:
+                    into[key] = p.Value.GetRawText();
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System;
+
+namespace Engine;
+
+/// <summary>
+/// What the app reports about the device: the platform (setting "platform") and a phone's profile, each value
+/// overridable by a "device.*" setting. The defaults pass the game's quality minimums.
+/// </summary>
+public static class DeviceProfile
+{
+    public static RuntimePlatform Platform =>
+        Enum.TryParse<RuntimePlatform>(AppSettings.Get("platform"), true, out var p) ? p : RuntimePlatform.Android;
+
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
+
+    public static string DeviceModel => AppSettings.GetString("device.model", "Orvella Phone X1");
+
+    public static string DeviceName => AppSettings.GetString("device.name", "orvella-phone");
+
+    public static string OperatingSystem => AppSettings.GetString("device.os", "Android OS 13 / API-33");
+
+    /// <summary>A stable id for this install, kept under the persistent data path unless a setting gives one.</summary>
+    public static string DeviceUniqueIdentifier => AppSettings.Get("device.id") ?? InstallId.Get();
+
+    public static int SystemMemorySize => AppSettings.GetInt("device.memoryMb", 6144);
+
+    public static int GraphicsMemorySize => AppSettings.GetInt("device.graphicsMemoryMb", 2048);
+
+    public static int ProcessorCount => AppSettings.GetInt("device.processors", 8);
+
+    public static int ProcessorFrequency => AppSettings.GetInt("device.processorMhz", 2400);
+
+    public static string ProcessorType => AppSettings.GetString("device.processorType", "ARMv7 VFPv3 NEON");
+
+    public static string GraphicsDeviceName => AppSettings.GetString("device.gpu", "Orvella GPU");
+
+    public static int GraphicsShaderLevel => AppSettings.GetInt("device.shaderLevel", 50);
+
+    public static float Dpi => AppSettings.GetFloat("device.dpi", 420f);
+
+    public static float BatteryLevel => AppSettings.GetFloat("device.battery", 0.8f);
+}

@@ -1,0 +1,101 @@
+using System;
+using System.IO;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.PlatformTests;
+
+public class PlatformTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-platform-" + Guid.NewGuid().ToString("N"));
+
+    public PlatformTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void SettingsFlattenOverrideAndAMissingKeyFailsTheFeatureByName()
+    {
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, """{ "net": { "encryptKey": "0011223344556677", "port": 9000 }, "platform": "LinuxPlayer", "flag": true }""");
+        AppSettings.Load(file, new[] { "net.port=9100", "extra=a=b" });
+        Assert.Equal(new byte[] { 0x00, 0x11, 0x22, 0x33, 0x44, 0x55, 0x66, 0x77 }, AppSettings.RequireHex("net.encryptKey", "the gateway cipher"));
+        Assert.Equal(9100, AppSettings.RequireInt("net.port", "the gateway"));
+        Assert.Equal("a=b", AppSettings.Get("extra"));
+        Assert.True(AppSettings.GetBool("flag", false));
+        Assert.Equal(RuntimePlatform.LinuxPlayer, DeviceProfile.Platform);
+
+        var e = Assert.Throws<SettingMissingException>(() => AppSettings.Require("update.aesSalt", "the version file"));
+        Assert.Equal("the version file needs the setting \"update.aesSalt\", which is not set", e.Message);
+        Assert.Throws<FormatException>(() => AppSettings.Override("novalue"));
+
+        File.WriteAllText(file, "[1, 2]");
+        Assert.Throws<FormatException>(() => AppSettings.Load(file));
+    }
+
+    [Fact]
+    public void PlatformIsAndroidByDefaultWithAProfileThatCanBeOverridden()
+    {
+        Assert.Equal(RuntimePlatform.Android, DeviceProfile.Platform);
+        Assert.True(DeviceProfile.IsMobilePlatform);
+        Assert.True(DeviceProfile.SystemMemorySize >= 4096);
+        AppSettings.Set("device.memoryMb", "1024");
+        Assert.Equal(1024, DeviceProfile.SystemMemorySize);
+        AppPaths.Configure(persistentData: Path.Combine(folder, "data"));
+        var id = DeviceProfile.DeviceUniqueIdentifier;
+        Assert.Equal(id, File.ReadAllText(Path.Combine(folder, "data", "install-id")));
+    }
+
+    [Fact]
+    public void PathsHaveNoTrailingSlashAndPackageUrlsStayInThePackage()
+    {
+        var package = Path.Combine(folder, "pkg") + "/";
+        AppPaths.Configure(package: package, persistentData: Path.Combine(folder, "persist") + "/");
+        Assert.Equal(Path.Combine(folder, "pkg"), AppPaths.StreamingAssetsPath);
+        Assert.False(AppPaths.PersistentDataPath.EndsWith('/'));
+        Assert.True(Directory.Exists(AppPaths.PersistentDataPath));
+        Assert.Equal(Path.Combine(folder, "pkg", "Res", "a b.bundle"), AppPaths.UrlToPath(AppPaths.StreamingAssetsUrl + "/Res/a%20b.bundle"));
+        Assert.Equal(Path.Combine(folder, "pkg", "x"), AppPaths.UrlToPath("jar:file:///data/app/base.apk!/assets/x"));
+        Assert.Null(AppPaths.UrlToPath("jar:file:///data/app/base.apk!/assets/../../etc/passwd"));
+        Assert.Equal("/tmp/y", AppPaths.UrlToPath("file:///tmp/y"));
+        Assert.Null(AppPaths.UrlToPath("http://127.0.0.1/x"));
+    }
+
+    [Fact]
+    public void NativeEntriesCanBeSwappedAndMissingOnesAreNotSupported()
+    {
+        NativeRegistry.Register("nimbra", "init", args => "first:" + args[0]);
+        Assert.Equal("first:1", NativeRegistry.Call<string>("nimbra", "init", 1));
+        NativeRegistry.Register("nimbra", "init", _ => "second");
+        Assert.Equal("second", NativeRegistry.Call("nimbra", "init"));
+        Assert.True(NativeRegistry.Remove("nimbra", "init"));
+        var e = Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "init"));
+        Assert.Contains("nimbra.init", e.Message);
+    }
+
+    [Fact]
+    public void JavaMembersMatchExactBoxedArgumentTypes()
+    {
+        JavaClasses.Define("com.orvella.Helper")
+            .Static("add", new[] { typeof(int), typeof(int) }, a => (int)a[0]! + (int)a[1]!)
+            .Static("add", new[] { typeof(long), typeof(long) }, a => (long)a[0]! + (long)a[1]! + 1000L)
+            .StaticField("VERSION", () => "1.0")
+            .Constructor(new[] { typeof(string) }, a => new System.Text.StringBuilder((string)a[0]!))
+            .Method("append", new[] { typeof(string) }, (self, a) => ((System.Text.StringBuilder)self.State!).Append((string)a[0]!).ToString());
+        Assert.Equal(3, JavaClasses.CallStatic<int>("com.orvella.Helper", "add", 1, 2));
+        Assert.Equal(1003L, JavaClasses.CallStatic<long>("com.orvella.Helper", "add", 1L, 2L));
+        Assert.Equal("1.0", JavaClasses.GetStatic("com.orvella.Helper", "VERSION"));
+        var e = Assert.Throws<PlatformNotSupportedCallException>(() => JavaClasses.CallStatic("com.orvella.Helper", "add", 1, 2.0));
+        Assert.Contains("com.orvella.Helper.add(Int32, Double)", e.Message);
+        var o = JavaClasses.New("com.orvella.Helper", "ab");
+        Assert.Equal("abc", o.Call<string>("append", "c"));
+        JavaClasses.Remove("com.orvella.Helper");
+        Assert.Throws<PlatformNotSupportedCallException>(() => JavaClasses.CallStatic("com.orvella.Helper", "add", 1, 2));
+    }
+}
