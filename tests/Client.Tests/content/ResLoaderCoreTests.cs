@@ -52,8 +52,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         Text("RawResources/Misc/readme.txt", "plain");
         ContentPacker.Pack(source, Path.Combine(root, "package"));
 
-        AppFolders.persistentDataPath = Path.Combine(root, "data");
-        AppFolders.streamingAssetsPath = Path.Combine(root, "package");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
         PlatformLog.Sink = (severity, text) =>
         {
             if (severity == LogSeverity.Error)

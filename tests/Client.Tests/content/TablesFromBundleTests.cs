@@ -49,8 +49,7 @@ public sealed class TablesFromBundleTests : IDisposable
     [Fact]
     public void ThePatchFoldersMapHidesThePackages()
     {
-        AppFolders.persistentDataPath = Path.Combine(root, "data");
-        AppFolders.streamingAssetsPath = Path.Combine(root, "package");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
         Assert.Null(AbMap.GetCurAbmap());
 
         Directory.CreateDirectory(VersionManager.INITIAL_PATH);
