@@ -12,6 +12,8 @@ public static class Program
 {
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
+        ("canvas", CanvasBenchmarks.Run),
+        ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),

@@ -97,6 +97,23 @@ public class ErrorTests
         Assert.Equal(3.0, t.Eval("Orvella.Lua.Tests.Fixtures.Calculator():Add(1, 2)"));
     }
 
+    [Fact]
+    public void AFailingScriptFinalizerIsLoggedNotPropagated()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            for i = 1, 50 do
+                local p = newproxy(true)
+                getmetatable(p).__gc = function() error('finalizer failed') end
+            end");
+        // Allocations from C# now run those finalizers.
+        for (int i = 0; i < 200; i++)
+            t.State.SetGlobal("s" + i, new string('x', 100 + i));
+        t.State.Collect();
+        Assert.Contains(t.Logged, line => line.Contains("finalizer failed"));
+        Assert.Equal(3.0, t.Eval("1 + 2"));
+    }
+
     [Theory]
     [InlineData("c:Add('x', 1)", "Calculator.Add: argument #2 expected number, got string")]
     [InlineData("c:Add(1)", "Calculator.Add: argument #3 expected number, got nil")]
@@ -108,7 +125,7 @@ public class ErrorTests
     [InlineData("c:Count({ 'a' })", "Calculator.Count: table element [1] expected number, got string")]
     [InlineData("c:Sum(1, 'two')", "Calculator.Sum: argument #3 expected number, got string")]
     [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, 2).z = 1", "Vec2 has no settable member 'z'")]
-    [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got userdata")]
+    [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got Orvella.Lua.Tests.Fixtures.Calculator")]
     [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]

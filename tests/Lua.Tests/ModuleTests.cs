@@ -18,6 +18,7 @@ public class BagRecord : Extensible
     [ProtoMember(2)] public List<ItemRecord> items { get; set; } = new();
     [ProtoMember(3)] public byte[] blob { get; set; } = System.Array.Empty<byte>();
     [ProtoMember(4)] public List<int> counts { get; set; } = new();
+    [ProtoMember(5)] public Dictionary<string, int> prices { get; set; } = new();
 }
 
 // The same message as a newer peer sends it, with a field this client does not know.
@@ -77,17 +78,20 @@ public class ModuleTests
                 items = { { id = 1, name = '杯子' }, { id = 2, name = 'lamp' } },
                 blob = '\0\1\2',
                 counts = { 3, 4 },
+                prices = { lamp = 30, cup = 5 },
             })
             local bag = pb.decode('Orvella.Lua.Tests.BagRecord', bytes)
             names = bag.items[1].name .. ',' .. bag.items[2].name
             owner = tostring(bag.owner)
             blobLen = #bag.blob
-            counts = bag.counts[1] + bag.counts[2]");
+            counts = bag.counts[1] + bag.counts[2]
+            prices = bag.prices.lamp + bag.prices.cup");
         var bytes = (string)t.State.GetGlobal("bytes")!;
         Assert.Equal("杯子,lamp", t.State.GetGlobal("names"));
         Assert.Equal("9007199254740993", t.State.GetGlobal("owner"));
         Assert.Equal(3.0, t.State.GetGlobal("blobLen"));
         Assert.Equal(7.0, t.State.GetGlobal("counts"));
+        Assert.Equal(35.0, t.State.GetGlobal("prices"));
         Assert.NotEmpty(bytes);
         Assert.Contains("unknown message 'Nope'", t.Error("require('pb').encode('Nope', {})"));
         Assert.Contains("field BagRecord.items[1].id expected number, got string",

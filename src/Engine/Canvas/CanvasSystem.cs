@@ -17,6 +17,7 @@ public static class CanvasSystem
     /// <summary>Places every root canvas, lays out what changed, fills dirty meshes and rebuilds changed batches.</summary>
     public static void RefreshAll()
     {
+        CanvasScreen.Poll();
         var canvases = CanvasUpdates.Canvases;
         for (var i = 0; i < canvases.Count; i++)
         {

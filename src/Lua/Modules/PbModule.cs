@@ -30,7 +30,7 @@ internal static class PbModule
 
     private static Type Record(LuaState s, IntPtr L)
     {
-        var name = Args.String(L, 1) ?? throw new LuaArgumentException("argument #1 expected a message name, got nil");
+        var name = Args.String(s, L, 1) ?? throw new LuaArgumentException("argument #1 expected a message name, got nil");
         return s.ProtoType(name) ?? throw new LuaArgumentException($"unknown message '{name}'");
     }
 
@@ -204,6 +204,19 @@ internal static class PbModule
             PushTable(s, L, v);
         else if (v is byte[] bytes)
             PushBytes(L, bytes);
+        else if (v is IDictionary map)
+        {
+            lua_createtable(L, 0, map.Count);
+            foreach (DictionaryEntry e in map)
+            {
+                PushValue(s, L, e.Key);
+                if (e.Value is { } item)
+                    PushValue(s, L, item);
+                else
+                    lua_pushnil(L);
+                lua_rawset(L, -3);
+            }
+        }
         else if (v is IList list)
         {
             lua_createtable(L, list.Count, 0);

@@ -97,6 +97,7 @@ function M.newclass(tid, flags)
     end
     if flags.gc then mt.__gc = raw.gc end
     mt.__tostring = wrap(raw.tostring, 1, 2)
+    mt.__concat = function(a, b) return tostring(a) .. tostring(b) end
     for event, name in pairs(flags.ops) do
         local kind, f, n = resolve(tid, name, true, false)
         if kind == 1 then mt[event] = wrap(f, 1, 2) end
@@ -214,6 +215,29 @@ function Beat:Tick(...)
     end
 end
 function M.newbeat(name) return setmetatable({ name = name, list = {} }, Beat) end
+
+-- A finalizer that raises would propagate out of whatever allocation ran it, C# callers included, so
+-- finalizers set on script proxies run protected and their failures are logged.
+local rawnewproxy = newproxy
+if rawnewproxy then
+    local guard = {
+        __newindex = function(t, k, v)
+            if k == "__gc" and type(v) == "function" then
+                local fn = v
+                v = function(u)
+                    local ok, err = pcall(fn, u)
+                    if not ok then log("__gc: " .. tostring(err)) end
+                end
+            end
+            rawset(t, k, v)
+        end,
+    }
+    newproxy = function(arg)
+        local p = rawnewproxy(arg)
+        if arg == true then setmetatable(getmetatable(p), guard) end
+        return p
+    end
+end
 
 function M.traceback(e)
     if type(e) ~= "string" then

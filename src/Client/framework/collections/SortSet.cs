@@ -17,7 +17,9 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     private readonly object syncRoot = new();
     private bool forward;
     private readonly int maxLevel;
-    private readonly Dictionary<TElement, TScore> dict = new();
+    // Each element's node: its score, and its place among equal scores through the node's sequence number.
+    private readonly Dictionary<TElement, SkipNode> dict = new();
+    private long sequence;
     private int level;
     private readonly SkipNode header;
     private SkipNode? tail;
@@ -46,7 +48,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         level = 1;
         probability = probable * 0xFFFF;
         random = new Random();
-        header = new SkipNode(default!, default!, maxLevel);
+        header = new SkipNode(default!, default!, 0, maxLevel);
         update = new SkipNode[maxLevel];
         rank = new int[maxLevel];
     }
@@ -110,12 +112,12 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentNullException(nameof(element));
         }
 
-        if (!dict.TryGetValue(element, out var score))
+        if (!dict.TryGetValue(element, out var node))
         {
             throw new KeyNotFoundException();
         }
 
-        return score;
+        return node.Score;
     }
 
     /// <summary>How many elements have start ≤ score ≤ end.</summary>
@@ -132,12 +134,12 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentNullException(nameof(element));
         }
 
-        if (!dict.TryGetValue(element, out var score))
+        if (!dict.TryGetValue(element, out var node))
         {
             return false;
         }
 
-        var node = FindNode(element, score);
+        FindPredecessors(node);
         DeleteNode(node);
         return true;
     }
@@ -202,12 +204,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentNullException(nameof(element));
         }
 
-        if (!dict.TryGetValue(element, out var score))
-        {
-            return -1;
-        }
-
-        return RankOf(element, score, out _);
+        return dict.TryGetValue(element, out var node) ? FindPredecessors(node) : -1;
     }
 
     public virtual int GetRevRank(TElement element)
@@ -372,7 +369,6 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
 
     private void AddElement(TElement element, TScore score)
     {
-        dict[element] = score;
         var x = header;
         for (var i = level - 1; i >= 0; i--)
         {
@@ -399,7 +395,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             level = newLevel;
         }
 
-        var node = new SkipNode(element, score, newLevel);
+        var node = new SkipNode(element, score, ++sequence, newLevel);
+        dict[element] = node;
         for (var i = 0; i < newLevel; i++)
         {
             var distance = rank[0] - rank[i];
@@ -444,39 +441,32 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         return traversed;
     }
 
-    private int RankOf(TElement element, TScore score, out SkipNode node)
+    /// <summary>
+    /// Leaves in the scratch the predecessor of a held node on every level in use and returns the node's rank.
+    /// Among equal scores the newer node (higher sequence) comes first, so the walk is logarithmic there too.
+    /// </summary>
+    private int FindPredecessors(SkipNode node)
     {
-        var rank = CountBelow(score, inclusive: false);
         var x = header;
+        var traversed = 0;
         for (var i = level - 1; i >= 0; i--)
         {
-            while (x.Level[i].Forward is { } next && Compare(next.Score, score) < 0)
+            while (x.Level[i].Forward is { } next && Precedes(next, node))
             {
+                traversed += x.Level[i].Span;
                 x = next;
             }
+
+            update[i] = x;
         }
 
-        var equality = EqualityComparer<TElement>.Default;
-        for (var candidate = x.Level[0].Forward; candidate != null; candidate = candidate.Level[0].Forward)
-        {
-            if (equality.Equals(candidate.Element, element))
-            {
-                node = candidate;
-                return rank;
-            }
-
-            rank++;
-        }
-
-        throw new InvalidOperationException("the element map and the list disagree");
+        return traversed;
     }
 
-    /// <summary>The node of a held element, with its predecessor on every level in use left in the scratch.</summary>
-    private SkipNode FindNode(TElement element, TScore score)
+    private bool Precedes(SkipNode candidate, SkipNode node)
     {
-        var position = RankOf(element, score, out var node) + 1;
-        FindPredecessorsOfPosition(position);
-        return node;
+        var order = Compare(candidate.Score, node.Score);
+        return order < 0 || (order == 0 && candidate.Sequence > node.Sequence);
     }
 
     /// <summary>Leaves in the scratch the last node before 1-based <paramref name="position"/> on every level in use.</summary>
@@ -594,14 +584,16 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     {
         public readonly TElement Element;
         public readonly TScore Score;
+        public readonly long Sequence;
         public bool IsDeleted;
         public SkipNode? Backward;
         public readonly SkipNodeLevel[] Level;
 
-        public SkipNode(TElement element, TScore score, int levels)
+        public SkipNode(TElement element, TScore score, long sequence, int levels)
         {
             Element = element;
             Score = score;
+            Sequence = sequence;
             Level = new SkipNodeLevel[levels];
         }
     }

@@ -2,34 +2,60 @@ namespace Engine.UI;
 
 /// <summary>
 /// The pointer state the event system reads each frame: position in screen pixels from the bottom left,
-/// whether the primary button (or finger 0) is held, and the wheel turned this frame. The host's input layer
-/// or a test writes it; the wheel is consumed when read.
+/// whether the primary button (or finger 0) is held, and the wheel turned this frame. It follows the engine's
+/// input until a test sets a value, after which the set values hold until the next reset.
 /// </summary>
 public static class UIPointerInput
 {
+    private static Vector2 position;
+    private static bool held;
+    private static Vector2 pendingScroll;
+    private static bool injected;
+
     static UIPointerInput()
     {
         EngineStatics.Register(() =>
         {
-            Position = default;
-            Held = false;
+            position = default;
+            held = false;
             pendingScroll = default;
+            injected = false;
             Present = true;
         });
     }
 
-    private static Vector2 pendingScroll;
+    public static Vector2 Position
+    {
+        get => injected ? position : new Vector2(Input.MousePosition.x, Input.MousePosition.y);
+        set
+        {
+            injected = true;
+            position = value;
+        }
+    }
 
-    public static Vector2 Position { get; set; }
-    public static bool Held { get; set; }
+    public static bool Held
+    {
+        get => injected ? held : Input.GetMouseButton(0);
+        set
+        {
+            injected = true;
+            held = value;
+        }
+    }
 
     /// <summary>False when no pointer is there at all (a touch screen between touches).</summary>
     public static bool Present { get; set; } = true;
 
-    public static void Scroll(Vector2 delta) => pendingScroll += delta;
+    public static void Scroll(Vector2 delta)
+    {
+        injected = true;
+        pendingScroll += delta;
+    }
 
     internal static Vector2 TakeScroll()
     {
+        if (!injected) return Input.MouseScrollDelta;
         var s = pendingScroll;
         pendingScroll = default;
         return s;
