@@ -97,6 +97,8 @@ public class BindingTests
     [InlineData("c:Twice(21)", "42")]
     [InlineData("c:Triple(2)", "6")]
     [InlineData("c:KindOf(3)", "Double")]
+    [InlineData("c:Compare(2, 1)", "1")]
+    [InlineData("c:Compare('a', 'b')", "-1")]
     [InlineData("c:KindOf(Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Vec2")]
     [InlineData("c:NextMood(Orvella.Lua.Tests.Fixtures.Mood.Calm)", "2")]
     [InlineData("c:Count({ 1, 2, 3 })", "3")]
@@ -253,6 +255,23 @@ public class BindingTests
         t.State.DoString("calc:Keep(neg)");
         Assert.Same(csharp, calc.Kept);
         Assert.Contains("x.E = x.E + fn", t.Error("calc.Changed = function() end"));
+    }
+
+    [Fact]
+    public void StaticEventsAndWriteOnlyStatics()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            local S = Orvella.Lua.Tests.Fixtures.Statics
+            total = 0
+            local function add(v) total = total + v end
+            S.Ticked = S.Ticked + add
+            S.Tick(2)
+            S.Ticked = S.Ticked - add
+            S.Tick(5)
+            S.WriteOnly = 'kept'");
+        Assert.Equal(2.0, t.State.GetGlobal("total"));
+        Assert.Equal("kept", Statics.Stored);
     }
 
     [Fact]

@@ -102,6 +102,8 @@ public class Calculator
 
     public string KindOf(object o) => o.GetType().Name;
 
+    public int Compare(IComparable a, object b) => a.CompareTo(b);
+
     public Mood NextMood(Mood m) => m == Mood.Calm ? Mood.Happy : Mood.Angry;
 
     public long Echo64(long v) => v;
@@ -189,6 +191,13 @@ public static class Statics
     {
         Last = -1;
         Callback?.Invoke(v);
+    }
+    public static event Action<int>? Ticked;
+    public static void Tick(int v) => Ticked?.Invoke(v);
+    public static string Stored = "";
+    public static string WriteOnly
+    {
+        set => Stored = value;
     }
     public static Func<int>? Producer;
     public static int Produce() => Producer?.Invoke() ?? -99;
