@@ -182,4 +182,23 @@ public sealed class GatewayServerTests : IDisposable
         Assert.True(MsgHelper.ArgsUnpack(call.args, out var args, false));
         Assert.Equal(new object?[] { 7u, "rose" }, args);
     }
+
+    [Fact]
+    public void ClientThatBreaksTheProtocolIsDroppedAndOthersCarryOn()
+    {
+        var faults = new BlockingCollection<Exception>();
+        server.Fault += (_, e) => faults.Add(e);
+        using (var rogue = new System.Net.Sockets.TcpClient())
+        {
+            rogue.ReceiveTimeout = 10000;
+            rogue.Connect(server.EndPoint);
+            rogue.GetStream().Write(new byte[] { 1, 0, 0, 2, 0, 0, 9, 9 });
+            Assert.True(faults.TryTake(out _, Wait));
+            Assert.Equal(0, rogue.GetStream().Read(new byte[1]));
+        }
+
+        Connect();
+        Verify(42, "good-token");
+        Assert.Equal(MsgConst.ClientVertifySucceedRetMsgID, Id(NextFrame()));
+    }
 }
