@@ -174,9 +174,9 @@ public sealed class GatewayServerTests : IDisposable
         Verify(42, "good-token");
         NextFrame();
         NextFrame();
-        var session = Assert.Single(server.Sessions);
-        Assert.Equal(42ul, session.UserId);
-        Assert.True(session.SendOneWay(1, 99, "onGift", new object?[] { 7u, "rose" }));
+        var connection = Assert.Single(server.Connections);
+        Assert.Equal(42ul, connection.UserId);
+        Assert.True(connection.SendOneWay(1, 99, "onGift", new object?[] { 7u, "rose" }));
         var call = Assert.IsType<RPCMsg>(packer.Unpacked(NextFrame()));
         Assert.Equal(99ul, call.entityID);
         Assert.True(MsgHelper.ArgsUnpack(call.args, out var args, false));
