@@ -25,6 +25,13 @@ public class ContainerBuildTests
     }
 
     [Fact]
+    public void AConstructorsOwnErrorIsTheInnerError()
+    {
+        var error = Assert.Throws<UnresolvableException>(() => container.Make<ThrowsOnBuild>());
+        Assert.Equal("constructor failed", Assert.IsType<InvalidOperationException>(error.InnerException).Message);
+    }
+
+    [Fact]
     public void ACycleReportsEachLevelAndLeavesTheContainerUsable()
     {
         var a = Name<CycleA>();

@@ -125,6 +125,14 @@ public class TwoConstructors
     public string Used { get; }
 }
 
+public class ThrowsOnBuild
+{
+    public ThrowsOnBuild()
+    {
+        throw new InvalidOperationException("constructor failed");
+    }
+}
+
 public class Injected
 {
     [Inject]

@@ -122,6 +122,13 @@ public class DispatcherTests
     }
 
     [Fact]
+    public void ALoneTextArrayBecomesAWritableList()
+    {
+        dispatcher.On("x", (_, args) => args[0] = 1);
+        Assert.Equal(new object?[] { 1 }, dispatcher.Trigger("x", new[] { "a" }));
+    }
+
+    [Fact]
     public void ErrorsReachTheCallerAndLaterHandlersDoNotRun()
     {
         dispatcher.On("x", (_, _) => throw new InvalidOperationException("handler"));

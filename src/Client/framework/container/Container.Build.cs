@@ -456,11 +456,12 @@ public partial class Container
         try
         {
             var args = GetConstructorsInjectParams(makeServiceBindData, makeServiceType!, userParams, out var constructor);
-            if (constructor != null && args is { Length: > 0 })
+            if (constructor != null)
             {
-                return constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+                return constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args ?? Array.Empty<object?>(), null);
             }
 
+            // No public constructor: only a value type can still be made.
             return Activator.CreateInstance(makeServiceType!);
         }
         catch (Exception e)

@@ -160,6 +160,13 @@ public class Dispatcher : IDispatcher
         Guard.Requires<ArgumentNullException>(eventName != null);
         eventName = FormatEventName(eventName!);
         payloads ??= Array.Empty<object?>();
+
+        // A covariant array (a lone string[] taken as the list) would refuse a handler's writes.
+        if (payloads.GetType() != typeof(object[]))
+        {
+            payloads = Array.ConvertAll(payloads, value => value);
+        }
+
         first = null;
         lock (syncRoot)
         {
