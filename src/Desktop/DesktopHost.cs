@@ -22,6 +22,7 @@ public sealed class DesktopHost : IDisposable
         window.FocusChanged += App.SetFocus;
         window.MinimisedChanged += App.SetPaused;
         host.FrameEnded += AfterFrame;
+        Screen.SetWindowSize(window.WindowWidth, window.WindowHeight);
         SyncInputSize();
         Screen.Resized += SyncInputSize;
     }

@@ -67,13 +67,15 @@ public class BindingTests
             w = -v
             eq = V(1, 1) == V(1, 1)
             len = V(3, 4).Length
-            s = tostring(v)");
+            s = tostring(v)
+            joined = 'at ' .. v");
         Assert.Equal("key:abc", t.State.GetGlobal("a"));
         Assert.Equal("x=y", t.State.GetGlobal("b"));
         Assert.Equal(new Vec2(-4, -6), t.State.GetGlobal("w"));
         Assert.Equal(true, t.State.GetGlobal("eq"));
         Assert.Equal(5.0, t.State.GetGlobal("len"));
         Assert.Equal("(4, 6)", t.State.GetGlobal("s"));
+        Assert.Equal("at (4, 6)", t.State.GetGlobal("joined"));
     }
 
     [Theory]

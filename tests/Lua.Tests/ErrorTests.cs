@@ -125,7 +125,7 @@ public class ErrorTests
     [InlineData("c:Count({ 'a' })", "Calculator.Count: table element [1] expected number, got string")]
     [InlineData("c:Sum(1, 'two')", "Calculator.Sum: argument #3 expected number, got string")]
     [InlineData("Orvella.Lua.Tests.Fixtures.Vec2(1, 2).z = 1", "Vec2 has no settable member 'z'")]
-    [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got userdata")]
+    [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got Orvella.Lua.Tests.Fixtures.Calculator")]
     [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]

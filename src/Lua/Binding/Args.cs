@@ -10,11 +10,11 @@ namespace Orvella.Lua.Binding;
 /// </summary>
 internal static unsafe class Args
 {
-    public static double Number(IntPtr L, int idx)
+    public static double Number(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)
             return lua_tonumber(L, idx);
-        throw new LuaArgumentException($"argument #{idx} expected number, got {TypeName(lua_type(L, idx))}");
+        throw Marshaller.ArgError(s, L, idx, typeof(double));
     }
 
     public static long Int64(LuaState s, IntPtr L, int idx)
@@ -31,17 +31,17 @@ internal static unsafe class Args
         return (ulong)Marshaller.ToType(s, L, idx, typeof(ulong))!;
     }
 
-    public static bool Boolean(IntPtr L, int idx)
+    public static bool Boolean(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TBOOLEAN)
             return lua_toboolean(L, idx) != 0;
         if (t is LUA_TNIL or LUA_TNONE)
             return false;
-        throw new LuaArgumentException($"argument #{idx} expected boolean, got {TypeName(t)}");
+        throw Marshaller.ArgError(s, L, idx, typeof(bool));
     }
 
-    public static string? String(IntPtr L, int idx)
+    public static string? String(LuaState s, IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
         if (t == LUA_TSTRING)
@@ -50,7 +50,7 @@ internal static unsafe class Args
             return null;
         if (t == LUA_TNUMBER)
             return lua_tonumber(L, idx).ToString("R", CultureInfo.InvariantCulture);
-        throw new LuaArgumentException($"argument #{idx} expected string, got {TypeName(t)}");
+        throw Marshaller.ArgError(s, L, idx, typeof(string));
     }
 
     public static T Get<T>(LuaState s, IntPtr L, int idx)

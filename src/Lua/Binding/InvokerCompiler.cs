@@ -201,20 +201,20 @@ internal static class InvokerCompiler
     {
         var i = Expression.Constant(idx);
         if (t == typeof(double))
-            return Expression.Call(ArgsMethod(nameof(Args.Number)), L, i);
+            return Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i);
         if (t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
             || t == typeof(ushort) || t == typeof(uint))
-            return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), L, i), t);
+            return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), t);
         if (t == typeof(long))
             return Expression.Call(ArgsMethod(nameof(Args.Int64)), S, L, i);
         if (t == typeof(ulong))
             return Expression.Call(ArgsMethod(nameof(Args.UInt64)), S, L, i);
         if (t == typeof(bool))
-            return Expression.Call(ArgsMethod(nameof(Args.Boolean)), L, i);
+            return Expression.Call(ArgsMethod(nameof(Args.Boolean)), S, L, i);
         if (t == typeof(string))
-            return Expression.Call(ArgsMethod(nameof(Args.String)), L, i);
+            return Expression.Call(ArgsMethod(nameof(Args.String)), S, L, i);
         if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), L, i), Enum.GetUnderlyingType(t)), t);
+            return Expression.Convert(Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), Enum.GetUnderlyingType(t)), t);
         return Expression.Call(ArgsMethod(nameof(Args.Get)).MakeGenericMethod(t), S, L, i);
     }
 

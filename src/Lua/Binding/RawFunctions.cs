@@ -74,7 +74,7 @@ internal static class RawFunctions
         switch (o)
         {
             case Array array when array.Rank == 1:
-                Marshaller.Push(s, L, array.GetValue(CheckIndex(L, array.Length)));
+                Marshaller.Push(s, L, array.GetValue(CheckIndex(s, L, array.Length)));
                 return 1;
             case IDictionary dict:
                 {
@@ -83,7 +83,7 @@ internal static class RawFunctions
                     return 1;
                 }
             case IList list when lua_type(L, 2) == LUA_TNUMBER:
-                Marshaller.Push(s, L, list[CheckIndex(L, list.Count)]);
+                Marshaller.Push(s, L, list[CheckIndex(s, L, list.Count)]);
                 return 1;
         }
         var tb = s.Types.Get(o.GetType());
@@ -106,7 +106,7 @@ internal static class RawFunctions
         switch (o)
         {
             case Array array when array.Rank == 1:
-                array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(L, array.Length));
+                array.SetValue(Marshaller.ToType(s, L, 3, array.GetType().GetElementType()!), CheckIndex(s, L, array.Length));
                 return 0;
             case IDictionary dict:
                 {
@@ -124,9 +124,9 @@ internal static class RawFunctions
         return 0;
     }
 
-    private static int CheckIndex(IntPtr L, int count)
+    private static int CheckIndex(LuaState s, IntPtr L, int count)
     {
-        double d = Args.Number(L, 2);
+        double d = Args.Number(s, L, 2);
         int i = (int)d;
         if (i != d || i < 0 || i >= count)
             throw new LuaArgumentException($"index {d} out of range (0..{count - 1}, counted from 0)");

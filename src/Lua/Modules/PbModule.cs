@@ -30,7 +30,7 @@ internal static class PbModule
 
     private static Type Record(LuaState s, IntPtr L)
     {
-        var name = Args.String(L, 1) ?? throw new LuaArgumentException("argument #1 expected a message name, got nil");
+        var name = Args.String(s, L, 1) ?? throw new LuaArgumentException("argument #1 expected a message name, got nil");
         return s.ProtoType(name) ?? throw new LuaArgumentException($"unknown message '{name}'");
     }
 

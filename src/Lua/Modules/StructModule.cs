@@ -46,7 +46,7 @@ internal static class StructModule
                     break;
                 case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
                     {
-                        double d = Args.Number(L, arg++);
+                        double d = Args.Number(s, L, arg++);
                         long v = op is 'B' or 'H' or 'L' or 'T' or 'I' && d >= 9.2233720368547758e18 ? unchecked((long)(ulong)d) : (long)d;
                         Span<byte> b = stackalloc byte[8];
                         if (h.Little)
@@ -59,16 +59,16 @@ internal static class StructModule
                 case 'f':
                     {
                         Span<byte> b = stackalloc byte[4];
-                        if (h.Little) BinaryPrimitives.WriteSingleLittleEndian(b, (float)Args.Number(L, arg++));
-                        else BinaryPrimitives.WriteSingleBigEndian(b, (float)Args.Number(L, arg++));
+                        if (h.Little) BinaryPrimitives.WriteSingleLittleEndian(b, (float)Args.Number(s, L, arg++));
+                        else BinaryPrimitives.WriteSingleBigEndian(b, (float)Args.Number(s, L, arg++));
                         output.Write(b);
                         break;
                     }
                 case 'd':
                     {
                         Span<byte> b = stackalloc byte[8];
-                        if (h.Little) BinaryPrimitives.WriteDoubleLittleEndian(b, Args.Number(L, arg++));
-                        else BinaryPrimitives.WriteDoubleBigEndian(b, Args.Number(L, arg++));
+                        if (h.Little) BinaryPrimitives.WriteDoubleLittleEndian(b, Args.Number(s, L, arg++));
+                        else BinaryPrimitives.WriteDoubleBigEndian(b, Args.Number(s, L, arg++));
                         output.Write(b);
                         break;
                     }

@@ -97,6 +97,7 @@ function M.newclass(tid, flags)
     end
     if flags.gc then mt.__gc = raw.gc end
     mt.__tostring = wrap(raw.tostring, 1, 2)
+    mt.__concat = function(a, b) return tostring(a) .. tostring(b) end
     for event, name in pairs(flags.ops) do
         local kind, f, n = resolve(tid, name, true, false)
         if kind == 1 then mt[event] = wrap(f, 1, 2) end

@@ -1,0 +1,133 @@
+using System.Collections.Generic;
+using System.Threading;
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests
+{
+    private static readonly List<string> Events = new();
+
+    /// <summary>Picks what the pointer presses, by a ray from the main camera, as a game's script would.</summary>
+    private sealed class Picker : SceneBehaviour
+    {
+        private void Update()
+        {
+            if (Input.GetMouseButtonDown(0) && Camera.Main is { } cam &&
+                Physics.Raycast(cam.ScreenPointToRay(Input.MousePosition), out var hit, 100f))
+            {
+                Events.Add(hit.collider.Name);
+            }
+        }
+    }
+
+    private sealed class QuitProbe : SceneBehaviour
+    {
+        private void OnApplicationQuit() => Events.Add("quit " + Name);
+
+        private void OnDestroy() => Events.Add("destroy " + Name);
+    }
+
+    private static SceneObject Box(string name, Vector3 position)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = position;
+        o.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Cube();
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Orvella/Lit")!);
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    /// <summary>Where a world point shows in the window, in window pixels from its top left.</summary>
+    private static (int X, int Y) WindowPixel(Camera camera, Vector3 world, DesktopWindow window)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return ((int)(s.x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - s.y * window.WindowHeight / Screen.Height));
+    }
+
+    private static void Click(EngineRig rig, DesktopWindow window, Camera camera, Vector3 target)
+    {
+        var (x, y) = WindowPixel(camera, target, window);
+        int before = Events.Count;
+        X11.MoveTo(X11.FindWindow("Orvella tests"), x, y);
+        Frames(rig, 5);
+        // A press held over a few frames, as a hand's is; the X server delivers when it will.
+        X11.Button(true);
+        for (int i = 0; i < 200 && Events.Count == before; i++)
+        {
+            Frames(rig, 1);
+        }
+        X11.Button(false);
+        Frames(rig, 5);
+    }
+
+    private static void Frames(EngineRig rig, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void RealClickPicksByRayAlsoAfterResize()
+    {
+        Events.Clear();
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+        using var desktop = new DesktopHost(rig.Host, window);
+        SceneRenderer.Install();
+        var eye = new SceneObject("eye") { Tag = "MainCamera" };
+        eye.Transform.LocalPosition = new Vector3(0, 0, -6);
+        var camera = eye.AddComponent<Camera>();
+        eye.AddComponent<Picker>();
+        Box("left", new Vector3(-1.5f, 0, 0));
+        Box("right", new Vector3(1.5f, 0.5f, 0));
+        rig.Step(3);
+
+        Click(rig, window, camera, new Vector3(1.5f, 0.5f, 0));
+        window.Resize(700, 600);
+        rig.Step(3);
+        Assert.Contains("Geometry: 700x600", X11.Xdotool($"getwindowgeometry {X11.FindWindow("Orvella tests")}"), System.StringComparison.Ordinal);
+        Assert.Equal(747, Screen.Width);
+        Click(rig, window, camera, new Vector3(-1.5f, 0, 0));
+
+        Assert.Equal(new[] { "right", "left" }, Events.ToArray());
+        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+    }
+
+    [Fact]
+    public void ClosingTheWindowQuitsInOrder()
+    {
+        Events.Clear();
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        using var desktop = new DesktopHost(rig.Host, window);
+        try
+        {
+            rig.Spawn<QuitProbe>("other");
+            App.MainComponent = rig.Spawn<QuitProbe>("main");
+            rig.Step();
+
+            X11.RequestClose(X11.FindWindow("Orvella tests"));
+            for (int i = 0; i < 200 && !rig.Host.HasQuit; i++)
+            {
+                rig.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.True(rig.Host.HasQuit);
+            Assert.Equal(new[] { "quit other", "quit main", "destroy main", "destroy other" }, Events.ToArray());
+        }
+        finally
+        {
+            window.ResetCloseRequest();
+        }
+    }
+}
