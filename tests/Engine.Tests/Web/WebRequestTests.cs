@@ -1,0 +1,153 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Threading;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.WebTests;
+
+public class WebRequestTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    /// <summary>Waits for the request on its own, with no frames running.</summary>
+    private static void WaitAlone(WebRequest r)
+    {
+        for (var i = 0; i < 1000 && !r.IsDone; i++) Thread.Sleep(10);
+        Assert.True(r.IsDone);
+    }
+
+    [Fact]
+    public void SuccessAndHttpErrorsAreToldApartAndAnErrorKeepsItsBody()
+    {
+        using var server = new LoopbackServer(line => line.Contains("/missing", StringComparison.Ordinal)
+            ? LoopbackServer.Response(404, "no such page")
+            : LoopbackServer.Response(200, "hello"));
+        using var ok = WebRequest.Get(server.Url + "ok");
+        ok.SendWebRequest();
+        WaitAlone(ok);
+        Assert.Equal(WebRequestResult.Success, ok.Result);
+        Assert.Equal(200, ok.ResponseCode);
+        Assert.Equal("hello", ok.Text);
+
+        var handler = new RecordingHandler();
+        using var missing = new WebRequest(server.Url + "missing") { DownloadHandler = handler };
+        missing.SendWebRequest();
+        WaitAlone(missing);
+        rig.Step(2);
+        Assert.True(missing.IsHttpError);
+        Assert.False(missing.IsNetworkError);
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Equal("no such page", missing.Text);
+        Assert.Empty(handler.Events);
+    }
+
+    [Fact]
+    public void ShortBodiesStallsRefusalsAndAbortsAreNetworkErrors()
+    {
+        using var shortServer = new LoopbackServer(_ => LoopbackServer.Response(200, "abcd", contentLength: 10));
+        using var stalled = new LoopbackServer(_ => null, holdOpen: true);
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var cut = WebRequest.Get(shortServer.Url);
+        using var stall = new WebRequest(stalled.Url) { Timeout = 1 };
+        using var refused = WebRequest.Get("http://127.0.0.1:" + closedPort + "/");
+        using var aborted = WebRequest.Get(stalled.Url);
+        foreach (var r in new[] { cut, stall, refused, aborted }) r.SendWebRequest();
+        Thread.Sleep(100);
+        aborted.Dispose();
+        foreach (var r in new[] { cut, stall, refused, aborted })
+        {
+            WaitAlone(r);
+            Assert.True(r.IsNetworkError, r.Url + ": " + r.Result);
+            Assert.False(string.IsNullOrEmpty(r.Error));
+        }
+        Assert.Contains("timeout", stall.Error!, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("aborted", aborted.Error!, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void ADownloadHandlerGetsLengthChunksAndCompletionOnTheMainThread()
+    {
+        var payload = new string('x', 100_000);
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, payload));
+        var handler = new RecordingHandler();
+        using var r = new WebRequest(server.Url) { DownloadHandler = handler };
+        var operation = r.SendWebRequest();
+        rig.StepUntil(() => operation.IsDone);
+        Assert.Equal("length 100000", handler.Events[0]);
+        Assert.Equal("complete", handler.Events[^1]);
+        Assert.Equal(100_000, handler.Received);
+        Assert.All(handler.Threads, id => Assert.Equal(MainThread.Id, id));
+        Assert.Empty(r.Data);
+    }
+
+    [Fact]
+    public void RoutinesYieldRequestsAndPackageUrlsReadThePackage()
+    {
+        var package = Path.Combine(Path.GetTempPath(), "orvella-web-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "version.txt"), "1.2.3");
+        try
+        {
+            AppPaths.Configure(package: package);
+            string? seen = null;
+            var host = rig.Spawn<Host>();
+            host.StartRoutine(Fetch());
+            rig.StepUntil(() => seen is not null);
+            Assert.Equal("1.2.3", seen);
+
+            IEnumerator Fetch()
+            {
+                using var r = WebRequest.Get(AppPaths.StreamingAssetsUrl + "/version.txt");
+                yield return r.SendWebRequest();
+                seen = r.Text;
+            }
+        }
+        finally
+        {
+            Directory.Delete(package, true);
+        }
+    }
+
+    private sealed class Host : SceneBehaviour
+    {
+    }
+
+    private sealed class RecordingHandler : DownloadHandler
+    {
+        public readonly List<string> Events = new();
+        public readonly List<int> Threads = new();
+        public int Received;
+
+        protected override void ReceiveContentLength(long length)
+        {
+            Events.Add("length " + length);
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
+
+        protected override bool ReceiveData(byte[] data, int length)
+        {
+            Received += length;
+            Events.Add("chunk");
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return true;
+        }
+
+        protected override void CompleteContent()
+        {
+            Events.Add("complete");
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
+    }
+}
