@@ -49,6 +49,7 @@ public static class PlayRunner
         using var host = new EngineHost();
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         SceneRenderer.Install();
+        Engine.UI.CanvasDrawer.Install();
         if (settings.TryGetValue("quality", out string? q) && int.TryParse(q, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
         {
             QualitySettings.SetQualityLevel(level);

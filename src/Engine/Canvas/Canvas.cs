@@ -18,7 +18,7 @@ public enum RenderMode
 public class Canvas : SceneBehaviour
 {
     [Authored] private RenderMode renderMode;
-    [Authored] private IUICamera? worldCamera;
+    [Authored] private Rendering.Camera? worldCamera;
     [Authored] private float planeDistance = 100f;
     [Authored] private int sortingOrder;
     private readonly List<CanvasBatch> batches = new();
@@ -40,7 +40,7 @@ public class Canvas : SceneBehaviour
     }
 
     /// <summary>The camera of a camera-space or world-space canvas.</summary>
-    public IUICamera? WorldCamera
+    public Rendering.Camera? WorldCamera
     {
         get => worldCamera;
         set
@@ -121,7 +121,7 @@ public class Canvas : SceneBehaviour
         rt.AnchorMax = Vector2.Zero;
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = new Vector2(w / s, h / s);
-        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera is not null)
+        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera is not null && !worldCamera.IsDestroyed)
         {
             var cam = worldCamera.Transform;
             var worldHeight = worldCamera.Orthographic
@@ -225,14 +225,22 @@ public class Canvas : SceneBehaviour
         return true;
     }
 
+    private readonly List<Rect> bounds = new();
+    private readonly List<int> depths = new();
+    private readonly List<int> keys = new();
+    private readonly List<int> drawOrder = new();
+    private readonly List<(IUITexture Texture, object? Material)> keyList = new();
+
     private void BuildBatches()
     {
         CanvasUpdates.BatchBuilds++;
         foreach (var b in batches) spareBatches.Add(b);
         batches.Clear();
+        SortForBatching();
         CanvasBatch? current = null;
-        foreach (var item in items)
+        foreach (var index in drawOrder)
         {
+            var item = items[index];
             var g = item.Graphic;
             var texture = g.MainTexture ?? UIAtlas.Shared;
             if (current is null || !ReferenceEquals(current.Texture, texture) || !Equals(current.Material, g.Material) ||
@@ -248,6 +256,78 @@ public class Canvas : SceneBehaviour
         if (current is not null && current.VertexList.Count > 0) batches.Add(current);
         else if (current is not null) spareBatches.Add(current);
     }
+
+    // Graphics that overlap nothing of another texture may move next to others of their own texture: each gets
+    // a depth one above the deepest earlier graphic it overlaps that needs another draw (the same if it shares
+    // that draw's texture), and draws go by depth, then texture. What overlaps keeps its order, so the picture
+    // is the same with fewer draws. Canvases with stencil masks keep plain sibling order.
+    private void SortForBatching()
+    {
+        drawOrder.Clear();
+        var n = items.Count;
+        var stencil = false;
+        for (var i = 0; i < n; i++)
+        {
+            drawOrder.Add(i);
+            stencil |= items[i].Stencil != StencilUse.None;
+        }
+        if (stencil || n < 2) return;
+        bounds.Clear();
+        depths.Clear();
+        keys.Clear();
+        keyList.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var item = items[i];
+            bounds.Add(MeshBounds(item));
+            keys.Add(KeyOf(item.Graphic));
+            var depth = 0;
+            for (var j = 0; j < i; j++)
+            {
+                if (!Overlap(bounds[i], bounds[j])) continue;
+                var d = depths[j] + (keys[j] == keys[i] ? 0 : 1);
+                if (d > depth) depth = d;
+            }
+            depths.Add(depth);
+        }
+        drawOrder.Sort((a, b) =>
+        {
+            if (depths[a] != depths[b]) return depths[a].CompareTo(depths[b]);
+            if (keys[a] != keys[b]) return keys[a].CompareTo(keys[b]);
+            return a.CompareTo(b);
+        });
+    }
+
+    private int KeyOf(Graphic g)
+    {
+        var texture = g.MainTexture ?? UIAtlas.Shared;
+        for (var k = 0; k < keyList.Count; k++)
+        {
+            if (ReferenceEquals(keyList[k].Texture, texture) && Equals(keyList[k].Material, g.Material)) return k;
+        }
+        keyList.Add((texture, g.Material));
+        return keyList.Count - 1;
+    }
+
+    private static Rect MeshBounds(in DrawItem item)
+    {
+        var verts = item.Graphic.MeshVertices;
+        if (verts.Count == 0) return new Rect(float.NaN, float.NaN, 0, 0);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < verts.Count; i++)
+        {
+            var p = item.ToCanvas.MultiplyPoint3x4(verts[i].position);
+            x0 = MathF.Min(x0, p.x);
+            y0 = MathF.Min(y0, p.y);
+            x1 = MathF.Max(x1, p.x);
+            y1 = MathF.Max(y1, p.y);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    // Touching edges count as overlap: anti-aliased borders bleed a pixel.
+    private static bool Overlap(Rect a, Rect b) =>
+        a.x <= b.x + b.width && b.x <= a.x + a.width && a.y <= b.y + b.height && b.y <= a.y + a.height;
 
     private CanvasBatch TakeBatch()
     {
@@ -338,7 +418,7 @@ public class Canvas : SceneBehaviour
     /// <summary>A ray through a screen point, in this canvas's space.</summary>
     public Ray ScreenRayInCanvas(Vector2 screenPoint)
     {
-        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null)
+        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null || worldCamera.IsDestroyed)
         {
             if (renderMode != RenderMode.WorldSpace)
             {
@@ -347,8 +427,8 @@ public class Canvas : SceneBehaviour
                 return new Ray(new Vector3(p.x, p.y, -1000f), new Vector3(0f, 0f, 1f));
             }
         }
-        if (worldCamera is null) return new Ray(new Vector3(screenPoint.x, screenPoint.y, -1000f), new Vector3(0, 0, 1));
-        var ray = worldCamera.ScreenPointToRay(screenPoint);
+        if (worldCamera is null || worldCamera.IsDestroyed) return new Ray(new Vector3(screenPoint.x, screenPoint.y, -1000f), new Vector3(0, 0, 1));
+        var ray = worldCamera.ScreenPointToRay(new Vector3(screenPoint.x, screenPoint.y, 0f));
         var w2c = Transform.WorldToLocalMatrix;
         return new Ray(w2c.MultiplyPoint3x4(ray.origin), w2c.MultiplyVector(ray.direction));
     }
@@ -357,7 +437,7 @@ public class Canvas : SceneBehaviour
     public Vector2 CanvasToScreen(Vector3 canvasPoint)
     {
         var world = CanvasToWorld.MultiplyPoint3x4(canvasPoint);
-        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null) return new Vector2(world.x, world.y);
+        if (renderMode == RenderMode.ScreenSpaceOverlay || worldCamera is null || worldCamera.IsDestroyed) return new Vector2(world.x, world.y);
         var s = worldCamera.WorldToScreenPoint(world);
         return new Vector2(s.x, s.y);
     }

@@ -23,6 +23,8 @@ public enum StencilUse
 public sealed class CanvasBatch
 {
     internal readonly List<UIVertex> VertexList = new();
+    internal Rendering.Mesh? Mesh;
+    internal int MeshVersion = -1;
     internal readonly List<int> IndexList = new();
 
     public IUITexture Texture { get; internal set; } = UIAtlas.Shared;
@@ -32,6 +34,9 @@ public sealed class CanvasBatch
 
     /// <summary>False for a mask graphic that only writes the stencil.</summary>
     public bool WritesColour { get; internal set; } = true;
+
+    /// <summary>Grows with every refill, so that a drawer re-uploads only changed batches.</summary>
+    public int Version { get; private set; }
 
     public IReadOnlyList<UIVertex> Vertices => VertexList;
     public IReadOnlyList<int> Indices => IndexList;
@@ -45,5 +50,6 @@ public sealed class CanvasBatch
         WritesColour = colour;
         VertexList.Clear();
         IndexList.Clear();
+        Version++;
     }
 }

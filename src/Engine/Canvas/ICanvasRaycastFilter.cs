@@ -3,5 +3,5 @@ namespace Engine.UI;
 /// <summary>A component that can veto hits on its object and everything below it.</summary>
 public interface ICanvasRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, IUICamera? camera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Rendering.Camera? camera);
 }

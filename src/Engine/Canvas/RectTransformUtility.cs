@@ -6,7 +6,7 @@ namespace Engine.UI;
 public static class RectTransformUtility
 {
     /// <summary>The screen point in the rectangle's local space; false when the ray misses its plane.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, IUICamera? camera, out Vector2 local)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rt, Vector2 screenPoint, Rendering.Camera? camera, out Vector2 local)
     {
         local = default;
         var canvas = rt.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
@@ -22,7 +22,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screenPoint, IUICamera? camera = null) =>
+    public static bool RectangleContainsScreenPoint(RectTransform rt, Vector2 screenPoint, Rendering.Camera? camera = null) =>
         ScreenPointToLocalPointInRectangle(rt, screenPoint, camera, out var local) && rt.Rect.Contains(local);
 
     /// <summary>The screen position of a world point on this rectangle's canvas.</summary>

@@ -42,9 +42,9 @@ public class PointerEventData : BaseEventData
     public float ClickTime { get; internal set; }
 
     /// <summary>The camera of the canvas that was hit at the press (none for overlay canvases).</summary>
-    public IUICamera? PressEventCamera => PointerPressRaycast.Canvas?.RenderMode == RenderMode.ScreenSpaceOverlay ? null : PointerPressRaycast.Canvas?.WorldCamera;
+    public Rendering.Camera? PressEventCamera => PointerPressRaycast.Canvas?.RenderMode == RenderMode.ScreenSpaceOverlay ? null : PointerPressRaycast.Canvas?.WorldCamera;
 
-    public IUICamera? EnterEventCamera => PointerCurrentRaycast.Canvas?.RenderMode == RenderMode.ScreenSpaceOverlay ? null : PointerCurrentRaycast.Canvas?.WorldCamera;
+    public Rendering.Camera? EnterEventCamera => PointerCurrentRaycast.Canvas?.RenderMode == RenderMode.ScreenSpaceOverlay ? null : PointerCurrentRaycast.Canvas?.WorldCamera;
 
     public override string ToString() => "pointer " + PointerId + " at " + Position;
 }

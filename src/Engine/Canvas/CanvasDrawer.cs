@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Generic;
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws the canvases' batches after the cameras: world and camera canvases through their camera, overlays
+/// last in screen pixels. Each batch is one mesh and one draw with the transparent unlit shader; a batch's
+/// mesh and a texture's pixels are uploaded again only when their versions change. Stencil masks draw as
+/// their rectangles (the CPU cut), which is exact for rectangular masks.
+/// </summary>
+public static class CanvasDrawer
+{
+    private static readonly Dictionary<IUITexture, (Texture2D Texture, int Version)> Textures = new(ReferenceEqualityComparer.Instance);
+    private static readonly List<Canvas> Order = new();
+    private static Material? material;
+    private static IDisposable? stage;
+
+    static CanvasDrawer()
+    {
+        EngineStatics.Register(() =>
+        {
+            foreach (var (t, _) in Textures.Values) EngineObject.DestroyImmediate(t);
+            Textures.Clear();
+            material = null;
+            Draws = 0;
+        });
+    }
+
+    /// <summary>Draw calls of the last frame's canvases.</summary>
+    public static int Draws { get; private set; }
+
+    /// <summary>Plugs the drawer in after the cameras; the host calls it with the renderer's install.</summary>
+    public static void Install()
+    {
+        stage ??= FrameLoop.Register(FrameStage.Render, DrawAll, 100, "canvases");
+    }
+
+    public static void DrawAll()
+    {
+        Draws = 0;
+        var shader = Shader.Find("Orvella/Unlit Transparent");
+        if (shader is null) return;
+        if (material is null || material.IsDestroyed) material = new Material(shader) { Name = "UI" };
+        Order.Clear();
+        var all = CanvasUpdates.Canvases;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i].IsRootCanvas) Order.Add(all[i]);
+        }
+        // World canvases first, then camera canvases, then overlays; lower sorting orders below higher.
+        Order.Sort(static (a, b) =>
+        {
+            var ka = Rank(a);
+            var kb = Rank(b);
+            return ka != kb ? ka.CompareTo(kb) : a.SortingOrder.CompareTo(b.SortingOrder);
+        });
+        var device = Graphics.Device;
+        foreach (var canvas in Order)
+        {
+            var cam = canvas.WorldCamera;
+            var overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || cam is null || cam.IsDestroyed;
+            if (overlay)
+            {
+                var w = CanvasScreen.Width;
+                var h = CanvasScreen.Height;
+                device.SetTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
+                device.SetView(new ViewState(Matrix4x4.Scale(new Vector3(1f, 1f, -1f)), Matrix4x4.Ortho(0, w, 0, h, -1000f, 1000f), Vector3.Zero));
+            }
+            else
+            {
+                var r = cam!.PixelRect;
+                device.SetTarget(cam.TargetTexture, new RectInt((int)r.x, (int)r.y, (int)r.width, (int)r.height));
+                device.SetView(new ViewState(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position));
+            }
+            device.Clear(false, true, Color.Black);
+            var toWorld = canvas.CanvasToWorld;
+            foreach (var batch in canvas.Batches)
+            {
+                if (!batch.WritesColour || batch.Stencil == StencilUse.Erase) continue;
+                var mesh = MeshOf(batch);
+                var m = batch.Material as Material ?? material;
+                m.MainTexture = TextureOf(batch.Texture);
+                device.Draw(new DrawCall(mesh, 0, m, 0, toWorld));
+                Draws++;
+            }
+        }
+    }
+
+    private static int Rank(Canvas c) => c.RenderMode switch
+    {
+        RenderMode.WorldSpace => 0,
+        RenderMode.ScreenSpaceCamera when c.WorldCamera is not null => 1,
+        _ => 2,
+    };
+
+    private static Mesh MeshOf(CanvasBatch batch)
+    {
+        if (batch.Mesh is not null && batch.MeshVersion == batch.Version && !batch.Mesh.IsDestroyed) return batch.Mesh;
+        var mesh = batch.Mesh is null || batch.Mesh.IsDestroyed ? new Mesh { Name = "Canvas batch" } : batch.Mesh;
+        var n = batch.VertexList.Count;
+        var positions = new Vector3[n];
+        var uvs = new Vector2[n];
+        var colors = new Color32[n];
+        for (var i = 0; i < n; i++)
+        {
+            var v = batch.VertexList[i];
+            positions[i] = v.position;
+            uvs[i] = v.uv0;
+            colors[i] = v.color;
+        }
+        mesh.Clear(false);
+        mesh.Vertices = positions;
+        mesh.Uv = uvs;
+        mesh.Colors32 = colors;
+        mesh.Triangles = batch.IndexList.ToArray();
+        batch.Mesh = mesh;
+        batch.MeshVersion = batch.Version;
+        return mesh;
+    }
+
+    private static Texture2D TextureOf(IUITexture source)
+    {
+        if (Textures.TryGetValue(source, out var entry) && entry.Version == source.Version && entry.Texture.Width == source.Width &&
+            entry.Texture.Height == source.Height) return entry.Texture;
+        var tex = entry.Texture;
+        if (tex is null || tex.IsDestroyed || tex.Width != source.Width || tex.Height != source.Height)
+        {
+            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            tex = new Texture2D(source.Width, source.Height, TextureFormat.RGBA32, false) { Name = "UI texture", WrapMode = TextureWrapMode.Clamp };
+        }
+        var px = source.Pixels;
+        var colors = new Color32[source.Width * source.Height];
+        for (var i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
+        tex.SetPixels32(colors);
+        tex.Apply(false);
+        Textures[source] = (tex, source.Version);
+        return tex;
+    }
+}

@@ -1,0 +1,119 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class CanvasDrawingTests
+{
+    /// <summary>A white rounded-corner picture with a 12-pixel border, for nine-slicing.</summary>
+    private static Sprite RoundedSprite()
+    {
+        const int n = 32;
+        const float r = 12f;
+        var px = new byte[n * n * 4];
+        for (var y = 0; y < n; y++)
+        {
+            for (var x = 0; x < n; x++)
+            {
+                var dx = MathF.Max(0, MathF.Max(r - x - 0.5f, x + 0.5f - (n - r)));
+                var dy = MathF.Max(0, MathF.Max(r - y - 0.5f, y + 0.5f - (n - r)));
+                var a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var o = (y * n + x) * 4;
+                px[o] = px[o + 1] = px[o + 2] = 255;
+                px[o + 3] = (byte)(a * 255);
+            }
+        }
+        return Sprite.Whole(new UITexture(n, n, px), new Vector4(r, r, r, r), "rounded");
+    }
+
+    private static T Add<T>(Transform parent, string name, float x, float y, float w, float h) where T : SceneComponent
+    {
+        var so = new SceneObject(name);
+        var rt = so.AddComponent<Engine.UI.RectTransform>();
+        rt.SetParent(parent, false);
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        return so.GetComponent<T>() ?? so.AddComponent<T>();
+    }
+
+    [Fact]
+    public void A_panel_draws_sliced_images_crisp_text_and_clips_to_its_mask()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        CanvasScreen.SetSize(Screen.Width, Screen.Height);
+        var canvas = new SceneObject("UIRoot").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<CanvasScaler>();
+        var rounded = RoundedSprite();
+
+        var panel = Add<Image>(canvas.Transform, "Panel", 0, 0, 560, 420);
+        panel.Sprite = rounded;
+        panel.Type = ImageType.Sliced;
+        panel.Color = new Color(0.98f, 0.93f, 0.86f);
+        var title = Add<Text>(panel.Transform, "Title", 0, 170, 500, 50);
+        title.TextValue = "Settings 设置";
+        title.FontSize = 32;
+        title.Alignment = TextAnchor.MiddleCenter;
+        title.Color = new Color(0.35f, 0.22f, 0.15f);
+        var body = Add<Text>(panel.Transform, "Body", 0, 95, 480, 80);
+        body.TextValue = "Music, sound and language. 音乐、声音和语言都可以在这里调整。<color=#d2553c>Red words</color>";
+        body.FontSize = 20;
+        body.Color = new Color(0.3f, 0.25f, 0.2f);
+
+        var button = Add<Image>(panel.Transform, "Button", 0, -160, 200, 56);
+        button.Sprite = rounded;
+        button.Type = ImageType.Sliced;
+        button.Color = new Color(0.86f, 0.42f, 0.32f);
+        var label = Add<Text>(button.Transform, "Label", 0, 0, 200, 56);
+        label.TextValue = "OK 确定";
+        label.FontSize = 26;
+        label.Alignment = TextAnchor.MiddleCenter;
+
+        var viewport = Add<Image>(panel.Transform, "Viewport", 0, -40, 480, 120);
+        viewport.Color = new Color(0.93f, 0.86f, 0.78f);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var wide = Add<Image>(viewport.Transform, "Wide", 200, 0, 400, 60);
+        wide.Sprite = rounded;
+        wide.Type = ImageType.Sliced;
+        wide.Color = new Color(0.4f, 0.6f, 0.85f);
+
+        var ring = Add<Image>(panel.Transform, "Ring", -220, 170, 50, 50);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.7f;
+        ring.Color = new Color(0.5f, 0.75f, 0.45f);
+
+        SceneRenderer.RenderFrame();
+        CanvasUpdates.ForceUpdateCanvases();
+        CanvasDrawer.DrawAll();
+        Assert.InRange(CanvasDrawer.Draws, 1, 4);
+        var shot = Path.Combine(AppContext.BaseDirectory, "canvas-panel.png");
+        window.SaveScreenshot(shot);
+
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var px = Graphics.ReadTarget(null, new RectInt(0, 0, w, h));
+        var s = canvas.ScaleFactor;
+        Vector2 At(float x, float y) => new(w / 2f + x * s, h / 2f + y * s);
+        Color32 P(Vector2 p) => px[(int)p.y * w + (int)p.x];
+        Pixels.Near(new Color32(250, 237, 219, 255), P(At(-250, 0)), 3, "panel");
+        Pixels.Near(new Color32(0, 0, 0, 255), P(At(0, 260)), 3, "outside");
+        // The wide bar is cut at the viewport's right edge (x = 240).
+        Pixels.Near(new Color32(102, 153, 217, 255), P(At(230, -40)), 3, "bar inside");
+        Pixels.Near(new Color32(250, 237, 219, 255), P(At(250, -40)), 3, "bar cut");
+        // Dark text pixels appear in the title line.
+        var dark = 0;
+        for (var x = -200; x < 200; x++)
+        {
+            var c = P(At(x, 170));
+            if (c.r < 150) dark++;
+        }
+        Assert.InRange(dark, 20, 300);
+    }
+}
