@@ -131,10 +131,15 @@ public class BindingTests
             local e = calc.Numbers:GetEnumerator()
             while e:MoveNext() do sum = sum + e.Current end
             total = sum
-            calc.Scores['b'] = 5");
+            calc.Scores['b'] = 5
+            local keys = {}
+            local d = calc.Scores:GetEnumerator()
+            while d:MoveNext() do keys[#keys + 1] = d.Current.Key .. '=' .. d.Current.Value end
+            pairsText = table.concat(keys, ',')");
         Assert.Equal(new List<int> { 11, 20, 30, 40 }, calc.Numbers);
         Assert.Equal(101.0, t.State.GetGlobal("total"));
         Assert.Equal(5, calc.Scores["b"]);
+        Assert.Equal("a=1,b=5", t.State.GetGlobal("pairsText"));
         Assert.Contains("out of range", t.Error("return calc.Numbers[10]"));
     }
 
