@@ -245,13 +245,9 @@ public sealed partial class LuaState : IDisposable
 
     internal int ObjectCacheRef => objectCacheRef;
     internal int Int64CacheRef => int64CacheRef;
-    internal int InternRef => internRef;
     internal int WrapRef => wrapRef;
     internal int NewClassRef => newClassRef;
     internal int NewStaticRef => newStaticRef;
-    internal int TracebackRef => tracebackRef;
-    internal int GetRef => getRef;
-    internal int SetRef => setRef;
 
     internal int AddCallable(Callable c)
     {
@@ -295,6 +291,4 @@ public sealed partial class LuaState : IDisposable
             LeaveHost();
         }
     }
-
-    internal static Assembly LuaAssembly => typeof(LuaState).Assembly;
 }

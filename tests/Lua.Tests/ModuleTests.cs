@@ -21,6 +21,12 @@ public class BagRecord : Extensible
     [ProtoMember(5)] public Dictionary<string, int> prices { get; set; } = new();
 }
 
+[ProtoContract]
+public class NodeRecord
+{
+    [ProtoMember(1)] public NodeRecord? child { get; set; }
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -97,6 +103,8 @@ public class ModuleTests
         Assert.Contains("field BagRecord.items[1].id expected number, got string",
             t.Error("require('pb').encode('BagRecord', { items = { { id = 'x' } } })"));
         Assert.Contains("cannot decode", t.Error("require('pb').decode('BagRecord', '\\255\\255\\255')"));
+        t.State.RegisterProtoTypes(typeof(NodeRecord));
+        Assert.Contains("nests deeper", t.Error("local n = {} n.child = n return require('pb').encode('NodeRecord', n)"));
     }
 
     [Fact]

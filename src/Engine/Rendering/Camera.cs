@@ -154,6 +154,11 @@ public sealed class Camera : SceneBehaviour
 
     public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
 
+    public Ray ScreenPointToRay(Vector2 s) => ScreenPointToRay(new Vector3(s.x, s.y, 0f));
+
+    /// <summary>World to clip space.</summary>
+    public Matrix4x4 ViewProjection => ProjectionMatrix * WorldToCameraMatrix;
+
     /// <summary>The world point at the viewport point, z world units in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 v)
     {

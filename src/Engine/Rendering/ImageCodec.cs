@@ -18,18 +18,14 @@ public static class ImageCodec
         {
             return null;
         }
-        using var src = SKBitmap.Decode(codec);
-        if (src is null)
+        // Decode straight to unpremultiplied RGBA: a premultiplied detour darkens translucent texels.
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bmp = new SKBitmap(info);
+        if (codec.GetPixels(info, bmp.GetPixels()) is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
         {
             return null;
         }
-        var info = new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bmp = new SKBitmap(info);
-        if (!src.CopyTo(bmp, SKColorType.Rgba8888))
-        {
-            using var canvas = new SKCanvas(bmp);
-            canvas.DrawBitmap(src, 0, 0);
-        }
+        var src = info;
         var pixels = new Color32[src.Width * src.Height];
         ReadOnlySpan<byte> bytes = bmp.GetPixelSpan();
         for (int y = 0; y < src.Height; y++)

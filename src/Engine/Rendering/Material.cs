@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// A shader with an open bag of values. A value is looked up in the material, then in the globals,
 /// then in the shader's defaults. Values survive a shader swap, and ints and floats share one slot.
 /// </summary>
-public sealed class Material : EngineObject
+public sealed class Material : EngineObject, IMaterialProperties
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int ColorId = Shader.PropertyToID("_Color");

@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <see cref="Color32"/> texels, float formats hold <see cref="Color"/>. <see cref="Apply"/> marks the
 /// pixels for upload.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed class Texture2D : Texture, Engine.UI.IUITexture
 {
     private int _width, _height;
     private Color32[]? _bytes;
@@ -174,6 +174,31 @@ public sealed class Texture2D : Texture
             {
                 _bytes![i] = Store(colors[i]);
             }
+        }
+    }
+
+    private byte[]? _rgba;
+    private int _rgbaVersion;
+
+    /// <summary>RGBA bytes, rows bottom first, for the canvas; made again only after a change.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_rgba is null || _rgbaVersion != Version)
+            {
+                var px = GetPixels32();
+                _rgba = new byte[px.Length * 4];
+                for (int i = 0; i < px.Length; i++)
+                {
+                    _rgba[i * 4] = px[i].r;
+                    _rgba[i * 4 + 1] = px[i].g;
+                    _rgba[i * 4 + 2] = px[i].b;
+                    _rgba[i * 4 + 3] = px[i].a;
+                }
+                _rgbaVersion = Version;
+            }
+            return _rgba;
         }
     }
 

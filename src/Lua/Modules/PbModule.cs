@@ -39,7 +39,7 @@ internal static class PbModule
         var type = Record(s, L);
         if (lua_type(L, 2) != LUA_TTABLE)
             throw new LuaArgumentException($"argument #2 expected table, got {TypeName(lua_type(L, 2))}");
-        var record = FromTable(s, L, 2, type, type.Name);
+        var record = FromTable(s, L, 2, type, type.Name, 0);
         var ms = new MemoryStream();
         Serializer.NonGeneric.Serialize(ms, record);
         PushBytes(L, ms.GetBuffer().AsSpan(0, (int)ms.Length));
@@ -82,8 +82,15 @@ internal static class PbModule
             return list.ToArray();
         });
 
-    private static object FromTable(LuaState s, IntPtr L, int idx, Type type, string path)
+    // Deeper than this a table is taken to refer back to itself.
+    private const int MaxDepth = 64;
+
+    private static object FromTable(LuaState s, IntPtr L, int idx, Type type, string path, int depth)
     {
+        if (depth > MaxDepth)
+            throw new LuaArgumentException($"field {path} nests deeper than {MaxDepth} messages");
+        if (lua_checkstack(L, 4) == 0)
+            throw new LuaArgumentException("message nests too deeply");
         if (idx < 0)
             idx = lua_gettop(L) + idx + 1;
         var record = Activator.CreateInstance(type) ?? throw new LuaArgumentException($"{type.Name} cannot be made");
@@ -95,7 +102,7 @@ internal static class PbModule
             {
                 if (lua_type(L, -1) == LUA_TNIL)
                     continue;
-                set(record, Value(s, L, mtype, path + "." + name, get(record)));
+                set(record, Value(s, L, mtype, path + "." + name, get(record), depth));
             }
             finally
             {
@@ -123,13 +130,13 @@ internal static class PbModule
         return record;
     }
 
-    private static object? Value(LuaState s, IntPtr L, Type t, string path, object? existing)
+    private static object? Value(LuaState s, IntPtr L, Type t, string path, object? existing, int depth)
     {
         if (IsRecord(t))
         {
             if (lua_type(L, -1) != LUA_TTABLE)
                 throw new LuaArgumentException($"field {path} expected table, got {TypeName(lua_type(L, -1))}");
-            return FromTable(s, L, -1, t, path);
+            return FromTable(s, L, -1, t, path, depth + 1);
         }
         var elem = t.IsArray ? t.GetElementType() : t.IsGenericType && typeof(IList).IsAssignableFrom(t) ? t.GetGenericArguments()[0] : null;
         if (elem != null && t != typeof(byte[]))
@@ -144,7 +151,7 @@ internal static class PbModule
                 lua_rawgeti(L, table, i);
                 try
                 {
-                    items.Add(Value(s, L, elem, $"{path}[{i}]", null));
+                    items.Add(Value(s, L, elem, $"{path}[{i}]", null, depth + 1));
                 }
                 finally
                 {

@@ -1,0 +1,111 @@
+using System.Linq;
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Rendering;
+
+public sealed class SceneRendererTests
+{
+    private sealed class Effect : SceneBehaviour
+    {
+        public Material? Material { get; set; }
+
+        private void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material, 0);
+    }
+
+    private static void Thing(EngineRig rig, string material, Shader shader, float z, int layer = 0)
+    {
+        var r = rig.Spawn<MeshRenderer>(material);
+        r.SceneObject.Layer = layer;
+        r.Transform.LocalPosition = new Vector3(0, 0, z);
+        r.SceneObject.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        r.SharedMaterial = new Material(shader) { Name = material };
+    }
+
+    [Fact]
+    public void OpaqueDrawsFrontToBackThenBlendedBackToFrontWithinTheCullingMask()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var opaque = TestShaders.Make("Test/Opaque");
+        var glass = TestShaders.Make("Test/Glass", RenderQueue.Transparent, BlendMode.Alpha);
+        Thing(rig, "far wall", opaque, 9);
+        Thing(rig, "near box", opaque, 2);
+        Thing(rig, "near glass", glass, 3);
+        Thing(rig, "far glass", glass, 8);
+        Thing(rig, "hidden", opaque, 1, layer: 4);
+        var cam = rig.Spawn<Camera>("eye");
+        cam.CullingMask = ~(1 << 4);
+
+        SceneRenderer.RenderFrame();
+
+        var draws = device.Calls.Where(c => c.StartsWith("draw", System.StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "draw near box 0/0", "draw far wall 0/0", "draw far glass 0/0", "draw near glass 0/0" }, draws);
+    }
+
+    [Fact]
+    public void CamerasDrawByDepthAndADisabledOneRendersOnDemand()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var top = rig.Spawn<Camera>("top");
+        top.Depth = 5;
+        top.ClearFlags = CameraClearFlags.Depth;
+        var bottom = rig.Spawn<Camera>("bottom");
+        bottom.Depth = -1;
+        var offscreen = rig.Spawn<Camera>("offscreen");
+        offscreen.TargetTexture = new RenderTexture(64, 32) { Name = "rt" };
+        offscreen.Enabled = false;
+
+        SceneRenderer.RenderFrame();
+        int clears = device.Calls.Count(c => c.StartsWith("clear", System.StringComparison.Ordinal));
+        Assert.Equal(new[] { "clear color depth", "clear color depth", "clear depth" }, device.Calls.Where(c => c.StartsWith("clear", System.StringComparison.Ordinal)).ToArray());
+
+        device.Calls.Clear();
+        offscreen.Render();
+        Assert.Equal("target rt (0, 0, 64, 32)", device.Calls[0]);
+        Assert.Equal(3, clears);
+    }
+
+    [Fact]
+    public void EffectsChainFromTheCameraImageToItsTarget()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var shader = TestShaders.Make("Test/Effect");
+        var cam = rig.Spawn<Camera>("eye");
+        cam.TargetTexture = new RenderTexture(8, 8) { Name = "out" };
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+
+        cam.Render();
+
+        var blits = device.Calls.Where(c => c.StartsWith("blit", System.StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "blit TempBuffer > TempBuffer blur/0", "blit TempBuffer > out tint/0" }, blits);
+        Assert.Equal(2, RenderTexture.PooledCount);
+    }
+
+    [Fact]
+    public void TemporariesAreReusedAndFreedWhenUnused()
+    {
+        using var rig = EngineRig.Boot();
+        var a = RenderTexture.GetTemporary(32, 32);
+        RenderTexture.ReleaseTemporary(a);
+        var b = RenderTexture.GetTemporary(32, 32);
+        Assert.Same(a, b);
+        Assert.NotSame(b, RenderTexture.GetTemporary(32, 32));
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(b);
+        Assert.Equal(1, RenderTexture.PooledCount);
+        for (int i = 0; i < 20; i++)
+        {
+            RenderTexture.CollectTemporaries();
+        }
+        Assert.Equal(0, RenderTexture.PooledCount);
+    }
+}

@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Rendering;
+using SkiaSharp;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Rendering;
+
+public sealed class TextureTests
+{
+    [Fact]
+    public void PngKeepsRowsBottomFirstAndAlpha()
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+        t.SetPixel(0, 0, new Color(1, 0, 0, 1));       // bottom left
+        t.SetPixel(1, 1, new Color(0, 0, 1, 0.5f));    // top right
+        byte[] png = t.EncodeToPNG();
+
+        // In the file the top row comes first.
+        using var bmp = SKBitmap.Decode(png);
+        Assert.Equal(new SKColor(255, 0, 0, 255), bmp.GetPixel(0, 1));
+        Assert.Equal(128, bmp.GetPixel(1, 0).Alpha);
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((2, 2), (back.Width, back.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), (Color32)back.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 128), (Color32)back.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void FormatsKeepWhatTheyCanHold()
+    {
+        var rgb = new Texture2D(1, 1, TextureFormat.RGB24, false);
+        rgb.SetPixel(0, 0, new Color(0.2f, 0.4f, 0.6f, 0.1f));
+        Assert.Equal(1f, rgb.GetPixel(0, 0).a);
+        var hdr = new Texture2D(1, 1, TextureFormat.RGBAFloat, false);
+        hdr.SetPixel(0, 0, new Color(4f, 0.5f, -1f, 1f));
+        Assert.Equal(new Color(4f, 0.5f, -1f, 1f), hdr.GetPixel(0, 0));
+        Assert.True(hdr.IsFloat);
+    }
+
+    [Fact]
+    public void BadBytesLeaveTheTextureAsItWas()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(1, 1, new Color(0, 1, 0, 1));
+        Assert.False(t.LoadImage(new byte[] { 1, 2, 3, 4 }));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+        Assert.Equal(new Color(0, 1, 0, 1), t.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void JpegRoundTripsCloseAndScaleKeepsThePicture()
+    {
+        var t = new Texture2D(16, 16, TextureFormat.RGB24, false);
+        var px = new Color[256];
+        for (int i = 0; i < px.Length; i++)
+        {
+            px[i] = i < 128 ? new Color(0.9f, 0.2f, 0.1f, 1f) : new Color(0.1f, 0.3f, 0.9f, 1f);
+        }
+        t.SetPixels(px);
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(t.EncodeToJPG(90)));
+        Assert.InRange(back.GetPixel(4, 2).r, 0.8f, 1f);
+        Assert.InRange(back.GetPixel(4, 13).b, 0.8f, 1f);
+
+        t.Scale(4, 4);
+        Assert.Equal(4, t.Width);
+        Assert.InRange(t.GetPixel(0, 0).r, 0.85f, 0.95f);
+        Assert.InRange(t.GetPixel(0, 3).b, 0.85f, 0.95f);
+    }
+}
