@@ -26,13 +26,14 @@ public sealed class CameraTests
         void main() { vec4 c = texture(_MainTex, v_uv); o_color = vec4(1.0 - c.rgb, c.a); }
         """;
 
-    private static SceneObject Quad(string name, Color color, Vector3 position, Vector3 scale)
+    private static SceneObject Quad(string name, Color color, Vector3 position, Vector3 scale, string shader = "Orvella/Unlit", int layer = 0)
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;
         o.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
-        var material = new Material(Shader.Find("Orvella/Unlit")!);
+        o.Layer = layer;
+        var material = new Material(Shader.Find(shader)!);
         material.Color = color;
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         return o;
@@ -63,5 +64,55 @@ public sealed class CameraTests
         Pixels.Near(new Color32(0, 255, 255, 255), px, 16, 8, 14);  // red above
         Pixels.Near(new Color32(255, 255, 0, 255), px, 16, 2, 2);   // blue bottom left
         Pixels.Near(new Color32(255, 0, 255, 255), px, 16, 13, 2);  // green bottom right
+    }
+
+    private static Camera Eye(string name, RenderTexture target, float depth, CameraClearFlags clear, int mask)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = new Vector3(0, 0, -5);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1;
+        camera.Aspect = 1;
+        camera.Depth = depth;
+        camera.ClearFlags = clear;
+        camera.BackgroundColor = new Color(0, 0, 0, 0);
+        camera.CullingMask = mask;
+        camera.TargetTexture = target;
+        return camera;
+    }
+
+    [Fact]
+    public void LaterCameraEffectSeesWhatEarlierCamerasDrew()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var target = new RenderTexture(16, 16, 24);
+        Quad("red", new Color(1, 0, 0, 1), new Vector3(-0.5f, 0, 0), new Vector3(1, 2, 1), layer: 0);
+        Quad("blue", new Color(0, 0, 1, 1), new Vector3(0.5f, 0, 0), new Vector3(1, 2, 1), layer: 1);
+        Eye("first", target, 0, CameraClearFlags.SolidColor, 1 << 0);
+        var second = Eye("second", target, 1, CameraClearFlags.Depth, 1 << 1);
+        second.SceneObject.AddComponent<InvertEffect>().Material = new Material(DesktopRig.AddShader("Test/CameraInvert", InvertShader));
+
+        SceneRenderer.RenderFrame();
+
+        var px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(0, 255, 255, 255), px, 16, 3, 8);   // the first camera's red, through the effect
+        Pixels.Near(new Color32(255, 255, 0, 255), px, 16, 12, 8);  // the second camera's blue
+    }
+
+    [Fact]
+    public void BlendedDrawsWriteRealAlpha()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var target = new RenderTexture(8, 8, 24);
+        Quad("glass", new Color(0, 1, 0, 0.5f), Vector3.Zero, new Vector3(1, 2, 1), "Orvella/Unlit Transparent");
+        Quad("glow", new Color(0.25f, 0, 0, 1), new Vector3(0, 0, -0.1f), new Vector3(1, 2, 1), "Orvella/Unlit Additive");
+        Eye("eye", target, 0, CameraClearFlags.SolidColor, -1).Render();
+
+        var px = Graphics.ReadTarget(target, new RectInt(0, 0, 8, 8));
+        Pixels.Near(new Color32(64, 128, 0, 128), px, 8, 4, 4);  // half-covering green over nothing, plus added red
+        Pixels.Near(new Color32(0, 0, 0, 0), px, 8, 0, 4);       // untouched: still transparent
     }
 }

@@ -49,7 +49,7 @@ public partial class Container : IContainer
     }
 
     /// <summary>The container's lock; binding records take it before their own.</summary>
-    public object SyncRoot => syncRoot;
+    internal object SyncRoot => syncRoot;
 
     /// <summary>Names being built, innermost on top.</summary>
     protected Stack<string> BuildStack => buildStack;

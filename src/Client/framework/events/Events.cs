@@ -1,9 +1,12 @@
+using Orvella.Lua;
+
 namespace Vortan;
 
 /// <summary>
 /// The static face of the shared event hub, used by every subsystem and by the scripts. Register method
 /// groups rather than lambdas where removal by owner is wanted: the owner is the delegate's target.
 /// </summary>
+[LuaPublished]
 public static class Events
 {
     /// <summary>The name the script bridge listens on; <see cref="fire2Lua"/> sends through it.</summary>

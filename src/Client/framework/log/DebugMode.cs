@@ -1,4 +1,7 @@
+using Orvella.Lua;
+
 /// <summary>The four category bits of <see cref="TDebug"/>; scripts combine them into a mask.</summary>
+[LuaPublished]
 public class DebugMode
 {
     public static int info;

@@ -1,11 +1,13 @@
 using System;
 using System.Globalization;
 using Kitbay;
+using Orvella.Lua;
 
 /// <summary>
 /// The system's levelled logger, also called by the scripts. Each category can be switched off through
 /// <see cref="currentMode"/>; a switched-off category never formats its text. Safe from any thread.
 /// </summary>
+[LuaPublished]
 public static class TDebug
 {
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss.fff";

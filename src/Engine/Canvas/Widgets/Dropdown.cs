@@ -1,0 +1,144 @@
+using System.Collections.Generic;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A button that opens a list of options below itself; a click on an option selects it and closes the list, a
+/// click anywhere else closes it. The list is built on opening from <see cref="Options"/>: one row per option,
+/// a copy of <see cref="template"/>'s item row when one is given, else a plain row.
+/// </summary>
+public class Dropdown : Selectable, IPointerClickHandler
+{
+    public Text? captionText;
+    public RectTransform? template;
+    public float itemHeight = 40f;
+    public Color listColor = new(1f, 1f, 1f, 1f);
+    public Color itemTextColor = new(0.2f, 0.2f, 0.2f, 1f);
+    private int value;
+    private SceneObject? list;
+    private SceneObject? blocker;
+
+    public List<string> Options { get; } = new();
+
+    public UIEvent<int> OnValueChanged { get; } = new();
+
+    public bool IsExpanded => list is not null && !list.IsDestroyed;
+
+    public int Value
+    {
+        get => value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(int v) => Set(v, false);
+
+    public void AddOptions(IEnumerable<string> options)
+    {
+        Options.AddRange(options);
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        Options.Clear();
+        value = 0;
+        RefreshShownValue();
+    }
+
+    protected virtual void Set(int v, bool notify)
+    {
+        v = Options.Count == 0 ? 0 : Mathf.Clamp(v, 0, Options.Count - 1);
+        var changed = v != value;
+        value = v;
+        RefreshShownValue();
+        if (changed && notify) OnValueChanged.Invoke(v);
+    }
+
+    public void RefreshShownValue()
+    {
+        if (captionText is not null && !captionText.IsDestroyed) captionText.TextValue = value < Options.Count ? Options[value] : "";
+    }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        if (IsExpanded) Hide();
+        else Show();
+    }
+
+    public virtual void Show()
+    {
+        if (IsExpanded) return;
+        var canvas = SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        if (canvas is null) return;
+        var rt = (RectTransform)Transform;
+        // A full-screen blocker under the list takes the click that closes it.
+        blocker = new SceneObject("Blocker");
+        var blockRect = blocker.AddComponent<RectTransform>();
+        blockRect.SetParent(canvas.Transform, false);
+        blockRect.Stretch();
+        var blockImage = blocker.AddComponent<Image>();
+        blockImage.Color = new Color(0, 0, 0, 0);
+        blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+
+        list = new SceneObject("Dropdown List");
+        var listRect = list.AddComponent<RectTransform>();
+        listRect.SetParent(canvas.Transform, false);
+        var width = rt.Size.x;
+        listRect.SizeDelta = new Vector2(width, itemHeight * Options.Count);
+        var corner = canvas.Transform.WorldToLocalMatrix.MultiplyPoint3x4(rt.TransformPoint(new Vector3(rt.Rect.x, rt.Rect.y, 0)));
+        listRect.Pivot = new Vector2(0f, 1f);
+        listRect.AnchoredPosition = new Vector2(corner.x, corner.y);
+        list.AddComponent<Image>().Color = listColor;
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var index = i;
+            var row = template is not null ? EngineObject.Instantiate(template.SceneObject, listRect) : new SceneObject("Item");
+            row.Name = "Item " + i + ": " + Options[i];
+            row.SetActive(true);
+            var rowRect = row.GetComponent<RectTransform>() ?? row.AddComponent<RectTransform>();
+            rowRect.SetParent(listRect, false);
+            rowRect.AnchorMin = new Vector2(0, 1);
+            rowRect.AnchorMax = new Vector2(1, 1);
+            rowRect.Pivot = new Vector2(0.5f, 1f);
+            rowRect.SizeDelta = new Vector2(0, itemHeight);
+            rowRect.AnchoredPosition = new Vector2(0, -itemHeight * i);
+            var bg = row.GetComponent<Image>() ?? row.AddComponent<Image>();
+            bg.Color = i == value ? new Color(0.9f, 0.9f, 0.9f, 1f) : listColor;
+            var label = row.GetComponentInChildren<Text>();
+            if (label is null)
+            {
+                var lo = new SceneObject("Label");
+                var lr = lo.AddComponent<RectTransform>();
+                lr.SetParent(rowRect, false);
+                lr.Stretch();
+                lr.SizeDelta = new Vector2(-20, 0);
+                label = lo.AddComponent<Text>();
+                label.Alignment = TextAnchor.MiddleLeft;
+                label.FontSize = (int)(itemHeight * 0.5f);
+                label.Color = itemTextColor;
+                label.RaycastTarget = false;
+            }
+            label.TextValue = Options[i];
+            (row.GetComponent<Button>() ?? row.AddComponent<Button>()).OnClick.AddListener(() =>
+            {
+                Value = index;
+                Hide();
+            });
+        }
+    }
+
+    public virtual void Hide()
+    {
+        if (list is not null) EngineObject.Destroy(list);
+        if (blocker is not null) EngineObject.Destroy(blocker);
+        list = null;
+        blocker = null;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
+    }
+}

@@ -1,0 +1,205 @@
+using System;
+using System.Text;
+
+namespace Engine.UI;
+
+public enum InputContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+    Alphanumeric,
+    Password,
+}
+
+/// <summary>
+/// A text box: a click selects it and puts the caret at the end; typed text goes in at the caret; backspace,
+/// delete, arrows, home and end edit and move; return ends editing (single line) and so does a press elsewhere.
+/// The caret is a thin image beside the text that blinks while selected.
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
+{
+    public Text? textComponent;
+    public Graphic? placeholder;
+    public int characterLimit;
+    public InputContentType contentType;
+    public bool multiLine;
+    public float caretBlinkRate = 0.85f;
+    public Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    private string text = "";
+    private int caret;
+    private bool focused;
+    private float blinkStart;
+    private Image? caretImage;
+
+    public UIEvent<string> OnValueChanged { get; } = new();
+    public UIEvent<string> OnEndEdit { get; } = new();
+
+    public bool IsFocused => focused;
+    public int CaretPosition { get => caret; set => caret = Math.Clamp(value, 0, text.Length); }
+
+    public string Text
+    {
+        get => text;
+        set => SetText(value ?? "", true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value ?? "", false);
+
+    protected virtual void SetText(string value, bool notify)
+    {
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (value == text) return;
+        text = value;
+        caret = Math.Min(caret, text.Length);
+        Show();
+        if (notify) OnValueChanged.Invoke(text);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Show();
+    }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        ActivateInputField();
+    }
+
+    public void ActivateInputField()
+    {
+        focused = true;
+        caret = text.Length;
+        blinkStart = Time.UnscaledTime;
+        EventSystem.Current?.SetSelectedGameObject(SceneObject);
+        Show();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!focused) return;
+        focused = false;
+        Show();
+        OnEndEdit.Invoke(text);
+    }
+
+    public override void OnDeselect(BaseEventData e)
+    {
+        base.OnDeselect(e);
+        DeactivateInputField();
+    }
+
+    public virtual void OnUpdateSelected(BaseEventData e)
+    {
+        if (!focused) return;
+        var changed = false;
+        var typed = Input.InputString;
+        foreach (var ch in typed)
+        {
+            if (ch == '\r' || ch == '\n')
+            {
+                if (multiLine) changed |= Insert("\n");
+                continue;
+            }
+            if (char.IsControl(ch) || !Accepts(ch)) continue;
+            changed |= Insert(ch.ToString());
+        }
+        if (Input.GetKeyDown(Key.Backspace) && caret > 0)
+        {
+            text = text.Remove(caret - 1, 1);
+            caret--;
+            changed = true;
+        }
+        if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
+        {
+            text = text.Remove(caret, 1);
+            changed = true;
+        }
+        if (Input.GetKeyDown(Key.LeftArrow)) caret = Math.Max(0, caret - 1);
+        if (Input.GetKeyDown(Key.RightArrow)) caret = Math.Min(text.Length, caret + 1);
+        if (Input.GetKeyDown(Key.Home)) caret = 0;
+        if (Input.GetKeyDown(Key.End)) caret = text.Length;
+        if (changed)
+        {
+            blinkStart = Time.UnscaledTime;
+            OnValueChanged.Invoke(text);
+        }
+        Show();
+        if (!multiLine && Input.GetKeyDown(Key.Return)) EventSystem.Current?.SetSelectedGameObject(null);
+        if (Input.GetKeyDown(Key.Escape)) EventSystem.Current?.SetSelectedGameObject(null);
+    }
+
+    private bool Insert(string s)
+    {
+        if (characterLimit > 0 && text.Length + s.Length > characterLimit) return false;
+        text = text.Insert(caret, s);
+        caret += s.Length;
+        return true;
+    }
+
+    /// <summary>Whether a typed character fits the content type at the caret.</summary>
+    protected virtual bool Accepts(char ch) => contentType switch
+    {
+        InputContentType.IntegerNumber => char.IsDigit(ch) || (ch == '-' && caret == 0 && !text.Contains('-')),
+        InputContentType.DecimalNumber => char.IsDigit(ch) || (ch == '.' && !text.Contains('.')) || (ch == '-' && caret == 0 && !text.Contains('-')),
+        InputContentType.Alphanumeric => char.IsLetterOrDigit(ch),
+        _ => true,
+    };
+
+    private string Shown => contentType == InputContentType.Password ? new string('*', text.Length) : text;
+
+    protected virtual void Show()
+    {
+        if (textComponent is not null && !textComponent.IsDestroyed)
+        {
+            textComponent.SupportRichText = false;
+            textComponent.TextValue = Shown;
+        }
+        if (placeholder is not null && !placeholder.IsDestroyed) placeholder.Enabled = text.Length == 0 && !focused;
+        PlaceCaret();
+    }
+
+    protected virtual void Update()
+    {
+        if (!focused || caretImage is null) return;
+        var on = caretBlinkRate <= 0 || ((Time.UnscaledTime - blinkStart) * caretBlinkRate * 2 % 2) < 1;
+        if (caretImage.Enabled != on) caretImage.Enabled = on;
+    }
+
+    // The caret stands at the right edge of the character before it, on that character's line.
+    private void PlaceCaret()
+    {
+        if (textComponent is null || textComponent.IsDestroyed) return;
+        if (caretImage is null || caretImage.IsDestroyed)
+        {
+            var so = new SceneObject("Caret");
+            caretImage = so.AddComponent<Image>();
+            caretImage.RaycastTarget = false;
+            so.Transform.SetParent(textComponent.Transform, false);
+        }
+        caretImage.Enabled = focused;
+        if (!focused) return;
+        CanvasUpdates.ForceUpdateCanvases();
+        var gen = textComponent.CachedTextGenerator;
+        var height = textComponent.FontSize * 1.2f;
+        Vector2 at;
+        if (caret > 0 && caret - 1 < gen.Characters.Count)
+        {
+            var c = gen.Characters[caret - 1];
+            at = new Vector2(c.CursorPos.x + c.CharWidth, c.CursorPos.y);
+        }
+        else if (gen.Characters.Count > 0) at = gen.Characters[0].CursorPos;
+        else
+        {
+            var r = textComponent.RectTransform.Rect;
+            at = new Vector2(r.x, r.y + (r.height - height) / 2 + textComponent.FontSize * 0.25f);
+        }
+        var rt = caretImage.RectTransform;
+        rt.Pivot = new Vector2(0f, 0f);
+        rt.SizeDelta = new Vector2(2f, height);
+        rt.AnchoredPosition = new Vector2(at.x, at.y - textComponent.FontSize * 0.25f);
+        caretImage.Color = caretColor;
+    }
+}

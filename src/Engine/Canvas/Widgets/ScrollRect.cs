@@ -1,0 +1,216 @@
+using System;
+
+namespace Engine.UI;
+
+public enum MovementType
+{
+    Unrestricted,
+    Elastic,
+    Clamped,
+}
+
+/// <summary>
+/// Moves its content inside a viewport by drags and the wheel, with inertia and an elastic or clamped edge.
+/// A drag that arrives without its begin (a child took the press and passed the drag up) starts from where the
+/// pointer was one move ago, so a list scrolls however the drag reached it.
+/// </summary>
+public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+{
+    public RectTransform? content;
+    public RectTransform? viewport;
+    public bool horizontal = true;
+    public bool vertical = true;
+    public MovementType movementType = MovementType.Elastic;
+    public float elasticity = 0.1f;
+    public bool inertia = true;
+    public float decelerationRate = 0.135f;
+    public float scrollSensitivity = 20f;
+    public Scrollbar? horizontalScrollbar;
+    public Scrollbar? verticalScrollbar;
+    private Vector2 pointerStart;
+    private Vector2 contentStart;
+    private Vector2 velocity;
+    private Vector2 lastPosition;
+    private bool dragging;
+    private bool begun;
+
+    public UIEvent<Vector2> OnValueChanged { get; } = new();
+
+    public Vector2 Velocity { get => velocity; set => velocity = value; }
+
+    public bool IsDragging => dragging;
+
+    private RectTransform View => viewport ?? (RectTransform)Transform;
+
+    public virtual void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        if (content is null) return;
+        StartDrag(e.Position, e);
+    }
+
+    private void StartDrag(Vector2 screen, PointerEventData e)
+    {
+        begun = true;
+        dragging = true;
+        velocity = Vector2.Zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, screen, e.PressEventCamera, out pointerStart);
+        contentStart = content!.AnchoredPosition;
+        lastPosition = contentStart;
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (content is null) return;
+        if (!begun) StartDrag(e.Position - e.Delta, e);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(View, e.Position, e.PressEventCamera, out var local)) return;
+        var target = contentStart + (local - pointerStart);
+        var offset = EdgeOffset(target);
+        target += offset;
+        if (movementType == MovementType.Elastic)
+        {
+            if (offset.x != 0) target.x -= Rubber(offset.x, View.Size.x);
+            if (offset.y != 0) target.y -= Rubber(offset.y, View.Size.y);
+        }
+        SetContent(target);
+    }
+
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        dragging = false;
+        begun = false;
+    }
+
+    public virtual void OnScroll(PointerEventData e)
+    {
+        if (content is null) return;
+        var d = e.ScrollDelta;
+        d.y = -d.y;
+        if (vertical && !horizontal && MathF.Abs(d.x) > MathF.Abs(d.y)) d.y = d.x;
+        if (horizontal && !vertical && MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = d.y;
+        var target = content.AnchoredPosition + d * -scrollSensitivity;
+        if (movementType == MovementType.Clamped) target += EdgeOffset(target);
+        SetContent(target);
+    }
+
+    protected virtual void LateUpdate()
+    {
+        if (content is null) return;
+        var dt = Time.UnscaledDeltaTime;
+        var position = content.AnchoredPosition;
+        if (!dragging && dt > 0)
+        {
+            var offset = EdgeOffset(position);
+            for (var axis = 0; axis < 2; axis++)
+            {
+                if (movementType == MovementType.Elastic && offset[axis] != 0)
+                {
+                    // Spring back to the edge within about the elasticity time.
+                    var p = position[axis];
+                    var goal = p + offset[axis];
+                    position[axis] = Mathf.Lerp(p, goal, Math.Min(1f, dt / MathF.Max(elasticity, 0.001f)));
+                    if (MathF.Abs(position[axis] - goal) < 0.5f) position[axis] = goal;
+                    velocity[axis] = 0;
+                }
+                else if (inertia)
+                {
+                    velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                    if (MathF.Abs(velocity[axis]) < 1) velocity[axis] = 0;
+                    position[axis] += velocity[axis] * dt;
+                }
+                else velocity[axis] = 0;
+            }
+            if (movementType == MovementType.Clamped) position += EdgeOffset(position);
+            if (!position.Equals(content.AnchoredPosition)) SetContent(position);
+        }
+        if (dragging && inertia && dt > 0)
+        {
+            var v = (content.AnchoredPosition - lastPosition) / dt;
+            velocity = Vector2.Lerp(velocity, v, dt * 10);
+        }
+        lastPosition = content.AnchoredPosition;
+    }
+
+    /// <summary>0 with the left or bottom edge of the content showing, 1 with the right or top edge.</summary>
+    public Vector2 NormalizedPosition
+    {
+        get
+        {
+            if (content is null) return Vector2.Zero;
+            var bounds = ContentBoundsInView();
+            var view = View.Rect;
+            var hx = bounds.width - view.width;
+            var hy = bounds.height - view.height;
+            return new Vector2(hx > 0 ? (view.x - bounds.x) / hx : 0f, hy > 0 ? (view.y - bounds.y) / hy : 0f);
+        }
+        set
+        {
+            if (content is null) return;
+            var bounds = ContentBoundsInView();
+            var view = View.Rect;
+            var now = NormalizedPosition;
+            var hx = MathF.Max(0, bounds.width - view.width);
+            var hy = MathF.Max(0, bounds.height - view.height);
+            var p = content.AnchoredPosition;
+            SetContent(new Vector2(p.x + (now.x - value.x) * hx, p.y + (now.y - value.y) * hy));
+        }
+    }
+
+    public float VerticalNormalizedPosition { get => NormalizedPosition.y; set => NormalizedPosition = new Vector2(NormalizedPosition.x, value); }
+    public float HorizontalNormalizedPosition { get => NormalizedPosition.x; set => NormalizedPosition = new Vector2(value, NormalizedPosition.y); }
+
+    public void StopMovement() => velocity = Vector2.Zero;
+
+    private Rect ContentBoundsInView()
+    {
+        var r = content!.Rect;
+        var m = View.WorldToLocalMatrix * content.LocalToWorldMatrix;
+        var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0));
+        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    // How far the content at this position would have to move to cover the viewport without a gap.
+    private Vector2 EdgeOffset(Vector2 position)
+    {
+        if (content is null || movementType == MovementType.Unrestricted) return Vector2.Zero;
+        var current = content.AnchoredPosition;
+        var bounds = ContentBoundsInView();
+        bounds.x += position.x - current.x;
+        bounds.y += position.y - current.y;
+        var view = View.Rect;
+        var offset = Vector2.Zero;
+        if (horizontal)
+        {
+            if (bounds.width <= view.width) offset.x = view.x - bounds.x;
+            else if (bounds.x > view.x) offset.x = view.x - bounds.x;
+            else if (bounds.x + bounds.width < view.x + view.width) offset.x = view.x + view.width - (bounds.x + bounds.width);
+        }
+        if (vertical)
+        {
+            var top = bounds.y + bounds.height;
+            var viewTop = view.y + view.height;
+            if (bounds.height <= view.height) offset.y = viewTop - top;
+            else if (top < viewTop) offset.y = viewTop - top;
+            else if (bounds.y > view.y) offset.y = view.y - bounds.y;
+        }
+        return offset;
+    }
+
+    private static float Rubber(float overStretch, float viewSize) =>
+        overStretch - (1 - 1 / (MathF.Abs(overStretch) * 0.55f / MathF.Max(viewSize, 1) + 1)) * viewSize * MathF.Sign(overStretch);
+
+    protected virtual void SetContent(Vector2 position)
+    {
+        if (content is null) return;
+        if (!horizontal) position.x = content.AnchoredPosition.x;
+        if (!vertical) position.y = content.AnchoredPosition.y;
+        if (position.Equals(content.AnchoredPosition)) return;
+        content.AnchoredPosition = position;
+        var n = NormalizedPosition;
+        if (horizontalScrollbar is not null) horizontalScrollbar.SetValueWithoutNotify(n.x);
+        if (verticalScrollbar is not null) verticalScrollbar.SetValueWithoutNotify(n.y);
+        OnValueChanged.Invoke(n);
+    }
+}

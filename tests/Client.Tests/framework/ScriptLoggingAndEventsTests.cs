@@ -1,0 +1,62 @@
+using System;
+using System.Linq;
+using Orvella.Lua;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>What the scripts reach of the logger and the event hub.</summary>
+public sealed class ScriptLoggingAndEventsTests : IDisposable
+{
+    private readonly LuaState lua = new();
+    private readonly LogCapture log = new();
+
+    public ScriptLoggingAndEventsTests()
+    {
+        lua.PublishMarked(typeof(TDebug).Assembly);
+        EventCenter.RecordMainThread();
+    }
+
+    public void Dispose()
+    {
+        TDebug.initTDebugMode(15);
+        log.Dispose();
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void ScriptsLogThroughTheMask()
+    {
+        lua.DoString(@"
+            TDebug.logInfo('from lua {0}', 7)
+            TDebug.initTDebugMode(DebugMode.error)
+            TDebug.logInfo('hidden')
+            TDebug.logError('shown')
+            TDebug.currentMode = 0
+            TDebug.logError('hidden too')");
+        Assert.Equal(new[] { "from lua 7", "shown" }, log.Texts.Select(t => t.Split("   ", 2)[1]));
+        Assert.Equal(0, TDebug.currentMode);
+    }
+
+    [Fact]
+    public void ScriptsFireHubEvents()
+    {
+        object?[]? seen = null;
+        System.Action<Params> listener = p => seen = p.list;
+        var handle = Events.add("script-probe", listener);
+        var toScripts = Events.add(Events.LuaEventName, listener);
+        try
+        {
+            lua.DoString("Vortan.Events.fire('script-probe', 1, 'two')");
+            Assert.Equal(new object?[] { 1.0, "two" }, seen);
+            lua.DoString("Vortan.Events.fire2Lua('named', true)");
+            Assert.Equal(new object?[] { "named", true }, seen);
+        }
+        finally
+        {
+            Events.remove(handle);
+            Events.remove(toScripts);
+        }
+    }
+}

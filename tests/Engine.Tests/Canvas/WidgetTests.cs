@@ -1,0 +1,123 @@
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Canvas;
+
+/// <summary>Controls driven through the engine's own input queue, as replayed input would drive them.</summary>
+public class WidgetTests
+{
+    private static void Click(EngineRig rig, float x, float y)
+    {
+        Input.Inject(InputEvent.PointerMove(x, y));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+    }
+
+    private static void Key(EngineRig rig, Key key)
+    {
+        Input.Inject(InputEvent.KeyChange(key, true));
+        rig.Step();
+        Input.Inject(InputEvent.KeyChange(key, false));
+        rig.Step();
+    }
+
+    [Fact]
+    public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.characterLimit = 8;
+        string? ended = null;
+        field.OnEndEdit.AddListener(s => ended = s);
+        rig.Step();
+
+        Click(rig, 400, 300);
+        Assert.True(field.IsFocused);
+        Input.Inject(InputEvent.Typed("Mia猫"));
+        rig.Step();
+        Key(rig, global::Engine.Key.LeftArrow);
+        Key(rig, global::Engine.Key.Backspace);
+        Input.Inject(InputEvent.Typed("x12345678"));
+        rig.Step();
+        Assert.Equal("Mix1234猫", field.Text);
+        Assert.Equal(8, field.Text.Length);
+        Assert.Equal(field.Text, field.textComponent.TextValue);
+
+        Key(rig, global::Engine.Key.Return);
+        Assert.False(field.IsFocused);
+        Assert.Equal(field.Text, ended);
+    }
+
+    [Fact]
+    public void Dropdown_opens_on_click_picks_an_option_and_closes_on_a_click_outside()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var image = CanvasFixture.Child<Image>(canvas.Transform, "Language", 0, 100, 200, 40);
+        var dropdown = image.SceneObject.AddComponent<Dropdown>();
+        dropdown.captionText = CanvasFixture.Child<Text>(image.Transform, "Caption", 0, 0, 200, 40);
+        dropdown.AddOptions(new[] { "English", "中文", "日本語" });
+        var picked = -1;
+        dropdown.OnValueChanged.AddListener(v => picked = v);
+        rig.Step();
+
+        Click(rig, 400, 400);
+        Assert.True(dropdown.IsExpanded);
+        // Rows of 40 hang below the box, whose bottom edge is at y = 380.
+        Click(rig, 400, 380 - 40 - 20);
+        Assert.Equal(1, picked);
+        Assert.Equal("中文", dropdown.captionText.TextValue);
+        Assert.False(dropdown.IsExpanded);
+
+        Click(rig, 400, 400);
+        Click(rig, 50, 50);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+    }
+
+    [Fact]
+    public void Scroll_view_moves_its_content_for_a_drag_that_started_on_a_button_and_clamps_at_the_edge()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var view = CanvasFixture.Child<Image>(canvas.Transform, "View", 0, 0, 200, 200);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        var content = CanvasFixture.Rect(view.Transform, "Content", 0, 0, 200, 600);
+        content.AnchorMin = content.AnchorMax = new Vector2(0.5f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.AnchoredPosition = Vector2.Zero;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = MovementType.Clamped;
+        scroll.inertia = false;
+        var clicks = 0;
+        var row = CanvasFixture.Child<Image>(content, "Row", 0, -50, 200, 100);
+        row.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        rig.Step();
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+
+        Input.Inject(InputEvent.PointerMove(400, 350));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        foreach (var y in new[] { 365f, 380f, 420f, 450f })
+        {
+            Input.Inject(InputEvent.PointerMove(400, y));
+            rig.Step();
+        }
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+
+        Assert.Equal(0, clicks);
+        Assert.InRange(content.AnchoredPosition.y, 80f, 101f);
+        scroll.VerticalNormalizedPosition = 0f;
+        Assert.Equal(400f, content.AnchoredPosition.y, 2);
+    }
+}

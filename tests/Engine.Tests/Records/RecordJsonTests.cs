@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Xunit;
+
+namespace Orvella.Engine.Tests.RecordTests;
+
+public enum Mood
+{
+    Calm,
+    Happy,
+}
+
+public class BaseRecord
+{
+    public int id;
+}
+
+public sealed class Outfit : BaseRecord, IRecordCallbacks
+{
+    public string name = "plain";
+    public float scale = 1f;
+    public Mood mood;
+    public Vector3 offset;
+    public Color tint = Color.White;
+    public List<Part> parts = new();
+    public int[] codes = Array.Empty<int>();
+    [Authored] private string hidden = "h";
+    private string notSaved = "n";
+    public Action? changed;
+    public string log = string.Empty;
+
+    public string Hidden => hidden;
+    public string NotSaved
+    {
+        get => notSaved;
+        set => notSaved = value;
+    }
+
+    public void OnBeforeSerialize() => log += "before;";
+
+    public void OnAfterDeserialize() => log += "after;";
+}
+
+public sealed class Part
+{
+    public string slot = string.Empty;
+    public bool visible = true;
+}
+
+public class RecordJsonTests
+{
+    [Fact]
+    public void WritesAuthoredFieldsInDeclarationOrderAndReadsThemBack()
+    {
+        var o = new Outfit { id = 7, name = "夏", scale = 0.1f, mood = Mood.Happy, offset = new Vector3(1f, 2f, 3f), codes = new[] { 4, 5 } };
+        o.parts.Add(new Part { slot = "hat", visible = false });
+        o.NotSaved = "changed";
+        var json = RecordJson.ToJson(o);
+        Assert.Equal("""{"id":7,"name":"夏","scale":0.1,"mood":1,"offset":{"x":1,"y":2,"z":3},"tint":{"r":1,"g":1,"b":1,"a":1},"parts":[{"slot":"hat","visible":false}],"codes":[4,5],"hidden":"h","log":"before;"}""", json);
+        Assert.Equal("before;", o.log);
+
+        var back = RecordJson.FromJson<Outfit>(json);
+        Assert.Equal(7, back.id);
+        Assert.Equal("夏", back.name);
+        Assert.Equal(0.1f, back.scale);
+        Assert.Equal(Mood.Happy, back.mood);
+        Assert.True(back.offset == new Vector3(1f, 2f, 3f));
+        Assert.False(Assert.Single(back.parts).visible);
+        Assert.Equal(new[] { 4, 5 }, back.codes);
+        Assert.Equal("n", back.NotSaved);
+        Assert.Equal("before;after;", back.log);
+    }
+
+    [Fact]
+    public void MissingKeysKeepDefaultsUnknownOnesArePassedOverAndWrongKindsNameTheField()
+    {
+        var o = RecordJson.FromJson<Outfit>("""{ "name": "x", "extra": 1, "offset": { "y": 5 } }""");
+        Assert.Equal("x", o.name);
+        Assert.Equal(1f, o.scale);
+        Assert.True(o.offset == new Vector3(0f, 5f, 0f));
+        var e = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Outfit>("""{ "parts": [ { "visible": "yes" } ] }"""));
+        Assert.Equal("parts[0].visible", e.Field);
+        Assert.Throws<FormatException>(() => RecordJson.FromJson<Outfit>("{"));
+
+        var existing = new Outfit { name = "keep", scale = 3f };
+        RecordJson.FromJsonOverwrite("""{ "scale": 2 }""", existing);
+        Assert.Equal("keep", existing.name);
+        Assert.Equal(2f, existing.scale);
+    }
+}
