@@ -116,4 +116,36 @@ public sealed class CanvasDrawingTests
         }
         Assert.InRange(dark, 20, 300);
     }
+
+    [Fact]
+    public void The_built_ui_draws_its_camera_canvases_in_sorting_order()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        var parent = UIRoots.Build(new Vector2(1138, 640));
+        var lowest = Add<Image>(parent.Transform.Find("UILowestRoot")!, "Back", 0, 0, 400, 300);
+        lowest.Color = new Color(0.2f, 0.5f, 0.3f);
+        var front = Add<Image>(parent.Transform.Find("UIRoot")!, "Front", 100, 0, 200, 100);
+        front.Sprite = RoundedSprite();
+        front.Type = ImageType.Sliced;
+        front.Color = new Color(0.95f, 0.8f, 0.4f);
+        var label = Add<Text>(front.Transform, "Label", 0, 0, 200, 100);
+        label.TextValue = "Camera canvas 镜头";
+        label.FontSize = 22;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = new Color(0.3f, 0.2f, 0.1f);
+
+        CanvasUpdates.ForceUpdateCanvases();
+        SceneRenderer.RenderFrame();
+        CanvasDrawer.DrawAll();
+        window.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "canvas-camera.png"));
+
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var px = Graphics.ReadTarget(null, new RectInt(0, 0, w, h));
+        Color32 P(int x, int y) => px[y * w + x];
+        Pixels.Near(new Color32(51, 128, 77, 255), P(w / 2 - 150, h / 2), 3, "lowest canvas");
+        Pixels.Near(new Color32(242, 204, 102, 255), P(w / 2 + 190, h / 2 + 40), 3, "main canvas above it");
+        Pixels.Near(new Color32(0, 0, 0, 255), P(10, 10), 3, "nothing drawn outside");
+    }
 }

@@ -96,7 +96,7 @@ internal static class MemberResolver
 
     internal static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
 
-    private static bool HasStringIndexer(Type t)
+    internal static bool HasStringIndexer(Type t)
     {
         if (typeof(IDictionary).IsAssignableFrom(t))
             return true;

@@ -53,12 +53,37 @@ internal sealed partial class TypeBinding
     public Resolved Resolve(string name, bool isStatic, bool isSet)
     {
         var key = (name, isStatic, isSet);
-        if (!members.TryGetValue(key, out var r))
-        {
-            r = MemberResolver.Resolve(state, this, name, isStatic, isSet);
+        if (members.TryGetValue(key, out var r))
+            return r;
+        // Keys that are no member go to a string indexer and are not kept: scripts use endless distinct keys.
+        if (!isStatic && HasStringIndexer && !InstanceMemberNames.Contains(name))
+            return new Resolved(MemberKind.Indexer);
+        r = MemberResolver.Resolve(state, this, name, isStatic, isSet);
+        if (r.Kind != MemberKind.Indexer)
             members[key] = r;
-        }
         return r;
+    }
+
+    private HashSet<string>? instanceMemberNames;
+    private bool? hasStringIndexer;
+
+    private bool HasStringIndexer => hasStringIndexer ??= MemberResolver.HasStringIndexer(Type);
+
+    // Public instance member names, extension methods included (they can be added later, so asked each time).
+    private HashSet<string> InstanceMemberNames
+    {
+        get
+        {
+            if (instanceMemberNames == null)
+            {
+                instanceMemberNames = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var m in Type.GetMembers(BindingFlags.Public | BindingFlags.Instance))
+                    instanceMemberNames.Add(m.Name);
+            }
+            foreach (var m in state.Types.ExtensionNamesFor(Type))
+                instanceMemberNames.Add(m);
+            return instanceMemberNames;
+        }
     }
 
     public MethodGroup Constructors => constructors ??= MemberResolver.Constructors(state, this);

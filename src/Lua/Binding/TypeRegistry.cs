@@ -72,6 +72,18 @@ internal sealed class TypeRegistry
     public IEnumerable<MethodInfo> ExtensionsFor(Type t, string name) =>
         extensions.Where(e => e.Key.IsAssignableFrom(t)).SelectMany(e => e.Value).Where(m => m.Name == name);
 
+    public IEnumerable<string> ExtensionNamesFor(Type t)
+    {
+        foreach (var (target, list) in extensions)
+        {
+            if (target.IsAssignableFrom(t))
+            {
+                foreach (var m in list)
+                    yield return m.Name;
+            }
+        }
+    }
+
     public void Clear()
     {
         byType.Clear();
