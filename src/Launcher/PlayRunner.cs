@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using System.Text.Json;
 using Engine;
 using Engine.Rendering;
@@ -47,6 +48,10 @@ public static class PlayRunner
         Directory.CreateDirectory(options.DataPath);
 
         using var host = new EngineHost();
+        // The engine's own view of the run: settings that features require by name, and the run's folders.
+        AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
+            options.Overrides.Select(o => o.Key + "=" + o.Value));
+        AppPaths.Configure(package: options.Package, persistentData: options.DataPath);
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         SceneRenderer.Install();
         Engine.UI.CanvasDrawer.Install();

@@ -3,6 +3,7 @@ using System.IO;
 using System.Linq;
 using System.Security.Cryptography;
 using Common.Utils;
+using Engine;
 using Xunit;
 
 namespace Orvella.Client.Tests.Content;
@@ -11,15 +12,11 @@ public sealed class EncodeHelperTests : IDisposable
 {
     public EncodeHelperTests()
     {
-        UpdateSecrets.Lookup = key => key switch
-        {
-            UpdateSecrets.AesSaltKey => "0123456789abcdef",
-            UpdateSecrets.AesIvKey => "fedcba9876543210",
-            _ => null,
-        };
+        AppSettings.Set(UpdateSecrets.AesSaltKey, "0123456789abcdef");
+        AppSettings.Set(UpdateSecrets.AesIvKey, "fedcba9876543210");
     }
 
-    public void Dispose() => UpdateSecrets.Lookup = _ => null;
+    public void Dispose() => EngineStatics.ResetAll();
 
     [Theory]
     [InlineData(0, 0)]
@@ -39,8 +36,8 @@ public sealed class EncodeHelperTests : IDisposable
     public void AesRefusesTornCipherTextAndNamesAMissingSecret()
     {
         Assert.Throws<CryptographicException>(() => EncodeHelper.AESDecryptBytes(new byte[15], "pw"));
-        UpdateSecrets.Lookup = _ => null;
-        var error = Assert.Throws<InvalidOperationException>(() => EncodeHelper.AESEncryptBytes(new byte[3], "pw"));
+        AppSettings.Remove(UpdateSecrets.AesSaltKey);
+        var error = Assert.Throws<SettingMissingException>(() => EncodeHelper.AESEncryptBytes(new byte[3], "pw"));
         Assert.Contains(UpdateSecrets.AesSaltKey, error.Message);
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using Common.HotFix;
 using Common.HotFix.Models;
 using Common.Utils;
+using Engine;
 using Xunit;
 
 namespace Orvella.Client.Tests.Content;
@@ -11,26 +12,18 @@ namespace Orvella.Client.Tests.Content;
 public sealed class VersionManagerTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-version-" + Guid.NewGuid().ToString("N"));
-    private string? rsaPrivate;
-
     public VersionManagerTests()
     {
-        AppFolders.persistentDataPath = Path.Combine(root, "data");
-        AppFolders.streamingAssetsPath = Path.Combine(root, "package");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
         Directory.CreateDirectory(Path.Combine(root, "package/Res"));
-        UpdateSecrets.Lookup = key => key switch
-        {
-            UpdateSecrets.VersionPasswordKey => "0123456789ABCDEF",
-            UpdateSecrets.AesSaltKey => "saltsaltsaltsalt",
-            UpdateSecrets.AesIvKey => "iviviviviviviviv",
-            UpdateSecrets.RsaPrivateKeyKey => rsaPrivate,
-            _ => null,
-        };
+        AppSettings.Set(UpdateSecrets.VersionPasswordKey, "0123456789ABCDEF");
+        AppSettings.Set(UpdateSecrets.AesSaltKey, "saltsaltsaltsalt");
+        AppSettings.Set(UpdateSecrets.AesIvKey, "iviviviviviviviv");
     }
 
     public void Dispose()
     {
-        UpdateSecrets.Lookup = _ => null;
+        EngineStatics.ResetAll();
         AppVersion.SetResVersion(0);
         if (Directory.Exists(root))
         {
@@ -85,7 +78,8 @@ public sealed class VersionManagerTests : IDisposable
     [InlineData(450)]
     public void PackageConfigurationOpensItsHeadAndDeciphersTheFirst200Bytes(int bodyLength)
     {
-        EncodeHelper.GenerateKeys(out var publicKey, out rsaPrivate);
+        EncodeHelper.GenerateKeys(out var publicKey, out var rsaPrivate);
+        AppSettings.Set(UpdateSecrets.RsaPrivateKeyKey, rsaPrivate);
         var body = new StringBuilder();
         while (body.Length < bodyLength)
         {

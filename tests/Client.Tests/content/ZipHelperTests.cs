@@ -95,28 +95,38 @@ public sealed class ZipHelperTests : IDisposable
     [Fact]
     public void StoppingAJobWithinAChunkReportsFalse()
     {
+        // Stored (not deflated) so that the archive's bytes arrive as the entry is read.
         var bytes = Archive(("big.txt", new string('z', 200_000)));
-        ZipHelper.ZipCallback callback = null!;
-        callback = new ZipHelper.ZipCallback
-        {
-            onFinished = (ok, _) => Assert.False(ok),
-        };
-        var calls = 0;
-        callback.onPreOne = _ =>
-        {
-            calls++;
-            return true;
-        };
-        var thread = ZipHelper.AsyncUnzip(200_000, WriteBytes("big.zip", bytes), Path.Combine(root, "stop"), null, callback);
-        while (callback.hasSize == 0 && thread.IsAlive)
-        {
-            Thread.Yield();
-        }
-
+        var gate = new GatedStream(bytes, 4096);
+        bool? reported = null;
+        var callback = new ZipHelper.ZipCallback { onFinished = (ok, _) => reported = ok };
+        var job = new Thread(() => ZipHelper.UnzipFile(200_000, gate, Path.Combine(root, "stop"), null, callback));
+        job.Start();
+        gate.Reached.Wait();
         callback.threadAlive = false;
-        thread.Join();
+        gate.Open.Set();
+        job.Join();
+        Assert.False(reported);
         Assert.InRange(callback.hasSize, 1, 199_999);
-        Assert.Equal(1, calls);
+    }
+
+    /// <summary>Hands out the first bytes, then waits until the test lets it go on.</summary>
+    private sealed class GatedStream(byte[] bytes, int before) : MemoryStream(bytes, false)
+    {
+        public ManualResetEventSlim Reached { get; } = new();
+
+        public ManualResetEventSlim Open { get; } = new();
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            if (Position >= before)
+            {
+                Reached.Set();
+                Open.Wait();
+            }
+
+            return base.Read(buffer, offset, Math.Min(count, 512));
+        }
     }
 
     [Fact]
@@ -152,18 +162,12 @@ public sealed class ZipHelperTests : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private string WriteBytes(string relative, byte[] bytes)
-    {
-        var path = Path.Combine(root, relative);
-        File.WriteAllBytes(path, bytes);
-        return path;
-    }
-
     private static byte[] Archive(params (string Name, string Text)[] entries)
     {
         var buffer = new MemoryStream();
         using (var zip = new ZipOutputStream(buffer) { IsStreamOwner = false })
         {
+            zip.SetLevel(0);
             foreach (var (name, text) in entries)
             {
                 zip.PutNextEntry(new ZipEntry(name));

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using Engine;
 
 /// <summary>The client's three-part version as the operation log reports it, and the development patch server.</summary>
 public static class AppVersion
@@ -10,8 +11,8 @@ public static class AppVersion
     /// <summary>Channel of the development patch server.</summary>
     public const string AppUpdateChannel = "Dev1";
 
-    /// <summary>Host of the development patch server; a setting, loopback unless the run says otherwise.</summary>
-    public static string DevServerHost { get; set; } = "127.0.0.1";
+    /// <summary>Host of the development patch server: the setting "update.devHost", loopback by default.</summary>
+    public static string DevServerHost => AppSettings.GetString("update.devHost", "127.0.0.1");
 
     /// <summary>"http://", the development server's host and ":5000", without a path.</summary>
     public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":5000";

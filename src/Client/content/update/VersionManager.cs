@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Common.HotFix.Models;
 using Common.Utils;
+using Engine;
 using Kitbay;
 
 namespace Common.HotFix;
@@ -22,17 +23,17 @@ public static class VersionManager
 
     internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
-    public static string VERSION_PATH => AppFolders.persistentDataPath + "/Patch/";
+    public static string VERSION_PATH => AppPaths.PersistentDataPath + "/Patch/";
 
-    public static string INITIAL_PATH => AppFolders.streamingAssetsPath + "/Res/";
+    public static string INITIAL_PATH => AppPaths.StreamingAssetsPath + "/Res/";
 
-    public static string CACHE_PATH => AppFolders.persistentDataPath + "/PatchCache/";
+    public static string CACHE_PATH => AppPaths.PersistentDataPath + "/PatchCache/";
 
     public static string DOWNLOADCACHE_FILE_PATH => CACHE_PATH + "/Download/";
 
     public static string UNZIP_CACHE_FILE_PATH => CACHE_PATH + "/Unzip/";
 
-    public static int CurAppPlatformCode => AppFolders.IsIOS ? 2 : 1;
+    public static int CurAppPlatformCode => (DeviceProfile.Platform == RuntimePlatform.IPhonePlayer) ? 2 : 1;
 
     public static string CurAppChannel => "Dev1";
 
@@ -150,8 +151,8 @@ public static class VersionManager
     /// </summary>
     public static string? GetPackageCfg()
     {
-        var persistent = AppFolders.persistentDataPath + "/pcfg";
-        var bytes = FileIOHelper.ReadFile(File.Exists(persistent) ? persistent : AppFolders.streamingAssetsPath + "/pcfg");
+        var persistent = AppPaths.PersistentDataPath + "/pcfg";
+        var bytes = FileIOHelper.ReadFile(File.Exists(persistent) ? persistent : AppPaths.StreamingAssetsPath + "/pcfg");
         if (bytes == null || bytes.Length < 172)
         {
             return null;
@@ -164,7 +165,7 @@ public static class VersionManager
             EncodeHelper.SimpleDecrypt(body, key, 200, 0);
             return Encoding.UTF8.GetString(body);
         }
-        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException or SettingMissingException)
         {
             PlatformLog.Error("GetPackageCfg failed: " + e.Message);
             return null;
@@ -175,7 +176,7 @@ public static class VersionManager
     {
         try
         {
-            return new DriveInfo(Path.GetFullPath(AppFolders.persistentDataPath)).AvailableFreeSpace;
+            return new DriveInfo(Path.GetFullPath(AppPaths.PersistentDataPath)).AvailableFreeSpace;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {

@@ -1,0 +1,332 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using Common;
+using Common.HotFix;
+using Common.Utils;
+using Engine;
+
+namespace Res;
+
+public sealed partial class ResLoaderCore
+{
+    /// <summary>One asynchronous bundle load; every request for the same bundle waits on the same status.</summary>
+    public sealed class AssetBundleCreateRequestStatus
+    {
+        public AssetBundleCreateRequest? request;
+        public bool loadingOk;
+        public string assetbundlename = "";
+        public CacheItem<string, AssetBundle>? abcache;
+    }
+
+    /// <summary>The cached item of a bundle, or null.</summary>
+    public CacheItem<string, AssetBundle>? GetCached(string bundleName)
+        => abcachesManager?.GetCachedItem(bundleName) as CacheItem<string, AssetBundle>;
+
+    /// <summary>Removes the bundle's item at once and unloads it, whatever its count; nothing when it isn't cached.</summary>
+    public void UnloadAssetBundle(string bundleName) => abcachesManager?.UnloadCacheItem(bundleName);
+
+    /// <summary>Unloads every cached bundle, then every unused asset, then collects.</summary>
+    public void UnloadAllRes()
+    {
+        abcachesManager?.UnloadAll();
+        GC.Collect();
+    }
+
+    /// <summary>The cache's eviction: unloads the bundle (its loaded assets live on), closes its stream, gives back its dependencies.</summary>
+    public void UnloadAB(ICacheItem item)
+    {
+        if (item is not CacheItem<string, AssetBundle> cached)
+        {
+            return;
+        }
+
+        TDebug.logInfo("卸载：" + cached.key);
+        cached.target?.Unload(false);
+        if (streamByBundle.Remove(cached.key, out var stream))
+        {
+            _processingStreams.Remove(stream);
+            stream.Dispose();
+        }
+
+        if (heldDependencies.Remove(cached.key, out var held))
+        {
+            foreach (var dependency in held)
+            {
+                Release(GetCached(dependency));
+            }
+        }
+    }
+
+    /// <summary>Gives one reference back; an item still read by an asynchronous load stays until the load ends.</summary>
+    private void Release(CacheItem<string, AssetBundle>? item)
+    {
+        if (item == null || abcachesManager == null)
+        {
+            return;
+        }
+
+        if (item.locking > 0 && item.RefCount <= 1)
+        {
+            item.RefCount = 0;
+            return;
+        }
+
+        abcachesManager.ReleaseCachedItem(item);
+    }
+
+    private void Retain(string owner, CacheItem<string, AssetBundle> dependency)
+    {
+        abcachesManager!.RetainCacheItem(dependency);
+        if (!heldDependencies.TryGetValue(owner, out var held))
+        {
+            heldDependencies[owner] = held = new List<string>();
+        }
+
+        held.Add(dependency.key);
+    }
+
+    // A: one bundle, blocking. A cached bundle is returned without a new reference.
+    private CacheItem<string, AssetBundle>? _LoadAssetBundle(AbMap.AssetEntry entry)
+    {
+        var cached = GetCached(entry.bundleName);
+        if (cached != null)
+        {
+            return cached;
+        }
+
+        var (path, fromPackage) = BundlePath(entry.bundleName);
+        var bundle = OpenBundle(entry, path, fromPackage);
+        if (bundle == null)
+        {
+            TDebug.logError("加载ab失败：" + path);
+            return null;
+        }
+
+        var mode = abMap!.IsPermanent(entry.bundleName) ? ERealseMode.never : ERealseMode.immediate;
+        var item = new CacheItem<string, AssetBundle>(bundle, entry.bundleName, mode, 10f);
+        abcachesManager!.AddCache(item);
+        return item;
+    }
+
+    // B: dependencies first, each retained once on behalf of the bundle, then the bundle itself.
+    private CacheItem<string, AssetBundle>? LoadAssetBundleAndDependencies(AbMap.AssetEntry entry)
+    {
+        foreach (var name in MainManifest!.GetAllDependencies(entry.bundleName))
+        {
+            var depEntry = abMap!.GetAssetEntryByBundle(name);
+            if (depEntry == null)
+            {
+                TDebug.logError("GetDependency Failed ! abName={0} depName={1}", entry.bundleName, name);
+                return null;
+            }
+
+            var dependency = _LoadAssetBundle(depEntry);
+            if (dependency == null)
+            {
+                TDebug.logError(entry.bundleName + " Dependence NOT find. Name is " + name + "!");
+                return null;
+            }
+
+            Retain(entry.bundleName, dependency);
+        }
+
+        return _LoadAssetBundle(entry);
+    }
+
+    // F: the cached item, or the status of the one load in flight for that bundle (started when there is none).
+    public CacheItem<string, AssetBundle>? LoadAssetBundleAsync(AbMap.AssetEntry entry, out AssetBundleCreateRequestStatus? status)
+    {
+        status = null;
+        var cached = GetCached(entry.bundleName);
+        if (cached != null)
+        {
+            return cached;
+        }
+
+        if (abLoadingList.TryGetValue(entry.bundleName, out var running))
+        {
+            status = running;
+            return null;
+        }
+
+        var (path, fromPackage) = BundlePath(entry.bundleName);
+        var created = new AssetBundleCreateRequestStatus();
+        abLoadingList[entry.bundleName] = created;
+        StartRoutine(createAssetbundleAsync(created, path, entry, fromPackage));
+        status = created;
+        return null;
+    }
+
+    private IEnumerator createAssetbundleAsync(AssetBundleCreateRequestStatus status, string path, AbMap.AssetEntry entry, bool fromPackage)
+    {
+        status.assetbundlename = entry.bundleName;
+        AssetBundle? bundle;
+        if (entry.encryptType == 0)
+        {
+            status.request = AssetBundle.LoadFromFileAsync(path);
+            yield return status.request;
+            bundle = status.request.assetBundle;
+        }
+        else
+        {
+            bundle = OpenBundle(entry, path, fromPackage);
+        }
+
+        abLoadingList.Remove(entry.bundleName);
+        if (bundle == null)
+        {
+            TDebug.logError("加载ab失败：" + path);
+            status.loadingOk = true;
+            yield break;
+        }
+
+        // A blocking load may have registered the same bundle meanwhile: adopt its item instead of a second one.
+        var existing = GetCached(entry.bundleName);
+        if (existing != null)
+        {
+            bundle.Unload(false);
+            abcachesManager!.RetainCacheItem(existing);
+            status.abcache = existing;
+        }
+        else
+        {
+            status.abcache = new CacheItem<string, AssetBundle>(bundle, entry.bundleName, ERealseMode.immediate, 10f);
+            abcachesManager!.AddCache(status.abcache);
+        }
+
+        status.loadingOk = true;
+    }
+
+    // G: dependencies in order, then the bundle, then the asset; any failure ends without a callback.
+    private IEnumerator LoadAssetBundleAndDependenciesAsync<T>(AbMap.AssetEntry entry, string assetpath, bool unload, Action<T?> callback)
+        where T : class
+    {
+        foreach (var name in MainManifest!.GetAllDependencies(entry.bundleName))
+        {
+            var depEntry = abMap!.GetAssetEntryByBundle(name);
+            if (depEntry == null)
+            {
+                TDebug.logError("GetDependency Failed ! abName={0} depName={1}", entry.bundleName, name);
+                yield break;
+            }
+
+            var cached = LoadAssetBundleAsync(depEntry, out var status);
+            if (cached != null)
+            {
+                Retain(entry.bundleName, cached);
+                continue;
+            }
+
+            while (!status!.loadingOk)
+            {
+                yield return null;
+            }
+
+            if (status.abcache == null)
+            {
+                yield break;
+            }
+        }
+
+        var item = LoadAssetBundleAsync(entry, out var own);
+        if (item == null)
+        {
+            while (!own!.loadingOk)
+            {
+                yield return null;
+            }
+
+            item = own.abcache;
+            if (item == null)
+            {
+                yield break;
+            }
+        }
+
+        yield return _AsyncLoad(item, assetpath, callback, unload);
+    }
+
+    // H: the asset from a loaded bundle. `locking` keeps the bundle while the load runs, also when it is stopped.
+    private IEnumerator _AsyncLoad<T>(CacheItem<string, AssetBundle> item, string assetpath, Action<T?>? onloaded, bool unload)
+        where T : class
+    {
+        var request = item.target.LoadAssetAsync(assetpath, typeof(T));
+        item.locking++;
+        TDebug.logInfo("_AsyncLoad:" + assetpath);
+        var lowered = false;
+        try
+        {
+            yield return request;
+            item.locking--;
+            lowered = true;
+            onloaded?.Invoke(request.asset as T);
+            if (item.locking == 0)
+            {
+                if (unload)
+                {
+                    Release(item);
+                }
+                else if (item.RefCount == 0)
+                {
+                    // A release arrived while this load read the bundle: finish it now.
+                    item.RefCount = 1;
+                    Release(item);
+                }
+            }
+        }
+        finally
+        {
+            if (!lowered)
+            {
+                item.locking--;
+            }
+        }
+    }
+
+    private (string Path, bool FromPackage) BundlePath(string bundleName)
+    {
+        var patched = VersionManager.VERSION_PATH + bundleName;
+        return IsFileExist(patched) ? (patched, false) : (VersionManager.INITIAL_PATH + bundleName, true);
+    }
+
+    // Encrypted bundles are read only from the patch folder, through their cipher keyed by the bundle's name.
+    private AssetBundle? OpenBundle(AbMap.AssetEntry entry, string path, bool fromPackage)
+    {
+        if (entry.encryptType == 0)
+        {
+            return AssetBundle.LoadFromFile(path);
+        }
+
+        if (fromPackage || entry.encryptType > 2)
+        {
+            return null;
+        }
+
+        Stream stream;
+        try
+        {
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+            stream = entry.encryptType == 1
+                ? new SimpleEncryptStream(file, entry.bundleName, 200)
+                : new SeekableAesStream(file, entry.bundleName, Encoding.UTF8.GetBytes(entry.bundleName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var bundle = AssetBundle.LoadFromStream(stream, entry.bundleName);
+        if (bundle == null)
+        {
+            stream.Dispose();
+            return null;
+        }
+
+        _processingStreams.Add(stream);
+        streamByBundle[entry.bundleName] = stream;
+        return bundle;
+    }
+}

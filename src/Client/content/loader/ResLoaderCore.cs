@@ -1,0 +1,240 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using Common;
+using Common.HotFix;
+using Common.Utils;
+using Engine;
+
+namespace Res;
+
+/// <summary>
+/// Performs every bundle and asset load. At wake it reads the asset map, loads the main manifest, copies every
+/// encrypted bundle that is missing or changed in the patch folder out of the package (one per frame, with
+/// <see cref="CopyProgress"/> for the start-up screen), creates the bundle cache and, when all went well,
+/// hands over to the script host. After an update <see cref="Relaunch"/> does it all again.
+/// </summary>
+public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
+{
+    public const string RawResourcesRoot = "Assets/RawResources/";
+
+    /// <summary>The message shown beside the start-up progress bar while bundles are copied.</summary>
+    public const string CopyText = "资源初始化中.....（此过程不消耗流量）";
+
+    /// <summary>Every deciphering stream open for a bundle; each is closed with its bundle and all by <see cref="Close"/>.</summary>
+    private static readonly List<Stream> _processingStreams = new();
+
+    public bool IsReady;
+    public emErrorCode ErrorCode;
+    public BundleManifest? MainManifest;
+    public AbMap? abMap;
+    public CacheManager<string>? abcachesManager;
+    public readonly Dictionary<string, AssetBundleCreateRequestStatus> abLoadingList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> fileExistCache = new(StringComparer.Ordinal);
+
+    // Bundle name → the stream its bundle was read through, and the dependency references its loads took.
+    private readonly Dictionary<string, Stream> streamByBundle = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> heldDependencies = new(StringComparer.Ordinal);
+    private bool launching;
+
+    public enum emErrorCode
+    {
+        None = 0,
+        InitFailed = 1,
+    }
+
+    /// <summary>
+    /// Called once the start-up finished ready; the script host sets it to create itself, and then calls
+    /// <see cref="LoadLua()"/> and starts the scripts.
+    /// </summary>
+    public static Action? onReady { get; set; }
+
+    public bool IsFailed => ErrorCode != emErrorCode.None;
+
+    /// <summary>While encrypted bundles are copied: the share done, 0 to 1; the start-up screen shows it.</summary>
+    public float CopyProgress { get; private set; }
+
+    /// <summary>True while the start-up copies bundles out of the package.</summary>
+    public bool IsCopying { get; private set; }
+
+    /// <summary>Bundles copied by the last start-up, in copy order.</summary>
+    public IReadOnlyList<string> LastCopied => lastCopied;
+
+    private readonly List<string> lastCopied = new();
+
+    /// <summary>Starts (or restarts) the start-up; loads are refused until it finishes.</summary>
+    public void Launch()
+    {
+        IsReady = false;
+        ErrorCode = emErrorCode.None;
+        launching = true;
+        abMap = AbMap.GetCurAbmap();
+        StopAllRoutines();
+        StartRoutine(Preprocess());
+    }
+
+    /// <summary>Closes and launches again; refused (false) while a start-up is still running.</summary>
+    public bool Relaunch()
+    {
+        if (launching)
+        {
+            return false;
+        }
+
+        Close();
+        Launch();
+        return true;
+    }
+
+    /// <summary>Disposes the bundle streams, forgets every memo and load in flight, unloads every bundle and table.</summary>
+    public void Close()
+    {
+        StopAllRoutines();
+        foreach (var stream in _processingStreams)
+        {
+            stream.Dispose();
+        }
+
+        _processingStreams.Clear();
+        streamByBundle.Clear();
+        clearCache();
+        abLoadingList.Clear();
+        if (abcachesManager != null)
+        {
+            UnloadAllRes();
+            abcachesManager.Dispose();
+            abcachesManager = null;
+        }
+
+        heldDependencies.Clear();
+
+        // Tables decoded from the old bundles would outlive an update.
+        ResLoader.dataDic.Clear();
+        IsReady = false;
+        onClosed?.Invoke();
+    }
+
+    /// <summary>Called at the end of <see cref="Close"/>; the script host tears the Lua machine down here.</summary>
+    public static Action? onClosed { get; set; }
+
+    /// <summary>The main manifest: from the patch folder when there, else from the package. Always a plain bundle.</summary>
+    public BundleManifest? LoadMainManifest()
+    {
+        if (abMap == null || string.IsNullOrEmpty(abMap.manifestName))
+        {
+            return null;
+        }
+
+        var patched = VersionManager.VERSION_PATH + abMap.manifestName;
+        var bundle = AssetBundle.LoadFromFile(File.Exists(patched) ? patched : VersionManager.INITIAL_PATH + abMap.manifestName);
+        if (bundle == null)
+        {
+            return null;
+        }
+
+        var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        bundle.Unload(false);
+        return manifest;
+    }
+
+    public bool IsFileExist(string path)
+    {
+        if (!fileExistCache.TryGetValue(path, out var exists))
+        {
+            exists = File.Exists(path);
+            fileExistCache[path] = exists;
+        }
+
+        return exists;
+    }
+
+    public void clearCache() => fileExistCache.Clear();
+
+    private void Awake() => Launch();
+
+    private void OnDestroy() => Close();
+
+    private IEnumerator Preprocess()
+    {
+        MainManifest = abMap != null ? LoadMainManifest() : null;
+        if (MainManifest == null || abMap == null)
+        {
+            ErrorCode = emErrorCode.InitFailed;
+        }
+
+        var copies = CopyList();
+        lastCopied.Clear();
+        if (copies.Count > 0)
+        {
+            IsCopying = true;
+            CopyProgress = 0;
+            for (var i = 0; i < copies.Count; i++)
+            {
+                CopyProgress = (float)i / copies.Count;
+                CopyFromPackage(copies[i]);
+                lastCopied.Add(copies[i]);
+                yield return null;
+            }
+
+            CopyProgress = 1;
+            IsCopying = false;
+        }
+
+        abcachesManager = new CacheManager<string>(UnloadAB, 10);
+        yield return null;
+
+        launching = false;
+        IsReady = ErrorCode == emErrorCode.None;
+        if (IsReady)
+        {
+            onReady?.Invoke();
+        }
+    }
+
+    // Encrypted bundles are only read from the patch folder: copy those that are missing, changed or unrecorded.
+    private List<string> CopyList()
+    {
+        var list = new List<string>();
+        if (abMap == null)
+        {
+            return list;
+        }
+
+        foreach (var entry in abMap.abInfoByAbName.Values)
+        {
+            if (entry.encryptType == 0)
+            {
+                continue;
+            }
+
+            var patched = VersionManager.VERSION_PATH + entry.bundleName;
+            if (File.Exists(patched) && abMap.md5ByAbName.TryGetValue(entry.bundleName, out var md5) && EncodeHelper.GetMd5(patched) == md5)
+            {
+                continue;
+            }
+
+            list.Add(entry.bundleName);
+        }
+
+        return list;
+    }
+
+    private static void CopyFromPackage(string bundleName)
+    {
+        var from = VersionManager.INITIAL_PATH + bundleName;
+        var to = VersionManager.VERSION_PATH + bundleName;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            var temporary = to + ".copy";
+            File.Copy(from, temporary, true);
+            File.Move(temporary, to, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A failed copy leaves the bundle missing; its loads fail and say so.
+            TDebug.logError("copy failed: {0} {1}", bundleName, e.Message);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using System;
+using Engine;
+
+/// <summary>
+/// A manager singleton: found among the loaded objects, or made by its factory on an object of its own that
+/// survives scene loads. <see cref="create"/> always calls <see cref="init"/>, which runs <c>onInit</c> once;
+/// <see cref="terminate"/> runs <c>unInit</c> and forgets the manager without destroying its object.
+/// </summary>
+public abstract class EngineSingleton<T, F> : EngineManager
+    where T : EngineSingleton<T, F>
+    where F : IManagerFactory, new()
+{
+    private static EngineManager? _instance;
+    private bool _Initialized;
+
+    static EngineSingleton() => EngineStatics.Register(() => _instance = null);
+
+    public static T instance => _instance ? (T)_instance! : create();
+
+    public static bool IsInit => _instance;
+
+    public bool Initialized => _Initialized;
+
+    public static T create()
+    {
+        if (!_instance)
+        {
+            _instance = EngineObject.FindObjectOfType<T>();
+            if (!_instance)
+            {
+                _instance = new F().create() as EngineManager;
+                if (_instance && !_instance!.canDestroy)
+                {
+                    EngineObject.DontDestroyOnLoad(_instance.SceneObject);
+                }
+            }
+        }
+
+        var manager = (T)(_instance ?? throw new InvalidOperationException($"{typeof(T).FullName} could not be created."));
+        manager.init();
+        return manager;
+    }
+
+    public static void terminate()
+    {
+        if (!_instance)
+        {
+            return;
+        }
+
+        var manager = _instance!;
+        manager.unInit();
+        if (manager.canDestroy)
+        {
+            EngineObject.DestroyImmediate(manager.SceneObject);
+        }
+
+        _instance = null;
+    }
+
+    public override void init()
+    {
+        if (!_Initialized)
+        {
+            onInit();
+            _Initialized = true;
+        }
+    }
+
+    public override void unInit()
+    {
+        if (_Initialized)
+        {
+            onUnInit();
+        }
+
+        _Initialized = false;
+    }
+}
+
+/// <summary>The usual form, made by <see cref="EngineManagerFactory{T}"/>.</summary>
+public abstract class EngineSingleton<T> : EngineSingleton<T, EngineManagerFactory<T>>
+    where T : EngineSingleton<T>
+{
+}
+
+/// <summary>Makes the manager on a new object named after the type's full name.</summary>
+public sealed class EngineManagerFactory<T> : IManagerFactory
+    where T : EngineManager
+{
+    public IManagerBase? create() => new SceneObject(typeof(T).FullName ?? typeof(T).Name).AddComponent<T>();
+}

@@ -1,0 +1,206 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Common.HotFix;
+using Engine;
+using Kitbay;
+using Orvella.Packer;
+using Orvella.Tests.Rig;
+using Res;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+/// <summary>The loader over a packed sample: three ciphers, a dependency chain, Lua and a table.</summary>
+public sealed class ResLoaderCoreTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-loader-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly List<string> errors = new();
+
+    public ResLoaderCoreTests()
+    {
+        var noise = new byte[9000];
+        new Random(3).NextBytes(noise);
+        var source = Path.Combine(root, "src");
+        void Write(string relative, byte[] bytes)
+        {
+            var path = Path.Combine(source, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+
+        void Text(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
+        Text("bundles.json", """
+            { "bundles": [
+                { "name": "ui", "include": ["RawResources/UI/**"], "cipher": 1 },
+                { "name": "atlas", "include": ["RawResources/Atlas/**"], "cipher": 2 },
+                { "name": "lua", "include": ["Lua/**"], "cipher": 2, "permanent": true },
+                { "name": "data", "include": ["RawResources/Data/**"], "permanent": true }
+            ] }
+            """);
+        Text("Lua/Main.lua", "function Main() end");
+        Text("Lua/ui/login.lua", "return {}");
+        Text("RawResources/UI/panel.prefab", """{ "atlas": "Assets/RawResources/Atlas/icons.spriteatlas" }""");
+        Text("RawResources/UI/panel.json", "{}");
+        Write("RawResources/UI/noise.bytes", noise);
+        Text("RawResources/Atlas/icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""");
+        Text("RawResources/Atlas/icons.json", "{}");
+        Write("RawResources/Atlas/noise.bytes", noise);
+        Text("RawResources/Data/item.json", """{ "item": [ { "id": 7, "itemname": "cup", "placeid": 1 } ] }""");
+        Text("RawResources/Misc/readme.txt", "plain");
+        ContentPacker.Pack(source, Path.Combine(root, "package"));
+
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        PlatformLog.Sink = (severity, text) =>
+        {
+            if (severity == LogSeverity.Error)
+            {
+                errors.Add(text);
+            }
+        };
+    }
+
+    public void Dispose()
+    {
+        PlatformLog.Sink = null;
+        rig.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private ResLoaderCore Start()
+    {
+        var loader = ResLoaderCore.create();
+        rig.StepUntil(() => loader.IsReady || loader.IsFailed);
+        Assert.True(loader.IsReady);
+        return loader;
+    }
+
+    [Fact]
+    public void FirstRunCopiesEncryptedBundlesAndOnlyAChangedOneAfterwards()
+    {
+        var loader = ResLoaderCore.create();
+        Assert.False(loader.Relaunch());
+        Assert.True(loader.IsCopying);
+        rig.StepUntil(() => loader.IsReady);
+        Assert.Equal(["atlas", "lua", "ui"], loader.LastCopied.OrderBy(n => n));
+        Assert.False(loader.IsCopying);
+        Assert.False(File.Exists(VersionManager.VERSION_PATH + "data"));
+
+        Assert.True(loader.Relaunch());
+        rig.StepUntil(() => loader.IsReady);
+        Assert.Empty(loader.LastCopied);
+
+        var patched = VersionManager.VERSION_PATH + "ui";
+        var bytes = File.ReadAllBytes(patched);
+        bytes[5000] ^= 1;
+        File.WriteAllBytes(patched, bytes);
+        Assert.True(loader.Relaunch());
+        rig.StepUntil(() => loader.IsReady);
+        Assert.Equal(["ui"], loader.LastCopied);
+    }
+
+    [Fact]
+    public void LuaSourcesAndTablesLoadThroughTheirBundles()
+    {
+        var loader = Start();
+        loader.LoadLua();
+        Assert.Equal("function Main() end", loader.LoadLua("Main.lua")!.text);
+        Assert.Equal("return {}", loader.LoadLua("ui.login")!.text);
+        Assert.Null(loader.LoadLua("nosuch"));
+        Assert.Contains(errors, e => e.Contains("GetAssetEntryByAssetName Failed ! assetName=Assets/Temp/Luabytes/nosuch.lua.bytes"));
+
+        var table = ResLoader.LoadDataTable<item.tb>("item");
+        Assert.Equal("cup", table.item[0].itemname);
+        Assert.Same(table, ResLoader.LoadDataTable(typeof(item.tb), "item"));
+        Assert.Same(table, ResLoader.LoadDataTable("item"));
+        Assert.Throws<InvalidCastException>(() => ResLoader.LoadDataTable<store.tb>("item"));
+        Assert.Throws<FileNotFoundException>(() => ResLoader.LoadDataTable<store.tb>("store"));
+
+        // A relaunch forgets decoded tables.
+        Assert.True(loader.Relaunch());
+        Assert.Empty(ResLoader.dataDic);
+    }
+
+    [Fact]
+    public void DependenciesLoadFirstAndReleaseFollowsTheMode()
+    {
+        var loader = Start();
+        Assert.Equal("plain", loader.LoadAsset<TextAsset>("Misc/readme.txt", true)!.text);
+        Assert.Null(loader.GetCached("misc"));
+
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        Assert.NotNull(loader.GetCached("atlas"));
+        Assert.NotNull(loader.GetCached("data"));
+        Assert.Null(loader.LoadAsset<TextAsset>("UI/none.json"));
+
+        // Evicting the dependant gives back the references its loads took; each keeps its own registration.
+        loader.UnloadAssetBundle("ui");
+        Assert.Null(loader.GetCached("ui"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+        Assert.NotNull(loader.GetCached("data"));
+    }
+
+    [Fact]
+    public void TwoRequestsOpenACipherOneBundleOnceAndAReleaseWaitsForTheLoad()
+    {
+        var loader = Start();
+        var got = new List<string>();
+        loader.LoadAssetAsync<TextAsset>("UI/panel.json", a => got.Add(a!.Name));
+        loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", a => got.Add(a!.Name));
+        Assert.Single(loader.abLoadingList);
+        rig.StepUntil(() => got.Count == 2);
+        Assert.Equal(["noise", "panel"], got.OrderBy(n => n));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
+
+        // Released while an asynchronous load reads it, the bundle stays until that load ends.
+        var item = loader.GetCached("ui")!;
+        TextAsset? late = null;
+        var routine = loader.LoadAssetAsync<TextAsset>("UI/panel.json", a => late = a);
+        Assert.Equal(1, item.locking);
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes", true));
+        Assert.Equal(0, item.RefCount);
+        Assert.NotNull(loader.GetCached("ui"));
+        rig.StepUntil(() => routine!.IsDone);
+        Assert.NotNull(late);
+        Assert.Equal(0, item.locking);
+        Assert.Null(loader.GetCached("ui"));
+
+        // A stopped load lowers its lock.
+        var cached = loader.GetCached("atlas")!;
+        var stopped = loader.LoadAssetAsync<TextAsset>("Atlas/icons.json")!;
+        Assert.Equal(1, cached.locking);
+        stopped.Stop();
+        Assert.Equal(0, cached.locking);
+    }
+
+    [Fact]
+    public void EncryptedBundlesOnlyInThePackageFailBothWays()
+    {
+        var loader = Start();
+        File.Delete(VersionManager.VERSION_PATH + "ui");
+        loader.clearCache();
+        Assert.Null(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        Assert.Contains(errors, e => e.Contains("加载ab失败：" + VersionManager.INITIAL_PATH + "ui"));
+
+        var called = false;
+        var routine = loader.LoadAssetAsync<TextAsset>("UI/panel.json", _ => called = true)!;
+        rig.StepUntil(() => routine.IsDone);
+        Assert.False(called);
+        Assert.Empty(loader.abLoadingList);
+    }
+
+    [Fact]
+    public void AMissingMapEndsFailedAndRefusesLoads()
+    {
+        File.Delete(VersionManager.INITIAL_PATH + AbMap.FileName);
+        var loader = ResLoaderCore.create();
+        rig.StepUntil(() => loader.IsFailed && !loader.IsCopying, 10);
+        rig.Step(3);
+        Assert.False(loader.IsReady);
+        Assert.Equal(ResLoaderCore.emErrorCode.InitFailed, loader.ErrorCode);
+        Assert.Null(loader.LoadAsset<TextAsset>("Misc/readme.txt"));
+        Assert.True(loader.Relaunch());
+    }
+}
