@@ -256,13 +256,14 @@ public sealed partial class LuaState : IDisposable
     }
 
     /// <summary>Ticks UpdateBeat: every handler is called with the arguments given.</summary>
-    public void TickUpdate(double deltaTime, double unscaledDeltaTime) => TickBeat(0, deltaTime, unscaledDeltaTime);
+    public void TickUpdate(double deltaTime, double unscaledDeltaTime) => TickBeat(0, 2, deltaTime, unscaledDeltaTime);
 
-    public void TickLateUpdate() => TickBeat(1);
+    public void TickLateUpdate() => TickBeat(1, 0, 0, 0);
 
-    public void TickFixedUpdate(double fixedDeltaTime) => TickBeat(2, fixedDeltaTime);
+    public void TickFixedUpdate(double fixedDeltaTime) => TickBeat(2, 1, fixedDeltaTime, 0);
 
-    private void TickBeat(int which, params object?[] args)
+    // Ticks with no allocation: the frame loop calls this three times a frame.
+    private void TickBeat(int which, int argCount, double a, double b)
     {
         if (!IsOpen)
             return;
@@ -279,9 +280,11 @@ public sealed partial class LuaState : IDisposable
             if (lua_pcall(L, 2, 1, 0) != 0)
                 throw new LuaException(ToStringRaw(L, -1));
             lua_pushvalue(L, beat);
-            foreach (var a in args)
-                Marshaller.Push(this, L, a);
-            int status = lua_pcall(L, args.Length + 1, 0, 0);
+            if (argCount > 0)
+                lua_pushnumber(L, a);
+            if (argCount > 1)
+                lua_pushnumber(L, b);
+            int status = lua_pcall(L, argCount + 1, 0, 0);
             if (status != 0)
                 Log("beat failed: " + Marshaller.Describe(L, -1));
             lua_settop(L, top);

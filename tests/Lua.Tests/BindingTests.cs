@@ -256,6 +256,23 @@ public class BindingTests
     }
 
     [Fact]
+    public void StaticEventsAndWriteOnlyStatics()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            local S = Orvella.Lua.Tests.Fixtures.Statics
+            total = 0
+            local function add(v) total = total + v end
+            S.Ticked = S.Ticked + add
+            S.Tick(2)
+            S.Ticked = S.Ticked - add
+            S.Tick(5)
+            S.WriteOnly = 'kept'");
+        Assert.Equal(2.0, t.State.GetGlobal("total"));
+        Assert.Equal("kept", Statics.Stored);
+    }
+
+    [Fact]
     public void DestroyedObjectsStayTestableValues()
     {
         using var t = new TestState();

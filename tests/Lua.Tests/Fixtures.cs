@@ -190,6 +190,13 @@ public static class Statics
         Last = -1;
         Callback?.Invoke(v);
     }
+    public static event Action<int>? Ticked;
+    public static void Tick(int v) => Ticked?.Invoke(v);
+    public static string Stored = "";
+    public static string WriteOnly
+    {
+        set => Stored = value;
+    }
     public static Func<int>? Producer;
     public static int Produce() => Producer?.Invoke() ?? -99;
 }
