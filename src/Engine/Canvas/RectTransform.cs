@@ -20,6 +20,8 @@ public class RectTransform : Transform
     private Rect parentRect;
     private Transform? parentSeen;
     private bool parentKnown;
+    private Vector2 notifiedSize = new(float.NaN, float.NaN);
+    private static readonly System.Collections.Generic.List<SceneComponent> Listeners = new();
 
     /// <summary>Counts geometry changes of this rectangle; graphics and layouts compare it.</summary>
     public int GeometryVersion { get; private set; }
@@ -182,6 +184,37 @@ public class RectTransform : Transform
         {
             if (GetChild(i) is RectTransform child) child.Sync();
         }
+        NotifyIfResized();
+    }
+
+    private void NotifyIfResized()
+    {
+        var size = Size;
+        if (size.Equals(notifiedSize)) return;
+        var first = float.IsNaN(notifiedSize.x);
+        notifiedSize = size;
+        if (first || !IsAttached) return;
+        var start = Listeners.Count;
+        SceneObject.CollectComponents(typeof(IRectDimensionsChanged), Listeners);
+        try
+        {
+            for (var i = start; i < Listeners.Count; i++)
+            {
+                if (Listeners[i] is SceneBehaviour b && !b.IsActiveAndEnabled) continue;
+                try
+                {
+                    ((IRectDimensionsChanged)Listeners[i]).OnRectTransformDimensionsChange();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+            }
+        }
+        finally
+        {
+            Listeners.RemoveRange(start, Listeners.Count - start);
+        }
     }
 
     private void SetGeometry(ref Vector2 field, Vector2 value)
@@ -191,4 +224,10 @@ public class RectTransform : Transform
         field = value;
         WriteLocal();
     }
+}
+
+/// <summary>A component told when its rectangle's size changed (the screen was resized, a layout resized it).</summary>
+public interface IRectDimensionsChanged
+{
+    void OnRectTransformDimensionsChange();
 }

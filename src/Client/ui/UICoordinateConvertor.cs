@@ -1,0 +1,104 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace UI;
+
+/// <summary>
+/// Converts screen points and screen deltas (pixels) into the main canvas's world space. The factor follows the
+/// canvas's live scale factor, so drags stay under the finger after a resize; without a canvas it is the one
+/// computed from the scaler at start.
+/// </summary>
+public class UICoordinateConvertor : SceneBehaviour
+{
+    public static UICoordinateConvertor? instance;
+
+    public float scaleFactor = 1f;
+    public Transform? canvasTrans;
+
+    static UICoordinateConvertor()
+    {
+        EngineStatics.Register(() => instance = null);
+    }
+
+    protected virtual void Awake()
+    {
+        instance = this;
+        canvasTrans = Transform;
+    }
+
+    protected virtual void Start()
+    {
+        scaleFactor = 1f;
+        var scaler = canvasTrans is null ? null : canvasTrans.SceneObject.GetComponent<CanvasScaler>();
+        if (scaler is null) return;
+        float w = Screen.Width, h = Screen.Height;
+        var r = scaler.ReferenceResolution;
+        switch (scaler.ScreenMatchMode)
+        {
+            case ScreenMatchMode.MatchWidthOrHeight:
+                scaleFactor = MathF.Pow(2f, Mathf.Lerp(MathF.Log2(w / r.x), MathF.Log2(h / r.y), scaler.MatchWidthOrHeight));
+                SetCanvasScalerMatch(scaler);
+                break;
+            case ScreenMatchMode.Expand:
+                scaleFactor = MathF.Min(w / r.x, h / r.y);
+                break;
+            case ScreenMatchMode.Shrink:
+                scaleFactor = MathF.Max(w / r.x, h / r.y);
+                break;
+        }
+        TDebug.logDebug("<color=green>===========instance.scaleFactor===========</color>{0} screen {1}x{2}", scaleFactor, w, h);
+    }
+
+    protected virtual void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The match becomes 1 (follow the height) when the screen is at least as wide as the reference.</summary>
+    public static void SetCanvasScalerMatch(CanvasScaler scaler)
+    {
+        var r = scaler.ReferenceResolution;
+        scaler.MatchWidthOrHeight = (float)Screen.Width / Screen.Height >= r.x / r.y ? 1f : 0f;
+    }
+
+    private float LiveFactor()
+    {
+        var canvas = canvasTrans is null ? null : canvasTrans.SceneObject.GetComponent<Canvas>();
+        if (canvas is not null && canvas.RenderMode != RenderMode.WorldSpace && canvas.ScaleFactor > 0) scaleFactor = canvas.ScaleFactor;
+        return scaleFactor;
+    }
+
+    private static UICoordinateConvertor? Live(out Transform canvas)
+    {
+        canvas = null!;
+        var c = instance;
+        if (c is null || c.IsDestroyed || c.canvasTrans is null || c.canvasTrans.IsDestroyed)
+        {
+            TDebug.logError("请配置UICoordinateConvertor");
+            return null;
+        }
+        canvas = c.canvasTrans;
+        return c;
+    }
+
+    public static Vector3 toUIWorld(Vector2 screenPoint)
+    {
+        var c = Live(out var t);
+        if (c is null) return new Vector3(screenPoint.x, screenPoint.y, 0f);
+        var s = c.LiveFactor();
+        var local = new Vector3((screenPoint.x - Screen.Width / 2f) / s, (screenPoint.y - Screen.Height / 2f) / s, 0f);
+        return t.TransformPoint(local);
+    }
+
+    public static Vector3 toUIWorldDelta(Vector2 delta)
+    {
+        var c = Live(out var t);
+        if (c is null) return new Vector3(delta.x, delta.y, 0f);
+        var s = c.LiveFactor();
+        return t.TransformVector(new Vector3(delta.x / s, delta.y / s, 0f));
+    }
+
+    public static float getScaleFactor() => instance is null ? 1f : instance.LiveFactor();
+}

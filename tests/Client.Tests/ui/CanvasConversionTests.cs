@@ -1,0 +1,67 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using UI;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class CanvasConversionTests
+{
+    private static (global::Engine.UI.Canvas Canvas, CanvasScaler Scaler) MainCanvas()
+    {
+        var parent = UIRoots.Build(new Vector2(1138, 640));
+        var root = parent.Transform.Find("UIRoot")!.SceneObject;
+        root.AddComponent<UICoordinateConvertor>();
+        root.AddComponent<WindowChange>();
+        return (root.GetComponent<global::Engine.UI.Canvas>()!, root.GetComponent<CanvasScaler>()!);
+    }
+
+    [Theory]
+    [InlineData(ScreenMatchMode.Expand, 1.5f)]
+    [InlineData(ScreenMatchMode.Shrink, 1.6875f)]
+    public void Expand_and_shrink_factors(ScreenMatchMode mode, float expected)
+    {
+        using var rig = EngineRig.Boot();
+        Screen.SetResolution(1080, 1080, false);
+        Screen.SetWindowSize(2160, 1080);
+        var (_, scaler) = MainCanvas();
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.ScreenMatchMode = mode;
+        rig.Step(2);
+        Assert.Equal(expected, UICoordinateConvertor.getScaleFactor(), 4);
+    }
+
+    [Fact]
+    public void Screen_points_land_on_the_canvas_and_deltas_follow_the_live_factor_after_a_resize()
+    {
+        using var rig = EngineRig.Boot();
+        var (canvas, _) = MainCanvas();
+        rig.Step(2);
+        var resized = 0;
+        WindowChange.instance!.windowResizeEvent = () => resized++;
+        Assert.Equal(canvas.Transform.Position, UICoordinateConvertor.toUIWorld(new Vector2(Screen.Width / 2f, Screen.Height / 2f)));
+        Assert.Equal(Vector3.Zero, UICoordinateConvertor.toUIWorldDelta(Vector2.Zero));
+
+        // A 100-pixel drag moves an element under the finger by 100 pixels, before and after a resize.
+        foreach (var window in new[] { (1138, 640), (1600, 640) })
+        {
+            Screen.SetWindowSize(window.Item1, window.Item2);
+            rig.Step();
+            var element = CanvasFixturePanel(canvas);
+            var before = canvas.CanvasToScreen(canvas.Transform.InverseTransformPoint(element.Position));
+            element.Position += UICoordinateConvertor.toUIWorldDelta(new Vector2(100, 0));
+            var after = canvas.CanvasToScreen(canvas.Transform.InverseTransformPoint(element.Position));
+            Assert.Equal(100f, after.x - before.x, 1);
+        }
+        Assert.Equal(1, resized);
+    }
+
+    private static Transform CanvasFixturePanel(global::Engine.UI.Canvas canvas)
+    {
+        var so = new SceneObject("Panel");
+        so.AddComponent<global::Engine.UI.RectTransform>().SetParent(canvas.Transform, false);
+        return so.Transform;
+    }
+}

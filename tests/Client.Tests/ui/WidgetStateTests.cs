@@ -1,0 +1,78 @@
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using UI.Base;
+using UI.Component;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class WidgetStateTests
+{
+    [Fact]
+    public void Page_control_wraps_both_ways_and_clamps_when_pages_shrink()
+    {
+        using var rig = EngineRig.Boot();
+        var so = new SceneObject("Pages");
+        so.SetActive(false);
+        var pages = so.AddComponent<PageControl>();
+        pages.pageText = new SceneObject("Text").AddComponent<Text>();
+        pages.buttonToNext = new SceneObject("Next").AddComponent<Button>();
+        pages.buttonToPre = new SceneObject("Pre").AddComponent<Button>();
+        so.SetActive(true);
+        var reported = new System.Collections.Generic.List<int>();
+        pages.onPageChanged = reported.Add;
+
+        pages.pages = 5;
+        pages.current = 5;
+        pages.buttonToNext.OnClick.Invoke();
+        Assert.Equal("1/5", pages.pageText.TextValue);
+        pages.buttonToPre.OnClick.Invoke();
+        Assert.Equal("5/5", pages.pageText.TextValue);
+        pages.current = 4;
+        pages.pages = 3;
+        Assert.Equal("3/3", pages.pageText.TextValue);
+        pages.pages = 0;
+        Assert.Equal(1, pages.pages);
+        Assert.Equal(new[] { 5, 1, 5, 4, 3, 1 }, reported);
+    }
+
+    [Fact]
+    public void Press_button_reports_one_release_when_disabled_while_held()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        var so = new SceneObject("Hold");
+        so.AddComponent<global::Engine.UI.RectTransform>().SetParent(canvas.Transform, false);
+        so.AddComponent<Image>();
+        var button = so.AddComponent<PressButton>();
+        var releases = new System.Collections.Generic.List<PointerEventData>();
+        button.onPointerUp = releases.Add;
+        var press = new PointerEventData(new SceneObject("ES").AddComponent<EventSystem>());
+        var second = new PointerEventData(press.EventSystem);
+
+        button.OnPointerDown(press);
+        button.OnPointerDown(second);
+        Assert.Same(press, button.pointer);
+        button.Enabled = false;
+        Assert.Equal(new[] { press }, releases);
+        button.Enabled = true;
+        button.OnPointerUp(second);
+        Assert.Equal(2, releases.Count);
+    }
+
+    [Fact]
+    public void Input_state_walks_down_held_up_none()
+    {
+        var s = new InputWithState();
+        var seen = new System.Collections.Generic.List<InputState>();
+        foreach (var input in new[] { true, true, false, false, true, false, true })
+        {
+            s.updateInputState(input);
+            seen.Add(s.inputState);
+        }
+        Assert.Equal(new[] { InputState.down, InputState.held, InputState.up, InputState.none, InputState.down, InputState.up, InputState.down }, seen);
+        s.inputState = (InputState)7;
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => s.updateInputState(true));
+    }
+}
