@@ -69,7 +69,14 @@ public static class PlayRunner
                 window = DesktopWindow.Open("Orvella", Setting(settings, "window.width", Screen.DefaultWindowWidth), Setting(settings, "window.height", Screen.DefaultWindowHeight));
                 desktop = new DesktopHost(host, window);
             }
-            LoadFirstScene(options, settings);
+            if (ClientStart.IsPackedGame(options.Package))
+            {
+                ClientStart.Begin(host, options.Package!);
+            }
+            else
+            {
+                LoadFirstScene(options, settings);
+            }
 
             int frame = 1;
             script?.InjectFor(frame);
