@@ -97,6 +97,8 @@ public class BindingTests
     [InlineData("c:Twice(21)", "42")]
     [InlineData("c:Triple(2)", "6")]
     [InlineData("c:KindOf(3)", "Double")]
+    [InlineData("c:Compare(2, 1)", "1")]
+    [InlineData("c:Compare('a', 'b')", "-1")]
     [InlineData("c:KindOf(Orvella.Lua.Tests.Fixtures.Vec2(1, 2))", "Vec2")]
     [InlineData("c:NextMood(Orvella.Lua.Tests.Fixtures.Mood.Calm)", "2")]
     [InlineData("c:Count({ 1, 2, 3 })", "3")]

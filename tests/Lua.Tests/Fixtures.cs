@@ -102,6 +102,8 @@ public class Calculator
 
     public string KindOf(object o) => o.GetType().Name;
 
+    public int Compare(IComparable a, object b) => a.CompareTo(b);
+
     public Mood NextMood(Mood m) => m == Mood.Calm ? Mood.Happy : Mood.Angry;
 
     public long Echo64(long v) => v;

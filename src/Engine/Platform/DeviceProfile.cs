@@ -36,6 +36,11 @@ public static class DeviceProfile
 
     public static string GraphicsDeviceName => AppSettings.GetString("device.gpu", "Orvella GPU");
 
+    /// <summary>The graphics API as the phone names it; code checks for "OpenGL ES 3".</summary>
+    public static string GraphicsDeviceVersion => AppSettings.GetString("device.graphicsVersion", "OpenGL ES 3.2");
+
+    public static string GraphicsDeviceType => AppSettings.GetString("device.graphicsType", "OpenGLES3");
+
     public static int GraphicsShaderLevel => AppSettings.GetInt("device.shaderLevel", 50);
 
     public static float Dpi => AppSettings.GetFloat("device.dpi", 420f);

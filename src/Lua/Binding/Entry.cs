@@ -73,10 +73,10 @@ internal static unsafe class Entry
 
     internal static string Describe(Callable? callable, Exception e)
     {
-        if (e is LuaException)
-            return e.Message;
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
             e = inner;
+        if (e is LuaException)
+            return e.Message;
         string where = callable == null || callable.Name.Length == 0 ? "" : callable.Name + ": ";
         return e is LuaArgumentException ? where + e.Message : where + e.GetType().Name + ": " + e.Message;
     }

@@ -46,7 +46,18 @@ public sealed class EventProxy
     public static EventChange operator -(EventProxy proxy, Delegate handler) => new(proxy, handler, false);
 
     /// <summary>Calls the delegate held now; nothing when it is empty.</summary>
-    public object? Invoke(params object?[] args) => Current?.DynamicInvoke(args);
+    public object? Invoke(params object?[] args)
+    {
+        try
+        {
+            return Current?.DynamicInvoke(args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
 
     internal void Apply(EventChange change)
     {

@@ -227,6 +227,7 @@ internal static unsafe class Marshaller
                     if (t == typeof(string)) { value = d.ToString("R", CultureInfo.InvariantCulture); return true; }
                     if (t == typeof(decimal)) { value = (decimal)d; return true; }
                     if (IsNumeric(t)) { value = Convert.ChangeType(d, t, CultureInfo.InvariantCulture); return true; }
+                    if (t.IsAssignableFrom(typeof(double))) { value = d; return true; }
                     return false;
                 }
             case LUA_TSTRING:
@@ -236,9 +237,10 @@ internal static unsafe class Marshaller
                 if (t == typeof(char)) { var str = ToStringRaw(L, idx); value = str.Length > 0 ? str[0] : '\0'; return str.Length == 1; }
                 if (t == typeof(long) && long.TryParse(ToStringRaw(L, idx), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = l; return true; }
                 if (t == typeof(ulong) && ulong.TryParse(ToStringRaw(L, idx), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ul)) { value = ul; return true; }
+                if (t.IsAssignableFrom(typeof(string))) { value = ToStringRaw(L, idx); return true; }
                 return false;
             case LUA_TBOOLEAN:
-                if (t == typeof(bool)) { value = lua_toboolean(L, idx) != 0; return true; }
+                if (t.IsAssignableFrom(typeof(bool))) { value = lua_toboolean(L, idx) != 0; return true; }
                 return false;
             case LUA_TFUNCTION:
                 if (t == typeof(LuaFunction) || t == typeof(LuaReference)) { value = s.Intern(L, idx, LUA_TFUNCTION); return true; }
@@ -298,15 +300,15 @@ internal static unsafe class Marshaller
         switch (lt)
         {
             case LUA_TNUMBER:
-                return t == typeof(double) ? 5 : IsNumeric(t) || t.IsEnum ? 4 : -1;
+                return t == typeof(double) ? 5 : IsNumeric(t) || t.IsEnum ? 4 : t.IsAssignableFrom(typeof(double)) ? 2 : -1;
             case LUA_TSTRING:
                 if (t == typeof(string))
                     return 6;
                 if (t == typeof(byte[]) || t == typeof(LuaBytes))
                     return 4;
-                return t == typeof(long) || t == typeof(ulong) || t == typeof(char) ? 2 : -1;
+                return t == typeof(long) || t == typeof(ulong) || t == typeof(char) || t.IsAssignableFrom(typeof(string)) ? 2 : -1;
             case LUA_TBOOLEAN:
-                return t == typeof(bool) ? 5 : -1;
+                return t == typeof(bool) ? 5 : t.IsAssignableFrom(typeof(bool)) ? 2 : -1;
             case LUA_TFUNCTION:
                 return t == typeof(LuaFunction) ? 5 : typeof(Delegate).IsAssignableFrom(t) ? 4 : t == typeof(LuaReference) ? 3 : -1;
             case LUA_TTABLE:

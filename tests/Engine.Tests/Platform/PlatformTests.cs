@@ -99,3 +99,45 @@ public class PlatformTests : IDisposable
         Assert.Throws<PlatformNotSupportedCallException>(() => JavaClasses.CallStatic("com.orvella.Helper", "add", 1, 2));
     }
 }
+
+public class PreferencesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void ValuesSurviveAQuitAndADamagedStoreStartsEmpty()
+    {
+        using (var rig = EngineRig.Boot())
+        {
+            AppPaths.Configure(persistentData: folder);
+            Assert.Equal("none", Preferences.GetString("GraphicsQuality", "none"));
+            Preferences.SetString("GraphicsQuality", "Medium");
+            Preferences.SetInt("volume", 7);
+            Preferences.SetFloat("scale", 0.25f);
+            rig.Host.Quit();
+        }
+        using (var rig = EngineRig.Boot())
+        {
+            AppPaths.Configure(persistentData: folder);
+            Assert.Equal("Medium", Preferences.GetString("GraphicsQuality"));
+            Assert.Equal(7, Preferences.GetInt("volume"));
+            Assert.Equal(0.25f, Preferences.GetFloat("scale"));
+            Assert.Equal(0, Preferences.GetInt("GraphicsQuality", 0));
+            Preferences.DeleteKey("volume");
+            Assert.False(Preferences.HasKey("volume"));
+        }
+        File.WriteAllText(Path.Combine(folder, "preferences.json"), "{ broken");
+        using (var rig = EngineRig.Boot())
+        {
+            AppPaths.Configure(persistentData: folder);
+            Assert.False(Preferences.HasKey("GraphicsQuality"));
+            Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(folder, "preferences.json.damaged")));
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The saved-preferences store: small values by key, kept in "preferences.json" under the persistent data path.
+/// Loaded on first use, saved by <see cref="Save"/> and when the app quits; the file is written to a temporary
+/// name and renamed, so a crash never leaves half a file.
+/// </summary>
+public static class Preferences
+{
+    private static readonly object Gate = new();
+    private static Dictionary<string, JsonElement>? values;
+    private static bool dirty;
+    private static bool hooked;
+
+    static Preferences() => EngineStatics.Register(() =>
+    {
+        lock (Gate)
+        {
+            values = null;
+            dirty = false;
+            hooked = false;
+        }
+    });
+
+    private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, "preferences.json");
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values().ContainsKey(key);
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) dirty |= Values().Remove(key);
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Values().Clear();
+            dirty = true;
+        }
+    }
+
+    public static string GetString(string key, string fallback = "")
+    {
+        lock (Gate) return Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
+    }
+
+    public static int GetInt(string key, int fallback = 0)
+    {
+        lock (Gate) return Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : fallback;
+    }
+
+    public static float GetFloat(string key, float fallback = 0f)
+    {
+        lock (Gate) return Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : fallback;
+    }
+
+    public static void SetString(string key, string value) => Put(key, JsonSerializer.SerializeToElement(value ?? string.Empty));
+
+    public static void SetInt(string key, int value) => Put(key, JsonSerializer.SerializeToElement(value));
+
+    public static void SetFloat(string key, float value) => Put(key, JsonSerializer.SerializeToElement(value));
+
+    /// <summary>Writes the store if anything changed since the last save.</summary>
+    public static void Save()
+    {
+        Dictionary<string, JsonElement> copy;
+        lock (Gate)
+        {
+            if (!dirty || values is null) return;
+            copy = new Dictionary<string, JsonElement>(values, StringComparer.Ordinal);
+            dirty = false;
+        }
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        var temporary = FilePath + ".tmp";
+        File.WriteAllText(temporary, JsonSerializer.Serialize(copy));
+        File.Move(temporary, FilePath, overwrite: true);
+    }
+
+    private static void Put(string key, JsonElement value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            Values()[key] = value;
+            dirty = true;
+        }
+    }
+
+    private static Dictionary<string, JsonElement> Values()
+    {
+        if (!hooked)
+        {
+            hooked = true;
+            App.Quitting += Save;
+        }
+        if (values is not null) return values;
+        values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+                foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            // A damaged store starts empty rather than stopping the game; the damaged file is kept aside.
+            Log.Warning("preferences: " + e.Message + "; starting empty");
+            try
+            {
+                File.Move(FilePath, FilePath + ".damaged", overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return values;
+    }
+
+}
