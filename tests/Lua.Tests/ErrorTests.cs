@@ -39,6 +39,13 @@ public class ErrorTests
             failed, text = not ok, err");
         Assert.Equal(true, t.State.GetGlobal("failed"));
         Assert.Contains("handler failed", (string)t.State.GetGlobal("text")!);
+
+        // Raised from C# with no script on the stack, the handler's error comes out with its traceback.
+        var calc = (Calculator)t.State.GetGlobal("calc")!;
+        t.State.DoString("calc.Transform = function(v) error('transform failed') end", "handler.lua");
+        var e = Assert.Throws<LuaException>(() => calc.Apply(1));
+        Assert.Equal("handler.lua:1: transform failed", e.Message);
+        Assert.Contains("stack traceback", e.LuaTraceback);
     }
 
     [Fact]
