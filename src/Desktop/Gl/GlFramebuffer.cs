@@ -15,17 +15,44 @@ public sealed unsafe class GlFramebuffer : IDisposable
     public int Height { get; private set; }
     public bool Float { get; }
 
-    public GlFramebuffer(GL gl, int width, int height, bool hasDepth, bool floatColor = false)
+    /// <summary>Samples per pixel; above zero the buffer is multisampled and resolves into a plain one to be read.</summary>
+    public int Samples { get; }
+
+    private GlFramebuffer? _resolved;
+    private uint _msColor;
+
+    public GlFramebuffer(GL gl, int width, int height, bool hasDepth, bool floatColor = false, int samples = 0)
     {
         _gl = gl;
         Float = floatColor;
+        Samples = samples;
         Create(width, height, hasDepth);
+    }
+
+    /// <summary>The framebuffer to read or sample: this one, or its resolved copy after <see cref="Resolve"/>.</summary>
+    public GlFramebuffer Readable => _resolved ?? this;
+
+    /// <summary>Averages the samples into the readable copy (a no-op for a plain buffer).</summary>
+    public void Resolve()
+    {
+        if (_resolved is null)
+        {
+            return;
+        }
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Handle);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _resolved.Handle);
+        _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
     }
 
     private void Create(int width, int height, bool hasDepth)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
+        if (Samples > 0)
+        {
+            CreateMultisampled(hasDepth);
+            return;
+        }
         ColorTexture = _gl.GenTexture();
         _gl.BindTexture(TextureTarget.Texture2D, ColorTexture);
         var internalFormat = Float ? InternalFormat.Rgba32f : InternalFormat.Rgba8;
@@ -53,6 +80,30 @@ public sealed unsafe class GlFramebuffer : IDisposable
         }
     }
 
+    private void CreateMultisampled(bool hasDepth)
+    {
+        _resolved = new GlFramebuffer(_gl, Width, Height, false, Float);
+        ColorTexture = _resolved.ColorTexture;
+        Handle = _gl.GenFramebuffer();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, Handle);
+        _msColor = _gl.GenRenderbuffer();
+        _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, _msColor);
+        _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, Float ? InternalFormat.Rgba32f : InternalFormat.Rgba8, (uint)Width, (uint)Height);
+        _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, _msColor);
+        if (hasDepth)
+        {
+            DepthStencil = _gl.GenRenderbuffer();
+            _gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, DepthStencil);
+            _gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)Samples, InternalFormat.Depth24Stencil8, (uint)Width, (uint)Height);
+            _gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, DepthStencil);
+        }
+        var status = _gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete)
+        {
+            throw new InvalidOperationException($"off-screen buffer {Width}x{Height} with {Samples} samples is incomplete: {status}");
+        }
+    }
+
     /// <summary>Keeps the handle stable for callers; the old storage is freed at once (main thread).</summary>
     public void Resize(int width, int height)
     {
@@ -68,6 +119,11 @@ public sealed unsafe class GlFramebuffer : IDisposable
     /// <summary>Reads RGBA bytes, rows bottom first.</summary>
     public byte[] ReadRgba8(int x, int y, int width, int height)
     {
+        if (_resolved != null)
+        {
+            Resolve();
+            return _resolved.ReadRgba8(x, y, width, height);
+        }
         var bytes = new byte[width * height * 4];
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Handle);
         _gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
@@ -81,6 +137,11 @@ public sealed unsafe class GlFramebuffer : IDisposable
     /// <summary>Reads RGBA floats, rows bottom first.</summary>
     public float[] ReadRgbaFloat(int x, int y, int width, int height)
     {
+        if (_resolved != null)
+        {
+            Resolve();
+            return _resolved.ReadRgbaFloat(x, y, width, height);
+        }
         var floats = new float[width * height * 4];
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Handle);
         fixed (float* p = floats)
@@ -93,7 +154,17 @@ public sealed unsafe class GlFramebuffer : IDisposable
     private void Free()
     {
         _gl.DeleteFramebuffer(Handle);
-        _gl.DeleteTexture(ColorTexture);
+        if (_resolved != null)
+        {
+            _resolved.Dispose();
+            _resolved = null;
+            _gl.DeleteRenderbuffer(_msColor);
+            _msColor = 0;
+        }
+        else
+        {
+            _gl.DeleteTexture(ColorTexture);
+        }
         if (DepthStencil != 0)
         {
             _gl.DeleteRenderbuffer(DepthStencil);

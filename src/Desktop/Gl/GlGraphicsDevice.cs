@@ -25,11 +25,13 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private RenderTexture? _currentTarget;
     private ViewState _view;
     private GlProgram? _copyProgram;
+    private int _maxSamples;
 
     public GlGraphicsDevice(GL gl, int width, int height)
     {
         _gl = gl;
-        _screen = new GlFramebuffer(gl, width, height, hasDepth: true);
+        _maxSamples = gl.GetInteger(GLEnum.MaxSamples);
+        _screen = new GlFramebuffer(gl, width, height, hasDepth: true, samples: Math.Min(QualitySettings.AntiAliasing, _maxSamples));
         // A quad covering clip space, with uvs from the bottom left: blits draw it.
         float[] quad = { -1, -1, 0, 0, 1, -1, 1, 0, 1, 1, 1, 1, -1, -1, 0, 0, 1, 1, 1, 1, -1, 1, 0, 1 };
         _quadVao = gl.GenVertexArray();
@@ -59,6 +61,12 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
+        int samples = Math.Min(QualitySettings.AntiAliasing, _maxSamples);
+        if (samples != _screen.Samples)
+        {
+            _screen.Dispose();
+            _screen = new GlFramebuffer(_gl, screenWidth, screenHeight, hasDepth: true, samples: samples);
+        }
         _screen.Resize(screenWidth, screenHeight);
         FrameDrawCount = 0;
         _gl.Disable(EnableCap.ScissorTest);
@@ -240,7 +248,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         return result;
     }
 
-    /// <summary>The screen buffer as RGBA bytes, rows bottom first (for screenshots).</summary>
+    /// <summary>The screen buffer as RGBA bytes, rows bottom first (for screenshots), its samples resolved.</summary>
     public byte[] ReadScreen() => _screen.ReadRgba8(0, 0, _screen.Width, _screen.Height);
 
     public void EndFrame() => GraphicsObject.FreeReleased();
@@ -248,7 +256,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Scales the screen buffer over the whole window (the render size follows its shape).</summary>
     public void Present(int windowWidth, int windowHeight)
     {
-        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _screen.Handle);
+        // A multisampled buffer resolves at its own size first: GL scales only plain buffers.
+        _screen.Resolve();
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, _screen.Readable.Handle);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, 0);
         _gl.Viewport(0, 0, (uint)windowWidth, (uint)windowHeight);
         _gl.BlitFramebuffer(0, 0, _screen.Width, _screen.Height, 0, 0, windowWidth, windowHeight,
@@ -424,7 +434,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     {
         if (texture is RenderTexture rt)
         {
-            return Framebuffer(rt).ColorTexture;
+            var fb = Framebuffer(rt);
+            fb.Resolve();
+            return fb.ColorTexture;
         }
         var t2 = (Texture2D)texture;
         var gt = Owned(t2.GpuData<GlTexture>());
