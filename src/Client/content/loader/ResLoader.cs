@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Res;
 
@@ -15,6 +17,32 @@ public static partial class ResLoader
 
     public static T? Load<T>(string asset, bool unload_assetbundle = false) where T : class
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAsset<T>(asset, unload_assetbundle) : null;
+
+    /// <summary>A new instance of the template at <paramref name="path"/>, under <paramref name="parent"/> or at the scene root.</summary>
+    public static SceneObject? LoadGameObject(string path, Transform? parent = null)
+    {
+        var template = Load<SceneObject>(path);
+        return template == null ? null : EngineObject.Instantiate(template, parent);
+    }
+
+    public static Material? LoadMaterial(string path) => Load<Material>(path);
+
+    public static Sprite? LoadUIIcon(string path) => Load<Sprite>("UI/Icon/" + path);
+
+    public static Sprite? LoadUICommonSprite(string path) => Load<Sprite>("UI/Common/" + path);
+
+    public static void LoadMaterial(string path, Action<Material?>? func) => func?.Invoke(Load<Material>("Materials/" + path));
+
+    public static void LoadTexture(string path, Action<Texture2D?>? func) => func?.Invoke(Load<Texture2D>("Textures/" + path));
+
+    /// <summary>Asks the engine to let go of one loaded asset.</summary>
+    public static void UnloadAsset(EngineObject? obj)
+    {
+        if (obj)
+        {
+            EngineObject.DestroyImmediate(obj);
+        }
+    }
 
     public static void UnloadAssetBundle(string name)
     {

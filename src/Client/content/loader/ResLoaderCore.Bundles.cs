@@ -227,8 +227,11 @@ public sealed partial class ResLoaderCore
 
             if (status.abcache == null)
             {
+                TDebug.logError(entry.bundleName + " Dependence NOT find. Name is " + name + "!");
                 yield break;
             }
+
+            Retain(entry.bundleName, status.abcache);
         }
 
         var item = LoadAssetBundleAsync(entry, out var own);

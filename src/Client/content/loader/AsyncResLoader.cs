@@ -1,0 +1,126 @@
+using System;
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Res;
+
+/// <summary>
+/// The asynchronous loader facade: loads in routines on the resource loader and calls back. From a cached bundle
+/// the callback always comes, maybe with null; a load that had to load its bundle calls back only with an asset.
+/// Paths are relative to "Assets/RawResources/".
+/// </summary>
+public static class AsyncResLoader
+{
+    /// <summary>The routine that waits for the scene load in progress, or null.</summary>
+    public static Routine? s_LoadingSceneCo;
+
+    static AsyncResLoader() => EngineStatics.Register(() => s_LoadingSceneCo = null);
+
+    public static Routine? Load<T>(string asset, Action<T?>? onLoaded, bool unload_assetbundle = false) where T : class
+        => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAssetAsync(asset, onLoaded, unload_assetbundle) : null;
+
+    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(prefabName, func);
+
+    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + panelName + ".prefab", func);
+
+    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + path, func);
+
+    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + path, func);
+
+    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + path, func);
+
+    /// <summary>Textures of this road live under "Materials/", unlike the blocking loader's "Textures/".</summary>
+    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + path, func);
+
+    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(path, func);
+
+    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(path, func);
+
+    public static void StopLoad(Routine? coroutine)
+    {
+        if (coroutine != null && ResLoaderCore.IsInit)
+        {
+            ResLoaderCore.instance.StopRoutine(coroutine);
+        }
+    }
+
+    /// <summary>
+    /// Loads "Assets/RawResources/Map/{name}/{name}.scene" with its bundle; <paramref name="onLoading"/> gets the
+    /// progress and <paramref name="onloaded"/> the name when done. False when nothing was started.
+    /// </summary>
+    public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0)
+    {
+        if (!ResLoaderCore.IsInit)
+        {
+            return false;
+        }
+
+        var path = ResLoaderCore.RawResourcesRoot + "Map/" + scene_name + "/" + scene_name + ".scene";
+        var operation = ResLoaderCore.instance.LoadSceneAsync(path, (SceneLoadMode)mode);
+        if (operation == null)
+        {
+            return false;
+        }
+
+        Routine? own = null;
+        own = ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, onLoading, () =>
+        {
+            if (ReferenceEquals(s_LoadingSceneCo, own))
+            {
+                s_LoadingSceneCo = null;
+            }
+
+            onloaded?.Invoke(scene_name);
+        }));
+        if (!own.IsDone)
+        {
+            s_LoadingSceneCo = own;
+        }
+
+        return true;
+    }
+
+    /// <summary>Stops waiting for the scene load in progress (the load itself goes on); false when there is none.</summary>
+    public static bool StopLoadScene()
+    {
+        if (s_LoadingSceneCo == null)
+        {
+            return false;
+        }
+
+        StopLoad(s_LoadingSceneCo);
+        s_LoadingSceneCo = null;
+        return true;
+    }
+
+    /// <summary>Unloads a loaded scene in a later frame and then calls back; nothing when no such scene is loaded.</summary>
+    public static void UnloadScene(string sceneName, Action? callback)
+    {
+        var scene = Scenes.GetByName(sceneName);
+        if (scene == null || !ResLoaderCore.IsInit)
+        {
+            return;
+        }
+
+        var operation = new AsyncOperation();
+        MainThread.Post(() =>
+        {
+            Scenes.Unload(scene);
+            operation.Complete();
+        });
+        ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
+    }
+
+    private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone)
+    {
+        while (!ao.IsDone)
+        {
+            onLoading?.Invoke(ao.Progress);
+            yield return null;
+        }
+
+        onDone?.Invoke();
+    }
+}

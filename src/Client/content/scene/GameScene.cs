@@ -1,0 +1,145 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Common;
+using Engine;
+using Res;
+
+/// <summary>
+/// A loadable scene and the modules of objects the game brings up in it once it has loaded. While its logic
+/// loads, it ticks the modules each frame from the lowest priority up, one module at a time, until the scripts'
+/// <see cref="checkLoadFinish"/> says loading is done. Its modules share two budgets, 5 loads each at first.
+/// </summary>
+public class GameScene
+{
+    public const int oneFrameAsyncLoadLimit = 5;
+    public const int oneFrameSyncLoadLimit = 5;
+
+    public readonly List<SceneModule> objsModules = new();
+    public string sceneName;
+    public int loadmode;
+    public int curAsyncLoadCapacity = oneFrameAsyncLoadLimit;
+    public int curSyncLoadCapacity = oneFrameSyncLoadLimit;
+    public Action? onSceneLoaded;
+    public Action<float>? onLoading;
+    public Action? onSceneLoadedFailed;
+    public Action? onLoaded;
+    public Func<bool>? checkLoadFinish;
+    public Action? onSceneUnloaded;
+    public Action<SceneObject>? onClickObj;
+    public bool isLogicLoading;
+    private Routine? _updator;
+
+    public GameScene(string name, SceneLoadMode mode)
+        : this(name, (int)mode)
+    {
+    }
+
+    public GameScene(string name, int mode)
+    {
+        sceneName = name;
+        loadmode = mode;
+    }
+
+    public virtual void Load()
+    {
+        if (OnBeforeLoad())
+        {
+            AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode);
+        }
+    }
+
+    public virtual bool OnBeforeLoad() => true;
+
+    public virtual void OnLoading(float progress) => onLoading?.Invoke(progress);
+
+    /// <summary>The engine scene has loaded: logic loading begins and the modules start ticking.</summary>
+    public virtual void OnSceneLoaded(string name)
+    {
+        isLogicLoading = true;
+        onSceneLoaded?.Invoke();
+        _updator?.Stop();
+        _updator = GameSceneRunner.Instance?.StartRoutine(Update());
+    }
+
+    public void OnSceneLoadingFailed() => onSceneLoadedFailed?.Invoke();
+
+    public void OnLogicLoadFinished()
+    {
+        var done = onLoaded;
+        onLoaded = null;
+        done?.Invoke();
+    }
+
+    public SceneModule AddModule(string moduleName, Action<string>? onloaded, Action<string>? onunloaded, int priority)
+    {
+        var module = new SceneModule(this, moduleName, onloaded, onunloaded, priority);
+        objsModules.Add(module);
+        objsModules.Sort((a, b) => b.priority.CompareTo(a.priority));
+        return module;
+    }
+
+    public void SetSceneActive()
+    {
+        var scene = Scenes.GetByName(sceneName);
+        if (scene != null)
+        {
+            Scenes.SetActive(scene);
+        }
+    }
+
+    /// <summary>Stops the modules' task, disposes every module, then unloads the engine scene.</summary>
+    public virtual void Unload()
+    {
+        _updator?.Stop();
+        _updator = null;
+        isLogicLoading = false;
+        foreach (var module in objsModules)
+        {
+            module.Dispose();
+        }
+
+        AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+    }
+
+    public virtual void OnUnloaded() => onSceneUnloaded?.Invoke();
+
+    private IEnumerator Update()
+    {
+        foreach (var module in objsModules.ToArray())
+        {
+            module.Begin();
+        }
+
+        while (isLogicLoading)
+        {
+            for (var i = objsModules.Count - 1; i >= 0; i--)
+            {
+                var module = objsModules[i];
+                module.Tick();
+                if (module.state == SceneModule.ModuleState.initFinishing)
+                {
+                    module.OnModuleInitLoadFinished();
+                }
+
+                if (module.state != SceneModule.ModuleState.initFinished)
+                {
+                    break;
+                }
+            }
+
+            if (checkLoadFinish != null && checkLoadFinish())
+            {
+                checkLoadFinish = null;
+                OnLogicLoadFinished();
+            }
+
+            yield return null;
+        }
+    }
+}
+
+/// <summary>Runs the scenes' per-frame module tasks on an object that survives scene loads.</summary>
+public sealed class GameSceneRunner : StageSingleton<GameSceneRunner>
+{
+}

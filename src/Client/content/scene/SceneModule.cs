@@ -1,0 +1,349 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Res;
+
+/// <summary>
+/// One named group of objects of a loaded scene: found in it (by path, tag or component type) or made from
+/// templates, blocking or asynchronously, within the owning scene's two shared budgets during the initial load.
+/// The module reports when its initial set has been obtained; objects that fail are called back with null.
+/// </summary>
+public sealed partial class SceneModule : IDisposable
+{
+    private readonly GameScene _owner;
+    private Action<string>? _onModuleLoaded;
+    private readonly Action<string>? _onModuleUnloaded;
+    private readonly List<Obj> _loadingObjs = new();
+    private readonly List<Obj> _LoadedObjs = new();
+    private bool _begin;
+
+    public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
+    {
+        _owner = owner;
+        moduleName = name;
+        _onModuleLoaded = onloaded;
+        _onModuleUnloaded = onunloaded;
+        this.priority = priority;
+    }
+
+    public int priority { get; }
+
+    public string moduleName { get; }
+
+    public ModuleState state { get; private set; } = ModuleState.init;
+
+    public IReadOnlyList<Obj> LoadingObjs => _loadingObjs;
+
+    public IReadOnlyList<Obj> LoadedObjs => _LoadedObjs;
+
+    public Obj RegSceneGameObjectByPath(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByPath, path, onDone, onUnload);
+
+    public Obj RegSceneGameObjectByTag(string tag, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByTag, tag, onDone, onUnload);
+
+    public Obj RegSceneGameObjectByType(string typeName, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByType, typeName, onDone, onUnload);
+
+    public Obj RegSyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.Load, Prefab(path), onDone, onUnload);
+
+    public Obj RegAsyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.AsyncLoad, Prefab(path), onDone, onUnload);
+
+    public void Begin()
+    {
+        _begin = true;
+        state = ModuleState.initLoading;
+    }
+
+    public void Reset()
+    {
+        _begin = false;
+        state = ModuleState.init;
+    }
+
+    /// <summary>One pass over the objects still to obtain, in registration order.</summary>
+    public void Tick()
+    {
+        if (!_begin)
+        {
+            return;
+        }
+
+        // Oldest registration first; objects registered meanwhile wait for the next tick.
+        var pending = _loadingObjs.ToArray();
+        for (var i = pending.Length - 1; i >= 0; i--)
+        {
+            var obj = pending[i];
+            switch (obj.state)
+            {
+                case ObjLoadState.WillLoad:
+                    Process(obj);
+                    break;
+                case ObjLoadState.Loading:
+                    // A load that ended without calling back (its bundle failed) must not hold the module.
+                    if (obj.coroutine is { IsDone: true })
+                    {
+                        Fail(obj);
+                    }
+
+                    break;
+                case ObjLoadState.LoadFinishing:
+                    GiveSyncUnit(obj);
+                    obj.state = ObjLoadState.LoadFinished;
+                    Move(obj);
+                    break;
+                case ObjLoadState.LoadFinished:
+                    Move(obj);
+                    break;
+                case ObjLoadState.LoadFailed:
+                    RemoveLoading(obj);
+                    if (!obj.calledBack)
+                    {
+                        obj.calledBack = true;
+                        obj.onLoaded?.Invoke(null);
+                    }
+
+                    break;
+            }
+        }
+
+        if (state == ModuleState.initLoading && _loadingObjs.Count == 0)
+        {
+            state = ModuleState.initFinishing;
+        }
+    }
+
+    public void OnModuleInitLoadFinished()
+    {
+        foreach (var obj in _LoadedObjs.ToArray())
+        {
+            obj.onLoaded?.Invoke(obj.go);
+        }
+
+        if (_onModuleLoaded != null && _owner.isLogicLoading)
+        {
+            _onModuleLoaded(moduleName);
+        }
+
+        _onModuleLoaded = null;
+        state = ModuleState.initFinished;
+    }
+
+    /// <summary>Stops pending loads, gives their budget back, destroys what the module made and calls the unload actions.</summary>
+    public void Dispose()
+    {
+        _begin = false;
+        foreach (var obj in _loadingObjs)
+        {
+            obj.state = ObjLoadState.Unloading;
+            if (obj.coroutine != null)
+            {
+                AsyncResLoader.StopLoad(obj.coroutine);
+                obj.coroutine = null;
+            }
+
+            GiveSyncUnit(obj);
+            GiveAsyncUnit(obj);
+            if (obj.go && obj.loadtype is ObjLoadType.Load or ObjLoadType.AsyncLoad)
+            {
+                EngineObject.Destroy(obj.go);
+            }
+
+            obj.go = null;
+        }
+
+        foreach (var obj in _LoadedObjs)
+        {
+            obj.state = ObjLoadState.Unloading;
+            obj.onUnloaded?.Invoke(obj.key);
+            if (obj.go && obj.loadtype is ObjLoadType.Load or ObjLoadType.AsyncLoad)
+            {
+                EngineObject.Destroy(obj.go);
+            }
+
+            obj.go = null;
+        }
+
+        _loadingObjs.Clear();
+        _LoadedObjs.Clear();
+        _onModuleUnloaded?.Invoke(moduleName);
+    }
+
+    internal void Process(Obj obj)
+    {
+        var initial = state != ModuleState.initFinished;
+        switch (obj.loadtype)
+        {
+            case ObjLoadType.FindByPath:
+                Found(obj, SceneObject.Find(obj.key));
+                break;
+            case ObjLoadType.FindByTag:
+                Found(obj, SceneObject.FindWithTag(obj.key));
+                break;
+            case ObjLoadType.FindByType:
+                var type = ComponentType(obj.key);
+                Found(obj, type == null ? null : EngineObject.FindObjectOfType(type)?.SceneObject);
+                break;
+            case ObjLoadType.Load:
+                if (!initial)
+                {
+                    obj.go = Instantiate(obj.key);
+                    obj.state = obj.go ? ObjLoadState.LoadFinished : ObjLoadState.LoadFailed;
+                    obj.calledBack = true;
+                    obj.onLoaded?.Invoke(obj.go);
+                }
+                else if (_owner.curSyncLoadCapacity >= 1)
+                {
+                    _owner.curSyncLoadCapacity--;
+                    obj.holdsSyncUnit = true;
+                    obj.go = Instantiate(obj.key);
+                    if (obj.go)
+                    {
+                        obj.state = ObjLoadState.LoadFinishing;
+                    }
+                    else
+                    {
+                        GiveSyncUnit(obj);
+                        obj.state = ObjLoadState.LoadFailed;
+                    }
+                }
+
+                break;
+            case ObjLoadType.AsyncLoad:
+                if (!initial || _owner.curAsyncLoadCapacity >= 1)
+                {
+                    if (initial)
+                    {
+                        _owner.curAsyncLoadCapacity--;
+                        obj.holdsAsyncUnit = true;
+                    }
+
+                    obj.state = ObjLoadState.Loading;
+                    obj.coroutine = AsyncResLoader.Load<SceneObject>(obj.key, template => Loaded(obj, template, !initial));
+                    if (obj.coroutine == null)
+                    {
+                        Fail(obj);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    private static string Prefab(string path) => path.EndsWith(".prefab", StringComparison.Ordinal) ? path : path + ".prefab";
+
+    private static SceneObject? Instantiate(string key)
+    {
+        var go = ResLoader.LoadGameObject(key);
+        go?.SetActive(false);
+        return go;
+    }
+
+    // The first active object with a component of that name: a full type name or the class name alone.
+    private static Type? ComponentType(string name)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var found = assembly.GetType(name, false);
+            if (found != null && typeof(SceneComponent).IsAssignableFrom(found))
+            {
+                return found;
+            }
+        }
+
+        return AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(SafeTypes)
+            .FirstOrDefault(t => t.Name == name && typeof(SceneComponent).IsAssignableFrom(t));
+    }
+
+    private static Type[] SafeTypes(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t != null).ToArray()!;
+        }
+    }
+
+    private void Found(Obj obj, SceneObject? go)
+    {
+        obj.go = go;
+        obj.state = go ? ObjLoadState.LoadFinished : ObjLoadState.LoadFailed;
+    }
+
+    private void Loaded(Obj obj, SceneObject? template, bool late)
+    {
+        GiveAsyncUnit(obj);
+        if (obj.state != ObjLoadState.Loading)
+        {
+            return;
+        }
+
+        obj.coroutine = null;
+        if (template != null)
+        {
+            obj.go = EngineObject.Instantiate(template);
+            obj.go.SetActive(false);
+            obj.state = ObjLoadState.LoadFinished;
+        }
+        else
+        {
+            obj.state = ObjLoadState.LoadFailed;
+        }
+
+        if (late)
+        {
+            obj.calledBack = true;
+            obj.onLoaded?.Invoke(obj.go);
+        }
+    }
+
+    private void Fail(Obj obj)
+    {
+        GiveAsyncUnit(obj);
+        obj.coroutine = null;
+        obj.state = ObjLoadState.LoadFailed;
+    }
+
+    private void Move(Obj obj)
+    {
+        RemoveLoading(obj);
+        _LoadedObjs.Add(obj);
+    }
+
+    // By reference: two registrations of one template are equal objects but distinct loads.
+    private void RemoveLoading(Obj obj)
+    {
+        var at = _loadingObjs.FindIndex(o => ReferenceEquals(o, obj));
+        if (at >= 0)
+        {
+            _loadingObjs.RemoveAt(at);
+        }
+    }
+
+    private void GiveSyncUnit(Obj obj)
+    {
+        if (obj.holdsSyncUnit)
+        {
+            obj.holdsSyncUnit = false;
+            _owner.curSyncLoadCapacity++;
+        }
+    }
+
+    private void GiveAsyncUnit(Obj obj)
+    {
+        if (obj.holdsAsyncUnit)
+        {
+            obj.holdsAsyncUnit = false;
+            _owner.curAsyncLoadCapacity++;
+        }
+    }
+
+    private Obj Register(ObjLoadType type, string key, Action<SceneObject?>? onDone, Action<string>? onUnload)
+    {
+        var obj = new Obj(moduleName, type, key, onDone, onUnload);
+        _loadingObjs.Insert(0, obj);
+        return obj;
+    }
+}

@@ -1,0 +1,138 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Engine;
+using Orvella.Packer;
+using Orvella.Tests.Rig;
+using Res;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+/// <summary>Scenes and their modules over a packed folder: templates blocking and asynchronous, finds, budgets.</summary>
+public sealed class SceneModuleTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-scene-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public SceneModuleTests()
+    {
+        var source = Path.Combine(root, "src");
+        void Text(string relative, string text)
+        {
+            var path = Path.Combine(source, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+
+        Text("Lua/Main.lua", "function Main() end");
+        Text("RawResources/Props/cup.prefab", """{ "objects": [ { "name": "Cup" } ] }""");
+        Text("RawResources/Props/lamp.prefab", """{ "objects": [ { "name": "Lamp" } ] }""");
+        Text("RawResources/Map/Home/Home.scene", """{ "objects": [ { "name": "Table", "tag": "Furniture" } ] }""");
+        ContentPacker.Pack(source, Path.Combine(root, "package"));
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        AssetJson.Install();
+        var loader = ResLoaderCore.create();
+        rig.StepUntil(() => loader.IsReady);
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void BlockingTemplatesLoadFivePerTickInRegistrationOrder()
+    {
+        var scene = new GameScene("Home", 0) { isLogicLoading = true };
+        var module = scene.AddModule("props", null, null, 1);
+        var order = new List<string>();
+        for (var i = 0; i < 7; i++)
+        {
+            var name = "cup" + i;
+            module.RegSyncLoadGameObject(i % 2 == 0 ? "Props/cup" : "Props/lamp.prefab", go => order.Add(name + ":" + go!.Name), null);
+        }
+
+        module.Begin();
+        module.Tick();
+        Assert.Equal(0, scene.curSyncLoadCapacity);
+        Assert.Equal(2, module.LoadingObjs.Count(o => o.state == SceneModule.ObjLoadState.WillLoad));
+        module.Tick();
+        Assert.Equal(3, scene.curSyncLoadCapacity);
+        Assert.Equal(5, module.LoadedObjs.Count);
+        module.Tick();
+        module.Tick();
+        Assert.Equal(SceneModule.ModuleState.initFinishing, module.state);
+        module.OnModuleInitLoadFinished();
+        Assert.Equal(["cup0:Cup(Clone)", "cup1:Lamp(Clone)", "cup2:Cup(Clone)", "cup3:Lamp(Clone)", "cup4:Cup(Clone)", "cup5:Lamp(Clone)", "cup6:Cup(Clone)"], order);
+        Assert.Equal(5, scene.curSyncLoadCapacity);
+        Assert.All(module.LoadedObjs, o => Assert.False(o.go!.ActiveSelf));
+    }
+
+    [Fact]
+    public void ASceneBringsUpItsModulesLowestPriorityFirst()
+    {
+        var marker = rig.Spawn<Marker>("Marked");
+        var scene = new GameScene("Home", 1);
+        var events = new List<string>();
+        var high = scene.AddModule("high", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 5);
+        var low = scene.AddModule("low", m => events.Add("loaded " + m), null, 1);
+        var mid = scene.AddModule("mid", m => events.Add("loaded " + m), null, 3);
+        low.RegSceneGameObjectByPath("Table", go => events.Add("table " + go?.Name), k => events.Add("unload " + k));
+        low.RegSceneGameObjectByTag("Furniture", go => events.Add("tag " + go?.Name), null);
+        mid.RegSceneGameObjectByType(nameof(Marker), go => events.Add("type " + go?.Name), null);
+        mid.RegSceneGameObjectByPath("Nowhere", go => events.Add("missing " + (go == null)), null);
+        high.RegAsyncLoadGameObject("Props/cup", go => events.Add("async " + go?.Name), null);
+        high.RegAsyncLoadGameObject("Props/none", go => events.Add("async missing " + (go == null)), null);
+        var finished = false;
+        scene.onLoaded = () => finished = true;
+        scene.checkLoadFinish = () => high.state == SceneModule.ModuleState.initFinished;
+
+        scene.Load();
+        rig.StepUntil(() => finished, 120);
+        Assert.Equal(
+            ["table Table", "tag Table", "loaded low", "missing True", "type Marked", "loaded mid", "async missing True", "async Cup(Clone)", "loaded high"],
+            events);
+        Assert.Equal(5, scene.curAsyncLoadCapacity);
+        Assert.Same(marker.SceneObject, mid.LoadedObjs[0].go);
+
+        var cup = high.LoadedObjs[0].go!;
+        scene.Unload();
+        rig.Step(3);
+        Assert.False(cup);
+        Assert.True(Scenes.GetByName("Home") == null);
+        Assert.Equal(["unloaded high", "unload Table"], events[^2..]);
+    }
+
+    [Fact]
+    public void UnloadingMidLoadGivesTheBudgetBackAndDestroysNothingItFound()
+    {
+        var scene = new GameScene("Home", 1);
+        var module = scene.AddModule("m", null, null, 0);
+        module.RegAsyncLoadGameObject("Props/cup", _ => throw new InvalidOperationException("no callback after dispose"), null);
+        module.Begin();
+        module.Tick();
+        Assert.Equal(4, scene.curAsyncLoadCapacity);
+        module.Dispose();
+        Assert.Equal(5, scene.curAsyncLoadCapacity);
+        rig.Step(5);
+        Assert.Empty(module.LoadingObjs);
+
+        // Loaded again afterwards, the module works as new.
+        module.RegAsyncLoadGameObject("Props/cup", null, null);
+        module.Begin();
+        for (var i = 0; i < 10 && module.state != SceneModule.ModuleState.initFinishing; i++)
+        {
+            module.Tick();
+            rig.Step();
+        }
+
+        Assert.Equal(SceneModule.ModuleState.initFinishing, module.state);
+    }
+
+    private sealed class Marker : SceneBehaviour
+    {
+    }
+}
