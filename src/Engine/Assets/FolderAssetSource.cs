@@ -32,6 +32,7 @@ public sealed class FolderAssetSource : IAssetSource
         else if (Array.IndexOf(AssetJson.AssetExtensions, ext) >= 0) asset = AssetJson.Load(text, path, typeof(object));
         else asset = new TextAsset(Path.GetFileName(path), File.ReadAllBytes(full));
         loaded[path] = asset;
+        AssetPaths.Remember(asset, path);
         return Fit(asset, type);
     }
 

@@ -183,66 +183,60 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
 
     public readonly Matrix4x4 Transpose => new(GetRow(0), GetRow(1), GetRow(2), GetRow(3));
 
-    public readonly float Determinant
-    {
-        get
-        {
-            var s0 = m00 * m11 - m10 * m01;
-            var s1 = m00 * m12 - m10 * m02;
-            var s2 = m00 * m13 - m10 * m03;
-            var s3 = m01 * m12 - m11 * m02;
-            var s4 = m01 * m13 - m11 * m03;
-            var s5 = m02 * m13 - m12 * m03;
-            var c5 = m22 * m33 - m32 * m23;
-            var c4 = m21 * m33 - m31 * m23;
-            var c3 = m21 * m32 - m31 * m22;
-            var c2 = m20 * m33 - m30 * m23;
-            var c1 = m20 * m32 - m30 * m22;
-            var c0 = m20 * m31 - m30 * m21;
-            return s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-        }
-    }
+    public readonly float Determinant => Invert(out _);
 
     /// <summary>The inverse, or the zero matrix when this one is singular.</summary>
     public readonly Matrix4x4 Inverse
     {
         get
         {
-            var s0 = m00 * m11 - m10 * m01;
-            var s1 = m00 * m12 - m10 * m02;
-            var s2 = m00 * m13 - m10 * m03;
-            var s3 = m01 * m12 - m11 * m02;
-            var s4 = m01 * m13 - m11 * m03;
-            var s5 = m02 * m13 - m12 * m03;
-            var c5 = m22 * m33 - m32 * m23;
-            var c4 = m21 * m33 - m31 * m23;
-            var c3 = m21 * m32 - m31 * m22;
-            var c2 = m20 * m33 - m30 * m23;
-            var c1 = m20 * m32 - m30 * m22;
-            var c0 = m20 * m31 - m30 * m21;
-            var det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
-            if (MathF.Abs(det) < 1e-30f) return Zero;
-            var inv = 1f / det;
-            return new Matrix4x4
-            {
-                m00 = (m11 * c5 - m12 * c4 + m13 * c3) * inv,
-                m01 = (-m01 * c5 + m02 * c4 - m03 * c3) * inv,
-                m02 = (m31 * s5 - m32 * s4 + m33 * s3) * inv,
-                m03 = (-m21 * s5 + m22 * s4 - m23 * s3) * inv,
-                m10 = (-m10 * c5 + m12 * c2 - m13 * c1) * inv,
-                m11 = (m00 * c5 - m02 * c2 + m03 * c1) * inv,
-                m12 = (-m30 * s5 + m32 * s2 - m33 * s1) * inv,
-                m13 = (m20 * s5 - m22 * s2 + m23 * s1) * inv,
-                m20 = (m10 * c4 - m11 * c2 + m13 * c0) * inv,
-                m21 = (-m00 * c4 + m01 * c2 - m03 * c0) * inv,
-                m22 = (m30 * s4 - m31 * s2 + m33 * s0) * inv,
-                m23 = (-m20 * s4 + m21 * s2 - m23 * s0) * inv,
-                m30 = (-m10 * c3 + m11 * c1 - m12 * c0) * inv,
-                m31 = (m00 * c3 - m01 * c1 + m02 * c0) * inv,
-                m32 = (-m30 * s3 + m31 * s1 - m32 * s0) * inv,
-                m33 = (m20 * s3 - m21 * s1 + m22 * s0) * inv,
-            };
+            Invert(out var inverse);
+            return inverse;
         }
+    }
+
+    /// <summary>Inverts by cofactors; returns the determinant (the inverse is zero when it vanishes).</summary>
+    private readonly float Invert(out Matrix4x4 inverse)
+    {
+        var s0 = m00 * m11 - m10 * m01;
+        var s1 = m00 * m12 - m10 * m02;
+        var s2 = m00 * m13 - m10 * m03;
+        var s3 = m01 * m12 - m11 * m02;
+        var s4 = m01 * m13 - m11 * m03;
+        var s5 = m02 * m13 - m12 * m03;
+        var c5 = m22 * m33 - m32 * m23;
+        var c4 = m21 * m33 - m31 * m23;
+        var c3 = m21 * m32 - m31 * m22;
+        var c2 = m20 * m33 - m30 * m23;
+        var c1 = m20 * m32 - m30 * m22;
+        var c0 = m20 * m31 - m30 * m21;
+        var det = s0 * c5 - s1 * c4 + s2 * c3 + s3 * c2 - s4 * c1 + s5 * c0;
+        if (MathF.Abs(det) < 1e-30f)
+        {
+            inverse = Zero;
+            return det;
+        }
+        var inv = 1f / det;
+        inverse = new Matrix4x4
+        {
+            m00 = (m11 * c5 - m12 * c4 + m13 * c3) * inv,
+            m01 = (-m01 * c5 + m02 * c4 - m03 * c3) * inv,
+            m02 = (m31 * s5 - m32 * s4 + m33 * s3) * inv,
+            m03 = (-m21 * s5 + m22 * s4 - m23 * s3) * inv,
+            m10 = (-m10 * c5 + m12 * c2 - m13 * c1) * inv,
+            m11 = (m00 * c5 - m02 * c2 + m03 * c1) * inv,
+            m12 = (-m30 * s5 + m32 * s2 - m33 * s1) * inv,
+            m13 = (m20 * s5 - m22 * s2 + m23 * s1) * inv,
+            m20 = (m10 * c4 - m11 * c2 + m13 * c0) * inv,
+            m21 = (-m00 * c4 + m01 * c2 - m03 * c0) * inv,
+            m22 = (m30 * s4 - m31 * s2 + m33 * s0) * inv,
+            m23 = (-m20 * s4 + m21 * s2 - m23 * s0) * inv,
+            m30 = (-m10 * c3 + m11 * c1 - m12 * c0) * inv,
+            m31 = (m00 * c3 - m01 * c1 + m02 * c0) * inv,
+            m32 = (-m30 * s3 + m31 * s1 - m32 * s0) * inv,
+            m33 = (m20 * s3 - m21 * s1 + m22 * s0) * inv,
+        };
+        return det;
     }
 
     public readonly Vector3 MultiplyPoint(Vector3 p)

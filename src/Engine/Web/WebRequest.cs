@@ -16,7 +16,7 @@ namespace Engine;
 /// whose body is kept); a body shorter than its Content-Length is a network error; a stall longer than
 /// <see cref="Timeout"/> seconds ends it; disposing aborts it. Loopback addresses never go through a proxy.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class WebRequest : IDisposable, IRoutineWait
 {
     private static readonly HttpClient Direct = new(new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     private static readonly HttpClient Proxied = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -68,6 +68,9 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler? DownloadHandler { get; set; }
 
     public bool IsDone => done;
+
+    /// <summary>A routine may yield the request itself; it resumes once the request is done.</summary>
+    bool IRoutineWait.KeepWaiting => !done;
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
     public string? Error { get; private set; }

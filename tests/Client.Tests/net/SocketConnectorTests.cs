@@ -184,6 +184,7 @@ public sealed class SocketConnectorTests : IDisposable
         {
             connector.Send(new byte[100]);
             ReadExactly(peer, 100);
+            Assert.True(SpinWait.SpinUntil(() => connector.SentBytes == 100, Wait));
             Assert.Equal(CloseResults.Closed, connector.Disconnect(new IOException("done")));
             Assert.True(closed.TryTake(out _, Wait));
         }
@@ -223,21 +224,22 @@ public sealed class SocketConnectorTests : IDisposable
     [Fact]
     public void ConnectThatNeverCompletesTimesOutOnTheTickedClock()
     {
-        var stalled = new StalledConnector();
-        stalled.Connect(EndPoint, null);
-        if (stalled.Status != SocketStatus.Connecting)
-        {
-            return; // no route at all here: the address failed at once instead of stalling
-        }
+        // A listener whose accept queue is full drops further connection requests, so the connect stays pending.
+        using var full = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        using var filler = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect(full.LocalEndPoint!);
 
         var reasons = new BlockingCollection<Exception?>();
-        stalled.OnClosed += (_, e) => reasons.Add(e);
-        stalled.Tick(29, 29);
-        Assert.Equal(SocketStatus.Connecting, stalled.Status);
-        stalled.Tick(1, 1);
+        connector.OnClosed += (_, e) => reasons.Add(e);
+        connector.Connect((IPEndPoint)full.LocalEndPoint!, null);
+        connector.Tick(29, 29);
+        Assert.Equal(SocketStatus.Connecting, connector.Status);
+        connector.Tick(1, 1);
         Assert.True(reasons.TryTake(out var reason, Wait));
         Assert.Equal("Socket connect timeout", reason?.Message);
-        Assert.Equal(SocketStatus.Closed, stalled.Status);
+        Assert.Equal(SocketStatus.Closed, connector.Status);
     }
 
     [Fact]
@@ -252,17 +254,5 @@ public sealed class SocketConnectorTests : IDisposable
         }
 
         protected override PlatformSocket MakeSocket(IPEndPoint endPoint) => throw new SocketException((int)SocketError.TooManyOpenSockets);
-    }
-
-    /// <summary>Connects to an address that does not answer, so the connect stays pending.</summary>
-    private sealed class StalledConnector : SocketConnector
-    {
-        public StalledConnector()
-            : base("stalled", ProtocolType.Tcp)
-        {
-        }
-
-        public new bool Connect(IPEndPoint endPoint, Action<ConnectResults, Exception?>? callback)
-            => base.Connect(new IPEndPoint(IPAddress.Parse("10.255.255.1"), 9), callback);
     }
 }

@@ -33,7 +33,7 @@ public sealed class Widget : SceneBehaviour
     public Palette? Palette;
     public SceneEvent OnPress = new();
     public Vector3 Offset;
-    public Quaternion Turn;
+    public Quaternion Turn = Quaternion.Identity;
     public int[] Numbers = Array.Empty<int>();
     [Authored] private string code = string.Empty;
     public string? PartnerCodeInAwake;
@@ -134,6 +134,37 @@ public class AssetFormTests : IDisposable
         Assert.Null(AssetSources.Load<SceneAsset>("w.prefab"));
         Assert.Null(AssetSources.Load<Palette>("Warm.mat"));
         Assert.Null(AssetSources.Load<Palette>("../outside.mat"));
+    }
+
+    [Fact]
+    public void WrittenTemplatesReadBackTheSame()
+    {
+        File.WriteAllText(Path.Combine(folder, "warm.mat"), """{ "$type": "Palette", "name": "Warm", "main": [1, 0, 0] }""");
+        AssetSources.AddSource(new FolderAssetSource(folder));
+        var template = AssetJson.LoadTemplate(Template, "panel.prefab");
+        template.GetComponent<Widget>()!.Palette = AssetSources.Load<Palette>("warm.mat");
+        template.GetComponent<Widget>()!.Turn = Quaternion.Euler(10f, 20f, 30f);
+
+        var json = AssetJsonWriter.WriteTemplate(template);
+        var again = AssetJson.LoadTemplate(json, "again.prefab");
+        Assert.Equal(json, AssetJsonWriter.WriteTemplate(again));
+        var a = again.GetComponent<Widget>()!;
+        var b = again.Transform.GetChild(0).SceneObject.GetComponent<Widget>()!;
+        Assert.Same(b, a.Partner);
+        Assert.Same(again.Transform.GetChild(0), a.Anchor);
+        Assert.Same(AssetSources.Load<Palette>("warm.mat"), a.Palette);
+        Assert.Equal("B", b.Code);
+        Assert.False(b.Enabled);
+        Assert.False(b.SceneObject.ActiveSelf);
+        Assert.True(a.Turn == Quaternion.Euler(10f, 20f, 30f));
+        Assert.Equal(0.5f, a.Ease!.Evaluate(1.5f), 3);
+        Assert.Equal("Press", Assert.Single(a.OnPress.Calls).Method);
+
+        var loose = new SceneObject("loose");
+        a.Palette = null;
+        a.Anchor = loose.Transform;
+        var e = Assert.Throws<InvalidOperationException>(() => AssetJsonWriter.WriteTemplate(again));
+        Assert.StartsWith("objects[0].components[0].Anchor", e.Message);
     }
 
     [Theory]

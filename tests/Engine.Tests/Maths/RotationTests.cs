@@ -59,6 +59,7 @@ public class RotationTests
         Assert.True(m.Rotation == rotation);
         Assert.True(m.LossyScale == new Vector3(2f, 2f, 2f));
         Assert.Equal(Matrix4x4.Zero, Matrix4x4.Scale(new Vector3(0f, 1f, 1f)).Inverse);
+        Assert.Equal(24f, Matrix4x4.Scale(new Vector3(2f, 3f, 4f)).Determinant, 4);
     }
 
     [Fact]

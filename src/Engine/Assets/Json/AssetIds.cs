@@ -12,6 +12,8 @@ internal static class AssetIds
         if (id is not null) Ids.AddOrUpdate(o, id);
     }
 
+    public static string? IdOf(EngineObject o) => Ids.TryGetValue(o, out var id) ? id : null;
+
     public static EngineObject? Find(SceneObject root, string id)
     {
         if (Ids.TryGetValue(root, out var own) && own == id) return root;

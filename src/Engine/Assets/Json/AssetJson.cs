@@ -235,11 +235,13 @@ public static class AssetJson
         {
             if (!type.IsAssignableFrom(typeof(SceneObject)) && !typeof(SceneComponent).IsAssignableFrom(type)) return null;
             var root = LoadTemplate(Encoding.UTF8.GetString(bytes.Span), path);
+            AssetPaths.Remember(root, path);
             return typeof(SceneComponent).IsAssignableFrom(type) ? root.GetComponent(type) : root;
         }
         if (ext == ".scene") return type.IsAssignableFrom(typeof(SceneAsset)) ? new SceneAsset(path, Encoding.UTF8.GetString(bytes.Span)) : null;
         if (Array.IndexOf(AssetExtensions, ext) < 0 || type == typeof(TextAsset)) return null;
         var result = Load(Encoding.UTF8.GetString(bytes.Span), path, typeof(object));
+        AssetPaths.Remember(result, path);
         return type.IsInstanceOfType(result) ? result : null;
     }
 }

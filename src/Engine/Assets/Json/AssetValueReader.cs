@@ -44,13 +44,13 @@ public sealed class AssetReadContext
 
     public object? ReadValue(JsonElement json, Type type, string field)
     {
-        var converter = FindConverter(type);
-        if (converter is not null) return converter(json, type, this, field);
         if (json.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Error(field, "null is not a " + type.Name);
             return null;
         }
+        var converter = FindConverter(type);
+        if (converter is not null) return converter(json, type, this, field);
         if (Nullable.GetUnderlyingType(type) is { } underlying) return ReadValue(json, underlying, field);
         if (type == typeof(string)) return json.ValueKind == JsonValueKind.String ? json.GetString() : throw Expected(field, "a string", json);
         if (type == typeof(bool))
