@@ -1,0 +1,130 @@
+using Engine;
+using Engine.UI;
+using Engine.Video;
+
+namespace UI;
+
+/// <summary>
+/// The canvas registry: finds the three canvases of the first scene at wake, prepares them and hands them out;
+/// owns the start-up progress bar and the loading background (a static picture with an optional video over it).
+/// </summary>
+public class UIRoot : EngineSingleton<UIRoot>
+{
+    public const string BackgroundPath = "UI/Common/BG/LoadBackground.png";
+
+    public SceneBehaviour? soundLauncher;
+    public VideoImage? cgimg;
+    public VideoImage? staticImg;
+    public VideoPlayer? mediaPlayer;
+    public Slider? initProgressor;
+    public Text? initProgressTxt;
+    private bool _hasFilledTexture;
+    private Tween? _fadeTweener;
+    private bool _listening;
+
+    public Canvas? Canvas { get; private set; }
+    public Transform? root { get; private set; }
+    public Canvas? lowestCanvas { get; private set; }
+    public Transform? lowestRoot { get; private set; }
+    public Canvas? overlayCanvas { get; private set; }
+    public Transform? overlayRoot { get; private set; }
+
+    protected virtual void Awake()
+    {
+        var main = SceneObject.Find("UIRoot");
+        root = main?.Transform;
+        if (main is not null)
+        {
+            main.Transform.Position = new Vector3(10000f, 0f, 0f);
+            Canvas = main.GetComponent<Canvas>();
+            if (Canvas is not null && main.GetComponent<UICoordinateConvertor>() is null) main.AddComponent<UICoordinateConvertor>();
+        }
+        (lowestRoot, lowestCanvas) = Prepare("UILowestRoot");
+        (overlayRoot, overlayCanvas) = Prepare("UIOverlayRoot");
+        if (Transform.Parent is { } parent) DontDestroyOnLoad(parent.SceneObject);
+    }
+
+    private static (Transform?, Canvas?) Prepare(string name)
+    {
+        var so = SceneObject.Find(name);
+        if (so is null) return (null, null);
+        so.Transform.Position = new Vector3(10000f, 0f, 0f);
+        var canvas = so.GetComponent<Canvas>();
+        if (canvas is not null && so.GetComponent<CanvasScaler>() is { } scaler) UICoordinateConvertor.SetCanvasScalerMatch(scaler);
+        return (so.Transform, canvas);
+    }
+
+    public void ShowBG(bool showVideo)
+    {
+        if (staticImg is not null)
+        {
+            staticImg.SceneObject.SetActive(true);
+            if (!_hasFilledTexture || staticImg.DefaultTexture is null)
+            {
+                _hasFilledTexture = true;
+                staticImg.DefaultTexture = Res.ResLoader.Load<object>(BackgroundPath) as IUITexture;
+            }
+        }
+        if (mediaPlayer is null) return;
+        if (showVideo)
+        {
+            mediaPlayer.Open();
+            mediaPlayer.Play();
+            // One listener however often the background is shown, so first frames never stack fades.
+            if (!_listening)
+            {
+                _listening = true;
+                mediaPlayer.EventRaised += OnVideoEvent;
+            }
+        }
+        else
+        {
+            mediaPlayer.Close();
+            KillFade();
+            SetVideoAlpha(0f);
+        }
+    }
+
+    public void HideBG(bool unloadTexture, bool unloadVideo)
+    {
+        if (unloadTexture) staticImg?.ClearTextures();
+        if (unloadVideo)
+        {
+            mediaPlayer?.Close();
+            KillFade();
+            SetVideoAlpha(0f);
+        }
+        staticImg?.SceneObject.SetActive(false);
+    }
+
+    private void OnVideoEvent(VideoPlayer player, VideoEvent e)
+    {
+        if (e != VideoEvent.FirstFrameReady || cgimg is null) return;
+        KillFade();
+        var fade = cgimg.TweenAlpha(1f, 1f);
+        fade.OnKill += () =>
+        {
+            if (ReferenceEquals(_fadeTweener, fade)) _fadeTweener = null;
+            SetVideoAlpha(1f);
+        };
+        _fadeTweener = fade;
+    }
+
+    private void KillFade()
+    {
+        var fade = _fadeTweener;
+        _fadeTweener = null;
+        fade?.Kill();
+    }
+
+    private void SetVideoAlpha(float a)
+    {
+        if (cgimg is null) return;
+        var c = cgimg.Color;
+        c.a = a;
+        cgimg.Color = c;
+    }
+
+    /// <summary>The running fade of the video picture, or none.</summary>
+    public Tween? FadeTweener => _fadeTweener;
+}

@@ -1,0 +1,69 @@
+using Engine;
+using Engine.UI;
+using Engine.Video;
+
+namespace UI;
+
+/// <summary>
+/// Builds the first scene's UI without bundles: the engine's camera and canvases, <see cref="WindowChange"/>
+/// and <see cref="UIRoot"/> on the main canvas, the loading background on the lowest canvas and the start-up
+/// progress bar on the overlay. Start-up calls it once; it returns the persistent parent.
+/// </summary>
+public static class UIScene
+{
+    public static readonly Vector2 ReferenceResolution = new(1138f, 640f);
+
+    public static SceneObject Build()
+    {
+        var parent = UIRoots.Build(ReferenceResolution);
+        var main = parent.Transform.Find("UIRoot")!.SceneObject;
+        var lowest = parent.Transform.Find("UILowestRoot")!;
+        var overlay = parent.Transform.Find("UIOverlayRoot")!;
+        main.AddComponent<WindowChange>();
+
+        var bg = Stretched<VideoImage>(lowest, "LoadingBG");
+        bg.RaycastTarget = false;
+        var cg = Stretched<VideoImage>(bg.Transform, "CG");
+        cg.RaycastTarget = false;
+        cg.Color = new Color(1f, 1f, 1f, 0f);
+        var player = cg.SceneObject.AddComponent<VideoPlayer>();
+        cg.player = player;
+        bg.SceneObject.SetActive(false);
+
+        var bar = new SceneObject("InitProgress");
+        var barRect = bar.AddComponent<RectTransform>();
+        barRect.SetParent(overlay, false);
+        barRect.AnchorMin = barRect.AnchorMax = new Vector2(0.5f, 0f);
+        barRect.SizeDelta = new Vector2(600f, 16f);
+        barRect.AnchoredPosition = new Vector2(0f, 60f);
+        bar.AddComponent<Image>().Color = new Color(0.25f, 0.2f, 0.18f, 0.8f);
+        var fill = Stretched<Image>(barRect, "Fill");
+        fill.Color = new Color(0.95f, 0.72f, 0.45f, 1f);
+        var slider = bar.AddComponent<Slider>();
+        slider.fillRect = fill.RectTransform;
+        slider.Interactable = false;
+        var label = Stretched<Text>(barRect, "Text");
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 28f);
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = 20;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        bar.SetActive(false);
+
+        var ui = main.AddComponent<UIRoot>();
+        ui.staticImg = bg;
+        ui.cgimg = cg;
+        ui.mediaPlayer = player;
+        ui.initProgressor = slider;
+        ui.initProgressTxt = label;
+        return parent;
+    }
+
+    private static T Stretched<T>(Transform parent, string name) where T : SceneComponent
+    {
+        var so = new SceneObject(name);
+        var rt = so.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.Stretch();
+        return so.AddComponent<T>();
+    }
+}

@@ -1,0 +1,47 @@
+namespace Engine.UI;
+
+/// <summary>Tweens of UI values on the engine's tweens; each targets its component, so destroying it ends the tween.</summary>
+public static class UITweens
+{
+    public static ValueTween<float> TweenAlpha(this Graphic g, float to, float duration)
+    {
+        var t = Engine.Tweens.To(() => g.Color.a, a => { var c = g.Color; c.a = a; g.Color = c; }, to, duration);
+        t.SetTarget(g);
+        return t;
+    }
+
+    public static ValueTween<Color> TweenColor(this Graphic g, Color to, float duration)
+    {
+        var t = Engine.Tweens.To(() => g.Color, c => g.Color = c, to, duration);
+        t.SetTarget(g);
+        return t;
+    }
+
+    public static ValueTween<float> TweenFade(this CanvasGroup group, float to, float duration)
+    {
+        var t = Engine.Tweens.To(() => group.Alpha, a => group.Alpha = a, to, duration);
+        t.SetTarget(group);
+        return t;
+    }
+
+    public static ValueTween<Vector2> TweenAnchorPos(this RectTransform rt, Vector2 to, float duration)
+    {
+        var t = Engine.Tweens.To(() => rt.AnchoredPosition, p => rt.AnchoredPosition = p, to, duration);
+        t.SetTarget(rt);
+        return t;
+    }
+
+    public static ValueTween<Vector2> TweenSize(this RectTransform rt, Vector2 to, float duration)
+    {
+        var t = Engine.Tweens.To(() => rt.SizeDelta, s => rt.SizeDelta = s, to, duration);
+        t.SetTarget(rt);
+        return t;
+    }
+
+    public static ValueTween<float> TweenFill(this Image image, float to, float duration)
+    {
+        var t = Engine.Tweens.To(() => image.FillAmount, f => image.FillAmount = f, to, duration);
+        t.SetTarget(image);
+        return t;
+    }
+}

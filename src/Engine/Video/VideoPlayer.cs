@@ -1,0 +1,116 @@
+using System;
+using Engine.UI;
+
+namespace Engine.Video;
+
+public enum VideoEvent
+{
+    /// <summary>The first frame is decoded and showing.</summary>
+    FirstFrameReady,
+    Started,
+
+    /// <summary>The last frame was shown; a looping player starts over.</summary>
+    LoopPointReached,
+    Closed,
+}
+
+/// <summary>
+/// Plays a <see cref="VideoClip"/> into <see cref="Texture"/> on the game clock. Open prepares the clip, Play
+/// starts it, Close stops it and drops the picture. The first-frame event comes in the frame after Play,
+/// never inside the call; a clip whose first frame can't be decoded raises no event and plays nothing.
+/// </summary>
+public class VideoPlayer : SceneBehaviour
+{
+    public VideoClip? clip;
+    public bool isLooping;
+    public float playbackSpeed = 1f;
+    private UITexture? texture;
+    private int shownFrame = -1;
+    private double time;
+    private bool opened;
+    private bool firstFrameSent;
+
+    public event Action<VideoPlayer, VideoEvent>? EventRaised;
+
+    public bool IsPlaying { get; private set; }
+    public bool IsOpen => opened;
+    public int Frame => shownFrame;
+    public double Time => time;
+
+    /// <summary>The current frame; null until the first frame is decoded and after Close.</summary>
+    public IUITexture? Texture => shownFrame >= 0 ? texture : null;
+
+    public virtual void Open()
+    {
+        opened = clip is not null && clip.FrameCount > 0;
+        time = 0;
+        shownFrame = -1;
+        firstFrameSent = false;
+    }
+
+    public virtual void Play()
+    {
+        if (!opened) Open();
+        if (!opened) return;
+        IsPlaying = true;
+        Raise(VideoEvent.Started);
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    public virtual void Close()
+    {
+        var wasOpen = opened;
+        IsPlaying = false;
+        opened = false;
+        shownFrame = -1;
+        texture = null;
+        time = 0;
+        if (wasOpen) Raise(VideoEvent.Closed);
+    }
+
+    protected virtual void Update()
+    {
+        if (!IsPlaying || clip is null) return;
+        if (shownFrame >= 0) time += Engine.Time.DeltaTime * playbackSpeed;
+        var index = (int)(time * clip.FrameRate);
+        if (index >= clip.FrameCount)
+        {
+            Raise(VideoEvent.LoopPointReached);
+            if (!isLooping)
+            {
+                IsPlaying = false;
+                return;
+            }
+            time %= clip.Length;
+            index = Math.Min(clip.FrameCount - 1, (int)(time * clip.FrameRate));
+        }
+        if (index == shownFrame) return;
+        var decoded = clip.Decode(index);
+        if (decoded is null)
+        {
+            if (shownFrame < 0) IsPlaying = false;
+            return;
+        }
+        if (texture is null) texture = decoded;
+        else texture.SetPixels(decoded.Width, decoded.Height, decoded.Pixels);
+        shownFrame = index;
+        if (!firstFrameSent)
+        {
+            firstFrameSent = true;
+            Raise(VideoEvent.FirstFrameReady);
+        }
+    }
+
+    private void Raise(VideoEvent e)
+    {
+        try
+        {
+            EventRaised?.Invoke(this, e);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+}

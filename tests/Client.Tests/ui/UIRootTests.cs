@@ -1,0 +1,65 @@
+using System.Linq;
+using Engine;
+using Engine.Rendering;
+using Engine.Video;
+using Orvella.Tests.Rig;
+using UI;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class UIRootTests
+{
+    private static byte[] Frame(byte shade) =>
+        ImageCodec.EncodePng(2, 2, Enumerable.Repeat(new Color32(shade, shade, shade, 255), 4).ToArray());
+
+    [Fact]
+    public void Wake_finds_and_places_the_three_canvases_and_keeps_the_parent()
+    {
+        using var rig = EngineRig.Boot();
+        var parent = UIScene.Build();
+        var ui = UIRoot.instance;
+
+        Assert.Same(parent.Transform.Find("UIRoot"), ui.root);
+        Assert.NotNull(ui.Canvas);
+        Assert.NotNull(ui.lowestCanvas);
+        Assert.NotNull(ui.overlayCanvas);
+        Assert.Equal(10000f, ui.root!.Position.x, 2);
+        Assert.NotNull(ui.root.SceneObject.GetComponent<UICoordinateConvertor>());
+        Assert.Same(WindowChange.instance!.SceneObject, ui.root.SceneObject);
+        Assert.Equal(Scenes.Persistent, parent.Scene);
+    }
+
+    [Fact]
+    public void Showing_the_video_twice_fades_in_once_on_the_first_frame_and_hiding_keeps_it_running_unless_asked()
+    {
+        using var rig = EngineRig.Boot();
+        UIScene.Build();
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        var firstFrames = 0;
+        ui.mediaPlayer.EventRaised += (_, e) => firstFrames += e == VideoEvent.FirstFrameReady ? 1 : 0;
+
+        ui.ShowBG(true);
+        ui.ShowBG(true);
+        Assert.True(ui.staticImg!.SceneObject.ActiveSelf);
+        Assert.Null(ui.FadeTweener);
+        rig.Step();
+        Assert.Equal(1, firstFrames);
+        var fade = ui.FadeTweener;
+        Assert.NotNull(fade);
+        Assert.Equal(1, Tweens.ActiveCount);
+        rig.StepSeconds(1.2);
+        Assert.Null(ui.FadeTweener);
+        Assert.Equal(1f, ui.cgimg!.Color.a);
+
+        ui.HideBG(false, false);
+        Assert.False(ui.staticImg.SceneObject.ActiveSelf);
+        Assert.True(ui.mediaPlayer.IsPlaying || ui.mediaPlayer.IsOpen);
+
+        ui.HideBG(true, true);
+        Assert.False(ui.mediaPlayer.IsOpen);
+        Assert.Equal(0f, ui.cgimg.Color.a);
+        Assert.Null(ui.staticImg.DefaultTexture);
+    }
+}
