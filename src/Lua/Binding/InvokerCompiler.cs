@@ -23,6 +23,27 @@ internal static class InvokerCompiler
 
     public static CompiledInvoker Compile(Candidate c)
     {
+        var (vars, body) = Body(c);
+        return Expression.Lambda<CompiledInvoker>(Expression.Block(vars, body), S, L, Top).Compile();
+    }
+
+    /// <summary>
+    /// A lone overload compiled straight to the C function's body: it reads the stack top itself, and
+    /// only when optional or params parameters need it.
+    /// </summary>
+    public static LuaInvoker CompileDirect(Candidate c)
+    {
+        var (vars, body) = Body(c);
+        if (c.IsParams || c.Required != c.Consumed)
+        {
+            vars.Add(Top);
+            body.Insert(0, Expression.Assign(Top, Expression.Call(typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!, L)));
+        }
+        return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), S, L).Compile();
+    }
+
+    private static (List<ParameterExpression> Vars, List<Expression> Body) Body(Candidate c)
+    {
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         var outs = new List<ParameterExpression>();
@@ -93,7 +114,7 @@ internal static class InvokerCompiler
             count++;
         }
         body.Add(Expression.Constant(count));
-        return Expression.Lambda<CompiledInvoker>(Expression.Block(vars, body), S, L, Top).Compile();
+        return (vars, body);
     }
 
     // A struct without inline support lives boxed in its handle; calling through the box lets methods

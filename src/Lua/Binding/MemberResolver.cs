@@ -38,7 +38,7 @@ internal static class MemberResolver
             if (methods.Count > 0)
             {
                 var group = new MethodGroup(tb, name, methods, isStatic ? 1 : 2);
-                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Invoke), group.Results, Arity: group.Arity);
+                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry), group.Results, Arity: group.Arity);
             }
         }
 
@@ -76,7 +76,7 @@ internal static class MemberResolver
             if (methods.Count > 0)
             {
                 var group = new MethodGroup(tb, name, methods, 2);
-                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Invoke), group.Results, Arity: group.Arity);
+                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry), group.Results, Arity: group.Arity);
             }
         }
         return new Resolved(MemberKind.None);

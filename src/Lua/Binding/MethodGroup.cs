@@ -119,6 +119,9 @@ internal sealed class MethodGroup
     public string Name { get; }
     public int Results { get; }
 
+    /// <summary>What Lua calls: a lone overload runs its own compiled body, several go through resolution.</summary>
+    public LuaInvoker Entry => candidates.Length == 1 ? InvokerCompiler.CompileDirect(candidates[0]) : Invoke;
+
     public int Invoke(LuaState s, IntPtr L)
     {
         int top = lua_gettop(L);
