@@ -207,6 +207,7 @@ public sealed partial class LuaState : IDisposable
             beatRefs[i] = ((LuaTable)beat[0]!).Id;
         }
         SetGlobal("IsNull", GetField<LuaFunction>(RuntimeTable(), "isnull"));
+        SetGlobal("typeof", GetField<LuaFunction>(RuntimeTable(), "typeof"));
         Modules.ModuleSetup.Install(this);
         lua_settop(L, 0);
     }

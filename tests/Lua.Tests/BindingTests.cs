@@ -112,6 +112,9 @@ public class BindingTests
     [InlineData("c.Scores['a']", "1")]
     [InlineData("tostring(c.Scores['zz'])", "nil")]
     [InlineData("C.NameOf(Orvella.Lua.Tests.Fixtures.Vec2)", "Vec2")]
+    [InlineData("C.NameOf(typeof(Orvella.Lua.Tests.Fixtures.Vec2))", "Vec2")]
+    [InlineData("typeof(c).Name", "Calculator")]
+    [InlineData("typeof(C) == typeof(c)", "true")]
     [InlineData("C.Add(c, 2, 5)", "7")]
     public void CallsResolveOverloadsAndConvertValues(string expression, string expected)
     {

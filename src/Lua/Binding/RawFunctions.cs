@@ -23,6 +23,7 @@ internal static class RawFunctions
         Add(s, L, "construct", Construct);
         Add(s, L, "log", Log);
         Add(s, L, "isnull", IsNull);
+        Add(s, L, "typeof", TypeOf);
     }
 
     private static void Add(LuaState s, IntPtr L, string name, LuaInvoker invoker)
@@ -190,6 +191,19 @@ internal static class RawFunctions
     {
         s.Log(Marshaller.Describe(L, 1));
         return 0;
+    }
+
+    // typeof(Class) gives the class's System.Type, for the forms that stand in for generic methods;
+    // typeof(object) gives the object's run-time type.
+    private static int TypeOf(LuaState s, IntPtr L)
+    {
+        var type = lua_type(L, 1) == LUA_TTABLE
+            ? s.Types.TypeOfClassTable(L, 1)
+            : Marshaller.UserdataObject(s, L, 1)?.GetType();
+        if (type == null)
+            throw new LuaArgumentException($"typeof: argument #1 expected a class or an object, got {Marshaller.LuaTypeOf(s, L, 1)}");
+        Marshaller.PushObject(s, L, type);
+        return 1;
     }
 
     // True for nil and for an object the host reports dead.

@@ -251,6 +251,7 @@ function M.get(t, k) return t[k] end
 function M.set(t, k, v) t[k] = v end
 
 -- A destroyed engine object or nil.
-M.isnull = wrap(raw.isnull, 1, 2)
+M.isnull = wrap(raw.isnull, 1, 2, 1)
+M.typeof = wrap(raw.typeof, 1, 2, 1)
 
 return M

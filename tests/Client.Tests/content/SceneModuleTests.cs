@@ -132,6 +132,72 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(SceneModule.ModuleState.initFinishing, module.state);
     }
 
+    [Fact]
+    public void ScriptsDriveASceneThroughItsBudgetsAndReloadItMidLoad()
+    {
+        rig.Spawn<Marker>("Marked");
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            scene.curAsyncLoadCapacity = 1
+            local m = scene:AddModule("props", function(name) note("module " .. name) end, nil, 1)
+            m:RegSyncLoadGameObject("Props/cup", function(go) note("sync " .. go.Name) end, nil)
+            m:RegAsyncLoadGameObject("Props/lamp", function(go) note("async " .. go.Name) end, nil)
+            m:RegAsyncLoadGameObject("Props/cup", function(go) note("async " .. go.Name) end, nil)
+            m:RegSceneGameObjectByPath("Gone", function(go) note("missing " .. tostring(go == nil)) end, nil)
+            m:RegSceneGameObjectByType("Marker", function(go) note("type " .. go.Name) end, nil)
+            scene.checkLoadFinish = function() return m.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "scene.lua");
+        var budgets = new List<int>();
+        for (var i = 0; i < 60 && lua.GetGlobal<object>("log") is Orvella.Lua.LuaTable log && !Contains(lua, "done"); i++)
+        {
+            rig.Step();
+            budgets.Add(Convert.ToInt32(lua.DoString("return scene.curAsyncLoadCapacity")[0]));
+        }
+
+        Assert.True(Contains(lua, "done"));
+        Assert.All(budgets, b => Assert.InRange(b, 0, 1));
+        Assert.Equal(
+            ["missing true", "sync Cup(Clone)", "type Marked", "async Lamp(Clone)", "async Cup(Clone)", "module props", "done"],
+            Log(lua));
+
+        // Unloaded while a template loads, then loaded again: the budget comes back and the scene finishes anew.
+        lua.DoString("""
+            log = {}
+            scene:Unload()
+            scene2 = GameScene("Home", 1)
+            local m = scene2:AddModule("again", nil, nil, 1)
+            m:RegAsyncLoadGameObject("Props/lamp", function(go) log[#log + 1] = "first " .. tostring(go) end, nil)
+            scene2.checkLoadFinish = function() return m.state == 3 end
+            scene2.onLoaded = function() log[#log + 1] = "done" end
+            scene2:Load()
+            """, "reload.lua");
+        rig.Step(2);
+        lua.DoString("scene2:Unload(); scene2:Load()", "again.lua");
+        rig.StepUntil(() => Contains(lua, "done"), 60);
+        Assert.Equal(1, Convert.ToInt32(lua.DoString("return scene.curAsyncLoadCapacity")[0]));
+        Assert.Equal(5, Convert.ToInt32(lua.DoString("return scene2.curAsyncLoadCapacity")[0]));
+    }
+
+    private static List<string> Log(Orvella.Lua.LuaState lua)
+    {
+        var result = new List<string>();
+        var count = Convert.ToInt32(lua.DoString("return #log")[0]);
+        for (var i = 1; i <= count; i++)
+        {
+            result.Add((string)lua.DoString($"return log[{i}]")[0]!);
+        }
+
+        return result;
+    }
+
+    private static bool Contains(Orvella.Lua.LuaState lua, string text) => Log(lua).Contains(text);
+
     private sealed class Marker : SceneBehaviour
     {
     }

@@ -174,12 +174,31 @@ public sealed class GatewayServerTests : IDisposable
         Verify(42, "good-token");
         NextFrame();
         NextFrame();
-        var session = Assert.Single(server.Sessions);
-        Assert.Equal(42ul, session.UserId);
-        Assert.True(session.SendOneWay(1, 99, "onGift", new object?[] { 7u, "rose" }));
+        var connection = Assert.Single(server.Connections);
+        Assert.Equal(42ul, connection.UserId);
+        Assert.True(connection.SendOneWay(1, 99, "onGift", new object?[] { 7u, "rose" }));
         var call = Assert.IsType<RPCMsg>(packer.Unpacked(NextFrame()));
         Assert.Equal(99ul, call.entityID);
         Assert.True(MsgHelper.ArgsUnpack(call.args, out var args, false));
         Assert.Equal(new object?[] { 7u, "rose" }, args);
+    }
+
+    [Fact]
+    public void ClientThatBreaksTheProtocolIsDroppedAndOthersCarryOn()
+    {
+        var faults = new BlockingCollection<Exception>();
+        server.Fault += (_, e) => faults.Add(e);
+        using (var rogue = new System.Net.Sockets.TcpClient())
+        {
+            rogue.ReceiveTimeout = 10000;
+            rogue.Connect(server.EndPoint);
+            rogue.GetStream().Write(new byte[] { 1, 0, 0, 2, 0, 0, 9, 9 });
+            Assert.True(faults.TryTake(out _, Wait));
+            Assert.Equal(0, rogue.GetStream().Read(new byte[1]));
+        }
+
+        Connect();
+        Verify(42, "good-token");
+        Assert.Equal(MsgConst.ClientVertifySucceedRetMsgID, Id(NextFrame()));
     }
 }

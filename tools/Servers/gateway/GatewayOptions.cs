@@ -26,11 +26,11 @@ public sealed class GatewayOptions
     public Func<ulong, string, bool>? VerifyToken { get; init; }
 
     /// <summary>Awaited calls by method name; an unknown method is answered with 404.</summary>
-    public Dictionary<string, Func<GatewaySession, IReadOnlyList<object?>, RpcReply>> RpcMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Func<GatewayConnection, IReadOnlyList<object?>, RpcReply>> RpcMethods { get; } = new(StringComparer.Ordinal);
 
     /// <summary>One-way calls by method name; an unknown one is echoed back to the client.</summary>
-    public Dictionary<string, Action<GatewaySession, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Action<GatewayConnection, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Protobuf messages by name; an unknown one is echoed back with the same id.</summary>
-    public Dictionary<string, Action<GatewaySession, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, Action<GatewayConnection, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);
 }

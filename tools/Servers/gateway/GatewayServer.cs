@@ -15,7 +15,7 @@ public sealed class GatewayServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
-    private readonly List<GatewaySession> sessions = new();
+    private readonly List<GatewayConnection> connections = new();
     private Task? acceptLoop;
 
     public GatewayServer(GatewayOptions options)
@@ -24,23 +24,23 @@ public sealed class GatewayServer : IDisposable
         listener = new TcpListener(IPAddress.Loopback, options.Port);
     }
 
-    /// <summary>Every decoded message from any client, on the session's reading thread.</summary>
-    public event Action<GatewaySession, int, byte[]>? Received;
+    /// <summary>Every decoded message from any client, on the connection's reading thread.</summary>
+    public event Action<GatewayConnection, int, byte[]>? Received;
 
     /// <summary>A client dropped for breaking the protocol.</summary>
-    public event Action<GatewaySession, Exception>? Fault;
+    public event Action<GatewayConnection, Exception>? Fault;
 
     public GatewayOptions Options { get; }
 
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
-    public IReadOnlyList<GatewaySession> Sessions
+    public IReadOnlyList<GatewayConnection> Connections
     {
         get
         {
-            lock (sessions)
+            lock (connections)
             {
-                return sessions.ToArray();
+                return connections.ToArray();
             }
         }
     }
@@ -56,9 +56,9 @@ public sealed class GatewayServer : IDisposable
     {
         stop.Cancel();
         listener.Stop();
-        foreach (var session in Sessions)
+        foreach (var connection in Connections)
         {
-            session.Dispose();
+            connection.Dispose();
         }
 
         try
@@ -73,15 +73,15 @@ public sealed class GatewayServer : IDisposable
         stop.Dispose();
     }
 
-    internal void RaiseReceived(GatewaySession session, int msgId, byte[] body) => Received?.Invoke(session, msgId, body);
+    internal void RaiseReceived(GatewayConnection connection, int msgId, byte[] body) => Received?.Invoke(connection, msgId, body);
 
-    internal void RaiseFault(GatewaySession session, Exception error) => Fault?.Invoke(session, error);
+    internal void RaiseFault(GatewayConnection connection, Exception error) => Fault?.Invoke(connection, error);
 
-    internal void Forget(GatewaySession session)
+    internal void Forget(GatewayConnection connection)
     {
-        lock (sessions)
+        lock (connections)
         {
-            sessions.Remove(session);
+            connections.Remove(connection);
         }
     }
 
@@ -99,13 +99,13 @@ public sealed class GatewayServer : IDisposable
                 return;
             }
 
-            var session = new GatewaySession(this, client);
-            lock (sessions)
+            var connection = new GatewayConnection(this, client);
+            lock (connections)
             {
-                sessions.Add(session);
+                connections.Add(connection);
             }
 
-            _ = Task.Run(() => session.RunAsync(stop.Token));
+            _ = Task.Run(() => connection.RunAsync(stop.Token));
         }
     }
 }

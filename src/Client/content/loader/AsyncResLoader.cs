@@ -3,6 +3,7 @@ using System.Collections;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Orvella.Lua;
 
 namespace Res;
 
@@ -11,6 +12,7 @@ namespace Res;
 /// the callback always comes, maybe with null; a load that had to load its bundle calls back only with an asset.
 /// Paths are relative to "Assets/RawResources/".
 /// </summary>
+[LuaPublished]
 public static class AsyncResLoader
 {
     /// <summary>The routine that waits for the scene load in progress, or null.</summary>

@@ -4,10 +4,12 @@ using System.IO;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Orvella.Lua;
 
 namespace Res;
 
 /// <summary>The blocking loader facade; paths are relative to "Assets/RawResources/".</summary>
+[LuaPublished]
 public static partial class ResLoader
 {
     /// <summary>Decoded data tables by name, for the life of the resources (a relaunch clears it).</summary>

@@ -3,6 +3,7 @@ using System.Collections;
 using System.Collections.Generic;
 using Common;
 using Engine;
+using Orvella.Lua;
 using Res;
 
 /// <summary>
@@ -10,6 +11,7 @@ using Res;
 /// loads, it ticks the modules each frame from the lowest priority up, one module at a time, until the scripts'
 /// <see cref="checkLoadFinish"/> says loading is done. Its modules share two budgets, 5 loads each at first.
 /// </summary>
+[LuaPublished]
 public class GameScene
 {
     public const int oneFrameAsyncLoadLimit = 5;

@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
+using Orvella.Lua;
 using Res;
 
 /// <summary>
@@ -9,6 +10,7 @@ using Res;
 /// templates, blocking or asynchronously, within the owning scene's two shared budgets during the initial load.
 /// The module reports when its initial set has been obtained; objects that fail are called back with null.
 /// </summary>
+[LuaPublished]
 public sealed partial class SceneModule : IDisposable
 {
     private readonly GameScene _owner;

@@ -1,8 +1,10 @@
 using System;
 using System.Globalization;
 using Engine;
+using Orvella.Lua;
 
 /// <summary>The client's three-part version as the operation log reports it, and the development patch server.</summary>
+[LuaPublished]
 public static class AppVersion
 {
     public const uint dis_version = 0;

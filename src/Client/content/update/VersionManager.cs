@@ -7,6 +7,7 @@ using Common.HotFix.Models;
 using Common.Utils;
 using Engine;
 using Kitbay;
+using Orvella.Lua;
 
 namespace Common.HotFix;
 
@@ -15,6 +16,7 @@ namespace Common.HotFix;
 /// version-file password), "appversion" and "resversion" (four dot-separated numbers), "PatchDetails.json" and
 /// the package configuration "pcfg". Every member is reachable from the scripts.
 /// </summary>
+[LuaPublished]
 public static class VersionManager
 {
     public const int BIG_VERSION_CODE = 1;

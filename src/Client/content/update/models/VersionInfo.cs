@@ -1,8 +1,10 @@
 using System.Globalization;
+using Orvella.Lua;
 
 namespace Common.HotFix.Models;
 
 /// <summary>The version record of the installed content, of the package and of the patch server's reply.</summary>
+[LuaPublished]
 public sealed class VersionInfo
 {
     /// <summary>Where a record that names no server looks: this device's loopback interface.</summary>

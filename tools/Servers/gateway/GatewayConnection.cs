@@ -11,7 +11,7 @@ using System.Threading.Tasks;
 namespace Orvella.Servers.Gateway;
 
 /// <summary>One client connection of the loopback gateway.</summary>
-public sealed class GatewaySession : IDisposable
+public sealed class GatewayConnection : IDisposable
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
@@ -20,7 +20,7 @@ public sealed class GatewaySession : IDisposable
     private readonly object writeLock = new();
     private int closed;
 
-    internal GatewaySession(GatewayServer server, TcpClient client)
+    internal GatewayConnection(GatewayServer server, TcpClient client)
     {
         this.server = server;
         this.client = client;
