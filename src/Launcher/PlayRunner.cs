@@ -102,6 +102,7 @@ public static class PlayRunner
         }
         else
         {
+            SceneBoot.AddPackageSources(options.Package);
             path = SceneBoot.Find(options.Package, name);
         }
         if (path is null)
@@ -109,7 +110,7 @@ public static class PlayRunner
             Log.Warning($"package {options.Package} holds no scene: nothing to show");
             return;
         }
-        SceneBoot.Load(path);
+        SceneBoot.Load(options.Package ?? Path.GetDirectoryName(path)!, path);
     }
 
     private static int Setting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
