@@ -20,6 +20,7 @@ public static class Program
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
         ("net", NetBenchmarks.Run),
+        ("render", RenderBenchmarks.Run),
     ];
 
     public static int Main(string[] args)

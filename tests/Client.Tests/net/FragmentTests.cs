@@ -204,4 +204,29 @@ public class FragmentTests
         Assert.Contains(message, ex.Message);
         Assert.DoesNotContain("0123456789", ex.Message);
     }
+
+    [Fact]
+    public void ProcessWideKeysComeFromTheSettingsOnFirstUse()
+    {
+        XorEncrypt.ClearKeys();
+        Engine.AppSettings.Load(null);
+        try
+        {
+            var stage = new TerrelFragment();
+            stage.Send(PlainFrame(1, new byte[] { 1 }), out var ex);
+            var missing = Assert.IsType<Engine.SettingMissingException>(ex);
+            Assert.Equal(XorEncrypt.EncryptKeySetting, missing.Key);
+
+            Engine.AppSettings.Set(XorEncrypt.EncryptKeySetting, "0123456789abcdef");
+            Engine.AppSettings.Set(XorEncrypt.DecryptKeySetting, "fedcba9876543210");
+            var wire = stage.Send(PlainFrame(1, new byte[] { 0x81 }), out ex);
+            Assert.Null(ex);
+            Assert.Equal((byte)(Rol(0x81, 1) ^ ClientKey[0]), wire[6]);
+        }
+        finally
+        {
+            XorEncrypt.ClearKeys();
+            Engine.AppSettings.Load(null);
+        }
+    }
 }
