@@ -48,6 +48,7 @@ public static class PlayRunner
         Directory.CreateDirectory(options.DataPath);
 
         using var host = new EngineHost();
+        using var signals = EngineHost.QuitOnTerminationSignals();
         // The engine's own view of the run: settings that features require by name, and the run's folders.
         AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
             options.Overrides.Select(o => o.Key + "=" + o.Value));
@@ -109,6 +110,7 @@ public static class PlayRunner
         }
         else
         {
+            SceneBoot.AddPackageSources(options.Package);
             path = SceneBoot.Find(options.Package, name);
         }
         if (path is null)
@@ -116,7 +118,7 @@ public static class PlayRunner
             Log.Warning($"package {options.Package} holds no scene: nothing to show");
             return;
         }
-        SceneBoot.Load(path);
+        SceneBoot.Load(options.Package ?? Path.GetDirectoryName(path)!, path);
     }
 
     private static int Setting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>

@@ -19,7 +19,7 @@ public abstract class EngineObject
     {
     }
 
-    public string Name
+    public virtual string Name
     {
         get => name;
         set => name = value ?? string.Empty;
@@ -91,7 +91,14 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null)
         where T : EngineObject => (T)ObjectCloner.Clone(original, parent, false, position, rotation);
 
+    // Non-generic forms, for callers that cannot name a type argument (scripts).
     public static EngineObject Instantiate(EngineObject original) => ObjectCloner.Clone(original, null, false);
+
+    public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays = false) =>
+        ObjectCloner.Clone(original, parent, worldPositionStays);
+
+    public static EngineObject Instantiate(EngineObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        ObjectCloner.Clone(original, parent, false, position, rotation);
 
     /// <summary>The first active component of the type, or null.</summary>
     public static SceneComponent? FindObjectOfType(Type type)

@@ -17,7 +17,7 @@ public abstract class SceneComponent : EngineObject
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The component's name is its object's name.</summary>
-    public new string Name
+    public override string Name
     {
         get => owner?.Name ?? base.Name;
         set

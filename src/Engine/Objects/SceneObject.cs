@@ -237,6 +237,24 @@ public sealed class SceneObject : EngineObject
     public void BroadcastMessage(string methodName, object? value = null, MessageOptions options = MessageOptions.RequireReceiver) =>
         Messages.Send(this, methodName, value, options, broadcast: true);
 
+    /// <summary>
+    /// Delivers a text to a method of the active object of that name, as native callbacks do. From another thread
+    /// it arrives at the start of a later frame; a missing object is logged as a warning.
+    /// </summary>
+    public static void SendMessageToObject(string objectName, string methodName, string? text)
+    {
+        MainThread.RunOrPost(() =>
+        {
+            var target = Find(objectName);
+            if (target is null)
+            {
+                Log.Warning("Message " + methodName + " for " + objectName + ": no active object of that name.");
+                return;
+            }
+            target.SendMessage(methodName, text, MessageOptions.RequireReceiver);
+        });
+    }
+
     /// <summary>The first active object of that name; "a/b" is a path from a root.</summary>
     public static SceneObject? Find(string name) => SceneQueries.Find(name);
 

@@ -8,42 +8,77 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    private Mesh? _shared;
+    [Authored]
+    private Mesh? sharedMesh;
     private Mesh? _deformed;
-    private float[] _weights = Array.Empty<float>();
+    [Authored]
+    private float[] blendShapeWeights = Array.Empty<float>();
     private bool _dirty = true;
 
     public Mesh? SharedMesh
     {
-        get => _shared;
+        get => sharedMesh;
         set
         {
-            _shared = value;
-            _weights = new float[value?.BlendShapeCount ?? 0];
+            sharedMesh = value;
+            blendShapeWeights = new float[value?.BlendShapeCount ?? 0];
             _deformed = null;
             _dirty = true;
         }
     }
 
-    public Transform?[] Bones { get; set; } = Array.Empty<Transform?>();
-    public Transform? RootBone { get; set; }
+    [Authored]
+    private Transform?[] bones = Array.Empty<Transform?>();
+
+    public Transform?[] Bones
+    {
+        get => bones;
+        set => bones = value;
+    }
+    [Authored]
+    private Transform? rootBone;
+
+    public Transform? RootBone
+    {
+        get => rootBone;
+        set => rootBone = value;
+    }
 
     /// <summary>Bounds in the root bone's (or this object's) space; kept up to date with the deformed mesh.</summary>
-    public Bounds LocalBounds { get; set; }
+    [Authored]
+    private Bounds localBounds;
 
-    public bool UpdateWhenOffscreen { get; set; }
+    public Bounds LocalBounds
+    {
+        get => localBounds;
+        set => localBounds = value;
+    }
 
-    public float GetBlendShapeWeight(int index) => index >= 0 && index < _weights.Length ? _weights[index] : 0f;
+    [Authored]
+    private bool updateWhenOffscreen;
+
+    public bool UpdateWhenOffscreen
+    {
+        get => updateWhenOffscreen;
+        set => updateWhenOffscreen = value;
+    }
+
+    public float GetBlendShapeWeight(int index) => index >= 0 && index < blendShapeWeights.Length ? blendShapeWeights[index] : 0f;
 
     public void SetBlendShapeWeight(int index, float weight)
     {
-        if (index < 0 || index >= _weights.Length)
+        // Weights authored in a file may be fewer than the mesh's shapes.
+        if (sharedMesh != null && blendShapeWeights.Length < sharedMesh.BlendShapeCount)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{_shared?.Name}' has {_weights.Length} blend shapes, not {index + 1}");
+            Array.Resize(ref blendShapeWeights, sharedMesh.BlendShapeCount);
         }
-        if (_weights[index] != weight)
+        if (index < 0 || index >= blendShapeWeights.Length)
         {
-            _weights[index] = weight;
+            throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{sharedMesh?.Name}' has {blendShapeWeights.Length} blend shapes, not {index + 1}");
+        }
+        if (blendShapeWeights[index] != weight)
+        {
+            blendShapeWeights[index] = weight;
             _dirty = true;
         }
     }
@@ -52,20 +87,20 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_shared is null)
+            if (sharedMesh is null)
             {
                 return null;
             }
-            bool any = Array.Exists(_weights, w => w != 0f);
+            bool any = Array.Exists(blendShapeWeights, w => w != 0f);
             if (!any)
             {
-                LocalBounds = _shared.Bounds;
-                return _shared;
+                LocalBounds = sharedMesh.Bounds;
+                return sharedMesh;
             }
-            if (_dirty || _deformed is null || _shared.Version != _sharedVersion)
+            if (_dirty || _deformed is null || sharedMesh.Version != _sharedVersion)
             {
                 _deformed = Bake(_deformed);
-                _sharedVersion = _shared.Version;
+                _sharedVersion = sharedMesh.Version;
                 _dirty = false;
             }
             return _deformed;
@@ -79,12 +114,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private Mesh Bake(Mesh? target)
     {
-        var src = _shared!;
+        var src = sharedMesh!;
         var vertices = src.Vertices;
         var normals = src.Normals;
-        for (int s = 0; s < _weights.Length; s++)
+        for (int s = 0; s < blendShapeWeights.Length; s++)
         {
-            float w = _weights[s];
+            float w = blendShapeWeights[s];
             if (w == 0f)
             {
                 continue;

@@ -52,6 +52,13 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
             Assert.Equal(new object?[] { 1.0, "two" }, seen);
             lua.DoString("Vortan.Events.fire2Lua('named', true)");
             Assert.Equal(new object?[] { "named", true }, seen);
+
+            // A script's number is a handle, not an owner.
+            lua.SetGlobal("handle", handle);
+            lua.DoString("Vortan.Events.remove(handle)");
+            seen = null;
+            lua.DoString("Vortan.Events.fire('script-probe', 1)");
+            Assert.Null(seen);
         }
         finally
         {

@@ -66,7 +66,7 @@ public sealed class RpcTests : IDisposable
         Assert.Equal(new byte[] { 0x01, 0x02, 0x07, 0x04, 0x00, 0x00, 0x00 }, bytes);
 
         Assert.True(MsgHelper.ArgsPack(new[] { ArgType.typeInt16, ArgType.typeBool, ArgType.typeBool, ArgType.typeString, ArgType.typeBytes },
-            new object?[] { "12", 2.0, "False", 1.5, null }, out bytes));
+            new object?[] { "12.5", 2.0, "False", 1.5, null }, out bytes));
         Assert.Equal(new byte[] { 6, 12, 0, 13, 1, 13, 0, 11, 3, 0, (byte)'1', (byte)'.', (byte)'5', 12, 0, 0 }, bytes);
     }
 

@@ -178,6 +178,14 @@ public class HierarchyTests : IDisposable
         Assert.Equal("now", h.MessageSeen);
         rig.Step();
         Assert.Equal("later", h.MessageSeen);
+
+        var native = new Thread(() => SceneObject.SendMessageToObject("h", "Hello", "from native"));
+        native.Start();
+        native.Join();
+        SceneObject.SendMessageToObject("nobody", "Hello", "lost");
+        rig.Step();
+        Assert.Equal("from native", h.MessageSeen);
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("nobody", StringComparison.Ordinal));
     }
 
     private sealed class ParentReader : SceneBehaviour

@@ -125,6 +125,7 @@ public class ObjectLifeTests : IDisposable
         Assert.Null(p.SceneObject.GetComponent<Probe>());
         Assert.True(p.SceneObject);
         Assert.Equal("p.OnDestroy", Probe.Journal[^1]);
+        Assert.Equal("p", ((EngineObject)p.SceneObject.AddComponent<Probe>()).Name);
     }
 
     private sealed class Thrower : SceneBehaviour

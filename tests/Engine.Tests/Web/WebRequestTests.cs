@@ -120,6 +120,27 @@ public class WebRequestTests : IDisposable
         }
     }
 
+    [Fact]
+    public void ATextureHandlerDecodesADownloadedImage()
+    {
+        var png = global::Engine.Rendering.ImageCodec.EncodePng(2, 1, new[] { new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255) }, withAlpha: true);
+        var file = Path.Combine(Path.GetTempPath(), "orvella-image-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(file, png);
+        try
+        {
+            var handler = new TextureDownloadHandler();
+            using var r = new WebRequest("file://" + file) { DownloadHandler = handler };
+            var op = r.SendWebRequest();
+            rig.StepUntil(() => op.IsDone);
+            Assert.Equal(2, handler.Texture!.Width);
+            Assert.Equal(new Color32(0, 0, 255, 255), (Color32)handler.Texture.GetPixel(1, 0));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private sealed class Host : SceneBehaviour
     {
     }

@@ -228,19 +228,5 @@ public class Channel : IChannel
 
     private void Raise<T>(T? handlers, Action<T> call)
         where T : Delegate
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        try
-        {
-            call(handlers);
-        }
-        catch (Exception e)
-        {
-            TriggerError(e);
-        }
-    }
+        => ListenerCalls.Raise(handlers, call, TriggerError);
 }

@@ -256,6 +256,12 @@ public static class MsgHelper
     private static void WriteTyped(MMStream stream, ArgType tag, object? value)
     {
         var c = CultureInfo.InvariantCulture;
+        // A numeric tag given text reads the text as a number first, so "2.5" rounds like 2.5 does.
+        if (value is string text && tag is >= ArgType.typeUint8 and <= ArgType.typeFloat64)
+        {
+            value = double.Parse(text, NumberStyles.Float, c);
+        }
+
         switch (tag)
         {
             case ArgType.typeUint8:

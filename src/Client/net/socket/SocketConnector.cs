@@ -324,21 +324,7 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
     private void Raise<T>(T? handlers, Action<T> call)
         where T : Delegate
-    {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        try
-        {
-            call(handlers);
-        }
-        catch (Exception e)
-        {
-            TriggerError(e);
-        }
-    }
+        => ListenerCalls.Raise(handlers, call, TriggerError);
 
     private void ResetLocked()
     {

@@ -1,0 +1,201 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A text label with inline pictures (quad tags, drawn by image children over their placeholders) and links
+/// (anchor tags, drawn in <see cref="linkColor"/>; a click on the link text raises <see cref="onHrefClick"/>).
+/// Vertex indices count four per character of the output text, tags included, as the text generator lays out.
+/// </summary>
+public class LinkImageText : Text, IPointerClickHandler
+{
+    /// <summary>One link: its first and last vertex and its hit boxes, one per line it covers.</summary>
+    public class HrefInfo
+    {
+        public int startIndex;
+        public int endIndex;
+        public string name = "";
+        public readonly List<Rect> boxes = new();
+    }
+
+    public class HrefClickEvent : UIEvent<string>
+    {
+    }
+
+    private static readonly StringBuilder s_TextBuilder = new();
+    private static readonly Regex s_ImageRegex = new("<quad name=(.+?) size=(\\d*\\.?\\d+%?) width=(\\d*\\.?\\d+%?) />", RegexOptions.Singleline);
+    private static readonly Regex s_HrefRegex = new("<a href=([^>\\n\\s]+)>(.*?)(</a>)", RegexOptions.Singleline);
+
+    /// <summary>Loads a picture by name; without it pictures come from the built-in resources. Never a file path.</summary>
+    public static Func<string, Sprite?>? funLoadSprite;
+
+    public string linkColor = "blue";
+    protected string m_OutputText = "";
+    protected readonly List<Image> m_ImagesPool = new();
+    protected readonly List<int> m_ImagesVertexIndex = new();
+    protected readonly List<HrefInfo> m_HrefInfos = new();
+    private readonly HrefClickEvent m_OnHrefClick = new();
+    private readonly HashSet<string> reportedSizes = new(StringComparer.Ordinal);
+
+    static LinkImageText()
+    {
+        EngineStatics.Register(() => funLoadSprite = null);
+    }
+
+    public HrefClickEvent onHrefClick => m_OnHrefClick;
+
+    public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;
+
+    /// <summary>Replaces every link listener by this one.</summary>
+    public void RegisterHrefAction(Action<string> action)
+    {
+        m_OnHrefClick.RemoveAllListeners();
+        m_OnHrefClick.AddListener(action);
+    }
+
+    protected override string TextForLayout => m_OutputText;
+
+    public override void SetVerticesDirty()
+    {
+        base.SetVerticesDirty();
+        UpdateQuadImage();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        UpdateQuadImage();
+    }
+
+    /// <summary>The drawn text: links become colour tags; their vertex spans are recorded.</summary>
+    protected virtual string GetOutputText(string outputText)
+    {
+        s_TextBuilder.Clear();
+        m_HrefInfos.Clear();
+        var index = 0;
+        foreach (Match match in s_HrefRegex.Matches(outputText))
+        {
+            s_TextBuilder.Append(outputText, index, match.Index - index);
+            s_TextBuilder.Append("<color=").Append(linkColor).Append('>');
+            var group = match.Groups[1];
+            var body = match.Groups[2].Value;
+            m_HrefInfos.Add(new HrefInfo
+            {
+                startIndex = s_TextBuilder.Length * 4,
+                endIndex = (s_TextBuilder.Length + body.Length - 1) * 4 + 3,
+                name = group.Value,
+            });
+            s_TextBuilder.Append(body);
+            s_TextBuilder.Append("</color>");
+            index = match.Index + match.Length;
+        }
+        s_TextBuilder.Append(outputText, index, outputText.Length - index);
+        return s_TextBuilder.ToString();
+    }
+
+    protected void UpdateQuadImage()
+    {
+        m_OutputText = GetOutputText(TextValue);
+        m_ImagesVertexIndex.Clear();
+        foreach (Match match in s_ImageRegex.Matches(m_OutputText))
+        {
+            var sizeText = match.Groups[2].Value;
+            // A percent size matches the pattern but is no number: say so once and leave that picture out.
+            if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            {
+                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number; the picture is left out.");
+                continue;
+            }
+            m_ImagesVertexIndex.Add(match.Index * 4 + 3);
+            m_ImagesPool.RemoveAll(i => i is null || i.IsDestroyed);
+            if (m_ImagesPool.Count == 0) m_ImagesPool.AddRange(GetComponentsInChildren<Image>(true));
+            if (m_ImagesVertexIndex.Count > m_ImagesPool.Count)
+            {
+                var go = new SceneObject("Image") { Layer = SceneObject.Layer };
+                go.AddComponent<Engine.UI.RectTransform>();
+                go.Transform.SetParent(Transform, false);
+                go.Transform.LocalPosition = Vector3.Zero;
+                go.Transform.LocalRotation = Quaternion.Identity;
+                go.Transform.LocalScale = Vector3.One;
+                var made = go.AddComponent<Image>();
+                made.RaycastTarget = false;
+                m_ImagesPool.Add(made);
+            }
+            var name = match.Groups[1].Value;
+            var img = m_ImagesPool[m_ImagesVertexIndex.Count - 1];
+            if (img.Sprite is null || img.Sprite.Name != name)
+                img.Sprite = funLoadSprite is not null ? funLoadSprite(name) : BuiltinResources.Load<Sprite>(name);
+            img.RectTransform.SizeDelta = new Vector2(size, size);
+            img.Enabled = true;
+        }
+        for (var i = m_ImagesVertexIndex.Count; i < m_ImagesPool.Count; i++)
+        {
+            if (m_ImagesPool[i] is { IsDestroyed: false } spare) spare.Enabled = false;
+        }
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        base.OnPopulateMesh(vh);
+        var count = vh.CurrentVertCount;
+        for (var i = 0; i < m_ImagesVertexIndex.Count && i < m_ImagesPool.Count; i++)
+        {
+            var v = m_ImagesVertexIndex[i];
+            if (v >= count) continue;
+            var image = m_ImagesPool[i];
+            if (image is null || image.IsDestroyed) continue;
+            var bl = vh.GetVert(v);
+            var size = image.RectTransform.SizeDelta;
+            image.Transform.LocalPosition = new Vector3(bl.position.x + size.x / 2f, bl.position.y + size.y / 2f, 0f);
+            var anchor = vh.GetVert(v - 3);
+            for (var k = v - 2; k <= v; k++)
+            {
+                var vert = vh.GetVert(k);
+                vert.position = anchor.position;
+                vh.SetVert(k, vert);
+            }
+        }
+        // The indices stay: a later fill for a new size places the pictures again.
+        foreach (var href in m_HrefInfos)
+        {
+            href.boxes.Clear();
+            if (href.startIndex >= count) continue;
+            var first = vh.GetVert(href.startIndex).position;
+            var box = new Rect(first.x, first.y, 0, 0);
+            for (var i = href.startIndex; i < href.endIndex && i < count; i++)
+            {
+                var p = vh.GetVert(i).position;
+                if (p.x < box.x)
+                {
+                    href.boxes.Add(box);
+                    box = new Rect(p.x, p.y, 0, 0);
+                }
+                else box = Encapsulate(box, p);
+            }
+            href.boxes.Add(box);
+        }
+    }
+
+    private static Rect Encapsulate(Rect r, Vector3 p) =>
+        Rect.MinMaxRect(MathF.Min(r.x, p.x), MathF.Min(r.y, p.y), MathF.Max(r.x + r.width, p.x), MathF.Max(r.y + r.height, p.y));
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        foreach (var href in m_HrefInfos)
+        {
+            foreach (var box in href.boxes)
+            {
+                if (box.Contains(local))
+                {
+                    m_OnHrefClick.Invoke(href.name);
+                    return;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Types segments into a label, each at its own speed: a segment is "text", a separator and a number of
+/// characters per second. '^' in the text pauses for one character. A segment that can't be read (no
+/// separator, or a speed that is no positive number) is logged once and skipped. Typing appends to the label.
+/// </summary>
+public class UITextTypewriter : SceneBehaviour
+{
+    public string[] m_sArray = Array.Empty<string>();
+    public Action? m_completeFunc;
+    public Text? m_textLabel;
+    public string m_sep = "";
+    public int m_step;
+    public int m_charIndex;
+    public float m_deltaTime;
+    public float m_tmpTime;
+    public bool isPlay;
+    public string m_curChars = "";
+
+    public void Initialize(Text label, string[] segments, string separator, Action? complete)
+    {
+        m_textLabel = label;
+        m_sArray = segments ?? Array.Empty<string>();
+        m_sep = separator ?? "";
+        m_completeFunc = complete;
+        m_step = 0;
+        NextSegment();
+    }
+
+    private void NextSegment()
+    {
+        while (true)
+        {
+            if (m_step >= m_sArray.Length)
+            {
+                isPlay = false;
+                m_completeFunc?.Invoke();
+                return;
+            }
+            var segment = m_sArray[m_step] ?? "";
+            m_step++;
+            var parts = m_sep.Length == 0 ? new[] { segment } : segment.Split(m_sep.ToCharArray());
+            if (parts.Length < 2)
+            {
+                TDebug.logError("=====分段打字机文本根式不对=====" + segment);
+                continue;
+            }
+            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || speed <= 0 || float.IsInfinity(speed))
+            {
+                TDebug.logError("=====分段打字机文本根式不对=====" + segment);
+                continue;
+            }
+            isPlay = true;
+            m_charIndex = 0;
+            m_tmpTime = 0;
+            m_curChars = parts[0];
+            m_deltaTime = 1f / speed;
+            TDebug.logDebug("DeltaTime:" + m_deltaTime.ToString(CultureInfo.InvariantCulture) + "Step:" + m_step);
+            return;
+        }
+    }
+
+    protected virtual void Update()
+    {
+        if (!isPlay) return;
+        if (m_charIndex >= m_curChars.Length)
+        {
+            NextSegment();
+            return;
+        }
+        m_tmpTime += Time.DeltaTime;
+        if (m_tmpTime < m_deltaTime) return;
+        m_tmpTime = 0;
+        var ch = m_curChars[m_charIndex++];
+        if (ch != '^' && m_textLabel is not null) m_textLabel.TextValue += ch;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class TextWidgetTests
+{
+    private static T OnCanvas<T>(float w, float h) where T : SceneComponent
+    {
+        CanvasScreen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var so = new SceneObject("Label");
+        var rt = so.AddComponent<global::Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(w, h);
+        return so.AddComponent<T>();
+    }
+
+    private static void Click(EngineRig rig, Vector2 screen)
+    {
+        UIPointerInput.Position = screen;
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+    }
+
+    // A point inside a link box, in screen pixels (the label sits at the screen centre, scale 1).
+    private static Vector2 Screen(Rect box) => new(400 + box.x + box.width / 2, 300 + box.y + box.height / 2);
+
+    [Fact]
+    public void A_link_becomes_coloured_text_with_its_vertex_span_and_a_click_reports_its_target()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(400, 100);
+        label.TextValue = "abc<a href=shop>shop</a>";
+        var targets = new List<string>();
+        label.RegisterHrefAction(targets.Add);
+        rig.Step();
+
+        var href = Assert.Single(label.HrefInfos);
+        Assert.Equal((60, 75, "shop"), (href.startIndex, href.endIndex, href.name));
+        Click(rig, Screen(Assert.Single(href.boxes)));
+        Click(rig, new Vector2(400 - 190, 300 - 40));
+        Assert.Equal(new[] { "shop" }, targets);
+    }
+
+    [Fact]
+    public void A_wrapped_link_with_a_picture_is_clickable_on_both_lines()
+    {
+        using var rig = EngineRig.Boot();
+        var picture = Sprite.Whole(new UITexture(8, 8), name: "icon_coin");
+        LinkImageText.funLoadSprite = name => name == "icon_coin" ? picture : null;
+        var label = OnCanvas<LinkImageText>(200, 120);
+        label.FontSize = 20;
+        label.TextValue = "Get <a href=store>coins <quad name=icon_coin size=24 width=1 /> in the big store</a> now";
+        var targets = new List<string>();
+        label.onHrefClick.AddListener(targets.Add);
+        rig.Step();
+
+        var image = Assert.Single(label.SceneObject.Transform.Cast<Transform>(), t => t.SceneObject.GetComponent<Image>() is not null).SceneObject.GetComponent<Image>()!;
+        Assert.Same(picture, image.Sprite);
+        Assert.True(image.Enabled);
+        var href = Assert.Single(label.HrefInfos);
+        Assert.Equal(2, href.boxes.Count);
+        foreach (var box in href.boxes) Click(rig, Screen(box));
+        Assert.Equal(new[] { "store", "store" }, targets);
+
+        // Without the tag the picture's image is switched off, not destroyed.
+        label.TextValue = "no pictures";
+        rig.Step();
+        Assert.False(image.Enabled);
+        Assert.False(image.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_percent_picture_size_is_reported_once_and_left_out()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(300, 60);
+        label.TextValue = "a <quad name=x size=50% width=1 /> b";
+        label.SetVerticesDirty();
+        rig.Step();
+        Assert.Single(rig.Errors, e => e.Contains("50%"));
+        Assert.Empty(label.GetComponentsInChildren<Image>());
+    }
+
+    [Fact]
+    public void Shrink_text_takes_the_largest_size_that_shows_everything()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<UIShrinkText>(200, 60);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 10;
+        label.ResizeTextMaxSize = 40;
+        label.TextValue = "A sentence long enough to need two lines";
+        rig.Step();
+        var used = label.CachedTextGenerator.FontSizeUsedForBestFit;
+        Assert.Equal(label.TextValue.Length, label.CachedTextGenerator.CharacterCountVisible);
+        Assert.Equal(label.CachedTextGenerator.LineCount, label.VisibleLines);
+        Assert.InRange(label.VisibleLines, 2, 4);
+
+        Assert.InRange(used, 11, 39);
+        var probe = new TextGenerator();
+        var settings = label.GetGenerationSettings(new Vector2(200, 60));
+        settings.ResizeTextForBestFit = false;
+        settings.FontSize = used + 1;
+        probe.Populate(label.TextValue, settings);
+        Assert.True(probe.CharacterCountVisible < label.TextValue.Length, "one size larger no longer fits");
+    }
+
+    [Fact]
+    public void Typewriter_types_each_segment_at_its_speed_pauses_on_caret_and_skips_a_bad_segment()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        var writer = label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        writer.Initialize(label, new[] { "ab^c|10", "broken", "de|20" }, "|", () => done++);
+
+        rig.StepSeconds(0.21);
+        Assert.Equal("ab", label.TextValue);
+        rig.StepSeconds(0.2);
+        Assert.Equal("abc", label.TextValue);
+        rig.StepSeconds(1);
+        Assert.Equal("abcde", label.TextValue);
+        Assert.Equal(1, done);
+        Assert.Single(rig.Errors, e => e.Contains("broken"));
+        rig.StepSeconds(0.5);
+        Assert.Equal("abcde", label.TextValue);
+        Assert.Equal(1, done);
+    }
+}
