@@ -54,6 +54,7 @@ public static class PlayRunner
         AppPaths.Configure(options.Package is null ? null : Path.GetFullPath(options.Package), Path.GetFullPath(options.DataPath));
 
         using var host = new EngineHost();
+        using var signals = EngineHost.QuitOnTerminationSignals();
         // The engine's own view of the run: settings that features require by name, and the run's folders.
         AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
             options.Overrides.Select(o => o.Key + "=" + o.Value));
