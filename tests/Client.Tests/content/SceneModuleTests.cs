@@ -184,6 +184,18 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(5, Convert.ToInt32(lua.DoString("return scene2.curAsyncLoadCapacity")[0]));
     }
 
+    [Fact]
+    public void AReleasedScenesBundleStaysUntilTheSceneHasLoaded()
+    {
+        var loader = ResLoaderCore.instance;
+        var operation = loader.LoadSceneAsync("Assets/RawResources/Map/Home/Home.scene", SceneLoadMode.Additive, true)!;
+        Assert.NotNull(loader.GetCached("map"));
+        rig.StepUntil(() => operation.IsDone);
+        Assert.NotNull(SceneObject.Find("Table"));
+        Assert.Null(loader.GetCached("map"));
+        Assert.Null(loader.LoadSceneAsync("Assets/RawResources/Map/None/None.scene"));
+    }
+
     private static List<string> Log(Orvella.Lua.LuaState lua)
     {
         var result = new List<string>();
