@@ -21,6 +21,33 @@ public static class EngineBenchmarks
         Report.Line("engine frame, 10000 components + 2000 routines + 2000 tweens: ms per frame", large.ToString("F4", CultureInfo.InvariantCulture));
         Report.Line("engine frame, 10000 components + 2000 routines + 2000 tweens: bytes allocated per frame", largeBytes.ToString("F1", CultureInfo.InvariantCulture));
         Report.Line("engine frame, time at ten times the load (x)", (large / small).ToString("F2", CultureInfo.InvariantCulture));
+        MeasureTemplates();
+    }
+
+    /// <summary>Loading a 21-object template from its JSON, and instantiating it.</summary>
+    private static void MeasureTemplates()
+    {
+        EngineStatics.ResetAll();
+        Log.EchoToConsole = false;
+        using var host = new EngineHost(FrameClock.Manual());
+        var json = new System.Text.StringBuilder("{ \"objects\": [ { \"id\": \"root\", \"name\": \"Root\", \"components\": [ { \"$type\": \"Spinner\" } ] }");
+        for (var i = 0; i < 20; i++)
+        {
+            json.Append(", { \"name\": \"Child").Append(i).Append("\", \"parent\": \"root\", \"transform\": { \"localPosition\": [")
+                .Append(i).Append(", 0, 0] }, \"components\": [ { \"$type\": \"Spinner\" } ] }");
+        }
+        var text = json.Append(" ] }").ToString();
+        const int loads = 200;
+        // The first load also learns which types files may name; that is paid once per process.
+        var template = AssetJson.LoadTemplate(text, "bench.prefab");
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < loads; i++) template = AssetJson.LoadTemplate(text, "bench.prefab");
+        Report.Line("template of 21 objects: ms per load from JSON", (watch.Elapsed.TotalMilliseconds / loads).ToString("F3", CultureInfo.InvariantCulture));
+        watch.Restart();
+        for (var i = 0; i < loads; i++) EngineObject.Instantiate(template);
+        Report.Line("template of 21 objects: ms per instantiate", (watch.Elapsed.TotalMilliseconds / loads).ToString("F3", CultureInfo.InvariantCulture));
+        host.Dispose();
+        EngineStatics.ResetAll();
     }
 
     private sealed class Spinner : SceneBehaviour

@@ -15,6 +15,7 @@ public static class Program
         ("canvas", CanvasBenchmarks.Run),
         ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
+        ("startup", StartupBenchmark.Run),
         ("engine", EngineBenchmarks.Run),
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),

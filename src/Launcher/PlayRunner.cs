@@ -36,7 +36,12 @@ public static class PlayRunner
             Console.Error.WriteLine($"orvella: package folder not found: {options.Package}");
             return 2;
         }
-        var settings = ReadSettings(options.Package, options.Overrides);
+        var overrides = new List<string>();
+        foreach (var (k, v) in options.Overrides)
+        {
+            overrides.Add(k + "=" + v);
+        }
+        AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"), overrides);
         var script = options.InputFile is null ? null
             : File.Exists(options.InputFile) ? InputScript.Load(options.InputFile)
             : throw new FileNotFoundException($"input file not found: {options.InputFile}");
@@ -46,8 +51,10 @@ public static class PlayRunner
             return 1;
         }
         Directory.CreateDirectory(options.DataPath);
+        AppPaths.Configure(options.Package is null ? null : Path.GetFullPath(options.Package), Path.GetFullPath(options.DataPath));
 
         using var host = new EngineHost();
+        using var signals = EngineHost.QuitOnTerminationSignals();
         // The engine's own view of the run: settings that features require by name, and the run's folders.
         AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
             options.Overrides.Select(o => o.Key + "=" + o.Value));
@@ -55,9 +62,9 @@ public static class PlayRunner
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         SceneRenderer.Install();
         Engine.UI.CanvasDrawer.Install();
-        if (settings.TryGetValue("quality", out string? q) && int.TryParse(q, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+        if (AppSettings.Has("quality"))
         {
-            QualitySettings.SetQualityLevel(level);
+            QualitySettings.SetQualityLevel(AppSettings.GetInt("quality", QualitySettings.GetQualityLevel()));
         }
 
         DesktopWindow? window = null;
@@ -66,10 +73,18 @@ public static class PlayRunner
         {
             if (!options.Headless)
             {
-                window = DesktopWindow.Open("Orvella", Setting(settings, "window.width", Screen.DefaultWindowWidth), Setting(settings, "window.height", Screen.DefaultWindowHeight));
+                window = DesktopWindow.Open("Orvella", Math.Max(1, AppSettings.GetInt("window.width", Screen.DefaultWindowWidth)), Math.Max(1, AppSettings.GetInt("window.height", Screen.DefaultWindowHeight)));
                 desktop = new DesktopHost(host, window);
             }
-            LoadFirstScene(options, settings);
+            // A packed game starts through its own first scene; --scene picks a development scene instead.
+            if (options.Scene is null && ClientStart.IsPackedGame(options.Package))
+            {
+                ClientStart.Begin(host, options.Package!);
+            }
+            else
+            {
+                LoadFirstScene(options);
+            }
 
             int frame = 1;
             script?.InjectFor(frame);
@@ -91,9 +106,9 @@ public static class PlayRunner
         }
     }
 
-    private static void LoadFirstScene(PlayOptions options, IReadOnlyDictionary<string, string> settings)
+    private static void LoadFirstScene(PlayOptions options)
     {
-        string? name = options.Scene ?? (settings.TryGetValue("scene", out string? s) ? s : null);
+        string? name = options.Scene ?? AppSettings.Get("scene");
         string? path;
         if (options.Package is null)
         {
@@ -102,6 +117,7 @@ public static class PlayRunner
         }
         else
         {
+            SceneBoot.AddPackageSources(options.Package);
             path = SceneBoot.Find(options.Package, name);
         }
         if (path is null)
@@ -109,41 +125,7 @@ public static class PlayRunner
             Log.Warning($"package {options.Package} holds no scene: nothing to show");
             return;
         }
-        SceneBoot.Load(path);
-    }
-
-    private static int Setting(IReadOnlyDictionary<string, string> settings, string key, int fallback) =>
-        settings.TryGetValue(key, out string? v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : fallback;
-
-    /// <summary>OUT/settings.json as flat keys, with the --set overrides on top.</summary>
-    private static Dictionary<string, string> ReadSettings(string? package, IReadOnlyDictionary<string, string> overrides)
-    {
-        var result = new Dictionary<string, string>(StringComparer.Ordinal);
-        string? file = package is null ? null : Path.Combine(package, "settings.json");
-        if (file != null && File.Exists(file))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    throw new FormatException("settings.json: the top level must be an object");
-                }
-                foreach (var p in doc.RootElement.EnumerateObject())
-                {
-                    result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
-                }
-            }
-            catch (JsonException e)
-            {
-                throw new FormatException($"settings.json: {e.Message}", e);
-            }
-        }
-        foreach (var (k, v) in overrides)
-        {
-            result[k] = v;
-        }
-        return result;
+        SceneBoot.Load(options.Package ?? Path.GetDirectoryName(path)!, path);
     }
 
     private static void SaveScreenshot(DesktopWindow? window, string path)

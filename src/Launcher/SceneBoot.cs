@@ -6,14 +6,23 @@ using Engine.Rendering;
 namespace Orvella.Launcher;
 
 /// <summary>
-/// Start-up until the client's own takes over: loads one scene file of the package. A scene here is a
+/// Start-up until the client's own takes over: loads one scene file of the package, either a scene in
+/// the asset form (.scene, whose assets load from the package folder: .mat, images, glTF meshes) or a
 /// glTF file (.gltf or .glb) holding meshes, materials, a camera and lights. Its name comes from
 /// --scene, else the "scene" setting, else the first one found. A broken file is logged with the file
 /// and the field, and the loop goes on with an empty scene.
 /// </summary>
 public static class SceneBoot
 {
-    public static readonly string[] Extensions = { ".gltf", ".glb" };
+    public static readonly string[] Extensions = { ".scene", ".gltf", ".glb" };
+
+    /// <summary>Lets scenes and templates load the package's loose assets by their path in it.</summary>
+    public static void AddPackageSources(string package)
+    {
+        AssetSources.AddSource(new ImageAssetSource(package), 10);
+        AssetSources.AddSource(new ModelAssetSource(package), 10);
+        AssetSources.AddSource(new FolderAssetSource(package));
+    }
 
     /// <summary>The scene file to start with, or null when the package holds none.</summary>
     public static string? Find(string package, string? name)
@@ -60,7 +69,26 @@ public static class SceneBoot
     }
 
     /// <summary>Loads the scene; failures are logged and leave the scene empty.</summary>
-    public static GltfModel? Load(string path)
+    public static void Load(string package, string path)
+    {
+        if (path.EndsWith(".scene", StringComparison.Ordinal))
+        {
+            string relative = Path.GetRelativePath(package, path).Replace('\\', '/');
+            try
+            {
+                var scene = new SceneAsset(relative, File.ReadAllText(path)).Open(SceneLoadMode.Single);
+                Log.Info($"scene {relative}: {scene.RootCount} root objects, {Camera.AllCamerasCount} cameras");
+            }
+            catch (AssetFormatException e)
+            {
+                Log.Error(e.Message);
+            }
+            return;
+        }
+        LoadModel(path);
+    }
+
+    public static GltfModel? LoadModel(string path)
     {
         try
         {

@@ -15,6 +15,7 @@ public static class UIScene
 
     public static SceneObject Build()
     {
+        RegisterBuiltins();
         var parent = UIRoots.Build(ReferenceResolution);
         var main = parent.Transform.Find("UIRoot")!.SceneObject;
         var lowest = parent.Transform.Find("UILowestRoot")!;
@@ -56,6 +57,26 @@ public static class UIScene
         ui.initProgressor = slider;
         ui.initProgressTxt = label;
         return parent;
+    }
+
+    /// <summary>The built-in templates the UI code loads by name: the toast.</summary>
+    public static void RegisterBuiltins()
+    {
+        BuiltinResources.Register(Common.Alert.TemplateResource, () =>
+        {
+            var so = new SceneObject(Common.Alert.TemplateResource);
+            var rt = so.AddComponent<RectTransform>();
+            rt.SizeDelta = new Vector2(560f, 72f);
+            so.AddComponent<Image>().Color = new Color(0.18f, 0.14f, 0.12f, 0.85f);
+            so.AddComponent<CanvasGroup>();
+            var text = Stretched<Text>(rt, "Text");
+            text.FontSize = 28;
+            text.Color = new Color(1f, 0.96f, 0.9f, 1f);
+            text.RaycastTarget = false;
+            so.SetActive(false);
+            EngineObject.DontDestroyOnLoad(so);
+            return so;
+        });
     }
 
     private static T Stretched<T>(Transform parent, string name) where T : SceneComponent

@@ -86,6 +86,34 @@ public sealed class EngineHost : IDisposable
         return App.ExitCode;
     }
 
+    /// <summary>
+    /// Turns Ctrl+C and termination requests into an orderly quit at the end of the current frame, as closing
+    /// the window does. Dispose the result to restore the default handling.
+    /// </summary>
+    public static IDisposable QuitOnTerminationSignals()
+    {
+        var registrations = new System.Collections.Generic.List<System.Runtime.InteropServices.PosixSignalRegistration>();
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+        {
+            registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                // A second request while quitting falls through to the default, which ends the process.
+                if (App.QuitRequested) return;
+                context.Cancel = true;
+                App.Quit(130);
+            }));
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(System.Collections.Generic.List<System.Runtime.InteropServices.PosixSignalRegistration> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in items) r.Dispose();
+        }
+    }
+
     /// <summary>Quits now: quit callbacks, the main object, then everything else.</summary>
     public void Quit()
     {

@@ -14,23 +14,100 @@ public sealed class Camera : SceneBehaviour
     private Matrix4x4? _projection;
     private float? _aspect;
 
-    public float FieldOfView { get; set; } = 60f;
-    public bool Orthographic { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
-    public float Depth { get; set; }
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    [Authored]
+    private float fieldOfView = 60f;
+
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => fieldOfView = value;
+    }
+    [Authored]
+    private bool orthographic;
+
+    public bool Orthographic
+    {
+        get => orthographic;
+        set => orthographic = value;
+    }
+    [Authored]
+    private float orthographicSize = 5f;
+
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set => orthographicSize = value;
+    }
+    [Authored]
+    private float nearClipPlane = 0.3f;
+
+    public float NearClipPlane
+    {
+        get => nearClipPlane;
+        set => nearClipPlane = value;
+    }
+    [Authored]
+    private float farClipPlane = 1000f;
+
+    public float FarClipPlane
+    {
+        get => farClipPlane;
+        set => farClipPlane = value;
+    }
+    [Authored]
+    private float depth;
+
+    public float Depth
+    {
+        get => depth;
+        set => depth = value;
+    }
+    [Authored]
+    private CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+
+    public CameraClearFlags ClearFlags
+    {
+        get => clearFlags;
+        set => clearFlags = value;
+    }
+    [Authored]
+    private Color backgroundColor = new(0.19f, 0.3f, 0.47f, 0f);
+
+    public Color BackgroundColor
+    {
+        get => backgroundColor;
+        set => backgroundColor = value;
+    }
 
     /// <summary>Layers drawn, as a bit mask (all by default).</summary>
-    public int CullingMask { get; set; } = -1;
+    [Authored]
+    private int cullingMask = -1;
+
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
 
     /// <summary>Where it draws; null is the screen buffer.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    [Authored]
+    private RenderTexture? targetTexture;
+
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set => targetTexture = value;
+    }
 
     /// <summary>The viewport as a fraction of the target.</summary>
-    public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
+    [Authored]
+    private Rect rect = new(0f, 0f, 1f, 1f);
+
+    public Rect Rect
+    {
+        get => rect;
+        set => rect = value;
+    }
 
     public static Camera? Main
     {

@@ -19,7 +19,8 @@ public static class GltfLoader
     public static string LitTransparentShader { get; set; } = "Orvella/Lit Transparent";
     public static string UnlitShader { get; set; } = "Orvella/Unlit";
 
-    public static GltfModel Load(string path)
+    /// <summary>Reads the file; with <paramref name="buildNodes"/> its node tree becomes scene objects in the active scene.</summary>
+    public static GltfModel Load(string path, bool buildNodes = true)
     {
         string file = Path.GetFileName(path);
         if (!File.Exists(path))
@@ -35,7 +36,7 @@ public static class GltfLoader
         {
             throw new ModelFormatException(file, FieldOf(e), e.Message.Split('\n')[0].Trim(), e);
         }
-        return Build(file, Path.GetFileNameWithoutExtension(path), root);
+        return Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes);
     }
 
     private static string FieldOf(Exception e) => e switch
@@ -45,7 +46,7 @@ public static class GltfLoader
         _ => "file",
     };
 
-    private static GltfModel Build(string file, string name, ModelRoot root)
+    private static GltfModel Build(string file, string name, ModelRoot root, bool buildNodes)
     {
         var textures = new Dictionary<int, Texture2D>();
         var materials = new List<Material>();
@@ -59,6 +60,10 @@ public static class GltfLoader
             meshes.Add(ReadMesh(file, m));
         }
         var defaultMaterial = new Lazy<Material>(() => new Material(FindShader(file, LitShader, "materials")) { Name = "Default" });
+        if (!buildNodes)
+        {
+            return new GltfModel(name, null, meshes.ConvertAll(m => m.Mesh), materials, new List<Texture2D>(textures.Values));
+        }
         var top = new SceneObject(name);
         var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
         var made = new Dictionary<Node, SceneObject>();

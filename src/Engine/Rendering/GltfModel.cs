@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// <summary>What a glTF file brings: its meshes, materials, textures and clips, and the node tree as scene objects.</summary>
 public sealed class GltfModel
 {
-    public GltfModel(string name, SceneObject root, IReadOnlyList<Mesh> meshes, IReadOnlyList<Material> materials, IReadOnlyList<Texture2D> textures,
+    public GltfModel(string name, SceneObject? root, IReadOnlyList<Mesh> meshes, IReadOnlyList<Material> materials, IReadOnlyList<Texture2D> textures,
         IReadOnlyList<AnimationClip>? clips = null)
     {
         Name = name;
@@ -19,7 +19,8 @@ public sealed class GltfModel
     }
 
     public string Name { get; }
-    public SceneObject Root { get; }
+    /// <summary>The node tree as scene objects; null when the model was read as an asset only.</summary>
+    public SceneObject? Root { get; }
     public IReadOnlyList<Mesh> Meshes { get; }
     public IReadOnlyList<Material> Materials { get; }
     public IReadOnlyList<Texture2D> Textures { get; }

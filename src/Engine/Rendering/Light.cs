@@ -14,12 +14,54 @@ public sealed class Light : SceneBehaviour
 {
     private static readonly List<Light> EnabledLights = new();
 
-    public LightType Type { get; set; } = LightType.Directional;
-    public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
-    public float Range { get; set; } = 10f;
-    public float SpotAngle { get; set; } = 30f;
-    public int CullingMask { get; set; } = -1;
+    [Authored]
+    private LightType type = LightType.Directional;
+
+    public LightType Type
+    {
+        get => type;
+        set => type = value;
+    }
+    [Authored]
+    private Color color = Color.White;
+
+    public Color Color
+    {
+        get => color;
+        set => color = value;
+    }
+    [Authored]
+    private float intensity = 1f;
+
+    public float Intensity
+    {
+        get => intensity;
+        set => intensity = value;
+    }
+    [Authored]
+    private float range = 10f;
+
+    public float Range
+    {
+        get => range;
+        set => range = value;
+    }
+    [Authored]
+    private float spotAngle = 30f;
+
+    public float SpotAngle
+    {
+        get => spotAngle;
+        set => spotAngle = value;
+    }
+    [Authored]
+    private int cullingMask = -1;
+
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => cullingMask = value;
+    }
 
     public static IReadOnlyList<Light> AllEnabled => EnabledLights;
 

@@ -3,15 +3,16 @@ namespace Engine.Rendering;
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
 public sealed class MeshFilter : SceneComponent
 {
-    private Mesh? _mesh;
+    [Authored]
+    private Mesh? sharedMesh;
     private bool _ownsMesh;
 
     public Mesh? SharedMesh
     {
-        get => _mesh;
+        get => sharedMesh;
         set
         {
-            _mesh = value;
+            sharedMesh = value;
             _ownsMesh = false;
         }
     }
@@ -21,14 +22,14 @@ public sealed class MeshFilter : SceneComponent
     {
         get
         {
-            if (_mesh != null && !_ownsMesh)
+            if (sharedMesh != null && !_ownsMesh)
             {
-                var copy = _mesh.Copy();
-                copy.Name = _mesh.Name + " Instance";
-                _mesh = copy;
+                var copy = sharedMesh.Copy();
+                copy.Name = sharedMesh.Name + " Instance";
+                sharedMesh = copy;
                 _ownsMesh = true;
             }
-            return _mesh;
+            return sharedMesh;
         }
         set => SharedMesh = value;
     }

@@ -11,30 +11,38 @@ namespace Engine.Rendering;
 public abstract class Renderer : SceneBehaviour
 {
     private static readonly List<Renderer> EnabledRenderers = new();
-    private Material?[] _materials = Array.Empty<Material?>();
+    [Authored]
+    private Material?[] materials = Array.Empty<Material?>();
     private bool[] _owned = Array.Empty<bool>();
 
     public static IReadOnlyList<Renderer> AllEnabled => EnabledRenderers;
 
     /// <summary>Order within a queue; higher draws later.</summary>
-    public int SortingOrder { get; set; }
+    [Authored]
+    private int sortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => sortingOrder = value;
+    }
 
     /// <summary>The mesh drawn this frame (deformed meshes give their result).</summary>
     public abstract Mesh? DrawMesh { get; }
 
     public Material?[] SharedMaterials
     {
-        get => (Material?[])_materials.Clone();
+        get => (Material?[])materials.Clone();
         set
         {
-            _materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
-            _owned = new bool[_materials.Length];
+            materials = (Material?[])(value ?? Array.Empty<Material?>()).Clone();
+            _owned = new bool[materials.Length];
         }
     }
 
     public Material? SharedMaterial
     {
-        get => _materials.Length > 0 ? _materials[0] : null;
+        get => materials.Length > 0 ? materials[0] : null;
         set => SetSlot(0, value, owned: false);
     }
 
@@ -49,11 +57,11 @@ public abstract class Renderer : SceneBehaviour
     {
         get
         {
-            for (int i = 0; i < _materials.Length; i++)
+            for (int i = 0; i < materials.Length; i++)
             {
                 Own(i);
             }
-            return (Material?[])_materials.Clone();
+            return (Material?[])materials.Clone();
         }
         set
         {
@@ -64,31 +72,40 @@ public abstract class Renderer : SceneBehaviour
 
     /// <summary>The material for a sub-mesh: its own slot, or the last one when there are fewer.</summary>
     public Material? MaterialFor(int subMesh) =>
-        _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)];
+        materials.Length == 0 ? null : materials[Math.Min(subMesh, materials.Length - 1)];
 
     private Material? Own(int slot)
     {
-        if (slot >= _materials.Length || _materials[slot] is null)
+        // A copy made by Instantiate brings the materials but not which of them were its own.
+        if (_owned.Length != materials.Length)
+        {
+            Array.Resize(ref _owned, materials.Length);
+        }
+        if (slot >= materials.Length || materials[slot] is null)
         {
             return null;
         }
         if (!_owned[slot])
         {
-            var clone = new Material(_materials[slot]!) { Name = _materials[slot]!.Name + " (Instance)" };
-            _materials[slot] = clone;
+            var clone = new Material(materials[slot]!) { Name = materials[slot]!.Name + " (Instance)" };
+            materials[slot] = clone;
             _owned[slot] = true;
         }
-        return _materials[slot];
+        return materials[slot];
     }
 
     private void SetSlot(int slot, Material? value, bool owned)
     {
-        if (slot >= _materials.Length)
+        if (slot >= materials.Length)
         {
-            Array.Resize(ref _materials, slot + 1);
+            Array.Resize(ref materials, slot + 1);
             Array.Resize(ref _owned, slot + 1);
         }
-        _materials[slot] = value;
+        if (_owned.Length != materials.Length)
+        {
+            Array.Resize(ref _owned, materials.Length);
+        }
+        materials[slot] = value;
         _owned[slot] = owned;
     }
 

@@ -8,7 +8,11 @@ internal static class RenderingStatics
 #pragma warning disable CA2255 // The engine's reset registry must know this module before any test resets it.
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Register() => EngineStatics.Register(ResetAll);
+    internal static void Register()
+    {
+        EngineStatics.Register(ResetAll);
+        MaterialAssetReader.Register();
+    }
 
     private static void ResetAll()
     {

@@ -8,42 +8,77 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    private Mesh? _shared;
+    [Authored]
+    private Mesh? sharedMesh;
     private Mesh? _deformed;
-    private float[] _weights = Array.Empty<float>();
+    [Authored]
+    private float[] blendShapeWeights = Array.Empty<float>();
     private bool _dirty = true;
 
     public Mesh? SharedMesh
     {
-        get => _shared;
+        get => sharedMesh;
         set
         {
-            _shared = value;
-            _weights = new float[value?.BlendShapeCount ?? 0];
+            sharedMesh = value;
+            blendShapeWeights = new float[value?.BlendShapeCount ?? 0];
             _deformed = null;
             _dirty = true;
         }
     }
 
-    public Transform?[] Bones { get; set; } = Array.Empty<Transform?>();
-    public Transform? RootBone { get; set; }
+    [Authored]
+    private Transform?[] bones = Array.Empty<Transform?>();
+
+    public Transform?[] Bones
+    {
+        get => bones;
+        set => bones = value;
+    }
+    [Authored]
+    private Transform? rootBone;
+
+    public Transform? RootBone
+    {
+        get => rootBone;
+        set => rootBone = value;
+    }
 
     /// <summary>Bounds in the root bone's (or this object's) space; kept up to date with the deformed mesh.</summary>
-    public Bounds LocalBounds { get; set; }
+    [Authored]
+    private Bounds localBounds;
 
-    public bool UpdateWhenOffscreen { get; set; }
+    public Bounds LocalBounds
+    {
+        get => localBounds;
+        set => localBounds = value;
+    }
 
-    public float GetBlendShapeWeight(int index) => index >= 0 && index < _weights.Length ? _weights[index] : 0f;
+    [Authored]
+    private bool updateWhenOffscreen;
+
+    public bool UpdateWhenOffscreen
+    {
+        get => updateWhenOffscreen;
+        set => updateWhenOffscreen = value;
+    }
+
+    public float GetBlendShapeWeight(int index) => index >= 0 && index < blendShapeWeights.Length ? blendShapeWeights[index] : 0f;
 
     public void SetBlendShapeWeight(int index, float weight)
     {
-        if (index < 0 || index >= _weights.Length)
+        // Weights authored in a file may be fewer than the mesh's shapes.
+        if (sharedMesh != null && blendShapeWeights.Length < sharedMesh.BlendShapeCount)
         {
-            throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{_shared?.Name}' has {_weights.Length} blend shapes, not {index + 1}");
+            Array.Resize(ref blendShapeWeights, sharedMesh.BlendShapeCount);
         }
-        if (_weights[index] != weight)
+        if (index < 0 || index >= blendShapeWeights.Length)
         {
-            _weights[index] = weight;
+            throw new ArgumentOutOfRangeException(nameof(index), $"mesh '{sharedMesh?.Name}' has {blendShapeWeights.Length} blend shapes, not {index + 1}");
+        }
+        if (blendShapeWeights[index] != weight)
+        {
+            blendShapeWeights[index] = weight;
             _dirty = true;
         }
     }
@@ -53,33 +88,33 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         get
         {
-            if (_shared is null)
+            if (sharedMesh is null)
             {
                 return null;
             }
             bool skinned = IsSkinned;
-            bool any = Array.Exists(_weights, static w => w != 0f);
+            bool any = Array.Exists(blendShapeWeights, static w => w != 0f);
             if (!any && !skinned)
             {
-                LocalBounds = _shared.Bounds;
-                return _shared;
+                LocalBounds = sharedMesh.Bounds;
+                return sharedMesh;
             }
             if (skinned)
             {
                 Deform();
                 return _deformed;
             }
-            if (_dirty || _deformed is null || _shared.Version != _sharedVersion)
+            if (_dirty || _deformed is null || sharedMesh.Version != _sharedVersion)
             {
                 _deformed = Bake(_deformed);
-                _sharedVersion = _shared.Version;
+                _sharedVersion = sharedMesh.Version;
                 _dirty = false;
             }
             return _deformed;
         }
     }
 
-    private bool IsSkinned => Bones.Length > 0 && _shared is { } m && m.BoneWeightCount == m.VertexCount && m.VertexCount > 0 && m.BindposeCount > 0;
+    private bool IsSkinned => Bones.Length > 0 && sharedMesh is { } m && m.BoneWeightCount == m.VertexCount && m.VertexCount > 0 && m.BindposeCount > 0;
 
     private int _sharedVersion;
     private Vector3[] _workVertices = Array.Empty<Vector3>();
@@ -95,18 +130,18 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// </summary>
     public void Deform(bool force = false)
     {
-        var src = _shared;
+        var src = sharedMesh;
         if (src is null || !IsSkinned)
         {
             return;
         }
-        if (!force && _skinnedFrame == Time.FrameCount && _deformed is not null && _shared!.Version == _sharedVersion)
+        if (!force && _skinnedFrame == Time.FrameCount && _deformed is not null && sharedMesh!.Version == _sharedVersion)
         {
             return;
         }
         _skinnedFrame = Time.FrameCount;
         int n = src.VertexCount;
-        if (_deformed is null || _shared!.Version != _sharedVersion || _workVertices.Length != n)
+        if (_deformed is null || sharedMesh!.Version != _sharedVersion || _workVertices.Length != n)
         {
             _deformed = src.Copy();
             _deformed.Name = src.Name + " (Deformed)";
@@ -122,11 +157,11 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
         src.VerticesSpan.CopyTo(_workVertices);
         src.NormalsSpan.CopyTo(_workNormals);
-        for (int s = 0; s < _weights.Length; s++)
+        for (int s = 0; s < blendShapeWeights.Length; s++)
         {
-            if (_weights[s] != 0f)
+            if (blendShapeWeights[s] != 0f)
             {
-                ApplyShape(src.BlendShapes[s], _weights[s], _workVertices, _workNormals);
+                ApplyShape(src.BlendShapes[s], blendShapeWeights[s], _workVertices, _workNormals);
             }
         }
         var toLocal = Transform.WorldToLocalMatrix;
@@ -180,12 +215,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     private Mesh Bake(Mesh? target)
     {
-        var src = _shared!;
+        var src = sharedMesh!;
         var vertices = src.Vertices;
         var normals = src.Normals;
-        for (int s = 0; s < _weights.Length; s++)
+        for (int s = 0; s < blendShapeWeights.Length; s++)
         {
-            float w = _weights[s];
+            float w = blendShapeWeights[s];
             if (w == 0f)
             {
                 continue;

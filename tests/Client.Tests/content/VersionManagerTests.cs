@@ -114,6 +114,21 @@ public sealed class VersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void UpdateDataProvidersReportTheirRunsVersions()
+    {
+        VersionManager.SetResVersionCode("1.3.4.9");
+        VersionManager.SetAppVersionCode("1.3.4.2");
+        var program = new TestUpdateDataAppUpdate();
+        var resources = new TestUpdateDataSourceUpdate();
+        Assert.Equal("", program.GetCurrentSourceVersion());
+        Assert.Equal("1.3.4.9", resources.GetCurrentSourceVersion());
+        Assert.Equal("1.3.4.2", program.GetCurrentProgramVersion());
+        Assert.Equal(["MarloDemo_ApkUpdate", "MarloDemo_SourceUpdate"], new[] { program.GetUserDateString(), resources.GetUserDateString() });
+        Assert.Equal(VersionManager.VERSION_PATH, resources.GetUpdateSourceSavePath());
+        Assert.EndsWith("/PatchCache/", program.GetUpdateTempPath());
+    }
+
+    [Fact]
     public void AppVersionFollowsTheResourceVersion()
     {
         uint told = 0;

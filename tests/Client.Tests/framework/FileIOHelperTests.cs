@@ -97,6 +97,11 @@ public class FileIOHelperTests
         Assert.Equal((3, 2), (texture.Width, texture.Height));
         Assert.Equal(new Color32(255, 0, 0, 255), texture.GetPixels32()[1]);
 
+        var sprite = FileIOHelper.LoadSpriteByIO(png);
+        Assert.Equal((0f, 0f, 3f, 2f), (sprite.Rect.x, sprite.Rect.y, sprite.Rect.width, sprite.Rect.height));
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, sprite.Texture.Pixels[4..8]);
+
         var blank = FileIOHelper.LoadTexture2DByIO(temp["missing.png"]);
         Assert.Equal((1, 1), (blank.Width, blank.Height));
         var junk = FileIOHelper.LoadTexture2DByIO(temp.File("junk.png", 40));

@@ -83,11 +83,12 @@ public sealed class SocketConnectorTests : IDisposable
     public void BytesLeaveInOrderAndArriveInOrder()
     {
         using var peer = ConnectAndAccept();
-        var data = new byte[20000];
+        var data = new byte[65000];
         new Random(1).NextBytes(data);
 
-        var first = connector.Send(data, 0, 10000);
-        var second = connector.Send(data, 10000, 10000);
+        // The first send leaves in 59 pieces, one completion after another: the second is queued behind it.
+        var first = connector.Send(data, 0, 60000);
+        var second = connector.Send(data, 60000, 5000);
         Assert.Equal(SendResults.Success, first);
         Assert.Equal(SendResults.Pending, second);
         Assert.Equal(data, ReadExactly(peer, data.Length));

@@ -11,6 +11,8 @@ public class RotationTests
     [InlineData(10f, 200f, 300f)]
     [InlineData(-20f, -90f, -10f)]
     [InlineData(0f, 359.5f, 0f)]
+    [InlineData(90f, 30f, 0f)]
+    [InlineData(-90f, 10f, 20f)]
     public void EulerAnglesReadBackInZeroTo360(float x, float y, float z)
     {
         var q = Quaternion.Euler(x, y, z);

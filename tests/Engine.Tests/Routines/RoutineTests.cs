@@ -200,6 +200,26 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void WaitsForConditionsAndFixedSteps()
+    {
+        var host = NewHost();
+        var open = false;
+        var gate = host.StartRoutine(Wait(new WaitUntil(() => open)));
+        var fixedStep = host.StartRoutine(Wait(WaitFixedStep.Instance));
+        rig.Step(3);
+        Assert.False(gate.IsDone);
+        Assert.True(fixedStep.IsDone);
+        open = true;
+        rig.Step();
+        Assert.True(gate.IsDone);
+
+        static IEnumerator Wait(object instruction)
+        {
+            yield return instruction;
+        }
+    }
+
+    [Fact]
     public void StartRoutineOfAStartMethodRunsAsARoutine()
     {
         var s = rig.Spawn<RoutineStart>();

@@ -1,4 +1,7 @@
+using System.Runtime.InteropServices;
+using Engine;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Common.Utils;
 
@@ -18,5 +21,14 @@ public static partial class FileIOHelper
         }
 
         return texture;
+    }
+
+    /// <summary>A sprite over the whole of <see cref="LoadTexture2DByIO"/>'s texture, its pivot at the centre.</summary>
+    public static Sprite LoadSpriteByIO(string path)
+    {
+        var texture = LoadTexture2DByIO(path);
+        var pixels = MemoryMarshal.AsBytes(texture.RawBytes).ToArray();
+        var image = new UITexture(texture.Width, texture.Height, pixels) { Name = System.IO.Path.GetFileNameWithoutExtension(path) };
+        return new Sprite(image, new Rect(0, 0, texture.Width, texture.Height), name: image.Name) { Pivot = new Vector2(0.5f, 0.5f) };
     }
 }

@@ -5,7 +5,7 @@ using Kitbay;
 
 /// <summary>A dictionary that carries its pairs as two lists, for use as a serialised field.</summary>
 [Serializable]
-public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>
+public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IRecordCallbacks
     where TKey : notnull
 {
     [Authored]

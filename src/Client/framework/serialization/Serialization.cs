@@ -9,6 +9,11 @@ public class Serialization<T>
     [Authored]
     private List<T> target;
 
+    private Serialization()
+    {
+        target = new List<T>();
+    }
+
     public Serialization(List<T> target)
     {
         this.target = target;
@@ -22,7 +27,7 @@ public class Serialization<T>
 /// count; a repeated key stops the rebuild with the duplicate-key error, keeping the pairs before it.
 /// </summary>
 [Serializable]
-public class Serialization<TKey, TValue>
+public class Serialization<TKey, TValue> : IRecordCallbacks
     where TKey : notnull
 {
     [Authored]
@@ -33,6 +38,11 @@ public class Serialization<TKey, TValue>
 
     [NonSerialized]
     private Dictionary<TKey, TValue> target;
+
+    private Serialization()
+    {
+        target = new Dictionary<TKey, TValue>();
+    }
 
     public Serialization(Dictionary<TKey, TValue> target)
     {

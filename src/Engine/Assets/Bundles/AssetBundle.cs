@@ -21,6 +21,15 @@ public sealed class AssetBundle
     private readonly BundleContents contents;
     private readonly Dictionary<(string, Type), object> assets = new();
 
+    // Readers are wiring and stay; the loaded list goes with every reset.
+    static AssetBundle() => EngineStatics.Register(() =>
+    {
+        lock (Loaded)
+        {
+            Loaded.Clear();
+        }
+    });
+
     private AssetBundle(string name, BundleContents contents)
     {
         Name = name;

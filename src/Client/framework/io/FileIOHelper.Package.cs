@@ -1,0 +1,86 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.Text;
+using System.Threading;
+using Engine;
+using Kitbay;
+
+namespace Common.Utils;
+
+public static partial class FileIOHelper
+{
+    /// <summary>
+    /// The bytes of a package file (a URL, read through a web request that is waited for) or of a local file;
+    /// null for a missing file or a failed request. Blocks the calling thread: meant for small files.
+    /// </summary>
+    public static byte[]? ReadFile_StreamAssets(string path)
+    {
+        if (!IsUrl(path))
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+
+        using var request = WebRequest.Get(path);
+        request.SendWebRequest();
+        if (request.Error != null)
+        {
+            PlatformLog.Error(request.Error);
+            return null;
+        }
+
+        // The request finishes on its own thread; waiting here needs nothing from the frame loop.
+        var wait = new SpinWait();
+        while (!request.IsDone)
+        {
+            wait.SpinOnce();
+        }
+
+        return request.Result == WebRequestResult.Success ? request.Data : null;
+    }
+
+    public static string? ReadFileToUtf8_StreamAssets(string path)
+    {
+        var bytes = ReadFile_StreamAssets(path);
+        return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>
+    /// The same read as a routine. A local file is read only when someone waits for it; a failed request logs a
+    /// warning and delivers nothing. The request is released however the routine ends, stopped early included.
+    /// </summary>
+    public static IEnumerator ReadFileAsync_StreamAssets(string path, Action<byte[]>? onComplete)
+    {
+        if (!IsUrl(path))
+        {
+            if (onComplete != null)
+            {
+                onComplete(File.ReadAllBytes(path));
+            }
+
+            yield break;
+        }
+
+        using var request = WebRequest.Get(path);
+        yield return request.SendWebRequest();
+        if (request.Result != WebRequestResult.Success)
+        {
+            PlatformLog.Warning(request.Error ?? "request failed: " + path);
+            yield break;
+        }
+
+        while (!request.IsDone)
+        {
+            yield return null;
+        }
+
+        onComplete?.Invoke(request.Data);
+    }
+
+    public static IEnumerator ReadFileAsyncToUtf8_StreamAssets(string path, Action<string>? onComplete)
+    {
+        yield return ReadFileAsync_StreamAssets(path, bytes => onComplete?.Invoke(Encoding.UTF8.GetString(bytes)));
+    }
+
+    private static bool IsUrl(string path) => path.Contains("://", StringComparison.Ordinal);
+}

@@ -1,0 +1,174 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+namespace UI.Common;
+
+/// <summary>
+/// The toast host. <see cref="Show"/> puts a toast at the start height; one toast a 0.3 s starts rising at 80
+/// units a second, keeps at least 98 units above the next, fades at the end height and goes back to the pool.
+/// A frame without time (a zero frame time) moves nothing and releases nothing.
+/// </summary>
+public partial class Alert : SceneBehaviour
+{
+    public const string TemplateResource = "AlertWidget";
+    private const int SPEED = 80;
+    private const int GAP = 98;
+
+    private static readonly object _lock = new();
+    private static Alert? _instance;
+    private static readonly List<AlertItem> _waitShowList = new();
+    private static AlertItem? _prefab;
+    private static int s_fontSize = 50;
+    private static Color s_fontColor = Color.White;
+    private static float s_beginPercent = 0.2f;
+    private static float s_endPercent = 0.4f;
+
+    private readonly List<AlertItem> _curShowingList = new();
+    private int _popCD;
+    public RectTransform? _parent;
+    private ObjectPool<AlertItem>? _pool;
+
+    static Alert()
+    {
+        EngineStatics.Register(() =>
+        {
+            _instance = null;
+            _waitShowList.Clear();
+            _prefab = null;
+            s_fontSize = 50;
+            s_fontColor = Color.White;
+            s_beginPercent = 0.2f;
+            s_endPercent = 0.4f;
+            applicationIsQuitting = false;
+        });
+    }
+
+    public static bool applicationIsQuitting { get; set; }
+
+    /// <summary>The style defaults; toasts keep the template's own size and colour.</summary>
+    public static int FontSize => s_fontSize;
+
+    public static Color FontColor => s_fontColor;
+
+    public static Alert? Instance
+    {
+        get
+        {
+            if (applicationIsQuitting) return null;
+            lock (_lock)
+            {
+                if (_instance is null || _instance.IsDestroyed)
+                {
+                    _instance = FindObjectOfType<Alert>() ?? new SceneObject("AlertStageDriver").AddComponent<Alert>();
+                    DontDestroyOnLoad(_instance.SceneObject);
+                }
+                return _instance;
+            }
+        }
+    }
+
+    /// <summary>Toasts rising or fading, oldest first.</summary>
+    public IReadOnlyList<AlertItem> Showing => _curShowingList;
+
+    public static int Waiting => _waitShowList.Count;
+
+    public int IdleCount => _pool?.Count ?? 0;
+
+    public static void Show(string content)
+    {
+        var host = Instance;
+        if (host is null || host._pool is null) return;
+        var item = host._pool.Get();
+        item.SceneObject.SetActive(true);
+        var rt = (RectTransform)item.Transform;
+        rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);
+        rt.SetAsLastSibling();
+        if (item.text is not null) item.text.TextValue = content;
+        _waitShowList.Add(item);
+    }
+
+    /// <summary>Start and end heights for later toasts. Size and colour are kept for the template's own.</summary>
+    public static void SetStyle(int fontSize, Color fontColor, float begin, float end)
+    {
+        s_beginPercent = begin;
+        s_endPercent = end;
+    }
+
+    protected virtual void Awake()
+    {
+        _pool = new ObjectPool<AlertItem>(MakeToast, item =>
+        {
+            item.SceneObject.SetActive(false);
+            if (item.group is not null) item.group.Alpha = 1f;
+        }, 10, item => Destroy(item.SceneObject));
+    }
+
+    private AlertItem MakeToast()
+    {
+        if (_prefab is null || _prefab.IsDestroyed)
+        {
+            var template = BuiltinResources.Load<SceneObject>(TemplateResource)
+                ?? throw new InvalidOperationException("The built-in resource \"" + TemplateResource + "\" is missing.");
+            var copy = Instantiate(template);
+            var item = copy.AddComponent<AlertItem>();
+            item.text = copy.GetComponentInChildren<Text>(true);
+            item.group = copy.GetComponentInChildren<CanvasGroup>(true);
+            if (item.text is not null) item.text.Alignment = TextAnchor.MiddleCenter;
+            copy.SetActive(false);
+            DontDestroyOnLoad(copy);
+            _prefab = item;
+        }
+        _parent = UIRoot.instance.Transform as RectTransform;
+        var toast = Instantiate(_prefab.SceneObject, _parent, false);
+        return toast.GetComponent<AlertItem>()!;
+    }
+
+    protected virtual void Update()
+    {
+        var t = Time.SmoothDeltaTime;
+        if (t <= 0f || float.IsNaN(t)) return;
+        if (_popCD > 0) _popCD--;
+        else if (_waitShowList.Count > 0)
+        {
+            _curShowingList.Add(_waitShowList[0]);
+            _waitShowList.RemoveAt(0);
+            // Frames of at least 1/240 s, so that a nearly still clock can't put the next toast off for ever.
+            _popCD = (int)MathF.Round(0.3f / MathF.Max(t, 1f / 240f));
+        }
+        var top = _parent is null ? 0f : _parent.Rect.YMax;
+        for (var i = _curShowingList.Count - 1; i >= 0; i--)
+        {
+            var item = _curShowingList[i];
+            if (item is null || item.IsDestroyed)
+            {
+                _curShowingList.RemoveAt(i);
+                continue;
+            }
+            var p = item.Transform.LocalPosition;
+            if (p.y <= top * (1f - s_endPercent)) item.Transform.LocalPosition = new Vector3(p.x, p.y + t * SPEED, p.z);
+            else if (item.group is not null) item.group.Alpha -= t * 2f;
+            if (i + 1 < _curShowingList.Count)
+            {
+                var newer = _curShowingList[i + 1].Transform.LocalPosition.y;
+                var y = item.Transform.LocalPosition.y;
+                if (y - newer < GAP) item.Transform.LocalPosition = new Vector3(p.x, newer + GAP, p.z);
+            }
+            if (item.group is null || item.group.Alpha <= 0f)
+            {
+                _curShowingList.RemoveAt(i);
+                _pool!.Push(item);
+            }
+        }
+    }
+
+    protected virtual void OnDestroy() => applicationIsQuitting = true;
+
+    /// <summary>One toast: the canvas group that fades it and its text.</summary>
+    public class AlertItem : SceneBehaviour
+    {
+        public CanvasGroup? group;
+        public Text? text;
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections.Generic;
+using Engine.UI;
+
+/// <summary>An image whose picture may differ per language.</summary>
+public class LocalImage : Image, ILocal
+{
+    public class ImageLangConfig
+    {
+        public Sprite? sprite;
+    }
+
+    public List<int> languageEnums = new();
+    public List<ImageLangConfig> imageLangConfigs = new();
+    private Dictionary<int, ImageLangConfig>? imageLangConfigDic;
+    private ImageLangConfig? m_defaultConfig;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        imageLangConfigDic = LangConfigs.Build(languageEnums, imageLangConfigs);
+        m_defaultConfig = new ImageLangConfig { sprite = Sprite };
+        if (!LocalzationMgr.IsInit) return;
+        LocalzationMgr.instance.AddItem(this);
+        OnLangChange(LocalzationMgr.instance.CurLang);
+    }
+
+    public virtual void OnLangChange(LanguageEnum lang)
+    {
+        var config = imageLangConfigDic is not null && imageLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        Sprite = config?.sprite;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Collections.Generic;
+using Engine.UI;
+
+/// <summary>
+/// A label whose authored text is its translation key; it shows the current language's text and may take
+/// a font and size per language (a language without an entry uses what the label was authored with).
+/// </summary>
+public class LocalText : Text, ILocal
+{
+    public class TextLangConfig
+    {
+        public Font? font;
+        public int fontSize;
+    }
+
+    public List<int> languageEnums = new();
+    public List<TextLangConfig> textLangConfigs = new();
+    private Dictionary<int, TextLangConfig>? textLangConfigDic;
+    private TextLangConfig? m_defaultConfig;
+    private string m_realKey = "";
+
+    public string RealKey => m_realKey;
+
+    public override string TextValue
+    {
+        get => base.TextValue;
+        set
+        {
+            value ??= "";
+            if (value == m_realKey) return;
+            m_realKey = value;
+            base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        textLangConfigDic = LangConfigs.Build(languageEnums, textLangConfigs);
+        m_realKey = base.TextValue;
+        m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
+        if (!LocalzationMgr.IsInit) return;
+        LocalzationMgr.instance.AddItem(this);
+        OnLangChange(LocalzationMgr.instance.CurLang);
+    }
+
+    public virtual void OnLangChange(LanguageEnum lang)
+    {
+        base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+        var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        if (config is null) return;
+        FontSize = config.fontSize;
+        if (config.font is not null) Font = config.font;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Collections.Generic;
+using System.Text.Json;
+using Engine;
+
+public enum LanguageEnum
+{
+    cn = 0,
+    en = 1,
+    ja = 2,
+}
+
+/// <summary>A component that follows the language.</summary>
+public interface ILocal
+{
+    void OnLangChange(LanguageEnum lang);
+}
+
+/// <summary>
+/// Translations keyed by the source (Chinese) text, from 28 tables that load asynchronously at start, and the
+/// current language. A change of language tells every registered component, in registration order.
+/// </summary>
+public class LocalzationMgr : EngineSingleton<LocalzationMgr>
+{
+    public class LangText
+    {
+        public string? key;
+        public string? ja;
+        public string? en;
+    }
+
+    public static readonly string[] TableNames =
+    {
+        "abandon_tran", "appunblock_tran", "ar_tran", "biantiao_tran", "bring_tran", "cloth_tran", "date_chat_tran",
+        "develop_tran", "diary_tran", "errocode_tran", "event1_tran", "face_tran", "focus_tran", "foundation_tran",
+        "gm_tran", "intimate_tran", "item_tran", "keywords_tran", "letter_tran", "map_tran", "mobile_tran", "name_tran",
+        "news_tran", "place_tran", "push_tran", "souvenir_tran", "store_tran", "talk_tran",
+    };
+
+    private readonly List<ILocal> m_localList = new();
+    private readonly Dictionary<string, LangText> langTextDic = new();
+    private LanguageEnum m_curLang = LanguageEnum.cn;
+    public int Lang;
+
+    public LanguageEnum CurLang
+    {
+        get => m_curLang;
+        set
+        {
+            if (m_curLang == value) return;
+            m_curLang = value;
+            foreach (var local in m_localList.ToArray()) local.OnLangChange(value);
+        }
+    }
+
+    public void SetLang(int lang) => CurLang = (LanguageEnum)lang;
+
+    public void SetLangTest() => CurLang = (LanguageEnum)Lang;
+
+    public override void onInit()
+    {
+        base.onInit();
+        LoadTextData();
+    }
+
+    public override void unload()
+    {
+        base.unload();
+        Clear();
+    }
+
+    public void AddItem(ILocal local)
+    {
+        if (!m_localList.Contains(local)) m_localList.Add(local);
+    }
+
+    public void RemoveItem(ILocal local) => m_localList.Remove(local);
+
+    public void Clear()
+    {
+        m_localList.Clear();
+        langTextDic.Clear();
+    }
+
+    public int RegisteredCount => m_localList.Count;
+
+    public void LoadTextData()
+    {
+        foreach (var name in TableNames) Res.AsyncResLoader.Load<TextAsset>("Json/" + name + ".json", OnTableLoaded);
+    }
+
+    private void OnTableLoaded(TextAsset? asset)
+    {
+        if (asset is not null) AddTable(asset.text);
+    }
+
+    /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>
+    public void AddTable(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (member.Value.ValueKind != JsonValueKind.Object) continue;
+            var record = new LangText
+            {
+                key = Read(member.Value, "key"),
+                ja = Read(member.Value, "ja"),
+                en = Read(member.Value, "en"),
+            };
+            if (record.key is not null) langTextDic[record.key] = record;
+        }
+    }
+
+    private static string? Read(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    public string GetText(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return "";
+        if (!langTextDic.TryGetValue(key, out var record)) return key;
+        return m_curLang switch
+        {
+            LanguageEnum.ja => record.ja ?? "",
+            LanguageEnum.en => record.en ?? "",
+            _ => key,
+        };
+    }
+}

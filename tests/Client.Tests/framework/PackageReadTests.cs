@@ -1,0 +1,104 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading.Tasks;
+using Common.Utils;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public sealed class PackageReadTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly TempFolder temp = new();
+
+    public PackageReadTests()
+    {
+        AppPaths.Configure(package: temp["package"], persistentData: temp["data"], dataPath: "/data/app/p.apk");
+        temp.File("package/Res/map.txt", text: "asset map");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        temp.Dispose();
+    }
+
+    [Fact]
+    public void BlockingReadsReachThePackageAndLocalFiles()
+    {
+        using var log = new LogCapture();
+        Assert.Equal("asset map", FileIOHelper.ReadFileToUtf8_StreamAssets(PathHelper.StreamAssetsPath("Res/map.txt")));
+        Assert.Null(FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/missing.txt")));
+        Assert.Null(FileIOHelper.ReadFile_StreamAssets(temp["nowhere.txt"]));
+        Assert.Equal("asset map", FileIOHelper.ReadFileToUtf8_StreamAssets(temp["package/Res/map.txt"]));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task AnHttpErrorGivesNothing()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serving = Task.Run(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            _ = stream.Read(buffer.AsSpan());
+            var reply = Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 4\r\nConnection: close\r\n\r\ngone");
+            stream.Write(reply, 0, reply.Length);
+        });
+        Assert.Null(FileIOHelper.ReadFile_StreamAssets("http://127.0.0.1:" + port + "/x"));
+        await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        listener.Stop();
+    }
+
+    [Fact]
+    public void TheRoutineDeliversOnceTheRequestIsDone()
+    {
+        string? text = null;
+        var routine = Routines.Start(FileIOHelper.ReadFileAsyncToUtf8_StreamAssets(PathHelper.StreamAssetsPath("Res/map.txt"), t => text = t));
+        rig.StepUntil(() => routine.IsDone);
+        Assert.Equal("asset map", text);
+
+        using var log = new LogCapture();
+        var called = false;
+        var failing = Routines.Start(FileIOHelper.ReadFileAsync_StreamAssets(PathHelper.StreamAssetsPath("Res/none"), _ => called = true));
+        rig.StepUntil(() => failing.IsDone);
+        Assert.False(called);
+        Assert.Single(log.Lines);
+        Assert.Equal(Kitbay.LogSeverity.Warning, log.Lines[0].Severity);
+    }
+
+    [Fact]
+    public void ALocalReadWithNobodyWaitingReadsNothing()
+    {
+        var routine = FileIOHelper.ReadFileAsync_StreamAssets(temp["does-not-exist"], null);
+        Assert.False(routine.MoveNext());
+
+        byte[]? got = null;
+        var local = FileIOHelper.ReadFileAsync_StreamAssets(temp["package/Res/map.txt"], b => got = b);
+        Assert.False(local.MoveNext());
+        Assert.Equal("asset map", Encoding.UTF8.GetString(got!));
+    }
+
+    [Fact]
+    public void PackageFilesCopyOutBlockingOrAsARoutine()
+    {
+        FileOpHelper.CopyStreamingAssetsFile(PathHelper.StreamAssetsPath("Res/map.txt"), temp["data/a/map.txt"]);
+        Assert.Equal("asset map", File.ReadAllText(temp["data/a/map.txt"]));
+        FileOpHelper.CopyStreamingAssetsFile(PathHelper.StreamAssetsPath("Res/none"), temp["data/a/none"]);
+        Assert.False(File.Exists(temp["data/a/none"]));
+
+        var routine = Routines.Start(FileOpHelper.CopyStreamingAssetsFile_Async(PathHelper.StreamAssetsPath("Res/map.txt"), temp["data/b/map.txt"]));
+        rig.StepUntil(() => routine.IsDone);
+        Assert.Equal("asset map", File.ReadAllText(temp["data/b/map.txt"]));
+    }
+}

@@ -1,0 +1,49 @@
+using System;
+using System.Collections.Generic;
+using System.Text.Json;
+using Engine;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+public class SerializationTests
+{
+    [Fact]
+    public void AListWrapsAsItsOneTargetMember()
+    {
+        Assert.Equal("{\"target\":[]}", RecordJson.ToJson(new Serialization<int>(new List<int>())));
+        var json = RecordJson.ToJson(new Serialization<string>(new List<string> { "a", "b" }));
+        Assert.Equal("{\"target\":[\"a\",\"b\"]}", json);
+        Assert.Equal(new[] { "a", "b" }, RecordJson.FromJson<Serialization<string>>(json).ToList());
+    }
+
+    [Fact]
+    public void ADictionaryTravelsAsTwoParallelLists()
+    {
+        var source = new Dictionary<string, int> { ["one"] = 1, ["two"] = 2, ["three"] = 3 };
+        var json = RecordJson.ToJson(new Serialization<string, int>(source));
+        using (var doc = JsonDocument.Parse(json))
+        {
+            Assert.Equal(3, doc.RootElement.GetProperty("keys").GetArrayLength());
+            Assert.Equal(3, doc.RootElement.GetProperty("values").GetArrayLength());
+            Assert.False(doc.RootElement.TryGetProperty("target", out _));
+        }
+
+        Assert.Equal(source, RecordJson.FromJson<Serialization<string, int>>(json).ToDictionary());
+        var uneven = RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"b\",\"c\"],\"values\":[1,2]}");
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, uneven.ToDictionary());
+        Assert.Throws<ArgumentException>(() => RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"a\"],\"values\":[1,2]}"));
+    }
+
+    [Fact]
+    public void TheSerialisableDictionaryCarriesItsOwnLists()
+    {
+        using var log = new LogCapture();
+        var dictionary = new SerializableDictionary<int, string> { [1] = "x", [2] = "y" };
+        var json = RecordJson.ToJson(dictionary);
+        Assert.Equal("{\"_keys\":[1,2],\"_values\":[\"x\",\"y\"]}", json);
+        var back = RecordJson.FromJson<SerializableDictionary<int, string>>(json);
+        Assert.Equal(new Dictionary<int, string> { [1] = "x", [2] = "y" }, back);
+        Assert.Equal(new[] { "OnBeforeSerialize", "OnAfterDeserialize" }, log.Texts);
+    }
+}

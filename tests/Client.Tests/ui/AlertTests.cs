@@ -1,0 +1,80 @@
+using System.Linq;
+using Engine;
+using Orvella.Tests.Rig;
+using UI;
+using UI.Common;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class AlertTests
+{
+    private static float Y(Alert.AlertItem item) => item.Transform.LocalPosition.y;
+
+    [Fact]
+    public void Three_toasts_start_together_rise_in_turn_keep_their_gap_and_return_to_the_pool()
+    {
+        using var rig = EngineRig.Boot();
+        UIScene.Build();
+        rig.Step();
+        Alert.Show("one");
+        Alert.Show("two");
+        Alert.Show("three");
+        Assert.Equal(3, Alert.Waiting);
+        var start = Engine.Rendering.Screen.Height * 0.2f;
+
+        rig.Step();
+        var host = Alert.Instance!;
+        var first = host.Showing.Single();
+        Assert.Equal("one", first.text!.TextValue);
+        rig.Step(18);
+        Assert.Single(host.Showing);
+        rig.Step();
+        Assert.Equal(2, host.Showing.Count);
+        Assert.True(Y(first) > start);
+        rig.Step(19);
+        Assert.Equal(3, host.Showing.Count);
+        Assert.Equal(0, Alert.Waiting);
+
+        // Older toasts stay at least 98 units above newer ones while they rise and fade.
+        for (var i = 0; i < 120; i++)
+        {
+            rig.Step();
+            var showing = host.Showing;
+            for (var k = 0; k + 1 < showing.Count; k++) Assert.True(Y(showing[k]) - Y(showing[k + 1]) >= 97.9f);
+        }
+        rig.StepSeconds(6);
+        Assert.Empty(host.Showing);
+        Assert.Equal(3, host.IdleCount);
+    }
+
+    [Fact]
+    public void A_frame_without_time_moves_nothing_and_toasts_go_on_afterwards()
+    {
+        using var rig = EngineRig.Boot();
+        UIScene.Build();
+        Time.TimeScale = 0f;
+        rig.Step(600);
+        Assert.Equal(0f, Time.SmoothDeltaTime);
+        Alert.Show("one");
+        Alert.Show("two");
+        rig.Step(5);
+        Assert.Equal(2, Alert.Waiting);
+        Time.TimeScale = 1f;
+        rig.StepSeconds(8);
+        Assert.Equal(0, Alert.Waiting);
+        Assert.Empty(Alert.Instance!.Showing);
+    }
+
+    [Fact]
+    public void The_pool_keeps_ten_idle_toasts_and_destroys_the_eleventh()
+    {
+        var made = 0;
+        var destroyed = 0;
+        var pool = new Alert.ObjectPool<int>(() => ++made, null, 10, _ => destroyed++);
+        var items = Enumerable.Range(0, 11).Select(_ => pool.Get()).ToList();
+        foreach (var i in items) pool.Push(i);
+        Assert.Equal((11, 10, 1), (made, pool.Count, destroyed));
+        Assert.Equal(items[9], pool.Get());
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class LocalisationTests
+{
+    private const string Table = """
+        { "1": { "key": "设置", "en": "Settings", "ja": "設定" },
+          "2": { "key": "音乐", "en": "Music" } }
+        """;
+
+    [Fact]
+    public void Lookups_fall_back_to_the_key_and_a_later_table_wins()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        Assert.Equal("", mgr.GetText(""));
+        Assert.Equal("设置", mgr.GetText("设置"));
+        mgr.SetLang(1);
+        Assert.Equal("Settings", mgr.GetText("设置"));
+        Assert.Equal("未知", mgr.GetText("未知"));
+        mgr.AddTable("""{ "x": { "key": "设置", "en": "Options" } }""");
+        Assert.Equal("Options", mgr.GetText("设置"));
+        mgr.SetLang(2);
+        Assert.Equal("", mgr.GetText("音乐"));
+    }
+
+    [Fact]
+    public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        var so = new SceneObject("Title");
+        so.SetActive(false);
+        var label = so.AddComponent<LocalText>();
+        label.TextValue = "设置";
+        label.FontSize = 30;
+        var english = new LocalText.TextLangConfig { font = Font.Default, fontSize = 24 };
+        label.languageEnums = new List<int> { 1, 2, 0 };
+        label.textLangConfigs = new List<LocalText.TextLangConfig> { english };
+        var flagSo = new SceneObject("Flag");
+        flagSo.SetActive(false);
+        var flag = flagSo.AddComponent<LocalImage>();
+        var cn = Sprite.Whole(new UITexture(2, 2), name: "flag_cn");
+        var en = Sprite.Whole(new UITexture(2, 2), name: "flag_en");
+        flag.Sprite = cn;
+        flag.languageEnums = new List<int> { 1 };
+        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { new() { sprite = en } };
+        so.SetActive(true);
+        flagSo.SetActive(true);
+        Assert.Equal(2, mgr.RegisteredCount);
+
+        mgr.SetLang(1);
+        Assert.Equal(("Settings", 24), (label.TextValue, label.FontSize));
+        Assert.Same(en, flag.Sprite);
+        label.TextValue = "音乐";
+        Assert.Equal("Music", label.TextValue);
+
+        // Language 2 has no record in the shorter list: the authored size comes back.
+        mgr.SetLang(2);
+        Assert.Equal(30, label.FontSize);
+        Assert.Same(cn, flag.Sprite);
+        label.FontSize = 12;
+        mgr.SetLang(2);
+        Assert.Equal(12, label.FontSize);
+
+        EngineObject.DestroyImmediate(so);
+        Assert.Equal(1, mgr.RegisteredCount);
+    }
+}
