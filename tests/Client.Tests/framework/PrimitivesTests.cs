@@ -161,4 +161,24 @@ public class PrimitivesTests
 
         Assert.Equal(3600, SystemTime.Timestamp(new DateTime(1970, 1, 1, 1, 0, 0, DateTimeKind.Utc)));
     }
+
+    [Fact]
+    public void UnixTimeUsesTheOffsetOfTheInstantNotOfTheEpoch()
+    {
+        // Lisbon kept UTC+1 in 1970 and keeps UTC+0 in winter now: converting with the epoch's offset is an hour out.
+        var zone = Environment.GetEnvironmentVariable("TZ");
+        try
+        {
+            Environment.SetEnvironmentVariable("TZ", "Europe/Lisbon");
+            TimeZoneInfo.ClearCachedData();
+            Assert.Equal(new DateTime(2023, 11, 14, 22, 13, 20), SystemTime.ToDateTime(1_700_000_000));
+            Assert.Equal(new DateTime(1970, 1, 1, 1, 0, 0), SystemTime.ToDateTime(0));
+            Assert.Equal(1_700_000_000, SystemTime.Timestamp(new DateTime(2023, 11, 14, 22, 13, 20)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TZ", zone);
+            TimeZoneInfo.ClearCachedData();
+        }
+    }
 }
