@@ -26,10 +26,11 @@ public sealed class Scene
 
     public SceneObject[] GetRootObjects() => roots.ToArray();
 
+    /// <summary>Callers add only objects that are not roots here yet (new, just unparented or just moved).</summary>
     internal void AddRoot(SceneObject o)
     {
         o.OwnerScene = this;
-        if (!roots.Contains(o)) roots.Add(o);
+        roots.Add(o);
     }
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
