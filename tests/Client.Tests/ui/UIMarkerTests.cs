@@ -1,0 +1,36 @@
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class UIMarkerTests
+{
+    [Fact]
+    public void Field_names_take_the_first_listed_kind_and_paths_stop_below_the_root()
+    {
+        using var rig = EngineRig.Boot();
+        var root = new SceneObject("Panel");
+        var b = new SceneObject("B");
+        b.Transform.SetParent(root.Transform);
+        var a = new SceneObject("A ");
+        a.Transform.SetParent(b.Transform);
+        var close = new SceneObject(" Close ");
+        close.Transform.SetParent(a.Transform);
+        close.AddComponent<Image>();
+        close.AddComponent<Button>();
+        var marker = close.AddComponent<UIMarker>();
+        var plain = new SceneObject(" Deco").AddComponent<UIMarker>();
+
+        Assert.Equal("bt_Close", marker.getFieldName());
+        Assert.Equal("Button", marker.getType());
+        Assert.Equal("go_Deco", plain.getFieldName());
+        Assert.Equal("SceneObject", plain.getType());
+        Assert.Equal("Close", marker.getPath(a.Transform));
+        Assert.Equal("A /Close", marker.getPath(b.Transform));
+        Assert.Equal("B/A /Close", marker.getPath(root.Transform));
+        Assert.Equal("Close", marker.getPath(null));
+        Assert.Equal("Close", marker.getPath(plain.Transform));
+    }
+}
