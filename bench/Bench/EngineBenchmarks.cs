@@ -38,12 +38,13 @@ public static class EngineBenchmarks
         }
         var text = json.Append(" ] }").ToString();
         const int loads = 200;
-        SceneObject? template = null;
+        // The first load also learns which types files may name; that is paid once per process.
+        var template = AssetJson.LoadTemplate(text, "bench.prefab");
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < loads; i++) template = AssetJson.LoadTemplate(text, "bench.prefab");
         Report.Line("template of 21 objects: ms per load from JSON", (watch.Elapsed.TotalMilliseconds / loads).ToString("F3", CultureInfo.InvariantCulture));
         watch.Restart();
-        for (var i = 0; i < loads; i++) EngineObject.Instantiate(template!);
+        for (var i = 0; i < loads; i++) EngineObject.Instantiate(template);
         Report.Line("template of 21 objects: ms per instantiate", (watch.Elapsed.TotalMilliseconds / loads).ToString("F3", CultureInfo.InvariantCulture));
         host.Dispose();
         EngineStatics.ResetAll();

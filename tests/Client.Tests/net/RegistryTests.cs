@@ -105,4 +105,17 @@ public sealed class RegistryTests : IDisposable
         Assert.Equal(31, MsgConst.Fixed.Length);
         Assert.All(MsgConst.Fixed, f => Assert.Equal(f.Name, Registry.GetMsgById(f.Id)?.Name));
     }
+
+    [Fact]
+    public void ResettingTheStaticsForgetsLearnedIdsKeysAndSignatures()
+    {
+        Registry.AddMsgDefined(501, "TimeNow");
+        XorEncrypt.SetKeys("0123456789abcdef", "fedcba9876543210");
+        LuaRPC.Define(9, "g", new byte[] { 7 });
+        Engine.EngineStatics.ResetAll();
+        Assert.Null(Registry.GetMsgById(501));
+        Assert.Equal("RPCMsg", Registry.GetMsgById(MsgConst.RPCMsgID)?.Name);
+        Assert.False(XorEncrypt.HasKeys);
+        Assert.Null(LuaRPC.GetArgTypes(9, "g"));
+    }
 }

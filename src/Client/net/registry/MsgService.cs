@@ -12,7 +12,17 @@ public sealed class MsgService : IDisposable
 {
     private static volatile TerrelMsgDefined manager = new();
 
-    static MsgService() => DefinedMsg(manager);
+    static MsgService()
+    {
+        DefinedMsg(manager);
+        // A fresh game (or test) starts from the fixed ids only.
+        Engine.EngineStatics.Register(static () =>
+        {
+            var registry = new TerrelMsgDefined();
+            DefinedMsg(registry);
+            manager = registry;
+        });
+    }
 
     public MsgService()
     {

@@ -11,6 +11,8 @@ public static class LuaRPC
 {
     private static readonly Dictionary<byte, Dictionary<string, List<ArgType>>> _rpcMaps = new();
 
+    static LuaRPC() => Engine.EngineStatics.Register(Clear);
+
     public static void Define(byte serverType, string funcName, byte[]? argTypes)
     {
         var list = GetOrAdd(GetOrAdd(_rpcMaps, serverType), funcName);

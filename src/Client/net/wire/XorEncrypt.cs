@@ -15,6 +15,8 @@ public static class XorEncrypt
 
     private static volatile BodyCipher? keys;
 
+    static XorEncrypt() => EngineStatics.Register(ClearKeys);
+
     /// <summary>The installed keys, or null before <see cref="SetKeys(BodyCipher)"/>.</summary>
     public static BodyCipher? Keys => keys;
 
