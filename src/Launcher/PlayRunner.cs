@@ -76,7 +76,15 @@ public static class PlayRunner
                 window = DesktopWindow.Open("Orvella", Math.Max(1, AppSettings.GetInt("window.width", Screen.DefaultWindowWidth)), Math.Max(1, AppSettings.GetInt("window.height", Screen.DefaultWindowHeight)));
                 desktop = new DesktopHost(host, window);
             }
-            LoadFirstScene(options);
+            // A packed game starts through its own first scene; --scene picks a development scene instead.
+            if (options.Scene is null && ClientStart.IsPackedGame(options.Package))
+            {
+                ClientStart.Begin(host, options.Package!);
+            }
+            else
+            {
+                LoadFirstScene(options);
+            }
 
             int frame = 1;
             script?.InjectFor(frame);

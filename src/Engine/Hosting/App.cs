@@ -27,6 +27,9 @@ public static class App
 
     public static event Action<bool>? PauseChanged;
 
+    /// <summary>Raised when the platform reports that memory runs low.</summary>
+    public static event Action? LowMemory;
+
     /// <summary>Raised as quitting begins, before the behaviours' quit callbacks.</summary>
     public static event Action? Quitting;
 
@@ -37,6 +40,9 @@ public static class App
         QuitRequested = true;
         ExitCode = exitCode;
     }
+
+    /// <summary>Tells the low-memory listeners; the platform layer (or a test) calls it.</summary>
+    public static void NotifyLowMemory() => LowMemory?.Invoke();
 
     public static void SetFocus(bool focused)
     {
@@ -99,5 +105,6 @@ public static class App
         FocusChanged = null;
         PauseChanged = null;
         Quitting = null;
+        LowMemory = null;
     }
 }

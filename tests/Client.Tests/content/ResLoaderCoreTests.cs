@@ -72,7 +72,7 @@ public sealed class ResLoaderCoreTests : IDisposable
     private ResLoaderCore Start()
     {
         var loader = ResLoaderCore.create();
-        rig.StepUntil(() => loader.IsReady || loader.IsFailed);
+        rig.StepUntilLoaded(() => loader.IsReady || loader.IsFailed);
         Assert.True(loader.IsReady);
         return loader;
     }
@@ -83,13 +83,13 @@ public sealed class ResLoaderCoreTests : IDisposable
         var loader = ResLoaderCore.create();
         Assert.False(loader.Relaunch());
         Assert.True(loader.IsCopying);
-        rig.StepUntil(() => loader.IsReady);
+        rig.StepUntilLoaded(() => loader.IsReady);
         Assert.Equal(["atlas", "lua", "ui"], loader.LastCopied.OrderBy(n => n));
         Assert.False(loader.IsCopying);
         Assert.False(File.Exists(VersionManager.VERSION_PATH + "data"));
 
         Assert.True(loader.Relaunch());
-        rig.StepUntil(() => loader.IsReady);
+        rig.StepUntilLoaded(() => loader.IsReady);
         Assert.Empty(loader.LastCopied);
 
         var patched = VersionManager.VERSION_PATH + "ui";
@@ -97,7 +97,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         bytes[5000] ^= 1;
         File.WriteAllBytes(patched, bytes);
         Assert.True(loader.Relaunch());
-        rig.StepUntil(() => loader.IsReady);
+        rig.StepUntilLoaded(() => loader.IsReady);
         Assert.Equal(["ui"], loader.LastCopied);
     }
 
@@ -150,7 +150,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         loader.LoadAssetAsync<TextAsset>("UI/panel.json", a => got.Add(a!.Name));
         loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", a => got.Add(a!.Name));
         Assert.Single(loader.abLoadingList);
-        rig.StepUntil(() => got.Count == 2);
+        rig.StepUntilLoaded(() => got.Count == 2);
         Assert.Equal(["noise", "panel"], got.OrderBy(n => n));
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "ui");
 
@@ -162,7 +162,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes", true));
         Assert.Equal(0, item.RefCount);
         Assert.NotNull(loader.GetCached("ui"));
-        rig.StepUntil(() => routine!.IsDone);
+        rig.StepUntilLoaded(() => routine!.IsDone);
         Assert.NotNull(late);
         Assert.Equal(0, item.locking);
         Assert.Null(loader.GetCached("ui"));
@@ -186,7 +186,7 @@ public sealed class ResLoaderCoreTests : IDisposable
 
         var called = false;
         var routine = loader.LoadAssetAsync<TextAsset>("UI/panel.json", _ => called = true)!;
-        rig.StepUntil(() => routine.IsDone);
+        rig.StepUntilLoaded(() => routine.IsDone);
         Assert.False(called);
         Assert.Empty(loader.abLoadingList);
     }
@@ -196,7 +196,7 @@ public sealed class ResLoaderCoreTests : IDisposable
     {
         File.Delete(VersionManager.INITIAL_PATH + AbMap.FileName);
         var loader = ResLoaderCore.create();
-        rig.StepUntil(() => loader.IsFailed && !loader.IsCopying, 10);
+        rig.StepUntilLoaded(() => loader.IsFailed && !loader.IsCopying);
         rig.Step(3);
         Assert.False(loader.IsReady);
         Assert.Equal(ResLoaderCore.emErrorCode.InitFailed, loader.ErrorCode);

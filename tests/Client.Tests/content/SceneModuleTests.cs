@@ -34,7 +34,7 @@ public sealed class SceneModuleTests : IDisposable
         AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
         AssetJson.Install();
         var loader = ResLoaderCore.create();
-        rig.StepUntil(() => loader.IsReady);
+        rig.StepUntilLoaded(() => loader.IsReady);
     }
 
     public void Dispose()
@@ -91,7 +91,7 @@ public sealed class SceneModuleTests : IDisposable
         scene.checkLoadFinish = () => high.state == SceneModule.ModuleState.initFinished;
 
         scene.Load();
-        rig.StepUntil(() => finished, 120);
+        rig.StepUntilLoaded(() => finished);
         Assert.Equal(
             ["table Table", "tag Table", "loaded low", "missing True", "type Marked", "loaded mid", "async missing True", "async Cup(Clone)", "loaded high"],
             events);
@@ -123,13 +123,11 @@ public sealed class SceneModuleTests : IDisposable
         // Loaded again afterwards, the module works as new.
         module.RegAsyncLoadGameObject("Props/cup", null, null);
         module.Begin();
-        for (var i = 0; i < 10 && module.state != SceneModule.ModuleState.initFinishing; i++)
+        rig.StepUntilLoaded(() =>
         {
             module.Tick();
-            rig.Step();
-        }
-
-        Assert.Equal(SceneModule.ModuleState.initFinishing, module.state);
+            return module.state == SceneModule.ModuleState.initFinishing;
+        });
     }
 
     [Fact]
@@ -154,13 +152,11 @@ public sealed class SceneModuleTests : IDisposable
             scene:Load()
             """, "scene.lua");
         var budgets = new List<int>();
-        for (var i = 0; i < 60 && lua.GetGlobal<object>("log") is Orvella.Lua.LuaTable log && !Contains(lua, "done"); i++)
+        rig.StepUntilLoaded(() =>
         {
-            rig.Step();
             budgets.Add(Convert.ToInt32(lua.DoString("return scene.curAsyncLoadCapacity")[0]));
-        }
-
-        Assert.True(Contains(lua, "done"));
+            return Contains(lua, "done");
+        });
         Assert.All(budgets, b => Assert.InRange(b, 0, 1));
         Assert.Equal(
             ["missing true", "sync Cup(Clone)", "type Marked", "async Lamp(Clone)", "async Cup(Clone)", "module props", "done"],
@@ -179,7 +175,7 @@ public sealed class SceneModuleTests : IDisposable
             """, "reload.lua");
         rig.Step(2);
         lua.DoString("scene2:Unload(); scene2:Load()", "again.lua");
-        rig.StepUntil(() => Contains(lua, "done"), 60);
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
         Assert.Equal(1, Convert.ToInt32(lua.DoString("return scene.curAsyncLoadCapacity")[0]));
         Assert.Equal(5, Convert.ToInt32(lua.DoString("return scene2.curAsyncLoadCapacity")[0]));
     }
@@ -190,7 +186,7 @@ public sealed class SceneModuleTests : IDisposable
         var loader = ResLoaderCore.instance;
         var operation = loader.LoadSceneAsync("Assets/RawResources/Map/Home/Home.scene", SceneLoadMode.Additive, true)!;
         Assert.NotNull(loader.GetCached("map"));
-        rig.StepUntil(() => operation.IsDone);
+        rig.StepUntilLoaded(() => operation.IsDone);
         Assert.NotNull(SceneObject.Find("Table"));
         Assert.Null(loader.GetCached("map"));
         Assert.Null(loader.LoadSceneAsync("Assets/RawResources/Map/None/None.scene"));

@@ -46,6 +46,14 @@ public static partial class ResLoader
         }
     }
 
+    public static void StartLaunchSound(Action? onfinished)
+    {
+        if (ResLoaderCore.IsInit)
+        {
+            ResLoaderCore.instance.StartLaunchSound(onfinished);
+        }
+    }
+
     public static void UnloadAssetBundle(string name)
     {
         if (ResLoaderCore.IsInit)

@@ -138,6 +138,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         return manifest;
     }
 
+    /// <summary>Swaps the start-up bar for the audio launcher, lets go of unused assets, then calls back.</summary>
+    public void StartLaunchSound(Action? onFinished) => StartRoutine(LauncherSound(onFinished));
+
     public bool IsFileExist(string path)
     {
         if (!fileExistCache.TryGetValue(path, out var exists))
@@ -168,10 +171,21 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         if (copies.Count > 0)
         {
             IsCopying = true;
-            CopyProgress = 0;
+            var bar = UI.UIRoot.IsInit ? UI.UIRoot.instance : null;
+            bar?.initProgressor?.SceneObject.SetActive(true);
+            if (bar?.initProgressTxt != null)
+            {
+                bar.initProgressTxt.TextValue = CopyText;
+            }
+
             for (var i = 0; i < copies.Count; i++)
             {
                 CopyProgress = (float)i / copies.Count;
+                if (bar?.initProgressor != null)
+                {
+                    bar.initProgressor.Value = CopyProgress;
+                }
+
                 CopyFromPackage(copies[i]);
                 lastCopied.Add(copies[i]);
                 yield return null;
@@ -179,6 +193,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
             CopyProgress = 1;
             IsCopying = false;
+            bar?.initProgressor?.SceneObject.SetActive(false);
         }
 
         abcachesManager = new CacheManager<string>(UnloadAB, 10);
@@ -190,6 +205,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         {
             onReady?.Invoke();
         }
+    }
+
+    private static IEnumerator LauncherSound(Action? onFinished)
+    {
+        if (UI.UIRoot.IsInit)
+        {
+            UI.UIRoot.instance.initProgressor?.SceneObject.SetActive(false);
+            UI.UIRoot.instance.soundLauncher?.SceneObject.SetActive(true);
+        }
+
+        GC.Collect();
+        onFinished?.Invoke();
+        yield break;
     }
 
     // Encrypted bundles are only read from the patch folder: copy those that are missing, changed or unrecorded.

@@ -44,5 +44,12 @@ public abstract class StageSingleton<T> : SceneBehaviour
         }
     }
 
-    protected virtual void OnDestroy() => applicationIsQuitting = true;
+    // Only the current instance's end counts: destroying a stray duplicate must not end the singleton.
+    protected virtual void OnDestroy()
+    {
+        lock (_lock)
+        {
+            if (ReferenceEquals(_instance, this)) applicationIsQuitting = true;
+        }
+    }
 }

@@ -1,0 +1,57 @@
+using Engine;
+
+/// <summary>A plain object with a manager's two-step life; <c>terminate</c> forgets it, so the next read makes a new one.</summary>
+public abstract class Singleton<T> : IManagerBase
+    where T : Singleton<T>, new()
+{
+    private static T? _instance;
+    private bool _Initialized;
+
+    static Singleton() => EngineStatics.Register(static () => _instance = null);
+
+    public static T instance => _instance ?? create();
+
+    public bool Initialized => _Initialized;
+
+    public static T create()
+    {
+        if (_instance is null)
+        {
+            _instance = new T();
+            _instance.init();
+        }
+        return _instance;
+    }
+
+    public static void terminate() => _instance?.unInit();
+
+    public virtual void init()
+    {
+        if (_Initialized) return;
+        _instance?.onInit();
+        _Initialized = true;
+    }
+
+    public virtual void unInit()
+    {
+        if (_Initialized && _instance != null) _instance.onUnInit();
+        _Initialized = false;
+        _instance = null;
+    }
+
+    public virtual void onInit()
+    {
+    }
+
+    public virtual void onUnInit()
+    {
+    }
+
+    public virtual void load()
+    {
+    }
+
+    public virtual void unload()
+    {
+    }
+}

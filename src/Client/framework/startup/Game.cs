@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Rendering;
+using Orvella.Lua;
+
+/// <summary>
+/// The application manager: brings up the network service, the debug registry, the publisher facade, the update
+/// launcher and the resource loader, in that order, and relays the frame, pause and focus to the scripts.
+/// </summary>
+[LuaPublished]
+public class Game : EngineSingleton<Game>
+{
+    /// <summary>True once the manager has started; development scenes leave it false.</summary>
+    public static bool IsGame { get; set; }
+
+    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler.</summary>
+    public System.Action<float>? onUpdate;
+
+    // Pause and focus share one flag, so only a change is reported.
+    private bool _curApplicationAlive = true;
+
+    static Game() => EngineStatics.Register(static () => IsGame = false);
+
+    public override void onInit()
+    {
+        IsGame = true;
+        base.onInit();
+        Screen.SleepTimeout = -1;
+        QualityHelper.SetResolution(640);
+        SceneObject.AddComponent<Vortan.Borea>();
+        SceneObject.AddComponent<DebugGUIWin>();
+        EngineSingleton<SDK.QuillonSDK>.create();
+        EngineSingleton<Common.HotFix.UpdaterLancher>.create();
+
+        // The resource loader starts the scripts once the content is ready, and stops them before a relaunch.
+        Res.ResLoaderCore.onReady = static () => EngineSingleton<LuaProxy>.create();
+        Res.ResLoaderCore.onClosed = static () => EngineSingleton<LuaProxy>.terminate();
+        EngineSingleton<Res.ResLoaderCore>.create();
+    }
+
+    public override void onUnInit()
+    {
+        Vortan.Events.remove(this);
+        EngineSingleton<Res.ResLoaderCore>.terminate();
+        EngineSingleton<LuaProxy>.terminate();
+    }
+
+    public override void load()
+    {
+    }
+
+    public void reInit()
+    {
+    }
+
+    public void onLowMemory() => TDebug.logDebug("LowMemory waning process");
+
+    private void Start() => App.LowMemory += onLowMemory;
+
+    private void OnDestroy() => App.LowMemory -= onLowMemory;
+
+    private void Update() => onUpdate?.Invoke(Time.DeltaTime);
+
+    private void OnApplicationPause(bool pause)
+    {
+        if (pause != _curApplicationAlive) return;
+        _curApplicationAlive = !pause;
+        Vortan.Events.fire2Lua("OnApplicationFocus", _curApplicationAlive);
+    }
+
+    private void OnApplicationFocus(bool focus)
+    {
+        if (focus == _curApplicationAlive) return;
+        _curApplicationAlive = focus;
+        Vortan.Events.fire2Lua("OnApplicationFocus", _curApplicationAlive);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Kitbay;
+
+/// <summary>
+/// The component that hosts the framework application. At wake it keeps its object across scene loads, builds
+/// the application, runs the bootstraps (its own object's, then the built-in ones) and initialises the
+/// providers; destroying it terminates the application.
+/// </summary>
+public abstract class KFramework : SceneBehaviour, IBootstrap
+{
+    private EngineKbayFramework? application;
+
+    public IKbay? Application => application;
+
+    /// <summary>Subscribes this component's hooks to the framework's five lifecycle events.</summary>
+    [Priority(int.MaxValue)]
+    public virtual void Bootstrap()
+    {
+        Kbay.On(KbayEvents.OnStartCompleted, OnStartCompleted);
+        Kbay.On(KbayEvents.OnBootstraped, OnBootstraped);
+        Kbay.On<IServiceProvider>(KbayEvents.OnIniting, OnIniting);
+        Kbay.On(KbayEvents.OnTerminate, OnTerminate);
+        Kbay.On(KbayEvents.OnTerminated, OnTerminated);
+    }
+
+    protected abstract void OnStartCompleted();
+
+    protected virtual void Awake()
+    {
+        DontDestroyOnLoad(SceneObject);
+        application = new EngineKbayFramework(this);
+        application.Bootstrap(GetBootstraps());
+        application.Init();
+    }
+
+    protected virtual void OnBootstraped()
+    {
+    }
+
+    protected virtual void OnTerminate()
+    {
+    }
+
+    protected virtual void OnTerminated()
+    {
+    }
+
+    protected virtual void OnIniting(IServiceProvider provider)
+    {
+    }
+
+    /// <summary>The bootstrap components of this object, in component order, then the built-in bootstraps.</summary>
+    protected virtual IBootstrap[] GetBootstraps()
+    {
+        var list = new List<IBootstrap>();
+        foreach (var component in SceneObject.GetComponents<SceneComponent>())
+        {
+            if (component is IBootstrap b) list.Add(b);
+        }
+        list.AddRange(Bootstraps.Bootstrap);
+        return list.ToArray();
+    }
+
+    protected virtual void OnDestroy() => application?.Terminate();
+}

@@ -1,0 +1,76 @@
+using System;
+using Engine;
+using Orvella.Lua;
+
+/// <summary>
+/// Owns the Lua machine. Waking creates the state and the script reader; <see cref="OnLoadFinished"/> starts
+/// the looper, runs "Main.lua" and calls its "Main"; destruction calls "OnApplicationQuit" and closes the state.
+/// A script error is logged and never ends the program.
+/// </summary>
+public class LuaClient : SceneBehaviour
+{
+    public static LuaClient? Instance { get; private set; }
+
+    /// <summary>The running scripts' state, or null when none runs.</summary>
+    public static LuaState? MainState => Instance is { luaState: { IsOpen: true } s } ? s : null;
+
+    protected LuaState? luaState;
+    protected LuaLooper? looper;
+    protected LuaFunction? levelLoaded;
+
+    public LuaFileReader Reader { get; } = new();
+
+    static LuaClient() => EngineStatics.Register(static () => Instance = null);
+
+    protected virtual void Awake()
+    {
+        Instance = this;
+        luaState = LuaScripting.CreateState(Reader.ReadFile);
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    protected virtual void OnLoadFinished()
+    {
+        if (luaState is null) return;
+        looper = SceneObject.AddComponent<LuaLooper>();
+        looper.luaState = luaState;
+        if (!Protected("Main.lua", () => luaState.DoFile("Main.lua"))) return;
+        levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
+        Protected("Main", () => luaState.GetFunction("Main")?.Call());
+    }
+
+    protected virtual void OnDestroy()
+    {
+        Scenes.Loaded -= OnSceneLoaded;
+        if (luaState is { IsOpen: true } state)
+        {
+            // A script without "OnApplicationQuit" is fine.
+            Protected("OnApplicationQuit", () => state.GetFunction("OnApplicationQuit")?.Call());
+        }
+        levelLoaded?.Dispose();
+        levelLoaded = null;
+        if (looper) DestroyImmediate(looper!);
+        looper = null;
+        luaState?.Close();
+        luaState = null;
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoadMode mode) =>
+        Protected("OnLevelWasLoaded", () => levelLoaded?.Call(scene.BuildIndex));
+
+    /// <summary>Runs a call into the scripts; a failure is logged with its traceback and reported as false.</summary>
+    protected static bool Protected(string what, System.Action call)
+    {
+        try
+        {
+            call();
+            return true;
+        }
+        catch (LuaException e)
+        {
+            Log.Error($"lua {what}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using System;
+using System.IO;
+using Common.Utils;
+using Res;
+
+/// <summary>
+/// Reads the scripts for the Lua machine: from the Lua bundles in archive mode, else from a folder of loose
+/// files. "ui.login" and "ui/login.lua" name the same script; a script not found reads as nothing.
+/// </summary>
+public sealed class LuaFileReader
+{
+    /// <summary>True once the scripts come from bundles.</summary>
+    public bool beZip { get; set; }
+
+    /// <summary>The folder of loose scripts, used outside archive mode.</summary>
+    public string? LooseRoot { get; set; }
+
+    public byte[]? ReadFile(string name)
+    {
+        if (beZip)
+        {
+            return ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadLua(name)?.bytes : null;
+        }
+        if (LooseRoot is null) return null;
+        var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
+        relative = relative.Replace('.', '/') + ".lua";
+        var path = PathConfinement.Confine(LooseRoot, relative);
+        return path != null && File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+}

@@ -1,0 +1,36 @@
+using Res;
+
+/// <summary>
+/// The host's Lua client: it reads the scripts from the Lua bundles and, at its first frame, loads them and
+/// starts "Main.lua". Outside archive mode it reads a folder of loose scripts.
+/// </summary>
+public class LuaLoader : LuaClient
+{
+    protected override void Awake()
+    {
+        base.Awake();
+        Reader.beZip = ResLoaderCore.IsInit && ResLoaderCore.instance.IsReady;
+        if (!Reader.beZip) Reader.LooseRoot = LooseScriptFolder;
+    }
+
+    /// <summary>Where loose scripts are read from when no bundles are ready (the package's "Lua" folder by default).</summary>
+    public static string? LooseScriptFolder { get; set; }
+
+    private void Start()
+    {
+        if (Reader.beZip) loadLuaAB();
+        else startLua();
+    }
+
+    public void loadLuaAB()
+    {
+        ResLoaderCore.instance.LoadLua();
+        startLua();
+    }
+
+    public void startLua()
+    {
+        OnLoadFinished();
+        if (SceneObject.GetComponent<LuaBridge>() is { } bridge) bridge.initLuaBridge();
+    }
+}

@@ -1,0 +1,156 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Lua;
+using ProtoBuf;
+
+/// <summary>
+/// Joins the event hub to the scripts: six hub events go to the five functions of the script table
+/// "EventBridge". Also holds the one-shot message listeners and the named conditions that scripts and story
+/// cells exchange.
+/// </summary>
+[LuaPublished]
+public class LuaMsgHelper
+{
+    public static readonly Type rawProtoType = typeof(Vortan.RawProto);
+
+    public static LuaMsgHelper? ins;
+
+    public static readonly Dictionary<string, Action<object?>> luaMessageMap = new(StringComparer.Ordinal);
+    public static readonly Dictionary<string, Func<bool>> luaConditionMap = new(StringComparer.Ordinal);
+
+    private static LuaFunction? luaProtoMsgParseFun;
+    private static LuaFunction? luaBinaryMsgParseFun;
+    private static LuaFunction? luaEventFun;
+    private static LuaFunction? luaRPCEventFun;
+    private static LuaFunction? luaHttpMsgParseFun;
+
+    static LuaMsgHelper() => Engine.EngineStatics.Register(static () =>
+    {
+        DisposeLuaFunc();
+        ins = null;
+        luaMessageMap.Clear();
+        luaConditionMap.Clear();
+    });
+
+    /// <summary>Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing.</summary>
+    public static void InitLuaFunc()
+    {
+        var state = LuaClient.MainState;
+        if (state is null) return;
+        using var bridge = state.GetTable("EventBridge");
+        if (bridge is null) return;
+        luaProtoMsgParseFun = bridge.GetFunction("onProtoMsgParse");
+        luaBinaryMsgParseFun = bridge.GetFunction("onBinMsgParse");
+        luaHttpMsgParseFun = bridge.GetFunction("onHttpMsgParse");
+        luaEventFun = bridge.GetFunction("onLuaEventParse");
+        luaRPCEventFun = bridge.GetFunction("onRPCLuaEventParse");
+    }
+
+    public static void DisposeLuaFunc()
+    {
+        luaProtoMsgParseFun?.Dispose();
+        luaBinaryMsgParseFun?.Dispose();
+        luaHttpMsgParseFun?.Dispose();
+        luaEventFun?.Dispose();
+        luaRPCEventFun?.Dispose();
+        luaProtoMsgParseFun = luaBinaryMsgParseFun = luaHttpMsgParseFun = luaEventFun = luaRPCEventFun = null;
+    }
+
+    public static void RegEventListener()
+    {
+        var owner = ins ??= new LuaMsgHelper();
+        Vortan.Events.add<string, object?[]>("on_RPCLuaEvent", owner.on_RPCLuaEvent);
+        Vortan.Events.add<string, string?>("on_HttpMsgParse", owner.on_HttpMsgParse);
+        Vortan.Events.add<string, byte[]>("on_ProtoMsgParse", owner.on_ProtoMsgParse);
+        Vortan.Events.add<string, byte[]>("on_BinMsgParse", owner.on_BinMsgParse);
+        Vortan.Events.add<Vortan.Params>("on_LuaEvent", owner.on_LuaEvent);
+        Vortan.Events.add<string, object?, object?>("updateMainRoleProp", owner.updateMainRoleProp);
+    }
+
+    public static void RemoveEventListener()
+    {
+        if (ins != null) Vortan.Events.remove(ins);
+    }
+
+    public static void onTerminate() => Vortan.Events.fire2Lua("GameOnTerminate");
+
+    public static void RegMessageListener(string msg, Action<object?> callback) => luaMessageMap[msg] = callback;
+
+    public static void ClearMessageListener(string msg) => luaMessageMap.Remove(msg);
+
+    /// <summary>Calls and forgets the listener of <paramref name="msg"/>; one it registers meanwhile stays.</summary>
+    public static void onMessage(string msg, object? o = null)
+    {
+        if (!luaMessageMap.Remove(msg, out var listener)) return;
+        listener(o);
+    }
+
+    public static void RegCondition(string name, Func<bool> condition) => luaConditionMap[name] = condition;
+
+    public static bool onCheckCondition(string name) => luaConditionMap.TryGetValue(name, out var c) && c();
+
+    public static void ClearCondition(string name) => luaConditionMap.Remove(name);
+
+    /// <summary>An RPC event's arguments after its name; raw protobuf payloads become <see cref="LuaProtoRaw"/>.</summary>
+    public static object?[] formatLuaParams(string name, object?[]? args)
+    {
+        var list = new object?[(args?.Length ?? 0) + 1];
+        list[0] = name;
+        for (int i = 0; i < (args?.Length ?? 0); i++)
+        {
+            var a = args![i];
+            list[i + 1] = a is not null && a.GetType() == rawProtoType && a is Vortan.RawProto raw
+                ? new LuaProtoRaw { name = raw.name, buffer = new LuaBytes(raw.rawData ?? Array.Empty<byte>()) }
+                : a;
+        }
+        return list;
+    }
+
+    /// <summary>A script event's list; protobuf records are serialised and named without their namespace.</summary>
+    public static object?[] formatLuaParams(Vortan.Params p)
+    {
+        var source = p.list ?? Array.Empty<object?>();
+        var list = new object?[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            var e = source[i];
+            list[i] = e is not null && Attribute.IsDefined(e.GetType(), typeof(ProtoContractAttribute)) ? ToRaw(e) : e;
+        }
+        return list;
+    }
+
+    private static LuaProtoRaw ToRaw(object record)
+    {
+        using var stream = new System.IO.MemoryStream();
+        Serializer.NonGeneric.Serialize(stream, record);
+        var full = record.GetType().FullName ?? record.GetType().Name;
+        int dot = full.IndexOf('.', StringComparison.Ordinal);
+        return new LuaProtoRaw { name = dot >= 0 ? full[(dot + 1)..] : full, buffer = new LuaBytes(stream.ToArray()) };
+    }
+
+    private void on_RPCLuaEvent(string name, object?[] args) => luaRPCEventFun?.Call(formatLuaParams(name, args));
+
+    private void on_HttpMsgParse(string name, string? text) => luaHttpMsgParseFun?.Call(name, text);
+
+    private void on_ProtoMsgParse(string name, byte[] body)
+    {
+        if (luaProtoMsgParseFun is null) return;
+        TDebug.logDebug("Proto Lua msg MsgName->{0}", name);
+        luaProtoMsgParseFun.Call("protoMsg." + name, new LuaBytes(body));
+    }
+
+    private void on_BinMsgParse(string name, byte[] body) => luaBinaryMsgParseFun?.Call(name, new LuaBytes(body));
+
+    private void on_LuaEvent(Vortan.Params p) => luaEventFun?.Call(formatLuaParams(p));
+
+    private void updateMainRoleProp(string name, object? oldValue, object? newValue) =>
+        Vortan.Events.fire2Lua("updateEntityProperty", name, oldValue, newValue);
+
+    /// <summary>A protobuf payload as the scripts see it: the type name and the bytes as a Lua string.</summary>
+    [LuaPublished]
+    public class LuaProtoRaw
+    {
+        public string name = string.Empty;
+        public LuaBytes buffer = new(Array.Empty<byte>());
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections.Generic;
+using Engine;
+using Orvella.Lua;
+
+/// <summary>
+/// Starts and stops the Lua machine and caches script class tables. Starting adds the update launcher, the
+/// bridge, the periodic caller and the loader to its object; stopping tells the scripts "GameOnTerminate"
+/// first, then tears them down. The object stays, and a new start builds a fresh machine on it.
+/// </summary>
+[LuaPublished]
+public class LuaProxy : EngineSingleton<LuaProxy>
+{
+    public readonly Dictionary<string, LuaTable> luaTableDic = new(System.StringComparer.Ordinal);
+
+    public override void onInit() => startLuaVM();
+
+    public override void onUnInit()
+    {
+        LuaMsgHelper.onTerminate();
+        destroyVM();
+    }
+
+    public void startLuaVM()
+    {
+        if (!this) return;
+        // One more launcher each start: the scripts' update flow finds it on this object.
+        SceneObject.AddComponent<Common.HotFix.UpdaterLancher>();
+        SceneObject.AddComponent<LuaBridge>();
+        SceneObject.AddComponent<LuaUpdator>();
+        SceneObject.AddComponent<LuaLoader>();
+    }
+
+    public void destroyVM()
+    {
+        if (IsInit) instance.clearLuaTableDic();
+        else clearLuaTableDic();
+        if (!this) return;
+        if (SceneObject.GetComponent<LuaBridge>() is { } bridge)
+        {
+            bridge.destroyLuaBridge();
+            DestroyImmediate(bridge);
+        }
+        if (SceneObject.GetComponent<LuaUpdator>() is { } updator)
+        {
+            updator.clearAll();
+            DestroyImmediate(updator);
+        }
+        if (SceneObject.GetComponent<LuaLoader>() is { } loader) DestroyImmediate(loader);
+        if (SceneObject.GetComponent<LuaLooper>() is { } looper) DestroyImmediate(looper);
+    }
+
+    /// <summary>A new script object of the class table <paramref name="name"/> (its "new"), or null.</summary>
+    public LuaTable? getLuaTable(string name)
+    {
+        if (!luaTableDic.TryGetValue(name, out var table))
+        {
+            table = LuaClient.MainState?.GetTable(name);
+            if (table is null)
+            {
+                TDebug.logError("get lua table error,name=={0}", name);
+                return null;
+            }
+            luaTableDic[name] = table;
+        }
+        using var ctor = table.GetFunction("new");
+        if (ctor is null)
+        {
+            TDebug.logError("there is no contruct function in luaTable=={0}", name);
+            return null;
+        }
+        var results = ctor.Call(table);
+        return results.Length > 0 ? results[0] as LuaTable : null;
+    }
+
+    public void removeLuaTable(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            TDebug.logError("removeLuaTable name is null");
+            return;
+        }
+        luaTableDic.Remove(name);
+    }
+
+    public void clearLuaTableDic()
+    {
+        foreach (var t in luaTableDic.Values) t.Dispose();
+        luaTableDic.Clear();
+    }
+
+    public void callLuaFunction(LuaTable? table, string funName, params object?[] args)
+    {
+        if (table is null)
+        {
+            TDebug.logError("callLuaFunction luatable is nil");
+            return;
+        }
+        using var fn = table.GetFunction(funName);
+        if (fn is null)
+        {
+            TDebug.logError("callLuaFunction fun does not exsit");
+            return;
+        }
+        fn.Call(args);
+    }
+
+    public void run(float deltaTime)
+    {
+    }
+}

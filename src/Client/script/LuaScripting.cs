@@ -1,0 +1,28 @@
+using System.Linq;
+using Engine;
+using Orvella.Lua;
+
+/// <summary>Makes a Lua machine that sees the system: its published classes, the engine under "Engine." and the records.</summary>
+public static class LuaScripting
+{
+    public static LuaState CreateState(System.Func<string, byte[]?>? reader)
+    {
+        var state = new LuaState
+        {
+            ScriptReader = reader,
+            Log = line => Log.Error(line),
+            AlivePredicate = o => o is not EngineObject e || !EngineObject.IsMissing(e),
+        };
+        state.RegisterValueType<Vector2>();
+        state.RegisterValueType<Vector3>();
+        state.RegisterValueType<Vector4>();
+        state.RegisterValueType<Quaternion>();
+        state.RegisterValueType<Color>();
+        state.RegisterValueType<Color32>();
+        state.RegisterValueType<Rect>();
+        state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");
+        state.PublishMarked(typeof(LuaScripting).Assembly);
+        state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());
+        return state;
+    }
+}

@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Kitbay;
+using Orvella.Lua;
+using Orvella.Packer;
+using Orvella.Tests.Rig;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>
+/// A whole game in a line: packs the given scripts, boots the engine rig, builds the first scene and steps
+/// until "Main" ran. Lines the scripts log with <c>TDebug.logInfo</c> are collected in <see cref="Lines"/>.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
+
+    public GameBoot(IReadOnlyDictionary<string, string> scripts)
+    {
+        foreach (var (name, text) in scripts)
+        {
+            var path = Path.Combine(root, "src", "Lua", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
+        Rig = EngineRig.Boot();
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        PlatformLog.Sink = (_, text) =>
+        {
+            // Script lines come as "time   text"; keep the text.
+            int at = text.IndexOf("   ", StringComparison.Ordinal);
+            Lines.Add(at >= 0 ? text[(at + 3)..] : text);
+        };
+        Main = FirstScene.Build();
+        Rig.StepUntil(() => LuaClient.MainState != null);
+        Rig.Step();
+    }
+
+    public EngineRig Rig { get; }
+
+    public Main Main { get; }
+
+    public List<string> Lines { get; } = new();
+
+    public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
+
+    /// <summary>Quits in order (as closing the window does) and resets every static.</summary>
+    public void Dispose()
+    {
+        Rig.Dispose();
+        PlatformLog.Sink = null;
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

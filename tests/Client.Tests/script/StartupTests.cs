@@ -1,0 +1,122 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Hollis.API.Behavior;
+using Hollis.Behaviour;
+using Kitbay;
+using Xunit;
+using App = Engine.App;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>The whole start-up from the first scene to the scripts' "Main", and the orderly end.</summary>
+public sealed class StartupTests
+{
+    private const string Recorder = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        EventBridge = {
+            onLuaEventParse = function(name, a, b) say("event", name, tostring(a), tostring(b)) end,
+        }
+        function Main() say("Main", tostring(Game.IsGame)) end
+        function OnApplicationQuit() say("OnApplicationQuit") end
+        """;
+
+    private static GameBoot Boot(string main = Recorder) => new(new Dictionary<string, string> { ["Main.lua"] = main });
+
+    [Fact]
+    public void First_scene_brings_up_the_managers_in_order_and_calls_Main()
+    {
+        using var boot = Boot();
+        Assert.True(Game.IsGame);
+        Assert.Contains("Main true", boot.Lines);
+
+        var game = EngineSingleton<Game>.instance;
+        Assert.Equal("Game", game.SceneObject.Name);
+        var onGame = game.SceneObject.GetComponents<SceneComponent>().Select(c => c.GetType()).ToList();
+        Assert.True(onGame.IndexOf(typeof(Vortan.Borea)) < onGame.IndexOf(typeof(DebugGUIWin)));
+        Assert.Same(DebugGUIWin.ins, game.SceneObject.GetComponent<DebugGUIWin>());
+
+        // Managers made in order, each on an object of its own named by its full type name.
+        var names = new[] { "SDK.QuillonSDK", "Common.HotFix.UpdaterLancher", "Res.ResLoaderCore", "LuaProxy" };
+        var ids = names.Select(n => SceneObject.Find(n)!.GetInstanceID()).ToList();
+        Assert.Equal(ids.OrderBy(i => i), ids);
+
+        var proxy = SceneObject.Find("LuaProxy")!;
+        Assert.NotNull(proxy.GetComponent<LuaBridge>());
+        Assert.NotNull(proxy.GetComponent<LuaUpdator>());
+        Assert.NotNull(proxy.GetComponent<LuaLoader>());
+        Assert.NotNull(proxy.GetComponent<Common.HotFix.UpdaterLancher>());
+
+        // The frame driver runs on Main's object; the host component is what the container gives for components.
+        Assert.IsType<StageBehaviour>(Kbay.Make(Kbay.Type2Service<IBehavior>()));
+        Assert.NotNull(boot.Main.SceneObject.GetComponent<StageDriver>());
+        Assert.Same(boot.Main, Kbay.Make(typeof(SceneComponent)));
+        Assert.Equal(DebugLevels.Dev, Kbay.DebugLevel);
+
+        // A second create runs no second start-up.
+        Assert.Same(game, EngineSingleton<Game>.create());
+        Assert.Equal(1, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Quitting_tells_the_scripts_before_tearing_them_down()
+    {
+        var boot = Boot();
+        var lines = boot.Lines;
+        boot.Dispose();
+        int terminate = lines.IndexOf("event GameOnTerminate nil nil");
+        int quit = lines.IndexOf("OnApplicationQuit");
+        Assert.True(terminate >= 0 && quit > terminate, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void Pause_and_focus_share_one_flag_and_Escape_is_the_back_key()
+    {
+        using var boot = Boot();
+        boot.Lines.Clear();
+        App.SetPaused(true);
+        App.SetFocus(false);
+        App.SetPaused(false);
+        App.SetFocus(true);
+        App.SetFocus(false);
+        App.SetFocus(true);
+        boot.Rig.Key(Key.Escape);
+        boot.Rig.Step();
+        boot.Rig.Key(Key.Escape, down: false);
+        boot.Rig.Step(2);
+        Assert.Equal(
+            new[]
+            {
+                "event OnApplicationFocus false nil", "event OnApplicationFocus true nil",
+                "event OnApplicationFocus false nil", "event OnApplicationFocus true nil",
+                "event AndroidBackspace nil nil",
+            },
+            boot.Lines.Where(l => l.StartsWith("event", System.StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Back_key_is_ignored_off_Android()
+    {
+        using var boot = Boot();
+        AppSettings.Load(null, new[] { "platform=LinuxPlayer" });
+        boot.Lines.Clear();
+        boot.Rig.Key(Key.Escape);
+        boot.Rig.Step(2);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("AndroidBackspace", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Game_onUpdate_gets_the_delta_and_assigning_replaces_it()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                Game.instance.onUpdate = function(dt) say("a", dt > 0) end
+                Game.instance.onUpdate = function(dt) say("b", tostring(dt > 0)) end
+            end
+            """);
+        boot.Lines.Clear();
+        boot.Rig.Step();
+        Assert.Contains("b true", boot.Lines);
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("a", System.StringComparison.Ordinal));
+    }
+}
