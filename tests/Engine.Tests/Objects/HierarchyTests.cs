@@ -6,12 +6,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Objects;
 
-public class HierarchyTests : IDisposable
+public class HierarchyTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     private static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
