@@ -58,6 +58,8 @@ public sealed class DesktopWindow : IDisposable
         var gl = GlLoader.Load();
         Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var device = new GlGraphicsDevice(gl, Screen.Width, Screen.Height);
+        // A shader that fails to build draws nothing; say so once, with its file and the compiler's words.
+        device.ShaderFailed += (_, message) => Engine.Log.Error(message);
         Graphics.Device = device;
         return new DesktopWindow(device) { _open = true };
     }

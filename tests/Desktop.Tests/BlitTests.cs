@@ -44,4 +44,19 @@ public sealed class BlitTests
         Pixels.Near(new Color32(255, 0, 0, 255), px, 8, 3, 7);
         rt.Release();
     }
+
+    [Fact]
+    public void BrokenShaderIsReportedWithItsFileAndDrawsNothing()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var material = new Material(DesktopRig.AddShader("Test/Broken", "#vertex\nvoid main() { gl_Position = vec4(0.0); }\n#fragment\nvoid main() { nonsense; }\n"));
+        var rt = new RenderTexture(4, 4, 0);
+        Graphics.Blit(BuiltinTextures.White, rt);
+        Graphics.Blit(BuiltinTextures.Black, rt, material);
+
+        Assert.Contains(rig.Errors, e => e.StartsWith("Test_Broken.glsl: ", System.StringComparison.Ordinal) && e.Contains("fragment", System.StringComparison.Ordinal));
+        Pixels.Near(new Color32(255, 255, 255, 255), Graphics.ReadTarget(rt, new RectInt(0, 0, 4, 4)), 4, 1, 1);
+        rt.Release();
+    }
 }

@@ -128,6 +128,12 @@ public sealed class EngineRig : IDisposable
         Step();
     }
 
+    /// <summary>Opens a scene from asset-form JSON, alone, its objects awake; errors name the file and the field.</summary>
+    public Scene OpenScene(string json, string name = "Test") => new SceneAsset(name + ".scene", json).Open(SceneLoadMode.Single);
+
+    /// <summary>Lets templates, scenes and assets under a folder load by path relative to it.</summary>
+    public void UseAssetFolder(string folder) => AssetSources.AddSource(new FolderAssetSource(folder));
+
     /// <summary>A new object with one component of the type.</summary>
     public T Spawn<T>(string name = "Test") where T : SceneComponent => new SceneObject(name).AddComponent<T>();
 

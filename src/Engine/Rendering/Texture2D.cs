@@ -90,14 +90,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
         {
             return;
         }
-        if (_floats != null)
-        {
-            _floats[y * _width + x] = color;
-        }
-        else
-        {
-            _bytes![y * _width + x] = Store(color);
-        }
+        Write(y * _width + x, color);
     }
 
     /// <summary>Bilinear sample at normalised coordinates (0,0 bottom left), clamped at the edges.</summary>
@@ -124,21 +117,31 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
 
     public void SetPixels(Color[] colors)
     {
-        CheckReadable();
-        if (colors.Length != _width * _height)
-        {
-            throw new ArgumentException($"texture '{Name}' needs {_width * _height} pixels, got {colors.Length}", nameof(colors));
-        }
+        CheckCount(colors.Length);
         for (int i = 0; i < colors.Length; i++)
         {
-            if (_floats != null)
-            {
-                _floats[i] = colors[i];
-            }
-            else
-            {
-                _bytes![i] = Store(colors[i]);
-            }
+            Write(i, colors[i]);
+        }
+    }
+
+    private void CheckCount(int count)
+    {
+        CheckReadable();
+        if (count != _width * _height)
+        {
+            throw new ArgumentException($"texture '{Name}' needs {_width * _height} pixels, got {count}");
+        }
+    }
+
+    private void Write(int i, Color c)
+    {
+        if (_floats != null)
+        {
+            _floats[i] = c;
+        }
+        else
+        {
+            _bytes![i] = Store(c);
         }
     }
 
@@ -159,20 +162,16 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
 
     public void SetPixels32(Color32[] colors)
     {
-        CheckReadable();
-        if (colors.Length != _width * _height)
-        {
-            throw new ArgumentException($"texture '{Name}' needs {_width * _height} pixels, got {colors.Length}", nameof(colors));
-        }
+        CheckCount(colors.Length);
         for (int i = 0; i < colors.Length; i++)
         {
-            if (_floats != null)
+            if (_bytes != null)
             {
-                _floats[i] = colors[i];
+                _bytes[i] = Store(colors[i]);
             }
             else
             {
-                _bytes![i] = Store(colors[i]);
+                _floats![i] = colors[i];
             }
         }
     }

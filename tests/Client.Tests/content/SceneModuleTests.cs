@@ -190,6 +190,20 @@ public sealed class SceneModuleTests : IDisposable
         Assert.NotNull(SceneObject.Find("Table"));
         Assert.Null(loader.GetCached("map"));
         Assert.Null(loader.LoadSceneAsync("Assets/RawResources/Map/None/None.scene"));
+
+        // The facade: a second load while one waits takes over the handle; stopping stops only the wait.
+        Assert.False(AsyncResLoader.StopLoadScene());
+        string? done = null;
+        Assert.True(AsyncResLoader.LoadScene("Home", null, name => done = name, 1));
+        var first = AsyncResLoader.s_LoadingSceneCo;
+        Assert.True(AsyncResLoader.LoadScene("Home", null, null, 1));
+        Assert.NotSame(first, AsyncResLoader.s_LoadingSceneCo);
+        rig.StepUntilLoaded(() => done != null && AsyncResLoader.s_LoadingSceneCo == null);
+        Assert.Equal("Home", done);
+        Assert.False(AsyncResLoader.LoadScene("None", null));
+        Assert.True(AsyncResLoader.LoadScene("Home", null, null, 1));
+        Assert.True(AsyncResLoader.StopLoadScene());
+        Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
     private static List<string> Log(Orvella.Lua.LuaState lua)

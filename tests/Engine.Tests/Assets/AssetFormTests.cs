@@ -109,9 +109,9 @@ public class AssetFormTests : IDisposable
     [Fact]
     public void ScenesWakeAfterEveryReferenceIsResolved()
     {
-        var scene = Scenes.Open("Room", SceneLoadMode.Single);
-        var roots = new SceneAsset("Room.scene", Template).LoadInto(scene);
-        var a = Assert.Single(roots).GetComponent<Widget>()!;
+        var scene = rig.OpenScene(Template, "Room");
+        Assert.Equal("Room", scene.Name);
+        var a = Assert.Single(scene.RootObjects).GetComponent<Widget>()!;
         Assert.Equal("B", a.PartnerCodeInAwake);
         Assert.Same(scene, a.SceneObject.Scene);
         Assert.Same(a.SceneObject, SceneObject.Find("Panel"));
@@ -124,7 +124,7 @@ public class AssetFormTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "w.prefab"), """
             { "objects": [ { "name": "W", "components": [ { "$type": "Widget", "palette": { "$asset": "warm.mat" } } ] } ] }
             """);
-        AssetSources.AddSource(new FolderAssetSource(folder));
+        rig.UseAssetFolder(folder);
         var w = AssetSources.Load<SceneObject>("w.prefab")!;
         var palette = w.GetComponent<Widget>()!.Palette!;
         Assert.Equal("Warm", palette.Name);

@@ -74,4 +74,28 @@ public sealed class MaterialTests
         Assert.Same(last, r.MaterialFor(1));
         Assert.Same(last, r.MaterialFor(4));
     }
+
+    [Fact]
+    public void InstantiateCopiesRenderingComponentsAuthoredState()
+    {
+        using var rig = EngineRig.Boot();
+        var shared = new Material(TestShaders.Make("Test/Clone")) { Name = "paint" };
+        var mesh = MeshPrimitives.Cube();
+        var original = new SceneObject("thing");
+        original.AddComponent<MeshFilter>().SharedMesh = mesh;
+        original.AddComponent<MeshRenderer>().SharedMaterials = new[] { shared, shared };
+        var cam = original.AddComponent<Camera>();
+        cam.FieldOfView = 35f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+
+        var copy = EngineObject.Instantiate(original);
+
+        var r = copy.GetComponent<MeshRenderer>()!;
+        Assert.Same(mesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(shared, r.SharedMaterial);
+        Assert.Equal(2, r.SharedMaterials.Length);
+        Assert.Equal((35f, CameraClearFlags.Depth), (copy.GetComponent<Camera>()!.FieldOfView, copy.GetComponent<Camera>()!.ClearFlags));
+        Assert.NotSame(shared, r.Material);
+        Assert.Same(shared, original.GetComponent<MeshRenderer>()!.SharedMaterial);
+    }
 }
