@@ -20,7 +20,7 @@ public sealed class FrameDriverTests : IDisposable
 
     public FrameDriverTests()
     {
-        app = new EngineKbayFramework(rig.Spawn<Marker>("Host"));
+        app = new EngineKbayFramework(rig.Spawn<DriverHost>("Host"));
         behaviour = new StageBehaviour(app, (SceneComponent)app.Make(typeof(SceneComponent))!);
     }
 
@@ -77,7 +77,7 @@ public sealed class FrameDriverTests : IDisposable
         Assert.Equal(new[] { "after" }, calls);
     }
 
-    private sealed class Marker : SceneBehaviour
+    private sealed class DriverHost : SceneBehaviour
     {
     }
 
