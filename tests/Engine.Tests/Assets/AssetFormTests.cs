@@ -46,16 +46,15 @@ public sealed class Widget : SceneBehaviour
     private void Press() => Presses++;
 }
 
-public class AssetFormTests : IDisposable
+public class AssetFormTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-assets-" + Guid.NewGuid().ToString("N"));
 
     public AssetFormTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        rig.Dispose();
+        base.Dispose();
         Directory.Delete(folder, true);
     }
 

@@ -5,12 +5,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.InputTests;
 
-public class InputTests : IDisposable
+public class InputTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     [Fact]
     public void LeftButtonIsFingerZeroWithRealPhases()
     {

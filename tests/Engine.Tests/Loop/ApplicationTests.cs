@@ -7,13 +7,9 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Loop;
 
-public class ApplicationTests : IDisposable
+public class ApplicationTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
     public ApplicationTests() => Probe.Journal.Clear();
-
-    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void QuitRunsQuitCallbacksThenDestroysTheMainObjectFirst()

@@ -7,18 +7,17 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Loop;
 
-public class FrameOrderTests : IDisposable
+public class FrameOrderTests : RigTest
 {
     private static readonly List<string> Journal = new();
-    private readonly EngineRig rig = EngineRig.Boot();
     private readonly List<IDisposable> plugged = new();
 
     public FrameOrderTests() => Journal.Clear();
 
-    public void Dispose()
+    public override void Dispose()
     {
         foreach (var p in plugged) p.Dispose();
-        rig.Dispose();
+        base.Dispose();
     }
 
     private sealed class Recorder : SceneBehaviour

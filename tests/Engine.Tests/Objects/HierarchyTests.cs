@@ -6,12 +6,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Objects;
 
-public class HierarchyTests : IDisposable
+public class HierarchyTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     private static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
@@ -159,6 +155,28 @@ public class HierarchyTests : IDisposable
         Assert.Same(scene, Scenes.Active);
         Assert.Same(scene, new SceneObject("new").Scene);
         Assert.Same(keptChild, SceneObject.Find("kept/child"));
+    }
+
+    [Fact]
+    public void AdditiveScenesLiveSideBySideAndUnloadWithCallbacks()
+    {
+        var first = Scenes.Open("First", SceneLoadMode.Single);
+        var probe = new SceneObject("inFirst").AddComponent<Probe>();
+        var announced = new System.Collections.Generic.List<string>();
+        Scenes.Loaded += (scene, mode) => announced.Add(scene.Name + ":" + mode);
+        var second = new SceneAsset("Second.scene", """{ "objects": [ { "name": "inSecond" } ] }""").Open(SceneLoadMode.Additive);
+        Assert.Equal(new[] { "Second:Additive" }, announced);
+        Assert.Equal(2, Scenes.Count);
+        Assert.Same(first, Scenes.Active);
+        Assert.NotNull(SceneObject.Find("inSecond"));
+        Assert.True(Scenes.SetActive(second));
+        Assert.Same(second, new SceneObject("new").Scene);
+        Probe.Journal.Clear();
+        Scenes.Unload(first);
+        Assert.False(probe);
+        Assert.Equal(new[] { "inFirst.OnDisable", "inFirst.OnDestroy" }, Probe.Journal);
+        Assert.False(first.IsLoaded);
+        Assert.Same(second, Scenes.Active);
     }
 
     [Fact]

@@ -5,13 +5,9 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Objects;
 
-public class ObjectLifeTests : IDisposable
+public class ObjectLifeTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
     public ObjectLifeTests() => Probe.Journal.Clear();
-
-    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void DestroyedObjectsTestAsMissing()

@@ -5,12 +5,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.PhysicsTests;
 
-public class RaycastTests : IDisposable
+public class RaycastTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     private static T Place<T>(string name, Vector3 at) where T : Collider
     {
         var o = new SceneObject(name);

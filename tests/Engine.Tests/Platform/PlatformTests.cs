@@ -6,16 +6,15 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.PlatformTests;
 
-public class PlatformTests : IDisposable
+public class PlatformTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-platform-" + Guid.NewGuid().ToString("N"));
 
     public PlatformTests() => Directory.CreateDirectory(folder);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        rig.Dispose();
+        base.Dispose();
         Directory.Delete(folder, true);
     }
 

@@ -7,12 +7,9 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Routines;
 
-public class RoutineTests : IDisposable
+public class RoutineTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
     private readonly List<string> log = new();
-
-    public void Dispose() => rig.Dispose();
 
     private sealed class Host : SceneBehaviour
     {

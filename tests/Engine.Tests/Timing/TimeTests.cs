@@ -7,12 +7,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.Timing;
 
-public class TimeTests : IDisposable
+public class TimeTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     [Fact]
     public void FrameTimesComeFromTheClockAndHoldWithinAFrame()
     {
@@ -43,12 +39,8 @@ public class TimeTests : IDisposable
     }
 }
 
-public class LogTests : IDisposable
+public class LogTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     [Fact]
     public void EveryThreadsMessagesReachTheCallbackWithKinds()
     {

@@ -6,13 +6,15 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.TweenTests;
 
-public class TweenTests : IDisposable
+public class TweenTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
     private readonly List<string> log = new();
     private float value;
 
-    public void Dispose() => rig.Dispose();
+    public TweenTests()
+        : base(frameRate: 10)
+    {
+    }
 
     private ValueTween<float> Value(float to, float duration) => Tweens.To(() => value, v => value = v, to, duration);
 

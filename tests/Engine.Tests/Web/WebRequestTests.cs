@@ -9,12 +9,8 @@ using Xunit;
 
 namespace Orvella.Engine.Tests.WebTests;
 
-public class WebRequestTests : IDisposable
+public class WebRequestTests : RigTest
 {
-    private readonly EngineRig rig = EngineRig.Boot();
-
-    public void Dispose() => rig.Dispose();
-
     /// <summary>Waits for the request on its own, with no frames running.</summary>
     private static void WaitAlone(WebRequest r)
     {

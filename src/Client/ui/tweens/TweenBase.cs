@@ -1,0 +1,63 @@
+using System;
+using Engine;
+
+/// <summary>
+/// Animates one property from a start to an end value, by default whenever its node becomes active (the first
+/// time at start). Disabling kills the tween where it is; enabling again restarts from the start value.
+/// </summary>
+public abstract class TweenBase : SceneBehaviour
+{
+    public bool show = true;
+    public TweenParam param = new();
+    public Action? oncomplete;
+    public bool remove;
+    public bool panel;
+    protected Tween? tweener;
+    private bool started;
+
+    public Tween? Tweener => tweener;
+
+    /// <summary>Sets the property to its start value and returns a tween to the end value, or none.</summary>
+    protected abstract Tween? getTweener();
+
+    public void play()
+    {
+        stop();
+        var t = getTweener();
+        if (t is null) return;
+        if (param.ease != 0) t.SetEase(param.ease);
+        else t.SetEase(param.curve);
+        t.SetDelay(param.delay);
+        if (param.ignoreTimescale) t.SetIgnoreTimeScale();
+        if (param.loop) t.SetLoops(-1, LoopType.Restart);
+        t.OnCompleteDo(complete);
+        tweener = t;
+    }
+
+    public void stop()
+    {
+        var t = tweener;
+        tweener = null;
+        t?.Kill();
+    }
+
+    public void autoPlay()
+    {
+        if (show && param.autoPlay) play();
+    }
+
+    public void complete() => oncomplete?.Invoke();
+
+    protected virtual void Start()
+    {
+        started = true;
+        autoPlay();
+    }
+
+    protected virtual void OnEnable()
+    {
+        if (started) autoPlay();
+    }
+
+    protected virtual void OnDisable() => stop();
+}

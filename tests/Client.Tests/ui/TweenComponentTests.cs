@@ -1,0 +1,71 @@
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class TweenComponentTests
+{
+    [Fact]
+    public void Alpha_tween_adds_a_group_plays_at_start_stops_where_it_is_and_restarts_on_enable()
+    {
+        using var rig = EngineRig.Boot();
+        var so = new SceneObject("Node");
+        var tween = so.AddComponent<TweenAlpha>();
+        tween.param.time = 1f;
+        var group = so.GetComponent<CanvasGroup>()!;
+        Assert.NotNull(group);
+
+        rig.StepSeconds(0.5);
+        var mid = group.Alpha;
+        Assert.InRange(mid, 0.3f, 0.7f);
+        so.SetActive(false);
+        rig.StepSeconds(0.5);
+        Assert.Equal(mid, group.Alpha);
+        so.SetActive(true);
+        Assert.Equal(0f, group.Alpha);
+        rig.StepSeconds(1.2);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void Rotation_turns_through_the_whole_difference_and_loops_repeat_from_the_start()
+    {
+        using var rig = EngineRig.Boot();
+        var so = new SceneObject("Spinner");
+        so.SetActive(false);
+        var spin = so.AddComponent<TweenRotation>();
+        spin.to = new Vector3(0, 0, 720);
+        spin.param.time = 1f;
+        spin.param.loop = true;
+        so.SetActive(true);
+        rig.StepSeconds(0.25 + 1e-3);
+        // About a quarter of 720 degrees is about a half turn; the shortest way (0 to 720 is no turn) would stay at 0.
+        Assert.InRange(so.Transform.LocalEulerAngles.z, 150f, 230f);
+        rig.StepSeconds(1);
+        Assert.InRange(so.Transform.LocalEulerAngles.z, 150f, 230f);
+        Assert.True(spin.Tweener!.IsActive);
+    }
+
+    [Fact]
+    public void Descriptions_add_their_component_and_share_one_param()
+    {
+        using var rig = EngineRig.Boot();
+        var info = new TweenInfo { type = TweenInfo.TweenType.Scale, vectorTo = Vector3.One };
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        info.addTween(a, false);
+        info.addTween(b, true);
+        var sa = a.GetComponent<TweenScale>()!;
+        var sb = b.GetComponent<TweenScale>()!;
+        Assert.False(sa.show);
+        Assert.True(sb.panel);
+        sa.param.time = 3f;
+        Assert.Equal(3f, sb.param.time);
+
+        new TweenInfo { type = (TweenInfo.TweenType)5 }.addTween(a, true);
+        Assert.Equal(2, a.ComponentCount);
+        Assert.Null(MaskPanelTweens.load());
+    }
+}
