@@ -118,6 +118,18 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Throws<InvalidCastException>(() => ResLoader.LoadDataTable<store.tb>("item"));
         Assert.Throws<FileNotFoundException>(() => ResLoader.LoadDataTable<store.tb>("store"));
 
+        // Scripts name the table; its records are plain objects to them, lists indexed from 0.
+        using (var lua = new Orvella.Lua.LuaState())
+        {
+            lua.PublishMarked(typeof(ResLoader).Assembly);
+            var read = lua.DoString("""
+                local t = Res.ResLoader.LoadDataTable("item")
+                return t.item[0].itemname, t.item.Count
+                """, "tables.lua");
+            Assert.Equal("cup", read[0]);
+            Assert.Equal(1.0, Convert.ToDouble(read[1]));
+        }
+
         // A relaunch forgets decoded tables.
         Assert.True(loader.Relaunch());
         Assert.Empty(ResLoader.dataDic);

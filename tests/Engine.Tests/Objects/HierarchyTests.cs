@@ -158,6 +158,28 @@ public class HierarchyTests : RigTest
     }
 
     [Fact]
+    public void AdditiveScenesLiveSideBySideAndUnloadWithCallbacks()
+    {
+        var first = Scenes.Open("First", SceneLoadMode.Single);
+        var probe = new SceneObject("inFirst").AddComponent<Probe>();
+        var announced = new System.Collections.Generic.List<string>();
+        Scenes.Loaded += (scene, mode) => announced.Add(scene.Name + ":" + mode);
+        var second = new SceneAsset("Second.scene", """{ "objects": [ { "name": "inSecond" } ] }""").Open(SceneLoadMode.Additive);
+        Assert.Equal(new[] { "Second:Additive" }, announced);
+        Assert.Equal(2, Scenes.Count);
+        Assert.Same(first, Scenes.Active);
+        Assert.NotNull(SceneObject.Find("inSecond"));
+        Assert.True(Scenes.SetActive(second));
+        Assert.Same(second, new SceneObject("new").Scene);
+        Probe.Journal.Clear();
+        Scenes.Unload(first);
+        Assert.False(probe);
+        Assert.Equal(new[] { "inFirst.OnDisable", "inFirst.OnDestroy" }, Probe.Journal);
+        Assert.False(first.IsLoaded);
+        Assert.Same(second, Scenes.Active);
+    }
+
+    [Fact]
     public void MessagesReachPrivateMethodsAndFromOtherThreadsArriveLater()
     {
         var h = rig.Spawn<Holder>("h");
