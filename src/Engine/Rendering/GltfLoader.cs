@@ -94,7 +94,8 @@ public static class GltfLoader
         }
         var texList = new List<Texture2D>(textures.Values);
         var meshList = meshes.ConvertAll(m => m.Mesh);
-        return new GltfModel(name, top, meshList, materials, texList);
+        var clips = GltfClips.Read(root, made, top.Transform);
+        return new GltfModel(name, top, meshList, materials, texList, clips);
 
         void AddNode(Node node, Transform parent)
         {

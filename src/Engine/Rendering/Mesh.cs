@@ -155,6 +155,18 @@ public sealed class Mesh : GraphicsObject
 
     public int BlendShapeCount => _blendShapes.Count;
 
+    /// <summary>The vertex and normal streams themselves, for a deformer writing its result in place; call <see cref="MarkDeformed"/> after.</summary>
+    internal Span<Vector3> VerticesInPlace => _vertices;
+    internal int BoneWeightCount => _boneWeights.Length;
+    internal int BindposeCount => _bindposes.Length;
+    internal Span<Vector3> NormalsInPlace => _normals;
+
+    internal void MarkDeformed()
+    {
+        RecalculateBounds();
+        Touch();
+    }
+
     /// <summary>Read without copying, for devices and deformers.</summary>
     public ReadOnlySpan<Vector3> VerticesSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalsSpan => _normals;

@@ -83,6 +83,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    /// <summary>Skinned by the bones when it has bones and bone weights; otherwise only blend shapes apply.</summary>
     public override Mesh? DrawMesh
     {
         get
@@ -91,11 +92,17 @@ public sealed class SkinnedMeshRenderer : Renderer
             {
                 return null;
             }
-            bool any = Array.Exists(blendShapeWeights, w => w != 0f);
-            if (!any)
+            bool skinned = IsSkinned;
+            bool any = Array.Exists(blendShapeWeights, static w => w != 0f);
+            if (!any && !skinned)
             {
                 LocalBounds = sharedMesh.Bounds;
                 return sharedMesh;
+            }
+            if (skinned)
+            {
+                Deform();
+                return _deformed;
             }
             if (_dirty || _deformed is null || sharedMesh.Version != _sharedVersion)
             {
@@ -107,7 +114,101 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
+    private bool IsSkinned => Bones.Length > 0 && sharedMesh is { } m && m.BoneWeightCount == m.VertexCount && m.VertexCount > 0 && m.BindposeCount > 0;
+
     private int _sharedVersion;
+    private Vector3[] _workVertices = Array.Empty<Vector3>();
+    private Vector3[] _workNormals = Array.Empty<Vector3>();
+    private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
+    private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
+    private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    private int _skinnedFrame = -1;
+
+    /// <summary>
+    /// Deforms the mesh by the bones as they stand now (blend shapes first), into this renderer's own copy,
+    /// in the renderer's local space. Done at most once a frame unless forced; allocates only when the mesh changes.
+    /// </summary>
+    public void Deform(bool force = false)
+    {
+        var src = sharedMesh;
+        if (src is null || !IsSkinned)
+        {
+            return;
+        }
+        if (!force && _skinnedFrame == Time.FrameCount && _deformed is not null && sharedMesh!.Version == _sharedVersion)
+        {
+            return;
+        }
+        _skinnedFrame = Time.FrameCount;
+        int n = src.VertexCount;
+        if (_deformed is null || sharedMesh!.Version != _sharedVersion || _workVertices.Length != n)
+        {
+            _deformed = src.Copy();
+            _deformed.Name = src.Name + " (Deformed)";
+            _workVertices = new Vector3[n];
+            _workNormals = new Vector3[src.NormalsSpan.Length];
+            _boneWeights = src.BoneWeights;
+            _bindposes = src.Bindposes;
+            _sharedVersion = src.Version;
+        }
+        if (_skin.Length != Bones.Length)
+        {
+            _skin = new Matrix4x4[Bones.Length];
+        }
+        src.VerticesSpan.CopyTo(_workVertices);
+        src.NormalsSpan.CopyTo(_workNormals);
+        for (int s = 0; s < blendShapeWeights.Length; s++)
+        {
+            if (blendShapeWeights[s] != 0f)
+            {
+                ApplyShape(src.BlendShapes[s], blendShapeWeights[s], _workVertices, _workNormals);
+            }
+        }
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int b = 0; b < _skin.Length; b++)
+        {
+            var bone = Bones[b];
+            _skin[b] = bone is null || bone.IsDestroyed || b >= _bindposes.Length
+                ? Matrix4x4.Identity
+                : toLocal * bone.LocalToWorldMatrix * _bindposes[b];
+        }
+        var outV = _deformed!.VerticesInPlace;
+        var outN = _deformed.NormalsInPlace;
+        bool normals = outN.Length == n;
+        for (int i = 0; i < n; i++)
+        {
+            var w = _boneWeights[i];
+            var p = _workVertices[i];
+            Vector3 v = default, nn = default;
+            Accumulate(w.boneIndex0, w.weight0, p, normals ? _workNormals[i] : default, ref v, ref nn);
+            Accumulate(w.boneIndex1, w.weight1, p, normals ? _workNormals[i] : default, ref v, ref nn);
+            Accumulate(w.boneIndex2, w.weight2, p, normals ? _workNormals[i] : default, ref v, ref nn);
+            Accumulate(w.boneIndex3, w.weight3, p, normals ? _workNormals[i] : default, ref v, ref nn);
+            outV[i] = v;
+            if (normals)
+            {
+                float len = MathF.Sqrt(nn.x * nn.x + nn.y * nn.y + nn.z * nn.z);
+                outN[i] = len > 1e-12f ? new Vector3(nn.x / len, nn.y / len, nn.z / len) : _workNormals[i];
+            }
+        }
+        _deformed.MarkDeformed();
+        LocalBounds = _deformed.Bounds;
+    }
+
+    private void Accumulate(int bone, float weight, Vector3 p, Vector3 normal, ref Vector3 v, ref Vector3 n)
+    {
+        if (weight == 0f || bone < 0 || bone >= _skin.Length)
+        {
+            return;
+        }
+        ref readonly var m = ref _skin[bone];
+        v.x += weight * (m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03);
+        v.y += weight * (m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13);
+        v.z += weight * (m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23);
+        n.x += weight * (m.m00 * normal.x + m.m01 * normal.y + m.m02 * normal.z);
+        n.y += weight * (m.m10 * normal.x + m.m11 * normal.y + m.m12 * normal.z);
+        n.z += weight * (m.m20 * normal.x + m.m21 * normal.y + m.m22 * normal.z);
+    }
 
     /// <summary>Writes the current blend-shape pose into a mesh (a new one if null).</summary>
     public Mesh BakeMesh(Mesh? target = null) => Bake(target);
@@ -146,7 +247,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             return;
         }
-        int hi = frames.FindIndex(f => f.Weight >= weight);
+        int hi = -1;
+        for (int f = 0; f < frames.Count; f++)
+        {
+            if (frames[f].Weight >= weight)
+            {
+                hi = f;
+                break;
+            }
+        }
         BlendShapeFrame? a, b;
         float t;
         if (hi < 0)

@@ -31,6 +31,18 @@ public class FileIOHelperTests
     }
 
     [Fact]
+    public void WritersOnSeveralThreadsNeverMixTheirBytes()
+    {
+        using var temp = new TempFolder();
+        var path = temp["shared.bin"];
+        var contents = Enumerable.Range(1, 8).Select(i => Enumerable.Repeat((byte)i, 256 * 1024).ToArray()).ToArray();
+        System.Threading.Tasks.Parallel.For(0, 64, i => FileIOHelper.WriteBytesToFile(path, contents[i % 8]));
+        var written = File.ReadAllBytes(path);
+        Assert.Contains(contents, c => c.AsSpan().SequenceEqual(written));
+        Assert.Equal(new[] { "shared.bin" }, Directory.GetFiles(temp.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void AnOversizedLengthThrowsAndLeavesTheFileAsItWas()
     {
         using var temp = new TempFolder();

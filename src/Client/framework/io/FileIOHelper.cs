@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Text;
+using System.Threading;
 using Kitbay;
 using Orvella.Lua;
 
@@ -33,7 +34,7 @@ public static partial class FileIOHelper
         }
 
         CreateFolder(path);
-        var temporary = path + ".tmp~";
+        var temporary = TemporaryNameFor(path);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite))
@@ -91,6 +92,12 @@ public static partial class FileIOHelper
             File.Delete(path);
         }
     }
+
+    private static long temporaries;
+
+    /// <summary>A name beside <paramref name="path"/> that no other write in this process uses at the same time.</summary>
+    internal static string TemporaryNameFor(string path) =>
+        path + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref temporaries) + ".tmp~";
 
     private static void TryDelete(string path)
     {

@@ -167,7 +167,7 @@ public static partial class FileOpHelper
     /// <summary>Copies through a temporary name and renames, so the destination is never half written.</summary>
     private static void ReplaceWithCopy(string source, string destination)
     {
-        var temporary = destination + ".tmp~";
+        var temporary = FileIOHelper.TemporaryNameFor(destination);
         try
         {
             File.Copy(source, temporary, overwrite: true);

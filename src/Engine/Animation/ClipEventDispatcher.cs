@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Sends a clip event by its function name to every component of an object that has such a method. A
+/// method may take nothing, the event itself, or a string, float, int or object parameter.
+/// </summary>
+internal static class ClipEventDispatcher
+{
+    private enum Argument
+    {
+        None,
+        Event,
+        Text,
+        Float,
+        Int,
+        Object,
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo Method, Argument Arg)?> Methods = new();
+
+    public static void Send(SceneObject target, AnimationEvent e)
+    {
+        if (e.functionName.Length == 0) return;
+        bool received = false;
+        foreach (var c in target.ComponentSnapshot())
+        {
+            if (c.IsDestroyed || c is SceneBehaviour { Enabled: false }) continue;
+            var found = Methods.GetOrAdd((c.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+            if (found is not { } m) continue;
+            received = true;
+            object? arg = m.Arg switch
+            {
+                Argument.Event => e,
+                Argument.Text => e.stringParameter,
+                Argument.Float => e.floatParameter,
+                Argument.Int => e.intParameter,
+                Argument.Object => e.objectReferenceParameter,
+                _ => null,
+            };
+            try
+            {
+                m.Method.Invoke(c, m.Arg == Argument.None ? null : new[] { arg });
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                Log.Exception(ex.InnerException, c.GetType().Name + "." + e.functionName + " (clip event)");
+            }
+        }
+        if (!received)
+            Log.Warning("Clip event " + e.functionName + " of " + (e.Clip?.Name ?? "?") + " has no receiver on " + target.Name + ".");
+    }
+
+    private static (MethodInfo, Argument)? Lookup(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        (MethodInfo, Argument)? best = null;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != name || m.IsGenericMethodDefinition) continue;
+            var ps = m.GetParameters();
+            if (ps.Length == 0) best ??= (m, Argument.None);
+            else if (ps.Length == 1)
+            {
+                var t = ps[0].ParameterType;
+                Argument? a = t == typeof(AnimationEvent) ? Argument.Event
+                    : t == typeof(string) ? Argument.Text
+                    : t == typeof(float) ? Argument.Float
+                    : t == typeof(int) ? Argument.Int
+                    : typeof(EngineObject).IsAssignableFrom(t) || t == typeof(object) ? Argument.Object
+                    : null;
+                if (a is { } arg) return (m, arg);
+            }
+        }
+        return best;
+    }
+}

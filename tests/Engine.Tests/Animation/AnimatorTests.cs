@@ -1,0 +1,355 @@
+using System;
+using Engine;
+using Engine.Animation;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.AnimationTests;
+
+public class AnimatorTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void CrossFadeBlendsInSecondsAndCurrentStaysTheOldStateUntilItEnds()
+    {
+        var f = new Figure();
+        f.Base.AddState("A", Figure.Slide("a", 0f, 0f, 2f, loop: true));
+        f.Base.AddState("B", Figure.Slide("b", 10f, 10f, 2f, loop: true));
+        f.Install();
+        f.Animator.Update(0f);
+        Assert.Equal(0f, f.Hips.LocalPosition.x, 4);
+
+        f.Animator.CrossFadeInFixedTime("B", 0.4f);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
+        Assert.True(f.Animator.GetNextAnimatorStateInfo(0).IsName("B"));
+        rig.Step(2); // 0.2 s of 0.4
+        Assert.True(f.Animator.IsInTransition(0));
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
+        Assert.Equal(5f, f.Hips.LocalPosition.x, 3);
+        Assert.Equal(0.5f, f.Animator.GetAnimatorTransitionInfo(0).normalizedTime, 3);
+        rig.Step(2);
+        Assert.False(f.Animator.IsInTransition(0));
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        Assert.Equal(10f, f.Hips.LocalPosition.x, 3);
+    }
+
+    [Fact]
+    public void AnInterruptedFadeStartsFromThePoseShownWithoutAJump()
+    {
+        var f = new Figure();
+        f.Base.AddState("A", Figure.Slide("a", 0f, 0f));
+        f.Base.AddState("B", Figure.Slide("b", 10f, 10f));
+        f.Base.AddState("C", Figure.Slide("c", -10f, -10f));
+        f.Install();
+        f.Animator.CrossFadeInFixedTime("B", 1f);
+        rig.Step(5); // halfway: x = 5
+        Assert.Equal(5f, f.Hips.LocalPosition.x, 3);
+        f.Animator.CrossFadeInFixedTime("C", 1f);
+        f.Animator.Update(0f);
+        Assert.Equal(5f, f.Hips.LocalPosition.x, 3);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+        f.Animator.Update(0.5f);
+        Assert.Equal(-2.5f, f.Hips.LocalPosition.x, 3); // halfway from the held 5 to -10
+        f.Animator.Update(0.5f);
+        Assert.Equal(-10f, f.Hips.LocalPosition.x, 3);
+    }
+
+    [Fact]
+    public void PlayAppliesOnUpdateZeroAndNormalizedTimeGrowsPastOne()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle");
+        f.Base.AddState("Walk", Figure.Slide("walk", 0f, 4f, 2f, loop: true));
+        f.Base.AddState("Once", Figure.Slide("once", 0f, 4f, 2f));
+        f.Install();
+        f.Animator.Play("Walk", 0, 0.25f);
+        f.Animator.Update(0f);
+        Assert.Equal(1f, f.Hips.LocalPosition.x, 3);
+        f.Animator.Update(2f);
+        Assert.Equal(1.25f, f.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(1f, f.Hips.LocalPosition.x, 3);
+
+        f.Animator.Play(Animator.StringToHash("Once"), 0, 0f);
+        f.Animator.Update(3f);
+        Assert.Equal(1.5f, f.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(4f, f.Hips.LocalPosition.x, 3); // a clip that doesn't loop holds its last pose
+    }
+
+    [Fact]
+    public void ClipEventsFireEveryLoopAtTheEndAndAtTimeZeroInTheFrameOfThePlay()
+    {
+        var f = new Figure();
+        var walk = Figure.Slide("walk", 0f, 1f, 1f, loop: true);
+        walk.Events = new[] { new AnimationEvent(0f, "Step", "left"), new AnimationEvent(0.5f, "Step", "right") };
+        var once = Figure.Slide("once", 0f, 1f, 1f);
+        once.Events = new[] { new AnimationEvent(1f, "Done") };
+        f.Base.AddState("Idle");
+        f.Base.AddState("Walk", walk);
+        f.Base.AddState("Once", once);
+        f.Install();
+        rig.Step();
+
+        int frame = Time.FrameCount;
+        f.Animator.Play("Walk", 0, 0f);
+        f.Events.Calls.Clear();
+        rig.Step(); // the same frame's evaluation would be the next stage; the rig's step is the next frame
+        Assert.Equal(new[] { "Step:left@" + (frame + 1) }, f.Events.Calls);
+        f.Events.Calls.Clear();
+        rig.StepSeconds(2.05);
+        Assert.Equal(new[] { "right", "left", "right", "left" }, f.Events.Calls.ConvertAll(c => c.Split(':', '@')[1]));
+
+        f.Events.Calls.Clear();
+        f.Animator.Play("Once", 0, 0f);
+        rig.StepSeconds(3);
+        Assert.Equal(new[] { "Done" }, f.Events.Calls);
+    }
+
+    [Fact]
+    public void TimeZeroEventsOfAPlayMadeAfterTheAnimatorsRanStillComeInThatFrame()
+    {
+        var f = new Figure();
+        var wave = Figure.Slide("wave", 0f, 1f);
+        wave.Events = new[] { new AnimationEvent(0f, "Step", "start") };
+        f.Base.AddState("Idle");
+        f.Base.AddState("Wave", wave);
+        f.Install();
+        rig.Step();
+        var late = f.Root.AddComponent<LatePlayer>();
+        late.Target = f.Animator;
+        rig.Step();
+        Assert.Equal(new[] { "Step:start@" + late.Frame }, f.Events.Calls);
+    }
+
+    private sealed class LatePlayer : SceneBehaviour
+    {
+        public Animator? Target;
+        public int Frame = -1;
+
+        private void LateUpdate()
+        {
+            if (Frame >= 0) return;
+            Frame = Time.FrameCount;
+            Target!.Play("Wave", 0, 0f);
+        }
+    }
+
+    [Fact]
+    public void TheEventListMayChangeWhileItIsBeingDispatched()
+    {
+        var f = new Figure();
+        var clip = Figure.Slide("c", 0f, 1f);
+        clip.Events = new[] { new AnimationEvent(0.1f, "Step", "a"), new AnimationEvent(0.1f, "Step", "b"), new AnimationEvent(0.2f, "Hit") { intParameter = 7 } };
+        f.Base.AddState("S", clip);
+        f.Install();
+        f.Events.OnStep = e => clip.RemoveEvents("Step");
+        f.Animator.Update(0.15f);
+        f.Animator.Update(0.1f);
+        Assert.Equal(new[] { "a", "b", "Hit:7" }, f.Events.Calls.ConvertAll(c => c.StartsWith("Step", StringComparison.Ordinal) ? c.Split(':', '@')[1] : c));
+        Assert.Single(clip.Events);
+    }
+
+    [Fact]
+    public void RebindPlayAndUpdateZeroReFireNothingAndKeepLayerWeights()
+    {
+        var f = new Figure();
+        var clip = Figure.Slide("c", 0f, 2f, 2f);
+        clip.Events = new[] { new AnimationEvent(0.5f, "Step", "x") };
+        f.Base.AddState("S", clip);
+        var upper = f.Controller.AddLayer("Upper", 0f);
+        upper.AddState("Empty");
+        f.Install();
+        f.Animator.SetLayerWeight(1, 0.7f);
+        f.Animator.Update(0.5f);
+        Assert.Single(f.Events.Calls);
+
+        // A prop appears under the hips: bind again and resume where we were.
+        new SceneObject("Prop").Transform.SetParent(f.Hips, false);
+        var info = f.Animator.GetCurrentAnimatorStateInfo(0);
+        f.Animator.Rebind();
+        f.Animator.Play(info.shortNameHash, 0, info.normalizedTime);
+        f.Animator.Update(0f);
+        Assert.Single(f.Events.Calls);
+        Assert.Equal(0.7f, f.Animator.GetLayerWeight(1), 4);
+        Assert.Equal(0.5f, f.Hips.LocalPosition.x, 3);
+    }
+
+    [Fact]
+    public void ChangingAnOverrideKeepsStateTimeAndWeight()
+    {
+        var f = new Figure();
+        var slot = Figure.Slide("Custom", 0f, 0f, 2f);
+        f.Base.AddState("Custom", slot);
+        var upper = f.Controller.AddLayer("Upper", 0f);
+        upper.AddState("Empty");
+        var over = new OverrideController(f.Controller);
+        f.Animator.Controller = over;
+        f.Animator.SetLayerWeight(1, 0.3f);
+        f.Animator.Update(1f);
+        over["Custom"] = Figure.Slide("walk", 0f, 8f, 2f);
+        f.Animator.Update(0f);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Custom"));
+        Assert.Equal(0.5f, f.Animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(0.3f, f.Animator.GetLayerWeight(1), 4);
+        Assert.Equal(4f, f.Hips.LocalPosition.x, 3);
+        Assert.Equal("walk", f.Animator.GetCurrentClip(0)!.Name);
+        over["Custom"] = null;
+        f.Animator.Update(0f);
+        Assert.Equal(0f, f.Hips.LocalPosition.x, 3);
+    }
+
+    [Fact]
+    public void LayersBlendByWeightOnlyWithinTheirMask()
+    {
+        var f = new Figure();
+        var both = new AnimationClip("both");
+        both.AddCurve(new ClipCurve("Hips", CurveTarget.Position, "", CurveInterpolation.Step, new[] { 0f }, new[] { 1f, 0f, 0f }));
+        both.AddCurve(new ClipCurve("Hips/Arm", CurveTarget.Position, "", CurveInterpolation.Step, new[] { 0f }, new[] { 1f, 0f, 0f }));
+        var other = new AnimationClip("other");
+        other.AddCurve(new ClipCurve("Hips", CurveTarget.Position, "", CurveInterpolation.Step, new[] { 0f }, new[] { 9f, 0f, 0f }));
+        other.AddCurve(new ClipCurve("Hips/Arm", CurveTarget.Position, "", CurveInterpolation.Step, new[] { 0f }, new[] { 9f, 0f, 0f }));
+        f.Base.AddState("S", both);
+        var arm = f.Controller.AddLayer("Arm", 0.5f);
+        arm.mask.Add("Hips/Arm");
+        arm.AddState("T", other);
+        f.Install();
+        f.Animator.Update(0f);
+        Assert.Equal(1f, f.Hips.LocalPosition.x, 3);
+        Assert.Equal(5f, f.Arm.LocalPosition.x, 3);
+        f.Animator.SetLayerWeight(1, 0f);
+        f.Animator.Update(0f);
+        Assert.Equal(1f, f.Arm.LocalPosition.x, 3);
+    }
+
+    [Fact]
+    public void RotationsBlendOnTheShortArc()
+    {
+        var f = new Figure();
+        f.Base.AddState("A", Figure.Turn("a", 170f));
+        f.Base.AddState("B", Figure.Turn("b", -170f));
+        f.Install();
+        f.Animator.Update(0f);
+        f.Animator.CrossFadeInFixedTime("B", 1f);
+        f.Animator.Update(0.5f);
+        Assert.Equal(180f, f.Arm.LocalEulerAngles.z, 1);
+    }
+
+    private sealed class CountingBehaviour : StateBehaviour
+    {
+        public int Enters;
+        public int Exits;
+        public int LastExitLayer = -1;
+
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Enters++;
+
+        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            Exits++;
+            LastExitLayer = layerIndex;
+            animator.SetLayerWeight(layerIndex, 0f);
+        }
+    }
+
+    [Fact]
+    public void TransitionsGoByExitTimeAndIntegerParameterAndEachAnimatorHasItsOwnBehaviours()
+    {
+        var f = new Figure();
+        var upper = f.Controller.AddLayer("Upper", 1f);
+        upper.AddState("Empty");
+        var wave = upper.AddState("Wave", Figure.Slide("wave", 0f, 1f, 1f, path: "Hips/Arm"));
+        wave.behaviours.Add(new CountingBehaviour());
+        wave.AddTransition("Empty", 0.2f, exitTime: 0.8f);
+        var empty = upper.FindState("Empty")!;
+        empty.AddTransition("Wave", 0f, exitTime: null).When("mood", ConditionMode.Equals, 2);
+        f.Base.AddState("Idle");
+        f.Install();
+        var g = new Figure();
+        g.Base.AddState("Idle");
+        g.Animator.Controller = f.Controller;
+
+        f.Animator.SetInteger("mood", 2);
+        rig.Step();
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(1).IsName("Wave"));
+        f.Animator.SetInteger("mood", 0);
+        var mine = f.Animator.GetBehaviour<CountingBehaviour>()!;
+        Assert.NotSame(mine, g.Animator.GetBehaviour<CountingBehaviour>());
+        Assert.NotSame(mine, wave.behaviours[0]);
+        Assert.Equal(1, mine.Enters);
+        rig.Step(7);
+        Assert.False(f.Animator.IsInTransition(1));
+        rig.Step(2); // past 0.8: fading to Empty
+        Assert.True(f.Animator.IsInTransition(1));
+        rig.StepSeconds(0.3);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(1).IsName("Empty"));
+        Assert.Equal(1, mine.Exits);
+        Assert.Equal(1, mine.LastExitLayer);
+        Assert.Equal(0f, f.Animator.GetLayerWeight(1));
+        Assert.Equal(0, g.Animator.GetBehaviour<CountingBehaviour>()!.Enters);
+    }
+
+    private sealed class Dial : SceneBehaviour
+    {
+        public float level = -1f;
+        public bool Lit { get; set; }
+    }
+
+    [Fact]
+    public void CurvesDriveBlendShapesActiveFlagsMaterialValuesAndFields()
+    {
+        var f = new Figure();
+        var mesh = new global::Engine.Rendering.Mesh { Vertices = new Vector3[3] };
+        mesh.AddBlendShapeFrame("smile", 100f, new Vector3[3], null, null);
+        var face = new SceneObject("Face");
+        face.Transform.SetParent(f.Root.Transform, false);
+        var skin = face.AddComponent<global::Engine.Rendering.SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.SharedMaterial = new global::Engine.Rendering.Material(Orvella.Engine.Tests.Rendering.TestShaders.Make("Test/Face"));
+        var dial = face.AddComponent<Dial>();
+        var clip = new AnimationClip("expr");
+        clip.AddCurve(new ClipCurve("Face", CurveTarget.BlendShape, "smile", CurveInterpolation.Linear, new[] { 0f, 1f }, new[] { 0f, 100f }));
+        clip.AddCurve(ClipCurve.Steps("Hips/Arm", CurveTarget.Active, "", new[] { 0f, 0.5f }, new[] { 1f, 0f }));
+        clip.AddCurve(new ClipCurve("Face", CurveTarget.Material, "_MouthSound", CurveInterpolation.Linear, new[] { 0f, 1f }, new[] { 0f, 1f }));
+        clip.AddCurve(new ClipCurve("Face", CurveTarget.Field, "Dial.level", CurveInterpolation.Linear, new[] { 0f, 1f }, new[] { 0f, 2f }));
+        clip.AddCurve(ClipCurve.Steps("Face", CurveTarget.Field, "Dial.Lit", new[] { 0f }, new[] { 1f }));
+        f.Base.AddState("S", clip);
+        f.Install();
+        f.Animator.Update(0.25f);
+        Assert.Equal(25f, skin.GetBlendShapeWeight(0), 3);
+        Assert.True(f.Arm.SceneObject.ActiveSelf);
+        Assert.Equal(0.25f, skin.Material!.GetFloat("_MouthSound"), 3);
+        Assert.Equal(0.5f, dial.level, 3);
+        Assert.True(dial.Lit);
+        f.Animator.Update(0.5f);
+        Assert.False(f.Arm.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(CurveInterpolation.Step, 0.5f, 0f)]
+    [InlineData(CurveInterpolation.Linear, 0.5f, 5f)]
+    [InlineData(CurveInterpolation.Linear, 1f, 10f)]
+    [InlineData(CurveInterpolation.Cubic, 0.5f, 6.875f)] // leaves the first key at a slope of 15, arrives flat
+    [InlineData(CurveInterpolation.Cubic, 2f, 10f)]
+    public void CurvesInterpolateByStepLineOrHermite(CurveInterpolation mode, float at, float expected)
+    {
+        var tangents = mode == CurveInterpolation.Cubic ? new[] { 15f, 0f } : null;
+        var c = new ClipCurve("", CurveTarget.Field, "x.y", mode, new[] { 0f, 1f }, new[] { 0f, 10f }, tangents is null ? null : new[] { 0f, 0f }, tangents);
+        Span<float> v = stackalloc float[1];
+        c.Evaluate(at, v);
+        Assert.Equal(expected, v[0], 3);
+    }
+
+    [Fact]
+    public void MisuseIsLoggedAndIgnored()
+    {
+        var f = new Figure();
+        f.Animator.Play("Nothing");
+        f.Base.AddState("Idle");
+        f.Install();
+        f.Animator.CrossFadeInFixedTime("Missing", 0.2f);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(2, rig.Logs.Count);
+        Assert.Throws<ArgumentException>(() => new ClipCurve("", CurveTarget.Position, "", CurveInterpolation.Linear, new[] { 0f }, new[] { 1f }));
+    }
+}
