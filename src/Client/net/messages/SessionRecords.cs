@@ -106,14 +106,3 @@ public class Ping : MsgGenerateStatic<Ping>, IMsg
         Timestamp = stream.ReadUInt32();
     }
 }
-
-/// <summary>What the login hands the gateway: the user id (a full 64 bits) and the token text.</summary>
-public sealed class ClientToken
-{
-    public ulong UID { get; set; }
-
-    public string Token { get; set; } = "";
-
-    /// <summary>Never prints the token itself.</summary>
-    public override string ToString() => "ClientToken(" + UID.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
-}
