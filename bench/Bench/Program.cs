@@ -12,6 +12,7 @@ public static class Program
 {
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
+        ("animation", AnimationBenchmarks.Run),
         ("canvas", CanvasBenchmarks.Run),
         ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),

@@ -13,6 +13,7 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly EngineHost _host;
     private readonly DesktopInput _input = new();
+    private readonly DesktopSound? _sound;
 
     public DesktopHost(EngineHost host, DesktopWindow window)
     {
@@ -25,6 +26,7 @@ public sealed class DesktopHost : IDisposable
         Screen.SetWindowSize(window.WindowWidth, window.WindowHeight);
         SyncInputSize();
         Screen.Resized += SyncInputSize;
+        _sound = DesktopSound.Attach();
     }
 
     public DesktopWindow Window { get; }
@@ -48,5 +50,6 @@ public sealed class DesktopHost : IDisposable
         Window.FocusChanged -= App.SetFocus;
         Window.MinimisedChanged -= App.SetPaused;
         Screen.Resized -= SyncInputSize;
+        _sound?.Dispose();
     }
 }

@@ -148,4 +148,59 @@ public sealed class CanvasDrawingTests
         Pixels.Near(new Color32(242, 204, 102, 255), P(w / 2 + 190, h / 2 + 40), 3, "main canvas above it");
         Pixels.Near(new Color32(0, 0, 0, 255), P(10, 10), 3, "nothing drawn outside");
     }
+    [Fact]
+    public void Stencil_masks_clip_children_to_rounded_rotated_and_nested_shapes()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        CanvasScreen.SetSize(Screen.Width, Screen.Height);
+        var canvas = new SceneObject("UIRoot").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<CanvasScaler>();
+        var rounded = RoundedSprite();
+        var orange = new Color(0.9f, 0.5f, 0.2f);
+        var blue = new Color(0.2f, 0.4f, 0.9f);
+
+        // A rounded card, its graphic shown, with a square child filling it to the corners.
+        var card = Add<Image>(canvas.Transform, "Card", -200, 0, 200, 200);
+        card.Sprite = rounded;
+        card.Type = ImageType.Sliced;
+        card.Color = Color.White;
+        card.SceneObject.AddComponent<Mask>();
+        Add<Image>(card.Transform, "Fill", 0, 0, 200, 200).Color = orange;
+
+        // A diamond that shows nothing itself; inside it a second, hidden rounded mask, then a square.
+        var diamond = Add<Image>(canvas.Transform, "Diamond", 200, 0, 200, 200);
+        diamond.Transform.LocalRotation = Quaternion.Euler(0, 0, 45);
+        diamond.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        var inner = Add<Image>(diamond.Transform, "Inner", 0, 60, 200, 200);
+        inner.Sprite = rounded;
+        inner.Type = ImageType.Sliced;
+        inner.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Add<Image>(inner.Transform, "Square", 0, 0, 400, 400).Color = blue;
+        // A sibling after the masks is clipped by neither.
+        Add<Image>(canvas.Transform, "After", 0, -250, 100, 40).Color = orange;
+
+        SceneRenderer.RenderFrame();
+        CanvasUpdates.ForceUpdateCanvases();
+        CanvasDrawer.DrawAll();
+        window.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "canvas-masks.png"));
+
+        var w = Screen.Width;
+        var h = Screen.Height;
+        var px = Graphics.ReadTarget(null, new RectInt(0, 0, w, h));
+        var s = canvas.ScaleFactor;
+        Color32 P(float x, float y) => px[(int)(h / 2f + y * s) * w + (int)(w / 2f + x * s)];
+        var black = new Color32(0, 0, 0, 255);
+        var orange32 = (Color32)orange;
+        var blue32 = (Color32)blue;
+        Pixels.Near(orange32, P(-200, 0), 3, "card centre");
+        Pixels.Near(orange32, P(-200 + 95, 0), 3, "card edge");
+        Pixels.Near(black, P(-200 - 98.5f, 98.5f), 3, "rounded corner cut");
+        // Both points lie inside the masks' bounding boxes (the CPU cut), outside the diamond itself.
+        Pixels.Near(blue32, P(200, 80), 3, "inside both masks");
+        Pixels.Near(black, P(200 + 60, 110), 3, "outside the diamond's shape");
+        Pixels.Near(black, P(200 - 60, 110), 3, "outside the diamond's shape");
+        Pixels.Near(black, P(200, -90), 3, "inside the diamond, outside the inner mask");
+        Pixels.Near(orange32, P(0, -250), 3, "sibling after the masks");
+    }
 }

@@ -22,6 +22,7 @@ public static class LuaScripting
         state.RegisterValueType<Rect>();
         state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");
         state.PublishMarked(typeof(LuaScripting).Assembly);
+        state.AddExtensions(typeof(TransformHelper));
         state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());
         return state;
     }

@@ -24,6 +24,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private GlFramebuffer? _currentFramebuffer;
     private RenderTexture? _currentTarget;
     private ViewState _view;
+    private StencilState _stencil = StencilState.Off;
     private GlProgram? _copyProgram;
     private int _maxSamples;
 
@@ -69,6 +70,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         }
         _screen.Resize(screenWidth, screenHeight);
         FrameDrawCount = 0;
+        _stencil = StencilState.Off;
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.StencilTest);
         _gl.Enable(EnableCap.DepthTest);
@@ -137,6 +139,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void SetView(in ViewState view) => _view = view;
 
+    public void SetStencil(in StencilState state) => _stencil = state;
+
     public void Draw(in DrawCall call)
     {
         var programs = Programs(call.Material.Shader);
@@ -151,6 +155,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         }
         var def = call.Material.Shader.Definition;
         ApplyState(def, depthTest: true);
+        ApplyStencil(_stencil);
         _gl.UseProgram(program.Handle);
         var table = programs.Tables[call.Pass]!;
         SetMatrix(table.ObjectToWorld, call.ObjectToWorld);
@@ -199,6 +204,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             ApplyState(material.Shader.Definition, depthTest: false);
             _gl.Disable(EnableCap.CullFace);
         }
+        // A blit covers its whole target whatever the stencil holds.
+        ApplyStencil(StencilState.Off);
         if (program is null)
         {
             RenderTexture.ReleaseTemporary(copy);
@@ -312,6 +319,33 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             default:
                 _gl.Disable(EnableCap.Blend);
                 break;
+        }
+    }
+
+    private void ApplyStencil(in StencilState state)
+    {
+        if (!state.Enabled)
+        {
+            _gl.Disable(EnableCap.StencilTest);
+            _gl.ColorMask(true, true, true, true);
+            return;
+        }
+        _gl.Enable(EnableCap.StencilTest);
+        _gl.StencilMask(0xFF);
+        _gl.StencilFunc(StencilFunction.Equal, Math.Clamp(state.Reference, 0, 255), 0xFF);
+        var pass = state.Pass switch
+        {
+            Engine.Rendering.StencilOp.IncrementSaturate => Silk.NET.OpenGL.StencilOp.Incr,
+            Engine.Rendering.StencilOp.DecrementSaturate => Silk.NET.OpenGL.StencilOp.Decr,
+            _ => Silk.NET.OpenGL.StencilOp.Keep,
+        };
+        _gl.StencilOp(Silk.NET.OpenGL.StencilOp.Keep, Silk.NET.OpenGL.StencilOp.Keep, pass);
+        var colour = state.WritesColour;
+        _gl.ColorMask(colour, colour, colour, colour);
+        if (!colour)
+        {
+            // A draw that only shapes the stencil must not hide what is drawn after it either.
+            _gl.DepthMask(false);
         }
     }
 

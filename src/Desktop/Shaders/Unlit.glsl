@@ -2,6 +2,8 @@
 uniform sampler2D _MainTex;
 uniform vec4 _MainTex_ST;
 uniform vec4 _Color;
+// Fragments at or below this alpha are dropped, so a soft-edged mask writes the stencil only where it shows.
+uniform float _Cutoff;
 
 #vertex
 in vec3 a_position;
@@ -25,4 +27,8 @@ out vec4 o_color;
 void main()
 {
     o_color = texture(_MainTex, v_uv) * _Color * v_color;
+    if (o_color.a <= _Cutoff)
+    {
+        discard;
+    }
 }

@@ -12,11 +12,14 @@ public static class AnimationSystem
     private static readonly List<Animator> Active = new();
     private static readonly List<Animator> PendingStart = new();
     private static readonly List<Animator> Snapshot = new();
+    private static readonly List<IPostAnimation> Post = new();
+    private static readonly List<IPostAnimation> PostSnapshot = new();
 
     static AnimationSystem()
     {
         FrameLoop.Register(FrameStage.Animation, Tick, 100, "animators");
         FrameLoop.Register(FrameStage.LateUpdate, RunPendingStarts, 1000, "animator start events");
+        FrameLoop.Register(FrameStage.PostLateUpdate, TickPost, 0, "look-at and spring bones");
         EngineStatics.Register(Reset);
     }
 
@@ -36,6 +39,31 @@ public static class AnimationSystem
     {
         Active.Remove(a);
         PendingStart.Remove(a);
+    }
+
+    internal static void AddPost(IPostAnimation p)
+    {
+        if (!Post.Contains(p)) Post.Add(p);
+    }
+
+    internal static void RemovePost(IPostAnimation p) => Post.Remove(p);
+
+    private static void TickPost()
+    {
+        float dt = Time.DeltaTime;
+        PostSnapshot.Clear();
+        PostSnapshot.AddRange(Post);
+        foreach (var p in PostSnapshot)
+        {
+            try
+            {
+                p.PostAnimate(dt);
+            }
+            catch (System.Exception e)
+            {
+                Log.Exception(e, p.GetType().Name);
+            }
+        }
     }
 
     internal static void NotePendingStart(Animator a)
@@ -85,5 +113,7 @@ public static class AnimationSystem
         Active.Clear();
         PendingStart.Clear();
         Snapshot.Clear();
+        Post.Clear();
+        PostSnapshot.Clear();
     }
 }

@@ -187,7 +187,14 @@ public sealed partial class Animator
         var info = InfoOf(l, play);
         foreach (var b in list)
         {
-            Guard(() => b.OnStateEnter(this, info, l.Index), b, "OnStateEnter");
+            try
+            {
+                b.OnStateEnter(this, info, l.Index);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b.GetType().Name + ".OnStateEnter");
+            }
         }
     }
 
@@ -197,7 +204,14 @@ public sealed partial class Animator
     {
         foreach (var b in BehavioursOf(state))
         {
-            Guard(() => b.OnStateExit(this, info, l.Index), b, "OnStateExit");
+            try
+            {
+                b.OnStateExit(this, info, l.Index);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b.GetType().Name + ".OnStateExit");
+            }
         }
     }
 
@@ -216,18 +230,6 @@ public sealed partial class Animator
             {
                 Log.Exception(e, b.GetType().Name + ".OnStateUpdate");
             }
-        }
-    }
-
-    private static void Guard(Action call, StateBehaviour b, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, b.GetType().Name + "." + what);
         }
     }
 }

@@ -196,9 +196,13 @@ public class Canvas : SceneBehaviour
     {
         var r = rt.Rect;
         var m = toCanvas * rt.LocalToWorldMatrix;
+        // All four corners: a rotated rectangle's bounds are not spanned by two opposite corners.
         var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0));
-        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0));
-        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y, 0));
+        var c = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0));
+        var d = m.MultiplyPoint3x4(new Vector3(r.x, r.y + r.height, 0));
+        return Rect.MinMaxRect(MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)),
+            MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x)), MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y)));
     }
 
     private static Rect Intersect(Rect a, Rect b)

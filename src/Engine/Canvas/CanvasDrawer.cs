@@ -7,8 +7,9 @@ namespace Engine.UI;
 /// <summary>
 /// Draws the canvases' batches after the cameras: world and camera canvases through their camera, overlays
 /// last in screen pixels. Each batch is one mesh and one draw with the transparent unlit shader; a batch's
-/// mesh and a texture's pixels are uploaded again only when their versions change. Stencil masks draw as
-/// their rectangles (the CPU cut), which is exact for rectangular masks.
+/// mesh and a texture's pixels are uploaded again only when their versions change. A mask's graphic raises
+/// the stencil where it shows, its children draw where the stencil holds their depth of masks, and the
+/// graphic lowers it again after them, so nested and shaped (rounded, rotated) masks clip to their shapes.
 /// </summary>
 public static class CanvasDrawer
 {
@@ -78,15 +79,29 @@ public static class CanvasDrawer
             var toWorld = canvas.CanvasToWorld;
             foreach (var batch in canvas.Batches)
             {
-                if (!batch.WritesColour || batch.Stencil == StencilUse.Erase) continue;
+                if (batch.Vertices.Count == 0) continue;
                 var mesh = MeshOf(batch);
                 var m = batch.Material as Material ?? material;
                 m.MainTexture = TextureOf(batch.Texture);
+                device.SetStencil(StencilOf(batch));
                 device.Draw(new DrawCall(mesh, 0, m, 0, toWorld));
                 Draws++;
             }
+            device.SetStencil(StencilState.Off);
         }
     }
+
+    /// <summary>
+    /// A mask at depth n draws where n − 1 masks cover and raises that to n; its children test n; its erase
+    /// pass lowers n back to n − 1 so that siblings after it are not clipped by it.
+    /// </summary>
+    public static StencilState StencilOf(CanvasBatch batch) => batch.Stencil switch
+    {
+        StencilUse.Test => StencilState.Equal(batch.StencilRef),
+        StencilUse.Write => new StencilState(true, batch.StencilRef - 1, StencilOp.IncrementSaturate, batch.WritesColour),
+        StencilUse.Erase => new StencilState(true, batch.StencilRef, StencilOp.DecrementSaturate, false),
+        _ => StencilState.Off,
+    };
 
     private static int Rank(Canvas c) => c.RenderMode switch
     {

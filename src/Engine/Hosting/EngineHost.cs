@@ -23,6 +23,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Claim();
         Time.Install(Clock);
         AssetJson.Install();
+        Animation.ClipFile.Install();
         current = this;
     }
 

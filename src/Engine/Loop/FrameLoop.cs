@@ -47,6 +47,7 @@ public static class FrameLoop
         Register(FrameStage.Update, BehaviourRunner.RunUpdate, 0, "updates");
         Register(FrameStage.Routines, Routines.RunFrame, 0, "routines");
         Register(FrameStage.Tweens, Tweens.Update, 0, "tweens");
+        Register(FrameStage.Animation, TimelineDirector.UpdateAll, -100, "timelines");
         Register(FrameStage.LateUpdate, BehaviourRunner.RunLateUpdate, 0, "late updates");
         Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
         Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");

@@ -53,6 +53,7 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     {
         Fit(_screen, screenWidth, screenHeight);
         FrameDrawCount = 0;
+        Stencil = StencilState.Off;
     }
 
     private static void Fit(Target t, int w, int h)
@@ -110,6 +111,11 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
     public void SetView(in ViewState view)
     {
     }
+
+    /// <summary>The stencil state the next draw would use (kept so callers can see what was asked).</summary>
+    public StencilState Stencil { get; private set; } = StencilState.Off;
+
+    public void SetStencil(in StencilState state) => Stencil = state;
 
     public void Draw(in DrawCall call)
     {

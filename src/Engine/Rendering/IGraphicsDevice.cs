@@ -27,6 +27,9 @@ public interface IGraphicsDevice
 
     void Draw(in DrawCall call);
 
+    /// <summary>Sets the stencil test and write for the draws that follow, until the next call or frame.</summary>
+    void SetStencil(in StencilState state);
+
     /// <summary>Draws the source across the destination with a pass of the material (null: a plain copy).</summary>
     void Blit(Texture? source, RenderTexture? destination, Material? material, int pass);
 

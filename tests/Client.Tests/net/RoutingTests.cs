@@ -114,17 +114,68 @@ public sealed class RoutingTests : IDisposable
         void IMsg.Recycle() => Recycle();
     }
 
+    /// <summary>Routing only listens for packets: everything else of a network is out of its reach.</summary>
     private sealed class FakeNetwork : INetwork
     {
         public FakeNetwork(string name) => Name = name;
 
         public event Action<INetwork, object>? OnPacket;
 
+        event Action<INetwork, System.Net.IPEndPoint?>? INetwork.OnConnecting { add { } remove { } }
+
+        event Action<INetwork>? INetwork.OnConnected { add { } remove { } }
+
+        event Action<INetwork, Exception?>? INetwork.OnClosed { add { } remove { } }
+
+        event Action<INetwork, Exception?>? INetwork.OnReconnecting { add { } remove { } }
+
+        event Action<INetwork>? INetwork.OnReconnected { add { } remove { } }
+
+        event Action<INetwork, Exception>? INetwork.OnError { add { } remove { } }
+
         public string Name { get; }
 
         public bool HasListeners => OnPacket is not null;
 
+        public bool Connected => false;
+
+        public bool Sendable => false;
+
+        public int Ping => -1;
+
+        public long SentBytes => 0;
+
+        public long ReceiveBytes => 0;
+
+        public bool Reconnecting { get; set; }
+
+        public bool BeConnected { get; set; }
+
         public void Deliver(object packet) => OnPacket?.Invoke(this, packet);
+
+        public Vortan.API.Socket.SendResults Send(object packet) => throw new NotSupportedException();
+
+        public Vortan.API.Socket.SendResults Send(byte[]? source) => throw new NotSupportedException();
+
+        public Vortan.API.Socket.SendResults Send(byte[]? source, int offset) => throw new NotSupportedException();
+
+        public Vortan.API.Socket.SendResults Send(byte[]? source, int offset, int count) => throw new NotSupportedException();
+
+        public void ResetHeartBeat()
+        {
+        }
+
+        public bool Connect(Action<ConnectResults, Exception?>? callback) => throw new NotSupportedException();
+
+        public bool Connect(System.Net.IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => throw new NotSupportedException();
+
+        public Vortan.API.Socket.CloseResults Disconnect(Exception? ex) => Vortan.API.Socket.CloseResults.BeClosed;
+
+        public INetwork SetPlugins(IPlugins plugs) => throw new NotSupportedException();
+
+        public void OnCloseTryReconnect(Exception? ex)
+        {
+        }
     }
 
     private sealed class FakeManager : INetworkManager
@@ -136,5 +187,15 @@ public sealed class RoutingTests : IDisposable
         public void Create(INetwork n) => OnNetworkCreated?.Invoke(n);
 
         public void Release(INetwork n) => OnNetworkDisposed?.Invoke(n);
+
+        public INetwork this[string name] => throw new NotSupportedException();
+
+        public INetwork Get(string name) => throw new NotSupportedException();
+
+        public bool IsExists(string name) => false;
+
+        public void Release(string name) => throw new NotSupportedException();
+
+        public INetwork? Make(string name, System.Net.IPEndPoint ipEndPoint) => null;
     }
 }

@@ -55,6 +55,8 @@ internal sealed class RecordingDevice : IGraphicsDevice
 
     public void Draw(in DrawCall call) => Calls.Add($"draw {call.Material.Name} {call.SubMesh}/{call.Pass}");
 
+    public void SetStencil(in StencilState state) => Calls.Add(state.Enabled ? $"stencil {state.Reference} {state.Pass}{(state.WritesColour ? "" : " hidden")}" : "stencil off");
+
     public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass)
     {
         Calls.Add($"blit {source?.Name ?? "-"} > {destination?.Name ?? "screen"}{(material is null ? "" : " " + material.Name + "/" + pass)}");

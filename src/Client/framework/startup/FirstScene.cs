@@ -11,7 +11,7 @@ public static class FirstScene
 
     public static Main Build()
     {
-        UIRoots.Build(ReferenceResolution);
+        UI.UIScene.Build();
         var host = new SceneObject("Main");
         var main = host.AddComponent<Main>();
         App.MainComponent = main;

@@ -1,15 +1,64 @@
 using System;
+using System.Net;
+using Vortan.API.Socket;
 
 namespace Vortan.API.Network;
 
 /// <summary>
-/// A network connection as routing sees it: a name and the messages it delivers on the main thread.
-/// The network object itself extends this with connecting, sending and its plug-ins.
+/// One logical connection: connecting, sending, its plug-ins, and what it delivers. Every event is raised on
+/// the main thread during the network's tick.
 /// </summary>
 public interface INetwork
 {
-    /// <summary>Raised on the main thread for every delivered message that is not an RPC response.</summary>
+    event Action<INetwork, IPEndPoint?>? OnConnecting;
+
+    event Action<INetwork>? OnConnected;
+
+    event Action<INetwork, Exception?>? OnClosed;
+
+    event Action<INetwork, Exception?>? OnReconnecting;
+
+    event Action<INetwork>? OnReconnected;
+
+    /// <summary>Raised for every delivered message that is not an RPC response.</summary>
     event Action<INetwork, object>? OnPacket;
 
+    event Action<INetwork, Exception>? OnError;
+
     string Name { get; }
+
+    bool Connected { get; }
+
+    bool Sendable { get; }
+
+    /// <summary>The ping plug-in's figure; -1 without one.</summary>
+    int Ping { get; }
+
+    long SentBytes { get; }
+
+    long ReceiveBytes { get; }
+
+    bool Reconnecting { get; set; }
+
+    bool BeConnected { get; set; }
+
+    SendResults Send(object packet);
+
+    SendResults Send(byte[]? source);
+
+    SendResults Send(byte[]? source, int offset);
+
+    SendResults Send(byte[]? source, int offset, int count);
+
+    void ResetHeartBeat();
+
+    bool Connect(Action<Vortan.ConnectResults, Exception?>? callback);
+
+    bool Connect(IPEndPoint ipEndPoint, Action<Vortan.ConnectResults, Exception?>? callback);
+
+    CloseResults Disconnect(Exception? ex);
+
+    INetwork SetPlugins(Vortan.IPlugins plugs);
+
+    void OnCloseTryReconnect(Exception? ex);
 }

@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Lua;
+
+namespace Kitbay;
+
+/// <summary>
+/// Lets the scripts start their own profiler ("LuaProfiler.lua") in the running machine, stop its hook, and
+/// mark sample regions. Attaching counts only once the profiler script ran without error.
+/// </summary>
+[LuaPublished]
+public static class LuaProfiler
+{
+    private static readonly Dictionary<int, string> _showNames = new();
+    private static int _sampleDepth;
+
+    static LuaProfiler() => Engine.EngineStatics.Register(static () =>
+    {
+        IsAttached = false;
+        _sampleDepth = 0;
+        _showNames.Clear();
+    });
+
+    public static bool IsAttached { get; private set; }
+
+    public static int SampleDepth => _sampleDepth;
+
+    public static void Attach()
+    {
+        if (IsAttached) return;
+        Running().DoFile("LuaProfiler.lua");
+        IsAttached = true;
+    }
+
+    public static void Detach()
+    {
+        if (!IsAttached) return;
+        IsAttached = false;
+        Running().DoString("debug.sethook(nil)");
+    }
+
+    public static void BeginSample(int id) => BeginSample(_showNames.TryGetValue(id, out var name) ? name : null);
+
+    public static void BeginSample(int id, string name)
+    {
+        _showNames[id] = name;
+        BeginSample(name);
+    }
+
+    public static void EndSample()
+    {
+        if (_sampleDepth > 0) _sampleDepth--;
+    }
+
+    public static string? NameOf(int id) => _showNames.TryGetValue(id, out var name) ? name : null;
+
+    private static void BeginSample(string? name)
+    {
+        _ = name;
+        _sampleDepth++;
+    }
+
+    private static LuaState Running() =>
+        LuaClient.MainState ?? throw new InvalidOperationException("LuaProfiler: no Lua machine is running");
+}

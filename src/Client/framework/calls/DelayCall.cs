@@ -1,0 +1,98 @@
+using System;
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// Calls an action once after a delay, on the game clock or the wall clock, on a pooled runner. The returned
+/// runner is the call's handle until it fires or is stopped; stopping twice, or after firing, does nothing.
+/// </summary>
+public class DelayCall : SceneBehaviour
+{
+    private static RunnerPool<DelayCall> pool = new();
+
+    public float delay = 1f;
+    public System.Action? fun;
+    public bool ignoreTimeScale;
+    public DateTime startTime;
+    public bool isCreateInstance;
+
+    private Routine? timer;
+    private bool running;
+
+    static DelayCall() => EngineStatics.Register(static () => pool = new RunnerPool<DelayCall>());
+
+    public static int IdleCount => pool.AvailableCount;
+
+    public static DelayCall Call(System.Action? action, float delay = 1f, bool ignoreTimeScale = false)
+    {
+        var runner = pool.Take();
+        runner.Arm(action, delay, ignoreTimeScale);
+        runner.Enabled = true;
+        runner.Begin();
+        return runner;
+    }
+
+    /// <summary>The same on a runner of its own, destroyed when done.</summary>
+    public static DelayCall CreateCall(System.Action? action, float delay = 1f, bool ignoreTimeScale = false)
+    {
+        var runner = ParasiticComponent.parasiteHost.AddComponent<DelayCall>();
+        runner.Arm(action, delay, ignoreTimeScale);
+        runner.Begin();
+        runner.isCreateInstance = true;
+        return runner;
+    }
+
+    /// <summary>Ends the call without calling the action.</summary>
+    public void Stop()
+    {
+        if (running) Dispose();
+    }
+
+    private void Arm(System.Action? action, float seconds, bool wallClock)
+    {
+        delay = seconds;
+        fun = action;
+        ignoreTimeScale = wallClock;
+        running = true;
+    }
+
+    private void Begin()
+    {
+        if (ignoreTimeScale) startTime = DateTime.UtcNow;
+        else timer = StartRoutine(Wait());
+    }
+
+    private IEnumerator Wait()
+    {
+        yield return new WaitSeconds(delay);
+        timer = null;
+        Fire();
+    }
+
+    private void Update()
+    {
+        if (running && ignoreTimeScale && (DateTime.UtcNow - startTime).TotalSeconds >= delay) Fire();
+    }
+
+    // The action is cleared before it runs, so it runs at most once even when it fails.
+    private void Fire()
+    {
+        var action = fun;
+        fun = null;
+        action?.Invoke();
+        if (running) Dispose();
+    }
+
+    private void Dispose()
+    {
+        running = false;
+        Enabled = false;
+        if (!ignoreTimeScale && timer is { IsDone: false } t) StopRoutine(t);
+        timer = null;
+        delay = 0f;
+        fun = null;
+        ignoreTimeScale = false;
+        if (isCreateInstance) Destroy(this);
+        else pool.Give(this);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>The persistent, out-of-sight object "Util_ParasiteHost" that carries the call runners, and its named children.</summary>
+public class ParasiticComponent : SceneBehaviour
+{
+    public static readonly Vector3 HostPosition = new(6874f, 9874f, 7514f);
+
+    private static SceneObject? _parasiteHost;
+    private static readonly Dictionary<string, SceneObject> _secondaryHosts = new(System.StringComparer.Ordinal);
+
+    static ParasiticComponent() => EngineStatics.Register(static () =>
+    {
+        _parasiteHost = null;
+        _secondaryHosts.Clear();
+    });
+
+    public static SceneObject parasiteHost
+    {
+        get
+        {
+            if (_parasiteHost is null || EngineObject.IsMissing(_parasiteHost))
+            {
+                _parasiteHost = new SceneObject("Util_ParasiteHost");
+                _parasiteHost.Transform.Position = HostPosition;
+                DontDestroyOnLoad(_parasiteHost);
+            }
+            return _parasiteHost;
+        }
+    }
+
+    public static SceneObject GetSecondaryHost(string name)
+    {
+        if (!_secondaryHosts.TryGetValue(name, out var host) || EngineObject.IsMissing(host))
+        {
+            host = new SceneObject(name);
+            host.Transform.SetParent(parasiteHost.Transform, false);
+            host.Transform.LocalPosition = Vector3.Zero;
+            _secondaryHosts[name] = host;
+        }
+        return host;
+    }
+
+    public static T GetSecondaryHost<T>(string name)
+        where T : SceneComponent
+    {
+        var host = GetSecondaryHost(name);
+        return host.GetComponent<T>() ?? host.AddComponent<T>();
+    }
+
+    public static bool HasSecondaryHost(string name) =>
+        _secondaryHosts.TryGetValue(name, out var host) && !EngineObject.IsMissing(host);
+
+    public static void DestroySecondaryHost(string name)
+    {
+        if (_secondaryHosts.Remove(name, out var host) && !EngineObject.IsMissing(host)) Destroy(host);
+    }
+}

@@ -1,0 +1,29 @@
+using Engine;
+
+/// <summary>
+/// Runners on the host object, at most ten idle. A runner already idle is not taken twice, and a destroyed
+/// one is never handed out again.
+/// </summary>
+public sealed class RunnerPool<T> : PoolBase
+    where T : SceneBehaviour
+{
+    public RunnerPool() => MaxCount = 10;
+
+    public T Take()
+    {
+        while (true)
+        {
+            var runner = (T?)GetInstance();
+            if (runner is not null && !EngineObject.IsMissing(runner)) return runner;
+        }
+    }
+
+    /// <summary>Back to the pool, or destroyed when the pool is full.</summary>
+    public void Give(T runner)
+    {
+        if (EngineObject.IsMissing(runner) || AvailableObjects.Contains(runner)) return;
+        if (!ReturnInstance(runner)) EngineObject.Destroy(runner);
+    }
+
+    protected override object? CreateObject() => ParasiticComponent.parasiteHost.AddComponent<T>();
+}

@@ -1,0 +1,173 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Orvella.Lua;
+
+/// <summary>
+/// Operations on one transform that the scripts call as its own methods: layers, drag moves, component look-ups,
+/// and short tweens whose script callback runs once on completion (only when one was passed).
+/// </summary>
+public static class TransformHelper
+{
+    public static void SetTransformLayer(this Transform trans, string layerName)
+    {
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0) return;
+        SetLayer(trans, layer);
+    }
+
+    public static void move(this Transform trans, Vector2 screenDelta)
+    {
+        var delta = UI.UICoordinateConvertor.toUIWorldDelta(screenDelta);
+        trans.Position = trans.Position + delta;
+    }
+
+    public static Material? GetMatInChidren(this Transform trans) =>
+        trans.SceneObject.GetComponentInChildren<Renderer>()?.Material;
+
+    public static SceneComponent? getComponentInChildren(this Transform trans, string name)
+    {
+        var type = ComponentType(name);
+        return type is null ? null : trans.SceneObject.GetComponentInChildren(type);
+    }
+
+    public static void doShakePosition(this Transform trans, float duration, Vector3 pos, int vibrato, LuaFunction? func)
+    {
+        if (EngineObject.IsMissing(trans)) return;
+        var tween = Tweens.Shake(() => trans.Position, v => trans.Position = v, duration, pos, vibrato).SetTarget(trans);
+        Then(tween, func);
+    }
+
+    public static Tween DoMove(this Transform trans, Vector3 pos, float duration) => trans.TweenMove(pos, duration);
+
+    public static Tween DoMove(this Transform trans, Vector3 pos, float duration, int ease, System.Action? onComplete)
+    {
+        var tween = trans.TweenMove(pos, duration).SetEase(ease);
+        if (onComplete != null) tween.OnCompleteDo(onComplete);
+        return tween;
+    }
+
+    public static void DoPath(this Transform trans, Vector3[] path, float duration, LuaFunction? func) =>
+        Then(trans.TweenPath(path, duration, PathType.CatmullRom), func);
+
+    public static void DOLocalMoveX(this Transform trans, float endValue, float duration, LuaFunction? func) =>
+        Then(Tweens.To(() => trans.LocalPosition.x, v => trans.LocalPosition = new Vector3(v, trans.LocalPosition.y, trans.LocalPosition.z), endValue, duration).SetTarget(trans), func);
+
+    public static void DOLocalMoveY(this Transform trans, float endValue, float duration, LuaFunction? func) =>
+        Then(Tweens.To(() => trans.LocalPosition.y, v => trans.LocalPosition = new Vector3(trans.LocalPosition.x, v, trans.LocalPosition.z), endValue, duration).SetTarget(trans), func);
+
+    public static void DOLocalMove(this Transform trans, Vector3 endValue, float duration, LuaFunction? func) =>
+        Then(trans.TweenLocalMove(endValue, duration), func);
+
+    /// <summary><paramref name="onComplete"/> runs when the tween ends in any way, a kill included.</summary>
+    public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
+    {
+        var tween = trans.TweenLocalRotate(angle, duration);
+        if (onComplete != null) tween.OnKillDo(onComplete);
+    }
+
+    public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, int ease, System.Action? onComplete)
+    {
+        var tween = trans.TweenLocalRotate(angle, duration).SetEase(ease);
+        if (onComplete != null) tween.OnCompleteDo(onComplete);
+    }
+
+    public static void DoRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
+    {
+        var tween = trans.TweenRotate(angle, duration).SetEase(Ease.Linear);
+        if (onComplete != null) tween.OnKillDo(onComplete);
+    }
+
+    /// <summary>Fades the main colour's alpha of this object's own material (its instance, not the shared one).</summary>
+    public static void DoMatAlpha(this Transform trans, float destinationAlpha, float duration)
+    {
+        var material = trans.SceneObject.GetComponent<Renderer>()?.Material;
+        if (material is null) return;
+        var to = material.Color;
+        to.a = destinationAlpha;
+        material.TweenColor("_Color", to, duration);
+    }
+
+    public static void DoScale(this Transform trans, float scale, float duration) => trans.TweenScale(scale, duration);
+
+    public static SceneComponent? addComponent(this Transform trans, string name)
+    {
+        if (EngineObject.IsMissing(trans))
+        {
+            TDebug.logError("addComponent trans is null");
+            return null;
+        }
+        if (string.IsNullOrEmpty(name))
+        {
+            TDebug.logError("addComponent name is null");
+            return null;
+        }
+        var type = ComponentType(name);
+        if (type is null) return null;
+        return trans.SceneObject.GetComponent(type) ?? trans.SceneObject.AddComponent(type);
+    }
+
+    public static T? find<T>(this Transform trans, string name, bool addComponent = false)
+        where T : SceneComponent
+    {
+        if (EngineObject.IsMissing(trans) || string.IsNullOrEmpty(name)) return null;
+        var child = trans.Find(name);
+        if (child is null) return null;
+        return child.SceneObject.GetComponent<T>() ?? (addComponent ? child.SceneObject.AddComponent<T>() : null);
+    }
+
+    public static T?[]? findChilds<T>(this Transform trans, string name, bool addComponent = false)
+        where T : SceneComponent
+    {
+        if (EngineObject.IsMissing(trans) || string.IsNullOrEmpty(name)) return null;
+        var list = new List<T?>();
+        for (int i = 0; i < trans.ChildCount; i++)
+        {
+            var child = trans.GetChild(i);
+            if (child.Name != name) continue;
+            list.Add(child.SceneObject.GetComponent<T>() ?? (addComponent ? child.SceneObject.AddComponent<T>() : null));
+        }
+        return list.ToArray();
+    }
+
+    public static T addChild<T>(this Transform trans, string name, Vector3 position)
+        where T : SceneComponent
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(trans, false);
+        child.Transform.LocalPosition = position;
+        child.Transform.LocalScale = Vector3.One;
+        return child.AddComponent<T>();
+    }
+
+    public static T tryGetComponment<T>(this Transform trans)
+        where T : SceneComponent =>
+        trans.SceneObject.GetComponent<T>() ?? trans.SceneObject.AddComponent<T>();
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    // The application's own classes first, then any loaded assembly's by full name.
+    private static Type? ComponentType(string name)
+    {
+        var type = typeof(TransformHelper).Assembly.GetType(name) ?? Type.GetType(name);
+        if (type is null)
+        {
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                type = a.GetType(name);
+                if (type != null) break;
+            }
+        }
+        return type != null && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
+    }
+
+    private static void Then(Tween tween, LuaFunction? func)
+    {
+        if (func != null) tween.OnCompleteDo(() => func.Call());
+    }
+}

@@ -1,0 +1,184 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Vortan;
+
+/// <summary>
+/// The HTTP login: posts the account as JSON and parses the reply into a token. One request at a time: a
+/// <see cref="Login"/> while one runs, or while logged in, is ignored.
+/// </summary>
+public class TerrelLogin<T>
+    where T : class
+{
+    private static readonly JsonSerializerOptions ReplyOptions = new() { IncludeFields = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
+    private LoginStatus curloginStates = LoginStatus.NotLogged;
+    private int attempt;
+
+    public event Action<T>? OnLoginSuccess;
+
+    public event Action<Exception>? OnLoginFaild;
+
+    public event Action<Exception?>? OnLogout;
+
+    public T? Token { get; private set; }
+
+    public LoginStatus State => curloginStates;
+
+    public bool IsLoggedIn => curloginStates == LoginStatus.LoggedIn;
+
+    public float Timeout => 5f;
+
+    public void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
+    {
+        if (curloginStates != LoginStatus.NotLogged)
+        {
+            return;
+        }
+
+        var headers = new Dictionary<string, string> { ["ContentType"] = "application/json", ["KeepAlive"] = "false" };
+        try
+        {
+            var body = Body(user, pass, channel, data, extra);
+            curloginStates = LoginStatus.LoggingIn;
+            var mine = ++attempt;
+            TerrelWWW.Post(host, headers, body,
+                text => { if (mine == attempt) OnLoginResponseSuccess(text); },
+                error => { if (mine == attempt) OnLoginResponseFaild(error); },
+                Timeout);
+        }
+        catch (Exception ex)
+        {
+            curloginStates = LoginStatus.NotLogged;
+            OnLoginFaild?.Invoke(new HttpRequestException(500, ex.Message, ex));
+        }
+    }
+
+    /// <summary>Forgets the token in every state; a request still running reports nothing afterwards.</summary>
+    public bool Logout(Exception? ex)
+    {
+        attempt++;
+        Token = null;
+        curloginStates = LoginStatus.NotLogged;
+        OnLogout?.Invoke(ex);
+        return true;
+    }
+
+    public void OnLoginResponseSuccess(string response)
+    {
+        if (curloginStates == LoginStatus.LoggedIn)
+        {
+            return;
+        }
+
+        try
+        {
+            var token = JsonSerializer.Deserialize<T>(response, ReplyOptions);
+            if (token is null)
+            {
+                OnLoginResponseFaild(new HttpRequestException(500, "The token data has been retrieved but failed during parsing"));
+                return;
+            }
+
+            Token = token;
+            curloginStates = LoginStatus.LoggedIn;
+            OnLoginSuccess?.Invoke(token);
+        }
+        catch (Exception ex)
+        {
+            curloginStates = LoginStatus.NotLogged;
+            OnLoginResponseFaild(new HttpRequestException(500, ex.Message, ex));
+        }
+    }
+
+    public void OnLoginResponseFaild(Exception error)
+    {
+        curloginStates = LoginStatus.NotLogged;
+        Token = null;
+        OnLoginFaild?.Invoke(error);
+    }
+
+    /// <summary>The request body: one compact object, members in a fixed order, non-ASCII as \uXXXX.</summary>
+    public static byte[] Body(string? user, string? pass, string? channel, byte[]? data, string? extra)
+    {
+        var json = new StringBuilder(128);
+        json.Append("{\"User\":");
+        Text(json, user);
+        json.Append(",\"Password\":");
+        Text(json, pass);
+        json.Append(",\"Channel\":");
+        Text(json, channel);
+        json.Append(",\"Data\":");
+        if (data is null)
+        {
+            json.Append("null");
+        }
+        else
+        {
+            json.Append('[');
+            for (var i = 0; i < data.Length; i++)
+            {
+                if (i > 0)
+                {
+                    json.Append(',');
+                }
+
+                json.Append(data[i].ToString(CultureInfo.InvariantCulture));
+            }
+
+            json.Append(']');
+        }
+
+        json.Append(",\"PushID\":");
+        Text(json, extra);
+        json.Append('}');
+        return Encoding.UTF8.GetBytes(json.ToString());
+    }
+
+    private static void Text(StringBuilder json, string? value)
+    {
+        if (value is null)
+        {
+            json.Append("null");
+            return;
+        }
+
+        json.Append('"');
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '"':
+                    json.Append("\\\"");
+                    break;
+                case '\\':
+                    json.Append("\\\\");
+                    break;
+                case '\n':
+                    json.Append("\\n");
+                    break;
+                case '\r':
+                    json.Append("\\r");
+                    break;
+                case '\t':
+                    json.Append("\\t");
+                    break;
+                default:
+                    if (c < 0x20 || c > 0x7E)
+                    {
+                        json.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        json.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        json.Append('"');
+    }
+}

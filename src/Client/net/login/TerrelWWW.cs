@@ -1,0 +1,79 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>A JSON POST run as a routine on the network component; it reports exactly once.</summary>
+[Orvella.Lua.LuaPublished]
+public static class TerrelWWW
+{
+    /// <summary>
+    /// Posts <paramref name="postBytes"/> to <paramref name="url"/>. A 403's body is reduced to its message
+    /// text; any other failure reports 500 with the request's error. <paramref name="timeout"/> seconds bound the request.
+    /// </summary>
+    public static Routine Post(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
+    {
+        var host = Borea.inst ?? throw new InvalidOperationException("The network component (Borea) is not running");
+        return host.StartRoutine(Run(url, headers, postBytes, success, faild, timeout));
+    }
+
+    private static IEnumerator Run(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
+    {
+        var reported = false;
+        var request = WebRequest.Post(url, postBytes, "application/json");
+        try
+        {
+            request.SetRequestHeader("KeepAlive", "false");
+            if (headers is not null)
+            {
+                foreach (var (name, value) in headers)
+                {
+                    if (name is not ("ContentType" or "KeepAlive" or "Content-Type"))
+                    {
+                        request.SetRequestHeader(name, value);
+                    }
+                }
+            }
+
+            if (timeout > 0)
+            {
+                request.Timeout = (int)Math.Ceiling(timeout);
+            }
+
+            yield return request.SendWebRequest();
+            if (request.IsNetworkError || request.IsHttpError)
+            {
+                if (faild is not null)
+                {
+                    reported = true;
+                    faild(request.ResponseCode == 403
+                        ? new HttpRequestException(403, ReduceRefusal(request.Text))
+                        : new HttpRequestException(500, request.Error ?? "HTTP " + request.ResponseCode));
+                }
+            }
+            else if (success is not null)
+            {
+                reported = true;
+                success(request.Text);
+            }
+        }
+        finally
+        {
+            request.Dispose();
+            if (!reported)
+            {
+                faild?.Invoke(new HttpRequestException(500, "An exception appears in the iterator"));
+            }
+        }
+    }
+
+    /// <summary>{"msg":"banned"} → banned: quotes and closing braces go, then the text after the first colon.</summary>
+    public static string ReduceRefusal(string body)
+    {
+        var text = body.Replace("\"", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal);
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        return (colon < 0 ? text : text[(colon + 1)..]).Trim();
+    }
+}

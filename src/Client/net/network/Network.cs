@@ -1,0 +1,629 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Security.Authentication;
+using System.Threading;
+using Vortan.API.Channel;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+
+namespace Vortan.Network;
+
+/// <summary>
+/// One logical connection over a channel, with up to five plug-ins (packer, authentication, reconnection,
+/// heartbeat, ping). What the channel reports on socket threads is queued and delivered to the listeners on
+/// the main thread during <see cref="Tick"/>; awaited RPCs are kept here with their deadlines.
+/// </summary>
+public class Network : INetwork, ITick, IDisposable
+{
+    public enum DeliveryTypes
+    {
+        ConnectingInline = 0,
+        Connecting = 1,
+        Connected = 2,
+        Closed = 3,
+        Reconnecting = 4,
+        Reconnected = 5,
+        Packet = 6,
+        Error = 7,
+    }
+
+    private readonly record struct Delivery(DeliveryTypes DeliveryType, object? Context);
+
+    private readonly Queue<Delivery> syncDeliveryQueue = new(32);
+    private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
+    private readonly List<int> rpcCleaning = new(32);
+    private readonly List<IRpcRecord> rpcWalk = new(32);
+    private readonly ITick?[] ticks = new ITick?[5];
+    private volatile bool beConnected;
+    private volatile bool reconnecting;
+    private float timestamp;
+    private int missCount;
+    private int queuedCount;
+
+    public Network(IChannel channel)
+    {
+        Channel = channel ?? throw new ArgumentNullException(nameof(channel), "Param [channel] cannot be null");
+        Channel.OnMessage += OnChannelMessage;
+        Channel.OnConnecting += OnChannelConnecting;
+        Channel.OnConnected += OnChannelConnected;
+        Channel.OnClosed += OnChannelClosed;
+        Channel.OnError += OnChannelOnError;
+        Channel.OnMissHeartBeat += OnChannelMissHeatBeat;
+    }
+
+    public event Action<INetwork, IPEndPoint?>? OnConnecting;
+
+    public event Action<INetwork>? OnConnected;
+
+    public event Action<INetwork, Exception?>? OnClosed;
+
+    public event Action<INetwork, Exception?>? OnReconnecting;
+
+    public event Action<INetwork>? OnReconnected;
+
+    public event Action<INetwork, object>? OnPacket;
+
+    public event Action<INetwork, Exception>? OnError;
+
+    public float RpcTimeout { get; set; } = 3f;
+
+    public IChannel Channel { get; }
+
+    public object SyncRoot { get; } = new();
+
+    public IPacker? Packer { get; private set; }
+
+    public IAuth? Auth { get; private set; }
+
+    public IReconnection? Reconnection { get; private set; }
+
+    public IHeartBeat? HeartBeat { get; private set; }
+
+    public IPing? NetPing { get; private set; }
+
+    /// <summary>The network clock: the unscaled frame times passed to <see cref="Tick"/>, summed.</summary>
+    public float Timestamp => timestamp;
+
+    /// <summary>Awaited RPCs; main thread only.</summary>
+    public int PendingRpcCount => rpcRecords.Count;
+
+    public virtual string Name => Channel.Name;
+
+    public virtual bool Connected => Channel.Connected && (Auth is null || Auth.Authenticated);
+
+    public virtual bool Sendable => Channel.Connected && (Auth is null || Auth.Sendable);
+
+    public virtual int Ping => NetPing?.Ping ?? -1;
+
+    public virtual long SentBytes => Channel.SentBytes;
+
+    public virtual long ReceiveBytes => Channel.ReceiveBytes;
+
+    public virtual bool Reconnecting
+    {
+        get => reconnecting;
+        set => reconnecting = value;
+    }
+
+    public virtual bool BeConnected
+    {
+        get => beConnected;
+        set => beConnected = value;
+    }
+
+    /// <summary>When true every delivery is dispatched at once on the queuing thread (tests of derived networks).</summary>
+    protected virtual bool Debug => false;
+
+    public virtual INetwork SetPlugins(IPlugins plugs)
+    {
+        ArgumentNullException.ThrowIfNull(plugs);
+        if (plugs is IInitialize initialize)
+        {
+            initialize.Initialize(this);
+        }
+
+        if (plugs is IPacker packer)
+        {
+            Packer = packer;
+            ticks[0] = packer as ITick;
+        }
+
+        if (plugs is IAuth auth)
+        {
+            Auth = auth;
+            ticks[1] = auth as ITick;
+        }
+
+        if (plugs is IReconnection reconnection)
+        {
+            Reconnection = reconnection;
+            ticks[2] = reconnection;
+        }
+
+        if (plugs is IHeartBeat heartBeat)
+        {
+            HeartBeat = heartBeat;
+            ticks[3] = heartBeat as ITick;
+        }
+
+        if (plugs is IPing ping)
+        {
+            NetPing = ping;
+            ticks[4] = ping as ITick;
+        }
+
+        return this;
+    }
+
+    public virtual SendResults Send(object packet)
+    {
+        var packer = AssertPacker();
+        try
+        {
+            lock (packer)
+            {
+                var range = packer.Packed(packet);
+                return Send(range.Array, range.Offset, range.Count);
+            }
+        }
+        catch (Exception ex)
+        {
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+            return SendResults.Faild;
+        }
+    }
+
+    public virtual SendResults Send(byte[]? source) => source is null ? SendResults.Ignore : Send(source, 0, source.Length);
+
+    public virtual SendResults Send(byte[]? source, int offset) => source is null ? SendResults.Ignore : Send(source, offset, source.Length - offset);
+
+    public virtual SendResults Send(byte[]? source, int offset, int count)
+    {
+        if (source is null)
+        {
+            return SendResults.Ignore;
+        }
+
+        lock (SyncRoot)
+        {
+            if (Auth is not null && !Auth.Sendable)
+            {
+                return SendResults.Ignore;
+            }
+
+            return Channel.Send(source, offset, count);
+        }
+    }
+
+    public virtual void ResetHeartBeat() => Channel.ResetHeartBeat();
+
+    public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Channel.Connect(Wrap(callback));
+
+    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Channel.Connect(ipEndPoint, Wrap(callback));
+
+    public virtual CloseResults Disconnect(Exception? ex) => Channel.Disconnect(ex);
+
+    /// <summary>
+    /// Asks the reconnection policy whether to connect again after the loss of the connection with cause
+    /// <paramref name="ex"/>; otherwise gives the network up, which fails every awaited RPC with 409.
+    /// </summary>
+    public virtual void OnCloseTryReconnect(Exception? ex)
+    {
+        lock (SyncRoot)
+        {
+            if (TryReconnect(ex))
+            {
+                missCount = 0;
+                return;
+            }
+
+            beConnected = false;
+            reconnecting = false;
+            Reconnection?.Reset();
+            EnqueueDelivery(DeliveryTypes.Closed, ex);
+        }
+    }
+
+    /// <summary>Starts an awaited RPC through the packer; a request that cannot go out fails at once with 502.</summary>
+    public virtual bool Rpc(IRpcRecord record)
+    {
+        AssertPacker();
+        record.Timeout = timestamp + (record.Timeout > 0 ? record.Timeout : RpcTimeout);
+        rpcRecords.Add(record.RpcId, record);
+        var r = record.Packet is null ? SendResults.Ignore : Send(record.Packet);
+        if (r is SendResults.Success or SendResults.Pending)
+        {
+            return true;
+        }
+
+        rpcRecords.Remove(record.RpcId);
+        record.Faild(RpcStatesCode.BadGateway);
+        return false;
+    }
+
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        Channel.Tick(elapseSeconds, realElapseSeconds);
+        timestamp += realElapseSeconds;
+        SubSystemLoop(elapseSeconds, realElapseSeconds);
+        if (!Debug)
+        {
+            SyncDeliveryLoop();
+        }
+
+        ScanRpcTimeouts();
+    }
+
+    public virtual void Dispose()
+    {
+        Channel.OnMessage -= OnChannelMessage;
+        Channel.OnConnecting -= OnChannelConnecting;
+        Channel.OnConnected -= OnChannelConnected;
+        Channel.OnClosed -= OnChannelClosed;
+        Channel.OnError -= OnChannelOnError;
+        Channel.OnMissHeartBeat -= OnChannelMissHeatBeat;
+        if (!Debug)
+        {
+            SyncDeliveryLoop();
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void SubSystemLoop(float elapseSeconds, float realElapseSeconds)
+    {
+        for (var i = 0; i < ticks.Length; i++)
+        {
+            ticks[i]?.Tick(elapseSeconds, realElapseSeconds);
+        }
+    }
+
+    protected virtual void OnChannelConnecting(IChannel channel, EndPoint endPoint)
+    {
+        if (!beConnected)
+        {
+            EnqueueDelivery(DeliveryTypes.Connecting, endPoint as IPEndPoint);
+        }
+    }
+
+    protected virtual void OnChannelConnected(IChannel channel)
+    {
+        var auth = Auth;
+        if (auth is null)
+        {
+            AuthCompletedConnect();
+            return;
+        }
+
+        try
+        {
+            auth.Authorized(Authorized, AuthCompletedConnect, AuthFaildConnect);
+        }
+        catch (Exception ex)
+        {
+            // A second authorization while one runs: the running one decides.
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+        }
+    }
+
+    protected virtual void OnChannelClosed(IChannel channel, Exception? ex)
+    {
+        // A lost connection is no longer authenticated: nothing may overtake the next authorization.
+        Auth?.Deauthorize();
+        OnCloseTryReconnect(ex);
+    }
+
+    protected virtual void OnChannelOnError(IChannel channel, Exception ex) => EnqueueDelivery(DeliveryTypes.Error, ex);
+
+    protected virtual void OnChannelMessage(IChannel channel, ArraySegment<byte> range)
+    {
+        object? packet;
+        try
+        {
+            packet = Packer is { } packer ? packer.Unpacked(range) : range.ToArray();
+        }
+        catch (Exception ex)
+        {
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+            return;
+        }
+
+        if (packet is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (Auth is { } auth && !auth.Acceptable(packet))
+            {
+                return;
+            }
+
+            NetPing?.AcceptPacket(packet);
+        }
+        catch (Exception ex)
+        {
+            Disconnect(ex);
+            return;
+        }
+
+        EnqueueDelivery(DeliveryTypes.Packet, packet);
+    }
+
+    /// <summary>
+    /// A missed heartbeat interval. The plug-in is called outside the network's lock: its send takes the
+    /// packer's lock and then this one, and a socket thread may hold them in that order.
+    /// </summary>
+    protected virtual void OnChannelMissHeatBeat(IChannel channel, int count)
+    {
+        IHeartBeat? heartBeat;
+        int misses;
+        lock (SyncRoot)
+        {
+            heartBeat = HeartBeat;
+            if (heartBeat is null || !(Auth is null || Auth.Authenticated) || !Channel.Connected || reconnecting)
+            {
+                return;
+            }
+
+            misses = ++missCount;
+        }
+
+        heartBeat.MissHeartBeat(misses);
+    }
+
+    /// <summary>The sender handed to the authentication plug-in: straight to the channel, before it is sendable.</summary>
+    protected virtual SendResults Authorized(object? target)
+    {
+        switch (target)
+        {
+            case null:
+                return SendResults.Ignore;
+            case byte[] bytes:
+                return Channel.Send(bytes);
+            case ArraySegment<byte> segment:
+                return Channel.Send(segment.Array, segment.Offset, segment.Count);
+            default:
+                var packer = AssertPacker();
+                lock (packer)
+                {
+                    var range = packer.Packed(target);
+                    return Channel.Send(range.Array, range.Offset, range.Count);
+                }
+        }
+    }
+
+    protected virtual void AuthCompletedConnect()
+    {
+        lock (SyncRoot)
+        {
+            missCount = 0;
+            beConnected = true;
+            if (!reconnecting)
+            {
+                EnqueueDelivery(DeliveryTypes.Connected, null);
+                return;
+            }
+
+            try
+            {
+                Reconnection?.Reconnected();
+            }
+            finally
+            {
+                reconnecting = false;
+                EnqueueDelivery(DeliveryTypes.Reconnected, null);
+            }
+        }
+    }
+
+    protected virtual void AuthFaildConnect(Exception ex)
+        => Disconnect(ex as InvalidCredentialException ?? new InvalidCredentialException("Network authentication failed", ex));
+
+    protected virtual bool TryReconnect(Exception? ex)
+    {
+        if (Reconnection is not { } reconnection)
+        {
+            return false;
+        }
+
+        var r = reconnection.Reconnect(ex);
+        if (r == TryReconnectResult.success)
+        {
+            EnqueueDelivery(DeliveryTypes.Reconnecting, ex);
+            reconnecting = true;
+        }
+
+        return r != TryReconnectResult.failed;
+    }
+
+    protected IPacker AssertPacker() => Packer ?? throw new NotSupportedException("Object Packet is not enabled");
+
+    protected virtual void EnqueueDelivery(DeliveryTypes type, object? context)
+    {
+        if (Debug)
+        {
+            DispatchNow(new Delivery(type, context));
+            return;
+        }
+
+        lock (SyncRoot)
+        {
+            syncDeliveryQueue.Enqueue(new Delivery(type, context));
+            Volatile.Write(ref queuedCount, syncDeliveryQueue.Count);
+        }
+    }
+
+    private void DispatchNow(Delivery delivery)
+    {
+        try
+        {
+            DeliveryTo(delivery);
+        }
+        catch (Exception ex)
+        {
+            if (delivery.DeliveryType != DeliveryTypes.Error)
+            {
+                DispatchNow(new Delivery(DeliveryTypes.Error, ex));
+            }
+        }
+    }
+
+    private void SyncDeliveryLoop()
+    {
+        if (Volatile.Read(ref queuedCount) == 0)
+        {
+            return;
+        }
+
+        lock (SyncRoot)
+        {
+            while (syncDeliveryQueue.TryDequeue(out var delivery))
+            {
+                try
+                {
+                    DeliveryTo(delivery);
+                }
+                catch (Exception ex)
+                {
+                    syncDeliveryQueue.Enqueue(new Delivery(DeliveryTypes.Error, ex));
+                }
+            }
+
+            Volatile.Write(ref queuedCount, 0);
+        }
+    }
+
+    private void DeliveryTo(Delivery delivery)
+    {
+        switch (delivery.DeliveryType)
+        {
+            case DeliveryTypes.ConnectingInline:
+                (delivery.Context as Action)?.Invoke();
+                break;
+            case DeliveryTypes.Connecting:
+                OnConnecting?.Invoke(this, delivery.Context as IPEndPoint);
+                break;
+            case DeliveryTypes.Connected:
+                OnConnected?.Invoke(this);
+                break;
+            case DeliveryTypes.Closed:
+                FailAllRpcs(RpcStatesCode.Conflict);
+                OnClosed?.Invoke(this, delivery.Context as Exception);
+                break;
+            case DeliveryTypes.Reconnecting:
+                OnReconnecting?.Invoke(this, delivery.Context as Exception);
+                break;
+            case DeliveryTypes.Reconnected:
+                OnReconnected?.Invoke(this);
+                break;
+            case DeliveryTypes.Packet:
+                DeliveryPacket(delivery.Context!);
+                break;
+            case DeliveryTypes.Error:
+                try
+                {
+                    if (delivery.Context is Exception error)
+                    {
+                        OnError?.Invoke(this, error);
+                    }
+                }
+                catch (Exception)
+                {
+                    // an error listener's own failure has nowhere further to go
+                }
+
+                break;
+            default:
+                throw new InvalidOperationException("Unknow delivery type [" + (int)delivery.DeliveryType + "]");
+        }
+    }
+
+    private void DeliveryPacket(object packet)
+    {
+        missCount = 0;
+        if (packet is IRpcResponse response)
+        {
+            if (rpcRecords.TryGetValue(response.RpcId, out var record))
+            {
+                if (response.ResponseCode == (int)RpcStatesCode.Ok)
+                {
+                    record.Success(response);
+                }
+                else
+                {
+                    record.Faild((RpcStatesCode)response.ResponseCode);
+                }
+            }
+
+            return;
+        }
+
+        OnPacket?.Invoke(this, packet);
+    }
+
+    /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
+    private void FailAllRpcs(RpcStatesCode code)
+    {
+        while (rpcRecords.Count > 0)
+        {
+            rpcWalk.Clear();
+            rpcWalk.AddRange(rpcRecords.Values);
+            rpcRecords.Clear();
+            foreach (var record in rpcWalk)
+            {
+                record.Faild(code);
+            }
+        }
+
+        rpcWalk.Clear();
+    }
+
+    private void ScanRpcTimeouts()
+    {
+        if (rpcRecords.Count == 0)
+        {
+            return;
+        }
+
+        rpcWalk.Clear();
+        rpcWalk.AddRange(rpcRecords.Values);
+        foreach (var record in rpcWalk)
+        {
+            if (record.Timeout < timestamp)
+            {
+                record.Faild(RpcStatesCode.RequestTimeout);
+            }
+
+            if (record.IsDone)
+            {
+                rpcCleaning.Add(record.RpcId);
+            }
+        }
+
+        for (var i = rpcCleaning.Count - 1; i >= 0; i--)
+        {
+            var id = rpcCleaning[i];
+            // A callback may have started a new record under a recycled id: remove only finished ones.
+            if (rpcRecords.TryGetValue(id, out var record) && record.IsDone)
+            {
+                rpcRecords.Remove(id);
+            }
+        }
+
+        rpcCleaning.Clear();
+        rpcWalk.Clear();
+    }
+
+    private Action<ConnectResults, Exception?>? Wrap(Action<ConnectResults, Exception?>? callback)
+    {
+        if (callback is null)
+        {
+            return null;
+        }
+
+        return (result, error) => EnqueueDelivery(DeliveryTypes.ConnectingInline, (Action)(() => callback(result, error)));
+    }
+}

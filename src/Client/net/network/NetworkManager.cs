@@ -1,0 +1,94 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using Vortan.API.Network;
+
+namespace Vortan.Network;
+
+/// <summary>The process's networks by name and the makers that build them. Main thread only.</summary>
+public class NetworkManager : INetworkManager, IDisposable, ITick
+{
+    private readonly Dictionary<string, Func<string, IPEndPoint, INetwork>> extends = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, INetwork> networks = new(StringComparer.Ordinal);
+
+    public event Action<INetwork>? OnNetworkCreated;
+
+    public event Action<INetwork>? OnNetworkDisposed;
+
+    public virtual INetwork this[string name] => Get(name);
+
+    public void Extend(string extend, Func<string, IPEndPoint, INetwork> maker)
+    {
+        AssertExtendName(extend);
+        ArgumentNullException.ThrowIfNull(maker);
+        var name = FormatExtend(extend);
+        if (!extends.TryAdd(name, maker ?? throw new ArgumentNullException(nameof(maker), "Param [maker] cannot be null")))
+        {
+            throw new ArgumentException("[" + name + "] is already exists");
+        }
+    }
+
+    public virtual INetwork? Make(string extend, IPEndPoint ipEndPoint)
+    {
+        AssertExtendName(extend);
+        if (ipEndPoint is null)
+        {
+            throw new ArgumentNullException(nameof(ipEndPoint), "Param [ipEndPoint] cannot be null");
+        }
+
+        var name = FormatExtend(extend);
+        if (!extends.TryGetValue(name, out var maker))
+        {
+            return null;
+        }
+
+        var network = maker(name, ipEndPoint);
+        networks[name] = network;
+        OnNetworkCreated?.Invoke(network);
+        return network;
+    }
+
+    public virtual INetwork Get(string name)
+        => networks.TryGetValue(name, out var network) ? network : throw new KeyNotFoundException("Network [" + name + "] is not exists");
+
+    public virtual bool IsExists(string name) => networks.ContainsKey(name);
+
+    public virtual void Release(string name)
+    {
+        var network = Get(name);
+        network.Disconnect(null);
+        networks.Remove(name);
+        OnNetworkDisposed?.Invoke(network);
+    }
+
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        foreach (var network in networks.Values)
+        {
+            (network as ITick)?.Tick(elapseSeconds, realElapseSeconds);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var network in networks.Values)
+        {
+            network.Disconnect(null);
+            (network as IDisposable)?.Dispose();
+        }
+
+        networks.Clear();
+        extends.Clear();
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void AssertExtendName(string extend)
+    {
+        if (string.IsNullOrEmpty(extend))
+        {
+            throw new ArgumentNullException(nameof(extend), "Param [extend] cannot be null or empty");
+        }
+    }
+
+    protected virtual string FormatExtend(string extend) => extend.Trim();
+}

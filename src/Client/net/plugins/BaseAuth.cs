@@ -1,0 +1,226 @@
+using System;
+using System.Collections;
+using System.Security.Authentication;
+using Vortan.API.Socket;
+
+namespace Vortan.API.Network;
+
+/// <summary>
+/// The authentication state machine: sends the policy's agreement, consumes every received packet until the
+/// policy has its answer, and fails after <see cref="Timeout"/> seconds on its own clock.
+/// </summary>
+public abstract class BaseAuth : IAuth, Vortan.ITick
+{
+    public enum AcceptResults
+    {
+        Ignore = 0,
+        Success = 1,
+        Faild = 2,
+    }
+
+    private Action? success;
+    private Action<Exception>? faild;
+    private Func<object?, SendResults>? sender;
+    private volatile bool authorizing;
+    private volatile bool authenticated;
+    private float authorizingTimestamp;
+    private float timestamp;
+
+    protected object SyncRoot { get; } = new();
+
+    public virtual bool Authenticated => authenticated;
+
+    public virtual bool Sendable => authenticated;
+
+    public virtual float Timeout => 3f;
+
+    public virtual void Authorized(Func<object?, SendResults> sender, Action success, Action<Exception> faild)
+    {
+        this.sender = sender;
+        this.success = success;
+        this.faild = faild;
+        lock (SyncRoot)
+        {
+            if (authorizing)
+            {
+                throw new InvalidCredentialException("Authentication is in progress");
+            }
+
+            authorizingTimestamp = timestamp + Timeout;
+            authorizing = true;
+            authenticated = false;
+            try
+            {
+                GetAuthorizedAgreement(Protocol);
+            }
+            catch (Exception ex)
+            {
+                Faild(ex);
+            }
+        }
+    }
+
+    public virtual bool Acceptable(object packet)
+    {
+        if (!authenticated)
+        {
+            lock (SyncRoot)
+            {
+                if (!authenticated)
+                {
+                    if (!authorizing)
+                    {
+                        throw new AuthenticationException("Authentication system is changed");
+                    }
+
+                    Judge(packet);
+                    return false;
+                }
+            }
+        }
+
+        try
+        {
+            return PacketReceiveFilter(packet);
+        }
+        catch (Exception ex)
+        {
+            Faild(ex);
+            return false;
+        }
+    }
+
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        timestamp += realElapseSeconds;
+        if (authorizing && authorizingTimestamp < timestamp)
+        {
+            Faild(new InvalidCredentialException("Authorizing Timeout"));
+        }
+    }
+
+    /// <summary>Takes no lock: it runs on the closing thread, which may hold the network's lock.</summary>
+    public virtual void Deauthorize()
+    {
+        authorizing = false;
+        authenticated = false;
+    }
+
+    /// <summary>Passes the agreement to <paramref name="protocol"/>: a packet, a sequence of packets, null (nothing to send) or an error.</summary>
+    protected abstract void GetAuthorizedAgreement(Action<object?> protocol);
+
+    protected abstract AcceptResults AcceptAuthorized(object packet);
+
+    protected virtual bool PacketReceiveFilter(object packet) => true;
+
+    private void Protocol(object? agreement)
+    {
+        if (agreement is IEnumerable packets and not byte[])
+        {
+            foreach (var packet in packets)
+            {
+                if (!Send(packet))
+                {
+                    return;
+                }
+            }
+
+            return;
+        }
+
+        Send(agreement);
+    }
+
+    private bool Send(object? packet)
+    {
+        lock (SyncRoot)
+        {
+            if (!authorizing)
+            {
+                return false;
+            }
+
+            switch (packet)
+            {
+                case null:
+                    Success();
+                    return true;
+                case Exception ex:
+                    Faild(ex);
+                    return false;
+            }
+
+            var r = sender!(packet);
+            if (r is SendResults.Ignore or SendResults.Faild)
+            {
+                Faild(new InvalidCredentialException("Send Authorized Faild"));
+                return false;
+            }
+
+            return true;
+        }
+    }
+
+    private void Judge(object packet)
+    {
+        AcceptResults r;
+        try
+        {
+            r = AcceptAuthorized(packet);
+        }
+        catch (Exception ex)
+        {
+            Faild(ex);
+            return;
+        }
+
+        if (r == AcceptResults.Success)
+        {
+            Success();
+        }
+        else if (r == AcceptResults.Faild)
+        {
+            Faild(new InvalidCredentialException("Authorization failed"));
+        }
+    }
+
+    private void Success()
+    {
+        if (!authorizing)
+        {
+            return;
+        }
+
+        lock (SyncRoot)
+        {
+            if (!authorizing)
+            {
+                return;
+            }
+
+            authorizing = false;
+            authenticated = true;
+            success?.Invoke();
+        }
+    }
+
+    private void Faild(Exception ex)
+    {
+        if (!authorizing)
+        {
+            return;
+        }
+
+        lock (SyncRoot)
+        {
+            if (!authorizing)
+            {
+                return;
+            }
+
+            authorizing = false;
+            authenticated = false;
+            faild?.Invoke(ex);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using System;
+using System.Globalization;
+using System.Security.Authentication;
+using Vortan.API.Network;
+
+namespace Vortan;
+
+/// <summary>
+/// One reconnect attempt per loss, at least half a second apart; none after a final heartbeat close, an
+/// authentication failure or a close without a cause.
+/// </summary>
+public class BaseReconnected : IReconnection, IInitialize
+{
+    private const float Gap = 0.5f;
+    private INetwork? network;
+    private DateTime lastReconnectTime = DateTime.MinValue;
+    private int reconnectingCount;
+    private float elapseTime;
+    private bool needReTry;
+
+    public virtual int MaxReconnectingCount => 1;
+
+    public virtual float RetryInterval => Gap;
+
+    public Exception? LastException { get; private set; }
+
+    public virtual void Initialize(INetwork network) => this.network = network;
+
+    public virtual TryReconnectResult Reconnect(Exception? lastException)
+    {
+        LastException = lastException;
+        if (!CanReconnect(lastException))
+        {
+            return TryReconnectResult.failed;
+        }
+
+        if ((DateTime.UtcNow - lastReconnectTime).TotalSeconds < Gap)
+        {
+            needReTry = true;
+            Engine.Log.Info("重连尝试 result:2");
+            return TryReconnectResult.waiting;
+        }
+
+        lastReconnectTime = DateTime.UtcNow;
+        needReTry = false;
+        reconnectingCount++;
+        Engine.Log.Info("重连尝试建立连接:" + reconnectingCount.ToString(CultureInfo.InvariantCulture));
+        network?.Connect(null);
+        return TryReconnectResult.success;
+    }
+
+    public virtual void Reconnected()
+    {
+        ReconnectCompleted();
+        Reset();
+    }
+
+    public virtual void Reset()
+    {
+        needReTry = false;
+        reconnectingCount = 0;
+        network?.ResetHeartBeat();
+    }
+
+    /// <summary>
+    /// While the network is not connected the policy starts afresh every frame; a retry that waits there
+    /// gives up with the last cause instead of being dropped, so the network still reports Closed.
+    /// </summary>
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds)
+    {
+        if (network is null)
+        {
+            return;
+        }
+
+        if (!network.BeConnected)
+        {
+            var giveUp = needReTry;
+            Reset();
+            if (giveUp)
+            {
+                reconnectingCount = MaxReconnectingCount;
+                network.OnCloseTryReconnect(LastException);
+            }
+
+            return;
+        }
+
+        if (!needReTry)
+        {
+            return;
+        }
+
+        elapseTime += realElapseSeconds;
+        if (elapseTime <= Gap)
+        {
+            return;
+        }
+
+        needReTry = false;
+        elapseTime = 0;
+        network.OnCloseTryReconnect(new Exception("ReTryReconnect"));
+    }
+
+    protected virtual bool CanReconnect(Exception? lastException)
+    {
+        string? refusal = null;
+        if (reconnectingCount >= MaxReconnectingCount)
+        {
+            refusal = "reconnectingCount >= MaxReconnectingCount";
+        }
+        else if (lastException is null)
+        {
+            refusal = "lastException == null";
+        }
+        else if (lastException.GetType() == typeof(HeartBeatException))
+        {
+            refusal = "lastException is HeartBeatException";
+        }
+        else if (lastException is InvalidCredentialException)
+        {
+            refusal = "lastException is InvalidCredentialException";
+        }
+
+        if (refusal is null)
+        {
+            return true;
+        }
+
+        Engine.Log.Info("Check CanReconnect Failed ! " + refusal);
+        return false;
+    }
+
+    protected virtual void ReconnectCompleted()
+    {
+    }
+}

@@ -1,0 +1,329 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using Orvella.Lua;
+
+/// <summary>
+/// The house character: body and face animators, each on its own override controller over one base
+/// controller, so that clips loaded by path go into the fixed slot states "Custom1" and "Custom" in turn and
+/// are cross-faded to. Actions queued against the body clip run when its state reaches their point.
+/// </summary>
+[LuaPublished]
+public sealed partial class Character : SceneBehaviour
+{
+    public enum RandomActState
+    {
+        idle = 0,
+        actEnter = 1,
+        actLoop = 2,
+        actEnd = 3,
+        interrupt = 4,
+        custom = 5,
+    }
+
+    public enum EatState
+    {
+        start = 0,
+        take1 = 1,
+        take2 = 2,
+        take3 = 3,
+        eating = 4,
+        eating1 = 5,
+        end = 6,
+    }
+
+    private sealed class QueueAnimItem
+    {
+        public required System.Action onplay_;
+        public required float length_;
+    }
+
+    private const string BaseControllerPath = "Animator/Controller/BaseController.controller";
+    private const string GuideBodyControllerPath = "Animator/Controller/M_room_guide_body.controller";
+    private const string GuideFaceControllerPath = "Animator/Controller/M_room_guide_face.controller";
+
+    public Animator? bodyAnimator;
+    public Animator? headAnimator;
+    public Transform? headBone;
+    public float eyeMaxAngle_H = 45f;
+    public float eyeMaxAngle_V = 30f;
+    public Transform? leftAram;
+    public Transform? rightAram;
+    public int blendShapeScale = 80;
+    public bool eyeProcessing;
+    public string? lastAnimName;
+
+    [Authored]
+    private RuntimeController? _baseController;
+    private readonly Queue<QueueAnimItem> queuedAnimations = new();
+    private bool _isBodyFirstTurn = true;
+    private bool _isHeadFirstTurn = true;
+    private bool _needLateReBind;
+
+    public RuntimeController? BaseController => _baseController;
+
+    private void Awake()
+    {
+        Vortan.Events.add("ChangeLeftArmSpeed", ChangeLeftArmSpeed);
+        Vortan.Events.add("CharacterMeshChanged", CharacterMeshChanged);
+        if (bodyAnimator)
+        {
+            if (Game.IsGame) _baseController = Load<RuntimeController>(BaseControllerPath);
+            bodyAnimator!.Controller = new OverrideController(_baseController);
+        }
+        if (headAnimator) headAnimator!.Controller = new OverrideController(_baseController);
+        if (bodyAnimator)
+        {
+            bodyAnimator!.Play("Empty");
+            bodyAnimator.Update(0f);
+        }
+    }
+
+    private void Update() => CheckQueue();
+
+    private void LateUpdate()
+    {
+        RunPropRemovals();
+        if (_needLateReBind)
+        {
+            ProcessReBind();
+            _needLateReBind = false;
+        }
+        waitBackGos.Clear();
+        if (_onObjsDestroy is { } done)
+        {
+            _onObjsDestroy = null;
+            done();
+        }
+    }
+
+    private void OnDestroy()
+    {
+        ReturnAllBorrowed();
+        Vortan.Events.remove(this);
+    }
+
+    public static bool operator ==(Character? a, Character? b) => (EngineObject?)a == b;
+
+    public static bool operator !=(Character? a, Character? b) => !(a == b);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+
+    /// <summary>Loads through the game's loader when it runs, else from the engine's asset sources (development scenes).</summary>
+    private static T? Load<T>(string path) where T : class =>
+        Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<T>(path) : AssetSources.Load<T>("Assets/RawResources/" + path);
+
+    // ---- playback ----
+
+    public void PlayEventAnimation(bool isBody, string name, float blendTime, System.Action<AnimationClip>? onGetClip = null)
+    {
+        var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Event/{0}.anim", name));
+        if (clip is null)
+        {
+            TDebug.logError("未找到动画：" + name);
+            return;
+        }
+        onGetClip?.Invoke(clip);
+        float fade = isBody ? (blendTime < 0f ? 0f : System.MathF.Max(blendTime, System.MathF.Min(0.5f, 0.2f * clip.Length))) : 0f;
+        PutAndFade(isBody, clip, fade);
+        CheckQueue();
+    }
+
+    public void PlayCommonAnimation(bool isBody, string name, float blendTime)
+    {
+        var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Common/{0}.anim", name));
+        if (clip is null)
+        {
+            TDebug.logError("未找到动画：" + name);
+            return;
+        }
+        PutAndFade(isBody, clip, blendTime);
+        CheckQueue();
+    }
+
+    public void PlayStatusAnim(bool isbody, string statusName, int actState, string clipName, float transition)
+    {
+        string suffix = actState switch
+        {
+            (int)RandomActState.actEnter => "01",
+            (int)RandomActState.actLoop => "02",
+            (int)RandomActState.actEnd => "03",
+            _ => "",
+        };
+        PlayAnimationImplement(isbody, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Normal/{0}/M_room_{0}_{1}_{2}.anim", statusName, isbody ? "body" : "face", clipName + suffix), transition);
+    }
+
+    public void PlayEatAnim(bool isbody, string foodName, int eatState, float transition, string forceClipName)
+    {
+        string clip = eatState switch
+        {
+            0 => "start",
+            1 => "take01",
+            2 => "take02",
+            3 => "take03",
+            4 or 5 => forceClipName,
+            6 => "end",
+            _ => "",
+        };
+        PlayAnimationImplement(isbody, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "EatFood/{0}/M_room_eat_{0}_{1}_{2}.anim", foodName, isbody ? "body" : "face", clip), transition);
+    }
+
+    public void PlayAnimationImplement(bool isbody, string? animationClipPath, float transition)
+    {
+        if (string.IsNullOrEmpty(animationClipPath)) return;
+        var clip = Load<AnimationClip>("Animator/" + animationClipPath);
+        if (clip is null) TDebug.logError("AnimationClip Not Found :" + animationClipPath);
+        PutAndFade(isbody, clip, transition);
+        CheckQueue();
+    }
+
+    public void PlayAnimationByStateName(string name, float blendTime)
+    {
+        SetLastName(name);
+        bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
+        CheckQueue();
+    }
+
+    public void PlayTalkAnim(bool play) => headAnimator?.SetLayerWeight(1, play ? 1f : 0f);
+
+    /// <summary>Puts the clip (or nothing) into the animator's next slot and fades into that slot's state.</summary>
+    private void PutAndFade(bool isBody, AnimationClip? clip, float fade)
+    {
+        var animator = isBody ? bodyAnimator : headAnimator;
+        if (!animator) return;
+        string slot;
+        if (isBody)
+        {
+            slot = _isBodyFirstTurn ? "Custom1" : "Custom";
+            _isBodyFirstTurn = !_isBodyFirstTurn;
+        }
+        else
+        {
+            slot = _isHeadFirstTurn ? "Custom1" : "Custom";
+            _isHeadFirstTurn = !_isHeadFirstTurn;
+        }
+        if (animator!.Controller is OverrideController over) over[slot] = clip;
+        if (isBody) SetLastName(slot);
+        animator.CrossFadeInFixedTime(slot, fade, 0);
+    }
+
+    private void SetLastName(string name)
+    {
+        if (name != lastAnimName) Push2WaitDestroyList(null);
+        lastAnimName = name;
+    }
+
+    // ---- queue ----
+
+    public void WaitPlayingAnimation(float length, System.Action onPlay) =>
+        queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
+
+    public void ClearPlayQueue() => queuedAnimations.Clear();
+
+    private void CheckQueue()
+    {
+        if (queuedAnimations.Count == 0 || !bodyAnimator || lastAnimName is null) return;
+        var item = queuedAnimations.Peek();
+        var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
+        if (info.shortNameHash != Animator.StringToHash(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
+        queuedAnimations.Dequeue();
+        item.onplay_();
+    }
+
+    public bool CheckCanPlayNextAnim(string? lastname, float percent)
+    {
+        if (string.IsNullOrEmpty(lastname) || !bodyAnimator) return false;
+        var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
+        return info.shortNameHash == Animator.StringToHash(lastname) && info.normalizedTime > percent;
+    }
+
+    // ---- re-binding, stopping, left arm, controllers ----
+
+    public void ProcessReBind()
+    {
+        if (!bodyAnimator) return;
+        var a = bodyAnimator!;
+        a.Update(0f);
+        var current = a.GetCurrentAnimatorStateInfo(0);
+        if (a.IsInTransition(0))
+        {
+            var transition = a.GetAnimatorTransitionInfo(0);
+            var next = a.GetNextAnimatorStateInfo(0);
+            a.Rebind();
+            a.Play(current.shortNameHash, 0, current.normalizedTime);
+            a.Update(0f);
+            a.CrossFadeInFixedTime(next.shortNameHash, transition.duration * (1f - transition.normalizedTime), 0, next.normalizedTime * next.length);
+        }
+        else
+        {
+            a.Rebind();
+            a.Play(current.shortNameHash, 0, current.normalizedTime);
+        }
+        a.Update(0f);
+    }
+
+    public void StopAnimation()
+    {
+        queuedAnimations.Clear();
+        DirectDestroyObjs();
+        ProcessReBind();
+        foreach (var animator in new[] { bodyAnimator, headAnimator })
+        {
+            if (animator && animator!.Controller is OverrideController over)
+            {
+                over["Custom"] = null;
+                over["Custom1"] = null;
+            }
+        }
+    }
+
+    public void ChangeLeftArmSpeed()
+    {
+        TDebug.logInfo("ChangeLeftArmSpeed");
+        if (!bodyAnimator) return;
+        var a = bodyAnimator!;
+        a.SetLayerWeight(1, 1f);
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        var clip = a.GetCurrentClip(0);
+        if (clip is null || a.Controller is not OverrideController over) return;
+        over["Custom2"] = clip;
+        a.Play("Custom2", 1, info.normalizedTime);
+    }
+
+    public void EnterPlayerGuideState()
+    {
+        if (!Game.IsGame) return;
+        if (bodyAnimator) bodyAnimator!.Controller = new OverrideController(Load<RuntimeController>(GuideBodyControllerPath));
+        if (headAnimator) headAnimator!.Controller = new OverrideController(Load<RuntimeController>(GuideFaceControllerPath));
+    }
+
+    public void ExitPlayerGuideState() => EnterBaseAnimatorContorller();
+
+    public void EnterBaseAnimatorContorller()
+    {
+        if (!Game.IsGame) return;
+        foreach (var animator in new[] { bodyAnimator, headAnimator })
+        {
+            if (!animator) continue;
+            if (animator!.Controller is OverrideController over && ReferenceEquals(over.BaseController, _baseController)) continue;
+            animator.Controller = new OverrideController(_baseController);
+        }
+    }
+
+    public void ExitBaseAnimatorController()
+    {
+        if (bodyAnimator) bodyAnimator!.Controller = null;
+        if (headAnimator) headAnimator!.Controller = null;
+    }
+
+    public void ShowGlobalLightParams() =>
+        TDebug.logInfo(string.Format(System.Globalization.CultureInfo.InvariantCulture, "当前光照参数:\n_LightSourceDir={0} _EdgeRange={1}",
+            Engine.Rendering.Shader.GetGlobalVector("_LightSourceDir"), Engine.Rendering.Shader.GetGlobalVector("_EdgeRange")));
+
+    /// <summary>The combiner replaced renderers and bones: the body binds its curves again at the end of the frame.</summary>
+    public void CharacterMeshChanged() => _needLateReBind = true;
+}

@@ -1,0 +1,101 @@
+using Engine;
+using Orvella.Lua;
+
+/// <summary>
+/// Binds a panel object named P to the scripts' classes PView and PCtrl: at wake it makes one instance of
+/// each, links them with the panel and with each other, and from then on forwards the panel's life to them.
+/// A panel whose Ctrl class is missing releases the View instance it made, so nothing of it stays held.
+/// </summary>
+public class UIProxy : SceneBehaviour
+{
+    public LuaTable? ctrl;
+    public LuaTable? view;
+
+    private bool Bound => view is not null && ctrl is not null;
+
+    protected virtual void Awake()
+    {
+        var host = LuaProxy.instance;
+        var name = SceneObject.Name;
+        view = host.getLuaTable(name + "View");
+        if (view is null || !view.IsAlive)
+        {
+            view = null;
+            TDebug.logError("{0} TableView is null", name);
+            return;
+        }
+        ctrl = host.getLuaTable(name + "Ctrl");
+        if (ctrl is null || !ctrl.IsAlive)
+        {
+            ctrl = null;
+            TDebug.logError("{0} TableCtrl is null", name);
+            view.Dispose();
+            view = null;
+            return;
+        }
+        view["transform"] = Transform;
+        view["gameObject"] = SceneObject;
+        view["ctrl"] = ctrl;
+        ctrl["transform"] = Transform;
+        ctrl["gameObject"] = SceneObject;
+        ctrl["view"] = view;
+        Call(view, "onAwake", view);
+        Call(ctrl, "onAwake", ctrl);
+    }
+
+    protected virtual void OnEnable() => Both("onEnable");
+
+    protected virtual void Start() => Both("onStart");
+
+    protected virtual void OnDisable() => Both("onDisable");
+
+    protected virtual void OnDestroy()
+    {
+        if (!Bound) return;
+        Call(view!, "onDestroy", view);
+        Call(ctrl!, "onDestroy", ctrl);
+        var name = SceneObject.Name;
+        if (LuaProxy.IsInit)
+        {
+            LuaProxy.instance.removeLuaTable(name + "View");
+            LuaProxy.instance.removeLuaTable(name + "Ctrl");
+        }
+        view!.Dispose();
+        view = null;
+        ctrl!.Dispose();
+        ctrl = null;
+    }
+
+    // The step can't tell gained from lost focus; the scripts ask the application if they need to know.
+    protected virtual void OnApplicationFocus(bool focused)
+    {
+        if (ctrl is not null) Call(ctrl, "onFocus", view);
+    }
+
+    public void lostFocus()
+    {
+        if (ctrl is not null) Call(ctrl, "onLostFocus", view);
+    }
+
+    private void Both(string step)
+    {
+        if (!Bound) return;
+        Call(view!, step, view);
+        Call(ctrl!, step, ctrl);
+    }
+
+    private static void Call(LuaTable table, string function, object? argument)
+    {
+        if (!table.IsAlive) return;
+        var f = table.GetFunction(function);
+        if (f is null) return;
+        try
+        {
+            f.Call(argument);
+        }
+        finally
+        {
+            f.Dispose();
+        }
+    }
+}

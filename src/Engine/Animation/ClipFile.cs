@@ -1,0 +1,106 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// The ".anim" file: a clip as JSON.
+/// <code>
+/// { "name": "wave", "length": 2, "loop": false,
+///   "curves": [ { "path": "Bip001/Arm", "target": "Rotation", "interpolation": "Linear",
+///                 "times": [0, 1], "values": [0,0,0,1, 0,0,0.7071,0.7071] } ],
+///   "events": [ { "time": 0.5, "functionName": "Hit", "stringParameter": "", "floatParameter": 0, "intParameter": 0 } ] }
+/// </code>
+/// Cubic curves add "inTangents" and "outTangents"; "property" names the blend shape, material value or field.
+/// </summary>
+public static class ClipFile
+{
+    private static bool installed;
+
+    /// <summary>Plugs ".anim" into the asset readers; harmless twice.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        AssetBundle.RegisterReader(static (path, bytes, type) =>
+            path.EndsWith(".anim", StringComparison.Ordinal) && type.IsAssignableFrom(typeof(AnimationClip))
+                ? Read(Encoding.UTF8.GetString(bytes.Span), path)
+                : null);
+    }
+
+    public static AnimationClip Read(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new AssetFormatException(file, "json", e.Message);
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : System.IO.Path.GetFileNameWithoutExtension(file);
+            var clip = new AnimationClip(name);
+            if (root.TryGetProperty("length", out var len)) clip.Length = len.GetSingle();
+            if (root.TryGetProperty("loop", out var loop)) clip.IsLooping = loop.GetBoolean();
+            if (root.TryGetProperty("curves", out var curves))
+            {
+                int i = 0;
+                foreach (var c in curves.EnumerateArray())
+                {
+                    string field = "curves[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                    try
+                    {
+                        var target = Enum.Parse<CurveTarget>(c.GetProperty("target").GetString() ?? "", ignoreCase: true);
+                        var mode = c.TryGetProperty("interpolation", out var im) ? Enum.Parse<CurveInterpolation>(im.GetString() ?? "", true) : CurveInterpolation.Linear;
+                        clip.AddCurve(new ClipCurve(
+                            c.TryGetProperty("path", out var p) ? p.GetString() ?? "" : "",
+                            target,
+                            c.TryGetProperty("property", out var pr) ? pr.GetString() ?? "" : "",
+                            mode,
+                            Floats(c.GetProperty("times")),
+                            Floats(c.GetProperty("values")),
+                            c.TryGetProperty("inTangents", out var it) ? Floats(it) : null,
+                            c.TryGetProperty("outTangents", out var ot) ? Floats(ot) : null));
+                    }
+                    catch (Exception e) when (e is ArgumentException or KeyNotFoundException or InvalidOperationException or FormatException)
+                    {
+                        throw new AssetFormatException(file, field, e.Message);
+                    }
+                    i++;
+                }
+            }
+            if (root.TryGetProperty("events", out var events))
+            {
+                var list = new List<AnimationEvent>();
+                foreach (var e in events.EnumerateArray())
+                {
+                    list.Add(new AnimationEvent
+                    {
+                        time = e.TryGetProperty("time", out var t) ? t.GetSingle() : 0f,
+                        functionName = e.TryGetProperty("functionName", out var f) ? f.GetString() ?? "" : "",
+                        stringParameter = e.TryGetProperty("stringParameter", out var s) ? s.GetString() ?? "" : "",
+                        floatParameter = e.TryGetProperty("floatParameter", out var fl) ? fl.GetSingle() : 0f,
+                        intParameter = e.TryGetProperty("intParameter", out var ip) ? ip.GetInt32() : 0,
+                    });
+                }
+                clip.Events = list.ToArray();
+            }
+            return clip;
+        }
+    }
+
+    private static float[] Floats(JsonElement array)
+    {
+        var values = new float[array.GetArrayLength()];
+        int i = 0;
+        foreach (var v in array.EnumerateArray()) values[i++] = v.GetSingle();
+        return values;
+    }
+}

@@ -1,0 +1,65 @@
+using System;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// Decoded sound in the mixer's own form: interleaved stereo floats at <see cref="SampleRate"/>. Decoders convert
+/// on load (mono doubled, other rates resampled linearly) so that mixing is a plain add.
+/// </summary>
+public sealed class AudioClip
+{
+    public const int SampleRate = 48000;
+    public const int Channels = 2;
+
+    public AudioClip(string name, float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (samples.Length % Channels != 0) throw new ArgumentException("Stereo samples come in pairs.", nameof(samples));
+        Name = name;
+        Samples = samples;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Interleaved left, right.</summary>
+    public float[] Samples { get; }
+
+    public int Frames => Samples.Length / Channels;
+
+    public float Length => Frames / (float)SampleRate;
+
+    /// <summary>Converts interleaved samples of any rate and of one or more channels (beyond two, the first two are kept).</summary>
+    public static AudioClip FromInterleaved(string name, ReadOnlySpan<float> samples, int sampleRate, int channels)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        var sourceFrames = samples.Length / channels;
+        var stereo = new float[sourceFrames * Channels];
+        for (var i = 0; i < sourceFrames; i++)
+        {
+            var left = samples[i * channels];
+            stereo[i * 2] = left;
+            stereo[i * 2 + 1] = channels > 1 ? samples[i * channels + 1] : left;
+        }
+        return new AudioClip(name, sampleRate == SampleRate ? stereo : Resample(stereo, sampleRate));
+    }
+
+    private static float[] Resample(float[] stereo, int sourceRate)
+    {
+        var sourceFrames = stereo.Length / 2;
+        if (sourceFrames == 0) return stereo;
+        var frames = (int)((long)sourceFrames * SampleRate / sourceRate);
+        var result = new float[frames * 2];
+        var step = sourceRate / (double)SampleRate;
+        for (var i = 0; i < frames; i++)
+        {
+            var at = i * step;
+            var index = (int)at;
+            var next = Math.Min(index + 1, sourceFrames - 1);
+            var t = (float)(at - index);
+            result[i * 2] = stereo[index * 2] + (stereo[next * 2] - stereo[index * 2]) * t;
+            result[i * 2 + 1] = stereo[index * 2 + 1] + (stereo[next * 2 + 1] - stereo[index * 2 + 1]) * t;
+        }
+        return result;
+    }
+}

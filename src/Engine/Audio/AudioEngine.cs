@@ -1,0 +1,338 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// The sound engine: counted banks, events posted on emitters (scene objects, or none for the global one), global
+/// states, per-emitter switches, global parameters 0 to 100 and a language resolved when an event is posted. The
+/// mixer runs at <see cref="FrameStage.PostLateUpdate"/> for the frame's real time and hands the result to
+/// <see cref="Output"/>; without one, time and callbacks run all the same. Callbacks are delivered at that
+/// stage too, never inside the post. Main thread only.
+/// </summary>
+public static class AudioEngine
+{
+    private sealed class Loaded
+    {
+        public required SoundBank Bank;
+        public int Count;
+    }
+
+    private static readonly List<Loaded> Banks = new();
+    private static readonly List<Voice> Voices = new();
+    private static readonly Dictionary<string, string> StateValues = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, float> ParameterValues = new(StringComparer.Ordinal);
+    private static ConditionalWeakTable<SceneObject, Dictionary<string, string>> switches = new();
+    private static readonly Queue<(AudioCallback Callback, AudioCallbackType Type, AudioCallbackInfo Info)> Pending = new();
+    private static readonly List<IAudioFileSource> Sources = new();
+    private static float[] mixBuffer = new float[4096];
+    private static double frameCarry;
+    private static uint nextId;
+
+    static AudioEngine()
+    {
+        EngineStatics.Register(Reset);
+        FrameLoop.Register(FrameStage.PostLateUpdate, Tick, 100, "audio mixer and callbacks");
+        Reset();
+    }
+
+    /// <summary>The device or sink that hears the mix; null mixes into nothing.</summary>
+    public static IAudioOutput? Output { get; set; }
+
+    public static string Language { get; set; } = "English";
+
+    /// <summary>Master gain, 0 to 1.</summary>
+    public static float Volume { get; set; } = 1f;
+
+    public static IReadOnlyList<string> LoadedBanks
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var b in Banks) names.Add(b.Bank.Name);
+            return names;
+        }
+    }
+
+    public static int PlayingCount => Voices.Count;
+
+    /// <summary>Adds a place to look for banks ("&lt;name&gt;.json"); the newest is asked first.</summary>
+    public static void AddSource(IAudioFileSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        Sources.Insert(0, source);
+    }
+
+    /// <summary>Loads a bank or counts one more use of it; false (logged) when it can't be found or read.</summary>
+    public static bool LoadBank(string name)
+    {
+        var held = Find(name);
+        if (held is not null)
+        {
+            held.Count++;
+            return true;
+        }
+        foreach (var source in Sources)
+        {
+            var bytes = source.Read(name + ".json");
+            if (bytes is null) continue;
+            try
+            {
+                var bank = SoundBank.Parse(name, System.Text.Encoding.UTF8.GetString(bytes), source);
+                foreach (var s in bank.States) StateValues.TryAdd(s.Key, s.Value);
+                foreach (var p in bank.Parameters) ParameterValues.TryAdd(p.Key, p.Value);
+                Banks.Add(new Loaded { Bank = bank, Count = 1 });
+                return true;
+            }
+            catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+            {
+                Log.Warning("Sound bank " + name + " can't be read: " + e.Message);
+                return false;
+            }
+        }
+        Log.Warning("Sound bank " + name + " not found");
+        return false;
+    }
+
+    /// <summary>Drops one use of a bank; the last use stops its sounds. Answers whether the bank was held.</summary>
+    public static bool UnloadBank(string name)
+    {
+        var held = Find(name);
+        if (held is null) return false;
+        if (--held.Count > 0) return true;
+        Banks.Remove(held);
+        foreach (var v in Voices)
+            if (v.Bank == held.Bank) Finish(v, stopped: true);
+        Voices.RemoveAll(static v => v.Finished);
+        return true;
+    }
+
+    public static bool IsBankLoaded(string name) => Find(name) is not null;
+
+    /// <summary>
+    /// Posts an event on an emitter (null: the global one). Returns the playing id, or 0 when no loaded bank has the
+    /// event. A play event whose sound can't be had still reports its duration (0) and end, so waiters are released.
+    /// </summary>
+    public static uint PostEvent(string eventName, SceneObject? emitter = null, AudioCallbackType flags = AudioCallbackType.None, AudioCallback? callback = null)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        SoundBank? bank = null;
+        SoundEventDefinition? definition = null;
+        for (var i = Banks.Count - 1; i >= 0 && definition is null; i--)
+            if (Banks[i].Bank.Events.TryGetValue(eventName, out definition)) bank = Banks[i].Bank;
+        if (definition is null || bank is null)
+        {
+            Log.Warning("Sound event " + eventName + " is in no loaded bank");
+            return 0;
+        }
+        var id = ++nextId;
+        switch (definition.Action)
+        {
+            case SoundEventAction.StopAll:
+                StopAll();
+                return id;
+            case SoundEventAction.Stop:
+                foreach (var v in Voices)
+                    if (v.Event.Name == definition.Target && (emitter is null || ReferenceEquals(v.Emitter, emitter))) Finish(v, stopped: true);
+                Voices.RemoveAll(static v => v.Finished);
+                return id;
+        }
+        var voice = new Voice { Id = id, Bank = bank, Event = definition, Emitter = emitter, Flags = flags, Callback = callback };
+        voice.Sound = Resolve(definition, emitter);
+        voice.Clip = voice.Sound is null ? null : bank.Clip(voice.Sound, Language);
+        Notify(voice, AudioCallbackType.Duration, false);
+        if (voice.Clip is null || voice.Clip.Frames == 0) Finish(voice, stopped: false);
+        else Voices.Add(voice);
+        return id;
+    }
+
+    public static void StopPlayingId(uint id)
+    {
+        foreach (var v in Voices)
+            if (v.Id == id) Finish(v, stopped: true);
+        Voices.RemoveAll(static v => v.Finished);
+    }
+
+    /// <summary>Stops every sound of an emitter, or every sound when it is null.</summary>
+    public static void StopAll(SceneObject? emitter = null)
+    {
+        foreach (var v in Voices)
+            if (emitter is null || ReferenceEquals(v.Emitter, emitter)) Finish(v, stopped: true);
+        Voices.RemoveAll(static v => v.Finished);
+    }
+
+    public static bool IsPlaying(uint id) => Voices.Exists(v => v.Id == id);
+
+    /// <summary>Sets a global state; playing sounds chosen by that group switch to the sound of the new value.</summary>
+    public static void SetState(string group, string value)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        ArgumentNullException.ThrowIfNull(value);
+        if (StateValues.TryGetValue(group, out var old) && old == value) return;
+        StateValues[group] = value;
+        foreach (var v in Voices)
+            if (v.Event.State == group) Reselect(v);
+        Voices.RemoveAll(static v => v.Finished);
+    }
+
+    public static string? GetState(string group) => StateValues.TryGetValue(group, out var v) ? v : null;
+
+    /// <summary>Sets a switch on an emitter (null: the global one); it applies to the emitter's next posts.</summary>
+    public static void SetSwitch(string group, string value, SceneObject? emitter = null)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        ArgumentNullException.ThrowIfNull(value);
+        SwitchesOf(emitter)[group] = value;
+    }
+
+    public static string? GetSwitch(string group, SceneObject? emitter = null) =>
+        SwitchesOf(emitter).TryGetValue(group, out var v) ? v : null;
+
+    /// <summary>Sets a global parameter, clamped to 0..100.</summary>
+    public static void SetParameter(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ParameterValues[name] = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 100f);
+    }
+
+    /// <summary>A parameter's value; 100 when never set.</summary>
+    public static float GetParameter(string name) => ParameterValues.TryGetValue(name, out var v) ? v : 100f;
+
+    /// <summary>
+    /// Mixes the next frames into the output and delivers the callbacks that are due. The frame loop calls it;
+    /// tests and tools may call <see cref="Mix"/> directly.
+    /// </summary>
+    private static void Tick()
+    {
+        frameCarry += Time.UnscaledDeltaTime * (double)AudioClip.SampleRate;
+        var frames = (int)frameCarry;
+        frameCarry -= frames;
+        if (frames > 0)
+        {
+            var needed = frames * AudioClip.Channels;
+            if (mixBuffer.Length < needed) mixBuffer = new float[needed];
+            var span = mixBuffer.AsSpan(0, needed);
+            Mix(span);
+            Output?.Write(span);
+        }
+        DeliverCallbacks();
+    }
+
+    /// <summary>Mixes interleaved stereo into the buffer (overwriting it) and advances every playing sound.</summary>
+    public static void Mix(Span<float> buffer)
+    {
+        buffer.Clear();
+        var frames = buffer.Length / AudioClip.Channels;
+        foreach (var v in Voices)
+        {
+            if (v.Emitter is not null && v.Emitter.IsDestroyed)
+            {
+                Finish(v, stopped: true);
+                continue;
+            }
+            var clip = v.Clip!;
+            var gain = v.Event.Gain * Volume * (v.Event.Volume is null ? 1f : GetParameter(v.Event.Volume) / 100f);
+            var source = clip.Samples;
+            var written = 0;
+            while (written < frames && !v.Finished)
+            {
+                var run = Math.Min(frames - written, clip.Frames - v.Position);
+                var from = v.Position * 2;
+                var to = written * 2;
+                for (var i = 0; i < run * 2; i++) buffer[to + i] += source[from + i] * gain;
+                written += run;
+                v.Position += run;
+                if (v.Position >= clip.Frames)
+                {
+                    if (v.Event.Loop) v.Position = 0;
+                    else Finish(v, stopped: false);
+                }
+            }
+        }
+        Voices.RemoveAll(static v => v.Finished);
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+    }
+
+    private static void DeliverCallbacks()
+    {
+        while (Pending.Count > 0)
+        {
+            var (callback, type, info) = Pending.Dequeue();
+            try
+            {
+                callback(type, info);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "sound callback of " + info.EventName);
+            }
+        }
+    }
+
+    private static void Reselect(Voice v)
+    {
+        var sound = Resolve(v.Event, v.Emitter);
+        if (sound == v.Sound) return;
+        var clip = sound is null ? null : v.Bank.Clip(sound, Language);
+        if (clip is null || clip.Frames == 0)
+        {
+            Finish(v, stopped: true);
+            return;
+        }
+        v.Sound = sound;
+        v.Clip = clip;
+        v.Position = 0;
+    }
+
+    private static string? Resolve(SoundEventDefinition e, SceneObject? emitter)
+    {
+        string? key = null;
+        if (e.State is not null) key = GetState(e.State);
+        else if (e.Switch is not null) key = GetSwitch(e.Switch, emitter);
+        return key is not null && e.Cases.TryGetValue(key, out var chosen) ? chosen : e.Sound;
+    }
+
+    private static void Finish(Voice v, bool stopped)
+    {
+        if (v.Finished) return;
+        v.Finished = true;
+        Notify(v, AudioCallbackType.EndOfEvent, stopped);
+    }
+
+    private static void Notify(Voice v, AudioCallbackType type, bool stopped)
+    {
+        if (v.Callback is null || (v.Flags & type) == 0) return;
+        Pending.Enqueue((v.Callback, type, new AudioCallbackInfo(v.Id, v.Event.Name, v.Emitter, v.Clip?.Length ?? 0f, stopped)));
+    }
+
+    private static Dictionary<string, string> SwitchesOf(SceneObject? emitter) =>
+        emitter is null ? GlobalSwitches : switches.GetValue(emitter, static _ => new Dictionary<string, string>(StringComparer.Ordinal));
+
+    private static readonly Dictionary<string, string> GlobalSwitches = new(StringComparer.Ordinal);
+
+    private static Loaded? Find(string name)
+    {
+        foreach (var b in Banks)
+            if (b.Bank.Name == name) return b;
+        return null;
+    }
+
+    private static void Reset()
+    {
+        Banks.Clear();
+        Voices.Clear();
+        StateValues.Clear();
+        ParameterValues.Clear();
+        GlobalSwitches.Clear();
+        switches = new ConditionalWeakTable<SceneObject, Dictionary<string, string>>();
+        Pending.Clear();
+        Sources.Clear();
+        Output = null;
+        Language = "English";
+        Volume = 1f;
+        frameCarry = 0;
+        nextId = 0;
+    }
+}

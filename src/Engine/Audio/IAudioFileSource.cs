@@ -1,0 +1,29 @@
+using System;
+using System.IO;
+
+namespace Engine.Audio;
+
+/// <summary>Reads bank files by relative path; null when absent.</summary>
+public interface IAudioFileSource
+{
+    byte[]? Read(string relativePath);
+}
+
+/// <summary>Bank files under one folder; a path that would leave the folder reads as absent.</summary>
+public sealed class AudioFolderSource : IAudioFileSource
+{
+    private readonly string root;
+
+    public AudioFolderSource(string folder)
+    {
+        root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+    }
+
+    public byte[]? Read(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+    }
+}

@@ -1,0 +1,27 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using NVorbis;
+
+namespace Engine.Audio;
+
+/// <summary>Ogg Vorbis decoding, whole file at load time.</summary>
+public static class OggCodec
+{
+    public static AudioClip Decode(string name, byte[] bytes)
+    {
+        try
+        {
+            using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            var all = new List<float>();
+            var buffer = new float[reader.Channels * 4096];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, read));
+            return AudioClip.FromInterleaved(name, all.ToArray(), reader.SampleRate, reader.Channels);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException(name + ": not a readable Ogg Vorbis file (" + e.Message + ")", e);
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine.Audio;
+
+/// <summary>One playing instance of a posted play event.</summary>
+internal sealed class Voice
+{
+    public required uint Id;
+    public required SoundBank Bank;
+    public required SoundEventDefinition Event;
+    public required SceneObject? Emitter;
+    public required AudioCallbackType Flags;
+    public required AudioCallback? Callback;
+    public AudioClip? Clip;
+    public string? Sound;
+    public int Position;
+    public bool Finished;
+}

@@ -1,0 +1,62 @@
+using System.Collections.Generic;
+
+namespace Engine;
+
+/// <summary>
+/// The playables a director built for one play of its asset: per track, the mixer (if any) first, then one
+/// playable per clip in the track's order. A stopped graph is dead; a new play builds a new one.
+/// </summary>
+public sealed class TimelineGraph
+{
+    private readonly List<Playable> all = new();
+    private readonly List<Playable> clips = new();
+    private readonly List<Playable> mixers = new();
+
+    internal TimelineGraph(TimelineDirector director, TimelineAsset asset)
+    {
+        Director = director;
+        Asset = asset;
+        foreach (var track in asset.Tracks)
+        {
+            if (track is null) continue;
+            var mixerBehaviour = track.CreateMixer(this);
+            if (mixerBehaviour is not null)
+            {
+                var mixer = new Playable(this, track, null, mixerBehaviour);
+                mixers.Add(mixer);
+                all.Add(mixer);
+            }
+            foreach (var clip in track.Clips)
+            {
+                if (clip?.Asset is null) continue;
+                var playable = new Playable(this, track, clip, clip.Asset.CreateBehaviour(this, clip));
+                clips.Add(playable);
+                all.Add(playable);
+            }
+        }
+    }
+
+    public TimelineDirector Director { get; }
+
+    public TimelineAsset Asset { get; }
+
+    /// <summary>Scales the time step of the whole graph; 0 holds time still without pausing any clip.</summary>
+    public double RootSpeed { get; set; } = 1;
+
+    /// <summary>False once the graph was stopped; nothing in it is called again.</summary>
+    public bool IsValid { get; internal set; } = true;
+
+    /// <summary>Every playable in build order (mixers before their track's clips).</summary>
+    public IReadOnlyList<Playable> Playables => all;
+
+    public IReadOnlyList<Playable> ClipPlayables => clips;
+
+    public IReadOnlyList<Playable> Mixers => mixers;
+
+    /// <summary>The playable of that clip, or null.</summary>
+    public Playable? Find(TimelineClip clip)
+    {
+        foreach (var p in clips) if (ReferenceEquals(p.Clip, clip)) return p;
+        return null;
+    }
+}

@@ -1,0 +1,74 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>Routines and delayed calls on the pooled runners of "Util_ParasiteHost".</summary>
+public sealed class DelayedCallTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    private static IEnumerator Frames(int n)
+    {
+        for (int i = 0; i < n; i++) yield return null;
+    }
+
+    [Fact]
+    public void A_burst_of_routines_keeps_ten_runners_and_destroys_the_rest()
+    {
+        var handles = new List<Routine>();
+        for (int i = 0; i < 12; i++) handles.Add(CoroutineCall.Call(Frames(3)));
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        Assert.Equal(new Vector3(6874f, 9874f, 7514f), host.Transform.Position);
+        Assert.Equal(12, host.GetComponents<CoroutineCall>().Length);
+        rig.Step(5);
+        Assert.All(handles, h => Assert.True(h.IsDone));
+        Assert.Equal(10, CoroutineCall.IdleCount);
+        Assert.Equal(10, host.GetComponents<CoroutineCall>().Length);
+    }
+
+    [Fact]
+    public void Delays_follow_their_clock_and_fire_once()
+    {
+        Time.TimeScale = 0.5f;
+        int scaled = 0, wall = 0;
+        DelayCall.Call(() => scaled++, 0.5f);
+        DelayCall.Call(() => wall++, 0f, ignoreTimeScale: true);
+        rig.Step(2);
+        Assert.Equal((0, 1), (scaled, wall));
+        rig.StepSeconds(1.1);
+        Assert.Equal((1, 1), (scaled, wall));
+        rig.StepSeconds(2);
+        Assert.Equal((1, 1), (scaled, wall));
+    }
+
+    [Fact]
+    public void Stopping_twice_or_after_firing_pools_the_runner_once()
+    {
+        int fired = 0;
+        var stopped = DelayCall.Call(() => fired++, 1f);
+        stopped.Stop();
+        stopped.Stop();
+        Assert.Equal(1, DelayCall.IdleCount);
+
+        DelayCall? inner = null;
+        var self = DelayCall.Call(() =>
+        {
+            fired++;
+            inner = DelayCall.Call(() => fired++, 0.1f);
+        }, 0.1f);
+        rig.StepSeconds(0.15);
+        Assert.NotSame(self, inner);
+        self.Stop();
+        rig.StepSeconds(0.3);
+        inner!.Stop();
+        Assert.Equal(2, fired);
+        Assert.Equal(2, DelayCall.IdleCount);
+    }
+}

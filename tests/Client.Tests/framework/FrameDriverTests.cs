@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.Threading;
+using Engine;
+using Hollis.API.Behavior;
+using Hollis.Behaviour;
+using Kitbay;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>The frame driver: priority order, attach rules, posted work and disposal.</summary>
+public sealed class FrameDriverTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly List<string> calls = new();
+    private readonly EngineKbayFramework app;
+    private readonly StageBehaviour behaviour;
+
+    public FrameDriverTests()
+    {
+        app = new EngineKbayFramework(rig.Spawn<DriverHost>("Host"));
+        behaviour = new StageBehaviour(app, (SceneComponent)app.Make(typeof(SceneComponent))!);
+    }
+
+    public void Dispose()
+    {
+        app.Terminate();
+        rig.Dispose();
+    }
+
+    [Fact]
+    public void Objects_run_by_priority_newest_first_among_equals_and_posted_work_after_them()
+    {
+        var late = new Both("late", calls);
+        behaviour.Attach(new Plain("a", calls));
+        behaviour.Attach(new Plain("b", calls));
+        behaviour.Attach(new Early("early", calls));
+        behaviour.Attach(late);
+        var worker = new Thread(() => behaviour.MainThread(() => calls.Add("posted:" + (app.IsMainThread ? "main" : "worker"))));
+        worker.Start();
+        worker.Join();
+        rig.Step();
+        Assert.Equal(new[] { "early", "late", "b", "a", "posted:main", "late:late" }, calls);
+        Assert.Throws<RuntimeException>(() => behaviour.Attach(late));
+    }
+
+    [Fact]
+    public void Detach_and_dispose_call_the_destruction_once_between_the_two_events()
+    {
+        var gone = new Both("gone", calls);
+        var kept = new Both("kept", calls);
+        behaviour.Attach(gone);
+        behaviour.Attach(kept);
+        behaviour.Attach(new object()); // implements nothing: not recorded
+        behaviour.Detach(new object());
+        behaviour.Detach(gone);
+        behaviour.Detach(gone);
+        app.On(StageDriverEvents.OnBeforeDestroy, () => calls.Add("before"));
+        app.On(StageDriverEvents.OnDestroyed, () => calls.Add("after"));
+        behaviour.Dispose();
+        behaviour.Dispose();
+        rig.Step();
+        Assert.Equal(new[] { "destroy:gone", "before", "destroy:kept", "after" }, calls);
+    }
+
+    [Fact]
+    public void A_failing_object_goes_to_the_hook_and_the_walk_goes_on()
+    {
+        var seen = new List<Exception>();
+        behaviour.OnException += seen.Add;
+        behaviour.Attach(new Plain("after", calls));
+        behaviour.Attach(new Failing());
+        rig.Step();
+        Assert.Single(seen);
+        Assert.Equal(new[] { "after" }, calls);
+    }
+
+    private sealed class DriverHost : SceneBehaviour
+    {
+    }
+
+    private class Plain(string name, List<string> calls) : IUpdate
+    {
+        public void Update() => calls.Add(name);
+
+        public override string ToString() => name;
+    }
+
+    private sealed class Early(string name, List<string> calls) : Plain(name, calls)
+    {
+        [Priority(1)]
+        public new void Update() => base.Update();
+    }
+
+    [Priority(5)]
+    private sealed class Both(string name, List<string> calls) : IUpdate, ILateUpdate, IOnDestroy
+    {
+        public void Update() => calls.Add(name);
+
+        public void LateUpdate() => calls.Add("late:" + name);
+
+        public void OnDestroy() => calls.Add("destroy:" + name);
+    }
+
+    private sealed class Failing : IUpdate
+    {
+        public void Update() => throw new InvalidOperationException("broken");
+    }
+}

@@ -1,0 +1,151 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Threading;
+using Engine;
+using Orvella.Servers.Gateway;
+using Orvella.Servers.Login;
+using Orvella.Tests.Rig;
+using Vortan;
+using Vortan.Socket;
+using Xunit;
+using NetChannel = Vortan.Channel.Channel;
+using NetworkObject = Vortan.Network.Network;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The HTTP login against the loopback login server, and its token opening the gateway.</summary>
+public sealed class LoginTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoginServer login;
+    private readonly List<string> outcomes = new();
+    private readonly TerrelLogin<ClientToken> client = new();
+
+    public LoginTests()
+    {
+        rig.Spawn<Borea>();
+        login = new LoginServer(new LoginOptions
+        {
+            GatewayAddress = () => "127.0.0.1:4100",
+            Refuse = (user, _) => user == "mallory" ? "banned" : null,
+        }).Start();
+        client.OnLoginSuccess += t => outcomes.Add("ok:" + t.LobbyAddr);
+        client.OnLoginFaild += e => outcomes.Add("fail:" + ((HttpRequestException)e).StatusCode + ":" + e.Message);
+    }
+
+    public void Dispose()
+    {
+        login.Dispose();
+        rig.Dispose();
+    }
+
+    private void Frames(Func<bool> until)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "no answer came");
+            rig.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Theory]
+    [InlineData(null, "", "{\"User\":\"ann\",\"Password\":\"pw\",\"Channel\":\"web\",\"Data\":null,\"PushID\":\"\"}")]
+    [InlineData(new byte[] { 1, 2, 255 }, "x", "{\"User\":\"ann\",\"Password\":\"pw\",\"Channel\":\"web\",\"Data\":[1,2,255],\"PushID\":\"x\"}")]
+    [InlineData(null, "é\"\\", "{\"User\":\"ann\",\"Password\":\"pw\",\"Channel\":\"web\",\"Data\":null,\"PushID\":\"\\u00E9\\\"\\\\\"}")]
+    public void TheBodyIsCompactAndOrdered(byte[]? data, string extra, string expected)
+        => Assert.Equal(expected, Encoding.UTF8.GetString(TerrelLogin<ClientToken>.Body("ann", "pw", "web", data, extra)));
+
+    [Fact]
+    public void ALoginOpensTheGatewayWithAFull64BitId()
+    {
+        var keys = BodyCipher.FromHex("0123456789abcdef", "fedcba9876543210");
+        using var gateway = new GatewayServer(new GatewayOptions { Cipher = keys.Reversed, VerifyToken = login.VerifyToken }).Start();
+        client.Login(login.Url, "ann", "secret", "web", null, "");
+        client.Login(login.Url, "ann", "secret", "web", null, ""); // ignored while the first runs
+        Frames(() => outcomes.Count > 0);
+        Assert.Equal(new[] { "ok:127.0.0.1:4100" }, outcomes);
+        Assert.Equal(1, login.Issued);
+        var token = client.Token!;
+        Assert.True(client.IsLoggedIn);
+        Assert.Equal(LoginServer.UserId("ann"), token.UID);
+        Assert.True(token.UID > long.MaxValue);
+        Assert.DoesNotContain(token.Token!, token.ToString(), StringComparison.Ordinal);
+
+        var network = new NetworkObject(new NetChannel(new TcpConnector("Gateway"), new TerrelFragment(keys), 5f));
+        network.SetPlugins(new TerrelPacker(PackerPolicy.BinaryAndProtobuf()));
+        network.SetPlugins(new TerrelAuth(token));
+        var connected = false;
+        network.OnConnected += _ => connected = true;
+        network.Connect(gateway.EndPoint, null);
+        Frames(() =>
+        {
+            network.Tick(0.01f, 0.01f);
+            return connected;
+        });
+        network.Disconnect(null);
+        network.Dispose();
+    }
+
+    [Fact]
+    public void RefusalsAndFailuresReportOnceAndALaterLoginSucceeds()
+    {
+        client.Login(login.Url, "mallory", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal("fail:403:banned", outcomes[0]);
+        Assert.Null(client.Token);
+
+        client.Login(login.Url.Replace("/login", "/nowhere", StringComparison.Ordinal), "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 2);
+        Assert.StartsWith("fail:500:", outcomes[1], StringComparison.Ordinal);
+
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        client.Login("http://127.0.0.1:" + closedPort + "/login", "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 3);
+        Assert.StartsWith("fail:500:", outcomes[2], StringComparison.Ordinal);
+
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 4);
+        Assert.Equal("ok:127.0.0.1:4100", outcomes[3]);
+    }
+
+    [Fact]
+    public void RepliesParseByNameAndANullReplyFails()
+    {
+        client.OnLoginResponseSuccess("null");
+        Assert.Equal("fail:500:The token data has been retrieved but failed during parsing", Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
+
+        client.OnLoginResponseSuccess("{\"UID\":18446744073709551615,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":3,\"Extra\":1}");
+        Assert.Equal("ok:h:1", outcomes[^1]);
+        Assert.Equal(ulong.MaxValue, client.Token!.UID);
+        Assert.Equal(3, client.Token.Result);
+        Assert.Null(client.Token.ResultMsg);
+
+        client.OnLoginResponseSuccess("{\"UID\":1}"); // ignored while logged in
+        Assert.Equal(ulong.MaxValue, client.Token!.UID);
+        Assert.True(client.Logout(null));
+        client.OnLoginResponseSuccess("{\"UID\":\"seven\"}");
+        Assert.StartsWith("fail:500:", outcomes[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(404, "NotFound indicates that the requested resource does not exist on the server.")]
+    [InlineData(418, "Unknow http status code [418]")]
+    public void StatusCodesCarryTheirMessages(int code, string message)
+        => Assert.Equal(message, new HttpRequestException(code).Message);
+
+    [Fact]
+    public void ARefusalBodyIsReducedToItsText() => Assert.Equal("banned", TerrelWWW.ReduceRefusal("{\"msg\": \"banned\"}"));
+}

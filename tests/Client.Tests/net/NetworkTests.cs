@@ -1,0 +1,296 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Threading;
+using Orvella.Servers.Gateway;
+using Vortan;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+using Vortan.Network;
+using Vortan.Socket;
+using Xunit;
+using NetChannel = Vortan.Channel.Channel;
+using NetworkObject = Vortan.Network.Network;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The network object with its plug-ins against the loopback gateway over real sockets, ticked by hand.</summary>
+public sealed class NetworkTests : IDisposable
+{
+    private const float Step = 0.05f;
+    private static readonly BodyCipher ClientKeys = BodyCipher.FromHex("0123456789abcdef", "fedcba9876543210");
+    private readonly GatewayServer server;
+    private readonly ManualResetEventSlim release = new();
+    private readonly List<string> log = new();
+    private readonly List<NetworkObject> made = new();
+
+    public NetworkTests()
+    {
+        EventCenter.RecordMainThread();
+        _ = new MsgService();
+        var options = new GatewayOptions
+        {
+            Cipher = ClientKeys.Reversed,
+            IdTable = new Dictionary<int, string> { [300] = "TimeNow" },
+            VerifyToken = (uid, token) => uid == 0xF000_0000_0000_0042UL && token == "good-token",
+        };
+        options.RpcMethods["stall"] = (_, _) =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return new RpcReply(500);
+        };
+        options.RpcMethods["deny"] = (_, _) => new RpcReply(403);
+        server = new GatewayServer(options).Start();
+    }
+
+    public void Dispose()
+    {
+        release.Set();
+        made.ForEach(n => n.Dispose());
+        server.Dispose();
+        _ = new MsgService();
+    }
+
+    private static ClientToken Good => new() { UID = 0xF000_0000_0000_0042UL, Token = "good-token" };
+
+    private NetworkObject Make(ClientToken? token)
+    {
+        var channel = new NetChannel(new TcpConnector("Gateway"), new TerrelFragment(ClientKeys), 5f);
+        var network = new NetworkObject(channel);
+        network.SetPlugins(new TerrelReconnection());
+        network.SetPlugins(new TerrelPacker(PackerPolicy.BinaryAndProtobuf()));
+        if (token is not null)
+        {
+            network.SetPlugins(new TerrelAuth(token));
+        }
+
+        network.SetPlugins(new TerrelHeartBeat());
+        network.OnConnecting += (_, _) => log.Add("connecting");
+        network.OnConnected += _ => log.Add("connected");
+        network.OnReconnecting += (_, e) => log.Add("reconnecting:" + e?.GetType().Name);
+        network.OnReconnected += _ => log.Add("reconnected");
+        network.OnClosed += (_, e) => log.Add("closed:" + e?.GetType().Name);
+        made.Add(network);
+        return network;
+    }
+
+    /// <summary>Ticks the network (a fast network clock, real sleeps) until the condition holds.</summary>
+    private static void Pump(NetworkObject network, Func<bool> until, double seconds = 15, float step = Step)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "the network never got there");
+            network.Tick(step, step);
+            Thread.Sleep(5);
+        }
+    }
+
+    private static RpcRecord<RpcResponse> Call(NetworkObject network, string method, List<(int Id, RpcStatesCode Code)> outcomes, params object?[] args)
+    {
+        var request = network.Packer!.Rpc(method, args);
+        var record = new RpcRecord<RpcResponse>(request.RpcId)
+        {
+            Packet = request,
+            OnSuccess = (r, _) => outcomes.Add((r!.RpcId, RpcStatesCode.Ok)),
+            OnFaild = (code, _) => outcomes.Add((request.RpcId, code)),
+        };
+        network.Rpc(record);
+        return record;
+    }
+
+    [Fact]
+    public void LogsInThenCallsAndDeliversPacketsOnlyAfterAuthentication()
+    {
+        var network = Make(Good);
+        var packets = new List<object>();
+        network.OnPacket += (_, p) => packets.Add(p);
+        Assert.Equal(SendResults.Ignore, network.Send(new HeartBeat()));
+        var callbackOnMain = false;
+        var main = Environment.CurrentManagedThreadId;
+        network.Connect(server.EndPoint, (r, _) => callbackOnMain = r == ConnectResults.Success && Environment.CurrentManagedThreadId == main);
+        Pump(network, () => network.Connected && log.Contains("connected"));
+        Assert.True(callbackOnMain);
+        Assert.Equal(new[] { "connecting", "connected" }, log);
+        // Neither the verification answer nor the id table reaches the listeners.
+        Assert.DoesNotContain(packets, p => p is ClientVertifySucceedRet);
+        Pump(network, () => MsgService.Instance.GetMsgById(300) is not null);
+
+        var outcomes = new List<(int, RpcStatesCode)>();
+        var echo = Call(network, "echo", outcomes, 7, "seven");
+        var denied = Call(network, "deny", outcomes);
+        Assert.Equal(SendResults.Success, network.Send(new HeartBeat()) is SendResults.Success or SendResults.Pending ? SendResults.Success : SendResults.Faild);
+        Pump(network, () => outcomes.Count == 2 && packets.Any(p => p is HeartBeatResponse));
+        Assert.Contains((echo.RpcId, RpcStatesCode.Ok), outcomes);
+        Assert.Contains((denied.RpcId, RpcStatesCode.Forbidden), outcomes);
+        Pump(network, () => network.PendingRpcCount == 0);
+        Assert.DoesNotContain(packets, p => p is IRpcResponse);
+    }
+
+    [Fact]
+    public void AwaitedRpcsTimeOutOnSilenceAndFailWithConflictWhenTheNetworkGivesUp()
+    {
+        var network = Make(Good);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        var outcomes = new List<(int Id, RpcStatesCode Code)>();
+        var silent = Call(network, "stall", outcomes);
+        Pump(network, () => outcomes.Count == 1);
+        Assert.Equal((silent.RpcId, RpcStatesCode.RequestTimeout), outcomes[0]);
+
+        // Forty more are pending when the close comes: all fail before the Closed listeners run.
+        outcomes.Clear();
+        for (var i = 0; i < 40; i++)
+        {
+            Call(network, "stall", outcomes);
+        }
+
+        var failedBeforeClosed = -1;
+        network.OnClosed += (_, _) => failedBeforeClosed = outcomes.Count;
+        network.Disconnect(null);
+        // The network clock stands still, so only the close can end them.
+        Pump(network, () => log.Contains("closed:"), step: 0);
+        Assert.Equal(40, failedBeforeClosed);
+        Assert.All(outcomes, o => Assert.Equal(RpcStatesCode.Conflict, o.Code));
+        Assert.Equal(40, outcomes.Select(o => o.Id).Distinct().Count());
+
+        // Not sendable any more: a new request fails at once with 502.
+        outcomes.Clear();
+        var late = Call(network, "echo", outcomes);
+        Assert.Equal((late.RpcId, RpcStatesCode.BadGateway), Assert.Single(outcomes));
+        Assert.Equal(0, network.PendingRpcCount);
+    }
+
+    [Fact]
+    public void ALostConnectionReconnectsOnceAndAuthenticatesAgain()
+    {
+        var network = Make(Good);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Pump(network, () => server.Connections.Count == 1);
+        server.Connections[0].Dispose();
+        Pump(network, () => log.Contains("reconnected"));
+        Assert.Equal(new[] { "connecting", "connected", "reconnecting:ReconnectedException", "reconnected" }, log);
+        Assert.True(network.Connected);
+        Pump(network, () => server.Connections.Any(c => c.UserId == Good.UID));
+    }
+
+    [Fact]
+    public void AnUnansweredAuthenticationTimesOutAndIsFinal()
+    {
+        var network = Make(new ClientToken { UID = 7, Token = "wrong" });
+        network.Connect(server.EndPoint, null);
+        Exception? cause = null;
+        network.OnClosed += (_, e) => cause = e;
+        Pump(network, () => cause is not null);
+        Assert.IsType<InvalidCredentialException>(cause);
+        Assert.Equal("Authorizing Timeout", cause!.Message);
+        Assert.Equal(new[] { "connecting", "closed:InvalidCredentialException" }, log);
+        Assert.False(network.BeConnected);
+        Assert.False(network.Sendable);
+
+        // The same network logs in afterwards with a good token.
+        network.SetPlugins(new TerrelAuth(Good));
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+    }
+
+    [Fact]
+    public void ARefusedPortGivesUpWithClosedAndALaterConnectSucceeds()
+    {
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var network = Make(Good);
+        var results = new List<ConnectResults>();
+        network.Connect(new IPEndPoint(IPAddress.Loopback, port), (r, _) => results.Add(r));
+        Pump(network, () => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { ConnectResults.Faild }, results);
+        Assert.Equal("connecting", log[0]);
+        Assert.DoesNotContain("connected", log);
+
+        log.Clear();
+        network.Connect(server.EndPoint, (r, _) => results.Add(r));
+        Pump(network, () => network.Connected && log.Contains("connected"));
+        Assert.Equal(ConnectResults.Success, results[^1]);
+    }
+
+    [Fact]
+    public void WithoutAuthenticationTheNetworkIsConnectedAtOnceAndPingsWork()
+    {
+        var network = Make(null);
+        var ping = new TerrelPing { PingInterval = 0.2f };
+        network.SetPlugins(ping);
+        Assert.Equal(-1, network.Ping);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        // The gateway answers nothing before verification, so authenticate by hand through a raw verify.
+        Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        Pump(network, () => network.Ping >= 0);
+    }
+
+    [Theory]
+    [InlineData(typeof(HeartBeatException), TryReconnectResult.failed)]
+    [InlineData(typeof(InvalidCredentialException), TryReconnectResult.failed)]
+    [InlineData(typeof(DerivedCredential), TryReconnectResult.failed)]
+    [InlineData(typeof(DerivedHeartBeat), TryReconnectResult.success)]
+    [InlineData(typeof(ReconnectedException), TryReconnectResult.success)]
+    [InlineData(null, TryReconnectResult.failed)]
+    public void TheReconnectionPolicyRefusesFinalCauses(Type? cause, TryReconnectResult expected)
+    {
+        var policy = new TerrelReconnection();
+        var ex = cause is null ? null : cause == typeof(HeartBeatException) || cause == typeof(DerivedHeartBeat)
+            ? (Exception)Activator.CreateInstance(cause, "x")!
+            : (Exception)Activator.CreateInstance(cause)!;
+        Assert.Equal(expected, policy.Reconnect(ex));
+        if (expected == TryReconnectResult.success)
+        {
+            // One attempt per loss.
+            Assert.Equal(TryReconnectResult.failed, policy.Reconnect(ex));
+        }
+    }
+
+    [Fact]
+    public void TheManagerMakesStoresAndReleasesByTrimmedName()
+    {
+        using var service = new NetworkService();
+        var manager = NetworkService.Instance!;
+        var created = new List<INetwork>();
+        var disposed = new List<INetwork>();
+        manager.OnNetworkCreated += created.Add;
+        manager.OnNetworkDisposed += disposed.Add;
+        var any = new IPEndPoint(IPAddress.Loopback, 1);
+        var gateway = manager.Make("  Gateway ", any)!;
+        Assert.Equal("Gateway", gateway.Name);
+        Assert.Same(gateway, manager["Gateway"]);
+        Assert.Throws<KeyNotFoundException>(() => manager.Get("  Gateway "));
+        Assert.NotNull(manager.Make("Room", any));
+        Assert.Null(manager.Make("Nowhere", any));
+        Assert.Equal(2, created.Count);
+        Assert.Equal(-1, gateway.Ping);
+        Assert.Throws<ArgumentException>(() => ((NetworkManager)manager).Extend("Gateway", NetworkService.MakeGateway));
+        manager.Release("Gateway");
+        Assert.False(manager.IsExists("Gateway"));
+        Assert.Same(gateway, Assert.Single(disposed));
+    }
+
+    public sealed class DerivedCredential : InvalidCredentialException
+    {
+    }
+
+    public sealed class DerivedHeartBeat : HeartBeatException
+    {
+        public DerivedHeartBeat(string message)
+            : base(message)
+        {
+        }
+    }
+}

@@ -1,0 +1,214 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>Clips by path, as the loader would give them.</summary>
+internal sealed class ClipShelf : IAssetSource
+{
+    public readonly Dictionary<string, EngineObject> Items = new(StringComparer.Ordinal);
+
+    public object? Load(string path, Type type) => Items.TryGetValue(path, out var o) && type.IsInstanceOfType(o) ? o : null;
+
+    /// <summary>A clip of the given length that moves "Hips" to x = <paramref name="x"/>.</summary>
+    public AnimationClip Add(string path, float x, float length = 1f, bool loop = false)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(path);
+        var clip = new AnimationClip(name) { Length = length, IsLooping = loop };
+        clip.AddCurve(new ClipCurve("Hips", CurveTarget.Position, "", CurveInterpolation.Step, new[] { 0f }, new[] { x, 0f, 0f }));
+        Items["Assets/RawResources/Animator/" + path] = clip;
+        return clip;
+    }
+}
+
+public class CharacterTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    private readonly ClipShelf shelf = new();
+    private readonly Character character;
+    private readonly Animator body;
+    private readonly Animator face;
+    private readonly Transform hips;
+
+    public CharacterTests()
+    {
+        AssetSources.AddSource(shelf, 100);
+        var controller = new AnimatorController("BaseController");
+        var layer0 = controller.AddLayer("Base Layer");
+        layer0.AddState("Empty");
+        layer0.AddState("Custom", new AnimationClip("Custom") { Length = 1f });
+        layer0.AddState("Custom1", new AnimationClip("Custom1") { Length = 1f });
+        var layer1 = controller.AddLayer("Arm", 0f);
+        layer1.AddState("Empty");
+        var arm = layer1.AddState("Custom2", new AnimationClip("Custom2") { Length = 1f });
+        arm.behaviours.Add(new LeftArmBlendFinish());
+        arm.AddTransition("Empty", 0f, exitTime: 1f);
+
+        var root = new SceneObject("Character");
+        root.SetActive(false);
+        hips = new SceneObject("Hips").Transform;
+        hips.SetParent(root.Transform, false);
+        body = root.AddComponent<Animator>();
+        var faceObject = new SceneObject("Face");
+        faceObject.Transform.SetParent(root.Transform, false);
+        face = faceObject.AddComponent<Animator>();
+        character = root.AddComponent<Character>();
+        character.bodyAnimator = body;
+        character.headAnimator = face;
+        typeof(Character).GetField("_baseController", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(character, controller);
+        root.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        AssetSources.RemoveSource(shelf);
+        rig.Dispose();
+    }
+
+    private string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).IsName("Custom1") ? "Custom1" : a.GetCurrentAnimatorStateInfo(0).IsName("Custom") ? "Custom" : a.GetCurrentAnimatorStateInfo(0).IsName("Empty") ? "Empty" : "?";
+
+    [Fact]
+    public void WakingPlaysEmptyAndClipsAlternateSlotsPerAnimator()
+    {
+        Assert.Equal("Empty", Current(body));
+        shelf.Add("Event/wave.anim", 1f);
+        shelf.Add("Event/smile.anim", 2f);
+        character.PlayEventAnimation(true, "wave", -1f);
+        Assert.Equal("Custom1", character.lastAnimName);
+        character.PlayEventAnimation(false, "smile", 0.5f);
+        Assert.Equal("Custom1", Current(face)); // the face cuts, whatever the blend time
+        Assert.False(face.IsInTransition(0));
+        character.PlayEventAnimation(true, "wave", -1f);
+        Assert.Equal("Custom", character.lastAnimName);
+        rig.Step();
+        Assert.Equal(1f, hips.LocalPosition.x, 3);
+        Assert.Equal("wave", body.GetCurrentClip(0)!.Name);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 4f, 0.5f)]
+    [InlineData(0.1f, 1f, 0.2f)]
+    [InlineData(0.8f, 4f, 0.8f)]
+    public void EventClipFadeTimeIsTheLargerOfTheGivenAndAShareOfTheClip(float blend, float length, float expected)
+    {
+        shelf.Add("Event/a.anim", 1f, length);
+        character.PlayEventAnimation(true, "a", -1f);
+        character.PlayEventAnimation(true, "a", blend);
+        Assert.Equal(expected, body.GetAnimatorTransitionInfo(0).duration, 4);
+    }
+
+    [Fact]
+    public void MissingClipsAreReportedStatusAndEatPathsAreBuiltFromTheirParts()
+    {
+        var calls = 0;
+        character.PlayEventAnimation(true, "nothing", 0f, _ => calls++);
+        Assert.Equal(0, calls);
+        Assert.Null(character.lastAnimName);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("未找到动画：nothing", StringComparison.Ordinal));
+
+        shelf.Add("Normal/sleep/M_room_sleep_face_idle.anim", 3f);
+        character.PlayStatusAnim(false, "sleep", (int)Character.RandomActState.interrupt, "idle", 0f);
+        Assert.Equal("M_room_sleep_face_idle", face.GetCurrentClip(0)!.Name);
+        shelf.Add("EatFood/cake/M_room_eat_cake_body_bite.anim", 4f);
+        character.PlayEatAnim(true, "cake", 4, 0f, "bite");
+        Assert.Equal("M_room_eat_cake_body_bite", body.GetCurrentClip(0)!.Name);
+        character.PlayEatAnim(true, "cake", 6, 0f, "bite");
+        Assert.Contains(rig.Logs, l => l.Text.Contains("AnimationClip Not Found :EatFood/cake/M_room_eat_cake_body_end.anim", StringComparison.Ordinal));
+        Assert.Equal("Custom", character.lastAnimName); // the slot still flipped
+    }
+
+    [Fact]
+    public void QueuedActionsRunInOrderOnePerCheckAndNotDuringAFade()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        var ran = new List<string>();
+        character.PlayEventAnimation(true, "walk", -1f);
+        character.WaitPlayingAnimation(0.5f, () => ran.Add("A@" + Time.FrameCount));
+        character.WaitPlayingAnimation(0.3f, () => ran.Add("B@" + Time.FrameCount));
+        rig.Step(5); // the check in each frame's update sees the time of the frame before
+        Assert.Empty(ran);
+        rig.Step();
+        Assert.Single(ran);
+        rig.Step();
+        Assert.Equal(2, ran.Count);
+
+        character.PlayEventAnimation(true, "walk", 0.5f);
+        character.WaitPlayingAnimation(0f, () => ran.Add("C"));
+        rig.Step(3);
+        Assert.Equal(2, ran.Count); // in a fade
+        rig.Step(3);
+        Assert.Contains("C", ran);
+        Assert.True(character.CheckCanPlayNextAnim("Custom", 0f));
+        Assert.False(character.CheckCanPlayNextAnim("Custom1", 0f));
+    }
+
+    [Fact]
+    public void ReBindInTheMiddleOfAFadeResumesItWithTheTimeLeft()
+    {
+        shelf.Add("Event/a.anim", 1f, 2f, loop: true);
+        shelf.Add("Event/b.anim", 5f, 2f, loop: true);
+        character.PlayEventAnimation(true, "a", -1f);
+        rig.Step();
+        character.PlayEventAnimation(true, "b", 0.4f);
+        body.Update(0.1f);
+        character.ProcessReBind();
+        Assert.True(body.IsInTransition(0));
+        Assert.Equal(0.3f, body.GetAnimatorTransitionInfo(0).duration, 3);
+        Assert.True(body.GetNextAnimatorStateInfo(0).IsName("Custom"));
+    }
+
+    [Fact]
+    public void StopEmptiesQueueSlotsAndPropsButKeepsTheAlternation()
+    {
+        shelf.Add("Event/a.anim", 1f);
+        character.PlayEventAnimation(true, "a", -1f);
+        var prop = new SceneObject("Cup");
+        prop.Transform.SetParent(hips, false);
+        character.AddProp(prop);
+        character.WaitPlayingAnimation(5f, () => { });
+        character.StopAnimation();
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(prop));
+        Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
+        character.PlayEventAnimation(true, "a", -1f);
+        Assert.Equal("Custom", character.lastAnimName);
+    }
+
+    [Fact]
+    public void ABorrowedObjectReturnsAndAPropClaimedAgainSurvivesAClipChange()
+    {
+        shelf.Add("Event/a.anim", 1f);
+        shelf.Add("Event/b.anim", 2f);
+        var shelfObject = new SceneObject("Shelf");
+        var book = new SceneObject("Book");
+        book.Transform.SetParent(shelfObject.Transform, false);
+        var cup = new SceneObject("Cup");
+        character.PlayEventAnimation(true, "a", -1f);
+        character.BorrowObject(book, hips);
+        character.AddProp(cup);
+        rig.Step();
+        character.PlayEventAnimation(true, "b", -1f);
+        character.AddProp(cup); // the new clip claims the cup again
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(cup));
+        Assert.Same(shelfObject.Transform, book.Transform.Parent);
+    }
+
+    [Fact]
+    public void LeftArmLayerFollowsTheBodyClipUntilItsStateEnds()
+    {
+        shelf.Add("Event/a.anim", 1f);
+        character.PlayEventAnimation(true, "a", -1f);
+        rig.Step(2);
+        character.ChangeLeftArmSpeed();
+        Assert.Equal(1f, body.GetLayerWeight(1));
+        Assert.Equal("a", ((OverrideController)body.Controller!)["Custom2"]!.Name);
+        rig.Step(12);
+        Assert.Equal(0f, body.GetLayerWeight(1));
+        Assert.Null(((OverrideController)body.Controller!)["Custom2"]);
+    }
+}

@@ -1,0 +1,64 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>The message and condition registries and the argument lists handed to the scripts.</summary>
+public sealed class LuaMsgHelperTests : IDisposable
+{
+    public void Dispose() => EngineStatics.ResetAll();
+
+    [Fact]
+    public void A_listener_is_called_once_and_one_registered_during_the_call_survives()
+    {
+        var seen = new List<object?>();
+        void Wait(object? o)
+        {
+            seen.Add(o);
+            if (seen.Count == 1) LuaMsgHelper.RegMessageListener("m", Wait);
+        }
+
+        LuaMsgHelper.RegMessageListener("m", Wait);
+        LuaMsgHelper.onMessage("m", 1);
+        LuaMsgHelper.onMessage("m", 2);
+        LuaMsgHelper.onMessage("m", 3);
+        LuaMsgHelper.onMessage("unknown");
+        Assert.Equal(new object?[] { 1, 2 }, seen);
+    }
+
+    [Fact]
+    public void Conditions_are_asked_at_every_check_and_replace_each_other()
+    {
+        int asked = 0;
+        Assert.False(LuaMsgHelper.onCheckCondition("c"));
+        LuaMsgHelper.RegCondition("c", () => false);
+        LuaMsgHelper.RegCondition("c", () => ++asked > 0);
+        Assert.True(LuaMsgHelper.onCheckCondition("c"));
+        Assert.True(LuaMsgHelper.onCheckCondition("c"));
+        Assert.Equal(2, asked);
+        LuaMsgHelper.ClearCondition("c");
+        Assert.False(LuaMsgHelper.onCheckCondition("c"));
+    }
+
+    [Fact]
+    public void Records_become_raw_payloads_and_nulls_keep_their_places()
+    {
+        var script = LuaMsgHelper.formatLuaParams(new Vortan.Params { list = new object?[] { "X", null, new protoMsg.ErrorCode { errorCode = 7 }, 2.5 } });
+        Assert.Equal("X", script[0]);
+        Assert.Null(script[1]);
+        var raw = Assert.IsType<LuaMsgHelper.LuaProtoRaw>(script[2]);
+        Assert.Equal("ErrorCode", raw.name);
+        Assert.Equal(new byte[] { 8, 7 }, raw.buffer.Bytes);
+        Assert.Equal(2.5, script[3]);
+        Assert.Empty(LuaMsgHelper.formatLuaParams(new Vortan.Params()));
+
+        var rpc = LuaMsgHelper.formatLuaParams("RPC_go", new object?[] { new Vortan.RawProto("Props", new byte[] { 1, 2 }), null });
+        Assert.Equal("RPC_go", rpc[0]);
+        var payload = Assert.IsType<LuaMsgHelper.LuaProtoRaw>(rpc[1]);
+        Assert.Equal("Props", payload.name);
+        Assert.Equal(new byte[] { 1, 2 }, payload.buffer.Bytes);
+        Assert.Null(rpc[2]);
+    }
+}

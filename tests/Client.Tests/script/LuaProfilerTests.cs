@@ -1,0 +1,50 @@
+using System.Collections.Generic;
+using Kitbay;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>The profiler switch and its sample regions, driven from the scripts.</summary>
+public sealed class LuaProfilerTests
+{
+    [Fact]
+    public void Attaching_runs_the_profiler_once_and_only_a_clean_run_counts()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                runs = 0
+                function Main() end
+                """,
+            ["LuaProfiler.lua"] = """
+                runs = runs + 1
+                if broken then error("profiler failed") end
+                debug.sethook(function() hooked = true end, "c")
+                """,
+        });
+        boot.Lua.DoString("broken = true");
+        Assert.Throws<Orvella.Lua.LuaException>(LuaProfiler.Attach);
+        Assert.False(LuaProfiler.IsAttached);
+
+        boot.Lua.DoString("""
+            broken = false
+            Kitbay.LuaProfiler.Attach()
+            Kitbay.LuaProfiler.Attach()
+            attached = Kitbay.LuaProfiler.IsAttached
+            Kitbay.LuaProfiler.Detach()
+            hook = debug.gethook()
+            Kitbay.LuaProfiler.BeginSample(7, "first")
+            Kitbay.LuaProfiler.BeginSample(7, "second")
+            Kitbay.LuaProfiler.BeginSample(8)
+            Kitbay.LuaProfiler.EndSample()
+            """);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("runs"));
+        Assert.Equal(true, boot.Lua.GetGlobal("attached"));
+        Assert.Null(boot.Lua.GetGlobal("hook"));
+        Assert.False(LuaProfiler.IsAttached);
+        Assert.Equal("second", LuaProfiler.NameOf(7));
+        Assert.Equal(2, LuaProfiler.SampleDepth);
+        for (int i = 0; i < 5; i++) LuaProfiler.EndSample();
+        Assert.Equal(0, LuaProfiler.SampleDepth);
+    }
+}

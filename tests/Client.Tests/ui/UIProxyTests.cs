@@ -1,0 +1,67 @@
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class UIProxyTests
+{
+    private const string Classes = """
+        calls = {}
+        local function class(name)
+          local c = {}
+          c.__index = c
+          c.new = function(self) local o = setmetatable({}, self); o.kind = name; table.insert(calls, name .. ".new"); return o end
+          _G[name] = c
+          return c
+        end
+        local v = class("SettingsView")
+        local c = class("SettingsCtrl")
+        function v:onAwake() table.insert(calls, "view.onAwake " .. self.gameObject.Name .. " " .. tostring(self.ctrl.kind)) end
+        function c:onAwake() table.insert(calls, "ctrl.onAwake " .. tostring(self.view.kind)) end
+        function c:onStart() table.insert(calls, "ctrl.onStart") end
+        function v:onDisable() table.insert(calls, "view.onDisable") end
+        function v:onDestroy() table.insert(calls, "view.onDestroy") end
+        function c:onFocus() table.insert(calls, "ctrl.onFocus " .. self.kind) end
+        class("HalfView")
+        """;
+
+    private static string Calls() => (string)LuaClient.MainState!.DoString("return table.concat(calls, ', ')")[0]!;
+
+    [Fact]
+    public void A_bound_panel_forwards_its_life_and_focus_to_view_and_ctrl()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+        App.SetFocus(!App.IsFocused);
+        rig.Step();
+        EngineObject.Destroy(panel);
+        rig.Step();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onAwake Settings SettingsCtrl, ctrl.onAwake SettingsView, " +
+            "ctrl.onStart, ctrl.onFocus SettingsView, view.onDisable, view.onDestroy", Calls());
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+    }
+
+    [Fact]
+    public void A_panel_without_its_ctrl_class_logs_and_keeps_nothing()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes);
+        var proxy = new SceneObject("Half").AddComponent<UIProxy>();
+        var none = new SceneObject("Nothing").AddComponent<UIProxy>();
+
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+        Assert.Contains(rig.Errors, e => e.Contains("Half TableCtrl is null"));
+        Assert.Contains(rig.Errors, e => e.Contains("Nothing TableView is null"));
+        Assert.Equal("HalfView.new", Calls());
+        EngineObject.DestroyImmediate(none.SceneObject);
+    }
+}

@@ -1,0 +1,75 @@
+using System;
+using Engine;
+using Engine.Animation;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.AnimationTests;
+
+public class LookAtAndSpringTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    private static float AngleTo(Transform head, Vector3 point) => Vector3.Angle(head.Up, point - head.Position);
+
+    [Fact]
+    public void TheHeadsUpTurnsToTheTargetAndHoldsTheLastPointAsTheWeightFalls()
+    {
+        var body = new SceneObject("Body");
+        var head = new SceneObject("Head").Transform;
+        head.SetParent(body.Transform, false);
+        head.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var ik = body.AddComponent<LookAtIK>();
+        ik.head = head;
+        Assert.Equal(1f, ik.solver.IKPositionWeight);
+        var target = new SceneObject("Camera").Transform;
+        var point = new Vector3(1f, 2.5f, 0f); // 45 degrees off the head's +y
+        target.Position = point;
+        ik.solver.target = target;
+        rig.Step();
+        Assert.True(AngleTo(head, point) < 0.5f, AngleTo(head, point).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // The clip would put the head back each frame; here nothing does, so reset it by hand.
+        ik.solver.target = null;
+        EngineObject.Destroy(target.SceneObject);
+        ik.solver.IKPositionWeight = 0.5f;
+        head.LocalRotation = Quaternion.Identity;
+        rig.Step();
+        Assert.Equal(22.5f, AngleTo(head, point), 0);
+
+        head.LocalRotation = Quaternion.Identity;
+        target = new SceneObject("Far").Transform;
+        target.Position = new Vector3(0f, 1.5f, -5f); // straight behind the face: limited to 70 degrees
+        ik.solver.target = target;
+        ik.solver.IKPositionWeight = 1f;
+        rig.Step();
+        Assert.Equal(70f, Vector3.Angle(head.Up, Vector3.Up), 0);
+    }
+
+    [Fact]
+    public void SpringBonesLagBehindAMoveAndSettleBackWithSettingsCopiedInAfterWaking()
+    {
+        var root = new SceneObject("Root");
+        var hair = new SceneObject("Hair").Transform;
+        hair.SetParent(root.Transform, false);
+        var tip = new SceneObject("Tip").Transform;
+        tip.SetParent(hair, false);
+        tip.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var bone = hair.SceneObject.AddComponent<SpringBone>();
+        var manager = root.AddComponent<SpringManager>();
+        manager.springBones = new SpringBone?[] { bone }; // after waking
+        bone.stiffnessForce = 0.05f;
+        bone.springForce = Vector3.Zero;
+        rig.Step(2);
+        Assert.True(tip.Position == new Vector3(0f, -0.5f, 0f));
+
+        root.Transform.Position = new Vector3(1f, 0f, 0f);
+        rig.Step();
+        Assert.True(tip.Position.x < 0.95f, tip.Position.ToString());
+        Assert.Equal(0.5f, Vector3.Distance(tip.Position, hair.Position), 3);
+        rig.Step(600);
+        Assert.True(Vector3.Distance(tip.Position, new Vector3(1f, -0.5f, 0f)) < 0.01f, tip.Position.ToString());
+    }
+}

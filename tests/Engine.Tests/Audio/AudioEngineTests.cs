@@ -1,0 +1,229 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Engine.Audio;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.AudioTests;
+
+public sealed class AudioEngineTests : RigTest, IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly WavSink sink = new();
+    private readonly List<string> heard = new();
+
+    private const string BankJson = """
+        {
+          "sounds": {
+            "day": "music/day.wav", "night": "music/night.wav", "beep": "ui/beep.wav",
+            "hello": "voice/{language}/hello.wav", "wood": "steps/wood.wav", "carpet": "steps/carpet.wav"
+          },
+          "states": { "Plot": "Day" },
+          "parameters": { "Music_Volume": 100 },
+          "events": {
+            "Play_Music": { "play": "day", "loop": true, "state": "Plot", "cases": { "Day": "day", "Night": "night" }, "volume": "Music_Volume" },
+            "Stop_Music": { "stop": "Play_Music" },
+            "Play_Beep": { "play": "beep" },
+            "Play_Hello": { "play": "hello" },
+            "Play_Step": { "play": "wood", "switch": "Floor", "cases": { "Carpet": "carpet" } },
+            "Stop_All": { "stopAll": true }
+          }
+        }
+        """;
+
+    public AudioEngineTests()
+    {
+        Write("Main.json", BankJson);
+        Tone("music/day.wav", 440, 1.0, 48000, 2);
+        Tone("music/night.wav", 220, 1.0, 22050, 1);
+        Tone("ui/beep.wav", 1000, 0.25, 44100, 1);
+        Tone("voice/English/hello.wav", 300, 0.5, 48000, 1);
+        Tone("voice/Chinese/hello.wav", 600, 0.75, 48000, 1);
+        Tone("steps/wood.wav", 500, 0.1, 48000, 1);
+        Tone("steps/carpet.wav", 200, 0.2, 48000, 1);
+        AudioEngine.AddSource(new AudioFolderSource(folder));
+        AudioEngine.Output = sink;
+        Assert.True(AudioEngine.LoadBank("Main"));
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Write(string path, string text)
+    {
+        var full = Path.Combine(folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    private void Tone(string path, double hertz, double seconds, int rate, int channels)
+    {
+        var frames = (int)(seconds * rate);
+        var samples = new float[frames * channels];
+        for (var i = 0; i < frames; i++)
+            for (var c = 0; c < channels; c++) samples[i * channels + c] = (float)(0.5 * Math.Sin(2 * Math.PI * hertz * i / rate));
+        var full = Path.Combine(folder, path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, WavCodec.Encode(samples, rate, channels));
+    }
+
+    private AudioCallback Record => (type, info) => heard.Add(type + " " + info.EventName + (info.Stopped ? " stopped" : string.Empty));
+
+    /// <summary>Zero crossings per second of the left channel between two times: the tone's pitch, twice over.</summary>
+    private double Crossings(double from, double to)
+    {
+        var s = sink.ToArray();
+        var start = (int)(from * 48000) * 2;
+        var end = Math.Min((int)(to * 48000) * 2, s.Length);
+        var count = 0;
+        for (var i = start + 2; i < end; i += 2)
+            if ((s[i - 2] < 0) != (s[i] < 0)) count++;
+        return count / (to - from);
+    }
+
+    [Fact]
+    public void APostedSoundIsHeardForItsLengthThenSilenceAndTheEndComesLateInTheFrame()
+    {
+        var id = AudioEngine.PostEvent("Play_Beep", null, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration, Record);
+        Assert.NotEqual(0u, id);
+        Assert.Empty(heard);
+        rig.Step();
+        Assert.Equal(new[] { "Duration Play_Beep" }, heard);
+        rig.StepSeconds(0.5);
+        Assert.Equal(new[] { "Duration Play_Beep", "EndOfEvent Play_Beep" }, heard);
+        Assert.False(AudioEngine.IsPlaying(id));
+        Assert.InRange(sink.Rms(0.02, 0.2), 0.3f, 0.4f);
+        Assert.Equal(0f, sink.Rms(0.3, 0.5));
+        Assert.InRange(Crossings(0.02, 0.2), 1900, 2100);
+    }
+
+    [Fact]
+    public void TheDurationCallbackCarriesTheResolvedLengthAndTheLanguageIsTakenAtPostTime()
+    {
+        var durations = new List<float>();
+        AudioCallback take = (_, info) => durations.Add(info.Duration);
+        AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.Duration, take);
+        AudioEngine.Language = "Chinese";
+        rig.Step();
+        AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.Duration, take);
+        rig.Step();
+        Assert.Equal(new[] { 0.5f, 0.75f }, durations);
+    }
+
+    [Fact]
+    public void MusicFollowsTheStateAndStopsWithAnEndCallback()
+    {
+        AudioEngine.PostEvent("Play_Music", null, AudioCallbackType.EndOfEvent, Record);
+        rig.StepSeconds(1.5);
+        Assert.InRange(Crossings(0.1, 1.4), 860, 900);
+        AudioEngine.SetState("Plot", "Night");
+        rig.StepSeconds(0.5);
+        Assert.InRange(Crossings(1.6, 1.95), 420, 460);
+        Assert.Empty(heard);
+        AudioEngine.PostEvent("Stop_Music");
+        Assert.Empty(heard);
+        rig.Step();
+        Assert.Equal(new[] { "EndOfEvent Play_Music stopped" }, heard);
+        var before = sink.Seconds;
+        rig.StepSeconds(0.2);
+        Assert.Equal(0f, sink.Rms(before + 0.01, sink.Seconds));
+    }
+
+    [Fact]
+    public void SwitchesBelongToTheirEmitterAndParametersScaleTheVolume()
+    {
+        var hall = new SceneObject("Hall");
+        var bedroom = new SceneObject("Bedroom");
+        AudioEngine.SetSwitch("Floor", "Carpet", bedroom);
+        var durations = new List<float>();
+        AudioCallback take = (_, info) => durations.Add(info.Duration);
+        AudioEngine.PostEvent("Play_Step", hall, AudioCallbackType.Duration, take);
+        AudioEngine.PostEvent("Play_Step", bedroom, AudioCallbackType.Duration, take);
+        rig.Step();
+        Assert.Equal(new[] { 0.1f, 0.2f }, durations);
+
+        AudioEngine.StopAll();
+        AudioEngine.SetParameter("Music_Volume", 250);
+        Assert.Equal(100f, AudioEngine.GetParameter("Music_Volume"));
+        AudioEngine.SetParameter("Music_Volume", 50);
+        sink.Clear();
+        AudioEngine.PostEvent("Play_Music");
+        rig.StepSeconds(0.5);
+        Assert.InRange(sink.Rms(0.05, 0.45), 0.16f, 0.19f);
+    }
+
+    [Fact]
+    public void BanksAreCountedAndTheLastUnloadStopsTheirSounds()
+    {
+        Assert.True(AudioEngine.LoadBank("Main"));
+        AudioEngine.PostEvent("Play_Music", null, AudioCallbackType.EndOfEvent, Record);
+        Assert.True(AudioEngine.UnloadBank("Main"));
+        Assert.Equal(1, AudioEngine.PlayingCount);
+        Assert.True(AudioEngine.UnloadBank("Main"));
+        Assert.False(AudioEngine.UnloadBank("Main"));
+        rig.Step();
+        Assert.Equal(new[] { "EndOfEvent Play_Music stopped" }, heard);
+        Assert.Equal(0u, AudioEngine.PostEvent("Play_Music"));
+        Assert.False(AudioEngine.LoadBank("Nowhere"));
+        Assert.False(AudioEngine.LoadBank("../outside"));
+    }
+
+    [Fact]
+    public void DestroyingTheEmitterStopsItsSoundsAndAMissingFileStillEnds()
+    {
+        var speaker = new SceneObject("Speaker");
+        AudioEngine.PostEvent("Play_Music", speaker, AudioCallbackType.EndOfEvent, Record);
+        rig.Step();
+        EngineObject.DestroyImmediate(speaker);
+        rig.Step();
+        Assert.Equal(new[] { "EndOfEvent Play_Music stopped" }, heard);
+
+        File.Delete(Path.Combine(folder, "voice/English/hello.wav"));
+        heard.Clear();
+        AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.EndOfEvent, Record);
+        rig.Step();
+        Assert.Equal(new[] { "EndOfEvent Play_Hello" }, heard);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("missing sound file voice/English/hello.wav", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABankHolderLoadsAtStartNotAtWakeAndUnloadsWhenDestroyed()
+    {
+        Write("Extra.json", """{ "sounds": { "b": "ui/beep.wav" }, "events": { "Play_Extra": { "play": "b" } } }""");
+        var holder = rig.Spawn<SoundBankHolder>();
+        holder.bankName = "Extra";
+        Assert.False(AudioEngine.IsBankLoaded("Extra"));
+        rig.Step();
+        Assert.True(AudioEngine.IsBankLoaded("Extra"));
+        EngineObject.DestroyImmediate(holder.SceneObject);
+        Assert.False(AudioEngine.IsBankLoaded("Extra"));
+    }
+
+    [Fact]
+    public void AThrowingCallbackIsLoggedAndTheOthersStillArrive()
+    {
+        AudioEngine.PostEvent("Play_Beep", null, AudioCallbackType.Duration, (_, _) => throw new InvalidOperationException("boom"));
+        AudioEngine.PostEvent("Play_Beep", null, AudioCallbackType.Duration, Record);
+        rig.Step();
+        Assert.Equal(new[] { "Duration Play_Beep" }, heard);
+        Assert.Contains(rig.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("""{ "events": { "E": { "play": "nope" } } }""", "unknown sound nope")]
+    [InlineData("""{ "sounds": { "a": 3 } }""", "must be a string")]
+    [InlineData("""[1, 2]""", "not a JSON object")]
+    [InlineData("""{ "sounds": """, "can't be read")]
+    public void ABadBankIsRefusedWithAClearWarning(string json, string expected)
+    {
+        Write("Bad.json", json);
+        Assert.False(AudioEngine.LoadBank("Bad"));
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(expected, StringComparison.Ordinal));
+        Assert.False(AudioEngine.IsBankLoaded("Bad"));
+    }
+}

@@ -1,0 +1,34 @@
+using System;
+using System.IO;
+using Engine.Audio;
+using Xunit;
+
+namespace Orvella.Engine.Tests.AudioTests;
+
+public class WavCodecTests
+{
+    [Fact]
+    public void WrittenWavReadsBackAndMonoIsDoubledAndResampled()
+    {
+        var mono = new float[22050];
+        for (var i = 0; i < mono.Length; i++) mono[i] = (float)Math.Sin(i * 0.05);
+        var clip = WavCodec.Decode("t", WavCodec.Encode(mono, 22050, 1));
+        Assert.Equal(48000, clip.Frames);
+        Assert.Equal(1f, clip.Length, 3);
+        Assert.Equal(clip.Samples[2000], clip.Samples[2001]);
+        Assert.Equal((float)Math.Sin(1000 * 22050 / 48000.0 * 0.05), clip.Samples[2000], 2);
+
+        var stereo = new[] { 0.5f, -0.25f, 1.5f, -1f };
+        var round = WavCodec.Decode("s", WavCodec.Encode(stereo));
+        Assert.Equal(new[] { 0.5f, -0.25f, 1f, -1f }, round.Samples, (a, b) => Math.Abs(a - b) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
+    public void NonsenseIsAClearError(byte[] bytes)
+    {
+        Assert.Throws<InvalidDataException>(() => WavCodec.Decode("x", bytes));
+        Assert.Throws<InvalidDataException>(() => OggCodec.Decode("x", bytes));
+    }
+}

@@ -1,0 +1,268 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.TimelineTests;
+
+// Four frames a second: every step is exactly 0.25 s, so clip edges fall where the tests say.
+public class TimelineDirectorTests : RigTest
+{
+    private readonly RecordingClip recorder = new();
+    private readonly TimelineAsset asset = new();
+    private readonly TrackAsset track = new PlayableTrack { Name = "Track" };
+
+    public TimelineDirectorTests()
+        : base(frameRate: 4)
+    {
+        asset.Tracks.Add(track);
+    }
+
+    private List<string> Log => recorder.Log;
+
+    private TimelineClip Clip(string name, double start, double duration, TrackAsset? on = null)
+    {
+        var clip = new TimelineClip { DisplayName = name, Start = start, Duration = duration, Asset = recorder };
+        (on ?? track).Clips.Add(clip);
+        return clip;
+    }
+
+    private TimelineDirector Director()
+    {
+        var d = rig.Spawn<TimelineDirector>("Director");
+        d.Asset = asset;
+        return d;
+    }
+
+    private List<string> Drain()
+    {
+        var copy = Log.ToList();
+        Log.Clear();
+        return copy;
+    }
+
+    [Fact]
+    public void APlayRunsGraphStartClipStartFramesPauseAndGraphStopToEveryClip()
+    {
+        var mixed = new MixedTrack { Name = "Mixed", Recorder = recorder };
+        asset.Tracks.Add(mixed);
+        Clip("A", 0, 0.5);
+        Clip("Never", 3, 1);
+        Clip("M", 0.75, 1, mixed);
+        var d = Director();
+
+        d.Play();
+        Assert.Equal(new[] { "A graph start", "Never graph start", "mixer graph start", "M graph start" }, Drain());
+
+        rig.Step();
+        Assert.Equal(new[] { "A start", "A frame at 0" }, Drain());
+        rig.Step();
+        Assert.Equal(new[] { "A frame at 0.25" }, Drain());
+
+        // Leaving A: its pause keeps the last local time it had while active.
+        rig.Step();
+        Assert.Equal(new[] { "A pause playback at 0.25" }, Drain());
+
+        rig.Step();
+        Assert.Equal(new[] { "M start", "M frame at 0" }, Drain());
+
+        d.Stop();
+        Assert.Equal(new[] { "A graph stop", "Never graph stop", "M graph stop" }, Drain());
+        Assert.Null(d.Graph);
+        Assert.Equal(0, d.Time);
+        rig.Step(3);
+        Assert.Empty(Log);
+    }
+
+    [Fact]
+    public void WithinAFramePausesComeBeforeStarts()
+    {
+        // B is listed first so that order of the list cannot pass for order of the rule.
+        Clip("B", 0.5, 1);
+        Clip("A", 0, 0.5);
+        var d = Director();
+        d.Play();
+        rig.Step(2);
+        Log.Clear();
+        rig.Step();
+        Assert.Equal(new[] { "A pause playback at 0.25", "B start", "B frame at 0" }, Drain());
+    }
+
+    [Fact]
+    public void ASeekInsideAClipDoesNotRestartItAndClipsJumpedOverStaySilent()
+    {
+        Clip("Long", 0, 4);
+        Clip("Skipped", 1, 0.5);
+        Clip("Target", 2.5, 1);
+        var d = Director();
+        d.Play();
+        rig.Step(2);
+        Log.Clear();
+
+        d.Time = 3;
+        Assert.Equal(3, d.Time);
+        Assert.Empty(Log);
+        rig.Step();
+        Assert.Equal(new[] { "Target start", "Long frame at 3", "Target frame at 0.5" }, Drain());
+        Assert.DoesNotContain(Log, l => l.StartsWith("Skipped", System.StringComparison.Ordinal));
+        Assert.Equal(3, d.Time);
+
+        // Back to before Target: it pauses as playback leaves it; Long goes on without a new start.
+        d.Time = 0.5;
+        rig.Step();
+        Assert.Equal(new[] { "Target pause playback at 0.5", "Long frame at 0.5" }, Drain());
+    }
+
+    [Fact]
+    public void AShortClipCrossedByOneSlowFrameStillStartsAndFinishes()
+    {
+        Clip("Before", 0, 0.3);
+        Clip("Blink", 0.3, 0.1);
+        Clip("After", 0.4, 1);
+        var d = Director();
+        d.Play();
+        rig.Step(2);
+        Log.Clear();
+
+        rig.Step();
+        Assert.Equal(new[]
+        {
+            "Before pause playback at 0.25",
+            "Blink start", "Blink frame at 0.1", "Blink pause playback at 0.1",
+            "After start", "After frame at 0.1",
+        }, Drain());
+    }
+
+    [Fact]
+    public void SeekStopAndAssetSwapFromInsideNotifications()
+    {
+        Clip("A", 0, 1);
+        Clip("B", 0, 1);
+        Clip("C", 2, 1);
+        var d = Director();
+
+        // A seek from a start reads back at once and is evaluated on the next frame.
+        double? seen = null;
+        recorder.OnEvent = (e, _) =>
+        {
+            if (e != "A start") return;
+            d.Time = 2.25;
+            seen = d.Time;
+        };
+        d.Play();
+        rig.Step();
+        Assert.Equal(2.25, seen);
+        Assert.Equal(2.25, d.Time);
+        Drain();
+        rig.Step();
+        Assert.Equal(new[] { "A pause playback at 0", "B pause playback at 0", "C start", "C frame at 0.25" }, Drain());
+
+        // A stop from a start abandons the walk: nothing later in that frame, then graph stop to every clip.
+        d.Stop();
+        Drain();
+        recorder.OnEvent = (e, _) =>
+        {
+            if (e == "A start") d.Stop();
+        };
+        d.Time = 0;
+        d.Play();
+        Drain();
+        rig.Step();
+        Assert.Equal(new[] { "A start", "A graph stop", "B graph stop", "C graph stop" }, Drain());
+        rig.Step();
+        Assert.Empty(Log);
+
+        // Swapping the asset from a frame stops the old graph; the next play builds from the new one.
+        var other = new TimelineAsset();
+        var otherTrack = new PlayableTrack { Name = "Other" };
+        other.Tracks.Add(otherTrack);
+        Clip("New", 0, 1, otherTrack);
+        recorder.OnEvent = (e, _) =>
+        {
+            if (e == "A frame at 0") d.Asset = other;
+        };
+        d.Play();
+        rig.Step();
+        Assert.Equal(new[] { "A graph start", "B graph start", "C graph start", "A start", "B start", "A frame at 0", "A graph stop", "B graph stop", "C graph stop" }, Drain());
+        recorder.OnEvent = null;
+        d.Play();
+        rig.Step();
+        Assert.Equal(new[] { "New graph start", "New start", "New frame at 0" }, Drain());
+    }
+
+    [Fact]
+    public void RootSpeedZeroHoldsTimeWithoutPausesAndPauseResumeNotify()
+    {
+        Clip("A", 0, 1);
+        var d = Director();
+        d.Play();
+        rig.Step(2);
+        d.RootSpeed = 0;
+        Log.Clear();
+        rig.Step(8);
+        Assert.Equal(0.25, d.Time);
+        Assert.All(Log, l => Assert.Equal("A frame at 0.25", l));
+        d.RootSpeed = 1;
+        Log.Clear();
+        rig.Step();
+        Assert.Equal(new[] { "A frame at 0.5" }, Drain());
+
+        d.Pause();
+        rig.Step(3);
+        d.Resume();
+        Assert.Equal(new[] { "A pause playback at 0.5", "A start" }, Drain());
+        Assert.Equal(0.5, d.Time);
+    }
+
+    [Theory]
+    [InlineData(DirectorWrapMode.None)]
+    [InlineData(DirectorWrapMode.Hold)]
+    [InlineData(DirectorWrapMode.Loop)]
+    public void TheEndOfTheTimeline(DirectorWrapMode mode)
+    {
+        Clip("First", 0, 0.5);
+        Clip("Last", 0.5, 0.5);
+        var d = Director();
+        d.WrapMode = mode;
+        d.Play();
+        rig.Step(4);
+        Log.Clear();
+        rig.Step();
+        var log = Drain();
+        switch (mode)
+        {
+            case DirectorWrapMode.None:
+                Assert.Equal(new[] { "Last pause playback at 0.25", "First graph stop", "Last graph stop" }, log);
+                Assert.Null(d.Graph);
+                break;
+            case DirectorWrapMode.Hold:
+                Assert.Equal(new[] { "Last frame at 0.5" }, log);
+                Assert.Equal(1, d.Time);
+                break;
+            default:
+                Assert.Equal(new[] { "Last pause playback at 0.25", "First start", "First frame at 0" }, log);
+                Assert.Equal(0, d.Time);
+                break;
+        }
+    }
+
+    [Fact]
+    public void PlayWithoutAnAssetPlaysNothingAndAnEvaluateIsNotPlayback()
+    {
+        Clip("A", 1, 1);
+        var d = rig.Spawn<TimelineDirector>();
+        d.Play();
+        rig.Step(3);
+        Assert.Null(d.Graph);
+
+        d.Asset = asset;
+        d.Time = 1.5;
+        d.Play();
+        rig.Step();
+        Drain();
+        d.Time = 0.25;
+        d.Evaluate();
+        Assert.Equal(new[] { "A pause evaluate at 0.5" }, Drain());
+    }
+}
