@@ -44,6 +44,7 @@ public sealed partial class Character : SceneBehaviour
 
     public Animator? bodyAnimator;
     public Animator? headAnimator;
+    public LookAtIK? headIk;
     public Transform? headBone;
     public float eyeMaxAngle_H = 45f;
     public float eyeMaxAngle_V = 30f;
@@ -72,11 +73,13 @@ public sealed partial class Character : SceneBehaviour
             bodyAnimator!.Controller = new OverrideController(_baseController);
         }
         if (headAnimator) headAnimator!.Controller = new OverrideController(_baseController);
+        headIk = GetComponent<LookAtIK>();
         if (bodyAnimator)
         {
             bodyAnimator!.Play("Empty");
             bodyAnimator.Update(0f);
         }
+        headIk?.solver.Initiate(Transform);
     }
 
     private void Update() => CheckQueue();
