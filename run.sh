@@ -12,6 +12,7 @@ build_if_changed() {
   local name=$1 project=$2; shift 2
   local out="$root/.build/$name" stamp="$root/.build/$name.stamp"
   if [ -f "$stamp" ] && [ -z "$(find "$@" Directory.Build.props Directory.Packages.props global.json \
+        \( -name bin -o -name obj \) -prune -o \
         -newer "$stamp" -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' \
         -o -name '*.glsl' -o -name '*.vert' -o -name '*.frag' -o -name '*.lock.json' \) -print -quit 2>/dev/null)" ]; then
     return 0

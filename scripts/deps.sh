@@ -2,13 +2,22 @@
 # Installs the Debian packages that the runtime and the tests need, saying so first.
 # Usage: scripts/deps.sh run|test
 set -euo pipefail
-want=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+want=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 'libasound2|libasound2t64')
 if [ "${1:-run}" = test ]; then
   want+=(xvfb xauth xdotool x11-utils imagemagick)
 fi
 missing=()
-for p in "${want[@]}"; do
-  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+# An entry "a|b" is satisfied by either name (Debian renamed some libraries); the first is installed.
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+for entry in "${want[@]}"; do
+  ok=""
+  IFS='|' read -ra names <<< "$entry"
+  for p in "${names[@]}"; do installed "$p" && ok=1 && break; done
+  if [ -z "$ok" ]; then
+    pick="${names[0]}"
+    for p in "${names[@]}"; do apt-cache show "$p" >/dev/null 2>&1 && pick="$p" && break; done
+    missing+=("$pick")
+  fi
 done
 [ ${#missing[@]} -eq 0 ] && exit 0
 echo "orvella: installing Debian packages: ${missing[*]}" >&2

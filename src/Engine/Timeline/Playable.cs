@@ -1,3 +1,5 @@
+using System.Collections.Generic;
+
 namespace Engine;
 
 /// <summary>One node of a built graph: a track's mixer or one clip, with its behaviour and local time.</summary>
@@ -27,6 +29,14 @@ public sealed class Playable
 
     /// <summary>Whether playback is inside this clip now.</summary>
     public bool IsActive { get; internal set; }
+
+    /// <summary>1 while the clip is active, else 0; a mixer weighs its inputs by it.</summary>
+    public float Weight => IsActive ? 1f : 0f;
+
+    /// <summary>For a mixer: its track's clip playables in the track's order; for a clip: empty.</summary>
+    public IReadOnlyList<Playable> Inputs => inputs;
+
+    internal readonly List<Playable> inputs = new();
 
     /// <summary>The object bound to this playable's track on the director, if any.</summary>
     public object? Binding => Graph.Director.GetBinding(Track);

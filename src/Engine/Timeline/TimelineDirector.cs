@@ -249,8 +249,17 @@ public sealed class TimelineDirector : SceneBehaviour
                 JumpTo(g, duration > 0 ? (to - duration) % duration : 0, info);
                 break;
             default:
-                Advance(g, from, duration, info, false);
-                if (!Abandoned(g) && !jumpPending) Stop();
+                // The last frame lands on the end itself, so clips reaching it show their final state before they finish.
+                Advance(g, from, duration, info, true);
+                if (Abandoned(g) || jumpPending) return;
+                foreach (var p in g.ClipPlayables)
+                {
+                    if (!p.IsActive) continue;
+                    p.IsActive = false;
+                    Call(p, b => b.OnBehaviourPause(p, info));
+                    if (Abandoned(g) || jumpPending) return;
+                }
+                Stop();
                 break;
         }
     }

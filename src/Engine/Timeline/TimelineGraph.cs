@@ -20,9 +20,10 @@ public sealed class TimelineGraph
         {
             if (track is null) continue;
             var mixerBehaviour = track.CreateMixer(this);
+            Playable? mixer = null;
             if (mixerBehaviour is not null)
             {
-                var mixer = new Playable(this, track, null, mixerBehaviour);
+                mixer = new Playable(this, track, null, mixerBehaviour);
                 mixers.Add(mixer);
                 all.Add(mixer);
             }
@@ -32,6 +33,7 @@ public sealed class TimelineGraph
                 var playable = new Playable(this, track, clip, clip.Asset.CreateBehaviour(this, clip));
                 clips.Add(playable);
                 all.Add(playable);
+                mixer?.inputs.Add(playable);
             }
         }
     }

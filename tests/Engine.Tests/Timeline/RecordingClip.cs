@@ -60,5 +60,11 @@ public sealed class MixedTrack : TrackAsset
         public Mixer(RecordingClip recorder) => this.recorder = recorder;
 
         public override void OnGraphStart(Playable playable) => recorder.Log.Add("mixer graph start");
+
+        public override void ProcessFrame(Playable playable, FrameData info, object? playerData)
+        {
+            var weights = string.Join(",", System.Linq.Enumerable.Select(playable.Inputs, p => p.Weight.ToString(CultureInfo.InvariantCulture)));
+            recorder.Log.Add("mixer frame " + weights + (playerData is null ? string.Empty : " on " + playerData));
+        }
     }
 }

@@ -55,17 +55,20 @@ public class TimelineDirectorTests : RigTest
         d.Play();
         Assert.Equal(new[] { "A graph start", "Never graph start", "mixer graph start", "M graph start" }, Drain());
 
+        // The mixer runs every frame after its track's clips and sees their weights and the track's binding.
+        d.SetBinding(mixed, "camera");
         rig.Step();
-        Assert.Equal(new[] { "A start", "A frame at 0" }, Drain());
+        Assert.Equal(new[] { "A start", "A frame at 0", "mixer frame 0 on camera" }, Drain());
         rig.Step();
-        Assert.Equal(new[] { "A frame at 0.25" }, Drain());
+        Assert.Equal(new[] { "A frame at 0.25", "mixer frame 0 on camera" }, Drain());
 
         // Leaving A: its pause keeps the last local time it had while active.
+        d.ClearBinding(mixed);
         rig.Step();
-        Assert.Equal(new[] { "A pause playback at 0.25" }, Drain());
+        Assert.Equal(new[] { "A pause playback at 0.25", "mixer frame 0" }, Drain());
 
         rig.Step();
-        Assert.Equal(new[] { "M start", "M frame at 0" }, Drain());
+        Assert.Equal(new[] { "M start", "M frame at 0", "mixer frame 1" }, Drain());
 
         d.Stop();
         Assert.Equal(new[] { "A graph stop", "Never graph stop", "M graph stop" }, Drain());
@@ -233,7 +236,7 @@ public class TimelineDirectorTests : RigTest
         switch (mode)
         {
             case DirectorWrapMode.None:
-                Assert.Equal(new[] { "Last pause playback at 0.25", "First graph stop", "Last graph stop" }, log);
+                Assert.Equal(new[] { "Last frame at 0.5", "Last pause playback at 0.5", "First graph stop", "Last graph stop" }, log);
                 Assert.Null(d.Graph);
                 break;
             case DirectorWrapMode.Hold:

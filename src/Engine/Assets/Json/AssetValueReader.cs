@@ -21,6 +21,12 @@ public sealed class AssetReadContext
     private readonly Dictionary<string, object> ids = new(StringComparer.Ordinal);
     private readonly List<(PersistentCall Call, string Field)> calls = new();
 
+    static AssetReadContext()
+    {
+        RegisterConverter(typeof(NodeGraph), NodeGraphReader.Read);
+        RegisterConverter(typeof(TimelineAsset), TimelineAssetReader.Read);
+    }
+
     public AssetReadContext(string file) => File = file;
 
     public string File { get; }

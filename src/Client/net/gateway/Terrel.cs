@@ -1,0 +1,296 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+
+namespace Vortan;
+
+/// <summary>
+/// The gateway client: logs in over HTTP, hands the token to every network's plug-ins, connects the master
+/// network to the address the login returned, and turns the networks' events into login, logout and
+/// connection events. Main thread only.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class Terrel : BaseTerrel
+{
+    private readonly TerrelLogin<ClientToken> loginLauncher = new();
+    private readonly TerrelGateway gateway;
+    private readonly HashSet<ITerrelSub> subNetwork = new();
+    private bool masterLoggedIn;
+    private bool failureReported;
+
+    public Terrel()
+    {
+        gateway = new TerrelGateway(Vortan.NetworkService.Instance!);
+        gateway.AddAuthPolicy(GetAuthPolicyChain);
+        gateway.AddHeartBeatPolicy(GetHeartBeatPolicyChain);
+        loginLauncher.OnLoginSuccess += LoginSuccess;
+        loginLauncher.OnLoginFaild += TriggerLoginFaild;
+        loginLauncher.OnLogout += gateway.DisconnectAll;
+        gateway.OnClosed += NetworkClosed;
+        gateway.OnConnected += NetworkConnected;
+    }
+
+    public event Action<ClientToken>? OnLoginSuccess;
+
+    public event Action<Exception>? OnLoginFaild;
+
+    public event Action<Exception?>? OnLogout;
+
+    public event Action<ChannelTypes>? OnConnected;
+
+    public event Action<ChannelTypes, Exception?>? OnClosed;
+
+    public event Action<ChannelTypes, IPEndPoint?>? OnConnecting
+    {
+        add => gateway.OnConnecting += value;
+        remove => gateway.OnConnecting -= value;
+    }
+
+    public event Action<ChannelTypes, Exception?>? OnReconnecting
+    {
+        add => gateway.OnReconnecting += value;
+        remove => gateway.OnReconnecting -= value;
+    }
+
+    public event Action<ChannelTypes>? OnReconnected
+    {
+        add => gateway.OnReconnected += value;
+        remove => gateway.OnReconnected -= value;
+    }
+
+    public event Action<ChannelTypes, Exception>? OnError
+    {
+        add => gateway.OnError += value;
+        remove => gateway.OnError -= value;
+    }
+
+    public event Action<ChannelTypes, object>? OnPacket
+    {
+        add => gateway.OnPacket += value;
+        remove => gateway.OnPacket -= value;
+    }
+
+    public TerrelGateway Gateway => gateway;
+
+    public bool IsLoggedIn => masterLoggedIn && loginLauncher.IsLoggedIn;
+
+    public ClientToken? Token => loginLauncher.Token;
+
+    public int Ping => gateway.Ping;
+
+    public ChannelTypes Focus => gateway.Focus;
+
+    public ChannelTypes Master
+    {
+        get => gateway.Master;
+        set => gateway.Master = value;
+    }
+
+    public long TotalSentBytes => gateway.TotalSentBytes;
+
+    public long TotalReceiveBytes => gateway.TotalReceiveBytes;
+
+    private INetwork MasterNetwork => gateway.Get(Master) ?? throw new InvalidOperationException("No network for the channel " + Master);
+
+    /// <summary>Starts the HTTP login; ignored while one runs or while logged in. The cipher keys must be set.</summary>
+    public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
+    {
+        if (IsLoggedIn)
+        {
+            return;
+        }
+
+        try
+        {
+            XorEncrypt.LoadFromSettings("login");
+        }
+        catch (Exception ex) when (ex is Engine.SettingMissingException or FormatException or ArgumentException)
+        {
+            TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
+            return;
+        }
+
+        failureReported = false;
+        loginLauncher.Login(host, user, pass, channel, data, extra);
+    }
+
+    public virtual bool Logout(Exception? ex)
+    {
+        // Also after a master that never authenticated, so a new login can start.
+        if (loginLauncher.IsLoggedIn)
+        {
+            loginLauncher.Logout(ex);
+        }
+
+        return true;
+    }
+
+    public virtual SendResults Send(object packet) => Send(Master, packet);
+
+    public virtual SendResults Send(ChannelTypes type, object packet)
+        => IsLoggedIn ? Network(type).Send(packet) : SendResults.Faild;
+
+    public virtual SendResults Send(byte[] data, int offset, int count) => Send(Master, data, offset, count);
+
+    public virtual SendResults Send(ChannelTypes type, byte[] data, int offset, int count)
+        => IsLoggedIn ? Network(type).Send(data, offset, count) : SendResults.Faild;
+
+    public virtual void Connect(ChannelTypes type, IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
+    {
+        AssertManual(type);
+        Network(type).Connect(ipEndPoint, callback);
+    }
+
+    public virtual CloseResults Disconnect(ChannelTypes type, Exception? ex)
+    {
+        AssertManual(type);
+        return Network(type).Disconnect(ex);
+    }
+
+    /// <summary>Closes the master for good: one Closed, one OnLogout, no reconnection.</summary>
+    public virtual void CloseWithoutReconnect()
+    {
+        var master = MasterNetwork;
+        if (master.Disconnect(null) == CloseResults.BeClosed && master.BeConnected)
+        {
+            master.OnCloseTryReconnect(null);
+        }
+    }
+
+    public virtual void ResetHeartBeat() => MasterNetwork.ResetHeartBeat();
+
+    public virtual void ResetHeartBeat(ChannelTypes type) => Network(type).ResetHeartBeat();
+
+    public virtual void SetReconnectStatus() => MasterNetwork.Reconnecting = true;
+
+    /// <summary>1 not logged in, 2 master not connected, 3 master reconnecting, 0 alive.</summary>
+    public virtual byte CheckMasterIsAlive()
+    {
+        if (!IsLoggedIn)
+        {
+            return 1;
+        }
+
+        var master = MasterNetwork;
+        return !master.Connected ? (byte)2 : master.Reconnecting ? (byte)3 : (byte)0;
+    }
+
+    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub);
+
+    public void RemoveSubNetwork(ITerrelSub sub) => subNetwork.Remove(sub);
+
+    public override void Dispose()
+    {
+        Logout(null);
+        gateway.Dispose();
+        base.Dispose();
+    }
+
+    private INetwork Network(ChannelTypes type) => gateway.Get(type) ?? throw new InvalidOperationException("No network for the channel " + type);
+
+    private void AssertManual(ChannelTypes type)
+    {
+        if (type == Master)
+        {
+            throw new UnauthorizedAccessException("The Master channel(" + type + ") is automatically run , Unable to manually control");
+        }
+
+        if (!IsLoggedIn)
+        {
+            throw new UnauthorizedAccessException("Please login first");
+        }
+    }
+
+    private void LoginSuccess(ClientToken token)
+    {
+        gateway.Token = token;
+        masterLoggedIn = false;
+        Net.ParseAddress(token.LobbyAddr, endPoint =>
+        {
+            var master = MasterNetwork;
+            try
+            {
+                master.Connect(endPoint, (result, _) =>
+                {
+                    if (result == ConnectResults.Faild)
+                    {
+                        TriggerLoginFaild(new Exception("GateWayLogin Failed"));
+                    }
+                });
+            }
+            catch (Exception ex)
+            {
+                if (master.Disconnect(ex) == CloseResults.BeClosed)
+                {
+                    TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
+                }
+            }
+        }, error => TriggerLoginFaild(new HttpRequestException(500, error.Message, error)));
+    }
+
+    private void TriggerLoginFaild(Exception error)
+    {
+        failureReported = true;
+        OnLoginFaild?.Invoke(error);
+    }
+
+    private void NetworkConnected(ChannelTypes type)
+    {
+        if (type == Master)
+        {
+            masterLoggedIn = true;
+            OnLoginSuccess?.Invoke(loginLauncher.Token!);
+        }
+
+        OnConnected?.Invoke(type);
+    }
+
+    private void NetworkClosed(ChannelTypes type, Exception? cause)
+    {
+        if (type == Master)
+        {
+            if (!masterLoggedIn && !failureReported)
+            {
+                TriggerLoginFaild(new HttpRequestException(500, cause?.Message ?? "Master login faild", cause));
+            }
+
+            masterLoggedIn = false;
+            if (loginLauncher.IsLoggedIn)
+            {
+                loginLauncher.Logout(cause);
+            }
+
+            OnLogout?.Invoke(cause);
+        }
+
+        OnClosed?.Invoke(type, cause);
+    }
+
+    private IAuth? GetAuthPolicyChain(ChannelTypes type, Func<ChannelTypes, IAuth?> next)
+    {
+        foreach (var sub in subNetwork)
+        {
+            if (sub.ChannelType == type)
+            {
+                return sub.GetAuthPolicy();
+            }
+        }
+
+        return next(type);
+    }
+
+    private IHeartBeat? GetHeartBeatPolicyChain(ChannelTypes type, Func<ChannelTypes, IHeartBeat?> next)
+    {
+        foreach (var sub in subNetwork)
+        {
+            if (sub.ChannelType == type)
+            {
+                return sub.GetHeartBeatPolicy();
+            }
+        }
+
+        return next(type);
+    }
+}

@@ -1,0 +1,227 @@
+using System;
+using System.Net;
+using Vortan.API.Network;
+
+namespace Vortan;
+
+/// <summary>
+/// One network per channel type, their events keyed by channel type, the focus network, byte totals, and the
+/// authentication and heartbeat plug-ins handed out for each token.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class TerrelGateway : IDisposable
+{
+    private static readonly IPEndPoint PlaceholderEndPoint = new(IPAddress.Any, 0);
+    private readonly INetworkManager networkManager;
+    private readonly INetwork?[] networks = new INetwork?[(int)ChannelTypes.Max];
+    private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
+    private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
+    private ClientToken? token;
+
+    public TerrelGateway(INetworkManager networkManager)
+    {
+        this.networkManager = networkManager ?? throw new ArgumentNullException(nameof(networkManager));
+        for (var type = ChannelTypes.Gateway; type < ChannelTypes.Max; type++)
+        {
+            var network = networkManager.Make(type.ToString(), PlaceholderEndPoint);
+            if (network is null)
+            {
+                continue;
+            }
+
+            networks[(int)type] = network;
+            network.OnConnecting += Connecting;
+            network.OnConnected += Connected;
+            network.OnClosed += Closed;
+            network.OnReconnecting += Reconnecting;
+            network.OnReconnected += Reconnected;
+            network.OnError += Error;
+            network.OnPacket += Packet;
+        }
+    }
+
+    public event Action<ChannelTypes, IPEndPoint?>? OnConnecting;
+
+    public event Action<ChannelTypes>? OnConnected;
+
+    public event Action<ChannelTypes, Exception?>? OnClosed;
+
+    public event Action<ChannelTypes, Exception?>? OnReconnecting;
+
+    public event Action<ChannelTypes>? OnReconnected;
+
+    public event Action<ChannelTypes, Exception>? OnError;
+
+    public event Action<ChannelTypes, object>? OnPacket;
+
+    public FilterChain<ChannelTypes, IAuth?> AuthPolicy { get; } = new();
+
+    public FilterChain<ChannelTypes, IHeartBeat?> HeartBeatPolicy { get; } = new();
+
+    public ChannelTypes Master { get; set; } = ChannelTypes.Gateway;
+
+    public INetwork? FocusNetwork { get; private set; }
+
+    public INetwork? this[ChannelTypes type] => Get(type);
+
+    /// <summary>Setting a different token object hands every network fresh plug-ins.</summary>
+    public ClientToken? Token
+    {
+        get => token;
+        set
+        {
+            if (ReferenceEquals(token, value))
+            {
+                return;
+            }
+
+            token = value;
+            foreach (var network in networks)
+            {
+                if (network is not null)
+                {
+                    NetworkTokenRefresh(network, value);
+                }
+            }
+        }
+    }
+
+    public int Ping => FocusNetwork?.Ping ?? -1;
+
+    public ChannelTypes Focus => NetworkToTypes(FocusNetwork);
+
+    public long TotalSentBytes => Total(sentBytes, n => n.SentBytes);
+
+    public long TotalReceiveBytes => Total(receiveBytes, n => n.ReceiveBytes);
+
+    public INetwork? Get(ChannelTypes type)
+    {
+        if (type is ChannelTypes.Max or ChannelTypes.Unknow)
+        {
+            throw new ArgumentException("Invalid channel type [" + type + "]");
+        }
+
+        return networks[(int)type];
+    }
+
+    public void AddAuthPolicy(Func<ChannelTypes, Func<ChannelTypes, IAuth?>, IAuth?> policy) => AuthPolicy.Add(policy);
+
+    public void AddHeartBeatPolicy(Func<ChannelTypes, Func<ChannelTypes, IHeartBeat?>, IHeartBeat?> policy) => HeartBeatPolicy.Add(policy);
+
+    public void DisconnectAll(Exception? ex)
+    {
+        foreach (var network in networks)
+        {
+            network?.Disconnect(ex);
+        }
+    }
+
+    public virtual ChannelTypes NetworkToTypes(INetwork? network) => network?.Name switch
+    {
+        "Gateway" => ChannelTypes.Gateway,
+        "Room" => ChannelTypes.Room,
+        _ => ChannelTypes.Unknow,
+    };
+
+    public virtual void Dispose()
+    {
+        foreach (var network in networks)
+        {
+            if (network is null)
+            {
+                continue;
+            }
+
+            network.OnConnecting -= Connecting;
+            network.OnConnected -= Connected;
+            network.OnClosed -= Closed;
+            network.OnReconnecting -= Reconnecting;
+            network.OnReconnected -= Reconnected;
+            network.OnError -= Error;
+            network.OnPacket -= Packet;
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual IAuth GetNetworkAuth(ChannelTypes type, ClientToken? token)
+    {
+        var chosen = AuthPolicy.Do(type, static _ => null);
+        if (chosen is not null)
+        {
+            return chosen;
+        }
+
+        var current = token;
+        return new TerrelAuth(callback => callback(current));
+    }
+
+    protected virtual IHeartBeat GetNetworkHeartBeat(ChannelTypes type, ClientToken? token)
+        => new TerrelHeartBeat { MaxDissconnectMinute = 3, MaxDissconnectCycle = 30f };
+
+    protected virtual bool IsNullAuthNetwork(INetwork network) => false;
+
+    private void NetworkTokenRefresh(INetwork network, ClientToken? value)
+    {
+        var type = NetworkToTypes(network);
+        network.SetPlugins(IsNullAuthNetwork(network) ? new NullAuth() : GetNetworkAuth(type, value));
+        network.SetPlugins(GetNetworkHeartBeat(type, value));
+    }
+
+    private long Total(long[] closed, Func<INetwork, long> current)
+    {
+        long total = 0;
+        for (var i = 0; i < networks.Length; i++)
+        {
+            total += closed[i];
+            if (networks[i] is { Connected: true } network)
+            {
+                total += current(network);
+            }
+        }
+
+        return total;
+    }
+
+    private void RefreshFocus()
+    {
+        FocusNetwork = null;
+        for (var i = networks.Length - 1; i >= 0; i--)
+        {
+            if (networks[i] is { Connected: true, Sendable: true } network)
+            {
+                FocusNetwork = network;
+                return;
+            }
+        }
+    }
+
+    private void Connecting(INetwork network, IPEndPoint? endPoint) => OnConnecting?.Invoke(NetworkToTypes(network), endPoint);
+
+    private void Connected(INetwork network)
+    {
+        RefreshFocus();
+        OnConnected?.Invoke(NetworkToTypes(network));
+    }
+
+    private void Closed(INetwork network, Exception? ex)
+    {
+        var type = NetworkToTypes(network);
+        RefreshFocus();
+        if (type is not (ChannelTypes.Max or ChannelTypes.Unknow))
+        {
+            sentBytes[(int)type] += network.SentBytes;
+            receiveBytes[(int)type] += network.ReceiveBytes;
+        }
+
+        OnClosed?.Invoke(type, ex);
+    }
+
+    private void Reconnecting(INetwork network, Exception? ex) => OnReconnecting?.Invoke(NetworkToTypes(network), ex);
+
+    private void Reconnected(INetwork network) => OnReconnected?.Invoke(NetworkToTypes(network));
+
+    private void Error(INetwork network, Exception ex) => OnError?.Invoke(NetworkToTypes(network), ex);
+
+    private void Packet(INetwork network, object packet) => OnPacket?.Invoke(NetworkToTypes(network), packet);
+}

@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Engine;
+using Orvella.Servers;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The gateway client on the network component: the whole login road against the loopback servers.</summary>
+public sealed class GatewayClientTests : IDisposable
+{
+    private const string EncryptKey = "0123456789abcdef";
+    private const string DecryptKey = "fedcba9876543210";
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoopbackServers servers;
+    private readonly List<string> log = new();
+    private readonly Terrel net;
+
+    public GatewayClientTests()
+    {
+        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
+        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+        net = rig.Spawn<Borea>("Game").net!;
+        net.OnLoginSuccess += t => log.Add("login");
+        net.OnLoginFaild += e => log.Add("fail:" + e.Message);
+        net.OnLogout += e => log.Add("logout:" + e?.GetType().Name);
+        net.OnConnected += t => log.Add("connected:" + t);
+        net.OnClosed += (t, _) => log.Add("closed:" + t);
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        servers.Dispose();
+        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
+        XorEncrypt.ClearKeys();
+    }
+
+    private void Frames(Func<bool> until)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "never got there: " + string.Join(", ", log));
+            rig.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void LogsInThroughTheGatewayAndClosesOnceWithoutReconnecting()
+    {
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+        Assert.Equal(ChannelTypes.Gateway, net.Focus);
+        Assert.Equal(0, net.CheckMasterIsAlive());
+        Assert.Throws<UnauthorizedAccessException>(() => net.Connect(ChannelTypes.Gateway, new IPEndPoint(IPAddress.Loopback, 1), null));
+
+        log.Clear();
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Equal(new[] { "logout:", "closed:Gateway" }, log);
+        Assert.False(net.IsLoggedIn);
+        Assert.Equal(ChannelTypes.Unknow, net.Focus);
+        Assert.True(net.TotalSentBytes > 0);
+    }
+
+    [Fact]
+    public void ARefusalAndAClosedGatewayPortAreEachFollowedByASuccessfulLogin()
+    {
+        // A refused account: one failure, then a good login.
+        net.Login(servers.Login.Url, "", "pw", "web", null, "");
+        Frames(() => log.Count == 1);
+        Assert.StartsWith("fail:", log[0], StringComparison.Ordinal);
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        net.CloseWithoutReconnect();
+        Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
+
+        // A login whose gateway port is closed fails once, and the next one succeeds.
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        {
+            GatewayAddress = () => "127.0.0.1:" + closedPort,
+        }).Start();
+        log.Clear();
+        net.Login(deadLogin.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("login", log);
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+    }
+
+    [Fact]
+    public void MissingCipherKeysFailTheLoginByName()
+    {
+        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Assert.Contains("net.encryptKey", Assert.Single(log), StringComparison.Ordinal);
+    }
+}
