@@ -1,13 +1,35 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
 using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Engine.UI;
 using Orvella.Lua;
 
-/// <summary>The scripts' door to the system's services; binds "EventBridge" and the hub listeners once "Main" ran.</summary>
+/// <summary>
+/// The scripts' door to small system services, and the system's door to the scripts' fixed tables ("UI",
+/// "ScreenMask", "OrvellaScene"). Binds "EventBridge" once "Main" ran; keeps a server clock that tells the
+/// scripts when the local hour changes.
+/// </summary>
 [LuaPublished]
 public class LuaBridge : SceneBehaviour
 {
-    public static LuaBridge? instance;
+    private const float WaveEpsilon = 1e-4f;
 
-    static LuaBridge() => EngineStatics.Register(static () => instance = null);
+    /// <summary>The bridge; the next bridge replaces it.</summary>
+    public static LuaBridge? ins;
+
+    public readonly List<ShakeClothMatStruct> shakingMats = new();
+    private Routine? timebarCoroutine;
+    private Routine? serverTimeCoroutine;
+    private Routine? _shakeingCo;
+    private Routine? worldPos2UIPosCoroutine;
+    private int _curSereverTime;
+
+    static LuaBridge() => EngineStatics.Register(static () => ins = null);
 
     public void initLuaBridge()
     {
@@ -21,6 +43,157 @@ public class LuaBridge : SceneBehaviour
         LuaMsgHelper.DisposeLuaFunc();
     }
 
+    public void OpenUI(string name, System.Action? onopend) => CallScript("UI", "_show", name, onopend);
+
+    public void CloseUI(string name) => CallScript("UI", "close", name);
+
+    public void ScreenEffect(int v, Color color, float duration, System.Action? oncomplete) =>
+        CallScript("ScreenMask", "ScreenEffect", v, color, duration, oncomplete);
+
+    public GameScene? LoadScene(string scenename, int mode, System.Action? onbegin, System.Action<float>? onloading, System.Action? onsceneloaded,
+        Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
+        CallScript("OrvellaScene", "LoadScene", scenename, mode, onbegin, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+
+    public GameScene? LoadSceneByLoading(string scenename, int mode, string loadingpanelname, System.Action<float>? onloading, System.Action? onsceneloaded,
+        Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
+        CallScript("OrvellaScene", "LoadSceneByLoading", scenename, mode, loadingpanelname, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+
+    /// <summary>Sets the server clock (seconds since 1970) and restarts the hour announcements.</summary>
+    public void BeginTimeBar(int time)
+    {
+        _curSereverTime = time;
+        serverTimeCoroutine ??= StartRoutine(CountSeconds());
+        StopRoutine(timebarCoroutine);
+        timebarCoroutine = StartRoutine(TimeBar(time));
+    }
+
+    public int GetCurTime() => _curSereverTime;
+
+    public Tween DoValue(float source, float dest, float duration, System.Action<float> onTween, System.Action? onkill) =>
+        DoValue(source, dest, duration, onTween, null, onkill);
+
+    public Tween DoValue(float source, float dest, float duration, System.Action<float> onTween, System.Action? oncomplete, System.Action? onkill)
+    {
+        ArgumentNullException.ThrowIfNull(onTween);
+        float value = source;
+        var tween = Tweens.To(() => value, v =>
+        {
+            value = v;
+            onTween(v);
+        }, dest, duration);
+        if (oncomplete != null) tween.OnCompleteDo(oncomplete);
+        if (onkill != null) tween.OnKillDo(onkill);
+        return tween;
+    }
+
+    /// <summary>Makes the cloth materials under <paramref name="clothgo"/> wave, then die down to rest.</summary>
+    public void ShakeCloth(SceneObject clothgo, float time, float decayspeed, float delay)
+    {
+        foreach (var renderer in clothgo.GetComponentsInChildren<Renderer>())
+        {
+            var mat = renderer.Material;
+            if (mat is null || !mat.HasProperty("_WaveIntersity")) continue;
+            shakingMats.Add(new ShakeClothMatStruct
+            {
+                _delay = delay,
+                _duration = EngineRandom.Range(0.8f, 1.2f) * time,
+                _decaySpeed = decayspeed,
+                _mat = mat,
+            });
+        }
+        _shakeingCo ??= StartRoutine(ShakeRoutine());
+    }
+
+    public void ShakeGoRotation(Transform trans, Vector3 dest, float time, float delay, int vibrato)
+    {
+        float origY = trans.LocalEulerAngles.y;
+        var turn = trans.TweenLocalRotate(dest, 70f).SetSpeedBased(true).SetDelay(delay);
+        turn.OnCompleteDo(() =>
+        {
+            float strength = Mathf.Clamp(2f * MathF.Abs(dest.y - origY), 5f, 10f);
+            float v = Mathf.Clamp((int)(strength * vibrato / 10f), 2f, vibrato);
+            var baseRotation = trans.LocalRotation;
+            Tweens.Shake(() => Vector3.Zero, e => trans.LocalRotation = baseRotation * Quaternion.Euler(e), time, new Vector3(0f, strength, 0f), v).SetTarget(trans);
+        });
+    }
+
+    public void BeginWorldPos2UIPos(Renderer r, RectTransform target, Vector3 offset)
+    {
+        _ = offset;
+        StopWorldPos2UIPos();
+        worldPos2UIPosCoroutine = StartRoutine(FollowOnScreen(r, target));
+    }
+
+    public void StopWorldPos2UIPos()
+    {
+        StopRoutine(worldPos2UIPosCoroutine);
+        worldPos2UIPosCoroutine = null;
+    }
+
+    /// <summary>Reads an image file into a texture for <paramref name="onLoaded"/>; a failure is logged and nothing is called.</summary>
+    public void GetCachedCaptureTexture(string path, System.Action<Texture2D> onLoaded)
+    {
+        try
+        {
+            var texture = new Texture2D(2, 2);
+            if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
+            onLoaded(texture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            TDebug.logError(e.Message);
+        }
+    }
+
+    public void SetAnimatorTime(Animator anim, string statename, float value)
+    {
+        anim.Play(statename, 0, value);
+        anim.Update(0f);
+    }
+
+    /// <summary>"#RRGGBBAA": the pairs after the first character, each a byte over 255.</summary>
+    public Color HexToColor(string hex)
+    {
+        if (hex is null || hex.Length < 9) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        float Pair(int at) => Convert.ToByte(hex.Substring(at, 2), 16) / 255f;
+        return new Color(Pair(1), Pair(3), Pair(5), Pair(7));
+    }
+
+    public void SetCharacterLightRange(Vector4 dir, Vector4 range)
+    {
+        Shader.SetGlobalVector("_LightSourceDir", dir);
+        Shader.SetGlobalVector("_EdgeRange", range);
+    }
+
+    public static int GetMask(params string[] layerNames) => Layers.GetMask(layerNames);
+
+    public static int NameToLayer(string layerName) => Layers.NameToLayer(layerName);
+
+    public LuaBytes Utf8ToBytes(string s) => new(Encoding.UTF8.GetBytes(s));
+
+    public List<string> ArrayToList(string[] array) => new(array);
+
+    public void writeBytes(Vortan.BytesStream? stream, byte[]? buffer)
+    {
+        if (stream is null)
+        {
+            TDebug.logError("stream is null");
+            return;
+        }
+        if (buffer is null || buffer.Length == 0)
+        {
+            TDebug.logError("buffer is null");
+            return;
+        }
+        stream.WriteBytes(buffer);
+    }
+
+    public void InvokeDelegate(System.Action a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        a();
+    }
+
     public void RegDebugBtn(string s, System.Action? callback)
     {
         if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugBtn(s, callback);
@@ -31,10 +204,105 @@ public class LuaBridge : SceneBehaviour
         if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugTxtfield(onchanged);
     }
 
-    private void Awake() => instance = this;
+    private void Awake() => ins = this;
 
-    private void OnDestroy()
+    private static object? CallScript(string table, string function, params object?[] args)
     {
-        if (instance == this) instance = null;
+        var state = LuaClient.MainState;
+        using var t = state?.GetTable(table);
+        using var f = t?.GetFunction(function);
+        if (f is null) return null;
+        var results = f.Call(args);
+        return results.Length > 0 ? results[0] : null;
+    }
+
+    private IEnumerator CountSeconds()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(1f);
+            _curSereverTime++;
+        }
+    }
+
+    // The instant is converted as such, so the hour follows the zone's rules on that day (summer time included).
+    private static IEnumerator TimeBar(int time)
+    {
+        var dt = DateTimeOffset.FromUnixTimeSeconds(time).ToLocalTime();
+        Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)dt.Hour);
+        var next = dt.AddMinutes(60 - dt.Minute);
+        yield return new WaitRealSeconds((float)(next - dt).TotalSeconds);
+        while (true)
+        {
+            Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)next.ToLocalTime().Hour);
+            yield return new WaitRealSeconds(3600f);
+            next = next.AddHours(1);
+        }
+    }
+
+    private IEnumerator ShakeRoutine()
+    {
+        while (shakingMats.Count > 0)
+        {
+            float dt = Time.DeltaTime;
+            for (int i = shakingMats.Count - 1; i >= 0; i--)
+            {
+                var entry = shakingMats[i];
+                if (entry._mat is null || EngineObject.IsMissing(entry._mat))
+                {
+                    shakingMats.RemoveAt(i);
+                    continue;
+                }
+                entry._mat.SetVector("_WaveIntersity", new Vector4(entry._duration, entry._duration, entry._duration, 0f));
+                entry._delay -= dt;
+                if (entry._delay > 0f) break;
+                entry._duration = Mathf.Lerp(entry._duration, 0f, dt * entry._decaySpeed);
+                if (entry._duration <= WaveEpsilon)
+                {
+                    entry._mat.SetVector("_WaveIntersity", Vector4.Zero);
+                    shakingMats.RemoveAt(i);
+                }
+            }
+            yield return null;
+        }
+        _shakeingCo = null;
+    }
+
+    private IEnumerator FollowOnScreen(Renderer r, RectTransform target)
+    {
+        while (true)
+        {
+            if (EngineObject.IsMissing(target)) yield break;
+            if (EngineObject.IsMissing(r))
+            {
+                TDebug.logWarning("coroutineWorldPos2UIPos error!  target=" + target.Name);
+                worldPos2UIPosCoroutine = null;
+                yield break;
+            }
+            var cam = GameLogic.OrvellaCamera.gameCam ?? Camera.Main;
+            if (cam != null && target.Parent is RectTransform parent)
+            {
+                var toCam = cam.WorldToCameraMatrix;
+                var a = toCam.MultiplyPoint(r.Bounds.Min);
+                var b = toCam.MultiplyPoint(r.Bounds.Max);
+                var v = cam.CameraToWorldMatrix.MultiplyPoint(new Vector3(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z)));
+                v.x = MathF.Max(v.x, -3.8f);
+                var screen = cam.WorldToScreenPoint(v);
+                if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.x, screen.y), GameLogic.OrvellaCamera.uiCam, out var local))
+                {
+                    Tweens.To(() => target.AnchoredPosition, p => target.AnchoredPosition = p, local, 0.2f).SetTarget(target);
+                }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>One cloth material being shaken.</summary>
+    public sealed class ShakeClothMatStruct
+    {
+        public float _delay;
+        public float _duration;
+        public float _decaySpeed;
+        public Material? _mat;
     }
 }

@@ -30,7 +30,7 @@ public sealed class ScriptFailureTests
                 function() LuaMsgHelper.onMessage() end,
                 function() LuaMsgHelper.ClearCondition({}) end,
                 function() Engine.Vector3("a") end,
-                function() LuaBridge.instance:RegDebugBtn(1, 2) end,
+                function() LuaBridge.ins:RegDebugBtn(1, 2) end,
             }
             for i, f in ipairs(wrong) do say("wrong", i, tostring(pcall(f))) end
         end

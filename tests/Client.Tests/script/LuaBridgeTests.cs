@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.Rendering;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>The bridge's calls into the scripts' tables, its server clock and its utilities.</summary>
+public sealed class LuaBridgeTests
+{
+    private const string Main = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        EventBridge = { onLuaEventParse = function(name, a) say("event", name, tostring(a)) end }
+        UI = UI or {}
+        UI._show = function(name, done) say("show", name) done() end
+        function Main() end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main });
+
+    [Fact]
+    public void The_hour_bar_announces_the_local_hour_then_each_new_hour()
+    {
+        using var boot = Boot();
+        // An instant at hh:59:30 local: the next announcement comes at the next hour's 00:30, a minute later.
+        var probe = DateTimeOffset.FromUnixTimeSeconds(1_751_000_000).ToLocalTime();
+        long t = probe.ToUnixTimeSeconds() - probe.Minute * 60 - probe.Second + 59 * 60 + 30;
+        int hour = DateTimeOffset.FromUnixTimeSeconds(t).ToLocalTime().Hour;
+        boot.Lines.Clear();
+        LuaBridge.ins!.BeginTimeBar((int)t);
+        boot.Rig.StepSeconds(59);
+        Assert.Single(Hours(boot));
+        boot.Rig.StepSeconds(2);
+        Assert.Equal(new[] { hour, (hour + 1) % 24 }.Select(h => "event RefreshEnvirmentTime " + h), Hours(boot));
+        Assert.InRange(LuaBridge.ins.GetCurTime() - t, 60, 62);
+    }
+
+    private static List<string> Hours(GameBoot boot) =>
+        boot.Lines.Where(l => l.StartsWith("event RefreshEnvirmentTime", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void Script_tables_and_utilities()
+    {
+        using var boot = Boot();
+        int opened = 0;
+        LuaBridge.ins!.OpenUI("Bag", () => opened++);
+        LuaBridge.ins.CloseUI("Bag"); // no "close" function: nothing happens
+        Assert.Contains("show Bag", boot.Lines);
+        Assert.Equal(1, opened);
+
+        var c = LuaBridge.ins.HexToColor("#FF000080");
+        Assert.Equal((1f, 0f, 0f, 128f / 255f), (c.r, c.g, c.b, c.a));
+        Assert.Throws<FormatException>(() => LuaBridge.ins.HexToColor("#FF00"));
+
+        var stream = new Vortan.BytesStream();
+        LuaBridge.ins.writeBytes(stream, Array.Empty<byte>());
+        Assert.Contains(boot.Lines, l => l.EndsWith("buffer is null", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Cloth_shake_dies_down_to_exactly_zero_and_forgets_destroyed_materials()
+    {
+        using var boot = Boot();
+        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", new[] { new ShaderProperty("_WaveIntersity", ShaderPropertyType.Vector, Vector4.Zero, "") },
+            RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
+        var cloth = new SceneObject("cloth");
+        cloth.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+        var gone = new SceneObject("gone");
+        gone.Transform.SetParent(cloth.Transform, false);
+        gone.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+
+        LuaBridge.ins!.ShakeCloth(cloth, 1f, 5f, 0f);
+        var mat = cloth.GetComponent<MeshRenderer>()!.Material!;
+        boot.Rig.Step(2);
+        Assert.True(mat.GetVector("_WaveIntersity").x > 0f);
+        EngineObject.Destroy(gone.GetComponent<MeshRenderer>()!.Material);
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(LuaBridge.ins.shakingMats);
+        Assert.Equal(Vector4.Zero, mat.GetVector("_WaveIntersity"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+}
