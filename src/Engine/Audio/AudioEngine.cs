@@ -43,6 +43,9 @@ public static class AudioEngine
 
     public static string Language { get; set; } = "English";
 
+    /// <summary>The object of the current <see cref="AudioInitializer"/>; null before one wakes.</summary>
+    public static SceneObject? GlobalObject { get; internal set; }
+
     /// <summary>Master gain, 0 to 1.</summary>
     public static float Volume { get; set; } = 1f;
 
@@ -330,6 +333,7 @@ public static class AudioEngine
         Pending.Clear();
         Sources.Clear();
         Output = null;
+        GlobalObject = null;
         Language = "English";
         Volume = 1f;
         frameCarry = 0;

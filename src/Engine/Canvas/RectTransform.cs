@@ -47,6 +47,30 @@ public class RectTransform : Transform
         }
     }
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor; setting it keeps the upper-right corner.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var shift = value - OffsetMin;
+            SizeDelta = sizeDelta - shift;
+            AnchoredPosition += shift * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it keeps the lower-left corner.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var shift = value - OffsetMax;
+            SizeDelta = sizeDelta + shift;
+            AnchoredPosition += shift * pivot;
+        }
+    }
+
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect Rect
     {

@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.Audio;
+
+/// <summary>
+/// The scripts' door to the sound engine. Members that default to the global sound object do nothing (with a
+/// warning) until an <see cref="AudioInitializer"/> has woken; the game's start-up scripts create it.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class SoundHelper
+{
+    public const string PlotGroup = "Plot";
+
+    public static void PlaySoundUI(string soundEventName) => PostOnGlobal(soundEventName);
+
+    public static void PlaySoundAmbient(string soundEventName) => PostOnGlobal(soundEventName);
+
+    public static void PlaySoundCD(string soundEventName) => PostOnGlobal(soundEventName);
+
+    public static void PlaySoundByGo(string soundEventName, SceneObject bankObj)
+    {
+        if (EngineObject.IsMissing(bankObj))
+        {
+            Log.Warning("Sound " + soundEventName + " posted on a missing object");
+            return;
+        }
+        AudioEngine.PostEvent(soundEventName, bankObj);
+    }
+
+    /// <summary>Adds a bank holder for the bank and loads it at once; each call adds another holder.</summary>
+    public static void LoadSoundBank(string bankName, SceneObject? bankObj)
+    {
+        var target = OrGlobal(bankObj, "LoadSoundBank " + bankName);
+        if (target is null) return;
+        var holder = target.AddComponent<SoundBankHolder>();
+        holder.bankName = bankName;
+        holder.loadTriggers.Clear();
+        holder.LoadBank();
+    }
+
+    /// <summary>Destroys the first holder of the bank on the object; its destruction unloads the bank.</summary>
+    public static void RmSoundBank(string bankName, SceneObject? bankObj)
+    {
+        var target = OrGlobal(bankObj, "RmSoundBank " + bankName);
+        if (target is null) return;
+        foreach (var holder in target.GetComponents<SoundBankHolder>())
+        {
+            if (holder.IsDestroyPending || holder.bankName != bankName) continue;
+            EngineObject.Destroy(holder);
+            return;
+        }
+    }
+
+    /// <summary>Kept for the scripts that call it; banks go through <see cref="RmSoundBank"/>.</summary>
+    public static void UnloadBank(string bankname)
+    {
+    }
+
+    public static void SetSoundState(string state) => AudioEngine.SetState(PlotGroup, state);
+
+    public static void SetSoundState(string groupId, string state) => AudioEngine.SetState(groupId, state);
+
+    public static void SetSoundSwitch(string groupId, string state)
+    {
+        var target = OrGlobal(null, "SetSoundSwitch " + groupId);
+        if (target is not null) AudioEngine.SetSwitch(groupId, state, target);
+    }
+
+    public static void SetSoundSwitch(string groupId, string state, SceneObject bankObj)
+    {
+        if (!EngineObject.IsMissing(bankObj)) AudioEngine.SetSwitch(groupId, state, bankObj);
+    }
+
+    public static void StopSound() => AudioEngine.StopAll();
+
+    /// <summary>The scripts give 0..1 for a 0..100 parameter.</summary>
+    public static void SetRTPC(string name, float value) => AudioEngine.SetParameter(name, value * 100f);
+
+    /// <summary>
+    /// Switches the language and reloads each listed bank that was held, one frame after unloading it; banks that
+    /// were not held stay unloaded.
+    /// </summary>
+    public static void ChangeLanguage(IList<string>? banks, string destLanguage)
+    {
+        if (banks is null || AudioEngine.Language == destLanguage) return;
+        AudioEngine.Language = destLanguage;
+        foreach (var bank in banks)
+            if (AudioEngine.UnloadBank(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
+    }
+
+    private static IEnumerator ReloadNextFrame(string bank)
+    {
+        yield return null;
+        AudioEngine.LoadBank(bank);
+    }
+
+    private static void PostOnGlobal(string soundEventName)
+    {
+        var target = OrGlobal(null, "sound " + soundEventName);
+        if (target is not null) AudioEngine.PostEvent(soundEventName, target);
+    }
+
+    private static SceneObject? OrGlobal(SceneObject? given, string what)
+    {
+        if (!EngineObject.IsMissing(given)) return given;
+        var global = AudioEngine.GlobalObject;
+        if (!EngineObject.IsMissing(global)) return global;
+        Log.Warning("No sound engine yet: " + what + " ignored");
+        return null;
+    }
+}

@@ -1,0 +1,134 @@
+using System;
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Script-facing operations on a UI rect, called as methods of the rect. Event handlers go to the object's
+/// <see cref="EventTriggerListener"/> and accumulate; moves run on the shared routine host or as tweens.
+/// The overloads that fall back on the game's UI and scene cameras wait for the camera system.
+/// </summary>
+public static class RectTransformHelper
+{
+    public static void addDownEvent(this RectTransform trans, Action func) => Listener(trans).onPointerDown += _ => func();
+
+    public static void addUpEvent(this RectTransform trans, Action func) => Listener(trans).onPointerUp += _ => func();
+
+    public static void addExitEvent(this RectTransform trans, Action func) => Listener(trans).onPointerExit += _ => func();
+
+    /// <summary>Appends like its sisters: earlier click handlers stay.</summary>
+    public static void addClickEvent(this RectTransform trans, Action func) => Listener(trans).onPointerClick += _ => func();
+
+    public static void addBeginDragEvent(this RectTransform trans, Action func) => Listener(trans).onBeginDrag += _ => func();
+
+    public static void addDragEvent(this RectTransform trans, Action func) => Listener(trans).onDrag += _ => func();
+
+    public static void addEndDragEvent(this RectTransform trans, Action func) => Listener(trans).onEndDrag += _ => func();
+
+    /// <summary>The function gets the pointer position where the drag began.</summary>
+    public static void addBeginDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onBeginDrag1 += (_, p) => func(p);
+
+    /// <summary>The function gets the pointer movement since the previous drag event.</summary>
+    public static void addDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onDrag1 += (_, d) => func(d);
+
+    public static void addEndDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onEndDrag1 += (_, p) => func(p);
+
+    public static void addSelectEvent(this RectTransform trans, Action func) => Listener(trans).onSelect += _ => func();
+
+    public static void addDeselectEvent(this RectTransform trans, Action func) => Listener(trans).onDeselect += _ => func();
+
+    /// <summary>Clears an existing listener (the three 2-vector drag callbacks stay); adds none.</summary>
+    public static void removeAllEvent(this RectTransform? trans)
+    {
+        if (Alive(trans)) trans!.SceneObject.GetComponent<EventTriggerListener>()?.clear();
+    }
+
+    public static void setRectSize(this RectTransform? trans, float width, float height)
+    {
+        if (!Alive(trans)) return;
+        trans!.SetSizeWithCurrentAnchors(0, width);
+        trans.SetSizeWithCurrentAnchors(1, height);
+    }
+
+    public static Vector2 getRectSize(this RectTransform? trans)
+    {
+        if (!Alive(trans)) return Vector2.Zero;
+        var r = trans!.Rect;
+        return new Vector2(r.width, r.height);
+    }
+
+    public static void SetSizeX(this RectTransform rt, float val) => rt.SetSizeWithCurrentAnchors(0, val);
+
+    public static void SetSizeY(this RectTransform rt, float y) => rt.SetSizeWithCurrentAnchors(1, y);
+
+    /// <summary>Whether the screen point lies in the rect, tested without a camera.</summary>
+    public static bool contains(this RectTransform? trans, Vector2 screenPos) =>
+        Alive(trans) && RectTransformUtility.RectangleContainsScreenPoint(trans!, screenPos, null);
+
+    /// <summary>
+    /// Moves the rect by <paramref name="pos"/> (an offset) over <paramref name="duration"/> seconds after
+    /// <paramref name="delay"/>, on the shared routine host so a hidden panel does not stop it. The last step
+    /// may carry it up to one frame past the offset; a rect destroyed meanwhile ends the move without the callback.
+    /// </summary>
+    public static void DoAnchorLocalMove(this RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
+    {
+        CoroutineCall.Call(Move(trans, pos, duration, delay, onComplete));
+    }
+
+    private static IEnumerator Move(RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
+    {
+        var t = 0f;
+        var velocity = duration > 0f ? pos / duration : Vector2.Zero;
+        yield return new WaitSeconds(delay);
+        while (Alive(trans) && t < duration)
+        {
+            var dt = Time.DeltaTime;
+            trans.AnchoredPosition += velocity * dt;
+            t += dt;
+            yield return null;
+        }
+        if (Alive(trans)) onComplete?.Invoke();
+    }
+
+    /// <summary>Tweens the anchored position to <paramref name="pos"/>; <paramref name="func"/> runs when it completes.</summary>
+    public static void doAnchorPos(this RectTransform rect, Vector2 pos, float duration, Action? func)
+    {
+        var tween = rect.TweenAnchorPos(pos, duration);
+        if (func is not null) tween.OnComplete += func;
+    }
+
+    /// <summary>
+    /// Tweens the corners: <paramref name="offsetMax"/> is the upper-right corner's inset from its anchors,
+    /// counted positive inward, and <paramref name="offfsetMin"/> the lower-left corner's offset as it stands.
+    /// </summary>
+    public static Tween DoMoveOffset(this RectTransform rect, Vector2 offsetMax, Vector2 offfsetMin, float time, Action? callback)
+    {
+        var max = rect.OffsetMax;
+        var min = rect.OffsetMin;
+        var cell = new Vector4(-max.x, -max.y, min.x, min.y);
+        var tween = Engine.Tweens.To(() => cell, v =>
+        {
+            cell = v;
+            rect.OffsetMax = new Vector2(-v.x, -v.y);
+            rect.OffsetMin = new Vector2(v.z, v.w);
+        }, new Vector4(offsetMax.x, offsetMax.y, offfsetMin.x, offfsetMin.y), time);
+        tween.SetTarget(rect);
+        if (callback is not null) tween.OnComplete += callback;
+        return tween;
+    }
+
+    public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(rt);
+
+    /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
+    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera) =>
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) ? local : Vector2.Zero;
+
+    /// <summary>The rect's place as the UI camera shows it, turned into a world point by the scene camera at that depth.</summary>
+    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera) =>
+        worldCamera.ScreenToWorldPoint(uiCamera.WorldToScreenPoint(rectTransform.Position));
+
+    private static EventTriggerListener Listener(RectTransform trans) => EventTriggerListener.GetListener(trans.SceneObject);
+
+    private static bool Alive(RectTransform? trans) => trans is not null && !trans.IsDestroyed;
+}

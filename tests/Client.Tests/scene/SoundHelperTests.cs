@@ -1,0 +1,186 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Engine.Audio;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+public sealed class SoundHelperTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 30);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-sound-" + Guid.NewGuid().ToString("N"));
+    private readonly WavSink sink = new();
+
+    public SoundHelperTests()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "vo"));
+        File.WriteAllText(Path.Combine(folder, "Room.json"), """
+            { "sounds": { "click": "click.wav", "calm": "calm.wav", "tense": "tense.wav", "hi": "vo/{language}.wav" },
+              "events": { "Play_Click": { "play": "click" }, "Play_Hi": { "play": "hi" },
+                          "Play_Plot": { "play": "calm", "loop": true, "state": "Plot", "cases": { "Tense": "tense" } } } }
+            """);
+        Tone("click.wav", 0.2);
+        Tone("calm.wav", 1);
+        Tone("tense.wav", 1);
+        Tone("vo/English.wav", 0.5);
+        Tone("vo/Chinese.wav", 0.75);
+        AudioEngine.AddSource(new AudioFolderSource(folder));
+        AudioEngine.Output = sink;
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Tone(string name, double seconds)
+    {
+        var samples = new float[(int)(seconds * 48000)];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(0.5 * Math.Sin(i * 0.06));
+        File.WriteAllBytes(Path.Combine(folder, name), WavCodec.Encode(samples, 48000, 1));
+    }
+
+    private static SceneObject StartEngine() => new SceneObject("Sound").AddComponent<AudioInitializer>().SceneObject;
+
+    [Fact]
+    public void CallsBeforeTheEngineStartsAreLoggedAndIgnoredThenTheGlobalObjectPlays()
+    {
+        SoundHelper.LoadSoundBank("Room", null);
+        SoundHelper.PlaySoundUI("Play_Click");
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("LoadSoundBank Room ignored", StringComparison.Ordinal));
+
+        var global = StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.PlaySoundUI("Play_Click");
+        rig.StepSeconds(0.5);
+        Assert.True(sink.Rms(0.02, 0.18) > 0.3f);
+        Assert.Equal(0f, sink.Rms(0.25, 0.5));
+        Assert.Single(global.GetComponents<SoundBankHolder>());
+    }
+
+    [Fact]
+    public void TwoLoadsMakeTwoHoldersAndOneRemovalDestroysOnlyTheFirst()
+    {
+        var global = StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        SoundHelper.LoadSoundBank("Room", null);
+        var holders = global.GetComponents<SoundBankHolder>();
+        Assert.Equal(2, holders.Length);
+        SoundHelper.RmSoundBank("Room", null);
+        SoundHelper.RmSoundBank("Other", null);
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(holders[0]));
+        Assert.False(EngineObject.IsMissing(holders[1]));
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    [Fact]
+    public void StatesParametersAndSwitchesReachTheEngine()
+    {
+        var global = StartEngine();
+        SoundHelper.SetSoundState("Tense");
+        Assert.Equal("Tense", AudioEngine.GetState("Plot"));
+        SoundHelper.SetSoundState("Plot", "Calm");
+        Assert.Equal("Calm", AudioEngine.GetState("Plot"));
+        SoundHelper.SetRTPC("Voice_Volume", 0.35f);
+        Assert.Equal(35f, AudioEngine.GetParameter("Voice_Volume"), 3);
+        SoundHelper.SetSoundSwitch("Floor", "Wood");
+        Assert.Equal("Wood", AudioEngine.GetSwitch("Floor", global));
+        var chair = new SceneObject("Chair");
+        SoundHelper.SetSoundSwitch("Floor", "Carpet", chair);
+        Assert.Equal("Carpet", AudioEngine.GetSwitch("Floor", chair));
+        Assert.Equal("Wood", AudioEngine.GetSwitch("Floor", global));
+    }
+
+    [Fact]
+    public void ChangingTheLanguageReloadsHeldBanksAFrameLaterAndTheVoiceFollows()
+    {
+        StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        var lengths = new List<float>();
+        AudioCallback take = (_, info) => lengths.Add(info.Duration);
+        AudioEngine.PostEvent("Play_Hi", AudioEngine.GlobalObject, AudioCallbackType.Duration, take);
+        SoundHelper.ChangeLanguage(new[] { "Room", "NeverLoaded" }, "Chinese");
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+        rig.Step(2);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        Assert.False(AudioEngine.IsBankLoaded("NeverLoaded"));
+        AudioEngine.PostEvent("Play_Hi", AudioEngine.GlobalObject, AudioCallbackType.Duration, take);
+        rig.Step();
+        Assert.Equal(new[] { 0.5f, 0.75f }, lengths);
+
+        SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    [Fact]
+    public void StopSoundSilencesTheMusicAndAnimationEventsPostOnTheirObject()
+    {
+        StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        SoundHelper.PlaySoundAmbient("Play_Plot");
+        rig.StepSeconds(0.5);
+        Assert.True(sink.Rms(0.1, 0.4) > 0.3f);
+        SoundHelper.StopSound();
+        Assert.Equal(0, AudioEngine.PlayingCount);
+
+        var receiver = new SceneObject("Door").AddComponent<SoundEventReceiver>();
+        receiver.soundEvent(new Engine.Animation.AnimationEvent(0f, "soundEvent", "Play_Click"));
+        Assert.Equal(1, AudioEngine.PlayingCount);
+        AudioEngine.StopAll(receiver.SceneObject);
+        Assert.Equal(0, AudioEngine.PlayingCount);
+    }
+
+    [Fact]
+    public void TheClockHelperCountsToTheLengthThenResetsAndCallsBackOnce()
+    {
+        var helper = new SceneObject("Player").AddComponent<AudioHelper>();
+        var elapsed = new SceneObject("Elapsed").AddComponent<Text>();
+        var total = new SceneObject("Total").AddComponent<Text>();
+        var calls = 0;
+        helper.InitAudio(null, elapsed, total, 3, () => calls++);
+        Assert.Equal("00:03", total.TextValue);
+        Assert.Equal("00:59", helper.GetClockString(59));
+        Assert.Equal("01:00", helper.GetClockString(60));
+        Assert.Equal("05:07", helper.GetClockString(307));
+        Assert.Same(helper.GetClockString(60), helper.GetClockString(60));
+        rig.Step(5);
+        Assert.Equal(0, calls);
+        helper.isPlaying = true;
+        var seen = new List<string>();
+        for (var i = 0; i < 95 && calls == 0; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != elapsed.TextValue) seen.Add(elapsed.TextValue);
+        }
+        Assert.Equal(1, calls);
+        Assert.Equal(new[] { "00:00", "00:01", "00:02", "00:00" }, seen);
+        Assert.False(helper.isPlaying);
+        rig.Step(10);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void TheAudioSliderRecordsPressAndRelease()
+    {
+        var slider = new SceneObject("Seek").AddComponent<AudioSlider>();
+        var pointer = new PointerEventData(new SceneObject("Events").AddComponent<EventSystem>());
+        Assert.Equal(AudioSliderState.Normal, AudioSlider.State);
+        slider.OnPointerDown(pointer);
+        Assert.Equal(AudioSliderState.Down, AudioSlider.State);
+        slider.OnPointerUp(pointer);
+        Assert.Equal(AudioSliderState.Up, AudioSlider.State);
+        slider.ResetSlider();
+        Assert.Equal(AudioSliderState.Normal, AudioSlider.State);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class RectTransformHelperTests
+{
+    // An 800 x 600 canvas at scale 1 with a 200 x 200 rect in its middle.
+    private static global::Engine.UI.RectTransform Rect()
+    {
+        CanvasScreen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var so = new SceneObject("Pad");
+        var rt = so.AddComponent<global::Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(200, 200);
+        so.AddComponent<Image>();
+        return rt;
+    }
+
+    private static void Pointer(EngineRig rig, Vector2 at, bool held)
+    {
+        UIPointerInput.Position = at;
+        UIPointerInput.Held = held;
+        rig.Step();
+    }
+
+    [Fact]
+    public void Handlers_accumulate_drag_callbacks_get_positions_and_movement_and_clearing_spares_them()
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect();
+        var log = new List<string>();
+        var begins = new List<Vector2>();
+        var drags = new List<Vector2>();
+        rt.addDownEvent(() => log.Add("down"));
+        rt.addDownEvent(() => log.Add("down"));
+        rt.addClickEvent(() => log.Add("click a"));
+        rt.addClickEvent(() => log.Add("click b"));
+        rt.addBeginDragEvent1(begins.Add);
+        rt.addDragEvent1(drags.Add);
+        rt.addDragEvent(() => log.Add("drag"));
+        rig.Step();
+
+        Pointer(rig, new Vector2(400, 300), true);
+        Pointer(rig, new Vector2(400, 300), false);
+        Assert.Equal(new[] { "down", "down", "click a", "click b" }, log);
+
+        log.Clear();
+        Pointer(rig, new Vector2(390, 300), true);
+        Pointer(rig, new Vector2(420, 300), true);
+        Pointer(rig, new Vector2(423, 298), true);
+        Pointer(rig, new Vector2(423, 298), false);
+        Assert.Single(begins);
+        Assert.Equal(new Vector2(3, -2), drags[^1]);
+        Assert.Contains("drag", log);
+
+        rt.removeAllEvent();
+        log.Clear();
+        drags.Clear();
+        Pointer(rig, new Vector2(400, 300), true);
+        Pointer(rig, new Vector2(430, 300), true);
+        Pointer(rig, new Vector2(430, 300), false);
+        Assert.Empty(log);
+        Assert.NotEmpty(drags);
+        Assert.Equal(2, begins.Count);
+    }
+
+    [Fact]
+    public void Missing_rects_give_neutral_answers_and_removing_events_adds_no_listener()
+    {
+        using var rig = EngineRig.Boot();
+        global::Engine.UI.RectTransform? none = null;
+        Assert.Equal(Vector2.Zero, none.getRectSize());
+        Assert.False(none.contains(new Vector2(400, 300)));
+        none.setRectSize(10, 10);
+        none.removeAllEvent();
+
+        var rt = Rect();
+        rt.removeAllEvent();
+        Assert.Null(rt.SceneObject.GetComponent<EventTriggerListener>());
+        rt.setRectSize(120, 80);
+        rig.Step();
+        Assert.Equal(new Vector2(120, 80), rt.getRectSize());
+        Assert.True(rt.contains(new Vector2(455, 335)));
+        Assert.False(rt.contains(new Vector2(465, 300)));
+    }
+
+    [Fact]
+    public void A_local_move_waits_its_delay_moves_by_the_offset_and_reports_once()
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect();
+        var done = 0;
+        rt.DoAnchorLocalMove(new Vector2(100, 0), 0.5f, 1f, () => done++);
+        rig.StepSeconds(0.9);
+        Assert.Equal(0f, rt.AnchoredPosition.x);
+        rig.StepSeconds(0.35);
+        Assert.InRange(rt.AnchoredPosition.x, 20f, 80f);
+        Assert.Equal(0, done);
+        rig.StepSeconds(0.5);
+        Assert.InRange(rt.AnchoredPosition.x, 99f, 102f);
+        Assert.Equal(1, done);
+
+        // A rect destroyed mid-move ends it quietly.
+        var other = Rect();
+        var called = false;
+        other.DoAnchorLocalMove(new Vector2(50, 0), 0.5f, 0f, () => called = true);
+        rig.StepSeconds(0.2);
+        EngineObject.Destroy(other.SceneObject);
+        rig.StepSeconds(1);
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void Offset_moves_count_the_upper_corner_inward_and_report_completion()
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect();
+        rt.OffsetMax = new Vector2(-20, -10);
+        rt.OffsetMin = new Vector2(5, 5);
+        rt.DoMoveOffset(new Vector2(20, 10), new Vector2(5, 5), 0.3f, null);
+        rig.StepSeconds(0.5);
+        Assert.Equal(new Vector2(-20, -10), rt.OffsetMax);
+        Assert.Equal(new Vector2(5, 5), rt.OffsetMin);
+
+        var done = false;
+        rt.DoMoveOffset(new Vector2(0, 0), new Vector2(-10, -20), 0.3f, () => done = true);
+        rig.StepSeconds(0.5);
+        Assert.True(done);
+        Assert.Equal(new Vector2(0, 0), rt.OffsetMax);
+        Assert.Equal(new Vector2(-10, -20), rt.OffsetMin);
+        Assert.Equal(new Vector2(10, 20), rt.SizeDelta);
+
+        var reached = false;
+        rt.doAnchorPos(new Vector2(30, 40), 0.2f, () => reached = true);
+        rig.StepSeconds(0.4);
+        Assert.True(reached);
+        Assert.Equal(new Vector2(30, 40), rt.AnchoredPosition);
+    }
+}
