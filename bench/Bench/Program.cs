@@ -22,6 +22,7 @@ public static class Program
         ("lua", LuaBenchmarks.Run),
         ("net", NetBenchmarks.Run),
         ("render", RenderBenchmarks.Run),
+        ("timeline", TimelineBenchmarks.Run),
     ];
 
     public static int Main(string[] args)

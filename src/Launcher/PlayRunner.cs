@@ -59,6 +59,8 @@ public static class PlayRunner
         AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
             options.Overrides.Select(o => o.Key + "=" + o.Value));
         AppPaths.Configure(package: options.Package, persistentData: options.DataPath);
+        // The phone and the publisher's native libraries, behind the engine's registries, keeping state under the data path.
+        using var phone = Orvella.StandIns.PhoneStandIns.Install();
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         SceneRenderer.Install();
         Engine.UI.CanvasDrawer.Install();

@@ -1,4 +1,7 @@
+using System;
+using System.Collections.Generic;
 using Engine;
+using Vortan.API.Socket;
 
 namespace Vortan;
 
@@ -12,33 +15,118 @@ public class Borea : SceneBehaviour
 {
     public static Borea? inst;
 
-    /// <summary>The gateway client.</summary>
-    public Terrel? net;
+    private readonly byte[] postBuffer = new byte[Header.MaxPacketSize];
+    private readonly RPCMsg rpcMsg = new();
+    private MsgService? msgService;
+    private Terrel? networkSystem;
 
     static Borea() => EngineStatics.Register(static () => inst = null);
+
+    /// <summary>The gateway client of the live component.</summary>
+    public static Terrel? net => inst?.networkSystem;
+
+    /// <summary>The login's token, or null.</summary>
+    public ClientToken? ClientToken => networkSystem?.Token;
+
+    public void login(string accountName, string passwd, string loginUrl, byte[]? data, string? channel, string? extra)
+        => NetworkSystem.Login(loginUrl, accountName, passwd, channel, data, extra);
+
+    /// <summary>A cause may lead to a reconnection instead of a close.</summary>
+    public void logout(Exception? cause = null) => NetworkSystem.Logout(cause);
+
+    /// <summary>A one-way server call with explicitly typed arguments.</summary>
+    public SendResults rpc(byte srvType, string methodName, List<ArgType> argTypes, object?[] args)
+    {
+        Prepare(srvType, methodName);
+        if (!MsgHelper.ArgsPack(argTypes, args, out var block))
+        {
+            throw new InvalidOperationException("rpc serial error");
+        }
+
+        rpcMsg.args = block;
+        return NetworkSystem.Send(rpcMsg);
+    }
+
+    public SendResults rpc(byte srvType, string methodName, object?[] args)
+    {
+        Prepare(srvType, methodName);
+        if (!MsgHelper.ArgsPack(args, out var block))
+        {
+            throw new InvalidOperationException("rpc serial error");
+        }
+
+        rpcMsg.args = block;
+        return NetworkSystem.Send(rpcMsg);
+    }
+
+    public SendResults rpc(byte srvType, string methodName, byte[] datas)
+    {
+        Prepare(srvType, methodName);
+        rpcMsg.args = datas;
+        return NetworkSystem.Send(rpcMsg);
+    }
+
+    public void post(object o) => NetworkSystem.Send(o);
+
+    /// <summary>Sends a body the caller serialised under a registered message name.</summary>
+    public SendResults post(string msgName, byte[] msgBuf)
+    {
+        ArgumentNullException.ThrowIfNull(msgBuf);
+        if (MsgService.Instance.GetMsgByName(msgName) is not { } info)
+        {
+            return SendResults.Faild;
+        }
+
+        if (msgBuf.Length > postBuffer.Length - Header.HeadSize)
+        {
+            throw new ArgumentException("The message body of " + msgName + " is too long: " + msgBuf.Length + " bytes");
+        }
+
+        msgBuf.CopyTo(postBuffer, Header.HeadSize);
+        new Header { MsgId = info.Id, BodyLength = msgBuf.Length }.Fill(new ArraySegment<byte>(postBuffer, 0, Header.HeadSize + msgBuf.Length));
+        return NetworkSystem.Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
+    }
+
+    public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, o);
+
+    /// <summary>0 alive (a heartbeat went out), 1 not logged in, 2 master down, 3 reconnecting, 4 the heartbeat could not go out.</summary>
+    public int CheckNetAlive()
+    {
+        var r = NetworkSystem.CheckMasterIsAlive();
+        if (r != 0)
+        {
+            return r;
+        }
+
+        return NetworkSystem.Send(new HeartBeat()) is SendResults.Ignore or SendResults.Faild ? 4 : 0;
+    }
+
+    public void CloseWithoutReconnect() => NetworkSystem.CloseWithoutReconnect();
+
+    private Terrel NetworkSystem => networkSystem ?? throw new InvalidOperationException("The network service is not running");
+
+    private void Prepare(byte srvType, string methodName)
+    {
+        rpcMsg.srvType = srvType;
+        rpcMsg.methodName = methodName ?? throw new ArgumentNullException(nameof(methodName));
+    }
 
     private void Awake()
     {
         DontDestroyOnLoad(SceneObject);
         inst = this;
-        net = new Terrel();
+        msgService = MsgService.Create();
+        networkSystem = new Terrel();
     }
 
-    private void Update()
-    {
-        if (net is null)
-        {
-            Events.center.process();
-            return;
-        }
-
-        net.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
-    }
+    private void Update() => networkSystem?.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
 
     private void OnDestroy()
     {
-        net?.Dispose();
-        net = null;
+        networkSystem?.Dispose();
+        networkSystem = null;
+        msgService?.Dispose();
+        msgService = null;
         if (inst == this)
         {
             inst = null;

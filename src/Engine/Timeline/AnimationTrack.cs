@@ -16,6 +16,8 @@ public sealed class AnimationTrack : TrackAsset
 {
     public override System.Type? BindingType => typeof(ITimelineAnimated);
 
+    public override TrackStreamKind StreamKind => TrackStreamKind.Animation;
+
     public override bool Accepts(PlayableAsset asset) => asset is AnimationPlayableAsset;
 
     /// <summary>The animated target behind a binding: the object itself, or a component of the bound object.</summary>

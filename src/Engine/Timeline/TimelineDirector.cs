@@ -116,7 +116,7 @@ public sealed class TimelineDirector : SceneBehaviour
         jumpPending = true;
         foreach (var p in g.Playables)
         {
-            Call(p, b => b.OnGraphStart(p));
+            Call(p, Note.GraphStart, default);
             if (Abandoned(g)) return;
         }
     }
@@ -130,7 +130,7 @@ public sealed class TimelineDirector : SceneBehaviour
         foreach (var p in g.ClipPlayables)
         {
             if (!p.IsActive) continue;
-            Call(p, b => b.OnBehaviourPause(p, info));
+            Call(p, Note.Pause, info);
             if (graph != g) return;
         }
     }
@@ -144,7 +144,7 @@ public sealed class TimelineDirector : SceneBehaviour
         foreach (var p in g.ClipPlayables)
         {
             if (!p.IsActive) continue;
-            Call(p, b => b.OnBehaviourPlay(p, info));
+            Call(p, Note.Play, info);
             if (Abandoned(g)) return;
         }
     }
@@ -161,7 +161,7 @@ public sealed class TimelineDirector : SceneBehaviour
         foreach (var p in g.Playables)
         {
             p.IsActive = false;
-            Call(p, b => b.OnGraphStop(p));
+            Call(p, Note.GraphStop, default);
         }
     }
 
@@ -256,7 +256,7 @@ public sealed class TimelineDirector : SceneBehaviour
                 {
                     if (!p.IsActive) continue;
                     p.IsActive = false;
-                    Call(p, b => b.OnBehaviourPause(p, info));
+                    Call(p, Note.Pause, info);
                     if (Abandoned(g) || jumpPending) return;
                 }
                 Stop();
@@ -272,13 +272,11 @@ public sealed class TimelineDirector : SceneBehaviour
     {
         time = to;
         var clips = g.ClipPlayables;
-        List<Playable>? left = null;
         foreach (var p in clips)
         {
             if (!p.IsActive || ActiveAt(p.Clip!, to, holdEnd)) continue;
             p.IsActive = false;
-            (left ??= new List<Playable>()).Add(p);
-            Call(p, b => b.OnBehaviourPause(p, info));
+            Call(p, Note.Pause, info);
             if (Abandoned(g)) return;
         }
 
@@ -286,16 +284,16 @@ public sealed class TimelineDirector : SceneBehaviour
         foreach (var p in clips)
         {
             var c = p.Clip!;
-            if (p.IsActive || c.Start <= from || c.End > to || ActiveAt(c, to, holdEnd) || (left?.Contains(p) ?? false)) continue;
+            if (p.IsActive || c.Start <= from || c.End > to || ActiveAt(c, to, holdEnd)) continue;
             p.Time = 0;
             p.IsActive = true;
-            Call(p, b => b.OnBehaviourPlay(p, info));
+            Call(p, Note.Play, info);
             if (Abandoned(g)) return;
             p.Time = c.Duration;
-            Call(p, b => b.ProcessFrame(p, info, p.Binding));
+            Call(p, Note.Frame, info);
             if (Abandoned(g)) return;
             p.IsActive = false;
-            Call(p, b => b.OnBehaviourPause(p, info));
+            Call(p, Note.Pause, info);
             if (Abandoned(g)) return;
         }
         Starts(g, to, info, holdEnd);
@@ -311,7 +309,7 @@ public sealed class TimelineDirector : SceneBehaviour
         {
             if (!p.IsActive || ActiveAt(p.Clip!, to, false)) continue;
             p.IsActive = false;
-            Call(p, b => b.OnBehaviourPause(p, info));
+            Call(p, Note.Pause, info);
             if (Abandoned(g)) return;
         }
         Starts(g, to, info, false);
@@ -326,40 +324,54 @@ public sealed class TimelineDirector : SceneBehaviour
             if (p.IsActive || !ActiveAt(p.Clip!, at, holdEnd)) continue;
             p.IsActive = true;
             p.Time = at - p.Clip!.Start;
-            Call(p, b => b.OnBehaviourPlay(p, info));
+            Call(p, Note.Play, info);
             if (Abandoned(g)) return;
         }
     }
 
     private void Frames(TimelineGraph g, double at, FrameData info)
     {
-        foreach (var track in g.Asset.Tracks)
+        foreach (var group in g.Groups)
         {
-            foreach (var p in g.ClipPlayables)
+            foreach (var p in group.Clips)
             {
-                if (!p.IsActive || !ReferenceEquals(p.Track, track)) continue;
+                if (!p.IsActive) continue;
                 p.Time = Math.Min(Math.Max(at - p.Clip!.Start, 0), p.Clip.Duration);
-                Call(p, b => b.ProcessFrame(p, info, p.Binding));
+                Call(p, Note.Frame, info);
                 if (Abandoned(g)) return;
             }
-            foreach (var m in g.Mixers)
-            {
-                if (!ReferenceEquals(m.Track, track)) continue;
-                m.Time = at;
-                Call(m, b => b.ProcessFrame(m, info, m.Binding));
-                if (Abandoned(g)) return;
-            }
+            if (group.Mixer is not { } m) continue;
+            m.Time = at;
+            Call(m, Note.Frame, info);
+            if (Abandoned(g)) return;
         }
     }
 
     /// <summary>The walk stops once its graph is gone or the director left playback.</summary>
     private bool Abandoned(TimelineGraph g) => graph != g || !g.IsValid || State != DirectorState.Playing;
 
-    private static void Call(Playable p, Action<PlayableBehaviour> notify)
+    private enum Note
+    {
+        GraphStart,
+        GraphStop,
+        Play,
+        Pause,
+        Frame,
+    }
+
+    private static void Call(Playable p, Note note, FrameData info)
     {
         try
         {
-            notify(p.Behaviour);
+            var b = p.Behaviour;
+            switch (note)
+            {
+                case Note.GraphStart: b.OnGraphStart(p); break;
+                case Note.GraphStop: b.OnGraphStop(p); break;
+                case Note.Play: b.OnBehaviourPlay(p, info); break;
+                case Note.Pause: b.OnBehaviourPause(p, info); break;
+                default: b.ProcessFrame(p, info, p.Binding); break;
+            }
         }
         catch (Exception e)
         {

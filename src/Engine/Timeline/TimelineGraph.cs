@@ -11,6 +11,7 @@ public sealed class TimelineGraph
     private readonly List<Playable> all = new();
     private readonly List<Playable> clips = new();
     private readonly List<Playable> mixers = new();
+    internal readonly List<(Playable? Mixer, List<Playable> Clips)> Groups = new();
 
     internal TimelineGraph(TimelineDirector director, TimelineAsset asset)
     {
@@ -27,6 +28,8 @@ public sealed class TimelineGraph
                 mixers.Add(mixer);
                 all.Add(mixer);
             }
+            var group = new List<Playable>();
+            Groups.Add((mixer, group));
             foreach (var clip in track.Clips)
             {
                 if (clip?.Asset is null) continue;
@@ -34,6 +37,7 @@ public sealed class TimelineGraph
                 clips.Add(playable);
                 all.Add(playable);
                 mixer?.inputs.Add(playable);
+                group.Add(playable);
             }
         }
     }

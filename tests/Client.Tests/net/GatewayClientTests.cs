@@ -27,7 +27,8 @@ public sealed class GatewayClientTests : IDisposable
         AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
         AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
         servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
-        net = rig.Spawn<Borea>("Game").net!;
+        rig.Spawn<Borea>("Game");
+        net = Borea.net!;
         net.OnLoginSuccess += t => log.Add("login");
         net.OnLoginFaild += e => log.Add("fail:" + e.Message);
         net.OnLogout += e => log.Add("logout:" + e?.GetType().Name);
@@ -114,5 +115,32 @@ public sealed class GatewayClientTests : IDisposable
         AppSettings.Remove(XorEncrypt.EncryptKeySetting);
         net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
         Assert.Contains("net.encryptKey", Assert.Single(log), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheServiceFacadeSendsOnlyWhenLoggedIn()
+    {
+        var borea = Borea.inst!;
+        var received = new System.Collections.Concurrent.ConcurrentQueue<(int Id, byte[] Body)>();
+        servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
+        Assert.Equal(1, borea.CheckNetAlive());
+        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.rpc(1, "hello", new object?[] { 1 }));
+        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.post("HeartBeat", Array.Empty<byte>()));
+
+        borea.login("ann", "pw", servers.Login.Url, null, "web", "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Same(net.Token, borea.ClientToken);
+        Assert.Equal(0, borea.CheckNetAlive());
+        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.post("NoSuchMessage", new byte[3]));
+        Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 }));
+        Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new object?[] { 7, "x" }));
+        Frames(() => received.Count >= 3);
+        var ids = received.ToArray();
+        Assert.Contains(ids, r => r.Id == MsgConst.HeartBeatMsgID);
+        Assert.Contains(ids, r => r.Id == MsgConst.PingMsgID && r.Body.Length == 8 && r.Body[0] == 1 && r.Body[4] == 2);
+        Assert.Contains(ids, r => r.Id == MsgConst.RPCMsgID && r.Body[0] == 3);
+        borea.logout();
+        Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
+        Assert.Equal(1, borea.CheckNetAlive());
     }
 }

@@ -14,6 +14,16 @@ public class PanelTween : SceneBehaviour
 
     public virtual void addTween()
     {
+        var tweens = PanelTweens.load();
+        if (tweens is null) return;
+        Add(tweens.getTweens(true, open), true);
+        Add(tweens.getTweens(false, close), false);
+    }
+
+    private void Add(List<TweenInfo>? list, bool isOpen)
+    {
+        if (list is null) return;
+        foreach (var info in list) info.addTween(SceneObject, isOpen);
     }
 }
 

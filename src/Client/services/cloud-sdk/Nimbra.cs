@@ -1,0 +1,61 @@
+using System;
+using System.Reflection;
+
+namespace Nimbra;
+
+/// <summary>The entry over the native SDK. Creating it starts the network-state object and the object manager.</summary>
+public sealed class Nimbra : INimbra
+{
+    private static readonly LogDelegate NativeLogCallback = OnZephanLogDelegate;
+    private LogHandler? logEvent;
+
+    public Nimbra() => Qlx.Instance.Initialize();
+
+    public event LogHandler? LogEvent
+    {
+        add => Qlx.Swap(ref logEvent, value, true);
+        remove => Qlx.Swap(ref logEvent, value, false);
+    }
+
+    public override void SetLogger(LogPriority pri, LogHandler? callback)
+    {
+        ADebug.Level = pri switch
+        {
+            LogPriority.Event => ADebug.LogPriority.Event,
+            LogPriority.Error => ADebug.LogPriority.Error,
+            LogPriority.None => ADebug.LogPriority.None,
+            _ => ADebug.LogPriority.Info,
+        };
+        logEvent = callback;
+        NimbraNative.nimbra_setZephanLogger((int)pri, NativeLogCallback);
+    }
+
+    public override Result Initialize(InitializeInfo? initInfo)
+    {
+        NimbraCommon.SetInitializeInfo(initInfo);
+        if (initInfo is null) throw new ArgumentNullException(nameof(initInfo), "ZephanInfo could not be null!!");
+        if (!initInfo.Encode(out var bytes) || bytes is null) return new Result(ErrorCode.InnerError);
+        RunInstaller();
+        return new Result((ErrorCode)NimbraNative.nimbra_init(bytes, bytes.Length));
+    }
+
+    public override bool SwitchPlugin(string? pluginName) => NimbraNative.nimbra_switchplugin(pluginName);
+
+    public void setEnginePluginPath()
+    {
+    }
+
+    /// <summary>An optional installer a login adapter may provide; none ships with the game.</summary>
+    private static void RunInstaller()
+    {
+        var adapter = Qlx.GetType("Nimbra.Pelix.PelixAdapter");
+        var install = adapter?.GetMethod("InnerInstall", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        install?.Invoke(null, null);
+    }
+
+    [StagePInvokeCallback(typeof(LogDelegate))]
+    private static void OnZephanLogDelegate(LogPriority pri, string? msg)
+    {
+        if (Instance is Nimbra { logEvent: { } handler }) handler(pri, msg);
+    }
+}

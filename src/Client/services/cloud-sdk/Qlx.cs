@@ -1,0 +1,88 @@
+using System;
+using System.Threading;
+using Engine;
+
+namespace Nimbra;
+
+/// <summary>The network-state object: ticks the native core once a frame and reports network changes.</summary>
+public sealed class Qlx : ZephanObject
+{
+    private static Qlx? instance;
+    private static readonly NetworkStateChangedNotify NetworkChangedCallback = onNetworkChanged;
+    private NetworkStateChangedNotify? networkChanged;
+
+    static Qlx() => EngineStatics.Register(() => instance = null);
+
+    private Qlx()
+        : base(false, true)
+    {
+    }
+
+    public static Qlx Instance => instance ??= new Qlx();
+
+    /// <summary>Raised on the native caller's thread.</summary>
+    public event NetworkStateChangedNotify? QlxNetworkChangedEvent
+    {
+        add => Swap(ref networkChanged, value, true);
+        remove => Swap(ref networkChanged, value, false);
+    }
+
+    public void Initialize()
+    {
+        NimbraNative.korvo_target_engine_enable_ui_update();
+        NimbraNative.korvo_network_SetNetworkChangedCallback(NetworkChangedCallback);
+    }
+
+    public override void OnUpdate(float deltaTime) => NimbraNative.korvo_target_engine_update();
+
+    public NetworkState GetNetworkState() => (NetworkState)NimbraNative.korvo_network_GetNetworkState();
+
+    /// <summary>Never null: a record of defaults when the core has nothing to say.</summary>
+    public DetailNetworkInfo GetDetailNetworkInfo()
+    {
+        var buffer = new byte[256];
+        var info = new DetailNetworkInfo();
+        if (NimbraNative.korvo_network_GetDetailNetworkInfo(buffer, buffer.Length) && !info.Decode(buffer)) info = new DetailNetworkInfo();
+        return info;
+    }
+
+    /// <summary>A class by full name: this assembly first, then the plain name, then every loaded assembly.</summary>
+    public static Type? GetType(string name)
+    {
+        var t = typeof(Qlx).Assembly.GetType(name) ?? Type.GetType(name);
+        if (t is not null) return t;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            t = a.GetType(name);
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    [StagePInvokeCallback(typeof(NetworkStateChangedNotify))]
+    private static void onNetworkChanged(NetworkState state)
+    {
+        try
+        {
+            instance?.networkChanged?.Invoke(state);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    internal static void Swap<T>(ref T? field, T? handler, bool add)
+        where T : Delegate
+    {
+        T? seen;
+        var current = field;
+        do
+        {
+            seen = current;
+            var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
+            current = Interlocked.CompareExchange(ref field, next, seen);
+        }
+        while (!ReferenceEquals(current, seen));
+    }
+}

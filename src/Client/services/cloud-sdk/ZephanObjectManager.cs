@@ -1,0 +1,284 @@
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using Engine;
+
+namespace Nimbra;
+
+/// <summary>
+/// Keeps the managed twins of native objects by id, updates the ones that ask for it every frame, and routes the
+/// native side's callbacks to them. Callbacks come on the native side's threads, so the map and the update list
+/// are guarded by one lock, and a callback's failure is logged at its edge rather than thrown into native code.
+/// </summary>
+public sealed class ZephanObjectManager : SceneBehaviour
+{
+    private static ZephanObjectManager? instance;
+    private static SceneObject? container;
+    private static bool init;
+
+    // Kept for the life of the process so the native side never calls a released delegate.
+    private static readonly ZephanSendMessageDelegate SendMessageCallback = onSendMessage;
+    private static readonly ZephanSendStructDelegate SendStructCallback = onSendStruct;
+    private static readonly ZephanSendResultDelegate SendResultCallback = onSendResult;
+    private static readonly ZephanSendResultStructDelegate SendResultStructCallback = onSendResultStruct;
+    private static readonly ZephanSendBufferDelegate SendBufferCallback = onSendBuffer;
+    private static readonly ZephanSendResultBufferDelegate SendResultBufferCallback = onSendResultBuffer;
+    private static readonly ZephanSendResultStructBufferDelegate SendResultStructBufferCallback = onSendResultStructBuffer;
+    private static readonly ZephanSendVoidMethodDelegate SendVoidMethodCallback = onSendVoidMethod;
+
+    private readonly object gate = new();
+    private readonly Dictionary<ulong, ZephanObject> dictObjectCollection = new();
+    private readonly List<ZephanObject> acceptUpdatedObjectList = new();
+    private readonly List<ZephanObject> removedUpdatableList = new();
+    private readonly List<ZephanObject> removedReflectibleList = new();
+
+    static ZephanObjectManager() => EngineStatics.Register(() =>
+    {
+        instance = null;
+        container = null;
+        init = false;
+    });
+
+    public static ZephanObjectManager Instance
+    {
+        get
+        {
+            if (init && instance) return instance!;
+            container = new SceneObject();
+            DontDestroyOnLoad(container);
+            instance = container.AddComponent<ZephanObjectManager>();
+            init = true;
+            RegisterCallbacks();
+            return instance;
+        }
+    }
+
+    public int ObjectCount
+    {
+        get
+        {
+            lock (gate) return dictObjectCollection.Count;
+        }
+    }
+
+    public int UpdatedObjectCount
+    {
+        get
+        {
+            lock (gate) return acceptUpdatedObjectList.Count;
+        }
+    }
+
+    public bool Contains(ZephanObject obj)
+    {
+        lock (gate) return dictObjectCollection.TryGetValue(obj.ObjectId, out var o) && ReferenceEquals(o, obj);
+    }
+
+    public bool IsUpdated(ZephanObject obj)
+    {
+        lock (gate) return acceptUpdatedObjectList.Contains(obj);
+    }
+
+    public void AddObject(ZephanObject? obj)
+    {
+        if (obj is null) return;
+        lock (gate)
+        {
+            if (!dictObjectCollection.TryAdd(obj.ObjectId, obj)) return;
+        }
+        NimbraNative.addPlatformObject(obj.ObjectId, obj.GetType().FullName ?? obj.GetType().Name);
+    }
+
+    public void RemoveObject(ZephanObject? obj)
+    {
+        if (obj is null) return;
+        lock (gate)
+        {
+            if (!dictObjectCollection.Remove(obj.ObjectId)) return;
+        }
+        NimbraNative.removePlatformObject(obj.ObjectId);
+    }
+
+    public void ClearObjects()
+    {
+        ZephanObject[] all;
+        lock (gate)
+        {
+            all = new ZephanObject[dictObjectCollection.Count];
+            dictObjectCollection.Values.CopyTo(all, 0);
+            dictObjectCollection.Clear();
+        }
+        foreach (var o in all) NimbraNative.removePlatformObject(o.ObjectId);
+    }
+
+    public void AddAcceptUpdatedObject(ZephanObject? obj)
+    {
+        if (obj is null) return;
+        lock (gate)
+        {
+            if (!acceptUpdatedObjectList.Contains(obj)) acceptUpdatedObjectList.Add(obj);
+        }
+    }
+
+    public void RemoveAcceptUpdatedObject(ZephanObject? obj)
+    {
+        if (obj is null) return;
+        lock (gate) acceptUpdatedObjectList.Remove(obj);
+    }
+
+    private void Update()
+    {
+        var dt = Time.DeltaTime;
+        for (var i = 0; ; i++)
+        {
+            ZephanObject o;
+            lock (gate)
+            {
+                if (i >= acceptUpdatedObjectList.Count) break;
+                o = acceptUpdatedObjectList[i];
+            }
+            if (o.Removable) removedUpdatableList.Add(o);
+            else o.FrameUpdate(dt);
+        }
+        lock (gate)
+        {
+            foreach (var o in removedUpdatableList) acceptUpdatedObjectList.Remove(o);
+            foreach (var o in dictObjectCollection.Values)
+            {
+                if (o.Removable) removedReflectibleList.Add(o);
+            }
+        }
+        removedUpdatableList.Clear();
+        foreach (var o in removedReflectibleList) RemoveObject(o);
+        removedReflectibleList.Clear();
+    }
+
+    private void OnApplicationQuit()
+    {
+        foreach (var o in TakeUpdated()) o.OnAppQuit();
+        ClearObjects();
+        NimbraNative.nimbra_quit();
+    }
+
+    private void OnApplicationPause(bool paused)
+    {
+        foreach (var o in Updated()) o.OnAppPause(paused);
+    }
+
+    private void OnDisable()
+    {
+        foreach (var o in TakeUpdated()) o.OnManagerDisable();
+    }
+
+    private ZephanObject[] Updated()
+    {
+        lock (gate) return acceptUpdatedObjectList.ToArray();
+    }
+
+    private ZephanObject[] TakeUpdated()
+    {
+        lock (gate)
+        {
+            var list = acceptUpdatedObjectList.ToArray();
+            acceptUpdatedObjectList.Clear();
+            return list;
+        }
+    }
+
+    private static void RegisterCallbacks()
+    {
+        NimbraNative.SetCallback("setZephanSendMessageCallback", SendMessageCallback);
+        NimbraNative.SetCallback("setZephanSendStructCallback", SendStructCallback);
+        NimbraNative.SetCallback("setZephanSendResultCallback", SendResultCallback);
+        NimbraNative.SetCallback("setZephanSendResultStructCallback", SendResultStructCallback);
+        NimbraNative.SetCallback("setZephanSendBufferCallback", SendBufferCallback);
+        NimbraNative.SetCallback("setZephanSendResultBufferCallback", SendResultBufferCallback);
+        NimbraNative.SetCallback("setZephanSendResultStructBufferCallback", SendResultStructBufferCallback);
+        NimbraNative.SetCallback("setZephanSendVoidMethodCallback", SendVoidMethodCallback);
+    }
+
+    [StagePInvokeCallback(typeof(ZephanSendMessageDelegate))]
+    private static void onSendMessage(ulong objectId, string? function, string? param) =>
+        Deliver(objectId, function, [typeof(string)], () => [param]);
+
+    [StagePInvokeCallback(typeof(ZephanSendStructDelegate))]
+    private static void onSendStruct(ulong objectId, string? function, IntPtr param) =>
+        Deliver(objectId, function, [typeof(IntPtr)], () => [param]);
+
+    [StagePInvokeCallback(typeof(ZephanSendResultDelegate))]
+    private static void onSendResult(ulong objectId, string? function, int result) =>
+        Deliver(objectId, function, [typeof(int)], () => [result]);
+
+    [StagePInvokeCallback(typeof(ZephanSendResultStructDelegate))]
+    private static void onSendResultStruct(ulong objectId, string? function, byte[]? resultBuffer, int size) =>
+        Deliver(objectId, function, [typeof(Result)], () => DecodeResult(resultBuffer, size, false) is { } r ? [r] : null);
+
+    [StagePInvokeCallback(typeof(ZephanSendBufferDelegate))]
+    private static void onSendBuffer(ulong objectId, string? function, byte[]? buffer, int size) =>
+        Deliver(objectId, function, [typeof(byte[])], () => [Copy(buffer, size)]);
+
+    [StagePInvokeCallback(typeof(ZephanSendResultBufferDelegate))]
+    private static void onSendResultBuffer(ulong objectId, string? function, int result, byte[]? buffer, int size) =>
+        Deliver(objectId, function, [typeof(int), typeof(byte[])], () => [result, Copy(buffer, size)]);
+
+    [StagePInvokeCallback(typeof(ZephanSendResultStructBufferDelegate))]
+    private static void onSendResultStructBuffer(ulong objectId, string? function, byte[]? resultBuffer, int resultSize, byte[]? buffer, int size) =>
+        Deliver(objectId, function, [typeof(Result), typeof(byte[])], () => DecodeResult(resultBuffer, resultSize, true) is { } r ? [r, Copy(buffer, size)] : null);
+
+    [StagePInvokeCallback(typeof(ZephanSendVoidMethodDelegate))]
+    private static void onSendVoidMethod(ulong objectId, int methodId)
+    {
+        try
+        {
+            var target = Find(objectId);
+            target?.PerformVoidMethodWithId(methodId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static ZephanObject? Find(ulong objectId)
+    {
+        var manager = instance;
+        if (manager is null) return null;
+        lock (manager.gate) return manager.dictObjectCollection.TryGetValue(objectId, out var o) ? o : null;
+    }
+
+    private static void Deliver(ulong objectId, string? function, Type[] parameters, Func<object?[]?> arguments)
+    {
+        try
+        {
+            var target = Find(objectId);
+            if (target is null || function is null) return;
+            var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, null, parameters, null);
+            if (method is null) return;
+            var args = arguments();
+            if (args is null) return;
+            method.Invoke(method.IsStatic ? null : target, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            Log.Exception(e.InnerException ?? e);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    private static byte[] Copy(byte[]? buffer, int size)
+    {
+        if (buffer is null || size < 1) return [];
+        return buffer.AsSpan(0, Math.Min(size, buffer.Length)).ToArray();
+    }
+
+    // Missing result bytes give Unknown, or end the call where the result is required; bytes that don't decode end it.
+    private static Result? DecodeResult(byte[]? buffer, int size, bool required)
+    {
+        var result = new Result(ErrorCode.Unknown);
+        if (buffer is null || size < 1) return required ? null : result;
+        return result.Decode(Copy(buffer, size)) ? result : null;
+    }
+}

@@ -1,0 +1,58 @@
+using System;
+using System.IO;
+using Engine;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Android;
+
+/// <summary>
+/// The app's Android helper class and the player class's current activity, answering from the device profile.
+/// The free space is the real free space of the disk that holds the device folder, unless the profile sets
+/// "freeDiskMb".
+/// </summary>
+public static class AndroidHelperStandIn
+{
+    public const string HelperClass = "com.orvella.androidhelper.AndroidHelper";
+    public const string PlayerClass = "com.orvella.engine.PlayerActivity";
+
+    private static readonly Type[] None = Type.EmptyTypes;
+    private static readonly Type[] Activity = [typeof(JavaObject)];
+
+    public static void Install(DeviceFolder device)
+    {
+        var activity = JavaClasses.Define(PlayerClass + "$Activity").Constructor(None, _ => "main").New();
+        JavaClasses.Define(PlayerClass).StaticField("currentActivity", () => activity);
+
+        var helper = JavaClasses.Define(HelperClass);
+        helper.Static("GetFreeDiskSpace", None, _ => FreeDiskMb(device));
+        helper.Static("GetExternalStorageDirectory", None, _ =>
+        {
+            var dir = Path.Combine(device.Root, "sdcard");
+            Directory.CreateDirectory(dir);
+            return dir;
+        });
+        foreach (var (method, key) in new[] { ("GetDeviceName", "deviceName"), ("GetSDKName", "sdkName"), ("GetAPIVersion", "apiVersion") })
+        {
+            helper.Static(method, None, _ => device.Get(key));
+        }
+        foreach (var (method, key) in new[]
+        {
+            ("GetMac", "mac"), ("GetAndroidID", "androidId"), ("GetNetworkType", "networkType"), ("GetResolution", "resolution"),
+            ("GetIMEI", "imei"), ("GetIMSI", "imsi"), ("GetNetworkOperator", "networkOperator"), ("GetSimSerialNumber", "simSerialNumber"),
+        })
+        {
+            helper.Static(method, Activity, args =>
+            {
+                if (args[0] is not JavaObject { State: "main" }) throw new InvalidOperationException(HelperClass + "." + method + " needs the current activity");
+                return device.Get(key);
+            });
+        }
+    }
+
+    private static long FreeDiskMb(DeviceFolder device)
+    {
+        var set = device.Get("freeDiskMb");
+        if (set is not null && long.TryParse(set, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var mb)) return mb;
+        return new DriveInfo(Path.GetFullPath(device.Root)).AvailableFreeSpace >> 20;
+    }
+}

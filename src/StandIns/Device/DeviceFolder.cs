@@ -1,0 +1,166 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Orvella.StandIns.Device;
+
+/// <summary>
+/// The stand-in phone's folder under the persistent data path: "profile.json" (what the device reports, editable
+/// while the game runs), "inbox/" (messages a tester drops in for the SDK threads to pick up) and "outputs/"
+/// (one JSON line per thing the game asked the phone to do).
+/// </summary>
+public sealed class DeviceFolder
+{
+    private readonly object gate = new();
+
+    public DeviceFolder(string root)
+    {
+        Root = root;
+        Directory.CreateDirectory(Inbox);
+        Directory.CreateDirectory(Path.Combine(root, "outputs"));
+        if (!File.Exists(ProfilePath)) WriteProfile(DefaultProfile());
+    }
+
+    /// <summary>The folder of the current run: "device" under the persistent data path.</summary>
+    public static DeviceFolder ForCurrentRun() => new(Path.Combine(AppPaths.PersistentDataPath, "device"));
+
+    public string Root { get; }
+
+    public string ProfilePath => Path.Combine(Root, "profile.json");
+
+    public string Inbox => Path.Combine(Root, "inbox");
+
+    public string OutputPath(string name) => Path.Combine(Root, "outputs", name + ".jsonl");
+
+    /// <summary>A profile value; the file is read each time so a tester's edit shows at once.</summary>
+    public string? Get(string key)
+    {
+        var node = ReadProfile()[key];
+        return node is null ? null : node.GetValueKind() == JsonValueKind.String ? node.GetValue<string>() : node.ToJsonString();
+    }
+
+    public void Set(string key, string? value)
+    {
+        lock (gate)
+        {
+            var profile = ReadProfile();
+            profile[key] = value;
+            WriteProfile(profile);
+        }
+    }
+
+    /// <summary>Appends one JSON object to an output file.</summary>
+    public void Append(string output, IReadOnlyDictionary<string, object?> fields)
+    {
+        var line = JsonSerializer.Serialize(fields) + "\n";
+        lock (gate) File.AppendAllText(OutputPath(output), line);
+    }
+
+    public IReadOnlyList<JsonObject> ReadOutput(string output)
+    {
+        var list = new List<JsonObject>();
+        var path = OutputPath(output);
+        if (!File.Exists(path)) return list;
+        string[] lines;
+        lock (gate) lines = File.ReadAllLines(path);
+        foreach (var l in lines)
+        {
+            if (l.Length > 0 && JsonNode.Parse(l) is JsonObject o) list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>Takes the inbox's messages in name order; each file holds one JSON object and is removed once read.</summary>
+    public IReadOnlyList<JsonObject> TakeInbox()
+    {
+        var taken = new List<JsonObject>();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(Inbox, "*.json");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return taken;
+        }
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            try
+            {
+                var text = File.ReadAllText(f);
+                File.Delete(f);
+                if (JsonNode.Parse(text) is JsonObject o) taken.Add(o);
+                else Log.Warning("device inbox: " + Path.GetFileName(f) + " is not a JSON object");
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("device inbox: " + Path.GetFileName(f) + " is not JSON: " + e.Message);
+                TryDelete(f);
+            }
+            catch (IOException)
+            {
+                // Still being written; taken on a later poll.
+            }
+        }
+        return taken;
+    }
+
+    private static void TryDelete(string f)
+    {
+        try
+        {
+            File.Delete(f);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private JsonObject ReadProfile()
+    {
+        lock (gate)
+        {
+            try
+            {
+                return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? DefaultProfile();
+            }
+            catch (Exception e) when (e is IOException or JsonException)
+            {
+                Log.Warning("device profile unreadable, using defaults: " + e.Message);
+                return DefaultProfile();
+            }
+        }
+    }
+
+    private void WriteProfile(JsonObject profile)
+    {
+        var tmp = ProfilePath + ".tmp";
+        File.WriteAllText(tmp, profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmp, ProfilePath, overwrite: true);
+    }
+
+    private static JsonObject DefaultProfile()
+    {
+        var id = DeviceProfile.DeviceUniqueIdentifier;
+        var hex = id.Length >= 12 ? id : id.PadRight(12, '0');
+        return new JsonObject
+        {
+            ["deviceName"] = DeviceProfile.DeviceModel,
+            ["mac"] = string.Join(":", hex[0..2], hex[2..4], hex[4..6], hex[6..8], hex[8..10], hex[10..12]),
+            ["androidId"] = id.Length > 16 ? id[..16] : id,
+            ["networkType"] = "WIFI",
+            ["sdkName"] = "Android",
+            ["apiVersion"] = "33",
+            ["resolution"] = "1080*2340",
+            ["imei"] = null,
+            ["imsi"] = null,
+            ["networkOperator"] = "46000",
+            ["simSerialNumber"] = null,
+            ["network"] = "wifi",
+        };
+    }
+}

@@ -1,0 +1,99 @@
+using System;
+using System.Collections.Generic;
+using System.Text.Json.Nodes;
+using System.Threading;
+using Engine;
+
+namespace Orvella.StandIns.Device;
+
+/// <summary>
+/// The stand-in SDKs' own thread: it polls the device inbox and hands each message to the handler of its "kind"
+/// ("network", "send", ...), on this thread, as a phone's SDK would call back on its own. Stops by a flag.
+/// </summary>
+public sealed class DeviceInbox : IDisposable
+{
+    private readonly DeviceFolder folder;
+    private readonly Dictionary<string, Action<JsonObject>> handlers = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private readonly AutoResetEvent wake = new(false);
+    private Thread? thread;
+    private volatile bool stopping;
+
+    public DeviceInbox(DeviceFolder folder, int pollMilliseconds = 50)
+    {
+        this.folder = folder;
+        PollMilliseconds = pollMilliseconds;
+    }
+
+    public int PollMilliseconds { get; }
+
+    public void Register(string kind, Action<JsonObject> handler)
+    {
+        lock (gate) handlers[kind] = handler;
+    }
+
+    public void Start()
+    {
+        lock (gate)
+        {
+            if (thread is not null) return;
+            stopping = false;
+            thread = new Thread(Run) { IsBackground = true, Name = "phone-sdk" };
+            thread.Start();
+        }
+    }
+
+    /// <summary>Polls at once instead of waiting out the interval.</summary>
+    public void Wake() => wake.Set();
+
+    public void Stop()
+    {
+        Thread? t;
+        lock (gate)
+        {
+            t = thread;
+            thread = null;
+        }
+        if (t is null) return;
+        stopping = true;
+        wake.Set();
+        if (t != Thread.CurrentThread) t.Join();
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        wake.Dispose();
+    }
+
+    /// <summary>Handles what the inbox holds now, on the calling thread.</summary>
+    public int PollOnce()
+    {
+        var messages = folder.TakeInbox();
+        foreach (var m in messages)
+        {
+            var kind = m["kind"]?.GetValue<string>() ?? "";
+            Action<JsonObject>? handler;
+            lock (gate) handlers.TryGetValue(kind, out handler);
+            try
+            {
+                if (handler is null) Log.Warning("device inbox: message kind \"" + kind + "\" is not supported");
+                else handler(m);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "device inbox: " + kind);
+            }
+        }
+        return messages.Count;
+    }
+
+    private void Run()
+    {
+        while (!stopping)
+        {
+            PollOnce();
+            wake.WaitOne(PollMilliseconds);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System;
+using Orvella.StandIns.Android;
+using Orvella.StandIns.Cloud;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns;
+
+/// <summary>
+/// Puts the phone's stand-ins behind the engine's native and Java registries for one run. What none of them
+/// provides stays missing and fails as not supported.
+/// </summary>
+public sealed class PhoneStandIns : IDisposable
+{
+    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud)
+    {
+        Device = device;
+        Inbox = inbox;
+        Cloud = cloud;
+    }
+
+    public DeviceFolder Device { get; }
+
+    public DeviceInbox Inbox { get; }
+
+    public CloudSdkStandIn Cloud { get; }
+
+    /// <summary>Installs every stand-in over the device folder (by default "device" under the persistent data path).</summary>
+    public static PhoneStandIns Install(DeviceFolder? device = null, int pollMilliseconds = 50)
+    {
+        device ??= DeviceFolder.ForCurrentRun();
+        var inbox = new DeviceInbox(device, pollMilliseconds);
+        AndroidHelperStandIn.Install(device);
+        var cloud = CloudSdkStandIn.Install(device, inbox);
+        return new PhoneStandIns(device, inbox, cloud);
+    }
+
+    public void Dispose() => Inbox.Dispose();
+}

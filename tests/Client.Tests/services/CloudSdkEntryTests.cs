@@ -1,0 +1,240 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Nimbra;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>A recording stand-in for the two native libraries, so the calls the entry makes can be checked.</summary>
+internal sealed class NativeRecorder
+{
+    public readonly List<string> Calls = new();
+    public readonly Dictionary<string, Delegate> Callbacks = new();
+    public int InitCode;
+    public byte[]? InitBytes;
+    public byte[]? DetailInfo;
+
+    public NativeRecorder()
+    {
+        NativeRegistry.Register("nimbra", "nimbra_init", a =>
+        {
+            InitBytes = (byte[])a[0]!;
+            Calls.Add("init " + a[1]);
+            return InitCode;
+        });
+        NativeRegistry.Register("nimbra", "nimbra_quit", _ => Note("quit"));
+        NativeRegistry.Register("nimbra", "nimbra_setZephanLogger", a =>
+        {
+            Callbacks["log"] = (Delegate)a[1]!;
+            return Note("logger " + a[0]);
+        });
+        NativeRegistry.Register("nimbracore", "korvo_target_engine_enable_ui_update", _ => Note("enable"));
+        NativeRegistry.Register("nimbracore", "korvo_target_engine_update", _ => Note("tick"));
+        NativeRegistry.Register("nimbracore", "korvo_network_SetNetworkChangedCallback", a =>
+        {
+            Callbacks["network"] = (Delegate)a[0]!;
+            return null;
+        });
+        NativeRegistry.Register("nimbracore", "korvo_network_GetDetailNetworkInfo", a =>
+        {
+            if (DetailInfo is null) return false;
+            DetailInfo.CopyTo((byte[])a[0]!, 0);
+            return true;
+        });
+        NativeRegistry.Register("nimbracore", "addPlatformObject", a => Note("add " + a[0] + " " + a[1]));
+        NativeRegistry.Register("nimbracore", "removePlatformObject", a => Note("remove " + a[0]));
+        foreach (var kind in new[] { "Message", "Struct", "Result", "ResultStruct", "Buffer", "ResultBuffer", "ResultStructBuffer", "VoidMethod" })
+        {
+            NativeRegistry.Register("nimbracore", "setZephanSend" + kind + "Callback", a =>
+            {
+                Callbacks[kind] = (Delegate)a[0]!;
+                return null;
+            });
+        }
+    }
+
+    public int Count(string call) => Calls.FindAll(c => c == call).Count;
+
+    private object? Note(string call)
+    {
+        lock (Calls) Calls.Add(call);
+        return null;
+    }
+}
+
+internal sealed class Twin : ZephanObject
+{
+    public readonly List<string> Heard = new();
+    public int Updates;
+    public int TimeOuts;
+    public System.Action? OnTick;
+
+    public Twin(bool reflectible = true, bool updates = false)
+        : base(reflectible, updates)
+    {
+    }
+
+    public override void OnUpdate(float deltaTime)
+    {
+        Updates++;
+        OnTick?.Invoke();
+    }
+
+    public override void OnTimeOut() => TimeOuts++;
+
+    public override void PerformVoidMethodWithId(int methodId) => Heard.Add("void " + methodId);
+
+    private void Greet(string text) => Heard.Add("greet " + text);
+
+    private void Count(int n) => Heard.Add("count " + n);
+
+    private void Take(int code, byte[] bytes) => Heard.Add("take " + code + " " + Convert.ToHexString(bytes));
+
+    private void Done(Result r) => Heard.Add("done " + r.ErrorCode + " " + r.Reason);
+
+    private void Both(Result r, byte[] bytes) => Heard.Add("both " + r.ErrorCode + " " + bytes.Length);
+
+    private void Fails(string text) => throw new InvalidOperationException("twin failed on " + text);
+
+    private void Pair(string a, string b) => Heard.Add("pair");
+}
+
+public class CloudSdkEntryTests : RigTest
+{
+    private readonly NativeRecorder native;
+
+    // After the rig's reset, which would clear the registry again.
+    public CloudSdkEntryTests() => native = new NativeRecorder();
+
+    [Fact]
+    public void InitialisingHandsTheEncodedRecordToTheNativeSdkAndReturnsItsCode()
+    {
+        native.InitCode = (int)ErrorCode.InvalidGameId;
+        var key = new string('a', 32);
+        var result = INimbra.Instance.Initialize(new InitializeInfo(77, key));
+        Assert.Equal(ErrorCode.InvalidGameId, result.ErrorCode);
+        Assert.Equal(48, native.InitBytes!.Length);
+        Assert.Contains("init 48", native.Calls);
+        Assert.Equal(77, NimbraCommon.InitializeInfo.GameId);
+        Assert.Equal(new[] { "enable" }, native.Calls.GetRange(0, 1));
+
+        var e = Assert.Throws<ArgumentNullException>(() => INimbra.Instance.Initialize(null));
+        Assert.StartsWith("ZephanInfo could not be null!!", e.Message);
+        var before = Assert.Throws<InvalidOperationException>(() => NimbraCommon.InitializeInfo);
+        Assert.Equal("INimbra.Instance.Initialize must be called before using Nimbra!", before.Message);
+    }
+
+    [Fact]
+    public void TheSequenceAdvancesByTwoAndTheLoggerIsReplacedNotAdded()
+    {
+        Assert.Equal(new uint[] { 3, 5, 7 }, new[] { NimbraCommon.MsgSeq, NimbraCommon.MsgSeq, NimbraCommon.MsgSeq });
+
+        var heard = new List<string>();
+        INimbra.Instance.SetLogger(LogPriority.Warning, (p, m) => heard.Add("first " + m));
+        Assert.Equal(ADebug.LogPriority.Info, ADebug.Level);
+        Assert.Contains("logger 2", native.Calls);
+        INimbra.Instance.SetLogger(LogPriority.Error, (p, m) => heard.Add(p + " " + m));
+        Assert.Equal(ADebug.LogPriority.Error, ADebug.Level);
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "hello");
+        Assert.Equal(new[] { "Info hello" }, heard);
+    }
+
+    [Fact]
+    public void ObjectsGetIdsFromOneAndLeaveTheManagerOnTheFrameAfterTheyAreMarked()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var a = new Twin(updates: true);
+        var b = new Twin(reflectible: false, updates: true);
+        Assert.Equal((1ul, 0ul), (a.ObjectId, b.ObjectId));
+        Assert.Contains("add 1 Orvella.Client.Tests.Services.Twin", native.Calls);
+        Assert.Single(native.Calls, c => c.StartsWith("add", StringComparison.Ordinal));
+
+        // b marks a after a's turn this frame: a was updated, then is dropped on the next frame.
+        b.OnTick = a.Destroy;
+        rig.Step();
+        Assert.Equal(1, a.Updates);
+        Assert.True(manager.IsUpdated(a));
+        b.OnTick = null;
+        rig.Step();
+        Assert.False(manager.IsUpdated(a));
+        Assert.False(manager.Contains(a));
+        rig.Step(3);
+        Assert.Equal(1, native.Count("remove 1"));
+        Assert.Equal(1, a.Updates);
+        Assert.Equal(5, b.Updates);
+    }
+
+    [Fact]
+    public void ATimeOutRunsOncePerArming()
+    {
+        _ = ZephanObjectManager.Instance;
+        var t = new Twin(updates: true) { UpdateTimeLeft = 0.05f };
+        rig.Step(10);
+        Assert.Equal(1, t.TimeOuts);
+        t.UpdateTimeLeft = 0.01f;
+        rig.Step(2);
+        Assert.Equal(2, t.TimeOuts);
+    }
+
+    [Fact]
+    public void NativeCallbacksReachTheNamedMethodWithExactlyItsParameters()
+    {
+        _ = ZephanObjectManager.Instance;
+        var t = new Twin();
+        var id = t.ObjectId;
+        var resultBytes = new Result(ErrorCode.AuthFailed, "no").Encode(out var rb) ? rb! : throw new InvalidOperationException();
+
+        native.Callbacks["Message"].DynamicInvoke(id, "Greet", "hi");
+        native.Callbacks["Message"].DynamicInvoke(id, "Count", "not an int");
+        native.Callbacks["Message"].DynamicInvoke(id, "Pair", "one");
+        native.Callbacks["Message"].DynamicInvoke(999ul, "Greet", "nobody");
+        native.Callbacks["Message"].DynamicInvoke(id, null, "x");
+        native.Callbacks["Result"].DynamicInvoke(id, "Count", 5);
+        native.Callbacks["ResultBuffer"].DynamicInvoke(id, "Take", 3, new byte[] { 1, 2, 3 }, 99);
+        native.Callbacks["Buffer"].DynamicInvoke(id, "Take", null, 4);
+        native.Callbacks["ResultStruct"].DynamicInvoke(id, "Done", resultBytes, resultBytes.Length);
+        native.Callbacks["ResultStruct"].DynamicInvoke(id, "Done", null, 0);
+        native.Callbacks["ResultStruct"].DynamicInvoke(id, "Done", new byte[] { 0, 0, 0, 1, 0x7F }, 5);
+        native.Callbacks["ResultStructBuffer"].DynamicInvoke(id, "Both", null, 0, new byte[] { 1 }, 1);
+        native.Callbacks["ResultStructBuffer"].DynamicInvoke(id, "Both", resultBytes, resultBytes.Length, new byte[] { 1, 2 }, 2);
+        native.Callbacks["VoidMethod"].DynamicInvoke(id, 12);
+        native.Callbacks["Message"].DynamicInvoke(id, "Fails", "purpose");
+
+        Assert.Equal(new[]
+        {
+            "greet hi", "count 5", "take 3 010203", "done AuthFailed no", "done Unknown ", "both AuthFailed 2", "void 12",
+        }, t.Heard);
+        Assert.Contains(rig.Errors, e => e.Contains("twin failed on purpose", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void QuittingTellsTheObjectsUnregistersThemAndShutsTheSdkDown()
+    {
+        _ = INimbra.Instance;
+        var t = new Twin(updates: true);
+        rig.Step();
+        Assert.Contains("tick", native.Calls);
+        App.Quit();
+        rig.Step();
+        var removeAt = native.Calls.IndexOf("remove " + t.ObjectId);
+        Assert.True(removeAt >= 0);
+        Assert.Equal("quit", native.Calls[^1]);
+    }
+
+    [Fact]
+    public void DetailNetworkInfoIsNeverNull()
+    {
+        var qlx = Qlx.Instance;
+        var info = qlx.GetDetailNetworkInfo();
+        Assert.Equal((DetailNetworkState.NotReachable, Carrier.None, (string?)null), (info.DetailState, info.Carrier, info.SSID));
+
+        var filled = new DetailNetworkInfo { DetailState = DetailNetworkState.ReachableViaWiFi, SSID = "home" };
+        Assert.True(filled.Encode(out var bytes));
+        native.DetailInfo = new byte[256];
+        bytes!.CopyTo(native.DetailInfo, 0);
+        info = qlx.GetDetailNetworkInfo();
+        Assert.Equal((DetailNetworkState.ReachableViaWiFi, "home"), (info.DetailState, info.SSID));
+    }
+}

@@ -1,0 +1,100 @@
+using System;
+using System.Collections.Generic;
+using Common.MobileNative;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+public class DeviceUtilsTests : RigTest
+{
+    private readonly Dictionary<string, int> asked = new();
+    private readonly Dictionary<string, object?> answers = new();
+    private JavaObject? seenActivity;
+
+    public DeviceUtilsTests()
+    {
+        var activity = JavaClasses.Define("Activity").Constructor(Type.EmptyTypes, _ => null).New();
+        JavaClasses.Define(DeviceUtils.CLASS_PLAYER).StaticField("currentActivity", () => activity);
+        var helper = JavaClasses.Define(DeviceUtils.CLASS_DEVICES_UTILS);
+        helper.Static("GetFreeDiskSpace", Type.EmptyTypes, _ => (long)Answer("GetFreeDiskSpace")!);
+        foreach (var m in new[] { "GetDeviceName", "GetSDKName", "GetAPIVersion", "GetExternalStorageDirectory" })
+        {
+            helper.Static(m, Type.EmptyTypes, _ => Answer(m));
+        }
+        foreach (var m in new[] { "GetMac", "GetAndroidID", "GetNetworkType", "GetResolution", "GetIMEI", "GetIMSI", "GetNetworkOperator", "GetSimSerialNumber" })
+        {
+            helper.Static(m, new[] { typeof(JavaObject) }, a =>
+            {
+                seenActivity = (JavaObject)a[0]!;
+                return Answer(m);
+            });
+        }
+        Assert.NotNull(activity);
+    }
+
+    public static IEnumerable<object[]> Queries() => new[]
+    {
+        new object[] { "GetDeviceName", (Func<string?>)DeviceUtils.GetDeviceName, false },
+        new object[] { "GetMac", (Func<string?>)DeviceUtils.GetMac, true },
+        new object[] { "GetAndroidID", (Func<string?>)DeviceUtils.GetDeviceID, true },
+        new object[] { "GetNetworkType", (Func<string?>)DeviceUtils.GetNetworkType, true },
+        new object[] { "GetSDKName", (Func<string?>)DeviceUtils.GetOSName, false },
+        new object[] { "GetAPIVersion", (Func<string?>)DeviceUtils.GetOSVersion, false },
+        new object[] { "GetResolution", (Func<string?>)DeviceUtils.GetResolution, true },
+        new object[] { "GetIMEI", (Func<string?>)DeviceUtils.GetIMEI, true },
+        new object[] { "GetIMSI", (Func<string?>)DeviceUtils.GetIMSI, true },
+        new object[] { "GetNetworkOperator", (Func<string?>)DeviceUtils.GetNetworkOperator, true },
+        new object[] { "GetExternalStorageDirectory", (Func<string?>)DeviceUtils.GetExternalStorageDirectory, false },
+        new object[] { "GetSimSerialNumber", (Func<string?>)DeviceUtils.GetSimSerialNumber, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queries))]
+    public void EachQueryAsksOnceAndKeepsItsFirstAnswer(string method, Func<string?> query, bool withActivity)
+    {
+        answers[method] = "first";
+        Assert.Equal("first", query());
+        answers[method] = "changed";
+        Assert.Equal("first", query());
+        Assert.Equal(1, asked[method]);
+        Assert.Equal(withActivity, seenActivity is not null);
+    }
+
+    [Fact]
+    public void FreeDiskSpaceIsAskedEveryTime()
+    {
+        answers["GetFreeDiskSpace"] = 512L;
+        Assert.Equal(512L, DeviceUtils.GetRemainDiskSize());
+        answers["GetFreeDiskSpace"] = 100L;
+        Assert.Equal(100L, DeviceUtils.GetRemainDiskSize());
+        Assert.Equal(2, asked["GetFreeDiskSpace"]);
+    }
+
+    [Fact]
+    public void AFailedQueryIsAskedAgainAndANullAnswerIsKept()
+    {
+        answers["GetIMEI"] = new InvalidOperationException("permission refused");
+        Assert.Throws<InvalidOperationException>(() => DeviceUtils.GetIMEI());
+        answers["GetIMEI"] = "35-000000-000000-0";
+        Assert.Equal("35-000000-000000-0", DeviceUtils.GetIMEI());
+        Assert.Equal(2, asked["GetIMEI"]);
+
+        answers["GetIMSI"] = null;
+        Assert.Null(DeviceUtils.GetIMSI());
+        answers["GetIMSI"] = "later";
+        Assert.Null(DeviceUtils.GetIMSI());
+
+        JavaClasses.Remove(DeviceUtils.CLASS_DEVICES_UTILS);
+        var e = Assert.Throws<PlatformNotSupportedCallException>(() => DeviceUtils.GetMac());
+        Assert.Contains("AndroidHelper", e.Message, StringComparison.Ordinal);
+    }
+
+    private object? Answer(string method)
+    {
+        asked[method] = asked.GetValueOrDefault(method) + 1;
+        var a = answers.GetValueOrDefault(method);
+        return a is Exception e ? throw e : a;
+    }
+}

@@ -1,0 +1,74 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class GuideDarkeningTests
+{
+    private static T Child<T>(SceneObject parent, string name) where T : SceneComponent
+    {
+        var so = new SceneObject(name);
+        so.AddComponent<global::Engine.UI.RectTransform>().SetParent(parent.Transform, false);
+        return so.AddComponent<T>();
+    }
+
+    [Fact]
+    public void Darkening_spares_inactive_children_restores_images_to_white_and_texts_to_their_colours()
+    {
+        using var rig = EngineRig.Boot();
+        var root = new SceneObject("Panel");
+        root.AddComponent<global::Engine.UI.RectTransform>();
+        var back = root.AddComponent<Image>();
+        back.Color = new Color(0.5f, 0.6f, 0.7f);
+        var label = Child<Text>(root, "Label");
+        var red = new Color(1f, 0f, 0f);
+        label.Color = red;
+        var hidden = Child<Image>(root, "Hidden");
+        hidden.Color = new Color(0f, 1f, 0f);
+        hidden.SceneObject.SetActive(false);
+        var helper = root.AddComponent<PlayerGuidePanelDrakHelper>();
+
+        helper.ResetCanvasRenderer();
+        Assert.Equal(new Color(0.5f, 0.6f, 0.7f), back.Color);
+
+        var grey = new Color(0.3f, 0.3f, 0.3f);
+        helper.DarkPressureCanvasRenderer(root, grey);
+        Assert.Equal(grey, back.Color);
+        Assert.Equal((Color32)new Color(64 / 255f, 35 / 255f, 10 / 255f), (Color32)label.Color);
+        Assert.Equal(new Color(0f, 1f, 0f), hidden.Color);
+
+        helper.ResetCanvasRenderer();
+        Assert.Equal(Color.White, back.Color);
+        Assert.Equal(red, label.Color);
+        Assert.Equal(new Color(0f, 1f, 0f), hidden.Color);
+
+        // A second darkening remembers only what it changed itself.
+        helper.DarkPressureCanvasRenderer(root, grey);
+        var dark = label.Color;
+        helper.DarkPressureCanvasRenderer(root, grey);
+        helper.ResetCanvasRenderer();
+        Assert.Equal(dark, label.Color);
+    }
+
+    [Fact]
+    public void Panel_tween_lists_are_found_by_direction_and_name_and_a_duplicate_is_an_error()
+    {
+        var opening = new PanelTweenInfo { name = "pop", open = true, tweens = new List<TweenInfo> { new() } };
+        var closing = new PanelTweenInfo { name = "pop", open = false };
+        var asset = new PanelTweens { tweens = { opening, closing } };
+        Assert.Same(opening, asset.getTweenInfo(true, "pop"));
+        Assert.Same(closing, asset.getTweenInfo(false, "pop"));
+        Assert.Same(opening.tweens, asset.getTweens(true, "pop"));
+        Assert.Null(asset.getTweenInfo(true, "slide"));
+        Assert.Null(asset.getTweens(true, ""));
+        Assert.Null(new PanelTweens().getTweenInfo(true, "pop"));
+        Assert.Null(PanelTweens.load());
+
+        asset.tweens.Add(new PanelTweenInfo { name = "pop", open = true });
+        Assert.Throws<InvalidOperationException>(() => asset.getTweenInfo(true, "pop"));
+    }
+}

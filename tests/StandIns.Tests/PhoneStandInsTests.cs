@@ -1,0 +1,123 @@
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Common.MobileNative;
+using Engine;
+using Nimbra;
+using Orvella.StandIns;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.StandIns.Tests;
+
+internal sealed class Listener : ZephanObject
+{
+    public volatile string? Heard;
+
+    private void OnPage(string text) => Heard = text;
+}
+
+public sealed class PhoneStandInsTests : RigTest
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-phone-" + Guid.NewGuid().ToString("N"));
+    private readonly PhoneStandIns phone;
+
+    public PhoneStandInsTests()
+    {
+        AppPaths.Configure(persistentData: data);
+        phone = PhoneStandIns.Install(pollMilliseconds: 10);
+    }
+
+    public override void Dispose()
+    {
+        phone.Dispose();
+        base.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    [Theory]
+    [InlineData(1234, "0123456789abcdef0123456789abcdef", ErrorCode.Success)]
+    [InlineData(0, "0123456789abcdef0123456789abcdef", ErrorCode.InvalidGameId)]
+    [InlineData(1234, "too-short", ErrorCode.InvalidArgument)]
+    [InlineData(1234, "0123456789abcdef0123456789abcdeZ", ErrorCode.InvalidArgument)]
+    public void TheCloudSdkChecksTheRecordAndNeverWritesTheKey(long gameId, string key, ErrorCode expected)
+    {
+        var result = INimbra.Instance.Initialize(new InitializeInfo(gameId, key));
+        Assert.Equal(expected, result.ErrorCode);
+        Assert.Equal(expected == ErrorCode.Success, phone.Cloud.Initialized);
+        var line = Assert.Single(phone.Device.ReadOutput("cloud"));
+        Assert.Equal(("init", gameId, (int)expected), (line["call"]!.GetValue<string>(), line["gameId"]!.GetValue<long>(), line["code"]!.GetValue<int>()));
+        Assert.DoesNotContain(key, File.ReadAllText(phone.Device.OutputPath("cloud")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSdkThreadDeliversNetworkChangesAndPageCallsFromTheInbox()
+    {
+        Assert.True(INimbra.Instance.Initialize(new InitializeInfo(7, new string('f', 32))).IsSuccess());
+        Assert.Equal(NetworkState.ReachableViaWiFi, Qlx.Instance.GetNetworkState());
+        Assert.Equal("orvella-home", Qlx.Instance.GetDetailNetworkInfo().SSID);
+
+        var changed = new ManualResetEventSlim();
+        NetworkState seen = default;
+        var mainThread = Environment.CurrentManagedThreadId;
+        var otherThread = false;
+        Qlx.Instance.QlxNetworkChangedEvent += s =>
+        {
+            seen = s;
+            otherThread = Environment.CurrentManagedThreadId != mainThread;
+            changed.Set();
+        };
+        var listener = new Listener();
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "1.json"), "{\"kind\":\"network\",\"network\":\"4g\"}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "2.json"), "{\"kind\":\"send\",\"call\":\"Message\",\"objectId\":" + listener.ObjectId + ",\"function\":\"OnPage\",\"param\":\"opened\"}");
+        phone.Inbox.Wake();
+
+        Assert.True(changed.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal(NetworkState.ReachableViaWWAN, seen);
+        Assert.True(otherThread);
+        SpinWait.SpinUntil(() => listener.Heard is not null, TimeSpan.FromSeconds(10));
+        Assert.Equal("opened", listener.Heard);
+        var detail = Qlx.Instance.GetDetailNetworkInfo();
+        Assert.Equal((DetailNetworkState.ReachableViaWWAN_4G, Carrier.ChinaMobile), (detail.DetailState, detail.Carrier));
+        Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
+    }
+
+    [Fact]
+    public void PlatformObjectsAreKeptUntilTheManagerDropsThemAndQuitStopsTheSdk()
+    {
+        Assert.True(INimbra.Instance.Initialize(new InitializeInfo(7, new string('f', 32))).IsSuccess());
+        var listener = new Listener();
+        Assert.Equal(typeof(Listener).FullName, phone.Cloud.PlatformObjects[listener.ObjectId]);
+        rig.Step(2);
+        Assert.True(phone.Cloud.EngineTicks >= 2);
+        listener.Destroy();
+        rig.Step();
+        Assert.False(phone.Cloud.PlatformObjects.ContainsKey(listener.ObjectId));
+        App.Quit();
+        rig.Step();
+        Assert.False(phone.Cloud.Initialized);
+        Assert.Equal(new[] { "init", "removePlatformObject", "quit" }, phone.Device.ReadOutput("cloud").Select(l => l["call"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void DeviceQueriesAnswerFromTheProfileAndUnknownInboxKindsAreRefused()
+    {
+        phone.Device.Set("deviceName", "Test Phone");
+        phone.Device.Set("freeDiskMb", "321");
+        Assert.Equal("Test Phone", DeviceUtils.GetDeviceName());
+        Assert.Equal(321, DeviceUtils.GetRemainDiskSize());
+        Assert.Equal(16, DeviceUtils.GetDeviceID()!.Length);
+        Assert.Null(DeviceUtils.GetIMEI());
+        Assert.True(Directory.Exists(DeviceUtils.GetExternalStorageDirectory()));
+        phone.Device.Set("freeDiskMb", null);
+        Assert.True(DeviceUtils.GetRemainDiskSize() > 0);
+
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "x.json"), "{\"kind\":\"teleport\"}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "y.json"), "not json");
+        Assert.Equal(1, phone.Inbox.PollOnce());
+        Assert.Contains(rig.Logs, l => l.Text.Contains("\"teleport\" is not supported", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
+        Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "nimbra_pay"));
+    }
+}
