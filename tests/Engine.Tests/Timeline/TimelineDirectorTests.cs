@@ -268,4 +268,72 @@ public class TimelineDirectorTests : RigTest
         d.Evaluate();
         Assert.Equal(new[] { "A pause evaluate at 0.5" }, Drain());
     }
+
+    [Fact]
+    public void EachPlayBuildsANewGraphWithTheMixerMadeBeforeItsClips()
+    {
+        var order = new List<string>();
+        var ordered = new OrderTrack(order) { Name = "Ordered" };
+        ordered.Clips.Add(new TimelineClip { DisplayName = "one", Duration = 1, Asset = new OrderClip(order) });
+        ordered.Clips.Add(new TimelineClip { DisplayName = "two", Start = 1, Duration = 1, Asset = new OrderClip(order) });
+        asset.Tracks.Add(ordered);
+        var d = Director();
+        d.Play();
+        var first = d.Graph;
+        d.Stop();
+        d.Play();
+        Assert.NotSame(first, d.Graph);
+        Assert.False(first!.IsValid);
+        Assert.Equal(new[] { "mixer", "one", "two", "mixer", "one", "two" }, order);
+        Assert.Equal(2, d.Graph!.Mixers[0].Inputs.Count);
+    }
+
+    [Fact]
+    public void AClipThatSeeksBackFromItsFrameHoldsASectionWithoutRestarting()
+    {
+        Clip("Section", 1, 1);
+        Clip("Later", 2, 1);
+        var d = Director();
+        recorder.OnEvent = (e, p) =>
+        {
+            if (e.StartsWith("Section frame", System.StringComparison.Ordinal) && p.Time >= 0.75) d.Time = 1;
+        };
+        d.Play();
+        rig.Step(20);
+        Assert.Equal(1, Log.Count(l => l == "Section start"));
+        Assert.DoesNotContain("Later start", Log);
+        Assert.DoesNotContain(Log, l => l.StartsWith("Section pause", System.StringComparison.Ordinal));
+
+        recorder.OnEvent = null;
+        Log.Clear();
+        rig.Step(5);
+        Assert.Contains("Section pause playback at 0.75", Log);
+        Assert.Contains("Later start", Log);
+    }
+
+    private sealed class OrderTrack : TrackAsset
+    {
+        private readonly List<string> order;
+
+        public OrderTrack(List<string> order) => this.order = order;
+
+        public override PlayableBehaviour? CreateMixer(TimelineGraph graph)
+        {
+            order.Add("mixer");
+            return new PlayableBehaviour();
+        }
+    }
+
+    private sealed class OrderClip : PlayableAsset
+    {
+        private readonly List<string> order;
+
+        public OrderClip(List<string> order) => this.order = order;
+
+        public override PlayableBehaviour CreateBehaviour(TimelineGraph graph, TimelineClip clip)
+        {
+            order.Add(clip.DisplayName);
+            return new PlayableBehaviour();
+        }
+    }
 }

@@ -1,0 +1,103 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Orvella.Lua;
+
+/// <summary>
+/// Sets shader properties and keywords on every material of its object's renderers (and, by default, its
+/// descendants'), at once or as a tween; at most one tween runs per material. The materials are the renderers'
+/// own instances, so objects sharing the asset are untouched.
+/// </summary>
+[LuaPublished]
+public class MaterialPropertySetter : SceneBehaviour
+{
+    private readonly Dictionary<Material, Tween> _tweeningMats = new();
+    private Renderer[]? _renderer;
+    private Renderer[]? _selfRenderer;
+
+    public bool includeChildren = true;
+
+    /// <summary>The renderers acted on; with children, the list found at first use.</summary>
+    public Renderer[]? Renderders
+    {
+        get
+        {
+            if (includeChildren) return _renderer ??= SceneObject.GetComponentsInChildren<Renderer>();
+            if (_selfRenderer is null && SceneObject.GetComponent<Renderer>() is { } own) _selfRenderer = new[] { own };
+            return _selfRenderer;
+        }
+    }
+
+    public void SetKeyworldEnable(string keyword, bool enable) => Each(m =>
+    {
+        if (enable) m.EnableKeyword(keyword);
+        else m.DisableKeyword(keyword);
+    });
+
+    public void SetInt(string name, int value) => Each(m => m.SetInt(name, value));
+
+    public void SetFloat(string name, float value) => Each(m => m.SetFloat(name, value));
+
+    public void SetFloat(string name, Texture? value) => Each(m => m.SetTexture(name, value));
+
+    public void SetVector(string name, Vector4 value) => Each(m => m.SetVector(name, value));
+
+    /// <summary>
+    /// Sets or tweens one property by the value's kind (int, float, vector, colour; a script number arrives as a
+    /// double and changes nothing). Any running tween of the material is stopped first.
+    /// </summary>
+    public void SetMatProperty(string propertyName, object? value, float duration = 0f) => Each(m =>
+    {
+        if (!m.HasProperty(propertyName)) return;
+        if (_tweeningMats.TryGetValue(m, out var running)) running.Kill();
+        if (value is null) return;
+        Tween? tween = null;
+        switch (value)
+        {
+            case int i when duration == 0f:
+                m.SetInt(propertyName, i);
+                break;
+            case int i:
+                tween = m.TweenFloat(propertyName, i, duration);
+                break;
+            case float f when duration == 0f:
+                m.SetFloat(propertyName, f);
+                break;
+            case float f:
+                tween = m.TweenFloat(propertyName, f, duration);
+                break;
+            case Vector4 v when duration == 0f:
+                m.SetVector(propertyName, v);
+                break;
+            case Vector4 v:
+                tween = m.TweenVector(propertyName, v, duration);
+                break;
+            case Color c when duration == 0f:
+                m.SetColor(propertyName, c);
+                break;
+            case Color c:
+                tween = m.TweenColor(propertyName, c, duration);
+                break;
+        }
+        if (tween is null) return;
+        _tweeningMats[m] = tween;
+        tween.OnKillDo(() =>
+        {
+            if (_tweeningMats.TryGetValue(m, out var t) && ReferenceEquals(t, tween)) _tweeningMats.Remove(m);
+        });
+    });
+
+    private void Each(System.Action<Material> action)
+    {
+        var renderers = Renderders;
+        if (renderers is null) return;
+        foreach (var r in renderers)
+        {
+            if (EngineObject.IsMissing(r)) continue;
+            foreach (var m in r.Materials)
+            {
+                if (m is not null) action(m);
+            }
+        }
+    }
+}

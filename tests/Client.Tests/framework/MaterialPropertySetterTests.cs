@@ -1,0 +1,69 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>Properties set or tweened on an object's own materials, one tween per material.</summary>
+public sealed class MaterialPropertySetterTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Material shared;
+
+    public MaterialPropertySetterTests()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Props", new[]
+        {
+            new ShaderProperty("_Color1", ShaderPropertyType.Color, new Vector4(1, 1, 1, 1), ""),
+            new ShaderProperty("_Blend", ShaderPropertyType.Float, Vector4.Zero, ""),
+        }, RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "props.glsl", ""));
+        shared = new Material(Shader.Find("Test/Props")!);
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private SceneObject Make(string name)
+    {
+        var so = new SceneObject(name);
+        so.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        return so;
+    }
+
+    [Fact]
+    public void A_set_stops_the_running_tween_and_leaves_other_objects_alone()
+    {
+        var a = Make("a");
+        var other = Make("other");
+        var setter = a.AddComponent<MaterialPropertySetter>();
+        setter.SetMatProperty("_Color1", new Color(0f, 0f, 1f, 1f), 1f);
+        setter.SetMatProperty("_Blend", 3, 0.5f);
+        rig.StepSeconds(0.25);
+        var own = a.GetComponent<MeshRenderer>()!.Material!;
+        var half = own.GetColor("_Color1");
+        setter.SetMatProperty("_Color1", new Color(1f, 0f, 0f, 1f));
+        rig.StepSeconds(1);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), own.GetColor("_Color1"));
+        Assert.InRange(own.GetFloat("_Blend"), 0.01f, 2.99f); // stopped where the colour set found it
+        Assert.NotEqual(half, own.GetColor("_Color1"));
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), other.GetComponent<MeshRenderer>()!.SharedMaterial!.GetColor("_Color1"));
+
+        setter.SetMatProperty("_Missing", 1f);
+        setter.SetMatProperty("_Blend", 2.0); // a script number: a double, which changes nothing
+        Assert.InRange(own.GetFloat("_Blend"), 0.01f, 2.99f);
+    }
+
+    [Fact]
+    public void Without_children_a_renderer_added_later_is_found()
+    {
+        var bare = new SceneObject("bare");
+        var setter = bare.AddComponent<MaterialPropertySetter>();
+        setter.includeChildren = false;
+        setter.SetFloat("_Blend", 1f);
+        bare.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        setter.SetFloat("_Blend", 0.5f);
+        Assert.Equal(0.5f, bare.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
+        Assert.Equal(0f, shared.GetFloat("_Blend"));
+    }
+}

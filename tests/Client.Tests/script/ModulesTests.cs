@@ -1,0 +1,45 @@
+using System.Collections.Generic;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>A packed game whose only script is Main.lua finds every native module and the beats.</summary>
+public sealed class ModulesTests
+{
+    [Fact]
+    public void Main_requires_the_seven_modules_round_trips_data_and_the_beats_tick()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                local cjson, safe = require "cjson", require "cjson.safe"
+                local lpeg, socket, mime = require "lpeg", require "socket.core", require "mime.core"
+                local struct, pb = require "struct", require "pb"
+                results = {}
+                function Main()
+                    results.json = cjson.decode(cjson.encode({ n = 3 })).n
+                    results.safe = safe.decode("{bad") == nil
+                    results.lpeg = lpeg.match(lpeg.C(lpeg.R("09") ^ 1), "2024x")
+                    results.socket = type(socket.gettime()) == "number"
+                    results.mime = mime.b64("hi")
+                    results.struct = struct.unpack("<i2", struct.pack("<i2", -7))
+                    results.pb = pb.decode("ErrorCode", pb.encode("ErrorCode", { errorCode = 502 })).errorCode
+                    beats = { 0, 0, 0 }
+                    UpdateBeat:Add(function() beats[1] = beats[1] + 1 end)
+                    LateUpdateBeat:Add(function() beats[2] = beats[2] + 1 end)
+                    FixedUpdateBeat:Add(function() beats[3] = beats[3] + 1 end)
+                end
+                """,
+        });
+        boot.Rig.StepSeconds(0.5);
+        var lua = boot.Lua;
+        Assert.Equal(3.0, lua.GetGlobal("results.json"));
+        Assert.Equal(true, lua.GetGlobal("results.safe"));
+        Assert.Equal("2024", lua.GetGlobal("results.lpeg"));
+        Assert.Equal(true, lua.GetGlobal("results.socket"));
+        Assert.Equal("aGk=", lua.GetGlobal("results.mime"));
+        Assert.Equal(-7.0, lua.GetGlobal("results.struct"));
+        Assert.Equal(502.0, lua.GetGlobal("results.pb"));
+        Assert.All(lua.DoString("return beats[1], beats[2], beats[3]"), n => Assert.True((double)n! > 10));
+    }
+}
