@@ -1,0 +1,167 @@
+using System;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+
+/// <summary>
+/// Moves the character's mouth while it speaks: posts the voice, learns from the sound engine when it really
+/// starts and ends, and shows the mouth sprite of the dominant viseme of the smoothed sequence frame at the real
+/// elapsed time. A motion index picks an alternative set of mouth sprites. A voice's end always leaves lip
+/// sync off, whether or not it was on for that voice.
+/// </summary>
+public class SoundLipSync : SceneBehaviour
+{
+    public const string MouthSound = "_MouthSound";
+    public const string MouthSprite = "_MouthSpriteAnimation_sound";
+
+    public int smoothAmount = 70;
+    public bool inUse;
+    public string? eventName;
+    private byte _state;
+    private float _time;
+    private VisemeSequence? _lipInfo;
+    private readonly float[] _oldFrame = new float[VisemeSequence.VisemeCount];
+    private readonly float[] _currentFrame = new float[VisemeSequence.VisemeCount];
+    private bool _hasFrame;
+    private Material? _faceMat;
+    private int _motion;
+    private readonly int[] _TexIndexMap = { 33, 34, 35, 36, 37, 37, 38, 39, 37, 40, 41, 37, 39, 42, 43 };
+    private bool _curMotionTexIndex;
+    private int _lastGV = -1;
+
+    public int Motion => _motion;
+
+    private void Awake() => inUse = false;
+
+    /// <summary>Turns lip sync on or off; a motion below 0 keeps the current motion and smoothing.</summary>
+    public void SetUse(bool b, int motion)
+    {
+        if (motion >= 0)
+        {
+            _motion = motion;
+            smoothAmount = motion >= 1 ? 80 : 70;
+        }
+        if (b == inUse) return;
+        inUse = b;
+        OnSwitchChanged();
+    }
+
+    public void SwitchUse()
+    {
+        _motion = 0;
+        smoothAmount = 70;
+        inUse = !inUse;
+        OnSwitchChanged();
+    }
+
+    public void PlayEvent(string name)
+    {
+        eventName = name;
+        AudioEngine.PostEvent(name, SceneObject, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration,
+            (type, info) => EventCallback(info.EventName, type, info));
+        if (inUse) _lipInfo = LoadSequence(name);
+    }
+
+    public void EventCallback(string cookie, AudioCallbackType type, AudioCallbackInfo info)
+    {
+        if (cookie != eventName) return;
+        if (type == AudioCallbackType.EndOfEvent)
+        {
+            _state = 2;
+            _time = 0;
+            _lipInfo = null;
+        }
+        else if (type == AudioCallbackType.Duration)
+        {
+            _state = 1;
+            _time = Engine.Time.RealtimeSinceStartup;
+            ShowLip(0f);
+        }
+    }
+
+    private void Update()
+    {
+        if (_state == 2)
+        {
+            _time = Engine.Time.RealtimeSinceStartup;
+            _state = 0;
+            _lipInfo = null;
+            _motion = 0;
+            smoothAmount = 70;
+            inUse = false;
+            OnSwitchChanged();
+        }
+        else if (_state == 1)
+        {
+            ShowLip(Engine.Time.RealtimeSinceStartup - _time);
+        }
+    }
+
+    public void ShowLip(float time)
+    {
+        if (!inUse || eventName is null) return;
+        _lipInfo ??= LoadSequence(eventName);
+        if (_lipInfo is null || !_lipInfo.TryGetFrame(time, _currentFrame)) return;
+        _hasFrame = true;
+        SetVisemeToMaterial();
+    }
+
+    public static string GetOriginalNameByEventName(string eventname) =>
+        "Misc/Lipsync/" + AudioEngine.Language + "/" + eventname.Replace("Play_", string.Empty, StringComparison.Ordinal) + ".asset";
+
+    public void OnSwitchChanged()
+    {
+        if (!FindFaceMaterial()) return;
+        if (inUse)
+        {
+            _faceMat!.SetInt(MouthSound, 1);
+            return;
+        }
+        if (_motion == 0) _faceMat!.SetInt(MouthSound, 0);
+        _faceMat!.SetInt(MouthSprite, CurTexIndex(0));
+    }
+
+    public void SetVisemeToMaterial()
+    {
+        if (!FindFaceMaterial() || !_hasFrame) return;
+        var keep = (smoothAmount - 1) / 100f;
+        var best = 0f;
+        var dominant = -1;
+        for (var i = 0; i < _oldFrame.Length; i++)
+        {
+            _oldFrame[i] = keep * _oldFrame[i] + (1 - keep) * _currentFrame[i];
+            if (_oldFrame[i] > best)
+            {
+                best = _oldFrame[i];
+                dominant = i;
+            }
+        }
+        if (dominant < 0 || dominant == _lastGV) return;
+        _lastGV = dominant;
+        _faceMat!.SetInt(MouthSprite, CurTexIndex(dominant));
+    }
+
+    private int CurTexIndex(int viseme)
+    {
+        if (_motion == 0) return _TexIndexMap[viseme] + 1;
+        if (viseme == 0) return 4 * _motion + 41;
+        var index = 4 * _motion + (_curMotionTexIndex ? 43 : 42);
+        _curMotionTexIndex = !_curMotionTexIndex;
+        return index;
+    }
+
+    private bool FindFaceMaterial()
+    {
+        if (_faceMat is not null) return true;
+        var head = GetComponent<Character>()?.headAnimator;
+        if (EngineObject.IsMissing(head)) return false;
+        _faceMat = head!.GetComponent<Renderer>()?.SharedMaterial;
+        return _faceMat is not null;
+    }
+
+    private static VisemeSequence? LoadSequence(string name)
+    {
+        var path = GetOriginalNameByEventName(name);
+        return Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<VisemeSequence>(path) : AssetSources.Load<VisemeSequence>("Assets/RawResources/" + path);
+    }
+}

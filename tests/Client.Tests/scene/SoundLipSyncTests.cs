@@ -1,0 +1,126 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+public sealed class SoundLipSyncTests : IDisposable
+{
+    private sealed class Sequences : IAssetSource
+    {
+        public readonly Dictionary<string, EngineObject> Items = new(StringComparer.Ordinal);
+
+        public object? Load(string path, Type type) => Items.TryGetValue(path, out var o) && type.IsInstanceOfType(o) ? o : null;
+    }
+
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-lips-" + Guid.NewGuid().ToString("N"));
+    private readonly Sequences sequences = new();
+    private readonly WavSink sink = new();
+    private readonly Material face;
+    private readonly SoundLipSync lips;
+
+    public SoundLipSyncTests()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        face = new Material(Shader.Find("Test/Face")!);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Voice.json"), """{ "sounds": { "v": "v.wav" }, "events": { "Play_Hello": { "play": "v" } } }""");
+        var samples = new float[48000];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (float)(0.5 * Math.Sin(i * 0.05));
+        File.WriteAllBytes(Path.Combine(folder, "v.wav"), WavCodec.Encode(samples, 48000, 1));
+        AudioEngine.AddSource(new AudioFolderSource(folder));
+        AudioEngine.Output = sink;
+        Assert.True(AudioEngine.LoadBank("Voice"));
+        AssetSources.AddSource(sequences);
+
+        // Visemes over one second: aa, then oh, then silence.
+        var weights = new float[3 * VisemeSequence.VisemeCount];
+        weights[10] = 1f;
+        weights[VisemeSequence.VisemeCount + 13] = 1f;
+        weights[2 * VisemeSequence.VisemeCount] = 1f;
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = new VisemeSequence { length = 1f, weights = weights };
+
+        var root = new SceneObject("Character");
+        root.SetActive(false);
+        var faceObject = new SceneObject("Face");
+        faceObject.Transform.SetParent(root.Transform, false);
+        var faceAnimator = faceObject.AddComponent<Animator>();
+        faceObject.AddComponent<MeshRenderer>().SharedMaterial = face;
+        var controller = new AnimatorController("Base");
+        controller.AddLayer("Base Layer").AddState("Empty");
+        var character = root.AddComponent<Character>();
+        character.bodyAnimator = root.AddComponent<Animator>();
+        character.headAnimator = faceAnimator;
+        typeof(Character).GetField("_baseController", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(character, controller);
+        lips = root.AddComponent<SoundLipSync>();
+        root.SetActive(true);
+    }
+
+    public void Dispose()
+    {
+        AssetSources.RemoveSource(sequences);
+        rig.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void AVoiceMovesTheMouthWhileItSoundsThenTheMouthRestsAndLipSyncIsOff()
+    {
+        lips.SetUse(true, 0);
+        Assert.Equal(1, face.GetInt(SoundLipSync.MouthSound));
+        lips.PlayEvent("Play_Hello");
+        var sprites = new List<int>();
+        for (var i = 0; i < 15; i++)
+        {
+            rig.Step();
+            var sprite = face.GetInt(SoundLipSync.MouthSprite);
+            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
+        }
+        Assert.Equal(new[] { 42, 43, 34 }, sprites);
+        Assert.False(lips.inUse);
+        Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
+        Assert.True(sink.Rms(0.1, 0.9) > 0.3f);
+        Assert.Equal(0f, sink.Rms(1.05, sink.Seconds));
+    }
+
+    [Fact]
+    public void AVoiceEndingWithLipSyncOffLeavesItOff()
+    {
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(1.5);
+        Assert.False(lips.inUse);
+        Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite));
+    }
+
+    [Fact]
+    public void MotionSpritesAlternateAndSilenceHasItsOwn()
+    {
+        lips.SetUse(true, 2);
+        Assert.Equal(80, lips.smoothAmount);
+        lips.SetUse(true, -1);
+        Assert.Equal(2, lips.Motion);
+        lips.PlayEvent("Play_Hello");
+        var sprites = new List<int>();
+        for (var i = 0; i < 9; i++)
+        {
+            rig.Step();
+            var sprite = face.GetInt(SoundLipSync.MouthSprite);
+            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
+        }
+        Assert.Equal(new[] { 50, 51, 49 }, sprites);
+    }
+
+    [Fact]
+    public void ThePathDropsEveryPlayPrefixAndTheLanguageIsTheEngines()
+    {
+        AudioEngine.Language = "Chinese";
+        Assert.Equal("Misc/Lipsync/Chinese/Line_2.asset", SoundLipSync.GetOriginalNameByEventName("Play_Line_Play_2"));
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>Periodic script calls and pointer events forwarded to scripts, across a relaunch.</summary>
+public sealed class PeriodicAndPointerTests
+{
+    private const string Main = """
+        calls = { a = 0, b = 0, c = 0 }
+        function Main()
+            local up = LuaUpdator.instance
+            local a, b, c
+            a = function() calls.a = calls.a + 1 if calls.a == 3 then up:removeUpdator(a) end end
+            b = function() calls.b = calls.b + 1 end
+            c = function() calls.c = calls.c + 1 end
+            up:addUpdator(a, 0)
+            up:addUpdator(a, 5)
+            up:addUpdator(b, 0)
+            up:addUpdator(c, 100)
+            local ev = LuaEventSystems.Get(Engine.SceneObject("Panel"))
+            ev.onClick = function(data) clicked = (clicked or 0) + 1 end
+        end
+        """;
+
+    [Fact]
+    public void Intervals_removal_and_stale_handlers()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Rig.Step(10);
+        var lua = boot.Lua;
+        Assert.Equal(3.0, lua.GetGlobal("calls.a"));
+        // Removing a from inside its own call skips b once.
+        Assert.InRange((double)lua.GetGlobal("calls.b")!, 9, 11);
+        Assert.Equal(0.0, lua.GetGlobal("calls.c"));
+        Assert.Equal(2, LuaUpdator.instance!.updators.Count);
+
+        var events = SceneObject.Find("Panel")!.GetComponent<LuaEventSystems>()!;
+        events.OnPointerClick(new PointerEventData(null!));
+        Assert.Equal(1.0, lua.GetGlobal("clicked"));
+
+        var stale = events.onClick;
+        Res.ResLoaderCore.instance.Relaunch();
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        stale!.Call(new PointerEventData(null!));
+        Assert.Null(boot.Lua.GetGlobal("clicked"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+}
