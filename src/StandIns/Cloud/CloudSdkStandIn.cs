@@ -216,7 +216,15 @@ public sealed class CloudSdkStandIn
     {
         var line = new Dictionary<string, object?> { ["call"] = call };
         foreach (var (k, v) in fields) line[k] = v;
-        device.Append("cloud", line);
+        try
+        {
+            device.Append("cloud", line);
+        }
+        catch (System.IO.IOException e)
+        {
+            // The record of calls is for testers; a full disk must not fail the SDK call itself.
+            Log.Warning("cloud stand-in could not record " + call + ": " + e.Message);
+        }
     }
 
     private static (long GameId, string? Key) ReadInitializeInfo(ReadOnlySpan<byte> b)

@@ -134,7 +134,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.post("NoSuchMessage", new byte[3]));
         Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 }));
         Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new object?[] { 7, "x" }));
-        Frames(() => received.Count >= 3);
+        Frames(() => received.Count >= 4); // the verification, then the three sends
         var ids = received.ToArray();
         Assert.Contains(ids, r => r.Id == MsgConst.HeartBeatMsgID);
         Assert.Contains(ids, r => r.Id == MsgConst.PingMsgID && r.Body.Length == 8 && r.Body[0] == 1 && r.Body[4] == 2);
@@ -142,5 +142,24 @@ public sealed class GatewayClientTests : IDisposable
         borea.logout();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
         Assert.Equal(1, borea.CheckNetAlive());
+    }
+
+    [Fact]
+    public void ScriptsLogInProbeAndLogOut()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", servers.Login.Url);
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString(@"
+            alive = Vortan.Borea.inst:CheckNetAlive()
+            loggedIn = Vortan.Borea.net.IsLoggedIn
+            hasToken = Vortan.Borea.inst.ClientToken ~= nil
+            Vortan.Borea.inst:logout()");
+        Assert.Equal(0L, Convert.ToInt64(lua.GetGlobal("alive"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(true, lua.GetGlobal("loggedIn"));
+        Assert.Equal(true, lua.GetGlobal("hasToken"));
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.False(net.IsLoggedIn);
     }
 }

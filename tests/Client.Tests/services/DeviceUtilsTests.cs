@@ -91,6 +91,28 @@ public class DeviceUtilsTests : RigTest
         Assert.Contains("AndroidHelper", e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ScriptsReachTheQueries()
+    {
+        answers["GetDeviceName"] = "Scripted Phone";
+        answers["GetFreeDiskSpace"] = 2048L;
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local d = Common.MobileNative.DeviceUtils
+                name = d.GetDeviceName()
+                mb = d.GetRemainDiskSize()
+                """);
+            Assert.Equal("Scripted Phone", lua.GetGlobal("name"));
+            Assert.Equal(2048.0, System.Convert.ToDouble(lua.GetGlobal("mb"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     private object? Answer(string method)
     {
         asked[method] = asked.GetValueOrDefault(method) + 1;

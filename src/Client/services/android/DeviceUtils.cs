@@ -7,6 +7,7 @@ namespace Common.MobileNative;
 /// Device questions answered by the app's Android helper class. Every answer but the free disk space is asked once
 /// per process, a null answer included; a failed call is raised and asked again next time.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public static class DeviceUtils
 {
     public const string CLASS_DEVICES_UTILS = "com.orvella.androidhelper.AndroidHelper";

@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>Runs actions once after a delay on the unscaled clock; calls are cancelled by handle.</summary>
+public class Timer : SceneBehaviour
+{
+    public static Timer? inst;
+    private readonly Dictionary<int, DelayInfo> delayDic = new();
+    private readonly List<int> due = new();
+    private int delayHandleSeed;
+
+    static Timer() => EngineStatics.Register(static () => inst = null);
+
+    public int delayCall(Action act, float delayTime)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        delayDic[++delayHandleSeed] = new DelayInfo(act, Time.UnscaledTime + delayTime);
+        return delayHandleSeed;
+    }
+
+    public void removeDelayCall(int handle) => delayDic.Remove(handle);
+
+    public void clear() => delayDic.Clear();
+
+    /// <summary>
+    /// Runs every due call. Each is removed before it runs, so one that throws does not run again every frame,
+    /// and an action may add or cancel calls.
+    /// </summary>
+    public void updateDelayCall()
+    {
+        foreach (var (handle, info) in delayDic)
+        {
+            if (Time.UnscaledTime > info.time)
+            {
+                due.Add(handle);
+            }
+        }
+
+        try
+        {
+            foreach (var handle in due)
+            {
+                if (delayDic.Remove(handle, out var info))
+                {
+                    info.act();
+                }
+            }
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    private void Awake() => inst = this;
+
+    private void Update() => updateDelayCall();
+
+    private void OnDestroy() => clear();
+
+    public readonly record struct DelayInfo(Action act, float time);
+}

@@ -1,0 +1,33 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+public sealed class TimerTests
+{
+    [Fact]
+    public void CallsRunOnceAfterTheirDelayAndAThrowingOneDoesNotRepeat()
+    {
+        using var rig = EngineRig.Boot();
+        var timer = rig.Spawn<Vortan.Timer>();
+        var ran = new List<string>();
+        Assert.Equal(1, timer.delayCall(() => ran.Add("a"), 0.5f));
+        var cancelled = timer.delayCall(() => ran.Add("cancelled"), 0.1f);
+        timer.delayCall(() => throw new InvalidOperationException("boom"), 0.1f);
+        timer.delayCall(() => timer.delayCall(() => ran.Add("nested"), 0f), 0.2f);
+        timer.removeDelayCall(cancelled);
+        timer.removeDelayCall(99);
+
+        rig.StepSeconds(0.4);
+        Assert.Equal(new[] { "nested" }, ran); // added by a running action, due a frame later
+        Assert.Single(rig.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+        rig.StepSeconds(0.3);
+        Assert.Equal(new[] { "nested", "a" }, ran);
+        Assert.Single(rig.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+
+        timer.clear();
+        Assert.Equal(6, timer.delayCall(() => ran.Add("late"), 0f));
+    }
+}
