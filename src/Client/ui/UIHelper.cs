@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -152,6 +153,58 @@ public static class UIHelper
 
     /// <summary>The number of UTF-16 units of the label's text; the label must be present.</summary>
     public static int GetTextValueCharNum(this Text label) => label.TextValue.Length;
+
+    /// <summary>Turns the toggle on and the rest of its group off, even in a group that forbids switching off.</summary>
+    public static void switchToggleOn(ToggleGroup? toggleGroup, Toggle? toggle)
+    {
+        if (!Alive(toggleGroup))
+        {
+            Log.Error("switchToggleOn toggleGroup is null ");
+            return;
+        }
+        if (!Alive(toggle)) return;
+        var keep = toggleGroup!.AllowSwitchOff;
+        toggleGroup.AllowSwitchOff = true;
+        if (toggle!.Group != toggleGroup) toggle.Group = toggleGroup;
+        toggle.IsOn = true;
+        toggleGroup.AllowSwitchOff = keep;
+    }
+
+    /// <summary>Forces a relayout by switching the fitter off and on across the next frames; the fitter must be present.</summary>
+    public static void ContentSizeFilterUpdate(ContentSizeFitter fitter)
+    {
+        fitter.Enabled = false;
+        CoroutineCall.Call(Refit(fitter));
+    }
+
+    private static IEnumerator Refit(ContentSizeFitter fitter)
+    {
+        yield return new WaitEndOfFrame();
+        if (fitter.IsDestroyed) yield break;
+        fitter.Enabled = true;
+        yield return new WaitEndOfFrame();
+        if (fitter.IsDestroyed) yield break;
+        fitter.Enabled = false;
+        yield return new WaitEndOfFrame();
+        if (!fitter.IsDestroyed) fitter.Enabled = true;
+    }
+
+    /// <summary>
+    /// Where the UI camera's ray through <paramref name="pos"/>'s screen point (seen by <paramref name="camera"/>)
+    /// meets the rect's plane, as (x, y); (0, 0) when it misses the plane.
+    /// </summary>
+    public static Vector2 WorldToUIPos(Vector3 pos, Engine.Rendering.Camera camera, Engine.Rendering.Camera uiCamera, RectTransform rectTran)
+    {
+        var screen = camera.WorldToScreenPoint(pos);
+        var ray = uiCamera.ScreenPointToRay(new Vector2(screen.x, screen.y));
+        var normal = rectTran.Rotation * Vector3.Forward;
+        var facing = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return Vector2.Zero;
+        var t = Vector3.Dot(rectTran.Position - ray.origin, normal) / facing;
+        if (t < 0f) return Vector2.Zero;
+        var w = ray.origin + ray.direction * t;
+        return new Vector2(w.x, w.y);
+    }
 
     private static void Then(Tween tween, Action? func)
     {

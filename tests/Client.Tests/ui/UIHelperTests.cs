@@ -84,4 +84,50 @@ public class UIHelperTests
         Assert.Equal(1f, group.Alpha, 3);
         Assert.Equal(0.25f, image.Color.a, 3);
     }
+
+    [Fact]
+    public void Switching_a_toggle_on_turns_the_others_off_and_keeps_the_group_strict()
+    {
+        using var rig = EngineRig.Boot();
+        var group = new SceneObject("Tabs").AddComponent<ToggleGroup>();
+        var a = Control<Toggle>();
+        var b = Control<Toggle>();
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        UIHelper.switchToggleOn(group, b);
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Assert.False(group.AllowSwitchOff);
+        b.IsOn = false;
+        Assert.True(b.IsOn);
+
+        var lines = new List<string>();
+        LogCallback listen = (text, _, _) => lines.Add(text);
+        Log.MessageReceived += listen;
+        try
+        {
+            UIHelper.switchToggleOn(null, a);
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+        }
+        Assert.Equal("switchToggleOn toggleGroup is null ", lines[^1]);
+    }
+
+    [Fact]
+    public void A_point_in_front_of_the_scene_camera_lands_where_the_ui_camera_centre_meets_the_plane()
+    {
+        using var rig = EngineRig.Boot();
+        var scene = new SceneObject("Scene camera").AddComponent<Engine.Rendering.Camera>();
+        var ui = new SceneObject("UI camera").AddComponent<Engine.Rendering.Camera>();
+        ui.Orthographic = true;
+        ui.Transform.Position = new Vector3(10000, 0, -10);
+        var plane = new SceneObject("Plane").AddComponent<global::Engine.UI.RectTransform>();
+        plane.Position = new Vector3(9990, 5, 0);
+        var p = UIHelper.WorldToUIPos(new Vector3(0, 0, 5), scene, ui, plane);
+        Assert.Equal(10000f, p.x, 2);
+        Assert.Equal(0f, p.y, 2);
+    }
 }
