@@ -206,6 +206,13 @@ public static class UIHelper
         return new Vector2(w.x, w.y);
     }
 
+    /// <summary>Sets the colour parsed from an HTML colour text; a text that does not parse still sets the parser's result.</summary>
+    public static void SetColorByHtmlString(this Graphic graphic, string str)
+    {
+        Color.TryParseHtml(str, out var color);
+        graphic.Color = color;
+    }
+
     private static void Then(Tween tween, Action? func)
     {
         if (func is not null) tween.OnComplete += func;

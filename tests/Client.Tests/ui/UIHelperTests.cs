@@ -130,4 +130,16 @@ public class UIHelperTests
         Assert.Equal(10000f, p.x, 2);
         Assert.Equal(0f, p.y, 2);
     }
+
+    [Theory]
+    [InlineData("#ff8000", 255, 128, 0, 255)]
+    [InlineData("00ff0080", 0, 255, 0, 128)]
+    [InlineData("not a colour", 0, 0, 0, 0)]
+    public void Html_colour_texts_set_the_graphic_colour_even_when_they_do_not_parse(string text, byte r, byte g, byte b, byte a)
+    {
+        using var rig = EngineRig.Boot();
+        var image = Control<Image>();
+        image.SetColorByHtmlString(text);
+        Assert.Equal(new Color32(r, g, b, a), (Color32)image.Color);
+    }
 }
