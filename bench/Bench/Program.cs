@@ -13,6 +13,7 @@ public static class Program
     private static readonly List<(string Group, Action Run)> Benchmarks =
     [
         ("animation", AnimationBenchmarks.Run),
+        ("audio", AudioBenchmarks.Run),
         ("canvas", CanvasBenchmarks.Run),
         ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),

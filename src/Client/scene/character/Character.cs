@@ -45,6 +45,7 @@ public sealed partial class Character : SceneBehaviour
     public Animator? bodyAnimator;
     public Animator? headAnimator;
     public LookAtIK? headIk;
+    public CharacterAlphaFader? alphaFader;
     public Transform? headBone;
     public float eyeMaxAngle_H = 45f;
     public float eyeMaxAngle_V = 30f;
@@ -328,5 +329,20 @@ public sealed partial class Character : SceneBehaviour
             Engine.Rendering.Shader.GetGlobalVector("_LightSourceDir"), Engine.Rendering.Shader.GetGlobalVector("_EdgeRange")));
 
     /// <summary>The combiner replaced renderers and bones: the body binds its curves again at the end of the frame.</summary>
-    public void CharacterMeshChanged() => _needLateReBind = true;
+    public void CharacterMeshChanged()
+    {
+        _needLateReBind = true;
+        if (alphaFader) alphaFader!.Init();
+    }
+
+    public void InitAlphaFader()
+    {
+        if (alphaFader) alphaFader!.Init();
+    }
+
+    public void FadeAlpha(float from, float to, float time, System.Action? callback = null)
+    {
+        if (alphaFader) alphaFader!.Fade(from, to, time, callback);
+        else callback?.Invoke();
+    }
 }

@@ -1,0 +1,131 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Orvella.Lua;
+
+/// <summary>
+/// Fades the character by switching its materials to the transparent twins of their shaders (name +
+/// "_Transparent") and tweening the global "_Opacity". A fade puts the opaque shaders back at its end (or
+/// when replaced); a fade to hide leaves them transparent until a fade back to the model.
+/// </summary>
+[LuaPublished]
+public sealed class CharacterAlphaFader : SceneBehaviour
+{
+    private Tween? _tween;
+    private readonly List<Material> _allmaterials = new();
+    private readonly Dictionary<Material, Shader> _cachedShaders = new();
+
+    public List<Material> AllMats => _allmaterials;
+
+    public void Init()
+    {
+        _allmaterials.Clear();
+        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            foreach (var m in r.Materials)
+            {
+                if (m is not null) _allmaterials.Add(m);
+            }
+        }
+    }
+
+    public void Fade(float from, float to, float time, System.Action? callback = null) => Run(from, to, time, callback, switchFirst: true, restoreAtEnd: true);
+
+    public void FadeToHide(float from, float to, float time, System.Action? callback = null) => Run(from, to, time, callback, switchFirst: true, restoreAtEnd: false);
+
+    public void FadeToModel(float from, float to, float time, System.Action? callback = null) => Run(from, to, time, callback, switchFirst: false, restoreAtEnd: true);
+
+    public void Test() => Fade(1f, 0f, 1f, () =>
+    {
+        TDebug.logInfo("end");
+        Fade(0f, 1f, 1f, () => TDebug.logInfo("end2"));
+    });
+
+    private void Run(float from, float to, float time, System.Action? callback, bool switchFirst, bool restoreAtEnd)
+    {
+        if (_tween is { } old)
+        {
+            _tween = null;
+            old.Kill(false);
+        }
+        if (switchFirst) ReplaceMat(true);
+        bool completed = false;
+        float value = from;
+        SetAlpha(from);
+        var tween = Tweens.To(() => value, v =>
+        {
+            value = v;
+            SetAlpha(v);
+        }, to, time);
+        _tween = tween;
+        tween.OnComplete += () =>
+        {
+            completed = true;
+            if (ReferenceEquals(_tween, tween)) _tween = null;
+            if (restoreAtEnd) ReplaceMat(false);
+            callback?.Invoke();
+        };
+        tween.OnKill += () =>
+        {
+            if (completed) return;
+            if (ReferenceEquals(_tween, tween)) _tween = null;
+            if (restoreAtEnd) ReplaceMat(false);
+            callback?.Invoke();
+        };
+    }
+
+    /// <summary>
+    /// Switches to the transparent twins, remembering the opaque originals, or back to them. A material whose
+    /// original is remembered already (it is transparent now) keeps that original, so a fade started while hidden
+    /// still finds the way back to opaque.
+    /// </summary>
+    public void ReplaceMat(bool isAlpha)
+    {
+        foreach (var m in _allmaterials)
+        {
+            if (m.IsDestroyed) continue;
+            if (isAlpha)
+            {
+                if (_cachedShaders.ContainsKey(m)) continue;
+                var current = m.Shader;
+                var twin = GetShader(current.Name + "_Transparent");
+                if (twin is null)
+                {
+                    TDebug.logDebug("Shader Not Found：" + current.Name + "_Transparent");
+                    continue;
+                }
+                _cachedShaders[m] = current;
+                m.Shader = twin;
+            }
+            else if (_cachedShaders.Remove(m, out var original))
+            {
+                m.Shader = original;
+            }
+        }
+    }
+
+    public Shader? GetShader(string shadername)
+    {
+        var s = Shader.Find(shadername);
+        if (s is not null) return s;
+        s = LoadShader("Shaders/" + shadername + ".shader");
+        if (s is not null) return s;
+        int slash = shadername.LastIndexOf('/');
+        return LoadShader("Shaders/" + shadername[(slash + 1)..] + ".shader");
+    }
+
+    private static Shader? LoadShader(string path) =>
+        Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<Shader>(path) : AssetSources.Load<Shader>("Assets/RawResources/" + path);
+
+    public void SetAlpha(float f) => Shader.SetGlobalFloat("_Opacity", f);
+
+    private void OnDestroy() => _cachedShaders.Clear();
+
+    public static bool operator ==(CharacterAlphaFader? a, CharacterAlphaFader? b) => (EngineObject?)a == b;
+
+    public static bool operator !=(CharacterAlphaFader? a, CharacterAlphaFader? b) => !(a == b);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => base.GetHashCode();
+}

@@ -1,0 +1,215 @@
+using System;
+using System.Collections;
+using System.Globalization;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The scripts' toolbox for the standard controls: wiring them to script functions and tweening their colours,
+/// alphas, fills and numbers. It keeps nothing itself; a listener lives in its control. A missing control makes
+/// a call do nothing unless it says otherwise; a missing function skips its call.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class UIHelper
+{
+    public const string ClickSound = "Play_UI_click";
+
+    /// <summary>Adds a click listener that plays the UI click sound on the global sound object, then calls <paramref name="fun"/>.</summary>
+    public static void addButtonClick(this Button? button, Action? fun) => addButtonClick(button, fun, ClickSound);
+
+    /// <summary>As the plain form with another sound; an empty name plays none.</summary>
+    public static void addButtonClick(this Button? button, Action? fun, string? soundEventName)
+    {
+        if (!Alive(button) || fun is null) return;
+        button!.OnClick.AddListener(() =>
+        {
+            if (!string.IsNullOrEmpty(soundEventName)) SoundHelper.PlaySoundUI(soundEventName);
+            fun();
+        });
+    }
+
+    public static void removeAllButtonClick(this Button? button)
+    {
+        if (Alive(button)) button!.OnClick.RemoveAllListeners();
+    }
+
+    public static void onStateChanged(Toggle? toggle, Action<bool>? fun)
+    {
+        if (Alive(toggle) && fun is not null) toggle!.OnValueChanged.AddListener(fun);
+    }
+
+    public static void removeAllStateChanged(Toggle? toggle)
+    {
+        if (Alive(toggle)) toggle!.OnValueChanged.RemoveAllListeners();
+    }
+
+    public static void removeAllInputValueChanged(this InputField? input)
+    {
+        if (Alive(input)) input!.OnValueChanged.RemoveAllListeners();
+    }
+
+    public static void removeAllInputValueChanged(Toggle? toggle) => removeAllStateChanged(toggle);
+
+    public static void onInputValueChanged(this InputField? input, Action<string>? fun)
+    {
+        if (Alive(input) && fun is not null) input!.OnValueChanged.AddListener(fun);
+    }
+
+    public static void onEndEditor(this InputField? input, Action<string>? func)
+    {
+        if (Alive(input) && func is not null) input!.OnEndEdit.AddListener(func);
+    }
+
+    public static void removeEndEditor(this InputField? input)
+    {
+        if (Alive(input)) input!.OnEndEdit.RemoveAllListeners();
+    }
+
+    public static void addSliderValueChanged(this Slider? slider, Action<float>? fun)
+    {
+        if (Alive(slider) && fun is not null) slider!.OnValueChanged.AddListener(fun);
+    }
+
+    public static void removeSliderListener(this Slider? slider)
+    {
+        if (Alive(slider)) slider!.OnValueChanged.RemoveAllListeners();
+    }
+
+    /// <summary>Adds a listener of the chosen index; without a function, removes them all.</summary>
+    public static void addDropDownValueChanged(this Dropdown? dropdown, Action<int>? func)
+    {
+        if (!Alive(dropdown)) return;
+        if (func is null) dropdown!.OnValueChanged.RemoveAllListeners();
+        else dropdown!.OnValueChanged.AddListener(func);
+    }
+
+    public static void removeDropDownValueChanged(this Dropdown? dropdown)
+    {
+        if (Alive(dropdown)) dropdown!.OnValueChanged.RemoveAllListeners();
+    }
+
+    public static void doColor(this Text? label, Color color, float duration, Action? func)
+    {
+        if (Alive(label)) Then(label!.TweenColor(color, duration), func);
+    }
+
+    public static void doImageColor(this Image? image, Color color, float duration, Action? func)
+    {
+        if (Alive(image)) Then(image!.TweenColor(color, duration), func);
+    }
+
+    public static void doRawImageColor(this RawImage? image, Color color, float duration, Action? func)
+    {
+        if (Alive(image)) Then(image!.TweenColor(color, duration), func);
+    }
+
+    public static void doImageAlpha(this Image? image, float dest, float duration, Action? func)
+    {
+        if (Alive(image)) Then(image!.TweenAlpha(dest, duration), func);
+    }
+
+    public static void doImageFillCount(this Image? image, float value, float duration, Action? func)
+    {
+        if (Alive(image)) Then(image!.TweenFill(value, duration), func);
+    }
+
+    /// <summary>Sets the group's alpha to <paramref name="from"/>, then fades it to <paramref name="to"/>.</summary>
+    public static void tweenAlphaEffect(this CanvasGroup? group, float from, float to, float duration, Action? func)
+    {
+        if (!Alive(group)) return;
+        group!.Alpha = from;
+        Then(group.TweenFade(to, duration), func);
+    }
+
+    /// <summary>Tweens the slider's value, not snapped to whole numbers; the slider must be present.</summary>
+    public static Tween sliderDoValue(this Slider slider, float end, float time, Action? func)
+    {
+        var tween = Engine.Tweens.To(() => slider.Value, v => slider.Value = v, end, time);
+        tween.SetTarget(slider);
+        Then(tween, func);
+        return tween;
+    }
+
+    /// <summary>Counts the label from <paramref name="start"/> to <paramref name="end"/>, showing each step's float.</summary>
+    public static void doNumber(this Text? label, float start, float end, float duration)
+    {
+        if (!Alive(label)) return;
+        Engine.Tweens.To(() => start, v => label!.TextValue = v.ToString(CultureInfo.InvariantCulture), end, duration).From(start).SetTarget(label);
+    }
+
+    public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
+
+    /// <summary>Counts in whole numbers; <paramref name="func"/> runs at each update whose number differs from the label's.</summary>
+    public static void doNumberInt(this Text? label, int start, int end, float duration, Action? func)
+    {
+        if (!Alive(label)) return;
+        Engine.Tweens.To(() => (float)start, v =>
+        {
+            var n = (int)MathF.Round(v);
+            if (func is not null && (!int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n)) func();
+            label!.TextValue = n.ToString(CultureInfo.InvariantCulture);
+        }, end, duration).From(start).SetTarget(label);
+    }
+
+    /// <summary>The number of UTF-16 units of the label's text; the label must be present.</summary>
+    public static int GetTextValueCharNum(this Text label) => label.TextValue.Length;
+
+    /// <summary>Turns the toggle on and the rest of its group off, even in a group that forbids switching off.</summary>
+    public static void switchToggleOn(ToggleGroup? toggleGroup, Toggle? toggle)
+    {
+        if (!Alive(toggleGroup))
+        {
+            Log.Error("switchToggleOn toggleGroup is null ");
+            return;
+        }
+        if (!Alive(toggle)) return;
+        var keep = toggleGroup!.AllowSwitchOff;
+        toggleGroup.AllowSwitchOff = true;
+        if (toggle!.Group != toggleGroup) toggle.Group = toggleGroup;
+        toggle.IsOn = true;
+        toggleGroup.AllowSwitchOff = keep;
+    }
+
+    /// <summary>Forces a relayout by switching the fitter off and on across the next frames; the fitter must be present.</summary>
+    public static void ContentSizeFilterUpdate(ContentSizeFitter fitter)
+    {
+        fitter.Enabled = false;
+        CoroutineCall.Call(Refit(fitter));
+    }
+
+    private static IEnumerator Refit(ContentSizeFitter fitter)
+    {
+        yield return new WaitEndOfFrame();
+        if (fitter.IsDestroyed) yield break;
+        fitter.Enabled = true;
+        yield return new WaitEndOfFrame();
+        if (fitter.IsDestroyed) yield break;
+        fitter.Enabled = false;
+        yield return new WaitEndOfFrame();
+        if (!fitter.IsDestroyed) fitter.Enabled = true;
+    }
+
+    /// <summary>
+    /// Where the UI camera's ray through <paramref name="pos"/>'s screen point (seen by <paramref name="camera"/>)
+    /// meets the rect's plane, as (x, y); (0, 0) when it misses the plane.
+    /// </summary>
+    public static Vector2 WorldToUIPos(Vector3 pos, Engine.Rendering.Camera camera, Engine.Rendering.Camera uiCamera, RectTransform rectTran)
+    {
+        var screen = camera.WorldToScreenPoint(pos);
+        var ray = uiCamera.ScreenPointToRay(new Vector2(screen.x, screen.y));
+        var normal = rectTran.Rotation * Vector3.Forward;
+        var facing = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return Vector2.Zero;
+        var t = Vector3.Dot(rectTran.Position - ray.origin, normal) / facing;
+        if (t < 0f) return Vector2.Zero;
+        var w = ray.origin + ray.direction * t;
+        return new Vector2(w.x, w.y);
+    }
+
+    private static void Then(Tween tween, Action? func)
+    {
+        if (func is not null) tween.OnComplete += func;
+    }
+
+    private static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
+}

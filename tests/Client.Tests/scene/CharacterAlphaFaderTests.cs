@@ -1,0 +1,72 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+public class CharacterAlphaFaderTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    private readonly CharacterAlphaFader fader;
+    private readonly Material cloth;
+    private readonly Shader opaque;
+    private readonly List<string> calls = new();
+
+    public CharacterAlphaFaderTests()
+    {
+        opaque = Register("Test/Cloth");
+        Register("Test/Cloth_Transparent");
+        var body = new SceneObject("Character");
+        var skin = new SceneObject("Body");
+        skin.Transform.SetParent(body.Transform, false);
+        var r = skin.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMaterial = new Material(opaque);
+        fader = body.AddComponent<CharacterAlphaFader>();
+        fader.Init();
+        cloth = fader.AllMats[0];
+    }
+
+    private static Shader Register(string name)
+    {
+        ShaderCatalog.Register(new ShaderDefinition(name, Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new List<string> { "0" }, name + ".glsl", ""));
+        return Shader.Find(name)!;
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private static float Opacity => Shader.GetGlobalVector("_Opacity").x;
+
+    [Fact]
+    public void AReplacedFadeEndsAtOnceThroughItsCallbackAndTheLastOneRestoresTheOpaqueShader()
+    {
+        fader.Fade(1f, 0f, 2f, () => calls.Add("cb:" + cloth.Shader.Name));
+        rig.StepSeconds(1);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        Assert.True(Opacity is > 0f and < 1f);
+        fader.Fade(0f, 1f, 1f, () => calls.Add("cb2:" + cloth.Shader.Name));
+        Assert.Equal(new[] { "cb:Test/Cloth" }, calls);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        Assert.Equal(0f, Opacity);
+        rig.StepSeconds(1.2);
+        Assert.Equal(new[] { "cb:Test/Cloth", "cb2:Test/Cloth" }, calls);
+        Assert.Equal(1f, Opacity);
+    }
+
+    [Fact]
+    public void AFadeBegunWhileHiddenStillFindsTheWayBackToOpaque()
+    {
+        fader.FadeToHide(1f, 0f, 0.5f, () => calls.Add("hidden"));
+        rig.StepSeconds(0.7);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        fader.FadeToHide(0f, 0f, 0.5f);
+        rig.StepSeconds(0.7);
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("_Transparent_Transparent", StringComparison.Ordinal));
+        fader.FadeToModel(0f, 1f, 0.5f, () => calls.Add("shown:" + cloth.Shader.Name));
+        rig.StepSeconds(0.7);
+        Assert.Equal(new[] { "hidden", "shown:Test/Cloth" }, calls);
+        Assert.Same(opaque, cloth.Shader);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class UIHelperTests
+{
+    private static T Control<T>() where T : SceneComponent
+    {
+        var so = new SceneObject(typeof(T).Name);
+        so.AddComponent<global::Engine.UI.RectTransform>();
+        return so.AddComponent<T>();
+    }
+
+    [Fact]
+    public void Listeners_call_their_functions_skip_missing_ones_and_are_removed_together()
+    {
+        using var rig = EngineRig.Boot();
+        var log = new List<string>();
+        var button = Control<Button>();
+        button.addButtonClick(() => log.Add("click"), "");
+        button.addButtonClick(null);
+        button.OnClick.Invoke();
+        var slider = Control<Slider>();
+        slider.addSliderValueChanged(v => log.Add("slider " + v));
+        slider.Value = 0.5f;
+        var toggle = Control<Toggle>();
+        UIHelper.onStateChanged(toggle, on => log.Add("toggle " + on));
+        toggle.IsOn = !toggle.IsOn;
+        var input = Control<InputField>();
+        input.onInputValueChanged(t => log.Add("text " + t));
+        input.Text = "hi";
+        var dropdown = Control<Dropdown>();
+        dropdown.addDropDownValueChanged(i => log.Add("pick " + i));
+        dropdown.OnValueChanged.Invoke(2);
+        Assert.Equal(new[] { "click", "slider 0.5", "toggle " + toggle.IsOn, "text hi", "pick 2" }, log);
+
+        log.Clear();
+        button.removeAllButtonClick();
+        slider.removeSliderListener();
+        UIHelper.removeAllStateChanged(toggle);
+        input.removeAllInputValueChanged();
+        dropdown.addDropDownValueChanged(null);
+        button.OnClick.Invoke();
+        slider.Value = 0.2f;
+        toggle.IsOn = !toggle.IsOn;
+        input.Text = "again";
+        dropdown.OnValueChanged.Invoke(1);
+        Assert.Empty(log);
+
+        Button? none = null;
+        none.addButtonClick(() => log.Add("never"));
+        none.removeAllButtonClick();
+    }
+
+    [Fact]
+    public void Number_and_value_tweens_count_through_and_report_completion()
+    {
+        using var rig = EngineRig.Boot();
+        var label = Control<Text>();
+        var changes = 0;
+        label.doNumberInt(0, 10, 0.5f, () => changes++);
+        rig.StepSeconds(0.7);
+        Assert.Equal("10", label.TextValue);
+        Assert.InRange(changes, 5, 11);
+        Assert.Equal(2, label.GetTextValueCharNum());
+
+        var slider = Control<Slider>();
+        var done = false;
+        slider.sliderDoValue(0.75f, 0.3f, () => done = true);
+        var group = Control<CanvasGroup>();
+        var faded = false;
+        group.tweenAlphaEffect(0f, 1f, 0.3f, () => faded = true);
+        Assert.Equal(0f, group.Alpha);
+        var image = Control<Image>();
+        image.doImageAlpha(0.25f, 0.3f, null);
+        rig.StepSeconds(0.5);
+        Assert.True(done);
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.True(faded);
+        Assert.Equal(1f, group.Alpha, 3);
+        Assert.Equal(0.25f, image.Color.a, 3);
+    }
+
+    [Fact]
+    public void Switching_a_toggle_on_turns_the_others_off_and_keeps_the_group_strict()
+    {
+        using var rig = EngineRig.Boot();
+        var group = new SceneObject("Tabs").AddComponent<ToggleGroup>();
+        var a = Control<Toggle>();
+        var b = Control<Toggle>();
+        a.Group = group;
+        b.Group = group;
+        a.IsOn = true;
+        UIHelper.switchToggleOn(group, b);
+        Assert.True(b.IsOn);
+        Assert.False(a.IsOn);
+        Assert.False(group.AllowSwitchOff);
+        b.IsOn = false;
+        Assert.True(b.IsOn);
+
+        var lines = new List<string>();
+        LogCallback listen = (text, _, _) => lines.Add(text);
+        Log.MessageReceived += listen;
+        try
+        {
+            UIHelper.switchToggleOn(null, a);
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+        }
+        Assert.Equal("switchToggleOn toggleGroup is null ", lines[^1]);
+    }
+
+    [Fact]
+    public void A_point_in_front_of_the_scene_camera_lands_where_the_ui_camera_centre_meets_the_plane()
+    {
+        using var rig = EngineRig.Boot();
+        var scene = new SceneObject("Scene camera").AddComponent<Engine.Rendering.Camera>();
+        var ui = new SceneObject("UI camera").AddComponent<Engine.Rendering.Camera>();
+        ui.Orthographic = true;
+        ui.Transform.Position = new Vector3(10000, 0, -10);
+        var plane = new SceneObject("Plane").AddComponent<global::Engine.UI.RectTransform>();
+        plane.Position = new Vector3(9990, 5, 0);
+        var p = UIHelper.WorldToUIPos(new Vector3(0, 0, 5), scene, ui, plane);
+        Assert.Equal(10000f, p.x, 2);
+        Assert.Equal(0f, p.y, 2);
+    }
+}
