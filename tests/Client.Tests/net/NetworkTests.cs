@@ -293,4 +293,46 @@ public sealed class NetworkTests : IDisposable
         {
         }
     }
+
+    [Fact]
+    public void DroppedConnectionsUnderTwoWayTrafficEachStartWithAuthentication()
+    {
+        var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
+        server.Received += (c, id, _) => firstIds.TryAdd(c, id);
+        var network = Make(Good);
+        var reconnected = 0;
+        var packets = 0;
+        network.OnReconnected += _ => reconnected++;
+        network.OnPacket += (_, _) => packets++;
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        // Attempts are at least half a second apart, so each round costs that much real time.
+        for (var round = 1; round <= 12; round++)
+        {
+            var live = server.Connections.Where(c => !c.Closed && c.UserId is not null).ToList();
+            foreach (var c in live)
+            {
+                c.Send(MsgConst.PingMsgID, new byte[8]);
+            }
+
+            network.Send(new HeartBeat());
+            foreach (var c in live)
+            {
+                c.Dispose();
+            }
+
+            var target = round;
+            Pump(network, () =>
+            {
+                network.Send(new HeartBeat());
+                return reconnected >= target && network.Connected;
+            }, seconds: 30);
+        }
+
+        Assert.Equal(new[] { "connecting", "connected" }, log.Take(2));
+        Assert.DoesNotContain(log, l => l.StartsWith("closed:", StringComparison.Ordinal));
+        Assert.True(firstIds.Count >= 13);
+        Assert.All(firstIds.Values, id => Assert.Equal(MsgConst.ClientVertifyReqMsgID, id));
+        Assert.True(packets > 0);
+    }
 }
