@@ -62,6 +62,13 @@ public sealed class EngineHost : IDisposable
         var next = Clock.Now;
         while (!HasQuit)
         {
+            // Checked before stepping, so a count of zero quits in order without running a frame.
+            if (maxFrames >= 0 && frames >= maxFrames)
+            {
+                App.Quit(App.ExitCode);
+                Quit();
+                break;
+            }
             if (cancel.IsCancellationRequested) App.Quit(App.ExitCode);
             var rate = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : DefaultFrameRate;
             var interval = 1.0 / rate;
@@ -78,11 +85,6 @@ public sealed class EngineHost : IDisposable
             }
             Step();
             frames++;
-            if (maxFrames >= 0 && frames >= maxFrames && !HasQuit)
-            {
-                App.Quit(App.ExitCode);
-                Quit();
-            }
         }
         return App.ExitCode;
     }

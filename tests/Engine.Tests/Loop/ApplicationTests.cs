@@ -46,14 +46,19 @@ public class ApplicationTests : RigTest
         Assert.False(App.IsFocused);
     }
 
-    [Fact]
-    public void HeadlessRunQuitsInOrderAfterTheFrameCount()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void HeadlessRunQuitsInOrderAfterTheFrameCount(int frames)
     {
         var p = rig.Spawn<Probe>("p");
-        var code = rig.Host.Run(maxFrames: 5);
+        var code = rig.Host.Run(maxFrames: frames);
         Assert.Equal(0, code);
-        Assert.Equal(5, p.Updates);
-        Assert.Equal(5, Time.FrameCount);
+        Assert.True(rig.Host.HasQuit);
+        Assert.Equal(frames, p.Updates);
+        Assert.Equal(frames, Time.FrameCount);
         Assert.Contains("p.OnApplicationQuit", Probe.Journal);
+        Assert.Contains("p.OnDestroy", Probe.Journal);
     }
 }
