@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Linq;
 using System.Text.Json;
 using Engine;
 using Engine.Rendering;
@@ -41,7 +40,9 @@ public static class PlayRunner
         {
             overrides.Add(k + "=" + v);
         }
-        AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"), overrides);
+        // The run's settings and folders are loaded once, before the host, with the package path made absolute.
+        string? package = options.Package is null ? null : Path.GetFullPath(options.Package);
+        AppSettings.Load(package is null ? null : Path.Combine(package, "settings.json"), overrides);
         var script = options.InputFile is null ? null
             : File.Exists(options.InputFile) ? InputScript.Load(options.InputFile)
             : throw new FileNotFoundException($"input file not found: {options.InputFile}");
@@ -51,14 +52,10 @@ public static class PlayRunner
             return 1;
         }
         Directory.CreateDirectory(options.DataPath);
-        AppPaths.Configure(options.Package is null ? null : Path.GetFullPath(options.Package), Path.GetFullPath(options.DataPath));
+        AppPaths.Configure(package, Path.GetFullPath(options.DataPath));
 
         using var host = new EngineHost();
         using var signals = EngineHost.QuitOnTerminationSignals();
-        // The engine's own view of the run: settings that features require by name, and the run's folders.
-        AppSettings.Load(options.Package is null ? null : Path.Combine(options.Package, "settings.json"),
-            options.Overrides.Select(o => o.Key + "=" + o.Value));
-        AppPaths.Configure(package: options.Package, persistentData: options.DataPath);
         // The phone and the publisher's native libraries, behind the engine's registries, keeping state under the data path.
         using var phone = Orvella.StandIns.PhoneStandIns.Install();
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
