@@ -12,7 +12,8 @@ namespace Engine;
 
 /// <summary>
 /// An HTTP request (or a read of a package or file URL) that runs off the main thread and finishes without the
-/// frame loop: <see cref="IsDone"/> turns true on its own. Network errors are told from HTTP errors (400 and up,
+/// frame loop: <see cref="IsDone"/> turns true on its own, unless a download handler takes the body, when it turns
+/// true (with the final <see cref="Result"/>) only once the handler has had all its data on the main thread. Network errors are told from HTTP errors (400 and up,
 /// whose body is kept); a body shorter than its Content-Length is a network error; a stall longer than
 /// <see cref="Timeout"/> seconds ends it; disposing aborts it. Loopback addresses never go through a proxy.
 /// </summary>
@@ -27,6 +28,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     private readonly MemoryStream body = new();
     private WebRequestOperation? operation;
     private volatile bool done;
+    private WebRequestResult result = WebRequestResult.InProgress;
+    private string? error;
+    // The handler given a successful body; its deliveries run on the main thread, and so does the request's end.
+    private DownloadHandler? delivering;
+    private bool refused;
     private long downloaded;
     private long expected = -1;
 
@@ -71,9 +77,9 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     /// <summary>A routine may yield the request itself; it resumes once the request is done.</summary>
     bool IRoutineWait.KeepWaiting => !done;
-    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+    public WebRequestResult Result => done ? result : WebRequestResult.InProgress;
     public long ResponseCode { get; private set; }
-    public string? Error { get; private set; }
+    public string? Error => done ? error : null;
     public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
     public bool IsHttpError => Result == WebRequestResult.ProtocolError;
     public long DownloadedBytes => Interlocked.Read(ref downloaded);
@@ -132,11 +138,55 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             finally
             {
-                done = true;
-                MainThread.Post(op.Complete);
+                if (delivering is null) done = true;
+                MainThread.Post(() =>
+                {
+                    Finish();
+                    op.Complete();
+                });
             }
         });
         return operation;
+    }
+
+    /// <summary>On the main thread, after every delivery: the handler's refusal or completion, then done.</summary>
+    private void Finish()
+    {
+        var handler = delivering;
+        if (handler is not null)
+        {
+            if (refused)
+            {
+                result = WebRequestResult.DataProcessingError;
+                error = "The download handler refused the data";
+            }
+            else if (result == WebRequestResult.Success)
+            {
+                try
+                {
+                    handler.CompleteContent();
+                }
+                catch (Exception e)
+                {
+                    result = WebRequestResult.DataProcessingError;
+                    error = "The download handler failed: " + e.Message;
+                }
+            }
+        }
+        done = true;
+    }
+
+    /// <summary>Hands a chunk to the handler on the main thread; a refusal aborts the rest of the body.</summary>
+    private void Deliver(DownloadHandler handler, byte[] chunk)
+    {
+        MainThread.Post(() =>
+        {
+            if (!refused && !handler.ReceiveData(chunk, chunk.Length))
+            {
+                refused = true;
+                Abort();
+            }
+        });
     }
 
     public void Abort()
@@ -204,10 +254,10 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             var isError = ResponseCode >= 400;
             var handler = isError ? null : DownloadHandler;
+            delivering = handler;
             var length = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref expected, length);
             if (handler is not null && length >= 0) MainThread.Post(() => handler.ReceiveContentLength(length));
-            var refused = false;
             try
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
@@ -223,15 +273,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
                         lock (body) body.Write(buffer, 0, n);
                         continue;
                     }
-                    var chunk = buffer.AsSpan(0, n).ToArray();
-                    MainThread.Post(() =>
-                    {
-                        if (!refused && !handler.ReceiveData(chunk, chunk.Length))
-                        {
-                            refused = true;
-                            Abort();
-                        }
-                    });
+                    Deliver(handler, buffer.AsSpan(0, n).ToArray());
                 }
             }
             catch (OperationCanceledException)
@@ -251,24 +293,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             if (isError)
             {
-                Result = WebRequestResult.ProtocolError;
-                Error = "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase;
+                result = WebRequestResult.ProtocolError;
+                error = "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase;
                 return;
             }
-            Result = WebRequestResult.Success;
-            if (handler is not null)
-            {
-                MainThread.Post(() =>
-                {
-                    if (refused)
-                    {
-                        Result = WebRequestResult.DataProcessingError;
-                        Error = "The download handler refused the data";
-                        return;
-                    }
-                    handler.CompleteContent();
-                });
-            }
+            result = WebRequestResult.Success;
         }
     }
 
@@ -291,13 +320,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         else
         {
-            MainThread.Post(() =>
-            {
-                handler.ReceiveContentLength(bytes.Length);
-                if (handler.ReceiveData(bytes, bytes.Length)) handler.CompleteContent();
-            });
+            delivering = handler;
+            MainThread.Post(() => handler.ReceiveContentLength(bytes.Length));
+            Deliver(handler, bytes);
         }
-        Result = WebRequestResult.Success;
+        result = WebRequestResult.Success;
     }
 
     private void Arm(CancellationTokenSource stall)
@@ -307,9 +334,9 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     private void Fail(WebRequestResult result, string error)
     {
-        if (Result != WebRequestResult.InProgress && Result != WebRequestResult.Success) return;
-        Result = result;
-        Error = error;
+        if (this.result != WebRequestResult.InProgress && this.result != WebRequestResult.Success) return;
+        this.result = result;
+        this.error = error;
     }
 
     private static bool IsLoopback(Uri uri) =>

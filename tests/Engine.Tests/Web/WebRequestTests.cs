@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Threading;
 using Engine;
 using Orvella.Tests.Rig;
@@ -137,6 +138,43 @@ public class WebRequestTests : RigTest
         }
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void ARequestIsDoneOnlyAfterItsHandlerHadEveryChunkAndItsVerdict(int refuseAfter)
+    {
+        var payload = new string('y', 200_000);
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, payload));
+        var handler = new RecordingHandler { RefuseAfter = refuseAfter };
+        using var r = new WebRequest(server.Url) { DownloadHandler = handler };
+        (int Received, bool Complete, WebRequestResult Result)? seen = null;
+        var polled = new List<(int, WebRequestResult)>();
+        rig.Spawn<Host>().StartRoutine(Fetch());
+        // Frames run while the worker may have read the whole body long before the main thread took it.
+        Thread.Sleep(200);
+        rig.StepUntil(() =>
+        {
+            if (r.IsDone) polled.Add((handler.Received, r.Result));
+            return seen is not null;
+        });
+        if (refuseAfter < 0)
+        {
+            Assert.Equal((200_000, true, WebRequestResult.Success), seen);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.DataProcessingError, seen!.Value.Result);
+            Assert.False(seen.Value.Complete);
+        }
+        Assert.All(polled, p => Assert.Equal((seen!.Value.Received, seen.Value.Result), p));
+
+        IEnumerator Fetch()
+        {
+            yield return r.SendWebRequest();
+            seen = (handler.Received, handler.Events.Contains("complete"), r.Result);
+        }
+    }
+
     private sealed class Host : SceneBehaviour
     {
     }
@@ -146,6 +184,7 @@ public class WebRequestTests : RigTest
         public readonly List<string> Events = new();
         public readonly List<int> Threads = new();
         public int Received;
+        public int RefuseAfter = -1;
 
         protected override void ReceiveContentLength(long length)
         {
@@ -158,7 +197,7 @@ public class WebRequestTests : RigTest
             Received += length;
             Events.Add("chunk");
             Threads.Add(Environment.CurrentManagedThreadId);
-            return true;
+            return RefuseAfter < 0 || Events.Count(e => e == "chunk") <= RefuseAfter;
         }
 
         protected override void CompleteContent()
