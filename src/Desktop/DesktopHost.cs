@@ -51,5 +51,6 @@ public sealed class DesktopHost : IDisposable
         Window.MinimisedChanged -= App.SetPaused;
         Screen.Resized -= SyncInputSize;
         _sound?.Dispose();
+        _input.Dispose();
     }
 }

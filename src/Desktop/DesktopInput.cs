@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.Rendering;
@@ -7,12 +8,22 @@ namespace Orvella.Desktop;
 
 /// <summary>
 /// Turns the window's mouse, keys and typed text into engine input events. Positions become render
-/// pixels from the bottom left, whatever size the window has.
+/// pixels from the bottom left, whatever size the window has. A press and release that both fall inside one
+/// event poll are still fed, as a press and then a release.
 /// </summary>
-public sealed class DesktopInput
+public sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();
+    private readonly RawButtonWatch _raw = new();
     private Vector2 _last = new(float.NaN, float.NaN);
+
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = new Dictionary<KeyboardKey, Key>();
+        foreach (var (from, to) in Keys) map[from] = to;
+        return map;
+    }
 
     private static (KeyboardKey, Key)[] BuildKeys()
     {
@@ -56,21 +67,45 @@ public sealed class DesktopInput
             _last = p;
             Input.Inject(InputEvent.PointerMove(p.x, p.y));
         }
+        Span<int> presses = stackalloc int[3];
+        Span<int> releases = stackalloc int[3];
+        _raw.Drain(presses, releases);
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
         for (int b = 0; b < 3; b++)
         {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b))
+            bool pressed = Raylib.IsMouseButtonPressed((MouseButton)b);
+            bool released = Raylib.IsMouseButtonReleased((MouseButton)b);
+            if (pressed)
             {
                 Input.Inject(InputEvent.Button(b, true));
             }
-            if (Raylib.IsMouseButtonReleased((MouseButton)b))
+            if (released)
             {
                 Input.Inject(InputEvent.Button(b, false));
+            }
+            // The poll kept no edge, yet the server reported whole clicks over the window: feed them.
+            if (!pressed && !released && inside && !Raylib.IsMouseButtonDown((MouseButton)b))
+            {
+                for (int n = Math.Min(presses[b], releases[b]); n > 0; n--)
+                {
+                    Input.Inject(InputEvent.Button(b, true));
+                    Input.Inject(InputEvent.Button(b, false));
+                }
             }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0)
         {
             Input.Inject(InputEvent.Scroll(wheel.X, wheel.Y));
+        }
+        // Keys pressed this poll but neither pressed nor down by state were tapped and released inside it.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (KeyMap.TryGetValue(k, out var tapped) && !Raylib.IsKeyPressed(k) && !Raylib.IsKeyDown(k))
+            {
+                Input.Inject(InputEvent.KeyChange(tapped, true));
+                Input.Inject(InputEvent.KeyChange(tapped, false));
+            }
         }
         foreach (var (from, to) in Keys)
         {
@@ -93,4 +128,6 @@ public sealed class DesktopInput
             Input.Inject(InputEvent.Typed(text.ToString()));
         }
     }
+
+    public void Dispose() => _raw.Dispose();
 }

@@ -22,6 +22,8 @@ public sealed class WindowInputTests
             {
                 Events.Add(hit.collider.Name);
             }
+            if (Input.GetKeyDown(Key.K)) Events.Add("k down");
+            if (Input.GetKeyUp(Key.K)) Events.Add("k up");
         }
     }
 
@@ -100,6 +102,41 @@ public sealed class WindowInputTests
 
         Assert.Equal(new[] { "right", "left" }, Events.ToArray());
         window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+    }
+
+    [Fact]
+    public void QuickClicksAndKeyTapsBetweenTwoFramesAreNotLost()
+    {
+        Events.Clear();
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+        using var desktop = new DesktopHost(rig.Host, window);
+        SceneRenderer.Install();
+        var eye = new SceneObject("eye") { Tag = "MainCamera" };
+        eye.Transform.LocalPosition = new Vector3(0, 0, -6);
+        var camera = eye.AddComponent<Camera>();
+        eye.AddComponent<Picker>();
+        Box("left", new Vector3(-1.5f, 0, 0));
+        Box("right", new Vector3(1.5f, 0.5f, 0));
+        rig.Step(3);
+
+        long id = X11.FindWindow("Orvella tests");
+        foreach (var target in new[] { new Vector3(-1.5f, 0, 0), new Vector3(1.5f, 0.5f, 0) })
+        {
+            var (x, y) = WindowPixel(camera, target, window);
+            X11.MoveTo(id, x, y);
+            Frames(rig, 5);
+            // Press and release land before the next frame polls, so the poll sees the button up both times.
+            X11.Xdotool("click 1");
+            Thread.Sleep(30);
+            Frames(rig, 5);
+        }
+        X11.Xdotool($"key --window {id} k");
+        Thread.Sleep(30);
+        Frames(rig, 5);
+
+        Assert.Equal(new[] { "left", "right", "k down", "k up" }, Events.ToArray());
     }
 
     [Fact]
