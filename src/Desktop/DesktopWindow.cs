@@ -42,6 +42,11 @@ public sealed class DesktopWindow : IDisposable
         {
             throw new InvalidOperationException("no display to open a window on");
         }
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(x11) && !X11Display.IsReachable(x11))
+        {
+            throw new InvalidOperationException($"the display {x11} does not answer");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden)

@@ -72,7 +72,7 @@ public static class PlayRunner
         {
             if (!options.Headless)
             {
-                window = DesktopWindow.Open("Orvella", Math.Max(1, AppSettings.GetInt("window.width", Screen.DefaultWindowWidth)), Math.Max(1, AppSettings.GetInt("window.height", Screen.DefaultWindowHeight)));
+                window = OpenWindow();
                 desktop = new DesktopHost(host, window);
             }
             // A packed game starts through its own first scene; --scene picks a development scene instead.
@@ -140,5 +140,20 @@ public static class PlayRunner
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllBytes(full + ".tmp", png);
         File.Move(full + ".tmp", full, overwrite: true);
+    }
+
+    /// <summary>Opens the game window; a display that is set but unreachable gets the same hint as none at all.</summary>
+    private static DesktopWindow OpenWindow()
+    {
+        try
+        {
+            return DesktopWindow.Open("Orvella",
+                Math.Max(1, AppSettings.GetInt("window.width", Screen.DefaultWindowWidth)),
+                Math.Max(1, AppSettings.GetInt("window.height", Screen.DefaultWindowHeight)));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidOperationException(e.Message + "; add --headless to play without a window", e);
+        }
     }
 }

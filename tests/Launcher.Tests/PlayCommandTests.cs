@@ -52,11 +52,13 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(mentioned, line, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void NoDisplayPointsToHeadless()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":999")] // set, but nothing answers there
+    public void NoDisplayPointsToHeadless(string? unusable)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", null);
+        Environment.SetEnvironmentVariable("DISPLAY", unusable);
         try
         {
             var (code, error) = Run("play", "--package", _dir, "--frames", "1");
