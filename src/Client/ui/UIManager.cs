@@ -214,6 +214,8 @@ public class UIManager : EngineSingleton<UIManager>
         }
     }
 
+    // The old panel calls are retired on purpose: a script that still makes one fails loudly, by name,
+    // instead of silently showing nothing.
     public void showUI(string name) => throw Obsolete(name);
 
     public void hideUI(string name) => throw Obsolete(name);
@@ -226,6 +228,7 @@ public class UIManager : EngineSingleton<UIManager>
 
     public void getUI(string name) => throw Obsolete(name);
 
+    /// <summary>The error every retired call raises; its text is what the scripts' authors see.</summary>
     private static NotImplementedException Obsolete(string name) =>
         new("This interface is no longer valid; change the call to load and place the panel from the scripts: " + name);
 

@@ -115,4 +115,24 @@ public class UIManagerTests
         for (var i = 0; i < names.Length; i++) names[i] = t.GetChild(i).SceneObject.Name;
         return names;
     }
+
+    [Fact]
+    public void Retired_panel_calls_fail_naming_the_panel()
+    {
+        using var rig = EngineRig.Boot();
+        new SceneObject("UIRoot").AddComponent<global::Engine.UI.Canvas>();
+        var manager = global::UI.UIManager.instance;
+        var calls = new System.Action[]
+        {
+            () => manager.showUI("Bag"), () => manager.hideUI("Bag"), () => manager.showErrorCode("Bag"),
+            () => manager.showUIByLayer("Bag", global::UI.UIManager.LayerType.Top), () => manager.onClose("Bag"),
+            () => manager.getUI("Bag"),
+        };
+        foreach (var call in calls)
+        {
+            var e = Assert.Throws<System.NotImplementedException>(call);
+            Assert.Contains("no longer valid", e.Message, System.StringComparison.Ordinal);
+            Assert.EndsWith("Bag", e.Message, System.StringComparison.Ordinal);
+        }
+    }
 }

@@ -8,7 +8,8 @@ namespace Vortan;
 /// A growable little-endian buffer with one position for reads and writes and a used length. The
 /// scripts use every public member; reads do not stop at <see cref="Used"/>, only at the end of the buffer.
 /// </summary>
-public sealed class BytesStream
+[Orvella.Lua.LuaPublished]
+public sealed class BytesStream : LittleEndianStream
 {
     public const int DefaultSize = 64;
     public const int packSize = 64;
@@ -127,26 +128,6 @@ public sealed class BytesStream
 
     // ---- writes
 
-    public void WriteBool(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
-
-    public void WriteByte(byte v) => Take(1)[0] = v;
-
-    public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
-
-    public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
-
-    public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
-
-    public void WriteUInt32(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
-
-    public void WriteInt64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
-
-    public void WriteUInt64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
-
-    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
-
-    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
-
     /// <summary>Hundredths in a signed 16-bit integer, truncated toward zero: −327.68 to 327.67.</summary>
     public void Write16BitFloat(float v)
     {
@@ -187,16 +168,6 @@ public sealed class BytesStream
 
     // ---- reads
 
-    public bool ReadBoolean() => Give(1)[0] != 0;
-
-    public byte ReadByte() => Give(1)[0];
-
-    public char ReadChar() => (char)Give(1)[0];
-
-    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Give(2));
-
-    public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Give(2));
-
     /// <summary>An unsigned 24-bit little-endian value.</summary>
     public int ReadInt24()
     {
@@ -204,29 +175,13 @@ public sealed class BytesStream
         return b[0] | (b[1] << 8) | (b[2] << 16);
     }
 
-    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Give(4));
-
-    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Give(4));
-
-    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Give(8));
-
-    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Give(8));
-
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Give(4));
-
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Give(8));
-
-    public float Read16BitFloat() => ReadInt16() / 100f;
-
     public string ReadString() => ReadString(ReadUInt16());
 
     public string ReadString(int len) => Encoding.UTF8.GetString(Give(len));
 
     public byte[] ReadBytes() => ReadBytes(ReadUInt16());
 
-    public byte[] ReadBytes(int count) => Give(count).ToArray();
-
-    private Span<byte> Take(int n)
+    protected override Span<byte> Take(int n)
     {
         Grow(n);
         var span = Buf.AsSpan(Pos, n);
@@ -235,7 +190,7 @@ public sealed class BytesStream
         return span;
     }
 
-    private ReadOnlySpan<byte> Give(int n)
+    protected override ReadOnlySpan<byte> Give(int n)
     {
         if (n < 0 || Pos < 0 || Pos + n > Buf.Length)
         {

@@ -10,7 +10,7 @@ namespace Vortan;
 /// indices into the whole array. It never grows: a value that does not fit raises
 /// <see cref="EndOfStreamException"/> and is neither written nor consumed.
 /// </summary>
-public sealed class MMStream
+public sealed class MMStream : LittleEndianStream
 {
     /// <summary>The largest count a 16-bit prefix can carry.</summary>
     public const int MaxPrefixedLength = ushort.MaxValue;
@@ -68,26 +68,6 @@ public sealed class MMStream
 
     // ---- writes
 
-    public void WriteBool(bool v) => Take(1)[0] = v ? (byte)1 : (byte)0;
-
-    public void WriteByte(byte v) => Take(1)[0] = v;
-
-    public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
-
-    public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);
-
-    public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);
-
-    public void WriteUInt32(uint v) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), v);
-
-    public void WriteInt64(long v) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), v);
-
-    public void WriteUInt64(ulong v) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), v);
-
-    public void WriteFloat(float v) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), v);
-
-    public void WriteDouble(double v) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), v);
-
     /// <summary>The UTF-8 bytes behind a 16-bit count.</summary>
     public void WriteString(string str)
     {
@@ -128,32 +108,6 @@ public sealed class MMStream
 
     // ---- reads
 
-    public bool ReadBoolean() => Give(1)[0] != 0;
-
-    public byte ReadByte() => Give(1)[0];
-
-    /// <summary>One byte widened to a character; no text decoding.</summary>
-    public char ReadChar() => (char)Give(1)[0];
-
-    public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Give(2));
-
-    public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Give(2));
-
-    public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Give(4));
-
-    public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Give(4));
-
-    public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Give(8));
-
-    public ulong ReadUInt64() => BinaryPrimitives.ReadUInt64LittleEndian(Give(8));
-
-    public float ReadFloat() => BinaryPrimitives.ReadSingleLittleEndian(Give(4));
-
-    public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Give(8));
-
-    /// <summary>A 16-bit fixed-point value: hundredths.</summary>
-    public float Read16BitFloat() => ReadInt16() / 100f;
-
     public string ReadString()
     {
         int n = ReadUInt16();
@@ -165,8 +119,6 @@ public sealed class MMStream
         int n = ReadUInt16();
         return Give(n).ToArray();
     }
-
-    public byte[] ReadBytes(int count) => Give(count).ToArray();
 
     /// <summary>Copies <paramref name="count"/> bytes to the start of <paramref name="outputStream"/>.</summary>
     public int ReadBytes(byte[] outputStream, int count)
@@ -203,7 +155,7 @@ public sealed class MMStream
         }
     }
 
-    private Span<byte> Take(int n)
+    protected override Span<byte> Take(int n)
     {
         if (n < 0 || Capicity - WPos < n)
         {
@@ -215,7 +167,7 @@ public sealed class MMStream
         return span;
     }
 
-    private ReadOnlySpan<byte> Give(int n)
+    protected override ReadOnlySpan<byte> Give(int n)
     {
         if (n < 0 || Capicity - RPos < n)
         {
