@@ -23,6 +23,7 @@ public sealed partial class Animator
             BindClipOf(l.Current);
             if (l.InTransition) BindClipOf(l.Next);
         }
+        BindTimelineClips();
         var ch = _channels;
         if (_scratchGeneration != ch.Generation) GrowScratch();
         int n = ch.Count;
@@ -53,6 +54,7 @@ public sealed partial class Animator
                 Mix(_out.AsSpan(slot, width), l.Pose.AsSpan(slot, width), w, channel.Target == CurveTarget.Rotation);
             }
         }
+        if (_timeline.Count > 0) BlendTimeline();
         var defaults = ch.Defaults;
         for (int c = 0; c < n; c++)
         {

@@ -191,7 +191,7 @@ public sealed partial class Animator : SceneBehaviour
     public void Update(float deltaTime)
     {
         if (_controller is not null && _controller.Version != _controllerVersion) Controller = _controller;
-        if (_layers.Length == 0) return;
+        if (_layers.Length == 0 && _timeline.Count == 0) return;
         AnimationSystem.ClearPendingStart(this);
         float dt = deltaTime * Speed;
         for (int i = 0; i < _layers.Length; i++)

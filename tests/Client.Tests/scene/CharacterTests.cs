@@ -23,6 +23,15 @@ internal sealed class ClipShelf : IAssetSource
         Items["Assets/RawResources/Animator/" + path] = clip;
         return clip;
     }
+
+    /// <summary>A template at a path below the resources, named after the file.</summary>
+    public SceneObject AddTemplate(string path)
+    {
+        var template = new SceneObject(System.IO.Path.GetFileNameWithoutExtension(path));
+        template.Transform.Position = new Vector3(0f, -100f, 0f);
+        Items["Assets/RawResources/" + path] = template;
+        return template;
+    }
 }
 
 public class CharacterTests : IDisposable
@@ -164,15 +173,14 @@ public class CharacterTests : IDisposable
     [Fact]
     public void StopEmptiesQueueSlotsAndPropsButKeepsTheAlternation()
     {
-        shelf.Add("Event/a.anim", 1f);
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        shelf.Add("Event/a.anim", 1f).AddEvent(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
         character.PlayEventAnimation(true, "a", -1f);
-        var prop = new SceneObject("Cup");
-        prop.Transform.SetParent(hips, false);
-        character.AddProp(prop);
+        rig.Step();
+        var prop = character.Transform.Find("Cup")!.SceneObject;
         character.WaitPlayingAnimation(5f, () => { });
         character.StopAnimation();
-        rig.Step();
-        Assert.True(EngineObject.IsMissing(prop));
+        Assert.True(EngineObject.IsMissing(prop)); // at once, not at the late update
         Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
         character.PlayEventAnimation(true, "a", -1f);
         Assert.Equal("Custom", character.lastAnimName);
@@ -181,21 +189,23 @@ public class CharacterTests : IDisposable
     [Fact]
     public void ABorrowedObjectReturnsAndAPropClaimedAgainSurvivesAClipChange()
     {
-        shelf.Add("Event/a.anim", 1f);
-        shelf.Add("Event/b.anim", 2f);
-        var shelfObject = new SceneObject("Shelf");
-        var book = new SceneObject("Book");
-        book.Transform.SetParent(shelfObject.Transform, false);
-        var cup = new SceneObject("Cup");
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        var book = new SceneObject("Book") { Tag = "Book" };
+        book.Transform.Position = new Vector3(2f, 1f, 0f);
+        shelf.Add("Event/a.anim", 1f).Events = new[] { new AnimationEvent(0f, "add", "Props/Cup.prefab"), new AnimationEvent(0f, "get", "Book") };
+        shelf.Add("Event/b.anim", 2f).AddEvent(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
         character.PlayEventAnimation(true, "a", -1f);
-        character.BorrowObject(book, hips);
-        character.AddProp(cup);
         rig.Step();
-        character.PlayEventAnimation(true, "b", -1f);
-        character.AddProp(cup); // the new clip claims the cup again
+        var cup = character.Transform.Find("Cup")!.SceneObject;
+        var copy = character.Transform.Find("Book")!;
+        Assert.False(book.ActiveSelf); // hidden while the character holds its copy where it stood
+        Assert.Equal(2f, copy.Position.x, 4);
+        character.PlayEventAnimation(true, "b", -1f); // b claims the cup again at its start, but not the book
         rig.Step();
         Assert.False(EngineObject.IsMissing(cup));
-        Assert.Same(shelfObject.Transform, book.Transform.Parent);
+        Assert.Single(Array.FindAll(character.GetComponentsInChildren<Transform>(true), t => t.Name == "Cup"));
+        Assert.True(book.ActiveSelf);
+        Assert.True(EngineObject.IsMissing(copy));
     }
 
     [Fact]
