@@ -65,7 +65,7 @@ public sealed partial class Animator
 
     private void BindClipOf(StatePlay p)
     {
-        if (p.State is { } s && _controller?.ClipFor(s) is { } clip) _channels!.MapOf(clip);
+        if (p.State is { } s && controller?.ClipFor(s) is { } clip) _channels!.MapOf(clip);
     }
 
     private void GrowScratch()
@@ -133,7 +133,7 @@ public sealed partial class Animator
     private void AddState(StatePlay p, float weight)
     {
         if (weight <= 0f || p.State is not { } state) return;
-        var clip = _controller?.ClipFor(state);
+        var clip = controller?.ClipFor(state);
         if (clip is null) return;
         var map = _channels!.MapOf(clip);
         float len = clip.Length;

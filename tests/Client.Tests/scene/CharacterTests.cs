@@ -8,7 +8,7 @@ using Xunit;
 namespace Orvella.Client.Tests.Scene;
 
 /// <summary>Clips by path, as the loader would give them.</summary>
-internal sealed class ClipShelf : IAssetSource
+public sealed class ClipShelf : IAssetSource
 {
     public readonly Dictionary<string, EngineObject> Items = new(StringComparer.Ordinal);
 
@@ -34,17 +34,23 @@ internal sealed class ClipShelf : IAssetSource
     }
 }
 
-public class CharacterTests : IDisposable
+/// <summary>A character with body and face animators on the base controller's layout, and clips from a shelf.</summary>
+public abstract class CharacterRig : IDisposable
 {
-    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
-    private readonly ClipShelf shelf = new();
-    private readonly Character character;
-    private readonly Animator body;
-    private readonly Animator face;
-    private readonly Transform hips;
+    protected readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    protected readonly ClipShelf shelf = new();
+    protected readonly Character character;
+    protected readonly Animator body;
+    protected readonly Animator face;
+    protected readonly Transform hips;
+    protected readonly Transform head;
+    protected readonly LookAtIK ik;
+    protected readonly Engine.Rendering.MeshRenderer faceRenderer;
 
-    public CharacterTests()
+    protected CharacterRig()
     {
+        Engine.Rendering.ShaderCatalog.Register(new Engine.Rendering.ShaderDefinition("Test/Face", Array.Empty<Engine.Rendering.ShaderProperty>(),
+            Engine.Rendering.RenderQueue.Geometry, Engine.Rendering.BlendMode.Opaque, true, Engine.Rendering.CullMode.Back, new[] { "0" }, "face.glsl", ""));
         AssetSources.AddSource(shelf, 100);
         var controller = new AnimatorController("BaseController");
         var layer0 = controller.AddLayer("Base Layer");
@@ -65,7 +71,14 @@ public class CharacterTests : IDisposable
         var faceObject = new SceneObject("Face");
         faceObject.Transform.SetParent(root.Transform, false);
         face = faceObject.AddComponent<Animator>();
+        faceRenderer = faceObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        faceRenderer.SharedMaterial = new Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Face")!);
+        head = new SceneObject("Head").Transform;
+        head.SetParent(hips, false);
+        ik = root.AddComponent<LookAtIK>();
+        ik.head = head;
         character = root.AddComponent<Character>();
+        character.headBone = head;
         character.bodyAnimator = body;
         character.headAnimator = face;
         typeof(Character).GetField("_baseController", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(character, controller);
@@ -76,10 +89,15 @@ public class CharacterTests : IDisposable
     {
         AssetSources.RemoveSource(shelf);
         rig.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).IsName("Custom1") ? "Custom1" : a.GetCurrentAnimatorStateInfo(0).IsName("Custom") ? "Custom" : a.GetCurrentAnimatorStateInfo(0).IsName("Empty") ? "Empty" : "?";
+    protected static string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).IsName("Custom1") ? "Custom1" : a.GetCurrentAnimatorStateInfo(0).IsName("Custom") ? "Custom" : a.GetCurrentAnimatorStateInfo(0).IsName("Empty") ? "Empty" : "?";
 
+}
+
+public class CharacterTests : CharacterRig
+{
     [Fact]
     public void WakingPlaysEmptyAndClipsAlternateSlotsPerAnimator()
     {
