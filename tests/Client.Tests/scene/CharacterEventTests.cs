@@ -110,7 +110,7 @@ public class CharacterEventTests : CharacterRig
     [Fact]
     public void LookingAtTheCameraTurnsTheHeadOverItsTimeAndAClipChangeLetsGo()
     {
-        var cam = new SceneObject("GameCamera").AddComponent<Camera>();
+        var cam = new SceneObject("GameCamera").AddComponent<Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0f, 1f, 3f);
         GameLogic.OrvellaCamera.gameCam = cam;
         PlayWith(new AnimationEvent(0f, "lookatCamera", "") { intParameter = 800 });

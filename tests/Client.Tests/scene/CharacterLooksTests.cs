@@ -39,7 +39,7 @@ public class CharacterLooksTests : CharacterRig
     {
         // The head's up points out of the face, along +z here; the camera stands at the angle round y.
         head.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
         var dir = Quaternion.Euler(0f, degrees, 0f) * Vector3.Forward;
         cam.Transform.Position = head.Position + dir * 3f;
         character.eyeProcessing = true;
