@@ -42,6 +42,9 @@ public sealed partial class LuaState : IDisposable
         newClassRef, newStaticRef, int64CacheRef;
     private readonly int[] beatRefs = new int[3];
 
+    // The beats' registry slots belong to these references: once collected, a slot would be freed and reused.
+    private readonly LuaTable[] beatTables = new LuaTable[3];
+
     /// <summary>Where script failures that nobody catches are reported (a failing beat handler, for one).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
 
@@ -204,7 +207,8 @@ public sealed partial class LuaState : IDisposable
         {
             var beat = CallRuntime("newbeat", beats[i]);
             SetGlobal(beats[i], beat[0]);
-            beatRefs[i] = ((LuaTable)beat[0]!).Id;
+            beatTables[i] = (LuaTable)beat[0]!;
+            beatRefs[i] = beatTables[i].Id;
         }
         SetGlobal("IsNull", GetField<LuaFunction>(RuntimeTable(), "isnull"));
         SetGlobal("typeof", GetField<LuaFunction>(RuntimeTable(), "typeof"));

@@ -117,6 +117,19 @@ public class LifecycleTests
         Assert.True(t.State.ReferenceCount < before + 10);
     }
 
+    [Fact]
+    public void TheFrameBeatsOutliveCollectionsAndTheReuseOfFreedSlots()
+    {
+        using var t = new TestState();
+        t.State.DoString("ticks = 0 UpdateBeat:Add(function() ticks = ticks + 1 end) function make() return {} end");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        MakeTables(t.State, 50);
+        t.State.DoString("n = 7");
+        t.State.TickUpdate(0.1, 0.1);
+        Assert.Equal(1.0, t.State.DoString("return ticks")[0]);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void MakeTables(LuaState state, int n)
     {

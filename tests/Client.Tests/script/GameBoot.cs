@@ -18,13 +18,15 @@ public sealed class GameBoot : IDisposable
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
 
     public GameBoot(IReadOnlyDictionary<string, string> scripts)
+        : this(scripts, new Dictionary<string, string>())
     {
-        foreach (var (name, text) in scripts)
-        {
-            var path = Path.Combine(root, "src", "Lua", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
+    }
+
+    /// <summary>Also packs <paramref name="resources"/>: text files by path below RawResources ("Misc/x.asset").</summary>
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, IReadOnlyDictionary<string, string> resources)
+    {
+        foreach (var (name, text) in scripts) Write(Path.Combine(root, "src", "Lua", name), text);
+        foreach (var (name, text) in resources) Write(Path.Combine(root, "src", "RawResources", name), text);
         ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
         Rig = EngineRig.Boot();
         AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
@@ -41,11 +43,20 @@ public sealed class GameBoot : IDisposable
 
     public EngineRig Rig { get; }
 
+    /// <summary>The folder the game was packed from; tests may add files to its RawResources and pack again.</summary>
+    public string Source => Path.Combine(root, "src");
+
     public Main Main { get; }
 
     public List<string> Lines { get; } = new();
 
     public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
 
     /// <summary>Quits in order (as closing the window does) and resets every static.</summary>
     public void Dispose()
