@@ -12,12 +12,14 @@ namespace Orvella.Client.Tests.Script;
 /// <summary>
 /// A whole game in a line: packs the given scripts, boots the engine rig, builds the first scene and steps
 /// until "Main" ran. Lines the scripts log with <c>TDebug.logInfo</c> are collected in <see cref="Lines"/>.
+/// With <c>phone</c> the phone's stand-ins run under the data path; a caller's own data path outlives the boot,
+/// so a second boot over it is the game started again.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
 
-    public GameBoot(IReadOnlyDictionary<string, string> scripts)
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, bool phone = false, string? dataPath = null)
     {
         foreach (var (name, text) in scripts)
         {
@@ -27,7 +29,8 @@ public sealed class GameBoot : IDisposable
         }
         ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
         Rig = EngineRig.Boot();
-        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: dataPath ?? Path.Combine(root, "data"));
+        if (phone) Phone = Orvella.StandIns.PhoneStandIns.Install(pollMilliseconds: 5);
         PlatformLog.Sink = (_, text) =>
         {
             // Script lines come as "time   text"; keep the text.
@@ -41,6 +44,8 @@ public sealed class GameBoot : IDisposable
 
     public EngineRig Rig { get; }
 
+    public Orvella.StandIns.PhoneStandIns? Phone { get; }
+
     public Main Main { get; }
 
     public List<string> Lines { get; } = new();
@@ -51,6 +56,7 @@ public sealed class GameBoot : IDisposable
     public void Dispose()
     {
         Rig.Dispose();
+        Phone?.Dispose();
         PlatformLog.Sink = null;
         try
         {
