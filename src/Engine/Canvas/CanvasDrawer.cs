@@ -135,9 +135,9 @@ public static class CanvasDrawer
         return mesh;
     }
 
-    private static Texture2D TextureOf(IUITexture source)
+    private static Texture TextureOf(IUITexture source)
     {
-        if (source is Texture2D engineTexture) return engineTexture;
+        if (source is Texture engineTexture) return engineTexture;
         if (Textures.TryGetValue(source, out var entry) && entry.Version == source.Version && entry.Texture.Width == source.Width &&
             entry.Texture.Height == source.Height) return entry.Texture;
         var tex = entry.Texture;

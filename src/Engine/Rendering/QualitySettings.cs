@@ -26,7 +26,28 @@ public static class QualitySettings
 
     public static Level Current => Levels[_level];
 
-    public static int AntiAliasing => Current.AntiAliasing;
+    private static int? _antiAliasing;
+    private static int? _textureLimit;
+
+    /// <summary>The multisample count; a level change restores the level's own, as a level carries it.</summary>
+    public static int AntiAliasing
+    {
+        get => _antiAliasing ?? Current.AntiAliasing;
+        set => _antiAliasing = Math.Max(0, value);
+    }
+
+    /// <summary>Top mip levels skipped when textures upload (0 full size, 1 half…).</summary>
+    public static int MasterTextureLimit
+    {
+        get => _textureLimit ?? Current.TextureLimit;
+        set => _textureLimit = Math.Max(0, value);
+    }
+
+    /// <summary>0 low, 1 medium, 2 high, 3 very high.</summary>
+    public static int ShadowResolution { get; set; } = 2;
+
+    /// <summary>Vertical sync: 0 off, 1 every frame, 2 every second frame.</summary>
+    public static int VSyncCount { get; set; }
 
     public static event Action<int>? Changed;
 
@@ -41,6 +62,8 @@ public static class QualitySettings
             return;
         }
         _level = clamped;
+        _antiAliasing = null;
+        _textureLimit = null;
         Shader.GlobalMaximumLOD = Current.MaximumLod;
         Changed?.Invoke(_level);
     }
@@ -52,6 +75,10 @@ public static class QualitySettings
     public static void ResetStatics()
     {
         _level = 3;
+        _antiAliasing = null;
+        _textureLimit = null;
+        ShadowResolution = 2;
+        VSyncCount = 0;
         Changed = null;
     }
 }

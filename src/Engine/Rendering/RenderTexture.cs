@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// A texture that cameras and blits draw into. Its pixels live on the device; read them back with
 /// <see cref="Texture2D.ReadPixels"/> or <see cref="Graphics.ReadTarget"/>. Temporaries come from a pool.
 /// </summary>
-public sealed class RenderTexture : Texture
+public sealed class RenderTexture : Texture, Engine.UI.IUITexture
 {
     private static readonly List<(RenderTexture Texture, int FreeSince)> Pool = new();
     private static int _poolFrame;
@@ -33,6 +33,30 @@ public sealed class RenderTexture : Texture
     public override int Width => _width;
     public override int Height => _height;
     public int Depth { get; }
+
+    /// <summary>Multisample count asked for this target (1 = none).</summary>
+    public int AntiAliasing { get; set; } = 1;
+
+    int Engine.UI.IUITexture.Version => 1;
+
+    // UI draws sample the target directly; only a caller that asks for bytes pays for a read-back.
+    byte[] Engine.UI.IUITexture.Pixels
+    {
+        get
+        {
+            var colors = Graphics.ReadTarget(this, new RectInt(0, 0, _width, _height));
+            var bytes = new byte[colors.Length * 4];
+            for (int i = 0; i < colors.Length; i++)
+            {
+                Color32 c = colors[i];
+                bytes[i * 4] = c.r;
+                bytes[i * 4 + 1] = c.g;
+                bytes[i * 4 + 2] = c.b;
+                bytes[i * 4 + 3] = c.a;
+            }
+            return bytes;
+        }
+    }
     public RenderTextureFormat Format { get; }
     public override bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.ARGBHalf;
     public bool IsTemporary { get; private set; }

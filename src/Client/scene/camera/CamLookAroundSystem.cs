@@ -1,0 +1,191 @@
+using System;
+using Engine;
+using Engine.Rendering;
+
+namespace GameLogic;
+
+/// <summary>
+/// Keeps the game camera on a sphere around a look-at point: pitch, yaw and distance give a goal pose that the
+/// camera eases toward late in each frame, or jumps to once.
+/// </summary>
+public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSystem>
+{
+    public Camera? ctrlCam;
+    public float rotateSpeedX = 0.5f;
+    public float rotateSpeedY = 0.5f;
+    public float origDis = -1f;
+    public Action? onCameraPosUpdate;
+    public Action? onPressingRotate;
+    public Transform? worldCameraTrans;
+    private Transform? _lookatTarget;
+    public float yAngleleft = 360f;
+    public float yAngleright = 360f;
+    public float xAngleMin;
+    public float xAngleMax = 90f;
+    private float _initYangle;
+    private float _curCamDistance;
+    private Vector3 _curLookatPos;
+    private float _curAngleX, _curAngleY;
+    private Quaternion _willRotation = Quaternion.Identity;
+    private Vector3 _willPosition;
+    private bool _withoutTransition;
+    private Vector3 _disVector;
+    private float _curAngleFromInit;
+
+    public float CurAngleX => _curAngleX;
+    public float CurAngleY => _curAngleY;
+    public float CurAngleFromInit => _curAngleFromInit;
+    public Quaternion WillRotation => _willRotation;
+
+    private void Awake() => TakeCamera(OrvellaCamera.gameCam);
+
+    /// <summary>Takes the camera to move; the game camera hands over a fresh one after each scene change.</summary>
+    public void TakeCamera(Camera? cam)
+    {
+        if (cam is null || ReferenceEquals(cam, ctrlCam)) return;
+        ctrlCam = cam;
+        worldCameraTrans = cam.Transform;
+        _willPosition = worldCameraTrans.Position;
+        _willRotation = worldCameraTrans.Rotation;
+        var e = worldCameraTrans.EulerAngles;
+        _curAngleX = e.x;
+        _curAngleY = e.y;
+    }
+
+    public float CurCamDistance
+    {
+        get => _curCamDistance;
+        set
+        {
+            _curCamDistance = value;
+            _disVector = new Vector3(0f, 0f, -value);
+        }
+    }
+
+    public Vector3 CurLookatPos => _curLookatPos;
+
+    public float CameraDir => worldCameraTrans?.EulerAngles.y ?? 0f;
+
+    private bool Live => worldCameraTrans is not null && !EngineObject.IsMissing(worldCameraTrans);
+
+    private void ApplyDistance(float dis, Vector3 lookat)
+    {
+        float d = dis > 0f ? dis : Live ? Vector3.Distance(worldCameraTrans!.Position, lookat) : 0f;
+        CurCamDistance = d;
+    }
+
+    public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis, Vector2 angleXRange, Vector2 angleYRange)
+    {
+        ApplyDistance(dis, lookatPos);
+        _lookatTarget = null;
+        _curLookatPos = lookatPos;
+        yAngleleft = angleYRange.x;
+        yAngleright = -angleYRange.y;
+        xAngleMin = -angleXRange.y;
+        xAngleMax = angleXRange.x;
+        _initYangle = initAngle.y;
+        _curAngleFromInit = 0f;
+        RotateTo(initAngle.x, initAngle.y);
+        _withoutTransition = true;
+    }
+
+    public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis)
+    {
+        ApplyDistance(dis, lookatPos);
+        _lookatTarget = null;
+        _curLookatPos = lookatPos;
+        _initYangle = initAngle.y;
+        _curAngleFromInit = 0f;
+        RotateTo(initAngle.x, initAngle.y);
+        _withoutTransition = true;
+    }
+
+    public void InitCamera(Vector3 target)
+    {
+        ApplyDistance(origDis, target);
+        _lookatTarget = null;
+        _curLookatPos = target;
+        FromCurrentAngles();
+    }
+
+    public void InitCamera(SceneObject target)
+    {
+        ApplyDistance(origDis, target.Transform.Position);
+        _lookatTarget = target.Transform;
+        _curLookatPos = target.Transform.Position;
+        FromCurrentAngles();
+    }
+
+    public void InitCamera(SceneObject target, int angleX, int angleY, float dis, bool noTransition)
+    {
+        ApplyDistance(dis, target.Transform.Position);
+        _lookatTarget = target.Transform;
+        _curLookatPos = target.Transform.Position;
+        _curAngleX = angleX;
+        _curAngleY = angleY;
+        RotateCamera(0f, 0f);
+        _withoutTransition = noTransition;
+    }
+
+    private void FromCurrentAngles()
+    {
+        if (Live)
+        {
+            var e = worldCameraTrans!.EulerAngles;
+            _curAngleX = e.x;
+            _curAngleY = e.y;
+        }
+        RotateCamera(0f, 0f);
+        _withoutTransition = false;
+    }
+
+    public void RotateCamera(float x, float y)
+    {
+        float pitch = Mathf.Clamp(rotateSpeedX * x + _curAngleX, xAngleMin, xAngleMax);
+        float a = _curAngleFromInit + rotateSpeedY * y;
+        a = a > 0f ? Math.Min(a, yAngleleft) : Math.Max(a, yAngleright);
+        _curAngleFromInit = a;
+        _curAngleY = a + _initYangle;
+        _curAngleX = pitch;
+        _willRotation = Quaternion.Euler(pitch, a + _initYangle, 0f);
+    }
+
+    public void RotateTo(float x, float y)
+    {
+        _curAngleX = x;
+        _curAngleY = y;
+        _willRotation = Quaternion.Euler(x, y, 0f);
+    }
+
+    public void SetLookatTarget(SceneObject? target) => _lookatTarget = target?.Transform;
+
+    public void ClearTarget() => _lookatTarget = null;
+
+    private void Update()
+    {
+        if (_lookatTarget is not null && !EngineObject.IsMissing(_lookatTarget)) _curLookatPos = _lookatTarget.Position;
+    }
+
+    private void LateUpdate()
+    {
+        if (!Live) return;
+        var t = worldCameraTrans!;
+        float dt = Time.SmoothDeltaTime;
+        if (t.Rotation != _willRotation)
+        {
+            t.Rotation = _withoutTransition ? _willRotation : Quaternion.Slerp(t.Rotation, _willRotation, dt * 20f);
+            _willPosition = _curLookatPos + t.Rotation * _disVector;
+            t.Position = _willPosition;
+        }
+        else
+        {
+            _willPosition = _curLookatPos + t.Rotation * _disVector;
+        }
+        if (t.Position != _willPosition)
+        {
+            t.Position = _withoutTransition ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
+            onCameraPosUpdate?.Invoke();
+        }
+        _withoutTransition = false;
+    }
+}

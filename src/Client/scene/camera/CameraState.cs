@@ -1,0 +1,190 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+namespace GameLogic;
+
+/// <summary>
+/// One situation of the room, as the scripts describe it: which gestures it accepts, which layers a tap may hit
+/// and which callbacks receive the gestures. Entering a mode installs its handlers in the touch dispatcher.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class CameraState
+{
+    private static readonly Dictionary<int, CameraState> states = new();
+
+    static CameraState() => EngineStatics.Register(static () =>
+    {
+        states.Clear();
+        curCameraMode = null;
+    });
+
+    public int key { get; set; }
+    public bool isRunning { get; set; }
+    public bool canClick { get; set; } = true;
+    public bool canDrag { get; set; } = true;
+    public bool canZoom { get; set; } = true;
+    public Action<object?>? onEnter { get; set; }
+    public Action? onUpdate { get; set; }
+    public Action? onExit { get; set; }
+    private int _visibleLayer;
+    private int _clickLayers;
+    private Action<SceneObject?>? _onclick;
+    private Action<SceneObject?>? _onGlobalClick;
+    private Action<Vector2>? _ondraging;
+    private Action? _ondragFinish;
+    private Action<Vector2>? _ondragBegin;
+    private Action<float>? _onexpanding;
+    public Camera? camera { get; set; }
+    public Vector2 hitPoint { get; set; }
+
+    public static CameraState? curCameraMode { get; set; }
+
+    public int visibleLayer => _visibleLayer;
+    public int clickLayers => _clickLayers;
+
+    public static CameraState RegCameState(int id, CameraState mode)
+    {
+        states[id] = mode;
+        mode.key = id;
+        return mode;
+    }
+
+    public static void ClearCameState()
+    {
+        foreach (var s in states.Values) s.OnDispose();
+    }
+
+    public static void ChangeCamMode(int id, object? value)
+    {
+        if (!states.TryGetValue(id, out var next)) return;
+        if (curCameraMode is { } cur && cur.key != id)
+        {
+            cur.isRunning = false;
+            cur.onExit?.Invoke();
+        }
+        curCameraMode = next;
+        next.OnEnter(value);
+    }
+
+    public void Enter(object? value) => ChangeCamMode(key, value);
+
+    public void OnEnter(object? value)
+    {
+        isRunning = true;
+        DeployClick();
+        DeployDrag();
+        DeployExpand();
+        onEnter?.Invoke(value);
+    }
+
+    public void OnExit()
+    {
+        isRunning = false;
+        onExit?.Invoke();
+    }
+
+    public void OnUpdate() => onUpdate?.Invoke();
+
+    public void OnDispose()
+    {
+        onEnter = null;
+        onUpdate = null;
+        onExit = null;
+        OrvellaCamera.ResetInteract();
+    }
+
+    public void SetClickHandler(IList<string> layers, Action<SceneObject?>? callback)
+    {
+        if (HandInputController.Instance is { } input) input.onTouchClick = null;
+        int mask = 0;
+        foreach (var name in layers)
+        {
+            int layer = Layers.NameToLayer(name);
+            if (layer >= 0) mask |= 1 << layer;
+        }
+        _clickLayers = mask;
+        _onclick = callback;
+        if (isRunning) DeployClick();
+    }
+
+    public void SetGlobalClickHandler(Action<SceneObject?>? callback)
+    {
+        _onGlobalClick = callback;
+        if (isRunning) DeployClick();
+    }
+
+    public void SetDragHandler(Action<Vector2>? drag, Action? finish = null, Action<Vector2>? begin = null)
+    {
+        HandInputController.Instance?.ClearSingleDrag();
+        _ondraging = drag;
+        _ondragFinish = finish;
+        _ondragBegin = begin;
+        if (isRunning) DeployDrag();
+    }
+
+    public void SetExpandHandler(Action<float>? callback)
+    {
+        HandInputController.Instance?.ClearExpand();
+        _onexpanding = callback;
+        if (isRunning) DeployExpand();
+    }
+
+    public void SetNotVisibleLayer(IList<string> layers)
+    {
+        foreach (var name in layers)
+        {
+            int layer = Layers.NameToLayer(name);
+            if (layer >= 0) _visibleLayer |= 1 << layer;
+        }
+    }
+
+    private void DeployClick()
+    {
+        if (!canClick || (_onclick is null && _onGlobalClick is null)) return;
+        if (HandInputController.Instance is { } input) input.onTouchClick = ResolveTap;
+    }
+
+    private void DeployDrag()
+    {
+        if (!canDrag || _ondraging is null) return;
+        HandInputController.Instance?.AddSingleDrag_Singleton(static _ => true, ForwardDrag, _ondragFinish, _ondragBegin);
+    }
+
+    // Each entering adds one more pinch entry; the scripts rely on clearing through SetExpandHandler.
+    private void DeployExpand()
+    {
+        if (!canZoom || _onexpanding is null) return;
+        HandInputController.Instance?.AddExpand(static (_, _) => true, ForwardExpand, null);
+    }
+
+    private void ResolveTap(Vector3 screen)
+    {
+        var cam = camera ?? OrvellaCamera.gameCam;
+        if (cam is null) return;
+        var ray = cam.ScreenPointToRay(screen);
+        if (Physics.Raycast(ray, out var hit, 10f, _clickLayers))
+        {
+            if (_onclick is null) return;
+            hitPoint = new Vector2(hit.point.x, hit.point.y);
+            _onclick(hit.collider.SceneObject);
+            return;
+        }
+        if (_onGlobalClick is null) return;
+        hitPoint = Vector2.Zero;
+        _onGlobalClick(null);
+    }
+
+    private bool ForwardDrag(Vector3 position, Vector3 delta)
+    {
+        _ondraging?.Invoke(new Vector2(delta.x, delta.y));
+        return false;
+    }
+
+    private bool ForwardExpand(float step)
+    {
+        _onexpanding?.Invoke(step);
+        return true;
+    }
+}

@@ -1,0 +1,77 @@
+using System;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>Turns its object by the gyroscope within a fixed angle around its starting orientation.</summary>
+public class GyroCamera : SceneBehaviour
+{
+    public enum EGyroInputType
+    {
+        RotateRate = 0,
+        RotateRateUniased = 1,
+        UserAcceleration = 2,
+    }
+
+    public float m_gyro_max_x = 15f;
+    public float m_gyro_max_y = 15f;
+    public float m_gyro_max_z = 15f;
+    public Vector3 m_gyro_input;
+    public Vector3 m_cur_euler;
+    public int m_upate_rate = 30;
+    public EGyroInputType m_gyro_input_type = EGyroInputType.RotateRate;
+    public float m_gyro_factor = 1f;
+    public Vector3 m_camera_init_euler;
+    public Transform? mTransform;
+
+    public Vector3 GyroInput { get => m_gyro_input; set => m_gyro_input = value; }
+    public EGyroInputType GyroInputType { get => m_gyro_input_type; set => m_gyro_input_type = value; }
+    public float GyroFactor { get => m_gyro_factor; set => m_gyro_factor = value; }
+    public Vector3 CurEuler { get => m_cur_euler; set => m_cur_euler = value; }
+
+    private void Start()
+    {
+        Input.Gyro.Enabled = true;
+        mTransform = Transform;
+        m_cur_euler = m_camera_init_euler = Signed(mTransform.LocalEulerAngles);
+    }
+
+    // Euler angles read back in [0, 360); the clamp works on signed angles so that a start of 0 allows -15.
+    private static Vector3 Signed(Vector3 e) => new(Wrap(e.x), Wrap(e.y), Wrap(e.z));
+
+    private static float Wrap(float a) => a > 180f ? a - 360f : a;
+
+    private void Update()
+    {
+        if (mTransform is null) return;
+        Input.Gyro.UpdateInterval = 1f / Math.Max(1, m_upate_rate);
+        switch (m_gyro_input_type)
+        {
+            case EGyroInputType.RotateRate:
+            case EGyroInputType.RotateRateUniased:
+                m_gyro_input = Input.Gyro.RotationRate;
+                break;
+            case EGyroInputType.UserAcceleration:
+                m_gyro_input = Input.Gyro.Gravity;
+                break;
+            default:
+                Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);
+                break;
+        }
+        m_gyro_input *= m_gyro_factor;
+        m_cur_euler += new Vector3(m_gyro_input.x, m_gyro_input.y, 0f);
+        m_cur_euler = new Vector3(
+            ClampFloat(m_cur_euler.x, m_camera_init_euler.x, m_gyro_max_x),
+            ClampFloat(m_cur_euler.y, m_camera_init_euler.y, m_gyro_max_y),
+            ClampFloat(m_cur_euler.z, m_camera_init_euler.z, m_gyro_max_z));
+        mTransform.LocalEulerAngles = m_cur_euler;
+    }
+
+    public Rect GetRect(float p_x_percent, float p_y_percent, float p_w, float p_h) =>
+        new(Screen.Width * p_x_percent, Screen.Height * p_y_percent, Screen.Width * p_w, Screen.Height * p_h);
+
+    public float ClampFloat(float p_float, float p_init, float p_offset)
+    {
+        float o = Math.Abs(p_offset);
+        return Math.Clamp(p_float, p_init - o, p_init + o);
+    }
+}

@@ -1,0 +1,254 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace GameLogic;
+
+/// <summary>
+/// Turns the raw touches into taps, one-finger drags and pinches once a frame, and hands them to the entries
+/// that the camera modes and the room install. It knows nothing of cameras or objects.
+/// </summary>
+public sealed class HandInputController : Common.StageSingleton<HandInputController>
+{
+    public delegate bool DragCondition(Vector3 position);
+    public delegate bool DragStep(Vector3 position, Vector3 delta);
+    public delegate bool TwoFingerCondition(Vector2 a, Vector2 b);
+    public delegate bool PinchStep(float step);
+    public delegate bool TwoFingerStep(Vector2 delta);
+    public delegate Rect RectProvider();
+
+    public sealed class SingleDragDelegate
+    {
+        public DragCondition? dragCondition;
+        public DragStep? onDraging;
+        public Action? releaseDrag;
+        public Action<Vector2>? onDragBegin;
+        public bool inProcessing;
+    }
+
+    public sealed class ExpandDragDelegate
+    {
+        public TwoFingerCondition? dragCondition;
+        public PinchStep? onDraging;
+        public Action? releaseDrag;
+    }
+
+    public sealed class MutilDragDelegate
+    {
+        public TwoFingerCondition? dragCondition;
+        public TwoFingerStep? onDraging;
+        public Action? releaseDrag;
+    }
+
+    private Vector2 _firstTouchPos;
+    private bool _inDraging;
+    private int _indragFigerId = -1;
+    public float dragThreshold = 5f;
+    public float dragingThreshold = 0.2f;
+    public int defaultPPI = 420;
+    public bool activeRaycast = true;
+    public Action<Vector3>? onTouchClick;
+    public Action<Vector3>? onTouchDown;
+    public List<SingleDragDelegate> singleDrags = new();
+    public List<MutilDragDelegate> multiParallelDrags = new();
+    public List<ExpandDragDelegate> expandDrags = new();
+    public bool stop;
+    public bool dragEnable = true;
+    public List<RectProvider> guiwindowRects = new();
+    private float _lasExpandDistance = -1f;
+
+    // Entries changed by a handler during a walk are applied to a copy taken only then, so the walk itself
+    // stays copy-free in the ordinary frame.
+    private bool _walkingSingles;
+    private bool _walkingExpands;
+
+    public int DragFingerId => _indragFigerId;
+    public bool InDragging => _inDraging;
+    public float LastExpandDistance => _lasExpandDistance;
+
+    private void Awake()
+    {
+        float density = Screen.Dpi;
+        if (density > 0f)
+        {
+            dragThreshold = Math.Max(dragThreshold, dragThreshold * density / defaultPPI);
+            dragingThreshold = Math.Max(dragingThreshold, dragingThreshold * density / defaultPPI);
+        }
+    }
+
+    private void Update()
+    {
+        if (stop) return;
+        OneFingerPass();
+        TwoFingerPass();
+    }
+
+    private static bool OverUi(Touch t) => EventSystem.Current is { } es && es.Raycast(t.position).IsValid;
+
+    private bool IsFree(Touch t) => !activeRaycast || !OverUi(t);
+
+    private void OneFingerPass()
+    {
+        int count = Math.Min(Input.TouchCount, 3);
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            switch (t.phase)
+            {
+                case TouchPhase.Began:
+                    if (!IsFree(t)) break;
+                    _firstTouchPos = t.position;
+                    _indragFigerId = t.fingerId;
+                    onTouchDown?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
+                    break;
+                case TouchPhase.Moved:
+                    if (t.fingerId != _indragFigerId) break;
+                    float d2 = t.deltaPosition.SqrMagnitude;
+                    bool step = (_inDraging && d2 >= dragingThreshold * dragingThreshold) || d2 >= dragThreshold * dragThreshold;
+                    if (step && dragEnable)
+                    {
+                        _inDraging = true;
+                        WalkDrags(new Vector3(t.position.x, t.position.y, 0f), new Vector3(t.deltaPosition.x, t.deltaPosition.y, 0f));
+                    }
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    if (t.fingerId != _indragFigerId) break;
+                    if ((t.position - _firstTouchPos).SqrMagnitude <= dragThreshold * dragThreshold && IsFree(t))
+                    {
+                        onTouchClick?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
+                    }
+                    if (_inDraging && dragEnable) WalkReleases();
+                    _indragFigerId = -1;
+                    _inDraging = false;
+                    break;
+            }
+        }
+    }
+
+    private void WalkDrags(Vector3 position, Vector3 delta)
+    {
+        var list = singleDrags;
+        _walkingSingles = true;
+        try
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                var e = list[k];
+                if (e.dragCondition is null || !e.dragCondition(position)) continue;
+                e.inProcessing = true;
+                if (e.onDraging is not null && e.onDraging(position, delta)) break;
+            }
+        }
+        finally
+        {
+            _walkingSingles = false;
+        }
+    }
+
+    private void WalkReleases()
+    {
+        var list = singleDrags;
+        _walkingSingles = true;
+        try
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                var e = list[k];
+                if (!e.inProcessing) continue;
+                e.inProcessing = false;
+                e.releaseDrag?.Invoke();
+            }
+        }
+        finally
+        {
+            _walkingSingles = false;
+        }
+    }
+
+    private void TwoFingerPass()
+    {
+        if (Input.TouchCount < 2)
+        {
+            _lasExpandDistance = -1f;
+            return;
+        }
+        var a = Input.GetTouch(0);
+        var b = Input.GetTouch(1);
+        if (!OverUi(a) && !OverUi(b) && _lasExpandDistance < 0f)
+        {
+            _lasExpandDistance = (a.position - b.position).SqrMagnitude;
+        }
+        if (_lasExpandDistance > 0f && (a.phase == TouchPhase.Moved || b.phase == TouchPhase.Moved))
+        {
+            float current = (a.position - b.position).SqrMagnitude;
+            var list = expandDrags;
+            _walkingExpands = true;
+            try
+            {
+                for (int k = 0; k < list.Count; k++)
+                {
+                    if (list[k].onDraging is { } s && !s(current - _lasExpandDistance)) break;
+                }
+            }
+            finally
+            {
+                _walkingExpands = false;
+            }
+            _lasExpandDistance = current;
+        }
+    }
+
+    // A change made from inside a walk replaces the list instead of editing the one being walked.
+    private List<SingleDragDelegate> Singles() => _walkingSingles ? (singleDrags = new List<SingleDragDelegate>(singleDrags)) : singleDrags;
+
+    private List<ExpandDragDelegate> Expands() => _walkingExpands ? (expandDrags = new List<ExpandDragDelegate>(expandDrags)) : expandDrags;
+
+    private static SingleDragDelegate Entry(DragCondition? condition, DragStep? step, Action? release, Action<Vector2>? begin) =>
+        new() { dragCondition = condition, onDraging = step, releaseDrag = release, onDragBegin = begin };
+
+    public void AddSingleDrag_Singleton(DragCondition? condition, DragStep? step, Action? release, Action<Vector2>? begin)
+    {
+        var list = Singles();
+        list.Clear();
+        list.Add(Entry(condition, step, release, begin));
+    }
+
+    public void AddSingleDrag(DragCondition? condition, DragStep? step, Action? release, Action<Vector2>? begin) =>
+        Singles().Add(Entry(condition, step, release, begin));
+
+    public void InsertSingleDrag(DragCondition? condition, DragStep? step, Action? release) =>
+        Singles().Insert(0, Entry(condition, step, release, null));
+
+    public void RemoveLastAddSingleDrag()
+    {
+        var list = Singles();
+        if (list.Count > 0) list.RemoveAt(0);
+    }
+
+    public void ClearSingleDrag() => Singles().Clear();
+
+    public void AddExpand(TwoFingerCondition? condition, PinchStep? step, Action? release) =>
+        Expands().Add(new ExpandDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });
+
+    public void InsertExpand(TwoFingerCondition? condition, PinchStep? step, Action? release) =>
+        Expands().Insert(0, new ExpandDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });
+
+    public void ClearExpand() => Expands().Clear();
+
+    public void AddMutilDrag(TwoFingerCondition? condition, TwoFingerStep? step, Action? release) =>
+        multiParallelDrags.Add(new MutilDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });
+
+    public void InsertMutilDrag(TwoFingerCondition? condition, TwoFingerStep? step, Action? release) =>
+        multiParallelDrags.Insert(0, new MutilDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });
+
+    public void ClearMutilDrag() => multiParallelDrags.Clear();
+
+    public void RegGUIWindowRect(RectProvider provider) => guiwindowRects.Add(provider);
+
+    public void ClearGUIWindowRect() => guiwindowRects.Clear();
+
+    public bool CheckOverOtherUI() => EventSystem.Current is not { } es || !es.IsPointerOverGameObject();
+}

@@ -1,0 +1,185 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace GameLogic;
+
+public static partial class OrvellaCamera
+{
+    public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        Tweens.Kill(t);
+        var tw = Tweens.To(() => t.Position.x, v => t.Position = new Vector3(v, t.Position.y, t.Position.z), x, duration).SetTarget(t);
+        if (onComplete is not null) tw.OnComplete += onComplete;
+    }
+
+    public static void DoMoveCameraY(float y, float duration)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        Tweens.To(() => t.Position.y, v => t.Position = new Vector3(t.Position.x, v, t.Position.z), y, duration).SetTarget(t);
+    }
+
+    public static void DoMoveCameraZ(float z, float duration)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        Tweens.To(() => t.Position.z, v => t.Position = new Vector3(t.Position.x, t.Position.y, v), z, duration).SetTarget(t);
+    }
+
+    public static void DoMoveCameraLocalZ(float delataZ, float duration)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var v = t.TransformVector(new Vector3(0f, 0f, delataZ));
+        t.TweenMove(t.Position + new Vector3(v.x, 0f, v.z), duration);
+    }
+
+    public static void DoRotateCameraXY(float xrot, float yrot, float duration)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var e = t.EulerAngles;
+        t.TweenRotate(new Vector3(e.x + xrot, e.y + yrot, 0f), duration);
+    }
+
+    public static void FixCamePos(Vector3 pos, Vector3 angle, float duration, Action<bool>? onComplete) =>
+        FixSequence(pos, angle, duration, Easing.Default, onComplete, null);
+
+    public static void FixCamePos(Vector3 pos, Vector3 angle, float duration, float rotduration, Action? onComplete) =>
+        FixSeparate(pos, angle, duration, rotduration, Easing.Default, onComplete);
+
+    public static void FixCamePos_MoveFast(Vector3 pos, Vector3 angle, float duration, Action? onComplete) =>
+        FixSequence(pos, angle, duration, Ease.OutQuart, null, onComplete);
+
+    public static void FixCamePos_MoveFast(Vector3 pos, Vector3 angle, float duration, float rotduration, Action? onComplete) =>
+        FixSeparate(pos, angle, duration, rotduration, Ease.OutQuart, onComplete);
+
+    private static void FixSequence(Vector3 pos, Vector3 angle, float duration, Ease moveEase, Action<bool>? twoState, Action? done)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var seq = Tweens.Sequence();
+        seq.Append(t.TweenMove(pos, duration).SetEase(moveEase));
+        seq.Join(t.TweenLocalRotate(angle, duration));
+        seq.SetTarget(t);
+        if (twoState is not null)
+        {
+            // A completed sequence is also killed right after, so the two-state callback hears true, then false.
+            seq.OnComplete += () => twoState(true);
+            seq.OnKill += () => twoState(false);
+        }
+        if (done is not null) seq.OnComplete += done;
+    }
+
+    private static void FixSeparate(Vector3 pos, Vector3 angle, float duration, float rotduration, Ease moveEase, Action? onComplete)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var move = t.TweenMove(pos, duration).SetEase(moveEase);
+        var turn = t.TweenLocalRotate(angle, rotduration);
+        if (onComplete is null) return;
+        if (duration >= rotduration) move.OnComplete += onComplete;
+        else turn.OnComplete += onComplete;
+    }
+
+    public static void LookAtPosition(Vector3 pos, float distance, float duration)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var to = pos - t.Position;
+        if (to.SqrMagnitude > 0f)
+        {
+            var look = Quaternion.LookRotation(to, Vector3.Up);
+            Tweens.To(() => t.Rotation, q => t.Rotation = q, look, duration).SetTarget(t);
+        }
+        t.TweenMove(t.Position + to.Normalized * distance, duration);
+    }
+
+    // Signs kept as they are: the room's scripts turn left with a positive yaw here.
+    public static void AdjustCamPos(bool isleft)
+    {
+        if (gameCam is null) return;
+        var t = gameCam.Transform;
+        var limit = isleft ? leftLimitPos : rightLimitPos;
+        float a = Vector3.Angle(limit - t.Position, t.Forward) - gameCam.FieldOfView;
+        if (a <= 0f) return;
+        var target = t.LocalRotation * Quaternion.Euler(0f, isleft ? a : -a, 0f);
+        Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, target, 0.1f).SetTarget(t);
+    }
+
+    public static void LookAroundTarget(Vector3 lookatPos, Vector2 initAngle, float dis, Character? character)
+    {
+        if (camLookAroundSystem is null || EngineObject.IsMissing(camLookAroundSystem))
+        {
+            camLookAroundSystem = CamLookAroundSystem.Instance;
+        }
+        if (camLookAroundSystem is null) return;
+        camLookAroundSystem.TakeCamera(gameCam);
+        camLookAroundSystem.Enabled = true;
+        if (HandInputController.Instance is { } input) input.stop = true;
+        camLookAroundSystem.InitLimitCamera(lookatPos, initAngle, dis, new Vector2(180f, 180f), new Vector2(180f, 180f));
+        if (character is not null && character.headIk is { } ik && gameCam is not null)
+        {
+            curLookAtCamCharacters.Add(character);
+            ik.Enabled = true;
+            ik.solver.target = gameCam.Transform;
+        }
+    }
+
+    public static void CloseAllLookAtCamIK()
+    {
+        foreach (var c in curLookAtCamCharacters)
+        {
+            if (!EngineObject.IsMissing(c) && c.headIk is { } ik) ik.solver.target = null;
+        }
+    }
+
+    public static void ResetInteract()
+    {
+        if (HandInputController.Instance is not { } input) return;
+        input.ClearSingleDrag();
+        input.ClearExpand();
+        input.onTouchClick = null;
+    }
+
+    public static void SwitchDrag(bool open)
+    {
+        if (HandInputController.Instance is { } input) input.dragEnable = open;
+    }
+
+    public static void SwitchEvent(bool open)
+    {
+        if (HandInputController.Instance is { } input) input.stop = !open;
+    }
+
+    public static void SwitchDragActiveRaycast(bool active)
+    {
+        if (HandInputController.Instance is { } input) input.activeRaycast = active;
+    }
+
+    /// <summary>The character's frame in the UI rectangle's local units: centre x, y, then width and height.</summary>
+    public static float[] GetScreenFrame(Renderer body, Renderer head, RectTransform uiParent)
+    {
+        var b = body.Bounds;
+        var h = head.Bounds;
+        float zMin = Math.Min(Math.Min(b.Min.z, h.Min.z), Math.Min(b.Max.z, h.Max.z));
+        float zMax = Math.Max(Math.Max(b.Min.z, h.Min.z), Math.Max(b.Max.z, h.Max.z));
+        var hi = new Vector3(Math.Max(b.Max.x, h.Max.x), Math.Max(b.Max.y, h.Max.y), zMin);
+        var lo = new Vector3(Math.Min(b.Min.x, h.Min.x), Math.Min(b.Min.y, h.Min.y), zMax);
+        var hiL = ToUi(hi, uiParent);
+        var loL = ToUi(lo, uiParent);
+        return new[] { (hiL.x + loL.x) / 2f, (hiL.y + loL.y) / 2f, Math.Abs(hiL.x - loL.x), Math.Abs(hiL.y - loL.y) };
+    }
+
+    private static Vector2 ToUi(Vector3 world, RectTransform uiParent)
+    {
+        if (gameCam is null) return Vector2.Zero;
+        var s = gameCam.WorldToScreenPoint(world);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(uiParent, new Vector2(s.x, s.y), uiCam, out var local);
+        return local;
+    }
+}

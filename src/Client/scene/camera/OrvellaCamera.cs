@@ -1,0 +1,208 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace GameLogic;
+
+/// <summary>
+/// The room's cameras as the scripts, the story and the room components reach them: moves and fixed poses on
+/// tweens, the hand-over to the orbit, the touch switches, the fake background, bloom, flash, blur and darkening.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static partial class OrvellaCamera
+{
+    public static Camera? gameCam { get; set; }
+    public static Camera? staticCam { get; set; }
+    public static Camera? fakeStaticCam { get; set; }
+    public static RawImage? fakeStaticImg { get; set; }
+    public static Camera? uiCam { get; set; }
+    private static GaussianBlur? gaussianBlur;
+    private static RawImage? flashImg;
+    private static CamLookAroundSystem? camLookAroundSystem;
+    private static MobileBloom? mainBloom;
+    private static bool useBloom;
+    private static Action? onInitCamera;
+    private static readonly HashSet<Character> curLookAtCamCharacters = new();
+    public static Vector3 leftLimitPos { get; set; } = new(3.48f, 1.12f, 1.354f);
+    public static Vector3 rightLimitPos { get; set; } = new(-4.67f, 1.12f, 1.354f);
+    private static RenderTexture? _fakeBgRT;
+    public static bool useFakeBg { get; set; }
+    private static int _fakeRTAA = 1;
+    private static Vector2 _fakeSize;
+    private static SceneObject? _fakebgFloor;
+
+    static OrvellaCamera() => EngineStatics.Register(static () =>
+    {
+        gameCam = staticCam = fakeStaticCam = uiCam = null;
+        fakeStaticImg = flashImg = null;
+        gaussianBlur = null;
+        camLookAroundSystem = null;
+        mainBloom = null;
+        useBloom = false;
+        onInitCamera = null;
+        curLookAtCamCharacters.Clear();
+        leftLimitPos = new Vector3(3.48f, 1.12f, 1.354f);
+        rightLimitPos = new Vector3(-4.67f, 1.12f, 1.354f);
+        _fakeBgRT = null;
+        useFakeBg = false;
+        _fakeRTAA = 1;
+        _fakeSize = Vector2.Zero;
+        _fakebgFloor = null;
+    });
+
+    public static GaussianBlur? Blur => gaussianBlur;
+    public static CamLookAroundSystem? LookAround => camLookAroundSystem;
+    public static MobileBloom? Bloom => mainBloom;
+    public static RenderTexture? FakeBackground => _fakeBgRT;
+    public static IReadOnlyCollection<Character> LookAtCamCharacters => curLookAtCamCharacters;
+
+    public static void InitCamera()
+    {
+        gameCam = Camera.Main;
+        var camObj = gameCam?.SceneObject;
+        staticCam = camObj?.Transform.Find("StaticSceneCamera")?.SceneObject.GetComponent<Camera>();
+        if (staticCam is not null) staticCam.Enabled = false;
+        fakeStaticCam = camObj?.Transform.Find("FakeSceneCamera")?.SceneObject.GetComponent<Camera>();
+        if (fakeStaticCam is not null) fakeStaticCam.Enabled = false;
+        fakeStaticImg = fakeStaticCam?.SceneObject.GetComponentInChildren<RawImage>(true);
+        gaussianBlur = camObj?.GetComponent<GaussianBlur>();
+        uiCam = UI.UIRoot.IsInit ? UI.UIRoot.instance.Canvas?.WorldCamera : null;
+        var flashObj = uiCam is not null && uiCam.Transform.ChildCount > 0 ? uiCam.Transform.GetChild(0).SceneObject : null;
+        flashImg = flashObj?.GetComponent<RawImage>();
+        flashObj?.SetActive(false);
+        // The orbit holds the camera it woke with; a scene change destroys that camera, so it is made anew.
+        if (camLookAroundSystem is null || EngineObject.IsMissing(camLookAroundSystem) || !ReferenceEquals(camLookAroundSystem.ctrlCam, gameCam))
+        {
+            camLookAroundSystem = CamLookAroundSystem.Instance;
+            if (camLookAroundSystem is not null)
+            {
+                camLookAroundSystem.TakeCamera(gameCam);
+                camLookAroundSystem.Enabled = false;
+            }
+        }
+        if (gameCam is not null) gameCam.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        ShowFakeBg(false);
+        if (WindowChange.instance is { } notifier) notifier.windowResizeEvent = static () => ShowFakeBg(false);
+        if (onInitCamera is { } pending)
+        {
+            onInitCamera = null;
+            pending();
+        }
+    }
+
+    public static void ShowFakeBg(bool enable)
+    {
+        int aa = QualitySettings.AntiAliasing;
+        if (_fakeBgRT is null || _fakeRTAA != aa || _fakeSize.x != Screen.Width || _fakeSize.y != Screen.Height)
+        {
+            // The picture of the old size is no longer shown anywhere: free it with its replacement.
+            if (_fakeBgRT is not null)
+            {
+                if (fakeStaticImg is not null && ReferenceEquals(fakeStaticImg.Texture, _fakeBgRT)) fakeStaticImg.Texture = null;
+                _fakeBgRT.Release();
+                EngineObject.Destroy(_fakeBgRT);
+            }
+            _fakeSize = new Vector2(Screen.Width, Screen.Height);
+            _fakeBgRT = new RenderTexture(Screen.Width, Screen.Height, 24) { Name = "FakeBackground" };
+            _fakeRTAA = aa;
+            _fakeBgRT.AntiAliasing = Math.Max(1, _fakeRTAA);
+        }
+        _fakebgFloor ??= SceneObject.FindWithTag("fakebgfloor");
+        useFakeBg = enable;
+        if (enable)
+        {
+            if (gameCam is not null) CameraHelper.RemoveLayer(gameCam, "StaticScene");
+            _fakebgFloor?.SetActive(true);
+            if (staticCam is not null)
+            {
+                var previous = RenderTexture.Active;
+                RenderTexture.Active = _fakeBgRT;
+                staticCam.TargetTexture = _fakeBgRT;
+                staticCam.Render();
+                RenderTexture.Active = previous;
+                staticCam.TargetTexture = null;
+            }
+            if (fakeStaticImg is not null) fakeStaticImg.Texture = _fakeBgRT;
+            if (fakeStaticCam is not null) fakeStaticCam.Enabled = true;
+        }
+        else
+        {
+            _fakebgFloor?.SetActive(false);
+            if (fakeStaticCam is not null) fakeStaticCam.Enabled = false;
+            if (gameCam is not null) CameraHelper.AddLayer(gameCam, "StaticScene");
+            if (fakeStaticImg is not null) fakeStaticImg.Texture = null;
+        }
+    }
+
+    public static void SwitchBloom(bool open)
+    {
+        useBloom = open;
+        if (gameCam is null)
+        {
+            onInitCamera = () => SwitchBloom(open);
+            return;
+        }
+        mainBloom ??= gameCam.SceneObject.GetComponent<MobileBloom>();
+        if (mainBloom is not null) mainBloom.Enabled = open;
+    }
+
+    public static void FlashScreen(float duration)
+    {
+        if (flashImg is null) return;
+        var img = flashImg;
+        img.SceneObject.SetActive(true);
+        img.Color = new Color(1f, 1f, 1f, 0f);
+        var up = Tweens.To(() => img.Color.a, a => img.Color = new Color(1f, 1f, 1f, a), 1f, 0.1f * duration).SetTarget(img);
+        up.OnComplete += () =>
+        {
+            img.SceneObject.SetActive(true);
+            var down = Tweens.To(() => img.Color.a, a => img.Color = new Color(1f, 1f, 1f, a), 0f, 0.9f * duration).SetTarget(img);
+            down.OnKill += () =>
+            {
+                if (!EngineObject.IsMissing(img)) img.SceneObject.SetActive(false);
+            };
+        };
+    }
+
+    public static void SetGaussianBlurActive(bool active) => gaussianBlur?.Blur(active, false);
+
+    public static void BlendBlur(bool active, float duration) => gaussianBlur?.BlendBlur(active, duration);
+
+    public static void TweenBlur(float from, float to, float time, Action? call) => gaussianBlur?.TweenBlur(from, to, time, call);
+
+    public static void KillBlendBlurTween() => gaussianBlur?.KillBlendBlurTween();
+
+    public static void SetUICameraDarkEffect(bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs) =>
+        DarkEffect(uiCam, true, flag, radius, offset, objs, true);
+
+    public static void SetCameraDarkEffect(bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool isIndoorSet = false) =>
+        DarkEffect(gameCam, false, flag, radius, offset, objs, isIndoorSet);
+
+    private static void DarkEffect(Camera? cam, bool uiForm, bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool indoor)
+    {
+        if (cam is null) return;
+        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>() ?? cam.SceneObject.AddComponent<CameraDarkEffectControl>();
+        effect.isIndoorSet = indoor;
+        if (!uiForm || flag)
+        {
+            effect._items.Clear();
+            for (int i = 0; i < objs.Count; i++)
+            {
+                var o = objs[i];
+                if (o is null || EngineObject.IsMissing(o)) continue;
+                effect._items.Add(new CameraDarkItem(o.Transform, radius[i], offset[i]));
+            }
+        }
+        if (flag == effect.Enabled) return;
+        effect.Enabled = flag;
+        if (flag) effect.DarkColorLerp(0.47f, 1.5f);
+        else effect.DarkColorLerp(0f, 0.3f);
+    }
+
+    public static void SwitchRenderModel(int type)
+    {
+        if (UI.UIRoot.IsInit && UI.UIRoot.instance.Canvas is { } canvas) canvas.RenderMode = (RenderMode)type;
+    }
+}

@@ -1,0 +1,72 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>Darkens the whole picture except soft clear circles around chosen objects.</summary>
+[Orvella.Lua.LuaPublished]
+public class CameraDarkEffectControl : SceneBehaviour
+{
+    public const int MaxItems = 16;
+    private static readonly int[] ItemIds = BuildIds();
+
+    public int _smoothLength { get; set; } = 15;
+    public Color _darkColor { get; set; } = new(0f, 0f, 0f, 0f);
+    public List<CameraDarkItem> _items { get; set; } = new();
+    public Material? _mainMaterial { get; set; }
+    private Camera? _mainCamera;
+    private List<Vector4>? _itemDatas;
+    private int _tmpScreenHeight;
+    private string? gDeviceVersion;
+    public bool isIndoorSet { get; set; }
+    private Tween? _fade;
+
+    public IReadOnlyList<Vector4>? ItemDatas => _itemDatas;
+
+    private static int[] BuildIds()
+    {
+        var ids = new int[MaxItems];
+        for (int i = 0; i < MaxItems; i++) ids[i] = Shader.PropertyToID("_Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return ids;
+    }
+
+    private void OnEnable()
+    {
+        _mainCamera = GetComponent<Camera>();
+        gDeviceVersion = DeviceProfile.GraphicsDeviceType;
+        _mainMaterial ??= EffectMaterials.Make(EffectMaterials.Darken);
+    }
+
+    public void DarkColorLerp(float end, float seconds)
+    {
+        _fade?.Kill();
+        _fade = Tweens.To(() => _darkColor.a, a => _darkColor = new Color(_darkColor.r, _darkColor.g, _darkColor.b, a), end, seconds).SetTarget(this);
+    }
+
+    private void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (_itemDatas is null || _itemDatas.Count != _items.Count) _itemDatas = new List<Vector4>(new Vector4[_items.Count]);
+        _tmpScreenHeight = Screen.Height;
+        if (_mainCamera is not null && _mainMaterial is not null)
+        {
+            _mainMaterial.SetInt("_SmoothLength", _smoothLength);
+            _mainMaterial.SetColor("_DarkColor", _darkColor);
+            _mainMaterial.SetInt("_ItemCnt", _itemDatas.Count);
+            bool flipY = isIndoorSet && gDeviceVersion is not null && !gDeviceVersion.StartsWith("OpenGL", StringComparison.Ordinal);
+            for (int i = 0; i < _items.Count; i++)
+            {
+                var item = _items[i];
+                var p = item.GetScreenPosition(_mainCamera);
+                var v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
+                if (flipY) v.y = _tmpScreenHeight - p.y + item.offset.y;
+                _itemDatas[i] = v;
+                // The shader holds sixteen; the values of the rest are still recorded.
+                if (i < MaxItems) _mainMaterial.SetVector(ItemIds[i], v);
+                else _mainMaterial.SetVector("_Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), v);
+            }
+        }
+        // Without a material the picture passes unchanged rather than going black.
+        if (_mainMaterial is null) Graphics.Blit(source, destination);
+        else Graphics.Blit(source, destination, _mainMaterial, 0);
+    }
+}

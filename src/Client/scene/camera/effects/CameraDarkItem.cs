@@ -1,0 +1,25 @@
+using Engine;
+using Engine.Rendering;
+
+/// <summary>One highlighted object of the darkening: a clear circle of a radius (pixels) around it, moved by an offset.</summary>
+[Orvella.Lua.LuaPublished]
+public class CameraDarkItem
+{
+    public Transform? target;
+    public int radius;
+    public Vector2 offset;
+
+    public CameraDarkItem(Transform? target, int radius, Vector2 offset)
+    {
+        this.target = target;
+        this.radius = radius;
+        this.offset = offset;
+    }
+
+    public Vector3 GetScreenPosition(Camera? camera)
+    {
+        if (camera is null || target is null || EngineObject.IsMissing(target)) return Vector3.Zero;
+        var p = camera.WorldToScreenPoint(target.Position);
+        return new Vector3(p.x, p.y, 0f);
+    }
+}

@@ -1,0 +1,154 @@
+using System;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// A separable Gaussian blur of the camera's picture: live every frame, or frozen once and shown until switched
+/// off. The frozen picture is also handed to a background material.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class GaussianBlur : SceneBehaviour
+{
+    private static readonly int OffsetsId = Shader.PropertyToID("_offsets");
+
+    public Material? BgMaterial { get; set; }
+    public float BlurRadius { get; set; } = 1f;
+    public int downSample { get; set; } = 2;
+    public int iteration { get; set; } = 1;
+    public Material? _Material { get; set; }
+    public bool isDynamic { get; set; } = true;
+    public bool reBlur { get; set; }
+    public RenderTexture? cacheTexture;
+    private Tween? _BlendBlurTween1;
+    private Tween? _BlendBlurTween2;
+    private Tween? _BlendBlurTween3;
+
+    public RenderTexture? CacheTexture => cacheTexture;
+
+    private void Awake() => _Material ??= EffectMaterials.Make(EffectMaterials.Blur);
+
+    public void Blur(bool active, bool dynamic)
+    {
+        Enabled = active;
+        isDynamic = dynamic;
+        reBlur = true;
+        if (!active) ReleaseCache();
+    }
+
+    // The one place that gives the frozen picture back, so it is never returned twice.
+    private void ReleaseCache()
+    {
+        if (cacheTexture is null) return;
+        var cache = cacheTexture;
+        cacheTexture = null;
+        RenderTexture.ReleaseTemporary(cache);
+    }
+
+    public void BlendBlur(bool active, float duration)
+    {
+        if (active)
+        {
+            Blur(true, false);
+            return;
+        }
+        Enabled = true;
+        isDynamic = true;
+        bool firstDone = false, secondDone = false;
+        BlurRadius = 3f;
+        downSample = 2;
+        _BlendBlurTween1 = Tweens.To(() => BlurRadius, v => BlurRadius = MathF.Round(v), 0f, duration).SetTarget(this);
+        _BlendBlurTween2 = Tweens.To(() => (float)downSample, v => downSample = (int)MathF.Round(v), 0f, duration).SetTarget(this);
+        _BlendBlurTween1.OnKill += () =>
+        {
+            _BlendBlurTween1 = null;
+            firstDone = true;
+            if (secondDone) EndFade();
+        };
+        _BlendBlurTween2.OnKill += () =>
+        {
+            _BlendBlurTween2 = null;
+            secondDone = true;
+            if (firstDone) EndFade();
+        };
+    }
+
+    private void EndFade()
+    {
+        Blur(false, false);
+        BlurRadius = 3f;
+        downSample = 2;
+    }
+
+    public void TweenBlur(float from, float to, float time, Action? call)
+    {
+        Enabled = true;
+        isDynamic = true;
+        BlurRadius = from;
+        var t = Tweens.To(() => BlurRadius, v => BlurRadius = v, to, time).SetTarget(this);
+        t.OnKill += () =>
+        {
+            if (ReferenceEquals(_BlendBlurTween3, t)) _BlendBlurTween3 = null;
+            call?.Invoke();
+        };
+        _BlendBlurTween3 = t;
+    }
+
+    public void KillBlendBlurTween()
+    {
+        _BlendBlurTween1?.Kill();
+        _BlendBlurTween2?.Kill();
+        _BlendBlurTween3?.Kill();
+    }
+
+    private void OnDisable()
+    {
+        BgMaterial?.SetTexture("_MainTex", null);
+    }
+
+    private void OnDestroy() => ReleaseCache();
+
+    private void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        int shift = Math.Max(0, downSample);
+        int w = Math.Max(1, source.Width >> shift), h = Math.Max(1, source.Height >> shift);
+        if (isDynamic)
+        {
+            var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
+            var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
+            Graphics.Blit(source, a);
+            Passes(a, b);
+            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            Graphics.Blit(a, destination);
+            RenderTexture.ReleaseTemporary(a);
+            RenderTexture.ReleaseTemporary(b);
+            return;
+        }
+        if (!reBlur && cacheTexture is not null)
+        {
+            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            Graphics.Blit(cacheTexture, destination);
+            return;
+        }
+        ReleaseCache();
+        cacheTexture = RenderTexture.GetTemporary(w, h, 0, source.Format);
+        var tmp = RenderTexture.GetTemporary(w, h, 0, source.Format);
+        Graphics.Blit(source, cacheTexture);
+        Passes(cacheTexture, tmp);
+        BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+        Graphics.Blit(cacheTexture, destination);
+        RenderTexture.ReleaseTemporary(tmp);
+        reBlur = false;
+    }
+
+    private void Passes(RenderTexture a, RenderTexture b)
+    {
+        if (_Material is null) return;
+        for (int i = 0; i < iteration; i++)
+        {
+            _Material.SetVector(OffsetsId, new Vector4(0f, BlurRadius, 0f, 0f));
+            Graphics.Blit(a, b, _Material, 0);
+            _Material.SetVector(OffsetsId, new Vector4(BlurRadius, 0f, 0f, 0f));
+            Graphics.Blit(b, a, _Material, 0);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>A magnifier lens that follows the hand-held lens object over the picture.</summary>
+[Orvella.Lua.LuaPublished]
+public class MagnifyingGlass : SceneBehaviour
+{
+    public Material? m_Mat;
+    public float m_InitialAmount = 0.5f;
+    public float m_InitialRadiusX = 0.1f;
+    public float m_InitialRadiusY = 0.1f;
+    public float m_InitialComplicatedRadiusInner = 0.3f;
+    public float m_InitialComplicatedRadiusOuter = 0.6f;
+    public float m_Amount;
+    public float m_RadiusX;
+    public float m_RadiusY;
+    public float m_RadiusInner;
+    public float m_RadiusOuter;
+    public float m_MouseX;
+    public float m_MouseY;
+    public int m_GlassIndex;
+    public Transform? HandLens;
+    public Vector3 handlensPosition;
+
+    private void Start()
+    {
+        m_Mat ??= EffectMaterials.Make(EffectMaterials.Magnifier);
+        QualitySettings.AntiAliasing = 8;
+        HandLens = SceneObject.FindWithTag("handLens")?.Transform;
+        ResetValues();
+        m_MouseX = m_MouseY = 0.5f;
+    }
+
+    private void ResetValues()
+    {
+        m_Amount = m_InitialAmount;
+        m_RadiusX = m_InitialRadiusX;
+        m_RadiusY = m_InitialRadiusY;
+        m_RadiusInner = m_InitialComplicatedRadiusInner;
+        m_RadiusOuter = m_InitialComplicatedRadiusOuter;
+        if (m_Mat is null) return;
+        m_Mat.SetVector("_SimpleCenterRadial1", new Vector4(0.25f, 0.2f, m_RadiusX, m_RadiusY));
+        m_Mat.SetFloat("_SimpleAmount1", m_Amount);
+        m_Mat.SetVector("_ComplicatedCenterRadial1", new Vector4(0.3f, 0.2f, m_RadiusX, m_RadiusY));
+        m_Mat.SetFloat("_ComplicatedAmount1", m_Amount);
+        m_Mat.SetFloat("_ComplicatedRadiusInner1", m_RadiusInner);
+    }
+
+    private void Update()
+    {
+        if (HandLens is null || EngineObject.IsMissing(HandLens) || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
+        handlensPosition = ui.WorldToScreenPoint(HandLens.Position);
+        m_MouseX = handlensPosition.x / Screen.Width;
+        m_MouseY = handlensPosition.y / Screen.Height;
+    }
+
+    private void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (m_Mat is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        string k = (m_GlassIndex + 1).ToString(CultureInfo.InvariantCulture);
+        var centre = new Vector4(m_MouseX, m_MouseY, 0.118f, 0.218f);
+        m_Mat.SetFloat("_SimpleAmount" + k, 0.325f);
+        m_Mat.SetVector("_SimpleCenterRadial" + k, centre);
+        m_Mat.SetFloat("_ComplicatedAmount" + k, m_Amount);
+        m_Mat.SetVector("_ComplicatedCenterRadial" + k, centre);
+        m_Mat.SetFloat("_ComplicatedRadiusInner" + k, m_RadiusInner);
+        m_Mat.SetFloat("_ComplicatedRadiusOuter" + k, m_RadiusOuter);
+        Graphics.Blit(source, destination, m_Mat, 0);
+    }
+}

@@ -1,0 +1,52 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>A three-pass bloom: bright parts at a quarter of the screen, blurred down and up, mixed over the picture.</summary>
+[Orvella.Lua.LuaPublished]
+public class MobileBloom : SceneBehaviour
+{
+    private static readonly int BloomAmountId = Shader.PropertyToID("_BloomAmount");
+    private static readonly int BlurAmountId = Shader.PropertyToID("_BlurAmount");
+    private static readonly int FadeAmountId = Shader.PropertyToID("_FadeAmount");
+    private static readonly int BloomTexId = Shader.PropertyToID("_BloomTex");
+
+    // Fixed from the screen when the class is first used, as the bloom's sizes never follow a resize.
+    public static readonly int scrWidth = Screen.Width / 4;
+    public static readonly int scrHeight = Screen.Height / 4;
+
+    public float BloomAmount = 1f;
+    public float BlurAmount = 2f;
+    public float FadeAmount = 0.2f;
+    public Material? material;
+
+    private void Awake() => material ??= EffectMaterials.Make(EffectMaterials.Bloom);
+
+    public void Blor(Slider slider) => BlurAmount = slider.Value;
+
+    public void Blum(Slider slider) => BloomAmount = slider.Value;
+
+    private void OnRenderImage(RenderTexture source, RenderTexture? destination)
+    {
+        if (material is null)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        material.SetFloat(BlurAmountId, BlurAmount * 0.5f);
+        material.SetFloat(FadeAmountId, FadeAmount);
+        int w = System.Math.Max(1, scrWidth), h = System.Math.Max(1, scrHeight);
+        var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
+        Graphics.Blit(source, a, material, 0);
+        var b = RenderTexture.GetTemporary(System.Math.Max(1, w / 2), System.Math.Max(1, h / 2), 0, source.Format);
+        Graphics.Blit(a, b, material, 1);
+        RenderTexture.ReleaseTemporary(a);
+        var c = RenderTexture.GetTemporary(w, h, 0, source.Format);
+        Graphics.Blit(b, c, material, 1);
+        RenderTexture.ReleaseTemporary(b);
+        material.SetFloat(BloomAmountId, BloomAmount);
+        material.SetTexture(BloomTexId, c);
+        Graphics.Blit(source, destination, material, 2);
+        RenderTexture.ReleaseTemporary(c);
+    }
+}

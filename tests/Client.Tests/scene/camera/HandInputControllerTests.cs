@@ -1,0 +1,121 @@
+using System.Collections.Generic;
+using Engine;
+using GameLogic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Camera;
+
+public sealed class HandInputControllerTests : System.IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly HandInputController input;
+    private readonly List<string> calls = new();
+
+    public HandInputControllerTests()
+    {
+        input = HandInputController.Instance!;
+        input.onTouchClick = p => calls.Add("tap");
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private void Drag(float step, int frames)
+    {
+        rig.Press(100, 100);
+        rig.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            rig.MovePointer(100 + step * i, 100);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+    }
+
+    [Theory]
+    [InlineData(4f, 10, 0, true)]
+    [InlineData(5f, 3, 3, false)]
+    public void AMoveMustReachTheStartThresholdInOneFrame(float step, int frames, int expectedSteps, bool tapAtEnd)
+    {
+        int steps = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => calls.Add("release"), null);
+        Drag(step, frames);
+        Assert.Equal(expectedSteps, steps);
+        // A finger that crept 40 pixels is no tap either: the tap radius is measured from the touch-down point.
+        Assert.Equal(tapAtEnd && step * frames <= 5f, calls.Contains("tap"));
+        Assert.Equal(expectedSteps > 0, calls.Contains("release"));
+    }
+
+    [Fact]
+    public void OnceStartedSmallMovesContinueAndAConsumingEntryHidesTheMoveFromLaterOnes()
+    {
+        var seen = new List<string>();
+        input.AddSingleDrag(_ => true, (_, d) => { seen.Add("a" + d.x); return true; }, () => seen.Add("ra"), null);
+        input.AddSingleDrag(_ => true, (_, _) => { seen.Add("b"); return false; }, () => seen.Add("rb"), null);
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(106, 100);
+        rig.Step();
+        rig.MovePointer(106.5f, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal(new[] { "a6", "a0.5", "ra" }, seen);
+    }
+
+    [Fact]
+    public void WithDragsOffMovesDoNothingAndNoReleaseIsSentButTapsStillCome()
+    {
+        int steps = 0, releases = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        input.dragEnable = false;
+        Drag(10f, 3);
+        rig.Click(50, 50);
+        rig.Step();
+        Assert.Equal((0, 0), (steps, releases));
+        Assert.Contains("tap", calls);
+    }
+
+    [Fact]
+    public void APinchReportsTheChangeOfTheSquaredDistanceAndStopFreezesIt()
+    {
+        var steps = new List<float>();
+        input.AddExpand(null, s => { steps.Add(s); return true; }, null);
+        rig.Key(Key.LeftControl);
+        rig.Step();
+        float cx = Engine.Rendering.Screen.Width / 2f, cy = Engine.Rendering.Screen.Height / 2f;
+        rig.Press(cx + 10, cy);
+        rig.Step();
+        rig.MovePointer(cx + 20, cy);
+        rig.Step();
+        // Finger 1 mirrors finger 0 through the centre: the distance goes from 20 to 40 pixels.
+        Assert.Equal(new[] { 40f * 40f - 20f * 20f }, steps);
+        input.stop = true;
+        rig.MovePointer(cx + 30, cy);
+        rig.Step();
+        Assert.Single(steps);
+        Assert.Equal(1600f, input.LastExpandDistance);
+        input.stop = false;
+        rig.MovePointer(cx + 40, cy);
+        rig.Step();
+        Assert.Equal(80f * 80f - 1600f, steps[^1]);
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step(2);
+        Assert.Equal(-1f, input.LastExpandDistance);
+    }
+
+    [Fact]
+    public void AHandlerMayReplaceTheEntriesWhileTheyAreWalked()
+    {
+        int second = 0;
+        input.AddSingleDrag(_ => true, (_, _) =>
+        {
+            input.AddSingleDrag_Singleton(_ => true, (_, _) => { second++; return false; }, null, null);
+            return false;
+        }, null, null);
+        Drag(10f, 3);
+        Assert.Equal(2, second);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Camera;
+
+/// <summary>The room's camera as a script author drives it: modes, taps on furniture, drags, pinches and the orbit.</summary>
+public sealed class RoomCameraScriptTests
+{
+    private const string Main = """
+        log = {}
+        local function add(s) log[#log + 1] = s end
+        function Main()
+            local camObj = Engine.SceneObject("GameCamera")
+            camObj.Tag = "MainCamera"
+            camObj:AddComponent(typeof(Engine.Rendering.Camera))
+            camObj.Transform.Position = Engine.Vector3(0, 1, 5)
+            local desk = Engine.SceneObject("Desk")
+            desk:AddComponent(typeof(Engine.BoxCollider))
+            desk.Transform.Position = Engine.Vector3(0, 1, 2)
+            GameLogic.OrvellaCamera.InitCamera()
+
+            local room = GameLogic.CameraState()
+            GameLogic.CameraState.RegCameState(1, room)
+            room:SetClickHandler({ "Default" }, function(obj) add("hit " .. obj.Name) end)
+            room:SetGlobalClickHandler(function() add("miss") end)
+            room:SetDragHandler(function(d)
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                t:Rotate(Engine.Vector3(0, d.x * 0.1, 0))
+            end, function() add("drag end") end)
+            room:SetExpandHandler(function(step)
+                local t = GameLogic.OrvellaCamera.gameCam.Transform
+                t.Position = t.Position + t.Forward * (step * 0.0001)
+            end)
+            room.onExit = function() add("exit room") end
+            local still = GameLogic.CameraState()
+            still.canClick = false
+            GameLogic.CameraState.RegCameState(2, still)
+            GameLogic.CameraState.ChangeCamMode(1, nil)
+        end
+        function Orbit()
+            GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, nil)
+        end
+        """;
+
+    [Fact]
+    public void TapsHitFurnitureDragsTurnAndPinchesMoveTheCamera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var cam = OrvellaCamera.gameCam!;
+        float cx = Screen.Width / 2f, cy = Screen.Height / 2f;
+
+        rig.Click(cx, cy);
+        rig.Step(2);
+        rig.Click(10, 10);
+        rig.Step(2);
+
+        float yaw = cam.Transform.EulerAngles.y;
+        rig.Press(cx + 50, cy);
+        rig.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(cx + 50 + 20 * i, cy);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal(yaw + 10f, cam.Transform.EulerAngles.y, 2);
+
+        var before = cam.Transform.Position;
+        rig.Key(Key.LeftControl);
+        rig.Step();
+        rig.Press(cx + 20, cy);
+        rig.Step();
+        rig.MovePointer(cx + 60, cy);
+        rig.Step();
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step(2);
+        // The mirrored fingers spread from 40 to 120 pixels apart: 12800 px², 1.28 units toward the desk.
+        Assert.Equal(1.28f, Vector3.Distance(before, cam.Transform.Position), 3);
+
+        // A mode that may not click leaves the room's tap handler in place, as the scripts expect.
+        boot.Lua.DoString("GameLogic.CameraState.ChangeCamMode(2, nil)");
+        rig.Click(cx, cy);
+        rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("hit Desk|miss|drag end|drag end|exit room|hit Desk", boot.Lua.GetGlobal("logText"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void TheOrbitJumpsToItsPoseInOneLateUpdateAndStopsTheTouches()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.Equal(3f, Vector3.Distance(t.Position, new Vector3(0, 1, 2)), 3);
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(10, 200, 0)) < 0.1f);
+        Assert.True(HandInputController.Instance!.stop);
+
+        // Input can turn the orbit only within its limits; the camera stays on the sphere while it eases.
+        var orbit = OrvellaCamera.LookAround!;
+        orbit.RotateCamera(1000f, 1000f);
+        Assert.Equal(180f, orbit.CurAngleX);
+        Assert.Equal(180f, orbit.CurAngleFromInit);
+        boot.Rig.Step(3);
+        Assert.Equal(3f, Vector3.Distance(t.Position, new Vector3(0, 1, 2)), 3);
+    }
+}
