@@ -3,11 +3,12 @@ using System.CommandLine;
 using System.Threading;
 using Engine;
 using Orvella.Servers;
+using Orvella.Servers.Patch;
 using Vortan;
 
 namespace Orvella.Launcher;
 
-/// <summary><c>orvella serve</c>: the loopback login and gateway servers alone, until Ctrl+C.</summary>
+/// <summary><c>orvella serve</c>: the loopback login, gateway and patch servers alone, until Ctrl+C.</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -15,13 +16,16 @@ public static class ServeCommand
         var settings = new Option<string?>("--settings") { Description = "settings.json holding net.encryptKey and net.decryptKey" };
         var loginPort = new Option<int>("--login-port") { Description = "Login port (0 picks one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "Gateway port (0 picks one)", DefaultValueFactory = _ => 0 };
+        var patches = new Option<string?>("--patches") { Description = "The patch server's folder (as \"orvella patch\" fills it); none answers \"no update\"" };
+        var patchPort = new Option<int>("--patch-port") { Description = "Patch server port, the clients' default address", DefaultValueFactory = _ => 5000 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("serve", "Run the loopback login and gateway servers") { settings, loginPort, gatewayPort, overrides };
-        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>()));
+        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, patches, patchPort, overrides };
+        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
+            parse.GetValue(patches), parse.GetValue(patchPort)));
         return command;
     }
 
-    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides)
+    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000)
     {
         BodyCipher keys;
         try
@@ -36,7 +40,20 @@ public static class ServeCommand
         }
 
         using var servers = new LoopbackServers(keys, loginPort, gatewayPort).Start();
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress);
+        PatchServer patch;
+        try
+        {
+            patch = new PatchServer(new PatchServerOptions { Root = patchFolder ?? "", Port = patchPort }).Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("orvella serve: the patch server cannot listen on port " + patchPort + ": " + e.Message);
+            return 1;
+        }
+
+        using var patchServer = patch;
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", patches " + patch.Url
+            + (patchFolder is null ? " (no update)" : " from " + patchFolder));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
