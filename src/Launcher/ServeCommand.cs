@@ -3,11 +3,12 @@ using System.CommandLine;
 using System.Threading;
 using Engine;
 using Orvella.Servers;
+using Orvella.Servers.Patch;
 using Vortan;
 
 namespace Orvella.Launcher;
 
-/// <summary><c>orvella serve</c>: the loopback login and gateway servers alone, until Ctrl+C.</summary>
+/// <summary><c>orvella serve</c>: the loopback login, gateway and patch servers alone, until Ctrl+C.</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -16,9 +17,12 @@ public static class ServeCommand
         var loginPort = new Option<int>("--login-port") { Description = "Login port (0 picks one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "Gateway port (0 picks one)", DefaultValueFactory = _ => 0 };
         var data = new Option<string?>("--data") { Description = "Folder where the game keeps its players (default: under the user's data folder)" };
+        var patches = new Option<string?>("--patches") { Description = "The patch server's folder (as \"orvella patch\" fills it); none answers \"no update\"" };
+        var patchPort = new Option<int>("--patch-port") { Description = "Patch server port, the clients' default address", DefaultValueFactory = _ => 5000 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("serve", "Run the loopback login and gateway servers") { settings, loginPort, gatewayPort, data, overrides };
-        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(), parse.GetValue(data)));
+        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, overrides };
+        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
+            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data)));
         return command;
     }
 
@@ -26,7 +30,7 @@ public static class ServeCommand
     public static string DefaultDataFolder
         => System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orvella", "servers");
 
-    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? dataFolder = null)
+    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000, string? dataFolder = null)
     {
         BodyCipher keys;
         try
@@ -52,7 +56,20 @@ public static class ServeCommand
         }
 
         using var running = servers;
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", players in " + (dataFolder ?? DefaultDataFolder));
+        PatchServer patch;
+        try
+        {
+            patch = new PatchServer(new PatchServerOptions { Root = patchFolder ?? "", Port = patchPort }).Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("orvella serve: the patch server cannot listen on port " + patchPort + ": " + e.Message);
+            return 1;
+        }
+
+        using var patchServer = patch;
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", players in " + (dataFolder ?? DefaultDataFolder)
+            + ", patches " + patch.Url + (patchFolder is null ? " (no update)" : " from " + patchFolder));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -15,10 +15,12 @@ namespace Orvella.Client.Tests.Script;
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
+    // The folder this boot made and deletes; null when the caller owns the package and the data.
+    private readonly string? root;
 
     public GameBoot(IReadOnlyDictionary<string, string> scripts)
     {
+        root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
         foreach (var (name, text) in scripts)
         {
             var path = Path.Combine(root, "src", "Lua", name);
@@ -28,15 +30,34 @@ public sealed class GameBoot : IDisposable
         ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
         Rig = EngineRig.Boot();
         AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        Main = Start();
+    }
+
+    /// <summary>
+    /// Boots a package the caller packed, over a data folder that outlives the boot (a restart is a new boot over
+    /// the same two), with the package's settings loaded as the launcher loads them.
+    /// </summary>
+    public GameBoot(string package, string data, Action? beforeStart = null)
+    {
+        Rig = EngineRig.Boot();
+        AppSettings.Load(Path.Combine(package, "settings.json"));
+        AppPaths.Configure(package: package, persistentData: data);
+        beforeStart?.Invoke();
+        Main = Start();
+    }
+
+    private Main Start()
+    {
         PlatformLog.Sink = (_, text) =>
         {
             // Script lines come as "time   text"; keep the text.
             int at = text.IndexOf("   ", StringComparison.Ordinal);
             Lines.Add(at >= 0 ? text[(at + 3)..] : text);
         };
-        Main = FirstScene.Build();
+        var main = FirstScene.Build();
         Rig.StepUntil(() => LuaClient.MainState != null);
         Rig.Step();
+        return main;
     }
 
     public EngineRig Rig { get; }
@@ -52,6 +73,11 @@ public sealed class GameBoot : IDisposable
     {
         Rig.Dispose();
         PlatformLog.Sink = null;
+        if (root == null)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(root, true);
