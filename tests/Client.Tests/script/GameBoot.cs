@@ -19,14 +19,16 @@ public sealed class GameBoot : IDisposable
     private readonly string? root;
 
     public GameBoot(IReadOnlyDictionary<string, string> scripts)
+        : this(scripts, new Dictionary<string, string>())
+    {
+    }
+
+    /// <summary>Also packs <paramref name="resources"/>: text files by path below RawResources ("Misc/x.asset").</summary>
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, IReadOnlyDictionary<string, string> resources)
     {
         root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
-        foreach (var (name, text) in scripts)
-        {
-            var path = Path.Combine(root, "src", "Lua", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
+        foreach (var (name, text) in scripts) Write(Path.Combine(root, "src", "Lua", name), text);
+        foreach (var (name, text) in resources) Write(Path.Combine(root, "src", "RawResources", name), text);
         ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
         Rig = EngineRig.Boot();
         AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
@@ -67,6 +69,12 @@ public sealed class GameBoot : IDisposable
     public List<string> Lines { get; } = new();
 
     public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
+
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
 
     /// <summary>Quits in order (as closing the window does) and resets every static.</summary>
     public void Dispose()
