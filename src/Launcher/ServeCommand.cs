@@ -7,7 +7,7 @@ using Vortan;
 
 namespace Orvella.Launcher;
 
-/// <summary><c>orvella serve</c>: the loopback login and gateway servers alone, until Ctrl+C.</summary>
+/// <summary><c>orvella serve</c>: the loopback login, gateway and upload servers alone, until Ctrl+C.</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -20,6 +20,10 @@ public static class ServeCommand
         command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>()));
         return command;
     }
+
+    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one.
+    private static int UploadPort() =>
+        Uri.TryCreate(AppSettings.Get("net.uploadUrl"), UriKind.Absolute, out var url) && url.IsLoopback ? url.Port : 0;
 
     public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides)
     {
@@ -35,8 +39,8 @@ public static class ServeCommand
             return 1;
         }
 
-        using var servers = new LoopbackServers(keys, loginPort, gatewayPort).Start();
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress);
+        using var servers = new LoopbackServers(keys, loginPort, gatewayPort, uploadPort: UploadPort()).Start();
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", upload " + servers.Upload.Url);
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -1,5 +1,6 @@
 using System;
 using Orvella.StandIns.Android;
+using Orvella.StandIns.Camera;
 using Orvella.StandIns.Cloud;
 using Orvella.StandIns.Device;
 
@@ -30,6 +31,8 @@ public sealed class PhoneStandIns : IDisposable
         device ??= DeviceFolder.ForCurrentRun();
         var inbox = new DeviceInbox(device, pollMilliseconds);
         AndroidHelperStandIn.Install(device);
+        AlbumStandIn.Install(device);
+        DeviceCameraStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         return new PhoneStandIns(device, inbox, cloud);
     }

@@ -2,24 +2,31 @@ using System;
 using System.Globalization;
 using Orvella.Servers.Gateway;
 using Orvella.Servers.Login;
+using Orvella.Servers.Upload;
 using Vortan;
 
 namespace Orvella.Servers;
 
-/// <summary>The login and the gateway together on 127.0.0.1: the gateway accepts exactly the tokens the login issued.</summary>
+/// <summary>
+/// The login, the gateway and the photo upload together on 127.0.0.1: the gateway accepts exactly the tokens the
+/// login issued.
+/// </summary>
 public sealed class LoopbackServers : IDisposable
 {
     private readonly GatewayServer gateway;
 
     /// <param name="clientKeys">The client's key pair (client to server, server to client); the gateway holds it reversed.</param>
-    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null)
+    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null, int uploadPort = 0)
     {
         ArgumentNullException.ThrowIfNull(clientKeys);
         Login = new LoginServer(new LoginOptions { Port = loginPort, GatewayAddress = () => GatewayAddress });
         var options = new GatewayOptions { Cipher = clientKeys.Reversed, Port = gatewayPort, VerifyToken = Login.VerifyToken };
         configure?.Invoke(options);
         gateway = new GatewayServer(options);
+        Upload = new UploadServer(uploadPort);
     }
+
+    public UploadServer Upload { get; }
 
     public LoginServer Login { get; }
 
@@ -31,6 +38,7 @@ public sealed class LoopbackServers : IDisposable
     {
         gateway.Start();
         Login.Start();
+        Upload.Start();
         return this;
     }
 
@@ -38,5 +46,6 @@ public sealed class LoopbackServers : IDisposable
     {
         Login.Dispose();
         gateway.Dispose();
+        Upload.Dispose();
     }
 }
