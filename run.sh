@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Orvella's one entry point: builds what changed, then replaces itself with the program.
-#   ./run.sh [play options]        pack the sample, start its loopback servers, open the window
+#   ./run.sh [play options]        make and pack the sample, start its loopback servers, play it
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -32,8 +32,19 @@ case "${1:-}" in
 esac
 
 build_if_changed launcher src/Launcher/Launcher.csproj src tools
-if [ -f sample/build.sh ]; then
-  "$root/sample/build.sh" >&2
-fi
 export ORVELLA_ROOT="$root"
-exec dotnet "$root/.build/launcher/orvella.dll" "$@"
+launcher="$root/.build/launcher/orvella.dll"
+
+# No command (or only play options): the sample game, with its servers for as long as the game runs.
+if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
+  build_if_changed artmaker sample/ArtMaker/ArtMaker.csproj sample/ArtMaker
+  "$root/sample/build.sh" "$launcher" "$root/.build/artmaker/Orvella.Sample.ArtMaker.dll" "$root/.build/sample"
+  package="$root/.build/sample/package"
+  dotnet "$launcher" serve --settings "$package/settings.json" --login-port 47310 --gateway-port 47311 >&2 &
+  servers=$!
+  # The game replaces this shell (same process id); the watcher ends the servers when it is gone.
+  game=$$
+  ( while kill -0 "$game" 2>/dev/null; do sleep 1; done; kill "$servers" 2>/dev/null ) >/dev/null 2>&1 &
+  exec dotnet "$launcher" play --package "$package" "$@"
+fi
+exec dotnet "$launcher" "$@"

@@ -10,6 +10,7 @@ public static class Program
     {
         var root = new RootCommand("Orvella, the game client runtime");
         root.Subcommands.Add(PackCommand.Create());
+        root.Subcommands.Add(PatchCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         // No command, or options only: play.

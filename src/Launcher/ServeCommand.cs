@@ -3,11 +3,12 @@ using System.CommandLine;
 using System.Threading;
 using Engine;
 using Orvella.Servers;
+using Orvella.Servers.Patch;
 using Vortan;
 
 namespace Orvella.Launcher;
 
-/// <summary><c>orvella serve</c>: the loopback login, gateway and upload servers alone, until Ctrl+C.</summary>
+/// <summary><c>orvella serve</c>: the loopback login, gateway, patch and upload servers alone, until Ctrl+C.</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -15,9 +16,12 @@ public static class ServeCommand
         var settings = new Option<string?>("--settings") { Description = "settings.json holding net.encryptKey and net.decryptKey" };
         var loginPort = new Option<int>("--login-port") { Description = "Login port (0 picks one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "Gateway port (0 picks one)", DefaultValueFactory = _ => 0 };
+        var patches = new Option<string?>("--patches") { Description = "The patch server's folder (as \"orvella patch\" fills it); none answers \"no update\"" };
+        var patchPort = new Option<int>("--patch-port") { Description = "Patch server port, the clients' default address", DefaultValueFactory = _ => 5000 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("serve", "Run the loopback login and gateway servers") { settings, loginPort, gatewayPort, overrides };
-        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>()));
+        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, patches, patchPort, overrides };
+        command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
+            parse.GetValue(patches), parse.GetValue(patchPort)));
         return command;
     }
 
@@ -25,7 +29,7 @@ public static class ServeCommand
     private static int UploadPort() =>
         Uri.TryCreate(AppSettings.Get("net.uploadUrl"), UriKind.Absolute, out var url) && url.IsLoopback ? url.Port : 0;
 
-    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides)
+    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000)
     {
         BodyCipher keys;
         try
@@ -40,7 +44,20 @@ public static class ServeCommand
         }
 
         using var servers = new LoopbackServers(keys, loginPort, gatewayPort, uploadPort: UploadPort()).Start();
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", upload " + servers.Upload.Url);
+        PatchServer patch;
+        try
+        {
+            patch = new PatchServer(new PatchServerOptions { Root = patchFolder ?? "", Port = patchPort }).Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("orvella serve: the patch server cannot listen on port " + patchPort + ": " + e.Message);
+            return 1;
+        }
+
+        using var patchServer = patch;
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", upload " + servers.Upload.Url
+            + ", patches " + patch.Url + (patchFolder is null ? " (no update)" : " from " + patchFolder));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

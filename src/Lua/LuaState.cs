@@ -41,6 +41,8 @@ public sealed partial class LuaState : IDisposable
     private int runtimeRef, internRef, objectCacheRef, tracebackRef, getRef, setRef, wrapRef,
         newClassRef, newStaticRef, int64CacheRef;
     private readonly int[] beatRefs = new int[3];
+    // Held for the state's life: a collected handle would free the registry slot that beatRefs points at.
+    private readonly LuaTable?[] beatTables = new LuaTable?[3];
 
     /// <summary>Where script failures that nobody catches are reported (a failing beat handler, for one).</summary>
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
@@ -204,7 +206,8 @@ public sealed partial class LuaState : IDisposable
         {
             var beat = CallRuntime("newbeat", beats[i]);
             SetGlobal(beats[i], beat[0]);
-            beatRefs[i] = ((LuaTable)beat[0]!).Id;
+            beatTables[i] = (LuaTable)beat[0]!;
+            beatRefs[i] = beatTables[i]!.Id;
         }
         SetGlobal("IsNull", GetField<LuaFunction>(RuntimeTable(), "isnull"));
         SetGlobal("typeof", GetField<LuaFunction>(RuntimeTable(), "typeof"));

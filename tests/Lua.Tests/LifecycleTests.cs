@@ -76,6 +76,25 @@ public class LifecycleTests
         Assert.Equal(0, t.State.ObjectCount);
     }
 
+    [Fact]
+    public void BeatsKeepTickingAfterTheCollectorRan()
+    {
+        using var t = new TestState();
+        t.State.DoString("ticks = 0; UpdateBeat:Add(function() ticks = ticks + 1 end)");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        // Fresh references after the collection reuse whatever registry slots it freed.
+        t.State.DoString("for i = 1, 50 do local x = {} end");
+        for (var i = 0; i < 20; i++)
+        {
+            t.State.SetGlobal("filler" + i, t.State.NewTable());
+        }
+        t.State.TickUpdate(0.1, 0.1);
+        t.State.TickUpdate(0.1, 0.1);
+        Assert.Equal(2.0, t.Eval<double>("ticks"));
+        Assert.Empty(t.Logged);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference Hand(LuaState state)
     {

@@ -19,11 +19,15 @@ public class Borea : SceneBehaviour
     private readonly RPCMsg rpcMsg = new();
     private MsgService? msgService;
     private Terrel? networkSystem;
+    private Space? space;
 
     static Borea() => EngineStatics.Register(static () => inst = null);
 
     /// <summary>The gateway client of the live component.</summary>
     public static Terrel? net => inst?.networkSystem;
+
+    /// <summary>The client's replica of the server's entity space, made when the component wakes.</summary>
+    public Space? entitySpace => space;
 
     /// <summary>The login's token, or null.</summary>
     public ClientToken? ClientToken => networkSystem?.Token;
@@ -117,6 +121,8 @@ public class Borea : SceneBehaviour
         inst = this;
         msgService = MsgService.Create();
         networkSystem = new Terrel();
+        space = new Space();
+        space.init();
     }
 
     private void Update() => networkSystem?.Tick(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -127,6 +133,8 @@ public class Borea : SceneBehaviour
         networkSystem = null;
         msgService?.Dispose();
         msgService = null;
+        space?.destroy();
+        space = null;
         if (inst == this)
         {
             inst = null;

@@ -188,6 +188,13 @@ public class LuaBridge : SceneBehaviour
         stream.WriteBytes(buffer);
     }
 
+    public void playDateAnimator(string name) => LiveDateAnimator().playAnimator(name);
+
+    public void setChooseState(int index) => LiveDateAnimator().setChooseState(index);
+
+    private static DateAnimatorCtrl LiveDateAnimator() =>
+        DateAnimatorCtrl.instance is { IsDestroyed: false } ctrl ? ctrl : throw new InvalidOperationException("no date scene animator is awake");
+
     public void InvokeDelegate(System.Action a)
     {
         ArgumentNullException.ThrowIfNull(a);

@@ -10,6 +10,7 @@ namespace UI;
 /// canvas's live scale factor, so drags stay under the finger after a resize; without a canvas it is the one
 /// computed from the scaler at start.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class UICoordinateConvertor : SceneBehaviour
 {
     public static UICoordinateConvertor? instance;

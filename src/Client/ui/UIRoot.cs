@@ -8,6 +8,7 @@ namespace UI;
 /// The canvas registry: finds the three canvases of the first scene at wake, prepares them and hands them out;
 /// owns the start-up progress bar and the loading background (a static picture with an optional video over it).
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class UIRoot : EngineSingleton<UIRoot>
 {
     public const string BackgroundPath = "UI/Common/BG/LoadBackground.png";

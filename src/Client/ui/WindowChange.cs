@@ -5,6 +5,7 @@ using Engine.UI;
 /// Signals that its rectangle changed size (the window was resized or turned). The camera system stores its
 /// re-initialisation in <see cref="windowResizeEvent"/>, so this must be awake before the cameras are set up.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 {
     public delegate void OnWindowResize();

@@ -154,7 +154,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
         var def = call.Material.Shader.Definition;
-        ApplyState(def, depthTest: true);
+        ApplyState(def, depthTest: true, program.Cull);
         ApplyStencil(_stencil);
         _gl.UseProgram(program.Handle);
         var table = programs.Tables[call.Pass]!;
@@ -273,7 +273,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
-    private void ApplyState(ShaderDefinition? def, bool depthTest)
+    private void ApplyState(ShaderDefinition? def, bool depthTest, CullMode? cull = null)
     {
         if (depthTest)
         {
@@ -287,7 +287,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         _gl.DepthFunc(DepthFunction.Lequal);
         // Engine fronts wind clockwise; the window library may have left GL's default behind.
         _gl.FrontFace(FrontFaceDirection.CW);
-        switch (def?.Cull ?? CullMode.Off)
+        switch (cull ?? def?.Cull ?? CullMode.Off)
         {
             case CullMode.Off:
                 _gl.Disable(EnableCap.CullFace);
@@ -441,7 +441,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 try
                 {
-                    passes[i] = new GlProgram(_gl, def.Name + "/" + parsed[i].Name, parsed[i].Vertex, parsed[i].Fragment);
+                    passes[i] = new GlProgram(_gl, def.Name + "/" + parsed[i].Name, parsed[i].Vertex, parsed[i].Fragment) { Cull = parsed[i].Cull };
                 }
                 catch (InvalidOperationException e)
                 {

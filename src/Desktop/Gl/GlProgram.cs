@@ -17,6 +17,9 @@ public sealed class GlProgram : IDisposable
     public uint Handle { get; }
     public string Name { get; }
 
+    /// <summary>The pass's own culling, over its shader's; null keeps the shader's.</summary>
+    public Engine.Rendering.CullMode? Cull { get; init; }
+
     /// <summary>Texture unit given to each sampler uniform, in declaration order.</summary>
     public IReadOnlyDictionary<string, int> Samplers => _samplers;
 

@@ -1,17 +1,19 @@
 using System;
 using System.Collections.Generic;
 using System.Text;
+using Engine.Rendering;
 
 namespace Orvella.Desktop.Gl;
 
 /// <summary>
 /// Splits a shader file into passes. A file holds a shared head, then "#pass NAME" (optional for one
 /// pass) with "#vertex" and "#fragment" sections. The engine's common uniforms are put in front of
-/// every stage, so a file declares only its own properties.
+/// every stage, so a file declares only its own properties. A pass may follow its "#pass" line with
+/// "#cull Front|Back|Off" to cull otherwise than its shader's table says (an outline shell culls its fronts).
 /// </summary>
 public static class GlslSource
 {
-    public sealed record Pass(string Name, string Vertex, string Fragment);
+    public sealed record Pass(string Name, string Vertex, string Fragment, CullMode? Cull = null);
 
     public const string Prelude = """
         #version 330 core
@@ -35,6 +37,7 @@ public static class GlslSource
         var head = new StringBuilder();
         string? passName = null;
         StringBuilder? vertex = null, fragment = null, current = head;
+        CullMode? cull = null;
         int lineNo = 0;
 
         void Close()
@@ -48,8 +51,9 @@ public static class GlslSource
                 throw new FormatException($"{file}: pass \"{passName ?? "0"}\" needs both #vertex and #fragment");
             }
             passes.Add(new Pass(passName ?? passes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Prelude + "#define VERTEX 1\n" + head + vertex, Prelude + "#define FRAGMENT 1\n" + head + fragment));
+                Prelude + "#define VERTEX 1\n" + head + vertex, Prelude + "#define FRAGMENT 1\n" + head + fragment, cull));
             vertex = fragment = null;
+            cull = null;
         }
 
         foreach (string raw in text.Split('\n'))
@@ -62,6 +66,13 @@ public static class GlslSource
                 Close();
                 passName = trimmed.Length > 5 ? trimmed[5..].Trim() : null;
                 current = null;
+                continue;
+            }
+            if (trimmed.StartsWith("#cull", StringComparison.Ordinal) && current is null)
+            {
+                cull = Enum.TryParse<CullMode>(trimmed[5..].Trim(), true, out var mode) && Enum.IsDefined(mode)
+                    ? mode
+                    : throw new FormatException($"{file}:{lineNo}: #cull takes Front, Back or Off");
                 continue;
             }
             if (trimmed == "#vertex")

@@ -87,7 +87,7 @@ public sealed partial class Animator
         bool inclusive = play.FireStartEvents;
         play.FireStartEvents = false;
         if (!FireEvents || (play.Time == prev && !inclusive)) return;
-        var clip = _controller?.ClipFor(state);
+        var clip = controller?.ClipFor(state);
         if (clip is null || clip.EventsView.Length == 0 || play.Time < prev) return;
         FireClipEvents(l, play, clip, state.Loops(clip), prev, play.Time, inclusive);
     }
@@ -129,7 +129,7 @@ public sealed partial class Animator
 
     private void CheckTransitions(LayerPlayback l, AnimatorState state, float prevNorm, float norm)
     {
-        bool loop = state.Loops(_controller?.ClipFor(state));
+        bool loop = state.Loops(controller?.ClipFor(state));
         foreach (var t in state.transitions)
         {
             if (!t.hasExitTime && t.conditions.Count == 0) continue;

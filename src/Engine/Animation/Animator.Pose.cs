@@ -23,6 +23,7 @@ public sealed partial class Animator
             BindClipOf(l.Current);
             if (l.InTransition) BindClipOf(l.Next);
         }
+        BindTimelineClips();
         var ch = _channels;
         if (_scratchGeneration != ch.Generation) GrowScratch();
         int n = ch.Count;
@@ -53,6 +54,7 @@ public sealed partial class Animator
                 Mix(_out.AsSpan(slot, width), l.Pose.AsSpan(slot, width), w, channel.Target == CurveTarget.Rotation);
             }
         }
+        if (_timeline.Count > 0) BlendTimeline();
         var defaults = ch.Defaults;
         for (int c = 0; c < n; c++)
         {
@@ -63,7 +65,7 @@ public sealed partial class Animator
 
     private void BindClipOf(StatePlay p)
     {
-        if (p.State is { } s && _controller?.ClipFor(s) is { } clip) _channels!.MapOf(clip);
+        if (p.State is { } s && controller?.ClipFor(s) is { } clip) _channels!.MapOf(clip);
     }
 
     private void GrowScratch()
@@ -131,7 +133,7 @@ public sealed partial class Animator
     private void AddState(StatePlay p, float weight)
     {
         if (weight <= 0f || p.State is not { } state) return;
-        var clip = _controller?.ClipFor(state);
+        var clip = controller?.ClipFor(state);
         if (clip is null) return;
         var map = _channels!.MapOf(clip);
         float len = clip.Length;

@@ -11,7 +11,7 @@ namespace Engine.Animation;
 /// </summary>
 public sealed partial class Animator : SceneBehaviour
 {
-    private RuntimeController? _controller;
+    [Authored] private RuntimeController? controller;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
     private readonly Dictionary<AnimatorState, StateBehaviour[]> _behaviours = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -26,16 +26,16 @@ public sealed partial class Animator : SceneBehaviour
 
     public RuntimeController? Controller
     {
-        get => _controller;
+        get => controller;
         set
         {
-            if (ReferenceEquals(value, _controller) && (value is null || value.Version == _controllerVersion)) return;
+            if (ReferenceEquals(value, controller) && (value is null || value.Version == _controllerVersion)) return;
             foreach (var l in _layers)
             {
                 if (l.Next.State is { } n) ExitState(l, n, l.Next);
                 if (l.Current.State is { } c) ExitState(l, c, l.Current);
             }
-            _controller = value;
+            controller = value;
             BuildLayers();
         }
     }
@@ -125,7 +125,7 @@ public sealed partial class Animator : SceneBehaviour
 
     /// <summary>The clip the current state of the layer plays under the controller now, or null.</summary>
     public AnimationClip? GetCurrentClip(int layer) =>
-        layer >= 0 && layer < _layers.Length && _layers[layer].Current.State is { } s ? _controller?.ClipFor(s) : null;
+        layer >= 0 && layer < _layers.Length && _layers[layer].Current.State is { } s ? controller?.ClipFor(s) : null;
 
     public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layer)
     {
@@ -190,8 +190,8 @@ public sealed partial class Animator : SceneBehaviour
     /// <summary>Moves time by <paramref name="deltaTime"/> seconds (times the speed) and applies the pose.</summary>
     public void Update(float deltaTime)
     {
-        if (_controller is not null && _controller.Version != _controllerVersion) Controller = _controller;
-        if (_layers.Length == 0) return;
+        if (controller is not null && controller.Version != _controllerVersion) Controller = controller;
+        if (_layers.Length == 0 && _timeline.Count == 0) return;
         AnimationSystem.ClearPendingStart(this);
         float dt = deltaTime * Speed;
         for (int i = 0; i < _layers.Length; i++)
@@ -202,14 +202,20 @@ public sealed partial class Animator : SceneBehaviour
         Evaluate();
     }
 
+    // A controller authored in a template or scene, or copied by an instantiate, is laid out at wake.
+    private void Awake()
+    {
+        if (controller is not null && _layers.Length == 0) BuildLayers();
+    }
+
     private void OnEnable() => AnimationSystem.Add(this);
 
     private void OnDisable() => AnimationSystem.Remove(this);
 
     private void BuildLayers()
     {
-        _controllerVersion = _controller?.Version ?? 0;
-        var layout = _controller?.Layout;
+        _controllerVersion = controller?.Version ?? 0;
+        var layout = controller?.Layout;
         if (layout is null)
         {
             _layers = Array.Empty<LayerPlayback>();
@@ -242,7 +248,7 @@ public sealed partial class Animator : SceneBehaviour
     {
         l = null!;
         state = null!;
-        if (_controller is null)
+        if (controller is null)
         {
             Log.Warning("Animator on " + SceneObjectName + " has no controller to play " + (label ?? hash.ToString(System.Globalization.CultureInfo.InvariantCulture)) + ".");
             return false;
@@ -278,14 +284,14 @@ public sealed partial class Animator : SceneBehaviour
     /// <summary>Seconds of one pass of the state's clip; a state without a clip counts one second.</summary>
     private float LengthOf(AnimatorState state)
     {
-        float len = _controller?.ClipFor(state)?.Length ?? 0f;
+        float len = controller?.ClipFor(state)?.Length ?? 0f;
         return len > 0f ? len : 1f;
     }
 
     private AnimatorStateInfo InfoOf(LayerPlayback l, StatePlay p)
     {
         if (p.State is not { } s) return default;
-        var clip = _controller?.ClipFor(s);
+        var clip = controller?.ClipFor(s);
         float len = LengthOf(s);
         return new AnimatorStateInfo(s.ShortHash, s.FullHash(l.Layer.name), p.Time / len, clip?.Length ?? 0f, s.speed * Speed, s.Loops(clip));
     }

@@ -33,6 +33,17 @@ public static class App
     /// <summary>Raised as quitting begins, before the behaviours' quit callbacks.</summary>
     public static event Action? Quitting;
 
+    /// <summary>Raised when the game asks the platform to show an address; the host decides how.</summary>
+    public static event Action<string>? UrlOpenRequested;
+
+    /// <summary>Asks the platform to open an address in its browser; an empty one does nothing.</summary>
+    public static void OpenURL(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        Log.Info("open URL " + url);
+        UrlOpenRequested?.Invoke(url);
+    }
+
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
     public static void Quit(int exitCode = 0)
     {
@@ -106,5 +117,6 @@ public static class App
         PauseChanged = null;
         Quitting = null;
         LowMemory = null;
+        UrlOpenRequested = null;
     }
 }

@@ -194,7 +194,12 @@ public static class GltfLoader
     private static Material ReadMaterial(string file, SharpGLTF.Schema2.Material m, Dictionary<int, Texture2D> textures)
     {
         string field = $"materials[{m.LogicalIndex}]";
+        var extras = m.Extras as System.Text.Json.Nodes.JsonObject;
         string shader = m.Unlit ? UnlitShader : m.Alpha == AlphaMode.BLEND ? LitTransparentShader : LitShader;
+        if (extras?["shader"] is System.Text.Json.Nodes.JsonValue named && named.TryGetValue<string>(out var own))
+        {
+            shader = own;
+        }
         var material = new Material(FindShader(file, shader, field)) { Name = string.IsNullOrEmpty(m.Name) ? "material" + m.LogicalIndex : m.Name };
         var channel = m.FindChannel("BaseColor");
         if (channel is { } c)
@@ -211,8 +216,62 @@ public static class GltfLoader
                 material.MainTexture = t2;
             }
         }
+        if (extras != null)
+        {
+            ApplyExtras(file, field + ".extras", material, extras, m.LogicalParent, textures);
+        }
         return material;
     }
+
+    /// <summary>
+    /// Our own material extras: "shader" names the engine shader, and "floats", "colors" (four numbers) and
+    /// "textures" (texture indices of the file) set its properties, so that a model brings its whole look.
+    /// </summary>
+    private static void ApplyExtras(string file, string field, Material material, System.Text.Json.Nodes.JsonObject extras, ModelRoot root, Dictionary<int, Texture2D> textures)
+    {
+        try
+        {
+            if (extras["floats"] is System.Text.Json.Nodes.JsonObject floats)
+            {
+                foreach (var (name, value) in floats)
+                {
+                    material.SetFloat(name, Number(value));
+                }
+            }
+            if (extras["colors"] is System.Text.Json.Nodes.JsonObject colors)
+            {
+                foreach (var (name, value) in colors)
+                {
+                    var a = value as System.Text.Json.Nodes.JsonArray ?? throw new FormatException(name + " is not a list");
+                    material.SetColor(name, new Color(Number(a[0]), Number(a[1]), Number(a[2]), a.Count > 3 ? Number(a[3]) : 1f));
+                }
+            }
+            if (extras["textures"] is System.Text.Json.Nodes.JsonObject texs)
+            {
+                foreach (var (name, value) in texs)
+                {
+                    int index = (int)Number(value);
+                    if (index < 0 || index >= root.LogicalTextures.Count)
+                    {
+                        throw new ModelFormatException(file, field + ".textures." + name, $"texture {index} is not in the file");
+                    }
+                    if (!textures.TryGetValue(index, out var t2))
+                    {
+                        t2 = ReadTexture(file, root.LogicalTextures[index]);
+                        textures[index] = t2;
+                    }
+                    material.SetTexture(name, t2);
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentOutOfRangeException || (e is FormatException && e is not ModelFormatException))
+        {
+            throw new ModelFormatException(file, field, "values must be numbers, lists of numbers or texture indices: " + e.Message, e);
+        }
+    }
+
+    private static float Number(System.Text.Json.Nodes.JsonNode? node) =>
+        node is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : throw new FormatException("expected a number, got " + (node?.ToJsonString() ?? "nothing"));
 
     private static Texture2D ReadTexture(string file, SharpGLTF.Schema2.Texture tex)
     {

@@ -153,6 +153,8 @@ public sealed class RoutingTests : IDisposable
 
         public void Deliver(object packet) => OnPacket?.Invoke(this, packet);
 
+        public Vortan.IRpcLaunch Rpc(string method, object?[]? userParams) => throw new NotSupportedException();
+
         public Vortan.API.Socket.SendResults Send(object packet) => throw new NotSupportedException();
 
         public Vortan.API.Socket.SendResults Send(byte[]? source) => throw new NotSupportedException();

@@ -8,7 +8,7 @@ using Xunit;
 namespace Orvella.Client.Tests.Scene;
 
 /// <summary>Clips by path, as the loader would give them.</summary>
-internal sealed class ClipShelf : IAssetSource
+public sealed class ClipShelf : IAssetSource
 {
     public readonly Dictionary<string, EngineObject> Items = new(StringComparer.Ordinal);
 
@@ -23,19 +23,34 @@ internal sealed class ClipShelf : IAssetSource
         Items["Assets/RawResources/Animator/" + path] = clip;
         return clip;
     }
+
+    /// <summary>A template at a path below the resources, named after the file.</summary>
+    public SceneObject AddTemplate(string path)
+    {
+        var template = new SceneObject(System.IO.Path.GetFileNameWithoutExtension(path));
+        template.Transform.Position = new Vector3(0f, -100f, 0f);
+        Items["Assets/RawResources/" + path] = template;
+        return template;
+    }
 }
 
-public class CharacterTests : IDisposable
+/// <summary>A character with body and face animators on the base controller's layout, and clips from a shelf.</summary>
+public abstract class CharacterRig : IDisposable
 {
-    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
-    private readonly ClipShelf shelf = new();
-    private readonly Character character;
-    private readonly Animator body;
-    private readonly Animator face;
-    private readonly Transform hips;
+    protected readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    protected readonly ClipShelf shelf = new();
+    protected readonly Character character;
+    protected readonly Animator body;
+    protected readonly Animator face;
+    protected readonly Transform hips;
+    protected readonly Transform head;
+    protected readonly LookAtIK ik;
+    protected readonly Engine.Rendering.MeshRenderer faceRenderer;
 
-    public CharacterTests()
+    protected CharacterRig()
     {
+        Engine.Rendering.ShaderCatalog.Register(new Engine.Rendering.ShaderDefinition("Test/Face", Array.Empty<Engine.Rendering.ShaderProperty>(),
+            Engine.Rendering.RenderQueue.Geometry, Engine.Rendering.BlendMode.Opaque, true, Engine.Rendering.CullMode.Back, new[] { "0" }, "face.glsl", ""));
         AssetSources.AddSource(shelf, 100);
         var controller = new AnimatorController("BaseController");
         var layer0 = controller.AddLayer("Base Layer");
@@ -56,7 +71,14 @@ public class CharacterTests : IDisposable
         var faceObject = new SceneObject("Face");
         faceObject.Transform.SetParent(root.Transform, false);
         face = faceObject.AddComponent<Animator>();
+        faceRenderer = faceObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        faceRenderer.SharedMaterial = new Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Face")!);
+        head = new SceneObject("Head").Transform;
+        head.SetParent(hips, false);
+        ik = root.AddComponent<LookAtIK>();
+        ik.head = head;
         character = root.AddComponent<Character>();
+        character.headBone = head;
         character.bodyAnimator = body;
         character.headAnimator = face;
         typeof(Character).GetField("_baseController", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(character, controller);
@@ -67,10 +89,15 @@ public class CharacterTests : IDisposable
     {
         AssetSources.RemoveSource(shelf);
         rig.Dispose();
+        GC.SuppressFinalize(this);
     }
 
-    private string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).IsName("Custom1") ? "Custom1" : a.GetCurrentAnimatorStateInfo(0).IsName("Custom") ? "Custom" : a.GetCurrentAnimatorStateInfo(0).IsName("Empty") ? "Empty" : "?";
+    protected static string Current(Animator a) => a.GetCurrentAnimatorStateInfo(0).IsName("Custom1") ? "Custom1" : a.GetCurrentAnimatorStateInfo(0).IsName("Custom") ? "Custom" : a.GetCurrentAnimatorStateInfo(0).IsName("Empty") ? "Empty" : "?";
 
+}
+
+public class CharacterTests : CharacterRig
+{
     [Fact]
     public void WakingPlaysEmptyAndClipsAlternateSlotsPerAnimator()
     {
@@ -164,15 +191,14 @@ public class CharacterTests : IDisposable
     [Fact]
     public void StopEmptiesQueueSlotsAndPropsButKeepsTheAlternation()
     {
-        shelf.Add("Event/a.anim", 1f);
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        shelf.Add("Event/a.anim", 1f).AddEvent(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
         character.PlayEventAnimation(true, "a", -1f);
-        var prop = new SceneObject("Cup");
-        prop.Transform.SetParent(hips, false);
-        character.AddProp(prop);
+        rig.Step();
+        var prop = character.Transform.Find("Cup")!.SceneObject;
         character.WaitPlayingAnimation(5f, () => { });
         character.StopAnimation();
-        rig.Step();
-        Assert.True(EngineObject.IsMissing(prop));
+        Assert.True(EngineObject.IsMissing(prop)); // at once, not at the late update
         Assert.Null(((OverrideController)body.Controller!)["Custom1"]);
         character.PlayEventAnimation(true, "a", -1f);
         Assert.Equal("Custom", character.lastAnimName);
@@ -181,21 +207,23 @@ public class CharacterTests : IDisposable
     [Fact]
     public void ABorrowedObjectReturnsAndAPropClaimedAgainSurvivesAClipChange()
     {
-        shelf.Add("Event/a.anim", 1f);
-        shelf.Add("Event/b.anim", 2f);
-        var shelfObject = new SceneObject("Shelf");
-        var book = new SceneObject("Book");
-        book.Transform.SetParent(shelfObject.Transform, false);
-        var cup = new SceneObject("Cup");
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        var book = new SceneObject("Book") { Tag = "Book" };
+        book.Transform.Position = new Vector3(2f, 1f, 0f);
+        shelf.Add("Event/a.anim", 1f).Events = new[] { new AnimationEvent(0f, "add", "Props/Cup.prefab"), new AnimationEvent(0f, "get", "Book") };
+        shelf.Add("Event/b.anim", 2f).AddEvent(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
         character.PlayEventAnimation(true, "a", -1f);
-        character.BorrowObject(book, hips);
-        character.AddProp(cup);
         rig.Step();
-        character.PlayEventAnimation(true, "b", -1f);
-        character.AddProp(cup); // the new clip claims the cup again
+        var cup = character.Transform.Find("Cup")!.SceneObject;
+        var copy = character.Transform.Find("Book")!;
+        Assert.False(book.ActiveSelf); // hidden while the character holds its copy where it stood
+        Assert.Equal(2f, copy.Position.x, 4);
+        character.PlayEventAnimation(true, "b", -1f); // b claims the cup again at its start, but not the book
         rig.Step();
         Assert.False(EngineObject.IsMissing(cup));
-        Assert.Same(shelfObject.Transform, book.Transform.Parent);
+        Assert.Single(Array.FindAll(character.GetComponentsInChildren<Transform>(true), t => t.Name == "Cup"));
+        Assert.True(book.ActiveSelf);
+        Assert.True(EngineObject.IsMissing(copy));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class SoundLipSyncTests : IDisposable
     private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-lips-" + Guid.NewGuid().ToString("N"));
     private readonly Sequences sequences = new();
     private readonly WavSink sink = new();
-    private readonly Material face;
+    private Material face;
     private readonly SoundLipSync lips;
 
     public SoundLipSyncTests()
@@ -61,6 +61,7 @@ public sealed class SoundLipSyncTests : IDisposable
         typeof(Character).GetField("_baseController", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(character, controller);
         lips = root.AddComponent<SoundLipSync>();
         root.SetActive(true);
+        face = faceObject.GetComponent<MeshRenderer>()!.SharedMaterial!; // the character's own instance, which its face works on
     }
 
     public void Dispose()

@@ -194,10 +194,15 @@ public sealed class GatewayConnection : IDisposable
             : method == "echo"
                 ? RpcReply.Ok(GatewayIds.OneWayCall, OneWayBody(0, 0, method, args))
                 : new RpcReply(404);
-        var w = new BodyWriter().I32(rpcId).I32(reply.Code);
-        if (reply.ResultBody is not null)
+        if (reply is not { } answer)
         {
-            w.U16((ushort)reply.ResultId).Bytes(reply.ResultBody);
+            return;
+        }
+
+        var w = new BodyWriter().I32(rpcId).I32(answer.Code);
+        if (answer.ResultBody is not null)
+        {
+            w.U16((ushort)answer.ResultId).Bytes(answer.ResultBody);
         }
 
         Send(GatewayIds.RpcResponse, w.ToArray());

@@ -25,8 +25,8 @@ public sealed class GatewayOptions
     /// <summary>Whether a user id and token may connect; every token is refused when unset.</summary>
     public Func<ulong, string, bool>? VerifyToken { get; init; }
 
-    /// <summary>Awaited calls by method name; an unknown method is answered with 404.</summary>
-    public Dictionary<string, Func<GatewayConnection, IReadOnlyList<object?>, RpcReply>> RpcMethods { get; } = new(StringComparer.Ordinal);
+    /// <summary>Awaited calls by method name; an unknown method is answered with 404, a null reply not at all.</summary>
+    public Dictionary<string, Func<GatewayConnection, IReadOnlyList<object?>, RpcReply?>> RpcMethods { get; } = new(StringComparer.Ordinal);
 
     /// <summary>One-way calls by method name; an unknown one is echoed back to the client.</summary>
     public Dictionary<string, Action<GatewayConnection, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);

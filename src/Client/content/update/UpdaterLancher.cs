@@ -1,18 +1,165 @@
+using System;
+using System.Collections;
 using Engine;
+using Orvella.Lua;
 
 namespace Common.HotFix;
 
 /// <summary>
-/// The update launcher. At wake it keeps its object across scene loads and takes the configured update mode;
-/// no update starts until the scripts ask for one.
+/// The one door through which the scripts bring the content up to date before they log in. They pick a mode and a
+/// channel, set their callbacks and call <see cref="LaunchUpdater"/>; the launcher then runs the publisher's update
+/// SDK (a program run, then a resource run) or the game's own patch server, and reports both through the same
+/// callbacks. After an update it reloads all content one frame later, which restarts the scripts. The one that
+/// <c>Game</c> made is <c>instance</c>; it lives as long as the process.
 /// </summary>
-public class UpdaterLancher : EngineSingleton<UpdaterLancher>
+[LuaPublished]
+public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
 {
-    public int updateMode;
+    public UpdateMode updateMode;
+
+    /// <summary>The patch updater while the patch-server road runs, or after it failed.</summary>
+    public Updater? updater;
+
+    public Action? onNotNeedUpdate;
+    public Action? onUpdateSuccess;
+    public Action<string, uint>? onUpdateFailed;
+    public Action<string>? onNeedInstallAPK;
+
+    /// <summary>The download size and the free space are known; the run waits for <see cref="Coninue"/>.</summary>
+    public Action<long, long>? onCheckProcessUpdate;
+    public Action<int>? onStepChanged;
+    public Action<float>? onProgressChanged;
+    public Action<string>? onExtraDisplayChanged;
+
+    public uint _curChannelId;
+
+    public void SetMode(int mode, uint channelcode)
+    {
+        updateMode = (UpdateMode)mode;
+        _curChannelId = channelcode;
+    }
+
+    public void LaunchUpdater()
+    {
+        switch (updateMode)
+        {
+            case UpdateMode.None:
+                onNotNeedUpdate?.Invoke();
+                break;
+            case UpdateMode.Marlo_pre:
+            case UpdateMode.Marlo:
+                LaunchSdk(updateMode == UpdateMode.Marlo_pre);
+                break;
+            case UpdateMode.Dev:
+                LaunchPatchServer();
+                break;
+            case UpdateMode.Error:
+                onUpdateFailed?.Invoke("UpdateMode is Invalid", 0);
+                break;
+        }
+    }
+
+    /// <summary>The user's answer to <see cref="onCheckProcessUpdate"/>.</summary>
+    public void Coninue(bool useranswer)
+    {
+        if (updater && useranswer)
+        {
+            updater!.inWaiting = false;
+        }
+
+        AnswerSdk(useranswer);
+    }
+
+    public void openURL(string? url) => App.OpenURL(url);
+
+    /// <summary>Reloads every bundle and restarts the scripts one frame from now.</summary>
+    public static void ReloadAllRes()
+    {
+        TDebug.logInfo("++++ReloadAllRes++++");
+        instance.StartRoutine(ReloadNextFrame());
+    }
+
+    private static IEnumerator ReloadNextFrame()
+    {
+        yield return null;
+        Res.ResLoaderCore.instance.Relaunch();
+    }
 
     private void Awake()
     {
         DontDestroyOnLoad(SceneObject);
-        updateMode = AppVersion.updateMode;
+        updateMode = (UpdateMode)AppVersion.updateMode;
+    }
+
+    private void Update() => PollSdk();
+
+    private void OnDestroy()
+    {
+        CloseSdkRun();
+        if (updater)
+        {
+            updater!.CancelUpdate();
+            DestroyImmediate(updater);
+        }
+
+        updater = null;
+    }
+
+    private void LaunchPatchServer()
+    {
+        if (!updater)
+        {
+            updater = SceneObject.GetComponent<Updater>() ?? SceneObject.AddComponent<Updater>();
+        }
+
+        var patch = updater!;
+        patch.onUpdateFinished = OnPatchFinished;
+        patch.onCheckProcessUpdate = ForwardCheck;
+
+        // A retry adds the forwarders again: take them off first so that each is called once.
+        patch.onStepChanged -= ForwardStep;
+        patch.onStepChanged += ForwardStep;
+        patch.onProgressChanged -= ForwardProgress;
+        patch.onProgressChanged += ForwardProgress;
+        patch.onExtraDisplayChanged -= ForwardDisplay;
+        patch.onExtraDisplayChanged += ForwardDisplay;
+        patch.StartUpdate();
+    }
+
+    private void ForwardCheck(long size, long free) => onCheckProcessUpdate?.Invoke(size, free);
+
+    private void ForwardStep(int step) => onStepChanged?.Invoke(step);
+
+    private void ForwardProgress(float progress) => onProgressChanged?.Invoke(progress);
+
+    private void ForwardDisplay(string text) => onExtraDisplayChanged?.Invoke(text);
+
+    private void OnPatchFinished(Updater.UpdateResult result, ErrorCode errorcode)
+    {
+        switch (result)
+        {
+            case Updater.UpdateResult.Failed:
+                onUpdateFailed?.Invoke("failed", (uint)errorcode);
+                break;
+            case Updater.UpdateResult.Success:
+                onUpdateSuccess?.Invoke();
+                ReloadAllRes();
+                DropUpdater();
+                break;
+            default:
+                onNotNeedUpdate?.Invoke();
+                DropUpdater();
+                break;
+        }
+    }
+
+    private void DropUpdater()
+    {
+        if (updater)
+        {
+            DestroyImmediate(updater);
+        }
+
+        updater = null;
     }
 }

@@ -174,11 +174,23 @@ public static class VersionManager
         }
     }
 
+    /// <summary>
+    /// Free storage in MiB, as the device reports it; where no device helper answers, the free space of the drive
+    /// that holds the persistent data.
+    /// </summary>
     public static long GetRemainSpaceSize()
     {
         try
         {
-            return new DriveInfo(Path.GetFullPath(AppPaths.PersistentDataPath)).AvailableFreeSpace;
+            return Common.MobileNative.DeviceUtils.GetRemainDiskSize();
+        }
+        catch (PlatformNotSupportedCallException)
+        {
+        }
+
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(AppPaths.PersistentDataPath)).AvailableFreeSpace >> 20;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {

@@ -137,6 +137,11 @@ public class Terrel : BaseTerrel
     public virtual SendResults Send(ChannelTypes type, byte[] data, int offset, int count)
         => IsLoggedIn ? Network(type).Send(data, offset, count) : SendResults.Faild;
 
+    /// <summary>The master network's awaited-RPC builder; it does not check the login.</summary>
+    public virtual IRpcLaunch Rpc(string method, object?[]? userParams) => MasterNetwork.Rpc(method, userParams);
+
+    public virtual IRpcLaunch Rpc(ChannelTypes type, string method, object?[]? userParams) => Network(type).Rpc(method, userParams);
+
     public virtual void Connect(ChannelTypes type, IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
     {
         AssertManual(type);

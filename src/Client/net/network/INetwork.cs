@@ -42,6 +42,9 @@ public interface INetwork
 
     bool BeConnected { get; set; }
 
+    /// <summary>The network's awaited-RPC builder, reset for a new call.</summary>
+    Vortan.IRpcLaunch Rpc(string method, object?[]? userParams);
+
     SendResults Send(object packet);
 
     SendResults Send(byte[]? source);

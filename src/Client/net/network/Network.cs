@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Net;
 using System.Security.Authentication;
@@ -38,6 +39,7 @@ public class Network : INetwork, ITick, IDisposable
     private volatile bool beConnected;
     private volatile bool reconnecting;
     private float timestamp;
+    private RpcLaunch? launcher;
     private int missCount;
     private int queuedCount;
 
@@ -126,6 +128,7 @@ public class Network : INetwork, ITick, IDisposable
         if (plugs is IPacker packer)
         {
             Packer = packer;
+            launcher = new RpcLaunch(packer, Rpc);
             ticks[0] = packer as ITick;
         }
 
@@ -225,21 +228,32 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    /// <summary>Starts an awaited RPC through the packer; a request that cannot go out fails at once with 502.</summary>
-    public virtual bool Rpc(IRpcRecord record)
+    /// <summary>The network's RPC builder, reset for a call of <paramref name="method"/>.</summary>
+    public virtual IRpcLaunch Rpc(string method, object?[]? userParams)
     {
+        AssertPacker();
+        return launcher!.Reset(method, userParams);
+    }
+
+    /// <summary>
+    /// Registers an awaited RPC and sends its request; the result is a routine that ends once the call has
+    /// completed. A request that cannot go out fails at once with 502 and gives no routine.
+    /// </summary>
+    public virtual IEnumerator? Rpc(IRpcRecord record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
         AssertPacker();
         record.Timeout = timestamp + (record.Timeout > 0 ? record.Timeout : RpcTimeout);
         rpcRecords.Add(record.RpcId, record);
         var r = record.Packet is null ? SendResults.Ignore : Send(record.Packet);
         if (r is SendResults.Success or SendResults.Pending)
         {
-            return true;
+            return WaitFor(record);
         }
 
         rpcRecords.Remove(record.RpcId);
         record.Faild(RpcStatesCode.BadGateway);
-        return false;
+        return null;
     }
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
@@ -565,6 +579,14 @@ public class Network : INetwork, ITick, IDisposable
     }
 
     /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
+    private static IEnumerator WaitFor(IRpcRecord record)
+    {
+        while (!record.IsDone)
+        {
+            yield return null;
+        }
+    }
+
     private void FailAllRpcs(RpcStatesCode code)
     {
         while (rpcRecords.Count > 0)

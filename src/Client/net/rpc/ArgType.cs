@@ -1,6 +1,7 @@
 namespace Vortan;
 
 /// <summary>The one-byte type tag in front of each value of an RPC argument list.</summary>
+[Orvella.Lua.LuaPublished]
 public enum ArgType : byte
 {
     typeUint8 = 1,

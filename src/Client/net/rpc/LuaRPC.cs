@@ -7,6 +7,7 @@ namespace Vortan;
 /// Call signatures that the scripts define for one-way calls: per server type, per function, the
 /// list of argument tags. The first definition with tags wins.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public static class LuaRPC
 {
     private static readonly Dictionary<byte, Dictionary<string, List<ArgType>>> _rpcMaps = new();
@@ -42,6 +43,14 @@ public static class LuaRPC
         }
 
         return list;
+    }
+
+    /// <summary>A one-way call through a defined signature; raises the scripts' errors and sends nothing on them.</summary>
+    public static Vortan.API.Socket.SendResults Call(byte serverType, string funcName, object?[]? args)
+    {
+        var list = CheckCall(serverType, funcName, args);
+        var borea = Borea.inst ?? throw new InvalidOperationException("The network service is not running");
+        return borea.rpc(serverType, funcName, list, args ?? Array.Empty<object?>());
     }
 
     /// <summary>Forgets every definition (a fresh script machine defines them again).</summary>

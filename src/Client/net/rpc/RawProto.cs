@@ -4,6 +4,7 @@ using ProtoBuf;
 namespace Vortan;
 
 /// <summary>A protobuf record kept undecoded, with its message name; the scripts decode it.</summary>
+[Orvella.Lua.LuaPublished]
 public class RawProto
 {
     public byte[]? rawData;

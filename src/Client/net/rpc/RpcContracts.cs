@@ -1,6 +1,7 @@
 namespace Vortan.API.Network;
 
 /// <summary>HTTP-like result codes of an awaited RPC.</summary>
+[Orvella.Lua.LuaPublished]
 public enum RpcStatesCode
 {
     Ok = 200,

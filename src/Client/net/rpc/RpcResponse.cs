@@ -4,6 +4,7 @@ using Vortan.API.Network;
 namespace Vortan;
 
 /// <summary>The answer to an awaited call (id 1001); received only. The optional result is the last item of the body.</summary>
+[Orvella.Lua.LuaPublished]
 public class RpcResponse : IMsg, IRpcResponse
 {
     public int RpcId { get; set; }

@@ -1,83 +1,262 @@
 using System.Collections.Generic;
+using System.Globalization;
 using Engine;
+using Engine.Animation;
 
 public sealed partial class Character
 {
-    // Props the character's clips add, and objects it borrows from the room (returned to their old parent).
-    private readonly List<SceneObject> _addedGos = new();
-    private readonly Dictionary<SceneObject, Transform?> _gotGos = new();
-    private readonly List<SceneObject> waitDestroyGos = new();
-    private readonly List<SceneObject> waitBackGos = new();
+    // Props the clips attach (by prop name) and room objects they borrow (by tag): the maps hold the live
+    // instances, the lists are snapshots walked instead of the maps, so handlers may change the maps meanwhile.
+    private readonly Dictionary<string, SceneObject> _addedGos = new(System.StringComparer.Ordinal);
+    private List<KeyValuePair<string, SceneObject>> addedGosRefList = new();
+    private readonly Dictionary<string, SceneObject> _gotGos = new(System.StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> _gotGosRawDic = new(System.StringComparer.Ordinal);
+    private List<KeyValuePair<string, SceneObject>> _gotGosRefList = new();
+    private readonly HashSet<string> waitDestroyGos = new(System.StringComparer.Ordinal);
+    private readonly HashSet<string> waitBackGos = new(System.StringComparer.Ordinal);
     private System.Action? _onObjsDestroy;
 
-    /// <summary>Adopts a prop made for the current clip; it goes when the clip changes.</summary>
-    public void AddProp(SceneObject prop)
+    /// <summary>The transform of an effect spawned by a clip: local position and Euler angles.</summary>
+    public sealed class EventTransform
     {
-        if (!_addedGos.Contains(prop)) _addedGos.Add(prop);
-        waitDestroyGos.Remove(prop);
-        _needLateReBind = true;
+        public Vector3 pos;
+        public Vector3 rot;
+
+        /// <summary>Reads "px,py,pz,rx,ry,rz"; anything but six numbers leaves both as they are.</summary>
+        public void Set(string? s)
+        {
+            var f = (s ?? "").Split(',');
+            if (f.Length != 6) return;
+            var v = new float[6];
+            for (int i = 0; i < 6; i++)
+            {
+                if (!float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return;
+            }
+            pos = new Vector3(v[0], v[1], v[2]);
+            rot = new Vector3(v[3], v[4], v[5]);
+        }
+
+        public override string ToString() => string.Format(CultureInfo.InvariantCulture, "{0},{1},{2},{3},{4},{5}", pos.x, pos.y, pos.z, rot.x, rot.y, rot.z);
     }
 
-    /// <summary>Takes an object from the room under one of the character's bones; it goes back when the clip changes.</summary>
-    public void BorrowObject(SceneObject obj, Transform bone)
+    // ---- clip events of the body ----
+
+    /// <summary>"path[,delay[,state]]": attaches the template "Models/path" under the character, or keeps the one attached.</summary>
+    private void add(AnimationEvent e)
     {
-        if (!_gotGos.ContainsKey(obj)) _gotGos[obj] = obj.Transform.Parent;
-        waitBackGos.Remove(obj);
-        obj.Transform.SetParent(bone, false);
-        _needLateReBind = true;
+        var f = e.stringParameter.Split(',');
+        string path = f[0];
+        int slash = path.LastIndexOf('/');
+        string name = (slash >= 0 ? path[(slash + 1)..] : path).Replace(".prefab", "", System.StringComparison.Ordinal);
+        waitDestroyGos.Remove(name);
+        float delay = -1f;
+        string state = "";
+        if (f.Length is 2 or 3 && !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out delay)) delay = -1f;
+        if (f.Length == 3) state = f[2];
+        if (!_addedGos.TryGetValue(name, out var prop) || EngineObject.IsMissing(prop))
+        {
+            var template = Load<SceneObject>("Models/" + path);
+            if (template is null) return;
+            prop = EngineObject.Instantiate(template, Transform);
+            prop.Name = prop.Name.Replace("(Clone)", "", System.StringComparison.Ordinal);
+            _needLateReBind = true;
+            if (delay > 0f)
+            {
+                prop.AddComponent<DelayDestroy>().delay = delay;
+                prop.AddComponent<FlagGoAlive>().onDestroy = () =>
+                {
+                    if (_addedGos.TryGetValue(name, out var live) && ReferenceEquals(live, prop)) _addedGos.Remove(name);
+                    addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
+                };
+            }
+            _addedGos[name] = prop;
+            addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
+        }
+        if (state.Length > 0 && prop.GetComponent<Animator>() is { } a) a.Play(state);
     }
+
+    /// <summary>"tag[,state]": hides the room's object with that tag and holds a copy of it where it stood.</summary>
+    private void get(AnimationEvent e)
+    {
+        var f = e.stringParameter.Split(',');
+        string tag = f[0];
+        string state = f.Length == 2 ? f[1] : "";
+        waitBackGos.Remove(tag);
+        if (!_gotGos.TryGetValue(tag, out var copy) || EngineObject.IsMissing(copy))
+        {
+            var raw = SceneObject.FindWithTag(tag);
+            if (raw is null)
+            {
+                TDebug.logInfo("<color=red>get: no active object tagged " + tag + "</color>");
+                return;
+            }
+            _gotGosRawDic[tag] = raw;
+            copy = EngineObject.Instantiate(raw);
+            copy.Name = raw.Name;
+            raw.SetActive(false);
+            copy.Transform.SetParent(Transform, true);
+            copy.Transform.Position = raw.Transform.Position;
+            copy.Transform.Rotation = raw.Transform.Rotation;
+            _gotGos[tag] = copy;
+            _needLateReBind = true;
+            _gotGosRefList = new List<KeyValuePair<string, SceneObject>>(_gotGos);
+        }
+        if (state.Length > 0 && copy.GetComponent<Animator>() is { } a) a.Play(state);
+    }
+
+    /// <summary>"path|px,py,pz,rx,ry,rz": an effect under the character that ends by itself.</summary>
+    private void addEffect(AnimationEvent e)
+    {
+        var f = e.stringParameter.Split('|');
+        var at = new EventTransform();
+        if (f.Length > 1) at.Set(f[1]);
+        var template = Load<SceneObject>("Effects/" + f[0]);
+        if (template is null) return;
+        var effect = EngineObject.Instantiate(template, Transform);
+        effect.Transform.LocalPosition = at.pos;
+        effect.Transform.LocalEulerAngles = at.rot;
+    }
+
+    private void touchfood() => Vortan.Events.fire2Lua("onAnimEventTouchFood");
+
+    private void foodIntoMouse() => Vortan.Events.fire2Lua("onAnimEvent_FoodIntoMouse");
+
+    private void voiceMouse() => Vortan.Events.fire2Lua("onAnimEvent_voiceopenmouse");
+
+    // Kept for clips that still carry it; sounds go through soundEvent.
+    private void postSoundEvent(string _)
+    {
+    }
+
+    private void soundEvent(string name) => Engine.Audio.AudioEngine.PostEvent(name, SceneObject);
+
+    /// <summary>n milliseconds to turn the head to the game camera; 0 lets go over half a second.</summary>
+    private void lookatCamera(int n)
+    {
+        var cam = GameLogic.OrvellaCamera.gameCam;
+        if (EngineObject.IsMissing(cam)) return;
+        if (n != 0)
+        {
+            if (headIk) headIk!.solver.IKPositionWeight = 0f;
+            SetHeadIK(cam!.Transform, 1f, 0f, n * 0.001f);
+            _isLookatCam = true;
+        }
+        else
+        {
+            SetHeadIK(null, -1f, -1f, 0.5f);
+        }
+    }
+
+    private void mirenDir(AnimationEvent e) => SetMiren(e.intParameter, e.floatParameter);
+
+    private void resetMiren() => SetMiren(0, 0f);
+
+    /// <summary>Turns the second character (tagged "Miren") one way: k 1..4 picks the shape, w its weight.</summary>
+    private static void SetMiren(int k, float w)
+    {
+        var miren = SceneObject.FindWithTag("Miren");
+        var skin = miren?.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>();
+        if (skin is null) return;
+        for (int i = 0; i < 4; i++) skin.SetBlendShapeWeight(i, 0f);
+        int shape = k switch { 1 => 2, 2 => 1, 3 => 0, 4 => 3, _ => -1 };
+        if (shape >= 0) skin.SetBlendShapeWeight(shape, w * 100f);
+    }
+
+    /// <summary>
+    /// Words separated by single blanks; the first names the event. The scripts get the name and then every
+    /// word, the name again among them, which their handlers expect.
+    /// </summary>
+    private void commonMsg(string text)
+    {
+        var words = text.Split(' ');
+        var args = new object?[words.Length];
+        for (int i = 0; i < words.Length; i++) args[i] = words[i];
+        Vortan.Events.fire(words[0], args);
+        Vortan.Events.fire2Lua(words[0], args);
+    }
+
+    /// <summary>Lets the live body cell go on at this frame; the events at this time are then dropped from the clip.</summary>
+    private void OrvellaEventHandler(AnimationEvent e)
+    {
+        if (!LiveAnimationCell.Trigger(LiveAnimationCell.Body, e.stringParameter, e.intParameter)) TDebug.logError("?????");
+        if (e.Clip is not { } clip) return;
+        var kept = new List<AnimationEvent>();
+        foreach (var other in clip.Events)
+        {
+            if (other.time != e.time) kept.Add(other);
+        }
+        clip.Events = kept.ToArray();
+    }
+
+    // ---- scheduling ----
 
     /// <summary>Schedules every live prop for removal and every borrowed object for return at the end of this frame's late update.</summary>
     public void Push2WaitDestroyList(System.Action? onDestroyed)
     {
-        foreach (var p in _addedGos)
-        {
-            if (p && !waitDestroyGos.Contains(p)) waitDestroyGos.Add(p);
-        }
-        foreach (var g in _gotGos.Keys)
-        {
-            if (g && !waitBackGos.Contains(g)) waitBackGos.Add(g);
-        }
         if (onDestroyed is not null) _onObjsDestroy += onDestroyed;
+        foreach (var (_, prop) in addedGosRefList)
+        {
+            if (!EngineObject.IsMissing(prop)) waitDestroyGos.Add(prop.Name);
+        }
+        foreach (var (tag, copy) in _gotGosRefList)
+        {
+            if (!EngineObject.IsMissing(copy)) waitBackGos.Add(tag);
+        }
+        if (_isLookatCam) SetHeadIK(null, -1f, -1f, 0.5f);
     }
 
-    /// <summary>Destroys the props and returns the borrowed objects now.</summary>
+    /// <summary>Destroys the props and gives the borrowed objects back now.</summary>
     public void DirectDestroyObjs()
     {
-        foreach (var p in _addedGos)
+        foreach (var (_, prop) in addedGosRefList)
         {
-            if (p) EngineObject.Destroy(p);
+            if (!EngineObject.IsMissing(prop)) EngineObject.DestroyImmediate(prop);
         }
-        _addedGos.Clear();
-        waitDestroyGos.Clear();
-        ReturnAllBorrowed();
-        waitBackGos.Clear();
+        foreach (var (tag, copy) in _gotGosRefList)
+        {
+            if (EngineObject.IsMissing(copy)) continue;
+            if (_gotGosRawDic.Remove(tag, out var raw) && !EngineObject.IsMissing(raw)) raw.SetActive(true);
+            EngineObject.DestroyImmediate(copy);
+        }
+        if (_isLookatCam) SetHeadIK(null, -1f, -1f, 0.5f);
     }
 
     private void RunPropRemovals()
     {
-        bool changed = false;
-        foreach (var p in waitDestroyGos)
+        foreach (var name in waitDestroyGos)
         {
-            _addedGos.Remove(p);
-            if (p) EngineObject.Destroy(p);
-            changed = true;
+            if (_addedGos.Remove(name, out var prop))
+            {
+                if (!EngineObject.IsMissing(prop)) EngineObject.DestroyImmediate(prop);
+                _needLateReBind = true;
+            }
         }
+        if (waitDestroyGos.Count > 0) addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
         waitDestroyGos.Clear();
-        foreach (var g in waitBackGos)
+        ReturnBorrowed();
+    }
+
+    private void ReturnBorrowed()
+    {
+        foreach (var tag in waitBackGos)
         {
-            if (_gotGos.Remove(g, out var parent) && g) g.Transform.SetParent(parent, false);
-            changed = true;
+            if (_gotGos.Remove(tag, out var copy) && !EngineObject.IsMissing(copy))
+            {
+                if (_gotGosRawDic.Remove(tag, out var raw) && !EngineObject.IsMissing(raw)) raw.SetActive(true);
+                EngineObject.DestroyImmediate(copy);
+            }
+            _needLateReBind = true;
         }
-        if (changed) _needLateReBind = true;
+        if (waitBackGos.Count > 0) _gotGosRefList = new List<KeyValuePair<string, SceneObject>>(_gotGos);
     }
 
     private void ReturnAllBorrowed()
     {
-        foreach (var (g, parent) in _gotGos)
+        foreach (var (tag, copy) in _gotGosRefList)
         {
-            if (g) g.Transform.SetParent(parent is { IsDestroyed: false } ? parent : null, false);
+            if (!EngineObject.IsMissing(copy)) waitBackGos.Add(tag);
         }
-        _gotGos.Clear();
+        ReturnBorrowed();
+        waitBackGos.Clear();
     }
 }

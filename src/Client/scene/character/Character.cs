@@ -45,8 +45,9 @@ public sealed partial class Character : SceneBehaviour
     public Animator? bodyAnimator;
     public Animator? headAnimator;
     public LookAtIK? headIk;
-    public CharacterAlphaFader? alphaFader;
     public Transform? headBone;
+    public CharacterAlphaFader? alphaFader;
+    public SoundLipSync? lipsync;
     public float eyeMaxAngle_H = 45f;
     public float eyeMaxAngle_V = 30f;
     public Transform? leftAram;
@@ -81,12 +82,16 @@ public sealed partial class Character : SceneBehaviour
             bodyAnimator.Update(0f);
         }
         headIk?.solver.Initiate(Transform);
+        if (headAnimator) eyeMat = headAnimator!.GetComponent<Engine.Rendering.Renderer>()?.Material;
     }
 
     private void Update() => CheckQueue();
 
     private void LateUpdate()
     {
+        UpdateGaze();
+        UpdateSleeves();
+        UpdateClothTweens();
         RunPropRemovals();
         if (_needLateReBind)
         {
@@ -103,6 +108,8 @@ public sealed partial class Character : SceneBehaviour
 
     private void OnDestroy()
     {
+        _blendShapeTweeners.Clear();
+        _waitReleaseBlendTweenersMesh.Clear();
         ReturnAllBorrowed();
         Vortan.Events.remove(this);
     }
@@ -328,11 +335,16 @@ public sealed partial class Character : SceneBehaviour
         TDebug.logInfo(string.Format(System.Globalization.CultureInfo.InvariantCulture, "当前光照参数:\n_LightSourceDir={0} _EdgeRange={1}",
             Engine.Rendering.Shader.GetGlobalVector("_LightSourceDir"), Engine.Rendering.Shader.GetGlobalVector("_EdgeRange")));
 
-    /// <summary>The combiner replaced renderers and bones: the body binds its curves again at the end of the frame.</summary>
+    /// <summary>
+    /// The garments changed: sleeves and clothing shapes are found again, the fader collects the new materials,
+    /// and the body binds its curves to the changed bones at the end of the frame.
+    /// </summary>
     public void CharacterMeshChanged()
     {
-        _needLateReBind = true;
+        _armBlendShapeRenderers = null;
+        InitMeshes();
         if (alphaFader) alphaFader!.Init();
+        _needLateReBind = true;
     }
 
     public void InitAlphaFader()
@@ -344,5 +356,13 @@ public sealed partial class Character : SceneBehaviour
     {
         if (alphaFader) alphaFader!.Fade(from, to, time, callback);
         else callback?.Invoke();
+    }
+
+    /// <summary>Speaks a voice line, with the mouth following it when <paramref name="openlip"/> is set.</summary>
+    public void PlaySoundVoice(string eventname, bool openlip)
+    {
+        if (!lipsync) return;
+        lipsync!.SetUse(openlip, 0);
+        lipsync.PlayEvent(eventname);
     }
 }

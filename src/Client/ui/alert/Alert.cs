@@ -10,6 +10,7 @@ namespace UI.Common;
 /// units a second, keeps at least 98 units above the next, fades at the end height and goes back to the pool.
 /// A frame without time (a zero frame time) moves nothing and releases nothing.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public partial class Alert : SceneBehaviour
 {
     public const string TemplateResource = "AlertWidget";

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using Engine.UI;
 
 /// <summary>An image whose picture may differ per language.</summary>
+[Orvella.Lua.LuaPublished]
 public class LocalImage : Image, ILocal
 {
     public class ImageLangConfig

@@ -5,6 +5,7 @@ using Engine.UI;
 /// A label whose authored text is its translation key; it shows the current language's text and may take
 /// a font and size per language (a language without an entry uses what the label was authored with).
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class LocalText : Text, ILocal
 {
     public class TextLangConfig

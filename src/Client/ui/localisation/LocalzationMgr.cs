@@ -19,6 +19,7 @@ public interface ILocal
 /// Translations keyed by the source (Chinese) text, from 28 tables that load asynchronously at start, and the
 /// current language. A change of language tells every registered component, in registration order.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class LocalzationMgr : EngineSingleton<LocalzationMgr>
 {
     public class LangText

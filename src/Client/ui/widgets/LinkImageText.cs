@@ -11,6 +11,7 @@ using Engine.UI;
 /// (anchor tags, drawn in <see cref="linkColor"/>; a click on the link text raises <see cref="onHrefClick"/>).
 /// Vertex indices count four per character of the output text, tags included, as the text generator lays out.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class LinkImageText : Text, IPointerClickHandler
 {
     /// <summary>One link: its first and last vertex and its hit boxes, one per line it covers.</summary>

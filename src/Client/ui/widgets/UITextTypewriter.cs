@@ -8,6 +8,7 @@ using Engine.UI;
 /// characters per second. '^' in the text pauses for one character. A segment that can't be read (no
 /// separator, or a speed that is no positive number) is logged once and skipped. Typing appends to the label.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class UITextTypewriter : SceneBehaviour
 {
     public string[] m_sArray = Array.Empty<string>();

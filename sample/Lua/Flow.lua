@@ -1,0 +1,58 @@
+-- The game's road from start-up to the room: loading → update check → login → first story → room → home.
+-- Each stage is a function(done, progress) run behind the loading screen; an area plugs its own in with
+-- Flow.stage(name, fn) from its Main module (see Main.lua). A stage nobody provided is passed over.
+Flow = {
+  order = { "update", "login", "story", "room" },
+  stages = {},
+  -- Status lines shown under the progress bar while a stage runs (Chinese keys, translated).
+  status = { update = "正在检查更新…", login = "正在登录…", story = "故事开始了…", room = "正在布置房间…" },
+  finished = {},
+}
+
+function Flow.stage(name, fn)
+  Flow.stages[name] = fn
+end
+
+-- Runs after the home overlay is up: fn() once the game is playable.
+function Flow.whenHome(fn)
+  table.insert(Flow.finished, fn)
+end
+
+local function runStage(i, loading, done)
+  local name = Flow.order[i]
+  if name == nil then done() return end
+  local fn = Flow.stages[name]
+  local share = 0.5 / #Flow.order
+  local base = 0.5 + (i - 1) * share
+  if fn == nil then
+    loading:setProgress(base + share)
+    runStage(i + 1, loading, done)
+    return
+  end
+  loading:setStatus(Flow.status[name])
+  local over = false
+  fn(function()
+    if over then return end
+    over = true
+    loading:setProgress(base + share)
+    runStage(i + 1, loading, done)
+  end, function(p)
+    loading:setProgress(base + share * math.max(0, math.min(1, p)))
+  end)
+end
+
+function Flow.start()
+  UI._show("Loading", function()
+    local loading = UI.ctrl("Loading")
+    loading:begin(function()
+      runStage(1, loading, function()
+        UI._show("Home", function()
+          UI.close("Loading")
+          for _, fn in ipairs(Flow.finished) do fn() end
+        end)
+      end)
+    end)
+  end)
+end
+
+return Flow

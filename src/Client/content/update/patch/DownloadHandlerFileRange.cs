@@ -1,0 +1,134 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Engine;
+using Kitbay;
+
+namespace Common.Utils;
+
+/// <summary>
+/// Receives one patch download into a file: it asks only for the bytes the file lacks ("Range: bytes=N-"),
+/// appends what arrives and keeps the counters the updater shows. The file stays open from construction until
+/// completion or <see cref="Dispose"/>, whichever comes first.
+/// </summary>
+public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
+{
+    /// <summary>Bytes the engine hands over per chunk at most.</summary>
+    public const int ReceiveBufferSize = 1 << 20;
+
+    private readonly WebRequest request;
+    private FileStream? fileStream;
+
+    public DownloadHandlerFileRange(string path, WebRequest request)
+    {
+        Path = path ?? throw new ArgumentNullException(nameof(path));
+        this.request = request ?? throw new ArgumentNullException(nameof(request));
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        fileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        LocalFileSize = CurFileSize = fileStream.Length;
+        request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
+    }
+
+    /// <summary>Raised once the length of the answer is known.</summary>
+    public event Action? StartDownloadEvent;
+
+    public string Path { get; }
+
+    public FileStream? FileStream => fileStream;
+
+    /// <summary>Bytes the file held before this download.</summary>
+    public long LocalFileSize { get; }
+
+    /// <summary><see cref="LocalFileSize"/> plus the bytes the server announced; 0 until known.</summary>
+    public long TotalFileSize { get; private set; }
+
+    public long CurFileSize { get; private set; }
+
+    public float LastTime { get; private set; }
+
+    public float LastDataSize { get; private set; }
+
+    /// <summary>Bytes per second over the last sample, taken at least a second apart.</summary>
+    public float DownloadSpeed { get; private set; }
+
+    /// <summary>KB per second with two decimals, truncated.</summary>
+    public float Speed => (float)(Math.Truncate(DownloadSpeed / 1024.0 * 100.0) / 100.0);
+
+    public long TotalSize => TotalFileSize;
+
+    public long CurSize => CurFileSize;
+
+    /// <summary>Bytes on disk over the whole; what was there before counts as done.</summary>
+    public float DownloadProgress => TotalFileSize == 0 ? 0f : (float)CurFileSize / TotalFileSize;
+
+    public bool IsOpen => fileStream != null;
+
+    public void Dispose()
+    {
+        DownloadSpeed = 0;
+        Close();
+    }
+
+    protected override void ReceiveContentLength(long contentLength)
+    {
+        var length = contentLength;
+        var header = request.GetResponseHeader("Content-Length");
+        if (!string.IsNullOrEmpty(header))
+        {
+            if (!long.TryParse(header, NumberStyles.Integer, CultureInfo.InvariantCulture, out length))
+            {
+                PlatformLog.Warning("获取文件长度失败,contentLengthStr:" + header + ",not a number");
+                length = contentLength;
+            }
+        }
+
+        TotalFileSize = LocalFileSize + length;
+        LastTime = Now;
+        LastDataSize = CurFileSize;
+        StartDownloadEvent?.Invoke();
+    }
+
+    protected override bool ReceiveData(byte[] data, int dataLength)
+    {
+        if (data == null || dataLength <= 0 || fileStream == null)
+        {
+            return false;
+        }
+
+        fileStream.Write(data, 0, dataLength);
+        CurFileSize += dataLength;
+        var now = Now;
+        if (now - LastTime >= 1.0f)
+        {
+            DownloadSpeed = (CurFileSize - LastDataSize) / (now - LastTime);
+            LastTime = now;
+            LastDataSize = CurFileSize;
+        }
+
+        return true;
+    }
+
+    protected override void CompleteContent()
+    {
+        DownloadSpeed = 0;
+        Close();
+    }
+
+    private static float Now => (float)Time.RealtimeNow;
+
+    private void Close()
+    {
+        var stream = fileStream;
+        fileStream = null;
+        if (stream != null)
+        {
+            stream.Flush();
+            stream.Dispose();
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System;
+using System.Collections;
+using System.IO;
+using System.Text.Json;
+using Common.HotFix.Models;
+using Common.Utils;
+using Engine;
+
+namespace Common.HotFix;
+
+public sealed partial class Updater
+{
+    /// <summary>Status of a version query when the server has nothing newer.</summary>
+    public const int NoUpdateStatus = 202;
+
+    private const int RequestTimeoutSeconds = 15;
+
+    /// <summary>The query path of a patch-server request: "api/query/" and the URL-safe Base64 of the query text.</summary>
+    public static string QueryPath(string query)
+        => "api/query/" + string.Format(System.Globalization.CultureInfo.InvariantCulture, query, VersionManager.CurAppChannel, VersionManager.CurAppPlatformCode, "*").EncodeBase64Url();
+
+    /// <summary>Where a patch archive lies on the server, relative to its base address.</summary>
+    public static string PatchPath(string patchName)
+        => string.Format(System.Globalization.CultureInfo.InvariantCulture, "VersionFilesPool/{0}/{1}/", VersionManager.CurAppChannel,
+            VersionManager.GetPlatformName(DeviceProfile.Platform == RuntimePlatform.IPhonePlayer)) + patchName;
+
+    private IEnumerator GetLocalVersion()
+    {
+        if (errorCode != ErrorCode.None)
+        {
+            yield break;
+        }
+
+        ChangeStep(UpdateStep.GetLocalVersion);
+        RefreshProgress(0, 1);
+        Directory.CreateDirectory(VersionManager.CACHE_PATH);
+        localVersionCfg = VersionManager.GetOrCreateLocalVersionInfo(false, false);
+        AppVersion.SetResVersion(localVersionCfg.res_version);
+        current_url_ = "";
+        RefreshProgress(0.2f, 1);
+        yield return null;
+    }
+
+    private void SetBaseUrl()
+    {
+        var url = localVersionCfg?.update_url ?? "";
+        current_url_ = url.EndsWith('/') ? url : url + "/";
+    }
+
+    private IEnumerator GetRemoteVersion()
+    {
+        if (errorCode != ErrorCode.None)
+        {
+            yield break;
+        }
+
+        SetBaseUrl();
+        ChangeStep(UpdateStep.GetRemoteVersion);
+        using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
+        request.Timeout = RequestTimeoutSeconds;
+        yield return request.SendWebRequest();
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Error(ErrorCode.GetRemoteVersionFailed, request.Error ?? "version query failed");
+            yield break;
+        }
+
+        if (request.ResponseCode == NoUpdateStatus)
+        {
+            Error(ErrorCode.Skip, "");
+            RefreshProgress(1, 1);
+            yield break;
+        }
+
+        var path = VersionManager.CACHE_PATH + "VersionInfo";
+        WriteReplaced(path, request.Data);
+        remoteVersionCfg = VersionManager.GetRemoteVersionCfg();
+        if (remoteVersionCfg == null)
+        {
+            Error(ErrorCode.GetRemoteVersionFailed, "the server's version record is unreadable");
+        }
+        else if (remoteVersionCfg.build_version > localVersionCfg!.build_version)
+        {
+            Error(ErrorCode.NeedDownloadApp, "the server needs a newer app");
+        }
+
+        yield return null;
+    }
+
+    private IEnumerator GetPatchList()
+    {
+        if (errorCode != ErrorCode.None)
+        {
+            yield break;
+        }
+
+        SetBaseUrl();
+        ChangeStep(UpdateStep.GetServerPatchList);
+        using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
+        request.Timeout = RequestTimeoutSeconds;
+        yield return request.SendWebRequest();
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Error(ErrorCode.GetPacketsListFailed, request.Error ?? "patch list query failed");
+            yield break;
+        }
+
+        _packetsLeader = ParseList(request.Data);
+        if (_packetsLeader == null)
+        {
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable");
+        }
+        else if (_packetsLeader.patches?.Find(p => !IsPlainFileName(p.patchName)) is { } bad)
+        {
+            // The name becomes a file in the download cache: a path would let the server write anywhere.
+            Error(ErrorCode.GetPacketsListFailed, "refused the patch name \"" + bad.patchName + "\"");
+        }
+
+        yield return null;
+    }
+
+    private static AllPatchList? ParseList(byte[] body)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<AllPatchList>(body, VersionManager.Json);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A name with no folder part, no ".." and nothing the file system would read as a path.</summary>
+    public static bool IsPlainFileName(string? name)
+        => !string.IsNullOrEmpty(name) && name != "." && name != ".." && name.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+
+    internal static void WriteReplaced(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, true);
+    }
+}

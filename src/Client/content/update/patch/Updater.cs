@@ -1,0 +1,240 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Threading;
+using Common.HotFix.Models;
+using Common.Utils;
+using Engine;
+using Orvella.Lua;
+
+namespace Common.HotFix;
+
+/// <summary>
+/// Brings the resources up to date from the game's own patch server: reads the local version, asks the server
+/// for its version and its patch list, picks the newer patches, downloads them with resume and MD5 checks,
+/// unzips and installs each one over the patch folder, advancing the local version after every patch, and then
+/// deletes its cache. Every step, its progress and a status text go out through the callbacks; the user is
+/// asked before anything is downloaded. A failed run keeps what it downloaded, so the next run resumes.
+/// </summary>
+[LuaPublished]
+public sealed partial class Updater : SceneBehaviour
+{
+    public enum UpdateStep
+    {
+        None = 1,
+        GetLocalVersion = 2,
+        GetValidURL = 3,
+        GetRemoteVersion = 4,
+        GetServerPatchList = 5,
+        PickPatchs = 6,
+        Downloading = 7,
+        Unzip = 8,
+        Dispose = 9,
+        Completed = 10,
+        Failed = 11,
+        Cancel = 12,
+        Max = 13,
+    }
+
+    public enum UpdateResult
+    {
+        None = 0,
+        Success = 1,
+        Failed = 2,
+    }
+
+    public bool isDone;
+    public ErrorCode errorCode = ErrorCode.None;
+    public UpdateStep currentStep = UpdateStep.None;
+    public float curProgressValue;
+    public float totalProgressValue;
+
+    /// <summary>The patch server's base address for this run, ending with "/".</summary>
+    public string current_url_ = "";
+
+    public VersionInfo? localVersionCfg;
+    public VersionInfo? remoteVersionCfg;
+
+    /// <summary>Asked before downloading: bytes to download and the free space in MiB.</summary>
+    public Action<long, long>? onCheckProcessUpdate;
+    public Action<int>? onStepChanged;
+    public Action<float>? onProgressChanged;
+    public Action<string>? onExtraDisplayChanged;
+    public Action<UpdateResult, ErrorCode>? onUpdateFinished;
+
+    /// <summary>Set while the run waits for the user's answer; clearing it resumes the run.</summary>
+    public bool inWaiting;
+
+    public ZipHelper.ZipCallback? zipCallBack;
+
+    /// <summary>The download in flight, if any.</summary>
+    public WebRequest? downloadReq;
+
+    public AllPatchList? _packetsLeader;
+    public readonly List<PatchInfo> _needDownloadPackets = new();
+    public long _needUnzipSize;
+    public long _needZipSize;
+
+    private string _extraDisplayTxt = "";
+    private DownloadHandlerFileRange? downloadHandler;
+    private Thread? _unzipThread;
+    private Thread? _copyThread;
+    private PatchInstaller? installer;
+    private Routine? run;
+
+    // The archive sizes as listed, before the picker took off what the cache held.
+    private readonly Dictionary<string, long> listedSizes = new(StringComparer.Ordinal);
+
+    public string ExtraDisplayTxt
+    {
+        get => _extraDisplayTxt;
+        set
+        {
+            _extraDisplayTxt = value ?? "";
+            onExtraDisplayChanged?.Invoke(_extraDisplayTxt);
+        }
+    }
+
+    /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only; a finished run must be <see cref="Reset"/> first.</summary>
+    public bool StartUpdate()
+    {
+        if (currentStep != UpdateStep.None)
+        {
+            return false;
+        }
+
+        run = StartRoutine(Updating());
+        return true;
+    }
+
+    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>.</summary>
+    public void CancelUpdate()
+    {
+        StopAllRoutines();
+        run = null;
+        StopWork();
+        ChangeStep(UpdateStep.Cancel);
+        OnFinished(UpdateResult.Failed);
+    }
+
+    public void Reset()
+    {
+        isDone = false;
+        errorCode = ErrorCode.None;
+        currentStep = UpdateStep.None;
+        curProgressValue = 0;
+        totalProgressValue = 0;
+        current_url_ = "";
+    }
+
+    private void Awake() => Reset();
+
+    private void OnDestroy()
+    {
+        StopWork();
+    }
+
+    private void ChangeStep(UpdateStep step)
+    {
+        currentStep = step;
+        onStepChanged?.Invoke((int)step);
+    }
+
+    private void RefreshProgress(float cur, float total)
+    {
+        curProgressValue = cur;
+        totalProgressValue = total;
+        onProgressChanged?.Invoke(cur / total);
+    }
+
+    private void ChangeCurProgressValue(float cur) => RefreshProgress(cur, totalProgressValue);
+
+    private void Error(ErrorCode code, string message)
+    {
+        errorCode = code;
+        if (!string.IsNullOrEmpty(message))
+        {
+            TDebug.logWarning("update: {0} ({1})", message, code);
+        }
+    }
+
+    private void OnFinished(UpdateResult result)
+    {
+        isDone = true;
+        onUpdateFinished?.Invoke(result, errorCode);
+    }
+
+    private IEnumerator Updating()
+    {
+        yield return Guard(GetLocalVersion(), ErrorCode.GetRemoteVersionFailed);
+        yield return Guard(GetRemoteVersion(), ErrorCode.GetRemoteVersionFailed);
+        yield return Guard(GetPatchList(), ErrorCode.GetPacketsListFailed);
+        yield return Guard(PickPatches(), ErrorCode.DownloadFailed);
+        yield return Guard(Download(), ErrorCode.DownloadFailed);
+        yield return Guard(Unzip(), ErrorCode.UnzipFailed);
+        yield return Guard(Clean(), ErrorCode.UnzipFailed);
+        StopWork();
+        ChangeStep(errorCode == ErrorCode.None ? UpdateStep.Completed : UpdateStep.Failed);
+        run = null;
+        OnFinished(errorCode switch
+        {
+            ErrorCode.Skip => UpdateResult.None,
+            ErrorCode.None => UpdateResult.Success,
+            _ => UpdateResult.Failed,
+        });
+    }
+
+    // A step that throws (a full disk, a file in use) fails the run with the step's code instead of ending it
+    // without a callback. Nested steps run inside the same guard.
+    private IEnumerator Guard(IEnumerator step, ErrorCode failure)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(step);
+        while (stack.Count > 0)
+        {
+            object? current;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+
+                current = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                StopWork();
+                Error(failure, e.GetType().Name + ": " + e.Message);
+                yield break;
+            }
+
+            if (current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            yield return current;
+        }
+    }
+
+    // Aborts the download and closes its file, and asks the worker jobs to stop.
+    private void StopWork()
+    {
+        var request = downloadReq;
+        downloadReq = null;
+        request?.Dispose();
+        downloadHandler?.Dispose();
+        downloadHandler = null;
+        if (zipCallBack != null)
+        {
+            zipCallBack.threadAlive = false;
+        }
+
+        installer?.Stop();
+        _unzipThread = null;
+        _copyThread = null;
+    }
+}

@@ -1,0 +1,366 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>
+/// One replicated object of the server's world: the main role or an entity in its area of interest. Holds
+/// typed properties, links, entrusting and the state, and turns what the space feeds it into notifications.
+/// An entrusted entity uploads its state each <see cref="lateUpdate"/>. Main thread only.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class Entity : ILinkTarget, IEntityData
+{
+    public const string MainRolePropEvent = "updateMainRoleProp";
+    private const int StateBufferSize = 1024;
+    private bool _hasBeEntrusted;
+
+    public string type { get; set; } = "";
+
+    public ulong id { get; set; }
+
+    public bool isMainRole { get; set; }
+
+    public event Action? onBeEntrusted;
+
+    public event Action? onEntrustCanceled;
+
+    public event Action<ILinkTarget>? onLink2Target;
+
+    public event Action? onLinkCanceled;
+
+    public event Action<FixedLengthArray<ulong>?>? onLinkerChanged;
+
+    public event Action<string, object?, object?>? onPropChange;
+
+    public event Action<string, object?[]>? onRpcMessage;
+
+    public event Action<int, EntityState?, EntityState?>? onStateChange;
+
+    public event Action<int, EntityState?, EntityState?>? onStateSynToServer;
+
+    public event Action? onEntityStateSynced;
+
+    public ILinkTarget? linkTarget { get; private set; }
+
+    public FixedLengthArray<ulong>? linkers { get; private set; }
+
+    /// <summary>The property table; scripts may read and replace it.</summary>
+    public Dictionary<string, object?> props { get; set; } = new(StringComparer.Ordinal);
+
+    public EntityState? state { get; private set; }
+
+    public EntityState? lastSendState { get; private set; }
+
+    public EntityState? lastState { get; private set; }
+
+    public byte[] stateBuf { get; } = new byte[StateBufferSize];
+
+    public float currentTime { get; private set; }
+
+    public float lastTime { get; private set; }
+
+    public uint lastTimeStamp { get; private set; }
+
+    /// <summary>The sampling function of the upload, supplied by the scripts.</summary>
+    public Func<EntityState?>? entityStateSync { get; set; }
+
+    public MMStream stream { get; } = new();
+
+    public bool hasBeEntrusted
+    {
+        get => _hasBeEntrusted;
+        set
+        {
+            if (_hasBeEntrusted == value)
+            {
+                return;
+            }
+
+            _hasBeEntrusted = value;
+            if (value)
+            {
+                onBeEntrusted?.Invoke();
+            }
+            else
+            {
+                onEntrustCanceled?.Invoke();
+            }
+        }
+    }
+
+    public bool isNeedSyncToServer => hasBeEntrusted;
+
+    public Vector3 position => state?.position ?? Vector3.Zero;
+
+    public Vector3 rotation => state?.rotation ?? Vector3.Zero;
+
+    public EntityState? getState() => state;
+
+    public void init(string entityType, ulong entityID, int num, byte[]? properties)
+    {
+        type = entityType;
+        id = entityID;
+        unPackProps(num, properties);
+        initEntity();
+    }
+
+    /// <summary>Adds or overwrites <paramref name="num"/> properties, without notifications.</summary>
+    public void unPackProps(int num, byte[]? properties)
+    {
+        if (num <= 0 || properties is null)
+        {
+            return;
+        }
+
+        var reader = new BytesStream(properties);
+        for (var i = 0; i < num; i++)
+        {
+            var (name, value) = EntityProps.Read(reader);
+            props[name] = value;
+        }
+    }
+
+    /// <summary>Updates known properties, notifying each; unknown names are logged and skipped.</summary>
+    public void updateProps(uint num, byte[]? properties)
+    {
+        if (num == 0 || properties is null)
+        {
+            return;
+        }
+
+        var reader = new BytesStream(properties);
+        for (var i = 0u; i < num; i++)
+        {
+            var (name, value) = EntityProps.Read(reader);
+            if (!props.TryGetValue(name, out var old))
+            {
+                Log.Error("update prop but client prop not exist " + name);
+                continue;
+            }
+
+            props[name] = value;
+            onPropChange?.Invoke(name, old, value);
+            if (isMainRole)
+            {
+                Events.fire(MainRolePropEvent, name, old, value);
+            }
+        }
+    }
+
+    public object? getProp(string name) => props.GetValueOrDefault(name);
+
+    public void callRpc(string methodName, object?[] args) => onRpcMessage?.Invoke(methodName, args);
+
+    /// <summary>Entrusted exactly when the main role's command list holds this entity; the main role is never changed.</summary>
+    public void entrust(FixedLengthArray<ulong>? commers)
+    {
+        if (isMainRole)
+        {
+            return;
+        }
+
+        hasBeEntrusted = commers is not null && commers.contains(id);
+    }
+
+    public void link(ILinkTarget? target)
+    {
+        if (ReferenceEquals(target, linkTarget))
+        {
+            return;
+        }
+
+        if (target is not null)
+        {
+            onLink2Target?.Invoke(target);
+        }
+        else
+        {
+            onLinkCanceled?.Invoke();
+        }
+
+        linkTarget = target;
+    }
+
+    /// <summary>Keeps the given list object itself when it differs from the current one.</summary>
+    public void setLinkers(FixedLengthArray<ulong>? list)
+    {
+        if (SameIds(linkers, list))
+        {
+            return;
+        }
+
+        linkers = list;
+        onLinkerChanged?.Invoke(list);
+    }
+
+    public void syncState()
+    {
+        if (state is not null)
+        {
+            onStateChange?.Invoke(-1, null, state);
+        }
+    }
+
+    /// <summary>A full state from the server; clears the upload's history and baseline.</summary>
+    public void initState(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var fresh = createNewState();
+        stream.Reset(bytes, -1);
+        fresh.combine(stream);
+        state = fresh;
+        currentTime = FrameTime.time;
+        lastState = null;
+        lastTime = 0;
+        lastTimeStamp = 0;
+        lastSendState = null;
+    }
+
+    /// <summary>A delta from the server applied to a copy of the current state.</summary>
+    public void syncUserState(FixedLengthArray<byte> delta)
+    {
+        ArgumentNullException.ThrowIfNull(delta);
+        var old = state ?? createNewState();
+        var next = (EntityState)old.Clone();
+        stream.ResetByFixByteArray(delta);
+        var mask = next.combine(stream);
+        state = next;
+        onStateChange?.Invoke(mask, old, next);
+    }
+
+    /// <summary>A correction: fields the delta lacks are zero, the stamp stays, and the upload restarts from it.</summary>
+    public void adjustUserState(FixedLengthArray<byte> delta)
+    {
+        ArgumentNullException.ThrowIfNull(delta);
+        var next = createNewState();
+        stream.ResetByFixByteArray(delta);
+        var mask = next.combine(stream);
+        var old = state;
+        next.timeStamp = old?.timeStamp ?? 0;
+        state = next;
+        lastState = next;
+        onStateChange?.Invoke(mask, old, next);
+    }
+
+    public virtual EntityState createNewState() => new();
+
+    /// <summary>The upload step: an entrusted entity with a state samples and sends what moved.</summary>
+    public void lateUpdate()
+    {
+        // Without a state there is nothing to interpolate from (a main role before its first view).
+        if (hasBeEntrusted && state is not null)
+        {
+            syncEntityState();
+        }
+    }
+
+    protected virtual void initEntity()
+    {
+    }
+
+    private void syncEntityState()
+    {
+        var sample = entityStateSync?.Invoke();
+        if (sample is null || state is null)
+        {
+            return;
+        }
+
+        lastState = (EntityState)state.Clone();
+        lastTime = currentTime;
+        sample.copyTo(state);
+        currentTime = FrameTime.time;
+        onEntityStateSynced?.Invoke();
+        syncStateToServer();
+    }
+
+    private void syncStateToServer()
+    {
+        if (lastState is null || lastTime == 0)
+        {
+            return;
+        }
+
+        var now = FrameTime.timeStamp;
+        if (lastTimeStamp == 0 || now < lastTimeStamp)
+        {
+            // First stamp of a running clock, or a clock that was reset behind us: start over from here.
+            lastTimeStamp = now;
+            return;
+        }
+
+        // A clock re-anchored far ahead starts at its anchor instead of walking every stamp in between.
+        var first = Math.Max(lastTimeStamp + 1, FrameTime.syncClockTimeStamp);
+        for (var s = first; s <= now && s != 0; s++)
+        {
+            SendDelta(s);
+            if (s == uint.MaxValue)
+            {
+                break;
+            }
+        }
+
+        lastTimeStamp = now;
+    }
+
+    private void SendDelta(uint stamp)
+    {
+        var t = FrameTime.getTimeByTimeStamp(stamp);
+        var span = currentTime - lastTime;
+
+        // Two samplings at the same clock time snap to the newer one.
+        var w = span > 0 ? (t - lastTime) / span : 1f;
+        var sample = lastState!.lerp(state!, w);
+        sample.timeStamp = stamp;
+        stream.Reset(stateBuf, -1);
+        stream.WPos = 0;
+        lastSendState ??= createNewState();
+        if (!lastSendState.compare(stream, sample, out var mask, linkTarget is not null))
+        {
+            Log.Error("the state buf is not enough , this should't happen");
+            return;
+        }
+
+        if (mask == 0)
+        {
+            return;
+        }
+
+        onStateSynToServer?.Invoke(mask, lastSendState, sample);
+        var msg = SyncUserState.Generate();
+        msg.id = id;
+        msg.append(stateBuf, stream.WPos);
+        try
+        {
+            Borea.inst?.postToSpace(msg);
+        }
+        finally
+        {
+            msg.Recycle();
+        }
+
+        lastSendState = sample;
+    }
+
+    private static bool SameIds(FixedLengthArray<ulong>? a, FixedLengthArray<ulong>? b)
+    {
+        var na = a?.usedLength ?? 0;
+        var nb = b?.usedLength ?? 0;
+        if (na != nb)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < na; i++)
+        {
+            if (a![i] != b![i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

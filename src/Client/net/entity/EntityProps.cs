@@ -1,0 +1,51 @@
+using System;
+using System.IO;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>
+/// Reads one entity property (name, type name, value) from a property list. Values come back boxed in the
+/// type the type name announces, so "int8" is a byte and "uint64" a ulong; any other type name is a protobuf
+/// record of that name.
+/// </summary>
+public static class EntityProps
+{
+    public static (string Name, object? Value) Read(BytesStream stream)
+    {
+        var name = stream.ReadString();
+        var typeName = stream.ReadString();
+        return (name, ReadValue(stream, typeName));
+    }
+
+    public static object? ReadValue(BytesStream stream, string typeName) => typeName switch
+    {
+        "bool" => stream.ReadByte() != 0,
+
+        // Read unsigned on purpose: the server writes its small counters this way.
+        "int8" => stream.ReadByte(),
+        "int32" => stream.ReadInt32(),
+        "int64" => stream.ReadInt64(),
+        "uint8" => stream.ReadByte(),
+        "uint32" => stream.ReadUInt32(),
+        "uint64" => stream.ReadUInt64(),
+        "float32" => stream.ReadFloat(),
+        "float64" => stream.ReadDouble(),
+        "string" => stream.ReadString(),
+        "linmath.Vector3" => new Vector3(stream.ReadFloat(), stream.ReadFloat(), stream.ReadFloat()),
+        "linmath.Vector2" => new Vector2(stream.ReadFloat(), stream.ReadFloat()),
+        _ => ReadRecord(stream, typeName),
+    };
+
+    private static object? ReadRecord(BytesStream stream, string typeName)
+    {
+        var body = stream.ReadBytes();
+        if (!ProtoRecords.ByName.TryGetValue(typeName, out var type))
+        {
+            throw new InvalidDataException("No message record protoMsg." + typeName + " for an entity property");
+        }
+
+        using var memory = new MemoryStream(body, writable: false);
+        return ProtoBuf.Serializer.NonGeneric.Deserialize(type, memory);
+    }
+}

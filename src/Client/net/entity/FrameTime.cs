@@ -1,0 +1,34 @@
+namespace Vortan;
+
+/// <summary>
+/// The logic clock shared with the server: frames of 1/30 s counted from an anchor stamp the server sends.
+/// Plain statics in single precision, read by the state upload in the same frame; main thread only.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class FrameTime
+{
+    public static int frameRate = 30;
+    public static float fixedDeltaTime = 1f / 30;
+    public static uint timeStamp;
+    public static float time;
+    public static float syncClockTime;
+    public static uint syncClockTimeStamp;
+
+    static FrameTime() => Engine.EngineStatics.Register(Reset);
+
+    /// <summary>The clock time, in seconds since the anchor, at which logic frame <paramref name="stamp"/> begins.</summary>
+    public static float getTimeByTimeStamp(uint stamp) => fixedDeltaTime * unchecked(stamp - syncClockTimeStamp);
+
+    /// <summary>The fractional stamp of a clock time.</summary>
+    public static float getTimeStampByTime(float t) => t / fixedDeltaTime + syncClockTimeStamp;
+
+    internal static void Reset()
+    {
+        frameRate = 30;
+        fixedDeltaTime = 1f / 30;
+        timeStamp = 0;
+        time = 0;
+        syncClockTime = 0;
+        syncClockTimeStamp = 0;
+    }
+}

@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Vortan;
+
+/// <summary>
+/// The component that anchors and advances the logic clock (<see cref="FrameTime"/>). One is expected in the
+/// scene before the first space message that touches the clock.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class Frames : SceneBehaviour
+{
+    public static Frames? inst;
+
+    static Frames() => EngineStatics.Register(static () => inst = null);
+
+    public bool isSyncClock { get; private set; }
+
+    /// <summary>Anchors the clock at the server's stamp; once running it only moves forward.</summary>
+    public void syncClock(uint stamp)
+    {
+        if (!isSyncClock)
+        {
+            isSyncClock = true;
+        }
+        else if (FrameTime.timeStamp >= stamp)
+        {
+            return;
+        }
+
+        FrameTime.syncClockTime = Time.UnscaledTime;
+        FrameTime.syncClockTimeStamp = stamp;
+    }
+
+    public void resetSyncClock()
+    {
+        isSyncClock = false;
+        FrameTime.timeStamp = 0;
+        FrameTime.time = 0;
+        FrameTime.syncClockTime = 0;
+        FrameTime.syncClockTimeStamp = 0;
+    }
+
+    /// <summary>Advances the clock by the unscaled time since the anchor (called by the frame driver and tests).</summary>
+    public void Advance(float unscaledTime)
+    {
+        if (!isSyncClock)
+        {
+            return;
+        }
+
+        FrameTime.time = unscaledTime - FrameTime.syncClockTime;
+        var frames = FrameTime.time / FrameTime.fixedDeltaTime;
+        FrameTime.timeStamp = FrameTime.syncClockTimeStamp + (frames > 0 ? (uint)frames : 0);
+    }
+
+    private void Awake() => inst = this;
+
+    private void Update() => Advance(Time.UnscaledTime);
+
+    private void OnDestroy()
+    {
+        if (inst == this)
+        {
+            inst = null;
+        }
+    }
+}

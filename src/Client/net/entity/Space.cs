@@ -1,0 +1,236 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>
+/// The client's replica of the server's entity space: the main role and the entities in its area of interest,
+/// by id. Applies the space messages and announces each change on the event hub. Main thread only.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class Space
+{
+    public const string MainRoleType = "MainRole";
+    private readonly EnterAOI _tmpEnterAoi = new();
+    private readonly LeaveAOI _tmpLeaveAoi = new();
+    private readonly MMStream stream = new();
+
+    /// <summary>Every entity of the replica, the main role included; scripts may read and replace it.</summary>
+    public Dictionary<ulong, Entity> es { get; set; } = new();
+
+    public ulong mainRoleID { get; private set; }
+
+    public ulong spaceID { get; private set; }
+
+    public Entity? mainRole { get; private set; }
+
+    public void init()
+    {
+        Events.add<MainEntityGenerate>("MainEntityGenerate", onMainEntityGenerate);
+        Events.add<RPCMsg>("RPCMsg", onRPCMsg);
+        Events.add<PropSyncClient>("PropSyncClient", onPropsSync);
+    }
+
+    /// <summary>Empties the table; the main role and the ids stay.</summary>
+    public void clear() => es.Clear();
+
+    public void destroy() => Events.remove(this);
+
+    public Entity? getEntity(ulong id) => es.GetValueOrDefault(id);
+
+    public bool isMainRole(ulong id) => id == mainRoleID;
+
+    public Entity? getMainRole() => mainRole;
+
+    public ulong getMainRoleID() => mainRoleID;
+
+    public ulong getSpaceID() => spaceID;
+
+    public void update()
+    {
+    }
+
+    /// <summary>The upload step of every entity, in table order.</summary>
+    public void lateUpdate()
+    {
+        foreach (var entity in es.Values)
+        {
+            entity.lateUpdate();
+        }
+    }
+
+    public void onSyncClock(SyncClock msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        Clock.syncClock(msg.timeStamp);
+    }
+
+    public void onEnterSpace(EnterSpace msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        spaceID = msg.spaceID;
+        Events.fire("onEnterSpace", msg.mapName);
+        Clock.syncClock(msg.timeStamp);
+    }
+
+    public void onLeaveSpace(LeaveSpace msg)
+    {
+        Clock.resetSyncClock();
+        spaceID = 0;
+        Events.fire("onLeaveSpace");
+    }
+
+    public void onRPCMsg(RPCMsg msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (!es.TryGetValue(msg.entityID, out var entity))
+        {
+            Log.Error("onRPCMsg not find entity, id " + Id(msg.entityID) + " ,method name " + msg.methodName);
+            return;
+        }
+
+        var name = "RPC_" + msg.methodName;
+        MsgHelper.ArgsUnpack(msg.args, out var args, true);
+        entity.callRpc(msg.methodName, args);
+        if (entity.isMainRole)
+        {
+            Events.fire(name, args);
+            Events.fire("on_RPCLuaEvent", name, args);
+        }
+    }
+
+    public void onPropsSync(PropSyncClient msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (es.TryGetValue(msg.entityID, out var entity))
+        {
+            entity.updateProps(msg.num, msg.data.getArray());
+        }
+        else
+        {
+            Log.Error("receive aoi prop message but not found entity, id " + Id(msg.entityID));
+        }
+    }
+
+    /// <summary>Replaces the whole replica by a new, entrusted main role.</summary>
+    public void onMainEntityGenerate(MainEntityGenerate msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        clear();
+        mainRoleID = msg.entityID;
+        var entity = EntityCreator.inst.createEntity(MainRoleType, msg.entityID, (int)msg.propNum, msg.properties);
+        es[entity.id] = entity;
+        entity.isMainRole = true;
+        entity.hasBeEntrusted = true;
+        mainRole = entity;
+        Events.fire("onMainEntityCreated", msg.entityID);
+    }
+
+    public void onEnterAOI(EnterAOI msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        Entity entity;
+        if (msg.entityID != mainRoleID)
+        {
+            if (es.ContainsKey(msg.entityID))
+            {
+                Log.Error("the entity had already existed in my aoi range , error occur " + Id(msg.entityID) + " ,type " + msg.entityType);
+                return;
+            }
+
+            entity = EntityCreator.inst.createEntity(msg.entityType, msg.entityID, msg.propNum, msg.properties);
+            entity.isMainRole = false;
+            es[entity.id] = entity;
+        }
+        else
+        {
+            entity = mainRole ?? throw new InvalidOperationException("The main role entered its view before it was generated");
+            entity.unPackProps(msg.propNum, msg.properties);
+        }
+
+        entity.initState(msg.state);
+        if (msg.baseProps is not null)
+        {
+            onEntityBaseProps(msg.baseProps);
+        }
+
+        Events.fire("onEnterAOI", entity);
+        entity.syncState();
+    }
+
+    public void onLeaveAOI(LeaveAOI msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        Entity? entity;
+        if (msg.entityID != mainRoleID)
+        {
+            if (!es.Remove(msg.entityID, out entity))
+            {
+                Log.Error("the entity not in my aoi range!!! " + Id(msg.entityID));
+                return;
+            }
+        }
+        else
+        {
+            entity = mainRole;
+        }
+
+        Events.fire("onLeaveAOI", entity);
+    }
+
+    public void onEntityAOIS(EntityAOIS msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        for (var i = 0; i < msg.aoi_data.usedLength; i++)
+        {
+            stream.ResetByFixByteArray(msg.aoi_data[i]);
+            switch (stream.ReadByte())
+            {
+                case 0:
+                    _tmpLeaveAoi.entityID = stream.ReadUInt64();
+                    onLeaveAOI(_tmpLeaveAoi);
+                    break;
+                case 1:
+                    _tmpEnterAoi.unMarshal(stream);
+                    onEnterAOI(_tmpEnterAoi);
+                    break;
+                default:
+                    Log.Error("wrong message");
+                    break;
+            }
+        }
+    }
+
+    public void onEntityBaseProps(EntityBaseProps? msg)
+    {
+        if (msg is null)
+        {
+            Log.Error("onEntityBaseProps msg is null");
+            return;
+        }
+
+        if (!es.TryGetValue(msg.id, out var entity))
+        {
+            return;
+        }
+
+        entity.link(msg.linkTarget == 0 ? null : es.GetValueOrDefault(msg.linkTarget));
+        entity.setLinkers(msg.linkers);
+        if (msg.id != mainRoleID)
+        {
+            entity.hasBeEntrusted = msg.commTarget == mainRoleID;
+            return;
+        }
+
+        foreach (var other in es.Values)
+        {
+            other.entrust(msg.commers);
+        }
+    }
+
+    private static Frames Clock => Frames.inst ?? throw new InvalidOperationException("No Vortan.Frames component is in the scene");
+
+    private static string Id(ulong id) => id.ToString(CultureInfo.InvariantCulture);
+}

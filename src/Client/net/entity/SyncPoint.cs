@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Vortan;
+
+/// <summary>
+/// Moves a scene node smoothly through time-stamped position and rotation samples from the network. Each
+/// sample after the first queues a motion node; every frame consumes the frame's time over the queue,
+/// snapping to each node it completes, and moves along the current one.
+/// </summary>
+public class SyncPoint
+{
+    /// <summary>A node whose travel is longer than this is snapped to rather than travelled.</summary>
+    public const double SnapThreshold = 0.5;
+
+    public Transform? transform;
+
+    public List<OrientNode> posList { get; } = new();
+
+    public OrientNode? lastPosNode { get; private set; }
+
+    public List<OrientNode> rotaList { get; } = new();
+
+    public OrientNode? lastRotaNode { get; private set; }
+
+    public void update()
+    {
+        var dt = Time.DeltaTime;
+        Advance(posList, dt, v => SetPosition(v), () => transform?.Position);
+        Advance(rotaList, dt, v => SetRotation(v), () => transform?.EulerAngles);
+    }
+
+    public void updatePos((Vector3 Vector, float Time) sample) => lastPosNode = Add(posList, lastPosNode, sample, SetPosition);
+
+    public void updateRota((Vector3 Vector, float Time) sample) => lastRotaNode = Add(rotaList, lastRotaNode, sample, SetRotation);
+
+    /// <summary>Drops the queued positions; the last sample stays the origin of the next one.</summary>
+    public void setPos(Vector3 position)
+    {
+        posList.Clear();
+        SetPosition(position);
+    }
+
+    public void setRotate(Vector3 eulerAngles)
+    {
+        rotaList.Clear();
+        SetRotation(eulerAngles);
+    }
+
+    private OrientNode Add(List<OrientNode> queue, OrientNode? last, (Vector3 Vector, float Time) sample, Action<Vector3> place)
+    {
+        if (last is null && transform is not null)
+        {
+            place(sample.Vector);
+        }
+
+        var node = new OrientNode { orient = sample.Vector, timeStamp = sample.Time };
+        if (last is not null)
+        {
+            var d = sample.Vector - last.orient;
+            var dt = (double)sample.Time - last.timeStamp;
+
+            // Two samples at one time have no travel: the node is snapped to when it comes up.
+            node.speed = dt > 0 ? d.Magnitude / dt : 0;
+            node.dir = d.Normalized;
+            node.duration = dt > 0 ? dt : double.PositiveInfinity;
+            queue.Add(node);
+        }
+
+        return node;
+    }
+
+    private static void Advance(List<OrientNode> queue, float dt, Action<Vector3> place, Func<Vector3?> current)
+    {
+        if (dt <= 0)
+        {
+            return;
+        }
+
+        double remaining = dt;
+        while (queue.Count > 0)
+        {
+            var head = queue[0];
+            if (head.duration > SnapThreshold)
+            {
+                Complete(queue, place);
+                continue;
+            }
+
+            if (remaining > head.duration)
+            {
+                remaining -= head.duration;
+                Complete(queue, place);
+                if (remaining > 0)
+                {
+                    continue;
+                }
+
+                break;
+            }
+
+            head.duration -= remaining;
+            break;
+        }
+
+        if (queue.Count > 0 && current() is { } at)
+        {
+            var head = queue[0];
+            place(at + head.dir * (float)(head.speed * dt));
+        }
+    }
+
+    private static void Complete(List<OrientNode> queue, Action<Vector3> place)
+    {
+        place(queue[0].orient);
+        queue.RemoveAt(0);
+    }
+
+    private void SetPosition(Vector3 v)
+    {
+        if (transform is not null)
+        {
+            transform.Position = v;
+        }
+    }
+
+    private void SetRotation(Vector3 v)
+    {
+        if (transform is not null)
+        {
+            transform.EulerAngles = v;
+        }
+    }
+
+    /// <summary>One motion: towards <see cref="orient"/> along <see cref="dir"/> at <see cref="speed"/> for <see cref="duration"/> seconds.</summary>
+    public sealed class OrientNode
+    {
+        public Vector3 orient;
+        public Vector3 dir;
+        public double speed;
+        public double duration;
+        public double timeStamp;
+    }
+}

@@ -1,0 +1,41 @@
+using System;
+using System.Security.Authentication;
+using Vortan.API.Network;
+
+namespace Vortan;
+
+/// <summary>
+/// The room channel's authentication: the gateway's token proof, then <see cref="SpaceUserConnect"/> for the
+/// space; it succeeds once both answers were seen, in either order.
+/// </summary>
+public class TerrelRoomAuth : BaseAuth
+{
+    private readonly Action<Action<ClientToken?, EnterSpace?>> resolved;
+    private bool tokenVerification;
+    private bool roomVerification;
+
+    public TerrelRoomAuth(Action<Action<ClientToken?, EnterSpace?>> resolved)
+        => this.resolved = resolved ?? throw new ArgumentNullException(nameof(resolved));
+
+    protected override void GetAuthorizedAgreement(Action<object?> protocol)
+        => resolved((token, room) => protocol(token is null
+            ? new InvalidCredentialException("Token is null")
+            : room is null
+                ? new InvalidCredentialException("Room is null")
+                : new object[] { ClientVertifyReq.For(token), new SpaceUserConnect { UID = token.UID, SpaceID = room.spaceID } }));
+
+    protected override AcceptResults AcceptAuthorized(object packet)
+    {
+        if (!tokenVerification && packet is ClientVertifySucceedRet)
+        {
+            tokenVerification = true;
+        }
+
+        if (!roomVerification && packet is SpaceUserConnectSucceedRet)
+        {
+            roomVerification = true;
+        }
+
+        return tokenVerification && roomVerification ? AcceptResults.Success : AcceptResults.Ignore;
+    }
+}

@@ -1,0 +1,112 @@
+using System;
+using System.Collections;
+using Vortan.API.Network;
+using Vortan.Network;
+
+namespace Vortan;
+
+/// <summary>
+/// A network's one reusable RPC builder: the network resets it for each call, the caller sets states and a
+/// time-out and sends. Main thread only; a caller finishes its call before the next <c>Rpc</c> starts.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class RpcLaunch : IRpcLaunch
+{
+    private bool sendable;
+
+    public RpcLaunch(IPacker packer, Func<IRpcRecord, IEnumerator?> sender)
+    {
+        Packer = packer ?? throw new ArgumentNullException(nameof(packer));
+        Sender = sender ?? throw new ArgumentNullException(nameof(sender));
+    }
+
+    public string Method { get; private set; } = "";
+
+    public object?[]? UserParams { get; private set; }
+
+    public object? States { get; private set; }
+
+    /// <summary>Seconds; 0 takes the network's default.</summary>
+    public float Timeout { get; private set; }
+
+    public IPacker Packer { get; }
+
+    public Func<IRpcRecord, IEnumerator?> Sender { get; }
+
+    public RpcLaunch Reset(string method, object?[]? userParams)
+    {
+        sendable = true;
+        Method = method ?? throw new ArgumentNullException(nameof(method));
+        UserParams = userParams;
+        States = null;
+        Timeout = 0;
+        return this;
+    }
+
+    public IRpcLaunch SetStates(object? states)
+    {
+        States = states;
+        return this;
+    }
+
+    public IRpcLaunch SetTimeout(float timeout)
+    {
+        Timeout = timeout;
+        return this;
+    }
+
+    public IEnumerator? Send(Action? success, Action? faild)
+        => Send<object>(success is null ? null : (_, _) => success(), faild is null ? null : (_, _) => faild());
+
+    public IEnumerator? Send<T>(Action<T?>? success, Action? faild)
+        => Send<T>(success is null ? null : (r, _) => success(r), faild is null ? null : (_, _) => faild());
+
+    public IEnumerator? Send<T>(Action<T?>? success, Action<RpcStatesCode>? faild)
+        => Send<T>(success is null ? null : (r, _) => success(r), faild is null ? null : (c, _) => faild(c));
+
+    public IEnumerator? Send<T>(Action<T?, object?>? success, Action<RpcStatesCode>? faild)
+        => Send(success, faild is null ? null : (c, _) => faild(c));
+
+    public IEnumerator? Send<T>(Action<T?>? success, Action<RpcStatesCode, object?>? faild)
+        => Send<T>(success is null ? null : (r, _) => success(r), faild);
+
+    /// <summary>For scripts, which cannot name a type argument: the result is the response, kept as an object.</summary>
+    public IEnumerator? Send(Type resultType, Action<object?, object?>? success, Action<RpcStatesCode, object?>? faild)
+    {
+        ArgumentNullException.ThrowIfNull(resultType);
+        return Send<object>(success is null ? null : (r, s) =>
+        {
+            if (r is not null && !resultType.IsInstanceOfType(r))
+            {
+                throw new InvalidCastException("The RPC result is a " + r.GetType().Name + ", not a " + resultType.Name);
+            }
+
+            success(r, s);
+        }, faild);
+    }
+
+    public IEnumerator? Send<T>(Action<T?, object?>? success, Action<RpcStatesCode, object?>? faild)
+    {
+        if (!sendable)
+        {
+            return null;
+        }
+
+        sendable = false;
+        if (Packer.Rpc(Method, UserParams) is not { } request)
+        {
+            faild?.Invoke(RpcStatesCode.NotImplemented, States);
+            return null;
+        }
+
+        var record = new RpcRecord<T>(request.RpcId)
+        {
+            OnSuccess = success,
+            OnFaild = faild,
+            Timeout = Timeout,
+            States = States,
+            Packet = request,
+        };
+        return Sender(record);
+    }
+}

@@ -1,0 +1,42 @@
+using Engine;
+using Engine.Animation;
+
+/// <summary>Gives its animator an override controller of its own, so clips replaced by name change no shared asset.</summary>
+[Orvella.Lua.LuaPublished]
+public sealed class AnimatorClipReplacer : SceneBehaviour
+{
+    private bool _init;
+    private Animator? m_animator;
+    private OverrideController? m_animatorOverrideController;
+
+    private void Start()
+    {
+        if (!_init) Init();
+    }
+
+    public void Init()
+    {
+        _init = true;
+        m_animator = GetComponent<Animator>();
+        if (m_animator is null) return;
+        m_animatorOverrideController = new OverrideController(m_animator.Controller);
+        m_animator.Controller = m_animatorOverrideController;
+    }
+
+    public void ReplaceAnimation(AnimationClip? animationClip, string name)
+    {
+        if (m_animatorOverrideController is not null) m_animatorOverrideController[name] = animationClip;
+    }
+
+    /// <summary>Loads the clip at a path below the resource root and puts it in place of the clip called <paramref name="name"/>.</summary>
+    public void ReplaceAnimation(string clipName, string name)
+    {
+        var clip = Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<AnimationClip>(clipName) : AssetSources.Load<AnimationClip>("Assets/RawResources/" + clipName);
+        if (clip is null)
+        {
+            TDebug.logError("pose 路径错误 " + clipName);
+            return;
+        }
+        ReplaceAnimation(clip, name);
+    }
+}

@@ -1,0 +1,44 @@
+using Engine;
+using Engine.Animation;
+
+/// <summary>
+/// The two animators of a date scene, the face on this object or below and the body above it: a choice
+/// the scripts make reaches both as the parameter "choose", and clips tell the scripts of an interaction.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class DateAnimatorCtrl : SceneBehaviour
+{
+    public static DateAnimatorCtrl? instance;
+
+    private Animator? _faceAnimator;
+    private Animator? _bodyAnimator;
+
+    static DateAnimatorCtrl() => EngineStatics.Register(static () => instance = null);
+
+    private void Awake()
+    {
+        instance = this;
+        _faceAnimator = GetComponentInChildren<Animator>();
+        for (var t = Transform.Parent; t is not null && _bodyAnimator is null; t = t.Parent) _bodyAnimator = t.SceneObject.GetComponent<Animator>();
+    }
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void InteractEvent() => Vortan.Events.fire2Lua("onInteractEvent");
+
+    // Scene bindings still call it; the date scenes play their states through the controller's own transitions.
+    public void playAnimator(string state)
+    {
+    }
+
+    public void setChooseState(int index)
+    {
+        TDebug.logInfo(" setChooseState " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int value = index == 1 ? 1 : 2;
+        _faceAnimator?.SetInteger("choose", value);
+        _bodyAnimator?.SetInteger("choose", value);
+    }
+}

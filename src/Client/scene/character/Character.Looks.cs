@@ -1,0 +1,268 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+public sealed partial class Character
+{
+    /// <summary>One running tween of blend shape 0 of one garment, advanced by the character itself.</summary>
+    public sealed class BlendTweener
+    {
+        public float beginValue;
+        public float endValue;
+        public float duration;
+        public float eslaped;
+        public bool isFinished;
+    }
+
+    private const string DressingParts = "DressingParts";
+    private static readonly int GazeId = Shader.PropertyToID("_Gaze");
+    private static readonly int PupilId = Shader.PropertyToID("_Pupillateral1");
+
+    // Garment endings by clothing kind: 0 jacket, 1 long top, 2 wide top, 3 never filled, 4 long skirt, 5 short skirt.
+    private static readonly (string Ending, int Slot)[] ClothEndings =
+    {
+        ("_jacket", 0), ("_long", 1), ("_fat", 2), ("_skirt_l", 4), ("_skirt_s", 5),
+    };
+
+    private Material? eyeMat;
+    private bool _lastEyeProcessing;
+    private bool _isLookatCam;
+    private Tween? lookAtIKTransitionTween;
+    private Tween? backIKTweener;
+    private readonly SkinnedMeshRenderer?[] _clothRenderers = new SkinnedMeshRenderer?[6];
+    private readonly float[] _clothOrigBlendshapes = new float[6];
+    private readonly Dictionary<SkinnedMeshRenderer, BlendTweener> _blendShapeTweeners = new();
+    private List<SkinnedMeshRenderer>? _armBlendShapeRenderers;
+    private readonly List<SkinnedMeshRenderer> _waitReleaseBlendTweenersMesh = new();
+
+    // ---- gaze ----
+
+    /// <summary>The pupils slide sideways toward the camera, within the horizontal limit.</summary>
+    private void UpdateGaze()
+    {
+        if (eyeMat is null) return;
+        if (eyeProcessing != _lastEyeProcessing)
+        {
+            _lastEyeProcessing = eyeProcessing;
+            eyeMat.SetInt(GazeId, eyeProcessing ? 1 : 0);
+        }
+        if (!eyeProcessing || headBone is null || headBone.IsDestroyed) return;
+        var cam = Game.IsGame ? GameLogic.OrvellaCamera.gameCam : Camera.Main;
+        if (EngineObject.IsMissing(cam)) return;
+        var d = cam!.Transform.Position - headBone.Position;
+        var u = headBone.Up;
+        var dh = new Vector3(d.x, 0f, d.z);
+        var uh = new Vector3(u.x, 0f, u.z);
+        float a = Vector3.Angle(dh, uh);
+        float side = Vector3.Cross(dh, uh).y > 0f ? -1f : 1f;
+        float limit = eyeMaxAngle_H;
+        eyeMat.SetFloat(PupilId, side * (0.02f * System.MathF.Min(a, limit) / limit));
+    }
+
+    // ---- head look-at ----
+
+    /// <summary>Turns the head (and by bodyWeight the spine) to a target over a duration, or lets go without one; negative weights keep theirs.</summary>
+    public void SetHeadIK(Transform? target, float headWeight, float bodyWeight, float lookTransitionDuration)
+    {
+        if (!headIk) return;
+        var ik = headIk!;
+        if (lookAtIKTransitionTween is { } running)
+        {
+            lookAtIKTransitionTween = null;
+            running.Kill(complete: true);
+        }
+        var solver = ik.solver;
+        if (target is not null)
+        {
+            if (backIKTweener is { } back)
+            {
+                backIKTweener = null;
+                back.Kill(false);
+            }
+            if (lookTransitionDuration > 0f)
+            {
+                var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 1f, lookTransitionDuration);
+                tween.OnComplete += () => solver.IKPositionWeight = 1f;
+                lookAtIKTransitionTween = tween;
+            }
+            else
+            {
+                solver.IKPositionWeight = 1f;
+            }
+            ik.Enabled = true;
+            if (bodyWeight >= 0f) solver.bodyWeight = bodyWeight;
+            if (headWeight >= 0f) solver.headWeight = headWeight;
+            solver.target = target;
+            return;
+        }
+        solver.target = null;
+        if (lookTransitionDuration > 0f)
+        {
+            var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 0f, lookTransitionDuration);
+            bool ended = false;
+            System.Action end = () =>
+            {
+                if (ended) return;
+                ended = true;
+                solver.IKPositionWeight = 0f;
+                if (ReferenceEquals(backIKTweener, tween)) backIKTweener = null;
+                _isLookatCam = false;
+            };
+            tween.OnComplete += end;
+            tween.OnKill += end;
+            lookAtIKTransitionTween = tween;
+            backIKTweener = tween;
+        }
+        else
+        {
+            solver.IKPositionWeight = 0f;
+        }
+    }
+
+    public void CloseHeadIK() => SetHeadIK(null, -1f, -1f, 0.5f);
+
+    public void ResetHeadIK()
+    {
+        if (bodyAnimator)
+        {
+            bodyAnimator!.Play("Empty");
+            bodyAnimator.Update(0f);
+        }
+        if (headIk) headIk!.solver.Initiate(Transform);
+    }
+
+    // ---- sleeves ----
+
+    /// <summary>Sleeves bend with the upper arms: their two shapes follow the arms' z turn up to 160 degrees.</summary>
+    private void UpdateSleeves()
+    {
+        if (_armBlendShapeRenderers is null)
+        {
+            _armBlendShapeRenderers = new List<SkinnedMeshRenderer>();
+            if (Transform.Find(DressingParts) is { } parts)
+            {
+                foreach (var r in parts.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+                {
+                    if (r.SceneObject.Name.EndsWith("_arm", System.StringComparison.Ordinal) && r.SharedMesh?.BlendShapeCount == 2) _armBlendShapeRenderers.Add(r);
+                }
+            }
+        }
+        if (_armBlendShapeRenderers.Count == 0) return;
+        float right = ArmWeight(rightAram), left = ArmWeight(leftAram);
+        foreach (var r in _armBlendShapeRenderers)
+        {
+            if (r.IsDestroyed) continue;
+            r.SetBlendShapeWeight(0, right);
+            r.SetBlendShapeWeight(1, left);
+        }
+    }
+
+    private float ArmWeight(Transform? arm) =>
+        arm is null || arm.IsDestroyed ? 0f : blendShapeScale * Mathf.Clamp01(arm.LocalEulerAngles.z / 160f);
+
+    // ---- clothing shapes ----
+
+    /// <summary>Finds the garments whose shapes the clips drive, by the ending of their object names, and remembers their shape 0.</summary>
+    public void InitMeshes()
+    {
+        _blendShapeTweeners.Clear();
+        _waitReleaseBlendTweenersMesh.Clear();
+        System.Array.Clear(_clothRenderers);
+        System.Array.Clear(_clothOrigBlendshapes);
+        if (Transform.Find(DressingParts) is not { } parts) return;
+        foreach (var r in parts.SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            string name = r.SceneObject.Name;
+            foreach (var (ending, slot) in ClothEndings)
+            {
+                if (!name.EndsWith(ending, System.StringComparison.Ordinal)) continue;
+                _clothRenderers[slot] = r;
+                if (r.SharedMesh?.BlendShapeCount > 0) _clothOrigBlendshapes[slot] = r.GetBlendShapeWeight(0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Clip event: int 0 shapes the upper garment, any other the skirt; the text holds six weights, one per
+    /// garment and skirt case. The next event of the same kind in the clip sets where the weight goes from here.
+    /// </summary>
+    private void BlendShape(AnimationEvent e)
+    {
+        bool skirtless = _clothRenderers[4] is null && _clothRenderers[5] is null;
+        var fields = e.stringParameter.Split(',');
+        if (fields.Length != 6) return;
+        SkinnedMeshRenderer? r = null;
+        int field = -1;
+        if (e.intParameter == 0)
+        {
+            for (int slot = 0; slot < 3 && r is null; slot++)
+            {
+                if (_clothRenderers[slot] is { } found)
+                {
+                    r = found;
+                    field = 2 * slot + (skirtless ? 1 : 0);
+                }
+            }
+        }
+        else if (!skirtless)
+        {
+            (r, field) = _clothRenderers[5] is { } shortSkirt ? (shortSkirt, 1) : (_clothRenderers[4], 0);
+        }
+        if (r is null || r.IsDestroyed || !TryWeight(fields[field], out float weight)) return;
+        r.SetBlendShapeWeight(0, weight);
+        if (e.Clip is null) return;
+        foreach (var later in e.Clip.Events)
+        {
+            if (later.functionName != nameof(BlendShape) || later.intParameter != e.intParameter || later.time <= e.time) continue;
+            var next = later.stringParameter.Split(',');
+            if (field >= next.Length || !TryWeight(next[field], out float end)) return;
+            if (!_blendShapeTweeners.TryGetValue(r, out var tween)) _blendShapeTweeners[r] = tween = new BlendTweener();
+            tween.duration = later.time - e.time;
+            tween.beginValue = r.GetBlendShapeWeight(0);
+            tween.endValue = end;
+            tween.eslaped = 0f;
+            tween.isFinished = false;
+            return;
+        }
+    }
+
+    private static bool TryWeight(string text, out float weight)
+    {
+        bool ok = int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int w);
+        weight = w;
+        return ok;
+    }
+
+    private void UpdateClothTweens()
+    {
+        if (_blendShapeTweeners.Count == 0) return;
+        float dt = Time.DeltaTime;
+        foreach (var (r, t) in _blendShapeTweeners)
+        {
+            if (t.isFinished) continue;
+            float f = t.duration > 0f ? System.MathF.Min(t.eslaped / t.duration, 1f) : 1f;
+            if (!r.IsDestroyed) r.SetBlendShapeWeight(0, t.beginValue + (t.endValue - t.beginValue) * f);
+            if (f >= 1f)
+            {
+                t.isFinished = true;
+                _waitReleaseBlendTweenersMesh.Add(r);
+            }
+            t.eslaped += dt;
+        }
+        foreach (var r in _waitReleaseBlendTweenersMesh) _blendShapeTweeners.Remove(r);
+        _waitReleaseBlendTweenersMesh.Clear();
+    }
+
+    public void ResetCurrentBlendshapeToOrig()
+    {
+        _blendShapeTweeners.Clear();
+        _waitReleaseBlendTweenersMesh.Clear();
+        for (int slot = 0; slot < _clothRenderers.Length; slot++)
+        {
+            if (_clothRenderers[slot] is { IsDestroyed: false } r && r.SharedMesh?.BlendShapeCount > 0) r.SetBlendShapeWeight(0, _clothOrigBlendshapes[slot]);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections.Generic;
+using System.Reflection;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+/// <summary>
+/// Makes garments, each skinned to its own copy of the character's skeleton, follow the character's
+/// skeleton (root "Bip001"): either re-bound in place to the character's bones, or merged into one skinned
+/// mesh on the character, optionally with their main textures in one atlas. Bones are matched by name;
+/// a garment bone the character lacks (a hair or cloth chain) moves into the character's skeleton under
+/// its nearest namesake ancestor. Every vertex keeps its bone: bone lists keep the garment's order, and the
+/// garments' own meshes are never changed. Ends with the hub event "CharacterMeshChanged".
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class CombineSkinnedMesh
+{
+    public const int COMBINE_TEXTURE_MAX = 512;
+    public const string COMBINE_DIFFUSE_TEXTURE = "_MainTex";
+    private const string RootBoneName = "Bip001";
+
+    public static void CombineObject(SceneObject skeleton, SceneObject modelsGroup, bool combinemesh, bool combinemat)
+    {
+        var root = skeleton.Transform.Find(RootBoneName);
+        if (root is null)
+        {
+            TDebug.logError("CombineObject: " + skeleton.Name + " has no " + RootBoneName);
+            return;
+        }
+        var skeletonBones = new Skeleton(root);
+        var renderers = modelsGroup.GetComponentsInChildren<SkinnedMeshRenderer>();
+        if (combinemesh) Merge(skeleton, root, skeletonBones, renderers, combinemat);
+        else Rebind(root, skeletonBones, renderers, modelsGroup);
+        Vortan.Events.fire("CharacterMeshChanged");
+    }
+
+    /// <summary>The character's bones by name, looked up as they were before any garment bone moved in.</summary>
+    private sealed class Skeleton
+    {
+        private readonly Dictionary<string, Transform> _first = new(System.StringComparer.Ordinal);
+        private readonly Dictionary<string, Transform> _last = new(System.StringComparer.Ordinal);
+
+        public Skeleton(Transform root)
+        {
+            Add(root);
+            Walk(root);
+        }
+
+        private void Walk(Transform t)
+        {
+            Add(t);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+
+        private void Add(Transform t)
+        {
+            _first.TryAdd(t.Name, t);
+            _last[t.Name] = t;
+        }
+
+        public Transform? Namesake(Transform? bone) => bone is not null && _first.TryGetValue(bone.Name, out var b) ? b : null;
+
+        public Transform? LastNamed(Transform? bone) => bone is not null && _last.TryGetValue(bone.Name, out var b) ? b : null;
+    }
+
+    /// <summary>
+    /// The character's bone for each garment bone, index for index. A bone without a namesake stays itself but
+    /// moves, with those of its ancestors the character lacks, under the character's bone named like its nearest
+    /// such ancestor (its parent, usually); were it left on the garment's skeleton copy it would go with it.
+    /// </summary>
+    private static Transform?[] MapBones(SkinnedMeshRenderer r, Skeleton skeleton, Transform root)
+    {
+        var bones = r.Bones;
+        var mapped = new Transform?[bones.Length];
+        var leftover = new List<Transform>();
+        for (int i = 0; i < bones.Length; i++)
+        {
+            mapped[i] = skeleton.Namesake(bones[i]) ?? bones[i];
+            if (bones[i] is { } b && mapped[i] == b && !b.IsChildOf(root)) leftover.Add(b);
+        }
+        foreach (var d in leftover) Relocate(d, skeleton, root);
+        if (skeleton.Namesake(r.RootBone) is { } newRoot) r.RootBone = newRoot;
+        return mapped;
+    }
+
+    private static void Relocate(Transform d, Skeleton skeleton, Transform root)
+    {
+        if (d.IsChildOf(root)) return;
+        for (var moving = d; moving.Parent is { } parent; moving = parent)
+        {
+            if (skeleton.LastNamed(parent) is { } home)
+            {
+                moving.SetParent(home, false);
+                return;
+            }
+        }
+    }
+
+    private static void Rebind(Transform root, Skeleton skeleton, SkinnedMeshRenderer[] renderers, SceneObject modelsGroup)
+    {
+        bool springsMoved = false;
+        foreach (var r in renderers)
+        {
+            r.UpdateWhenOffscreen = true;
+            var mapped = MapBones(r, skeleton, root);
+            if (!springsMoved)
+            {
+                springsMoved = true;
+                MoveSpringManagers(modelsGroup, root.SceneObject);
+            }
+            r.Bones = mapped;
+        }
+        var t = modelsGroup.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i);
+            var copy = c.Name == RootBoneName ? c : c.Find(RootBoneName);
+            if (copy is not null) EngineObject.Destroy(copy.SceneObject);
+        }
+    }
+
+    /// <summary>The garments' spring settings go to the character's root bone, field by field.</summary>
+    private static void MoveSpringManagers(SceneObject modelsGroup, SceneObject rootBone)
+    {
+        foreach (var old in modelsGroup.GetComponentsInChildren<SpringManager>(true))
+        {
+            var moved = rootBone.AddComponent<SpringManager>();
+            for (var type = typeof(SpringManager); type is not null && type != typeof(SceneBehaviour); type = type.BaseType)
+            {
+                foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    f.SetValue(moved, f.GetValue(old));
+                }
+            }
+            EngineObject.DestroyImmediate(old);
+        }
+    }
+
+    private static void Merge(SceneObject skeleton, Transform root, Skeleton skeletonBones, SkinnedMeshRenderer[] renderers, bool combinemat)
+    {
+        var materials = new List<Material?>();
+        var parts = new List<(int Source, int SubMesh, Material? Material)>();
+        var bones = new List<Transform?>();
+        var binds = new List<Matrix4x4>();
+        var sources = new List<(Mesh Mesh, int BoneOffset)>();
+        foreach (var r in renderers)
+        {
+            if (r.SharedMesh is not { } mesh) continue;
+            var own = r.Materials;
+            materials.AddRange(own);
+            for (int s = 0; s < mesh.SubMeshCount; s++) parts.Add((sources.Count, s, r.MaterialFor(s)));
+            sources.Add((mesh, bones.Count));
+            var mapped = MapBones(r, skeletonBones, root);
+            var meshBinds = mesh.Bindposes;
+            for (int i = 0; i < mapped.Length; i++)
+            {
+                bones.Add(mapped[i]);
+                binds.Add(i < meshBinds.Length ? meshBinds[i] : Matrix4x4.Identity);
+            }
+        }
+        Rect[]? atlasRects = null;
+        Material? atlasMaterial = null;
+        if (combinemat)
+        {
+            var shader = Shader.Find("Mobile/Diffuse") ?? Shader.Find(GltfLoader.LitShader);
+            var textures = parts.ConvertAll(p => p.Material?.GetTexture(COMBINE_DIFFUSE_TEXTURE) as Texture2D);
+            var atlas = new Texture2D(COMBINE_TEXTURE_MAX, COMBINE_TEXTURE_MAX, TextureFormat.RGBA32, true) { Name = "Combined Atlas" };
+            atlasRects = TexturePacker.Pack(atlas, textures);
+            if (shader is not null) atlasMaterial = new Material(shader) { Name = "Combined" };
+            atlasMaterial?.SetTexture(COMBINE_DIFFUSE_TEXTURE, atlas);
+        }
+        var merged = MergedMesh.Build(sources, parts, atlasRects);
+        merged.Bindposes = binds.ToArray();
+        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } existing) EngineObject.DestroyImmediate(existing);
+        var smr = skeleton.AddComponent<SkinnedMeshRenderer>();
+        smr.UpdateWhenOffscreen = true;
+        smr.SharedMesh = merged;
+        smr.Bones = bones.ToArray();
+        smr.RootBone = root;
+        smr.SharedMaterials = atlasMaterial is not null ? new[] { atlasMaterial } : materials.ToArray();
+    }
+}

@@ -1,0 +1,54 @@
+using Engine;
+
+/// <summary>
+/// Turns the pinch model's holder between portrait and landscape in the AR-style view, and tells the
+/// scripts when the phone changes orientation (A, B and C stand in for the three on a desktop).
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class ArRotateMobile : SceneBehaviour
+{
+    public Transform? model;
+    public Transform? modelParent;
+    public bool isFaceDown;
+    public bool isLandRight;
+    public bool isListenRotate;
+    public System.Action? onPortrait;
+    public System.Action? onLandscapeLeft;
+    public System.Action? onLandscapeRight;
+    public string? mobileState;
+
+    public void InitModel() => isListenRotate = true;
+
+    public void RotatePanel() => TurnHolder(-90f);
+
+    public void InvertPanel() => TurnHolder(0f);
+
+    private void TurnHolder(float roll)
+    {
+        model ??= SceneObject.Find("Orvella_pinchBone(Clone)")?.Transform;
+        if (model is null) return;
+        modelParent ??= model.Parent;
+        if (modelParent is null) return;
+        float yaw = modelParent.LocalEulerAngles.y;
+        modelParent.TweenLocalRotate(new Vector3(0f, yaw, roll), 1f);
+    }
+
+    private void Update()
+    {
+        if (!isListenRotate) return;
+        if (Input.GetKeyDown(Key.A)) Report("LandscapeLeft");
+        if (Input.GetKeyDown(Key.B)) Report("LandscapeRight");
+        if (Input.GetKeyDown(Key.C)) Report("Portrait");
+        var o = Input.DeviceOrientation;
+        if (mobileState != "Portrait" && o == DeviceOrientation.Portrait) Report("Portrait");
+        else if (mobileState != "LandscapeLeft" && o == DeviceOrientation.LandscapeLeft) Report("LandscapeLeft");
+        else if (mobileState != "LandscapeRight" && o == DeviceOrientation.LandscapeRight) Report("LandscapeRight");
+    }
+
+    private void Report(string state)
+    {
+        (state switch { "Portrait" => onPortrait, "LandscapeLeft" => onLandscapeLeft, _ => onLandscapeRight })?.Invoke();
+        mobileState = state;
+        TDebug.logInfo(state);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+
+/// <summary>
+/// The face-customisation screen: takes the pinch model the scripts loaded, puts it on a holder and its own
+/// layer, and then serves the screen: eye and mouth sprite frames on the face material, poses with camera
+/// and model placement, and the hand-held objects shown with a pose.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class FaceCustomCtrl : SceneBehaviour
+{
+    public static FaceCustomCtrl? instance;
+    public static readonly int eyeAnimIndex = Shader.PropertyToID("_EyeSpriteAnimation");
+    public static readonly int mouseAnimIndex = Shader.PropertyToID("_MouthSpriteAnimation");
+    private const string ModelName = "Orvella_pinchBone(Clone)";
+    private const string ModelLayer = "FaceCustomization";
+
+    public SceneObject? orvellaModel;
+    public SceneObject? faceModel;
+    public SceneObject? orvellaObj;
+    public SceneObject? orvellaArModel;
+    private SceneObject? faceCustomObj;
+    private Transform? faceCustomCameraTran;
+    private readonly Dictionary<string, SceneObject> handheldObjs = new(System.StringComparer.Ordinal);
+    private Material? faceMaterial;
+    private Animator? poseAnimator;
+    private readonly string arPoseName = "arpose";
+    public Color ambientColor = Color.White;
+
+    static FaceCustomCtrl() => EngineStatics.Register(static () => instance = null);
+
+    private void Awake()
+    {
+        instance = this;
+        Enabled = false;
+    }
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    public void onEnterFaceCustom()
+    {
+        if (faceCustomObj is null) LoadOrvellaModel();
+        faceCustomObj?.SetActive(true);
+    }
+
+    public void onExitFaceCustom()
+    {
+        RenderSettings.AmbientLight = ambientColor;
+        faceCustomObj?.SetActive(false);
+    }
+
+    private void LoadOrvellaModel()
+    {
+        orvellaObj = new SceneObject("OrvellaHolder");
+        faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
+        faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
+        TDebug.logInfo(" FaceCustomCtrl Start 　loadGameObject　");
+        orvellaModel = SceneObject.Find(ModelName);
+        orvellaArModel = orvellaObj;
+        if (orvellaModel is not null)
+        {
+            orvellaModel.Transform.SetParent(orvellaObj.Transform, false);
+            int layer = Layers.NameToLayer(ModelLayer);
+            if (layer >= 0) SetLayer(orvellaModel.Transform, layer);
+            orvellaModel.Transform.LocalPosition = new Vector3(-0.07f, -0.74f, 0f);
+            orvellaObj.Transform.Position = new Vector3(0f, 0.74f, 0f);
+            orvellaModel.Transform.LocalScale = Vector3.One;
+            foreach (var skin in orvellaModel.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+            {
+                if (!skin.SceneObject.CompareTag("headAnim")) continue;
+                faceModel = skin.SceneObject;
+                faceMaterial = skin.Material;
+                break;
+            }
+            poseAnimator = orvellaModel.GetComponentInChildren<Animator>(true);
+        }
+        handheldObjs.Clear();
+        foreach (var held in SceneObject.FindObjectsWithTag("PinchFaceObject"))
+        {
+            held.SetActive(false);
+            handheldObjs[held.Name] = held;
+        }
+        faceCustomObj?.SetActive(false);
+        TDebug.logInfo(" FaceCustom Start ");
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
+    }
+
+    public void SetEyeAnimIndex(int index) => faceMaterial?.SetInt(eyeAnimIndex, index);
+
+    public void SetMouseAnimIndex(int index) => faceMaterial?.SetInt(mouseAnimIndex, index);
+
+    public void SetPoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelPosition, Vector3 modelRotation, Vector3 modelScale, string handHeldObj)
+    {
+        PlaceCamera(position, rotation);
+        if (orvellaObj is not null)
+        {
+            orvellaObj.Transform.LocalPosition = modelPosition;
+            orvellaObj.Transform.LocalScale = modelScale;
+        }
+        if (orvellaModel is not null) orvellaModel.Transform.LocalEulerAngles = modelRotation;
+        poseAnimator?.CrossFadeInFixedTime(PoseState(index), 0.3f);
+        ShowHandHeld(handHeldObj);
+    }
+
+    public void ChangePoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelRotation, string handHeldObj, int fadeType, string poseFadeName)
+    {
+        PlaceCamera(position, rotation);
+        if (orvellaModel is not null) orvellaModel.Transform.LocalEulerAngles = modelRotation;
+        switch (fadeType)
+        {
+            case 1:
+            case 3:
+                poseAnimator?.CrossFadeInFixedTime(PoseState(index), 0.4f);
+                break;
+            case 2:
+                poseAnimator?.CrossFadeInFixedTime(poseFadeName, 0.3f);
+                CoroutineCall.Call(FadeThrough(index));
+                break;
+        }
+        ShowHandHeld(handHeldObj);
+    }
+
+    private IEnumerator FadeThrough(int index)
+    {
+        yield return new WaitSeconds(0.3f);
+        if (!EngineObject.IsMissing(poseAnimator)) poseAnimator!.CrossFadeInFixedTime(PoseState(index), 0.2f);
+    }
+
+    private string PoseState(int index) => arPoseName + index.ToString(CultureInfo.InvariantCulture);
+
+    private void PlaceCamera(Vector3 position, Vector3 rotation)
+    {
+        if (faceCustomCameraTran is null) return;
+        faceCustomCameraTran.LocalPosition = position;
+        faceCustomCameraTran.EulerAngles = rotation;
+    }
+
+    private void ShowHandHeld(string? name)
+    {
+        foreach (var held in handheldObjs.Values)
+        {
+            if (!EngineObject.IsMissing(held)) held.SetActive(false);
+        }
+        if (name is not null && handheldObjs.TryGetValue(name, out var shown) && !EngineObject.IsMissing(shown)) shown.SetActive(true);
+    }
+}

@@ -1,0 +1,213 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Lets the player handle the pinch model while editing the face: one finger on the model drags its holder,
+/// one finger beside it turns the model (within the scripts' limits), two fingers or the wheel scale the
+/// holder, and a tap that changed nothing is reported. Touches count only inside the screen's active
+/// rectangle, given by three anchor objects of the face screen.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class PinchModelTouchControl : SceneBehaviour
+{
+    private const string ModelLayer = "FaceCustomization";
+    private const float RayLength = 10f;
+
+    public static PinchModelTouchControl? touchControl;
+    public static Vector3 scal = new(0.1f, 0.1f, 0.1f);
+
+    public bool controlTheModel;
+    public Transform? model;
+    public Transform? modelParent;
+    public float distance = 10f;
+    public float scaleFactor = 0.003f;
+    public float defaultFiled = 40f;
+    public float beforeFiled = 40f;
+    public float maxDistance = 30f;
+    public float minDistance = 5f;
+    public Text? pos;
+    public Text? boo;
+    public float xSpeed = 4f;
+    public Vector2 oldPosition1;
+    public Vector2 oldPosition2;
+    public Camera? m_Camera;
+    public bool useMouse = true;
+    public Vector3 minScaleFactor;
+    public Vector3 maxScaleFactor;
+    public Vector3 minRotateAngle;
+    public Vector3 maxRotateAngle;
+    public float minOffset;
+    public float maxOffset;
+    public Vector3 arMinAnchor;
+    public Vector3 arMaxAnchor;
+    public Vector3 arSubMaxAnchor;
+    private SceneObject? pinchMainBackground;
+    public float xMin = -100f;
+    public float xMax = 100f;
+    public float zMin = -100f;
+    public float zMax = 100f;
+    public bool isFaceDown;
+    public bool isShowDragTips;
+    private bool m_IsSingleFinger;
+    private Vector3 v;
+    private Transform? tran;
+    private bool isMove;
+    private bool isMoveModel;
+    public System.Action? onDragError;
+    public System.Action? onTouchMask;
+
+    static PinchModelTouchControl() => EngineStatics.Register(static () =>
+    {
+        touchControl = null;
+        scal = new Vector3(0.1f, 0.1f, 0.1f);
+    });
+
+    /// <summary>The scale limits; the size limits follow their x (dataSize is not used).</summary>
+    public void SetScaleFactor(Vector3 MinFactor, Vector3 MaxFactor, Vector3 dataSize)
+    {
+        minScaleFactor = MinFactor;
+        maxScaleFactor = MaxFactor;
+        minDistance = MinFactor.x * 10f;
+        maxDistance = MaxFactor.x * 10f;
+        isShowDragTips = false;
+    }
+
+    public void SetAngleFactor(Vector3 MinRotate, Vector3 MaxRotate)
+    {
+        minRotateAngle = MinRotate;
+        maxRotateAngle = MaxRotate;
+    }
+
+    public void InitModel(bool isInitAnchor)
+    {
+        touchControl = this;
+        m_Camera = GetComponent<Camera>();
+        modelParent = model?.Parent;
+        arMinAnchor = AnchorAt("viewLeftAnchor");
+        arMaxAnchor = AnchorAt("controlMaskAnchor");
+        arSubMaxAnchor = AnchorAt("viewRightUpAnchor");
+        pinchMainBackground = SceneObject.Find("pinchMainBackground");
+    }
+
+    private static Vector3 AnchorAt(string name) => SceneObject.Find(name)?.Transform.Position ?? Vector3.Zero;
+
+    private bool isInArRect(Vector2 screen)
+    {
+        var cam = GameLogic.OrvellaCamera.uiCam;
+        if (EngineObject.IsMissing(cam)) return false;
+        var w = cam!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
+        var corner = pinchMainBackground is { IsDestroyed: false } bg && bg.ActiveInHierarchy ? arSubMaxAnchor : arMaxAnchor;
+        return arMinAnchor.x < w.x && w.x < corner.x && arMinAnchor.y < w.y && w.y < corner.y;
+    }
+
+    private void Update()
+    {
+        if (!controlTheModel || m_Camera is null) return;
+        int touches = Input.TouchCount;
+        if (touches == 1) OneFinger(Input.GetTouch(0));
+        else if (touches >= 2) TwoFingers(Input.GetTouch(0), Input.GetTouch(1));
+        if (useMouse) mouseControl();
+    }
+
+    private void OneFinger(Touch touch)
+    {
+        var p = touch.position;
+        var w = m_Camera!.ScreenToWorldPoint(new Vector3(p.x, p.y, 0f));
+        bool inside = isInArRect(p);
+        if ((touch.phase == TouchPhase.Began || !m_IsSingleFinger) && inside && HitsModel(p) && modelParent is not null)
+        {
+            isMove = true;
+            v = modelParent.Position - w;
+            tran = modelParent;
+        }
+        if (touch.phase == TouchPhase.Moved && inside)
+        {
+            isMoveModel = true;
+            if (tran is not null && isMove) tran.Position = new Vector3(w.x + v.x, w.y + v.y, 0f);
+            else RotateModel(touch);
+        }
+        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            isMove = false;
+            tran = null;
+            if (inside && !isMoveModel) onTouchMask?.Invoke();
+            isMoveModel = false;
+        }
+        m_IsSingleFinger = true;
+    }
+
+    private void TwoFingers(Touch first, Touch second)
+    {
+        isMove = false;
+        tran = null;
+        if (m_IsSingleFinger)
+        {
+            oldPosition1 = first.position;
+            oldPosition2 = second.position;
+            isMoveModel = true;
+        }
+        if (first.phase == TouchPhase.Moved || second.phase == TouchPhase.Moved) ScaleModel(first.position, second.position);
+        m_IsSingleFinger = false;
+    }
+
+    private bool HitsModel(Vector2 p) => Physics.Raycast(m_Camera!.ScreenPointToRay(p), out _, RayLength, Layers.GetMask(ModelLayer));
+
+    private void RotateModel(Touch touch)
+    {
+        if (model is null) return;
+        var before = model.LocalEulerAngles;
+        bool portrait = Input.DeviceOrientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown;
+        float d = portrait ? touch.deltaPosition.y : touch.deltaPosition.x;
+        float degrees = d * -xSpeed / 3.5f * Time.DeltaTime;
+        model.Rotate(portrait ? Vector3.Right : Vector3.Up, degrees, TransformSpace.World);
+        if (minRotateAngle.y == 0f || maxRotateAngle.y == 0f) return;
+        float y = model.LocalEulerAngles.y;
+        if (y > 180f) y -= 360f;
+        if (y >= minRotateAngle.y && y <= maxRotateAngle.y) return;
+        if (!isShowDragTips)
+        {
+            isShowDragTips = true;
+            onDragError?.Invoke();
+        }
+        model.LocalEulerAngles = before;
+    }
+
+    private void ScaleModel(Vector2 p0, Vector2 p1)
+    {
+        if (!isInArRect(p0)) return;
+        float change = (p0 - p1).Magnitude - (oldPosition1 - oldPosition2).Magnitude;
+        SetDistance(distance + change * scaleFactor * Time.DeltaTime);
+        oldPosition1 = p0;
+        oldPosition2 = p1;
+    }
+
+    private void SetDistance(float value)
+    {
+        distance = Mathf.Clamp(value, minDistance, maxDistance);
+        modelParent ??= model?.Parent;
+        if (modelParent is not null) modelParent.LocalScale = scal * distance;
+    }
+
+    private void mouseControl()
+    {
+        float wheel = Input.MouseScrollDelta.y;
+        if (wheel != 0f) SetDistance(distance - wheel * scaleFactor);
+        var pointer = Input.MousePosition;
+        if (Input.GetMouseButtonDown(0) && isInArRect(pointer)) MoveModel(pointer);
+        if (Input.GetMouseButton(0) && model is not null && tran is not null)
+        {
+            var w = m_Camera!.ScreenToWorldPoint(new Vector3(pointer.x, pointer.y, Mathf.Abs(model.Position.z - m_Camera.Transform.Position.z)));
+            tran.Position = new Vector3(w.x + v.x, w.y + v.y, 0f);
+        }
+        if (Input.GetMouseButtonUp(0)) tran = null;
+    }
+
+    private void MoveModel(Vector3 point)
+    {
+        if (modelParent is null || !Physics.Raycast(m_Camera!.ScreenPointToRay(point), out _, RayLength, Layers.GetMask(ModelLayer))) return;
+        var w = m_Camera.ScreenToWorldPoint(new Vector3(point.x, point.y, Mathf.Abs(modelParent.Position.z - m_Camera.Transform.Position.z)));
+        v = modelParent.Position - w;
+        tran = modelParent;
+    }
+}

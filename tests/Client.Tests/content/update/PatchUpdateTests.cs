@@ -1,0 +1,187 @@
+using System;
+using System.IO;
+using System.Linq;
+using Common.HotFix;
+using Res;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content.Update;
+
+public sealed class PatchUpdateTests : IDisposable
+{
+    private readonly PatchWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private static void RunUntil(Orvella.Client.Tests.Script.GameBoot game, string line, int frames = 1200)
+        => game.Rig.StepUntil(() => game.Lines.Contains(line), frames);
+
+    [Fact]
+    public void TwoPatchesApplyInOrderAndTheNewContentRunsAtOnceAndAfterARestart()
+    {
+        using (var game = world.Boot())
+        {
+            Assert.True(game.Lines.Contains("content v1 look1(Clone) cup1"), string.Join("\n", game.Lines.Concat(game.Rig.Logs.Select(l => l.Kind + " " + l.Text))));
+            RunUntil(game, "success");
+
+            // The relaunch one frame later restarts the scripts over the new bundles, which find nothing newer.
+            RunUntil(game, "content v3 look3(Clone) cup3");
+            RunUntil(game, "none");
+            Assert.Equal(1, game.Lines.Count(l => l == "success"));
+            Assert.Equal(new[] { "step 2", "step 4", "step 5", "step 6", "step 7", "step 8", "step 9", "step 10" },
+                game.Lines.TakeWhile(l => l != "success").Where(l => l.StartsWith("step ", StringComparison.Ordinal)));
+            Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+            Assert.False(Directory.Exists(VersionManager.DOWNLOADCACHE_FILE_PATH));
+            Assert.Equal(1, world.Downloads("res_1.zip"));
+            Assert.Equal(1, world.Downloads("res_2.zip"));
+        }
+
+        // The patched enciphered bundle matches the patched map, so the next start copies nothing back over it.
+        using (var again = world.Boot())
+        {
+            Assert.Contains("content v3 look3(Clone) cup3", again.Lines);
+            Assert.Empty(ResLoaderCore.instance.LastCopied);
+            RunUntil(again, "none");
+        }
+    }
+
+    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void EachFaultGivesItsCodeAndLeavesTheOldContentRunning(string fault)
+    {
+        var outside = Path.Combine(world.Data, "outside.txt");
+        Orvella.StandIns.PhoneStandIns? phone = null;
+        Action? beforeStart = null;
+        uint code;
+        switch (fault)
+        {
+            case "wrong md5":
+                var listing = world.Listing;
+                listing[0].md5 = new string('0', 32);
+                world.Listing = listing;
+                code = (uint)ErrorCode.DownloadMD5CheckFailed;
+                break;
+            case "climbing delete entry":
+                Directory.CreateDirectory(world.Data);
+                File.WriteAllText(outside, "keep");
+                world.RewriteDetails("res_1.zip", """{ "addList": [], "deleteList": ["ok.txt", "../outside.txt"] }""");
+                code = (uint)ErrorCode.UnzipFailed;
+                break;
+            case "climbing patch name":
+                var climbing = world.Listing;
+                climbing[1].patchName = "../../outside.txt";
+                world.Listing = climbing;
+                code = (uint)ErrorCode.GetPacketsListFailed;
+                break;
+            case "dead server":
+                world.WriteShippedRecord("http://127.0.0.1:1/");
+                code = (uint)ErrorCode.GetRemoteVersionFailed;
+                break;
+            default:
+                beforeStart = () =>
+                {
+                    phone = Orvella.StandIns.PhoneStandIns.Install();
+                    phone.Device.Set("freeDiskMb", "0");
+                };
+                code = (uint)ErrorCode.RamSizeTooSmall;
+                break;
+        }
+
+        using (phone)
+        using (var game = world.Boot(beforeStart))
+        {
+            RunUntil(game, "failed failed " + code);
+            game.Rig.Step(5);
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("content v2", StringComparison.Ordinal) || l.StartsWith("content v3", StringComparison.Ordinal));
+            Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+            Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
+            Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+            if (fault == "wrong md5")
+            {
+                // One fresh download after the mismatch, then the archive is gone.
+                Assert.Equal(2, world.Downloads("res_1.zip"));
+                Assert.False(File.Exists(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip"));
+            }
+
+            if (fault == "climbing delete entry")
+            {
+                Assert.Equal("keep", File.ReadAllText(outside));
+            }
+        }
+    }
+
+    [Fact]
+    public void ACutDownloadResumesByRangeOnTheRetry()
+    {
+        world.Server.CutNextDownloadAfter(100);
+        using var game = world.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed);
+        Assert.Equal(100, new FileInfo(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip").Length);
+        Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+
+        game.Lua.Call("Retry");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        var asked = game.Lines.Where(l => l.StartsWith("ask ", StringComparison.Ordinal)).ToList();
+        var full = world.Listing.Sum(p => p.patchSize);
+        Assert.Equal(new[] { "ask " + full, "ask " + (full - 100) }, asked);
+        lock (world.Requests)
+        {
+            Assert.Equal("bytes=100-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
+        }
+
+        // The forwarders were added again for the retry, but each step is told once.
+        var retried = game.Lines.SkipWhile(l => !l.StartsWith("failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(1, retried.Count(l => l == "step 7"));
+    }
+
+    [Theory]
+    [InlineData("complete but corrupt", 1)]
+    [InlineData("longer than the archive", 1)]
+    public void ACachedArchiveIsCheckedBeforeItIsUnpacked(string cached, int downloads)
+    {
+        var archive = File.ReadAllBytes(Path.Combine(world.Pool, "res_1.zip"));
+        var bytes = cached == "complete but corrupt" ? archive.Select(b => (byte)~b).ToArray() : archive.Concat(new byte[50]).ToArray();
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.DOWNLOADCACHE_FILE_PATH);
+            File.WriteAllBytes(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip", bytes);
+        });
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Equal(downloads, world.Downloads("res_1.zip"));
+        lock (world.Requests)
+        {
+            Assert.Equal("bytes=0-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
+        }
+    }
+
+    [Fact]
+    public void ACancelMidDownloadAbortsItAndClosesTheFile()
+    {
+        world.Server.Options.BytesPerSecond = 200;
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        var partial = VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip";
+        game.Rig.StepUntil(() => File.Exists(partial) && new FileInfo(partial).Length > 0, 2000);
+
+        var updater = UpdaterLancher.instance.updater!;
+        updater.CancelUpdate();
+        Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Null(updater.downloadReq);
+
+        // Nothing is written after the cancel, and the file is free to be replaced.
+        var length = new FileInfo(partial).Length;
+        for (var i = 0; i < 20; i++)
+        {
+            game.Rig.Step();
+            System.Threading.Thread.Sleep(10);
+        }
+
+        Assert.Equal(length, new FileInfo(partial).Length);
+        using (File.Open(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+}

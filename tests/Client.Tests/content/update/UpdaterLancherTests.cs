@@ -1,0 +1,35 @@
+using System.Collections.Generic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content.Update;
+
+public sealed class UpdaterLancherTests
+{
+    [Theory]
+    [InlineData(0, "none")]
+    [InlineData(4, "failed UpdateMode is Invalid 0")]
+    [InlineData(7, "")]
+    public void ModesOutsideTheTwoRoadsAnswerAtOnce(int mode, string expected)
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = $$"""
+                function Main()
+                  local L = Common.HotFix.UpdaterLancher.instance
+                  L.onNotNeedUpdate = function() TDebug.logInfo("none") end
+                  L.onUpdateFailed = function(m, c) TDebug.logInfo("failed " .. m .. " " .. tostring(c)) end
+                  L:SetMode({{mode}}, 7)
+                  L:LaunchUpdater()
+                  L:openURL("")
+                  TDebug.logInfo("channel " .. tostring(L._curChannelId))
+                end
+                """,
+        });
+        game.Rig.Step(3);
+        var told = game.Lines.FindAll(l => l.StartsWith("none", System.StringComparison.Ordinal) || l.StartsWith("failed", System.StringComparison.Ordinal));
+        Assert.Equal(expected == "" ? new List<string>() : new List<string> { expected }, told);
+        Assert.Contains("channel 7", game.Lines);
+        Assert.DoesNotContain(game.Rig.Logs, l => l.Text.StartsWith("open URL", System.StringComparison.Ordinal));
+    }
+}

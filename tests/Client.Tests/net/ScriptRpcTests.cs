@@ -1,0 +1,133 @@
+using System;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Orvella.Servers;
+using Orvella.Servers.Gateway;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>Awaited and signed calls as a script makes them, over real sockets to the loopback servers.</summary>
+public sealed class ScriptRpcTests : IDisposable
+{
+    private const string EncryptKey = "0123456789abcdef";
+    private const string DecryptKey = "fedcba9876543210";
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoopbackServers servers;
+    private readonly ConcurrentQueue<(int Id, byte[] Body)> received = new();
+    private readonly Orvella.Lua.LuaState lua;
+
+    public ScriptRpcTests()
+    {
+        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
+        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey), configure: o =>
+        {
+            o.RpcMethods["add"] = (_, args) => RpcReply.Ok(GatewayIds.OneWayCall, OneWay("sum", ArgList.Encode(new object?[] { args.Sum(a => Convert.ToDouble(a, CultureInfo.InvariantCulture)) })));
+            o.RpcMethods["deny"] = (_, _) => new RpcReply(403);
+            o.RpcMethods["silent"] = (_, _) => null;
+        }).Start();
+        servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
+        rig.Spawn<Borea>("Game");
+        lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", servers.Login.Url);
+        lua.DoString(@"
+            results = {}
+            function note(text) results[#results + 1] = text end
+            function call(method, args, timeout)
+                local launch = Vortan.Borea.net:Rpc(method, args):SetStates(method)
+                if timeout then launch:SetTimeout(timeout) end
+                return launch:Send(typeof(Vortan.RpcResponse),
+                    function(response, states) note(states .. ':200:' .. tostring(response.Result and response.Result.methodName)) end,
+                    function(code, states) note(states .. ':' .. code) end)
+            end
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => Borea.net!.IsLoggedIn);
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        rig.Dispose();
+        servers.Dispose();
+        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
+        XorEncrypt.ClearKeys();
+    }
+
+    private string[] Results
+    {
+        get
+        {
+            lua.DoString("joined = table.concat(results, '|')");
+            var text = (string)lua.GetGlobal("joined")!;
+            return text.Length == 0 ? Array.Empty<string>() : text.Split('|');
+        }
+    }
+
+    private static byte[] OneWay(string method, byte[] args)
+    {
+        var stream = new MMStream(new byte[256]);
+        new RPCMsg { methodName = method, args = args }.marshal(stream);
+        return stream.Buf.AsSpan(0, stream.WPos).ToArray();
+    }
+
+    private void Frames(Func<bool> until)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "never got there");
+            rig.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void AwaitedCallsEndInSuccessACodeOrATimeOut()
+    {
+        lua.DoString("call('add', {2, 3}) call('deny', {}) call('silent', {}, 0.3)");
+        Frames(() => Results.Length == 3);
+        Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results);
+
+        // The builder goes out once per reset.
+        lua.DoString("launch = Vortan.Borea.net:Rpc('add', {1}) first = launch:Send(nil, nil) second = launch:Send(nil, nil)");
+        Assert.NotNull(lua.GetGlobal("first"));
+        Assert.Null(lua.GetGlobal("second"));
+    }
+
+    [Fact]
+    public void FortyPendingCallsFailWithConflictWhenTheConnectionCloses()
+    {
+        lua.DoString("for i = 1, 40 do call('silent', {}) end");
+        Frames(() => received.Count(r => r.Id == MsgConst.RealRpcMsgRequest) == 40);
+        Borea.inst!.CloseWithoutReconnect();
+        Frames(() => Results.Length == 40);
+        Assert.All(Results, r => Assert.Equal("silent:409", r));
+    }
+
+    [Fact]
+    public void SignedCallsCheckTheirArgumentsBeforeSending()
+    {
+        lua.DoString(@"
+            Vortan.LuaRPC.Define(2, 'setHome', string.char(Vortan.ArgType.typeUint32, Vortan.ArgType.typeString))
+            sent = Vortan.LuaRPC.Call(2, 'setHome', {7, 'attic'})
+            okUnknown, unknown = pcall(Vortan.LuaRPC.Call, 2, 'nobody', {})
+            okCount, count = pcall(Vortan.LuaRPC.Call, 2, 'setHome', {7})");
+        Assert.Equal(false, lua.GetGlobal("okUnknown"));
+        Assert.Contains("serverType:2 funcName:nobody 未注册定义", (string)lua.GetGlobal("unknown")!, StringComparison.Ordinal);
+        Assert.Contains("参数数量不匹配,需要2个，传入:1", (string)lua.GetGlobal("count")!, StringComparison.Ordinal);
+        Frames(() => received.Any(r => r.Id == MsgConst.RPCMsgID));
+        var body = Assert.Single(received, r => r.Id == MsgConst.RPCMsgID).Body;
+        var msg = new RPCMsg();
+        msg.unMarshal(new MMStream(body));
+        Assert.Equal(((byte)2, "setHome"), (msg.srvType, msg.methodName));
+        Assert.Equal(new byte[] { 3, 7, 0, 0, 0, 11, 5, 0, (byte)'a', (byte)'t', (byte)'t', (byte)'i', (byte)'c' }, msg.args);
+    }
+}

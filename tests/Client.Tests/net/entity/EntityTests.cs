@@ -1,0 +1,140 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+using static Orvella.Client.Tests.Net.Entity.EntityBytes;
+
+namespace Orvella.Client.Tests.Net.Entity;
+
+/// <summary>Typed properties, their updates, and the state operations of one entity.</summary>
+public sealed class EntityTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public EntityTests() => EventCenter.RecordMainThread();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void PropertiesKeepTheKindTheirTypeNameAnnounces()
+    {
+        var record = new protoMsg.Props();
+        var recordBytes = new System.IO.MemoryStream();
+        ProtoBuf.Serializer.Serialize(recordBytes, record);
+        var bytes = Props(
+            ("flag", "bool", s => s.WriteByte(2)),
+            ("small", "int8", s => s.WriteByte(0xFF)),
+            ("coins", "int32", s => s.WriteInt32(-3)),
+            ("big", "uint64", s => s.WriteUInt64(ulong.MaxValue)),
+            ("speed", "float32", s => s.WriteFloat(1.5f)),
+            ("pos", "linmath.Vector3", WriteOneTwoThree),
+            ("bag", "Props", s => s.WriteBytes(recordBytes.ToArray())));
+        var e = new Vortan.Entity();
+        e.init("Npc", 1, 7, bytes);
+
+        Assert.Equal(true, e.getProp("flag"));
+        Assert.Equal((byte)255, e.getProp("small"));
+        Assert.Equal(-3, e.getProp("coins"));
+        Assert.Equal(ulong.MaxValue, e.getProp("big"));
+        Assert.Equal(1.5f, e.getProp("speed"));
+        Assert.Equal(new Vector3(1, 2, 3), e.getProp("pos"));
+        Assert.IsType<protoMsg.Props>(e.getProp("bag"));
+
+        // A type name with no record fails the list after the properties before it were stored.
+        var broken = Props(Int32("a", 1), ("b", "NoSuchRecord", s => s.WriteBytes(new byte[] { 1 })), Int32("c", 2));
+        var other = new Vortan.Entity();
+        Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(3, broken));
+        Assert.Equal(1, other.getProp("a"));
+        Assert.Null(other.getProp("c"));
+    }
+
+    [Fact]
+    public void UpdatesNotifyKnownPropertiesAndTheMainRoleAlsoOnTheHub()
+    {
+        var e = new Vortan.Entity { isMainRole = true };
+        e.unPackProps(2, Props(Int32("coins", 1), Text("name", "a")));
+        var seen = new List<string>();
+        e.onPropChange += (n, o, v) => seen.Add("entity:" + n + o + v);
+        var handle = Events.add<string, object?, object?>("updateMainRoleProp", (n, o, v) => seen.Add("hub:" + n + o + v));
+        try
+        {
+            e.updateProps(3, Props(Int32("coins", 2), Int32("ghost", 9), Text("name", "a")));
+            e.isMainRole = false;
+            e.updateProps(1, Props(Int32("coins", 3)));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+
+        Assert.Equal(new[] { "entity:coins12", "hub:coins12", "entity:nameaa", "hub:nameaa", "entity:coins23" }, seen);
+        Assert.Null(e.getProp("ghost"));
+        Assert.Contains(rig.Errors, m => m.StartsWith("update prop but client prop not exist ghost", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NotificationsFireOnlyOnChange()
+    {
+        var e = new Vortan.Entity { id = 3 };
+        var log = new List<string>();
+        e.onBeEntrusted += () => log.Add("on");
+        e.onEntrustCanceled += () => log.Add("off");
+        e.onLinkerChanged += l => log.Add("linkers");
+        e.hasBeEntrusted = true;
+        e.hasBeEntrusted = true;
+        e.entrust(Ids(4));
+        e.entrust(null);
+        e.setLinkers(Ids());
+        e.setLinkers(Ids(5, 6));
+        e.setLinkers(Ids(5, 6));
+        e.setLinkers(Ids(6, 5));
+        Assert.Equal(new[] { "on", "off", "linkers", "linkers" }, log);
+
+        var main = new Vortan.Entity { id = 1, isMainRole = true, hasBeEntrusted = true };
+        main.entrust(Ids(9));
+        Assert.True(main.hasBeEntrusted);
+        Assert.Equal(Vector3.Zero, main.position);
+    }
+
+    [Fact]
+    public void ServerDeltasAndCorrections()
+    {
+        var e = new Vortan.Entity();
+        e.initState(State(5, 1, 2, 3));
+        var changes = new List<(int Mask, EntityState? Old, EntityState? New)>();
+        e.onStateChange += (m, o, n) => changes.Add((m, o, n));
+
+        e.syncUserState(Fixed(State(6, y: 9)));
+        Assert.Equal(new Vector3(1, 9, 3), e.position);
+        Assert.Equal(new Vector3(1, 2, 3), changes[0].Old!.position); // the old object is left as it was
+        Assert.Equal(3, changes[0].Mask);
+
+        e.adjustUserState(Fixed(State(99, x: 7)));
+        Assert.Equal((new Vector3(7, 0, 0), 6U), (e.position, e.state!.timeStamp));
+        Assert.Same(e.state, e.lastState);
+        Assert.Equal(3, changes[1].Mask);
+    }
+
+    private static void WriteOneTwoThree(Vortan.BytesStream s)
+    {
+        s.WriteFloat(1);
+        s.WriteFloat(2);
+        s.WriteFloat(3);
+    }
+
+    private static FixedLengthArray<ulong> Ids(params ulong[] ids)
+    {
+        var list = new FixedLengthArray<ulong>(8, true);
+        list.set(ids, -1);
+        return list;
+    }
+
+    private static FixedLengthArray<byte> Fixed(byte[] bytes)
+    {
+        var list = new FixedLengthArray<byte>(bytes.Length, true);
+        list.set(bytes, -1);
+        return list;
+    }
+}

@@ -1,0 +1,248 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+using static Orvella.Client.Tests.Net.Entity.EntityBytes;
+
+namespace Orvella.Client.Tests.Net.Entity;
+
+/// <summary>The replica: what each space message does to the table and which hub events it fires.</summary>
+public sealed class SpaceTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Space space = new();
+    private readonly List<string> fired = new();
+    private readonly List<int> handles = new();
+
+    public SpaceTests()
+    {
+        EventCenter.RecordMainThread();
+        _ = new MsgService();
+        rig.Spawn<Frames>("Clock");
+        foreach (var name in new[] { "onEnterSpace", "onMainEntityCreated" })
+        {
+            handles.Add(Events.add<object?>(name, a => fired.Add(name + ":" + a)));
+        }
+
+        handles.Add(Events.add<Vortan.Entity?>("onEnterAOI", e => fired.Add("enter:" + e?.id)));
+        handles.Add(Events.add<Vortan.Entity?>("onLeaveAOI", e => fired.Add("leave:" + (e?.id.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"))));
+        handles.Add(Events.add("onLeaveSpace", () => fired.Add("leaveSpace")));
+    }
+
+    public void Dispose()
+    {
+        handles.ForEach(Events.remove);
+        space.destroy();
+        rig.Dispose();
+    }
+
+    private void Main(ulong id, params (string, string, Action<Vortan.BytesStream>)[] props)
+        => space.onMainEntityGenerate(new MainEntityGenerate { entityID = id, propNum = (uint)props.Length, properties = Props(props) });
+
+    private static EnterAOI Enter(ulong id, string type = "Npc", float x = 0, params (string, string, Action<Vortan.BytesStream>)[] props)
+        => new() { entityID = id, entityType = type, state = State(1, x), propNum = (ushort)props.Length, properties = Props(props) };
+
+    [Fact]
+    public void TheMainRoleReplacesTheReplicaAndIsEntrusted()
+    {
+        Main(7, Int32("coins", 5));
+        space.onEnterAOI(Enter(8));
+        Main(9, Text("name", "Ann"));
+
+        var main = Assert.Single(space.es).Value;
+        Assert.Same(main, space.mainRole);
+        Assert.Equal((9UL, "MainRole", true, true), (main.id, main.type, main.isMainRole, main.hasBeEntrusted));
+        Assert.Equal("Ann", main.getProp("name"));
+        Assert.Equal(new[] { "onMainEntityCreated:7", "enter:8", "onMainEntityCreated:9" }, fired);
+    }
+
+    [Fact]
+    public void EnteringAndLeavingTheViewKeepTheMainRoleAndRefuseRepeats()
+    {
+        Main(1, Int32("coins", 5));
+        space.onEnterAOI(Enter(2, x: 3));
+        space.onEnterAOI(Enter(2, x: 9)); // already there: logged, nothing changes
+        Assert.Equal(3f, space.getEntity(2)!.position.x);
+        Assert.Contains(rig.Errors, e => e.StartsWith("the entity had already existed in my aoi range , error occur 2 ,type Npc", StringComparison.Ordinal));
+
+        space.onEnterAOI(Enter(1, "MainRole", 4, Int32("coins", 6)));
+        Assert.Equal(2, space.es.Count);
+        Assert.Equal((6, 4f), ((int)space.mainRole!.getProp("coins")!, space.mainRole.position.x));
+
+        space.onLeaveAOI(new LeaveAOI { entityID = 1 });
+        space.onLeaveAOI(new LeaveAOI { entityID = 2 });
+        space.onLeaveAOI(new LeaveAOI { entityID = 2 });
+        Assert.Equal(new ulong[] { 1 }, space.es.Keys);
+        Assert.Contains(rig.Errors, e => e.StartsWith("the entity not in my aoi range!!! 2", StringComparison.Ordinal));
+        Assert.Equal(new[] { "onMainEntityCreated:1", "enter:2", "enter:1", "leave:1", "leave:2" }, fired);
+    }
+
+    [Fact]
+    public void BeforeAnyMainRoleIdZeroIsTakenAsTheMainRole()
+    {
+        Assert.Throws<InvalidOperationException>(() => space.onEnterAOI(Enter(0)));
+        Assert.Empty(space.es);
+        space.onLeaveAOI(new LeaveAOI { entityID = 0 });
+        Assert.Equal(new[] { "leave:none" }, fired);
+    }
+
+    [Fact]
+    public void ABatchAppliesItsEntriesInOrderAndSkipsUnknownKinds()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(5));
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(3);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(4, "Npc", State(1, 2), Props(Int32("hp", 3)), 1)).ToArray());
+        s.WriteBytes(new byte[] { 7, 1, 2 });
+        var leave = new Vortan.BytesStream();
+        leave.WriteByte(0);
+        leave.WriteUInt64(5);
+        s.WriteBytes(leave.GetUsedBytes());
+
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.Equal(new ulong[] { 1, 4 }, space.es.Keys.OrderBy(k => k));
+        Assert.Equal(3, space.getEntity(4)!.getProp("hp"));
+        Assert.Single(rig.Errors, e => e.StartsWith("wrong message", StringComparison.Ordinal));
+        Assert.Equal(new[] { "enter:5", "enter:4", "leave:5" }, fired.Skip(1));
+    }
+
+    [Theory]
+    [InlineData(127, 127)]
+    [InlineData(128, 0)]
+    [InlineData(-1, 0)]
+    public void ABatchOutOfRangeAppliesNothing(int announced, int applied)
+    {
+        Main(1);
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(announced);
+        for (var i = 0; i < Math.Max(announced, 0); i++)
+        {
+            s.WriteBytes(new byte[] { 1 }.Concat(EnterBody((ulong)(100 + i), "Npc", State(1), Array.Empty<byte>(), 0)).ToArray());
+        }
+
+        // The pooled record first holds an earlier batch: it must not leak into this one.
+        var msg = new EntityAOIS();
+        var earlier = new Vortan.BytesStream();
+        earlier.WriteInt32(1);
+        earlier.WriteBytes(new byte[] { 1 }.Concat(EnterBody(99, "Npc", State(1), Array.Empty<byte>(), 0)).ToArray());
+        msg.unMarshal(new MMStream(earlier.GetUsedBytes()));
+        msg.unMarshal(new MMStream(s.GetUsedBytes()));
+
+        space.onEntityAOIS(msg);
+        Assert.Equal(applied, space.es.Count - 1);
+    }
+
+    [Fact]
+    public void BasePropertiesLinkAndEntrust()
+    {
+        Main(1);
+        foreach (var id in new ulong[] { 2, 3, 4 })
+        {
+            space.onEnterAOI(Enter(id));
+        }
+
+        var log = new List<string>();
+        var two = space.getEntity(2)!;
+        two.onLink2Target += t => log.Add("link:" + t.id);
+        two.onLinkCanceled += () => log.Add("unlink");
+        two.onLinkerChanged += l => log.Add("linkers:" + l?.usedLength);
+        two.onBeEntrusted += () => log.Add("entrusted");
+        two.onEntrustCanceled += () => log.Add("canceled");
+
+        space.onEntityBaseProps(BaseProps(2, linkTarget: 3, linkers: new ulong[] { 4 }, commTarget: 1));
+        space.onEntityBaseProps(BaseProps(2, linkTarget: 3, linkers: new ulong[] { 4 }, commTarget: 1));
+        space.onEntityBaseProps(BaseProps(2, linkTarget: 77, linkers: Array.Empty<ulong>(), commTarget: 9));
+        Assert.Equal(new[] { "link:3", "linkers:1", "entrusted", "unlink", "linkers:0", "canceled" }, log);
+
+        // The main role's command list decides for every other entity; the main role stays entrusted.
+        space.onEntityBaseProps(BaseProps(1, commers: new ulong[] { 2, 4 }));
+        Assert.Equal(new[] { true, true, false, true }, new ulong[] { 1, 2, 3, 4 }.Select(id => space.getEntity(id)!.hasBeEntrusted));
+        space.onEntityBaseProps(BaseProps(1, commers: new ulong[] { 3 }));
+        Assert.Equal(new[] { true, false, true, false }, new ulong[] { 1, 2, 3, 4 }.Select(id => space.getEntity(id)!.hasBeEntrusted));
+    }
+
+    [Fact]
+    public void OnlyTheMainRolesCallsReachTheHub()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        var calls = new List<string>();
+        space.getEntity(2)!.onRpcMessage += (m, a) => calls.Add("npc:" + m + a.Length);
+        space.mainRole!.onRpcMessage += (m, a) => calls.Add("main:" + m + a.Length);
+        handles.Add(Events.add<int, string>("RPC_greet", (n, t) => calls.Add("hub:" + n + t)));
+        handles.Add(Events.add<string, object?[]>("on_RPCLuaEvent", (n, a) => calls.Add("lua:" + n + a.Length)));
+        MsgHelper.ArgsPack(new object?[] { 4, "hi" }, out var args);
+
+        space.onRPCMsg(new RPCMsg { entityID = 2, methodName = "greet", args = args });
+        Assert.Equal(new[] { "npc:greet2" }, calls);
+        space.onRPCMsg(new RPCMsg { entityID = 1, methodName = "greet", args = args });
+        Assert.Equal(new[] { "npc:greet2", "main:greet2", "hub:4hi", "lua:RPC_greet2" }, calls);
+        space.onRPCMsg(new RPCMsg { entityID = 3, methodName = "greet", args = args });
+        Assert.Contains(rig.Errors, e => e.StartsWith("onRPCMsg not find entity, id 3 ,method name greet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SpacesAnchorAndResetTheClock()
+    {
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        Assert.Equal((12UL, true, 100U), (space.spaceID, Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+        space.onLeaveSpace(new LeaveSpace());
+        Assert.Equal((0UL, false, 0U), (space.spaceID, Frames.inst.isSyncClock, FrameTime.syncClockTimeStamp));
+        Assert.Equal(new[] { "onEnterSpace:house", "leaveSpace" }, fired);
+    }
+
+    [Fact]
+    public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
+    {
+        space.init();
+        Events.fire("MainEntityGenerate", new MainEntityGenerate { entityID = 3 });
+        Assert.Equal(3UL, space.mainRoleID);
+        space.destroy();
+        Events.fire("MainEntityGenerate", new MainEntityGenerate { entityID = 4 });
+        Assert.Equal(3UL, space.mainRoleID);
+    }
+
+    [Fact]
+    public void CreatorMakesRegisteredClassesAndRefusesOthers()
+    {
+        Assert.False(EntityCreator.inst.reg("Cat", typeof(string)));
+        Assert.Contains(rig.Errors, e => e.StartsWith("wrong type , type must is a decedant of Entity", StringComparison.Ordinal));
+        Assert.True(EntityCreator.inst.reg("Cat", typeof(Cat)));
+        Assert.Throws<ArgumentException>(() => EntityCreator.inst.reg("Cat", typeof(Vortan.Entity)));
+
+        var cat = Assert.IsType<Cat>(EntityCreator.inst.createEntity("Cat", 5, 1, Props(Int32("lives", 9))));
+        Assert.Equal(9, cat.LivesAtInit);
+        Assert.IsType<Vortan.Entity>(EntityCreator.inst.createEntity("Dog", 6, 0, null));
+    }
+
+    private static EntityBaseProps BaseProps(ulong id, ulong linkTarget = 0, ulong[]? linkers = null, ulong commTarget = 0, ulong[]? commers = null)
+    {
+        var s = new Vortan.BytesStream();
+        s.WriteUInt64(id);
+        s.WriteUInt64(linkTarget);
+        WriteIds(s, linkers ?? Array.Empty<ulong>());
+        s.WriteUInt64(commTarget);
+        WriteIds(s, commers ?? Array.Empty<ulong>());
+        return Decode<EntityBaseProps>(s.GetUsedBytes());
+    }
+
+    private static void WriteIds(Vortan.BytesStream s, ulong[] ids)
+    {
+        s.WriteByte((byte)ids.Length);
+        foreach (var id in ids)
+        {
+            s.WriteUInt64(id);
+        }
+    }
+
+    private sealed class Cat : Vortan.Entity
+    {
+        public int LivesAtInit { get; private set; }
+
+        protected override void initEntity() => LivesAtInit = (int)getProp("lives")!;
+    }
+}

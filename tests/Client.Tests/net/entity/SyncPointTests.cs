@@ -1,0 +1,50 @@
+using System;
+using Engine;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net.Entity;
+
+/// <summary>Smoothing of a node through network samples, frame by frame.</summary>
+public sealed class SyncPointTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(10);
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(0.4f, 0.25f)] // travels: speed 2.5 for 0.1 s
+    [InlineData(1.0f, 6f)] // over the threshold: snapped
+    public void TheFirstSampleSeedsAndTheNextIsTravelledOrSnapped(float secondAt, float xAfterOneFrame)
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((new Vector3(5, 0, 0), 0f));
+        Assert.Equal(5f, node.Position.x);
+        point.setPos(Vector3.Zero);
+        point.updatePos((new Vector3(6, 0, 0), secondAt));
+        Assert.Single(point.posList);
+        Assert.Equal(1.0, point.posList[0].speed * secondAt, 5);
+        rig.Step();
+        Assert.Equal(0.1f, Time.DeltaTime, 4);
+        point.update();
+        Assert.Equal(xAfterOneFrame, node.Position.x, 4);
+    }
+
+    [Fact]
+    public void ALongFrameCompletesTheHeadAndGoesOnWithTheNext()
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((Vector3.Zero, 0f));
+        point.updatePos((new Vector3(0.05f, 0, 0), 0.05f));
+        point.updatePos((new Vector3(0.45f, 0, 0), 0.45f));
+        point.updatePos((new Vector3(0.45f, 0, 0), 0.45f)); // no travel time: snapped when it comes up
+        rig.Step();
+        point.update(); // 0.1 s: the first node done, 0.05 s into the second
+        Assert.Equal(2, point.posList.Count);
+        Assert.InRange(node.Position.x, 0.14f, 0.16f);
+        Assert.True(float.IsFinite(node.Position.x));
+    }
+}

@@ -1,0 +1,145 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+using static Orvella.Client.Tests.Net.Entity.EntityBytes;
+
+namespace Orvella.Client.Tests.Net.Entity;
+
+/// <summary>The logic clock and what an entrusted entity sends for each logic frame that passed.</summary>
+public sealed class UploadTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Frames clock;
+    private readonly List<(uint Stamp, int Mask, float X)> sent = new();
+    private float now = 10f;
+
+    public UploadTests() => clock = rig.Spawn<Frames>("Clock");
+
+    public void Dispose() => rig.Dispose();
+
+    private void At(float seconds)
+    {
+        now = seconds;
+        clock.Advance(now);
+    }
+
+    private void Anchor(uint stamp)
+    {
+        clock.syncClock(stamp);
+        FrameTime.syncClockTime = now; // the anchor's unscaled time, as the frame driver would have read it
+    }
+
+    [Fact]
+    public void TheClockCountsWholeLogicFramesInSinglePrecision()
+    {
+        At(10f);
+        Anchor(100);
+        At(10.5f);
+        Assert.Equal((0.5f, 114U), (FrameTime.time, FrameTime.timeStamp));
+        At(11f);
+        Assert.Equal(129U, FrameTime.timeStamp);
+        Assert.Equal(1.0f, FrameTime.getTimeByTimeStamp(130));
+        Assert.Equal(0f, FrameTime.getTimeByTimeStamp(100));
+
+        clock.syncClock(90);
+        clock.syncClock(129);
+        Assert.Equal(100U, FrameTime.syncClockTimeStamp);
+        clock.syncClock(140);
+        Assert.Equal(140U, FrameTime.syncClockTimeStamp);
+        clock.resetSyncClock();
+        clock.syncClock(5);
+        Assert.Equal((true, 5U), (clock.isSyncClock, FrameTime.syncClockTimeStamp));
+    }
+
+    private Vortan.Entity Entrusted(Func<EntityState?> sampler)
+    {
+        var e = new Vortan.Entity { id = 4, hasBeEntrusted = true, entityStateSync = sampler };
+        e.initState(State(1));
+        e.onStateSynToServer += (mask, _, s) => sent.Add((s!.timeStamp, mask, s.position.x));
+        return e;
+    }
+
+    [Fact]
+    public void EachPassedLogicFrameIsInterpolatedAndSentOnce()
+    {
+        At(10f);
+        Anchor(90);
+        var x = 0f;
+        var e = Entrusted(() => new EntityState { position = new Vector3(x, 0, 0) });
+        At(10f + 3 * FrameTime.fixedDeltaTime + 0.001f);
+        e.lateUpdate(); // the clock was at zero when the state came: nothing yet
+        At(10f + 7 * FrameTime.fixedDeltaTime + 0.001f);
+        e.lateUpdate(); // records the stamp
+        Assert.Equal(97U, e.lastTimeStamp);
+        Assert.Empty(sent);
+
+        x = 3f;
+        At(10f + 10 * FrameTime.fixedDeltaTime + 0.001f);
+        e.lateUpdate();
+        Assert.Equal(new uint[] { 98, 99, 100 }, sent.ConvertAll(s => s.Stamp));
+        Assert.All(sent, s => Assert.Equal(2, s.Mask));
+        Assert.True(sent[0].X > 0 && sent[0].X < sent[1].X && sent[1].X < sent[2].X && sent[2].X <= 3f, string.Join(",", sent));
+        Assert.Equal(100U, e.lastTimeStamp);
+
+        // Still: the next sampling catches up with the last interpolated stamp, then nothing more goes out.
+        At(10f + 11 * FrameTime.fixedDeltaTime + 0.001f);
+        e.lateUpdate();
+        Assert.InRange(sent.Count, 3, 4);
+        sent.Clear();
+        for (var i = 12; i < 20; i++)
+        {
+            At(10f + i * FrameTime.fixedDeltaTime + 0.001f);
+            e.lateUpdate();
+        }
+
+        Assert.Empty(sent);
+    }
+
+    [Fact]
+    public void NothingIsSentWithoutEntrustingASamplerOrAState()
+    {
+        At(10f);
+        Anchor(1);
+        var e = Entrusted(() => new EntityState { position = new Vector3(5, 0, 0) });
+        e.hasBeEntrusted = false;
+        var silent = new Vortan.Entity { id = 5, hasBeEntrusted = true };
+        silent.initState(State(1));
+        var stateless = new Vortan.Entity { id = 6, hasBeEntrusted = true, entityStateSync = () => new EntityState() };
+        for (var i = 1; i < 10; i++)
+        {
+            At(10f + i * 0.1f);
+            e.lateUpdate();
+            silent.lateUpdate();
+            stateless.lateUpdate();
+        }
+
+        Assert.Empty(sent);
+        Assert.Equal(0f, e.position.x);
+    }
+
+    [Fact]
+    public void AStoppedClockOrAFarAnchorStaysBoundedAndFinite()
+    {
+        At(10f);
+        Anchor(10);
+        var x = 0f;
+        var e = Entrusted(() => new EntityState { position = new Vector3(x += 1, 0, 0) });
+        At(10.2f);
+        e.lateUpdate();
+        At(10.4f);
+        e.lateUpdate();
+        e.lateUpdate(); // same clock time twice: no NaN
+        Assert.All(sent, s => Assert.True(float.IsFinite(s.X)));
+
+        clock.syncClock(3_000_000_000);
+        FrameTime.syncClockTime = now;
+        At(10.5f);
+        sent.Clear();
+        e.lateUpdate();
+        Assert.InRange(sent.Count, 1, 5);
+        Assert.All(sent, s => Assert.True(s.Stamp >= 3_000_000_000));
+    }
+}

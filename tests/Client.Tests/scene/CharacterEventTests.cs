@@ -1,0 +1,143 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>What the body clips' events do: props, borrowed objects, effects, messages and the story's cues.</summary>
+public class CharacterEventTests : CharacterRig
+{
+    private int CupCount() => Array.FindAll(character.GetComponentsInChildren<Transform>(true), t => t.Name == "Cup").Length;
+
+    private void PlayWith(params AnimationEvent[] events)
+    {
+        var clip = shelf.Add("Event/e" + Time.FrameCount + ".anim", 0f, 2f);
+        clip.Events = events;
+        character.PlayEventAnimation(true, clip.Name, -1f);
+    }
+
+    [Fact]
+    public void APropWithADelayGoesByItselfAndComesBackAsANewInstance()
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab,0.5"));
+        rig.Step();
+        var first = character.Transform.Find("Cup")!.SceneObject;
+        rig.StepSeconds(0.7);
+        Assert.True(EngineObject.IsMissing(first));
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        rig.Step();
+        var second = character.Transform.Find("Cup")!.SceneObject;
+        Assert.NotSame(first, second);
+        Assert.Equal(1, CupCount());
+    }
+
+    [Theory]
+    [InlineData("Props/Cup.prefab,0,open", "open", false)]
+    [InlineData("Props/Cup.prefab,1.5,open,x", "Empty", false)] // four fields: no delay and no state
+    [InlineData("Props/Cup.prefab,1.5", "Empty", true)]
+    public void APropsStateAndDelayComeFromItsFields(string text, string expectedState, bool timed)
+    {
+        var template = shelf.AddTemplate("Models/Props/Cup.prefab");
+        var controller = new AnimatorController("Cup");
+        var layer = controller.AddLayer("Base Layer");
+        layer.AddState("Empty");
+        layer.AddState("open");
+        template.AddComponent<Animator>().Controller = controller;
+        PlayWith(new AnimationEvent(0f, "add", text));
+        rig.Step();
+        var cup = character.Transform.Find("Cup")!.SceneObject;
+        Assert.True(cup.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(expectedState));
+        Assert.Equal(timed, cup.GetComponent<DelayDestroy>() is not null);
+    }
+
+    [Fact]
+    public void ABorrowedTagNoActiveObjectCarriesIsReportedAndNothingIsHeld()
+    {
+        var hidden = new SceneObject("Vase") { Tag = "Vase" };
+        hidden.SetActive(false);
+        PlayWith(new AnimationEvent(0f, "get", "Vase"));
+        rig.Step();
+        Assert.Null(character.Transform.Find("Vase"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Vase", StringComparison.Ordinal) && l.Text.Contains("red", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Fx/Spark.prefab|1,2,3,0,90,0", 1f, 90f)]
+    [InlineData("Fx/Spark.prefab|1,2,3,0,90", 0f, 0f)] // five numbers: at the origin, unturned
+    [InlineData("Fx/Spark.prefab", 0f, 0f)]
+    public void AnEffectIsPlacedByItsTransformText(string text, float x, float yaw)
+    {
+        shelf.AddTemplate("Effects/Fx/Spark.prefab");
+        PlayWith(new AnimationEvent(0f, "addEffect", text));
+        rig.Step();
+        var spark = character.Transform.Find("Spark(Clone)")!;
+        Assert.Equal(x, spark.LocalPosition.x, 4);
+        Assert.Equal(yaw, spark.LocalEulerAngles.y, 3);
+    }
+
+    [Theory]
+    [InlineData(3, 0.4f, new[] { 40f, 0f, 0f, 0f })]
+    [InlineData(1, 0.5f, new[] { 0f, 0f, 50f, 0f })]
+    [InlineData(7, 0.4f, new[] { 0f, 0f, 0f, 0f })]
+    public void TheSecondCharacterTurnsByOneShape(int k, float w, float[] expected)
+    {
+        var mesh = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
+        for (int i = 0; i < 4; i++) mesh.AddBlendShapeFrame("s" + i, 100f, new Vector3[3], null, null);
+        var miren = new SceneObject("Miren") { Tag = "Miren" };
+        var skin = miren.AddComponent<SkinnedMeshRenderer>();
+        skin.SharedMesh = mesh;
+        skin.SetBlendShapeWeight(3, 70f);
+        PlayWith(new AnimationEvent(0f, "mirenDir", "") { intParameter = k, floatParameter = w });
+        rig.Step();
+        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], skin.GetBlendShapeWeight(i), 3);
+    }
+
+    [Fact]
+    public void ACueForAnotherCellIsReportedAndEveryEventAtItsTimeLeavesTheClip()
+    {
+        PlayWith(new AnimationEvent(0f, "OrvellaEventHandler", "12345"), new AnimationEvent(0f, "touchfood"), new AnimationEvent(1f, "touchfood"));
+        var clip = body.GetCurrentClip(0) ?? ((OverrideController)body.Controller!)["Custom1"]!;
+        rig.Step();
+        Assert.Contains(rig.Logs, l => l.Text.Contains("?????", StringComparison.Ordinal));
+        var left = Assert.Single(clip.Events);
+        Assert.Equal(1f, left.time);
+    }
+
+    [Fact]
+    public void LookingAtTheCameraTurnsTheHeadOverItsTimeAndAClipChangeLetsGo()
+    {
+        var cam = new SceneObject("GameCamera").AddComponent<Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 1f, 3f);
+        GameLogic.OrvellaCamera.gameCam = cam;
+        PlayWith(new AnimationEvent(0f, "lookatCamera", "") { intParameter = 800 });
+        rig.Step(2);
+        Assert.Same(cam.Transform, ik.solver.target);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.01f, 0.5f);
+        Assert.Equal(0f, ik.solver.bodyWeight);
+        rig.StepSeconds(1.0);
+        Assert.Equal(1f, ik.solver.IKPositionWeight);
+        PlayWith(); // the next clip releases the camera look
+        rig.Step();
+        Assert.Null(ik.solver.target);
+        rig.StepSeconds(0.6);
+        Assert.Equal(0f, ik.solver.IKPositionWeight);
+    }
+
+    [Fact]
+    public void MessagesReachTheHubWithEveryWordAndTheNameTwiceForTheScripts()
+    {
+        Vortan.EventCenter.RecordMainThread();
+        var heard = new List<object?[]>();
+        System.Action<Vortan.Params> listen = p => heard.Add(p.list);
+        Vortan.Events.add("openDoor", listen);
+        Vortan.Events.add(Vortan.Events.LuaEventName, listen);
+        PlayWith(new AnimationEvent(0f, "commonMsg", "openDoor  2"));
+        rig.Step();
+        Assert.Equal(new object?[] { "openDoor", "", "2" }, heard[0]);
+        Assert.Equal(new object?[] { "openDoor", "openDoor", "", "2" }, heard[1]);
+    }
+}

@@ -1,0 +1,142 @@
+using System;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>The motions on top of the clips: pupils, head look-at, sleeves and clothing shapes.</summary>
+public class CharacterLooksTests : CharacterRig
+{
+    private Material Eye => faceRenderer.SharedMaterial!;
+
+    private static SkinnedMeshRenderer Garment(Transform parent, string name, int shapes, float shape0 = 0f)
+    {
+        var mesh = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
+        for (int i = 0; i < shapes; i++) mesh.AddBlendShapeFrame("s" + i, 100f, new Vector3[3], null, null);
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent, false);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        if (shapes > 0) r.SetBlendShapeWeight(0, shape0);
+        return r;
+    }
+
+    private Transform Dressing()
+    {
+        var parts = new SceneObject("DressingParts").Transform;
+        parts.SetParent(character.Transform, false);
+        return parts;
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(22.5f, 0.01f)]
+    [InlineData(90f, 0.02f)]
+    [InlineData(-90f, -0.02f)]
+    public void PupilsSlideTowardTheCameraWithinTheLimit(float degrees, float expected)
+    {
+        // The head's up points out of the face, along +z here; the camera stands at the angle round y.
+        head.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
+        var dir = Quaternion.Euler(0f, degrees, 0f) * Vector3.Forward;
+        cam.Transform.Position = head.Position + dir * 3f;
+        character.eyeProcessing = true;
+        rig.Step();
+        Assert.Equal(1, Eye.GetInt("_Gaze"));
+        Assert.Equal(expected, Eye.GetFloat("_Pupillateral1"), 4);
+        character.eyeProcessing = false;
+        var held = Eye.GetFloat("_Pupillateral1");
+        cam.Transform.Position = head.Position + Vector3.Forward * 3f;
+        rig.Step();
+        Assert.Equal(0, Eye.GetInt("_Gaze"));
+        Assert.Equal(held, Eye.GetFloat("_Pupillateral1"));
+    }
+
+    [Fact]
+    public void LookAtWeightsRiseAndFallAndANewLookCompletesTheRelease()
+    {
+        var target = new SceneObject("Target").Transform;
+        ik.solver.headWeight = 0.3f;
+        character.SetHeadIK(target, -1f, -1f, 0f);
+        Assert.Equal(1f, ik.solver.IKPositionWeight);
+        Assert.Equal(0.3f, ik.solver.headWeight); // negative weights keep theirs
+
+        character.SetHeadIK(target, 1f, 0f, 1f);
+        rig.StepSeconds(0.5);
+        character.CloseHeadIK(); // completes the rise first, then falls over half a second
+        Assert.Null(ik.solver.target);
+        rig.Step(2);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.1f, 0.9f);
+        character.SetHeadIK(target, 1f, 0f, 1f); // the release completes at once: the new rise starts from 0
+        Assert.Equal(0f, ik.solver.IKPositionWeight);
+        rig.Step(2);
+        Assert.InRange(ik.solver.IKPositionWeight, 0.01f, 0.5f);
+        rig.StepSeconds(1.2);
+        Assert.Equal(1f, ik.solver.IKPositionWeight);
+    }
+
+    [Theory]
+    [InlineData(80f, 40f)]
+    [InlineData(160f, 80f)]
+    [InlineData(350f, 80f)] // a small turn the other way reads as 350
+    [InlineData(0f, 0f)]
+    public void SleevesFollowTheUpperArms(float z, float expected)
+    {
+        var right = new SceneObject("RightArm").Transform;
+        var left = new SceneObject("LeftArm").Transform;
+        character.rightAram = right;
+        character.leftAram = left;
+        right.LocalEulerAngles = new Vector3(0f, 0f, z);
+        var parts = Dressing();
+        var sleeve = Garment(parts, "top_arm", 2);
+        var notSleeve = Garment(parts, "top_arms", 2);
+        character.CharacterMeshChanged();
+        rig.Step();
+        Assert.Equal(expected, sleeve.GetBlendShapeWeight(0), 3);
+        Assert.Equal(0f, sleeve.GetBlendShapeWeight(1), 3);
+        Assert.Equal(0f, notSleeve.GetBlendShapeWeight(0));
+    }
+
+    [Theory]
+    [InlineData(new[] { "a_long" }, 0, 40f)] // long top, no skirt: field 3
+    [InlineData(new[] { "a_jacket", "b_skirt_s" }, 0, 10f)] // jacket with a skirt: field 0
+    [InlineData(new[] { "a_skirt_l" }, 1, 10f)] // only a long skirt: field 0
+    [InlineData(new[] { "a_skirt_l", "b_skirt_s" }, 1, 20f)] // both skirts: the short one, field 1
+    public void AClothingEventPicksTheGarmentAndItsField(string[] garments, int kind, float expected)
+    {
+        var parts = Dressing();
+        var made = Array.ConvertAll(garments, g => Garment(parts, g, 1));
+        character.CharacterMeshChanged();
+        var clip = shelf.Add("Event/shape.anim", 0f, 2f);
+        clip.AddEvent(new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60") { intParameter = kind });
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.Step();
+        var shaped = kind == 0 ? made[0] : made[^1];
+        Assert.Equal(expected, shaped.GetBlendShapeWeight(0), 3);
+    }
+
+    [Fact]
+    public void TwoClothingEventsTweenTheWeightBetweenThemAndAResetRestoresTheStart()
+    {
+        var top = Garment(Dressing(), "a_long", 1, shape0: 5f);
+        character.CharacterMeshChanged();
+        var clip = shelf.Add("Event/shape.anim", 0f, 3f);
+        clip.Events = new[]
+        {
+            new AnimationEvent(0f, "BlendShape", "0,0,0,20,0,0"),
+            new AnimationEvent(0.5f, "BlendShape", "0,0,0,80,0,0"),
+            new AnimationEvent(1f, "BlendShape", "x,y"), // not six fields: ignored
+        };
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.Step();
+        Assert.Equal(20f, top.GetBlendShapeWeight(0), 3);
+        rig.Step(2);
+        Assert.InRange(top.GetBlendShapeWeight(0), 30f, 70f);
+        rig.StepSeconds(1.5);
+        Assert.Equal(80f, top.GetBlendShapeWeight(0), 3);
+        character.ResetCurrentBlendshapeToOrig();
+        Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
+    }
+}

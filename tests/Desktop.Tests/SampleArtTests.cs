@@ -1,0 +1,268 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Desktop.Tests;
+
+/// <summary>The sample's made art, once for the class: the program runs into a scratch folder.</summary>
+public sealed class SampleArtFolder : IDisposable
+{
+    public SampleArtFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "orvella-art-" + Guid.NewGuid().ToString("N"));
+        Orvella.Sample.ArtMaker.Program.MakeAll(Path.Combine(Root, "RawResources"));
+    }
+
+    public string Root { get; }
+
+    public string File(string relative) => Path.Combine(Root, "RawResources", relative);
+
+    public void Dispose() => Directory.Delete(Root, true);
+}
+
+/// <summary>
+/// The sample character drawn by the real shaders, from several sides. Set ORVELLA_ART_SHOTS to a folder
+/// to keep the pictures.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
+{
+    private const int W = 240, H = 360;
+    private static readonly Color Backdrop = new(0.62f, 0.78f, 0.86f, 1f);
+    private readonly SampleArtFolder _art;
+
+    public SampleArtTests(SampleArtFolder art) => _art = art;
+
+    private GltfModel Character(string clip, float at)
+    {
+        _ = DesktopRig.Window;
+        var model = GltfLoader.Load(_art.File("Art/Models/Character.glb"));
+        var controller = new AnimatorController("look");
+        var layer = controller.AddLayer("Base");
+        foreach (var c in model.Clips)
+        {
+            layer.AddState(c.Name, c);
+        }
+        var animator = model.Root!.AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.Play(clip, 0, at);
+        animator.Update(0f);
+        return model;
+    }
+
+    private static Color[] Shoot(GltfModel model, float yaw, string name, float height = 0.75f, float distance = 2.4f, float fov = 34f)
+    {
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.95f, 0.88f, 1f);
+        sun.Transform.LocalRotation = Quaternion.Euler(40f, 150f, 0f);
+        var camObject = new SceneObject("camera");
+        var dir = Quaternion.Euler(0f, yaw, 0f) * new Vector3(0f, 0f, 1f);
+        camObject.Transform.LocalPosition = new Vector3(0f, height, 0f) + dir * distance;
+        camObject.Transform.LocalRotation = Quaternion.Euler(6f, yaw + 180f, 0f);
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        camera.Aspect = (float)W / H;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Backdrop;
+        camera.TargetTexture = new RenderTexture(W, H, 24);
+        camera.Render();
+        var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, W, H));
+        Keep(name, px);
+        EngineObject.DestroyImmediate(camObject);
+        EngineObject.DestroyImmediate(sun.SceneObject);
+        return px;
+    }
+
+    private static void Keep(string name, Color[] px)
+    {
+        string? dir = Environment.GetEnvironmentVariable("ORVELLA_ART_SHOTS");
+        if (string.IsNullOrEmpty(dir))
+        {
+            return;
+        }
+        var c32 = new Color32[px.Length];
+        for (int i = 0; i < px.Length; i++)
+        {
+            c32[i] = px[i];
+        }
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(W, H, c32));
+    }
+
+    private static bool IsBackdrop(Color c) => MathF.Abs(c.r - Backdrop.r) + MathF.Abs(c.g - Backdrop.g) + MathF.Abs(c.b - Backdrop.b) < 0.03f;
+
+    // The sample's outline colour, drawn unlit.
+    private static bool IsInk(Color c) => MathF.Abs(c.r - 0.29f) < 0.04f && MathF.Abs(c.g - 0.18f) < 0.04f && MathF.Abs(c.b - 0.165f) < 0.04f;
+
+    /// <summary>
+    /// Puts a garment on: its renderers take the character's bones by name, and bones the character lacks
+    /// move under the character's bone named like their parent, as the game's re-binding does.
+    /// </summary>
+    private GltfModel Wear(GltfModel character, string garment)
+    {
+        var model = GltfLoader.Load(_art.File("Art/Models/Clothes/" + garment + ".glb"));
+        var dressing = character.Root!.Transform.Find("DressingParts")!;
+        model.Root!.Transform.SetParent(dressing, false);
+        foreach (var r in model.Root.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            var bones = r.Bones;
+            for (int i = 0; i < bones.Length; i++)
+            {
+                var own = bones[i]!;
+                var mine = FindBone(character.Root.Transform, own.Name);
+                if (mine != null)
+                {
+                    bones[i] = mine;
+                }
+                else if (FindBone(character.Root.Transform, own.Parent!.Name) is { } parent)
+                {
+                    own.SetParent(parent, false);
+                }
+            }
+            r.Bones = bones;
+        }
+        return model;
+    }
+
+    private static Transform? FindBone(Transform root, string name)
+    {
+        if (root.Name == name)
+        {
+            return root;
+        }
+        foreach (Transform child in root)
+        {
+            if (FindBone(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(0f, "idle", 0.3f, "Hoodie+Skirt")]
+    [InlineData(150f, "walk", 0.25f, "Hoodie+Skirt")]
+    [InlineData(30f, "wave", 0.45f, "Dress")]
+    [InlineData(-60f, "walk", 0.7f, "Dress")]
+    public void DressedCharacterFollowsThePose(float yaw, string clip, float at, string garments)
+    {
+        var model = Character(clip, 0f);
+        foreach (var g in garments.Split('+'))
+        {
+            Wear(model, g);
+        }
+        var animator = model.Root!.GetComponent<Animator>()!;
+        animator.Play(clip, 0, at);
+        animator.Update(0f);
+        var px = Shoot(model, yaw, "dressed-" + garments + "-" + clip);
+        int figure = 0;
+        foreach (var c in px)
+        {
+            if (!IsBackdrop(c)) figure++;
+        }
+        Assert.InRange(figure, W * H / 20, W * H / 2);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void AGarmentsColourChangesOnlyItsOwnPixels()
+    {
+        var model = Character("idle", 0.1f);
+        Wear(model, "Hoodie");
+        var skirt = Wear(model, "Skirt");
+        var plain = Shoot(model, 20f, "colour-before");
+        var renderer = skirt.Root!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        renderer.Material!.SetColor("_Color1", new Color(0.2f, 0.5f, 0.9f, 1f));
+        var recoloured = Shoot(model, 20f, "colour-after");
+        renderer.Enabled = false;
+        var without = Shoot(model, 20f, "colour-without");
+        int changed = 0;
+        for (int i = 0; i < plain.Length; i++)
+        {
+            if (Differs(plain[i], recoloured[i]))
+            {
+                changed++;
+                // Only where the skirt itself is drawn (taking it away changes that pixel too).
+                Assert.True(Differs(plain[i], without[i]), $"pixel {i % W},{i / W} changed outside the skirt");
+            }
+        }
+        Assert.True(changed > 300, "recoloured pixels: " + changed);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void TransparentTwinsFadeByTheGlobalOpacity()
+    {
+        var model = Character("idle", 0f);
+        foreach (var r in model.Root!.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            foreach (var m in r.Materials)
+            {
+                m!.Shader = Shader.Find(m.Shader.Name + "_Transparent")!;
+            }
+        }
+        Shader.SetGlobalFloat("_Opacity", 0f);
+        foreach (var c in Shoot(model, 0f, "faded-out"))
+        {
+            Assert.True(IsBackdrop(c), "a faded character still shows: " + c);
+        }
+        Shader.SetGlobalFloat("_Opacity", 0.5f);
+        int between = 0;
+        foreach (var c in Shoot(model, 0f, "faded-half"))
+        {
+            if (!IsBackdrop(c)) between++;
+        }
+        Shader.SetGlobalFloat("_Opacity", 1f);
+        Assert.True(between > W * H / 40, "half-faded pixels: " + between);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;
+
+    [Theory]
+    [InlineData(0f, "front")]
+    [InlineData(90f, "side")]
+    [InlineData(160f, "back")]
+    [InlineData(35f, "three-quarter")]
+    public void CharacterStandsInked_FromEverySide(float yaw, string side)
+    {
+        var model = Character("idle", 0.2f);
+        var px = Shoot(model, yaw, "character-" + side);
+        int figure = 0, ink = 0;
+        foreach (var c in px)
+        {
+            if (!IsBackdrop(c)) figure++;
+            if (IsInk(c)) ink++;
+        }
+        // A whole figure in frame, drawn in colour with an inked edge, not a block of outline.
+        Assert.InRange(figure, W * H / 25, W * H / 2);
+        Assert.InRange(ink, figure / 60, figure / 3);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void FaceShowsEyesAndMouthFromItsSheet()
+    {
+        var model = Character("idle", 0f);
+        var px = Shoot(model, 0f, "face", height: 1.02f, distance: 0.9f, fov: 28f);
+        int white = 0, iris = 0;
+        for (int y = H / 3; y < H * 2 / 3; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                var c = px[y * W + x];
+                if (c.r > 0.93f && c.g > 0.93f && c.b > 0.93f) white++;
+                if (c.r < 0.45f && c.r > c.b && c.g < 0.35f) iris++;
+            }
+        }
+        Assert.True(white > 40, "eye whites: " + white);
+        Assert.True(iris > 80, "irises and lashes: " + iris);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+}

@@ -1,0 +1,187 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Common.HotFix;
+using Common.HotFix.Models;
+using Common.Utils;
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Orvella.Packer;
+
+/// <summary>
+/// Makes a patch from two packed folders: the files of NEW/Res that differ from OLD/Res (or are new) go into a zip
+/// archive under one folder named like the archive, with "PatchDetails.json" naming what OLD had and NEW lacks.
+/// The patch server's folder then holds the archive under "VersionFilesPool/CHANNEL/PLATFORM/", the listing
+/// "allpatches.json" with the new entry appended, and the server's version record "VersionInfo" at the new
+/// version. The same input gives the same bytes.
+/// </summary>
+public static class PatchBuilder
+{
+    public const string ListingFile = "allpatches.json";
+    public const string VersionFile = "VersionInfo";
+    public const string DetailFile = "PatchDetails.json";
+
+    private static readonly DateTime FixedTime = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
+    private static readonly JsonSerializerOptions Compact = new() { IncludeFields = true };
+
+    /// <param name="version">The resource version the patch reaches; by default one past the listing's last.</param>
+    public static PatchInfo Build(string oldPackage, string newPackage, string serverFolder, uint? version = null,
+        string channel = "Dev1", string platform = "Android")
+    {
+        var oldRes = Path.Combine(oldPackage, "Res");
+        var newRes = Path.Combine(newPackage, "Res");
+        foreach (var folder in new[] { oldRes, newRes })
+        {
+            if (!Directory.Exists(folder))
+            {
+                throw new PackException($"{folder}: not a packed folder (run pack first).");
+            }
+        }
+
+        var listingPath = Path.Combine(serverFolder, ListingFile);
+        var listing = ReadListing(listingPath);
+        var patches = listing.patches ??= new List<PatchInfo>();
+        var last = patches.Count == 0 ? 0u : patches.Max(p => p.version);
+        var target = version ?? last + 1;
+        if (target <= last)
+        {
+            throw new PackException($"{listingPath}: the patch version {target} is not above the listed {last}.");
+        }
+
+        var oldFiles = Files(oldRes);
+        var newFiles = Files(newRes);
+        var changed = newFiles.Where(n => !oldFiles.Contains(n) || !SameBytes(Path.Combine(oldRes, n), Path.Combine(newRes, n))).Order(StringComparer.Ordinal).ToList();
+        var removed = oldFiles.Where(o => !newFiles.Contains(o)).Order(StringComparer.Ordinal).ToList();
+        if (changed.Count == 0 && removed.Count == 0)
+        {
+            throw new PackException($"{newRes}: nothing differs from {oldRes}.");
+        }
+
+        var name = "res_" + target.ToString(CultureInfo.InvariantCulture) + ".zip";
+        var stem = Path.GetFileNameWithoutExtension(name);
+        var details = new PatchDetails
+        {
+            addList = changed.Select(c => new ResInfo { version = target, resPath = c, size = new FileInfo(Path.Combine(newRes, c)).Length }).ToList(),
+            deleteList = removed,
+        };
+        var detailBytes = JsonSerializer.SerializeToUtf8Bytes(details, Json);
+
+        var archive = new MemoryStream();
+        long unzipSize = 0;
+        using (var zip = new ZipOutputStream(archive) { IsStreamOwner = false })
+        {
+            zip.SetLevel(6);
+            void Add(string entryName, byte[] bytes)
+            {
+                zip.PutNextEntry(new ZipEntry(stem + "/" + entryName) { DateTime = FixedTime, Size = bytes.Length });
+                zip.Write(bytes, 0, bytes.Length);
+                zip.CloseEntry();
+                unzipSize += bytes.Length;
+            }
+
+            foreach (var file in changed)
+            {
+                Add(file, File.ReadAllBytes(Path.Combine(newRes, file)));
+            }
+
+            Add(DetailFile, detailBytes);
+            zip.Finish();
+        }
+
+        var bytes = archive.ToArray();
+        var pool = Path.Combine(serverFolder, "VersionFilesPool", channel, platform);
+        WriteReplaced(Path.Combine(pool, name), bytes);
+        var info = new PatchInfo
+        {
+            patchName = name,
+            version = target,
+            md5 = EncodeHelper.FormatMD5(MD5.HashData(bytes)),
+            patchSize = bytes.Length,
+            unzipSize = unzipSize,
+            fileNum = changed.Count + 1,
+            extra = changed.Count.ToString(CultureInfo.InvariantCulture) + " changed, " + removed.Count.ToString(CultureInfo.InvariantCulture) + " removed",
+        };
+        patches.RemoveAll(p => p.patchName == name);
+        patches.Add(info);
+        listing.channel = 1;
+        listing.platform = platform == "iOS" ? 2 : 1;
+        WriteReplaced(listingPath, JsonSerializer.SerializeToUtf8Bytes(listing, Json));
+        WriteVersion(Path.Combine(serverFolder, VersionFile), target, channel, platform);
+        return info;
+    }
+
+    private static void WriteVersion(string path, uint version, string channel, string platform)
+    {
+        var record = ReadVersion(path) ?? new VersionInfo
+        {
+            dis_version = AppVersion.dis_version,
+            build_version = AppVersion.build_version,
+            channel = channel,
+            platform = platform == "iOS" ? 2 : 1,
+            update_url = AppVersion.AppUpdateDefaultUrl,
+            app_url = AppVersion.AppUpdateDefaultUrl,
+        };
+        record.res_version = version;
+        var plain = JsonSerializer.SerializeToUtf8Bytes(record, Compact);
+        WriteReplaced(path, EncodeHelper.AESEncryptBytes(plain, UpdateSecrets.VersionPassword));
+    }
+
+    private static VersionInfo? ReadVersion(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        var plain = EncodeHelper.AESDecryptBytes(File.ReadAllBytes(path), UpdateSecrets.VersionPassword);
+        var end = Array.FindLastIndex(plain, b => b != 0) + 1;
+        try
+        {
+            return JsonSerializer.Deserialize<VersionInfo>(plain.AsSpan(0, end), Compact);
+        }
+        catch (JsonException)
+        {
+            throw new PackException($"{path}: not a version record under this version password.");
+        }
+    }
+
+    private static AllPatchList ReadListing(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new AllPatchList();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<AllPatchList>(File.ReadAllBytes(path), Json) ?? new AllPatchList();
+        }
+        catch (JsonException e)
+        {
+            throw new PackException($"{path}: unreadable listing ({e.Message}).");
+        }
+    }
+
+    private static HashSet<string> Files(string root)
+        => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Where(f => f != VersionFile)
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToHashSet(StringComparer.Ordinal);
+
+    private static bool SameBytes(string a, string b)
+        => new FileInfo(a).Length == new FileInfo(b).Length && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
+
+    private static void WriteReplaced(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, true);
+    }
+}
