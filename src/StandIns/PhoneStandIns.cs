@@ -37,6 +37,7 @@ public sealed class PhoneStandIns : IDisposable
         AndroidHelperStandIn.Install(device);
         AlbumStandIn.Install(device);
         DeviceCameraStandIn.Install(device);
+        Update.UpdateSdkStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
         return new PhoneStandIns(device, inbox, cloud, login);

@@ -25,7 +25,7 @@ public static class NativeHelper
         else
         {
             var folder = GetTextureSavePath(saveFolderType);
-            path = Common.Utils.PathConfinement.Confine(folder, name);
+            path = PathConfinement.Confine(folder, name);
             if (path is null)
             {
                 TDebug.logError("SaveTexture: the name {0} leaves the photo folder", name);
