@@ -36,6 +36,7 @@ public sealed class PhoneStandIns : IDisposable
         AndroidHelperStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
+        CrashAgentStandIn.Install(device, inbox, login);
         return new PhoneStandIns(device, inbox, cloud, login);
     }
 
