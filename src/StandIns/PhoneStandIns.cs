@@ -12,8 +12,9 @@ namespace Orvella.StandIns;
 /// </summary>
 public sealed class PhoneStandIns : IDisposable
 {
-    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login)
+    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login, NotificationStandIn notifications)
     {
+        Notifications = notifications;
         Device = device;
         Inbox = inbox;
         Cloud = cloud;
@@ -28,6 +29,8 @@ public sealed class PhoneStandIns : IDisposable
 
     public LoginSdkStandIn Login { get; }
 
+    public NotificationStandIn Notifications { get; }
+
     /// <summary>Installs every stand-in over the device folder (by default "device" under the persistent data path).</summary>
     public static PhoneStandIns Install(DeviceFolder? device = null, int pollMilliseconds = 50)
     {
@@ -37,8 +40,15 @@ public sealed class PhoneStandIns : IDisposable
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
         CrashAgentStandIn.Install(device, inbox, login);
-        return new PhoneStandIns(device, inbox, cloud, login);
+        var notifications = NotificationStandIn.Install(device);
+        PushStandIn.Install(device, inbox);
+        PermissionStandIn.Install(device);
+        return new PhoneStandIns(device, inbox, cloud, login, notifications);
     }
 
-    public void Dispose() => Inbox.Dispose();
+    public void Dispose()
+    {
+        Inbox.Dispose();
+        Notifications.Dispose();
+    }
 }
