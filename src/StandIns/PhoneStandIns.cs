@@ -1,5 +1,6 @@
 using System;
 using Orvella.StandIns.Android;
+using Orvella.StandIns.Camera;
 using Orvella.StandIns.Cloud;
 using Orvella.StandIns.Device;
 using Orvella.StandIns.Login;
@@ -12,8 +13,9 @@ namespace Orvella.StandIns;
 /// </summary>
 public sealed class PhoneStandIns : IDisposable
 {
-    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login)
+    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login, NotificationStandIn notifications)
     {
+        Notifications = notifications;
         Device = device;
         Inbox = inbox;
         Cloud = cloud;
@@ -28,17 +30,29 @@ public sealed class PhoneStandIns : IDisposable
 
     public LoginSdkStandIn Login { get; }
 
+    public NotificationStandIn Notifications { get; }
+
     /// <summary>Installs every stand-in over the device folder (by default "device" under the persistent data path).</summary>
     public static PhoneStandIns Install(DeviceFolder? device = null, int pollMilliseconds = 50)
     {
         device ??= DeviceFolder.ForCurrentRun();
         var inbox = new DeviceInbox(device, pollMilliseconds);
         AndroidHelperStandIn.Install(device);
+        AlbumStandIn.Install(device);
+        DeviceCameraStandIn.Install(device);
         Update.UpdateSdkStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
-        return new PhoneStandIns(device, inbox, cloud, login);
+        CrashAgentStandIn.Install(device, inbox, login);
+        var notifications = NotificationStandIn.Install(device);
+        PushStandIn.Install(device, inbox);
+        PermissionStandIn.Install(device);
+        return new PhoneStandIns(device, inbox, cloud, login, notifications);
     }
 
-    public void Dispose() => Inbox.Dispose();
+    public void Dispose()
+    {
+        Inbox.Dispose();
+        Notifications.Dispose();
+    }
 }
