@@ -24,6 +24,7 @@ public static class Program
         ("net", NetBenchmarks.Run),
         ("net", NetRpcBenchmark.Run),
         ("render", RenderBenchmarks.Run),
+        ("room", RoomBenchmarks.Run),
         ("timeline", TimelineBenchmarks.Run),
     ];
 
