@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using Orvella.Sample.ArtMaker.Character;
+using Orvella.Sample.ArtMaker.Clothes;
 
 namespace Orvella.Sample.ArtMaker;
 
@@ -40,5 +41,10 @@ public static class Program
     public static void MakeAll(string rawResources)
     {
         CharacterMaker.Make(rawResources);
+        foreach (var garment in new Garment[] { new Hoodie(), new PleatedSkirt(), new Dress() })
+        {
+            garment.Write(rawResources);
+        }
+        Prints.Write(rawResources);
     }
 }

@@ -1,6 +1,7 @@
 -- The sample game: a small room with one character in it, reached through loading, update, login and story.
 require "Core.Class"
 require "Core.Save"
+require "Core.Sound"
 require "UI.Lang"
 require "UI.Skin"
 require "UI.Panel"
@@ -23,6 +24,7 @@ local function loadArea(name)
 end
 
 function Main()
+  Sound.init()
   Lang.init()
   for _, name in ipairs(areas) do loadArea(name) end
   Flow.start()

@@ -30,6 +30,7 @@ public sealed class DesktopSound : IAudioOutput, IDisposable
     {
         try
         {
+            NativeLogRouting.Install();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {

@@ -47,6 +47,7 @@ public sealed class DesktopWindow : IDisposable
         {
             throw new InvalidOperationException($"the display {x11} does not answer");
         }
+        NativeLogRouting.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden)

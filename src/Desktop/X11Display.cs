@@ -13,14 +13,19 @@ internal static class X11Display
     {
         try
         {
-            var display = XOpenDisplay(name);
-            if (display == 0)
+            // A server under heavy load sometimes drops a connection while it opens, so one refusal is not
+            // taken as an answer.
+            for (int attempt = 0; attempt < 5; attempt++)
             {
-                return false;
+                var display = XOpenDisplay(name);
+                if (display != 0)
+                {
+                    XCloseDisplay(display);
+                    return true;
+                }
+                System.Threading.Thread.Sleep(20);
             }
-
-            XCloseDisplay(display);
-            return true;
+            return false;
         }
         catch (DllNotFoundException)
         {

@@ -16,16 +16,21 @@ public static class ServeCommand
         var settings = new Option<string?>("--settings") { Description = "settings.json holding net.encryptKey and net.decryptKey" };
         var loginPort = new Option<int>("--login-port") { Description = "Login port (0 picks one)", DefaultValueFactory = _ => 0 };
         var gatewayPort = new Option<int>("--gateway-port") { Description = "Gateway port (0 picks one)", DefaultValueFactory = _ => 0 };
+        var data = new Option<string?>("--data") { Description = "Folder where the game keeps its players (default: under the user's data folder)" };
         var patches = new Option<string?>("--patches") { Description = "The patch server's folder (as \"orvella patch\" fills it); none answers \"no update\"" };
         var patchPort = new Option<int>("--patch-port") { Description = "Patch server port, the clients' default address", DefaultValueFactory = _ => 5000 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, patches, patchPort, overrides };
+        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, overrides };
         command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
-            parse.GetValue(patches), parse.GetValue(patchPort)));
+            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data)));
         return command;
     }
 
-    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000)
+    /// <summary>Where the players live when no folder is given.</summary>
+    public static string DefaultDataFolder
+        => System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orvella", "servers");
+
+    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000, string? dataFolder = null)
     {
         BodyCipher keys;
         try
@@ -39,7 +44,18 @@ public static class ServeCommand
             return 1;
         }
 
-        using var servers = new LoopbackServers(keys, loginPort, gatewayPort).Start();
+        LoopbackServers servers;
+        try
+        {
+            servers = new LoopbackServers(keys, loginPort, gatewayPort, dataFolder: dataFolder ?? DefaultDataFolder).Start();
+        }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException or System.Text.Json.JsonException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine("orvella serve: " + e.Message);
+            return 1;
+        }
+
+        using var running = servers;
         PatchServer patch;
         try
         {
@@ -52,8 +68,8 @@ public static class ServeCommand
         }
 
         using var patchServer = patch;
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", patches " + patch.Url
-            + (patchFolder is null ? " (no update)" : " from " + patchFolder));
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", players in " + (dataFolder ?? DefaultDataFolder)
+            + ", patches " + patch.Url + (patchFolder is null ? " (no update)" : " from " + patchFolder));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -2,6 +2,7 @@ using System;
 using Orvella.StandIns.Android;
 using Orvella.StandIns.Cloud;
 using Orvella.StandIns.Device;
+using Orvella.StandIns.Login;
 
 namespace Orvella.StandIns;
 
@@ -11,11 +12,12 @@ namespace Orvella.StandIns;
 /// </summary>
 public sealed class PhoneStandIns : IDisposable
 {
-    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud)
+    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login)
     {
         Device = device;
         Inbox = inbox;
         Cloud = cloud;
+        Login = login;
     }
 
     public DeviceFolder Device { get; }
@@ -24,6 +26,8 @@ public sealed class PhoneStandIns : IDisposable
 
     public CloudSdkStandIn Cloud { get; }
 
+    public LoginSdkStandIn Login { get; }
+
     /// <summary>Installs every stand-in over the device folder (by default "device" under the persistent data path).</summary>
     public static PhoneStandIns Install(DeviceFolder? device = null, int pollMilliseconds = 50)
     {
@@ -31,7 +35,8 @@ public sealed class PhoneStandIns : IDisposable
         var inbox = new DeviceInbox(device, pollMilliseconds);
         AndroidHelperStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
-        return new PhoneStandIns(device, inbox, cloud);
+        var login = LoginSdkStandIn.Install(device, inbox);
+        return new PhoneStandIns(device, inbox, cloud, login);
     }
 
     public void Dispose() => Inbox.Dispose();

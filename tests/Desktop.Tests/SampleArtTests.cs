@@ -99,6 +99,132 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
     // The sample's outline colour, drawn unlit.
     private static bool IsInk(Color c) => MathF.Abs(c.r - 0.29f) < 0.04f && MathF.Abs(c.g - 0.18f) < 0.04f && MathF.Abs(c.b - 0.165f) < 0.04f;
 
+    /// <summary>
+    /// Puts a garment on: its renderers take the character's bones by name, and bones the character lacks
+    /// move under the character's bone named like their parent, as the game's re-binding does.
+    /// </summary>
+    private GltfModel Wear(GltfModel character, string garment)
+    {
+        var model = GltfLoader.Load(_art.File("Art/Models/Clothes/" + garment + ".glb"));
+        var dressing = character.Root!.Transform.Find("DressingParts")!;
+        model.Root!.Transform.SetParent(dressing, false);
+        foreach (var r in model.Root.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            var bones = r.Bones;
+            for (int i = 0; i < bones.Length; i++)
+            {
+                var own = bones[i]!;
+                var mine = FindBone(character.Root.Transform, own.Name);
+                if (mine != null)
+                {
+                    bones[i] = mine;
+                }
+                else if (FindBone(character.Root.Transform, own.Parent!.Name) is { } parent)
+                {
+                    own.SetParent(parent, false);
+                }
+            }
+            r.Bones = bones;
+        }
+        return model;
+    }
+
+    private static Transform? FindBone(Transform root, string name)
+    {
+        if (root.Name == name)
+        {
+            return root;
+        }
+        foreach (Transform child in root)
+        {
+            if (FindBone(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(0f, "idle", 0.3f, "Hoodie+Skirt")]
+    [InlineData(150f, "walk", 0.25f, "Hoodie+Skirt")]
+    [InlineData(30f, "wave", 0.45f, "Dress")]
+    [InlineData(-60f, "walk", 0.7f, "Dress")]
+    public void DressedCharacterFollowsThePose(float yaw, string clip, float at, string garments)
+    {
+        var model = Character(clip, 0f);
+        foreach (var g in garments.Split('+'))
+        {
+            Wear(model, g);
+        }
+        var animator = model.Root!.GetComponent<Animator>()!;
+        animator.Play(clip, 0, at);
+        animator.Update(0f);
+        var px = Shoot(model, yaw, "dressed-" + garments + "-" + clip);
+        int figure = 0;
+        foreach (var c in px)
+        {
+            if (!IsBackdrop(c)) figure++;
+        }
+        Assert.InRange(figure, W * H / 20, W * H / 2);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void AGarmentsColourChangesOnlyItsOwnPixels()
+    {
+        var model = Character("idle", 0.1f);
+        Wear(model, "Hoodie");
+        var skirt = Wear(model, "Skirt");
+        var plain = Shoot(model, 20f, "colour-before");
+        var renderer = skirt.Root!.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        renderer.Material!.SetColor("_Color1", new Color(0.2f, 0.5f, 0.9f, 1f));
+        var recoloured = Shoot(model, 20f, "colour-after");
+        renderer.Enabled = false;
+        var without = Shoot(model, 20f, "colour-without");
+        int changed = 0;
+        for (int i = 0; i < plain.Length; i++)
+        {
+            if (Differs(plain[i], recoloured[i]))
+            {
+                changed++;
+                // Only where the skirt itself is drawn (taking it away changes that pixel too).
+                Assert.True(Differs(plain[i], without[i]), $"pixel {i % W},{i / W} changed outside the skirt");
+            }
+        }
+        Assert.True(changed > 300, "recoloured pixels: " + changed);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void TransparentTwinsFadeByTheGlobalOpacity()
+    {
+        var model = Character("idle", 0f);
+        foreach (var r in model.Root!.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            foreach (var m in r.Materials)
+            {
+                m!.Shader = Shader.Find(m.Shader.Name + "_Transparent")!;
+            }
+        }
+        Shader.SetGlobalFloat("_Opacity", 0f);
+        foreach (var c in Shoot(model, 0f, "faded-out"))
+        {
+            Assert.True(IsBackdrop(c), "a faded character still shows: " + c);
+        }
+        Shader.SetGlobalFloat("_Opacity", 0.5f);
+        int between = 0;
+        foreach (var c in Shoot(model, 0f, "faded-half"))
+        {
+            if (!IsBackdrop(c)) between++;
+        }
+        Shader.SetGlobalFloat("_Opacity", 1f);
+        Assert.True(between > W * H / 40, "half-faded pixels: " + between);
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;
+
     [Theory]
     [InlineData(0f, "front")]
     [InlineData(90f, "side")]

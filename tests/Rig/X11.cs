@@ -28,15 +28,22 @@ public static class X11
     /// <summary>Runs xdotool and returns what it printed; throws with its error output if it fails.</summary>
     public static string Xdotool(string args)
     {
-        var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0)
+        // A busy X server now and then drops a connection as it opens; only that case is tried again.
+        for (int attempt = 1; ; attempt++)
         {
-            throw new InvalidOperationException($"xdotool {args}: {error.Trim()}");
+            var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            string output = p.StandardOutput.ReadToEnd();
+            string error = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode == 0)
+            {
+                return output.Trim();
+            }
+            if (attempt == 5 || !error.Contains("open display", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"xdotool {args}: {error.Trim()}");
+            }
         }
-        return output.Trim();
     }
 
     /// <summary>The X id of the (first) window with this exact title.</summary>

@@ -1,22 +1,30 @@
 using System;
 using System.Globalization;
+using Orvella.Servers.Game;
 using Orvella.Servers.Gateway;
 using Orvella.Servers.Login;
 using Vortan;
 
 namespace Orvella.Servers;
 
-/// <summary>The login and the gateway together on 127.0.0.1: the gateway accepts exactly the tokens the login issued.</summary>
+/// <summary>
+/// The login, the gateway with the loopback game and its room, together on 127.0.0.1: the gateway accepts exactly
+/// the tokens the login issued.
+/// </summary>
 public sealed class LoopbackServers : IDisposable
 {
     private readonly GatewayServer gateway;
+    private readonly GatewayOptions options;
 
     /// <param name="clientKeys">The client's key pair (client to server, server to client); the gateway holds it reversed.</param>
-    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null)
+    /// <param name="dataFolder">Where the game keeps its players; null keeps them in memory only.</param>
+    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null, string? dataFolder = null)
     {
         ArgumentNullException.ThrowIfNull(clientKeys);
         Login = new LoginServer(new LoginOptions { Port = loginPort, GatewayAddress = () => GatewayAddress });
-        var options = new GatewayOptions { Cipher = clientKeys.Reversed, Port = gatewayPort, VerifyToken = Login.VerifyToken };
+        options = new GatewayOptions { Cipher = clientKeys.Reversed, Port = gatewayPort, VerifyToken = Login.VerifyToken };
+        World = new GameWorld(dataFolder, Login.NameOf);
+        World.Configure(options);
         configure?.Invoke(options);
         gateway = new GatewayServer(options);
     }
@@ -25,10 +33,13 @@ public sealed class LoopbackServers : IDisposable
 
     public GatewayServer Gateway => gateway;
 
+    public GameWorld World { get; }
+
     public string GatewayAddress => "127.0.0.1:" + gateway.EndPoint.Port.ToString(CultureInfo.InvariantCulture);
 
     public LoopbackServers Start()
     {
+        World.StartRoom(options);
         gateway.Start();
         Login.Start();
         return this;
@@ -38,5 +49,6 @@ public sealed class LoopbackServers : IDisposable
     {
         Login.Dispose();
         gateway.Dispose();
+        World.Dispose();
     }
 }

@@ -45,6 +45,15 @@ public sealed class MeshData
         return Positions.Count - 1;
     }
 
+    /// <summary>Renumbers skin influences, from bone numbers to places in a skin's joint list.</summary>
+    public void RemapJoints(IReadOnlyList<int> boneToJoint)
+    {
+        foreach (var j in Joints)
+        {
+            for (int i = 0; i < 4; i++) j[i] = boneToJoint[j[i]];
+        }
+    }
+
     /// <summary>A blend shape whose deltas are a function of each vertex's index and rest place.</summary>
     public void AddShape(string name, Func<int, Vector3, Vector3> delta)
     {

@@ -15,7 +15,7 @@ public readonly record struct Ring(Vector3 Centre, float RadiusSide, float Radiu
 public static class Sculpt
 {
     /// <summary>
-    /// Rings joined into a tube. Texture u runs round the ring from its front, v along the sweep. The skin and
+    /// Rings joined into a tube. Texture u runs round the ring with the front at 0.5 (the seam behind), v along the sweep. The skin and
     /// colour of each vertex come from callbacks given its place, ring index and angle.
     /// </summary>
     public static void Sweep(MeshData m, int material, IReadOnlyList<Ring> rings, int segments,
@@ -33,7 +33,7 @@ public static class Sculpt
             float v = vStart + (vEnd - vStart) * r / (rings.Count - 1f);
             for (int s = 0; s <= segments; s++)
             {
-                float a = MathF.Tau * s / segments;
+                float a = MathF.Tau * s / segments + MathF.PI;
                 float k = radiusScale?.Invoke(r, a) ?? 1f;
                 var p = ring.Centre + (side * MathF.Sin(a) * ring.RadiusSide + front * MathF.Cos(a) * ring.RadiusFront) * k;
                 var col = color?.Invoke(p, r, a) ?? Vector4.One;

@@ -70,7 +70,9 @@ function Skin.tint(selectable, c)
   selectable.normalColor = c
   selectable.highlightedColor = scaled(1.06)
   selectable.pressedColor = scaled(0.85)
-  selectable.TargetGraphic.Color = c
+  -- before the control woke its target may still be unset: it is the graphic on the control's object
+  local target = selectable.TargetGraphic or selectable.SceneObject:GetComponent(typeof(UIE.Graphic))
+  target.Color = c
 end
 
 -- Small language badges, drawn like the shapes: stripes for English, a star for Chinese.
@@ -157,11 +159,20 @@ function Skin.apply(root)
   Skin.applyFont(root)
 end
 
+-- Labels that show Chinese whatever the language (the language's own name, a typed name) keep the face that
+-- has those characters; input fields always do, since the player may type either.
+local function needsChinese(label)
+  return label.TextValue:find("[\228-\233][\128-\191][\128-\191]") ~= nil
+    or label.SceneObject.Transform.Parent ~= nil
+    and label.SceneObject.Transform.Parent.SceneObject:GetComponent(typeof(UIE.InputField)) ~= nil
+end
+
 function Skin.applyFont(root)
   local font = Skin.font(Lang and Lang.current or "en")
   local labels = root:GetComponentsInChildren(TextT, true)
   for i = 0, labels.Length - 1 do
-    labels[i].Font = font
+    local label = labels[i]
+    label.Font = needsChinese(label) and UIE.Font.Default or font
   end
 end
 

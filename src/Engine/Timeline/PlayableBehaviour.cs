@@ -27,6 +27,14 @@ public class PlayableBehaviour
     {
     }
 
+    /// <summary>
+    /// Before ordinary playback moves the playhead by <see cref="FrameData.DeltaTime"/>, for each active clip. A seek
+    /// made here is taken instead of the step, so a clip can keep playback from crossing its end.
+    /// </summary>
+    public virtual void PrepareFrame(Playable playable, FrameData info)
+    {
+    }
+
     /// <summary>Once a frame while active (for a mixer: every frame of the graph), with the track's binding.</summary>
     public virtual void ProcessFrame(Playable playable, FrameData info, object? playerData)
     {

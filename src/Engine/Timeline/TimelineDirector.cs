@@ -219,6 +219,15 @@ public sealed class TimelineDirector : SceneBehaviour
         if (graph is not { } g || State != DirectorState.Playing) return;
         var delta = (float)(global::Engine.Time.DeltaTime * g.RootSpeed);
         var info = new FrameData(delta, 1f, FrameEvaluation.Playback);
+        if (!jumpPending && delta > 0f)
+        {
+            foreach (var p in g.ClipPlayables)
+            {
+                if (!p.IsActive) continue;
+                Call(p, Note.Prepare, info);
+                if (Abandoned(g)) return;
+            }
+        }
         if (jumpPending)
         {
             jumpPending = false;
@@ -356,6 +365,7 @@ public sealed class TimelineDirector : SceneBehaviour
         GraphStop,
         Play,
         Pause,
+        Prepare,
         Frame,
     }
 
@@ -370,6 +380,7 @@ public sealed class TimelineDirector : SceneBehaviour
                 case Note.GraphStop: b.OnGraphStop(p); break;
                 case Note.Play: b.OnBehaviourPlay(p, info); break;
                 case Note.Pause: b.OnBehaviourPause(p, info); break;
+                case Note.Prepare: b.PrepareFrame(p, info); break;
                 default: b.ProcessFrame(p, info, p.Binding); break;
             }
         }

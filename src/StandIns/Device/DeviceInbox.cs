@@ -16,6 +16,7 @@ public sealed class DeviceInbox : IDisposable
     private readonly Dictionary<string, Action<JsonObject>> handlers = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private readonly AutoResetEvent wake = new(false);
+    private readonly Queue<Action> posted = new();
     private Thread? thread;
     private volatile bool stopping;
 
@@ -43,6 +44,14 @@ public sealed class DeviceInbox : IDisposable
         }
     }
 
+    /// <summary>Runs work on the SDK thread, in order, ahead of the next inbox poll; starts the thread if needed.</summary>
+    public void Post(Action work)
+    {
+        lock (gate) posted.Enqueue(work);
+        Start();
+        wake.Set();
+    }
+
     /// <summary>Polls at once instead of waiting out the interval.</summary>
     public void Wake() => wake.Set();
 
@@ -66,9 +75,25 @@ public sealed class DeviceInbox : IDisposable
         wake.Dispose();
     }
 
-    /// <summary>Handles what the inbox holds now, on the calling thread.</summary>
+    /// <summary>Runs what was posted, then handles what the inbox holds now, on the calling thread.</summary>
     public int PollOnce()
     {
+        while (true)
+        {
+            Action? work;
+            lock (gate)
+            {
+                if (!posted.TryDequeue(out work)) break;
+            }
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "phone SDK thread");
+            }
+        }
         var messages = folder.TakeInbox();
         foreach (var m in messages)
         {

@@ -12,6 +12,8 @@ namespace Orvella.Client.Tests.Script;
 /// <summary>
 /// A whole game in a line: packs the given scripts, boots the engine rig, builds the first scene and steps
 /// until "Main" ran. Lines the scripts log with <c>TDebug.logInfo</c> are collected in <see cref="Lines"/>.
+/// With <c>phone</c> the phone's stand-ins run under the data path; a data path the caller gives outlives the
+/// boot, so a second boot over it is the game started again.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
@@ -19,17 +21,25 @@ public sealed class GameBoot : IDisposable
     private readonly string? root;
 
     public GameBoot(IReadOnlyDictionary<string, string> scripts)
+        : this(scripts, new Dictionary<string, string>())
+    {
+    }
+
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, bool phone, string? dataPath = null)
+        : this(scripts, new Dictionary<string, string>(), phone, dataPath)
+    {
+    }
+
+    /// <summary>Also packs <paramref name="resources"/>: text files by path below RawResources ("Misc/x.asset").</summary>
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, IReadOnlyDictionary<string, string> resources, bool phone = false, string? dataPath = null)
     {
         root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
-        foreach (var (name, text) in scripts)
-        {
-            var path = Path.Combine(root, "src", "Lua", name);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
+        foreach (var (name, text) in scripts) Write(Path.Combine(root, "src", "Lua", name), text);
+        foreach (var (name, text) in resources) Write(Path.Combine(root, "src", "RawResources", name), text);
         ContentPacker.Pack(Path.Combine(root, "src"), Path.Combine(root, "package"));
         Rig = EngineRig.Boot();
-        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: Path.Combine(root, "data"));
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: dataPath ?? Path.Combine(root, "data"));
+        if (phone) Phone = Orvella.StandIns.PhoneStandIns.Install(pollMilliseconds: 5);
         Main = Start();
     }
 
@@ -62,16 +72,25 @@ public sealed class GameBoot : IDisposable
 
     public EngineRig Rig { get; }
 
+    public Orvella.StandIns.PhoneStandIns? Phone { get; }
+
     public Main Main { get; }
 
     public List<string> Lines { get; } = new();
 
     public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
 
+    private static void Write(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
     /// <summary>Quits in order (as closing the window does) and resets every static.</summary>
     public void Dispose()
     {
         Rig.Dispose();
+        Phone?.Dispose();
         PlatformLog.Sink = null;
         if (root == null)
         {

@@ -80,6 +80,7 @@ public sealed class GatewayConnection : IDisposable
 
         client.Dispose();
         server.Forget(this);
+        Options.Ended?.Invoke(this);
     }
 
     internal async Task RunAsync(CancellationToken stop)
@@ -134,6 +135,12 @@ public sealed class GatewayConnection : IDisposable
             return; // nothing but the verification counts before it
         }
 
+        if (Options.MessageHandlers.TryGetValue(msgId, out var messageHandler))
+        {
+            messageHandler(this, body);
+            return;
+        }
+
         switch (msgId)
         {
             case GatewayIds.HeartBeat:
@@ -181,6 +188,7 @@ public sealed class GatewayConnection : IDisposable
         Send(GatewayIds.VerifySucceeded, new BodyWriter().U8(0).U64(uid).U64(uid).U8(0).ToArray());
         var table = JsonSerializer.Serialize(Options.IdTable.ToDictionary(p => p.Key.ToString(CultureInfo.InvariantCulture), p => p.Value));
         Send(GatewayIds.IdTable, Encoding.UTF8.GetBytes(table));
+        Options.Verified?.Invoke(this);
     }
 
     private void AnswerRpc(byte[] body)

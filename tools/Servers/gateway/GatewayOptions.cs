@@ -20,7 +20,7 @@ public sealed class GatewayOptions
     public int Port { get; init; }
 
     /// <summary>The ids the server announces after a client is verified (decimal id → message name).</summary>
-    public IReadOnlyDictionary<int, string> IdTable { get; init; } = new Dictionary<int, string>();
+    public IReadOnlyDictionary<int, string> IdTable { get; set; } = new Dictionary<int, string>();
 
     /// <summary>Whether a user id and token may connect; every token is refused when unset.</summary>
     public Func<ulong, string, bool>? VerifyToken { get; init; }
@@ -30,6 +30,15 @@ public sealed class GatewayOptions
 
     /// <summary>One-way calls by method name; an unknown one is echoed back to the client.</summary>
     public Dictionary<string, Action<GatewayConnection, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Binary messages by id, from verified clients; they are neither answered nor echoed otherwise.</summary>
+    public Dictionary<int, Action<GatewayConnection, byte[]>> MessageHandlers { get; } = new();
+
+    /// <summary>Runs after a client was verified and got the id table, on the connection's thread.</summary>
+    public Action<GatewayConnection>? Verified { get; set; }
+
+    /// <summary>Runs once when a connection ends.</summary>
+    public Action<GatewayConnection>? Ended { get; set; }
 
     /// <summary>Protobuf messages by name; an unknown one is echoed back with the same id.</summary>
     public Dictionary<string, Action<GatewayConnection, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);

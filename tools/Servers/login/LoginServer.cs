@@ -22,6 +22,7 @@ public sealed class LoginServer : IDisposable
     private const int MaxRequestBytes = 64 * 1024;
     private readonly TcpListener listener;
     private readonly ConcurrentDictionary<ulong, string> tokens = new();
+    private readonly ConcurrentDictionary<ulong, string> names = new();
     private readonly CancellationTokenSource stop = new();
     private Thread? acceptor;
 
@@ -60,6 +61,9 @@ public sealed class LoginServer : IDisposable
     public bool VerifyToken(ulong uid, string token)
         => tokens.TryGetValue(uid, out var issuedToken)
             && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(issuedToken), Encoding.UTF8.GetBytes(token));
+
+    /// <summary>The account name a user id logged in with, or null.</summary>
+    public string? NameOf(ulong uid) => names.GetValueOrDefault(uid);
 
     public void Dispose()
     {
@@ -140,6 +144,7 @@ public sealed class LoginServer : IDisposable
         var uid = UserId(user);
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
         tokens[uid] = token;
+        names[uid] = user;
         Interlocked.Increment(ref issued);
         var reply = new Dictionary<string, object>
         {

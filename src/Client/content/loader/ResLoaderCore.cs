@@ -109,8 +109,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
         heldDependencies.Clear();
 
-        // Tables decoded from the old bundles would outlive an update.
+        // Tables and story graphs read from the old bundles would outlive an update.
         ResLoader.dataDic.Clear();
+        Orvella_Event.OrvellaEventsManager.DropCachedEvents();
         IsReady = false;
         onClosed?.Invoke();
     }

@@ -1,0 +1,37 @@
+using System;
+using System.Text.RegularExpressions;
+
+namespace Kitbay;
+
+/// <summary>
+/// Blanks the values of credential keys in a text before it is logged. It works on the text itself, not on a
+/// parsed document, so nested objects, escaped quotes and cut-off or malformed JSON are masked all the same.
+/// </summary>
+public static partial class SecretMasker
+{
+    public const string Mask = "***";
+
+    /// <summary>The keys whose values never reach a log line.</summary>
+    public static readonly string[] Keys = ["token", "pfKey", "confirm_code"];
+
+    // Three shapes: "key": "value" (escapes kept, closing quote optional) or a bare word; the same inside a JSON
+    // text carried as a string (\"key\":\"value\"); and key=value.
+    [GeneratedRegex(
+        "(?<q>\"(?:token|pfKey|confirm_code)\"\\s*:\\s*)(?:\"(?:[^\"\\\\]|\\\\.)*(?:\"|$)|[^,}\\]\\s\"]+)"
+        + "|(?<e>\\\\\"(?:token|pfKey|confirm_code)\\\\\"\\s*:\\s*)(?:\\\\\"(?:[^\\\\]|\\\\[^\"])*?(?:\\\\\"|$)|[^,}\\]\\s\\\\]+)"
+        + "|(?<kv>\\b(?:token|pfKey|confirm_code)\\s*=\\s*)[^&\\s,;]+",
+        RegexOptions.CultureInvariant)]
+    private static partial Regex SecretPattern();
+
+    /// <summary>The text with every credential value replaced by <see cref="Mask"/>; null stays null.</summary>
+    public static string? Apply(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text;
+        if (text.IndexOf("token", StringComparison.Ordinal) < 0 && text.IndexOf("pfKey", StringComparison.Ordinal) < 0
+            && text.IndexOf("confirm_code", StringComparison.Ordinal) < 0) return text;
+        return SecretPattern().Replace(text, m =>
+            m.Groups["q"].Success ? m.Groups["q"].Value + "\"" + Mask + "\""
+            : m.Groups["e"].Success ? m.Groups["e"].Value + "\\\"" + Mask + "\\\""
+            : m.Groups["kv"].Value + Mask);
+    }
+}

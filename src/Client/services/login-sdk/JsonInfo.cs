@@ -1,0 +1,145 @@
+using System;
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Reflection;
+
+namespace Nimbra.Pelix;
+
+/// <summary>One JSON property of a record type.</summary>
+public sealed class JsonField
+{
+    internal JsonField(PropertyInfo property, string key, Type? elementType)
+    {
+        Property = property;
+        Key = key;
+        ElementType = elementType;
+    }
+
+    public PropertyInfo Property { get; }
+
+    public string Name => Property.Name;
+
+    public string Key { get; }
+
+    /// <summary>The element record type of a list property, else null.</summary>
+    public Type? ElementType { get; }
+}
+
+/// <summary>
+/// Per record type, its JSON properties (own and inherited) and its constructor from a parsed object, found once.
+/// Both caches are read and filled from the main thread and the SDK's callback thread.
+/// </summary>
+public static class JsonInfo
+{
+    private static readonly ConcurrentDictionary<Type, IReadOnlyList<JsonField>> JsonFields = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, JsonSerializable>> Constructors = new();
+
+    public static IReadOnlyList<JsonField> GetInfo(object? target)
+    {
+        if (target is not JsonSerializable) return new List<JsonField>();
+        return Fields(target.GetType());
+    }
+
+    public static IReadOnlyList<JsonField> Fields(Type type) => JsonFields.GetOrAdd(type, t =>
+        t.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .Where(p => p.CanRead && p.CanWrite && p.GetCustomAttribute<JsonProp>() is not null)
+            .OrderBy(p => Depth(p.DeclaringType!))
+            .Select(p => new JsonField(p, p.GetCustomAttribute<JsonProp>()!.Name, p.GetCustomAttribute<JsonListProp>()?.ElementType))
+            .ToList());
+
+    /// <summary>A new record of that type built from a parsed object, or null for a type that is no record.</summary>
+    public static JsonSerializable? InstantiateType(Type type, object? value)
+    {
+        if (!typeof(JsonSerializable).IsAssignableFrom(type)) return null;
+        return Constructors.GetOrAdd(type, t =>
+        {
+            var ctor = t.GetConstructor([typeof(object)]) ?? throw new MissingMethodException(t.FullName + " has no constructor from a parsed object");
+            return v => (JsonSerializable)Invoke(ctor, v);
+        })(value!);
+    }
+
+    private static object Invoke(ConstructorInfo ctor, object? value)
+    {
+        try
+        {
+            return ctor.Invoke([value]);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+
+    private static int Depth(Type t)
+    {
+        var d = 0;
+        for (var b = t; b is not null; b = b.BaseType) d++;
+        return d;
+    }
+
+    /// <summary>A parsed scalar converted to a property's kind; what does not convert throws.</summary>
+    internal static object? Convert(object? value, Type kind)
+    {
+        if (kind == typeof(string))
+        {
+            return value switch
+            {
+                null => null,
+                string s => s,
+                bool b => b ? "True" : "False",
+                long l => l.ToString(CultureInfo.InvariantCulture),
+                double d => d.ToString("R", CultureInfo.InvariantCulture),
+                _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a string"),
+            };
+        }
+        if (value is null) throw new InvalidCastException("null is not a " + kind.Name);
+        if (kind == typeof(bool))
+        {
+            return value switch
+            {
+                bool b => b,
+                long l => l != 0,
+                double d => d != 0,
+                string s when s.Equals("true", StringComparison.OrdinalIgnoreCase) => true,
+                string s when s.Equals("false", StringComparison.OrdinalIgnoreCase) => false,
+                _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a boolean"),
+            };
+        }
+        if (kind == typeof(int) || kind == typeof(long))
+        {
+            long whole = value switch
+            {
+                long l => l,
+                double d => checked((long)Math.Round(d, MidpointRounding.ToEven)),
+                bool b => b ? 1 : 0,
+                string s => long.Parse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture),
+                _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
+            };
+            return kind == typeof(int) ? (object)checked((int)whole) : whole;
+        }
+        if (kind == typeof(double) || kind == typeof(float))
+        {
+            double real = value switch
+            {
+                long l => l,
+                double d => d,
+                bool b => b ? 1 : 0,
+                string s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+                _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
+            };
+            return kind == typeof(float) ? (object)(float)real : real;
+        }
+        throw new NotSupportedException("record properties of type " + kind.Name + " are not supported");
+    }
+
+    private static string Kind(object? v) => v switch
+    {
+        IDictionary => "object",
+        IList => "array",
+        _ => v?.GetType().Name ?? "null",
+    };
+}

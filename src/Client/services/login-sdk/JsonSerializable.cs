@@ -1,0 +1,107 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// The base of every login-layer record: properties marked with their JSON keys, filled from a JSON text or a parsed
+/// object, written back keyed by property name (<see cref="ToJsonString"/>) or by JSON key (<see cref="ToString"/>).
+/// </summary>
+public abstract class JsonSerializable
+{
+    protected JsonSerializable()
+    {
+    }
+
+    protected JsonSerializable(string? json) => Fill(json);
+
+    protected JsonSerializable(object? json) => Fill(json);
+
+    public void Fill(string? json) => Fill(PelixJson.Parse(json));
+
+    public void Fill(object? json)
+    {
+        if (json is string text)
+        {
+            Fill(text);
+            return;
+        }
+        if (json is null) throw new ArgumentException("json cannot be null");
+        if (json is not Dictionary<string, object?> dict) throw new ArgumentException("we take Dictionary<string,object> only");
+        foreach (var field in JsonInfo.Fields(GetType()))
+        {
+            if (!dict.TryGetValue(field.Key, out var value)) continue;
+            var kind = field.Property.PropertyType;
+            if (field.ElementType is not null)
+            {
+                // A list is built once; a later fill neither replaces nor extends it.
+                if (value is not List<object?> array || field.Property.GetValue(this) is not null) continue;
+                var list = (IList)Activator.CreateInstance(kind)!;
+                foreach (var element in array)
+                {
+                    list.Add(element switch
+                    {
+                        null => null,
+                        Dictionary<string, object?> o => JsonInfo.InstantiateType(field.ElementType, o),
+                        _ => throw new FormatException(field.Key + ": list elements must be objects"),
+                    });
+                }
+                Store(field, list);
+            }
+            else if (typeof(JsonSerializable).IsAssignableFrom(kind))
+            {
+                if (value is not Dictionary<string, object?>) throw new FormatException(field.Key + ": expected an object");
+                Store(field, JsonInfo.InstantiateType(kind, value));
+            }
+            else
+            {
+                Store(field, JsonInfo.Convert(value, kind));
+            }
+        }
+    }
+
+    private void Store(JsonField field, object? value)
+    {
+        try
+        {
+            field.Property.SetValue(this, value);
+        }
+        catch (Exception e) when (e is ArgumentException || e.InnerException is ArgumentException)
+        {
+            PelixLog.Log((e.InnerException ?? e).Message);
+        }
+    }
+
+    /// <summary>The record keyed by property name.</summary>
+    public Dictionary<string, object?> JsonDict => View(false);
+
+    /// <summary>The record keyed by the SDK's JSON keys.</summary>
+    public Dictionary<string, object?> EngineJsonDict => View(true);
+
+    public override string ToString() => PelixJson.Serialize(EngineJsonDict);
+
+    public string ToJsonString() => PelixJson.Serialize(JsonDict);
+
+    private Dictionary<string, object?> View(bool jsonKeys)
+    {
+        var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var field in JsonInfo.Fields(GetType()))
+        {
+            object? value;
+            try
+            {
+                value = field.Property.GetValue(this);
+            }
+            catch (Exception e)
+            {
+                PelixLog.Log(e.Message);
+                continue;
+            }
+            if (value is null) continue;
+            if (value is JsonSerializable nested) value = nested.View(jsonKeys);
+            dict[jsonKeys ? field.Key : field.Name] = value;
+        }
+        return dict;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Nimbra.Pelix;
+
+/// <summary>A generic extension call naming a channel and a method; the adapter answers at once with a text.</summary>
+public static class PelixExtend
+{
+    public static event OnPelixRetEventHandler<PelixExtendRet>? ExtendRetEvent;
+
+    public static string Invoke(string? channel, string? extendMethodName, string? paramsJson) => PelixRequest.Run("PelixExtend Invoke", () =>
+    {
+        PelixLog.Log("Extend Invoke channel=" + channel + " extendMethodName=" + extendMethodName + " paramsJson=" + paramsJson);
+        return PelixNative.Text("extendInvokeAdapter", channel, extendMethodName, paramsJson) ?? "";
+    }, "");
+
+    internal static void OnExtendRet(string? json) =>
+        PelixResult.Raise(json, "OnExtendRet json= ", "No callback for ExtendRetEvent !", ExtendRetEvent, j => new PelixExtendRet(j));
+}

@@ -1,0 +1,235 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Text;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// The login layer's own JSON reader and writer. Objects read as string-keyed dictionaries (a repeated key keeps the
+/// last value), integers as 64-bit, numbers with a fraction or an exponent as doubles. Text that is not a whole
+/// JSON value reads as null. The writer emits no white space and writes records, and anything else it has no form
+/// for, as the string of their text form, so a list of records becomes an array of JSON strings.
+/// </summary>
+public static class PelixJson
+{
+    public static object? Parse(string? json)
+    {
+        if (json is null) return null;
+        var reader = new Reader(json);
+        try
+        {
+            return reader.ReadValue(out var ok) is var v && ok ? v : null;
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
+    public static string Serialize(object? value)
+    {
+        var sb = new StringBuilder();
+        Write(sb, value);
+        return sb.ToString();
+    }
+
+    private static void Write(StringBuilder sb, object? value)
+    {
+        switch (value)
+        {
+            case null: sb.Append("null"); break;
+            case string s: WriteString(sb, s); break;
+            case char c: WriteString(sb, c.ToString()); break;
+            case bool b: sb.Append(b ? "true" : "false"); break;
+            case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
+            case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
+            case sbyte or byte or short or ushort or int or uint or long or ulong or decimal:
+                sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+            case IDictionary dict:
+                sb.Append('{');
+                var first = true;
+                foreach (DictionaryEntry e in dict)
+                {
+                    if (!first) sb.Append(',');
+                    first = false;
+                    WriteString(sb, Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
+                    sb.Append(':');
+                    Write(sb, e.Value);
+                }
+                sb.Append('}');
+                break;
+            case IList list:
+                sb.Append('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    if (i > 0) sb.Append(',');
+                    Write(sb, list[i]);
+                }
+                sb.Append(']');
+                break;
+            default: WriteString(sb, value.ToString() ?? ""); break;
+        }
+    }
+
+    private static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c >= 32 && c <= 126) sb.Append(c);
+                    else sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    private sealed class Reader(string text)
+    {
+        private int at;
+
+        public object? ReadValue(out bool ok)
+        {
+            SkipSpace();
+            ok = true;
+            if (at >= text.Length)
+            {
+                ok = false;
+                return null;
+            }
+            switch (text[at])
+            {
+                case '{': return ReadObject(out ok);
+                case '[': return ReadArray(out ok);
+                case '"': return ReadString(out ok);
+                default: return ReadWord(out ok);
+            }
+        }
+
+        private Dictionary<string, object?>? ReadObject(out bool ok)
+        {
+            var dict = new Dictionary<string, object?>(StringComparer.Ordinal);
+            at++;
+            ok = false;
+            SkipSpace();
+            if (Peek('}')) return Close(dict, out ok);
+            while (true)
+            {
+                SkipSpace();
+                if (!Peek('"')) return null;
+                var key = ReadString(out var keyOk);
+                SkipSpace();
+                if (!keyOk || !Peek(':')) return null;
+                at++;
+                var value = ReadValue(out var valueOk);
+                if (!valueOk) return null;
+                dict[key!] = value;
+                SkipSpace();
+                if (Peek(',')) at++;
+                else if (Peek('}')) return Close(dict, out ok);
+                else return null;
+            }
+        }
+
+        private List<object?>? ReadArray(out bool ok)
+        {
+            var list = new List<object?>();
+            at++;
+            ok = false;
+            SkipSpace();
+            if (Peek(']')) return Close(list, out ok);
+            while (true)
+            {
+                var value = ReadValue(out var valueOk);
+                if (!valueOk) return null;
+                list.Add(value);
+                SkipSpace();
+                if (Peek(',')) at++;
+                else if (Peek(']')) return Close(list, out ok);
+                else return null;
+            }
+        }
+
+        private T Close<T>(T value, out bool ok)
+        {
+            at++;
+            ok = true;
+            return value;
+        }
+
+        private string? ReadString(out bool ok)
+        {
+            var sb = new StringBuilder();
+            at++;
+            ok = false;
+            while (at < text.Length)
+            {
+                var c = text[at++];
+                if (c == '"')
+                {
+                    ok = true;
+                    return sb.ToString();
+                }
+                if (c != '\\')
+                {
+                    sb.Append(c);
+                    continue;
+                }
+                if (at >= text.Length) return null;
+                var e = text[at++];
+                switch (e)
+                {
+                    case '"' or '\\' or '/': sb.Append(e); break;
+                    case 'b': sb.Append('\b'); break;
+                    case 'f': sb.Append('\f'); break;
+                    case 'n': sb.Append('\n'); break;
+                    case 'r': sb.Append('\r'); break;
+                    case 't': sb.Append('\t'); break;
+                    case 'u':
+                        if (at + 4 > text.Length || !int.TryParse(text.AsSpan(at, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code)) return null;
+                        sb.Append((char)code);
+                        at += 4;
+                        break;
+                    default: return null;
+                }
+            }
+            return null;
+        }
+
+        // A number, true, false or null: the text up to the next white space or structural character.
+        private object? ReadWord(out bool ok)
+        {
+            var start = at;
+            while (at < text.Length && !char.IsWhiteSpace(text[at]) && "{}[],:\"".IndexOf(text[at]) < 0) at++;
+            var word = text.AsSpan(start, at - start);
+            ok = true;
+            if (word.SequenceEqual("true")) return true;
+            if (word.SequenceEqual("false")) return false;
+            if (word.SequenceEqual("null")) return null;
+            if (word.IndexOfAny('.', 'e', 'E') < 0 && long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return l;
+            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+            // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
+            throw new FormatException("not a JSON value: " + word.ToString());
+        }
+
+        private void SkipSpace()
+        {
+            while (at < text.Length && char.IsWhiteSpace(text[at])) at++;
+        }
+
+        private bool Peek(char c) => at < text.Length && text[at] == c;
+    }
+}

@@ -1,0 +1,57 @@
+using System;
+using Kitbay;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// The login layer's logger: "Pelix : " before every line, a threshold level, and credentials masked in every line
+/// whatever the caller put in it. Called from any thread, the SDK's callback thread included.
+/// </summary>
+public static class PelixLog
+{
+    public enum Level
+    {
+        None = 0,
+        Log = 1,
+        Warning = 2,
+        Error = 3,
+    }
+
+    private const string header = "Pelix : ";
+    private static volatile int level = (int)Level.Log;
+
+    static PelixLog() => Engine.EngineStatics.Register(() => level = (int)Level.Log);
+
+    public static void SetLevel(Level l) => level = (int)l;
+
+    public static void Log(string? message)
+    {
+        if (level <= 1) Write(LogSeverity.Info, message);
+    }
+
+    public static void LogWarning(string? message)
+    {
+        if (level <= 2) Write(LogSeverity.Warning, message);
+    }
+
+    public static void LogError(string? message)
+    {
+        if (level <= 3) Write(LogSeverity.Error, message);
+    }
+
+    /// <summary>Long texts in pieces of 512 characters, whatever the level.</summary>
+    public static void FullLog(string? message)
+    {
+        try
+        {
+            var text = message ?? "";
+            for (var at = 0; at < text.Length; at += 512) Write(LogSeverity.Info, text.Substring(at, Math.Min(512, text.Length - at)));
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Warning(e.Message);
+        }
+    }
+
+    private static void Write(LogSeverity severity, string? message) => PlatformLog.Write(severity, header + SecretMasker.Apply(message));
+}

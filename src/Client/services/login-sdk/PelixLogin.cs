@@ -1,0 +1,94 @@
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// The login module: requests go to the adapter, and the answers the message centre routes here come back as
+/// login records (<see cref="LoginRetEvent"/>) or base records (<see cref="LoginBaseRetEvent"/>).
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class PelixLogin
+{
+    public static event OnPelixRetEventHandler<PelixLoginRet>? LoginRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixBaseRet>? LoginBaseRetEvent;
+
+    public static event OnPelixRetEventHandler<PelixQrCodeRet>? QrCodeRetEvent;
+
+    public static void Login(string? channel, string? permissions, string? subChannel, string? extraJson) => PelixRequest.Run("Login", () =>
+    {
+        PelixLog.Log("login channel= " + channel + " permissions=" + permissions + " subChannel=" + subChannel + " extraJson=" + extraJson);
+        PelixNative.Call("loginAdapter", channel, permissions, subChannel, extraJson);
+    });
+
+    public static void Logout(string? channel, string? subChannel, bool channelOnly) => PelixRequest.Run("Logout", () =>
+    {
+        PelixLog.Log("Logout channel=" + channel + " subChannel=" + subChannel + " channelOnly=" + channelOnly);
+        PelixNative.Call("logoutAdapter", channel, subChannel, PelixNative.Flag(channelOnly));
+    });
+
+    public static void Bind(string? channel, string? permissions, string? subChannel, string? extraJson) => PelixRequest.Run("Bind", () =>
+    {
+        PelixLog.Log("Bind channel=" + channel + " permissions=" + permissions + " subChannel=" + subChannel + " extraJson=" + extraJson);
+        PelixNative.Call("bindAdapter", channel, permissions, subChannel, extraJson);
+    });
+
+    /// <summary>The current login result, asked of the adapter synchronously; null when there is none.</summary>
+    public static PelixLoginRet? GetLoginRet() => PelixRequest.Run<PelixLoginRet?>("GetLoginRet", () =>
+    {
+        var text = PelixNative.Text("getLoginRetAdapter");
+        PelixLog.Log("GetLoginRet retJson= " + text);
+        return string.IsNullOrEmpty(text) ? null : new PelixLoginRet(text);
+    }, null);
+
+    public static void AutoLogin() => PelixRequest.Run("AutoLogin", () =>
+    {
+        PelixLog.Log("AutoLogin");
+        PelixNative.Call("autoLoginAdapter");
+    });
+
+    public static bool SwitchUser(bool useLaunchUser) => PelixRequest.Run("SwitchUser", () =>
+    {
+        PelixLog.Log("SwitchUser useLaunchUser=" + useLaunchUser);
+        return PelixNative.Bool("switchUserAdapter", PelixNative.Flag(useLaunchUser));
+    }, false);
+
+    public static void QueryUserInfo() => PelixRequest.Run("QueryUserInfo", () =>
+    {
+        PelixLog.Log("QueryUserInfo");
+        PelixNative.Call("queryUserInfoAdapter");
+    });
+
+    // The confirmation code is a credential: it never reaches the line.
+    public static void LoginWithConfirmCode(int actionType, string? confirmcode, string? extraJson) => PelixRequest.Run("LoginWithConfirmCode", () =>
+    {
+        PelixLog.Log("LoginWithConfirmCode confirmcode= " + " actionType" + actionType + " extraJson" + extraJson);
+        PelixNative.Call("loginWithConfirmcodeAdapter", actionType, confirmcode, extraJson);
+    });
+
+    public static void ResetGuest() => PelixRequest.Run("ResetGuest", () =>
+    {
+        PelixLog.Log("ResetGuest Account");
+        PelixNative.Call("resetGuestAdapter");
+    });
+
+    public static void LoginUI(string? extraJson) => PelixRequest.Run("LoginUI", () =>
+    {
+        PelixLog.Log("LoginUI");
+        PelixNative.Call("loginUIAdapter", extraJson);
+    });
+
+    public static PelixLoginRet? GetWakeUpLoginRet() => PelixMessageCenter.Instance.GetWakeUpLoginRet();
+
+    public static void ClearWakeUpLoginRet() => PelixMessageCenter.Instance.ClearWakeUpLoginRet();
+
+    internal static void OnLoginRet(string? json) =>
+        PelixResult.Raise(json, "OnLoginRet json= ", "No callback for LoginRetEvent !", LoginRetEvent, j => new PelixLoginRet(j));
+
+    internal static void OnLoginBaseRet(string? json) =>
+        PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", LoginBaseRetEvent, j => new PelixBaseRet(j));
+
+    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => LoginBaseRetEvent?.Invoke(ret);
+
+    public virtual void onLoginRetEvent(PelixLoginRet ret) => LoginRetEvent?.Invoke(ret);
+
+    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => QrCodeRetEvent?.Invoke(ret);
+}

@@ -1,0 +1,27 @@
+using System;
+using System.Globalization;
+using Engine;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// Calls into the login SDK's adapter library by entry name. Texts cross as text, booleans as 32-bit 0 or 1 and
+/// come back true for any non-zero answer; a missing entry fails that call as not supported, naming it.
+/// </summary>
+internal static class PelixNative
+{
+    public static void Call(string entry, params object?[] args) => Invoke(entry, args);
+
+    public static string? Text(string entry, params object?[] args) => Invoke(entry, args) as string;
+
+    public static bool Bool(string entry, params object?[] args) => Invoke(entry, args) switch
+    {
+        null => false,
+        bool b => b,
+        var v => Convert.ToInt64(v, CultureInfo.InvariantCulture) != 0,
+    };
+
+    public static int Flag(bool b) => b ? 1 : 0;
+
+    private static object? Invoke(string entry, object?[] args) => NativeRegistry.Call(Pelix.LibName, entry, args);
+}

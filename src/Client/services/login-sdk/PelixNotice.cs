@@ -1,0 +1,18 @@
+namespace Nimbra.Pelix;
+
+/// <summary>Notices of a group; the push service's results arrive on the same event, told apart by method.</summary>
+[Orvella.Lua.LuaPublished]
+public static class PelixNotice
+{
+    public static event OnPelixRetEventHandler<PelixNoticeRet>? NoticeRetEvent;
+
+    /// <summary>The adapter's request identifier, or null when the call failed.</summary>
+    public static string? LoadNoticeData(string? noticeGroup, string? language, int region, string? partition, string? extraJson) => PelixRequest.Run("LoadNoticeData", () =>
+    {
+        PelixLog.Log("LoadNoticeData noticeGroup=" + noticeGroup + " language=" + language + " region=" + region + " partition=" + partition + " extraJson=" + extraJson);
+        return PelixNative.Text("loadNoticeDataAdapter", noticeGroup, language, region, partition, extraJson);
+    }, null);
+
+    internal static void OnNoticeRet(string? json) =>
+        PelixResult.Raise(json, "OnNoticeRet  json= ", "No callback for NoticeRetEvent !", NoticeRetEvent, j => new PelixNoticeRet(j));
+}

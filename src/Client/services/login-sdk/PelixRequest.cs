@@ -1,0 +1,29 @@
+using System;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// The one shape of every module request: log the start line, make the adapter call, and catch whatever fails,
+/// logging "label with unknown error" with the message and trace and giving the request's failure value.
+/// </summary>
+internal static class PelixRequest
+{
+    public static void Run(string label, System.Action call) => Run(label, () =>
+    {
+        call();
+        return true;
+    }, false);
+
+    public static T Run<T>(string label, Func<T> call, T failure)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            PelixLog.LogError(label + " with unknown error = \n" + e.Message + "\n" + e.StackTrace);
+            return failure;
+        }
+    }
+}

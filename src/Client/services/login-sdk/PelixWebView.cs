@@ -1,0 +1,47 @@
+namespace Nimbra.Pelix;
+
+/// <summary>How the page is shown.</summary>
+public enum PelixWebViewOrientation
+{
+    Auto = 1,
+    Portrait = 2,
+    Landscape = 3,
+}
+
+/// <summary>
+/// The web view: open a page, encode a URL, talk to the page's JavaScript, close it. The page's own calls (413)
+/// are answered on the SDK's thread, so subscribers must be safe there.
+/// </summary>
+public static class PelixWebView
+{
+    public static event OnPelixRetEventHandler<PelixWebViewRet>? WebViewRetEvent;
+
+    // The extra JSON appears twice under the same label: log readers rely on the line's shape.
+    public static void OpenUrl(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser) => PelixRequest.Run("OpenUrl", () =>
+    {
+        PelixLog.Log("OpenUrl url=" + url + " screenType=" + screenType + " isFullScreen=" + isFullScreen + " isUseURLEcode=" + isUseURLEcode
+            + " extraJson=" + extraJson + " extraJson=" + extraJson + " isBrowser=" + isBrowser);
+        PelixNative.Call("openUrlAdapter", url, (int)screenType, PelixNative.Flag(isFullScreen), PelixNative.Flag(isUseURLEcode), extraJson, PelixNative.Flag(isBrowser));
+    });
+
+    public static string? GetEncodeUrl(string? url) => PelixRequest.Run("GetEncodeUrl", () =>
+    {
+        PelixLog.Log("GetEncodeUrl url=" + url);
+        return PelixNative.Text("getEncodeUrlAdapter", url);
+    }, null);
+
+    public static void CallJS(string? jsonJsParam) => PelixRequest.Run("CallJS", () =>
+    {
+        PelixLog.Log("CallJS jsonJsParam=" + jsonJsParam);
+        PelixNative.Call("callJSAdapter", jsonJsParam);
+    });
+
+    public static void Close() => PelixRequest.Run("Close", () =>
+    {
+        PelixLog.Log("Close");
+        PelixNative.Call("closeAdapter");
+    });
+
+    internal static void OnWebViewRet(string? json) =>
+        PelixResult.Raise(json, "OnWebViewRet  json= ", "No callback for WebViewRetEvent !", WebViewRetEvent, j => new PelixWebViewRet(j));
+}

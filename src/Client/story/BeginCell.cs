@@ -1,0 +1,49 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// Where a run starts, by its <see cref="index"/>. Entered from another cell it is a checkpoint: it reports its
+/// index to the scripts (a valid start position later) and hands on at once.
+/// </summary>
+public sealed class BeginCell : Cell
+{
+    public Tie? to;
+    public Tie? from;
+    public int index;
+
+    protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("to", true), ("from", false));
+
+    public override void onEnter(Cell? preCell)
+    {
+        var graph = owner;
+        if (graph is not null)
+        {
+            graph.context ??= Game.IsGame ? new OrvellaContext() : new DevelopOContext();
+            Vortan.Events.fire2Lua("RecordOrvellaEventStep", graph.eventId, index);
+        }
+        base.onEnter(preCell);
+        onFinished();
+    }
+
+    public override void onFinished()
+    {
+        onExit();
+        ContinueIfEnabled("to");
+    }
+}
+
+/// <summary>The normal end of a run: the event stops and its callback gets true and the choices.</summary>
+public sealed class EndCell : Cell
+{
+    public Tie? to;
+
+    protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("to", false));
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        owner?.Stop(false, true);
+    }
+}

@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// A node of a story graph. A cell becomes live when entered, hands control on through its output ports, and
+/// leaves the live list when it finishes, is replaced or is killed at the event's stop.
+/// </summary>
+public abstract class Cell : GraphNode
+{
+    /// <summary>The value of every port field: ports carry control, never data.</summary>
+    [Serializable]
+    [AssetType]
+    public sealed class Tie
+    {
+    }
+
+    public bool isAlive;
+
+    /// <summary>The run this cell was last entered in; completions of an older run do nothing.</summary>
+    protected int enteredRun;
+
+    public OrvellaEvent? owner => Graph as OrvellaEvent;
+
+    /// <summary>The host services of the cell's graph.</summary>
+    protected IOrvellaContext context => owner?.context ?? throw new InvalidOperationException("story cell " + Id + " has no context");
+
+    public virtual int Priority => 1;
+
+    public virtual void onEnter(Cell? preCell)
+    {
+        isAlive = true;
+        enteredRun = owner?.RunId ?? 0;
+        owner?.currentCells.Add(this);
+    }
+
+    public virtual void onTick(float deltaTime)
+    {
+    }
+
+    public virtual void onFinished() => onExit();
+
+    public virtual void onKill() => onExit();
+
+    public virtual void onExit()
+    {
+        if (this is IRecycle { RestoreWhenEndCell: true } recycle) recycle.Restore();
+        isAlive = false;
+        owner?.currentCells.Remove(this);
+    }
+
+    /// <summary>Whether a late completion still belongs to the run that entered this cell.</summary>
+    protected bool InCurrentRun => isAlive && owner is { } o && o.RunId == enteredRun && o.isEnabled;
+
+    /// <summary>Enters every cell joined to the named output, in connection order, each to its end first.</summary>
+    public void ContinueThrough(string portName)
+    {
+        var port = GetOutputPort(portName);
+        if (port is null || !port.IsConnected) return;
+        var connections = port.Connections;
+        for (var i = 0; i < connections.Count; i++)
+        {
+            if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+        }
+    }
+
+    /// <summary>Continues through the port while the event is enabled (tested once, before the walk).</summary>
+    protected void ContinueIfEnabled(string portName)
+    {
+        if (owner is { isEnabled: true }) ContinueThrough(portName);
+    }
+
+    protected static IEnumerable<NodePortInfo> PortList(params (string Name, bool Output)[] ports)
+    {
+        foreach (var (name, output) in ports) yield return new NodePortInfo(name, output);
+    }
+}
+
+/// <summary>A cell that undoes its effect when it exits.</summary>
+public interface IRecycle
+{
+    void Restore();
+
+    bool RestoreWhenEndCell { get; }
+}
+
+/// <summary>A cell that waits, then finishes and hands on through "to".</summary>
+public abstract class FlowCell : Cell
+{
+    public Tie? from;
+    public Tie? to;
+
+    protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("from", false), ("to", true));
+
+    public override void onFinished()
+    {
+        onExit();
+        ContinueIfEnabled("to");
+    }
+}
+
+/// <summary>A side action: it stays live until it exits itself, is replaced or is killed; it never hands on.</summary>
+public abstract class NormalCell : Cell
+{
+    public Tie? from;
+
+    protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("from", false));
+}
+
+/// <summary>A choice of a dialog; the base record of the conditions multi-output cells carry.</summary>
+[Serializable]
+[AssetType]
+public class Condition
+{
+    public string name = string.Empty;
+}

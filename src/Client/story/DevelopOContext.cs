@@ -1,0 +1,133 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// The context outside the game (development scenes): it needs no scripts. The main camera is tweened, taps and
+/// the letter keys are polled, sounds are posted directly; texts never complete and fades complete at once.
+/// </summary>
+public sealed class DevelopOContext : IOrvellaContext
+{
+    private Character? _char;
+    private Vector3 _origPos;
+    private Vector3 _origRot;
+    private Routine? _waitCoroutine;
+
+    public DevelopOContext() => Vortan.EventCenter.RecordMainThread();
+
+    public Character? character
+    {
+        get
+        {
+            if (_char != null && !_char.IsDestroyed) return _char;
+            _char = EngineObject.FindObjectOfType<Character>();
+            return _char;
+        }
+    }
+
+    public Routine? StartCoroutine(IEnumerator routine) => character?.StartRoutine(routine);
+
+    public Camera? gameCame => Camera.Main;
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove)
+    {
+        var cam = Camera.Main;
+        if (cam == null)
+        {
+            onComplete?.Invoke();
+            return;
+        }
+        var t = cam.Transform;
+        _origPos = t.Position;
+        _origRot = t.EulerAngles;
+        var move = t.TweenMove(pos, duration);
+        var turn = t.TweenRotate(rot, rotduration);
+        if (onComplete is null) return;
+        // Once, when the longer of the two ends, however it ends.
+        if (duration >= rotduration) move.OnKillDo(onComplete);
+        else turn.OnKillDo(onComplete);
+    }
+
+    public void CloseEventText()
+    {
+    }
+
+    public void CameraLookatMode() => throw new NotImplementedException("the story camera has no look-at mode");
+
+    public void CameraLookAroundMode() => throw new NotImplementedException("the story camera has no look-around mode");
+
+    public void CameraBack(float time)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return;
+        cam.Transform.TweenMove(_origPos, time);
+        cam.Transform.TweenRotate(_origRot, time * 0.5f);
+    }
+
+    public void PlayBgm(string soundEventname) => Engine.Audio.AudioEngine.PostEvent(soundEventname, Engine.Audio.AudioEngine.GlobalObject);
+
+    public void ScreenEffect(int v, Color color, float duration, System.Action? onComplete) => onComplete?.Invoke();
+
+    public void PlaySoundVoice(string soundVoice, bool lipsync)
+    {
+        if (character is { } c) Engine.Audio.AudioEngine.PostEvent(soundVoice, c.SceneObject);
+    }
+
+    public void showSelections(int type, List<int> selections, List<int>? selectionIds)
+    {
+        var count = selections?.Count ?? 0;
+        _waitCoroutine = StartCoroutine(PollChoices(count));
+    }
+
+    public void closeSelections() => StopWaiting();
+
+    public void beginListenTouchChar(bool begin)
+    {
+        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("onClickCharacter", 1)));
+        else StopWaiting();
+    }
+
+    public void beginListenTouchScreen(bool begin)
+    {
+        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("OnClickScreen")));
+        else StopWaiting();
+    }
+
+    public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish)
+    {
+    }
+
+    private void StopWaiting()
+    {
+        _waitCoroutine?.Stop();
+        _waitCoroutine = null;
+    }
+
+    private static IEnumerator PollTaps(System.Action fire)
+    {
+        while (true)
+        {
+            if (Input.GetMouseButtonUp(0)) fire();
+            yield return null;
+        }
+    }
+
+    /// <summary>Choice n is the n-th letter key from A, watched only for as many choices as there are.</summary>
+    private static IEnumerator PollChoices(int count)
+    {
+        while (true)
+        {
+            for (var n = 1; n <= count && n <= 26; n++)
+            {
+                if (Input.GetKeyUp((Key)((int)Key.A + n - 1))) Vortan.Events.fire("onSelectSelection", n);
+            }
+            yield return null;
+        }
+    }
+}

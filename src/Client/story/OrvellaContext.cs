@@ -1,0 +1,55 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// The in-game context: camera poses, texts, choices and tap listening go to the scripts as events, the mask fade
+/// through the script bridge; music is the "Plot" state and voices play on the character.
+/// </summary>
+public sealed class OrvellaContext : IOrvellaContext
+{
+    public Character? character => OrvellaEventsManager.Instance?.character;
+
+    public Routine? StartCoroutine(IEnumerator routine) => OrvellaEventsManager.Instance?.StartRoutine(routine);
+
+    public Camera? gameCame => GameLogic.OrvellaCamera.gameCam;
+
+    public void StopCoroutine(Routine? routine) => OrvellaEventsManager.Instance?.StopRoutine(routine);
+
+    public void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove) =>
+        Vortan.Events.fire2Lua("CameraFixedMode", pos, rot, duration, rotduration, onComplete, fastmove);
+
+    public void CloseEventText() => Vortan.Events.fire2Lua("CloseEventText");
+
+    public void CameraLookatMode() => throw new NotImplementedException("the story camera has no look-at mode");
+
+    public void CameraLookAroundMode() => throw new NotImplementedException("the story camera has no look-around mode");
+
+    public void CameraBack(float time) => Vortan.Events.fire2Lua("CameraBack", time);
+
+    public void PlayBgm(string soundEventname) => SoundHelper.SetSoundState(soundEventname);
+
+    public void ScreenEffect(int v, Color color, float duration, System.Action? onComplete)
+    {
+        if (LuaBridge.ins is { } bridge) bridge.ScreenEffect(v, color, duration, onComplete);
+        else TDebug.logWarning("story screen effect without the script bridge");
+    }
+
+    public void PlaySoundVoice(string soundVoice, bool lipsync) => StoryCharacter.PlayVoice(character, soundVoice, lipsync);
+
+    public void showSelections(int type, List<int> selections, List<int>? selectionIds) =>
+        Vortan.Events.fire2Lua("ShowDialogSelections", type, selections, selectionIds);
+
+    public void closeSelections() => Vortan.Events.fire2Lua("CloseDialogSelections");
+
+    public void beginListenTouchChar(bool begin) => Vortan.Events.fire2Lua("BeginListenTouchChar", begin);
+
+    public void beginListenTouchScreen(bool begin) => Vortan.Events.fire2Lua("BeginListenTouchScreen", begin);
+
+    public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) =>
+        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr, emojiPath, printTime, onprintfinish);
+}

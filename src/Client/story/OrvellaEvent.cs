@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// A story scene: a graph of cells joined by named ports. One asset object serves every run of its event id, so
+/// cells keep their field values from one run to the next; the context made by the first run stays too.
+/// </summary>
+public class OrvellaEvent : NodeGraph
+{
+    public const string AssetFolder = "Misc/OrvellaEvents/";
+
+    [NonSerialized]
+    public int eventId;
+
+    [NonSerialized]
+    public IOrvellaContext? context;
+
+    [NonSerialized]
+    public BeginCell? beginCell;
+
+    [NonSerialized]
+    public List<Cell> currentCells = new();
+
+    [NonSerialized]
+    public List<int> hasSelections = new();
+
+    [NonSerialized]
+    public System.Action<bool, int[]?>? onEventFinish;
+
+    [NonSerialized]
+    public bool isEnabled;
+
+    /// <summary>Counts runs; a cell entered in one run ignores completions that arrive in a later one.</summary>
+    [NonSerialized]
+    private int runId;
+
+    [NonSerialized]
+    private int calledBackRun = -1;
+
+    /// <summary>Runs at the very end of every <see cref="Stop"/>, after the ended run is cleaned up.</summary>
+    [NonSerialized]
+    public System.Action? afterStop;
+
+    public int RunId => runId;
+
+    /// <summary>The asset path of an event's graph, below the resource root.</summary>
+    public static string AssetPath(int id) => AssetFolder + "NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
+
+    /// <summary>Starts a run at the begin cell with that index; no such cell: (false, none) at once.</summary>
+    public void Begin(int beginPos, System.Action<bool, int[]?>? onfinished)
+    {
+        runId++;
+        isEnabled = true;
+        beginCell = GetRootNode(beginPos);
+        if (beginCell is not null)
+        {
+            onEventFinish = onfinished;
+            beginCell.onEnter(null);
+            return;
+        }
+        onfinished?.Invoke(false, null);
+        onEventFinish = null;
+    }
+
+    /// <summary>
+    /// Ends the run: live cells are killed lowest priority first (the camera last), then the callback, once per
+    /// run, gets (false, none) for a break or (true, choices); then the mask, music and lip sync are reset.
+    /// </summary>
+    public void Stop(bool isBreak, bool useCallback)
+    {
+        isEnabled = false;
+        var sorted = new List<Cell>(currentCells);
+        // Stable: cells of equal priority die in reverse order of becoming live.
+        var order = new List<(Cell Cell, int At)>(sorted.Count);
+        for (var i = 0; i < sorted.Count; i++) order.Add((sorted[i], i));
+        order.Sort(static (a, b) => a.Cell.Priority != b.Cell.Priority ? b.Cell.Priority.CompareTo(a.Cell.Priority) : a.At.CompareTo(b.At));
+        var killed = new HashSet<Cell>(ReferenceEqualityComparer.Instance);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var cell = order[i].Cell;
+            if (!killed.Add(cell) || !currentCells.Contains(cell)) continue;
+            cell.onKill();
+        }
+
+        if (useCallback && onEventFinish is { } finish && calledBackRun != runId)
+        {
+            calledBackRun = runId;
+            if (isBreak) finish(false, null);
+            else finish(true, hasSelections.ToArray());
+        }
+
+        if (ScreenEffectCell.singleton is { } mask)
+        {
+            ScreenEffectCell.singleton = null;
+            mask.CloseScreenMask();
+        }
+        BodyAnimationCell.bodyCell = null;
+        context?.PlayBgm("nothing");
+        currentCells.Clear();
+        hasSelections.Clear();
+        LipCtrlCell.curLipCtrl = null;
+        StoryCharacter.LipSync(context?.character)?.SetUse(false, 0);
+        TDebug.logInfo("事件结束：ID={0} NAME={1}", eventId, Name);
+        afterStop?.Invoke();
+    }
+
+    /// <summary>The first begin cell with that index, or none.</summary>
+    public BeginCell? GetRootNode(int index)
+    {
+        foreach (var node in Nodes)
+        {
+            if (node is BeginCell begin && begin.index == index) return begin;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,137 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Lua;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// The scripts' entry to the story engine: runs one event at a time, loads each graph once, relays the player's
+/// taps and choices to the waiting cells, and reports every run it starts to the scripts' callback.
+/// </summary>
+[LuaPublished]
+public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsManager>
+{
+    public Character? character { get; set; }
+
+    public Dictionary<int, OrvellaEvent> eventsDic { get; set; } = new();
+
+    public OrvellaEvent? curEvent { get; set; }
+
+    // A start asked for inside a finish callback (or while another start is under way) waits until the ending
+    // run is cleaned up; otherwise the clean-up of the ended run would fall on the new one.
+    private int busy;
+    private readonly Queue<(int Id, int Pos, System.Action<bool, int[]?>? Done)> deferred = new();
+
+    public void Init(Character? character) => this.character = character;
+
+    public void ProcessEvent(int id, int posIndex, System.Action<bool, int[]?>? onFinished)
+    {
+        if (busy > 0)
+        {
+            deferred.Enqueue((id, posIndex, onFinished));
+            return;
+        }
+        busy++;
+        try
+        {
+            Start(id, posIndex, onFinished);
+        }
+        finally
+        {
+            busy--;
+        }
+        RunDeferred();
+    }
+
+    public void StopCurEvent() => EndCurrent(useCallback: true);
+
+    public void KillCurEvent() => EndCurrent(useCallback: false);
+
+    public void OnClickCharacter(int type) => Vortan.Events.fire("onClickCharacter", type);
+
+    public void OnClickScreen() => Vortan.Events.fire("OnClickScreen");
+
+    public void OnSelectSelection(int selection) => Vortan.Events.fire("onSelectSelection", selection);
+
+    /// <summary>Forgets every loaded graph (the content was relaunched); a running event is killed without a callback.</summary>
+    public static void DropCachedEvents()
+    {
+        if (applicationIsQuitting || EngineObject.FindObjectOfType<OrvellaEventsManager>() is not { } manager) return;
+        manager.KillCurEvent();
+        manager.eventsDic.Clear();
+    }
+
+    private void Start(int id, int posIndex, System.Action<bool, int[]?>? onFinished)
+    {
+        if (curEvent is { } running && !running.IsDestroyed)
+        {
+            if (running.eventId == id) return;
+            running.Stop(true, true);
+        }
+
+        if (!eventsDic.TryGetValue(id, out var graph))
+        {
+            graph = Load(id);
+            curEvent = null;
+            if (graph is null) return;
+            graph.eventId = id;
+            graph.afterStop = RunDeferred;
+            eventsDic[id] = graph;
+        }
+
+        if (graph.IsDestroyed)
+        {
+            curEvent = null;
+            onFinished?.Invoke(false, null);
+            return;
+        }
+        curEvent = graph;
+        graph.Begin(posIndex, (ok, choices) =>
+        {
+            busy++;
+            try
+            {
+                onFinished?.Invoke(ok, choices);
+            }
+            finally
+            {
+                busy--;
+                if (ReferenceEquals(curEvent, graph)) curEvent = null;
+            }
+        });
+    }
+
+    private void EndCurrent(bool useCallback)
+    {
+        if (curEvent is not { } running || running.IsDestroyed) return;
+        running.onEventFinish = null;
+        curEvent = null;
+        running.Stop(true, useCallback);
+    }
+
+    private void RunDeferred()
+    {
+        while (busy == 0 && deferred.Count > 0)
+        {
+            var (id, pos, done) = deferred.Dequeue();
+            ProcessEvent(id, pos, done);
+        }
+    }
+
+    private static OrvellaEvent? Load(int id)
+    {
+        var path = OrvellaEvent.AssetPath(id);
+        try
+        {
+            var graph = StoryAssets.Load<OrvellaEvent>(path);
+            if (graph is null) TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return graph;
+        }
+        catch (AssetFormatException e)
+        {
+            TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + e.Message + ")");
+            return null;
+        }
+    }
+}

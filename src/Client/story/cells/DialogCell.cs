@@ -1,0 +1,87 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>The style the scripts draw a dialog's choices in.</summary>
+public enum DialogStyle
+{
+    Style1 = 1,
+    Style2 = 2,
+    Style3 = 3,
+}
+
+[Serializable]
+[AssetType]
+public sealed class DialogParams
+{
+    public DialogStyle style = DialogStyle.Style1;
+}
+
+/// <summary>One choice of a dialog: the text shown and the id recorded for it (0 for none).</summary>
+[Serializable]
+[AssetType]
+public sealed class DialogCondition : Condition
+{
+    public int textId;
+    public int selectionId;
+}
+
+/// <summary>Shows choices and waits for one; the choice leads on through its numbered output and is recorded.</summary>
+public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
+{
+    [NonSerialized]
+    public List<int> _selectionTxtIds = new();
+
+    [NonSerialized]
+    public List<int>? _selectionIds;
+
+    public DialogCell() => Params = new DialogParams();
+
+    public override void onEnter(Cell? preCell)
+    {
+        Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        _selectionTxtIds = new List<int>();
+        _selectionIds = null;
+        foreach (var o in outputs)
+        {
+            _selectionTxtIds.Add(o.textId);
+            if (o.selectionId > 0) (_selectionIds ??= new List<int>()).Add(o.selectionId);
+        }
+        Vortan.Events.add<int>("onSelectSelection", OnSelectSelection);
+        context.showSelections((int)(Params?.style ?? DialogStyle.Style1), _selectionTxtIds, _selectionIds);
+        base.onEnter(preCell);
+    }
+
+    public void OnSelectSelection(int type)
+    {
+        var port = GetOutputPort(OutputName(type - 1));
+        if (port is null || !port.IsConnected)
+        {
+            TDebug.logInfo("没有这个选项！！！ " + (type - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        onFinished();
+        owner?.hasSelections.Add(_selectionIds is not null ? outputs[type - 1].selectionId : type);
+        ContinueThrough(port.Name);
+    }
+
+    public override void onFinished()
+    {
+        context.closeSelections();
+        onExit();
+    }
+
+    public override void onKill()
+    {
+        context.closeSelections();
+        onExit();
+    }
+
+    public override void onExit()
+    {
+        Vortan.Events.remove(this);
+        base.onExit();
+    }
+}

@@ -1,0 +1,71 @@
+using System;
+using System.Globalization;
+using Engine;
+using Engine.Animation;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// Plays a face clip whose events (written into the clip before it plays) lead on through the numbered outputs:
+/// output i at outputs[i] of the clip's length. The last output finishes the cell.
+/// </summary>
+public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Content, float>
+{
+    public const string EventName = "OrvellaEventHandler_head";
+
+    [Serializable]
+    [AssetType]
+    public sealed class Content
+    {
+        public string animName = string.Empty;
+    }
+
+    public static HeadAnimationCell? headCell;
+
+    static HeadAnimationCell() => EngineStatics.Register(static () => headCell = null);
+
+    public HeadAnimationCell() => Params = new Content();
+
+    public string Key => GetHashCode().ToString(CultureInfo.InvariantCulture);
+
+    public override void onEnter(Cell? preCell)
+    {
+        if (headCell is { } previous)
+        {
+            previous.onExit();
+            headCell = null;
+        }
+        headCell = this;
+        base.onEnter(preCell);
+        context.character?.PlayEventAnimation(false, Params.animName, 0f, onGetClip);
+    }
+
+    public void onGetClip(AnimationClip clip)
+    {
+        clip.RemoveEvents(EventName);
+        var length = clip.Length;
+        for (var i = 0; i < outputs.Count; i++)
+        {
+            var v = outputs[i];
+            if (v <= 0f) continue;
+            clip.AddEvent(new AnimationEvent
+            {
+                time = MathF.Min(v * length, v * (length - 0.06666667f)),
+                functionName = EventName,
+                intParameter = i,
+                floatParameter = 1f,
+                stringParameter = Key,
+            });
+        }
+    }
+
+    public override void onKill() => onExit();
+
+    /// <summary>A face clip's event naming the live face cell by its code triggers that output; others do nothing.</summary>
+    public static bool OnAnimationEvent(string code, int index)
+    {
+        if (headCell is not { } cell || cell.Key != code || !cell.isAlive || cell.owner?.RunId != cell.enteredRun) return false;
+        cell.onTriggerOneNext(index);
+        return true;
+    }
+}

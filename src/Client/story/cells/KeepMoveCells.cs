@@ -1,0 +1,162 @@
+using System;
+using System.Collections;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>Moves the camera and the character together by a velocity every frame until the close cell.</summary>
+public sealed class KeepMoveCell : NormalCell
+{
+    public static KeepMoveCell? curKeepMoveCell;
+
+    public Vector3 dir;
+
+    static KeepMoveCell() => EngineStatics.Register(static () => curKeepMoveCell = null);
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        curKeepMoveCell = this;
+        context.StartCoroutine(Move());
+    }
+
+    public override void onExit()
+    {
+        curKeepMoveCell = null;
+        base.onExit();
+    }
+
+    private IEnumerator Move()
+    {
+        var run = enteredRun;
+        while (isAlive && owner?.RunId == run)
+        {
+            if (curKeepMoveCell is null)
+            {
+                onFinished();
+                yield break;
+            }
+            var step = dir * Time.DeltaTime;
+            if (context.gameCame is { } cam) cam.Transform.Position += step;
+            if (context.character is { } c) c.Transform.Position += step;
+            yield return null;
+        }
+    }
+}
+
+public sealed class KeepMove_CloseCell : NormalCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        KeepMoveCell.curKeepMoveCell = null;
+        onFinished();
+    }
+}
+
+/// <summary>Shakes the camera now and then, with random pauses, lengths and strengths, until the close cell.</summary>
+public sealed class KeepScreenShakeCell : NormalCell
+{
+    public static KeepScreenShakeCell? keepshakecell;
+
+    public float interval_min;
+    public float interval_max;
+    public float shakeduration_min;
+    public float shakeduration_max;
+    public Vector3 pos_min;
+    public Vector3 pos_max;
+    public int vibrato_min;
+    public int vibrato_max;
+
+    [NonSerialized]
+    public float _curInterval = -1f;
+
+    [NonSerialized]
+    public bool _inShaking;
+
+    [NonSerialized]
+    public Tween? _tween;
+
+    static KeepScreenShakeCell() => EngineStatics.Register(static () => keepshakecell = null);
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        keepshakecell = this;
+        context.StartCoroutine(Shake());
+    }
+
+    public override void onExit()
+    {
+        if (_tween is { } t)
+        {
+            _tween = null;
+            t.OnComplete = null;
+            t.Kill();
+        }
+        _curInterval = -1f;
+        _inShaking = false;
+        base.onExit();
+    }
+
+    private IEnumerator Shake()
+    {
+        var run = enteredRun;
+        while (isAlive && owner?.RunId == run)
+        {
+            if (keepshakecell is null)
+            {
+                onFinished();
+                yield break;
+            }
+            if (!_inShaking)
+            {
+                if (_curInterval <= 0f && context.gameCame is { } cam)
+                {
+                    _inShaking = true;
+                    var strength = new Vector3(
+                        EngineRandom.Range(pos_min.x, pos_max.x), EngineRandom.Range(pos_min.y, pos_max.y), EngineRandom.Range(pos_min.z, pos_max.z));
+                    var vibrato = EngineRandom.Range(vibrato_min, Math.Max(vibrato_max, vibrato_min + 1));
+                    _tween = StoryShake.Shake(cam.Transform, EngineRandom.Range(shakeduration_min, shakeduration_max), strength, vibrato);
+                    _tween.OnCompleteDo(() => _inShaking = false);
+                    _curInterval = EngineRandom.Range(interval_min, interval_max);
+                }
+                _curInterval -= Time.DeltaTime;
+            }
+            yield return null;
+        }
+    }
+}
+
+public sealed class KeepScreenShakeClose_Cell : NormalCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        KeepScreenShakeCell.keepshakecell = null;
+        onFinished();
+    }
+}
+
+/// <summary>One shake of the camera; hands on when it ends.</summary>
+public sealed class ShakeScreenCell : FlowCell
+{
+    public float duration;
+    public Vector3 pos;
+    public int vibrato = 10;
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        if (context.gameCame is not { } cam)
+        {
+            onFinished();
+            return;
+        }
+        var run = enteredRun;
+        StoryShake.Shake(cam.Transform, duration, pos, vibrato).OnCompleteDo(() =>
+        {
+            if (isAlive && owner?.RunId == run) onFinished();
+        });
+    }
+}

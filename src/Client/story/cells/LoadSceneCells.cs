@@ -1,0 +1,140 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event;
+
+public enum LoadType
+{
+    Prefab = 0,
+    Scene = 1,
+}
+
+/// <summary>
+/// Loads an extra template or a whole scene behind the loading panel with black fades. A template leads on through
+/// "loadFinished" once placed, and through "to" when the fades are done; a scene only through "to".
+/// </summary>
+public sealed class LoadSceneCell : Cell
+{
+    public static SceneObject? loadedSceneGo;
+    public static GameScene? loadedScene;
+
+    public Tie? from;
+    public Tie? loadFinished;
+    public Tie? to;
+    public LoadType loadtype = LoadType.Prefab;
+    public string path = string.Empty;
+    public bool loadsceneIsAddtive;
+    public string LoadingPanelName = "LoadingPanel";
+    public Vector3 pos;
+    public Vector3 rot;
+
+    static LoadSceneCell() => EngineStatics.Register(static () =>
+    {
+        loadedSceneGo = null;
+        loadedScene = null;
+    });
+
+    protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("from", false), ("loadFinished", true), ("to", true));
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        switch (loadtype)
+        {
+            case LoadType.Prefab:
+                if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
+                LuaBridge.ins?.OpenUI(LoadingPanelName, OnPanelOpen);
+                break;
+            case LoadType.Scene:
+                loadedScene = LuaBridge.ins?.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null, static () => true, OnSceneLoaded, null);
+                break;
+        }
+    }
+
+    public override void onFinished()
+    {
+        onExit();
+        ContinueIfEnabled("to");
+    }
+
+    private void OnPanelOpen()
+    {
+        if (!path.EndsWith(".prefab", StringComparison.Ordinal)) path += ".prefab";
+        // The load always answers, with nothing when the template cannot load, so the panel never stays up.
+        var host = OrvellaEventsManager.Instance;
+        if (host is null) return;
+        host.StartRoutine(LoadTemplate(path));
+    }
+
+    private IEnumerator LoadTemplate(string at)
+    {
+        yield return null;
+        SceneObject? template = null;
+        try
+        {
+            template = StoryAssets.Load<SceneObject>(at);
+        }
+        catch (AssetFormatException e)
+        {
+            TDebug.logError(e.Message);
+        }
+        OnTemplate(template);
+    }
+
+    private void OnTemplate(SceneObject? template)
+    {
+        if (template == null)
+        {
+            TDebug.logError("Prefab Not Found !  Path = " + path);
+        }
+        else
+        {
+            var go = EngineObject.Instantiate(template);
+            loadedSceneGo = go;
+            go.Transform.Position = pos;
+            go.Transform.EulerAngles = rot;
+        }
+        ContinueIfEnabled("loadFinished");
+        var bridge = LuaBridge.ins;
+        bridge?.ScreenEffect(1, Color.Black, 0f, () =>
+        {
+            bridge.CloseUI(LoadingPanelName);
+            bridge.ScreenEffect(2, Color.Black, 2f, onFinished);
+        });
+    }
+
+    private void OnSceneLoaded()
+    {
+        var bridge = LuaBridge.ins;
+        bridge?.ScreenEffect(1, Color.Black, 0f, () => bridge.ScreenEffect(2, Color.Black, 2f, onFinished));
+    }
+}
+
+/// <summary>Removes what the scene cells loaded, behind the loading panel, then hands on.</summary>
+public sealed class LoadSceneClose_Cell : FlowCell
+{
+    public string LoadingPanelName = "LoadingPanel";
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        var bridge = LuaBridge.ins;
+        bridge?.OpenUI(LoadingPanelName, () => bridge.ScreenEffect(1, Color.Black, 0f, () =>
+        {
+            bridge.CloseUI(LoadingPanelName);
+            if (LoadSceneCell.loadedSceneGo is { } go)
+            {
+                LoadSceneCell.loadedSceneGo = null;
+                if (!go.IsDestroyed) EngineObject.Destroy(go);
+            }
+            if (LoadSceneCell.loadedScene is { } scene)
+            {
+                LoadSceneCell.loadedScene = null;
+                scene.Unload();
+            }
+            bridge.ScreenEffect(2, Color.Black, 3f, onFinished);
+        }));
+    }
+}

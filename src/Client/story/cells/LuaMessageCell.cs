@@ -1,0 +1,40 @@
+using System;
+
+namespace Orvella_Event;
+
+/// <summary>Runs script text on entering, then waits for the scripts' finish message; exit and kill texts run too.</summary>
+public sealed class LuaMessageCell : FlowCell
+{
+    public string enterMessage = string.Empty;
+    public string finishMessage = string.Empty;
+    public string onExitMessage = string.Empty;
+    public string onKillMessage = string.Empty;
+
+    [NonSerialized]
+    private Action<object?>? listener;
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        ScriptMessages.Run(enterMessage, this);
+        if (string.IsNullOrEmpty(finishMessage)) return;
+        listener = onResponse;
+        LuaMsgHelper.RegMessageListener(finishMessage, listener);
+    }
+
+    public void onResponse(object? result) => onFinished();
+
+    public override void onExit()
+    {
+        base.onExit();
+        if (listener is not null && !string.IsNullOrEmpty(finishMessage)) ScriptMessages.ClearOwn(finishMessage, listener);
+        listener = null;
+        ScriptMessages.Run(onExitMessage, this);
+    }
+
+    public override void onKill()
+    {
+        onExit();
+        ScriptMessages.Run(onKillMessage, this);
+    }
+}

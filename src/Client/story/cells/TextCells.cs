@@ -1,0 +1,70 @@
+namespace Orvella_Event;
+
+/// <summary>Shows a story text and hands on once it has been printed; the text stays until replaced or the stop.</summary>
+public sealed class TextCell : FlowCell
+{
+    public static TextCell? singleton;
+
+    public TextType textType = TextType.TalkContent;
+    public int contentid;
+    public string contentStr = string.Empty;
+    public string emojiPath = string.Empty;
+    public float printTime;
+
+    static TextCell() => Engine.EngineStatics.Register(static () => singleton = null);
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        if (singleton is { } previous && !ReferenceEquals(previous, this)) previous.onExit();
+        singleton = this;
+        var run = enteredRun;
+        context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, () =>
+        {
+            if (isAlive && owner?.RunId == run) onFinished();
+        });
+    }
+
+    public override void onFinished() => ContinueIfEnabled("to");
+
+    public override void onKill()
+    {
+        context.CloseEventText();
+        onExit();
+    }
+}
+
+/// <summary>Closes the story text; it stays live and leaves the text cell to the event's stop.</summary>
+public sealed class TextCloseCell : NormalCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        context.CloseEventText();
+        base.onEnter(preCell);
+    }
+}
+
+/// <summary>Opens the scripts' photo screen while live.</summary>
+public sealed class CaptureOpenCell : NormalCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        Vortan.Events.fire2Lua("CapturePhoto", true);
+    }
+
+    public override void onExit()
+    {
+        Vortan.Events.fire2Lua("CapturePhoto", false);
+        base.onExit();
+    }
+}
+
+public sealed class CaptureCloseCell : NormalCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        Vortan.Events.fire2Lua("CapturePhoto", false);
+        base.onEnter(preCell);
+    }
+}

@@ -1,0 +1,69 @@
+using System;
+using Engine;
+using Orvella_Event.Timeline;
+
+namespace Orvella_Event;
+
+/// <summary>
+/// Plays a story timeline on the character and the game camera. The timeline's output clips lead on through the
+/// cell's numbered outputs while it plays; the cell stays live until the event stops.
+/// </summary>
+public sealed class TimeLineCell : MutilOutputCell<string, int>
+{
+    public const string TimelinePath = "Misc/OrvellaEvents/Timelines/{0}.playable";
+
+    public static TimeLineCell? instance;
+
+    [NonSerialized]
+    public TimelineWrap? timeline;
+
+    static TimeLineCell() => EngineStatics.Register(static () => instance = null);
+
+    public TimeLineCell() => Params = string.Empty;
+
+    public string timelineName => Params ?? string.Empty;
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        var asset = StoryAssets.Load<TimelineAsset>(string.Format(System.Globalization.CultureInfo.InvariantCulture, TimelinePath, timelineName));
+        if (asset is null)
+        {
+            TDebug.logError("story timeline not found: " + timelineName);
+            return;
+        }
+        timeline = new TimelineWrap();
+        timeline.Init(timelineName, asset, true);
+        var character = EngineObject.FindObjectOfType<Character>();
+        timeline.SetBinding("Body", character?.bodyAnimator);
+        timeline.SetBinding("Position", character?.bodyAnimator);
+        timeline.SetBinding("Face", character?.headAnimator);
+        timeline.SetBinding("CameraAnimation", GameLogic.OrvellaCamera.gameCam);
+        instance = this;
+        timeline.Play();
+    }
+
+    /// <summary>Enters the cells on numbered output <paramref name="index"/>; the cell itself goes on playing.</summary>
+    public void Out(int index)
+    {
+        var port = GetOutputPort(OutputName(index));
+        if (port is null || !port.IsConnected)
+        {
+            TDebug.logInfo("Not Found in outputs！！！ " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        ContinueThrough(port.Name);
+    }
+
+    public override void onExit()
+    {
+        if (timeline is not null)
+        {
+            var t = timeline;
+            timeline = null;
+            t.Stop();
+        }
+        if (ReferenceEquals(instance, this)) instance = null;
+        base.onExit();
+    }
+}

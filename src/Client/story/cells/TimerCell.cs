@@ -1,0 +1,37 @@
+using System;
+using System.Collections;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>Waits its time in game seconds, then hands on; with no time it stays live and never hands on.</summary>
+public class TimerCell : FlowCell
+{
+    public float time;
+
+    [NonSerialized]
+    public Routine? c;
+
+    public override void onEnter(Cell? preCell)
+    {
+        if (time > 0f) c = context.StartCoroutine(Wait(time));
+        base.onEnter(preCell);
+    }
+
+    public override void onKill()
+    {
+        if (c is not null)
+        {
+            context.StopCoroutine(c);
+            c = null;
+        }
+        onExit();
+    }
+
+    private IEnumerator Wait(float seconds)
+    {
+        yield return new WaitSeconds(seconds);
+        c = null;
+        onFinished();
+    }
+}

@@ -1,0 +1,106 @@
+using System;
+using System.Collections;
+using Engine;
+
+namespace Orvella_Event;
+
+/// <summary>Waits for a tap on the character: 1 the body, 2 the head, each accepted when its flag is set.</summary>
+public sealed class WaitClickCharacter : FlowCell
+{
+    public bool clickBody = true;
+    public bool clickHead = true;
+
+    public override void onEnter(Cell? preCell)
+    {
+        Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        Vortan.Events.add<int>("onClickCharacter", OnClickCharacter);
+        context.beginListenTouchChar(true);
+        base.onEnter(preCell);
+    }
+
+    public void OnClickCharacter(int type)
+    {
+        if ((type == 1 && clickBody) || (type == 2 && clickHead)) onFinished();
+    }
+
+    public override void onFinished()
+    {
+        context.beginListenTouchChar(false);
+        base.onFinished();
+    }
+
+    public override void onKill()
+    {
+        context.beginListenTouchChar(false);
+        onExit();
+    }
+
+    public override void onExit()
+    {
+        Vortan.Events.remove(this);
+        base.onExit();
+    }
+}
+
+/// <summary>Waits for any tap on the screen.</summary>
+public sealed class WaitClickScreen : FlowCell
+{
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        Vortan.Events.add("OnClickScreen", OnClickScreen);
+        context.beginListenTouchScreen(true);
+    }
+
+    public void OnClickScreen() => onFinished();
+
+    public override void onFinished()
+    {
+        context.beginListenTouchScreen(false);
+        base.onFinished();
+    }
+
+    public override void onKill()
+    {
+        context.beginListenTouchScreen(false);
+        onExit();
+    }
+
+    public override void onExit()
+    {
+        Vortan.Events.remove(this);
+        base.onExit();
+    }
+}
+
+/// <summary>Waits until the pointer is held down; one already held when entered finishes it at once.</summary>
+public sealed class WaitTouchScreen : FlowCell
+{
+    [NonSerialized]
+    public Routine? c;
+
+    public override void onEnter(Cell? preCell)
+    {
+        base.onEnter(preCell);
+        c = context.StartCoroutine(Watch());
+    }
+
+    public override void onExit()
+    {
+        if (c is not null)
+        {
+            var task = c;
+            c = null;
+            context.StopCoroutine(task);
+        }
+        base.onExit();
+    }
+
+    private IEnumerator Watch()
+    {
+        while (!Input.GetMouseButton(0)) yield return null;
+        c = null;
+        onFinished();
+    }
+}

@@ -1,0 +1,63 @@
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event.Timeline.UI;
+
+/// <summary>Opens the story text for the clip's span; the scripts draw it.</summary>
+public sealed class TextClip : StoryClip<TextPlayableBehaviour>
+{
+    public TextType textType = TextType.TalkContent;
+    public int contentid;
+    public string emojiPath = string.Empty;
+    public float printTime;
+
+    protected override TextPlayableBehaviour Make(TimelineGraph graph, TimelineClip clip) =>
+        new() { textType = textType, contentid = contentid, emojiPath = emojiPath, printTime = printTime };
+}
+
+public sealed class TextPlayableBehaviour : OrvellaEventPlayableBehaviour
+{
+    public TextType textType;
+    public int contentid;
+    public string emojiPath = string.Empty;
+    public float printTime;
+
+    public override void OnBehaviourPlay(Playable playable, FrameData info) =>
+        Vortan.Events.fire2Lua("OpenEventText", (int)textType, contentid, string.Empty, emojiPath, printTime, null);
+
+    public override void OnClipFinished(Playable playable, FrameData info) => Vortan.Events.fire2Lua("CloseEventText");
+}
+
+/// <summary>Shows the player's choices for the clip's span; a wait clip takes the answer.</summary>
+public sealed class Dialogue : StoryClip<DialoguePlayableBehaviour>
+{
+    public int type;
+    public List<int> selectionsid = new();
+
+    protected override DialoguePlayableBehaviour Make(TimelineGraph graph, TimelineClip clip) => new() { type = type, selectionsid = selectionsid };
+}
+
+public sealed class DialoguePlayableBehaviour : OrvellaEventPlayableBehaviour
+{
+    public bool _hasShown;
+    public int type;
+    public List<int> selectionsid = new();
+
+    public override void OnBehaviourPlay(Playable playable, FrameData info)
+    {
+        if (_hasShown) return;
+        _hasShown = true;
+        Vortan.Events.fire2Lua("ShowDialogSelections", type, selectionsid);
+    }
+
+    public override void OnClipFinished(Playable playable, FrameData info)
+    {
+        Vortan.Events.fire2Lua("CloseDialogSelections");
+        _hasShown = false;
+    }
+}
+
+public sealed class TextTrack : TrackAsset
+{
+    public override bool Accepts(PlayableAsset asset) => asset is TextClip or Dialogue;
+}

@@ -1,0 +1,102 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Orvella_Event.Timeline.Flow;
+
+/// <summary>
+/// Asks the scripts a question while playback goes on; their reply (msg + "_response", an index into
+/// <see cref="nextKeys"/>) moves the playhead to the wait marker of that name.
+/// </summary>
+public sealed class WaitInputFlow : PlayableAsset
+{
+    [NonSerialized]
+    public WaitInputFlowBehaviour template = new();
+    public string msg = string.Empty;
+    public List<string> nextKeys = new();
+
+    [NonSerialized]
+    public WaitInputFlowMixerBehaviour? mixer;
+
+    public override PlayableBehaviour CreateBehaviour(TimelineGraph graph, TimelineClip clip) =>
+        new WaitInputFlowBehaviour { msg = msg, nextKeys = nextKeys, mixer = mixer };
+}
+
+public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
+{
+    public List<string>? nextKeys;
+    public string msg = string.Empty;
+    public WaitInputFlowMixerBehaviour? mixer;
+    public TimelineDirector? director;
+    private Action<object?>? listener;
+
+    private string Key => msg + "_response";
+
+    public override void OnBehaviourPlay(Playable playable, FrameData info)
+    {
+        director ??= playable.Graph.Director;
+        LuaMsgHelper.ClearMessageListener(Key);
+        Vortan.Events.fire2Lua(msg, true);
+        // Registered after the question: an answer given inside the question's own handler is not heard.
+        listener = OnResponse;
+        LuaMsgHelper.RegMessageListener(Key, listener);
+    }
+
+    public void OnResponse(object? result)
+    {
+        listener = null;
+        var index = result switch
+        {
+            null => 0,
+            double d => (int)d,
+            IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
+            _ => -1,
+        };
+        if (nextKeys is null || index < 0 || index >= nextKeys.Count || mixer is null || director is null) return;
+        if (mixer.markerClips.TryGetValue(nextKeys[index], out var at)) director.Time = at;
+    }
+
+    public override void OnClipFinished(Playable playable, FrameData info)
+    {
+        Vortan.Events.fire2Lua(msg, false);
+        if (listener is not null) Orvella_Event.ScriptMessages.ClearOwn(Key, listener);
+        listener = null;
+    }
+}
+
+/// <summary>A named place a wait clip's reply can send the playhead to.</summary>
+public sealed class WaitInputMarker : PlayableAsset
+{
+    [NonSerialized]
+    public WaitInputMarkerBehaviour template = new();
+
+    public override double? InitialDuration => 2;
+
+    public override PlayableBehaviour CreateBehaviour(TimelineGraph graph, TimelineClip clip) => new WaitInputMarkerBehaviour();
+}
+
+public sealed class WaitInputMarkerBehaviour : OrvellaEventPlayableBehaviour
+{
+}
+
+public sealed class WaitInputFlowMixerBehaviour : PlayableBehaviour
+{
+    public readonly Dictionary<string, double> markerClips = new(StringComparer.Ordinal);
+}
+
+/// <summary>Wait clips and their markers; the marker table is built before the clips' behaviours.</summary>
+public sealed class WaitInputFlowTrack : TrackAsset
+{
+    public override bool Accepts(PlayableAsset asset) => asset is WaitInputFlow or WaitInputMarker;
+
+    public override PlayableBehaviour? CreateMixer(TimelineGraph graph)
+    {
+        var mixer = new WaitInputFlowMixerBehaviour();
+        foreach (var clip in Clips)
+        {
+            if (clip.Asset is WaitInputMarker) mixer.markerClips[clip.DisplayName] = clip.Start;
+            else if (clip.Asset is WaitInputFlow wait) wait.mixer = mixer;
+        }
+        return mixer;
+    }
+}

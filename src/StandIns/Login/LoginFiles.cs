@@ -1,0 +1,120 @@
+using System;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Login;
+
+/// <summary>
+/// What the stand-in login SDK keeps in the device folder's "login/" folder: the local accounts per channel, the
+/// session of the last login (channel and open id, never a token), and the data files testers edit: friends,
+/// notices, nearby players, groups and the SDK configuration. Missing data files are written with examples.
+/// </summary>
+public sealed class LoginFiles
+{
+    private readonly object gate = new();
+
+    public LoginFiles(DeviceFolder device)
+    {
+        Folder = Path.Combine(device.Root, "login");
+        Outbox = Path.Combine(device.Root, "outbox");
+        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(Outbox);
+        Seed("friends.json", new JsonArray(Person("f1", "Mira", 2), Person("f2", "Tobi", 1)));
+        Seed("nearby.json", new JsonArray(Nearby("n1", "Ilse", 120.5)));
+        Seed("groups.json", new JsonArray(new JsonObject { ["gc"] = "g1", ["group_name"] = "Tea club" }));
+        Seed("config.json", new JsonObject { ["CHANNEL"] = "Guest", ["CRASH_REPORT_ENABLE"] = "1", ["CRASH_REPORT_CHANNEL"] = "Vexel" });
+        Seed("notices.json", new JsonArray(
+            Notice(1, "A new room", "The sun room is open: bring a plant or two."),
+            Notice(2, "Tea time", "Every afternoon at four the kettle sings. Drop by."),
+            Notice(3, "Letters", "Mail now arrives each morning; answer within a day for a small surprise.")));
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Where shared items land: one JSON file per share, with a copy of its image.</summary>
+    public string Outbox { get; }
+
+    public JsonNode? Read(string name)
+    {
+        var path = Path.Combine(Folder, name);
+        lock (gate)
+        {
+            try
+            {
+                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
+            }
+            catch (JsonException e)
+            {
+                Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message);
+                return null;
+            }
+        }
+    }
+
+    public void Write(string name, JsonNode node)
+    {
+        var path = Path.Combine(Folder, name);
+        lock (gate)
+        {
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, path, overwrite: true);
+        }
+    }
+
+    public void Delete(string name)
+    {
+        lock (gate) File.Delete(Path.Combine(Folder, name));
+    }
+
+    /// <summary>The channel's local account, made on first use with a fresh open id.</summary>
+    public JsonObject Account(string channel, bool fresh = false)
+    {
+        lock (gate)
+        {
+            var all = Read("accounts.json") as JsonObject ?? new JsonObject();
+            if (fresh || all[channel] is not JsonObject account)
+            {
+                var openId = Hex(16);
+                account = new JsonObject { ["openid"] = openId, ["user_name"] = channel + " " + openId[..4], ["gender"] = 0 };
+                all[channel] = account;
+                Write("accounts.json", all);
+            }
+            return (JsonObject)account.DeepClone();
+        }
+    }
+
+    public static string Hex(int bytes) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes)).ToLowerInvariant();
+
+    private void Seed(string name, JsonNode node)
+    {
+        if (!File.Exists(Path.Combine(Folder, name))) Write(name, node);
+    }
+
+    private static JsonObject Person(string id, string name, int gender) =>
+        new() { ["openid"] = id, ["user_name"] = name, ["gender"] = gender, ["country"] = "NZ", ["language"] = "en" };
+
+    private static JsonObject Nearby(string id, string name, double distance)
+    {
+        var p = Person(id, name, 2);
+        p["distance"] = distance;
+        p["isFriend"] = 0;
+        p["timestamp"] = 1_760_000_000;
+        return p;
+    }
+
+    private static JsonObject Notice(int id, string title, string content) => new()
+    {
+        ["notice_id"] = id,
+        ["notice_group"] = "1",
+        ["language"] = "en",
+        ["start_time"] = 1_760_000_000,
+        ["end_time"] = 1_900_000_000,
+        ["order"] = id,
+        ["notice_text_obj"] = new JsonObject { ["notice_title"] = title, ["notice_content"] = content },
+        ["notice_pic_list"] = new JsonArray(),
+    };
+}

@@ -1,0 +1,91 @@
+using System;
+using System.Collections.Generic;
+using Kitbay;
+using Nimbra.Pelix;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>The login layer's own JSON rules, its records, and the credential masking of its log lines.</summary>
+public sealed class PelixJsonTests
+{
+    [Theory]
+    [InlineData("{\"retCode\":5}", 5)]
+    [InlineData("{\"retCode\":\"5\"}", 5)]
+    [InlineData("{\"retCode\":1e5}", 100000)]
+    [InlineData("{\"retCode\":2.5}", 2)]
+    [InlineData("{\"retCode\":3.5}", 4)]
+    [InlineData("{\"retCode\":true}", 1)]
+    [InlineData("{\"retCode\":0,\"retCode\":7}", 7)]
+    public void Codes_convert_by_the_layers_rules(string json, int code) => Assert.Equal(code, new PelixBaseRet(json).RetCode);
+
+    [Theory]
+    [InlineData("", "json cannot be null")]
+    [InlineData("[1,2]", "we take Dictionary<string,object> only")]
+    [InlineData("{\"retCode\":1", "json cannot be null")]
+    [InlineData("{\"retCode\":abc}", "json cannot be null")]
+    public void Text_that_is_no_object_fails_by_name(string json, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
+
+    [Theory]
+    [InlineData("{\"retCode\":null}")]
+    [InlineData("{\"retCode\":\"five\"}")]
+    [InlineData("{\"retCode\":99999999999}")]
+    [InlineData("{\"retCode\":[1]}")]
+    public void A_value_that_does_not_convert_fails_the_record(string json) => Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json));
+
+    [Fact]
+    public void Records_fill_nest_and_write_back_in_both_key_sets()
+    {
+        var ret = new PelixNoticeRet("""
+            {"methodNameID":611,"retCode":0,"reqID":"r1","notice_list":[{"notice_id":7,"start_time":100,"end_time":200,
+             "notice_text_obj":{"notice_title":"T \u00e9"},"notice_pic_list":[{"pic_url":"u","pic_dir":1}]},null]}
+            """);
+        var notice = ret.NoticeInfoList![0]!;
+        Assert.Equal((611, "r1", 7, 100, 200, "T é"), (ret.MethodNameId, ret.ReqID, notice.NoticeId, notice.BeginTime, notice.EndTime, notice.TextInfo!.NoticeTitle));
+        Assert.Equal(("u", 1), (notice.PicUrlList![0]!.NoticePicUrl, notice.PicUrlList[0]!.ScreenDir));
+        Assert.Null(ret.NoticeInfoList[1]);
+
+        // A second fill replaces scalars and keeps the list the first one built.
+        ret.Fill("{\"retCode\":3,\"notice_list\":[]}");
+        Assert.Equal((3, 2), (ret.RetCode, ret.NoticeInfoList.Count));
+
+        var login = new PelixBaseRet { MethodNameId = 112, ExtraJson = "{}" };
+        Assert.Equal("{\"methodNameID\":112,\"retCode\":0,\"ret\":0,\"extraJson\":\"{}\"}", Sorted(login.ToString()));
+        Assert.Equal("{\"MethodNameId\":112,\"RetCode\":0,\"ThirdCode\":0,\"ExtraJson\":\"{}\"}", Sorted(login.ToJsonString()));
+
+        // Lists of records are written as arrays of strings, each one element's own JSON.
+        var friends = new PelixFriendRet("{\"lists\":[{\"openid\":\"a\"},{\"openid\":\"b\"}]}");
+        Assert.Contains("\"lists\":[\"{\\\"openid\\\":\\\"a\\\",\\\"gender\\\":0}\",\"{\\\"openid\\\":\\\"b\\\",\\\"gender\\\":0}\"]", friends.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_writer_escapes_as_the_sdk_reads()
+    {
+        var text = PelixJson.Serialize(new Dictionary<string, object?> { ["a"] = "q\"\\\n\u00e9", ["b"] = 1.5, ["c"] = null, ["d"] = new List<object?> { true, 2L } });
+        Assert.Equal("{\"a\":\"q\\\"\\\\\\n\\u00e9\",\"b\":1.5,\"c\":null,\"d\":[true,2]}", text);
+    }
+
+    [Theory]
+    [InlineData("{\"token\":\"abc\",\"openid\":\"o\"}", "{\"token\":\"***\",\"openid\":\"o\"}")]
+    [InlineData("{\"a\":{\"pfKey\" : \"k\\\"ey\"},\"confirm_code\":123}", "{\"a\":{\"pfKey\" : \"***\"},\"confirm_code\":\"***\"}")]
+    [InlineData("{\"channel_info\":\"{\\\"token\\\":\\\"abc\\\"}\"}", "{\"channel_info\":\"{\\\"token\\\":\\\"***\\\"}\"}")]
+    [InlineData("{\"token\":\"cut-off", "{\"token\":\"***\"")]
+    [InlineData("login token=abc&x=1", "login token=***&x=1")]
+    [InlineData("{\"token_expire_time\":600}", "{\"token_expire_time\":600}")]
+    public void Credentials_are_masked_in_any_shape(string line, string masked) => Assert.Equal(masked, SecretMasker.Apply(line));
+
+    private static string Sorted(string json)
+    {
+        // Only the set of keys is fixed; compare in a fixed order.
+        var parsed = (Dictionary<string, object?>)PelixJson.Parse(json)!;
+        var order = new[] { "methodNameID", "MethodNameId", "retCode", "RetCode", "ret", "ThirdCode", "extraJson", "ExtraJson" };
+        var sorted = new Dictionary<string, object?>();
+        foreach (var k in order)
+        {
+            if (parsed.TryGetValue(k, out var v)) sorted[k] = v;
+        }
+        Assert.Equal(parsed.Count, sorted.Count);
+        return PelixJson.Serialize(sorted);
+    }
+}

@@ -1,0 +1,95 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Nimbra.Pelix;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>The facade's shares, notices, page calls and the one-result-a-frame dispatch, driven from the scripts.</summary>
+public sealed class SdkFacadeTests
+{
+    private const string Main = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        EventBridge = { onLuaEventParse = function(name, a)
+          if name == "OnNoticeRetEvent" then
+            for i = 0, a.Count - 1 do say("notice", a[i].NoticeId, a[i].TextInfo.NoticeTitle) end
+          elseif name == "onSDKShareFile" then say("share failed", a)
+          end
+        end }
+        function Main()
+          SDK.QuillonSDK.instance:Init(1)
+          local P = Nimbra.Pelix.PelixLogin
+          P.LoginBaseRetEvent = P.LoginBaseRetEvent + function(r) say("base", r.MethodNameId, Engine.Time.FrameCount) end
+        end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+
+    private static void Until(GameBoot boot, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "never: " + what + " | " + string.Join(" | ", boot.Lines.TakeLast(6)));
+            boot.Rig.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_photo_goes_to_the_outbox_and_notices_arrive_as_records()
+    {
+        using var boot = Boot();
+        var png = new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0, 255, 13, 10 };
+        boot.Lua.SetGlobal("photo", png);
+        boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            local path = sdk:CopyImageToDevPath(photo, "photo.png")
+            sdk:CopyImageToDevPath(photo, "../escape.png")
+            sdk:ShareImg(path, "Mingle")
+            sdk:LoadNoticeData("1", "en", 0, "", "{}")
+            """);
+        var outbox = boot.Phone!.Login.Files.Outbox;
+        Until(boot, () => Directory.GetFiles(outbox, "*.json").Length == 1, "the share reached the outbox");
+        var image = Directory.GetFiles(outbox, "*.png").Single();
+        Assert.Equal(png, File.ReadAllBytes(image));
+        Assert.Contains("\"how\":\"share\"", File.ReadAllText(Directory.GetFiles(outbox, "*.json")[0]), StringComparison.Ordinal);
+        Assert.Contains("share failed Share FileName Path is Failed!", boot.Lines);
+        Assert.False(File.Exists(Path.Combine(Engine.AppPaths.PersistentDataPath, "..", "escape.png")));
+
+        Until(boot, () => boot.Lines.Count(l => l.StartsWith("notice ", StringComparison.Ordinal)) == 3, "three notices");
+        Assert.Contains("notice 2 Tea time", boot.Lines);
+    }
+
+    [Fact]
+    public void A_page_call_is_answered_at_once_while_queued_results_take_a_frame_each()
+    {
+        using var boot = Boot();
+        var inbox = boot.Phone!.Device.Inbox;
+        for (var i = 0; i < 3; i++) File.WriteAllText(Path.Combine(inbox, "a" + i + ".json"), "{\"kind\":\"result\",\"methodId\":117,\"json\":{\"retCode\":0}}");
+        File.WriteAllText(Path.Combine(inbox, "b.json"), "{\"kind\":\"page\",\"message\":{\"ask\":\"hello\"}}");
+
+        // No frame runs while the SDK thread takes them: the page is answered, the three wait.
+        var webview = () => boot.Phone.Device.ReadOutput("webview");
+        var watch = Stopwatch.StartNew();
+        while (PelixMessageCenter.QueuedCount < 3 || webview().Count == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the SDK thread never delivered");
+            Thread.Sleep(2);
+        }
+        var reply = webview().Single()["json"]!.GetValue<string>();
+        Assert.Contains("\"methodNameID\":413", reply, StringComparison.Ordinal);
+        Assert.Contains("{\\\"PelixMethod\\\":\\\"jsCallNative\\\",\\\"type\\\":\\\"callJSTest\\\",\\\"nativeCallJS\\\":true}", reply, StringComparison.Ordinal);
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("base", StringComparison.Ordinal));
+
+        boot.Rig.Step(4);
+        var frames = boot.Lines.Where(l => l.StartsWith("base 117 ", StringComparison.Ordinal)).Select(l => int.Parse(l[9..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(3, frames.Count);
+        Assert.Equal(new[] { frames[0], frames[0] + 1, frames[0] + 2 }, frames);
+    }
+}

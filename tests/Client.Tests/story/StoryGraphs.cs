@@ -1,0 +1,41 @@
+namespace Orvella.Client.Tests.Story;
+
+/// <summary>Hand-written story graphs, as a content author writes them.</summary>
+internal static class StoryGraphs
+{
+    public const string MeetingPath = "Misc/OrvellaEvents/NewEvent_1.asset";
+
+    /// <summary>
+    /// Fade in, camera move, body clip (its half-way point starts the face clip and the voice), a typed text, a
+    /// tap, a checkpoint, a three-way choice, the end. The camera goes back at the end.
+    /// </summary>
+    public const string Meeting = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Meeting",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start", "index": 0 },
+            { "$type": "ScreenEffectCell", "id": "fade", "effect": 2, "duration": 0.5, "color": [0, 0, 0, 1] },
+            { "$type": "CameraCell", "id": "cam", "pos": [0, 1.5, -3], "angle": [5, 0, 0], "fadeTime": 1, "finalRestore": true },
+            { "$type": "BodyAnimationCell", "id": "wave", "Params": { "animName": "wave", "blendTime": 0.2 }, "outputs": [0.5] },
+            { "$type": "HeadAnimationCell", "id": "smile", "Params": { "animName": "smile" }, "outputs": [0.5] },
+            { "$type": "SpeakAudioCell", "id": "hello", "soundEventName": "Play_Hello", "lipsync": true, "time": 0.2 },
+            { "$type": "TextCell", "id": "line", "textType": 2, "contentid": 101, "contentStr": "Oh, hello!", "printTime": 0.5 },
+            { "$type": "WaitClickScreen", "id": "tap" },
+            { "$type": "BeginCell", "id": "ask", "index": 1 },
+            { "$type": "DialogCell", "id": "choice", "Params": { "style": 1 },
+              "outputs": [ { "textId": 201 }, { "textId": 202, "selectionId": 7 }, { "textId": 203 } ] },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "fade", "input": "from" },
+            { "from": "fade", "output": "to", "to": "cam", "input": "from" },
+            { "from": "cam", "output": "onCamMoveComplete", "to": "wave", "input": "from" },
+            { "from": "wave", "output": "outputs 0", "to": "smile", "input": "from" },
+            { "from": "wave", "output": "outputs 0", "to": "hello", "input": "from" },
+            { "from": "hello", "output": "to", "to": "line", "input": "from" },
+            { "from": "line", "output": "to", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "choice", "input": "from" },
+            { "from": "choice", "output": "outputs 0", "to": "end", "input": "to" },
+            { "from": "choice", "output": "outputs 1", "to": "end", "input": "to" },
+            { "from": "choice", "output": "outputs 2", "to": "end", "input": "to" } ] }
+        """;
+}

@@ -1,0 +1,72 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using UI.Common;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+public sealed class HomeOverlayTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Every_dock_button_opens_its_panel_and_escape_goes_back_to_the_room()
+    {
+        using var game = new SampleGame(data);
+        foreach (var name in new[] { "Wardrobe", "Face", "Souvenirs", "Photo", "Letters", "Settings" })
+        {
+            game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/" + name))));
+            game.Rig.StepUntil(() => game.Is($"UI.isOpen('{name}')"));
+            Assert.NotEqual("", game.Node(name, "Card/Title").SceneObject.GetComponent<Text>()!.TextValue);
+            game.Replay("1 key down Escape", "2 key up Escape");
+            Assert.False(game.Is($"UI.isOpen('{name}')"), name + " stayed open");
+        }
+        // Escape with only the home overlay left closes nothing: the home is the bottom of the road.
+        game.Replay("1 key down Escape", "2 key up Escape");
+        Assert.True(game.Is("UI.isOpen('Home')"));
+    }
+
+    [Fact]
+    public void The_letter_link_wraps_and_each_of_its_lines_opens_the_letters()
+    {
+        using var game = new SampleGame(data);
+        var link = game.Node("Home", "Note/Link").SceneObject.GetComponent<LinkImageText>()!;
+        var boxes = link.HrefInfos.Single().boxes.ToArray();
+        Assert.True(boxes.Length >= 2, "the link should wrap, it has " + boxes.Length + " line(s)");
+        Assert.Contains(link.SceneObject.GetComponentsInChildren<Image>(), i => i.Sprite?.Name == "disc");
+        foreach (var box in boxes)
+        {
+            var world = link.Transform.TransformPoint(new Vector3(box.x + box.width / 2, box.y + box.height / 2, 0));
+            game.Replay("1 click left " + At(RectTransformUtility.WorldToScreenPoint((RectTransform)link.Transform, world)));
+            game.Rig.StepUntil(() => game.Is("UI.isOpen('Letters')"));
+            game.Replay("1 key down Escape", "2 key up Escape");
+            Assert.False(game.Is("UI.isOpen('Letters')"));
+        }
+    }
+
+    [Fact]
+    public void Three_toasts_rise_one_after_another()
+    {
+        using var game = new SampleGame(data);
+        game.Lua.DoString("Toast.show('欢迎回家！'); Toast.show('字幕已打开'); Toast.show('字幕已关闭')");
+        game.Rig.StepUntil(() => Alert.Instance!.Showing.Count == 3);
+        var texts = Alert.Instance!.Showing.Select(t => t.text!.TextValue).ToArray();
+        Assert.Equal(new[] { "Welcome home!", "Subtitles on", "Subtitles off" }, texts);
+        game.Rig.Step(10);
+        var heights = Alert.Instance.Showing.Select(t => t.Transform.LocalPosition.y).ToArray();
+        Assert.True(heights[0] > heights[1] && heights[1] > heights[2], "toasts at " + string.Join(", ", heights));
+        game.Rig.StepUntil(() => Alert.Instance.Showing.Count == 0, 1200);
+    }
+}

@@ -1,0 +1,152 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Kitbay;
+using Orvella.Launcher;
+using Orvella.Lua;
+using Orvella.Packer;
+using Orvella.Tests.Rig;
+
+namespace Orvella.Sample.Tests;
+
+/// <summary>
+/// The real sample, packed as ./run.sh packs it (scripts, authored content, its settings and bundle rules; no
+/// made art), booted headless on the engine rig until the home overlay is up. Input goes through replay
+/// scripts, the same lines that <c>--input</c> reads. A second game on the same data folder is a relaunch.
+/// </summary>
+public sealed class SampleGame : IDisposable
+{
+    private static readonly Lazy<string> Package = new(PackSample);
+    private int frame;
+
+    public SampleGame(string dataFolder, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
+    {
+        Rig = EngineRig.Boot();
+        Resize(windowWidth, windowHeight);
+        AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
+        AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
+        PlatformLog.Sink = (_, text) => Lines.Add(text);
+        FirstScene.Build();
+        Rig.StepUntil(() => LuaClient.MainState != null);
+        Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+    }
+
+    public EngineRig Rig { get; }
+
+    public List<string> Lines { get; } = new();
+
+    public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
+
+    public bool Is(string condition) => LuaClient.MainState?.DoString("return " + condition)[0] is true;
+
+    public object? Eval(string expression) => Lua.DoString("return " + expression)[0];
+
+    /// <summary>A window of another size: the render stays 640 high and its width follows.</summary>
+    public static void Resize(int width, int height)
+    {
+        Screen.SetWindowSize(width, height);
+        Input.ScreenSize = new Vector2(Screen.Width, Screen.Height);
+    }
+
+    /// <summary>The object at a path below the open panel (the panel itself for "").</summary>
+    public RectTransform Node(string panel, string path)
+    {
+        var root = Lua.DoString($"return Panels.open['{panel}']")[0] as SceneObject
+            ?? throw new InvalidOperationException(panel + " is not open");
+        var t = path.Length == 0 ? root.Transform : root.Transform.Find(path) ?? throw new InvalidOperationException(panel + " has no " + path);
+        return (RectTransform)t;
+    }
+
+    /// <summary>The render pixel at a fraction of the node's rectangle ((0.5, 0.5) is its centre).</summary>
+    public static Vector2 Point(RectTransform node, float fx = 0.5f, float fy = 0.5f)
+    {
+        var r = node.Rect;
+        var world = node.TransformPoint(new Vector3(r.x + r.width * fx, r.y + r.height * fy, 0));
+        return RectTransformUtility.WorldToScreenPoint(node, world);
+    }
+
+    public static string At(Vector2 p) =>
+        ((int)MathF.Round(p.x)).ToString(CultureInfo.InvariantCulture) + " " + ((int)MathF.Round(p.y)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Plays replay lines whose frame numbers count from now ("1 click left 10 20" is the next frame), then
+    /// steps until the last one has been applied and the frame after it ran.
+    /// </summary>
+    public void Replay(params string[] lines)
+    {
+        var shifted = new List<string>();
+        var last = 0;
+        foreach (var line in lines)
+        {
+            var space = line.IndexOf(' ', StringComparison.Ordinal);
+            var at = int.Parse(line[..space], CultureInfo.InvariantCulture);
+            last = Math.Max(last, at);
+            shifted.Add((frame + at).ToString(CultureInfo.InvariantCulture) + line[space..]);
+        }
+        var script = InputScript.Parse("replay", shifted);
+        var end = frame + last + 2;
+        while (frame < end)
+        {
+            frame++;
+            script.InjectFor(frame);
+            Rig.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Rig.Dispose();
+        PlatformLog.Sink = null;
+    }
+
+    private static string PackSample()
+    {
+        var sample = FindSample();
+        var root = Path.Combine(Path.GetTempPath(), "orvella-sample-" + Guid.NewGuid().ToString("N"));
+        var source = Path.Combine(root, "source");
+        Copy(Path.Combine(sample, "Lua"), Path.Combine(source, "Lua"));
+        Copy(Path.Combine(sample, "RawResources"), Path.Combine(source, "RawResources"));
+        File.Copy(Path.Combine(sample, "settings.json"), Path.Combine(source, "settings.json"));
+        File.Copy(Path.Combine(sample, "bundles.json"), Path.Combine(source, "bundles.json"));
+        var package = Path.Combine(root, "package");
+        ContentPacker.Pack(source, package);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return package;
+    }
+
+    private static string FindSample()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "sample");
+            if (File.Exists(Path.Combine(candidate, "Lua", "Main.lua")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the sample's folder is not above " + AppContext.BaseDirectory);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

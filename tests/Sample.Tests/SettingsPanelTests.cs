@@ -1,0 +1,148 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+/// <summary>
+/// The settings panel worked by replayed pointer and key input, as a player would: a button, a toggle, a
+/// slider, a drop-down, an input field and the language buttons; again in a wider window; and what was
+/// chosen is there after a relaunch.
+/// </summary>
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static void OpenSettings(SampleGame game)
+    {
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Settings"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Settings')"));
+        game.Rig.Step(2);
+    }
+
+    private static T Control<T>(SampleGame game, string path) where T : SceneComponent =>
+        game.Node("Settings", "Card/View/Content/" + path).SceneObject.GetComponent<T>()!;
+
+    // A drag on an empty strip of the list, from one height of the view to another (fractions of it).
+    private static void Drag(SampleGame game, RectTransform view, float from, float to) => game.Replay(
+        "1 move " + At(Point(view, 0.2f, from)),
+        "2 down left",
+        "4 move " + At(Point(view, 0.2f, (from + to) / 2)),
+        "6 move " + At(Point(view, 0.2f, to)),
+        "7 up left");
+
+    private static void WorkEveryControl(SampleGame game)
+    {
+        var toggle = Control<Toggle>(game, "SubtitlesRow/Switch");
+        var was = toggle.IsOn;
+        game.Replay("1 click left " + At(Point(toggle.Transform as RectTransform ?? throw new InvalidOperationException())));
+        Assert.Equal(!was, toggle.IsOn);
+        Assert.Equal(!was, game.Is("Save.get('subtitles', true)"));
+
+        var slider = Control<Slider>(game, "VolumeRow/Slider");
+        var track = (RectTransform)slider.Transform;
+        game.Replay(
+            "1 move " + At(Point(track, 0.1f)),
+            "2 down left",
+            "4 move " + At(Point(track, 0.5f)),
+            "6 move " + At(Point(track, 0.9f)),
+            "8 up left");
+        Assert.InRange(slider.Value, 0.85f, 0.95f);
+        Assert.InRange((double)game.Eval("Save.get('volume', 0)")!, 0.85, 0.95);
+        Assert.Equal("90%", Control<Text>(game, "VolumeRow/Value").TextValue);
+
+        var dropdown = Control<Dropdown>(game, "SpeedRow/Dropdown");
+        game.Replay("1 click left " + At(Point((RectTransform)dropdown.Transform)));
+        Assert.True(dropdown.IsExpanded);
+        var list = SceneObject.Find("Dropdown List")!.Transform;
+        game.Replay("1 click left " + At(Point((RectTransform)list.GetChild(2))));
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(2, dropdown.Value);
+        Assert.Equal(2.0, game.Eval("Save.get('speed', 0)"));
+
+        // The name row starts half under the panel's edge: scroll it up with a drag on the list first.
+        var view = game.Node("Settings", "Card/View");
+        var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
+        Drag(game, view, 0.2f, 0.8f);
+        game.Rig.StepUntil(() => scroll.Velocity.Magnitude < 1f);
+        var input = Control<InputField>(game, "NameRow/Input");
+        game.Replay(
+            "1 click left " + At(Point((RectTransform)input.Transform)),
+            "4 text Ada",
+            "6 key down Return",
+            "7 key up Return");
+        Assert.Equal("Ada", input.Text);
+        Assert.Equal("Ada", game.Eval("Save.get('name', '')"));
+
+        // The language row is scrolled out now: the mask clips its buttons for the pointer as for the eye.
+        var chinese = game.Node("Settings", "Card/View/Content/LanguageRow/Chinese");
+        game.Replay("1 click left " + At(Point(chinese)));
+        Assert.Equal("en", game.Eval("Lang.current"));
+        Drag(game, view, 0.8f, 0.2f);
+        game.Rig.StepUntil(() => scroll.Velocity.Magnitude < 1f);
+        var title = game.Node("Settings", "Card/Title").SceneObject.GetComponent<Text>()!;
+        game.Replay("1 click left " + At(Point(chinese)));
+        Assert.Equal("cn", game.Eval("Lang.current"));
+        Assert.Equal("设置", title.TextValue);
+        Assert.Same(Font.Default, title.Font);
+        Assert.Equal("flag_cn", Control<Image>(game, "LanguageRow/Flag").Sprite!.Name);
+    }
+
+    [Fact]
+    public void Replayed_input_works_every_control_also_in_a_wider_window_and_the_choices_survive_a_relaunch()
+    {
+        using (var game = new SampleGame(data))
+        {
+            OpenSettings(game);
+            WorkEveryControl(game);
+
+            // The panel blocks touches to the room; with it gone, the room behind the home overlay gets them.
+            game.Replay("1 move 60 320");
+            Assert.True(EventSystem.Current!.IsPointerOverGameObject());
+            game.Replay("1 key down Escape", "2 key up Escape");
+            Assert.False(game.Is("UI.isOpen('Settings')"));
+            game.Replay("1 move 560 320");
+            Assert.False(EventSystem.Current!.IsPointerOverGameObject());
+
+            Resize(1600, 640);
+            OpenSettings(game);
+            var english = game.Node("Settings", "Card/View/Content/LanguageRow/English");
+            game.Replay("1 click left " + At(Point(english)));
+            Assert.Equal("en", game.Eval("Lang.current"));
+            Assert.Equal("Settings", game.Node("Settings", "Card/Title").SceneObject.GetComponent<Text>()!.TextValue);
+            var toggle = Control<Toggle>(game, "SubtitlesRow/Switch");
+            var was = toggle.IsOn;
+            game.Replay("1 click left " + At(Point((RectTransform)toggle.Transform)));
+            Assert.Equal(!was, toggle.IsOn);
+            game.Replay("1 click left " + At(Point((RectTransform)toggle.Transform)));
+            Assert.Equal(was, toggle.IsOn);
+            game.Replay("1 click left " + At(Point(game.Node("Settings", "Card/View/Content/LanguageRow/Chinese"))));
+        }
+
+        using (var game = new SampleGame(data))
+        {
+            Assert.Equal("cn", game.Eval("Lang.current"));
+            OpenSettings(game);
+            Assert.Equal("设置", game.Node("Settings", "Card/Title").SceneObject.GetComponent<Text>()!.TextValue);
+            Assert.False(Control<Toggle>(game, "SubtitlesRow/Switch").IsOn);
+            Assert.InRange(Control<Slider>(game, "VolumeRow/Slider").Value, 0.85f, 0.95f);
+            Assert.Equal(2, Control<Dropdown>(game, "SpeedRow/Dropdown").Value);
+            Assert.Equal("Ada", Control<InputField>(game, "NameRow/Input").Text);
+            game.Replay("1 click left " + At(Point(game.Node("Settings", "Card/Close"))));
+            Assert.False(game.Is("UI.isOpen('Settings')"));
+            Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("Lua", StringComparison.Ordinal));
+        }
+    }
+}
