@@ -62,11 +62,8 @@ public static class SceneBoot
     }
 
     // A scene name is a name, not a path out of the package.
-    private static bool IsInside(string folder, string path)
-    {
-        string root = Path.GetFullPath(folder).TrimEnd('/') + "/";
-        return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
-    }
+    private static bool IsInside(string folder, string path) =>
+        Engine.PathConfinement.Confine(folder, Path.GetRelativePath(folder, path)) is not null;
 
     /// <summary>Loads the scene; failures are logged and leave the scene empty.</summary>
     public static void Load(string package, string path)

@@ -34,6 +34,7 @@ public sealed class PhoneStandIns : IDisposable
         device ??= DeviceFolder.ForCurrentRun();
         var inbox = new DeviceInbox(device, pollMilliseconds);
         AndroidHelperStandIn.Install(device);
+        Update.UpdateSdkStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
         return new PhoneStandIns(device, inbox, cloud, login);

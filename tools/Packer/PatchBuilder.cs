@@ -112,7 +112,36 @@ public static class PatchBuilder
         listing.platform = platform == "iOS" ? 2 : 1;
         WriteReplaced(listingPath, JsonSerializer.SerializeToUtf8Bytes(listing, Json));
         WriteVersion(Path.Combine(serverFolder, VersionFile), target, channel, platform);
+        PublishForSdk(newRes, newFiles, serverFolder, target);
         return info;
+    }
+
+    /// <summary>
+    /// The same content for the update SDK's road: every file of NEW/Res under "sdk/files/" and "sdk/listing.json"
+    /// naming each with its size and MD5, the asset map last, at the resource code whose last part is the version
+    /// plus one (the installed code without any patch ends in 1). An "app" entry already in the listing is kept.
+    /// </summary>
+    private static void PublishForSdk(string newRes, HashSet<string> files, string serverFolder, uint version)
+    {
+        var sdk = Path.Combine(serverFolder, "sdk");
+        var listingPath = Path.Combine(sdk, "listing.json");
+        var root = File.Exists(listingPath) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(listingPath))!.AsObject() : new System.Text.Json.Nodes.JsonObject();
+        root["app"] ??= new System.Text.Json.Nodes.JsonObject { ["version"] = VersionManager.BIG_VERSION_CODE + "." + VersionManager.VERSION_CODE + "." + VersionManager.BUILD_CODE + ".0" };
+        var map = Res.AbMap.FileName;
+        var list = new System.Text.Json.Nodes.JsonArray();
+        foreach (var file in files.Order(StringComparer.Ordinal).OrderBy(f => f == map ? 1 : 0))
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(newRes, file));
+            WriteReplaced(Path.Combine(sdk, "files", file), bytes);
+            list.Add(new System.Text.Json.Nodes.JsonObject { ["name"] = file, ["size"] = bytes.Length, ["md5"] = EncodeHelper.FormatMD5(MD5.HashData(bytes)) });
+        }
+
+        root["res"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", VersionManager.BIG_VERSION_CODE, VersionManager.VERSION_CODE, VersionManager.BUILD_CODE, version + 1),
+            ["files"] = list,
+        };
+        WriteReplaced(listingPath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
     }
 
     private static void WriteVersion(string path, uint version, string channel, string platform)

@@ -24,7 +24,7 @@ public sealed class LuaFileReader
         if (LooseRoot is null) return null;
         var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
         relative = relative.Replace('.', '/') + ".lua";
-        var path = PathConfinement.Confine(LooseRoot, relative);
+        var path = Engine.PathConfinement.Confine(LooseRoot, relative);
         return path != null && File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 }

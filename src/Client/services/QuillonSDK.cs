@@ -103,7 +103,7 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     /// </summary>
     public string CopyImageToDevPath(byte[]? imgData, string? fileName)
     {
-        var path = imgData is { Length: > 0 } && fileName is not null ? PathConfinement.Confine(AppPaths.PersistentDataPath, fileName) : null;
+        var path = imgData is { Length: > 0 } && fileName is not null ? Engine.PathConfinement.Confine(AppPaths.PersistentDataPath, fileName) : null;
         if (path is null)
         {
             if (imgData is { Length: > 0 }) TDebug.logError("CopyImageToDevPath: the file name leaves the data folder: " + fileName);

@@ -21,9 +21,9 @@ public sealed class FolderAssetSource : IAssetSource
     public object? Load(string path, Type type)
     {
         if (loaded.TryGetValue(path, out var cached)) return Fit(cached, type);
-        var full = Path.GetFullPath(Path.Combine(root, path));
         // Stay inside the folder, and honour the exact case even on forgiving file systems.
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return null;
+        var full = string.IsNullOrEmpty(path) ? null : PathConfinement.Confine(root, path);
+        if (full is null || !File.Exists(full)) return null;
         var ext = Path.GetExtension(path);
         object asset;
         var text = File.ReadAllText(full);

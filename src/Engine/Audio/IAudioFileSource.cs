@@ -21,9 +21,7 @@ public sealed class AudioFolderSource : IAudioFileSource
 
     public byte[]? Read(string relativePath)
     {
-        if (string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
-        var full = Path.GetFullPath(Path.Combine(root, relativePath));
-        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
-        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+        var full = string.IsNullOrEmpty(relativePath) ? null : PathConfinement.Confine(root, relativePath);
+        return full is not null && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 }

@@ -59,8 +59,8 @@ public static class AppPaths
             if (bang < 0) return streaming;
             var inner = url[(bang + 2)..];
             if (inner.StartsWith("assets", StringComparison.Ordinal)) inner = inner["assets".Length..].TrimStart('/');
-            var full = Path.GetFullPath(Path.Combine(streaming, Uri.UnescapeDataString(inner)));
-            return full == streaming || full.StartsWith(streaming + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+            var name = Uri.UnescapeDataString(inner);
+            return name.Length == 0 ? streaming : PathConfinement.Confine(streaming, name);
         }
         if (url.StartsWith("file://", StringComparison.Ordinal)) return Uri.UnescapeDataString(url["file://".Length..]);
         return url.Contains("://", StringComparison.Ordinal) ? null : url;

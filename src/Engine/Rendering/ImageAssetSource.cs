@@ -23,8 +23,8 @@ public sealed class ImageAssetSource : IAssetSource
         {
             return cached;
         }
-        string full = Path.GetFullPath(Path.Combine(_root, path));
-        if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        string? full = PathConfinement.Confine(_root, path);
+        if (full is null || !File.Exists(full))
         {
             return null;
         }

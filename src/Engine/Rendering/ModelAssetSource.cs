@@ -28,8 +28,8 @@ public sealed class ModelAssetSource : IAssetSource
         }
         if (!_loaded.TryGetValue(file, out var model))
         {
-            string full = Path.GetFullPath(Path.Combine(_root, file));
-            if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            string? full = PathConfinement.Confine(_root, file);
+            if (full is null || !File.Exists(full))
             {
                 return null;
             }

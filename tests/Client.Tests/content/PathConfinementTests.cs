@@ -20,7 +20,7 @@ public class PathConfinementTests
     public void NamesStayInsideTheFolder(string name, bool inside)
     {
         var folder = Path.Combine(Path.GetTempPath(), "out");
-        var full = PathConfinement.Confine(folder + "/", name);
+        var full = Engine.PathConfinement.Confine(folder + "/", name);
         Assert.Equal(inside, full != null);
         if (full != null)
         {

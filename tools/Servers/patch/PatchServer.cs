@@ -15,7 +15,8 @@ namespace Orvella.Servers.Patch;
 /// (with "|" for "=", also sent as "%7C") of "versioninfo?CHANNEL&amp;PLATFORM&amp;TOKEN" or
 /// "allpatches?CHANNEL&amp;PLATFORM&amp;TOKEN", answers the stored version record (202 when there is none) or the
 /// stored listing, byte for byte. GET "/VersionFilesPool/CHANNEL/PLATFORM/NAME" sends an archive, from the offset of
-/// a "Range: bytes=N-" header when one is given. One request per connection.
+/// a "Range: bytes=N-" header when one is given. GET "/sdk/listing.json" and "/sdk/files/NAME" serve the update
+/// SDK's listing and files. One request per connection.
 /// </summary>
 public sealed class PatchServer : IDisposable
 {
@@ -102,6 +103,10 @@ public sealed class PatchServer : IDisposable
                 {
                     Query(stream, path["/api/query/".Length..]);
                 }
+                else if (path == "/sdk/listing.json" || path.StartsWith("/sdk/files/", StringComparison.Ordinal))
+                {
+                    SdkFile(stream, Uri.UnescapeDataString(path["/sdk/".Length..]));
+                }
                 else if (path.StartsWith("/VersionFilesPool/", StringComparison.Ordinal))
                 {
                     Archive(stream, Uri.UnescapeDataString(path["/VersionFilesPool/".Length..]), range);
@@ -164,6 +169,20 @@ public sealed class PatchServer : IDisposable
         {
             return null;
         }
+    }
+
+    // The update SDK's listing and files, for the stand-in update library.
+    private void SdkFile(NetworkStream stream, string relative)
+    {
+        var parts = relative.Split('/');
+        var file = Path.Combine(Options.Root, "sdk", Path.Combine(parts));
+        if (Array.Exists(parts, p => p.Length == 0 || p == "." || p == ".." || p.Contains('\\')) || !File.Exists(file))
+        {
+            WriteSimple(stream, 404, "Not Found", "text/plain", "not found"u8.ToArray());
+            return;
+        }
+
+        WriteSimple(stream, 200, "OK", "application/octet-stream", File.ReadAllBytes(file));
     }
 
     private void Archive(NetworkStream stream, string relative, string? range)

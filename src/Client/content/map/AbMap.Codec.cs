@@ -209,7 +209,7 @@ public sealed partial class AbMap
     // Bundle names get joined to the patch and package folders: a downloaded map must not point outside them.
     private bool NamesStayInside()
     {
-        if (manifestName.Length > 0 && !PathConfinement.IsPlainRelativeName(manifestName))
+        if (manifestName.Length > 0 && !Engine.PathConfinement.IsPlainRelativeName(manifestName))
         {
             PlatformLog.Error("The asset map names a manifest outside the bundle folder: " + manifestName);
             return false;
@@ -217,7 +217,7 @@ public sealed partial class AbMap
 
         foreach (var entry in abInfoByAbName.Values)
         {
-            if (!PathConfinement.IsPlainRelativeName(entry.bundleName))
+            if (!Engine.PathConfinement.IsPlainRelativeName(entry.bundleName))
             {
                 PlatformLog.Error("The asset map names a bundle outside the bundle folder: " + entry.bundleName);
                 return false;

@@ -1,18 +1,222 @@
+using System.Globalization;
+using System.IO;
+using Common.Utils;
+using Engine;
+using Nimbra;
+using Nimbra.Marlo;
+
 namespace Common.HotFix;
 
-public partial class UpdaterLancher
+// The update SDK's road: a program run, then a resource run, polled once per frame; the SDK's callbacks arrive from
+// inside the poll, so one of them may close the run and start the next before the poll returns.
+public partial class UpdaterLancher : MarloCallBackInterface
 {
-    private void LaunchSdk(bool preRelease) => onUpdateFailed?.Invoke("the update SDK is not available", 0);
+    public const string GameIdKey = "update.gameId";
+    public const string GameKeyKey = "update.gameKey";
+    public const string SdkUrlKey = "update.sdkUrl";
+    public const string SdkPreUrlKey = "update.sdkUrlPre";
+
+    public MarloFactory? factory;
+    public MarloMgrInterface? mgr;
+    public TestUpdateDataAppUpdate? appdata;
+    public TestUpdateDataSourceUpdate? sourceData;
+    public bool isUpdating;
+    public bool exitUpdate;
+    public string _marloUpdateUrl = "";
+
+    /// <summary>The game id the publisher issued, a setting.</summary>
+    public static long gameid => long.TryParse(AppSettings.Require(GameIdKey, "the update SDK"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
+        ? id : throw new SettingMissingException("the update SDK", GameIdKey, "is not a whole number");
+
+    /// <summary>The game key the publisher issued (32 hexadecimal digits), a setting; never logged.</summary>
+    public static string gamekey => AppSettings.Require(GameKeyKey, "the update SDK");
+
+    public static string marloURL => AppSettings.Require(SdkUrlKey, "the update SDK");
+
+    public static string marloURL_pre => AppSettings.Require(SdkPreUrlKey, "the update SDK");
+
+    public void OnNoticeNewVersionInfo(NewVersionInfo newVersionInfo)
+    {
+        if (newVersionInfo.isCurrentNewest)
+        {
+            exitUpdate = true;
+            if (newVersionInfo.updateType == UpdateType.UpdateType_Program)
+            {
+                TDebug.logInfo("+++++ NotNeed Update ++++");
+                CloseSdkRun();
+                StartRun(UpdateInitType.UpdateInitType_OnlySource);
+            }
+            else
+            {
+                TDebug.logInfo("+++++ NotNeed Res ++++");
+                CloseSdkRun();
+                onExtraDisplayChanged?.Invoke("当前已是最新版本，不需要更新，更新流程结束");
+                onNotNeedUpdate?.Invoke();
+            }
+
+            return;
+        }
+
+        switch (newVersionInfo.updateType)
+        {
+            case UpdateType.UpdateType_Program:
+                onNeedInstallAPK?.Invoke("");
+                break;
+            case UpdateType.UpdateType_Source:
+                TDebug.logInfo("+++++ Need Update Res++++");
+                onCheckProcessUpdate?.Invoke(newVersionInfo.needDownloadSize, VersionManager.GetRemainSpaceSize());
+                break;
+        }
+    }
+
+    public void OnUpdateProgressInfo(WendroMobile.WendroMobileVersionCallBack.VERSIONSTAGE curVersionStage, string msg, uint nowSize, uint totalSize, bool isDownloading)
+        => OnUpdateProgressInfo(msg, nowSize, totalSize, isDownloading);
+
+    public void OnUpdateProgressInfo(string msg, uint nowSize, uint totalSize, bool isDownloading)
+    {
+        if (totalSize != 0)
+        {
+            onProgressChanged?.Invoke(nowSize * 100f / totalSize / 100f);
+        }
+
+        onExtraDisplayChanged?.Invoke(msg);
+        if (isDownloading && mgr != null)
+        {
+            var speed = mgr.GetCurrentDownSpeed() >> 10;
+            onExtraDisplayChanged?.Invoke(string.Format(CultureInfo.InvariantCulture, "{0},正在下载，当前下载速度:{1}KB/s", msg, speed));
+        }
+    }
+
+    public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => onUpdateFailed?.Invoke(msg, errorCode);
+
+    public void OnNoticeInstallApk(string apkPath)
+    {
+        exitUpdate = true;
+        CloseSdkRun();
+    }
+
+    public void OnNoticeUpdateSuccess()
+    {
+        exitUpdate = true;
+        CloseSdkRun();
+        onExtraDisplayChanged?.Invoke("更新成功");
+        onUpdateSuccess?.Invoke();
+        ReloadAllRes();
+    }
+
+    public void OnNoticeChangeSourceVersion(string newVersionStr)
+    {
+        TDebug.logInfo("++++++++  OnNoticeChangeSourceVersion Version Code = " + newVersionStr + " ++++++++++++++");
+        VersionManager.SetResVersionCode(newVersionStr);
+    }
+
+    public void OnNoticeFirstExtractSuccess() => onExtraDisplayChanged?.Invoke("通知首包解压完成");
+
+    private void LaunchSdk(bool preRelease)
+    {
+        long id;
+        string key;
+        try
+        {
+            _marloUpdateUrl = preRelease ? marloURL_pre : marloURL;
+            id = gameid;
+            key = gamekey;
+        }
+        catch (SettingMissingException e)
+        {
+            onUpdateFailed?.Invoke(e.Message, 0);
+            return;
+        }
+
+        ResetRun();
+        INimbra.Instance.Initialize(new InitializeInfo(id, key));
+        if (!File.Exists(VersionManager.VERSION_PATH + "filelist.json"))
+        {
+            CopyFirstPackage("filelist.json");
+            CopyFirstPackage("first_source.pkz.res");
+        }
+
+        StartRun(UpdateInitType.UpdateInitType_OnlyProgram);
+    }
+
+    private static void CopyFirstPackage(string name)
+    {
+        var from = VersionManager.INITIAL_PATH + name;
+        if (File.Exists(from))
+        {
+            FileOpHelper.CopyStreamingAssetsFile(from, VersionManager.VERSION_PATH + name);
+        }
+    }
+
+    private void StartRun(UpdateInitType type)
+    {
+        var program = type == UpdateInitType.UpdateInitType_OnlyProgram;
+        TDebug.logInfo(program ? "+++++ Begin DoStartAppUpdate ++++" : "+++++ Begin DoStartSourceUpdate ++++");
+        ResetRun();
+        factory = new MarloFactory();
+        MarloDateInterface provider = program ? appdata = new TestUpdateDataAppUpdate() : sourceData = new TestUpdateDataSourceUpdate();
+        mgr = factory.CreateMarloMgr(this, provider);
+        var info = new UpdateInitInfo
+        {
+            updateInitType = type,
+            gameUpdateUrl = _marloUpdateUrl,
+            updateChannelId = _curChannelId,
+            grayUpdate = false,
+        };
+        mgr!.InitUpdateMgr(info, false, StringInitType.Chinese);
+        if (!mgr.StartUpdateService())
+        {
+            // Nothing will call back for a run that never started: say so, or the scripts wait for ever.
+            CloseSdkRun();
+            onUpdateFailed?.Invoke(new MarloErrorString().strUpdateErrorDefault, 0);
+            return;
+        }
+
+        isUpdating = true;
+    }
+
+    private void ResetRun()
+    {
+        isUpdating = false;
+        exitUpdate = false;
+        factory = null;
+        mgr = null;
+    }
 
     private void AnswerSdk(bool yes)
     {
+        if (mgr == null)
+        {
+            return;
+        }
+
+        if (yes)
+        {
+            mgr.Continue();
+            return;
+        }
+
+        mgr.StopUpdateService();
+        ResetRun();
     }
 
     private void PollSdk()
     {
+        if (!isUpdating)
+        {
+            return;
+        }
+
+        mgr?.DriveUpdateService();
+        if (exitUpdate)
+        {
+            CloseSdkRun();
+        }
     }
 
     private void CloseSdkRun()
     {
+        mgr?.StopUpdateService();
+        ResetRun();
     }
 }

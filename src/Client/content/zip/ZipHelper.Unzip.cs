@@ -75,7 +75,7 @@ public static partial class ZipHelper
                     continue;
                 }
 
-                var target = PathConfinement.Confine(outputPath, entry.Name)
+                var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
                     ?? throw new InvalidDataException($"The entry \"{entry.Name}\" would land outside {outputPath}.");
                 if (entry.IsDirectory)
                 {

@@ -49,19 +49,18 @@ public sealed class PatchWorld : IDisposable
         end
         """;
 
-    public PatchWorld(int versions = 3, Action<string, int>? shape = null)
+    public PatchWorld(int versions = 3, string script = MainScript, int serverPort = 0)
     {
         Directory.CreateDirectory(Root);
         for (var v = 1; v <= versions; v++)
         {
             var source = Path.Combine(Root, "src" + v);
-            Write(source, "Lua/Main.lua", MainScript);
+            Write(source, "Lua/Main.lua", script);
             Write(source, "Lua/Content.lua", $"return {{ name = \"v{v}\" }}");
             Write(source, "RawResources/Art/look.prefab", $$"""{ "objects": [ { "id": "root", "name": "look{{v}}" } ] }""");
             Write(source, "RawResources/Data/item.json", $$"""{ "item": [ { "id": 1, "itemname": "cup{{v}}" } ] }""");
             Write(source, "bundles.json", """{ "bundles": [ { "name": "art", "include": ["RawResources/Art/**"], "cipher": 2 } ] }""");
             Write(source, "settings.json", $$"""{ "update": { "versionPassword": "{{Password}}", "aesSalt": "saltsaltsaltsalt", "aesIv": "iviviviviviviviv" } }""");
-            shape?.Invoke(source, v);
             ContentPacker.Pack(source, Packed(v));
         }
 
@@ -71,7 +70,8 @@ public sealed class PatchWorld : IDisposable
             PatchBuilder.Build(Packed(v - 1), Packed(v), ServerFolder);
         }
 
-        Server = new PatchServer(new PatchServerOptions { Root = ServerFolder, OnRequest = Record }).Start();
+        Server = new PatchServer(new PatchServerOptions { Root = ServerFolder, Port = serverPort, OnRequest = Record }).Start();
+        Url = Server.Url;
         WriteShippedRecord(Server.Url);
         EngineStatics.ResetAll();
     }
@@ -86,7 +86,16 @@ public sealed class PatchWorld : IDisposable
 
     public string Pool => Path.Combine(ServerFolder, "VersionFilesPool", "Dev1", "Android");
 
-    public PatchServer Server { get; }
+    public PatchServer Server { get; private set; }
+
+    /// <summary>Where the server listens, also while it is stopped.</summary>
+    public string Url { get; }
+
+    public void StopServer() => Server.Dispose();
+
+    /// <summary>Brings the server back on the same port.</summary>
+    public void StartServer()
+        => Server = new PatchServer(new PatchServerOptions { Root = ServerFolder, Port = new Uri(Url).Port, OnRequest = Record }).Start();
 
     /// <summary>Every request the server saw, with its Range header.</summary>
     public List<(string Line, string? Range)> Requests { get; } = new();

@@ -77,7 +77,7 @@ public sealed class PatchInstaller
                 }
 
                 var relative = Relative(root, file);
-                var target = PathConfinement.Confine(to, relative) ?? throw new InvalidDataException("\"" + relative + "\" would land outside the patch folder");
+                var target = Engine.PathConfinement.Confine(to, relative) ?? throw new InvalidDataException("\"" + relative + "\" would land outside the patch folder");
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var temporary = target + ".part";
                 File.Copy(file, temporary, true);

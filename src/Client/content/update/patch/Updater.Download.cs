@@ -60,7 +60,7 @@ public sealed partial class Updater
     }
 
     private static string CachedArchive(string patchName)
-        => PathConfinement.Confine(VersionManager.DOWNLOADCACHE_FILE_PATH, patchName)
+        => Engine.PathConfinement.Confine(VersionManager.DOWNLOADCACHE_FILE_PATH, patchName)
             ?? throw new InvalidDataException("refused the patch name \"" + patchName + "\"");
 
     private IEnumerator Download()

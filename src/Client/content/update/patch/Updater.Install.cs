@@ -63,7 +63,7 @@ public sealed partial class Updater
             var doomed = new string[detail.deleteList.Count];
             for (var d = 0; d < doomed.Length; d++)
             {
-                var confined = PathConfinement.Confine(VersionManager.VERSION_PATH, detail.deleteList[d] ?? "");
+                var confined = Engine.PathConfinement.Confine(VersionManager.VERSION_PATH, detail.deleteList[d] ?? "");
                 if (confined == null)
                 {
                     Error(ErrorCode.UnzipFailed, "refused to delete \"" + detail.deleteList[d] + "\" outside the patch folder");

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 
-namespace Common.Utils;
+namespace Engine;
 
 /// <summary>
 /// The one helper that keeps a name given by content, a patch or an archive inside a folder: separators are

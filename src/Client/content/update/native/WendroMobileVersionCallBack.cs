@@ -1,0 +1,135 @@
+using System;
+using System.Runtime.InteropServices;
+using Nimbra.Marlo;
+
+namespace WendroMobile;
+
+/// <summary>What the native version manager reports, in slot order; the update SDK manager implements it.</summary>
+public interface WendroMobileVersionCallBackInterface
+{
+    byte OnGetNewVersionInfo(VERSIONINFO info);
+
+    void OnProgress(WendroMobileVersionCallBack.VERSIONSTAGE curVersionStage, ulong totalSize, ulong nowSize);
+
+    void OnError(WendroMobileVersionCallBack.VERSIONSTAGE curVersionStage, uint errorCode);
+
+    void OnSuccess();
+
+    void SaveConfig(uint bufferSize, IntPtr configBuffer);
+
+    byte OnNoticeInstallApk(string path);
+
+    byte OnActionMsg(string msg);
+}
+
+/// <summary>
+/// The native callback object of one version manager: seven entry functions the library calls with a context value
+/// that names the target. The context is a handle to the target, freed (and every handle zeroed) when the callback
+/// object goes.
+/// </summary>
+public sealed class WendroMobileVersionCallBack : IDisposable
+{
+    public enum VERSIONSTAGE
+    {
+        VS_Start = 0,
+        VS_SelfDataCheck = 1,
+        VS_SelfDataRepair = 2,
+        VS_GetVersionInfo = 3,
+        VS_FirstExtract = 10,
+        VS_Marlo_Version = 69,
+        VS_ApkUpdate = 70,
+        VS_ApkUpdateDownConfig = 71,
+        VS_ApkUpdateDownDiffFile = 72,
+        VS_ApkUpdateDownFullApk = 73,
+        VS_ApkUpdateCheckCompletedApk = 74,
+        VS_ApkUpdateCheckLocalApk = 75,
+        VS_ApkUpdateCheckConfig = 76,
+        VS_ApkUpdateCheckDiff = 77,
+        VS_ApkUpdateMergeDiff = 78,
+        VS_ApkUpdateCheckFull = 79,
+        VS_SourceUpdateMend = 90,
+        VS_SourceUpdateDownloadList = 91,
+        VS_SourcePrepareUpdate = 92,
+        VS_SourceAnalyseDiff = 93,
+        VS_SourceDownload = 94,
+        VS_SourceExtract = 95,
+        VS_Success = 99,
+        VS_Fail = 100,
+    }
+
+    public delegate byte OnGetNewVersionInfoEntry(IntPtr context, IntPtr info);
+
+    public delegate void OnProgressEntry(IntPtr context, VERSIONSTAGE stage, ulong totalSize, ulong nowSize);
+
+    public delegate void OnErrorEntry(IntPtr context, VERSIONSTAGE stage, uint errorCode);
+
+    public delegate void OnSuccessEntry(IntPtr context);
+
+    public delegate void SaveConfigEntry(IntPtr context, uint bufferSize, IntPtr configBuffer);
+
+    public delegate byte OnNoticeInstallApkEntry(IntPtr context, string path);
+
+    public delegate byte OnActionMsgEntry(IntPtr context, string message);
+
+    /// <summary>The target the last callback resolved.</summary>
+    public static WendroMobileVersionCallBackInterface? mImpCB;
+
+    // Made once and kept, so that the library never calls a collected delegate.
+    private static readonly OnGetNewVersionInfoEntry GetNewVersionInfo = (c, info) => Target(c).OnGetNewVersionInfo(Marshal.PtrToStructure<VERSIONINFO>(info));
+    private static readonly OnProgressEntry Progress = (c, s, t, n) => Target(c).OnProgress(s, t, n);
+    private static readonly OnErrorEntry Error = (c, s, e) => Target(c).OnError(s, e);
+    private static readonly OnSuccessEntry Success = c => Target(c).OnSuccess();
+    private static readonly SaveConfigEntry Save = (c, n, b) => Target(c).SaveConfig(n, b);
+    private static readonly OnNoticeInstallApkEntry InstallApk = (c, p) => Target(c).OnNoticeInstallApk(p);
+    private static readonly OnActionMsgEntry ActionMsg = (c, m) => Target(c).OnActionMsg(m);
+
+    public IntPtr mCallBack;
+    public IntPtr pManagedObject;
+
+    public WendroMobileVersionCallBack(WendroMobileVersionCallBackInterface target)
+        => pManagedObject = GCHandle.ToIntPtr(GCHandle.Alloc(target ?? throw new ArgumentNullException(nameof(target))));
+
+    public void CreateCppVersionInfoCallBack()
+        => mCallBack = WendroNative.Handle("CreateVersionInfoCallBack", GetNewVersionInfo, Progress, Error, Success, Save, InstallApk, ActionMsg, pManagedObject);
+
+    /// <summary>Frees the context the library hands back, destroys the native object and zeroes both handles.</summary>
+    public void DeleteCppVersionCallBack()
+    {
+        if (mCallBack != IntPtr.Zero)
+        {
+            var context = WendroNative.Handle("GetCallBackGCHandle", mCallBack);
+            WendroNative.Call("DestroyVersionInfoCallBack", mCallBack);
+            mCallBack = IntPtr.Zero;
+            Free(context);
+            if (context == pManagedObject)
+            {
+                pManagedObject = IntPtr.Zero;
+            }
+        }
+
+        // A context the library never took is ours to free.
+        Free(pManagedObject);
+        pManagedObject = IntPtr.Zero;
+    }
+
+    public void Dispose() => DeleteCppVersionCallBack();
+
+    private static void Free(IntPtr context)
+    {
+        if (context != IntPtr.Zero)
+        {
+            var handle = GCHandle.FromIntPtr(context);
+            if (handle.IsAllocated)
+            {
+                handle.Free();
+            }
+        }
+    }
+
+    private static WendroMobileVersionCallBackInterface Target(IntPtr context)
+    {
+        var target = (WendroMobileVersionCallBackInterface)GCHandle.FromIntPtr(context).Target!;
+        mImpCB = target;
+        return target;
+    }
+}

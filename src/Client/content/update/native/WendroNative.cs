@@ -1,0 +1,62 @@
+using System;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace WendroMobile;
+
+/// <summary>The SDK library's name, as the version and data layers bind it.</summary>
+public static class WendroPluginName
+{
+    public const string pluginName = "nimbra";
+}
+
+/// <summary>The same library, as the on-demand download plug-in binds it.</summary>
+public static class WendroGossamPluginName
+{
+    public const string pluginName = "nimbra";
+}
+
+/// <summary>Calls into the SDK library: handles are opaque pointers, flags are bytes or booleans where non-zero is true.</summary>
+internal static class WendroNative
+{
+    public static object? Call(string name, params object?[] args) => NativeRegistry.Call(WendroPluginName.pluginName, name, args);
+
+    public static IntPtr Handle(string name, params object?[] args) => Call(name, args) is IntPtr handle ? handle : IntPtr.Zero;
+
+    public static bool Flag(string name, params object?[] args) => Call(name, args) switch
+    {
+        bool b => b,
+        null => false,
+        var v => Convert.ToInt64(v, CultureInfo.InvariantCulture) != 0,
+    };
+
+    public static uint U32(string name, params object?[] args) => Convert.ToUInt32(Call(name, args), CultureInfo.InvariantCulture);
+
+    public static ulong U64(string name, params object?[] args) => Convert.ToUInt64(Call(name, args), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// A JSON configuration as one byte per character. Characters outside ASCII (which valid JSON holds only inside
+    /// strings) become \u escapes, so the library reads the same text instead of question marks.
+    /// </summary>
+    public static byte[] JsonAscii(string? text, out uint length)
+    {
+        text ??= "";
+        var sb = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (c < 0x80)
+            {
+                sb.Append(c);
+            }
+            else
+            {
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+        }
+
+        var bytes = Encoding.ASCII.GetBytes(sb.ToString());
+        length = (uint)bytes.Length;
+        return bytes;
+    }
+}

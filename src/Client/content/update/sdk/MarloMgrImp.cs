@@ -1,0 +1,205 @@
+using Engine;
+using WendroMobile;
+using static WendroMobile.WendroMobileVersionCallBack;
+
+namespace Nimbra.Marlo;
+
+/// <summary>
+/// Runs one update through the SDK's native version manager: writes the run's configuration, creates the native
+/// manager, polls it once per frame, turns its callbacks into flags and hands them to the host from inside the
+/// poll, with the stage and error texts of the chosen language. A host may stop or replace the run from inside
+/// those callbacks; what follows then works on a stopped manager without harm.
+/// </summary>
+public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersionCallBackInterface
+{
+    public const string FirstExtractSuccess = "{\"first_extract\":\"success\"}";
+
+    public MarloCallBackInterface? mCallBack;
+    public MarloDateInterface? mDateMgr;
+    public UpdateInitInfo mUpdateInitInfo = new();
+    public bool mNeedFirstExtract;
+    public UpdateType mCurrentUpdateType = UpdateType.UpdateType_Program;
+    public WendroMobileVersion? mVersionFactroy;
+    public WendroMobileVersionMgrInterface? mVersionMgr;
+    public bool mWaitMessageBox;
+    public bool mWaitNewVersion;
+    public bool mShouldStop;
+    public string mNewVersionStr = "";
+    public UpdateVariables? updateVariables;
+    public IMarloInfoStringInterface mUpdateInfoString = new MarloInfoString();
+    public IMarloErrorStringInterface mUpdateErrorString = new MarloErrorString();
+    public readonly WendroMobileErrorCodeCheck mErrorCheck = new();
+    public readonly MarloSpeedCounter speedCounter = new();
+    public VERSIONSTAGE mCurVersionStage;
+
+    public void SetCallBack(MarloCallBackInterface? callBack) => mCallBack = callBack;
+
+    public void SetDateMgr(MarloDateInterface? dateMgr) => mDateMgr = dateMgr;
+
+    public UpdateType GetCurrentUpdteType() => mCurrentUpdateType;
+
+    public bool InitUpdateMgr(UpdateInitInfo updateInfo, bool needFirstExtract, StringInitType strType)
+    {
+        if (strType == StringInitType.Chinese)
+        {
+            mUpdateInfoString = new MarloInfoString();
+            mUpdateErrorString = new MarloErrorString();
+        }
+        else
+        {
+            mUpdateInfoString = new MarloInfoStringEnglish();
+            mUpdateErrorString = new MarloErrorStringEnglish();
+        }
+
+        mUpdateInitInfo = updateInfo.CopyWithoutAppend();
+        mNeedFirstExtract = needFirstExtract;
+        return true;
+    }
+
+    public bool UninitUpdateMgr() => true;
+
+    public void SetNeedFirstExtract(bool needFirstExtract) => mNeedFirstExtract = needFirstExtract;
+
+    public uint GetCurrentDownSpeed() => speedCounter.GetSpeed();
+
+    public bool StartUpdateService()
+    {
+        mShouldStop = false;
+        if (mCallBack == null || mDateMgr == null)
+        {
+            return false;
+        }
+
+        return mUpdateInitInfo.updateInitType switch
+        {
+            UpdateInitType.UpdateInitType_OnlyProgram or UpdateInitType.UpdateInitType_Normal => StartProgramUpdate(),
+            UpdateInitType.UpdateInitType_OnlySource => StartSourceUpdate(),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync => StartRun(Run.CheckAndSync),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Full => StartRun(Run.CheckAndSyncFull),
+            UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Part => StartRun(Run.CheckAndSyncPart),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_All => StartRun(Run.FirstExtractAll),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_Part => StartRun(Run.FirstExtractPart),
+            UpdateInitType.UpdateInitType_Only_FirstExtract_Fix => StartRun(Run.FirstExtractFix),
+            _ => false,
+        };
+    }
+
+    public bool StartProgramUpdate() => StartRun(Run.Program);
+
+    public bool StartSourceUpdate() => StartRun(Run.Source);
+
+    public bool Continue()
+    {
+        if (mVersionMgr != null && mWaitNewVersion)
+        {
+            mWaitNewVersion = false;
+            mVersionMgr.MgrSetNextStage(true);
+        }
+
+        if (mWaitMessageBox)
+        {
+            mWaitMessageBox = false;
+            if (mCurrentUpdateType == UpdateType.UpdateType_Source)
+            {
+                StartSourceUpdate();
+            }
+            else if (mCurrentUpdateType == UpdateType.UpdateType_Program)
+            {
+                StartProgramUpdate();
+            }
+        }
+
+        return true;
+    }
+
+    public bool StopUpdateService()
+    {
+        if (mVersionMgr != null)
+        {
+            mShouldStop = true;
+            mVersionMgr.MgrCancelUpdate();
+            if (mWaitNewVersion)
+            {
+                mWaitNewVersion = false;
+                mVersionMgr.MgrSetNextStage(false);
+            }
+
+            mWaitMessageBox = false;
+            mVersionMgr.MgrPoll();
+            ReleaseNative();
+        }
+
+        speedCounter.StopSpeedCounter();
+        return true;
+    }
+
+    public void DriveUpdateService()
+    {
+        speedCounter.Tick(Time.DeltaTime);
+        var flags = updateVariables;
+        if (flags == null || mWaitNewVersion || mWaitMessageBox)
+        {
+            return;
+        }
+
+        var succeeded = false;
+        if (mVersionMgr != null && flags.uErr == 0)
+        {
+            mVersionMgr.MgrPoll();
+            if (flags.bGetVersion)
+            {
+                flags.bGetVersion = false;
+                mWaitNewVersion = true;
+                mCallBack?.OnNoticeNewVersionInfo(flags.newVerInfo);
+            }
+
+            if (flags.bSuccess)
+            {
+                flags.bSuccess = false;
+                if (mCurrentUpdateType == UpdateType.UpdateType_Program && mUpdateInitInfo.updateInitType == UpdateInitType.UpdateInitType_Normal)
+                {
+                    StartSourceUpdate();
+                }
+                else
+                {
+                    if (mCurrentUpdateType == UpdateType.UpdateType_Source)
+                    {
+                        mCallBack?.OnNoticeChangeSourceVersion(mNewVersionStr);
+                    }
+
+                    mCallBack?.OnNoticeUpdateSuccess();
+                    succeeded = true;
+                }
+            }
+
+            if (flags.bNoticeInstall)
+            {
+                mCallBack?.OnNoticeInstallApk(flags.ApkPath ?? "");
+            }
+        }
+
+        if (flags.uErr != 0)
+        {
+            var code = flags.uErr;
+            ReleaseNative();
+            mWaitMessageBox = true;
+            var info = mErrorCheck.CheckWendroErrorCode(unchecked((int)code));
+            var text = mUpdateErrorString.GetUpdateErrorString((WendroMobileErrorCodeCheck.error_type)info.m_nErrorType);
+            mCallBack?.OnUpdateMessageBoxInfo(text, MessageBoxType.MessageBoxType_Retry, true, code);
+            flags.uErr = 0;
+        }
+
+        if (succeeded)
+        {
+            ReleaseNative();
+        }
+    }
+
+    // Forgets the native manager and lets the factory end and release it, with its callback object.
+    private void ReleaseNative()
+    {
+        mVersionMgr = null;
+        mVersionFactroy?.DeleteVersionMgr();
+        mVersionFactroy = null;
+    }
+}

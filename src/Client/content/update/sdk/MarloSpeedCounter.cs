@@ -1,0 +1,86 @@
+using System.Collections.Generic;
+
+namespace Nimbra.Marlo;
+
+/// <summary>
+/// The download speed: once per second of frame time a sample of the bytes since the last one; the speed is the
+/// last five samples weighted by the square of their age rank, newest heaviest.
+/// </summary>
+public sealed class MarloSpeedCounter
+{
+    private const int MaxSamples = 5;
+
+    public uint currentSize;
+    public uint lastCurrentSize;
+    public readonly List<uint> mSpeedCountList = new();
+    public uint speed;
+    public bool doTimer;
+    public float timer = 1.0f;
+
+    /// <summary>
+    /// Starts sampling from the size reported now: a new stage counts its sizes from zero, and a sample against
+    /// the last stage's size would wrap around to a huge speed.
+    /// </summary>
+    public void StartSpeedCounter()
+    {
+        doTimer = true;
+        mSpeedCountList.Clear();
+        speed = 0;
+        lastCurrentSize = currentSize;
+    }
+
+    public void StopSpeedCounter()
+    {
+        doTimer = false;
+        mSpeedCountList.Clear();
+        speed = 0;
+    }
+
+    public void SetSize(uint size) => currentSize = size;
+
+    public void Tick(float deltaTime)
+    {
+        if (!doTimer)
+        {
+            return;
+        }
+
+        timer -= deltaTime;
+        if (timer > 0)
+        {
+            return;
+        }
+
+        timer = 1.0f;
+        var sample = unchecked(currentSize - lastCurrentSize);
+        lastCurrentSize = currentSize;
+        if (mSpeedCountList.Count == MaxSamples)
+        {
+            mSpeedCountList.RemoveAt(0);
+        }
+
+        mSpeedCountList.Add(sample);
+        speed = sample;
+    }
+
+    public uint GetCurrentSpeed() => speed;
+
+    public uint GetSpeed()
+    {
+        if (mSpeedCountList.Count == 0)
+        {
+            return 0;
+        }
+
+        ulong weighted = 0;
+        ulong weights = 0;
+        for (var i = 0; i < mSpeedCountList.Count; i++)
+        {
+            var w = (ulong)((i + 1) * (i + 1));
+            weighted += w * mSpeedCountList[i];
+            weights += w;
+        }
+
+        return (uint)(weighted / weights);
+    }
+}

@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Net.Http;
+using System.Text.Json.Nodes;
+using System.Threading;
+using System.Threading.Tasks;
+
+namespace Orvella.StandIns.Update;
+
+/// <summary>
+/// What the stand-in update server lists at "BASE/sdk/listing.json": the newest app package and the newest resource
+/// files, each file with its size and MD5, and serves at "BASE/sdk/files/NAME".
+/// <code>{ "app": { "version": "1.3.5.0", "file": "app.apk", "size": 10, "md5": "…" },
+///   "res": { "version": "1.3.4.2", "files": [ { "name": "lua", "size": 10, "md5": "…" } ] } }</code>
+/// </summary>
+internal sealed record SdkListing(SdkFile? App, string? AppVersion, string? ResVersion, IReadOnlyList<SdkFile> Files)
+{
+    public static readonly HttpClient Http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(15) };
+
+    public static async Task<SdkListing> FetchAsync(string baseUrl, uint serviceId, CancellationToken cancel)
+    {
+        var text = await Http.GetStringAsync(Combine(baseUrl, "sdk/listing.json?service=" + serviceId.ToString(CultureInfo.InvariantCulture)), cancel).ConfigureAwait(false);
+        var root = JsonNode.Parse(text) ?? throw new FormatException("empty listing");
+        SdkFile? app = null;
+        if (root["app"] is JsonObject a && a["file"] is not null)
+        {
+            app = Read(a, "file");
+        }
+
+        var files = new List<SdkFile>();
+        if (root["res"]?["files"] is JsonArray list)
+        {
+            foreach (var f in list)
+            {
+                files.Add(Read((JsonObject)f!, "name"));
+            }
+        }
+
+        return new SdkListing(app, root["app"]?["version"]?.GetValue<string>(), root["res"]?["version"]?.GetValue<string>(), files);
+    }
+
+    public static string Combine(string baseUrl, string path) => (baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/") + path;
+
+    /// <summary>Compares "a.b.c.d" codes part by part; an unreadable code counts as the lowest.</summary>
+    public static int CompareVersions(string? a, string? b)
+    {
+        var x = Parts(a);
+        var y = Parts(b);
+        for (var i = 0; i < 4; i++)
+        {
+            if (x[i] != y[i]) return x[i].CompareTo(y[i]);
+        }
+        return 0;
+    }
+
+    public static int[] Parts(string? code)
+    {
+        var parts = (code ?? "").Split('.');
+        var numbers = new int[4];
+        if (parts.Length != 4) return numbers;
+        for (var i = 0; i < 4; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out numbers[i])) return new int[4];
+        }
+        return numbers;
+    }
+
+    private static SdkFile Read(JsonObject o, string nameKey)
+    {
+        var name = o[nameKey]?.GetValue<string>() ?? throw new FormatException("a listed file has no " + nameKey);
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || name.StartsWith('/') || name.Contains('\\'))
+        {
+            throw new FormatException("refused the listed name \"" + name + "\"");
+        }
+        return new SdkFile(name, o["size"]?.GetValue<long>() ?? 0, o["md5"]?.GetValue<string>() ?? "");
+    }
+}
+
+internal sealed record SdkFile(string Name, long Size, string Md5);

@@ -1,0 +1,87 @@
+using System;
+using System.IO;
+using System.Linq;
+using Common.HotFix;
+using Engine;
+using Orvella.Client.Tests.Script;
+using Orvella.StandIns;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content.Update;
+
+public sealed class SdkUpdateTests : IDisposable
+{
+    /// <summary>The update SDK's road, every callback as one line; "Answer" is the player's retry.</summary>
+    private const string Script = """
+        local C = require "Content"
+        function Main()
+          local t = Res.ResLoader.LoadDataTable("item")
+          local look = Res.ResLoader.LoadGameObject("Art/look.prefab")
+          TDebug.logInfo("content " .. C.name .. " " .. look.Name .. " " .. t.item[0].itemname)
+          local L = Common.HotFix.UpdaterLancher.instance
+          L:SetMode(2, 1234)
+          L.onExtraDisplayChanged = function(s) TDebug.logInfo("text " .. s) end
+          L.onCheckProcessUpdate = function(size, free) TDebug.logInfo("ask " .. tostring(size)); L:Coninue(true) end
+          L.onNeedInstallAPK = function(p) TDebug.logInfo("apk") end
+          L.onUpdateSuccess = function() TDebug.logInfo("success") end
+          L.onUpdateFailed = function(m, c) TDebug.logInfo("failed " .. m .. " " .. tostring(c)) end
+          L.onNotNeedUpdate = function() TDebug.logInfo("none") end
+          L:LaunchUpdater()
+        end
+        function Answer() Common.HotFix.UpdaterLancher.instance:Coninue(true) end
+        """;
+
+    private readonly PatchWorld world = new(3, Script);
+    private PhoneStandIns? phone;
+
+    public void Dispose()
+    {
+        phone?.Dispose();
+        world.Dispose();
+    }
+
+    private GameBoot Boot(string sdkUrl) => world.Boot(() =>
+    {
+        phone = PhoneStandIns.Install();
+        AppSettings.Set(UpdaterLancher.GameIdKey, "1001");
+        AppSettings.Set(UpdaterLancher.GameKeyKey, "0123456789abcdef0123456789abcdef");
+        AppSettings.Set(UpdaterLancher.SdkUrlKey, sdkUrl);
+    });
+
+    [Fact]
+    public void TheSdkChecksTheProgramThenUpdatesTheResourcesAndRelaunches()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+        game.Rig.StepUntil(() => game.Lines.Contains("none"), 600);
+
+        var texts = game.Lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..]).ToList();
+        Assert.Contains("获取程序版本信息", texts);
+        Assert.Contains("获取资源版本信息", texts);
+        Assert.Contains(texts, t => t.StartsWith("下载资源 [", StringComparison.Ordinal) && t.EndsWith("KB]", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("下载资源 [", StringComparison.Ordinal) && t.Contains(",正在下载，当前下载速度:", StringComparison.Ordinal));
+        Assert.Contains("解压资源", texts);
+        Assert.Contains("更新成功", texts);
+        Assert.Contains("当前已是最新版本，不需要更新，更新流程结束", texts);
+        Assert.Single(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.DoesNotContain("apk", game.Lines);
+        Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
+    }
+
+    [Fact]
+    public void WithTheServerDownTheNetworkTextShowsAndARetrySucceeds()
+    {
+        world.StopServer();
+        using var game = Boot(world.Url);
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        Assert.StartsWith("failed 网络错误，请确认网络状态后重试 ", game.Lines.First(l => l.StartsWith("failed ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains("content v1 look1(Clone) cup1", game.Lines);
+
+        // The server comes back; the player's retry starts the same run again.
+        world.StartServer();
+        game.Lua.Call("Answer");
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 2000);
+    }
+
+}
