@@ -4,7 +4,8 @@
 set -euo pipefail
 want=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 'libasound2|libasound2t64')
 if [ "${1:-run}" = test ]; then
-  want+=(xvfb xauth xdotool x11-utils imagemagick)
+  # ImageMagick's extra coders read OpenEXR, so that tests check our EXR files with a decoder we did not write.
+  want+=(xvfb xauth xdotool x11-utils imagemagick 'libmagickcore-6.q16-6-extra|libmagickcore-7.q16-10-extra')
 fi
 missing=()
 # An entry "a|b" is satisfied by either name (Debian renamed some libraries); the first is installed.

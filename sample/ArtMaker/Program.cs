@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.IO;
 using Orvella.Sample.ArtMaker.Character;
 using Orvella.Sample.ArtMaker.Clothes;
+using Orvella.Sample.ArtMaker.Room;
 
 namespace Orvella.Sample.ArtMaker;
 
@@ -46,5 +47,6 @@ public static class Program
             garment.Write(rawResources);
         }
         Prints.Write(rawResources);
+        RoomMaker.Make(rawResources);
     }
 }

@@ -8,7 +8,7 @@ using Vortan;
 
 namespace Orvella.Launcher;
 
-/// <summary><c>orvella serve</c>: the loopback login, gateway and patch servers alone, until Ctrl+C.</summary>
+/// <summary><c>orvella serve</c>: the loopback login, gateway, patch and upload servers alone, until Ctrl+C.</summary>
 public static class ServeCommand
 {
     public static Command Create()
@@ -25,6 +25,10 @@ public static class ServeCommand
             parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data)));
         return command;
     }
+
+    // The upload listens where the game will post: the port of the "net.uploadUrl" setting, else any free one.
+    private static int UploadPort() =>
+        Uri.TryCreate(AppSettings.Get("net.uploadUrl"), UriKind.Absolute, out var url) && url.IsLoopback ? url.Port : 0;
 
     /// <summary>Where the players live when no folder is given.</summary>
     public static string DefaultDataFolder
@@ -47,7 +51,7 @@ public static class ServeCommand
         LoopbackServers servers;
         try
         {
-            servers = new LoopbackServers(keys, loginPort, gatewayPort, dataFolder: dataFolder ?? DefaultDataFolder).Start();
+            servers = new LoopbackServers(keys, loginPort, gatewayPort, dataFolder: dataFolder ?? DefaultDataFolder, uploadPort: UploadPort()).Start();
         }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException or System.Text.Json.JsonException or System.Net.Sockets.SocketException)
         {
@@ -68,7 +72,8 @@ public static class ServeCommand
         }
 
         using var patchServer = patch;
-        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", players in " + (dataFolder ?? DefaultDataFolder)
+        Console.Error.WriteLine("orvella: login " + servers.Login.Url + ", gateway " + servers.GatewayAddress + ", upload " + servers.Upload.Url
+            + ", players in " + (dataFolder ?? DefaultDataFolder)
             + ", patches " + patch.Url + (patchFolder is null ? " (no update)" : " from " + patchFolder));
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>

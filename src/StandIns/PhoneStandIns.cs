@@ -1,5 +1,6 @@
 using System;
 using Orvella.StandIns.Android;
+using Orvella.StandIns.Camera;
 using Orvella.StandIns.Cloud;
 using Orvella.StandIns.Device;
 using Orvella.StandIns.Login;
@@ -34,6 +35,8 @@ public sealed class PhoneStandIns : IDisposable
         device ??= DeviceFolder.ForCurrentRun();
         var inbox = new DeviceInbox(device, pollMilliseconds);
         AndroidHelperStandIn.Install(device);
+        AlbumStandIn.Install(device);
+        DeviceCameraStandIn.Install(device);
         Update.UpdateSdkStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);

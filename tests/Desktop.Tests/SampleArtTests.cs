@@ -54,8 +54,9 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         return model;
     }
 
-    private static Color[] Shoot(GltfModel model, float yaw, string name, float height = 0.75f, float distance = 2.4f, float fov = 34f)
+    private static Color[] Shoot(GltfModel model, float yaw, string name, float height = 0.75f, float distance = 2.4f, float fov = 34f, bool aspectWide = false)
     {
+        int w = aspectWide ? H : W, h = aspectWide ? W : H;
         var sun = new SceneObject("sun").AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Color = new Color(1f, 0.95f, 0.88f, 1f);
@@ -66,19 +67,19 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         camObject.Transform.LocalRotation = Quaternion.Euler(6f, yaw + 180f, 0f);
         var camera = camObject.AddComponent<Camera>();
         camera.FieldOfView = fov;
-        camera.Aspect = (float)W / H;
+        camera.Aspect = (float)w / h;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Backdrop;
-        camera.TargetTexture = new RenderTexture(W, H, 24);
+        camera.TargetTexture = new RenderTexture(w, h, 24);
         camera.Render();
-        var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, W, H));
-        Keep(name, px);
+        var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, w, h));
+        Keep(name, px, w, h);
         EngineObject.DestroyImmediate(camObject);
         EngineObject.DestroyImmediate(sun.SceneObject);
         return px;
     }
 
-    private static void Keep(string name, Color[] px)
+    private static void Keep(string name, Color[] px, int w, int h)
     {
         string? dir = Environment.GetEnvironmentVariable("ORVELLA_ART_SHOTS");
         if (string.IsNullOrEmpty(dir))
@@ -91,7 +92,7 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
             c32[i] = px[i];
         }
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(W, H, c32));
+        File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(w, h, c32));
     }
 
     private static bool IsBackdrop(Color c) => MathF.Abs(c.r - Backdrop.r) + MathF.Abs(c.g - Backdrop.g) + MathF.Abs(c.b - Backdrop.b) < 0.03f;
@@ -221,6 +222,79 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         Shader.SetGlobalFloat("_Opacity", 1f);
         Assert.True(between > W * H / 40, "half-faded pixels: " + between);
         EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    /// <summary>Albedo times the baked light on the second texture coordinates, as the room's own shader starts.</summary>
+    private const string LightmappedGlsl = """
+        uniform sampler2D _MainTex;
+        uniform sampler2D _Lightmap;
+        uniform vec4 _Color;
+        #vertex
+        in vec3 a_position;
+        in vec2 a_uv;
+        in vec2 a_uv2;
+        in vec4 a_color;
+        out vec2 v_uv;
+        out vec2 v_uv2;
+        out vec4 v_color;
+        void main() { v_uv = a_uv; v_uv2 = a_uv2; v_color = a_color; gl_Position = _MatrixVP * _ObjectToWorld * vec4(a_position, 1.0); }
+        #fragment
+        in vec2 v_uv;
+        in vec2 v_uv2;
+        in vec4 v_color;
+        out vec4 o_color;
+        void main() { o_color = vec4(texture(_MainTex, v_uv).rgb * _Color.rgb * v_color.rgb * texture(_Lightmap, v_uv2).rgb * 2.0, 1.0); }
+        """;
+
+    [Fact]
+    public void RoomIsLitByItsDayAndNightLightmaps()
+    {
+        _ = DesktopRig.Window;
+        var shader = DesktopRig.AddShader("Test/Lightmapped", LightmappedGlsl, ", \"cull\": \"Back\"");
+        var room = GltfLoader.Load(_art.File("Art/Models/Room.glb"));
+        var day = new Texture2D(1, 1);
+        Assert.True(day.LoadImage(File.ReadAllBytes(_art.File("Art/Textures/Room/Lightmap_Day.png"))));
+        var night = new Texture2D(1, 1);
+        Assert.True(night.LoadImage(File.ReadAllBytes(_art.File("Art/Textures/Room/Lightmap_Night.png"))));
+        foreach (var r in room.Root!.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (r.SceneObject.Name is "SunBeam" or "WindowView")
+            {
+                // Drawn by the room's own additive and backdrop shaders, which this check leaves out.
+                r.SceneObject.SetActive(r.SceneObject.Name == "WindowView");
+                continue;
+            }
+            foreach (var m in r.Materials)
+            {
+                m!.Shader = shader;
+            }
+        }
+        var character = Character("sit", 0.2f);
+        character.Root!.Transform.LocalPosition = new Vector3(1.45f, 0.27f, -0.2f);
+        character.Root.Transform.LocalRotation = Quaternion.Euler(0, -70, 0);
+        float Brightness(Texture2D lightmap, string name)
+        {
+            foreach (var r in room.Root!.GetComponentsInChildren<MeshRenderer>())
+            {
+                foreach (var m in r.Materials)
+                {
+                    m!.SetTexture("_Lightmap", lightmap);
+                }
+            }
+            var px = Shoot(room, 0f, name, height: 1.35f, distance: 3.2f, fov: 62f, aspectWide: true);
+            float sum = 0;
+            foreach (var c in px)
+            {
+                sum += c.r + c.g + c.b;
+            }
+            return sum / px.Length;
+        }
+        float bright = Brightness(day, "room-day");
+        float dark = Brightness(night, "room-night");
+        Assert.True(dark < bright * 0.8f, $"night {dark} against day {bright}");
+        Assert.True(dark > 0.15f, "a night room still shows: " + dark);
+        EngineObject.DestroyImmediate(character.Root!);
+        EngineObject.DestroyImmediate(room.Root!);
     }
 
     private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;

@@ -3,13 +3,14 @@ using System.Globalization;
 using Orvella.Servers.Game;
 using Orvella.Servers.Gateway;
 using Orvella.Servers.Login;
+using Orvella.Servers.Upload;
 using Vortan;
 
 namespace Orvella.Servers;
 
 /// <summary>
-/// The login, the gateway with the loopback game and its room, together on 127.0.0.1: the gateway accepts exactly
-/// the tokens the login issued.
+/// The login, the gateway with the loopback game and its room, and the photo upload, together on 127.0.0.1: the
+/// gateway accepts exactly the tokens the login issued.
 /// </summary>
 public sealed class LoopbackServers : IDisposable
 {
@@ -18,7 +19,9 @@ public sealed class LoopbackServers : IDisposable
 
     /// <param name="clientKeys">The client's key pair (client to server, server to client); the gateway holds it reversed.</param>
     /// <param name="dataFolder">Where the game keeps its players; null keeps them in memory only.</param>
-    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null, string? dataFolder = null)
+    /// <param name="uploadPort">The photo upload's port; 0 picks a free one.</param>
+    public LoopbackServers(BodyCipher clientKeys, int loginPort = 0, int gatewayPort = 0, Action<GatewayOptions>? configure = null, string? dataFolder = null,
+        int uploadPort = 0)
     {
         ArgumentNullException.ThrowIfNull(clientKeys);
         Login = new LoginServer(new LoginOptions { Port = loginPort, GatewayAddress = () => GatewayAddress });
@@ -27,7 +30,10 @@ public sealed class LoopbackServers : IDisposable
         World.Configure(options);
         configure?.Invoke(options);
         gateway = new GatewayServer(options);
+        Upload = new UploadServer(uploadPort);
     }
+
+    public UploadServer Upload { get; }
 
     public LoginServer Login { get; }
 
@@ -42,6 +48,7 @@ public sealed class LoopbackServers : IDisposable
         World.StartRoom(options);
         gateway.Start();
         Login.Start();
+        Upload.Start();
         return this;
     }
 
@@ -50,5 +57,6 @@ public sealed class LoopbackServers : IDisposable
         Login.Dispose();
         gateway.Dispose();
         World.Dispose();
+        Upload.Dispose();
     }
 }

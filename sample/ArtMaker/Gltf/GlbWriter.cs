@@ -99,7 +99,7 @@ public sealed class GlbWriter
         if (mesh.Uv.Count == n) attributes["TEXCOORD_0"] = Floats(Flatten(mesh.Uv), "VEC2", n);
         if (mesh.Uv2.Count == n) attributes["TEXCOORD_1"] = Floats(Flatten(mesh.Uv2), "VEC2", n);
         if (mesh.Colors.Count == n) attributes["COLOR_0"] = Floats(Flatten(mesh.Colors), "VEC4", n);
-        if (mesh.Joints.Count == n)
+        if (mesh.Skinned && mesh.Joints.Count == n)
         {
             var joints = new byte[n * 8];
             for (int i = 0; i < n; i++)

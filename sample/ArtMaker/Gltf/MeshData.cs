@@ -10,6 +10,9 @@ public sealed class MeshData
     public MeshData(string name) => Name = name;
 
     public string Name { get; }
+
+    /// <summary>Static meshes (furniture) carry no skin streams.</summary>
+    public bool Skinned { get; set; } = true;
     public List<Vector3> Positions { get; } = new();
     public List<Vector3> Normals { get; } = new();
     public List<Vector2> Uv { get; } = new();

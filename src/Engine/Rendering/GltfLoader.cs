@@ -198,7 +198,15 @@ public static class GltfLoader
         string shader = m.Unlit ? UnlitShader : m.Alpha == AlphaMode.BLEND ? LitTransparentShader : LitShader;
         if (extras?["shader"] is System.Text.Json.Nodes.JsonValue named && named.TryGetValue<string>(out var own))
         {
-            shader = own;
+            // A shader this run lacks leaves the model drawable with the default one, and says so.
+            if (Shader.Find(own) is null)
+            {
+                Log.Warning($"{file}: {field}.extras.shader: \"{own}\" is not loaded; drawing with \"{shader}\"");
+            }
+            else
+            {
+                shader = own;
+            }
         }
         var material = new Material(FindShader(file, shader, field)) { Name = string.IsNullOrEmpty(m.Name) ? "material" + m.LogicalIndex : m.Name };
         var channel = m.FindChannel("BaseColor");

@@ -27,6 +27,16 @@ public abstract class Renderer : SceneBehaviour
         set => sortingOrder = value;
     }
 
+    /// <summary>The lightmap slot this renderer reads on its second UV; -1 for none.</summary>
+    [Authored]
+    private int lightmapIndex = -1;
+
+    public int LightmapIndex
+    {
+        get => lightmapIndex;
+        set => lightmapIndex = value;
+    }
+
     /// <summary>The mesh drawn this frame (deformed meshes give their result).</summary>
     public abstract Mesh? DrawMesh { get; }
 

@@ -26,5 +26,6 @@ internal static class RenderingStatics
         QualitySettings.ResetStatics();
         Screen.ResetStatics();
         Graphics.ResetStatics();
+        LightmapSettings.ResetStatics();
     }
 }

@@ -37,6 +37,8 @@ public static class SceneRenderer
     private static readonly int LightColorId = Shader.PropertyToID("_LightColor0");
     private static readonly int AmbientId = Shader.PropertyToID("_AmbientLight");
     private static readonly int TimeId = Shader.PropertyToID("_Time");
+    private static readonly int LightmapId = Shader.PropertyToID("_Lightmap");
+    private static readonly int LightmapOnId = Shader.PropertyToID("_LightmapOn");
 
     /// <summary>Draws made by the last frame, for tools and tests.</summary>
     public static int LastFrameDraws { get; private set; }
@@ -164,6 +166,9 @@ public static class SceneRenderer
         Collect(camera, view);
         foreach (var item in Items)
         {
+            var lightmap = LightmapSettings.ColorOf(item.Renderer.LightmapIndex);
+            Shader.SetGlobalTexture(LightmapId, lightmap);
+            Shader.SetGlobalFloat(LightmapOnId, lightmap is null ? 0f : 1f);
             int passes = item.Material.PassCount;
             for (int p = 0; p < passes; p++)
             {

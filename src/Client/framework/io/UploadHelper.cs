@@ -33,7 +33,7 @@ public static class UploadHelper
     /// Quotes and line breaks in a name would end the header line or the quoted value early and let the name
     /// inject headers; they are percent-escaped as browsers do. Ordinary names pass unchanged.
     /// </summary>
-    private static string EscapeName(string name) =>
+    internal static string EscapeName(string name) =>
         name.Replace("\"", "%22", StringComparison.Ordinal).Replace("\r", "%0D", StringComparison.Ordinal)
             .Replace("\n", "%0A", StringComparison.Ordinal);
 

@@ -1,0 +1,168 @@
+using System;
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Shows the phone's back or front camera in a panel, switches between them, pauses and resumes, and takes a
+/// square snapshot from the middle of the picture as a preview. The permission is asked on the first open.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class CallCamera : SceneBehaviour
+{
+    public const string NoCamera = "你的设备没有摄像头！！！";
+
+    private static WebCamTexture? mWebcamTexBack;
+    private static WebCamTexture? mWebcamTexFront;
+
+    static CallCamera() => EngineStatics.Register(static () => mWebcamTexBack = mWebcamTexFront = null);
+
+    private int back = -1;
+    private int front = -1;
+    private int current = -1;
+    public RawImage? rawImg_CamTexture { get; set; }
+    public Button? btn_Photo { get; set; }
+    public Button? btn_Change { get; set; }
+    public Image? img_Preview { get; set; }
+    public Text? txtInfos { get; set; }
+    public Text? txtInfos2 { get; set; }
+    public bool isCameraOpen { get; set; }
+    public int width { get; set; }
+    public int height { get; set; }
+    public int framePercent { get; set; } = 20;
+    private Routine? c;
+
+    public int Back => back;
+    public int Front => front;
+    public int Current => current;
+    public static WebCamTexture? BackTexture => mWebcamTexBack;
+    public static WebCamTexture? FrontTexture => mWebcamTexFront;
+
+    // The open runs on as this component's task after the discovery switched the component off.
+    public void OpenCamera(bool isBackCamera, Action? onCallBack) => c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack));
+
+    private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack)
+    {
+        yield return ApplyCamera();
+        if (isBackCamera) OpenBackCam();
+        else OpenFrontCam();
+        onCallBack?.Invoke();
+    }
+
+    private IEnumerator ApplyCamera()
+    {
+        if (!Permissions.HasUserAuthorization(UserAuthorization.WebCam))
+        {
+            yield return Permissions.RequestUserAuthorization(UserAuthorization.WebCam);
+        }
+        if (Permissions.HasUserAuthorization(UserAuthorization.WebCam))
+        {
+            var devices = WebCams.devices;
+            if (devices.Length == 0)
+            {
+                TDebug.logError(NoCamera);
+                Enabled = false;
+                yield break;
+            }
+            if (devices.Length == 1)
+            {
+                back = 0;
+                mWebcamTexBack = new WebCamTexture(devices[0].name, 1600, 1200, framePercent);
+            }
+            else
+            {
+                for (int i = 0; i < devices.Length; i++)
+                {
+                    if (devices[i].isFrontFacing) front = i;
+                    else if (back == -1) back = i;
+                }
+                if (front == -1) front = back + 1;
+            }
+        }
+        Enabled = false;
+    }
+
+    private void OpenBackCam()
+    {
+        if (back == -1)
+        {
+            TDebug.logError(NoCamera);
+            return;
+        }
+        current = back;
+        if (mWebcamTexFront is { isPlaying: true }) mWebcamTexFront.Stop();
+        Replace(ref mWebcamTexBack, current);
+    }
+
+    private void OpenFrontCam()
+    {
+        if (front == -1)
+        {
+            OpenBackCam();
+            return;
+        }
+        current = front;
+        if (mWebcamTexBack is { isPlaying: true }) mWebcamTexBack.Stop();
+        Replace(ref mWebcamTexFront, front);
+    }
+
+    // A replaced camera texture is stopped first, so an old one never keeps the device.
+    private void Replace(ref WebCamTexture? slot, int index)
+    {
+        var devices = WebCams.devices;
+        if (index < 0 || index >= devices.Length) return;
+        slot?.Stop();
+        slot = new WebCamTexture(devices[index].name, 1600, 1200, framePercent);
+        slot.Play();
+        if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = slot;
+    }
+
+    public void CloseCamera()
+    {
+        if (GetCurrent_WebCamTexture() is not { } tex) return;
+        tex.Pause();
+        if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
+    }
+
+    public void PauseCamera() => GetCurrent_WebCamTexture()?.Pause();
+
+    public void ContinueCamera() => GetCurrent_WebCamTexture()?.Play();
+
+    public void ChangeCamera()
+    {
+        if (current == back) OpenFrontCam();
+        else OpenBackCam();
+        if (rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
+    }
+
+    public WebCamTexture? GetCurrent_WebCamTexture() => current == back ? mWebcamTexBack : mWebcamTexFront;
+
+    public IEnumerator GetTexture()
+    {
+        var tex = GetCurrent_WebCamTexture();
+        if (tex is null) yield break;
+        tex.Pause();
+        yield return WaitEndOfFrame.Instance;
+        if (img_Preview?.Transform.Parent is { } parent) parent.EulerAngles = new Vector3(0f, 0f, -tex.videoRotationAngle);
+        int side = Math.Min(tex.width, tex.height);
+        int ox = (tex.width - side) / 2, oy = (tex.height - side) / 2;
+        var shot = new Texture2D(side, side, TextureFormat.ARGB32, false);
+        shot.SetPixels32(tex.GetPixels32(ox, oy, side, side));
+        shot.Apply();
+        if (img_Preview is not null) img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
+        tex.Play();
+    }
+
+    public void OnBtn_Change() => ChangeCamera();
+
+    public void OnBtn_Photo()
+    {
+    }
+
+    private void OnDestroy()
+    {
+        StopAllRoutines();
+        CloseCamera();
+    }
+}

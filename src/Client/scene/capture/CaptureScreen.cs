@@ -1,0 +1,160 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Turns what the player sees into a readable texture: cameras rendered into an offscreen target and a rectangle
+/// copied from it, or a rectangle of the finished screen at the end of the frame. The texture is the caller's.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class CaptureScreen
+{
+    private static readonly WaitEndOfFrame EndOfFrame = WaitEndOfFrame.Instance;
+
+    public static void GrabTextureByUI(RectTransform element, Camera camera, Action<Texture2D?> callback, Vector2? offset = null, int depth = 24,
+        int antiAliasing = 0, int textureFormat = 5) =>
+        GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
+
+    public static Texture2D? GrabTextureByUISync(RectTransform element, Camera camera, Vector2? offset = null, int depth = 24, int antiAliasing = 0,
+        int textureFormat = 5) =>
+        GrabCameraTexture(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
+
+    public static void GrabCamerasTextureByUI(RectTransform element, IList<Camera> cameras, Action<Texture2D?> callback, Vector2? offset = null,
+        int depth = 24, int antiAliasing = 0, int textureFormat = 5) =>
+        GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), cameras, callback, depth, antiAliasing, textureFormat);
+
+    public static Texture2D? GrabTexture(int x, int y, int w, int h, Camera camera, int depth = 24, int antiAliasing = 0, int textureFormat = 3) =>
+        GrabCameraTexture(() => new Rect(x, y, w, h), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
+
+    public static Texture2D? GrabCamerasTexture(int x, int y, int w, int h, IList<Camera> cameras, int depth = 24, int antiAliasing = 0,
+        int textureFormat = 3) =>
+        GrabCameraTexture(() => new Rect(x, y, w, h), cameras, depth, antiAliasing, textureFormat);
+
+    public static void GrabCameraTextureDynamic(Func<Rect>? rect, IList<Camera>? cameras, Action<Texture2D?>? callback, int depth, int antiAliasing,
+        int textureFormat)
+    {
+        if (rect is null || cameras is null || callback is null) return;
+        CoroutineCall.Call(Deferred(rect, cameras, callback, depth, antiAliasing, textureFormat));
+    }
+
+    private static IEnumerator Deferred(Func<Rect> rect, IList<Camera> cameras, Action<Texture2D?> callback, int depth, int antiAliasing, int format)
+    {
+        yield return EndOfFrame;
+        callback(GrabCameraTexture(rect, cameras, depth, antiAliasing, format));
+    }
+
+    private static int ResolveAntiAliasing(int antiAliasing) =>
+        antiAliasing != 0 ? antiAliasing : QualitySettings.AntiAliasing == 0 ? 1 : QualitySettings.AntiAliasing;
+
+    private static TextureFormat Format(int code) => Enum.IsDefined(typeof(TextureFormat), code) ? (TextureFormat)code : TextureFormat.RGBA32;
+
+    public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
+        int? RTWidth = null, int? RTHeight = null)
+    {
+        if (rect is null || cameras is null) return null;
+        var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
+        var previous = RenderTexture.Active;
+        try
+        {
+            foreach (var cam in cameras)
+            {
+                cam.TargetTexture = rt;
+                cam.Render();
+            }
+            var r = rect();
+            RenderTexture.Active = rt;
+            var tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(textureFormat), false);
+            tex.ReadPixels(r, 0, 0);
+            tex.Apply();
+            return tex;
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+            foreach (var cam in cameras) cam.TargetTexture = null;
+            rt.Release();
+            EngineObject.DestroyImmediate(rt);
+        }
+    }
+
+    public static void GrabScreenTextureByUI(RectTransform element, Vector2 offset, Action<Texture2D?> callback, int textureFormat = 3) =>
+        GrabScreenTexture(() => RectTransformScreenRect(element, offset), callback, textureFormat);
+
+    public static void GrabScreenTexture(int x, int y, int w, int h, Action<Texture2D?> callback, int textureFormat = 3) =>
+        GrabScreenTexture(() => new Rect(x, y, w, h), callback, textureFormat);
+
+    public static void GrabScreenTexture(Func<Rect>? rect, Action<Texture2D?>? callback, int textureFormat = 3)
+    {
+        if (rect is null || callback is null) return;
+        CoroutineCall.Call(DeferredScreen(rect, callback, textureFormat));
+    }
+
+    private static IEnumerator DeferredScreen(Func<Rect> rect, Action<Texture2D?> callback, int format)
+    {
+        yield return EndOfFrame;
+        var r = rect();
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = null;
+        var tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(format), false);
+        tex.ReadPixels(r, 0, 0);
+        tex.Apply();
+        RenderTexture.Active = previous;
+        callback(tex);
+    }
+
+    /// <summary>The element's rectangle in screen pixels (origin bottom left), moved by the offset when given.</summary>
+    public static Rect RectTransformScreenRect(RectTransform element, Vector2? offset = null, Camera? camera = null)
+    {
+        var canvas = element.SceneObject.GetComponentInParent<Canvas>();
+        if (canvas is null) return new Rect(0, 0, 0, 0);
+        var root = canvas.RootCanvas;
+        Rect rect;
+        var r = element.Rect;
+        switch (root.RenderMode)
+        {
+            case RenderMode.ScreenSpaceOverlay:
+                {
+                    var p = element.Position;
+                    var s = element.LossyScale;
+                    var size = new Vector2(r.width * s.x, r.height * s.y);
+                    rect = new Rect(p.x - size.x / 2f, p.y - size.y / 2f, size.x, size.y);
+                    break;
+                }
+            case RenderMode.ScreenSpaceCamera when root.WorldCamera is { } cam:
+                {
+                    var centre = cam.WorldToScreenPoint(element.Position);
+                    var corner = cam.WorldToScreenPoint(element.TransformPoint(new Vector3(r.width / 2f, r.height / 2f, 0f)));
+                    var size = new Vector2(2f * (corner.x - centre.x), 2f * (corner.y - centre.y));
+                    rect = new Rect(centre.x - size.x / 2f, centre.y - size.y / 2f, size.x, size.y);
+                    break;
+                }
+            default:
+                rect = new Rect(0, 0, 0, 0);
+                break;
+        }
+        if (offset is { } o)
+        {
+            rect.x += o.x;
+            rect.y += o.y;
+        }
+        return rect;
+    }
+
+    public static Texture2D? GrabFullTexture2D(Camera camera, int width, int height, int depth = 24, int antiAliasing = 0, int textureFormat = 5) =>
+        GrabCameraTexture(() => new Rect(0, 0, width, height), new List<Camera> { camera }, depth, antiAliasing, textureFormat, width, height);
+
+    public static RenderTexture GrabRenderTexture(Camera camera, int width, int height, int depth = 24, int antiAliasing = 0)
+    {
+        var rt = new RenderTexture(width, height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
+        var previous = RenderTexture.Active;
+        RenderTexture.Active = rt;
+        camera.TargetTexture = rt;
+        camera.Render();
+        RenderTexture.Active = previous;
+        camera.TargetTexture = null;
+        return rt;
+    }
+}

@@ -1,0 +1,86 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Saves photos: encodes a texture, writes it to the album folder or the private data folder and announces it
+/// to the album; also loads pictures back from files.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class NativeHelper
+{
+    public const string EnvironmentClass = "android.os.Environment";
+    public const string AlbumSaverClass = "com.example.saveimagelibrary.SaveImageActivity";
+
+    public static void SaveTexture(Texture2D texture, string name, int textureFormat = 0, int quality = 100, int saveFolderType = 2)
+    {
+        var bytes = TextureHelper.TextureToBytes(texture, textureFormat, quality);
+        string? path;
+        if (saveFolderType == 0)
+        {
+            // A full path chosen by the caller, as the scripts have always passed it.
+            path = name;
+        }
+        else
+        {
+            var folder = GetTextureSavePath(saveFolderType);
+            path = PathConfinement.Confine(folder, name);
+            if (path is null)
+            {
+                TDebug.logError("SaveTexture: the name {0} leaves the photo folder", name);
+                return;
+            }
+        }
+        // An encoder that gave nothing must not empty a photo already saved under that name.
+        if (bytes is null || bytes.Length == 0)
+        {
+            TDebug.logError("SaveTexture: nothing was encoded for {0}", path);
+            return;
+        }
+        Common.Utils.FileIOHelper.WriteBytesToFile(path, bytes);
+        savePngAndUpdate(path);
+    }
+
+    public static string GetTextureSavePath(int type)
+    {
+        if (type != 2) return AppPaths.PersistentDataPath + "/";
+        var dir = JavaClasses.CallStatic(EnvironmentClass, "getExternalStorageDirectory") as JavaObject;
+        return dir?.Call("getPath") + "/DCIM/Orvella/";
+    }
+
+    public static void savePngAndUpdate(string fileName)
+    {
+        JavaObject saver;
+        try
+        {
+            saver = GetAndroidJavaObject();
+        }
+        catch (Exception)
+        {
+            TDebug.logError("无法获取Android原生保存到相册的方法");
+            return;
+        }
+        saver.Call("scanFile", fileName);
+    }
+
+    internal static JavaObject GetAndroidJavaObject() => JavaClasses.New(AlbumSaverClass);
+
+    public static Texture2D LoadTexture2DByIO(string url)
+    {
+        var bytes = Common.Utils.FileIOHelper.ReadFile(url) ?? Array.Empty<byte>();
+        var tex = new Texture2D(1, 1);
+        tex.LoadImage(bytes);
+        return tex;
+    }
+
+    public static Sprite LoadSpriteByIO(string _url)
+    {
+        var tex = LoadTexture2DByIO(_url);
+        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height)) { Pivot = new Vector2(0.5f, 0.5f) };
+    }
+
+    public static int getMemorySize() => DeviceProfile.SystemMemorySize;
+
+    public static string getDeviceUid() => DeviceProfile.DeviceUniqueIdentifier;
+}

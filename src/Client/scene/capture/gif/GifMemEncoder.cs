@@ -1,0 +1,207 @@
+using System;
+using System.IO;
+using Engine;
+
+namespace Orvella.Encoder;
+
+/// <summary>Writes GIF89a frames into a growable in-memory stream.</summary>
+public class GifMemEncoder
+{
+    protected int m_Width;
+    protected int m_Height;
+    protected int m_Repeat = -1;
+    protected int m_FrameDelay;
+    protected bool m_HasStarted;
+    protected MemoryStream? m_memStream;
+    protected GifFrame? m_CurrentFrame;
+    protected byte[]? m_Pixels;
+    protected byte[]? m_IndexedPixels;
+    protected int m_ColorDepth;
+    protected byte[]? m_ColorTab;
+    protected bool[] m_UsedEntry = new bool[256];
+    protected int m_PaletteSize = 7;
+    protected int m_DisposalCode = -1;
+    protected bool m_ShouldCloseStream;
+    protected bool m_IsFirstFrame = true;
+    protected bool m_IsSizeSet;
+    protected int m_SampleInterval = 10;
+
+    public GifMemEncoder()
+        : this(-1, 10)
+    {
+    }
+
+    public GifMemEncoder(int repeat, int quality)
+    {
+        m_Repeat = repeat >= 0 ? repeat : -1;
+        m_SampleInterval = Math.Clamp(quality, 1, 100);
+    }
+
+    public int SampleInterval => m_SampleInterval;
+    public int Repeat => m_Repeat;
+    public int FrameDelay => m_FrameDelay;
+
+    public void SetDelay(int ms) => m_FrameDelay = (int)Math.Round(ms / 10f, MidpointRounding.ToEven);
+
+    public void SetFrameRate(float fps)
+    {
+        if (fps > 0f) m_FrameDelay = (int)Math.Round(100f / fps, MidpointRounding.ToEven);
+    }
+
+    public void SetSize(int w, int h)
+    {
+        m_Width = w;
+        m_Height = h;
+        m_IsSizeSet = true;
+    }
+
+    public void Start()
+    {
+        m_memStream = new MemoryStream();
+        WriteString("GIF89a");
+        m_HasStarted = true;
+    }
+
+    public void AddFrame(GifFrame? frame)
+    {
+        if (frame is null) throw new ArgumentNullException(nameof(frame), "Can't add a null frame to the gif.");
+        if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        if (!m_IsSizeSet) SetSize(frame.Width, frame.Height);
+        m_CurrentFrame = frame;
+        GetImagePixels();
+        AnalyzePixels();
+        if (m_IsFirstFrame)
+        {
+            WriteLSD();
+            WritePalette();
+            if (m_Repeat >= 0) WriteNetscapeExt();
+        }
+        WriteGraphicCtrlExt();
+        WriteImageDesc();
+        if (!m_IsFirstFrame) WritePalette();
+        WritePixels();
+        m_IsFirstFrame = false;
+    }
+
+    public void Finish()
+    {
+        if (!m_HasStarted) throw new InvalidOperationException("Can't finish a non-started gif.");
+        m_HasStarted = false;
+        m_memStream!.WriteByte(0x3b);
+        m_memStream.Flush();
+    }
+
+    public byte[] GetBytes() => m_memStream?.ToArray() ?? Array.Empty<byte>();
+
+    public void Clear()
+    {
+        m_ColorTab = null;
+        m_memStream = null;
+        m_CurrentFrame = null;
+        m_Pixels = null;
+        m_IndexedPixels = null;
+        m_ShouldCloseStream = false;
+        m_IsFirstFrame = true;
+    }
+
+    // Rows from the top down, as the file stores them; alpha is dropped.
+    private void GetImagePixels()
+    {
+        var f = m_CurrentFrame!;
+        m_Pixels = new byte[f.Width * f.Height * 3];
+        int k = 0;
+        for (int y = f.Height - 1; y >= 0; y--)
+        {
+            for (int x = 0; x < f.Width; x++)
+            {
+                var c = f.Data[y * f.Width + x];
+                m_Pixels[k++] = c.r;
+                m_Pixels[k++] = c.g;
+                m_Pixels[k++] = c.b;
+            }
+        }
+    }
+
+    private void AnalyzePixels()
+    {
+        var px = m_Pixels!;
+        int n = px.Length / 3;
+        m_IndexedPixels = new byte[n];
+        var nq = new NeuQuant(px, px.Length, m_SampleInterval);
+        m_ColorTab = nq.Process();
+        Array.Clear(m_UsedEntry);
+        for (int i = 0, k = 0; i < n; i++)
+        {
+            int index = nq.Map(px[k++] & 0xff, px[k++] & 0xff, px[k++] & 0xff);
+            m_UsedEntry[index] = true;
+            m_IndexedPixels[i] = (byte)index;
+        }
+        m_Pixels = null;
+        m_ColorDepth = 8;
+        m_PaletteSize = 7;
+    }
+
+    private void WriteGraphicCtrlExt()
+    {
+        var s = m_memStream!;
+        s.WriteByte(0x21);
+        s.WriteByte(0xf9);
+        s.WriteByte(4);
+        s.WriteByte(0);
+        WriteShort(m_FrameDelay);
+        s.WriteByte(0);
+        s.WriteByte(0);
+    }
+
+    private void WriteImageDesc()
+    {
+        var s = m_memStream!;
+        s.WriteByte(0x2c);
+        WriteShort(0);
+        WriteShort(0);
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+        s.WriteByte(m_IsFirstFrame ? (byte)0 : (byte)(0x80 | m_PaletteSize));
+    }
+
+    private void WriteLSD()
+    {
+        WriteShort(m_Width);
+        WriteShort(m_Height);
+        m_memStream!.WriteByte((byte)(0x80 | 0x70 | m_PaletteSize));
+        m_memStream.WriteByte(0);
+        m_memStream.WriteByte(0);
+    }
+
+    private void WriteNetscapeExt()
+    {
+        var s = m_memStream!;
+        s.WriteByte(0x21);
+        s.WriteByte(0xff);
+        s.WriteByte(11);
+        WriteString("NETSCAPE2.0");
+        s.WriteByte(3);
+        s.WriteByte(1);
+        WriteShort(m_Repeat);
+        s.WriteByte(0);
+    }
+
+    private void WritePalette()
+    {
+        m_memStream!.Write(m_ColorTab!, 0, m_ColorTab!.Length);
+        for (int i = m_ColorTab.Length; i < 3 * 256; i++) m_memStream.WriteByte(0);
+    }
+
+    private void WritePixels() => new LzwEncoder(m_IndexedPixels!, m_ColorDepth).Encode(m_memStream!);
+
+    private void WriteShort(int value)
+    {
+        m_memStream!.WriteByte((byte)(value & 0xff));
+        m_memStream.WriteByte((byte)((value >> 8) & 0xff));
+    }
+
+    private void WriteString(string s)
+    {
+        foreach (char c in s) m_memStream!.WriteByte((byte)c);
+    }
+}

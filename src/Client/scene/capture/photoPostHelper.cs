@@ -1,0 +1,76 @@
+using System;
+using System.Collections;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>Posts a resized JPEG of a photo to the scripts' server as a multipart form; success is status 200 only.</summary>
+[Orvella.Lua.LuaPublished]
+public static class photoPostHelper
+{
+    public static string? postText { get; set; }
+
+    static photoPostHelper() => EngineStatics.Register(static () => postText = null);
+
+    public static void sendPhoto(string url, Texture2D texture2d, string fileName, int width, int height, int quality, Action<bool>? onComplete) =>
+        CoroutineCall.Call(UploadPhoto(url, texture2d, fileName, width, height, quality, onComplete));
+
+    public static IEnumerator UploadPhoto(string url, Texture2D texture2d, string fileName, int width, int height, int quality, Action<bool>? onComplete)
+    {
+        yield return WaitEndOfFrame.Instance;
+        var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
+        var bytes = TextureHelper.TextureToBytes(resized, 1, quality);
+        EngineObject.Destroy(resized);
+        string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
+        var body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
+        using var request = WebRequest.Post(url, body, "multipart/form-data; boundary=" + boundary);
+        yield return request.SendWebRequest();
+        TDebug.logInfo("photo upload status {0}", request.ResponseCode);
+        if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success)
+        {
+            var text = request.Text;
+            TDebug.logInfo(text);
+            postText = text;
+            onComplete?.Invoke(true);
+        }
+        else
+        {
+            onComplete?.Invoke(false);
+        }
+    }
+
+    // Two parts: the frame counter as text, then the JPEG as a file. The file name is escaped so that it can
+    // neither end its quoted value nor start a header of its own.
+    internal static byte[] Form(string boundary, string frameCount, string fileName, byte[] jpeg)
+    {
+        using var ms = new MemoryStream();
+        void Text(string s)
+        {
+            var b = Encoding.UTF8.GetBytes(s);
+            ms.Write(b, 0, b.Length);
+        }
+        Text("--" + boundary + "\r\nContent-Disposition: form-data; name=\"frameCount\"\r\nContent-Type: text/plain; charset=utf-8\r\n\r\n");
+        Text(frameCount + "\r\n");
+        Text("--" + boundary + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"" + Common.Utils.UploadHelper.EscapeName(fileName) +
+            "\"\r\nContent-Type: multipart/form-data\r\n\r\n");
+        ms.Write(jpeg, 0, jpeg.Length);
+        Text("\r\n--" + boundary + "--\r\n");
+        return ms.ToArray();
+    }
+
+    public static Texture2D LoadTexture2DByIO(string url) => NativeHelper.LoadTexture2DByIO(url);
+
+    public static byte[]? ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

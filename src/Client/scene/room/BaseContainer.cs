@@ -1,0 +1,317 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// A place that holds souvenirs: a grid of square cells over its box collider. It answers the fit test, places
+/// souvenirs on their footprint and shows the cells; the scripts decide what to keep.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class BaseContainer : SceneBehaviour
+{
+    public const string CellViewPath = "Models/souvenir/Cube.prefab";
+
+    public List<Souvenir> SouvenirList { get; set; } = new();
+    protected BoxCollider? _collider;
+    public Cell[,] Cells = new Cell[0, 0];
+    public int High { get; set; }
+    public int Width { get; set; }
+    protected Transform? _tran;
+    public bool isLow { get; set; } = true;
+    public Vector3 LowModeAngle { get; set; }
+
+    public BoxCollider? BoxCollider => _collider;
+
+    protected virtual void Awake()
+    {
+        _tran = Transform;
+        _collider = GetComponent<BoxCollider>();
+    }
+
+    public Cell Cell(int row, int column) => Cells[row, column];
+
+    public void Init()
+    {
+        _tran ??= Transform;
+        _collider ??= GetComponent<BoxCollider>();
+        var c = _collider?.Size ?? Vector3.Zero;
+        // Truncated, unlike a souvenir's footprint: a partly covered edge holds no cell.
+        High = (int)Math.Round(c.y / ContainerMgr.CellHigh, 4, MidpointRounding.ToZero);
+        Width = (int)Math.Round(c.x / ContainerMgr.CellWidth, 4, MidpointRounding.ToZero);
+        Cells = new Cell[High, Width];
+        for (int r = 0; r < High; r++)
+        {
+            for (int col = 0; col < Width; col++)
+            {
+                var cell = new Cell(col, r);
+                Cells[r, col] = cell;
+                var name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0},{1}", r, col);
+                var view = _tran.Find(name);
+                if (view is null)
+                {
+                    var made = Res.ResLoader.LoadGameObject(CellViewPath, _tran) ?? BuiltInCellView(_tran);
+                    made.Name = name;
+                    view = made.Transform;
+                    view.SetAsLastSibling();
+                    view.SetTransformLayer("Invisible");
+                    // Views made at run time are laid out like authored ones.
+                    view.LocalPosition = GetLocalCellPos(col, r);
+                    view.Rotation = _tran.Rotation;
+                    view.LocalScale = new Vector3(ContainerMgr.CellWidth, ContainerMgr.CellHigh, this is Container3D ? c.z : 0.02f);
+                }
+                cell.cellView = view.SceneObject.GetComponent<SouvenirMeshCell>();
+                cell.active = view.SceneObject.ActiveSelf;
+            }
+        }
+        UpdateCells();
+    }
+
+    // The look of a cell when the package has no cell template: a flat tile with the default materials.
+    private static SceneObject BuiltInCellView(Transform parent)
+    {
+        var o = new SceneObject("cell");
+        o.Transform.SetParent(parent, false);
+        o.AddComponent<MeshFilter>().SharedMesh = CellMaterials.Mesh;
+        o.AddComponent<MeshRenderer>();
+        var v = o.AddComponent<SouvenirMeshCell>();
+        v.enableMat = CellMaterials.Free;
+        v.disableMat = CellMaterials.Taken;
+        v.previewMat = CellMaterials.Fits;
+        v.enableFlashMat = CellMaterials.Refused;
+        v.disableFlashMat = CellMaterials.TakenRefused;
+        return o;
+    }
+
+    /// <summary>The local centre of a (fractional) cell.</summary>
+    public Vector3 GetLocalCellPos(float x, float y) =>
+        new((x - Width * 0.5f + 0.5f) * ContainerMgr.CellWidth, (y - High * 0.5f + 0.5f) * ContainerMgr.CellHigh, 0f);
+
+    /// <summary>The cell under a world point, clamped into the grid: every point yields a cell.</summary>
+    public Cell? GetSelectCell(Vector3 point)
+    {
+        if (High == 0 || Width == 0) return null;
+        var p = Transform.InverseTransformPoint(point);
+        int col = Math.Clamp((int)MathF.Floor(p.x / ContainerMgr.CellWidth + Width * 0.5f), 0, Width - 1);
+        int row = Math.Clamp((int)MathF.Floor(p.y / ContainerMgr.CellHigh + High * 0.5f), 0, High - 1);
+        return Cells[row, col];
+    }
+
+    public virtual Cell FindStartCell(Cell cell, int w, int h) =>
+        Cells[Math.Clamp(cell.Y - h / 2, 0, High - 1), Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+
+    public CalCellRes GetInsertCell(Vector3 point, Souvenir souvenir) => GetInsertCell(point, souvenir.High, souvenir.Width);
+
+    public CalCellRes GetInsertCell(Vector3 point, int high, int width)
+    {
+        var res = new CalCellRes();
+        var k = GetSelectCell(point);
+        if (k is null)
+        {
+            res.ErrorCode = 2;
+            return res;
+        }
+        if (!k.enable)
+        {
+            res.ErrorCode = 1;
+            return res;
+        }
+        var s = FindStartCell(k, width, high);
+        res.ErrorCode = Check(s.X, s.Y, width, high);
+        if (res.ErrorCode == 0) res.cell = s;
+        return res;
+    }
+
+    // The footprint's checks in their order: rows, then columns, then taken cells, then holes.
+    private int Check(int x, int y, int w, int h)
+    {
+        for (int i = x; i < x + w; i++)
+        {
+            for (int j = y; j < y + h; j++)
+            {
+                if (j < 0 || j >= High) return 2;
+                if (i < 0 || i >= Width) return 3;
+                if (!Cells[j, i].enable) return 1;
+                if (!Cells[j, i].active) return 2;
+            }
+        }
+        return 0;
+    }
+
+    public void UpdateCells()
+    {
+        foreach (var c in Cells) c.Update();
+    }
+
+    public virtual Vector3 GetInsertPos(Souvenir souvenir, float x, float y) => Transform.TransformPoint(GetLocalCellPos(x, y));
+
+    public Vector3 GetSouvenirInsertPos(Souvenir souvenir, Cell cell) => GetSouvenirInsertPos(souvenir, cell.X, cell.Y);
+
+    public Vector3 GetSouvenirInsertPos(Souvenir souvenir, int x, int y) =>
+        GetInsertPos(souvenir, x + (souvenir.Width - 1) * 0.5f, y + (souvenir.High - 1) * 0.5f);
+
+    public void AddSouvenir(SceneObject obj, int x, int y)
+    {
+        if (x < 0 || x > Width - 1 || y < 0 || y > High - 1)
+        {
+            TDebug.logError("坐标越界 x : {0} y : {1} ", x, y);
+            return;
+        }
+        if (obj.GetComponent<Souvenir>() is { } s) AddSouvenir(s, x, y);
+    }
+
+    public void AddSouvenir(Souvenir souvenir, int x, int y)
+    {
+        if (y < 0 || y >= High || x < 0 || x >= Width)
+        {
+            TDebug.logError("坐标越界 x : {0} y : {1} ", x, y);
+            return;
+        }
+        AddSouvenir(souvenir, Cells[y, x]);
+    }
+
+    public void AddSouvenir(Souvenir souvenir, Cell cell)
+    {
+        // A footprint past the grid is refused whole: nothing moves and no cell is taken.
+        if (cell.X + souvenir.Width > Width || cell.Y + souvenir.High > High)
+        {
+            TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
+            return;
+        }
+        var t = souvenir.Transform;
+        t.Position = GetSouvenirInsertPos(souvenir, cell);
+        t.EulerAngles = Transform.EulerAngles + (isLow ? LowModeAngle : Vector3.Zero);
+        souvenir.HeadX = cell.X;
+        souvenir.HeadY = cell.Y;
+        SouvenirList.Add(souvenir);
+        if (souvenir.Collider is not null) souvenir.Collider.Enabled = false;
+        souvenir.Container = this;
+        for (int i = souvenir.HeadX; i < souvenir.HeadX + souvenir.Width; i++)
+        {
+            for (int j = souvenir.HeadY; j < souvenir.HeadY + souvenir.High; j++)
+            {
+                Cells[j, i].enable = false;
+                Cells[j, i].Souvenir = souvenir;
+            }
+        }
+        UpdateCells();
+    }
+
+    public void RemoveSouvenir(Souvenir souvenir)
+    {
+        if (souvenir.Collider is not null) souvenir.Collider.Enabled = true;
+        SouvenirList.Remove(souvenir);
+        foreach (var c in Cells)
+        {
+            if (!ReferenceEquals(c.Souvenir, souvenir)) continue;
+            c.enable = true;
+            c.Souvenir = null;
+        }
+        UpdateCells();
+    }
+
+    public void PreHighLight(Souvenir souvenir, Vector3 point)
+    {
+        if (High == 0 || Width == 0) return;
+        var res = GetInsertCell(point, souvenir);
+        if (res.ErrorCode == 0 && res.cell is { } head)
+        {
+            for (int i = head.X; i < head.X + souvenir.Width; i++)
+            {
+                for (int j = head.Y; j < head.Y + souvenir.High; j++) Cells[j, i].preHighLight = true;
+            }
+        }
+        else if (GetSelectCell(point) is { } k)
+        {
+            int x0 = Math.Clamp(k.X - souvenir.Width / 2, 0, Width - 1), x1 = Math.Clamp(x0 + souvenir.Width - 1, 0, Width - 1);
+            int y0 = Math.Clamp(k.Y - souvenir.High / 2, 0, High - 1), y1 = Math.Clamp(y0 + souvenir.High - 1, 0, High - 1);
+            for (int i = x0; i <= x1; i++)
+            {
+                for (int j = y0; j <= y1; j++) Cells[j, i].failPreHighLight = true;
+            }
+        }
+        UpdateCells();
+    }
+
+    public void PreHighLight(Souvenir souvenir, Vector3 point, float time, Action back) => StartRoutine(TimedPreHighLight(souvenir, point, time, back));
+
+    private IEnumerator TimedPreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
+    {
+        PreHighLight(souvenir, point);
+        yield return new WaitSeconds(time);
+        CancelPreHighLight();
+        back();
+    }
+
+    public void CancelPreHighLight()
+    {
+        foreach (var c in Cells)
+        {
+            c.preHighLight = false;
+            c.failPreHighLight = false;
+        }
+        UpdateCells();
+    }
+
+    public Souvenir? GetClickSouvenir(Vector3 point) => GetSelectCell(point)?.Souvenir;
+
+    public bool OnPointerDown(Vector3 point)
+    {
+        var s = GetClickSouvenir(point);
+        if (s is null) return false;
+        s.OnClick();
+        return true;
+    }
+
+    public void SetHighLight(bool active)
+    {
+        Transform.SetTransformLayer(active ? "Default" : "Invisible");
+        if (_collider is not null) _collider.Enabled = active;
+        foreach (var s in SouvenirList)
+        {
+            s.SceneObject.Layer = Layers.NameToLayer(active ? "StaticScene" : "Default");
+            if (s.Collider is not null) s.Collider.Enabled = !active;
+        }
+    }
+
+    public void SetSouvenirMode(bool low)
+    {
+        isLow = low;
+        foreach (var s in SouvenirList)
+        {
+            s.SetMode(low);
+            s.Transform.LocalEulerAngles = Transform.EulerAngles + (low ? LowModeAngle : Vector3.Zero);
+        }
+    }
+
+    public void ForceRefresh()
+    {
+        var children = new List<SceneObject>();
+        for (int i = 0; i < Transform.ChildCount; i++) children.Add(Transform.GetChild(i).SceneObject);
+        foreach (var c in children) DestroyImmediate(c);
+        Init();
+    }
+}
+
+/// <summary>A flat container: souvenirs go anywhere on its grid, centred on their footprint.</summary>
+[Orvella.Lua.LuaPublished]
+public class Container2D : BaseContainer
+{
+}
+
+/// <summary>A standing container: souvenirs stand on its bottom row, their backs against its back face.</summary>
+[Orvella.Lua.LuaPublished]
+public class Container3D : BaseContainer
+{
+    public override Cell FindStartCell(Cell cell, int w, int h) => Cells[0, Math.Clamp(cell.X - w / 2, 0, Width - 1)];
+
+    public override Vector3 GetInsertPos(Souvenir souvenir, float x, float y)
+    {
+        float cz = _collider?.Size.z ?? 0f;
+        float sz = souvenir.Collider?.Size.z ?? 0f;
+        float z = souvenir.Collider?.Center.z ?? 0f;
+        var local = new Vector3((x - Width * 0.5f + 0.5f) * ContainerMgr.CellWidth, ContainerMgr.CellHigh * (High * -0.5f), cz / 2f - sz / 2f - z);
+        return Transform.TransformPoint(local);
+    }
+}

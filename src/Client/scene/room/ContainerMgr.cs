@@ -1,0 +1,144 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>
+/// Above all souvenir containers of a room: registers them by name, switches which kind is edited, finds the
+/// container under the pointer, shows each frame whether the chosen souvenir fits there and moves a dragged one.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class ContainerMgr : SceneBehaviour
+{
+    public static float CellWidth { get; set; } = 0.08f;
+    public static float CellHigh { get; set; } = 0.08f;
+
+    static ContainerMgr() => EngineStatics.Register(static () => CellWidth = CellHigh = 0.08f);
+
+    private readonly Dictionary<string, BaseContainer> containerDic = new();
+    private Souvenir? _choseSouvenir;
+    public Vector3 point { get; set; }
+    private bool _is2D;
+    public bool EventEnable { get; set; } = true;
+    public bool DragEnable { get; set; } = true;
+    private Vector3 offset;
+    public int Version { get; set; } = 1;
+    private Souvenir? _lastSouvenir;
+    private Action? _onDragEnd;
+    private bool dragSouvenir;
+    private int layerMask;
+
+    public Souvenir? ChosenSouvenir => _choseSouvenir;
+    public bool Dragging => dragSouvenir;
+    public Vector3 Offset => offset;
+    public IReadOnlyDictionary<string, BaseContainer> Containers => containerDic;
+
+    private static Vector3 Pointer => Input.TouchCount > 0 ? new Vector3(Input.GetTouch(0).position.x, Input.GetTouch(0).position.y, 0f) : Input.MousePosition;
+
+    private void Start()
+    {
+        foreach (var c in GetAllContainer()) containerDic[c.SceneObject.Name] = c;
+        layerMask = Layers.GetMask("Default");
+    }
+
+    public BaseContainer[] GetAllContainer() => SceneObject.GetComponentsInChildren<BaseContainer>(true);
+
+    public void HighLight(bool is2D)
+    {
+        foreach (var c in containerDic.Values) c.SetHighLight(c is Container2D == is2D);
+        _is2D = is2D;
+    }
+
+    public void HighLightActive(bool active) => Transform.SetTransformLayer(active ? "Default" : "Invisible");
+
+    public void SetPreViewSouvenir(SceneObject obj)
+    {
+        if (obj.GetComponent<Souvenir>() is { } s) _choseSouvenir = s;
+    }
+
+    public void RemovePreViewSouvenir() => _choseSouvenir = null;
+
+    public void SetMode(bool isLow)
+    {
+        foreach (var c in containerDic.Values) c.SetSouvenirMode(isLow);
+    }
+
+    public void CancelPreHighLight()
+    {
+        foreach (var c in containerDic.Values) c.CancelPreHighLight();
+    }
+
+    public Souvenir? GetSelectSouvenir() => GetSelectContainer(_is2D) is { } c ? c.GetClickSouvenir(point) : null;
+
+    public BaseContainer? GetSelectContainer(bool is2D)
+    {
+        if (Camera.Main is not { } cam) return null;
+        var hits = Physics.RaycastAll(cam.ScreenPointToRay(Pointer - offset), 10f, layerMask);
+        foreach (var h in hits)
+        {
+            if (h.collider.GetComponent<BaseContainer>() is { } c && c is Container2D == is2D)
+            {
+                point = h.point;
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public BaseContainer? GetSelectContainer()
+    {
+        if (Camera.Main is not { } cam) return null;
+        var hits = Physics.RaycastAll(cam.ScreenPointToRay(Pointer - offset), 10f, layerMask);
+        for (int i = hits.Length - 1; i >= 0; i--)
+        {
+            if (hits[i].collider.GetComponent<BaseContainer>() is { } c)
+            {
+                point = hits[i].point;
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public void DragSouvenir(Souvenir souvenir, Action? onDragEnd)
+    {
+        dragSouvenir = true;
+        _lastSouvenir = _choseSouvenir;
+        _choseSouvenir = souvenir;
+        _onDragEnd = onDragEnd;
+        var cam = Camera.Main;
+        var screen = cam is null ? Vector3.Zero : cam.WorldToScreenPoint(souvenir.Transform.Position);
+        offset = Pointer - new Vector3(screen.x, screen.y, 0f);
+    }
+
+    public void OnStopDrag()
+    {
+        CancelPreHighLight();
+        if (dragSouvenir)
+        {
+            dragSouvenir = false;
+            _onDragEnd?.Invoke();
+            _choseSouvenir = _lastSouvenir;
+        }
+        offset = Vector3.Zero;
+    }
+
+    private void Update()
+    {
+        if (!DragEnable) return;
+        if (_choseSouvenir is not null && !EngineObject.IsMissing(_choseSouvenir))
+        {
+            CancelPreHighLight();
+            if (GetSelectContainer(_is2D) is { } c) c.PreHighLight(_choseSouvenir, point);
+        }
+        if (!dragSouvenir) return;
+        if (_choseSouvenir is not null && GameLogic.OrvellaCamera.gameCam is { } game)
+        {
+            var ray = game.ScreenPointToRay(Pointer - offset);
+            int range = Layers.NameToLayer("DragRange");
+            if (range >= 0 && Physics.Raycast(ray, out var hit, 10f, 1 << range)) _choseSouvenir.Transform.Position = hit.point;
+        }
+        bool released = Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+        if (released) OnStopDrag();
+    }
+}

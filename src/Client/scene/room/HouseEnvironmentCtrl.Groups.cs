@@ -1,0 +1,230 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+namespace GameLogic;
+
+public partial class HouseEnvironmentCtrl
+{
+    public interface IAdjustByPercent
+    {
+        bool isEnable { get; }
+
+        /// <summary>Applies the blend of this group toward the same group of another preset and returns it.</summary>
+        IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent);
+    }
+
+    public interface IEffectSupport
+    {
+        void Execute(HouseEnvironmentCtrl context);
+    }
+
+    [Serializable]
+    public sealed class AmbientColor : IAdjustByPercent, IEffectSupport
+    {
+        public bool disable;
+        public Color ambientcolor = new(0.3f, 0.3f, 0.3f, 1f);
+        public Color backgroundcolor = Color.White;
+        public Color light01MatColor = Color.White;
+        public Vector3 characterlightAngle;
+
+        public bool isEnable => !disable;
+
+        public AmbientColor Copy() => (AmbientColor)MemberwiseClone();
+
+        public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
+        {
+            var to = (AmbientColor)next;
+            var b = new AmbientColor
+            {
+                ambientcolor = Color.Lerp(ambientcolor, to.ambientcolor, percent),
+                backgroundcolor = Color.Lerp(backgroundcolor, to.backgroundcolor, percent),
+                light01MatColor = Color.Lerp(light01MatColor, to.light01MatColor, percent),
+                characterlightAngle = Vector3.Lerp(characterlightAngle, to.characterlightAngle, percent),
+            };
+            b.Execute(context);
+            return b;
+        }
+
+        public void Execute(HouseEnvironmentCtrl context)
+        {
+            RenderSettings.AmbientLight = ambientcolor;
+            if (context.backgroundPic is { } bg && bg.Material is { } m) m.SetColor("_TintColor", backgroundcolor);
+            if (context.characterLight is { } l) l.Transform.LocalEulerAngles = characterlightAngle;
+            context.light01Mat?.SetColor("_Color", light01MatColor);
+        }
+    }
+
+    [Serializable]
+    public sealed class VolumeLight : IAdjustByPercent, IEffectSupport
+    {
+        public bool disable;
+        public Color sunlightColor = Color.White;
+        public Color matcolor = new(1f, 0.85f, 0.6f, 0.5f);
+        public float width = 0.6f;
+        public float tweak = 1f;
+        public float detailY = 0.1f;
+        public Vector3 pos;
+        public Vector3 rot;
+        public Vector3 scale = Vector3.One;
+
+        public bool isEnable => !disable;
+
+        public VolumeLight Copy() => (VolumeLight)MemberwiseClone();
+
+        public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
+        {
+            var to = (VolumeLight)next;
+            var b = new VolumeLight
+            {
+                sunlightColor = Color.Lerp(sunlightColor, to.sunlightColor, percent),
+                matcolor = Color.Lerp(matcolor, to.matcolor, percent),
+                width = Mathf.Lerp(width, to.width, percent),
+                tweak = Mathf.Lerp(tweak, to.tweak, percent),
+                detailY = Mathf.Lerp(detailY, to.detailY, percent),
+                pos = Vector3.Lerp(pos, to.pos, percent),
+                rot = Vector3.Lerp(rot, to.rot, percent),
+                scale = Vector3.Lerp(scale, to.scale, percent),
+            };
+            b.Execute(context);
+            return b;
+        }
+
+        public void Execute(HouseEnvironmentCtrl context)
+        {
+            foreach (var mat in new[] { context._sunLightMat, context._sunLightMat1 })
+            {
+                if (mat is null) continue;
+                mat.SetColor("_Color", matcolor);
+                mat.SetFloat("_Width", width);
+                mat.SetFloat("_Tweak", tweak);
+                mat.SetVector("_DetailAnim", new Vector4(0f, detailY, 0f, 0f));
+            }
+            foreach (var beam in new[] { context.sunLightbeam, context.sunLightbeam1 })
+            {
+                if (beam?.Transform.Parent is { } parent) parent.LocalEulerAngles = rot;
+            }
+            if (context.sunLight is { } sun) sun.Color = sunlightColor;
+        }
+    }
+
+    [Serializable]
+    public sealed class ShaderColor : IAdjustByPercent, IEffectSupport
+    {
+        public bool disable;
+        public Color _SpecialShadowColor = new(0.55f, 0.45f, 0.6f, 1f);
+        public Vector4 _ShadowMaskChannel = new(0f, 0f, 0f, 1f);
+        public float _index;
+
+        public bool isEnable => !disable;
+
+        public ShaderColor Copy() => (ShaderColor)MemberwiseClone();
+
+        public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
+        {
+            var to = (ShaderColor)next;
+            // Toward a target of 0 the switch runs up to 4; the final application then sets 0.
+            float target = to._index == 0f ? 4f : to._index;
+            var b = new ShaderColor
+            {
+                _SpecialShadowColor = Color.Lerp(_SpecialShadowColor, to._SpecialShadowColor, percent),
+                _ShadowMaskChannel = Vector4.Lerp(_ShadowMaskChannel, to._ShadowMaskChannel, percent),
+                _index = Mathf.Lerp(_index, target, percent),
+            };
+            b.Execute(context);
+            return b;
+        }
+
+        public void Execute(HouseEnvironmentCtrl context)
+        {
+            Shader.SetGlobalColor("_SpecialShadowColor", _SpecialShadowColor);
+            Shader.SetGlobalVector("_ShadowMaskChannel", _ShadowMaskChannel);
+            Shader.SetGlobalFloat("_SunSwitch", _index);
+        }
+    }
+
+    [Serializable]
+    public sealed class DeskLamp : IAdjustByPercent, IEffectSupport
+    {
+        public bool disable;
+        public Color color = new(1f, 0.8f, 0.5f, 0.6f);
+        public float alpha;
+
+        public bool isEnable => !disable;
+
+        public DeskLamp Copy() => (DeskLamp)MemberwiseClone();
+
+        public IEffectSupport Adjust(HouseEnvironmentCtrl context, IAdjustByPercent next, float percent)
+        {
+            var to = (DeskLamp)next;
+            var b = new DeskLamp { color = Color.Lerp(color, to.color, percent) };
+            b.Execute(context);
+            return b;
+        }
+
+        public void Execute(HouseEnvironmentCtrl context)
+        {
+            if (context.lampLight is not { } lamp) return;
+            lamp.color = color;
+            lamp.UpdateAfterManualPropertyChange();
+        }
+    }
+
+    /// <summary>
+    /// A preset's own lightmap textures. Presets do not switch lightmaps here: the lightmap manager cross-fades
+    /// them; a preset's set is installed only when asked directly.
+    /// </summary>
+    [Serializable]
+    public sealed class LightmapParam
+    {
+        public bool disable;
+        public Texture2D?[] lightmapTextures = Array.Empty<Texture2D?>();
+
+        public void Execute()
+        {
+            var slots = new LightmapData[lightmapTextures.Length];
+            for (int i = 0; i < slots.Length; i++) slots[i] = new LightmapData { lightmapColor = lightmapTextures[i] };
+            LightmapSettings.lightmaps = slots;
+        }
+    }
+
+    [Serializable]
+    public sealed class EnvirParam
+    {
+        public AmbientColor ambient = new();
+        public LightmapParam lightmap = new();
+        public VolumeLight sun = new();
+        public ShaderColor shaderParam = new();
+        public DeskLamp desklamp = new();
+        public List<IAdjustByPercent> members = new();
+
+        /// <summary>Copies of the groups, so that later edits of a preset take effect only after reloading.</summary>
+        public void InitMemberList()
+        {
+            members = new List<IAdjustByPercent> { sun.Copy(), ambient.Copy(), shaderParam.Copy(), desklamp.Copy() };
+        }
+
+        public void Execute(HouseEnvironmentCtrl context)
+        {
+            foreach (var g in members)
+            {
+                if (g.isEnable) ((IEffectSupport)g).Execute(context);
+            }
+        }
+
+        public static void Adjust(HouseEnvironmentCtrl context, EnvirParam from, EnvirParam to, float percent)
+        {
+            for (int k = 0; k < from.members.Count && k < to.members.Count; k++)
+            {
+                if (from.members[k].isEnable && to.members[k].isEnable) from.members[k].Adjust(context, to.members[k], percent);
+            }
+        }
+    }
+
+    [Serializable]
+    public sealed class EnvirParamManifest
+    {
+        public EnvirParam[] param = Array.Empty<EnvirParam>();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+
+namespace GameLogic;
+
+/// <summary>
+/// The house's lighting presets: ambient, backdrop tint, character light, sun beams, global shadow colours and
+/// the desk lamp, applied at once or blended from the current preset over a time.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public partial class HouseEnvironmentCtrl : SceneBehaviour
+{
+    public static int initEnvirmentIndex { get; set; } = 1;
+
+    static HouseEnvironmentCtrl() => EngineStatics.Register(static () => initEnvirmentIndex = 1);
+
+    public int curIndex { get; set; } = -1;
+    public Material? light01Mat { get; set; }
+    public Lightbeam? sunLightbeam { get; set; }
+    public Lightbeam? sunLightbeam1 { get; set; }
+    public Renderer? backgroundPic { get; set; }
+    public Light? characterLight { get; set; }
+    public Light? sunLight { get; set; }
+    public VolumetricLightBeam? lampLight { get; set; }
+    public Material? lightmapOperateMat { get; set; }
+    public LightmapParam? resultLightMapTextures { get; set; }
+    internal Material? _sunLightMat;
+    internal Material? _sunLightMat1;
+    public EnvirParamManifest cfgs { get; set; } = new();
+    private bool _inBlending;
+
+    public bool InBlending => _inBlending;
+
+    public static HouseEnvironmentCtrl? GetCurCtrl() => FindObjectOfType<HouseEnvironmentCtrl>();
+
+    public int NextIndex => curIndex >= cfgs.param.Length - 1 ? 0 : curIndex + 1;
+
+    private void Awake()
+    {
+        _sunLightMat = sunLightbeam?.GetComponent<Renderer>()?.Material;
+        _sunLightMat1 = sunLightbeam1?.GetComponent<Renderer>()?.Material;
+        LoadCfg();
+        SetEnvirment(initEnvirmentIndex, 0f);
+    }
+
+    public void LoadCfg()
+    {
+        foreach (var p in cfgs.param) p.InitMemberList();
+    }
+
+    private bool Valid(int index) => index >= 0 && index < cfgs.param.Length;
+
+    public void SetEnvirment(int next, float duration)
+    {
+        if (_inBlending || next == curIndex) return;
+        // An index outside the presets changes nothing, with or without a current preset.
+        if (!Valid(next))
+        {
+            TDebug.logError("HouseEnvironmentCtrl: no preset {0}", next);
+            return;
+        }
+        var to = cfgs.param[next];
+        var from = Valid(curIndex) ? cfgs.param[curIndex] : null;
+        curIndex = next;
+        if (from is not null && duration != 0f)
+        {
+            StartRoutine(Blend(from, to, duration));
+            return;
+        }
+        to.Execute(this);
+    }
+
+    public void LoopBlend(float duration) => SetEnvirment(NextIndex, duration);
+
+    public void LoopChange() => SetEnvirment(NextIndex, 0f);
+
+    public void BlendTest() => LoopBlend(0.5f);
+
+    private IEnumerator Blend(EnvirParam from, EnvirParam to, float duration)
+    {
+        _inBlending = true;
+        float elapsed = 0f;
+        while (true)
+        {
+            if (elapsed >= duration)
+            {
+                to.Execute(this);
+                _inBlending = false;
+                yield break;
+            }
+            float percent = elapsed / duration;
+            elapsed += Time.DeltaTime;
+            EnvirParam.Adjust(this, from, to, percent);
+            yield return null;
+        }
+    }
+}

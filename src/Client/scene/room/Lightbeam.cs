@@ -1,0 +1,129 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+
+/// <summary>The shape of a sun beam: a truncated cone hanging down from its origin.</summary>
+public sealed class LightbeamSettings : EngineObject
+{
+    public float RadiusTop = 1f;
+    public float RadiusBottom = 5f;
+    public float Length = 10f;
+    public int Subdivisions = 25;
+    public int SubdivisionsHeight = 6;
+}
+
+/// <summary>A cone-shaped sun beam. The mesh stored with the scene is drawn; <see cref="GenerateBeam"/> rebuilds it.</summary>
+public class Lightbeam : SceneBehaviour
+{
+    public bool IsModifyingMesh;
+    public Material? DefaultMaterial;
+    public LightbeamSettings Settings = new();
+
+    public float RadiusTop { get => Settings.RadiusTop; set => Settings.RadiusTop = value; }
+    public float RadiusBottom { get => Settings.RadiusBottom; set => Settings.RadiusBottom = value; }
+    public float Length { get => Settings.Length; set => Settings.Length = value; }
+    public int Subdivisions { get => Settings.Subdivisions; set => Settings.Subdivisions = value; }
+    public int SubdivisionsHeight { get => Settings.SubdivisionsHeight; set => Settings.SubdivisionsHeight = value; }
+
+    public void GenerateBeam()
+    {
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        var first = Cone(false);
+        var reversed = Cone(true);
+        var mesh = filter.SharedMesh ?? new Mesh { Name = "Lightbeam" };
+        mesh.Clear();
+        var combined = new List<Vector3>(first.v);
+        combined.AddRange(reversed.v);
+        var uvs = new List<Vector2>(first.uv);
+        uvs.AddRange(reversed.uv);
+        var normals = new List<Vector3>(first.n);
+        normals.AddRange(reversed.n);
+        var tris = new List<int>(first.t);
+        foreach (int i in reversed.t) tris.Add(i + first.v.Length);
+        mesh.Vertices = combined.ToArray();
+        mesh.Uv = uvs.ToArray();
+        mesh.Normals = normals.ToArray();
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateBounds();
+        mesh.Tangents = Tangents(mesh.Vertices, mesh.Uv, mesh.Normals, mesh.Triangles);
+        filter.SharedMesh = mesh;
+    }
+
+    /// <summary>Per-vertex tangents from the triangles' u and v directions; w says which way the bitangent runs.</summary>
+    public static Vector4[] Tangents(Vector3[] v, Vector2[] uv, Vector3[] n, int[] tris)
+    {
+        var tan = new Vector3[v.Length];
+        var bit = new Vector3[v.Length];
+        for (int k = 0; k + 2 < tris.Length; k += 3)
+        {
+            int a = tris[k], b = tris[k + 1], c = tris[k + 2];
+            Vector3 e1 = v[b] - v[a], e2 = v[c] - v[a];
+            Vector2 d1 = uv[b] - uv[a], d2 = uv[c] - uv[a];
+            float det = d1.x * d2.y - d2.x * d1.y;
+            float r = MathF.Abs(det) < 1e-12f ? 0f : 1f / det;
+            var sdir = (e1 * d2.y - e2 * d1.y) * r;
+            var tdir = (e2 * d1.x - e1 * d2.x) * r;
+            tan[a] += sdir; tan[b] += sdir; tan[c] += sdir;
+            bit[a] += tdir; bit[b] += tdir; bit[c] += tdir;
+        }
+        var result = new Vector4[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            var t = (tan[i] - n[i] * Vector3.Dot(n[i], tan[i])).Normalized;
+            float w = Vector3.Dot(Vector3.Cross(n[i], t), bit[i]) < 0f ? -1f : 1f;
+            result[i] = new Vector4(t.x, t.y, t.z, w);
+        }
+        return result;
+    }
+
+    /// <summary>Builds one cone: (S + 1) × (H + 1) vertices, around by i and down by j.</summary>
+    public (Vector3[] v, Vector2[] uv, Vector3[] n, int[] t) Cone(bool reversed)
+    {
+        int s = Math.Max(1, Subdivisions), h = Math.Max(1, SubdivisionsHeight);
+        float len = Length;
+        var v = new Vector3[(s + 1) * (h + 1)];
+        var uv = new Vector2[v.Length];
+        var n = new Vector3[v.Length];
+        for (int i = 0; i <= s; i++)
+        {
+            float a = 2f * MathF.PI * i / s;
+            var top = new Vector3(RadiusTop * MathF.Cos(a), 0f, RadiusTop * MathF.Sin(a));
+            var bottom = new Vector3(RadiusBottom * MathF.Cos(a), -len, RadiusBottom * MathF.Sin(a));
+            var d = (bottom - top).Normalized;
+            var across = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var normal = Vector3.Cross(Vector3.Cross(d, across).Normalized, d).Normalized;
+            if (reversed) normal = -normal;
+            for (int j = 0; j <= h; j++)
+            {
+                float r = Mathf.Lerp(RadiusTop, RadiusBottom, (float)j / h);
+                int k = i * (h + 1) + j;
+                v[k] = new Vector3(r * MathF.Cos(a), -len * j / h, r * MathF.Sin(a));
+                uv[k] = new Vector2((float)i / s, 1f - (float)j / h);
+                n[k] = normal;
+            }
+        }
+        var t = new List<int>(s * h * 6);
+        for (int i = 0; i < s; i++)
+        {
+            for (int j = 0; j < h; j++)
+            {
+                int A = i * (h + 1) + j, B = A + 1, C = (i + 1) * (h + 1) + j, D = C + 1;
+                if (reversed) t.AddRange(new[] { A, B, C, B, D, C });
+                else t.AddRange(new[] { B, A, C, B, C, D });
+            }
+        }
+        return (v, uv, n, t.ToArray());
+    }
+}
+
+/// <summary>The desk lamp's light beam: its colour goes to its renderer's material when told of a change.</summary>
+public class VolumetricLightBeam : SceneBehaviour
+{
+    public Color color = new(1f, 0.85f, 0.6f, 0.5f);
+
+    public void UpdateAfterManualPropertyChange()
+    {
+        if (GetComponent<MeshRenderer>() is { } r && r.Material is { } m) m.SetColor("_Color", color);
+    }
+}

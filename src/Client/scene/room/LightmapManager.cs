@@ -1,0 +1,283 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Threading;
+using Engine;
+using Engine.Rendering;
+
+namespace GameLogic;
+
+/// <summary>The pixels of one lightmap texture, row by row bottom first.</summary>
+public sealed class Colors
+{
+    public Color[] colors = Array.Empty<Color>();
+}
+
+/// <summary>One lightmap set: a texture per slot, and the pixel copies the CPU blend reads (made on demand).</summary>
+[Serializable]
+public sealed class LightmapTextures
+{
+    public Texture2D?[] textures = Array.Empty<Texture2D?>();
+    public Colors[]? colors;
+
+    /// <summary>One new RGB24 texture per pixel copy: alpha does not survive a CPU blend.</summary>
+    public Texture2D[] Lit2Texture(int width, int height, TextureFormat format = TextureFormat.RGB24)
+    {
+        var list = colors ?? Array.Empty<Colors>();
+        var result = new Texture2D[list.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var t = new Texture2D(width, height, TextureFormat.RGB24, true) { WrapMode = TextureWrapMode.Clamp, Name = "BlendedLightmap" };
+            t.SetPixels(list[i].colors);
+            t.Apply(true);
+            result[i] = t;
+        }
+        return result;
+    }
+}
+
+/// <summary>
+/// Installs one baked lightmap set as the scene's lightmaps, switches sets at once, or cross-fades to another set
+/// on a worker thread (CPU) or through a blend material (GPU).
+/// </summary>
+public class LightmapManager : SceneBehaviour
+{
+    public sealed class LightMapDatas
+    {
+        public LightmapData[] datas = Array.Empty<LightmapData>();
+    }
+
+    /// <summary>One blend step for the worker: mixes pixel copies into its own arrays, then sets the flag.</summary>
+    public sealed class CpuBlendJob
+    {
+        public readonly LightmapTextures fromTex;
+        public readonly LightmapTextures toTex;
+        public readonly float percent;
+        private int _finished;
+        public readonly LightmapTextures resultTextures;
+
+        public CpuBlendJob(LightmapTextures from, LightmapTextures to, float percent)
+        {
+            fromTex = from;
+            toTex = to;
+            this.percent = percent;
+            resultTextures = new LightmapTextures { colors = new Colors[from.textures.Length] };
+        }
+
+        public bool finished => Volatile.Read(ref _finished) == 1;
+
+        public void Execute()
+        {
+            var from = fromTex.colors!;
+            var to = toTex.colors!;
+            for (int i = 0; i < from.Length; i++)
+            {
+                resultTextures.colors![i] = new Colors { colors = LerpColors(from[i].colors, to[i].colors, percent) };
+            }
+            // Release order: the arrays are complete before the main thread can see the flag.
+            Volatile.Write(ref _finished, 1);
+        }
+
+        public static Color[] LerpColors(Color[] a, Color[] b, float t)
+        {
+            t = Mathf.Clamp01(t);
+            var r = new Color[a.Length];
+            int n = Math.Min(a.Length, b.Length);
+            for (int p = 0; p < n; p++) r[p] = Color.Lerp(a[p], b[p], t);
+            for (int p = n; p < a.Length; p++) r[p] = a[p];
+            return r;
+        }
+    }
+
+    public Material? opMat;
+    public List<LightmapTextures> lightmapTextures = new();
+    public Texture2D?[] resultLightMapTextures = Array.Empty<Texture2D?>();
+    private Material[] _gpuCalcuMats = Array.Empty<Material>();
+    private RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();
+    private int _curTexturesIndex;
+    private LightMapDatas?[] _lightmapDatas = Array.Empty<LightMapDatas?>();
+    private LightMapDatas? _curLightmap;
+    private bool _gpuInit;
+    private bool _inBlending;
+    private Texture2D[]? _installedBlend;
+
+    public int CurrentIndex => _curTexturesIndex;
+    public bool InBlending => _inBlending;
+
+    private void Awake() => Init();
+
+    public void Init()
+    {
+        _lightmapDatas = new LightMapDatas?[Math.Max(4, lightmapTextures.Count)];
+        DirectChangeLightMap(0);
+    }
+
+    private LightmapTextures? Set(int index) => index >= 0 && index < lightmapTextures.Count ? lightmapTextures[index] : null;
+
+    public void DirectChangeLightMap(int index)
+    {
+        var set = Set(index);
+        if (set is null) return;
+        if (index >= _lightmapDatas.Length) Array.Resize(ref _lightmapDatas, index + 1);
+        var entry = _lightmapDatas[index] ??= new LightMapDatas { datas = Slots(set.textures) };
+        _curLightmap = entry;
+        LightmapSettings.lightmaps = entry.datas;
+        _curTexturesIndex = index;
+    }
+
+    private static LightmapData[] Slots(IReadOnlyList<Texture?> textures)
+    {
+        var slots = new LightmapData[textures.Count];
+        for (int i = 0; i < slots.Length; i++) slots[i] = new LightmapData { lightmapColor = textures[i] };
+        return slots;
+    }
+
+    public void InternalSetLightmap(Texture?[]? textures)
+    {
+        if (textures is null) return;
+        LightmapSettings.lightmaps = Slots(textures);
+    }
+
+    public void BlendChangeLightMap(int index, float blendTime, bool useGpu)
+    {
+        if (_inBlending || index == _curTexturesIndex || index < 0 || index >= lightmapTextures.Count) return;
+        var from = Set(_curTexturesIndex);
+        var to = Set(index);
+        if (from is null || to is null) return;
+        if (useGpu && opMat is null) return;
+        // No time means at once: a zero duration would only divide by zero.
+        if (blendTime <= 0f)
+        {
+            DirectChangeLightMap(index);
+            return;
+        }
+        _curTexturesIndex = index;
+        if (useGpu)
+        {
+            InitGpu();
+            StartRoutine(GpuBlend(from, to, blendTime));
+        }
+        else
+        {
+            PrepateThreadColors(from);
+            PrepateThreadColors(to);
+            StartRoutine(CpuBlend(from, to, blendTime));
+        }
+    }
+
+    public void InitCpu()
+    {
+        PrepateThreadColors(Set(0));
+        PrepateThreadColors(Set(1));
+    }
+
+    // Each set's pixels are copied the first time a blend needs them, whatever its index.
+    private static void PrepateThreadColors(LightmapTextures? set)
+    {
+        if (set is null || set.colors is not null) return;
+        var copies = new Colors[set.textures.Length];
+        for (int i = 0; i < copies.Length; i++) copies[i] = new Colors { colors = set.textures[i]?.GetPixels() ?? Array.Empty<Color>() };
+        set.colors = copies;
+    }
+
+    private void InitGpu()
+    {
+        if (_gpuInit || opMat is null) return;
+        var first = Set(0);
+        int n = first?.textures.Length ?? 0;
+        var size = first is not null && n > 0 && first.textures[0] is { } t ? (t.Width, t.Height) : (256, 256);
+        _gpuCalcuMats = new Material[n];
+        _gpuRenderTextures = new RenderTexture[n];
+        for (int i = 0; i < n; i++)
+        {
+            _gpuCalcuMats[i] = new Material(opMat);
+            _gpuRenderTextures[i] = new RenderTexture(size.Item1, size.Item2, 0) { Name = "LightmapBlend" };
+        }
+        if (resultLightMapTextures.Length < n)
+        {
+            var grown = new Texture2D?[n];
+            Array.Copy(resultLightMapTextures, grown, resultLightMapTextures.Length);
+            for (int i = resultLightMapTextures.Length; i < n; i++) grown[i] = new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
+            resultLightMapTextures = grown;
+        }
+        _gpuInit = true;
+    }
+
+    public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
+    {
+        int n = Math.Min(to.textures.Length, _gpuCalcuMats.Length);
+        for (int i = 0; i < n; i++)
+        {
+            var mat = _gpuCalcuMats[i];
+            mat.SetTexture("_ToTexture", to.textures[i]);
+            mat.SetFloat("_Blend", percent);
+            Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
+            var previous = RenderTexture.Active;
+            RenderTexture.Active = _gpuRenderTextures[i];
+            var result = resultLightMapTextures[i]!;
+            result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
+            result.Apply();
+            RenderTexture.Active = previous;
+        }
+        return resultLightMapTextures;
+    }
+
+    private IEnumerator GpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
+    {
+        _inBlending = true;
+        float elapsed = 0f, start = Time.UnscaledTime;
+        while (true)
+        {
+            if (elapsed > blendTime)
+            {
+                InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
+                _inBlending = false;
+                yield break;
+            }
+            elapsed = Time.UnscaledTime - start;
+            InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+            yield return null;
+        }
+    }
+
+    private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
+    {
+        _inBlending = true;
+        float elapsed = 0f, start = Time.UnscaledTime;
+        var first = from.textures.Length > 0 ? from.textures[0] : null;
+        int width = first?.Width ?? 1, height = first?.Height ?? 1;
+        CpuBlendJob? job = null;
+        while (true)
+        {
+            if (job is not null)
+            {
+                var textures = job.resultTextures.Lit2Texture(width, height);
+                InternalSetLightmap(textures);
+                if (_installedBlend is not null)
+                {
+                    foreach (var t in _installedBlend) Destroy(t);
+                }
+                _installedBlend = textures;
+            }
+            if (elapsed > blendTime)
+            {
+                _inBlending = false;
+                yield break;
+            }
+            elapsed = Time.UnscaledTime - start;
+            var step = new CpuBlendJob(from, to, elapsed / blendTime);
+            job = step;
+            var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
+            worker.Start();
+            while (!step.finished) yield return null;
+        }
+    }
+
+    private int NextSet => lightmapTextures.Count == 0 ? 0 : (_curTexturesIndex + 1) % lightmapTextures.Count;
+
+    public void test1() => DirectChangeLightMap(NextSet);
+
+    public void test2() => BlendChangeLightMap(NextSet, 2f, false);
+
+    public void test3() => BlendChangeLightMap(NextSet, 2f, true);
+}

@@ -1,0 +1,67 @@
+using System;
+using Engine;
+
+/// <summary>A placeable souvenir: its box collider's size gives its footprint in cells.</summary>
+[Orvella.Lua.LuaPublished]
+public class Souvenir : SceneBehaviour
+{
+    public int Width { get; set; }
+    public int High { get; set; }
+    public BoxCollider? Collider { get; set; }
+    public int HeadX { get; set; }
+    public int HeadY { get; set; }
+    public bool is2D { get; set; }
+    public int Id { get; set; }
+    public BaseContainer? Container { get; set; }
+
+    protected virtual void Awake()
+    {
+        Collider = GetComponent<BoxCollider>();
+        Refit();
+    }
+
+    /// <summary>Recounts the footprint from the collider's world size (a cell partly covered counts whole).</summary>
+    public void Refit()
+    {
+        if (Collider is null) return;
+        var s = Collider.Bounds.Size;
+        High = (int)Math.Ceiling(Math.Round(s.y / ContainerMgr.CellHigh, 4));
+        Width = (int)Math.Ceiling(Math.Round(s.x / ContainerMgr.CellWidth, 4));
+    }
+
+    public virtual void OnClick()
+    {
+    }
+
+    public virtual void SetMode(bool isLow) => SetShadowActive(isLow);
+
+    public virtual void SetShadowActive(bool active)
+    {
+    }
+}
+
+/// <summary>A souvenir with a low- and a medium-detail model and a shadow.</summary>
+[Orvella.Lua.LuaPublished]
+public class Souvenir3D : Souvenir
+{
+    public SceneObject? Low { get; set; }
+    public SceneObject? Mid { get; set; }
+    public SceneObject? Shadow { get; set; }
+
+    public override void SetMode(bool isLow)
+    {
+        SetShadowActive(isLow);
+        if (Low is null)
+        {
+            TDebug.logError("纪念品{0}没有低模 ", SceneObject.Name);
+            return;
+        }
+        Low.SetActive(isLow);
+        if (Mid is not null) Mid.SetActive(!isLow);
+        else TDebug.logError("纪念品{0}没有中模 ", SceneObject.Name);
+    }
+
+    public override void SetShadowActive(bool active)
+    {
+    }
+}

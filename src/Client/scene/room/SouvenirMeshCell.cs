@@ -1,0 +1,33 @@
+using Engine;
+using Engine.Rendering;
+
+/// <summary>The view of one cell: its renderer shows the material of the cell's mode.</summary>
+[Orvella.Lua.LuaPublished]
+public class SouvenirMeshCell : SceneBehaviour
+{
+    public Material? enableMat;
+    public Material? disableMat;
+    public Material? previewMat;
+    public Material? enableFlashMat;
+    public Material? disableFlashMat;
+    private MeshRenderer? render;
+
+    public int Mode { get; private set; } = -1;
+
+    public void SetMode(int mode)
+    {
+        var mat = mode switch
+        {
+            0 => enableMat,
+            1 => disableMat,
+            2 => previewMat,
+            3 => enableFlashMat,
+            4 => disableFlashMat,
+            _ => null,
+        };
+        if (mode is < 0 or > 4) return;
+        Mode = mode;
+        render ??= GetComponent<MeshRenderer>();
+        if (render is not null && mat is not null) render.SharedMaterial = mat;
+    }
+}

@@ -1,0 +1,33 @@
+// One direction of a separable Gaussian blur: seven taps spaced by _offsets (in texels) along x or y.
+uniform sampler2D _MainTex;
+uniform vec4 _MainTex_TexelSize;
+uniform vec4 _offsets;
+
+#vertex
+in vec2 a_position;
+in vec2 a_uv;
+out vec2 v_uv;
+
+void main()
+{
+    v_uv = a_uv;
+    gl_Position = vec4(a_position, 0.0, 1.0);
+}
+
+#fragment
+in vec2 v_uv;
+out vec4 o_color;
+
+void main()
+{
+    vec2 step = _offsets.xy * _MainTex_TexelSize.xy;
+    // Weights of a Gaussian with sigma 1.5 over seven taps, summing to one.
+    const float w[4] = float[4](0.266, 0.213, 0.110, 0.036);
+    vec4 sum = texture(_MainTex, v_uv) * w[0];
+    for (int i = 1; i < 4; i++)
+    {
+        sum += texture(_MainTex, v_uv + step * float(i)) * w[i];
+        sum += texture(_MainTex, v_uv - step * float(i)) * w[i];
+    }
+    o_color = sum;
+}

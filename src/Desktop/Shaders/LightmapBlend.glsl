@@ -1,0 +1,24 @@
+// Cross-fades one lightmap toward another: the source drawn blended toward _ToTexture by _Blend.
+uniform sampler2D _MainTex;
+uniform sampler2D _ToTexture;
+uniform float _Blend;
+
+#vertex
+in vec2 a_position;
+in vec2 a_uv;
+out vec2 v_uv;
+
+void main()
+{
+    v_uv = a_uv;
+    gl_Position = vec4(a_position, 0.0, 1.0);
+}
+
+#fragment
+in vec2 v_uv;
+out vec4 o_color;
+
+void main()
+{
+    o_color = mix(texture(_MainTex, v_uv), texture(_ToTexture, v_uv), clamp(_Blend, 0.0, 1.0));
+}

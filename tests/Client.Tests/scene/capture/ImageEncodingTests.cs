@@ -1,0 +1,178 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using Orvella.Encoder;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Capture;
+
+public sealed class ImageEncodingTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    // Texture rows run bottom first: the colour at (x, y) with y = 0 the bottom row.
+    private static Texture2D Fixture(int w, int h, Func<int, int, Color32> colour)
+    {
+        var t = new Texture2D(w, h, TextureFormat.RGBA32, false);
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) px[y * w + x] = colour(x, y);
+        }
+        t.SetPixels32(px);
+        t.Apply();
+        return t;
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255), Green = new(0, 255, 0, 255), Blue = new(0, 0, 255, 255), White = new(255, 255, 255, 255);
+
+    // Quadrants: top left red, top right green, bottom left blue, bottom right white.
+    private static Color32 Quadrant(int x, int y, int w, int h) => (x < w / 2, y >= h / 2) switch
+    {
+        (true, true) => Red,
+        (false, true) => Green,
+        (true, false) => Blue,
+        _ => White,
+    };
+
+    private static void Near(Color32 expected, Color32 actual, int tolerance, string where)
+    {
+        int d = Math.Max(Math.Abs(expected.r - actual.r), Math.Max(Math.Abs(expected.g - actual.g), Math.Abs(expected.b - actual.b)));
+        Assert.True(d <= tolerance, $"{where}: expected {expected}, read {actual}");
+    }
+
+    public static TheoryData<int, string, int> Formats => new()
+    {
+        { 0, "png", 0 },
+        { 1, "jpg", 24 },
+        { 2, "exr", 1 },
+        { 3, "gif", 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void EveryFormatOpensUprightWithItsColoursInAForeignDecoder(int type, string extension, int tolerance)
+    {
+        foreach (var (w, h) in new[] { (1, 1), (2, 2), (32, 24), (33, 17) })
+        {
+            // JPEG shares colour between neighbouring pixels (chroma subsampling): a tiny one is checked in one colour.
+            bool uniform = type == 1 && w < 16;
+            Color32 Expected(int x, int y) => uniform ? Green : Quadrant(x, y, w, h);
+            var tex = Fixture(w, h, Expected);
+            var read = ForeignDecoder.Read(TextureHelper.TextureToBytes(tex, type, 100), extension);
+            Assert.Equal((w, h), (read.Width, read.Height));
+            // Sample each quadrant away from its edges: JPEG blurs colour across them.
+            foreach (var (fx, fy) in new[] { (0.1f, 0.1f), (0.9f, 0.1f), (0.1f, 0.9f), (0.9f, 0.9f) })
+            {
+                int x = Math.Min(w - 1, (int)(fx * w)), yTop = Math.Min(h - 1, (int)(fy * h));
+                Near(Expected(x, h - 1 - yTop), read[x, yTop], tolerance, $"{extension} {w}x{h} at ({x}, {yTop} from top)");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "png", 0)]
+    [InlineData(1, "jpg", 12)]
+    [InlineData(3, "gif", 28)]
+    public void AManyColouredPictureKeepsItsGradient(int type, string extension, int tolerance)
+    {
+        var tex = Fixture(64, 48, (x, y) => new Color32((byte)(x * 4), (byte)(y * 5), (byte)(128 + x - y), 255));
+        var read = ForeignDecoder.Read(TextureHelper.TextureToBytes(tex, type, 100), extension);
+        for (int yTop = 0; yTop < 48; yTop += 7)
+        {
+            for (int x = 0; x < 64; x += 9)
+            {
+                int y = 47 - yTop;
+                Near(new Color32((byte)(x * 4), (byte)(y * 5), (byte)(128 + x - y), 255), read[x, yTop], tolerance, $"{extension} ({x}, {yTop})");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheGifLayoutHasItsScreenPaletteAndLoopBlocksWhereTheyBelong()
+    {
+        var tex = Fixture(4, 2, (x, y) => y == 1 ? Red : Blue);
+        var looped = TextureHelper.TextureToBytes(tex, 3);
+        Assert.Equal("GIF89a", System.Text.Encoding.ASCII.GetString(looped, 0, 6));
+        Assert.Equal((4, 2), (looped[6] | looped[7] << 8, looped[8] | looped[9] << 8));
+        Assert.Equal(0xF7, looped[10]);
+        Assert.Equal("NETSCAPE2.0", System.Text.Encoding.ASCII.GetString(looped, 784, 11));
+        Assert.Equal(1, looped[797] | looped[798] << 8);
+        Assert.Equal(0x21, looped[800]);
+        Assert.Equal(0xF9, looped[801]);
+        Assert.Equal(0x3B, looped[^1]);
+
+        var encoder = new GifMemEncoder(-1, 10);
+        encoder.Start();
+        encoder.AddFrame(new GifFrame { Width = 4, Height = 2, Data = tex.GetPixels32() });
+        encoder.Finish();
+        var plain = encoder.GetBytes();
+        Assert.Equal((0x21, 0xF9), (plain[781], plain[782]));
+        Assert.Equal(looped.Length - 19, plain.Length);
+        // The first stored row is the texture's top row (red): its first index maps to red in the palette.
+        Near(Red, Palette(plain, FirstIndex(plain)), 16, "first pixel");
+    }
+
+    private static Color32 Palette(byte[] gif, int index) => new(gif[13 + index * 3], gif[14 + index * 3], gif[15 + index * 3], 255);
+
+    // Decodes the first code after the clear code of the image data; for 8-bit indices that is the first pixel.
+    private static int FirstIndex(byte[] gif)
+    {
+        int at = 781 + 8 + 10 + 1;
+        int bits = gif[at + 1] | gif[at + 2] << 8 | gif[at + 3] << 16;
+        return (bits >> 9) & 0x1FF;
+    }
+
+    [Theory]
+    [InlineData(100, 1)]
+    [InlineData(150, 1)]
+    [InlineData(75, 26)]
+    [InlineData(1, 100)]
+    [InlineData(-5, 100)]
+    public void GifQualityBecomesTheQuantisersSamplingFactor(int quality, int factor) =>
+        Assert.Equal(factor, new GifMemEncoder(1, Math.Clamp(101 - quality, 1, 100)).SampleInterval);
+
+    [Fact]
+    public void DelaysRoundToTheNearestHundredthAndAnUnknownTypeIsPng()
+    {
+        var e = new GifMemEncoder();
+        e.SetDelay(25);
+        Assert.Equal(2, e.FrameDelay);
+        e.SetFrameRate(0);
+        Assert.Equal(2, e.FrameDelay);
+        e.SetFrameRate(30);
+        Assert.Equal(3, e.FrameDelay);
+        var tex = Fixture(3, 3, (x, y) => new Color32((byte)(x * 80), (byte)(y * 80), 0, 255));
+        Assert.Equal(TextureHelper.TextureToBytes(tex, 0), TextureHelper.TextureToBytes(tex, 7));
+        Assert.Throws<InvalidOperationException>(() => new GifMemEncoder().AddFrame(new GifFrame()));
+    }
+
+    [Fact]
+    public void TheBSplineResizeKeepsAnEvenPictureEvenUpToItsEdges()
+    {
+        // Taps that wrapped into the next row, or were skipped past the end, darkened the top edge.
+        var grey = Fixture(5, 4, (_, _) => new Color32(200, 200, 200, 255));
+        var big = TextureHelper.ChangeSize(grey, 11, 9, true);
+        foreach (var c in big.GetPixels32()) Near(new Color32(200, 200, 200, 255), c, 2, "resized");
+        Assert.Equal((5, 4), (grey.Width, grey.Height));
+        var same = TextureHelper.ChangeSize(grey, 2, 2);
+        Assert.Same(grey, same);
+        Assert.Equal((2, 2), (grey.Width, grey.Height));
+    }
+
+    [Fact]
+    public void ARotationTurnsTheTopEdgeToTheRight()
+    {
+        var tex = Fixture(3, 2, (x, y) => new Color32((byte)(x * 100), (byte)(y * 100), 7, 255));
+        var turned = TextureHelper.TextureRotate(tex);
+        Assert.Equal((2, 3), (turned.Width, turned.Height));
+        var px = turned.GetPixels32();
+        // Source top left (0, 1) ends top right; source bottom right (2, 0) ends bottom left.
+        Assert.Equal(new Color32(0, 100, 7, 255), px[2 * 2 + 1]);
+        Assert.Equal(new Color32(200, 0, 7, 255), px[0]);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Engine;
+using Orvella.Client.Tests.Script;
+using Orvella.Servers.Upload;
+using Orvella.StandIns;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Capture;
+
+/// <summary>A photo as a script takes it: a camera captured into a texture, saved to the album and uploaded.</summary>
+public sealed class PhotoSaveAndUploadTests
+{
+    private const string Main = """
+        function Main()
+            local camObj = Engine.SceneObject("PhotoCamera")
+            cam = camObj:AddComponent(typeof(Engine.Rendering.Camera))
+            cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
+            cam.BackgroundColor = Engine.Color(1, 0.5, 0, 1)
+            cam.Enabled = false
+        end
+        function Shoot()
+            shot = CaptureScreen.GrabTexture(0, 0, 64, 32, cam)
+            return shot.Width, shot.Height
+        end
+        function Save(name, format, folder)
+            NativeHelper.SaveTexture(shot, name, format, 90, folder)
+        end
+        function Upload(url)
+            uploaded = nil
+            photoPostHelper.sendPhoto(url, shot, 'odd"name\r\n.jpg', 32, 16, 80, function(ok) uploaded = ok end)
+        end
+        """;
+
+    [Fact]
+    public void ACapturedPhotoIsSavedToTheAlbumAnnouncedAndRefusedOutsideItsFolder()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        var size = lua.Call("Shoot");
+        Assert.Equal(new object?[] { 64.0, 32.0 }, size);
+
+        lua.Call("Save", "shot.png", 0, 2);
+        var album = NativeHelper.GetTextureSavePath(2);
+        var saved = File.ReadAllBytes(album + "shot.png");
+        var read = ForeignDecoder.Read(saved, "png");
+        Assert.Equal((64, 32), (read.Width, read.Height));
+        Assert.Equal(new Color32(255, 128, 0, 255), read[5, 5]);
+        Assert.Equal(album + "shot.png", (string?)phone.Device.ReadOutput("album").Single()["path"]);
+
+        // A full path for folder type 0; a name that climbs out of the album is refused and nothing is written.
+        var full = Path.Combine(AppPaths.PersistentDataPath, "mine", "x.jpg");
+        lua.Call("Save", full, 1, 0);
+        Assert.True(new FileInfo(full).Length > 100);
+        lua.Call("Save", "../escape.png", 0, 2);
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
+        Assert.Contains(boot.Lines, l => l.Contains("leaves the photo folder", System.StringComparison.Ordinal));
+        Assert.Equal(2, phone.Device.ReadOutput("album").Count);
+    }
+
+    [Fact]
+    public void AnUploadReachesTheServerAndOnlyStatus200CountsAsSuccess()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(true, lua.GetGlobal("uploaded"));
+        var photo = server.Received.Single();
+        Assert.Equal("odd%22name%0D%0A.jpg", photo.FileName);
+        Assert.Equal("multipart/form-data", photo.ContentType);
+        Assert.Equal((32, 16), (ForeignDecoder.Read(photo.Bytes, "jpg").Width, ForeignDecoder.Read(photo.Bytes, "jpg").Height));
+        Assert.Matches("^[0-9]+$", photo.FrameCount);
+        Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
+
+        server.AnswerStatus = 201;
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
+    }
+}
