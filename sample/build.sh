@@ -32,6 +32,9 @@ if newer_than "$out/.packed" "${inputs[@]}" "$launcher"; then
   cp -R "$here/Lua" "$here/RawResources" "$here/settings.json" "$here/bundles.json" "$stage.tmp/"
   [ -d "$generated/RawResources" ] && cp -R "$generated/RawResources/." "$stage.tmp/RawResources/"
   rm -rf "$stage" && mv "$stage.tmp" "$stage"
-  dotnet "$launcher" pack "$stage" "$out/package" >&2
+  # Packed beside the last good package and swapped in, so that a refused pack leaves that one playable.
+  rm -rf "$out/package.tmp"
+  dotnet "$launcher" pack "$stage" "$out/package.tmp" >&2
+  rm -rf "$out/package" && mv "$out/package.tmp" "$out/package"
   touch "$out/.packed"
 fi

@@ -46,6 +46,8 @@ function Flow.start()
     local loading = UI.ctrl("Loading")
     loading:begin(function()
       runStage(1, loading, function()
+        -- Until the room is drawn behind the overlay, a painted one stands in for it.
+        if Flow.stages.room == nil then UI._show("Backdrop") end
         UI._show("Home", function()
           UI.close("Loading")
           for _, fn in ipairs(Flow.finished) do fn() end

@@ -40,7 +40,11 @@ function HomeCtrl:onDestroy()
 end
 
 function HomeCtrl:showNote()
-  self.view.link.TextValue = Lang.text(Home.note)
+  local link = self.view.link
+  link.TextValue = Lang.text(Home.note)
+  -- the inline pictures are the label's image children: give them the note's accent
+  local pictures = link.SceneObject:GetComponentsInChildren(typeof(UIE.Image), true)
+  for i = 0, pictures.Length - 1 do pictures[i].Color = Skin.palette.honey end
 end
 
 function HomeCtrl.open(name)

@@ -101,7 +101,7 @@ function SettingsCtrl:fillSpeeds()
   local names = {}
   for i, key in ipairs(Settings.speeds) do names[i] = Lang.text(key) end
   dd:ClearOptions()
-  dd:AddOptions(names)
+  dd:addDropDownOptions(names, nil)
   dd:SetValueWithoutNotify(keep)
   dd:RefreshShownValue()
 end

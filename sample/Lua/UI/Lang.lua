@@ -7,14 +7,22 @@ local probe = "设置"
 
 local function mgr() return LocalzationMgr.instance end
 
--- The tables load in the background as the manager starts; this says when they have arrived.
+-- The tables load in the background as the manager starts; this says when they have arrived. Until then
+-- the manager stays in English, where a missing table shows (a Chinese key reads back as itself); then it
+-- takes the saved language.
 function Lang.ready()
-  return mgr():GetText(probe) ~= probe
+  if Lang.arrived then return true end
+  if mgr():GetText(probe) == probe then return false end
+  Lang.arrived = true
+  mgr().CurLang = codes[Lang.current] or 1
+  return true
 end
 
 function Lang.init()
   Lang.current = Save.get("lang", "en")
-  mgr().CurLang = codes[Lang.current] or 1
+  if codes[Lang.current] == nil then Lang.current = "en" end
+  Lang.arrived = false
+  mgr().CurLang = codes.en
 end
 
 -- A script text: the translation of a Chinese key in the current language.
@@ -23,11 +31,15 @@ function Lang.text(key)
 end
 
 function Lang.set(code)
-  if codes[code] == nil or code == Lang.current then return end
+  if codes[code] == nil or code == Lang.current or not Lang.ready() then return end
   Lang.current = code
   Save.set("lang", code)
   mgr().CurLang = codes[code]
   for _, fn in ipairs(Lang.listeners) do fn(code) end
+  -- every open panel takes the language's face, texts set by the listeners included
+  for _, go in pairs(Panels.open) do
+    if go and not IsNull(go) then Skin.applyFont(go.Transform) end
+  end
 end
 
 -- Labels made before the tables arrived still show their keys: this translates them again.

@@ -8,6 +8,7 @@ Panels = {
   -- name → { layer = "main" | "overlay" | "lowest", back = closes on Escape, template = another template }
   config = {
     Loading = { layer = "overlay", back = false },
+    Backdrop = { layer = "lowest", back = false },
     Home = { layer = "main", back = false },
     Settings = { layer = "main", back = true },
   },

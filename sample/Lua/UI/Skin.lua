@@ -172,7 +172,11 @@ function Skin.applyFont(root)
   local labels = root:GetComponentsInChildren(TextT, true)
   for i = 0, labels.Length - 1 do
     local label = labels[i]
-    label.Font = needsChinese(label) and UIE.Font.Default or font
+    if label.SceneObject.Name == "Glyph" then
+      label.Font = Skin.font("en") -- the icons' symbols are in the Latin face
+    else
+      label.Font = needsChinese(label) and UIE.Font.Default or font
+    end
   end
 end
 

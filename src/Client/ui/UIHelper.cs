@@ -10,7 +10,7 @@ using Engine.UI;
 /// a call do nothing unless it says otherwise; a missing function skips its call.
 /// </summary>
 [Orvella.Lua.LuaPublished]
-public static class UIHelper
+public static partial class UIHelper
 {
     public const string ClickSound = "Play_UI_click";
 

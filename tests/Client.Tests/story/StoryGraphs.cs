@@ -39,3 +39,53 @@ internal static class StoryGraphs
             { "from": "choice", "output": "outputs 2", "to": "end", "input": "to" } ] }
         """;
 }
+
+/// <summary>Small graphs for the manager's contract.</summary>
+internal static class ContractGraphs
+{
+    /// <summary>Event 2: a slow camera move (3 s) then the end; the camera goes back when the run ends.</summary>
+    public const string SlowMove = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "SlowMove",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "CameraCell", "id": "cam", "pos": [4, 2, -2], "fadeTime": 3, "finalRestore": true },
+            { "$type": "LookatCameraCell", "id": "look", "headWeight": 1 },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "cam", "input": "from" },
+            { "from": "start", "output": "to", "to": "look", "input": "from" },
+            { "from": "cam", "output": "onCamMoveComplete", "to": "end", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 3 and 4: the story music, a short wait, then the end.</summary>
+    public static string Short(string name) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "
+        """ + name + """
+        ",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "BgmCell", "id": "wait", "soundEventName": "
+        """ + name + """
+        ", "time": 0.5 },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 8: a cell kind nobody knows.</summary>
+    public const string UnknownCell = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Broken",
+          "nodes": [ { "$type": "BeginCell", "id": "start" }, { "$type": "DanceCell", "id": "dance" } ],
+          "connections": [ { "from": "start", "output": "to", "to": "dance", "input": "from" } ] }
+        """;
+
+    /// <summary>Event 9: a connection from a port the cell does not have.</summary>
+    public const string DanglingPort = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Dangling",
+          "nodes": [ { "$type": "BeginCell", "id": "start" }, { "$type": "EndCell", "id": "end" } ],
+          "connections": [ { "from": "start", "output": "next", "to": "end", "input": "to" } ] }
+        """;
+
+    public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
+}

@@ -10,6 +10,7 @@ namespace Engine.UI;
 public class Dropdown : Selectable, IPointerClickHandler
 {
     public Text? captionText;
+    public Image? captionImage;
     public RectTransform? template;
     public float itemHeight = 40f;
     public Color listColor = new(1f, 1f, 1f, 1f);
@@ -19,6 +20,11 @@ public class Dropdown : Selectable, IPointerClickHandler
     private SceneObject? blocker;
 
     public List<string> Options { get; } = new();
+
+    /// <summary>The option pictures by index, beside <see cref="Options"/>; a missing or null entry shows none.</summary>
+    public List<Sprite?> OptionImages { get; } = new();
+
+    public Sprite? OptionImage(int index) => index >= 0 && index < OptionImages.Count ? OptionImages[index] : null;
 
     public UIEvent<int> OnValueChanged { get; } = new();
 
@@ -41,6 +47,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void ClearOptions()
     {
         Options.Clear();
+        OptionImages.Clear();
         value = 0;
         RefreshShownValue();
     }
@@ -57,6 +64,11 @@ public class Dropdown : Selectable, IPointerClickHandler
     public void RefreshShownValue()
     {
         if (captionText is not null && !captionText.IsDestroyed) captionText.TextValue = value < Options.Count ? Options[value] : "";
+        if (captionImage is not null && !captionImage.IsDestroyed)
+        {
+            captionImage.Sprite = OptionImage(value);
+            captionImage.Enabled = captionImage.Sprite is not null;
+        }
     }
 
     public virtual void OnPointerClick(PointerEventData e)
@@ -120,12 +132,36 @@ public class Dropdown : Selectable, IPointerClickHandler
                 label.RaycastTarget = false;
             }
             label.TextValue = Options[i];
+            if (OptionImage(i) is { } picture) ShowPicture(row, label, picture);
             (row.GetComponent<Button>() ?? row.AddComponent<Button>()).OnClick.AddListener(() =>
             {
                 Value = index;
                 Hide();
             });
         }
+    }
+
+    // The row's picture: its "Item Image" child when the template has one, else a square at the row's left.
+    private void ShowPicture(SceneObject row, Text label, Sprite picture)
+    {
+        var holder = row.Transform.Find("Item Image")?.SceneObject;
+        if (holder is null)
+        {
+            holder = new SceneObject("Item Image");
+            var r = holder.AddComponent<RectTransform>();
+            r.SetParent(row.Transform, false);
+            r.AnchorMin = r.AnchorMax = new Vector2(0f, 0.5f);
+            r.Pivot = new Vector2(0f, 0.5f);
+            r.SizeDelta = new Vector2(itemHeight * 0.7f, itemHeight * 0.7f);
+            r.AnchoredPosition = new Vector2(itemHeight * 0.2f, 0f);
+            var shift = itemHeight * 0.9f;
+            var lr = label.RectTransform;
+            lr.OffsetMin = new Vector2(lr.OffsetMin.x + shift, lr.OffsetMin.y);
+        }
+        var image = holder.GetComponent<Image>() ?? holder.AddComponent<Image>();
+        image.RaycastTarget = false;
+        image.Sprite = picture;
+        image.PreserveAspect = true;
     }
 
     public virtual void Hide()

@@ -1,0 +1,64 @@
+using System.Collections.Generic;
+using System.Text;
+
+/// <summary>
+/// Prefixes of a rich text by visible characters: tags cost nothing and stay whole, and every tag still open at
+/// the cut is closed, so that each step of a typed text is valid rich text.
+/// </summary>
+public static class RichTextTyping
+{
+    public static int VisibleLength(string text)
+    {
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (TagEnd(text, i) is var end && end > i) i = end;
+            else n++;
+        }
+        return n;
+    }
+
+    public static string Prefix(string text, int visible)
+    {
+        var result = new StringBuilder();
+        var open = new Stack<string>();
+        var n = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var end = TagEnd(text, i);
+            if (end > i)
+            {
+                var tag = text.Substring(i, end - i + 1);
+                result.Append(tag);
+                if (tag.StartsWith("</", System.StringComparison.Ordinal)) { if (open.Count > 0) open.Pop(); }
+                else if (!tag.EndsWith("/>", System.StringComparison.Ordinal)) open.Push(Name(tag));
+                i = end;
+                continue;
+            }
+            if (n == visible) break;
+            result.Append(text[i]);
+            n++;
+            // a surrogate pair is one character on screen
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) result.Append(text[++i]);
+        }
+        while (open.Count > 0) result.Append("</").Append(open.Pop()).Append('>');
+        return result.ToString();
+    }
+
+    // The index of the '>' closing a tag that starts at i ("<b>", "</color>", "<color=#fff>", "<quad ... />"), or -1.
+    private static int TagEnd(string text, int i)
+    {
+        if (text[i] != '<' || i + 1 >= text.Length) return -1;
+        var start = text[i + 1] == '/' ? i + 2 : i + 1;
+        if (start >= text.Length || !char.IsLetter(text[start])) return -1;
+        var end = text.IndexOf('>', start);
+        return end;
+    }
+
+    private static string Name(string tag)
+    {
+        var body = tag.Substring(1, tag.Length - 2);
+        var stop = body.IndexOfAny(new[] { '=', ' ' });
+        return stop < 0 ? body : body[..stop];
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Orvella_Event;
+using Xunit;
+
+namespace Orvella.Client.Tests.Story;
+
+public class StoryContractTests
+{
+    private static StoryStage Stage() => new(new Dictionary<string, string>
+    {
+        [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove,
+        [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"),
+        [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+        [ContractGraphs.PathOf(8)] = ContractGraphs.UnknownCell,
+        [ContractGraphs.PathOf(9)] = ContractGraphs.DanglingPort,
+    });
+
+    private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void ASecondStoryInterruptsTheFirstMidMoveAndAThirdChainedFromACallbackLeavesNoGhosts()
+    {
+        using var stage = Stage();
+        var home = stage.Camera.Transform.Position;
+        stage.Run("""
+            manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+            on_finish = function(tag, ok) if tag == "second" then play(4, 0, "third") end end
+            play(2, 0, "first")
+            play(2, 0, "first again")
+            """);
+        stage.Game.Rig.StepSeconds(1);
+        var moving = stage.Camera.Transform.Position;
+        Assert.True(Vector3.Distance(moving, home) > 0.5f, "the camera is on its way");
+        Assert.True(stage.Character.headIk!.solver.target == stage.Camera.Transform, "the head looks at the camera");
+        var first = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+
+        stage.Run("""play(3, 0, "second")""");
+        Assert.Equal(new[] { "finish first false []" }, Finishes(stage));
+        Assert.Empty(first.currentCells);
+        Assert.Null(stage.Character.headIk!.solver.target);
+
+        // The first run's camera move still completes on the scripts' side; it belongs to an ended run.
+        stage.StepUntil(() => stage.Seen.Contains("step 4 0"));
+        // The chained story starts once the ended one is cleaned up, so that clean-up does not silence its music.
+        Assert.Equal("Third", Engine.Audio.AudioEngine.GetState("Plot"));
+        stage.StepUntil(() => Finishes(stage).Count == 3);
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Equal(new[] { "finish first false []", "finish second true []", "finish third true []" }, Finishes(stage));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        Assert.All(manager.eventsDic.Values, e => Assert.Empty(e.currentCells));
+        Assert.Equal(1, stage.Seen.Count(s => s == "step 4 0"));
+        // The repeated start of the running story was ignored: one move, one begin, and the interrupt sent the camera back.
+        Assert.Equal(1, stage.Seen.Count(s => s.StartsWith("camera", System.StringComparison.Ordinal)));
+        Assert.Equal(1, stage.Seen.Count(s => s == "step 2 0"));
+        Assert.Contains("CameraBack", stage.Seen);
+
+        // Stop and kill end a run without a callback.
+        stage.Run("""play(3, 0, "stopped") manager():StopCurEvent() play(4, 0, "killed") manager():KillCurEvent()""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Equal(3, Finishes(stage).Count);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(8, "DanceCell")]
+    [InlineData(9, "\"next\"")]
+    public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + id + ", 0, 'broken') play(3, 0, 'next')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        Assert.Equal(new[] { "finish next true []" }, Finishes(stage));
+        var error = Assert.Single(stage.Game.Lines, l => l.StartsWith("Not Found Event:" + id, System.StringComparison.Ordinal));
+        Assert.Contains("NewEvent_" + id + ".asset", error);
+        Assert.Contains(fault, error);
+    }
+}

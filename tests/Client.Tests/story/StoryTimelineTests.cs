@@ -1,0 +1,60 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Xunit;
+
+namespace Orvella.Client.Tests.Story;
+
+public class StoryTimelineTests
+{
+    [Fact]
+    public void ALoopHoldsTheQuestionFor30SecondsOfSlowFramesThenTheReplyJumpsAndAnOutputEndsTheEvent()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """
+            asked = 0
+            handlers.AskTea = function(on)
+                note("ask " .. tostring(on))
+                if on then asked = asked + 1 end
+            end
+            """);
+        var camera = stage.Camera.Transform.Position;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+
+        // The walk and the camera move are done by now.
+        Assert.True(Vector3.Distance(new Vector3(1f, 0f, 0.5f), stage.Character.Transform.Position) < 0.05f);
+        Assert.True(Mathf.Approximately(30f, stage.Character.Transform.EulerAngles.y));
+        Assert.True(Vector3.Distance(new Vector3(1f, 1.6f, -3f), stage.Camera.Transform.Position) < 0.01f);
+        Assert.True(Vector3.Distance(camera, stage.Camera.Transform.Position) > 1f);
+        Assert.True(stage.Sink.Rms(0, stage.Sink.Seconds) > 0.05f, "the voice was heard");
+
+        // Thirty seconds of game time with stalls the clock caps at a third of a second: now and then, and always
+        // once just before the loop's end, where one long frame would carry playback out of the loop.
+        var rig = stage.Game.Rig;
+        var director = Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!;
+        var start = Time.GameTime;
+        for (var frame = 0; Time.GameTime - start < 30f; frame++)
+        {
+            var stall = frame % 250 == 249 || (director.Time > 5.8 && director.Time < 5.82);
+            rig.Clock.Advance(stall ? 0.6 : rig.FrameInterval);
+            rig.Host.Step();
+            Assert.InRange(director.Time, 3.0, 6.0);
+        }
+        Assert.Equal(1, stage.Seen.Count(s => s == "choices 2"));
+        Assert.DoesNotContain("ask false", stage.Seen);
+        Assert.DoesNotContain("choices closed", stage.Seen);
+
+        // The answer a frame later takes the "yes" marker; its output clip ends the event.
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+        Assert.Equal("finish tea true []", stage.Seen.Last(s => s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.InRange(director.Time, 0.0, 0.0);
+        Assert.Null(director.Asset);
+        var tail = stage.Seen.SkipWhile(s => s != "choices 2").ToList();
+        Assert.Contains("choices closed", tail);
+        Assert.Contains("ask false", tail);
+        Assert.Equal(1, stage.Lua.DoString("return asked")[0] is double d ? (int)d : -1);
+        Assert.Empty(rig.Errors);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using UI.Component;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class UIHelperTextTests
+{
+    private static T OnCanvas<T>(float w, float h) where T : SceneComponent
+    {
+        CanvasScreen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        var so = new SceneObject(typeof(T).Name);
+        var rt = so.AddComponent<global::Engine.UI.RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(w, h);
+        return so.AddComponent<T>();
+    }
+
+    [Theory]
+    [InlineData("L0\nL1\nL2\nL3\nL4", 2, new[] { "L0\nL1\n", "L2\nL3\nL4", "" })]
+    [InlineData("one\ntwo\n", 1, new[] { "one\n", "two\n", "" })]
+    [InlineData("", 3, new string[0])]
+    public void Pages_take_row_lines_then_one_more_each_and_keep_their_line_feeds(string content, int row, string[] pages)
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 100);
+        label.TextValue = "before";
+        Assert.Equal(pages, label.StringSplitPage(content, row));
+        Assert.Equal(content, label.TextValue);
+        Assert.Null(label.StringSplitPage(null, 1));
+    }
+
+    [Fact]
+    public void A_long_line_breaks_where_its_measured_width_reaches_the_label()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(140, 100);
+        label.FontSize = 20;
+        var content = string.Concat(Enumerable.Repeat("abcdefgh ", 6));
+        var pages = label.StringSplitPage(content, 1)!;
+        Assert.True(pages.Count >= 3, "only " + pages.Count + " lines");
+        Assert.Equal(content, string.Concat(pages));
+        var measure = label.GetGenerationSettings(Vector2.Zero);
+        measure.ScaleFactor = 1f;
+        var generator = new TextGenerator();
+        // the first page is one line: it reached the limit (120) with its last character, and not before it
+        var widths = pages[0].Select(c => generator.GetPreferredWidth(c.ToString(), measure)).ToArray();
+        Assert.True(widths.Sum() >= 120f && widths.Sum() - widths[^1] < 120f, "line \"" + pages[0] + "\"");
+        Assert.InRange(pages[0].Length, 8, content.Length / 2);
+    }
+
+    [Fact]
+    public void Typed_rich_text_is_valid_at_every_step_and_completes_once()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 100);
+        var done = 0;
+        label.doTextTypewriter("<color=#ff0000>hi</color> <b>yo</b>!", 1f, () => done++);
+        var seen = new List<string>();
+        for (var i = 0; i < 70; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal("<color=#ff0000>hi</color> <b>yo</b>!", seen[^1]);
+        Assert.Contains("<color=#ff0000>h</color>", seen);
+        Assert.Contains("<color=#ff0000>hi</color> <b>y</b>", seen);
+        Assert.All(seen, s => Assert.Equal(s.Count(c => c == '<'), s.Count(c => c == '>')));
+        Assert.Equal(1, done);
+
+        label.doTextTypewriterBySpeed("abcd", 8f, null);
+        rig.StepSeconds(0.25);
+        Assert.InRange(label.TextValue.Length, 1, 3);
+        rig.StepSeconds(0.5);
+        Assert.Equal("abcd", label.TextValue);
+    }
+
+    [Fact]
+    public void A_stepped_typewriter_gets_every_piece_empty_ones_included()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 100);
+        var typewriter = label.SceneObject.AddComponent<UITextTypewriter>();
+        label.doTextStepTypewriter("a|b||c;d", "|;", "#", null);
+        Assert.Equal(new[] { "a", "b", "", "c", "d" }, typewriter.m_sArray);
+        Assert.Equal("#", typewriter.m_sep);
+    }
+
+    [Fact]
+    public void Options_take_their_pictures_and_are_read_and_changed_by_index()
+    {
+        using var rig = EngineRig.Boot();
+        var dropdown = OnCanvas<Dropdown>(200, 40);
+        var caption = new SceneObject("Caption").AddComponent<Text>();
+        dropdown.captionText = caption;
+        var star = Sprite.Whole(new UITexture(4, 4), name: "star");
+        var moon = Sprite.Whole(new UITexture(4, 4), name: "moon");
+        dropdown.addDropDownOptions(new[] { "a", "b", "c" }, new[] { star });
+        Assert.Equal(new Sprite?[] { star, star, star }, dropdown.OptionImages);
+        dropdown.addDropDownOptions(new[] { "d" }, null);
+        Assert.Null(dropdown.OptionImage(3));
+        Assert.Equal("", caption.TextValue);
+
+        Assert.Equal("b", dropdown.getDropDownOptionText(1));
+        Assert.Null(dropdown.getDropDownOptionText(-1));
+        Assert.Null(dropdown.getDropDownOptionText(4));
+        dropdown.setDropDownOption(0, "first", moon);
+        dropdown.setDropDownOption(9, "never", moon);
+        Assert.Equal("", caption.TextValue);
+        dropdown.RefreshShownValue();
+        Assert.Equal("first", caption.TextValue);
+
+        dropdown.Show();
+        var rows = SceneObject.Find("Dropdown List")!.Transform;
+        Assert.Equal("moon", rows.GetChild(0).Find("Item Image")!.SceneObject.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Null(rows.GetChild(3).Find("Item Image"));
+    }
+
+    [Fact]
+    public void Press_button_callbacks_are_replaced_and_cleared()
+    {
+        using var rig = EngineRig.Boot();
+        var press = OnCanvas<PressButton>(40, 40);
+        var log = new List<string>();
+        UIHelper.addPointerDown(press, _ => log.Add("down 1"));
+        UIHelper.addPointerDown(press, _ => log.Add("down 2"));
+        UIHelper.addPointerUp(press, _ => log.Add("up"));
+        var e = new PointerEventData(new SceneObject("Events").AddComponent<EventSystem>());
+        press.onPointerDown!(e);
+        press.onPointerUp!(e);
+        Assert.Equal(new[] { "down 2", "up" }, log);
+        press.removePointer();
+        Assert.Null(press.onPointerDown);
+        Assert.Null(press.onPointerUp);
+        ((Button?)null).removePointer();
+        Assert.Contains(rig.Errors, e => e.Contains("removePointer button is null;"));
+    }
+}
