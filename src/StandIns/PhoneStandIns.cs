@@ -13,8 +13,9 @@ namespace Orvella.StandIns;
 /// </summary>
 public sealed class PhoneStandIns : IDisposable
 {
-    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login)
+    private PhoneStandIns(DeviceFolder device, DeviceInbox inbox, CloudSdkStandIn cloud, LoginSdkStandIn login, NotificationStandIn notifications)
     {
+        Notifications = notifications;
         Device = device;
         Inbox = inbox;
         Cloud = cloud;
@@ -29,6 +30,8 @@ public sealed class PhoneStandIns : IDisposable
 
     public LoginSdkStandIn Login { get; }
 
+    public NotificationStandIn Notifications { get; }
+
     /// <summary>Installs every stand-in over the device folder (by default "device" under the persistent data path).</summary>
     public static PhoneStandIns Install(DeviceFolder? device = null, int pollMilliseconds = 50)
     {
@@ -40,8 +43,16 @@ public sealed class PhoneStandIns : IDisposable
         Update.UpdateSdkStandIn.Install(device);
         var cloud = CloudSdkStandIn.Install(device, inbox);
         var login = LoginSdkStandIn.Install(device, inbox);
-        return new PhoneStandIns(device, inbox, cloud, login);
+        CrashAgentStandIn.Install(device, inbox, login);
+        var notifications = NotificationStandIn.Install(device);
+        PushStandIn.Install(device, inbox);
+        PermissionStandIn.Install(device);
+        return new PhoneStandIns(device, inbox, cloud, login, notifications);
     }
 
-    public void Dispose() => Inbox.Dispose();
+    public void Dispose()
+    {
+        Inbox.Dispose();
+        Notifications.Dispose();
+    }
 }

@@ -51,6 +51,7 @@ public static partial class VexelAgent
     static VexelAgent() => EngineStatics.Register(() =>
     {
         _UnregisterExceptionHandler();
+        hasSetGameType = _configCrashReporterPackage = false;
         _configChannel = _configVersion = _configUser = null;
         _configDelayTime = 0;
         _LogCallbackEventHandler = null;
@@ -299,6 +300,12 @@ public static partial class VexelAgent
     {
         string? type = null;
         string? reason = null;
+        var luaTrace = LuaTraceback(message);
+        if (luaTrace is not null && !message.StartsWith("Unhandled Exception:", StringComparison.Ordinal))
+        {
+            // A script error: its own traceback is the trace, not the host frames that happened to log it.
+            return ("LuaScriptException", luaTrace.Value.Reason, luaTrace.Value.Trace);
+        }
         if (severity == LogSeverity.LogException && message.Contains("Exception", StringComparison.Ordinal))
         {
             var m = ExceptionPattern().Match(message);
@@ -335,6 +342,21 @@ public static partial class VexelAgent
             }
         }
         return (type, reason, stackTrace);
+    }
+
+    // "message\nstack traceback:\n\tframe..." from a script: the reason and the script's own frames.
+    private static (string Reason, string Trace)? LuaTraceback(string message)
+    {
+        var at = message.IndexOf("stack traceback:", StringComparison.Ordinal);
+        if (at <= 0 || !message.Contains(".lua", StringComparison.Ordinal)) return null;
+        var frames = new StringBuilder();
+        foreach (var raw in message[(at + 16)..].Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith("[C]:", StringComparison.Ordinal) || line.StartsWith("binding:", StringComparison.Ordinal)) continue;
+            frames.Append(line).Append('\n');
+        }
+        return (message[..at].Trim(), frames.ToString());
     }
 
     private static void _HandleException(Exception? e, string? message, bool uncaught)

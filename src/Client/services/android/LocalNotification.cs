@@ -1,0 +1,116 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+namespace Common.MobileNative;
+
+/// <summary>
+/// One-time and repeating notifications with buttons, through the local-notification plugin. Delays given as time
+/// spans count whole seconds only.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class LocalNotification
+{
+    public const string fullClassName = "com.orvella.localnotify.NotificationManager";
+    public const string actionClassName = "com.orvella.localnotify.NotificationAction";
+
+    public enum Importance
+    {
+        None = 0,
+        Min = 1,
+        Low = 2,
+        Default = 3,
+        High = 4,
+        Max = 5,
+    }
+
+    /// <summary>A button on a notification; pressing it calls "OnAction" on the handler's object by name.</summary>
+    public class Action
+    {
+        public string? Identifier;
+        public string? Title;
+        public string? Icon;
+        public bool Foreground = true;
+        public string? GameObject;
+        public string? HandlerMethod;
+
+        public Action(string? identifier, string? title, SceneComponent? handler)
+        {
+            Identifier = identifier;
+            Title = title;
+            if (handler is not null)
+            {
+                GameObject = handler.SceneObject.Name;
+                HandlerMethod = "OnAction";
+            }
+        }
+    }
+
+    private static string PackageName => AppSettings.Get("app.identifier") ?? "com.quillon.game.orvella";
+
+    public static int SendNotification(string? title, string? message) =>
+        SendNotification(TimeSpan.Zero, title, message, new Color32(255, 255, 255, 255));
+
+    public static int SendNotification(TimeSpan delay, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true, bool lights = true,
+        string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
+        SendNotification(new Random().Next(), (long)delay.TotalSeconds * 1000, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+
+    public static int SendNotification(int id, TimeSpan delay, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true, bool lights = true,
+        string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
+        SendNotification(id, (long)delay.TotalSeconds * 1000, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+
+    public static int SendNotification(int id, long delayMs, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true, bool lights = true,
+        string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions)
+    {
+        JavaClasses.CallStatic(fullClassName, "SetNotification", id, delayMs, title, message, message, sound ? 1 : 0, soundName, vibrate ? 1 : 0, lights ? 1 : 0,
+            bigIcon, "notify_icon_small", ToInt(bgColor), PackageName, channel, ActionList(actions));
+        return id;
+    }
+
+    public static int SendSimpleNotification(int delaySecond, string? title, string? message) =>
+        SendNotification(new Random().Next(), (long)checked(delaySecond * 1000), title, message, new Color32(1, 1, 1, 1));
+
+    public static int SendRepeatingNotification(TimeSpan delay, TimeSpan timeout, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
+        bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
+        SendRepeatingNotification(new Random().Next(), delay, timeout, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+
+    public static int SendRepeatingNotification(int id, TimeSpan delay, TimeSpan timeout, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
+        bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
+        SendRepeatingNotification(id, (long)delay.TotalSeconds * 1000, (long)checked((int)timeout.TotalSeconds * 1000), title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+
+    public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
+        bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions)
+    {
+        JavaClasses.CallStatic(fullClassName, "SetRepeatingNotification", id, delayMs, title, message, message, timeoutMs, sound ? 1 : 0, soundName, vibrate ? 1 : 0,
+            lights ? 1 : 0, bigIcon, "notify_icon_small", ToInt(bgColor), PackageName, channel, ActionList(actions));
+        return id;
+    }
+
+    public static void CancelNotification(int id) => JavaClasses.CallStatic(fullClassName, "CancelPendingNotification", id);
+
+    public static void ClearNotifications() => JavaClasses.CallStatic(fullClassName, "ClearShowingNotifications");
+
+    public static void CreateChannel(string? identifier, string? name, string? description, Color32 lightColor, bool enableLights = true, string? soundName = null,
+        Importance importance = Importance.Default, bool vibrate = true, long[]? vibrationPattern = null) =>
+        JavaClasses.CallStatic(fullClassName, "CreateChannel", identifier, name, description, (int)importance, soundName, enableLights ? 1 : 0, ToInt(lightColor),
+            vibrate ? 1 : 0, vibrationPattern, PackageName);
+
+    public static int ToInt(Color32 color) => color.r * 65536 + color.g * 256 + color.b;
+
+    private static JavaObject? ActionList(Action[]? actions)
+    {
+        if (actions is null || actions.Length == 0) return null;
+        var list = JavaClasses.New("java.util.ArrayList");
+        foreach (var a in actions)
+        {
+            var j = JavaClasses.New(actionClassName);
+            j.Call("setIdentifier", a.Identifier);
+            j.Call("setTitle", a.Title);
+            j.Call("setIcon", a.Icon);
+            j.Call("setForeground", a.Foreground);
+            j.Call("setHandlerMethod", a.GameObject, a.HandlerMethod);
+            list.Call("add", j);
+        }
+        return list;
+    }
+}

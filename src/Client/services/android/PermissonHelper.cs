@@ -1,0 +1,69 @@
+using Engine;
+
+/// <summary>
+/// Runtime permissions through the permission plugin: scripts pass the short name ("CAMERA"), the helper adds
+/// "android.permission.". One request is pending at a time; the plugin's answer arrives later on the object
+/// "PermissonHelper" and runs the matching callback once.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class PermissonHelper
+{
+    public const string PackageName = "com.orvella.permissions.PermissionPlugin";
+    public const string AnswerObject = "PermissonHelper";
+
+    private static System.Action? onAllowCallback;
+    private static System.Action? onDenyCallback;
+    private static System.Action? onDenyAndNeverAskAgainCallback;
+
+    static PermissonHelper() => EngineStatics.Register(() => onAllowCallback = onDenyCallback = onDenyAndNeverAskAgainCallback = null);
+
+    public static bool IsPermitted(string? permission) => JavaClasses.CallStatic(PackageName, "hasPermission", "android.permission." + permission) is true;
+
+    public static void RequestPermission(string? permission, System.Action? onAllow = null, System.Action? onDeny = null, System.Action? onDenyAndNeverAskAgain = null)
+    {
+        PermissionAnswers.Ensure();
+        JavaClasses.CallStatic(PackageName, "requestPermission", "android.permission." + permission);
+        onAllowCallback = onAllow;
+        onDenyCallback = onDeny;
+        onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
+    }
+
+    public static void OnAllow() => Answer(onAllowCallback);
+
+    public static void OnDeny() => Answer(onDenyCallback);
+
+    public static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
+
+    /// <summary>Unloads every loaded bundle with the objects loaded from them.</summary>
+    public static void UnloadUnusedAssets(EngineObject? ignored) => AssetBundle.UnloadAllAssetBundles(true);
+
+    // Taken and cleared before it runs, so a callback that asks again keeps the new request's callbacks.
+    private static void Answer(System.Action? callback)
+    {
+        onAllowCallback = onDenyCallback = onDenyAndNeverAskAgainCallback = null;
+        callback?.Invoke();
+    }
+}
+
+/// <summary>Receives the plugin's answer ("allow", "deny" or "never") on the object "PermissonHelper".</summary>
+public sealed class PermissionAnswers : SceneBehaviour
+{
+    internal static void Ensure()
+    {
+        if (SceneObject.Find(PermissonHelper.AnswerObject) is { } existing && existing.GetComponent<PermissionAnswers>()) return;
+        var host = new SceneObject(PermissonHelper.AnswerObject);
+        DontDestroyOnLoad(host);
+        host.AddComponent<PermissionAnswers>();
+    }
+
+    public void OnPermissionAnswer(string? answer)
+    {
+        switch (answer)
+        {
+            case "allow": PermissonHelper.OnAllow(); break;
+            case "deny": PermissonHelper.OnDeny(); break;
+            case "never": PermissonHelper.OnDenyAndNeverAskAgain(); break;
+            default: Log.Warning("permission answer not understood: " + answer); break;
+        }
+    }
+}

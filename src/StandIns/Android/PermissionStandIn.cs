@@ -1,0 +1,58 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Android;
+
+/// <summary>
+/// The runtime-permission plugin. Grants persist in the device folder's "permissions.json"; a request is answered
+/// in a later frame, on the object "PermissonHelper", with the profile's "permission.NAME" ("allow", "deny" or
+/// "never"; "allow" when unset).
+/// </summary>
+public static class PermissionStandIn
+{
+    public const string PluginClass = "com.orvella.permissions.PermissionPlugin";
+    private const string Prefix = "android.permission.";
+
+    public static void Install(DeviceFolder device)
+    {
+        var path = Path.Combine(device.Root, "permissions.json");
+        var gate = new object();
+        JsonObject Grants()
+        {
+            try
+            {
+                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
+            }
+            catch (JsonException)
+            {
+                return new JsonObject();
+            }
+        }
+        JavaClasses.Define(PluginClass)
+            .Static("hasPermission", [typeof(string)], a =>
+            {
+                lock (gate) return Grants()[(string)a[0]!]?.GetValue<bool>() == true;
+            })
+            .Static("requestPermission", [typeof(string)], a =>
+            {
+                var name = (string)a[0]!;
+                var shortName = name.StartsWith(Prefix, StringComparison.Ordinal) ? name[Prefix.Length..] : name;
+                var answer = device.Get("permission." + shortName) ?? "allow";
+                lock (gate)
+                {
+                    var grants = Grants();
+                    grants[name] = answer == "allow";
+                    File.WriteAllText(path + ".tmp", grants.ToJsonString());
+                    File.Move(path + ".tmp", path, overwrite: true);
+                }
+                device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
+                MainThread.Post(() => SceneObject.SendMessageToObject("PermissonHelper", "OnPermissionAnswer", answer));
+                return null;
+            });
+    }
+}

@@ -1,0 +1,81 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>Pushes, local notifications and runtime permissions, from the scripts through the phone's stand-ins.</summary>
+public sealed class PhoneNoticeTests
+{
+    private const string Main = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        function Main()
+          local tavi = SDK.TaviMgr.Instance
+          tavi:Init(function() say("push ready", tavi.CID) end)
+        end
+        """;
+
+    private static void Until(GameBoot boot, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "never: " + what + " | " + string.Join(" | ", boot.Lines.TakeLast(6)));
+            boot.Rig.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_push_shows_a_banner_and_a_cancelled_notification_never_shows()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var phone = boot.Phone!;
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("push ready ", StringComparison.Ordinal)), "the client id");
+        Assert.Equal("push ready " + phone.Device.Get("pushClientId"), boot.Lines.Single(l => l.StartsWith("push ready", StringComparison.Ordinal)));
+
+        boot.Lua.DoString("""
+            local N = Common.MobileNative.NotificationManager
+            local id = N.Send(2000, "Later", "never shown", Engine.Color(1, 1, 1, 1), "push_small", "push")
+            N.Cancel(id)
+            N.Send(1000, "Soon", "shown in a second", Engine.Color(1, 1, 1, 1), "push_small", "push")
+            """);
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":\"push\",\"payload\":\"no separator here\"}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "b.json"), "{\"kind\":\"push\",\"title\":\"Tea\",\"content\":\"The kettle sings\"}");
+        Until(boot, () => phone.Notifications.Banner.Showing == "Tea", "the push banner");
+
+        boot.Rig.StepSeconds(3);
+        var shown = phone.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "shown").Select(l => l["title"]!.GetValue<string>()).ToList();
+        Assert.Equal(new[] { "Tea", "Soon" }, shown);
+        Assert.Equal(0, phone.Notifications.PendingCount);
+        boot.Rig.StepSeconds(NotificationBannerSeconds + 1);
+        Assert.Null(phone.Notifications.Banner.Showing);
+    }
+
+    private const double NotificationBannerSeconds = Orvella.StandIns.Android.NotificationBanner.ShowSeconds;
+
+    [Fact]
+    public void A_permission_asked_for_inside_an_answer_gets_its_own_answer()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Phone!.Device.Set("permission.RECORD_AUDIO", "deny");
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            PermissonHelper.RequestPermission("CAMERA", function()
+              say("camera allowed", tostring(PermissonHelper.IsPermitted("CAMERA")))
+              PermissonHelper.RequestPermission("RECORD_AUDIO", function() say("audio allowed") end, function() say("audio denied") end)
+            end)
+            say("asked")
+            """);
+        Assert.DoesNotContain("camera allowed true", boot.Lines);
+        boot.Rig.Step(4);
+        var answers = boot.Lines.Where(l => l.StartsWith("camera", StringComparison.Ordinal) || l.StartsWith("audio", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "camera allowed true", "audio denied" }, answers);
+        Assert.False((bool)boot.Lua.DoString("return PermissonHelper.IsPermitted('RECORD_AUDIO')")[0]!);
+    }
+}

@@ -1,0 +1,64 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>How engine log entries become crash reports: which are posted, under what name, with what trace.</summary>
+public sealed class VexelAgentTests : RigTest
+{
+    private readonly List<object?[]> posted = new();
+    private readonly List<string?> packages = new();
+
+    public VexelAgentTests()
+    {
+        var str = typeof(string);
+        JavaClasses.Define(VexelAgent.GAME_AGENT_CLASS)
+            .Static("postException", [typeof(int), str, str, str, typeof(bool)], a =>
+            {
+                posted.Add(a);
+                return null;
+            })
+            .Static("setSdkPackageName", [str], a =>
+            {
+                packages.Add((string?)a[0]);
+                return null;
+            });
+        VexelAgent.EnableExceptionHandler();
+    }
+
+    [Theory]
+    [InlineData(LogKind.Warning, "cold kettle", null, null)]
+    [InlineData(LogKind.Info, "hello", null, null)]
+    [InlineData(LogKind.Error, "the lamp broke", "EngineLogError", "the lamp broke")]
+    [InlineData(LogKind.Exception, "InvalidOperationException: no tea", "InvalidOperationException", "no tea")]
+    [InlineData(LogKind.Error, "Unhandled Exception: System.IO.IOException: disk full at A.B () [0x00000] in <filename unknown>:0  at C.D ()", "IOException", "disk full")]
+    public void Errors_are_posted_by_name_and_reason_warnings_are_not(LogKind kind, string text, string? name, string? reason)
+    {
+        Log.Write(kind, text, "Vexel.Agent.Frame ()\nShimEnumerator.Next ()\nGame.Update () (at /x/assets/Game.cs:12)");
+        if (name is null)
+        {
+            Assert.Empty(posted);
+            return;
+        }
+        var report = Assert.Single(posted);
+        Assert.Equal((4, name, reason), ((int)report[0]!, (string?)report[1], (string?)report[2]));
+        var stack = (string)report[3]!;
+        Assert.DoesNotContain("Vexel", stack, StringComparison.Ordinal);
+        Assert.DoesNotContain("ShimEnumerator", stack, StringComparison.Ordinal);
+        Assert.Contains("Game.Update () (at /assets/Game.cs:12)", stack, StringComparison.Ordinal);
+        if (text.StartsWith("Unhandled", StringComparison.Ordinal)) Assert.Contains("A.B ()\nC.D ()", stack, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_package_name_is_sent_once_with_the_value_of_the_first_call()
+    {
+        Log.Error("first");
+        VexelAgent.ConfigCrashReporter(2, 1);
+        Log.Error("second");
+        Assert.Equal(new[] { "com.quillon.vexel" }, packages);
+        Assert.Equal(2, posted.Count);
+    }
+}
