@@ -22,6 +22,7 @@ public static class Program
         ("framework", FrameworkBenchmarks.Run),
         ("lua", LuaBenchmarks.Run),
         ("net", NetBenchmarks.Run),
+        ("net", NetRpcBenchmark.Run),
         ("render", RenderBenchmarks.Run),
         ("timeline", TimelineBenchmarks.Run),
     ];

@@ -162,4 +162,29 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => log.Contains("closed:Gateway"));
         Assert.False(net.IsLoggedIn);
     }
+
+    [Fact]
+    public void AnUnansweredAuthenticationIsFollowedByASuccessfulLogin()
+    {
+        // A gateway that accepts the connection and never says a word.
+        using var mute = new TcpListener(IPAddress.Loopback, 0);
+        mute.Start();
+        var held = new List<TcpClient>();
+        mute.BeginAcceptTcpClient(r => held.Add(mute.EndAcceptTcpClient(r)), null);
+        var port = ((IPEndPoint)mute.LocalEndpoint).Port;
+        using var muteLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        {
+            GatewayAddress = () => "127.0.0.1:" + port,
+        }).Start();
+
+        net.Login(muteLogin.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.Contains(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("login", log);
+        Assert.False(net.IsLoggedIn);
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        held.ForEach(c => c.Dispose());
+    }
 }

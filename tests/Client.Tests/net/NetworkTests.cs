@@ -335,4 +335,56 @@ public sealed class NetworkTests : IDisposable
         Assert.All(firstIds.Values, id => Assert.Equal(MsgConst.ClientVertifyReqMsgID, id));
         Assert.True(packets > 0);
     }
+
+    [Fact]
+    public void FiveHundredDropsUnderTwoWayTrafficNeverHangAndEachConnectionAuthenticatesFirst()
+    {
+        // Fifty networks dropped ten times each: a reconnection waits about half a second, so they go side by side.
+        var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
+        server.Received += (c, id, _) => firstIds.TryAdd(c, id);
+        var networks = Enumerable.Range(0, 50).Select(_ => Make(Good)).ToList();
+        var reconnected = new int[networks.Count];
+        for (var i = 0; i < networks.Count; i++)
+        {
+            var index = i;
+            networks[i].OnReconnected += _ => reconnected[index]++;
+            networks[i].Connect(server.EndPoint, null);
+        }
+
+        void PumpAll(Func<bool> until)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!until())
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 60, "the networks never got there");
+                foreach (var n in networks)
+                {
+                    n.Send(new HeartBeat());
+                    n.Tick(Step, Step);
+                }
+
+                Thread.Sleep(5);
+            }
+        }
+
+        PumpAll(() => networks.All(n => n.Connected) && server.Connections.Count(c => c.UserId is not null) == networks.Count);
+        var drops = 0;
+        for (var round = 1; round <= 10; round++)
+        {
+            foreach (var c in server.Connections.Where(c => !c.Closed && c.UserId is not null).ToList())
+            {
+                c.Send(MsgConst.PingMsgID, new byte[8]);
+                c.Dispose();
+                drops++;
+            }
+
+            var target = round;
+            PumpAll(() => reconnected.All(r => r >= target) && networks.All(n => n.Connected));
+        }
+
+        Assert.True(drops >= 500, drops + " drops");
+        Assert.DoesNotContain(log, l => l.StartsWith("closed:", StringComparison.Ordinal));
+        Assert.True(firstIds.Count >= 550);
+        Assert.All(firstIds.Values, id => Assert.Equal(MsgConst.ClientVertifyReqMsgID, id));
+    }
 }
