@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using Orvella.Sample.ArtMaker.Audio;
 using Orvella.Sample.ArtMaker.Character;
 using Orvella.Sample.ArtMaker.Clothes;
 using Orvella.Sample.ArtMaker.Room;
@@ -48,5 +49,7 @@ public static class Program
         }
         Prints.Write(rawResources);
         RoomMaker.Make(rawResources);
+        Souvenirs.Make(rawResources);
+        SoundsMaker.Make(rawResources);
     }
 }

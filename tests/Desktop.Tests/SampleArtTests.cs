@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using Engine;
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Rendering;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -269,6 +270,17 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
                 m!.Shader = shader;
             }
         }
+        // Keepsakes on the desk and the shelf; none is a whole number of the room's 0.08 cells wide or tall.
+        float x = -0.6f;
+        foreach (var name in new[] { "Teddy", "Duck", "SnowGlobe", "Cactus", "Robot" })
+        {
+            var souvenir = GltfLoader.Load(_art.File("Art/Models/Souvenirs/" + name + ".glb"));
+            var size = souvenir.Meshes[0].Bounds.Size;
+            Assert.True(OffCells(size.x) && OffCells(size.y), $"{name} is {size}");
+            souvenir.Root!.Transform.SetParent(room.Root.Transform, false);
+            souvenir.Root.Transform.LocalPosition = new Vector3(x, 0.765f, -1.3f);
+            x -= 0.22f;
+        }
         var character = Character("sit", 0.2f);
         character.Root!.Transform.LocalPosition = new Vector3(1.45f, 0.27f, -0.2f);
         character.Root.Transform.LocalRotation = Quaternion.Euler(0, -70, 0);
@@ -295,6 +307,72 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         Assert.True(dark > 0.15f, "a night room still shows: " + dark);
         EngineObject.DestroyImmediate(character.Root!);
         EngineObject.DestroyImmediate(room.Root!);
+    }
+
+    [Fact]
+    public void VoiceSpeaksBothLanguagesWithLipFramesAndMusicFollowsPlot()
+    {
+        // The engine's mixer alone, without a frame loop: this class shares the process's window, which a reset would lose.
+        AudioEngine.AddSource(new AudioFolderSource(_art.File("Art/Audio")));
+        Assert.True(AudioEngine.LoadBank("Sample"));
+        float[] Listen(string eventName, float seconds)
+        {
+            AudioEngine.StopAll();
+            Assert.NotEqual(0u, AudioEngine.PostEvent(eventName));
+            var buffer = new float[(int)(seconds * AudioClip.SampleRate) * AudioClip.Channels];
+            AudioEngine.Mix(buffer);
+            return buffer;
+        }
+        AudioEngine.Language = "English";
+        var english = Listen("Play_Voice_Welcome", 1.5f);
+        AudioEngine.Language = "Chinese";
+        var chinese = Listen("Play_Voice_Welcome", 1.5f);
+        Assert.True(Energy(english) > 0.01f && Energy(chinese) > 0.01f, $"voices: {Energy(english)}, {Energy(chinese)}");
+        Assert.True(Distance(english, chinese) > 0.01f, "both languages gave the same line");
+
+        AudioEngine.SetState("Plot", "Home");
+        var home = Listen("Play_Music", 1f);
+        AudioEngine.SetState("Plot", "Plot");
+        var plot = Listen("Play_Music", 1f);
+        Assert.True(Energy(home) > 0.005f && Energy(plot) > 0.005f);
+        Assert.True(Distance(home, plot) > 0.005f, "the Plot state did not change the music");
+
+        foreach (var language in new[] { "English", "Chinese" })
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(_art.File($"Misc/Lipsync/{language}/Voice_Welcome.asset")));
+            var weights = doc.RootElement.GetProperty("weights");
+            Assert.Equal("VisemeSequence", doc.RootElement.GetProperty("$type").GetString());
+            Assert.Equal(0, weights.GetArrayLength() % 15);
+            int speaking = 0;
+            for (int f = 0; f < weights.GetArrayLength() / 15; f++)
+            {
+                if (weights[f * 15].GetSingle() < 0.5f) speaking++;
+            }
+            Assert.True(speaking > 20, language + " lip frames that open the mouth: " + speaking);
+        }
+        AudioEngine.StopAll();
+        AudioEngine.UnloadBank("Sample");
+        AudioEngine.Language = "English";
+    }
+
+    private static bool OffCells(float extent)
+    {
+        float cells = extent / 0.08f;
+        return MathF.Abs(cells - MathF.Round(cells)) > 0.05f;
+    }
+
+    private static float Energy(float[] s)
+    {
+        double sum = 0;
+        foreach (float v in s) sum += v * v;
+        return (float)Math.Sqrt(sum / s.Length);
+    }
+
+    private static float Distance(float[] a, float[] b)
+    {
+        double sum = 0;
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++) sum += (a[i] - b[i]) * (a[i] - b[i]);
+        return (float)Math.Sqrt(sum / a.Length);
     }
 
     private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;

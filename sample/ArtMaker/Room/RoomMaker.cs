@@ -97,31 +97,8 @@ public static class RoomMaker
         return glb.AddMaterial(name, Vector4.One, tex, e);
     }
 
-    private static void AddSurface(MeshData m, int material, Part part, Func<float, float, Vector2> chart)
-    {
-        var surface = part.Surface;
-        int first = m.VertexCount;
-        var idx = m.Sub(material);
-        for (int r = 0; r <= surface.Rows; r++)
-        {
-            for (int c = 0; c <= surface.Columns; c++)
-            {
-                float s = c / (float)surface.Columns, t = r / (float)surface.Rows;
-                var (p, n) = surface.At(s, t);
-                m.Add(p, n, TextureUv(p, n, part.Tile), part.Color, BoneWeights.One(0));
-                m.Uv2.Add(chart(s, t));
-            }
-        }
-        int stride = surface.Columns + 1;
-        for (int r = 0; r < surface.Rows; r++)
-        {
-            for (int c = 0; c < surface.Columns; c++)
-            {
-                int a = first + r * stride + c, b = a + 1, cc = a + stride, d = cc + 1;
-                idx.AddRange(new[] { a, b, d, a, d, cc });
-            }
-        }
-    }
+    private static void AddSurface(MeshData m, int material, Part part, Func<float, float, Vector2> chart) =>
+        part.Surface.AddTo(m, material, part.Color, (p, n) => TextureUv(p, n, part.Tile), chart);
 
     /// <summary>Texture space by projection along the surface's main axis, so patterns keep their scale on every face.</summary>
     private static Vector2 TextureUv(Vector3 p, Vector3 n, float tile)

@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using Orvella.Sample.ArtMaker.Gltf;
 
 namespace Orvella.Sample.ArtMaker.Room;
 
@@ -17,6 +18,32 @@ public abstract class Surface
 
     /// <summary>Rough extent in units along s and t, for the chart's size in the atlas.</summary>
     public abstract Vector2 Extent { get; }
+
+    /// <summary>The surface as grid triangles of a mesh, fronts outwards, with texture (and optionally lightmap) coordinates.</summary>
+    public void AddTo(MeshData m, int material, Vector4 color, Func<Vector3, Vector3, Vector2> uv, Func<float, float, Vector2>? uv2 = null)
+    {
+        int first = m.VertexCount;
+        var idx = m.Sub(material);
+        for (int r = 0; r <= Rows; r++)
+        {
+            for (int c = 0; c <= Columns; c++)
+            {
+                float s = c / (float)Columns, t = r / (float)Rows;
+                var (p, n) = At(s, t);
+                m.Add(p, n, uv(p, n), color, BoneWeights.One(0));
+                if (uv2 != null) m.Uv2.Add(uv2(s, t));
+            }
+        }
+        int stride = Columns + 1;
+        for (int r = 0; r < Rows; r++)
+        {
+            for (int c = 0; c < Columns; c++)
+            {
+                int a = first + r * stride + c, b = a + 1, cc = a + stride, d = cc + 1;
+                idx.AddRange(new[] { a, b, d, a, d, cc });
+            }
+        }
+    }
 }
 
 /// <summary>A flat rectangle from a corner along two edges (its front faces along u × v), optionally rippled along its normal.</summary>

@@ -7,8 +7,8 @@ using Orvella.StandIns.Device;
 namespace Orvella.StandIns.Update;
 
 /// <summary>
-/// The publisher's update library and its Java helper. The version manager updates from the stand-in update server;
-/// the Java helper knows the installed package's paths, and its installer logs the request and refuses, as a
+/// The publisher's update library and its Java helper. The version manager updates from the stand-in update server,
+/// the data manager reads zip archives and the on-demand plug-in takes files out of a served one; the Java helper knows the installed package's paths, and its installer logs the request and refuses, as a
 /// desktop has no packages to install.
 /// </summary>
 public static class UpdateSdkStandIn
@@ -18,6 +18,8 @@ public static class UpdateSdkStandIn
     public static void Install(DeviceFolder device)
     {
         VersionManagerStandIn.Install(device);
+        DataManagerStandIn.Install();
+        GossamStandIn.Install();
         Type[] activity = [typeof(JavaObject)];
         var app = Path.Combine(device.Root, "app");
         JavaClasses.Define(JavaHelper)

@@ -1,0 +1,113 @@
+using System;
+using System.Runtime.InteropServices;
+
+namespace WendroMobile;
+
+/// <summary>Fetches archived files or plain addresses into local files and reports through a callback object.</summary>
+public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownloaderInterface
+{
+    public IntPtr mDownloader = handle;
+    public DownloadCallBack? mCallback;
+
+    private bool Has => mDownloader != IntPtr.Zero;
+
+    public bool Init(WendroMobileDownloadCallbackInterface callback)
+    {
+        if (!Has)
+        {
+            return false;
+        }
+
+        mCallback?.Dispose();
+        mCallback = new DownloadCallBack(callback);
+        return WendroNative.Flag("InitDataDownloader", mDownloader, mCallback.mCallBack);
+    }
+
+    public bool StartDownload() => Has && WendroNative.Flag("StartDownload", mDownloader);
+
+    public bool PauseDownload() => Has && WendroNative.Flag("PauseDownload", mDownloader);
+
+    public bool ResumeDownload() => Has && WendroNative.Flag("ResumeDonload", mDownloader);
+
+    public bool CancelDownload(uint taskId) => Has && WendroNative.Flag("CancelDownload", mDownloader, taskId);
+
+    public uint GetDownloadSpeed() => Has ? WendroNative.U32("GetDownloadSpeed", mDownloader) : 0;
+
+    public bool SetDownloadSpeed(uint downloadSpeed) => Has && WendroNative.Flag("SetDownloadSpeed", mDownloader, downloadSpeed);
+
+    public bool DownloadPkzData(uint fileId, byte priority, ref uint taskId)
+    {
+        var id = new[] { taskId };
+        var ok = Has && WendroNative.Flag("DownloadPkzData", mDownloader, fileId, priority, id);
+        taskId = id[0];
+        return ok;
+    }
+
+    public bool DownloadLocalData(string downloadUrl, string savePath, byte priority, ref uint taskID, bool bDoBrokenResume)
+    {
+        var id = new[] { taskID };
+        var ok = Has && WendroNative.Flag("DownloadLocalData", mDownloader, downloadUrl, savePath, priority, id, (byte)(bDoBrokenResume ? 1 : 0));
+        taskID = id[0];
+        return ok;
+    }
+
+    public bool GetDownloadTaskInfo(uint taskId, ref DownloadInfo downloadInfo)
+    {
+        var record = new[] { downloadInfo };
+        var ok = Has && WendroNative.Flag("GetDownloadTaskInfo", mDownloader, taskId, record);
+        downloadInfo = record[0];
+        return ok;
+    }
+
+    public uint GetLastError() => Has ? WendroNative.U32("GetLastDownloaderError", mDownloader) : 0;
+}
+
+/// <summary>
+/// Routes the library's download callbacks to their receiver, named by a handle the library hands back each time.
+/// Disposing frees that handle and destroys the native object, leaving both handles zero.
+/// </summary>
+public sealed class DownloadCallBack : IDisposable
+{
+    public delegate void ErrorEntry(IntPtr receiver, uint taskId, uint errorCode);
+
+    public delegate void SuccessEntry(IntPtr receiver, uint taskId);
+
+    public delegate void ProgressEntry(IntPtr receiver, uint taskId, DataDownloader.DownloadInfo info);
+
+    /// <summary>The receiver of the most recent callback.</summary>
+    public static WendroMobileDownloadCallbackInterface? mCBImp;
+
+    public readonly ErrorEntry errFunc = (r, t, e) => Receiver(r).OnDownloadError(t, e);
+    public readonly SuccessEntry succFunc = (r, t) => Receiver(r).OnDownloadSuccess(t);
+    public readonly ProgressEntry progressFunc = (r, t, i) => Receiver(r).OnDownloadProgress(t, i);
+    public IntPtr mCallBack;
+    private IntPtr receiver;
+
+    public DownloadCallBack(WendroMobileDownloadCallbackInterface target)
+    {
+        receiver = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        mCallBack = WendroNative.Handle("CreateDownlaodMgrCallBack", errFunc, succFunc, progressFunc, receiver);
+    }
+
+    public void Dispose()
+    {
+        if (mCallBack != IntPtr.Zero)
+        {
+            WendroNative.Call("DestroyDownlaodMgrCallBack", mCallBack);
+            mCallBack = IntPtr.Zero;
+        }
+
+        if (receiver != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(receiver).Free();
+            receiver = IntPtr.Zero;
+        }
+    }
+
+    private static WendroMobileDownloadCallbackInterface Receiver(IntPtr handle)
+    {
+        var target = (WendroMobileDownloadCallbackInterface)GCHandle.FromIntPtr(handle).Target!;
+        mCBImp = target;
+        return target;
+    }
+}

@@ -1,0 +1,251 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Net.Http;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading;
+using System.Threading.Tasks;
+using Engine;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Update;
+
+/// <summary>
+/// The update library's on-demand download plug-in. Its server is one zip archive ("gossam_server"), fetched when
+/// the plug-in starts; files are then taken out of it into "res_dir" by id, by directory or by list, each task
+/// reported from the plug-in's update call. A restore takes out again every file on disk whose size is wrong.
+/// </summary>
+internal sealed class GossamStandIn
+{
+    private const string Lib = "nimbra";
+    private const ulong NoTask = 4294967295;
+    private readonly ConcurrentDictionary<IntPtr, Plugin> plugins = new();
+    private readonly ConcurrentDictionary<IntPtr, (Delegate[] Entries, IntPtr Receiver)> callbacks = new();
+    private long next = 0x9000;
+
+    public static void Install()
+    {
+        var s = new GossamStandIn();
+        NativeRegistry.Register(Lib, "CreateGossamManager", _ => s.Add(s.plugins, new Plugin()));
+        NativeRegistry.Register(Lib, "DestoryGossamManager", a => s.plugins.TryRemove((IntPtr)a[0]!, out var p) ? p.Close() : null);
+        NativeRegistry.Register(Lib, "CreateGossamCallBack", a => s.Add(s.callbacks, (Array.ConvertAll(a[..8], x => (Delegate)x!), (IntPtr)a[8]!)));
+        NativeRegistry.Register(Lib, "DestroyGossamCallBack", a => s.callbacks.TryRemove((IntPtr)a[0]!, out _) ? null : null);
+        NativeRegistry.Register(Lib, "GetGossamCallBackGCHandle", a => s.callbacks.TryGetValue((IntPtr)a[0]!, out var c) ? c.Receiver : IntPtr.Zero);
+        NativeRegistry.Register(Lib, "InitGossamManager", a => s.P(a[0]) is { } p && s.callbacks.TryGetValue((IntPtr)a[1]!, out var c) && p.Init(c, (uint)a[2]!, (byte[])a[3]!));
+        NativeRegistry.Register(Lib, "UninitGossamManager", a => s.P(a[0])?.Close());
+        NativeRegistry.Register(Lib, "GossamManagerUpdate", a => s.P(a[0])?.Update());
+        NativeRegistry.Register(Lib, "GossamManagerGetFileId", a => s.P(a[0])?.Archive?.Id((string)a[1]!) ?? ZipArchiveIndex.InvalidId);
+        NativeRegistry.Register(Lib, "GossamManagerIsFileReady", a => s.P(a[0])?.IsReady((uint)a[1]!) ?? false);
+        NativeRegistry.Register(Lib, "GossamManagerGetFileSizeCompressed", a => (uint)(s.P(a[0])?.Archive?.CompressedSize((uint)a[1]!) ?? 0));
+        NativeRegistry.Register(Lib, "GossamManagerDownloadFile", a => s.P(a[0])?.Queue([(uint)a[1]!], batch: false) ?? NoTask);
+        NativeRegistry.Register(Lib, "GossamManagerStartRestoreFiles", a => s.P(a[0])?.Restore() ?? NoTask);
+        NativeRegistry.Register(Lib, "GossamManagerRemoveTask", a => s.P(a[0])?.Remove((ulong)a[1]!) ?? false);
+        NativeRegistry.Register(Lib, "GossamManagerSetImmDLMaxSpeed", a => s.P(a[0]) != null);
+        NativeRegistry.Register(Lib, "GossamManagerSetImmDLMaxTask", a => s.P(a[0]) != null);
+        NativeRegistry.Register(Lib, "GossamManagerSetTaskPriority", a => s.P(a[0])?.Has((ulong)a[1]!) ?? false);
+        NativeRegistry.Register(Lib, "GossamManagerGetCurrentSpeed", a => s.P(a[0])?.Speed ?? 0.0);
+        NativeRegistry.Register(Lib, "GossamManagerGetBatchDirFileCount", a =>
+        {
+            if (s.P(a[0])?.Archive is not { } archive) return false;
+            ((uint[])a[3]!)[0] = (uint)archive.Below((string)a[1]!, (bool)a[2]!).Count(id => !archive.IsDirectory(id));
+            return true;
+        });
+        NativeRegistry.Register(Lib, "GossamManagerDownloadBatchDir", a => s.P(a[0]) is { Archive: { } archive } p
+            ? p.Queue(archive.Below((string)a[1]!, (bool)a[2]!).Where(id => !archive.IsDirectory(id)).ToList(), batch: true) : NoTask);
+        NativeRegistry.Register(Lib, "GossamManagerPrepare4DownloadBatchList", a => s.P(a[0])?.Prepare());
+        NativeRegistry.Register(Lib, "GossamManagerAddBatchListItem", a => s.P(a[0])?.AddToList((uint)a[1]!) ?? false);
+        NativeRegistry.Register(Lib, "GossamManagerDownloadBatchList", a => s.P(a[0])?.QueueList() ?? NoTask);
+        NativeRegistry.Register(Lib, "GossamManagerPauseTask", a => s.P(a[0])?.Pause((ulong)a[1]!, true) ?? false);
+        NativeRegistry.Register(Lib, "GossamManagerResumeTask", a => s.P(a[0])?.Pause((ulong)a[1]!, false) ?? false);
+    }
+
+    private IntPtr Add<T>(ConcurrentDictionary<IntPtr, T> table, T value)
+    {
+        var handle = (IntPtr)Interlocked.Increment(ref next);
+        table[handle] = value;
+        return handle;
+    }
+
+    private Plugin? P(object? h) => h is IntPtr p && plugins.TryGetValue(p, out var plugin) ? plugin : null;
+
+    private sealed class Plugin
+    {
+        private readonly CancellationTokenSource stop = new();
+        private readonly List<Job> jobs = new();
+        private readonly List<uint> list = new();
+        private (Delegate[] Entries, IntPtr Receiver) cb;
+        private Task? fetch;
+        private bool initReported;
+        private string resDir = "";
+        private ulong nextTask = 1;
+
+        public ZipArchiveIndex? Archive;
+        /// <summary>Bytes per second of the archive's download.</summary>
+        public double Speed;
+
+        public bool Init((Delegate[] Entries, IntPtr Receiver) callback, uint length, byte[] bytes)
+        {
+            try
+            {
+                var config = JsonNode.Parse(Encoding.ASCII.GetString(bytes, 0, (int)Math.Min(length, (uint)bytes.Length)))!;
+                resDir = config["res_dir"]!.GetValue<string>();
+                var server = config["gossam_server"]!.GetValue<string>();
+                if (resDir.Length == 0 || server.Length == 0) return false;
+                cb = callback;
+                var local = Path.Combine(resDir, ".gossam", "archive.zip");
+                fetch = Task.Run(async () =>
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    var body = await SdkListing.Http.GetByteArrayAsync(server, stop.Token).ConfigureAwait(false);
+                    await File.WriteAllBytesAsync(local + ".part", body, stop.Token).ConfigureAwait(false);
+                    File.Move(local + ".part", local, true);
+                    Speed = body.Length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
+                    Archive = new ZipArchiveIndex(local, null);
+                });
+                return true;
+            }
+            catch (Exception e) when (e is FormatException or NullReferenceException or InvalidOperationException or System.Text.Json.JsonException)
+            {
+                Log.Warning("update SDK stand-in: the download plug-in refused its configuration (" + e.Message + ")");
+                return false;
+            }
+        }
+
+        public object? Close()
+        {
+            stop.Cancel();
+            Archive?.Dispose();
+            Archive = null;
+            return null;
+        }
+
+        public bool IsReady(uint id) => Archive?.Name(id) is { } name && File.Exists(Path.Combine(resDir, name)) && new FileInfo(Path.Combine(resDir, name)).Length == Archive.Size(id);
+
+        public ulong Queue(List<uint> ids, bool batch)
+        {
+            if (Archive == null || ids.Count == 0 || ids.Exists(id => Archive.Name(id) == null)) return NoTask;
+            var job = new Job(nextTask++, ids, batch, restore: false);
+            jobs.Add(job);
+            return job.Id;
+        }
+
+        public ulong Restore()
+        {
+            if (Archive == null) return NoTask;
+            var stale = Enumerable.Range(0, Archive.Count).Select(i => (uint)i)
+                .Where(id => !Archive.IsDirectory(id) && File.Exists(Path.Combine(resDir, Archive.Name(id)!)) && !IsReady(id)).ToList();
+            var job = new Job(nextTask++, stale, batch: false, restore: true);
+            jobs.Add(job);
+            return job.Id;
+        }
+
+        public bool Remove(ulong id) => jobs.RemoveAll(j => j.Id == id) > 0;
+
+        public bool Has(ulong id) => jobs.Exists(j => j.Id == id);
+
+        public bool Pause(ulong id, bool paused)
+        {
+            var job = jobs.Find(j => j.Id == id);
+            if (job == null) return false;
+            job.Paused = paused;
+            return true;
+        }
+
+        public object? Prepare()
+        {
+            list.Clear();
+            return null;
+        }
+
+        public bool AddToList(uint id)
+        {
+            if (Archive?.Name(id) == null) return false;
+            list.Add(id);
+            return true;
+        }
+
+        public ulong QueueList() => list.Count == 0 ? NoTask : Queue(new List<uint>(list), batch: true);
+
+        // One step of work per update: the start-up report first, then one file of the first running task.
+        public object? Update()
+        {
+            if (fetch == null) return null;
+            if (!initReported)
+            {
+                if (!fetch.IsCompleted)
+                {
+                    Call(1, 1u, 0u, 1u);
+                    return null;
+                }
+                initReported = true;
+                Call(1, 1u, 1u, 1u);
+                Call(0, fetch.IsCompletedSuccessfully, fetch.IsCompletedSuccessfully ? 0u : SdkErrors.Network);
+                return null;
+            }
+
+            var job = jobs.Find(j => !j.Paused);
+            if (job == null || Archive == null) return null;
+            var id = job.Pending.Dequeue();
+            var ok = true;
+            try
+            {
+                Archive.Extract(id, Path.Combine(resDir, Archive.Name(id)!));
+                job.Done += (ulong)Archive.Size(id);
+            }
+            catch (IOException)
+            {
+                ok = false;
+            }
+
+            if (job.Restore)
+            {
+                Call(5, 2u, (uint)(job.Count - job.Pending.Count), (uint)job.Count);
+            }
+            else if (job.Batch)
+            {
+                Call(7, job.Id, job.Done, job.Total(Archive));
+                Call(6, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()), 1u, Archive.Name(id) ?? "");
+            }
+            else
+            {
+                Call(3, job.Id, job.Done, job.Total(Archive));
+                Call(2, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()));
+            }
+
+            if (job.Pending.Count == 0)
+            {
+                jobs.Remove(job);
+                if (job.Restore) Call(4, true, 0u);
+                else if (job.Batch) Call(6, job.Id, ZipArchiveIndex.InvalidId, ok, 0u, 0u, "");
+            }
+            return null;
+        }
+
+        private void Call(int entry, params object?[] args)
+        {
+            var all = new object?[args.Length + 1];
+            all[0] = cb.Receiver;
+            args.CopyTo(all, 1);
+            NativeCallback.Invoke(cb.Entries[entry], all);
+        }
+    }
+
+    private sealed class Job(ulong id, List<uint> ids, bool batch, bool restore)
+    {
+        public ulong Id { get; } = id;
+        public Queue<uint> Pending { get; } = new(ids);
+        public int Count { get; } = ids.Count;
+        public bool Batch { get; } = batch;
+        public bool Restore { get; } = restore;
+        public bool Paused { get; set; }
+        public ulong Done { get; set; }
+
+        private readonly List<uint> all = ids;
+
+        public ulong Total(ZipArchiveIndex archive) => (ulong)all.Sum(i => Math.Max(0, archive.Size(i)));
+    }
+}

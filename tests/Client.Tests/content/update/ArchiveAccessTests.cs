@@ -1,0 +1,158 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using ICSharpCode.SharpZipLib.Zip;
+using Nimbra.Gossam;
+using Nimbra.Marlo;
+using Orvella.Servers.Patch;
+using Orvella.StandIns;
+using Orvella.StandIns.Device;
+using Orvella.Tests.Rig;
+using WendroMobile;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content.Update;
+
+public sealed class ArchiveAccessTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-archive-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly PhoneStandIns phone;
+
+    public ArchiveAccessTests()
+    {
+        Directory.CreateDirectory(root);
+        phone = PhoneStandIns.Install(new DeviceFolder(Path.Combine(root, "device")));
+    }
+
+    public void Dispose()
+    {
+        phone.Dispose();
+        rig.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private string Zip(string name, string? password, params (string Name, string Text)[] entries)
+    {
+        var path = Path.Combine(root, name);
+        using var zip = new ZipOutputStream(File.Create(path));
+        if (password != null)
+        {
+            zip.Password = password;
+        }
+
+        foreach (var (entry, text) in entries)
+        {
+            zip.PutNextEntry(new ZipEntry(entry));
+            if (!entry.EndsWith('/'))
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                zip.Write(bytes, 0, bytes.Length);
+            }
+
+            zip.CloseEntry();
+        }
+
+        return path;
+    }
+
+    [Fact]
+    public void ThePackedArchiveReaderReadsEntriesOfAPasswordedZip()
+    {
+        var path = Zip("first.pkz", "s3cret", ("art/", ""), ("art/look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { isHasPwd = true, password = "s3cret", pkzpath = path, pkzname = "first.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }));
+
+        var id = pkz.GetFileId("art/look.txt");
+        Assert.Equal(11u, pkz.GetFileSize(id));
+        Assert.True(pkz.IsDirectory(pkz.GetFileId("art")));
+        Assert.Equal("art/look.txt", pkz.GetFileName(id));
+        var buffer = new byte[16];
+        uint length = 5;
+        Assert.True(pkz.Read(id, 6, buffer, ref length));
+        Assert.Equal("world", Encoding.UTF8.GetString(buffer, 0, (int)length));
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("s3cret", StringComparison.Ordinal));
+
+        Assert.True(pkz.Uninit());
+        Assert.Equal(4294967295u, pkz.GetFileId("art/look.txt"));
+        Assert.False(pkz.Read(id, 0, buffer, ref length));
+    }
+
+    private sealed class Host : IGossamCallBack
+    {
+        public List<string> Told { get; } = new();
+
+        public void OnInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
+
+        public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
+
+        public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file " + fileid + " " + isSuccess);
+
+        public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize) => Told.Add("file progress " + nowSize + "/" + totalSize);
+
+        public void OnRestoreReturn(bool isSuccess, uint errorCode) => Told.Add("restored " + isSuccess);
+
+        public void OnRestoreProgress(GossamRestoreStage stage, uint nowSize, uint totalSize) => Told.Add("restore progress");
+
+        public void OnDownloadBatchReturn(ulong batchTaskId, uint fileid, bool isSuccess, uint errorCode, GossamBatchDownloadType batchType, string strRet)
+            => Told.Add("batch " + (fileid == 4294967295 ? "end" : strRet) + " " + isSuccess);
+
+        public void OnDownloadBatchProgress(ulong batchTaskId, ulong nowSize, ulong totalSize) => Told.Add("batch progress");
+    }
+
+    [Fact]
+    public void OnDemandFilesComeOutOfTheServedArchiveByListAndById()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"), ("music/c.txt", "c")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var resDir = Path.Combine(root, "res 资源");
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        var batch = manager.DownloadBatchList(["voice/a.txt", "nowhere.txt", "voice/b.txt"], false, 1);
+        Assert.NotEqual(GossamFactory.InvalidTaskId, batch);
+        var single = manager.DownloadFile(manager.GetFileId("music/c.txt"), false, 1);
+        Assert.NotEqual(GossamFactory.InvalidTaskId, single);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("batch end True") && host.Told.Exists(t => t.StartsWith("file ", StringComparison.Ordinal) && t.EndsWith(" True", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("batch voice/a.txt True", host.Told);
+        Assert.Equal("bbbb", File.ReadAllText(Path.Combine(resDir, "voice", "b.txt")));
+        Assert.True(manager.IsFileReady(manager.GetFileId("music/c.txt")));
+        manager.UnInitResManager();
+        Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
+    }
+
+    [Fact]
+    public void WithoutANativeObjectEveryOperationAnswersNeutrally()
+    {
+        var manager = new GossamResMgrCore();
+        Assert.False(manager.InitResManager(new GossamConfig(), null));
+        Assert.Null(manager.gossamPlugin);
+        Assert.Equal(4294967295ul, manager.StartRestoreFiles(1));
+        Assert.Equal(ulong.MaxValue, manager.DownloadFile(1, false, 1));
+        Assert.Equal(ulong.MaxValue, manager.DownloadBatchList(["a"], false, 1));
+        Assert.Equal(4294967295ul, new WendroMobileGossamPlugin().GossamPluginDownloadFile(1, false, 1));
+        Assert.Equal(1u, new VersionMgr().MgrGetVersionMgrLastError());
+        Assert.False(new VersionMgr().MgrPoll());
+        Assert.Null(new DataQuery(IntPtr.Zero).GetFileName(1));
+        var length = 3u;
+        Assert.False(new DataReader(IntPtr.Zero).Read(1, 0, new byte[3], ref length));
+
+        var config = GossamResMgrCore.Configuration(new GossamConfig { resDir = "C:\\\"x\"" });
+        Assert.StartsWith("{\"res_dir\":\"C:\\\\\\u0022x\\u0022\",\"gossam_server\":\"\",\"gossam_group_mark_id\":\"\",\"max_down_speed\":10485760,\"max_down_task\":3,\"max_download_pertask\":3,\"need_check\":false", config, StringComparison.Ordinal);
+        Assert.EndsWith("\"update_type\":0,\"marlo_product_id\":0,\"marlo_app_version\":\"\",\"marlo_res_version\":\"\",\"need_fileRestore\":false}", config, StringComparison.Ordinal);
+    }
+}

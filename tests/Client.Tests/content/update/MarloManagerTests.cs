@@ -1,0 +1,236 @@
+using System;
+using System.Linq;
+using System.Runtime.InteropServices;
+using System.Text.Json.Nodes;
+using Engine;
+using Nimbra.Marlo;
+using Orvella.Tests.Rig;
+using WendroMobile;
+using Xunit;
+using static WendroMobile.WendroMobileVersionCallBack;
+
+namespace Orvella.Client.Tests.Content.Update;
+
+public sealed class MarloManagerTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly FakeUpdateLibrary library = new();
+    private readonly Host host = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private sealed class Host : MarloCallBackInterface
+    {
+        public System.Collections.Generic.List<string> Told { get; } = new();
+
+        public void OnNoticeNewVersionInfo(NewVersionInfo info) => Told.Add("version " + info.versionStr + " " + info.isCurrentNewest);
+
+        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading) => Told.Add("progress " + msg);
+
+        public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Told.Add("error " + msg);
+
+        public void OnNoticeInstallApk(string apkPath) => Told.Add("apk");
+
+        public void OnNoticeUpdateSuccess() => Told.Add("success");
+
+        public void OnNoticeChangeSourceVersion(string v) => Told.Add("source " + v);
+
+        public void OnNoticeFirstExtractSuccess() => Told.Add("extracted");
+    }
+
+    private sealed class Data(string temp) : MarloDateInterface
+    {
+        public string GetUpdateTempPath() => temp;
+
+        public string GetUpdateSourceSavePath() => "/save";
+
+        public string GetUserDateString() => "";
+
+        public string GetCurrentSourceVersion() => "1.3.4.1";
+
+        public string GetCurrentProgramVersion() => "1.3.4.0";
+
+        public string GetUpdateZephanPath() => "/z";
+    }
+
+    private MarloMgrImp Start(UpdateInitType type, bool gray = false, bool extract = false, string list = "", string temp = "/tmp/u")
+    {
+        var manager = (MarloMgrImp)new MarloFactory().CreateMarloMgr(host, new Data(temp))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { updateInitType = type, grayUpdate = gray, gameUpdateUrl = "http://u", mNeedExtractList = list }, extract, StringInitType.Chinese);
+        Assert.True(manager.StartUpdateService());
+        return manager;
+    }
+
+    private JsonObject LastConfig => JsonNode.Parse(library.Configs[^1])!.AsObject();
+
+    [Theory]
+    [InlineData(UpdateInitType.UpdateInitType_OnlyProgram, false, 20, "basic_version,basic_diffupdata")]
+    [InlineData(UpdateInitType.UpdateInitType_OnlyProgram, true, 22, "basic_version,basic_diffupdata")]
+    [InlineData(UpdateInitType.UpdateInitType_OnlySource, false, 21, "basic_version,full_diff")]
+    [InlineData(UpdateInitType.UpdateInitType_OnlySource, true, 23, "basic_version,full_diff")]
+    [InlineData(UpdateInitType.UpdateInitType_SourceCheckAndSync, true, 19, "basic_version,filelist_check")]
+    [InlineData(UpdateInitType.UpdateInitType_Only_FirstExtract_All, true, 21, "basic_version,first_extract,full_diff")]
+    public void EachRunWritesItsTypeAndSections(UpdateInitType type, bool gray, int written, string sections)
+    {
+        Start(type, gray, extract: type == UpdateInitType.UpdateInitType_Only_FirstExtract_All);
+        var config = LastConfig;
+        Assert.Equal(written, config["m_update_type"]!.GetValue<int>());
+        Assert.Equal(sections, string.Join(",", config.Where(p => p.Value is JsonObject).Select(p => p.Key)));
+        Assert.Equal(["m_update_type", "log_debug", "log_error", "log_save_path", "need_down_size", "zephan_path"], config.Take(6).Select(p => p.Key));
+    }
+
+    [Fact]
+    public void TextsReachTheLibraryEscapedAndListsSplitOnEverySeparator()
+    {
+        Start(UpdateInitType.UpdateInitType_OnlySource, temp: "/data/更新 \"x\"");
+        var raw = library.Configs[^1];
+        Assert.All(raw, c => Assert.True(c < 0x80));
+        Assert.Equal("/data/更新 \"x\"", LastConfig["log_save_path"]!.GetValue<string>());
+        Assert.Equal([""], LastConfig["basic_version"]!["m_version_url_list"]!.AsArray().Select(v => v!.GetValue<string>()));
+        Assert.Equal("1.3.4.1", LastConfig["basic_version"]!["m_cur_src_version_str"]!.GetValue<string>());
+
+        Start(UpdateInitType.UpdateInitType_Only_FirstExtract_Part, extract: true, list: "a|b,,c");
+        Assert.Equal(["a", "b", "", "c"], LastConfig["first_extract"]!["m_need_extract_dir_list"]!.AsArray().Select(v => v!.GetValue<string>()));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void AnUnknownRunStartsNothing(int type)
+    {
+        var manager = new MarloFactory().CreateMarloMgr(host, new Data("/t"))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { updateInitType = (UpdateInitType)type }, false, StringInitType.English);
+        Assert.False(manager.StartUpdateService());
+        Assert.Empty(library.Configs);
+    }
+
+    [Fact]
+    public void AStoppedRunIgnoresTheLibraryAndLeavesNoHandleBehind()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        var context = library.Context;
+        Assert.NotEqual(IntPtr.Zero, context);
+        var callbacks = manager.mVersionFactroy!.mCallback!;
+        manager.StopUpdateService();
+
+        Assert.Equal(IntPtr.Zero, callbacks.mCallBack);
+        Assert.Equal(IntPtr.Zero, callbacks.pManagedObject);
+        Assert.Empty(library.Contexts);
+        Assert.Equal(["cancel", "poll", "unit", "release"], library.Calls);
+
+        manager.OnSuccess();
+        manager.OnError(VERSIONSTAGE.VS_SourceDownload, 5);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 10, 5);
+        manager.DriveUpdateService();
+        Assert.Empty(host.Told);
+    }
+
+    [Fact]
+    public void AnErrorBecomesOneRetryBoxWithItsTextAndTheYesRestartsTheRun()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        var network = (uint)((1 << 20) | (2 << 16) | 7);
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, network);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        manager.DriveUpdateService();
+        Assert.Equal(["error 网络错误，请确认网络状态后重试"], host.Told);
+        Assert.Null(manager.mVersionMgr);
+
+        manager.Continue();
+        Assert.Equal(2, library.Configs.Count);
+        Assert.NotNull(manager.mVersionMgr);
+    }
+
+    [Fact]
+    public void VersionNoticesComeThroughTheRecordsNativeLayout()
+    {
+        Assert.Equal(24, Marshal.SizeOf<VERSIONINFO>());
+        Assert.Equal(16, (int)Marshal.OffsetOf<VERSIONINFO>(nameof(VERSIONINFO.needDownloadSize)));
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        var bytes = new byte[24];
+        bytes[1] = 1;
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), (ushort)1);
+        BitConverter.TryWriteBytes(bytes.AsSpan(6), (ushort)3);
+        BitConverter.TryWriteBytes(bytes.AsSpan(8), (ushort)4);
+        BitConverter.TryWriteBytes(bytes.AsSpan(10), (ushort)9);
+        BitConverter.TryWriteBytes(bytes.AsSpan(16), 0x1_0000_0400UL);
+        library.OnPoll = () =>
+        {
+            var at = Marshal.AllocHGlobal(24);
+            Marshal.Copy(bytes, 0, at, 24);
+            ((OnGetNewVersionInfoEntry)library.Entries[0])(library.Context, at);
+            Marshal.FreeHGlobal(at);
+        };
+        manager.DriveUpdateService();
+        Assert.Equal(["version 1.3.4.9 False"], host.Told);
+        Assert.Equal(0x400u, manager.updateVariables!.newVerInfo.needDownloadSize);
+        Assert.Equal("1.3.4.9", manager.mNewVersionStr);
+    }
+
+    [Fact]
+    public void SpeedIsWeightedTowardsTheNewestSamplesAndRestartsFromTheStagesOwnSize()
+    {
+        var counter = new MarloSpeedCounter();
+        counter.StartSpeedCounter();
+        foreach (var size in new uint[] { 100, 300, 600 })
+        {
+            counter.SetSize(size);
+            counter.Tick(1.0f);
+        }
+
+        Assert.Equal(257u, counter.GetSpeed());
+
+        // A new stage reports from a smaller size: no wrapped-around sample.
+        counter.SetSize(50);
+        counter.StartSpeedCounter();
+        counter.SetSize(150);
+        counter.Tick(1.0f);
+        Assert.Equal(100u, counter.GetSpeed());
+    }
+
+    [Theory]
+    [InlineData(10_485_760UL, 3_145_728UL, "[3.00MB/10.00MB]")]
+    [InlineData(1000UL, 512UL, "[0.50KB/0.98KB]")]
+    public void SizeTextsUseMegabytesFromOneMebibyte(ulong total, ulong now, string text) => Assert.Equal(text, MarloMgrImp.SizeText(total, now));
+
+    [Theory]
+    [InlineData(VERSIONSTAGE.VS_Marlo_Version, UpdateType.UpdateType_Source, "获取资源版本信息", false)]
+    [InlineData(VERSIONSTAGE.VS_Marlo_Version, UpdateType.UpdateType_Normal, "获取程序版本信息", false)]
+    [InlineData(VERSIONSTAGE.VS_ApkUpdate, UpdateType.UpdateType_Program, "正在更新中", false)]
+    [InlineData(VERSIONSTAGE.VS_SourceUpdateMend, UpdateType.UpdateType_Source, "正在更新中", false)]
+    [InlineData(VERSIONSTAGE.VS_SourceDownload, UpdateType.UpdateType_Source, "下载资源", true)]
+    public void StagesHaveTheirTexts(VERSIONSTAGE stage, UpdateType type, string text, bool downloading)
+    {
+        Assert.Equal(text, new MarloInfoString().GetUpdateInfoString(stage, type, out var isDownloading));
+        Assert.Equal(downloading, isDownloading);
+        Assert.Equal("Getting Version Info", new MarloInfoStringEnglish().GetUpdateInfoString(VERSIONSTAGE.VS_Marlo_Version, type, out _));
+        Assert.Equal("更新失败", new MarloErrorString().GetUpdateErrorString(0));
+        Assert.Equal("Update Failed", new MarloErrorStringEnglish().GetUpdateErrorString((WendroMobileErrorCodeCheck.error_type)9));
+    }
+
+    // (second module, first module, inside type, code) → error type, and the code the check keeps.
+    [Theory]
+    [InlineData(0, 0, 1, 0x10005, 2, 0x10005)]
+    [InlineData(0, 0, 1, 0x50027, 3, 39)]
+    [InlineData(0, 0, 6, 0x50005, 4, 5)]
+    [InlineData(0, 0, 1, 0x20001, 1, 1)]
+    [InlineData(0, 0, 2, 112, 3, 112)]
+    [InlineData(0, 0, 4, 7, 4, 7)]
+    [InlineData(2, 2, 3, 16, 6, 16)]
+    [InlineData(2, 2, 3, 3, 1, 3)]
+    [InlineData(5, 2, 3, 4006, 8, 4006)]
+    [InlineData(5, 1, 3, 4006, 5, 4006)]
+    [InlineData(6, 2, 3, 1, 7, 1)]
+    [InlineData(10, 2, 3, 14, 8, 14)]
+    [InlineData(1, 2, 3, 1, 5, 1)]
+    public void ErrorCodesAreSplitAndClassified(int second, int first, int inside, int code, int type, int kept)
+    {
+        var check = new WendroMobileErrorCodeCheck();
+        var full = (second << 26) | (first << 23) | (inside << 20) | code;
+        var info = check.CheckWendroErrorCode(full);
+        Assert.Equal((true, type, first, second, inside, kept, full),
+            (info.m_bCheckOk, info.m_nErrorType, info.m_nFirstModule, info.m_nSecondModule, info.m_nInsideErrorType, info.m_nErrorCode, info.m_nLastCheckError));
+        Assert.Equal(full, check.m_nLastCheckErrorCode);
+    }
+}
