@@ -15,6 +15,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
         [ContractGraphs.PathOf(8)] = ContractGraphs.UnknownCell,
         [ContractGraphs.PathOf(9)] = ContractGraphs.DanglingPort,
+        [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -76,5 +77,26 @@ public class StoryContractTests
         var error = Assert.Single(stage.Game.Lines, l => l.StartsWith("Not Found Event:" + id, System.StringComparison.Ordinal));
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
+    }
+
+    [Fact]
+    public void CellsWaitingOnOneMessageNameEachKeepTheirOwnListener()
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(10, 0, 'same')");
+        stage.Game.Rig.Step();
+        // The reply to the first wait enters a second one of the same name, which asks again and hears its own reply.
+        Assert.Equal(1, stage.Seen.Count(s => s == "Save"));
+        stage.Run("LuaMsgHelper.onMessage('Save')");
+        Assert.Equal(2, stage.Seen.Count(s => s == "Save"));
+        stage.Run("LuaMsgHelper.onMessage('Save')");
+        stage.Run("LuaMsgHelper.onMessage('Next')");
+        Assert.Contains("first done", stage.Seen);
+        Assert.Empty(Finishes(stage));
+        stage.Run("LuaMsgHelper.onMessage('Next')");
+        Assert.Equal(new[] { "finish same true []" }, Finishes(stage));
+        Assert.Contains("second done", stage.Seen);
+        Assert.Empty(Orvella_Event.WaitServerFinishCell.s_waitingServerMsgCells);
+        Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
     }
 }

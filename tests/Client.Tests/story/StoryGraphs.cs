@@ -87,5 +87,23 @@ internal static class ContractGraphs
           "connections": [ { "from": "start", "output": "next", "to": "end", "input": "to" } ] }
         """;
 
+    /// <summary>Event 10: a server wait entered from the reply of one with the same name, then two script-message cells in a row waiting for one message.</summary>
+    public const string SameMessage = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "SameMessage",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WaitServerFinishCell", "id": "save1", "waitmsg": "Save" },
+            { "$type": "WaitServerFinishCell", "id": "save2", "waitmsg": "Save" },
+            { "$type": "LuaMessageCell", "id": "first", "finishMessage": "Next", "onExitMessage": "note('first done')" },
+            { "$type": "LuaMessageCell", "id": "second", "finishMessage": "Next", "onExitMessage": "note('second done')" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "save1", "input": "from" },
+            { "from": "save1", "output": "exit", "to": "save2", "input": "from" },
+            { "from": "save2", "output": "exit", "to": "first", "input": "from" },
+            { "from": "first", "output": "to", "to": "second", "input": "from" },
+            { "from": "second", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }

@@ -61,6 +61,10 @@ public sealed class StoryStage : IDisposable
         look.head = head.Transform;
         look.solver.IKPositionWeight = 0f;
         root.AddComponent<SoundLipSync>();
+        var dressing = new SceneObject("DressingParts");
+        dressing.Transform.SetParent(root.Transform, false);
+        Skirt = Garment(dressing, "Skirt");
+        Sleeve = Garment(dressing, "Top_arm");
         root.SetActive(true);
         character.bodyAnimator.Controller = new OverrideController(Controller());
         character.headAnimator.Controller = new OverrideController(Controller());
@@ -76,6 +80,11 @@ public sealed class StoryStage : IDisposable
     public Camera Camera { get; }
 
     public Transform Head { get; }
+
+    /// <summary>Garments under "DressingParts", each with one fold blend shape; the sleeve is an arm piece.</summary>
+    public SkinnedMeshRenderer Skirt { get; }
+
+    public SkinnedMeshRenderer Sleeve { get; }
 
     public WavSink Sink { get; } = new();
 
@@ -138,6 +147,17 @@ public sealed class StoryStage : IDisposable
         }
     }
 
+    private static SkinnedMeshRenderer Garment(SceneObject parent, string name)
+    {
+        var go = new SceneObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var mesh = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.Right, Vector3.Up } };
+        mesh.AddBlendShapeFrame("fold", 100f, new[] { Vector3.Zero, Vector3.Zero, Vector3.Forward }, null, null);
+        var renderer = go.AddComponent<SkinnedMeshRenderer>();
+        renderer.SharedMesh = mesh;
+        return renderer;
+    }
+
     private static AnimatorController Controller()
     {
         var controller = new AnimatorController("BaseController");
@@ -157,8 +177,8 @@ public sealed class StoryStage : IDisposable
         answers = { choice = {}, tap = true }
         results = {}
         local jobs = {}
-        local function note(s) seen[#seen + 1] = s end
-        local function after(seconds, f) jobs[#jobs + 1] = { left = seconds, run = f } end
+        function note(s) seen[#seen + 1] = s end
+        function after(seconds, f) jobs[#jobs + 1] = { left = seconds, run = f } end
         UpdateBeat:Add(function(dt)
             local now = jobs
             jobs = {}
@@ -216,6 +236,8 @@ public sealed class StoryStage : IDisposable
         handlers.BeginListenTouchChar = function(on)
             if on then note("listen character") if answers.tap then after(0, function() manager():OnClickCharacter(1) end) end end
         end
+        handlers.CapturePhoto = function(on) note("capture " .. tostring(on)) end
+        handlers.ChangeCharacterLight = function(rotation, range) note(string.format("light %.0f %.0f", rotation.y, range.w)) end
         handlers.RecordOrvellaEventStep = function(id, index) note("step " .. tostring(id) .. " " .. tostring(index)) end
         EventBridge = {}
         function EventBridge.onLuaEventParse(name, ...)
