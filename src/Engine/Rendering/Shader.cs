@@ -118,9 +118,20 @@ public sealed class Shader : EngineObject
 
     internal static bool TryGetGlobal(int id, out MaterialValue value) => Globals.TryGetValue(id, out value);
 
+    private static readonly HashSet<string> GlobalKeywords = new(StringComparer.Ordinal);
+
+    /// <summary>Keywords switched on for every material, beside each material's own.</summary>
+    public static void EnableKeyword(string keyword) => GlobalKeywords.Add(keyword);
+
+    public static void DisableKeyword(string keyword) => GlobalKeywords.Remove(keyword);
+
+    public static bool IsKeywordEnabled(string keyword) => GlobalKeywords.Contains(keyword);
+
     public static void ResetStatics()
     {
         ByName.Clear();
         Globals.Clear();
+        GlobalKeywords.Clear();
+        GlobalMaximumLOD = 600;
     }
 }

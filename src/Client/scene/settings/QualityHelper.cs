@@ -1,14 +1,194 @@
 using System;
+using System.Collections.Generic;
+using Engine;
 using Engine.Rendering;
 
-/// <summary>Run-time quality: the render resolution.</summary>
+/// <summary>
+/// Run-time quality: frame rate, quality level and its parts, render resolution, freeing unused assets, and two
+/// optional watchers run from the game's frame hook: idle sleep and the dynamic-level report.
+/// </summary>
 [Orvella.Lua.LuaPublished]
 public static class QualityHelper
 {
-    private static int physicalWidth;
-    private static int physicalHeight;
+    public const int IdleFps = 10;
 
-    static QualityHelper() => Engine.EngineStatics.Register(static () => physicalWidth = physicalHeight = 0);
+    public static int modelLod { get; set; }
+    public static int renderLevel { get; set; }
+    private static readonly HashSet<string> _existKeyword = new(StringComparer.Ordinal);
+    private static (int Width, int Height)? _physicResolution;
+    public static bool isShowFpsCounter { get; set; }
+    // Each watcher keeps its own time of the last touch, on its own clock.
+    private static float _lastTouchTimeIdle;
+    private static float _lastTouchTimeDynamic;
+    private static float _idleCheckTime = 30f;
+    private static int _normalFPS = 30;
+    private static bool _inIdleSleeping;
+    public static FPSCounter? _fpscounter { get; set; }
+    private static readonly int[] _MinFps = new int[3];
+    private static Action<bool>? _onLevelDynamicChanged;
+    private static float _checkMinFpsTime = 10f;
+    private static float _belowMinFpsEslaped;
+    private static float _aboveMinFpsEslaped;
+    private static float _touchCheckTime = 5f;
+    private static float _lastUnloadUnusedTime;
+    private static bool _needUnloadUnusedQueue;
+    private static float _unloadInterval = 5f;
+    private static readonly Action<float> IdleStep = IdleWatch;
+    private static readonly Action<float> DynamicStep = DynamicWatch;
+    private static readonly Action<float> PendingUnloadStep = PendingUnload;
+
+    static QualityHelper() => EngineStatics.Register(static () =>
+    {
+        modelLod = renderLevel = 0;
+        _existKeyword.Clear();
+        _physicResolution = null;
+        isShowFpsCounter = false;
+        _lastTouchTimeIdle = _lastTouchTimeDynamic = 0f;
+        _idleCheckTime = 30f;
+        _normalFPS = 30;
+        _inIdleSleeping = false;
+        _fpscounter = null;
+        Array.Clear(_MinFps);
+        _onLevelDynamicChanged = null;
+        _checkMinFpsTime = 10f;
+        _belowMinFpsEslaped = _aboveMinFpsEslaped = 0f;
+        _touchCheckTime = 5f;
+        _lastUnloadUnusedTime = 0f;
+        _needUnloadUnusedQueue = false;
+        _unloadInterval = 5f;
+        UnloadCount = 0;
+    });
+
+    public static bool InIdleSleeping => _inIdleSleeping;
+
+    /// <summary>Unloads carried out, for tools and tests.</summary>
+    public static int UnloadCount { get; private set; }
+
+    /// <summary>The physical resolution, recorded by the first <see cref="SetResolution"/> before it lowers anything.</summary>
+    public static (int Width, int Height)? PhysicalResolution => _physicResolution;
+
+    private static Game? Hook => Game.IsInit ? Game.instance : null;
+
+    private static bool Touching => Input.TouchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1);
+
+    public static void SetIdleSleep(bool enabled, float checkTime = 30f)
+    {
+        var game = Hook;
+        if (enabled)
+        {
+            _lastTouchTimeIdle = Time.RealtimeSinceStartup;
+            _idleCheckTime = checkTime;
+            // While already asleep the target rate is the idle one: the rate to return to stays the old one.
+            if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
+            if (game is not null) game.onUpdate += IdleStep;
+            return;
+        }
+        Time.TargetFrameRate = _normalFPS;
+        _inIdleSleeping = false;
+        if (game is not null) game.onUpdate -= IdleStep;
+    }
+
+    private static void IdleWatch(float dt)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (Touching)
+        {
+            _lastTouchTimeIdle = now;
+            Time.TargetFrameRate = _normalFPS;
+            _inIdleSleeping = false;
+            return;
+        }
+        if (now - _lastTouchTimeIdle > _idleCheckTime)
+        {
+            _lastTouchTimeIdle = now;
+            Time.TargetFrameRate = IdleFps;
+            _inIdleSleeping = true;
+        }
+    }
+
+    public static void SetDynamicLevel(bool enabled, int lowMinFps = 20, int middleMinFps = 24, int highMinFps = 29, float lowFpsCheckTime = 10f,
+        float touchCheckTime = 5f, Action<bool>? onLevelChanged = null)
+    {
+        var game = Hook;
+        if (!enabled)
+        {
+            _belowMinFpsEslaped = 0f;
+            _onLevelDynamicChanged = null;
+            if (game is not null) game.onUpdate -= DynamicStep;
+            return;
+        }
+        if (_fpscounter is null || EngineObject.IsMissing(_fpscounter))
+        {
+            _fpscounter = EngineObject.FindObjectOfType<FPSCounter>();
+            if (_fpscounter is null && game is not null)
+            {
+                _fpscounter = game.SceneObject.AddComponent<FPSCounter>();
+                _fpscounter.show = false;
+            }
+        }
+        _MinFps[0] = lowMinFps;
+        _MinFps[1] = middleMinFps;
+        _MinFps[2] = highMinFps;
+        _checkMinFpsTime = lowFpsCheckTime;
+        _touchCheckTime = touchCheckTime;
+        _onLevelDynamicChanged = onLevelChanged;
+        if (game is not null) game.onUpdate += DynamicStep;
+    }
+
+    private static void DynamicWatch(float dt)
+    {
+        if (_inIdleSleeping) return;
+        float now = Time.GameTime;
+        if (Touching) _lastTouchTimeDynamic = now;
+        if (now - _lastTouchTimeDynamic < _touchCheckTime) return;
+        int min = _MinFps[Math.Clamp(renderLevel, 0, 2)];
+        if ((_fpscounter?.fps ?? 0) < min)
+        {
+            _aboveMinFpsEslaped = 0f;
+            _belowMinFpsEslaped += dt;
+        }
+        else
+        {
+            _belowMinFpsEslaped = 0f;
+            _aboveMinFpsEslaped += dt;
+        }
+        if (_belowMinFpsEslaped > _checkMinFpsTime)
+        {
+            _belowMinFpsEslaped = 0f;
+            _onLevelDynamicChanged?.Invoke(true);
+        }
+        else if (_aboveMinFpsEslaped > _checkMinFpsTime)
+        {
+            _aboveMinFpsEslaped = 0f;
+            _onLevelDynamicChanged?.Invoke(false);
+        }
+    }
+
+    public static void SetFPS(int fps) => Time.TargetFrameRate = fps;
+
+    public static void SetShaderKeyword(string keyword, bool open)
+    {
+        if (open)
+        {
+            Shader.EnableKeyword(keyword);
+            _existKeyword.Add(keyword);
+        }
+        else
+        {
+            Shader.DisableKeyword(keyword);
+            _existKeyword.Remove(keyword);
+        }
+    }
+
+    public static void ClearShaderKeyword()
+    {
+        foreach (var k in _existKeyword) Shader.DisableKeyword(k);
+        _existKeyword.Clear();
+    }
+
+    public static void SetShaderLOD(int lod) => Shader.GlobalMaximumLOD = lod;
+
+    public static void SetModelLOD(int lod) => modelLod = lod;
 
     /// <summary>
     /// Limits the render height to <paramref name="height"/> (640 at least) with the physical aspect ratio, or
@@ -17,21 +197,80 @@ public static class QualityHelper
     public static void SetResolution(int height)
     {
         if (height < 640) return;
-        if (physicalHeight == 0)
-        {
-            physicalWidth = Screen.Width;
-            physicalHeight = Screen.Height;
-        }
+        _physicResolution ??= (Screen.Width, Screen.Height);
+        var (pw, ph) = _physicResolution.Value;
         if (height == Screen.Height) return;
-        if (height < physicalHeight)
+        if (height < ph)
         {
-            int width = (int)Math.Ceiling(height * (double)physicalWidth / physicalHeight);
+            int width = (int)Math.Ceiling(height * (double)pw / ph);
+            Engine.Log.Info("@@@@@@@@@@@ SetResolution:" + height);
             Screen.SetResolution(width, height, Screen.FullScreen);
         }
         else
         {
-            Screen.SetResolution(physicalWidth, physicalHeight, Screen.FullScreen);
+            Engine.Log.Info("@@@@@@@@@@@ SetResolution:" + ph);
+            Screen.SetResolution(pw, ph, Screen.FullScreen);
         }
-        Engine.Log.Info("@@@@@@@@@@@ SetResolution:" + Screen.Height);
+    }
+
+    /// <summary>Records the physical resolution now, if nothing has yet; start-up calls it before lowering the height.</summary>
+    public static void RecordPhysicalResolution(int width, int height) => _physicResolution ??= (width, height);
+
+    public static void SetQualitySettingsLevel(int level)
+    {
+        QualitySettings.SetQualityLevel(level, true);
+        renderLevel = level;
+    }
+
+    public static int GetSystemCPUInfo() => DeviceProfile.ProcessorFrequency;
+
+    public static int GetSystemMemoryInfo() => DeviceProfile.SystemMemorySize;
+
+    public static string GetSystemGpuInfo() => DeviceProfile.GraphicsDeviceName;
+
+    public static int GetQualitySettingsTextureSize() => QualitySettings.MasterTextureLimit;
+
+    public static void SetQualitySettingsTextureSize(int size) => QualitySettings.MasterTextureLimit = size;
+
+    public static void SetAA(int level) => QualitySettings.AntiAliasing = level;
+
+    public static void SetShadowResolution(int level) => QualitySettings.ShadowResolution = level;
+
+    /// <summary>Frees what nothing uses any more (pooled render targets), then, when asked, collects garbage.</summary>
+    public static void UnloadUnUsed(bool gc = true)
+    {
+        RenderTexture.CollectTemporaries(0);
+        UnloadCount++;
+        if (gc) GC.Collect();
+    }
+
+    public static void SetUnloadInterval(float interval)
+    {
+        _unloadInterval = interval;
+        if (Hook is { } game) game.onUpdate += PendingUnloadStep;
+    }
+
+    public static void QueueUnloadUnUsed()
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - _lastUnloadUnusedTime > _unloadInterval)
+        {
+            _lastUnloadUnusedTime = now;
+            UnloadUnUsed(false);
+            _needUnloadUnusedQueue = false;
+        }
+        else
+        {
+            _needUnloadUnusedQueue = true;
+        }
+    }
+
+    private static void PendingUnload(float dt)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (!_needUnloadUnusedQueue || now - _lastUnloadUnusedTime <= _unloadInterval) return;
+        _lastUnloadUnusedTime = now;
+        UnloadUnUsed(false);
+        _needUnloadUnusedQueue = false;
     }
 }

@@ -1,0 +1,77 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Writes its fields into the material of a UI graphic or a renderer every frame, on that object's own copy of
+/// the material, found once.
+/// </summary>
+public class SetObjectMaterialProprety : SceneBehaviour
+{
+    public SceneComponent? target;
+    public bool isinit;
+    public Material? material;
+    public string propertyName = "";
+    public float propertyValue;
+    public string colorName = "";
+    public Color colorValue;
+    public string Vector4Name = "";
+    public Vector4 Vector4Value;
+
+    private void Start() => UpdateMat();
+
+    private void Update() => UpdateMat();
+
+    public void UpdateMat()
+    {
+        if (!isinit)
+        {
+            material = GetMaterial();
+            isinit = true;
+        }
+        MaterialWrites.Write(material, Vector4Name, Vector4Value, propertyName, propertyValue, colorName, colorValue);
+    }
+
+    public Material? GetMaterial()
+    {
+        switch (target)
+        {
+            case Graphic g:
+                // A graphic without a material of its own gets a copy of the UI's default one.
+                var shared = g.Material as Material;
+                var copy = shared is not null ? new Material(shared) : Shader.Find("Orvella/Unlit Transparent") is { } s ? new Material(s) : null;
+                g.Material = copy;
+                return copy;
+            case Renderer r:
+                return r.Material;
+            default:
+                return null;
+        }
+    }
+}
+
+/// <summary>Writes three ramp values into a text material every frame, and once more when switched off or destroyed.</summary>
+public class SetTextMaterialProperty : SceneBehaviour
+{
+    public float RampAngleValue;
+    public string RampAngleName = "";
+    public string RampIntensityName = "";
+    public float RampIntensityValue;
+    public string RampPositionName = "";
+    public float RampPositionValue;
+    public Material? material;
+
+    private void Write()
+    {
+        if (material is null) return;
+        material.SetFloat(RampAngleName, RampAngleValue);
+        material.SetFloat(RampIntensityName, RampIntensityValue);
+        material.SetFloat(RampPositionName, RampPositionValue);
+    }
+
+    private void Update() => Write();
+
+    private void OnDisable() => Write();
+
+    private void OnDestroy() => Write();
+}

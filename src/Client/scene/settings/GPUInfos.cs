@@ -1,0 +1,47 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+
+/// <summary>A table from graphics-device names (or, on iOS, processor types) to authored values.</summary>
+public sealed class GPUInfos : EngineObject, IRecordCallbacks
+{
+    public List<string> names = new();
+    public List<string> values = new();
+    public Dictionary<string, string> dict = new(StringComparer.Ordinal);
+
+    public void OnAfterDeserialize()
+    {
+        dict.Clear();
+        for (int i = 0; i < names.Count && i < values.Count; i++) dict[names[i]] = values[i];
+    }
+
+    public void OnBeforeSerialize()
+    {
+        names = new List<string>(dict.Keys);
+        values = new List<string>(dict.Values);
+    }
+
+    public string? GetValue()
+    {
+        string? key = DeviceProfile.Platform switch
+        {
+            RuntimePlatform.Android => DeviceProfile.GraphicsDeviceName.Length > 20 ? DeviceProfile.GraphicsDeviceName[..17] + "..." : DeviceProfile.GraphicsDeviceName,
+            RuntimePlatform.IPhonePlayer => DeviceProfile.ProcessorType,
+            _ => null,
+        };
+        return key is not null && dict.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public bool IsIPhoneX() => DeviceProfile.Platform == RuntimePlatform.IPhonePlayer && DeviceProfile.DeviceModel is "iPhone10,3" or "iPhone10,6";
+
+    public int GetIPhoneBigVersion()
+    {
+        if (DeviceProfile.Platform != RuntimePlatform.IPhonePlayer) return 0;
+        var m = DeviceProfile.DeviceModel;
+        if (!m.StartsWith("iPhone", StringComparison.Ordinal)) return 0;
+        var rest = m[6..];
+        int comma = rest.IndexOf(',');
+        return int.TryParse(comma < 0 ? rest : rest[..comma], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+}

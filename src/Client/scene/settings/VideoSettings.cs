@@ -1,0 +1,176 @@
+using System;
+using System.IO;
+using System.Text;
+using Engine;
+using Engine.Rendering;
+
+namespace GameGraphic;
+
+/// <summary>
+/// The player's video settings in "VideoSettings.ini" under the persistent data folder: created with defaults on
+/// first use, read on later starts, applied to the screen and the quality settings, rewritten by a custom choice.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static partial class VideoSettings
+{
+    public const string ResolutionSectionName = "Resolution";
+    public const string GraphicsQualitySectionName = "GraphicsQuality";
+    public const string OtherSectionName = "Other";
+    public const int limitHeightOnMobile = 1280;
+
+    private static bool _started;
+    private static (int Width, int Height, int RefreshRate) _physic;
+
+    public static int currentResolutionX { get; set; }
+    public static int currentResolutionY { get; set; }
+    public static int lowestSystemMemorySize { get; set; } = 2000;
+    public static int lowestGraphicsMemorySize { get; set; } = 1024;
+    public static int lowestProcessorFrequency { get; set; } = 1550;
+    public static Resolution resolution { get; set; } = new();
+    public static GraphicsQuality graphicsQuality { get; set; } = new();
+    public static Other other { get; set; } = new();
+
+    static VideoSettings() => EngineStatics.Register(static () =>
+    {
+        _started = false;
+        currentResolutionX = currentResolutionY = 0;
+        lowestSystemMemorySize = 2000;
+        lowestGraphicsMemorySize = 1024;
+        lowestProcessorFrequency = 1550;
+        resolution = new Resolution();
+        graphicsQuality = new GraphicsQuality();
+        other = new Other();
+    });
+
+    public static string path => AppPaths.PersistentDataPath + "/VideoSettings.ini";
+
+    /// <summary>The screen's physical size: the one recorded before start-up lowered the render height.</summary>
+    public static (int Width, int Height, int RefreshRate) physicResolution
+    {
+        get
+        {
+            FirstUse();
+            return _physic;
+        }
+    }
+
+    private static void FirstUse()
+    {
+        if (_started) return;
+        _started = true;
+        var (w, h) = QualityHelper.PhysicalResolution ?? (Screen.Width, Screen.Height);
+        _physic = (w, h, 60);
+    }
+
+    public static void Initialize(string? settings = null)
+    {
+        FirstUse();
+        var (exists, parsed) = Load(path);
+        if (exists && parsed is not null)
+        {
+            Set(parsed);
+        }
+        else
+        {
+            if (string.IsNullOrEmpty(settings)) SetDefault();
+            else Set(settings);
+            Save();
+        }
+        Accept();
+    }
+
+    /// <summary>
+    /// Whether the file exists, and its records. A damaged file is kept beside as ".bad" and reads as missing, so
+    /// the defaults take its place.
+    /// </summary>
+    public static (bool Exists, Parsed? Settings) Load(string file)
+    {
+        if (!File.Exists(file)) return (false, null);
+        try
+        {
+            return (true, LoadFromString(File.ReadAllText(file, Encoding.UTF8)));
+        }
+        catch (Exception e) when (e is FormatException or IOException or DecoderFallbackException)
+        {
+            TDebug.logError("VideoSettings: {0} is damaged ({1}); the defaults replace it", file, e.Message);
+            try
+            {
+                File.Copy(file, file + ".bad", overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+            return (false, null);
+        }
+    }
+
+    public static void Set(string settings) => Set(LoadFromString(settings));
+
+    public static void Set(Parsed parsed)
+    {
+        resolution = parsed.Resolution;
+        graphicsQuality = parsed.GraphicsQuality;
+        other = parsed.Other;
+    }
+
+    public static void SetDefault()
+    {
+        FirstUse();
+        resolution = new Resolution
+        {
+            limitHeight = limitHeightOnMobile,
+            renderWidth = _physic.Width,
+            renderHeight = _physic.Height,
+            refreshRate = _physic.RefreshRate,
+            fullScreen = 1,
+        };
+        graphicsQuality = new GraphicsQuality { currentLevel = QualitySettings.GetQualityLevel() };
+        other = new Other { vSync = QualitySettings.VSyncCount, limitFPS = Time.TargetFrameRate };
+    }
+
+    public static void Save() => Common.Utils.FileIOHelper.WriteBytesToFile(path, new UTF8Encoding(false).GetBytes(ToIni(resolution, graphicsQuality, other)));
+
+    public static void SetCustomGraphic(int level, int limitHeight, int fps = 30)
+    {
+        SetDefault();
+        resolution.limitHeight = limitHeight;
+        graphicsQuality.currentLevel = level;
+        other.limitFPS = fps;
+        Save();
+        Accept();
+    }
+
+    public static int GetCustomGraphic() => QualitySettings.GetQualityLevel();
+
+    public static void Accept()
+    {
+        FirstUse();
+        var (pw, ph, _) = _physic;
+        int w, h;
+        if (resolution.limitHeight == -1)
+        {
+            (w, h) = (resolution.renderWidth, resolution.renderHeight);
+        }
+        else if (resolution.limitHeight < ph)
+        {
+            (w, h) = ((int)Math.Ceiling((double)pw / ph * resolution.limitHeight), resolution.limitHeight);
+        }
+        else
+        {
+            (w, h) = (pw, ph);
+        }
+        // A missing or zero size would ask for an empty screen: the physical size stands in.
+        if (w <= 0 || h <= 0) (w, h) = (pw, ph);
+        Screen.SetResolution(w, h, resolution.fullScreen > 0);
+        Screen.FullScreen = resolution.fullScreen > 0;
+        currentResolutionX = Screen.Width;
+        currentResolutionY = Screen.Height;
+        if (graphicsQuality.currentLevel >= 0) QualitySettings.SetQualityLevel(graphicsQuality.currentLevel, true);
+        QualitySettings.VSyncCount = other.vSync;
+        Time.TargetFrameRate = other.limitFPS == -1 ? 10000 : other.limitFPS;
+        TDebug.logInfo("QualitySettingsLevel:" + QualitySettings.GetQualityLevel() + "ScreenResolution:" + Screen.Width + "x" + Screen.Height +
+            "ScreenSafeArea:" + Screen.Width + "x" + Screen.Height + "PhysicResolution:" + pw + "x" + ph);
+    }
+
+    public static bool IsNoEntryModel() => new OrvellaVideoSettingConfig().IsLowestDevice();
+}

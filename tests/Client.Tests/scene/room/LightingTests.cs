@@ -1,0 +1,116 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Room;
+
+public sealed class LightingTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+
+    public void Dispose() => rig.Dispose();
+
+    private static HouseEnvironmentCtrl.EnvirParam Preset(float ambient, float sunSwitch) => new()
+    {
+        ambient = new HouseEnvironmentCtrl.AmbientColor { ambientcolor = new Color(ambient, ambient, ambient, 1f) },
+        shaderParam = new HouseEnvironmentCtrl.ShaderColor { _index = sunSwitch },
+    };
+
+    private HouseEnvironmentCtrl House(int initial, params HouseEnvironmentCtrl.EnvirParam[] presets)
+    {
+        HouseEnvironmentCtrl.initEnvirmentIndex = initial;
+        var o = new SceneObject("House");
+        o.SetActive(false);
+        var h = o.AddComponent<HouseEnvironmentCtrl>();
+        h.cfgs = new HouseEnvironmentCtrl.EnvirParamManifest { param = presets };
+        o.SetActive(true);
+        return h;
+    }
+
+    [Fact]
+    public void APresetBlendsOverItsTimeAndTheSunSwitchRunsUpToFourTowardZero()
+    {
+        var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 0f));
+        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
+        house.SetEnvirment(1, 1f);
+        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
+        house.SetEnvirment(0, 0f);
+        Assert.Equal(1, house.curIndex);
+        rig.Step(6);
+        Assert.Equal(0.4f, RenderSettings.AmbientLight.r, 2);
+        Assert.Equal(3.5f, Shader.GetGlobalFloat("_SunSwitch"), 2);
+        rig.Step(6);
+        Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
+        Assert.Equal(0f, Shader.GetGlobalFloat("_SunSwitch"));
+        Assert.False(house.InBlending);
+        Assert.Equal(0, house.NextIndex);
+    }
+
+    [Fact]
+    public void AnIndexOutsideThePresetsChangesNothing()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.SetEnvirment(5, 0f);
+        house.SetEnvirment(-2, 1f);
+        Assert.Equal(0, house.curIndex);
+        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
+    }
+
+    private static LightmapTextures Set(byte r, byte a)
+    {
+        var t = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        var px = new Color32[16];
+        Array.Fill(px, new Color32(r, r, r, a));
+        t.SetPixels32(px);
+        t.Apply();
+        return new LightmapTextures { textures = new Texture2D?[] { t } };
+    }
+
+    private LightmapManager Manager(int sets)
+    {
+        var o = new SceneObject("Lightmaps");
+        o.SetActive(false);
+        var m = o.AddComponent<LightmapManager>();
+        for (int i = 0; i < sets; i++) m.lightmapTextures.Add(Set((byte)(i * 100), 128));
+        o.SetActive(true);
+        return m;
+    }
+
+    private static float Installed => ((Texture2D)LightmapSettings.ColorOf(0)!).GetPixel(1, 1).r;
+
+    [Fact]
+    public void ACpuCrossFadeMixesOnAWorkerAndEndsExactlyOnTheTargetSet()
+    {
+        var m = Manager(3);
+        Assert.Equal(0f, Installed);
+        m.BlendChangeLightMap(2, 1f, false);
+        Assert.Equal(2, m.CurrentIndex);
+        var seen = new List<float>();
+        rig.StepUntil(() =>
+        {
+            if (LightmapSettings.ColorOf(0) is Texture2D t) seen.Add(t.GetPixel(1, 1).r);
+            return !m.InBlending;
+        });
+        Assert.Contains(seen, v => v is > 0.05f and < 0.7f);
+        Assert.Equal(200f / 255f, Installed, 2);
+        // Pixels come back without alpha: the blended textures hold three channels.
+        Assert.Equal(TextureFormat.RGB24, ((Texture2D)LightmapSettings.ColorOf(0)!).Format);
+    }
+
+    [Fact]
+    public void AFadeOfNoTimeSwitchesAtOnceAndRefusedFadesLeaveTheIndex()
+    {
+        var m = Manager(2);
+        m.BlendChangeLightMap(1, 0f, false);
+        Assert.Equal(100f / 255f, Installed, 2);
+        m.BlendChangeLightMap(5, 1f, false);
+        m.BlendChangeLightMap(0, 1f, true);
+        Assert.Equal(1, m.CurrentIndex);
+        m.test1();
+        Assert.Equal(0, m.CurrentIndex);
+    }
+}

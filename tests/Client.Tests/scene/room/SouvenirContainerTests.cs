@@ -1,0 +1,117 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Room;
+
+public sealed class SouvenirContainerTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    private static T Container<T>(float width, float height, float depth = 0.02f) where T : BaseContainer
+    {
+        var o = new SceneObject(typeof(T).Name);
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, depth);
+        var c = o.AddComponent<T>();
+        c.Init();
+        return c;
+    }
+
+    private static Souvenir Souvenir(float width, float height, float depth = 0.05f)
+    {
+        var o = new SceneObject("Souvenir");
+        o.AddComponent<BoxCollider>().Size = new Vector3(width, height, depth);
+        return o.AddComponent<Souvenir>();
+    }
+
+    // The world point at the centre of cell (column, row).
+    private static Vector3 At(BaseContainer c, int column, int row) => c.Transform.TransformPoint(c.GetLocalCellPos(column, row));
+
+    [Fact]
+    public void GridsTruncateAndFootprintsRoundUp()
+    {
+        var c = Container<Container2D>(0.9f, 0.4f);
+        Assert.Equal((11, 5), (c.Width, c.High));
+        var s = Souvenir(0.1f, 0.17f);
+        Assert.Equal((2, 3), (s.Width, s.High));
+    }
+
+    public static TheoryData<float, float, int, int, int> FitCases => new()
+    {
+        // A 3 × 2 souvenir at cell (0, 0) of a 10 × 5 grid clamps to the corner and fits.
+        { 0.24f, 0.16f, 0, 0, 0 },
+        { 0.84f, 0.08f, 5, 2, 3 },
+        { 0.08f, 0.48f, 5, 2, 2 },
+        { 0.16f, 0.16f, 9, 4, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void TheFitTestNamesWhyAFootprintDoesNotFit(float w, float h, int column, int row, int error)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var res = c.GetInsertCell(At(c, column, row), Souvenir(w, h));
+        Assert.Equal(error, res.ErrorCode);
+        Assert.Equal(error == 0, res.cell is not null);
+    }
+
+    [Fact]
+    public void PlacingTakesExactlyTheFootprintAndATakenSpotIsRefusedFirst()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var a = Souvenir(0.23f, 0.15f);
+        var head = c.GetInsertCell(At(c, 0, 0), a).cell!;
+        c.AddSouvenir(a, head);
+        Assert.Equal(c.Transform.TransformPoint(c.GetLocalCellPos(1f, 0.5f)), a.Transform.Position);
+        Assert.False(a.Collider!.Enabled);
+        int taken = 0;
+        foreach (var cell in c.Cells) taken += cell.enable ? 0 : 1;
+        Assert.Equal(6, taken);
+        // Pointing at a taken cell is refused before the footprint is looked at, even past the grid's edge.
+        Assert.Equal(1, c.GetInsertCell(At(c, 1, 1), Souvenir(2f, 2f)).ErrorCode);
+        c.RemoveSouvenir(a);
+        foreach (var cell in c.Cells) Assert.True(cell.enable);
+        Assert.True(a.Collider.Enabled);
+    }
+
+    [Fact]
+    public void AFootprintPastTheGridIsRefusedWholeAndHolesAreNeverCovered()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var big = Souvenir(0.3f, 0.1f);
+        c.AddSouvenir(big, 8, 0);
+        Assert.Empty(c.SouvenirList);
+        foreach (var cell in c.Cells) Assert.True(cell.enable);
+
+        c.Transform.Find("2,3")!.SceneObject.SetActive(false);
+        c.Init();
+        Assert.Equal(2, c.GetInsertCell(At(c, 3, 2), Souvenir(0.08f, 0.08f)).ErrorCode);
+    }
+
+    [Fact]
+    public void AStandingContainerFitsOnItsBottomRowButShowsARefusalAtThePointer()
+    {
+        var c = Container<Container3D>(0.8f, 0.4f, 0.3f);
+        var s = Souvenir(0.16f, 0.16f);
+        c.PreHighLight(s, At(c, 4, 3));
+        Assert.True(c.Cells[0, 3].preHighLight && c.Cells[1, 4].preHighLight);
+        Assert.False(c.Cells[3, 4].preHighLight);
+        Assert.Equal(2, c.Cells[0, 3].cellView!.Mode);
+
+        c.CancelPreHighLight();
+        c.AddSouvenir(s, c.GetInsertCell(At(c, 4, 3), s).cell!);
+        var other = Souvenir(0.16f, 0.16f);
+        c.PreHighLight(other, At(c, 4, 3));
+        Assert.True(c.Cells[3, 3].failPreHighLight && c.Cells[2, 4].failPreHighLight);
+        Assert.Equal(1, c.Cells[0, 3].cellView!.Mode);
+        Assert.Equal(3, c.Cells[3, 3].cellView!.Mode);
+        // The souvenir stands on the lower edge with its back to the container's back face.
+        var local = c.Transform.InverseTransformPoint(s.Transform.Position);
+        Assert.Equal(-0.2f, local.y, 4);
+        Assert.Equal(0.15f - 0.025f, local.z, 4);
+    }
+}

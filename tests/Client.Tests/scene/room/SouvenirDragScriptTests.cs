@@ -1,0 +1,115 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Room;
+
+/// <summary>A script drags souvenirs between two shelves: the cells show fit and refusal, a taken spot is refused.</summary>
+public sealed class SouvenirDragScriptTests
+{
+    private const string Main = """
+        log = {}
+        local function add(s) log[#log + 1] = s end
+        local function box(name, parent, x, y, z, w, h, d)
+            local o = Engine.SceneObject(name)
+            if parent then o.Transform:SetParent(parent.Transform, false) end
+            o.Transform.Position = Engine.Vector3(x, y, z)
+            o:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(w, h, d)
+            return o
+        end
+        function Main()
+            Engine.Layers.SetName(8, "StaticScene")
+            Engine.Layers.SetName(9, "Invisible")
+            Engine.Layers.SetName(10, "DragRange")
+            local cam = Engine.SceneObject("GameCamera")
+            cam.Tag = "MainCamera"
+            cam:AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, 3)
+            GameLogic.OrvellaCamera.InitCamera()
+
+            local room = Engine.SceneObject("Containers")
+            for _, spec in ipairs({ { "Shelf", -0.5 }, { "Desk", 0.5 } }) do
+                local c = box(spec[1], room, spec[2], 0, 0, 0.8, 0.4, 0.02)
+                c:AddComponent(typeof(Container2D)):Init()
+            end
+            local range = box("Range", nil, 0, 0, -0.1, 6, 6, 0.01)
+            range.Layer = 10
+            mgr = room:AddComponent(typeof(ContainerMgr))
+            vase = box("Vase", nil, 0, -1, 0, 0.1, 0.1, 0.05):AddComponent(typeof(Souvenir))
+            cup = box("Cup", nil, 0.3, -1, 0, 0.1, 0.1, 0.05):AddComponent(typeof(Souvenir))
+        end
+        function Grab(s)
+            mgr:HighLight(true)
+            mgr:DragSouvenir(s, function()
+                local c = mgr:GetSelectContainer(true)
+                local res = c:GetInsertCell(mgr.point, s)
+                if res.ErrorCode == 0 then
+                    if s.Container then s.Container:RemoveSouvenir(s) end
+                    c:AddSouvenir(s, res.cell)
+                    add(s.SceneObject.Name .. " on " .. c.SceneObject.Name)
+                else
+                    add(s.SceneObject.Name .. " refused " .. res.ErrorCode)
+                end
+            end)
+        end
+        """;
+
+    private static Vector2 Screen(Vector3 world)
+    {
+        var p = OrvellaCamera.gameCam!.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    private static void Drag(GameBoot boot, string souvenir, Vector3 from, Vector3 to, System.Action? whileOver = null)
+    {
+        var rig = boot.Rig;
+        var a = Screen(from);
+        rig.Press(a.x, a.y);
+        rig.Step();
+        boot.Lua.DoString("Grab(" + souvenir + ")");
+        var b = Screen(to);
+        for (int i = 1; i <= 4; i++)
+        {
+            rig.MovePointer(a.x + (b.x - a.x) * i / 4f, a.y + (b.y - a.y) * i / 4f);
+            rig.Step();
+        }
+        whileOver?.Invoke();
+        rig.Release();
+        rig.Step(2);
+    }
+
+    [Fact]
+    public void SouvenirsMoveBetweenContainersAndATakenSpotIsRefused()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var desk = SceneObject.Find("Desk")!.GetComponent<Container2D>()!;
+        var spot = new Vector3(-0.5f, 0f, 0f);
+
+        Drag(boot, "vase", new Vector3(0, -1, 0), spot, () =>
+        {
+            // While the vase hangs over the shelf its footprint shows as fitting.
+            int fits = 0;
+            foreach (var c in shelf.Cells) fits += c.cellView!.Mode == 2 ? 1 : 0;
+            Assert.Equal(4, fits);
+        });
+        Drag(boot, "cup", new Vector3(0.3f, -1, 0), spot, () =>
+        {
+            int refused = 0;
+            foreach (var c in shelf.Cells) refused += c.cellView!.Mode == 4 ? 1 : 0;
+            Assert.True(refused >= 2);
+        });
+        var vase = SceneObject.Find("Vase")!.GetComponent<Souvenir>()!;
+        Drag(boot, "vase", vase.Transform.Position, new Vector3(0.5f, 0.1f, 0f));
+
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("Vase on Shelf|Cup refused 1|Vase on Desk", boot.Lua.GetGlobal("logText"));
+        Assert.Empty(shelf.SouvenirList);
+        Assert.Same(desk, vase.Container);
+        foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
+        Assert.Empty(boot.Rig.Errors);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Settings;
+
+/// <summary>The quality watchers as scripts switch them on, running from the game's frame hook.</summary>
+public sealed class QualityHelperTests
+{
+    private const string Main = """
+        function Main() end
+        function Idle(on) QualityHelper.SetIdleSleep(on, 2) end
+        reports = {}
+        function Dynamic()
+            QualityHelper.renderLevel = 1
+            QualityHelper.SetDynamicLevel(true, 20, 24, 29, 3, 1, function(low) reports[#reports + 1] = tostring(low) end)
+        end
+        """;
+
+    [Fact]
+    public void IdleSleepDropsTheRateAndATouchRestoresTheOneItHadBefore()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        Time.TargetFrameRate = 45;
+        boot.Lua.Call("Idle", true);
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        Assert.True(QualityHelper.InIdleSleeping);
+        // Switching on again while asleep must not take the idle rate for the normal one.
+        boot.Lua.Call("Idle", true);
+        rig.Press(10, 10);
+        rig.Step();
+        Assert.Equal(45, Time.TargetFrameRate);
+        rig.Release();
+        boot.Lua.Call("Idle", false);
+        boot.Lua.Call("Idle", false);
+        rig.StepSeconds(3);
+        Assert.Equal(45, Time.TargetFrameRate);
+    }
+
+    [Fact]
+    public void TheDynamicLevelReportsASlowDeviceAfterItsCheckTime()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 22;
+        boot.Rig.StepSeconds(4.5);
+        counter.fps = 40;
+        boot.Rig.StepSeconds(3.5);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("true,false", boot.Lua.GetGlobal("text"));
+    }
+
+    [Fact]
+    public void TheRenderHeightKeepsThePhysicalAspect()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        Screen.SetWindowSize(2340, 1080);
+        Screen.SetResolution(2340, 1080, true);
+        QualityHelper.SetResolution(720);
+        Assert.Equal((1560, 720), (Screen.Width, Screen.Height));
+        QualityHelper.SetResolution(640);
+        Assert.Equal((1387, 640), (Screen.Width, Screen.Height));
+        QualityHelper.SetResolution(600);
+        Assert.Equal((1387, 640), (Screen.Width, Screen.Height));
+        QualityHelper.SetResolution(1440);
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+    }
+}

@@ -1,0 +1,80 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using GameGraphic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Settings;
+
+public sealed class VideoSettingsTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-video-" + Guid.NewGuid().ToString("N"));
+    private EngineRig rig;
+
+    public VideoSettingsTests() => rig = Start();
+
+    private EngineRig Start()
+    {
+        var r = EngineRig.Boot();
+        AppPaths.Configure(package: data, persistentData: data);
+        // A phone of 2340 × 1080: start-up records it before it lowers the render height.
+        Screen.SetWindowSize(2340, 1080);
+        Screen.SetResolution(2340, 1080, true);
+        QualityHelper.SetResolution(640);
+        return r;
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void AChosenSettingSurvivesARestartAndTheFileKeepsItsLayout()
+    {
+        QualitySettings.SetQualityLevel(3);
+        Time.TargetFrameRate = 30;
+        VideoSettings.Initialize();
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.StartsWith("[Resolution]\nlimitHeight=1280\nrenderWidth=2340\nrenderHeight=1080\nrefreshRate=60\nfullScreen=1\n\n[GraphicsQuality]\ncurrentLevel=3\n\n[Other]\nvSync=0\nlimitFPS=30\n",
+            File.ReadAllText(VideoSettings.path));
+
+        VideoSettings.SetCustomGraphic(1, 720);
+        Assert.Equal((1560, 720), (Screen.Width, Screen.Height));
+
+        rig.Dispose();
+        rig = Start();
+        Assert.Equal(3, QualitySettings.GetQualityLevel());
+        VideoSettings.Initialize();
+        Assert.Equal((1, 1560, 720, 30), (QualitySettings.GetQualityLevel(), Screen.Width, Screen.Height, Time.TargetFrameRate));
+    }
+
+    [Theory]
+    [InlineData("[Resolution]\nlimitHeight=banana\n")]
+    [InlineData("\u0001\u0002 not a settings file")]
+    public void ADamagedFileFallsBackToDefaultsAndIsKeptAside(string damaged)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, damaged);
+        VideoSettings.Initialize();
+        Assert.Equal(1280, VideoSettings.resolution.limitHeight);
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Equal(damaged, File.ReadAllText(VideoSettings.path + ".bad"));
+        Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void MissingKeysAskForThePhysicalSizeAndSpecialValuesApply()
+    {
+        Directory.CreateDirectory(data);
+        QualitySettings.SetQualityLevel(2);
+        File.WriteAllText(VideoSettings.path, "[GraphicsQuality]\ncurrentLevel=-1\n[Other]\nlimitFPS=-1\n");
+        VideoSettings.Initialize();
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        Assert.Equal(10000, Time.TargetFrameRate);
+    }
+}
