@@ -111,10 +111,50 @@ public sealed class GltfTests : IDisposable
         Assert.Single(model.Textures);
     }
 
+    private const string BlueMaterial = "{ \"pbrMetallicRoughness\": { \"baseColorFactor\": [0, 0, 1, 1] }";
+    private const string BlueMaterialTail = "\"pbrMetallicRoughness\": { \"baseColorFactor\": [0, 0, 1, 1] }";
+
+    [Fact]
+    public void MaterialExtrasChooseTheShaderAndItsValues()
+    {
+        _ = DesktopRig.Window;
+        string path = WriteModel();
+        string json = File.ReadAllText(path).Replace(BlueMaterial,
+            "{ \"extras\": { \"shader\": \"Orvella/Unlit Transparent\", \"floats\": { \"_Cutoff\": 0.25 }, " +
+            "\"colors\": { \"_Color\": [1, 0, 0, 1] }, \"textures\": { \"_MaskTex\": 0 } }, " + BlueMaterialTail, StringComparison.Ordinal);
+        File.WriteAllText(path, json);
+        var model = GltfLoader.Load(path);
+        var m = model.Materials[1];
+        Assert.Equal("Orvella/Unlit Transparent", m.Shader.Name);
+        Assert.Equal(0.25f, m.GetFloat("_Cutoff"));
+        Assert.Equal(new Color(1, 0, 0, 1), m.GetColor("_Color"));
+        Assert.Same(model.Textures[0], m.GetTexture("_MaskTex"));
+        EngineObject.DestroyImmediate(model.Root!);
+
+        // A shader this run lacks: the one the file would have had draws it, and the log says which was missing.
+        File.WriteAllText(path, json.Replace("Orvella/Unlit Transparent", "Nobody/Has This", StringComparison.Ordinal));
+        string? warned = null;
+        void Listen(string condition, string trace, LogKind kind) => warned ??= kind == LogKind.Warning ? condition : null;
+        Log.MessageReceived += Listen;
+        try
+        {
+            var fallback = GltfLoader.Load(path);
+            Assert.Equal(GltfLoader.UnlitShader, fallback.Materials[1].Shader.Name);
+            EngineObject.DestroyImmediate(fallback.Root!);
+        }
+        finally
+        {
+            Log.MessageReceived -= Listen;
+        }
+        Assert.Contains("Nobody/Has This", warned, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("\"indices\": 3, \"material\": 1", "\"indices\": 3, \"material\": 1, \"mode\": 1", "meshes[0].primitives[1].mode")]
     [InlineData("\"nodes\": [{ \"name\": \"pair\", \"mesh\": 0 }]", "\"nodes\": [{ \"name\": \"pair\", \"mesh\": 7 }]", "pair.gltf: ")]
     [InlineData("\"count\": 6, \"type\": \"SCALAR\" } ]", "\"count\": 6, \"type\": \"SCALAR\" } ", "pair.gltf: ")]
+    [InlineData(BlueMaterial, "{ \"extras\": { \"textures\": { \"_MaskTex\": 5 } }, " + BlueMaterialTail, "materials[1].extras.textures._MaskTex")]
+    [InlineData(BlueMaterial, "{ \"extras\": { \"floats\": { \"_Cutoff\": \"high\" } }, " + BlueMaterialTail, "materials[1].extras")]
     public void MalformedModelNamesFileAndField(string good, string bad, string expected)
     {
         _ = DesktopRig.Window;
