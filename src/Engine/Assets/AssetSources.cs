@@ -44,11 +44,6 @@ public static class AssetSources
             var found = source.Load(path, type);
             if (found is not null && type.IsInstanceOfType(found)) return found;
         }
-        // References between assets resolve in the bundles loaded now too: a bundle's dependencies are loaded before it.
-        foreach (var bundle in AssetBundle.GetAllLoadedAssetBundles())
-        {
-            if (bundle.Contains(path) && bundle.LoadAsset(path, type) is { } inBundle && type.IsInstanceOfType(inBundle)) return inBundle;
-        }
         var builtin = BuiltinResources.Load(path, type);
         return builtin is not null && type.IsInstanceOfType(builtin) ? builtin : null;
     }
