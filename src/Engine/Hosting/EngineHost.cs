@@ -23,6 +23,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Claim();
         Time.Install(Clock);
         AssetJson.Install();
+        Rendering.GltfLoader.InstallBundleReader();
         Animation.ClipFile.Install();
         Rendering.ImageFile.Install();
         Audio.SoundFile.Install();
