@@ -488,6 +488,32 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         EngineObject.DestroyImmediate(model.Root!);
     }
 
+    [Fact]
+    public void ABundledModelIsATemplateToInstantiate()
+    {
+        _ = DesktopRig.Window;
+        var bytes = File.ReadAllBytes(_art.File("Art/Models/Character.glb"));
+        var template = Assert.IsType<SceneObject>(ModelFile.Read("Art/Models/Character.glb", bytes, typeof(SceneObject)));
+        Assert.True(template.IsTemplate);
+        var live = EngineObject.Instantiate(template);
+        Assert.False(live.IsTemplate);
+        var body = live.Transform.Find("DressingParts/Character_Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        // The copy's skin follows the copy's own bones, not the template's.
+        Assert.Same(live.Transform.Find("Bip001"), body.Bones[0]);
+        var px = Shoot(new GltfModel("live", live, Array.Empty<Mesh>(), Array.Empty<Material>(), Array.Empty<Texture2D>()), 0f, "instantiated");
+        int figure = 0;
+        foreach (var c in px)
+        {
+            if (!IsBackdrop(c)) figure++;
+        }
+        Assert.True(figure > W * H / 25, "instantiated character pixels: " + figure);
+        Assert.IsType<Mesh>(ModelFile.Read("Art/Models/Character.glb", bytes, typeof(Mesh)));
+        Assert.Null(ModelFile.Read("Art/Models/Broken.glb", new byte[] { 1, 2, 3 }, typeof(SceneObject)));
+        Assert.Null(ModelFile.Read("Art/Models/Character.png", bytes, typeof(SceneObject)));
+        EngineObject.DestroyImmediate(live);
+        EngineObject.DestroyImmediate(template);
+    }
+
     private Texture2D Picture(string relative)
     {
         var t = new Texture2D(1, 1);
