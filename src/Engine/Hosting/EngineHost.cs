@@ -23,9 +23,9 @@ public sealed class EngineHost : IDisposable
         MainThread.Claim();
         Time.Install(Clock);
         AssetJson.Install();
-        Rendering.GltfLoader.InstallBundleReader();
         Animation.ClipFile.Install();
         Rendering.ImageFile.Install();
+        Rendering.ModelFile.Install();
         Audio.SoundFile.Install();
         current = this;
     }

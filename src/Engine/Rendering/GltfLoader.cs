@@ -39,61 +39,34 @@ public static class GltfLoader
         return Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes);
     }
 
-    /// <summary>Reads a binary glTF held in memory, as a bundle hands it out.</summary>
-    public static GltfModel LoadGlb(ReadOnlyMemory<byte> bytes, string path, bool buildNodes = true)
+    /// <summary>
+    /// Reads binary glTF bytes (as a bundle holds them) into a template: its objects stay asleep outside every
+    /// scene, to be instantiated like any other template.
+    /// </summary>
+    public static GltfModel LoadTemplate(string path, ReadOnlyMemory<byte> glb)
     {
         string file = Path.GetFileName(path);
         ModelRoot root;
         try
         {
-            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
-            root = ModelRoot.ReadGLB(stream, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
         }
         catch (Exception e) when (e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException)
         {
             throw new ModelFormatException(file, FieldOf(e), e.Message.Split('\n')[0].Trim(), e);
         }
-        return Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes);
-    }
-
-    private static bool _bundleReader;
-
-    /// <summary>
-    /// Lets bundles serve binary glTF files: as a template object (asleep outside every scene, to be
-    /// instantiated) or as the model. A broken file is logged and gives nothing.
-    /// </summary>
-    public static void InstallBundleReader()
-    {
-        if (_bundleReader) return;
-        _bundleReader = true;
-        AssetBundle.RegisterReader(static (path, bytes, type) =>
-        {
-            if (!path.EndsWith(".glb", StringComparison.OrdinalIgnoreCase)) return null;
-            bool template = type.IsAssignableFrom(typeof(SceneObject));
-            if (!template && !type.IsAssignableFrom(typeof(GltfModel))) return null;
-            if (!template) return TryLoad(bytes, path, false);
-            ObjectBuild.Begin();
-            var model = TryLoad(bytes, path, true);
-            if (model?.Root is null)
-            {
-                ObjectBuild.Abandon();
-                return null;
-            }
-            ObjectBuild.EndAsTemplate();
-            return model.Root;
-        });
-    }
-
-    private static GltfModel? TryLoad(ReadOnlyMemory<byte> bytes, string path, bool buildNodes)
-    {
+        ObjectBuild.Begin();
+        var done = false;
         try
         {
-            return LoadGlb(bytes, path, buildNodes);
+            var model = Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes: true);
+            ObjectBuild.EndAsTemplate();
+            done = true;
+            return model;
         }
-        catch (ModelFormatException e)
+        finally
         {
-            Log.Error(e.Message);
-            return null;
+            if (!done) ObjectBuild.Abandon();
         }
     }
 
