@@ -375,6 +375,44 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         return (float)Math.Sqrt(sum / a.Length);
     }
 
+    [Fact]
+    public void AGarmentPictureTakesItsColoursByArea()
+    {
+        _ = DesktopRig.Window;
+        Texture2D Picture(string file)
+        {
+            var t = new Texture2D(1, 1);
+            Assert.True(t.LoadImage(File.ReadAllBytes(_art.File("Art/Textures/Clothes/" + file))));
+            return t;
+        }
+        var material = new Material(Shader.Find("Orvella/Cloth")!);
+        material.SetTexture("_MainTex", Picture("Hoodie_Alpha.png"));
+        material.SetTexture("_MaskTex", Picture("Hoodie_Mask.png"));
+        material.SetColor("_Color1", new Color(0.9f, 0.7f, 0.3f, 1f));
+        material.SetColor("_Color3", new Color(0.9f, 0.7f, 0.3f, 1f));
+        var card = new SceneObject("card");
+        card.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        card.AddComponent<MeshRenderer>().SharedMaterial = material;
+        card.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
+        var wrapper = new GltfModel("card", card, Array.Empty<Mesh>(), Array.Empty<Material>(), Array.Empty<Texture2D>());
+        var before = Shoot(wrapper, 180f, "picture-before", height: 0f, distance: 3f, fov: 40f);
+        material.SetColor("_Color3", new Color(0.2f, 0.5f, 0.9f, 1f));
+        var after = Shoot(wrapper, 180f, "picture-after", height: 0f, distance: 3f, fov: 40f);
+        int changed = 0, blue = 0;
+        for (int i = 0; i < before.Length; i++)
+        {
+            if (!Differs(before[i], after[i])) continue;
+            changed++;
+            if (after[i].b > after[i].r) blue++;
+        }
+        // Only the pocket (area 3) turns blue: a few percent of the picture, none of the rest; around the
+        // cut-out shape the backdrop shows.
+        Assert.InRange(changed, 200, W * H / 8);
+        Assert.True(IsBackdrop(after[(H / 2 + 40) * W + 6]), "outside the picture: " + after[(H / 2 + 40) * W + 6]);
+        Assert.True(blue > changed * 0.9f, $"{blue} of {changed} changed pixels are the new colour");
+        EngineObject.DestroyImmediate(card);
+    }
+
     private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;
 
     [Theory]

@@ -24,6 +24,8 @@ public sealed class EngineHost : IDisposable
         Time.Install(Clock);
         AssetJson.Install();
         Animation.ClipFile.Install();
+        Rendering.ImageFile.Install();
+        Audio.SoundFile.Install();
         current = this;
     }
 

@@ -125,7 +125,14 @@ public static class GltfLoader
                 else
                 {
                     obj.AddComponent<MeshFilter>().SharedMesh = mesh;
-                    obj.AddComponent<MeshRenderer>().SharedMaterials = mats;
+                    var renderer = obj.AddComponent<MeshRenderer>();
+                    renderer.SharedMaterials = mats;
+                    // Our own node extra: the lightmap slot the node's second texture coordinates read.
+                    if (node.Extras is System.Text.Json.Nodes.JsonObject nodeExtras && nodeExtras["lightmapIndex"] is System.Text.Json.Nodes.JsonValue slot &&
+                        slot.TryGetValue<int>(out var index))
+                    {
+                        renderer.LightmapIndex = index;
+                    }
                 }
             }
             foreach (var child in node.VisualChildren)

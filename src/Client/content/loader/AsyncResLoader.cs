@@ -29,6 +29,23 @@ public static class AsyncResLoader
 
     public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + path, func);
 
+    /// <summary>
+    /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
+    /// lacks it; no call at all when the atlas didn't load.
+    /// </summary>
+    public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
+        => Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
+        {
+            if (atlas != null)
+            {
+                func?.Invoke(atlas.GetSprite(spriteName));
+            }
+        });
+
+    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + altasName + ".spriteatlas", func);
+
+    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + path, func);
+
     public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + path, func);
 
     public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + path, func);

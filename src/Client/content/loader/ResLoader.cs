@@ -31,6 +31,12 @@ public static partial class ResLoader
 
     public static Sprite? LoadUIIcon(string path) => Load<Sprite>("UI/Icon/" + path);
 
+    /// <summary>A sound (WAV or Ogg) below "Misc/Musics/".</summary>
+    public static Engine.Audio.AudioClip? LoadAudioClip(string path) => Load<Engine.Audio.AudioClip>("Misc/Musics/" + path);
+
+    /// <summary>Calls <paramref name="func"/> with the clip (".anim" or a model's clip) at the path, or nil.</summary>
+    public static void LoadAnimationClip(string path, Action<Engine.Animation.AnimationClip?>? func) => func?.Invoke(Load<Engine.Animation.AnimationClip>(path));
+
     public static Sprite? LoadUICommonSprite(string path) => Load<Sprite>("UI/Common/" + path);
 
     public static void LoadMaterial(string path, Action<Material?>? func) => func?.Invoke(Load<Material>("Materials/" + path));

@@ -28,10 +28,16 @@ public sealed partial class ResLoaderCore
     /// <summary>Removes the bundle's item at once and unloads it, whatever its count; nothing when it isn't cached.</summary>
     public void UnloadAssetBundle(string bundleName) => abcachesManager?.UnloadCacheItem(bundleName);
 
-    /// <summary>Unloads every cached bundle, then every unused asset, then collects.</summary>
+    /// <summary>
+    /// Unloads every cached bundle, then the engine's unused assets (idle render targets; GPU objects of what
+    /// nothing holds any more go once collected), then collects.
+    /// </summary>
     public void UnloadAllRes()
     {
         abcachesManager?.UnloadAll();
+        Engine.Rendering.RenderTexture.CollectTemporaries(0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         GC.Collect();
     }
 

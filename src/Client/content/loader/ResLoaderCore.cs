@@ -63,6 +63,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     private readonly List<string> lastCopied = new();
 
+    // What references inside bundled assets load through while the bundles are open.
+    private BundleAssetSource? assetSource;
+
     /// <summary>Starts (or restarts) the start-up; loads are refused until it finishes.</summary>
     public void Launch()
     {
@@ -108,6 +111,10 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         heldDependencies.Clear();
+        if (assetSource != null)
+        {
+            AssetSources.RemoveSource(assetSource);
+        }
 
         // Tables and story graphs read from the old bundles would outlive an update.
         ResLoader.dataDic.Clear();
@@ -204,6 +211,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         IsReady = ErrorCode == emErrorCode.None;
         if (IsReady)
         {
+            assetSource ??= new BundleAssetSource(this);
+            AssetSources.AddSource(assetSource, 20);
             onReady?.Invoke();
         }
     }

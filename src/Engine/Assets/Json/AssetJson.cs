@@ -18,7 +18,7 @@ public static class AssetJson
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The extensions this form serves (besides ".prefab" and ".scene").</summary>
-    public static readonly string[] AssetExtensions = { ".asset", ".mat", ".controller", ".overrideController", ".playable", ".graph", ".mask" };
+    public static readonly string[] AssetExtensions = { ".asset", ".mat", ".controller", ".overrideController", ".playable", ".graph", ".mask", ".spriteatlas" };
 
     private static bool installed;
 

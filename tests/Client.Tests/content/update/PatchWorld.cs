@@ -49,7 +49,8 @@ public sealed class PatchWorld : IDisposable
         end
         """;
 
-    public PatchWorld(int versions = 3, string script = MainScript, int serverPort = 0)
+    /// <param name="blobBytes">When above 0, every version also carries a file of that many random bytes of its own.</param>
+    public PatchWorld(int versions = 3, string script = MainScript, int serverPort = 0, int blobBytes = 0)
     {
         Directory.CreateDirectory(Root);
         for (var v = 1; v <= versions; v++)
@@ -61,6 +62,14 @@ public sealed class PatchWorld : IDisposable
             Write(source, "RawResources/Data/item.json", $$"""{ "item": [ { "id": 1, "itemname": "cup{{v}}" } ] }""");
             Write(source, "bundles.json", """{ "bundles": [ { "name": "art", "include": ["RawResources/Art/**"], "cipher": 2 } ] }""");
             Write(source, "settings.json", $$"""{ "update": { "versionPassword": "{{Password}}", "aesSalt": "saltsaltsaltsalt", "aesIv": "iviviviviviviviv" } }""");
+            if (blobBytes > 0)
+            {
+                var blob = new byte[blobBytes];
+                new Random(v).NextBytes(blob);
+                Directory.CreateDirectory(Path.Combine(source, "RawResources", "Big"));
+                File.WriteAllBytes(Path.Combine(source, "RawResources", "Big", "blob.bytes"), blob);
+            }
+
             ContentPacker.Pack(source, Packed(v));
         }
 

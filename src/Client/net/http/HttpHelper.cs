@@ -1,0 +1,34 @@
+using System;
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// Plain GET and POST requests for the scripts. The reply comes back as the hub event "on_HttpMsgParse" with the
+/// caller's tag and the body as text (null on any failure), once per request.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public static class HttpHelper
+{
+    public const string ReplyEvent = "on_HttpMsgParse";
+
+    /// <summary>Starts the request on the shared routine runner; <paramref name="method"/> is the caller's tag.</summary>
+    public static void request(string url, string? json, string method, string? httpMode)
+        => CoroutineCall.Call(requestIE(url, json, method, httpMode));
+
+    /// <summary>The request as a routine, for callers that run it themselves; "post" in any case posts <paramref name="json"/>.</summary>
+    public static IEnumerator requestIE(string url, string? json, string method, string? httpMode)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var post = string.Equals(httpMode, "post", StringComparison.OrdinalIgnoreCase);
+        using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
+        yield return web.SendWebRequest();
+        if (web.Error is { } error)
+        {
+            TDebug.logDebug("{0} http error", error);
+            Vortan.Events.fire(ReplyEvent, method, null);
+            yield break;
+        }
+
+        Vortan.Events.fire(ReplyEvent, method, web.Text);
+    }
+}

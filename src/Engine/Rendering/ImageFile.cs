@@ -1,0 +1,35 @@
+using System;
+using System.IO;
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>PNG and JPEG assets in bundles: as a texture, or as a sprite of the whole picture named after the file.</summary>
+public static class ImageFile
+{
+    private static readonly string[] Extensions = { ".png", ".jpg", ".jpeg" };
+    private static bool installed;
+
+    /// <summary>Plugs pictures into the bundle readers; harmless twice.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        AssetBundle.RegisterReader(Read);
+    }
+
+    private static object? Read(string path, ReadOnlyMemory<byte> bytes, Type type)
+    {
+        if (Array.IndexOf(Extensions, Path.GetExtension(path).ToLowerInvariant()) < 0) return null;
+        var asSprite = type == typeof(Sprite);
+        if (!asSprite && !type.IsAssignableFrom(typeof(Texture2D))) return null;
+        var name = Path.GetFileNameWithoutExtension(path);
+        var texture = new Texture2D(1, 1) { Name = name };
+        if (!texture.LoadImage(bytes.ToArray()))
+        {
+            Log.Error($"{path}: not a PNG or JPEG image");
+            return null;
+        }
+        return asSprite ? Sprite.Whole(texture, name: name) : texture;
+    }
+}
