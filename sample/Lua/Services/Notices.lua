@@ -30,10 +30,10 @@ local function card(parent, notice, index)
   rect.AnchorMin = Engine.Vector2(0, 1)
   rect.AnchorMax = Engine.Vector2(1, 1)
   rect.Pivot = Engine.Vector2(0.5, 1)
-  rect.SizeDelta = Engine.Vector2(0, 104)
-  rect.AnchoredPosition = Engine.Vector2(0, -(index - 1) * 116)
+  rect.SizeDelta = Engine.Vector2(0, 108)
+  rect.AnchoredPosition = Engine.Vector2(0, -(index - 1) * 118)
   local back = go:AddComponent(typeof(UIE.Image))
-  back.Color = index % 2 == 1 and Skin.palette.paper or Skin.palette.blush
+  back.Color = index % 2 == 1 and Skin.rgb("#FBE6D8") or Skin.rgb("#E2F0EE")
   back.Sprite = Skin.sprite("round")
   back.Type = UIE.ImageType.Sliced
   local dot = Engine.SceneObject("Dot")
@@ -48,6 +48,12 @@ local function card(parent, notice, index)
   di.Color = index % 2 == 1 and Skin.palette.coral or Skin.palette.teal
   label(rect, notice.title, 26, Skin.palette.ink, UIE.FontStyle.Bold, -12, 36)
   label(rect, notice.content, 20, Skin.palette.muted, UIE.FontStyle.Normal, -50, 52)
+end
+
+-- The sheet's hint line sits where the cards go: the title says enough here.
+function NoticesCtrl:showTexts()
+  self.view.title.TextValue = Lang.text("公告")
+  self.view.hint.SceneObject:SetActive(false)
 end
 
 local sheetAwake = NoticesCtrl.onAwake

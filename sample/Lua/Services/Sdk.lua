@@ -62,6 +62,9 @@ function Sdk.login(done)
   if not started then
     started = true
     sdk:Init(1)
+    -- Pushes from the town arrive as notifications on the phone.
+    local tavi = SDK.TaviMgr.Instance
+    tavi:Init(function() say("push client", tavi.CID) end)
   end
   sdk:AutoLogin()
 end
