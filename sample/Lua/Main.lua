@@ -13,6 +13,7 @@ require "Panels.Backdrop"
 require "Panels.Home"
 require "Panels.Sheet"
 require "Panels.Settings"
+require "Panels.Letters"
 
 -- Each area of the game lives in its own folder and plugs in from <Area>/Main.lua: it adds flow stages
 -- (Flow.stage), what a home button opens (Home.entry) or settings rows (Settings.section). An area joins the
