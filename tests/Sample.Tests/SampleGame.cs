@@ -23,8 +23,15 @@ public sealed class SampleGame : IDisposable
     private static readonly Lazy<string> Package = new(PackSample);
     private int frame;
 
-    public SampleGame(string dataFolder, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
+    /// <param name="storySeen">Starts as a player who has seen the first story, so that it doesn't take the screen.</param>
+    public SampleGame(string dataFolder, bool storySeen = true, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
     {
+        var preferences = Path.Combine(dataFolder, "preferences.json");
+        if (storySeen && !File.Exists(preferences))
+        {
+            Directory.CreateDirectory(dataFolder);
+            File.WriteAllText(preferences, """{ "storySeen": 1 }""");
+        }
         Rig = EngineRig.Boot();
         Resize(windowWidth, windowHeight);
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
