@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -33,13 +34,22 @@ public sealed class SampleGame : IDisposable
             File.WriteAllText(preferences, """{ "storySeen": 1 }""");
         }
         Rig = EngineRig.Boot();
+        // As the launcher does: the room's materials need the shaders by name.
+        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         Resize(windowWidth, windowHeight);
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
         AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
         PlatformLog.Sink = (_, text) => Lines.Add(text);
         FirstScene.Build();
         Rig.StepUntil(() => LuaClient.MainState != null);
-        Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        try
+        {
+            Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException("the home overlay never came up; the log ends:\n" + string.Join("\n", Lines.TakeLast(6)) + "\nerrors:\n" + string.Join("\n", Rig.Errors.TakeLast(6)), e);
+        }
     }
 
     public EngineRig Rig { get; }
