@@ -37,7 +37,7 @@ public sealed class ContentTests : IDisposable
         game.Rig.StepUntil(() => game.Eval("viewSprite") != null);
         var view = Assert.IsType<Sprite>(game.Eval("viewSprite"));
         Assert.Equal("view", view.Name);
-        Assert.Equal(512, view.Texture.Width);
+        Assert.Equal(new Engine.Rect(0, 0, view.Texture.Width, view.Texture.Height), view.Rect);
         Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("加载ab失败", StringComparison.Ordinal));
     }
 
