@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -30,9 +31,19 @@ public sealed class SampleGame : IDisposable
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
         AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
         PlatformLog.Sink = (_, text) => Lines.Add(text);
+        // The launcher loads the shader files whether or not a window opens; templates name their shaders.
+        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         FirstScene.Build();
-        Rig.StepUntil(() => LuaClient.MainState != null);
-        Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        try
+        {
+            Rig.StepUntil(() => LuaClient.MainState != null);
+            Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        }
+        catch (TimeoutException e)
+        {
+            // Say what the game logged on its way, so that a start-up that stalls names its cause.
+            throw new TimeoutException("the home overlay never opened; the game logged:\n" + string.Join("\n", Lines.TakeLast(40)), e);
+        }
     }
 
     public EngineRig Rig { get; }
