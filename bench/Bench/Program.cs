@@ -15,6 +15,7 @@ public static class Program
         ("animation", AnimationBenchmarks.Run),
         ("audio", AudioBenchmarks.Run),
         ("canvas", CanvasBenchmarks.Run),
+        ("character", CharacterBenchmarks.Run),
         ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),
         ("startup", StartupBenchmark.Run),
@@ -24,6 +25,7 @@ public static class Program
         ("net", NetBenchmarks.Run),
         ("net", NetRpcBenchmark.Run),
         ("render", RenderBenchmarks.Run),
+        ("room", RoomBenchmarks.Run),
         ("timeline", TimelineBenchmarks.Run),
     ];
 

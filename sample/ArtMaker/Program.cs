@@ -48,6 +48,7 @@ public static class Program
             garment.Write(rawResources);
         }
         Prints.Write(rawResources);
+        GarmentPictures.Write(rawResources);
         RoomMaker.Make(rawResources);
         Souvenirs.Make(rawResources);
         SoundsMaker.Make(rawResources);

@@ -50,6 +50,7 @@ function Flow.start()
         if Flow.stages.room == nil then UI._show("Backdrop") end
         UI._show("Home", function()
           UI.close("Loading")
+          Sound.play("Play_Music")
           for _, fn in ipairs(Flow.finished) do fn() end
         end)
       end)

@@ -24,6 +24,14 @@ public class BindingTests
     }
 
     [Fact]
+    public void A_type_with_several_equality_operators_binds_and_compares()
+    {
+        using var t = new TestState();
+        Assert.Equal(true, t.State.DoString("local F = Orvella.Lua.Tests.Fixtures.Outcome return F.Make(3) == F.Make(3)")[0]);
+        Assert.Equal(false, t.State.DoString("local F = Orvella.Lua.Tests.Fixtures.Outcome return F.Make(3) == F.Make(4)")[0]);
+    }
+
+    [Fact]
     public void PublishesANamespaceUnderAPrefix()
     {
         using var t = new LuaState();

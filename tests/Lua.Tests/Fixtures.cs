@@ -202,3 +202,26 @@ public static class Statics
     public static Func<int>? Producer;
     public static int Produce() => Producer?.Invoke() ?? -99;
 }
+
+/// <summary>A reference type comparing by code, with a second == for a plain number.</summary>
+[LuaPublished]
+public sealed class Outcome
+{
+    public Outcome(int code) => Code = code;
+
+    public int Code { get; }
+
+    public static Outcome Make(int code) => new(code);
+
+    public static bool operator ==(Outcome? a, Outcome? b) => a?.Code == b?.Code;
+
+    public static bool operator !=(Outcome? a, Outcome? b) => !(a == b);
+
+    public static bool operator ==(Outcome? a, int b) => a?.Code == b;
+
+    public static bool operator !=(Outcome? a, int b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is Outcome o && o.Code == Code;
+
+    public override int GetHashCode() => Code;
+}

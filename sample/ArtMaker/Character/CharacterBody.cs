@@ -57,8 +57,8 @@ public static class CharacterBody
     };
 
     public static readonly Profile Leg = new(
-        (0f, 0.046f, 0.046f), (0.12f, 0.054f, 0.054f), (0.40f, 0.044f, 0.044f), (0.52f, 0.036f, 0.037f),
-        (0.66f, 0.040f, 0.041f), (0.92f, 0.028f, 0.028f), (1f, 0.024f, 0.024f));
+        (0f, 0.05f, 0.05f), (0.12f, 0.059f, 0.058f), (0.40f, 0.048f, 0.048f), (0.52f, 0.039f, 0.040f),
+        (0.66f, 0.044f, 0.045f), (0.92f, 0.030f, 0.030f), (1f, 0.026f, 0.026f));
 
     public static BoneWeights LegSkin(Skeleton k, char s, Vector3 p) =>
         k.Chain(p, 0.04f, CharacterRig.Thigh(s), CharacterRig.Calf(s), CharacterRig.Foot(s));

@@ -174,7 +174,7 @@ public static class CharacterMaker
     /// </summary>
     private static void HairCap(MeshData m, int material, Skeleton k)
     {
-        const int columns = 96, rows = 30;
+        const int columns = 80, rows = 26;
         var centre = HeadCentre + new Vector3(0, 0.016f, -0.01f);
         var radii = HeadRadii * 1.085f;
         int first = m.VertexCount;
@@ -249,7 +249,7 @@ public static class CharacterMaker
     private static MeshData HeadMesh(Skeleton k, int faceMat)
     {
         var m = new MeshData("Face");
-        Sculpt.Ellipsoid(m, faceMat, HeadCentre, HeadRadii, Quaternion.Identity, 56, 40,
+        Sculpt.Ellipsoid(m, faceMat, HeadCentre, HeadRadii, Quaternion.Identity, 48, 34,
             _ => BoneWeights.One(k[Head]),
             uv: FaceUv,
             // Soft cheeks and a small chin make the sphere a face.

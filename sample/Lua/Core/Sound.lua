@@ -1,12 +1,32 @@
--- The game's global sound object: the system's sound helpers post UI and story sounds on it.
-Sound = {}
+-- The game's global sound object (the system's sound helpers post UI and story sounds on it) and the
+-- sample's sound bank, read from the bundles when the art has made it.
+local Audio = Engine.Audio
+
+-- "Sample" is the art's bank (music, voices, room sounds); "Interface" names the art's interface sounds by
+-- the events the system's controls post ("Play_UI_click").
+Sound = { banks = { "Sample", "Interface" }, folder = "Art/Audio/" }
 
 function Sound.init()
   if Sound.object then return end
   local go = Engine.SceneObject("GameSound")
   Engine.EngineObject.DontDestroyOnLoad(go)
-  go:AddComponent(typeof(Engine.Audio.AudioInitializer))
+  go:AddComponent(typeof(Audio.AudioInitializer))
   Sound.object = go
+  local source = Res.BundleAudioSource(Sound.folder)
+  Audio.AudioEngine.AddSource(source)
+  Sound.loaded = true
+  for _, bank in ipairs(Sound.banks) do
+    -- made art may be missing (a fresh checkout before the first ./run.sh): then the game is silent
+    local ok = source:Read(bank .. ".json") ~= nil and Audio.AudioEngine.LoadBank(bank)
+    Sound.loaded = Sound.loaded and ok
+  end
+  Audio.AudioEngine.Volume = Save.get("volume", 0.7)
+end
+
+-- An event of the sample's bank on the global object; nothing while the bank isn't there.
+function Sound.play(event)
+  if Sound.loaded then return Audio.AudioEngine.PostEvent(event, Sound.object) end
+  return 0
 end
 
 return Sound

@@ -85,6 +85,7 @@ function UI._show(name, onOpened)
     Panels.open[name] = go
     table.insert(Panels.stack, name)
     go:SetActive(true)
+    if cfg.back then Sound.play("Play_UI_pop") end
     if onOpened then onOpened() end
   end)
 end
@@ -115,7 +116,10 @@ function UI.back()
     local name = Panels.stack[i]
     if config(name).back then
       local ctrl = UI.ctrl(name)
-      if not (ctrl and ctrl.onBack and ctrl:onBack()) then UI.close(name) end
+      if not (ctrl and ctrl.onBack and ctrl:onBack()) then
+        Sound.play("Play_UI_back")
+        UI.close(name)
+      end
       return true
     end
   end

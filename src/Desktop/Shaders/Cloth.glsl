@@ -88,6 +88,8 @@ vec4 printed(sampler2D tex, vec4 st, float degrees)
 void main()
 {
     vec4 detail = texture(_MainTex, v_uv * _MainTex_ST.xy + _MainTex_ST.zw);
+    // A flat garment picture is cut out by its alpha; the opaque shader keeps only its solid half.
+    if (detail.a < 0.5 && _UseOpacity < 0.5) discard;
     vec4 m = texture(_MaskTex, v_uv);
     float covered = m.r + m.g + m.b + m.a;
     vec3 base = (_Color1.rgb * (m.r + max(0.0, 1.0 - covered)) + _Color2.rgb * m.g + _Color3.rgb * m.b + _Color4.rgb * m.a) / max(1.0, covered);

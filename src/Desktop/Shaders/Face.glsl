@@ -93,8 +93,8 @@ void main()
     vec4 eye = cell(_EyeSpriteAnimation, local);
     float white = smoothstep(0.86, 0.98, min(eye.r, min(eye.g, eye.b))) * eye.a;
     float look = _Gaze > 0.5 ? _Pupillateral1 / _EyeArea.z * (right ? -1.0 : 1.0) : 0.0;
-    vec2 irisAt = vec2(0.5 + look, 0.37);
-    vec2 q = (local - irisAt) / vec2(0.185, 0.25);
+    vec2 irisAt = vec2(0.5 + look, 0.355);
+    vec2 q = (local - irisAt) / vec2(0.205, 0.285);
     float iris = 1.0 - smoothstep(0.92, 1.0, length(q));
     vec3 irisColor = mix(_IrisColor.rgb * 0.45, _IrisColor.rgb * 1.35, clamp(0.5 - q.y * 0.6, 0.0, 1.0));
     irisColor = mix(irisColor, _IrisColor.rgb * 0.22, 1.0 - smoothstep(0.38, 0.46, length(q * vec2(1.0, 0.9))));
@@ -106,8 +106,9 @@ void main()
     vec4 mouth = cell(_MouthSound > 0.5 ? _MouthSpriteAnimation_sound : _MouthSpriteAnimation, mouthLocal);
 
     vec3 n = normalize(v_normal);
-    float lit = smoothstep(_EdgeRange.x, _EdgeRange.y, dot(n, toLight()));
-    vec3 shade = mix(_SkinShadowColor.rgb, vec3(1.0), lit);
+    // A face takes a softer, lighter shade than cloth, so that it never looks bruised.
+    float lit = smoothstep(_EdgeRange.x - 0.35, _EdgeRange.y + 0.2, dot(n, toLight()));
+    vec3 shade = mix(mix(_SkinShadowColor.rgb, vec3(1.0), 0.35), vec3(1.0), lit);
     vec3 light = shade * _LightColor0.rgb * 0.86 + _Ambient.rgb + _AmbientLight.rgb * 0.12;
     vec3 color = skin;
     color = mix(color, eyeColor, eye.a);

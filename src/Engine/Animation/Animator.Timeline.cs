@@ -40,7 +40,11 @@ public sealed partial class Animator : ITimelineAnimated
         s.Weight = Math.Clamp(weight, 0f, 1f);
     }
 
-    public void ReleaseTimelineClip(string clip) => _timeline.RemoveAll(t => t.Path == clip);
+    /// <summary>Lets go of a clip; an animator with no layers of its own puts its channels back to their defaults at once.</summary>
+    public void ReleaseTimelineClip(string clip)
+    {
+        if (_timeline.RemoveAll(t => t.Path == clip) > 0 && _layers.Length == 0 && _channels is not null) Evaluate();
+    }
 
     private void BindTimelineClips()
     {

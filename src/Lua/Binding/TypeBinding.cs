@@ -117,7 +117,7 @@ internal sealed partial class TypeBinding
             lua_rawset(L, -3);
         }
         SetFlag(L, "call", typeof(Delegate).IsAssignableFrom(Type) || Type == typeof(EventProxy));
-        SetFlag(L, "eq", Inline != null || Type.GetMethod("op_Equality", BindingFlags.Public | BindingFlags.Static) != null);
+        SetFlag(L, "eq", Inline != null || HasOperator("op_Equality"));
         if (lua_pcall(L, 2, 1, 0) != 0)
         {
             var message = Marshaller.Describe(L, -1);
@@ -126,6 +126,9 @@ internal sealed partial class TypeBinding
         }
         MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
     }
+
+    // A type may define an operator for several operand types; any one of them counts.
+    private bool HasOperator(string name) => Array.Exists(Type.GetMethods(BindingFlags.Public | BindingFlags.Static), m => m.Name == name);
 
     /// <summary>Pushes the class table (creating it on first use).</summary>
     public void PushStatic(IntPtr L)

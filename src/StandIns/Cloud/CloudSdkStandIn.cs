@@ -51,6 +51,29 @@ public sealed class CloudSdkStandIn
         }
     }
 
+    /// <summary>The callback the game registered for a kind ("Buffer", "ResultBuffer", "VoidMethod"...), if any.</summary>
+    internal Delegate? Callback(string kind)
+    {
+        lock (gate) return callbacks.TryGetValue(kind, out var cb) ? cb : null;
+    }
+
+    /// <summary>The id of the first registered platform object of that class, or 0.</summary>
+    internal ulong ObjectIdOf(string className)
+    {
+        lock (gate)
+        {
+            foreach (var (id, name) in platformObjects)
+            {
+                if (name == className) return id;
+            }
+        }
+        return 0;
+    }
+
+    internal DeviceFolder Device => device;
+
+    internal DeviceInbox Inbox => inbox;
+
     public static CloudSdkStandIn Install(DeviceFolder device, DeviceInbox inbox)
     {
         var s = new CloudSdkStandIn(device, inbox);
@@ -101,6 +124,10 @@ public sealed class CloudSdkStandIn
                 return null;
             });
         }
+        CloudConnectorStandIn.Install(s);
+        CloudQueueStandIn.Install(s);
+        CloudDirectoryStandIn.Install(s);
+        NativeRegistry.Register(Sdk, "nimbra_utils_get_res_id", a => s.ResourceId((string?)a[0], (string?)a[1]));
         inbox.Register("network", s.OnNetworkMessage);
         inbox.Register("send", s.OnSendMessage);
         return s;
@@ -119,6 +146,21 @@ public sealed class CloudSdkStandIn
         Output("init", ("gameId", gameId), ("code", code));
         Say(1, "init game " + gameId.ToString(CultureInfo.InvariantCulture) + " -> " + code.ToString(CultureInfo.InvariantCulture));
         return code;
+    }
+
+    // Ids from the profile's "resources" object ({"drawable/icon": 2131165184}); an unknown resource is 0.
+    private object ResourceId(string? name, string? type)
+    {
+        var table = device.Get("resources");
+        if (table is null) return 0;
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(table)?[type + "/" + name]?.GetValue<int>() ?? 0;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
     }
 
     private object? Quit()

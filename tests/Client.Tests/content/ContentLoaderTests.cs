@@ -45,6 +45,8 @@ public sealed class ContentLoaderTests : IDisposable
         ["RawResources/UI/Textures/home.png"] = Picture(),
         ["RawResources/Misc/Musics/click.wav"] = WavCodec.Encode(new float[960]),
         ["RawResources/Misc/Musics/broken.wav"] = Utf8("RIFF but not really"),
+        ["RawResources/Misc/Banks/Demo.json"] = Utf8("""{ "sounds": { "beep": "Sfx/beep.wav" }, "events": { "Play_Beep": { "play": "beep" } } }"""),
+        ["RawResources/Misc/Banks/Sfx/beep.wav"] = WavCodec.Encode(new float[4800]),
         ["RawResources/Anim/wave.anim"] = Utf8("""{ "name": "wave", "length": 2, "curves": [] }"""),
     };
 
@@ -60,6 +62,9 @@ public sealed class ContentLoaderTests : IDisposable
           got.blocking = Res.ResLoader.LoadAudioClip("click.wav")
           got.broken = Res.ResLoader.LoadAudioClip("broken.wav") == nil
           Res.ResLoader.LoadAnimationClip("Anim/wave.anim", put("wave"))
+          Engine.Audio.AudioEngine.AddSource(Res.BundleAudioSource("Misc/Banks"))
+          got.bank = Engine.Audio.AudioEngine.LoadBank("Demo")
+          got.beep = Engine.Audio.AudioEngine.PostEvent("Play_Beep")
         end
         """;
 
@@ -94,6 +99,9 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(true, Got("broken"));
         Assert.Contains(game.Rig.Errors, e => e.Contains("broken.wav", System.StringComparison.Ordinal));
         Assert.Equal(2f, Assert.IsType<Engine.Animation.AnimationClip>(Got("wave")).Length);
+        Assert.Equal(true, Got("bank"));
+        Assert.NotEqual(0.0, Got("beep"));
+        Assert.DoesNotContain(game.Rig.Logs, l => l.Text.Contains("missing sound file", StringComparison.Ordinal));
 
         // Unloading everything lets go of the bundles and of the idle render targets too.
         RenderTexture.ReleaseTemporary(RenderTexture.GetTemporary(8, 8));

@@ -183,7 +183,13 @@ public static partial class OrvellaCamera
     private static void DarkEffect(Camera? cam, bool uiForm, bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool indoor)
     {
         if (cam is null) return;
-        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>() ?? cam.SceneObject.AddComponent<CameraDarkEffectControl>();
+        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>();
+        if (effect is null)
+        {
+            // A new darkening starts switched off, so that turning it on fades it in.
+            effect = cam.SceneObject.AddComponent<CameraDarkEffectControl>();
+            effect.Enabled = false;
+        }
         effect.isIndoorSet = indoor;
         if (!uiForm || flag)
         {

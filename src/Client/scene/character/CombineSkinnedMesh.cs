@@ -162,7 +162,7 @@ public static class CombineSkinnedMesh
         Material? atlasMaterial = null;
         if (combinemat)
         {
-            var shader = Shader.Find("Mobile/Diffuse") ?? Shader.Find(GltfLoader.LitShader);
+            var shader = Shader.Find("Mobile/Diffuse") ?? Shader.Find(GltfLoader.LitShader) ?? materials.Find(m => m is not null)?.Shader;
             var textures = parts.ConvertAll(p => p.Material?.GetTexture(COMBINE_DIFFUSE_TEXTURE) as Texture2D);
             var atlas = new Texture2D(COMBINE_TEXTURE_MAX, COMBINE_TEXTURE_MAX, TextureFormat.RGBA32, true) { Name = "Combined Atlas" };
             atlasRects = TexturePacker.Pack(atlas, textures);

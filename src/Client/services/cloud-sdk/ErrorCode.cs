@@ -1,6 +1,7 @@
 namespace Nimbra;
 
 /// <summary>The cloud SDK's result codes; the native side returns these numbers (there is no 8).</summary>
+[Orvella.Lua.LuaPublished]
 public enum ErrorCode
 {
     Success = 0,

@@ -1,6 +1,7 @@
 namespace Nimbra;
 
 /// <summary>What the native SDK is started with: an optional plug-in name, the game id and the game key.</summary>
+[Orvella.Lua.LuaPublished]
 public class InitializeInfo : ZephanBufferBase
 {
     public string? PluginName;

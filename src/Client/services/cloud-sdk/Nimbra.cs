@@ -41,6 +41,24 @@ public sealed class Nimbra : INimbra
 
     public override bool SwitchPlugin(string? pluginName) => NimbraNative.nimbra_switchplugin(pluginName);
 
+    public override IConnector CreateConnector(ConnectorType type, bool manualUpdate, bool autoReconnect, bool autoLogin)
+    {
+        _ = NimbraCommon.InitializeInfo;
+        return new NimbraConnector(type, manualUpdate, autoReconnect, autoLogin);
+    }
+
+    public override void DestroyConnector(IConnector? connector)
+    {
+        if (connector is NimbraConnector c) c.Destroy();
+    }
+
+    public override IAccountService GetAccountService() => ZephanAccountService.Instance;
+
+    public override void SetUserInfo(UserInfo? userInfo)
+    {
+        if (userInfo is not null && userInfo.Encode(out var bytes) && bytes is not null) NimbraNative.nimbra_setUserInfo(bytes, bytes.Length);
+    }
+
     public void setEnginePluginPath()
     {
     }

@@ -35,7 +35,20 @@ internal static class NimbraNative
 
     public static void SetCallback(string name, Delegate callback) => Core(name, callback);
 
-    private static object? Sdk(string name, params object?[] args) => NativeRegistry.Call(NimbraCommon.PluginName, name, args);
+    internal static object? Sdk(string name, params object?[] args) => NativeRegistry.Call(NimbraCommon.PluginName, name, args);
 
     private static object? Core(string name, params object?[] args) => NativeRegistry.Call(NimbraCommon.KorvoPluginName, name, args);
+}
+
+/// <summary>Number answers of the native entries, whatever boxed width the library hands back.</summary>
+internal static class NativeAnswer
+{
+    public static int Int(object? v) => v is null ? 0 : System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
+
+    public static bool Bool(object? v) => v switch
+    {
+        null => false,
+        bool b => b,
+        _ => System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0,
+    };
 }

@@ -5,6 +5,7 @@ using Engine;
 namespace Nimbra;
 
 /// <summary>The network-state object: ticks the native core once a frame and reports network changes.</summary>
+[Orvella.Lua.LuaPublished]
 public sealed class Qlx : ZephanObject
 {
     private static Qlx? instance;

@@ -6,6 +6,7 @@ namespace Nimbra;
 /// The outcome of a cloud SDK call. Results compare by error code alone; the shared instances below are never
 /// changed.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class Result : ZephanBufferBase
 {
     public static readonly Result Success = new(ErrorCode.Success);

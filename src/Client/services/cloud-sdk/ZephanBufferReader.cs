@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
@@ -82,6 +83,14 @@ public sealed class ZephanBufferReader
         Take(n, out var b);
         b.CopyTo(buf);
         return n;
+    }
+
+    /// <summary>Exactly <paramref name="count"/> raw bytes into the start of the caller's array; too few left fails.</summary>
+    public void ReadBytes(byte[] buf, int count)
+    {
+        ArgumentNullException.ThrowIfNull(buf);
+        if (count < 0 || count > buf.Length || !Take(count, out var b)) throw new EndOfStreamException("cannot read " + count + " bytes here");
+        b.CopyTo(buf);
     }
 
     public ZephanBufferBase? Read(ref ZephanBufferBase? r)

@@ -201,7 +201,8 @@ public sealed class AssetBundle
             return new TextAsset(Path.GetFileNameWithoutExtension(assetPath), bytes);
         }
 
-        return null;
+        // Any entry as it is stored, for readers that decode their own files (sound banks).
+        return type == typeof(byte[]) ? bytes.ToArray() : null;
     }
 
     private static AssetBundle? Register(string name, BundleContents? contents)

@@ -1,0 +1,25 @@
+using System;
+
+namespace Nimbra;
+
+/// <summary>The Android resource type names the id lookup accepts.</summary>
+[Orvella.Lua.LuaPublished]
+public static class AndroidResourceType
+{
+    public const string ID = "id";
+    public const string Layout = "layout";
+    public const string Drawable = "drawable";
+    public const string Menu = "menu";
+    public const string String = "string";
+    public const string Style = "style";
+
+    public static bool Valied(string? typeName) => typeName is ID or Layout or Drawable or Menu or String or Style;
+}
+
+/// <summary>An Android application resource's numeric id, by name and type.</summary>
+[Orvella.Lua.LuaPublished]
+public static class AndroidResourceTools
+{
+    public static int GetResourceID(string? resName, string? typeName) =>
+        AndroidResourceType.Valied(typeName) ? Convert.ToInt32(NimbraNative.Sdk("nimbra_utils_get_res_id", resName, typeName), System.Globalization.CultureInfo.InvariantCulture) : 0;
+}

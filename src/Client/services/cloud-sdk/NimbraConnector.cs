@@ -1,0 +1,238 @@
+using System;
+using System.Globalization;
+using Engine;
+
+namespace Nimbra;
+
+public delegate void ResultEventHandler(ConnectorResult result);
+
+public delegate void RouteChangedEventHandler(ulong serverId);
+
+public delegate void StateChangedEventHandler(ConnectorState state, ConnectorResult result);
+
+public delegate void DataEventHandler();
+
+/// <summary>One native connection: set up, connect, write and read stream, routed and datagram data.</summary>
+public interface IConnector
+{
+    bool Connected { get; }
+
+    event ResultEventHandler? ConnectEvent;
+
+    event ResultEventHandler? DisconnectEvent;
+
+    event ResultEventHandler? RelayConnectEvent;
+
+    event DataEventHandler? RecvedDataEvent;
+
+    event DataEventHandler? RecvedUDPDataEvent;
+
+    event RouteChangedEventHandler? RouteChangedEvent;
+
+    event StateChangedEventHandler? StateChangedEvent;
+
+    ConnectorResult Initialize(ConnectorInitInfo initInfo);
+
+    ConnectorResult Connect(int channel, string? url, bool clearBuffer);
+
+    ConnectorResult RelayConnect();
+
+    ConnectorResult Disconnect();
+
+    bool Write(byte[]? data, int len = -1);
+
+    bool WriteRoute(byte[]? data, int dataLen, RouteInfoBase? routeInfo);
+
+    bool Read(byte[]? buffer, out int realLength);
+
+    bool WriteUDP(byte[]? data, int len = -1);
+
+    bool ReadUDP(byte[]? buffer, out int realLength);
+
+    void SetAuthInfo(AuthType type, ChannelType channel, string? appid, string? openid, string? token);
+
+    void SetProtocolVersion(int headVersion, int bodyVersion);
+
+    void SetClientType(ClientType type);
+
+    void SetRouteInfo(RouteInfoBase? routeInfo);
+
+    void SetSyncInfo(uint reserve, byte[]? data, int len);
+
+    bool GetConnectedInfo(ConnectedInfo info);
+}
+
+/// <summary>
+/// The managed face of one native connection, known to the native side by its object id. Whether it is
+/// connected follows the native notifications only, never the calls that start or end a connection.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class NimbraConnector : ZephanObject, IConnector
+{
+    private readonly ConnectorType connectorType;
+    private readonly bool manualUpdate;
+    private readonly bool autoReconnect;
+    private readonly bool autoLogin;
+
+    public NimbraConnector(ConnectorType type, bool manualUpdate, bool autoReconnect, bool autoLogin)
+        : base(true, false)
+    {
+        connectorType = type;
+        this.manualUpdate = manualUpdate;
+        this.autoReconnect = autoReconnect;
+        this.autoLogin = autoLogin;
+    }
+
+    public bool Connected { get; private set; }
+
+    public event ResultEventHandler? ConnectEvent;
+
+    public event ResultEventHandler? DisconnectEvent;
+
+    public event ResultEventHandler? RelayConnectEvent;
+
+    public event DataEventHandler? RecvedDataEvent;
+
+    public event DataEventHandler? RecvedUDPDataEvent;
+
+    public event RouteChangedEventHandler? RouteChangedEvent;
+
+    public event StateChangedEventHandler? StateChangedEvent;
+
+    public ConnectorResult Initialize(ConnectorInitInfo initInfo)
+    {
+        if (initInfo is null || !initInfo.Encode(out var bytes) || bytes is null) return new ConnectorResult(ConnectorErrorCode.InvalidArgument);
+        return Code(Native("nimbra_connector_Initialize", (int)connectorType, manualUpdate, autoReconnect, autoLogin, bytes, bytes.Length));
+    }
+
+    public ConnectorResult Connect(int channel, string? url, bool clearBuffer) => Code(Native("nimbra_connector_connect", channel, url, clearBuffer));
+
+    public ConnectorResult RelayConnect() => Code(Native("nimbra_connector_relayconnect"));
+
+    public ConnectorResult Disconnect() => Code(Native("nimbra_connector_disconnect"));
+
+    public bool Write(byte[]? data, int len = -1)
+    {
+        if (data is null || !Connected) return false;
+        return NativeAnswer.Bool(Native("nimbra_connector_writeData", data, Clamp(data, len), false));
+    }
+
+    public bool WriteRoute(byte[]? data, int dataLen, RouteInfoBase? routeInfo)
+    {
+        if (data is null || !Connected || routeInfo is null || !routeInfo.Encode(out var route) || route is null) return false;
+        return NativeAnswer.Bool(Native("nimbra_connector_writeRoute", data, Clamp(data, dataLen), route, route.Length));
+    }
+
+    // A length beyond the array would let the native side read past it: it is clamped here too.
+    public bool WriteUDP(byte[]? data, int len = -1)
+    {
+        if (data is null || !Connected) return false;
+        return NativeAnswer.Bool(Native("nimbra_connector_writeData", data, Clamp(data, len), true));
+    }
+
+    public bool Read(byte[]? buffer, out int realLength) => ReadData(buffer, false, out realLength);
+
+    public bool ReadUDP(byte[]? buffer, out int realLength) => ReadData(buffer, true, out realLength);
+
+    public void SetAuthInfo(AuthType type, ChannelType channel, string? appid, string? openid, string? token) =>
+        Native("nimbra_connector_set_authInfo", (int)type, appid, (int)channel, openid, token);
+
+    public void SetProtocolVersion(int headVersion, int bodyVersion) => Native("nimbra_connector_set_protocol_version", headVersion, bodyVersion);
+
+    public void SetClientType(ClientType type) => Native("nimbra_connector_set_clientType", (int)type);
+
+    public void SetRouteInfo(RouteInfoBase? routeInfo)
+    {
+        if (routeInfo is not null && routeInfo.Encode(out var bytes) && bytes is not null) Native("nimbra_connector_setRouteInfo", bytes, bytes.Length);
+    }
+
+    public void SetSyncInfo(uint reserve, byte[]? data, int len) => Native("nimbra_connector_set_syncInfo", reserve, data, data is null ? 0 : Clamp(data, len));
+
+    public bool GetConnectedInfo(ConnectedInfo info)
+    {
+        var buffer = new byte[256];
+        return NativeAnswer.Bool(Native("nimbra_connector_get_connectedInfo", buffer, buffer.Length)) && info.Decode(buffer);
+    }
+
+    public override void PerformVoidMethodWithId(int methodId)
+    {
+        if (methodId == 1001) Raise(() => RecvedDataEvent?.Invoke());
+        else if (methodId == 1002) Raise(() => RecvedUDPDataEvent?.Invoke());
+    }
+
+    private void OnConnected(byte[]? bytes)
+    {
+        var result = Notified(bytes);
+        Connected = result.IsSuccess();
+        Raise(() => ConnectEvent?.Invoke(result));
+    }
+
+    private void OnRelayConnectedProc(byte[]? bytes)
+    {
+        var result = Notified(bytes);
+        Connected = result.IsSuccess();
+        Raise(() => RelayConnectEvent?.Invoke(result));
+    }
+
+    private void OnDisconnectProc(byte[]? bytes)
+    {
+        var result = Notified(bytes);
+        if (result.IsSuccess()) Connected = false;
+        Raise(() => DisconnectEvent?.Invoke(result));
+    }
+
+    private void OnStateChangedProc(int state, byte[]? bytes)
+    {
+        var result = Notified(bytes);
+        Connected = state == (int)ConnectorState.Reconnected && result.IsSuccess();
+        Raise(() => StateChangedEvent?.Invoke((ConnectorState)state, result));
+    }
+
+    private void OnRouteChangedProc(string? text)
+    {
+        var serverId = ulong.Parse(text ?? "", NumberStyles.None, CultureInfo.InvariantCulture);
+        Raise(() => RouteChangedEvent?.Invoke(serverId));
+    }
+
+    // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success.
+    private static ConnectorResult Notified(byte[]? bytes)
+    {
+        if (bytes is null) return new ConnectorResult(ConnectorErrorCode.InvalidArgument);
+        var result = new ConnectorResult();
+        return bytes.Length > 0 && result.Decode(bytes) ? result : new ConnectorResult(ConnectorErrorCode.Unknown, "undecodable notification");
+    }
+
+    private static void Raise(System.Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "connector subscriber");
+        }
+    }
+
+    private bool ReadData(byte[]? buffer, bool rawUdp, out int realLength)
+    {
+        realLength = 0;
+        if (buffer is null) return false;
+        var size = new[] { buffer.Length };
+        if (!NativeAnswer.Bool(Native("nimbra_connector_readData", buffer, size, rawUdp)) || size[0] <= 0) return false;
+        realLength = Math.Min(size[0], buffer.Length);
+        return true;
+    }
+
+    private static int Clamp(byte[] data, int len) => len < 0 || len > data.Length ? data.Length : len;
+
+    private static ConnectorResult Code(object? code) => new((ConnectorErrorCode)NativeAnswer.Int(code));
+
+    private object? Native(string entry, params object?[] args)
+    {
+        var all = new object?[args.Length + 1];
+        all[0] = ObjectId;
+        args.CopyTo(all, 1);
+        return NimbraNative.Sdk(entry, all);
+    }
+}

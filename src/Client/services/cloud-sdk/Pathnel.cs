@@ -1,0 +1,92 @@
+using Engine;
+
+namespace Nimbra;
+
+public delegate void QueryAllEventHandler(Result result, TreeCollection treeList);
+
+public delegate void QueryTreeEventHandler(Result result, TreeInfo nodeList);
+
+public delegate void QueryLeafEventHandler(Result result, NodeWrapper node);
+
+public interface IPathnel
+{
+    event QueryAllEventHandler? QueryAllEvent;
+
+    event QueryTreeEventHandler? QueryTreeEvent;
+
+    event QueryLeafEventHandler? QueryLeafEvent;
+
+    bool Initialize(PathnelInitInfo? initInfo);
+
+    int QueryTree(int treeId);
+
+    int QueryLeaf(int treeId, int leafId);
+
+    void Update();
+
+    bool IsConnected();
+}
+
+/// <summary>The server directory: queries go to the native client, answers come back as decoded trees.</summary>
+[Orvella.Lua.LuaPublished]
+public sealed class Pathnel : ZephanObject, IPathnel
+{
+    private static Pathnel? instance;
+
+    static Pathnel() => EngineStatics.Register(() => instance = null);
+
+    private Pathnel()
+    {
+    }
+
+    public static Pathnel Instance => instance ??= new Pathnel();
+
+    public event QueryAllEventHandler? QueryAllEvent;
+
+    public event QueryTreeEventHandler? QueryTreeEvent;
+
+    public event QueryLeafEventHandler? QueryLeafEvent;
+
+    public bool Initialize(PathnelInitInfo? initInfo) =>
+        initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_pathnel_initialize", bytes, bytes.Length));
+
+    public void Update() => NimbraNative.Sdk("nimbra_pathnel_update");
+
+    public bool IsConnected() => NativeAnswer.Bool(NimbraNative.Sdk("nimbra_pathnel_isconnected"));
+
+    public int QueryAll() => NativeAnswer.Int(NimbraNative.Sdk("nimbra_pathnel_queryall"));
+
+    public int QueryTree(int treeId) => NativeAnswer.Int(NimbraNative.Sdk("nimbra_pathnel_querytree", treeId));
+
+    public int QueryLeaf(int treeId, int leafId) => NativeAnswer.Int(NimbraNative.Sdk("nimbra_pathnel_queryleaf", treeId, leafId));
+
+    // An empty or undecodable answer is a failure, whatever code came with it.
+    private void OnQueryAllProc(int error, byte[]? bytes)
+    {
+        var trees = new TreeCollection();
+        var result = Answer(error, bytes, trees);
+        QueueService.Raise(() => QueryAllEvent?.Invoke(result, trees));
+    }
+
+    private void OnQueryTreeProc(int error, byte[]? bytes)
+    {
+        var tree = new TreeInfo();
+        var result = Answer(error, bytes, tree);
+        QueueService.Raise(() => QueryTreeEvent?.Invoke(result, tree));
+    }
+
+    private void OnQueryLeafProc(int error, byte[]? bytes)
+    {
+        var node = new NodeWrapper();
+        var result = Answer(error, bytes, node);
+        QueueService.Raise(() => QueryLeafEvent?.Invoke(result, node));
+    }
+
+    private static Result Answer(int error, byte[]? bytes, ZephanBufferBase record) =>
+        QueueService.Decoded(error, bytes, record) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable directory answer");
+}
+
+public static class PathnelFactory
+{
+    public static IPathnel CreateInstance() => Pathnel.Instance;
+}

@@ -1,0 +1,183 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using Engine;
+
+namespace Nimbra;
+
+public delegate void AccountInitializeEventHandler(Result result, ZephanBufferBase? initInfo);
+
+public delegate void AccountLoginEventHandler(Result result, AccountInfo? accountInfo);
+
+public delegate void AccountResultEventHandler(Result result);
+
+public delegate void AccountRefreshEventHandler(Result result, List<Token>? tokenList);
+
+/// <summary>Signing a player in through one of the SDK's account back ends.</summary>
+public interface IAccountService
+{
+    event AccountInitializeEventHandler? InitializeEvent;
+
+    event AccountLoginEventHandler? LoginEvent;
+
+    event AccountResultEventHandler? LogoutEvent;
+
+    event AccountResultEventHandler? ResetEvent;
+
+    event AccountRefreshEventHandler? RefreshAtkEvent;
+
+    bool Initialize(ZephanBufferBase? initInfo);
+
+    void Login(ChannelType channel);
+
+    void Logout();
+
+    Result GetRecord(AccountInfo accountInfo);
+
+    string GetAppId(ChannelType platform);
+
+    bool IsPlatformInstalled(ChannelType platform);
+}
+
+/// <summary>The account service; the native side answers through the object manager by method name.</summary>
+public sealed class ZephanAccountService : ZephanObject, IAccountService
+{
+    private static ZephanAccountService? instance;
+
+    static ZephanAccountService() => EngineStatics.Register(() => instance = null);
+
+    private ZephanAccountService()
+    {
+    }
+
+    public static ZephanAccountService Instance => instance ??= new ZephanAccountService();
+
+    public event AccountInitializeEventHandler? InitializeEvent;
+
+    public event AccountLoginEventHandler? LoginEvent;
+
+    public event AccountResultEventHandler? LogoutEvent;
+
+    public event AccountResultEventHandler? ResetEvent;
+
+    public event AccountRefreshEventHandler? RefreshAtkEvent;
+
+    public bool Initialize(ZephanBufferBase? initInfo) =>
+        initInfo is not null && initInfo.Encode(out var bytes) && bytes is not null && NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_initialize", bytes, bytes.Length));
+
+    public void SetPermission(uint permission) => throw new NotSupportedException("Obsolete since 1.1.6, use Initialize instead");
+
+    public void Reset() => NimbraNative.Sdk("nimbra_account_reset");
+
+    public void Login(ChannelType channel) => NimbraNative.Sdk("nimbra_account_login", ObjectId, (int)channel);
+
+    public void Logout() => NimbraNative.Sdk("nimbra_account_logout", ObjectId);
+
+    public void RefreshAccessToken() => NimbraNative.Sdk("nimbra_account_refreshAtk", ObjectId);
+
+    public Result GetRecord(AccountInfo accountInfo)
+    {
+        var buffer = new byte[4096];
+        var size = new[] { buffer.Length };
+        var code = NativeAnswer.Int(NimbraNative.Sdk("nimbra_account_getRecord", ObjectId, buffer, size));
+        var n = Math.Clamp(size[0], 0, buffer.Length);
+        if (n >= 1 && !accountInfo.Decode(buffer.AsSpan(0, n).ToArray())) return Result.InnerError;
+        return new Result((ErrorCode)code);
+    }
+
+    public string GetAppId(ChannelType platform)
+    {
+        var buffer = new byte[128];
+        var code = NativeAnswer.Int(NimbraNative.Sdk("nimbra_account_getAppId", ObjectId, buffer, buffer.Length, (int)platform));
+        var end = Array.IndexOf(buffer, (byte)0);
+        var text = Encoding.UTF8.GetString(buffer, 0, end < 0 ? buffer.Length : end);
+        return code == (int)ErrorCode.Success && text.Length > 0 ? text : "";
+    }
+
+    public bool IsPlatformInstalled(ChannelType platform) => NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_IsPlatformInstalled", (int)platform));
+
+    public bool IsPlatformSupportApi(ChannelType platform) => NativeAnswer.Bool(NimbraNative.Sdk("nimbra_account_IsPlatformSupportApi", (int)platform));
+
+    private void OnAccountInitializeProc(Result result, byte[] bytes)
+    {
+        var plugin = PluginManager.Instance.GetCurrentPlugin();
+        if (plugin is null) return;
+        var record = plugin.CreateResponseInfo((int)ServiceAction.AccountInitialize);
+        if (record is not null && !record.Decode(bytes)) return;
+        Raise(() => InitializeEvent?.Invoke(result, record));
+    }
+
+    private void onLoginProc(Result result, byte[]? bytes)
+    {
+        if (bytes is null) return;
+        AccountInfo? account = null;
+        if (result.IsSuccess())
+        {
+            account = new AccountInfo();
+            if (!account.Decode(bytes)) return;
+        }
+        Raise(() => LoginEvent?.Invoke(result, account));
+    }
+
+    private void OnAccountLogoutProc(Result result) => Raise(() => LogoutEvent?.Invoke(result));
+
+    private void OnAccountResetProc(Result result) => Raise(() => ResetEvent?.Invoke(result));
+
+    private void onAccessTokenRefresedProc(Result result, byte[]? bytes)
+    {
+        List<Token>? tokens = null;
+        if (result.IsSuccess())
+        {
+            var account = new AccountInfo();
+            if (bytes is null || !account.Decode(bytes)) return;
+            tokens = account.TokenList;
+        }
+        Raise(() => RefreshAtkEvent?.Invoke(result, tokens));
+    }
+
+    private static void Raise(System.Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "account subscriber");
+        }
+    }
+}
+
+/// <summary>The custom account back end, as a plug-in named "Custom".</summary>
+public sealed class CustomAccountAdapter : PluginBase
+{
+    private static CustomAccountAdapter? instance;
+
+    static CustomAccountAdapter() => EngineStatics.Register(() => instance = null);
+
+    public static CustomAccountAdapter Instance => instance ??= new CustomAccountAdapter();
+
+    public override bool Install()
+    {
+        NimbraNative.Sdk("nimbra_custom_account_adapter_install");
+        return true;
+    }
+
+    public override string GetPluginName() => PluginName.Custom;
+}
+
+public static class NoneAccountService
+{
+    public static Result Initialize(NoneAccountInitInfo? initInfo)
+    {
+        if (initInfo is null) return Result.InvalidArgument;
+        if (!initInfo.Encode(out var bytes) || bytes is null) return Result.InnerError;
+        NimbraNative.Sdk("nimbra_none_account_initialize", bytes, bytes.Length);
+        return Result.Success;
+    }
+}
+
+public static class WinAccountService
+{
+    public static void SetAccountInfo(string? appID, ulong uin, string? password) => NimbraNative.Sdk("nimbra_set_account_info", appID, uin, password);
+}

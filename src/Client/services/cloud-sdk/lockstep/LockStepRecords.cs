@@ -1,0 +1,307 @@
+using System;
+using System.Collections.Generic;
+
+namespace Nimbra.LockStep;
+
+/// <summary>One player's input inside a frame; the payload is read into the record's own 1024-byte array.</summary>
+public class RelayData : ZephanBufferBase
+{
+    public const int Capacity = 1024;
+
+    // Player id, flag and delay (4 bytes each), the payload's length prefix and the sequence id.
+    internal const int MinimumBytes = 4 + 4 + 4 + 4 + 2;
+
+    public int PlayerId;
+    public RelayDataFlag Flag;
+    public int DelayMS;
+    public byte[] data = new byte[Capacity];
+    public int dataLength;
+    public short SequenceId;
+
+    public bool IsPlayerOnline() => (Flag & RelayDataFlag.PlayerStatus) != 0;
+
+    public int PeekData(ref byte[]? buffer)
+    {
+        if (buffer is null) return 0;
+        if (dataLength >= 1) Array.Copy(data, buffer, Math.Min(dataLength, buffer.Length));
+        return dataLength;
+    }
+
+    public RelayData Clone()
+    {
+        var copy = new RelayData();
+        CopyTo(copy);
+        return copy;
+    }
+
+    public void CopyTo(RelayData dest)
+    {
+        dest.PlayerId = PlayerId;
+        dest.Flag = Flag;
+        dest.DelayMS = DelayMS;
+        dest.SequenceId = SequenceId;
+        dest.dataLength = dataLength;
+        if (dest.data.Length < dataLength) dest.data = new byte[dataLength];
+        Array.Copy(data, dest.data, dataLength);
+    }
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        writer.Write(PlayerId);
+        writer.Write((int)Flag);
+        writer.Write(DelayMS);
+        writer.Write(data, Math.Clamp(dataLength, 0, data.Length));
+        writer.Write(SequenceId);
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        reader.Read(ref PlayerId);
+        var flag = 0;
+        reader.Read(ref flag);
+        Flag = (RelayDataFlag)flag;
+        reader.Read(ref DelayMS);
+        var n = 0;
+        reader.Read(ref n);
+        // A payload longer than the record's array is a broken frame, not an empty input.
+        if (n > data.Length) throw new FormatException("relay payload of " + n + " bytes exceeds " + data.Length);
+        if (n > 0) reader.ReadBytes(data, n);
+        dataLength = Math.Max(0, n);
+        reader.Read(ref SequenceId);
+    }
+}
+
+/// <summary>
+/// One numbered frame of relayed inputs. Reading grows the list to the count first and reuses entries beyond it;
+/// a count larger than the bytes left could hold fails before anything is allocated.
+/// </summary>
+public class FrameInfo : ZephanBufferBase
+{
+    public int FrameId;
+    public int RecvTickMS;
+    public int ValidDataCount;
+    public List<RelayData?> DataCollection = new();
+
+    public void Clear()
+    {
+        FrameId = RecvTickMS = ValidDataCount = 0;
+        DataCollection.Clear();
+    }
+
+    public FrameInfo Clone()
+    {
+        var copy = new FrameInfo { FrameId = FrameId, RecvTickMS = RecvTickMS, ValidDataCount = ValidDataCount };
+        foreach (var d in DataCollection) copy.DataCollection.Add(d?.Clone());
+        return copy;
+    }
+
+    public void CopyTo(FrameInfo? dest)
+    {
+        if (dest is null) return;
+        dest.FrameId = FrameId;
+        dest.RecvTickMS = RecvTickMS;
+        dest.ValidDataCount = ValidDataCount;
+        dest.DataCollection ??= new List<RelayData?>();
+        while (dest.DataCollection.Count < ValidDataCount) dest.DataCollection.Add(new RelayData());
+        var copied = 0;
+        for (var i = 0; i < DataCollection.Count && copied < ValidDataCount; i++)
+        {
+            if (DataCollection[i] is not { } d) continue;
+            var target = dest.DataCollection[copied] ??= new RelayData();
+            d.CopyTo(target);
+            copied++;
+        }
+    }
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        var count = Math.Clamp(ValidDataCount, 0, DataCollection.Count);
+        writer.Write(FrameId);
+        writer.Write(RecvTickMS);
+        writer.Write(count);
+        for (var i = 0; i < count; i++) writer.Write(DataCollection[i] ?? new RelayData());
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        reader.Read(ref FrameId);
+        reader.Read(ref RecvTickMS);
+        var count = 0;
+        reader.Read(ref count);
+        if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining) throw new FormatException("frame count " + count + " exceeds the bytes left");
+        while (DataCollection.Count < count) DataCollection.Add(new RelayData());
+        var decoded = 0;
+        for (var i = 0; i < count; i++)
+        {
+            ZephanBufferBase? entry = DataCollection[i] ??= new RelayData();
+            reader.Read(ref entry);
+            decoded++;
+        }
+        ValidDataCount = Math.Min(count, decoded);
+    }
+}
+
+public class FrameCollection : ZephanBufferBase
+{
+    public List<FrameInfo> Frames = new();
+
+    public override void WriteTo(ZephanBufferWriter writer) => writer.Write(Frames);
+
+    public override void ReadFrom(ZephanBufferReader reader) => reader.Read(ref Frames);
+}
+
+/// <summary>Per-frame diagnostics.</summary>
+public class FrameProfile : ZephanBufferBase
+{
+    public uint frameID;
+    public bool alreadyPeeked;
+    public byte inputCount;
+    public uint minInputSeqID;
+    public uint maxInputSeqID;
+    public uint lostInputCount;
+    public uint lostFrameCount;
+    public int inputIntervalMS;
+    public int recvIntervalMS;
+    public int peekIntervalMS;
+    public ushort recvTimeMS;
+    public ushort peekTimeMS;
+    public ushort inputQueueLen;
+    public ushort inputQueueValidLen;
+    public ushort recvQueueLen;
+    public ushort recvQueueValidLen;
+    public ushort peekQueueLen;
+    public ushort peekQueueValidLen;
+    public ushort inputSpeedMS;
+    public ushort recvSpeedMS;
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        writer.Write(frameID);
+        writer.Write(alreadyPeeked);
+        writer.Write(inputCount);
+        foreach (var v in new[] { minInputSeqID, maxInputSeqID, lostInputCount, lostFrameCount }) writer.Write(v);
+        foreach (var v in new[] { inputIntervalMS, recvIntervalMS, peekIntervalMS }) writer.Write(v);
+        foreach (var v in new[] { recvTimeMS, peekTimeMS, inputQueueLen, inputQueueValidLen, recvQueueLen, recvQueueValidLen, peekQueueLen, peekQueueValidLen, inputSpeedMS, recvSpeedMS }) writer.Write(v);
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        reader.Read(ref frameID);
+        reader.Read(ref alreadyPeeked);
+        reader.Read(ref inputCount);
+        reader.Read(ref minInputSeqID);
+        reader.Read(ref maxInputSeqID);
+        reader.Read(ref lostInputCount);
+        reader.Read(ref lostFrameCount);
+        reader.Read(ref inputIntervalMS);
+        reader.Read(ref recvIntervalMS);
+        reader.Read(ref peekIntervalMS);
+        reader.Read(ref recvTimeMS);
+        reader.Read(ref peekTimeMS);
+        reader.Read(ref inputQueueLen);
+        reader.Read(ref inputQueueValidLen);
+        reader.Read(ref recvQueueLen);
+        reader.Read(ref recvQueueValidLen);
+        reader.Read(ref peekQueueLen);
+        reader.Read(ref peekQueueValidLen);
+        reader.Read(ref inputSpeedMS);
+        reader.Read(ref recvSpeedMS);
+    }
+}
+
+public class LockStepResult : ZephanBufferBase
+{
+    public LockStepErrorCode Error;
+    public string? Reason;
+    public int ExtCode;
+    public int ExtCode2;
+
+    public bool IsSuccess() => Error == LockStepErrorCode.Success;
+
+    public override string ToString() => Error + ", " + ExtCode + ", " + ExtCode2 + ", " + Reason;
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        writer.Write((int)Error);
+        writer.Write(Reason);
+        writer.Write(ExtCode);
+        writer.Write(ExtCode2);
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        var e = 0;
+        reader.Read(ref e);
+        Error = (LockStepErrorCode)e;
+        reader.Read(ref Reason);
+        reader.Read(ref ExtCode);
+        reader.Read(ref ExtCode2);
+    }
+}
+
+public class LockStepInitializeInfo : ZephanBufferBase
+{
+    public int MaxBufferSize = 102400;
+    public int StartFrameId;
+    public LockStepManualUpdateOption ManualUpdateOption;
+    public bool IsTcpCritical;
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        writer.Write(MaxBufferSize);
+        writer.Write(StartFrameId);
+        writer.Write((int)ManualUpdateOption);
+        writer.Write(IsTcpCritical);
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        reader.Read(ref MaxBufferSize);
+        reader.Read(ref StartFrameId);
+        var o = 0;
+        reader.Read(ref o);
+        ManualUpdateOption = (LockStepManualUpdateOption)o;
+        reader.Read(ref IsTcpCritical);
+    }
+}
+
+public class LockStepCreateRoomInitInfo : ZephanBufferBase
+{
+    public int UserCount;
+    public int FrameIntervalTimeMs = 66;
+    public int WaitTimeMs;
+    public bool AutoStartFrame;
+    public string? BusinessId;
+    public string? BusinessKey;
+
+    public override void WriteTo(ZephanBufferWriter writer)
+    {
+        writer.Write(UserCount);
+        writer.Write(FrameIntervalTimeMs);
+        writer.Write(WaitTimeMs);
+        writer.Write(AutoStartFrame);
+        writer.Write(BusinessId);
+        writer.Write(BusinessKey);
+    }
+
+    public override void ReadFrom(ZephanBufferReader reader)
+    {
+        reader.Read(ref UserCount);
+        reader.Read(ref FrameIntervalTimeMs);
+        reader.Read(ref WaitTimeMs);
+        reader.Read(ref AutoStartFrame);
+        reader.Read(ref BusinessId);
+        reader.Read(ref BusinessKey);
+    }
+}
+
+public class LockStepRoomUserCollection : ZephanBufferBase
+{
+    public List<string> RoomUserCollection = new();
+
+    public void Clear() => RoomUserCollection.Clear();
+
+    public override void WriteTo(ZephanBufferWriter writer) => writer.Write(RoomUserCollection);
+
+    public override void ReadFrom(ZephanBufferReader reader) => reader.Read(ref RoomUserCollection);
+}

@@ -1,0 +1,196 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Engine;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Cloud;
+
+/// <summary>
+/// The cloud connector over plain sockets: "tcp://host:port" for the stream, and datagrams to the same address.
+/// It connects on the SDK thread, tells the game through its object's "OnConnected", and announces received
+/// data with void method 1001 (stream) or 1002 (datagram) for the game to read.
+/// </summary>
+internal sealed class CloudConnectorStandIn
+{
+    private const int ConnectFailed = 201;
+    private const int NoConnection = 200;
+
+    private readonly CloudSdkStandIn cloud;
+    private readonly ConcurrentDictionary<ulong, Connection> connections = new();
+
+    private CloudConnectorStandIn(CloudSdkStandIn cloud) => this.cloud = cloud;
+
+    public static void Install(CloudSdkStandIn cloud)
+    {
+        var s = new CloudConnectorStandIn(cloud);
+        const string Sdk = "nimbra";
+        NativeRegistry.Register(Sdk, "nimbra_connector_Initialize", a =>
+        {
+            s.connections[(ulong)a[0]!] = new Connection();
+            return 0;
+        });
+        NativeRegistry.Register(Sdk, "nimbra_connector_connect", a => s.Connect((ulong)a[0]!, (string?)a[2]));
+        NativeRegistry.Register(Sdk, "nimbra_connector_disconnect", a => s.Disconnect((ulong)a[0]!));
+        NativeRegistry.Register(Sdk, "nimbra_connector_writeData", a => s.Write((ulong)a[0]!, (byte[])a[1]!, (int)a[2]!, a[3] is true));
+        NativeRegistry.Register(Sdk, "nimbra_connector_readData", a => s.Read((ulong)a[0]!, (byte[])a[1]!, (int[])a[2]!, a[3] is true));
+        NativeRegistry.Register(Sdk, "nimbra_connector_set_protocol_version", _ => null);
+        NativeRegistry.Register(Sdk, "nimbra_connector_set_clientType", _ => 0);
+        NativeRegistry.Register(Sdk, "nimbra_connector_set_authInfo", a =>
+        {
+            // The token is a credential: only the channel and open id are recorded.
+            cloud.Device.Append("cloud", new Dictionary<string, object?> { ["call"] = "connector.authInfo", ["channel"] = a[3], ["openid"] = a[4] });
+            return null;
+        });
+    }
+
+    private object Connect(ulong id, string? url)
+    {
+        if (!connections.TryGetValue(id, out var c)) return NoConnection;
+        if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("tcp" or "udp") || uri.Port <= 0) return 4;
+        cloud.Inbox.Post(() =>
+        {
+            try
+            {
+                var address = IPAddress.TryParse(uri.Host, out var ip) ? ip : Dns.GetHostAddresses(uri.Host)[0];
+                c.Remote = new IPEndPoint(address, uri.Port);
+                c.Tcp = new TcpClient();
+                c.Tcp.Connect(c.Remote);
+                c.StartReading(() => Notify(id, 1001), () => Notify(id, 1002));
+                Send(id, "OnConnected", WireWriter.ConnectorResult(0));
+            }
+            catch (SocketException e)
+            {
+                Send(id, "OnConnected", WireWriter.ConnectorResult(ConnectFailed, e.Message));
+            }
+        });
+        return 0;
+    }
+
+    private object Disconnect(ulong id)
+    {
+        if (!connections.TryRemove(id, out var c)) return NoConnection;
+        c.Close();
+        cloud.Inbox.Post(() => Send(id, "OnDisconnectProc", WireWriter.ConnectorResult(0)));
+        return 0;
+    }
+
+    private object Write(ulong id, byte[] data, int size, bool rawUdp)
+    {
+        if (!connections.TryGetValue(id, out var c) || c.Tcp is not { Connected: true }) return false;
+        var n = Math.Clamp(size, 0, data.Length);
+        try
+        {
+            if (rawUdp) c.Udp().Send(data, n, c.Remote!);
+            else c.Tcp.GetStream().Write(data, 0, n);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or System.IO.IOException)
+        {
+            Log.Warning("cloud connector: write failed: " + e.Message);
+            return false;
+        }
+    }
+
+    private object Read(ulong id, byte[] buffer, int[] size, bool rawUdp)
+    {
+        if (!connections.TryGetValue(id, out var c)) return false;
+        var n = c.Take(rawUdp, buffer, Math.Clamp(size[0], 0, buffer.Length));
+        size[0] = n;
+        return n > 0;
+    }
+
+    private void Notify(ulong id, int methodId) => NativeCallback.Invoke(cloud.Callback("VoidMethod"), id, methodId);
+
+    private void Send(ulong id, string function, byte[] bytes) => NativeCallback.Invoke(cloud.Callback("Buffer"), id, function, bytes, bytes.Length);
+
+    private sealed class Connection
+    {
+        private readonly object gate = new();
+        private readonly List<byte> stream = new();
+        private readonly Queue<byte[]> datagrams = new();
+        private UdpClient? udp;
+        private volatile bool closed;
+
+        public TcpClient? Tcp { get; set; }
+
+        public IPEndPoint? Remote { get; set; }
+
+        public UdpClient Udp()
+        {
+            lock (gate) return udp ??= new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        }
+
+        public void StartReading(System.Action streamArrived, System.Action datagramArrived)
+        {
+            var reader = new Thread(() =>
+            {
+                var buffer = new byte[4096];
+                try
+                {
+                    var s = Tcp!.GetStream();
+                    int n;
+                    while (!closed && (n = s.Read(buffer, 0, buffer.Length)) > 0)
+                    {
+                        lock (gate) stream.AddRange(buffer.AsSpan(0, n).ToArray());
+                        streamArrived();
+                    }
+                }
+                catch (Exception e) when (e is System.IO.IOException or ObjectDisposedException or SocketException)
+                {
+                    // Closed under the reader: the connection is over.
+                }
+            })
+            { IsBackground = true, Name = "cloud-connector" };
+            reader.Start();
+            var datagramReader = new Thread(() =>
+            {
+                try
+                {
+                    var u = Udp();
+                    while (!closed)
+                    {
+                        IPEndPoint? from = null;
+                        var d = u.Receive(ref from);
+                        lock (gate) datagrams.Enqueue(d);
+                        datagramArrived();
+                    }
+                }
+                catch (Exception e) when (e is ObjectDisposedException or SocketException)
+                {
+                    // Closed: no more datagrams.
+                }
+            })
+            { IsBackground = true, Name = "cloud-connector-udp" };
+            datagramReader.Start();
+        }
+
+        public int Take(bool datagram, byte[] buffer, int max)
+        {
+            lock (gate)
+            {
+                if (datagram)
+                {
+                    if (!datagrams.TryDequeue(out var d)) return 0;
+                    var n = Math.Min(max, d.Length);
+                    Array.Copy(d, buffer, n);
+                    return n;
+                }
+                var count = Math.Min(max, stream.Count);
+                stream.CopyTo(0, buffer, 0, count);
+                stream.RemoveRange(0, count);
+                return count;
+            }
+        }
+
+        public void Close()
+        {
+            closed = true;
+            Tcp?.Close();
+            lock (gate) udp?.Close();
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Orvella.StandIns.Device;
+
+namespace Orvella.StandIns.Cloud;
+
+/// <summary>
+/// The login queue, from "cloud/queue.json" ({"position", "total", "secondsPerPlace"}): joining puts the player at
+/// that place, and each tick the game gives moves one place up, until the player is let in with a fresh token.
+/// </summary>
+internal static class CloudQueueStandIn
+{
+    private const string ServiceClass = "Nimbra.QueueService";
+
+    public static void Install(CloudSdkStandIn cloud)
+    {
+        var folder = Path.Combine(cloud.Device.Root, "cloud");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "queue.json");
+        if (!File.Exists(file)) File.WriteAllText(file, "{\"position\": 3, \"total\": 40, \"secondsPerPlace\": 20}");
+        int? position = null;
+        int total = 0, perPlace = 0;
+        var gate = new object();
+
+        void Answer(string function, int error, byte[] bytes) => NativeCallback.Invoke(cloud.Callback("ResultBuffer"), cloud.ObjectIdOf(ServiceClass), function, error, bytes, bytes.Length);
+        byte[] Status(int type, int place) => new WireWriter().Int(type).Int(0).Text("").Int(place).Int(total).Int(place * perPlace).ToArray();
+
+        NativeRegistry.Register("nimbra", "nimbra_queue_initialize", _ => true);
+        NativeRegistry.Register("nimbra", "nimbra_queue_join", a =>
+        {
+            JsonObject settings;
+            try
+            {
+                settings = JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? new JsonObject();
+            }
+            catch (JsonException e)
+            {
+                Log.Warning("queue stand-in: queue.json is not JSON: " + e.Message);
+                return false;
+            }
+            int place;
+            lock (gate)
+            {
+                place = Math.Max(0, settings["position"]?.GetValue<int>() ?? 0);
+                total = settings["total"]?.GetValue<int>() ?? place;
+                perPlace = settings["secondsPerPlace"]?.GetValue<int>() ?? 0;
+                position = place;
+            }
+            cloud.Device.Append("cloud", new Dictionary<string, object?> { ["call"] = "queue.join", ["zone"] = a[0], ["position"] = place });
+            Answer("OnQueueStatusProc", 0, Status(1, place));
+            return true;
+        });
+        NativeRegistry.Register("nimbra", "nimbra_queue_exit", _ =>
+        {
+            lock (gate) position = null;
+            Answer("OnQueueStatusProc", 0, Status(2, 0));
+            return true;
+        });
+        NativeRegistry.Register("nimbra", "nimbra_queue_update", _ =>
+        {
+            int place;
+            lock (gate)
+            {
+                if (position is null) return null;
+                place = position.Value - 1;
+                position = place > 0 ? place : null;
+            }
+            if (place > 0) Answer("OnQueueStatusProc", 0, Status(3, place));
+            else Answer("OnQueueFinishedProc", 0, new WireWriter().Int(0).Text("").Text(Convert.ToHexString(RandomNumberGenerator.GetBytes(16))).ToArray());
+            return null;
+        });
+    }
+}

@@ -1,0 +1,185 @@
+using System;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>
+/// Garments on their own skeleton copies made to follow the character's: a top with an extra ribbon bone in
+/// the middle of its bone list, and a belt on the spine alone.
+/// </summary>
+public sealed class CombineSkinnedMeshTests : RigTest
+{
+    private readonly SceneObject character = new("Character");
+    private readonly Transform spine;
+    private readonly SceneObject clothes = new("Clothes");
+    private int meshChanged;
+
+    public CombineSkinnedMeshTests() : base(10)
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
+        Vortan.EventCenter.RecordMainThread();
+        Vortan.Events.add("CharacterMeshChanged", () => meshChanged++);
+        var bip = Bone("Bip001", character.Transform, Vector3.Zero);
+        spine = Bone("Spine", bip, new Vector3(0f, 1f, 0f));
+        Bone("Head", spine, new Vector3(0f, 0.5f, 0f));
+        clothes.Transform.SetParent(character.Transform, false);
+    }
+
+    private static Transform Bone(string name, Transform parent, Vector3 at)
+    {
+        var t = new SceneObject(name).Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = at;
+        return t;
+    }
+
+    private static Texture2D Solid(Color c)
+    {
+        var t = new Texture2D(8, 8);
+        var px = new Color[64];
+        Array.Fill(px, c);
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A garment model with its own copy of the skeleton: Bip001, Spine, Head.</summary>
+    private (SceneObject Model, Transform Root, Transform Spine) Model(string name)
+    {
+        var model = new SceneObject(name);
+        model.Transform.SetParent(clothes.Transform, false);
+        var root = Bone("Bip001", model.Transform, Vector3.Zero);
+        var copySpine = Bone("Spine", root, new Vector3(0f, 1f, 0f));
+        Bone("Head", copySpine, new Vector3(0f, 0.5f, 0f));
+        return (model, root, copySpine);
+    }
+
+    /// <summary>One vertex at each bone's rest place, weighted fully to it; with two sub-meshes, vertex 0 and vertex 1 each make one.</summary>
+    private static SkinnedMeshRenderer Skin(SceneObject model, Transform[] bones, Color color, bool twoSubMeshes = false)
+    {
+        var v = new Vector3[bones.Length];
+        var w = new BoneWeight[bones.Length];
+        var bind = new Matrix4x4[bones.Length];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            v[i] = bones[i].Position;
+            w[i] = new BoneWeight { boneIndex0 = i, weight0 = 1f };
+            bind[i] = bones[i].WorldToLocalMatrix;
+        }
+        var mesh = new Mesh { Name = model.Name, Vertices = v, BoneWeights = w, Bindposes = bind, Uv = Array.ConvertAll(v, _ => new Vector2(1f, 1f)) };
+        if (twoSubMeshes)
+        {
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles(new[] { 0, 0, 0 }, 0);
+            mesh.SetTriangles(new[] { 1, 1, 1 }, 1);
+        }
+        else
+        {
+            var all = new int[bones.Length * 3];
+            for (int i = 0; i < all.Length; i++) all[i] = i % bones.Length;
+            mesh.Triangles = all;
+        }
+        var skin = new SceneObject(model.Name + "_mesh").AddComponent<SkinnedMeshRenderer>();
+        skin.Transform.SetParent(model.Transform, false);
+        skin.SharedMesh = mesh;
+        skin.Bones = Array.ConvertAll(bones, b => (Transform?)b);
+        var material = new Material(Shader.Find("Test/Cloth")!) { MainTexture = Solid(color) };
+        skin.SharedMaterials = twoSubMeshes ? new[] { material, new Material(material) { MainTexture = Solid(Color.Blue) } } : new[] { material };
+        return skin;
+    }
+
+    /// <summary>A top whose bones are its skeleton copy's root, a ribbon the character lacks, and the spine.</summary>
+    private (SkinnedMeshRenderer Skin, Transform Ribbon) Top(bool twoSubMeshes = false)
+    {
+        var (model, root, copySpine) = Model("Top");
+        var ribbon = Bone("Ribbon", copySpine, new Vector3(0.5f, 0f, 0f));
+        model.AddComponent<SpringManager>().stiffnessForce = 0.25f;
+        return (Skin(model, new[] { root, ribbon, copySpine }, Color.Red, twoSubMeshes), ribbon);
+    }
+
+    private SkinnedMeshRenderer Belt()
+    {
+        var (model, _, copySpine) = Model("Belt");
+        return Skin(model, new[] { copySpine }, Color.Green);
+    }
+
+    private static Vector3[] Deformed(SkinnedMeshRenderer r)
+    {
+        r.Deform(force: true);
+        return r.DrawMesh!.Vertices;
+    }
+
+    [Fact]
+    public void ReBoundGarmentsFollowTheCharactersBonesAndAnExtraBoneMidListKeepsItsVertices()
+    {
+        var (top, ribbon) = Top();
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        rig.Step();
+        Assert.Equal(1, meshChanged);
+        Assert.Same(spine, ribbon.Parent); // moved under the character's spine, local place kept
+        Assert.Equal(0.5f, ribbon.LocalPosition.x, 4);
+        Assert.Null(clothes.Transform.Find("Top/Bip001")); // the skeleton copy is gone
+        var springs = character.Transform.Find("Bip001")!.SceneObject.GetComponent<SpringManager>()!;
+        Assert.Equal(0.25f, springs.stiffnessForce);
+        Assert.Null(clothes.GetComponentInChildren<SpringManager>(true));
+
+        spine.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
+        var v = Deformed(top);
+        Assert.True((v[1] - ribbon.Position).Magnitude < 1e-4f, "the ribbon's vertex stays on the ribbon: " + v[1]);
+        Assert.True((v[2] - spine.Position).Magnitude < 1e-4f);
+        Assert.True((v[0] - Vector3.Zero).Magnitude < 1e-4f);
+    }
+
+    [Fact]
+    public void MergedGarmentsBecomeOneSkinWhoseVerticesKeepTheirBones()
+    {
+        var (_, ribbon) = Top();
+        var belt = Belt();
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        Assert.Equal(1, meshChanged);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(2, merged.SharedMesh!.SubMeshCount);
+        Assert.Equal(2, merged.SharedMaterials.Length);
+        Assert.False(EngineObject.IsMissing(belt)); // the garments' own renderers stay
+
+        spine.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
+        var v = Deformed(merged);
+        Assert.True((v[1] - ribbon.Position).Magnitude < 1e-4f, "ribbon vertex " + v[1]);
+        Assert.True((v[2] - spine.Position).Magnitude < 1e-4f);
+        Assert.True((v[3] - spine.Position).Magnitude < 1e-4f, "belt vertex " + v[3]);
+    }
+
+    [Fact]
+    public void AnAtlasHoldsEveryMainTextureAndOnlyTheMergedMeshUsesIt()
+    {
+        var (top, _) = Top(twoSubMeshes: true);
+        Belt();
+        var sourceUv = top.SharedMesh!.Uv;
+        CombineSkinnedMesh.CombineObject(character, clothes, true, true);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        var material = Assert.Single(merged.SharedMaterials);
+        var atlas = (Texture2D)material!.MainTexture!;
+        Assert.Equal(sourceUv, top.SharedMesh.Uv);
+
+        // Every vertex's corner (1, 1) lands inside its own sub-mesh's picture: red, blue, then green.
+        var uv = merged.SharedMesh!.Uv;
+        Color At(int vertex) => atlas.GetPixelBilinear(uv[vertex].x - 0.5f / atlas.Width, uv[vertex].y - 0.5f / atlas.Height);
+        Assert.Equal(Color.Red, At(0));
+        Assert.Equal(Color.Blue, At(1));
+        Assert.Equal(Color.Green, At(3));
+    }
+
+    [Fact]
+    public void ACharacterWithoutARootBoneIsReportedAndLeftAlone()
+    {
+        var (top, _) = Top();
+        CombineSkinnedMesh.CombineObject(new SceneObject("Nobody"), clothes, false, false);
+        Assert.Equal(0, meshChanged);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Bip001", StringComparison.Ordinal));
+        Assert.NotNull(top.Bones[0]);
+    }
+}

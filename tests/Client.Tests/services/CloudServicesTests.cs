@@ -1,0 +1,136 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Threading;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>The cloud SDK's connector, login queue and server directory, from the scripts, over the stand-ins.</summary>
+public sealed class CloudServicesTests
+{
+    private const string Main = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        function Main()
+          local sdk = Nimbra.INimbra.Instance
+          say("init", tostring(sdk:Initialize(Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef"))))
+        end
+        """;
+
+    private static void Until(GameBoot boot, Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "never: " + what + " | " + string.Join(" | ", boot.Lines.TakeLast(6)));
+            boot.Rig.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void The_connector_echoes_through_a_loopback_peer_over_the_stream_and_datagrams()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        var peer = new Thread(() =>
+        {
+            try
+            {
+                using var client = listener.AcceptTcpClient();
+                var s = client.GetStream();
+                var buffer = new byte[256];
+                int n;
+                while ((n = s.Read(buffer, 0, buffer.Length)) > 0) s.Write(buffer, 0, n);
+            }
+            catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true };
+        peer.Start();
+        var datagramPeer = new Thread(() =>
+        {
+            try
+            {
+                IPEndPoint? from = null;
+                var d = udp.Receive(ref from);
+                udp.Send(d, d.Length, from);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        })
+        { IsBackground = true };
+        datagramPeer.Start();
+
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        Assert.Contains("init Success, 0, 0", boot.Lines);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r)
+              say("connected", tostring(r:IsSuccess()), tostring(c.Connected))
+              say("written", tostring(c:Write("hello, house", -1)), tostring(c:WriteUDP("ping", 99)))
+            end
+            local function drain(read, label)
+              local buffer = Vortan.BytesStream(64).Buf
+              local ok, n = read(c, buffer)
+              if ok then
+                local chars = {}
+                for i = 0, n - 1 do chars[#chars + 1] = string.char(buffer[i]) end
+                say(label, table.concat(chars))
+              end
+            end
+            c.RecvedDataEvent = c.RecvedDataEvent + function() drain(c.Read, "echo") end
+            c.RecvedUDPDataEvent = c.RecvedUDPDataEvent + function() drain(c.ReadUDP, "datagram") end
+            say("init", tostring(c:Initialize(Nimbra.PierloInitInfo())))
+            say("connect", tostring(c:Connect(0, "tcp://127.0.0.1:PORT", false)))
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Until(boot, () => boot.Lines.Contains("echo hello, house") && boot.Lines.Contains("datagram ping"), "the echoes");
+        Assert.Contains("connected true true", boot.Lines);
+        Assert.Contains("written true true", boot.Lines);
+    }
+
+    [Fact]
+    public void The_queue_counts_down_and_the_directory_tree_decodes()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local q = Nimbra.QueueService.Instance
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) say("queue", s.Type, s.CurPosition, s.EstimatedTime) end
+            q.QueueFinishedEvent = q.QueueFinishedEvent + function(r, f) say("let in", tostring(r:IsSuccess()), #f.Token) end
+            q:Initialize(Nimbra.QueueInitInfo())
+            q:JoinQueue("harbour")
+            for i = 1, 3 do q:Update() end
+
+            local p = Nimbra.Pathnel.Instance
+            p.QueryAllEvent = p.QueryAllEvent + function(r, all)
+              local tree = all.treeList[0]
+              say("trees", all.treeList.Count, "root", tree.TreeId, tostring(r:IsSuccess()))
+              for i = 0, tree.nodeList.Count - 1 do
+                local n = tree.nodeList[i]:GetNode()
+                if n:IsLeaf() then say("server", n.Name, n.Url, n.Flag, n.RoleCollection.RoleInfos.Count) end
+              end
+            end
+            p.QueryLeafEvent = p.QueryLeafEvent + function(r, w) say("leaf", r.ErrorCode, tostring(w:GetNode() == nil)) end
+            p:Initialize(Nimbra.PathnelInitInfo())
+            p:QueryAll()
+            p:QueryLeaf(1, 99)
+            """);
+        Assert.Equal(new[] { "queue 1 3 60", "queue 3 2 40", "queue 3 1 20", "let in true 32" }, boot.Lines.Where(l => l.StartsWith("queue", StringComparison.Ordinal) || l.StartsWith("let in", StringComparison.Ordinal)));
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("leaf", StringComparison.Ordinal)), "the directory answers");
+        Assert.Contains("trees 1 root 1 true", boot.Lines);
+        Assert.Contains("server Tea House 127.0.0.1:4100 64 1", boot.Lines);
+        Assert.Contains("server Lighthouse 127.0.0.1:4101 16 0", boot.Lines);
+        Assert.Contains("leaf 500 true", boot.Lines);
+    }
+}
