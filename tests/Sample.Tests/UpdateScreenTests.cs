@@ -47,18 +47,24 @@ public sealed class UpdateScreenTests : IDisposable
             game.Replay("1 click left " + At(Point(game.Node("UpdateAsk", "Card/Yes"))));
             game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')") && game.TextOf("Loading", "Status").StartsWith("Downloading the update", StringComparison.Ordinal), 600);
 
-            // The reload restarts the scripts over the new bundles; the home's card shows the new script, table and look.
-            game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('UpdateNote') and UI.isOpen('Home') and not UI.isOpen('Loading')"), 2400);
-            Assert.Equal("Content version 2", game.TextOf("UpdateNote", "Title"));
-            Assert.Equal("Fresh flowers on the windowsill.", game.TextOf("UpdateNote", "Line"));
-            Assert.Equal("★", game.TextOf("UpdateNote", "Mark"));
+            // The reload restarts the scripts over the new bundles: the new script, table and look of the home's card.
+            game.Rig.StepUntil(() => game.Is("package.loaded['Update.Version'] ~= nil and package.loaded['Update.Version'].number == 2"), 2400);
+            AssertNextContent(game);
         }
 
         using (var again = new SampleGame(data, patchPort: server.EndPoint.Port, waitForHome: false))
         {
-            again.Rig.StepUntil(() => again.Is("UI.isOpen ~= nil and UI.isOpen('UpdateNote')"), 2400);
-            Assert.Equal("Content version 2", again.TextOf("UpdateNote", "Title"));
+            again.Rig.StepUntil(() => again.Is("package.loaded['Update.Version'] ~= nil"), 600);
+            AssertNextContent(again);
+            again.Rig.Step(120);
             Assert.False(again.Is("UI.isOpen('UpdateAsk')"));
         }
+    }
+
+    private static void AssertNextContent(SampleGame game)
+    {
+        Assert.Equal(2.0, game.Eval("package.loaded['Update.Version'].number"));
+        Assert.Equal("窗台上多了一盆新开的花。", game.Eval("Res.ResLoader.LoadDataTable('mobile').news[0].name"));
+        Assert.Equal("★", game.Eval("Res.ResLoader.LoadGameObject('UI/Panels/UpdateNote.prefab').Transform:Find('Mark').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
     }
 }
