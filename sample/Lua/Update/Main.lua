@@ -7,6 +7,16 @@ require "Update.Note"
 
 local Steps = { GetRemoteVersion = 4, Downloading = 7, Unzip = 8 }
 
+-- The updater calls back from inside its own step; the flow goes on from the next frame instead.
+local function nextFrame(fn)
+  local once
+  once = function()
+    UpdateBeat:Remove(once)
+    fn()
+  end
+  UpdateBeat:Add(once)
+end
+
 Flow.stage("update", function(done, progress)
   local L = Common.HotFix.UpdaterLancher.instance
   local loading = UI.ctrl("Loading")
@@ -14,7 +24,7 @@ Flow.stage("update", function(done, progress)
   local function finish()
     if over then return end
     over = true
-    done()
+    nextFrame(done)
   end
   local function status(text)
     if loading then loading:setStatus(text) end
@@ -48,7 +58,7 @@ Flow.stage("update", function(done, progress)
         else
           over = true
           L.updater:CancelUpdate()
-          done()
+          nextFrame(done)
         end
       end)
     end)
