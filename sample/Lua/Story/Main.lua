@@ -40,13 +40,13 @@ function Story.play(id, done)
   end)
 end
 
-Flow.whenHome(function()
-  if Save.get("storySeen", false) then return end
+Flow.moment(function(finished)
+  if Save.get("storySeen", false) then finished() return end
   Story.play(Story.firstMeeting, function(ok)
-    if not ok then return end
+    if not ok then finished() return end
     Save.set("storySeen", true)
     -- Chained from the first scene's callback: it starts once that scene is cleaned up.
-    Story.play(Story.teaBreak)
+    Story.play(Story.teaBreak, function() finished() end)
   end)
 end)
 
