@@ -153,6 +153,8 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
     [InlineData(30f, "wave", 0.45f, "Dress")]
     [InlineData(-60f, "walk", 0.7f, "Dress")]
     [InlineData(20f, "talk", 0.3f, "Sweater+Skirt")]
+    [InlineData(40f, "drink", 0.5f, "Sweater+Skirt")]
+    [InlineData(70f, "sit", 0.5f, "Dress")]
     public void DressedCharacterFollowsThePose(float yaw, string clip, float at, string garments)
     {
         var model = Character(clip, 0f);
@@ -276,8 +278,11 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         foreach (var name in new[] { "Teddy", "Duck", "SnowGlobe", "Cactus", "Robot" })
         {
             var souvenir = GltfLoader.Load(_art.File("Art/Models/Souvenirs/" + name + ".glb"));
-            var size = souvenir.Meshes[0].Bounds.Size;
+            var bounds = souvenir.Meshes[0].Bounds;
+            var size = bounds.Size;
             Assert.True(OffCells(size.x) && OffCells(size.y), $"{name} is {size}");
+            // Each stands on its base at its origin, which is where a container puts it.
+            Assert.True(MathF.Abs(bounds.Min.y) < 0.002f && MathF.Abs(bounds.center.x) < 0.01f, $"{name} bounds {bounds.Min} to {bounds.Max}");
             souvenir.Root!.Transform.SetParent(room.Root.Transform, false);
             souvenir.Root.Transform.LocalPosition = new Vector3(x, 0.765f, -1.3f);
             x -= 0.22f;

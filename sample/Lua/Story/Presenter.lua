@@ -103,6 +103,25 @@ local function build()
   Skin.apply(root)
 end
 
+-- The home's story button: a small card at the top right that starts the scenes.
+function P.button(text, onClick)
+  build()
+  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-24, -24), V2(170, 56), V2(1, 1))
+  local img = image(go, Skin.palette.teal, true)
+  local button = go:AddComponent(typeof(UIE.Button))
+  button.TargetGraphic = img
+  Skin.tint(button, Skin.palette.teal)
+  local t = label(rt, "Label", 24, Skin.palette.card, UIE.TextAnchor.MiddleCenter, V2(0, 0), V2(1, 1))
+  t.TextValue = "▶  " .. text
+  button:addButtonClick(onClick)
+  Skin.apply(go)
+  P.storyButton = go
+end
+
+function P.showButton(on)
+  if P.storyButton and not IsNull(P.storyButton) then P.storyButton:SetActive(on) end
+end
+
 -- ---- texts ----
 
 local function utf8chars(s)
@@ -119,10 +138,13 @@ function P.text(id, literal)
   return Lang.text(key)
 end
 
-function P.showLine(id, literal, printTime, printed)
+-- Text kinds that have a speaker (talk, emoji talk, talk in the room); subtitles and background lines have none.
+local spoken = { [2] = true, [4] = true, [7] = true }
+
+function P.showLine(id, literal, printTime, printed, kind)
   build()
-  local entry = P.speakers and P.speakers[id]
-  P.speaker.TextValue = Lang.text(entry or "小铃")
+  P.speaker.TextValue = Lang.text("小铃")
+  P.speaker.Transform.Parent.SceneObject:SetActive(spoken[kind or 2] == true)
   P.box:SetActive(true)
   P.shade:SetActive(true)
   P.arrow.SceneObject:SetActive(false)
@@ -265,7 +287,7 @@ handlers.CameraBack = function(time)
 end
 
 handlers.OpenEventText = function(kind, id, text, emoji, printTime, printed)
-  P.showLine(id, text, printTime, printed)
+  P.showLine(id, text, printTime, printed, kind)
 end
 
 handlers.CloseEventText = function() P.closeLine() end

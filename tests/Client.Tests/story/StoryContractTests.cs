@@ -16,6 +16,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(8)] = ContractGraphs.UnknownCell,
         [ContractGraphs.PathOf(9)] = ContractGraphs.DanglingPort,
         [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
+        [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -71,12 +72,25 @@ public class StoryContractTests
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + id + ", 0, 'broken') play(3, 0, 'next')");
+        // No character was given to the manager either: the end's clean-up passes over what needs one.
+        stage.Run("play(" + id + ", 0, 'broken') play(3, 0, 'next')");
         stage.StepUntil(() => Finishes(stage).Count > 0);
         Assert.Equal(new[] { "finish next true []" }, Finishes(stage));
         var error = Assert.Single(stage.Game.Lines, l => l.StartsWith("Not Found Event:" + id, System.StringComparison.Ordinal));
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Fact]
+    public void ATemplateThatCannotLoadStillTakesTheLoadingPanelDownAndHandsOn()
+    {
+        using var stage = Stage();
+        stage.Run("play(11, 0, 'missing')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        Assert.Equal(new[] { "open LoadingPanel", "mask 1 0.00", "close LoadingPanel", "mask 2 2.00", "finish missing true []" },
+            stage.Seen.Where(s => s != "step 11 0"));
+        Assert.Contains("Prefab Not Found !  Path = Props/Nowhere.prefab", stage.Game.Lines);
     }
 
     [Fact]
@@ -98,5 +112,20 @@ public class StoryContractTests
         Assert.Contains("second done", stage.Seen);
         Assert.Empty(Orvella_Event.WaitServerFinishCell.s_waitingServerMsgCells);
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
+    }
+
+    [Fact]
+    public void ARelaunchOfTheContentDropsTheLoadedGraphsSoThatPatchedStoriesPlay()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'before')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var loaded = manager.eventsDic[3];
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        Assert.Empty(manager.eventsDic);
+        stage.Game.Rig.StepUntil(() => Res.ResLoaderCore.instance.IsReady && LuaClient.MainState != null);
+        manager.ProcessEvent(3, 0, null);
+        Assert.NotSame(loaded, manager.eventsDic[3]);
     }
 }
