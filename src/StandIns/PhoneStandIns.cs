@@ -47,6 +47,7 @@ public sealed class PhoneStandIns : IDisposable
         var notifications = NotificationStandIn.Install(device);
         PushStandIn.Install(device, inbox);
         PermissionStandIn.Install(device);
+        Telemetry.TelemetryStandIn.Install(device);
         return new PhoneStandIns(device, inbox, cloud, login, notifications);
     }
 

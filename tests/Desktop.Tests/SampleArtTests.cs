@@ -413,6 +413,114 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         EngineObject.DestroyImmediate(card);
     }
 
+    /// <summary>
+    /// Each property of the character shaders shows in the picture: one row per property, set on the face or
+    /// on the skirt's material (or globally), compared with the picture before.
+    /// </summary>
+    [Theory]
+    [InlineData("Face", "_EyeSpriteAnimation", "2")]
+    [InlineData("Face", "_MouthSpriteAnimation", "22")]
+    [InlineData("Face", "_MouthSound", "1")]
+    [InlineData("Face", "_Gaze", "1")]
+    [InlineData("Face", "_CheekColor", "0.2,0.4,1,1")]
+    [InlineData("Skirt", "_Color1", "0.2,0.5,0.9,1")]
+    [InlineData("Skirt", "_Color2", "0.1,0.1,0.1,1")]
+    [InlineData("Skirt", "_Color3", "0.1,0.8,0.1,1")]
+    [InlineData("Skirt", "_OutlineColor", "1,0,0,1")]
+    [InlineData("Skirt", "_SkinShadowColor", "0.2,0.2,0.6,1")]
+    [InlineData("Skirt", "_Ambient", "0.5,0.5,0.5,1")]
+    [InlineData("Skirt", "_Print", "Heart")]
+    [InlineData("Skirt", "_Print2", "Stripes")]
+    [InlineData("Skirt", "_PrintRotate", "45")]
+    [InlineData("Skirt", "_WaveIntersity", "6")]
+    [InlineData("*", "_LightSourceDir", "60,-120,0,1")]
+    [InlineData("*", "_EdgeRange", "-0.02,0.12,0.55,5")]
+    public void EveryCharacterShaderPropertyShows(string on, string property, string value)
+    {
+        var model = Character("idle", 0f);
+        var skirt = Wear(model, "Skirt");
+        var face = model.Root!.Transform.Find("Face")!.GetComponent<SkinnedMeshRenderer>()!.Material!;
+        var cloth = skirt.Root!.GetComponentInChildren<SkinnedMeshRenderer>()!.Material!;
+        var material = on == "Face" ? face : cloth;
+        bool closeUp = on == "Face";
+        // Prints show only where their mask vector picks an area; give both prints the main area.
+        cloth.SetVector("_PrintMask", new Vector4(1, 0, 0, 0));
+        cloth.SetVector("_PrintMask2", new Vector4(1, 0, 0, 0));
+        cloth.SetVector("_Print_ST", new Vector4(10, 4, 0, 0));
+        cloth.SetVector("_Print2_ST", new Vector4(6, 3, 0, 0));
+        face.SetFloat("_Pupillateral1", 0.02f);
+        face.SetFloat("_MouthSpriteAnimation_sound", 42f);
+        if (property == "_PrintRotate")
+        {
+            cloth.SetTexture("_Print", Picture("Prints/Stripes.png"));
+        }
+        Color[] Look(string name) => closeUp
+            ? Shoot(model, 0f, name, height: 1.0f, distance: 0.9f, fov: 28f)
+            : Shoot(model, 10f, name, height: 0.5f, distance: 1.3f, fov: 30f);
+        var before = Look("property-" + property + "-before");
+        var numbers = value.Split(',');
+        if (char.IsLetter(value[0]))
+        {
+            material.SetTexture(property, Picture("Prints/" + value + ".png"));
+        }
+        else if (numbers.Length == 1)
+        {
+            material.SetFloat(property, float.Parse(value, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            var f = Array.ConvertAll(numbers, n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture));
+            var v = new Vector4(f[0], f[1], f[2], f[3]);
+            if (on == "*") Shader.SetGlobalVector(property, v);
+            else material.SetVector(property, v);
+        }
+        var after = Look("property-" + property + "-after");
+        if (on == "*")
+        {
+            Shader.SetGlobalVector(property, property == "_EdgeRange" ? new Vector4(-0.02f, 0.12f, 0.55f, 1.6f) : Vector4.Zero);
+        }
+        int changed = 0;
+        for (int i = 0; i < before.Length; i++)
+        {
+            if (Differs(before[i], after[i])) changed++;
+        }
+        Assert.True(changed > 40, $"{property} = {value} changed {changed} pixels");
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
+    [Fact]
+    public void ABundledModelIsATemplateToInstantiate()
+    {
+        _ = DesktopRig.Window;
+        var bytes = File.ReadAllBytes(_art.File("Art/Models/Character.glb"));
+        var template = Assert.IsType<SceneObject>(ModelFile.Read("Art/Models/Character.glb", bytes, typeof(SceneObject)));
+        Assert.True(template.IsTemplate);
+        var live = EngineObject.Instantiate(template);
+        Assert.False(live.IsTemplate);
+        var body = live.Transform.Find("DressingParts/Character_Body")!.GetComponent<SkinnedMeshRenderer>()!;
+        // The copy's skin follows the copy's own bones, not the template's.
+        Assert.Same(live.Transform.Find("Bip001"), body.Bones[0]);
+        var px = Shoot(new GltfModel("live", live, Array.Empty<Mesh>(), Array.Empty<Material>(), Array.Empty<Texture2D>()), 0f, "instantiated");
+        int figure = 0;
+        foreach (var c in px)
+        {
+            if (!IsBackdrop(c)) figure++;
+        }
+        Assert.True(figure > W * H / 25, "instantiated character pixels: " + figure);
+        Assert.IsType<Mesh>(ModelFile.Read("Art/Models/Character.glb", bytes, typeof(Mesh)));
+        Assert.Null(ModelFile.Read("Art/Models/Broken.glb", new byte[] { 1, 2, 3 }, typeof(SceneObject)));
+        Assert.Null(ModelFile.Read("Art/Models/Character.png", bytes, typeof(SceneObject)));
+        EngineObject.DestroyImmediate(live);
+        EngineObject.DestroyImmediate(template);
+    }
+
+    private Texture2D Picture(string relative)
+    {
+        var t = new Texture2D(1, 1);
+        Assert.True(t.LoadImage(File.ReadAllBytes(_art.File("Art/Textures/" + relative))));
+        return t;
+    }
+
     private static bool Differs(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) > 0.04f;
 
     [Theory]

@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
         AssetJson.Install();
         Animation.ClipFile.Install();
         Rendering.ImageFile.Install();
+        Rendering.ModelFile.Install();
         Audio.SoundFile.Install();
         current = this;
     }

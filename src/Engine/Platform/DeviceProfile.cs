@@ -24,6 +24,9 @@ public static class DeviceProfile
     /// <summary>A stable id for this install, kept under the persistent data path unless a setting gives one.</summary>
     public static string DeviceUniqueIdentifier => AppSettings.Get("device.id") ?? InstallId.Get();
 
+    /// <summary>The address the local network player reports; the desktop plays on the loopback.</summary>
+    public static string LocalIpAddress => AppSettings.GetString("device.localIp", "127.0.0.1");
+
     public static int SystemMemorySize => AppSettings.GetInt("device.memoryMb", 6144);
 
     public static int GraphicsMemorySize => AppSettings.GetInt("device.graphicsMemoryMb", 2048);

@@ -39,6 +39,37 @@ public static class GltfLoader
         return Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes);
     }
 
+    /// <summary>
+    /// Reads binary glTF bytes (as a bundle holds them) into a template: its objects stay asleep outside every
+    /// scene, to be instantiated like any other template.
+    /// </summary>
+    public static GltfModel LoadTemplate(string path, ReadOnlyMemory<byte> glb)
+    {
+        string file = Path.GetFileName(path);
+        ModelRoot root;
+        try
+        {
+            root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+        }
+        catch (Exception e) when (e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException)
+        {
+            throw new ModelFormatException(file, FieldOf(e), e.Message.Split('\n')[0].Trim(), e);
+        }
+        ObjectBuild.Begin();
+        var done = false;
+        try
+        {
+            var model = Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes: true);
+            ObjectBuild.EndAsTemplate();
+            done = true;
+            return model;
+        }
+        finally
+        {
+            if (!done) ObjectBuild.Abandon();
+        }
+    }
+
     private static string FieldOf(Exception e) => e switch
     {
         SharpGLTF.Validation.ModelException m when m.Message.IndexOf(' ') is int i and > 0 => m.Message[..i].TrimEnd(':'),

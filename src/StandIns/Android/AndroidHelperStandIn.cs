@@ -14,6 +14,7 @@ public static class AndroidHelperStandIn
 {
     public const string HelperClass = "com.orvella.androidhelper.AndroidHelper";
     public const string PlayerClass = "com.orvella.engine.PlayerActivity";
+    public const string ServiceActivityClass = "com.quillon.Cinder.ServerActivity";
 
     private static readonly Type[] None = Type.EmptyTypes;
     private static readonly Type[] Activity = [typeof(JavaObject)];
@@ -23,6 +24,7 @@ public static class AndroidHelperStandIn
         var activity = JavaClasses.Define(PlayerClass + "$Activity").Constructor(None, _ => "main").New();
         JavaClasses.Define(PlayerClass).StaticField("currentActivity", () => activity);
 
+        InstallServiceActivity(device);
         var helper = JavaClasses.Define(HelperClass);
         helper.Static("GetFreeDiskSpace", None, _ => FreeDiskMb(device));
         helper.Static("GetExternalStorageDirectory", None, _ =>
@@ -47,6 +49,35 @@ public static class AndroidHelperStandIn
                 return device.Get(key);
             });
         }
+    }
+
+    // The operations-log questions. A desktop has no IMEI: that answer is null.
+    private static void InstallServiceActivity(DeviceFolder device)
+    {
+        var activity = JavaClasses.Define(ServiceActivityClass);
+        activity.Static("GetLocalDevice", None, _ => device.Get("deviceName"));
+        foreach (var (method, answer) in new (string, Func<object?>)[]
+        {
+            ("GetOperator", () => device.Get("operatorName") ?? "Harbour Mobile"),
+            ("GetNetWorkType", () => device.Get("networkType")),
+            ("getCurrentNetworkType", () => device.Get("network")),
+            ("getSignalLevel", () => int.TryParse(device.Get("signalLevel"), out var level) ? level : 4),
+            ("GetIMEI", () => null),
+            ("GetKernalInfo", () => Environment.OSVersion.VersionString),
+            ("GetEmulator", () => "false"),
+        })
+        {
+            activity.Static(method, Activity, args =>
+            {
+                if (args[0] is not JavaObject { State: "main" }) throw new InvalidOperationException(ServiceActivityClass + "." + method + " needs the current activity");
+                return answer();
+            });
+        }
+        activity.Static("UpdatePhoto", [typeof(JavaObject), typeof(string)], args =>
+        {
+            device.Append("device", new System.Collections.Generic.Dictionary<string, object?> { ["call"] = "UpdatePhoto", ["path"] = args[1] });
+            return null;
+        });
     }
 
     private static long FreeDiskMb(DeviceFolder device)

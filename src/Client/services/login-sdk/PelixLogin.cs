@@ -76,6 +76,29 @@ public class PelixLogin
         PelixNative.Call("loginUIAdapter", extraJson);
     });
 
+    /// <summary>A login answered from the simulator's files, handed to the message centre as the SDK would.</summary>
+    internal static void EngineEditorLogin(PelixMethodNameID methodId, string? channel, string? subChannel)
+    {
+        var text = EngineEditorData.GetLoginData(methodId, channel, subChannel);
+        if (string.IsNullOrEmpty(text))
+        {
+            PelixLog.Log("Simulator data is empty. channel=" + channel);
+            return;
+        }
+        PelixMessageCenter.OnPelixRet((int)methodId, text);
+    }
+
+    internal static void EngineEditorLogout()
+    {
+        var text = EngineEditorData.GetLogoutData();
+        if (string.IsNullOrEmpty(text))
+        {
+            PelixLog.Log("Simulator Logout data is empty.");
+            return;
+        }
+        PelixMessageCenter.OnPelixRet((int)PelixMethodNameID.Pelix_LOGIN_LOGOUT, text);
+    }
+
     public static PelixLoginRet? GetWakeUpLoginRet() => PelixMessageCenter.Instance.GetWakeUpLoginRet();
 
     public static void ClearWakeUpLoginRet() => PelixMessageCenter.Instance.ClearWakeUpLoginRet();

@@ -116,12 +116,16 @@ public class FrameInfo : ZephanBufferBase
     public override void WriteTo(ZephanBufferWriter writer)
     {
         var count = Math.Clamp(ValidDataCount, 0, DataCollection.Count);
+        writer.Write(FrameId);
+        writer.Write(RecvTickMS);
         writer.Write(count);
         for (var i = 0; i < count; i++) writer.Write(DataCollection[i] ?? new RelayData());
     }
 
     public override void ReadFrom(ZephanBufferReader reader)
     {
+        reader.Read(ref FrameId);
+        reader.Read(ref RecvTickMS);
         var count = 0;
         reader.Read(ref count);
         if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining) throw new FormatException("frame count " + count + " exceeds the bytes left");

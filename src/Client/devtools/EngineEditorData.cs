@@ -1,0 +1,97 @@
+using System;
+using System.IO;
+using Common.Utils;
+using Engine;
+using Kitbay;
+
+namespace Nimbra.Pelix;
+
+/// <summary>
+/// Stands in for the login SDK on a developer's machine: login and logout results come from text files in a data
+/// folder ("editor-login" under the persistent data path unless "pelix.editorDataFolder" names one), and every
+/// simulated login carries the mock token of the setting "pelix.mockToken". Missing files are created empty for
+/// the developer to fill in; a channel name that would leave the folder is refused.
+/// </summary>
+public static class EngineEditorData
+{
+    public const string AndroidConfigPath = "Plugins/Android/assets/PelixConfig.ini";
+    public const string MockTokenSetting = "pelix.mockToken";
+
+    public static string DataFolder => AppSettings.Get("pelix.editorDataFolder") ?? Path.Combine(AppPaths.PersistentDataPath, "editor-login") + "/";
+
+    /// <summary>The asset folder the configuration file is found under: the package folder.</summary>
+    public static string AssetFolder => AppSettings.Get("pelix.editorAssetFolder") ?? AppPaths.StreamingAssetsPath;
+
+    public static string GetLoginData(PelixMethodNameID methodId, string? channel, string? subChannel)
+    {
+        var name = (channel ?? "") + (subChannel ?? "") + "LoginData.txt";
+        var path = PathConfinement.Confine(DataFolder, name);
+        if (path is null)
+        {
+            PelixLog.LogError("Simulator refuses a channel that leaves its folder: " + channel + subChannel);
+            return "";
+        }
+        var data = GetData(path);
+        if (!string.IsNullOrEmpty(channel) && !string.IsNullOrEmpty(data))
+        {
+            try
+            {
+                WriteText(Path.Combine(DataFolder, "LoginData.txt"), data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PelixLog.Log(e.ToString());
+            }
+        }
+        if (string.IsNullOrEmpty(data)) return data;
+        try
+        {
+            var ret = new PelixLoginRet(data) { MethodNameId = (int)methodId, Token = MockToken() };
+            return ret.ToString();
+        }
+        catch (Exception e)
+        {
+            PelixLog.Log("Wrong PelixLoginRet data " + data);
+            PelixLog.Log(e.StackTrace);
+            return data;
+        }
+    }
+
+    public static string GetLogoutData() => GetData(Path.Combine(DataFolder, "LogoutData.txt"));
+
+    /// <summary>The value of the first "key = value" line of the SDK configuration whose key matches exactly.</summary>
+    public static string GetConfig(string key)
+    {
+        var path = Path.Combine(AssetFolder, AndroidConfigPath);
+        if (!File.Exists(path))
+        {
+            Log.Error("There is no PelixConfig.ini in Android SDK, path = " + AndroidConfigPath);
+            return "";
+        }
+        foreach (var line in File.ReadAllLines(path))
+        {
+            if (!line.Contains('=', StringComparison.Ordinal)) continue;
+            var parts = line.Split('=');
+            if (parts[0].Trim() == key) return parts[1].Trim();
+        }
+        return "";
+    }
+
+    internal static string GetData(string filePath)
+    {
+        if (File.Exists(filePath)) return File.ReadAllText(filePath);
+        PelixLog.Log("File Not Exist, " + filePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+        File.WriteAllText(filePath, "");
+        return "";
+    }
+
+    private static string MockToken() => AppSettings.Require(MockTokenSetting, "the editor login simulator");
+
+    private static void WriteText(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, text);
+        File.Move(tmp, path, overwrite: true);
+    }
+}

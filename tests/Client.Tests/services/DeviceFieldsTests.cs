@@ -1,0 +1,61 @@
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Nimbra.Pelix;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>Operations-log device fields and telemetry from the scripts, and the editor login simulator's files.</summary>
+public sealed class DeviceFieldsTests
+{
+    private const string Main = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        function Main()
+          local p = SDK.ParvHelp.Instance
+          local b = p:NumberChangeToInt(1)
+          say("parv", p:GetDevPlatform(), p:GetOperator(), p:GetNetWorkType(), tostring(p:GetIMEI()), p:GetLocalIp(), p:GetSignalLevel(), b[0], b[3])
+          local q = Quintal.IQuintalcore.Instance
+          local info = Quintal.CustomInfo({ room = "attic" })
+          q:ReportEvent(3, "enter", info)
+          q:ReportEvent(3, "nothing", nil)
+        end
+        """;
+
+    [Fact]
+    public void The_device_answers_for_the_operations_log_and_telemetry_is_recorded()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        Assert.Contains("parv android Harbour Mobile WIFI nil 127.0.0.1 4 1 0", boot.Lines);
+        var reports = boot.Phone!.Device.ReadOutput("telemetry");
+        var report = Assert.Single(reports);
+        Assert.Equal("enter", report["name"]!.GetValue<string>());
+        Assert.Equal("AAAAAQAAAARyb29tAAAABWF0dGlj", report["data"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void The_simulator_answers_from_its_files_with_the_mock_token()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        var folder = EngineEditorData.DataFolder;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
+
+        var ret = new PelixLoginRet(EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.Equal((112, "o1", "PELIX_MOCK_0123456789abcdef0123456789abcdef"), (ret.MethodNameId, ret.OpenId, ret.Token));
+        Assert.Equal(File.ReadAllText(Path.Combine(folder, "MingleLoginData.txt")), File.ReadAllText(Path.Combine(folder, "LoginData.txt")));
+        Assert.Equal("", EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "../../escape", ""));
+        Assert.False(File.Exists(Path.Combine(folder, "..", "..", "escapeLoginData.txt")));
+
+        Assert.Equal("", EngineEditorData.GetLogoutData());
+        Assert.True(File.Exists(Path.Combine(folder, "LogoutData.txt")));
+
+        var ini = Path.Combine(EngineEditorData.AssetFolder, EngineEditorData.AndroidConfigPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(ini)!);
+        File.WriteAllText(ini, "no equals here\nA = 1 = 2\na = lower\n");
+        Assert.Equal(("1", "lower", ""), (EngineEditorData.GetConfig("A"), EngineEditorData.GetConfig("a"), EngineEditorData.GetConfig("B")));
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("PELIX_MOCK", System.StringComparison.Ordinal) || l.Contains("real-one", System.StringComparison.Ordinal));
+    }
+}

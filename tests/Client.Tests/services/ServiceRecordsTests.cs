@@ -1,0 +1,89 @@
+using System;
+using System.Collections.Generic;
+using Nimbra;
+using Nimbra.LockStep;
+using Quintal;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>The byte forms of the cloud and telemetry records, and what a broken or forged buffer does.</summary>
+public sealed class ServiceRecordsTests
+{
+    public static TheoryData<string, ZephanBufferBase, string> Encodings => new()
+    {
+        { "default queue parameters", new QueueInitInfo(), new string('0', 48) },
+        { "Quayst set-up", new QuaystInitInfo(7, "abc"), "00000000" + "00000000" + "00000000" + "00000000" + "00000000" + "00000000" + "0000000A" + "00000000" + "00" + "00000001" + "0000000000000007" + "00000003616263" },
+        { "server route", new ServerRouteInfo(5), "00000002" + "01" + "0000000000000005" },
+        { "category without custom data", new CategoryNode { Id = 7, ParentId = -1 }, "00000000" + "00000007" + "FFFFFFFF" + "00000000" + "00000000" + "00000000" + "00000000" + "00000000" },
+        { "frame with two valid of three", Frame(2, 3), "00000001" + "00000000" + "00000002" + Relay(1) + Relay(2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Records_encode_field_by_field(string what, ZephanBufferBase record, string hex)
+    {
+        Assert.True(record.Encode(out var bytes), what);
+        Assert.Equal(hex, Convert.ToHexString(bytes!));
+    }
+
+    // The payload case carries enough bytes after its length that only the record's own size can refuse it.
+    [Theory]
+    [InlineData("count far beyond the bytes", "00000001" + "00000000" + "7FFFFFFF", 0)]
+    [InlineData("payload larger than the record", "00000001" + "00000000" + "00000001" + "00000001" + "00000000" + "00000000" + "00000800", 2050)]
+    public void A_forged_frame_fails_to_decode(string what, string hex, int padding)
+    {
+        var bytes = Convert.FromHexString(hex);
+        Array.Resize(ref bytes, bytes.Length + padding);
+        Assert.False(new FrameInfo().Decode(bytes), what);
+    }
+
+    [Fact]
+    public void Trees_find_their_root_and_a_frame_round_trips()
+    {
+        var tree = new TreeInfo();
+        tree.nodeList.Add(new NodeWrapper { Type = TreeNodeType.Leaf, Leaf = new LeafNode { Id = 3, ParentId = 7 } });
+        tree.nodeList.Add(new NodeWrapper { Type = TreeNodeType.Category, Category = new CategoryNode { Id = 7, ParentId = -1 } });
+        Assert.True(tree.Encode(out var bytes));
+        var back = new TreeInfo();
+        Assert.True(back.Decode(bytes));
+        Assert.Equal((7, 2), (back.TreeId, back.nodeList.Count));
+
+        var frame = Frame(2, 2);
+        frame.DataCollection[0]!.data = new byte[1024];
+        frame.DataCollection[0]!.dataLength = 1024;
+        Assert.True(frame.Encode(out var frameBytes));
+        var read = new FrameInfo();
+        Assert.True(read.Decode(frameBytes));
+        Assert.Equal((2, 1024, 2), (read.ValidDataCount, read.DataCollection[0]!.dataLength, read.DataCollection[1]!.dataLength));
+    }
+
+    [Fact]
+    public void Telemetry_records_have_their_own_form()
+    {
+        Assert.True(new Quintal.CustomInfo(new Dictionary<string, string> { ["k"] = "v" }).Encode(out var kv));
+        Assert.Equal("00000001" + "000000016B" + "0000000176", Convert.ToHexString(kv!));
+        Assert.True(new Quintal.UserInfo().Encode(out var user));
+        Assert.Equal(new byte[28], user);
+        var decoded = new Quintal.UserInfo { UserID = "kept" };
+        Assert.True(decoded.Decode(user));
+        Assert.Equal("kept", decoded.UserID);
+        Assert.False(new Quintal.CustomInfo().Decode(Convert.FromHexString("00000002" + "000000016B" + "0000000176" + "000000016B" + "0000000177")));
+        Assert.False(new Quintal.CustomInfo().Decode(Convert.FromHexString("7FFFFFFF")));
+    }
+
+    private static string Relay(int player) => player.ToString("X8", System.Globalization.CultureInfo.InvariantCulture) + "00000001" + "00000000" + "00000002" + "ABCD" + "0009";
+
+    private static FrameInfo Frame(int valid, int entries)
+    {
+        var f = new FrameInfo { FrameId = 1, ValidDataCount = valid };
+        for (var i = 1; i <= entries; i++)
+        {
+            var r = new RelayData { PlayerId = i, Flag = RelayDataFlag.PlayerStatus, SequenceId = 9, dataLength = 2 };
+            r.data[0] = 0xAB;
+            r.data[1] = 0xCD;
+            f.DataCollection.Add(r);
+        }
+        return f;
+    }
+}
