@@ -14,8 +14,8 @@ using Orvella.Tests.Rig;
 namespace Orvella.Sample.Tests;
 
 /// <summary>
-/// The real sample, packed as ./run.sh packs it (scripts, authored content, its settings and bundle rules; no
-/// made art), booted headless on the engine rig until the home overlay is up. Input goes through replay
+/// The real sample, made and packed as ./run.sh does it (its art made by ArtMaker, then the scripts, the
+/// authored content, the art, its settings and bundle rules staged into one source), booted headless on the engine rig until the home overlay is up. Input goes through replay
 /// scripts, the same lines that <c>--input</c> reads. A second game on the same data folder is a relaunch.
 /// </summary>
 public sealed class SampleGame : IDisposable
@@ -110,6 +110,12 @@ public sealed class SampleGame : IDisposable
         var source = Path.Combine(root, "source");
         Copy(Path.Combine(sample, "Lua"), Path.Combine(source, "Lua"));
         Copy(Path.Combine(sample, "RawResources"), Path.Combine(source, "RawResources"));
+        var generated = Path.Combine(root, "generated");
+        if (Orvella.Sample.ArtMaker.Program.Main(new[] { generated }) != 0)
+        {
+            throw new InvalidOperationException("ArtMaker failed");
+        }
+        Copy(Path.Combine(generated, "RawResources"), Path.Combine(source, "RawResources"));
         File.Copy(Path.Combine(sample, "settings.json"), Path.Combine(source, "settings.json"));
         File.Copy(Path.Combine(sample, "bundles.json"), Path.Combine(source, "bundles.json"));
         var package = Path.Combine(root, "package");
@@ -146,7 +152,7 @@ public sealed class SampleGame : IDisposable
         {
             var target = Path.Combine(to, Path.GetRelativePath(from, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            File.Copy(file, target, overwrite: true);
         }
     }
 }
