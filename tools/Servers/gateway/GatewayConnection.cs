@@ -80,7 +80,6 @@ public sealed class GatewayConnection : IDisposable
 
         client.Dispose();
         server.Forget(this);
-        Options.Ended?.Invoke(this);
     }
 
     internal async Task RunAsync(CancellationToken stop)

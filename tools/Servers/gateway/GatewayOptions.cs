@@ -37,9 +37,6 @@ public sealed class GatewayOptions
     /// <summary>Runs after a client was verified and got the id table, on the connection's thread.</summary>
     public Action<GatewayConnection>? Verified { get; set; }
 
-    /// <summary>Runs once when a connection ends.</summary>
-    public Action<GatewayConnection>? Ended { get; set; }
-
     /// <summary>Protobuf messages by name; an unknown one is echoed back with the same id.</summary>
     public Dictionary<string, Action<GatewayConnection, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);
 }

@@ -1,0 +1,53 @@
+-- The story area: two short scenes on the room's character. "A first meeting" is a graph of cells; "a tea
+-- break" plays a timeline whose question is held by a loop until the player answers. The first meeting plays
+-- once the home overlay is up (until it has been seen), and the tea break follows from its callback.
+require "Story.Presenter"
+
+Story = {
+  firstMeeting = 1001,
+  teaBreak = 1002,
+}
+
+-- Line ids of the two scenes → their Chinese text (the key of Json/event1_tran.json).
+StoryPresenter.texts = {
+  [1] = "哎呀，你来啦！",
+  [2] = "我是小铃，这就是我的小家。",
+  [3] = "要不要先喝杯茶？",
+  [4] = "好呀，来一杯！",
+  [5] = "我想先看看房间。",
+  [6] = "你刚才在做什么？",
+  [7] = "太好了，我这就去泡。",
+  [8] = "随便看，别客气～",
+  [9] = "在给窗台上的花浇水呢。",
+  [11] = "茶泡好啦，坐下来歇一会儿吧。",
+  [12] = "好香！是什么茶？",
+  [13] = "我想再来一点点。",
+  [14] = "是桂花乌龙，奶奶寄来的。",
+  [15] = "那就再来一小杯！",
+}
+
+-- The timeline's question: the choices answer it instead of the dialog cell.
+StoryPresenter.ask("AskTea")
+
+local function manager() return Orvella_Event.OrvellaEventsManager.Instance end
+
+-- Plays a story on whoever lives in the room; done(ok, choices) when it ends or is interrupted.
+function Story.play(id, done)
+  manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+  manager():ProcessEvent(id, 0, function(ok, choices)
+    SoundHelper.SetSoundState("Home")
+    if done then done(ok, choices) end
+  end)
+end
+
+Flow.whenHome(function()
+  if Save.get("storySeen", false) then return end
+  Story.play(Story.firstMeeting, function(ok)
+    if not ok then return end
+    Save.set("storySeen", true)
+    -- Chained from the first scene's callback: it starts once that scene is cleaned up.
+    Story.play(Story.teaBreak)
+  end)
+end)
+
+return Story
