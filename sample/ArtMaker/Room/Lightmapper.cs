@@ -15,7 +15,7 @@ public delegate (Vector3 Light, float Mask) Lighting(Vector3 point, Vector3 norm
 /// </summary>
 public sealed class Lightmapper
 {
-    public const int Size = 512;
+    public const int Size = 1024;
     private const int Pad = 2;
     private readonly List<(Surface Surface, int X, int Y, int W, int H, Func<Vector3, Vector3>? Glow)> _charts = new();
     private readonly Occluders _occluders;

@@ -29,7 +29,7 @@ public static class RoomMaker
     {
         var occluders = new Occluders();
         var parts = Layout(occluders);
-        var lightmap = new Lightmapper(occluders, 40f);
+        var lightmap = new Lightmapper(occluders, 50f);
         var glb = new GlbWriter();
         int sampler = glb.AddSampler(nearest: false, clamp: false);
         int clampSampler = glb.AddSampler(nearest: false, clamp: true);
@@ -136,6 +136,8 @@ public static class RoomMaker
         Plane("Walls", 1, new Vector3(-0.5f, 0.95f, -1.6f), new Vector3(2.5f, 0, 0), new Vector3(0, 1.1f, 0), 0.8f, 8, 4);
         Plane("Walls", 1, new Vector3(-2f, 0, 1.6f), new Vector3(0, 0, -3.2f), new Vector3(0, 2.6f, 0), 0.8f, 10, 8);
         Plane("Walls", 1, new Vector3(2f, 0, -1.6f), new Vector3(0, 0, 3.2f), new Vector3(0, 2.6f, 0), 0.8f, 10, 8);
+        // A ceiling, so that a camera looking up sees the room closed; it casts no baked shadow.
+        Plane("Walls", 1, new Vector3(-2f, 2.6f, -1.6f), new Vector3(4f, 0, 0), new Vector3(0, 0, 3.2f), 0.8f, 8, 6);
         occ.Add(new Vector3(-2.1f, 0, -1.7f), new Vector3(2.1f, 0.95f, -1.6f));
         occ.Add(new Vector3(-2.1f, 2.05f, -1.7f), new Vector3(2.1f, 2.7f, -1.6f));
         occ.Add(new Vector3(-2.1f, 0.95f, -1.7f), new Vector3(-1.5f, 2.05f, -1.6f));
@@ -231,7 +233,7 @@ public static class RoomMaker
     {
         var toSun = -SunTravel;
         float sun = MathF.Max(0, Vector3.Dot(n, toSun));
-        bool lit = sun > 0 && lm.Visible(p, n, toSun, 8f);
+        float lit = sun > 0 ? SoftVisibility(lm, p, n, toSun, 0.025f, 8f) : 0f;
         var light = new Vector3(0.58f, 0.56f, 0.6f) * (0.45f + 0.55f * ao);
         // Daylight through the window, brightest facing it and near it.
         var toWindow = new Vector3(Math.Clamp(p.X, WindowMin.X, WindowMax.X), Math.Clamp(p.Y, WindowMin.Y, WindowMax.Y), WindowMin.Z) - p;
@@ -243,8 +245,8 @@ public static class RoomMaker
             light += new Vector3(0.62f, 0.66f, 0.72f) * facing * (1.4f / (1f + 0.9f * d * d)) * (0.5f + 0.5f * ao);
         }
         light += new Vector3(0.1f, 0.07f, 0.04f) * ao;
-        if (lit) light += new Vector3(1.0f, 0.88f, 0.68f) * sun * 1.25f;
-        return (light, lit ? 1f : 0f);
+        light += new Vector3(1.0f, 0.88f, 0.68f) * sun * 1.25f * lit;
+        return (light, lit);
     }
 
     private static (Vector3, float) Night(Lightmapper lm, Vector3 p, Vector3 n, float ao)
@@ -254,14 +256,30 @@ public static class RoomMaker
         float d = toLamp.Length();
         var l = toLamp / MathF.Max(d, 1e-3f);
         float ndl = MathF.Max(0, Vector3.Dot(n, l));
-        bool seen = ndl > 0 && lm.Visible(p, n, l, d - 0.13f);
-        if (seen) light += new Vector3(1.0f, 0.7f, 0.4f) * ndl * (1.5f / (1f + 1.3f * d * d));
+        float seen = ndl > 0 ? SoftVisibility(lm, p, n, l, 0.06f / MathF.Max(d, 0.1f), d - 0.13f) : 0f;
+        light += new Vector3(1.0f, 0.7f, 0.4f) * ndl * (1.5f / (1f + 1.3f * d * d)) * seen;
         // A warm fill from the lamp's pool bouncing about, and cool moonlight through the window.
         light += new Vector3(0.2f, 0.13f, 0.07f) * ao / (1f + 0.5f * d * d);
         var toMoon = -MoonTravel;
         float moon = MathF.Max(0, Vector3.Dot(n, toMoon));
         if (moon > 0 && lm.Visible(p, n, toMoon, 8f)) light += new Vector3(0.3f, 0.36f, 0.6f) * moon * 0.6f;
-        return (light, seen ? 1f : 0f);
+        return (light, seen);
+    }
+
+    private static readonly Vector2[] Spread = { new(0, 0), new(1, 0), new(-0.5f, 0.87f), new(-0.5f, -0.87f), new(0.5f, 0.87f), new(0.5f, -0.87f) };
+
+    /// <summary>How much of a light of small angular size (in radians) a point sees: its penumbrae come out soft.</summary>
+    private static float SoftVisibility(Lightmapper lm, Vector3 p, Vector3 n, Vector3 toward, float size, float far)
+    {
+        var t = Vector3.Normalize(Vector3.Cross(toward, MathF.Abs(toward.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        var b = Vector3.Cross(toward, t);
+        int seen = 0;
+        foreach (var o in Spread)
+        {
+            var dir = Vector3.Normalize(toward + (t * o.X + b * o.Y) * size);
+            if (lm.Visible(p, n, dir, far)) seen++;
+        }
+        return seen / (float)Spread.Length;
     }
 
     /// <summary>The beam: two slanted sheets from the window's top and bottom edges, falling with the sun to the floor.</summary>
