@@ -57,6 +57,30 @@ public sealed class HomeOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_letter_is_typed_out_page_by_page_and_the_arrows_turn_the_pages()
+    {
+        using var game = new SampleGame(data);
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Letters"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Letters')"));
+        game.Rig.Step(2);
+        var body = game.Node("Letters", "Card/Paper/Body").SceneObject.GetComponent<Text>()!;
+        var page = game.Node("Letters", "Card/Page").SceneObject.GetComponent<Text>()!;
+        var first = (string)game.Eval("UI.ctrl('Letters').pages[1]")!;
+        Assert.StartsWith("My dear little one,", first, StringComparison.Ordinal);
+        game.Rig.Step(5);
+        Assert.True(body.TextValue.Length is > 0 and < 40, "typing, shown: " + body.TextValue);
+        game.Rig.StepUntil(() => body.TextValue == first, 1800);
+        Assert.StartsWith("1 / ", page.TextValue, StringComparison.Ordinal);
+        Assert.False(game.Node("Letters", "Card/Previous").SceneObject.GetComponent<Button>()!.Interactable);
+
+        game.Replay("1 click left " + At(Point(game.Node("Letters", "Card/Next"))));
+        Assert.StartsWith("2 / ", page.TextValue, StringComparison.Ordinal);
+        var second = (string)game.Eval("UI.ctrl('Letters').pages[2]")!;
+        game.Rig.StepUntil(() => body.TextValue == second, 1800);
+        Assert.EndsWith("Grandma", second.TrimEnd(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Three_toasts_rise_one_after_another()
     {
         using var game = new SampleGame(data);

@@ -57,6 +57,8 @@ public static class CharacterMaker
         var body = BodyMesh(k, skinMat, innerMat, shoeMat);
         int bodyNode = glb.AddNode("Character_Body", dressing);
         glb.SetMesh(bodyNode, glb.AddMesh(body), skin);
+        int armsNode = glb.AddNode("Character_arm", dressing);
+        glb.SetMesh(armsNode, glb.AddMesh(ArmsMesh(k, skinMat)), skin);
         int handsNode = glb.AddNode("Character_Hands", dressing);
         glb.SetMesh(handsNode, glb.AddMesh(HandsMesh(k, skinMat)), skin);
         int hairNode = glb.AddNode("Character_Hair", dressing);
@@ -107,8 +109,6 @@ public static class CharacterMaker
         Sculpt.Sweep(m, skinMat, neck, 20, (p, _) => k.Chain(p, 0.04f, Neck, Head));
         foreach (char s in "LR")
         {
-            Sculpt.Sweep(m, skinMat, Sculpt.Rings(CharacterBody.ArmLine(k, s), 24, CharacterBody.Rounded(CharacterBody.Arm, 0.08f, 0f), Vector3.UnitZ), 18,
-                (p, _) => CharacterBody.ArmSkin(k, s, p));
             Sculpt.Sweep(m, skinMat, Sculpt.Rings(CharacterBody.LegLine(k, s), 24, CharacterBody.Rounded(CharacterBody.Leg, 0.05f, 0.04f), Vector3.UnitZ), 20,
                 (p, _) => CharacterBody.LegSkin(k, s, p));
             var foot = k.Pos(Foot(s));
@@ -122,6 +122,34 @@ public static class CharacterMaker
             var ear = HeadCentre + new Vector3(0.166f * x, -0.012f, -0.012f);
             Sculpt.Ellipsoid(m, skinMat, ear, new Vector3(0.022f, 0.036f, 0.028f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f * x), 12, 10,
                 _ => BoneWeights.One(k[Head]));
+        }
+        return m;
+    }
+
+    /// <summary>
+    /// The bare arms, a renderer of their own: its two blend shapes (right, then left) lift the shoulder's
+    /// skin as the arm rises, which the game drives from the upper arms' turn.
+    /// </summary>
+    private static MeshData ArmsMesh(Skeleton k, int skinMat)
+    {
+        var m = new MeshData("Character_arm");
+        var starts = new Dictionary<char, int>();
+        foreach (char s in "RL")
+        {
+            starts[s] = m.VertexCount;
+            Sculpt.Sweep(m, skinMat, Sculpt.Rings(CharacterBody.ArmLine(k, s), 24, CharacterBody.Rounded(CharacterBody.Arm, 0.08f, 0f), Vector3.UnitZ), 18,
+                (p, _) => CharacterBody.ArmSkin(k, s, p));
+        }
+        foreach (char s in "RL")
+        {
+            var shoulder = k.Pos(UpperArm(s));
+            float x = SideSign(s);
+            m.AddShape("ArmRaise" + s, (i, p) =>
+            {
+                bool mine = s == 'R' ? i < starts['L'] : i >= starts['L'];
+                float near = mine ? Step(0.1f, 0f, Vector3.Distance(p, shoulder)) : 0f;
+                return new Vector3(0.006f * x, 0.012f, 0) * near;
+            });
         }
         return m;
     }

@@ -10,8 +10,7 @@ namespace Orvella.Sample.ArtMaker.Clothes;
 
 /// <summary>
 /// A roomy hoodie: the body ("_jacket") with a hood roll on a bone of its own ("Bip001 Hood", listed in the
-/// middle of the joints), drawstrings and a front pocket, and sleeves ("_arm") with the two blend shapes
-/// that raise their shoulders. Areas: 1 body, 2 ribbing, 3 pocket, 4 drawstrings.
+/// middle of the joints), drawstrings, a front pocket and its sleeves. Areas: 1 body, 2 ribbing, 3 pocket, 4 drawstrings.
 /// </summary>
 public sealed class Hoodie : Garment
 {
@@ -69,33 +68,17 @@ public sealed class Hoodie : Garment
             Sculpt.Sweep(body, material, Sculpt.Rings(line, 8, t => (0.0055f * Sculpt.RoundEnd(1 - t, 0.2f) + 0.001f, 0.0055f * Sculpt.RoundEnd(1 - t, 0.2f) + 0.001f),
                 Vector3.UnitX), 8, (_, _) => BoneWeights.One(k[Spine1]), vStart: 0.875f, vEnd: 0.895f);
         }
-        body.AddShape("Flare", (_, p) => p.Y < 0.55f ? new Vector3(p.X, 0, p.Z) * (0.25f * Step(0.55f, 0.44f, p.Y)) : Vector3.Zero);
-        yield return new GarmentPart(Name + "_jacket", body);
-
-        var sleeves = new MeshData(Name + "_arm");
-        var starts = new Dictionary<char, int>();
+        int torso = body.VertexCount;
+        // The sleeves belong to the body's mesh, so that a colour style restyles them with it.
         foreach (char s in "RL")
         {
-            starts[s] = sleeves.VertexCount;
             var line = CharacterBody.ArmLine(k, s);
             line[0] -= new Vector3(0.012f * SideSign(s), 0, 0);
             line[2] = Vector3.Lerp(line[1], line[2], 0.93f);
-            Sculpt.Sweep(sleeves, material, Sculpt.Rings(line, 24, CharacterBody.Rounded(CharacterBody.Arm, 0.1f, 0f, 1.32f, 0.008f), Vector3.UnitZ), 20,
+            Sculpt.Sweep(body, material, Sculpt.Rings(line, 22, CharacterBody.Rounded(CharacterBody.Arm, 0.1f, 0f, 1.32f, 0.008f), Vector3.UnitZ), 18,
                 (p, _) => CharacterBody.ArmSkin(k, s, p), vStart: 0.9f, vEnd: 1f);
         }
-        int split = starts['L'];
-        foreach (char s in "RL")
-        {
-            var shoulder = k.Pos(UpperArm(s));
-            float x = SideSign(s);
-            sleeves.AddShape("ArmRaise" + s, (i, p) =>
-            {
-                bool mine = s == 'R' ? i < split : i >= split;
-                if (!mine) return Vector3.Zero;
-                float near = Step(0.12f, 0.0f, Vector3.Distance(p, shoulder));
-                return new Vector3(0.012f * x, 0.018f, 0) * near;
-            });
-        }
-        yield return new GarmentPart(Name + "_arm", sleeves);
+        body.AddShape("Flare", (i, p) => i < torso && p.Y < 0.55f ? new Vector3(p.X, 0, p.Z) * (0.25f * Step(0.55f, 0.44f, p.Y)) : Vector3.Zero);
+        yield return new GarmentPart(Name + "_jacket", body);
     }
 }

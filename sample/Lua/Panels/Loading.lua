@@ -35,7 +35,7 @@ function LoadingCtrl:setStatus(key)
 end
 
 -- The sample's own preparation: panel templates and the translation tables; then the flow's stages.
-LoadingCtrl.templates = { "Home", "Settings", "Sheet", "Backdrop" }
+LoadingCtrl.templates = { "Home", "Settings", "Sheet", "Backdrop", "Letters" }
 LoadingCtrl.tableWaitFrames = 600
 
 function LoadingCtrl:begin(done)

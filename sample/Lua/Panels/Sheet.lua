@@ -32,6 +32,5 @@ Sheet.define("Wardrobe", "衣橱", "今天穿什么呢？挑一件喜欢的衣�
 Sheet.define("Face", "脸", "眉毛、眼睛、嘴巴，慢慢调出最像自己的样子。")
 Sheet.define("Souvenirs", "纪念品", "旅行带回来的小东西，都可以摆在架子上。")
 Sheet.define("Photo", "拍照", "找个好角度，按下快门，再贴几张贴纸。")
-Sheet.define("Letters", "信件", "信箱里有一封还没拆开的信。")
 
 return Sheet

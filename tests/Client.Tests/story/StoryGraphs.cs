@@ -7,7 +7,8 @@ internal static class StoryGraphs
 
     /// <summary>
     /// Fade in, camera move, body clip (its half-way point starts the face clip and the voice), a typed text, a
-    /// tap, a checkpoint, a three-way choice, the end. The camera goes back at the end.
+    /// tap, a checkpoint, a three-way choice, the end. A fifth into the face clip, its event lights the
+    /// character. The camera goes back at the end.
     /// </summary>
     public const string Meeting = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Meeting",
@@ -16,16 +17,18 @@ internal static class StoryGraphs
             { "$type": "ScreenEffectCell", "id": "fade", "effect": 2, "duration": 0.5, "color": [0, 0, 0, 1] },
             { "$type": "CameraCell", "id": "cam", "pos": [0, 1.5, -3], "angle": [5, 0, 0], "fadeTime": 1, "finalRestore": true },
             { "$type": "BodyAnimationCell", "id": "wave", "Params": { "animName": "wave", "blendTime": 0.2 }, "outputs": [0.5] },
-            { "$type": "HeadAnimationCell", "id": "smile", "Params": { "animName": "smile" }, "outputs": [0.5] },
+            { "$type": "HeadAnimationCell", "id": "smile", "Params": { "animName": "smile" }, "outputs": [0.2] },
             { "$type": "SpeakAudioCell", "id": "hello", "soundEventName": "Play_Hello", "lipsync": true, "time": 0.2 },
             { "$type": "TextCell", "id": "line", "textType": 2, "contentid": 101, "contentStr": "Oh, hello!", "printTime": 0.5 },
             { "$type": "WaitClickScreen", "id": "tap" },
             { "$type": "BeginCell", "id": "ask", "index": 1 },
             { "$type": "DialogCell", "id": "choice", "Params": { "style": 1 },
               "outputs": [ { "textId": 201 }, { "textId": 202, "selectionId": 7 }, { "textId": 203 } ] },
+            { "$type": "LightCell", "id": "glow", "rotation": [0, 45, 0], "lightRange": [0, 0, 0, 1] },
             { "$type": "EndCell", "id": "end" } ],
           "connections": [
             { "from": "start", "output": "to", "to": "fade", "input": "from" },
+            { "from": "smile", "output": "outputs 0", "to": "glow", "input": "from" },
             { "from": "fade", "output": "to", "to": "cam", "input": "from" },
             { "from": "cam", "output": "onCamMoveComplete", "to": "wave", "input": "from" },
             { "from": "wave", "output": "outputs 0", "to": "smile", "input": "from" },

@@ -30,7 +30,7 @@ public class StoryRunTests
         var seen = stage.Seen;
         Assert.Equal(new[]
         {
-            "step 1 0", "mask 2 0.50", "camera 0.0 1.5 -3.0 in 1.0", "text 101 Oh, hello!", "OpenDialogueDownArrow", "listen screen",
+            "step 1 0", "mask 2 0.50", "camera 0.0 1.5 -3.0 in 1.0", "text 101 Oh, hello!", "light 45 1", "OpenDialogueDownArrow", "listen screen",
             "step 1 1", "OpenDialogueDownArrow", "choices 3", "choices closed", "text closed", "CameraBack", "finish first true [7]", "mask 2 0.50",
         }, seen.Where(s => !s.StartsWith("BeginListen", System.StringComparison.Ordinal)));
         Assert.Null(Orvella_Event.OrvellaEventsManager.Instance!.curEvent);

@@ -57,10 +57,11 @@ public sealed class StoryStage : IDisposable
         var character = root.AddComponent<Character>();
         character.bodyAnimator = root.AddComponent<Animator>();
         character.headAnimator = faceObject.AddComponent<Animator>();
+        faceObject.AddComponent<CharacterAnimEventReceiver>();
         var look = root.AddComponent<LookAtIK>();
         look.head = head.Transform;
         look.solver.IKPositionWeight = 0f;
-        root.AddComponent<SoundLipSync>();
+        character.lipsync = root.AddComponent<SoundLipSync>();
         var dressing = new SceneObject("DressingParts");
         dressing.Transform.SetParent(root.Transform, false);
         Skirt = Garment(dressing, "Skirt");

@@ -41,6 +41,8 @@ public class BaseContainer : SceneBehaviour
         High = (int)Math.Round(c.y / ContainerMgr.CellHigh, 4, MidpointRounding.ToZero);
         Width = (int)Math.Round(c.x / ContainerMgr.CellWidth, 4, MidpointRounding.ToZero);
         Cells = new Cell[High, Width];
+        SceneObject? template = null;
+        bool looked = false;
         for (int r = 0; r < High; r++)
         {
             for (int col = 0; col < Width; col++)
@@ -51,7 +53,13 @@ public class BaseContainer : SceneBehaviour
                 var view = _tran.Find(name);
                 if (view is null)
                 {
-                    var made = Res.ResLoader.LoadGameObject(CellViewPath, _tran) ?? BuiltInCellView(_tran);
+                    // The cell template is looked up once per grid, however many views are missing.
+                    if (!looked)
+                    {
+                        template = Res.ResLoader.Load<SceneObject>(CellViewPath);
+                        looked = true;
+                    }
+                    var made = template is not null ? Instantiate(template, _tran) : BuiltInCellView(_tran);
                     made.Name = name;
                     view = made.Transform;
                     view.SetAsLastSibling();

@@ -40,6 +40,7 @@ public sealed class LightmapTextures
 /// Installs one baked lightmap set as the scene's lightmaps, switches sets at once, or cross-fades to another set
 /// on a worker thread (CPU) or through a blend material (GPU).
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class LightmapManager : SceneBehaviour
 {
     public sealed class LightMapDatas

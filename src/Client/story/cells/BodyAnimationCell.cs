@@ -73,13 +73,9 @@ public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Conten
         onExit();
     }
 
-    /// <summary>A body clip's event naming the live body cell by its code triggers that output.</summary>
-    public static bool OnAnimationEvent(string code, int index)
+    /// <summary>A clip's point or event of an ended run does nothing: it would hand on into a stopped story.</summary>
+    public override void onTriggerOneNext(int index)
     {
-        if (bodyCell is not { } cell || cell.Key != code || !cell.InCurrentRunOrFinished) return false;
-        cell.onTriggerOneNext(index);
-        return true;
+        if (isAlive && owner?.RunId == enteredRun) base.onTriggerOneNext(index);
     }
-
-    private bool InCurrentRunOrFinished => isAlive && owner is { } o && o.RunId == enteredRun;
 }

@@ -61,11 +61,9 @@ public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Conten
 
     public override void onKill() => onExit();
 
-    /// <summary>A face clip's event naming the live face cell by its code triggers that output; others do nothing.</summary>
-    public static bool OnAnimationEvent(string code, int index)
+    /// <summary>The face cell stays named after its story stopped: its clip's later events must not hand on.</summary>
+    public override void onTriggerOneNext(int index)
     {
-        if (headCell is not { } cell || cell.Key != code || !cell.isAlive || cell.owner?.RunId != cell.enteredRun) return false;
-        cell.onTriggerOneNext(index);
-        return true;
+        if (isAlive && owner?.RunId == enteredRun) base.onTriggerOneNext(index);
     }
 }

@@ -1,0 +1,33 @@
+-- The Photo button: the middle of the screen is kept as PNG, JPEG, GIF and EXR in the album, and the JPEG
+-- is sent to the photo server when the package names one.
+RoomPhoto = { formats = { { 0, "png" }, { 1, "jpg" }, { 3, "gif" }, { 2, "exr" } } }
+
+function RoomPhoto.take(done)
+  local w, h = Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height
+  GameLogic.OrvellaCamera.FlashScreen(0.4)
+  CaptureScreen.GrabScreenTexture(math.floor(w * 0.2), math.floor(h * 0.15), math.floor(w * 0.6), math.floor(h * 0.7), function(tex)
+    local stamp = os.date("!%Y%m%d-%H%M%S")
+    local saved = {}
+    for _, f in ipairs(RoomPhoto.formats) do
+      local name = "Orvella-" .. stamp .. "." .. f[2]
+      NativeHelper.SaveTexture(tex, name, f[1], 90, 2)
+      saved[#saved + 1] = name
+    end
+    RoomPhoto.last = saved
+    Toast.show("照片已保存到相册")
+    local url = Engine.AppSettings.Get("net.uploadUrl")
+    if url then
+      photoPostHelper.sendPhoto(url, tex, "Orvella-" .. stamp .. ".jpg", tex.Width, tex.Height, 85, function(ok)
+        RoomPhoto.uploaded = ok
+        Toast.show(ok and "照片已上传" or "照片上传失败")
+        if done then done(ok) end
+      end)
+    elseif done then
+      done(false)
+    end
+  end, 3)
+end
+
+Home.entry("Photo", function() RoomPhoto.take() end)
+
+return RoomPhoto

@@ -1,0 +1,119 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Camera;
+
+public sealed class ScreenEffectTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
+    private readonly Engine.Rendering.Camera cam;
+
+    public ScreenEffectTests()
+    {
+        SceneRenderer.Install();
+        // The effects make their materials from these when the scene gives none.
+        foreach (var name in new[] { "Hidden/Orvella/Darken", "Hidden/Orvella/GaussianBlur" })
+        {
+            ShaderCatalog.Register(new ShaderDefinition(name, Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false, CullMode.Off,
+                new List<string> { "0" }, name + ".glsl", ""));
+        }
+        var o = new SceneObject("GameCamera") { Tag = "MainCamera" };
+        cam = o.AddComponent<Engine.Rendering.Camera>();
+        o.AddComponent<GaussianBlur>().Enabled = false;
+        OrvellaCamera.InitCamera();
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData("OpenGLES3", 100f + 5f)]
+    [InlineData("Vulkan", 640f - 100f + 5f)]
+    public void DarkItemsCarryScreenPositionRadiusAndTheFlipOfNonGlDevices(string device, float expectedY)
+    {
+        AppSettings.Load(null, new[] { "device.graphicsType=" + device });
+        var a = new SceneObject("A");
+        a.Transform.Position = cam.ScreenToWorldPoint(new Vector3(200, 100, 4));
+        var b = new SceneObject("B");
+        OrvellaCamera.SetCameraDarkEffect(true, new List<int> { 50, 60, 80 }, new List<Vector2> { new(3, 5), Vector2.Zero, Vector2.Zero },
+            new List<SceneObject?> { a, null, b }, isIndoorSet: true);
+        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!;
+        Assert.Equal(2, effect._items.Count);
+        rig.Step(20);
+        Assert.Equal(0.47f, effect._darkColor.a, 3);
+        var mat = effect._mainMaterial!;
+        Assert.Equal(2, mat.GetInt("_ItemCnt"));
+        var item0 = mat.GetVector("_Item0");
+        Assert.Equal(203f, item0.x, 1);
+        Assert.Equal(expectedY, item0.y, 1);
+        Assert.Equal((50f, 0f), (item0.z, item0.w));
+
+        // The UI form keeps its items when switched off; the game form empties them whatever the flag.
+        OrvellaCamera.SetCameraDarkEffect(false, new List<int>(), new List<Vector2>(), new List<SceneObject?>());
+        Assert.Empty(effect._items);
+        Assert.False(effect.Enabled);
+    }
+
+    [Fact]
+    public void AFrozenBlurShowsOnePictureAndIsGivenBackOnce()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        int pooled = RenderTexture.PooledCount;
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        var frozen = blur.CacheTexture;
+        Assert.NotNull(frozen);
+        rig.Step(3);
+        Assert.Same(frozen, blur.CacheTexture);
+        OrvellaCamera.SetGaussianBlurActive(false);
+        OrvellaCamera.SetGaussianBlurActive(false);
+        Assert.Null(blur.CacheTexture);
+        // Given back to the pool once: taking two temporaries of its size gives it and a new one.
+        var one = RenderTexture.GetTemporary(frozen!.Width, frozen.Height, 0, frozen.Format);
+        var two = RenderTexture.GetTemporary(frozen.Width, frozen.Height, 0, frozen.Format);
+        Assert.NotSame(one, two);
+        Assert.True(ReferenceEquals(one, frozen) || ReferenceEquals(two, frozen));
+        Assert.True(RenderTexture.PooledCount >= pooled - 1);
+    }
+
+    [Fact]
+    public void AKilledFadeOutEndsTheBlurAndRestoresItsDefaultsAndTweenBlurCallsBackOnce()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        OrvellaCamera.BlendBlur(false, 2f);
+        rig.Step(5);
+        Assert.True(blur.Enabled && blur.BlurRadius < 3f);
+        OrvellaCamera.KillBlendBlurTween();
+        Assert.False(blur.Enabled);
+        Assert.Equal((3f, 2), (blur.BlurRadius, blur.downSample));
+
+        int calls = 0;
+        OrvellaCamera.TweenBlur(0f, 4f, 0.5f, () => calls++);
+        rig.StepSeconds(1);
+        Assert.Equal(1, calls);
+        OrvellaCamera.TweenBlur(0f, 4f, 2f, () => calls++);
+        rig.Step();
+        OrvellaCamera.KillBlendBlurTween();
+        OrvellaCamera.KillBlendBlurTween();
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void ABloomAskedForBeforeTheCamerasIsSwitchedWhenTheyAreFound()
+    {
+        rig.Dispose();
+        using var again = EngineRig.Boot();
+        OrvellaCamera.SwitchBloom(false);
+        OrvellaCamera.SwitchBloom(true);
+        var o = new SceneObject("GameCamera") { Tag = "MainCamera" };
+        o.AddComponent<Engine.Rendering.Camera>();
+        var bloom = o.AddComponent<MobileBloom>();
+        bloom.Enabled = false;
+        OrvellaCamera.InitCamera();
+        Assert.True(bloom.Enabled);
+    }
+}
