@@ -43,7 +43,7 @@ public static class Program
     public static void MakeAll(string rawResources)
     {
         CharacterMaker.Make(rawResources);
-        foreach (var garment in new Garment[] { new Hoodie(), new PleatedSkirt(), new Dress() })
+        foreach (var garment in new Garment[] { new Hoodie(), new Sweater(), new PleatedSkirt(), new Dress() })
         {
             garment.Write(rawResources);
         }

@@ -152,6 +152,7 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
     [InlineData(150f, "walk", 0.25f, "Hoodie+Skirt")]
     [InlineData(30f, "wave", 0.45f, "Dress")]
     [InlineData(-60f, "walk", 0.7f, "Dress")]
+    [InlineData(20f, "talk", 0.3f, "Sweater+Skirt")]
     public void DressedCharacterFollowsThePose(float yaw, string clip, float at, string garments)
     {
         var model = Character(clip, 0f);

@@ -20,7 +20,7 @@ public static class GarmentPictures
     public static void Write(string outRoot)
     {
         string dir = Path.Combine(outRoot, "Art/Textures/Clothes");
-        foreach (var (name, shape) in new[] { ("Hoodie", Hoodie()), ("Skirt", Skirt()), ("Dress", Dress()) })
+        foreach (var (name, shape) in new[] { ("Hoodie", Hoodie()), ("Sweater", Sweater()), ("Skirt", Skirt()), ("Dress", Dress()) })
         {
             Output.WriteFile(Path.Combine(dir, name + "_Alpha.png"), Png.Draw(Size, Size, c =>
             {
@@ -95,6 +95,28 @@ public static class GarmentPictures
         strings.AddRect(SKRect.Create(116, 70, 5, 46));
         strings.AddRect(SKRect.Create(135, 70, 5, 46));
         return new Shape(outline, new[] { (ribbing, Area2), (pocket, Area3), (strings, Area4) });
+    }
+
+    private static Shape Sweater()
+    {
+        var body = new SKPath();
+        body.AddRoundRect(SKRect.Create(72, 52, 112, 176), 22, 22);
+        var sleeves = Polygon((80, 62), (30, 196), (58, 208), (98, 104));
+        sleeves.AddPath(Polygon((176, 62), (226, 196), (198, 208), (158, 104)));
+        var neck = new SKPath();
+        neck.AddRoundRect(SKRect.Create(100, 34, 56, 30), 12, 12);
+        var outline = body.Op(sleeves, SKPathOp.Union)!.Op(neck, SKPathOp.Union)!;
+        var ribbing = new SKPath();
+        ribbing.AddRect(SKRect.Create(60, 212, 136, 18));
+        ribbing.AddRect(SKRect.Create(96, 30, 64, 34));
+        ribbing.AddPath(Polygon((26, 188), (36, 214), (62, 210), (54, 184)));
+        ribbing.AddPath(Polygon((230, 188), (220, 214), (194, 210), (202, 184)));
+        var band = new SKPath();
+        band.AddRect(SKRect.Create(60, 96, 136, 20));
+        var patches = new SKPath();
+        patches.AddOval(SKRect.Create(42, 140, 22, 28));
+        patches.AddOval(SKRect.Create(192, 140, 22, 28));
+        return new Shape(outline, new[] { (ribbing, Area2), (band, Area3), (patches, Area4) });
     }
 
     private static Shape Skirt()

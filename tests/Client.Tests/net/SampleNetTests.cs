@@ -65,6 +65,26 @@ public sealed class SampleNetTests : IDisposable
         }
     }
 
+    /// <summary>The count once it has not changed for a third of a second (what is on the wire has arrived).</summary>
+    private static int Quiet(Func<int> count)
+    {
+        var watch = Stopwatch.StartNew();
+        var last = count();
+        var since = Stopwatch.StartNew();
+        while (since.ElapsedMilliseconds < 330 && watch.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(20);
+            var now = count();
+            if (now != last)
+            {
+                last = now;
+                since.Restart();
+            }
+        }
+
+        return last;
+    }
+
     private static string Lua(GameBoot boot, string expression)
     {
         boot.Lua.DoString("probe = tostring(" + expression + ")");
@@ -115,17 +135,14 @@ public sealed class SampleNetTests : IDisposable
 
             Until(boot, () => servers.World.UploadsOf(uid) > 5, "uploads while moving");
             boot.Rig.Step(10);
-            Thread.Sleep(200);
-            boot.Rig.Step(2);
-            var settled = servers.World.UploadsOf(uid);
+            var settled = Quiet(() => servers.World.UploadsOf(uid));
             for (var i = 0; i < 30; i++)
             {
                 boot.Rig.Step();
                 Thread.Sleep(2);
             }
 
-            Thread.Sleep(200);
-            Assert.Equal(settled, servers.World.UploadsOf(uid));
+            Assert.Equal(settled, Quiet(() => servers.World.UploadsOf(uid)));
         }
 
         // A new server over the same data folder gives back what was kept.
