@@ -13,7 +13,9 @@ public sealed class NotificationBanner
 {
     public const float ShowSeconds = 4f;
     private const float SlideSeconds = 0.25f;
-    private const float Height = 118f;
+    private const float Height = 132f;
+    private const int Radius = 18;
+    private static Sprite? round;
 
     private SceneObject? root;
     private RectTransform? card;
@@ -89,7 +91,7 @@ public sealed class NotificationBanner
         accent.AnchoredPosition = new Vector2(16, 0);
 
         title = Label("Title", face, 30, new Color(0.24f, 0.17f, 0.14f, 1), FontStyle.Bold, -16);
-        body = Label("Body", face, 24, new Color(0.38f, 0.31f, 0.27f, 1), FontStyle.Normal, -58);
+        body = Label("Body", face, 22, new Color(0.38f, 0.31f, 0.27f, 1), FontStyle.Normal, -58, 2);
     }
 
     private static RectTransform Panel(string name, RectTransform parent, Color color)
@@ -100,10 +102,36 @@ public sealed class NotificationBanner
         var image = o.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = false;
+        image.Sprite = Round();
+        image.Type = ImageType.Sliced;
         return rect;
     }
 
-    private static Text Label(string name, RectTransform parent, int size, Color color, FontStyle style, float top)
+    // A white rounded square, sliced so the card keeps its corners at any size.
+    private static Sprite Round()
+    {
+        if (round is not null) return round;
+        const int size = Radius * 2 + 2;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Distance outside the rounded square: corners measure to their circle, edges to the side.
+                var qx = Math.Abs(x + 0.5f - size / 2f) - (size / 2f - Radius);
+                var qy = Math.Abs(y + 0.5f - size / 2f) - (size / 2f - Radius);
+                var d = qx > 0 && qy > 0 ? MathF.Sqrt(qx * qx + qy * qy) - Radius : Math.Max(qx, qy) - Radius;
+                var alpha = Math.Clamp(0.5f - d, 0, 1);
+                var at = (y * size + x) * 4;
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = (byte)(alpha * 255);
+            }
+        }
+        round = new Sprite(new UITexture(size, size, pixels), new Rect(0, 0, size, size), new Vector4(Radius, Radius, Radius, Radius), "banner-round");
+        return round;
+    }
+
+    private static Text Label(string name, RectTransform parent, int size, Color color, FontStyle style, float top, int lines = 1)
     {
         var o = new SceneObject(name);
         var rect = o.AddComponent<RectTransform>();
@@ -111,7 +139,7 @@ public sealed class NotificationBanner
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(-64, size * 1.5f);
+        rect.SizeDelta = new Vector2(-72, size * 1.35f * lines);
         rect.AnchoredPosition = new Vector2(44, top);
         var text = o.AddComponent<Text>();
         text.FontSize = size;

@@ -336,4 +336,34 @@ public class TimelineDirectorTests : RigTest
             return new PlayableBehaviour();
         }
     }
+
+    /// <summary>Sends the playhead back to its clip's start instead of any step that would cross the clip's end.</summary>
+    private sealed class HoldClip : PlayableAsset
+    {
+        public override PlayableBehaviour CreateBehaviour(TimelineGraph graph, TimelineClip clip) => new Hold();
+
+        private sealed class Hold : PlayableBehaviour
+        {
+            public override void PrepareFrame(Playable playable, FrameData info)
+            {
+                var d = playable.Graph.Director;
+                if (d.Time + info.DeltaTime >= playable.Clip!.End) d.Time = playable.Clip.Start;
+            }
+        }
+    }
+
+    [Fact]
+    public void ASeekFromPrepareFrameIsTakenInsteadOfTheStep()
+    {
+        track.Clips.Add(new TimelineClip { DisplayName = "Hold", Start = 0, Duration = 1, Asset = new HoldClip() });
+        Clip("Inside", 0, 1);
+        Clip("After", 1, 1);
+        var d = Director();
+        d.Play();
+        rig.Step(12);
+        Assert.InRange(d.Time, 0.0, 0.75);
+        Assert.DoesNotContain("After start", Log);
+        Assert.DoesNotContain(Log, e => e.StartsWith("Inside pause", System.StringComparison.Ordinal));
+        Assert.Equal(1, Log.Count(e => e == "Inside start"));
+    }
 }

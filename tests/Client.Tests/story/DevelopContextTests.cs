@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Orvella_Event;
+using Xunit;
+
+namespace Orvella.Client.Tests.Story;
+
+/// <summary>Outside the game a story needs no scripts: the development context does the work itself.</summary>
+public class DevelopContextTests : RigTest
+{
+    private const string Graph = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Bench",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ScreenEffectCell", "id": "fade", "effect": 2, "duration": 1 },
+            { "$type": "CameraCell", "id": "cam", "pos": [3, 1, -2], "angle": [0, 40, 0], "fadeTime": 1, "fadeTime_angle": 2, "finalRestore": true },
+            { "$type": "TextCell", "id": "text", "contentid": 5 },
+            { "$type": "DialogCell", "id": "ask", "outputs": [ { "textId": 1 }, { "textId": 2 } ] },
+            { "$type": "WaitClickScreen", "id": "tap" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "fade", "input": "from" },
+            { "from": "fade", "output": "to", "to": "cam", "input": "from" },
+            { "from": "fade", "output": "to", "to": "text", "input": "from" },
+            { "from": "cam", "output": "onCamMoveComplete", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "outputs 1", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void TheDevelopmentContextFadesAtOnceTweensTheMainCameraAndPollsKeysAndTaps()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        rig.Spawn<Character>("Character");
+        var graph = (OrvellaEvent)AssetJson.Load(Graph, "Bench.asset", typeof(OrvellaEvent));
+        bool? ok = null;
+        int[]? choices = null;
+        graph.Begin(0, (o, c) => (ok, choices) = (o, c));
+        Assert.IsType<DevelopOContext>(graph.context);
+
+        // The fade completed inside its own enter; the text never completes; the camera moves, turning the longer.
+        Assert.Contains(graph.currentCells, c => c is TextCell);
+        rig.StepSeconds(1.05);
+        Assert.True(Vector3.Distance(new Vector3(3f, 1f, -2f), cam.Transform.Position) < 1e-3f);
+        Assert.DoesNotContain(graph.currentCells, c => c is DialogCell);
+        rig.StepSeconds(1.05);
+        Assert.Contains(graph.currentCells, c => c is DialogCell);
+
+        // Choice B is the second; then any release of the button is a tap.
+        rig.Key(Key.B);
+        rig.Step();
+        rig.Key(Key.B, down: false);
+        rig.Step();
+        Assert.Contains(graph.currentCells, c => c is WaitClickScreen);
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.True(ok);
+        Assert.Equal(new[] { 2 }, choices);
+
+        // The camera goes back to where it was before the move.
+        rig.StepSeconds(1.1);
+        Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f);
+    }
+}
