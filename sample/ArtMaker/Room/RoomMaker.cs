@@ -44,7 +44,8 @@ public static class RoomMaker
             Room(glb, "Rug", Textures.Rug(), clampSampler),
             Room(glb, "Curtain", Textures.Curtain(), sampler),
         };
-        int view = glb.AddTexture("WindowView", Textures.WindowView(), clampSampler);
+        var dayView = Textures.WindowView();
+        int view = glb.AddTexture("WindowView", dayView, clampSampler);
         var backdrop = new MaterialExtras("Orvella/Backdrop");
         backdrop.Textures["_MainTex"] = view;
         backdrop.Colors["_TintColor"] = Vector4.One;
@@ -82,7 +83,8 @@ public static class RoomMaker
 
         Output.WriteFile(Path.Combine(outRoot, "Art/Textures/Room/Lightmap_Day.png"), lightmap.Bake((p, n, ao) => Day(lightmap, p, n, ao), night: false));
         Output.WriteFile(Path.Combine(outRoot, "Art/Textures/Room/Lightmap_Night.png"), lightmap.Bake((p, n, ao) => Night(lightmap, p, n, ao), night: true));
-        Output.WriteFile(Path.Combine(outRoot, "Art/Textures/Room/WindowView.png"), Textures.WindowView());
+        Output.WriteFile(Path.Combine(outRoot, "Art/Textures/Room/WindowView.png"), dayView);
+        Output.WriteFile(Path.Combine(outRoot, "Art/Textures/Room/WindowView_Night.png"), Textures.WindowView(night: true));
     }
 
     private static int Room(GlbWriter glb, string name, byte[] png, int sampler)

@@ -91,19 +91,31 @@ public static class Textures
         return Rgb(c, weave);
     });
 
-    /// <summary>Outside the window: sky, soft clouds, far hills, a tree.</summary>
-    public static byte[] WindowView() => Png.FromFunction(512, 384, (u, v) =>
+    /// <summary>Outside the window: sky, soft clouds, far hills, a tree; at night, stars and a moon over dark hills.</summary>
+    public static byte[] WindowView(bool night = false) => Png.FromFunction(1024, 768, (u, v) =>
     {
-        var sky = Vector4.Lerp(Palette.Hex(0x86C5E8), Palette.Hex(0xE2F2F5), v);
+        const float edge = 0.004f;
+        var sky = night ? Vector4.Lerp(Palette.Hex(0x1C2550), Palette.Hex(0x4A5A8C), v) : Vector4.Lerp(Palette.Hex(0x86C5E8), Palette.Hex(0xE2F2F5), v);
         float cloud = Step(0.55f, 0.75f, Png.Smooth(u * 5f, v * 10f, 3) * (1f - v * 0.8f));
-        var c = Vector4.Lerp(sky, Vector4.One, cloud * 0.8f);
+        var c = Vector4.Lerp(sky, night ? Palette.Hex(0x5A6A9A) : Vector4.One, cloud * (night ? 0.35f : 0.8f));
+        if (night)
+        {
+            float star = Png.Noise((int)(u * 300), (int)(v * 225), 21);
+            if (star > 0.996f && v < 0.6f) c = Vector4.Lerp(c, Palette.Hex(0xFFF6D8), 0.9f);
+            float moon = Vector2.Distance(new Vector2(u * 1.33f, v), new Vector2(0.3f * 1.33f, 0.2f));
+            c = Vector4.Lerp(c, Palette.Hex(0xFFF1C4), 1f - Step(0.05f, 0.05f + edge * 2, moon));
+        }
         float hill = 0.68f + 0.06f * MathF.Sin(u * 7f) + 0.03f * MathF.Sin(u * 19f + 1f);
-        if (v > hill) c = Vector4.Lerp(Palette.Hex(0x9CC98B), Palette.Hex(0x7DB06E), (v - hill) * 3f);
+        var hills = Vector4.Lerp(Palette.Hex(0x9CC98B), Palette.Hex(0x7DB06E), Math.Clamp((v - hill) * 3f, 0f, 1f));
+        c = Vector4.Lerp(c, night ? hills * 0.35f : hills, Step(hill - edge, hill + edge, v));
         float hill2 = 0.8f + 0.04f * MathF.Sin(u * 5f + 2f);
-        if (v > hill2) c = Palette.Hex(0x6EA35E);
+        c = Vector4.Lerp(c, Palette.Hex(0x6EA35E) * (night ? 0.3f : 1f), Step(hill2 - edge, hill2 + edge, v));
         float tx = (u - 0.78f) / 0.13f, ty = (v - 0.48f) / 0.22f;
-        if (tx * tx + ty * ty < 1f) c = Vector4.Lerp(Palette.Hex(0x5E9C58), Palette.Hex(0x7DB86A), Png.Smooth(u * 30f, v * 30f, 2));
-        if (MathF.Abs(u - 0.78f) < 0.012f && v > 0.6f && v < 0.82f) c = Palette.WoodDark;
+        float crown = MathF.Sqrt(tx * tx + ty * ty) + 0.06f * (Png.Smooth(u * 40f, v * 40f, 2) - 0.5f);
+        var leaves = Vector4.Lerp(Palette.Hex(0x5E9C58), Palette.Hex(0x7DB86A), Png.Smooth(u * 30f, v * 30f, 2)) * (night ? 0.3f : 1f);
+        float trunk = (1f - Step(0.011f, 0.011f + edge, MathF.Abs(u - 0.78f))) * Step(0.6f, 0.61f, v) * (1f - Step(0.82f, 0.83f, v));
+        c = Vector4.Lerp(c, Palette.WoodDark * (night ? 0.35f : 1f), trunk);
+        c = Vector4.Lerp(c, leaves, 1f - Step(1f - 0.03f, 1f + 0.03f, crown));
         return c with { W = 1f };
     });
 

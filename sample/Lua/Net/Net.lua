@@ -75,6 +75,11 @@ local rpcHandlers = {
         Net.coins = main:getProp("coins") or coins
         say("welcome", Net.name, tostring(Net.coins))
         emit("welcome", Net.name, Net.coins)
+        -- The house answers once its space (and so its room's address) is on the way.
+        Vortan.Borea.net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), nil, function(code)
+            say("the house did not open:", tostring(code))
+            emit("failed", code)
+        end)
     end,
 }
 

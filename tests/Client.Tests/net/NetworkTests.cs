@@ -357,10 +357,11 @@ public sealed class NetworkTests : IDisposable
             while (!until())
             {
                 Assert.True(watch.Elapsed.TotalSeconds < 60, "the networks never got there");
+                // A small step keeps each authentication's 3 s of network time longer than a busy machine's round trip.
                 foreach (var n in networks)
                 {
                     n.Send(new HeartBeat());
-                    n.Tick(Step, Step);
+                    n.Tick(0.01f, 0.01f);
                 }
 
                 Thread.Sleep(5);

@@ -92,7 +92,8 @@ public sealed class ScriptRpcTests : IDisposable
     [Fact]
     public void AwaitedCallsEndInSuccessACodeOrATimeOut()
     {
-        lua.DoString("call('add', {2, 3}) call('deny', {}) call('silent', {}, 0.3)");
+        // Long time-outs for the answered calls, so that a slow machine cannot turn them into 408.
+        lua.DoString("call('add', {2, 3}, 60) call('deny', {}, 60) call('silent', {}, 0.3)");
         Frames(() => Results.Length == 3);
         Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results);
 
@@ -105,7 +106,7 @@ public sealed class ScriptRpcTests : IDisposable
     [Fact]
     public void FortyPendingCallsFailWithConflictWhenTheConnectionCloses()
     {
-        lua.DoString("for i = 1, 40 do call('silent', {}) end");
+        lua.DoString("for i = 1, 40 do call('silent', {}, 600) end");
         Frames(() => received.Count(r => r.Id == MsgConst.RealRpcMsgRequest) == 40);
         Borea.inst!.CloseWithoutReconnect();
         Frames(() => Results.Length == 40);

@@ -10,8 +10,8 @@ using Orvella.Servers.Gateway;
 namespace Orvella.Servers.Game;
 
 /// <summary>
-/// The loopback game behind the gateway: each verified player gets its main role with its saved properties and
-/// enters the house space, whose room server takes the state uploads. Clothes worn, souvenirs and letters are
+/// The loopback game behind the gateway: each verified player gets its main role with its saved properties and a
+/// welcome call, and on the awaited "enterHouse" the house space, whose room server takes the state uploads. Clothes worn, souvenirs and letters are
 /// kept in the <see cref="PlayerStore"/>, so they come back after a restart.
 /// </summary>
 public sealed class GameWorld : IDisposable
@@ -54,6 +54,7 @@ public sealed class GameWorld : IDisposable
         gateway.ProtoHandlers["Souvenir"] = (c, body) => Keep(c, body, isLetter: false);
         gateway.ProtoHandlers["Letter"] = (c, body) => Keep(c, body, isLetter: true);
         gateway.RpcMethods["addCoins"] = AddCoins;
+        gateway.RpcMethods["enterHouse"] = EnterHouse;
     }
 
     /// <summary>Starts the room server with the gateway's keys and token check.</summary>
@@ -92,7 +93,13 @@ public sealed class GameWorld : IDisposable
             .Text("dress").Text("DressInfo").Bytes(Proto(Dress(player)));
         c.Send(GameIds.MainEntity, new BodyWriter().U64(uid).U32(3).Bytes(props.ToArray()).ToArray());
         c.SendOneWay(0, uid, "welcome", new object?[] { player.Name, player.Coins });
-        c.Send(GameIds.EnterSpace, new BodyWriter().U64(HouseSpaceId).Text("house").U64(uid).Text(RoomAddress).U32(Stamp).ToArray());
+    }
+
+    /// <summary>The awaited "enterHouse": the house space (with its room's address) goes out before the answer.</summary>
+    private RpcReply? EnterHouse(GatewayConnection c, IReadOnlyList<object?> args)
+    {
+        c.Send(GameIds.EnterSpace, new BodyWriter().U64(HouseSpaceId).Text("house").U64(c.UserId!.Value).Text(RoomAddress).U32(Stamp).ToArray());
+        return new RpcReply(200);
     }
 
     private void SendLoginInfo(GatewayConnection c)

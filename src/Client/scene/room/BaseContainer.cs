@@ -56,7 +56,9 @@ public class BaseContainer : SceneBehaviour
                     // The cell template is looked up once per grid, however many views are missing.
                     if (!looked)
                     {
-                        template = Res.ResLoader.Load<SceneObject>(CellViewPath);
+                        // A package without the template gets the built-in tiles, without a failed load.
+                        bool packaged = Res.ResLoaderCore.IsInit && Res.ResLoaderCore.instance.GetAssetEntryByAssetName("Assets/RawResources/" + CellViewPath) is not null;
+                        template = packaged ? Res.ResLoader.Load<SceneObject>(CellViewPath) : null;
                         looked = true;
                     }
                     var made = template is not null ? Instantiate(template, _tran) : BuiltInCellView(_tran);

@@ -1,0 +1,54 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using GameLogic;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Camera;
+
+public sealed class FakeBackgroundTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void TheStaticRoomMovesIntoOnePictureAndBackWhenTheWindowChanges()
+    {
+        Layers.SetName(8, "StaticScene");
+        var game = new SceneObject("GameCamera") { Tag = "MainCamera" };
+        var cam = game.AddComponent<Engine.Rendering.Camera>();
+        var staticObj = new SceneObject("StaticSceneCamera");
+        staticObj.Transform.SetParent(game.Transform, false);
+        var staticCam = staticObj.AddComponent<Engine.Rendering.Camera>();
+        staticCam.BackgroundColor = new Color(0.2f, 0.6f, 0.4f, 1f);
+        var fakeObj = new SceneObject("FakeSceneCamera");
+        fakeObj.Transform.SetParent(game.Transform, false);
+        var fakeCam = fakeObj.AddComponent<Engine.Rendering.Camera>();
+        var image = new SceneObject("Picture").AddComponent<RawImage>();
+        image.Transform.SetParent(fakeObj.Transform, false);
+        var notifier = new SceneObject("Window").AddComponent<WindowChange>();
+        var floor = new SceneObject("Floor") { Tag = "fakebgfloor" };
+        OrvellaCamera.InitCamera();
+        Assert.False(staticCam.Enabled || fakeCam.Enabled);
+        Assert.False(floor.ActiveSelf);
+
+        OrvellaCamera.ShowFakeBg(true);
+        var picture = OrvellaCamera.FakeBackground!;
+        Assert.Same(picture, image.Texture);
+        Assert.Equal((Screen.Width, Screen.Height), (picture.Width, picture.Height));
+        Assert.Equal(0, cam.CullingMask & (1 << 8));
+        Assert.True(fakeCam.Enabled && floor.ActiveSelf);
+        Assert.Null(staticCam.TargetTexture);
+        // The static camera drew its picture once, into the background.
+        Assert.Equal(new Color(0.2f, 0.6f, 0.4f, 1f), Graphics.ReadTarget(picture, new RectInt(3, 3, 1, 1))[0]);
+
+        notifier.windowResizeEvent!();
+        Assert.NotEqual(0, cam.CullingMask & (1 << 8));
+        Assert.False(fakeCam.Enabled || floor.ActiveSelf);
+        Assert.Null(image.Texture);
+        Assert.False(OrvellaCamera.useFakeBg);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Orvella.StandIns;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Capture;
+
+/// <summary>The phone's cameras in a panel, as a script opens, switches and snapshots them.</summary>
+public sealed class DeviceCameraTests
+{
+    private const string Main = """
+        function Main()
+            local panel = Engine.SceneObject("CameraPanel")
+            cam = panel:AddComponent(typeof(CallCamera))
+            local live = Engine.SceneObject("Live")
+            live.Transform:SetParent(panel.Transform, false)
+            cam.rawImg_CamTexture = live:AddComponent(typeof(Engine.UI.RawImage))
+            local holder = Engine.SceneObject("PreviewHolder")
+            local preview = Engine.SceneObject("Preview")
+            preview.Transform:SetParent(holder.Transform, false)
+            cam.img_Preview = preview:AddComponent(typeof(Engine.UI.Image))
+        end
+        function Open(back)
+            opened = false
+            cam:OpenCamera(back, function() opened = true end)
+        end
+        function Snap() cam:StartRoutine(cam:GetTexture()) end
+        """;
+
+    [Fact]
+    public void TheBackAndFrontCamerasOpenSwitchAndGiveASquareSnapshot()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Equal((0, 1, 0), (cam.Back, cam.Front, cam.Current));
+        Assert.Equal("granted", phone.Device.Get("permission.camera"));
+        var back = CallCamera.BackTexture!;
+        Assert.True(back.isPlaying);
+        Assert.Same(back, cam.rawImg_CamTexture!.Texture);
+
+        cam.ChangeCamera();
+        Assert.False(back.isPlaying);
+        Assert.True(CallCamera.FrontTexture!.isPlaying);
+        Assert.Equal(180f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
+        cam.ChangeCamera();
+        Assert.Equal(0f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
+        // The front texture was replaced by a new back one: the old back one must have been stopped.
+        Assert.NotSame(back, CallCamera.BackTexture);
+        Assert.True(back.isStopped);
+
+        lua.Call("Snap");
+        boot.Rig.Step(2);
+        var sprite = cam.img_Preview!.Sprite!;
+        Assert.Equal((1200, 1200), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(Vector2.Zero, sprite.Pivot);
+        Assert.Equal(-90f, Wrap(cam.img_Preview.Transform.Parent!.EulerAngles.z), 2);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+    }
+
+    [Fact]
+    public void ARefusedPermissionOpensNothingButStillCallsBack()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        phone.Device.Set("permission.camera.answer", "denied");
+        boot.Lua.Call("Open", false);
+        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Equal(-1, cam.Current);
+        Assert.Null(cam.rawImg_CamTexture!.Texture);
+        Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
+    }
+
+    private static float Wrap(float a) => a > 180f ? a - 360f : a;
+}
