@@ -515,6 +515,35 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         EngineObject.DestroyImmediate(template);
     }
 
+    [Fact]
+    public void PupilsTurnTowardTheCameraSide()
+    {
+        var model = Character("idle", 0f);
+        var face = model.Root!.Transform.Find("Face")!.GetComponent<SkinnedMeshRenderer>()!.Material!;
+        face.SetFloat("_Gaze", 1f);
+        float IrisX(float gaze, string name)
+        {
+            face.SetFloat("_Pupillateral1", gaze);
+            var px = Shoot(model, 0f, name, height: 1.0f, distance: 0.9f, fov: 28f);
+            double sum = 0;
+            int n = 0;
+            for (int i = 0; i < px.Length; i++)
+            {
+                var c = px[i];
+                if (c.r < 0.3f && c.g < 0.22f && c.b < 0.2f && c.r > c.b)
+                {
+                    sum += i % W;
+                    n++;
+                }
+            }
+            return (float)(sum / Math.Max(1, n));
+        }
+        // Seen from the front, the character's left is the viewer's right; a negative value means the camera is there.
+        float ahead = IrisX(0f, "gaze-ahead"), left = IrisX(-0.02f, "gaze-left"), right = IrisX(0.02f, "gaze-right");
+        Assert.True(left > ahead + 1f && right < ahead - 1f, $"iris centres: right {right}, ahead {ahead}, left {left}");
+        EngineObject.DestroyImmediate(model.Root!);
+    }
+
     private Texture2D Picture(string relative)
     {
         var t = new Texture2D(1, 1);

@@ -20,6 +20,8 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly HashSet<GlResource> _resources = new();
     private readonly uint _quadVao, _quadVbo;
     private readonly float[] _matrix = new float[16];
+    private float[] _vertexScratch = Array.Empty<float>();
+    private uint[] _indexScratch = Array.Empty<uint>();
     private GlFramebuffer _screen;
     private GlFramebuffer? _currentFramebuffer;
     private RenderTexture? _currentTarget;
@@ -547,7 +549,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         // Interleaved: position 3, normal 3, uv 2, colour 4, uv2 2, tangent 4 = 18 floats.
         const int stride = 18;
         int n = mesh.VertexCount;
-        var data = new float[n * stride];
+        // Deformed meshes upload every frame: the staging arrays are kept and grown, not made anew.
+        if (_vertexScratch.Length < n * stride) _vertexScratch = new float[n * stride];
+        var data = _vertexScratch;
         var pos = mesh.VerticesSpan;
         var nor = mesh.NormalsSpan;
         var uv = mesh.UvSpan;
@@ -564,49 +568,46 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             data[o + 3] = nv.x;
             data[o + 4] = nv.y;
             data[o + 5] = nv.z;
-            if (uv.Length > 0)
-            {
-                data[o + 6] = uv[i].x;
-                data[o + 7] = uv[i].y;
-            }
+            data[o + 6] = uv.Length > 0 ? uv[i].x : 0f;
+            data[o + 7] = uv.Length > 0 ? uv[i].y : 0f;
             var c = col.Length > 0 ? col[i] : Color.White;
             data[o + 8] = c.r;
             data[o + 9] = c.g;
             data[o + 10] = c.b;
             data[o + 11] = c.a;
-            if (uv2.Length > 0)
-            {
-                data[o + 12] = uv2[i].x;
-                data[o + 13] = uv2[i].y;
-            }
+            data[o + 12] = uv2.Length > 0 ? uv2[i].x : 0f;
+            data[o + 13] = uv2.Length > 0 ? uv2[i].y : 0f;
             var tv = tan.Length > 0 ? tan[i] : new Vector4(1, 0, 0, 1);
             data[o + 14] = tv.x;
             data[o + 15] = tv.y;
             data[o + 16] = tv.z;
             data[o + 17] = tv.w;
         }
-        var indices = new List<uint>();
-        var subs = new (int, int)[mesh.SubMeshCount];
+        int total = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++) total += mesh.SubMeshSpan(s).Length;
+        if (_indexScratch.Length < total) _indexScratch = new uint[total];
+        var idx = _indexScratch;
+        var subs = gm.SubMeshes.Length == mesh.SubMeshCount ? gm.SubMeshes : new (int, int)[mesh.SubMeshCount];
+        int at = 0;
         for (int s = 0; s < subs.Length; s++)
         {
             var tris = mesh.SubMeshSpan(s);
-            subs[s] = (indices.Count, tris.Length);
+            subs[s] = (at, tris.Length);
             foreach (int t in tris)
             {
-                indices.Add((uint)t);
+                idx[at++] = (uint)t;
             }
         }
         _gl.BindVertexArray(gm.Vao);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, gm.Vbo);
         fixed (float* p = data)
         {
-            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(data.Length * sizeof(float)), p, BufferUsageARB.DynamicDraw);
+            _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * stride * sizeof(float)), p, BufferUsageARB.DynamicDraw);
         }
-        var idx = indices.ToArray();
         _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, gm.Ebo);
         fixed (uint* p = idx)
         {
-            _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(idx.Length * sizeof(uint)), p, BufferUsageARB.DynamicDraw);
+            _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(total * sizeof(uint)), p, BufferUsageARB.DynamicDraw);
         }
         Attribute(GlProgram.PositionSlot, 3, 0);
         Attribute(GlProgram.NormalSlot, 3, 3);

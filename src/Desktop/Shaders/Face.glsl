@@ -92,7 +92,8 @@ void main()
     if (right) local.x = 1.0 - local.x;
     vec4 eye = cell(_EyeSpriteAnimation, local);
     float white = smoothstep(0.86, 0.98, min(eye.r, min(eye.g, eye.b))) * eye.a;
-    float look = _Gaze > 0.5 ? _Pupillateral1 / _EyeArea.z * (right ? -1.0 : 1.0) : 0.0;
+    // The gaze value is negative when the camera is on the character's left, which lies towards +u.
+    float look = _Gaze > 0.5 ? -_Pupillateral1 / _EyeArea.z * (right ? -1.0 : 1.0) : 0.0;
     vec2 irisAt = vec2(0.5 + look, 0.355);
     vec2 q = (local - irisAt) / vec2(0.205, 0.285);
     float iris = 1.0 - smoothstep(0.92, 1.0, length(q));

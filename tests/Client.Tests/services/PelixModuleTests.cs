@@ -1,0 +1,84 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Kitbay;
+using Nimbra.Pelix;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>Each module request: the adapter entry it calls, what it hands over, its start line and its failure value.</summary>
+public sealed class PelixModuleTests : RigTest
+{
+    private readonly List<(string Entry, object?[] Args)> calls = new();
+    private readonly List<string> lines = new();
+
+    public PelixModuleTests() => PlatformLog.Sink = (_, text) => lines.Add(text);
+
+    public override void Dispose()
+    {
+        PlatformLog.Sink = null;
+        base.Dispose();
+    }
+
+    private void Adapter(string entry, object? answer = null) => NativeRegistry.Register(Pelix.LibName, entry, a =>
+    {
+        calls.Add((entry, a));
+        return answer;
+    });
+
+    public static TheoryData<string, System.Action, string, object?[]> Requests => new()
+    {
+        { "logoutAdapter", () => PelixLogin.Logout("", "", false), "Pelix : Logout channel= subChannel= channelOnly=False", ["", "", 0] },
+        { "loginWithConfirmcodeAdapter", () => PelixLogin.LoginWithConfirmCode(2, "7788", "{}"), "Pelix : LoginWithConfirmCode confirmcode=  actionType2 extraJson{}", [2, "7788", "{}"] },
+        { "sendMessageAdapter", () => PelixFriend.SendMessage(new PelixFriendReqInfo { Type = 10000, Desc = "hi" }, "Yappo"), "Pelix : SendMessage infoJson={\"type\":10000,\"desc\":\"hi\"} channel=Yappo", ["{\"type\":10000,\"desc\":\"hi\"}", "Yappo"] },
+        { "queryFriendsAdapter", () => PelixFriend.QueryFriends(1, 20, true, "Yappo", "", ""), "Pelix : QueryFriends page=1 count=20 isInGame=True channel=Yappo subChannel= extraJson=", [1, 20, 1, "Yappo", "", ""] },
+        { "loadNoticeDataAdapter", () => PelixNotice.LoadNoticeData("1", "zh", 2, "", "{}"), "Pelix : LoadNoticeData noticeGroup=1 language=zh region=2 partition= extraJson={}", ["1", "zh", 2, "", "{}"] },
+        { "openUrlAdapter", () => PelixWebView.OpenUrl("u", PelixWebViewOrientation.Auto, false, true, "", false), "Pelix : OpenUrl url=u screenType=Auto isFullScreen=False isUseURLEcode=True extraJson= extraJson= isBrowser=False", ["u", 1, 0, 1, "", 0] },
+        { "getIPInfoAdapter", PelixLBS.GetIPInfo, "Pelix : GetIPInfo jsonJsParam=", [] },
+        { "reportEventAdapter", () => PelixReport.ReportEvent("login", new Dictionary<string, string> { ["uid"] = "7" }, "", true), "Pelix : ReportEvent eventName=login paramsJson={\"uid\":\"7\"} spChannels= isRealTime=True", ["login", "{\"uid\":\"7\"}", "", 1] },
+        { "updateConfigAdapter", () => PelixTools.UpdateConfig(new Dictionary<string, string> { ["a"] = "1", ["b"] = "x" }), "Pelix : UpdateConfig config = {\"a\":\"1\",\"b\":\"x\"}", ["{\"a\":\"1\",\"b\":\"x\"}"] },
+        { "resetPasswordAdapter", () => PelixAccount.ResetPassword("Guest", "ann", "secret", 1234, "64", ""), "Pelix : ResetPassword channel= Guest", ["Guest", "ann", "secret", 1234, "64", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void A_request_calls_its_entry_with_its_arguments_and_logs_its_start_line(string entry, System.Action request, string line, object?[] args)
+    {
+        Adapter(entry);
+        request();
+        var call = Assert.Single(calls);
+        Assert.Equal(entry, call.Entry);
+        Assert.Equal(args, call.Args);
+        Assert.Contains(line, lines);
+        Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal) || l.Contains("7788", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_entry_is_logged_and_gives_the_failure_value()
+    {
+        Assert.False(PelixLogin.SwitchUser(true));
+        Assert.Null(PelixWebView.GetEncodeUrl("u"));
+        Assert.Equal("", PelixTools.GetConfigChannel());
+        Assert.Equal("", PelixExtend.Invoke("c", "m", "{}"));
+        Assert.False(PelixReport.Init("c"));
+        foreach (var label in new[] { "SwitchUser", "GetEncodeUrl", "GetConfigChannel", "PelixExtend Invoke", "Init" })
+        {
+            Assert.Contains(lines, l => l.StartsWith("Pelix : " + label + " with unknown error = \n", StringComparison.Ordinal));
+        }
+        Assert.Throws<PlatformNotSupportedCallException>(() => PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("true", false)]
+    [InlineData("0", false)]
+    [InlineData("", false)]
+    public void A_boolean_setting_is_on_only_for_1(string answer, bool on)
+    {
+        Adapter("getConfigAdapter", answer);
+        Assert.Equal(on, PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
+    }
+}
