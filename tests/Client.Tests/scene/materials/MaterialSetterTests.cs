@@ -1,0 +1,80 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Materials;
+
+public sealed class MaterialSetterTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Shader shader;
+
+    public MaterialSetterTests()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Setter", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back,
+            new List<string> { "0" }, "Test/Setter.glsl", ""));
+        shader = Shader.Find("Test/Setter")!;
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    private static SetObjectMaterialProprety Setter(SceneComponent target, float value)
+    {
+        var s = target.SceneObject.AddComponent<SetObjectMaterialProprety>();
+        s.target = target;
+        s.propertyName = "_Glow";
+        s.propertyValue = value;
+        s.colorName = "_Tint";
+        s.Vector4Name = "_Wave";
+        return s;
+    }
+
+    [Fact]
+    public void TwoUiElementsSharingAMaterialEachWriteTheirOwnCopy()
+    {
+        var shared = new Material(shader);
+        var a = new SceneObject("A").AddComponent<Image>();
+        var b = new SceneObject("B").AddComponent<Image>();
+        a.Material = shared;
+        b.Material = shared;
+        Setter(a, 0.25f);
+        Setter(b, 0.75f);
+        rig.Step(2);
+        Assert.Equal(0.25f, ((Material)a.Material!).GetFloat("_Glow"));
+        Assert.Equal(0.75f, ((Material)b.Material!).GetFloat("_Glow"));
+        Assert.False(shared.HasOwnValue(Shader.PropertyToID("_Glow")));
+    }
+
+    [Fact]
+    public void AnUnsuitedTargetIsLookedAtOnceAndALaterMaterialIsWritten()
+    {
+        var other = new SceneObject("C").AddComponent<BoxCollider>();
+        var s = Setter(other, 0.5f);
+        rig.Step();
+        Assert.Null(s.material);
+        var mat = new Material(shader);
+        s.material = mat;
+        rig.Step();
+        Assert.Equal(0.5f, mat.GetFloat("_Glow"));
+    }
+
+    [Fact]
+    public void TheTextRampKeepsItsLastValuesAfterItIsSwitchedOff()
+    {
+        var mat = new Material(shader);
+        var ramp = new SceneObject("T").AddComponent<SetTextMaterialProperty>();
+        ramp.material = mat;
+        ramp.RampAngleName = "_Angle";
+        ramp.RampIntensityName = "_Intensity";
+        ramp.RampPositionName = "_Position";
+        ramp.RampAngleValue = 30f;
+        rig.Step();
+        ramp.RampAngleValue = 45f;
+        ramp.Enabled = false;
+        Assert.Equal(45f, mat.GetFloat("_Angle"));
+    }
+}
