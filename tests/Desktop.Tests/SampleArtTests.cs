@@ -153,6 +153,8 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
     [InlineData(30f, "wave", 0.45f, "Dress")]
     [InlineData(-60f, "walk", 0.7f, "Dress")]
     [InlineData(20f, "talk", 0.3f, "Sweater+Skirt")]
+    [InlineData(40f, "drink", 0.5f, "Sweater+Skirt")]
+    [InlineData(70f, "sit", 0.5f, "Dress")]
     public void DressedCharacterFollowsThePose(float yaw, string clip, float at, string garments)
     {
         var model = Character(clip, 0f);

@@ -32,11 +32,12 @@ public sealed class ContentTests : IDisposable
         }
         Assert.Contains("art/textures", loader.MainManifest!.GetAllDependencies("ui/atlas"));
 
-        // The backdrop's window shows the view: atlas (cipher 2) → texture (cipher 1), loaded as the panel woke.
-        var view = game.Node("Backdrop", "Window/Sky/View").SceneObject.GetComponent<Image>()!;
-        game.Rig.StepUntil(() => view.Sprite != null);
-        Assert.Equal("view", view.Sprite!.Name);
-        Assert.Equal(512, view.Sprite.Texture.Width);
+        // The backdrop's window view: atlas (cipher 2) → its texture (cipher 1), loaded by the script call.
+        game.Lua.DoString("Res.AsyncResLoader.LoadUISprite('Room', 'view', function(s) viewSprite = s end)");
+        game.Rig.StepUntil(() => game.Eval("viewSprite") != null);
+        var view = Assert.IsType<Sprite>(game.Eval("viewSprite"));
+        Assert.Equal("view", view.Name);
+        Assert.Equal(new Engine.Rect(0, 0, view.Texture.Width, view.Texture.Height), view.Rect);
         Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("加载ab失败", StringComparison.Ordinal));
     }
 

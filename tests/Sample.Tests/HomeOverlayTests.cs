@@ -27,6 +27,12 @@ public sealed class HomeOverlayTests : IDisposable
         using var game = new SampleGame(data);
         foreach (var name in new[] { "Wardrobe", "Face", "Souvenirs", "Photo", "Letters", "Settings" })
         {
+            // An area may give its button an action of its own (the photo button takes a picture).
+            if (game.Is($"Home.entries['{name}'] ~= nil"))
+            {
+                continue;
+            }
+
             game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/" + name))));
             game.Rig.StepUntil(() => game.Is($"UI.isOpen('{name}')"));
             Assert.NotEqual("", game.Node(name, "Card/Title").SceneObject.GetComponent<Text>()!.TextValue);

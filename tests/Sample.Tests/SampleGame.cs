@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -23,16 +24,32 @@ public sealed class SampleGame : IDisposable
     private static readonly Lazy<string> Package = new(PackSample);
     private int frame;
 
-    public SampleGame(string dataFolder, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
+    /// <param name="storySeen">Starts as a player who has seen the first story, so that it doesn't take the screen.</param>
+    public SampleGame(string dataFolder, bool storySeen = true, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
     {
+        var preferences = Path.Combine(dataFolder, "preferences.json");
+        if (storySeen && !File.Exists(preferences))
+        {
+            Directory.CreateDirectory(dataFolder);
+            File.WriteAllText(preferences, """{ "storySeen": 1 }""");
+        }
         Rig = EngineRig.Boot();
+        // As the launcher does: the room's materials need the shaders by name.
+        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         Resize(windowWidth, windowHeight);
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
         AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
         PlatformLog.Sink = (_, text) => Lines.Add(text);
         FirstScene.Build();
         Rig.StepUntil(() => LuaClient.MainState != null);
-        Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        try
+        {
+            Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
+        }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException("the home overlay never came up; the log ends:\n" + string.Join("\n", Lines.TakeLast(6)) + "\nerrors:\n" + string.Join("\n", Rig.Errors.TakeLast(6)), e);
+        }
     }
 
     public EngineRig Rig { get; }

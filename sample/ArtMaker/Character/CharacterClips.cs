@@ -220,8 +220,8 @@ public static class CharacterClips
         var p = Rest(t, 3f);
         float lift = Envelope(t, 0.2f, 0.9f, 2.1f, 2.8f);
         float sip = Envelope(t, 0.9f, 1.2f, 1.8f, 2.1f);
-        p.Turns[UpperArm('R')] = Slerp(p.Turns[UpperArm('R')], Euler(-52f, 0, 12f), lift);
-        p.Turns[Forearm('R')] = Slerp(p.Turns[Forearm('R')], Euler(-118f, -10f, 0), lift);
+        p.Turns[UpperArm('R')] = Slerp(p.Turns[UpperArm('R')], Euler(-55f, 0, 14f), lift);
+        p.Turns[Forearm('R')] = Slerp(p.Turns[Forearm('R')], Euler(-120f, 8f, 0), lift);
         p.Turns[Hand('R')] = Slerp(p.Turns[Hand('R')], Euler(-10f - 25f * sip, 0, 0), lift);
         p.Turn(Head, -12f * sip, 0, 0).Turn(Spine1, -4f * sip);
         p.Turn(UpperArm('L'), -6f * lift, 0, 0).Turn(Forearm('L'), -30f * lift, 0, 0);

@@ -55,9 +55,12 @@ public abstract class Skirt : Garment
         Sculpt.Sweep(m, material, rings, 48, (p, _) =>
         {
             if (p.Y >= Waist) return CharacterBody.TorsoSkin(k, p);
+            // Below the waist the cloth follows the thighs more the lower and the further forward it is, shared
+            // between them by side, so that a seated lap and a stride both carry it.
             float t = Math.Clamp((Waist - p.Y) / (Waist - Bottom), 0f, 1f);
-            char s = p.X > 0 ? 'L' : 'R';
-            return BoneWeights.Two(k[Pelvis], k[Thigh(s)], 0.6f * t * Math.Clamp(MathF.Abs(p.X) / 0.09f, 0f, 1f));
+            float follow = t * (0.3f + 0.45f * Math.Clamp(p.Z / 0.12f + 0.5f, 0f, 1f));
+            float left = Math.Clamp(0.5f + p.X / 0.12f, 0f, 1f);
+            return new BoneWeights(k[Pelvis], k[Thigh('L')], k[Thigh('R')], 0, new Vector4(1f - follow, follow * left, follow * (1f - left), 0f));
         },
         (p, _, _) => new Vector4(1, 1, 1, Math.Clamp((below - p.Y) / (below - Bottom), 0f, 1f)),
         radiusScale: (r, a) => 1f + 0.06f * MathF.Abs(MathF.Sin(a * Pleats / 2f)) * Math.Clamp(1f - r / (count - 1f) - 0.1f, 0f, 1f) * (Pleats > 0 ? 1f : 0f));

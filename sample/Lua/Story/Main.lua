@@ -1,6 +1,6 @@
 -- The story area: two short scenes on the room's character. "A first meeting" is a graph of cells; "a tea
--- break" plays a timeline whose question is held by a loop until the player answers. The first meeting plays
--- once the home overlay is up (until it has been seen), and the tea break follows from its callback.
+-- break" plays a timeline whose question is held by a loop until the player answers. The story button at the
+-- top right of the home plays the first meeting, and the tea break follows from its callback.
 require "Story.Presenter"
 
 Story = {
@@ -40,14 +40,24 @@ function Story.play(id, done)
   end)
 end
 
-Flow.whenHome(function()
-  if Save.get("storySeen", false) then return end
+function Story.playBoth()
+  if Story.playing then return end
+  Story.playing = true
+  StoryPresenter.showButton(false)
+  local function over()
+    Story.playing = false
+    StoryPresenter.showButton(true)
+  end
   Story.play(Story.firstMeeting, function(ok)
-    if not ok then return end
+    if not ok then over() return end
     Save.set("storySeen", true)
     -- Chained from the first scene's callback: it starts once that scene is cleaned up.
-    Story.play(Story.teaBreak)
+    Story.play(Story.teaBreak, over)
   end)
+end
+
+Flow.whenHome(function()
+  StoryPresenter.button(Lang.text("故事"), Story.playBoth)
 end)
 
 return Story

@@ -103,6 +103,25 @@ local function build()
   Skin.apply(root)
 end
 
+-- The home's story button: a small card at the top right that starts the scenes.
+function P.button(text, onClick)
+  build()
+  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-24, -24), V2(170, 56), V2(1, 1))
+  local img = image(go, Skin.palette.teal, true)
+  local button = go:AddComponent(typeof(UIE.Button))
+  button.TargetGraphic = img
+  Skin.tint(button, Skin.palette.teal)
+  local t = label(rt, "Label", 24, Skin.palette.card, UIE.TextAnchor.MiddleCenter, V2(0, 0), V2(1, 1))
+  t.TextValue = "▶  " .. text
+  button:addButtonClick(onClick)
+  Skin.apply(go)
+  P.storyButton = go
+end
+
+function P.showButton(on)
+  if P.storyButton and not IsNull(P.storyButton) then P.storyButton:SetActive(on) end
+end
+
 -- ---- texts ----
 
 local function utf8chars(s)

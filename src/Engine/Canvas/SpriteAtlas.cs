@@ -4,7 +4,10 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
-/// <summary>One named rectangle of an atlas: (x, y, width, height) in texture pixels from the bottom left.</summary>
+/// <summary>
+/// One named rectangle of an atlas: (x, y, width, height) in texture pixels from the bottom left; none (all
+/// zero) is the whole texture.
+/// </summary>
 [AssetType]
 public sealed class SpriteAtlasEntry
 {
@@ -37,7 +40,8 @@ public sealed class SpriteAtlas : EngineObject
         var entry = sprites.Find(s => s.name == name);
         if (entry is null) return null;
         var r = entry.rect;
-        sprite = new Sprite(texture, new Rect(r.x, r.y, r.z, r.w), entry.border, name);
+        var rect = r.z <= 0 || r.w <= 0 ? new Rect(0, 0, texture.Width, texture.Height) : new Rect(r.x, r.y, r.z, r.w);
+        sprite = new Sprite(texture, rect, entry.border, name);
         made[name] = sprite;
         return sprite;
     }

@@ -40,7 +40,7 @@ public sealed class ContentLoaderTests : IDisposable
             """),
         ["RawResources/UI/Atlas/Home.spriteatlas"] = Utf8("""
             { "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/UI/Textures/home.png" },
-              "sprites": [ { "name": "left", "rect": [0, 0, 8, 8] }, { "name": "right", "rect": [8, 0, 8, 8], "border": [2, 2, 2, 2] } ] }
+              "sprites": [ { "name": "all" }, { "name": "left", "rect": [0, 0, 8, 8] }, { "name": "right", "rect": [8, 0, 8, 8], "border": [2, 2, 2, 2] } ] }
             """),
         ["RawResources/UI/Textures/home.png"] = Picture(),
         ["RawResources/Misc/Musics/click.wav"] = WavCodec.Encode(new float[960]),
@@ -91,7 +91,8 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal("nil", Got("nothing"));
         Assert.Null(Got("never"));
         var atlas = Assert.IsType<Engine.UI.SpriteAtlas>(Got("atlas"));
-        Assert.Equal(2, atlas.spriteCount);
+        Assert.Equal(3, atlas.spriteCount);
+        Assert.Equal(new Rect(0, 0, 16, 8), atlas.GetSprite("all")!.Rect);
         Assert.Same(right, atlas.GetSprite("right"));
 
         Assert.Equal(480, Assert.IsType<AudioClip>(Got("click")).Frames);
