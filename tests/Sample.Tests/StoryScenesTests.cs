@@ -1,0 +1,59 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.UI;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+public sealed class StoryScenesTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-story-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static RectTransform Node(SampleGame game, string lua) => (RectTransform)(game.Eval(lua) as Transform ?? throw new InvalidOperationException(lua + " is not there"));
+
+    private static void Tap(SampleGame game) => game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.catcher.Transform"))));
+
+    private static void Choose(SampleGame game, int index)
+    {
+        game.Rig.StepUntil(() => game.Is("StoryPresenter.choicesRt.ChildCount > " + index));
+        game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.choicesRt:GetChild(" + index + ")"))));
+    }
+
+    private static string Line(SampleGame game) => (string)game.Eval("StoryPresenter.line.TextValue")!;
+
+    [Fact]
+    public void The_story_button_plays_the_first_meeting_then_the_tea_break_answered_by_the_player()
+    {
+        using var game = new SampleGame(data);
+        game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.storyButton.Transform"))));
+
+        // The first meeting: two lines to tap through, then the question and its three answers.
+        game.Rig.StepUntil(() => Line(game) == "Oh! You're here!" && game.Is("StoryPresenter.listening"));
+        Tap(game);
+        game.Rig.StepUntil(() => Line(game) == "I'm Ling, and this is my little home." && game.Is("StoryPresenter.listening"));
+        Tap(game);
+        Choose(game, 0);
+        game.Rig.StepUntil(() => Line(game) == "Lovely, I'll make it right away." && game.Is("StoryPresenter.listening"));
+        Tap(game);
+
+        // The tea break follows on its own; its question waits inside a loop until the player answers.
+        game.Rig.StepUntil(() => game.Is("StoryPresenter.question == 'AskTea'"), 1200);
+        game.Rig.Step(600);
+        Assert.True(game.Is("StoryPresenter.question == 'AskTea' and StoryPresenter.choicesRt.ChildCount == 2"));
+        Choose(game, 0);
+        game.Rig.StepUntil(() => Line(game) == "Osmanthus oolong, Grandma sent it.");
+        game.Rig.StepUntil(() => game.Is("not Story.playing"), 1200);
+        Assert.True(game.Is("Save.get('storySeen', false) and StoryPresenter.storyButton.ActiveSelf"));
+        Assert.Null(game.Eval("Orvella_Event.OrvellaEventsManager.Instance.curEvent"));
+    }
+}
