@@ -31,14 +31,20 @@ local function runStage(i, loading, done)
   end
   loading:setStatus(Flow.status[name])
   local over = false
-  fn(function()
+  local function finish()
     if over then return end
     over = true
     loading:setProgress(base + share)
     runStage(i + 1, loading, done)
-  end, function(p)
+  end
+  -- A stage that fails is logged and passed over: the player still reaches the room.
+  local ok, err = xpcall(fn, debug.traceback, finish, function(p)
     loading:setProgress(base + share * math.max(0, math.min(1, p)))
   end)
+  if not ok then
+    TDebug.logError("stage " .. name .. " failed: " .. tostring(err))
+    finish()
+  end
 end
 
 function Flow.start()

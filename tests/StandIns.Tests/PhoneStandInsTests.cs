@@ -120,4 +120,17 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
         Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "nimbra_pay"));
     }
+
+    [Fact]
+    public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
+    {
+        phone.Inbox.Stop();
+        var path = Path.Combine(phone.Device.Inbox, "half.json");
+        File.WriteAllText(path, "{\"kind\":\"tele");
+        Assert.Equal(0, phone.Inbox.PollOnce());
+        Assert.True(File.Exists(path));
+        File.WriteAllText(path, "{\"kind\":\"teleport\"}");
+        Assert.Equal(1, phone.Inbox.PollOnce());
+        Assert.False(File.Exists(path));
+    }
 }

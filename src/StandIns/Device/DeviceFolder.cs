@@ -92,9 +92,14 @@ public sealed class DeviceFolder
             try
             {
                 var text = File.ReadAllText(f);
+                var node = JsonNode.Parse(text);
                 File.Delete(f);
-                if (JsonNode.Parse(text) is JsonObject o) taken.Add(o);
+                if (node is JsonObject o) taken.Add(o);
                 else Log.Warning("device inbox: " + Path.GetFileName(f) + " is not a JSON object");
+            }
+            catch (JsonException) when (StillBeingWritten(f))
+            {
+                // An object cut short by a writer that is not done yet: taken on a later poll.
             }
             catch (JsonException e)
             {
@@ -107,6 +112,20 @@ public sealed class DeviceFolder
             }
         }
         return taken;
+    }
+
+    // Empty, or the start of an object, and written a moment ago.
+    private static bool StillBeingWritten(string f)
+    {
+        try
+        {
+            var text = File.ReadAllText(f).TrimStart();
+            return (text.Length == 0 || text[0] == '{') && DateTime.UtcNow - File.GetLastWriteTimeUtc(f) < TimeSpan.FromSeconds(2);
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     private static void TryDelete(string f)

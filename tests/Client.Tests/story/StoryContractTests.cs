@@ -16,6 +16,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(8)] = ContractGraphs.UnknownCell,
         [ContractGraphs.PathOf(9)] = ContractGraphs.DanglingPort,
         [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
+        [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -71,12 +72,25 @@ public class StoryContractTests
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();
-        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + id + ", 0, 'broken') play(3, 0, 'next')");
+        // No character was given to the manager either: the end's clean-up passes over what needs one.
+        stage.Run("play(" + id + ", 0, 'broken') play(3, 0, 'next')");
         stage.StepUntil(() => Finishes(stage).Count > 0);
         Assert.Equal(new[] { "finish next true []" }, Finishes(stage));
         var error = Assert.Single(stage.Game.Lines, l => l.StartsWith("Not Found Event:" + id, System.StringComparison.Ordinal));
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Fact]
+    public void ATemplateThatCannotLoadStillTakesTheLoadingPanelDownAndHandsOn()
+    {
+        using var stage = Stage();
+        stage.Run("play(11, 0, 'missing')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        Assert.Equal(new[] { "open LoadingPanel", "mask 1 0.00", "close LoadingPanel", "mask 2 2.00", "finish missing true []" },
+            stage.Seen.Where(s => s != "step 11 0"));
+        Assert.Contains("Prefab Not Found !  Path = Props/Nowhere.prefab", stage.Game.Lines);
     }
 
     [Fact]

@@ -108,5 +108,17 @@ internal static class ContractGraphs
             { "from": "second", "output": "to", "to": "end", "input": "to" } ] }
         """;
 
+    /// <summary>Event 11: a template that cannot load, behind the loading panel.</summary>
+    public const string MissingTemplate = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Missing",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LoadSceneCell", "id": "load", "path": "Props/Nowhere" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "load", "input": "from" },
+            { "from": "load", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }
