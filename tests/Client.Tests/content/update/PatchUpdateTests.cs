@@ -163,9 +163,9 @@ public sealed class PatchUpdateTests : IDisposable
         using var game = world.Boot();
         RunUntil(game, "step 7");
         var partial = VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip";
-        game.Rig.StepUntil(() => File.Exists(partial) && new FileInfo(partial).Length > 0, 2000);
-
         var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+
         updater.CancelUpdate();
         Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
         Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
