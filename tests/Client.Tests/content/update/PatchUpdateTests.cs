@@ -184,4 +184,26 @@ public sealed class PatchUpdateTests : IDisposable
         {
         }
     }
+
+    [Fact]
+    public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
+    {
+        // A stray file in the unzip folder, as a refused archive would leave it, and a folder where a bundle must go.
+        using (var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.UNZIP_CACHE_FILE_PATH + "res_1");
+            File.WriteAllText(VersionManager.UNZIP_CACHE_FILE_PATH + "res_1/stray.txt", "not from this patch");
+            Directory.CreateDirectory(VersionManager.VERSION_PATH + "lua/in-the-way");
+        }))
+        {
+            RunUntil(game, "failed failed " + (uint)ErrorCode.UnzipFailed);
+            Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+            Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
+        }
+
+        Directory.Delete(Path.Combine(world.Data, "Patch", "lua"), true);
+        using var again = world.Boot();
+        RunUntil(again, "content v3 look3(Clone) cup3");
+        Assert.False(File.Exists(Path.Combine(world.Data, "Patch", "stray.txt")));
+    }
 }
