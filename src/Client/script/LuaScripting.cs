@@ -23,6 +23,7 @@ public static class LuaScripting
         state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");
         state.PublishMarked(typeof(LuaScripting).Assembly);
         state.AddExtensions(typeof(TransformHelper));
+        state.AddExtensions(typeof(GameObjectHelper));
         state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());
         return state;
     }
