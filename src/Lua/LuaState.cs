@@ -61,12 +61,24 @@ public sealed partial class LuaState : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ScriptReader { get; set; }
 
+    /// <summary>
+    /// Where a void delegate made from a Lua function goes when it is invoked off the owner thread: the host
+    /// sets this to its main-thread queue, and the call then runs there later, in posting order. Left null,
+    /// such a call runs at once on the calling thread, under the state's lock.
+    /// </summary>
+    public Action<Action>? PostToOwner { get; set; }
+
+    /// <summary>Tells whether the calling thread owns the state (the one that made it, unless the host says otherwise).</summary>
+    public Func<bool> IsOwnerThread { get; set; }
+
     /// <summary>Tells whether an object is still alive (a destroyed engine object is not); null means always.</summary>
     public Func<object, bool>? AlivePredicate { get; set; }
 
     public LuaState()
     {
         NativeLoader.EnsureLoaded();
+        int owner = Environment.CurrentManagedThreadId;
+        IsOwnerThread = () => Environment.CurrentManagedThreadId == owner;
         lock (SlotGate)
         {
             int slot = Array.IndexOf(Slots, null, 1);

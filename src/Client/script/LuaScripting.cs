@@ -12,6 +12,9 @@ public static class LuaScripting
             ScriptReader = reader,
             Log = line => Log.Error(line),
             AlivePredicate = o => o is not EngineObject e || !EngineObject.IsMissing(e),
+            // Void script callbacks fired by workers run on the frame loop, at the start of the next frame.
+            PostToOwner = MainThread.Post,
+            IsOwnerThread = () => MainThread.IsCurrent,
         };
         state.RegisterValueType<Vector2>();
         state.RegisterValueType<Vector3>();
