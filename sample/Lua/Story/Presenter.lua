@@ -106,7 +106,8 @@ end
 -- The home's story button: a small card at the top right that starts the scenes.
 function P.button(text, onClick)
   build()
-  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-24, -24), V2(170, 56), V2(1, 1))
+  -- under the home's note card, clear of the content note in the top right
+  local go, rt = node(P.root.Transform, "StoryButton", V2(0, 1), V2(0, 1), V2(24, -164), V2(170, 56), V2(0, 1))
   local img = image(go, Skin.palette.teal, true)
   local button = go:AddComponent(typeof(UIE.Button))
   button.TargetGraphic = img
