@@ -1,5 +1,7 @@
 -- The character area: she stands in the room once it is built, and answers a tap.
 require "Character.Body"
+require "Character.Wardrobe"
+require "Character.WardrobePanel"
 
 -- Her stage comes right after the room's, under the same status line.
 table.insert(Flow.order, #Flow.order + 1, "character")
@@ -7,6 +9,7 @@ Flow.status.character = Flow.status.room
 
 Flow.stage("character", function(done)
   local ok, err = pcall(CharacterBody.build)
+  if ok then ok, err = pcall(Wardrobe.restore) end
   if not ok then TDebug.logError("character: " .. tostring(err)) end
   done()
 end)
