@@ -177,8 +177,10 @@ public static partial class Gui
             var corner = parent.Vertical
                 ? new Vector2(parent.Corner.x, parent.Corner.y + parent.Used)
                 : new Vector2(parent.Corner.x + parent.Used, parent.Corner.y);
-            if (!ScrollStates.TryGetValue(id, out var state)) ScrollStates[id] = state = new ScrollState();
-            var w = state.Content.x;
+            // The view fits last pass's content; a new view starts at its largest size until its content is known.
+            var fresh = !ScrollStates.TryGetValue(id, out var state);
+            if (fresh) ScrollStates[id] = state = new ScrollState { Content = new Vector2(float.MaxValue, float.MaxValue) };
+            var w = state!.Content.x;
             var h = state.Content.y;
             foreach (var o in options)
             {
@@ -190,6 +192,8 @@ public static partial class Gui
                     case GuiLayoutOption.Kind.MaxHeight: h = MathF.Min(h, o.Value); break;
                 }
             }
+            if (w == float.MaxValue) w = 0;
+            if (h == float.MaxValue) h = 0;
             var view = new Rect(corner.x, corner.y, w, h);
             var screenView = Offset(view);
             if (screenView.Contains(pointer) && Clip.Contains(pointer) && Input.MouseScrollDelta.y != 0)
