@@ -40,7 +40,8 @@ if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
   build_if_changed artmaker sample/ArtMaker/ArtMaker.csproj sample/ArtMaker
   "$root/sample/build.sh" "$launcher" "$root/.build/artmaker/Orvella.Sample.ArtMaker.dll" "$root/.build/sample"
   package="$root/.build/sample/package"
-  dotnet "$launcher" serve --settings "$package/settings.json" --login-port 47310 --gateway-port 47311 >&2 &
+  dotnet "$launcher" serve --settings "$package/settings.json" --login-port 47310 --gateway-port 47311 \
+    --patches "$root/.build/sample/patches" --patch-rate 65536 >&2 &
   servers=$!
   # The game replaces this shell (same process id); the watcher ends the servers when it is gone.
   game=$$

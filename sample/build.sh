@@ -38,3 +38,4 @@ if newer_than "$out/.packed" "${inputs[@]}" "$launcher"; then
   rm -rf "$out/package" && mv "$out/package.tmp" "$out/package"
   touch "$out/.packed"
 fi
+"$here/Update/build-patch.sh" "$launcher" "$out"

@@ -27,6 +27,7 @@ public static class Program
         ("render", RenderBenchmarks.Run),
         ("room", RoomBenchmarks.Run),
         ("timeline", TimelineBenchmarks.Run),
+        ("update", UpdateBenchmark.Run),
     ];
 
     public static int Main(string[] args)

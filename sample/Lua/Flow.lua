@@ -18,6 +18,39 @@ function Flow.whenHome(fn)
   table.insert(Flow.finished, fn)
 end
 
+-- Something that takes the screen once home (a story, the notices): fn(done) runs after the moments added
+-- before it have called their done, so that they come one after another instead of over each other.
+Flow.moments = {}
+function Flow.moment(fn)
+  table.insert(Flow.moments, fn)
+end
+
+local function runMoments(i)
+  local fn = Flow.moments[i]
+  if fn == nil then return end
+  local over = false
+  fn(function()
+    if over then return end
+    over = true
+    runMoments(i + 1)
+  end)
+end
+
+-- Calls done once the panel has opened and closed again, or when it hasn't opened within `frames` frames.
+function Flow.untilClosed(name, done, frames)
+  local waited, opened = 0, false
+  local watch
+  watch = function()
+    waited = waited + 1
+    if UI.isOpen(name) then opened = true end
+    if (opened and not UI.isOpen(name)) or (not opened and waited > (frames or 300)) then
+      UpdateBeat:Remove(watch)
+      done()
+    end
+  end
+  UpdateBeat:Add(watch)
+end
+
 local function runStage(i, loading, done)
   local name = Flow.order[i]
   if name == nil then done() return end
@@ -58,6 +91,7 @@ function Flow.start()
           UI.close("Loading")
           Sound.play("Play_Music")
           for _, fn in ipairs(Flow.finished) do fn() end
+          runMoments(1)
         end)
       end)
     end)

@@ -19,10 +19,11 @@ public static class ServeCommand
         var data = new Option<string?>("--data") { Description = "Folder where the game keeps its players (default: under the user's data folder)" };
         var patches = new Option<string?>("--patches") { Description = "The patch server's folder (as \"orvella patch\" fills it); none answers \"no update\"" };
         var patchPort = new Option<int>("--patch-port") { Description = "Patch server port, the clients' default address", DefaultValueFactory = _ => 5000 };
+        var patchRate = new Option<long>("--patch-rate") { Description = "Archive bytes per second at most (0: as fast as the socket goes), to watch a download", DefaultValueFactory = _ => 0 };
         var overrides = new Argument<string[]>("KEY=VALUE") { Description = "Setting overrides", Arity = ArgumentArity.ZeroOrMore };
-        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, overrides };
+        var command = new Command("serve", "Run the loopback login, gateway and patch servers") { settings, loginPort, gatewayPort, data, patches, patchPort, patchRate, overrides };
         command.SetAction(parse => Run(parse.GetValue(settings), parse.GetValue(loginPort), parse.GetValue(gatewayPort), parse.GetValue(overrides) ?? Array.Empty<string>(),
-            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data)));
+            parse.GetValue(patches), parse.GetValue(patchPort), parse.GetValue(data), parse.GetValue(patchRate)));
         return command;
     }
 
@@ -34,7 +35,7 @@ public static class ServeCommand
     public static string DefaultDataFolder
         => System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "orvella", "servers");
 
-    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000, string? dataFolder = null)
+    public static int Run(string? settingsFile, int loginPort, int gatewayPort, string[] overrides, string? patchFolder = null, int patchPort = 5000, string? dataFolder = null, long patchRate = 0)
     {
         BodyCipher keys;
         try
@@ -63,7 +64,7 @@ public static class ServeCommand
         PatchServer patch;
         try
         {
-            patch = new PatchServer(new PatchServerOptions { Root = patchFolder ?? "", Port = patchPort }).Start();
+            patch = new PatchServer(new PatchServerOptions { Root = patchFolder ?? "", Port = patchPort, BytesPerSecond = patchRate }).Start();
         }
         catch (System.Net.Sockets.SocketException e)
         {

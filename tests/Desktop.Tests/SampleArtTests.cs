@@ -278,8 +278,11 @@ public sealed class SampleArtTests : IClassFixture<SampleArtFolder>
         foreach (var name in new[] { "Teddy", "Duck", "SnowGlobe", "Cactus", "Robot" })
         {
             var souvenir = GltfLoader.Load(_art.File("Art/Models/Souvenirs/" + name + ".glb"));
-            var size = souvenir.Meshes[0].Bounds.Size;
+            var bounds = souvenir.Meshes[0].Bounds;
+            var size = bounds.Size;
             Assert.True(OffCells(size.x) && OffCells(size.y), $"{name} is {size}");
+            // Each stands on its base at its origin, which is where a container puts it.
+            Assert.True(MathF.Abs(bounds.Min.y) < 0.002f && MathF.Abs(bounds.center.x) < 0.01f, $"{name} bounds {bounds.Min} to {bounds.Max}");
             souvenir.Root!.Transform.SetParent(room.Root.Transform, false);
             souvenir.Root.Transform.LocalPosition = new Vector3(x, 0.765f, -1.3f);
             x -= 0.22f;

@@ -25,7 +25,10 @@ public sealed class SampleGame : IDisposable
     private int frame;
 
     /// <param name="storySeen">Starts as a player who has seen the first story, so that it doesn't take the screen.</param>
-    public SampleGame(string dataFolder, bool storySeen = true, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight)
+    /// <param name="patchPort">Where the update stage finds its patch server; by default a port nothing listens on.</param>
+    /// <param name="waitForHome">False returns once the scripts run, before the loading screen is done.</param>
+    public SampleGame(string dataFolder, bool storySeen = true, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight,
+        int patchPort = 1, bool waitForHome = true)
     {
         var preferences = Path.Combine(dataFolder, "preferences.json");
         if (storySeen && !File.Exists(preferences))
@@ -38,10 +41,25 @@ public sealed class SampleGame : IDisposable
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
         Resize(windowWidth, windowHeight);
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
+        AppSettings.Set("update.devPort", patchPort.ToString(CultureInfo.InvariantCulture));
         AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
         PlatformLog.Sink = (_, text) => Lines.Add(text);
         FirstScene.Build();
         Rig.StepUntil(() => LuaClient.MainState != null);
+        if (waitForHome)
+        {
+            WaitForHome();
+        }
+    }
+
+    /// <summary>The packed sample this test run plays.</summary>
+    public static string PackagePath => Package.Value;
+
+    /// <summary>The sample's own folder in the checkout.</summary>
+    public static string SampleFolder => FindSample();
+
+    public void WaitForHome()
+    {
         try
         {
             Rig.StepUntil(() => Is("UI.isOpen ~= nil and UI.isOpen('Home') and not UI.isOpen('Loading')"), 1200);
@@ -51,6 +69,9 @@ public sealed class SampleGame : IDisposable
             throw new TimeoutException("the home overlay never came up; the log ends:\n" + string.Join("\n", Lines.TakeLast(6)) + "\nerrors:\n" + string.Join("\n", Rig.Errors.TakeLast(6)), e);
         }
     }
+
+    /// <summary>The text of a label below an open panel.</summary>
+    public string TextOf(string panel, string path) => Node(panel, path).SceneObject.GetComponent<Text>()!.TextValue;
 
     public EngineRig Rig { get; }
 
@@ -163,7 +184,8 @@ public sealed class SampleGame : IDisposable
         throw new DirectoryNotFoundException("the sample's folder is not above " + AppContext.BaseDirectory);
     }
 
-    private static void Copy(string from, string to)
+    /// <summary>Copies a folder's files over another folder's, replacing what is there.</summary>
+    public static void Copy(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -9,7 +9,7 @@ namespace Orvella.Sample.ArtMaker.Room;
 
 /// <summary>
 /// Art/Models/Souvenirs/&lt;Name&gt;.glb: small keepsakes standing on their base at the origin, facing +z,
-/// drawn in the default toon shader by vertex colour. Each root's extras give its "size" (width, height,
+/// drawn in the cloth toon shader by vertex colour. Each root's extras give its "size" (width, height,
 /// depth); the sizes are deliberately not whole numbers of the room's 0.08 cells, so footprints round.
 /// </summary>
 public static class Souvenirs
@@ -21,7 +21,8 @@ public static class Souvenirs
         foreach (var (name, size, blobs) in All())
         {
             var glb = new GlbWriter();
-            int material = glb.AddMaterial(name, Vector4.One);
+            // The character's toon cloth with its inked edge, coloured by the vertices: keepsakes read as things to pick up.
+            int material = glb.AddMaterial(name, Vector4.One, extras: Character.CharacterMaker.Cloth(Vector4.One, Palette.Hex(0xC9A8B0)));
             var mesh = new MeshData(name) { Skinned = false };
             foreach (var b in blobs)
             {

@@ -97,10 +97,10 @@ public sealed class Skeleton
             float w = Smooth(0.5f - bestT / (2 * blend));
             return BoneWeights.Two(self, this[chain[best - 1]], w);
         }
-        if (best + 1 < chain.Length - 0 && best + 1 < chain.Length && length - bestT < blend && best + 1 < chain.Length)
+        if (best + 1 < chain.Length && length - bestT < blend)
         {
             float w = Smooth(0.5f - (length - bestT) / (2 * blend));
-            return best + 1 < chain.Length ? BoneWeights.Two(self, this[chain[best + 1]], w) : BoneWeights.One(self);
+            return BoneWeights.Two(self, this[chain[best + 1]], w);
         }
         return BoneWeights.One(self);
     }

@@ -1,17 +1,24 @@
 -- The room area: the "room" stage sets up the room behind the home overlay (camera, lighting, souvenirs),
 -- the Photo button takes and keeps pictures, and the settings panel gets a video quality row.
+require "Room.Buttons"
 require "Room.Scene"
 require "Room.Camera"
 require "Room.Souvenirs"
 require "Room.Photo"
 require "Room.Video"
 
+-- A part that fails is logged and the game goes on without it.
+local function step(name, fn)
+  local ok, err = pcall(fn)
+  if not ok then TDebug.logError("room: " .. name .. " failed: " .. tostring(err)) end
+end
+
 Flow.stage("room", function(done, progress)
-  RoomScene.build()
+  step("scene", RoomScene.build)
   progress(0.5)
-  RoomCamera.init()
-  RoomSouvenirs.init()
-  RoomVideo.init()
+  step("camera", RoomCamera.init)
+  step("souvenirs", RoomSouvenirs.init)
+  step("video", RoomVideo.init)
   done()
 end)
 

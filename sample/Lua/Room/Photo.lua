@@ -28,6 +28,12 @@ function RoomPhoto.take(done)
   end, 3)
 end
 
-Home.entry("Photo", function() RoomPhoto.take() end)
+-- The shutter in the Photo panel: the panel closes, the room is taken without it, then it comes back.
+RoomButtons.extend("Photo", function(ctrl)
+  RoomButtons.add(ctrl.transform:Find("Card"), "拍一张", Engine.Vector2(0, -120), function()
+    ctrl:close()
+    RoomPhoto.take()
+  end)
+end)
 
 return RoomPhoto

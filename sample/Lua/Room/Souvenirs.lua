@@ -18,7 +18,12 @@ function RoomSouvenirs.init()
   RoomSouvenirs.shelf = grid(holder, "Shelf", typeof(Container3D), Engine.Vector3(-1.45, 1.05, -1.1), Engine.Vector3(0.5, 0.3, 0.25))
   RoomSouvenirs.desk = grid(holder, "Desk", typeof(Container2D), Engine.Vector3(0.75, 0.78, -1.3), Engine.Vector3(0.6, 0.3, 0.02))
   RoomSouvenirs.mgr = holder:AddComponent(typeof(ContainerMgr))
-  Home.entry("Souvenirs", function() RoomSouvenirs.toggle() end)
+  RoomButtons.extend("Souvenirs", function(ctrl)
+    RoomButtons.add(ctrl.transform:Find("Card"), "摆放纪念品", Engine.Vector2(0, -120), function()
+      ctrl:close()
+      RoomSouvenirs.toggle()
+    end)
+  end)
 end
 
 function RoomSouvenirs.toggle()

@@ -19,4 +19,8 @@ Flow.stage("login", function(done, progress)
   end)
 end)
 
-Flow.whenHome(function() Services.loadNotices() end)
+-- After the first story, not over it: the notices come as the next thing on the screen.
+Flow.moment(function(done)
+  Services.loadNotices()
+  Flow.untilClosed("Notices", done)
+end)

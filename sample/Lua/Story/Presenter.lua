@@ -138,10 +138,13 @@ function P.text(id, literal)
   return Lang.text(key)
 end
 
-function P.showLine(id, literal, printTime, printed)
+-- Text kinds that have a speaker (talk, emoji talk, talk in the room); subtitles and background lines have none.
+local spoken = { [2] = true, [4] = true, [7] = true }
+
+function P.showLine(id, literal, printTime, printed, kind)
   build()
-  local entry = P.speakers and P.speakers[id]
-  P.speaker.TextValue = Lang.text(entry or "小铃")
+  P.speaker.TextValue = Lang.text("小铃")
+  P.speaker.Transform.Parent.SceneObject:SetActive(spoken[kind or 2] == true)
   P.box:SetActive(true)
   P.shade:SetActive(true)
   P.arrow.SceneObject:SetActive(false)
@@ -284,7 +287,7 @@ handlers.CameraBack = function(time)
 end
 
 handlers.OpenEventText = function(kind, id, text, emoji, printTime, printed)
-  P.showLine(id, text, printTime, printed)
+  P.showLine(id, text, printTime, printed, kind)
 end
 
 handlers.CloseEventText = function() P.closeLine() end

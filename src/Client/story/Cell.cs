@@ -51,8 +51,11 @@ public abstract class Cell : GraphNode
         owner?.currentCells.Remove(this);
     }
 
-    /// <summary>Whether a late completion still belongs to the run that entered this cell.</summary>
-    protected bool InCurrentRun => isAlive && owner is { } o && o.RunId == enteredRun && o.isEnabled;
+    /// <summary>
+    /// Whether a completion asked for in <paramref name="run"/> still belongs to a live cell of the current run. A
+    /// camera move, fade, text or shake that comes back after its run ended must not hand on into the next one.
+    /// </summary>
+    protected bool StillIn(int run) => isAlive && owner?.RunId == run;
 
     /// <summary>Enters every cell joined to the named output, in connection order, each to its end first.</summary>
     public void ContinueThrough(string portName)

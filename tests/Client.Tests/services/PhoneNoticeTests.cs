@@ -78,4 +78,20 @@ public sealed class PhoneNoticeTests
         Assert.Equal(new[] { "camera allowed true", "audio denied" }, answers);
         Assert.False((bool)boot.Lua.DoString("return PermissonHelper.IsPermitted('RECORD_AUDIO')")[0]!);
     }
+
+    [Fact]
+    public void The_plugins_notifications_reach_the_phone_with_their_buttons_and_whole_second_delays()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var test = boot.Rig.Spawn<Common.MobileNative.NotificationTest>("Notifier");
+        test.OneTimeWithActions();
+        test.Repeating();
+        var id = Common.MobileNative.LocalNotification.SendNotification(TimeSpan.FromSeconds(1.9), "Soon", "in one second", new Engine.Color32(255, 255, 255, 255));
+        var scheduled = boot.Phone!.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "schedule").ToList();
+        Assert.Equal(new long[] { 5000, 5000, 1000 }, scheduled.Select(l => l["delayMs"]!.GetValue<long>()));
+        Assert.Equal(id, scheduled[2]["id"]!.GetValue<int>());
+        Assert.Throws<OverflowException>(() => Common.MobileNative.LocalNotification.SendSimpleNotification(2_147_484, "Too late", "never"));
+        Assert.Equal(65793, Common.MobileNative.LocalNotification.ToInt(new Engine.Color32(1, 1, 1, 1)));
+        Assert.Equal(16777215, Common.MobileNative.NotificationManager.ColotToInt(new Engine.Color(1, 1, 1, 1)));
+    }
 }

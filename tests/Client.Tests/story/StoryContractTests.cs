@@ -113,4 +113,19 @@ public class StoryContractTests
         Assert.Empty(Orvella_Event.WaitServerFinishCell.s_waitingServerMsgCells);
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
     }
+
+    [Fact]
+    public void ARelaunchOfTheContentDropsTheLoadedGraphsSoThatPatchedStoriesPlay()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 0, 'before')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var loaded = manager.eventsDic[3];
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        Assert.Empty(manager.eventsDic);
+        stage.Game.Rig.StepUntil(() => Res.ResLoaderCore.instance.IsReady && LuaClient.MainState != null);
+        manager.ProcessEvent(3, 0, null);
+        Assert.NotSame(loaded, manager.eventsDic[3]);
+    }
 }

@@ -11,7 +11,6 @@ public class StoryRunTests
     public void AStoryPlaysThroughFadeCameraClipsVoiceTextTapAndChoiceThenRestartsFromItsCheckpoint()
     {
         using var stage = new StoryStage(new Dictionary<string, string> { [StoryGraphs.MeetingPath] = StoryGraphs.Meeting });
-        var start = stage.Camera.Transform.Position;
         stage.Run("""
             manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
             answers.choice = { 2 }
@@ -51,6 +50,5 @@ public class StoryRunTests
         Assert.True(replay.IndexOf("text closed") < replay.IndexOf("finish replay true [0]"));
         Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.curEvent?.currentCells ?? new List<Orvella_Event.Cell>());
         Assert.Empty(stage.Game.Rig.Errors);
-        _ = start;
     }
 }

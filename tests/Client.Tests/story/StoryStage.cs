@@ -71,7 +71,6 @@ public sealed class StoryStage : IDisposable
         character.headAnimator.Controller = new OverrideController(Controller());
         character.bodyAnimator.Play("Empty");
         Character = character;
-        Head = head.Transform;
     }
 
     public GameBoot Game { get; }
@@ -79,8 +78,6 @@ public sealed class StoryStage : IDisposable
     public Character Character { get; }
 
     public Camera Camera { get; }
-
-    public Transform Head { get; }
 
     /// <summary>Garments under "DressingParts", each with one fold blend shape; the sleeve is an arm piece.</summary>
     public SkinnedMeshRenderer Skirt { get; }

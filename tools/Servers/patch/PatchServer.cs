@@ -227,7 +227,8 @@ public sealed class PatchServer : IDisposable
         stream.Write(Encoding.ASCII.GetBytes(head.ToString()));
         input.Position = start;
         var limit = Interlocked.Exchange(ref cut, -1);
-        var buffer = new byte[16 * 1024];
+        // A limited rate goes out in small pieces, so that the client sees a steady stream rather than bursts.
+        var buffer = new byte[Options.BytesPerSecond > 0 ? (int)Math.Clamp(Options.BytesPerSecond / 20, 256, 16 * 1024) : 16 * 1024];
         var clock = Stopwatch.StartNew();
         long sent = 0;
         int read;

@@ -16,8 +16,11 @@ public static class AppVersion
     /// <summary>Host of the development patch server: the setting "update.devHost", loopback by default.</summary>
     public static string DevServerHost => AppSettings.GetString("update.devHost", "127.0.0.1");
 
-    /// <summary>"http://", the development server's host and ":5000", without a path.</summary>
-    public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":5000";
+    /// <summary>Port of the development patch server: the setting "update.devPort", 5000 by default.</summary>
+    public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000);
+
+    /// <summary>"http://", the development server's host and port, without a path.</summary>
+    public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":" + DevServerPort.ToString(CultureInfo.InvariantCulture);
 
     public static uint res_version;
 

@@ -105,7 +105,12 @@ public class LightmapManager : SceneBehaviour
     public int CurrentIndex => _curTexturesIndex;
     public bool InBlending => _inBlending;
 
-    private void Awake() => Init();
+    private void Awake()
+    {
+        // Without a blend material from the scene the built-in one serves, when it is loaded.
+        opMat ??= Shader.Find("Hidden/Orvella/LightmapBlend") is { } blend ? new Material(blend) : null;
+        Init();
+    }
 
     public void Init()
     {

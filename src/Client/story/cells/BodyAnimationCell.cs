@@ -53,7 +53,7 @@ public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Conten
             var index = i;
             character.WaitPlayingAnimation(outputs[i], () =>
             {
-                if (avalid && owner?.RunId == run) onTriggerOneNext(index);
+                if (avalid && StillIn(run)) onTriggerOneNext(index);
             });
         }
     }
@@ -76,6 +76,6 @@ public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Conten
     /// <summary>A clip's point or event of an ended run does nothing: it would hand on into a stopped story.</summary>
     public override void onTriggerOneNext(int index)
     {
-        if (isAlive && owner?.RunId == enteredRun) base.onTriggerOneNext(index);
+        if (StillIn(enteredRun)) base.onTriggerOneNext(index);
     }
 }

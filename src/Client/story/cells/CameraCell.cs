@@ -40,7 +40,7 @@ public sealed class CameraCell : NormalCell, IRecycle
         var run = enteredRun;
         context.CameraFixedMode(pos, angle, fadeTime, rotduration, () =>
         {
-            if (isAlive && owner?.RunId == run) ContinueThrough("onCamMoveComplete");
+            if (StillIn(run)) ContinueThrough("onCamMoveComplete");
         }, cameraEffectType == CameraEffect.fastmovefixPos);
     }
 

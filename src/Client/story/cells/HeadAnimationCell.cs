@@ -64,6 +64,6 @@ public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Conten
     /// <summary>The face cell stays named after its story stopped: its clip's later events must not hand on.</summary>
     public override void onTriggerOneNext(int index)
     {
-        if (isAlive && owner?.RunId == enteredRun) base.onTriggerOneNext(index);
+        if (StillIn(enteredRun)) base.onTriggerOneNext(index);
     }
 }

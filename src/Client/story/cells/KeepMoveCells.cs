@@ -29,7 +29,7 @@ public sealed class KeepMoveCell : NormalCell
     private IEnumerator Move()
     {
         var run = enteredRun;
-        while (isAlive && owner?.RunId == run)
+        while (StillIn(run))
         {
             if (curKeepMoveCell is null)
             {
@@ -102,7 +102,7 @@ public sealed class KeepScreenShakeCell : NormalCell
     private IEnumerator Shake()
     {
         var run = enteredRun;
-        while (isAlive && owner?.RunId == run)
+        while (StillIn(run))
         {
             if (keepshakecell is null)
             {
@@ -156,7 +156,7 @@ public sealed class ShakeScreenCell : FlowCell
         var run = enteredRun;
         StoryShake.Shake(cam.Transform, duration, pos, vibrato).OnCompleteDo(() =>
         {
-            if (isAlive && owner?.RunId == run) onFinished();
+            if (StillIn(run)) onFinished();
         });
     }
 }

@@ -31,7 +31,7 @@ public sealed class ScreenEffectCell : FlowCell
         var run = enteredRun;
         context.ScreenEffect((int)effect, color, duration, () =>
         {
-            if (isAlive && owner?.RunId == run) onFinished();
+            if (StillIn(run)) onFinished();
         });
     }
 

@@ -21,7 +21,7 @@ public sealed class TextCell : FlowCell
         var run = enteredRun;
         context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, () =>
         {
-            if (isAlive && owner?.RunId == run) onFinished();
+            if (StillIn(run)) onFinished();
         });
     }
 

@@ -163,9 +163,9 @@ public sealed class PatchUpdateTests : IDisposable
         using var game = world.Boot();
         RunUntil(game, "step 7");
         var partial = VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip";
-        game.Rig.StepUntil(() => File.Exists(partial) && new FileInfo(partial).Length > 0, 2000);
-
         var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+
         updater.CancelUpdate();
         Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
         Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
@@ -183,5 +183,27 @@ public sealed class PatchUpdateTests : IDisposable
         using (File.Open(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
+    }
+
+    [Fact]
+    public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
+    {
+        // A stray file in the unzip folder, as a refused archive would leave it, and a folder where a bundle must go.
+        using (var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.UNZIP_CACHE_FILE_PATH + "res_1");
+            File.WriteAllText(VersionManager.UNZIP_CACHE_FILE_PATH + "res_1/stray.txt", "not from this patch");
+            Directory.CreateDirectory(VersionManager.VERSION_PATH + "lua/in-the-way");
+        }))
+        {
+            RunUntil(game, "failed failed " + (uint)ErrorCode.UnzipFailed);
+            Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+            Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
+        }
+
+        Directory.Delete(Path.Combine(world.Data, "Patch", "lua"), true);
+        using var again = world.Boot();
+        RunUntil(again, "content v3 look3(Clone) cup3");
+        Assert.False(File.Exists(Path.Combine(world.Data, "Patch", "stray.txt")));
     }
 }

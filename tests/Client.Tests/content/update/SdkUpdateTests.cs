@@ -1,6 +1,9 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Common.HotFix;
 using Engine;
 using Orvella.Client.Tests.Script;
@@ -40,9 +43,10 @@ public sealed class SdkUpdateTests : IDisposable
         world.Dispose();
     }
 
-    private GameBoot Boot(string sdkUrl) => world.Boot(() =>
+    private GameBoot Boot(string sdkUrl, Action? after = null) => world.Boot(() =>
     {
         phone = PhoneStandIns.Install();
+        after?.Invoke();
         AppSettings.Set(UpdaterLancher.GameIdKey, "1001");
         AppSettings.Set(UpdaterLancher.GameKeyKey, "0123456789abcdef0123456789abcdef");
         AppSettings.Set(UpdaterLancher.SdkUrlKey, sdkUrl);
@@ -84,4 +88,30 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 2000);
     }
 
+    [Fact]
+    public void ANewerAppIsDownloadedAndAnnouncedButNotInstalledHere()
+    {
+        var apk = Encoding.UTF8.GetBytes("an app package");
+        File.WriteAllBytes(Path.Combine(world.ServerFolder, "sdk", "files", "app.apk"), apk);
+        var listing = JsonNode.Parse(File.ReadAllText(Path.Combine(world.ServerFolder, "sdk", "listing.json")))!;
+        listing["app"] = new JsonObject { ["version"] = "1.3.5.0", ["file"] = "app.apk", ["size"] = apk.Length, ["md5"] = Convert.ToHexStringLower(MD5.HashData(apk)) };
+        File.WriteAllText(Path.Combine(world.ServerFolder, "sdk", "listing.json"), listing.ToJsonString());
+
+        using var game = Boot(world.Server.Url);
+        game.Rig.StepUntil(() => game.Lines.Contains("apk"), 2000);
+        game.Lua.Call("Answer");
+        var downloaded = Path.Combine(VersionManager.CACHE_PATH, "sdk-download", "app.apk");
+        game.Rig.StepUntil(() => File.Exists(downloaded) && !UpdaterLancher.instance.isUpdating, 2000);
+        Assert.Equal(apk, File.ReadAllBytes(downloaded));
+        Assert.False(new WendroMobile.VersionMgr().InstallApk(downloaded));
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("asked to install", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARunTheLibraryRefusesIsReportedInsteadOfLeftWaiting()
+    {
+        using var game = Boot(world.Server.Url, () => NativeRegistry.Register("nimbra", "InitVersionMgr", _ => (byte)0));
+        game.Rig.StepUntil(() => game.Lines.Contains("failed 更新失败 0"), 600);
+        Assert.False(UpdaterLancher.instance.isUpdating);
+    }
 }

@@ -1,0 +1,70 @@
+using System;
+using System.IO;
+using Engine;
+using Orvella.Packer;
+using Orvella.Servers.Patch;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+public sealed class UpdateScreenTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-sample-update-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // The sample's next version, as its build makes it: the packed sample's source with sample/Update/Next laid over it.
+    private string ServeNextVersion()
+    {
+        var source = Path.Combine(root, "next-source");
+        Copy(Path.Combine(Path.GetDirectoryName(PackagePath)!, "source"), source);
+        Copy(Path.Combine(SampleFolder, "Update", "Next"), source);
+        var next = Path.Combine(root, "next");
+        ContentPacker.Pack(source, next);
+        AppSettings.Load(Path.Combine(PackagePath, "settings.json"));
+        var server = Path.Combine(root, "server");
+        PatchBuilder.Build(PackagePath, next, server);
+        EngineStatics.ResetAll();
+        return server;
+    }
+
+    [Fact]
+    public void The_update_asks_downloads_and_brings_the_next_content_now_and_after_a_restart()
+    {
+        var data = Path.Combine(root, "data");
+        using var server = new PatchServer(new PatchServerOptions { Root = ServeNextVersion(), BytesPerSecond = 200_000 }).Start();
+        using (var game = new SampleGame(data, patchPort: server.EndPoint.Port, waitForHome: false))
+        {
+            game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('UpdateAsk')"), 1200);
+            Assert.Matches("^This update downloads [0-9]+ KB\\. Update now\\?$", game.TextOf("UpdateAsk", "Card/Body"));
+            game.Replay("1 click left " + At(Point(game.Node("UpdateAsk", "Card/Yes"))));
+            game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')") && game.TextOf("Loading", "Status").StartsWith("Downloading the update", StringComparison.Ordinal), 600);
+
+            // The reload restarts the scripts over the new bundles: the new script, table and look of the home's card.
+            game.Rig.StepUntil(() => game.Is("package.loaded['Update.Version'] ~= nil and package.loaded['Update.Version'].number == 2"), 2400);
+            AssertNextContent(game);
+        }
+
+        using (var again = new SampleGame(data, patchPort: server.EndPoint.Port, waitForHome: false))
+        {
+            again.Rig.StepUntil(() => again.Is("package.loaded['Update.Version'] ~= nil"), 600);
+            AssertNextContent(again);
+            again.Rig.Step(120);
+            Assert.False(again.Is("UI.isOpen('UpdateAsk')"));
+        }
+    }
+
+    private static void AssertNextContent(SampleGame game)
+    {
+        Assert.Equal(2.0, game.Eval("package.loaded['Update.Version'].number"));
+        Assert.Equal("窗台上多了一盆新开的花。", game.Eval("Res.ResLoader.LoadDataTable('mobile').news[0].name"));
+        Assert.Equal("★", game.Eval("Res.ResLoader.LoadGameObject('UI/Panels/UpdateNote.prefab').Transform:Find('Mark').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
+    }
+}
