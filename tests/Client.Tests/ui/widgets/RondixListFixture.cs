@@ -38,6 +38,7 @@ internal static class RondixListFixture
             g.CellSize = new Vector2(ViewW / 3, ViewH / perLine);
             g.Constraint = vertical ? GridConstraint.FixedColumnCount : GridConstraint.FixedRowCount;
             g.ConstraintCount = perLine;
+            if (!vertical) g.StartAxis = GridAxis.Vertical;
         }
         else if (vertical)
         {

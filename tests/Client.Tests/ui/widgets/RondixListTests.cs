@@ -155,6 +155,9 @@ public sealed class RondixListTests
         // Item 6 starts the view; the column before it stays within the margin.
         Assert.Equal(-ViewW / 2, list.GetBounds4Item(6).XMin, 1);
         Assert.InRange(list.ItemTypeStart, 2, 6);
+        // Cells fill column by column: 6 and 7 make the first column in view.
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(7).XMin, 1);
+        Assert.True(list.GetBounds4Item(6).YMin > list.GetBounds4Item(7).YMax - 1);
         AssertWindow(list);
 
         Click(boot, nxt);
