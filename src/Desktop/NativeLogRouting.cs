@@ -43,6 +43,10 @@ internal static unsafe class NativeLogRouting
         byte* buffer = stackalloc byte[BufferSize];
         int length = vsnprintf(buffer, BufferSize, format, args);
         string text = Marshal.PtrToStringUTF8((nint)buffer, Math.Clamp(length, 0, BufferSize - 1));
+        if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            DisplayLoss.Handle();
+        }
         if (level >= (int)TraceLogLevel.Error)
         {
             Engine.Log.Error(text);

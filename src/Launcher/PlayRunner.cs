@@ -145,6 +145,7 @@ public static class PlayRunner
     /// <summary>Opens the game window; a display that is set but unreachable gets the same hint as none at all.</summary>
     private static DesktopWindow OpenWindow()
     {
+        DisplayLoss.RestartAllowed = true;
         try
         {
             return DesktopWindow.Open("Orvella",

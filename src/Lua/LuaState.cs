@@ -27,6 +27,14 @@ public sealed partial class LuaState : IDisposable
     private int open;
     private bool closeRequested;
     private int hostDepth;
+    // The Lua thread and its stack top at each open host entry: leaving restores that top, so a call that
+    // fails half way (a marshalling error after the push, a cast of the result) leaves nothing behind.
+    // Without it a slot a frame leaked until the stack ran out in code no protected call covers.
+    private IntPtr[] hostThreads = new IntPtr[8];
+    private int[] hostTops = new int[8];
+
+    // Free slots every host entry asks for before pushing: its own few values, a call's arguments aside.
+    private const int HostHeadroom = 24;
 
     internal readonly int Slot;
     internal readonly ObjectTable Objects = new();
@@ -53,12 +61,24 @@ public sealed partial class LuaState : IDisposable
     /// </summary>
     public Func<string, byte[]?>? ScriptReader { get; set; }
 
+    /// <summary>
+    /// Where a void delegate made from a Lua function goes when it is invoked off the owner thread: the host
+    /// sets this to its main-thread queue, and the call then runs there later, in posting order. Left null,
+    /// such a call runs at once on the calling thread, under the state's lock.
+    /// </summary>
+    public Action<Action>? PostToOwner { get; set; }
+
+    /// <summary>Tells whether the calling thread owns the state (the one that made it, unless the host says otherwise).</summary>
+    public Func<bool> IsOwnerThread { get; set; }
+
     /// <summary>Tells whether an object is still alive (a destroyed engine object is not); null means always.</summary>
     public Func<object, bool>? AlivePredicate { get; set; }
 
     public LuaState()
     {
         NativeLoader.EnsureLoaded();
+        int owner = Environment.CurrentManagedThreadId;
+        IsOwnerThread = () => Environment.CurrentManagedThreadId == owner;
         lock (SlotGate)
         {
             int slot = Array.IndexOf(Slots, null, 1);
@@ -116,15 +136,31 @@ public sealed partial class LuaState : IDisposable
             Monitor.Exit(gate);
             throw new ObjectDisposedException(nameof(LuaState), "the Lua state is closed");
         }
+        var L = CurrentL;
+        if (hostDepth == hostTops.Length)
+        {
+            Array.Resize(ref hostTops, hostDepth * 2);
+            Array.Resize(ref hostThreads, hostDepth * 2);
+        }
+        hostThreads[hostDepth] = L;
+        hostTops[hostDepth] = lua_gettop(L);
         hostDepth++;
+        if (lua_checkstack(L, HostHeadroom) == 0)
+        {
+            LeaveHost();
+            throw new LuaException("stack overflow: the Lua stack has no room left");
+        }
         if (!forgotten.IsEmpty)
             ReleaseForgotten();
-        return CurrentL;
+        return L;
     }
 
     internal void LeaveHost()
     {
         hostDepth--;
+        var L = hostThreads[hostDepth];
+        if (IsOpen && lua_gettop(L) > hostTops[hostDepth])
+            lua_settop(L, hostTops[hostDepth]);
         bool closeNow = hostDepth == 0 && Depth == 0 && closeRequested;
         try
         {

@@ -68,6 +68,32 @@ public class ErrorTests
     }
 
     [Fact]
+    public void HostCallsThatFailHalfWayLeaveNoSlotBehindEvenAfterDeepRecursion()
+    {
+        // A slot leaked by each failing read used to pile up frame after frame until the stack ran out
+        // where no protected call could catch it, and the process ended in a panic.
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString(@"
+            name = 'not a calculator'
+            box = { item = 'nor this' }
+            function give() return 'a string' end
+            local function dive(v) return calc:CallBack(dive, v + 1) end
+            deepOk = pcall(dive, 0)");
+        Assert.Equal(false, t.State.GetGlobal("deepOk"));
+        var box = t.State.GetTable("box")!;
+        var give = t.State.GetFunction("give")!;
+        for (int i = 0; i < 100_000; i++)
+        {
+            Assert.Throws<LuaArgumentException>(() => t.State.GetGlobal<Calculator>("name"));
+            Assert.Throws<LuaArgumentException>(() => box.Get<Calculator>("item"));
+            Assert.Throws<LuaArgumentException>(() => give.Call<Calculator>());
+        }
+        Assert.Equal(3.0, t.Eval("calc:Add(1, 2)"));
+        Assert.Equal("nor this", box["item"]);
+    }
+
+    [Fact]
     public void EveryWrongArgumentTypeAtEveryMemberIsALuaErrorNotACrash()
     {
         using var t = new TestState();

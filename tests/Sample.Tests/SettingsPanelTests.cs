@@ -129,6 +129,9 @@ public sealed class SettingsPanelTests : IDisposable
             game.Replay("1 click left " + At(Point((RectTransform)toggle.Transform)));
             Assert.Equal(was, toggle.IsOn);
             game.Replay("1 click left " + At(Point(game.Node("Settings", "Card/View/Content/LanguageRow/Chinese"))));
+            // The toggle's toasts are rising over the language row by now: they must not take the click.
+            var hit = EventSystem.Current!.Pointer.PointerCurrentRaycast;
+            Assert.True(game.Eval("Lang.current") as string == "cn", "under the pointer: " + (hit.IsValid ? hit.GameObject?.Name : "nothing"));
         }
 
         using (var game = new SampleGame(data))

@@ -35,8 +35,15 @@ function RoomCamera.init()
     local at = character and character.Transform.Position + Engine.Vector3(0, 1, 0) or Engine.Vector3(0, 1, -0.2)
     GameLogic.OrvellaCamera.LookAroundTarget(at, Engine.Vector2(8, 180), 2.4, nil)
   end
+  -- Leaving the look-around ends the orbit (its component switched off) and gives the touches back.
   look.onExit = function()
+    local orbit = GameLogic.OrvellaCamera.LookAround
+    if orbit then orbit.Enabled = false end
     GameLogic.OrvellaCamera.SwitchEvent(true)
+    local t = GameLogic.OrvellaCamera.gameCam.Transform
+    t.Position = RoomScene.cameraPos
+    t.EulerAngles = RoomScene.cameraAngles
+    RoomCamera.yaw, RoomCamera.zoom = 0, 0
   end
 end
 

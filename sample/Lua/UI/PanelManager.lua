@@ -68,6 +68,11 @@ end
 
 function UI._show(name, onOpened)
   local existing = Panels.open[name]
+  if existing == false then
+    -- still opening: the callback runs once that one is up
+    if onOpened then withTemplate(config(name).template or name, function() onOpened() end) end
+    return
+  end
   if existing ~= nil and not IsNull(existing) then
     existing.Transform:SetAsLastSibling()
     removeFromStack(name)

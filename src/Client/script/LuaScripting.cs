@@ -12,6 +12,9 @@ public static class LuaScripting
             ScriptReader = reader,
             Log = line => Log.Error(line),
             AlivePredicate = o => o is not EngineObject e || !EngineObject.IsMissing(e),
+            // Void script callbacks fired by workers run on the frame loop, at the start of the next frame.
+            PostToOwner = MainThread.Post,
+            IsOwnerThread = () => MainThread.IsCurrent,
         };
         state.RegisterValueType<Vector2>();
         state.RegisterValueType<Vector3>();
@@ -23,6 +26,7 @@ public static class LuaScripting
         state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");
         state.PublishMarked(typeof(LuaScripting).Assembly);
         state.AddExtensions(typeof(TransformHelper));
+        state.AddExtensions(typeof(GameObjectHelper));
         state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());
         return state;
     }

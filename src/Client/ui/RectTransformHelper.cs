@@ -7,8 +7,9 @@ using Engine.UI;
 /// <summary>
 /// Script-facing operations on a UI rect, called as methods of the rect. Event handlers go to the object's
 /// <see cref="EventTriggerListener"/> and accumulate; moves run on the shared routine host or as tweens.
-/// The overloads that fall back on the game's UI and scene cameras wait for the camera system.
+/// The overloads without cameras use the game's UI and scene cameras and do nothing before those are set up.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public static class RectTransformHelper
 {
     public static void addDownEvent(this RectTransform trans, Action func) => Listener(trans).onPointerDown += _ => func();
@@ -123,6 +124,30 @@ public static class RectTransformHelper
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) ? local : Vector2.Zero;
+
+    /// <summary>As the three-argument form through the UI camera; (0, 0) before the cameras are set up.</summary>
+    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint) =>
+        GameLogic.OrvellaCamera.uiCam is { } ui ? ScreenPointToLocal(rect, screenPoint, ui) : Vector2.Zero;
+
+    /// <summary>As the three-argument form with the UI and game cameras; the zero vector before they are set up.</summary>
+    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform) =>
+        GameLogic.OrvellaCamera.uiCam is { } ui && GameLogic.OrvellaCamera.gameCam is { } game ? UIPos2WorldPos(rectTransform, ui, game) : Vector3.Zero;
+
+    /// <summary>
+    /// Moves the rect over the object: the game camera projects the object's position to the screen, and the rect
+    /// goes to the point of its own plane under it, seen through the UI camera. Nothing before the cameras are set up.
+    /// </summary>
+    public static void SetUIPosByTransform(this RectTransform rect, Transform tran)
+    {
+        if (GameLogic.OrvellaCamera.gameCam is not { } game || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
+        var screen = game.WorldToScreenPoint(tran.Position);
+        var ray = ui.ScreenPointToRay(new Vector2(screen.x, screen.y));
+        var normal = rect.Rotation * Vector3.Forward;
+        var facing = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return;
+        var t = Vector3.Dot(rect.Position - ray.origin, normal) / facing;
+        rect.Position = ray.origin + ray.direction * t;
+    }
 
     /// <summary>The rect's place as the UI camera shows it, turned into a world point by the scene camera at that depth.</summary>
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera) =>

@@ -67,8 +67,11 @@ public static class UIScene
             var so = new SceneObject(Common.Alert.TemplateResource);
             var rt = so.AddComponent<RectTransform>();
             rt.SizeDelta = new Vector2(560f, 72f);
-            so.AddComponent<Image>().Color = new Color(0.18f, 0.14f, 0.12f, 0.85f);
-            so.AddComponent<CanvasGroup>();
+            // A toast is seen, never touched: the control under it keeps the player's click.
+            var plate = so.AddComponent<Image>();
+            plate.Color = new Color(0.18f, 0.14f, 0.12f, 0.85f);
+            plate.RaycastTarget = false;
+            so.AddComponent<CanvasGroup>().BlocksRaycasts = false;
             var text = Stretched<Text>(rt, "Text");
             text.FontSize = 28;
             text.Color = new Color(1f, 0.96f, 0.9f, 1f);

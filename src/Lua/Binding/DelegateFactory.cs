@@ -8,7 +8,9 @@ namespace Orvella.Lua.Binding;
 
 /// <summary>
 /// Makes delegates of any type that call a Lua function. Each delegate type's shape is compiled once.
-/// A delegate whose state has closed does nothing and returns the default.
+/// A delegate whose state has closed does nothing and returns the default. Invoked off the owner thread, a
+/// void one is handed to the state's <see cref="LuaState.PostToOwner"/> (when set) and returns at once; one
+/// with a result has to answer now, so it runs on the calling thread under the state's lock.
 /// </summary>
 internal static class DelegateFactory
 {
@@ -36,8 +38,31 @@ internal static class DelegateFactory
 
     private static void CallVoid(LuaFunction fn, object?[] args)
     {
-        if (fn.IsAlive)
+        if (!fn.IsAlive)
+            return;
+        var state = fn.State;
+        var post = state.PostToOwner;
+        if (post != null && !state.IsOwnerThread())
+        {
+            post(() => CallPosted(fn, args));
+            return;
+        }
+        fn.Call(args);
+    }
+
+    // Runs on the owner thread, later: nobody waits for it, so a failure is reported through the state's log.
+    private static void CallPosted(LuaFunction fn, object?[] args)
+    {
+        if (!fn.IsAlive)
+            return;
+        try
+        {
             fn.Call(args);
+        }
+        catch (Exception e)
+        {
+            fn.State.Log(e.Message);
+        }
     }
 
     private static T? CallTyped<T>(LuaFunction fn, object?[] args) => fn.IsAlive ? fn.Call<T>(args) : default;

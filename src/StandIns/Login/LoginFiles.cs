@@ -9,7 +9,7 @@ namespace Orvella.StandIns.Login;
 
 /// <summary>
 /// What the stand-in login SDK keeps in the device folder's "login/" folder: the local accounts per channel, the
-/// session of the last login (channel and open id, never a token), and the data files testers edit: friends,
+/// last login (its channel and open id, never a token), and the data files testers edit: friends,
 /// notices, nearby players, groups and the SDK configuration. Missing data files are written with examples.
 /// </summary>
 public sealed class LoginFiles

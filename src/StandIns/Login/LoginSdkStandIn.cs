@@ -156,8 +156,8 @@ public sealed class LoginSdkStandIn
 
     private object? AutoLogin()
     {
-        var session = Files.Read("session.json") as JsonObject;
-        var channel = session?["channel"]?.GetValue<string>();
+        var last = Files.Read("last-login.json") as JsonObject;
+        var channel = last?["channel"]?.GetValue<string>();
         if (channel is null) return Reply(111, NoCachedData, "no cached login");
         return Login(111, channel);
     }
@@ -168,7 +168,7 @@ public sealed class LoginSdkStandIn
         var outcome = (int)Number(device.Get("loginOutcome"), 0);
         if (outcome != 0) return Reply(methodId, outcome, "login refused by the device profile");
         var account = Files.Account(channel);
-        Files.Write("session.json", new JsonObject { ["channel"] = channel, ["openid"] = account["openid"]!.GetValue<string>() });
+        Files.Write("last-login.json", new JsonObject { ["channel"] = channel, ["openid"] = account["openid"]!.GetValue<string>() });
         var ret = LoginRecord(channel, account);
         lock (gate) current = ret;
         Record("login", "login", ("channel", channel), ("openid", account["openid"]!.GetValue<string>()));
@@ -209,7 +209,7 @@ public sealed class LoginSdkStandIn
 
     private object? Logout()
     {
-        Files.Delete("session.json");
+        Files.Delete("last-login.json");
         lock (gate) current = null;
         return Reply(117, 0, "");
     }

@@ -55,6 +55,19 @@ public class CharacterEventTests : CharacterRig
     }
 
     [Fact]
+    public void ACharacterThatGoesGivesItsBorrowedObjectBack()
+    {
+        var book = new SceneObject("Book") { Tag = "Book" };
+        PlayWith(new AnimationEvent(0f, "get", "Book"));
+        rig.Step();
+        Assert.False(book.ActiveSelf);
+        EngineObject.Destroy(character.SceneObject);
+        rig.Step();
+        Assert.True(book.ActiveSelf);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void ABorrowedTagNoActiveObjectCarriesIsReportedAndNothingIsHeld()
     {
         var hidden = new SceneObject("Vase") { Tag = "Vase" };

@@ -63,4 +63,48 @@ public sealed class TransformHelperTests : IDisposable
         Tweens.Kill(so.Transform);
         Assert.Equal((1, 0), (killed, eased));
     }
+    [Fact]
+    public void A_bezier_move_from_a_script_follows_the_curve_evenly_in_parameter_and_the_caller_can_kill_it()
+    {
+        var so = new SceneObject("curve");
+        lua.SetGlobal("t", so.Transform);
+        lua.DoString("tween = t:DoBezierPath(Engine.Vector3(4, 0, 0), Engine.Vector3(0, 4, 0), Engine.Vector3(4, 4, 0), 1)");
+        rig.StepUntil(() => Tweens.IsTweening(so.Transform) && so.Transform.LocalPosition.x >= 2f);
+        // Parameter halfway (linear ease): the cubic's midpoint is (2, 3, 0).
+        var p = so.Transform.LocalPosition;
+        Assert.InRange(p.y, 2.9f, 3.0f);
+        lua.DoString("tween:Kill()");
+        rig.Step(5);
+        Assert.Equal(p, so.Transform.LocalPosition);
+        Assert.False(Tweens.IsTweening(so.Transform));
+    }
+
+    [Fact]
+    public void The_drag_rotator_is_added_once_and_turns_the_object_while_the_button_is_held()
+    {
+        var so = new SceneObject("turnable");
+        var rotator = so.Transform.AddDragRotater();
+        Assert.Same(rotator, so.Transform.AddDragRotater());
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(160, 100);
+        rig.Step();
+        var turned = so.Transform.LocalEulerAngles.y;
+        Assert.NotEqual(0f, turned);
+        rig.Release();
+        rig.Step();
+        rig.MovePointer(300, 100);
+        rig.Step(2);
+        Assert.Equal(turned, so.Transform.LocalEulerAngles.y, 3);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, 360f, 50f)]
+    [InlineData(400f, 0f, 360f, 360f)]
+    [InlineData(350f, 300f, 60f, 350f)] // wraps through 360
+    [InlineData(20f, 300f, 60f, 20f)]
+    [InlineData(100f, 300f, 60f, 60f)] // outside: the nearer end
+    [InlineData(250f, 300f, 60f, 300f)]
+    public void Drag_angles_stay_inside_their_range(float v, float start, float end, float expected) =>
+        Assert.Equal(expected, DragRotater.Limit(v, start, end));
 }

@@ -94,4 +94,23 @@ public sealed class PhoneNoticeTests
         Assert.Equal(65793, Common.MobileNative.LocalNotification.ToInt(new Engine.Color32(1, 1, 1, 1)));
         Assert.Equal(16777215, Common.MobileNative.NotificationManager.ColotToInt(new Engine.Color(1, 1, 1, 1)));
     }
+
+    [Fact]
+    public void A_new_client_id_runs_no_second_action_and_a_payload_keeps_its_first_two_pieces()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("push ready", StringComparison.Ordinal)), "the client id");
+        var tavi = SDK.TaviMgr.Instance;
+        tavi.onReceiveClientId("second");
+        Assert.Equal("second", tavi.CID);
+        Assert.Single(boot.Lines, l => l.StartsWith("push ready", StringComparison.Ordinal));
+
+        tavi.onReceiveMessage("{\"keys\":[\"payload\"],\"values\":[\"Tea|Ready|ignored\"]}");
+        tavi.onReceiveMessage("{\"keys\":[\"payload\"],\"values\":[\"Only a title|\"]}");
+        tavi.onReceiveMessage("{\"keys\":[\"other\"],\"values\":[\"x|y\"]}");
+        boot.Rig.Step();
+        var shown = boot.Phone!.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "shown")
+            .Select(l => l["title"]!.GetValue<string>() + "/" + l["message"]!.GetValue<string>()).ToList();
+        Assert.Equal(new[] { "Tea/Ready", "Only a title/" }, shown);
+    }
 }

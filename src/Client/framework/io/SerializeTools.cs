@@ -1,10 +1,20 @@
 using System;
 using System.Collections.Generic;
 using System.Text.Json;
+using Engine;
 
 /// <summary>Plain records to and from JSON, in the forms the scripts and the push service use.</summary>
 public static class SerializeTools
 {
+    /// <summary>{"target": [...]}: a bare list can't be the top value of a record.</summary>
+    public static string ListToJson<T>(List<T> l) => RecordJson.ToJson(new Serialization<T>(l));
+
+    public static List<T> ListFromJson<T>(string str) => RecordJson.FromJson<Serialization<T>>(str).ToList();
+
+    /// <summary>{"keys": [...], "values": [...]}, two parallel lists.</summary>
+    public static string DicToJson<TKey, TValue>(Dictionary<TKey, TValue> dic)
+        where TKey : notnull => RecordJson.ToJson(new Serialization<TKey, TValue>(dic));
+
     /// <summary>
     /// A dictionary from {"keys": [...], "values": [...]}, pairing as many as the shorter list holds. A repeated
     /// key, or text that is not that form, fails.

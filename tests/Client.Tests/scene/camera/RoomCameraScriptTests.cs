@@ -111,5 +111,12 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(180f, orbit.CurAngleFromInit);
         boot.Rig.Step(3);
         Assert.Equal(3f, Vector3.Distance(t.Position, new Vector3(0, 1, 2)), 3);
+
+        // A script ends the orbit by switching it off: the camera is then its own again.
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround.Enabled = false; GameLogic.OrvellaCamera.SwitchEvent(true)");
+        t.Position = new Vector3(0, 1, 5);
+        boot.Rig.Step(3);
+        Assert.Equal(new Vector3(0, 1, 5), t.Position);
+        Assert.False(HandInputController.Instance!.stop);
     }
 }

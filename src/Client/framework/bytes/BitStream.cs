@@ -1,0 +1,56 @@
+using System;
+
+/// <summary>A byte array addressed bit by bit: bit n is bit n % 8 of byte n / 8, counted from the least significant.</summary>
+public sealed class BitStream
+{
+    private byte[] streamData;
+
+    public BitStream(int capacity = 1) => streamData = new byte[capacity];
+
+    /// <summary>Works on the given array itself, not a copy.</summary>
+    public BitStream(byte[] data) => streamData = data;
+
+    public BitStream(byte value) => streamData = new[] { value };
+
+    public byte[] data
+    {
+        get => streamData;
+        set => streamData = value;
+    }
+
+    /// <summary>Only the value 1 sets the bit; anything else clears it.</summary>
+    public void setBit(int num, int value, byte[]? data = null)
+    {
+        var bytes = data ?? streamData;
+        if (value == 1) bytes[num >> 3] |= (byte)(1 << (num & 7));
+        else bytes[num >> 3] &= (byte)~(1 << (num & 7));
+    }
+
+    public void setBit(int num, uint value, byte[]? data = null) => setBit(num, value == 1 ? 1 : 0, data);
+
+    public int getBit(int num, byte[]? data = null) => ((data ?? streamData)[num >> 3] >> (num & 7)) & 1;
+
+    /// <summary>Bit from + k receives bit k of <paramref name="value"/>; a range past 32 bits is refused.</summary>
+    public void setBit(int from, int to, int value)
+    {
+        if (to < from) return;
+        CheckRange(from, to);
+        for (int k = 0; k <= to - from; k++) setBit(from + k, (value >> k) & 1);
+    }
+
+    public uint getBit(int from, int to)
+    {
+        if (to < from) return 0;
+        CheckRange(from, to);
+        uint result = 0;
+        for (int k = 0; k <= to - from; k++) result |= (uint)getBit(from + k) << k;
+        return result;
+    }
+
+    public static byte[] formatToBytes(int n) => new[] { (byte)n, (byte)(n >> 8), (byte)(n >> 16), (byte)(n >> 24) };
+
+    private static void CheckRange(int from, int to)
+    {
+        if (to - from >= 32) throw new ArgumentOutOfRangeException(nameof(to), "a bit range holds at most 32 bits");
+    }
+}

@@ -1,0 +1,33 @@
+using System.IO;
+using ICSharpCode.SharpZipLib.Zip.Compression;
+using ICSharpCode.SharpZipLib.Zip.Compression.Streams;
+using Snappier;
+
+/// <summary>Whole arrays through zlib (header, deflate, Adler-32) and through raw Snappy blocks.</summary>
+public static class DataCompress
+{
+    /// <summary>All of <paramref name="datas"/> is compressed; <paramref name="length"/> is kept for callers' sake only.</summary>
+    public static byte[] CompressData(byte[] datas, int length)
+    {
+        using var output = new MemoryStream();
+        // This deflater writes the header and the check even for an empty input, so every result inflates.
+        using (var zlib = new DeflaterOutputStream(output, new Deflater(Deflater.DEFAULT_COMPRESSION)) { IsStreamOwner = false })
+            zlib.Write(datas, 0, datas.Length);
+        return output.ToArray();
+    }
+
+    /// <summary>Corrupt input fails with the codec's error; nothing partial comes back.</summary>
+    public static byte[] DecompressData(byte[] datas)
+    {
+        using var zlib = new InflaterInputStream(new MemoryStream(datas));
+        using var output = new MemoryStream();
+        var buffer = new byte[4096];
+        int n;
+        while ((n = zlib.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        return output.ToArray();
+    }
+
+    public static byte[] SnappyCompressData(byte[] data) => Snappy.CompressToArray(data);
+
+    public static byte[] SnappyDecompressData(byte[] data) => Snappy.DecompressToArray(data);
+}

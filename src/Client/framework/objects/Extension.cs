@@ -1,0 +1,72 @@
+using System;
+using System.Globalization;
+using System.Reflection;
+using Engine;
+using Orvella.Lua;
+using Vortan;
+
+/// <summary>Null test, clock text, field copies of components, and vectors on the byte stream as 16-bit fixed point.</summary>
+[LuaPublished]
+public static class Extension
+{
+    /// <summary>Only a missing reference: a destroyed engine object that is still referenced is not null here.</summary>
+    public static bool isNull(this object? obj) => obj is null;
+
+    public static string toTime(this ushort seconds) => toTime((int)seconds);
+
+    /// <summary>
+    /// m:ss up to an hour (mm:ss from ten minutes, so 3600 reads 60:00), hh:mm:ss past it, and from a day on the
+    /// hours keep counting (90061 reads 25:01:01).
+    /// </summary>
+    public static string toTime(this int seconds)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (seconds > 3600)
+            return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
+        int minutes = seconds / 60;
+        return string.Format(c, minutes >= 10 ? "{0:D2}:{1:D2}" : "{0:D1}:{1:D2}", minutes, seconds % 60);
+    }
+
+    /// <summary>Copies every instance field of the runtime type and its bases below the behaviour base; none for unlike types.</summary>
+    public static T? GetCopyOf<T>(this T target, T source)
+        where T : SceneComponent
+    {
+        var type = target.GetType();
+        if (type != source.GetType()) return null;
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(SceneBehaviour) && t != typeof(SceneComponent); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(Declared)) field.SetValue(target, field.GetValue(source));
+        }
+        return target;
+    }
+
+    public static Vector2 readVector2(this LittleEndianStream stream)
+    {
+        float x = stream.Read16BitFloat();
+        return new Vector2(x, stream.Read16BitFloat());
+    }
+
+    public static Vector3 readVector3(this LittleEndianStream stream)
+    {
+        float x = stream.Read16BitFloat();
+        float y = stream.Read16BitFloat();
+        return new Vector3(x, y, stream.Read16BitFloat());
+    }
+
+    public static void write(this LittleEndianStream stream, Vector2 v)
+    {
+        Write16(stream, v.x);
+        Write16(stream, v.y);
+    }
+
+    public static void write(this LittleEndianStream stream, Vector3 v)
+    {
+        Write16(stream, v.x);
+        Write16(stream, v.y);
+        Write16(stream, v.z);
+    }
+
+    // The value times 100, truncated towards zero, its low 16 bits kept: -327.68 to 327.67 round-trips.
+    private static void Write16(LittleEndianStream stream, float v) => stream.WriteInt16(unchecked((short)(int)(v * 100f)));
+}

@@ -1,0 +1,102 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>
+/// Component access on a scene object by type name, get-or-add, removal and the material shortcuts. The
+/// name-based members are also methods of every scene object in the scripts.
+/// </summary>
+public static class GameObjectHelper
+{
+    /// <summary>
+    /// The application's own types first, then any loaded code by full name, then the module named before the
+    /// first "." (engine types by their namespace-qualified names). Only component types resolve.
+    /// </summary>
+    public static Type? getType(string name)
+    {
+        var type = typeof(GameObjectHelper).Assembly.GetType(name) ?? Type.GetType(name);
+        if (type is null)
+        {
+            int dot = name.IndexOf('.');
+            if (dot <= 0) return null;
+            var module = name.Substring(0, dot);
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                var n = a.GetName().Name;
+                if (n != module && n != "Orvella." + module) continue;
+                type = a.GetType(name);
+                if (type != null) break;
+            }
+        }
+        return type != null && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
+    }
+
+    public static SceneComponent? addComponent(this SceneObject? go, string? name)
+    {
+        var type = Checked(go, name);
+        if (type is null) return null;
+        return go!.GetComponent(type) ?? go.AddComponent(type);
+    }
+
+    public static SceneComponent[]? getComponentsInChildren(this SceneObject? go, string? name)
+    {
+        var type = Checked(go, name);
+        return type is null ? null : go!.GetComponentsInChildren(type);
+    }
+
+    public static SceneComponent? getComponentInChildren(this SceneObject? go, string? name)
+    {
+        var type = Checked(go, name);
+        return type is null ? null : go!.GetComponentInChildren(type);
+    }
+
+    /// <summary>By the engine's own name look-up; the component goes at the end of the frame.</summary>
+    public static void removeComponent(this SceneObject? go, string name)
+    {
+        if (EngineObject.IsMissing(go)) return;
+        var component = go!.GetComponent(name);
+        if (component != null) EngineObject.Destroy(component);
+    }
+
+    public static T addComponent<T>(this SceneObject go)
+        where T : SceneComponent => go.GetComponent<T>() ?? go.AddComponent<T>();
+
+    /// <summary>Destroys at once, inactive descendants included; <paramref name="immediate"/> changes nothing.</summary>
+    public static void removeComponent<T>(this SceneObject? go, bool includeChildren = false, bool immediate = false)
+        where T : SceneComponent
+    {
+        if (EngineObject.IsMissing(go)) return;
+        var found = includeChildren ? go!.GetComponentsInChildren<T>(true) : go!.GetComponents<T>();
+        foreach (var c in found) EngineObject.DestroyImmediate(c);
+    }
+
+    public static void SetMatProperty(this SceneObject go, string key, object? val, float duration = 0f, bool includeChildren = true)
+    {
+        var setter = go.addComponent<MaterialPropertySetter>();
+        setter.includeChildren = includeChildren;
+        setter.SetMatProperty(key, val, duration);
+    }
+
+    public static void SetMatKeywordEnable(this SceneObject go, string key, bool enable, bool includeChildren = true)
+    {
+        var setter = go.addComponent<MaterialPropertySetter>();
+        setter.includeChildren = includeChildren;
+        setter.SetKeyworldEnable(key, enable);
+    }
+
+    // Every member that checks says addComponent in its messages, not only addComponent itself.
+    private static Type? Checked(SceneObject? go, string? name)
+    {
+        if (EngineObject.IsMissing(go))
+        {
+            TDebug.logError("addComponent go is null");
+            return null;
+        }
+        if (string.IsNullOrEmpty(name))
+        {
+            TDebug.logError("addComponent name is null");
+            return null;
+        }
+        return getType(name);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Security;
+using System.Text;
+using System.Xml;
+
+/// <summary>Reads XML into a tree of elements and writes one under a "root" element as a UTF-8 document.</summary>
+public sealed class MiniXmlParser
+{
+    public static readonly MiniXmlParser instance = new();
+
+    private const string Declaration = "<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"yes\"?>\r\n";
+
+    public byte[] writeToXml(SecurityElement elements)
+    {
+        var root = new SecurityElement("root");
+        root.AddChild(elements);
+        return new UTF8Encoding(false).GetBytes(Declaration + root);
+    }
+
+    /// <summary>Written whole to a temporary file first, so a failed write never leaves half a document.</summary>
+    public void writeToXml(SecurityElement elements, string filename)
+    {
+        var temp = filename + ".tmp";
+        File.WriteAllBytes(temp, writeToXml(elements));
+        File.Move(temp, filename, true);
+    }
+
+    public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata));
+
+    /// <summary>Malformed text fails with the reader's error. Document type declarations are refused.</summary>
+    public SecurityElement parseXml(string text)
+    {
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, IgnoreProcessingInstructions = true };
+        using var reader = XmlReader.Create(new StringReader(text.TrimStart('\uFEFF')), settings);
+        var open = new Stack<SecurityElement>();
+        SecurityElement? root = null;
+        while (reader.Read())
+        {
+            switch (reader.NodeType)
+            {
+                case XmlNodeType.Element:
+                    var element = new SecurityElement(reader.LocalName);
+                    bool empty = reader.IsEmptyElement;
+                    if (reader.MoveToFirstAttribute())
+                    {
+                        do element.AddAttribute(reader.Name, SecurityElement.Escape(reader.Value)!);
+                        while (reader.MoveToNextAttribute());
+                        reader.MoveToElement();
+                    }
+                    if (open.Count > 0) open.Peek().AddChild(element);
+                    else root = element;
+                    if (!empty) open.Push(element);
+                    break;
+                case XmlNodeType.Text or XmlNodeType.CDATA:
+                    if (open.Count > 0) open.Peek().Text = (open.Peek().Text ?? string.Empty) + SecurityElement.Escape(reader.Value);
+                    break;
+                case XmlNodeType.EndElement:
+                    open.Pop();
+                    break;
+            }
+        }
+        return root ?? throw new XmlException("no element in the text");
+    }
+}

@@ -1,0 +1,120 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// Text forms of vectors, colours, rectangles and integer lists, both ways, comma-separated. Colours are
+/// written and read alpha first. Numbers use the invariant shortest round-trip form, so every text written
+/// here reads back to the same value.
+/// </summary>
+public static class StringParser
+{
+    public static int WordCount(string str) => str.Length;
+
+    public static string LimitWordCount(string str, int limit) => str.Length > limit ? str.Substring(0, limit) : str;
+
+    public static string ToString(Vector3 v) => Join(v.x, v.y, v.z);
+
+    public static string ToString(Vector2 v) => Join(v.x, v.y);
+
+    public static string ToString(Vector4 v) => Join(v.x, v.y, v.z, v.w);
+
+    public static string ToString(Quaternion q) => Join(q.x, q.y, q.z, q.w);
+
+    public static string ToString(Color c) => Join(c.a, c.r, c.g, c.b);
+
+    public static string? ToString(object? value) => value switch
+    {
+        null => null,
+        Vector3 v => ToString(v),
+        Quaternion q => ToString(q),
+        Color c => ToString(c),
+        Rect r => Join(r.x, r.y, r.width, r.height),
+        Enum e => Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => value.ToString(),
+    };
+
+    public static Color ParseColor(string? text) => ParseColor(text, 1f);
+
+    /// <summary>Parts from 0 to 255.</summary>
+    public static Color ParseByteColor(string? text) => ParseColor(text, 255f);
+
+    public static List<int> ParseIntArray(string? text, string spliter = " ")
+    {
+        var list = new List<int>();
+        if (text is null) return list;
+        foreach (var part in text.Split(spliter))
+        {
+            var trimmed = part.Trim();
+            if (trimmed.Length > 0) list.Add(int.Parse(trimmed, CultureInfo.InvariantCulture));
+        }
+        return list;
+    }
+
+    /// <summary>Rows are read bottom first: the last line's numbers lead the result.</summary>
+    public static List<int> ParseIntMatrix(string? text)
+    {
+        var list = new List<int>();
+        if (text is null) return list;
+        var lines = text.Split('\n');
+        for (int i = lines.Length - 1; i >= 0; i--)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0) continue;
+            foreach (var part in line.Split(' '))
+                if (part.Length > 0) list.Add(int.Parse(part, CultureInfo.InvariantCulture));
+        }
+        return list;
+    }
+
+    public static Vector3 ParseVector3(string? vecString)
+    {
+        var p = Parts(vecString);
+        return p is { Length: 3 } ? new Vector3(F(p[0]), F(p[1]), F(p[2])) : Vector3.Zero;
+    }
+
+    public static Vector2 ParseVector2(string? text)
+    {
+        var p = Parts(text);
+        return p is { Length: >= 2 } ? new Vector2(F(p[0]), F(p[1])) : Vector2.Zero;
+    }
+
+    public static Vector4 ParseVector4(string? text)
+    {
+        var p = Parts(text);
+        return p is { Length: 4 } ? new Vector4(F(p[0]), F(p[1]), F(p[2]), F(p[3])) : default;
+    }
+
+    public static Quaternion ParseQuaternion(string? text)
+    {
+        var p = Parts(text);
+        return p is { Length: 4 } ? new Quaternion(F(p[0]), F(p[1]), F(p[2]), F(p[3])) : new Quaternion(0f, 0f, 0f, 0f);
+    }
+
+    public static Rect ParseRect(string? text)
+    {
+        var p = Parts(text);
+        return p is { Length: >= 4 } ? new Rect(F(p[0]), F(p[1]), F(p[2]), F(p[3])) : default;
+    }
+
+    private static Color ParseColor(string? text, float scale)
+    {
+        if (text is null) return new Color(1f, 1f, 1f, 1f);
+        var p = text.Split(',');
+        if (p.Length < 4) return new Color(0f, 0f, 0f, 1f);
+        return new Color(F(p[1]) / scale, F(p[2]) / scale, F(p[3]) / scale, F(p[0]) / scale);
+    }
+
+    private static string[]? Parts(string? text) => text?.Split(',');
+
+    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static string Join(params float[] values)
+    {
+        var parts = new string[values.Length];
+        for (int i = 0; i < values.Length; i++) parts[i] = values[i].ToString(CultureInfo.InvariantCulture);
+        return string.Join(",", parts);
+    }
+}

@@ -1,0 +1,72 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Keeps a UI element over a point of the scene: the scene object's position (or its box collider's centre)
+/// projected by the scene camera, placed on the main canvas through the UI camera, plus an offset; once at
+/// <see cref="Init"/>, or every frame. The element's parent and anchors must make its anchored position a point
+/// of the canvas rect (a parent covering the canvas, anchors at its centre).
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class WorldPointToLocalPoint : SceneBehaviour
+{
+    private Camera? m_camera;
+    private Engine.UI.RectTransform? m_canvasRect;
+    private bool isUpdatePos;
+    private SceneObject? m_3dObj;
+    private SceneObject? m_2dObj;
+    private Engine.UI.RectTransform? m_2drect;
+    private BoxCollider? m_modelCollider;
+    private bool m_isSpecialModel;
+
+    public Vector2 m_offset { get; set; }
+
+    private void Awake() => m_canvasRect = CanvasRect();
+
+    public void Init(SceneObject obj3D, SceneObject obj2D, Vector2 offset, bool isUpdate = false, bool isSpecialModel = false, Camera? camera = null)
+    {
+        m_3dObj = obj3D;
+        m_2dObj = obj2D;
+        m_offset = offset;
+        isUpdatePos = isUpdate;
+        m_isSpecialModel = isSpecialModel;
+        m_camera = camera;
+        m_2drect = obj2D.Transform as Engine.UI.RectTransform;
+        // Drawn behind its siblings.
+        obj2D.Transform.SetSiblingIndex(0);
+        m_modelCollider = obj3D.GetComponent<BoxCollider>();
+        Place();
+    }
+
+    private void Update()
+    {
+        if (isUpdatePos) Place();
+    }
+
+    public Vector3 WorldToScreenPoint(Camera worldCam, Vector3 worldPos) => worldCam.WorldToScreenPoint(worldPos);
+
+    /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
+    public Vector2 ScreenPointToLocal(Vector2 screenPoint)
+    {
+        m_canvasRect ??= CanvasRect();
+        return m_canvasRect is null ? Vector2.Zero : m_canvasRect.ScreenPointToLocal(screenPoint);
+    }
+
+    public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint) => worldCam.ScreenToWorldPoint(screenPoint);
+
+    private void Place()
+    {
+        m_canvasRect ??= CanvasRect();
+        if (m_3dObj is null || m_3dObj.IsDestroyed || m_2dObj is null || m_2dObj.IsDestroyed || m_2drect is null || m_2drect.IsDestroyed) return;
+        var camera = m_camera is { IsDestroyed: false } ? m_camera : GameLogic.OrvellaCamera.gameCam;
+        if (camera is null) return;
+        var aim = m_3dObj.Transform.Position;
+        if (m_isSpecialModel && m_modelCollider is { IsDestroyed: false }) aim += m_modelCollider.Center;
+        var screen = camera.WorldToScreenPoint(aim);
+        m_2drect.AnchoredPosition = ScreenPointToLocal(new Vector2(screen.x, screen.y)) + m_offset;
+    }
+
+    private static Engine.UI.RectTransform? CanvasRect() =>
+        UI.UIRoot.IsInit ? UI.UIRoot.instance.Canvas?.Transform as Engine.UI.RectTransform : null;
+}

@@ -1,0 +1,74 @@
+using System;
+using CustomDataStruct;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>Bit addressing, the two codecs, tags and the stream buffer's modes.</summary>
+public sealed class BytesTests
+{
+    [Fact]
+    public void Bit_ranges_write_least_significant_first()
+    {
+        var bits = new BitStream(2);
+        bits.setBit(3, 9, 0x55);
+        Assert.Equal(new byte[] { 0xA8, 0x02 }, bits.data);
+        Assert.Equal(0x55u, bits.getBit(3, 9));
+        bits.setBit(5, 1);
+        bits.setBit(5, 2);
+        Assert.Equal(0, bits.getBit(5));
+        var whole = new BitStream(4);
+        whole.setBit(0, 31, -1);
+        Assert.Equal(uint.MaxValue, whole.getBit(0, 31));
+        Assert.Throws<IndexOutOfRangeException>(() => bits.getBit(16));
+        Assert.Equal(new byte[] { 2, 1, 0, 0 }, BitStream.formatToBytes(258));
+        var shared = new byte[1];
+        new BitStream(shared).setBit(7, 1);
+        Assert.Equal(0x80, shared[0]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5000)]
+    [InlineData(100_000)]
+    public void Both_codecs_round_trip(int size)
+    {
+        var data = new byte[size];
+        new Random(size).NextBytes(data.AsSpan(0, size / 2)); // half noise, half runs
+        var z = DataCompress.CompressData(data, 1);
+        Assert.Equal(0x78, z.Length > 0 ? z[0] : 0); // a zlib header
+        Assert.Equal(data, DataCompress.DecompressData(z));
+        Assert.Equal(data, DataCompress.SnappyDecompressData(DataCompress.SnappyCompressData(data)));
+    }
+
+    [Fact]
+    public void Corrupt_input_fails_and_tags_spell_their_characters()
+    {
+        Assert.ThrowsAny<Exception>(() => DataCompress.DecompressData(new byte[] { 0x78, 0x9C, 0xFF, 0xFF, 0x00 }));
+        Assert.ThrowsAny<Exception>(() => DataCompress.SnappyDecompressData(new byte[] { 0xFF, 0xFF, 0xFF }));
+        Assert.Equal(MagicNumberUtil.generateUICommonConfig(), MagicNumberUtil.generate('U', 'I', 'C', 'M'));
+        Assert.Equal(1296255317u, MagicNumberUtil.generateUICommonConfig());
+        Assert.Equal(1397771608u, MagicNumberUtil.generateSceneConfig());
+    }
+
+    [Fact]
+    public void A_read_only_buffer_needs_a_size_and_the_pool_reuses_until_cleaned_up()
+    {
+        Helper.Cleanup();
+        var empty = new StreamBuffer(0);
+        var e = Assert.Throws<InvalidOperationException>(() => empty.SetOperate(false, true));
+        Assert.Equal("bufferSize must > 0 when can not write", e.Message);
+        Assert.False(empty.CanRead);
+
+        var buffer = StreamBufferPool.Get(16, true, false);
+        buffer.Writer.Write(7);
+        StreamBufferPool.Return(buffer);
+        var again = StreamBufferPool.Get(16, false, true);
+        Assert.Same(buffer, again);
+        Assert.Equal(7, again.Reader.ReadInt32());
+        StreamBufferPool.Return(again);
+        Helper.Cleanup();
+        Assert.Equal(0, StreamBufferPool.FreeCount);
+    }
+}

@@ -1,0 +1,149 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>The scene, maths and file utilities, each checked where it is easy to get wrong.</summary>
+public sealed class HelperToolTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    private static (Transform r, Transform a, Transform b, Transform c) Chain()
+    {
+        var r = new SceneObject("r").Transform;
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var c = new SceneObject("c").Transform;
+        a.SetParent(r);
+        b.SetParent(a);
+        c.SetParent(b);
+        return (r, a, b, c);
+    }
+
+    [Fact]
+    public void Hierarchy_paths_layers_and_searches_walk_the_whole_tree()
+    {
+        var (r, a, b, c) = Chain();
+        Assert.Equal("r/a/b/c", HelperTool.GetRelativeName(c, r, true));
+        Assert.Equal("a/b/c", HelperTool.GetRelativeName(c, r));
+        Assert.Equal("r", HelperTool.GetRelativeName(r, r));
+        Assert.Equal("", HelperTool.GetRelativeNodePath(r, r));
+
+        b.SceneObject.SetActive(false);
+        Assert.Same(c, HelperTool.FindChild("c", r)); // inactive ones included
+        Assert.Null(HelperTool.FindChild("nobody", r));
+        Assert.Same(c.SceneObject, HelperTool.FindGameObjectByPath("a//b/c/", r));
+        Assert.Null(HelperTool.FindGameObjectByPath("a/x/c", r));
+        Assert.Null(HelperTool.FindGameObjectByPath("//", r));
+
+        HelperTool.SetLayerRecursively(5, r);
+        Assert.All(new[] { r, a, b, c }, t => Assert.Equal(5, t.SceneObject.Layer));
+
+        a.LocalScale = new Vector3(2, 2, 2);
+        c.LocalScale = new Vector3(1, 3, 1);
+        Assert.Equal(new Vector3(2, 6, 2), HelperTool.GetWorldScale(c));
+    }
+
+    [Fact]
+    public void Angles_and_turns()
+    {
+        Assert.Equal(-170f, HelperTool.ConvertAngle(190f));
+        Assert.Equal(160f, HelperTool.ConvertAngle(-200f));
+        Assert.Equal(180f, HelperTool.ConvertAngle(180f));
+        var cw = HelperTool.HorizRotate(new Vector3(1, 0, 0), 90f, true);
+        var ccw = HelperTool.HorizRotate(new Vector3(1, 0, 0), 90f, false);
+        Assert.Equal(-1f, cw.z, 4);
+        Assert.Equal(1f, ccw.z, 4);
+        Assert.Equal(0f, cw.x, 4);
+
+        var eye = new SceneObject("eye").Transform;
+        Assert.Equal(-45f, HelperTool.GetTargetHoriAngleTo(eye, new Vector3(-1, 0, 1)), 3);
+        Assert.Equal(45f, HelperTool.GetTargetVertAngleTo(eye, new Vector3(0, 1, 1)), 3);
+        Assert.Equal(90f, HelperTool.GetTargetAngleTo(eye, new Vector3(1, 0, 0)), 3);
+    }
+
+    [Fact]
+    public void Digit_split_drops_signs_and_scratch_lists_are_shared_per_type()
+    {
+        Assert.Equal(new List<int> { 12, 7, 305 }, HelperTool.Split("12,7,305", ","));
+        Assert.Equal(new List<int> { 4, 5 }, HelperTool.Split("-4,5", ","));
+        Assert.Null(HelperTool.GetTempList<long>());
+        var first = HelperTool.GetTempList<int>()!;
+        first.Add(3);
+        var second = HelperTool.GetTempList<int>();
+        Assert.Same(first, second);
+        Assert.Empty(second!);
+    }
+
+    private sealed class Fields
+    {
+        public int Count = 4;
+        public string Name = "x";
+        public Vector3 Where = new(1, 2, 3);
+        public int[]? Items = { 1 };
+        public double Ratio = 0.5;
+        private int hidden = 9;
+
+        public int Hidden => hidden;
+    }
+
+    [Fact]
+    public void Zeroing_public_fields_leaves_unknown_types_as_they_are_and_says_so()
+    {
+        using var log = new LogCapture();
+        var f = new Fields();
+        HelperTool.SetMemberZero(f);
+        Assert.Equal((0, "", Vector3.Zero, (int[]?)null), (f.Count, f.Name, f.Where, f.Items));
+        Assert.Equal(0.5, f.Ratio);
+        Assert.Contains(log.Lines, l => l.Text.Contains("FieldType Not Found Type:System.Double"));
+        Assert.Equal(9, HelperTool.GetMemberValue(f, "hidden"));
+        Assert.Null(HelperTool.GetMemberValue(f, "absent"));
+    }
+
+    [Fact]
+    public void Text_files_compare_line_by_line_and_folders_are_made_and_removed()
+    {
+        using var temp = new TempFolder();
+        string F(string name, string text)
+        {
+            var path = Path.Combine(temp.Path, name);
+            File.WriteAllText(path, text);
+            return path;
+        }
+        var a = F("a.txt", "one\ntwo\n");
+        var same = F("b.txt", "one\ntwo\nextra\n");
+        var other = F("c.txt", "one\nTWO\n");
+        using var log = new LogCapture();
+        Assert.True(HelperTool.compareTextFile(new[] { a, same }));
+        Assert.False(HelperTool.compareTextFile(new[] { a, same, other }));
+        Assert.Contains(log.Lines, l => l.Text.Contains("file not equal " + a + " " + other + " in line 2"));
+        // All files are closed again: they can be deleted.
+        HelperTool.CreateFolder(temp.Path + "/", "x/y/z.txt");
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, "x", "y")));
+        File.WriteAllText(Path.Combine(temp.Path, "x", "y", "z.txt"), "z");
+        HelperTool.DeleteFolder(Path.Combine(temp.Path, "x"));
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "x")));
+        File.Delete(a);
+    }
+
+    [Fact]
+    public void Random_names_are_eight_characters_of_their_alphabet()
+    {
+        for (int i = 0; i < 50; i++)
+        {
+            var name = HelperTool.getRandString(true);
+            Assert.Matches("^[a-zA-Z0-8]{8}$", name);
+            Assert.Matches("^[0-9a-f]{8}$", HelperTool.getRandString(false));
+        }
+        var drawn = HelperTool.RandomNumInSum(5, 5);
+        Array.Sort(drawn);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, drawn);
+        Assert.Throws<ArgumentOutOfRangeException>(() => HelperTool.RandomNumInSum(2, 3));
+    }
+}

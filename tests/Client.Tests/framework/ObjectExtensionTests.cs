@@ -1,0 +1,108 @@
+using System;
+using Engine;
+using Orvella.Lua;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>Clock texts, fixed-point vectors, components by name from scripts, and the sequence helpers.</summary>
+public sealed class ObjectExtensionTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59, "0:59")]
+    [InlineData(600, "10:00")]
+    [InlineData(3600, "60:00")]
+    [InlineData(3661, "01:01:01")]
+    [InlineData(86400, "24:00:00")]
+    [InlineData(90061, "25:01:01")]
+    [InlineData(400000, "111:06:40")]
+    public void Clock_texts(int seconds, string expected) => Assert.Equal(expected, seconds.toTime());
+
+    [Fact]
+    public void Vectors_go_through_the_byte_stream_as_hundredths_truncated()
+    {
+        var stream = new BytesStream();
+        stream.write(new Vector2(1.234f, -5.678f));
+        stream.write(new Vector3(327.67f, -327.68f, 0.019f));
+        stream.Pos = 0;
+        Assert.Equal(new Vector2(1.23f, -5.67f), stream.readVector2());
+        var v = stream.readVector3();
+        Assert.Equal((327.67f, -327.68f, 0.01f), (v.x, v.y, v.z));
+    }
+
+    [Fact]
+    public void Scripts_get_add_and_remove_components_by_name_and_a_bad_name_is_logged()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var go = new SceneObject("holder");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(go.Transform);
+        child.AddComponent<DragRotater>();
+        lua.SetGlobal("go", go);
+        lua.DoString("""
+            first = go:addComponent('DragRotater')
+            again = go:addComponent('DragRotater')
+            found = #go:getComponentsInChildren('DragRotater')
+            missing = go:addComponent('NoSuchType')
+            empty = go:addComponent('')
+            """);
+        Assert.Same(lua.GetGlobal("first"), lua.GetGlobal("again"));
+        Assert.Equal(2.0, lua.GetGlobal("found"));
+        Assert.Null(lua.GetGlobal("missing"));
+        Assert.Contains(rig.Errors, e => e.Contains("addComponent name is null"));
+        Assert.NotNull(GameObjectHelper.getType("Engine.Rendering.MeshRenderer"));
+        lua.DoString("go:removeComponent('DragRotater')");
+        rig.Step();
+        Assert.Null(go.GetComponent<DragRotater>());
+        Assert.NotNull(child.GetComponent<DragRotater>());
+    }
+
+    private sealed class Counter : SceneBehaviour
+    {
+        public int Count;
+        private string secret = "";
+
+        public string Secret
+        {
+            get => secret;
+            set => secret = value;
+        }
+    }
+
+    [Fact]
+    public void A_component_copy_takes_private_fields_but_only_between_like_types()
+    {
+        var source = new SceneObject("s").AddComponent<Counter>();
+        source.Count = 3;
+        source.Secret = "kept";
+        var target = new SceneObject("t").AddComponent<Counter>();
+        Assert.Same(target, target.GetCopyOf(source));
+        Assert.Equal((3, "kept"), (target.Count, target.Secret));
+        Assert.NotSame(source.SceneObject, target.SceneObject);
+        SceneComponent other = new SceneObject("o").AddComponent<DragRotater>();
+        Assert.Null(other.GetCopyOf((SceneComponent)source));
+    }
+
+    [Fact]
+    public void Sequence_helpers()
+    {
+        Assert.Equal(1, new[] { 4, 8, 8 }.indexOf(8));
+        Assert.Null(new[] { 4, 8, 8 }.indexOf(5));
+        Assert.Null(new[] { "a" }.indexOf(null!));
+        Assert.True(((int[]?)null).isNullOrEmpty());
+        Assert.Equal(0, Array.Empty<int>().random());
+        var seen = new bool[3];
+        for (int i = 0; i < 200; i++) seen[new[] { 0, 1, 2 }.random()] = true;
+        Assert.All(seen, Assert.True); // the last position is drawn too
+        int sum = 0;
+        new[] { 5, 6 }.forEach((v, i) => sum += v * (i + 1));
+        Assert.Equal(17, sum);
+    }
+}

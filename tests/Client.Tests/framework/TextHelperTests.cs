@@ -1,0 +1,107 @@
+using System.Collections.Generic;
+using System.Security;
+using System.Text;
+using Engine;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>String tests, the text forms of values, XML elements and the list and dictionary JSON forms.</summary>
+public sealed class TextHelperTests
+{
+    [Theory]
+    [InlineData("main", "MainPanel")]
+    [InlineData("main_panel", "Main_Panel")]
+    [InlineData("MainPANEL", "MainPanel")]
+    [InlineData("Bag", "BagPanel")]
+    [InlineData("bagpanel", "BagPanel")]
+    [InlineData("  x ", "XPanel")]
+    public void Panel_names(string given, string expected) => Assert.Equal(expected, given.getPanelName());
+
+    [Fact]
+    public void String_tests_and_paths()
+    {
+        Assert.False(" ".isNullOrEmpty());
+        Assert.True(((string?)null).isNullOrEmpty());
+        Assert.True("AbC".isLetter());
+        Assert.False("ab1".isLetter());
+        Assert.Equal("a\r\rb", " a\r\t\r\nb".trimAll());
+        Assert.Equal("c.txt", @"a/b\c.txt".getFileName());
+        Assert.Equal("a/b", @"a/b\c.txt".getDirectory());
+        Assert.Equal("Assets/x/y.png", @"C:\proj\Assets\x\y.png".Replace('\\', '/').getRelativePath());
+        Assert.Equal("", "   ".firstLetterUpper());
+    }
+
+    [Fact]
+    public void Values_round_trip_through_their_text_forms()
+    {
+        var colour = new Color(1f, 0.5f, 0f, 0.25f);
+        Assert.Equal("0.25,1,0.5,0", StringParser.ToString(colour));
+        Assert.Equal(colour, StringParser.ParseColor("0.25,1,0.5,0"));
+        Assert.Equal(new Color(1, 1, 1, 1), StringParser.ParseColor(null));
+        Assert.Equal(new Color(0, 0, 0, 1), StringParser.ParseColor("1,2"));
+        Assert.Equal(new Color(1, 0, 0, 1), StringParser.ParseByteColor("255,255,0,0"));
+
+        var v = new Vector3(0.1f, -2.5e-7f, 12345.678f);
+        Assert.Equal(v, StringParser.ParseVector3(StringParser.ToString(v)));
+        Assert.Equal(Vector3.Zero, StringParser.ParseVector3("1,2,3,4"));
+        var rect = new Rect(1, 2, 3, 4);
+        Assert.Equal(rect, StringParser.ParseRect(StringParser.ToString((object)rect)));
+        Assert.Equal("1", StringParser.ToString((object)System.DayOfWeek.Monday));
+        Assert.Equal(new Quaternion(0, 0, 0, 0), StringParser.ParseQuaternion("1,2"));
+
+        Assert.Equal(new List<int> { 3, 4, 1, 2 }, StringParser.ParseIntMatrix("1 2\n3 4\n"));
+        Assert.Equal(new List<int> { 5, -6 }, StringParser.ParseIntArray(" 5  -6 "));
+        Assert.Throws<System.FormatException>(() => StringParser.ParseIntArray("5 x"));
+    }
+
+    [Fact]
+    public void Xml_is_written_under_a_root_and_read_back_with_typed_reads()
+    {
+        var a = new SecurityElement("a");
+        a.AddAttribute("n", "7");
+        a.AddAttribute("f", "2.5");
+        a.AddChild(new SecurityElement("flag", "1"));
+        var bytes = MiniXmlParser.instance.writeToXml(a);
+        var text = Encoding.UTF8.GetString(bytes);
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"UTF-8\" standalone=\"yes\"?>\r\n<root>", text);
+        Assert.NotEqual(0xEF, bytes[0]);
+
+        var root = MiniXmlParser.instance.parseXml(bytes);
+        Assert.Equal("root", root.Tag);
+        var back = (SecurityElement)root.Children![0]!;
+        Assert.Equal(7, back.parseInt("n"));
+        Assert.Equal(2.5f, back.parseFloat("f"));
+        Assert.Null(back.tryParseInt("missing"));
+        Assert.True(((SecurityElement)back.Children![0]!).parseBool());
+
+        var quoted = MiniXmlParser.instance.parseXml("<x v=\"a&amp;b\">1 &lt; 2</x>");
+        Assert.Equal("a&b", quoted.Attribute("v"));
+        Assert.Equal("1 < 2", quoted.Text);
+        Assert.Throws<System.Xml.XmlException>(() => MiniXmlParser.instance.parseXml("<x><y></x>"));
+    }
+
+    [Fact]
+    public void Missing_elements_and_names_are_logged_and_read_as_zero()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, ((SecurityElement?)null).parseInt("n"));
+        Assert.Equal(0, new SecurityElement("e").parseInt(null));
+        Assert.Equal(0, new SecurityElement("e").parseInt());
+        Assert.False(((SecurityElement?)null).parseBool());
+        var said = System.Linq.Enumerable.ToArray(System.Linq.Enumerable.Select(log.Texts, t => t.Substring(t.IndexOf("   ", System.StringComparison.Ordinal) + 3)));
+        Assert.Equal(new[] { "se is null", "attribute is null", "se.Text is null", "se is null" }, said);
+    }
+
+    [Fact]
+    public void Lists_and_dictionaries_round_trip_through_their_wrapper_forms()
+    {
+        var json = SerializeTools.ListToJson(new List<int> { 3, 1, 2 });
+        Assert.Equal("{\"target\":[3,1,2]}", json);
+        Assert.Equal(new List<int> { 3, 1, 2 }, SerializeTools.ListFromJson<int>(json));
+        var dict = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+        var djson = SerializeTools.DicToJson(dict);
+        Assert.Equal("{\"keys\":[\"a\",\"b\"],\"values\":[1,2]}", djson);
+        Assert.Equal(dict, SerializeTools.DicFromJson<string, int>(djson));
+    }
+}

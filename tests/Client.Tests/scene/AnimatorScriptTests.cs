@@ -1,0 +1,90 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>The animator tools the scripts use on animated objects other than the character, and the date scene's two animators.</summary>
+public sealed class AnimatorScriptTests
+{
+    private const string Main = """
+        log = {}
+        function add(s) log[#log + 1] = s end
+        EventBridge = { onLuaEventParse = function(name, a) add(name .. " " .. tostring(a)) end }
+        function Main()
+            local controller = Engine.Animation.AnimatorController("Door")
+            local layer = controller:AddLayer("Base Layer", 1)
+            layer:AddState("Closed", nil)
+            local open = Engine.Animation.AnimationClip("open")
+            open.Length = 2
+            layer:AddState("Open", open)
+            local door = Engine.SceneObject("Door")
+            animator = door:AddComponent(typeof(Engine.Animation.Animator))
+            animator.Controller = controller
+
+            -- a date scene: the body above, the face on the controller's object
+            local body = Engine.SceneObject("Date")
+            local chooser = Engine.Animation.AnimatorController("Choose")
+            chooser:AddLayer("Base Layer", 1):AddState("Idle", nil)
+            bodyAnimator = body:AddComponent(typeof(Engine.Animation.Animator))
+            bodyAnimator.Controller = chooser
+            local face = Engine.SceneObject("Face")
+            face.Transform:SetParent(body.Transform, false)
+            faceAnimator = face:AddComponent(typeof(Engine.Animation.Animator))
+            faceAnimator.Controller = chooser
+            face:AddComponent(typeof(DateAnimatorCtrl))
+        end
+        function Play()
+            animator:PlayState("Open", function() add("played " .. animator:GetCurStateTime(0)) end, 0)
+        end
+        """;
+
+    [Fact]
+    public void AStateTellsWhenItHasRunOnceAndTheDateScenesChoiceReachesBothAnimators()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        ((AnimatorController)door.Controller!).layers[0].FindState("Open")!.behaviours.Add(new AnimatorStateInfoManeger()); // as the controller asset carries it
+        boot.Lua.Call("Play");
+        rig.StepSeconds(1.9);
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false" }, Log(boot));
+        rig.StepSeconds(0.3);
+        // Routines run before animators within a frame, so the call comes just ahead of the state's own word.
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false", "played 2", "AnimatorOnStateCameraFake true" }, Log(boot));
+
+        boot.Lua.DoString("""animator:SetPercent(0.25)""");
+        Assert.Equal(0.25f, door.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+
+        // A replaced clip goes into the door's own override controller, made once.
+        boot.Lua.DoString("""
+            animator:ReplaceAnimatorClip("Anim/missing.anim", "open")
+            animator:ReplaceAnimatorClip("Anim/missing.anim", "open")
+            """);
+        Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
+        Assert.IsType<OverrideController>(door.Controller);
+        Assert.Contains(boot.Lines, l => l.Contains("pose 路径错误 Anim/missing.anim", System.StringComparison.Ordinal));
+
+        var body = (Animator)boot.Lua.GetGlobal("bodyAnimator")!;
+        var face = (Animator)boot.Lua.GetGlobal("faceAnimator")!;
+        foreach (var (index, expected) in new[] { (1, 1), (0, 2), (5, 2) })
+        {
+            boot.Lua.DoString($"LuaBridge.ins:setChooseState({index})");
+            Assert.Equal(expected, body.GetInteger("choose"));
+            Assert.Equal(expected, face.GetInteger("choose"));
+        }
+        boot.Lua.DoString("""LuaBridge.ins:playDateAnimator("anything")""");
+        boot.Lua.DoString("""DateAnimatorCtrl.instance:InteractEvent()""");
+        Assert.Contains("onInteractEvent nil", Log(boot));
+    }
+
+    private static List<string> Log(GameBoot boot)
+    {
+        var list = new List<string>();
+        var t = boot.Lua.GetTable("log")!;
+        for (int i = 1; t[i] is string s; i++) list.Add(s);
+        return list;
+    }
+}

@@ -1,0 +1,54 @@
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>Scrubbing a state by dragging across an object, down and to the left.</summary>
+public sealed class DragBlendshapeTests : RigTest
+{
+    [Fact]
+    public void ADiagonalDragScrubsTheStateAndReachingTheEndIsHeardOnce()
+    {
+        var controller = new AnimatorController("Miren");
+        controller.AddLayer("Base Layer").AddState("Bend", new AnimationClip("Bend") { Length = 1f }).speed = 0f; // moved only by the drag
+        var target = new SceneObject("Miren");
+        target.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.2f);
+        var anim = target.AddComponent<Animator>();
+        anim.Controller = controller;
+        target.AddComponent<DragBlendshape>().anim = anim;
+        var cam = new SceneObject("GameCamera").AddComponent<Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0f, 0f, -5f);
+        cam.Enabled = false;
+        GameLogic.OrvellaCamera.gameCam = cam;
+        int heard = 0;
+        LuaMsgHelper.RegMessageListener("FinishDragMiren", _ => heard++);
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float Time() => anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+
+        rig.Press(centre.x, centre.y);
+        for (int i = 1; i <= 4; i++)
+        {
+            rig.MovePointer(centre.x + 3f * i, centre.y); // sideways only: nothing
+            rig.Step();
+        }
+        Assert.Equal(0f, Time(), 4);
+        float x = centre.x + 12f, y = centre.y;
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        Assert.Equal(0.3f, Time(), 2); // 3 a second of drag: 0.05 a frame at 60 frames a second
+        for (int i = 1; i <= 30; i++)
+        {
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        rig.Release();
+        Assert.Equal(0.999f, Time(), 3);
+        Assert.Equal(1, heard);
+    }
+}

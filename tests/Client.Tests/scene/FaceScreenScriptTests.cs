@@ -1,0 +1,162 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using Engine.Rendering;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene;
+
+/// <summary>The face screen as its scripts drive it: sprite frames, poses, hand-held objects, and the model turned, dragged and pinched.</summary>
+public sealed class FaceScreenScriptTests
+{
+    private const string Main = """
+        log = {}
+        function add(s) log[#log + 1] = s end
+        local function V(x, y, z) return Engine.Vector3(x, y, z) end
+        function Main()
+            Engine.Layers.SetName(8, "FaceCustomization")
+            local ui = Engine.SceneObject("UICam"):AddComponent(typeof(Engine.Rendering.Camera))
+            ui.Orthographic = true
+            ui.Enabled = false
+            GameLogic.OrvellaCamera.uiCam = ui
+            for name, p in pairs({ viewLeftAnchor = V(-1000, -1000, 0), controlMaskAnchor = V(1000, 1000, 0), viewRightUpAnchor = V(1, 1, 0) }) do
+                Engine.SceneObject(name).Transform.Position = p
+            end
+            -- the pinch model the scripts load before entering the screen
+            local model = Engine.SceneObject("Orvella_pinchBone(Clone)")
+            local poses = model:AddComponent(typeof(Engine.Animation.Animator))
+            local controller = Engine.Animation.AnimatorController("Pinch")
+            local layer = controller:AddLayer("Base Layer", 1)
+            for _, s in ipairs({ "arpose1", "arpose3", "wave" }) do layer:AddState(s, nil) end
+            poses.Controller = controller
+            local head = Engine.SceneObject("Head")
+            head.Tag = "headAnim"
+            head.Transform:SetParent(model.Transform, false)
+            head:AddComponent(typeof(Engine.Rendering.SkinnedMeshRenderer))
+            local box = model:AddComponent(typeof(Engine.BoxCollider))
+            box.Center = V(0, 0.74, 0)
+            box.Size = V(0.6, 1, 0.6)
+            for _, name in ipairs({ "Cup", "Flower" }) do Engine.SceneObject(name).Tag = "PinchFaceObject" end
+
+            local screen = Engine.SceneObject("FaceScreen")
+            local part = Engine.SceneObject("FaceCustom")
+            part.Transform:SetParent(screen.Transform, false)
+            local camObj = Engine.SceneObject("Camera")
+            camObj.Transform:SetParent(part.Transform, false)
+            local cam = camObj:AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Orthographic = true
+            cam.OrthographicSize = 2
+            cam.Enabled = false
+            screen:AddComponent(typeof(FaceCustomCtrl))
+            pinch = camObj:AddComponent(typeof(PinchModelTouchControl))
+        end
+        function Enter()
+            local face = FaceCustomCtrl.instance
+            Engine.SceneObject.Find("Head"):GetComponent(typeof(Engine.Rendering.SkinnedMeshRenderer)).SharedMaterial = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Face"))
+            face:onEnterFaceCustom()
+            face:onExitFaceCustom()
+            face:onEnterFaceCustom() -- a second entry leaves the model where it is
+            face:SetEyeAnimIndex(3)
+            face:SetMouseAnimIndex(5)
+            face:SetPoseAnimIndex(3, V(0, 0.74, -3), V(0, 0, 0), V(0, 0, 0), V(0, 0, 0), V(1, 1, 1), "Cup")
+            pinch.model = face.orvellaModel.Transform
+            pinch:InitModel(true)
+            pinch:SetScaleFactor(V(0.5, 0.5, 0.5), V(3, 3, 3), V(1, 1, 1))
+            pinch:SetAngleFactor(V(0, -30, 0), V(0, 30, 0))
+            pinch.onDragError = function() add("limit") end
+            pinch.onTouchMask = function() add("tap") end
+            pinch.controlTheModel = true
+        end
+        function ChangePose(kind)
+            FaceCustomCtrl.instance:ChangePoseAnimIndex(1, V(0, 0.74, -3), V(0, 0, 0), V(0, 20, 0), "Flower", kind, "wave")
+        end
+        """;
+
+    [Fact]
+    public void TheScreenSetsFramesPosesAndHeldObjectsAndTheModelTurnsWithinItsLimitMovesAndScales()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var holder = model.Transform.Parent!;
+        var face = model.Transform.Find("Head")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
+        var poses = model.GetComponent<Animator>()!;
+        Assert.Equal(3, face.GetInt("_EyeSpriteAnimation"));
+        Assert.Equal(5, face.GetInt("_MouthSpriteAnimation"));
+        Assert.Equal(8, model.Transform.Find("Head")!.SceneObject.Layer);
+        Assert.Equal(-0.74f, model.Transform.LocalPosition.y, 4);
+        Assert.NotNull(SceneObject.Find("Cup"));
+        Assert.Null(SceneObject.Find("Flower")); // hidden
+        rig.StepSeconds(0.5);
+        Assert.True(poses.GetCurrentAnimatorStateInfo(0).IsName("arpose3"));
+
+        boot.Lua.Call("ChangePose", 0); // no fade: the pose stays, the model turns
+        rig.StepSeconds(0.5);
+        Assert.True(poses.GetCurrentAnimatorStateInfo(0).IsName("arpose3"));
+        Assert.Equal(20f, model.Transform.LocalEulerAngles.y, 2);
+        boot.Lua.Call("ChangePose", 2); // through the fade pose to the new one
+        rig.StepSeconds(0.15);
+        Assert.True(poses.GetNextAnimatorStateInfo(0).IsName("wave") || poses.GetCurrentAnimatorStateInfo(0).IsName("wave"));
+        rig.StepSeconds(0.8);
+        Assert.True(poses.GetCurrentAnimatorStateInfo(0).IsName("arpose1"));
+        Assert.NotNull(SceneObject.Find("Flower"));
+        model.Transform.LocalEulerAngles = Vector3.Zero;
+
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        float besideX = onModel.x + 300f;
+
+        rig.Press(besideX, onModel.y); // a tap beside the model that changes nothing
+        rig.Release();
+        Assert.Contains("tap", Log(boot));
+
+        rig.Press(besideX, onModel.y); // a drag beside the model turns it, up to its limit
+        for (int i = 1; i <= 20; i++)
+        {
+            rig.MovePointer(besideX - 200f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        float yaw = model.Transform.LocalEulerAngles.y;
+        if (yaw > 180f) yaw -= 360f;
+        Assert.InRange(yaw, -30f, 30f);
+        Assert.True(System.Math.Abs(yaw) > 20f, "turned: " + yaw);
+        Assert.Single(Log(boot), s => s == "limit");
+
+        var before = holder.Position;
+        rig.Press(onModel.x, onModel.y); // a drag that starts on the model moves its holder
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(onModel.x + 20f * i, onModel.y + 10f * i);
+            rig.Step();
+        }
+        rig.Release();
+        Assert.True(holder.Position.x > before.x + 0.05f, "moved to " + holder.Position);
+        Assert.Equal(0f, holder.Position.z);
+
+        rig.Key(Key.LeftControl); // a pinch with the mirrored second finger scales the holder within its limits
+        rig.Step();
+        rig.Press(onModel.x + 40f, onModel.y);
+        for (int i = 1; i <= 30; i++)
+        {
+            rig.MovePointer(onModel.x + 40f + 40f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step();
+        Assert.InRange(holder.LocalScale.x, 0.5f, 3f);
+        Assert.NotEqual(1f, holder.LocalScale.x);
+    }
+
+    private static List<string> Log(GameBoot boot)
+    {
+        var list = new List<string>();
+        var t = boot.Lua.GetTable("log")!;
+        for (int i = 1; t[i] is string s; i++) list.Add(s);
+        return list;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections.Generic;
+using Kitbay;
+using Nimbra.Pelix;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>How results enter the message centre, which are kept, dropped or routed, and what the wake-up keeps.</summary>
+public sealed class MessageCentreTests : RigTest
+{
+    private readonly List<string> seen = new();
+    private readonly List<string> lines = new();
+
+    public MessageCentreTests()
+    {
+        PlatformLog.Sink = (_, text) => lines.Add(text);
+        PelixLogin.LoginRetEvent += r => seen.Add("login " + r.MethodNameId + " " + r.OpenId);
+        PelixLogin.LoginBaseRetEvent += r => seen.Add("base " + r.MethodNameId);
+        PelixNotice.NoticeRetEvent += r => seen.Add("notice " + r.MethodNameId + " " + (r.NoticeInfoList is null ? "none" : r.NoticeInfoList.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    public override void Dispose()
+    {
+        PlatformLog.Sink = null;
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Texts_from_the_platform_are_routed_and_unknown_or_fetched_results_dropped()
+    {
+        var centre = PelixMessageCenter.Instance;
+        centre.OnPelixMessage("112@&@{\"methodNameID\":112,\"openid\":\"a@&@b\"}");
+        centre.OnPelixMessage("no separator");
+        centre.OnPelixMessage("x12@&@{}");
+        foreach (var id in new[] { 114, 0, 122, 519, 521, 9999 }) PelixMessageCenter.OnPelixRet(id, "{}");
+        PelixMessageCenter.OnPelixRet(513, "{\"methodNameID\":513}");
+        PelixMessageCenter.OnPelixRet(611, "not json");
+        PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
+        rig.Step(12);
+        Assert.Equal(new[] { "login 112 a@&@b", "notice 513 none", "base 117" }, seen);
+        Assert.Contains("Pelix : Error Result, resultJson=no separator", lines);
+        Assert.Contains("Pelix : Pelix_LOGIN_GETLOGINRESULT", lines);
+        Assert.Equal(0, PelixMessageCenter.QueuedCount);
+    }
+
+    [Fact]
+    public void A_wake_up_is_kept_as_a_login_and_still_delivered_as_a_base_result()
+    {
+        var centre = PelixMessageCenter.Instance;
+        centre.OnWakeLogin("119@&@{\"methodNameID\":119,\"openid\":\"w\",\"token\":\"t0k3n\"}@&@ignored");
+        rig.Step(2);
+        Assert.Equal(new[] { "base 119" }, seen);
+        Assert.Equal(("w", "t0k3n"), (PelixLogin.GetWakeUpLoginRet()!.OpenId, PelixLogin.GetWakeUpLoginRet()!.Token));
+        PelixLogin.ClearWakeUpLoginRet();
+        Assert.Null(PelixLogin.GetWakeUpLoginRet());
+        Assert.DoesNotContain(lines, l => l.Contains("t0k3n", System.StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Generic;
+using Engine;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+/// <summary>UI elements over scene points, through the game and UI cameras, as the scripts place them.</summary>
+public class WorldPointTests
+{
+    private const string Script = """
+        function Main()
+          local cam = Engine.SceneObject("SceneCam"):AddComponent(typeof(Engine.Rendering.Camera))
+          cam.Transform.Position = Engine.Vector3(0, 0, -10)
+          GameLogic.OrvellaCamera.gameCam = cam
+          GameLogic.OrvellaCamera.uiCam = UI.UIRoot.instance.Canvas.WorldCamera
+          target = Engine.SceneObject("Target")
+          target:AddComponent(typeof(Engine.BoxCollider)).Center = Engine.Vector3(0, 1.5, 0)
+          local function element(name)
+            local go = Engine.SceneObject(name)
+            local rt = go:AddComponent(typeof(Engine.UI.RectTransform))
+            rt:SetParent(UI.UIRoot.instance.root, false)
+            return go, rt
+          end
+          local once, onceRt = element("Once")
+          local follows, followsRt = element("Follows")
+          local special, specialRt = element("Special")
+          once:AddComponent(typeof(WorldPointToLocalPoint)):Init(target, once, Engine.Vector2(0, 80), false, false, nil)
+          follows:AddComponent(typeof(WorldPointToLocalPoint)):Init(target, follows, Engine.Vector2(0, 0), true, false, nil)
+          special:AddComponent(typeof(WorldPointToLocalPoint)):Init(target, special, Engine.Vector2(0, 0), false, true, nil)
+          rects = { once = onceRt, follows = followsRt, special = specialRt }
+        end
+        """;
+
+    [Fact]
+    public void An_element_sits_over_its_object_once_or_following_with_its_offset_and_collider_centre()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        Vector2 At(string name) => ((Engine.UI.RectTransform)game.Lua.DoString($"return rects.{name}")[0]!).AnchoredPosition;
+        Assert.Equal(0f, At("once").x, 1);
+        Assert.Equal(80f, At("once").y, 1);
+        Assert.True(At("special").y > 20f, "the collider's centre lifts the point: " + At("special"));
+
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(2, 0, 0)");
+        game.Rig.Step(2);
+        Assert.True(At("follows").x > 20f, "following: " + At("follows"));
+        Assert.Equal(0f, At("once").x, 1);
+
+        // The rect helpers through the same cameras: the screen centre is the canvas centre, 80 below the element
+        // placed 80 above it; and an element moved over the object lands where the follower put itself.
+        var centre = (Vector2)game.Lua.DoString(
+            "return rects.once:ScreenPointToLocal(Engine.Vector2(Engine.Rendering.Screen.Width / 2, Engine.Rendering.Screen.Height / 2))")[0]!;
+        Assert.Equal(0f, centre.x, 1);
+        Assert.Equal(-80f, centre.y, 1);
+        game.Lua.DoString("rects.once:SetUIPosByTransform(target.Transform)");
+        Assert.Equal(At("follows").x, At("once").x, 1);
+    }
+}
