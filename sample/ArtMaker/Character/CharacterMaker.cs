@@ -73,11 +73,11 @@ public static class CharacterMaker
         glb.Save(Path.Combine(outRoot, "Art/Models/Character.glb"));
         foreach (var clip in CharacterClips.All(k))
         {
-            Output.WriteText(Path.Combine(outRoot, "Art/Animations/Character/" + clip.Name + ".anim"), clip.ToClipFile(k));
+            Output.WriteText(Path.Combine(outRoot, "Animator/Event/" + clip.Name + ".anim"), clip.ToClipFile(k));
         }
         foreach (var (name, text) in FaceClips.All())
         {
-            Output.WriteText(Path.Combine(outRoot, "Art/Animations/Face/" + name + ".anim"), text);
+            Output.WriteText(Path.Combine(outRoot, "Animator/Event/Face/" + name + ".anim"), text);
         }
     }
 

@@ -9,6 +9,8 @@ function RoomCamera.init()
   local room = state()
   state.RegCameState(RoomCamera.ROOM, room)
   room:SetClickHandler({ "Default", "StaticScene" }, function(obj)
+    -- Whoever lives in the room answers a tap on herself first.
+    if RoomCamera.onTap and RoomCamera.onTap(obj) then return end
     local label = obj and picks[obj.Name]
     if label then Toast.show(label) end
     RoomCamera.lastPick = obj and obj.Name

@@ -94,6 +94,27 @@ public class StoryContractTests
     }
 
     [Fact]
+    public void ALoadThatComesBackAfterItsRunWasKilledDoesNotEndTheNextRun()
+    {
+        using var stage = Stage();
+        int Fades() => stage.Seen.Count(s => s == "mask 2 2.00");
+        stage.Run("play(11, 0, 'killed')");
+        stage.StepUntil(() => Fades() == 1);
+        stage.Run("manager():KillCurEvent()");
+        stage.Game.Rig.StepSeconds(1.5f);
+
+        // The killed run's fade ends half a second into the replay; the replay waits for its own.
+        stage.Run("play(11, 0, 'replay')");
+        stage.StepUntil(() => Fades() == 2);
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Empty(Finishes(stage));
+        var replay = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(replay.currentCells, c => c is LoadSceneCell);
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        Assert.Equal(new[] { "finish replay true []" }, Finishes(stage));
+    }
+
+    [Fact]
     public void CellsWaitingOnOneMessageNameEachKeepTheirOwnListener()
     {
         using var stage = Stage();

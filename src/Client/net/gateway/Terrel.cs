@@ -190,6 +190,7 @@ public class Terrel : BaseTerrel
     {
         Logout(null);
         gateway.Dispose();
+        CustomDataStruct.Helper.Cleanup();
         base.Dispose();
     }
 

@@ -2,6 +2,7 @@ using System;
 using Engine;
 using Engine.Audio;
 using Engine.Rendering;
+using Orvella.Lua;
 
 /// <summary>
 /// Moves the character's mouth while it speaks: posts the voice, learns from the sound engine when it really
@@ -9,6 +10,7 @@ using Engine.Rendering;
 /// elapsed time. A motion index picks an alternative set of mouth sprites. A voice's end always leaves lip
 /// sync off, whether or not it was on for that voice.
 /// </summary>
+[LuaPublished]
 public class SoundLipSync : SceneBehaviour
 {
     public const string MouthSound = "_MouthSound";

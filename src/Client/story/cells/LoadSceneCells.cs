@@ -41,14 +41,15 @@ public sealed class LoadSceneCell : Cell
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        var run = enteredRun;
         switch (loadtype)
         {
             case LoadType.Prefab:
                 if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
-                LuaBridge.ins?.OpenUI(LoadingPanelName, OnPanelOpen);
+                LuaBridge.ins?.OpenUI(LoadingPanelName, () => OnPanelOpen(run));
                 break;
             case LoadType.Scene:
-                loadedScene = LuaBridge.ins?.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null, static () => true, OnSceneLoaded, null);
+                loadedScene = LuaBridge.ins?.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null, static () => true, () => OnSceneLoaded(run), null);
                 break;
         }
     }
@@ -59,16 +60,16 @@ public sealed class LoadSceneCell : Cell
         ContinueIfEnabled("to");
     }
 
-    private void OnPanelOpen()
+    private void OnPanelOpen(int run)
     {
         if (!path.EndsWith(".prefab", StringComparison.Ordinal)) path += ".prefab";
         // The load always answers, with nothing when the template cannot load, so the panel never stays up.
         var host = OrvellaEventsManager.Instance;
         if (host is null) return;
-        host.StartRoutine(LoadTemplate(path));
+        host.StartRoutine(LoadTemplate(path, run));
     }
 
-    private IEnumerator LoadTemplate(string at)
+    private IEnumerator LoadTemplate(string at, int run)
     {
         yield return null;
         SceneObject? template = null;
@@ -80,35 +81,42 @@ public sealed class LoadSceneCell : Cell
         {
             TDebug.logError(e.Message);
         }
-        OnTemplate(template);
+        OnTemplate(template, run);
     }
 
-    private void OnTemplate(SceneObject? template)
+    // A load that comes back after its run ended still takes the panel and the mask down, but places nothing and
+    // hands nothing on: its hand-on would run into the next run of the same story.
+    private void OnTemplate(SceneObject? template, int run)
     {
         if (template == null)
         {
             TDebug.logError("Prefab Not Found !  Path = " + path);
         }
-        else
+        else if (StillIn(run))
         {
             var go = EngineObject.Instantiate(template);
             loadedSceneGo = go;
             go.Transform.Position = pos;
             go.Transform.EulerAngles = rot;
         }
-        ContinueIfEnabled("loadFinished");
+        if (StillIn(run)) ContinueIfEnabled("loadFinished");
         var bridge = LuaBridge.ins;
         bridge?.ScreenEffect(1, Color.Black, 0f, () =>
         {
             bridge.CloseUI(LoadingPanelName);
-            bridge.ScreenEffect(2, Color.Black, 2f, onFinished);
+            bridge.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run));
         });
     }
 
-    private void OnSceneLoaded()
+    private void OnSceneLoaded(int run)
     {
         var bridge = LuaBridge.ins;
-        bridge?.ScreenEffect(1, Color.Black, 0f, () => bridge.ScreenEffect(2, Color.Black, 2f, onFinished));
+        bridge?.ScreenEffect(1, Color.Black, 0f, () => bridge.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run)));
+    }
+
+    private void FinishIfStillIn(int run)
+    {
+        if (StillIn(run)) onFinished();
     }
 }
 
@@ -120,6 +128,7 @@ public sealed class LoadSceneClose_Cell : FlowCell
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        var run = enteredRun;
         var bridge = LuaBridge.ins;
         bridge?.OpenUI(LoadingPanelName, () => bridge.ScreenEffect(1, Color.Black, 0f, () =>
         {
@@ -134,7 +143,10 @@ public sealed class LoadSceneClose_Cell : FlowCell
                 LoadSceneCell.loadedScene = null;
                 scene.Unload();
             }
-            bridge.ScreenEffect(2, Color.Black, 3f, onFinished);
+            bridge.ScreenEffect(2, Color.Black, 3f, () =>
+            {
+                if (StillIn(run)) onFinished();
+            });
         }));
     }
 }
