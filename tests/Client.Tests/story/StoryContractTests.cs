@@ -102,6 +102,25 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    public void ATimerHandsOnAfterItsTimeAndWithNoTimeHoldsTheStoryUntilItIsStopped(float time, bool handsOn)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(13)] = ContractGraphs.Timer(time) });
+        stage.Run("play(13, 0, 'timer')");
+        stage.Game.Rig.StepSeconds(0.4);
+        Assert.Empty(Finishes(stage));
+        stage.Game.Rig.StepSeconds(2);
+        Assert.Equal(handsOn ? new[] { "finish timer true []" } : System.Array.Empty<string>(), Finishes(stage));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var graph = manager.eventsDic[13];
+        Assert.Equal(handsOn ? 0 : 1, graph.currentCells.Count(c => c is TimerCell));
+        manager.KillCurEvent();
+        Assert.Empty(graph.currentCells);
+    }
+
     [Fact]
     public void ATemplateThatCannotLoadStillTakesTheLoadingPanelDownAndHandsOn()
     {
