@@ -46,6 +46,7 @@ if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
   # The game replaces this shell (same process id); the watcher ends the servers when it is gone.
   game=$$
   ( while kill -0 "$game" 2>/dev/null; do sleep 1; done; kill "$servers" 2>/dev/null ) >/dev/null 2>&1 &
-  exec dotnet "$launcher" play --package "$package" "$@"
+  # A development scene (--scene NAME) lists the sample's own garments from its source folder.
+  exec dotnet "$launcher" play --package "$package" --set "devtools.assetFolder=$root/sample" "$@"
 fi
 exec dotnet "$launcher" "$@"

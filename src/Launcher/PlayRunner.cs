@@ -76,7 +76,20 @@ public static class PlayRunner
                 desktop = new DesktopHost(host, window);
             }
             // A packed game starts through its own first scene; --scene picks a development scene instead.
-            if (options.Scene is null && ClientStart.IsPackedGame(options.Package))
+            if (options.Scene is not null && Orvella.Client.DevTools.DevScenes.Has(options.Scene))
+            {
+                // A developer tool's scene: alone, or over the game for the tools that need its scripts.
+                if (Orvella.Client.DevTools.DevScenes.RunsOverGame(options.Scene) && ClientStart.IsPackedGame(options.Package))
+                {
+                    ClientStart.Begin(host, options.Package!);
+                }
+                else if (options.Package != null)
+                {
+                    SceneBoot.AddPackageSources(options.Package);
+                }
+                Orvella.Client.DevTools.DevScenes.Start(options.Scene);
+            }
+            else if (options.Scene is null && ClientStart.IsPackedGame(options.Package))
             {
                 ClientStart.Begin(host, options.Package!);
             }

@@ -40,7 +40,8 @@ public static class SceneBoot
                     }
                 }
             }
-            throw new FileNotFoundException($"scene \"{name}\" is not in {package}");
+            throw new FileNotFoundException($"scene \"{name}\" is not in {package}; the development scenes are:{Environment.NewLine}" +
+                Orvella.Client.DevTools.DevScenes.Listing());
         }
         foreach (string folder in new[] { package, Path.Combine(package, "Scenes") })
         {

@@ -2,7 +2,8 @@
 -- data table and its own look. A patch changes all three, so an update is seen at once.
 local UIE = Engine.UI
 local Version = require "Update.Version"
-Panels.config.UpdateNote = { layer = "main", back = false }
+-- Under every panel: a card that only tells, never covers a dialog or its close button.
+Panels.config.UpdateNote = { layer = "lowest", back = false }
 local NoteView, NoteCtrl = Panel.define("UpdateNote")
 
 function NoteView:onAwake()

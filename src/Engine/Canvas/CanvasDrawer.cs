@@ -135,6 +135,8 @@ public static class CanvasDrawer
         return mesh;
     }
 
+    internal static Texture TextureFor(IUITexture source) => TextureOf(source);
+
     private static Texture TextureOf(IUITexture source)
     {
         if (source is Texture engineTexture) return engineTexture;

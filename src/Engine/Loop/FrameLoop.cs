@@ -49,6 +49,7 @@ public static class FrameLoop
         Register(FrameStage.Tweens, Tweens.Update, 0, "tweens");
         Register(FrameStage.Animation, TimelineDirector.UpdateAll, -100, "timelines");
         Register(FrameStage.LateUpdate, BehaviourRunner.RunLateUpdate, 0, "late updates");
+        Register(FrameStage.ImmediateGui, BehaviourRunner.RunGui, 0, "immediate gui");
         Register(FrameStage.EndOfFrame, Routines.RunEndOfFrame, 0, "end-of-frame routines");
         Register(FrameStage.Destroy, DestroyQueue.Flush, 0, "deferred destroys");
     }

@@ -20,6 +20,7 @@ internal sealed class BehaviourCallbacks
     public Action<SceneBehaviour>? FixedUpdate;
     public Action<SceneBehaviour>? Update;
     public Action<SceneBehaviour>? LateUpdate;
+    public Action<SceneBehaviour>? OnGUI;
     public Action<SceneBehaviour>? OnDisable;
     public Action<SceneBehaviour>? OnDestroy;
     public Action<SceneBehaviour, bool>? OnApplicationFocus;
@@ -41,6 +42,7 @@ internal sealed class BehaviourCallbacks
         FixedUpdate = Bind(type, "FixedUpdate");
         Update = Bind(type, "Update");
         LateUpdate = Bind(type, "LateUpdate");
+        OnGUI = Bind(type, "OnGUI");
         OnDisable = Bind(type, "OnDisable");
         OnDestroy = Bind(type, "OnDestroy");
         OnApplicationFocus = BindFlag(type, "OnApplicationFocus");

@@ -9,6 +9,7 @@ internal static class BehaviourRunner
     private static readonly BehaviourSlots Fixed = new(0, c => c.FixedUpdate, "FixedUpdate");
     private static readonly BehaviourSlots Updates = new(1, c => c.Update, "Update");
     private static readonly BehaviourSlots Lates = new(2, c => c.LateUpdate, "LateUpdate");
+    private static readonly BehaviourSlots Guis = new(3, c => c.OnGUI, "OnGUI");
 
     static BehaviourRunner() => EngineStatics.Register(Reset);
 
@@ -33,6 +34,7 @@ internal static class BehaviourRunner
         Fixed.Remove(b);
         Updates.Remove(b);
         Lates.Remove(b);
+        Guis.Remove(b);
     }
 
     public static void RunStarts()
@@ -69,11 +71,15 @@ internal static class BehaviourRunner
     public static void RunUpdate() => Updates.Run();
     public static void RunLateUpdate() => Lates.Run();
 
+    /// <summary>The immediate-mode GUI pass: live behaviours' OnGUI, then the windows they opened, drawn last.</summary>
+    public static void RunGui() => Gui.Gui.Pass(Guis.Run);
+
     private static void Register(SceneBehaviour b)
     {
         Fixed.Add(b);
         Updates.Add(b);
         Lates.Add(b);
+        Guis.Add(b);
     }
 
     private static void Reset()
@@ -82,5 +88,6 @@ internal static class BehaviourRunner
         Fixed.Clear();
         Updates.Clear();
         Lates.Clear();
+        Guis.Clear();
     }
 }

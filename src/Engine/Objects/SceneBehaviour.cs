@@ -11,7 +11,7 @@ namespace Engine;
 public abstract class SceneBehaviour : SceneComponent
 {
     internal readonly BehaviourCallbacks Callbacks;
-    internal readonly int[] Slots = { -1, -1, -1 };
+    internal readonly int[] Slots = { -1, -1, -1, -1 };
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;

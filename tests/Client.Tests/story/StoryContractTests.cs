@@ -17,6 +17,8 @@ public class StoryContractTests
         [ContractGraphs.PathOf(9)] = ContractGraphs.DanglingPort,
         [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
         [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
+        [ContractGraphs.PathOf(12)] = ContractGraphs.BrokenTimeline,
+        ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -80,6 +82,43 @@ public class StoryContractTests
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
         Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Fact]
+    public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain()
+    {
+        using var stage = Stage();
+        stage.Run("play(12, 0, 'broken')");
+        var error = Assert.Single(stage.Game.Lines, l => l.Contains("Timelines/Broken.playable", System.StringComparison.Ordinal));
+        Assert.Contains("DanceTrack", error);
+        // The timeline cell stays live without effect, so the story waits like one whose timeline is missing.
+        var broken = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(broken.currentCells, c => c is TimeLineCell);
+
+        stage.Run("play(3, 0, 'next')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish broken false []", "finish next true []" }, Finishes(stage));
+        Assert.Empty(broken.currentCells);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    public void ATimerHandsOnAfterItsTimeAndWithNoTimeHoldsTheStoryUntilItIsStopped(float time, bool handsOn)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(13)] = ContractGraphs.Timer(time) });
+        stage.Run("play(13, 0, 'timer')");
+        stage.Game.Rig.StepSeconds(0.4);
+        Assert.Empty(Finishes(stage));
+        stage.Game.Rig.StepSeconds(2);
+        Assert.Equal(handsOn ? new[] { "finish timer true []" } : System.Array.Empty<string>(), Finishes(stage));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var graph = manager.eventsDic[13];
+        Assert.Equal(handsOn ? 0 : 1, graph.currentCells.Count(c => c is TimerCell));
+        manager.KillCurEvent();
+        Assert.Empty(graph.currentCells);
     }
 
     [Fact]

@@ -120,5 +120,31 @@ internal static class ContractGraphs
             { "from": "load", "output": "to", "to": "end", "input": "to" } ] }
         """;
 
+    /// <summary>Event 12: a timeline cell whose timeline holds a track kind nobody knows.</summary>
+    public const string BrokenTimeline = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "BrokenTimeline",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "show", "Params": "Broken", "outputs": [0] },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "show", "input": "from" },
+            { "from": "show", "output": "outputs 0", "to": "end", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 13: one timer between the start and the end.</summary>
+    public static string Timer(float time) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Timer",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 
+        """ + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + """
+         },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }

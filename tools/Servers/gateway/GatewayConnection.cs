@@ -129,9 +129,15 @@ public sealed class GatewayConnection : IDisposable
             return;
         }
 
+        if (Options.EchoIds.Contains(msgId))
+        {
+            Send(msgId, body);
+            return;
+        }
+
         if (UserId is null)
         {
-            return; // nothing but the verification counts before it
+            return; // nothing but the verification and the echoes count before it
         }
 
         if (Options.MessageHandlers.TryGetValue(msgId, out var messageHandler))

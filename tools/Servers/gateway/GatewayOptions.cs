@@ -31,6 +31,15 @@ public sealed class GatewayOptions
     /// <summary>One-way calls by method name; an unknown one is echoed back to the client.</summary>
     public Dictionary<string, Action<GatewayConnection, byte, ulong, IReadOnlyList<object?>>> OneWayMethods { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Ids sent straight back as they came, before any verification: the developer tools' test messages, which
+    /// a bare connection sends without logging in.
+    /// </summary>
+    public HashSet<int> EchoIds { get; } = new() { DeveloperTestId };
+
+    /// <summary>The id the developer tools' test messages travel under.</summary>
+    public const int DeveloperTestId = 65535;
+
     /// <summary>Binary messages by id, from verified clients; they are neither answered nor echoed otherwise.</summary>
     public Dictionary<int, Action<GatewayConnection, byte[]>> MessageHandlers { get; } = new();
 

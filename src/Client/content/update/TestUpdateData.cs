@@ -5,9 +5,18 @@ using Nimbra.Marlo;
 /// <summary>The update SDK's data for a program (app package) update run.</summary>
 public sealed class TestUpdateDataAppUpdate : MarloDateInterface
 {
-    public string GetUpdateTempPath() => VersionManager.CACHE_PATH;
+    private readonly string? folder;
 
-    public string GetUpdateSourceSavePath() => VersionManager.VERSION_PATH;
+    public TestUpdateDataAppUpdate()
+    {
+    }
+
+    /// <summary>A run whose downloads and installs stay in a folder of their own (a demo's), not the player's.</summary>
+    public TestUpdateDataAppUpdate(string folder) => this.folder = folder;
+
+    public string GetUpdateTempPath() => folder is null ? VersionManager.CACHE_PATH : folder + "/PatchCache/";
+
+    public string GetUpdateSourceSavePath() => folder is null ? VersionManager.VERSION_PATH : folder + "/Patch/";
 
     public string GetUserDateString() => "MarloDemo_ApkUpdate";
 
@@ -16,15 +25,24 @@ public sealed class TestUpdateDataAppUpdate : MarloDateInterface
 
     public string GetCurrentProgramVersion() => VersionManager.GetAppVersionCode();
 
-    public string GetUpdateZephanPath() => AppPaths.PersistentDataPath;
+    public string GetUpdateZephanPath() => folder ?? AppPaths.PersistentDataPath;
 }
 
 /// <summary>The update SDK's data for a resource update run.</summary>
 public sealed class TestUpdateDataSourceUpdate : MarloDateInterface
 {
-    public string GetUpdateTempPath() => VersionManager.CACHE_PATH;
+    private readonly string? folder;
 
-    public string GetUpdateSourceSavePath() => VersionManager.VERSION_PATH;
+    public TestUpdateDataSourceUpdate()
+    {
+    }
+
+    /// <summary>A run whose downloads and installs stay in a folder of their own (a demo's), not the player's.</summary>
+    public TestUpdateDataSourceUpdate(string folder) => this.folder = folder;
+
+    public string GetUpdateTempPath() => folder is null ? VersionManager.CACHE_PATH : folder + "/PatchCache/";
+
+    public string GetUpdateSourceSavePath() => folder is null ? VersionManager.VERSION_PATH : folder + "/Patch/";
 
     public string GetUserDateString() => "MarloDemo_SourceUpdate";
 
@@ -32,5 +50,5 @@ public sealed class TestUpdateDataSourceUpdate : MarloDateInterface
 
     public string GetCurrentProgramVersion() => VersionManager.GetAppVersionCode();
 
-    public string GetUpdateZephanPath() => AppPaths.PersistentDataPath;
+    public string GetUpdateZephanPath() => folder ?? AppPaths.PersistentDataPath;
 }

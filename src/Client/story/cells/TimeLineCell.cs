@@ -26,7 +26,18 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
-        var asset = StoryAssets.Load<TimelineAsset>(string.Format(System.Globalization.CultureInfo.InvariantCulture, TimelinePath, timelineName));
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, TimelinePath, timelineName);
+        TimelineAsset? asset;
+        try
+        {
+            asset = StoryAssets.Load<TimelineAsset>(path);
+        }
+        catch (AssetFormatException e)
+        {
+            // A timeline that fails to read counts as a missing one: said once, and the story can still be left.
+            TDebug.logError("story timeline " + timelineName + " cannot be read: " + e.Message);
+            return;
+        }
         if (asset is null)
         {
             TDebug.logError("story timeline not found: " + timelineName);

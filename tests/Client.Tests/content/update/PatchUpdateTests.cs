@@ -206,4 +206,28 @@ public sealed class PatchUpdateTests : IDisposable
         RunUntil(again, "content v3 look3(Clone) cup3");
         Assert.False(File.Exists(Path.Combine(world.Data, "Patch", "stray.txt")));
     }
+
+    [Fact]
+    public void APatchRemovesItsFilesOnlyOnceItsOwnAreInAndNeverOneItBringsAgain()
+    {
+        // The old content relies on kept.bytes until the new map is in; the patch also lists its own map for removal.
+        world.RewriteDetails("res_1.zip", $$"""{ "addList": [], "deleteList": ["kept.bytes", "{{AbMap.FileName}}"] }""");
+        var kept = Path.Combine(world.Data, "Patch", "kept.bytes");
+        using (var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(VersionManager.VERSION_PATH);
+            File.WriteAllText(kept, "old");
+            Directory.CreateDirectory(VersionManager.VERSION_PATH + "lua/in-the-way");
+        }))
+        {
+            RunUntil(game, "failed failed " + (uint)ErrorCode.UnzipFailed);
+            Assert.Equal("old", File.ReadAllText(kept));
+        }
+
+        Directory.Delete(Path.Combine(world.Data, "Patch", "lua"), true);
+        using var again = world.Boot();
+        RunUntil(again, "content v3 look3(Clone) cup3");
+        Assert.False(File.Exists(kept));
+        Assert.True(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
+    }
 }

@@ -24,7 +24,7 @@ public sealed class SdkUpdateTests : IDisposable
           local L = Common.HotFix.UpdaterLancher.instance
           L:SetMode(2, 1234)
           L.onExtraDisplayChanged = function(s) TDebug.logInfo("text " .. s) end
-          L.onCheckProcessUpdate = function(size, free) TDebug.logInfo("ask " .. tostring(size)); L:Coninue(true) end
+          L.onCheckProcessUpdate = function(size, free) TDebug.logInfo("ask " .. tostring(size)); L:Coninue(not SAY_NO) end
           L.onNeedInstallAPK = function(p) TDebug.logInfo("apk") end
           L.onUpdateSuccess = function() TDebug.logInfo("success") end
           L.onUpdateFailed = function(m, c) TDebug.logInfo("failed " .. m .. " " .. tostring(c)) end
@@ -86,6 +86,27 @@ public sealed class SdkUpdateTests : IDisposable
         world.StartServer();
         game.Lua.Call("Answer");
         game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 2000);
+    }
+
+    [Fact]
+    public void ANoToTheSizeQuestionStopsTheRunAndNothingFollows()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("SAY_NO = true");
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        var launcher = UpdaterLancher.instance;
+        Assert.Null(launcher.mgr);
+        Assert.False(launcher.isUpdating);
+
+        // Later frames poll nothing: no download, no callback, and the old content stays.
+        var told = game.Lines.Count;
+        game.Rig.Step(120);
+        Assert.Equal(told, game.Lines.Count);
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        lock (world.Requests)
+        {
+            Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

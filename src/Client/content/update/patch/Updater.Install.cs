@@ -59,7 +59,7 @@ public sealed partial class Updater
                 yield break;
             }
 
-            // Every name is checked before the first file goes: a patch may only remove what lies in the patch folder.
+            // Every name is checked before the first file is installed: a patch may only remove what lies in the patch folder.
             var doomed = new string[detail.deleteList.Count];
             for (var d = 0; d < doomed.Length; d++)
             {
@@ -71,18 +71,6 @@ public sealed partial class Updater
                 }
 
                 doomed[d] = confined;
-            }
-
-            foreach (var path in doomed)
-            {
-                try
-                {
-                    File.Delete(path);
-                }
-                catch (IOException)
-                {
-                    // A file that can't go stays; the new map no longer names it.
-                }
             }
 
             var job = PatchInstaller.Start(folder, VersionManager.VERSION_PATH, AbMap.FileName);
@@ -99,6 +87,25 @@ public sealed partial class Updater
             {
                 Error(ErrorCode.UnzipFailed, "installing " + patch.patchName + " failed: " + job.Failure);
                 yield break;
+            }
+
+            // Removals wait for the new files and the new map: until the map is in, the old one still names them, and
+            // a run that fails or dies before must leave the old content whole. A name the patch brings again stays.
+            foreach (var path in doomed)
+            {
+                if (File.Exists(Path.Combine(folder, Path.GetRelativePath(VersionManager.VERSION_PATH, path))))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (IOException)
+                {
+                    // A file that can't go stays; the new map no longer names it.
+                }
             }
 
             // The version record goes last: a run that dies before this line installs the same patch again.

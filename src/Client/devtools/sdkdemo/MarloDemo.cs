@@ -1,0 +1,194 @@
+using System;
+using System.Globalization;
+using System.IO;
+using Engine;
+using Nimbra;
+using Nimbra.Marlo;
+using WendroMobile;
+
+/// <summary>
+/// A demo screen for the version-update SDK: starts program or resource runs (normal, first extraction, gray
+/// release), stops them, clears what they downloaded, and shows the SDK's progress, questions and results.
+/// Its game id, key and download host are settings; its runs keep their files in a folder of their own.
+/// </summary>
+public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
+{
+    public const string GameIdKey = "devtools.update.gameId";
+    public const string GameKeyKey = "devtools.update.gameKey";
+    public const string DownloadHostKey = "devtools.update.downloadHost";
+    public const uint ChannelId = 11004;
+
+    public MarloFactory? factory;
+    public MarloMgrInterface? mgr;
+    public TestUpdateDataAppUpdate? appdata;
+    public TestUpdateDataSourceUpdate? sourceData;
+    public bool isUpdating;
+    public bool exitUpdate;
+    public UISectionItem? label;
+
+    /// <summary>The demo's own data folder: runs download and install here, and "Clear Download File" empties it.</summary>
+    public static string DataFolder => Path.Combine(AppPaths.PersistentDataPath, "MarloDemo");
+
+    private void Start()
+    {
+        var id = long.Parse(AppSettings.Require(GameIdKey, "the update demo"), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        INimbra.Instance.Initialize(new InitializeInfo(id, AppSettings.Require(GameKeyKey, "the update demo")));
+        AddButton("NormalUpdate", "Start APP Update", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, false, false));
+        AddButton("NormalUpdate", "Start Source Update", () => StartRun(UpdateInitType.UpdateInitType_OnlySource, false, false));
+        AddButton("FirstExtract", "APP FirstExtract", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, true, false));
+        AddButton("FirstExtract", "Source FirstExtract", () => StartRun(UpdateInitType.UpdateInitType_OnlySource, true, false));
+        AddButton("GrayUpdate", "APP Gray Update", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, false, true));
+        AddButton("GrayUpdate", "Source Gray Update", () => StartRun(UpdateInitType.UpdateInitType_OnlySource, false, true));
+        AddButton("Demo", "Stop Update", StopUpdate);
+        AddButton("Demo", "Clear Download File", ClearDownloadFiles);
+        label = AddLabel("UpdateInfo", "Text");
+    }
+
+    private void Update()
+    {
+        if (isUpdating && mgr is not null) mgr.DriveUpdateService();
+        if (exitUpdate && isUpdating && mgr is not null)
+        {
+            mgr.StopUpdateService();
+            ResetRun();
+        }
+    }
+
+    private void ResetRun()
+    {
+        isUpdating = false;
+        exitUpdate = false;
+        factory = null;
+        mgr = null;
+    }
+
+    private void StartRun(UpdateInitType type, bool needFirstExtract, bool gray)
+    {
+        if (isUpdating)
+        {
+            PrintLog("isUpdating do nothing");
+            return;
+        }
+        ResetRun();
+        factory = new MarloFactory();
+        MarloDateInterface data = type == UpdateInitType.UpdateInitType_OnlyProgram
+            ? appdata = new TestUpdateDataAppUpdate(DataFolder)
+            : sourceData = new TestUpdateDataSourceUpdate(DataFolder);
+        mgr = factory.CreateMarloMgr(this, data);
+        if (mgr is null) return;
+        var info = new UpdateInitInfo
+        {
+            updateInitType = type,
+            gameUpdateUrl = AppSettings.Require(DownloadHostKey, "the update demo"),
+            updateChannelId = ChannelId,
+            grayUpdate = gray,
+        };
+        if (gray)
+        {
+            info.userId = "123";
+            info.worldId = "1";
+        }
+        mgr.InitUpdateMgr(info, needFirstExtract, StringInitType.Chinese);
+        if (!mgr.StartUpdateService())
+        {
+            // A run that never started calls nothing back: stay idle rather than wait on it.
+            PrintLog("MarloDemo: the update service did not start");
+            ResetRun();
+            return;
+        }
+        isUpdating = true;
+    }
+
+    private void StopUpdate()
+    {
+        if (!isUpdating || mgr is null) return;
+        mgr.StopUpdateService();
+        isUpdating = false;
+    }
+
+    /// <summary>Deletes every file under the demo's folder, deepest first; folders stay and links are not followed.</summary>
+    private void ClearDownloadFiles()
+    {
+        if (isUpdating) return;
+        ClearFolder(DataFolder);
+    }
+
+    private void ClearFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var dir in Directory.GetDirectories(folder))
+        {
+            if (new DirectoryInfo(dir).LinkTarget is not null) continue;
+            ClearFolder(dir);
+        }
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            PrintLog("删除文件:" + Path.GetFullPath(file) + "__over");
+            File.Delete(file);
+        }
+    }
+
+    private void Continue() => mgr?.Continue();
+
+    private void Abandon()
+    {
+        if (mgr is null) return;
+        mgr.StopUpdateService();
+        ResetRun();
+    }
+
+    private void SetLabel(string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    public void OnNoticeNewVersionInfo(NewVersionInfo info)
+    {
+        if (info.isCurrentNewest)
+        {
+            exitUpdate = true;
+            SetLabel("当前已是最新版本，不需要更新，更新流程结束");
+            return;
+        }
+        var megabytes = (float)info.needDownloadSize / 1024f / 1024f;
+        ShowPopup(string.Format(CultureInfo.InvariantCulture, "获取到新版本:{0},需要的下载大小是:{1}M", info.versionStr, megabytes),
+            "enter", Continue, "cancel", Abandon);
+    }
+
+    public void OnUpdateProgressInfo(WendroMobileVersionCallBack.VERSIONSTAGE curVersionStage, string msg, uint nowSize, uint totalSize, bool isDownloading) =>
+        OnUpdateProgressInfo(msg, nowSize, totalSize, isDownloading);
+
+    public void OnUpdateProgressInfo(string msg, uint nowSize, uint totalSize, bool isDownloading)
+    {
+        if (totalSize != 0) Progressbar((float)nowSize * 100f / totalSize, 100);
+        SetLabel(isDownloading
+            ? string.Format(CultureInfo.InvariantCulture, "{0},正在下载，当前下载速度:{1}KB/s", msg, (mgr?.GetCurrentDownSpeed() ?? 0) / 1024)
+            : msg);
+    }
+
+    public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode)
+    {
+        var text = isError ? string.Format(CultureInfo.InvariantCulture, "{0},更新错误:{1}，是否重试？", msg, errorCode) : msg;
+        ShowPopup(text, "enter", Continue, "cancel", Abandon);
+    }
+
+    public void OnNoticeInstallApk(string apkPath)
+    {
+        exitUpdate = true;
+        SetLabel("已经通知安装apk，更新流程结束");
+    }
+
+    public void OnNoticeUpdateSuccess()
+    {
+        exitUpdate = true;
+        SetLabel("回调更新流程成功，更新流程结束");
+    }
+
+    public void OnNoticeChangeSourceVersion(string newVersionStr)
+    {
+    }
+
+    public void OnNoticeFirstExtractSuccess()
+    {
+    }
+}

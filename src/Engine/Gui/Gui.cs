@@ -1,0 +1,357 @@
+using System;
+using System.Collections.Generic;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Gui;
+
+/// <summary>
+/// The immediate-mode GUI: behaviours' <c>OnGUI</c> methods call these controls once a frame, after the
+/// cameras; each control draws itself and answers what the pointer did to it. Positions are screen pixels
+/// from the top left. A control reacts to a press and release of the left button over it; windows are drawn
+/// after everything else and keep the pointer from what lies under them.
+/// </summary>
+public static partial class Gui
+{
+    private sealed class WindowCall
+    {
+        public int Id;
+        public Rect Rect;
+        public Action<int> Body = null!;
+        public string Title = "";
+        public GuiStyle Style = null!;
+        public bool Modal;
+    }
+
+    private static readonly GuiDrawList Draws = new();
+    private static readonly TextGenerator Measure = new();
+    private static readonly TextGenerator Writer = new();
+    private static readonly List<WindowCall> Windows = new();
+    private static readonly List<(Rect Rect, bool Modal)> LastWindows = new();
+    private static readonly Dictionary<int, Vector2> WindowDrag = new();
+    private static readonly List<GuiControl> Controls = new();
+    private static readonly List<GuiControl> LastControls = new();
+    private static readonly Stack<Rect> Clips = new();
+    private static Vector2 origin;
+    private static int nextId;
+    private static int hotId;
+    private static int draggingWindow;
+    private static int currentWindow;
+    private static bool inWindow;
+    private static Vector2 pointer;
+    private static Vector2 pointerLast;
+    private static bool down, held, up;
+    private static bool inPass;
+    private static int screenW, screenH;
+
+    static Gui()
+    {
+        EngineStatics.Register(() =>
+        {
+            Draws.Clear();
+            Windows.Clear();
+            LastWindows.Clear();
+            WindowDrag.Clear();
+            hotId = draggingWindow = 0;
+            LastControls.Clear();
+            Skin = new GuiSkin();
+            ScrollStates.Clear();
+        });
+    }
+
+    public static GuiSkin Skin { get; set; } = new();
+
+    /// <summary>Tint multiplied into backgrounds, as the controls draw them.</summary>
+    public static Color BackgroundColor { get; set; } = Color.White;
+
+    /// <summary>Quads the last pass drew.</summary>
+    public static int LastQuadCount { get; private set; }
+
+    /// <summary>The pointer-taking controls of the last pass, in drawing order: what a replayed click aims at.</summary>
+    public static IReadOnlyList<GuiControl> LastPassControls => LastControls;
+
+    /// <summary>True inside a pass in which the left button was released: a held control's press ends here.</summary>
+    public static bool PointerReleased => up;
+
+    /// <summary>Runs one pass: the callback draws the controls, then the windows it opened, then everything is drawn.</summary>
+    internal static void Pass(Action body)
+    {
+        screenW = Screen.Width;
+        screenH = Screen.Height;
+        var m = Input.MousePosition;
+        pointerLast = pointer;
+        pointer = new Vector2(m.x, screenH - m.y);
+        down = Input.GetMouseButtonDown(0);
+        held = Input.GetMouseButton(0);
+        up = Input.GetMouseButtonUp(0);
+        if (down) pointerLast = pointer;
+        Draws.Clear();
+        Windows.Clear();
+        Controls.Clear();
+        Clips.Clear();
+        Clips.Push(new Rect(0, 0, screenW, screenH));
+        origin = Vector2.Zero;
+        nextId = 1;
+        inWindow = false;
+        inPass = true;
+        try
+        {
+            ResetLayout(new Rect(0, 0, screenW, screenH));
+            body();
+            RunWindows();
+        }
+        finally
+        {
+            inPass = false;
+            if (up)
+            {
+                hotId = 0;
+                draggingWindow = 0;
+            }
+            LastQuadCount = Draws.QuadCount;
+            LastControls.Clear();
+            LastControls.AddRange(Controls);
+        }
+        Draws.Draw(screenW, screenH);
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Fills a rectangle with a texture (stretched) or, without one, with the tint.</summary>
+    public static void DrawTexture(Rect position, Texture2D? texture, Color? tint = null)
+    {
+        var r = Offset(position);
+        var c = tint ?? Color.White;
+        if (texture is null) Draws.Solid(r, c, Clip);
+        else Draws.Quad(texture, r, new Rect(0, 0, 1, 1), c, Clip);
+    }
+
+    /// <summary>Fills a rectangle with a flat colour.</summary>
+    public static void DrawRect(Rect position, Color color) => Draws.Solid(Offset(position), color, Clip);
+
+    private static void DrawBackground(Rect screenRect, GuiStyle style, int mark = -1)
+    {
+        var tint = BackgroundColor;
+        if (style.Background is { } tex)
+        {
+            Draws.Quad(tex, screenRect, new Rect(0, 0, 1, 1), tint, Clip, mark);
+        }
+        else if (style.BackgroundColor.a > 0)
+        {
+            var c = style.BackgroundColor;
+            Draws.Solid(screenRect, new Color(c.r * tint.r, c.g * tint.g, c.b * tint.b, c.a * tint.a), Clip, mark);
+        }
+    }
+
+    private static TextGenerationSettings Settings(GuiStyle style, Vector2 extents, TextAnchor? alignment = null) => new()
+    {
+        Font = Font.Default,
+        FontSize = style.FontSize > 0 ? style.FontSize : GuiSkin.DefaultFontSize,
+        LineSpacing = 1f,
+        RichText = true,
+        Alignment = alignment ?? style.Alignment,
+        HorizontalOverflow = style.WordWrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+        VerticalOverflow = VerticalWrapMode.Overflow,
+        Color = style.TextColor,
+        GenerationExtents = extents,
+        Pivot = new Vector2(0f, 1f),
+        ScaleFactor = 1f,
+    };
+
+    private static void DrawText(Rect screenRect, string text, GuiStyle style, TextAnchor? alignment = null)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var inner = new Rect(screenRect.x + style.Padding.Left, screenRect.y + style.Padding.Top,
+            MathF.Max(1, screenRect.width - style.Padding.Horizontal), MathF.Max(1, screenRect.height - style.Padding.Vertical));
+        Writer.Populate(text, Settings(style, new Vector2(inner.width, inner.height), alignment));
+        var v = Writer.Verts;
+        var clip = Clip;
+        for (var i = 0; i + 3 < v.Count; i += 4)
+        {
+            var tl = v[i].position;
+            var br = v[i + 2].position;
+            if (br.x - tl.x <= 0 || tl.y - br.y <= 0) continue;
+            var r = new Rect(inner.x + tl.x, inner.y - tl.y, br.x - tl.x, tl.y - br.y);
+            var uvTl = v[i].uv0;
+            var uvBr = v[i + 2].uv0;
+            Draws.Quad(UIAtlas.Shared, r, new Rect(uvTl.x, uvBr.y, uvBr.x - uvTl.x, uvTl.y - uvBr.y), v[i].color, clip);
+        }
+    }
+
+    /// <summary>The size a text takes in a style, padding included; wrapped text at the width given.</summary>
+    public static Vector2 CalcSize(string text, GuiStyle style, float wrapWidth = 0)
+    {
+        var s = Settings(style, new Vector2(MathF.Max(1, wrapWidth - style.Padding.Horizontal), 10000));
+        var h = MathF.Max(1, style.FontSize > 0 ? style.FontSize : GuiSkin.DefaultFontSize) * Font.Default.LineHeight;
+        float w;
+        if (string.IsNullOrEmpty(text))
+        {
+            w = 0;
+        }
+        else
+        {
+            w = Measure.GetPreferredWidth(text, s with { HorizontalOverflow = HorizontalWrapMode.Overflow });
+            if (style.WordWrap && wrapWidth > 0)
+            {
+                h = Measure.GetPreferredHeight(text, s);
+                w = MathF.Min(w, wrapWidth - style.Padding.Horizontal);
+            }
+        }
+        return new Vector2(MathF.Ceiling(w) + style.Padding.Horizontal, MathF.Ceiling(h) + style.Padding.Vertical);
+    }
+
+    // ---- controls at given rectangles ----
+
+    public static void Label(Rect position, string text, GuiStyle? style = null)
+    {
+        style ??= Skin.Label;
+        var r = Offset(position);
+        DrawBackground(r, style);
+        DrawText(r, text, style);
+    }
+
+    public static void Box(Rect position, string text = "", GuiStyle? style = null)
+    {
+        style ??= Skin.Box;
+        var r = Offset(position);
+        DrawBackground(r, style);
+        DrawText(r, text, style);
+    }
+
+    /// <summary>True in the pass in which the pointer is released over the button that it pressed.</summary>
+    public static bool Button(Rect position, string text, GuiStyle? style = null)
+    {
+        style ??= Skin.Button;
+        var id = nextId++;
+        var r = Offset(position);
+        var clicked = Press(id, r, text, out var pressed);
+        DrawBackground(r, style);
+        if (pressed) Draws.Solid(r, new Color(0, 0, 0, 0.18f), Clip);
+        else if (Hover(r)) Draws.Solid(r, new Color(1, 1, 1, 0.12f), Clip);
+        DrawText(r, text, style);
+        return clicked;
+    }
+
+    /// <summary>True in every pass in which the pointer that pressed the button is held over it.</summary>
+    public static bool RepeatButton(Rect position, string text, GuiStyle? style = null)
+    {
+        style ??= Skin.Button;
+        var id = nextId++;
+        var r = Offset(position);
+        Press(id, r, text, out var pressed);
+        DrawBackground(r, style);
+        if (pressed) Draws.Solid(r, new Color(0, 0, 0, 0.18f), Clip);
+        DrawText(r, text, style);
+        return pressed && held;
+    }
+
+    /// <summary>A check box; returns the value after this pass's click.</summary>
+    public static bool Toggle(Rect position, bool value, string text, GuiStyle? style = null)
+    {
+        style ??= Skin.Toggle;
+        var id = nextId++;
+        var r = Offset(position);
+        if (Press(id, r, text, out _)) value = !value;
+        DrawBackground(r, style);
+        var box = MathF.Min(18, r.height - 4);
+        var b = new Rect(r.x + 4, r.y + (r.height - box) / 2, box, box);
+        Draws.Solid(b, new Color(0.9f, 0.9f, 0.92f, 1), Clip);
+        if (value) Draws.Solid(new Rect(b.x + 4, b.y + 4, b.width - 8, b.height - 8), new Color(0.2f, 0.55f, 0.95f, 1), Clip);
+        DrawText(r, text, style);
+        return value;
+    }
+
+    /// <summary>
+    /// Queues a window, drawn after the pass's other controls with its body in window coordinates. Returns the
+    /// rectangle moved by any drag of it since the last call.
+    /// </summary>
+    public static Rect Window(int id, Rect clientRect, Action<int> body, string title, GuiStyle? style = null) =>
+        QueueWindow(id, clientRect, body, title, style, false);
+
+    /// <summary>A window that, while shown, keeps the pointer from every control outside it.</summary>
+    public static Rect ModalWindow(int id, Rect clientRect, Action<int> body, string title, GuiStyle? style = null) =>
+        QueueWindow(id, clientRect, body, title, style, true);
+
+    /// <summary>Called in a window's body: pressing anywhere in the window not taken by a control drags it.</summary>
+    public static void DragWindow()
+    {
+        if (!inWindow) return;
+        var w = Windows.Find(c => c.Id == currentWindow);
+        if (w is null) return;
+        if (down && hotId == 0 && w.Rect.Contains(pointer)) draggingWindow = currentWindow;
+    }
+
+    private static Rect QueueWindow(int id, Rect rect, Action<int> body, string title, GuiStyle? style, bool modal)
+    {
+        if (WindowDrag.Remove(id, out var moved)) rect = new Rect(rect.x + moved.x, rect.y + moved.y, rect.width, rect.height);
+        Windows.Add(new WindowCall { Id = id, Rect = rect, Body = body, Title = title ?? "", Style = style ?? Skin.Window, Modal = modal });
+        return rect;
+    }
+
+    private static void RunWindows()
+    {
+        LastWindows.Clear();
+        foreach (var w in Windows) LastWindows.Add((w.Rect, w.Modal));
+        var saved = origin;
+        foreach (var w in Windows)
+        {
+            inWindow = true;
+            currentWindow = w.Id;
+            origin = Vector2.Zero;
+            nextId = 100000 * (Math.Abs(w.Id % 1000) + 1);
+            DrawBackground(w.Rect, w.Style);
+            DrawText(new Rect(w.Rect.x, w.Rect.y + 6, w.Rect.width, w.Style.Padding.Top), w.Title,
+                new GuiStyle(w.Style) { Padding = default });
+            origin = new Vector2(w.Rect.x, w.Rect.y);
+            Clips.Push(w.Rect);
+            ResetLayout(new Rect(w.Style.Padding.Left, w.Style.Padding.Top, w.Rect.width - w.Style.Padding.Horizontal,
+                w.Rect.height - w.Style.Padding.Vertical));
+            try
+            {
+                w.Body(w.Id);
+            }
+            finally
+            {
+                Clips.Pop();
+                origin = saved;
+                inWindow = false;
+            }
+            if (draggingWindow == w.Id && held)
+            {
+                var d = pointer - pointerLast;
+                if (d.x != 0 || d.y != 0)
+                {
+                    WindowDrag[w.Id] = WindowDrag.TryGetValue(w.Id, out var had) ? had + d : d;
+                }
+            }
+        }
+    }
+
+    // ---- pointer ----
+
+    private static Rect Clip => Clips.Count > 0 ? Clips.Peek() : new Rect(0, 0, screenW, screenH);
+
+    private static Rect Offset(Rect r) => new(r.x + origin.x, r.y + origin.y, r.width, r.height);
+
+    /// <summary>Whether the pointer may reach a control at this screen rectangle: not clipped, not under a window.</summary>
+    private static bool Hover(Rect r)
+    {
+        if (!r.Contains(pointer) || !Clip.Contains(pointer)) return false;
+        if (inWindow) return true;
+        foreach (var (rect, modal) in LastWindows)
+        {
+            if (modal || rect.Contains(pointer)) return false;
+        }
+        return true;
+    }
+
+    private static bool Press(int id, Rect r, string text, out bool pressed)
+    {
+        Controls.Add(new GuiControl(text, r, Clip));
+        if (down && hotId == 0 && Hover(r)) hotId = id;
+        pressed = hotId == id && r.Contains(pointer);
+        return up && hotId == id && r.Contains(pointer);
+    }
+
+    internal static bool InPass => inPass;
+}

@@ -1,0 +1,122 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Engine.Gui;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Client.DevTools;
+using Orvella.Client.Tests.Script;
+using Orvella.Packer;
+using Xunit;
+
+namespace Orvella.Client.Tests.DevTools;
+
+/// <summary>The clothes window over a packed game whose scripts dress the character, driven by clicks.</summary>
+public sealed class ClothDebugTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-clothdebug-" + Guid.NewGuid().ToString("N"));
+    private readonly GameBoot boot;
+
+    // The scripts' side: the names arrive as one array, then the two flags.
+    private const string MainLua = """
+        function Main()
+            character = Res.ResLoader.LoadGameObject("Models/Character.prefab", nil)
+            EventBridge = EventBridge or {}
+            EventBridge.onLuaEventParse = function(name, names, combineMesh, combineMat)
+                if name ~= "LoadClothByNames" then return end
+                TDebug.logInfo("dress " .. names.Length .. " " .. tostring(combineMesh) .. " " .. tostring(combineMat))
+                local parts = character.Transform:Find("DressingParts")
+                for i = 0, names.Length - 1 do
+                    local garment = Res.ResLoader.LoadGameObject("Models/body/Cloth/" .. names[i], nil)
+                    garment.Transform:SetParent(parts, false)
+                end
+            end
+        end
+        """;
+
+    public ClothDebugTests()
+    {
+        var src = Path.Combine(root, "src");
+        Write(src, "Lua/Main.lua", MainLua);
+        Write(src, "settings.json", "{}");
+        Write(src, "RawResources/Models/Character.prefab", """
+            { "objects": [ { "id": "root", "name": "Character" }, { "id": "parts", "name": "DressingParts", "parent": "root" } ] }
+            """);
+        foreach (var name in new[] { "Skirt", "Hat", "Shirt" })
+        {
+            Write(src, "RawResources/Models/body/Cloth/" + name + ".prefab", "{ \"objects\": [ { \"id\": \"root\", \"name\": \"" + name + "\" } ] }");
+        }
+        // Neither a note nor a template in a subfolder is a garment of the window.
+        Write(src, "RawResources/Models/body/Cloth/readme.txt", "notes");
+        Write(src, "RawResources/Models/body/Cloth/Old/Coat.prefab", "{ \"objects\": [ { \"id\": \"root\", \"name\": \"Coat\" } ] }");
+        ContentPacker.Pack(src, Path.Combine(root, "package"));
+        boot = new GameBoot(Path.Combine(root, "package"), Path.Combine(root, "data"));
+        AppSettings.Set("devtools.assetFolder", src);
+    }
+
+    public void Dispose()
+    {
+        boot.Dispose();
+        AppSettings.Remove("devtools.assetFolder");
+        Directory.Delete(root, true);
+    }
+
+    private static void Write(string folder, string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private void Click(string caption)
+    {
+        boot.Rig.StepUntil(() => Gui.LastPassControls.Any(c => c.Text == caption));
+        var at = Gui.LastPassControls.First(c => c.Text == caption).ClickPoint(Screen.Height);
+        boot.Rig.Click(at.x, at.y);
+    }
+
+    private string[] Worn()
+    {
+        var parts = EngineObject.FindObjectsOfType<Transform>().First(t => t.Name == "DressingParts");
+        return Enumerable.Range(0, parts.ChildCount).Select(i => parts.GetChild(i).Name).ToArray();
+    }
+
+    [Fact]
+    public void Checked_garments_dress_the_character_in_list_order_through_the_scripts()
+    {
+        DevScenes.Start("clothes");
+        boot.Rig.Step();
+        var window = ClothDebug.Instance!;
+        Assert.Equal(new[] { "Hat.prefab", "Shirt.prefab", "Skirt.prefab" }, window.curselect!.Select(c => c.templateName));
+
+        Click("Skirt.prefab");
+        Click("Hat.prefab");
+        Click("合并mesh");
+        Click("给我换");
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("dress", StringComparison.Ordinal)));
+        Assert.Contains("dress 2 true false", boot.Lines);
+        Assert.Collection(Worn(), n => Assert.StartsWith("Hat", n, StringComparison.Ordinal), n => Assert.StartsWith("Skirt", n, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Nothing_checked_sends_an_empty_list_and_closing_keeps_or_clears_the_window_rectangles()
+    {
+        DevScenes.Start("clothes");
+        var window = ClothDebug.Instance!;
+        var hands = HandInputController.Instance!;
+        Click("给我换");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("dress 0 false false") || boot.Rig.Errors.Count > 0);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Empty(Worn());
+
+        // "X" hides the window and keeps its rectangle; opening again adds one more; OpenWindow closing clears all.
+        Click("X");
+        Assert.False(window.showWnd);
+        window.OpenWindow();
+        Assert.Equal(2, hands.guiwindowRects.Count);
+        Assert.Equal(window.windowRect, hands.guiwindowRects[0]());
+        window.OpenWindow();
+        Assert.Empty(hands.guiwindowRects);
+    }
+}

@@ -1,0 +1,142 @@
+using System;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Engine.Gui;
+using Engine.Rendering;
+using Orvella.Client.DevTools;
+using Orvella.Servers;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.DevTools;
+
+/// <summary>The network developer scenes against the loopback servers, driven by clicks on their buttons.</summary>
+public sealed class NetworkToolTests : IDisposable
+{
+    private const string EncryptKey = "0123456789abcdef";
+    private const string DecryptKey = "fedcba9876543210";
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoopbackServers servers;
+
+    public NetworkToolTests()
+    {
+        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
+        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+        AppSettings.Set("devtools.loginUrl", servers.Login.Url);
+        AppSettings.Set("devtools.account", "ann");
+        AppSettings.Set("devtools.password", "pw1");
+        AppSettings.Set("devtools.testServerHost", "localhost");
+        AppSettings.Set("devtools.testServerPort", servers.Gateway.EndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        servers.Dispose();
+        foreach (var k in new[] { XorEncrypt.EncryptKeySetting, XorEncrypt.DecryptKeySetting, "devtools.loginUrl", "devtools.account", "devtools.password", "devtools.testServerHost", "devtools.testServerPort" })
+        {
+            AppSettings.Remove(k);
+        }
+        XorEncrypt.ClearKeys();
+    }
+
+    private string[] Lines => rig.Logs.Select(l => l.Text).ToArray();
+
+    private void Until(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "never got there; the log:\n" + string.Join("\n", Lines));
+            rig.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private void Click(string caption)
+    {
+        Until(() => Gui.LastPassControls.Any(c => c.Text == caption));
+        var at = Gui.LastPassControls.First(c => c.Text == caption).ClickPoint(Screen.Height);
+        rig.Click(at.x, at.y);
+    }
+
+    [Fact]
+    public void The_overlay_logs_in_on_its_button_and_writes_events_and_traffic_then_logs_out()
+    {
+        DevScenes.Start("netdebug");
+        rig.Step();
+        Click("Login");
+        Until(() => Lines.Contains("链接状态(Gateway)：<color=#00ff00>OnConnected</color>"));
+        var lines = Lines;
+        Assert.Contains(lines, l => l.StartsWith("链接状态(Gateway)：<color=#00CCFF>OnConnecting(127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("登录成功 : <color=#00ff00></color>(", StringComparison.Ordinal));
+
+        // Past 5 seconds the traffic line names the focus channel and counts bytes both ways.
+        rig.StepSeconds(5.2);
+        var traffic = Lines.Last(l => l.StartsWith("Ping(", StringComparison.Ordinal));
+        Assert.Matches(@"^Ping\(Gateway\): <color=#(00ff00|FF9933|ff0000)>-?\d+</color> ms , Total Sent: <color=#00ff00>[1-9]\d*</color> bytes, Total Receive: <color=#00ff00>[1-9]\d*</color> bytes$", traffic);
+
+        Click("Logout");
+        Until(() => Lines.Contains("登出了！！！"));
+        Until(() => Lines.Contains("链接状态(Gateway)：<color=#ff0000>OnClosed</color>"));
+    }
+
+    [Fact]
+    public void A_refused_login_and_traffic_without_a_channel_are_written_as_such()
+    {
+        DevScenes.Start("netdebug");
+        var overlay = EngineObject.FindObjectOfType<BoreaDebug>()!;
+        overlay.Account = "";
+        rig.Step();
+        Click("Login");
+        Until(() => Lines.Any(l => l.StartsWith("登录失败 : <color=#ff0000>", StringComparison.Ordinal)));
+
+        // One long frame writes a single line and carries the remainder over to the next.
+        var before = overlay.Timestamp;
+        var count = Lines.Count(l => l.StartsWith("Ping(", StringComparison.Ordinal));
+        overlay.Tick(12f);
+        Assert.Equal(before + 7f, overlay.Timestamp, 3);
+        Assert.Equal(count + 1, Lines.Count(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
+        Assert.Equal("Ping(Unknow): <color=#00ff00>-1</color> ms , Total Sent: <color=#00ff00>0</color> bytes, Total Receive: <color=#00ff00>0</color> bytes",
+            Lines.Last(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(-1, "#00ff00")]
+    [InlineData(100, "#00ff00")]
+    [InlineData(101, "#FF9933")]
+    [InlineData(200, "#FF9933")]
+    [InlineData(201, "#ff0000")]
+    public void Ping_colours_turn_at_100_and_200_ms(int ping, string colour) => Assert.Equal(colour, GatewayEventLines.PingColour(ping));
+
+    [Fact]
+    public void The_self_tests_print_the_packers_round_trip_and_echo_numbered_messages_through_the_gateway()
+    {
+        DevScenes.Start("nettests");
+        Assert.Equal(new[] { "packet.Source : 100", "packet.UID : 200", "packet.SourceID : 300", "packet.Type : 255" },
+            Lines.Where(l => l.StartsWith("packet.", StringComparison.Ordinal)));
+        Until(() => Lines.Contains("链接状态：<color=#00ff00>OnConnected</color>"));
+
+        Click("Send Message");
+        Until(() => Lines.Contains("Message : <color=#00ff00>Click Count [0]</color>"));
+        Click("Send Message");
+        Until(() => Lines.Contains("Message : <color=#00ff00>Click Count [1]</color>"));
+        Assert.Equal(2, EngineObject.FindObjectOfType<NetworkTests>()!.click);
+    }
+
+    [Fact]
+    public void The_gateway_self_test_logs_its_own_login_and_the_echo_of_a_test_value()
+    {
+        DevScenes.Start("terreltests");
+        var tests = EngineObject.FindObjectOfType<TerrelTests>()!;
+        Until(() => Lines.Contains("链接状态(Gateway)：<color=#00ff00>OnConnected</color>"));
+        Until(() => tests.terrel!.IsLoggedIn);
+
+        tests.terrel!.Send(new TerrelTests.TestValue { Value = "hello 你好" });
+        Until(() => Lines.Contains("Message : <color=#00ff00>hello 你好</color>"));
+    }
+}

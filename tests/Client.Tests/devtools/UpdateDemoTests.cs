@@ -1,0 +1,152 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Engine.Gui;
+using Engine.Rendering;
+using Nimbra;
+using Orvella.Client.DevTools;
+using Orvella.Client.Tests.Content.Update;
+using Orvella.Client.Tests.Script;
+using Orvella.StandIns;
+using Xunit;
+
+namespace Orvella.Client.Tests.DevTools;
+
+/// <summary>The update SDK demo and its shell, clicked through against the loopback patch server.</summary>
+public sealed class UpdateDemoTests : IDisposable
+{
+    private readonly PatchWorld world = new(3, "function Main() end");
+    private readonly PhoneStandIns phone;
+    private readonly GameBoot game;
+
+    public UpdateDemoTests()
+    {
+        PhoneStandIns? installed = null;
+        game = world.Boot(() =>
+        {
+            installed = PhoneStandIns.Install();
+            AppSettings.Set(MarloDemo.GameIdKey, "1001");
+            AppSettings.Set(MarloDemo.GameKeyKey, "0123456789abcdef0123456789abcdef");
+            AppSettings.Set(MarloDemo.DownloadHostKey, world.Server.Url);
+        });
+        phone = installed!;
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        phone.Dispose();
+        world.Dispose();
+    }
+
+    private void Click(string caption)
+    {
+        game.Rig.StepUntil(() => Gui.LastPassControls.Any(c => c.Text == caption));
+        var at = Gui.LastPassControls.Last(c => c.Text == caption).ClickPoint(Screen.Height);
+        game.Rig.Click(at.x, at.y);
+    }
+
+    [Fact]
+    public void A_resource_run_asks_in_a_popup_shows_progress_and_ends_in_success_in_its_own_folder()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        Click("Start Source Update");
+        game.Rig.StepUntil(() => demo.isShowPopup, 2000);
+        Assert.StartsWith("获取到新版本:", demo.popupMsg, StringComparison.Ordinal);
+        Assert.Contains(",需要的下载大小是:", demo.popupMsg, StringComparison.Ordinal);
+
+        // A second start during the run is refused in the log only.
+        Click("Start APP Update");
+        Assert.Contains(game.Rig.Logs, l => l.Text == "isUpdating do nothing");
+
+        var sawProgress = false;
+        Click("enter");
+        game.Rig.StepUntil(() =>
+        {
+            sawProgress |= demo.isShowProgressbar;
+            return demo.label!.Text == "回调更新流程成功，更新流程结束";
+        }, 3000);
+        game.Rig.Step(2);
+        Assert.True(sawProgress, "the progress bar showed during the download");
+        Assert.False(demo.isUpdating);
+        Assert.Null(demo.mgr);
+        Assert.NotEmpty(Directory.GetFiles(MarloDemo.DataFolder, "*", SearchOption.AllDirectories));
+
+        // Clearing empties the demo's folder only; the player's own files stay.
+        var players = Path.Combine(AppPaths.PersistentDataPath, "player.txt");
+        File.WriteAllText(players, "mine");
+        Click("Clear Download File");
+        Assert.Empty(Directory.GetFiles(MarloDemo.DataFolder, "*", SearchOption.AllDirectories));
+        Assert.True(File.Exists(players));
+        Assert.Contains(game.Rig.Logs, l => l.Text.StartsWith("删除文件:", StringComparison.Ordinal) && l.Text.EndsWith("__over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Cancel_in_the_popup_stops_and_resets_the_run()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        Click("Start Source Update");
+        game.Rig.StepUntil(() => demo.isShowPopup, 2000);
+        Click("cancel");
+        Assert.False(demo.isShowPopup);
+        Assert.False(demo.isUpdating);
+        Assert.Null(demo.mgr);
+    }
+
+    private sealed class Shell : NimbraBehaviour
+    {
+        public DateTime Clock = new(2026, 1, 1);
+
+        protected override DateTime Now => Clock;
+    }
+
+    [Fact]
+    public void Shell_sections_fill_rows_and_repeat_buttons_fire_once_on_release_after_a_long_hold()
+    {
+        var shell = new SceneObject("Shell").AddComponent<Shell>();
+        var held = 0;
+        shell.AddSection("Pairs", 2);
+        shell.AddSection("Pairs", 5);
+        for (var i = 0; i < 5; i++) shell.AddButton("Pairs", "P" + i, null);
+        shell.AddLabel("Mixed", "L");
+        shell.Sections["Mixed"].ItemList.Add(new UISectionItem(UISectionItemType.Text, "hidden", null));
+        shell.AddButton("Mixed", "B1", null);
+        shell.AddButton("Mixed", "B2", null);
+        shell.AddRepeatButton(null, "Hold", () => held++);
+        shell.AddSection("Zero", 0);
+        game.Rig.Step(2);
+
+        Assert.Equal(2, shell.Sections["Pairs"].ItemNumPerLine);
+        Assert.Equal(3, shell.Sections[""].ItemNumPerLine);
+        Assert.Equal(1, shell.Sections["Zero"].ItemNumPerLine);
+        float Y(string text) => Gui.LastPassControls.Single(c => c.Text == text).Rect.y;
+        Assert.Equal(Y("P0"), Y("P1"));
+        Assert.True(Y("P2") > Y("P1"));
+        Assert.Equal(Y("P2"), Y("P3"));
+        Assert.True(Y("P4") > Y("P3"));
+        // A Text item draws nothing but takes a cell of its row: B1 follows the label on the first row, B2 wraps.
+        Assert.InRange(Gui.LastPassControls.Single(c => c.Text == "B1").Rect.x, Screen.Width / 3 - 1, Screen.Width / 3 + 8);
+        Assert.True(Y("B2") > Y("B1"));
+        Assert.DoesNotContain(Gui.LastPassControls, c => c.Text == "hidden");
+
+        var at = Gui.LastPassControls.Single(c => c.Text == "Hold").ClickPoint(Screen.Height);
+        game.Rig.Press(at.x, at.y);
+        shell.Clock = shell.Clock.AddMilliseconds(300);
+        game.Rig.Release();
+        Assert.Equal(0, held);
+        game.Rig.Press(at.x, at.y);
+        game.Rig.Step();
+        shell.Clock = shell.Clock.AddMilliseconds(301);
+        game.Rig.Release();
+        Assert.Equal(1, held);
+
+        shell.Progressbar(50, 100);
+        Assert.True(shell.isShowProgressbar);
+        Assert.Equal(0.5f, shell.progressValue);
+        shell.Progressbar(100, 100);
+        Assert.False(shell.isShowProgressbar);
+    }
+}

@@ -1,0 +1,155 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.Gui;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+using G = Engine.Gui.Gui;
+
+namespace Orvella.Engine.Tests.Gui;
+
+/// <summary>The immediate-mode GUI as a behaviour's OnGUI uses it, driven by replayed pointer input.</summary>
+public sealed class GuiTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    /// <summary>Runs its body each GUI pass.</summary>
+    private sealed class Panel : SceneBehaviour
+    {
+        public Action? Body;
+
+        private void OnGUI() => Body?.Invoke();
+    }
+
+    private Panel Show(Action body)
+    {
+        var p = new SceneObject("Panel").AddComponent<Panel>();
+        p.Body = body;
+        rig.Step();
+        return p;
+    }
+
+    private GuiControl Control(string text) => G.LastPassControls.Single(c => c.Text == text);
+
+    private void Click(string text)
+    {
+        var at = Control(text).ClickPoint(Screen.Height);
+        rig.Click(at.x, at.y);
+    }
+
+    [Fact]
+    public void Laid_out_buttons_stack_and_answer_a_press_and_release_over_them_only()
+    {
+        var clicks = new List<string>();
+        Show(() =>
+        {
+            if (G.Layout.Button("Login")) clicks.Add("Login");
+            if (G.Layout.Button("Logout")) clicks.Add("Logout");
+        });
+
+        var login = Control("Login").Rect;
+        var logout = Control("Logout").Rect;
+        Assert.True(logout.y >= login.y + login.height, "the second button goes below the first");
+        Assert.Equal(login.x, logout.x);
+
+        Click("Logout");
+        Assert.Equal(new[] { "Logout" }, clicks);
+
+        // Pressed on one button and let go over the other: neither fires.
+        var a = Control("Login").ClickPoint(Screen.Height);
+        var b = Control("Logout").ClickPoint(Screen.Height);
+        rig.Press(a.x, a.y);
+        rig.MovePointer(b.x, b.y);
+        rig.Release();
+        Assert.Equal(new[] { "Logout" }, clicks);
+        Assert.True(G.LastQuadCount > 2, "buttons draw their backgrounds and captions");
+    }
+
+    [Fact]
+    public void Rows_and_columns_place_cells_and_a_toggle_flips_on_click()
+    {
+        var on = false;
+        Show(() =>
+        {
+            G.Layout.BeginHorizontal();
+            G.Layout.Button("A", G.Layout.Width(100), G.Layout.Height(40));
+            G.Layout.Button("B", G.Layout.Width(100), G.Layout.Height(40));
+            G.Layout.EndHorizontal();
+            on = G.Layout.Toggle(on, "Check");
+        });
+
+        var a = Control("A").Rect;
+        var b = Control("B").Rect;
+        Assert.Equal(a.y, b.y);
+        Assert.True(b.x >= a.x + 100);
+        Assert.Equal(40, a.height);
+        Assert.True(Control("Check").Rect.y >= a.y + 40, "the toggle goes below the row");
+
+        Click("Check");
+        Assert.True(on);
+        Click("Check");
+        Assert.False(on);
+    }
+
+    [Fact]
+    public void A_window_takes_the_pointer_from_what_lies_under_it_and_moves_when_dragged()
+    {
+        var under = 0;
+        var inside = 0;
+        var rect = new Rect(0, 0, 300, 200);
+        Show(() =>
+        {
+            if (G.Button(new Rect(20, 60, 120, 40), "Under")) under++;
+            rect = G.Window(7, rect, _ =>
+            {
+                if (G.Layout.Button("Inside")) inside++;
+                G.DragWindow();
+            }, "Title");
+        });
+        rig.Step();
+
+        Click("Under");
+        Assert.Equal(0, under);
+        Click("Inside");
+        Assert.Equal(1, inside);
+
+        // Dragging the window's empty part moves it; the button under it then takes clicks again.
+        var h = Screen.Height;
+        rig.Press(250, h - 150);
+        rig.MovePointer(250 + 400, h - 150);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal(400, rect.x, 1);
+        Click("Under");
+        Assert.Equal(1, under);
+    }
+
+    [Fact]
+    public void A_scroll_view_clips_its_content_and_the_wheel_moves_it()
+    {
+        var scroll = Vector2.Zero;
+        Show(() =>
+        {
+            scroll = G.Layout.BeginScrollView(scroll, G.Layout.MaxHeight(100));
+            for (var i = 0; i < 10; i++) G.Layout.Button("Row " + i, G.Layout.Height(40));
+            G.Layout.EndScrollView();
+        });
+        rig.Step();
+
+        var clip = Control("Row 0").Clip;
+        Assert.Equal(100, clip.height, 1);
+        Assert.True(Control("Row 5").Rect.y > clip.y + clip.height, "rows below the view lie outside its clip");
+
+        var at = Control("Row 0").ClickPoint(Screen.Height);
+        rig.MovePointer(at.x, at.y);
+        Input.Inject(InputEvent.Scroll(0, -3));
+        rig.Step(2);
+        Assert.True(scroll.y > 0, "the wheel scrolled down");
+        Assert.True(Control("Row 0").Rect.y < clip.y, "the first row moved up out of view");
+    }
+}
