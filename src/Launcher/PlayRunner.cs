@@ -122,6 +122,11 @@ public static class PlayRunner
     {
         string? name = options.Scene ?? AppSettings.Get("scene");
         string? path;
+        if (options.Package is null && options.Scene is not null)
+        {
+            throw new FileNotFoundException($"no scene \"{options.Scene}\" without a package; the development scenes are:{Environment.NewLine}" +
+                Orvella.Client.DevTools.DevScenes.Listing());
+        }
         if (options.Package is null)
         {
             path = Path.Combine(Path.GetTempPath(), "orvella-" + Environment.UserName, "Demo.gltf");

@@ -52,6 +52,18 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(mentioned, line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_unknown_scene_lists_the_development_scenes()
+    {
+        var (code, error) = Run("play", "--headless", "--frames", "1", "--scene", "nosuch");
+        Assert.NotEqual(0, code);
+        Assert.StartsWith("orvella: no scene \"nosuch\"", error, StringComparison.Ordinal);
+        foreach (var name in new[] { "netdebug", "nettests", "terreltests", "updatedemo", "clothes" })
+        {
+            Assert.Contains("  " + name + " ", error, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":999")] // set, but nothing answers there

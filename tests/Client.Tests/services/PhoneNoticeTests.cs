@@ -90,9 +90,30 @@ public sealed class PhoneNoticeTests
         var scheduled = boot.Phone!.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "schedule").ToList();
         Assert.Equal(new long[] { 5000, 5000, 1000 }, scheduled.Select(l => l["delayMs"]!.GetValue<long>()));
         Assert.Equal(id, scheduled[2]["id"]!.GetValue<int>());
-        Assert.Throws<OverflowException>(() => Common.MobileNative.LocalNotification.SendSimpleNotification(2_147_484, "Too late", "never"));
         Assert.Equal(65793, Common.MobileNative.LocalNotification.ToInt(new Engine.Color32(1, 1, 1, 1)));
         Assert.Equal(16777215, Common.MobileNative.NotificationManager.ColotToInt(new Engine.Color(1, 1, 1, 1)));
+    }
+
+    [Fact]
+    public void Delays_past_24_days_keep_their_length_and_ids_never_repeat_even_under_a_seeded_engine_random()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var ids = new List<int>();
+        for (var round = 0; round < 2; round++)
+        {
+            // A game that seeds the engine's random sequence must not get the same notification ids again.
+            Engine.EngineRandom.InitState(7);
+            ids.Add(Convert.ToInt32(boot.Lua.DoString("""
+                return Common.MobileNative.NotificationManager.Send("Later", "in a while")
+                """)[0]));
+        }
+        ids.Add(Common.MobileNative.LocalNotification.SendSimpleNotification(2_592_000, "Month", "thirty days on"));
+        ids.Add(Common.MobileNative.LocalNotification.SendRepeatingNotification(TimeSpan.FromDays(40), TimeSpan.FromDays(30), "Repeat", "monthly", new Engine.Color32(255, 255, 255, 255)));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+
+        var calls = boot.Phone!.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "schedule").ToList();
+        Assert.Equal(ids, calls.Select(l => l["id"]!.GetValue<int>()));
+        Assert.Equal(new[] { 0L, 0L, 2_592_000_000L, 3_456_000_000L }, calls.Select(l => l["delayMs"]!.GetValue<long>()));
     }
 
     [Fact]

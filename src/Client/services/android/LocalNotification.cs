@@ -53,7 +53,7 @@ public class LocalNotification
 
     public static int SendNotification(TimeSpan delay, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true, bool lights = true,
         string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
-        SendNotification(new Random().Next(), (long)delay.TotalSeconds * 1000, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+        SendNotification(NotificationIds.Next(), (long)delay.TotalSeconds * 1000, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
 
     public static int SendNotification(int id, TimeSpan delay, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true, bool lights = true,
         string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
@@ -68,15 +68,15 @@ public class LocalNotification
     }
 
     public static int SendSimpleNotification(int delaySecond, string? title, string? message) =>
-        SendNotification(new Random().Next(), (long)checked(delaySecond * 1000), title, message, new Color32(1, 1, 1, 1));
+        SendNotification(NotificationIds.Next(), delaySecond * 1000L, title, message, new Color32(1, 1, 1, 1));
 
     public static int SendRepeatingNotification(TimeSpan delay, TimeSpan timeout, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
-        SendRepeatingNotification(new Random().Next(), delay, timeout, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+        SendRepeatingNotification(NotificationIds.Next(), delay, timeout, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
 
     public static int SendRepeatingNotification(int id, TimeSpan delay, TimeSpan timeout, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions) =>
-        SendRepeatingNotification(id, (long)delay.TotalSeconds * 1000, (long)checked((int)timeout.TotalSeconds * 1000), title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+        SendRepeatingNotification(id, (long)delay.TotalSeconds * 1000, (long)timeout.TotalSeconds * 1000, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
 
     public static int SendRepeatingNotification(int id, long delayMs, long timeoutMs, string? title, string? message, Color32 bgColor, bool sound = true, bool vibrate = true,
         bool lights = true, string? bigIcon = "", string? soundName = null, string? channel = "default", params Action[]? actions)

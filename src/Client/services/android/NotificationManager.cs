@@ -35,7 +35,7 @@ public static class NotificationManager
 
     public static int Send(string? title, string? content) => SendCustom(new NotificationParams
     {
-        Id = EngineRandom.Range(0, int.MaxValue),
+        Id = NotificationIds.Next(),
         Title = title,
         Message = content,
         Ticker = content,
@@ -46,7 +46,7 @@ public static class NotificationManager
 
     public static int Send(long delay, string? title, string? message, Color smallIconColor, string? smallIcon, string? largeIcon) => SendCustom(new NotificationParams
     {
-        Id = EngineRandom.Range(0, int.MaxValue),
+        Id = NotificationIds.Next(),
         DelyaMs = delay,
         Title = title,
         Message = message,
