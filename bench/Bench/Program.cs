@@ -15,6 +15,7 @@ public static class Program
         ("animation", AnimationBenchmarks.Run),
         ("audio", AudioBenchmarks.Run),
         ("canvas", CanvasBenchmarks.Run),
+        ("widgets", WidgetBenchmarks.Run),
         ("character", CharacterBenchmarks.Run),
         ("collections", CollectionBenchmarks.Run),
         ("content", ContentBenchmarks.Run),

@@ -1,6 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A rectangle of a texture with a border for nine-slicing and a pivot.</summary>
+[SharedAsset]
 public sealed class Sprite
 {
     public Sprite(IUITexture texture, Rect rect, Vector4 border = default, string name = "")

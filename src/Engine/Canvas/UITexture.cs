@@ -15,6 +15,7 @@ public interface IUITexture
 }
 
 /// <summary>A texture held in memory: a blank one, a decoded picture or a video frame.</summary>
+[SharedAsset]
 public sealed class UITexture : IUITexture
 {
     public UITexture(int width, int height, byte[]? pixels = null)

@@ -9,7 +9,7 @@ namespace Engine;
 /// <summary>
 /// Instantiate: copies a hierarchy with its components' authored fields. References into the copied
 /// hierarchy are remapped to the copies, others are kept, delegates are dropped, and nested records,
-/// arrays, lists and dictionaries are copied deeply. The copy wakes once it is complete.
+/// arrays, lists and dictionaries are copied deeply; shared assets (<see cref="SharedAssetAttribute"/>) are kept. The copy wakes once it is complete.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -150,7 +150,7 @@ internal static class ObjectCloner
             foreach (DictionaryEntry e in dictionary) copy[CopyValue(e.Key, map, authoredOnly)!] = CopyValue(e.Value, map, authoredOnly);
             return copy;
         }
-        if (IsFrameworkType(type)) return value;
+        if (IsFrameworkType(type) || type.IsDefined(typeof(SharedAssetAttribute), true)) return value;
         var record = New(type);
         map[value] = record;
         CopyFields(value, record, map, authoredOnly);

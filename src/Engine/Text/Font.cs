@@ -6,6 +6,7 @@ using SkiaSharp;
 namespace Engine.UI;
 
 /// <summary>A typeface for UI text. The default face covers Latin and Chinese.</summary>
+[SharedAsset]
 public sealed class Font : IDisposable
 {
     /// <summary>Where Debian puts the default face (fonts-wqy-microhei); a host may point elsewhere before first use.</summary>

@@ -131,6 +131,25 @@ public class HierarchyTests : RigTest
     }
 
     [Fact]
+    public void InstantiateKeepsSharedPicturesAndFontsWhole()
+    {
+        using var rig = EngineRig.Boot();
+        var texture = new global::Engine.UI.UITexture(4, 4);
+        var sprite = new global::Engine.UI.Sprite(texture, new Rect(2, 0, 2, 4), default, "half");
+        var go = new SceneObject("Icon");
+        go.AddComponent<global::Engine.UI.RectTransform>();
+        go.AddComponent<global::Engine.UI.Image>().Sprite = sprite;
+        var label = new SceneObject("Label").AddComponent<global::Engine.UI.Text>();
+        label.Transform.SetParent(go.Transform, false);
+
+        var copy = EngineObject.Instantiate(go);
+        var image = copy.GetComponent<global::Engine.UI.Image>()!;
+        Assert.Same(sprite, image.Sprite);
+        Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), image.Sprite!.UvRect);
+        Assert.Same(label.Font, copy.GetComponentInChildren<global::Engine.UI.Text>()!.Font);
+    }
+
+    [Fact]
     public void InstantiateWakesAfterFieldsAndParentAreSet()
     {
         var parent = new SceneObject("parent");

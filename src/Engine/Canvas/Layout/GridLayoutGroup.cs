@@ -9,18 +9,30 @@ public enum GridConstraint
     FixedRowCount,
 }
 
-/// <summary>Cells of one size, filled row by row from the top left, as many columns as fit unless constrained.</summary>
+/// <summary>Which way a grid fills first: along rows (left to right, then down) or along columns.</summary>
+public enum GridAxis
+{
+    Horizontal,
+    Vertical,
+}
+
+/// <summary>
+/// Cells of one size from the top left, filled row by row (or column by column, for a list that scrolls
+/// sideways), as many columns as fit unless constrained.
+/// </summary>
 public class GridLayoutGroup : LayoutGroup
 {
     [Authored] private Vector2 cellSize = new(100, 100);
     [Authored] private Vector2 spacing;
     [Authored] private GridConstraint constraint;
     [Authored] private int constraintCount = 2;
+    [Authored] private GridAxis startAxis;
 
     public Vector2 CellSize { get => cellSize; set { cellSize = value; CanvasUpdates.MarkLayoutDirty(); } }
     public Vector2 Spacing { get => spacing; set { spacing = value; CanvasUpdates.MarkLayoutDirty(); } }
     public GridConstraint Constraint { get => constraint; set { constraint = value; CanvasUpdates.MarkLayoutDirty(); } }
     public int ConstraintCount { get => constraintCount; set { constraintCount = Math.Max(1, value); CanvasUpdates.MarkLayoutDirty(); } }
+    public GridAxis StartAxis { get => startAxis; set { startAxis = value; CanvasUpdates.MarkLayoutDirty(); } }
 
     private int Columns(int count)
     {
@@ -65,8 +77,8 @@ public class GridLayoutGroup : LayoutGroup
         var oy = (size.y - Padding.Vertical - usedH) * AlignmentOnAxis(1);
         for (var i = 0; i < list.Count; i++)
         {
-            var col = i % cols;
-            var row = i / cols;
+            var col = startAxis == GridAxis.Horizontal ? i % cols : i / Math.Max(1, rows);
+            var row = startAxis == GridAxis.Horizontal ? i / cols : i % Math.Max(1, rows);
             Place(list[i], Padding.left + ox + col * (cellSize.x + spacing.x), Padding.top + oy + row * (cellSize.y + spacing.y), cellSize.x, cellSize.y);
         }
     }

@@ -1,0 +1,64 @@
+using System;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The mesh of a rounded rectangle: three bands and a fan of triangles in each corner. Shared by the rounded
+/// image and the rounded raw image, which differ only in their drawing and texture rectangles.
+/// </summary>
+internal static class RoundedMesh
+{
+    public static void Fill(VertexHelper vh, Rect area, Rect uvRect, bool untextured, Color32 color, float radius, int triangleNum)
+    {
+        vh.Clear();
+        float xMin = area.XMin, yMin = area.YMin, xMax = area.XMax, yMax = area.YMax;
+        float uMin = uvRect.XMin, vMin = uvRect.YMin, uMax = uvRect.XMax, vMax = uvRect.YMax;
+        var r = radius;
+        if (r > (xMax - xMin) / 2) r = (xMax - xMin) / 2;
+        if (r > (yMax - yMin) / 2) r = (yMax - yMin) / 2;
+        if (!(r > 0)) r = 0;
+        // A flat rectangle has no corners to offset in the texture; without a picture every vertex samples white.
+        var du = xMax > xMin && !untextured ? r / (xMax - xMin) : 0;
+        var dv = yMax > yMin && !untextured ? r / (yMax - yMin) : 0;
+
+        void Add(float x, float y, float u, float v) => vh.AddVert(new Vector3(x, y, 0), color, new Vector2(u, v));
+        Add(xMin, yMax - r, uMin, vMax - dv);
+        Add(xMin, yMin + r, uMin, vMin + dv);
+        Add(xMin + r, yMax, uMin + du, vMax);
+        Add(xMin + r, yMax - r, uMin + du, vMax - dv);
+        Add(xMin + r, yMin + r, uMin + du, vMin + dv);
+        Add(xMin + r, yMin, uMin + du, vMin);
+        Add(xMax - r, yMax, uMax - du, vMax);
+        Add(xMax - r, yMax - r, uMax - du, vMax - dv);
+        Add(xMax - r, yMin + r, uMax - du, vMin + dv);
+        Add(xMax - r, yMin, uMax - du, vMin);
+        Add(xMax, yMax - r, uMax, vMax - dv);
+        Add(xMax, yMin + r, uMax, vMin + dv);
+        vh.AddTriangle(1, 0, 3);
+        vh.AddTriangle(1, 3, 4);
+        vh.AddTriangle(5, 2, 6);
+        vh.AddTriangle(5, 6, 9);
+        vh.AddTriangle(8, 7, 10);
+        vh.AddTriangle(8, 10, 11);
+        if (triangleNum < 1) return;
+
+        // One running angle through the four corners, counter-clockwise from the top right.
+        var step = MathF.PI / 2 / triangleNum;
+        float angle = 0;
+        ReadOnlySpan<int> centres = stackalloc[] { 7, 3, 4, 8 };
+        foreach (var centre in centres)
+        {
+            var c = vh.GetVert(centre);
+            var first = vh.CurrentVertCount;
+            for (var k = 0; k <= triangleNum; k++)
+            {
+                var cos = MathF.Cos(angle);
+                var sin = MathF.Sin(angle);
+                Add(c.position.x + r * cos, c.position.y + r * sin, c.uv0.x + du * cos, c.uv0.y + dv * sin);
+                angle += step;
+            }
+            for (var l = 0; l < triangleNum; l++) vh.AddTriangle(centre, first + l + 1, first + l);
+            angle -= step;
+        }
+    }
+}

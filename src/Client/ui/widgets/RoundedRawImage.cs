@@ -1,0 +1,13 @@
+using Engine.UI;
+
+/// <summary>A raw image (a texture and its UV rectangle) drawn with rounded corners.</summary>
+public class RoundedRawImage : RawImage
+{
+    public const int MaxTriangleNum = 20;
+    public const int MinTriangleNum = 1;
+    public float Radius;
+    public int TriangleNum;
+
+    protected override void OnPopulateMesh(VertexHelper vh) =>
+        RoundedMesh.Fill(vh, RectTransform.Rect, Texture is null ? UIAtlas.WhiteUv : UvRect, Texture is null, Color, Radius, TriangleNum);
+}

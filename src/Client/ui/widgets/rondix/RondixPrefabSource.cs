@@ -1,0 +1,81 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+
+/// <summary>The item template of a pooled list and the pool its copies wait in; items are reused, never destroyed.</summary>
+public class RondixPrefabSource
+{
+    public Action<SceneObject>? initItemFunction;
+    public Action<SceneObject>? recycleItemFunction;
+    [NonSerialized]
+    public bool inited;
+    [NonSerialized]
+    public ObjectPool<SceneObject>? pool;
+    public SceneObject? prefab;
+
+    /// <summary>How many item objects the pool has made, for tests and the bench.</summary>
+    public int Spawned { get; private set; }
+
+    public virtual SceneObject GetObject()
+    {
+        if (!inited)
+        {
+            pool = new ObjectPool<SceneObject>(SpawnNew, Recycle);
+            inited = true;
+        }
+        var go = pool!.Get();
+        if (go.IsDestroyed) return SpawnNew();
+        go.SetActive(true);
+        return go;
+    }
+
+    public virtual void ReturnObject(Transform item) => pool?.Push(item.SceneObject);
+
+    private SceneObject SpawnNew()
+    {
+        var copy = EngineObject.Instantiate(prefab ?? throw new InvalidOperationException("the list has no item template"));
+        Spawned++;
+        initItemFunction?.Invoke(copy);
+        return copy;
+    }
+
+    // Items wait one level above the content, inactive, so the content holds only shown items.
+    private void Recycle(SceneObject go)
+    {
+        go.SetActive(false);
+        var parent = go.Transform.Parent;
+        go.Transform.SetParent(parent?.Parent, true);
+        recycleItemFunction?.Invoke(go);
+    }
+
+    public class ObjectPool<T>
+    {
+        private readonly Func<T> _factoryMethod;
+        private readonly Action<T>? _resetMethod;
+        private readonly Stack<T> _objectPool = new();
+        private readonly int _maxCount;
+        private readonly Action<T>? _disposeMethod;
+
+        public ObjectPool(Func<T> factory, Action<T>? reset = null, int maxCount = -1, Action<T>? dispose = null)
+        {
+            _factoryMethod = factory;
+            _resetMethod = reset;
+            _maxCount = maxCount;
+            _disposeMethod = dispose;
+        }
+
+        public int Count => _objectPool.Count;
+
+        public T Get() => _objectPool.Count > 0 ? _objectPool.Pop() : _factoryMethod();
+
+        public void Push(T obj)
+        {
+            if (_maxCount == -1 || _objectPool.Count < _maxCount)
+            {
+                _resetMethod?.Invoke(obj);
+                _objectPool.Push(obj);
+            }
+            else _disposeMethod?.Invoke(obj);
+        }
+    }
+}

@@ -1,0 +1,480 @@
+using System;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The scrolling half of the pooled list: drags, the wheel, inertia, the elastic edge, scroll bars, the
+/// normalized position over the whole data range and page snapping. Each move of the content lets the list
+/// add or remove lines.
+/// </summary>
+public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutElement
+{
+    public enum MovementType
+    {
+        Unrestricted,
+        Elastic,
+        Clamped,
+        Page,
+    }
+
+    public enum ScrollbarVisibility
+    {
+        Permanent,
+        AutoHide,
+        AutoHideAndExpandViewport,
+    }
+
+    [Authored] private RectTransform? m_Content;
+    public bool horizontal = true;
+    public bool vertical = true;
+    public MovementType movementType = MovementType.Elastic;
+    public float elasticity = 0.1f;
+    public bool inertia = true;
+    public float decelerationRate = 0.135f;
+    public float scrollSensitivity = 1;
+    [Authored] private RectTransform? m_Viewport;
+    [Authored] private Scrollbar? m_HorizontalScrollbar;
+    [Authored] private Scrollbar? m_VerticalScrollbar;
+    public ScrollbarVisibility horizontalScrollbarVisibility, verticalScrollbarVisibility;
+    public float horizontalScrollbarSpacing, verticalScrollbarSpacing;
+    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+    private Vector2 m_PointerStartLocalCursor;
+    protected Vector2 m_ContentStartPosition;
+    private RectTransform? m_ViewRect;
+    protected Rect m_ContentBounds, m_ViewBounds;
+    protected Vector2 m_Velocity;
+    protected bool m_Dragging;
+    protected Vector2 m_PrevPosition;
+    private Rect m_PrevContentBounds, m_PrevViewBounds;
+    private bool m_HasRebuiltLayout;
+    [Authored] private float m_FlexibleWidth = -1;
+    private readonly Action<float> onHorizontalBar, onVerticalBar;
+
+    protected RondixRect()
+    {
+        onHorizontalBar = v => SetNormalizedPosition(v, 0);
+        onVerticalBar = v => SetNormalizedPosition(v, 1);
+    }
+
+    public RectTransform? content { get => m_Content; set => m_Content = value; }
+
+    public RectTransform? viewport
+    {
+        get => m_Viewport;
+        set
+        {
+            m_Viewport = value;
+            m_ViewRect = null;
+        }
+    }
+
+    public Scrollbar? horizontalScrollbar
+    {
+        get => m_HorizontalScrollbar;
+        set => SwapBar(ref m_HorizontalScrollbar, value, onHorizontalBar);
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => m_VerticalScrollbar;
+        set => SwapBar(ref m_VerticalScrollbar, value, onVerticalBar);
+    }
+
+    private static void SwapBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        field?.OnValueChanged.RemoveListener(listener);
+        field = value;
+        field?.OnValueChanged.AddListener(listener);
+    }
+
+    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+
+    public bool IsDragging => m_Dragging;
+
+    protected RectTransform viewRect => m_ViewRect ??= m_Viewport ?? (RectTransform)Transform;
+
+    public float minWidth => -1;
+    public float preferredWidth => -1;
+    public float flexibleWidth { get => m_FlexibleWidth; set => m_FlexibleWidth = value; }
+    public float minHeight => -1;
+    public float preferredHeight => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => -1;
+    float ILayoutElement.MinWidth => -1;
+    float ILayoutElement.PreferredWidth => -1;
+    float ILayoutElement.FlexibleWidth => m_FlexibleWidth;
+    float ILayoutElement.MinHeight => -1;
+    float ILayoutElement.PreferredHeight => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+
+    public void CalculateLayoutInputHorizontal() { }
+
+    public void CalculateLayoutInputVertical() { }
+
+    public void SetLayoutHorizontal() => m_ViewRect = null;
+
+    public void SetLayoutVertical() => UpdateBounds(false);
+
+    public void LayoutComplete() { }
+
+    public void GraphicUpdateComplete() { }
+
+    public virtual bool IsActive() => IsActiveAndEnabled && m_Content is not null;
+
+    private void ScrollAwake() { }
+
+    protected virtual void OnEnable()
+    {
+        m_HorizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
+        m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
+    }
+
+    protected virtual void OnDisable()
+    {
+        m_HorizontalScrollbar?.OnValueChanged.RemoveListener(onHorizontalBar);
+        m_VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
+        m_HasRebuiltLayout = false;
+        m_Velocity = Vector2.Zero;
+        CanvasUpdates.MarkLayoutDirty();
+    }
+
+    public virtual void StopMovement() => m_Velocity = Vector2.Zero;
+
+    private void EnsureLayoutHasRebuilt()
+    {
+        if (m_HasRebuiltLayout) return;
+        CanvasUpdates.ForceUpdateCanvases();
+        m_HasRebuiltLayout = true;
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => m_Velocity = Vector2.Zero;
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (!IsActive()) return;
+        UpdateBounds(false);
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out m_PointerStartLocalCursor))
+            m_PointerStartLocalCursor = Vector2.Zero;
+        m_ContentStartPosition = m_Content!.AnchoredPosition;
+        m_Dragging = true;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (!IsActive()) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        UpdateBounds(false);
+        var p = m_ContentStartPosition + (local - m_PointerStartLocalCursor);
+        var offset = CalculateOffset(p - m_Content!.AnchoredPosition);
+        p += offset;
+        if (movementType == MovementType.Elastic)
+        {
+            if (offset.x != 0) p.x -= RubberDelta(offset.x, m_ViewBounds.width) * rubberScale;
+            if (offset.y != 0) p.y -= RubberDelta(offset.y, m_ViewBounds.height) * rubberScale;
+        }
+        SetContentAnchoredPosition(p);
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData) => m_Dragging = false;
+
+    public virtual void OnScroll(PointerEventData data)
+    {
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds(false);
+        var delta = data.ScrollDelta;
+        delta.y *= -1;
+        if (vertical && !horizontal)
+        {
+            if (MathF.Abs(delta.x) > MathF.Abs(delta.y)) delta.y = delta.x;
+            delta.x = 0;
+        }
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.y) > MathF.Abs(delta.x)) delta.x = delta.y;
+            delta.y = 0;
+        }
+        var p = m_Content!.AnchoredPosition + delta * scrollSensitivity;
+        if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+        SetContentAnchoredPosition(p);
+        UpdateBounds(false);
+    }
+
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        var c = m_Content!;
+        if (!horizontal) position.x = c.AnchoredPosition.x;
+        if (!vertical) position.y = c.AnchoredPosition.y;
+        if (position == c.AnchoredPosition) return;
+        c.AnchoredPosition = position;
+        UpdateBounds(true);
+    }
+
+    protected virtual void LateUpdate()
+    {
+        if (m_Content is null) return;
+        EnsureLayoutHasRebuilt();
+        UpdateScrollbarVisibility();
+        UpdateBounds(false);
+        var dt = Time.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        // Boxes measured through the transforms carry rounding: a millionth of a unit past the edge is at it.
+        if (MathF.Abs(offset.x) < 0.001f) offset.x = 0;
+        if (MathF.Abs(offset.y) < 0.001f) offset.y = 0;
+        if (!m_Dragging && (offset != Vector2.Zero || m_Velocity != Vector2.Zero) && dt > 0)
+        {
+            if (offset == Vector2.Zero && isPageMode && totalCount >= 2) offset = PageSnapOffset();
+            var p = m_Content.AnchoredPosition;
+            for (var axis = 0; axis < 2; axis++)
+            {
+                if (movementType == MovementType.Elastic && offset[axis] != 0)
+                {
+                    var speed = m_Velocity[axis];
+                    var goal = m_Content.AnchoredPosition[axis] + offset[axis];
+                    p[axis] = SmoothDamp(m_Content.AnchoredPosition[axis], goal, ref speed, elasticity, dt);
+                    // The spring only nears its goal; within a hundredth of a unit it has arrived and the list rests.
+                    if (MathF.Abs(goal - p[axis]) < 0.01f && MathF.Abs(speed) < 1)
+                    {
+                        p[axis] = goal;
+                        speed = 0;
+                    }
+                    m_Velocity[axis] = speed;
+                }
+                else if (inertia)
+                {
+                    m_Velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                    if (MathF.Abs(m_Velocity[axis]) < 1) m_Velocity[axis] = 0;
+                    p[axis] += m_Velocity[axis] * dt;
+                }
+                else m_Velocity[axis] = 0;
+            }
+            if (m_Velocity != Vector2.Zero || p != m_Content.AnchoredPosition)
+            {
+                if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+                SetContentAnchoredPosition(p);
+            }
+        }
+        if (m_Dragging && inertia && dt > 0)
+        {
+            var now = (m_Content.AnchoredPosition - m_PrevPosition) / dt;
+            m_Velocity = Vector2.Lerp(m_Velocity, now, dt * 10);
+        }
+        StepScrollTask();
+        if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
+        {
+            UpdateScrollbars(offset);
+            onValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+        }
+    }
+
+    // The offset that settles the content on the nearest boundary between items, one item a view wide.
+    private Vector2 PageSnapOffset()
+    {
+        var unit = 1f / (totalCount - 1);
+        var h = horizontalNormalizedPosition;
+        var a = (int)(h / unit);
+        var b = h - unit * a;
+        var c = b / unit;
+        if (!float.IsFinite(c)) return Vector2.Zero;
+        TDebug.logDebug("unitPercent=" + unit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TDebug.logDebug("horizontalNormalizedPosition=" + h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TDebug.logDebug("a=" + a.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TDebug.logDebug("b=" + b.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        TDebug.logDebug("c=" + c.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return c > 0.5f ? new Vector2(-c * m_ViewBounds.width, 0) : new Vector2(c * m_ViewBounds.width, 0);
+    }
+
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float dt)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * dt;
+        var e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var goal = current - change;
+        var temp = (currentVelocity + omega * change) * dt;
+        currentVelocity = (currentVelocity - omega * temp) * e;
+        var result = goal + (change + temp) * e;
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            currentVelocity = 0;
+        }
+        return result;
+    }
+
+    public static float RubberDelta(float overStretching, float viewSize) =>
+        viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+
+    protected void UpdatePrevData()
+    {
+        m_PrevPosition = m_Content?.AnchoredPosition ?? Vector2.Zero;
+        m_PrevViewBounds = m_ViewBounds;
+        m_PrevContentBounds = m_ContentBounds;
+    }
+
+    protected void UpdateBounds(bool updateItems)
+    {
+        m_ViewBounds = viewRect.Rect;
+        if (m_Content is null) return;
+        m_ContentBounds = GetBounds();
+        if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
+        {
+            CanvasUpdates.ForceUpdateCanvases();
+            m_ContentBounds = GetBounds();
+        }
+        // Content smaller than the view counts as the view's size, grown away from its pivot.
+        var size = m_ContentBounds.Size;
+        var centre = m_ContentBounds.Center;
+        var excess = m_ViewBounds.Size - size;
+        var pivot = m_Content.Pivot;
+        if (excess.x > 0)
+        {
+            centre.x -= excess.x * (pivot.x - 0.5f);
+            size.x = m_ViewBounds.width;
+        }
+        if (excess.y > 0)
+        {
+            centre.y -= excess.y * (pivot.y - 0.5f);
+            size.y = m_ViewBounds.height;
+        }
+        m_ContentBounds = new Rect(centre - size / 2, size);
+    }
+
+    private Rect GetBounds()
+    {
+        if (m_Content is null) return default;
+        return BoundsInView(m_Content);
+    }
+
+    private Rect BoundsInView(RectTransform rt)
+    {
+        var r = rt.Rect;
+        var m = viewRect.WorldToLocalMatrix * rt.LocalToWorldMatrix;
+        var a = m.MultiplyPoint3x4(new Vector3(r.x, r.y, 0));
+        var b = m.MultiplyPoint3x4(new Vector3(r.x + r.width, r.y + r.height, 0));
+        return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
+    }
+
+    /// <summary>The box of a shown item in the viewport's space; empty when it is not shown.</summary>
+    public Rect GetBounds4Item(int index)
+    {
+        if (m_Content is null) return default;
+        var at = index - itemTypeStart;
+        if (at < 0 || at >= m_Content.ChildCount) return default;
+        return m_Content.GetChild(at) is RectTransform rt ? BoundsInView(rt) : default;
+    }
+
+    private Vector2 CalculateOffset(Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (movementType == MovementType.Unrestricted) return offset;
+        var v = m_ViewBounds;
+        var c = m_ContentBounds;
+        if (horizontal)
+        {
+            var min = c.XMin + delta.x;
+            var max = c.XMax + delta.x;
+            if (min > v.XMin) offset.x = v.XMin - min;
+            else if (max < v.XMax) offset.x = v.XMax - max;
+        }
+        if (vertical)
+        {
+            var max = c.YMax + delta.y;
+            var min = c.YMin + delta.y;
+            if (max < v.YMax) offset.y = v.YMax - max;
+            else if (min > v.YMin) offset.y = v.YMin - min;
+        }
+        return offset;
+    }
+
+    public Vector2 normalizedPosition
+    {
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
+        {
+            SetNormalizedPosition(value.x, 0);
+            SetNormalizedPosition(value.y, 1);
+        }
+    }
+
+    public float horizontalNormalizedPosition { get => GetNormalizedPosition(0); set => SetNormalizedPosition(value, 0); }
+
+    /// <summary>0 with the first item at the top, 1 with the last at the bottom.</summary>
+    public float verticalNormalizedPosition { get => GetNormalizedPosition(1); set => SetNormalizedPosition(value, 1); }
+
+    // The whole data range counts, not only the shown lines: each shown item stands for its share of it.
+    private bool Extent(int axis, out float element, out float total, out float start)
+    {
+        element = total = start = 0;
+        if (totalCount < 1 || itemTypeEnd <= itemTypeStart) return false;
+        var shown = itemTypeEnd - itemTypeStart;
+        element = (axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) / shown;
+        total = element * totalCount;
+        start = axis == 0 ? m_ContentBounds.XMin - element * itemTypeStart : m_ContentBounds.YMax + element * itemTypeStart;
+        return true;
+    }
+
+    private float GetNormalizedPosition(int axis)
+    {
+        UpdateBounds(false);
+        if (!Extent(axis, out _, out var total, out var start)) return 0.5f;
+        var v = m_ViewBounds;
+        if (axis == 0)
+        {
+            if (total <= v.width) return v.XMin > start ? 1 : 0;
+            return (v.XMin - start) / (total - v.width);
+        }
+        if (total <= v.height) return start > v.YMax ? 1 : 0;
+        return (start - v.YMax) / (total - v.height);
+    }
+
+    protected void SetNormalizedPosition(float value, int axis)
+    {
+        if (m_Content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds(false);
+        Extent(axis, out _, out var total, out var start);
+        var v = m_ViewBounds;
+        var local = m_Content.LocalPosition;
+        var n = local[axis];
+        var to = axis == 0 ? n + v.XMin - value * (total - v.width) - start : n - (start - value * (total - v.height) - v.YMax);
+        if (MathF.Abs(to - n) <= 0.01f) return;
+        local[axis] = to;
+        m_Content.LocalPosition = local;
+        m_Velocity[axis] = 0;
+        UpdateBounds(true);
+    }
+
+    private bool ScrollingNeeded(int axis) =>
+        axis == 0 ? m_ContentBounds.width > m_ViewBounds.width + 0.01f : m_ContentBounds.height > m_ViewBounds.height + 0.01f;
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? m_HorizontalScrollbar : m_VerticalScrollbar;
+            if (bar is null) continue;
+            var contentSize = axis == 0 ? m_ContentBounds.width : m_ContentBounds.height;
+            var viewSize = axis == 0 ? m_ViewBounds.width : m_ViewBounds.height;
+            if (contentSize > 0 && totalCount >= 1 && itemTypeEnd > itemTypeStart)
+                bar.Size = Math.Clamp((viewSize - MathF.Abs(offset[axis])) / (contentSize / (itemTypeEnd - itemTypeStart) * totalCount), 0, 1);
+            else bar.Size = 1;
+            bar.SetValueWithoutNotify(GetNormalizedPosition(axis));
+        }
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        Show(m_HorizontalScrollbar, horizontalScrollbarVisibility, 0);
+        Show(m_VerticalScrollbar, verticalScrollbarVisibility, 1);
+
+        void Show(Scrollbar? bar, ScrollbarVisibility mode, int axis)
+        {
+            if (bar is null || mode == ScrollbarVisibility.Permanent) return;
+            var needed = ScrollingNeeded(axis);
+            if (bar.SceneObject.ActiveSelf != needed) bar.SceneObject.SetActive(needed);
+        }
+    }
+}

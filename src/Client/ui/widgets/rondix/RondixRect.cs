@@ -1,0 +1,477 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A long list that keeps objects only for the items covering the view plus a margin: items come from one
+/// template through a pool and are handed to the scripts with their data index whenever they are shown.
+/// Lines of a grid content are added and removed whole. The scrolling half is in RondixRect.Scrolling.cs.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public abstract partial class RondixRect : SceneBehaviour
+{
+    public int onePageItemCount = 6;
+    public float pageMoveSpeed = 10;
+    public Toggle? pageNumItem;
+    public RectTransform? pageNumConainer;
+    public Button? preBtn, nxtBtn;
+    [NonSerialized]
+    public Dictionary<int, Toggle> pageNumDic = new();
+    private Toggle? _lastToggle;
+    private int _curPageIndex = -1;
+    public Action<SceneObject, int, int>? onScrollIndex;
+    public Action<int, int>? onPageChanged;
+    public RondixPrefabSource prefabSource = new();
+    public int totalCount;
+    public RondixDataSource dataSource = RondixSendIndexSource.Instance;
+    protected float threshold;
+    public bool reverseDirection;
+    public float rubberScale = 1;
+    protected int itemTypeStart;
+    protected int itemTypeEnd;
+    protected int directionSign;
+    private float m_ContentSpacing = -1;
+    private GridLayoutGroup? m_GridLayout;
+    public int m_ContentConstraintCount;
+    private bool _inPageMoving;
+    public float expandRatio = 1.5f;
+    [NonSerialized]
+    public Dictionary<int, Transform> showingItems = new();
+    [NonSerialized]
+    public Dictionary<Transform, int> showingItems_ = new();
+    public bool isPageMode;
+
+    public int ItemTypeStart => itemTypeStart;
+    public int ItemTypeEnd => itemTypeEnd;
+
+    public object[]? objectsToFill
+    {
+        set => dataSource = value is null ? RondixSendIndexSource.Instance : new RondixArraySource<object>(value);
+    }
+
+    protected abstract float GetSize(RectTransform item);
+    protected abstract float GetDimension(Vector2 vector);
+    protected abstract Vector2 GetVector(float value);
+    protected abstract bool UpdateItems(Rect viewBounds, Rect contentBounds);
+
+    protected float contentSpacing
+    {
+        get
+        {
+            if (m_ContentSpacing >= 0) return m_ContentSpacing;
+            m_ContentSpacing = 0;
+            if (content is null) return 0;
+            if (content.SceneObject.GetComponent<HorizontalOrVerticalLayoutGroup>() is { } group) m_ContentSpacing = group.Spacing;
+            m_GridLayout = content.SceneObject.GetComponent<GridLayoutGroup>();
+            if (m_GridLayout is not null) m_ContentSpacing = MathF.Abs(GetDimension(m_GridLayout.Spacing));
+            return m_ContentSpacing;
+        }
+    }
+
+    protected GridLayoutGroup? GridLayout => contentSpacing >= 0 ? m_GridLayout : null;
+
+    protected int contentConstraintCount
+    {
+        get
+        {
+            if (m_ContentConstraintCount > 0) return m_ContentConstraintCount;
+            m_ContentConstraintCount = 1;
+            if (content?.SceneObject.GetComponent<GridLayoutGroup>() is { } grid)
+            {
+                if (grid.Constraint == GridConstraint.Flexible) TDebug.logWarning("[RondixRect] Flexible not supported yet");
+                m_ContentConstraintCount = grid.ConstraintCount;
+            }
+            return m_ContentConstraintCount;
+        }
+    }
+
+    public int PageCount => (int)MathF.Ceiling(totalCount / (float)Math.Max(1, onePageItemCount));
+
+    public int CurrentPage
+    {
+        get => _curPageIndex;
+        set => _curPageIndex = Math.Clamp(value, 0, Math.Max(0, PageCount - 1));
+    }
+
+    public int PoolCreated => prefabSource.Spawned;
+
+    protected virtual void Awake()
+    {
+        ScrollAwake();
+    }
+
+    protected virtual void Start()
+    {
+        if (preBtn is null || nxtBtn is null) return;
+        nxtBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex + 1, false));
+        preBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex - 1, false));
+        SetPageNum(0, false);
+    }
+
+    private int K => contentConstraintCount;
+
+    private void ShiftContent(Vector2 by)
+    {
+        content!.AnchoredPosition += by;
+        m_PrevPosition += by;
+        m_ContentStartPosition += by;
+    }
+
+    private void Fill(Transform item, int index, int mode)
+    {
+        if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
+        else dataSource.ProvideData(item, index);
+    }
+
+    protected RectTransform InstantiateNextItem(int index)
+    {
+        var go = prefabSource.GetObject();
+        var rt = (RectTransform)go.Transform;
+        rt.SetParent(content, false);
+        go.SetActive(true);
+        rt.SetAsLastSibling();
+        Fill(rt, index, 0);
+        showingItems[index] = rt;
+        showingItems_[rt] = index;
+        return rt;
+    }
+
+    protected void RecycleItem(Transform item)
+    {
+        prefabSource.ReturnObject(item);
+        if (!showingItems_.TryGetValue(item, out var index))
+            throw new InvalidOperationException("the list's content holds an object that the list did not place: " + item.SceneObject.Name);
+        showingItems.Remove(index);
+        showingItems_.Remove(item);
+    }
+
+    // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
+    private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
+
+    public float NewItemAtEnd()
+    {
+        if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
+        float size = 0;
+        var n = K - content.ChildCount % K;
+        for (var i = 0; i < n; i++)
+        {
+            var item = InstantiateNextItem(itemTypeEnd);
+            size = MathF.Max(size, GetSize(item));
+            itemTypeEnd++;
+            if (totalCount >= 0 && itemTypeEnd >= totalCount) break;
+        }
+        Relayout();
+        threshold = MathF.Max(threshold, size * expandRatio);
+        if (reverseDirection) ShiftContent(-GetVector(size));
+        return size;
+    }
+
+    protected float NewItemAtStart()
+    {
+        if (content is null || (totalCount >= 0 && itemTypeStart - K < 0)) return 0;
+        float size = 0;
+        for (var i = 0; i < K; i++)
+        {
+            itemTypeStart--;
+            var item = InstantiateNextItem(itemTypeStart);
+            item.SetAsFirstSibling();
+            size = MathF.Max(size, GetSize(item));
+        }
+        threshold = MathF.Max(threshold, size * expandRatio);
+        if (!reverseDirection) ShiftContent(GetVector(size));
+        Relayout();
+        return size;
+    }
+
+    protected float DeleteItemAtEnd()
+    {
+        if (content is null || content.ChildCount == 0) return 0;
+        if ((m_Dragging || m_Velocity != Vector2.Zero) && totalCount >= 0 && itemTypeStart < K) return 0;
+        float size = 0;
+        for (var i = 0; i < K; i++)
+        {
+            var last = (RectTransform)content.GetChild(content.ChildCount - 1);
+            size = MathF.Max(size, GetSize(last));
+            RecycleItem(last);
+            itemTypeEnd--;
+            if (itemTypeEnd % K == 0 || content.ChildCount == 0) break;
+        }
+        if (reverseDirection) ShiftContent(GetVector(size));
+        Relayout();
+        return size;
+    }
+
+    protected float DeleteItemAtStart()
+    {
+        if (content is null || content.ChildCount == 0) return 0;
+        if ((m_Dragging || m_Velocity != Vector2.Zero) && totalCount >= 0 && itemTypeEnd >= totalCount - 1) return 0;
+        float size = 0;
+        for (var i = 0; i < K; i++)
+        {
+            var first = (RectTransform)content.GetChild(0);
+            size = MathF.Max(size, GetSize(first));
+            RecycleItem(first);
+            itemTypeStart++;
+            if (content.ChildCount == 0) break;
+        }
+        if (!reverseDirection) ShiftContent(-GetVector(size));
+        Relayout();
+        return size;
+    }
+
+    // Runs one add or remove step repeatedly while the edge test, given the running total, still holds.
+    protected static float Repeat(Func<float> step, Func<float, bool> more)
+    {
+        float total = step();
+        if (total <= 0) return 0;
+        while (more(total))
+        {
+            var s = step();
+            if (s <= 0) break;
+            total += s;
+        }
+        return total;
+    }
+
+    private void EmptyContent()
+    {
+        if (content is null) return;
+        for (var i = content.ChildCount - 1; i >= 0; i--) RecycleItem(content.GetChild(i));
+    }
+
+    public void RefillCells(int offset = 0)
+    {
+        if (content is null || prefabSource.prefab is null) return;
+        StopMovement();
+        itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
+        if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
+        EmptyContent();
+        Relayout();
+        var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
+        float sum = 0;
+        while (want > 0 && sum < want)
+        {
+            var s = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
+            if (s <= 0) break;
+            sum += s;
+        }
+        var p = content.AnchoredPosition;
+        if (directionSign == -1) p.y = 0;
+        else p.x = 0;
+        content.AnchoredPosition = p;
+        UpdateBounds(false);
+        UpdatePrevData();
+        ResetPageView();
+    }
+
+    public void RefillCellsFromEnd(int offset = 0)
+    {
+        if (content is null || prefabSource.prefab is null) return;
+        StopMovement();
+        itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
+        if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
+        EmptyContent();
+        Relayout();
+        var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
+        float sum = 0;
+        while (sum < want)
+        {
+            var s = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
+            if (s <= 0) break;
+            sum += s;
+        }
+        var d = MathF.Max(0, sum - want);
+        if (reverseDirection) d = -d;
+        var p = content.AnchoredPosition;
+        if (directionSign == -1) p.y = d;
+        else p.x = -d;
+        content.AnchoredPosition = p;
+        UpdateBounds(false);
+        UpdatePrevData();
+        ResetPageView();
+    }
+
+    public void RefreshCells(int mode = 0)
+    {
+        if (content is not null && IsActiveAndEnabled)
+        {
+            itemTypeEnd = itemTypeStart;
+            var i = 0;
+            while (i < content.ChildCount)
+            {
+                // An unbounded list (negative count) has no index below its count, so it empties.
+                if (itemTypeEnd < totalCount)
+                {
+                    Fill(content.GetChild(i), itemTypeEnd, mode);
+                    itemTypeEnd++;
+                    i++;
+                }
+                else RecycleItem(content.GetChild(i));
+            }
+            Relayout();
+        }
+        ResetPageView();
+    }
+
+    public void RefreshItem(int index)
+    {
+        if (showingItems.TryGetValue(index, out var item)) Fill(item, index, 0);
+        else TDebug.logWarning("no index " + index);
+    }
+
+    public SceneObject? GetGoByIndex(int index) => showingItems.TryGetValue(index, out var t) ? t.SceneObject : null;
+
+    public void ClearCells()
+    {
+        itemTypeStart = itemTypeEnd = totalCount = 0;
+        objectsToFill = null;
+        EmptyContent();
+        Relayout();
+        ResetPageView();
+    }
+
+    public void SrollToCell(int index, float speed, Action? onFinished = null) => StartScroll(index, speed, onFinished, false);
+
+    private bool StartScroll(int index, float speed, Action? onFinished, bool pageMove)
+    {
+        var i = index;
+        if (totalCount >= 0 && totalCount < index) i = totalCount;
+        if (index < 0) i = 0;
+        if (totalCount >= 0 && (i < 0 || i >= totalCount))
+        {
+            TDebug.logWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "invalid index {0}", i));
+            return false;
+        }
+        if (!(speed > 0))
+        {
+            TDebug.logWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "invalid speed {0}", speed));
+            return false;
+        }
+        // A newer scroll supersedes the running one; a page move it carried ends with it.
+        if (scrollTask is { PageMove: true }) _inPageMoving = false;
+        scrollTask = new ScrollTask(i, speed, onFinished) { PageMove = pageMove };
+        return true;
+    }
+
+    private sealed class ScrollTask
+    {
+        public readonly int Index;
+        public readonly float Speed;
+        public readonly Action? Done;
+        public bool Waited;
+        public bool PageMove;
+
+        public ScrollTask(int index, float speed, Action? done)
+        {
+            Index = index;
+            Speed = speed;
+            Done = done;
+        }
+    }
+
+    private ScrollTask? scrollTask;
+
+    public bool IsScrollingToCell => scrollTask is not null;
+
+    // One frame of the scroll to an item: moves toward it at the task's speed and ends on it or at an end.
+    private void StepScrollTask()
+    {
+        var task = scrollTask;
+        if (task is null || content is null) return;
+        if (!task.Waited)
+        {
+            task.Waited = true;
+            return;
+        }
+        if (m_Dragging) return;
+        var dt = Time.DeltaTime;
+        float move = 0;
+        var last = false;
+        var reachedEnd = false;
+        if (task.Index < itemTypeStart) move = -(dt * task.Speed);
+        else if (task.Index >= itemTypeEnd) move = dt * task.Speed;
+        else
+        {
+            var v = viewRect.Rect;
+            var b = GetBounds4Item(task.Index);
+            float offset = directionSign switch
+            {
+                -1 => reverseDirection ? v.YMin - b.YMin : v.YMax - b.YMax,
+                1 => reverseDirection ? b.XMax - v.XMax : b.XMin - v.XMin,
+                _ => 0,
+            };
+            if (totalCount >= 0)
+            {
+                if (offset > 0 && itemTypeEnd == totalCount && !reverseDirection)
+                {
+                    var l = GetBounds4Item(totalCount - 1);
+                    if ((directionSign == -1 && l.YMin > v.YMin) || (directionSign == 1 && l.XMax < v.XMax)) reachedEnd = true;
+                }
+                else if (offset < 0 && itemTypeStart == 0 && reverseDirection)
+                {
+                    var f = GetBounds4Item(0);
+                    if ((directionSign == -1 && f.YMax < v.YMax) || (directionSign == 1 && f.XMin > v.XMin)) reachedEnd = true;
+                }
+            }
+            if (!reachedEnd)
+            {
+                var m = dt * task.Speed;
+                if (MathF.Abs(offset) < m)
+                {
+                    move = offset;
+                    last = true;
+                }
+                else move = MathF.Sign(offset) * m;
+            }
+        }
+        if (!reachedEnd && move != 0)
+        {
+            ShiftContent(GetVector(move));
+            UpdateBounds(true);
+        }
+        if (!reachedEnd && !last) return;
+        scrollTask = null;
+        if (task.PageMove) _inPageMoving = false;
+        StopMovement();
+        UpdatePrevData();
+        task.Done?.Invoke();
+    }
+
+    public void SetPageNum(int index, bool force)
+    {
+        if (PageCount < 1 || _inPageMoving) return;
+        var old = _curPageIndex;
+        CurrentPage = index;
+        if (_curPageIndex == old && !force) return;
+        if (pageNumDic.TryGetValue(_curPageIndex, out var toggle))
+        {
+            if (_lastToggle is not null && !_lastToggle.IsDestroyed) _lastToggle.IsOn = false;
+            toggle.IsOn = true;
+            _lastToggle = toggle;
+        }
+        _inPageMoving = StartScroll(onePageItemCount * _curPageIndex, pageMoveSpeed, () => _inPageMoving = false, true);
+        onPageChanged?.Invoke(old, _curPageIndex);
+    }
+
+    public bool InPageMoving => _inPageMoving;
+
+    protected void ResetPageView()
+    {
+        if (preBtn is null || nxtBtn is null) return;
+        _inPageMoving = false;
+        if (pageNumItem is not null && pageNumConainer is not null)
+        {
+            foreach (var t in pageNumDic.Values) Destroy(t.SceneObject);
+            pageNumDic.Clear();
+            for (var i = 0; i < PageCount; i++)
+            {
+                var copy = Instantiate(pageNumItem.SceneObject, pageNumConainer, false);
+                copy.Transform.LocalScale = Vector3.One;
+                pageNumDic[i] = copy.GetComponent<Toggle>()!;
+                copy.SetActive(true);
+            }
+        }
+        SetPageNum(_curPageIndex, true);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+using static Orvella.Client.Tests.ui.widgets.RondixListFixture;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The pooled list bound and filled by a script, moved by replayed pointer input through the event system.</summary>
+public sealed class RondixListTests
+{
+    // The script side of a list panel: labels show the data index; creations, fills and recycles are counted.
+    private const string MainLua = """
+        made, filled, recycled, pages = 0, 0, 0, {}
+        function bind(list, count)
+          list:BindLua(function(go) made = made + 1 end,
+            function(go, index, mode)
+              filled = filled + 1
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+            end,
+            function(go) recycled = recycled + 1 end, nil,
+            function(old, new) pages[#pages + 1] = old .. ">" .. new end)
+          list.totalCount = count
+          list:RefillCells()
+        end
+        function Main() end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+
+    private static void Bind(GameBoot boot, RondixRect list, int count)
+    {
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("bind(list, " + count + ")");
+        boot.Rig.Step();
+    }
+
+    private static double Num(GameBoot boot, string global) => System.Convert.ToDouble(boot.Lua.GetGlobal(global), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void Pointer(GameBoot boot, float x, float y, bool held)
+    {
+        UIPointerInput.Position = new Vector2(x, y);
+        UIPointerInput.Held = held;
+        boot.Rig.Step();
+    }
+
+    // A drag from one screen point to another in even steps, one frame each, released at the end.
+    private static void Drag(GameBoot boot, Vector2 from, Vector2 to, int steps = 8)
+    {
+        Pointer(boot, from.x, from.y, true);
+        for (var i = 1; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Pointer(boot, p.x, p.y, true);
+        }
+        Pointer(boot, to.x, to.y, false);
+    }
+
+    // The labels of the content's children, in order: what the player sees.
+    private static int[] Shown(RondixRect list) =>
+        Enumerable.Range(0, list.content!.ChildCount)
+            .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
+
+    private static void AssertWindow(RondixRect list)
+    {
+        var shown = Shown(list);
+        Assert.Equal(Enumerable.Range(list.ItemTypeStart, list.ItemTypeEnd - list.ItemTypeStart), shown);
+        foreach (var i in shown) Assert.Same(list.content!.GetChild(i - list.ItemTypeStart).SceneObject, list.GetGoByIndex(i));
+    }
+
+    [Fact]
+    public void A_thousand_rows_drag_coast_bounce_and_jump_with_a_bounded_number_of_objects()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 1000);
+
+        // The view holds 10 rows: the fill makes just those.
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.InRange(list.ItemTypeEnd, 10, 11);
+        AssertWindow(list);
+        Assert.Equal(0f, list.verticalNormalizedPosition, 3);
+
+        // Pulled down at the top, the list stretches less than the pointer moved and springs back to the first row.
+        Drag(boot, new Vector2(400, 300), new Vector2(400, 200));
+        Assert.InRange(list.content!.AnchoredPosition.y, -100f, -1f);
+        boot.Rig.StepUntil(() => System.MathF.Abs(list.content.AnchoredPosition.y) < 0.01f && list.velocity == Vector2.Zero);
+        AssertWindow(list);
+
+        // A fast flick upwards coasts on through many rows, recycling as it goes.
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        Assert.True(list.velocity.y > 100, "the flick left a speed of " + list.velocity.y);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 12, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.InRange(list.content.ChildCount, 10, 14);
+        Assert.True(Num(boot, "recycled") > 10);
+
+        // A jump to row 500 ends with it at the top edge, and near the end the list stops at the last row.
+        var done = 0;
+        list.SrollToCell(500, 4000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(500).YMax, 1);
+        Assert.InRange(list.ItemTypeStart, 497, 500);
+        list.SrollToCell(999, 2000, () => done++);
+        boot.Rig.StepUntil(() => done == 2, maxFrames: 1200);
+        Assert.Equal(1000, list.ItemTypeEnd);
+        // The jump stops once the last row is in; the edge then settles it on the view's bottom.
+        boot.Rig.StepUntil(() => System.MathF.Abs(list.GetBounds4Item(999).YMin + ViewH / 2) < 0.01f && list.velocity == Vector2.Zero);
+        Assert.Equal(1f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+
+        // Every object the pool ever made is still one screenful and its margin.
+        Assert.InRange(Num(boot, "made"), 10, 16);
+        Assert.Equal(Num(boot, "made"), list.PoolCreated);
+    }
+
+    [Fact]
+    public void Writing_the_normalized_position_lands_in_the_middle_of_the_data()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        list.verticalNormalizedPosition = 0.5f;
+        boot.Rig.Step();
+        // 100 rows of 40 under a 400 view: the middle shows rows 45 to 54.
+        Assert.InRange(list.ItemTypeStart, 43, 45);
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
+    [Fact]
+    public void Pages_of_a_grid_turn_by_the_buttons_and_tell_the_script_at_once()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        var pre = NewButton("Pre", new Vector2(-300, 0));
+        var nxt = NewButton("Next", new Vector2(300, 0));
+        list.preBtn = pre;
+        list.nxtBtn = nxt;
+        list.pageMoveSpeed = 5000;
+        Bind(boot, list, 13);
+        Assert.Equal(3, list.PageCount);
+        // Three columns of two fill the view: one page.
+        Assert.Equal(Enumerable.Range(0, 6), Shown(list));
+
+        Click(boot, nxt);
+        Assert.Equal(new object[] { "-1>0", "0>1" }, Pages(boot));
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        // Item 6 starts the view; the column before it stays within the margin.
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(6).XMin, 1);
+        Assert.InRange(list.ItemTypeStart, 2, 6);
+        // Cells fill column by column: 6 and 7 make the first column in view.
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(7).XMin, 1);
+        Assert.True(list.GetBounds4Item(6).YMin > list.GetBounds4Item(7).YMax - 1);
+        AssertWindow(list);
+
+        Click(boot, nxt);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, nxt);
+        Assert.Equal(new object[] { "-1>0", "0>1", "1>2" }, Pages(boot));
+        Assert.Equal(2, list.CurrentPage);
+    }
+
+    private static Button NewButton(string name, Vector2 at)
+    {
+        var canvas = SceneObject.Find("Canvas")!.Transform;
+        var go = new SceneObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas, false);
+        rt.SizeDelta = new Vector2(60, 60);
+        rt.AnchoredPosition = at;
+        go.AddComponent<Image>();
+        return go.AddComponent<Button>();
+    }
+
+    private static void Click(GameBoot boot, Button b)
+    {
+        var c = ((RectTransform)b.Transform).AnchoredPosition;
+        Pointer(boot, 400 + c.x, 300 + c.y, true);
+        Pointer(boot, 400 + c.x, 300 + c.y, false);
+    }
+
+    private static object[] Pages(GameBoot boot)
+    {
+        boot.Lua.DoString("joined = table.concat(pages, ',')");
+        return ((string)boot.Lua.GetGlobal("joined")!).Split(',').Cast<object>().ToArray();
+    }
+
+    [Fact]
+    public void Refreshes_recycle_what_the_count_no_longer_covers_and_bad_requests_are_refused_with_a_warning()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var shown = list.ItemTypeEnd;
+        var before = Num(boot, "recycled");
+
+        list.totalCount = 4;
+        list.RefreshCells();
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(list));
+        Assert.Equal(before + shown - 4, Num(boot, "recycled"));
+
+        Assert.Null(list.GetGoByIndex(7));
+        list.RefreshItem(7);
+        list.SrollToCell(4, 1000);
+        list.SrollToCell(3, 0);
+        Assert.False(list.IsScrollingToCell);
+        Assert.Contains(boot.Lines, l => l.Contains("no index 7", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Lines, l => l.Contains("invalid index 4", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Lines, l => l.Contains("invalid speed 0", System.StringComparison.Ordinal));
+
+        // An unbounded list has no index below its count: a refresh takes every item back.
+        list.totalCount = -1;
+        list.RefreshCells();
+        Assert.Equal(0, list.content!.ChildCount);
+
+        // Binding again without the optional parts forgets them.
+        boot.Lua.DoString("list:BindLua(nil, nil)");
+        Assert.Null(list.prefabSource.recycleItemFunction);
+        Assert.Null(list.onPageChanged);
+    }
+
+    [Theory]
+    [InlineData(400f, 0.3548f)]
+    [InlineData(0f, 0f)]
+    public void The_rubber_band_gives_a_third_of_the_view_for_a_whole_view_of_pull(float over, float share) =>
+        Assert.Equal(share * 400, RondixRect.RubberDelta(over, 400), 0);
+}
