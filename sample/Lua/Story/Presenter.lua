@@ -103,10 +103,10 @@ local function build()
   Skin.apply(root)
 end
 
--- The home's story button: a small card at the top right, under the content card, that starts the scenes.
+-- The home's story button: a small card at the top right, above the content card, that starts the scenes.
 function P.button(text, onClick)
   build()
-  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-16, -120), V2(170, 56), V2(1, 1))
+  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-16, -24), V2(170, 56), V2(1, 1))
   local img = image(go, Skin.palette.teal, true)
   local button = go:AddComponent(typeof(UIE.Button))
   button.TargetGraphic = img
