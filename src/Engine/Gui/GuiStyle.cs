@@ -75,7 +75,7 @@ public sealed class GuiSkin
         Padding = new GuiOffset(10, 10, 6, 6),
         Margin = new GuiOffset(3, 3, 3, 3),
     };
-    public GuiStyle Toggle = new() { Padding = new GuiOffset(26, 3, 4, 4), Margin = new GuiOffset(3, 3, 3, 3), Alignment = TextAnchor.MiddleLeft };
+    public GuiStyle Toggle = new() { Padding = new GuiOffset(30, 3, 4, 4), Margin = new GuiOffset(3, 3, 3, 3), Alignment = TextAnchor.MiddleLeft };
     public GuiStyle Window = new()
     {
         BackgroundColor = new Color(0.16f, 0.17f, 0.2f, 0.94f),

@@ -230,4 +230,37 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.False(File.Exists(kept));
         Assert.True(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
     }
+
+    [Theory]
+    [InlineData("no record on the server", "none")]
+    [InlineData("a newer build on the server", "failed failed 8")]
+    public void TheServersRecordDecidesBeforeAnyPatchIsListed(string server, string told)
+    {
+        var record = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.VersionFile);
+        if (server == "no record on the server")
+        {
+            File.Delete(record);
+        }
+        else
+        {
+            var newer = new Common.HotFix.Models.VersionInfo { build_version = 45, platform = 1, channel = "Dev1", update_url = world.Url, res_version = 3 };
+            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.VersionPasswordKey, PatchWorld.Password);
+            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.AesSaltKey, "saltsaltsaltsalt");
+            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.AesIvKey, "iviviviviviviviv");
+            var plain = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(newer, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+            File.WriteAllBytes(record, Common.Utils.EncodeHelper.AESEncryptBytes(plain, PatchWorld.Password));
+        }
+
+        using var game = world.Boot();
+        RunUntil(game, told);
+
+        // "No update" still ends in step Failed, and keeps the cache; a newer build asks for the app, not for patches.
+        Assert.Contains("step " + (int)Updater.UpdateStep.Failed, game.Lines);
+        Assert.True(Directory.Exists(VersionManager.CACHE_PATH));
+        Assert.Contains("content v1 look1(Clone) cup1", game.Lines);
+        lock (world.Requests)
+        {
+            Assert.DoesNotContain(world.Requests, r => r.Line.Contains("api/query/YWxscGF0Y2hlcz", StringComparison.Ordinal));
+        }
+    }
 }
