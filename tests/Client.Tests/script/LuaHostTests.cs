@@ -80,6 +80,101 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Every callback a script can leave in a C# registry logs when it runs, so a stale one still firing shows.
+    private const string Loud = """
+        local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+        EventBridge = { onLuaEventParse = function(name) say("event", name) end }
+        function Main()
+            say("Main")
+            Game.instance.onUpdate = function() say("onUpdate") end
+            UpdateBeat:Add(function() say("beat") end)
+            LuaUpdator.instance:addUpdator(function() say("updator") end, 0)
+            LuaMsgHelper.RegCondition("ready", function() return true end)
+            LuaMsgHelper.RegMessageListener("Poke", function() say("poke") end)
+            -- The first start runs before the test has made the object.
+            local keep = Engine.SceneObject.Find("Keep")
+            if keep then LuaEventSystems.Get(keep).onClick = function() say("click") end end
+            local junk = {}
+            for i = 1, 2000 do junk[i] = { i, tostring(i) } end
+            Held = junk
+        end
+        function OnApplicationQuit() say("OnApplicationQuit") end
+        """;
+
+    [Fact]
+    public void Fifty_relaunches_leave_one_live_set_of_callbacks_and_flat_memory()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Loud });
+        _ = new SceneObject("Keep");
+        boot.Lua.DoString("""
+            LuaMsgHelper.RegCondition("old", function() return true end)
+            LuaMsgHelper.RegMessageListener("OldPoke", function() TDebug.logInfo("old poke") end)
+            """);
+        var loader = ResLoaderCore.instance;
+        var ends = new[] { "event GameOnTerminate", "OnApplicationQuit", "Main" };
+        long managedAt10 = 0, luaAt10 = 0;
+        var closed = new List<System.WeakReference>();
+        for (int i = 1; i <= 50; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            boot.Lines.Clear();
+            Assert.True(loader.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+            Assert.Equal(ends, boot.Lines.Where(l => ends.Contains(l)));
+
+            boot.Lines.Clear();
+            boot.Rig.Step();
+            Vortan.Events.fire2Lua("Ping");
+            LuaMsgHelper.onMessage("Poke");
+            LuaMsgHelper.onMessage("OldPoke");
+            SceneObject.Find("Keep")!.GetComponent<LuaEventSystems>()!.OnPointerClick(new Engine.UI.PointerEventData(null!));
+            boot.Rig.Step();
+            var once = new[] { "event Ping", "poke", "click" };
+            foreach (var line in once) Assert.Equal(1, boot.Lines.Count(l => l == line));
+            // Two frames ran: each live per-frame callback twice, a stale one would add more.
+            foreach (var line in new[] { "onUpdate", "beat", "updator" }) Assert.Equal(2, boot.Lines.Count(l => l == line));
+            Assert.DoesNotContain("old poke", boot.Lines);
+            Assert.False(LuaMsgHelper.onCheckCondition("old"));
+            Assert.True(LuaMsgHelper.onCheckCondition("ready"));
+
+            if (i is 10 or 50)
+            {
+                boot.Lines.Clear();
+                boot.Lua.Collect();
+                long lua = boot.Lua.MemoryBytes;
+                long managed = SettledManagedBytes();
+                if (i == 10)
+                {
+                    (managedAt10, luaAt10) = (managed, lua);
+                }
+                else
+                {
+                    // Forty more machines later the managed heap is where it was, give or take the collector's slack.
+                    Assert.InRange(managed - managedAt10, long.MinValue, 4L << 20);
+                    Assert.InRange(lua, luaAt10 * 9 / 10, luaAt10 * 11 / 10);
+                }
+
+                // Replaced machines are closed and let go: only the first, which this test's stale listeners hold,
+                // and the one just replaced may still be reachable.
+                Assert.All(closed, w => Assert.False(w.Target is Orvella.Lua.LuaState { IsOpen: true }));
+                Assert.All(closed.Skip(1).SkipLast(1), w => Assert.False(w.IsAlive));
+            }
+        }
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    private static long SettledManagedBytes()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            System.GC.Collect();
+            System.GC.WaitForPendingFinalizers();
+        }
+        return System.GC.GetTotalMemory(true);
+    }
+
     [Fact]
     public void Class_tables_are_fetched_once_and_make_new_objects()
     {
