@@ -145,6 +145,27 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     [Fact]
+    public void APooledMessageStaysOutOfThePoolUntilTheGatewayClientsListenersHaveSeenIt()
+    {
+        var seen = new List<bool>();
+        net.OnPacket += (_, packet) =>
+        {
+            if (packet is HeartBeatResponse response)
+            {
+                // Given back too early, the pool would hand this very object to the next unpacking.
+                var taken = GObjectPool.create<HeartBeatResponse>();
+                seen.Add(ReferenceEquals(taken, response));
+                GObjectPool.recycle(taken);
+            }
+        };
+        Borea.inst!.login("ann", "pw", servers.Login.Url, null, "web", "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(0, Borea.inst.CheckNetAlive());
+        Frames(() => seen.Count > 0);
+        Assert.DoesNotContain(true, seen);
+    }
+
+    [Fact]
     public void ScriptsLogInProbeAndLogOut()
     {
         using var lua = LuaScripting.CreateState(null);

@@ -42,6 +42,8 @@ public class Network : INetwork, ITick, IDisposable
     private RpcLaunch? launcher;
     private int missCount;
     private int queuedCount;
+    private object? delivering;
+    private IMsg? recycleAfterDelivery;
 
     public Network(IChannel channel)
     {
@@ -575,7 +577,36 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
-        OnPacket?.Invoke(this, packet);
+        delivering = packet;
+        try
+        {
+            OnPacket?.Invoke(this, packet);
+        }
+        finally
+        {
+            delivering = null;
+            var recycle = recycleAfterDelivery;
+            recycleAfterDelivery = null;
+            recycle?.Recycle();
+        }
+    }
+
+    /// <summary>
+    /// Gives <paramref name="msg"/> back to its pool once every packet listener of this network has seen it, or
+    /// at once when it is not the packet being delivered. Listeners added after the router (the gateway client's)
+    /// would otherwise read an object a socket thread is already refilling.
+    /// </summary>
+    public void RecycleAfterDelivery(IMsg msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        if (ReferenceEquals(delivering, msg))
+        {
+            recycleAfterDelivery = msg;
+        }
+        else
+        {
+            msg.Recycle();
+        }
     }
 
     /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>

@@ -54,7 +54,14 @@ public sealed class Routing : IDisposable
         // refilled before its handlers run, so it is left to the collector instead.
         if (packet is IMsg msg && EventCenter.IsMainThread)
         {
-            msg.Recycle();
+            if (network is Vortan.Network.Network owner)
+            {
+                owner.RecycleAfterDelivery(msg);
+            }
+            else
+            {
+                msg.Recycle();
+            }
         }
     }
 }
