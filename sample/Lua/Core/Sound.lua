@@ -21,6 +21,16 @@ function Sound.init()
     Sound.loaded = Sound.loaded and ok
   end
   Audio.AudioEngine.Volume = Save.get("volume", 0.7)
+  -- Her voice speaks the language the player chose; the bank's lines exist in both.
+  Sound.speak(Save.get("lang", "en"))
+  Lang.onChange(Sound.speak)
+end
+
+Sound.voices = { en = "English", cn = "Chinese" }
+
+function Sound.speak(code)
+  local language = Sound.voices[code] or "English"
+  if Audio.AudioEngine.Language ~= language then SoundHelper.ChangeLanguage({ "Sample" }, language) end
 end
 
 -- An event of the sample's bank on the global object; nothing while the bank isn't there.

@@ -34,6 +34,8 @@ local function manager() return Orvella_Event.OrvellaEventsManager.Instance end
 -- Plays a story on whoever lives in the room; done(ok, choices) when it ends or is interrupted.
 function Story.play(id, done)
   manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+  -- A story has its own music; the room's comes back when it ends.
+  SoundHelper.SetSoundState("Plot")
   manager():ProcessEvent(id, 0, function(ok, choices)
     SoundHelper.SetSoundState("Home")
     if done then done(ok, choices) end
