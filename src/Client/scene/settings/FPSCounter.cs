@@ -1,7 +1,9 @@
+using System.Globalization;
 using Engine;
+using Engine.Gui;
 using Engine.Rendering;
 
-/// <summary>Measures the frame rate over windows of just over half a second.</summary>
+/// <summary>Measures the frame rate over windows of just over half a second, and shows it in the top left corner.</summary>
 [Orvella.Lua.LuaPublished]
 public class FPSCounter : SceneBehaviour
 {
@@ -13,6 +15,7 @@ public class FPSCounter : SceneBehaviour
     public bool show = true;
     public int showFontSize = 40;
     public Rect rect;
+    private readonly GuiStyle _laybelSytle = new(Gui.Skin.Label);
 
     private void Start()
     {
@@ -20,6 +23,7 @@ public class FPSCounter : SceneBehaviour
         rateDuration = 0f;
         fps = 0;
         showFontSize = Screen.Width * 40 / 1920;
+        _laybelSytle.FontSize = showFontSize;
         rect = new Rect(0, 0, 5 * showFontSize, showFontSize);
     }
 
@@ -32,6 +36,14 @@ public class FPSCounter : SceneBehaviour
             fps = (int)(frameCount / rateDuration);
             frameCount = 0;
             rateDuration = 0f;
+        }
+    }
+
+    private void OnGUI()
+    {
+        if (QualityHelper.isShowFpsCounter)
+        {
+            Gui.Label(rect, fps.ToString(CultureInfo.InvariantCulture), _laybelSytle);
         }
     }
 }

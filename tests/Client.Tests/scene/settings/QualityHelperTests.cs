@@ -71,4 +71,20 @@ public sealed class QualityHelperTests
         QualityHelper.SetResolution(1440);
         Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
     }
+
+    [Fact]
+    public void TheFrameRateShowsInTheCornerOnlyWhileAskedFor()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var counter = rig.Spawn<FPSCounter>("counter");
+        rig.Step(40);
+        Assert.Equal(0, Engine.Gui.Gui.LastQuadCount);
+        QualityHelper.isShowFpsCounter = true;
+        rig.Step(2);
+        Assert.True(counter.fps > 0);
+        Assert.True(Engine.Gui.Gui.LastQuadCount > 0);
+        QualityHelper.isShowFpsCounter = false;
+        rig.Step(2);
+        Assert.Equal(0, Engine.Gui.Gui.LastQuadCount);
+    }
 }
