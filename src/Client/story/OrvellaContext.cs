@@ -25,9 +25,9 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public void CloseEventText() => Vortan.Events.fire2Lua("CloseEventText");
 
-    public void CameraLookatMode() => throw new NotImplementedException("the story camera has no look-at mode");
+    public void CameraLookatMode() => throw StoryCameraModes.Missing("look-at");
 
-    public void CameraLookAroundMode() => throw new NotImplementedException("the story camera has no look-around mode");
+    public void CameraLookAroundMode() => throw StoryCameraModes.Missing("look-around");
 
     public void CameraBack(float time) => Vortan.Events.fire2Lua("CameraBack", time);
 

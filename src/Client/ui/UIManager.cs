@@ -229,7 +229,7 @@ public class UIManager : EngineSingleton<UIManager>
     public void getUI(string name) => throw Obsolete(name);
 
     /// <summary>The error every retired call raises; its text is what the scripts' authors see.</summary>
-    private static NotImplementedException Obsolete(string name) =>
+    private static NotSupportedException Obsolete(string name) =>
         new("This interface is no longer valid; change the call to load and place the panel from the scripts: " + name);
 
     private static SceneObject? Find(List<SceneObject?> list, string name)

@@ -62,4 +62,14 @@ public class DevelopContextTests : RigTest
         rig.StepSeconds(1.1);
         Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f);
     }
+
+    [Fact]
+    public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
+    {
+        foreach (IOrvellaContext context in new IOrvellaContext[] { new OrvellaContext(), new DevelopOContext() })
+        {
+            Assert.Contains("look-at", Assert.Throws<System.NotSupportedException>(context.CameraLookatMode).Message, System.StringComparison.Ordinal);
+            Assert.Contains("look-around", Assert.Throws<System.NotSupportedException>(context.CameraLookAroundMode).Message, System.StringComparison.Ordinal);
+        }
+    }
 }

@@ -90,7 +90,7 @@ public class UIManagerTests
         rig.Step();
         Assert.True(second.IsDestroyed);
         Assert.Null(manager.get("Mail"));
-        Assert.Throws<System.NotImplementedException>(() => manager.showUI("Mail"));
+        Assert.Throws<System.NotSupportedException>(() => manager.showUI("Mail"));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public class UIManagerTests
         };
         foreach (var call in calls)
         {
-            var e = Assert.Throws<System.NotImplementedException>(call);
+            var e = Assert.Throws<System.NotSupportedException>(call);
             Assert.Contains("no longer valid", e.Message, System.StringComparison.Ordinal);
             Assert.EndsWith("Bag", e.Message, System.StringComparison.Ordinal);
         }
