@@ -17,24 +17,19 @@ namespace Orvella.Servers.Login;
 /// in memory; <see cref="VerifyToken"/> is what the gateway checks them with. One short HTTP/1.1 exchange per
 /// connection.
 /// </summary>
-public sealed class LoginServer : IDisposable
+public sealed class LoginServer : LoopbackTcpServer
 {
     private const int MaxRequestBytes = 64 * 1024;
-    private readonly TcpListener listener;
     private readonly ConcurrentDictionary<ulong, string> tokens = new();
     private readonly ConcurrentDictionary<ulong, string> names = new();
-    private readonly CancellationTokenSource stop = new();
-    private Thread? acceptor;
 
     public LoginServer(LoginOptions options)
+        : base((options ?? throw new ArgumentNullException(nameof(options))).Port)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
-        listener = new TcpListener(IPAddress.Loopback, options.Port);
     }
 
     public LoginOptions Options { get; }
-
-    public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
     public string Url => "http://127.0.0.1:" + EndPoint.Port.ToString(CultureInfo.InvariantCulture) + "/login";
 
@@ -45,9 +40,7 @@ public sealed class LoginServer : IDisposable
 
     public LoginServer Start()
     {
-        listener.Start();
-        acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = "login-accept" };
-        acceptor.Start();
+        StartAccepting("login-accept");
         return this;
     }
 
@@ -65,37 +58,7 @@ public sealed class LoginServer : IDisposable
     /// <summary>The account name a user id logged in with, or null.</summary>
     public string? NameOf(ulong uid) => names.GetValueOrDefault(uid);
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        acceptor?.Join(TimeSpan.FromSeconds(2));
-        stop.Dispose();
-    }
-
-    private void AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = listener.AcceptTcpClient();
-            }
-            catch (SocketException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-
-            ThreadPool.QueueUserWorkItem(_ => Serve(client));
-        }
-    }
-
-    private void Serve(TcpClient client)
+    protected override void Serve(TcpClient client)
     {
         using (client)
         {

@@ -18,18 +18,15 @@ namespace Orvella.Servers.Patch;
 /// a "Range: bytes=N-" header when one is given. GET "/sdk/listing.json" and "/sdk/files/NAME" serve the update
 /// SDK's listing and files. One request per connection.
 /// </summary>
-public sealed class PatchServer : IDisposable
+public sealed class PatchServer : LoopbackTcpServer
 {
     private const int MaxHeadBytes = 16 * 1024;
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
-    private Thread? acceptor;
     private long cut = -1;
 
     public PatchServer(PatchServerOptions options)
+        : base((options ?? throw new ArgumentNullException(nameof(options))).Port)
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
-        listener = new TcpListener(IPAddress.Loopback, options.Port);
         if (options.CutAfterBytes is { } bytes)
         {
             cut = bytes;
@@ -38,49 +35,19 @@ public sealed class PatchServer : IDisposable
 
     public PatchServerOptions Options { get; }
 
-    public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
-
     /// <summary>The base address a version record names.</summary>
     public string Url => "http://127.0.0.1:" + EndPoint.Port.ToString(CultureInfo.InvariantCulture) + "/";
 
     public PatchServer Start()
     {
-        listener.Start();
-        acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = "patch-accept" };
-        acceptor.Start();
+        StartAccepting("patch-accept");
         return this;
     }
 
     /// <summary>Cuts the next archive answer after <paramref name="bytes"/> body bytes.</summary>
     public void CutNextDownloadAfter(long bytes) => Interlocked.Exchange(ref cut, bytes);
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        acceptor?.Join(TimeSpan.FromSeconds(2));
-        stop.Dispose();
-    }
-
-    private void AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = listener.AcceptTcpClient();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            ThreadPool.QueueUserWorkItem(_ => Serve(client));
-        }
-    }
-
-    private void Serve(TcpClient client)
+    protected override void Serve(TcpClient client)
     {
         using (client)
         {
@@ -257,7 +224,7 @@ public sealed class PatchServer : IDisposable
         var due = TimeSpan.FromSeconds((double)sent / rate) - clock.Elapsed;
         if (due > TimeSpan.Zero)
         {
-            stop.Token.WaitHandle.WaitOne(due);
+            Stopping.WaitHandle.WaitOne(due);
         }
     }
 

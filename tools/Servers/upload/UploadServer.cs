@@ -17,24 +17,19 @@ public sealed record ReceivedPhoto(string FileName, string? FrameCount, string? 
 /// The loopback photo upload: takes a multipart POST with a "frameCount" text part and a "file" part, keeps the
 /// photo (in memory, and in a folder when one is given) and answers 200 with a JSON note of where it went.
 /// </summary>
-public sealed class UploadServer : IDisposable
+public sealed class UploadServer : LoopbackTcpServer
 {
     private const int MaxHeadBytes = 64 * 1024;
     private const int MaxBodyBytes = 32 * 1024 * 1024;
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<ReceivedPhoto> received = new();
     private readonly string? folder;
-    private Thread? acceptor;
     private int count;
 
     public UploadServer(int port = 0, string? folder = null)
+        : base(port)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
         this.folder = folder;
     }
-
-    public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
 
     public string Url => "http://127.0.0.1:" + EndPoint.Port.ToString(CultureInfo.InvariantCulture) + "/photo";
 
@@ -45,38 +40,11 @@ public sealed class UploadServer : IDisposable
 
     public UploadServer Start()
     {
-        listener.Start();
-        acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = "upload-accept" };
-        acceptor.Start();
+        StartAccepting("upload-accept");
         return this;
     }
 
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        acceptor?.Join(TimeSpan.FromSeconds(2));
-        stop.Dispose();
-    }
-
-    private void AcceptLoop()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try
-            {
-                client = listener.AcceptTcpClient();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            ThreadPool.QueueUserWorkItem(_ => Serve(client));
-        }
-    }
-
-    private void Serve(TcpClient client)
+    protected override void Serve(TcpClient client)
     {
         using (client)
         {
