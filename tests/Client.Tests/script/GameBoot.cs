@@ -76,7 +76,7 @@ public sealed class GameBoot : IDisposable
 
     public Main Main { get; }
 
-    public List<string> Lines { get; } = new();
+    public LogLines Lines { get; } = new();
 
     public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
 
