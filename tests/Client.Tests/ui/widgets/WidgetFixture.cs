@@ -68,4 +68,24 @@ internal static class WidgetFixture
         System.Convert.ToDouble(boot.Lua.DoString("return " + expression)[0], CultureInfo.InvariantCulture);
 
     public static string Str(GameBoot boot, string expression) => System.Convert.ToString(boot.Lua.DoString("return " + expression)[0], CultureInfo.InvariantCulture) ?? "";
+
+    /// <summary>Whether a local point lies inside one of the graphic's triangles: a pixel it paints.</summary>
+    public static bool Paints(Graphic g, float x, float y)
+    {
+        g.Rebuild();
+        var v = g.MeshVertices;
+        var i = g.MeshIndices;
+        for (var t = 0; t < i.Count; t += 3)
+        {
+            var a = v[i[t]].position;
+            var b = v[i[t + 1]].position;
+            var c = v[i[t + 2]].position;
+            float Side(Vector3 p, Vector3 q) => (q.x - p.x) * (y - p.y) - (q.y - p.y) * (x - p.x);
+            var d1 = Side(a, b);
+            var d2 = Side(b, c);
+            var d3 = Side(c, a);
+            if (!((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0))) return true;
+        }
+        return false;
+    }
 }
