@@ -14,6 +14,7 @@ local function slotOf(name)
     for _, n in ipairs(names) do if n == name then return slot end end
   end
 end
+Wardrobe.slotOf = slotOf
 
 local function key(name, what) return "wardrobe." .. what .. "." .. name end
 
@@ -37,13 +38,18 @@ local function load(name)
   return go
 end
 
-local function wearPiece(name)
+-- The garment re-bound to a body's skeleton (hers, or a copy of her model), styled as chosen.
+local function putOn(body, name)
   local go = load(name)
-  if not go then return end
-  go.Transform:SetParent(parts(), false)
-  CombineSkinnedMesh.CombineObject(CharacterBody.object, go, false, false)
+  if not go then return nil end
+  go.Transform:SetParent(body.Transform:Find("DressingParts"), false)
+  CombineSkinnedMesh.CombineObject(body, go, false, false)
   styleCloth(go:AddComponent(typeof(OrvellaCloth)), name)
-  Wardrobe.objects[name] = go
+  return go
+end
+
+local function wearPiece(name)
+  Wardrobe.objects[name] = putOn(CharacterBody.object, name)
 end
 
 local function takeOffPieces()
@@ -80,6 +86,13 @@ local function wornList()
   return names
 end
 
+-- Puts what she wears on another body of her model (the face screen's), piece by piece; returns the garments.
+function Wardrobe.dressCopy(body)
+  local worn = {}
+  for _, name in ipairs(wornList()) do worn[#worn + 1] = putOn(body, name) end
+  return worn
+end
+
 -- Dresses her again in what is worn, the current way.
 function Wardrobe.refresh()
   if not CharacterBody.object then return end
@@ -98,6 +111,22 @@ function Wardrobe.toggle(name)
   Wardrobe.worn[slot] = Wardrobe.worn[slot] ~= name and name or nil
   Wardrobe.last = Wardrobe.worn[slot] and name or Wardrobe.last
   Save.set("wardrobe." .. slot, Wardrobe.worn[slot] or "")
+  Wardrobe.refresh()
+end
+
+-- Wears exactly these garments (one to a slot, the later winning), merged or piece by piece, and saves it.
+function Wardrobe.wear(names, merged)
+  Wardrobe.worn = {}
+  for _, name in ipairs(names) do
+    local slot = slotOf(name)
+    if slot then
+      Wardrobe.worn[slot] = name
+      Wardrobe.last = name
+    end
+  end
+  for slot in pairs(Wardrobe.slots) do Save.set("wardrobe." .. slot, Wardrobe.worn[slot] or "") end
+  Wardrobe.merged = merged
+  Save.set("wardrobe.merged", merged)
   Wardrobe.refresh()
 end
 
