@@ -23,3 +23,5 @@ Settings.section(function(ctrl)
   pageRow(ctrl, "控件", function() Gallery.open() end)
   pageRow(ctrl, "触控", function() Touch.open() end)
 end)
+require "Widgets.Greeting"
+require "Widgets.Pointer"
