@@ -56,4 +56,17 @@ public sealed class StoryScenesTests : IDisposable
         Assert.True(game.Is("Save.get('storySeen', false) and StoryPresenter.storyButton.ActiveSelf"));
         Assert.Null(game.Eval("Orvella_Event.OrvellaEventsManager.Instance.curEvent"));
     }
+
+    [Fact]
+    public void A_new_player_meets_her_first_with_the_home_out_of_the_way_and_a_tap_on_the_box_goes_on()
+    {
+        using var game = new SampleGame(data, storySeen: false);
+        game.Rig.StepUntil(() => Line(game) == "Oh! You're here!" && game.Is("StoryPresenter.listening"), 1200);
+        Assert.True(game.Is("not Panels.open['Home'].ActiveSelf"), "the home overlay stays over the story");
+
+        // Where a player taps: on the text box, not above it.
+        game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.box.Transform"))));
+        game.Rig.StepUntil(() => Line(game) == "I'm Ling, and this is my little home.");
+        Assert.False(game.Is("Save.get('storySeen', false)"));
+    }
 }

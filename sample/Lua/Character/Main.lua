@@ -2,6 +2,7 @@
 require "Character.Body"
 require "Character.Wardrobe"
 require "Character.WardrobePanel"
+require "Character.ClothByNames"
 
 -- Her stage comes right after the room's, under the same status line.
 table.insert(Flow.order, #Flow.order + 1, "character")

@@ -14,6 +14,7 @@ local function slotOf(name)
     for _, n in ipairs(names) do if n == name then return slot end end
   end
 end
+Wardrobe.slotOf = slotOf
 
 local function key(name, what) return "wardrobe." .. what .. "." .. name end
 
@@ -98,6 +99,22 @@ function Wardrobe.toggle(name)
   Wardrobe.worn[slot] = Wardrobe.worn[slot] ~= name and name or nil
   Wardrobe.last = Wardrobe.worn[slot] and name or Wardrobe.last
   Save.set("wardrobe." .. slot, Wardrobe.worn[slot] or "")
+  Wardrobe.refresh()
+end
+
+-- Wears exactly these garments (one to a slot, the later winning), merged or piece by piece, and saves it.
+function Wardrobe.wear(names, merged)
+  Wardrobe.worn = {}
+  for _, name in ipairs(names) do
+    local slot = slotOf(name)
+    if slot then
+      Wardrobe.worn[slot] = name
+      Wardrobe.last = name
+    end
+  end
+  for slot in pairs(Wardrobe.slots) do Save.set("wardrobe." .. slot, Wardrobe.worn[slot] or "") end
+  Wardrobe.merged = merged
+  Save.set("wardrobe.merged", merged)
   Wardrobe.refresh()
 end
 

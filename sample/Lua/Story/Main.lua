@@ -1,6 +1,7 @@
 -- The story area: two short scenes on the room's character. "A first meeting" is a graph of cells; "a tea
--- break" plays a timeline whose question is held by a loop until the player answers. The story button at the
--- top right of the home plays the first meeting, and the tea break follows from its callback.
+-- break" plays a timeline whose question is held by a loop until the player answers. A new player sees the
+-- first meeting once home; the story button at the top right plays it again, and the tea break follows from
+-- its callback.
 require "Story.Presenter"
 
 Story = {
@@ -42,13 +43,25 @@ function Story.play(id, done)
   end)
 end
 
-function Story.playBoth()
+-- The home's overlay and its content card step aside while she speaks, so that only the story's box is
+-- over the room.
+local function showHome(on)
+  for _, name in ipairs({ "Home", "UpdateNote" }) do
+    local panel = Panels.open[name]
+    if panel and not IsNull(panel) then panel:SetActive(on) end
+  end
+end
+
+function Story.playBoth(done)
   if Story.playing then return end
   Story.playing = true
   StoryPresenter.showButton(false)
+  showHome(false)
   local function over()
     Story.playing = false
     StoryPresenter.showButton(true)
+    showHome(true)
+    if done then done() end
   end
   Story.play(Story.firstMeeting, function(ok)
     if not ok then over() return end
@@ -59,7 +72,13 @@ function Story.playBoth()
 end
 
 Flow.whenHome(function()
-  StoryPresenter.button(Lang.text("故事"), Story.playBoth)
+  StoryPresenter.button(Lang.text("故事"), function() Story.playBoth() end)
+end)
+
+-- A new player meets her first, before anything else takes the screen; the button plays it again later.
+Flow.moment(function(done)
+  if Save.get("storySeen", false) then done() return end
+  Story.playBoth(done)
 end)
 
 return Story

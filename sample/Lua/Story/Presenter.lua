@@ -79,7 +79,8 @@ local function build()
 
   -- The text box: a card along the bottom with the speaker's tab, the line and the arrow.
   local box, boxRt = node(rootRt, "TextBox", V2(0.12, 0), V2(0.88, 0), V2(0, 28), V2(0, 150), V2(0.5, 0))
-  image(box, pal.card, true)
+  -- A tap on the box itself moves the story on too: the catcher below it takes the tap.
+  image(box, pal.card, true).RaycastTarget = false
   local tab, tabRt = node(boxRt, "Speaker", V2(0, 1), V2(0, 1), V2(36, -4), V2(150, 40), V2(0, 0.5))
   image(tab, pal.coral, true)
   P.speaker = label(tabRt, "Name", 22, pal.card, UIE.TextAnchor.MiddleCenter, V2(0, 0), V2(1, 1))
@@ -104,9 +105,12 @@ local function build()
 end
 
 -- The home's story button: a small card at the top right, above the content card, that starts the scenes.
+-- It belongs to the home overlay, so that the panels opened over the home cover it.
 function P.button(text, onClick)
   build()
-  local go, rt = node(P.root.Transform, "StoryButton", V2(1, 1), V2(1, 1), V2(-16, -24), V2(170, 56), V2(1, 1))
+  local home = Panels.open["Home"]
+  local parent = (home and not IsNull(home)) and home.Transform or P.root.Transform
+  local go, rt = node(parent, "StoryButton", V2(1, 1), V2(1, 1), V2(-16, -24), V2(170, 56), V2(1, 1))
   local img = image(go, Skin.palette.teal, true)
   local button = go:AddComponent(typeof(UIE.Button))
   button.TargetGraphic = img

@@ -48,6 +48,9 @@ public static class UIScene
         label.Alignment = TextAnchor.MiddleCenter;
         label.FontSize = 20;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // The line stands above a bar thinner than its glyphs, in the bar's light tone on the dark start-up screen.
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.Color = new Color(1f, 0.94f, 0.86f, 1f);
         bar.SetActive(false);
 
         var ui = main.AddComponent<UIRoot>();

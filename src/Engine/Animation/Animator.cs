@@ -15,6 +15,7 @@ public sealed partial class Animator : SceneBehaviour
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
     private readonly Dictionary<AnimatorState, StateBehaviour[]> _behaviours = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private PoseChannels? _channels;
     private int _controllerVersion;
 
@@ -68,6 +69,11 @@ public sealed partial class Animator : SceneBehaviour
     public void SetBool(string name, bool value) => _ints[name] = value ? 1 : 0;
 
     public bool GetBool(string name) => GetInteger(name) != 0;
+
+    /// <summary>Float parameters are kept for the scripts and widgets that drive blends; no transition reads them.</summary>
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>A stable hash of a state or layer name; "Layer.State" gives a state's full-path hash.</summary>
     public static int StringToHash(string name)

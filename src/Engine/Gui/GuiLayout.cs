@@ -29,10 +29,22 @@ public static partial class Gui
     private static readonly Stack<Group> Groups = new();
     private static readonly Dictionary<int, ScrollState> ScrollStates = new();
 
+    // The outermost group is made once and refilled, so that a pass without controls allocates nothing.
+    private static readonly Group RootGroup = new();
+
     private static void ResetLayout(Rect area)
     {
         Groups.Clear();
-        Groups.Push(new Group { Vertical = true, Corner = new Vector2(area.x, area.y), Width = area.width, MaxWidth = area.width });
+        var g = RootGroup;
+        g.Vertical = true;
+        g.Corner = new Vector2(area.x, area.y);
+        g.Used = g.Cross = g.Height = g.MaxHeight = 0;
+        g.Width = g.MaxWidth = area.width;
+        g.Style = GuiStyle.None;
+        g.Mark = g.ScrollId = 0;
+        g.ScrollOffset = Vector2.Zero;
+        g.View = default;
+        Groups.Push(g);
     }
 
     /// <summary>Reserves the next place in the current group for a control of this size (margins added).</summary>

@@ -72,7 +72,10 @@ internal static class BehaviourRunner
     public static void RunLateUpdate() => Lates.Run();
 
     /// <summary>The immediate-mode GUI pass: live behaviours' OnGUI, then the windows they opened, drawn last.</summary>
-    public static void RunGui() => Gui.Gui.Pass(Guis.Run);
+    public static void RunGui() => Gui.Gui.Pass(RunGuis);
+
+    // Converted once: a method group handed over each frame would be a new delegate each frame.
+    private static readonly System.Action RunGuis = Guis.Run;
 
     private static void Register(SceneBehaviour b)
     {

@@ -80,12 +80,18 @@ public sealed class ResLoaderCoreTests : IDisposable
     [Fact]
     public void FirstRunCopiesEncryptedBundlesAndOnlyAChangedOneAfterwards()
     {
+        // The first scene's start-up bar, which nothing has asked the UI root for yet.
+        UI.UIScene.Build();
         var loader = ResLoaderCore.create();
         Assert.False(loader.Relaunch());
         Assert.True(loader.IsCopying);
+        var bar = UI.UIRoot.instance.initProgressor!;
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(ResLoaderCore.CopyText, UI.UIRoot.instance.initProgressTxt!.TextValue);
         rig.StepUntilLoaded(() => loader.IsReady);
         Assert.Equal(["atlas", "lua", "ui"], loader.LastCopied.OrderBy(n => n));
         Assert.False(loader.IsCopying);
+        Assert.False(bar.SceneObject.ActiveSelf);
         Assert.False(File.Exists(VersionManager.VERSION_PATH + "data"));
 
         Assert.True(loader.Relaunch());

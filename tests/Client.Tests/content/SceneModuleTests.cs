@@ -206,6 +206,29 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
+    [Fact]
+    public void TheWatcherRecordsOnlyFramesWithLoadsInFlight()
+    {
+        var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;
+        var cup = new SceneModule.Obj("props", SceneModule.ObjLoadType.Load, "Props/cup.prefab", null, null);
+        var lamp = new SceneModule.Obj("props", SceneModule.ObjLoadType.AsyncLoad, "Props/lamp.prefab", null, null);
+        watcher.syncLoadingObjs.Add(cup);
+        watcher.asyncLoadingObjs.Add(lamp);
+        rig.Step();
+        var frame = Assert.Single(watcher.logs);
+        Assert.Equal(Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), frame.name);
+        Assert.Equal(["SyncLoading", "AsyncLoading"], frame.items.Select(i => i.name));
+        Assert.Equal("props:Load:Props/cup.prefab", Assert.Single(frame.items[0].items).name);
+        Assert.Equal("props:AsyncLoad:Props/lamp.prefab", Assert.Single(frame.items[1].items).name);
+        Assert.Equal(0, watcher.loadingIdleTimes);
+
+        watcher.syncLoadingObjs.Clear();
+        watcher.asyncLoadingObjs.Clear();
+        rig.Step(2);
+        Assert.Single(watcher.logs);
+        Assert.Equal(2, watcher.loadingIdleTimes);
+    }
+
     private static List<string> Log(Orvella.Lua.LuaState lua)
     {
         var result = new List<string>();

@@ -179,7 +179,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         if (copies.Count > 0)
         {
             IsCopying = true;
-            var bar = UI.UIRoot.IsInit ? UI.UIRoot.instance : null;
+            var bar = StartScreen();
             bar?.initProgressor?.SceneObject.SetActive(true);
             if (bar?.initProgressTxt != null)
             {
@@ -219,16 +219,20 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     private static IEnumerator LauncherSound(Action? onFinished)
     {
-        if (UI.UIRoot.IsInit)
+        if (StartScreen() is { } screen)
         {
-            UI.UIRoot.instance.initProgressor?.SceneObject.SetActive(false);
-            UI.UIRoot.instance.soundLauncher?.SceneObject.SetActive(true);
+            screen.initProgressor?.SceneObject.SetActive(false);
+            screen.soundLauncher?.SceneObject.SetActive(true);
         }
 
         GC.Collect();
         onFinished?.Invoke();
         yield break;
     }
+
+    // The first scene's UI root, also before anything has asked for it; none where no first scene was built.
+    private static UI.UIRoot? StartScreen()
+        => UI.UIRoot.IsInit || EngineObject.FindObjectOfType<UI.UIRoot>() ? UI.UIRoot.instance : null;
 
     // Encrypted bundles are only read from the patch folder: copy those that are missing, changed or unrecorded.
     private List<string> CopyList()

@@ -1,0 +1,54 @@
+using System.Collections.Generic;
+using System.Globalization;
+using Common;
+using Engine;
+using Orvella.Lua;
+
+/// <summary>
+/// A diagnostic record of what scene modules are loading: late in every frame in which either set holds objects
+/// it appends one entry, named by the frame count, listing them under "SyncLoading" and "AsyncLoading". Frames
+/// with nothing loading add nothing and count up <see cref="loadingIdleTimes"/>. Whoever watches fills the sets.
+/// </summary>
+[LuaPublished]
+public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWatcher>
+{
+    public readonly HashSet<SceneModule.Obj> syncLoadingObjs = new();
+    public readonly HashSet<SceneModule.Obj> asyncLoadingObjs = new();
+    public readonly List<LogItem> logs = new();
+    public int loadingIdleTimes;
+
+    private void LateUpdate()
+    {
+        if (syncLoadingObjs.Count == 0 && asyncLoadingObjs.Count == 0)
+        {
+            loadingIdleTimes++;
+            return;
+        }
+
+        loadingIdleTimes = 0;
+        var frame = new LogItem(Time.FrameCount.ToString(CultureInfo.InvariantCulture));
+        frame.items.Add(Listing("SyncLoading", syncLoadingObjs));
+        frame.items.Add(Listing("AsyncLoading", asyncLoadingObjs));
+        logs.Add(frame);
+    }
+
+    private static LogItem Listing(string name, HashSet<SceneModule.Obj> objs)
+    {
+        var item = new LogItem(name);
+        foreach (var obj in objs)
+        {
+            item.items.Add(new LogItem(obj.ToString()));
+        }
+
+        return item;
+    }
+
+    /// <summary>One named line of the record and the lines below it.</summary>
+    public sealed class LogItem
+    {
+        public string name;
+        public readonly List<LogItem> items = new();
+
+        public LogItem(string name) => this.name = name;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+public enum PostProcessingMethod
+{
+    None = 0,
+    GreyScale = 1,
+    Exposure = 2,
+    Tint = 3,
+    Inverse = 4,
+    Noise = 5,
+}
+
+/// <summary>
+/// Recolours the sprite of a UI image on the CPU while enabled: a copy of the sprite's own rectangle (never its
+/// atlas neighbours) goes through one colour effect, pixels near an ignored colour stay as they are, and the copy
+/// is shown instead. Disabling puts the source sprite back and frees the copy. Every processed pixel comes out
+/// opaque; values above 1 are limited when the 8-bit texture stores them.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class SpritePostprocessing : SceneBehaviour
+{
+    public Image? targetUIImage;
+    public List<Color> ignoredColors = new();
+    public float ignoreThreshold = 0.01f;
+    public float colorMultiplier = 1;
+    public PostProcessingMethod imagePostProcessingEffect = PostProcessingMethod.GreyScale;
+    public Color tintColor = new(1, 1, 1, 1);
+    public Sprite? targetSprite;
+    public IUITexture? targetTexture;
+    public Sprite? tempSprite;
+    public Texture2D? tempTexture;
+
+    private void OnEnable()
+    {
+        targetUIImage ??= SceneObject.GetComponent<Image>();
+        if (targetUIImage is not null) targetSprite = targetUIImage.Sprite;
+        if (targetSprite is null) return;
+        targetTexture = targetSprite.Texture;
+        if (targetTexture is not null) ApplyTextureChanges();
+    }
+
+    private void OnDisable() => Reset();
+
+    /// <summary>Processes the source pixels afresh with the current settings, never on top of an earlier result.</summary>
+    public void ApplyTextureChanges()
+    {
+        if (targetSprite is null) return;
+        if (tempTexture is null)
+        {
+            CreateTempSpriteAndTexture();
+            return;
+        }
+        tempTexture.SetPixels(SourcePixels(targetSprite));
+        ProcessingAllPixels(tempTexture);
+    }
+
+    public void CreateTempSpriteAndTexture()
+    {
+        if (targetSprite is null) return;
+        var r = targetSprite.Rect;
+        tempTexture = new Texture2D((int)r.width, (int)r.height, TextureFormat.RGBA32, false) { Name = targetSprite.Name + " (recoloured)" };
+        tempTexture.SetPixels(SourcePixels(targetSprite));
+        ProcessingAllPixels(tempTexture);
+        tempSprite = new Sprite(tempTexture, new Rect(0, 0, tempTexture.Width, tempTexture.Height), targetSprite.Border, tempTexture.Name);
+        if (targetUIImage is not null) targetUIImage.Sprite = tempSprite;
+    }
+
+    // The pixels of the sprite's rectangle, bottom row first, as the texture holds them.
+    private static Color[] SourcePixels(Sprite sprite)
+    {
+        var src = sprite.Texture;
+        var bytes = src.Pixels;
+        int x0 = (int)sprite.Rect.x, y0 = (int)sprite.Rect.y, w = (int)sprite.Rect.width, h = (int)sprite.Rect.height;
+        var result = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = ((y0 + y) * src.Width + x0 + x) * 4;
+                result[y * w + x] = new Color(bytes[i] / 255f, bytes[i + 1] / 255f, bytes[i + 2] / 255f, bytes[i + 3] / 255f);
+            }
+        }
+        return result;
+    }
+
+    public void ProcessingAllPixels(Texture2D texture)
+    {
+        var pixels = texture.GetPixels();
+        for (var i = 0; i < pixels.Length; i++) pixels[i] = ProcessPixel(pixels[i]);
+        texture.SetPixels(pixels);
+        texture.Apply(false);
+    }
+
+    public Color ProcessPixel(Color pixel)
+    {
+        foreach (var c in ignoredColors)
+        {
+            if (IsColorSimilar(c, pixel, ignoreThreshold)) return pixel;
+        }
+        var m = colorMultiplier;
+        switch (imagePostProcessingEffect)
+        {
+            case PostProcessingMethod.GreyScale:
+                var y = m * (pixel.r + pixel.g + pixel.b) / 3f;
+                return new Color(y, y, y, 1);
+            case PostProcessingMethod.Exposure:
+                return new Color(pixel.r * m, pixel.g * m, pixel.b * m, 1);
+            case PostProcessingMethod.Tint:
+                return new Color(pixel.r * tintColor.r * m, pixel.g * tintColor.g * m, pixel.b * tintColor.b * m, 1);
+            case PostProcessingMethod.Inverse:
+                return new Color((1 - pixel.r) * m, (1 - pixel.g) * m, (1 - pixel.b) * m, 1);
+            case PostProcessingMethod.Noise:
+                var nr = EngineRandom.Range(0f, m);
+                var ng = EngineRandom.Range(0f, m);
+                var nb = EngineRandom.Range(0f, m);
+                return new Color(pixel.r * nr, pixel.g * ng, pixel.b * nb, 1);
+            default:
+                return pixel;
+        }
+    }
+
+    /// <summary>Within the threshold in red, green and blue; alpha is not compared.</summary>
+    public static bool IsColorSimilar(Color color1, Color color2, float threshold)
+    {
+        float dr = color1.r - color2.r, dg = color1.g - color2.g, db = color1.b - color2.b;
+        return dr * dr + dg * dg + db * db <= threshold * threshold;
+    }
+
+    public void Reset()
+    {
+        if (targetUIImage is not null) targetUIImage.Sprite = targetSprite;
+        if (tempTexture is not null) Destroy(tempTexture);
+        tempSprite = null;
+        tempTexture = null;
+    }
+}

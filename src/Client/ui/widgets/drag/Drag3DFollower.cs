@@ -1,0 +1,171 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using GameLogic;
+
+namespace UI.Component;
+
+/// <summary>
+/// Dragging this icon pulls a 3D model out of the interface into the room: the model slides over the objects
+/// of <see cref="modelMoveLayer"/> under the pointer while the icon follows the pointer, and the scripts hear
+/// what the model is over (<see cref="onDraging"/>) and where it was let go (<see cref="onTouchEnd"/>).
+/// Scripts configure it through <c>UIHelper.SetDragfollow_3D</c>.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+{
+    /// <summary>How far the rays reach into the room.</summary>
+    public const float RayLength = 10f;
+
+    /// <summary>The layer the model is drawn on while it is dragged.</summary>
+    public const string DragLayer = "3DUI";
+
+    public Vector3 originalPosition;
+    public bool isDragging;
+    public Graphic? img;
+    public SceneObject? fakeimg;
+    public Color origColor;
+    public SceneObject? model;
+    public Func<SceneObject?>? getModelFunc;
+    public Vector3 modelDir;
+    public int origLayer;
+    public Action<Vector3>? onClick;
+    public Action<SceneObject>? onBegin;
+    public Action<SceneObject, string?>? onTouchEnd;
+    public Action<SceneObject, string?, string?>? onDraging;
+    public Func<bool>? checkCanMoveIcon;
+    public string dragingTouchLayer = "";
+    public string modelMoveLayer = "";
+    public bool disposeAfterDrag = true;
+    public string _lastDragingTouchedName = "";
+
+    // The layers the drag layer replaced, object by object, so that only what was changed is put back.
+    private readonly List<(SceneObject Obj, int Layer)> changedLayers = new();
+
+    private void Awake()
+    {
+        img = SceneObject.GetComponent<Graphic>();
+        if (img is not null) origColor = img.Color;
+    }
+
+    private bool FindModel()
+    {
+        if (!model && getModelFunc is not null) model = getModelFunc();
+        return (bool)model;
+    }
+
+    private static bool Cast(Vector2 screen, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        var cam = OrvellaCamera.gameCam;
+        if (cam is null || mask == 0) return false;
+        return Physics.Raycast(cam.ScreenPointToRay(screen), out hit, RayLength, mask);
+    }
+
+    private static int MaskOf(string layer) => Layers.NameToLayer(layer) is var l && l >= 0 ? 1 << l : 0;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        if (!FindModel()) return;
+        isDragging = true;
+        originalPosition = Transform.LocalPosition;
+        if (checkCanMoveIcon is not null && !checkCanMoveIcon())
+        {
+            var parent = Transform.Parent;
+            fakeimg = (SceneObject)Instantiate(SceneObject, parent, true);
+            fakeimg.Name = SceneObject.Name + "(stays)";
+            // The stand-still copy answers no drags of its own.
+            var copy = fakeimg.GetComponent<Drag3DFollower>();
+            if (copy is not null) Destroy(copy);
+            if (parent is not null) fakeimg.Transform.SetSiblingIndex(Transform.GetSiblingIndex());
+        }
+        if (img is not null) img.Enabled = false;
+        if (!Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) return;
+        onBegin?.Invoke(model!);
+        model!.Transform.Position = hit.point;
+        origLayer = model.Layer;
+        var dragLayer = Layers.NameToLayer(DragLayer);
+        if (dragLayer >= 0 && changedLayers.Count == 0) Relayer(model.Transform, dragLayer);
+    }
+
+    private void Relayer(Transform t, int layer)
+    {
+        changedLayers.Add((t.SceneObject, t.SceneObject.Layer));
+        t.SceneObject.Layer = layer;
+        for (var i = 0; i < t.ChildCount; i++) Relayer(t.GetChild(i), layer);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!isDragging || !FindModel()) return;
+        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) model!.Transform.Position = hit.point;
+        if (onDraging is not null)
+        {
+            // A second finger is a pinch of the room's camera, not a move of the icon.
+            if (Input.TouchCount > 1) return;
+            var previous = string.IsNullOrEmpty(_lastDragingTouchedName) ? null : _lastDragingTouchedName;
+            if (!Cast(e.Position, MaskOf(dragingTouchLayer), out var over))
+            {
+                onDraging(model!, null, previous);
+                _lastDragingTouchedName = "";
+            }
+            else if (over.Transform.SceneObject.Name != _lastDragingTouchedName)
+            {
+                onDraging(model!, over.Transform.SceneObject.Name, previous);
+                _lastDragingTouchedName = over.Transform.SceneObject.Name;
+            }
+        }
+        Transform.move(e.Delta);
+    }
+
+    public void OnEndDrag(PointerEventData e) => EndDrag(e);
+
+    // The icon comes back in every case, also when its model was destroyed during the drag.
+    private void EndDrag(PointerEventData? e)
+    {
+        if (!isDragging) return;
+        isDragging = false;
+        Transform.LocalPosition = originalPosition;
+        if (img is not null) img.Enabled = true;
+        foreach (var (obj, layer) in changedLayers)
+        {
+            if (obj) obj.Layer = layer;
+        }
+        changedLayers.Clear();
+        _lastDragingTouchedName = "";
+        if (model && onTouchEnd is not null)
+        {
+            string? name = null;
+            if (e is not null && Cast(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
+            onTouchEnd(model!, name);
+        }
+        if (fakeimg) Destroy(fakeimg);
+        fakeimg = null;
+        if (disposeAfterDrag) model = null;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (onClick is null) return;
+        if (Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) onClick(hit.point);
+    }
+
+    private void OnDisable() => EndDrag(null);
+
+    private void OnApplicationFocus(bool focused)
+    {
+        if (!focused) EndDrag(null);
+    }
+
+    private void OnDestroy()
+    {
+        model = null;
+        getModelFunc = null;
+        onClick = null;
+        onBegin = null;
+        onTouchEnd = null;
+        onDraging = null;
+        checkCanMoveIcon = null;
+    }
+}

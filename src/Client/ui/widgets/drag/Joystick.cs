@@ -1,0 +1,72 @@
+using Engine;
+using Engine.UI;
+
+namespace UI.Component;
+
+/// <summary>
+/// An on-screen stick: the knob ("Background/Button") follows the drag within the ring, whose radius is the
+/// distance to "Background/Farthest", and snaps back on release, on focus loss and when disabled.
+/// </summary>
+public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public Transform? joystickButton;
+    public Transform? backGround;
+    public Vector2 zeroLocalPosition;
+    public float farthest;
+    public Vector2 start;
+    public bool isDragging;
+    public RectTransform? joystickButtonRectTransform;
+
+    protected virtual void Start()
+    {
+        backGround = Transform.Find("Background");
+        joystickButton = backGround?.Find("Button");
+        joystickButtonRectTransform = joystickButton as RectTransform;
+        var farthestPoint = backGround?.Find("Farthest") as RectTransform;
+        if (joystickButtonRectTransform is null || farthestPoint is null)
+        {
+            TDebug.logError("joystick " + Name + " needs Background/Button and Background/Farthest");
+            return;
+        }
+        zeroLocalPosition = joystickButtonRectTransform.AnchoredPosition;
+        farthest = Vector2.Distance(zeroLocalPosition, farthestPoint.AnchoredPosition);
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        isDragging = true;
+        start = e.Position;
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (joystickButtonRectTransform is null) return;
+        var offset = e.Position - start;
+        onOffset(ref offset);
+        var p = zeroLocalPosition + offset;
+        var length = offset.Magnitude;
+        if (length > farthest) p = Vector2.Lerp(zeroLocalPosition, p, farthest / length);
+        joystickButtonRectTransform.AnchoredPosition = p;
+    }
+
+    public virtual void OnEndDrag(PointerEventData? e)
+    {
+        isDragging = false;
+        if (joystickButtonRectTransform is not null) joystickButtonRectTransform.AnchoredPosition = zeroLocalPosition;
+    }
+
+    /// <summary>Sees, and may change, the pointer's offset from the drag's start before the knob follows it.</summary>
+    protected virtual void onOffset(ref Vector2 offset)
+    {
+    }
+
+    private void OnApplicationFocus(bool focused)
+    {
+        if (!focused && isDragging) OnEndDrag(null);
+    }
+
+    private void OnDisable()
+    {
+        if (isDragging) OnEndDrag(null);
+    }
+}

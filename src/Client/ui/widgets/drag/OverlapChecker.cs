@@ -1,0 +1,87 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+namespace UI.Component;
+
+/// <summary>
+/// A UI rectangle that turns red while it overlaps another registered one. Its test box keeps its lower-left
+/// corner and shrinks to <see cref="_rate"/> of its size, so close neighbours don't count; only the checker
+/// being dragged tests itself again.
+/// </summary>
+public class OverlapChecker : SceneBehaviour, IDragHandler
+{
+    public enum EState
+    {
+        white = 0,
+        red = 1,
+    }
+
+    public RectTransform? rectTransform;
+    public Rect rect;
+    public Vector3[] vs = new Vector3[4];
+    public Image[] images = Array.Empty<Image>();
+    public Color colorRed = new(1, 0, 0, 1);
+    [NonSerialized] public EState stateCurrent = EState.white;
+    public float _rate = 0.8f;
+
+    private void Start()
+    {
+        rectTransform = Transform as RectTransform;
+        OverlapManager.instance.AddToRectList(this);
+        images = SceneObject.GetComponentsInChildren<Image>(true);
+        UpdateChecker();
+    }
+
+    public void UpdateChecker()
+    {
+        if (rectTransform is null)
+        {
+            TDebug.logError("this is not a recttransform");
+            return;
+        }
+        Measure();
+        SetColor(OverlapManager.instance.Check(this) ? EState.red : EState.white);
+    }
+
+    /// <summary>Takes the test box from where the rectangle stands on the screen now.</summary>
+    public void Measure()
+    {
+        if (rectTransform is null) return;
+        var canvas = MainCanvas.Find(this);
+        rectTransform.GetWorldCorners(vs);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var corner in vs)
+        {
+            var s = canvas is null ? new Vector2(corner.x, corner.y) : MainCanvas.ScreenPoint(canvas, corner);
+            minX = MathF.Min(minX, s.x);
+            minY = MathF.Min(minY, s.y);
+            maxX = MathF.Max(maxX, s.x);
+            maxY = MathF.Max(maxY, s.y);
+        }
+        rect = new Rect(minX, minY, (maxX - minX) * _rate, (maxY - minY) * _rate);
+    }
+
+    /// <summary>Overlap with a positive area; rectangles that only touch do not overlap.</summary>
+    public bool IsOverlap(OverlapChecker other) =>
+        rect.XMin < other.rect.XMax && other.rect.XMin < rect.XMax && rect.YMin < other.rect.YMax && other.rect.YMin < rect.YMax;
+
+    public void SetColor(EState state)
+    {
+        if (state == stateCurrent) return;
+        stateCurrent = state;
+        var c = state == EState.red ? colorRed : new Color(1, 1, 1, 1);
+        foreach (var image in images)
+        {
+            if (image) image.Color = c;
+        }
+    }
+
+    public void OnDrag(PointerEventData e) => UpdateChecker();
+
+    private void OnDestroy()
+    {
+        OverlapManager.instance.RemoveFromRectList(this);
+    }
+}

@@ -1,0 +1,33 @@
+using Engine;
+
+namespace UI.Component;
+
+/// <summary>
+/// Tilts its object by where it stands on the screen: upright at the centre, turned by <see cref="LeftRight"/>
+/// degrees about y at the right edge and by −<see cref="UpDown"/> about x at the top edge.
+/// </summary>
+public class RotateChecker : SceneBehaviour
+{
+    public Engine.UI.Canvas? _canvas;
+    public float LeftRight;
+    public float UpDown;
+    public Vector3 _v;
+
+    public void SetLeftRight(float value) => LeftRight = value;
+
+    public void SetLeftDown(float value) => UpDown = value;
+
+    private void Update() => Set();
+
+    public void Set()
+    {
+        _canvas ??= MainCanvas.Find(this);
+        if (_canvas is null) return;
+        var s = MainCanvas.ScreenPoint(_canvas, Transform.Position);
+        int w2 = Engine.UI.CanvasScreen.Width / 2, h2 = Engine.UI.CanvasScreen.Height / 2;
+        // A screen of no size has no centre to measure from.
+        if (w2 == 0 || h2 == 0) return;
+        _v = new Vector3(-(UpDown * (s.y - h2) / h2), LeftRight * (s.x - w2) / w2, Transform.EulerAngles.z);
+        Transform.EulerAngles = _v;
+    }
+}

@@ -1,0 +1,13 @@
+using Engine;
+
+namespace UI.Component;
+
+/// <summary>A movement stick that moves, and reports, only along y.</summary>
+public class YMovementJoystick : MovementJoystick
+{
+    protected override void onOffset(ref Vector2 offset)
+    {
+        offset.x = 0;
+        base.onOffset(ref offset);
+    }
+}

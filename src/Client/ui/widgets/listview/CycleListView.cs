@@ -1,0 +1,147 @@
+using System;
+using Engine;
+using Engine.UI;
+
+namespace UI.Component.ListView;
+
+/// <summary>
+/// A circular row: data indices repeat with the data count, so it turns endlessly. Negative plain indices mirror
+/// (−1 shows data 1), which the templates' owners rely on. The owner calls <see cref="init"/> once, then
+/// <see cref="refresh"/>.
+/// </summary>
+public class CycleListView : RecyclingRow
+{
+    public uint moveThreshold = 10;
+    public int firstIndex;
+    public int indexBeforeDrag;
+    public bool isStopDrag;
+
+    protected override int FirstIndex { get => firstIndex; set => firstIndex = value; }
+
+    protected override int DataIndexOf(int index) => getIndex(index);
+
+    public void init()
+    {
+        rectTransform = Transform as RectTransform;
+        if (start is null || Template is null) return;
+        targetPosition = start.LocalPosition;
+        elements.AddLast(AdoptTemplate());
+        elementWidth = TemplateWidth;
+        var own = rectTransform?.Rect.width ?? 0f;
+        maxDisplayedCount = elementWidth > 0 ? Math.Max(1, (int)(own / elementWidth)) : 1;
+        left?.SetActive(false);
+        right?.SetActive(false);
+    }
+
+    public void refresh(int dataCount)
+    {
+        if (dataCount <= 0 || start is null || !(elementWidth > 0)) return;
+        this.dataCount = dataCount;
+        var a = Math.Min(dataCount, maxDisplayedCount);
+        SetOwnWidth(a);
+        maxTargetIndex = dataCount - maxDisplayedCount;
+        // Renumber the row so that the focus lies within one lap, moving the content by as much: no visible jump.
+        var f = FocusIndex;
+        var m = Math.Abs(f) % dataCount;
+        firstIndex += m - f;
+        var p = start.LocalPosition;
+        start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
+        p = start.LocalPosition;
+        targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, m) * elementWidth, p.y, p.z);
+        closeToTarget = true;
+        canDrag = maxDisplayedCount < dataCount;
+        Resize(Math.Min(dataCount, a + 1));
+    }
+
+    public int getFocusIndex() => FocusIndex;
+
+    public int getIndex() => getIndex(FocusIndex);
+
+    public int getIndex(int i) => dataCount > 0 ? Math.Abs(i) % dataCount : 0;
+
+    public void beginDrag() => isStopDrag = false;
+
+    /// <summary>Turns to the copy of <paramref name="focusIndex"/> in the lap nearest the focus and holds drags until <see cref="beginDrag"/>.</summary>
+    public void stopDrag(int focusIndex)
+    {
+        if (dataCount <= 0 || start is null) return;
+        var f = FocusIndex;
+        var q = f / (float)dataCount;
+        var lap = (int)MathF.Round(f < 0 ? q - 1 : q, MidpointRounding.ToEven);
+        isStopDrag = true;
+        var p = start.LocalPosition;
+        targetPosition = new Vector3(FocusX - (focusIndex + lap * dataCount) * elementWidth, p.y, p.z);
+        closeToTarget = true;
+    }
+
+    public bool hasPre() => maxDisplayedCount < dataCount;
+
+    public bool hasNext() => maxDisplayedCount < dataCount;
+
+    /// <summary>A drag past the threshold lands on the nearest element, and a short flick still moves one toward the drag.</summary>
+    protected override void Retarget()
+    {
+        if (start is null) return;
+        var x = start.LocalPosition.x;
+        if (MathF.Abs(x - targetPosition.x) > moveThreshold)
+        {
+            var f = FocusIndex;
+            var index = f != indexBeforeDrag ? f : targetPosition.x < x ? f - 1 : f + 1;
+            targetPosition = new Vector3(FocusX - index * elementWidth, targetPosition.y, targetPosition.z);
+        }
+        closeToTarget = true;
+    }
+
+    private void Update()
+    {
+        if (start is not null && closeToTarget)
+        {
+            var moveBack = start.LocalPosition.x < targetPosition.x;
+            if (Ease())
+            {
+                closeToTarget = false;
+                start.LocalPosition = targetPosition;
+            }
+            if (elementWidth > 0) CheckIndex(moveBack);
+        }
+        var more = maxDisplayedCount < dataCount;
+        left?.SetActive(more);
+        right?.SetActive(more);
+    }
+
+    protected override void CheckIndex(bool moveBack)
+    {
+        var d = EdgeX - start!.LocalPosition.x;
+        var x = d / elementWidth;
+        var i = (int)MathF.Floor(x);
+        if (d < 0 && moveBack && x - i < 0.01f) i--;
+        updateIndex(i);
+    }
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        if (isStopDrag || !canDrag) return;
+        isDragging = true;
+        indexBeforeDrag = FocusIndex;
+        closeToTarget = false;
+    }
+
+    public override void OnDrag(PointerEventData e)
+    {
+        if (isStopDrag || start is null) return;
+        if (!canDrag)
+        {
+            Retarget();
+            return;
+        }
+        MoveBy(e);
+    }
+
+    public override void OnEndDrag(PointerEventData e) => EndDragWithoutEvent();
+
+    protected override void EndDragWithoutEvent()
+    {
+        isDragging = false;
+        if (!isStopDrag && canDrag) Retarget();
+    }
+}

@@ -1,0 +1,13 @@
+using System;
+using Engine;
+
+namespace UI.Component.ListView;
+
+/// <summary>One shown element of a recycling row: the owner fills it through <see cref="onRefresh"/> with a data index.</summary>
+public class ListElement : SceneBehaviour
+{
+    public Action<int>? onRefresh;
+    public Action? onDestroy;
+
+    private void OnDestroy() => onDestroy?.Invoke();
+}

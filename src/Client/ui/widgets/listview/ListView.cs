@@ -1,0 +1,106 @@
+using System;
+using Engine;
+using Engine.UI;
+
+namespace UI.Component.ListView;
+
+/// <summary>
+/// A bounded row that eases to rest on whole elements and clamps at both ends. Its owner calls
+/// <see cref="refresh"/> with the data count and fills elements through <see cref="ListElement.onRefresh"/>.
+/// </summary>
+public class ListView : RecyclingRow
+{
+    public int _firstIndex;
+
+    protected override int FirstIndex { get => _firstIndex; set => _firstIndex = value; }
+
+    private void Awake() => rectTransform = Transform as RectTransform;
+
+    private void Start()
+    {
+        if (start is null || Template is null) return;
+        PutBack(AdoptTemplate());
+        targetPosition = start.LocalPosition;
+        left?.SetActive(false);
+        right?.SetActive(false);
+    }
+
+    public void refresh(int dataCount)
+    {
+        if (start is null || Template is null) return;
+        this.dataCount = Math.Max(0, dataCount);
+        var a = Math.Min(this.dataCount, maxDisplayedCount);
+        elementWidth = TemplateWidth;
+        SetOwnWidth(a);
+        var own = rectTransform is null ? a * elementWidth : rectTransform.Rect.width;
+        maxTargetIndex = elementWidth > 0 ? this.dataCount - (int)MathF.Floor(own / elementWidth) : 0;
+        var count = Math.Min(this.dataCount, a + 1);
+        // The elements from the first index on must all be data: a first index past the last full view would
+        // hand the owner an index beyond its data.
+        _firstIndex = Math.Clamp(Math.Min(_firstIndex, maxTargetIndex), 0, Math.Max(0, this.dataCount - count));
+        canDrag = maxDisplayedCount < this.dataCount;
+        Resize(count);
+        Retarget();
+    }
+
+    public bool hasPre() => FocusIndex > 0;
+
+    public bool hasNext() => FocusIndex + maxDisplayedCount < dataCount;
+
+    public int getCurrentIndexNoCheck() => FocusIndex;
+
+    protected override void Retarget()
+    {
+        if (start is null) return;
+        var b = Math.Clamp(FocusIndex, 0, Math.Max(0, dataCount - 1));
+        var p = start.LocalPosition;
+        targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, b) * elementWidth, p.y, p.z);
+        closeToTarget = true;
+    }
+
+    private void Update()
+    {
+        if (!closeToTarget || start is null) return;
+        var moveBack = start.LocalPosition.x < targetPosition.x;
+        if (Ease()) closeToTarget = false;
+        // Re-indexing on the way keeps a long ease from showing the row's end.
+        if (elementWidth > 0) CheckIndex(moveBack);
+        left?.SetActive(hasPre());
+        right?.SetActive(hasNext());
+    }
+
+    protected override void CheckIndex(bool moveBack)
+    {
+        var x = (EdgeX - start!.LocalPosition.x) / elementWidth;
+        var i = (int)MathF.Floor(x);
+        if (moveBack && x - i < 0.01f) i--;
+        i = Math.Clamp(i, 0, Math.Max(0, dataCount - elements.Count));
+        updateIndex(i);
+    }
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        if (!canDrag) return;
+        isDragging = true;
+        closeToTarget = false;
+    }
+
+    public override void OnDrag(PointerEventData e)
+    {
+        if (start is null) return;
+        if (!canDrag)
+        {
+            Retarget();
+            return;
+        }
+        MoveBy(e);
+    }
+
+    public override void OnEndDrag(PointerEventData e) => EndDragWithoutEvent();
+
+    protected override void EndDragWithoutEvent()
+    {
+        isDragging = false;
+        if (canDrag) Retarget();
+    }
+}

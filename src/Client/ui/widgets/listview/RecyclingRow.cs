@@ -1,0 +1,194 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+namespace UI.Component.ListView;
+
+/// <summary>
+/// What the bounded and the circular row share: a moving content node whose first child is the element template,
+/// elements at x = data index × width, a last-in first-out pool, the run that re-indexes elements crossing an edge,
+/// and easing toward a target. Only the elements over the view plus one exist, whatever the data count.
+/// </summary>
+public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public RectTransform? start;
+    public Transform? whereToFocusOn;
+    public float speed = 10;
+    public int maxDisplayedCount;
+    public Transform? leftEdgePoint;
+    public SceneObject? left, right;
+    public int dataCount;
+    public float elementWidth;
+    public LinkedList<ListElement> elements = new();
+    public Vector3 targetPosition;
+    public bool closeToTarget = true;
+    public RectTransform? rectTransform;
+    public bool canDrag;
+    public int maxTargetIndex;
+    public List<ListElement> pool = new();
+    public bool isDragging;
+    public Action<ListElement>? onElementCreated;
+
+    /// <summary>Data index of the first element in <see cref="elements"/>.</summary>
+    protected abstract int FirstIndex { get; set; }
+
+    /// <summary>The data index an element is filled with: the plain index, or its wrap on a circular row.</summary>
+    protected virtual int DataIndexOf(int index) => index;
+
+    protected abstract void Retarget();
+
+    protected abstract void CheckIndex(bool moveBack);
+
+    protected SceneObject? Template => start is not null && start.ChildCount > 0 ? start.GetChild(0).SceneObject : null;
+
+    protected float TemplateWidth => Template?.Transform is RectTransform rt ? rt.Rect.width : 0f;
+
+    /// <summary>The element nearest the focus point, in plain (unwrapped) indices; 0 while there is no width to divide by.</summary>
+    protected int FocusIndex
+    {
+        get
+        {
+            if (start is null || whereToFocusOn is null || !(elementWidth > 0)) return 0;
+            return (int)MathF.Round((whereToFocusOn.LocalPosition.x - start.LocalPosition.x) / elementWidth, MidpointRounding.ToEven);
+        }
+    }
+
+    protected float FocusX => whereToFocusOn?.LocalPosition.x ?? 0f;
+
+    protected float EdgeX => leftEdgePoint?.LocalPosition.x ?? 0f;
+
+    /// <summary>Makes the template the first element the row knows, telling the owner about it.</summary>
+    protected ListElement AdoptTemplate()
+    {
+        var go = Template!;
+        var element = go.GetComponent<ListElement>() ?? go.AddComponent<ListElement>();
+        onElementCreated?.Invoke(element);
+        return element;
+    }
+
+    protected ListElement TakeElement()
+    {
+        ListElement element;
+        if (pool.Count > 0)
+        {
+            element = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+        }
+        else
+        {
+            var copy = (SceneObject)Instantiate(Template!, start, false);
+            element = copy.GetComponent<ListElement>() ?? copy.AddComponent<ListElement>();
+            // A copy must not answer with the template's callbacks: its owner sets its own.
+            element.onRefresh = null;
+            element.onDestroy = null;
+            onElementCreated?.Invoke(element);
+        }
+        element.SceneObject.SetActive(true);
+        return element;
+    }
+
+    protected void PutBack(ListElement? element)
+    {
+        if (!element) return;
+        element!.SceneObject.SetActive(false);
+        pool.Add(element);
+    }
+
+    /// <summary>Brings the element count to <paramref name="count"/>, from the end, and fills them from the first index on.</summary>
+    protected void Resize(int count)
+    {
+        while (elements.Count > count)
+        {
+            var last = elements.Last!.Value;
+            elements.RemoveLast();
+            PutBack(last);
+        }
+        while (elements.Count < count) elements.AddLast(TakeElement());
+        var index = FirstIndex;
+        foreach (var e in elements) Place(e, index++);
+    }
+
+    protected void Place(ListElement e, int index)
+    {
+        var t = e.Transform;
+        var p = t.LocalPosition;
+        t.LocalPosition = new Vector3(index * elementWidth, p.y, p.z);
+        e.onRefresh?.Invoke(DataIndexOf(index));
+    }
+
+    /// <summary>Re-indexes only the elements that crossed an edge; the others keep their data and place.</summary>
+    protected void updateIndex(int newFirst)
+    {
+        var first = FirstIndex;
+        if (newFirst == first) return;
+        var c = elements.Count;
+        var n = Math.Min(Math.Abs(newFirst - first), c);
+        if (newFirst > first)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var e = elements.First!.Value;
+                elements.RemoveFirst();
+                Place(e, newFirst + c + i - n);
+                elements.AddLast(e);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var e = elements.Last!.Value;
+                elements.RemoveLast();
+                Place(e, newFirst + n - i - 1);
+                elements.AddFirst(e);
+            }
+        }
+        FirstIndex = newFirst;
+    }
+
+    protected void SetOwnWidth(int shown)
+    {
+        rectTransform?.SetSizeWithCurrentAnchors(0, shown * elementWidth);
+    }
+
+    /// <summary>One frame of easing toward the target; true on the frame it arrives.</summary>
+    protected bool Ease()
+    {
+        if (start is null) return false;
+        var p = start.LocalPosition;
+        var t = Math.Clamp(speed * Time.DeltaTime, 0f, 1f);
+        var next = Vector3.Lerp(p, targetPosition, t);
+        start.LocalPosition = next;
+        // Far along a long row a float cannot come within 0.001 of the target: a step that no longer moves has arrived.
+        return MathF.Abs(next.x - targetPosition.x) < 0.001f || (next.x == p.x && t > 0);
+    }
+
+    protected void MoveBy(PointerEventData e)
+    {
+        var world = UICoordinateConvertor.toUIWorldDelta(e.Delta);
+        var parent = start!.Parent;
+        var local = parent is null ? world : parent.InverseTransformVector(world);
+        var p = start.LocalPosition;
+        start.LocalPosition = new Vector3(p.x + local.x, p.y, p.z);
+        if (elementWidth > 0) CheckIndex(local.x > 0);
+    }
+
+    public abstract void OnBeginDrag(PointerEventData e);
+
+    public abstract void OnDrag(PointerEventData e);
+
+    public abstract void OnEndDrag(PointerEventData e);
+
+    protected abstract void EndDragWithoutEvent();
+
+    private void OnDisable()
+    {
+        if (isDragging) EndDragWithoutEvent();
+    }
+
+    private void OnApplicationFocus(bool focused)
+    {
+        if (!focused && isDragging) EndDragWithoutEvent();
+    }
+}

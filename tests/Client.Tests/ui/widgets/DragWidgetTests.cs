@@ -1,0 +1,285 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using GameLogic;
+using Orvella.Client.Tests.Script;
+using Orvella.Tests.Rig;
+using UI.Component;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The joysticks, the 3D drag follower and the overlap checkers, worked by replayed pointer input.</summary>
+public sealed class DragWidgetTests
+{
+    // A room seen from z = 3: a floor the model slides over, a bed and a desk it can be let go on, and an icon
+    // in the bottom left corner of the main canvas that pulls a teapot out.
+    private const string RoomLua = """
+        log = {}
+        local function add(s) log[#log + 1] = s end
+        local function box(name, layer, x, y, z, w, h, d)
+          local o = Engine.SceneObject(name)
+          o.Transform.Position = Engine.Vector3(x, y, z)
+          o:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(w, h, d)
+          o.Layer = layer
+          return o
+        end
+        function Main()
+          Engine.Layers.SetName(11, "Floor")
+          Engine.Layers.SetName(12, "Furniture")
+          Engine.Layers.SetName(13, "3DUI")
+          local cam = Engine.SceneObject("GameCamera")
+          cam.Tag = "MainCamera"
+          cam:AddComponent(typeof(Engine.Rendering.Camera))
+          cam.Transform.Position = Engine.Vector3(0, 0, 3)
+          GameLogic.OrvellaCamera.InitCamera()
+          box("Floor", 11, 0, 0, -0.2, 8, 8, 0.01)
+          box("Bed", 12, -0.6, 0, 0, 0.4, 0.4, 0.02)
+          box("Desk", 12, 0.6, 0, 0, 0.4, 0.4, 0.02)
+          teapot = Engine.SceneObject("Teapot")
+          Engine.SceneObject("Lid").Transform:SetParent(teapot.Transform, false)
+          local go = Engine.SceneObject("TeapotIcon")
+          local rt = go:AddComponent(typeof(Engine.UI.RectTransform))
+          rt:SetParent(UI.UIRoot.instance.root, false)
+          rt.AnchorMin = Engine.Vector2(0, 0); rt.AnchorMax = Engine.Vector2(0, 0)
+          rt.SizeDelta = Engine.Vector2(80, 80)
+          rt.AnchoredPosition = Engine.Vector2(60, 60)
+          follower = go:AddComponent(typeof(UI.Component.Drag3DFollower))
+          icon = go:AddComponent(typeof(Engine.UI.Image))
+          follower.img = icon
+          keepIcon = true
+          icon:SetDragfollow_3D(function() return teapot end, "Furniture",
+            function(m) add("begin " .. m.Name) end,
+            function(m, name) add("end " .. tostring(name)) end,
+            function(m, name, previous) if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end end,
+            function() return keepIcon end, nil, "Floor")
+        end
+        """;
+
+    private static GameBoot Room() => new(new Dictionary<string, string> { ["Main.lua"] = RoomLua });
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = OrvellaCamera.gameCam!.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    private static Vector2 IconPoint(RectTransform icon) => RectTransformUtility.WorldToScreenPoint(icon, icon.Position);
+
+    // Pointer moves through the given screen points, a few frames for each leg; the release is left to the caller.
+    private static void Through(EngineRig rig, params Vector2[] points)
+    {
+        rig.MovePointer(points[0].x, points[0].y);
+        rig.Step();
+        rig.Press(points[0].x, points[0].y);
+        rig.Step();
+        for (var leg = 1; leg < points.Length; leg++)
+        {
+            for (var i = 1; i <= 4; i++)
+            {
+                var p = Vector2.Lerp(points[leg - 1], points[leg], i / 4f);
+                rig.MovePointer(p.x, p.y);
+                rig.Step();
+            }
+        }
+    }
+
+    private static string Log(GameBoot boot)
+    {
+        boot.Lua.DoString("logText = table.concat(log, '|'); log = {}");
+        return (string)boot.Lua.GetGlobal("logText")!;
+    }
+
+    [Fact]
+    public void An_icon_dragged_into_the_room_tells_the_script_what_it_is_over_and_where_it_was_let_go()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var teapot = SceneObject.Find("Teapot")!;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString("keepIcon = false");
+
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
+        // While it is dragged the teapot sits on the floor under the pointer, drawn on the drag layer, and a copy
+        // of the icon keeps its slot while the icon itself is hidden.
+        // The floor's front face is at z = -0.195: the ray through the desk's centre meets it a little further out.
+        Assert.Equal(-0.195f, teapot.Transform.Position.z, 3);
+        Assert.Equal(0.6f * 3.195f / 3f, teapot.Transform.Position.x, 2);
+        Assert.Equal(13, teapot.Layer);
+        Assert.Equal(13, teapot.Transform.GetChild(0).SceneObject.Layer);
+        Assert.NotNull(SceneObject.Find("TeapotIcon(stays)"));
+        Assert.False(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        rig.Release();
+        rig.Step(2);
+
+        Assert.Equal("begin Teapot|over Bed from nil|over nil from Bed|over Desk from nil|end Desk", Log(boot));
+        Assert.Equal(0, teapot.Layer);
+        Assert.Equal(0, teapot.Transform.GetChild(0).SceneObject.Layer);
+        Assert.Null(SceneObject.Find("TeapotIcon(stays)"));
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Equal(home, icon.LocalPosition);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_drag_cut_short_by_disabling_or_by_a_destroyed_model_still_restores_the_icon()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var follower = icon.SceneObject.GetComponent<Drag3DFollower>()!;
+        var home = icon.LocalPosition;
+
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)));
+        Assert.NotEqual(home, icon.LocalPosition);
+        follower.Enabled = false;
+        Assert.Equal("begin Teapot|over Bed from nil|end nil", Log(boot));
+        Assert.Equal(0, SceneObject.Find("Teapot")!.Layer);
+        Assert.Equal(home, icon.LocalPosition);
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        rig.Release();
+        rig.Step(2);
+
+        // The model goes away in mid-drag: the icon comes back all the same and nothing is reported on it.
+        follower.Enabled = true;
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+        EngineObject.DestroyImmediate(SceneObject.Find("Teapot"));
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal("begin Teapot|over Desk from nil", Log(boot));
+        Assert.Equal(home, icon.LocalPosition);
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Empty(rig.Errors);
+    }
+
+    // A bare canvas of 800 × 600 with the convertor the drags go through.
+    private static Transform Canvas()
+    {
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        canvas.SceneObject.AddComponent<global::UI.UICoordinateConvertor>();
+        return canvas.Transform;
+    }
+
+    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 at = default)
+    {
+        var rt = new SceneObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return rt;
+    }
+
+    // A stick at the screen centre whose ring reaches 100 units from the knob.
+    private static T Stick<T>(Transform canvas) where T : Joystick
+    {
+        var rt = Rect("Stick", canvas, new Vector2(300, 300));
+        rt.SceneObject.AddComponent<Image>();
+        var ring = Rect("Background", rt, new Vector2(200, 200));
+        Rect("Button", ring, new Vector2(60, 60)).SceneObject.AddComponent<Image>().RaycastTarget = false;
+        Rect("Farthest", ring, Vector2.Zero, new Vector2(100, 0));
+        return rt.SceneObject.AddComponent<T>();
+    }
+
+    [Theory]
+    [InlineData(typeof(MovementJoystick), 300f, 0f, 100f, 0f, 3f, 0f)]
+    [InlineData(typeof(MovementJoystick), 30f, -40f, 30f, -40f, 0.3f, -0.4f)]
+    [InlineData(typeof(YMovementJoystick), 200f, 150f, 0f, 100f, 0f, 1.5f)]
+    public void A_stick_keeps_its_knob_on_the_ring_and_reports_the_raw_drag(System.Type kind, float dx, float dy, float knobX, float knobY, float vx, float vy)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        var stick = (MovementJoystick)typeof(DragWidgetTests).GetMethod(nameof(Stick), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(kind).Invoke(null, new object[] { canvas })!;
+        var animator = stick.SceneObject.AddComponent<global::Engine.Animation.Animator>();
+        rig.Step();
+        var knob = (RectTransform)stick.joystickButton!;
+        // The drag begins once the pointer has moved 12 pixels: the offset counts from there.
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412 + dx, 300 + dy);
+        rig.Step();
+        Assert.Equal(knobX, knob.AnchoredPosition.x, 2);
+        Assert.Equal(knobY, knob.AnchoredPosition.y, 2);
+        Assert.Equal(vx, stick.vector().x, 3);
+        Assert.Equal(vy, stick.vector().y, 3);
+        Assert.Equal(vx, animator.GetFloat("horizontal"), 3);
+        Assert.Equal(vy, animator.GetFloat("vertical"), 3);
+
+        // Losing focus mid-drag lets go: the knob rests and the direction is zero.
+        App.SetFocus(false);
+        rig.Step();
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, stick.vector());
+        Assert.Equal(0f, animator.GetFloat("vertical"));
+        Assert.False(stick.isDragging);
+        App.SetFocus(true);
+        UIPointerInput.Held = false;
+        rig.Step();
+    }
+
+    [Theory]
+    [InlineData(85f, false)]
+    [InlineData(75f, true)]
+    public void A_dragged_checker_turns_red_only_when_its_shrunk_box_overlaps_another(float apart, bool red)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        OverlapChecker Checker(string name, float x)
+        {
+            var rt = Rect(name, canvas, new Vector2(100, 100), new Vector2(x, 0));
+            rt.SceneObject.AddComponent<Image>();
+            return rt.SceneObject.AddComponent<OverlapChecker>();
+        }
+        var still = Checker("Still", -100);
+        var moved = Checker("Moved", 200);
+        rig.Step();
+        Assert.Equal(80f, moved.rect.width, 3);
+        ((RectTransform)moved.Transform).AnchoredPosition = new Vector2(-100 + apart, 0);
+        rig.Step();
+        var at = new Vector2(400 - 100 + apart + 40, 300);
+        UIPointerInput.Position = at;
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = at + new Vector2(0, 20);
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.True((red ? OverlapChecker.EState.red : OverlapChecker.EState.white) == moved.stateCurrent, moved.rect + " vs " + still.rect);
+        Assert.Equal(red ? new Color(1, 0, 0, 1) : new Color(1, 1, 1, 1), moved.SceneObject.GetComponent<Image>()!.Color);
+        // Only the dragged one tests itself again.
+        Assert.Equal(OverlapChecker.EState.white, still.stateCurrent);
+
+        // A destroyed checker leaves the registry and turns nobody red.
+        EngineObject.DestroyImmediate(still.SceneObject);
+        moved.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.white, moved.stateCurrent);
+        Assert.Single(OverlapManager.instance._checkers);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(400f, 0f, 0f, 30f)]
+    [InlineData(0f, 300f, -20f, 0f)]
+    [InlineData(-200f, -150f, 10f, -15f)]
+    public void A_rotate_checker_tilts_by_where_it_stands_on_the_screen(float x, float y, float aboutX, float aboutY)
+    {
+        using var rig = EngineRig.Boot();
+        var rt = Rect("Card", Canvas(), new Vector2(50, 50), new Vector2(x, y));
+        var checker = rt.SceneObject.AddComponent<RotateChecker>();
+        checker.SetLeftRight(30);
+        checker.SetLeftDown(20);
+        rig.Step(2);
+        Assert.Equal(aboutX, checker._v.x, 3);
+        Assert.Equal(aboutY, checker._v.y, 3);
+        var q = Quaternion.Euler(aboutX, aboutY, 0);
+        Assert.True(Quaternion.Angle(q, rt.Rotation) < 0.01f, "turned to " + rt.EulerAngles);
+    }
+}

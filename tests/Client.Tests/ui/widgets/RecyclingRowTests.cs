@@ -1,0 +1,228 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using UI.Component.ListView;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The bounded and the circular recycling rows, turned by replayed pointer input through the event system.</summary>
+public sealed class RecyclingRowTests
+{
+    private const float W = 100;
+
+    // A row three elements wide spanning screen x 250 … 550 at y 300, its focus and left edge at its left side.
+    private static T Row<T>(out List<ListElement> made) where T : RecyclingRow
+    {
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        canvas.SceneObject.AddComponent<global::UI.UICoordinateConvertor>();
+        var go = new SceneObject("Row");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.Pivot = new Vector2(0, 0.5f);
+        rt.SizeDelta = new Vector2(3 * W, 100);
+        rt.AnchoredPosition = new Vector2(-150, 0);
+        go.AddComponent<Image>();
+        go.AddComponent<RectMask2D>();
+        RectTransform Child(string name, Transform parent, float w)
+        {
+            var c = new SceneObject(name).AddComponent<RectTransform>();
+            c.SetParent(parent, false);
+            c.AnchorMin = c.AnchorMax = c.Pivot = new Vector2(0, 0.5f);
+            c.SizeDelta = new Vector2(w, 100);
+            return c;
+        }
+        var start = Child("Start", rt, 0);
+        var template = Child("Element", start, W);
+        template.SceneObject.AddComponent<Image>().RaycastTarget = false;
+        Child("Label", template, W).SceneObject.AddComponent<Text>();
+        var row = go.AddComponent<T>();
+        row.start = start;
+        row.whereToFocusOn = Child("Focus", rt, 0);
+        row.leftEdgePoint = Child("Edge", rt, 0);
+        row.maxDisplayedCount = 3;
+        var list = made = new List<ListElement>();
+        row.onElementCreated = e =>
+        {
+            list.Add(e);
+            var label = e.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+            e.onRefresh = i => label.TextValue = i.ToString(CultureInfo.InvariantCulture);
+        };
+        return row;
+    }
+
+    // What each element shows, in position order, with the element's place checked against its plain index.
+    private static int[] Shown(RecyclingRow row, int firstPlain)
+    {
+        var plain = firstPlain;
+        foreach (var e in row.elements) Assert.Equal(plain++ * W, e.Transform.LocalPosition.x, 3);
+        return row.elements.Select(e => int.Parse(e.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, CultureInfo.InvariantCulture)).ToArray();
+    }
+
+    // A horizontal drag at mid-height in even steps, one frame each, then the release.
+    private static void Drag(EngineRig rig, float fromX, float dx, int steps = 10)
+    {
+        UIPointerInput.Position = new Vector2(fromX, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            UIPointerInput.Position = new Vector2(fromX + dx * i / steps, 300);
+            rig.Step();
+        }
+        UIPointerInput.Held = false;
+        rig.Step();
+    }
+
+    private static void Settle(EngineRig rig, RecyclingRow row) => rig.StepUntil(() => !row.closeToTarget);
+
+    private static int Focus(RecyclingRow row) => (int)System.MathF.Round(-row.start!.LocalPosition.x / W);
+
+    [Fact]
+    public void A_thousand_items_drag_and_rest_on_whole_elements_with_four_objects()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        row.refresh(1000);
+        rig.Step();
+        Assert.Equal(997, row.maxTargetIndex);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+
+        // Each drag of 2.8 widths comes to rest on the nearest whole element, re-indexed all the way.
+        for (var i = 0; i < 40; i++)
+        {
+            Drag(rig, 540, -280);
+            Settle(rig, row);
+        }
+        Assert.Equal(120, Focus(row));
+        Assert.Equal(120, row.getCurrentIndexNoCheck());
+        Assert.Equal(Enumerable.Range(row._firstIndex, 4), Shown(row, row._firstIndex));
+        Assert.InRange(120 - row._firstIndex, 0, 1);
+        Assert.Equal(4, made.Count);
+        Assert.Equal(4, row.start!.ChildCount);
+        Assert.True(row.hasPre() && row.hasNext());
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    [Theory]
+    [InlineData(-260f, 3)]
+    [InlineData(-900f, 7)]
+    [InlineData(240f, 0)]
+    public void A_ten_item_row_eases_to_the_nearest_element_and_clamps_at_its_ends(float dx, int rest)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        row.refresh(10);
+        Assert.Equal(7, row.maxTargetIndex);
+        Drag(rig, dx < 0 ? 540 : 260, dx);
+        Settle(rig, row);
+        Assert.Equal(rest, Focus(row));
+        var shown = Shown(row, row._firstIndex);
+        Assert.Equal(4, shown.Length);
+        Assert.True(shown.All(i => i is >= 0 and < 10));
+        Assert.Contains(rest, shown);
+        Assert.Equal(rest + 2 < 9, row.hasNext());
+    }
+
+    [Fact]
+    public void A_row_shorter_than_its_view_only_retargets_and_shrinks_to_its_data()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out _);
+        rig.Step();
+        row.refresh(2);
+        Drag(rig, 300, 150);
+        Settle(rig, row);
+        Assert.Equal(0f, row.start!.LocalPosition.x, 3);
+        Assert.Equal(new[] { 0, 1 }, Shown(row, 0));
+        Assert.Equal(2 * W, row.rectTransform!.Rect.width, 3);
+        row.refresh(0);
+        Assert.Empty(row.elements);
+        Assert.Equal(2, row.pool.Count);
+    }
+
+    [Fact]
+    public void The_circular_row_turns_endlessly_and_mirrors_negative_indices()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out var made);
+        rig.Step();
+        row.init();
+        row.refresh(5);
+        Assert.Equal(3, row.maxDisplayedCount);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+
+        // Back past index 0: the plain indices −1, 0, 1, 2 show data 1, 0, 1, 2.
+        Drag(rig, 260, 100);
+        Settle(rig, row);
+        Assert.Equal(-1, row.getFocusIndex());
+        Assert.Equal(new[] { 1, 0, 1, 2 }, Shown(row, -1));
+        Assert.Equal(1, row.getIndex());
+
+        // Forward through two laps, always four objects.
+        for (var i = 0; i < 5; i++)
+        {
+            Drag(rig, 540, -230);
+            Settle(rig, row);
+        }
+        Assert.Equal(9, row.getFocusIndex());
+        Assert.Equal(4, row.getIndex());
+        Assert.Equal(4, made.Count);
+        Assert.Equal(Enumerable.Range(row.firstIndex, 4).Select(i => System.Math.Abs(i) % 5), Shown(row, row.firstIndex));
+    }
+
+    [Fact]
+    public void The_circular_row_steps_on_a_flick_holds_still_under_a_stop_and_renumbers_without_a_jump()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        EventSystem.Current!.PixelDragThreshold = 2;
+        row.init();
+        row.refresh(5);
+
+        // A 12-unit flick that ends on the same element still moves one toward the drag; 8 units fall back.
+        Drag(rig, 400, -12, 3);
+        Settle(rig, row);
+        Assert.Equal(1, row.getFocusIndex());
+        Drag(rig, 400, -8, 3);
+        Settle(rig, row);
+        Assert.Equal(1, row.getFocusIndex());
+
+        // A stop turns to the copy of the index in the nearest lap, then drags wait for beginDrag.
+        foreach (var (focus, landing) in new[] { (11, 12), (13, 17) })
+        {
+            row.start!.LocalPosition = new Vector3(-focus * W, 0, 0);
+            row.stopDrag(2);
+            Settle(rig, row);
+            Assert.Equal(landing, row.getFocusIndex());
+            Assert.Equal(2, row.getIndex());
+        }
+        Drag(rig, 540, -250);
+        Settle(rig, row);
+        Assert.Equal(17, row.getFocusIndex());
+        row.beginDrag();
+        Drag(rig, 540, -230);
+        Settle(rig, row);
+        Assert.Equal(19, row.getFocusIndex());
+
+        // Far behind the start, a refresh brings the focus into the first lap: the elements keep their places and
+        // the focus its data.
+        row.start!.LocalPosition = new Vector3(7 * W, 0, 0);
+        Assert.Equal(-7, row.getFocusIndex());
+        string Places() => string.Join(" ", row.elements.Select(e => e.Transform.Position.x.ToString("F1", CultureInfo.InvariantCulture)));
+        var before = Places();
+        row.refresh(5);
+        Assert.Equal(before, Places());
+        Assert.Equal(2, row.getFocusIndex());
+        Assert.Equal(-2 * W, row.start.LocalPosition.x, 3);
+        Assert.Equal(2, row.getIndex());
+    }
+}

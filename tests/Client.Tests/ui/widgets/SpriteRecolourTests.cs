@@ -1,0 +1,117 @@
+using System.Linq;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The sprite recolouring judged by the pixels of the picture the image shows.</summary>
+public sealed class SpriteRecolourTests
+{
+    private static readonly Color32 Green = new(0, 200, 0, 255);
+
+    // An atlas page of 4 × 2: the sprite is its right half; the left half is green and must never show.
+    // The sprite's pixels, bottom row first: a half-clear blue-grey, clear black, a red, opaque white.
+    private static Image Showing(out Sprite sprite)
+    {
+        var page = new byte[4 * 2 * 4];
+        void Put(int x, int y, Color32 c)
+        {
+            var i = (y * 4 + x) * 4;
+            page[i] = c.r;
+            page[i + 1] = c.g;
+            page[i + 2] = c.b;
+            page[i + 3] = c.a;
+        }
+        for (var y = 0; y < 2; y++)
+        {
+            Put(0, y, Green);
+            Put(1, y, Green);
+        }
+        Put(2, 0, new Color32(77, 153, 230, 128));
+        Put(3, 0, new Color32(0, 0, 0, 0));
+        Put(2, 1, new Color32(255, 0, 64, 255));
+        Put(3, 1, new Color32(255, 255, 255, 255));
+        sprite = new Sprite(new UITexture(4, 2, page), new Rect(2, 0, 2, 2), name: "badge");
+        var image = new SceneObject("Badge").AddComponent<Image>();
+        image.Sprite = sprite;
+        return image;
+    }
+
+    private static Color32[] Shown(Image image)
+    {
+        var s = image.Sprite!;
+        Assert.Equal(new Rect(0, 0, 2, 2), s.Rect);
+        var bytes = s.Texture.Pixels;
+        return Enumerable.Range(0, 4).Select(i => new Color32(bytes[i * 4], bytes[i * 4 + 1], bytes[i * 4 + 2], bytes[i * 4 + 3])).ToArray();
+    }
+
+    public static TheoryData<PostProcessingMethod, float, Color32[]> Effects => new()
+    {
+        // (0.3, 0.6, 0.9, 0.5) turns (0.6, 0.6, 0.6, 1); clear black comes out opaque black.
+        { PostProcessingMethod.GreyScale, 1f, new Color32[] { new(153, 153, 153, 255), new(0, 0, 0, 255), new(106, 106, 106, 255), new(255, 255, 255, 255) } },
+        // Inverse at strength 2: (1, 0, 0.25) gives (0, 2, 1.5), limited to 1 when stored.
+        { PostProcessingMethod.Inverse, 2f, new Color32[] { new(255, 204, 50, 255), new(255, 255, 255, 255), new(0, 255, 255, 255), new(0, 0, 0, 255) } },
+        { PostProcessingMethod.Exposure, 0.5f, new Color32[] { new(38, 76, 115, 255), new(0, 0, 0, 255), new(128, 0, 32, 255), new(128, 128, 128, 255) } },
+        { PostProcessingMethod.None, 1f, new Color32[] { new(77, 153, 230, 128), new(0, 0, 0, 0), new(255, 0, 64, 255), new(255, 255, 255, 255) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void The_image_shows_only_its_own_rectangle_recoloured(PostProcessingMethod effect, float strength, Color32[] expected)
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out _);
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        post.Enabled = false;
+        post.imagePostProcessingEffect = effect;
+        post.colorMultiplier = strength;
+        post.Enabled = true;
+        var shown = Shown(image);
+        for (var i = 0; i < 4; i++) Pixels.Near(expected[i], shown[i], 2, "pixel " + i);
+        Assert.DoesNotContain(Green, shown);
+    }
+
+    [Fact]
+    public void Ignored_colours_keep_their_pixels_a_second_pass_changes_nothing_and_disabling_restores_the_source()
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out var source);
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        post.Enabled = false;
+        post.imagePostProcessingEffect = PostProcessingMethod.Tint;
+        post.tintColor = new Color(1, 0.5f, 0, 1);
+        // Opaque black in the list also keeps the clear black pixel: alpha is not compared.
+        post.ignoredColors.Add(new Color(0, 0, 0, 1));
+        post.Enabled = true;
+        var once = Shown(image);
+        Assert.Equal(new Color32(0, 0, 0, 0), once[1]);
+        Pixels.Near(new Color32(255, 128, 0, 255), once[3]);
+        Pixels.Near(new Color32(77, 77, 0, 255), once[0]);
+
+        var texture = post.tempTexture!;
+        post.ApplyTextureChanges();
+        Assert.Equal(once, Shown(image));
+        Assert.Same(texture, post.tempTexture);
+
+        post.Enabled = false;
+        Assert.Same(source, image.Sprite);
+        rig.Step();
+        Assert.True(texture.IsDestroyed);
+        Assert.Null(post.tempTexture);
+        post.Enabled = true;
+        Assert.NotSame(texture, post.tempTexture);
+        Assert.Equal(once, Shown(image));
+    }
+
+    [Fact]
+    public void An_object_without_an_image_is_left_alone()
+    {
+        using var rig = EngineRig.Boot();
+        var post = new SceneObject("Empty").AddComponent<SpritePostprocessing>();
+        Assert.Null(post.targetSprite);
+        Assert.Null(post.tempTexture);
+    }
+}
