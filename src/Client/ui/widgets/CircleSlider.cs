@@ -1,0 +1,331 @@
+using System;
+using System.Collections;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// A ring-shaped slider: a radially filled image and a handle on a circle show the value. A press anywhere jumps
+/// to the press's bearing (measured from the top); a drag that starts on the handle turns the value with the
+/// pointer and keeps counting past a full turn, so the pointer must come back as far before the value moves again.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public enum Origin
+    {
+        Bottom = 0,
+        Right = 1,
+        Top = 2,
+        Left = 3,
+    }
+
+    private const float Rad2Deg = 57.29578f;
+    private const float Deg2Rad = 0.017453292f;
+
+    [Authored] private RectTransform? m_HandleRect;
+    [Authored] private RectTransform? m_FillRect;
+    [Authored] private float m_MinValue;
+    [Authored] private float m_MaxValue = 1;
+    [Authored] private float m_Value;
+    [Authored] private float m_Angle;
+    [Authored] private Origin m_FillOrigin;
+    [Authored] private float m_Radius;
+    [Authored] private bool m_ClockWise;
+    [Authored] private bool m_WholeNumbers;
+    private Action<float>? m_OnValueChanged;
+    private Action? m_OnDragEnd;
+    private Action? m_OnTweenComplete;
+    private Image? m_FillImage;
+    private bool m_dragHandler;
+    private Camera? m_eventCamera;
+    private Routine? m_TweenCor;
+    private Vector2 lastPoint;
+
+    public RectTransform? handleRect
+    {
+        get => m_HandleRect;
+        set
+        {
+            if (ReferenceEquals(m_HandleRect, value)) return;
+            m_HandleRect = value;
+            UpdateCachedReferences();
+            UpdateVisuals();
+        }
+    }
+
+    public RectTransform? fillrect
+    {
+        get => m_FillRect;
+        set
+        {
+            if (ReferenceEquals(m_FillRect, value)) return;
+            m_FillRect = value;
+            UpdateCachedReferences();
+            UpdateVisuals();
+        }
+    }
+
+    public float minValue
+    {
+        get => m_MinValue;
+        set
+        {
+            if (m_MinValue == value) return;
+            m_MinValue = value;
+            Set(m_Value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public float maxValue
+    {
+        get => m_MaxValue;
+        set
+        {
+            if (m_MaxValue == value) return;
+            m_MaxValue = value;
+            Set(m_Value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public float value
+    {
+        get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
+        set => Set(value, true);
+    }
+
+    /// <summary>The pointer's accumulated turn in degrees, not bounded to one turn.</summary>
+    public float angle
+    {
+        get => m_Angle;
+        set => m_Angle = value;
+    }
+
+    public Origin fillOrigin
+    {
+        get => m_FillOrigin;
+        set
+        {
+            if (m_FillOrigin == value) return;
+            m_FillOrigin = value;
+            UpdateCachedReferences();
+            Set(m_Value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public float radius
+    {
+        get => m_Radius;
+        set
+        {
+            if (m_Radius == value) return;
+            m_Radius = value;
+            UpdateVisuals();
+        }
+    }
+
+    public bool clockWise
+    {
+        get => m_ClockWise;
+        set
+        {
+            if (m_ClockWise == value) return;
+            m_ClockWise = value;
+            UpdateCachedReferences();
+            UpdateVisuals();
+        }
+    }
+
+    public bool wholeNumbers
+    {
+        get => m_WholeNumbers;
+        set
+        {
+            if (m_WholeNumbers == value) return;
+            m_WholeNumbers = value;
+            Set(m_Value, true);
+            UpdateVisuals();
+        }
+    }
+
+    public float normalizedValue
+    {
+        get
+        {
+            if (Approximately(m_MinValue, m_MaxValue)) return 0;
+            return Mathf.Clamp01((value - m_MinValue) / (m_MaxValue - m_MinValue));
+        }
+        set => Set(m_MinValue + (m_MaxValue - m_MinValue) * Mathf.Clamp01(value), true);
+    }
+
+    public void OnValueChange(Action<float> call) => m_OnValueChanged = call;
+
+    public void OnDragEnd(Action call) => m_OnDragEnd = call;
+
+    /// <summary>Glides the value to <paramref name="val"/>; <paramref name="call"/> runs when the glide ends, just before the last exact set.</summary>
+    public void TweenValue(float val, float time, Action? call = null)
+    {
+        m_OnTweenComplete = call;
+        m_TweenCor = StartRoutine(Tween(val, time));
+    }
+
+    /// <summary>Stops the glide started last; its completion callback isn't called.</summary>
+    public void StopTween()
+    {
+        if (m_TweenCor is not null) StopRoutine(m_TweenCor);
+    }
+
+    private IEnumerator Tween(float val, float time)
+    {
+        var t = 0f;
+        var oldValue = value;
+        var interval = val - oldValue;
+        while (t < time)
+        {
+            t += Time.DeltaTime;
+            if (t > time) t = time;
+            Set(oldValue + t / time * interval, true);
+            yield return null;
+        }
+        m_OnTweenComplete?.Invoke();
+        Set(val, true);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateCachedReferences();
+        Set(m_Value, true);
+    }
+
+    protected virtual void Update()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || !m_dragHandler || m_FillRect is null) return;
+        m_eventCamera ??= EventCameraOf(SceneObject);
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect, UIPointerInput.Position, m_eventCamera, out var point)) UpdateDrag(point);
+    }
+
+    private static Camera? EventCameraOf(SceneObject go)
+    {
+        var canvas = go.GetComponentInParent<Canvas>();
+        return canvas is null || canvas.RenderMode == RenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (!MayDrag()) return;
+        base.OnPointerDown(eventData);
+        UpdateDrag(eventData, eventData.PressEventCamera);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        base.OnPointerUp(eventData);
+        m_OnDragEnd?.Invoke();
+    }
+
+    public virtual void OnBeginDrag(PointerEventData eventData)
+    {
+        if (m_HandleRect is null) return;
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, eventData.EnterEventCamera)) m_dragHandler = true;
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+    }
+
+    public virtual void OnEndDrag(PointerEventData eventData) => m_dragHandler = false;
+
+    // The event system has only the primary button, so the press needs no button test.
+    private bool MayDrag() => IsActiveAndEnabled && IsInteractable();
+
+    private void Set(float input, bool sendCallback)
+    {
+        var v = ClampValue(input);
+        if (v == m_Value) return;
+        m_Value = v;
+        UpdateVisuals();
+        if (sendCallback) m_OnValueChanged?.Invoke(v);
+    }
+
+    private float ClampValue(float input)
+    {
+        var v = input < m_MinValue ? m_MinValue : input > m_MaxValue ? m_MaxValue : input;
+        return m_WholeNumbers ? MathF.Round(v, MidpointRounding.ToEven) : v;
+    }
+
+    private void UpdateCachedReferences()
+    {
+        if (m_FillRect is null) return;
+        m_FillImage = m_FillRect.SceneObject.GetComponent<Image>();
+        if (m_FillImage is null) return;
+        m_FillImage.FillMethod = FillMethod.Radial360;
+        m_FillImage.FillOrigin = (int)m_FillOrigin;
+        m_FillImage.FillClockwise = m_ClockWise;
+    }
+
+    private void UpdateVisuals()
+    {
+        var n = normalizedValue;
+        if (m_FillImage is not null && !m_FillImage.IsDestroyed) m_FillImage.FillAmount = n;
+        if (m_HandleRect is not null && !m_HandleRect.IsDestroyed)
+        {
+            var p = CalPos(n * 360);
+            m_HandleRect.LocalPosition = new Vector3(p.x, p.y, 0);
+        }
+    }
+
+    /// <summary>The handle's point for an angle along the fill from its origin.</summary>
+    private Vector2 CalPos(float a)
+    {
+        var theta = (m_FillOrigin, m_ClockWise) switch
+        {
+            (Origin.Bottom, true) => 270 - a,
+            (Origin.Bottom, false) => a - 90,
+            (Origin.Right, true) => -a,
+            (Origin.Right, false) => a,
+            (Origin.Top, true) => 90 - a,
+            (Origin.Top, false) => a + 90,
+            (Origin.Left, true) => 180 - a,
+            (Origin.Left, false) => a + 180,
+            _ => a,
+        };
+        var rad = theta * Deg2Rad;
+        return new Vector2(m_Radius * MathF.Cos(rad), m_Radius * MathF.Sin(rad));
+    }
+
+    /// <summary>The bearing of a local point, clockwise from straight up, in [0, 360); the centre gives 90.</summary>
+    private static float GetAngle(Vector2 p)
+    {
+        var d = MathF.Atan2(p.y, p.x) * Rad2Deg;
+        return d <= 90 ? 90 - d : 450 - d;
+    }
+
+    // A press: the value jumps to the bearing of the pointer.
+    private void UpdateDrag(PointerEventData eventData, Camera? camera)
+    {
+        if (m_HandleRect is null || m_FillRect is null) return;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect, eventData.Position, camera, out var point)) return;
+        var g = GetAngle(point);
+        m_Angle = m_ClockWise ? g : 360 - g;
+        normalizedValue = m_Angle / 360;
+        lastPoint = point;
+    }
+
+    // A polled drag frame: the turn since the last point, the short way round, added to the unbounded angle.
+    private void UpdateDrag(Vector2 p)
+    {
+        var delta = MathF.Atan2(p.y, p.x) - MathF.Atan2(lastPoint.y, lastPoint.x);
+        if (delta > MathF.PI) delta -= 2 * MathF.PI;
+        else if (delta < -MathF.PI) delta += 2 * MathF.PI;
+        m_Angle += delta * -Rad2Deg * (m_ClockWise ? 1 : -1);
+        normalizedValue = m_Angle / 360;
+        lastPoint = p;
+    }
+
+    private static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1E-06f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
+}

@@ -1,0 +1,23 @@
+using Engine;
+
+/// <summary>Turns an hour hand and a minute hand about z to show a time; at zero each stands half a turn round.</summary>
+[Orvella.Lua.LuaPublished]
+public class Clock : SceneBehaviour
+{
+    public Transform? hourTran;
+    public Transform? minTran;
+    public float m;
+    public float h;
+
+    /// <summary>The hour hand doesn't follow the minutes: pass a fractional hour for that. Minutes aren't reduced.</summary>
+    public void SetTime(float hour, float min)
+    {
+        if (hourTran is null || minTran is null) throw new System.InvalidOperationException("Clock.SetTime needs both hands: set hourTran and minTran");
+        var e = hourTran.LocalEulerAngles;
+        hourTran.LocalEulerAngles = new Vector3(e.x, e.y, hour % 12 * 30 + 180);
+        e = minTran.LocalEulerAngles;
+        minTran.LocalEulerAngles = new Vector3(e.x, e.y, min * 6 + 180);
+    }
+
+    public void Test() => SetTime(h, m);
+}

@@ -1,0 +1,45 @@
+using Engine.UI;
+
+/// <summary>
+/// A button that can also be dragged: a press that becomes a drag doesn't click, and every drag event goes to
+/// the script forwarder, so a list under the buttons can follow the finger while a tap still clicks.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public LuaEventSystems? m_eventSystems;
+    public bool disabledDrag;
+    private bool isDraging;
+
+    public bool IsDraging => isDraging;
+
+    public void InitButton(LuaEventSystems eventSystems) => m_eventSystems = eventSystems;
+
+    // The event system sends the click of a dragged press before its drag end, so it arrives while dragging.
+    public override void OnPointerClick(PointerEventData e)
+    {
+        if (!isDraging) base.OnPointerClick(e);
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        if (disabledDrag) return;
+        isDraging = true;
+        m_eventSystems?.OnBeginDrag(e);
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (disabledDrag) return;
+        isDraging = true;
+        m_eventSystems?.OnDrag(e);
+    }
+
+    // A drag always ends here, also when dragging was switched off during it: later taps must click again.
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        isDraging = false;
+        if (disabledDrag) return;
+        m_eventSystems?.OnEndDrag(e);
+    }
+}

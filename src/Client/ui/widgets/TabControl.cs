@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>One tab and the panel it shows; a tab may have no panel.</summary>
+public class TabControlPanel
+{
+    public SceneObject? Panel;
+    public Button? Tab;
+}
+
+/// <summary>
+/// Pairs tab buttons with panels: the selected tab's panel shows, its label turns white and its "Line" child
+/// shows, and it stops being clickable; the other tabs are grey and clickable, their panels hidden.
+/// </summary>
+public class TabControl : SceneBehaviour
+{
+    private static readonly Color Selected = new(1, 1, 1, 1);
+    private static readonly Color Unselected = new(0.5f, 0.5f, 0.5f, 1);
+
+    public List<TabControlPanel> entries = new();
+
+    public void Init() => entries = new List<TabControlPanel>();
+
+    public void AddEntry(TabControlPanel entry) => entries.Add(entry);
+
+    /// <summary>Wires every tab and selects the first. A second call adds a second handler to each tab.</summary>
+    public virtual void Luanch()
+    {
+        foreach (var entry in entries) AddButtonListener(entry);
+        if (entries.Count > 0) SelectTab(entries[0]);
+    }
+
+    public void AddButtonListener(TabControlPanel entry) => entry.Tab?.OnClick.AddListener(() => SelectTab(entry));
+
+    public void SelectTab(TabControlPanel selected)
+    {
+        foreach (var entry in entries)
+        {
+            var on = entry == selected;
+            if (entry.Tab is { } tab && !tab.IsDestroyed)
+            {
+                tab.Interactable = !on;
+                // A tab without a label keeps its colours.
+                if (tab.SceneObject.GetComponentInChildren<Text>(true) is { } label) label.Color = on ? Selected : Unselected;
+                if (tab.Transform.Find("Line") is { } line && line.Parent == tab.Transform) line.SceneObject.SetActive(on);
+            }
+            if (entry.Panel is { } panel && !panel.IsDestroyed) panel.SetActive(on);
+        }
+    }
+}

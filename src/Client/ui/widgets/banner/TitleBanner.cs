@@ -1,0 +1,417 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A looping carousel: a fixed row of item views in slots with the focused item in the middle. A one-item turn
+/// slides every view a slot, tucks the outgoing one behind its neighbour and brings the spare out from behind
+/// the far end; a jump re-labels every view under a scale pulse. The scripts draw the items and the page dots
+/// through two callbacks. Whatever interrupts a move, every view comes to rest on its slot at scale 1.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public bool ShowDot;
+    public SceneObject? DotPrefab;
+    public Transform? DotParent;
+    public SceneObject? ItemPrefab;
+    public Transform? ItemParent;
+    public bool AutoTurn;
+    public bool TurnRight;
+    public float TurnInterval;
+    public float Width;
+    public float TweenTime;
+    public Vector3 ShakeScale;
+    public float ShakeTime;
+    public Button? LeftButton;
+    public Button? RightButton;
+    public float DragDistance;
+    public bool DragEnable = true;
+
+    private int centerViewIndex;
+    private ViewNode? tempNode;
+    private SceneObject[] dots = Array.Empty<SceneObject>();
+    private Node[] nodes = Array.Empty<Node>();
+    private Node? curNode;
+    private ViewNode[] viewNodes = Array.Empty<ViewNode>();
+    private ViewNode? curViewNode;
+    private Action<SceneObject, int, bool>? _onUpdateNode;
+    private Action<SceneObject, int, bool>? _onUpdateDot;
+    private readonly List<Tween> tweenList = new();
+    private float time;
+    private Vector3 dragBeginPos;
+    private bool hasDragEventInvoke;
+    private Routine? cor;
+
+    // While the running tweens are being cancelled their end callbacks settle the views instead of chaining.
+    private bool settling;
+
+    /// <summary>The item shown in the middle, or -1 before the first focus.</summary>
+    public int CurrentIndex => curNode?.Value ?? -1;
+
+    public void Init(int allCount, int displayCount, Action<SceneObject, int, bool> onUpdate, Action<SceneObject, int, bool>? onUpdateDot = null)
+    {
+        // A second Init replaces the first set of views and dots.
+        Clear();
+        if (allCount < 1 || displayCount < 1 || ItemPrefab is null)
+        {
+            TDebug.logError("TitleBanner.Init needs an item template, items and views: " + allCount + " items, " + displayCount + " views");
+            return;
+        }
+        _onUpdateNode = onUpdate;
+        _onUpdateDot = onUpdateDot;
+        nodes = new Node[allCount];
+        for (var i = 0; i < allCount; i++) nodes[i] = new Node { Value = i };
+        for (var i = 0; i < allCount; i++)
+        {
+            nodes[i].Next = nodes[(i + 1) % allCount];
+            nodes[i].Previous = nodes[(i + allCount - 1) % allCount];
+        }
+        centerViewIndex = displayCount / 2;
+        viewNodes = new ViewNode[displayCount];
+        for (var j = 0; j < displayCount; j++)
+        {
+            var view = MakeView(j);
+            view.gameObject.SetActive(true);
+            view.transform.LocalPosition = SlotPosition(j);
+            viewNodes[j] = view;
+            if (j > 0)
+            {
+                view.Previous = viewNodes[j - 1];
+                viewNodes[j - 1].Next = view;
+            }
+        }
+        tempNode = MakeView(-1);
+        tempNode.gameObject.SetActive(false);
+        curViewNode = viewNodes[centerViewIndex];
+        if (ShowDot && DotPrefab is not null)
+        {
+            dots = new SceneObject[allCount];
+            for (var i = 0; i < allCount; i++)
+            {
+                dots[i] = EngineObject.Instantiate(DotPrefab, DotParent ?? Transform, false);
+                dots[i].SetActive(true);
+            }
+        }
+    }
+
+    public void Focus(int index)
+    {
+        if (index < 0 || index >= nodes.Length)
+        {
+            TDebug.logError("index out of range " + index);
+            return;
+        }
+        Focus(nodes[index]);
+    }
+
+    /// <summary>Focuses the item after the current one (the next to the right comes to the middle).</summary>
+    public void MoveLeft()
+    {
+        if (curNode is not null) Focus(curNode.Next!);
+    }
+
+    public void MoveRight()
+    {
+        if (curNode is not null) Focus(curNode.Previous!);
+    }
+
+    protected virtual void Start()
+    {
+        LeftButton?.OnClick.AddListener(MoveLeft);
+        RightButton?.OnClick.AddListener(MoveRight);
+    }
+
+    protected virtual void Update()
+    {
+        if (!AutoTurn) return;
+        time += Time.DeltaTime;
+        if (time <= TurnInterval) return;
+        if (curNode is not null) Focus(TurnRight ? curNode.Previous! : curNode.Next!);
+        time = 0;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e) => dragBeginPos = new Vector3(e.Position.x, e.Position.y, 0);
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (!DragEnable || hasDragEventInvoke || MathF.Abs(e.Position.x - dragBeginPos.x) <= DragDistance) return;
+        hasDragEventInvoke = true;
+        if (curNode is not null) Focus(e.Position.x > dragBeginPos.x ? curNode.Previous! : curNode.Next!);
+    }
+
+    public virtual void OnEndDrag(PointerEventData e) => hasDragEventInvoke = false;
+
+    private void Focus(Node newNode)
+    {
+        StopTweens();
+        if (cor is not null)
+        {
+            StopRoutine(cor);
+            cor = null;
+        }
+        if (curNode is not null)
+        {
+            if (newNode == curNode) return;
+            if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode);
+            else RefreshViewNode(newNode);
+        }
+        else UpdateNode(newNode);
+        curNode = newNode;
+        if (ShowDot && dots.Length > 0 && _onUpdateDot is not null)
+        {
+            for (var i = 0; i < dots.Length; i++) _onUpdateDot(dots[i], i, i == newNode.Value);
+        }
+        time = 0;
+    }
+
+    // Kills every running tween without completing it; their end callbacks leave each view at scale 1 with its item.
+    private void StopTweens()
+    {
+        if (tweenList.Count == 0) return;
+        var running = tweenList.ToArray();
+        tweenList.Clear();
+        settling = true;
+        try
+        {
+            foreach (var t in running) t.Kill();
+        }
+        finally
+        {
+            settling = false;
+        }
+    }
+
+    private void UpdateNode(Node node)
+    {
+        var middle = curViewNode!;
+        middle.node = node;
+        Show(middle, true);
+        // Outward a view at a time on each side; with an even count the longer side still gets its items.
+        for (ViewNode? left = middle.Previous, right = middle.Next; left is not null || right is not null; left = left?.Previous, right = right?.Next)
+        {
+            if (left is not null)
+            {
+                left.node = left.Next!.node!.Previous;
+                Show(left, false);
+            }
+            if (right is not null)
+            {
+                right.node = right.Previous!.node!.Next;
+                Show(right, false);
+            }
+        }
+    }
+
+    private void MoveNode(Node newNode)
+    {
+        var isRight = newNode == curNode!.Next;
+        var a = isRight ? -1 : 1;
+        var middle = curViewNode!;
+        var tail = GetViewNodeHead(middle, isRight);
+        var far = GetViewNodeTail(middle, isRight);
+
+        var outgoing = TweenX(tail, Width * (tail.Index - a - centerViewIndex));
+        tail.transform.SetAsFirstSibling();
+        tail.gameObject.Name = "tail";
+        outgoing.OnCompleteDo(() => tweenList.Remove(outgoing));
+        outgoing.OnKillDo(() => tail.gameObject.SetActive(false));
+        tweenList.Add(outgoing);
+
+        var inner = tail.GetNext(isRight);
+        if (inner is not null)
+        {
+            if (isRight) inner.Previous = null;
+            else inner.Next = null;
+        }
+        tail.Previous = null;
+        tail.Next = null;
+
+        if (far != tail)
+        {
+            for (ViewNode? v = far; v is not null; v = v.GetPrevious(isRight))
+            {
+                v.Index += a;
+                tweenList.Add(TweenX(v, Width * (v.Index - centerViewIndex)));
+            }
+        }
+
+        var spare = tempNode!;
+        spare.gameObject.Name = "new";
+        spare.gameObject.SetActive(true);
+        spare.transform.LocalScale = Vector3.One;
+        if (far != tail)
+        {
+            if (isRight)
+            {
+                far.Next = spare;
+                spare.Previous = far;
+            }
+            else
+            {
+                far.Previous = spare;
+                spare.Next = far;
+            }
+            spare.node = isRight ? far.node!.Next : far.node!.Previous;
+            spare.Index = far.Index - a;
+            spare.transform.LocalPosition = SlotPosition(far.Index);
+        }
+        else
+        {
+            // A single view: the spare takes the one slot at once while the old view slides away under it.
+            spare.node = newNode;
+            spare.Index = centerViewIndex;
+            spare.transform.LocalPosition = SlotPosition(centerViewIndex);
+        }
+        spare.transform.SetAsFirstSibling();
+        tweenList.Add(TweenX(spare, Width * (spare.Index - centerViewIndex)));
+        tempNode = tail;
+
+        // The new middle is whichever view now has the middle slot (with an even count it may be the far end).
+        curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
+        var current = curViewNode;
+        IterViewNode(current, v => Show(v, v == current));
+        cor = DelayRun(TweenTime - 0.2f, () =>
+        {
+            UpdateViewNodeRenderDepth(curViewNode, curViewNode);
+            tail.transform.SetAsFirstSibling();
+            cor = null;
+        });
+    }
+
+    private void RefreshViewNode(Node node)
+    {
+        var middle = curViewNode!;
+        middle.node = node;
+        for (ViewNode? left = middle.Previous, right = middle.Next; left is not null || right is not null; left = left?.Previous, right = right?.Next)
+        {
+            if (left is not null) left.node = left.Next!.node!.Previous;
+            if (right is not null) right.node = right.Previous!.node!.Next;
+        }
+        // A jump doesn't slide: views a cancelled move left between slots go straight to theirs.
+        IterViewNode(middle, v => v.transform.LocalPosition = SlotPosition(v.Index));
+        IterViewNode(middle, v =>
+        {
+            var up = TweenScale(v, ShakeScale);
+            up.OnKillDo(() =>
+            {
+                tweenList.Remove(up);
+                Show(v, v.node!.Value == node.Value);
+                if (settling)
+                {
+                    v.transform.LocalScale = Vector3.One;
+                    return;
+                }
+                var down = TweenScale(v, Vector3.One);
+                down.OnKillDo(() =>
+                {
+                    tweenList.Remove(down);
+                    v.transform.LocalScale = Vector3.One;
+                });
+                tweenList.Add(down);
+            });
+            tweenList.Add(up);
+        });
+        UpdateViewNodeRenderDepth(middle, middle);
+    }
+
+    private void IterViewNode(ViewNode view, Action<ViewNode> action)
+    {
+        action(view);
+        IterNext(view, action);
+        IterPrevious(view, action);
+    }
+
+    private static void IterNext(ViewNode view, Action<ViewNode> action)
+    {
+        for (var v = view.Next; v is not null; v = v.Next) action(v);
+    }
+
+    private static void IterPrevious(ViewNode view, Action<ViewNode> action)
+    {
+        for (var v = view.Previous; v is not null; v = v.Previous) action(v);
+    }
+
+    // The middle view on top, each further pair below the nearer one, the left one of a pair above the right.
+    private static void UpdateViewNodeRenderDepth(ViewNode? left, ViewNode? right)
+    {
+        while (left is not null || right is not null)
+        {
+            left?.transform.SetAsFirstSibling();
+            if (right != left) right?.transform.SetAsFirstSibling();
+            left = left?.Previous;
+            right = right?.Next;
+        }
+    }
+
+    private static ViewNode GetViewNodeHead(ViewNode view, bool isRight)
+    {
+        while (view.GetPrevious(isRight) is { } p) view = p;
+        return view;
+    }
+
+    private static ViewNode GetViewNodeTail(ViewNode view, bool isRight) => GetViewNodeHead(view, !isRight);
+
+    private static ViewNode? ViewAtSlot(ViewNode inChain, int slot)
+    {
+        var v = GetViewNodeHead(inChain, true);
+        for (; v is not null; v = v.Next)
+        {
+            if (v.Index == slot) return v;
+        }
+        return null;
+    }
+
+    private Routine DelayRun(float seconds, Action action) => StartRoutine(delayRun(seconds, action));
+
+    private static IEnumerator delayRun(float seconds, Action action)
+    {
+        yield return new WaitSeconds(seconds);
+        action();
+    }
+
+    private void Show(ViewNode view, bool isCurrent)
+    {
+        if (view.node is not null) _onUpdateNode?.Invoke(view.gameObject, view.node.Value, isCurrent);
+    }
+
+    private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);
+
+    private ViewNode MakeView(int slot)
+    {
+        var go = EngineObject.Instantiate(ItemPrefab!, ItemParent ?? Transform, false);
+        return new ViewNode { Index = slot, gameObject = go, transform = go.Transform };
+    }
+
+    private Tween TweenX(ViewNode v, float x)
+    {
+        var t = v.transform;
+        return Tweens.To(() => t.LocalPosition.x, f =>
+        {
+            var p = t.LocalPosition;
+            p.x = f;
+            t.LocalPosition = p;
+        }, x, TweenTime).SetTarget(t);
+    }
+
+    private Tween TweenScale(ViewNode v, Vector3 to) => v.transform.TweenScale(to, ShakeTime * 0.5f);
+
+    // Takes down the views, the spare and the dots of an earlier Init.
+    private void Clear()
+    {
+        StopTweens();
+        if (cor is not null) StopRoutine(cor);
+        cor = null;
+        foreach (var v in viewNodes) Destroy(v.gameObject);
+        if (tempNode is not null) Destroy(tempNode.gameObject);
+        foreach (var d in dots) Destroy(d);
+        viewNodes = Array.Empty<ViewNode>();
+        dots = Array.Empty<SceneObject>();
+        nodes = Array.Empty<Node>();
+        tempNode = null;
+        curNode = null;
+        curViewNode = null;
+    }
+}

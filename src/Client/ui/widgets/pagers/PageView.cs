@@ -1,0 +1,128 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Pages over the scroll view beside it: counts pages from the items, keeps a row of page toggles, answers
+/// previous and next buttons, and glides to the page a drag points at (a fifth of a page by default is enough).
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
+{
+    public float speed = 4;
+    public int onePageItemCount = 1;
+    public float threshold = 0.2f;
+    public Toggle? pageNumItem;
+    public RectTransform? pageNumConainer;
+    public Button? preBtn;
+    public Button? nxtBtn;
+    private ScrollRect? _sr;
+    private float _curNormalize;
+    private bool _inDraging;
+    private bool _inMoving;
+    private float _startTime;
+    private float _startDragNormalize;
+    private readonly Dictionary<int, Toggle> pageNumDic = new();
+    private int _pageCount;
+    private float _unitPercent;
+    private Toggle? _lastToggle;
+    private int _curPageIndex;
+
+    private int _CurPageIndex
+    {
+        get => _curPageIndex;
+        set => _curPageIndex = Math.Max(0, Math.Min(value, _pageCount - 1));
+    }
+
+    public int PageCount => _pageCount;
+
+    public int CurPageIndex => _curPageIndex;
+
+    public bool IsMoving => _inMoving;
+
+    protected virtual void Start()
+    {
+        _sr = GetComponent<ScrollRect>();
+        Refresh(-1);
+        if (nxtBtn is null || preBtn is null) return;
+        nxtBtn.OnClick.AddListener(() =>
+        {
+            _CurPageIndex = _curPageIndex + 1;
+            SetPageNum(_curPageIndex);
+        });
+        preBtn.OnClick.AddListener(() =>
+        {
+            _CurPageIndex = _curPageIndex - 1;
+            SetPageNum(_curPageIndex);
+        });
+    }
+
+    /// <summary>Counts the pages again; a negative count means the children of the scroll content.</summary>
+    public void Refresh(int itemCount)
+    {
+        if (_sr is null) return;
+        if (itemCount < 0) itemCount = _sr.content?.ChildCount ?? 0;
+        _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
+        _unitPercent = _pageCount > 1 ? 1f / (_pageCount - 1) : 0f;
+        if (pageNumConainer is not null && pageNumItem is not null)
+        {
+            foreach (var toggle in pageNumDic.Values) Destroy(toggle.SceneObject);
+            pageNumDic.Clear();
+            _lastToggle = null;
+            for (var k = 0; k < _pageCount; k++)
+            {
+                var item = Instantiate(pageNumItem, pageNumConainer, false);
+                item.Transform.LocalScale = Vector3.One;
+                pageNumDic[k] = item;
+                item.SceneObject.SetActive(true);
+            }
+        }
+        SetPageNum(_curPageIndex);
+    }
+
+    public void SetPageNum(int index)
+    {
+        if (_pageCount < 1) return;
+        index = Math.Max(0, Math.Min(index, _pageCount - 1));
+        _curNormalize = _pageCount > 1 ? index / (float)(_pageCount - 1) : 0f;
+        _inDraging = false;
+        _startTime = 0;
+        _inMoving = true;
+        _curPageIndex = index;
+        _sr?.StopMovement();
+        if (pageNumDic.TryGetValue(index, out var toggle))
+        {
+            if (_lastToggle is not null && _lastToggle != toggle) _lastToggle.IsOn = false;
+            toggle.IsOn = true;
+            _lastToggle = toggle;
+        }
+    }
+
+    protected virtual void LateUpdate()
+    {
+        if (_inDraging || !_inMoving || _sr is null) return;
+        _startTime += Time.DeltaTime;
+        var t = _startTime * speed;
+        _sr.HorizontalNormalizedPosition = Mathf.Lerp(_sr.HorizontalNormalizedPosition, _curNormalize, t);
+        if (t >= 1) _inMoving = false;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        if (_sr is null) return;
+        _inDraging = true;
+        _startDragNormalize = Mathf.Clamp01(_sr.HorizontalNormalizedPosition);
+    }
+
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        if (_sr is null) return;
+        var index = _unitPercent > 0 ? (int)MathF.Round(_startDragNormalize / _unitPercent) : 0;
+        var d = Mathf.Clamp01(_sr.HorizontalNormalizedPosition) - _startDragNormalize;
+        var step = _unitPercent * threshold;
+        if (d > 0 && d > step) index++;
+        else if (d < 0 && d < -step) index--;
+        SetPageNum(index);
+    }
+}

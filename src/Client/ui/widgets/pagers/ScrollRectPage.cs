@@ -1,0 +1,103 @@
+using System;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A scroll view that rests on whole pages: a drag of at least <see cref="dragThreshold"/> pixels steps one page
+/// the way the drag first moved, then the view glides there for 1 / <see cref="smooting"/> seconds and the
+/// scripts hear "ScrollRectPageChanged" with the page. The content follows the pointer as any scroll view's does.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class ScrollRectPage : ScrollRect
+{
+    private ScrollRect? rect;
+    public bool disableDrag;
+    public float dragThreshold = 100;
+    public float pageCount = 2;
+    private float[] page = Array.Empty<float>();
+    public float smooting = 4;
+    private float startTime;
+    private float targethorizontal;
+    private bool isDrag;
+    private bool stopMove = true;
+    private int curPageIndex;
+    private float dragBeginDelta;
+    private float dragBeginPos;
+    private float dragEndPos;
+
+    /// <summary>True while a glide to a page runs.</summary>
+    public bool IsMoving => !stopMove && !isDrag;
+
+    public void InitPageCount(int count)
+    {
+        pageCount = count;
+        page = PageTable.Build(count);
+    }
+
+    protected virtual void Start()
+    {
+        rect = GetComponent<ScrollRect>() ?? this;
+        disableDrag = false;
+    }
+
+    private ScrollRect View => rect ?? this;
+
+    public override void OnBeginDrag(PointerEventData e)
+    {
+        if (disableDrag) return;
+        isDrag = true;
+        dragBeginDelta = e.Delta.x;
+        dragBeginPos = e.Position.x;
+        curPageIndex = PageTable.Nearest(page, View.HorizontalNormalizedPosition);
+    }
+
+    public override void OnEndDrag(PointerEventData e)
+    {
+        // The scroll view's own drag must end too, or the next drag would start from this one's anchor.
+        base.OnEndDrag(e);
+        if (disableDrag) return;
+        dragEndPos = e.Position.x;
+        var travel = MathF.Abs(dragEndPos - dragBeginPos);
+        var chosen = curPageIndex;
+        if (travel >= dragThreshold)
+        {
+            if (dragBeginDelta < 0 && chosen + 1 < page.Length) chosen++;
+            else if (dragBeginDelta > 0 && chosen > 0) chosen--;
+        }
+        isDrag = false;
+        if (chosen < page.Length) targethorizontal = page[chosen];
+        stopMove = false;
+        StopMovement();
+        Vortan.Events.fire2Lua("ScrollRectPageChanged", chosen);
+    }
+
+    /// <summary>Glides to a page without telling the scripts; an index outside the pages is an error.</summary>
+    public void SetScrollRectPage(int index)
+    {
+        if (index < 0 || index >= page.Length) throw new ArgumentOutOfRangeException(nameof(index), index, "ScrollRectPage has " + page.Length + " pages");
+        isDrag = false;
+        targethorizontal = page[index];
+        stopMove = false;
+        StopMovement();
+    }
+
+    protected virtual void Update()
+    {
+        if (isDrag || stopMove) return;
+        startTime += Time.DeltaTime;
+        var t = startTime * smooting;
+        View.HorizontalNormalizedPosition = Mathf.Lerp(View.HorizontalNormalizedPosition, targethorizontal, t);
+        if (t >= 1)
+        {
+            startTime = 0;
+            stopMove = true;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        // The glide owns the motion: no coasting from the drag's last speed.
+        if (!stopMove && !isDrag) StopMovement();
+        base.LateUpdate();
+    }
+}

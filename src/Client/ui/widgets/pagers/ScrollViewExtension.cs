@@ -1,0 +1,70 @@
+using System.Collections;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Snaps the scroll view beside it to the nearest page when a drag ends, and tells the scripts
+/// "ScrollViewPageChanged" whenever the page changes.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHandler
+{
+    private ScrollRect? _scrollRect;
+    public int _pageNum;
+    private int _curPageIndex;
+    private float[]? normalizePosRate;
+
+    protected virtual void Awake() => _scrollRect = GetComponent<ScrollRect>();
+
+    public int pageNum
+    {
+        get => _pageNum;
+        set
+        {
+            if (value == _pageNum) return;
+            _pageNum = value;
+            normalizePosRate = PageTable.Build(value);
+        }
+    }
+
+    public int CurPageIndex
+    {
+        get => _curPageIndex;
+        set
+        {
+            if (value == _curPageIndex) return;
+            _curPageIndex = value;
+            Vortan.Events.fire2Lua("ScrollViewPageChanged", value);
+        }
+    }
+
+    /// <summary>A new page count: back to page 0, and the view to its start once this frame is drawn.</summary>
+    public void setScrollViewPage(int pageNum)
+    {
+        _pageNum = pageNum;
+        normalizePosRate = PageTable.Build(pageNum);
+        CurPageIndex = 0;
+        Log.Error(" setScrollViewPage " + pageNum);
+        StartRoutine(ToStart());
+    }
+
+    private IEnumerator ToStart()
+    {
+        yield return new WaitEndOfFrame();
+        if (_scrollRect is not null) _scrollRect.NormalizedPosition = Vector2.Zero;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+    }
+
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        // Without pages yet there is nothing to snap to.
+        if (_scrollRect is null || normalizePosRate is not { Length: > 0 } table) return;
+        var page = PageTable.Nearest(table, _scrollRect.HorizontalNormalizedPosition);
+        CurPageIndex = page;
+        _scrollRect.StopMovement();
+        _scrollRect.NormalizedPosition = new Vector2(table[page], 0);
+    }
+}

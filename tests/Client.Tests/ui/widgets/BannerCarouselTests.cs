@@ -1,0 +1,219 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+using static Orvella.Client.Tests.ui.widgets.WidgetFixture;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The banner carousel set up and drawn by a script, turned by its buttons, drags, the timer and script calls.</summary>
+public sealed class BannerCarouselTests
+{
+    // Each view's label shows its item, with a star on the focused one; every call is logged in order.
+    private const string MainLua = """
+        calls, dots = {}, {}
+        function show(go, index, current)
+          calls[#calls + 1] = go.Name .. ":" .. index .. (current and "*" or "")
+          go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = index .. (current and "*" or "")
+        end
+        lit = {}
+        function dot(go, index, current)
+          if current then dots[#dots + 1] = index; lit[#lit + 1] = Engine.Time.FrameCount end
+        end
+        function setup(count, views) banner:Init(count, views, show, dot) end
+        function log() local s = table.concat(calls, " "); calls = {}; return s end
+        function Main() end
+        """;
+
+    private const float Width = 200;
+
+    private sealed record Carousel(GameBoot Boot, TitleBanner Banner, Button Left, Button Right, RectTransform Frame);
+
+    private static Carousel Build(int count = 5, int views = 3, Action<TitleBanner>? configure = null)
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        var canvas = Canvas();
+        var frame = Panel(canvas, "Banner", new Vector2(700, 200), new Vector2(0, 100));
+        var item = Panel(canvas, "Item", new Vector2(180, 160));
+        Label(item.Transform);
+        item.SceneObject.SetActive(false);
+        var dot = Rect(canvas, "Dot", new Vector2(10, 10));
+        dot.SceneObject.SetActive(false);
+        var left = Panel(canvas, "Left", new Vector2(60, 60), new Vector2(-300, -150)).SceneObject.AddComponent<Button>();
+        var right = Panel(canvas, "Right", new Vector2(60, 60), new Vector2(300, -150)).SceneObject.AddComponent<Button>();
+        var banner = frame.SceneObject.AddComponent<TitleBanner>();
+        banner.ItemPrefab = item.SceneObject;
+        banner.DotPrefab = dot.SceneObject;
+        banner.ShowDot = true;
+        banner.Width = Width;
+        banner.TweenTime = 0.3f;
+        banner.ShakeScale = new Vector3(1.2f, 1.2f, 1);
+        banner.ShakeTime = 0.4f;
+        banner.DragDistance = 50;
+        banner.LeftButton = left;
+        banner.RightButton = right;
+        configure?.Invoke(banner);
+        boot.Lua.SetGlobal("banner", banner);
+        boot.Lua.DoString("setup(" + count + ", " + views + ")");
+        boot.Rig.Step();
+        return new Carousel(boot, banner, left, right, (RectTransform)frame.Transform);
+    }
+
+    private static List<Transform> Views(TitleBanner banner, bool active = true) =>
+        Enumerable.Range(0, banner.Transform.ChildCount).Select(banner.Transform.GetChild)
+            .Where(t => t.SceneObject.Name != "Dot(Clone)" && t.SceneObject.ActiveSelf == active).ToList();
+
+    private static string LabelOf(Transform view) => view.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue;
+
+    // At rest: one view on each slot at scale 1 showing the items around the focused one, and one hidden spare.
+    private static bool AtRest(TitleBanner banner, int count, int views)
+    {
+        var shown = Views(banner).OrderBy(v => v.LocalPosition.x).ToList();
+        if (shown.Count != views || Views(banner, active: false).Count != 1) return false;
+        var centre = views / 2;
+        for (var k = 0; k < views; k++)
+        {
+            var v = shown[k];
+            if (MathF.Abs(v.LocalPosition.x - Width * (k - centre)) > 0.01f || !v.LocalScale.Equals(Vector3.One)) return false;
+            var item = ((banner.CurrentIndex + k - centre) % count + count) % count;
+            if (LabelOf(v) != item + (k == centre ? "*" : "")) return false;
+        }
+        return true;
+    }
+
+    private static void Click(GameBoot boot, Button b)
+    {
+        var p = Screen((RectTransform)b.Transform);
+        boot.Rig.Click(p.x, p.y);
+    }
+
+    [Fact]
+    public void The_first_focus_draws_every_view_and_a_turn_slides_them_a_slot()
+    {
+        var (boot, banner, left, _, _) = Build();
+        using var _boot = boot;
+        Assert.Equal(new[] { -Width, 0, Width }, Views(banner).Select(v => v.LocalPosition.x).OrderBy(x => x));
+        Assert.Single(Views(banner, active: false));
+        Assert.Equal("", Str(boot, "log()"));
+
+        boot.Lua.DoString("banner:Focus(0)");
+        Assert.Equal("Item(Clone):0* Item(Clone):4 Item(Clone):1", Str(boot, "log()"));
+        Assert.Equal(0, Num(boot, "dots[#dots]"));
+
+        // Next: the left view slides in behind the middle and hides, the spare brings item 2 in on the right.
+        Click(boot, left);
+        var log = Str(boot, "log()");
+        Assert.Equal("Item(Clone):1* new:2 Item(Clone):0", log);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3));
+        Assert.Equal(1, banner.CurrentIndex);
+        Assert.Equal(1, Num(boot, "dots[#dots]"));
+        Assert.Equal("tail", Views(banner, active: false).Single().SceneObject.Name);
+
+        // A jump pulses every view to the shake scale and changes what it shows at the midpoint.
+        boot.Lua.DoString("banner:Focus(3)");
+        Assert.Equal("", Str(boot, "log()"));
+        boot.Rig.StepUntil(() => Views(banner).All(v => v.LocalScale.x > 1.19f));
+        boot.Rig.Step(2);
+        Assert.Equal(3, Str(boot, "log()").Split(' ').Length);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3));
+        Assert.Equal("3*", LabelOf(Views(banner).Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f)));
+
+        // Out of range: logged, nothing changes.
+        boot.Lua.DoString("banner:Focus(5)");
+        Assert.Contains(boot.Lines, e => e.Contains("index out of range 5", StringComparison.Ordinal));
+        Assert.Equal(3, banner.CurrentIndex);
+    }
+
+    [Fact]
+    public void After_rapid_mixed_input_every_view_rests_on_its_slot_with_its_item()
+    {
+        var (boot, banner, left, right, frame) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        var centre = Screen(frame);
+        // Buttons, drags both ways and jumps, each cutting into the moves and pulses before it.
+        for (var round = 0; round < 3; round++)
+        {
+            Click(boot, left);
+            Click(boot, left);
+            boot.Lua.DoString("banner:Focus(" + (round + 2) + ")");
+            boot.Rig.Step(round + 2);
+            Drag(boot, centre, centre + new Vector2(120, 0), steps: 3);
+            Click(boot, right);
+            boot.Lua.DoString("banner:MoveLeft() banner:Focus(0) banner:MoveRight()");
+            boot.Rig.Step(round);
+            Drag(boot, centre, centre - new Vector2(160, 0), steps: 2);
+        }
+        // Last a jump straight into a slide: nothing slides the views the rest of the way.
+        Click(boot, right);
+        boot.Lua.DoString("banner:Focus(2)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void A_drag_turns_once_past_its_distance_and_the_timer_turns_on_its_own()
+    {
+        var (boot, banner, _, _, frame) = Build(configure: b =>
+        {
+            b.AutoTurn = true;
+            b.TurnInterval = 3;
+        });
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        var centre = Screen(frame);
+        Drag(boot, centre, centre + new Vector2(30, 0));
+        Assert.Equal(0, banner.CurrentIndex);
+        // To the right: the previous item, once however far the drag goes.
+        Drag(boot, centre, centre + new Vector2(300, 0), steps: 10);
+        Assert.Equal(4, banner.CurrentIndex);
+
+        boot.Rig.StepUntil(() => banner.CurrentIndex == 0, maxFrames: 400);
+        Assert.InRange(Num(boot, "lit[#lit] - lit[#lit - 1]"), 180, 182);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3));
+    }
+
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(2, 3)]
+    [InlineData(1, 3)]
+    [InlineData(4, 1)]
+    public void Odd_shapes_turn_without_a_fault_and_rest_in_place(int count, int views)
+    {
+        var (boot, banner, left, right, _) = Build(count, views);
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        Assert.True(AtRest(banner, count, views), "every view shows an item from the first focus");
+        Click(boot, left);
+        Click(boot, right);
+        Click(boot, right);
+        boot.Rig.StepUntil(() => AtRest(banner, count, views));
+        Assert.Equal((count - 1) % count, banner.CurrentIndex);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void A_second_init_replaces_the_first_and_a_focus_before_init_is_logged()
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        using var _boot = boot;
+        var canvas = Canvas();
+        var banner = Rect(canvas, "Banner", new Vector2(600, 200)).SceneObject.AddComponent<TitleBanner>();
+        var item = Panel(canvas, "Item", new Vector2(100, 100));
+        Label(item.Transform);
+        item.SceneObject.SetActive(false);
+        banner.ItemPrefab = item.SceneObject;
+        banner.Width = Width;
+        boot.Lua.SetGlobal("banner", banner);
+        boot.Lua.DoString("banner:Focus(0) banner:MoveLeft()");
+        Assert.Contains(boot.Lines, e => e.Contains("index out of range 0", StringComparison.Ordinal));
+
+        boot.Lua.DoString("setup(5, 3) banner:Focus(2) setup(4, 5) banner:Focus(1)");
+        boot.Rig.Step();
+        Assert.Equal(6, banner.Transform.ChildCount);
+        Assert.True(AtRest(banner, 4, 5));
+    }
+}

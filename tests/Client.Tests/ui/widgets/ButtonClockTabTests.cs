@@ -1,0 +1,146 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+using static Orvella.Client.Tests.ui.widgets.WidgetFixture;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The drag-aware button worked through the event system, the clock's hands, and the tab control.</summary>
+public sealed class ButtonClockTabTests
+{
+    private const string MainLua = """
+        seen = {}
+        function note(what) seen[#seen + 1] = what end
+        function wire(button, forwarder)
+          button:addButtonClick(function() note("click") end)
+          forwarder.onBeginDrag = function(e) note("begin") end
+          forwarder.onDrag = function(e) note("drag") end
+          forwarder.onEndDrag = function(e) note("end") end
+          button:InitButton(forwarder)
+        end
+        function seenNow() local s = table.concat(seen, " "); seen = {}; return s end
+        function Main() end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+
+    // Consecutive repeats folded, so that "drag drag drag" reads "drag".
+    private static string Folded(GameBoot boot)
+    {
+        var all = Str(boot, "seenNow()").Split(' ', System.StringSplitOptions.RemoveEmptyEntries);
+        return string.Join(" ", all.Where((w, i) => i == 0 || all[i - 1] != w));
+    }
+
+    [Fact]
+    public void A_dragged_press_goes_to_the_script_instead_of_clicking_and_a_tap_still_clicks()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Sticker", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        var forwarder = new SceneObject("Forwarder").AddComponent<LuaEventSystems>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.SetGlobal("forwarder", forwarder);
+        boot.Lua.DoString("wire(button, forwarder)");
+        boot.Rig.Step();
+        var at = new Vector2(400, 300);
+
+        boot.Rig.Click(at.x, at.y);
+        Assert.Equal("click", Folded(boot));
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("begin drag end", Folded(boot));
+
+        // With drags switched off nothing is forwarded and the press clicks.
+        button.disabledDrag = true;
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("click", Folded(boot));
+
+        // Switched off during a drag: its end still frees the button for the next tap.
+        button.disabledDrag = false;
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.MovePointer(at.x + 40, at.y);
+        boot.Rig.Step();
+        button.disabledDrag = true;
+        boot.Rig.Release();
+        Assert.False(button.IsDraging);
+        button.disabledDrag = false;
+        boot.Rig.Click(at.x, at.y);
+        Assert.Equal("begin drag click", Folded(boot));
+    }
+
+    [Theory]
+    [InlineData(13.5f, 30f, 225f, 0f)]
+    [InlineData(-1f, 0f, 150f, 180f)]
+    [InlineData(0f, 75f, 180f, 270f)]
+    public void The_clock_turns_its_hands_about_z_and_keeps_their_tilt(float hour, float min, float hourZ, float minZ)
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var clock = new SceneObject("Clock").AddComponent<Clock>();
+        clock.hourTran = new SceneObject("Hour").Transform;
+        clock.minTran = new SceneObject("Minute").Transform;
+        clock.hourTran.LocalEulerAngles = new Vector3(10, 0, 0);
+        clock.h = hour;
+        clock.m = min;
+        clock.Test();
+        Assert.Equal(hourZ, clock.hourTran.LocalEulerAngles.z, 2);
+        Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
+        Assert.Equal(minZ, clock.minTran.LocalEulerAngles.z, 2);
+    }
+
+    [Fact]
+    public void The_tab_control_shows_the_chosen_tab_panel_and_greys_the_others()
+    {
+        using var boot = Boot();
+        var canvas = Canvas();
+        var control = new SceneObject("Tabs").AddComponent<TabControl>();
+        var buttons = new List<Button>();
+        var panels = new List<SceneObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            var tab = Panel(canvas, "Tab" + i, new Vector2(100, 40), new Vector2(-150 + i * 150, 200)).SceneObject.AddComponent<Button>();
+            Label(tab.Transform, "Tab " + i);
+            Rect(tab.Transform, "Line", new Vector2(100, 4));
+            buttons.Add(tab);
+            panels.Add(Rect(canvas, "Panel" + i, new Vector2(400, 300)).SceneObject);
+        }
+        // The third tab has no panel, and a fourth has no label at all.
+        var bare = Panel(canvas, "Bare", new Vector2(60, 40), new Vector2(300, 200)).SceneObject.AddComponent<Button>();
+        for (var i = 0; i < 3; i++) control.AddEntry(new TabControlPanel { Tab = buttons[i], Panel = i < 2 ? panels[i] : null });
+        control.AddEntry(new TabControlPanel { Tab = bare });
+        panels[2].SetActive(true);
+        control.Luanch();
+        boot.Rig.Step();
+
+        void Selected(int chosen)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                var on = i == chosen;
+                Assert.Equal(!on, buttons[i].Interactable);
+                Assert.Equal(on ? new Color(1, 1, 1, 1) : new Color(0.5f, 0.5f, 0.5f, 1), buttons[i].SceneObject.GetComponentInChildren<Text>()!.Color);
+                Assert.Equal(on, buttons[i].Transform.Find("Line")!.SceneObject.ActiveSelf);
+                if (i < 2) Assert.Equal(on, panels[i].ActiveSelf);
+            }
+            Assert.True(panels[2].ActiveSelf, "a panel no entry names is left alone");
+        }
+
+        Selected(0);
+        var second = Screen((RectTransform)buttons[1].Transform);
+        boot.Rig.Click(second.x, second.y);
+        Selected(1);
+        var third = Screen((RectTransform)buttons[2].Transform);
+        boot.Rig.Click(third.x, third.y);
+        Selected(2);
+        var last = Screen((RectTransform)bare.Transform);
+        boot.Rig.Click(last.x, last.y);
+        Assert.False(bare.Interactable);
+        Assert.True(buttons.All(b => b.Interactable));
+
+        // An empty control launches to nothing.
+        var empty = new SceneObject("Empty").AddComponent<TabControl>();
+        empty.Init();
+        empty.Luanch();
+        Assert.Empty(empty.entries);
+    }
+}

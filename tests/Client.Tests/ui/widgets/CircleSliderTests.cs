@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+using static Orvella.Client.Tests.ui.widgets.WidgetFixture;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The ring slider set up by a script and turned by presses and drags through the event system.</summary>
+public sealed class CircleSliderTests
+{
+    private const string MainLua = """
+        heard = {}
+        function setup(s, fill, handle, origin, clockwise)
+          s.fillrect = fill
+          s.handleRect = handle
+          s.fillOrigin = origin
+          s.clockWise = clockwise
+          s.radius = 100
+          s:OnValueChange(function(v) heard[#heard + 1] = string.format("%g", v) end)
+          s:OnDragEnd(function() heard[#heard + 1] = "up" end)
+        end
+        function said() local s = table.concat(heard, " "); heard = {}; return s end
+        function Main() end
+        """;
+
+    private sealed record Ring(GameBoot Boot, CircleSlider Slider, Image Fill, RectTransform Handle);
+
+    // A 240-pixel ring at the canvas centre (400, 300): fill and handle centred on it, value 0 at the origin.
+    private static Ring Build(int origin = 2, bool clockwise = true)
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        var canvas = Canvas();
+        var back = Panel(canvas, "Ring", new Vector2(240, 240));
+        var fill = Panel(back.Transform, "Fill", new Vector2(240, 240));
+        fill.Type = ImageType.Filled;
+        var handle = (RectTransform)Panel(back.Transform, "Handle", new Vector2(40, 40)).Transform;
+        var slider = back.SceneObject.AddComponent<CircleSlider>();
+        boot.Lua.SetGlobal("slider", slider);
+        boot.Lua.SetGlobal("fill", fill.Transform);
+        boot.Lua.SetGlobal("handle", handle);
+        boot.Lua.DoString("setup(slider, fill, handle, " + origin + ", " + (clockwise ? "true" : "false") + ")");
+        boot.Rig.Step();
+        return new Ring(boot, slider, fill, handle);
+    }
+
+    [Theory]
+    [InlineData(2, true, 100, 0)]
+    [InlineData(2, false, -100, 0)]
+    [InlineData(0, true, -100, 0)]
+    [InlineData(0, false, 100, 0)]
+    [InlineData(1, false, 0, 100)]
+    [InlineData(3, true, 0, 100)]
+    public void At_a_quarter_the_handle_stands_a_quarter_turn_from_the_origin(int origin, bool clockwise, float x, float y)
+    {
+        var (boot, slider, fill, handle) = Build(origin, clockwise);
+        using var _boot = boot;
+        slider.normalizedValue = 0.25f;
+        Assert.Equal(x, handle.LocalPosition.x, 3);
+        Assert.Equal(y, handle.LocalPosition.y, 3);
+        var pixel = Screen(handle);
+        Assert.Equal(400 + x, pixel.x, 2);
+        Assert.Equal(300 + y, pixel.y, 2);
+        // The fill paints the quarter between the origin and the handle, and nothing of the opposite quarter.
+        var from = CircleSliderTestsGeometry.Origin(origin);
+        var mid = (from + new Vector2(x, y)) * 0.5f;
+        Assert.True(Paints(fill, mid.x, mid.y));
+        Assert.False(Paints(fill, -mid.x, -mid.y));
+        Assert.Equal(FillMethod.Radial360, fill.FillMethod);
+        Assert.Equal(0.25f, fill.FillAmount, 5);
+    }
+
+    [Fact]
+    public void Values_are_clamped_rounded_and_told_once()
+    {
+        var (boot, slider, fill, handle) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("slider.maxValue = 10; slider.wholeNumbers = true; said()");
+        boot.Lua.DoString("slider.value = 2.5; slider.value = 2.5; slider.value = 3.5; slider.value = 12; slider.value = 10");
+        Assert.Equal("2 4 10", Str(boot, "said()"));
+        Assert.Equal(10, Num(boot, "slider.value"));
+
+        // An empty range: nothing filled, the handle at the origin.
+        boot.Lua.DoString("slider.minValue = 10");
+        Assert.Equal(0, Num(boot, "slider.normalizedValue"));
+        Assert.Equal(0f, fill.FillAmount);
+        Assert.Equal(100f, handle.LocalPosition.y, 3);
+    }
+
+    [Fact]
+    public void A_press_jumps_to_its_bearing_from_the_top()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        foreach (var (x, y, value) in new[] { (500f, 300f, 0.25f), (400f, 200f, 0.5f), (330f, 370f, 0.875f), (400f, 300f, 0.25f) })
+        {
+            boot.Rig.Click(x, y);
+            Assert.Equal(value, slider.normalizedValue, 3);
+        }
+        Assert.EndsWith("up", Str(boot, "said()"), StringComparison.Ordinal);
+
+        // Counter-clockwise the bearing runs the other way.
+        boot.Lua.DoString("slider.clockWise = false");
+        boot.Rig.Click(500, 300);
+        Assert.Equal(0.75f, slider.normalizedValue, 3);
+    }
+
+    [Fact]
+    public void A_drag_from_the_handle_keeps_counting_past_the_ends()
+    {
+        var (boot, slider, _, handle) = Build();
+        using var _boot = boot;
+        var rig = boot.Rig;
+        // Pressed on the handle at the top, then turned clockwise one and a half turns in 5-degree steps: the drag
+        // begins once the finger has moved 10 pixels, still on the handle.
+        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
+        rig.Press(400, 400);
+        Assert.Equal(0f, slider.normalizedValue, 3);
+        for (var b = 5; b <= 540; b += 5)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+            if (b == 90) Assert.Equal(0.25f, slider.normalizedValue, 2);
+        }
+        Assert.Equal(1f, slider.normalizedValue);
+        Assert.Equal(540f, slider.angle, 0);
+        // Back by 170 degrees the angle is still beyond a whole turn; past 180 the value moves again.
+        for (var b = 530; b >= 370; b -= 10)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        Assert.Equal(1f, slider.normalizedValue);
+        foreach (var b in new[] { 360, 350, 340 })
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        Assert.Equal(340f / 360, slider.normalizedValue, 2);
+        rig.Release();
+        Assert.EndsWith("up", Str(boot, "said()"), StringComparison.Ordinal);
+        Assert.Equal(340f / 360 * 360, slider.angle, 0);
+
+        // Pressed near the centre, the handle jumps out to the ring: the drag starts off it and turns nothing.
+        rig.Press(430, 300);
+        for (var i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(430, 300 - 20 * i);
+            rig.Step();
+        }
+        rig.Release();
+        Assert.Equal(0.25f, slider.normalizedValue, 3);
+        Assert.Equal(100f, handle.LocalPosition.x, 2);
+    }
+
+    [Fact]
+    public void A_glide_reaches_its_target_and_calls_back_a_frame_later()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("said(); slider:TweenValue(0.4, 0, function() heard[#heard + 1] = 'done' end)");
+        Assert.Equal("done 0.4", Str(boot, "said()"));
+
+        boot.Lua.DoString("slider:TweenValue(1, 0.5, function() heard[#heard + 1] = 'done' end)");
+        boot.Rig.StepUntil(() => Str(boot, "heard[#heard]") == "done");
+        Assert.Equal(1f, slider.normalizedValue, 5);
+        var steps = Str(boot, "said()").Split(' ');
+        Assert.Equal("done", steps[^1]);
+        Assert.Equal("1", steps[^2]);
+        Assert.InRange(steps.Length, 30, 33);
+
+        boot.Lua.DoString("slider:TweenValue(0, 1, function() heard[#heard + 1] = 'done' end)");
+        boot.Rig.Step(10);
+        boot.Lua.DoString("slider:StopTween()");
+        var stoppedAt = slider.normalizedValue;
+        boot.Rig.Step(90);
+        Assert.Equal(stoppedAt, slider.normalizedValue);
+        Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
+    }
+}
+
+internal static class CircleSliderTestsGeometry
+{
+    /// <summary>Where value 0 lies on a ring of radius 100, by fill origin: bottom, right, top, left.</summary>
+    public static Vector2 Origin(int origin) => origin switch
+    {
+        0 => new Vector2(0, -100),
+        1 => new Vector2(100, 0),
+        2 => new Vector2(0, 100),
+        _ => new Vector2(-100, 0),
+    };
+}

@@ -1,0 +1,212 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+using static Orvella.Client.Tests.ui.widgets.WidgetFixture;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The three pagers over a horizontal scroll view, dragged through the event system and heard by a script.</summary>
+public sealed class PagerTests
+{
+    private const string MainLua = """
+        pages = {}
+        EventBridge = { onLuaEventParse = function(name, page) pages[#pages + 1] = name .. " " .. page end }
+        function heard() local s = table.concat(pages, ", "); pages = {}; return s end
+        function Main() end
+        """;
+
+    private const float ViewW = 300;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+
+    // A 300-wide view whose content holds `items` cells of 300 / perPage side by side; T is the scroll view's type.
+    private static T View<T>(int items, int perPage = 1) where T : ScrollRect
+    {
+        var canvas = Canvas();
+        var view = Panel(canvas, "Pager", new Vector2(ViewW, 200));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var scroll = view.SceneObject.AddComponent<T>();
+        scroll.vertical = false;
+        var content = Rect(view.Transform, "Content", new Vector2(items * ViewW / perPage, 200));
+        content.AnchorMin = content.AnchorMax = new Vector2(0, 0.5f);
+        content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = new Vector2(-ViewW / 2, 0);
+        for (var i = 0; i < items; i++) Panel(content, "Cell" + i, new Vector2(ViewW / perPage - 10, 180), new Vector2(-content.SizeDelta.x / 2 + (i + 0.5f) * ViewW / perPage, 0));
+        scroll.content = content;
+        return scroll;
+    }
+
+    private static readonly Vector2 Centre = new(400, 300);
+
+    [Theory]
+    [InlineData(2, -150, 3)]
+    [InlineData(3, -150, 3)]
+    [InlineData(2, -60, 2)]
+    [InlineData(2, 150, 1)]
+    [InlineData(0, 150, 0)]
+    public void The_page_pager_steps_a_page_the_way_a_long_drag_began_and_glides_there(int from, float dx, int expected)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Rig.Step();
+        pager.InitPageCount(4);
+        pager.HorizontalNormalizedPosition = from / 3f;
+        Drag(boot, Centre, Centre + new Vector2(dx, 0));
+        Assert.Equal("ScrollRectPageChanged " + expected, Str(boot, "heard()"));
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(expected / 3f, pager.HorizontalNormalizedPosition, 4);
+        boot.Rig.Step(20);
+        Assert.Equal(expected / 3f, pager.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void The_page_pager_starts_from_the_nearest_page_and_refuses_pages_it_has_not()
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Rig.Step();
+        pager.InitPageCount(4);
+        // Left between pages by a script: the drag still counts from the nearest one.
+        pager.HorizontalNormalizedPosition = 0.6f;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        Assert.Equal("ScrollRectPageChanged 3", Str(boot, "heard()"));
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1f, pager.HorizontalNormalizedPosition, 4);
+
+        // A second drag follows the pointer from where it starts, not from the first drag's anchor.
+        Drag(boot, Centre, Centre + new Vector2(150, 0));
+        Assert.Equal("ScrollRectPageChanged 2", Str(boot, "heard()"));
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(2 / 3f, pager.HorizontalNormalizedPosition, 4);
+
+        pager.disableDrag = true;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        Assert.Equal("", Str(boot, "heard()"));
+        Assert.False(pager.IsMoving);
+
+        boot.Lua.SetGlobal("pager", pager);
+        var refused = boot.Lua.DoString("return pcall(function() pager:SetScrollRectPage(4) end)");
+        Assert.Equal(false, refused[0]);
+        pager.InitPageCount(1);
+        boot.Lua.DoString("pager:SetScrollRectPage(0)");
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(0f, pager.HorizontalNormalizedPosition, 4);
+        Assert.False(float.IsNaN(pager.HorizontalNormalizedPosition));
+    }
+
+    [Fact]
+    public void The_snapping_extension_lands_on_the_nearest_page_and_tells_the_script_of_changes()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        // No pages yet: a drag ends where it ends.
+        Drag(boot, Centre, Centre - new Vector2(100, 0), steps: 4);
+        boot.Rig.StepUntil(() => scroll.Velocity == Vector2.Zero);
+        Assert.Equal("", Str(boot, "heard()"));
+
+        ext.pageNum = 3;
+        scroll.HorizontalNormalizedPosition = 0;
+        Drag(boot, Centre, Centre - new Vector2(300, 0), steps: 10);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        boot.Rig.Step(30);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+
+        // Released by a script at set points: the nearest page, the lower one on a tie; no event while it stays.
+        boot.Lua.SetGlobal("ext", ext);
+        foreach (var (at, page) in new[] { (0.74f, 1), (0.75f, 1), (0.76f, 2), (-0.2f, 0) })
+        {
+            scroll.HorizontalNormalizedPosition = at;
+            boot.Lua.DoString("ext:OnEndDrag(nil)");
+            Assert.Equal(page, ext.CurPageIndex);
+            Assert.Equal(page / 2f, scroll.HorizontalNormalizedPosition, 4);
+        }
+        Assert.Equal("ScrollViewPageChanged 2, ScrollViewPageChanged 0", Str(boot, "heard()"));
+
+        ext.CurPageIndex = 2;
+        Str(boot, "heard()");
+        boot.Lua.DoString("ext:setScrollViewPage(5)");
+        Assert.Equal("ScrollViewPageChanged 0", Str(boot, "heard()"));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains(" setScrollViewPage 5", StringComparison.Ordinal));
+        scroll.HorizontalNormalizedPosition = 0.5f;
+        boot.Rig.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(7, perPage: 3);
+        // Content of 7 cells of 100: the view travels 400 pixels, so a page is 200 of them.
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        pager.onePageItemCount = 3;
+        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
+        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
+        dot.IsOn = false;
+        dot.SceneObject.SetActive(false);
+        pager.pageNumItem = dot;
+        pager.pageNumConainer = dots;
+        pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+        boot.Rig.Step();
+        Assert.Equal(3, pager.PageCount);
+        var toggles = Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!).ToArray();
+        bool[] Lit() => toggles.Select(t => t.IsOn).ToArray();
+        Assert.Equal(new[] { true, false, false }, Lit());
+
+        void Tap(Button b)
+        {
+            var p = Screen((RectTransform)b.Transform);
+            boot.Rig.Click(p.x, p.y);
+            boot.Rig.StepUntil(() => !pager.IsMoving);
+        }
+
+        Tap(pager.nxtBtn);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Tap(pager.nxtBtn);
+        Tap(pager.nxtBtn);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(new[] { false, false, true }, Lit());
+        Tap(pager.preBtn);
+        Assert.Equal(1, pager.CurPageIndex);
+
+        // From page 1: a fifth of a page (0.1 of the travel) is the least a drag must move to step.
+        foreach (var (moved, page) in new[] { (0.09f, 1), (0.11f, 2), (-0.11f, 0) })
+        {
+            pager.SetPageNum(1);
+            boot.Rig.StepUntil(() => !pager.IsMoving);
+            pager.OnBeginDrag(null!);
+            scroll.HorizontalNormalizedPosition = 0.5f + moved;
+            pager.OnEndDrag(null!);
+            boot.Rig.StepUntil(() => !pager.IsMoving);
+            Assert.Equal(page, pager.CurPageIndex);
+            Assert.Equal(page / 2f, scroll.HorizontalNormalizedPosition, 4);
+        }
+
+        // A real drag of most of a page to the left lands on the next page, however the view coasted.
+        pager.SetPageNum(0);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Drag(boot, Centre, Centre - new Vector2(150, 0), steps: 3);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1, pager.CurPageIndex);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(new[] { false, true, false }, Lit());
+
+        foreach (var (asked, page) in new[] { (9, 2), (-1, 0) })
+        {
+            pager.SetPageNum(asked);
+            Assert.Equal(page, pager.CurPageIndex);
+        }
+        // One page: position 0, never NaN.
+        pager.Refresh(2);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+    }
+}
