@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Orvella.Client.Tests.ui.widgets;
 
-/// <summary>The picture animation and the invisible hit area.</summary>
+/// <summary>The picture animation, the invisible hit area and the text box delete button.</summary>
 public sealed class SmallWidgetTests
 {
     private static Transform Canvas()
@@ -117,5 +117,38 @@ public sealed class SmallWidgetTests
         UIPointerInput.Held = false;
         rig.Step();
         Assert.Equal(new[] { "Blocker", "button" }, clicks.ToArray());
+    }
+
+    [Fact]
+    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        RectTransform Node(string name, Transform parent, Vector2 size, Vector2 at = default)
+        {
+            var rt = new SceneObject(name).AddComponent<RectTransform>();
+            rt.SetParent(parent, false);
+            rt.SizeDelta = size;
+            rt.AnchoredPosition = at;
+            return rt;
+        }
+        var box = Node("Box7", canvas, new Vector2(200, 60));
+        var frame = Node("kuang", Node("InputBox", box, new Vector2(200, 60)), new Vector2(200, 60));
+        for (var i = 0; i < 4; i++) Node("corner" + i, frame, new Vector2(10, 10));
+        box.SceneObject.AddComponent<Image>();
+        box.SceneObject.AddComponent<DragEmojiInputField>().index = 7;
+        var delete = Node("delete", box, new Vector2(36, 36), new Vector2(100, 30));
+        delete.SceneObject.AddComponent<Image>();
+        delete.SceneObject.AddComponent<Button>();
+        var reported = new List<int>();
+        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = reported.Add;
+        rig.Step(2);
+        UIPointerInput.Position = new Vector2(500, 330);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step(2);
+        Assert.Equal(new[] { 7 }, reported);
+        Assert.True(box.SceneObject.IsDestroyed);
     }
 }
