@@ -9,6 +9,7 @@ using Engine.UI;
 using Kitbay;
 using Orvella.Launcher;
 using Orvella.Lua;
+using Orvella.Desktop;
 using Orvella.Packer;
 using Orvella.Tests.Rig;
 
@@ -18,17 +19,23 @@ namespace Orvella.Sample.Tests;
 /// The real sample, made and packed as ./run.sh does it (its art made by ArtMaker, then the scripts, the
 /// authored content, the art, its settings and bundle rules staged into one source), booted headless on the engine rig until the home overlay is up. Input goes through replay
 /// scripts, the same lines that <c>--input</c> reads. A second game on the same data folder is a relaunch.
+/// With <c>window: true</c> it draws into the test process's real window, as the launcher does, and takes
+/// the window's own pointer and keys.
 /// </summary>
 public sealed class SampleGame : IDisposable
 {
     private static readonly Lazy<string> Package = new(PackSample);
+    private readonly DesktopHost? desktop;
+    private readonly IDisposable? phone;
     private int frame;
 
     /// <param name="storySeen">Starts as a player who has seen the first story, so that it doesn't take the screen.</param>
     /// <param name="patchPort">Where the update stage finds its patch server; by default a port nothing listens on.</param>
     /// <param name="waitForHome">False returns once the scripts run, before the loading screen is done.</param>
+    /// <param name="window">Draws into the real window (needs DISPLAY) instead of none, with the phone's stand-ins as the launcher has them.</param>
+    /// <param name="settings">Settings laid over the package's, such as the loopback servers' addresses.</param>
     public SampleGame(string dataFolder, bool storySeen = true, int windowWidth = Screen.DefaultWindowWidth, int windowHeight = Screen.DefaultWindowHeight,
-        int patchPort = 1, bool waitForHome = true)
+        int patchPort = 1, bool waitForHome = true, bool window = false, IReadOnlyDictionary<string, string>? settings = null)
     {
         var preferences = Path.Combine(dataFolder, "preferences.json");
         if (storySeen && !File.Exists(preferences))
@@ -39,10 +46,29 @@ public sealed class SampleGame : IDisposable
         Rig = EngineRig.Boot();
         // As the launcher does: the room's materials need the shaders by name.
         ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
-        Resize(windowWidth, windowHeight);
+        if (window)
+        {
+            Window = DesktopRig.Window;
+            Window.Resize(windowWidth, windowHeight);
+            desktop = new DesktopHost(Rig.Host, Window);
+            SceneRenderer.Install();
+            CanvasDrawer.Install();
+        }
+        else
+        {
+            Resize(windowWidth, windowHeight);
+        }
         AppSettings.Load(Path.Combine(Package.Value, "settings.json"), Array.Empty<string>());
         AppSettings.Set("update.devPort", patchPort.ToString(CultureInfo.InvariantCulture));
+        foreach (var (key, value) in settings ?? new Dictionary<string, string>())
+        {
+            AppSettings.Set(key, value);
+        }
         AppPaths.Configure(package: Package.Value, persistentData: dataFolder);
+        if (window)
+        {
+            phone = Orvella.StandIns.PhoneStandIns.Install();
+        }
         PlatformLog.Sink = (_, text) => Lines.Add(text);
         FirstScene.Build();
         Rig.StepUntil(() => LuaClient.MainState != null);
@@ -74,6 +100,9 @@ public sealed class SampleGame : IDisposable
     public string TextOf(string panel, string path) => Node(panel, path).SceneObject.GetComponent<Text>()!.TextValue;
 
     public EngineRig Rig { get; }
+
+    /// <summary>The real window the game draws into, or null when it runs without one.</summary>
+    public DesktopWindow? Window { get; }
 
     public List<string> Lines { get; } = new();
 
@@ -137,8 +166,29 @@ public sealed class SampleGame : IDisposable
 
     public void Dispose()
     {
+        desktop?.Dispose();
         Rig.Dispose();
+        phone?.Dispose();
         PlatformLog.Sink = null;
+    }
+
+    /// <summary>
+    /// The sample's next version, as its build makes it (the packed sample's source with sample/Update/Next laid
+    /// over it), packed under <paramref name="root"/> with a patch to it from the packed sample: the folder a
+    /// patch server serves.
+    /// </summary>
+    public static string MakeNextVersion(string root)
+    {
+        var source = Path.Combine(root, "next-source");
+        Copy(Path.Combine(Path.GetDirectoryName(PackagePath)!, "source"), source);
+        Copy(Path.Combine(SampleFolder, "Update", "Next"), source);
+        var next = Path.Combine(root, "next");
+        ContentPacker.Pack(source, next);
+        AppSettings.Load(Path.Combine(PackagePath, "settings.json"));
+        var server = Path.Combine(root, "server");
+        PatchBuilder.Build(PackagePath, next, server);
+        EngineStatics.ResetAll();
+        return server;
     }
 
     private static string PackSample()

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using Engine;
-using Orvella.Packer;
 using Orvella.Servers.Patch;
 using Xunit;
 using static Orvella.Sample.Tests.SampleGame;
@@ -20,26 +19,11 @@ public sealed class UpdateScreenTests : IDisposable
         }
     }
 
-    // The sample's next version, as its build makes it: the packed sample's source with sample/Update/Next laid over it.
-    private string ServeNextVersion()
-    {
-        var source = Path.Combine(root, "next-source");
-        Copy(Path.Combine(Path.GetDirectoryName(PackagePath)!, "source"), source);
-        Copy(Path.Combine(SampleFolder, "Update", "Next"), source);
-        var next = Path.Combine(root, "next");
-        ContentPacker.Pack(source, next);
-        AppSettings.Load(Path.Combine(PackagePath, "settings.json"));
-        var server = Path.Combine(root, "server");
-        PatchBuilder.Build(PackagePath, next, server);
-        EngineStatics.ResetAll();
-        return server;
-    }
-
     [Fact]
     public void The_update_asks_downloads_and_brings_the_next_content_now_and_after_a_restart()
     {
         var data = Path.Combine(root, "data");
-        using var server = new PatchServer(new PatchServerOptions { Root = ServeNextVersion(), BytesPerSecond = 200_000 }).Start();
+        using var server = new PatchServer(new PatchServerOptions { Root = MakeNextVersion(root), BytesPerSecond = 200_000 }).Start();
         using (var game = new SampleGame(data, patchPort: server.EndPoint.Port, waitForHome: false))
         {
             game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('UpdateAsk')"), 1200);

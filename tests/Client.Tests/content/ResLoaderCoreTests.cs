@@ -191,6 +191,14 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(1, cached.locking);
         stopped.Stop();
         Assert.Equal(0, cached.locking);
+
+        // ...and completes a release that arrived while it read the bundle.
+        var pending = loader.LoadAssetAsync<TextAsset>("Atlas/icons.json")!;
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes", true));
+        Assert.Equal(0, cached.RefCount);
+        Assert.NotNull(loader.GetCached("atlas"));
+        pending.Stop();
+        Assert.Null(loader.GetCached("atlas"));
     }
 
     [Fact]
