@@ -1,27 +1,30 @@
 -- The widget gallery: a page of the list widgets that have no screen of their own yet, opened from the
--- settings panel's "控件" row.
+-- settings panel's "控件" row; the pagers and ring page and the touch page, each opened from its own row.
 require "Widgets.Gallery"
+require "Widgets.Pagers"
 require "Widgets.Touch"
 
--- A row of the settings panel with an "Open" button for one gallery page.
-local function pageRow(ctrl, key, open)
-  local row = ctrl:addRow(key)
-  local button = Engine.SceneObject("Open")
-  button.Transform:SetParent(row, false)
-  local rt = button:AddComponent(typeof(Engine.UI.RectTransform))
-  rt.AnchoredPosition = Engine.Vector2(180, 0)
-  rt.SizeDelta = Engine.Vector2(160, 60)
-  local text = button:AddComponent(typeof(Engine.UI.Text))
-  text.FontSize = 30
-  text.Color = Skin.palette.teal
-  text.TextValue = Lang.text("打开")
-  button:AddComponent(typeof(Engine.UI.Button)):addButtonClick(open)
-  Skin.applyFont(row)
+-- A settings row with an "Open" link at its right that runs fn.
+local function openRow(labelKey, fn)
+  Settings.section(function(ctrl)
+    local row = ctrl:addRow(labelKey)
+    local open = Engine.SceneObject("Open")
+    open.Transform:SetParent(row, false)
+    local rt = open:AddComponent(typeof(Engine.UI.RectTransform))
+    rt.AnchoredPosition = Engine.Vector2(180, 0)
+    rt.SizeDelta = Engine.Vector2(160, 60)
+    local text = open:AddComponent(typeof(Engine.UI.Text))
+    text.FontSize = 30
+    text.Color = Skin.palette.teal
+    text.TextValue = Lang.text("打开")
+    open:AddComponent(typeof(Engine.UI.Button)):addButtonClick(fn)
+    Skin.applyFont(row)
+  end)
 end
 
-Settings.section(function(ctrl)
-  pageRow(ctrl, "控件", function() Gallery.open() end)
-  pageRow(ctrl, "触控", function() Touch.open() end)
-end)
+openRow("控件", function() Gallery.open() end)
+openRow("翻页与转盘", function() UI._show("Pagers") end)
+openRow("触控", function() Touch.open() end)
+
 require "Widgets.Greeting"
 require "Widgets.Pointer"
