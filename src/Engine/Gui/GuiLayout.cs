@@ -178,6 +178,16 @@ public static partial class Gui
             return Gui.Toggle(Place(new Vector2(size.x, MathF.Max(size.y, 26)), style, options), value, text, style);
         }
 
+        /// <summary>A one-line text box as wide as its column (200 in a row), or as the options say.</summary>
+        public static string TextField(string text, params GuiLayoutOption[] options)
+        {
+            var style = Skin.TextField;
+            var width = Find(options, GuiLayoutOption.Kind.Width) ?? Find(options, GuiLayoutOption.Kind.MaxWidth) ?? AvailableWidth() - style.Margin.Horizontal;
+            if (width <= 0) width = 200;
+            var size = CalcSize("Ag", style);
+            return Gui.TextField(Place(new Vector2(width, size.y), style, options), text, style);
+        }
+
         /// <summary>
         /// Opens a scrolled area: the view is as big as its content up to the sizes given; the wheel over it moves
         /// the content and the returned offset is what the caller keeps for the next pass.

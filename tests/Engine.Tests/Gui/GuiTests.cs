@@ -96,6 +96,42 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_takes_typing_after_a_click_on_it_and_lets_go_on_return_or_a_press_elsewhere()
+    {
+        var name = "dev";
+        var other = "";
+        Show(() =>
+        {
+            name = G.Layout.TextField(name);
+            other = G.Layout.TextField(other);
+            G.Layout.Button("Go");
+        });
+        Rect Box(int i) => G.LastPassControls.Where(c => c.Text != "Go").ElementAt(i).Rect;
+        Assert.True(Box(0).width > 100, "a field in a column takes its width");
+
+        rig.Type("x");
+        Assert.Equal("dev", name);
+
+        var at = new Vector2(Box(0).x + 10, Screen.Height - (Box(0).y + Box(0).height / 2));
+        rig.Click(at.x, at.y);
+        rig.Type("eloper é");
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        Assert.Equal("developer ", name);
+        Assert.Equal("", other);
+
+        rig.Key(Key.Return);
+        rig.Key(Key.Return, false);
+        rig.Type("!");
+        Assert.Equal("developer ", name);
+
+        rig.Click(at.x, at.y);
+        Click("Go");
+        rig.Type("?");
+        Assert.Equal("developer ", name);
+    }
+
+    [Fact]
     public void A_window_takes_the_pointer_from_what_lies_under_it_and_moves_when_dragged()
     {
         var under = 0;
