@@ -16,3 +16,5 @@ Settings.section(function(ctrl)
   open:AddComponent(typeof(Engine.UI.Button)):addButtonClick(function() Gallery.open() end)
   Skin.applyFont(row)
 end)
+require "Widgets.Greeting"
+require "Widgets.Pointer"
