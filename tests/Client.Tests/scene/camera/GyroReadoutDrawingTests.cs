@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using Engine;
 using Engine.Rendering;
@@ -12,16 +13,25 @@ public sealed class GyroReadoutDrawingTests : IDisposable
 {
     private readonly EngineRig rig = EngineRig.Boot();
 
+    // The other tests of this project draw on the headless device, with only the shaders they register: the
+    // window's device and the shipped shaders are lent for this one only.
+    private readonly IGraphicsDevice headless = Graphics.Device;
+    private readonly List<ShaderDefinition> shaders = new(ShaderCatalog.All);
+
     public void Dispose()
     {
         SceneRenderer.Uninstall();
         rig.Dispose();
+        Graphics.Device = headless;
+        ShaderCatalog.ResetStatics();
+        foreach (var s in shaders) ShaderCatalog.Register(s);
     }
 
     [Fact]
     public void The_readings_the_factor_field_and_the_type_button_are_drawn_where_the_screen_fractions_put_them()
     {
         var window = DesktopRig.Window;
+        DesktopRig.LoadShaders(); // the GUI's own shader too, whatever earlier tests left in the catalog
         SceneRenderer.Install(); // cameras draw each frame, as in the game, before the readout
         var o = new SceneObject("Gyro");
         var cam = o.AddComponent<Engine.Rendering.Camera>();
