@@ -51,6 +51,7 @@ public static class Program
         GarmentPictures.Write(rawResources);
         RoomMaker.Make(rawResources);
         Souvenirs.Make(rawResources);
+        Props.Make(rawResources);
         SoundsMaker.Make(rawResources);
     }
 }

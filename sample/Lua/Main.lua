@@ -18,7 +18,7 @@ require "Panels.Letters"
 -- Each area of the game lives in its own folder and plugs in from <Area>/Main.lua: it adds flow stages
 -- (Flow.stage), what a home button opens (Home.entry) or settings rows (Settings.section). An area joins the
 -- game by adding its folder's name to this list; they load in this order.
-local areas = { "Update", "Net", "Story", "Room", "Character", "Services", "Widgets" }
+local areas = { "Update", "Net", "Story", "Room", "Character", "Services", "Widgets", "Stickers" }
 
 local function loadArea(name)
   local ok, err = pcall(require, name .. ".Main")

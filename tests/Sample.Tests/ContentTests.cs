@@ -30,14 +30,27 @@ public sealed class ContentTests : IDisposable
             // Every cipher carries a bundle of some size, read by this very start-up.
             Assert.Contains(bundles, b => b.encryptType == cipher && BundleSize(b.bundleName) > 8 * 1024);
         }
+
+        // Encrypted bundles of both kinds, each over 8 KiB, one depending on the other: the atlases (cipher 2,
+        // the window view inside) pull the print pictures (cipher 1) along.
+        Assert.Equal(2, loader.abMap.GetAssetEntryByBundle("ui/atlas")!.encryptType);
+        Assert.Equal(1, loader.abMap.GetAssetEntryByBundle("art/textures")!.encryptType);
+        Assert.All(new[] { "ui/atlas", "art/textures" }, b => Assert.True(BundleSize(b) > 8 * 1024, b));
         Assert.Contains("art/textures", loader.MainManifest!.GetAllDependencies("ui/atlas"));
 
-        // The backdrop's window view: atlas (cipher 2) → its texture (cipher 1), loaded by the script call.
-        game.Lua.DoString("Res.AsyncResLoader.LoadUISprite('Room', 'view', function(s) viewSprite = s end)");
-        game.Rig.StepUntil(() => game.Eval("viewSprite") != null);
-        var view = Assert.IsType<Sprite>(game.Eval("viewSprite"));
-        Assert.Equal("view", view.Name);
-        Assert.Equal(new Engine.Rect(0, 0, view.Texture.Width, view.Texture.Height), view.Rect);
+        // The backdrop's window view and a print, loaded by the script call.
+        game.Lua.DoString("""
+            Res.AsyncResLoader.LoadUISprite('Room', 'view', function(s) viewSprite = s end)
+            Res.AsyncResLoader.LoadUISprite('Prints', 'flower', function(s) printSprite = s end)
+            """);
+        game.Rig.StepUntil(() => game.Eval("viewSprite") != null && game.Eval("printSprite") != null);
+        foreach (var (name, global) in new[] { ("view", "viewSprite"), ("flower", "printSprite") })
+        {
+            var sprite = Assert.IsType<Sprite>(game.Eval(global));
+            Assert.Equal(name, sprite.Name);
+            Assert.Equal(new Engine.Rect(0, 0, sprite.Texture.Width, sprite.Texture.Height), sprite.Rect);
+        }
+
         Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("加载ab失败", StringComparison.Ordinal));
     }
 

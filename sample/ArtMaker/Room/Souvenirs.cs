@@ -18,20 +18,23 @@ public static class Souvenirs
 
     public static void Make(string outRoot)
     {
-        foreach (var (name, size, blobs) in All())
+        foreach (var (name, size, blobs) in All()) Write(Path.Combine(outRoot, "Art/Models/Souvenirs/" + name + ".glb"), name, size, blobs);
+    }
+
+    /// <summary>One small object of rounded blobs as a glb; the props of the face screen are made the same way.</summary>
+    public static void Write(string path, string name, Vector3 size, Blob[] blobs)
+    {
+        var glb = new GlbWriter();
+        // The character's toon cloth with its inked edge, coloured by the vertices: keepsakes read as things to pick up.
+        int material = glb.AddMaterial(name, Vector4.One, extras: Character.CharacterMaker.Cloth(Vector4.One, Palette.Hex(0xC9A8B0)));
+        var mesh = new MeshData(name) { Skinned = false };
+        foreach (var b in blobs)
         {
-            var glb = new GlbWriter();
-            // The character's toon cloth with its inked edge, coloured by the vertices: keepsakes read as things to pick up.
-            int material = glb.AddMaterial(name, Vector4.One, extras: Character.CharacterMaker.Cloth(Vector4.One, Palette.Hex(0xC9A8B0)));
-            var mesh = new MeshData(name) { Skinned = false };
-            foreach (var b in blobs)
-            {
-                new SuperSurface(b.Centre, b.Half, b.Round, b.Round, b.Turn, 20, 14).AddTo(mesh, material, b.Color, (p, _) => new Vector2(p.X, p.Y));
-            }
-            int node = glb.AddNode(name, extras: new JsonObject { ["size"] = new JsonArray(size.X, size.Y, size.Z) });
-            glb.SetMesh(node, glb.AddMesh(mesh));
-            glb.Save(Path.Combine(outRoot, "Art/Models/Souvenirs/" + name + ".glb"));
+            new SuperSurface(b.Centre, b.Half, b.Round, b.Round, b.Turn, 20, 14).AddTo(mesh, material, b.Color, (p, _) => new Vector2(p.X, p.Y));
         }
+        int node = glb.AddNode(name, extras: new JsonObject { ["size"] = new JsonArray(size.X, size.Y, size.Z) });
+        glb.SetMesh(node, glb.AddMesh(mesh));
+        glb.Save(path);
     }
 
     public static IEnumerable<(string Name, Vector3 Size, Blob[] Parts)> All()

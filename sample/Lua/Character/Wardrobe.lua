@@ -38,13 +38,18 @@ local function load(name)
   return go
 end
 
-local function wearPiece(name)
+-- The garment re-bound to a body's skeleton (hers, or a copy of her model), styled as chosen.
+local function putOn(body, name)
   local go = load(name)
-  if not go then return end
-  go.Transform:SetParent(parts(), false)
-  CombineSkinnedMesh.CombineObject(CharacterBody.object, go, false, false)
+  if not go then return nil end
+  go.Transform:SetParent(body.Transform:Find("DressingParts"), false)
+  CombineSkinnedMesh.CombineObject(body, go, false, false)
   styleCloth(go:AddComponent(typeof(OrvellaCloth)), name)
-  Wardrobe.objects[name] = go
+  return go
+end
+
+local function wearPiece(name)
+  Wardrobe.objects[name] = putOn(CharacterBody.object, name)
 end
 
 local function takeOffPieces()
@@ -79,6 +84,13 @@ local function wornList()
     if Wardrobe.worn[slot] then names[#names + 1] = Wardrobe.worn[slot] end
   end
   return names
+end
+
+-- Puts what she wears on another body of her model (the face screen's), piece by piece; returns the garments.
+function Wardrobe.dressCopy(body)
+  local worn = {}
+  for _, name in ipairs(wornList()) do worn[#worn + 1] = putOn(body, name) end
+  return worn
 end
 
 -- Dresses her again in what is worn, the current way.

@@ -1,6 +1,7 @@
 -- The sample's link to its game server: logs in, keeps the main role and its properties, answers the
 -- server's calls and makes its own, trades protobuf records through pb, joins the house room and uploads
--- the followed character's moves there. Other modules read Net's tables and listen with Net.on(name, fn).
+-- the followed character's moves there; the room shows the other players in the house and puts the character
+-- back when the house corrects her. Other modules read Net's tables and listen with Net.on(name, fn).
 
 local pb = require "pb"
 local struct = require "struct"
@@ -23,7 +24,8 @@ local function say(...)
 end
 
 --- Runs fn(...) whenever the named change happens: "login", "welcome", "coins", "dress", "souvenirs",
---- "letters", "room", "failed".
+--- "letters", "room", "failed", "enter" and "leave" (a player's entity in the house), "corrected" (the house
+--- put the character back at the position it gives).
 function Net.on(name, fn)
     listeners[name] = listeners[name] or {}
     table.insert(listeners[name], fn)
@@ -126,6 +128,62 @@ local function sample()
     return state
 end
 
+-- What the room tells about the house: the players who come and go, how they move, and the house's
+-- corrections of the character's own moves, which the room waits to hear were applied.
+-- By id as text: ids past 2^53 reach the scripts as boxes.
+local function entities()
+    local all = {}
+    local each = space.es:GetEnumerator()
+    while each:MoveNext() do all[tostring(each.Current.Key)] = each.Current.Value end
+    return all
+end
+
+-- Applies a change of the view and tells who came and who went.
+local function view(apply)
+    return function(msg)
+        local before = entities()
+        apply(msg)
+        local after = entities()
+        for id, entity in pairs(after) do
+            if before[id] == nil then emit("enter", entity) end
+        end
+        for id, entity in pairs(before) do
+            if after[id] == nil then emit("leave", entity) end
+        end
+    end
+end
+
+local roomHandlers = {
+    EntityAOIS = view(function(batch) space:onEntityAOIS(batch) end),
+    EnterAOI = view(function(msg) space:onEnterAOI(msg) end),
+    LeaveAOI = view(function(msg) space:onLeaveAOI(msg) end),
+    AOISyncUserState = function(msg)
+        for i = 0, msg.eids.usedLength - 1 do
+            local entity = space:getEntity(msg.eids[i])
+            if entity ~= nil and entity.state ~= nil and not entity.isMainRole then
+                entity:syncUserState(msg.eds[i])
+            end
+        end
+    end,
+    AdjustUserState = function(msg)
+        local main = space.mainRole
+        if main == nil or tostring(main.id) ~= tostring(msg.entityId) then return end
+        main:adjustUserState(msg.stateData)
+        if target ~= nil then target.Position = main.position end
+        local answer = Vortan.AdjustStateRsp()
+        answer.entityID = msg.entityId
+        answer.adjustCount = msg.adjustCount
+        borea:postToSpace(answer)
+        say("corrected to", tostring(main.position))
+        emit("corrected", main.position)
+    end,
+}
+
+local function onPacket(_, packet)
+    local handler = roomHandlers[packet:GetType().Name]
+    if handler then handler(packet) end
+end
+
 local function enterRoom()
     local main = space.mainRole
     space:onEnterSpace(room.Room)
@@ -153,6 +211,7 @@ function Net.start(url, account, password)
     net:AddSubNetwork(room)
     room.OnRoomConnected = room.OnRoomConnected + function() enterRoom() end
     room.OnRoomClosed = room.OnRoomClosed + function() Net.inRoom = false end
+    net.OnPacket = net.OnPacket + onPacket
     net.OnLoginSuccess = net.OnLoginSuccess + function()
         Net.loggedIn = true
         send("GetLoginInfo2", { uid = 0 })

@@ -1,50 +1,124 @@
--- Souvenirs on the shelf and the desk: the Souvenirs button shows the grids; a souvenir dragged over them
--- shows where it fits, and is placed where it is let go when the spot is free.
+-- Souvenirs on the bookcase and the desk. The Souvenirs panel's button shows the grids: a souvenir
+-- pressed there follows the finger, its cells show where it fits, and it is put down where it is let go
+-- when the spot is free, or back where it was when not.
 RoomSouvenirs = {}
 
-local function grid(parent, name, kind, position, size)
+-- The keepsakes and their boxes (width, height, depth), as the art draws them: none is a whole number of
+-- cells, so every footprint rounds up.
+local keepsakes = {
+  { "Teddy", 0.19, 0.23, 0.15, "Bookcase", 0 },
+  { "SnowGlobe", 0.14, 0.17, 0.14, "Bookcase", 4 },
+  { "Robot", 0.15, 0.26, 0.11, "Bookcase", 8 },
+  { "Duck", 0.13, 0.11, 0.1, "Desk", 1 },
+  { "Cactus", 0.1, 0.21, 0.1, "Desk", 6 },
+}
+
+local function box(name, parent, position, size)
   local o = Engine.SceneObject(name)
-  o.Transform:SetParent(parent.Transform, false)
+  if parent then o.Transform:SetParent(parent.Transform, false) end
   o.Transform.Position = position
   o:AddComponent(typeof(Engine.BoxCollider)).Size = size
-  local c = o:AddComponent(kind)
+  return o
+end
+
+-- Both are standing grids: souvenirs stand on their lowest row, at the front of the board or the desk,
+-- facing the way the grid faces.
+local function grid(parent, name, position, size, yaw)
+  local o = box(name, parent, position, size)
+  o.Transform.EulerAngles = Engine.Vector3(0, yaw, 0)
+  local c = o:AddComponent(typeof(Container3D))
   c:Init()
   return c
 end
 
+local function keepsake(spec)
+  local name, w, h, d = spec[1], spec[2], spec[3], spec[4]
+  local o = Res.ResLoader.LoadGameObject("Art/Models/Souvenirs/" .. name .. ".glb", nil)
+  if o == nil then return nil end
+  o.Name = name
+  -- The collider comes first: the souvenir counts its cells from it when it wakes.
+  local collider = o:AddComponent(typeof(Engine.BoxCollider))
+  collider.Size = Engine.Vector3(w, h, d)
+  collider.Center = Engine.Vector3(0, h / 2, 0)
+  return o:AddComponent(typeof(Souvenir))
+end
+
 function RoomSouvenirs.init()
   local holder = Engine.SceneObject("Containers")
-  -- Grids over the shelf boards and the desk top, sized off whole cells.
-  RoomSouvenirs.shelf = grid(holder, "Shelf", typeof(Container3D), Engine.Vector3(-1.45, 1.05, -1.1), Engine.Vector3(0.5, 0.3, 0.25))
-  RoomSouvenirs.desk = grid(holder, "Desk", typeof(Container2D), Engine.Vector3(0.75, 0.78, -1.3), Engine.Vector3(0.6, 0.3, 0.02))
+  RoomSouvenirs.containers = {
+    -- The empty middle board of the bookcase on the side wall, facing into the room.
+    Bookcase = grid(holder, "BookcaseBoard", Engine.Vector3(-1.8, 1.18, 0), Engine.Vector3(0.96, 0.32, 0.32), 90),
+    Desk = grid(holder, "DeskTop", Engine.Vector3(-1.15, 0.925, -1.3), Engine.Vector3(0.8, 0.32, 0.5), 0),
+  }
+  -- What a dragged souvenir slides on: the wall above the desk and the front of the bookcase.
+  box("DeskRange", nil, Engine.Vector3(-0.95, 1.3, -1.2), Engine.Vector3(1.6, 1.4, 0.01)).Layer = 10
+  box("BookcaseRange", nil, Engine.Vector3(-1.6, 1.1, 0), Engine.Vector3(0.01, 1.2, 1.3)).Layer = 10
   RoomSouvenirs.mgr = holder:AddComponent(typeof(ContainerMgr))
+  RoomSouvenirs.placed = {}
+  for _, spec in ipairs(keepsakes) do
+    local s = keepsake(spec)
+    if s then
+      RoomSouvenirs.containers[spec[5]]:AddSouvenir(s, spec[6], 0)
+      RoomSouvenirs.placed[spec[1]] = s
+    end
+  end
+  -- Hidden to begin with; the manager learns its containers only when it starts, so they are told here.
+  RoomSouvenirs.shown = false
+  for _, c in pairs(RoomSouvenirs.containers) do c:SetHighLight(false) end
   RoomButtons.extend("Souvenirs", function(ctrl)
     RoomButtons.add(ctrl.transform:Find("Card"), "摆放纪念品", Engine.Vector2(0, -120), function()
       ctrl:close()
       RoomSouvenirs.toggle()
     end)
   end)
+  UpdateBeat:Add(RoomSouvenirs.watch)
+end
+
+-- Shown: the standing grids answer rays and their souvenirs don't. Hidden: asking for the flat kind, of
+-- which the room has none, hides every grid and gives the souvenirs their colliders back.
+function RoomSouvenirs.show(on)
+  RoomSouvenirs.shown = on
+  RoomSouvenirs.mgr:HighLight(not on)
 end
 
 function RoomSouvenirs.toggle()
-  RoomSouvenirs.shown = not RoomSouvenirs.shown
-  RoomSouvenirs.mgr:HighLight(RoomSouvenirs.shown)
+  RoomSouvenirs.show(not RoomSouvenirs.shown)
   Toast.show(RoomSouvenirs.shown and "摆放纪念品" or "纪念品已收好")
 end
 
--- Starts dragging a souvenir; when let go it goes into the container under the finger if it fits there.
+local function pressed()
+  if Engine.Input.GetMouseButtonDown(0) then return true end
+  return Engine.Input.TouchCount > 0 and Engine.Input.GetTouch(0).phase == Engine.TouchPhase.Began
+end
+
+-- While the grids show, a press on a placed souvenir picks it up (not a press on the panels).
+function RoomSouvenirs.watch()
+  if not RoomSouvenirs.shown or RoomSouvenirs.dragging or not pressed() then return end
+  local events = Engine.UI.EventSystem.Current
+  if events and events:IsPointerOverGameObject() then return end
+  local s = RoomSouvenirs.mgr:GetSelectSouvenir()
+  if s then RoomSouvenirs.drag(s) end
+end
+
+-- Lifts a souvenir off its spot and lets it follow the finger; when let go it goes into the grid under it
+-- if it fits there, else back to where it was. The camera does not turn meanwhile.
 function RoomSouvenirs.drag(souvenir)
   local mgr = RoomSouvenirs.mgr
+  local from, x, y = souvenir.Container, souvenir.HeadX, souvenir.HeadY
+  if from then from:RemoveSouvenir(souvenir) end
+  RoomSouvenirs.dragging = souvenir
+  GameLogic.OrvellaCamera.SwitchDrag(false)
   mgr:DragSouvenir(souvenir, function()
-    local c = mgr:GetSelectContainer(true) or mgr:GetSelectContainer(false)
-    if c == nil then return end
-    local res = c:GetInsertCell(mgr.point, souvenir)
-    if res.ErrorCode ~= 0 then
+    RoomSouvenirs.dragging = nil
+    GameLogic.OrvellaCamera.SwitchDrag(true)
+    local c = mgr:GetSelectContainer(false)
+    local res = c and c:GetInsertCell(mgr.point, souvenir)
+    if res and res.ErrorCode == 0 then
+      c:AddSouvenir(souvenir, res.cell)
+    else
       Toast.show("这里放不下")
-      return
+      if from then from:AddSouvenir(souvenir, x, y) end
     end
-    if souvenir.Container then souvenir.Container:RemoveSouvenir(souvenir) end
-    c:AddSouvenir(souvenir, res.cell)
   end)
 end
 

@@ -1,4 +1,4 @@
--- The notices panel: the town's news as the SDK delivers it, one card per notice, on the home's sheet.
+-- The notices panel: the town's news as the SDK delivers it, one card per notice in a carousel on the home's sheet.
 local UIE = Engine.UI
 
 local NoticesView, NoticesCtrl = Sheet.define("Notices", "公告", "小镇上的新消息。")
@@ -23,31 +23,131 @@ local function label(parent, text, size, color, style, y, height)
   return t
 end
 
-local function card(parent, notice, index)
-  local go = Engine.SceneObject("Notice" .. index)
+-- One notice card: the carousel copies it for each slot and tells the script which notice each copy shows.
+local function cardTemplate(parent)
+  local go = Engine.SceneObject("Notice")
   local rect = go:AddComponent(typeof(UIE.RectTransform))
   rect:SetParent(parent, false)
-  rect.AnchorMin = Engine.Vector2(0, 1)
-  rect.AnchorMax = Engine.Vector2(1, 1)
-  rect.Pivot = Engine.Vector2(0.5, 1)
-  rect.SizeDelta = Engine.Vector2(0, 108)
-  rect.AnchoredPosition = Engine.Vector2(0, -(index - 1) * 118)
+  rect.SizeDelta = Engine.Vector2(310, 210)
   local back = go:AddComponent(typeof(UIE.Image))
-  back.Color = index % 2 == 1 and Skin.rgb("#FBE6D8") or Skin.rgb("#E2F0EE")
   back.Sprite = Skin.sprite("round")
   back.Type = UIE.ImageType.Sliced
+  back.RaycastTarget = false
   local dot = Engine.SceneObject("Dot")
   local dr = dot:AddComponent(typeof(UIE.RectTransform))
   dr:SetParent(rect, false)
   dr.AnchorMin = Engine.Vector2(0, 1)
   dr.AnchorMax = Engine.Vector2(0, 1)
-  dr.SizeDelta = Engine.Vector2(14, 14)
-  dr.AnchoredPosition = Engine.Vector2(20, -26)
+  dr.SizeDelta = Engine.Vector2(16, 16)
+  dr.AnchoredPosition = Engine.Vector2(24, -32)
   local di = dot:AddComponent(typeof(UIE.Image))
   di.Sprite = Skin.sprite("disc")
-  di.Color = index % 2 == 1 and Skin.palette.coral or Skin.palette.teal
-  label(rect, notice.title, 26, Skin.palette.ink, UIE.FontStyle.Bold, -12, 36)
-  label(rect, notice.content, 20, Skin.palette.muted, UIE.FontStyle.Normal, -50, 52)
+  di.RaycastTarget = false
+  local title = label(rect, "", 28, Skin.palette.ink, UIE.FontStyle.Bold, -14, 40)
+  title.SceneObject.Name = "Title"
+  local body = label(rect, "", 22, Skin.palette.muted, UIE.FontStyle.Normal, -62, 150)
+  body.SceneObject.Name = "Content"
+  body.HorizontalOverflow = UIE.HorizontalWrapMode.Wrap
+  go:SetActive(false)
+  return go
+end
+
+-- A round arrow button at the strip's side.
+local function arrow(parent, glyph, x)
+  local go = Engine.SceneObject(glyph == "<" and "Previous" or "Next")
+  local rect = go:AddComponent(typeof(UIE.RectTransform))
+  rect:SetParent(parent, false)
+  rect.SizeDelta = Engine.Vector2(52, 52)
+  rect.AnchoredPosition = Engine.Vector2(x, 0)
+  local img = go:AddComponent(typeof(UIE.Image))
+  img.Sprite = Skin.sprite("disc")
+  local button = go:AddComponent(typeof(UIE.Button))
+  Skin.tint(button, Skin.palette.teal)
+  local g = label(rect, glyph, 30, Skin.palette.card, UIE.FontStyle.Bold, 0, 52)
+  g.SceneObject.Name = "Glyph"
+  local gr = g.SceneObject:GetComponent(typeof(UIE.RectTransform))
+  gr.AnchorMin = Engine.Vector2(0, 0)
+  gr.AnchorMax = Engine.Vector2(1, 1)
+  gr.Pivot = Engine.Vector2(0.5, 0.5)
+  gr.SizeDelta = Engine.Vector2(0, 0)
+  gr.AnchoredPosition = Engine.Vector2(0, 0)
+  g.Alignment = UIE.TextAnchor.MiddleCenter
+  return button
+end
+
+-- The notices as a carousel: the focused card in the middle, its neighbours half hidden at the sides, page dots
+-- below. It turns by itself every few seconds, by the arrows and by a sideways drag.
+local function carousel(body)
+  local go = Engine.SceneObject("Carousel")
+  local rect = go:AddComponent(typeof(UIE.RectTransform))
+  rect:SetParent(body, false)
+  rect.AnchorMin = Engine.Vector2(0, 0)
+  rect.AnchorMax = Engine.Vector2(1, 1)
+  rect.SizeDelta = Engine.Vector2(-90, -50)
+  rect.AnchoredPosition = Engine.Vector2(0, 25)
+  -- clear, but the drags need something to hit
+  go:AddComponent(typeof(UIE.Image)).Color = Engine.Color(1, 1, 1, 0)
+  go:AddComponent(typeof(UIE.RectMask2D))
+  local dotsGo = Engine.SceneObject("Dots")
+  local dots = dotsGo:AddComponent(typeof(UIE.RectTransform))
+  dots:SetParent(body, false)
+  dots.AnchorMin = Engine.Vector2(0.5, 0)
+  dots.AnchorMax = Engine.Vector2(0.5, 0)
+  dots.SizeDelta = Engine.Vector2(300, 24)
+  dots.AnchoredPosition = Engine.Vector2(0, 14)
+  local row = dotsGo:AddComponent(typeof(UIE.HorizontalLayoutGroup))
+  row.Spacing = 12
+  row.ChildAlignment = UIE.TextAnchor.MiddleCenter
+  row.ChildControlWidth = false
+  row.ChildControlHeight = false
+  row.ChildForceExpandWidth = false
+  local dotGo = Engine.SceneObject("PageDot")
+  local dr = dotGo:AddComponent(typeof(UIE.RectTransform))
+  dr:SetParent(dots, false)
+  dr.SizeDelta = Engine.Vector2(14, 14)
+  local di = dotGo:AddComponent(typeof(UIE.Image))
+  di.Sprite = Skin.sprite("disc")
+  di.RaycastTarget = false
+  dotGo:SetActive(false)
+
+  local banner = go:AddComponent(typeof(TitleBanner))
+  banner.ItemPrefab = cardTemplate(body)
+  banner.ItemParent = rect
+  banner.DotPrefab = dotGo
+  banner.DotParent = dots
+  banner.ShowDot = true
+  banner.Width = 335
+  banner.TweenTime = 0.35
+  banner.ShakeScale = Engine.Vector3(1.06, 1.06, 1)
+  banner.ShakeTime = 0.3
+  banner.DragDistance = 60
+  banner.AutoTurn = true
+  banner.TurnInterval = 4
+  banner.RightButton = arrow(body, "<", -342)
+  banner.LeftButton = arrow(body, ">", 342)
+  return banner
+end
+
+-- What a view shows: the focused card bright, its neighbours paler.
+local function showNotice(go, index, current)
+  local notice = shown[index + 1]
+  local t = go.Transform
+  local title = t:Find("Title").SceneObject:GetComponent(typeof(UIE.Text))
+  local content = t:Find("Content").SceneObject:GetComponent(typeof(UIE.Text))
+  title.TextValue = notice.title
+  content.TextValue = notice.content
+  local fade = current and 1 or 0.35
+  title.Color = Engine.Color(Skin.palette.ink.r, Skin.palette.ink.g, Skin.palette.ink.b, fade)
+  content.Color = Engine.Color(Skin.palette.muted.r, Skin.palette.muted.g, Skin.palette.muted.b, fade)
+  local warm = index % 2 == 0
+  go:GetComponent(typeof(UIE.Image)).Color = current and (warm and Skin.rgb("#FBE6D8") or Skin.rgb("#E2F0EE"))
+    or Skin.rgb("#F4EEE8")
+  t:Find("Dot").SceneObject:GetComponent(typeof(UIE.Image)).Color = warm and Skin.palette.coral or Skin.palette.teal
+  Skin.applyFont(t)
+end
+
+local function showDot(go, index, current)
+  go:GetComponent(typeof(UIE.Image)).Color = current and Skin.palette.teal or Skin.palette.blush
 end
 
 -- The sheet's hint line sits where the cards go: the title says enough here.
@@ -59,7 +159,11 @@ end
 local sheetAwake = NoticesCtrl.onAwake
 function NoticesCtrl:onAwake()
   sheetAwake(self)
-  for i, notice in ipairs(shown) do card(self.view.body, notice, i) end
+  if #shown > 0 then
+    self.banner = carousel(self.view.body)
+    self.banner:Init(#shown, 3, showNotice, showDot)
+    self.banner:Focus(0)
+  end
   Skin.applyFont(self.gameObject)
 end
 

@@ -108,6 +108,24 @@ public sealed class ResLoaderCoreTests : IDisposable
     }
 
     [Fact]
+    public void TheAudioLauncherStepSwapsTheBarForTheLauncherFreesUnusedAssetsAndCallsBack()
+    {
+        UI.UIScene.Build();
+        var loader = Start();
+        var screen = UI.UIRoot.instance;
+        screen.initProgressor!.SceneObject.SetActive(true);
+        screen.soundLauncher = rig.Spawn<Probe>("SoundLauncher");
+        screen.soundLauncher.SceneObject.SetActive(false);
+        var unloads = QualityHelper.UnloadCount;
+        var called = false;
+        ResLoader.StartLaunchSound(() => called = true);
+        Assert.True(called);
+        Assert.False(screen.initProgressor.SceneObject.ActiveSelf);
+        Assert.True(screen.soundLauncher.SceneObject.ActiveSelf);
+        Assert.Equal(unloads + 1, QualityHelper.UnloadCount);
+    }
+
+    [Fact]
     public void LuaSourcesAndTablesLoadThroughTheirBundles()
     {
         var loader = Start();
@@ -191,6 +209,14 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(1, cached.locking);
         stopped.Stop();
         Assert.Equal(0, cached.locking);
+
+        // ...and completes a release that arrived while it read the bundle.
+        var pending = loader.LoadAssetAsync<TextAsset>("Atlas/icons.json")!;
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes", true));
+        Assert.Equal(0, cached.RefCount);
+        Assert.NotNull(loader.GetCached("atlas"));
+        pending.Stop();
+        Assert.Null(loader.GetCached("atlas"));
     }
 
     [Fact]
@@ -220,5 +246,9 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(ResLoaderCore.emErrorCode.InitFailed, loader.ErrorCode);
         Assert.Null(loader.LoadAsset<TextAsset>("Misc/readme.txt"));
         Assert.True(loader.Relaunch());
+    }
+
+    private sealed class Probe : SceneBehaviour
+    {
     }
 }

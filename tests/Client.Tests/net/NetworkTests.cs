@@ -57,7 +57,7 @@ public sealed class NetworkTests : IDisposable
 
     private static ClientToken Good => new() { UID = 0xF000_0000_0000_0042UL, Token = "good-token" };
 
-    private NetworkObject Make(ClientToken? token)
+    private NetworkObject Make(ClientToken? token, bool patient = false)
     {
         var channel = new NetChannel(new TcpConnector("Gateway"), new TerrelFragment(ClientKeys), 5f);
         var network = new NetworkObject(channel);
@@ -65,7 +65,7 @@ public sealed class NetworkTests : IDisposable
         network.SetPlugins(new TerrelPacker(PackerPolicy.BinaryAndProtobuf()));
         if (token is not null)
         {
-            network.SetPlugins(new TerrelAuth(token));
+            network.SetPlugins(patient ? new PatientAuth(token) : new TerrelAuth(token));
         }
 
         network.SetPlugins(new TerrelHeartBeat());
@@ -76,6 +76,16 @@ public sealed class NetworkTests : IDisposable
         network.OnClosed += (_, e) => log.Add("closed:" + e?.GetType().Name);
         made.Add(network);
         return network;
+    }
+
+    /// <summary>
+    /// The gateway's authentication with time to spare: its 3 s run on the test's own ticks, and a machine busy
+    /// enough to answer later than that gives the network up for good (an authentication failure is never
+    /// reconnected), which a test of drops would only wait out.
+    /// </summary>
+    private sealed class PatientAuth(ClientToken token) : TerrelAuth(token)
+    {
+        public override float Timeout => 600f;
     }
 
     /// <summary>Ticks the network (a fast network clock, real sleeps) until the condition holds.</summary>
@@ -342,12 +352,14 @@ public sealed class NetworkTests : IDisposable
         // Fifty networks dropped ten times each: a reconnection waits about half a second, so they go side by side.
         var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
         server.Received += (c, id, _) => firstIds.TryAdd(c, id);
-        var networks = Enumerable.Range(0, 50).Select(_ => Make(Good)).ToList();
+        var networks = Enumerable.Range(0, 50).Select(_ => Make(Good, patient: true)).ToList();
         var reconnected = new int[networks.Count];
+        string? givenUp = null;
         for (var i = 0; i < networks.Count; i++)
         {
             var index = i;
             networks[i].OnReconnected += _ => reconnected[index]++;
+            networks[i].OnClosed += (_, e) => givenUp ??= e?.GetType().Name + ": " + e?.Message;
             networks[i].Connect(server.EndPoint, null);
         }
 
@@ -356,7 +368,10 @@ public sealed class NetworkTests : IDisposable
             var watch = Stopwatch.StartNew();
             while (!until())
             {
-                Assert.True(watch.Elapsed.TotalSeconds < 60, "the networks never got there");
+                // A network given up for good never comes back: say why at once instead of waiting.
+                Assert.True(givenUp is null, "a network was given up: " + givenUp);
+                Assert.True(watch.Elapsed.TotalSeconds < 60, "the networks never got there: "
+                    + networks.Count(n => !n.Connected) + " not connected, reconnections " + string.Join(",", reconnected));
                 // A small step keeps each authentication's 3 s of network time longer than a busy machine's round trip.
                 foreach (var n in networks)
                 {

@@ -6,6 +6,7 @@ using System.Threading;
 using Engine;
 using Orvella.Client.Tests.Script;
 using Orvella.Servers;
+using Orvella.Servers.Game;
 using Orvella.Servers.Login;
 using Vortan;
 using Xunit;
@@ -26,6 +27,11 @@ public sealed class SampleNetTests : IDisposable
         Net.on("welcome", function(name, coins) note("welcome:" .. name .. ":" .. coins) end)
         Net.on("coins", function(coins) note("coins:" .. coins) end)
         Net.on("room", function(map) note("room:" .. map) end)
+        house = {}
+        local function tell(text) house[#house + 1] = text end
+        Net.on("enter", function(e) visitor = e tell("enter:" .. e:getProp("name")) end)
+        Net.on("leave", function(e) tell("leave:" .. e:getProp("name")) end)
+        Net.on("corrected", function(at) tell("corrected:" .. at.x) end)
         function Main() end
         """;
 
@@ -153,6 +159,64 @@ public sealed class SampleNetTests : IDisposable
             Assert.Equal("welcome:ann:105", Lua(second, "seen[1]"));
             Until(second, () => Lua(second, "Net.dress and Net.dress.PartA") == "11", "dress back");
             Until(second, () => Lua(second, "Net.souvenirs[7] ~= nil and Net.letters[9] ~= nil") == "true", "souvenir and letter back");
+        }
+    }
+
+    [Fact]
+    public void TheHouseShowsWhoComesAndGoesAndPutsTheCharacterBackInside()
+    {
+        var (servers, boot) = Start();
+        using (servers)
+        using (boot)
+        {
+            var ann = LoginServer.UserId("ann");
+            var bob = new RoomVisitor(servers, BodyCipher.FromHex(EncryptKey, DecryptKey), "bob");
+            using (bob)
+            {
+                // The newcomer is shown who is there in one batch; the one already there sees it enter.
+                var batch = bob.Next(GameIds.EntityAOIS);
+                Assert.Equal(1, BitConverter.ToInt32(batch, 0));
+                Assert.Equal(1, batch[6]);
+                Assert.Equal(ann, BitConverter.ToUInt64(batch, 7));
+                Until(boot, () => Lua(boot, "house[1]") == "enter:bob", "bob seen entering");
+                Assert.Equal("Player", Lua(boot, "visitor.type"));
+                Assert.Equal("false", Lua(boot, "visitor.hasBeEntrusted"));
+
+                // Bob's moves reach ann's replica of him.
+                bob.MoveTo(40, 1.5f, 0, -0.5f);
+                Until(boot, () => Lua(boot, "visitor.position.x") == "1.5", "bob's move seen");
+                Assert.Equal("-0.5", Lua(boot, "visitor.position.z"));
+
+                // Ann walks through the wall: the house corrects her, her character is put back, the correction is
+                // acknowledged, and bob sees her where the house put her.
+                boot.Lua.DoString("mover = Engine.SceneObject('Mover') Net.follow(mover.Transform)");
+                for (var i = 0; i < 10 && servers.World.House.CorrectionsOf(ann) == 0; i++)
+                {
+                    boot.Lua.DoString("mover.Transform.Position = Engine.Vector3(" + (3 + (i * 0.5)).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, 1)");
+                    Until(boot, () => servers.World.UploadsOf(ann) > 0 || servers.World.House.CorrectionsOf(ann) > 0, "an upload");
+                    boot.Rig.Step(5);
+                }
+
+                Until(boot, () => Lua(boot, "mover.Transform.Position.x") == "2", "the character put back");
+                Until(boot, () => servers.World.House.AcknowledgedOf(ann) == servers.World.House.CorrectionsOf(ann), "the correction acknowledged");
+                Assert.StartsWith("corrected:2", Lua(boot, "house[2]"), StringComparison.Ordinal);
+                Assert.Equal("1", Lua(boot, "mover.Transform.Position.z"));
+                while (true)
+                {
+                    var moved = bob.Next(GameIds.AOISyncUserState);
+                    Assert.Equal(ann, BitConverter.ToUInt64(moved, 4));
+                    var state = new EntityStateDelta();
+                    state.Combine(moved.AsSpan(14));
+                    if (state.Position[0] == 2f)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            // Bob's room connection ends: he leaves ann's view.
+            Until(boot, () => Lua(boot, "house[#house]") == "leave:bob", "bob seen leaving");
+            Assert.Equal("nil", Lua(boot, "Vortan.Borea.inst.entitySpace:getEntity(visitor.id)"));
         }
     }
 }

@@ -71,6 +71,20 @@ public sealed class PelixModuleTests : RigTest
         Assert.Throws<PlatformNotSupportedCallException>(() => PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
     }
 
+    [Fact]
+    public void A_long_text_is_logged_in_pieces_and_a_credential_across_a_cut_stays_masked()
+    {
+        PelixLog.SetLevel(PelixLog.Level.Error);
+        PelixLog.FullLog(new string('a', 1100));
+        Assert.Equal([512, 512, 76], lines.Select(l => l.Length - "Pelix : ".Length));
+        lines.Clear();
+
+        var text = new string('x', 500) + "{\"token\":\"SECRETVALUE123456789\"}" + new string('y', 600);
+        PelixLog.FullLog(text);
+        Assert.Equal(SecretMasker.Apply(text), string.Concat(lines.Select(l => l["Pelix : ".Length..])));
+        Assert.DoesNotContain(lines, l => l.Contains("VALUE", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("1", true)]
     [InlineData("true", false)]

@@ -11,8 +11,9 @@ namespace Orvella.Servers.Game;
 
 /// <summary>
 /// The loopback game behind the gateway: each verified player gets its main role with its saved properties and a
-/// welcome call, and on the awaited "enterHouse" the house space, whose room server takes the state uploads. Clothes worn, souvenirs and letters are
-/// kept in the <see cref="PlayerStore"/>, so they come back after a restart.
+/// welcome call, and on the awaited "enterHouse" the house space, whose room server takes the state uploads and
+/// shows the players there to each other (<see cref="House"/>). Clothes worn, souvenirs and letters are kept in the
+/// <see cref="PlayerStore"/>, so they come back after a restart.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -27,7 +28,11 @@ public sealed class GameWorld : IDisposable
     {
         store = new PlayerStore(dataFolder);
         this.nameOf = nameOf ?? throw new ArgumentNullException(nameof(nameOf));
+        House = new House(nameOf);
     }
+
+    /// <summary>Who is in the house's room, and the corrections of their states.</summary>
+    public House House { get; }
 
     /// <summary>Each state upload the room received: user id, entity id and the delta bytes.</summary>
     public event Action<ulong, ulong, byte[]>? StateUploaded;
@@ -61,9 +66,16 @@ public sealed class GameWorld : IDisposable
     public void StartRoom(GatewayOptions gateway)
     {
         var options = new GatewayOptions { Cipher = gateway.Cipher, IdTable = gateway.IdTable, VerifyToken = gateway.VerifyToken };
-        options.MessageHandlers[GameIds.RoomJoin] = (c, _) => c.Send(GameIds.RoomJoined, ReadOnlySpan<byte>.Empty);
+        options.MessageHandlers[GameIds.RoomJoin] = Join;
         options.MessageHandlers[GameIds.StateUpload] = Upload;
-        room = new GatewayServer(options).Start();
+        options.MessageHandlers[GameIds.AdjustStateRsp] = (c, body) =>
+        {
+            var r = new BodyReader(body);
+            House.Acknowledge(c, r.U64(), r.U32());
+        };
+        room = new GatewayServer(options);
+        room.Disconnected += House.Leave;
+        room.Start();
     }
 
     public void Dispose() => room?.Dispose();
@@ -157,6 +169,19 @@ public sealed class GameWorld : IDisposable
         return new RpcReply(200);
     }
 
+    /// <summary>The room's answer to a player joining the house space; then the house shows who is there.</summary>
+    private void Join(GatewayConnection c, byte[] body)
+    {
+        var r = new BodyReader(body);
+        r.U64();
+        var space = r.U64();
+        c.Send(GameIds.RoomJoined, ReadOnlySpan<byte>.Empty);
+        if (space == HouseSpaceId)
+        {
+            House.Join(c);
+        }
+    }
+
     private void Upload(GatewayConnection c, byte[] body)
     {
         var r = new BodyReader(body);
@@ -165,6 +190,7 @@ public sealed class GameWorld : IDisposable
         var uid = c.UserId!.Value;
         uploads.AddOrUpdate(uid, 1, (_, n) => n + 1);
         StateUploaded?.Invoke(uid, entity, delta);
+        House.Upload(c, entity, delta);
     }
 
     private static protoMsg.DressInfo Dress(SavedPlayer p) => new() { PartA = p.Dress[0], PartB = p.Dress[1], PartC = p.Dress[2], PartD = p.Dress[3] };

@@ -27,6 +27,9 @@ public sealed class GatewayServer : IDisposable
     /// <summary>Every decoded message from any client, on the connection's reading thread.</summary>
     public event Action<GatewayConnection, int, byte[]>? Received;
 
+    /// <summary>A connection ended, for whatever reason; raised once for each.</summary>
+    public event Action<GatewayConnection>? Disconnected;
+
     /// <summary>A client dropped for breaking the protocol.</summary>
     public event Action<GatewayConnection, Exception>? Fault;
 
@@ -83,6 +86,8 @@ public sealed class GatewayServer : IDisposable
         {
             connections.Remove(connection);
         }
+
+        Disconnected?.Invoke(connection);
     }
 
     private async Task AcceptAsync()

@@ -278,20 +278,29 @@ public sealed partial class ResLoaderCore
                 {
                     Release(item);
                 }
-                else if (item.RefCount == 0)
+                else
                 {
-                    // A release arrived while this load read the bundle: finish it now.
-                    item.RefCount = 1;
-                    Release(item);
+                    FinishDeferredRelease(item);
                 }
             }
         }
         finally
         {
-            if (!lowered)
+            // Stopped while reading: the lock goes, and a release that waited for it is carried out.
+            if (!lowered && --item.locking == 0)
             {
-                item.locking--;
+                FinishDeferredRelease(item);
             }
+        }
+    }
+
+    // A release arrived while asynchronous loads read the bundle (see Release): finish it once the last one ends.
+    private void FinishDeferredRelease(CacheItem<string, AssetBundle> item)
+    {
+        if (item.RefCount == 0 && ReferenceEquals(GetCached(item.key), item))
+        {
+            item.RefCount = 1;
+            Release(item);
         }
     }
 

@@ -225,7 +225,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             screen.soundLauncher?.SceneObject.SetActive(true);
         }
 
-        GC.Collect();
+        QualityHelper.UnloadUnUsed(true);
         onFinished?.Invoke();
         yield break;
     }

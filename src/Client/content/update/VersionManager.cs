@@ -41,7 +41,8 @@ public static class VersionManager
 
     public static string CurVersion => GetOrCreateLocalVersionInfo(false, false).VersionToDesc();
 
-    public static string GetPlatformName(bool iOS) => iOS ? "iOS" : "Android";
+    /// <summary>"iOS" for the iOS player, "Android" for every other platform.</summary>
+    public static string GetPlatformName(RuntimePlatform platform) => platform == RuntimePlatform.IPhonePlayer ? "iOS" : "Android";
 
     public static VersionInfo? GetLocalVersionCfg(bool onlyInInitPath)
     {

@@ -3,6 +3,7 @@ using System;
 namespace Vortan;
 
 /// <summary>The player entered a space; <see cref="outAddr"/> is the room endpoint for the room channel.</summary>
+[Orvella.Lua.LuaPublished]
 public class EnterSpace : MsgGenerateStatic<EnterSpace>, IMsg
 {
     public ulong spaceID;
@@ -33,6 +34,7 @@ public class EnterSpace : MsgGenerateStatic<EnterSpace>, IMsg
     public EnterSpace Copy() => new() { spaceID = spaceID, mapName = mapName, entityID = entityID, outAddr = outAddr, timeStamp = timeStamp };
 }
 
+[Orvella.Lua.LuaPublished]
 public class LeaveSpace : MsgGenerateStatic<LeaveSpace>, IMsg
 {
     public void marshal(MMStream stream)
@@ -45,6 +47,7 @@ public class LeaveSpace : MsgGenerateStatic<LeaveSpace>, IMsg
 }
 
 /// <summary>The player's own entity and its first properties; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class MainEntityGenerate : MsgGenerate<MainEntityGenerate>, IMsg
 {
     public ulong entityID;
@@ -64,6 +67,7 @@ public class MainEntityGenerate : MsgGenerate<MainEntityGenerate>, IMsg
 }
 
 /// <summary>An entity entering the area of interest, with its full state and properties; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class EnterAOI : MsgGenerateStatic<EnterAOI>, IMsg
 {
     public ulong entityID;
@@ -96,6 +100,7 @@ public class EnterAOI : MsgGenerateStatic<EnterAOI>, IMsg
 }
 
 /// <summary>Links and command lists of one entity; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class EntityBaseProps : MsgGenerate<EntityBaseProps>, IMsg
 {
     public ulong id;
@@ -136,6 +141,7 @@ public class EntityBaseProps : MsgGenerate<EntityBaseProps>, IMsg
     }
 }
 
+[Orvella.Lua.LuaPublished]
 public class LeaveAOI : MsgGenerateStatic<LeaveAOI>, IMsg
 {
     public ulong entityID;
@@ -146,6 +152,7 @@ public class LeaveAOI : MsgGenerateStatic<LeaveAOI>, IMsg
 }
 
 /// <summary>A batch of enter (kind 1) and leave (kind 0) entries, each a prefixed byte array; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class EntityAOIS : MsgGenerateStatic<EntityAOIS>, IMsg
 {
     public const int MaxEntries = 127;
@@ -191,6 +198,7 @@ public class EntityAOIS : MsgGenerateStatic<EntityAOIS>, IMsg
 }
 
 /// <summary>A property update for one entity; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class PropSyncClient : MsgGenerateStatic<PropSyncClient>, IMsg
 {
     public const int MaxProps = 1024;
@@ -216,6 +224,7 @@ public class PropSyncClient : MsgGenerateStatic<PropSyncClient>, IMsg
 }
 
 /// <summary>An event addressed to an entity; carries no behaviour of the space.</summary>
+[Orvella.Lua.LuaPublished]
 public class EntityEvent : MsgGenerate<EntityEvent>, IMsg
 {
     public ulong entityID;
@@ -238,6 +247,7 @@ public class EntityEvent : MsgGenerate<EntityEvent>, IMsg
 }
 
 /// <summary>Opaque bytes for the space's server; sent only.</summary>
+[Orvella.Lua.LuaPublished]
 public class SpaceEntityMsg : MsgGenerateStatic<SpaceEntityMsg>, IMsg
 {
     public byte[] data = Array.Empty<byte>();
@@ -250,6 +260,7 @@ public class SpaceEntityMsg : MsgGenerateStatic<SpaceEntityMsg>, IMsg
 }
 
 /// <summary>The account logged in elsewhere.</summary>
+[Orvella.Lua.LuaPublished]
 public class UserDuplicateLoginNotify : MsgGenerate<UserDuplicateLoginNotify>, IMsg
 {
     public void marshal(MMStream stream)
@@ -262,6 +273,7 @@ public class UserDuplicateLoginNotify : MsgGenerate<UserDuplicateLoginNotify>, I
 }
 
 /// <summary>Re-anchors the logic clock; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class SyncClock : MsgGenerate<SyncClock>, IMsg
 {
     public uint timeStamp;

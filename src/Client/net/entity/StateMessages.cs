@@ -3,6 +3,7 @@ using System.IO;
 namespace Vortan;
 
 /// <summary>One state delta of an entity the client is entrusted with; client to server.</summary>
+[Orvella.Lua.LuaPublished]
 public class SyncUserState : MsgGenerateStatic<SyncUserState>, IMsg
 {
     public const int MaxDelta = 1024;
@@ -38,6 +39,7 @@ public class SyncUserState : MsgGenerateStatic<SyncUserState>, IMsg
 }
 
 /// <summary>The deltas of several entities; server to client.</summary>
+[Orvella.Lua.LuaPublished]
 public class AOISyncUserState : MsgGenerateStatic<AOISyncUserState>, IMsg
 {
     public const int MaxEntries = 128;
@@ -72,6 +74,7 @@ public class AOISyncUserState : MsgGenerateStatic<AOISyncUserState>, IMsg
 }
 
 /// <summary>The server's correction of one entity; server to client.</summary>
+[Orvella.Lua.LuaPublished]
 public class AdjustUserState : MsgGenerateStatic<AdjustUserState>, IMsg
 {
     public ulong entityId;
@@ -91,6 +94,7 @@ public class AdjustUserState : MsgGenerateStatic<AdjustUserState>, IMsg
 }
 
 /// <summary>The client applied a correction; sent only.</summary>
+[Orvella.Lua.LuaPublished]
 public class AdjustStateRsp : MsgGenerateStatic<AdjustStateRsp>, IMsg
 {
     public ulong entityID;
@@ -108,6 +112,7 @@ public class AdjustStateRsp : MsgGenerateStatic<AdjustStateRsp>, IMsg
 }
 
 /// <summary>Positions changed inside the area of interest; received only.</summary>
+[Orvella.Lua.LuaPublished]
 public class AOIPosChange : MsgGenerateStatic<AOIPosChange>, IMsg
 {
     public int num;

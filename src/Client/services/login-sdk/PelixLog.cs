@@ -39,13 +39,16 @@ public static class PelixLog
         if (level <= 3) Write(LogSeverity.Error, message);
     }
 
-    /// <summary>Long texts in pieces of 512 characters, whatever the level.</summary>
+    /// <summary>
+    /// Long texts in pieces of 512 characters, whatever the level. The whole text is masked before it is cut: a
+    /// piece boundary inside a credential would otherwise leave a key without its value, or a value without its key.
+    /// </summary>
     public static void FullLog(string? message)
     {
         try
         {
-            var text = message ?? "";
-            for (var at = 0; at < text.Length; at += 512) Write(LogSeverity.Info, text.Substring(at, Math.Min(512, text.Length - at)));
+            var text = SecretMasker.Apply(message) ?? "";
+            for (var at = 0; at < text.Length; at += 512) PlatformLog.Write(LogSeverity.Info, header + text.Substring(at, Math.Min(512, text.Length - at)));
         }
         catch (Exception e)
         {

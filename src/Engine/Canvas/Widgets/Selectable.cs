@@ -1,8 +1,25 @@
 namespace Engine.UI;
 
+/// <summary>How a control shows its state: tinting its target graphic, swapping the image's sprite, or not at all.</summary>
+public enum SelectableTransition
+{
+    None,
+    ColorTint,
+    SpriteSwap,
+    Animation,
+}
+
+/// <summary>The sprites a sprite-swap control shows in its highlighted, pressed and disabled states.</summary>
+public record struct SpriteState
+{
+    public Sprite? highlightedSprite;
+    public Sprite? pressedSprite;
+    public Sprite? disabledSprite;
+}
+
 /// <summary>
-/// The base of the controls: interactable flag, a target graphic tinted by state (normal, highlighted, pressed,
-/// disabled) and the pointer handlers, all virtual.
+/// The base of the controls: interactable flag, a target graphic tinted or given a sprite by state (normal,
+/// highlighted, pressed, disabled) and the pointer handlers, all virtual.
 /// </summary>
 public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
@@ -12,6 +29,10 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
     public Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [Authored] private SelectableTransition transition = SelectableTransition.ColorTint;
+    [Authored] private SpriteState spriteState;
+    private Sprite? normalSprite;
+    private bool normalSpriteKept;
     private bool hovered;
     private bool pressed;
 
@@ -44,6 +65,27 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
     }
 
     public bool IsPressed => pressed;
+
+    public SelectableTransition Transition
+    {
+        get => transition;
+        set
+        {
+            transition = value;
+            ApplyState();
+        }
+    }
+
+    /// <summary>A copy of the state sprites; write the whole set back to change them.</summary>
+    public SpriteState SpriteState
+    {
+        get => spriteState;
+        set
+        {
+            spriteState = value;
+            ApplyState();
+        }
+    }
 
     protected virtual void Awake()
     {
@@ -96,6 +138,21 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
     protected virtual void ApplyState()
     {
         if (targetGraphic is null || targetGraphic.IsDestroyed) return;
-        targetGraphic.Color = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
+        switch (transition)
+        {
+            case SelectableTransition.ColorTint:
+                targetGraphic.Color = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
+                break;
+            case SelectableTransition.SpriteSwap when targetGraphic is Image image:
+                // The image's own sprite is the normal state's; a state without a sprite shows it too.
+                if (!normalSpriteKept)
+                {
+                    normalSprite = image.Sprite;
+                    normalSpriteKept = true;
+                }
+                var stateSprite = !IsInteractable() ? spriteState.disabledSprite : pressed ? spriteState.pressedSprite : hovered ? spriteState.highlightedSprite : null;
+                image.Sprite = stateSprite ?? normalSprite;
+                break;
+        }
     }
 }

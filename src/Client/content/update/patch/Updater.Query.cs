@@ -22,7 +22,7 @@ public sealed partial class Updater
     /// <summary>Where a patch archive lies on the server, relative to its base address.</summary>
     public static string PatchPath(string patchName)
         => string.Format(System.Globalization.CultureInfo.InvariantCulture, "VersionFilesPool/{0}/{1}/", VersionManager.CurAppChannel,
-            VersionManager.GetPlatformName(DeviceProfile.Platform == RuntimePlatform.IPhonePlayer)) + patchName;
+            VersionManager.GetPlatformName(DeviceProfile.Platform)) + patchName;
 
     private IEnumerator GetLocalVersion()
     {

@@ -1,0 +1,64 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Fades the alpha of materials, renderers' own materials and UI graphics together with a tween. With
+/// <see cref="collectChildren"/> the object's renderers and graphics (and those of its active children) join the
+/// lists on the first change, once.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class AlphaFader : SceneBehaviour
+{
+    public List<Material> matList = new();
+    public List<Renderer> renderList = new();
+    public List<Graphic> graphicList = new();
+    public bool collectChildren;
+    public Tween? tween;
+    public float from;
+    public float to;
+    public float time;
+    private bool collected;
+
+    /// <summary>Tweens alpha from <paramref name="alphaFrom"/> to <paramref name="to"/>; an earlier fade keeps running.</summary>
+    public Tween FadeAlpha(float alphaFrom, float to, float time, Action? onEnd, Ease ease)
+    {
+        var value = alphaFrom;
+        var t = Tweens.To(() => value, v =>
+        {
+            value = v;
+            SetAlpha(v);
+        }, to, time).SetEase(ease).SetTarget(this);
+        if (onEnd is not null) t.OnComplete += onEnd;
+        tween = t;
+        return t;
+    }
+
+    public void SetAlpha(float f)
+    {
+        if (collectChildren && !collected)
+        {
+            collected = true;
+            renderList.AddRange(GetComponentsInChildren<Renderer>(false));
+            graphicList.AddRange(GetComponentsInChildren<Graphic>(false));
+        }
+        foreach (var m in matList)
+        {
+            if (!IsMissing(m)) m.Color = getAlphaColor(m.Color, f);
+        }
+        foreach (var r in renderList)
+        {
+            if (!IsMissing(r) && r.Material is { } m) m.Color = getAlphaColor(m.Color, f);
+        }
+        foreach (var g in graphicList)
+        {
+            if (!IsMissing(g)) g.Color = getAlphaColor(g.Color, f);
+        }
+    }
+
+    public void Test() => FadeAlpha(from, to, time, null, Ease.Linear);
+
+    public Color getAlphaColor(Color c, float f) => new(c.r, c.g, c.b, f);
+}

@@ -1,0 +1,119 @@
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// Shows a small effect object on the UI canvas wherever the player presses, restarting it on every press and
+/// hiding it <c>delayTime</c> seconds after the presses stop. It also watches the screen's top-left corner (the
+/// left eighth of the width, the top fifth of the height, both bounds strict): a touch ending there, or a click
+/// there, runs the scripts' game-master screen control. The corner hook is not gated: the scripts decide what
+/// their control does.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
+{
+    public const string GmChunk = "GameMasterData:GmScreenControl()";
+
+    private SceneObject? effectObj;
+    private RectTransform? rect;
+    private RectTransform? canvasRoot;
+    private float delayTime;
+    public bool disableEffect;
+    private float screenGMWidth;
+    private float screenGmHeight;
+    // The earliest hide still pending: later ones would only hide an effect that is already hidden.
+    private float? hideAt;
+
+    /// <summary>Width of the corner region in pixels.</summary>
+    public float CornerWidth => screenGMWidth;
+
+    /// <summary>Lower edge of the corner region in pixels.</summary>
+    public float CornerBottom => screenGmHeight;
+
+    protected virtual void Start()
+    {
+        canvasRoot = UI.UIRoot.instance.root as RectTransform;
+        screenGMWidth = Screen.Width / 8;
+        screenGmHeight = Screen.Height / 10 * 8;
+    }
+
+    public void InitEffect(SceneObject obj, float time)
+    {
+        effectObj = obj;
+        canvasRoot ??= UI.UIRoot.instance.root as RectTransform;
+        if (canvasRoot is not null) obj.Transform.SetParent(canvasRoot, false);
+        rect = obj.Transform as RectTransform;
+        delayTime = time;
+    }
+
+    public void HideEffect()
+    {
+        if (!IsMissing(effectObj)) effectObj!.SetActive(false);
+    }
+
+    public void SwitchMultiTouchEnabled(bool enable) => Input.MultiTouchEnabled = enable;
+
+    private static bool TouchPlatform => DeviceProfile.IsMobilePlatform;
+
+    public void GmControl()
+    {
+        bool hit;
+        Vector2 at;
+        if (TouchPlatform)
+        {
+            if (Input.TouchCount == 0) return;
+            var t = Input.GetTouch(0);
+            hit = t.phase == TouchPhase.Ended;
+            at = t.position;
+        }
+        else
+        {
+            hit = Input.GetMouseButtonDown(0);
+            at = new Vector2(Input.MousePosition.x, Input.MousePosition.y);
+        }
+        if (!hit || !(at.x < screenGMWidth && at.y > screenGmHeight)) return;
+        var lua = LuaClient.MainState;
+        if (lua is null) return;
+        try
+        {
+            lua.DoString(GmChunk);
+        }
+        catch (System.Exception e)
+        {
+            TDebug.logError("GmScreenControl failed: " + e.Message);
+        }
+    }
+
+    protected virtual void Update()
+    {
+        GmControl();
+        if (hideAt is { } due && Time.GameTime >= due)
+        {
+            hideAt = null;
+            HideEffect();
+        }
+        if (IsMissing(effectObj) || disableEffect) return;
+        if (TouchPlatform)
+        {
+            for (var i = 0; i < Input.TouchCount; i++)
+            {
+                var first = Input.GetTouch(0).phase;
+                // Every listed touch asks about the first one: the effect follows the first finger's press.
+                if (first is TouchPhase.Began or TouchPhase.Moved) Press(Input.GetTouch(i).position);
+                else if (effectObj!.ActiveSelf) ScheduleHide();
+            }
+        }
+        else if (Input.GetMouseButtonDown(0)) Press(new Vector2(Input.MousePosition.x, Input.MousePosition.y));
+        else if (effectObj!.ActiveSelf) ScheduleHide();
+    }
+
+    private void Press(Vector2 screen)
+    {
+        hideAt = null;
+        effectObj!.SetActive(false);
+        effectObj.SetActive(true);
+        if (rect is not null && canvasRoot is not null) rect.AnchoredPosition = canvasRoot.ScreenPointToLocal(screen);
+    }
+
+    private void ScheduleHide() => hideAt ??= Time.GameTime + delayTime;
+}

@@ -1,0 +1,102 @@
+using System;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A sticker text box: a text field that can be dragged across the picture and stays inside the editing area.
+/// The first <see cref="clickcount"/> − 1 clicks only show its frame; later ones open it for typing. It tells the
+/// scripts of touches with its box number <see cref="index"/>, so that they can show its frame and buttons.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    public bool isVertical;
+    public string textColor = "black";
+    public int clickcount = 2;
+    public int index;
+    private bool isDragging;
+    private RectTransform? rectTrans;
+    private RectTransform? anchorEmojiMin;
+    private RectTransform? anchorEmojiMax;
+    private Transform? InputBox;
+    private Transform?[] transforms = new Transform?[4];
+    public bool canDrag = true;
+    public Action<int>? onTouchBegin;
+    public Action<int>? onShowKuang;
+    public bool activeState;
+
+    public bool IsDragging => isDragging;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        InputBox = StickerFrame.Require(Transform, "InputBox");
+        anchorEmojiMin = SceneObject.Find("emojiLeftDown")?.Transform as RectTransform;
+        anchorEmojiMax = SceneObject.Find("emojiRightUp")?.Transform as RectTransform;
+        transforms = StickerFrame.Corners(StickerFrame.Require(InputBox, "kuang"));
+        rectTrans = Transform as RectTransform;
+        OnEndEdit.AddListener(_ => KeepInsideArea());
+    }
+
+    public void InitText(string mytext) => Text = mytext;
+
+    public override void OnSelect(BaseEventData e)
+    {
+        DeactivateInputField();
+        onShowKuang?.Invoke(index);
+        onTouchBegin?.Invoke(index);
+    }
+
+    public override void OnPointerClick(PointerEventData e)
+    {
+        onShowKuang?.Invoke(index);
+        if (isDragging) return;
+        if (clickcount < 2) base.OnPointerClick(e);
+        else clickcount--;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        onShowKuang?.Invoke(index);
+        isDragging = true;
+        DeactivateInputField();
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        if (!canDrag) return;
+        Adjust(e.Delta);
+        DeactivateInputField();
+    }
+
+    public virtual void OnEndDrag(PointerEventData e)
+    {
+        onShowKuang?.Invoke(index);
+        DeactivateInputField();
+        isDragging = false;
+    }
+
+    /// <summary>Moves the box by a screen delta, taking the move back when a corner would touch or pass the area's edge.</summary>
+    public void Adjust(Vector2 delta)
+    {
+        Transform.move(delta);
+        if (anchorEmojiMin is null || anchorEmojiMax is null) return;
+        if (!StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)) Transform.move(-delta);
+    }
+
+    // Typing may have grown the box past the area: push it back in. Wider than the area, it keeps to the right
+    // (taller, to the top) edge.
+    private void KeepInsideArea()
+    {
+        if (anchorEmojiMin is null || anchorEmojiMax is null) return;
+        var (minX, maxX, minY, maxY) = StickerFrame.Bounds(transforms);
+        var lo = anchorEmojiMin.Position;
+        var hi = anchorEmojiMax.Position;
+        var offset = Vector3.Zero;
+        if (minX < lo.x) offset.x = lo.x - minX;
+        if (maxX > hi.x) offset.x = hi.x - maxX;
+        if (minY < lo.y) offset.y = lo.y - minY;
+        if (maxY > hi.y) offset.y = hi.y - maxY;
+        if (offset != Vector3.Zero) Transform.Position += offset;
+    }
+}

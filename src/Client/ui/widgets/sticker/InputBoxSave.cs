@@ -1,0 +1,122 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Common.Utils;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The sticker editor's save button. When made it loads the layout file from the data folder (or the built-in
+/// default layout when there is none); a click replaces the entries of the picture being edited with the boxes
+/// now on screen, numbered by their fields' order, and writes the whole layout back. Entries of other pictures
+/// keep their place ahead of the new ones.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class InputBoxSave : SceneBehaviour
+{
+    public const string VerticalTag = "VerticalInputBox";
+    public const string HorizontalTag = "HorizontalInputBox";
+
+    public string? json;
+    private string iconName = "";
+    private string fileName = "";
+    public string EditFileName = "MyInputBoxData.json";
+    private string path = "";
+    private string EditfilePath = "";
+    public List<SceneObject> InputBoxList = new();
+    public Action<bool>? onDeleteEdit;
+
+    /// <summary>Where the next save writes.</summary>
+    public string EditFilePath => EditfilePath;
+
+    protected virtual void Awake()
+    {
+        InputBoxList = new List<SceneObject>();
+        path = AppPaths.PersistentDataPath;
+        EditFileName = "MyInputBoxData.json";
+        EditfilePath = Path.Combine(path, EditFileName);
+        fileName = Path.Combine(path, "InputBoxData.json");
+        if (!File.Exists(fileName))
+        {
+            Directory.CreateDirectory(path);
+            File.Create(fileName).Dispose();
+        }
+        var text = File.Exists(EditfilePath) ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
+        InformationFieldContainer.Instace = load(text, EditfilePath);
+        GetComponent<Button>()?.OnClick.AddListener(Save);
+    }
+
+    /// <summary>Later saves go to <paramref name="name"/> in the data folder; a name that would leave it is refused.</summary>
+    public void SetEditFileName(string name)
+    {
+        var confined = name is null ? null : PathConfinement.Confine(path, name);
+        if (confined is null)
+        {
+            TDebug.logError("InputBoxSave: the layout file name \"" + name + "\" leaves the data folder; saves keep going to " + EditFileName);
+            return;
+        }
+        EditFileName = name!;
+        EditfilePath = confined;
+    }
+
+    public List<InformationField> GetInstance() => InformationFieldContainer.Instace!.InformationFieldList;
+
+    public string GetJson(string JsonName) => ResourceTools.GetJson(JsonName);
+
+    /// <summary>The layout in <paramref name="s"/>; empty text holds none, and text that is no layout is reported and reads as an empty one.</summary>
+    public InformationFieldContainer? load(string s) => load(s, "text");
+
+    private static InformationFieldContainer? load(string s, string source)
+    {
+        if (string.IsNullOrWhiteSpace(s)) return null;
+        try
+        {
+            return RecordJson.FromJson<InformationFieldContainer>(s);
+        }
+        catch (FormatException e)
+        {
+            TDebug.logError("InputBoxSave: " + source + " holds no sticker layout (" + e.Message + "); starting from an empty one");
+            return new InformationFieldContainer();
+        }
+    }
+
+    public void Read()
+    {
+        json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
+        Log.Info(json);
+        InformationFieldContainer.Instace = load(json, fileName);
+        foreach (var f in GetInstance()) Log.Info(f.iconName + " " + f.iconGroup.index + " " + f.iconGroup.inputBoxInfo.text);
+    }
+
+    public void Save()
+    {
+        InputBoxList = new List<SceneObject>();
+        iconName = SceneObject.Find("emojiCopy")?.GetComponent<Image>()?.Sprite?.Name ?? "";
+        var boxes = SceneObject.FindObjectsWithTag(VerticalTag).Concat(SceneObject.FindObjectsWithTag(HorizontalTag));
+        foreach (var box in boxes)
+        {
+            if (ShownText(box).Length > 0) InputBoxList.Add(box);
+        }
+        InputBoxList = InputBoxList.OrderBy(b => Field(b).index).ToList();
+        var list = GetInstance();
+        list.RemoveAll(f => f.iconName == iconName);
+        for (var k = 0; k < InputBoxList.Count; k++)
+        {
+            var box = InputBoxList[k];
+            var field = Field(box);
+            var inner = StickerFrame.Require(box.Transform, "InputBox");
+            var at = (box.Transform as RectTransform)?.AnchoredPosition ?? Vector2.Zero;
+            list.Add(new InformationField(iconName, new IconGroup(k, new InputBoxInfo(
+                field.isVertical, at.x, at.y, inner.LocalEulerAngles.z, inner.LocalScale.x, ShownText(box), field.textColor))));
+        }
+        FileIOHelper.WriteTextToFile(EditfilePath, RecordJson.ToJson(InformationFieldContainer.Instace!));
+        onDeleteEdit?.Invoke(false);
+    }
+
+    private static DragEmojiInputField Field(SceneObject box) =>
+        box.GetComponent<DragEmojiInputField>() ?? throw new InvalidOperationException(box.Name + " is a sticker text box without its text field");
+
+    private static string ShownText(SceneObject box) =>
+        StickerFrame.Require(box.Transform, "InputBox/InputText").SceneObject.GetComponent<Text>()?.TextValue ?? "";
+}

@@ -1,0 +1,220 @@
+using System;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+/// <summary>
+/// The rotate-and-scale handle of a sticker text box, on a direct child of the box. Dragging it scales the inner
+/// box by the finger's distance from the box centre (0.7 to 1.6) and turns it to follow the finger, refusing any
+/// pose that would put a frame corner on or past the editing area's edge. When the typed text changes it sizes
+/// the frame to the text and puts the delete, rotate and colour buttons back on their corners. Moving the box
+/// is the text field's job.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
+{
+    private float distance;
+    private Camera? mycamera;
+    private float nowDistance;
+    private Text? inputText;
+    private Text? undfText;
+    private Text? sizetext;
+    private string lasttext = "";
+    private Vector3 startFingerPos;
+    private Vector2 nowFingerPos;
+    private RectTransform? kuang;
+    private RectTransform? inputBoxRect;
+    private RectTransform? textBoxRect;
+    private Transform?[] transforms = new Transform?[4];
+    private Transform? InputBox;
+    private float localSize = 1f;
+    public float jibenAngle;
+    private float beforeAngle;
+    private float subAngle;
+    public Action? onInputCheck;
+    private Transform? anchorDelete;
+    private Transform? anchorRotate;
+    private Transform? anchorColor;
+    private Transform? anchorEmojiMin;
+    private Transform? anchorEmojiMax;
+    private Transform? delete;
+    private Transform? rotate;
+    private Transform? changeColor;
+    public bool isCanDrug;
+
+    /// <summary>The scale the last drag step asked for, before clamping.</summary>
+    public float RequestedScale => localSize;
+
+    /// <summary>The accumulated turn that text-driven resizes add to every rotation.</summary>
+    public float SubAngle => subAngle;
+
+    private Transform Box => Transform.Parent ?? throw new InvalidOperationException(SceneObject.Name + " must sit on a text box");
+
+    protected virtual void Start()
+    {
+        InitInputbox();
+        mycamera = SceneObject.Find("Camera")?.GetComponent<Camera>();
+        UpdateBeforeAngle();
+    }
+
+    protected virtual void OnDisable() => InitInputbox();
+
+    public void InitInputbox()
+    {
+        var box = Box;
+        InputBox = StickerFrame.Require(box, "InputBox");
+        delete = StickerFrame.Require(box, "delete");
+        rotate = StickerFrame.Require(box, "rotate");
+        changeColor = box.Find("ColorBtn");
+        inputText = StickerFrame.Require(InputBox, "InputText").SceneObject.GetComponent<Text>();
+        undfText = StickerFrame.Require(InputBox, "Placeholder").SceneObject.GetComponent<Text>();
+        sizetext = StickerFrame.Require(InputBox, "LogoInputText").SceneObject.GetComponent<Text>();
+        kuang = StickerFrame.Require(InputBox, "kuang") as RectTransform;
+        inputBoxRect = InputBox as RectTransform;
+        textBoxRect = sizetext?.RectTransform;
+        anchorDelete = StickerFrame.Require(InputBox, "kuang/anchorOne");
+        anchorColor = StickerFrame.Require(InputBox, "kuang/anchorTwo");
+        anchorRotate = StickerFrame.Require(InputBox, "kuang/anchorFour");
+        StickerFrame.SetSize(kuang, SizingSize);
+        StickerFrame.SetSize(inputBoxRect, SizingSize);
+        ShowSizingText();
+        FitSizingText();
+        // The inner box follows the fitted text too, or it would keep the size from before the fit (nothing,
+        // on a box made this frame) until the first text change, and its texts would show nothing.
+        StickerFrame.SetSize(kuang, SizingSize);
+        StickerFrame.SetSize(inputBoxRect, SizingSize);
+        StickerFrame.SetSize(box as RectTransform, kuang?.Size ?? SizingSize);
+        PlaceButtons();
+        if (kuang is not null) transforms = StickerFrame.Corners(kuang);
+        var panel = InputBox.Parent?.Parent?.Parent;
+        anchorEmojiMin = panel?.Find("emojiEditBackground/emojiLeftDown");
+        anchorEmojiMax = panel?.Find("emojiEditBackground/emojiRightUp");
+    }
+
+    private Vector2 SizingSize => textBoxRect?.Size ?? Vector2.Zero;
+
+    private string Typed => inputText?.TextValue ?? "";
+
+    // The sizing text mirrors the typed text, or the placeholder while nothing is typed.
+    private void ShowSizingText()
+    {
+        if (sizetext is null) return;
+        sizetext.TextValue = Typed.Length > 0 ? Typed : undfText?.TextValue ?? "";
+        lasttext = Typed;
+    }
+
+    private void FitSizingText()
+    {
+        sizetext?.GetComponent<ContentSizeFitter>()?.SetLayout();
+    }
+
+    private void PlaceButtons()
+    {
+        StickerFrame.PutOn(delete, anchorDelete);
+        StickerFrame.PutOn(rotate, anchorRotate);
+        StickerFrame.PutOn(changeColor, anchorColor);
+    }
+
+    protected virtual void Update()
+    {
+        if (Typed == lasttext) return;
+        ShowSizingText();
+        FitSizingText();
+        var size = SizingSize;
+        StickerFrame.SetSize(kuang, size);
+        StickerFrame.SetSize(Box as RectTransform, size);
+        StickerFrame.SetSize(inputBoxRect, size);
+        PlaceButtons();
+        onInputCheck?.Invoke();
+        // The rotate corner moved with the new size: keep the finger's reference angle with it.
+        if (coutAngle3(InputBox!.Position, anchorRotate!.Position) is { } a)
+        {
+            subAngle += beforeAngle - a;
+            beforeAngle = a;
+        }
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
+    {
+        InputBox = StickerFrame.Require(Box, "InputBox");
+        if (!isCanDrug) return;
+        var scale = InputBox.LocalScale.x;
+        distance = scale == 0f ? 0f : PlanarDistance(PointerWorld(e.Position), InputBox.Position) / scale;
+        startFingerPos = new Vector3(e.Position.x, e.Position.y, 0f);
+        Log.Info("subAngle " + subAngle.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public virtual void OnDrag(PointerEventData e)
+    {
+        nowFingerPos = e.Position;
+        if (!isCanDrug || InputBox is null) return;
+        nowDistance = PlanarDistance(PointerWorld(e.Position), InputBox.Position);
+        // A drag that began on the centre has no distance to compare with.
+        if (distance > 0f)
+        {
+            localSize = nowDistance / distance;
+            changeImageScale(localSize);
+        }
+        startFingerPos = new Vector3(e.Position.x, e.Position.y, 0f);
+    }
+
+    public virtual void OnEndDrag(PointerEventData e) => UpdateBeforeAngle();
+
+    public virtual void OnDrop(PointerEventData e)
+    {
+    }
+
+    private void UpdateBeforeAngle()
+    {
+        if (InputBox is not null && anchorRotate is not null && coutAngle3(InputBox.Position, anchorRotate.Position) is { } a) beforeAngle = a;
+    }
+
+    public void changeImageScale(float scale)
+    {
+        if (InputBox is null) return;
+        // A finger right on the centre gives no direction: the pose stays as it is.
+        if (coutAngle(InputBox.Position) is not { } angle) return;
+        var oldScale = InputBox.LocalScale;
+        var oldEuler = InputBox.LocalEulerAngles;
+        var s = Math.Clamp(scale, 0.7f, 1.6f);
+        InputBox.LocalScale = new Vector3(s, s, 1f);
+        InputBox.LocalEulerAngles = new Vector3(0f, 0f, angle + jibenAngle + subAngle);
+        if (anchorEmojiMin is not null && anchorEmojiMax is not null && !StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax))
+        {
+            InputBox.LocalScale = oldScale;
+            InputBox.LocalEulerAngles = oldEuler;
+        }
+        PlaceButtons();
+        StickerFrame.SetSize(inputBoxRect, SizingSize);
+    }
+
+    public void changeImageAngle()
+    {
+    }
+
+    public float? coutAngle3(Vector3 one, Vector3 two) => StickerFrame.Angle(two.x - one.x, two.y - one.y);
+
+    public float? coutAngle(Vector3 position)
+    {
+        if (mycamera is null) return null;
+        var p = mycamera.WorldToScreenPoint(position);
+        return StickerFrame.Angle(nowFingerPos.x - p.x, nowFingerPos.y - p.y);
+    }
+
+    public float? coutAngle2(Vector3 position)
+    {
+        if (mycamera is null) return null;
+        var p = mycamera.WorldToScreenPoint(position);
+        var v = new Vector2(p.x - nowFingerPos.x, p.y - nowFingerPos.y);
+        if (v.SqrMagnitude == 0f) return null;
+        var unsigned = Vector2.Angle(Vector2.Up, v);
+        return p.x < nowFingerPos.x ? -unsigned : unsigned;
+    }
+
+    private Vector3 PointerWorld(Vector2 screen) =>
+        mycamera is null ? new Vector3(screen.x, screen.y, 0f) : mycamera.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
+
+    // The canvas plane and the camera plane differ in depth; the finger's distance from the centre is measured
+    // across the screen only, so that depth does not bend the scale.
+    private static float PlanarDistance(Vector3 a, Vector3 b) => new Vector2(a.x - b.x, a.y - b.y).Magnitude;
+}

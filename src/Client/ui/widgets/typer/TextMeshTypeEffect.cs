@@ -1,0 +1,38 @@
+using System.Collections;
+using Engine;
+
+/// <summary>
+/// The marker of a typewriter (a pen or a cursor): before each character it moves, after <see cref="time"/>
+/// seconds, to where the character will stand, jumping there with <see cref="b"/>, else gliding over
+/// <see cref="moveTime"/> seconds.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class TextMeshTypeEffect : SceneBehaviour
+{
+    public SceneObject? go;
+    public float time;
+    public bool b;
+    public float moveTime = 0.1f;
+
+    public void Show()
+    {
+        if (!IsMissing(go)) go!.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (!IsMissing(go) && go!.ActiveSelf) go.SetActive(false);
+    }
+
+    public void OnStep(Vector3 localPosition) => move(localPosition);
+
+    public void move(Vector3 pos) => StartRoutine(Move(pos));
+
+    private IEnumerator Move(Vector3 pos)
+    {
+        yield return new WaitSeconds(time);
+        if (IsMissing(go)) yield break;
+        if (b) go!.Transform.LocalPosition = pos;
+        else go!.Transform.TweenLocalMove(pos, moveTime).SetTarget(go.Transform);
+    }
+}

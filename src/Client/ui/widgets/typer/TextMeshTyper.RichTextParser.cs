@@ -1,0 +1,92 @@
+using System.Collections.Generic;
+using System.Text;
+
+public partial class TextMeshTyper
+{
+    /// <summary>
+    /// Splits rich text into plain segments, each with the opening tag in force over it, so that any prefix of
+    /// the plain text can be written back as valid rich text: every piece carries its innermost tag only and is
+    /// closed with "&lt;/color&gt;". A '&lt;' without a '&gt;' after it, or a closing tag with nothing open, is
+    /// plain text.
+    /// </summary>
+    public class RichTextParser
+    {
+        public List<string> strList = new();
+        public List<string> colorList = new();
+
+        public RichTextParser(string richText)
+        {
+            richText ??= "";
+            var stack = new Stack<string>();
+            var segment = new StringBuilder();
+            var i = 0;
+            while (i < richText.Length)
+            {
+                var c = richText[i];
+                var closing = i + 1 < richText.Length && richText[i + 1] == '/';
+                if (c != '<' || richText.IndexOf('>', i) < 0 || (closing && stack.Count == 0))
+                {
+                    segment.Append(c);
+                    i++;
+                    continue;
+                }
+                var tag = parseColor(richText, ref i);
+                if (closing)
+                {
+                    colorList.Add(stack.Pop());
+                    strList.Add(segment.ToString());
+                }
+                else
+                {
+                    strList.Add(segment.ToString());
+                    colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+                    stack.Push(tag);
+                }
+                segment.Clear();
+            }
+            if (segment.Length > 0)
+            {
+                strList.Add(segment.ToString());
+                colorList.Add(stack.Count > 0 ? stack.Peek() : "");
+            }
+        }
+
+        /// <summary>The tag that starts at <paramref name="index"/>, through its '&gt;'; the index moves past it.</summary>
+        public string parseColor(string s, ref int index)
+        {
+            var end = s.IndexOf('>', index);
+            var stop = end < 0 ? s.Length : end + 1;
+            var tag = s[index..stop];
+            index = stop;
+            return tag;
+        }
+
+        /// <summary>The text without its tags.</summary>
+        public string GetRawContent() => string.Concat(strList);
+
+        /// <summary>The first <paramref name="len"/> characters of the plain text, as rich text.</summary>
+        public string GetStr(int len)
+        {
+            var sb = new StringBuilder();
+            var s = 0;
+            for (var k = 0; k < strList.Count && s < len; k++)
+            {
+                var seg = strList[k];
+                string taken;
+                if (len - s > seg.Length)
+                {
+                    taken = seg;
+                    s += seg.Length;
+                }
+                else
+                {
+                    taken = seg[..(len - s)];
+                    s = len;
+                }
+                if (colorList[k].Length > 0) sb.Append(colorList[k]).Append(taken).Append("</color>");
+                else sb.Append(taken);
+            }
+            return sb.ToString();
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>Typewriter text on a 3D text mesh, started and chained by a script, and the rich-text splitting under it.</summary>
+public sealed class TypewriterTests
+{
+    [Theory]
+    [InlineData("<color=red>ab</color>cd", "|ab|cd", "|<color=red>|", 1, "<color=red>a</color>")]
+    [InlineData("<color=red>ab</color>cd", "|ab|cd", "|<color=red>|", 3, "<color=red>ab</color>c")]
+    // Nested tags flatten: each piece carries its innermost tag and is closed once.
+    [InlineData("x<color=red>a<color=blue>b</color>c</color>", "x|a|b|c", "|<color=red>|<color=blue>|<color=red>", 4, "x<color=red>a</color><color=blue>b</color><color=red>c</color>")]
+    // A '<' with no '>' after it, and a closing tag with nothing open, are plain text.
+    [InlineData("1 < 2", "1 < 2", "", 5, "1 < 2")]
+    [InlineData("a</color>b", "a</color>b", "", 3, "a</")]
+    public void Rich_text_splits_into_tagged_segments_and_any_prefix_is_valid_rich_text(string text, string segments, string tags, int n, string prefix)
+    {
+        var parser = new TextMeshTyper.RichTextParser(text);
+        Assert.Equal(segments, string.Join("|", parser.strList));
+        Assert.Equal(tags, string.Join("|", parser.colorList));
+        Assert.Equal(prefix, parser.GetStr(n));
+        Assert.Equal(segments.Replace("|", ""), parser.GetRawContent());
+    }
+
+    // The script side: a typer that logs every step and end, and chains a second line from the first one's end.
+    private const string MainLua = """
+        steps, events = {}, {}
+        function typeLine(typer, text, thenText)
+          typer:SetText(text, function()
+            events[#events + 1] = "end " .. typer:getText().TextValue
+            if thenText then typeLine(typer, thenText) end
+          end, function(i) steps[#steps + 1] = i end, function() events[#events + 1] = "kill " .. text end)
+        end
+        function Main() end
+        """;
+
+    private static (GameBoot Boot, TextMeshTyper Typer, TextMesh Mesh) Boot()
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        var go = new SceneObject("Greeting");
+        var mesh = go.AddComponent<TextMesh>();
+        var typer = go.AddComponent<TextMeshTyper>();
+        typer.timeInterval = 0.1f;
+        boot.Lua.SetGlobal("typer", typer);
+        boot.Rig.Step();
+        return (boot, typer, mesh);
+    }
+
+    private static List<string> Events(GameBoot boot) => Strings(boot, "events");
+
+    private static List<string> Strings(GameBoot boot, string global) =>
+        ((object?[])boot.Lua.DoString("local t = {} for i, v in ipairs(" + global + ") do t[i] = tostring(v) end return unpack(t)")).Select(o => o!.ToString()!).ToList();
+
+    [Fact]
+    public void A_coloured_line_types_one_character_a_wait_and_chains_its_second_line_from_its_end()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("typeLine(typer, 'Hi <color=#FF0000>red</color> sky', 'Two')");
+
+        // Each character shows after its wait; the space comes with the character before it and gets no step.
+        var shown = new List<string> { mesh.TextValue };
+        Color32[] colours = Array.Empty<Color32>();
+        boot.Rig.StepUntil(() =>
+        {
+            if (mesh.TextValue != shown[^1]) shown.Add(mesh.TextValue);
+            if (mesh.TextValue.EndsWith(" sk", StringComparison.Ordinal)) colours = mesh.Renderer.DrawMesh!.Colors32.Distinct().ToArray();
+            return Events(boot).Count > 0;
+        });
+        Assert.Equal(new[]
+        {
+            "", "H", "Hi ", "Hi <color=#FF0000>r</color>", "Hi <color=#FF0000>re</color>", "Hi <color=#FF0000>red</color> ",
+            "Hi <color=#FF0000>red</color> s", "Hi <color=#FF0000>red</color> sk",
+        }, shown.Take(8));
+        Assert.Equal(new[] { "end Hi <color=#FF0000>red</color> sky" }, Events(boot));
+
+        // The mesh draws the typed letters, the coloured ones in their tag's colour.
+        Assert.Contains(new Color32(255, 0, 0, 255), colours);
+        Assert.Contains(new Color32(255, 255, 255, 255), colours);
+
+        // The second line, started from the first one's end callback, keeps its own callbacks and ends too.
+        boot.Rig.StepUntil(() => Events(boot).Count == 2);
+        Assert.Equal("end Two", Events(boot)[1]);
+        Assert.Equal("Two", mesh.TextValue);
+        Assert.Equal(new[] { 0, 1, 3, 4, 5, 7, 8, 9, 0, 1, 2 }.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), Strings(boot, "steps"));
+        Assert.False(typer.IsTyping);
+    }
+
+    [Fact]
+    public void Width_scaled_waits_give_the_widest_character_the_full_interval()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        typer.isAdjustTime = true;
+        typer.timeInterval = 1f;
+        var start = Time.GameTime;
+        var times = new List<float>();
+        typer.SetText("Wil", null, i => times.Add(Time.GameTime - start), null);
+        boot.Rig.StepUntil(() => !typer.IsTyping, 400);
+        var w = "Wil".Select(c => mesh.GetCharacterAdvance(c)).ToArray();
+        // Steps come before their waits: the second step comes a whole W-wait after the first.
+        Assert.True(w[0] > w[1] && w[0] > w[2], "W should be the widest of the three");
+        Assert.InRange(times[1] - times[0], 1f - 0.001f, 1f + 1.5f / 60);
+        Assert.InRange(times[2] - times[1], w[1] / w[0] - 0.001f, w[1] / w[0] + 1.5f / 60);
+    }
+
+    [Fact]
+    public void Stopping_disabling_or_a_newer_run_ends_a_run_with_its_kill_callback_once_and_hides_the_marker()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = new SceneObject("Pen");
+        var effect = typer.SceneObject.AddComponent<TextMeshTypeEffect>();
+        effect.go = pen;
+        effect.b = true;
+        typer.Effect = effect;
+
+        typer.Stop();
+        Assert.Empty(Events(boot));
+
+        boot.Lua.DoString("typeLine(typer, 'first')");
+        boot.Rig.StepSeconds(0.25);
+        Assert.True(pen.ActiveSelf);
+        Assert.True(pen.Transform.LocalPosition.x > 0, "the pen stayed at the line's start");
+        // A newer run cuts the older one short: it is told once and never ends as well.
+        boot.Lua.DoString("typeLine(typer, 'second')");
+        boot.Rig.StepSeconds(0.25);
+        typer.Enabled = false;
+        Assert.False(pen.ActiveSelf);
+        boot.Rig.StepSeconds(2);
+        Assert.Equal(new[] { "kill first", "kill second" }, Events(boot));
+        Assert.StartsWith("se", mesh.TextValue, StringComparison.Ordinal);
+        Assert.NotEqual("second", mesh.TextValue);
+    }
+}

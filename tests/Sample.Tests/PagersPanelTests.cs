@@ -1,0 +1,120 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+/// <summary>The notices carousel and the pagers panel of the sample, worked by replayed pointer input.</summary>
+public sealed class PagersPanelTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, true);
+    }
+
+    private static void Drag(SampleGame game, RectTransform view, float from, float to, int steps = 4)
+    {
+        var lines = new System.Collections.Generic.List<string> { "1 move " + At(Point(view, from)), "2 down left" };
+        for (var i = 1; i <= steps; i++) lines.Add((2 + i) + " move " + At(Point(view, from + (to - from) * i / steps)));
+        lines.Add((3 + steps) + " up left");
+        game.Replay(lines.ToArray());
+    }
+
+    private static void Click(SampleGame game, RectTransform node) => game.Replay("1 click left " + At(Point(node)));
+
+    [Fact]
+    public void The_notices_carousel_rests_on_its_slots_after_rapid_turns()
+    {
+        using var game = new SampleGame(data);
+        // The town's three notices, as the publisher's SDK hands them over.
+        game.Lua.DoString("""
+            local function n(title) return { TextInfo = { NoticeTitle = title, NoticeContent = title .. "!" } } end
+            EventBridge.onLuaEventParse("OnNoticeRetEvent", { Count = 3, [0] = n("A new room"), n("Tea time"), n("Letters") })
+            """);
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Notices')"));
+        game.Rig.Step(2);
+        var banner = game.Node("Notices", "Card/Body/Carousel").SceneObject.GetComponent<TitleBanner>()!;
+        var next = game.Node("Notices", "Card/Body/Next");
+        var strip = game.Node("Notices", "Card/Body/Carousel");
+        Assert.Equal(0, banner.CurrentIndex);
+        Click(game, next);
+        Click(game, next);
+        Drag(game, strip, 0.3f, 0.8f, steps: 2);
+        Click(game, game.Node("Notices", "Card/Body/Previous"));
+        Drag(game, strip, 0.8f, 0.2f, steps: 3);
+        Click(game, next);
+        // Two, back one, back one, on one, on one: the third notice, and every card settled in its slot.
+        Assert.Equal(2, banner.CurrentIndex);
+        game.Rig.StepUntil(() =>
+        {
+            var cards = Enumerable.Range(0, strip.ChildCount).Select(strip.GetChild).Where(t => t.SceneObject.ActiveSelf).OrderBy(t => t.LocalPosition.x).ToList();
+            return cards.Count == 3 && cards.Select((t, k) => MathF.Abs(t.LocalPosition.x - banner.Width * (k - 1)) < 0.01f && t.LocalScale.Equals(Vector3.One)).All(b => b);
+        });
+        var middle = Enumerable.Range(0, strip.ChildCount).Select(strip.GetChild).Single(t => t.SceneObject.ActiveSelf && MathF.Abs(t.LocalPosition.x) < 0.01f);
+        Assert.Equal("Letters", middle.Find("Title")!.SceneObject.GetComponent<Text>()!.TextValue);
+        Assert.Empty(game.Rig.Errors);
+    }
+
+    [Fact]
+    public void The_pagers_land_on_pages_and_the_ring_sets_the_clock()
+    {
+        using var game = new SampleGame(data);
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Settings"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Settings')"));
+        game.Rig.Step(2);
+        var view = game.Node("Settings", "Card/View");
+        var scroll = view.SceneObject.GetComponent<ScrollRect>()!;
+        // Down to the last rows, where the areas' own rows are.
+        for (var i = 0; i < 8 && scroll.VerticalNormalizedPosition > 0.01f; i++)
+        {
+            game.Replay("1 move " + At(Point(view, 0.5f, 0.2f)), "2 down left", "3 move " + At(Point(view, 0.5f, 0.55f)), "4 move " + At(Point(view, 0.5f, 0.9f)), "5 up left");
+            game.Rig.StepUntil(() => scroll.Velocity.Magnitude < 1f);
+        }
+        game.Rig.Step(30);
+        Click(game, game.Node("Settings", "Card/View/Content/翻页与转盘/Open"));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Pagers') and Pagers.ctrl ~= nil"));
+        game.Rig.Step(2);
+
+        // A drag that starts on a sticker turns the page instead of picking it; a tap then picks one.
+        var pager = game.Node("Pagers", "Card/Body/Pages/Pager");
+        var pages = pager.SceneObject.GetComponent<ScrollRectPage>()!;
+        Drag(game, pager, 0.8f, 0.3f);
+        game.Rig.StepUntil(() => !pages.IsMoving);
+        Assert.Equal(1.0, game.Eval("Pagers.ctrl.page"));
+        Assert.Equal(1f / 3, pages.HorizontalNormalizedPosition, 3);
+        Assert.Equal("Page 2 of 4", game.Eval("Pagers.ctrl.pageText.TextValue"));
+        Assert.Null(game.Eval("Pagers.ctrl.picked"));
+        Click(game, game.Node("Pagers", "Card/Body/Pages/Pager/Content/Sticker4"));
+        Assert.Equal("E", game.Eval("Pagers.ctrl.picked"));
+
+        // The second tab: the arrows page the cards, the swatches settle on the nearest one.
+        Click(game, game.Node("Pagers", "Card/Tabs/Tab1"));
+        Assert.True(game.Node("Pagers", "Card/Body/Dots").SceneObject.ActiveSelf);
+        Assert.False(game.Node("Pagers", "Card/Body/Pages").SceneObject.ActiveSelf);
+        var cards = game.Node("Pagers", "Card/Body/Dots/Cards").SceneObject.GetComponent<PageView>()!;
+        Click(game, game.Node("Pagers", "Card/Body/Dots/Next"));
+        game.Rig.StepUntil(() => !cards.IsMoving);
+        Assert.Equal(1, cards.CurPageIndex);
+        Assert.Equal(0.5f, cards.SceneObject.GetComponent<ScrollRect>()!.HorizontalNormalizedPosition, 3);
+        var swatches = game.Node("Pagers", "Card/Body/Dots/Swatches");
+        Drag(game, swatches, 0.9f, 0.3f);
+        Assert.Equal(1.0, game.Eval("Pagers.ctrl.swatch"));
+        Assert.Equal(0.25f, swatches.SceneObject.GetComponent<ScrollRect>()!.HorizontalNormalizedPosition, 3);
+
+        // The clock: a press at the bottom of the ring is six o'clock, and the hands follow.
+        Click(game, game.Node("Pagers", "Card/Tabs/Tab2"));
+        var ring = game.Node("Pagers", "Card/Body/Clock/Ring");
+        Click(game, game.Node("Pagers", "Card/Body/Clock/Ring/Knob"));
+        game.Replay("1 click left " + At(Point(ring, 0.5f, 0.05f)));
+        Assert.Equal("6:00", game.Eval("Pagers.ctrl.timeText.TextValue"));
+        var hour = game.Node("Pagers", "Card/Body/Clock/Face/Hands/Hour");
+        Assert.Equal(0f, hour.LocalEulerAngles.z % 360, 1);
+        Assert.Empty(game.Rig.Errors);
+    }
+}

@@ -1,0 +1,84 @@
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Xunit;
+using static Orvella.Sample.Tests.SampleGame;
+
+namespace Orvella.Sample.Tests;
+
+/// <summary>The keepsakes in the room: arranged with the finger between the bookcase and the desk.</summary>
+public sealed class SouvenirRoomTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static Souvenir Keepsake(string name) => SceneObject.Find(name)?.GetComponent<Souvenir>()
+        ?? throw new InvalidOperationException(name + " is not in the room");
+
+    private static BaseContainer Grid(string name) => SceneObject.Find(name)!.GetComponent<BaseContainer>()!;
+
+    private static Vector2 Screen(Vector3 world)
+    {
+        var p = GameLogic.OrvellaCamera.gameCam!.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    /// <summary>
+    /// Presses on the souvenir's body and moves the finger until its base is over the front of the grid's
+    /// column, low on the grid; <paramref name="held"/> looks while the finger is still down.
+    /// </summary>
+    private static void Drag(SampleGame game, Souvenir souvenir, BaseContainer to, int column, Action? held = null)
+    {
+        var press = Screen(souvenir.Transform.Position + new Vector3(0, 0.04f, 0));
+        var local = to.GetLocalCellPos(column, 0);
+        var front = to.Transform.TransformPoint(new Vector3(local.x, local.y, to.BoxCollider!.Size.z / 2f));
+        var shift = Screen(front) - Screen(souvenir.Transform.Position);
+        game.Replay("1 move " + At(press), "2 down left");
+        for (int i = 1; i <= 4; i++)
+        {
+            game.Replay("1 move " + At(press + shift * (i / 4f)));
+        }
+        held?.Invoke();
+        game.Replay("1 up left");
+    }
+
+    [Fact]
+    public void A_keepsake_dragged_to_a_free_spot_moves_there_and_a_taken_spot_sends_it_back()
+    {
+        using var game = new SampleGame(data);
+        var (bookcase, desk) = (Grid("BookcaseBoard"), Grid("DeskTop"));
+        var (duck, cactus) = (Keepsake("Duck"), Keepsake("Cactus"));
+        Assert.Equal(3, bookcase.SouvenirList.Count);
+        Assert.Equal((desk, 1, desk, 6), (duck.Container, duck.HeadX, cactus.Container, cactus.HeadX));
+
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Souvenirs"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Souvenirs')"));
+        game.Replay("1 click left " + At(Point(game.Node("Souvenirs", "Card/摆放纪念品"))));
+        game.Rig.StepUntil(() => game.Is("RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
+        var home = duck.Transform.Position;
+
+        // Over the cactus the cells say no, and letting go puts the duck back where it stood.
+        Drag(game, duck, desk, 7, () => Assert.Contains(desk.Cells.Cast<Cell>(), c => c.cellView!.Mode == 4));
+        Assert.Equal((desk, 1), (duck.Container, duck.HeadX));
+        Assert.Equal(home, duck.Transform.Position);
+
+        // Between the snow globe and the robot there is room for it.
+        Drag(game, duck, bookcase, 7, () => Assert.Contains(bookcase.Cells.Cast<Cell>(), c => c.cellView!.Mode == 2));
+        Assert.Equal((bookcase, 6), (duck.Container, duck.HeadX));
+        Assert.DoesNotContain(duck, desk.SouvenirList);
+
+        // That spot is now taken: the cactus goes back to the desk.
+        Drag(game, cactus, bookcase, 7);
+        Assert.Equal((desk, 6), (cactus.Container, cactus.HeadX));
+        Assert.All(desk.Cells.Cast<Cell>().Concat(bookcase.Cells.Cast<Cell>()), c => Assert.True(c.cellView!.Mode is 0 or 1));
+        Assert.Empty(game.Rig.Errors);
+    }
+}
