@@ -117,4 +117,46 @@ public sealed class PagersPanelTests : IDisposable
         Assert.Equal(0f, hour.LocalEulerAngles.z % 360, 1);
         Assert.Empty(game.Rig.Errors);
     }
+
+    [Fact]
+    public void The_ring_and_the_clock_are_drawn_where_the_value_says()
+    {
+        using var game = new SampleGame(data, window: true);
+        game.Lua.DoString("""
+            UI._show("Pagers", function()
+              local tabs = Pagers.ctrl.view.tabs
+              tabs:SelectTab(tabs.entries[2])
+              Pagers.ctrl.ring.value = 4.5
+            end)
+            """);
+        game.Rig.StepUntil(() => game.Is("Pagers.ctrl ~= nil and Pagers.ctrl.timeText.TextValue == '4:30'"));
+        game.Rig.Step(3);
+        var device = game.Window!.Device;
+        var rgba = device.ReadScreen();
+        var width = device.ScreenBuffer.Width;
+
+        // The colour drawn at a bearing (clockwise from the top) and a distance from a node's centre.
+        void Drawn(string path, float bearing, float radius, string colour)
+        {
+            var node = game.Node("Pagers", path);
+            var size = node.Rect.width;
+            var b = bearing * MathF.PI / 180;
+            var p = Point(node, 0.5f + radius * MathF.Sin(b) / size, 0.5f + radius * MathF.Cos(b) / size);
+            var i = ((int)p.y * width + (int)p.x) * 4;
+            var wanted = (Color)game.Eval("Skin.palette." + colour)!;
+            Color32 w = wanted;
+            Orvella.Tests.Rig.Pixels.Near(new Color32(w.r, w.g, w.b, 255), new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255), 10,
+                path + " at " + bearing + " degrees, " + radius + " out");
+        }
+
+        // 4.5 of 12 hours is 135 degrees round the ring: filled before it, the knob on it, open after it.
+        Drawn("Card/Body/Clock/Ring", 60, 102, "teal");
+        Drawn("Card/Body/Clock/Ring", 135, 102, "coral");
+        Drawn("Card/Body/Clock/Ring", 250, 102, "blush");
+        Drawn("Card/Body/Clock/Ring", 300, 60, "paper");
+        // Half past four: the hour hand halfway between four and five, the minute hand straight down.
+        Drawn("Card/Body/Clock/Face", 135, 30, "ink");
+        Drawn("Card/Body/Clock/Face", 180, 65, "teal");
+        Drawn("Card/Body/Clock/Face", 45, 50, "card");
+    }
 }

@@ -13,6 +13,8 @@ function RoomCamera.init()
     if RoomCamera.onTap and RoomCamera.onTap(obj) then return end
     local label = obj and picks[obj.Name]
     if label then Toast.show(label) end
+    -- The window turns the day to night and back.
+    if obj and obj.Name == "Window" then RoomScene.toggleTime() end
     RoomCamera.lastPick = obj and obj.Name
   end)
   room:SetDragHandler(function(delta)

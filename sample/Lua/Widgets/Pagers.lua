@@ -164,6 +164,8 @@ local function buildClock(ctrl, panel)
   local knobGo, knob = node("Knob", ring, V2(48, 48))
   image(knobGo, Skin.palette.coral, "disc")
   local slider = ringGo:AddComponent(typeof(CircleSlider))
+  -- the ring is the slider's own graphic: its states tint it, so they are shades of its colour
+  Skin.tint(slider, Skin.palette.blush)
   slider.fillrect = fill
   slider.handleRect = knob
   slider.fillOrigin = CircleSlider.Origin.Top

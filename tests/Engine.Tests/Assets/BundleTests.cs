@@ -57,6 +57,24 @@ public class BundleTests
     }
 
     [Fact]
+    public void AnAssetLoadsAsOneObjectUntilItIsUnloadedAndThenLoadsAfresh()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(Sample().ToArray()), "sample")!;
+        const string path = "Assets/Temp/Luabytes/Main.lua.bytes";
+        var first = bundle.LoadAsset<TextAsset>(path)!;
+        Assert.Same(first, bundle.LoadAsset<TextAsset>(path));
+
+        EngineObject.DestroyImmediate(first);
+        var again = bundle.LoadAsset<TextAsset>(path);
+        Assert.NotNull(again);
+        Assert.NotSame(first, again);
+        Assert.Equal("print('hi')", again.text);
+        Assert.Same(again, bundle.LoadAsset<TextAsset>(path));
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void AsynchronousLoadsFinishInALaterFrame()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();

@@ -130,7 +130,8 @@ public sealed class AssetBundle
             return null;
         }
 
-        if (assets.TryGetValue((assetPath, type), out var cached))
+        // The same object while it lives; one unloaded (destroyed) since is read afresh.
+        if (assets.TryGetValue((assetPath, type), out var cached) && cached is not EngineObject { IsDestroyed: true })
         {
             return cached;
         }
