@@ -192,6 +192,10 @@ public class BindingTests
             keyed[big] = 'found'
             found = keyed[calc:Echo64(big)]
             text = tostring(big)
+            huge = calc:EchoU64('18446744073709551615')
+            hugeSame = huge == calc:EchoU64('18446744073709551615') and huge ~= calc:EchoU64('18446744073709551614')
+            keyed[huge] = 'huge'
+            hugeFound = keyed[calc:EchoU64(huge)]
             calc.Big = '-9223372036854775808'");
         Assert.Equal(Mood.Angry, calc.Mood);
         Assert.Equal(10.0, t.State.GetGlobal("mood"));
@@ -200,6 +204,8 @@ public class BindingTests
         Assert.Equal(true, t.State.GetGlobal("same"));
         Assert.Equal("found", t.State.GetGlobal("found"));
         Assert.Equal("9007199254740993", t.State.GetGlobal("text"));
+        Assert.Equal(true, t.State.GetGlobal("hugeSame"));
+        Assert.Equal("huge", t.State.GetGlobal("hugeFound"));
         Assert.Equal(long.MinValue, calc.Big);
     }
 

@@ -108,6 +108,8 @@ public class Calculator
 
     public long Echo64(long v) => v;
 
+    public ulong EchoU64(ulong v) => v;
+
     public List<int> Numbers { get; } = new() { 10, 20, 30 };
     public Dictionary<string, int> Scores { get; } = new() { ["a"] = 1 };
     public int[] Array3 { get; } = { 7, 8, 9 };

@@ -130,11 +130,10 @@ end
 
 -- What the room tells about the house: the players who come and go, how they move, and the house's
 -- corrections of the character's own moves, which the room waits to hear were applied.
--- By id as text: ids past 2^53 reach the scripts as boxes.
 local function entities()
     local all = {}
     local each = space.es:GetEnumerator()
-    while each:MoveNext() do all[tostring(each.Current.Key)] = each.Current.Value end
+    while each:MoveNext() do all[each.Current.Key] = each.Current.Value end
     return all
 end
 
@@ -167,7 +166,7 @@ local roomHandlers = {
     end,
     AdjustUserState = function(msg)
         local main = space.mainRole
-        if main == nil or tostring(main.id) ~= tostring(msg.entityId) then return end
+        if main == nil or main.id ~= msg.entityId then return end
         main:adjustUserState(msg.stateData)
         if target ~= nil then target.Position = main.position end
         local answer = Vortan.AdjustStateRsp()

@@ -1,7 +1,8 @@
 -- A greeting written into the room in 3D letters once home: the first line types itself, coloured words and
--- all, and its end starts the second line below it; a small pen runs ahead of the letters.
+-- all, and its end starts the second line below it; a small pen runs ahead of the letters. It steps out of
+-- the picture while a story plays.
 Greeting = {
-  lines = { "欢迎回家，<color=#EE8262>小暖</color>！", "茶已经<color=#4E9FA0>泡好</color>了。" },
+  lines = { "欢迎回家，<color=#EE8262>小铃</color>！", "茶已经<color=#4E9FA0>泡好</color>了。" },
   position = Engine.Vector3(-0.02, 1.44, 1.3),
   interval = 0.09,
 }
@@ -60,6 +61,20 @@ function Greeting.show()
   end, nil, nil)
 end
 
-Flow.whenHome(Greeting.show)
+-- Hidden, not stopped, during a story: the typing goes on and is there when she is done.
+function Greeting.update()
+  if Greeting.root == nil or IsNull(Greeting.root) then return end
+  local on = not (Story and Story.playing)
+  if on == Greeting.visible then return end
+  Greeting.visible = on
+  local renderers = Greeting.root:GetComponentsInChildren(typeof(Engine.Rendering.MeshRenderer), true)
+  for i = 0, renderers.Length - 1 do renderers[i].Enabled = on end
+end
+
+Flow.whenHome(function()
+  Greeting.show()
+  Greeting.visible = true
+  UpdateBeat:Add(Greeting.update)
+end)
 
 return Greeting

@@ -55,7 +55,7 @@ internal static unsafe class Marshaller
                 if (ul <= MaxExactInteger)
                     lua_pushnumber(L, ul);
                 else
-                    PushObject(s, L, ul);
+                    PushUInt64(s, L, ul);
                 return;
             case uint or short or ushort or byte or sbyte or decimal:
                 lua_pushnumber(L, Convert.ToDouble(value, CultureInfo.InvariantCulture));
@@ -96,6 +96,27 @@ internal static unsafe class Marshaller
         }
         Pop(L, 1);
         s.Types.Int64Support.Push(s, L, value);
+        lua_pushvalue(L, -1);
+        lua_insert(L, -4); // box, cache, key, box
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
+
+    /// <summary>Beyond 2^53 an unsigned value is one box per value too, kept apart from the signed ones ("u" keys).</summary>
+    private static void PushUInt64(LuaState s, IntPtr L, ulong value)
+    {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, s.Int64CacheRef);
+        PushString(L, "u" + value.ToString(CultureInfo.InvariantCulture));
+        lua_pushvalue(L, -1);
+        lua_rawget(L, -3);
+        if (lua_type(L, -1) == LUA_TUSERDATA)
+        {
+            lua_replace(L, -3);
+            Pop(L, 1);
+            return;
+        }
+        Pop(L, 1);
+        PushObject(s, L, value);
         lua_pushvalue(L, -1);
         lua_insert(L, -4); // box, cache, key, box
         lua_rawset(L, -3);

@@ -69,4 +69,37 @@ public sealed class TextureTests
         Assert.InRange(t.GetPixel(0, 0).r, 0.85f, 0.95f);
         Assert.InRange(t.GetPixel(0, 3).b, 0.85f, 0.95f);
     }
+
+    [Fact]
+    public void TheAtlasPackerGrowsFrom512UntilEveryPictureFitsWhole()
+    {
+        var colours = new[] { Color.Red, Color.Green, Color.Blue, Color.White };
+        var pictures = new Texture2D?[5];
+        for (var i = 0; i < 4; i++)
+        {
+            var t = new Texture2D(300, 200 + (i * 20));
+            var fill = new Color[t.Width * t.Height];
+            System.Array.Fill(fill, colours[i]);
+            t.SetPixels(fill);
+            pictures[i] = t;
+        }
+
+        var atlas = new Texture2D(512, 512);
+        var rects = TexturePacker.Pack(atlas, pictures);
+        Assert.Equal(1024, atlas.Width);
+        Assert.Equal(default, rects[4]);
+        for (var i = 0; i < 4; i++)
+        {
+            var r = rects[i];
+            Assert.Equal(pictures[i]!.Width, (int)System.MathF.Round(r.width * atlas.Width));
+            Assert.Equal(pictures[i]!.Height, (int)System.MathF.Round(r.height * atlas.Height));
+            // Each picture shows whole in its own rectangle: corners and centre carry its colour.
+            foreach (var (u, v) in new[] { (0.01f, 0.01f), (0.99f, 0.99f), (0.5f, 0.5f) })
+            {
+                var x = (int)((r.x + (r.width * u)) * atlas.Width);
+                var y = (int)((r.y + (r.height * v)) * atlas.Height);
+                Assert.Equal(colours[i], atlas.GetPixel(x, y));
+            }
+        }
+    }
 }

@@ -93,6 +93,9 @@ public sealed class BytesStream : LittleEndianStream
 
     public byte[] GetUsedBytes() => Buf.AsSpan(0, Used).ToArray();
 
+    /// <summary>Scripts written for the reader interface call this; the stream has nothing to pull in.</summary>
+    public int read() => 0;
+
     /// <summary>Makes room for <paramref name="size"/> bytes at the position, in steps of <see cref="packSize"/>.</summary>
     public void Grow(int size)
     {

@@ -260,7 +260,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
         else
         {
-            // A single view: the spare takes the one slot at once while the old view slides away under it.
+            // A single view: the spare takes the one slot at once, behind the old view as that slides off.
             spare.node = newNode;
             spare.Index = centerViewIndex;
             spare.transform.LocalPosition = SlotPosition(centerViewIndex);

@@ -1,0 +1,216 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The particle emitter, the coin burst a script throws, and the alpha fader.</summary>
+public sealed class EffectWidgetTests
+{
+    private sealed class Counted : IParticleTransform
+    {
+        public int Refreshed;
+        public bool Deleted;
+        public void Refresh() => Refreshed++;
+        public void Delete() => Deleted = true;
+    }
+
+    // Particles that finish after a set number of updates.
+    private sealed class Handler : IParticleObjectHandler
+    {
+        public readonly List<Counted> Made = new();
+        public int Lifetime = int.MaxValue;
+        private readonly Dictionary<Counted, int> age = new();
+
+        public IParticleTransform ParticleObjectGenerate()
+        {
+            var p = new Counted();
+            Made.Add(p);
+            return p;
+        }
+
+        public bool ParticleObjectUpdate(IParticleTransform particle, float deltaTime)
+        {
+            var p = (Counted)particle;
+            age[p] = age.GetValueOrDefault(p) + 1;
+            return age[p] >= Lifetime;
+        }
+    }
+
+    [Theory]
+    // 20 a second for 1.5 s at 0.25 s frames: 5 a frame, 30 in all, then no more.
+    [InlineData(20, 1.5f, 0.25f, new[] { 0, 5, 10, 15, 20, 25, 30, 30 })]
+    // A duration of 0 makes them all at once.
+    [InlineData(8, 0f, 0.25f, new[] { 8, 8, 8 })]
+    // 30 a second for 17/30 s at 60 frames a second: one every other frame.
+    [InlineData(30, 17 / 30f, 1 / 60f, new[] { 0, 0, 1, 1, 2 })]
+    public void The_emitter_makes_floor_rate_times_elapsed_particles_up_to_its_duration(int rate, float duration, float frame, int[] madeAfterPlayAndEachFrame)
+    {
+        var handler = new Handler();
+        var emitter = new TParticleEmitter();
+        emitter.Play(rate, duration, handler);
+        var made = new List<int> { handler.Made.Count };
+        while (made.Count < madeAfterPlayAndEachFrame.Length)
+        {
+            emitter.Update(frame);
+            made.Add(handler.Made.Count);
+        }
+        Assert.Equal(madeAfterPlayAndEachFrame, made);
+    }
+
+    [Fact]
+    public void A_finished_particle_is_deleted_in_that_update_and_a_stop_without_delete_lets_the_others_fly_on()
+    {
+        var handler = new Handler { Lifetime = 2 };
+        var emitter = new TParticleEmitter();
+        emitter.Play(4, 0f, handler);
+        emitter.Update(0.1f);
+        Assert.All(handler.Made, p => Assert.Equal(1, p.Refreshed));
+        emitter.Update(0.1f);
+        Assert.All(handler.Made, p => Assert.True(p.Deleted && p.Refreshed == 1));
+        Assert.Equal(0, emitter.LiveCount);
+
+        handler.Lifetime = int.MaxValue;
+        emitter.Play(10, 10f, handler);
+        emitter.Update(0.5f);
+        emitter.Stop(false);
+        emitter.Update(0.5f);
+        Assert.Equal(5, emitter.LiveCount);
+        Assert.False(emitter.IsEmitting);
+    }
+
+    // The scripts throw coins from one object to another under the canvas.
+    private const string MainLua = """
+        function throw(stage, from, to, count)
+          stage:Play(from.Parent, nil, from, to, count)
+        end
+        function Main() end
+        """;
+
+    private static (GameBoot Boot, CoinCollectStage Stage, Transform From, Transform To) Coins()
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        var root = UI.UIRoot.instance.root!;
+        Transform Node(string name, Vector2 at)
+        {
+            var rt = new SceneObject(name).AddComponent<RectTransform>();
+            rt.SetParent(root, false);
+            rt.AnchoredPosition = at;
+            return rt;
+        }
+        var coin = new SceneObject("Coin");
+        coin.AddComponent<RectTransform>().SizeDelta = new Vector2(30, 30);
+        coin.AddComponent<Image>();
+        coin.SetActive(false);
+        var stage = new SceneObject("Coins").AddComponent<CoinCollectStage>();
+        stage.sample = coin;
+        stage.isRandom = true;
+        stage.rotationRange = new Vector2(-30, 30);
+        stage.scaleRange = new Vector2(0.5f, 0.8f);
+        return (boot, stage, Node("From", new Vector2(-200, -100)), Node("To", new Vector2(250, 200)));
+    }
+
+    private static void Throw(GameBoot boot, CoinCollectStage stage, Transform from, Transform to, int count)
+    {
+        boot.Lua.SetGlobal("stage", stage);
+        boot.Lua.SetGlobal("from", from);
+        boot.Lua.SetGlobal("to", to);
+        boot.Lua.DoString("throw(stage, from, to, " + count + ")");
+    }
+
+    private static SceneObject[] Flying(Transform anchor) =>
+        anchor.Cast<Transform>().Select(t => t.SceneObject).Where(o => o.Name == "Coin(Clone)" && !o.IsDestroyed).ToArray();
+
+    [Theory]
+    [InlineData(17, 17)]
+    [InlineData(25, 20)]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    public void A_burst_throws_up_to_twenty_coins_one_every_thirtieth_of_a_second_and_each_lands_on_the_target(int count, int thrown)
+    {
+        var (boot, stage, from, to) = Coins();
+        using var _ = boot;
+        Throw(boot, stage, from, to, count);
+        var burst = stage.Burst!;
+        Assert.Equal(thrown, burst.Count);
+
+        var most = 0;
+        var frames = 0;
+        var seen = new HashSet<SceneObject>();
+        boot.Rig.StepUntil(() =>
+        {
+            frames++;
+            foreach (var c in Flying(from.Parent!))
+            {
+                // Each coin came from the template, randomised within its ranges.
+                if (seen.Add(c)) Assert.InRange(c.Transform.LocalScale.x, 0.5f, 0.8f);
+            }
+            most = System.Math.Max(most, burst.Flying);
+            return !burst.IsEmitting && burst.Flying == 0;
+        }, 900);
+        Assert.Equal(thrown, seen.Count);
+        Assert.Equal(thrown, burst.Thrown);
+        Assert.Empty(Flying(from.Parent!));
+        if (thrown > 1) Assert.True(frames >= thrown * 2 - 2, "the coins came out together rather than one by one");
+    }
+
+    [Fact]
+    public void Coins_follow_a_moving_target_and_keep_its_last_place_when_it_is_destroyed()
+    {
+        var (boot, stage, from, to) = Coins();
+        using var _ = boot;
+        Throw(boot, stage, from, to, 10);
+        boot.Rig.Step(20);
+        to.Position += new Vector3(-4f, -3f, 0f);
+        var last = to.Position;
+        boot.Rig.Step(2);
+        EngineObject.Destroy(to.SceneObject);
+        // Every coin still lands, where the target last stood.
+        var landed = new List<Vector3>();
+        boot.Rig.StepUntil(() =>
+        {
+            var coins = Flying(from.Parent!);
+            landed.AddRange(coins.Select(c => c.Transform.Position));
+            return !stage.Burst!.IsEmitting && stage.Burst.Flying == 0;
+        }, 900);
+        Assert.True(landed.Count > 0);
+        Assert.True(Vector3.Distance(landed[^1], last) < 0.6f, "the last coin was last seen at " + landed[^1] + ", the target at " + last);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void Two_fades_both_write_alpha_the_later_one_is_kept_and_children_are_collected_once()
+    {
+        using var rig = EngineRig.Boot();
+        var root = new SceneObject("Panel");
+        root.AddComponent<RectTransform>();
+        var first = new SceneObject("A");
+        first.Transform.SetParent(root.Transform, false);
+        var a = first.AddComponent<Image>();
+        var fader = root.AddComponent<AlphaFader>();
+        fader.collectChildren = true;
+
+        var ended = 0;
+        var slow = fader.FadeAlpha(1f, 0f, 1f, () => ended++, Ease.Linear);
+        var fast = fader.FadeAlpha(1f, 0.2f, 0.5f, () => ended++, Ease.Linear);
+        Assert.Same(fast, fader.tween);
+        rig.StepSeconds(0.25);
+        // Both tweens write every frame; the one created later writes last.
+        Assert.Equal(0.6f, a.Color.a, 1);
+
+        var late = new SceneObject("B");
+        late.Transform.SetParent(root.Transform, false);
+        var b = late.AddComponent<Image>();
+        rig.StepSeconds(1);
+        Assert.Equal(2, ended);
+        Assert.Equal(0f, a.Color.a, 2);
+        Assert.Equal(1f, b.Color.a);
+        Assert.Single(fader.graphicList);
+        _ = slow;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The touch ring that follows presses, and the game-master corner that runs the scripts' control.</summary>
+public sealed class PointerEffectTests
+{
+    private const string MainLua = """
+        GameMasterData = { calls = 0 }
+        function GameMasterData:GmScreenControl() self.calls = self.calls + 1 end
+        function Main() end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+
+    private static double Calls(GameBoot boot) => (double)boot.Lua.DoString("return GameMasterData.calls")[0]!;
+
+    private static void Tap(GameBoot boot, float x, float y)
+    {
+        boot.Rig.Press(x, y);
+        boot.Rig.Step();
+        boot.Rig.Release();
+        boot.Rig.Step();
+    }
+
+    [Fact]
+    public void A_touch_ending_strictly_inside_the_top_left_corner_runs_the_control_also_with_the_effect_off()
+    {
+        using var boot = Boot();
+        var effect = ScreenPointerEffect.instance;
+        effect.disableEffect = true;
+        boot.Rig.Step();
+        var w = (float)(Screen.Width / 8);
+        var h = (float)(Screen.Height / 10 * 8);
+        Assert.Equal((w, h), (effect.CornerWidth, effect.CornerBottom));
+
+        var taps = new (float X, float Y, bool Runs)[]
+        {
+            (w - 1, h + 1, true),
+            (w, h + 1, false),
+            (w - 1, h, false),
+            (10, Screen.Height - 5, true),
+            (Screen.Width / 2f, Screen.Height - 5, false),
+        };
+        var expected = 0;
+        foreach (var (x, y, runs) in taps)
+        {
+            Tap(boot, x, y);
+            if (runs) expected++;
+            Assert.True(expected == Calls(boot), "a tap at " + x + ", " + y + (runs ? " did not run" : " ran") + " the control");
+        }
+    }
+
+    [Fact]
+    public void The_effect_restarts_at_every_press_follows_a_moving_finger_and_hides_a_while_after_the_release()
+    {
+        using var boot = Boot();
+        var ring = new SceneObject("Ring");
+        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        ring.AddComponent<Image>();
+        ring.SetActive(false);
+        ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
+        Assert.Same(UI.UIRoot.instance.root, ring.Transform.Parent);
+        var canvas = (RectTransform)UI.UIRoot.instance.root!;
+
+        boot.Rig.Press(300, 200);
+        boot.Rig.Step();
+        Assert.True(ring.ActiveSelf);
+        Vector2 Expected(float x, float y) => canvas.ScreenPointToLocal(new Vector2(x, y));
+        Assert.True(Vector2.Distance(Expected(300, 200), ((RectTransform)ring.Transform).AnchoredPosition) < 0.5f);
+        for (var i = 1; i <= 3; i++)
+        {
+            boot.Rig.MovePointer(300 + 40 * i, 200);
+            boot.Rig.Step();
+            Assert.True(Vector2.Distance(Expected(300 + 40 * i, 200), ((RectTransform)ring.Transform).AnchoredPosition) < 0.5f, "the ring fell behind the finger");
+        }
+        boot.Rig.Release();
+        boot.Rig.StepSeconds(0.4);
+        Assert.True(ring.ActiveSelf);
+        boot.Rig.StepSeconds(0.2);
+        Assert.False(ring.ActiveSelf);
+
+        // Switched off, presses leave it hidden.
+        ScreenPointerEffect.instance.disableEffect = true;
+        Tap(boot, 500, 300);
+        Assert.False(ring.ActiveSelf);
+    }
+}

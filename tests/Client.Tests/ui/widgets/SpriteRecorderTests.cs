@@ -1,0 +1,110 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>Sprite recorders in a packed game: records made at authoring time, restored from the atlas when the control wakes.</summary>
+public sealed class SpriteRecorderTests
+{
+    // An atlas with one sprite over a picture that the packer has no texture for: its sprites read as none.
+    private static GameBoot Boot() => new(
+        new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+        new Dictionary<string, string> { ["UI/Atlas/Icons.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""" });
+
+    private static Sprite Picture(string name) => Sprite.Whole(new UITexture(4, 4), name: name);
+
+    [Fact]
+    public void Records_keep_names_and_atlases_and_only_a_sprite_swap_control_takes_state_records()
+    {
+        using var boot = Boot();
+        var button = new SceneObject("Button");
+        button.AddComponent<Image>();
+        var selectable = button.AddComponent<Button>();
+        SpriteStateRecorder.record(selectable, SelectionState.Pressed, "Icons", false);
+        Assert.Null(button.GetComponent<SpriteStateRecorder>());
+        Assert.Contains(boot.Lines, l => l.EndsWith("transition != SpriteSwap", System.StringComparison.Ordinal));
+
+        selectable.Transition = SelectableTransition.SpriteSwap;
+        selectable.SpriteState = new SpriteState { pressedSprite = Picture("star"), disabledSprite = Picture("moon") };
+        SpriteStateRecorder.record(selectable, SelectionState.Pressed, "Icons", true);
+        SpriteStateRecorder.record(selectable, SelectionState.Disabled, "Icons", false);
+        SpriteStateRecorder.record(selectable, SelectionState.None, "Icons", false);
+        SpriteStateRecorder.record(selectable, SelectionState.Highlighted, "Icons", false);
+        var records = button.GetComponent<SpriteStateRecorder>()!.sprites;
+        Assert.Equal(new[] { ("star", SelectionState.Pressed, true), ("moon", SelectionState.Disabled, false) }, records.Select(r => (r.name, r.state, r.compressed)));
+
+        var image = button.GetComponent<Image>()!;
+        image.Sprite = Picture("sun");
+        ImageRecorder.record(image, "", false);
+        Assert.Null(button.GetComponent<ImageRecorder>());
+        ImageRecorder.record(image, "Icons", false);
+        ImageRecorder.record(image, "Big", false);
+        Assert.Equal(("sun", "Big"), (button.GetComponent<ImageRecorder>()!.sprite!.name, button.GetComponent<ImageRecorder>()!.sprite!.atlas));
+    }
+
+    [Fact]
+    public void A_woken_recorder_restores_through_the_atlas_and_leaves_a_misfit_control_as_its_template_made_it()
+    {
+        using var boot = Boot();
+
+        // A tinting control with state records: the restore names the transition and changes nothing.
+        var tint = new SceneObject("Tint");
+        tint.SetActive(false);
+        tint.AddComponent<Image>();
+        var tintButton = tint.AddComponent<Button>();
+        tint.AddComponent<SpriteStateRecorder>().sprites.Add(new RecorderSprite { name = "star", atlas = "Icons", state = SelectionState.Pressed });
+        tint.SetActive(true);
+        Assert.Contains(boot.Lines, l => l.EndsWith("Transition != SpriteSwap : ColorTint", System.StringComparison.Ordinal));
+        Assert.Null(tintButton.SpriteState.pressedSprite);
+
+        // A sprite-swap control without records says so.
+        var empty = new SceneObject("Empty");
+        empty.SetActive(false);
+        empty.AddComponent<Image>();
+        empty.AddComponent<Button>().Transition = SelectableTransition.SpriteSwap;
+        empty.AddComponent<SpriteStateRecorder>();
+        empty.SetActive(true);
+        Assert.Contains(boot.Lines, l => l.EndsWith("sprites is null", System.StringComparison.Ordinal));
+
+        // An image without a record stays as it is.
+        var plain = new SceneObject("Plain");
+        plain.SetActive(false);
+        var plainImage = plain.AddComponent<Image>();
+        plainImage.Sprite = Picture("kept");
+        plain.AddComponent<ImageRecorder>();
+        plain.SetActive(true);
+        Assert.True(plainImage.Enabled);
+        Assert.Equal("kept", plainImage.Sprite!.Name);
+
+        // An image whose sprite the atlas cannot give: called back once with none, logged by name, shown without it.
+        var icon = new SceneObject("Icon");
+        icon.SetActive(false);
+        var iconImage = icon.AddComponent<Image>();
+        iconImage.Sprite = Picture("template");
+        icon.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Icons" };
+        icon.SetActive(true);
+        Assert.Null(iconImage.Sprite);
+        Assert.True(iconImage.Enabled);
+        Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Icon");
+    }
+
+    [Fact]
+    public void A_sprite_swap_control_shows_its_state_sprites_and_its_own_sprite_otherwise()
+    {
+        using var boot = Boot();
+        var go = new SceneObject("Swap");
+        var image = go.AddComponent<Image>();
+        image.Sprite = Picture("normal");
+        var button = go.AddComponent<Button>();
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.SpriteState = new SpriteState { disabledSprite = Picture("off") };
+        button.Interactable = false;
+        Assert.Equal("off", image.Sprite!.Name);
+        button.Interactable = true;
+        Assert.Equal("normal", image.Sprite!.Name);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The sticker text box's field, handle and layout file, on a small editing panel under the UI root.</summary>
+public sealed class StickerWidgetTests
+{
+    private const string MainLua = """
+        shown, saves = {}, 0
+        function watch(field)
+          field.onShowKuang = function(i) shown[#shown + 1] = i end
+        end
+        function watchSave(save)
+          save.onDeleteEdit = function(deleted) saves = saves + 1 end
+        end
+        function Main() end
+        """;
+
+    private sealed class Panel
+    {
+        public required GameBoot Boot;
+        public required RectTransform Root;
+        public required RectTransform Boxes;
+    }
+
+    // The panel: a 400 × 300 editing area with its two corner markers, a picture named "beach", and a layer for boxes.
+    private static Panel Open(string? data = null)
+    {
+        var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua }, false, data);
+        var root = Node("Panel", (RectTransform)UI.UIRoot.instance.root!, new Vector2(600, 400));
+        var area = Node("emojiEditBackground", root, new Vector2(400, 300));
+        Node("emojiLeftDown", area, Vector2.Zero, new Vector2(-200, -150));
+        Node("emojiRightUp", area, Vector2.Zero, new Vector2(200, 150));
+        var picture = Node("emojiCopy", area, new Vector2(400, 300)).SceneObject.AddComponent<Image>();
+        picture.Sprite = Sprite.Whole(new UITexture(4, 4), name: "beach");
+        var boxes = Node("Boxes", root, new Vector2(400, 300));
+        boot.Rig.Step();
+        return new Panel { Boot = boot, Root = root, Boxes = boxes };
+    }
+
+    private static RectTransform Node(string name, RectTransform parent, Vector2 size, Vector2 at = default)
+    {
+        var rt = new SceneObject(name).AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return rt;
+    }
+
+    // A 100 × 40 box as the editor makes one: the field, its inner box with the frame's four corners and texts,
+    // and the three buttons beside it.
+    private static DragEmojiInputField Box(Panel p, int index, string text, Vector2 at, bool vertical = false)
+    {
+        var box = Node("Box" + index, p.Boxes, new Vector2(100, 40), at);
+        box.SceneObject.Tag = vertical ? InputBoxSave.VerticalTag : InputBoxSave.HorizontalTag;
+        box.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var inner = Node("InputBox", box, new Vector2(100, 40));
+        var frame = Node("kuang", inner, new Vector2(100, 40));
+        foreach (var (name, corner) in new[] { ("anchorOne", new Vector2(0, 1)), ("anchorTwo", new Vector2(1, 1)), ("anchorThree", new Vector2(0, 0)), ("anchorFour", new Vector2(1, 0)) })
+        {
+            var c = Node(name, frame, Vector2.Zero);
+            c.AnchorMin = c.AnchorMax = corner;
+        }
+        var typed = Node("InputText", inner, new Vector2(100, 40)).SceneObject.AddComponent<Text>();
+        Node("Placeholder", inner, new Vector2(100, 40)).SceneObject.AddComponent<Text>().TextValue = "…";
+        var sizing = Node("LogoInputText", inner, Vector2.Zero).SceneObject.AddComponent<Text>();
+        sizing.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var fitter = sizing.SceneObject.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+        foreach (var name in new[] { "delete", "rotate" }) Node(name, box, new Vector2(20, 20)).SceneObject.AddComponent<Image>();
+        var field = box.SceneObject.AddComponent<DragEmojiInputField>();
+        field.textComponent = typed;
+        field.index = index;
+        field.isVertical = vertical;
+        field.Text = text;
+        p.Boot.Lua.SetGlobal("field", field);
+        p.Boot.Lua.DoString("watch(field)");
+        // A frame for the canvas to take the new box in, as a box made by a press is there for the next one.
+        p.Boot.Rig.Step();
+        return field;
+    }
+
+    private static Vector2 ScreenOf(Transform t) => RectTransformUtility.WorldToScreenPoint((RectTransform)t, t.Position);
+
+    private static void Pointer(GameBoot boot, Vector2 at, bool held)
+    {
+        UIPointerInput.Position = at;
+        UIPointerInput.Held = held;
+        boot.Rig.Step();
+    }
+
+    private static void Click(GameBoot boot, Vector2 at)
+    {
+        Pointer(boot, at, true);
+        Pointer(boot, at, false);
+    }
+
+    private static void Drag(GameBoot boot, Vector2 from, Vector2 to, int steps = 5)
+    {
+        Pointer(boot, from, true);
+        for (var i = 1; i <= steps; i++) Pointer(boot, Vector2.Lerp(from, to, i / (float)steps), true);
+        Pointer(boot, to, false);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { true, true, true })]
+    [InlineData(2, new[] { false, true, true })]
+    [InlineData(3, new[] { false, false, true })]
+    public void Clicks_only_frame_the_box_until_the_count_runs_down_then_open_it_for_typing(int clickcount, bool[] opened)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 4, "hi", Vector2.Zero);
+        field.clickcount = clickcount;
+        var at = ScreenOf(field.Transform);
+        var seen = new List<bool>();
+        foreach (var __ in opened)
+        {
+            Click(p.Boot, at);
+            seen.Add(field.IsFocused);
+            field.DeactivateInputField();
+        }
+        Assert.Equal(opened, seen);
+        // Every press and click told the scripts the box's number; selection itself never opened typing.
+        Assert.All((object?[])p.Boot.Lua.DoString("return unpack(shown)"), i => Assert.Equal(4.0, i));
+    }
+
+    [Fact]
+    public void A_drag_moves_the_box_but_never_onto_the_area_edge_and_its_click_only_shows_the_frame()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        field.clickcount = 0;
+        var start = ScreenOf(field.Transform);
+        Drag(p.Boot, start, start + new Vector2(60, 30));
+        var moved = ScreenOf(field.Transform) - start;
+        Assert.True(Vector2.Distance(moved, new Vector2(60, 30)) < 1f, "moved by " + moved);
+        // The click that ends a drag opens nothing.
+        Assert.False(field.IsFocused);
+        Assert.False(field.IsDragging);
+
+        // Pushed far right, the box stops short of the edge: its right corners stay strictly inside.
+        Drag(p.Boot, ScreenOf(field.Transform), ScreenOf(field.Transform) + new Vector2(400, 0), steps: 40);
+        var right = field.Transform.Find("InputBox/kuang/anchorFour")!.Position.x;
+        var edge = p.Root.Find("emojiEditBackground/emojiRightUp")!.Position.x;
+        Assert.True(right < edge, "a corner reached the edge");
+        Assert.True(edge - right < (edge - p.Root.Find("emojiEditBackground/emojiLeftDown")!.Position.x) / 20, "the box stopped far from the edge");
+    }
+
+    [Fact]
+    public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "", Vector2.Zero);
+        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+        handle.isCanDrug = true;
+        p.Boot.Rig.Step();
+        var inner = field.Transform.Find("InputBox")!;
+        var rotate = field.Transform.Find("rotate")!;
+        var centre = ScreenOf(inner);
+
+        // From the rotate button to a finger straight up from the centre, far out: scale 1.6 at most, turned a quarter.
+        Drag(p.Boot, ScreenOf(rotate), centre + new Vector2(0, 140));
+        Assert.Equal(1.6f, inner.LocalScale.x, 3);
+        Assert.Equal(90f, inner.LocalEulerAngles.z, 1);
+        // Pulled in close, the scale stops at 0.7.
+        Drag(p.Boot, ScreenOf(rotate), centre + new Vector2(0, 2));
+        Assert.Equal(0.7f, inner.LocalScale.x, 3);
+        // Dragging while switched off changes nothing, and does not move the box either.
+        handle.isCanDrug = false;
+        Drag(p.Boot, ScreenOf(rotate), centre + new Vector2(60, 0));
+        Assert.Equal(90f, inner.LocalEulerAngles.z, 1);
+        Assert.Equal(centre, ScreenOf(inner));
+
+        // A wide box near the right edge: a pose that would push a corner out is refused whole, turn included.
+        handle.isCanDrug = true;
+        field.Text = "a long line of text";
+        ((RectTransform)field.Transform).AnchoredPosition = new Vector2(150, 0);
+        p.Boot.Rig.Step(2);
+        centre = ScreenOf(inner);
+        var lo = p.Root.Find("emojiEditBackground/emojiLeftDown")!.Position;
+        var hi = p.Root.Find("emojiEditBackground/emojiRightUp")!.Position;
+        var corners = Enumerable.Range(0, 4).Select(i => field.Transform.Find("InputBox/kuang")!.GetChild(i)).ToArray();
+        var poses = new List<(float Scale, float Turn)>();
+        var from = ScreenOf(rotate);
+        var to = centre + new Vector2(150, 10);
+        Pointer(p.Boot, from, true);
+        for (var i = 1; i <= 20; i++)
+        {
+            Pointer(p.Boot, Vector2.Lerp(from, to, i / 20f), true);
+            poses.Add((inner.LocalScale.x, inner.LocalEulerAngles.z));
+            Assert.All(corners, c => Assert.True(c.Position.x > lo.x && c.Position.x < hi.x && c.Position.y > lo.y && c.Position.y < hi.y, "a corner left the area"));
+        }
+        Pointer(p.Boot, to, false);
+        // The area, not the clamp, stopped the growth; a refused step kept its turn as well as its scale.
+        Assert.True(poses[^1].Scale < 1.5f, "the box grew to " + poses[^1].Scale);
+        Assert.Contains(poses.Skip(1).Zip(poses), q => q.First.Scale == q.Second.Scale && q.First.Scale > 0.7001f);
+        for (var i = 1; i < poses.Count; i++)
+        {
+            // (At the 0.7 clamp the same scale is a new pose too.)
+            if (poses[i].Scale == poses[i - 1].Scale && poses[i].Scale > 0.7001f) Assert.Equal(poses[i - 1].Turn, poses[i].Turn);
+        }
+        Assert.True(Vector3.Distance(rotate.Position, field.Transform.Find("InputBox/kuang/anchorFour")!.Position) < 0.001f,
+            "the rotate button left its corner");
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f)]
+    [InlineData(0f, 1f, 90f)]
+    [InlineData(-1f, 0f, 180f)]
+    [InlineData(0f, -2f, -90f)]
+    [InlineData(-1f, -1f, -135f)]
+    public void The_angle_rule_runs_from_minus_180_to_180_with_straight_left_at_180(float dx, float dy, float degrees)
+    {
+        Assert.Equal(degrees, StickerFrame.Angle(dx, dy)!.Value, 3);
+    }
+
+    [Fact]
+    public void A_zero_vector_has_no_angle()
+    {
+        Assert.Null(StickerFrame.Angle(0f, 0f));
+    }
+
+    [Fact]
+    public void A_save_renumbers_this_pictures_boxes_by_their_fields_order_keeps_other_pictures_and_reads_back_after_a_restart()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            // An earlier layout: one box on another picture and one on this picture, which the save replaces.
+            File.WriteAllText(Path.Combine(data, "MyInputBoxData.json"),
+                """{"InformationFieldList":[{"iconName":"forest","iconGroup":{"index":0,"inputBoxInfo":{"text":"old","colorText":"teal"}}},{"iconName":"beach","iconGroup":{"index":0,"inputBoxInfo":{"text":"gone"}}}]}""");
+            var p = Open(data);
+            using (p.Boot)
+            {
+                Box(p, 7, "second", new Vector2(30, -20), vertical: true).textColor = "coral";
+                Box(p, 2, "first", new Vector2(-50, 40));
+                Box(p, 5, "", new Vector2(0, 0));
+                var field = Box(p, 9, "third", new Vector2(10, 10));
+                field.Transform.Find("InputBox")!.LocalEulerAngles = new Vector3(0, 0, 30);
+                field.Transform.Find("InputBox")!.LocalScale = new Vector3(1.25f, 1.25f, 1);
+                var button = Node("Save", p.Root, new Vector2(80, 40), new Vector2(250, -150));
+                button.SceneObject.AddComponent<Image>();
+                button.SceneObject.AddComponent<Button>();
+                var save = button.SceneObject.AddComponent<InputBoxSave>();
+                p.Boot.Rig.Step();
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.DoString("watchSave(save)");
+                Assert.Equal(new[] { "old", "gone" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                Click(p.Boot, ScreenOf(button));
+                Assert.Equal(1.0, p.Boot.Lua.DoString("return saves")[0]);
+                Assert.Equal(new[] { "first", "second", "third" }, save.InputBoxList.Select(b => b.Transform.Find("InputBox/InputText")!.SceneObject.GetComponent<Text>()!.TextValue));
+            }
+
+            // What the file holds, read by a fresh run.
+            var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(Path.Combine(data, "MyInputBoxData.json"))).InformationFieldList;
+            Assert.Equal(new[] { ("forest", 0, "old"), ("beach", 0, "first"), ("beach", 1, "second"), ("beach", 2, "third") },
+                back.Select(f => (f.iconName, f.iconGroup.index, f.iconGroup.inputBoxInfo.text)));
+            var second = back[2].iconGroup.inputBoxInfo;
+            Assert.Equal((true, 30.0, -20f, "coral"), (second.isVertical, second.postionX, second.postionY, second.colorText));
+            Assert.Equal((30f, 1.25f), (back[3].iconGroup.inputBoxInfo.localRotation, back[3].iconGroup.inputBoxInfo.localScale), new ToleranceComparer());
+            Assert.Equal("black", back[1].iconGroup.inputBoxInfo.colorText);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_layout_file_name_cannot_leave_the_data_folder_and_a_damaged_file_reads_as_an_empty_layout()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "MyInputBoxData.json"), "{ not json");
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                Assert.Empty(save.GetInstance());
+                Assert.Contains(p.Boot.Lines, e => e.Contains("holds no sticker layout", System.StringComparison.Ordinal));
+                // The damaged file is not replaced until a save writes one.
+                Assert.Equal("{ not json", File.ReadAllText(Path.Combine(data, "MyInputBoxData.json")));
+                Assert.True(File.Exists(Path.Combine(data, "InputBoxData.json")));
+
+                save.SetEditFileName("../escaped.json");
+                Assert.Equal(Path.Combine(data, "MyInputBoxData.json"), save.EditFilePath);
+                Assert.Contains(p.Boot.Lines, e => e.Contains("leaves the data folder", System.StringComparison.Ordinal));
+                save.SetEditFileName("mine.json");
+                save.Save();
+                Assert.Equal("""{"InformationFieldList":[]}""", File.ReadAllText(Path.Combine(data, "mine.json")));
+                Assert.False(File.Exists(Path.Combine(data, "..", "escaped.json")));
+
+                Assert.Equal("""{"InformationFieldList":[]}""", ResourceTools.GetJson("MyInputBoxData"));
+                Assert.Equal("", save.GetJson("Other"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => System.MathF.Abs(a.Item1 - b.Item1) < 0.01f && System.MathF.Abs(a.Item2 - b.Item2) < 0.001f;
+        public int GetHashCode((float, float) v) => 0;
+    }
+}
