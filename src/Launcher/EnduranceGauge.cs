@@ -15,8 +15,10 @@ public readonly record struct EnduranceReading(int Frame, long ManagedBytes, lon
 
 /// <summary>
 /// Readings taken through a long run, and the judgement whether each measure levels off: after a warm-up
-/// (the first quarter, while panels, stories and templates are met for the first time), the highest value of
-/// the last third may pass that of the middle third only by a small share and a small absolute slack.
+/// (the first quarter, while panels, stories and templates are met for the first time), the lowest value of
+/// the last third may pass that of the middle third only by a small share and a small absolute slack. The
+/// floors are compared because what is loaded for a while (a story's music, a panel) lifts single readings,
+/// while what leaks lifts every reading after it.
 /// </summary>
 public sealed class EnduranceGauge
 {
@@ -57,7 +59,7 @@ public sealed class EnduranceGauge
         var last = settled.Skip(settled.Count - third).ToList();
         void Check(string name, Func<EnduranceReading, long> of, double share, long slack, Func<long, string> show)
         {
-            long before = middle.Max(of), after = last.Max(of);
+            long before = middle.Min(of), after = last.Min(of);
             if (before < 0 || after < 0)
             {
                 return;
