@@ -36,12 +36,13 @@ public sealed class SettingsPanelTests : IDisposable
         game.Node("Settings", "Card/View/Content/" + path).SceneObject.GetComponent<T>()!;
 
     // A drag on an empty strip of the list, from one height of the view to another (fractions of it).
+    // The pointer rests before it lets go, so the list moves by the drag alone, however long its content.
     private static void Drag(SampleGame game, RectTransform view, float from, float to) => game.Replay(
         "1 move " + At(Point(view, 0.2f, from)),
         "2 down left",
         "4 move " + At(Point(view, 0.2f, (from + to) / 2)),
         "6 move " + At(Point(view, 0.2f, to)),
-        "7 up left");
+        "12 up left");
 
     private static void WorkEveryControl(SampleGame game)
     {

@@ -4,6 +4,7 @@ require "Room.Buttons"
 require "Room.Scene"
 require "Room.Camera"
 require "Room.Souvenirs"
+require "Room.Gifts"
 require "Room.Photo"
 require "Room.Video"
 
@@ -18,6 +19,7 @@ Flow.stage("room", function(done, progress)
   progress(0.5)
   step("camera", RoomCamera.init)
   step("souvenirs", RoomSouvenirs.init)
+  step("gifts", RoomGifts.init)
   step("video", RoomVideo.init)
   done()
 end)

@@ -120,7 +120,8 @@ function StickerEditor.addBox(index, info)
   field.onShowKuang = function(i) E.focus(i) end
 
   local delete = roundButton(rt, "delete", "×", Skin.palette.coral, 36)
-  delete:addButtonClick(function() E.removeBox(index) end)
+  -- the button removes the box itself and says which one it was
+  delete.SceneObject:AddComponent(typeof(DeleteInput)).onDleteObj = function(i) E.boxes[i] = nil end
   local colour = roundButton(rt, "ColorBtn", "●", Skin.palette.honey, 36)
   colour:addButtonClick(function()
     local next = 1

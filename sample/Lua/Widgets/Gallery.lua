@@ -96,6 +96,9 @@ local function arrow(parent, text, pos)
   return button
 end
 
+-- The other widget pages build with the same hands.
+Gallery.node, Gallery.image, Gallery.label = node, image, label
+
 function Gallery.close()
   if Gallery.root then Engine.EngineObject.Destroy(Gallery.root) end
   Gallery.root = nil

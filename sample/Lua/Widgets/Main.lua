@@ -1,7 +1,8 @@
 -- The widget gallery: a page of the list widgets that have no screen of their own yet, opened from the
--- settings panel's "控件" row; and the pagers and ring page, opened from its own row.
+-- settings panel's "控件" row; the pagers and ring page and the touch page, each opened from its own row.
 require "Widgets.Gallery"
 require "Widgets.Pagers"
+require "Widgets.Touch"
 
 -- A settings row with an "Open" link at its right that runs fn.
 local function openRow(labelKey, fn)
@@ -23,6 +24,7 @@ end
 
 openRow("控件", function() Gallery.open() end)
 openRow("翻页与转盘", function() UI._show("Pagers") end)
+openRow("触控", function() Touch.open() end)
 
 require "Widgets.Greeting"
 require "Widgets.Pointer"

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.UI;
 
+[Orvella.Lua.LuaPublished]
 public enum PostProcessingMethod
 {
     None = 0,

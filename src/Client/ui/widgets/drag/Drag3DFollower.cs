@@ -63,6 +63,22 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         return Physics.Raycast(cam.ScreenPointToRay(screen), out hit, RayLength, mask);
     }
 
+    // What the model is over: the nearest hit that is not the model itself, whose own collider is back on its
+    // layer when the drag ends.
+    private bool CastPastModel(Vector2 screen, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        var cam = OrvellaCamera.gameCam;
+        if (cam is null || mask == 0) return false;
+        foreach (var h in Physics.RaycastAll(cam.ScreenPointToRay(screen), RayLength, mask))
+        {
+            if (model && (h.Transform == model!.Transform || h.Transform.IsChildOf(model.Transform))) continue;
+            hit = h;
+            return true;
+        }
+        return false;
+    }
+
     private static int MaskOf(string layer) => Layers.NameToLayer(layer) is var l && l >= 0 ? 1 << l : 0;
 
     public void OnBeginDrag(PointerEventData e)
@@ -72,8 +88,9 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         originalPosition = Transform.LocalPosition;
         if (checkCanMoveIcon is not null && !checkCanMoveIcon())
         {
+            // Under the same parent the local placement is the world placement.
             var parent = Transform.Parent;
-            fakeimg = (SceneObject)Instantiate(SceneObject, parent, true);
+            fakeimg = (SceneObject)Instantiate(SceneObject, parent, false);
             fakeimg.Name = SceneObject.Name + "(stays)";
             // The stand-still copy answers no drags of its own.
             var copy = fakeimg.GetComponent<Drag3DFollower>();
@@ -105,7 +122,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             // A second finger is a pinch of the room's camera, not a move of the icon.
             if (Input.TouchCount > 1) return;
             var previous = string.IsNullOrEmpty(_lastDragingTouchedName) ? null : _lastDragingTouchedName;
-            if (!Cast(e.Position, MaskOf(dragingTouchLayer), out var over))
+            if (!CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var over))
             {
                 onDraging(model!, null, previous);
                 _lastDragingTouchedName = "";
@@ -137,7 +154,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (model && onTouchEnd is not null)
         {
             string? name = null;
-            if (e is not null && Cast(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
+            if (e is not null && CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
             onTouchEnd(model!, name);
         }
         if (fakeimg) Destroy(fakeimg);

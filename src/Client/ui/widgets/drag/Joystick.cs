@@ -7,6 +7,7 @@ namespace UI.Component;
 /// An on-screen stick: the knob ("Background/Button") follows the drag within the ring, whose radius is the
 /// distance to "Background/Farthest", and snaps back on release, on focus loss and when disabled.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public Transform? joystickButton;

@@ -8,6 +8,7 @@ namespace UI.Component;
 /// A stick that turns its offset into a direction (offset ÷ ring radius, not limited to length 1) and into two
 /// float parameters of the animator on the same object.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class MovementJoystick : Joystick
 {
     public Vector2 _vector;

@@ -10,6 +10,7 @@ namespace UI.Component;
 /// corner and shrinks to <see cref="_rate"/> of its size, so close neighbours don't count; only the checker
 /// being dragged tests itself again.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class OverlapChecker : SceneBehaviour, IDragHandler
 {
     public enum EState

@@ -6,6 +6,7 @@ namespace UI.Component;
 /// Tilts its object by where it stands on the screen: upright at the centre, turned by <see cref="LeftRight"/>
 /// degrees about y at the right edge and by −<see cref="UpDown"/> about x at the top edge.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class RotateChecker : SceneBehaviour
 {
     public Engine.UI.Canvas? _canvas;

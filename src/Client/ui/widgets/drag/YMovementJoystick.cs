@@ -3,6 +3,7 @@ using Engine;
 namespace UI.Component;
 
 /// <summary>A movement stick that moves, and reports, only along y.</summary>
+[Orvella.Lua.LuaPublished]
 public class YMovementJoystick : MovementJoystick
 {
     protected override void onOffset(ref Vector2 offset)

@@ -9,6 +9,7 @@ namespace UI.Component.ListView;
 /// (−1 shows data 1), which the templates' owners rely on. The owner calls <see cref="init"/> once, then
 /// <see cref="refresh"/>.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class CycleListView : RecyclingRow
 {
     public uint moveThreshold = 10;

@@ -4,6 +4,7 @@ using Engine;
 namespace UI.Component.ListView;
 
 /// <summary>One shown element of a recycling row: the owner fills it through <see cref="onRefresh"/> with a data index.</summary>
+[Orvella.Lua.LuaPublished]
 public class ListElement : SceneBehaviour
 {
     public Action<int>? onRefresh;

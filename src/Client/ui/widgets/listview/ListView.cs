@@ -8,6 +8,7 @@ namespace UI.Component.ListView;
 /// A bounded row that eases to rest on whole elements and clamps at both ends. Its owner calls
 /// <see cref="refresh"/> with the data count and fills elements through <see cref="ListElement.onRefresh"/>.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class ListView : RecyclingRow
 {
     public int _firstIndex;

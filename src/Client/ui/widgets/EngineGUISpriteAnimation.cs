@@ -1,0 +1,99 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Plays a list of pictures on the image of its object at <see cref="fps"/> frames a second, forward or backward,
+/// once (stopping on the end picture) or looping. An fps of 0 never advances; a negative one advances every frame.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class EngineGUISpriteAnimation : SceneBehaviour
+{
+    public int fps = 5;
+    public List<Sprite> sprites = new();
+    public bool foward = true;
+    public bool autoPlay = true;
+    public bool loop;
+    public bool isPlaying;
+    public Image? image;
+    public int curFrame;
+    public float delta;
+
+    public int frameCount => sprites.Count;
+
+    private void Awake() => image = SceneObject.GetComponent<Image>();
+
+    private void Start()
+    {
+        if (autoPlay) play();
+        else isPlaying = false;
+    }
+
+    private void Update()
+    {
+        if (!isPlaying || sprites.Count == 0) return;
+        delta += Time.DeltaTime;
+        if (!(delta > 1.0 / fps)) return;
+        delta = 0;
+        curFrame += foward ? 1 : -1;
+        if (curFrame >= sprites.Count)
+        {
+            if (loop) curFrame = 0;
+            else
+            {
+                curFrame = sprites.Count - 1;
+                isPlaying = false;
+                return;
+            }
+        }
+        else if (curFrame < 0)
+        {
+            if (loop) curFrame = sprites.Count - 1;
+            else
+            {
+                curFrame = 0;
+                isPlaying = false;
+                return;
+            }
+        }
+        setSprite(curFrame);
+    }
+
+    /// <summary>Shows picture <paramref name="index"/> at its own size.</summary>
+    public void setSprite(int index)
+    {
+        if (image is null || index < 0 || index >= sprites.Count) return;
+        image.Sprite = sprites[index];
+        image.SetNativeSize();
+    }
+
+    public void play()
+    {
+        isPlaying = true;
+        foward = true;
+    }
+
+    public void playReverse()
+    {
+        isPlaying = true;
+        foward = false;
+    }
+
+    public void pause() => isPlaying = false;
+
+    public void resume() => isPlaying = true;
+
+    public void stop()
+    {
+        curFrame = 0;
+        setSprite(0);
+        isPlaying = false;
+    }
+
+    public void rewind()
+    {
+        curFrame = 0;
+        setSprite(0);
+        play();
+    }
+}

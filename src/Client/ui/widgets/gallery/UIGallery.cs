@@ -1,0 +1,271 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// A carousel of <see cref="UIGalleryItem"/> children along one track. Each item's value v runs through authored
+/// curves into its position, scale and opacity, so that the item at v = 0.5 sits in the centre, largest. Drags,
+/// clicks on an item and <see cref="ToNext"/>/<see cref="ToBefore"/> move all values together; with more than four
+/// items the track wraps, moving items that leave one end to the other.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
+{
+    public RectTransform? Rect;
+    public List<UIGalleryItem> Items = new();
+    public float Width = 500;
+    public float MaxScale = 1;
+    public float StartValue = 0.5f;
+    public float AddValue = 0.2f;
+    public float VMin = 0.1f, VMax = 0.9f;
+    public Curve PositionCurve = Curve.Linear(0, -1, 1, 1);
+    public Curve ScaleCurve = new(new Keyframe(0, 0.5f), new Keyframe(0.5f, 1), new Keyframe(1, 0.5f));
+    public Curve ApaCurve = new(new Keyframe(0, 0), new Keyframe(0.3f, 1), new Keyframe(0.7f, 1), new Keyframe(1, 0));
+    public Curve SpeedCurve = Curve.Linear(0, 1, 1, 1);
+    public float v;
+    public List<UIGalleryItem> GotoFirstItems = new();
+    public List<UIGalleryItem> GotoLaserItems = new();
+    public Vector2 start_point;
+    public Vector2 add_vect;
+    public Action<UIGalleryItem?>? MoveEnd;
+    public List<Transform> ItemsOld = new();
+    public List<UIGalleryItem> SortValues = new();
+    public int index;
+    public bool _anim;
+    public float AddV;
+    public float Vk;
+    public float CurrentV;
+    public float Vtotal;
+    public float VT;
+    public float _anim_speed = 1;
+    public UIGalleryItem? Current;
+
+    public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
+
+    public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
+
+    public float GetApa(float value) => ApaCurve.Evaluate(value);
+
+    public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn;
+
+    // The signed test keeps the last item in list order below 0.55.
+    private void TakeCentre(UIGalleryItem item)
+    {
+        if (item.v - 0.5f < 0.05f) Current = item;
+    }
+
+    /// <summary>Takes up the active item children of <see cref="Rect"/> in order, behind the items already held.</summary>
+    public void Refresh()
+    {
+        if (Rect is not null)
+        {
+            for (var i = 0; i < Rect.ChildCount; i++)
+            {
+                var child = Rect.GetChild(i);
+                if (!child.SceneObject.ActiveInHierarchy || ItemsOld.Contains(child)) continue;
+                var item = child.SceneObject.GetComponent<UIGalleryItem>();
+                if (item is null || Items.Contains(item)) continue;
+                Items.Add(item);
+                item.Init(this);
+                item.v = StartValue + AddValue * (Items.Count - 1) + item.v;
+                item.Refresh();
+                TakeCentre(item);
+            }
+        }
+        var n = Items.Count;
+        if (n > 4)
+        {
+            VMin = 0.1f;
+            VMax = 0.9f + (n - 5) * AddValue;
+        }
+        else if (n is 1 or 2)
+        {
+            VMin = 0.3f;
+            VMax = 0.7f;
+        }
+        else if (n == 3)
+        {
+            VMin = 0.1f;
+            VMax = 0.9f;
+        }
+        else if (n == 4)
+        {
+            VMin = -0.1f;
+            VMax = 1.1f;
+        }
+        MoveEnd?.Invoke(Current);
+        Check(1);
+        foreach (var item in Items) item.Refresh();
+        ItemsOld.Clear();
+    }
+
+    /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
+    public void Clear()
+    {
+        ItemsOld = new List<Transform>();
+        foreach (var item in Items)
+        {
+            if (!item) continue;
+            ItemsOld.Add(item.Transform);
+            Destroy(item.SceneObject);
+        }
+        Items.Clear();
+        Current = null;
+    }
+
+    /// <summary>Wraps the track in the direction of <paramref name="step"/>: items past one end go to the other.</summary>
+    public void Check(float step)
+    {
+        var n = Items.Count;
+        if (n <= 4 || step == 0) return;
+        if (step < 0)
+        {
+            foreach (var item in Items)
+            {
+                if (item.v < VMin - 0.5f * AddValue) GotoLaserItems.Add(item);
+            }
+            foreach (var item in GotoLaserItems) ToLaster(item);
+            GotoLaserItems.Clear();
+        }
+        else
+        {
+            for (var i = n - 1; i >= 1; i--)
+            {
+                if (Items[i].v > VMax) GotoFirstItems.Add(Items[i]);
+            }
+            foreach (var item in GotoFirstItems)
+            {
+                item.v = Items[0].v - AddValue;
+                Items.Remove(item);
+                Items.Insert(0, item);
+                item.Refresh();
+            }
+            GotoFirstItems.Clear();
+        }
+    }
+
+    public void ToLaster(UIGalleryItem item)
+    {
+        if (Items.Count == 0) return;
+        item.v = Items[^1].v + AddValue;
+        Items.Remove(item);
+        Items.Add(item);
+        item.Refresh();
+    }
+
+    public void ToNext()
+    {
+        if (Current is null || Items.Count == 0) return;
+        if (Items.Count <= 4 && Items[0].v - VMin < 0.05f) return;
+        AnimToEnd(0.5f - AddValue - Current.v);
+    }
+
+    public void ToBefore()
+    {
+        if (Current is null || Items.Count == 0) return;
+        if (Items.Count <= 4 && Items[^1].v - VMax > -0.05f) return;
+        AnimToEnd(AddValue + 0.5f - Current.v);
+    }
+
+    /// <summary>Animates every value by <paramref name="k"/> along the speed curve; a zero distance starts nothing.</summary>
+    public void AnimToEnd(float k)
+    {
+        if (k == 0 || float.IsNaN(k)) return;
+        AddV = k;
+        Vk = MathF.Sign(k);
+        Vtotal = 0;
+        // A fresh animation samples its speed curve from the start, not where the last one ended.
+        VT = 0;
+        _anim = true;
+        _anim_speed = 1;
+    }
+
+    private void Update()
+    {
+        if (!_anim) return;
+        CurrentV = Time.DeltaTime * SpeedCurve.Evaluate(VT / AddV) * _anim_speed * Vk;
+        VT = CurrentV + Vtotal;
+        var ended = (Vk > 0 && VT >= AddV) || (Vk < 0 && VT <= AddV);
+        if (ended) CurrentV = AddV - Vtotal;
+        foreach (var item in Items)
+        {
+            item.v += CurrentV;
+            item.Refresh();
+            TakeCentre(item);
+        }
+        Check(CurrentV);
+        Vtotal = VT;
+        if (!ended) return;
+        _anim = false;
+        MoveEnd?.Invoke(Current);
+    }
+
+    // The middle items are drawn in order of size, so the largest comes last, on top.
+    private void LateUpdate()
+    {
+        foreach (var item in Items)
+        {
+            if (item.v < 0.1f || item.v > 0.9f) continue;
+            index = SortValues.Count;
+            while (index > 0 && SortValues[index - 1].sv > item.sv) index--;
+            SortValues.Insert(index, item);
+        }
+        for (var i = 0; i < SortValues.Count; i++) SortValues[i].Transform.SetSiblingIndex(i);
+        SortValues.Clear();
+    }
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        start_point = e.Position;
+        add_vect = Vector2.Zero;
+        _anim = false;
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        add_vect = e.Position - start_point;
+        if (!(Width > 0)) return;
+        v = e.Delta.x / Width;
+        foreach (var item in Items) item.Drag(v);
+        Check(v);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (Items.Count == 0) return;
+        if (Items.Count < 5)
+        {
+            var last = Items[^1].v;
+            var first = Items[0].v;
+            if (last > VMax)
+            {
+                AnimToEnd(VMax - last);
+                return;
+            }
+            if (first < VMin)
+            {
+                AnimToEnd(VMin - first);
+                return;
+            }
+        }
+        var distance = 0f;
+        foreach (var item in Items)
+        {
+            if (item.v < VMin) continue;
+            var r = (item.v - VMin) % AddValue;
+            distance = add_vect.x >= 0 ? AddValue - r : -r;
+            break;
+        }
+        add_vect = Vector2.Zero;
+        AnimToEnd(distance);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (add_vect.SqrMagnitude > 1) return;
+        var item = e.RawPointerPress?.GetComponentInParent<UIGalleryItem>();
+        if (item is null) return;
+        AnimToEnd(0.5f - item.v);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// One card of a <see cref="UIGallery"/>: its track value <see cref="v"/> decides where it stands, how large and how
+/// opaque it is. Its images and labels keep their own colours and share the card's opacity.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class UIGalleryItem : SceneBehaviour
+{
+    public int id;
+    public UIGallery? parent;
+    public RectTransform? rect;
+    public Image? img;
+    public List<Image> imgList = new();
+    public List<Text> txtList = new();
+    public float v;
+    public Vector3 p;
+    public Vector3 s;
+    public float sv;
+    public Color color;
+
+    public void Init(UIGallery gallery)
+    {
+        parent = gallery;
+        rect = Transform as RectTransform;
+        if (img is not null) color = img.Color;
+    }
+
+    public void Drag(float d)
+    {
+        v += d;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (parent is null || rect is null) return;
+        var at = rect.AnchoredPosition;
+        rect.AnchoredPosition = new Vector2(parent.GetPosition(v), at.y);
+        p = new Vector3(rect.AnchoredPosition.x, at.y, rect.LocalPosition.z);
+        var alpha = parent.GetApa(v);
+        if (img is not null) img.Color = new Color(color.r, color.g, color.b, alpha);
+        foreach (var i in imgList)
+        {
+            if (i) i.Color = new Color(i.Color.r, i.Color.g, i.Color.b, alpha);
+        }
+        foreach (var t in txtList)
+        {
+            if (t) t.Color = new Color(t.Color.r, t.Color.g, t.Color.b, alpha);
+        }
+        var scale = parent.GetScale(v);
+        s = new Vector3(scale, scale, 1);
+        Transform.LocalScale = s;
+        sv = scale;
+    }
+}

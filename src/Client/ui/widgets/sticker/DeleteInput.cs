@@ -1,0 +1,37 @@
+using System;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// The delete button of a sticker text box: a click tells <see cref="onDleteObj"/> the box's number and removes
+/// the whole box (the button's parent, which holds the <see cref="DragEmojiInputField"/>).
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class DeleteInput : SceneBehaviour
+{
+    public Action<int>? onDleteObj { get; set; }
+
+    private void Start()
+    {
+        var button = SceneObject.GetComponent<Button>();
+        if (button is null)
+        {
+            TDebug.logError("DeleteInput on " + Name + " has no button to listen to");
+            return;
+        }
+        button.OnClick.AddListener(Delete);
+    }
+
+    private void Delete()
+    {
+        var box = Transform.Parent?.SceneObject;
+        var field = box?.GetComponent<DragEmojiInputField>();
+        if (field is null)
+        {
+            TDebug.logError("DeleteInput on " + Name + " is not on a text box");
+            return;
+        }
+        onDleteObj?.Invoke(field.index);
+        Destroy(box);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The carousel and the drag rotation, worked by replayed pointer input through the event system.</summary>
+public sealed class GalleryTests
+{
+    // A carousel filling an 800 × 600 screen, its track 500 units to each side: v = 0.5 is the screen centre and
+    // each 0.2 of track is 200 pixels.
+    private static UIGallery Gallery(int count, EngineRig rig)
+    {
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        canvas.SceneObject.AddComponent<global::UI.UICoordinateConvertor>();
+        var rt = new SceneObject("Gallery").AddComponent<RectTransform>();
+        rt.SetParent(canvas.Transform, false);
+        rt.SizeDelta = new Vector2(800, 600);
+        rt.SceneObject.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var gallery = rt.SceneObject.AddComponent<UIGallery>();
+        gallery.Rect = rt;
+        for (var i = 0; i < count; i++)
+        {
+            var card = new SceneObject("Card" + i).AddComponent<RectTransform>();
+            card.SetParent(rt, false);
+            card.SizeDelta = new Vector2(100, 100);
+            var item = card.SceneObject.AddComponent<UIGalleryItem>();
+            item.id = i;
+            item.img = card.SceneObject.AddComponent<Image>();
+        }
+        rig.Step();
+        gallery.Refresh();
+        rig.Step();
+        return gallery;
+    }
+
+    private static float[] Values(UIGallery g) => g.Items.Select(i => i.v).ToArray();
+
+    // A drag in five steps; <paramref name="held"/> looks at the cards before the release starts their snap.
+    private static void Drag(EngineRig rig, float fromX, float dx, System.Action? held = null)
+    {
+        UIPointerInput.Position = new Vector2(fromX, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(fromX + dx * i / 5, 300);
+            rig.Step();
+        }
+        held?.Invoke();
+        UIPointerInput.Held = false;
+        rig.Step();
+    }
+
+    private static void Near(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++) Assert.True(System.MathF.Abs(expected[i] - actual[i]) < 1e-3f, string.Join(", ", actual));
+    }
+
+    [Fact]
+    public void Three_cards_spring_back_into_their_rest_range()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal((0.1f, 0.9f), (g.VMin, g.VMax));
+        UIGalleryItem? ended = null;
+        g.SetMoveEndActiong(i => ended = i);
+
+        Drag(rig, 700, -250, () => Near(new[] { 0f, 0.2f, 0.4f }, Values(g)));
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f }, Values(g));
+        Assert.Same(g.Items[2], ended);
+        // Position, size and opacity follow the curves: the centre card stands in the middle, whole and opaque.
+        Assert.Equal(0f, ((RectTransform)g.Items[2].Transform).AnchoredPosition.x, 2);
+        Assert.Equal(1f, g.Items[2].sv, 3);
+        Assert.Equal(1f, g.Items[2].img!.Color.a, 3);
+        Assert.Equal(-400f, ((RectTransform)g.Items[0].Transform).AnchoredPosition.x, 2);
+        // Drawn last is the largest.
+        Assert.Equal(g.Rect!.ChildCount - 1, g.Items[2].Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Seven_cards_turn_endlessly_and_snap_toward_the_drag()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        // Taking them up wraps the two beyond the rest range to the front.
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Equal(new[] { 5, 6, 0, 1, 2, 3, 4 }, g.Items.Select(i => i.id));
+
+        // Left by 0.15: the first card falls below 0 and goes behind the last; the release snaps back by 0.05.
+        Drag(rig, 600, -75, () =>
+        {
+            Assert.Equal(new[] { 6, 0, 1, 2, 3, 4, 5 }, g.Items.Select(i => i.id));
+            Near(new[] { 0.15f, 0.35f, 0.55f, 0.75f, 0.95f, 1.15f, 1.35f }, Values(g));
+        });
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+
+        // Right by 0.05: the release snaps forward by the remaining 0.15.
+        Drag(rig, 300, 25);
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Equal(new[] { 5, 6, 0, 1, 2, 3, 4 }, g.Items.Select(i => i.id));
+    }
+
+    [Fact]
+    public void A_clicked_card_comes_to_the_centre_and_the_arrows_step_one_card()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        var ends = new List<int>();
+        g.SetMoveEndActiong(i => ends.Add(i!.id));
+        // The card at v = 0.3 stands 200 pixels left of the centre.
+        var card = g.Items[1];
+        Assert.Equal(0.3f, card.v, 3);
+        UIPointerInput.Position = new Vector2(200, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(0.5f, card.v, 3);
+        Assert.Equal(new[] { card.id }, ends);
+
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(0.3f, card.v, 3);
+        // A second step asked for while one runs starts over from where the cards are.
+        g.ToBefore();
+        rig.Step(3);
+        g.ToBefore();
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(0.5f, card.v, 3);
+        g.ToBefore();
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(0.7f, card.v, 3);
+        Assert.True(Values(g).All(v => System.MathF.Abs((v - 0.1f) / 0.2f - System.MathF.Round((v - 0.1f) / 0.2f)) < 1e-3f));
+    }
+
+    [Theory]
+    [InlineData(350f, 300f, 60f, 350f)]
+    [InlineData(100f, 300f, 60f, 60f)]
+    [InlineData(250f, 300f, 60f, 300f)]
+    [InlineData(45f, 0f, 30f, 30f)]
+    [InlineData(-5f, 0f, 30f, 0f)]
+    public void Angles_keep_to_their_range_and_a_range_may_wrap_through_zero(float a, float start, float end, float kept) =>
+        Assert.Equal(kept, UIDragRotate.CheckAngle(a, start, end));
+
+    [Fact]
+    public void A_drag_turns_the_target_only_on_the_enabled_axis()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        var model = new SceneObject("Model").Transform;
+        rotate.target = model;
+        rotate.EnableX = false;
+        rotate.StartX = 0;
+        rotate.EndX = 40;
+        Drag(rig, 300, 200);
+        Assert.Equal(Vector3.Zero, model.LocalEulerAngles);
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(400, 300 - 12 * i);
+            rig.Step();
+        }
+        // Down by 60 pixels turns it up about x by 60 × 10 × 1/60 degrees.
+        Assert.Equal(10f, model.LocalEulerAngles.x, 2);
+        Assert.Equal(0f, model.LocalEulerAngles.y, 2);
+        Assert.True(rotate.drag);
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(400, 240 - 60 * i);
+            rig.Step();
+        }
+        Assert.Equal(40f, model.LocalEulerAngles.x, 2);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.False(rotate.drag);
+    }
+}

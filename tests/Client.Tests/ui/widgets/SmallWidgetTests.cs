@@ -1,0 +1,154 @@
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.UI;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The picture animation, the invisible hit area and the text box delete button.</summary>
+public sealed class SmallWidgetTests
+{
+    private static Transform Canvas()
+    {
+        CanvasScreen.SetSize(800, 600);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        return new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>().Transform;
+    }
+
+    // Four pictures of different sizes, so that each change of picture also shows in the image's size.
+    private static EngineGUISpriteAnimation Animation(bool loop, bool reverse)
+    {
+        var go = new SceneObject("Sparkle");
+        go.AddComponent<RectTransform>().SetParent(Canvas(), false);
+        go.AddComponent<Image>();
+        var anim = go.AddComponent<EngineGUISpriteAnimation>();
+        for (var i = 0; i < 4; i++) anim.sprites.Add(new Sprite(new UITexture(10 + i, 10), new Rect(0, 0, 10 + i, 10), name: "p" + i));
+        anim.loop = loop;
+        anim.autoPlay = !reverse;
+        return anim;
+    }
+
+    [Theory]
+    [InlineData(false, false, "1 2 3", false)]
+    [InlineData(true, false, "1 2 3 0 1 2 3 0 1 2", true)]
+    [InlineData(false, true, "", false)]
+    public void Pictures_step_at_the_frame_rate_and_stop_or_wrap_at_the_ends(bool loop, bool reverse, string shown, bool stillPlaying)
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop, reverse);
+        rig.Step();
+        if (reverse) anim.playReverse();
+        var seen = new List<string>();
+        var last = anim.image!.Sprite;
+        var frames = 0;
+        var changes = new List<int>();
+        for (var f = 0; f < 120; f++)
+        {
+            rig.Step();
+            frames++;
+            if (!ReferenceEquals(anim.image.Sprite, last))
+            {
+                last = anim.image.Sprite;
+                seen.Add(last!.Name.Substring(1));
+                changes.Add(frames);
+            }
+        }
+        Assert.Equal(shown, string.Join(" ", seen));
+        Assert.Equal(stillPlaying, anim.isPlaying);
+        // Five a second: a change about every 0.2 s (12 or 13 frames at 60).
+        for (var i = 1; i < changes.Count; i++) Assert.InRange(changes[i] - changes[i - 1], 12, 13);
+        if (!loop && !reverse) Assert.Equal(13f, ((RectTransform)anim.Transform).SizeDelta.x);
+        Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
+    }
+
+    [Fact]
+    public void Stop_and_rewind_go_back_to_the_first_picture()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(true, false);
+        rig.StepSeconds(0.5);
+        anim.stop();
+        Assert.Equal("p0", anim.image!.Sprite!.Name);
+        rig.StepSeconds(0.5);
+        Assert.Equal("p0", anim.image.Sprite!.Name);
+        anim.rewind();
+        Assert.Equal("p0", anim.image.Sprite!.Name);
+        rig.StepUntil(() => anim.image.Sprite!.Name == "p1", 14);
+        anim.pause();
+        rig.StepSeconds(0.5);
+        Assert.Equal("p1", anim.image.Sprite!.Name);
+        anim.resume();
+        rig.StepUntil(() => anim.image.Sprite!.Name == "p2", 14);
+        Assert.True(anim.foward);
+    }
+
+    [Fact]
+    public void An_empty_hit_area_draws_nothing_and_catches_the_press_before_what_lies_behind()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        RectTransform Node(string name)
+        {
+            var rt = new SceneObject(name).AddComponent<RectTransform>();
+            rt.SetParent(canvas, false);
+            rt.SizeDelta = new Vector2(200, 200);
+            return rt;
+        }
+        var behind = Node("Behind").SceneObject;
+        behind.AddComponent<Image>();
+        var clicks = new List<string>();
+        behind.AddComponent<Button>().OnClick.AddListener(() => clicks.Add("button"));
+        var blocker = Node("Blocker").SceneObject.AddComponent<EmptyRaycast>();
+        EventTriggerListener.GetListener(blocker.SceneObject).onPointerClick = go => clicks.Add(go.Name);
+        rig.Step();
+        blocker.Rebuild();
+        Assert.Empty(blocker.MeshVertices);
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.Equal(new[] { "Blocker" }, clicks);
+        blocker.Enabled = false;
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.Equal(new[] { "Blocker", "button" }, clicks.ToArray());
+    }
+
+    [Fact]
+    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        RectTransform Node(string name, Transform parent, Vector2 size, Vector2 at = default)
+        {
+            var rt = new SceneObject(name).AddComponent<RectTransform>();
+            rt.SetParent(parent, false);
+            rt.SizeDelta = size;
+            rt.AnchoredPosition = at;
+            return rt;
+        }
+        var box = Node("Box7", canvas, new Vector2(200, 60));
+        var frame = Node("kuang", Node("InputBox", box, new Vector2(200, 60)), new Vector2(200, 60));
+        for (var i = 0; i < 4; i++) Node("corner" + i, frame, new Vector2(10, 10));
+        box.SceneObject.AddComponent<Image>();
+        box.SceneObject.AddComponent<DragEmojiInputField>().index = 7;
+        var delete = Node("delete", box, new Vector2(36, 36), new Vector2(100, 30));
+        delete.SceneObject.AddComponent<Image>();
+        delete.SceneObject.AddComponent<Button>();
+        var reported = new List<int>();
+        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = reported.Add;
+        rig.Step(2);
+        UIPointerInput.Position = new Vector2(500, 330);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step(2);
+        Assert.Equal(new[] { 7 }, reported);
+        Assert.True(box.SceneObject.IsDestroyed);
+    }
+}
