@@ -35,7 +35,6 @@ public static partial class Gui
     private static Vector2 origin;
     private static int nextId;
     private static int hotId;
-    private static int keyboardId;
     private static int draggingWindow;
     private static int currentWindow;
     private static bool inWindow;
@@ -260,45 +259,6 @@ public static partial class Gui
         if (value) Draws.Solid(new Rect(b.x + 4, b.y + 4, b.width - 8, b.height - 8), new Color(0.2f, 0.55f, 0.95f, 1), Clip);
         DrawText(r, text, style);
         return value;
-    }
-
-    /// <summary>
-    /// A one-line text box; returns the text after this pass's typing. A click on it takes the keyboard; typed
-    /// text goes on the end and Backspace takes the last character off; Return, Escape or a press elsewhere lets go.
-    /// </summary>
-    public static string TextField(Rect position, string text, GuiStyle? style = null)
-    {
-        style ??= Skin.TextField;
-        text ??= "";
-        var id = nextId++;
-        var r = Offset(position);
-        if (Press(id, r, text, out _)) keyboardId = id;
-        else if (down && keyboardId == id && !r.Contains(pointer)) keyboardId = 0;
-        var focused = keyboardId == id;
-        if (focused)
-        {
-            foreach (var ch in Input.InputString)
-            {
-                if (!char.IsControl(ch)) text += ch;
-            }
-            if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
-            {
-                text = text[..^(text.Length > 1 && char.IsLowSurrogate(text[^1]) ? 2 : 1)];
-            }
-            if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Escape)) keyboardId = 0;
-        }
-        DrawBackground(r, style);
-        if (focused) Draws.Solid(new Rect(r.x, r.y + r.height - 2, r.width, 2), new Color(0.2f, 0.55f, 0.95f, 1), Clip);
-        DrawText(r, text, style);
-        if (keyboardId == id)
-        {
-            // The caret sits after the last character, as tall as a line of the style.
-            var size = CalcSize(text, style);
-            var caretX = r.x + size.x - style.Padding.Right + 1;
-            var lineH = size.y - style.Padding.Vertical;
-            Draws.Solid(new Rect(MathF.Min(caretX, r.x + r.width - 2), r.y + (r.height - lineH) / 2, 1.5f, lineH), style.TextColor, Clip);
-        }
-        return text;
     }
 
     /// <summary>

@@ -138,7 +138,7 @@ public static partial class Gui
     }
 
     /// <summary>Controls that place themselves one after another in the open groups.</summary>
-    public static class Layout
+    public static partial class Layout
     {
         public static GuiLayoutOption Width(float w) => new(GuiLayoutOption.Kind.Width, w);
         public static GuiLayoutOption Height(float h) => new(GuiLayoutOption.Kind.Height, h);
@@ -176,16 +176,6 @@ public static partial class Gui
             var style = Skin.Toggle;
             var size = CalcSize(text, style);
             return Gui.Toggle(Place(new Vector2(size.x, MathF.Max(size.y, 26)), style, options), value, text, style);
-        }
-
-        /// <summary>A one-line text box as wide as its column (200 in a row), or as the options say.</summary>
-        public static string TextField(string text, params GuiLayoutOption[] options)
-        {
-            var style = Skin.TextField;
-            var width = Find(options, GuiLayoutOption.Kind.Width) ?? Find(options, GuiLayoutOption.Kind.MaxWidth) ?? AvailableWidth() - style.Margin.Horizontal;
-            if (width <= 0) width = 200;
-            var size = CalcSize("Ag", style);
-            return Gui.TextField(Place(new Vector2(width, size.y), style, options), text, style);
         }
 
         /// <summary>

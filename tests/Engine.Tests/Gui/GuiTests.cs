@@ -96,39 +96,44 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
-    public void A_text_field_takes_typing_after_a_click_on_it_and_lets_go_on_return_or_a_press_elsewhere()
+    public void A_text_field_takes_typing_only_while_it_has_the_keyboard()
     {
-        var name = "dev";
+        var name = "ab";
         var other = "";
         Show(() =>
         {
-            name = G.Layout.TextField(name);
-            other = G.Layout.TextField(other);
-            G.Layout.Button("Go");
+            name = G.Layout.TextField(name, G.Layout.Width(200));
+            other = G.Layout.TextField(other, 3, G.Skin.TextField, G.Layout.Width(200));
+            G.Layout.Button("Elsewhere");
         });
-        Rect Box(int i) => G.LastPassControls.Where(c => c.Text != "Go").ElementAt(i).Rect;
-        Assert.True(Box(0).width > 100, "a field in a column takes its width");
 
-        rig.Type("x");
-        Assert.Equal("dev", name);
+        rig.Type("x"); // nothing has the keyboard yet
+        Assert.Equal("ab", name);
 
-        var at = new Vector2(Box(0).x + 10, Screen.Height - (Box(0).y + Box(0).height / 2));
-        rig.Click(at.x, at.y);
-        rig.Type("eloper é");
+        Click("ab");
+        Assert.True(G.EditingText);
+        rig.Type("c😀d");
+        Assert.Equal("abc😀d", name);
         rig.Key(Key.Backspace);
         rig.Key(Key.Backspace, false);
-        Assert.Equal("developer ", name);
-        Assert.Equal("", other);
-
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        Assert.Equal("abc", name); // the emoji went as one character
         rig.Key(Key.Return);
         rig.Key(Key.Return, false);
-        rig.Type("!");
-        Assert.Equal("developer ", name);
+        Assert.False(G.EditingText);
+        rig.Type("z");
+        Assert.Equal("abc", name);
 
-        rig.Click(at.x, at.y);
-        Click("Go");
-        rig.Type("?");
-        Assert.Equal("developer ", name);
+        // A press on the second field moves the keyboard there; its length is capped; a press elsewhere ends it.
+        var second = G.LastPassControls.Where(c => c.Text == "").Single().ClickPoint(Screen.Height);
+        rig.Click(second.x, second.y);
+        rig.Type("12345");
+        Assert.Equal("123", other);
+        Assert.Equal("abc", name);
+        Click("Elsewhere");
+        Assert.False(G.EditingText);
+        Assert.True(G.LastQuadCount > 4, "fields draw their boxes and texts");
     }
 
     [Fact]
