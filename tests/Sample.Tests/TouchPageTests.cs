@@ -108,4 +108,39 @@ public sealed class TouchPageTests : IDisposable
         game.Replay("1 click left " + At(Point(PageNode(game, "Close"))));
         Assert.True(game.Is("Touch.root == nil"));
     }
+
+    // The colour the window drew at a fraction of a node's rectangle.
+    private static Color32 Drawn(SampleGame game, string path, float fx, float fy)
+    {
+        var p = Point(PageNode(game, path), fx, fy);
+        var device = game.Window!.Device;
+        var rgba = device.ReadScreen();
+        var i = ((int)p.y * device.ScreenBuffer.Width + (int)p.x) * 4;
+        return new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
+    }
+
+    [Fact]
+    public void The_window_draws_the_picture_grey_tinted_and_grey_but_for_its_sun()
+    {
+        using var game = new SampleGame(data, window: true);
+        // With the phone's services the town's notices come up over the home first: put them away.
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Notices')"));
+        game.Lua.DoString("UI.close('Notices')");
+        game.Rig.StepUntil(() => !game.Is("UI.isOpen('Notices')"));
+        game.Lua.DoString("Touch.open()");
+        game.Rig.Step(5);
+        // High in the sky the picture is a greyish blue; the sun sits right of the middle.
+        var sky = Drawn(game, "Original", 0.5f, 0.8f);
+        Assert.True(sky.b > sky.r + 40, "the sky is drawn " + sky);
+        var grey = Drawn(game, "Grey", 0.5f, 0.8f);
+        Assert.True(System.Math.Abs(grey.r - grey.b) < 6 && System.Math.Abs(grey.g - grey.b) < 6, "the grey sky is drawn " + grey);
+        Assert.InRange(grey.r, (sky.r + sky.g + sky.b) / 3 - 8, (sky.r + sky.g + sky.b) / 3 + 8);
+        var tint = Drawn(game, "Tint", 0.5f, 0.8f);
+        Orvella.Tests.Rig.Pixels.Near(new Color32((byte)(sky.r * 0.5f), (byte)(sky.g * 0.8f), sky.b, 255), tint, 8, "tinted sky");
+        var sun = Drawn(game, "Sun", 0.64f, 0.48f);
+        Assert.True(sun.r > 220 && sun.g > 180 && sun.b < 100, "the kept sun is drawn " + sun);
+        var greySun = Drawn(game, "Grey", 0.64f, 0.48f);
+        Assert.True(System.Math.Abs(greySun.r - greySun.b) < 6, "the grey sun is drawn " + greySun);
+        Assert.Empty(game.Rig.Errors);
+    }
 }

@@ -206,10 +206,10 @@ public static partial class UIHelper
         return new Vector2(w.x, w.y);
     }
 
-    /// <summary>Sets the colour parsed from an HTML colour text; a text that does not parse still sets the parser's result.</summary>
+    /// <summary>Sets the colour of an HTML colour text (hexadecimal or a colour name); a text that does not parse sets white.</summary>
     public static void SetColorByHtmlString(this Graphic graphic, string str)
     {
-        Color.TryParseHtml(str, out var color);
+        if (!Color.TryParseHtml(str, out var color) && !ColorParser.TryParse(str, out color)) color = Color.White;
         graphic.Color = color;
     }
 

@@ -73,4 +73,35 @@ public class LocalisationTests
         EngineObject.DestroyImmediate(so);
         Assert.Equal(1, mgr.RegisteredCount);
     }
+    [Fact]
+    public void A_scene_text_mesh_follows_the_language_and_a_component_without_one_removes_itself()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        var so = new SceneObject("Sign");
+        so.SetActive(false);
+        var mesh = so.AddComponent<TextMesh>();
+        mesh.TextValue = "设置";
+        mesh.FontSize = 40;
+        var local = so.AddComponent<LocalTextMesh>();
+        local.langenums = new List<int> { 1 };
+        local.textMeshLangConfigs = new List<LocalTextMesh.TextMeshLangConfig> { new() { fontSize = 28 } };
+        so.SetActive(true);
+        Assert.Equal(1, mgr.RegisteredCount);
+
+        mgr.SetLang(1);
+        Assert.Equal(("Settings", 28), (mesh.TextValue, mesh.FontSize));
+        local.text = "音乐";
+        Assert.Equal(("音乐", "Music"), (local.RealKey, mesh.TextValue));
+        mgr.SetLang(0);
+        Assert.Equal(("音乐", 40), (mesh.TextValue, mesh.FontSize));
+
+        var bare = new SceneObject("Bare").AddComponent<LocalTextMesh>();
+        rig.Step();
+        Assert.True(bare.IsDestroyed);
+        Assert.Equal(1, mgr.RegisteredCount);
+        EngineObject.DestroyImmediate(so);
+        Assert.Equal(0, mgr.RegisteredCount);
+    }
 }

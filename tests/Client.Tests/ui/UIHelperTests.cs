@@ -134,8 +134,10 @@ public class UIHelperTests
     [Theory]
     [InlineData("#ff8000", 255, 128, 0, 255)]
     [InlineData("00ff0080", 0, 255, 0, 128)]
-    [InlineData("not a colour", 0, 0, 0, 0)]
-    public void Html_colour_texts_set_the_graphic_colour_even_when_they_do_not_parse(string text, byte r, byte g, byte b, byte a)
+    [InlineData("red", 255, 0, 0, 255)]
+    [InlineData("not a colour", 255, 255, 255, 255)]
+    [InlineData("", 255, 255, 255, 255)]
+    public void Html_colour_texts_set_the_graphic_colour_and_white_when_they_do_not_parse(string text, byte r, byte g, byte b, byte a)
     {
         using var rig = EngineRig.Boot();
         var image = Control<Image>();

@@ -17,9 +17,10 @@ internal static class RoundedMesh
         if (r > (xMax - xMin) / 2) r = (xMax - xMin) / 2;
         if (r > (yMax - yMin) / 2) r = (yMax - yMin) / 2;
         if (!(r > 0)) r = 0;
-        // A flat rectangle has no corners to offset in the texture; without a picture every vertex samples white.
-        var du = xMax > xMin && !untextured ? r / (xMax - xMin) : 0;
-        var dv = yMax > yMin && !untextured ? r / (yMax - yMin) : 0;
+        // The corner's share of the rectangle, taken of the texture rectangle, so that an atlas sprite samples
+        // only its own rectangle. A flat rectangle has no corners; without a picture every vertex samples white.
+        var du = xMax > xMin && !untextured ? r / (xMax - xMin) * (uMax - uMin) : 0;
+        var dv = yMax > yMin && !untextured ? r / (yMax - yMin) * (vMax - vMin) : 0;
 
         void Add(float x, float y, float u, float v) => vh.AddVert(new Vector3(x, y, 0), color, new Vector2(u, v));
         Add(xMin, yMax - r, uMin, vMax - dv);

@@ -155,6 +155,20 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void Focusing_the_item_a_turn_is_bringing_in_lets_the_turn_finish()
+    {
+        var (boot, banner, left, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        Click(boot, left);
+        boot.Rig.Step(3);
+        // The script asks for the item already on its way to the middle: the views go on to their slots.
+        boot.Lua.DoString("banner:Focus(1)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        Assert.Equal(1, banner.CurrentIndex);
+    }
+
+    [Fact]
     public void A_drag_turns_once_past_its_distance_and_the_timer_turns_on_its_own()
     {
         var (boot, banner, _, _, frame) = Build(configure: b =>

@@ -215,10 +215,13 @@ public sealed class RondixListTests
         Assert.Contains(boot.Lines, l => l.Contains("invalid index 4", System.StringComparison.Ordinal));
         Assert.Contains(boot.Lines, l => l.Contains("invalid speed 0", System.StringComparison.Ordinal));
 
-        // An unbounded list has no index below its count: a refresh takes every item back.
+        // An unbounded list has an item for every index: a refresh hands each row its index again and keeps it.
         list.totalCount = -1;
+        var filled = Num(boot, "filled");
         list.RefreshCells();
-        Assert.Equal(0, list.content!.ChildCount);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(list));
+        Assert.Equal(filled + 4, Num(boot, "filled"));
+        Assert.Equal(before + shown - 4, Num(boot, "recycled"));
 
         // Binding again without the optional parts forgets them.
         boot.Lua.DoString("list:BindLua(nil, nil)");

@@ -88,6 +88,26 @@ public sealed class ShapeWidgetTests
     }
 
     [Fact]
+    public void A_rounded_image_of_an_atlas_sprite_samples_only_its_own_rectangle()
+    {
+        using var rig = EngineRig.Boot();
+        var image = On<RoundedImage>(Canvas(), "Card", new Vector2(100, 40));
+        // A quarter-width, half-height cell of a larger page: its neighbours lie on every side but the bottom.
+        image.Sprite = new Sprite(new UITexture(64, 64), new Rect(16, 0, 16, 32), name: "card");
+        image.Radius = 15;
+        image.TriangleNum = 6;
+        image.Rebuild();
+        var uv = image.Sprite!.UvRect;
+        var area = image.RectTransform.Rect;
+        // Every vertex samples the texel under it: the picture is stretched over the rectangle, corners and all.
+        Assert.All(image.MeshVertices, v =>
+        {
+            Assert.Equal(uv.XMin + (v.position.x - area.XMin) / area.width * uv.width, v.uv0.x, 1e-4);
+            Assert.Equal(uv.YMin + (v.position.y - area.YMin) / area.height * uv.height, v.uv0.y, 1e-4);
+        });
+    }
+
+    [Fact]
     public void The_radar_graph_is_a_pentagon_of_its_values_and_without_its_axes_draws_nothing()
     {
         using var rig = EngineRig.Boot();

@@ -93,6 +93,22 @@ public sealed class TypewriterTests
     }
 
     [Fact]
+    public void A_line_typed_at_once_hands_over_to_the_line_its_end_chains()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        // Spaces need no wait, so the first line ends inside the call and its end starts the second.
+        boot.Lua.DoString("typeLine(typer, '  ', 'ab')");
+        Assert.Equal(new[] { "end   " }, Events(boot));
+        Assert.True(typer.IsTyping);
+        typer.Stop();
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "end   ", "kill ab" }, Events(boot));
+        Assert.False(typer.IsTyping);
+        Assert.Equal("", mesh.TextValue);
+    }
+
+    [Fact]
     public void Width_scaled_waits_give_the_widest_character_the_full_interval()
     {
         var (boot, typer, mesh) = Boot();

@@ -146,6 +146,8 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private void Focus(Node newNode)
     {
+        // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.
+        if (newNode == curNode) return;
         StopTweens();
         if (cor is not null)
         {
@@ -154,7 +156,6 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
         if (curNode is not null)
         {
-            if (newNode == curNode) return;
             if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode);
             else RefreshViewNode(newNode);
         }

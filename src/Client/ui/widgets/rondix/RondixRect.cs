@@ -300,8 +300,8 @@ public abstract partial class RondixRect : SceneBehaviour
             var i = 0;
             while (i < content.ChildCount)
             {
-                // An unbounded list (negative count) has no index below its count, so it empties.
-                if (itemTypeEnd < totalCount)
+                // An unbounded list (negative count) has an item for every index: it keeps all its rows.
+                if (totalCount < 0 || itemTypeEnd < totalCount)
                 {
                     Fill(content.GetChild(i), itemTypeEnd, mode);
                     itemTypeEnd++;

@@ -37,7 +37,7 @@ public partial class TextMeshTyper : SceneBehaviour
         _onEnd = onEnd;
         _onStep = onStep;
         _onKill = onKill;
-        cor = StartRoutine(Type(content ?? ""));
+        Run(content ?? "");
     }
 
     public void Stop()
@@ -59,7 +59,15 @@ public partial class TextMeshTyper : SceneBehaviour
         _onEnd = null;
         _onStep = null;
         _onKill = null;
-        cor = StartRoutine(Type(content ?? ""));
+        Run(content ?? "");
+    }
+
+    // A text with nothing to wait for is typed within this call, and its end callback may already have chained
+    // the next run: only a run that is still typing becomes the current one.
+    private void Run(string text)
+    {
+        var run = StartRoutine(Type(text));
+        if (!run.IsDone) cor = run;
     }
 
     public void Test2() => Log.Info(new RichTextParser(content ?? "").GetStr(len));

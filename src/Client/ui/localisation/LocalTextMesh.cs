@@ -1,0 +1,73 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.UI;
+
+/// <summary>
+/// Makes the scene text mesh on its object follow the language: its authored text is the translation key, and a
+/// font and size may be set per language (a language without an entry uses what the mesh was authored with).
+/// Without a text mesh beside it the component removes itself.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public class LocalTextMesh : SceneBehaviour, ILocal
+{
+    public class TextMeshLangConfig
+    {
+        public Font? font;
+        public int fontSize;
+    }
+
+    public List<int> langenums = new();
+    public List<TextMeshLangConfig> textMeshLangConfigs = new();
+    private Dictionary<int, TextMeshLangConfig>? textMeshLangConfigDic;
+    private TextMeshLangConfig? m_defaultConfig;
+    private TextMesh? m_textMesh;
+    private string m_realKey = "";
+    private bool registered;
+
+    public string RealKey => m_realKey;
+
+    /// <summary>The text shown; a new value becomes the key and shows its translation.</summary>
+    public string text
+    {
+        get => m_textMesh?.TextValue ?? "";
+        set
+        {
+            value ??= "";
+            if (value == m_realKey || m_textMesh is null) return;
+            m_realKey = value;
+            m_textMesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
+        }
+    }
+
+    protected virtual void Awake()
+    {
+        m_textMesh = GetComponent<TextMesh>();
+        if (m_textMesh is null)
+        {
+            Destroy(this);
+            return;
+        }
+        textMeshLangConfigDic = LangConfigs.Build(langenums, textMeshLangConfigs);
+        m_realKey = m_textMesh.TextValue;
+        m_defaultConfig = new TextMeshLangConfig { font = m_textMesh.Font, fontSize = m_textMesh.FontSize };
+        if (!LocalzationMgr.IsInit) return;
+        LocalzationMgr.instance.AddItem(this);
+        registered = true;
+        OnLangChange(LocalzationMgr.instance.CurLang);
+    }
+
+    public virtual void OnLangChange(LanguageEnum lang)
+    {
+        if (m_textMesh is null || m_textMesh.IsDestroyed) return;
+        m_textMesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+        var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
+        if (config is null) return;
+        if (config.font is not null) m_textMesh.Font = config.font;
+        m_textMesh.FontSize = config.fontSize;
+    }
+
+    protected virtual void OnDestroy()
+    {
+        if (registered && LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+    }
+}
