@@ -3,13 +3,17 @@ using System.Collections.Generic;
 using System.IO;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using GameLogic;
 using Orvella.Desktop;
 using Orvella.Tests.Rig;
 
 namespace Orvella.Bench;
 
-/// <summary>The room's looks, one picture each: presets, a lightmap cross-fade, blur, bloom, magnifier, darkening.</summary>
+/// <summary>
+/// The room's looks, one picture each: presets, a lightmap cross-fade, blur, bloom, magnifier, darkening, and the
+/// fake background beside the live picture it stands in for.
+/// </summary>
 public static class RoomShots
 {
     public static void Take(EngineRig rig, DesktopWindow window, string folder)
@@ -66,6 +70,57 @@ public static class RoomShots
         OrvellaCamera.SetCameraDarkEffect(false, new List<int>(), new List<Vector2>(), new List<SceneObject?>());
         rig.StepSeconds(0.5);
         EngineObject.DestroyImmediate(house);
+        FakeBackground(rig, cam, Shot);
+    }
+
+    // The room moves to the static layer and is drawn once into a picture behind the live camera, which then
+    // draws only the character and clears depth alone: the two shots should look the same.
+    private static void FakeBackground(EngineRig rig, Camera cam, Action<string> shot)
+    {
+        int layer = Layers.NameToLayer("StaticScene");
+        if (SceneObject.Find("Bed")?.Transform.Parent is not { } room) return;
+        SetLayer(room, layer);
+        shot("fake-live");
+        var still = Child(cam, "StaticSceneCamera");
+        still.FieldOfView = cam.FieldOfView;
+        still.BackgroundColor = cam.BackgroundColor;
+        still.CullingMask = 1 << layer;
+        var fake = Child(cam, "FakeSceneCamera");
+        fake.Depth = cam.Depth - 1;
+        fake.CullingMask = 0;
+        var canvas = new SceneObject("FakeCanvas").AddComponent<Canvas>();
+        canvas.Transform.SetParent(fake.Transform, false);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = fake;
+        var picture = new SceneObject("FakePicture").AddComponent<RawImage>();
+        picture.Transform.SetParent(canvas.Transform, false);
+        picture.RectTransform.AnchorMin = Vector2.Zero;
+        picture.RectTransform.AnchorMax = Vector2.One;
+        picture.RectTransform.SizeDelta = Vector2.Zero;
+        // Finding the cameras again turns the game camera to its start; its pose is put back.
+        var (position, angles) = (cam.Transform.Position, cam.Transform.EulerAngles);
+        OrvellaCamera.InitCamera();
+        cam.Transform.Position = position;
+        cam.Transform.EulerAngles = angles;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        OrvellaCamera.ShowFakeBg(true);
+        shot("fake-background");
+        OrvellaCamera.ShowFakeBg(false);
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        rig.Step();
+    }
+
+    private static Camera Child(Camera parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o.AddComponent<Camera>();
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     private static SceneObject? Marker(string node)

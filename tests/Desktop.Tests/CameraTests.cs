@@ -102,6 +102,45 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void ACameraCanvasStaysBehindLaterCamerasAndGoesWithItsCamera()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var target = new RenderTexture(16, 16, 24);
+        // The back camera's canvas holds a red picture over its whole view; the front camera, clearing depth
+        // only, draws a blue quad over the right half.
+        var back = Eye("back", target, 0, CameraClearFlags.SolidColor, 0);
+        var canvas = new SceneObject("BackCanvas").AddComponent<Engine.UI.Canvas>();
+        canvas.RenderMode = Engine.UI.RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = back;
+        var picture = new SceneObject("Picture").AddComponent<Engine.UI.Image>();
+        picture.Transform.SetParent(canvas.Transform, false);
+        picture.RectTransform.AnchorMin = Vector2.Zero;
+        picture.RectTransform.AnchorMax = Vector2.One;
+        picture.RectTransform.SizeDelta = Vector2.Zero;
+        picture.Color = new Color(1, 0, 0, 1);
+        Quad("blue", new Color(0, 0, 1, 1), new Vector3(0.5f, 0, 0), new Vector3(1, 2, 1), layer: 1);
+        Eye("front", target, 1, CameraClearFlags.Depth, 1 << 1);
+
+        Engine.UI.CanvasUpdates.ForceUpdateCanvases();
+        SceneRenderer.RenderFrame();
+        Engine.UI.CanvasDrawer.DrawAll();
+        var px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(255, 0, 0, 255), px, 16, 3, 8);   // the picture behind
+        Pixels.Near(new Color32(0, 0, 255, 255), px, 16, 12, 8);  // the later camera in front of it
+
+        // A camera switched off takes its canvas along: the picture, now green, is not drawn, and nothing else
+        // clears that half of the target.
+        back.Enabled = false;
+        picture.Color = new Color(0, 1, 0, 1);
+        Engine.UI.CanvasUpdates.ForceUpdateCanvases();
+        SceneRenderer.RenderFrame();
+        Engine.UI.CanvasDrawer.DrawAll();
+        px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(255, 0, 0, 255), px, 16, 3, 8);
+    }
+
+    [Fact]
     public void BlendedDrawsWriteRealAlpha()
     {
         using var rig = EngineRig.Boot();

@@ -6,8 +6,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Draws the canvases' batches after the cameras: world and camera canvases through their camera, overlays
-/// last in screen pixels. Each batch is one mesh and one draw with the transparent unlit shader; a batch's
-/// mesh and a texture's pixels are uploaded again only when their versions change. A mask's graphic raises
+/// last in screen pixels. A camera canvas whose camera later cameras draw over is drawn at its camera's turn
+/// instead, so that it stays behind them; a switched-off camera's canvases are not drawn. Each batch is one
+/// mesh and one draw with the transparent unlit shader; a batch's mesh and a texture's pixels are uploaded
+/// again only when their versions change. A mask's graphic raises
 /// the stencil where it shows, its children draw where the stencil holds their depth of masks, and the
 /// graphic lowers it again after them, so nested and shaped (rounded, rotated) masks clip to their shapes.
 /// </summary>
@@ -26,6 +28,8 @@ public static class CanvasDrawer
             Textures.Clear();
             material = null;
             Draws = 0;
+            drawsThisFrame = 0;
+            DrawnEarly.Clear();
         });
     }
 
@@ -38,18 +42,57 @@ public static class CanvasDrawer
         stage ??= FrameLoop.Register(FrameStage.Render, DrawAll, 100, "canvases");
     }
 
+    // Camera canvases already drawn this frame at their camera's turn.
+    private static readonly HashSet<Canvas> DrawnEarly = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The canvases of a camera that later cameras draw over, drawn at its turn: a picture on such a canvas
+    /// stays behind what those cameras draw. The last camera's canvases wait for the others, as before.
+    /// </summary>
+    public static void DrawFor(Camera camera)
+    {
+        var all = CanvasUpdates.Canvases;
+        Order.Clear();
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera)) Order.Add(c);
+        }
+        if (Order.Count == 0 || Material() is null) return;
+        Order.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var canvas in Order)
+        {
+            Draw(canvas);
+            DrawnEarly.Add(canvas);
+        }
+    }
+
+    private static Material? Material()
+    {
+        var shader = Shader.Find("Orvella/Unlit Transparent");
+        if (shader is null) return null;
+        if (material is null || material.IsDestroyed) material = new Material(shader) { Name = "UI" };
+        return material;
+    }
+
     public static void DrawAll()
     {
-        Draws = 0;
-        var shader = Shader.Find("Orvella/Unlit Transparent");
-        if (shader is null) return;
-        if (material is null || material.IsDestroyed) material = new Material(shader) { Name = "UI" };
+        if (Material() is null)
+        {
+            DrawnEarly.Clear();
+            Draws = 0;
+            return;
+        }
         Order.Clear();
         var all = CanvasUpdates.Canvases;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i].IsRootCanvas) Order.Add(all[i]);
+            var c = all[i];
+            // A camera that is switched off draws nothing, its canvases included.
+            var off = c.RenderMode == RenderMode.ScreenSpaceCamera && c.WorldCamera is { IsDestroyed: false } cam && !cam.IsActiveAndEnabled;
+            if (c.IsRootCanvas && !off && !DrawnEarly.Contains(c)) Order.Add(c);
         }
+        DrawnEarly.Clear();
         // World canvases first, then camera canvases, then overlays; lower sorting orders below higher.
         Order.Sort(static (a, b) =>
         {
@@ -57,38 +100,44 @@ public static class CanvasDrawer
             var kb = Rank(b);
             return ka != kb ? ka.CompareTo(kb) : a.SortingOrder.CompareTo(b.SortingOrder);
         });
+        foreach (var canvas in Order) Draw(canvas);
+        Draws = drawsThisFrame;
+        drawsThisFrame = 0;
+    }
+
+    private static int drawsThisFrame;
+
+    private static void Draw(Canvas canvas)
+    {
         var device = Graphics.Device;
-        foreach (var canvas in Order)
+        var cam = canvas.WorldCamera;
+        var overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || cam is null || cam.IsDestroyed;
+        if (overlay)
         {
-            var cam = canvas.WorldCamera;
-            var overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay || cam is null || cam.IsDestroyed;
-            if (overlay)
-            {
-                var w = CanvasScreen.Width;
-                var h = CanvasScreen.Height;
-                device.SetTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
-                device.SetView(new ViewState(Matrix4x4.Scale(new Vector3(1f, 1f, -1f)), Matrix4x4.Ortho(0, w, 0, h, -1000f, 1000f), Vector3.Zero));
-            }
-            else
-            {
-                var r = cam!.PixelRect;
-                device.SetTarget(cam.TargetTexture, new RectInt((int)r.x, (int)r.y, (int)r.width, (int)r.height));
-                device.SetView(new ViewState(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position));
-            }
-            device.Clear(false, true, Color.Black);
-            var toWorld = canvas.CanvasToWorld;
-            foreach (var batch in canvas.Batches)
-            {
-                if (batch.Vertices.Count == 0) continue;
-                var mesh = MeshOf(batch);
-                var m = batch.Material as Material ?? material;
-                m.MainTexture = TextureOf(batch.Texture);
-                device.SetStencil(StencilOf(batch));
-                device.Draw(new DrawCall(mesh, 0, m, 0, toWorld));
-                Draws++;
-            }
-            device.SetStencil(StencilState.Off);
+            var w = CanvasScreen.Width;
+            var h = CanvasScreen.Height;
+            device.SetTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
+            device.SetView(new ViewState(Matrix4x4.Scale(new Vector3(1f, 1f, -1f)), Matrix4x4.Ortho(0, w, 0, h, -1000f, 1000f), Vector3.Zero));
         }
+        else
+        {
+            var r = cam!.PixelRect;
+            device.SetTarget(cam.TargetTexture, new RectInt((int)r.x, (int)r.y, (int)r.width, (int)r.height));
+            device.SetView(new ViewState(cam.WorldToCameraMatrix, cam.ProjectionMatrix, cam.Transform.Position));
+        }
+        device.Clear(false, true, Color.Black);
+        var toWorld = canvas.CanvasToWorld;
+        foreach (var batch in canvas.Batches)
+        {
+            if (batch.Vertices.Count == 0) continue;
+            var mesh = MeshOf(batch);
+            var m = batch.Material as Material ?? material!;
+            m.MainTexture = TextureOf(batch.Texture);
+            device.SetStencil(StencilOf(batch));
+            device.Draw(new DrawCall(mesh, 0, m, 0, toWorld));
+            drawsThisFrame++;
+        }
+        device.SetStencil(StencilState.Off);
     }
 
     /// <summary>

@@ -75,11 +75,14 @@ public static class SceneRenderer
         LastFrameDraws = 0;
         ShaderTime = Time.GameTime;
         Camera.SortedByDepth(Cameras);
-        foreach (var camera in Cameras)
+        for (int i = 0; i < Cameras.Count; i++)
         {
+            var camera = Cameras[i];
             try
             {
                 RenderCamera(camera);
+                // What later cameras draw goes in front of this camera's canvases.
+                if (i < Cameras.Count - 1) Engine.UI.CanvasDrawer.DrawFor(camera);
             }
             catch (Exception e)
             {
