@@ -51,7 +51,7 @@ public static partial class Gui
             Windows.Clear();
             LastWindows.Clear();
             WindowDrag.Clear();
-            hotId = draggingWindow = 0;
+            hotId = draggingWindow = keyboardId = 0;
             LastControls.Clear();
             Skin = new GuiSkin();
             ScrollStates.Clear();

@@ -138,7 +138,7 @@ public static partial class Gui
     }
 
     /// <summary>Controls that place themselves one after another in the open groups.</summary>
-    public static class Layout
+    public static partial class Layout
     {
         public static GuiLayoutOption Width(float w) => new(GuiLayoutOption.Kind.Width, w);
         public static GuiLayoutOption Height(float h) => new(GuiLayoutOption.Kind.Height, h);

@@ -75,6 +75,14 @@ public sealed class GuiSkin
         Padding = new GuiOffset(10, 10, 6, 6),
         Margin = new GuiOffset(3, 3, 3, 3),
     };
+    public GuiStyle TextField = new()
+    {
+        BackgroundColor = new Color(0.95f, 0.95f, 0.97f, 1f),
+        TextColor = new Color(0.08f, 0.08f, 0.1f, 1f),
+        Alignment = TextAnchor.MiddleLeft,
+        Padding = new GuiOffset(6, 6, 4, 4),
+        Margin = new GuiOffset(3, 3, 3, 3),
+    };
     public GuiStyle Toggle = new() { Padding = new GuiOffset(30, 3, 4, 4), Margin = new GuiOffset(3, 3, 3, 3), Alignment = TextAnchor.MiddleLeft };
     public GuiStyle Window = new()
     {

@@ -11,6 +11,12 @@ public sealed class Gyroscope
     /// <summary>Degrees per second about each axis, this frame.</summary>
     public Vector3 RotationRate { get; internal set; }
 
+    /// <summary>The rotation rate with the sensor's drift taken out; the keys' tilt has none, so it is the same.</summary>
+    public Vector3 RotationRateUnbiased => RotationRate;
+
+    /// <summary>The acceleration the user gives the device, gravity aside; the keys only turn it, so it stays zero.</summary>
+    public Vector3 UserAcceleration => Vector3.Zero;
+
     public Vector3 Gravity => Quaternion.Inverse(Attitude) * new Vector3(0f, 0f, 1f);
 
     public float UpdateInterval { get; set; } = 1f / 60f;

@@ -96,6 +96,47 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_takes_typing_only_while_it_has_the_keyboard()
+    {
+        var name = "ab";
+        var other = "";
+        Show(() =>
+        {
+            name = G.Layout.TextField(name, G.Layout.Width(200));
+            other = G.Layout.TextField(other, 3, G.Skin.TextField, G.Layout.Width(200));
+            G.Layout.Button("Elsewhere");
+        });
+
+        rig.Type("x"); // nothing has the keyboard yet
+        Assert.Equal("ab", name);
+
+        Click("ab");
+        Assert.True(G.EditingText);
+        rig.Type("c😀d");
+        Assert.Equal("abc😀d", name);
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        Assert.Equal("abc", name); // the emoji went as one character
+        rig.Key(Key.Return);
+        rig.Key(Key.Return, false);
+        Assert.False(G.EditingText);
+        rig.Type("z");
+        Assert.Equal("abc", name);
+
+        // A press on the second field moves the keyboard there; its length is capped; a press elsewhere ends it.
+        var second = G.LastPassControls.Where(c => c.Text == "").Single().ClickPoint(Screen.Height);
+        rig.Click(second.x, second.y);
+        rig.Type("12345");
+        Assert.Equal("123", other);
+        Assert.Equal("abc", name);
+        Click("Elsewhere");
+        Assert.False(G.EditingText);
+        Assert.True(G.LastQuadCount > 4, "fields draw their boxes and texts");
+    }
+
+    [Fact]
     public void A_window_takes_the_pointer_from_what_lies_under_it_and_moves_when_dragged()
     {
         var under = 0;

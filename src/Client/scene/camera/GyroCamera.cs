@@ -1,8 +1,14 @@
 using System;
+using System.Globalization;
 using Engine;
+using Engine.Gui;
 using Engine.Rendering;
 
-/// <summary>Turns its object by the gyroscope within a fixed angle around its starting orientation.</summary>
+/// <summary>
+/// Turns its object by the gyroscope within a fixed angle around its starting orientation, and draws a readout
+/// of the sensor for tuning: its four readings, the factor as an editable number, and a button that steps the
+/// reading that drives the turn.
+/// </summary>
 public class GyroCamera : SceneBehaviour
 {
     public enum EGyroInputType
@@ -22,6 +28,9 @@ public class GyroCamera : SceneBehaviour
     public float m_gyro_factor = 1f;
     public Vector3 m_camera_init_euler;
     public Transform? mTransform;
+
+    // The factor as the field shows it: kept apart from the number so that a half-typed "1." stays on screen.
+    private string? factorText;
 
     public Vector3 GyroInput { get => m_gyro_input; set => m_gyro_input = value; }
     public EGyroInputType GyroInputType { get => m_gyro_input_type; set => m_gyro_input_type = value; }
@@ -47,8 +56,10 @@ public class GyroCamera : SceneBehaviour
         switch (m_gyro_input_type)
         {
             case EGyroInputType.RotateRate:
-            case EGyroInputType.RotateRateUniased:
                 m_gyro_input = Input.Gyro.RotationRate;
+                break;
+            case EGyroInputType.RotateRateUniased:
+                m_gyro_input = Input.Gyro.RotationRateUnbiased;
                 break;
             case EGyroInputType.UserAcceleration:
                 m_gyro_input = Input.Gyro.Gravity;
@@ -64,6 +75,32 @@ public class GyroCamera : SceneBehaviour
             ClampFloat(m_cur_euler.y, m_camera_init_euler.y, m_gyro_max_y),
             ClampFloat(m_cur_euler.z, m_camera_init_euler.z, m_gyro_max_z));
         mTransform.LocalEulerAngles = m_cur_euler;
+    }
+
+    private void OnGUI()
+    {
+        var gyro = Input.Gyro;
+        Gui.Label(GetRect(0.1f, 0.05f, 0.5f, 0.1f), "Attitude: " + gyro.Attitude);
+        Gui.Label(GetRect(0.1f, 0.15f, 0.5f, 0.1f), "Rotation: " + gyro.RotationRate);
+        Gui.Label(GetRect(0.1f, 0.25f, 0.5f, 0.1f), "RotationUnbiased: " + gyro.RotationRateUnbiased);
+        Gui.Label(GetRect(0.1f, 0.35f, 0.5f, 0.1f), "UserAcceleration: " + gyro.UserAcceleration);
+        factorText ??= m_gyro_factor.ToString(CultureInfo.InvariantCulture);
+        var typed = Gui.TextField(GetRect(0.7f, 0.05f, 0.5f, 0.1f), factorText);
+        if (!string.Equals(typed, factorText, StringComparison.Ordinal))
+        {
+            factorText = typed;
+            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor)) m_gyro_factor = factor;
+            else Log.Warning("GyroCamera: \"" + typed + "\" is not a number; the factor stays " + m_gyro_factor.ToString(CultureInfo.InvariantCulture));
+        }
+        if (Gui.Button(GetRect(0.8f, 0.8f, 0.2f, 0.1f), m_gyro_input_type.ToString()))
+        {
+            m_gyro_input_type = m_gyro_input_type switch
+            {
+                EGyroInputType.RotateRate => EGyroInputType.RotateRateUniased,
+                EGyroInputType.RotateRateUniased => EGyroInputType.UserAcceleration,
+                _ => EGyroInputType.RotateRate,
+            };
+        }
     }
 
     public Rect GetRect(float p_x_percent, float p_y_percent, float p_w, float p_h) =>

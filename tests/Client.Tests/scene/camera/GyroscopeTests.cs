@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
+using Engine.Gui;
+using Engine.Rendering;
 using GameLogic;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -36,6 +39,40 @@ public sealed class GyroscopeTests : IDisposable
         Assert.Equal(-5f, gyro.CurEuler.x, 2);
         Assert.Equal(0f, gyro.CurEuler.z);
         Assert.True(Quaternion.Angle(o.Transform.LocalRotation, Quaternion.Euler(-5f, 45f, 0f)) < 0.01f);
+    }
+
+    [Fact]
+    public void TheReadoutEditsTheFactorAndStepsTheInputType()
+    {
+        var gyro = new SceneObject("Gyro").AddComponent<GyroCamera>();
+        rig.Step();
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "RotateRate");
+        var field = Gui.LastPassControls.Single(c => c.Text == "1");
+        // Its rectangles follow the screen: the field starts at 70 % of the width, 5 % down.
+        Assert.Equal(Screen.Width * 0.7f, field.Rect.x, 1);
+        Assert.Equal(Screen.Height * 0.05f, field.Rect.y, 1);
+
+        var at = field.ClickPoint(Screen.Height);
+        rig.Click(at.x, at.y);
+        rig.Key(Key.Backspace);
+        rig.Key(Key.Backspace, false);
+        rig.Type("2.5");
+        Assert.Equal(2.5f, gyro.GyroFactor);
+        rig.Type("x"); // "2.5x" is no number: the factor stays, the text stays as typed
+        Assert.Equal(2.5f, gyro.GyroFactor);
+        Assert.Contains(rig.Logs, m => m.Text.Contains("\"2.5x\" is not a number", StringComparison.Ordinal));
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "2.5x");
+
+        // The button steps through the three readings and back.
+        var seen = new List<GyroCamera.EGyroInputType>();
+        for (int i = 0; i < 3; i++)
+        {
+            var button = Gui.LastPassControls.Single(c => c.Text == gyro.GyroInputType.ToString()).ClickPoint(Screen.Height);
+            rig.Click(button.x, button.y);
+            rig.Step(); // the caption changes in the pass after the click
+            seen.Add(gyro.GyroInputType);
+        }
+        Assert.Equal(new[] { GyroCamera.EGyroInputType.RotateRateUniased, GyroCamera.EGyroInputType.UserAcceleration, GyroCamera.EGyroInputType.RotateRate }, seen);
     }
 
     [Fact]

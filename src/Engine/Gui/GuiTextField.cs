@@ -1,0 +1,81 @@
+using System;
+
+namespace Engine.Gui;
+
+public static partial class Gui
+{
+    // The text field that has the keyboard, by its id in the pass; 0 when none does.
+    private static int keyboardId;
+
+    /// <summary>Whether a text field of the last pass has the keyboard.</summary>
+    public static bool EditingText => keyboardId != 0;
+
+    /// <summary>
+    /// A one-line text field: a press on it takes the keyboard, a press elsewhere, Return or Escape gives it
+    /// back. While it has the keyboard, typed characters go on the end and Backspace takes the last one off.
+    /// Returns the text after this pass's typing; <paramref name="maxLength"/> below 0 allows any length.
+    /// </summary>
+    public static string TextField(Rect position, string text, int maxLength = -1, GuiStyle? style = null)
+    {
+        style ??= Skin.TextField;
+        text ??= string.Empty;
+        var id = nextId++;
+        var r = Offset(position);
+        if (down)
+        {
+            if (Hover(r)) keyboardId = id;
+            else if (keyboardId == id) keyboardId = 0;
+        }
+        bool editing = keyboardId == id;
+        if (editing)
+        {
+            text = Edit(text, maxLength);
+            if (Input.GetKeyDown(Key.Return) || Input.GetKeyDown(Key.Escape))
+            {
+                keyboardId = 0;
+                editing = false;
+            }
+        }
+        Controls.Add(new GuiControl(text, r, Clip));
+        DrawBackground(r, style);
+        if (editing) Draws.Solid(new Rect(r.x, r.y + r.height - 2, r.width, 2), new Color(0.2f, 0.55f, 0.95f, 1), Clip);
+        DrawText(r, text, style, Engine.UI.TextAnchor.MiddleLeft);
+        if (editing)
+        {
+            var textWidth = string.IsNullOrEmpty(text) ? 0 : CalcSize(text, style).x - style.Padding.Horizontal;
+            var x = MathF.Min(r.x + style.Padding.Left + textWidth + 1, r.x + r.width - 3);
+            var size = style.FontSize > 0 ? style.FontSize : GuiSkin.DefaultFontSize;
+            Draws.Solid(new Rect(x, r.y + (r.height - size) / 2, 2, size), style.TextColor, Clip);
+        }
+        return text;
+    }
+
+    private static string Edit(string text, int maxLength)
+    {
+        foreach (var ch in Input.InputString)
+        {
+            if (char.IsControl(ch)) continue;
+            if (maxLength >= 0 && text.Length >= maxLength) break;
+            text += ch;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        {
+            // A character beyond the basic plane is two units: take both off.
+            int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
+            text = text[..^cut];
+        }
+        return text;
+    }
+
+    public static partial class Layout
+    {
+        public static string TextField(string text, params GuiLayoutOption[] options) => TextField(text, -1, Skin.TextField, options);
+
+        public static string TextField(string text, int maxLength, GuiStyle style, params GuiLayoutOption[] options)
+        {
+            // Sized for its text, but never narrower than a few characters, so that an empty field can be hit.
+            var size = CalcSize(string.IsNullOrEmpty(text) ? "MMMMMM" : text, style);
+            return Gui.TextField(Place(size, style, options), text, maxLength, style);
+        }
+    }
+}
