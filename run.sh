@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Orvella's one entry point: builds what changed, then replaces itself with the program.
 #   ./run.sh [play options]        make and pack the sample, start its loopback servers, play it
+#   ./run.sh endure [--frames N --seed S --headless]   the sample under random input and interruptions
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -35,11 +36,22 @@ build_if_changed launcher src/Launcher/Launcher.csproj src tools
 export ORVELLA_ROOT="$root"
 launcher="$root/.build/launcher/orvella.dll"
 
-# No command (or only play options): the sample game, with its servers for as long as the game runs.
-if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
+# The sample made and packed, when its game is what runs.
+make_sample() {
   build_if_changed artmaker sample/ArtMaker/ArtMaker.csproj sample/ArtMaker
   "$root/sample/build.sh" "$launcher" "$root/.build/artmaker/Orvella.Sample.ArtMaker.dll" "$root/.build/sample"
   package="$root/.build/sample/package"
+}
+
+if [ "${1:-}" = endure ]; then
+  shift
+  make_sample
+  exec dotnet "$launcher" endure --package "$package" "$@"
+fi
+
+# No command (or only play options): the sample game, with its servers for as long as the game runs.
+if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
+  make_sample
   dotnet "$launcher" serve --settings "$package/settings.json" --login-port 47310 --gateway-port 47311 \
     --patches "$root/.build/sample/patches" --patch-rate 65536 >&2 &
   servers=$!

@@ -31,3 +31,16 @@ function Main()
   for _, name in ipairs(areas) do loadArea(name) end
   Flow.start()
 end
+
+-- The scripts end before they restart over new content (a hot update): what they made on objects that outlive
+-- them (the panels and the story's layer under the UI roots, the sound object) goes with them, so that the
+-- new scripts don't find a second copy under their own.
+function OnApplicationQuit()
+  for name, go in pairs(Panels.open) do
+    if go then UI.close(name) end
+  end
+  if StoryPresenter and StoryPresenter.root and not IsNull(StoryPresenter.root) then
+    Engine.EngineObject.Destroy(StoryPresenter.root)
+  end
+  Sound.close()
+end

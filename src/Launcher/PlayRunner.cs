@@ -58,13 +58,7 @@ public static class PlayRunner
         using var signals = EngineHost.QuitOnTerminationSignals();
         // The phone and the publisher's native libraries, behind the engine's registries, keeping state under the data path.
         using var phone = Orvella.StandIns.PhoneStandIns.Install();
-        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
-        SceneRenderer.Install();
-        Engine.UI.CanvasDrawer.Install();
-        if (AppSettings.Has("quality"))
-        {
-            QualitySettings.SetQualityLevel(AppSettings.GetInt("quality", QualitySettings.GetQualityLevel()));
-        }
+        InstallDrawing();
 
         DesktopWindow? window = null;
         DesktopHost? desktop = null;
@@ -118,6 +112,18 @@ public static class PlayRunner
         }
     }
 
+    /// <summary>The shipped shaders, the scene and canvas drawers, and the quality the settings ask for.</summary>
+    internal static void InstallDrawing()
+    {
+        ShaderCatalog.LoadFolder(Path.Combine(AppContext.BaseDirectory, "Shaders"));
+        SceneRenderer.Install();
+        Engine.UI.CanvasDrawer.Install();
+        if (AppSettings.Has("quality"))
+        {
+            QualitySettings.SetQualityLevel(AppSettings.GetInt("quality", QualitySettings.GetQualityLevel()));
+        }
+    }
+
     private static void LoadFirstScene(PlayOptions options)
     {
         string? name = options.Scene ?? AppSettings.Get("scene");
@@ -161,7 +167,7 @@ public static class PlayRunner
     }
 
     /// <summary>Opens the game window; a display that is set but unreachable gets the same hint as none at all.</summary>
-    private static DesktopWindow OpenWindow()
+    internal static DesktopWindow OpenWindow()
     {
         DisplayLoss.RestartAllowed = true;
         try

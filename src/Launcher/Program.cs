@@ -11,6 +11,7 @@ public static class Program
         var root = new RootCommand("Orvella, the game client runtime");
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(PatchCommand.Create());
+        root.Subcommands.Add(EndureCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         // No command, or options only: play.

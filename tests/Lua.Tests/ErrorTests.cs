@@ -67,6 +67,28 @@ public class ErrorTests
         Assert.Equal(3.0, t.Eval("calc:Add(1, 2)"));
     }
 
+    // Library functions that call back into Lua from native code used to nest until the thread's stack ran
+    // out and the process ended; a table's own __tostring calling tostring made the machine spin for ever.
+    [Theory]
+    [InlineData("plain", "local function f(n) return 1 + f(n + 1) end ok, err = pcall(f, 0)")]
+    [InlineData("in a coroutine", "local co = coroutine.create(function() local function f(n) return 1 + f(n + 1) end return f(0) end) ok, err = coroutine.resume(co)")]
+    [InlineData("through __index", "local t = setmetatable({}, {__index = function(t, k) return t[k .. 'x'] end}) ok, err = pcall(function() return t.a end)")]
+    [InlineData("through gsub", "local function f() return (('a'):gsub('a', f)) end ok, err = pcall(f)")]
+    [InlineData("through sort", "local function f() table.sort({3, 2, 1}, function(a, b) f() return a < b end) end ok, err = pcall(f)")]
+    [InlineData("through resume", "local function f() return select(2, coroutine.resume(coroutine.create(f))) end ok, err = pcall(function() error(f()) end)")]
+    [InlineData("through wrap", "local function f() return coroutine.wrap(f)() end ok, err = pcall(f)")]
+    [InlineData("through __tostring", "local function f() return tostring(setmetatable({}, {__tostring = f})) end ok, err = pcall(f)")]
+    public void DeepPureLuaRecursionIsALuaErrorAndTheStateLivesOn(string road, string code)
+    {
+        using var t = new TestState();
+        t.State.DoString(code);
+        Assert.True(false.Equals(t.State.GetGlobal("ok")), road);
+        Assert.Contains("stack overflow", (string)t.State.GetGlobal("err")!);
+        Assert.Equal("[1,2]", t.Eval("(string.gsub('[a,b]', '%a', function(c) return c == 'a' and 1 or 2 end))"));
+        Assert.Equal("box", t.Eval("tostring(setmetatable({}, {__tostring = function() return 'box' end}))"));
+        Assert.Equal(3.0, t.Eval("coroutine.wrap(function(a) return a + 1 end)(2)"));
+    }
+
     [Fact]
     public void HostCallsThatFailHalfWayLeaveNoSlotBehindEvenAfterDeepRecursion()
     {

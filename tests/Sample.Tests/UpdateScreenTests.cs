@@ -47,6 +47,11 @@ public sealed class UpdateScreenTests : IDisposable
 
     private static void AssertNextContent(SampleGame game)
     {
+        // The scripts that ran before the reload took what they made with them: one sound object, one story layer.
+        Assert.Single(EngineObject.FindObjectsOfType<Engine.Audio.AudioInitializer>());
+        game.Rig.StepUntil(() => game.Is("StoryPresenter.root ~= nil"), 600);
+        Assert.Equal(1.0, game.Eval("(function() local n, root = 0, UI.UIRoot.instance.overlayRoot for i = 0, root.ChildCount - 1 do "
+            + "if root:GetChild(i).SceneObject.Name == 'Story' then n = n + 1 end end return n end)()"));
         Assert.Equal(2.0, game.Eval("package.loaded['Update.Version'].number"));
         Assert.Equal("窗台上多了一盆新开的花。", game.Eval("Res.ResLoader.LoadDataTable('mobile').news[0].name"));
         Assert.Equal("★", game.Eval("Res.ResLoader.LoadGameObject('UI/Panels/UpdateNote.prefab').Transform:Find('Mark').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));

@@ -14,6 +14,7 @@ function Sound.init()
   Sound.object = go
   local source = Res.BundleAudioSource(Sound.folder)
   Audio.AudioEngine.AddSource(source)
+  Sound.source = source
   Sound.loaded = true
   for _, bank in ipairs(Sound.banks) do
     -- made art may be missing (a fresh checkout before the first ./run.sh): then the game is silent
@@ -31,6 +32,17 @@ Sound.voices = { en = "English", cn = "Chinese" }
 function Sound.speak(code)
   local language = Sound.voices[code] or "English"
   if Audio.AudioEngine.Language ~= language then SoundHelper.ChangeLanguage({ "Sample" }, language) end
+end
+
+-- The scripts are going (a reload over new content): the banks and the old bundles' source are let go, so
+-- that the new scripts read the new bundles' banks, and the global object goes with the old scripts.
+function Sound.close()
+  if not Sound.object then return end
+  for _, bank in ipairs(Sound.banks) do Audio.AudioEngine.UnloadBank(bank) end
+  Audio.AudioEngine.RemoveSource(Sound.source)
+  Engine.EngineObject.Destroy(Sound.object)
+  Sound.object = nil
+  Sound.loaded = false
 end
 
 -- An event of the sample's bank on the global object; nothing while the bank isn't there.

@@ -72,9 +72,11 @@ local protoHandlers = {
 -- Calls of the server on the main role.
 local rpcHandlers = {
     RPC_welcome = function(name, coins)
-        local main = space.mainRole
-        Net.name = main:getProp("name") or name
-        Net.coins = main:getProp("coins") or coins
+        -- After a reload the welcome of a connection that stayed up may come before this state's Net.start.
+        space = space or Vortan.Borea.inst.entitySpace
+        local main = space and space.mainRole
+        Net.name = main and main:getProp("name") or name
+        Net.coins = main and main:getProp("coins") or coins
         say("welcome", Net.name, tostring(Net.coins))
         emit("welcome", Net.name, Net.coins)
         -- The house answers once its space (and so its room's address) is on the way.

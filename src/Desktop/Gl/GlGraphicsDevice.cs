@@ -30,6 +30,9 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private GlProgram? _copyProgram;
     private int _maxSamples;
 
+    /// <summary>The textures, render targets, meshes and shader programs this device holds in GL now.</summary>
+    public int LiveObjects => _resources.Count + _programs.Count;
+
     public GlGraphicsDevice(GL gl, int width, int height)
     {
         _gl = gl;

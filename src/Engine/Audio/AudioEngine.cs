@@ -68,6 +68,9 @@ public static class AudioEngine
         Sources.Insert(0, source);
     }
 
+    /// <summary>Stops looking in a place for banks (its banks already loaded stay until unloaded).</summary>
+    public static bool RemoveSource(IAudioFileSource source) => Sources.Remove(source);
+
     /// <summary>Loads a bank or counts one more use of it; false (logged) when it can't be found or read.</summary>
     public static bool LoadBank(string name)
     {

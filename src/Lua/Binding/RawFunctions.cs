@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using static Orvella.Lua.Native.LuaNative;
 
 namespace Orvella.Lua.Binding;
@@ -24,6 +25,7 @@ internal static class RawFunctions
         Add(s, L, "log", Log);
         Add(s, L, "isnull", IsNull);
         Add(s, L, "typeof", TypeOf);
+        Add(s, L, "room", Room);
     }
 
     private static void Add(LuaState s, IntPtr L, string name, LuaInvoker invoker)
@@ -33,6 +35,15 @@ internal static class RawFunctions
         PushString(L, name);
         Entry.PushRaw(s, L, id);
         lua_rawset(L, -3);
+    }
+
+    // Library code that calls back into Lua (a replacement function, a sort comparison, a resumed coroutine)
+    // nests on the thread's own stack, which the Lua stack limit does not bound: refuse while room is left.
+    private static int Room(LuaState s, IntPtr L)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new LuaException("stack overflow: calls nest too deeply");
+        return 0;
     }
 
     private static TypeBinding Binding(LuaState s, IntPtr L, int idx) =>

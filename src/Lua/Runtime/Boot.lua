@@ -254,4 +254,27 @@ function M.set(t, k, v) t[k] = v end
 M.isnull = wrap(raw.isnull, 1, 2, 1)
 M.typeof = wrap(raw.typeof, 1, 2, 1)
 
+-- These library functions call back into Lua from native code, so a runaway recursion through them grows
+-- the thread's stack rather than Lua's: each first checks that room is left.
+local room = wrap(raw.room, 0, 3, 0)
+local function guarded(f) return function(...) room() return f(...) end end
+local cowrap = coroutine.wrap
+coroutine.resume = guarded(coroutine.resume)
+coroutine.wrap = function(f) return guarded(cowrap(f)) end
+string.gsub = guarded(string.gsub)
+table.sort = guarded(table.sort)
+
+-- A table's own __tostring calling tostring again never runs out of thread stack, but past Lua's stack
+-- limit the machine stops answering; nesting is counted instead.
+local tostring0, tostringDepth = tostring, 0
+_G.tostring = function(v)
+    if type(v) ~= "table" then return tostring0(v) end
+    if tostringDepth >= 200 then error("stack overflow: tostring nests too deeply", 2) end
+    tostringDepth = tostringDepth + 1
+    local ok, text = pcall(tostring0, v)
+    tostringDepth = tostringDepth - 1
+    if not ok then error(text, 0) end
+    return text
+end
+
 return M

@@ -135,4 +135,37 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
     }
+    [Fact]
+    public void A_fixed_rect_follows_its_target_but_never_rises_above_its_anchor_line()
+    {
+        using var rig = EngineRig.Boot();
+        var follower = OnCanvas<FixedTransform>(40, 40);
+        var target = new SceneObject("Target").AddComponent<global::Engine.UI.RectTransform>();
+        target.SetParent(follower.Transform.Parent, false);
+        follower.target = target;
+        var rt = (global::Engine.UI.RectTransform)follower.Transform;
+
+        target.AnchoredPosition = new Vector2(120, -80);
+        rig.Step();
+        Assert.Equal((120f, -80f), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+        target.AnchoredPosition = new Vector2(-60, 150);
+        rig.Step();
+        Assert.Equal((-60f, 0f), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+    }
+
+    [Fact]
+    public void A_safe_area_insets_only_for_a_listed_device_model()
+    {
+        using var rig = EngineRig.Boot();
+        var area = OnCanvas<UISafeArea>(300, 200);
+        var rt = (global::Engine.UI.RectTransform)area.Transform;
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (rt.OffsetMin, rt.OffsetMax));
+
+        UISafeArea.Add(DeviceProfile.DeviceModel, new Vector4(10, 20, 30, 40), new Vector2(1080, 1920));
+        rig.Step();
+        area.ForceUpdate();
+        Assert.Equal((Vector2.Zero, Vector2.One), (rt.AnchorMin, rt.AnchorMax));
+        Assert.Equal((new Vector2(10, 40), new Vector2(-20, -30)), (rt.OffsetMin, rt.OffsetMax));
+        Assert.Equal((800f - 30f, 600f - 70f), (rt.Rect.width, rt.Rect.height));
+    }
 }

@@ -44,8 +44,9 @@ public abstract class StageSingleton<T> : SceneBehaviour
         }
     }
 
-    // Only the current instance's end counts: destroying a stray duplicate must not end the singleton.
-    protected virtual void OnDestroy()
+    // Only the current instance's end counts: destroying a stray duplicate must not end the singleton. Public: the
+    // scripts call it too.
+    public virtual void OnDestroy()
     {
         lock (_lock)
         {

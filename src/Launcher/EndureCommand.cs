@@ -1,0 +1,33 @@
+using System;
+using System.CommandLine;
+
+namespace Orvella.Launcher;
+
+/// <summary><c>orvella endure</c>: a packed game under seeded random input and interruptions, its resources watched.</summary>
+public static class EndureCommand
+{
+    public static Command Create()
+    {
+        var package = new Option<string>("--package") { Description = "Package folder to play", Required = true };
+        var frames = new Option<int>("--frames") { Description = "Frames to run", DefaultValueFactory = _ => 20_000 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random input and interruptions", DefaultValueFactory = _ => 1 };
+        var headless = new Option<bool>("--headless") { Description = "No window (then no GL objects to count)" };
+        var data = new Option<string?>("--data") { Description = "Persistent data folder (default: a fresh one, removed after)" };
+        var command = new Command("endure", "Run a game under random input, dropped connections and interruptions; report whether its resources level off")
+        {
+            package, frames, seed, headless, data,
+        };
+        command.SetAction(parse =>
+        {
+            int n = parse.GetValue(frames);
+            if (n < 100)
+            {
+                Console.Error.WriteLine("orvella: --frames takes a count of 100 or more");
+                return 2;
+            }
+            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data));
+            return EndureRun.Run(options, Console.Out);
+        });
+        return command;
+    }
+}

@@ -1,0 +1,72 @@
+using System;
+using System.Collections.Generic;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>The bridge as a script author meets it: every operation called from Lua with the arguments scripts pass.</summary>
+public sealed class LuaBridgeScriptTests
+{
+    [Fact]
+    public void Every_bridge_operation_is_reachable_from_a_script()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                UI = UI or {}
+                UI._show = function(name, done) say("show", name) done() end
+                UI.close = function(name) say("close", name) end
+                ScreenMask = { ScreenEffect = function(v, c, d, done) say("effect", v, c.r, d) done() end }
+                OrvellaScene = {
+                    LoadScene = function(n, mode, a, b, c, d, e, f) say("load", n, mode, tostring(d())) return nil end,
+                    LoadSceneByLoading = function(n, mode, panel, b, c, d, e, f) say("loading", n, panel) b(0.5) return nil end,
+                }
+                local function try(name, f)
+                    local ok, err = pcall(f)
+                    if not ok then say("FAIL", name, tostring(err)) end
+                end
+                function Main()
+                    local b = LuaBridge.ins
+                    try("OpenUI", function() b:OpenUI("Bag", function() say("opened") end) end)
+                    try("CloseUI", function() b:CloseUI("Bag") end)
+                    try("ScreenEffect", function() b:ScreenEffect(1, Engine.Color(1, 0, 0, 1), 0.5, function() say("effect done") end) end)
+                    try("LoadScene", function() b:LoadScene("Room", 1, nil, function(p) end, nil, function() return true end, nil, nil) end)
+                    try("LoadSceneByLoading", function() b:LoadSceneByLoading("Room", 1, "Loading", function(p) say("progress", p) end, nil, nil, nil, nil) end)
+                    try("BeginTimeBar", function() b:BeginTimeBar(1751000000) say("time", b:GetCurTime()) end)
+                    try("DoValue5", function() b:DoValue(0, 1, 0.1, function(v) last = v end, function() say("killed") end) end)
+                    try("DoValue6", function() b:DoValue(0, 1, 0.1, function(v) end, function() say("completed") end, nil) end)
+                    local go = Engine.SceneObject("cloth")
+                    try("ShakeCloth", function() b:ShakeCloth(go, 1, 1, 0) end)
+                    try("ShakeGoRotation", function() b:ShakeGoRotation(go.Transform, Engine.Vector3(0, 90, 0), 0.1, 0, 10) end)
+                    try("StopWorldPos2UIPos", function() b:StopWorldPos2UIPos() end)
+                    try("GetCachedCaptureTexture", function() b:GetCachedCaptureTexture("/nonexistent/picture.png", function(t) say("texture") end) end)
+                    try("HexToColor", function() say("hex", b:HexToColor("#FF000080").a) end)
+                    try("SetCharacterLightRange", function() b:SetCharacterLightRange(Engine.Vector4(1, 2, 3, 0), Engine.Vector4(0.1, 0.2, 0.3, 0.4)) end)
+                    try("GetMask", function() say("mask", LuaBridge.GetMask("Default", "UI")) end)
+                    try("NameToLayer", function() say("layer", LuaBridge.NameToLayer("UI")) end)
+                    try("Utf8ToBytes", function() say("bytes", #b:Utf8ToBytes("é")) end)
+                    try("ArrayToList", function() local l = b:ArrayToList({ "a", "b" }) say("list", l.Count, l[1]) end)
+                    try("writeBytes", function() local s = Vortan.BytesStream() b:writeBytes(s, "ab") say("written", s.Used) end)
+                    try("InvokeDelegate", function() b:InvokeDelegate(function() say("invoked") end) end)
+                    try("RegDebugBtn", function() b:RegDebugBtn("x", function() end) end)
+                    try("RegDebugTxtfield", function() b:RegDebugTxtfield(function() end) end)
+                    local ok, err = pcall(function() b:playDateAnimator("x") end)
+                    say("date", tostring(ok))
+                    ok, err = pcall(function() b:setChooseState(1) end)
+                    say("choose", tostring(ok))
+                end
+                """,
+        });
+        boot.Rig.StepSeconds(1);
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
+        string[] expected =
+        {
+            "show Bag", "opened", "close Bag", "effect 1 1 0.5", "effect done", "load Room 1 true", "loading Room Loading", "progress 0.5",
+            "time 1751000000", "hex 0.50196081399918", "mask 33", "layer 5", "bytes 2", "list 2 b", "written 4", "invoked",
+            "date false", "choose false", "killed", "completed",
+        };
+        Assert.All(expected, e => Assert.Contains(e, boot.Lines));
+        Assert.Contains(boot.Lines, l => l.Contains("picture.png", StringComparison.Ordinal));
+    }
+}
