@@ -128,4 +128,18 @@ public sealed class ClothDebugTests : IDisposable
         window.SceneObject.SetActive(true);
         Assert.Equal(new Rect(40, 30, 200, 100), window.windowRect);
     }
+
+    [Fact]
+    public void A_missing_clothing_folder_is_logged_and_the_window_opens_with_no_entries()
+    {
+        AppSettings.Set("devtools.assetFolder", Path.Combine(root, "nowhere"));
+        DevScenes.Start("clothes");
+        boot.Rig.Step();
+        var window = ClothDebug.Instance!;
+        Assert.True(window.showWnd);
+        Assert.Empty(window.curselect!);
+        Assert.Contains(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no garment folder", StringComparison.Ordinal));
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "给我换");
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
