@@ -58,6 +58,10 @@ public sealed class TouchPageTests : IDisposable
         Open(game);
         Assert.Empty(game.Rig.Errors);
 
+        // The moon shows its first phase from the start, before the animation takes its first step.
+        var moon = PageNode(game, "Moon").SceneObject.GetComponent<EngineGUISpriteAnimation>()!;
+        Assert.Same(moon.sprites[0], moon.image!.Sprite);
+
         // The circular row turns past its last swatch with four objects; the bounded one rests on its end.
         var cycleNode = PageNode(game, "CycleRow");
         var cycle = cycleNode.SceneObject.GetComponent<CycleListView>()!;

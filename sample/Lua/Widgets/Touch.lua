@@ -209,6 +209,8 @@ function Touch.open()
   for _, s in ipairs(moonPhases()) do moon.sprites:Add(s) end
   moon.fps = 3
   moon.loop = true
+  -- the animation only changes pictures on its steps: until the first one the moon would be a blank card
+  moon:setSprite(0)
   Touch.moon = moon
   caption(card, "动画", V2(60, -255))
   Touch.stickers = { sticker(card, "A", V2(230, -200)), sticker(card, "B", V2(370, -200)) }
