@@ -5,6 +5,8 @@
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
+# Paths given on the command line are the caller's; the builds below run from the checkout.
+caller="$PWD"
 cd "$root"
 "$root/scripts/deps.sh" run
 
@@ -61,4 +63,5 @@ if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
   # A development scene (--scene NAME) lists the sample's own garments from its source folder.
   exec dotnet "$launcher" play --package "$package" --set "devtools.assetFolder=$root/sample" "$@"
 fi
+cd "$caller"
 exec dotnet "$launcher" "$@"

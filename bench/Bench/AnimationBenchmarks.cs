@@ -49,37 +49,17 @@ public static class AnimationBenchmarks
     private static (Animator, Animator, List<SkinnedMeshRenderer>) Build()
     {
         var root = new SceneObject("Character");
-        var bones = new List<Transform>();
-        var paths = new List<string>();
-        var hips = new SceneObject("Bip001").Transform;
-        hips.SetParent(root.Transform, false);
-        bones.Add(hips);
-        paths.Add("Bip001");
-        for (int chain = 0; chain < 5; chain++)
-        {
-            var parent = hips;
-            string path = "Bip001";
-            for (int j = 0; j < 8 && bones.Count < 40; j++)
-            {
-                var b = new SceneObject("b" + chain + "_" + j).Transform;
-                b.SetParent(parent, false);
-                b.LocalPosition = new Vector3(chain * 0.1f, 0.1f, 0f);
-                path += "/" + b.Name;
-                bones.Add(b);
-                paths.Add(path);
-                parent = b;
-            }
-        }
+        var (bones, paths) = SyntheticCharacter.Skeleton(root.Transform, "Bip001");
         var skins = new List<SkinnedMeshRenderer>();
-        skins.Add(Skin(root, "body", 6000, bones, blendShapes: 0));
-        for (int g = 0; g < 3; g++) skins.Add(Skin(root, "garment" + g, 2000, bones, 0));
-        var faceSkin = Skin(root, "face", 1500, bones, blendShapes: 4);
+        skins.Add(SyntheticCharacter.Skin(root.Transform, "body", 6000, bones, 0, seed: 6000));
+        for (int g = 0; g < 3; g++) skins.Add(SyntheticCharacter.Skin(root.Transform, "garment" + g, 2000, bones, 0, seed: 2000));
+        var faceSkin = SyntheticCharacter.Skin(root.Transform, "face", 1500, bones, 4, seed: 1500);
         skins.Add(faceSkin);
 
         var controller = new AnimatorController("body");
         var layer = controller.AddLayer("Base Layer");
-        layer.AddState("Idle", Swing("idle", paths, 10f, 2f));
-        layer.AddState("Walk", Swing("walk", paths, 35f, 1f));
+        layer.AddState("Idle", SyntheticCharacter.Swing("idle", paths, 10f, 2f));
+        layer.AddState("Walk", SyntheticCharacter.Swing("walk", paths, 35f, 1f));
         var body = root.AddComponent<Animator>();
         body.Controller = new OverrideController(controller);
 
@@ -93,59 +73,5 @@ public static class AnimationBenchmarks
         var face = faceSkin.SceneObject.AddComponent<Animator>();
         face.Controller = faceController;
         return (body, face, skins);
-    }
-
-    private static AnimationClip Swing(string name, List<string> paths, float degrees, float length)
-    {
-        var clip = new AnimationClip(name) { IsLooping = true };
-        var times = new float[9];
-        for (int k = 0; k < times.Length; k++) times[k] = length * k / 8f;
-        foreach (var p in paths)
-        {
-            var values = new float[times.Length * 4];
-            for (int k = 0; k < times.Length; k++)
-            {
-                var q = Quaternion.Euler(0f, 0f, degrees * MathF.Sin(k / 8f * MathF.PI * 2f));
-                values[k * 4] = q.x;
-                values[k * 4 + 1] = q.y;
-                values[k * 4 + 2] = q.z;
-                values[k * 4 + 3] = q.w;
-            }
-            clip.AddCurve(new ClipCurve(p, CurveTarget.Rotation, "", CurveInterpolation.Linear, times, values));
-        }
-        return clip;
-    }
-
-    private static SkinnedMeshRenderer Skin(SceneObject root, string name, int vertexCount, List<Transform> bones, int blendShapes)
-    {
-        var rng = new Random(vertexCount);
-        var v = new Vector3[vertexCount];
-        var n = new Vector3[vertexCount];
-        var w = new BoneWeight[vertexCount];
-        for (int i = 0; i < vertexCount; i++)
-        {
-            v[i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble() * 2f, (float)rng.NextDouble());
-            n[i] = Vector3.Up;
-            int b = rng.Next(bones.Count - 3);
-            w[i] = new BoneWeight { boneIndex0 = b, weight0 = 0.4f, boneIndex1 = b + 1, weight1 = 0.3f, boneIndex2 = b + 2, weight2 = 0.2f, boneIndex3 = b + 3, weight3 = 0.1f };
-        }
-        var bind = new Matrix4x4[bones.Count];
-        for (int i = 0; i < bones.Count; i++) bind[i] = bones[i].WorldToLocalMatrix;
-        var mesh = new Mesh { Name = name, Vertices = v, Normals = n, BoneWeights = w, Bindposes = bind };
-        var tris = new int[(vertexCount / 3) * 3];
-        for (int i = 0; i < tris.Length; i++) tris[i] = i;
-        mesh.Triangles = tris;
-        for (int s = 0; s < blendShapes; s++)
-        {
-            var d = new Vector3[vertexCount];
-            for (int i = 0; i < vertexCount; i += 7) d[i] = new Vector3(0f, 0.01f * (s + 1), 0f);
-            mesh.AddBlendShapeFrame("shape" + s, 100f, d, null, null);
-        }
-        var o = new SceneObject(name);
-        o.Transform.SetParent(root.Transform, false);
-        var r = o.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = mesh;
-        r.Bones = bones.ConvertAll(b => (Transform?)b).ToArray();
-        return r;
     }
 }

@@ -57,8 +57,8 @@ public static class CharacterBenchmarks
     {
         var root = new SceneObject("Character");
         root.SetActive(false);
-        var (bones, paths) = Skeleton(root.Transform, "Bip001");
-        var skins = new List<SkinnedMeshRenderer> { Skin(root.Transform, "Body", 6000, bones, 0) };
+        var (bones, paths) = SyntheticCharacter.Skeleton(root.Transform, "Bip001");
+        var skins = new List<SkinnedMeshRenderer> { SyntheticCharacter.Skin(root.Transform, "Body", 6000, bones, 0, seed: 6000 + 4) };
         var parts = new SceneObject("DressingParts");
         parts.Transform.SetParent(root.Transform, false);
         var garmentNames = new[] { "Top_long", "Skirt_skirt_s", "Jacket_arm" };
@@ -66,8 +66,8 @@ public static class CharacterBenchmarks
         {
             var model = new SceneObject(name + "Model");
             model.Transform.SetParent(parts.Transform, false);
-            var (copy, _) = Skeleton(model.Transform, "Bip001");
-            skins.Add(Skin(model.Transform, name, 2000, copy, name.EndsWith("_arm", StringComparison.Ordinal) ? 2 : 1));
+            var (copy, _) = SyntheticCharacter.Skeleton(model.Transform, "Bip001");
+            skins.Add(SyntheticCharacter.Skin(model.Transform, name, 2000, copy, name.EndsWith("_arm", StringComparison.Ordinal) ? 2 : 1, seed: 2000 + name.Length));
         }
         var hair = bones[^1];
         var springs = new List<SpringBone?>();
@@ -82,7 +82,7 @@ public static class CharacterBenchmarks
 
         var faceObject = new SceneObject("Face");
         faceObject.Transform.SetParent(root.Transform, false);
-        var faceSkin = Skin(faceObject.Transform, "FaceMesh", 1500, bones, 4);
+        var faceSkin = SyntheticCharacter.Skin(faceObject.Transform, "FaceMesh", 1500, bones, 4, seed: 1500 + 8);
         skins.Add(faceSkin);
         var face = faceObject.AddComponent<Animator>();
         ShaderCatalog.Register(new ShaderDefinition("Bench/Face", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
@@ -93,8 +93,8 @@ public static class CharacterBenchmarks
         layer.AddState("Empty");
         layer.AddState("Custom", new AnimationClip("Custom") { Length = 1f });
         layer.AddState("Custom1", new AnimationClip("Custom1") { Length = 1f });
-        shelf.Items["Assets/RawResources/Animator/Event/idle.anim"] = Swing("idle", paths, 10f, 2f);
-        shelf.Items["Assets/RawResources/Animator/Event/walk.anim"] = Swing("walk", paths, 35f, 1f);
+        shelf.Items["Assets/RawResources/Animator/Event/idle.anim"] = SyntheticCharacter.Swing("idle", paths, 10f, 2f);
+        shelf.Items["Assets/RawResources/Animator/Event/walk.anim"] = SyntheticCharacter.Swing("walk", paths, 35f, 1f);
         var talk = new AnimationClip("talk") { IsLooping = true };
         for (int s = 0; s < 4; s++) talk.AddCurve(new ClipCurve("FaceMesh", CurveTarget.BlendShape, "shape" + s, CurveInterpolation.Linear, new[] { 0f, 0.5f, 1f }, new[] { 0f, 100f, 0f }));
 
@@ -122,85 +122,5 @@ public static class CharacterBenchmarks
         character.eyeProcessing = true;
         character.SetHeadIK(cam.Transform, 1f, 0.3f, 0f);
         return (character, skins);
-    }
-
-    private static (List<Transform> Bones, List<string> Paths) Skeleton(Transform parent, string rootName)
-    {
-        var bones = new List<Transform>();
-        var paths = new List<string>();
-        var hips = new SceneObject(rootName).Transform;
-        hips.SetParent(parent, false);
-        bones.Add(hips);
-        paths.Add(rootName);
-        for (int chain = 0; chain < 5; chain++)
-        {
-            var at = hips;
-            string path = rootName;
-            for (int j = 0; j < 8 && bones.Count < 40; j++)
-            {
-                var b = new SceneObject("b" + chain + "_" + j).Transform;
-                b.SetParent(at, false);
-                b.LocalPosition = new Vector3(chain * 0.1f, 0.1f, 0f);
-                path += "/" + b.Name;
-                bones.Add(b);
-                paths.Add(path);
-                at = b;
-            }
-        }
-        return (bones, paths);
-    }
-
-    private static AnimationClip Swing(string name, List<string> paths, float degrees, float length)
-    {
-        var clip = new AnimationClip(name) { IsLooping = true };
-        var times = new float[9];
-        for (int k = 0; k < times.Length; k++) times[k] = length * k / 8f;
-        foreach (var p in paths)
-        {
-            var values = new float[times.Length * 4];
-            for (int k = 0; k < times.Length; k++)
-            {
-                var q = Quaternion.Euler(0f, 0f, degrees * MathF.Sin(k / 8f * MathF.PI * 2f));
-                values[k * 4] = q.x;
-                values[k * 4 + 1] = q.y;
-                values[k * 4 + 2] = q.z;
-                values[k * 4 + 3] = q.w;
-            }
-            clip.AddCurve(new ClipCurve(p, CurveTarget.Rotation, "", CurveInterpolation.Linear, times, values));
-        }
-        return clip;
-    }
-
-    private static SkinnedMeshRenderer Skin(Transform parent, string name, int vertexCount, List<Transform> bones, int blendShapes)
-    {
-        var rng = new Random(vertexCount + name.Length);
-        var v = new Vector3[vertexCount];
-        var n = new Vector3[vertexCount];
-        var w = new BoneWeight[vertexCount];
-        for (int i = 0; i < vertexCount; i++)
-        {
-            v[i] = new Vector3((float)rng.NextDouble(), (float)rng.NextDouble() * 2f, (float)rng.NextDouble());
-            n[i] = Vector3.Up;
-            int b = rng.Next(bones.Count - 3);
-            w[i] = new BoneWeight { boneIndex0 = b, weight0 = 0.4f, boneIndex1 = b + 1, weight1 = 0.3f, boneIndex2 = b + 2, weight2 = 0.2f, boneIndex3 = b + 3, weight3 = 0.1f };
-        }
-        var bind = new Matrix4x4[bones.Count];
-        for (int i = 0; i < bones.Count; i++) bind[i] = bones[i].WorldToLocalMatrix;
-        var mesh = new Mesh { Name = name, Vertices = v, Normals = n, BoneWeights = w, Bindposes = bind };
-        var tris = new int[(vertexCount / 3) * 3];
-        for (int i = 0; i < tris.Length; i++) tris[i] = i;
-        mesh.Triangles = tris;
-        for (int s = 0; s < blendShapes; s++)
-        {
-            var d = new Vector3[vertexCount];
-            for (int i = 0; i < vertexCount; i += 7) d[i] = new Vector3(0f, 0.01f * (s + 1), 0f);
-            mesh.AddBlendShapeFrame("shape" + s, 100f, d, null, null);
-        }
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        var r = o.AddComponent<SkinnedMeshRenderer>();
-        r.SharedMesh = mesh;
-        r.Bones = bones.ConvertAll(b => (Transform?)b).ToArray();
-        return r;
     }
 }

@@ -26,8 +26,6 @@ public abstract class LuaReference : IDisposable
     /// <summary>True while the state is open and some holder still counts on this reference.</summary>
     public bool IsAlive => Volatile.Read(ref count) > 0 && State.IsOpen;
 
-    internal void AddRef() => Interlocked.Increment(ref count);
-
     // Counts once more unless the last holder has already let go.
     internal bool TryAddRef()
     {

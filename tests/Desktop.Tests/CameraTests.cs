@@ -154,4 +154,41 @@ public sealed class CameraTests
         Pixels.Near(new Color32(64, 128, 0, 128), px, 8, 4, 4);  // half-covering green over nothing, plus added red
         Pixels.Near(new Color32(0, 0, 0, 0), px, 8, 0, 4);       // untouched: still transparent
     }
+
+    // Pixels strictly between the clear colour and the quad's: only anti-aliased edges make them.
+    private static int EdgeShades(Color[] px)
+    {
+        int n = 0;
+        foreach (var c in px)
+        {
+            if (c.r > 0.05f && c.r < 0.95f) n++;
+        }
+        return n;
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(4, true)]
+    public void A_target_draws_with_its_own_anti_aliasing_count_and_resolves_when_read_or_sampled(int antiAliasing, bool shadedEdges)
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var target = new RenderTexture(32, 32, 24) { AntiAliasing = antiAliasing };
+        var quad = Quad("tilted", Color.White, Vector3.Zero, new Vector3(1.2f, 1.2f, 1));
+        quad.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var eye = Eye("eye", target, 0, CameraClearFlags.SolidColor, -1);
+        eye.BackgroundColor = Color.Black;
+        eye.Render();
+
+        var read = Graphics.ReadTarget(target, new RectInt(0, 0, 32, 32));
+        Assert.Equal(shadedEdges, EdgeShades(read) > 8);
+        Pixels.Near(new Color32(255, 255, 255, 255), read, 32, 16, 16);
+
+        // Sampled as a texture in a blit, the target resolves without taking the blit's own target away.
+        var copy = new RenderTexture(32, 32, 0);
+        Graphics.Blit(target, copy);
+        var copied = Graphics.ReadTarget(copy, new RectInt(0, 0, 32, 32));
+        Assert.Equal(EdgeShades(read), EdgeShades(copied));
+        Pixels.Near(new Color32(255, 255, 255, 255), copied, 32, 16, 16);
+    }
 }

@@ -65,6 +65,17 @@ public sealed class WidgetGalleryTests : IDisposable
         Assert.Equal("Page 2 of 5", game.Eval("Gallery.pageText.TextValue"));
         Assert.Equal(GalleryNode(game, "Card/Stickers").Rect.height / 2, grid.GetBounds4Item(6).YMax, 1);
 
+        // A hand drag upwards turns one page on and rests on it; a drag back turns back.
+        var stickers = GalleryNode(game, "Card/Stickers");
+        Drag(game, stickers, 0.3f, 0.6f);
+        game.Rig.StepUntil(() => !grid.InPageMoving && grid.velocity == Vector2.Zero, 900);
+        Assert.Equal(2.0, game.Eval("Gallery.page"));
+        Assert.Equal(stickers.Rect.height / 2, grid.GetBounds4Item(12).YMax, 1);
+        Drag(game, stickers, 0.6f, 0.3f);
+        game.Rig.StepUntil(() => !grid.InPageMoving && grid.velocity == Vector2.Zero, 900);
+        Assert.Equal(1.0, game.Eval("Gallery.page"));
+        Assert.Equal(stickers.Rect.height / 2, grid.GetBounds4Item(6).YMax, 1);
+
         game.Replay("1 click left " + At(Point(GalleryNode(game, "Card/Close"))));
         Assert.True(game.Is("Gallery.root == nil"));
     }

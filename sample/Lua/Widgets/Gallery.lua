@@ -170,6 +170,17 @@ function Gallery.open()
     pageText.TextValue = string.format(Lang.text("第 %d / %d 页"), new + 1, grid.PageCount)
   end)
   grid.totalCount = Gallery.stickers
+  -- A hand drag turns one page on or back, as the arrows do, and the grid settles on that page instead of
+  -- coasting to rest between two.
+  local dragFrom
+  gridRt:addBeginDragEvent(function() dragFrom = grid.verticalNormalizedPosition end)
+  gridRt:addEndDragEvent(function()
+    local moved = grid.verticalNormalizedPosition - (dragFrom or grid.verticalNormalizedPosition)
+    local page = grid.CurrentPage
+    if moved > 0.02 then page = page + 1 elseif moved < -0.02 then page = page - 1 end
+    grid:StopMovement()
+    grid:SetPageNum(page, true)
+  end)
 
   Skin.applyFont(root)
   rows:RefillCells()

@@ -3,6 +3,8 @@
 require "Widgets.Gallery"
 require "Widgets.Pagers"
 require "Widgets.Touch"
+require "Widgets.Hint"
+require "Widgets.Profile"
 
 -- A settings row with an "Open" link at its right that runs fn.
 local function openRow(labelKey, fn)
@@ -25,6 +27,7 @@ end
 openRow("控件", function() Gallery.open() end)
 openRow("翻页与转盘", function() UI._show("Pagers") end)
 openRow("触控", function() Touch.open() end)
+openRow("她的小档案", function() Profile.open() end)
 
 require "Widgets.Greeting"
 require "Widgets.Pointer"

@@ -38,7 +38,15 @@ public class ClothDebug : Common.StageSingleton<ClothDebug>
     /// <summary>The project's asset folder; empty reads the setting.</summary>
     public string AssetFolder = "";
 
-    private void OnEnable() => windowRect = new Rect(0, 0, 0.5f * Screen.Width, 0.6f * Screen.Height);
+    private bool placed;
+
+    // Placed once: a window the developer dragged stays where it is when the component is enabled again.
+    private void OnEnable()
+    {
+        if (placed) return;
+        placed = true;
+        windowRect = new Rect(0, 0, 0.5f * Screen.Width, 0.6f * Screen.Height);
+    }
 
     /// <summary>Shows or hides the window; hiding clears every debug-window rectangle of the touch dispatcher.</summary>
     public void OpenWindow()

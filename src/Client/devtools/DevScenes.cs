@@ -23,7 +23,7 @@ public static class DevScenes
         new("nettests", false, "the packer's round trip, then numbered test messages on a bare network", BuildNetTests),
         new("terreltests", false, "a gateway client of its own with a room sub-network, logged in by the scene", BuildTerrelTests),
         new("updatedemo", false, "the update SDK demo against the patch server", BuildUpdateDemo),
-        new("clothes", true, "the clothes window over the game", BuildClothes),
+        new("clothes", true, "the clothes window over the game (F2 opens and closes it)", BuildClothes),
     };
 
     public static IEnumerable<string> Names
@@ -98,11 +98,17 @@ public static class DevScenes
 
     private static void BuildUpdateDemo() => new SceneObject("Demo").AddComponent<MarloDemo>();
 
+    /// <summary>The key that opens and closes the clothes window, as the editor's menu would.</summary>
+    public const Key ClothesKey = Key.F2;
+
     private static void BuildClothes()
     {
         var go = new SceneObject("ClothDebug");
         EngineObject.DontDestroyOnLoad(go);
         var window = go.AddComponent<ClothDebug>();
         window.OpenWindow();
+        var key = go.AddComponent<DevSceneKey>();
+        key.Key = ClothesKey;
+        key.Pressed = window.OpenWindow;
     }
 }

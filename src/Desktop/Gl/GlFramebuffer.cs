@@ -18,14 +18,18 @@ public sealed unsafe class GlFramebuffer : IDisposable
     /// <summary>Samples per pixel; above zero the buffer is multisampled and resolves into a plain one to be read.</summary>
     public int Samples { get; }
 
+    /// <summary>The samples asked for: more than <see cref="Samples"/> when the driver refused them for this format.</summary>
+    public int RequestedSamples { get; }
+
     private GlFramebuffer? _resolved;
     private uint _msColor;
 
-    public GlFramebuffer(GL gl, int width, int height, bool hasDepth, bool floatColor = false, int samples = 0)
+    public GlFramebuffer(GL gl, int width, int height, bool hasDepth, bool floatColor = false, int samples = 0, int requestedSamples = -1)
     {
         _gl = gl;
         Float = floatColor;
         Samples = samples;
+        RequestedSamples = requestedSamples < 0 ? samples : requestedSamples;
         Create(width, height, hasDepth);
     }
 
@@ -39,9 +43,14 @@ public sealed unsafe class GlFramebuffer : IDisposable
         {
             return;
         }
+        // Resolving may happen mid-draw (a target sampled as a texture): the caller's bindings stay as they were.
+        _gl.GetInteger(GetPName.ReadFramebufferBinding, out int read);
+        _gl.GetInteger(GetPName.DrawFramebufferBinding, out int draw);
         _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, Handle);
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, _resolved.Handle);
         _gl.BlitFramebuffer(0, 0, Width, Height, 0, 0, Width, Height, ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Nearest);
+        _gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, (uint)read);
+        _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)draw);
     }
 
     private void Create(int width, int height, bool hasDepth)

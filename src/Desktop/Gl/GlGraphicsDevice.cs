@@ -29,6 +29,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private StencilState _stencil = StencilState.Off;
     private GlProgram? _copyProgram;
     private int _maxSamples;
+    private readonly HashSet<(bool Float, int Samples)> _refusedSamples = new();
 
     /// <summary>The textures, render targets, meshes and shader programs this device holds in GL now.</summary>
     public int LiveObjects => _resources.Count + _programs.Count;
@@ -93,9 +94,10 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         if (t is null || t.Version != rt.Version)
         {
             var fb = t?.Framebuffer;
-            if (t is null || fb is null || fb.Float != rt.IsFloat || (fb.DepthStencil != 0) != (rt.Depth > 0))
+            int samples = TargetSamples(rt);
+            if (t is null || fb is null || fb.Float != rt.IsFloat || (fb.DepthStencil != 0) != (rt.Depth > 0) || fb.RequestedSamples != samples)
             {
-                t = new GlTarget(_gl, _resources, new GlFramebuffer(_gl, rt.Width, rt.Height, rt.Depth > 0, rt.IsFloat));
+                t = new GlTarget(_gl, _resources, NewTargetBuffer(rt, samples));
                 rt.SetGpuData(t);
             }
             else
@@ -105,6 +107,24 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             t.Version = rt.Version;
         }
         return t.Framebuffer;
+    }
+
+    // A target's anti-aliasing count is samples per pixel; 1 or less draws it plain. The driver's limit caps it.
+    private int TargetSamples(RenderTexture rt) => rt.AntiAliasing > 1 ? Math.Min(rt.AntiAliasing, _maxSamples) : 0;
+
+    private GlFramebuffer NewTargetBuffer(RenderTexture rt, int samples)
+    {
+        if (samples == 0) return new GlFramebuffer(_gl, rt.Width, rt.Height, rt.Depth > 0, rt.IsFloat);
+        try
+        {
+            return new GlFramebuffer(_gl, rt.Width, rt.Height, rt.Depth > 0, rt.IsFloat, samples);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Some drivers refuse a format multisampled (float ones often): the target is then drawn plain.
+            if (_refusedSamples.Add((rt.IsFloat, samples))) Log.Warning(e.Message + "; drawing such targets without anti-aliasing");
+            return new GlFramebuffer(_gl, rt.Width, rt.Height, rt.Depth > 0, rt.IsFloat, 0, requestedSamples: samples);
+        }
     }
 
     public void SetTarget(RenderTexture? target, RectInt viewport)

@@ -41,8 +41,6 @@ public static class CanvasUpdates
 
     internal static void Remove(Canvas c) => LiveCanvases.Remove(c);
 
-    internal static bool AnyGraphicDirty => DirtyGraphics.Count > 0;
-
     internal static void ClearLayout() => LayoutDirty = false;
 
     /// <summary>Lays out and fills every canvas now, as the frame's layout stage would.</summary>

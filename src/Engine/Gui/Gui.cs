@@ -41,7 +41,6 @@ public static partial class Gui
     private static Vector2 pointer;
     private static Vector2 pointerLast;
     private static bool down, held, up;
-    private static bool inPass;
     private static int screenW, screenH;
 
     static Gui()
@@ -93,7 +92,6 @@ public static partial class Gui
         origin = Vector2.Zero;
         nextId = 1;
         inWindow = false;
-        inPass = true;
         try
         {
             ResetLayout(new Rect(0, 0, screenW, screenH));
@@ -102,7 +100,6 @@ public static partial class Gui
         }
         finally
         {
-            inPass = false;
             if (up)
             {
                 hotId = 0;
@@ -352,6 +349,4 @@ public static partial class Gui
         pressed = hotId == id && r.Contains(pointer);
         return up && hotId == id && r.Contains(pointer);
     }
-
-    internal static bool InPass => inPass;
 }

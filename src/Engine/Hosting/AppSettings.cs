@@ -6,21 +6,6 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>A setting a feature needs is missing or malformed; the message names the feature and the key.</summary>
-public sealed class SettingMissingException : Exception
-{
-    public SettingMissingException(string feature, string key, string problem = "is not set")
-        : base(feature + " needs the setting \"" + key + "\", which " + problem)
-    {
-        Feature = feature;
-        Key = key;
-    }
-
-    public string Feature { get; }
-
-    public string Key { get; }
-}
-
 /// <summary>
 /// The run's settings: a package's settings.json (nested objects flatten to dotted keys) with "KEY=VALUE"
 /// overrides on top. Keys and passwords live here, never in code: a feature asks with <see cref="Require"/>, so a

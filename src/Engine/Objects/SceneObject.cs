@@ -344,6 +344,4 @@ public sealed class SceneObject : EngineObject
         components.Clear();
         MarkDestroyed();
     }
-
-    internal void SetActiveInHierarchyDirect(bool value) => activeInHierarchy = value;
 }

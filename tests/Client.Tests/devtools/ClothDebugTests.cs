@@ -110,13 +110,36 @@ public sealed class ClothDebugTests : IDisposable
         Assert.Empty(boot.Rig.Errors);
         Assert.Empty(Worn());
 
-        // "X" hides the window and keeps its rectangle; opening again adds one more; OpenWindow closing clears all.
+        // "X" hides the window and keeps its rectangle; the scene's key opens it again and adds one more;
+        // OpenWindow closing clears all.
         Click("X");
         Assert.False(window.showWnd);
-        window.OpenWindow();
+        boot.Rig.Key(DevScenes.ClothesKey);
+        boot.Rig.Key(DevScenes.ClothesKey, false);
+        Assert.True(window.showWnd);
         Assert.Equal(2, hands.guiwindowRects.Count);
         Assert.Equal(window.windowRect, hands.guiwindowRects[0]());
         window.OpenWindow();
         Assert.Empty(hands.guiwindowRects);
+
+        // A window moved away stays there when its object is enabled again.
+        window.windowRect = new Rect(40, 30, 200, 100);
+        window.SceneObject.SetActive(false);
+        window.SceneObject.SetActive(true);
+        Assert.Equal(new Rect(40, 30, 200, 100), window.windowRect);
+    }
+
+    [Fact]
+    public void A_missing_clothing_folder_is_logged_and_the_window_opens_with_no_entries()
+    {
+        AppSettings.Set("devtools.assetFolder", Path.Combine(root, "nowhere"));
+        DevScenes.Start("clothes");
+        boot.Rig.Step();
+        var window = ClothDebug.Instance!;
+        Assert.True(window.showWnd);
+        Assert.Empty(window.curselect!);
+        Assert.Contains(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no garment folder", StringComparison.Ordinal));
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "给我换");
+        Assert.Empty(boot.Rig.Errors);
     }
 }

@@ -48,15 +48,6 @@ public abstract class MsgDefined : IMsgDefined
         }
     }
 
-    /// <summary>The record type known under a short name, or null.</summary>
-    public Type? GetTypeByName(string msgName)
-    {
-        lock (gate)
-        {
-            return MsgTypesByName.GetValueOrDefault(msgName);
-        }
-    }
-
     /// <summary>
     /// Binds an id to a name, replacing what either had. An entry the id had under another name (or
     /// the name under another id) stays in the other map.

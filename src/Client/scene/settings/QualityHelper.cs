@@ -213,9 +213,6 @@ public static class QualityHelper
         }
     }
 
-    /// <summary>Records the physical resolution now, if nothing has yet; start-up calls it before lowering the height.</summary>
-    public static void RecordPhysicalResolution(int width, int height) => _physicResolution ??= (width, height);
-
     public static void SetQualitySettingsLevel(int level)
     {
         QualitySettings.SetQualityLevel(level, true);

@@ -1,0 +1,85 @@
+using System;
+
+namespace Engine.Animation;
+
+/// <summary>
+/// Moves an object along a camera path at the speed points' speeds (units a second), forward or reversed,
+/// facing along the path; it stops at either end.
+/// </summary>
+public sealed class CameraPathAnimator : SceneBehaviour
+{
+    public CameraPath? cameraPath;
+
+    /// <summary>What moves; this object when unset.</summary>
+    public Transform? animationObject;
+    public bool playOnStart;
+    public bool faceAlongPath = true;
+
+    private float _percentage;
+    private bool _reversed;
+
+    public bool isPlaying { get; private set; }
+
+    public bool isReversed => _reversed;
+
+    /// <summary>Where the object is, normalised by distance (0 to 1); setting it moves the object there.</summary>
+    public float percentage
+    {
+        get => _percentage;
+        set
+        {
+            _percentage = Math.Clamp(value, 0f, 1f);
+            Place();
+        }
+    }
+
+    public event System.Action? AnimationFinished;
+
+    public void Play() => isPlaying = true;
+
+    public void Pause() => isPlaying = false;
+
+    public void Stop()
+    {
+        isPlaying = false;
+        percentage = _reversed ? 1f : 0f;
+    }
+
+    /// <summary>Runs the other way from where it is.</summary>
+    public void Reverse() => _reversed = !_reversed;
+
+    private void Start()
+    {
+        Place();
+        if (playOnStart) Play();
+    }
+
+    private void Update()
+    {
+        if (!isPlaying || cameraPath is null || cameraPath.IsDestroyed) return;
+        float length = cameraPath.Length;
+        if (length <= 0f) return;
+        float step = cameraPath.GetSpeed(_percentage) * Time.DeltaTime / (length * Math.Max(cameraPath.Transform.LossyScale.x, 1e-6f));
+        _percentage = Math.Clamp(_percentage + (_reversed ? -step : step), 0f, 1f);
+        Place();
+        if (_reversed ? _percentage <= 0f : _percentage >= 1f)
+        {
+            isPlaying = false;
+            AnimationFinished?.Invoke();
+        }
+    }
+
+    private void Place()
+    {
+        if (cameraPath is null || cameraPath.IsDestroyed) return;
+        var target = animationObject ?? Transform;
+        float p = cameraPath.GetPathPercentage(_percentage);
+        target.Position = cameraPath.GetPathPosition(p);
+        if (faceAlongPath)
+        {
+            var dir = cameraPath.GetPathDirection(p);
+            if (_reversed) dir = dir * -1f;
+            target.Rotation = Quaternion.LookRotation(dir);
+        }
+    }
+}
