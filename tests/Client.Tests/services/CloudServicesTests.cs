@@ -213,5 +213,32 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(access, calls, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_none_and_windows_back_ends_sign_in_as_the_ids_they_were_given()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local acc = Nimbra.ZephanAccountService.Instance
+            local C = Nimbra.ChannelType
+            acc.LoginEvent = acc.LoginEvent + function(r, a) say("login", r.ErrorCode, a.OpenId, tostring(a.Uid), a.TokenList.Count) end
+            local backEnds = {
+              { "none", function() return Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7")).ErrorCode end },
+              { "windows", function() Nimbra.WinAccountService.SetAccountInfo("desk-app", 424242, "hunter2") return 0 end },
+            }
+            for _, b in ipairs(backEnds) do
+              say(b[1], b[2](), acc:GetAppId(C.None))
+              acc:Login(C.None)
+            end
+            say("null record", Nimbra.NoneAccountService.Initialize(nil).ErrorCode)
+            """);
+        var lines = boot.Lines.SkipWhile(l => !l.StartsWith("none ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(5, lines.Length);
+        Assert.Equal("none 0 quiet-app", lines[0]);
+        Assert.Matches("^login 0 player-7 [1-9][0-9]* 2$", lines[1]);
+        Assert.Equal(new[] { "windows 0 desk-app", "login 0 424242 424242 2", "null record 4" }, lines[2..]);
+        Assert.DoesNotContain("hunter2", System.IO.File.ReadAllText(boot.Phone!.Device.OutputPath("cloud")), StringComparison.Ordinal);
+    }
+
     private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }
