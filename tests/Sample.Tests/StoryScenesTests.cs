@@ -31,10 +31,17 @@ public sealed class StoryScenesTests : IDisposable
 
     private static string Line(SampleGame game) => (string)game.Eval("StoryPresenter.line.TextValue")!;
 
+    private static Transform GameCamera(SampleGame game) => game.Eval("GameLogic.OrvellaCamera.gameCam.Transform") as Transform ?? throw new InvalidOperationException("no game camera");
+
+    private static bool Near(Transform camera, Vector3 position, Quaternion rotation) =>
+        Vector3.Distance(camera.Position, position) < 1e-3f && Quaternion.Angle(camera.Rotation, rotation) < 0.1f;
+
     [Fact]
     public void The_story_button_plays_the_first_meeting_then_the_tea_break_answered_by_the_player()
     {
         using var game = new SampleGame(data);
+        var camera = GameCamera(game);
+        var (roomPosition, roomRotation) = (camera.Position, camera.Rotation);
         game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.storyButton.Transform"))));
 
         // The first meeting: two lines to tap through, then the question and its three answers.
@@ -50,11 +57,16 @@ public sealed class StoryScenesTests : IDisposable
         game.Rig.StepUntil(() => game.Is("StoryPresenter.question == 'AskTea'"), 1200);
         game.Rig.Step(600);
         Assert.True(game.Is("StoryPresenter.question == 'AskTea' and StoryPresenter.choicesRt.ChildCount == 2"));
+        Assert.False(Near(camera, roomPosition, roomRotation), "the tea break frames her closer than the room view");
         Choose(game, 0);
         game.Rig.StepUntil(() => Line(game) == "Osmanthus oolong, Grandma sent it.");
         game.Rig.StepUntil(() => game.Is("not Story.playing"), 1200);
         Assert.True(game.Is("Save.get('storySeen', false) and StoryPresenter.storyButton.ActiveSelf"));
         Assert.Null(game.Eval("Orvella_Event.OrvellaEventsManager.Instance.curEvent"));
+
+        // The player gets back the room view they had, not the story's last pose.
+        game.Rig.StepUntil(() => Near(camera, roomPosition, roomRotation), 300);
+        Assert.True(Near(camera, roomPosition, roomRotation), "the camera is back at the room view");
     }
 
     [Fact]

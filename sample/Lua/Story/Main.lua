@@ -7,6 +7,8 @@ require "Story.Presenter"
 Story = {
   firstMeeting = 1001,
   teaBreak = 1002,
+  -- Seconds the camera takes to glide back to the room view once the scenes are over.
+  cameraBackTime = 0.8,
 }
 
 -- Line ids of the two scenes → their Chinese text (the key of Json/event1_tran.json).
@@ -57,8 +59,10 @@ function Story.playBoth(done)
   Story.playing = true
   StoryPresenter.showButton(false)
   showHome(false)
+  StoryPresenter.keepRoomView()
   local function over()
     Story.playing = false
+    StoryPresenter.backToRoomView(Story.cameraBackTime)
     StoryPresenter.showButton(true)
     showHome(true)
     if done then done() end

@@ -290,6 +290,22 @@ handlers.CameraBack = function(time)
   glide(home.pos, home.rot, time)
 end
 
+-- The room view the player had before a story: a timeline moves the camera on its own and hands nothing
+-- back, so the whole story keeps this pose and glides home to it when it is over.
+function P.keepRoomView()
+  local cam = GameLogic.OrvellaCamera.gameCam
+  if cam == nil or IsNull(cam) then return end
+  P.roomView = { pos = cam.Transform.Position, rot = cam.Transform.EulerAngles }
+end
+
+function P.backToRoomView(time)
+  local view = P.roomView
+  if view == nil then return end
+  P.roomView = nil
+  P.home = nil
+  glide(view.pos, view.rot, time)
+end
+
 handlers.OpenEventText = function(kind, id, text, emoji, printTime, printed)
   P.showLine(id, text, printTime, printed, kind)
 end
