@@ -80,6 +80,37 @@ public sealed class AnimatorScriptTests
         Assert.Contains("onInteractEvent nil", Log(boot));
     }
 
+    [Fact]
+    public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "log = {} function add(s) log[#log + 1] = s end function Main() end",
+        });
+        var box = new SceneObject("Box");
+        var lid = new SceneObject("Lid");
+        lid.Transform.SetParent(box.Transform, false);
+        var anim = box.AddComponent<LegacyAnimation>();
+        var open = new AnimationClip("open");
+        open.AddCurve(new ClipCurve("Lid", CurveTarget.Position, "", CurveInterpolation.Linear,
+            new[] { 0f, 1f }, new[] { 0f, 0f, 0f, 0f, 2f, 0f }));
+        anim.AddClip(open, "open");
+        boot.Lua.SetGlobal("box", anim);
+        boot.Lua.DoString("""
+            box:PlayAnim("missing", function() add("never") end)
+            box:PlayAnim("open", function() add("opened") end)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        Assert.InRange(lid.Transform.LocalPosition.y, 0.8f, 1.2f);
+        Assert.Empty(Log(boot));
+        boot.Rig.StepSeconds(0.6);
+        Assert.Equal(new[] { "opened" }, Log(boot));
+        Assert.Equal(2f, lid.Transform.LocalPosition.y, 3);
+        Assert.False(anim.isPlaying);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "opened" }, Log(boot));
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();

@@ -4,7 +4,7 @@ using Engine.Animation;
 
 /// <summary>
 /// What the scripts call on any animator besides the character's: replace a clip by path, play a state and
-/// hear when it has run once, read the current state's length, scrub it.
+/// hear when it has run once, read the current state's length, scrub it; and play a legacy object's clip.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public static class AnimatorHelper
@@ -35,6 +35,18 @@ public static class AnimatorHelper
 
     /// <summary>The length in seconds of the layer's current state.</summary>
     public static float GetCurStateTime(this Animator animator, int layerIndex) => animator.GetCurrentAnimatorStateInfo(layerIndex).length;
+
+    /// <summary>
+    /// Plays the legacy object's clip called <paramref name="name"/> and calls back after the clip's length in
+    /// game seconds; without such a clip nothing plays and the call never comes.
+    /// </summary>
+    public static void PlayAnim(this LegacyAnimation anim, string name, System.Action? onEnd)
+    {
+        var clip = anim.GetClip(name);
+        if (clip is null) return;
+        anim.Play(name);
+        DelayCall.Call(onEnd, clip.Length);
+    }
 
     public static void SetPercent(this Animator animator, float percent)
     {
