@@ -56,6 +56,17 @@ public sealed class ProfileCardTests : IDisposable
         var beyond = Drawn("Card/Traits", 0.5f + 0.4f * MathF.Cos(a * MathF.PI / 180), 0.5f + 0.4f * MathF.Sin(a * MathF.PI / 180));
         Orvella.Tests.Rig.Pixels.Near(Palette("blush"), beyond, 10, "past the fill on the third axis");
 
+        // Held down, the picture swaps to the pressed sprite its recorder fetched: her favourite print.
+        var picture = game.Node("Profile", "Card/Picture");
+        game.Replay("1 move " + At(Point(picture)), "2 down left");
+        game.Rig.Step(2);
+        var pressed = device.ReadScreen();
+        var c = Point(picture, 0.3f, 0.5f);
+        var k = ((int)c.y * width + (int)c.x) * 4;
+        Assert.NotEqual((rgba[k], rgba[k + 1], rgba[k + 2]), (pressed[k], pressed[k + 1], pressed[k + 2]));
+        Assert.Equal("flower", picture.SceneObject.GetComponent<Button>()!.SpriteState.pressedSprite?.Name);
+        game.Replay("1 up left");
+
         // The badge's sprite came back by name from its atlas.
         var badge = game.Node("Profile", "Card/Picture/Badge").SceneObject.GetComponent<Image>()!;
         Assert.True(badge.Enabled);

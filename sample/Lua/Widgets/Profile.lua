@@ -1,6 +1,7 @@
 -- Her profile card: a picture of her window with rounded corners and a print badge, both kept by name in the
 -- template (their recorders fetch the sprites from the "Room" and "Prints" atlases), beside a radar of her five
--- traits. The first time the card is closed, a hint spotlights the letters on the dock.
+-- traits. Held down, the picture shows her favourite print, a pressed sprite its state recorder fetched. The
+-- first time the card is closed, a hint spotlights the letters on the dock.
 local UIE = Engine.UI
 
 local ProfileView, ProfileCtrl = Panel.define("Profile")

@@ -226,6 +226,19 @@ public class ContainerTests
     }
 
     [Fact]
+    public void AnInstanceStoredAgainOrDisplacedByAFlashIsNotDisposed()
+    {
+        var kept = new Disposable();
+        container.Instance("svc", kept);
+        container.Instance("svc", kept);
+        container.Flash(() => Assert.NotSame(kept, container.Make("svc")), "svc", new Disposable());
+        Assert.Equal(0, kept.Disposed);
+        Assert.Same(kept, container.Make("svc"));
+        Assert.True(container.Release("svc"));
+        Assert.Equal(1, kept.Disposed);
+    }
+
+    [Fact]
     public void ResolvingCallbacksCanReplaceTheInstance()
     {
         var replacement = new Greeter();

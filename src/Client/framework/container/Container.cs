@@ -292,7 +292,11 @@ public partial class Container : IContainer
     /// Stores a shared instance, releasing an older one. Returns what was stored, which resolving
     /// callbacks may have replaced.
     /// </summary>
-    public object? Instance(string service, object? instance)
+    public object? Instance(string service, object? instance) => Instance(service, instance, disposeOld: true);
+
+    // The old instance is not disposed when it is the one being stored again, nor when a flash displaces it
+    // for a while: both stay in use.
+    private object? Instance(string service, object? instance, bool disposeOld)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
         lock (syncRoot)
@@ -316,7 +320,7 @@ public partial class Container : IContainer
             }
 
             var wasResolved = IsResolved(service);
-            Release(service);
+            Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             instance = TriggerResolving(bindData, instance);
             instances[service] = instance;
             if (wasResolved)
@@ -329,7 +333,9 @@ public partial class Container : IContainer
     }
 
     /// <summary>Releases a shared instance: callbacks, then disposal. False when there was none.</summary>
-    public bool Release(string service)
+    public bool Release(string service) => Release(service, dispose: true);
+
+    private bool Release(string service, bool dispose)
     {
         Guard.NotEmptyOrNull(service, nameof(service));
         lock (syncRoot)
@@ -347,7 +353,7 @@ public partial class Container : IContainer
                 callback(bindData, instance);
             }
 
-            (instance as IDisposable)?.Dispose();
+            if (dispose) (instance as IDisposable)?.Dispose();
             instances.Remove(service);
             return true;
         }
@@ -454,7 +460,7 @@ public partial class Container : IContainer
 
             try
             {
-                Arr.Flash(services, service => Instance(service.Key, service.Value), service => Release(service.Key), callback);
+                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), service => Release(service.Key), callback);
             }
             finally
             {
