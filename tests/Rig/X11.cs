@@ -46,10 +46,13 @@ public static class X11
         }
     }
 
-    /// <summary>The X id of the (first) window with this exact title.</summary>
+    /// <summary>
+    /// The X id of this process's (first) window with this exact title: test projects run side by side on one
+    /// virtual screen, and each opens a window of the same name.
+    /// </summary>
     public static long FindWindow(string title)
     {
-        string ids = Xdotool($"search --name \"^{title}$\"");
+        string ids = Xdotool($"search --pid {Environment.ProcessId} --name \"^{title}$\"");
         return long.Parse(ids.Split('\n')[0], System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -127,6 +127,7 @@ public sealed class CloudSdkStandIn
         CloudConnectorStandIn.Install(s);
         CloudQueueStandIn.Install(s);
         CloudDirectoryStandIn.Install(s);
+        CloudAccountStandIn.Install(s);
         NativeRegistry.Register(Sdk, "nimbra_utils_get_res_id", a => s.ResourceId((string?)a[0], (string?)a[1]));
         inbox.Register("network", s.OnNetworkMessage);
         inbox.Register("send", s.OnSendMessage);

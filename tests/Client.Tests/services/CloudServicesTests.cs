@@ -133,4 +133,112 @@ public sealed class CloudServicesTests
         Assert.Contains("server Lighthouse 127.0.0.1:4101 16 0", boot.Lines);
         Assert.Contains("leaf 500 true", boot.Lines);
     }
+
+    [Fact]
+    public void An_account_logs_in_keeps_its_record_refreshes_its_tokens_and_logs_out()
+    {
+        const string main = """
+            function Main()
+              local info = Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef")
+              info.PluginName = Nimbra.CustomAccountAdapter.Instance:GetPluginName()
+              Nimbra.INimbra.Instance:Initialize(info)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local acc = Nimbra.ZephanAccountService.Instance
+            local C = Nimbra.ChannelType
+            local function record(label)
+              local a = Nimbra.AccountInfo()
+              local r = acc:GetRecord(a)
+              say(label, r.ErrorCode, a.Channel, a.OpenId or "-", a.TokenList.Count, tostring(a:GetTokenLeftSeconds(Nimbra.TokenType.Access) > 7000))
+              return a
+            end
+            acc.InitializeEvent = acc.InitializeEvent + function(r, i) say("initialized", r.ErrorCode, tostring(i == nil)) end
+            acc.LoginEvent = acc.LoginEvent + function(r, a)
+              if a == nil then say("login", r.ErrorCode, "none") else say("login", r.ErrorCode, a.Channel, #a.OpenId, a.TokenList.Count) end
+            end
+            acc.RefreshAtkEvent = acc.RefreshAtkEvent + function(r, list) say("refreshed", r.ErrorCode, list and list.Count or "none") end
+            acc.LogoutEvent = acc.LogoutEvent + function(r) say("logout", r.ErrorCode) end
+            acc.ResetEvent = acc.ResetEvent + function(r) say("reset", r.ErrorCode) end
+
+            acc:Login(C.Guest)
+            say("before", "[" .. acc:GetAppId(C.Guest) .. "]")
+            say("bad inits", tostring(acc:Initialize(nil)), tostring(acc:Initialize(Nimbra.CustomAccountInitInfo("", C.Guest, "", nil))),
+              tostring(acc:Initialize(Nimbra.CustomAccountInitInfo("house", C.Facebook, "", nil))))
+            say("init", tostring(acc:Initialize(Nimbra.CustomAccountInitInfo("house-app", C.Guest, "", nil))), acc:GetAppId(C.Guest))
+            say("channels", tostring(acc:IsPlatformInstalled(C.Guest)), tostring(acc:IsPlatformInstalled(C.Facebook)),
+              tostring(acc:IsPlatformSupportApi(C.None)), tostring(acc:IsPlatformSupportApi(C.GooglePlay)))
+            acc:Login(C.Facebook)
+            acc:Login(C.Guest)
+            local first = record("record")
+            Access = first:GetToken(Nimbra.TokenType.Access).Value
+            acc:RefreshAccessToken()
+            local second = record("after refresh")
+            say("same account", tostring(second.OpenId == first.OpenId), tostring(second.Uid == first.Uid),
+              tostring(second:GetToken(Nimbra.TokenType.Access).Value ~= Access))
+            acc:Logout()
+            record("after logout")
+            acc:RefreshAccessToken()
+            acc:Logout()
+            acc:Reset()
+            say("after reset", "[" .. acc:GetAppId(C.Guest) .. "]")
+            """);
+        Assert.Equal(new[]
+        {
+            "login 9 none",
+            "before []",
+            "bad inits false false false",
+            "initialized 0 true",
+            "init true house-app",
+            "channels true false true false",
+            "login 10 none",
+            "login 0 3 16 2",
+            "record 0 3 " + Openid(boot) + " 2 true",
+            "refreshed 0 2",
+            "after refresh 0 3 " + Openid(boot) + " 2 true",
+            "same account true true true",
+            "logout 0",
+            "after logout 101 0 - 0 false",
+            "refreshed 101 none",
+            "logout 101",
+            "reset 0",
+            "after reset []",
+        }, boot.Lines.SkipWhile(l => !l.StartsWith("login ", StringComparison.Ordinal)));
+        var calls = System.IO.File.ReadAllText(boot.Phone!.Device.OutputPath("cloud"));
+        Assert.Contains("account.login", calls, StringComparison.Ordinal);
+        var access = Assert.IsType<string>(boot.Lua.DoString("return Access")[0]);
+        Assert.Equal(32, access.Length);
+        Assert.DoesNotContain(access, calls, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_none_and_windows_back_ends_sign_in_as_the_ids_they_were_given()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local acc = Nimbra.ZephanAccountService.Instance
+            local C = Nimbra.ChannelType
+            acc.LoginEvent = acc.LoginEvent + function(r, a) say("login", r.ErrorCode, a.OpenId, tostring(a.Uid), a.TokenList.Count) end
+            local backEnds = {
+              { "none", function() return Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7")).ErrorCode end },
+              { "windows", function() Nimbra.WinAccountService.SetAccountInfo("desk-app", 424242, "hunter2") return 0 end },
+            }
+            for _, b in ipairs(backEnds) do
+              say(b[1], b[2](), acc:GetAppId(C.None))
+              acc:Login(C.None)
+            end
+            say("null record", Nimbra.NoneAccountService.Initialize(nil).ErrorCode)
+            """);
+        var lines = boot.Lines.SkipWhile(l => !l.StartsWith("none ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(5, lines.Length);
+        Assert.Equal("none 0 quiet-app", lines[0]);
+        Assert.Matches("^login 0 player-7 [1-9][0-9]* 2$", lines[1]);
+        Assert.Equal(new[] { "windows 0 desk-app", "login 0 424242 424242 2", "null record 4" }, lines[2..]);
+        Assert.DoesNotContain("hunter2", System.IO.File.ReadAllText(boot.Phone!.Device.OutputPath("cloud")), StringComparison.Ordinal);
+    }
+
+    private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }

@@ -15,6 +15,7 @@ public enum TokenType
 }
 
 /// <summary>One token of an account; <see cref="Expire"/> is seconds since 1970, -1 for never.</summary>
+[Orvella.Lua.LuaPublished]
 public class Token : ZephanBufferBase
 {
     public TokenType Type;
@@ -39,6 +40,7 @@ public class Token : ZephanBufferBase
 }
 
 /// <summary>A signed-in account: channel, ids and tokens.</summary>
+[Orvella.Lua.LuaPublished]
 public class AccountInfo : ZephanBufferBase
 {
     public ChannelType Channel;
@@ -121,6 +123,7 @@ public class UserInfo : ZephanBufferBase
 }
 
 /// <summary>A place in a login waiting queue.</summary>
+[Orvella.Lua.LuaPublished]
 public class WaitingInfo : ZephanBufferBase
 {
     public uint Position;
@@ -143,6 +146,7 @@ public class WaitingInfo : ZephanBufferBase
 }
 
 /// <summary>The custom account back end's start: app, platform, open id and tokens (count 0 when none).</summary>
+[Orvella.Lua.LuaPublished]
 public class CustomAccountInitInfo : ZephanBufferBase
 {
     public string? AppId;
@@ -189,6 +193,7 @@ public class CustomAccountInitInfo : ZephanBufferBase
     }
 }
 
+[Orvella.Lua.LuaPublished]
 public class NoneAccountInitInfo : ZephanBufferBase
 {
     public string? AppID;
@@ -215,6 +220,7 @@ public class NoneAccountInitInfo : ZephanBufferBase
     }
 }
 
+[Orvella.Lua.LuaPublished]
 public class WinAccountInitInfo : ZephanBufferBase
 {
     public string? AppId;

@@ -40,6 +40,7 @@ public interface IAccountService
 }
 
 /// <summary>The account service; the native side answers through the object manager by method name.</summary>
+[Orvella.Lua.LuaPublished]
 public sealed class ZephanAccountService : ZephanObject, IAccountService
 {
     private static ZephanAccountService? instance;
@@ -149,6 +150,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
 }
 
 /// <summary>The custom account back end, as a plug-in named "Custom".</summary>
+[Orvella.Lua.LuaPublished]
 public sealed class CustomAccountAdapter : PluginBase
 {
     private static CustomAccountAdapter? instance;
@@ -166,6 +168,7 @@ public sealed class CustomAccountAdapter : PluginBase
     public override string GetPluginName() => PluginName.Custom;
 }
 
+[Orvella.Lua.LuaPublished]
 public static class NoneAccountService
 {
     public static Result Initialize(NoneAccountInitInfo? initInfo)
@@ -177,6 +180,7 @@ public static class NoneAccountService
     }
 }
 
+[Orvella.Lua.LuaPublished]
 public static class WinAccountService
 {
     public static void SetAccountInfo(string? appID, ulong uin, string? password) => NimbraNative.Sdk("nimbra_set_account_info", appID, uin, password);
