@@ -21,15 +21,7 @@ local function node(name, parent, size, pos, anchor)
   return go, rt
 end
 
-local function image(go, colour, sprite)
-  local img = go:AddComponent(typeof(UIE.Image))
-  img.Color = colour
-  if sprite then
-    img.Sprite = Skin.sprite(sprite)
-    if sprite == "round" then img.Type = UIE.ImageType.Sliced end
-  end
-  return img
-end
+local image = Skin.image
 
 local function label(parent, name, text, size, colour, fontSize)
   local go, rt = node(name, parent, size)

@@ -122,6 +122,17 @@ function Skin.sprite(name)
   return sprites[name]
 end
 
+-- An image of the palette on a built object; "round" and the other shapes from Skin.sprite, sliced when round.
+function Skin.image(go, colour, sprite)
+  local img = go:AddComponent(typeof(UIE.Image))
+  img.Color = colour
+  if sprite then
+    img.Sprite = Skin.sprite(sprite)
+    if sprite == "round" then img.Type = UIE.ImageType.Sliced end
+  end
+  return img
+end
+
 -- Fonts by language: Chinese uses the built-in face; English a Latin face when the system has one.
 local fonts = {}
 function Skin.font(lang)
