@@ -11,7 +11,7 @@ public static class PlayCommand
     public static Command Create()
     {
         var package = new Option<string?>("--package") { Description = "Package folder to play (the streaming-assets path)" };
-        var data = new Option<string?>("--data") { Description = "Persistent data folder (default: under $XDG_DATA_HOME)" };
+        var data = new Option<string?>("--data") { Description = "Persistent data folder (default: one per package under $XDG_DATA_HOME)" };
         var headless = new Option<bool>("--headless") { Description = "No window; real time at 60 frames a second" };
         var frames = new Option<int?>("--frames") { Description = "Quit in order after N frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG" };
@@ -38,7 +38,7 @@ public static class PlayCommand
             }
             var options = new PlayOptions(
                 parse.GetValue(package),
-                parse.GetValue(data) ?? DefaultDataPath(),
+                parse.GetValue(data) ?? DefaultDataPath(parse.GetValue(package)),
                 parse.GetValue(headless),
                 n ?? -1,
                 parse.GetValue(screenshot),
@@ -56,10 +56,26 @@ public static class PlayCommand
         return 2;
     }
 
-    private static string DefaultDataPath()
+    /// <summary>
+    /// Each package gets a data folder of its own, named after its folder and a hash of its full path: saved
+    /// choices and installed updates of one game must never be loaded by another.
+    /// </summary>
+    public static string DefaultDataPath(string? package)
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "orvella");
+        string root = Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "orvella");
+        if (string.IsNullOrEmpty(package))
+        {
+            return root;
+        }
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(package));
+        string name = Path.GetFileName(full);
+        if (name is "" or "package")
+        {
+            name = Path.GetFileName(Path.GetDirectoryName(full) ?? "") is { Length: > 0 } parent ? parent : "game";
+        }
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full));
+        return Path.Combine(root, name + "-" + Convert.ToHexStringLower(hash, 0, 4));
     }
 }

@@ -121,4 +121,16 @@ public sealed class PlayCommandTests : IDisposable
         Assert.NotNull(image);
         Assert.Equal((1138, 640), (image.Value.Width, image.Value.Height));
     }
+    [Fact]
+    public void EachPackageHasADataFolderOfItsOwn()
+    {
+        var sample = PlayCommand.DefaultDataPath(Path.Combine(_dir, "sample", "package"));
+        var other = PlayCommand.DefaultDataPath(Path.Combine(_dir, "hello-out"));
+        var elsewhere = PlayCommand.DefaultDataPath(Path.Combine(_dir, "copy", "hello-out") + Path.DirectorySeparatorChar);
+        Assert.StartsWith("sample-", Path.GetFileName(sample), StringComparison.Ordinal);
+        Assert.StartsWith("hello-out-", Path.GetFileName(other), StringComparison.Ordinal);
+        Assert.NotEqual(other, elsewhere);
+        Assert.Equal(other, PlayCommand.DefaultDataPath(Path.Combine(_dir, "hello-out")));
+        Assert.Equal(Path.GetDirectoryName(sample), Path.GetDirectoryName(other));
+    }
 }

@@ -129,12 +129,13 @@ public sealed class SampleNetTests : IDisposable
             Until(boot, () => Lua(boot, "Net.dress and Net.dress.PartD") == "14" && Lua(boot, "Net.souvenirs[7] ~= nil and Net.letters[9] ~= nil") == "true", "records kept");
             Assert.Equal("14", Lua(boot, "Vortan.Borea.inst.entitySpace.mainRole:getProp('dress').PartD"));
 
-            // A moving character is uploaded on the room channel; a still one is not.
+            // A moving character is uploaded on the room channel; a still one is not. It stays inside the house
+            // (x within ±2), or the house would put it back and the correction would be one more move to send.
             var uid = LoginServer.UserId("ann");
             boot.Lua.DoString("mover = Engine.SceneObject('Mover') Net.follow(mover.Transform)");
             for (var i = 0; i < 30; i++)
             {
-                boot.Lua.DoString("mover.Transform.Position = Engine.Vector3(" + (i * 0.1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, 0)");
+                boot.Lua.DoString("mover.Transform.Position = Engine.Vector3(" + (i * 0.05).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, 0)");
                 boot.Rig.Step();
                 Thread.Sleep(2);
             }

@@ -1,0 +1,103 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Animation;
+using GameLogic;
+
+/// <summary>
+/// While the home is edited the camera slides along the "RoomCameraPath": a one-finger drag moves the target
+/// in hundredths of the path, the camera runs toward it at a speed that grows with the gap, and near four of
+/// the speed points the target is pulled onto the point so the camera settles on a good view.
+/// </summary>
+public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
+{
+    public const string PathName = "RoomCameraPath";
+    private static readonly int[] SnapPoints = { 1, 4, 5, 8 };
+    private const float SnapRange = 0.05f;
+    private const float DragStepSize = 0.01f;
+
+    private Vector3 roomlastpos;
+    private float nextpercent;
+    private int pointCount;
+    private bool roomRotate = true;
+    private readonly List<float> listPercent = new();
+    private readonly List<float> listSpeed = new();
+    private SceneObject? RoomCameraPath;
+    private CameraPath? path;
+    private CameraPathAnimator? animator;
+    private List<CameraPathSpeedPoint> pointList = new();
+
+    /// <summary>Where the drags have sent the camera, along the path (not clamped).</summary>
+    public float Target => nextpercent;
+
+    private void Start()
+    {
+        RoomCameraPath = SceneObject.Find(PathName);
+        path = RoomCameraPath?.GetComponent<CameraPath>();
+        animator = RoomCameraPath?.GetComponent<CameraPathAnimator>() ?? EngineObject.FindObjectOfType<CameraPathAnimator>();
+        if (path is null) return;
+        pointList = path.speedPoints;
+        pointCount = path.speedPointCount;
+        if (listPercent.Count == 0)
+        {
+            Log.Info("ok");
+            foreach (var p in pointList)
+            {
+                listSpeed.Add(p.speed);
+                listPercent.Add(path.GetPathPercentage(p.percent));
+            }
+        }
+        HandInputController.Instance?.AddSingleDrag_Singleton(static _ => true, OnDrag, OnRelease, null);
+    }
+
+    private bool OnDrag(Vector3 position, Vector3 delta)
+    {
+        // Moving left walks the camera forward along the path.
+        if (position.x < roomlastpos.x) nextpercent += DragStepSize;
+        else if (position.x > roomlastpos.x) nextpercent -= DragStepSize;
+        roomlastpos = position;
+        return false;
+    }
+
+    private void OnRelease()
+    {
+        if (animator is not null && !animator.IsDestroyed) nextpercent = animator.percentage;
+    }
+
+    private static float Hundredth(float v) => MathF.Round(v * 100f, MidpointRounding.ToEven) / 100f;
+
+    private void Update()
+    {
+        if (animator is null || animator.IsDestroyed || path is null) return;
+        float t = Hundredth(nextpercent);
+        foreach (int i in SnapPoints)
+        {
+            if (i < pointCount && i < listPercent.Count && Math.Abs(nextpercent - listPercent[i]) <= SnapRange) t = Hundredth(listPercent[i]);
+        }
+        float e = Hundredth(animator.percentage);
+        float gap;
+        if (e < t)
+        {
+            if (!roomRotate) { animator.Reverse(); roomRotate = true; }
+            animator.Play();
+            gap = t - e;
+        }
+        else if (e > t)
+        {
+            if (roomRotate) { animator.Reverse(); roomRotate = false; }
+            animator.Play();
+            gap = e - t;
+        }
+        else
+        {
+            animator.Pause();
+            gap = 0f;
+        }
+        float k = Math.Clamp(Time.DeltaTime, 0f, 1f);
+        for (int i = 0; i < pointList.Count && i < listSpeed.Count; i++)
+        {
+            var p = pointList[i];
+            p.speed += (gap * listSpeed[i] * 20f - p.speed) * k;
+        }
+    }
+}

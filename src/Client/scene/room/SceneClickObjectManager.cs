@@ -1,0 +1,57 @@
+using Engine;
+using Engine.UI;
+using GameLogic;
+
+/// <summary>
+/// Turns a tap on a room object into the scripts' "AnimatorObjectClick" event. Only objects on the layers the
+/// scripts name are clickable; the character's own layer never is, and a press that wandered is a drag, not a tap.
+/// </summary>
+[Orvella.Lua.LuaPublished]
+public sealed class SceneClickObjectManager : EngineSingleton<SceneClickObjectManager>
+{
+    public const string ClickEvent = "AnimatorObjectClick";
+    private const float RayLength = 10f;
+
+    private Vector3 _firstTouchPos;
+    private int _clickLayers;
+
+    public bool disableClick { get; set; }
+
+    /// <summary>Screen pixels a desktop press may move and still count as a tap.</summary>
+    public float dragThreshold { get; set; } = 5f;
+
+    /// <summary>Makes the named layers (and only those) clickable.</summary>
+    public void InitClickAnimator(string[] layers) => _clickLayers = Layers.GetMask(layers ?? System.Array.Empty<string>());
+
+    private static bool OverUI() => EventSystem.Current is { } es && es.IsPointerOverGameObject();
+
+    private void Update()
+    {
+        if (disableClick) return;
+        if (DeviceProfile.IsMobilePlatform)
+        {
+            // Phones count a touch as it begins: the drag handlers own everything after that.
+            if (Input.TouchCount == 0) return;
+            var touch = Input.GetTouch(0);
+            if (touch.phase == TouchPhase.Began && !OverUI()) ClickTest(new Vector3(touch.position.x, touch.position.y, 0f));
+            return;
+        }
+        if (Input.GetMouseButtonDown(0)) _firstTouchPos = Input.MousePosition;
+        if (Input.GetMouseButtonUp(0))
+        {
+            var pointer = Input.MousePosition;
+            if ((pointer - _firstTouchPos).Magnitude < dragThreshold && !OverUI()) ClickTest(pointer);
+        }
+    }
+
+    private void ClickTest(Vector3 screen)
+    {
+        if (OrvellaCamera.gameCam is not { } cam || cam.IsDestroyed) return;
+        if (!Physics.Raycast(cam.ScreenPointToRay(screen), out var hit, RayLength, _clickLayers)) return;
+        var target = hit.collider.SceneObject;
+        int role = Layers.NameToLayer("Role");
+        if (role >= 0 && target.Layer == role) return;
+        Vortan.Events.fire2Lua(ClickEvent, target);
+        OrvellaCamera.ShowFakeBg(false);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Collections.Generic;
+using Engine;
+using System.Linq;
+using Engine.Animation;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Room;
+
+/// <summary>The home-editing camera on a room's camera path, moved by a one-finger drag.</summary>
+public sealed class HomeEditingCameraScriptTests
+{
+    // A one-unit path with a speed point every tenth of it.
+    private const string Main = """
+        function Main()
+            local o = Engine.SceneObject("RoomCameraPath")
+            path = o:AddComponent(typeof(Engine.Animation.CameraPath))
+            path.points:Add(Engine.Vector3(0, 0, 0))
+            path.points:Add(Engine.Vector3(1, 0, 0))
+            for i = 0, 10 do
+                local p = Engine.Animation.CameraPathSpeedPoint()
+                p.percent = i / 10
+                path.speedPoints:Add(p)
+            end
+            animator = o:AddComponent(typeof(Engine.Animation.CameraPathAnimator))
+            animator.cameraPath = path
+            animator.animationObject = Engine.SceneObject("EditingCamera").Transform
+        end
+        """;
+
+    private static float Hundredths(float v) => System.MathF.Round(v * 100f) / 100f;
+
+    [Theory]
+    [InlineData(12, 1)] // 0.10 lies within reach of speed point 1 and is pulled onto it
+    [InlineData(23, -1)] // 0.21 is near speed point 2, which does not snap
+    [InlineData(40, 4)] // 0.38 is near points 3 and 4; only 4 snaps
+    public void DraggingLeftWalksTheCameraForwardAndItSettlesOnTheSnapPoints(int moves, int snapPoint)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        var animator = SceneObject.Find("RoomCameraPath")!.GetComponent<CameraPathAnimator>()!;
+
+        // The finger stays down: a release hands the target back to where the camera is.
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= moves; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.StepUntil(() => !animator.isPlaying);
+        var path = animator.cameraPath!;
+        var near = string.Join(" ", System.Linq.Enumerable.Range(0, 11).Select(i => Hundredths(path.GetPathPercentage(i / 10f))));
+        // The first step compares with where the last drag ended, so it goes back a hundredth.
+        float settled = snapPoint >= 0 ? Hundredths(path.GetPathPercentage(snapPoint / 10f)) : (moves - 2) / 100f;
+        Assert.True(System.Math.Abs(settled - Hundredths(animator.percentage)) < 1e-4f, animator.percentage + " / " + near);
+        Assert.Equal(path.GetPathPosition(path.GetPathPercentage(animator.percentage)).x, SceneObject.Find("EditingCamera")!.Transform.Position.x, 4);
+
+        boot.Rig.Release();
+        boot.Rig.Step(2);
+        Assert.Equal(animator.percentage, HomeEditingCamera.instance.Target);
+        Assert.Empty(boot.Rig.Errors);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Collections.Generic;
+using Engine;
+using Engine.Rendering;
+using GameLogic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Room;
+
+/// <summary>A script makes room objects clickable and drives the fan and the television, as the room does.</summary>
+public sealed class RoomClickAndPropsScriptTests
+{
+    private const string Main = """
+        clicks = {}
+        EventBridge = { onLuaEventParse = function(name, obj) clicks[#clicks + 1] = name .. " " .. obj.Name end }
+        function heard() local s = table.concat(clicks, ", "); clicks = {}; return s end
+        local function box(name, layer, x, y)
+            local o = Engine.SceneObject(name)
+            o.Layer = layer
+            o.Transform.Position = Engine.Vector3(x, y or 0, 0)
+            o:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(0.4, 0.4, 0.4)
+            return o
+        end
+        function Main()
+            Engine.Layers.SetName(11, "Furniture")
+            Engine.Layers.SetName(12, "Role")
+            Engine.Layers.SetName(13, "Walls")
+            local cam = Engine.SceneObject("GameCamera")
+            cam.Tag = "MainCamera"
+            cam:AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, 3)
+            GameLogic.OrvellaCamera.InitCamera()
+            box("Lamp", 11, -0.6)
+            box("Girl", 12, 0)
+            box("Wall", 13, 0.6)
+            fan = box("Fan", 11, 0, -2):AddComponent(typeof(ElectricFan))
+            local tv = box("TV", 11, 0.6, -2)
+            local shader = Engine.Rendering.Shader.Find("Test/Screen")
+            tv:AddComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial = Engine.Rendering.Material(shader)
+            glass = Engine.Rendering.Material(shader)
+            glass.Name = "Glass"
+            television = tv:AddComponent(typeof(TransparentTV))
+            television.transparentMat = glass
+            clicker = SceneClickObjectManager.create()
+        end
+        function tvMaterial() return television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).Material.Name end
+        """;
+
+    private static GameBoot Boot()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Screen", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "screen.glsl", ""));
+        return new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+    }
+
+    private static Vector2 Screen(Vector3 world)
+    {
+        var p = OrvellaCamera.gameCam!.WorldToScreenPoint(world);
+        return new Vector2(p.x, p.y);
+    }
+
+    private static string Str(GameBoot boot, string expr)
+    {
+        boot.Lua.DoString("__s = tostring(" + expr + ")");
+        return (string)boot.Lua.GetGlobal("__s")!;
+    }
+
+    // Presses over the object, moves `wander` pixels to the side, and releases there.
+    private static void Tap(GameBoot boot, string name, float wander = 0f)
+    {
+        var at = Screen(SceneObject.Find(name)!.Transform.Position);
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.Step();
+        boot.Rig.MovePointer(at.x + wander, at.y);
+        boot.Rig.Step();
+        boot.Rig.Release();
+        boot.Rig.Step();
+    }
+
+    // On a desktop a press that wandered 5 pixels or more is a drag; a phone counts a touch as it begins.
+    [Theory]
+    [InlineData("LinuxPlayer", "AnimatorObjectClick Lamp, AnimatorObjectClick Lamp")]
+    [InlineData("Android", "AnimatorObjectClick Lamp, AnimatorObjectClick Lamp, AnimatorObjectClick Lamp")]
+    public void TapsOnTheNamedLayersReachTheScriptsButDragsAndTheCharacterDoNot(string platform, string lampTaps)
+    {
+        try
+        {
+            using var boot = Boot();
+            AppSettings.Set("platform", platform);
+            boot.Rig.Step();
+            Assert.Empty(boot.Rig.Errors);
+
+            Tap(boot, "Lamp");
+            Assert.Equal("", Str(boot, "heard()")); // nothing is clickable before the scripts name layers
+
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Furniture', 'Role' })");
+            Tap(boot, "Lamp");
+            Tap(boot, "Lamp", 4.5f);
+            Tap(boot, "Lamp", 6f);
+            Tap(boot, "Girl");
+            Tap(boot, "Wall");
+            Assert.Equal(lampTaps, Str(boot, "heard()"));
+
+            // A new set of layers replaces the old one; a disabled manager hears nothing.
+            boot.Lua.DoString("clicker:InitClickAnimator({ 'Walls' })");
+            Tap(boot, "Lamp");
+            Tap(boot, "Wall");
+            boot.Lua.DoString("clicker.disableClick = true");
+            Tap(boot, "Wall");
+            Assert.Equal("AnimatorObjectClick Wall", Str(boot, "heard()"));
+            Assert.Empty(boot.Rig.Errors);
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+        }
+    }
+
+    [Fact]
+    public void TheFanSpeedsUpToItsTopSpeedAndRunsDownAfterAStopWhileTheTvSwapsMaterials()
+    {
+        using var boot = Boot();
+        boot.Rig.Step();
+        Assert.Empty(boot.Rig.Errors);
+        var fan = SceneObject.Find("Fan")!.GetComponent<ElectricFan>()!;
+
+        boot.Rig.Step(5);
+        Assert.Equal(0f, fan.playSpeed); // a fan nobody started stands still
+        boot.Lua.DoString("fan:PlayFan(1, 3, 10, 20)");
+        boot.Rig.StepUntil(() => fan.playSpeed >= 3f);
+        Assert.InRange(fan.playSpeed, 3f, 3f + 10f / boot.Rig.FrameRate + 1e-4f);
+        float top = fan.playSpeed;
+        var before = fan.Transform.Rotation;
+        boot.Rig.Step(10);
+        Assert.Equal(top, fan.playSpeed);
+        Assert.NotEqual(before, fan.Transform.Rotation);
+        Assert.InRange(fan.startTime, 0.15f, 0.25f);
+
+        boot.Lua.DoString("fan:StopFan()");
+        boot.Rig.StepUntil(() => fan.playSpeed <= 0f);
+        Assert.InRange(fan.stopTime, 0.1f, 0.2f);
+        var stopped = fan.Transform.Rotation;
+        boot.Rig.Step(10);
+        Assert.Equal(stopped, fan.Transform.Rotation);
+
+        Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
+        boot.Lua.DoString("television:SetTransparent(true)");
+        Assert.Equal("Glass", Str(boot, "tvMaterial()"));
+        boot.Lua.DoString("television:SetTransparent(false)");
+        Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+}
