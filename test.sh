@@ -7,19 +7,26 @@ cd "$root"
 
 dotnet build Orvella.slnx -c Release -nologo -v quiet -clp:NoSummary || { echo "0 passed, 1 failed"; exit 1; }
 
-# One virtual screen for the whole run; tests find it through DISPLAY.
-xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  for n in $(seq 90 130); do
-    [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] && continue
+# Each test project gets a virtual screen of its own: window tests move the real pointer, close windows and read
+# pixels, so two projects on one screen would steer each other's windows. Tests find theirs through DISPLAY.
+own_screens=""
+[ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null && own_screens=1
+xvfb_pids=()
+next_screen=90
+start_screen() {
+  screen=""
+  while [ "$next_screen" -le 250 ]; do
+    local n=$next_screen
+    next_screen=$((next_screen + 1))
+    { [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ]; } && continue
     Xvfb :$n -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
+    xvfb_pids+=($!)
     for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
-    export DISPLAY=:$n
-    break
+    screen=":$n"
+    return
   done
-fi
-trap '[ -n "$xvfb_pid" ] && kill $xvfb_pid 2>/dev/null' EXIT
+}
+trap 'for p in "${xvfb_pids[@]}"; do kill "$p" 2>/dev/null; done' EXIT
 
 log="$(mktemp)"
 # Test projects run side by side, one process each; a project with no sources yet is skipped.
@@ -29,8 +36,12 @@ for csproj in tests/*/*.Tests.csproj; do
 done
 status=0
 pids=()
+screens=()
 for csproj in "${projects[@]}"; do
-  dotnet test "$csproj" -c Release --no-build -nologo --blame "$@" > "$log.$(basename "$csproj")" 2>&1 &
+  screen="${DISPLAY:-}"
+  [ -n "$own_screens" ] && start_screen
+  screens+=("$screen")
+  DISPLAY="$screen" dotnet test "$csproj" -c Release --no-build -nologo --blame "$@" > "$log.$(basename "$csproj")" 2>&1 &
   pids+=($!)
 done
 for i in "${!pids[@]}"; do
@@ -41,7 +52,7 @@ for i in "${!pids[@]}"; do
   # as the window opens) gets one more run, alone; the first run's words stay in the log.
   if grep -q "Test host process crashed" "$out"; then
     echo "orvella: the test host of $(basename "$csproj" .csproj) crashed; running it once more" >> "$out.retry"
-    dotnet test "$csproj" -c Release --no-build -nologo --blame "$@" >> "$out.retry" 2>&1 && { mv "$out.retry" "$out"; continue; }
+    DISPLAY="${screens[$i]}" dotnet test "$csproj" -c Release --no-build -nologo --blame "$@" >> "$out.retry" 2>&1 && { mv "$out.retry" "$out"; continue; }
     cat "$out.retry" >> "$out"; rm -f "$out.retry"
   fi
   status=1
