@@ -63,6 +63,10 @@ public sealed class SouvenirRoomTests : IDisposable
         game.Rig.StepUntil(() => game.Is("UI.isOpen('Souvenirs')"));
         game.Replay("1 click left " + At(Point(game.Node("Souvenirs", "Card/摆放纪念品"))));
         game.Rig.StepUntil(() => game.Is("RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
+        // The grids alone say little: a line above the dock says what to do and how to finish.
+        Assert.True(game.Is("RoomSouvenirs.hint.ActiveSelf"));
+        Assert.Equal("Drag a keepsake onto a free cell; press Arrange souvenirs again when done.",
+            game.Eval("RoomSouvenirs.hint.Transform:Find('Text').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
         var home = duck.Transform.Position;
 
         // Over the cactus the cells say no, and letting go puts the duck back where it stood.
@@ -79,6 +83,13 @@ public sealed class SouvenirRoomTests : IDisposable
         Drag(game, cactus, bookcase, 7);
         Assert.Equal((desk, 6), (cactus.Container, cactus.HeadX));
         Assert.All(desk.Cells.Cast<Cell>().Concat(bookcase.Cells.Cast<Cell>()), c => Assert.True(c.cellView!.Mode is 0 or 1));
+
+        // The same button puts the grids away, and the hint with them.
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Souvenirs"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Souvenirs')"));
+        game.Replay("1 click left " + At(Point(game.Node("Souvenirs", "Card/摆放纪念品"))));
+        game.Rig.StepUntil(() => game.Is("not RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
+        Assert.False(game.Is("RoomSouvenirs.hint.ActiveSelf"));
         Assert.Empty(game.Rig.Errors);
     }
 }

@@ -79,6 +79,39 @@ end
 function RoomSouvenirs.show(on)
   RoomSouvenirs.shown = on
   RoomSouvenirs.mgr:HighLight(not on)
+  RoomSouvenirs.showHint(on)
+end
+
+-- While arranging, a card above the dock says what to do and how to finish: the grids alone say little.
+function RoomSouvenirs.showHint(on)
+  local hint = RoomSouvenirs.hint
+  if hint == nil or IsNull(hint) then
+    if not on then return end
+    local UIE = Engine.UI
+    hint = Engine.SceneObject("SouvenirHint")
+    hint.Layer = Engine.Layers.NameToLayer("UI")
+    local rt = hint:AddComponent(typeof(UIE.RectTransform))
+    rt:SetParent(UI.UIRoot.instance.overlayRoot, false)
+    rt.AnchorMin, rt.AnchorMax = Engine.Vector2(0.5, 0), Engine.Vector2(0.5, 0)
+    rt.AnchoredPosition = Engine.Vector2(0, 160)
+    rt.SizeDelta = Engine.Vector2(920, 48)
+    Skin.image(hint, Skin.palette.card, "round").RaycastTarget = false
+    local textGo = Engine.SceneObject("Text")
+    textGo.Layer = hint.Layer
+    local trt = textGo:AddComponent(typeof(UIE.RectTransform))
+    trt:SetParent(rt, false)
+    trt.AnchorMin, trt.AnchorMax = Engine.Vector2(0, 0), Engine.Vector2(1, 1)
+    trt.SizeDelta = Engine.Vector2(-32, 0)
+    local t = textGo:AddComponent(typeof(UIE.Text))
+    t.FontSize = 21
+    t.Color = Skin.palette.ink
+    t.Alignment = UIE.TextAnchor.MiddleCenter
+    t.RaycastTarget = false
+    t.TextValue = Lang.text("拖动纪念品放到空格里，再点“摆放纪念品”收好。")
+    Skin.applyFont(hint)
+    RoomSouvenirs.hint = hint
+  end
+  hint:SetActive(on)
 end
 
 function RoomSouvenirs.toggle()
