@@ -131,8 +131,8 @@ public sealed class PagersPanelTests : IDisposable
             """);
         game.Rig.StepUntil(() => game.Is("Pagers.ctrl ~= nil and Pagers.ctrl.timeText.TextValue == '4:30'"));
         game.Rig.Step(3);
-        // The ring tints under the pointer, and window tests side by side share the one X pointer: park it in
-        // the window's corner and read the first frame drawn with the ring untinted.
+        // The ring tints under the pointer, and the real pointer stays wherever an earlier window test left it:
+        // park it in the window's corner and read the first frame drawn with the ring untinted.
         Orvella.Tests.Rig.X11.MoveTo(Orvella.Tests.Rig.X11.FindWindow("Orvella tests"), 2, 2);
         var ring = game.Node("Pagers", "Card/Body/Clock/Ring").SceneObject.GetComponent<Image>()!;
         var normal = (Color)game.Eval("Skin.palette.blush")!;
