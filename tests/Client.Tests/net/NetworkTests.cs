@@ -309,7 +309,7 @@ public sealed class NetworkTests : IDisposable
     {
         var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
         server.Received += (c, id, _) => firstIds.TryAdd(c, id);
-        var network = Make(Good);
+        var network = Make(Good, patient: true);
         var reconnected = 0;
         var packets = 0;
         network.OnReconnected += _ => reconnected++;
