@@ -328,7 +328,8 @@ public sealed class NetworkTests : IDisposable
             network.Send(new HeartBeat());
             foreach (var c in live)
             {
-                c.Dispose();
+                // A reset, as a failing network gives: an orderly close is a goodbye, which is not reconnected.
+                c.Drop();
             }
 
             var target = round;

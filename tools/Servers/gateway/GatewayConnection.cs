@@ -71,6 +71,26 @@ public sealed class GatewayConnection : IDisposable
         return Send(id, body);
     }
 
+    /// <summary>
+    /// Drops the connection the way a failing network does: reset, not closed in order, so the client sees an
+    /// error (and reconnects) whatever it had in flight.
+    /// </summary>
+    public void Drop()
+    {
+        try
+        {
+            client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        Dispose();
+    }
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref closed, 1) != 0)
