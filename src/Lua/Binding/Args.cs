@@ -73,6 +73,14 @@ internal static unsafe class Args
         throw SelfError(s, L, idx, typeof(T));
     }
 
+    /// <summary>The object a member marked readable when destroyed is read from; it may be dead.</summary>
+    public static T SelfEvenDestroyed<T>(LuaState s, IntPtr L, int idx) where T : class
+    {
+        if (Userdata.TryHandle(L, idx, out int handle) && s.Objects.Get(handle) is T self)
+            return self;
+        throw SelfError(s, L, idx, typeof(T));
+    }
+
     public static T BoxedSelf<T>(LuaState s, IntPtr L, int idx) where T : struct
     {
         if (Userdata.TryHandle(L, idx, out int handle) && s.Objects.Get(handle) is T self)

@@ -128,10 +128,12 @@ internal static class InvokerCompiler
     }
 
     public static LuaInvoker PropertyGetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>
-        Getter(Expression.Property(isStatic ? null : ReadSelf(tb, 1, p.DeclaringType!), p), p.PropertyType);
+        Getter(Expression.Property(isStatic ? null : ReadSelf(tb, 1, p.DeclaringType!, ReadableWhenDestroyed(p)), p), p.PropertyType);
 
     public static LuaInvoker FieldGetter(TypeBinding tb, FieldInfo f, bool isStatic) =>
-        Getter(Expression.Field(isStatic ? null : ReadSelf(tb, 1, f.DeclaringType!), f), f.FieldType);
+        Getter(Expression.Field(isStatic ? null : ReadSelf(tb, 1, f.DeclaringType!, ReadableWhenDestroyed(f)), f), f.FieldType);
+
+    private static bool ReadableWhenDestroyed(MemberInfo m) => m.IsDefined(typeof(LuaReadableWhenDestroyedAttribute), true);
 
     public static LuaInvoker PropertySetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>
         Setter(tb, isStatic, self => Expression.Property(self, p), p.PropertyType, p.DeclaringType!);
@@ -204,7 +206,7 @@ internal static class InvokerCompiler
         return Expression.Condition(Expression.LessThanOrEqual(Expression.Constant(luaIdx), Top), read, fallback);
     }
 
-    private static Expression ReadSelf(TypeBinding tb, int idx, Type declaring)
+    private static Expression ReadSelf(TypeBinding tb, int idx, Type declaring, bool evenDestroyed = false)
     {
         var t = tb.Type;
         Expression self;
@@ -213,7 +215,7 @@ internal static class InvokerCompiler
                 ? Expression.Call(ArgsMethod(nameof(Args.Value)).MakeGenericMethod(t), S, L, Expression.Constant(idx))
                 : Expression.Call(ArgsMethod(nameof(Args.BoxedSelf)).MakeGenericMethod(t), S, L, Expression.Constant(idx));
         else
-            self = Expression.Call(ArgsMethod(nameof(Args.Self)).MakeGenericMethod(t), S, L, Expression.Constant(idx));
+            self = Expression.Call(ArgsMethod(evenDestroyed ? nameof(Args.SelfEvenDestroyed) : nameof(Args.Self)).MakeGenericMethod(t), S, L, Expression.Constant(idx));
         return declaring != t && t.IsValueType ? Expression.Convert(self, declaring) : self;
     }
 

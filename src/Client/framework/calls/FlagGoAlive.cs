@@ -7,6 +7,7 @@ public class FlagGoAlive : SceneBehaviour
 {
     public System.Action? onDestroy;
 
+    [LuaReadableWhenDestroyed]
     public bool isAlive { get; private set; } = true;
 
     private void OnDestroy()

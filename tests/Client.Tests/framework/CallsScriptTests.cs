@@ -1,0 +1,36 @@
+using System;
+using System.Collections.Generic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>The delayed-call components that scripts touch, driven from Lua.</summary>
+public sealed class CallsScriptTests
+{
+    [Fact]
+    public void An_alive_flag_reads_false_once_its_object_is_destroyed_and_calls_back_once()
+    {
+        const string main = """
+            function Main()
+                local go = Engine.SceneObject("flagged")
+                flag = go:addComponent("FlagGoAlive")
+                flag.onDestroy = function() TDebug.logInfo("flag gone") end
+                TDebug.logInfo("alive " .. tostring(flag.isAlive))
+                Engine.EngineObject.Destroy(go)
+            end
+            function Later()
+                local ok, alive = pcall(function() return flag.isAlive end)
+                TDebug.logInfo("later " .. tostring(ok) .. " " .. tostring(alive))
+                TDebug.logInfo("other members " .. tostring(pcall(function() return flag.Enabled end)))
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main });
+        boot.Rig.Step(3);
+        LuaClient.MainState!.DoString("Later()");
+        Assert.Contains("alive true", boot.Lines);
+        Assert.Single(boot.Lines, l => l == "flag gone");
+        Assert.Contains("later true false", boot.Lines);
+        Assert.Contains("other members false", boot.Lines);
+    }
+}
