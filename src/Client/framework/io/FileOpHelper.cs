@@ -85,11 +85,17 @@ public static partial class FileOpHelper
 
     /// <summary>
     /// Copies the tree on the calling thread. Only the top folder's own files are counted in the callback, and
-    /// <c>onFinished</c> is called exactly once, with false when any file or sub-folder failed.
+    /// <c>onFinished</c> is called exactly once, with false when any file or sub-folder failed. An ignored top
+    /// folder copies nothing and calls nothing back.
     /// </summary>
     public static bool CopyDirectoryAllChildren(string scr_folder, string dest_folder, string[]? ignore_extensions,
         string[]? ignore_folders, bool is_cover, CopyCallback? callback)
     {
+        if (IsIgnoreFolder(scr_folder, ignore_folders))
+        {
+            return true;
+        }
+
         var last = string.Empty;
         var ok = CopyTree(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback, counted: true, ref last);
         callback?.onFinished?.Invoke(last, ok);
@@ -133,7 +139,8 @@ public static partial class FileOpHelper
                 if (!Directory.Exists(destination))
                 {
                     Directory.CreateDirectory(destination);
-                    File.SetAttributes(destination, File.GetAttributes(source));
+                    // Read-only is not carried over: here it takes the folder's write bits, and the copy must fill it.
+                    File.SetAttributes(destination, File.GetAttributes(source) & ~FileAttributes.ReadOnly);
                 }
 
                 ReplaceWithCopy(file, target);
