@@ -364,14 +364,21 @@ public static partial class FileOpHelper
     public static string[] GetAllFilesPath(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern, SearchOption.AllDirectories);
 
-    /// <summary>Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>.</summary>
-    public static void GetAllFiles(string folder, ISet<string> files, string[]? patterns = null)
+    /// <summary>
+    /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
+    /// each once. Any collection does: scripts, which can't make a set, pass a list (<c>LuaBridge.ins:ArrayToList({})</c>).
+    /// </summary>
+    public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         foreach (var pattern in patterns ?? new[] { "*.*" })
         {
             foreach (var file in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories))
             {
-                files.Add(file.Replace('\\', '/'));
+                var path = file.Replace('\\', '/');
+                if (!files.Contains(path))
+                {
+                    files.Add(path);
+                }
             }
         }
     }
