@@ -45,7 +45,6 @@ public abstract class Tween
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public float Elapsed => elapsed;
-    public int CompletedLoops => completedLoops;
 
     /// <summary>A sequence that owns this tween drives it instead of the runner.</summary>
     internal Sequence? Parent;
@@ -98,12 +97,6 @@ public abstract class Tween
     public Tween SetIgnoreTimeScale(bool ignore = true)
     {
         IgnoreTimeScale = ignore;
-        return this;
-    }
-
-    public Tween SetId(object? id)
-    {
-        Id = id;
         return this;
     }
 

@@ -79,14 +79,6 @@ public static class Tweens
         return killed;
     }
 
-    public static void KillAll(bool complete = false)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (items[i] is { IsActive: true, Parent: null } t) t.Kill(complete);
-        }
-    }
-
     public static bool IsTweening(object targetOrId)
     {
         for (var i = 0; i < count; i++)
