@@ -36,7 +36,6 @@ public abstract class Tween
     public Curve? EaseCurve { get; private set; }
     public bool SpeedBased { get; private set; }
     public bool IgnoreTimeScale { get; private set; }
-    public object? Id { get; private set; }
 
     /// <summary>The object whose destruction ends the tween quietly.</summary>
     public EngineObject? Target { get; protected set; }
