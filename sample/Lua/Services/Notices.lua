@@ -4,15 +4,24 @@ local UIE = Engine.UI
 local NoticesView, NoticesCtrl = Sheet.define("Notices", "公告", "小镇上的新消息。")
 local shown = {}
 
-local function label(parent, text, size, color, style, y, height)
-  local go = Engine.SceneObject("Line")
+local V2 = Engine.Vector2
+
+-- A node under parent; its layout names the rect's fields that differ from a fresh one.
+local function node(parent, name, layout)
+  local go = Engine.SceneObject(name)
   local rect = go:AddComponent(typeof(UIE.RectTransform))
   rect:SetParent(parent, false)
-  rect.AnchorMin = Engine.Vector2(0, 1)
-  rect.AnchorMax = Engine.Vector2(1, 1)
-  rect.Pivot = Engine.Vector2(0, 1)
-  rect.SizeDelta = Engine.Vector2(-48, height)
-  rect.AnchoredPosition = Engine.Vector2(36, y)
+  if layout.min then rect.AnchorMin = layout.min end
+  if layout.max then rect.AnchorMax = layout.max end
+  if layout.pivot then rect.Pivot = layout.pivot end
+  if layout.size then rect.SizeDelta = layout.size end
+  if layout.pos then rect.AnchoredPosition = layout.pos end
+  return go, rect
+end
+
+-- A line of text across the top of its parent, y down from there.
+local function label(parent, name, text, size, color, style, y, height)
+  local go = node(parent, name, { min = V2(0, 1), max = V2(1, 1), pivot = V2(0, 1), size = V2(-48, height), pos = V2(36, y) })
   local t = go:AddComponent(typeof(UIE.Text))
   t.TextValue = text
   t.FontSize = size
@@ -25,28 +34,17 @@ end
 
 -- One notice card: the carousel copies it for each slot and tells the script which notice each copy shows.
 local function cardTemplate(parent)
-  local go = Engine.SceneObject("Notice")
-  local rect = go:AddComponent(typeof(UIE.RectTransform))
-  rect:SetParent(parent, false)
-  rect.SizeDelta = Engine.Vector2(310, 210)
+  local go, rect = node(parent, "Notice", { size = V2(310, 210) })
   local back = go:AddComponent(typeof(UIE.Image))
   back.Sprite = Skin.sprite("round")
   back.Type = UIE.ImageType.Sliced
   back.RaycastTarget = false
-  local dot = Engine.SceneObject("Dot")
-  local dr = dot:AddComponent(typeof(UIE.RectTransform))
-  dr:SetParent(rect, false)
-  dr.AnchorMin = Engine.Vector2(0, 1)
-  dr.AnchorMax = Engine.Vector2(0, 1)
-  dr.SizeDelta = Engine.Vector2(16, 16)
-  dr.AnchoredPosition = Engine.Vector2(24, -32)
+  local dot = node(rect, "Dot", { min = V2(0, 1), max = V2(0, 1), size = V2(16, 16), pos = V2(24, -32) })
   local di = dot:AddComponent(typeof(UIE.Image))
   di.Sprite = Skin.sprite("disc")
   di.RaycastTarget = false
-  local title = label(rect, "", 28, Skin.palette.ink, UIE.FontStyle.Bold, -14, 40)
-  title.SceneObject.Name = "Title"
-  local body = label(rect, "", 22, Skin.palette.muted, UIE.FontStyle.Normal, -62, 150)
-  body.SceneObject.Name = "Content"
+  label(rect, "Title", "", 28, Skin.palette.ink, UIE.FontStyle.Bold, -14, 40)
+  local body = label(rect, "Content", "", 22, Skin.palette.muted, UIE.FontStyle.Normal, -62, 150)
   body.HorizontalOverflow = UIE.HorizontalWrapMode.Wrap
   go:SetActive(false)
   return go
@@ -54,23 +52,18 @@ end
 
 -- A round arrow button at the strip's side.
 local function arrow(parent, glyph, x)
-  local go = Engine.SceneObject(glyph == "<" and "Previous" or "Next")
-  local rect = go:AddComponent(typeof(UIE.RectTransform))
-  rect:SetParent(parent, false)
-  rect.SizeDelta = Engine.Vector2(52, 52)
-  rect.AnchoredPosition = Engine.Vector2(x, 0)
+  local go, rect = node(parent, glyph == "<" and "Previous" or "Next", { size = V2(52, 52), pos = V2(x, 0) })
   local img = go:AddComponent(typeof(UIE.Image))
   img.Sprite = Skin.sprite("disc")
   local button = go:AddComponent(typeof(UIE.Button))
   Skin.tint(button, Skin.palette.teal)
-  local g = label(rect, glyph, 30, Skin.palette.card, UIE.FontStyle.Bold, 0, 52)
-  g.SceneObject.Name = "Glyph"
+  local g = label(rect, "Glyph", glyph, 30, Skin.palette.card, UIE.FontStyle.Bold, 0, 52)
   local gr = g.SceneObject:GetComponent(typeof(UIE.RectTransform))
-  gr.AnchorMin = Engine.Vector2(0, 0)
-  gr.AnchorMax = Engine.Vector2(1, 1)
-  gr.Pivot = Engine.Vector2(0.5, 0.5)
-  gr.SizeDelta = Engine.Vector2(0, 0)
-  gr.AnchoredPosition = Engine.Vector2(0, 0)
+  gr.AnchorMin = V2(0, 0)
+  gr.AnchorMax = V2(1, 1)
+  gr.Pivot = V2(0.5, 0.5)
+  gr.SizeDelta = V2(0, 0)
+  gr.AnchoredPosition = V2(0, 0)
   g.Alignment = UIE.TextAnchor.MiddleCenter
   return button
 end
@@ -78,33 +71,18 @@ end
 -- The notices as a carousel: the focused card in the middle, its neighbours half hidden at the sides, page dots
 -- below. It turns by itself every few seconds, by the arrows and by a sideways drag.
 local function carousel(body)
-  local go = Engine.SceneObject("Carousel")
-  local rect = go:AddComponent(typeof(UIE.RectTransform))
-  rect:SetParent(body, false)
-  rect.AnchorMin = Engine.Vector2(0, 0)
-  rect.AnchorMax = Engine.Vector2(1, 1)
-  rect.SizeDelta = Engine.Vector2(-90, -50)
-  rect.AnchoredPosition = Engine.Vector2(0, 25)
+  local go, rect = node(body, "Carousel", { min = V2(0, 0), max = V2(1, 1), size = V2(-90, -50), pos = V2(0, 25) })
   -- clear, but the drags need something to hit
   go:AddComponent(typeof(UIE.Image)).Color = Engine.Color(1, 1, 1, 0)
   go:AddComponent(typeof(UIE.RectMask2D))
-  local dotsGo = Engine.SceneObject("Dots")
-  local dots = dotsGo:AddComponent(typeof(UIE.RectTransform))
-  dots:SetParent(body, false)
-  dots.AnchorMin = Engine.Vector2(0.5, 0)
-  dots.AnchorMax = Engine.Vector2(0.5, 0)
-  dots.SizeDelta = Engine.Vector2(300, 24)
-  dots.AnchoredPosition = Engine.Vector2(0, 14)
+  local dotsGo, dots = node(body, "Dots", { min = V2(0.5, 0), max = V2(0.5, 0), size = V2(300, 24), pos = V2(0, 14) })
   local row = dotsGo:AddComponent(typeof(UIE.HorizontalLayoutGroup))
   row.Spacing = 12
   row.ChildAlignment = UIE.TextAnchor.MiddleCenter
   row.ChildControlWidth = false
   row.ChildControlHeight = false
   row.ChildForceExpandWidth = false
-  local dotGo = Engine.SceneObject("PageDot")
-  local dr = dotGo:AddComponent(typeof(UIE.RectTransform))
-  dr:SetParent(dots, false)
-  dr.SizeDelta = Engine.Vector2(14, 14)
+  local dotGo = node(dots, "PageDot", { size = V2(14, 14) })
   local di = dotGo:AddComponent(typeof(UIE.Image))
   di.Sprite = Skin.sprite("disc")
   di.RaycastTarget = false

@@ -24,7 +24,15 @@ public class DebugGUIWin : SceneBehaviour
     public void RegDebugTxtfield(System.Action? onchanged) =>
         debugtxts!.Add(new DebugTxtfiled { txtfiled = string.Empty, onChanged = onchanged });
 
-    private void OnEnable() => ins = this;
+    private bool enabledBefore;
+
+    // Only a registry's first enabling makes it current: re-enabling an older one doesn't take over.
+    private void OnEnable()
+    {
+        if (enabledBefore) return;
+        enabledBefore = true;
+        ins = this;
+    }
 
     public sealed class DebugBtn
     {

@@ -83,30 +83,18 @@ internal static unsafe class Marshaller
             lua_pushnumber(L, value);
             return;
         }
-        // Beyond 2^53: one box per value, so == and table keys work.
-        lua_rawgeti(L, LUA_REGISTRYINDEX, s.Int64CacheRef);
-        PushString(L, value.ToString(CultureInfo.InvariantCulture));
-        lua_pushvalue(L, -1);
-        lua_rawget(L, -3);
-        if (lua_type(L, -1) == LUA_TUSERDATA)
-        {
-            lua_replace(L, -3);
-            Pop(L, 1);
-            return;
-        }
-        Pop(L, 1);
-        s.Types.Int64Support.Push(s, L, value);
-        lua_pushvalue(L, -1);
-        lua_insert(L, -4); // box, cache, key, box
-        lua_rawset(L, -3);
-        Pop(L, 1);
+        PushCachedBox(s, L, value.ToString(CultureInfo.InvariantCulture), value);
     }
 
     /// <summary>Beyond 2^53 an unsigned value is one box per value too, kept apart from the signed ones ("u" keys).</summary>
-    private static void PushUInt64(LuaState s, IntPtr L, ulong value)
+    private static void PushUInt64(LuaState s, IntPtr L, ulong value) =>
+        PushCachedBox(s, L, "u" + value.ToString(CultureInfo.InvariantCulture), value);
+
+    /// <summary>Beyond 2^53: one box per value, found again by its key in the registry's cache, so == and table keys work.</summary>
+    private static void PushCachedBox(LuaState s, IntPtr L, string key, object value)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.Int64CacheRef);
-        PushString(L, "u" + value.ToString(CultureInfo.InvariantCulture));
+        PushString(L, key);
         lua_pushvalue(L, -1);
         lua_rawget(L, -3);
         if (lua_type(L, -1) == LUA_TUSERDATA)
@@ -116,7 +104,8 @@ internal static unsafe class Marshaller
             return;
         }
         Pop(L, 1);
-        PushObject(s, L, value);
+        if (value is long signed) s.Types.Int64Support.Push(s, L, signed);
+        else PushObject(s, L, value);
         lua_pushvalue(L, -1);
         lua_insert(L, -4); // box, cache, key, box
         lua_rawset(L, -3);

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Kitbay;
 using Xunit;
 
@@ -113,6 +114,29 @@ public class ArrTests
         Assert.Contains("a", picked);
         Assert.Contains("b", picked);
         Assert.Single(Arr.Rand(Abcde, 0));
+    }
+
+    [Fact]
+    public void ShuffleAndRandFavourNoOrder()
+    {
+        // Every order of three elements comes up about equally often; the last index is drawn too.
+        var counts = new Dictionary<string, int>();
+        for (var seed = 0; seed < 6000; seed++)
+        {
+            var order = string.Concat(Arr.Shuffle(new[] { "a", "b", "c" }, seed));
+            counts[order] = counts.GetValueOrDefault(order) + 1;
+        }
+
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, count => Assert.InRange(count, 850, 1150));
+
+        var firsts = new HashSet<string?>();
+        for (var i = 0; i < 200 && firsts.Count < 2; i++)
+        {
+            firsts.Add(Arr.Rand(new[] { "a", "b" })[0]);
+        }
+
+        Assert.Equal(2, firsts.Count);
     }
 
     [Fact]

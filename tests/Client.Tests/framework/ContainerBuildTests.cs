@@ -83,6 +83,11 @@ public class ContainerBuildTests
         var error = Assert.Throws<UnresolvableException>(() => container.Make<WithInt>(many));
         Assert.Equal("Too many parameters , must be less or equal than 255", error.InnerException!.Message);
         Assert.Equal(254, container.Call(echo.Target, echo.Method, many[254..]));
+
+        // A subclass sets its own limit.
+        var strict = new AtMostThreeUserParams();
+        Assert.Equal("at most 3", Assert.Throws<RuntimeException>(() => strict.Call(echo.Target, echo.Method, 1, 2, 3, 4)).Message);
+        Assert.Equal(1, strict.Call(echo.Target, echo.Method, 1, 2, 3));
     }
 
     [Fact]
@@ -148,5 +153,16 @@ public class ContainerBuildTests
         Action boom = () => throw new InvalidOperationException("boom");
         Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => container.Call(boom.Target, boom.Method)).Message);
         Assert.Throws<ArgumentNullException>(() => container.Call(null, typeof(Greeter).GetMethod(nameof(Greeter.Greet))!));
+    }
+
+    private sealed class AtMostThreeUserParams : Container
+    {
+        protected override void GuardUserParamsCount(int count)
+        {
+            if (count > 3)
+            {
+                throw new RuntimeException("at most 3");
+            }
+        }
     }
 }

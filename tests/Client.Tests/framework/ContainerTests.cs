@@ -79,6 +79,13 @@ public class ContainerTests
     }
 
     [Fact]
+    public void TypeBindingsCheckTheServiceName()
+    {
+        Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => container.Bind(null!, typeof(Greeter), false)).ParamName);
+        Assert.Equal("service", Assert.Throws<ArgumentNullException>(() => container.BindIf("", typeof(Greeter), false, out _)).ParamName);
+    }
+
+    [Fact]
     public void TagsKeepNamesAsGiven()
     {
         container.Bind<Greeter>();
@@ -232,6 +239,7 @@ public class ContainerTests
         container.Instance("svc", kept);
         container.Instance("svc", kept);
         container.Flash(() => Assert.NotSame(kept, container.Make("svc")), "svc", new Disposable());
+        container.Flash(() => Assert.Same(kept, container.Make("svc")), "svc", kept);
         Assert.Equal(0, kept.Disposed);
         Assert.Same(kept, container.Make("svc"));
         Assert.True(container.Release("svc"));

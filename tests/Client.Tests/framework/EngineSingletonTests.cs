@@ -16,6 +16,16 @@ public class EngineSingletonTests
         public override void onUnInit() => Steps.Add("uninit");
     }
 
+    private sealed class Flaky : EngineSingleton<Flaky>
+    {
+        public int Tries;
+
+        public override void onInit()
+        {
+            if (++Tries == 1) throw new System.InvalidOperationException("not yet");
+        }
+    }
+
     [Fact]
     public void CreateFindsOrMakesOnceAndTerminateKeepsTheObject()
     {
@@ -32,5 +42,20 @@ public class EngineSingletonTests
         Assert.True(first.SceneObject);
         Assert.Same(first, Counted.create());
         Assert.Equal(["init", "uninit", "init"], first.Steps);
+    }
+
+    [Fact]
+    public void AFailedStartStaysCurrentAndTheNextCreateStartsItAgain()
+    {
+        using var rig = EngineRig.Boot();
+        Assert.Throws<System.InvalidOperationException>(() => Flaky.create());
+        Assert.True(Flaky.IsInit);
+        var flaky = Flaky.instance;
+        Assert.False(flaky.Initialized);
+
+        Assert.Same(flaky, Flaky.create());
+        Assert.True(flaky.Initialized);
+        Assert.Same(flaky, Flaky.create());
+        Assert.Equal(2, flaky.Tries);
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using Engine;
 using Engine.Rendering;
+using Orvella.Lua;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -52,6 +53,29 @@ public sealed class MaterialPropertySetterTests : IDisposable
         setter.SetMatProperty("_Missing", 1f);
         setter.SetMatProperty("_Blend", 2.0); // a script number: a double, which changes nothing
         Assert.InRange(own.GetFloat("_Blend"), 0.01f, 2.99f);
+    }
+
+    [Fact]
+    public void A_script_tweens_a_colour_on_one_of_two_objects_sharing_a_material()
+    {
+        var a = Make("a");
+        var other = Make("other");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1), 0.5)
+            local setter = a:GetComponent(MaterialPropertySetter)
+            setter.includeChildren = false
+            setter:SetFloat("_Blend", 0.75)
+            """);
+        rig.StepSeconds(0.25);
+        var own = a.GetComponent<MeshRenderer>()!.Material!;
+        Assert.InRange(own.GetColor("_Color1").g, 0.01f, 0.99f);
+        rig.StepSeconds(0.5);
+        Assert.Equal((new Color(1f, 0f, 0f, 1f), 0.75f), (own.GetColor("_Color1"), own.GetFloat("_Blend")));
+        var untouched = other.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(shared, untouched);
+        Assert.Equal((new Color(1f, 1f, 1f, 1f), 0f), (shared.GetColor("_Color1"), shared.GetFloat("_Blend")));
     }
 
     [Fact]

@@ -91,6 +91,21 @@ public sealed class ObjectExtensionTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_copy_a_component_too()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var source = new SceneObject("s").AddComponent<Counter>();
+        source.Count = 4;
+        lua.SetGlobal("source", source);
+        lua.SetGlobal("target", new SceneObject("t").AddComponent<Counter>());
+        lua.SetGlobal("other", new SceneObject("o").AddComponent<DragRotater>());
+        lua.DoString("copied = target:GetCopyOf(source) == target; unlike = Extension.GetCopyOf(other, source)");
+        Assert.Equal(true, lua.GetGlobal("copied"));
+        Assert.Null(lua.GetGlobal("unlike"));
+        Assert.Equal(4, ((Counter)lua.GetGlobal("target")!).Count);
+    }
+
+    [Fact]
     public void Sequence_helpers()
     {
         Assert.Equal(1, new[] { 4, 8, 8 }.indexOf(8));

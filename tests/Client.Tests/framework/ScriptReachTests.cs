@@ -19,7 +19,7 @@ public sealed class ScriptReachTests
             say(r[1] and name or "FAIL " .. name, unpack(r, 2))
         end
         function Main()
-            for _, n in ipairs({ "Game", "Common.HotFix.UpdaterLancher", "SDK.QuillonSDK", "LocalzationMgr", "ScreenPointerEffect", "UI.UIRoot" }) do
+            for _, n in ipairs({ "Game", "Common.HotFix.UpdaterLancher", "SDK.QuillonSDK", "LocalzationMgr", "SceneClickObjectManager", "ScreenPointerEffect", "UI.UIRoot" }) do
                 try("manager " .. n, function()
                     local c = loadstring("return " .. n)()
                     local i = c.instance
@@ -62,7 +62,7 @@ public sealed class ScriptReachTests
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Rig.Step(2);
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("FAIL", StringComparison.Ordinal));
-        foreach (var n in new[] { "Game", "Common.HotFix.UpdaterLancher", "SDK.QuillonSDK", "LocalzationMgr", "ScreenPointerEffect", "UI.UIRoot" })
+        foreach (var n in new[] { "Game", "Common.HotFix.UpdaterLancher", "SDK.QuillonSDK", "LocalzationMgr", "SceneClickObjectManager", "ScreenPointerEffect", "UI.UIRoot" })
             Assert.Contains(boot.Lines, l => l.StartsWith("manager " + n + " ", StringComparison.Ordinal)
                 && l.EndsWith(" function function function function function function function function true false", StringComparison.Ordinal));
         string[] expected =

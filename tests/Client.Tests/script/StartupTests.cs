@@ -70,6 +70,30 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void Quitting_ends_the_framework_around_one_orderly_end_of_the_manager()
+    {
+        var boot = Boot();
+        var lines = boot.Lines;
+        var game = EngineSingleton<Game>.instance;
+        bool gameEnded = false, gameKept = false;
+        Kbay.On(KbayEvents.OnTerminate, () => TDebug.logInfo("framework terminate"));
+        Kbay.On(KbayEvents.OnTerminated, () =>
+        {
+            // Main's own hook ran first: the manager is ended but its object is still there.
+            gameEnded = !EngineSingleton<Game>.IsInit && !game.Initialized && !EngineSingleton<LuaProxy>.IsInit;
+            gameKept = game.SceneObject;
+            TDebug.logInfo("framework terminated");
+        });
+        boot.Dispose();
+
+        var order = new[] { "framework terminate", "event GameOnTerminate nil nil", "OnApplicationQuit", "framework terminated" }
+            .Select(l => lines.IndexOf(l)).ToList();
+        Assert.True(order[0] >= 0 && order.SequenceEqual(order.OrderBy(i => i)), string.Join("\n", lines));
+        Assert.Equal(1, lines.Count(l => l == "OnApplicationQuit"));
+        Assert.True(gameEnded && gameKept);
+    }
+
+    [Fact]
     public void Pause_and_focus_share_one_flag_and_Escape_is_the_back_key()
     {
         using var boot = Boot();

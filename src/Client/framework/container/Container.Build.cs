@@ -136,11 +136,7 @@ public partial class Container
             return false;
         }
 
-        if (userParams.Length > MaxUserParams)
-        {
-            throw new RuntimeException("Too many parameters , must be less or equal than 255");
-        }
-
+        GuardUserParamsCount(userParams.Length);
         for (var i = 0; i < userParams.Length; i++)
         {
             var value = userParams[i];
@@ -153,6 +149,15 @@ public partial class Container
         }
 
         return false;
+    }
+
+    /// <summary>Refuses a positional match over more user parameters than a method can take.</summary>
+    protected virtual void GuardUserParamsCount(int count)
+    {
+        if (count > MaxUserParams)
+        {
+            throw new RuntimeException("Too many parameters , must be less or equal than 255");
+        }
     }
 
     /// <summary>

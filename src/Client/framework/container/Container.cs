@@ -111,6 +111,7 @@ public partial class Container : IContainer
 
     public IBindData Bind(string service, Type concrete, bool isStatic)
     {
+        Guard.NotEmptyOrNull(service, nameof(service));
         Guard.NotNull(concrete, nameof(concrete));
         if (IsUnableType(concrete))
         {
@@ -188,6 +189,7 @@ public partial class Container : IContainer
 
     public bool BindIf(string service, Type concrete, bool isStatic, out IBindData? bindData)
     {
+        Guard.NotEmptyOrNull(service, nameof(service));
         if (IsUnableType(concrete))
         {
             bindData = null;
@@ -458,9 +460,19 @@ public partial class Container : IContainer
                 }
             }
 
+            // An instance that is put back afterwards stays in use: releasing it must not dispose it.
+            var putBack = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            foreach (var saved in restore)
+            {
+                if (saved.Value != null)
+                {
+                    putBack.Add(saved.Value);
+                }
+            }
+
             try
             {
-                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), service => Release(service.Key), callback);
+                Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), Rollback, callback);
             }
             finally
             {
@@ -469,6 +481,12 @@ public partial class Container : IContainer
                     var saved = restore.Pop();
                     Instance(saved.Key, saved.Value);
                 }
+            }
+
+            void Rollback(KeyValuePair<string, object?> service)
+            {
+                var stays = instances.TryGetValue(AliasToService(service.Key), out var current) && current != null && putBack.Contains(current);
+                Release(service.Key, dispose: !stays);
             }
         }
     }

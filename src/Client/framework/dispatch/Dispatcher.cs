@@ -18,9 +18,6 @@ public class Dispatcher : IDispatcher
     private readonly OrderedDictionary<string, Wildcard> wildcardListeners = new(StringComparer.Ordinal);
     private readonly object syncRoot = new();
 
-    /// <summary>The result that ends a non-halting trigger.</summary>
-    public virtual object BreakFlag => false;
-
     public virtual bool HasListeners(string eventName, bool strict = false)
     {
         Guard.Requires<ArgumentNullException>(eventName != null);
@@ -131,6 +128,9 @@ public class Dispatcher : IDispatcher
             }
         }
     }
+
+    /// <summary>The result that ends a non-halting trigger.</summary>
+    public virtual object BreakFlag => false;
 
     protected virtual IEvent MakeEvent(string eventName, Func<string, object?[], object?> execution, object? group, bool isWildcard = false)
         => new Event(eventName, MakeListener(execution, isWildcard), group);

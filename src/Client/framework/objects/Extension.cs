@@ -41,6 +41,9 @@ public static class Extension
         return target;
     }
 
+    /// <summary>The same copy for scripts, which can't call a generic method.</summary>
+    public static SceneComponent? GetCopyOf(this SceneComponent target, SceneComponent source) => GetCopyOf<SceneComponent>(target, source);
+
     public static Vector2 readVector2(this LittleEndianStream stream)
     {
         float x = stream.Read16BitFloat();

@@ -10,9 +10,9 @@ namespace Vortan;
 [Orvella.Lua.LuaPublished]
 public class RoomClient : ITerrelSub, IDisposable
 {
-    private readonly Terrel terrel;
+    private readonly ITerrel terrel;
 
-    public RoomClient(Terrel terrel)
+    public RoomClient(ITerrel terrel)
     {
         this.terrel = terrel ?? throw new ArgumentNullException(nameof(terrel), "Terrel network system is null");
         terrel.OnConnected += Connected;

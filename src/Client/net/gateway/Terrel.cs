@@ -12,7 +12,7 @@ namespace Vortan;
 /// connection events. Main thread only.
 /// </summary>
 [Orvella.Lua.LuaPublished]
-public class Terrel : BaseTerrel
+public class Terrel : BaseTerrel, ITerrel
 {
     private readonly TerrelLogin<ClientToken> loginLauncher = new();
     private readonly TerrelGateway gateway;

@@ -609,7 +609,7 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
+    /// <summary>A routine that ends once the record has completed; like every iterator it cannot be reset.</summary>
     private static IEnumerator WaitFor(IRpcRecord record)
     {
         while (!record.IsDone)
@@ -618,6 +618,7 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
+    /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
     private void FailAllRpcs(RpcStatesCode code)
     {
         while (rpcRecords.Count > 0)

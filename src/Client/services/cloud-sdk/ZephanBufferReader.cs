@@ -4,6 +4,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Orvella.Client.Services;
 
 namespace Nimbra;
 
@@ -12,7 +13,7 @@ namespace Nimbra;
 /// type's default and leaves the target alone; a read cut short inside the buffer, or a length or count larger than
 /// what remains, fails the decode before anything is allocated.
 /// </summary>
-public sealed class ZephanBufferReader
+public sealed class ZephanBufferReader : IFlatReader<ZephanBufferReader>
 {
     private byte[]? buffer;
     private int position;
@@ -22,6 +23,8 @@ public sealed class ZephanBufferReader
     }
 
     public ZephanBufferReader(byte[]? bs) => buffer = bs;
+
+    static ZephanBufferReader IFlatReader<ZephanBufferReader>.Over(byte[] bytes) => new(bytes);
 
     public int Position => position;
 

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using Orvella.Client.Services;
 
 namespace Nimbra;
 
@@ -10,7 +11,7 @@ namespace Nimbra;
 /// Appends a record's fields to an in-memory stream: big-endian integers, strings and byte arrays behind a 4-byte
 /// length. The native side reads exactly this layout, so widths and order are fixed.
 /// </summary>
-public sealed class ZephanBufferWriter
+public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
 {
     private readonly MemoryStream stream;
 
@@ -22,6 +23,8 @@ public sealed class ZephanBufferWriter
     public ZephanBufferWriter(int capacity) => stream = new MemoryStream(Math.Max(0, capacity));
 
     public ZephanBufferWriter(MemoryStream stream) => this.stream = stream ?? throw new ArgumentNullException(nameof(stream));
+
+    static ZephanBufferWriter IFlatWriter<ZephanBufferWriter>.Create() => new();
 
     public long Length => stream.Length;
 

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using Orvella.Client.Services;
 
 namespace Quintal;
 
@@ -10,7 +11,7 @@ namespace Quintal;
 /// The telemetry reader. At the end of the buffer a read leaves its target as it was; a length or count larger
 /// than what remains fails the decode before anything is allocated.
 /// </summary>
-public sealed class TBufferReader
+public sealed class TBufferReader : IFlatReader<TBufferReader>
 {
     public byte[]? buffer;
     public int position;
@@ -20,6 +21,8 @@ public sealed class TBufferReader
     }
 
     public TBufferReader(byte[]? bytes) => buffer = bytes;
+
+    static TBufferReader IFlatReader<TBufferReader>.Over(byte[] bytes) => new(bytes);
 
     public void Reset()
     {

@@ -3,11 +3,12 @@ using System.Buffers.Binary;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using Orvella.Client.Services;
 
 namespace Quintal;
 
 /// <summary>The telemetry writer: an in-memory stream that grows to (capacity + needed) × 2 when short.</summary>
-public sealed class TBufferWriter
+public sealed class TBufferWriter : IFlatWriter<TBufferWriter>
 {
     private readonly MemoryStream stream;
 
@@ -19,6 +20,8 @@ public sealed class TBufferWriter
     public TBufferWriter(int capacity) => stream = new MemoryStream(Math.Max(0, capacity));
 
     public TBufferWriter(MemoryStream stream) => this.stream = stream ?? throw new ArgumentNullException(nameof(stream));
+
+    static TBufferWriter IFlatWriter<TBufferWriter>.Create() => new();
 
     public void Reset() => stream.SetLength(0);
 

@@ -1,0 +1,60 @@
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.Framework;
+
+/// <summary>The component singleton that ends with its object, and the plain singleton with a manager's life.</summary>
+public sealed class SingletonTests
+{
+    private sealed class Stage : Common.StageSingleton<Stage>
+    {
+    }
+
+    private sealed class Plain : Singleton<Plain>
+    {
+        public int Inits;
+        public int UnInits;
+
+        public override void onInit() => Inits++;
+
+        public override void onUnInit() => UnInits++;
+    }
+
+    [Fact]
+    public void A_stage_singleton_outlives_scene_loads_and_stray_copies_and_ends_with_its_own_object()
+    {
+        using var rig = EngineRig.Boot();
+        var stage = Stage.Instance!;
+        Assert.Equal("S_Stage", stage.SceneObject.Name);
+        rig.OpenScene("""{ "objects": [] }""");
+        Assert.Same(stage, Stage.Instance);
+
+        // A second copy going away is not the singleton's end.
+        var stray = rig.Spawn<Stage>("stray");
+        EngineObject.DestroyImmediate(stray.SceneObject);
+        Assert.False(Stage.applicationIsQuitting);
+        Assert.Same(stage, Stage.Instance);
+
+        EngineObject.DestroyImmediate(stage.SceneObject);
+        Assert.Null(Stage.Instance);
+        rig.Spawn<Stage>("late");
+        Assert.Null(Stage.Instance);
+    }
+
+    [Fact]
+    public void A_plain_singleton_initialises_once_and_terminate_makes_way_for_a_new_one()
+    {
+        using var rig = EngineRig.Boot();
+        var first = Plain.create();
+        Assert.Same(first, Plain.create());
+        Assert.Same(first, Plain.instance);
+        Assert.Equal((1, 0, true), (first.Inits, first.UnInits, first.Initialized));
+
+        Plain.terminate();
+        Assert.Equal((1, 1, false), (first.Inits, first.UnInits, first.Initialized));
+        var second = Plain.instance;
+        Assert.NotSame(first, second);
+        Assert.Equal(1, second.Inits);
+    }
+}

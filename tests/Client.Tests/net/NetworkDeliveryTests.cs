@@ -1,0 +1,246 @@
+using System;
+using System.Collections.Generic;
+using System.Net;
+using System.Net.Sockets;
+using Vortan;
+using Vortan.API.Channel;
+using Vortan.API.Network;
+using Vortan.API.Socket;
+using Vortan.Network;
+using Xunit;
+using NetworkObject = Vortan.Network.Network;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>
+/// What the network delivers, and in which order, over a channel the test completes by hand: connects finish
+/// later, never inside the call that started them, as sockets do.
+/// </summary>
+public sealed class NetworkDeliveryTests
+{
+    private readonly ManualChannel channel = new();
+    private readonly NetworkObject network;
+    private readonly List<string> log = new();
+
+    public NetworkDeliveryTests()
+    {
+        network = new NetworkObject(channel);
+        network.OnConnecting += (_, _) => log.Add("connecting");
+        network.OnConnected += _ => log.Add("connected");
+        network.OnReconnecting += (_, _) => log.Add("reconnecting");
+        network.OnReconnected += _ => log.Add("reconnected");
+        network.OnClosed += (_, e) => log.Add("closed:" + e?.GetType().Name);
+        network.OnError += (_, e) => log.Add("error:" + e.Message);
+        network.OnPacket += (_, p) => log.Add("packet");
+    }
+
+    private void Tick(float seconds = 0.1f) => network.Tick(seconds, seconds);
+
+    [Fact]
+    public void AFailedFirstConnectThatReconnectsEndsInReconnectedNeverConnected()
+    {
+        network.SetPlugins(new TerrelReconnection());
+        network.Connect(ManualChannel.EndPoint, (r, _) => log.Add("callback:" + r));
+        channel.Complete(new SocketException((int)SocketError.ConnectionRefused));
+        Tick();
+        channel.Complete(null);
+        Tick();
+        Assert.Equal(new[] { "connecting", "callback:Faild", "connecting", "reconnecting", "reconnected" }, log);
+        Assert.True(network.Connected);
+        Assert.False(network.Reconnecting);
+    }
+
+    [Fact]
+    public void AListenerErrorIsDeliveredInTheSameFrameAndAnErrorListenerErrorGoesNowhere()
+    {
+        network.OnConnected += _ => throw new InvalidOperationException("listener broke");
+        network.OnError += (_, _) => throw new InvalidOperationException("error listener broke");
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        Assert.Equal(new[] { "connecting", "connected", "error:listener broke" }, log);
+        Tick();
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void DisposeRightAfterADisconnectStillReportsTheClose()
+    {
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        Assert.Equal(CloseResults.Closed, network.Disconnect(null));
+        network.Dispose();
+        Assert.Equal(new[] { "connecting", "connected", "closed:" }, log);
+        Assert.False(channel.HasListeners);
+    }
+
+    [Fact]
+    public void AResponseInItsDeadlineFrameWinsAndALateOneIsDropped()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        var outcomes = new List<string>();
+        RpcRecord<Response> Await(int id) => new(id)
+        {
+            Packet = id,
+            Timeout = 1f,
+            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
+            OnFaild = (code, _) => outcomes.Add(id + ":" + (int)code),
+        };
+
+        Assert.NotNull(network.Rpc(Await(1)));
+        Assert.NotNull(network.Rpc(Await(2)));
+        Tick(0.9f);
+        // Past both deadlines in this frame: the response delivered in it completes the first call.
+        channel.Push(EchoPacker.ResponseBytes(1, 200));
+        Tick(0.2f);
+        channel.Push(EchoPacker.ResponseBytes(2, 200));
+        Tick();
+        Tick();
+        Assert.Equal(new[] { "1:ok", "2:408" }, outcomes);
+        Assert.Equal(0, network.PendingRpcCount);
+        Assert.DoesNotContain("packet", log);
+    }
+
+    [Fact]
+    public void SendsOfBytesTakeTheirRangeAndAMissingArrayIsIgnored()
+    {
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Assert.Equal(SendResults.Ignore, network.Send((byte[]?)null));
+        Assert.Equal(SendResults.Ignore, network.Send(null, 1));
+        Assert.Equal(SendResults.Success, network.Send(new byte[] { 1, 2, 3, 4 }, 1));
+        Assert.Equal(new byte[] { 2, 3, 4 }, Assert.Single(channel.Sent));
+        Assert.Equal("Object Packet is not enabled", Assert.Throws<NotSupportedException>(() => network.Send(new object())).Message);
+    }
+
+    private sealed record Response(int RpcId, int ResponseCode) : IRpcResponse
+    {
+        public object? Result => null;
+    }
+
+    /// <summary>Packs an int id as one byte; a received [0xEE, id, code/100] is a response, anything else a packet.</summary>
+    private sealed class EchoPacker : IPacker
+    {
+        public static byte[] ResponseBytes(int id, int code) => new byte[] { 0xEE, (byte)id, (byte)(code / 100) };
+
+        public IRpcRequest Rpc(string method, object?[]? param) => throw new NotSupportedException("requests are made by the test");
+
+        public ArraySegment<byte> Packed(object packet) => new(new[] { (byte)(int)packet });
+
+        public object? Unpacked(ArraySegment<byte> packet)
+            => packet.Count == 3 && packet[0] == 0xEE ? new Response(packet[1], packet[2] * 100) : packet.ToArray();
+    }
+
+    /// <summary>A channel whose connects the test completes; a close is reported at once, as a socket with nothing to send does.</summary>
+    private sealed class ManualChannel : IChannel
+    {
+        public static readonly IPEndPoint EndPoint = new(IPAddress.Loopback, 9);
+        private readonly Queue<Action<ConnectResults, Exception?>?> pending = new();
+
+        public event Action<IChannel, EndPoint>? OnConnecting;
+
+        public event Action<IChannel>? OnConnected;
+
+        public event Action<IChannel, Exception?>? OnClosed;
+
+        public event Action<IChannel, ArraySegment<byte>>? OnMessage;
+
+        public event Action<IChannel, Exception>? OnError
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<IChannel, byte[]>? OnBufferFull
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<IChannel>? OnBufferDrain
+        {
+            add { }
+            remove { }
+        }
+
+        public event Action<IChannel, int>? OnMissHeartBeat
+        {
+            add { }
+            remove { }
+        }
+
+        public string Name => "Manual";
+
+        public bool Connected { get; private set; }
+
+        public long SentBytes => 0;
+
+        public long ReceiveBytes => 0;
+
+        public List<byte[]> Sent { get; } = new();
+
+        public bool HasListeners => OnMessage is not null || OnConnecting is not null || OnConnected is not null
+            || OnClosed is not null;
+
+        public bool Connect(Action<ConnectResults, Exception?>? callback) => Connect(EndPoint, callback);
+
+        public bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
+        {
+            OnConnecting?.Invoke(this, ipEndPoint);
+            pending.Enqueue(callback);
+            return true;
+        }
+
+        /// <summary>Finishes the oldest connect: success without an error, else a failure and a close with it.</summary>
+        public void Complete(Exception? error)
+        {
+            var callback = pending.Dequeue();
+            callback?.Invoke(error is null ? ConnectResults.Success : ConnectResults.Faild, error);
+            if (error is not null)
+            {
+                OnClosed?.Invoke(this, error);
+                return;
+            }
+
+            Connected = true;
+            OnConnected?.Invoke(this);
+        }
+
+        public void Push(byte[] frame) => OnMessage?.Invoke(this, new ArraySegment<byte>(frame));
+
+        public SendResults Send(byte[]? source) => Send(source, 0, source?.Length ?? 0);
+
+        public SendResults Send(byte[]? source, int offset) => Send(source, offset, (source?.Length ?? 0) - offset);
+
+        public SendResults Send(byte[]? source, int offset, int count)
+        {
+            if (!Connected) return SendResults.Faild;
+            Sent.Add(source.AsSpan(offset, count).ToArray());
+            return SendResults.Success;
+        }
+
+        public CloseResults Disconnect(Exception? exception)
+        {
+            if (!Connected) return CloseResults.BeClosed;
+            Connected = false;
+            OnClosed?.Invoke(this, exception);
+            return CloseResults.Closed;
+        }
+
+        public void ResetHeartBeat()
+        {
+        }
+
+        public void Tick(float elapseSeconds, float realElapseSeconds)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
