@@ -56,6 +56,26 @@ public class FileOpHelperTests
         Assert.Equal("new", File.ReadAllText(temp["dst/a.txt"]));
         Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src/skip"], temp["none"], null, new[] { "skip" }, true, null));
         Assert.False(Directory.Exists(temp["none"]));
+        var untold = new CopyCallback { onFinished = (_, _) => Assert.Fail("an ignored top folder calls nothing back") };
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src/skip"], temp["none"], null, new[] { "skip" }, true, untold));
+    }
+
+    [Fact]
+    public void AReadOnlySourceFolderStillGivesAFolderTheCopyCanFill()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        File.SetAttributes(temp["src"], File.GetAttributes(temp["src"]) | FileAttributes.ReadOnly);
+        try
+        {
+            Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, null));
+            Assert.True(File.Exists(temp["dst/a.txt"]));
+            Assert.False(File.GetAttributes(temp["dst"]).HasFlag(FileAttributes.ReadOnly));
+        }
+        finally
+        {
+            File.SetAttributes(temp["src"], File.GetAttributes(temp["src"]) & ~FileAttributes.ReadOnly);
+        }
     }
 
     [Fact]

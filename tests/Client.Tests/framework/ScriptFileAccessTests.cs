@@ -38,6 +38,26 @@ public sealed class ScriptFileAccessTests : System.IDisposable
     }
 
     [Fact]
+    public void ScriptsListATreeIntoAListTheyHold()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local io, op = Common.Utils.FileIOHelper, Common.Utils.FileOpHelper
+                    local root = Common.Utils.PathHelper.getWritablePath() .. "tree"
+                    io.WriteTextToFile(root .. "/a.txt", "a")
+                    io.WriteTextToFile(root .. "/sub/b.txt", "b")
+                    local found = LuaBridge.ins:ArrayToList({})
+                    op.GetAllFiles(root, found, { "*.txt", "*.*" })
+                    TDebug.logInfo("found " .. found.Count .. " " .. tostring(found[0]:find("/tree/", 1, true) ~= nil))
+                end
+                """,
+        });
+        Assert.Contains("found 2 true", boot.Lines);
+    }
+
+    [Fact]
     public void ScriptsFollowAFolderCopyThroughItsRecord()
     {
         temp.File("src/x.txt");

@@ -110,6 +110,24 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     [Fact]
+    public void ByteTotalsCountEveryConnectionOnceAcrossLogins()
+    {
+        var gateway = net.Gateway.Get(ChannelTypes.Gateway)!;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        var first = (Sent: net.TotalSentBytes, Received: net.TotalReceiveBytes);
+        Assert.True(first.Sent > 0 && first.Received > 0);
+
+        // The second connection's bytes come on top of the first's, and the first's are not counted again.
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn && gateway.SentBytes > first.Sent && gateway.ReceiveBytes > first.Received);
+        Assert.Equal(gateway.SentBytes, net.TotalSentBytes);
+        Assert.Equal(gateway.ReceiveBytes, net.TotalReceiveBytes);
+    }
+
+    [Fact]
     public void MissingCipherKeysFailTheLoginByName()
     {
         AppSettings.Remove(XorEncrypt.EncryptKeySetting);

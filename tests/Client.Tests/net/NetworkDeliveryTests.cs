@@ -106,6 +106,36 @@ public sealed class NetworkDeliveryTests
     }
 
     [Fact]
+    public void ATimeOutCallbackMayStartAnotherCallThatIsSentAndAnswered()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        var outcomes = new List<string>();
+        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
+        {
+            Packet = id,
+            Timeout = 1f,
+            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
+            OnFaild = (code, _) =>
+            {
+                outcomes.Add(id + ":" + (int)code);
+                onFail?.Invoke();
+            },
+        };
+
+        network.Rpc(Await(1, () => network.Rpc(Await(2))));
+        Tick(1.5f);
+        Assert.Equal(new[] { "1:408" }, outcomes);
+        Assert.Equal(new byte[] { 2 }, channel.Sent[^1]);
+        channel.Push(EchoPacker.ResponseBytes(2, 200));
+        Tick();
+        Assert.Equal(new[] { "1:408", "2:ok" }, outcomes);
+        Tick();
+        Assert.Equal(0, network.PendingRpcCount);
+    }
+
+    [Fact]
     public void SendsOfBytesTakeTheirRangeAndAMissingArrayIsIgnored()
     {
         network.Connect(ManualChannel.EndPoint, null);

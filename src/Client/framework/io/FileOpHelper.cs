@@ -85,11 +85,17 @@ public static partial class FileOpHelper
 
     /// <summary>
     /// Copies the tree on the calling thread. Only the top folder's own files are counted in the callback, and
-    /// <c>onFinished</c> is called exactly once, with false when any file or sub-folder failed.
+    /// <c>onFinished</c> is called exactly once, with false when any file or sub-folder failed. An ignored top
+    /// folder copies nothing and calls nothing back.
     /// </summary>
     public static bool CopyDirectoryAllChildren(string scr_folder, string dest_folder, string[]? ignore_extensions,
         string[]? ignore_folders, bool is_cover, CopyCallback? callback)
     {
+        if (IsIgnoreFolder(scr_folder, ignore_folders))
+        {
+            return true;
+        }
+
         var last = string.Empty;
         var ok = CopyTree(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback, counted: true, ref last);
         callback?.onFinished?.Invoke(last, ok);
@@ -133,7 +139,8 @@ public static partial class FileOpHelper
                 if (!Directory.Exists(destination))
                 {
                     Directory.CreateDirectory(destination);
-                    File.SetAttributes(destination, File.GetAttributes(source));
+                    // Read-only is not carried over: here it takes the folder's write bits, and the copy must fill it.
+                    File.SetAttributes(destination, File.GetAttributes(source) & ~FileAttributes.ReadOnly);
                 }
 
                 ReplaceWithCopy(file, target);
@@ -357,14 +364,21 @@ public static partial class FileOpHelper
     public static string[] GetAllFilesPath(string folder, string pattern) =>
         Directory.GetFiles(folder, pattern, SearchOption.AllDirectories);
 
-    /// <summary>Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>.</summary>
-    public static void GetAllFiles(string folder, ISet<string> files, string[]? patterns = null)
+    /// <summary>
+    /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
+    /// each once. Any collection does: scripts, which can't make a set, pass a list (<c>LuaBridge.ins:ArrayToList({})</c>).
+    /// </summary>
+    public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
         foreach (var pattern in patterns ?? new[] { "*.*" })
         {
             foreach (var file in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories))
             {
-                files.Add(file.Replace('\\', '/'));
+                var path = file.Replace('\\', '/');
+                if (!files.Contains(path))
+                {
+                    files.Add(path);
+                }
             }
         }
     }

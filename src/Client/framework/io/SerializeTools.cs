@@ -1,6 +1,4 @@
-using System;
 using System.Collections.Generic;
-using System.Text.Json;
 using Engine;
 
 /// <summary>Plain records to and from JSON, in the forms the scripts and the push service use.</summary>
@@ -19,21 +17,6 @@ public static class SerializeTools
     /// A dictionary from {"keys": [...], "values": [...]}, pairing as many as the shorter list holds. A repeated
     /// key, or text that is not that form, fails.
     /// </summary>
-    public static Dictionary<TKey, TValue> DicFromJson<TKey, TValue>(string json)
-        where TKey : notnull
-    {
-        var form = JsonSerializer.Deserialize<KeysAndValues<TKey, TValue>>(json) ?? throw new FormatException("no keys and values in: " + json);
-        var keys = form.keys ?? [];
-        var values = form.values ?? [];
-        var dict = new Dictionary<TKey, TValue>();
-        for (var i = 0; i < Math.Min(keys.Count, values.Count); i++) dict.Add(keys[i], values[i]);
-        return dict;
-    }
-
-    private sealed class KeysAndValues<TKey, TValue>
-    {
-        public List<TKey>? keys { get; set; }
-
-        public List<TValue>? values { get; set; }
-    }
+    public static Dictionary<TKey, TValue> DicFromJson<TKey, TValue>(string str)
+        where TKey : notnull => RecordJson.FromJson<Serialization<TKey, TValue>>(str).ToDictionary();
 }

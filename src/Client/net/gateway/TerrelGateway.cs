@@ -14,6 +14,7 @@ public class TerrelGateway : IDisposable
     private static readonly IPEndPoint PlaceholderEndPoint = new(IPAddress.Any, 0);
     private readonly INetworkManager networkManager;
     private readonly INetwork?[] networks = new INetwork?[(int)ChannelTypes.Max];
+    // Each channel's counts as of its last close for good.
     private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
     private ClientToken? token;
@@ -168,16 +169,16 @@ public class TerrelGateway : IDisposable
         network.SetPlugins(GetNetworkHeartBeat(type, value));
     }
 
+    /// <summary>
+    /// A network's counts run over all its connections, so a connected network's count already holds what its
+    /// closed connections moved: adding both would count those bytes twice.
+    /// </summary>
     private long Total(long[] closed, Func<INetwork, long> current)
     {
         long total = 0;
         for (var i = 0; i < networks.Length; i++)
         {
-            total += closed[i];
-            if (networks[i] is { Connected: true } network)
-            {
-                total += current(network);
-            }
+            total += networks[i] is { Connected: true } network ? current(network) : closed[i];
         }
 
         return total;
@@ -210,8 +211,8 @@ public class TerrelGateway : IDisposable
         RefreshFocus();
         if (type is not (ChannelTypes.Max or ChannelTypes.Unknow))
         {
-            sentBytes[(int)type] += network.SentBytes;
-            receiveBytes[(int)type] += network.ReceiveBytes;
+            sentBytes[(int)type] = network.SentBytes;
+            receiveBytes[(int)type] = network.ReceiveBytes;
         }
 
         OnClosed?.Invoke(type, ex);
