@@ -49,7 +49,9 @@ public sealed class DesktopWindow : IDisposable
         }
         NativeLogRouting.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Left to itself the library sleeps inside its event poll while the window is minimised and wakes only
+        // once it is restored, so the game never saw the minimise; Poll does the waiting, after saying so.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (hidden)
         {
             flags |= ConfigFlags.HiddenWindow;
@@ -81,6 +83,23 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>Reads the window's state after the last event poll: close, size, focus and minimise.</summary>
     public void Poll()
+    {
+        ReadState();
+        if (!_minimised || Raylib.IsWindowHidden())
+        {
+            return;
+        }
+
+        // Minimised is paused: no frames until the window is back or asked to close.
+        while (Raylib.IsWindowMinimized() && !Raylib.WindowShouldClose() && !Engine.App.QuitRequested)
+        {
+            Raylib.WaitTime(0.05);
+            Raylib.PollInputEvents();
+        }
+        ReadState();
+    }
+
+    private void ReadState()
     {
         if (Raylib.WindowShouldClose())
         {

@@ -139,6 +139,49 @@ public sealed class WindowInputTests
         Assert.Equal(new[] { "left", "right", "k down", "k up" }, Events.ToArray());
     }
 
+    private sealed class FrameProbe : SceneBehaviour
+    {
+        public int UpdatesWhilePaused;
+
+        private void Update()
+        {
+            if (App.IsPaused) UpdatesWhilePaused++;
+        }
+    }
+
+    [Fact]
+    public void MinimisingPausesUntilRestoredAndTellsBothChanges()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        using var desktop = new DesktopHost(rig.Host, window);
+        var changes = new List<bool>();
+        App.PauseChanged += changes.Add;
+        var probe = rig.Spawn<FrameProbe>();
+        rig.Step(2);
+
+        long id = X11.FindWindow("Orvella tests");
+        X11.SetMinimised(id, true);
+        // The restore comes from outside, as a user's would: once the pause shows, or after a while without it.
+        var restore = new Thread(() =>
+        {
+            for (int i = 0; i < 200 && !App.IsPaused; i++) Thread.Sleep(10);
+            Thread.Sleep(200);
+            X11.SetMinimised(id, false);
+        });
+        restore.Start();
+        for (int i = 0; i < 400 && changes.Count < 2; i++)
+        {
+            rig.Step();
+            Thread.Sleep(5);
+        }
+        restore.Join();
+        rig.Step(2);
+
+        Assert.Equal(new[] { true, false }, changes);
+        Assert.Equal(0, probe.UpdatesWhilePaused);
+    }
+
     [Fact]
     public void ClosingTheWindowQuitsInOrder()
     {

@@ -23,6 +23,9 @@ public static class X11
     private static extern int XFlush(IntPtr display);
 
     [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, long[] data, int count);
+
+    [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Runs xdotool and returns what it printed; throws with its error output if it fails.</summary>
@@ -62,14 +65,30 @@ public static class X11
     /// <summary>Presses or releases the left button where the pointer is.</summary>
     public static void Button(bool down) => Xdotool(down ? "mousedown 1" : "mouseup 1");
 
+    /// <summary>
+    /// Marks the window minimised (iconic) or back to normal, as a window manager does when the user minimises
+    /// or restores it; the virtual screen has no window manager of its own.
+    /// </summary>
+    public static void SetMinimised(long window, bool minimised)
+    {
+        IntPtr display = Open();
+        try
+        {
+            IntPtr state = XInternAtom(display, "WM_STATE", false);
+            // WM_STATE is { state, icon window }: 3 iconic, 1 normal.
+            XChangeProperty(display, (IntPtr)window, state, state, 32, 0, new long[] { minimised ? 3 : 1, 0 }, 2);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Asks the window to close, as the close button of a window manager does.</summary>
     public static void RequestClose(long window)
     {
-        IntPtr display = XOpenDisplay(null);
-        if (display == IntPtr.Zero)
-        {
-            throw new InvalidOperationException("cannot open the X display");
-        }
+        IntPtr display = Open();
         try
         {
             IntPtr protocols = XInternAtom(display, "WM_PROTOCOLS", false);
@@ -89,5 +108,11 @@ public static class X11
         {
             XCloseDisplay(display);
         }
+    }
+
+    private static IntPtr Open()
+    {
+        IntPtr display = XOpenDisplay(null);
+        return display != IntPtr.Zero ? display : throw new InvalidOperationException("cannot open the X display");
     }
 }

@@ -36,6 +36,8 @@ public class PrimitivesTests
     [InlineData("1.0.0-")]
     [InlineData("1.0.0-01")]
     [InlineData("1.0.0-.a")]
+    [InlineData("4294967296.0.0")]
+    [InlineData("1.\u0661.0")]
     public void InvalidVersionsAreRefusedOnEitherSide(string bad)
     {
         Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => new Kitbay.Version("1.0.0").Compare(bad)).Message);

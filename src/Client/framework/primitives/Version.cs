@@ -40,18 +40,18 @@ public class Version
         if (current == null)
         {
             GuardVersion(this.version);
-            current = Parse(this.version);
+            current = Parse(this.version)!;
         }
 
         GuardVersion(version);
-        var other = Parse(version);
+        var other = Parse(version)!;
         return Compare(current, other);
     }
 
     /// <summary>Raises "version is invalid" for a text outside the grammar.</summary>
     public void GuardVersion(string version)
     {
-        if (version == null || !VersionMatcher.IsMatch(version))
+        if (version == null || !VersionMatcher.IsMatch(version) || Parse(version) == null)
         {
             throw new RuntimeException("version is invalid");
         }
@@ -59,18 +59,27 @@ public class Version
 
     public override string ToString() => version;
 
-    private static VersionData Parse(string text)
+    // Null when a number does not fit 32 bits or uses digits other than 0 to 9, which the pattern's \d lets through.
+    private static VersionData? Parse(string text)
     {
         var match = VersionMatcher.Match(text);
+        if (!Number(match, "major", out var major) || !Number(match, "minor", out var minor) || !Number(match, "revised", out var revised))
+        {
+            return null;
+        }
+
         return new VersionData
         {
-            Major = int.Parse(match.Groups["major"].Value, CultureInfo.InvariantCulture),
-            Minor = int.Parse(match.Groups["minor"].Value, CultureInfo.InvariantCulture),
-            Revised = int.Parse(match.Groups["revised"].Value, CultureInfo.InvariantCulture),
+            Major = major,
+            Minor = minor,
+            Revised = revised,
             PreRelease = match.Groups["pre_release"].Value,
             BuildMetadata = match.Groups["build_metadata"].Value,
         };
     }
+
+    private static bool Number(Match match, string group, out int value)
+        => int.TryParse(match.Groups[group].Value, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
     private static int Compare(VersionData a, VersionData b)
     {
