@@ -23,6 +23,8 @@ public static class Layers
         return Array.IndexOf(Names, name);
     }
 
+    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : string.Empty;
+
     public static int GetMask(params string[] names)
     {
         var mask = 0;
