@@ -52,4 +52,36 @@ public sealed class RoomFurnitureTests : IDisposable
         Assert.Equal(day, RenderSettings.AmbientLight);
         Assert.Empty(game.Rig.Errors);
     }
+
+    [Fact]
+    public void Furniture_taps_come_from_the_clicked_object_manager_which_passes_her_by_and_rests_outside_the_room_view()
+    {
+        using var game = new SampleGame(data);
+        var clicker = SceneClickObjectManager.instance;
+        Assert.False(clicker.disableClick);
+
+        // Her own handler answers a tap on her; the manager leaves her layer alone and names nothing behind her.
+        var her = (SceneObject)game.Lua.DoString("return CharacterBody.object")[0]!;
+        Assert.Equal("Role", Layers.LayerToName(her.Layer));
+        var chest = OrvellaCamera.gameCam!.WorldToScreenPoint(her.Transform.Position + new Vector3(0, 0.7f, 0));
+        game.Replay("1 click left " + At(new Vector2(chest.x, chest.y)));
+        Assert.Equal(1.0, game.Eval("CharacterBody.taps"));
+        Assert.Null(game.Eval("RoomCamera.lastPick"));
+
+        // A drag that starts on the bed turns the camera and names nothing, though a phone's manager reports the touch.
+        var bed = OrvellaCamera.gameCam!.WorldToScreenPoint(SceneObject.Find("Bed")!.GetComponent<BoxCollider>()!.Bounds.center);
+        game.Replay("1 move " + At(new Vector2(bed.x, bed.y)), "2 down left", "3 move " + At(new Vector2(bed.x + 40, bed.y)), "4 up left");
+        Assert.Null(game.Eval("RoomCamera.lastPick"));
+
+        // Looking around her, the furniture keeps quiet; back in the room view it answers again.
+        game.Lua.DoString("GameLogic.CameraState.ChangeCamMode(RoomCamera.LOOK, nil)");
+        Assert.True(clicker.disableClick);
+        Tap(game, "Desk");
+        Assert.Null(game.Eval("RoomCamera.lastPick"));
+        game.Lua.DoString("RoomCamera.enter()");
+        Tap(game, "Desk");
+        Assert.Equal("Desk", game.Eval("RoomCamera.lastPick"));
+        Assert.Equal(1.0, game.Eval("CharacterBody.taps"));
+        Assert.Empty(game.Rig.Errors);
+    }
 }

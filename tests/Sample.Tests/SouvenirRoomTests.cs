@@ -69,6 +69,21 @@ public sealed class SouvenirRoomTests : IDisposable
             game.Eval("RoomSouvenirs.hint.Transform:Find('Text').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
         var home = duck.Transform.Position;
 
+        // The keepsakes that can be moved stand in clear circles while the rest of the room dims; a circle is
+        // centred on the keepsake's middle, not its foot, and is as big as it looks.
+        var cam = GameLogic.OrvellaCamera.gameCam!;
+        var dark = cam.SceneObject.GetComponent<CameraDarkEffectControl>()!;
+        Assert.True(dark.Enabled);
+        Assert.Equal(new[] { "Cactus", "Duck", "Robot", "SnowGlobe", "Teddy" }, dark._items.Select(i => i.target!.SceneObject.Name).Order());
+        var duckCircle = dark._items.Single(i => i.target == duck.Transform);
+        Vector2 Centre(CameraDarkItem item)
+        {
+            var p = item.GetScreenPosition(cam);
+            return new Vector2(p.x, p.y) + item.offset;
+        }
+        Assert.InRange((Centre(duckCircle) - Screen(duck.Collider!.Bounds.center)).Magnitude, 0f, 2f);
+        Assert.InRange(duckCircle.radius, 20, 80);
+
         // Over the cactus the cells say no, and letting go puts the duck back where it stood.
         Drag(game, duck, desk, 7, () => Assert.Contains(desk.Cells.Cast<Cell>(), c => c.cellView!.Mode == 4));
         Assert.Equal((desk, 1), (duck.Container, duck.HeadX));
@@ -78,6 +93,7 @@ public sealed class SouvenirRoomTests : IDisposable
         Drag(game, duck, bookcase, 7, () => Assert.Contains(bookcase.Cells.Cast<Cell>(), c => c.cellView!.Mode == 2));
         Assert.Equal((bookcase, 6), (duck.Container, duck.HeadX));
         Assert.DoesNotContain(duck, desk.SouvenirList);
+        Assert.InRange((Centre(duckCircle) - Screen(duck.Collider!.Bounds.center)).Magnitude, 0f, 6f); // the circle went with it
 
         // That spot is now taken: the cactus goes back to the desk.
         Drag(game, cactus, bookcase, 7);
@@ -90,6 +106,8 @@ public sealed class SouvenirRoomTests : IDisposable
         game.Replay("1 click left " + At(Point(game.Node("Souvenirs", "Card/摆放纪念品"))));
         game.Rig.StepUntil(() => game.Is("not RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
         Assert.False(game.Is("RoomSouvenirs.hint.ActiveSelf"));
+        Assert.False(dark.Enabled);
+        Assert.Empty(dark._items);
         Assert.Empty(game.Rig.Errors);
     }
 }

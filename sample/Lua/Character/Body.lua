@@ -74,6 +74,10 @@ function CharacterBody.build()
   c.rightAram = CharacterBody.findDeep(root, "Bip001 R UpperArm")
   c.eyeProcessing = true
 
+  -- Her box is on a layer of her own: the room's clicked-object manager passes her by, her own tap
+  -- handler and a gift let go over her find her.
+  local role = Engine.Layers.NameToLayer("Role")
+  if role >= 0 then go.Layer = role end
   local hit = add(go, Engine.CapsuleCollider)
   hit.Center = Engine.Vector3(0, 0.65, 0)
   hit.Radius = 0.25

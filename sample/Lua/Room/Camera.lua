@@ -1,21 +1,66 @@
 -- The room camera under the fingers: one finger turns the view within limits, two fingers move it in and
--- out, a tap on furniture turns the camera toward it. A second mode looks around the character.
+-- out. A tap on furniture comes from the clicked-object manager and names it; a tap on her goes through the
+-- camera mode, since the manager leaves the character's layer alone. A second mode looks around her.
 RoomCamera = { ROOM = 1, LOOK = 2, yaw = 0, zoom = 0 }
 
 local state = GameLogic.CameraState
 local picks = { Bed = "床", Desk = "书桌", Lamp = "台灯", Shelf = "书架", Window = "窗户", Rug = "地毯" }
+-- What a tap may hit: her layer is among them so that she hides the furniture behind her.
+local tappable = { "Default", "StaticScene", "Role" }
+
+-- A tap on a piece of furniture: its name as a toast, and the window turns the day to night and back.
+function RoomCamera.pick(obj)
+  local label = picks[obj.Name]
+  if label then Toast.show(label) end
+  if obj.Name == "Window" then RoomScene.toggleTime() end
+  RoomCamera.lastPick = obj.Name
+end
+
+local function held()
+  return Engine.Input.GetMouseButton(0) or Engine.Input.TouchCount > 0
+end
+
+-- On a phone the manager reports a touch as it begins. The room names the furniture only once the finger
+-- lifts near where it went down: a drag that starts on the window turns the camera, not the day.
+local pending
+local function settle()
+  if pending == nil or held() then return end
+  local p = Engine.Input.MousePosition
+  local moved = math.abs(p.x - pending.at.x) + math.abs(p.y - pending.at.y)
+  local obj = pending.obj
+  pending = nil
+  if moved < RoomCamera.clicker.dragThreshold and not IsNull(obj) then RoomCamera.pick(obj) end
+end
+UpdateBeat:Add(settle)
+
+EventBridge = EventBridge or {}
+local previous = EventBridge.onLuaEventParse
+EventBridge.onLuaEventParse = function(name, ...)
+  if name == "AnimatorObjectClick" then
+    local obj = ...
+    if obj ~= nil and not IsNull(obj) then
+      pending = { obj = obj, at = Engine.Input.MousePosition }
+      -- A desktop press is reported as it is let go: nothing is left to wait for.
+      settle()
+    end
+  end
+  if previous then previous(name, ...) end
+end
 
 function RoomCamera.init()
+  -- Furniture answers only while the room view is up: the look-around and other modes keep it quiet.
+  local clicker = SceneClickObjectManager.create()
+  clicker:InitClickAnimator(tappable)
+  clicker.disableClick = true
+  RoomCamera.clicker = clicker
+
   local room = state()
   state.RegCameState(RoomCamera.ROOM, room)
-  room:SetClickHandler({ "Default", "StaticScene" }, function(obj)
-    -- Whoever lives in the room answers a tap on herself first.
-    if RoomCamera.onTap and RoomCamera.onTap(obj) then return end
-    local label = obj and picks[obj.Name]
-    if label then Toast.show(label) end
-    -- The window turns the day to night and back.
-    if obj and obj.Name == "Window" then RoomScene.toggleTime() end
-    RoomCamera.lastPick = obj and obj.Name
+  room.onEnter = function() clicker.disableClick = false end
+  room.onExit = function() clicker.disableClick = true end
+  room:SetClickHandler(tappable, function(obj)
+    -- Whoever lives in the room answers a tap on herself.
+    if RoomCamera.onTap then RoomCamera.onTap(obj) end
   end)
   room:SetDragHandler(function(delta)
     -- About a tenth of a degree a pixel, within 25 degrees either side.

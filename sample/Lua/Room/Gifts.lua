@@ -9,7 +9,8 @@ RoomGifts = {
   -- the layer the dragged gift is drawn on, and the invisible wall it slides along, in front of the room
   dragLayer = { 13, "3DUI" },
   slideLayer = { 14, "GiftRange" },
-  dropLayer = "Default",
+  -- only she takes a gift: let go anywhere else, it goes back to the tray
+  dropLayer = "Role",
 }
 
 local function makeGift(name)

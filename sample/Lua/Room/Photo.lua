@@ -28,11 +28,24 @@ function RoomPhoto.take(done)
   end, 3)
 end
 
--- The shutter in the Photo panel: the panel closes, the room is taken without it, then it comes back.
+-- Runs fn once `frames` whole frames have been drawn.
+local function afterFrames(frames, fn)
+  local beat
+  beat = function()
+    frames = frames - 1
+    if frames > 0 then return end
+    UpdateBeat:Remove(beat)
+    fn()
+  end
+  UpdateBeat:Add(beat)
+end
+
+-- The shutter in the Photo panel: the panel closes, and the room is taken once a frame has been drawn
+-- without it (the frame of the press still shows the panel).
 RoomButtons.extend("Photo", function(ctrl)
   RoomButtons.add(ctrl.transform:Find("Card"), "拍一张", Engine.Vector2(0, -120), function()
     ctrl:close()
-    RoomPhoto.take()
+    afterFrames(2, function() RoomPhoto.take() end)
   end)
 end)
 

@@ -3,7 +3,7 @@
 local ER = Engine.Rendering
 
 RoomScene = {
-  layers = { [8] = "StaticScene", [9] = "Invisible", [10] = "DragRange" },
+  layers = { [8] = "StaticScene", [9] = "Invisible", [10] = "DragRange", [11] = "Role" },
   cameraPos = Engine.Vector3(0, 1.45, 3.4),
   cameraAngles = Engine.Vector3(10, 180, 0),
 }

@@ -79,7 +79,32 @@ end
 function RoomSouvenirs.show(on)
   RoomSouvenirs.shown = on
   RoomSouvenirs.mgr:HighLight(not on)
+  RoomSouvenirs.spotlight(on)
   RoomSouvenirs.showHint(on)
+end
+
+-- While arranging, the room dims around the keepsakes that can be moved: each keeps a clear circle as big
+-- as it looks from the camera, centred on its middle rather than its foot. The circles follow them.
+function RoomSouvenirs.spotlight(on)
+  local objs, radii, offsets = {}, {}, {}
+  local cam = GameLogic.OrvellaCamera.gameCam
+  if on and cam then
+    for _, s in pairs(RoomSouvenirs.placed) do
+      if not IsNull(s) and s.Collider then
+        local b = s.Collider.Bounds
+        local foot = cam:WorldToScreenPoint(s.Transform.Position)
+        local middle = cam:WorldToScreenPoint(b.center)
+        local top = cam:WorldToScreenPoint(b.center + Engine.Vector3(0, b.extents.y, 0))
+        local side = cam:WorldToScreenPoint(b.center + cam.Transform.Right * math.max(b.extents.x, b.extents.z))
+        local reach = math.max(math.abs(top.y - middle.y), math.abs(side.x - middle.x))
+        objs[#objs + 1] = s.SceneObject
+        radii[#radii + 1] = math.floor(reach * 1.4 + 14)
+        offsets[#offsets + 1] = Engine.Vector2(middle.x - foot.x, middle.y - foot.y)
+      end
+    end
+  end
+  GameLogic.OrvellaCamera.SetCameraDarkEffect(on and #objs > 0, radii, offsets, objs, false)
+  RoomSouvenirs.lit = #objs
 end
 
 -- While arranging, a card above the dock says what to do and how to finish: the grids alone say little.

@@ -64,6 +64,33 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Equal((1, 0), (killed, eased));
     }
     [Fact]
+    public void Local_moves_call_back_when_given_a_function_and_otherwise_hand_back_the_tween()
+    {
+        var so = new SceneObject("slider");
+        var other = new SceneObject("other");
+        lua.SetGlobal("t", so.Transform);
+        lua.SetGlobal("u", other.Transform);
+        lua.DoString("""
+            done = 0
+            kept = t:DOLocalMoveX(5, 0.5, function() done = done + 1 end)
+            snapped = t:DOLocalMoveY(2.6, 0.5, true)
+            free = u:DOLocalMove(Engine.Vector3(0, 0, 4), 10)
+            """);
+        Assert.Null(lua.GetGlobal("kept"));
+        Assert.IsAssignableFrom<Tween>(lua.GetGlobal("snapped"));
+        rig.StepSeconds(0.25);
+        var y = so.Transform.LocalPosition.y;
+        Assert.Equal(MathF.Round(y), y);
+        lua.DoString("free:Kill()");
+        var stopped = other.Transform.LocalPosition;
+        Assert.InRange(stopped.z, 0.01f, 3.99f);
+        rig.StepSeconds(0.5);
+        Assert.Equal(new Vector3(5f, 3f, 0f), so.Transform.LocalPosition);
+        Assert.Equal(1.0, lua.GetGlobal("done"));
+        Assert.Equal(stopped, other.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void A_bezier_move_from_a_script_follows_the_curve_evenly_in_parameter_and_the_caller_can_kill_it()
     {
         var so = new SceneObject("curve");
