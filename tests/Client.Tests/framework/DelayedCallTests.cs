@@ -72,6 +72,19 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, DelayCall.IdleCount);
     }
     [Fact]
+    public void A_failing_action_runs_once_is_logged_and_only_the_wall_clock_runner_comes_back()
+    {
+        int runs = 0;
+        DelayCall.Call(() => { runs++; throw new InvalidOperationException("wall boom"); }, 0f, ignoreTimeScale: true);
+        DelayCall.Call(() => { runs++; throw new InvalidOperationException("game boom"); }, 0.1f);
+        rig.StepSeconds(0.5);
+        Assert.Equal(2, runs);
+        Assert.Contains(rig.Errors, e => e.Contains("wall boom", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains("game boom", StringComparison.Ordinal));
+        Assert.Equal(1, DelayCall.IdleCount);
+    }
+
+    [Fact]
     public void The_host_outlives_a_scene_change_and_the_template_components_keep_their_clocks()
     {
         DelayCall.Call(() => { }, 0.1f);
