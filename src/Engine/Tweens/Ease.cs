@@ -37,6 +37,12 @@ public enum Ease
     InBounce = 29,
     OutBounce = 30,
     InOutBounce = 31,
+    // Blinks between start and end, landing on the end: the in, out and in-out forms bunch the blinks
+    // towards the end, the start, or both ends.
+    Flash = 32,
+    InFlash = 33,
+    OutFlash = 34,
+    InOutFlash = 35,
 }
 
 public static class Easing
@@ -96,9 +102,16 @@ public static class Easing
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) * 0.5f : (1f + OutBounce(2f * t - 1f)) * 0.5f;
+            case Ease.Flash: return Flash(t);
+            case Ease.InFlash: return Flash(t * t);
+            case Ease.OutFlash: return Flash(1f - (1f - t) * (1f - t));
+            case Ease.InOutFlash: return Flash(t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) * 0.5f);
             default: return 1f - (1f - t) * (1f - t);
         }
     }
+
+    // Five half-waves: at the end at 0.2, 0.6 and 1, back at the start at 0.4 and 0.8.
+    private static float Flash(float t) => (1f - MathF.Cos(5f * MathF.PI * t)) * 0.5f;
 
     private static float OutBounce(float t)
     {

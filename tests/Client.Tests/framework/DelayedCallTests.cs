@@ -71,4 +71,53 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, fired);
         Assert.Equal(2, DelayCall.IdleCount);
     }
+    [Fact]
+    public void A_failing_action_runs_once_is_logged_and_only_the_wall_clock_runner_comes_back()
+    {
+        int runs = 0;
+        DelayCall.Call(() => { runs++; throw new InvalidOperationException("wall boom"); }, 0f, ignoreTimeScale: true);
+        DelayCall.Call(() => { runs++; throw new InvalidOperationException("game boom"); }, 0.1f);
+        rig.StepSeconds(0.5);
+        Assert.Equal(2, runs);
+        Assert.Contains(rig.Errors, e => e.Contains("wall boom", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains("game boom", StringComparison.Ordinal));
+        Assert.Equal(1, DelayCall.IdleCount);
+    }
+
+    [Fact]
+    public void The_host_outlives_a_scene_change_and_the_template_components_keep_their_clocks()
+    {
+        DelayCall.Call(() => { }, 0.1f);
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        rig.OpenScene("""{ "objects": [] }""");
+        rig.Step();
+        DelayCall.Call(() => { }, 0.1f);
+        Assert.Same(host, ParasiticComponent.parasiteHost);
+        Assert.False(EngineObject.IsMissing(host));
+
+        Time.TimeScale = 0.5f;
+        var never = new SceneObject("never");
+        never.AddComponent<DelayDestroy>().delay = 0f;
+        var later = new SceneObject("later");
+        later.AddComponent<DelayDestroy>().delay = 1.5f;
+        // Set up as a template would be: the time is in place before the first enable.
+        var blink = new SceneObject("blink");
+        blink.SetActive(false);
+        blink.AddComponent<DelaySetactive>().time = 0.5f;
+        blink.SetActive(true);
+        // Half speed: 0.5 game seconds are about one wall second, 1.5 about three.
+        rig.StepSeconds(0.8);
+        Assert.True(blink.ActiveSelf);
+        rig.StepSeconds(0.4);
+        Assert.False(blink.ActiveSelf);
+        blink.SetActive(true);
+        rig.StepSeconds(0.8);
+        Assert.True(blink.ActiveSelf);
+        rig.StepSeconds(0.4);
+        Assert.False(blink.ActiveSelf);
+        Assert.False(EngineObject.IsMissing(later));
+        rig.StepSeconds(1.2);
+        Assert.True(EngineObject.IsMissing(later));
+        Assert.False(EngineObject.IsMissing(never));
+    }
 }

@@ -64,6 +64,33 @@ public class QuickListTests
     }
 
     [Fact]
+    public void AnEndBlockThatSpillsWithoutANeighbourStillMergesSmallBlocksNearby()
+    {
+        // [1] [5] [9,10,11,12]: pushing 13 opens [13] after the full tail, and the two small blocks join.
+        var back = List(4, Enumerable.Range(1, 12).ToArray());
+        foreach (var gone in new[] { 2, 3, 4, 6, 7, 8 })
+        {
+            back.Remove(gone);
+        }
+
+        Assert.Equal(3, back.Length);
+        back.Push(13);
+        Assert.Equal(3, back.Length);
+        Assert.Equal(new[] { 1, 5, 9, 10, 11, 12, 13 }, back);
+
+        // [1,2,3,4] [5] [9]: the same at the head.
+        var front = List(4, Enumerable.Range(1, 12).ToArray());
+        foreach (var gone in new[] { 6, 7, 8, 10, 11, 12 })
+        {
+            front.Remove(gone);
+        }
+
+        front.UnShift(0);
+        Assert.Equal(3, front.Length);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 9 }, front);
+    }
+
+    [Fact]
     public void IndexerCountsFromEitherEnd()
     {
         var list = List(3, 10, 20, 30, 40, 50, 60, 70);
@@ -105,6 +132,10 @@ public class QuickListTests
         Assert.Equal(new[] { 1, 2, 3, 4, 5 }, list.GetRange(-2, 100));
         Assert.Equal(new[] { 2, 3, 4 }, list.GetRange(1, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRange(3, 1));
+        // Clamped first, then checked: a range wholly before the start or past the end is reversed.
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRange(-5, -3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRange(6, 9));
+        Assert.Empty(list.GetRange(5, 9));
 
         var letters = new QuickList<string>(3);
         foreach (var s in new[] { "a", "b", "c", "d" })
@@ -117,6 +148,10 @@ public class QuickListTests
         Assert.Equal(new[] { "b", "c" }, letters);
         Assert.Throws<ArgumentOutOfRangeException>(() => letters.Trim(-1, 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => letters.Trim(2, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => letters.Trim(3, 9));
+        Assert.Equal(new[] { "b", "c" }, letters);
+        Assert.Equal(2, letters.Trim(2, 9));
+        Assert.Empty(letters);
     }
 
     [Fact]
@@ -255,7 +290,15 @@ public class QuickListTests
                         var start = random.Next(-2, reference.Count + 2);
                         var end = start + random.Next(0, 10);
                         var from = Math.Max(start, 0);
-                        Assert.Equal(reference.Skip(from).Take(end - from + 1), list.GetRange(start, end));
+                        if (Math.Min(end, reference.Count) < from)
+                        {
+                            Assert.Throws<ArgumentOutOfRangeException>(() => list.GetRange(start, end));
+                        }
+                        else
+                        {
+                            Assert.Equal(reference.Skip(from).Take(end - from + 1), list.GetRange(start, end));
+                        }
+
                         break;
                     }
 

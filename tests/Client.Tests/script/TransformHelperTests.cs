@@ -53,6 +53,89 @@ public sealed class TransformHelperTests : IDisposable
     }
 
     [Fact]
+    public void Layers_and_components_by_name_reach_the_active_tree_from_a_script()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform, false);
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(root.Transform, false);
+        hidden.AddComponent<FlagGoAlive>();
+        hidden.SetActive(false);
+        lua.SetGlobal("t", root.Transform);
+        var found = lua.DoString("""
+            t:SetTransformLayer("UI")
+            t:SetTransformLayer("No Such Layer")
+            local none = t:getComponentInChildren("No.Such.Type")
+            local inactive = t:getComponentInChildren("FlagGoAlive")
+            local added = t:Find("child/grandchild"):addComponent("FlagGoAlive")
+            return none, inactive, added, t:getComponentInChildren("FlagGoAlive") == added, t:addComponent("")
+            """);
+        Assert.All(new[] { root, child, grandchild, hidden }, o => Assert.Equal(Layers.UI, o.Layer));
+        Assert.Equal(new object?[] { null, null, grandchild.GetComponent<FlagGoAlive>(), true, null }, found);
+        Assert.EndsWith("   addComponent name is null", Assert.Single(rig.Errors), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Children_by_name_are_taken_in_order_with_an_empty_entry_or_a_new_component()
+    {
+        var root = new SceneObject("shelf");
+        for (int i = 0; i < 4; i++)
+        {
+            var item = new SceneObject(i == 3 ? "Other" : "Item");
+            item.Transform.SetParent(root.Transform, false);
+            if (i != 1) item.AddComponent<FlagGoAlive>();
+        }
+        var looked = root.Transform.findChilds<FlagGoAlive>("Item")!;
+        Assert.Equal(3, looked.Length);
+        Assert.Null(looked[1]);
+        var added = root.Transform.findChilds<FlagGoAlive>("Item", true)!;
+        Assert.All(added, c => Assert.NotNull(c));
+        Assert.Same(looked[0], added[0]);
+        Assert.Null(root.Transform.findChilds<FlagGoAlive>(""));
+        Assert.Null(root.Transform.find<FlagGoAlive>("Missing/Path", true));
+    }
+
+    [Fact]
+    public void Moves_scales_and_turns_from_a_script_end_where_asked_and_call_back_once()
+    {
+        var so = new SceneObject("mover");
+        lua.SetGlobal("t", so.Transform);
+        lua.DoString("""
+            calls = 0
+            local count = function() calls = calls + 1 end
+            t:DoMove(Engine.Vector3(2, 0, 0), 0.5, 1, count)
+            t:DoScale(2, 0.5)
+            t:DoLocalRotate(Engine.Vector3(0, 90, 0), 0.5, count)
+            t:DoLocalRotate(Engine.Vector3(0, 90, 0), 0.5, 1, nil)
+            """);
+        rig.StepSeconds(0.7);
+        Assert.Equal(new Vector3(2f, 0f, 0f), so.Transform.Position);
+        Assert.Equal(new Vector3(2f, 2f, 2f), so.Transform.LocalScale);
+        Assert.Equal(90f, so.Transform.LocalEulerAngles.y, 2);
+        Assert.Equal(2.0, lua.GetGlobal("calls"));
+    }
+
+    [Fact]
+    public void A_shake_of_a_destroyed_transform_starts_nothing_and_never_calls_back()
+    {
+        var so = new SceneObject("gone");
+        lua.SetGlobal("t", so.Transform);
+        EngineObject.Destroy(so);
+        rig.Step();
+        var result = lua.DoString("""
+            shaken = 0
+            return pcall(function() t:doShakePosition(0.2, Engine.Vector3(1, 1, 1), 10, function() shaken = shaken + 1 end) end)
+            """);
+        rig.StepSeconds(0.5);
+        Assert.Equal(true, result[0]);
+        Assert.Equal(0.0, lua.GetGlobal("shaken"));
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Rotations_call_back_on_a_kill_only_in_the_action_forms()
     {
         var so = new SceneObject("r");
@@ -63,6 +146,33 @@ public sealed class TransformHelperTests : IDisposable
         Tweens.Kill(so.Transform);
         Assert.Equal((1, 0), (killed, eased));
     }
+    [Fact]
+    public void Local_moves_call_back_when_given_a_function_and_otherwise_hand_back_the_tween()
+    {
+        var so = new SceneObject("slider");
+        var other = new SceneObject("other");
+        lua.SetGlobal("t", so.Transform);
+        lua.SetGlobal("u", other.Transform);
+        lua.DoString("""
+            done = 0
+            kept = t:DOLocalMoveX(5, 0.5, function() done = done + 1 end)
+            snapped = t:DOLocalMoveY(2.6, 0.5, true)
+            free = u:DOLocalMove(Engine.Vector3(0, 0, 4), 10)
+            """);
+        Assert.Null(lua.GetGlobal("kept"));
+        Assert.IsAssignableFrom<Tween>(lua.GetGlobal("snapped"));
+        rig.StepSeconds(0.25);
+        var y = so.Transform.LocalPosition.y;
+        Assert.Equal(MathF.Round(y), y);
+        lua.DoString("free:Kill()");
+        var stopped = other.Transform.LocalPosition;
+        Assert.InRange(stopped.z, 0.01f, 3.99f);
+        rig.StepSeconds(0.5);
+        Assert.Equal(new Vector3(5f, 3f, 0f), so.Transform.LocalPosition);
+        Assert.Equal(1.0, lua.GetGlobal("done"));
+        Assert.Equal(stopped, other.Transform.LocalPosition);
+    }
+
     [Fact]
     public void A_bezier_move_from_a_script_follows_the_curve_evenly_in_parameter_and_the_caller_can_kill_it()
     {

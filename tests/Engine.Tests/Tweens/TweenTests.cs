@@ -39,11 +39,32 @@ public class TweenTests : RigTest
     [InlineData(1, 0.5f, 5f)]
     [InlineData(5, 0.5f, 2.5f)]
     [InlineData(999, 0.5f, 7.5f)]
+    [InlineData(33, 0.5f, 8.536f)] // the in-flash, not the default
     public void EaseByNumberWithUnknownNumbersFallingBackToTheDefault(int ease, double at, float expected)
     {
         Value(10f, 1f).SetEase(ease);
         rig.StepSeconds(at);
         Assert.Equal(expected, value, 3);
+    }
+
+    [Theory]
+    [InlineData(Ease.Flash)]
+    [InlineData(Ease.InFlash)]
+    [InlineData(Ease.OutFlash)]
+    [InlineData(Ease.InOutFlash)]
+    public void FlashesBlinkThreeTimesAndLandOnTheEnd(Ease ease)
+    {
+        int blinks = 0;
+        bool high = false;
+        for (int i = 0; i <= 1000; i++)
+        {
+            float v = Easing.Evaluate(ease, i / 1000f);
+            Assert.InRange(v, 0f, 1f);
+            if (!high && v > 0.95f) blinks++;
+            high = v > 0.95f || (high && v > 0.05f);
+        }
+        Assert.Equal(3, blinks);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f));
     }
 
     [Fact]

@@ -88,9 +88,13 @@ public class QuickList<TElement> : IQuickList<TElement>
         return element;
     }
 
-    /// <summary>Keeps positions <paramref name="start"/> to <paramref name="end"/> (lowered to the last); returns how many went.</summary>
+    /// <summary>
+    /// Keeps positions <paramref name="start"/> to <paramref name="end"/> (lowered to Count first, so a start past
+    /// the end is refused); returns how many went.
+    /// </summary>
     public virtual int Trim(int start, int end)
     {
+        end = Math.Min(end, Count);
         if (start < 0 || end < start)
         {
             throw new ArgumentOutOfRangeException(start < 0 ? nameof(start) : nameof(end));
@@ -190,15 +194,19 @@ public class QuickList<TElement> : IQuickList<TElement>
         return removed;
     }
 
-    /// <summary>Positions <paramref name="start"/> (raised to 0) to <paramref name="end"/> inclusive that exist.</summary>
+    /// <summary>
+    /// Positions <paramref name="start"/> to <paramref name="end"/> inclusive that exist. The range is clamped
+    /// first (start raised to 0, end lowered to Count) and refused when it is then reversed.
+    /// </summary>
     public virtual TElement[] GetRange(int start, int end)
     {
+        start = Math.Max(start, 0);
+        end = Math.Min(end, Count);
         if (end < start)
         {
             throw new ArgumentOutOfRangeException(nameof(end));
         }
 
-        start = Math.Max(start, 0);
         end = Math.Min(end, Count - 1);
         if (start > end)
         {
@@ -354,8 +362,10 @@ public class QuickList<TElement> : IQuickList<TElement>
         {
             previous.List.Push(element);
         }
-        else if (atTail || atHead)
+        else if ((atTail && anchor.Forward != null) || (atHead && anchor.Backward != null))
         {
+            // The neighbour on that side is full too. With no neighbour at all the split below runs, which
+            // leaves the element alone in a new block as well but then merges small blocks nearby.
             var single = new QuickListNode(new InternalList<TElement>(fill));
             single.List.Push(element);
             Link(single, anchor, after);

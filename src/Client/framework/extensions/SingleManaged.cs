@@ -7,7 +7,7 @@ namespace Kitbay;
 /// One instance per name, made on first request. Dropping a factory keeps an instance already made;
 /// <see cref="Release"/> forgets the instance (without disposing it) so that the next request makes a new one.
 /// </summary>
-public abstract class SingleManaged<TInterface> : Managed<TInterface>, ISingleManaged<TInterface>
+public class SingleManaged<TInterface> : Managed<TInterface>, ISingleManaged<TInterface>
 {
     private readonly Dictionary<string, TInterface> instances = new(StringComparer.Ordinal);
 

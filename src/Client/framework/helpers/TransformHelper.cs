@@ -14,7 +14,7 @@ public static class TransformHelper
     {
         int layer = Layers.NameToLayer(layerName);
         if (layer < 0) return;
-        SetLayer(trans, layer);
+        HelperTool.SetLayerRecursively(layer, trans);
     }
 
     public static void move(this Transform trans, Vector2 screenDelta)
@@ -52,13 +52,25 @@ public static class TransformHelper
         Then(trans.TweenPath(path, duration, PathType.CatmullRom), func);
 
     public static void DOLocalMoveX(this Transform trans, float endValue, float duration, LuaFunction? func) =>
-        Then(Tweens.To(() => trans.LocalPosition.x, v => trans.LocalPosition = new Vector3(v, trans.LocalPosition.y, trans.LocalPosition.z), endValue, duration).SetTarget(trans), func);
+        Then(LocalAxis(trans, 0, endValue, duration, false), func);
 
     public static void DOLocalMoveY(this Transform trans, float endValue, float duration, LuaFunction? func) =>
-        Then(Tweens.To(() => trans.LocalPosition.y, v => trans.LocalPosition = new Vector3(trans.LocalPosition.x, v, trans.LocalPosition.z), endValue, duration).SetTarget(trans), func);
+        Then(LocalAxis(trans, 1, endValue, duration, false), func);
 
     public static void DOLocalMove(this Transform trans, Vector3 endValue, float duration, LuaFunction? func) =>
         Then(trans.TweenLocalMove(endValue, duration), func);
+
+    // The plain forms, reached by calls without a callback: they hand the tween back, and snapping keeps
+    // every step on whole units.
+    public static Tween DOLocalMoveX(this Transform trans, float endValue, float duration, bool snapping = false) =>
+        LocalAxis(trans, 0, endValue, duration, snapping);
+
+    public static Tween DOLocalMoveY(this Transform trans, float endValue, float duration, bool snapping = false) =>
+        LocalAxis(trans, 1, endValue, duration, snapping);
+
+    public static Tween DOLocalMove(this Transform trans, Vector3 endValue, float duration, bool snapping = false) =>
+        Tweens.To(() => trans.LocalPosition, v => trans.LocalPosition = snapping ? new Vector3(MathF.Round(v.x), MathF.Round(v.y), MathF.Round(v.z)) : v,
+            endValue, duration).SetTarget(trans);
 
     /// <summary><paramref name="onComplete"/> runs when the tween ends in any way, a kill included.</summary>
     public static void DoLocalRotate(this Transform trans, Vector3 angle, float duration, System.Action? onComplete)
@@ -123,9 +135,8 @@ public static class TransformHelper
             TDebug.logError("addComponent name is null");
             return null;
         }
-        var type = ComponentType(name);
-        if (type is null) return null;
-        return trans.SceneObject.GetComponent(type) ?? trans.SceneObject.AddComponent(type);
+        // The scene object's own look-up reaches engine types by their module-qualified names too.
+        return trans.SceneObject.addComponent(name);
     }
 
     public static T? find<T>(this Transform trans, string name, bool addComponent = false)
@@ -165,26 +176,17 @@ public static class TransformHelper
         where T : SceneComponent =>
         trans.SceneObject.GetComponent<T>() ?? trans.SceneObject.AddComponent<T>();
 
-    private static void SetLayer(Transform t, int layer)
-    {
-        t.SceneObject.Layer = layer;
-        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i), layer);
-    }
-
-    // The application's own classes first, then any loaded assembly's by full name.
-    private static Type? ComponentType(string name)
-    {
-        var type = typeof(TransformHelper).Assembly.GetType(name) ?? Type.GetType(name);
-        if (type is null)
+    private static Tween LocalAxis(Transform trans, int axis, float endValue, float duration, bool snapping) =>
+        Tweens.To(() => trans.LocalPosition[axis], v =>
         {
-            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                type = a.GetType(name);
-                if (type != null) break;
-            }
-        }
-        return type != null && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
-    }
+            var p = trans.LocalPosition;
+            p[axis] = snapping ? MathF.Round(v) : v;
+            trans.LocalPosition = p;
+        }, endValue, duration).SetTarget(trans);
+
+    // Only component classes: the scripts name them to find or add components.
+    private static Type? ComponentType(string name) =>
+        Kitbay.LoadedTypes.Find(name) is { } type && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
 
     private static void Then(Tween tween, LuaFunction? func)
     {
