@@ -1,3 +1,4 @@
+using System.IO;
 using Engine;
 using Engine.Rendering;
 using Orvella.Tests.Rig;
@@ -42,6 +43,30 @@ public sealed class BlitTests
         px = Graphics.ReadTarget(rt, new RectInt(0, 0, 8, 8));
         Pixels.Near(new Color32(0, 0, 0, 255), px, 8, 3, 0);
         Pixels.Near(new Color32(255, 0, 0, 255), px, 8, 3, 7);
+        rt.Release();
+    }
+
+    // Every stage is built from the file with the shared prelude (and, for image effects, the shared full-screen
+    // stage) in front, so a slip in either shows in every shader at once.
+    [Fact]
+    public void EveryShippedShaderCompilesAndTheCopyDrawsItsSource()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        var tex = new Texture2D(2, 1, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(255, 0, 0, 255), new(0, 255, 0, 255) });
+        tex.Apply();
+        var rt = new RenderTexture(8, 8, 0);
+        foreach (var table in Directory.GetFiles(DesktopRig.ShaderFolder, "*.shader.json"))
+        {
+            Graphics.Blit(tex, rt, new Material(Shader.Find(ShaderCatalog.Read(table).Name)!));
+        }
+        Assert.Empty(rig.Errors);
+
+        Graphics.Blit(tex, rt, new Material(Shader.Find("Hidden/BlitCopy")!));
+        var px = Graphics.ReadTarget(rt, new RectInt(0, 0, 8, 8));
+        Pixels.Near(new Color32(255, 0, 0, 255), px, 8, 1, 4);
+        Pixels.Near(new Color32(0, 255, 0, 255), px, 8, 6, 4);
         rt.Release();
     }
 

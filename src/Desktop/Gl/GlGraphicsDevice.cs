@@ -486,7 +486,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     }
 
     private GlProgram CopyProgram() => _copyProgram ??= new GlProgram(_gl, "copy",
-        GlslSource.Prelude + "in vec2 a_position; in vec2 a_uv; out vec2 v_uv;\nvoid main() { v_uv = a_uv; gl_Position = vec4(a_position, 0.0, 1.0); }\n",
+        GlslSource.Prelude + GlslSource.BlitVertex,
         GlslSource.Prelude + "uniform sampler2D _MainTex; in vec2 v_uv; out vec4 o_color;\nvoid main() { o_color = texture(_MainTex, v_uv); }\n");
 
     private uint TextureHandle(Texture texture)

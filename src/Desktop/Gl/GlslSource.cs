@@ -10,6 +10,7 @@ namespace Orvella.Desktop.Gl;
 /// pass) with "#vertex" and "#fragment" sections. The engine's common uniforms are put in front of
 /// every stage, so a file declares only its own properties. A pass may follow its "#pass" line with
 /// "#cull Front|Back|Off" to cull otherwise than its shader's table says (an outline shell culls its fronts).
+/// "#vertex blit" stands for the full-screen stage that every image effect shares (<see cref="BlitVertex"/>).
 /// </summary>
 public static class GlslSource
 {
@@ -28,6 +29,30 @@ public static class GlslSource
         uniform vec4 _AmbientLight;
         uniform vec4 _Time;
         uniform vec4 _ScreenParams;
+
+        // The forward axis (+z) turned by Euler degrees in the engine's order: z, then x, then y.
+        vec3 turnedForward(vec3 degrees)
+        {
+            vec3 a = radians(degrees);
+            vec3 f = vec3(0.0, 0.0, 1.0);
+            f = vec3(f.x * cos(a.z) - f.y * sin(a.z), f.x * sin(a.z) + f.y * cos(a.z), f.z);
+            f = vec3(f.x, f.y * cos(a.x) - f.z * sin(a.x), f.y * sin(a.x) + f.z * cos(a.x));
+            return vec3(f.x * cos(a.y) + f.z * sin(a.y), f.y, -f.x * sin(a.y) + f.z * cos(a.y));
+        }
+
+        """;
+
+    /// <summary>A quad already in clip space, its texture coordinates passed on as v_uv.</summary>
+    public const string BlitVertex = """
+        in vec2 a_position;
+        in vec2 a_uv;
+        out vec2 v_uv;
+
+        void main()
+        {
+            v_uv = a_uv;
+            gl_Position = vec4(a_position, 0.0, 1.0);
+        }
 
         """;
 
@@ -75,9 +100,9 @@ public static class GlslSource
                     : throw new FormatException($"{file}:{lineNo}: #cull takes Front, Back or Off");
                 continue;
             }
-            if (trimmed == "#vertex")
+            if (trimmed is "#vertex" or "#vertex blit")
             {
-                current = vertex = new StringBuilder();
+                current = vertex = new StringBuilder(trimmed == "#vertex" ? "" : BlitVertex);
                 continue;
             }
             if (trimmed == "#fragment")

@@ -68,13 +68,8 @@ out vec4 o_color;
 vec3 toLight()
 {
     if (_LightSourceDir.w <= 0.0) return normalize(_WorldSpaceLightDir.xyz);
-    // The engine turns z, then x, then y; the light travels along its turned forward.
-    vec3 a = radians(_LightSourceDir.xyz);
-    vec3 f = vec3(0.0, 0.0, 1.0);
-    f = vec3(f.x * cos(a.z) - f.y * sin(a.z), f.x * sin(a.z) + f.y * cos(a.z), f.z);
-    f = vec3(f.x, f.y * cos(a.x) - f.z * sin(a.x), f.y * sin(a.x) + f.z * cos(a.x));
-    f = vec3(f.x * cos(a.y) + f.z * sin(a.y), f.y, -f.x * sin(a.y) + f.z * cos(a.y));
-    return -normalize(f);
+    // The light travels along its turned forward.
+    return -normalize(turnedForward(_LightSourceDir.xyz));
 }
 
 vec4 printed(sampler2D tex, vec4 st, float degrees)

@@ -3,16 +3,7 @@ uniform sampler2D _MainTex;
 uniform vec4 _MainTex_TexelSize;
 uniform vec4 _offsets;
 
-#vertex
-in vec2 a_position;
-in vec2 a_uv;
-out vec2 v_uv;
-
-void main()
-{
-    v_uv = a_uv;
-    gl_Position = vec4(a_position, 0.0, 1.0);
-}
+#vertex blit
 
 #fragment
 in vec2 v_uv;

@@ -21,16 +21,7 @@ uniform float _ComplicatedAmount3;
 uniform float _ComplicatedRadiusInner3;
 uniform float _ComplicatedRadiusOuter3;
 
-#vertex
-in vec2 a_position;
-in vec2 a_uv;
-out vec2 v_uv;
-
-void main()
-{
-    v_uv = a_uv;
-    gl_Position = vec4(a_position, 0.0, 1.0);
-}
+#vertex blit
 
 #fragment
 in vec2 v_uv;

@@ -7,21 +7,8 @@ uniform float _BloomAmount;
 uniform float _BlurAmount;
 uniform float _FadeAmount;
 
-// Every pass shares the one full-screen vertex stage.
-#ifdef VERTEX
-in vec2 a_position;
-in vec2 a_uv;
-out vec2 v_uv;
-
-void main()
-{
-    v_uv = a_uv;
-    gl_Position = vec4(a_position, 0.0, 1.0);
-}
-#endif
-
 #pass bright
-#vertex
+#vertex blit
 #fragment
 in vec2 v_uv;
 out vec4 o_color;
@@ -35,7 +22,7 @@ void main()
 }
 
 #pass blur
-#vertex
+#vertex blit
 #fragment
 in vec2 v_uv;
 out vec4 o_color;
@@ -52,7 +39,7 @@ void main()
 }
 
 #pass mix
-#vertex
+#vertex blit
 #fragment
 in vec2 v_uv;
 out vec4 o_color;

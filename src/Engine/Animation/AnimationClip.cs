@@ -52,9 +52,6 @@ public sealed class AnimationClip : EngineObject
         CurveVersion++;
     }
 
-    public void SetCurve(string path, CurveTarget target, string property, Curve curve) =>
-        AddCurve(ClipCurve.FromCurve(path, target, property, curve));
-
     public void ClearCurves()
     {
         _curves.Clear();

@@ -41,19 +41,6 @@ public sealed partial class Animator : SceneBehaviour
         }
     }
 
-    public int LayerCount => _layers.Length;
-
-    public string GetLayerName(int layer) => _layers[layer].Layer.name;
-
-    public int GetLayerIndex(string layerName)
-    {
-        for (int i = 0; i < _layers.Length; i++)
-        {
-            if (_layers[i].Layer.name == layerName) return i;
-        }
-        return -1;
-    }
-
     /// <summary>The base layer always plays at full weight, whatever it is set to.</summary>
     public float GetLayerWeight(int layer) => layer >= 0 && layer < _layers.Length ? _layers[layer].Weight : 0f;
 
@@ -65,8 +52,6 @@ public sealed partial class Animator : SceneBehaviour
     public void SetInteger(string name, int value) => _ints[name] = value;
 
     public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
-
-    public void SetBool(string name, bool value) => _ints[name] = value ? 1 : 0;
 
     public bool GetBool(string name) => GetInteger(name) != 0;
 
@@ -88,8 +73,6 @@ public sealed partial class Animator : SceneBehaviour
             return (int)h;
         }
     }
-
-    public bool HasState(int layer, int stateHash) => layer >= 0 && layer < _layers.Length && FindState(_layers[layer], stateHash) is not null;
 
     public T? GetBehaviour<T>() where T : StateBehaviour
     {
@@ -133,15 +116,6 @@ public sealed partial class Animator : SceneBehaviour
     public AnimationClip? GetCurrentClip(int layer) =>
         layer >= 0 && layer < _layers.Length && _layers[layer].Current.State is { } s ? controller?.ClipFor(s) : null;
 
-    public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layer)
-    {
-        if (layer < 0 || layer >= _layers.Length) return Array.Empty<AnimatorClipInfo>();
-        var l = _layers[layer];
-        var clip = GetCurrentClip(layer);
-        if (clip is null) return Array.Empty<AnimatorClipInfo>();
-        return new[] { new AnimatorClipInfo(clip, l.InTransition ? 1f - l.FadeProgress : 1f) };
-    }
-
     /// <summary>
     /// Jumps to a state; a normalized time of negative infinity keeps the time of a state already playing
     /// and starts any other from 0. Layer -1 is the first layer that has the state.
@@ -174,14 +148,6 @@ public sealed partial class Animator : SceneBehaviour
     {
         if (!Resolve(stateHash, layer, label, out var l, out var state)) return;
         FadeInLayer(l, state, duration, fixedTimeOffset);
-    }
-
-    /// <summary>Fades with the duration and offset as fractions of the current and target state's lengths.</summary>
-    public void CrossFade(string stateName, float normalizedDuration, int layer = -1, float normalizedTimeOffset = 0f)
-    {
-        if (!Resolve(StringToHash(stateName), layer, stateName, out var l, out var state)) return;
-        float from = l.Current.State is { } c ? LengthOf(c) : 0f;
-        FadeInLayer(l, state, normalizedDuration * from, normalizedTimeOffset * LengthOf(state));
     }
 
     /// <summary>

@@ -53,20 +53,6 @@ public sealed class AnimatorController : RuntimeController
         }
         return null;
     }
-
-    /// <summary>Every distinct clip of the states, by first appearance.</summary>
-    public List<AnimationClip> AllClips()
-    {
-        var clips = new List<AnimationClip>();
-        foreach (var l in layers)
-        {
-            foreach (var s in l.states)
-            {
-                if (s.clip is { } c && !clips.Contains(c)) clips.Add(c);
-            }
-        }
-        return clips;
-    }
 }
 
 /// <summary>A layer: its states, the state it starts in, its weight and the paths it may move.</summary>

@@ -22,8 +22,6 @@ public readonly struct AnimatorStateInfo
     public readonly float speed;
     public readonly bool loop;
 
-    public int nameHash => fullPathHash;
-
     /// <summary>True for the state's short name or its "Layer.State" full name.</summary>
     public bool IsName(string name) => Animator.StringToHash(name) is var h && (h == shortNameHash || h == fullPathHash);
 

@@ -20,8 +20,6 @@ public sealed class CameraPathAnimator : SceneBehaviour
 
     public bool isPlaying { get; private set; }
 
-    public bool isReversed => _reversed;
-
     /// <summary>Where the object is, normalised by distance (0 to 1); setting it moves the object there.</summary>
     public float percentage
     {

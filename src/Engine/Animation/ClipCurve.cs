@@ -65,24 +65,6 @@ public sealed class ClipCurve
         _outTangents = outTangents is null ? null : (float[])outTangents.Clone();
     }
 
-    /// <summary>A single-value curve from an engine curve's keys (Hermite, tangents as given).</summary>
-    public static ClipCurve FromCurve(string path, CurveTarget target, string property, Curve curve)
-    {
-        var keys = curve.Keys;
-        var t = new float[keys.Length];
-        var v = new float[keys.Length];
-        var i = new float[keys.Length];
-        var o = new float[keys.Length];
-        for (int k = 0; k < keys.Length; k++)
-        {
-            t[k] = keys[k].time;
-            v[k] = keys[k].value;
-            i[k] = keys[k].inTangent;
-            o[k] = keys[k].outTangent;
-        }
-        return new ClipCurve(path, target, property, CurveInterpolation.Cubic, t, v, i, o);
-    }
-
     /// <summary>A constant or stepped single value, the usual form of active flags.</summary>
     public static ClipCurve Steps(string path, CurveTarget target, string property, float[] times, float[] values) =>
         new(path, target, property, CurveInterpolation.Step, times, values);
@@ -93,7 +75,6 @@ public sealed class ClipCurve
     public CurveInterpolation Interpolation { get; }
     public int Width { get; }
     public float Duration => _times[^1];
-    public int KeyCount => _times.Length;
 
     public static int WidthOf(CurveTarget target) => target switch
     {

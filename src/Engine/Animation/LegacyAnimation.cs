@@ -26,16 +26,12 @@ public sealed class LegacyAnimation : SceneBehaviour
     /// <summary>Seconds into the clip being played.</summary>
     public float time => _time;
 
-    public int GetClipCount() => _clips.Count;
-
     public void AddClip(AnimationClip clip, string name)
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentException.ThrowIfNullOrEmpty(name);
         _clips[name] = clip;
     }
-
-    public void RemoveClip(string name) => _clips.Remove(name);
 
     public AnimationClip? GetClip(string name) => name is not null && _clips.TryGetValue(name, out var c) ? c : null;
 

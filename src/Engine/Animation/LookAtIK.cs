@@ -41,8 +41,6 @@ public sealed class LookAtIK : SceneBehaviour, IPostAnimation
     public Transform?[] spine = Array.Empty<Transform?>();
     public LookAtSolver solver = new();
 
-    public LookAtSolver GetIKSolver() => solver;
-
     private void OnEnable() => AnimationSystem.AddPost(this);
 
     private void OnDisable() => AnimationSystem.RemovePost(this);

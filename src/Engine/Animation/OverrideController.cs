@@ -51,8 +51,6 @@ public sealed class OverrideController : RuntimeController
         set => this[original.Name] = value;
     }
 
-    public int OverridesCount => _overrides.Count;
-
     public override AnimationClip? ClipFor(AnimatorState state)
     {
         var original = _base?.ClipFor(state);

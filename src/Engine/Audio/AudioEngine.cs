@@ -49,16 +49,6 @@ public static class AudioEngine
     /// <summary>Master gain, 0 to 1.</summary>
     public static float Volume { get; set; } = 1f;
 
-    public static IReadOnlyList<string> LoadedBanks
-    {
-        get
-        {
-            var names = new List<string>();
-            foreach (var b in Banks) names.Add(b.Bank.Name);
-            return names;
-        }
-    }
-
     public static int PlayingCount => Voices.Count;
 
     /// <summary>Adds a place to look for banks ("&lt;name&gt;.json"); the newest is asked first.</summary>
@@ -152,13 +142,6 @@ public static class AudioEngine
         if (voice.Clip is null || voice.Clip.Frames == 0) Finish(voice, stopped: false);
         else Voices.Add(voice);
         return id;
-    }
-
-    public static void StopPlayingId(uint id)
-    {
-        foreach (var v in Voices)
-            if (v.Id == id) Finish(v, stopped: true);
-        Voices.RemoveAll(static v => v.Finished);
     }
 
     /// <summary>Stops every sound of an emitter, or every sound when it is null.</summary>

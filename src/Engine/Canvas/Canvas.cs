@@ -25,7 +25,6 @@ public class Canvas : SceneBehaviour
     private readonly List<CanvasBatch> spareBatches = new();
     private List<DrawItem> items = new();
     private List<DrawItem> previous = new();
-    private readonly List<Vector3> scratch = new();
 
     public RectTransform RectTransform => (RectTransform)Transform;
 

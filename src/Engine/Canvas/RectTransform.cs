@@ -110,27 +110,6 @@ public class RectTransform : Transform
         SizeDelta = d;
     }
 
-    /// <summary>Places the rectangle at an inset from one parent edge (0 left, 1 right, 2 bottom, 3 top), anchors on that edge.</summary>
-    public void SetInsetAndSizeFromParentEdge(int edge, float inset, float size)
-    {
-        var axis = edge >= 2 ? 1 : 0;
-        var far = edge == 1 || edge == 3;
-        var amin = anchorMin;
-        var amax = anchorMax;
-        amin[axis] = far ? 1f : 0f;
-        amax[axis] = far ? 1f : 0f;
-        anchorMin = amin;
-        anchorMax = amax;
-        var d = sizeDelta;
-        d[axis] = size;
-        sizeDelta = d;
-        Adopt();
-        var a = anchoredPosition;
-        a[axis] = far ? -inset - size * (1f - pivot[axis]) : inset + size * pivot[axis];
-        anchoredPosition = a;
-        WriteLocal();
-    }
-
     /// <summary>The four corners in world space: bottom left, top left, top right, bottom right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

@@ -45,6 +45,4 @@ public sealed class SpriteAtlas : EngineObject
         made[name] = sprite;
         return sprite;
     }
-
-    public Sprite[] GetSprites() => sprites.ConvertAll(s => GetSprite(s.name)!).FindAll(s => s is not null).ToArray();
 }

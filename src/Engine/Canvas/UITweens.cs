@@ -31,13 +31,6 @@ public static class UITweens
         return t;
     }
 
-    public static ValueTween<Vector2> TweenSize(this RectTransform rt, Vector2 to, float duration)
-    {
-        var t = Engine.Tweens.To(() => rt.SizeDelta, s => rt.SizeDelta = s, to, duration);
-        t.SetTarget(rt);
-        return t;
-    }
-
     public static ValueTween<float> TweenFill(this Image image, float to, float duration)
     {
         var t = Engine.Tweens.To(() => image.FillAmount, f => image.FillAmount = f, to, duration);

@@ -9,7 +9,6 @@ public sealed class VertexHelper
     private readonly List<int> indices = new();
 
     public int CurrentVertCount => vertices.Count;
-    public int CurrentIndexCount => indices.Count;
     public IReadOnlyList<UIVertex> Vertices => vertices;
     public IReadOnlyList<int> Indices => indices;
 

@@ -7,7 +7,6 @@ public class VideoImage : RawImage
 {
     public VideoPlayer? player;
     private IUITexture? defaultTexture;
-    private IUITexture? lastShown;
     private int lastVersion = -1;
 
     public IUITexture? DefaultTexture
@@ -20,13 +19,9 @@ public class VideoImage : RawImage
         }
     }
 
-    /// <summary>The texture shown at the last refresh.</summary>
-    public IUITexture? LastShownTexture => lastShown;
-
     public void ClearTextures()
     {
         defaultTexture = null;
-        lastShown = null;
         Texture = null;
     }
 
@@ -37,14 +32,10 @@ public class VideoImage : RawImage
         var frame = player is not null && !player.IsDestroyed ? player.Texture : null;
         var show = frame ?? defaultTexture;
         if (!ReferenceEquals(show, Texture)) Texture = show;
-        if (show is not null)
+        if (show is not null && show.Version != lastVersion)
         {
-            lastShown = show;
-            if (show.Version != lastVersion)
-            {
-                lastVersion = show.Version;
-                SetVerticesDirty();
-            }
+            lastVersion = show.Version;
+            SetVerticesDirty();
         }
     }
 }

@@ -68,17 +68,6 @@ public abstract class GraphNode : EngineObject
 
     public NodePort? GetInputPort(string name) => GetPort(name) is { IsOutput: false } p ? p : null;
 
-    /// <summary>Adds an authored port (a numbered output, say); an existing name is returned as it is.</summary>
-    public NodePort AddPort(string name, bool isOutput)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (Built.TryGetValue(name, out var existing)) return existing;
-        ports.Add(new NodePortInfo(name, isOutput));
-        var p = new NodePort(this, name, isOutput);
-        Built[name] = p;
-        return p;
-    }
-
     /// <summary>The fixed ports of this node kind.</summary>
     protected virtual IEnumerable<NodePortInfo> DeclarePorts() => Array.Empty<NodePortInfo>();
 

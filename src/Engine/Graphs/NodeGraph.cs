@@ -52,8 +52,6 @@ public class NodeGraph : EngineObject
         }
     }
 
-    public IReadOnlyList<NodeConnection> ConnectionList => connections;
-
     /// <summary>The node with that id, or null.</summary>
     public GraphNode? FindNode(string id)
     {

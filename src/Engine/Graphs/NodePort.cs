@@ -22,8 +22,6 @@ public sealed class NodePort
 
     public bool IsConnected => connections.Count > 0;
 
-    public int ConnectionCount => connections.Count;
-
     /// <summary>The ports at the other ends, in connection order.</summary>
     public IReadOnlyList<NodePort> Connections => connections;
 

@@ -90,6 +90,5 @@ public sealed class GuiSkin
         Alignment = TextAnchor.UpperCenter,
         Padding = new GuiOffset(8, 8, 30, 8),
     };
-    public GuiStyle ScrollView = new();
     public GuiStyle HorizontalScrollbar = new() { FixedHeight = 12, BackgroundColor = new Color(0.3f, 0.3f, 0.33f, 0.8f) };
 }

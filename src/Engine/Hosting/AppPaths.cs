@@ -5,7 +5,7 @@ namespace Engine;
 
 /// <summary>
 /// Where the app keeps things, set once per run (no trailing separator): the data path, the persistent data path,
-/// the streaming assets path (the package folder) and a temporary cache. Package URLs of the form
+/// the streaming assets path (the package folder). Package URLs of the form
 /// "jar:file://…!/assets/…" reach the package folder.
 /// </summary>
 public static class AppPaths
@@ -13,7 +13,6 @@ public static class AppPaths
     private static string data = string.Empty;
     private static string persistent = string.Empty;
     private static string streaming = string.Empty;
-    private static string temporary = string.Empty;
 
     static AppPaths()
     {
@@ -28,22 +27,16 @@ public static class AppPaths
     /// <summary>The package folder.</summary>
     public static string StreamingAssetsPath => streaming;
 
-    public static string TemporaryCachePath => temporary;
-
     /// <summary>The package folder as the phone names it, for code that builds URLs from it.</summary>
     public static string StreamingAssetsUrl => "jar:file://" + streaming + "!/assets";
 
     /// <summary>Sets the paths for this run; a null leaves that path as it is. Folders are made as needed.</summary>
-    public static void Configure(string? package = null, string? persistentData = null, string? temporaryCache = null, string? dataPath = null)
+    public static void Configure(string? package = null, string? persistentData = null, string? dataPath = null)
     {
         if (package is not null) streaming = Clean(package);
         if (persistentData is not null) persistent = Clean(persistentData);
-        if (temporaryCache is not null) temporary = Clean(temporaryCache);
         if (dataPath is not null) data = Clean(dataPath);
-        foreach (var folder in new[] { persistent, temporary })
-        {
-            if (folder.Length > 0) Directory.CreateDirectory(folder);
-        }
+        if (persistent.Length > 0) Directory.CreateDirectory(persistent);
     }
 
     /// <summary>
@@ -79,6 +72,5 @@ public static class AppPaths
         data = Clean(AppContext.BaseDirectory);
         persistent = Clean(Path.Combine(home, "orvella"));
         streaming = Clean(Path.Combine(AppContext.BaseDirectory, "package"));
-        temporary = Clean(Path.Combine(Path.GetTempPath(), "orvella-cache"));
     }
 }

@@ -37,7 +37,6 @@ public static class Input
     private static Vector2 mouseLast;
     private static Vector2 scroll;
     private static string inputString = string.Empty;
-    private static bool anyKeyDown;
 
     static Input() => EngineStatics.Register(Reset);
 
@@ -48,26 +47,11 @@ public static class Input
 
     public static Vector2 MouseScrollDelta => scroll;
 
-    public static bool MousePresent => true;
-
-    public static bool TouchSupported => true;
-
     public static bool MultiTouchEnabled { get; set; } = true;
 
     public static int TouchCount => touchCount;
 
     public static string InputString => inputString;
-
-    public static bool AnyKey
-    {
-        get
-        {
-            foreach (var held in KeysHeld) if (held) return true;
-            return ButtonsHeld[0] || ButtonsHeld[1] || ButtonsHeld[2];
-        }
-    }
-
-    public static bool AnyKeyDown => anyKeyDown;
 
     public static Gyroscope Gyro { get; } = new();
 
@@ -106,7 +90,6 @@ public static class Input
         Array.Clear(ButtonsDown);
         Array.Clear(ButtonsUp);
         scroll = Vector2.Zero;
-        anyKeyDown = false;
         Typed.Clear();
         mouseLast = mouse;
 
@@ -151,15 +134,8 @@ public static class Input
                     if (ButtonsDown[e.Code] || ButtonsUp[e.Code]) return false;
                     if (ButtonsHeld[e.Code] == down) return true;
                     ButtonsHeld[e.Code] = down;
-                    if (down)
-                    {
-                        ButtonsDown[e.Code] = true;
-                        anyKeyDown = true;
-                    }
-                    else
-                    {
-                        ButtonsUp[e.Code] = true;
-                    }
+                    if (down) ButtonsDown[e.Code] = true;
+                    else ButtonsUp[e.Code] = true;
                     return true;
                 }
             case InputEventKind.KeyDown:
@@ -170,15 +146,8 @@ public static class Input
                     if (KeysDown[e.Code] || KeysUp[e.Code]) return false;
                     if (KeysHeld[e.Code] == down) return true;
                     KeysHeld[e.Code] = down;
-                    if (down)
-                    {
-                        KeysDown[e.Code] = true;
-                        anyKeyDown = true;
-                    }
-                    else
-                    {
-                        KeysUp[e.Code] = true;
-                    }
+                    if (down) KeysDown[e.Code] = true;
+                    else KeysUp[e.Code] = true;
                     ChangedKeys.Add(e.Code);
                     return true;
                 }
@@ -279,7 +248,6 @@ public static class Input
         mirrorActive = false;
         mouse = mouseLast = scroll = Vector2.Zero;
         inputString = string.Empty;
-        anyKeyDown = false;
         ScreenSize = new Vector2(1138f, 640f);
         MultiTouchEnabled = true;
         Gyro.Reset();

@@ -63,10 +63,6 @@ public struct Bounds : IEquatable<Bounds>
         return a.x <= d.x && b.x >= c.x && a.y <= d.y && b.y >= c.y && a.z <= d.z && b.z >= c.z;
     }
 
-    public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Min(Vector3.Max(point, Min), Max);
-
-    public readonly float SqrDistance(Vector3 point) => (ClosestPoint(point) - point).SqrMagnitude;
-
     /// <summary>Slab test; distance is along the ray's direction, 0 when the origin is inside.</summary>
     public readonly bool IntersectRay(Ray ray, out float distance)
     {

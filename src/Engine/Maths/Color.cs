@@ -29,9 +29,6 @@ public struct Color : IEquatable<Color>, IFormattable
     public static Color Blue => new(0f, 0f, 1f, 1f);
     public static Color White => new(1f, 1f, 1f, 1f);
     public static Color Black => new(0f, 0f, 0f, 1f);
-    public static Color Yellow => new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static Color Cyan => new(0f, 1f, 1f, 1f);
-    public static Color Magenta => new(1f, 0f, 1f, 1f);
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
     public static Color Grey => Gray;
     public static Color Clear => new(0f, 0f, 0f, 0f);
@@ -59,10 +56,7 @@ public struct Color : IEquatable<Color>, IFormattable
         }
     }
 
-    public readonly float Grayscale => 0.299f * r + 0.587f * g + 0.114f * b;
-    public readonly float MaxColorComponent => MathF.Max(MathF.Max(r, g), b);
     public readonly Color Linear => new(Mathf.GammaToLinearSpace(r), Mathf.GammaToLinearSpace(g), Mathf.GammaToLinearSpace(b), a);
-    public readonly Color Gamma => new(Mathf.LinearToGammaSpace(r), Mathf.LinearToGammaSpace(g), Mathf.LinearToGammaSpace(b), a);
 
     public static Color Lerp(Color x, Color y, float t) => LerpUnclamped(x, y, Mathf.Clamp01(t));
     public static Color LerpUnclamped(Color x, Color y, float t) =>
@@ -87,25 +81,6 @@ public struct Color : IEquatable<Color>, IFormattable
             4 => new Color(t, p, v),
             _ => new Color(v, p, q),
         };
-    }
-
-    public static void RGBToHSV(Color c, out float h, out float s, out float v)
-    {
-        var max = c.MaxColorComponent;
-        var min = MathF.Min(MathF.Min(c.r, c.g), c.b);
-        var delta = max - min;
-        v = max;
-        s = max > 0f ? delta / max : 0f;
-        if (delta <= 0f)
-        {
-            h = 0f;
-            return;
-        }
-        if (max == c.r) h = (c.g - c.b) / delta;
-        else if (max == c.g) h = 2f + (c.b - c.r) / delta;
-        else h = 4f + (c.r - c.g) / delta;
-        h /= 6f;
-        if (h < 0f) h += 1f;
     }
 
     /// <summary>Parses "#RGB", "#RRGGBB" or "#RRGGBBAA" (the hash is optional).</summary>

@@ -31,9 +31,6 @@ public struct Color32 : IEquatable<Color32>
 
     private static byte ToByte(float f) => (byte)MathF.Round(Mathf.Clamp01(f) * 255f);
 
-    public readonly string ToHex() => r.ToString("X2", CultureInfo.InvariantCulture) + g.ToString("X2", CultureInfo.InvariantCulture) +
-        b.ToString("X2", CultureInfo.InvariantCulture) + a.ToString("X2", CultureInfo.InvariantCulture);
-
     public readonly bool Equals(Color32 other) => r == other.r && g == other.g && b == other.b && a == other.a;
     public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
     public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);

@@ -42,9 +42,6 @@ public sealed class Curve
         return new Curve(new Keyframe(timeStart, valueStart, 0f, slope), new Keyframe(timeEnd, valueEnd, slope, 0f));
     }
 
-    public static Curve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd) =>
-        new(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
-
     public Keyframe[] Keys
     {
         get => (Keyframe[])keys.Clone();

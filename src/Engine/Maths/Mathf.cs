@@ -49,12 +49,8 @@ public static class Mathf
     }
 
     public static float Floor(float f) => MathF.Floor(f);
-    public static float Ceil(float f) => MathF.Ceiling(f);
     /// <summary>Rounds half to even, like the platform's default rounding.</summary>
     public static float Round(float f) => MathF.Round(f);
-    public static int FloorToInt(float f) => (int)MathF.Floor(f);
-    public static int CeilToInt(float f) => (int)MathF.Ceiling(f);
-    public static int RoundToInt(float f) => (int)MathF.Round(f);
     /// <summary>1 for zero and positive values, -1 for negative ones.</summary>
     public static float Sign(float f) => f >= 0f ? 1f : -1f;
 
@@ -90,13 +86,6 @@ public static class Mathf
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + Sign(target - current) * maxDelta;
 
-    public static float MoveTowardsAngle(float current, float target, float maxDelta)
-    {
-        var delta = DeltaAngle(current, target);
-        if (-maxDelta < delta && delta < maxDelta) return target;
-        return MoveTowards(current, current + delta, maxDelta);
-    }
-
     /// <summary>The shortest signed difference between two angles in degrees, in [-180, 180].</summary>
     public static float DeltaAngle(float current, float target)
     {
@@ -111,13 +100,6 @@ public static class Mathf
     {
         t = Repeat(t, length * 2f);
         return length - MathF.Abs(t - length);
-    }
-
-    public static float SmoothStep(float from, float to, float t)
-    {
-        t = Clamp01(t);
-        t = -2f * t * t * t + 3f * t * t;
-        return to * t + from * (1f - t);
     }
 
     public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime,
@@ -150,32 +132,8 @@ public static class Mathf
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
 
-    public static bool IsPowerOfTwo(int value) => value > 0 && (value & (value - 1)) == 0;
-
-    public static int NextPowerOfTwo(int value)
-    {
-        if (value <= 1) return 1;
-        value--;
-        value |= value >> 1;
-        value |= value >> 2;
-        value |= value >> 4;
-        value |= value >> 8;
-        value |= value >> 16;
-        return value + 1;
-    }
-
-    public static int ClosestPowerOfTwo(int value)
-    {
-        var next = NextPowerOfTwo(value);
-        var prev = next >> 1;
-        return prev > 0 && value - prev < next - value ? prev : next;
-    }
-
     public static float GammaToLinearSpace(float value) =>
         value <= 0.04045f ? value / 12.92f : MathF.Pow((value + 0.055f) / 1.055f, 2.4f);
-
-    public static float LinearToGammaSpace(float value) =>
-        value <= 0.0031308f ? value * 12.92f : 1.055f * MathF.Pow(value, 1f / 2.4f) - 0.055f;
 
     /// <summary>Smooth 2D gradient noise in [0, 1].</summary>
     public static float PerlinNoise(float x, float y) => Noise.Perlin(x, y);

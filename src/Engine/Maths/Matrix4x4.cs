@@ -80,22 +80,6 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     public readonly Vector4 GetColumn(int i) => new(this[0, i], this[1, i], this[2, i], this[3, i]);
     public readonly Vector4 GetRow(int i) => new(this[i, 0], this[i, 1], this[i, 2], this[i, 3]);
 
-    public void SetColumn(int i, Vector4 v)
-    {
-        this[0, i] = v.x;
-        this[1, i] = v.y;
-        this[2, i] = v.z;
-        this[3, i] = v.w;
-    }
-
-    public void SetRow(int i, Vector4 v)
-    {
-        this[i, 0] = v.x;
-        this[i, 1] = v.y;
-        this[i, 2] = v.z;
-        this[i, 3] = v.w;
-    }
-
     public readonly Vector3 GetPosition() => new(m03, m13, m23);
 
     public readonly Vector3 LossyScale => new(
@@ -111,8 +95,6 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
                 new Vector3(m00, m10, m20) / s.x, new Vector3(m01, m11, m21) / s.y, new Vector3(m02, m12, m22) / s.z);
         }
     }
-
-    public readonly bool IsIdentity => this == Identity;
 
     public static Matrix4x4 Translate(Vector3 v)
     {

@@ -77,15 +77,6 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(h));
     }
 
-    public readonly void ToAngleAxis(out float degrees, out Vector3 axis)
-    {
-        var q = Normalize(this);
-        if (q.w < 0f) q = new Quaternion(-q.x, -q.y, -q.z, -q.w);
-        degrees = 2f * MathF.Acos(Mathf.Clamp(q.w, -1f, 1f)) * Mathf.Rad2Deg;
-        var s = MathF.Sqrt(MathF.Max(0f, 1f - q.w * q.w));
-        axis = s < 1e-6f ? Vector3.Right : new Vector3(q.x / s, q.y / s, q.z / s);
-    }
-
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.Up);
 
     /// <summary>A rotation whose +z points along forward and whose +y leans towards up.</summary>

@@ -118,15 +118,6 @@ public struct Rect : IEquatable<Rect>
 
     public readonly bool Contains(Vector3 point) => Contains(new Vector2(point.x, point.y));
 
-    public readonly bool Overlaps(Rect other) =>
-        other.XMax > XMin && other.XMin < XMax && other.YMax > YMin && other.YMin < YMax;
-
-    public static Vector2 NormalizedToPoint(Rect rect, Vector2 normalized) =>
-        new(Mathf.Lerp(rect.x, rect.XMax, normalized.x), Mathf.Lerp(rect.y, rect.YMax, normalized.y));
-
-    public static Vector2 PointToNormalized(Rect rect, Vector2 point) =>
-        new(Mathf.InverseLerp(rect.x, rect.XMax, point.x), Mathf.InverseLerp(rect.y, rect.YMax, point.y));
-
     public readonly bool Equals(Rect other) =>
         x.Equals(other.x) && y.Equals(other.y) && width.Equals(other.width) && height.Equals(other.height);
     public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);

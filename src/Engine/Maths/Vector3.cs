@@ -95,8 +95,6 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return sqr < float.Epsilon ? Zero : onNormal * (Dot(v, onNormal) / sqr);
     }
 
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal) => v - Project(v, planeNormal);
-
     /// <summary>Unsigned angle in degrees.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

@@ -13,8 +13,6 @@ internal static class BehaviourRunner
 
     static BehaviourRunner() => EngineStatics.Register(Reset);
 
-    public static int UpdateCount => Updates.Count;
-
     public static void OnLive(SceneBehaviour b)
     {
         if (!b.Started)

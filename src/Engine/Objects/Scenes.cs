@@ -47,15 +47,6 @@ public static class Scenes
     /// <summary>Where loaded templates live, asleep and invisible to finds; never unloaded by scene loads.</summary>
     internal static Scene Templates => templates ??= new Scene("Templates", -1);
 
-    /// <summary>Scene names in build order; a scene's build index is its place here.</summary>
-    public static IReadOnlyList<string> BuildList => Build;
-
-    public static void SetBuildList(IEnumerable<string> names)
-    {
-        Build.Clear();
-        Build.AddRange(names);
-    }
-
     public static int BuildIndexOf(string name) => Build.IndexOf(name);
 
     public static Scene? GetByName(string name)
@@ -66,8 +57,6 @@ public static class Scenes
         }
         return null;
     }
-
-    public static Scene GetAt(int index) => LoadedScenes[index];
 
     /// <summary>
     /// Makes an empty scene to be filled. Single mode unloads the others first and makes it active.

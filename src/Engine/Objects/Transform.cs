@@ -161,19 +161,6 @@ public class Transform : SceneComponent, IEnumerable<Transform>
         return children[index];
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
-    {
-        localPosition = position;
-        localRotation = Quaternion.Normalize(rotation);
-        Changed();
-    }
-
     /// <summary>
     /// Moves under a new parent (null: a root of the object's scene), last among its siblings. With
     /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.
@@ -279,15 +266,9 @@ public class Transform : SceneComponent, IEnumerable<Transform>
         return false;
     }
 
-    public void DetachChildren()
-    {
-        foreach (var c in children.ToArray()) c.SetParent(null, true);
-    }
-
     public Vector3 TransformPoint(Vector3 p) => LocalToWorldMatrix.MultiplyPoint3x4(p);
     public Vector3 InverseTransformPoint(Vector3 p) => WorldToLocalMatrix.MultiplyPoint3x4(p);
     public Vector3 TransformDirection(Vector3 d) => Rotation * d;
-    public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(Rotation) * d;
     public Vector3 TransformVector(Vector3 v) => LocalToWorldMatrix.MultiplyVector(v);
     public Vector3 InverseTransformVector(Vector3 v) => WorldToLocalMatrix.MultiplyVector(v);
 
@@ -309,13 +290,6 @@ public class Transform : SceneComponent, IEnumerable<Transform>
     {
         if (relativeTo == TransformSpace.Self) LocalRotation = localRotation * Quaternion.AngleAxis(degrees, axis);
         else Rotation = Quaternion.AngleAxis(degrees, axis) * Rotation;
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var turn = Quaternion.AngleAxis(degrees, axis);
-        Position = point + turn * (Position - point);
-        Rotation = turn * Rotation;
     }
 
     public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.Up);

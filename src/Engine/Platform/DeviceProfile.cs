@@ -13,8 +13,6 @@ public static class DeviceProfile
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
-    public static bool IsEditor => Platform is RuntimePlatform.LinuxEditor or RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
-
     public static string DeviceModel => AppSettings.GetString("device.model", "Orvella Phone X1");
 
     public static string DeviceName => AppSettings.GetString("device.name", "orvella-phone");
@@ -31,8 +29,6 @@ public static class DeviceProfile
 
     public static int GraphicsMemorySize => AppSettings.GetInt("device.graphicsMemoryMb", 2048);
 
-    public static int ProcessorCount => AppSettings.GetInt("device.processors", 8);
-
     public static int ProcessorFrequency => AppSettings.GetInt("device.processorMhz", 2400);
 
     public static string ProcessorType => AppSettings.GetString("device.processorType", "ARMv7 VFPv3 NEON");
@@ -44,9 +40,5 @@ public static class DeviceProfile
 
     public static string GraphicsDeviceType => AppSettings.GetString("device.graphicsType", "OpenGLES3");
 
-    public static int GraphicsShaderLevel => AppSettings.GetInt("device.shaderLevel", 50);
-
     public static float Dpi => AppSettings.GetFloat("device.dpi", 420f);
-
-    public static float BatteryLevel => AppSettings.GetFloat("device.battery", 0.8f);
 }

@@ -39,15 +39,6 @@ public static class Preferences
         lock (Gate) dirty |= Values().Remove(key);
     }
 
-    public static void DeleteAll()
-    {
-        lock (Gate)
-        {
-            Values().Clear();
-            dirty = true;
-        }
-    }
-
     public static string GetString(string key, string fallback = "")
     {
         lock (Gate) return Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : fallback;
@@ -126,5 +117,4 @@ public static class Preferences
         }
         return values;
     }
-
 }

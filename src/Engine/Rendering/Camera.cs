@@ -127,7 +127,6 @@ public sealed class Camera : SceneBehaviour
     /// <summary>The camera drawing right now (inside effects and renderer callbacks), else null.</summary>
     public static Camera? Current { get; internal set; }
 
-    public static IReadOnlyList<Camera> AllCameras => EnabledCameras;
     public static int AllCamerasCount => EnabledCameras.Count;
 
     public int TargetWidth => TargetTexture?.Width ?? Screen.Width;
@@ -144,9 +143,6 @@ public sealed class Camera : SceneBehaviour
         }
     }
 
-    public int PixelWidth => (int)MathF.Round(PixelRect.width);
-    public int PixelHeight => (int)MathF.Round(PixelRect.height);
-
     public float Aspect
     {
         get
@@ -160,8 +156,6 @@ public sealed class Camera : SceneBehaviour
         }
         set => _aspect = value;
     }
-
-    public void ResetAspect() => _aspect = null;
 
     /// <summary>World to camera space. Camera space looks down -z, as the projection expects.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -194,8 +188,6 @@ public sealed class Camera : SceneBehaviour
         }
         set => _projection = value;
     }
-
-    public void ResetProjectionMatrix() => _projection = null;
 
     public Vector3 WorldToViewportPoint(Vector3 position)
     {
@@ -232,9 +224,6 @@ public sealed class Camera : SceneBehaviour
     public Ray ScreenPointToRay(Vector3 s) => ViewportPointToRay(ScreenToViewportPoint(s));
 
     public Ray ScreenPointToRay(Vector2 s) => ScreenPointToRay(new Vector3(s.x, s.y, 0f));
-
-    /// <summary>World to clip space.</summary>
-    public Matrix4x4 ViewProjection => ProjectionMatrix * WorldToCameraMatrix;
 
     /// <summary>The world point at the viewport point, z world units in front of the camera.</summary>
     public Vector3 ViewportToWorldPoint(Vector3 v)

@@ -170,9 +170,6 @@ public sealed class HeadlessGraphicsDevice : IGraphicsDevice
 
     public void EndFrame() => GraphicsObject.FreeReleased();
 
-    /// <summary>The screen buffer's pixels, rows bottom first.</summary>
-    public IReadOnlyList<Color> ScreenPixels => _screen.Pixels;
-
     /// <summary>The screen buffer as RGBA bytes, rows bottom first (for screenshots without a window).</summary>
     public byte[] ReadScreen()
     {

@@ -62,20 +62,6 @@ public sealed class Material : EngineObject, IMaterialProperties
         set => SetTexture(MainTexId, value);
     }
 
-    public Vector2 MainTextureScale
-    {
-        get => GetTextureScale("_MainTex");
-        set => SetTextureScale("_MainTex", value);
-    }
-
-    public Vector2 MainTextureOffset
-    {
-        get => GetTextureOffset("_MainTex");
-        set => SetTextureOffset("_MainTex", value);
-    }
-
-    public IReadOnlyCollection<string> ShaderKeywords => _keywords;
-
     private void Set(int id, MaterialValue v)
     {
         _values[id] = v;
@@ -105,7 +91,6 @@ public sealed class Material : EngineObject, IMaterialProperties
     public Vector4 GetVector(int id) => Resolve(id).Vector;
     public Texture? GetTexture(string property) => GetTexture(Shader.PropertyToID(property));
     public Texture? GetTexture(int id) => Resolve(id).Texture;
-    public Matrix4x4 GetMatrix(string property) => Resolve(Shader.PropertyToID(property)).Matrix;
 
     public void SetTextureScale(string property, Vector2 scale)
     {
@@ -123,12 +108,6 @@ public sealed class Material : EngineObject, IMaterialProperties
     {
         var st = GetVector(property + "_ST");
         return new Vector2(st.x, st.y);
-    }
-
-    public Vector2 GetTextureOffset(string property)
-    {
-        var st = GetVector(property + "_ST");
-        return new Vector2(st.z, st.w);
     }
 
     /// <summary>True when the material holds the value or its shader declares it.</summary>
@@ -205,7 +184,4 @@ public sealed class Material : EngineObject, IMaterialProperties
             Set(id, a with { Vector = new Vector4(va.x + (vb.x - va.x) * t, va.y + (vb.y - va.y) * t, va.z + (vb.z - va.z) * t, va.w + (vb.w - va.w) * t) });
         }
     }
-
-    /// <summary>The ids this material holds values for, for devices and tools.</summary>
-    public IEnumerable<int> OwnPropertyIds => _values.Keys;
 }

@@ -201,26 +201,6 @@ public sealed class Mesh : GraphicsObject
 
     public void SetTriangles(List<int> triangles, int submesh) => SetTriangles(triangles.ToArray(), submesh);
 
-    public void SetIndices(int[] indices, int submesh) => SetTriangles(indices, submesh);
-
-    public void SetVertices(List<Vector3> v) => Vertices = v.ToArray();
-    public void SetNormals(List<Vector3> v) => Normals = v.ToArray();
-    public void SetUVs(int channel, List<Vector2> v)
-    {
-        if (channel == 0)
-        {
-            Uv = v.ToArray();
-        }
-        else if (channel == 1)
-        {
-            Uv2 = v.ToArray();
-        }
-        else
-        {
-            throw new ArgumentOutOfRangeException(nameof(channel), $"mesh '{Name}' keeps uv channels 0 and 1");
-        }
-    }
-
     private int[] SubMesh(int index) =>
         index >= 0 && index < _subMeshes.Count
             ? _subMeshes[index]
@@ -339,39 +319,6 @@ public sealed class Mesh : GraphicsObject
     public int GetBlendShapeIndex(string shapeName) => _blendShapes.FindIndex(s => s.Name == shapeName);
 
     public int GetBlendShapeFrameCount(int index) => _blendShapes[index].Frames.Count;
-
-    public float GetBlendShapeFrameWeight(int shape, int frame) => _blendShapes[shape].Frames[frame].Weight;
-
-    public void GetBlendShapeFrameVertices(int shape, int frame, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
-    {
-        var f = _blendShapes[shape].Frames[frame];
-        Array.Copy(f.DeltaVertices, deltaVertices, f.DeltaVertices.Length);
-        if (deltaNormals != null && f.DeltaNormals != null)
-        {
-            Array.Copy(f.DeltaNormals, deltaNormals, f.DeltaNormals.Length);
-        }
-        if (deltaTangents != null && f.DeltaTangents != null)
-        {
-            Array.Copy(f.DeltaTangents, deltaTangents, f.DeltaTangents.Length);
-        }
-    }
-
-    public void ClearBlendShapes()
-    {
-        _blendShapes.Clear();
-        Touch();
-    }
-
-    public void MarkDynamic()
-    {
-    }
-
-    /// <summary>Marks the data for upload; a mesh made unreadable keeps only its GPU copy.</summary>
-    public void UploadMeshData(bool markNoLongerReadable)
-    {
-        Touch();
-        IsReadable = !markNoLongerReadable;
-    }
 
     /// <summary>
     /// Merges meshes into this one, each moved by its matrix. Merged, all triangles share one sub-mesh;

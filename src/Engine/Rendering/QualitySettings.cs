@@ -68,10 +68,6 @@ public static class QualitySettings
         Changed?.Invoke(_level);
     }
 
-    public static void IncreaseLevel() => SetQualityLevel(_level + 1);
-
-    public static void DecreaseLevel() => SetQualityLevel(_level - 1);
-
     public static void ResetStatics()
     {
         _level = 3;

@@ -60,7 +60,6 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
     public RenderTextureFormat Format { get; }
     public override bool IsFloat => Format is RenderTextureFormat.ARGBFloat or RenderTextureFormat.ARGBHalf;
     public bool IsTemporary { get; private set; }
-    public bool IsCreated() => Gpu != null;
 
     /// <summary>The device makes the storage on first use; this only records the wish.</summary>
     public bool Create() => true;

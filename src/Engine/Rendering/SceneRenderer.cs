@@ -58,13 +58,6 @@ public static class SceneRenderer
         _free ??= FrameLoop.Register(FrameStage.Destroy, () => Graphics.Device.EndFrame(), 1000, "graphics end of frame");
     }
 
-    public static void Uninstall()
-    {
-        _render?.Dispose();
-        _free?.Dispose();
-        _render = _free = null;
-    }
-
     /// <summary>One frame's cameras. The screen buffer starts black and opaque when no camera clears it.</summary>
     public static void RenderFrame()
     {

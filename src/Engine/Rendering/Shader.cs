@@ -29,8 +29,6 @@ public sealed class Shader : EngineObject
 
     public int RenderQueue => Definition.Queue;
     public int PassCount => Definition.Passes.Count;
-    public bool IsSupported => true;
-    public int MaximumLOD { get; set; } = 600;
     public static int GlobalMaximumLOD { get; set; } = 600;
 
     public static Shader? Find(string shaderName)
@@ -73,18 +71,6 @@ public sealed class Shader : EngineObject
 
     public bool HasProperty(int id) => _byId.ContainsKey(id);
 
-    public int FindPass(string passName)
-    {
-        for (int i = 0; i < Definition.Passes.Count; i++)
-        {
-            if (string.Equals(Definition.Passes[i], passName, StringComparison.OrdinalIgnoreCase))
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
-
     /// <summary>A stable small number for a property name, the same for every shader and material.</summary>
     public static int PropertyToID(string property)
     {
@@ -101,20 +87,15 @@ public sealed class Shader : EngineObject
 
     public static void SetGlobalFloat(string property, float value) => SetGlobalFloat(PropertyToID(property), value);
     public static void SetGlobalFloat(int id, float value) => Globals[id] = MaterialValue.Of(value);
-    public static void SetGlobalInt(string property, int value) => SetGlobalFloat(PropertyToID(property), value);
     public static void SetGlobalColor(string property, Color value) => Globals[PropertyToID(property)] = MaterialValue.Of(value);
     public static void SetGlobalColor(int id, Color value) => Globals[id] = MaterialValue.Of(value);
     public static void SetGlobalVector(string property, Vector4 value) => Globals[PropertyToID(property)] = MaterialValue.Of(value);
     public static void SetGlobalVector(int id, Vector4 value) => Globals[id] = MaterialValue.Of(value);
     public static void SetGlobalTexture(string property, Texture? value) => Globals[PropertyToID(property)] = MaterialValue.Of(value);
     public static void SetGlobalTexture(int id, Texture? value) => Globals[id] = MaterialValue.Of(value);
-    public static void SetGlobalMatrix(string property, Matrix4x4 value) => Globals[PropertyToID(property)] = MaterialValue.Of(value);
 
     public static float GetGlobalFloat(string property) => Globals.TryGetValue(PropertyToID(property), out var v) ? v.Vector.x : 0f;
-    public static int GetGlobalInt(string property) => (int)GetGlobalFloat(property);
-    public static Color GetGlobalColor(string property) => Globals.TryGetValue(PropertyToID(property), out var v) ? (Color)v.Vector : default;
     public static Vector4 GetGlobalVector(string property) => Globals.TryGetValue(PropertyToID(property), out var v) ? v.Vector : default;
-    public static Texture? GetGlobalTexture(string property) => Globals.TryGetValue(PropertyToID(property), out var v) ? v.Texture : null;
 
     internal static bool TryGetGlobal(int id, out MaterialValue value) => Globals.TryGetValue(id, out value);
 

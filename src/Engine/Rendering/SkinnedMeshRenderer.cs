@@ -210,9 +210,6 @@ public sealed class SkinnedMeshRenderer : Renderer
         n.z += weight * (m.m20 * normal.x + m.m21 * normal.y + m.m22 * normal.z);
     }
 
-    /// <summary>Writes the current blend-shape pose into a mesh (a new one if null).</summary>
-    public Mesh BakeMesh(Mesh? target = null) => Bake(target);
-
     private Mesh Bake(Mesh? target)
     {
         var src = sharedMesh!;

@@ -23,6 +23,4 @@ public abstract class Texture : GraphicsObject
 
     /// <summary>Texels whose channels are floats rather than bytes.</summary>
     public abstract bool IsFloat { get; }
-
-    public Vector2 TexelSize => new(1f / Width, 1f / Height);
 }

@@ -17,9 +17,6 @@ public class AsyncOperation : IRoutineWait
 
     public int Priority { get; set; }
 
-    /// <summary>For scene loads: false holds the switch at 0.9 progress until set true again.</summary>
-    public bool AllowActivation { get; set; } = true;
-
     bool IRoutineWait.KeepWaiting => !IsDone;
 
     public event Action<AsyncOperation>? Completed
@@ -32,8 +29,6 @@ public class AsyncOperation : IRoutineWait
         }
         remove => completed -= value;
     }
-
-    public void SetProgress(float value) => Progress = Mathf.Clamp01(value);
 
     /// <summary>Marks the work done and tells the listeners, once.</summary>
     public void Complete()

@@ -57,15 +57,6 @@ public sealed class Font : IDisposable
         return new Font(face, face.FamilyName);
     }
 
-    public static Font? FromBytes(byte[] bytes, string name)
-    {
-        using var data = SKData.CreateCopy(bytes);
-        var face = SKTypeface.FromData(data);
-        return face is null ? null : new Font(face, name);
-    }
-
-    public bool HasCharacter(int codepoint) => Typeface.ContainsGlyph(codepoint);
-
     public void Dispose() => Typeface.Dispose();
 
     public override string ToString() => Name;

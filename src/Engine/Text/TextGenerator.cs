@@ -37,9 +37,6 @@ public sealed class TextGenerator
     private readonly List<Line> lineList = new();
     private readonly List<Color32> colorStack = new();
     private readonly List<float> sizeStack = new();
-    private string? lastText;
-    private TextGenerationSettings lastSettings;
-    private int lastGeneration = -1;
 
     public List<UIVertex> Verts { get; } = new();
     public List<UILineInfo> Lines { get; } = new();
@@ -51,20 +48,9 @@ public sealed class TextGenerator
     /// <summary>The laid-out text's bounds relative to the pivot.</summary>
     public Rect RectExtents { get; private set; }
 
-    /// <summary>Lays out unless the text and settings are those of the last call; returns whether it did.</summary>
-    public bool PopulateWithCache(string text, TextGenerationSettings s)
-    {
-        if (lastText == text && lastSettings == s && lastGeneration == UIAtlas.Shared.Generation) return false;
-        Populate(text, s);
-        return true;
-    }
-
     public void Populate(string text, TextGenerationSettings s)
     {
         text ??= "";
-        lastText = text;
-        lastSettings = s;
-        lastGeneration = UIAtlas.Shared.Generation;
         var size = s.FontSize;
         if (s.ResizeTextForBestFit && s.ResizeTextMaxSize >= s.ResizeTextMinSize)
         {
@@ -89,7 +75,6 @@ public sealed class TextGenerator
         BreakLines(float.PositiveInfinity);
         var w = 0f;
         foreach (var l in lineList) w = MathF.Max(w, l.Width);
-        lastText = null;
         return w;
     }
 
@@ -98,7 +83,6 @@ public sealed class TextGenerator
     {
         Parse(text ?? "", s, s.FontSize);
         BreakLines(s.HorizontalOverflow == HorizontalWrapMode.Wrap ? s.GenerationExtents.x : float.PositiveInfinity);
-        lastText = null;
         return TotalHeight(s, lineList.Count);
     }
 

@@ -45,7 +45,6 @@ public sealed class UIAtlas : IUITexture
     public int Version { get; private set; }
     public byte[] Pixels => pixels;
     public int Generation { get; private set; }
-    public int GlyphCount => glyphs.Count;
 
     private void Start()
     {

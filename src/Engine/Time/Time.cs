@@ -43,7 +43,6 @@ public static class Time
 
     public static int FrameCount => frameCount;
     public static float FixedTime => (float)fixedTime;
-    public static bool InFixedStep => inFixedStep;
 
     public static float TimeScale
     {

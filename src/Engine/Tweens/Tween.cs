@@ -36,7 +36,6 @@ public abstract class Tween
     public Curve? EaseCurve { get; private set; }
     public bool SpeedBased { get; private set; }
     public bool IgnoreTimeScale { get; private set; }
-    public object? Id { get; private set; }
 
     /// <summary>The object whose destruction ends the tween quietly.</summary>
     public EngineObject? Target { get; protected set; }
@@ -45,7 +44,6 @@ public abstract class Tween
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public float Elapsed => elapsed;
-    public int CompletedLoops => completedLoops;
 
     /// <summary>A sequence that owns this tween drives it instead of the runner.</summary>
     internal Sequence? Parent;
@@ -98,12 +96,6 @@ public abstract class Tween
     public Tween SetIgnoreTimeScale(bool ignore = true)
     {
         IgnoreTimeScale = ignore;
-        return this;
-    }
-
-    public Tween SetId(object? id)
-    {
-        Id = id;
         return this;
     }
 

@@ -26,25 +26,8 @@ public static class TweenExtensions
     public static Tween TweenShakePosition(this Transform t, float duration, float strength = 1f, float vibrato = 10f) =>
         Tweens.Shake(() => t.LocalPosition, v => t.LocalPosition = v, duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
 
-    /// <summary>Shakes the local Euler angles by up to <paramref name="strength"/> degrees.</summary>
-    public static Tween TweenShakeRotation(this Transform t, float duration, float strength = 90f, float vibrato = 10f)
-    {
-        var baseRotation = Quaternion.Identity;
-        return Tweens.Shake(() =>
-        {
-            baseRotation = t.LocalRotation;
-            return Vector3.Zero;
-        }, v => t.LocalRotation = baseRotation * Quaternion.Euler(v), duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
-    }
-
-    public static Tween TweenShakeScale(this Transform t, float duration, float strength = 1f, float vibrato = 10f) =>
-        Tweens.Shake(() => t.LocalScale, v => t.LocalScale = v, duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
-
     public static Tween TweenPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
         Tweens.Path(() => t.Position, v => t.Position = v, waypoints, duration, type).SetTarget(t);
-
-    public static Tween TweenLocalPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
-        Tweens.Path(() => t.LocalPosition, v => t.LocalPosition = v, waypoints, duration, type).SetTarget(t);
 
     public static ValueTween<float> TweenFloat(this IMaterialProperties m, string property, float to, float duration) =>
         (ValueTween<float>)Tweens.To(() => m.GetFloat(property), v => m.SetFloat(property, v), to, duration).SetTarget(m as EngineObject);

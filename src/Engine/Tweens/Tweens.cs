@@ -62,15 +62,15 @@ public static class Tweens
     public static Tween Path(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
         Add(new PathTween(getter, setter, waypoints, duration, type));
 
-    /// <summary>Ends every tween whose target or id is <paramref name="targetOrId"/>; returns how many.</summary>
-    public static int Kill(object targetOrId, bool complete = false)
+    /// <summary>Ends every tween whose target is <paramref name="target"/>; returns how many.</summary>
+    public static int Kill(object target, bool complete = false)
     {
         var killed = 0;
         for (var i = 0; i < count; i++)
         {
             var t = items[i];
             if (t is null || !t.IsActive || t.Parent is not null) continue;
-            if (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))
+            if (ReferenceEquals(t.Target, target))
             {
                 t.Kill(complete);
                 killed++;
@@ -79,19 +79,11 @@ public static class Tweens
         return killed;
     }
 
-    public static void KillAll(bool complete = false)
+    public static bool IsTweening(object target)
     {
         for (var i = 0; i < count; i++)
         {
-            if (items[i] is { IsActive: true, Parent: null } t) t.Kill(complete);
-        }
-    }
-
-    public static bool IsTweening(object targetOrId)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (items[i] is { IsActive: true } t && (ReferenceEquals(t.Target, targetOrId) || Equals(t.Id, targetOrId))) return true;
+            if (items[i] is { IsActive: true } t && ReferenceEquals(t.Target, target)) return true;
         }
         return false;
     }

@@ -27,8 +27,6 @@ public sealed class ValueTween<T> : Tween
 
     public T StartValue => start;
 
-    public T EndValue => end;
-
     /// <summary>Plays from the end value to the current one instead.</summary>
     public ValueTween<T> From()
     {

@@ -22,21 +22,6 @@ public sealed class VideoClip
     public float FrameRate { get; }
     public float Length => FrameCount / FrameRate;
 
-    /// <summary>The frames of a folder: its PNG and JPEG files in name order. Null when the folder holds none.</summary>
-    public static VideoClip? FromFolder(string folder, float frameRate)
-    {
-        if (!Directory.Exists(folder)) return null;
-        var files = new List<string>();
-        foreach (var f in Directory.GetFiles(folder))
-        {
-            var ext = Path.GetExtension(f).ToLowerInvariant();
-            if (ext is ".png" or ".jpg" or ".jpeg") files.Add(f);
-        }
-        if (files.Count == 0) return null;
-        files.Sort(StringComparer.Ordinal);
-        return new VideoClip(files.Count, frameRate, i => File.Exists(files[i]) ? File.ReadAllBytes(files[i]) : null);
-    }
-
     public static VideoClip FromFrames(IReadOnlyList<byte[]> frames, float frameRate) => new(frames.Count, frameRate, i => frames[i]);
 
     /// <summary>Decodes a frame; null when it is missing or not a picture.</summary>

@@ -50,18 +50,6 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     public static WebRequest Post(string url, string text, string contentType = "application/json") =>
         Post(url, Encoding.UTF8.GetBytes(text), contentType);
 
-    /// <summary>A form post, fields URL-encoded.</summary>
-    public static WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        var sb = new StringBuilder();
-        foreach (var (k, v) in fields)
-        {
-            if (sb.Length > 0) sb.Append('&');
-            sb.Append(Uri.EscapeDataString(k)).Append('=').Append(Uri.EscapeDataString(v));
-        }
-        return Post(url, sb.ToString(), "application/x-www-form-urlencoded");
-    }
-
     public string Url { get; }
     public string Method { get; }
     public byte[]? UploadData { get; set; }
@@ -110,14 +98,6 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     public string? GetResponseHeader(string name)
     {
         lock (responseHeaders) return responseHeaders.TryGetValue(name, out var v) ? v : null;
-    }
-
-    public IReadOnlyDictionary<string, string> ResponseHeaders
-    {
-        get
-        {
-            lock (responseHeaders) return new Dictionary<string, string>(responseHeaders, StringComparer.OrdinalIgnoreCase);
-        }
     }
 
     /// <summary>Starts the request once; the operation completes on the main thread after any handler deliveries.</summary>

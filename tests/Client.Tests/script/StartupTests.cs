@@ -53,6 +53,11 @@ public sealed class StartupTests
         Assert.Same(boot.Main, Kbay.Make(typeof(SceneComponent)));
         Assert.Equal(DebugLevels.Dev, Kbay.DebugLevel);
 
+        // From its first frame on, the manager hears the platform's low-memory warning.
+        boot.Rig.Step();
+        App.NotifyLowMemory();
+        Assert.Contains("LowMemory waning process", boot.Lines);
+
         // A second create runs no second start-up.
         Assert.Same(game, EngineSingleton<Game>.create());
         Assert.Equal(1, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));

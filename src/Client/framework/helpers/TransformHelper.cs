@@ -184,20 +184,9 @@ public static class TransformHelper
             trans.LocalPosition = p;
         }, endValue, duration).SetTarget(trans);
 
-    // The application's own classes first, then any loaded assembly's by full name.
-    private static Type? ComponentType(string name)
-    {
-        var type = typeof(TransformHelper).Assembly.GetType(name) ?? Type.GetType(name);
-        if (type is null)
-        {
-            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                type = a.GetType(name);
-                if (type != null) break;
-            }
-        }
-        return type != null && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
-    }
+    // Only component classes: the scripts name them to find or add components.
+    private static Type? ComponentType(string name) =>
+        Kitbay.LoadedTypes.Find(name) is { } type && typeof(SceneComponent).IsAssignableFrom(type) ? type : null;
 
     private static void Then(Tween tween, LuaFunction? func)
     {

@@ -48,17 +48,7 @@ public sealed class Qlx : ZephanObject
     }
 
     /// <summary>A class by full name: this assembly first, then the plain name, then every loaded assembly.</summary>
-    public static Type? GetType(string name)
-    {
-        var t = typeof(Qlx).Assembly.GetType(name) ?? Type.GetType(name);
-        if (t is not null) return t;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            t = a.GetType(name);
-            if (t is not null) return t;
-        }
-        return null;
-    }
+    public static Type? GetType(string name) => Kitbay.LoadedTypes.Find(name);
 
     [StagePInvokeCallback(typeof(NetworkStateChangedNotify))]
     private static void onNetworkChanged(NetworkState state)

@@ -25,8 +25,6 @@ public sealed class BundleManifest
         }
     }
 
-    public string[] GetAllAssetBundles() => direct.Keys.ToArray();
-
     public string[] GetDirectDependencies(string bundle) => direct.TryGetValue(bundle, out var deps) ? deps.ToArray() : [];
 
     /// <summary>Every direct and indirect dependency, each once; a cycle is cut where it closes.</summary>

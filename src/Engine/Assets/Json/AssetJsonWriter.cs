@@ -17,22 +17,6 @@ public static class AssetJsonWriter
 {
     public static string WriteTemplate(SceneObject root) => WriteObjects(new[] { root });
 
-    public static string WriteScene(Scene scene) => WriteObjects(scene.GetRootObjects());
-
-    /// <summary>A non-scene asset as {"$type": ..., fields...}.</summary>
-    public static string WriteAsset(EngineObject asset)
-    {
-        var ids = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
-        return Write(w =>
-        {
-            w.WriteStartObject();
-            w.WriteString("$type", TypeName(asset.GetType(), string.Empty));
-            if (asset.Name.Length > 0 && !HasField(asset.GetType(), "name")) w.WriteString("name", asset.Name);
-            WriteFields(w, asset, ids, string.Empty);
-            w.WriteEndObject();
-        });
-    }
-
     private static string WriteObjects(IReadOnlyList<SceneObject> roots)
     {
         var ids = new Dictionary<object, string>(ReferenceEqualityComparer.Instance);
@@ -232,12 +216,6 @@ public static class AssetJsonWriter
         if (!AssetTypes.IsNameable(t) || AssetTypes.Resolve(name) != t)
             throw new InvalidOperationException(field + ": " + t.Name + " is not a type that files may name");
         return name;
-    }
-
-    private static bool HasField(Type t, string name)
-    {
-        foreach (var f in AuthoredFields.Of(t)) if (string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase)) return true;
-        return false;
     }
 
     private static bool IsGenericEvent(Type t) =>

@@ -10,8 +10,6 @@ public class BaseEventData
     public bool Used { get; private set; }
 
     public void Use() => Used = true;
-
-    public SceneObject? SelectedObject => EventSystem.CurrentSelected;
 }
 
 /// <summary>One pointer's state as the handlers see it; positions in screen pixels from the bottom left.</summary>

@@ -36,7 +36,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     public UIEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused => focused;
-    public int CaretPosition { get => caret; set => caret = Math.Clamp(value, 0, text.Length); }
 
     public string Text
     {

@@ -64,8 +64,6 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         return allowed;
     }
 
-    public bool IsPressed => pressed;
-
     public SelectableTransition Transition
     {
         get => transition;

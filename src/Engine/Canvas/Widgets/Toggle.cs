@@ -103,21 +103,4 @@ public class ToggleGroup : SceneBehaviour
             }
         }
     }
-
-    public bool AnyTogglesOn()
-    {
-        foreach (var t in toggles)
-        {
-            if (t.IsOn) return true;
-        }
-        return false;
-    }
-
-    public void SetAllTogglesOff()
-    {
-        var keep = allowSwitchOff;
-        allowSwitchOff = true;
-        foreach (var t in toggles.ToArray()) t.IsOn = false;
-        allowSwitchOff = keep;
-    }
 }

@@ -1,0 +1,20 @@
+using System;
+
+namespace Kitbay;
+
+/// <summary>Finds a class by its full name among the code the game has loaded.</summary>
+internal static class LoadedTypes
+{
+    /// <summary>The client's own code first, then the plain name, then every loaded assembly in load order.</summary>
+    public static Type? Find(string name)
+    {
+        var type = typeof(LoadedTypes).Assembly.GetType(name) ?? Type.GetType(name);
+        if (type is not null) return type;
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            type = a.GetType(name);
+            if (type is not null) return type;
+        }
+        return null;
+    }
+}
