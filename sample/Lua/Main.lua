@@ -33,7 +33,7 @@ function Main()
 end
 
 -- The scripts end before they restart over new content (a hot update): what they made on objects that outlive
--- them (the panels and the story's layer under the UI roots, the sound object) goes with them, so that the
+-- them (the panels and the story's layer under the UI roots, the face screen's copy of her, the sound object) goes with them, so that the
 -- new scripts don't find a second copy under their own.
 function OnApplicationQuit()
   for name, go in pairs(Panels.open) do
@@ -42,5 +42,6 @@ function OnApplicationQuit()
   if StoryPresenter and StoryPresenter.root and not IsNull(StoryPresenter.root) then
     Engine.EngineObject.Destroy(StoryPresenter.root)
   end
+  if FaceScreen then FaceScreen.close() end
   Sound.close()
 end

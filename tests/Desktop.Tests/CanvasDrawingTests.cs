@@ -203,4 +203,45 @@ public sealed class CanvasDrawingTests
         Pixels.Near(black, P(200, -90), 3, "inside the diamond, outside the inner mask");
         Pixels.Near(orange32, P(0, -250), 3, "sibling after the masks");
     }
+
+    [Fact]
+    public void A_picture_that_is_let_go_takes_its_texture_with_it()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        CanvasScreen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var raw = Add<RawImage>(canvas.Transform, "Photo", 0, 0, 100, 100);
+        void Frame()
+        {
+            CanvasUpdates.ForceUpdateCanvases();
+            CanvasDrawer.DrawAll();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GraphicsObject.FreeReleased();
+        }
+        // A gallery showing photo after photo: each decoded picture replaces the last one. What the canvas
+        // still holds may lag a picture behind, but it must not grow with the number of pictures shown.
+        var pictures = 0;
+        var objects = 0;
+        for (var i = 1; i <= 8; i++)
+        {
+            Show(raw, i);
+            Frame();
+            if (i != 3) continue;
+            pictures = CanvasDrawer.PictureTextures;
+            objects = window.Device.LiveObjects;
+        }
+        Assert.InRange(pictures, 1, 2);
+        Assert.Equal(pictures, CanvasDrawer.PictureTextures);
+        Assert.Equal(objects, window.Device.LiveObjects);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Show(RawImage raw, int seed)
+    {
+        var px = new byte[16 * 16 * 4];
+        Array.Fill(px, (byte)(seed * 40));
+        raw.Texture = new UITexture(16, 16, px);
+    }
 }

@@ -94,4 +94,20 @@ public sealed class FaceScreenTests : IDisposable
             Assert.True(Copy.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("arpose4") || Copy.GetComponent<Animator>()!.GetNextAnimatorStateInfo(0).IsName("arpose4"));
         }
     }
+
+    [Fact]
+    public void A_reload_takes_the_screen_and_her_copy_with_the_old_scripts()
+    {
+        using var game = new SampleGame(data);
+        Open(game);
+        game.Replay("1 key down Escape", "2 key up Escape");
+        Assert.Single(EngineObject.FindObjectsOfType<FaceCustomCtrl>());
+        var before = game.Lua;
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        game.Rig.StepUntil(() => LuaClient.MainState is { } s && !ReferenceEquals(s, before));
+        game.Rig.Step(2);
+        Assert.Null(SceneObject.Find("FaceScreen"));
+        Assert.Null(SceneObject.Find("OrvellaHolder"));
+        Assert.Empty(EngineObject.FindObjectsOfType<FaceCustomCtrl>());
+    }
 }

@@ -201,6 +201,25 @@ public sealed class PlayThroughTests : IDisposable
             Assert.True(colours.Count > 50, "the room shows " + colours.Count + " colours");
         }
 
+        /// <summary>
+        /// The picture is of the room: many colours, and little of the panel's paper or the dock's card, which a
+        /// shot taken in the frame of the press (or with the overlay up) is mostly made of.
+        /// </summary>
+        public static void PhotoShowsTheRoom(byte[] jpeg)
+        {
+            var (width, height, pixels) = ImageCodec.Decode(jpeg) ?? throw new InvalidOperationException("the photo does not decode");
+            Assert.True(width > 100 && height > 100, $"the photo is {width}x{height}");
+            var colours = new HashSet<int>();
+            var paper = 0;
+            foreach (var c in pixels)
+            {
+                colours.Add(c.r >> 3 << 10 | c.g >> 3 << 5 | c.b >> 3);
+                if (c.r > 235 && c.g > 228 && c.b > 218) paper++;
+            }
+            Assert.True(colours.Count > 200, "the photo shows " + colours.Count + " colours");
+            Assert.True(paper < pixels.Length / 20, $"{paper} of {pixels.Length} pixels of the photo are paper");
+        }
+
         /// <summary>Taps and answers through the first meeting and the tea break, as they come.</summary>
         public void PlayStory()
         {
@@ -259,6 +278,7 @@ public sealed class PlayThroughTests : IDisposable
             WaitFor("not UI.isOpen('Photo') and RoomPhoto.uploaded == true and RoomPhoto.last ~= nil", 1200);
             Assert.Equal(sent + 1, servers.Upload.Received.Count);
             Assert.EndsWith(".jpg", servers.Upload.Received.Last().FileName, StringComparison.Ordinal);
+            PhotoShowsTheRoom(servers.Upload.Received.Last().Bytes);
             game.Lua.DoString("RoomPhoto.uploaded = nil");
             RoomIsDrawn();
         }

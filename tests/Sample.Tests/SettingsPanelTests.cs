@@ -102,6 +102,26 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_list_wherever_the_pointer_rests_on_it()
+    {
+        using var game = new SampleGame(data);
+        OpenSettings(game);
+        var view = game.Node("Settings", "Card/View");
+        var content = game.Node("Settings", "Card/View/Content");
+        // Over a row's label, then over its slider: the rows' own controls pass the wheel on to the list.
+        foreach (var over in new[] { Point(view, 0.2f, 0.5f), Point(game.Node("Settings", "Card/View/Content/VolumeRow/Slider")) })
+        {
+            var before = content.AnchoredPosition.y;
+            game.Replay("1 move " + At(over), "2 scroll 0 -2");
+            game.Rig.Step(2);
+            Assert.True(content.AnchoredPosition.y > before + 10, $"the list moved from {before} to {content.AnchoredPosition.y}");
+            game.Replay("1 scroll 0 6");
+            game.Rig.Step(30);
+        }
+        Assert.Empty(game.Rig.Errors);
+    }
+
+    [Fact]
     public void Replayed_input_works_every_control_also_in_a_wider_window_and_the_choices_survive_a_relaunch()
     {
         using (var game = new SampleGame(data))

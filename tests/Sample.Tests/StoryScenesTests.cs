@@ -49,8 +49,13 @@ public sealed class StoryScenesTests : IDisposable
         Tap(game);
         game.Rig.StepUntil(() => Line(game) == "I'm Ling, and this is my little home." && game.Is("StoryPresenter.listening"));
         Tap(game);
+        // While the answers wait the box's "tap to go on" arrow stays away; it comes back with the next line.
+        game.Rig.StepUntil(() => game.Is("StoryPresenter.choicesRt.ChildCount == 3"));
+        game.Rig.Step(30);
+        Assert.False(game.Is("StoryPresenter.arrow.SceneObject.ActiveSelf"));
         Choose(game, 0);
         game.Rig.StepUntil(() => Line(game) == "Lovely, I'll make it right away." && game.Is("StoryPresenter.listening"));
+        game.Rig.StepUntil(() => game.Is("StoryPresenter.arrow.SceneObject.ActiveSelf"));
         Tap(game);
 
         // The tea break follows on its own; its question waits inside a loop until the player answers.
@@ -75,6 +80,10 @@ public sealed class StoryScenesTests : IDisposable
         using var game = new SampleGame(data, storySeen: false);
         game.Rig.StepUntil(() => Line(game) == "Oh! You're here!" && game.Is("StoryPresenter.listening"), 1200);
         Assert.True(game.Is("not Panels.open['Home'].ActiveSelf"), "the home overlay stays over the story");
+        // The content card opens while she is already speaking: it steps aside too.
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('UpdateNote')"), 300);
+        game.Rig.Step();
+        Assert.True(game.Is("not Panels.open['UpdateNote'].ActiveSelf"), "the content card stays over the story");
 
         // Where a player taps: on the text box, not above it.
         game.Replay("1 click left " + At(Point(Node(game, "StoryPresenter.box.Transform"))));

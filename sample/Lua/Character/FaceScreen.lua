@@ -256,4 +256,16 @@ function FaceScreen.applyToRoom()
   blink:AddCurve(EA.ClipCurve.Steps("", EA.CurveTarget.Material, "_MouthSpriteAnimation", { 0 }, { mouth }))
 end
 
+-- The scripts are going (a reload over new content): the screen and her copy on its holder go with them, so
+-- that the new scripts build their own instead of leaving one more copy standing in the world.
+function FaceScreen.close()
+  if FaceScreen.ctrl == nil then return end
+  takeOffCopy()
+  for _, go in ipairs({ FaceScreen.ctrl.orvellaObj, FaceScreen.model, FaceScreen.root }) do
+    if not IsNull(go) then Engine.EngineObject.Destroy(go) end
+  end
+  FaceScreen.ctrl, FaceScreen.model, FaceScreen.root, FaceScreen.touch = nil, nil, nil, nil
+  FaceScreen.open = false
+end
+
 return FaceScreen

@@ -2,10 +2,23 @@
 -- is sent to the photo server when the package names one.
 RoomPhoto = { formats = { { 0, "png" }, { 1, "jpg" }, { 3, "gif" }, { 2, "exr" } } }
 
+-- The home's overlay steps aside for the frame that is taken, and the ring of the press goes: the picture is
+-- of the room, not the buttons.
+local overlay = { "Home", "UpdateNote" }
+local function showOverlay(on)
+  for _, name in ipairs(overlay) do
+    local panel = Panels.open[name]
+    if panel and not IsNull(panel) then panel:SetActive(on) end
+  end
+  if not on then ScreenPointerEffect.instance:HideEffect() end
+end
+
 function RoomPhoto.take(done)
   local w, h = Engine.Rendering.Screen.Width, Engine.Rendering.Screen.Height
-  GameLogic.OrvellaCamera.FlashScreen(0.4)
+  showOverlay(false)
   CaptureScreen.GrabScreenTexture(math.floor(w * 0.2), math.floor(h * 0.15), math.floor(w * 0.6), math.floor(h * 0.7), function(tex)
+    showOverlay(true)
+    GameLogic.OrvellaCamera.FlashScreen(0.4)
     local stamp = os.date("!%Y%m%d-%H%M%S")
     local saved = {}
     for _, f in ipairs(RoomPhoto.formats) do
@@ -28,7 +41,7 @@ function RoomPhoto.take(done)
   end, 3)
 end
 
--- Runs fn once `frames` whole frames have been drawn.
+-- Runs fn once `frames` more frames have been drawn.
 local function afterFrames(frames, fn)
   local beat
   beat = function()
@@ -40,8 +53,8 @@ local function afterFrames(frames, fn)
   UpdateBeat:Add(beat)
 end
 
--- The shutter in the Photo panel: the panel closes, and the room is taken once a frame has been drawn
--- without it (the frame of the press still shows the panel).
+-- The shutter in the Photo panel: the panel closes, and the room is taken once it is drawn without it (the
+-- frame of the press still shows the panel).
 RoomButtons.extend("Photo", function(ctrl)
   RoomButtons.add(ctrl.transform:Find("Card"), "拍一张", Engine.Vector2(0, -120), function()
     ctrl:close()

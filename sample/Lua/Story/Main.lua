@@ -50,7 +50,15 @@ end
 local function showHome(on)
   for _, name in ipairs({ "Home", "UpdateNote" }) do
     local panel = Panels.open[name]
-    if panel and not IsNull(panel) then panel:SetActive(on) end
+    if panel and not IsNull(panel) then
+      panel:SetActive(on)
+    elseif panel == false and not on then
+      -- Still opening (the first start plays her story at once): it steps aside as soon as it is up.
+      UI._show(name, function()
+        local opened = Panels.open[name]
+        if Story.playing and opened and not IsNull(opened) then opened:SetActive(false) end
+      end)
+    end
   end
 end
 

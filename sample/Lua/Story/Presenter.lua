@@ -4,7 +4,7 @@
 local UIE = Engine.UI
 local V2 = Engine.Vector2
 
-StoryPresenter = { texts = {}, jobs = {} }
+StoryPresenter = { texts = {}, jobs = {}, choiceWidth = 440 }
 local P = StoryPresenter
 
 local function manager() return Orvella_Event.OrvellaEventsManager.Instance end
@@ -92,8 +92,8 @@ local function build()
   P.box = box
   box:SetActive(false)
 
-  -- Choices stack above the box.
-  local choices, choicesRt = node(rootRt, "Choices", V2(0.5, 0), V2(0.5, 0), V2(0, 200), V2(520, 0), V2(0.5, 0))
+  -- Choices stack above the box, flush with its right edge: she stands in the middle and stays in view.
+  local choices, choicesRt = node(rootRt, "Choices", V2(0.88, 0), V2(0.88, 0), V2(0, 200), V2(P.choiceWidth, 0), V2(1, 0))
   P.choices, P.choicesRt = choices, choicesRt
 
   -- The mask fades over everything else.
@@ -186,8 +186,11 @@ end
 function P.showChoices(textIds, answer)
   build()
   P.clearChoices()
+  -- While the player has to choose, the box's "tap to go on" arrow would say the wrong thing.
+  P.choosing = true
+  P.arrow.SceneObject:SetActive(false)
   local n = textIds.Count
-  P.choicesRt.SizeDelta = V2(520, n * 68)
+  P.choicesRt.SizeDelta = V2(P.choiceWidth, n * 68)
   for i = 0, n - 1 do
     local go, rt = node(P.choicesRt, "Choice" .. (i + 1), V2(0, 1), V2(1, 1), V2(0, -i * 68), V2(0, 58), V2(0.5, 1))
     local img = image(go, Skin.palette.paper, true)
@@ -206,6 +209,7 @@ function P.showChoices(textIds, answer)
 end
 
 function P.clearChoices()
+  P.choosing = false
   if not P.choicesRt or IsNull(P.choicesRt) then return end
   for i = P.choicesRt.ChildCount - 1, 0, -1 do Engine.EngineObject.Destroy(P.choicesRt:GetChild(i).SceneObject) end
 end
@@ -313,7 +317,7 @@ end
 handlers.CloseEventText = function() P.closeLine() end
 
 handlers.OpenDialogueDownArrow = function()
-  if P.arrow and not IsNull(P.arrow) then P.arrow.SceneObject:SetActive(true) end
+  if P.arrow and not IsNull(P.arrow) and not P.choosing then P.arrow.SceneObject:SetActive(true) end
 end
 
 -- From a dialog cell: (style, text ids, selection ids); from a timeline: (type, text ids) while a question waits.

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -15,7 +16,10 @@ namespace Engine.UI;
 /// </summary>
 public static class CanvasDrawer
 {
-    private static readonly Dictionary<IUITexture, (Texture2D Texture, int Version)> Textures = new(ReferenceEqualityComparer.Instance);
+    // Pictures held in memory get an engine texture each, kept only while the picture lives: a decoded photo
+    // that is dropped must not keep its pixels and its GL texture for the rest of the run.
+    private static readonly ConditionalWeakTable<IUITexture, Upload> Textures = new();
+    private static readonly List<(WeakReference<IUITexture> Source, Texture2D Texture)> Uploads = new();
     private static readonly List<Canvas> Order = new();
     private static Material? material;
     private static IDisposable? stage;
@@ -24,7 +28,8 @@ public static class CanvasDrawer
     {
         EngineStatics.Register(() =>
         {
-            foreach (var (t, _) in Textures.Values) EngineObject.DestroyImmediate(t);
+            foreach (var (_, t) in Uploads) EngineObject.DestroyImmediate(t);
+            Uploads.Clear();
             Textures.Clear();
             material = null;
             Draws = 0;
@@ -190,19 +195,68 @@ public static class CanvasDrawer
     {
         if (source is Texture engineTexture) return engineTexture;
         if (Textures.TryGetValue(source, out var entry) && entry.Version == source.Version && entry.Texture.Width == source.Width &&
-            entry.Texture.Height == source.Height) return entry.Texture;
+            entry.Texture.Height == source.Height && !entry.Texture.IsDestroyed) return entry.Texture;
+        if (entry is null)
+        {
+            SweepDropped();
+            entry = new Upload();
+            Textures.Add(source, entry);
+        }
         var tex = entry.Texture;
         if (tex is null || tex.IsDestroyed || tex.Width != source.Width || tex.Height != source.Height)
         {
-            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            if (tex is not null)
+            {
+                Forget(tex);
+                EngineObject.DestroyImmediate(tex);
+            }
             tex = new Texture2D(source.Width, source.Height, TextureFormat.RGBA32, false) { Name = "UI texture", WrapMode = TextureWrapMode.Clamp };
+            Uploads.Add((new WeakReference<IUITexture>(source), tex));
         }
         var px = source.Pixels;
         var colors = new Color32[source.Width * source.Height];
         for (var i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
         tex.SetPixels32(colors);
         tex.Apply(false);
-        Textures[source] = (tex, source.Version);
+        entry.Texture = tex;
+        entry.Version = source.Version;
         return tex;
+    }
+
+    /// <summary>Engine textures made for in-memory pictures that are still alive.</summary>
+    public static int PictureTextures
+    {
+        get
+        {
+            SweepDropped();
+            return Uploads.Count;
+        }
+    }
+
+    // Frees the textures of pictures the program has let go of; runs whenever a new picture comes in.
+    private static void SweepDropped()
+    {
+        for (var i = Uploads.Count - 1; i >= 0; i--)
+        {
+            if (Uploads[i].Source.TryGetTarget(out _)) continue;
+            EngineObject.DestroyImmediate(Uploads[i].Texture);
+            Uploads.RemoveAt(i);
+        }
+    }
+
+    private static void Forget(Texture2D texture)
+    {
+        for (var i = 0; i < Uploads.Count; i++)
+        {
+            if (!ReferenceEquals(Uploads[i].Texture, texture)) continue;
+            Uploads.RemoveAt(i);
+            return;
+        }
+    }
+
+    private sealed class Upload
+    {
+        public Texture2D Texture = null!;
+        public int Version;
     }
 }

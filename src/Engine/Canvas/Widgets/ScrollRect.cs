@@ -89,7 +89,8 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         d.y = -d.y;
         if (vertical && !horizontal && MathF.Abs(d.x) > MathF.Abs(d.y)) d.y = d.x;
         if (horizontal && !vertical && MathF.Abs(d.y) > MathF.Abs(d.x)) d.x = d.y;
-        var target = content.AnchoredPosition + d * -scrollSensitivity;
+        // The wheel turned towards the player (negative) shows what lies further down the content.
+        var target = content.AnchoredPosition + d * scrollSensitivity;
         if (movementType == MovementType.Clamped) target += EdgeOffset(target);
         SetContent(target);
     }
