@@ -15,8 +15,6 @@ namespace SDK;
 [Orvella.Lua.LuaPublished]
 public class QuillonSDK : EngineSingleton<QuillonSDK>
 {
-    public const int MessageBufferLength = 1024;
-
     public const string YappoPackage = "com.yappo.android";
     public const string MinglePackage = "com.mingle.android";
     private const string ChatChannel = "Mingle";
@@ -37,8 +35,6 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     // providers are evaluated every frame there and the SDK is answered from the last texts.
     private volatile string extraMsgSnapshot = "";
     private volatile string extraDataSnapshot = "";
-
-    public bool IsApplicationAlive => _curApplicationAlive;
 
     public void Init(int gameId)
     {

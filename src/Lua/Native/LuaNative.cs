@@ -52,8 +52,6 @@ internal static unsafe class LuaNative
     [DllImport(Library), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
-    [DllImport(Library), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
-    [DllImport(Library), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
     // Only for strings, tables and userdata: a number would be converted (and allocate).
     [DllImport(Library), SuppressGCTransition] public static extern nuint lua_objlen(IntPtr L, int idx);
     // Only for values that are strings already.
@@ -65,7 +63,6 @@ internal static unsafe class LuaNative
     [DllImport(Library), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Library)] public static extern void lua_pushlstring(IntPtr L, byte* s, nuint len);
     [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
-    [DllImport(Library)] public static extern int lua_pushthread(IntPtr L);
 
     [DllImport(Library), SuppressGCTransition] public static extern void lua_rawgeti(IntPtr L, int idx, int n);
     [DllImport(Library)] public static extern void lua_rawget(IntPtr L, int idx);
@@ -73,7 +70,6 @@ internal static unsafe class LuaNative
     [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int idx, int n);
     [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
     [DllImport(Library)] public static extern IntPtr lua_newuserdata(IntPtr L, nuint size);
-    [DllImport(Library)] public static extern int lua_getmetatable(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_setmetatable(IntPtr L, int idx);
     [DllImport(Library)] public static extern int lua_next(IntPtr L, int idx);
 

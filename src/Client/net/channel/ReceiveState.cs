@@ -25,8 +25,6 @@ internal sealed class ReceiveState
         receive = new byte[fragment.MaxPackageSize + Header.HeadSize];
     }
 
-    public int Buffered => length;
-
     /// <summary>Copies as much of the piece as there is room for; returns the count taken.</summary>
     public int Append(ReadOnlySpan<byte> piece)
     {

@@ -35,7 +35,6 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
     public float CurAngleX => _curAngleX;
     public float CurAngleY => _curAngleY;
     public float CurAngleFromInit => _curAngleFromInit;
-    public Quaternion WillRotation => _willRotation;
 
     private void Awake() => TakeCamera(OrvellaCamera.gameCam);
 

@@ -42,7 +42,6 @@ public class CameraState
     public static CameraState? curCameraMode { get; set; }
 
     public int visibleLayer => _visibleLayer;
-    public int clickLayers => _clickLayers;
 
     public static CameraState RegCameState(int id, CameraState mode)
     {

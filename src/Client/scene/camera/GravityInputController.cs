@@ -14,8 +14,6 @@ public sealed class GravityInputController : Common.StageSingleton<GravityInputC
     // The desktop's gyroscope is the keyboard's stand-in, so a device always has one here.
     private static bool HasGyroscope => Engine.Input.Gyro is not null;
 
-    public bool IsRunning => _enable;
-
     private void Awake()
     {
         if (!HasGyroscope) Enabled = false;

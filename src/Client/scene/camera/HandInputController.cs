@@ -64,8 +64,6 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     private bool _walkingSingles;
     private bool _walkingExpands;
 
-    public int DragFingerId => _indragFigerId;
-    public bool InDragging => _inDraging;
     public float LastExpandDistance => _lasExpandDistance;
 
     private void Awake()

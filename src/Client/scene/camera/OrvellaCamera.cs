@@ -56,7 +56,6 @@ public static partial class OrvellaCamera
     public static CamLookAroundSystem? LookAround => camLookAroundSystem;
     public static MobileBloom? Bloom => mainBloom;
     public static RenderTexture? FakeBackground => _fakeBgRT;
-    public static IReadOnlyCollection<Character> LookAtCamCharacters => curLookAtCamCharacters;
 
     public static void InitCamera()
     {

@@ -28,7 +28,6 @@ public class ContainerMgr : SceneBehaviour
     private bool dragSouvenir;
     private int layerMask;
 
-    public Souvenir? ChosenSouvenir => _choseSouvenir;
     public bool Dragging => dragSouvenir;
     public Vector3 Offset => offset;
     public IReadOnlyDictionary<string, BaseContainer> Containers => containerDic;

@@ -11,12 +11,6 @@ public sealed class Nimbra : INimbra
 
     public Nimbra() => Qlx.Instance.Initialize();
 
-    public event LogHandler? LogEvent
-    {
-        add => Qlx.Swap(ref logEvent, value, true);
-        remove => Qlx.Swap(ref logEvent, value, false);
-    }
-
     public override void SetLogger(LogPriority pri, LogHandler? callback)
     {
         ADebug.Level = pri switch

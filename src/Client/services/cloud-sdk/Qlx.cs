@@ -63,7 +63,7 @@ public sealed class Qlx : ZephanObject
         }
     }
 
-    internal static void Swap<T>(ref T? field, T? handler, bool add)
+    private static void Swap<T>(ref T? field, T? handler, bool add)
         where T : Delegate
     {
         T? seen;

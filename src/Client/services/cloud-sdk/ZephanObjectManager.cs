@@ -61,14 +61,6 @@ public sealed class ZephanObjectManager : SceneBehaviour
         }
     }
 
-    public int UpdatedObjectCount
-    {
-        get
-        {
-            lock (gate) return acceptUpdatedObjectList.Count;
-        }
-    }
-
     public bool Contains(ZephanObject obj)
     {
         lock (gate) return dictObjectCollection.TryGetValue(obj.ObjectId, out var o) && ReferenceEquals(o, obj);

@@ -13,9 +13,6 @@ namespace Common.Utils;
 /// </summary>
 public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 {
-    /// <summary>Bytes the engine hands over per chunk at most.</summary>
-    public const int ReceiveBufferSize = 1 << 20;
-
     private readonly WebRequest request;
     private FileStream? fileStream;
 

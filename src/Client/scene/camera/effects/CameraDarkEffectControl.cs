@@ -21,8 +21,6 @@ public class CameraDarkEffectControl : SceneBehaviour
     public bool isIndoorSet { get; set; }
     private Tween? _fade;
 
-    public IReadOnlyList<Vector4>? ItemDatas => _itemDatas;
-
     private static int[] BuildIds()
     {
         var ids = new int[MaxItems];

@@ -42,12 +42,6 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private Transform? changeColor;
     public bool isCanDrug;
 
-    /// <summary>The scale the last drag step asked for, before clamping.</summary>
-    public float RequestedScale => localSize;
-
-    /// <summary>The accumulated turn that text-driven resizes add to every rotation.</summary>
-    public float SubAngle => subAngle;
-
     private Transform Box => Transform.Parent ?? throw new InvalidOperationException(SceneObject.Name + " must sit on a text box");
 
     protected virtual void Start()
