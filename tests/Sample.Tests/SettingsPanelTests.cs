@@ -1,5 +1,7 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -118,6 +120,36 @@ public sealed class SettingsPanelTests : IDisposable
             game.Replay("1 scroll 0 6");
             game.Rig.Step(30);
         }
+        Assert.Empty(game.Rig.Errors);
+    }
+
+    [Fact]
+    public void The_rows_other_areas_add_end_in_a_teal_pill_that_reads_and_works()
+    {
+        using var game = new SampleGame(data);
+        OpenSettings(game);
+        var teal = (Color)game.Eval("Skin.palette.teal")!;
+        var content = game.Node("Settings", "Card/View/Content");
+        var links = new List<RectTransform>();
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var link = content.GetChild(i).Find("Open") ?? content.GetChild(i).Find("Value");
+            if (link?.SceneObject.GetComponent<Button>() is not null) links.Add((RectTransform)link);
+        }
+        Assert.True(links.Count >= 5, links.Count + " rows with a pill");
+        // The pill is drawn teal (the button's tint does not wash it white) and its label white on it.
+        Assert.All(links, l => Assert.Equal(teal, l.SceneObject.GetComponent<Image>()!.Color));
+        Assert.All(links, l => Assert.Equal(Color.White, l.Find("Label")!.SceneObject.GetComponent<Text>()!.Color));
+
+        // The picture quality's pill steps to the next level and says so.
+        var quality = links.Single(l => l.SceneObject.Name == "Value");
+        var label = quality.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        var before = label.TextValue;
+        game.Replay("1 move " + At(Point(game.Node("Settings", "Card/View"))), "2 scroll 0 -30");
+        game.Rig.Step(30);
+        game.Replay("1 click left " + At(Point(quality)));
+        Assert.NotEqual(before, label.TextValue);
+        Assert.Contains(label.TextValue, new[] { "Low", "Medium", "High" });
         Assert.Empty(game.Rig.Errors);
     }
 

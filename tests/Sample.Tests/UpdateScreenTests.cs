@@ -32,7 +32,15 @@ public sealed class UpdateScreenTests : IDisposable
             game.Rig.StepUntil(() => game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')") && game.TextOf("Loading", "Status").StartsWith("Downloading the update", StringComparison.Ordinal), 600);
 
             // The reload restarts the scripts over the new bundles: the new script, table and look of the home's card.
-            game.Rig.StepUntil(() => game.Is("package.loaded['Update.Version'] ~= nil and package.loaded['Update.Version'].number == 2"), 2400);
+            // Meanwhile the sizes and the speed read alike: a number, a space and the unit.
+            var speeds = new System.Collections.Generic.HashSet<string> { game.TextOf("Loading", "Status") };
+            game.Rig.StepUntil(() =>
+            {
+                if (game.Is("UI.isOpen ~= nil and UI.isOpen('Loading')") && game.TextOf("Loading", "Status") is var status && status.EndsWith("/s", StringComparison.Ordinal)) speeds.Add(status);
+                return game.Is("package.loaded['Update.Version'] ~= nil and package.loaded['Update.Version'].number == 2");
+            }, 2400);
+            Assert.NotEmpty(speeds);
+            Assert.All(speeds, s => Assert.Matches("^Downloading the update  [0-9.]+ KB / [0-9.]+ KB  ·  [0-9.]+ [KMG]?B/s$", s));
             AssertNextContent(game);
         }
 

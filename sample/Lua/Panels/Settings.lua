@@ -131,6 +131,41 @@ function SettingsCtrl:showLanguage()
 end
 
 -- A new row under the last one, with the label given (a Chinese key) and nothing else in it.
+-- A teal pill named `name` at the right of an added row, like the language buttons: its label says what a
+-- press does (or the value it shows) and stays white whatever the button's state. Returns the label, which
+-- takes a key.
+function SettingsCtrl:addLink(row, name, textKey, fn)
+  local go = Engine.SceneObject(name)
+  go.Layer = row.SceneObject.Layer
+  local rt = go:AddComponent(typeof(UIE.RectTransform))
+  rt:SetParent(row, false)
+  rt.AnchorMin, rt.AnchorMax = Engine.Vector2(1, 0.5), Engine.Vector2(1, 0.5)
+  rt.AnchoredPosition = Engine.Vector2(-92, 0)
+  rt.SizeDelta = Engine.Vector2(136, 48)
+  local pill = go:AddComponent(typeof(UIE.Image))
+  pill.Sprite = Skin.sprite("round")
+  pill.Type = UIE.ImageType.Sliced
+  local button = go:AddComponent(typeof(UIE.Button))
+  button.TargetGraphic = pill
+  Skin.tint(button, Skin.palette.teal)
+  local textGo = Engine.SceneObject("Label")
+  textGo.Layer = go.Layer
+  local trt = textGo:AddComponent(typeof(UIE.RectTransform))
+  trt:SetParent(rt, false)
+  trt.AnchorMin, trt.AnchorMax = Engine.Vector2(0, 0), Engine.Vector2(1, 1)
+  trt.SizeDelta = Engine.Vector2(0, 0)
+  -- a key, translated again when the language changes, as the rows' own labels are
+  local text = textGo:AddComponent(typeof(LocalText))
+  text.FontSize = 22
+  text.Color = Skin.palette.card
+  text.Alignment = UIE.TextAnchor.MiddleCenter
+  text.RaycastTarget = false
+  text.TextValue = textKey
+  button:addButtonClick(fn)
+  Skin.applyFont(rt)
+  return text
+end
+
 function SettingsCtrl:addRow(labelKey)
   local row = Engine.EngineObject.Instantiate(self.view.rowTemplate.SceneObject, self.view.content, false)
   for i = row.Transform.ChildCount - 1, 0, -1 do

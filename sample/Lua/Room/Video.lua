@@ -1,7 +1,5 @@
 -- Video quality in the settings panel: low, medium or high, kept in the video settings file and applied at
 -- once; read back when the game starts.
-local UIE = Engine.UI
-
 RoomVideo = {
   levels = { { "低", 1, 640, 30 }, { "中", 3, 720, 30 }, { "高", 5, 1080, 60 } },
 }
@@ -23,24 +21,14 @@ function RoomVideo.choose(i)
   GameGraphic.VideoSettings.SetCustomGraphic(l[2], l[3], l[4])
 end
 
+-- The row's pill shows the level in use; a press steps to the next one.
 Settings.section(function(ctrl)
-  local row = ctrl:addRow("画质")
-  local value = Engine.SceneObject("Value")
-  value.Transform:SetParent(row, false)
-  local rt = value:AddComponent(typeof(UIE.RectTransform))
-  rt.AnchoredPosition = Engine.Vector2(180, 0)
-  rt.SizeDelta = Engine.Vector2(160, 60)
-  local text = value:AddComponent(typeof(UIE.Text))
-  text.FontSize = 30
-  text.Color = Skin.palette.teal
-  local function show() text.TextValue = Lang.text(RoomVideo.levels[RoomVideo.current()][1]) end
-  show()
-  local button = value:AddComponent(typeof(UIE.Button))
-  button:addButtonClick(function()
+  local function level() return RoomVideo.levels[RoomVideo.current()][1] end
+  local text
+  text = ctrl:addLink(ctrl:addRow("画质"), "Value", level(), function()
     RoomVideo.choose(RoomVideo.current() % #RoomVideo.levels + 1)
-    show()
+    text.TextValue = level()
   end)
-  Skin.applyFont(row)
 end)
 
 return RoomVideo

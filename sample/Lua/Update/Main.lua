@@ -44,7 +44,8 @@ Flow.stage("update", function(done, progress)
   -- While downloading the updater's text is "(nowMB/allMB) speed"; the sizes read better in KB here.
   L.onExtraDisplayChanged = function(text)
     if step ~= Steps.Downloading then return end
-    local speed = text:match("%) (.+)$") or ""
+    -- "67.16KB/s" reads as "67.16 KB/s", like the sizes beside it
+    local speed = (text:match("%) (.+)$") or ""):gsub("(%d)(%a)", "%1 %2")
     local updater = L.updater
     local now = updater and updater.curProgressValue or 0
     status(string.format("%s  %s / %s  ·  %s", Lang.text("正在下载更新"), Ask.sizeText(size * now), Ask.sizeText(size), speed))

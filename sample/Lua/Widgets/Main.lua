@@ -8,20 +8,7 @@ require "Widgets.Profile"
 
 -- A settings row with an "Open" link at its right that runs fn.
 local function openRow(labelKey, fn)
-  Settings.section(function(ctrl)
-    local row = ctrl:addRow(labelKey)
-    local open = Engine.SceneObject("Open")
-    open.Transform:SetParent(row, false)
-    local rt = open:AddComponent(typeof(Engine.UI.RectTransform))
-    rt.AnchoredPosition = Engine.Vector2(180, 0)
-    rt.SizeDelta = Engine.Vector2(160, 60)
-    local text = open:AddComponent(typeof(Engine.UI.Text))
-    text.FontSize = 30
-    text.Color = Skin.palette.teal
-    text.TextValue = Lang.text("打开")
-    open:AddComponent(typeof(Engine.UI.Button)):addButtonClick(fn)
-    Skin.applyFont(row)
-  end)
+  Settings.section(function(ctrl) ctrl:addLink(ctrl:addRow(labelKey), "Open", "打开", fn) end)
 end
 
 openRow("控件", function() Gallery.open() end)
