@@ -74,6 +74,10 @@ public sealed class GiftTests : IDisposable
         Assert.True(cactus.SceneObject.GetComponent<Image>()!.Enabled);
         Assert.Null(SceneObject.Find("GiftCactus"));
         Assert.Equal(1.0, game.Eval("CharacterBody.taps"));
+
+        // Escape puts the tray away, as it closes a panel.
+        game.Replay("1 key down Escape", "2 key up Escape");
+        Assert.False(tray.ActiveInHierarchy);
         Assert.Empty(game.Rig.Errors);
     }
 }

@@ -97,6 +97,24 @@ public sealed class HomeOverlayTests : IDisposable
         game.Rig.Step(10);
         var heights = Alert.Instance.Showing.Select(t => t.Transform.LocalPosition.y).ToArray();
         Assert.True(heights[0] > heights[1] && heights[1] > heights[2], "toasts at " + string.Join(", ", heights));
+
         game.Rig.StepUntil(() => Alert.Instance.Showing.Count == 0, 1200);
+
+        // A note on its own is gone before it reaches the cards along the top: the letter note and the content card.
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('UpdateNote')"));
+        var cards = MathF.Min(CaptureScreen.RectTransformScreenRect(game.Node("Home", "Note")).y,
+            CaptureScreen.RectTransformScreenRect(game.Node("UpdateNote", "")).y);
+        game.Lua.DoString("Toast.show('书桌')");
+        var highest = 0f;
+        game.Rig.StepUntil(() =>
+        {
+            foreach (var t in Alert.Instance.Showing)
+            {
+                var r = CaptureScreen.RectTransformScreenRect((RectTransform)t.text!.Transform);
+                if (t.group!.Alpha > 0.2f) highest = MathF.Max(highest, r.y + r.height);
+            }
+            return highest > 0 && Alert.Instance.Showing.Count == 0;
+        }, 1200);
+        Assert.True(highest > 0 && highest < cards, $"a toast reached {highest}, the cards begin at {cards}");
     }
 }

@@ -65,7 +65,7 @@ public sealed class SouvenirRoomTests : IDisposable
         game.Rig.StepUntil(() => game.Is("RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
         // The grids alone say little: a line above the dock says what to do and how to finish.
         Assert.True(game.Is("RoomSouvenirs.hint.ActiveSelf"));
-        Assert.Equal("Drag a keepsake onto a free cell; press Arrange souvenirs again when done.",
+        Assert.Equal("Drag a keepsake onto a free cell; press Escape or Arrange souvenirs again when done.",
             game.Eval("RoomSouvenirs.hint.Transform:Find('Text').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
         var home = duck.Transform.Position;
 
@@ -108,6 +108,15 @@ public sealed class SouvenirRoomTests : IDisposable
         Assert.False(game.Is("RoomSouvenirs.hint.ActiveSelf"));
         Assert.False(dark.Enabled);
         Assert.Empty(dark._items);
+
+        // Escape puts them away as well, as it closes a panel.
+        game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Souvenirs"))));
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Souvenirs')"));
+        game.Replay("1 click left " + At(Point(game.Node("Souvenirs", "Card/摆放纪念品"))));
+        game.Rig.StepUntil(() => game.Is("RoomSouvenirs.shown and not UI.isOpen('Souvenirs')"));
+        game.Replay("1 key down Escape", "2 key up Escape");
+        Assert.False(game.Is("RoomSouvenirs.shown or RoomSouvenirs.hint.ActiveSelf"));
+        Assert.False(dark.Enabled);
         Assert.Empty(game.Rig.Errors);
     }
 }

@@ -1,8 +1,10 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
 using Xunit;
 using static Orvella.Sample.Tests.SampleGame;
 
@@ -26,6 +28,19 @@ public sealed class WardrobeTests : IDisposable
         game.Replay("1 click left " + At(Point(game.Node("Wardrobe", "Card/" + button))));
     }
 
+    // The card's buttons drawn in the lit colour, top to bottom and left to right.
+    private static string[] Lit(SampleGame game)
+    {
+        var card = game.Node("Wardrobe", "Card");
+        var lit = new List<string>();
+        for (var i = 0; i < card.ChildCount; i++)
+        {
+            var button = card.GetChild(i).SceneObject.GetComponent<Button>();
+            if (button is not null && button.normalColor == (Color)game.Eval("Skin.palette.honey")!) lit.Add(button.SceneObject.Name);
+        }
+        return lit.ToArray();
+    }
+
     private static SkinnedMeshRenderer Worn(string garment) =>
         EngineObject.FindObjectOfType<Character>()!.Transform.Find("DressingParts/" + garment)!.SceneObject.GetComponentInChildren<SkinnedMeshRenderer>()!;
 
@@ -46,8 +61,11 @@ public sealed class WardrobeTests : IDisposable
 
             game.Replay("1 click left " + At(Point(game.Node("Home", "Dock/Wardrobe"))));
             game.Rig.StepUntil(() => game.Is("UI.isOpen('Wardrobe')"));
+            // The card lights what she has on and how: the hoodie, the skirt, piece by piece, shown.
+            Assert.Equal(new[] { "连帽衫", "短裙", "分开穿", "现身" }, Lit(game));
             Press(game, "毛衣");
             Assert.Null(her.Transform.Find("DressingParts/Hoodie"));
+            Assert.Equal(new[] { "毛衣", "短裙", "分开穿", "现身" }, Lit(game));
             var sweater = Worn("Sweater").Material!;
             skirtBefore = Worn("Skirt").Material!.GetColor("_Color1");
             var before = sweater.GetColor("_Color1");

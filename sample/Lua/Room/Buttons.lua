@@ -3,13 +3,15 @@ local UIE = Engine.UI
 
 RoomButtons = {}
 
--- A button with a label under `parent`, at `pos` (anchored), calling `fn` when clicked.
-function RoomButtons.add(parent, key, pos, fn)
+-- A button with a label under `parent`, at `pos` (anchored), calling `fn` when clicked; 220 wide unless a
+-- width is given (a longer label wants room to breathe).
+function RoomButtons.add(parent, key, pos, fn, width)
+  width = width or 220
   local o = Engine.SceneObject(key)
   o.Transform:SetParent(parent, false)
   local rt = o:AddComponent(typeof(UIE.RectTransform))
   rt.AnchoredPosition = pos
-  rt.SizeDelta = Engine.Vector2(220, 64)
+  rt.SizeDelta = Engine.Vector2(width, 64)
   local image = o:AddComponent(typeof(UIE.Image))
   image.Sprite = Skin.sprite("round")
   image.Type = UIE.ImageType.Sliced
@@ -18,7 +20,7 @@ function RoomButtons.add(parent, key, pos, fn)
   local label = Engine.SceneObject("Label")
   label.Transform:SetParent(o.Transform, false)
   local lrt = label:AddComponent(typeof(UIE.RectTransform))
-  lrt.SizeDelta = Engine.Vector2(210, 56)
+  lrt.SizeDelta = Engine.Vector2(width - 10, 56)
   local text = label:AddComponent(typeof(UIE.Text))
   text.FontSize = 28
   text.Alignment = UIE.TextAnchor.MiddleCenter

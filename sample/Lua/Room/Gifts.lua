@@ -117,7 +117,7 @@ function RoomGifts.init()
     RoomButtons.add(ctrl.transform:Find("Card"), "送她礼物", Engine.Vector2(0, -195), function()
       ctrl:close()
       RoomGifts.show(true)
-    end)
+    end, 280)
   end)
 end
 

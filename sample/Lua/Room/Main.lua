@@ -27,3 +27,19 @@ end)
 Flow.whenHome(function()
   RoomCamera.enter()
 end)
+
+-- Escape goes back here too: when no panel takes it, it puts away what the room has out, the gift tray
+-- first, then the arranging grids.
+local panelsBack = UI.back
+function UI.back()
+  if panelsBack() then return true end
+  if RoomGifts.root and not IsNull(RoomGifts.root) and RoomGifts.root.ActiveSelf then
+    RoomGifts.show(false)
+    return true
+  end
+  if RoomSouvenirs.shown and not RoomSouvenirs.dragging then
+    RoomSouvenirs.toggle()
+    return true
+  end
+  return false
+end

@@ -59,7 +59,7 @@ RoomButtons.extend("Photo", function(ctrl)
   RoomButtons.add(ctrl.transform:Find("Card"), "拍一张", Engine.Vector2(0, -120), function()
     ctrl:close()
     afterFrames(2, function() RoomPhoto.take() end)
-  end)
+  end, 280)
 end)
 
 return RoomPhoto

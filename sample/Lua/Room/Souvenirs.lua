@@ -69,7 +69,7 @@ function RoomSouvenirs.init()
     RoomButtons.add(ctrl.transform:Find("Card"), "摆放纪念品", Engine.Vector2(0, -120), function()
       ctrl:close()
       RoomSouvenirs.toggle()
-    end)
+    end, 280)
   end)
   UpdateBeat:Add(RoomSouvenirs.watch)
 end
@@ -119,7 +119,7 @@ function RoomSouvenirs.showHint(on)
     rt:SetParent(UI.UIRoot.instance.overlayRoot, false)
     rt.AnchorMin, rt.AnchorMax = Engine.Vector2(0.5, 0), Engine.Vector2(0.5, 0)
     rt.AnchoredPosition = Engine.Vector2(0, 160)
-    rt.SizeDelta = Engine.Vector2(920, 48)
+    rt.SizeDelta = Engine.Vector2(1000, 48)
     Skin.image(hint, Skin.palette.card, "round").RaycastTarget = false
     local textGo = Engine.SceneObject("Text")
     textGo.Layer = hint.Layer
@@ -132,7 +132,7 @@ function RoomSouvenirs.showHint(on)
     t.Color = Skin.palette.ink
     t.Alignment = UIE.TextAnchor.MiddleCenter
     t.RaycastTarget = false
-    t.TextValue = Lang.text("拖动纪念品放到空格里，再点“摆放纪念品”收好。")
+    t.TextValue = Lang.text("拖动纪念品放到空格里，按 Esc 或再点“摆放纪念品”收好。")
     Skin.applyFont(hint)
     RoomSouvenirs.hint = hint
   end
