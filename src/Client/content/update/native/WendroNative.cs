@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 
@@ -58,5 +59,21 @@ internal static class WendroNative
         var bytes = Encoding.ASCII.GetBytes(sb.ToString());
         length = (uint)bytes.Length;
         return bytes;
+    }
+
+    /// <summary>Destroys a native callback object, then frees the handle that kept its managed target alive; each once.</summary>
+    public static void Release(string destroy, ref IntPtr callBack, ref IntPtr target)
+    {
+        if (callBack != IntPtr.Zero)
+        {
+            Call(destroy, callBack);
+            callBack = IntPtr.Zero;
+        }
+
+        if (target != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(target).Free();
+            target = IntPtr.Zero;
+        }
     }
 }

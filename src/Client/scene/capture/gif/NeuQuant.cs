@@ -167,52 +167,37 @@ public sealed class NeuQuant
         {
             if (i < NetSize)
             {
-                var p = _network[i];
-                int dist = p[1] - g;
-                if (dist >= bestD) i = NetSize;
-                else
-                {
-                    i++;
-                    if (dist < 0) dist = -dist;
-                    int a = p[0] - r;
-                    dist += a < 0 ? -a : a;
-                    if (dist < bestD)
-                    {
-                        a = p[2] - b;
-                        dist += a < 0 ? -a : a;
-                        if (dist < bestD)
-                        {
-                            bestD = dist;
-                            best = p[3];
-                        }
-                    }
-                }
+                if (!Nearer(_network[i], _network[i][1] - g)) i = NetSize;
+                else i++;
             }
             if (j >= 0)
             {
-                var p = _network[j];
-                int dist = g - p[1];
-                if (dist >= bestD) j = -1;
-                else
-                {
-                    j--;
-                    if (dist < 0) dist = -dist;
-                    int a = p[0] - r;
-                    dist += a < 0 ? -a : a;
-                    if (dist < bestD)
-                    {
-                        a = p[2] - b;
-                        dist += a < 0 ? -a : a;
-                        if (dist < bestD)
-                        {
-                            bestD = dist;
-                            best = p[3];
-                        }
-                    }
-                }
+                if (!Nearer(_network[j], g - _network[j][1])) j = -1;
+                else j--;
             }
         }
         return best;
+
+        // The search walks out both ways from the green index; a side stops once green alone is no nearer than
+        // the best. Otherwise the neuron is kept when its whole distance beats the best.
+        bool Nearer(int[] p, int greenDistance)
+        {
+            if (greenDistance >= bestD) return false;
+            int dist = greenDistance < 0 ? -greenDistance : greenDistance;
+            int a = p[0] - r;
+            dist += a < 0 ? -a : a;
+            if (dist < bestD)
+            {
+                a = p[2] - b;
+                dist += a < 0 ? -a : a;
+                if (dist < bestD)
+                {
+                    bestD = dist;
+                    best = p[3];
+                }
+            }
+            return true;
+        }
     }
 
     private void Unbias()

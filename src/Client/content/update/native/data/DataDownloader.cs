@@ -89,20 +89,7 @@ public sealed class DownloadCallBack : IDisposable
         mCallBack = WendroNative.Handle("CreateDownlaodMgrCallBack", errFunc, succFunc, progressFunc, receiver);
     }
 
-    public void Dispose()
-    {
-        if (mCallBack != IntPtr.Zero)
-        {
-            WendroNative.Call("DestroyDownlaodMgrCallBack", mCallBack);
-            mCallBack = IntPtr.Zero;
-        }
-
-        if (receiver != IntPtr.Zero)
-        {
-            GCHandle.FromIntPtr(receiver).Free();
-            receiver = IntPtr.Zero;
-        }
-    }
+    public void Dispose() => WendroNative.Release("DestroyDownlaodMgrCallBack", ref mCallBack, ref receiver);
 
     private static WendroMobileDownloadCallbackInterface Receiver(IntPtr handle)
     {

@@ -134,20 +134,7 @@ public sealed class WendroGossamPluginCallBack
         mCallBack = WendroNative.Handle("CreateGossamCallBack", args);
     }
 
-    public void DeleteCppGossamCallBack()
-    {
-        if (mCallBack != IntPtr.Zero)
-        {
-            WendroNative.Call("DestroyGossamCallBack", mCallBack);
-            mCallBack = IntPtr.Zero;
-        }
-
-        if (pManagedObject != IntPtr.Zero)
-        {
-            GCHandle.FromIntPtr(pManagedObject).Free();
-            pManagedObject = IntPtr.Zero;
-        }
-    }
+    public void DeleteCppGossamCallBack() => WendroNative.Release("DestroyGossamCallBack", ref mCallBack, ref pManagedObject);
 
     private static WendroMobileGossamCallbackInterface Receiver(IntPtr handle)
     {
