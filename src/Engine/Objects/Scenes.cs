@@ -47,6 +47,13 @@ public static class Scenes
     /// <summary>Where loaded templates live, asleep and invisible to finds; never unloaded by scene loads.</summary>
     internal static Scene Templates => templates ??= new Scene("Templates", -1);
 
+    /// <summary>Scene names in build order; a scene's build index is its place here (-1 when absent).</summary>
+    public static void SetBuildList(IEnumerable<string> names)
+    {
+        Build.Clear();
+        Build.AddRange(names);
+    }
+
     public static int BuildIndexOf(string name) => Build.IndexOf(name);
 
     public static Scene? GetByName(string name)
