@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using GameLogic;
@@ -48,6 +49,8 @@ public sealed class GiftTests : IDisposable
         game.Rig.Step(2);
         var tray = SceneObject.Find("GiftTray")!;
         Assert.True(tray.ActiveInHierarchy);
+        // A note says what the tray is for.
+        game.Rig.StepUntil(() => UI.Common.Alert.Instance!.Showing.Any(t => t.text!.TextValue == "Drag a gift onto her"), 120);
         var duck = (RectTransform)tray.Transform.Find("DuckIcon")!;
         var cactus = (RectTransform)tray.Transform.Find("CactusIcon")!;
         var her = (SceneObject)game.Lua.DoString("return CharacterBody.object")[0]!;

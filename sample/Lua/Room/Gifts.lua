@@ -117,6 +117,8 @@ function RoomGifts.init()
     RoomButtons.add(ctrl.transform:Find("Card"), "送她礼物", Engine.Vector2(0, -195), function()
       ctrl:close()
       RoomGifts.show(true)
+      -- the tray alone does not say what it is for
+      Toast.show("把礼物拖到她身上")
     end, 280)
   end)
 end
