@@ -53,7 +53,28 @@ public sealed class SouvenirRoomTests : IDisposable
     [Fact]
     public void A_keepsake_dragged_to_a_free_spot_moves_there_and_a_taken_spot_sends_it_back()
     {
-        using var game = new SampleGame(data);
+        using (var game = new SampleGame(data))
+        {
+            Arrange(game);
+        }
+
+        // The arrangement is there at the next start.
+        using (var again = new SampleGame(data))
+        {
+            Assert.Equal((Grid("BookcaseBoard"), 6, Grid("DeskTop"), 6), (Keepsake("Duck").Container, Keepsake("Duck").HeadX, Keepsake("Cactus").Container, Keepsake("Cactus").HeadX));
+            Assert.Equal(4, Grid("BookcaseBoard").SouvenirList.Count);
+            // A kept arrangement that no longer fits the room (two keepsakes on one cell) gives way to the first one.
+            again.Lua.DoString("Save.set('souvenirs.layout', 'Cactus=Desk:1:0;Duck=Desk:1:0;Robot=Bookcase:8:0;SnowGlobe=Bookcase:4:0;Teddy=Bookcase:0:0')");
+        }
+        using (var third = new SampleGame(data))
+        {
+            Assert.Equal((Grid("DeskTop"), 1, Grid("DeskTop"), 6), (Keepsake("Duck").Container, Keepsake("Duck").HeadX, Keepsake("Cactus").Container, Keepsake("Cactus").HeadX));
+            Assert.Empty(third.Rig.Errors);
+        }
+    }
+
+    private static void Arrange(SampleGame game)
+    {
         var (bookcase, desk) = (Grid("BookcaseBoard"), Grid("DeskTop"));
         var (duck, cactus) = (Keepsake("Duck"), Keepsake("Cactus"));
         Assert.Equal(3, bookcase.SouvenirList.Count);

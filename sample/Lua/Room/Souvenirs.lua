@@ -57,10 +57,17 @@ function RoomSouvenirs.init()
   RoomSouvenirs.placed = {}
   for _, spec in ipairs(keepsakes) do
     local s = keepsake(spec)
-    if s then
-      RoomSouvenirs.containers[spec[5]]:AddSouvenir(s, spec[6], 0)
-      RoomSouvenirs.placed[spec[1]] = s
-    end
+    if s then RoomSouvenirs.placed[spec[1]] = s end
+  end
+  -- Where the player arranged them last time, or where they stand at first.
+  local layout = RoomSouvenirs.savedLayout()
+  if layout == nil then
+    layout = {}
+    for _, spec in ipairs(keepsakes) do layout[spec[1]] = { spec[5], spec[6], 0 } end
+  end
+  for name, s in pairs(RoomSouvenirs.placed) do
+    local at = layout[name]
+    RoomSouvenirs.containers[at[1]]:AddSouvenir(s, at[2], at[3])
   end
   -- Hidden to begin with; the manager learns its containers only when it starts, so they are told here.
   RoomSouvenirs.shown = false
@@ -72,6 +79,47 @@ function RoomSouvenirs.init()
     end, 280)
   end)
   UpdateBeat:Add(RoomSouvenirs.watch)
+end
+
+-- The arrangement is kept as one line, "name=grid:x:y" for every keepsake, written after each move so that
+-- it always describes a whole room.
+local layoutKey = "souvenirs.layout"
+
+function RoomSouvenirs.saveLayout()
+  local parts = {}
+  for name, s in pairs(RoomSouvenirs.placed) do
+    local on = s.Container and s.Container.SceneObject.Name
+    for grid, c in pairs(RoomSouvenirs.containers) do
+      if on == c.SceneObject.Name then parts[#parts + 1] = string.format("%s=%s:%d:%d", name, grid, s.HeadX, s.HeadY) end
+    end
+  end
+  table.sort(parts)
+  Save.set(layoutKey, table.concat(parts, ";"))
+end
+
+-- The saved arrangement, or nil when there is none or it does not describe these keepsakes on free cells
+-- of these grids (a changed room): then they stand where they stand at first.
+function RoomSouvenirs.savedLayout()
+  local text = Save.get(layoutKey, "")
+  if text == "" then return nil end
+  local layout, taken = {}, {}
+  for name, grid, x, y in text:gmatch("(%w+)=(%w+):(%d+):(%d+)") do
+    local s, c = RoomSouvenirs.placed[name], RoomSouvenirs.containers[grid]
+    x, y = tonumber(x), tonumber(y)
+    if s == nil or c == nil or layout[name] or x + s.Width > c.Width or y + s.High > c.High then return nil end
+    for i = x, x + s.Width - 1 do
+      for j = y, y + s.High - 1 do
+        local cell = grid .. ":" .. i .. ":" .. j
+        if taken[cell] then return nil end
+        taken[cell] = true
+      end
+    end
+    layout[name] = { grid, x, y }
+  end
+  for name in pairs(RoomSouvenirs.placed) do
+    if layout[name] == nil then return nil end
+  end
+  return layout
 end
 
 -- Shown: the standing grids answer rays and their souvenirs don't. Hidden: asking for the flat kind, of
@@ -173,6 +221,7 @@ function RoomSouvenirs.drag(souvenir)
     local res = c and c:GetInsertCell(mgr.point, souvenir)
     if res and res.ErrorCode == 0 then
       c:AddSouvenir(souvenir, res.cell)
+      RoomSouvenirs.saveLayout()
     else
       Toast.show("这里放不下")
       if from then from:AddSouvenir(souvenir, x, y) end
