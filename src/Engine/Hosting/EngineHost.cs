@@ -13,6 +13,7 @@ public sealed class EngineHost : IDisposable
     public const int DefaultFrameRate = 60;
 
     private static EngineHost? current;
+    private readonly MemoryWatch memory = new();
 
     static EngineHost() => EngineStatics.Register(() => current = null);
 
@@ -44,6 +45,7 @@ public sealed class EngineHost : IDisposable
     {
         if (HasQuit) throw new InvalidOperationException("The engine host has quit.");
         FrameLoop.RunFrame();
+        memory.Tick(Time.RealtimeSinceStartup);
         try
         {
             FrameEnded?.Invoke();
