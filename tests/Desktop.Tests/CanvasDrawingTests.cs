@@ -235,6 +235,15 @@ public sealed class CanvasDrawingTests
         Assert.InRange(pictures, 1, 2);
         Assert.Equal(pictures, CanvasDrawer.PictureTextures);
         Assert.Equal(objects, window.Device.LiveObjects);
+
+        // A hidden canvas gives its batches' buffers back; shown again, it builds them anew.
+        canvas.SceneObject.SetActive(false);
+        Frame();
+        var hidden = window.Device.LiveObjects;
+        Assert.True(hidden < objects, hidden + " GL objects with the canvas hidden, " + objects + " shown");
+        canvas.SceneObject.SetActive(true);
+        Frame();
+        Assert.Equal(hidden + 1, window.Device.LiveObjects);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

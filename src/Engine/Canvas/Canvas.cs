@@ -97,7 +97,17 @@ public class Canvas : SceneBehaviour
         CanvasUpdates.Remove(this);
         items.Clear();
         previous.Clear();
+        // The batches' meshes hold GPU buffers: they go now, and an enable builds new ones.
+        foreach (var b in batches) ReleaseMesh(b);
+        foreach (var b in spareBatches) ReleaseMesh(b);
         batches.Clear();
+        spareBatches.Clear();
+    }
+
+    private static void ReleaseMesh(CanvasBatch batch)
+    {
+        if (batch.Mesh is not null) DestroyImmediate(batch.Mesh);
+        batch.Mesh = null;
     }
 
     /// <summary>Sizes and places the canvas for the current screen and camera.</summary>

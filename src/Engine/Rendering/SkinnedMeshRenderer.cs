@@ -22,7 +22,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             sharedMesh = value;
             blendShapeWeights = new float[value?.BlendShapeCount ?? 0];
-            _deformed = null;
+            DropDeformed();
             _dirty = true;
         }
     }
@@ -143,6 +143,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         int n = src.VertexCount;
         if (_deformed is null || sharedMesh!.Version != _sharedVersion || _workVertices.Length != n)
         {
+            DropDeformed();
             _deformed = src.Copy();
             _deformed.Name = src.Name + " (Deformed)";
             _workVertices = new Vector3[n];
@@ -284,4 +285,14 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
         }
     }
+
+    // The deformed copy is this renderer's own: it goes with the renderer or with the mesh it was made from,
+    // or its GPU buffers would outlive both.
+    private void DropDeformed()
+    {
+        if (_deformed is not null) DestroyImmediate(_deformed);
+        _deformed = null;
+    }
+
+    private void OnDestroy() => DropDeformed();
 }

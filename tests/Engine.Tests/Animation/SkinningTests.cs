@@ -43,6 +43,20 @@ public class SkinningTests : IDisposable
     }
 
     [Fact]
+    public void TheDeformedCopyGoesWithItsRendererOrItsMesh()
+    {
+        var (skin, _) = Strip();
+        var first = skin.DrawMesh!;
+        skin.SharedMesh = skin.SharedMesh!.Copy();
+        var second = skin.DrawMesh!;
+        Assert.True(first.IsDestroyed, "a new shared mesh drops the copy of the old one");
+        Assert.False(second.IsDestroyed);
+
+        EngineObject.DestroyImmediate(skin.SceneObject);
+        Assert.True(second.IsDestroyed, "the copy goes with its renderer");
+    }
+
+    [Fact]
     public void VerticesFollowTheirBonesAndTheSharedMeshIsLeftAlone()
     {
         var (skin, tip) = Strip();
