@@ -52,6 +52,10 @@ public sealed class ContentTests : IDisposable
         }
 
         Assert.DoesNotContain(game.Rig.Errors, e => e.Contains("加载ab失败", StringComparison.Ordinal));
+
+        // Scripts come from the bundles too; the machine's own modules are no misses of theirs.
+        Assert.Equal(true, game.Eval("require('mime.core') ~= nil and require('lpeg') ~= nil and require('Flow') ~= nil"));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("GetAssetEntryByAssetName", StringComparison.Ordinal));
     }
 
     private static long BundleSize(string bundle)

@@ -19,7 +19,12 @@ public sealed class LuaFileReader
     {
         if (beZip)
         {
-            return ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadLua(name)?.bytes : null;
+            if (!ResLoaderCore.IsInit) return null;
+            var core = ResLoaderCore.instance;
+            // require asks here before the machine's own modules ("lpeg", "socket.core"...): a name the map
+            // doesn't hold reads as nothing, without the loader logging a miss that require reports itself.
+            if (core.abMap?.GetAssetEntry(ResLoaderCore.LuaAssetPath(name)) == null) return null;
+            return core.LoadLua(name)?.bytes;
         }
         if (LooseRoot is null) return null;
         var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
