@@ -54,12 +54,26 @@ fi
 # No command (or only play options): the sample game, with its servers for as long as the game runs.
 if [ $# -eq 0 ] || [[ "$1" == --* ]]; then
   make_sample
+  said="$(mktemp)"
   dotnet "$launcher" serve --settings "$package/settings.json" --login-port 47310 --gateway-port 47311 \
-    --patches "$root/.build/sample/patches" --patch-rate 65536 >&2 &
+    --patches "$root/.build/sample/patches" --patch-rate 65536 > "$said" 2>&1 &
   servers=$!
+  tail -n +1 -f --pid="$servers" "$said" >&2 &
+  # The game starts once its own servers say where they listen. Servers that can't start (their ports taken,
+  # perhaps by another checkout's game) stop it here, rather than let it play against someone else's.
+  for _ in $(seq 300); do
+    grep -q "^orvella: login " "$said" && break
+    if ! kill -0 "$servers" 2>/dev/null; then
+      sleep 0.2
+      echo "orvella: the sample's servers did not start (is another game using ports 47310-47312 and 5000?)" >&2
+      rm -f "$said"
+      exit 1
+    fi
+    sleep 0.1
+  done
   # The game replaces this shell (same process id); the watcher ends the servers when it is gone.
   game=$$
-  ( while kill -0 "$game" 2>/dev/null; do sleep 1; done; kill "$servers" 2>/dev/null ) >/dev/null 2>&1 &
+  ( while kill -0 "$game" 2>/dev/null; do sleep 1; done; kill "$servers" 2>/dev/null; rm -f "$said" ) >/dev/null 2>&1 &
   # A development scene (--scene NAME) lists the sample's own garments from its source folder.
   exec dotnet "$launcher" play --package "$package" --set "devtools.assetFolder=$root/sample" "$@"
 fi
