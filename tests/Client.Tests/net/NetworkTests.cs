@@ -333,11 +333,18 @@ public sealed class NetworkTests : IDisposable
             }
 
             var target = round;
-            Pump(network, () =>
+            try
             {
-                network.Send(new HeartBeat());
-                return reconnected >= target && network.Connected;
-            }, seconds: 30);
+                Pump(network, () =>
+                {
+                    network.Send(new HeartBeat());
+                    return reconnected >= target && network.Connected;
+                }, seconds: 30);
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                throw new Xunit.Sdk.XunitException("round " + round + ": " + e.Message + "; events " + string.Join(", ", log.TakeLast(12)));
+            }
         }
 
         Assert.Equal(new[] { "connecting", "connected" }, log.Take(2));
