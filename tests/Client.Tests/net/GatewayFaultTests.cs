@@ -88,4 +88,24 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Single(Warnings, w => w.Contains(cause, StringComparison.Ordinal) && w.Contains("connection was lost", StringComparison.Ordinal));
         Assert.True(net.IsLoggedIn);
     }
+
+    [Theory]
+    [InlineData(GatewayFault.Stall, 0, "Nothing arrived in 15 s (3 heartbeat intervals)")]
+    [InlineData(GatewayFault.CutFrame, 9, "A frame stopped after 9 of 14 bytes and nothing more arrived in 15 s")]
+    [InlineData(GatewayFault.CutFrame, 4, "A frame stopped after 4 bytes of a header and nothing more arrived in 15 s")]
+    public void ASilentGatewayOrAFrameThatNeverCompletesEndsTheConnectionWithinThreeHeartbeats(GatewayFault fault, int cut, string cause)
+    {
+        LogIn();
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.PingMsgID && Interlocked.Exchange(ref struck, 1) == 0 ? new FaultPlan(fault, cut) : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        var start = Time.UnscaledTime;
+        Frames(() => log.Count > 0);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.InRange(Time.UnscaledTime - start, 10, 15.5);
+        Frames(() => log.Contains("reconnected"));
+        Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
+    }
 }

@@ -35,6 +35,24 @@ internal sealed class ReceiveState
         return n;
     }
 
+    /// <summary>
+    /// The frame that has begun to arrive and is not whole yet, as a phrase ("7 of 120 bytes", or "3 bytes of a
+    /// header"); null when the buffered bytes end at a frame boundary. Read on another thread it may be a frame late.
+    /// </summary>
+    public string? Incomplete()
+    {
+        var buffered = length;
+        var expected = packetLength;
+        if (buffered == 0)
+        {
+            return null;
+        }
+
+        return expected > 0
+            ? buffered.ToString(CultureInfo.InvariantCulture) + " of " + expected.ToString(CultureInfo.InvariantCulture) + " bytes"
+            : buffered.ToString(CultureInfo.InvariantCulture) + " bytes of a header";
+    }
+
     public void Clear()
     {
         length = 0;

@@ -44,6 +44,10 @@ public sealed class PatchArchiveTests : IDisposable
     {
         "a local header names its entry otherwise",
         "an add list with a wrong size",
+        "a wrong CRC",
+        "an entry whose data ends early",
+        "an entry shorter than it declares",
+        "a climbing entry name",
     };
 
     /// <summary>Damages the served patch; gives the code the run ends with and the words of the line that says why.</summary>
@@ -71,6 +75,24 @@ public sealed class PatchArchiveTests : IDisposable
                     return Encoding.UTF8.GetBytes(details.ToJsonString());
                 });
                 return (ErrorCode.UnzipFailed, "where the patch says");
+            case "a wrong CRC":
+                var crc = Find(bytes, AbMap.FileName);
+                SetBoth(bytes, crc, LocalCrc, CentralCrc, UInt32(bytes, crc.Central + CentralCrc) ^ 1);
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "CRC");
+            case "an entry whose data ends early":
+                var cut = Find(bytes, AbMap.FileName);
+                SetBoth(bytes, cut, LocalCompressedSize, CentralCompressedSize, UInt32(bytes, cut.Central + CentralCompressedSize) / 2);
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "breaks off");
+            case "an entry shorter than it declares":
+                var shorter = Find(bytes, AbMap.FileName);
+                SetBoth(bytes, shorter, LocalSize, CentralSize, UInt32(bytes, shorter.Central + CentralSize) + 100);
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "ends after");
+            case "a climbing entry name":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/../../evil.txt", "evil"u8.ToArray()));
+                return (ErrorCode.UnzipFailed, "would land outside");
             default:
                 throw new ArgumentException(damage);
         }
@@ -100,7 +122,7 @@ public sealed class PatchArchiveTests : IDisposable
             Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName), log);
             Assert.False(Directory.Exists(VersionManager.UNZIP_CACHE_FILE_PATH), log);
             Assert.False(File.Exists(VersionManager.DOWNLOADCACHE_FILE_PATH + Patch), log);
-            Assert.False(File.Exists(Path.Combine(world.Root, "evil.txt")));
+            Assert.Empty(Directory.GetFiles(world.Root, "evil.txt", SearchOption.AllDirectories));
             downloads = world.Downloads(Patch);
         }
 

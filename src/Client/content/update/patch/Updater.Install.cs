@@ -92,6 +92,15 @@ public sealed partial class Updater
 
             installer = null;
             _copyThread = null;
+            if (!job.Succeeded && job.NoSpace)
+            {
+                // The version stays where it was, so the next run installs this patch again; meanwhile the cache
+                // gives its space back, so that the next start has room to run.
+                Error(ErrorCode.UnzipFailed, "no space left on the disk to install " + patch.patchName + "; the game goes on with the content it has");
+                DeleteFolder(VersionManager.CACHE_PATH);
+                yield break;
+            }
+
             if (!job.Succeeded)
             {
                 Refuse(patch, "installing " + patch.patchName + " failed: " + job.Failure, false);
