@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -225,5 +226,24 @@ public sealed class GatewayClientTests : IDisposable
         net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         held.ForEach(c => c.Dispose());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:port")]
+    public void ALoginWhoseGatewayAddressIsUnusableLeavesNothingBehind(string? lobbyAddr)
+    {
+        var address = lobbyAddr is null ? "" : ",\"LobbyAddr\":\"" + lobbyAddr + "\"";
+        using var careless = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{\"UID\":7,\"Token\":\"t\",\"Result\":0" + address + "}"));
+        net.Login(careless.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Count > 0);
+        Assert.StartsWith("fail:", Assert.Single(log), StringComparison.Ordinal);
+        Assert.Null(net.Token);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
     }
 }
