@@ -127,10 +127,9 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("fail:500:The token data has been retrieved but failed during parsing", Assert.Single(outcomes));
         Assert.False(client.IsLoggedIn);
 
-        client.OnLoginResponseSuccess("{\"UID\":18446744073709551615,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":3,\"Extra\":1}");
+        client.OnLoginResponseSuccess("{\"UID\":18446744073709551615,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":0,\"Extra\":1}");
         Assert.Equal("ok:h:1", outcomes[^1]);
         Assert.Equal(ulong.MaxValue, client.Token!.UID);
-        Assert.Equal(3, client.Token.Result);
         Assert.Null(client.Token.ResultMsg);
 
         client.OnLoginResponseSuccess("{\"UID\":1}"); // ignored while logged in
@@ -138,6 +137,22 @@ public sealed class LoginTests : IDisposable
         Assert.True(client.Logout(null));
         client.OnLoginResponseSuccess("{\"UID\":\"seven\"}");
         Assert.StartsWith("fail:500:", outcomes[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":3,\"ResultMsg\":\"account banned\"}", "fail:403:account banned")]
+    [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":-2,\"ResultMsg\":\"\"}", "fail:403:The login server refused the login (result -2)")]
+    public void AReplyWithANonZeroResultIsARefusalWithItsMessage(string reply, string expected)
+    {
+        using var refusing = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, reply));
+        client.Login(refusing.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal(expected, outcomes[0]);
+        Assert.Null(client.Token);
+
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 2);
+        Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
     }
 
     [Theory]
