@@ -246,4 +246,24 @@ public sealed class GatewayClientTests : IDisposable
         net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
     }
+
+    [Fact]
+    public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
+    {
+        var echo = new System.IO.StringWriter();
+        Log.EchoWriter = echo;
+        Log.EchoToConsole = true;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        const string Forged = "greet\n2026-01-01 00:00:00.000   error: forged line\r\u001b[2J\u001b]0;owned\u0007";
+        servers.Gateway.Connections[^1].SendOneWay(0, 424242, Forged, Array.Empty<object?>());
+        Frames(() => rig.Errors.Any(e => e.Contains("424242", StringComparison.Ordinal)));
+
+        var line = rig.Errors.Single(e => e.Contains("424242", StringComparison.Ordinal));
+        Assert.EndsWith("method name greet\\n2026-01-01 00:00:00.000   error: forged line\\r\\e[2J\\e]0;owned\\x07", line, StringComparison.Ordinal);
+        var echoed = echo.ToString().Split('\n');
+        Assert.Single(echoed, l => l.Contains("424242", StringComparison.Ordinal));
+        Assert.DoesNotContain(echoed, l => l.StartsWith("2026-01-01", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', echo.ToString());
+    }
 }
