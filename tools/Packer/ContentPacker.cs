@@ -15,7 +15,7 @@ namespace Orvella.Packer;
 /// <summary>
 /// Packs a source folder: <c>Lua/**.lua</c> and <c>RawResources/**</c> become bundles in <c>OUT/Res/</c>, with the
 /// main manifest bundle and the asset map. The same input gives the same bytes. Broken references between JSON
-/// assets and Lua syntax errors are refused, naming the file.
+/// assets, Lua syntax errors and the mistakes the content checks find are refused, naming the file.
 /// </summary>
 public static class ContentPacker
 {
@@ -54,6 +54,9 @@ public static class ContentPacker
 
         var plans = Assign(assets.Values, rules);
         var dependencies = Dependencies(assets, plans);
+        Checks.ContentChecks.Run(
+            assets.Values.Where(a => !a.IsLua).Select(a => new Checks.ContentFile(a.Source, a.AssetPath, a.Bytes)),
+            new Checks.PackedContent(new HashSet<string>(assets.Keys, StringComparer.Ordinal)));
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
 
