@@ -53,6 +53,7 @@ public static class ContentPacker
         }
 
         var plans = Assign(assets.Values, rules);
+        TakeModelFilesAlong(assets, plans);
         var dependencies = Dependencies(assets, plans);
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
@@ -214,6 +215,23 @@ public static class ContentPacker
         return slash < 0 ? "RawResources" : "RawResources/" + relative[..slash];
     }
 
+    // A model's buffers and pictures are read beside it, in its own bundle: one kept elsewhere is copied in too.
+    private static void TakeModelFilesAlong(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
+    {
+        foreach (var model in assets.Values.Where(a => !a.IsLua && ModelCheck.IsModel(a.AssetPath)).OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+        {
+            var referred = ModelCheck.Check(model.Source, model.AssetPath, model.Bytes, path => assets.TryGetValue(path, out var a) ? a.Bytes : null);
+            foreach (var path in referred)
+            {
+                var file = assets[path];
+                if (file.Bundle != model.Bundle)
+                {
+                    plans[model.Bundle].Companions[path] = file.Bytes;
+                }
+            }
+        }
+    }
+
     private static SortedDictionary<string, SortedSet<string>> Dependencies(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
     {
         var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
@@ -303,6 +321,11 @@ public static class ContentPacker
             writer.Add(asset.AssetPath, asset.Bytes);
         }
 
+        foreach (var (path, bytes) in plan.Companions)
+        {
+            writer.Add(path, bytes);
+        }
+
         var file = new MemoryStream();
         Stream target = plan.Cipher switch
         {
@@ -371,6 +394,9 @@ public static class ContentPacker
         public string SourcePath { get; } = sourcePath;
 
         public List<SourceAsset> Assets { get; } = new();
+
+        /// <summary>Files of other bundles stored here too, because a model here names them.</summary>
+        public SortedDictionary<string, byte[]> Companions { get; } = new(StringComparer.Ordinal);
     }
 }
 
