@@ -15,7 +15,7 @@ namespace Orvella.Packer;
 /// <summary>
 /// Packs a source folder: <c>Lua/**.lua</c> and <c>RawResources/**</c> become bundles in <c>OUT/Res/</c>, with the
 /// main manifest bundle and the asset map. The same input gives the same bytes. Broken references between JSON
-/// assets and Lua syntax errors are refused, naming the file.
+/// assets, Lua syntax errors and the mistakes the content checks find are refused, naming the file.
 /// </summary>
 public static class ContentPacker
 {
@@ -53,8 +53,11 @@ public static class ContentPacker
         }
 
         var plans = Assign(assets.Values, rules);
-        TakeModelFilesAlong(assets, plans);
         var dependencies = Dependencies(assets, plans);
+        Checks.ContentChecks.Run(
+            assets.Values.Where(a => !a.IsLua).Select(a => new Checks.ContentFile(a.Source, a.AssetPath, a.Bytes)),
+            new Checks.PackedContent(new HashSet<string>(assets.Keys, StringComparer.Ordinal), path => assets.TryGetValue(path, out var a) ? a.Bytes : null));
+        TakeModelFilesAlong(assets, plans);
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
 
@@ -218,10 +221,9 @@ public static class ContentPacker
     // A model's buffers and pictures are read beside it, in its own bundle: one kept elsewhere is copied in too.
     private static void TakeModelFilesAlong(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
     {
-        foreach (var model in assets.Values.Where(a => !a.IsLua && ModelCheck.IsModel(a.AssetPath)).OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+        foreach (var model in assets.Values.Where(a => !a.IsLua && Engine.Rendering.ModelFile.IsModelPath(a.AssetPath)).OrderBy(a => a.AssetPath, StringComparer.Ordinal))
         {
-            var referred = ModelCheck.Check(model.Source, model.AssetPath, model.Bytes, path => assets.TryGetValue(path, out var a) ? a.Bytes : null);
-            foreach (var path in referred)
+            foreach (var path in Checks.ModelCheck.FilesOf(model.AssetPath, model.Bytes))
             {
                 var file = assets[path];
                 if (file.Bundle != model.Bundle)

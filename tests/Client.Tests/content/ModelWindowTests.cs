@@ -29,11 +29,12 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         boot = new GameBoot(package.Out, Path.Combine(package.Root, "data-" + Guid.NewGuid().ToString("N")), () => _ = DesktopRig.Window);
     }
 
-    /// <summary>Quits, and leaves later tests of the process the windowless device they expect.</summary>
+    /// <summary>Quits, and leaves later tests of the process as they expect it: the windowless device and no shaders loaded.</summary>
     public void Dispose()
     {
         boot.Dispose();
         Graphics.Device = new HeadlessGraphicsDevice();
+        ShaderCatalog.ResetStatics();
     }
 
     /// <summary>Packs every model in both forms once for the class.</summary>

@@ -110,7 +110,10 @@ public sealed class ZipHelperTests : IDisposable
         Assert.InRange(callback.hasSize, 1, 199_999);
     }
 
-    /// <summary>Hands out the first bytes, then waits until the test lets it go on.</summary>
+    /// <summary>
+    /// Hands out the first bytes of the entry's data, then waits until the test lets it go on. The archive's end
+    /// (its central directory, read first) is never held back.
+    /// </summary>
     private sealed class GatedStream(byte[] bytes, int before) : MemoryStream(bytes, false)
     {
         public ManualResetEventSlim Reached { get; } = new();
@@ -119,7 +122,7 @@ public sealed class ZipHelperTests : IDisposable
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            if (Position >= before)
+            if (Position >= before && Position < Length - 512)
             {
                 Reached.Set();
                 Open.Wait();

@@ -24,6 +24,15 @@ public static partial class ZipHelper
 
         /// <summary>Clear to stop an unpacking job.</summary>
         public volatile bool threadAlive = true;
+
+        /// <summary>When above 0, the most bytes an unpacking job may write: an archive that declares more fails before it starts.</summary>
+        public long maxSize;
+
+        /// <summary>Why a job failed, set before <see cref="onFinished"/> reports it.</summary>
+        public string? failure;
+
+        /// <summary>Set with <see cref="failure"/> when the archive itself is at fault (not the disk), so another copy may do.</summary>
+        public bool damaged;
     }
 
     public sealed class ThreadZip(long totalsize, string[] fileOrDirectoryArray, string outputPathName, string? password, ZipCallback? zipCallback)

@@ -325,6 +325,16 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelClosed(IChannel channel, Exception? ex)
     {
+        // Each close passes here once: the one place that says why the connection went.
+        if (ex is null)
+        {
+            Engine.Log.Info(Name + ": the connection was closed by the client");
+        }
+        else
+        {
+            Engine.Log.Warning(Name + ": the connection was lost: " + Describe(ex));
+        }
+
         // A lost connection is no longer authenticated: nothing may overtake the next authorization.
         Auth?.Deauthorize();
         OnCloseTryReconnect(ex);
@@ -453,6 +463,18 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         return r != TryReconnectResult.failed;
+    }
+
+    /// <summary>An error as one log line: its kind and message, and those of its inner errors.</summary>
+    public static string Describe(Exception ex)
+    {
+        var text = ex.GetType().Name + ": " + ex.Message;
+        for (var inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            text += " (" + inner.GetType().Name + ": " + inner.Message + ")";
+        }
+
+        return text;
     }
 
     protected IPacker AssertPacker() => Packer ?? throw new NotSupportedException("Object Packet is not enabled");

@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Orvella.Servers;
+using Orvella.Servers.Gateway;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The gateway client against a loopback gateway that fails or lies on purpose.</summary>
+public sealed class GatewayFaultTests : IDisposable
+{
+    private const string EncryptKey = "0123456789abcdef";
+    private const string DecryptKey = "fedcba9876543210";
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoopbackServers servers;
+    private readonly List<string> log = new();
+    private readonly Terrel net;
+
+    public GatewayFaultTests()
+    {
+        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
+        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+        rig.Spawn<Borea>("Game");
+        net = Borea.net!;
+        net.OnLoginSuccess += t => log.Add("login");
+        net.OnLoginFaild += e => log.Add("fail:" + e.Message);
+        net.OnConnected += t => log.Add("connected");
+        net.OnClosed += (t, e) => log.Add("closed:" + e?.Message);
+        net.OnReconnecting += (t, e) => log.Add("reconnecting:" + e?.Message);
+        net.OnReconnected += t => log.Add("reconnected");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        servers.Dispose();
+        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
+        XorEncrypt.ClearKeys();
+    }
+
+    private GatewayOptions Options => servers.Gateway.Options;
+
+    private IEnumerable<string> Warnings => rig.Logs.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
+
+    private void Frames(Func<bool> until, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "never got there: " + string.Join(", ", log) + " | " + string.Join(" | ", Warnings));
+            rig.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private GatewayConnection LogIn()
+    {
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var connection = servers.Gateway.Connections.Single(c => c.UserId is not null);
+        log.Clear();
+        rig.ClearLogs();
+        return connection;
+    }
+
+    [Theory]
+    [InlineData(0, "declares 4294967295 bytes")]
+    [InlineData(1, "declares 70000 bytes")]
+    [InlineData(2, "message uncompress error:")]
+    [InlineData(3, "message uncompress error:")]
+    public void ACorruptBlockCostsTheConnectionWithItsCauseLoggedOnce(int variant, string cause)
+    {
+        var connection = LogIn();
+        connection.SendRaw(WireFrame.EncodeBlock(MsgConst.HeartBeatResponseMsgID, CorruptBlocks.Block(variant), Options.Cipher));
+
+        Frames(() => log.Contains("reconnected"));
+        var reconnecting = Assert.Single(log, l => l.StartsWith("reconnecting:", StringComparison.Ordinal));
+        Assert.Contains("Frame 70 ", reconnecting, StringComparison.Ordinal);
+        Assert.Contains(cause, reconnecting, StringComparison.Ordinal);
+        Assert.Single(Warnings, w => w.Contains(cause, StringComparison.Ordinal) && w.Contains("connection was lost", StringComparison.Ordinal));
+        Assert.True(net.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData(GatewayFault.Stall, 0, "Nothing arrived in 15 s (3 heartbeat intervals)")]
+    [InlineData(GatewayFault.CutFrame, 9, "A frame stopped after 9 of 14 bytes and nothing more arrived in 15 s")]
+    [InlineData(GatewayFault.CutFrame, 4, "A frame stopped after 4 bytes of a header and nothing more arrived in 15 s")]
+    public void ASilentGatewayOrAFrameThatNeverCompletesEndsTheConnectionWithinThreeHeartbeats(GatewayFault fault, int cut, string cause)
+    {
+        LogIn();
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.PingMsgID && Interlocked.Exchange(ref struck, 1) == 0 ? new FaultPlan(fault, cut) : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        var start = Time.UnscaledTime;
+        Frames(() => log.Count > 0);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.InRange(Time.UnscaledTime - start, 10, 15.5);
+        Frames(() => log.Contains("reconnected"));
+        Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
+    }
+}
