@@ -108,4 +108,100 @@ public sealed class GatewayFaultTests : IDisposable
         Frames(() => log.Contains("reconnected"));
         Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(GatewayFault.Reset, 0, "Connection reset by peer")]
+    [InlineData(GatewayFault.Reset, 3, "Connection reset by peer")]
+    [InlineData(GatewayFault.Close, 0, "The peer closed the connection")]
+    [InlineData(GatewayFault.Close, 9, "The peer closed the connection")]
+    public void ADropDuringTheFirstAuthenticationIsFollowedByALoginNotByAReconnectedThatNeverLoggedIn(GatewayFault fault, int cut, string cause)
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(fault, cut)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(1, struck);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.Equal("login", log[^2]);
+        Assert.Equal("connected", log[^1]);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
+    [Fact]
+    public void AGatewayThatDropsEveryAuthenticationFailsTheLoginOnceAndTheNextLoginSucceeds()
+    {
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID ? new FaultPlan(GatewayFault.Reset) : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("login", log);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.False(net.IsLoggedIn);
+
+        Options.Faults = null;
+        log.Clear();
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+    }
+
+    [Fact]
+    public void ANewLoginWhileTheFirstIsStuckInItsAuthenticationStartsAfresh()
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(GatewayFault.Stall)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+
+        // Well past the first authentication's deadline: nothing of the abandoned login comes back.
+        rig.StepSeconds(5);
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+    }
+
+    [Fact]
+    public void BeforeTheAuthenticationNeitherAnIdTableNorARecordForTheScriptsTakesEffect()
+    {
+        var records = new List<(string Name, byte[] Body)>();
+        var handle = Events.add<string, byte[]>(ProtobufPacker.ProtoMsgParseEvent, (n, b) => records.Add((n, b)));
+        try
+        {
+            // A hostile gateway that answers the verification with an id table of its own and a record first.
+            Options.Faults = (c, id, _) =>
+            {
+                if (id == MsgConst.ClientVertifySucceedRetMsgID)
+                {
+                    c.SendRaw(WireFrame.Encode(MsgConst.SyncMsgID, System.Text.Encoding.UTF8.GetBytes("{\"4444\":\"LoginInfo2\"}"), Options.Cipher));
+                    c.SendRaw(WireFrame.Encode(4444, new byte[] { 8, 1 }, Options.Cipher));
+                }
+
+                return FaultPlan.None;
+            };
+            var connection = LogIn();
+            Assert.Null(MsgService.Instance.GetMsgById(4444));
+
+            // Once authenticated, the gateway's own table holds and a record reaches the scripts exactly once.
+            Options.Faults = null;
+            var name = Options.IdTable.First(p => p.Value == "DressInfo");
+            Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(name.Key)?.Name);
+            connection.SendRaw(WireFrame.Encode(name.Key, new byte[] { 8, 2 }, Options.Cipher));
+            Frames(() => records.Any(r => r.Name == "DressInfo"));
+            rig.Step(3);
+            Assert.DoesNotContain(records, r => r.Body.SequenceEqual(new byte[] { 8, 1 }));
+            Assert.Single(records, r => r.Body.SequenceEqual(new byte[] { 8, 2 }));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
 }

@@ -375,7 +375,20 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
-        EnqueueDelivery(DeliveryTypes.Packet, packet);
+        try
+        {
+            packet = Packer is { } accepting ? accepting.Accepted(packet) : packet;
+        }
+        catch (Exception ex)
+        {
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+            return;
+        }
+
+        if (packet is not null)
+        {
+            EnqueueDelivery(DeliveryTypes.Packet, packet);
+        }
     }
 
     /// <summary>
@@ -421,11 +434,16 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
+    /// <summary>
+    /// A connection that never authenticated before is Connected, also when a reconnect attempt got it there (the
+    /// first one was lost during its authentication); only a connection that was up before is Reconnected.
+    /// </summary>
     protected virtual void AuthCompletedConnect()
     {
         lock (SyncRoot)
         {
             missCount = 0;
+            var wasUp = beConnected;
             beConnected = true;
             if (!reconnecting)
             {
@@ -440,7 +458,7 @@ public class Network : INetwork, ITick, IDisposable
             finally
             {
                 reconnecting = false;
-                EnqueueDelivery(DeliveryTypes.Reconnected, null);
+                EnqueueDelivery(wasUp ? DeliveryTypes.Reconnected : DeliveryTypes.Connected, null);
             }
         }
     }
