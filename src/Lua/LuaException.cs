@@ -13,6 +13,20 @@ public class LuaException : Exception
 
     public string LuaTraceback { get; }
 
+    /// <summary>What a script's author reads: the message and, below it, the Lua traceback.</summary>
+    public string Describe() => LuaTraceback.Length > 0 ? Message + "\n" + LuaTraceback : Message;
+
+    /// <summary>The script error inside an exception (itself or one it wraps), or null when there is none.</summary>
+    public static LuaException? Within(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is LuaException lua)
+                return lua;
+        }
+        return null;
+    }
+
     public override string ToString() =>
         LuaTraceback.Length > 0 ? Message + Environment.NewLine + LuaTraceback : base.ToString();
 

@@ -7,6 +7,8 @@ public static class LuaScripting
 {
     public static LuaState CreateState(System.Func<string, byte[]?>? reader)
     {
+        // A script's error that reaches a callback's catch is logged in the script's terms.
+        Log.ScriptErrorText = e => LuaException.Within(e)?.Describe();
         var state = new LuaState
         {
             ScriptReader = reader,

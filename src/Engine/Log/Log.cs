@@ -55,9 +55,21 @@ public static class Log
     public static void Warning(object? message) => Write(LogKind.Warning, ToText(message), string.Empty);
     public static void Error(object? message) => Write(LogKind.Error, ToText(message), new StackTrace(1, true).ToString());
 
+    /// <summary>
+    /// Tells a script's error inside an exception (the script's message and its own traceback) from a fault of
+    /// the system; the script host sets it. A script error is logged once as an error in those words, with no
+    /// host frames: they say nothing to the script's author.
+    /// </summary>
+    public static Func<Exception, string?>? ScriptErrorText { get; set; }
+
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (ScriptErrorText?.Invoke(exception) is { } script)
+        {
+            Write(LogKind.Error, script, string.Empty);
+            return;
+        }
         Write(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.ToString());
     }
 
@@ -65,6 +77,11 @@ public static class Log
     public static void Exception(Exception exception, string context)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (ScriptErrorText?.Invoke(exception) is { } script)
+        {
+            Write(LogKind.Error, context + ": " + script, string.Empty);
+            return;
+        }
         Write(LogKind.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception.ToString());
     }
 
@@ -117,5 +134,6 @@ public static class Log
         EchoToConsole = true;
         EchoWriter = null;
         MinimumKind = LogKind.Info;
+        ScriptErrorText = null;
     }
 }

@@ -218,7 +218,7 @@ public class EventCenter
                 }
                 catch (Exception e)
                 {
-                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
+                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, Orvella.Lua.LuaException.Within(e)?.Describe() ?? e.ToString(), registration.wrapper.getName());
                 }
             }
         }

@@ -27,7 +27,7 @@ internal static class ScriptMessages
         }
         catch (Orvella.Lua.LuaException e)
         {
-            TDebug.logError("story cell " + cell.Id + ": " + e.Message);
+            TDebug.logError("story cell " + cell.Id + ": " + e.Describe());
         }
     }
 }
