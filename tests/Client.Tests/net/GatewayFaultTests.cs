@@ -108,4 +108,63 @@ public sealed class GatewayFaultTests : IDisposable
         Frames(() => log.Contains("reconnected"));
         Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(GatewayFault.Reset, 0, "Connection reset by peer")]
+    [InlineData(GatewayFault.Reset, 3, "Connection reset by peer")]
+    [InlineData(GatewayFault.Close, 0, "The peer closed the connection")]
+    [InlineData(GatewayFault.Close, 9, "The peer closed the connection")]
+    public void ADropDuringTheFirstAuthenticationIsFollowedByALoginNotByAReconnectedThatNeverLoggedIn(GatewayFault fault, int cut, string cause)
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(fault, cut)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(1, struck);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.Equal("login", log[^2]);
+        Assert.Equal("connected", log[^1]);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
+    [Fact]
+    public void AGatewayThatDropsEveryAuthenticationFailsTheLoginOnceAndTheNextLoginSucceeds()
+    {
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID ? new FaultPlan(GatewayFault.Reset) : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("login", log);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.False(net.IsLoggedIn);
+
+        Options.Faults = null;
+        log.Clear();
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+    }
+
+    [Fact]
+    public void ANewLoginWhileTheFirstIsStuckInItsAuthenticationStartsAfresh()
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(GatewayFault.Stall)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+
+        // Well past the first authentication's deadline: nothing of the abandoned login comes back.
+        rig.StepSeconds(5);
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+    }
 }

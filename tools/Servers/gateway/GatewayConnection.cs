@@ -134,12 +134,10 @@ public sealed class GatewayConnection : IDisposable
     {
         try
         {
-            client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            // Closed at once with a zero linger: the peer gets a reset, and no orderly end comes before it.
+            client.Client.Close(0);
         }
-        catch (System.Net.Sockets.SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
 

@@ -43,7 +43,7 @@ public static partial class ZipHelper
         public string? _password = password;
         public ZipCallback? _zipCallback = zipCallback;
 
-        public void Execute() => Zip(totalsize, _fileOrDirectoryArray, _outputPathName, _password, _zipCallback);
+        public void Execute() => OnJobThread("zip " + _outputPathName, () => Zip(totalsize, _fileOrDirectoryArray, _outputPathName, _password, _zipCallback));
     }
 
     public sealed class ThreadUnzip(long totalsize, string filePathName, string outputPath, string? password, ZipCallback? unzipCallback)
@@ -54,6 +54,20 @@ public static partial class ZipHelper
         public string? _password = password;
         public ZipCallback? _unzipCallback = unzipCallback;
 
-        public void Execute() => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback);
+        public void Execute() => OnJobThread("unzip " + _filePathName, () => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback));
+    }
+
+    // A job's own thread has no caller to take an exception: a callback that throws there is logged instead of
+    // ending the process.
+    private static void OnJobThread(string job, Func<bool> run)
+    {
+        try
+        {
+            run();
+        }
+        catch (Exception e)
+        {
+            Kitbay.PlatformLog.Error(job + ": a callback failed: " + e.Message);
+        }
     }
 }

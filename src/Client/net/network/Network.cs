@@ -421,11 +421,16 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
+    /// <summary>
+    /// A connection that never authenticated before is Connected, also when a reconnect attempt got it there (the
+    /// first one was lost during its authentication); only a connection that was up before is Reconnected.
+    /// </summary>
     protected virtual void AuthCompletedConnect()
     {
         lock (SyncRoot)
         {
             missCount = 0;
+            var wasUp = beConnected;
             beConnected = true;
             if (!reconnecting)
             {
@@ -440,7 +445,7 @@ public class Network : INetwork, ITick, IDisposable
             finally
             {
                 reconnecting = false;
-                EnqueueDelivery(DeliveryTypes.Reconnected, null);
+                EnqueueDelivery(wasUp ? DeliveryTypes.Reconnected : DeliveryTypes.Connected, null);
             }
         }
     }

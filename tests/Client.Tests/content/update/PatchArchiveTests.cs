@@ -48,6 +48,8 @@ public sealed class PatchArchiveTests : IDisposable
         "an entry whose data ends early",
         "an entry shorter than it declares",
         "a climbing entry name",
+        "an entry that unpacks to far more than it declares",
+        "an archive that unpacks to far more than the listing says",
     };
 
     /// <summary>Damages the served patch; gives the code the run ends with and the words of the line that says why.</summary>
@@ -93,6 +95,15 @@ public sealed class PatchArchiveTests : IDisposable
             case "a climbing entry name":
                 world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/../../evil.txt", "evil"u8.ToArray()));
                 return (ErrorCode.UnzipFailed, "would land outside");
+            case "an entry that unpacks to far more than it declares":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Big/bomb.bytes", new byte[BombBytes]));
+                bytes = world.ArchiveBytes(Patch);
+                SetBoth(bytes, Find(bytes, "bomb.bytes"), LocalSize, CentralSize, 1024);
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "more than its 1024 bytes");
+            case "an archive that unpacks to far more than the listing says":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Big/bomb.bytes", new byte[BombBytes]));
+                return (ErrorCode.UnzipFailed, "more than the");
             default:
                 throw new ArgumentException(damage);
         }
@@ -113,7 +124,7 @@ public sealed class PatchArchiveTests : IDisposable
             game.Rig.Step(3);
             var log = Log(game);
             Assert.Contains(OldContent, game.Lines);
-            Assert.Single(game.Lines, l => l.Contains(cause, StringComparison.Ordinal));
+            Assert.True(game.Lines.Count(l => l.Contains(cause, StringComparison.Ordinal)) == 1, "not one line with \"" + cause + "\" in\n" + log);
             Assert.DoesNotContain("   at ", log, StringComparison.Ordinal);
             Assert.Contains(game.Lines, l => l.StartsWith("update: ", StringComparison.Ordinal));
 

@@ -157,7 +157,7 @@ public sealed class PatchWorld : IDisposable
             zip.SetLevel(6);
             void Put(string name, byte[] bytes)
             {
-                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(name));
+                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(name) { Size = bytes.Length });
                 zip.Write(bytes, 0, bytes.Length);
                 zip.CloseEntry();
             }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Globalization;
@@ -11,6 +12,18 @@ namespace Common.HotFix;
 
 public sealed partial class Updater
 {
+    /// <summary>
+    /// The most bytes a patch may unpack to: the listing's unzip size with a tenth (at least a MiB) to spare, and
+    /// never more than the free space. An archive that declares more is refused before anything is written.
+    /// </summary>
+    private static long UnzipAllowance(long listedUnzipSize, long freeMebibytes)
+    {
+        var listed = Math.Clamp(listedUnzipSize, 0, long.MaxValue / 2);
+        var allowance = listed + Math.Max(listed / 10, Mebibyte);
+        var free = Math.Clamp(freeMebibytes, 0, long.MaxValue / Mebibyte) * Mebibyte;
+        return Math.Max(1, Math.Min(allowance, free));
+    }
+
     private IEnumerator Unzip()
     {
         if (errorCode != ErrorCode.None)
@@ -30,6 +43,7 @@ public sealed partial class Updater
             var succeeded = 0;
             var callback = new ZipHelper.ZipCallback
             {
+                maxSize = UnzipAllowance(patch.unzipSize, VersionManager.GetRemainSpaceSize()),
                 onFinished = (success, _) =>
                 {
                     Volatile.Write(ref succeeded, success ? 1 : 0);
