@@ -167,4 +167,41 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(new[] { "login", "connected" }, log);
         Assert.True(net.IsLoggedIn);
     }
+
+    [Fact]
+    public void BeforeTheAuthenticationNeitherAnIdTableNorARecordForTheScriptsTakesEffect()
+    {
+        var records = new List<(string Name, byte[] Body)>();
+        var handle = Events.add<string, byte[]>(ProtobufPacker.ProtoMsgParseEvent, (n, b) => records.Add((n, b)));
+        try
+        {
+            // A hostile gateway that answers the verification with an id table of its own and a record first.
+            Options.Faults = (c, id, _) =>
+            {
+                if (id == MsgConst.ClientVertifySucceedRetMsgID)
+                {
+                    c.SendRaw(WireFrame.Encode(MsgConst.SyncMsgID, System.Text.Encoding.UTF8.GetBytes("{\"4444\":\"LoginInfo2\"}"), Options.Cipher));
+                    c.SendRaw(WireFrame.Encode(4444, new byte[] { 8, 1 }, Options.Cipher));
+                }
+
+                return FaultPlan.None;
+            };
+            var connection = LogIn();
+            Assert.Null(MsgService.Instance.GetMsgById(4444));
+
+            // Once authenticated, the gateway's own table holds and a record reaches the scripts exactly once.
+            Options.Faults = null;
+            var name = Options.IdTable.First(p => p.Value == "DressInfo");
+            Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(name.Key)?.Name);
+            connection.SendRaw(WireFrame.Encode(name.Key, new byte[] { 8, 2 }, Options.Cipher));
+            Frames(() => records.Any(r => r.Name == "DressInfo"));
+            rig.Step(3);
+            Assert.DoesNotContain(records, r => r.Body.SequenceEqual(new byte[] { 8, 1 }));
+            Assert.Single(records, r => r.Body.SequenceEqual(new byte[] { 8, 2 }));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
 }

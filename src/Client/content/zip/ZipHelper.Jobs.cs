@@ -29,9 +29,9 @@ public static partial class ZipHelper
         public long maxSize;
 
         /// <summary>Why a job failed, set before <see cref="onFinished"/> reports it.</summary>
-        public string? failure;
+        public Exception? error;
 
-        /// <summary>Set with <see cref="failure"/> when the archive itself is at fault (not the disk), so another copy may do.</summary>
+        /// <summary>Set with <see cref="error"/> when the archive itself is at fault (not the disk), so another copy may do.</summary>
         public bool damaged;
     }
 

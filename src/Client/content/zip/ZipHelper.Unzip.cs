@@ -36,7 +36,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            Fail(unzipCallback, Path.GetFileName(filePathName) + ": " + e.Message, false);
+            Fail(unzipCallback, Path.GetFileName(filePathName), e);
             unzipCallback?.onFinished?.Invoke(false, outputPath);
             return false;
         }
@@ -110,9 +110,7 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            // One line with the cause: the archive's faults are said in their own words, the disk's with the system's.
-            var damaged = e is InvalidDataException or SharpZipBaseException;
-            Fail(callback, source + ": " + (e is InvalidDataException ? e.Message : e.GetType().Name + ": " + e.Message), damaged);
+            Fail(callback, source, e);
         }
         finally
         {
@@ -123,13 +121,18 @@ public static partial class ZipHelper
         return result;
     }
 
-    private static void Fail(ZipCallback? callback, string cause, bool damaged)
+    // One line with the cause, never a stack: the archive's faults in their own words, the disk's in a few.
+    private static void Fail(ZipCallback? callback, string source, Exception e)
     {
-        PlatformLog.Error("[ZipHelper.UnzipFile]: " + cause);
+        var damaged = e is InvalidDataException or SharpZipBaseException;
+        var cause = e is InvalidDataException ? e.Message
+            : damaged || !Engine.DiskErrors.IsDiskRefusal(e) ? e.GetType().Name + ": " + Engine.DiskErrors.Reason(e)
+            : Engine.DiskErrors.Reason(e);
+        PlatformLog.Error("[ZipHelper.UnzipFile]: " + source + ": " + cause);
         if (callback != null)
         {
             callback.damaged = damaged;
-            callback.failure = cause;
+            callback.error = e;
         }
     }
 

@@ -266,7 +266,7 @@ public class Terrel : BaseTerrel, ITerrel
                 {
                     if (result == ConnectResults.Faild)
                     {
-                        TriggerLoginFaild(new Exception("GateWayLogin Failed"));
+                        FailLogin(new Exception("GateWayLogin Failed"));
                     }
                 });
             }
@@ -274,10 +274,24 @@ public class Terrel : BaseTerrel, ITerrel
             {
                 if (master.Disconnect(ex) == CloseResults.BeClosed)
                 {
-                    TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
+                    FailLogin(new HttpRequestException(500, ex.Message, ex));
                 }
             }
-        }, error => TriggerLoginFaild(new HttpRequestException(500, error.Message, error)));
+        }, error => FailLogin(new HttpRequestException(500, error.Message, error)));
+    }
+
+    // A login that fails after its HTTP reply leaves nothing behind: the HTTP login drops the token and is ready
+    // for the next one, and the failure is reported once through it.
+    private void FailLogin(Exception error)
+    {
+        if (loginLauncher.IsLoggedIn)
+        {
+            loginLauncher.OnLoginResponseFaild(error);
+        }
+        else
+        {
+            TriggerLoginFaild(error);
+        }
     }
 
     private void TriggerLoginFaild(Exception error)

@@ -375,7 +375,20 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
-        EnqueueDelivery(DeliveryTypes.Packet, packet);
+        try
+        {
+            packet = Packer is { } accepting ? accepting.Accepted(packet) : packet;
+        }
+        catch (Exception ex)
+        {
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+            return;
+        }
+
+        if (packet is not null)
+        {
+            EnqueueDelivery(DeliveryTypes.Packet, packet);
+        }
     }
 
     /// <summary>

@@ -13,15 +13,13 @@ namespace Common.HotFix;
 public sealed partial class Updater
 {
     /// <summary>
-    /// The most bytes a patch may unpack to: the listing's unzip size with a tenth (at least a MiB) to spare, and
-    /// never more than the free space. An archive that declares more is refused before anything is written.
+    /// The most bytes a patch may unpack to: the listing's unzip size with a tenth (at least a MiB) to spare. An
+    /// archive that declares more is refused before anything is written.
     /// </summary>
-    private static long UnzipAllowance(long listedUnzipSize, long freeMebibytes)
+    private static long UnzipAllowance(long listedUnzipSize)
     {
         var listed = Math.Clamp(listedUnzipSize, 0, long.MaxValue / 2);
-        var allowance = listed + Math.Max(listed / 10, Mebibyte);
-        var free = Math.Clamp(freeMebibytes, 0, long.MaxValue / Mebibyte) * Mebibyte;
-        return Math.Max(1, Math.Min(allowance, free));
+        return listed + Math.Max(listed / 10, Mebibyte);
     }
 
     private IEnumerator Unzip()
@@ -41,9 +39,15 @@ public sealed partial class Updater
             DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
             var finished = 0;
             var succeeded = 0;
+            if ((patch.unzipSize + Mebibyte - 1) / Mebibyte > VersionManager.GetRemainSpaceSize())
+            {
+                NoSpace("no space left on the disk to unpack " + patch.patchName);
+                yield break;
+            }
+
             var callback = new ZipHelper.ZipCallback
             {
-                maxSize = UnzipAllowance(patch.unzipSize, VersionManager.GetRemainSpaceSize()),
+                maxSize = UnzipAllowance(patch.unzipSize),
                 onFinished = (success, _) =>
                 {
                     Volatile.Write(ref succeeded, success ? 1 : 0);
@@ -63,7 +67,15 @@ public sealed partial class Updater
             if (Volatile.Read(ref succeeded) == 0)
             {
                 // The unpacker's own line says why.
-                Refuse(patch, "unzip failed：" + patch.patchName, callback.damaged);
+                if (callback.error is { } error && Engine.DiskErrors.IsNoSpace(error))
+                {
+                    NoSpace("unzip failed：" + patch.patchName);
+                }
+                else
+                {
+                    Refuse(patch, "unzip failed：" + patch.patchName, callback.damaged);
+                }
+
                 yield break;
             }
 
@@ -108,10 +120,7 @@ public sealed partial class Updater
             _copyThread = null;
             if (!job.Succeeded && job.NoSpace)
             {
-                // The version stays where it was, so the next run installs this patch again; meanwhile the cache
-                // gives its space back, so that the next start has room to run.
-                Error(ErrorCode.UnzipFailed, "no space left on the disk to install " + patch.patchName + "; the game goes on with the content it has");
-                DeleteFolder(VersionManager.CACHE_PATH);
+                NoSpace("no space left on the disk to install " + patch.patchName);
                 yield break;
             }
 
@@ -157,6 +166,14 @@ public sealed partial class Updater
                 yield break;
             }
         }
+    }
+
+    // The version stays where it was, so the next run installs this patch again; meanwhile the cache gives its
+    // space back, so that the next start has room to run.
+    private void NoSpace(string what)
+    {
+        Error(ErrorCode.UnzipFailed, what + "; the game goes on with the content it has");
+        DeleteFolder(VersionManager.CACHE_PATH);
     }
 
     // Fails the run for a patch that can't go in. What it unpacked goes; so does an archive at fault, so that the
