@@ -48,8 +48,9 @@ public sealed class ScriptErrorTests
         {
             var at = Enumerable.Range(0, lines.Length).Where(i => lines[i].Contains(message, StringComparison.Ordinal)).ToList();
             Assert.True(at.Count == 1, $"\"{message}\" is printed {at.Count} times:\n{errors}");
-            var below = lines.Skip(at[0] + 1).TakeWhile(l => l.StartsWith('\t') || l == "stack traceback:").ToList();
-            Assert.True(below.FirstOrDefault() == "stack traceback:" && below.Any(l => l.Contains(frame, StringComparison.Ordinal)),
+            // The traceback is echoed beneath its line, indented.
+            var below = lines.Skip(at[0] + 1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal)).ToList();
+            Assert.True(below.FirstOrDefault() == "  stack traceback:" && below.Any(l => l.Contains(frame, StringComparison.Ordinal)),
                 $"\"{message}\" has no traceback down to {frame}:\n{errors}");
         }
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);

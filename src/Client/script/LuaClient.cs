@@ -77,7 +77,7 @@ public class LuaClient : SceneBehaviour
         }
         catch (LuaException e)
         {
-            Log.Error($"lua {what}: {e.Describe()}");
+            Log.ScriptError($"lua {what}: {e.Message}", e.LuaTraceback);
             return false;
         }
     }

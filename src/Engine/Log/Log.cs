@@ -62,14 +62,17 @@ public static class Log
     /// the system; the script host sets it. A script error is logged once as an error in those words, with no
     /// host frames: they say nothing to the script's author.
     /// </summary>
-    public static Func<Exception, string?>? ScriptErrorText { get; set; }
+    public static Func<Exception, (string Message, string Traceback)?>? ScriptErrorText { get; set; }
+
+    /// <summary>A script's own error: its one line, and its traceback echoed beneath it (the host's frames are left out).</summary>
+    public static void ScriptError(string condition, string traceback) => Write(LogKind.Error, condition, traceback, echoTrace: true);
 
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
         if (ScriptErrorText?.Invoke(exception) is { } script)
         {
-            Write(LogKind.Error, script, string.Empty);
+            ScriptError(script.Message, script.Traceback);
             return;
         }
         Write(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.ToString());
@@ -81,13 +84,15 @@ public static class Log
         ArgumentNullException.ThrowIfNull(exception);
         if (ScriptErrorText?.Invoke(exception) is { } script)
         {
-            Write(LogKind.Error, context + ": " + script, string.Empty);
+            ScriptError(context + ": " + script.Message, script.Traceback);
             return;
         }
         Write(LogKind.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception.ToString());
     }
 
-    public static void Write(LogKind kind, string condition, string trace)
+    public static void Write(LogKind kind, string condition, string trace) => Write(kind, condition, trace, kind == LogKind.Exception);
+
+    private static void Write(LogKind kind, string condition, string trace, bool echoTrace)
     {
         if (kind < MinimumKind) return;
         condition = LogText.Escape(condition ?? string.Empty);
@@ -105,7 +110,7 @@ public static class Log
             lock (ConsoleGate)
             {
                 writer.WriteLine(prefix + condition);
-                if (kind == LogKind.Exception && trace.Length > 0) writer.WriteLine("  " + trace.TrimEnd('\n').Replace("\n", "\n  ", StringComparison.Ordinal));
+                if (echoTrace && trace.Length > 0) writer.WriteLine("  " + trace.TrimEnd('\n').Replace("\n", "\n  ", StringComparison.Ordinal));
             }
         }
         var callback = Volatile.Read(ref messageReceived);
