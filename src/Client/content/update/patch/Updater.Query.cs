@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Globalization;
 using System.IO;
 using System.Text.Json;
 using Common.HotFix.Models;
@@ -114,6 +115,14 @@ public sealed partial class Updater
         {
             // The name becomes a file in the download cache: a path would let the server write anywhere.
             Error(ErrorCode.GetPacketsListFailed, "refused the patch name \"" + bad.patchName + "\"");
+        }
+        else if (remoteVersionCfg is { } remote && remote.res_version > localVersionCfg!.res_version
+            && _packetsLeader.patches?.Exists(p => p.version == remote.res_version) != true)
+        {
+            // The record and the listing disagree about what there is: installing from either could end on content
+            // that neither describes.
+            Error(ErrorCode.GetPacketsListFailed, string.Format(CultureInfo.InvariantCulture,
+                "the server's version record names resource version {0}, which no listed patch reaches", remote.res_version));
         }
 
         yield return null;
