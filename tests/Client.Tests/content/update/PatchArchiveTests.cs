@@ -167,4 +167,28 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.Equal(downloads + 1, world.Downloads(Patch));
         Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
     }
+
+    [Fact]
+    public void WhatARunKilledAfterItsVersionRecordLeftIsCleanedAtTheNextStart()
+    {
+        using (var game = world.Boot())
+        {
+            RunUntil(game, NewContent);
+            RunUntil(game, "none");
+        }
+
+        // What a kill just after the version record was written leaves: the archive and the unpacked patch.
+        var cache = Path.Combine(world.Data, "PatchCache");
+        Directory.CreateDirectory(Path.Combine(cache, "Download"));
+        File.WriteAllBytes(Path.Combine(cache, "Download", Patch), world.ArchiveBytes(Patch));
+        Directory.CreateDirectory(Path.Combine(cache, "Unzip", "res_1"));
+        File.WriteAllText(Path.Combine(cache, "Unzip", "res_1", "left.txt"), "left");
+
+        using var again = world.Boot();
+        RunUntil(again, "none");
+        Assert.Contains(NewContent, again.Lines);
+        Assert.False(Directory.Exists(Path.Combine(cache, "Download")), Log(again));
+        Assert.False(Directory.Exists(Path.Combine(cache, "Unzip")), Log(again));
+        Assert.Equal(1, world.Downloads(Patch));
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Common.HotFix.Models;
@@ -58,6 +59,44 @@ public sealed partial class Updater
         }
 
         _needDownloadPackets.Sort((a, b) => a.version.CompareTo(b.version));
+        DropUnpickedArchives();
+    }
+
+    // Archives of patches already installed (a run killed after its version record, before its clean-up) or no
+    // longer listed go; only what this run resumes stays.
+    private void DropUnpickedArchives()
+    {
+        var folder = VersionManager.DOWNLOADCACHE_FILE_PATH;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var picked = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var patch in _needDownloadPackets)
+        {
+            picked.Add(patch.patchName);
+        }
+
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            try
+            {
+                if (!picked.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that won't go costs space only; the next start tries again.
+            }
+        }
+
+        if (picked.Count == 0 && Directory.GetFileSystemEntries(folder).Length == 0)
+        {
+            Directory.Delete(folder);
+        }
     }
 
     private static string CachedArchive(string patchName)

@@ -35,6 +35,10 @@ public sealed partial class Updater
         ChangeStep(UpdateStep.GetLocalVersion);
         RefreshProgress(0, 1);
         Directory.CreateDirectory(VersionManager.CACHE_PATH);
+
+        // Nothing resumes from unpacked files: what an earlier run left there (killed, or ended by a failure it
+        // never came back from) goes now, whatever this run finds to do.
+        DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
         localVersionCfg = VersionManager.GetOrCreateLocalVersionInfo(false, false);
         AppVersion.SetResVersion(localVersionCfg.res_version);
         current_url_ = "";
