@@ -27,7 +27,11 @@ public static class PackCommand
         }
         catch (PackException e)
         {
-            Console.Error.WriteLine("orvella pack: " + e.Message);
+            // One line for each mistake found.
+            foreach (var line in e.Message.Split('\n'))
+            {
+                Console.Error.WriteLine("orvella pack: " + line);
+            }
             return 1;
         }
         catch (IOException e)

@@ -51,7 +51,7 @@ public static class PlayRunner
             Console.Error.WriteLine("orvella: no display to open a window on (DISPLAY is not set); add --headless to play without one");
             return 1;
         }
-        Directory.CreateDirectory(options.DataPath);
+        CheckDataFolder(options.DataPath);
         AppPaths.Configure(package, Path.GetFullPath(options.DataPath));
 
         using var host = new EngineHost();
@@ -109,6 +109,33 @@ public static class PlayRunner
         {
             desktop?.Dispose();
             window?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The data folder takes a small file before anything starts: on a read-only or full disk the game could keep
+    /// neither its state nor an update, so it stops here with the reason.
+    /// </summary>
+    internal static void CheckDataFolder(string folder)
+    {
+        var probe = Path.Combine(folder, ".write-check");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, new byte[4096]);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+                // Never made.
+            }
+            throw new IOException("the data folder " + Path.GetFullPath(folder) + " can't be written: " + DiskErrors.Reason(e), e);
         }
     }
 

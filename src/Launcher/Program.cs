@@ -14,6 +14,7 @@ public static class Program
         root.Subcommands.Add(EndureCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(ReferenceCommand.Create());
         // No command, or options only: play.
         if (args.Length == 0 || args[0].StartsWith('-') && args[0] is not ("-h" or "--help" or "-?" or "--version"))
         {

@@ -32,10 +32,23 @@ public sealed partial class LuaState
             Types.Get(type).PushStatic(L);
             lua_rawset(L, -3);
             lua_settop(L, top);
+            published[luaName] = type;
         }
         finally
         {
             LeaveHost();
+        }
+    }
+
+    private readonly System.Collections.Generic.SortedDictionary<string, Type> published = new(StringComparer.Ordinal);
+
+    /// <summary>Every class published so far, by its Lua name: what the script reference is made of.</summary>
+    public System.Collections.Generic.IReadOnlyDictionary<string, Type> PublishedTypes
+    {
+        get
+        {
+            lock (gate)
+                return new System.Collections.Generic.SortedDictionary<string, Type>(published, StringComparer.Ordinal);
         }
     }
 

@@ -133,4 +133,36 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Equal(other, PlayCommand.DefaultDataPath(Path.Combine(_dir, "hello-out")));
         Assert.Equal(Path.GetDirectoryName(sample), Path.GetDirectoryName(other));
     }
+
+    // A data folder the game can't write used to start anyway and flood the log with the failures of everything that
+    // keeps state there; now it is one line before the first frame, whether the folder is new or held a game.
+    [Theory]
+    [InlineData("read-only", "the disk is read-only")]
+    [InlineData("full", "no space left on the disk")]
+    public void A_data_folder_on_a_refusing_disk_stops_the_start_with_one_line(string refusal, string reason)
+    {
+        var source = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(source, "Lua"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Main.lua"), "function Main() end");
+        var package = Path.Combine(_dir, "pkg");
+        Orvella.Packer.ContentPacker.Pack(source, package);
+        using var disk = new Orvella.Tests.Rig.SmallDisk();
+        var fresh = Path.Combine(disk.Path, "fresh");
+        var used = Path.Combine(disk.Path, "used");
+        var (first, said) = Run("play", "--package", package, "--data", used, "--headless", "--frames", "5");
+        Assert.True(first == 0, said);
+        EngineStatics.ResetAll();
+        if (refusal == "full") disk.Fill();
+        else disk.ReadOnly(true);
+
+        foreach (var data in new[] { fresh, used })
+        {
+            var (code, error) = Run("play", "--package", package, "--data", data, "--headless", "--frames", "600");
+            EngineStatics.ResetAll();
+            Assert.NotEqual(0, code);
+            var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("orvella: the data folder " + data + " can't be written: " + reason, line);
+        }
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
+    }
 }

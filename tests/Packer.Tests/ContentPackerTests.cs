@@ -27,13 +27,13 @@ public class ContentPackerTests
                 """)
             .Write("Lua/Main.lua", "function Main() print('hi') end")
             .Write("Lua/ui/login.lua", "return {}")
-            .Write("RawResources/UI/Panels/Login.prefab", """{ "sprite": "Assets/RawResources/Atlas/Icons.spriteatlas#bag" }""")
+            .Write("RawResources/UI/Panels/Login.prefab", """{ "objects": [ { "name": "Login", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Atlas/Icons.spriteatlas#bag" } ] } ] }""")
             .Write("RawResources/UI/Panels/noise.bytes", noise)
             .Write("RawResources/Atlas/Icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""")
             .Write("RawResources/Atlas/big.bytes", noise)
             .Write("RawResources/Data/item.json", """{ "item": [ { "id": 1, "itemname": "cup", "placeid": 3 } ] }""")
             .Write("RawResources/Data/raw.bytes", [1, 2, 3])
-            .Write("RawResources/Map/Home/Home.scene", "{}");
+            .Write("RawResources/Map/Home/Home.scene", """{ "objects": [] }""");
     }
 
     [Fact]

@@ -96,6 +96,41 @@ public sealed class FaceScreenTests : IDisposable
     }
 
     [Fact]
+    public void On_a_touch_screen_a_finger_that_starts_on_her_drags_her_under_it()
+    {
+        using var game = new SampleGame(data, window: true);
+        game.Lua.DoString("HomeCtrl.open('Face')");
+        game.Rig.StepUntil(() => game.Is("UI.isOpen('Face') and FaceScreen.open"));
+        game.Rig.Step(2);
+        game.Lua.DoString("FaceScreen.touch.useMouse = false"); // a phone's finger, without the mouse path
+        var cam = SceneObject.Find("FaceScreen")!.Transform.Find("FaceCustom/Camera")!.SceneObject.GetComponent<Camera>()!;
+        var chest = System.Array.Find(Copy.GetComponentsInChildren<Transform>(true), t => t.Name == "Bip001 Spine1")!;
+        var start = cam.WorldToScreenPoint(chest.Position);
+        var holder = Copy.Transform.Parent!;
+        var held = cam.WorldToScreenPoint(holder.Position);
+        var w = game.Window!;
+        var window = Orvella.Tests.Rig.X11.FindWindow("Orvella tests");
+        void MoveTo(float x, float y)
+        {
+            Orvella.Tests.Rig.X11.MoveTo(window, (int)(x * w.WindowWidth / Screen.Width), (int)(w.WindowHeight - y * w.WindowHeight / Screen.Height));
+            game.Rig.StepUntil(() => Math.Abs(Input.MousePosition.x - x) < 3 && Math.Abs(Input.MousePosition.y - y) < 3, 300);
+        }
+
+        MoveTo(start.x, start.y);
+        Orvella.Tests.Rig.X11.Button(true);
+        game.Rig.StepUntil(() => Input.GetMouseButton(0), 300);
+        for (int i = 1; i <= 4; i++) MoveTo(start.x + 15f * i, start.y - 10f * i);
+        Orvella.Tests.Rig.X11.Button(false);
+        game.Rig.StepUntil(() => !Input.GetMouseButton(0), 300);
+
+        // She follows the finger, as she does the mouse: her holder moved on the screen as far as the finger did.
+        var now = cam.WorldToScreenPoint(holder.Position);
+        Assert.True(Math.Abs(now.x - held.x - 60f) < 4f && Math.Abs(now.y - held.y + 40f) < 4f, $"from {held} to {now}");
+        Assert.Equal(0f, holder.Position.z, 3);
+        Assert.Empty(game.Rig.Errors);
+    }
+
+    [Fact]
     public void A_reload_takes_the_screen_and_her_copy_with_the_old_scripts()
     {
         using var game = new SampleGame(data);

@@ -44,9 +44,12 @@ public static class EngineEditorData
             }
         }
         if (string.IsNullOrEmpty(data)) return data;
+        // Taken before the data is read as a record: a missing setting fails this login by its name, and is not
+        // mistaken for bad data that would let the file's own token through.
+        var token = MockToken();
         try
         {
-            var ret = new PelixLoginRet(data) { MethodNameId = (int)methodId, Token = MockToken() };
+            var ret = new PelixLoginRet(data) { MethodNameId = (int)methodId, Token = token };
             return ret.ToString();
         }
         catch (Exception e)

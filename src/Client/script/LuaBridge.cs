@@ -31,10 +31,17 @@ public class LuaBridge : SceneBehaviour
 
     static LuaBridge() => EngineStatics.Register(static () => ins = null);
 
+    // The hub is subscribed even when binding fails, so that a mended script table (or a later bind) is reached.
     public void initLuaBridge()
     {
-        LuaMsgHelper.InitLuaFunc();
-        LuaMsgHelper.RegEventListener();
+        try
+        {
+            LuaMsgHelper.InitLuaFunc();
+        }
+        finally
+        {
+            LuaMsgHelper.RegEventListener();
+        }
     }
 
     public void destroyLuaBridge()

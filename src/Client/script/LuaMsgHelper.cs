@@ -32,19 +32,52 @@ public class LuaMsgHelper
         luaConditionMap.Clear();
     });
 
-    /// <summary>Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing.</summary>
+    /// <summary>
+    /// Binds the five "EventBridge" functions of the running scripts; nothing when the table is missing. A bridge
+    /// that is not a table, or an entry that is neither a function nor nil, is named in an error and left unbound;
+    /// the good entries are bound all the same.
+    /// </summary>
     public static void InitLuaFunc()
     {
         var state = LuaClient.MainState;
         if (state is null) return;
-        using var bridge = state.GetTable("EventBridge");
-        if (bridge is null) return;
-        luaProtoMsgParseFun = bridge.GetFunction("onProtoMsgParse");
-        luaBinaryMsgParseFun = bridge.GetFunction("onBinMsgParse");
-        luaHttpMsgParseFun = bridge.GetFunction("onHttpMsgParse");
-        luaEventFun = bridge.GetFunction("onLuaEventParse");
-        luaRPCEventFun = bridge.GetFunction("onRPCLuaEventParse");
+        var value = state.GetGlobal("EventBridge");
+        if (value is null) return;
+        if (value is not LuaTable bridge)
+        {
+            Release(value);
+            TDebug.logError("EventBridge is {0}, not a table: no hub event reaches the scripts", Describe(value));
+            return;
+        }
+        using (bridge)
+        {
+            luaProtoMsgParseFun = Bind(bridge, "onProtoMsgParse");
+            luaBinaryMsgParseFun = Bind(bridge, "onBinMsgParse");
+            luaHttpMsgParseFun = Bind(bridge, "onHttpMsgParse");
+            luaEventFun = Bind(bridge, "onLuaEventParse");
+            luaRPCEventFun = Bind(bridge, "onRPCLuaEventParse");
+        }
     }
+
+    private static LuaFunction? Bind(LuaTable bridge, string name)
+    {
+        var entry = bridge[name];
+        if (entry is null or LuaFunction) return (LuaFunction?)entry;
+        Release(entry);
+        TDebug.logError("EventBridge.{0} is {1}, not a function: its events are dropped", name, Describe(entry));
+        return null;
+    }
+
+    private static void Release(object value) => (value as LuaReference)?.Dispose();
+
+    private static string Describe(object value) => value switch
+    {
+        string => "a string",
+        bool => "a boolean",
+        double or float or long or int => "a number",
+        LuaTable => "a table",
+        _ => "a " + value.GetType().Name,
+    };
 
     public static void DisposeLuaFunc()
     {

@@ -43,7 +43,8 @@ public class LuaUpdator : SceneBehaviour
         if (instance == this) instance = null;
     }
 
-    // The count is read at each step: entries added meanwhile behind the index run this frame.
+    // The count is read at each step: entries added meanwhile behind the index run this frame. A function that
+    // raises is logged and the walk goes on, so one broken function can't starve those registered after it.
     private void Update()
     {
         float t = Time.UnscaledTime;
@@ -52,7 +53,14 @@ public class LuaUpdator : SceneBehaviour
             var u = updators[i];
             if (t < u.callingTime + u.fixedTimeUpdate) continue;
             u.callingTime = t;
-            u.function?.Call();
+            try
+            {
+                u.function?.Call();
+            }
+            catch (LuaException e)
+            {
+                Log.Error("LuaUpdator: " + e.Message);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Engine;
 
 namespace Orvella_Event;
@@ -78,18 +79,35 @@ public class OrvellaEvent : NodeGraph
         for (var i = 0; i < sorted.Count; i++) order.Add((sorted[i], i));
         order.Sort(static (a, b) => a.Cell.Priority != b.Cell.Priority ? b.Cell.Priority.CompareTo(a.Cell.Priority) : a.At.CompareTo(b.At));
         var killed = new HashSet<Cell>(ReferenceEqualityComparer.Instance);
+        // A kill or a finish callback that throws (a script error) still lets the run end whole: the other cells
+        // die, the mask, music and lip sync are reset, and the first error goes on to the caller afterwards.
+        ExceptionDispatchInfo? failure = null;
         for (var i = order.Count - 1; i >= 0; i--)
         {
             var cell = order[i].Cell;
             if (!killed.Add(cell) || !currentCells.Contains(cell)) continue;
-            cell.onKill();
+            try
+            {
+                cell.onKill();
+            }
+            catch (Exception e)
+            {
+                failure ??= ExceptionDispatchInfo.Capture(e);
+            }
         }
 
         if (useCallback && onEventFinish is { } finish && calledBackRun != runId)
         {
             calledBackRun = runId;
-            if (isBreak) finish(false, null);
-            else finish(true, hasSelections.ToArray());
+            try
+            {
+                if (isBreak) finish(false, null);
+                else finish(true, hasSelections.ToArray());
+            }
+            catch (Exception e)
+            {
+                failure ??= ExceptionDispatchInfo.Capture(e);
+            }
         }
 
         if (ScreenEffectCell.singleton is { } mask)
@@ -105,6 +123,7 @@ public class OrvellaEvent : NodeGraph
         StoryCharacter.LipSync(context?.character)?.SetUse(false, 0);
         TDebug.logInfo("事件结束：ID={0} NAME={1}", eventId, Name);
         afterStop?.Invoke();
+        failure?.Throw();
     }
 
     /// <summary>The first begin cell with that index, or none.</summary>

@@ -29,6 +29,21 @@ public static class AssetTypes
         }
     }
 
+    /// <summary>Every nameable type of the loaded assemblies: what a checker offers as the nearest name.</summary>
+    public static IReadOnlyList<Type> Known()
+    {
+        lock (Gate)
+        {
+            ScanNewAssemblies();
+            var seen = new HashSet<Type>();
+            foreach (var t in ByName.Values)
+            {
+                if (t is not null) seen.Add(t);
+            }
+            return new List<Type>(seen);
+        }
+    }
+
     private static void ScanNewAssemblies()
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())

@@ -16,9 +16,16 @@ public static class AppSettings
     private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
 
+    // Keys whose malformed value has been reported, so that a value read every frame is said once.
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+
     static AppSettings() => EngineStatics.Register(() =>
     {
-        lock (Gate) Values.Clear();
+        lock (Gate)
+        {
+            Values.Clear();
+            Reported.Clear();
+        }
     });
 
     /// <summary>Replaces every setting with the file's (a missing file gives none) and then the overrides.</summary>
@@ -41,6 +48,7 @@ public static class AppSettings
         lock (Gate)
         {
             Values.Clear();
+            Reported.Clear();
             foreach (var (k, v) in fresh) Values[k] = v;
         }
         if (overrides is null) return;
@@ -57,12 +65,20 @@ public static class AppSettings
 
     public static void Set(string key, string value)
     {
-        lock (Gate) Values[key] = value;
+        lock (Gate)
+        {
+            Values[key] = value;
+            Reported.Remove(key);
+        }
     }
 
     public static void Remove(string key)
     {
-        lock (Gate) Values.Remove(key);
+        lock (Gate)
+        {
+            Values.Remove(key);
+            Reported.Remove(key);
+        }
     }
 
     public static bool Has(string key)
@@ -82,18 +98,38 @@ public static class AppSettings
 
     public static string GetString(string key, string fallback) => Get(key) ?? fallback;
 
-    public static int GetInt(string key, int fallback) =>
-        Get(key) is { } s && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    // A value that is set but can't be read falls back to the default, and says so once, naming the key: a typo in
+    // a setting must not pass for the setting's absence.
+    public static int GetInt(string key, int fallback)
+    {
+        if (Get(key) is not { } s) return fallback;
+        if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return v;
+        return Malformed(key, s, "a whole number", fallback);
+    }
 
-    public static float GetFloat(string key, float fallback) =>
-        Get(key) is { } s && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    public static float GetFloat(string key, float fallback)
+    {
+        if (Get(key) is not { } s) return fallback;
+        if (float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)) return v;
+        return Malformed(key, s, "a number", fallback);
+    }
 
     public static bool GetBool(string key, bool fallback) => Get(key) switch
     {
+        null => fallback,
         "true" or "1" or "yes" or "on" => true,
         "false" or "0" or "no" or "off" => false,
-        _ => fallback,
+        var s => Malformed(key, s, "true or false", fallback),
     };
+
+    private static T Malformed<T>(string key, string value, string wanted, T fallback)
+    {
+        bool first;
+        lock (Gate) first = Reported.Add(key);
+        if (first)
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "setting \"{0}\" is \"{1}\", not {2}: using {3}", key, value, wanted, fallback));
+        return fallback;
+    }
 
     /// <summary>The value a feature cannot work without; throws naming the feature and the key.</summary>
     public static string Require(string key, string feature) =>

@@ -10,7 +10,9 @@ public delegate void LogCallback(string condition, string trace, LogKind kind);
 
 /// <summary>
 /// The engine's thread-safe log. Every message reaches <see cref="MessageReceived"/> on the calling thread,
-/// and is echoed to the console's error stream unless <see cref="EchoToConsole"/> is off.
+/// and is echoed to the console's error stream unless <see cref="EchoToConsole"/> is off. Every path to the log
+/// ends in <see cref="Write"/>, which escapes control characters (<see cref="LogText"/>): a message is one line,
+/// and a trace keeps its lines, each indented in the echo, so no text can forge a line or drive the terminal.
 /// </summary>
 public static class Log
 {
@@ -71,6 +73,8 @@ public static class Log
     public static void Write(LogKind kind, string condition, string trace)
     {
         if (kind < MinimumKind) return;
+        condition = LogText.Escape(condition ?? string.Empty);
+        trace = LogText.EscapeKeepingLines(trace ?? string.Empty);
         if (EchoToConsole)
         {
             var writer = EchoWriter ?? Console.Error;
@@ -84,7 +88,7 @@ public static class Log
             lock (ConsoleGate)
             {
                 writer.WriteLine(prefix + condition);
-                if (kind == LogKind.Exception && trace.Length > 0) writer.WriteLine(trace);
+                if (kind == LogKind.Exception && trace.Length > 0) writer.WriteLine("  " + trace.TrimEnd('\n').Replace("\n", "\n  ", StringComparison.Ordinal));
             }
         }
         var callback = Volatile.Read(ref messageReceived);

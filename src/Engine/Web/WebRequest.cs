@@ -15,12 +15,15 @@ namespace Engine;
 /// frame loop: <see cref="IsDone"/> turns true on its own, unless a download handler takes the body, when it turns
 /// true (with the final <see cref="Result"/>) only once the handler has had all its data on the main thread. Network errors are told from HTTP errors (400 and up,
 /// whose body is kept); a body shorter than its Content-Length is a network error; a stall longer than
-/// <see cref="Timeout"/> seconds ends it; disposing aborts it. Loopback addresses never go through a proxy.
+/// <see cref="Timeout"/> seconds ends it, and so does <see cref="Deadline"/> however the bytes come; a body past
+/// <see cref="MaxResponseBytes"/> is refused; disposing aborts it. Loopback addresses never go through a proxy.
 /// </summary>
 public sealed class WebRequest : IDisposable, IRoutineWait
 {
     private static readonly HttpClient Direct = new(new SocketsHttpHandler { UseProxy = false, AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     private static readonly HttpClient Proxied = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient DirectStaying = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    private static readonly HttpClient ProxiedStaying = new(new SocketsHttpHandler { AllowAutoRedirect = false, AutomaticDecompression = DecompressionMethods.All }) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     private readonly Dictionary<string, string> requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
@@ -57,6 +60,18 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     /// <summary>Seconds without progress before the request gives up; 0 waits forever.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>Seconds the whole request may take, however steadily its bytes come; 0 sets no bound.</summary>
+    public float Deadline { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; a longer one (announced or received) fails the request. 0 sets no bound.</summary>
+    public long MaxResponseBytes { get; set; }
+
+    /// <summary>
+    /// Whether a redirect is followed. When not, a 3xx answer is an HTTP error naming where it pointed, and nothing
+    /// of the request (its body included) goes anywhere but <see cref="Url"/>.
+    /// </summary>
+    public bool FollowRedirects { get; set; } = true;
 
     /// <summary>Receives a successful body on the main thread; without one the body is kept in <see cref="Data"/>.</summary>
     public DownloadHandler? DownloadHandler { get; set; }
@@ -196,7 +211,9 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             Fail(WebRequestResult.ConnectionError, "Cannot resolve destination host: " + Url);
             return;
         }
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        using var deadline = new CancellationTokenSource();
+        if (Deadline > 0) deadline.CancelAfter(TimeSpan.FromSeconds(Deadline));
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, deadline.Token);
         Arm(stall);
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (UploadData is not null)
@@ -208,7 +225,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         {
             if (!message.Headers.TryAddWithoutValidation(k, v)) message.Content?.Headers.TryAddWithoutValidation(k, v);
         }
-        var client = IsLoopback(uri) ? Direct : Proxied;
+        var client = IsLoopback(uri) ? (FollowRedirects ? Direct : DirectStaying) : (FollowRedirects ? Proxied : ProxiedStaying);
         HttpResponseMessage response;
         try
         {
@@ -216,7 +233,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         catch (OperationCanceledException)
         {
-            Fail(WebRequestResult.ConnectionError, abort.IsCancellationRequested ? "Request aborted" : "Request timeout");
+            Fail(WebRequestResult.ConnectionError, CancelCause(deadline));
             return;
         }
         catch (HttpRequestException e)
@@ -232,10 +249,16 @@ public sealed class WebRequest : IDisposable, IRoutineWait
                 foreach (var h in response.Headers) responseHeaders[h.Key] = string.Join(", ", h.Value);
                 foreach (var h in response.Content.Headers) responseHeaders[h.Key] = string.Join(", ", h.Value);
             }
-            var isError = ResponseCode >= 400;
+            var redirected = !FollowRedirects && ResponseCode is >= 300 and < 400;
+            var isError = ResponseCode >= 400 || redirected;
             var handler = isError ? null : DownloadHandler;
             delivering = handler;
             var length = response.Content.Headers.ContentLength ?? -1;
+            if (MaxResponseBytes > 0 && length > MaxResponseBytes)
+            {
+                Fail(WebRequestResult.ConnectionError, TooLarge());
+                return;
+            }
             Interlocked.Exchange(ref expected, length);
             if (handler is not null && length >= 0) MainThread.Post(() => handler.ReceiveContentLength(length));
             try
@@ -247,6 +270,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
                     Arm(stall);
                     var n = await stream.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
                     if (n == 0) break;
+                    if (MaxResponseBytes > 0 && DownloadedBytes + n > MaxResponseBytes)
+                    {
+                        Fail(WebRequestResult.ConnectionError, TooLarge());
+                        return;
+                    }
                     Interlocked.Add(ref downloaded, n);
                     if (handler is null)
                     {
@@ -258,7 +286,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             }
             catch (OperationCanceledException)
             {
-                Fail(WebRequestResult.ConnectionError, abort.IsCancellationRequested ? "Request aborted" : "Request timeout");
+                Fail(WebRequestResult.ConnectionError, CancelCause(deadline));
                 return;
             }
             catch (Exception e) when (e is IOException or HttpRequestException)
@@ -275,6 +303,10 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             {
                 result = WebRequestResult.ProtocolError;
                 error = "HTTP/1.1 " + ResponseCode + " " + response.ReasonPhrase;
+                if (redirected)
+                {
+                    error += ": a redirect to " + (response.Headers.Location?.OriginalString ?? "nowhere") + ", which this request does not follow";
+                }
                 return;
             }
             result = WebRequestResult.Success;
@@ -287,6 +319,11 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         {
             ResponseCode = 404;
             Fail(WebRequestResult.ConnectionError, "Cannot open " + Url);
+            return;
+        }
+        if (MaxResponseBytes > 0 && new FileInfo(path).Length > MaxResponseBytes)
+        {
+            Fail(WebRequestResult.ConnectionError, TooLarge());
             return;
         }
         var bytes = File.ReadAllBytes(path);
@@ -306,6 +343,13 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
         result = WebRequestResult.Success;
     }
+
+    private string CancelCause(CancellationTokenSource deadline) =>
+        abort.IsCancellationRequested ? "Request aborted"
+        : deadline.IsCancellationRequested ? "Request took longer than its deadline of " + Deadline.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s"
+        : "Request timeout";
+
+    private string TooLarge() => "The response is larger than the " + MaxResponseBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes accepted";
 
     private void Arm(CancellationTokenSource stall)
     {

@@ -72,6 +72,10 @@ internal sealed class TypeRegistry
     public IEnumerable<MethodInfo> ExtensionsFor(Type t, string name) =>
         extensions.Where(e => e.Key.IsAssignableFrom(t)).SelectMany(e => e.Value).Where(m => m.Name == name);
 
+    /// <summary>Every extension method joined so far, with the receiver type it serves.</summary>
+    public IEnumerable<(Type Receiver, MethodInfo Method)> AllExtensions() =>
+        extensions.SelectMany(e => e.Value.Select(m => (e.Key, m)));
+
     public IEnumerable<string> ExtensionNamesFor(Type t)
     {
         foreach (var (target, list) in extensions)

@@ -23,6 +23,7 @@ public sealed class CrashAgentStandIn
     private readonly object gate = new();
     private readonly Dictionary<string, string?> userData = new(StringComparer.Ordinal);
     private int sequence;
+    private int unwritable;
 
     private CrashAgentStandIn(DeviceFolder device, DeviceInbox inbox, LoginSdkStandIn login)
     {
@@ -103,8 +104,37 @@ public sealed class CrashAgentStandIn
                 report["extraMessage"] = login.Deliver(1012, "{\"methodNameID\":1012," + ask[1..]);
             }
             var path = Path.Combine(Folder, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString("D4", CultureInfo.InvariantCulture) + ".json");
-            File.WriteAllText(path + ".tmp", report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
-            File.Move(path + ".tmp", path, overwrite: true);
+            Write(path, report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
         });
+    }
+
+    // A report that can't be written (a read-only or full disk) is dropped with one warning, and the next ones
+    // silently until a report gets through again. Never an exception: the crash agent turns logged exceptions
+    // into reports, and each would fail in turn.
+    private void Write(string path, string text)
+    {
+        var temporary = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+                // Never made, or the folder refuses even that.
+            }
+            if (Interlocked.Exchange(ref unwritable, 1) == 0)
+            {
+                Log.Warning("crash reports are dropped while " + Folder + " can't be written: " + DiskErrors.Reason(e));
+            }
+            return;
+        }
+        if (Interlocked.Exchange(ref unwritable, 0) == 1) Log.Info("crash reports are written again in " + Folder);
     }
 }

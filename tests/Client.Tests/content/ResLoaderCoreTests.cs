@@ -42,7 +42,7 @@ public sealed class ResLoaderCoreTests : IDisposable
             """);
         Text("Lua/Main.lua", "function Main() end");
         Text("Lua/ui/login.lua", "return {}");
-        Text("RawResources/UI/panel.prefab", """{ "atlas": "Assets/RawResources/Atlas/icons.spriteatlas" }""");
+        Text("RawResources/UI/panel.prefab", """{ "objects": [ { "name": "panel", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Atlas/icons.spriteatlas" } ] } ] }""");
         Text("RawResources/UI/panel.json", "{}");
         Write("RawResources/UI/noise.bytes", noise);
         Text("RawResources/Atlas/icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""");

@@ -37,6 +37,40 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
+    public void AThrowingFinishCallbackOnAJobThreadIsLoggedInsteadOfEndingTheProcess()
+    {
+        var file = Path.Combine(root, "a.txt");
+        File.WriteAllText(file, "hello");
+        var archive = Path.Combine(root, "a.zip");
+        using var packed = new ManualResetEventSlim();
+        ZipHelper.AsyncZip(5, new[] { file }, archive, null, new ZipHelper.ZipCallback
+        {
+            onFinished = (_, _) =>
+            {
+                packed.Set();
+                throw new InvalidOperationException("packer's caller failed");
+            },
+        });
+        Assert.True(packed.Wait(TimeSpan.FromSeconds(30)));
+        using var unpacked = new ManualResetEventSlim();
+        var thread = ZipHelper.AsyncUnzip(5, archive, Path.Combine(root, "out"), null, new ZipHelper.ZipCallback
+        {
+            onFinished = (_, _) =>
+            {
+                unpacked.Set();
+                throw new InvalidOperationException("unpacker's caller failed");
+            },
+        });
+        Assert.True(unpacked.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            lock (errors) return errors.Any(e => e.Contains("packer's caller failed", StringComparison.Ordinal)) && errors.Any(e => e.Contains("unpacker's caller failed", StringComparison.Ordinal));
+        }, TimeSpan.FromSeconds(10)));
+        Assert.Equal("hello", File.ReadAllText(Path.Combine(root, "out", "a.txt")));
+    }
+
+    [Fact]
     public void FoldersPackInOrderAndUnpackWithAPassword()
     {
         Write("A/a.txt", "alpha");
@@ -110,7 +144,10 @@ public sealed class ZipHelperTests : IDisposable
         Assert.InRange(callback.hasSize, 1, 199_999);
     }
 
-    /// <summary>Hands out the first bytes, then waits until the test lets it go on.</summary>
+    /// <summary>
+    /// Hands out the first bytes of the entry's data, then waits until the test lets it go on. The archive's end
+    /// (its central directory, read first) is never held back.
+    /// </summary>
     private sealed class GatedStream(byte[] bytes, int before) : MemoryStream(bytes, false)
     {
         public ManualResetEventSlim Reached { get; } = new();
@@ -119,7 +156,7 @@ public sealed class ZipHelperTests : IDisposable
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            if (Position >= before)
+            if (Position >= before && Position < Length - 512)
             {
                 Reached.Set();
                 Open.Wait();

@@ -137,4 +137,21 @@ public sealed class CacheManagerTests : IDisposable
         Assert.Null(CacheManagerBehaviour.Instance);
         Assert.Null(CacheManagerBehaviour.Instance);
     }
+
+    [Fact]
+    public void UnloadingTheUnusedSparesWhatIsHeldAndWhatIsKeptForever()
+    {
+        cache.AddCache(Entry("held", ERealseMode.delay));
+        cache.AddCache(Entry("idle", ERealseMode.delay, life: 1000f));
+        cache.AddCache(Entry("never", ERealseMode.never));
+        cache.ReleaseItem("idle");
+        cache.ReleaseItem("never");
+        Assert.Equal(new[] { "idle" }, cache.UnloadQueue);
+
+        cache.UnloadUnused();
+        Assert.Equal(new[] { "idle" }, unloaded);
+        Assert.Empty(cache.UnloadQueue);
+        Assert.NotNull(cache.GetCachedItem("held"));
+        Assert.NotNull(cache.GetCachedItem("never"));
+    }
 }

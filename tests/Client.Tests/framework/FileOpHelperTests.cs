@@ -199,4 +199,18 @@ public class FileOpHelperTests
         FileOpHelper.DeleteFile(temp["f"] + "/", "m.txt");
         Assert.False(File.Exists(temp["f/m.txt"]));
     }
+
+    [Fact]
+    public void AThrowingFinishCallbackIsLoggedOnTheCopyThreadNotThrown()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        using var log = new LogCapture();
+        var callback = new CopyCallback { totalSize = 1, onFinished = (_, _) => throw new InvalidDataException("the caller's own fault") };
+        // The thread's entry, as AsyncCopy runs it: an exception escaping it would end the process.
+        new ThreadCopy { scr_folder = temp["src"], dest_folder = temp["dst"], callback = callback }.Execute();
+        Assert.True(File.Exists(temp["dst/a.txt"]));
+        Assert.Equal(1, callback.hasSize);
+        Assert.Contains(log.Lines, l => l.Text.Contains("onFinished callback failed: the caller's own fault", System.StringComparison.Ordinal));
+    }
 }

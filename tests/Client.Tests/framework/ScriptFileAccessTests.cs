@@ -69,4 +69,17 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             return ok, cb.hasSize, cb.progress");
         Assert.Equal(new object?[] { true, 2.0, 1.0 }, result);
     }
+
+    [Fact]
+    public void ScriptsListATreeIntoAPlainTable()
+    {
+        temp.File("tree/a.txt");
+        temp.File("tree/sub/b.txt");
+        var result = lua.DoString(@"
+            local found = { 'kept' }
+            Common.Utils.FileOpHelper.GetAllFiles(root .. '/tree', found, { '*.txt', '*.*' })
+            table.sort(found)
+            return #found, found[1]:sub(-10), found[2]:sub(-14), found[3]");
+        Assert.Equal(new object?[] { 3.0, "tree/a.txt", "tree/sub/b.txt", "kept" }, result);
+    }
 }

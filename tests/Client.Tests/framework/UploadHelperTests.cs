@@ -174,4 +174,29 @@ public class UploadHelperTests
         Assert.Contains("Uploaded Failed!  StatusCode = Forbidden is: Forbidden", log.Texts);
         Assert.Contains("Uploaded Failed:stored", log.Texts);
     }
+
+    [Fact]
+    public void AFinishCallbackThatThrowsIsToldOnceAndLoggedInsteadOfEndingTheProcess()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer();
+        using var log = new LogCapture();
+        var calls = new List<(bool, int)>();
+        using var done = new ManualResetEventSlim();
+        var callback = new UploadCallback
+        {
+            onFinished = (ok, status) =>
+            {
+                lock (calls) calls.Add((ok, status));
+                done.Set();
+                throw new InvalidOperationException("the caller's own fault");
+            },
+        };
+        UploadHelper.AsyncUpload(server.Url, 30000, "f", path, null, callback);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        server.Wait();
+        Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the caller's own fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
+        lock (calls) Assert.Equal(new[] { (true, 200) }, calls);
+    }
 }

@@ -64,12 +64,12 @@ public class ChannelTests
     }
 
     [Fact]
-    public void UndecodableFrameIsDroppedAndTheNextOneStillArrives()
+    public void AnUndecodableFrameClosesTheConnectionWithItsCauseAndNothingBehindItArrives()
     {
         var bad = WireFrame(1, 0x01, new byte[] { 0xF0, 0xA2, 0x04, 0x00 });
         socket.Push(bad.Concat(ServerFrame(2, new byte[] { 9 })).ToArray());
-        Assert.Equal(new[] { 2 }, received.Select(r => r.Id));
-        Assert.Empty(socket.Closes);
+        Assert.Empty(received);
+        Assert.StartsWith("Frame 1 of 10 bytes cannot be decoded: message uncompress error", Assert.Single(socket.Closes)?.Message, StringComparison.Ordinal);
     }
 
     [Theory]

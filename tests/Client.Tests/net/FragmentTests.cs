@@ -146,7 +146,7 @@ public class FragmentTests
         frame.CopyTo(buffer, 0);
         var length = client.Input(new ArraySegment<byte>(buffer, 0, frame.Length), out _);
         client.Receive(new ArraySegment<byte>(buffer, 0, length), out var ex);
-        Assert.Equal("message uncompress error.", ex?.Message);
+        Assert.Equal("message uncompress error: the block declares 70000 bytes, more than the 65536 a frame holds", ex?.Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
+using System.Linq;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -225,5 +226,44 @@ public sealed class GatewayClientTests : IDisposable
         net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         held.ForEach(c => c.Dispose());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("127.0.0.1")]
+    [InlineData("127.0.0.1:port")]
+    public void ALoginWhoseGatewayAddressIsUnusableLeavesNothingBehind(string? lobbyAddr)
+    {
+        var address = lobbyAddr is null ? "" : ",\"LobbyAddr\":\"" + lobbyAddr + "\"";
+        using var careless = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{\"UID\":7,\"Token\":\"t\",\"Result\":0" + address + "}"));
+        net.Login(careless.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Count > 0);
+        Assert.StartsWith("fail:", Assert.Single(log), StringComparison.Ordinal);
+        Assert.Null(net.Token);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+    }
+
+    [Fact]
+    public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
+    {
+        var echo = new System.IO.StringWriter();
+        Log.EchoWriter = echo;
+        Log.EchoToConsole = true;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        const string Forged = "greet\n2026-01-01 00:00:00.000   error: forged line\r\u001b[2J\u001b]0;owned\u0007";
+        servers.Gateway.Connections[^1].SendOneWay(0, 424242, Forged, Array.Empty<object?>());
+        Frames(() => rig.Errors.Any(e => e.Contains("424242", StringComparison.Ordinal)));
+
+        var line = rig.Errors.Single(e => e.Contains("424242", StringComparison.Ordinal));
+        Assert.EndsWith("method name greet\\n2026-01-01 00:00:00.000   error: forged line\\r\\e[2J\\e]0;owned\\x07", line, StringComparison.Ordinal);
+        var echoed = echo.ToString().Split('\n');
+        Assert.Single(echoed, l => l.Contains("424242", StringComparison.Ordinal));
+        Assert.DoesNotContain(echoed, l => l.StartsWith("2026-01-01", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', echo.ToString());
     }
 }

@@ -127,10 +127,9 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("fail:500:The token data has been retrieved but failed during parsing", Assert.Single(outcomes));
         Assert.False(client.IsLoggedIn);
 
-        client.OnLoginResponseSuccess("{\"UID\":18446744073709551615,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":3,\"Extra\":1}");
+        client.OnLoginResponseSuccess("{\"UID\":18446744073709551615,\"LobbyAddr\":\"h:1\",\"Token\":\"t\",\"Result\":0,\"Extra\":1}");
         Assert.Equal("ok:h:1", outcomes[^1]);
         Assert.Equal(ulong.MaxValue, client.Token!.UID);
-        Assert.Equal(3, client.Token.Result);
         Assert.Null(client.Token.ResultMsg);
 
         client.OnLoginResponseSuccess("{\"UID\":1}"); // ignored while logged in
@@ -138,6 +137,98 @@ public sealed class LoginTests : IDisposable
         Assert.True(client.Logout(null));
         client.OnLoginResponseSuccess("{\"UID\":\"seven\"}");
         Assert.StartsWith("fail:500:", outcomes[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":3,\"ResultMsg\":\"account banned\"}", "fail:403:account banned")]
+    [InlineData("{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":-2,\"ResultMsg\":\"\"}", "fail:403:The login server refused the login (result -2)")]
+    public void AReplyWithANonZeroResultIsARefusalWithItsMessage(string reply, string expected)
+    {
+        using var refusing = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, reply));
+        client.Login(refusing.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal(expected, outcomes[0]);
+        Assert.Null(client.Token);
+
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 2);
+        Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
+    }
+
+    [Theory]
+    [InlineData(301, false)]
+    [InlineData(302, false)]
+    [InlineData(303, false)]
+    [InlineData(307, false)]
+    [InlineData(308, false)]
+    [InlineData(307, true)]
+    public void ARedirectIsAFailureThatSaysSoAndThePasswordGoesNowhereElse(int status, bool sameOrigin)
+    {
+        using var elsewhere = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(200, "{\"UID\":1,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":0}"));
+        var target = "";
+        using var moving = new ScriptedHttpServer(e => e.Write(ScriptedHttpServer.Reply(status, "moved", "Location: " + target)));
+        target = sameOrigin ? moving.Url + "/again" : elsewhere.Url;
+
+        client.Login(moving.Url, "ann", "secret-pw", "web", null, "");
+        Frames(() => outcomes.Count > 0);
+        var outcome = Assert.Single(outcomes);
+        Assert.StartsWith("fail:500:HTTP/1.1 " + status, outcome, StringComparison.Ordinal);
+        Assert.Contains("a redirect to " + target + ", which this request does not follow", outcome, StringComparison.Ordinal);
+        Assert.Empty(elsewhere.Requests);
+        Assert.Single(moving.Requests);
+        Assert.False(client.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReplyPastItsLimitIsRefusedWhetherAnnouncedOrEndless(bool announced)
+    {
+        AppSettings.Set(TerrelWWW.MaxReplyBytesSetting, "65536");
+        var chunk = new string('x', 16384);
+        using var flood = new ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\n" + (announced ? "Content-Length: 209715200\r\n" : "Transfer-Encoding: chunked\r\n") + "\r\n");
+            var piece = announced ? chunk : "4000\r\n" + chunk + "\r\n";
+            while (true)
+            {
+                await e.Write(piece);
+            }
+        });
+        client.Login(flood.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count > 0);
+        Assert.Equal("fail:500:The response is larger than the 65536 bytes accepted", Assert.Single(outcomes));
+    }
+
+    [Fact]
+    public void AReplyThatTricklesEndsAtTheDeadline()
+    {
+        AppSettings.Set(TerrelWWW.DeadlineSetting, "1.5");
+        using var trickle = new ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n");
+            while (true)
+            {
+                // Each byte comes well inside the stall time-out, so only an overall deadline ends this.
+                await e.Write(" ");
+                await System.Threading.Tasks.Task.Delay(200, e.Stop);
+            }
+        });
+        client.Login(trickle.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count > 0);
+        Assert.Equal("fail:500:Request took longer than its deadline of 1.5 s", Assert.Single(outcomes));
+        Assert.False(client.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData(null, TerrelWWW.DefaultMaxReplyBytes)]
+    [InlineData("nonsense", TerrelWWW.DefaultMaxReplyBytes)]
+    [InlineData("0", TerrelWWW.DefaultMaxReplyBytes)]
+    [InlineData("1024", 1024)]
+    public void TheReplyLimitFallsBackToItsDefault(string? setting, int expected)
+    {
+        if (setting is not null) AppSettings.Set(TerrelWWW.MaxReplyBytesSetting, setting);
+        Assert.Equal(expected, TerrelWWW.MaxReplyBytes);
     }
 
     [Theory]

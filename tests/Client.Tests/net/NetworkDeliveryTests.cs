@@ -37,7 +37,7 @@ public sealed class NetworkDeliveryTests
     private void Tick(float seconds = 0.1f) => network.Tick(seconds, seconds);
 
     [Fact]
-    public void AFailedFirstConnectThatReconnectsEndsInReconnectedNeverConnected()
+    public void AFailedFirstConnectThatReconnectsEndsInConnected()
     {
         network.SetPlugins(new TerrelReconnection());
         network.Connect(ManualChannel.EndPoint, (r, _) => log.Add("callback:" + r));
@@ -45,7 +45,8 @@ public sealed class NetworkDeliveryTests
         Tick();
         channel.Complete(null);
         Tick();
-        Assert.Equal(new[] { "connecting", "callback:Faild", "connecting", "reconnecting", "reconnected" }, log);
+        // It was never up, so its listeners are told it is connected now, not that it came back.
+        Assert.Equal(new[] { "connecting", "callback:Faild", "connecting", "reconnecting", "connected" }, log);
         Assert.True(network.Connected);
         Assert.False(network.Reconnecting);
     }

@@ -49,7 +49,9 @@ public sealed class PackerTests : IDisposable
         Assert.Equal(new byte[] { 3, 0, 0, 0, 0x2C, 0x01, 0x08, 0x96, 0x01 }, frame);
 
         var received = Frame(300, 0x08, 0x96, 0x01);
-        Assert.Null(packer.Unpacked(received));
+        var held = packer.Unpacked(received)!;
+        Assert.Empty(protoBodies);
+        Assert.Null(packer.Accepted(held));
         var (name, body) = Assert.Single(protoBodies);
         Assert.Equal("TimeNow", name);
         Assert.Equal(new byte[] { 0x08, 0x96, 0x01 }, body);
@@ -73,10 +75,12 @@ public sealed class PackerTests : IDisposable
         => Assert.Throws<EndOfStreamException>(() => packer.Unpacked(Frame(MsgConst.RPCMsgID, 1, 0, 0)));
 
     [Fact]
-    public void IdTableFrameUpdatesTheRegistryAndDeliversNothing()
+    public void IdTableFrameUpdatesTheRegistryOnlyOnceAcceptedAndDeliversNothing()
     {
         var json = System.Text.Encoding.UTF8.GetBytes("{\"777\":\"Props\"}");
-        Assert.Null(packer.Unpacked(Frame(MsgConst.SyncMsgID, json)));
+        var held = Assert.IsType<HeldPacket>(packer.Unpacked(Frame(MsgConst.SyncMsgID, json)));
+        Assert.Null(MsgService.Instance.GetMsgById(777));
+        Assert.Null(packer.Accepted(held));
         Assert.Equal("Props", MsgService.Instance.GetMsgById(777)?.Name);
     }
 

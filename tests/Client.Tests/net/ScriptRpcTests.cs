@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
@@ -130,5 +131,61 @@ public sealed class ScriptRpcTests : IDisposable
         msg.unMarshal(new MMStream(body));
         Assert.Equal(((byte)2, "setHome"), (msg.srvType, msg.methodName));
         Assert.Equal(new byte[] { 3, 7, 0, 0, 0, 11, 5, 0, (byte)'a', (byte)'t', (byte)'t', (byte)'i', (byte)'c' }, msg.args);
+    }
+
+    [Fact]
+    public void AnEntrustedEntityWithoutARoomDropsItsSendsAndItsBaselineFollows()
+    {
+        rig.Spawn<Vortan.Frames>("Clock").syncClock(1);
+        var entity = new Vortan.Entity { id = 4, hasBeEntrusted = true };
+        entity.initState(Orvella.Client.Tests.Net.Entity.EntityBytes.State(1));
+        lua.SetGlobal("e", entity);
+        lua.DoString("""
+            x = 0
+            e.entityStateSync = function()
+              x = x + 1
+              local s = Vortan.EntityState()
+              s.position = Engine.Vector3(x, 0, 0)
+              return s
+            end
+            """);
+        var raised = new List<string>();
+        void LateUpdates(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                rig.Step();
+                try
+                {
+                    lua.DoString("e:lateUpdate()");
+                }
+                catch (Orvella.Lua.LuaException e)
+                {
+                    raised.Add(e.Message);
+                }
+            }
+        }
+
+        // Logged in, no room joined: each delta's send fails and is dropped; the script's frame goes on.
+        LateUpdates(20);
+        Assert.Empty(raised);
+        Assert.True(entity.lastSendState!.position.x > 10f, "the baseline follows the samples");
+
+        // A notification that raises fails its own frame, once: the delta still goes and both the baseline and
+        // the logic stamp move with it, so no stamp goes out twice.
+        var stamps = new List<uint>();
+        entity.onStateSynToServer += (_, _, sample) => stamps.Add(sample!.timeStamp);
+        lua.DoString("""
+            local fired = false
+            e.onStateSynToServer = e.onStateSynToServer + function()
+              if not fired then fired = true error("the script fault") end
+            end
+            """);
+        LateUpdates(10);
+        Assert.Single(raised);
+        Assert.Contains("the script fault", raised[0], StringComparison.Ordinal);
+        Assert.Equal(stamps.Distinct(), stamps);
+        Assert.Equal(stamps[^1], entity.lastTimeStamp);
+        Assert.Equal(stamps[^1], entity.lastSendState!.timeStamp);
     }
 }

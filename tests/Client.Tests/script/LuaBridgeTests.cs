@@ -81,4 +81,21 @@ public sealed class LuaBridgeTests
         Assert.Equal(Vector4.Zero, mat.GetVector("_WaveIntersity"));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Theory]
+    [InlineData("EventBridge = 5", "EventBridge", false)]
+    [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]
+    [InlineData("EventBridge = { onLuaEventParse = say, onProtoMsgParse = {} }", "EventBridge.onProtoMsgParse", true)]
+    public void A_bad_bridge_entry_is_named_and_the_hub_still_reaches_the_scripts(string bridge, string named, bool delivered)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "local function say(...) TDebug.logInfo(table.concat({...}, \" \")) end\n" + bridge.Replace("say", "function(...) say(\"event\", ...) end", StringComparison.Ordinal) + "\nfunction Main() end",
+        });
+        Assert.Contains(boot.Lines, e => e.Contains(named + " is ", StringComparison.Ordinal));
+        Assert.True(Vortan.Events.isReg("on_LuaEvent"));
+        Assert.True(Vortan.Events.isReg("on_HttpMsgParse"));
+        Vortan.Events.fire2Lua("ping", "1");
+        Assert.Equal(delivered, boot.Lines.Contains("event ping 1"));
+    }
 }

@@ -26,6 +26,24 @@ public sealed class PeriodicAndPointerTests
         """;
 
     [Fact]
+    public void A_periodic_function_that_raises_is_logged_and_the_ones_after_it_still_run()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                after = 0
+                function Main()
+                    LuaUpdator.instance:addUpdator(function() error("broken tick") end, 0)
+                    LuaUpdator.instance:addUpdator(function() after = after + 1 end, 0)
+                end
+                """,
+        });
+        boot.Rig.Step(10);
+        Assert.InRange((double)boot.Lua.GetGlobal("after")!, 9, 11);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("broken tick", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Intervals_removal_and_stale_handlers()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

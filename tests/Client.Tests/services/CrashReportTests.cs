@@ -3,8 +3,11 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Text.Json.Nodes;
+using System.Linq;
 using System.Threading;
+using Engine;
 using Orvella.Client.Tests.Script;
+using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Client.Tests.Services;
@@ -57,4 +60,64 @@ public sealed class CrashReportTests
         // The providers are read on the main thread: the text is the one current when the crash was posted.
         Assert.Equal(("level 3", "scene: attic"), (report["extraData"]!.GetValue<string>(), report["extraMessage"]!.GetValue<string>()));
     }
+
+    private const string Failing = """
+        FAILING = false
+        function Main()
+          SDK.QuillonSDK.instance:Init(1)
+          UpdateBeat:Add(function()
+            if FAILING then error("the kettle boiled over") end
+          end)
+        end
+        """;
+
+    // A crash report the disk refuses used to be logged as an exception, which the crash agent reported in turn:
+    // a loop that wrote hundreds of megabytes of log a minute and left an empty ".tmp" file per turn.
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public void A_report_the_disk_refuses_is_said_once_leaves_nothing_and_the_next_one_is_written_once_it_can_be(string refusal)
+    {
+        using var disk = new SmallDisk();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Failing }, phone: true, dataPath: disk.Path);
+        var folder = Path.Combine(boot.Phone!.Device.Root, "crashes");
+        if (refusal == "full") disk.Fill();
+        else disk.ReadOnly(true);
+
+        boot.Lua.DoString("FAILING = true");
+        boot.Rig.Step(30);
+        boot.Lua.DoString("FAILING = false");
+        var watch = Stopwatch.StartNew();
+        while (!boot.Rig.Logs.Any(Dropped) && watch.Elapsed.TotalSeconds < 15)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+        // Time for a loop to show, were there one: the SDK thread polls every few milliseconds.
+        Thread.Sleep(300);
+        boot.Rig.Step(5);
+
+        var logs = boot.Rig.Logs;
+        Assert.Single(logs, Dropped);
+        Assert.Contains(refusal == "full" ? "no space left" : "read-only", logs.Single(Dropped).Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(logs, l => l.Kind == LogKind.Exception);
+        Assert.InRange(logs.Count(l => l.Kind == LogKind.Error), 30, 31);
+        Assert.Empty(Directory.GetFiles(folder));
+
+        if (refusal == "full") disk.Free();
+        else disk.ReadOnly(false);
+        boot.Lua.DoString("FAILING = true");
+        boot.Rig.Step();
+        boot.Lua.DoString("FAILING = false");
+        watch.Restart();
+        while (Directory.GetFiles(folder, "*.json").Length == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file once the disk took writes again");
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
+    private static bool Dropped(LoggedMessage m) => m.Kind == LogKind.Warning && m.Text.StartsWith("crash reports are dropped", StringComparison.Ordinal);
 }

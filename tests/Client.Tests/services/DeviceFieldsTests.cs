@@ -58,4 +58,18 @@ public sealed class DeviceFieldsTests
         Assert.Equal(("1", "lower", ""), (EngineEditorData.GetConfig("A"), EngineEditorData.GetConfig("a"), EngineEditorData.GetConfig("B")));
         Assert.DoesNotContain(boot.Lines, l => l.Contains("PELIX_MOCK", System.StringComparison.Ordinal) || l.Contains("real-one", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_simulated_login_without_the_mock_token_setting_fails_by_its_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        AppSettings.Remove(EngineEditorData.MockTokenSetting);
+        var folder = EngineEditorData.DataFolder;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"token\":\"real-one\",\"retCode\":0}");
+
+        var e = Assert.Throws<SettingMissingException>(() => EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.Equal(EngineEditorData.MockTokenSetting, e.Key);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("Wrong PelixLoginRet", System.StringComparison.Ordinal));
+    }
 }

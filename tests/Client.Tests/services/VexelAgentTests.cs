@@ -53,6 +53,15 @@ public sealed class VexelAgentTests : RigTest
     }
 
     [Fact]
+    public void A_script_error_is_posted_with_the_scripts_own_frames_although_the_log_holds_it_on_one_line()
+    {
+        Log.Error("Main.lua:3: boom\nstack traceback:\n\t[C]: in function 'error'\n\tMain.lua:3: in function 'Main'");
+        var report = Assert.Single(posted);
+        Assert.Equal(("LuaScriptException", "Main.lua:3: boom"), ((string?)report[1], (string?)report[2]));
+        Assert.Equal("Main.lua.3. in function 'Main'\n", (string?)report[3]);
+    }
+
+    [Fact]
     public void The_package_name_is_sent_once_with_the_value_of_the_first_call()
     {
         Log.Error("first");

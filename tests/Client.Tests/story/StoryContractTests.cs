@@ -68,6 +68,27 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    [Fact]
+    public void AFinishCallbackThatRaisesStillEndsTheRunWholeAndTheStoryPlaysAgain()
+    {
+        using var stage = Stage();
+        stage.Run("""
+            manager():ProcessEvent(3, 0, function(ok) note("finish raising " .. tostring(ok)) error("boom in the callback") end)
+            """);
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Game.Rig.Step();
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[3].currentCells);
+        // The clean-up after the callback still ran: the story's music was silenced.
+        Assert.Equal("nothing", Engine.Audio.AudioEngine.GetState("Plot"));
+        Assert.Single(stage.Game.Rig.Errors, e => e.Contains("boom in the callback", System.StringComparison.Ordinal));
+
+        stage.Run("play(3, 0, 'again')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish raising true", "finish again true []" }, Finishes(stage));
+    }
+
     [Theory]
     [InlineData(8, "DanceCell")]
     [InlineData(9, "\"next\"")]

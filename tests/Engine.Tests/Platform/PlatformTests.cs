@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -36,6 +37,33 @@ public class PlatformTests : RigTest
 
         File.WriteAllText(file, "[1, 2]");
         Assert.Throws<FormatException>(() => AppSettings.Load(file));
+    }
+
+    [Theory]
+    [InlineData("int", "4MB", "9", "a whole number")]
+    [InlineData("float", "1e400", "2.5", "a number")]
+    [InlineData("bool", "maybe", "off", "true or false")]
+    public void AMalformedSettingFallsBackAndIsNamedOnce(string kind, string bad, string good, string wanted)
+    {
+        object Read() => kind switch
+        {
+            "int" => AppSettings.GetInt("net.limit", 7),
+            "float" => AppSettings.GetFloat("net.limit", 7f),
+            _ => AppSettings.GetBool("net.limit", true),
+        };
+        var fallback = Read();
+        AppSettings.Load(null, new[] { "net.limit=" + bad });
+        for (var i = 0; i < 3; i++) Assert.Equal(fallback, Read());
+        var said = Assert.Single(rig.Logs, m => m.Text.Contains("net.limit", StringComparison.Ordinal));
+        Assert.Equal(LogKind.Warning, said.Kind);
+        Assert.Contains("\"" + bad + "\", not " + wanted, said.Text, StringComparison.Ordinal);
+
+        // A corrected value is read as it is; a new mistake is said again.
+        AppSettings.Set("net.limit", good);
+        Assert.NotEqual(fallback, Read());
+        AppSettings.Set("net.limit", bad);
+        Read();
+        Assert.Equal(2, rig.Logs.Count(m => m.Text.Contains("net.limit", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -19,6 +19,7 @@ public sealed class GatewayConnection : IDisposable
     private readonly FrameReader reader = new();
     private readonly object writeLock = new();
     private int closed;
+    private int stalled;
 
     internal GatewayConnection(GatewayServer server, TcpClient client)
     {
@@ -35,7 +36,10 @@ public sealed class GatewayConnection : IDisposable
 
     private GatewayOptions Options => server.Options;
 
-    /// <summary>Sends one message; false when the connection is gone.</summary>
+    /// <summary>Whether a stall fault has silenced this connection: it reads on but sends and answers nothing.</summary>
+    public bool Stalled => Volatile.Read(ref stalled) != 0;
+
+    /// <summary>Sends one message; false when the connection is gone. A stalled connection swallows it.</summary>
     public bool Send(int msgId, ReadOnlySpan<byte> body)
     {
         var frame = WireFrame.Encode(msgId, body, Options.Cipher);
@@ -43,6 +47,18 @@ public sealed class GatewayConnection : IDisposable
         {
             lock (writeLock)
             {
+                if (Stalled)
+                {
+                    return !Closed;
+                }
+
+                var plan = Options.Faults?.Invoke(this, msgId, frame.Length) ?? FaultPlan.None;
+                if (plan.Fault != GatewayFault.None)
+                {
+                    server.RaiseFaultInjected(this, plan);
+                    return Inject(plan, frame);
+                }
+
                 stream.Write(frame);
             }
 
@@ -53,6 +69,45 @@ public sealed class GatewayConnection : IDisposable
             Dispose();
             return false;
         }
+    }
+
+    /// <summary>Sends a frame exactly as given, header and all: for tests of what a client does with malformed frames.</summary>
+    public bool SendRaw(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            lock (writeLock)
+            {
+                stream.Write(bytes);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is System.IO.IOException or ObjectDisposedException or SocketException)
+        {
+            Dispose();
+            return false;
+        }
+    }
+
+    /// <summary>Resets the connection (RST), or closes it in order (FIN).</summary>
+    public void Drop(bool reset)
+    {
+        if (reset)
+        {
+            Drop();
+            return;
+        }
+
+        try
+        {
+            client.Client.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+
+        Dispose();
     }
 
     /// <summary>Calls a method of the client one way (an entity call with the given arguments).</summary>
@@ -79,12 +134,10 @@ public sealed class GatewayConnection : IDisposable
     {
         try
         {
-            client.Client.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            // Closed at once with a zero linger: the peer gets a reset, and no orderly end comes before it.
+            client.Client.Close(0);
         }
-        catch (System.Net.Sockets.SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
         }
 
@@ -117,6 +170,11 @@ public sealed class GatewayConnection : IDisposable
 
                 foreach (var frame in reader.Feed(buffer.AsSpan(0, n)))
                 {
+                    if (Stalled)
+                    {
+                        continue;
+                    }
+
                     var (msgId, body) = WireFrame.Decode(frame, Options.Cipher);
                     server.RaiseReceived(this, msgId, body);
                     Handle(msgId, body);
@@ -135,6 +193,38 @@ public sealed class GatewayConnection : IDisposable
         finally
         {
             Dispose();
+        }
+    }
+
+    /// <summary>Carries out one fault on the frame about to go out; under the write lock.</summary>
+    private bool Inject(FaultPlan plan, byte[] frame)
+    {
+        var cut = Math.Clamp(plan.Cut, 0, frame.Length);
+        switch (plan.Fault)
+        {
+            case GatewayFault.Reset:
+            case GatewayFault.Close:
+                stream.Write(frame, 0, cut);
+                stream.Flush();
+                Drop(plan.Fault == GatewayFault.Reset);
+                return false;
+            case GatewayFault.Stall:
+                Volatile.Write(ref stalled, 1);
+                return true;
+            case GatewayFault.CutFrame:
+                stream.Write(frame, 0, Math.Clamp(cut, 1, frame.Length - 1));
+                Volatile.Write(ref stalled, 1);
+                return true;
+            case GatewayFault.CorruptBlock:
+                stream.Write(WireFrame.EncodeBlock(frame[4] | (frame[5] << 8), CorruptBlocks.Block(plan.Cut), Options.Cipher));
+                return true;
+            case GatewayFault.UnknownId:
+                stream.Write(WireFrame.Encode(CorruptBlocks.UnknownId, new byte[] { 1, 2, 3 }, Options.Cipher));
+                stream.Write(frame);
+                return true;
+            default:
+                stream.Write(frame);
+                return true;
         }
     }
 

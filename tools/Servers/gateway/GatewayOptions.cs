@@ -46,6 +46,12 @@ public sealed class GatewayOptions
     /// <summary>Runs after a client was verified and got the id table, on the connection's thread.</summary>
     public Action<GatewayConnection>? Verified { get; set; }
 
+    /// <summary>
+    /// The fault, if any, that meets each frame the gateway is about to send (connection, message id, frame length):
+    /// the gateway's fault mode, for tests and endurance runs of a client against a failing server.
+    /// </summary>
+    public Func<GatewayConnection, int, int, FaultPlan>? Faults { get; set; }
+
     /// <summary>Protobuf messages by name; an unknown one is echoed back with the same id.</summary>
     public Dictionary<string, Action<GatewayConnection, byte[]>> ProtoHandlers { get; } = new(StringComparer.Ordinal);
 }

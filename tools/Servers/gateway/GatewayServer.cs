@@ -33,6 +33,9 @@ public sealed class GatewayServer : IDisposable
     /// <summary>A client dropped for breaking the protocol.</summary>
     public event Action<GatewayConnection, Exception>? Fault;
 
+    /// <summary>A fault of the fault mode met a frame of this connection, just before it is carried out.</summary>
+    public event Action<GatewayConnection, FaultPlan>? FaultInjected;
+
     public GatewayOptions Options { get; }
 
     public IPEndPoint EndPoint => (IPEndPoint)listener.LocalEndpoint;
@@ -77,6 +80,8 @@ public sealed class GatewayServer : IDisposable
     }
 
     internal void RaiseReceived(GatewayConnection connection, int msgId, byte[] body) => Received?.Invoke(connection, msgId, body);
+
+    internal void RaiseFaultInjected(GatewayConnection connection, FaultPlan plan) => FaultInjected?.Invoke(connection, plan);
 
     internal void RaiseFault(GatewayConnection connection, Exception error) => Fault?.Invoke(connection, error);
 

@@ -18,24 +18,11 @@ public static class WireFrame
     public static byte[] Encode(int msgId, ReadOnlySpan<byte> body, BodyCipher cipher)
     {
         var compress = body.Length >= CompressFrom;
-        var encoded = compress ? Snappy.CompressToArray(body) : body.ToArray();
-        cipher.Encrypt(encoded, encoded.Length, 0);
-        var length = encoded.Length + 2;
-        if (length > MaxLengthField)
-        {
-            throw new ArgumentException("The body is too large for one frame", nameof(body));
-        }
-
-        var frame = new byte[HeaderSize + encoded.Length];
-        frame[0] = (byte)length;
-        frame[1] = (byte)(length >> 8);
-        frame[2] = (byte)(length >> 16);
-        frame[3] = (byte)(2 | (compress ? 1 : 0));
-        frame[4] = (byte)msgId;
-        frame[5] = (byte)(msgId >> 8);
-        encoded.CopyTo(frame, HeaderSize);
-        return frame;
+        return Frame(msgId, compress ? Snappy.CompressToArray(body) : body.ToArray(), compress, cipher);
     }
+
+    /// <summary>A wire frame that carries <paramref name="block"/> as its compressed body, as it stands: for corrupt blocks.</summary>
+    public static byte[] EncodeBlock(int msgId, ReadOnlySpan<byte> block, BodyCipher cipher) => Frame(msgId, block.ToArray(), true, cipher);
 
     /// <summary>The id and plain body of one whole wire frame.</summary>
     public static (int MsgId, byte[] Body) Decode(ReadOnlySpan<byte> frame, BodyCipher cipher)
@@ -64,5 +51,25 @@ public static class WireFrame
         }
 
         return (msgId, body);
+    }
+
+    private static byte[] Frame(int msgId, byte[] encoded, bool compressed, BodyCipher cipher)
+    {
+        cipher.Encrypt(encoded, encoded.Length, 0);
+        var length = encoded.Length + 2;
+        if (length > MaxLengthField)
+        {
+            throw new ArgumentException("The body is too large for one frame", nameof(encoded));
+        }
+
+        var frame = new byte[HeaderSize + encoded.Length];
+        frame[0] = (byte)length;
+        frame[1] = (byte)(length >> 8);
+        frame[2] = (byte)(length >> 16);
+        frame[3] = (byte)(2 | (compressed ? 1 : 0));
+        frame[4] = (byte)msgId;
+        frame[5] = (byte)(msgId >> 8);
+        encoded.CopyTo(frame, HeaderSize);
+        return frame;
     }
 }

@@ -41,6 +41,17 @@ public sealed partial class ResLoaderCore
         GC.Collect();
     }
 
+    /// <summary>
+    /// Unloads the bundles nothing holds, then the engine's unused assets; bundles in use, and what was loaded
+    /// from them, stay.
+    /// </summary>
+    public void UnloadUnusedAssets()
+    {
+        abcachesManager?.UnloadUnused();
+        Engine.Rendering.RenderTexture.CollectTemporaries(0);
+        GC.Collect();
+    }
+
     /// <summary>The cache's eviction: unloads the bundle (its loaded assets live on), closes its stream, gives back its dependencies.</summary>
     public void UnloadAB(ICacheItem item)
     {

@@ -61,8 +61,20 @@ public class GameScene
         isLogicLoading = true;
         onSceneLoaded?.Invoke();
         _updator?.Stop();
-        _updator = GameSceneRunner.Instance?.StartRoutine(Update());
+        _updator = null;
+        var host = TaskHost();
+        if (host == null)
+        {
+            TDebug.logError("GameScene {0}: no object to tick its modules on (the game is quitting)", sceneName);
+            return;
+        }
+
+        _updator = host.StartRoutine(Update());
     }
+
+    // The application manager lives for the whole game; without it (a development scene, a bare loader) a runner
+    // of its own that survives scene loads does.
+    private static SceneBehaviour? TaskHost() => EngineSingleton<Game>.IsInit ? Game.instance : GameSceneRunner.Instance;
 
     public void OnSceneLoadingFailed() => onSceneLoadedFailed?.Invoke();
 
@@ -141,7 +153,7 @@ public class GameScene
     }
 }
 
-/// <summary>Runs the scenes' per-frame module tasks on an object that survives scene loads.</summary>
+/// <summary>Runs the scenes' per-frame module tasks where no application manager runs.</summary>
 public sealed class GameSceneRunner : StageSingleton<GameSceneRunner>
 {
 }

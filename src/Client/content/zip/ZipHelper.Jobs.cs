@@ -24,6 +24,15 @@ public static partial class ZipHelper
 
         /// <summary>Clear to stop an unpacking job.</summary>
         public volatile bool threadAlive = true;
+
+        /// <summary>When above 0, the most bytes an unpacking job may write: an archive that declares more fails before it starts.</summary>
+        public long maxSize;
+
+        /// <summary>Why a job failed, set before <see cref="onFinished"/> reports it.</summary>
+        public Exception? error;
+
+        /// <summary>Set with <see cref="error"/> when the archive itself is at fault (not the disk), so another copy may do.</summary>
+        public bool damaged;
     }
 
     public sealed class ThreadZip(long totalsize, string[] fileOrDirectoryArray, string outputPathName, string? password, ZipCallback? zipCallback)
@@ -34,7 +43,7 @@ public static partial class ZipHelper
         public string? _password = password;
         public ZipCallback? _zipCallback = zipCallback;
 
-        public void Execute() => Zip(totalsize, _fileOrDirectoryArray, _outputPathName, _password, _zipCallback);
+        public void Execute() => OnJobThread("zip " + _outputPathName, () => Zip(totalsize, _fileOrDirectoryArray, _outputPathName, _password, _zipCallback));
     }
 
     public sealed class ThreadUnzip(long totalsize, string filePathName, string outputPath, string? password, ZipCallback? unzipCallback)
@@ -45,6 +54,20 @@ public static partial class ZipHelper
         public string? _password = password;
         public ZipCallback? _unzipCallback = unzipCallback;
 
-        public void Execute() => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback);
+        public void Execute() => OnJobThread("unzip " + _filePathName, () => UnzipFile(totalsize, _filePathName, _outputPath, _password, _unzipCallback));
+    }
+
+    // A job's own thread has no caller to take an exception: a callback that throws there is logged instead of
+    // ending the process.
+    private static void OnJobThread(string job, Func<bool> run)
+    {
+        try
+        {
+            run();
+        }
+        catch (Exception e)
+        {
+            Kitbay.PlatformLog.Error(job + ": a callback failed: " + e.Message);
+        }
     }
 }

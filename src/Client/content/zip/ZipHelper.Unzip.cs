@@ -1,5 +1,9 @@
 using System;
+using System.Buffers.Binary;
+using System.Collections.Generic;
 using System.IO;
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 using Kitbay;
 
@@ -7,6 +11,16 @@ namespace Common.Utils;
 
 public static partial class ZipHelper
 {
+    private const uint LocalHeaderSignature = 0x04034b50;
+    private const int LocalHeaderLength = 30;
+
+    // Local header fields that say the sizes and CRC live in a descriptor after the data, and that a size is in the zip64 field.
+    private const int DescriptorFlag = 8;
+    private const uint Zip64Size = 0xFFFFFFFF;
+
+    // How entry names are decoded, for the central directory and the local headers alike.
+    private static readonly StringCodec Names = StringCodec.Default;
+
     public static bool UnzipFile(long totalsize, string? filePathName, string? outputPath, string? password, ZipCallback? unzipCallback)
     {
         if (string.IsNullOrEmpty(filePathName) || string.IsNullOrEmpty(outputPath))
@@ -22,12 +36,12 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("[ZipHelper.UnzipFile]: " + e);
+            Fail(unzipCallback, Path.GetFileName(filePathName), e);
             unzipCallback?.onFinished?.Invoke(false, outputPath);
             return false;
         }
 
-        return UnzipFile(totalsize, input, outputPath, password, unzipCallback);
+        return Unpack(totalsize, input, Path.GetFileName(filePathName), outputPath, password, unzipCallback);
     }
 
     public static bool UnzipFile(long totalsize, byte[]? fileBytes, string? outputPath, string? password, ZipCallback? unzipCallback)
@@ -42,9 +56,12 @@ public static partial class ZipHelper
     }
 
     /// <summary>
-    /// Unpacks every entry below <paramref name="outputPath"/>; an entry that would land outside it fails the job.
+    /// Unpacks every entry below <paramref name="outputPath"/>, reading the archive by its central directory.
+    /// The whole archive is checked before the first byte is written: every local header must agree with the
+    /// central directory, no entry may land outside the folder, and the declared sizes must fit
+    /// <see cref="ZipCallback.maxSize"/>. While unpacking, an entry must give exactly its declared size and CRC.
     /// Clearing <see cref="ZipCallback.threadAlive"/> stops before the next entry or 1 KiB chunk and reports false.
-    /// The stream is closed at the end.
+    /// The stream is closed at the end; a failure leaves what was written so far.
     /// </summary>
     public static bool UnzipFile(long totalsize, Stream? inputStream, string? outputPath, string? password, ZipCallback? unzipCallback)
     {
@@ -55,28 +72,26 @@ public static partial class ZipHelper
             return false;
         }
 
-        bool Alive() => unzipCallback == null || unzipCallback.threadAlive;
+        return Unpack(totalsize, inputStream, "the archive", outputPath, password, unzipCallback);
+    }
+
+    private static bool Unpack(long totalsize, Stream inputStream, string source, string outputPath, string? password, ZipCallback? callback)
+    {
+        bool Alive() => callback == null || callback.threadAlive;
         var result = false;
         try
         {
             Directory.CreateDirectory(outputPath);
-            using var zip = new ZipInputStream(inputStream);
-            if (!string.IsNullOrEmpty(password))
-            {
-                zip.Password = password;
-            }
-
+            var archive = Seekable(inputStream);
+            using var zip = Open(archive, password);
             var buffer = new byte[UnpackChunk];
-            ZipEntry? entry;
-            while (Alive() && (entry = zip.GetNextEntry()) != null)
+            foreach (var (entry, target) in Checked(zip, archive, outputPath, callback))
             {
-                if (string.IsNullOrEmpty(entry.Name) || (unzipCallback?.onPreOne != null && !unzipCallback.onPreOne(entry)))
+                if (!Alive())
                 {
-                    continue;
+                    break;
                 }
 
-                var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
-                    ?? throw new InvalidDataException($"The entry \"{entry.Name}\" would land outside {outputPath}.");
                 if (entry.IsDirectory)
                 {
                     Directory.CreateDirectory(target);
@@ -85,24 +100,9 @@ public static partial class ZipHelper
 
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 using var output = File.Create(target);
-                while (Alive())
+                if (UnpackEntry(zip, entry, output, buffer, totalsize, callback))
                 {
-                    var read = zip.Read(buffer, 0, buffer.Length);
-                    if (read <= 0)
-                    {
-                        unzipCallback?.onPostOne?.Invoke(entry);
-                        break;
-                    }
-
-                    output.Write(buffer, 0, read);
-                    if (unzipCallback != null)
-                    {
-                        unzipCallback.hasSize += read;
-                        if (totalsize > 0)
-                        {
-                            unzipCallback.progress = (float)unzipCallback.hasSize / totalsize;
-                        }
-                    }
+                    callback?.onPostOne?.Invoke(entry);
                 }
             }
 
@@ -110,15 +110,200 @@ public static partial class ZipHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error("[ZipHelper.UnzipFile]: " + e);
-            result = false;
+            Fail(callback, source, e);
         }
         finally
         {
             inputStream.Dispose();
         }
 
-        unzipCallback?.onFinished?.Invoke(result, outputPath);
+        callback?.onFinished?.Invoke(result, outputPath);
         return result;
+    }
+
+    // One line with the cause, never a stack: the archive's faults in their own words, the disk's in a few.
+    private static void Fail(ZipCallback? callback, string source, Exception e)
+    {
+        var damaged = e is InvalidDataException or SharpZipBaseException;
+        var cause = e is InvalidDataException ? e.Message
+            : damaged || !Engine.DiskErrors.IsDiskRefusal(e) ? e.GetType().Name + ": " + Engine.DiskErrors.Reason(e)
+            : Engine.DiskErrors.Reason(e);
+        PlatformLog.Error("[ZipHelper.UnzipFile]: " + source + ": " + cause);
+        if (callback != null)
+        {
+            callback.damaged = damaged;
+            callback.error = e;
+        }
+    }
+
+    // The central directory lies at the end, so the archive must be seekable; a stream that is not is read into memory.
+    private static Stream Seekable(Stream input)
+    {
+        if (input.CanSeek)
+        {
+            return input;
+        }
+
+        var copy = new MemoryStream();
+        input.CopyTo(copy);
+        copy.Position = 0;
+        return copy;
+    }
+
+    private static ZipFile Open(Stream archive, string? password)
+    {
+        ZipFile zip;
+        try
+        {
+            zip = new ZipFile(archive, true, Names);
+        }
+        catch (SharpZipBaseException e)
+        {
+            throw new InvalidDataException("the central directory is unreadable (" + e.Message + ")");
+        }
+
+        if (!string.IsNullOrEmpty(password))
+        {
+            zip.Password = password;
+        }
+
+        return zip;
+    }
+
+    // Every entry with its target, once all of them passed: nothing is written for an archive that fails here.
+    private static List<(ZipEntry Entry, string Target)> Checked(ZipFile zip, Stream archive, string outputPath, ZipCallback? callback)
+    {
+        var entries = new List<(ZipEntry, string)>();
+        long declared = 0;
+        foreach (ZipEntry entry in zip)
+        {
+            if (string.IsNullOrEmpty(entry.Name) || (callback?.onPreOne != null && !callback.onPreOne(entry)))
+            {
+                continue;
+            }
+
+            CheckLocalHeader(archive, entry);
+            var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
+                ?? throw new InvalidDataException($"the entry \"{entry.Name}\" would land outside the folder it unpacks to");
+            if (!entry.IsDirectory)
+            {
+                if (entry.Size < 0)
+                {
+                    throw new InvalidDataException($"the entry \"{entry.Name}\" declares no size");
+                }
+
+                declared += entry.Size;
+                var limit = callback?.maxSize ?? 0;
+                if (limit > 0 && declared > limit)
+                {
+                    throw new InvalidDataException($"the archive unpacks to more than the {limit} bytes it may take");
+                }
+            }
+
+            entries.Add((entry, target));
+        }
+
+        return entries;
+    }
+
+    // A reader that walks the local headers (as a stream reader does) must find what the central directory names:
+    // one flipped byte in a local name would otherwise unpack the entry under another name.
+    private static void CheckLocalHeader(Stream archive, ZipEntry entry)
+    {
+        var head = new byte[LocalHeaderLength];
+        archive.Position = entry.Offset;
+        if (entry.Offset < 0 || archive.ReadAtLeast(head, head.Length, false) < head.Length
+            || BinaryPrimitives.ReadUInt32LittleEndian(head) != LocalHeaderSignature)
+        {
+            throw new InvalidDataException($"the central directory puts \"{entry.Name}\" at byte {entry.Offset}, where no local header is");
+        }
+
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(6));
+        var method = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(8));
+        var name = new byte[BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(26))];
+        if (archive.ReadAtLeast(name, name.Length, false) < name.Length)
+        {
+            throw new InvalidDataException($"the local header of \"{entry.Name}\" is cut short");
+        }
+
+        var localName = Names.ZipInputEncoding(flags).GetString(name);
+        if (localName != entry.Name)
+        {
+            throw new InvalidDataException($"the local header of \"{entry.Name}\" names it \"{localName}\"");
+        }
+
+        if (method != (int)entry.CompressionMethod)
+        {
+            throw new InvalidDataException($"the local header of \"{entry.Name}\" gives another compression than the central directory");
+        }
+
+        if ((flags & DescriptorFlag) != 0)
+        {
+            return;
+        }
+
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(14));
+        var compressed = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(18));
+        var size = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(22));
+        if ((entry.HasCrc && crc != (uint)entry.Crc)
+            || (compressed != Zip64Size && compressed != entry.CompressedSize)
+            || (size != Zip64Size && size != entry.Size))
+        {
+            throw new InvalidDataException($"the local header of \"{entry.Name}\" gives other sizes or another CRC than the central directory");
+        }
+    }
+
+    // Copies one entry; an entry that gives more than it declares fails before the excess is written. False when stopped.
+    private static bool UnpackEntry(ZipFile zip, ZipEntry entry, Stream output, byte[] buffer, long totalsize, ZipCallback? callback)
+    {
+        var crc = new Crc32();
+        long written = 0;
+        using var data = zip.GetInputStream(entry);
+        while (callback == null || callback.threadAlive)
+        {
+            int read;
+            try
+            {
+                read = data.Read(buffer, 0, buffer.Length);
+            }
+            catch (SharpZipBaseException e)
+            {
+                throw new InvalidDataException($"the entry \"{entry.Name}\" breaks off after {written} bytes ({e.Message})");
+            }
+
+            if (read <= 0)
+            {
+                if (written != entry.Size)
+                {
+                    throw new InvalidDataException($"the entry \"{entry.Name}\" ends after {written} of its {entry.Size} bytes");
+                }
+
+                if (entry.HasCrc && (uint)crc.Value != (uint)entry.Crc)
+                {
+                    throw new InvalidDataException($"the entry \"{entry.Name}\" fails its CRC check");
+                }
+
+                return true;
+            }
+
+            if (written + read > entry.Size)
+            {
+                throw new InvalidDataException($"the entry \"{entry.Name}\" unpacks to more than its {entry.Size} bytes");
+            }
+
+            crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            output.Write(buffer, 0, read);
+            written += read;
+            if (callback != null)
+            {
+                callback.hasSize += read;
+                if (totalsize > 0)
+                {
+                    callback.progress = (float)callback.hasSize / totalsize;
+                }
+            }
+        }
+
+        return false;
     }
 }

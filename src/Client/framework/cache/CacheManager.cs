@@ -96,6 +96,19 @@ public class CacheManager<K> : IDisposable
         }
     }
 
+    /// <summary>Unloads at once every entry that no user holds and whose mode lets it go; entries in use stay.</summary>
+    public void UnloadUnused()
+    {
+        foreach (var (key, entry) in new List<KeyValuePair<K, ICacheItem>>(_cachingItemsDic))
+        {
+            if (entry.RefCount <= 0 && entry.releasemode != ERealseMode.never)
+            {
+                _unloadQueue.Remove(key);
+                Unload(key, entry);
+            }
+        }
+    }
+
     /// <summary>Stops the unload pass; entries stay as they are.</summary>
     public void Dispose()
     {

@@ -98,7 +98,16 @@ public static partial class FileOpHelper
 
         var last = string.Empty;
         var ok = CopyTree(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback, counted: true, ref last);
-        callback?.onFinished?.Invoke(last, ok);
+        // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
+        try
+        {
+            callback?.onFinished?.Invoke(last, ok);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": its onFinished callback failed: " + e.Message);
+        }
+
         return ok;
     }
 
@@ -366,7 +375,7 @@ public static partial class FileOpHelper
 
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
-    /// each once. Any collection does: scripts, which can't make a set, pass a list (<c>LuaBridge.ins:ArrayToList({})</c>).
+    /// each once. Any collection does; scripts may also pass a list (<c>LuaBridge.ins:ArrayToList({})</c>) or a table.
     /// </summary>
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {

@@ -39,7 +39,21 @@ public static class UploadHelper
 
     internal static void Upload(ThreadUploader job)
     {
-        var callback = job.callback;
+        var (ok, status) = Send(job);
+        // Called once, after the request is over: a callback that throws must neither be told "false" as well
+        // nor end the process from this worker thread.
+        try
+        {
+            job.callback?.onFinished?.Invoke(ok, status);
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Error("upload " + job.url + ": its onFinished callback failed: " + e.Message);
+        }
+    }
+
+    private static (bool Ok, int Status) Send(ThreadUploader job)
+    {
         try
         {
             var boundary = MakeBoundary();
@@ -55,8 +69,7 @@ public static class UploadHelper
             if (status == 200)
             {
                 PlatformLog.Info("Uploaded OK:" + text);
-                callback?.onFinished?.Invoke(true, 200);
-                return;
+                return (true, 200);
             }
 
             var named = Enum.IsDefined(response.StatusCode);
@@ -64,12 +77,12 @@ public static class UploadHelper
                 named ? response.StatusCode.ToString() : status.ToString(CultureInfo.InvariantCulture),
                 named ? response.StatusCode.ToString() : string.Empty));
             PlatformLog.Error("Uploaded Failed:" + text);
-            callback?.onFinished?.Invoke(false, status);
+            return (false, status);
         }
         catch (Exception e)
         {
             PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
-            callback?.onFinished?.Invoke(false, 0);
+            return (false, 0);
         }
     }
 

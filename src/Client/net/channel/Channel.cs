@@ -1,6 +1,8 @@
 using System;
+using System.Globalization;
 using System.Net;
 using Vortan.API.Channel;
+using Vortan.API.Network;
 using Vortan.API.Socket;
 
 namespace Vortan.Channel;
@@ -68,6 +70,16 @@ public class Channel : IChannel
     /// <summary>The current count of intervals without a received frame.</summary>
     public int MissCount => heartBeatState.MissCount;
 
+    /// <summary>
+    /// Intervals with no whole frame received after which the connection is taken for dead and closed, whether
+    /// the peer went silent or stopped inside a frame; 0 never closes. The heartbeats of the earlier intervals
+    /// give a live peer the chance to answer.
+    /// </summary>
+    public int SilenceLimit { get; set; }
+
+    /// <summary>The default of <see cref="SilenceLimit"/> for the gateway's channels, from the setting "net.silentHeartBeats".</summary>
+    public static int SilenceLimitSetting => Math.Max(0, Engine.AppSettings.GetInt("net.silentHeartBeats", 3));
+
     public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Socket.Connect(callback);
 
     public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Socket.Connect(ipEndPoint, callback);
@@ -115,10 +127,18 @@ public class Channel : IChannel
         }
 
         var miss = heartBeatState.Advance(realElapseSeconds);
-        if (miss > 0)
+        if (miss <= 0)
         {
-            MissHeartBeat(miss);
+            return;
         }
+
+        if (SilenceLimit > 0 && miss >= SilenceLimit)
+        {
+            Disconnect(SilenceCause(miss));
+            return;
+        }
+
+        MissHeartBeat(miss);
     }
 
     /// <summary>Closes (the socket may wait for its queue to drain) and stops listening to the socket.</summary>
@@ -224,6 +244,15 @@ public class Channel : IChannel
                 return;
             }
         }
+    }
+
+    private Exception SilenceCause(int misses)
+    {
+        var seconds = (misses * heartBeatState.IntervalSeconds).ToString(CultureInfo.InvariantCulture);
+        var incomplete = receiveState.Incomplete();
+        return incomplete is null
+            ? new MissHeartBeatException("Nothing arrived in " + seconds + " s (" + misses.ToString(CultureInfo.InvariantCulture) + " heartbeat intervals)")
+            : new ProtocolException("A frame stopped after " + incomplete + " and nothing more arrived in " + seconds + " s");
     }
 
     private void Raise<T>(T? handlers, Action<T> call)

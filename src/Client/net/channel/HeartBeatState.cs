@@ -12,6 +12,8 @@ internal sealed class HeartBeatState
 
     public HeartBeatState(float intervalSeconds) => this.intervalSeconds = intervalSeconds;
 
+    public float IntervalSeconds => intervalSeconds;
+
     public int MissCount
     {
         get

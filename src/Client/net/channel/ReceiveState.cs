@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Vortan.API.Channel;
 
 namespace Vortan.Channel;
@@ -34,6 +35,24 @@ internal sealed class ReceiveState
         return n;
     }
 
+    /// <summary>
+    /// The frame that has begun to arrive and is not whole yet, as a phrase ("7 of 120 bytes", or "3 bytes of a
+    /// header"); null when the buffered bytes end at a frame boundary. Read on another thread it may be a frame late.
+    /// </summary>
+    public string? Incomplete()
+    {
+        var buffered = length;
+        var expected = packetLength;
+        if (buffered == 0)
+        {
+            return null;
+        }
+
+        return expected > 0
+            ? buffered.ToString(CultureInfo.InvariantCulture) + " of " + expected.ToString(CultureInfo.InvariantCulture) + " bytes"
+            : buffered.ToString(CultureInfo.InvariantCulture) + " bytes of a header";
+    }
+
     public void Clear()
     {
         length = 0;
@@ -41,8 +60,8 @@ internal sealed class ReceiveState
     }
 
     /// <summary>
-    /// The next decoded frame, if a whole one is buffered. Frames that fail to decode are dropped; an
-    /// error means the stream has lost its frame boundaries.
+    /// The next decoded frame, if a whole one is buffered. An error means the stream has lost its frame
+    /// boundaries or a frame failed to decode; either way the connection is broken.
     /// </summary>
     public bool Input(out ArraySegment<byte> frame, out Exception? error)
     {
@@ -103,6 +122,12 @@ internal sealed class ReceiveState
                 frame = decoded;
                 return true;
             }
+
+            // A frame that cannot be read means the peer is broken or hostile: the connection goes with it.
+            var id = frameLength >= Header.HeadSize ? receive[4] | (receive[5] << 8) : -1;
+            error = new ProtocolException("Frame " + id.ToString(CultureInfo.InvariantCulture) + " of "
+                + frameLength.ToString(CultureInfo.InvariantCulture) + " bytes cannot be decoded: " + failure.Message);
+            return false;
         }
 
         return false;

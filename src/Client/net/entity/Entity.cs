@@ -293,16 +293,22 @@ public class Entity : ILinkTarget, IEntityData
 
         // A clock re-anchored far ahead starts at its anchor instead of walking every stamp in between.
         var first = Math.Max(lastTimeStamp + 1, FrameTime.syncClockTimeStamp);
-        for (var s = first; s <= now && s != 0; s++)
+        try
         {
-            SendDelta(s);
-            if (s == uint.MaxValue)
+            for (var s = first; s <= now && s != 0; s++)
             {
-                break;
+                SendDelta(s);
+                if (s == uint.MaxValue)
+                {
+                    break;
+                }
             }
         }
-
-        lastTimeStamp = now;
+        finally
+        {
+            // A notification that raised fails this frame alone: the stamps it covered are not sent again.
+            lastTimeStamp = now;
+        }
     }
 
     private void SendDelta(uint stamp)
@@ -328,20 +334,28 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        onStateSynToServer?.Invoke(mask, lastSendState, sample);
-        var msg = SyncUserState.Generate();
-        msg.id = id;
-        msg.append(stateBuf, stream.WPos);
+        // The baseline moves with the delta whatever the notification or the send does: the delta is in stateBuf
+        // and goes out even when a script's handler raises, so the next one is taken against what was sent.
+        var baseline = lastSendState;
+        lastSendState = sample;
         try
         {
-            Borea.inst?.postToSpace(msg);
+            onStateSynToServer?.Invoke(mask, baseline, sample);
         }
         finally
         {
-            msg.Recycle();
+            var msg = SyncUserState.Generate();
+            msg.id = id;
+            msg.append(stateBuf, stream.WPos);
+            try
+            {
+                Borea.inst?.postToSpace(msg);
+            }
+            finally
+            {
+                msg.Recycle();
+            }
         }
-
-        lastSendState = sample;
     }
 
     private static bool SameIds(FixedLengthArray<ulong>? a, FixedLengthArray<ulong>? b)

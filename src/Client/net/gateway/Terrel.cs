@@ -19,6 +19,7 @@ public class Terrel : BaseTerrel, ITerrel
     private readonly HashSet<ITerrelSub> subNetwork = new();
     private bool masterLoggedIn;
     private bool failureReported;
+    private int abandonedMasterCloses;
 
     public Terrel()
     {
@@ -94,12 +95,22 @@ public class Terrel : BaseTerrel, ITerrel
 
     private INetwork MasterNetwork => gateway.Get(Master) ?? throw new InvalidOperationException("No network for the channel " + Master);
 
-    /// <summary>Starts the HTTP login; ignored while one runs or while logged in. The cipher keys must be set.</summary>
+    /// <summary>
+    /// Starts the HTTP login. A login that has not completed (its request, or its master's connection and
+    /// authentication, still under way, or failed) gives way to the new one; while logged in the call only says
+    /// so in the log. The cipher keys must be set.
+    /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
         if (IsLoggedIn)
         {
+            Engine.Log.Info("login: already logged in; log out first to log in again");
             return;
+        }
+
+        if (loginLauncher.State != LoginStatus.NotLogged)
+        {
+            AbandonLogin();
         }
 
         try
@@ -209,6 +220,39 @@ public class Terrel : BaseTerrel, ITerrel
         }
     }
 
+    /// <summary>
+    /// Drops a login that never completed, quietly: its HTTP reply, if one is still coming, reports nothing, and
+    /// the close of its master is not taken for the new login's failure.
+    /// </summary>
+    private void AbandonLogin()
+    {
+        var master = MasterNetwork;
+        var closing = master.Disconnect(null) != CloseResults.BeClosed;
+        if (!closing && (master.BeConnected || master.Reconnecting))
+        {
+            // Closed already, with a retry of the reconnection policy still to come: give it up now.
+            master.OnCloseTryReconnect(null);
+            closing = true;
+        }
+
+        if (closing)
+        {
+            abandonedMasterCloses++;
+        }
+
+        loginLauncher.OnLogout -= gateway.DisconnectAll;
+        try
+        {
+            loginLauncher.Logout(null);
+        }
+        finally
+        {
+            loginLauncher.OnLogout += gateway.DisconnectAll;
+        }
+
+        masterLoggedIn = false;
+    }
+
     private void LoginSuccess(ClientToken token)
     {
         gateway.Token = token;
@@ -222,7 +266,7 @@ public class Terrel : BaseTerrel, ITerrel
                 {
                     if (result == ConnectResults.Faild)
                     {
-                        TriggerLoginFaild(new Exception("GateWayLogin Failed"));
+                        FailLogin(new Exception("GateWayLogin Failed"));
                     }
                 });
             }
@@ -230,10 +274,24 @@ public class Terrel : BaseTerrel, ITerrel
             {
                 if (master.Disconnect(ex) == CloseResults.BeClosed)
                 {
-                    TriggerLoginFaild(new HttpRequestException(500, ex.Message, ex));
+                    FailLogin(new HttpRequestException(500, ex.Message, ex));
                 }
             }
-        }, error => TriggerLoginFaild(new HttpRequestException(500, error.Message, error)));
+        }, error => FailLogin(new HttpRequestException(500, error.Message, error)));
+    }
+
+    // A login that fails after its HTTP reply leaves nothing behind: the HTTP login drops the token and is ready
+    // for the next one, and the failure is reported once through it.
+    private void FailLogin(Exception error)
+    {
+        if (loginLauncher.IsLoggedIn)
+        {
+            loginLauncher.OnLoginResponseFaild(error);
+        }
+        else
+        {
+            TriggerLoginFaild(error);
+        }
     }
 
     private void TriggerLoginFaild(Exception error)
@@ -246,6 +304,8 @@ public class Terrel : BaseTerrel, ITerrel
     {
         if (type == Master)
         {
+            // Deliveries keep their order: the close of an abandoned master came before this connection.
+            abandonedMasterCloses = 0;
             masterLoggedIn = true;
             OnLoginSuccess?.Invoke(loginLauncher.Token!);
         }
@@ -255,6 +315,13 @@ public class Terrel : BaseTerrel, ITerrel
 
     private void NetworkClosed(ChannelTypes type, Exception? cause)
     {
+        if (type == Master && abandonedMasterCloses > 0)
+        {
+            // The master of a login given up for a new one: nobody is waiting for it.
+            abandonedMasterCloses--;
+            return;
+        }
+
         if (type == Master)
         {
             if (!masterLoggedIn && !failureReported)

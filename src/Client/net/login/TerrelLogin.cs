@@ -7,8 +7,8 @@ using System.Text.Json;
 namespace Vortan;
 
 /// <summary>
-/// The HTTP login: posts the account as JSON and parses the reply into a token. One request at a time: a
-/// <see cref="Login"/> while one runs, or while logged in, is ignored.
+/// The HTTP login: posts the account as JSON and parses the reply into a token; a reply whose result is not 0
+/// is a refusal. One request at a time: a <see cref="Login"/> while one runs, or while logged in, is ignored.
 /// </summary>
 public class TerrelLogin<T>
     where T : class
@@ -82,6 +82,12 @@ public class TerrelLogin<T>
                 return;
             }
 
+            if (token is ClientToken { Result: not 0 } refused)
+            {
+                OnLoginResponseFaild(new HttpRequestException(403, RefusalText(refused)));
+                return;
+            }
+
             Token = token;
             curloginStates = LoginStatus.LoggedIn;
             OnLoginSuccess?.Invoke(token);
@@ -99,6 +105,12 @@ public class TerrelLogin<T>
         Token = null;
         OnLoginFaild?.Invoke(error);
     }
+
+    /// <summary>A reply whose result is not 0 is the server's refusal: its own text, or the result when it gives none.</summary>
+    public static string RefusalText(ClientToken refused)
+        => string.IsNullOrWhiteSpace(refused.ResultMsg)
+            ? "The login server refused the login (result " + refused.Result.ToString(CultureInfo.InvariantCulture) + ")"
+            : refused.ResultMsg;
 
     /// <summary>The request body: one compact object, members in a fixed order, non-ASCII as \uXXXX.</summary>
     public static byte[] Body(string? user, string? pass, string? channel, byte[]? data, string? extra)

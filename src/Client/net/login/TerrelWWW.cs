@@ -5,13 +5,29 @@ using Engine;
 
 namespace Vortan;
 
-/// <summary>A JSON POST run as a routine on the network component; it reports exactly once.</summary>
+/// <summary>
+/// A JSON POST run as a routine on the network component; it reports exactly once. The post carries the
+/// password, so it goes to its own URL only: a redirect is a failure, never followed. The reply is bounded in
+/// size and the whole request in time, by settings (docs/settings.md).
+/// </summary>
 [Orvella.Lua.LuaPublished]
 public static class TerrelWWW
 {
+    public const string MaxReplyBytesSetting = "net.loginReplyMaxBytes";
+    public const string DeadlineSetting = "net.loginDeadline";
+    public const int DefaultMaxReplyBytes = 4 << 20;
+    public const float DefaultDeadline = 20f;
+
+    /// <summary>The largest login reply accepted, in bytes; a missing or non-positive setting gives the default.</summary>
+    public static int MaxReplyBytes => AppSettings.GetInt(MaxReplyBytesSetting, DefaultMaxReplyBytes) is > 0 and var n ? n : DefaultMaxReplyBytes;
+
+    /// <summary>Seconds the whole login request may take; a missing or non-positive setting gives the default.</summary>
+    public static float Deadline => AppSettings.GetFloat(DeadlineSetting, DefaultDeadline) is > 0 and var s && float.IsFinite(s) ? s : DefaultDeadline;
+
     /// <summary>
     /// Posts <paramref name="postBytes"/> to <paramref name="url"/>. A 403's body is reduced to its message
-    /// text; any other failure reports 500 with the request's error. <paramref name="timeout"/> seconds bound the request.
+    /// text; any other failure reports 500 with the request's error. <paramref name="timeout"/> seconds without
+    /// progress end the request, and so does the deadline.
     /// </summary>
     public static Routine Post(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
     {
@@ -41,6 +57,10 @@ public static class TerrelWWW
             {
                 request.Timeout = (int)Math.Ceiling(timeout);
             }
+
+            request.FollowRedirects = false;
+            request.MaxResponseBytes = MaxReplyBytes;
+            request.Deadline = Deadline;
 
             yield return request.SendWebRequest();
             if (request.IsNetworkError || request.IsHttpError)

@@ -35,7 +35,9 @@ public class Network : INetwork, ITick, IDisposable
     private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
     private readonly List<int> rpcCleaning = new(32);
     private readonly List<IRpcRecord> rpcWalk = new(32);
+    private const int MaxRefusalsLogged = 32;
     private readonly ITick?[] ticks = new ITick?[5];
+    private readonly HashSet<(int Id, Type Kind)> refusalsLogged = new();
     private volatile bool beConnected;
     private volatile bool reconnecting;
     private float timestamp;
@@ -297,6 +299,11 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelConnecting(IChannel channel, EndPoint endPoint)
     {
+        lock (refusalsLogged)
+        {
+            refusalsLogged.Clear();
+        }
+
         if (!beConnected)
         {
             EnqueueDelivery(DeliveryTypes.Connecting, endPoint as IPEndPoint);
@@ -325,6 +332,16 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelClosed(IChannel channel, Exception? ex)
     {
+        // Each close passes here once: the one place that says why the connection went.
+        if (ex is null)
+        {
+            Engine.Log.Info(Name + ": the connection was closed by the client");
+        }
+        else
+        {
+            Engine.Log.Warning(Name + ": the connection was lost: " + Describe(ex));
+        }
+
         // A lost connection is no longer authenticated: nothing may overtake the next authorization.
         Auth?.Deauthorize();
         OnCloseTryReconnect(ex);
@@ -341,6 +358,7 @@ public class Network : INetwork, ITick, IDisposable
         }
         catch (Exception ex)
         {
+            LogRefusal(range, ex);
             EnqueueDelivery(DeliveryTypes.Error, ex);
             return;
         }
@@ -365,7 +383,20 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
-        EnqueueDelivery(DeliveryTypes.Packet, packet);
+        try
+        {
+            packet = Packer is { } accepting ? accepting.Accepted(packet) : packet;
+        }
+        catch (Exception ex)
+        {
+            EnqueueDelivery(DeliveryTypes.Error, ex);
+            return;
+        }
+
+        if (packet is not null)
+        {
+            EnqueueDelivery(DeliveryTypes.Packet, packet);
+        }
     }
 
     /// <summary>
@@ -411,11 +442,16 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
+    /// <summary>
+    /// A connection that never authenticated before is Connected, also when a reconnect attempt got it there (the
+    /// first one was lost during its authentication); only a connection that was up before is Reconnected.
+    /// </summary>
     protected virtual void AuthCompletedConnect()
     {
         lock (SyncRoot)
         {
             missCount = 0;
+            var wasUp = beConnected;
             beConnected = true;
             if (!reconnecting)
             {
@@ -430,7 +466,7 @@ public class Network : INetwork, ITick, IDisposable
             finally
             {
                 reconnecting = false;
-                EnqueueDelivery(DeliveryTypes.Reconnected, null);
+                EnqueueDelivery(wasUp ? DeliveryTypes.Reconnected : DeliveryTypes.Connected, null);
             }
         }
     }
@@ -453,6 +489,37 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         return r != TryReconnectResult.failed;
+    }
+
+    /// <summary>
+    /// Logs a received message that could not be unpacked (an id nobody announced, a body that does not read),
+    /// once for each id and kind of error on a connection, so that a flood of them is one line each.
+    /// </summary>
+    private void LogRefusal(ArraySegment<byte> range, Exception ex)
+    {
+        var id = range.Count >= Header.HeadSize ? range.Array![range.Offset + 4] | (range.Array[range.Offset + 5] << 8) : -1;
+        lock (refusalsLogged)
+        {
+            if (refusalsLogged.Count >= MaxRefusalsLogged || !refusalsLogged.Add((id, ex.GetType())))
+            {
+                return;
+            }
+        }
+
+        Engine.Log.Warning(Name + ": a received message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " was refused: " + Describe(ex));
+    }
+
+    /// <summary>An error as one log line: its kind and message, and those of its inner errors.</summary>
+    public static string Describe(Exception ex)
+    {
+        var text = ex.GetType().Name + ": " + ex.Message;
+        for (var inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            text += " (" + inner.GetType().Name + ": " + inner.Message + ")";
+        }
+
+        return text;
     }
 
     protected IPacker AssertPacker() => Packer ?? throw new NotSupportedException("Object Packet is not enabled");

@@ -29,11 +29,14 @@ public class NetworkService : IDisposable, ITick
 
     public static NetworkService Create() => new();
 
-    /// <summary>A TCP connector, the wire framing, a channel with a 5-second heartbeat, the network, reconnection and the packer.</summary>
+    /// <summary>
+    /// A TCP connector, the wire framing, a channel with a 5-second heartbeat that gives a silent peer up after
+    /// "net.silentHeartBeats" intervals, the network, reconnection and the packer.
+    /// </summary>
     public static INetwork MakeGateway(string name, IPEndPoint ipEndPoint)
     {
         var socket = new TcpConnector(name, ipEndPoint);
-        var channel = new NetChannel(socket, new TerrelFragment(), HeartBeatInterval);
+        var channel = new NetChannel(socket, new TerrelFragment(), HeartBeatInterval) { SilenceLimit = NetChannel.SilenceLimitSetting };
         var network = new Vortan.Network.Network(channel);
         network.SetPlugins(new TerrelReconnection());
         network.SetPlugins(new TerrelPacker(PackerPolicy.BinaryAndProtobuf()));

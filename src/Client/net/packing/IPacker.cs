@@ -19,5 +19,12 @@ namespace Vortan.API.Network
         ArraySegment<byte> Packed(object packet);
 
         object? Unpacked(ArraySegment<byte> packet);
+
+        /// <summary>
+        /// What is left of an unpacked packet once the connection's authentication has let it through, on the
+        /// same thread: a packer that holds back effects of unpacking (records for the scripts, the server's id
+        /// table) carries them out here. Null when nothing is to be delivered.
+        /// </summary>
+        object? Accepted(object packet) => packet;
     }
 }

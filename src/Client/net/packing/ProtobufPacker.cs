@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using ProtoBuf.Meta;
 
@@ -26,6 +27,14 @@ public static class ProtobufPacker
         return new ArraySegment<byte>(buffer.Array!, buffer.Offset, (int)view.Position);
     }
 
+    /// <summary>
+    /// While set on a thread, received bodies are kept here instead of going to the scripts: the gateway's
+    /// packer collects them during unpacking, so that they reach the scripts only once the connection's
+    /// authentication has let the frame through.
+    /// </summary>
+    [ThreadStatic]
+    internal static List<(string Name, byte[] Body)>? Held;
+
     public static object? Unpacked(ReceivePackage package, Func<ReceivePackage, object?> next)
     {
         if (package.MsgInfo is not { MsgType: MsgTypes.Protobuf } info)
@@ -33,7 +42,18 @@ public static class ProtobufPacker
             return next(package);
         }
 
-        Events.fire(ProtoMsgParseEvent, info.Name, package.Body.ToArray());
+        var body = package.Body.ToArray();
+        if (Held is { } held)
+        {
+            held.Add((info.Name, body));
+        }
+        else
+        {
+            Fire(info.Name, body);
+        }
+
         return null;
     }
+
+    internal static void Fire(string name, byte[] body) => Events.fire(ProtoMsgParseEvent, name, body);
 }

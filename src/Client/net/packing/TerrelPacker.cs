@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Threading;
 using Vortan.API.Network;
 
@@ -34,19 +35,58 @@ public class TerrelPacker : IPacker
         return new ArraySegment<byte>(sentBuffer, 0, body.Count + Header.HeadSize);
     }
 
-    /// <summary>The message of a plain frame, or null when nothing is to be delivered (the id table, protobuf bodies).</summary>
+    /// <summary>
+    /// The message of a plain frame. Nothing of it takes effect here: the server's id table, and protobuf records
+    /// for the scripts, come back as a <see cref="HeldPacket"/> that <see cref="Accepted"/> applies once the
+    /// connection's authentication has let it through.
+    /// </summary>
     public object? Unpacked(ArraySegment<byte> packet)
     {
         var header = new Header(packet);
         var info = MsgService.Instance.GetMsgById(header.MsgId)
             ?? throw new NotSupportedException("Can not find msg info , msg id is [" + header.MsgId + "]");
-        var result = packerPolicy.Unpacked(info, header.Body);
-        if (info.Id == MsgConst.SyncMsgID)
+        var outer = ProtobufPacker.Held;
+        var held = new List<(string Name, byte[] Body)>(0);
+        ProtobufPacker.Held = held;
+        object? result;
+        try
         {
-            MsgService.SyncMsg(result);
-            return null;
+            result = packerPolicy.Unpacked(info, header.Body);
+        }
+        finally
+        {
+            ProtobufPacker.Held = outer;
         }
 
-        return result;
+        if (info.Id == MsgConst.SyncMsgID)
+        {
+            return new HeldPacket(null, result, held);
+        }
+
+        return held.Count > 0 ? new HeldPacket(result, null, held) : result;
+    }
+
+    /// <summary>Applies what unpacking held back: the id table, then the records for the scripts.</summary>
+    public object? Accepted(object packet)
+    {
+        if (packet is not HeldPacket held)
+        {
+            return packet;
+        }
+
+        if (held.IdTable is not null)
+        {
+            MsgService.SyncMsg(held.IdTable);
+        }
+
+        foreach (var (name, body) in held.Records)
+        {
+            ProtobufPacker.Fire(name, body);
+        }
+
+        return held.Packet;
     }
 }
+
+/// <summary>An unpacked packet whose effects wait for the authentication gate: an id table, records for the scripts.</summary>
+public sealed record HeldPacket(object? Packet, object? IdTable, IReadOnlyList<(string Name, byte[] Body)> Records);

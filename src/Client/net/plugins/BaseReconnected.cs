@@ -63,8 +63,10 @@ public class BaseReconnected : IReconnection, IInitialize
     }
 
     /// <summary>
-    /// While the network is not connected the policy starts afresh every frame; a retry that waits there
-    /// gives up with the last cause instead of being dropped, so the network still reports Closed.
+    /// While the network is neither connected nor reconnecting the policy starts afresh every frame; a retry
+    /// that waits there gives up with the last cause instead of being dropped, so the network still reports
+    /// Closed. An attempt under way keeps its count, so a first connection lost during its authentication gets
+    /// one attempt, like any other loss, and then a Closed.
     /// </summary>
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
@@ -73,7 +75,7 @@ public class BaseReconnected : IReconnection, IInitialize
             return;
         }
 
-        if (!network.BeConnected)
+        if (!network.BeConnected && !network.Reconnecting)
         {
             var giveUp = needReTry;
             Reset();
@@ -99,7 +101,8 @@ public class BaseReconnected : IReconnection, IInitialize
 
         needReTry = false;
         elapseTime = 0;
-        network.OnCloseTryReconnect(new Exception("ReTryReconnect"));
+        // The retry carries the loss's own cause: that is what the listeners are told.
+        network.OnCloseTryReconnect(LastException ?? new Exception("ReTryReconnect"));
     }
 
     protected virtual bool CanReconnect(Exception? lastException)

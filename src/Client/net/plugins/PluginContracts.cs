@@ -66,6 +66,15 @@ namespace Vortan.API.Network
     /// <summary>The cause of a heartbeat close after which a reconnect may follow.</summary>
     public class MissHeartBeatException : Exception
     {
+        public MissHeartBeatException()
+            : base("Heartbeats could not be sent")
+        {
+        }
+
+        public MissHeartBeatException(string message)
+            : base(message)
+        {
+        }
     }
 
     /// <summary>The failure of a send of raw bytes, with the bytes that did not go out.</summary>

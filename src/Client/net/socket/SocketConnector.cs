@@ -444,7 +444,7 @@ public class SocketConnector : ISocket, ITick, IDisposable
         var n = args.BytesTransferred;
         if (n == 0)
         {
-            Close(new ReconnectedException(), c.Socket);
+            Close(new ReconnectedException("The peer closed the connection"), c.Socket);
             return;
         }
 

@@ -1,4 +1,6 @@
 using System;
+using System.Globalization;
+using System.IO;
 using Snappier;
 using Vortan.API.Channel;
 
@@ -84,18 +86,31 @@ public sealed class TerrelFragment : IFragment
             }
 
             var compressed = new ReadOnlySpan<byte>(a, bodyOffset, bodyCount);
-            // The declared length is checked before anything is decoded.
-            var declared = Snappy.GetUncompressedLength(compressed);
-            if (declared > receiveWork.Length)
+            // The declared length is checked before anything is decoded, as the unsigned number it is.
+            var declared = DeclaredLength(compressed);
+            if (declared is not { } length || length > (ulong)receiveWork.Length)
             {
-                ex = new ProtocolException("message uncompress error.");
+                ex = new ProtocolException("message uncompress error: the block declares "
+                    + (declared?.ToString(CultureInfo.InvariantCulture) ?? "no readable length") + " bytes, more than the "
+                    + receiveWork.Length.ToString(CultureInfo.InvariantCulture) + " a frame holds");
                 return source;
             }
 
-            var n = Snappy.Decompress(compressed, receiveWork);
-            if (bodyOffset + n > a.Length)
+            int n;
+            try
             {
-                ex = new ProtocolException("message uncompress error.");
+                n = Snappy.Decompress(compressed, receiveWork);
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
+            {
+                ex = new ProtocolException("message uncompress error: " + e.Message);
+                return source;
+            }
+
+            if ((ulong)n != length || bodyOffset + n > a.Length)
+            {
+                ex = new ProtocolException("message uncompress error: the block declares " + length.ToString(CultureInfo.InvariantCulture)
+                    + " bytes and decodes to " + n.ToString(CultureInfo.InvariantCulture));
                 return source;
             }
 
@@ -107,6 +122,22 @@ public sealed class TerrelFragment : IFragment
             ex = e;
             return source;
         }
+    }
+
+    /// <summary>The block's leading varint (at most 32 bits), or null when it is cut short or longer than five bytes.</summary>
+    private static ulong? DeclaredLength(ReadOnlySpan<byte> block)
+    {
+        ulong value = 0;
+        for (var i = 0; i < 5 && i < block.Length; i++)
+        {
+            value |= (ulong)(block[i] & 0x7F) << (7 * i);
+            if ((block[i] & 0x80) == 0)
+            {
+                return value;
+            }
+        }
+
+        return null;
     }
 
     public ArraySegment<byte> Send(ArraySegment<byte> source, out Exception? ex)

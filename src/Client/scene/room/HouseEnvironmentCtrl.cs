@@ -77,22 +77,26 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
 
     public void BlendTest() => LoopBlend(0.5f);
 
+    // The flag is lowered however the blend ends: finished, stopped by deactivation or destruction, or thrown out of.
     private IEnumerator Blend(EnvirParam from, EnvirParam to, float duration)
     {
         _inBlending = true;
-        float elapsed = 0f;
-        while (true)
+        try
         {
-            if (elapsed >= duration)
+            float elapsed = 0f;
+            while (elapsed < duration)
             {
-                to.Execute(this);
-                _inBlending = false;
-                yield break;
+                float percent = elapsed / duration;
+                elapsed += Time.DeltaTime;
+                EnvirParam.Adjust(this, from, to, percent);
+                yield return null;
             }
-            float percent = elapsed / duration;
-            elapsed += Time.DeltaTime;
-            EnvirParam.Adjust(this, from, to, percent);
-            yield return null;
+
+            to.Execute(this);
+        }
+        finally
+        {
+            _inBlending = false;
         }
     }
 }

@@ -113,7 +113,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     private void OneFinger(Touch touch)
     {
         var p = touch.position;
-        var w = m_Camera!.ScreenToWorldPoint(new Vector3(p.x, p.y, 0f));
+        var w = PointerWorld(p);
         bool inside = isInArRect(p);
         if ((touch.phase == TouchPhase.Began || !m_IsSingleFinger) && inside && HitsModel(p) && modelParent is not null)
         {
@@ -149,6 +149,16 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         }
         if (first.phase == TouchPhase.Moved || second.phase == TouchPhase.Moved) ScaleModel(first.position, second.position);
         m_IsSingleFinger = false;
+    }
+
+    // The pointer's world point at the depth of what is dragged, for the finger and the mouse alike: at depth 0 a
+    // perspective camera gives its own position for every point, and the model would never follow the finger.
+    // The grab and the moves take the same depth, so the model doesn't jump when it is picked up.
+    private Vector3 PointerWorld(Vector2 screen)
+    {
+        var dragged = modelParent ?? model;
+        float depth = dragged is null ? 0f : Mathf.Abs(dragged.Position.z - m_Camera!.Transform.Position.z);
+        return m_Camera!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, depth));
     }
 
     private bool HitsModel(Vector2 p) => Physics.Raycast(m_Camera!.ScreenPointToRay(p), out _, RayLength, Layers.GetMask(ModelLayer));
@@ -197,7 +207,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         if (Input.GetMouseButtonDown(0) && isInArRect(pointer)) MoveModel(pointer);
         if (Input.GetMouseButton(0) && model is not null && tran is not null)
         {
-            var w = m_Camera!.ScreenToWorldPoint(new Vector3(pointer.x, pointer.y, Mathf.Abs(model.Position.z - m_Camera.Transform.Position.z)));
+            var w = PointerWorld(pointer);
             tran.Position = new Vector3(w.x + v.x, w.y + v.y, 0f);
         }
         if (Input.GetMouseButtonUp(0)) tran = null;
@@ -206,7 +216,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     private void MoveModel(Vector3 point)
     {
         if (modelParent is null || !Physics.Raycast(m_Camera!.ScreenPointToRay(point), out _, RayLength, Layers.GetMask(ModelLayer))) return;
-        var w = m_Camera.ScreenToWorldPoint(new Vector3(point.x, point.y, Mathf.Abs(modelParent.Position.z - m_Camera.Transform.Position.z)));
+        var w = PointerWorld(point);
         v = modelParent.Position - w;
         tran = modelParent;
     }

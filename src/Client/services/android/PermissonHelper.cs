@@ -34,8 +34,14 @@ public static class PermissonHelper
 
     public static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
 
-    /// <summary>Unloads every loaded bundle with the objects loaded from them.</summary>
-    public static void UnloadUnusedAssets(EngineObject? ignored) => AssetBundle.UnloadAllAssetBundles(true);
+    /// <summary>
+    /// Unloads what is unused, through the loader, which knows which bundles are in use: unloading every bundle
+    /// behind its cache would leave every later load and require of the run finding nothing.
+    /// </summary>
+    public static void UnloadUnusedAssets(EngineObject? ignored)
+    {
+        if (Res.ResLoaderCore.IsInit) Res.ResLoaderCore.instance.UnloadUnusedAssets();
+    }
 
     // Taken and cleared before it runs, so a callback that asks again keeps the new request's callbacks.
     private static void Answer(System.Action? callback)

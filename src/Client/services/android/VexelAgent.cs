@@ -349,6 +349,9 @@ public static partial class VexelAgent
     {
         var at = message.IndexOf("stack traceback:", StringComparison.Ordinal);
         if (at <= 0 || !message.Contains(".lua", StringComparison.Ordinal)) return null;
+        // The log hands messages over as one line, their line breaks and tabs escaped.
+        message = message.Replace("\\n", "\n", StringComparison.Ordinal).Replace("\\t", "\t", StringComparison.Ordinal);
+        at = message.IndexOf("stack traceback:", StringComparison.Ordinal);
         var frames = new StringBuilder();
         foreach (var raw in message[(at + 16)..].Split('\n'))
         {

@@ -243,12 +243,7 @@ public sealed class PatchUpdateTests : IDisposable
         }
         else
         {
-            var newer = new Common.HotFix.Models.VersionInfo { build_version = 45, platform = 1, channel = "Dev1", update_url = world.Url, res_version = 3 };
-            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.VersionPasswordKey, PatchWorld.Password);
-            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.AesSaltKey, "saltsaltsaltsalt");
-            Engine.AppSettings.Set(Common.Utils.UpdateSecrets.AesIvKey, "iviviviviviviviv");
-            var plain = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(newer, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
-            File.WriteAllBytes(record, Common.Utils.EncodeHelper.AESEncryptBytes(plain, PatchWorld.Password));
+            world.WriteServerRecord(new Common.HotFix.Models.VersionInfo { build_version = 45, platform = 1, channel = "Dev1", update_url = world.Url, res_version = 3 });
         }
 
         using var game = world.Boot();

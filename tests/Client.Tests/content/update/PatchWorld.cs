@@ -139,30 +139,58 @@ public sealed class PatchWorld : IDisposable
 
     /// <summary>Rewrites a patch archive with another detail file and lists its new size and MD5.</summary>
     public void RewriteDetails(string patchName, string detailsJson)
+        => RebuildArchive(patchName, (name, bytes) => name.EndsWith("/" + PatchBuilder.DetailFile, StringComparison.Ordinal)
+            ? System.Text.Encoding.UTF8.GetBytes(detailsJson)
+            : bytes);
+
+    /// <summary>
+    /// Writes a patch archive anew, each entry through <paramref name="edit"/> (null drops it) and then the
+    /// <paramref name="extra"/> entries, and lists its new size and MD5.
+    /// </summary>
+    public void RebuildArchive(string patchName, Func<string, byte[], byte[]?> edit, params (string Name, byte[] Bytes)[] extra)
     {
         var path = Path.Combine(Pool, patchName);
         var output = new MemoryStream();
         using (var input = new ICSharpCode.SharpZipLib.Zip.ZipFile(File.OpenRead(path)))
         using (var zip = new ICSharpCode.SharpZipLib.Zip.ZipOutputStream(output) { IsStreamOwner = false })
         {
-            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in input)
+            zip.SetLevel(6);
+            void Put(string name, byte[] bytes)
             {
-                var bytes = entry.Name.EndsWith("/" + PatchBuilder.DetailFile, StringComparison.Ordinal)
-                    ? System.Text.Encoding.UTF8.GetBytes(detailsJson)
-                    : ReadEntry(input, entry);
-                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(entry.Name));
+                zip.PutNextEntry(new ICSharpCode.SharpZipLib.Zip.ZipEntry(name) { Size = bytes.Length });
                 zip.Write(bytes, 0, bytes.Length);
                 zip.CloseEntry();
             }
+
+            foreach (ICSharpCode.SharpZipLib.Zip.ZipEntry entry in input)
+            {
+                if (edit(entry.Name, ReadEntry(input, entry)) is { } bytes)
+                {
+                    Put(entry.Name, bytes);
+                }
+            }
+
+            foreach (var (name, bytes) in extra)
+            {
+                Put(name, bytes);
+            }
         }
 
-        File.WriteAllBytes(path, output.ToArray());
+        Relist(patchName, output.ToArray());
+    }
+
+    /// <summary>Serves other bytes for a patch archive under a listing made from them, as a server that built its listing from a damaged file would.</summary>
+    public void Relist(string patchName, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Pool, patchName), bytes);
         var listing = Listing;
         var patch = listing.Single(p => p.patchName == patchName);
-        patch.patchSize = output.Length;
-        patch.md5 = EncodeHelper.FormatMD5(System.Security.Cryptography.MD5.HashData(output.ToArray()));
+        patch.patchSize = bytes.Length;
+        patch.md5 = EncodeHelper.FormatMD5(System.Security.Cryptography.MD5.HashData(bytes));
         Listing = listing;
     }
+
+    public byte[] ArchiveBytes(string patchName) => File.ReadAllBytes(Path.Combine(Pool, patchName));
 
     private static byte[] ReadEntry(ICSharpCode.SharpZipLib.Zip.ZipFile zip, ICSharpCode.SharpZipLib.Zip.ZipEntry entry)
     {
@@ -172,14 +200,28 @@ public sealed class PatchWorld : IDisposable
         return copy.ToArray();
     }
 
+    /// <summary>Replaces the version record the server answers with.</summary>
+    public void WriteServerRecord(VersionInfo record)
+    {
+        SetSecrets();
+        var plain = JsonSerializer.SerializeToUtf8Bytes(record, new JsonSerializerOptions { IncludeFields = true });
+        File.WriteAllBytes(Path.Combine(ServerFolder, PatchBuilder.VersionFile), EncodeHelper.AESEncryptBytes(plain, Password));
+    }
+
     public void WriteShippedRecord(string updateUrl)
     {
         var record = new VersionInfo { build_version = 44, platform = 1, channel = "Dev1", update_url = updateUrl };
         var plain = JsonSerializer.SerializeToUtf8Bytes(record, new JsonSerializerOptions { IncludeFields = true });
+        SetSecrets();
+        File.WriteAllBytes(Path.Combine(Package, "Res", "VersionInfo"), EncodeHelper.AESEncryptBytes(plain, Password));
+    }
+
+    // The record cipher's settings; a reset of the statics forgets them.
+    private static void SetSecrets()
+    {
         AppSettings.Set(UpdateSecrets.VersionPasswordKey, Password);
         AppSettings.Set(UpdateSecrets.AesSaltKey, "saltsaltsaltsalt");
         AppSettings.Set(UpdateSecrets.AesIvKey, "iviviviviviviviv");
-        File.WriteAllBytes(Path.Combine(Package, "Res", "VersionInfo"), EncodeHelper.AESEncryptBytes(plain, Password));
     }
 
     public void Dispose()

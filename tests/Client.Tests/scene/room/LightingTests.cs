@@ -60,6 +60,25 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
+    [Fact]
+    public void ABlendStoppedByDeactivationLetsTheNextPresetThrough()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            house:SetEnvirment(1, 2)
+            """);
+        rig.Step(3);
+        lua.DoString("house.SceneObject:SetActive(false)");
+        rig.Step();
+        lua.DoString("house.SceneObject:SetActive(true) house:SetEnvirment(0, 0)");
+        Assert.False(house.InBlending);
+        Assert.Equal(0, house.curIndex);
+        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
+    }
+
     private static LightmapTextures Set(byte r, byte a)
     {
         var t = new Texture2D(4, 4, TextureFormat.RGBA32, false);

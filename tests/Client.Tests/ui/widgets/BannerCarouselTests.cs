@@ -91,6 +91,39 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_script_callback_that_raises_fails_its_turn_but_leaves_the_carousel_whole()
+    {
+        var (boot, banner, left, _, _) = Build(configure: b =>
+        {
+            b.AutoTurn = true;
+            b.TurnInterval = 0.5f;
+        });
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            banner:Focus(0)
+            local plain = show
+            raising = 0
+            show = function(go, index, current)
+              if index == 2 and raising < 3 then raising = raising + 1 error("no picture for item 2") end
+              plain(go, index, current)
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            """);
+        Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("banner:MoveLeft()"));
+        // The turn that raised still happened: the carousel knows the item its views moved to.
+        Assert.Equal(1, banner.CurrentIndex);
+        // The timer turned the carousel once an interval, and each raise was one error, not one a frame.
+        boot.Rig.StepSeconds(1.2);
+        Assert.InRange(boot.Rig.Errors.Count(e => e.Contains("no picture for item 2", StringComparison.Ordinal)), 1, 2);
+        boot.Lua.DoString("banner.AutoTurn = false");
+        Assert.Equal(3, banner.CurrentIndex);
+        boot.Lua.DoString("banner:Focus(0)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3));
+        Assert.Equal("0*", LabelOf(Views(banner).Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f)));
+    }
+
+    [Fact]
     public void The_first_focus_draws_every_view_and_a_turn_slides_them_a_slot()
     {
         var (boot, banner, left, _, _) = Build();

@@ -119,6 +119,21 @@ public sealed class RondixListTests
     }
 
     [Fact]
+    public void Without_a_script_callback_the_sample_item_shows_its_index_as_a_clock_text()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var template = list.prefabSource.prefab!;
+        template.AddComponent<LoopItem>().indexTxt = template.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        list.totalCount = 90;
+        list.RefillCells(59);
+        boot.Rig.Step();
+        var first = list.content!.GetChild(0).Find("Label")!.SceneObject.GetComponent<Text>()!;
+        var second = list.content.GetChild(1).Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal(("0:59", "1:00"), (first.TextValue, second.TextValue));
+    }
+
+    [Fact]
     public void Writing_the_normalized_position_lands_in_the_middle_of_the_data()
     {
         using var boot = Boot();

@@ -38,6 +38,9 @@ public sealed class PatchInstaller
     /// <summary>Why the job failed, for the log.</summary>
     public string Failure { get; private set; } = "";
 
+    /// <summary>The disk filled up: nothing is wrong with the patch.</summary>
+    public bool NoSpace { get; private set; }
+
     /// <summary>Files installed so far and in all.</summary>
     public int Installed { get; private set; }
 
@@ -80,8 +83,16 @@ public sealed class PatchInstaller
                 var target = Engine.PathConfinement.Confine(to, relative) ?? throw new InvalidDataException("\"" + relative + "\" would land outside the patch folder");
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var temporary = target + ".part";
-                File.Copy(file, temporary, true);
-                File.Move(temporary, target, true);
+                try
+                {
+                    File.Copy(file, temporary, true);
+                    File.Move(temporary, target, true);
+                }
+                catch (Exception) when (Discard(temporary))
+                {
+                    // Never reached: the half-written copy is gone and the failure goes on.
+                }
+
                 Installed++;
             }
 
@@ -89,13 +100,27 @@ public sealed class PatchInstaller
         }
         catch (Exception e)
         {
-            Failure = e.Message;
+            NoSpace = Engine.DiskErrors.IsNoSpace(e);
+            Failure = NoSpace ? Engine.DiskErrors.Reason(e) : e.Message;
             succeeded = false;
         }
         finally
         {
             done = true;
         }
+    }
+
+    private static bool Discard(string temporary)
+    {
+        try
+        {
+            File.Delete(temporary);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return false;
     }
 
     private static string Relative(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');

@@ -1,6 +1,10 @@
+using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Threading;
+using Common.HotFix.Models;
 using Common.Utils;
 using Res;
 
@@ -8,6 +12,16 @@ namespace Common.HotFix;
 
 public sealed partial class Updater
 {
+    /// <summary>
+    /// The most bytes a patch may unpack to: the listing's unzip size with a tenth (at least a MiB) to spare. An
+    /// archive that declares more is refused before anything is written.
+    /// </summary>
+    private static long UnzipAllowance(long listedUnzipSize)
+    {
+        var listed = Math.Clamp(listedUnzipSize, 0, long.MaxValue / 2);
+        return listed + Math.Max(listed / 10, Mebibyte);
+    }
+
     private IEnumerator Unzip()
     {
         if (errorCode != ErrorCode.None)
@@ -25,8 +39,15 @@ public sealed partial class Updater
             DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
             var finished = 0;
             var succeeded = 0;
+            if ((patch.unzipSize + Mebibyte - 1) / Mebibyte > VersionManager.GetRemainSpaceSize())
+            {
+                NoSpace("no space left on the disk to unpack " + patch.patchName);
+                yield break;
+            }
+
             var callback = new ZipHelper.ZipCallback
             {
+                maxSize = UnzipAllowance(patch.unzipSize),
                 onFinished = (success, _) =>
                 {
                     Volatile.Write(ref succeeded, success ? 1 : 0);
@@ -45,8 +66,16 @@ public sealed partial class Updater
             zipCallBack = null;
             if (Volatile.Read(ref succeeded) == 0)
             {
-                TDebug.logWarning("unzip failed：" + patch.patchName);
-                Error(ErrorCode.UnzipFailed, "");
+                // The unpacker's own line says why.
+                if (callback.error is { } error && Engine.DiskErrors.IsNoSpace(error))
+                {
+                    NoSpace("unzip failed：" + patch.patchName);
+                }
+                else
+                {
+                    Refuse(patch, "unzip failed：" + patch.patchName, callback.damaged);
+                }
+
                 yield break;
             }
 
@@ -55,7 +84,13 @@ public sealed partial class Updater
             var detail = VersionManager.GetPatchDetail(folder);
             if (detail == null)
             {
-                Error(ErrorCode.UnzipFailed, "the patch " + patch.patchName + " has no readable PatchDetails.json");
+                Refuse(patch, "the patch " + patch.patchName + " has no readable PatchDetails.json", true);
+                yield break;
+            }
+
+            if (NotInPlace(detail, folder, folder) is { } absent)
+            {
+                Refuse(patch, "the patch " + patch.patchName + " doesn't hold what it lists: " + absent, true);
                 yield break;
             }
 
@@ -66,7 +101,7 @@ public sealed partial class Updater
                 var confined = Engine.PathConfinement.Confine(VersionManager.VERSION_PATH, detail.deleteList[d] ?? "");
                 if (confined == null)
                 {
-                    Error(ErrorCode.UnzipFailed, "refused to delete \"" + detail.deleteList[d] + "\" outside the patch folder");
+                    Refuse(patch, "the patch " + patch.patchName + " would delete \"" + detail.deleteList[d] + "\" outside the patch folder", true);
                     yield break;
                 }
 
@@ -83,9 +118,22 @@ public sealed partial class Updater
 
             installer = null;
             _copyThread = null;
+            if (!job.Succeeded && job.NoSpace)
+            {
+                NoSpace("no space left on the disk to install " + patch.patchName);
+                yield break;
+            }
+
             if (!job.Succeeded)
             {
-                Error(ErrorCode.UnzipFailed, "installing " + patch.patchName + " failed: " + job.Failure);
+                Refuse(patch, "installing " + patch.patchName + " failed: " + job.Failure, false);
+                yield break;
+            }
+
+            // The version moves on only over the new map and every file the patch lists, each at its size.
+            if (NotInPlace(detail, folder, VersionManager.VERSION_PATH) is { } missing)
+            {
+                Refuse(patch, "installing " + patch.patchName + " left " + missing, false);
                 yield break;
             }
 
@@ -118,6 +166,69 @@ public sealed partial class Updater
                 yield break;
             }
         }
+    }
+
+    // The version stays where it was, so the next run installs this patch again; meanwhile the cache gives its
+    // space back, so that the next start has room to run.
+    private void NoSpace(string what)
+    {
+        Error(ErrorCode.UnzipFailed, what + "; the game goes on with the content it has");
+        DeleteFolder(VersionManager.CACHE_PATH);
+    }
+
+    // Fails the run for a patch that can't go in. What it unpacked goes; so does an archive at fault, so that the
+    // next start downloads it afresh instead of failing on the same bytes again.
+    private void Refuse(PatchInfo patch, string why, bool damaged)
+    {
+        DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
+        if (damaged)
+        {
+            File.Delete(CachedArchive(patch.patchName));
+            why += "; dropped, the next start downloads it afresh";
+        }
+
+        Error(ErrorCode.UnzipFailed, why);
+    }
+
+    /// <summary>
+    /// The first file of the patch's add list, or its asset map, that <paramref name="root"/> lacks or holds at
+    /// another size, said as a phrase; null when all are there.
+    /// </summary>
+    private static string? NotInPlace(PatchDetails detail, string patchFolder, string root)
+    {
+        var wanted = new List<(string Name, long Size)>();
+        foreach (var file in detail.addList)
+        {
+            wanted.Add((file?.resPath ?? "", file?.size ?? 0));
+        }
+
+        var map = Path.Combine(patchFolder, AbMap.FileName);
+        if (File.Exists(map))
+        {
+            wanted.Add((AbMap.FileName, new FileInfo(map).Length));
+        }
+
+        foreach (var (name, size) in wanted)
+        {
+            var path = Engine.PathConfinement.Confine(root, name);
+            if (path == null)
+            {
+                return "\"" + name + "\" would lie outside the patch folder";
+            }
+
+            if (!File.Exists(path))
+            {
+                return "no \"" + name + "\"";
+            }
+
+            var length = new FileInfo(path).Length;
+            if (length != size)
+            {
+                return string.Format(CultureInfo.InvariantCulture, "\"{0}\" of {1} bytes where the patch says {2}", name, length, size);
+            }
+        }
+
+        return null;
     }
 
     private IEnumerator Clean()

@@ -154,13 +154,22 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             StopRoutine(cor);
             cor = null;
         }
-        if (curNode is not null)
+        // The views move before the scripts draw them; a drawing callback that raises must not leave the
+        // carousel believing it still shows the old item (nor the timer turning it again every frame).
+        try
         {
-            if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode);
-            else RefreshViewNode(newNode);
+            if (curNode is not null)
+            {
+                if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode);
+                else RefreshViewNode(newNode);
+            }
+            else UpdateNode(newNode);
         }
-        else UpdateNode(newNode);
-        curNode = newNode;
+        finally
+        {
+            curNode = newNode;
+            time = 0;
+        }
         if (ShowDot && dots.Length > 0 && _onUpdateDot is not null)
         {
             for (var i = 0; i < dots.Length; i++) _onUpdateDot(dots[i], i, i == newNode.Value);

@@ -1,0 +1,40 @@
+using System.Collections.Generic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+/// <summary>A scene's modules tick on the application manager, which lives as long as the game.</summary>
+public sealed class GameSceneHostTests
+{
+    [Fact]
+    public void Modules_still_tick_after_a_script_destroys_the_old_scene_runner()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function load(tag)
+                      local scene = GameScene("Home", 1)
+                      local m = scene:AddModule("m", nil, nil, 1)
+                      m:RegSceneGameObjectByPath("Table", nil, nil)
+                      scene.checkLoadFinish = function() return m.state == 3 end
+                      scene.onLoaded = function() say("loaded", tag) end
+                      scene:Load()
+                      return scene
+                    end
+                    function Main() first = load("first") end
+                    """,
+            },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        boot.Rig.StepUntil(() => boot.Lines.Contains("loaded first"));
+        boot.Lua.DoString("""
+            Engine.EngineObject.Destroy(Engine.SceneObject.Find("S_GameSceneRunner"))
+            first:Unload()
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("load('second')");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("loaded second"));
+    }
+}

@@ -1,0 +1,242 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Orvella.Servers;
+using Orvella.Servers.Gateway;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The gateway client against a loopback gateway that fails or lies on purpose.</summary>
+public sealed class GatewayFaultTests : IDisposable
+{
+    private const string EncryptKey = "0123456789abcdef";
+    private const string DecryptKey = "fedcba9876543210";
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly LoopbackServers servers;
+    private readonly List<string> log = new();
+    private readonly Terrel net;
+
+    public GatewayFaultTests()
+    {
+        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
+        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+        rig.Spawn<Borea>("Game");
+        net = Borea.net!;
+        net.OnLoginSuccess += t => log.Add("login");
+        net.OnLoginFaild += e => log.Add("fail:" + e.Message);
+        net.OnConnected += t => log.Add("connected");
+        net.OnClosed += (t, e) => log.Add("closed:" + e?.Message);
+        net.OnReconnecting += (t, e) => log.Add("reconnecting:" + e?.Message);
+        net.OnReconnected += t => log.Add("reconnected");
+    }
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        servers.Dispose();
+        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
+        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
+        XorEncrypt.ClearKeys();
+    }
+
+    private GatewayOptions Options => servers.Gateway.Options;
+
+    private IEnumerable<string> Warnings => rig.Logs.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
+
+    private void Frames(Func<bool> until, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!until())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "never got there: " + string.Join(", ", log) + " | " + string.Join(" | ", Warnings));
+            rig.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private GatewayConnection LogIn()
+    {
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var connection = servers.Gateway.Connections.Single(c => c.UserId is not null);
+        log.Clear();
+        rig.ClearLogs();
+        return connection;
+    }
+
+    [Theory]
+    [InlineData(0, "declares 4294967295 bytes")]
+    [InlineData(1, "declares 70000 bytes")]
+    [InlineData(2, "message uncompress error:")]
+    [InlineData(3, "message uncompress error:")]
+    public void ACorruptBlockCostsTheConnectionWithItsCauseLoggedOnce(int variant, string cause)
+    {
+        var connection = LogIn();
+        connection.SendRaw(WireFrame.EncodeBlock(MsgConst.HeartBeatResponseMsgID, CorruptBlocks.Block(variant), Options.Cipher));
+
+        Frames(() => log.Contains("reconnected"));
+        var reconnecting = Assert.Single(log, l => l.StartsWith("reconnecting:", StringComparison.Ordinal));
+        Assert.Contains("Frame 70 ", reconnecting, StringComparison.Ordinal);
+        Assert.Contains(cause, reconnecting, StringComparison.Ordinal);
+        Assert.Single(Warnings, w => w.Contains(cause, StringComparison.Ordinal) && w.Contains("connection was lost", StringComparison.Ordinal));
+        Assert.True(net.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData(GatewayFault.Stall, 0, "Nothing arrived in 15 s (3 heartbeat intervals)")]
+    [InlineData(GatewayFault.CutFrame, 9, "A frame stopped after 9 of 14 bytes and nothing more arrived in 15 s")]
+    [InlineData(GatewayFault.CutFrame, 4, "A frame stopped after 4 bytes of a header and nothing more arrived in 15 s")]
+    public void ASilentGatewayOrAFrameThatNeverCompletesEndsTheConnectionWithinThreeHeartbeats(GatewayFault fault, int cut, string cause)
+    {
+        LogIn();
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.PingMsgID && Interlocked.Exchange(ref struck, 1) == 0 ? new FaultPlan(fault, cut) : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        var start = Time.UnscaledTime;
+        Frames(() => log.Count > 0);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.InRange(Time.UnscaledTime - start, 10, 15.5);
+        Frames(() => log.Contains("reconnected"));
+        Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(GatewayFault.Reset, 0, "Connection reset by peer")]
+    [InlineData(GatewayFault.Reset, 3, "Connection reset by peer")]
+    [InlineData(GatewayFault.Close, 0, "The peer closed the connection")]
+    [InlineData(GatewayFault.Close, 9, "The peer closed the connection")]
+    public void ADropDuringTheFirstAuthenticationIsFollowedByALoginNotByAReconnectedThatNeverLoggedIn(GatewayFault fault, int cut, string cause)
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(fault, cut)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(1, struck);
+        Assert.Equal("reconnecting:" + cause, log[0]);
+        Assert.Equal("login", log[^2]);
+        Assert.Equal("connected", log[^1]);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
+    [Fact]
+    public void AGatewayThatDropsEveryAuthenticationFailsTheLoginOnceAndTheNextLoginSucceeds()
+    {
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID ? new FaultPlan(GatewayFault.Reset) : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.DoesNotContain("login", log);
+        Assert.DoesNotContain("reconnected", log);
+        Assert.False(net.IsLoggedIn);
+
+        Options.Faults = null;
+        log.Clear();
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+    }
+
+    [Fact]
+    public void ANewLoginWhileTheFirstIsStuckInItsAuthenticationStartsAfresh()
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(GatewayFault.Stall)
+            : FaultPlan.None;
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref struck) == 1);
+
+        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "login", "connected" }, log);
+
+        // Well past the first authentication's deadline: nothing of the abandoned login comes back.
+        rig.StepSeconds(5);
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+    }
+
+    [Fact]
+    public void BeforeTheAuthenticationNeitherAnIdTableNorARecordForTheScriptsTakesEffect()
+    {
+        var records = new List<(string Name, byte[] Body)>();
+        var handle = Events.add<string, byte[]>(ProtobufPacker.ProtoMsgParseEvent, (n, b) => records.Add((n, b)));
+        try
+        {
+            // A hostile gateway that answers the verification with an id table of its own and a record first.
+            Options.Faults = (c, id, _) =>
+            {
+                if (id == MsgConst.ClientVertifySucceedRetMsgID)
+                {
+                    c.SendRaw(WireFrame.Encode(MsgConst.SyncMsgID, System.Text.Encoding.UTF8.GetBytes("{\"4444\":\"LoginInfo2\"}"), Options.Cipher));
+                    c.SendRaw(WireFrame.Encode(4444, new byte[] { 8, 1 }, Options.Cipher));
+                }
+
+                return FaultPlan.None;
+            };
+            var connection = LogIn();
+            Assert.Null(MsgService.Instance.GetMsgById(4444));
+
+            // Once authenticated, the gateway's own table holds and a record reaches the scripts exactly once.
+            Options.Faults = null;
+            var name = Options.IdTable.First(p => p.Value == "DressInfo");
+            Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(name.Key)?.Name);
+            connection.SendRaw(WireFrame.Encode(name.Key, new byte[] { 8, 2 }, Options.Cipher));
+            Frames(() => records.Any(r => r.Name == "DressInfo"));
+            rig.Step(3);
+            Assert.DoesNotContain(records, r => r.Body.SequenceEqual(new byte[] { 8, 1 }));
+            Assert.Single(records, r => r.Body.SequenceEqual(new byte[] { 8, 2 }));
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
+    [Fact]
+    public void ASecondDropSoonAfterAReconnectionReachesTheListenersWithItsOwnCause()
+    {
+        LogIn();
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+
+        Frames(() => log.Count(l => l == "reconnected") == 2);
+        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "reconnecting:The peer closed the connection", "reconnected" }, log);
+        Assert.Equal(2, Warnings.Count(w => w.EndsWith("connection was lost: ReconnectedException: The peer closed the connection", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void UnknownMessageIdsAreLoggedOnceAndTheConnectionStays()
+    {
+        var connection = LogIn();
+        var errors = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        for (var i = 0; i < 3; i++)
+        {
+            connection.SendRaw(WireFrame.Encode(CorruptBlocks.UnknownId, new byte[] { 1, 2, 3 }, Options.Cipher));
+        }
+
+        Frames(() => errors.Count == 3);
+        Assert.Equal("Can not find msg info , msg id is [4242]", errors[0]);
+        Assert.Single(Warnings, w => w == "Gateway: a received message 4242 was refused: NotSupportedException: Can not find msg info , msg id is [4242]");
+        Assert.Empty(log);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+}

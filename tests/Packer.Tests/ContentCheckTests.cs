@@ -1,0 +1,103 @@
+using System;
+using System.IO;
+using System.Linq;
+using Xunit;
+
+namespace Orvella.Packer.Tests;
+
+/// <summary>Mistakes in templates, scenes and materials stop the pack, each in one line naming the file, the line and the field.</summary>
+public sealed class ContentCheckTests
+{
+    private const string Panel = """
+        { "objects": [
+          { "id": "root", "name": "Panel", "layer": "UI",
+            "transform": { "$type": "Engine.UI.RectTransform", "sizeDelta": [300, 100] },
+            "components": [ { "$type": "Engine.UI.Image", "id": "face", "color": "#FFF7EE" } ] },
+          { "id": "label", "name": "Label", "parent": "root", "layer": "UI",
+            "transform": { "$type": "Engine.UI.RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] },
+            "components": [ { "$type": "Engine.UI.Text", "text": "Hi", "fontSize": 40, "alignment": "MiddleCenter" },
+                            { "$type": "Engine.UI.Button", "targetGraphic": { "$ref": "face" } } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData("\"Engine.UI.Text\"", "\"Engine.UI.Buton\"",
+        "RawResources/UI/Panel.prefab:7: objects[1].components[0].$type: \"Engine.UI.Buton\" is not a component type (did you mean Engine.UI.Button?)")]
+    [InlineData("\"fontSize\"", "\"fontSise\"",
+        "RawResources/UI/Panel.prefab:7: objects[1].components[0].fontSise: no field \"fontSise\" on Engine.UI.Text (did you mean fontSize?)")]
+    [InlineData("\"MiddleCenter\"", "\"MiddleCentre\"",
+        "RawResources/UI/Panel.prefab:7: objects[1].components[0].alignment: \"MiddleCentre\" is not a TextAnchor (did you mean MiddleCenter?)")]
+    [InlineData("{ \"$ref\": \"face\" }", "{ \"$ref\": \"fase\" }",
+        "RawResources/UI/Panel.prefab:8: objects[1].components[1].targetGraphic.$ref: no object with id \"fase\" in this file (did you mean face?)")]
+    [InlineData("\"Engine.UI.RectTransform\", \"anchorMin\"", "\"Engine.UI.Image\", \"anchorMin\"",
+        "RawResources/UI/Panel.prefab:6: objects[1].transform.$type: \"Engine.UI.Image\" is not a transform type")]
+    [InlineData("\"layer\": \"UI\",\n    \"transform\": { \"$type\": \"Engine.UI.RectTransform\", \"sizeDelta\"", "\"layr\": \"UI\",\n    \"transform\": { \"$type\": \"Engine.UI.RectTransform\", \"sizeDelta\"",
+        "RawResources/UI/Panel.prefab:2: objects[0].layr: no such key on an object (did you mean layer?)")]
+    [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$asset\": \"Materials/nope.mat\" }",
+        "RawResources/UI/Panel.prefab:4: objects[0].components[0].material.$asset: no asset \"Materials/nope.mat\" is packed or built in (did you mean Materials/rope.mat?)")]
+    [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$type\": \"Material\", \"shader\": \"Orvella/Unlit\", \"colour\": 1 }",
+        "RawResources/UI/Panel.prefab:4: objects[0].components[0].material.colour: no such field on Material")]
+    public void A_mistake_in_a_template_names_file_line_field_and_the_nearest_name(string right, string wrong, string expected)
+    {
+        Assert.Contains(right, Panel, StringComparison.Ordinal);
+        using var folder = Folder().Write("RawResources/UI/Panel.prefab", ReplaceFirst(Panel, right, wrong));
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Equal(expected, error.Message);
+        Assert.False(Directory.Exists(Path.Combine(folder.Out, "Res")));
+    }
+
+    [Fact]
+    public void Right_files_pack_in_every_form_a_reference_takes()
+    {
+        using var folder = Folder()
+            .Write("RawResources/UI/Panel.prefab", ReplaceFirst(Panel, "\"color\": \"#FFF7EE\"",
+                "\"COLOR\": \"#FFF7EE\", \"material\": { \"$asset\": \"Assets/RawResources/Materials/rope.mat\" }"))
+            .Write("RawResources/Map/Room/Room.scene", """
+                { "objects": [
+                  { "id": "eye", "name": "Eye", "tag": "MainCamera", "transform": { "localPosition": [0, 1, -5] },
+                    "components": [ { "$type": "Engine.Rendering.Camera", "fieldOfView": 40, "clearFlags": "SolidColor" } ] },
+                  { "id": "toast", "name": "Toast",
+                    "components": [ { "$type": "Engine.Rendering.MeshRenderer", "materials": [ { "$asset": "Materials/rope.mat" },
+                      { "$type": "Engine.Rendering.Material", "shader": "Orvella/Lit", "properties": { "_MainTex": { "$asset": "Textures/t.png" } } } ] } ] } ] }
+                """);
+        ContentPacker.Pack(folder.Source, folder.Out);
+        Assert.True(File.Exists(Path.Combine(folder.Out, "Res", "map")));
+    }
+
+    [Fact]
+    public void Every_mistake_of_the_folder_is_one_line_of_the_pack_command()
+    {
+        using var folder = Folder()
+            .Write("RawResources/UI/Panel.prefab", ReplaceFirst(ReplaceFirst(Panel, "fontSize", "fontSise"), "Engine.UI.Button", "Engine.UI.Buton"))
+            .Write("RawResources/Materials/bad.mat", "{ \"$type\": \"Engine.Rendering.Material\", \"shader\": \"Orvella/Lit\",\n  \"properties\": { \"_MainTex\": { \"$asset\": \"UI/nope.png\" } } }");
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Orvella.Launcher.Program.Main(["pack", folder.Source, folder.Out]);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+        Assert.Equal(1, code);
+        Assert.Equal(new[]
+        {
+            "orvella pack: RawResources/Materials/bad.mat:2: properties._MainTex.$asset: no asset \"UI/nope.png\" is packed or built in",
+            "orvella pack: RawResources/UI/Panel.prefab:7: objects[1].components[0].fontSise: no field \"fontSise\" on Engine.UI.Text (did you mean fontSize?)",
+            "orvella pack: RawResources/UI/Panel.prefab:8: objects[1].components[1].$type: \"Engine.UI.Buton\" is not a component type (did you mean Engine.UI.Button?)",
+        }, captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
+    }
+
+    private static SourceFolder Folder() => new SourceFolder()
+        .Write("Lua/Main.lua", "function Main() end")
+        .Write("RawResources/Materials/rope.mat", """{ "$type": "Engine.Rendering.Material", "shader": "Orvella/Unlit" }""")
+        .Write("RawResources/Textures/t.png", new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+
+    private static string ReplaceFirst(string text, string from, string to)
+    {
+        int at = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..at] + to + text[(at + from.Length)..];
+    }
+}
