@@ -107,6 +107,18 @@ public class ModuleTests
         Assert.Contains("nests deeper", t.Error("local n = {} n.child = n return require('pb').encode('NodeRecord', n)"));
     }
 
+    [Theory]
+    [InlineData("\\26\\128\\128\\128\\128\\16", "field 3 (blob) at byte 0 declares 4294967296 bytes, but 0 remain")]
+    [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]
+    [InlineData("\\8\\255", "field 1 (owner) at byte 0 is cut short")]
+    [InlineData("\\15", "field 1 (owner) at byte 0 has the wire type 7, which does not exist")]
+    public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.EndsWith("cannot decode BagRecord: " + fault, t.Error($"require('pb').decode('BagRecord', '{wire}')"));
+    }
+
     [Fact]
     public void PbKeepsFieldsTheRecordDoesNotKnow()
     {

@@ -21,7 +21,8 @@ public class UIRoot : EngineSingleton<UIRoot>
     public Text? initProgressTxt;
     private bool _hasFilledTexture;
     private Tween? _fadeTweener;
-    private bool _listening;
+    // The player the fade listens to: the one in use when the video was last shown, once.
+    private VideoPlayer? _listenedPlayer;
 
     public Canvas? Canvas { get; private set; }
     public Transform? root { get; private set; }
@@ -71,10 +72,12 @@ public class UIRoot : EngineSingleton<UIRoot>
         {
             mediaPlayer.Open();
             mediaPlayer.Play();
-            // One listener however often the background is shown, so first frames never stack fades.
-            if (!_listening)
+            // One listener, on the player in use: a player the scripts assign later gets it, the old one lets go,
+            // and showing again never stacks fades.
+            if (!ReferenceEquals(_listenedPlayer, mediaPlayer))
             {
-                _listening = true;
+                if (_listenedPlayer is not null) _listenedPlayer.EventRaised -= OnVideoEvent;
+                _listenedPlayer = mediaPlayer;
                 mediaPlayer.EventRaised += OnVideoEvent;
             }
         }
@@ -100,8 +103,9 @@ public class UIRoot : EngineSingleton<UIRoot>
 
     private void OnVideoEvent(VideoPlayer player, VideoEvent e)
     {
-        if (e != VideoEvent.FirstFrameReady || cgimg is null) return;
-        KillFade();
+        if (e != VideoEvent.FirstFrameReady || cgimg is null || !ReferenceEquals(player, mediaPlayer)) return;
+        // A first frame during a fade (the video shown again) lets the running fade finish instead of snapping it.
+        if (_fadeTweener is { IsActive: true }) return;
         var fade = cgimg.TweenAlpha(1f, 1f);
         fade.OnKill += () =>
         {

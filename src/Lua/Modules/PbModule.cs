@@ -52,13 +52,15 @@ internal static class PbModule
         if (lua_type(L, 2) != LUA_TSTRING)
             throw new LuaArgumentException($"argument #2 expected string, got {TypeName(lua_type(L, 2))}");
         object record;
+        var bytes = ToBytesRaw(L, 2);
         try
         {
-            record = Serializer.NonGeneric.Deserialize(type, new MemoryStream(ToBytesRaw(L, 2)));
+            record = Serializer.NonGeneric.Deserialize(type, new MemoryStream(bytes));
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException)
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or InvalidOperationException or OverflowException or ArgumentException)
         {
-            throw new LuaArgumentException($"cannot decode {type.Name}: {e.Message}");
+            // The decoder's own words rarely say where; the wire walk does when it finds the fault.
+            throw new LuaArgumentException($"cannot decode {type.Name}: {PbWire.Fault(bytes, type) ?? e.Message}");
         }
         PushTable(s, L, record);
         return 1;

@@ -204,4 +204,39 @@ public sealed class GatewayFaultTests : IDisposable
             Events.remove(handle);
         }
     }
+
+    [Fact]
+    public void ASecondDropSoonAfterAReconnectionReachesTheListenersWithItsOwnCause()
+    {
+        LogIn();
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+
+        Frames(() => log.Count(l => l == "reconnected") == 2);
+        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "reconnecting:The peer closed the connection", "reconnected" }, log);
+        Assert.Equal(2, Warnings.Count(w => w.EndsWith("connection was lost: ReconnectedException: The peer closed the connection", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void UnknownMessageIdsAreLoggedOnceAndTheConnectionStays()
+    {
+        var connection = LogIn();
+        var errors = new List<string>();
+        net.OnError += (_, e) => errors.Add(e.Message);
+        for (var i = 0; i < 3; i++)
+        {
+            connection.SendRaw(WireFrame.Encode(CorruptBlocks.UnknownId, new byte[] { 1, 2, 3 }, Options.Cipher));
+        }
+
+        Frames(() => errors.Count == 3);
+        Assert.Equal("Can not find msg info , msg id is [4242]", errors[0]);
+        Assert.Single(Warnings, w => w == "Gateway: a received message 4242 was refused: NotSupportedException: Can not find msg info , msg id is [4242]");
+        Assert.Empty(log);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
 }

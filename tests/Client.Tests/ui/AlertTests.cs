@@ -77,4 +77,29 @@ public class AlertTests
         Assert.Equal((11, 10, 1), (made, pool.Count, destroyed));
         Assert.Equal(items[9], pool.Get());
     }
+
+    [Fact]
+    public void A_toast_a_script_destroyed_while_idle_is_never_handed_back()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
+        boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 2, 1200);
+
+        // A script clears the canvas it shares with the toasts, idle ones included.
+        boot.Lua.DoString("""
+            local root = UI.UIRoot.instance.Transform
+            for i = root.ChildCount - 1, 0, -1 do
+              local child = root:GetChild(i)
+              if child.SceneObject:GetComponent(typeof(UI.Common.Alert.AlertItem)) then Engine.EngineObject.Destroy(child.SceneObject) end
+            end
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("UI.Common.Alert.Show('three')");
+        boot.Rig.Step();
+        var shown = Assert.Single(Alert.Instance!.Showing);
+        Assert.True(shown, "a live toast");
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
+        Assert.Equal("three", shown.text!.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

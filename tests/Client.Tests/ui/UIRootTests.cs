@@ -62,4 +62,39 @@ public class UIRootTests
         Assert.Equal(0f, ui.cgimg.Color.a);
         Assert.Null(ui.staticImg.DefaultTexture);
     }
+
+    [Fact]
+    public void A_player_the_scripts_assign_later_fades_in_once_and_a_second_first_frame_lets_the_fade_run()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rig = boot.Rig;
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        var later = new SceneObject("Later").AddComponent<VideoPlayer>();
+        later.clip = VideoClip.FromFrames(new[] { Frame(90), Frame(120) }, 10f);
+        boot.Lua.SetGlobal("later", later);
+        boot.Lua.DoString("""
+            ui = UI.UIRoot.instance
+            ui:ShowBG(true)
+            """);
+        rig.StepSeconds(1.2);
+        Assert.Equal(1f, ui.cgimg!.Color.a);
+
+        // The scripts swap in their own player: its first frame fades the picture in.
+        boot.Lua.DoString("ui:ShowBG(false) ui.mediaPlayer = later ui:ShowBG(true)");
+        rig.Step();
+        Assert.NotNull(ui.FadeTweener);
+        rig.StepSeconds(0.3);
+        var midway = ui.cgimg.Color.a;
+        Assert.InRange(midway, 0.1f, 0.6f);
+
+        // Shown again mid-fade: the new first frame leaves the running fade alone instead of snapping it to 1.
+        boot.Lua.DoString("ui:ShowBG(true)");
+        rig.Step(2);
+        Assert.InRange(ui.cgimg.Color.a, midway, 0.7f);
+        Assert.Equal(1, Tweens.ActiveCount);
+        rig.StepSeconds(1.2);
+        Assert.Equal(1f, ui.cgimg.Color.a);
+        Assert.Null(ui.FadeTweener);
+    }
 }

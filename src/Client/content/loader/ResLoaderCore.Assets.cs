@@ -8,7 +8,15 @@ public sealed partial class ResLoaderCore
     public const string LuaRoot = "Assets/Temp/Luabytes/";
 
     /// <summary>The map entry of a full asset path; null while not ready. Logs nothing.</summary>
-    public AbMap.AssetEntry? GetAssetEntryByAssetName(string assetName) => IsReady ? abMap?.GetAssetEntry(assetName) : null;
+    public AbMap.AssetEntry? GetAssetEntryByAssetName(string assetName) => IsReady ? EntryOf(assetName) : null;
+
+    /// <summary>The map entry of a path, or of its file when it names a part of one ("Models/X.glb#walk").</summary>
+    private AbMap.AssetEntry? EntryOf(string path)
+    {
+        var entry = abMap?.GetAssetEntry(path);
+        var hash = path.IndexOf('#', StringComparison.Ordinal);
+        return entry == null && hash > 0 ? abMap?.GetAssetEntry(path[..hash]) : entry;
+    }
 
     /// <summary>
     /// Blocking load of an asset by its path below "Assets/RawResources/". With <paramref name="unload_assetbundle"/>
@@ -25,7 +33,7 @@ public sealed partial class ResLoaderCore
         }
 
         var path = RawResourcesRoot + asset;
-        var entry = abMap!.GetAssetEntry(path);
+        var entry = EntryOf(path);
         if (entry == null)
         {
             TDebug.logError("GetAssetEntryByAssetName Failed ! assetName={0}", path);
@@ -59,7 +67,7 @@ public sealed partial class ResLoaderCore
         }
 
         var path = RawResourcesRoot + asset;
-        var entry = abMap!.GetAssetEntry(path);
+        var entry = EntryOf(path);
         if (entry == null)
         {
             return null;

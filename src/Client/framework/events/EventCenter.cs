@@ -228,7 +228,14 @@ public class EventCenter
                 }
                 catch (Exception e)
                 {
-                    TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
+                    if (Orvella.Lua.LuaException.Within(e) is { } lua)
+                    {
+                        Kitbay.PlatformLog.ScriptError(TDebug.safeString("errorEvent:{0} error function call: {1} {2}", new object?[] { name, lua.Message, registration.wrapper.getName() }), lua.LuaTraceback);
+                    }
+                    else
+                    {
+                        TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
+                    }
                 }
             }
         }

@@ -35,7 +35,9 @@ public class Network : INetwork, ITick, IDisposable
     private readonly Dictionary<int, IRpcRecord> rpcRecords = new();
     private readonly List<int> rpcCleaning = new(32);
     private readonly List<IRpcRecord> rpcWalk = new(32);
+    private const int MaxRefusalsLogged = 32;
     private readonly ITick?[] ticks = new ITick?[5];
+    private readonly HashSet<(int Id, Type Kind)> refusalsLogged = new();
     private volatile bool beConnected;
     private volatile bool reconnecting;
     private float timestamp;
@@ -297,6 +299,11 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelConnecting(IChannel channel, EndPoint endPoint)
     {
+        lock (refusalsLogged)
+        {
+            refusalsLogged.Clear();
+        }
+
         if (!beConnected)
         {
             EnqueueDelivery(DeliveryTypes.Connecting, endPoint as IPEndPoint);
@@ -351,6 +358,7 @@ public class Network : INetwork, ITick, IDisposable
         }
         catch (Exception ex)
         {
+            LogRefusal(range, ex);
             EnqueueDelivery(DeliveryTypes.Error, ex);
             return;
         }
@@ -481,6 +489,25 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         return r != TryReconnectResult.failed;
+    }
+
+    /// <summary>
+    /// Logs a received message that could not be unpacked (an id nobody announced, a body that does not read),
+    /// once for each id and kind of error on a connection, so that a flood of them is one line each.
+    /// </summary>
+    private void LogRefusal(ArraySegment<byte> range, Exception ex)
+    {
+        var id = range.Count >= Header.HeadSize ? range.Array![range.Offset + 4] | (range.Array[range.Offset + 5] << 8) : -1;
+        lock (refusalsLogged)
+        {
+            if (refusalsLogged.Count >= MaxRefusalsLogged || !refusalsLogged.Add((id, ex.GetType())))
+            {
+                return;
+            }
+        }
+
+        Engine.Log.Warning(Name + ": a received message " + id.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " was refused: " + Describe(ex));
     }
 
     /// <summary>An error as one log line: its kind and message, and those of its inner errors.</summary>

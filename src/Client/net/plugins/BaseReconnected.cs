@@ -101,7 +101,8 @@ public class BaseReconnected : IReconnection, IInitialize
 
         needReTry = false;
         elapseTime = 0;
-        network.OnCloseTryReconnect(new Exception("ReTryReconnect"));
+        // The retry carries the loss's own cause: that is what the listeners are told.
+        network.OnCloseTryReconnect(LastException ?? new Exception("ReTryReconnect"));
     }
 
     protected virtual bool CanReconnect(Exception? lastException)

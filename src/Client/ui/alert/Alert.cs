@@ -81,7 +81,9 @@ public partial class Alert : SceneBehaviour
     {
         var host = Instance;
         if (host is null || host._pool is null) return;
+        // An idle toast lives under a canvas the scripts share: one they destroyed is dropped, never shown.
         var item = host._pool.Get();
+        while (item is null || item.IsDestroyed || item.SceneObject.IsDestroyed) item = host._pool.Get();
         item.SceneObject.SetActive(true);
         var rt = (RectTransform)item.Transform;
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);

@@ -50,6 +50,10 @@ public sealed class PatchArchiveTests : IDisposable
         "a climbing entry name",
         "an entry that unpacks to far more than it declares",
         "an archive that unpacks to far more than the listing says",
+        "a listed size that differs from the archive",
+        "a listed unzip size of 1e15",
+        "a damaged central directory",
+        "a version record naming a version no patch reaches",
     };
 
     /// <summary>Damages the served patch; gives the code the run ends with and the words of the line that says why.</summary>
@@ -104,6 +108,24 @@ public sealed class PatchArchiveTests : IDisposable
             case "an archive that unpacks to far more than the listing says":
                 world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Big/bomb.bytes", new byte[BombBytes]));
                 return (ErrorCode.UnzipFailed, "more than the");
+            case "a listed size that differs from the archive":
+                var longer = world.Listing;
+                longer[0].patchSize += 7;
+                world.Listing = longer;
+                return (ErrorCode.DownloadMD5CheckFailed, "where the listing says");
+            case "a listed unzip size of 1e15":
+                var huge = world.Listing;
+                huge[0].unzipSize = 1_000_000_000_000_000;
+                world.Listing = huge;
+                return (ErrorCode.RamSizeTooSmall, "MiB are free");
+            case "a damaged central directory":
+                var end = EndRecord(bytes);
+                SetUInt32(bytes, end + 16, UInt32(bytes, end + 16) + 1);
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "central directory");
+            case "a version record naming a version no patch reaches":
+                world.WriteServerRecord(new VersionInfo { build_version = 44, platform = 1, channel = "Dev1", update_url = world.Url, res_version = 9 });
+                return (ErrorCode.GetPacketsListFailed, "no listed patch");
             default:
                 throw new ArgumentException(damage);
         }
@@ -144,5 +166,29 @@ public sealed class PatchArchiveTests : IDisposable
         RunUntil(again, NewContent);
         Assert.Equal(downloads + 1, world.Downloads(Patch));
         Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
+    [Fact]
+    public void WhatARunKilledAfterItsVersionRecordLeftIsCleanedAtTheNextStart()
+    {
+        using (var game = world.Boot())
+        {
+            RunUntil(game, NewContent);
+            RunUntil(game, "none");
+        }
+
+        // What a kill just after the version record was written leaves: the archive and the unpacked patch.
+        var cache = Path.Combine(world.Data, "PatchCache");
+        Directory.CreateDirectory(Path.Combine(cache, "Download"));
+        File.WriteAllBytes(Path.Combine(cache, "Download", Patch), world.ArchiveBytes(Patch));
+        Directory.CreateDirectory(Path.Combine(cache, "Unzip", "res_1"));
+        File.WriteAllText(Path.Combine(cache, "Unzip", "res_1", "left.txt"), "left");
+
+        using var again = world.Boot();
+        RunUntil(again, "none");
+        Assert.Contains(NewContent, again.Lines);
+        Assert.False(Directory.Exists(Path.Combine(cache, "Download")), Log(again));
+        Assert.False(Directory.Exists(Path.Combine(cache, "Unzip")), Log(again));
+        Assert.Equal(1, world.Downloads(Patch));
     }
 }

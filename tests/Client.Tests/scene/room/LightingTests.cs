@@ -121,6 +121,39 @@ public sealed class LightingTests : IDisposable
     }
 
     [Fact]
+    public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
+    {
+        const bool useGpu = false;
+        var m = Manager(3);
+        m.BlendChangeLightMap(1, 2f, useGpu);
+        rig.Step(3);
+        Assert.True(m.InBlending);
+        m.SceneObject.SetActive(false);
+        rig.Step();
+        m.SceneObject.SetActive(true);
+        Assert.False(m.InBlending);
+        m.BlendChangeLightMap(2, 0.5f, useGpu);
+        Assert.True(m.InBlending);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(2, m.CurrentIndex);
+    }
+
+    [Fact]
+    public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
+    {
+        var m = Manager(2);
+        var two = Set(50, 255);
+        two.textures = new[] { two.textures[0], two.textures[0] };
+        m.lightmapTextures[0] = two;
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 1f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Contains(rig.Errors, e => e.Contains("the target set has 1 lightmaps, the current one 2", StringComparison.Ordinal));
+        m.BlendChangeLightMap(0, 0f, false);
+        Assert.Equal(0, m.CurrentIndex);
+    }
+
+    [Fact]
     public void AFadeOfNoTimeSwitchesAtOnceAndRefusedFadesLeaveTheIndex()
     {
         var m = Manager(2);

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Common.HotFix.Models;
@@ -35,7 +36,8 @@ public sealed partial class Updater
                 break;
             }
 
-            _needUnzipSize += patch.unzipSize;
+            var unzip = Math.Max(0, patch.unzipSize);
+            _needUnzipSize = _needUnzipSize > long.MaxValue - unzip ? long.MaxValue : _needUnzipSize + unzip;
             listedSizes[patch.patchName] = patch.patchSize;
             var cached = CachedArchive(patch.patchName);
             if (File.Exists(cached))
@@ -57,6 +59,44 @@ public sealed partial class Updater
         }
 
         _needDownloadPackets.Sort((a, b) => a.version.CompareTo(b.version));
+        DropUnpickedArchives();
+    }
+
+    // Archives of patches already installed (a run killed after its version record, before its clean-up) or no
+    // longer listed go; only what this run resumes stays.
+    private void DropUnpickedArchives()
+    {
+        var folder = VersionManager.DOWNLOADCACHE_FILE_PATH;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var picked = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var patch in _needDownloadPackets)
+        {
+            picked.Add(patch.patchName);
+        }
+
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            try
+            {
+                if (!picked.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that won't go costs space only; the next start tries again.
+            }
+        }
+
+        if (picked.Count == 0 && Directory.GetFileSystemEntries(folder).Length == 0)
+        {
+            Directory.Delete(folder);
+        }
     }
 
     private static string CachedArchive(string patchName)
@@ -84,6 +124,14 @@ public sealed partial class Updater
         if (free < (_needZipSize + Mebibyte - 1) / Mebibyte)
         {
             Error(ErrorCode.RamSizeTooSmall, "free space " + free.ToString(CultureInfo.InvariantCulture) + " MiB");
+            yield break;
+        }
+
+        // Each patch is unpacked and installed next to what is there: the listing's unzip sizes must fit as well.
+        if (free < _needUnzipSize / Mebibyte + (_needUnzipSize % Mebibyte == 0 ? 0 : 1))
+        {
+            Error(ErrorCode.RamSizeTooSmall, string.Format(CultureInfo.InvariantCulture,
+                "the listing's unzip sizes add up to {0} bytes where {1} MiB are free", _needUnzipSize, free));
             yield break;
         }
 
@@ -120,7 +168,7 @@ public sealed partial class Updater
             }
 
             // Every archive is checked before it is unpacked, also one a former run left complete.
-            if (EncodeHelper.GetMd5(target) == patch.md5)
+            if (Flaw(patch, target) == null)
             {
                 continue;
             }
@@ -133,15 +181,28 @@ public sealed partial class Updater
                 yield break;
             }
 
-            if (EncodeHelper.GetMd5(target) != patch.md5)
+            if (Flaw(patch, target) is { } flaw)
             {
                 File.Delete(target);
-                Error(ErrorCode.DownloadMD5CheckFailed, "the archive " + patch.patchName + " does not match its MD5");
+                Error(ErrorCode.DownloadMD5CheckFailed, flaw);
                 yield break;
             }
         }
 
         ExtraDisplayTxt = "";
+    }
+
+    // How a downloaded archive differs from its listing, or null when it has the listed size and MD5.
+    private string? Flaw(PatchInfo patch, string target)
+    {
+        var length = File.Exists(target) ? new FileInfo(target).Length : 0;
+        var listed = listedSizes.TryGetValue(patch.patchName, out var size) ? size : length;
+        if (length != listed)
+        {
+            return string.Format(CultureInfo.InvariantCulture, "the archive {0} is {1} bytes where the listing says {2}", patch.patchName, length, listed);
+        }
+
+        return EncodeHelper.GetMd5(target) == patch.md5 ? null : "the archive " + patch.patchName + " does not match its MD5";
     }
 
     // One ranged download into the cache; fails the run on an HTTP or network error, with the file closed.

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Globalization;
 using System.IO;
 using System.Text.Json;
 using Common.HotFix.Models;
@@ -34,6 +35,10 @@ public sealed partial class Updater
         ChangeStep(UpdateStep.GetLocalVersion);
         RefreshProgress(0, 1);
         Directory.CreateDirectory(VersionManager.CACHE_PATH);
+
+        // Nothing resumes from unpacked files: what an earlier run left there (killed, or ended by a failure it
+        // never came back from) goes now, whatever this run finds to do.
+        DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
         localVersionCfg = VersionManager.GetOrCreateLocalVersionInfo(false, false);
         AppVersion.SetResVersion(localVersionCfg.res_version);
         current_url_ = "";
@@ -114,6 +119,14 @@ public sealed partial class Updater
         {
             // The name becomes a file in the download cache: a path would let the server write anywhere.
             Error(ErrorCode.GetPacketsListFailed, "refused the patch name \"" + bad.patchName + "\"");
+        }
+        else if (remoteVersionCfg is { } remote && remote.res_version > localVersionCfg!.res_version
+            && _packetsLeader.patches?.Exists(p => p.version == remote.res_version) != true)
+        {
+            // The record and the listing disagree about what there is: installing from either could end on content
+            // that neither describes.
+            Error(ErrorCode.GetPacketsListFailed, string.Format(CultureInfo.InvariantCulture,
+                "the server's version record names resource version {0}, which no listed patch reaches", remote.res_version));
         }
 
         yield return null;

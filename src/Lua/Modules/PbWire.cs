@@ -1,0 +1,113 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Reflection;
+using ProtoBuf;
+
+namespace Orvella.Lua.Modules;
+
+/// <summary>
+/// A walk over the protobuf wire format of a record's bytes, against the record's own fields: it finds the
+/// first thing that cannot be read (a cut key or varint, a length beyond the bytes that remain, a wire type
+/// that does not exist) and says which field, and at which byte, so a script author is not left with the
+/// decoder's arithmetic error. Groups are left to the decoder.
+/// </summary>
+internal static class PbWire
+{
+    private const int MaxDepth = 64;
+
+    /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/>, or null when the walk finds nothing.</summary>
+    public static string? Fault(ReadOnlySpan<byte> bytes, Type type) => Walk(bytes, 0, bytes.Length, type, "", 0);
+
+    private static string? Walk(ReadOnlySpan<byte> bytes, int from, int to, Type? type, string path, int depth)
+    {
+        var pos = from;
+        while (pos < to)
+        {
+            var at = pos;
+            if (!Varint(bytes, ref pos, to, out var key))
+                return $"the field key at byte {at}{Within(path)} is cut short";
+            var number = key >> 3;
+            var field = $"field {number}{NameOf(type, number, path)}";
+            switch ((int)(key & 7))
+            {
+                case 0:
+                    if (!Varint(bytes, ref pos, to, out _))
+                        return $"{field} at byte {at} is cut short";
+                    break;
+                case 1:
+                case 5:
+                    var size = (key & 7) == 1 ? 8 : 4;
+                    if (to - pos < size)
+                        return $"{field} at byte {at} needs {size} bytes, but {to - pos} remain";
+                    pos += size;
+                    break;
+                case 2:
+                    if (!Varint(bytes, ref pos, to, out var length))
+                        return $"{field} at byte {at} has a length that is cut short";
+                    if (length > (ulong)(to - pos))
+                        return $"{field} at byte {at} declares {length} bytes, but {to - pos} remain";
+                    if (depth < MaxDepth && Nested(type, number) is { } nested)
+                    {
+                        var inner = Walk(bytes, pos, pos + (int)length, nested.Type, Join(path, nested.Name), depth + 1);
+                        if (inner is not null)
+                            return inner;
+                    }
+                    pos += (int)length;
+                    break;
+                case 3:
+                case 4:
+                    return null;
+                default:
+                    return $"{field} at byte {at} has the wire type {key & 7}, which does not exist";
+            }
+        }
+        return null;
+    }
+
+    private static bool Varint(ReadOnlySpan<byte> bytes, ref int pos, int to, out ulong value)
+    {
+        value = 0;
+        for (var shift = 0; shift < 70 && pos < to; shift += 7)
+        {
+            var b = bytes[pos++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0)
+                return true;
+        }
+        return false;
+    }
+
+    private static string Within(string path) => path.Length == 0 ? "" : " in " + path;
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    private static string NameOf(Type? type, ulong number, string path)
+    {
+        var member = Member(type, number);
+        return member is null ? Within(path) : " (" + Join(path, member.Name) + ")";
+    }
+
+    private static MemberInfo? Member(Type? type, ulong number) =>
+        type?.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)
+            .FirstOrDefault(m => m.GetCustomAttribute<ProtoMemberAttribute>(true)?.Tag == (int)number);
+
+    /// <summary>The record a length-delimited field holds (itself, or one element of a list of them), if it is one.</summary>
+    private static (Type Type, string Name)? Nested(Type? type, ulong number)
+    {
+        var member = Member(type, number);
+        var t = member switch
+        {
+            PropertyInfo p => p.PropertyType,
+            FieldInfo f => f.FieldType,
+            _ => null,
+        };
+        if (t is null)
+            return null;
+        if (t.IsArray)
+            t = t.GetElementType();
+        else if (t.IsGenericType && t.GetGenericArguments().Length == 1 && typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments()[0]).IsAssignableFrom(t))
+            t = t.GetGenericArguments()[0];
+        return t is not null && t.IsDefined(typeof(ProtoContractAttribute), true) ? (t, member!.Name) : null;
+    }
+}
