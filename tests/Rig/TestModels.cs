@@ -211,4 +211,43 @@ public static class TestModels
         }
         return f;
     }
+
+    /// <summary>
+    /// Six 2 × 1.2 squares facing +z, unlit unless said, in three rows (glTF y 1.6, 0 and -1.6), left (x -1.1) and right (x 1.1):
+    /// a red cut-out whose picture's left half is below the 0.5 cutoff; green blended at half alpha; a picture read
+    /// through the second texture coordinates (the first would show red, the second shows blue); the red|blue
+    /// picture twice across, mirrored at its edge (red, blue, blue, red); a lit black square glowing with that picture as
+    /// its emission; a lit white cut-out with the same half-clear picture.
+    /// </summary>
+    public static GltfFixture Surfaces()
+    {
+        var f = New();
+        int halves = f.Image("halves.png", 2, 1, (x, _) => x == 0 ? Red : Blue);
+        int mask = f.Image("mask.png", 2, 1, (x, _) => new Color32(255, 255, 255, (byte)(x == 0 ? 51 : 230)));
+        f.Samplers.Add("{ \"magFilter\": 9728, \"minFilter\": 9728, \"wrapS\": 33071, \"wrapT\": 33071 }");
+        f.Samplers.Add("{ \"magFilter\": 9728, \"minFilter\": 9728, \"wrapS\": 33648, \"wrapT\": 33071 }");
+        f.Textures.Add($"{{ \"source\": {halves}, \"sampler\": 0 }}");
+        f.Textures.Add($"{{ \"source\": {mask}, \"sampler\": 0 }}");
+        f.Textures.Add($"{{ \"source\": {halves}, \"sampler\": 1 }}");
+        f.Materials.Add($"{{ \"alphaMode\": \"MASK\", \"alphaCutoff\": 0.5, \"pbrMetallicRoughness\": {{ \"baseColorFactor\": [1, 0, 0, 1], \"baseColorTexture\": {{ \"index\": 1 }} }}, {Unlit} }}");
+        f.Materials.Add($"{{ \"alphaMode\": \"BLEND\", \"pbrMetallicRoughness\": {{ \"baseColorFactor\": [0, 1, 0, 0.5] }}, {Unlit} }}");
+        f.Materials.Add($"{{ \"pbrMetallicRoughness\": {{ \"baseColorTexture\": {{ \"index\": 0, \"texCoord\": 1 }} }}, {Unlit} }}");
+        f.Materials.Add($"{{ \"pbrMetallicRoughness\": {{ \"baseColorTexture\": {{ \"index\": 2 }} }}, {Unlit} }}");
+        f.Materials.Add("{ \"pbrMetallicRoughness\": { \"baseColorFactor\": [0, 0, 0, 1] }, \"emissiveFactor\": [1, 1, 1], \"emissiveTexture\": { \"index\": 0 } }");
+        f.Materials.Add("{ \"alphaMode\": \"MASK\", \"pbrMetallicRoughness\": { \"baseColorTexture\": { \"index\": 1 } } }");
+        for (int i = 0; i < 6; i++)
+        {
+            float x0 = i % 2 == 0 ? -2.1f : 0.1f, y0 = 1.6f * (1 - i / 2) - 0.6f;
+            var pos = new List<float> { x0, y0, 0, x0 + 2, y0, 0, x0 + 2, y0 + 1.2f, 0, x0, y0 + 1.2f, 0 };
+            float uMax = i == 3 ? 2 : i == 2 ? 0.5f : 1;
+            var uv = new List<float> { 0, 1, uMax, 1, uMax, 0, 0, 0 };
+            var uv1 = new List<float> { 0.5f, 1, 1, 1, 1, 0, 0.5f, 0 };
+            var normals = new List<float> { 0, 0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1 };
+            string attributes = $"\"POSITION\": {f.Floats(pos, "VEC3", true)}, \"NORMAL\": {f.Floats(normals, "VEC3")}, \"TEXCOORD_0\": {f.Floats(uv, "VEC2")}"
+                + (i == 2 ? $", \"TEXCOORD_1\": {f.Floats(uv1, "VEC2")}" : "");
+            int mesh = Mesh(f, $"{{ \"attributes\": {{ {attributes} }}, \"indices\": {f.Indices(new[] { 0, 1, 2, 0, 2, 3 })}, \"material\": {i} }}");
+            Node(f, $"{{ \"name\": \"Square{i}\", \"mesh\": {mesh} }}");
+        }
+        return f;
+    }
 }

@@ -52,7 +52,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
             foreach (var (name, make) in new (string, Func<GltfFixture>)[]
             {
                 ("Box", TestModels.Box), ("VertexColours", TestModels.VertexColours), ("Hierarchy", TestModels.Hierarchy),
-                ("Planes", TestModels.Planes), ("Skin", TestModels.Skin), ("Morph", TestModels.Morph), ("TwoClips", TestModels.TwoClips),
+                ("Planes", TestModels.Planes), ("Skin", TestModels.Skin), ("Morph", TestModels.Morph), ("TwoClips", TestModels.TwoClips), ("Surfaces", TestModels.Surfaces),
             })
             {
                 make().Write(Path.Combine(src, "RawResources", "Models", "Inline", name + ".gltf"));
@@ -72,7 +72,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
     }
 
     /// <summary>A frame seen from a point towards another (both in glTF's axes), drawn by a perspective camera.</summary>
-    private (Color[] Pixels, Camera Camera) Shoot(string shot, Vector3 eye, Vector3 at, bool orthographic = false)
+    private (Color[] Pixels, Camera Camera) Shoot(string shot, Vector3 eye, Vector3 at, bool orthographic = false, Color? background = null)
     {
         var holder = new SceneObject("shot camera");
         holder.Transform.Position = Engine(eye);
@@ -82,7 +82,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         camera.OrthographicSize = 2.5f;
         camera.Aspect = 1;
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Color.Black;
+        camera.BackgroundColor = background ?? Color.Black;
         camera.TargetTexture = new RenderTexture(Size, Size, 24);
         camera.Render();
         var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, Size, Size));
@@ -242,5 +242,31 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Sees(TestModels.Blue, px, camera, new Vector3(1, 1, 0.25f), "B halfway up");
         Empty(px, camera, new Vector3(-1, 0, 0.25f), "A's start");
         Empty(px, camera, new Vector3(1, 0, 0.25f), "B's start");
+    }
+
+    [Theory]
+    [InlineData("Inline")]
+    [InlineData("Files")]
+    public void Alpha_modes_texture_sets_wrap_modes_and_emission_change_the_picture(string form)
+    {
+        Load(form, "Surfaces");
+        // A clear background shows what each surface writes in alpha.
+        var (px, camera) = Shoot("surfaces-" + form, new Vector3(0, 0, 6), Vector3.Zero, orthographic: true, background: new Color(0, 0, 0, 0));
+        var clear = new Color32(0, 0, 0, 0);
+        Pixels.Near(clear, Probe(px, camera, new Vector3(-1.6f, 1.6f, 0)), 4, "cut out below the cutoff");
+        Sees(TestModels.Red, px, camera, new Vector3(-0.6f, 1.6f, 0), "kept above the cutoff, opaque");
+        Sees(new Color32(0, 128, 0, 128), px, camera, new Vector3(1.1f, 1.6f, 0), "blended at half", 6);
+        Sees(TestModels.Blue, px, camera, new Vector3(-1.1f, 0, 0), "the second texture coordinates");
+        float[] quarters = { 0.35f, 0.85f, 1.35f, 1.85f };
+        var mirrored = new[] { TestModels.Red, TestModels.Blue, TestModels.Blue, TestModels.Red };
+        for (int q = 0; q < 4; q++)
+        {
+            Sees(mirrored[q], px, camera, new Vector3(0.1f + quarters[q], 0, 0), $"mirrored wrap, quarter {q + 1}");
+        }
+        Sees(TestModels.Red, px, camera, new Vector3(-1.6f, -1.6f, 0), "emission's left half on black", 8);
+        Sees(TestModels.Blue, px, camera, new Vector3(-0.6f, -1.6f, 0), "emission's right half on black", 8);
+        Pixels.Near(clear, Probe(px, camera, new Vector3(0.6f, -1.6f, 0)), 4, "lit cut-out below its default cutoff");
+        var kept = Probe(px, camera, new Vector3(1.6f, -1.6f, 0));
+        Assert.True(kept.a == 255 && kept.r > 90, $"lit cut-out above the cutoff: expected opaque and lit, found {kept}");
     }
 }
