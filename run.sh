@@ -30,6 +30,18 @@ case "${1:-}" in
   bench)
     shift
     build_if_changed bench bench/Bench/Bench.csproj src tools bench tests/Rig sample
+    # The drawn figures need a screen: without one, the bench gets a virtual screen of its own, which a
+    # watcher ends once the bench (this same process after exec) is gone.
+    if [ -z "${DISPLAY:-}" ]; then
+      "$root/scripts/deps.sh" bench
+      source "$root/scripts/screens.sh"
+      start_screen
+      if [ -n "$screen" ]; then
+        export DISPLAY="$screen"
+        bench=$$
+        ( while kill -0 "$bench" 2>/dev/null; do sleep 1; done; stop_screens ) >/dev/null 2>&1 &
+      fi
+    fi
     exec dotnet "$root/.build/bench/Orvella.Bench.dll" "$@"
     ;;
 esac

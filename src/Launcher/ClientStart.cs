@@ -54,7 +54,8 @@ public static class ClientStart
         {
             if (ResLoaderCore.IsInit && ResLoaderCore.instance.IsFailed && !App.QuitRequested)
             {
-                Console.Error.WriteLine($"orvella: start-up failed ({ResLoaderCore.instance.ErrorCode}): the asset map or the manifest in {package}/Res could not be loaded");
+                var loader = ResLoaderCore.instance;
+                Console.Error.WriteLine($"orvella: start-up failed ({loader.ErrorCode}): {loader.FailureReason ?? "the content in " + package + "/Res could not be loaded"}");
                 App.Quit(1);
             }
         };

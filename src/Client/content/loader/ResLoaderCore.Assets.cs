@@ -116,7 +116,9 @@ public sealed partial class ResLoaderCore
 
     /// <summary>
     /// Loads every Lua bundle of the map, in order, blocking; they stay cached so that module lookups find them.
-    /// The script host calls it before it runs "Main.lua".
+    /// The script host calls it before it runs "Main.lua". A Lua bundle that is not in the map or does not load
+    /// ends the start-up as <see cref="emErrorCode.InitFailed"/>: the scripts would start without some of their
+    /// modules, and the game would run blind.
     /// </summary>
     public void LoadLua()
     {
@@ -131,9 +133,11 @@ public sealed partial class ResLoaderCore
             if (entry == null)
             {
                 Log.Error("abmap.GetAssetEntryByBundle Failed ! abName=" + name);
+                Fail("the script bundle " + name + " is not in the asset map");
                 continue;
             }
 
+            lastLoadFailure = null;
             if (LoadAssetBundleAndDependencies(entry) != null)
             {
                 Log.Info("Load luaAB Success:" + name);
@@ -141,6 +145,7 @@ public sealed partial class ResLoaderCore
             else
             {
                 Log.Error("Load luaAB Failed:" + name);
+                Fail("the script bundle " + name + " didn't load (" + (lastLoadFailure ?? "a dependency is missing") + ")");
             }
         }
     }

@@ -56,28 +56,36 @@ public sealed class AssetBundle
     }
 
     /// <summary>Loads a bundle file; null when it is missing or not a bundle. The file is never mapped.</summary>
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, out _);
+
+    /// <summary>As <see cref="LoadFromFile(string)"/>, saying why when the result is null.</summary>
+    public static AssetBundle? LoadFromFile(string path, out string? failure)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            return Register(Path.GetFileName(path), BundleReader.Read(file));
+            return Register(Path.GetFileName(path), BundleReader.Read(file, out failure));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            failure = Unreadable(e);
             return null;
         }
     }
 
     /// <summary>Loads a bundle from a stream read once from its position in 4096-byte calls; null on bad bytes.</summary>
-    public static AssetBundle? LoadFromStream(Stream stream, string? name = null)
+    public static AssetBundle? LoadFromStream(Stream stream, string? name = null) => LoadFromStream(stream, out _, name);
+
+    /// <summary>As <see cref="LoadFromStream(Stream, string?)"/>, saying why when the result is null.</summary>
+    public static AssetBundle? LoadFromStream(Stream stream, out string? failure, string? name = null)
     {
         try
         {
-            return Register(name ?? "", BundleReader.Read(stream));
+            return Register(name ?? "", BundleReader.Read(stream, out failure));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
         {
+            failure = Unreadable(e);
             return null;
         }
     }
@@ -89,19 +97,25 @@ public sealed class AssetBundle
         ThreadPool.QueueUserWorkItem(_ =>
         {
             BundleContents? contents = null;
+            string? failure;
             try
             {
                 using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-                contents = BundleReader.Read(file);
+                contents = BundleReader.Read(file, out failure);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                failure = Unreadable(e);
             }
 
-            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents)));
+            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents), failure));
         });
         return request;
     }
+
+    private static string Unreadable(Exception e) => e is FileNotFoundException or DirectoryNotFoundException
+        ? "the file is missing"
+        : "the file can't be read: " + DiskErrors.Reason(e);
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {

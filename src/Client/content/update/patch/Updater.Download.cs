@@ -99,6 +99,9 @@ public sealed partial class Updater
         }
     }
 
+    // A size in whole MiB, as the free space comes, with a part of one counting as a whole.
+    private static long WholeMebibytes(long bytes) => bytes <= 0 ? 0 : (bytes / Mebibyte) + (bytes % Mebibyte == 0 ? 0 : 1);
+
     private static string CachedArchive(string patchName)
         => Engine.PathConfinement.Confine(VersionManager.DOWNLOADCACHE_FILE_PATH, patchName)
             ?? throw new InvalidDataException("refused the patch name \"" + patchName + "\"");
@@ -121,14 +124,14 @@ public sealed partial class Updater
         // Free space comes in whole MiB: a download's part of a MiB counts as a whole one, so that no space at all
         // never passes for a small patch.
         var free = VersionManager.GetRemainSpaceSize();
-        if (free < (_needZipSize + Mebibyte - 1) / Mebibyte)
+        if (free < WholeMebibytes(_needZipSize))
         {
             Error(ErrorCode.RamSizeTooSmall, "free space " + free.ToString(CultureInfo.InvariantCulture) + " MiB");
             yield break;
         }
 
         // Each patch is unpacked and installed next to what is there: the listing's unzip sizes must fit as well.
-        if (free < _needUnzipSize / Mebibyte + (_needUnzipSize % Mebibyte == 0 ? 0 : 1))
+        if (free < WholeMebibytes(_needUnzipSize))
         {
             Error(ErrorCode.RamSizeTooSmall, string.Format(CultureInfo.InvariantCulture,
                 "the listing's unzip sizes add up to {0} bytes where {1} MiB are free", _needUnzipSize, free));

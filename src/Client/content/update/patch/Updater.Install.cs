@@ -37,14 +37,14 @@ public sealed partial class Updater
 
             // What a refused or interrupted archive left behind must never be installed with the next one.
             DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
-            var finished = 0;
-            var succeeded = 0;
-            if ((patch.unzipSize + Mebibyte - 1) / Mebibyte > VersionManager.GetRemainSpaceSize())
+            if (WholeMebibytes(patch.unzipSize) > VersionManager.GetRemainSpaceSize())
             {
                 NoSpace("no space left on the disk to unpack " + patch.patchName);
                 yield break;
             }
 
+            var finished = 0;
+            var succeeded = 0;
             var callback = new ZipHelper.ZipCallback
             {
                 maxSize = UnzipAllowance(patch.unzipSize),
