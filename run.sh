@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Orvella's one entry point: builds what changed, then replaces itself with the program.
 #   ./run.sh [play options]        make and pack the sample, start its loopback servers, play it
-#   ./run.sh endure [--frames N --seed S --headless]   the sample under random input and interruptions
+#   ./run.sh endure [--frames N --seed S --headless --reload-every N]   the sample under random input and interruptions
 #   ./run.sh endure --faults N [--seed S]   numbered echoes through N faults of a failing loopback gateway
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench | reference [DIR]
 set -euo pipefail
@@ -31,6 +31,18 @@ case "${1:-}" in
   bench)
     shift
     build_if_changed bench bench/Bench/Bench.csproj src tools bench tests/Rig sample
+    # The drawn figures need a screen: without one, the bench gets a virtual screen of its own, which a
+    # watcher ends once the bench (this same process after exec) is gone.
+    if [ -z "${DISPLAY:-}" ]; then
+      "$root/scripts/deps.sh" bench
+      source "$root/scripts/screens.sh"
+      start_screen
+      if [ -n "$screen" ]; then
+        export DISPLAY="$screen"
+        bench=$$
+        ( while kill -0 "$bench" 2>/dev/null; do sleep 1; done; stop_screens ) >/dev/null 2>&1 &
+      fi
+    fi
     exec dotnet "$root/.build/bench/Orvella.Bench.dll" "$@"
     ;;
 esac

@@ -11,22 +11,8 @@ dotnet build Orvella.slnx -c Release -nologo -v quiet -clp:NoSummary || { echo "
 # pixels, so two projects on one screen would steer each other's windows. Tests find theirs through DISPLAY.
 own_screens=""
 [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null && own_screens=1
-xvfb_pids=()
-next_screen=90
-start_screen() {
-  screen=""
-  while [ "$next_screen" -le 250 ]; do
-    local n=$next_screen
-    next_screen=$((next_screen + 1))
-    { [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ]; } && continue
-    Xvfb :$n -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pids+=($!)
-    for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
-    screen=":$n"
-    return
-  done
-}
-trap 'for p in "${xvfb_pids[@]}"; do kill "$p" 2>/dev/null; done' EXIT
+source "$root/scripts/screens.sh"
+trap stop_screens EXIT
 
 log="$(mktemp)"
 # Test projects run side by side, one process each; a project with no sources yet is skipped.

@@ -1,8 +1,10 @@
 #!/usr/bin/env bash
 # Installs the Debian packages that the runtime and the tests need, saying so first.
-# Usage: scripts/deps.sh run|test
+# Usage: scripts/deps.sh run|bench|test
 set -euo pipefail
 want=(libluajit-5.1-2 lua-cjson lua-lpeg lua-socket fonts-wqy-microhei libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 'libasound2|libasound2t64')
+# The bench draws on a virtual screen when no display is set.
+[ "${1:-run}" = bench ] && want+=(xvfb xauth)
 if [ "${1:-run}" = test ]; then
   # ImageMagick's extra coders read OpenEXR, so that tests check our EXR files with a decoder we did not write.
   want+=(xvfb xauth xdotool x11-utils imagemagick 'libmagickcore-6.q16-6-extra|libmagickcore-7.q16-10-extra')

@@ -54,24 +54,30 @@ public static class RenderBenchmarks
         eye.AddComponent<Camera>();
     }
 
-    /// <summary>Reading a pixel back waits for GL to finish the frame, so its time is the real one.</summary>
+    /// <summary>
+    /// Reading a pixel back waits for GL to finish the frame, so its time is the real one; the array it returns
+    /// is the bench's, so the bytes are counted around the frame alone.
+    /// </summary>
     private static void Measure(string name, int frames, bool read)
     {
         SceneRenderer.RenderFrame();
         Graphics.Device.EndFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             SceneRenderer.RenderFrame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             if (read)
             {
                 Graphics.ReadTarget(null, new RectInt(0, 0, 1, 1));
             }
+            before = GC.GetAllocatedBytesForCurrentThread();
             Graphics.Device.EndFrame();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Report.Line(name + " frame", (watch.Elapsed.TotalMilliseconds / frames).ToString("0.00", CultureInfo.InvariantCulture) + " ms");
         Report.Line(name + " draws", SceneRenderer.LastFrameDraws.ToString(CultureInfo.InvariantCulture));
         Report.Line(name + " bytes allocated per frame", (allocated / frames).ToString(CultureInfo.InvariantCulture));

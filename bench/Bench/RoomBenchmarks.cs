@@ -53,15 +53,17 @@ public static class RoomBenchmarks
 
     private static double Measure(EngineRig rig, string name, int frames, bool read)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The pixel read makes the clock wait for GL; the array it returns is the bench's, not the frame's.
+        long allocated = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             if (read) Graphics.ReadTarget(null, new RectInt(0, 0, 1, 1));
         }
         watch.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = watch.Elapsed.TotalMilliseconds / frames;
         Report.Line(name, ms.ToString("0.00", CultureInfo.InvariantCulture) + " ms");
         Report.Line(name + " draws", SceneRenderer.LastFrameDraws.ToString(CultureInfo.InvariantCulture));

@@ -16,6 +16,8 @@ public sealed class DesktopInput : IDisposable
     private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeys();
     private static readonly Dictionary<KeyboardKey, Key> KeyMap = BuildKeyMap();
     private readonly RawButtonWatch _raw = new();
+    // Kept from frame to frame: most frames type nothing, and they should make nothing either.
+    private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _last = new(float.NaN, float.NaN);
 
     private static Dictionary<KeyboardKey, Key> BuildKeyMap()
@@ -118,7 +120,7 @@ public sealed class DesktopInput : IDisposable
                 Input.Inject(InputEvent.KeyChange(to, false));
             }
         }
-        var text = new System.Text.StringBuilder();
+        var text = _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             text.Append(char.ConvertFromUtf32(c));

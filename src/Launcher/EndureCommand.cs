@@ -17,9 +17,14 @@ public static class EndureCommand
         {
             Description = "Instead of the game: numbered echoes through this many seeded faults of the loopback gateway (drops, stalls, cut and corrupt frames)",
         };
+        var reloadEvery = new Option<int>("--reload-every")
+        {
+            Description = "Frames between whole reloads of the game, on average",
+            DefaultValueFactory = _ => RandomPlayer.DefaultReloadEvery,
+        };
         var command = new Command("endure", "Run a game under random input, dropped connections and interruptions; report whether its resources level off")
         {
-            package, frames, seed, headless, data, faults,
+            package, frames, seed, headless, data, reloadEvery, faults,
         };
         command.SetAction(parse =>
         {
@@ -34,7 +39,14 @@ public static class EndureCommand
                 Console.Error.WriteLine("orvella: --faults takes a count of 0 or more");
                 return 2;
             }
-            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), parse.GetValue(faults));
+            int reloads = parse.GetValue(reloadEvery);
+            if (reloads < 1)
+            {
+                Console.Error.WriteLine("orvella: --reload-every takes a count of 1 or more frames");
+                return 2;
+            }
+            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), reloads,
+                parse.GetValue(faults));
             return EndureRun.Run(options, Console.Out);
         });
         return command;

@@ -10,14 +10,14 @@ public static class PlayCommand
 {
     public static Command Create()
     {
-        var package = new Option<string?>("--package") { Description = "Package folder to play (the streaming-assets path)" };
-        var data = new Option<string?>("--data") { Description = "Persistent data folder (default: one per package under $XDG_DATA_HOME)" };
+        var package = new Option<string?>("--package") { HelpName = "DIR", Description = "Package folder to play (the streaming-assets path)" };
+        var data = new Option<string?>("--data") { HelpName = "DIR", Description = "Persistent data folder (default: one per package under $XDG_DATA_HOME)" };
         var headless = new Option<bool>("--headless") { Description = "No window; real time at 60 frames a second" };
-        var frames = new Option<int?>("--frames") { Description = "Quit in order after N frames" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG" };
-        var input = new Option<string?>("--input") { Description = "Replay pointer, key and text input from a file" };
-        var scene = new Option<string?>("--scene") { Description = "Start a development scene" };
-        var set = new Option<string[]>("--set") { Description = "Override one key of OUT/settings.json (KEY=VALUE)", AllowMultipleArgumentsPerToken = false };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "Quit in order after N frames of the game (the first is the one its scripts start in)" };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Write the window's last frame as a PNG" };
+        var input = new Option<string?>("--input") { HelpName = "FILE", Description = "Replay pointer, key and text input from a file" };
+        var scene = new Option<string?>("--scene") { HelpName = "NAME", Description = "Start a development scene" };
+        var set = new Option<string[]>("--set") { HelpName = "KEY=VALUE", Description = "Override one key of OUT/settings.json (KEY=VALUE)", AllowMultipleArgumentsPerToken = false };
         var command = new Command("play", "Play a package folder") { package, data, headless, frames, screenshot, input, scene, set };
         command.SetAction(parse =>
         {
@@ -27,14 +27,19 @@ public static class PlayCommand
                 int eq = pair.IndexOf('=', StringComparison.Ordinal);
                 if (eq <= 0)
                 {
-                    return Fail($"--set takes KEY=VALUE, not \"{pair}\"");
+                    return Usage.Fail(command, $"--set takes KEY=VALUE, not \"{pair}\"");
                 }
                 overrides[pair[..eq]] = pair[(eq + 1)..];
             }
             int? n = parse.GetValue(frames);
             if (n is < 0)
             {
-                return Fail("--frames takes a count of 0 or more");
+                return Usage.Fail(command, "--frames takes a count of 0 or more");
+            }
+            if (parse.GetValue(headless) && parse.GetValue(screenshot) != null)
+            {
+                // The headless device keeps no picture of what is drawn: a PNG of it would be blank.
+                return Usage.Fail(command, "--screenshot needs the window, and --headless has none: leave out --headless (under Xvfb where there is no display)");
             }
             var options = new PlayOptions(
                 parse.GetValue(package),
@@ -48,12 +53,6 @@ public static class PlayCommand
             return PlayRunner.Run(options);
         });
         return command;
-    }
-
-    internal static int Fail(string message)
-    {
-        Console.Error.WriteLine("orvella: " + message);
-        return 2;
     }
 
     /// <summary>

@@ -70,12 +70,15 @@ public static class PlayRunner
                 desktop = new DesktopHost(host, window);
             }
             // A packed game starts through its own first scene; --scene picks a development scene instead.
+            // The frames of a game are counted from the frame its scripts start in.
+            bool counted = false;
             if (options.Scene is not null && Orvella.Client.DevTools.DevScenes.Has(options.Scene))
             {
                 // A developer tool's scene: alone, or over the game for the tools that need its scripts.
                 if (Orvella.Client.DevTools.DevScenes.RunsOverGame(options.Scene) && ClientStart.IsPackedGame(options.Package))
                 {
-                    ClientStart.Begin(host, options.Package!);
+                    ClientStart.Begin(host, options.Package!, options.Frames);
+                    counted = true;
                 }
                 else if (options.Package != null)
                 {
@@ -85,7 +88,8 @@ public static class PlayRunner
             }
             else if (options.Scene is null && ClientStart.IsPackedGame(options.Package))
             {
-                ClientStart.Begin(host, options.Package!);
+                ClientStart.Begin(host, options.Package!, options.Frames);
+                counted = true;
             }
             else
             {
@@ -98,7 +102,7 @@ public static class PlayRunner
             {
                 host.FrameEnded += () => script.InjectFor(++frame);
             }
-            int code = host.Run(options.Frames);
+            int code = host.Run(counted && options.Frames > 0 ? -1 : options.Frames);
             if (options.Screenshot != null)
             {
                 SaveScreenshot(window, options.Screenshot);
@@ -178,19 +182,14 @@ public static class PlayRunner
         SceneBoot.Load(options.Package ?? Path.GetDirectoryName(path)!, path);
     }
 
+    // Only the window holds a picture of the frame; the play command refuses --screenshot with --headless.
     private static void SaveScreenshot(DesktopWindow? window, string path)
     {
-        if (window != null)
+        if (window == null)
         {
-            window.SaveScreenshot(path);
-            return;
+            throw new InvalidOperationException("--screenshot needs the window");
         }
-        var device = Graphics.Device as HeadlessGraphicsDevice ?? throw new InvalidOperationException("no picture to capture");
-        var png = ImageCodec.EncodePng(Screen.Width, Screen.Height, device.ReadScreen(), withAlpha: false);
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full + ".tmp", png);
-        File.Move(full + ".tmp", full, overwrite: true);
+        window.SaveScreenshot(path);
     }
 
     /// <summary>Opens the game window; a display that is set but unreachable gets the same hint as none at all.</summary>

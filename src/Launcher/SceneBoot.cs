@@ -83,14 +83,15 @@ public static class SceneBoot
             }
             return;
         }
-        LoadModel(path);
+        LoadModel(path, Path.GetRelativePath(package, path).Replace('\\', '/'));
     }
 
-    public static GltfModel? LoadModel(string path)
+    /// <param name="shownAs">The file as messages name it: its path in the package.</param>
+    public static GltfModel? LoadModel(string path, string? shownAs = null)
     {
         try
         {
-            var model = GltfLoader.Load(path);
+            var model = GltfLoader.Load(path, shownAs: shownAs);
             Log.Info($"scene {Path.GetFileName(path)}: {model.Meshes.Count} meshes, {model.Materials.Count} materials, {Camera.AllCamerasCount} cameras");
             return model;
         }

@@ -13,14 +13,35 @@ public class LuaException : Exception
 
     public string LuaTraceback { get; }
 
+    /// <summary>
+    /// A handler's text ("message\nstack traceback:\n\t...") as its message and its traceback (empty when it
+    /// has none).
+    /// </summary>
+    public static (string Message, string Traceback) Split(string text)
+    {
+        const string Marker = "\nstack traceback:";
+        int at = text.IndexOf(Marker, StringComparison.Ordinal);
+        return at < 0 ? (text, string.Empty) : (text[..at], text[(at + 1)..]);
+    }
+
+    /// <summary>The script error inside an exception (itself or one it wraps), or null when there is none.</summary>
+    public static LuaException? Within(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+        {
+            if (e is LuaException lua)
+                return lua;
+        }
+        return null;
+    }
+
     public override string ToString() =>
         LuaTraceback.Length > 0 ? Message + Environment.NewLine + LuaTraceback : base.ToString();
 
     internal static LuaException FromHandlerText(string text)
     {
-        const string Marker = "\nstack traceback:";
-        int at = text.IndexOf(Marker, StringComparison.Ordinal);
-        return at < 0 ? new LuaException(text) : new LuaException(text[..at], text[(at + 1)..]);
+        var (message, traceback) = Split(text);
+        return new LuaException(message, traceback);
     }
 }
 

@@ -38,18 +38,28 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("play --frames -1", "--frames")]
-    [InlineData("play --no-such-option", "--no-such-option")]
-    [InlineData("play --set novalue", "KEY=VALUE")]
-    [InlineData("play --package /no/such/package --headless", "package folder not found")]
-    [InlineData("--frames x", "x")]
-    public void BadArgumentsGiveOneLineAndFail(string args, string mentioned)
+    [InlineData("play --frames -1", "--frames", "usage: orvella play [--package DIR]")]
+    [InlineData("play --no-such-option", "--no-such-option", "usage: orvella play [--package DIR]")]
+    [InlineData("play --set novalue", "KEY=VALUE", "usage: orvella play [--package DIR]")]
+    [InlineData("--frames x", "--frames takes a whole number, not \"x\"", "usage: orvella play [--package DIR]")]
+    [InlineData("pack", "Required argument missing", "usage: orvella pack SRC OUT")]
+    [InlineData("patch a", "Required argument missing", "usage: orvella patch OLD NEW OUT [--version VERSION]")]
+    [InlineData("nosuch", "'nosuch'", "usage: orvella [play options] | pack SRC OUT |")]
+    [InlineData("play --headless --screenshot shot.png", "--screenshot needs the window", "usage: orvella play [--package DIR]")]
+    [InlineData("play --package /no/such/package --headless", "package folder not found", null)]
+    public void A_wrong_command_line_says_what_in_one_line_then_the_commands_usage(string args, string mentioned, string? usage)
     {
         var (code, error) = Run(args.Split(' '));
         Assert.NotEqual(0, code);
-        string line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("orvella: ", line, StringComparison.Ordinal);
-        Assert.Contains(mentioned, line, StringComparison.Ordinal);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(usage == null ? 1 : 2, lines.Length);
+        Assert.StartsWith("orvella: ", lines[0], StringComparison.Ordinal);
+        Assert.Contains(mentioned, lines[0], StringComparison.Ordinal);
+        if (usage != null)
+        {
+            Assert.StartsWith(usage, lines[1], StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -112,15 +122,15 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessScreenshotIsWrittenAtTheRenderSize()
+    public void A_headless_screenshot_is_refused_before_the_run_and_writes_nothing()
     {
         string shot = Path.Combine(_dir, "shot.png");
         var (code, error) = Run("play", "--package", _dir, "--headless", "--frames", "1", "--screenshot", shot);
-        Assert.True(code == 0, error);
-        var image = Engine.Rendering.ImageCodec.Decode(File.ReadAllBytes(shot));
-        Assert.NotNull(image);
-        Assert.Equal((1138, 640), (image.Value.Width, image.Value.Height));
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs the window", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(shot));
     }
+
     [Fact]
     public void EachPackageHasADataFolderOfItsOwn()
     {

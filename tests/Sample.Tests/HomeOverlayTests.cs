@@ -117,4 +117,31 @@ public sealed class HomeOverlayTests : IDisposable
         }, 1200);
         Assert.True(highest > 0 && highest < cards, $"a toast reached {highest}, the cards begin at {cards}");
     }
+
+    [Fact]
+    public void The_greeting_on_the_wall_and_the_story_button_follow_the_language_switch_and_a_restart()
+    {
+        static string Typed(SampleGame game, string line) => (string)game.Eval($"Greeting.root.Transform:Find('{line}'):GetComponent(typeof(Engine.UI.TextMesh)).TextValue")!;
+        static string Story(SampleGame game) => (string)game.Eval("StoryPresenter.storyButton.Transform:Find('Label'):GetComponent(typeof(Engine.UI.Text)).TextValue")!;
+        using (var game = new SampleGame(data))
+        {
+            game.Rig.StepUntil(() => game.Is("Greeting.typed == 2"), 1200);
+            Assert.DoesNotContain("小铃", Typed(game, "Line1"));
+            Assert.DoesNotContain("故事", Story(game));
+
+            game.Lua.DoString("Lang.set('cn')");
+            Assert.Contains("故事", Story(game));
+            game.Rig.StepUntil(() => game.Is("Greeting.typed == 2"), 1200);
+            Assert.Contains("小铃", Typed(game, "Line1"));
+            Assert.Contains("泡好", Typed(game, "Line2"));
+        }
+
+        using (var again = new SampleGame(data))
+        {
+            again.Rig.StepUntil(() => again.Is("Greeting.typed == 2"), 1200);
+            Assert.Contains("小铃", Typed(again, "Line1"));
+            Assert.Contains("故事", Story(again));
+            Assert.Empty(again.Rig.Errors);
+        }
+    }
 }

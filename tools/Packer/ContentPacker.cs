@@ -56,7 +56,8 @@ public static class ContentPacker
         var dependencies = Dependencies(assets, plans);
         Checks.ContentChecks.Run(
             assets.Values.Where(a => !a.IsLua).Select(a => new Checks.ContentFile(a.Source, a.AssetPath, a.Bytes)),
-            new Checks.PackedContent(new HashSet<string>(assets.Keys, StringComparer.Ordinal)));
+            new Checks.PackedContent(new HashSet<string>(assets.Keys, StringComparer.Ordinal), path => assets.TryGetValue(path, out var a) ? a.Bytes : null));
+        TakeModelFilesAlong(assets, plans);
         var resFolder = Path.Combine(outFolder, "Res");
         Directory.CreateDirectory(resFolder);
 
@@ -217,6 +218,22 @@ public static class ContentPacker
         return slash < 0 ? "RawResources" : "RawResources/" + relative[..slash];
     }
 
+    // A model's buffers and pictures are read beside it, in its own bundle: one kept elsewhere is copied in too.
+    private static void TakeModelFilesAlong(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
+    {
+        foreach (var model in assets.Values.Where(a => !a.IsLua && Engine.Rendering.ModelFile.IsModelPath(a.AssetPath)).OrderBy(a => a.AssetPath, StringComparer.Ordinal))
+        {
+            foreach (var path in Checks.ModelCheck.FilesOf(model.AssetPath, model.Bytes))
+            {
+                var file = assets[path];
+                if (file.Bundle != model.Bundle)
+                {
+                    plans[model.Bundle].Companions[path] = file.Bytes;
+                }
+            }
+        }
+    }
+
     private static SortedDictionary<string, SortedSet<string>> Dependencies(Dictionary<string, SourceAsset> assets, Dictionary<string, BundlePlan> plans)
     {
         var dependencies = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
@@ -306,6 +323,11 @@ public static class ContentPacker
             writer.Add(asset.AssetPath, asset.Bytes);
         }
 
+        foreach (var (path, bytes) in plan.Companions)
+        {
+            writer.Add(path, bytes);
+        }
+
         var file = new MemoryStream();
         Stream target = plan.Cipher switch
         {
@@ -374,6 +396,9 @@ public static class ContentPacker
         public string SourcePath { get; } = sourcePath;
 
         public List<SourceAsset> Assets { get; } = new();
+
+        /// <summary>Files of other bundles stored here too, because a model here names them.</summary>
+        public SortedDictionary<string, byte[]> Companions { get; } = new(StringComparer.Ordinal);
     }
 }
 

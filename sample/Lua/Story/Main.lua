@@ -87,6 +87,8 @@ Flow.whenHome(function()
   StoryPresenter.button(Lang.text("故事"), function() Story.playBoth() end)
 end)
 
+Lang.onChange(function() StoryPresenter.setButtonText(Lang.text("故事")) end)
+
 -- A new player meets her first, before anything else takes the screen; the button plays it again later.
 Flow.moment(function(done)
   if Save.get("storySeen", false) then done() return end

@@ -120,6 +120,15 @@ function P.button(text, onClick)
   button:addButtonClick(onClick)
   Skin.apply(go)
   P.storyButton = go
+  P.storyLabel = t
+end
+
+-- The button's text again, in the language just chosen.
+function P.setButtonText(text)
+  if P.storyLabel and not IsNull(P.storyLabel) then
+    P.storyLabel.TextValue = "▶  " .. text
+    Skin.applyFont(P.storyButton.Transform)
+  end
 end
 
 function P.showButton(on)

@@ -71,6 +71,15 @@ function Greeting.update()
   for i = 0, renderers.Length - 1 do renderers[i].Enabled = on end
 end
 
+-- A new language writes the greeting again, in that language.
+Lang.onChange(function()
+  if Greeting.root and not IsNull(Greeting.root) then
+    Greeting.show()
+    Greeting.visible = nil
+    Greeting.update()
+  end
+end)
+
 Flow.whenHome(function()
   Greeting.show()
   Greeting.visible = true

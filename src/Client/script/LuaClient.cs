@@ -20,7 +20,14 @@ public class LuaClient : SceneBehaviour
 
     public LuaFileReader Reader { get; } = new();
 
-    static LuaClient() => EngineStatics.Register(static () => Instance = null);
+    static LuaClient() => EngineStatics.Register(static () =>
+    {
+        Instance = null;
+        ScriptsStarted = false;
+    });
+
+    /// <summary>True from the frame the game's scripts first ran in (Main.lua, then Main): where a run's frames count from.</summary>
+    public static bool ScriptsStarted { get; private set; }
 
     protected virtual void Awake()
     {
@@ -34,6 +41,7 @@ public class LuaClient : SceneBehaviour
         if (luaState is null) return;
         looper = SceneObject.AddComponent<LuaLooper>();
         looper.luaState = luaState;
+        ScriptsStarted = true;
         if (!Protected("Main.lua", () => luaState.DoFile("Main.lua"))) return;
         levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
         Protected("Main", () => luaState.GetFunction("Main")?.Call());
@@ -69,7 +77,7 @@ public class LuaClient : SceneBehaviour
         }
         catch (LuaException e)
         {
-            Log.Error($"lua {what}: {e.Message}");
+            Log.ScriptError($"lua {what}: {e.Message}", e.LuaTraceback);
             return false;
         }
     }

@@ -24,7 +24,15 @@ public class LuaLoader : LuaClient
 
     public void loadLuaAB()
     {
-        ResLoaderCore.instance.LoadLua();
+        var loader = ResLoaderCore.instance;
+        loader.LoadLua();
+        if (!loader.IsFailed && Reader.ReadFile("Main.lua") == null)
+        {
+            loader.Fail("the script bundles hold no Main.lua");
+        }
+
+        // Scripts that could not all be read never start: the start-up ends as failed and the host says why.
+        if (loader.IsFailed) return;
         startLua();
     }
 

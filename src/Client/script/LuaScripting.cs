@@ -7,10 +7,17 @@ public static class LuaScripting
 {
     public static LuaState CreateState(System.Func<string, byte[]?>? reader)
     {
+        // A script's error that reaches a callback's catch is logged in the script's terms.
+        Log.ScriptErrorText = e => LuaException.Within(e) is { } lua ? (lua.Message, lua.LuaTraceback) : null;
         var state = new LuaState
         {
             ScriptReader = reader,
-            Log = line => Log.Error(line),
+            // The state's own reports (a failing beat, a finalizer) carry the script's traceback.
+            Log = line =>
+            {
+                var (message, traceback) = LuaException.Split(line);
+                Log.ScriptError(message, traceback);
+            },
             AlivePredicate = o => o is not EngineObject e || !EngineObject.IsMissing(e),
             // Void script callbacks fired by workers run on the frame loop, at the start of the next frame.
             PostToOwner = MainThread.Post,

@@ -59,7 +59,7 @@ public class LuaUpdator : SceneBehaviour
             }
             catch (LuaException e)
             {
-                Log.Error("LuaUpdator: " + e.Message);
+                Log.ScriptError("LuaUpdator: " + e.Message, e.LuaTraceback);
             }
         }
     }

@@ -13,7 +13,12 @@ public static class RichTextTyping
         for (var i = 0; i < text.Length; i++)
         {
             if (TagEnd(text, i) is var end && end > i) i = end;
-            else n++;
+            else
+            {
+                n++;
+                // a surrogate pair is one character on screen
+                i = Engine.Text.CodePoints.Next(text, i) - 1;
+            }
         }
         return n;
     }
@@ -36,10 +41,10 @@ public static class RichTextTyping
                 continue;
             }
             if (n == visible) break;
-            result.Append(text[i]);
+            var next = Engine.Text.CodePoints.Next(text, i);
+            result.Append(text, i, next - i);
             n++;
-            // a surrogate pair is one character on screen
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) result.Append(text[++i]);
+            i = next - 1;
         }
         while (open.Count > 0) result.Append("</").Append(open.Pop()).Append('>');
         return result.ToString();

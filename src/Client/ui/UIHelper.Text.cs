@@ -23,11 +23,11 @@ public static partial class UIHelper
         Then(tween, func);
     }
 
-    /// <summary>As <see cref="doTextTypewriter"/>, lasting one second per <paramref name="num"/> UTF-16 units of the value.</summary>
+    /// <summary>As <see cref="doTextTypewriter"/>, lasting one second per <paramref name="num"/> characters (code points) of the value.</summary>
     public static void doTextTypewriterBySpeed(this Text? label, string value, float num, Action? func)
     {
         ArgumentNullException.ThrowIfNull(value);
-        doTextTypewriter(label, value, num > 0 ? value.Length / num : 0f, func);
+        doTextTypewriter(label, value, num > 0 ? Engine.Text.CodePoints.Count(value) / num : 0f, func);
     }
 
     /// <summary>
@@ -60,19 +60,21 @@ public static partial class UIHelper
         var lines = new List<string>();
         var line = new StringBuilder();
         var width = 0f;
-        for (var i = 0; i < content.Length; i++)
+        // Measured by code point, so an emoji is measured whole and a line never breaks inside its pair.
+        for (var i = 0; i < content.Length; i = Engine.Text.CodePoints.Next(content, i))
         {
-            var c = content[i];
-            var next = i + 1 < content.Length ? content[i + 1] : ' ';
+            var end = Engine.Text.CodePoints.Next(content, i);
+            var c = content[i..end];
+            var next = end < content.Length ? content[end] : ' ';
             line.Append(c);
-            if (c == '\n')
+            if (c == "\n")
             {
                 lines.Add(line.ToString());
                 line.Clear();
                 width = 0f;
                 continue;
             }
-            width += generator.GetPreferredWidth(c.ToString(), settings);
+            width += generator.GetPreferredWidth(c, settings);
             if (width >= limit && next != '\n')
             {
                 lines.Add(line.ToString());

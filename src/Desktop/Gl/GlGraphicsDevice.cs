@@ -179,7 +179,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             return;
         }
         var def = call.Material.Shader.Definition;
-        ApplyState(def, depthTest: true, program.Cull);
+        ApplyState(def, depthTest: true, program.Cull ?? MaterialCull(call.Material));
         ApplyStencil(_stencil);
         _gl.UseProgram(program.Handle);
         var table = programs.Tables[call.Pass]!;
@@ -297,6 +297,12 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             ClearBufferMask.ColorBufferBit, BlitFramebufferFilter.Linear);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
+
+    private static readonly int CullId = Shader.PropertyToID("_Cull");
+
+    /// <summary>A material's own "_Cull" (0 off, 1 front, 2 back) over its shader's; a pass's own culling wins over both.</summary>
+    private static CullMode? MaterialCull(Material material) =>
+        material.HasOwnValue(CullId) && (int)material.GetFloat(CullId) is var c && Enum.IsDefined((CullMode)c) ? (CullMode)c : null;
 
     private void ApplyState(ShaderDefinition? def, bool depthTest, CullMode? cull = null)
     {
@@ -544,18 +550,19 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         var min = t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureMinFilter.Nearest
             : mips ? TextureMinFilter.LinearMipmapLinear : TextureMinFilter.Linear;
         var mag = t.FilterMode == Engine.Rendering.FilterMode.Point ? TextureMagFilter.Nearest : TextureMagFilter.Linear;
-        var wrap = t.WrapMode switch
-        {
-            Engine.Rendering.TextureWrapMode.Clamp => Silk.NET.OpenGL.TextureWrapMode.ClampToEdge,
-            Engine.Rendering.TextureWrapMode.Mirror => Silk.NET.OpenGL.TextureWrapMode.MirroredRepeat,
-            _ => Silk.NET.OpenGL.TextureWrapMode.Repeat,
-        };
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)min);
         _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)mag);
-        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)wrap);
-        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)wrap);
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)Wrap(t.WrapModeU));
+        _gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)Wrap(t.WrapModeV));
         gt.Version = t.Version;
     }
+
+    private static Silk.NET.OpenGL.TextureWrapMode Wrap(Engine.Rendering.TextureWrapMode mode) => mode switch
+    {
+        Engine.Rendering.TextureWrapMode.Clamp => Silk.NET.OpenGL.TextureWrapMode.ClampToEdge,
+        Engine.Rendering.TextureWrapMode.Mirror => Silk.NET.OpenGL.TextureWrapMode.MirroredRepeat,
+        _ => Silk.NET.OpenGL.TextureWrapMode.Repeat,
+    };
 
     private GlMesh Upload(Mesh mesh)
     {

@@ -247,7 +247,9 @@ public class Canvas : SceneBehaviour
     private void BuildBatches()
     {
         CanvasUpdates.BatchBuilds++;
-        foreach (var b in batches) spareBatches.Add(b);
+        // Back to front onto the spares, which are taken from the end: each batch comes back in its old place, and
+        // its mesh keeps its size while the canvas keeps its shape.
+        for (var i = batches.Count - 1; i >= 0; i--) spareBatches.Add(batches[i]);
         batches.Clear();
         SortForBatching();
         CanvasBatch? current = null;
@@ -303,12 +305,17 @@ public class Canvas : SceneBehaviour
             }
             depths.Add(depth);
         }
-        drawOrder.Sort((a, b) =>
-        {
-            if (depths[a] != depths[b]) return depths[a].CompareTo(depths[b]);
-            if (keys[a] != keys[b]) return keys[a].CompareTo(keys[b]);
-            return a.CompareTo(b);
-        });
+        drawOrder.Sort(byDrawOrder ??= CompareDrawOrder);
+    }
+
+    // Made once: the batches of a canvas that changes every frame are sorted every frame.
+    private Comparison<int>? byDrawOrder;
+
+    private int CompareDrawOrder(int a, int b)
+    {
+        if (depths[a] != depths[b]) return depths[a].CompareTo(depths[b]);
+        if (keys[a] != keys[b]) return keys[a].CompareTo(keys[b]);
+        return a.CompareTo(b);
     }
 
     private int KeyOf(Graphic g)

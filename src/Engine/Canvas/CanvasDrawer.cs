@@ -132,8 +132,10 @@ public static class CanvasDrawer
         }
         device.Clear(false, true, Color.Black);
         var toWorld = canvas.CanvasToWorld;
-        foreach (var batch in canvas.Batches)
+        var batches = canvas.Batches;
+        for (var i = 0; i < batches.Count; i++)
         {
+            var batch = batches[i];
             if (batch.Vertices.Count == 0) continue;
             var mesh = MeshOf(batch);
             var m = batch.Material as Material ?? material!;
@@ -168,26 +170,33 @@ public static class CanvasDrawer
     {
         if (batch.Mesh is not null && batch.MeshVersion == batch.Version && !batch.Mesh.IsDestroyed) return batch.Mesh;
         var mesh = batch.Mesh is null || batch.Mesh.IsDestroyed ? new Mesh { Name = "Canvas batch" } : batch.Mesh;
-        var n = batch.VertexList.Count;
-        var positions = new Vector3[n];
-        var uvs = new Vector2[n];
-        var colors = new Color32[n];
-        for (var i = 0; i < n; i++)
+        // The mesh keeps room for a batch that changes size every frame (a typing label, a moving effect), so
+        // that it refills the same arrays: vertices past the batch's own sit unused, and indices past its own
+        // make empty triangles.
+        var vertices = batch.VertexList;
+        var indices = batch.IndexList;
+        mesh.Reshape(Room(mesh.VertexCount, vertices.Count), Room(mesh.SubMeshSpan(0).Length, indices.Count));
+        var positions = mesh.VerticesInPlace;
+        var uvs = mesh.UvInPlace;
+        var colors = mesh.ColorsInPlace;
+        for (var i = 0; i < vertices.Count; i++)
         {
-            var v = batch.VertexList[i];
+            var v = vertices[i];
             positions[i] = v.position;
             uvs[i] = v.uv0;
             colors[i] = v.color;
         }
-        mesh.Clear(false);
-        mesh.Vertices = positions;
-        mesh.Uv = uvs;
-        mesh.Colors32 = colors;
-        mesh.Triangles = batch.IndexList.ToArray();
+        var triangles = mesh.TrianglesInPlace;
+        indices.CopyTo(triangles);
+        triangles[indices.Count..].Clear();
+        mesh.MarkDeformed();
         batch.Mesh = mesh;
         batch.MeshVersion = batch.Version;
         return mesh;
     }
+
+    // Twice what is needed when it grows (whole triangles still), and given back below a quarter.
+    private static int Room(int room, int need) => need <= room && need >= room / 4 ? room : need * 2;
 
     internal static Texture TextureFor(IUITexture source) => TextureOf(source);
 
@@ -213,10 +222,7 @@ public static class CanvasDrawer
             tex = new Texture2D(source.Width, source.Height, TextureFormat.RGBA32, false) { Name = "UI texture", WrapMode = TextureWrapMode.Clamp };
             Uploads.Add((new WeakReference<IUITexture>(source), tex));
         }
-        var px = source.Pixels;
-        var colors = new Color32[source.Width * source.Height];
-        for (var i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
-        tex.SetPixels32(colors);
+        tex.SetPixelsRgba(source.Pixels);
         tex.Apply(false);
         entry.Texture = tex;
         entry.Version = source.Version;

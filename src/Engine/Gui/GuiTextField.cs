@@ -1,4 +1,5 @@
 using System;
+using Engine.Text;
 
 namespace Engine.Gui;
 
@@ -52,18 +53,15 @@ public static partial class Gui
 
     private static string Edit(string text, int maxLength)
     {
-        foreach (var ch in Input.InputString)
+        // The length is counted, and typing and backspace step, by code point: an emoji is one character.
+        var typed = Input.InputString;
+        for (var i = 0; i < typed.Length; i = CodePoints.Next(typed, i))
         {
-            if (char.IsControl(ch)) continue;
-            if (maxLength >= 0 && text.Length >= maxLength) break;
-            text += ch;
+            if (char.IsControl(typed[i])) continue;
+            if (maxLength >= 0 && CodePoints.Count(text) >= maxLength) break;
+            text += typed[i..CodePoints.Next(typed, i)];
         }
-        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0)
-        {
-            // A character beyond the basic plane is two units: take both off.
-            int cut = text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? 2 : 1;
-            text = text[..^cut];
-        }
+        if (Input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..CodePoints.Previous(text, text.Length)];
         return text;
     }
 

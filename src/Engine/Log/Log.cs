@@ -57,9 +57,24 @@ public static class Log
     public static void Warning(object? message) => Write(LogKind.Warning, ToText(message), string.Empty);
     public static void Error(object? message) => Write(LogKind.Error, ToText(message), new StackTrace(1, true).ToString());
 
+    /// <summary>
+    /// Tells a script's error inside an exception (the script's message and its own traceback) from a fault of
+    /// the system; the script host sets it. A script error is logged once as an error in those words, with no
+    /// host frames: they say nothing to the script's author.
+    /// </summary>
+    public static Func<Exception, (string Message, string Traceback)?>? ScriptErrorText { get; set; }
+
+    /// <summary>A script's own error: its one line, and its traceback echoed beneath it (the host's frames are left out).</summary>
+    public static void ScriptError(string condition, string traceback) => Write(LogKind.Error, condition, traceback, echoTrace: true);
+
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (ScriptErrorText?.Invoke(exception) is { } script)
+        {
+            ScriptError(script.Message, script.Traceback);
+            return;
+        }
         Write(LogKind.Exception, exception.GetType().Name + ": " + exception.Message, exception.ToString());
     }
 
@@ -67,10 +82,17 @@ public static class Log
     public static void Exception(Exception exception, string context)
     {
         ArgumentNullException.ThrowIfNull(exception);
+        if (ScriptErrorText?.Invoke(exception) is { } script)
+        {
+            ScriptError(context + ": " + script.Message, script.Traceback);
+            return;
+        }
         Write(LogKind.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception.ToString());
     }
 
-    public static void Write(LogKind kind, string condition, string trace)
+    public static void Write(LogKind kind, string condition, string trace) => Write(kind, condition, trace, kind == LogKind.Exception);
+
+    private static void Write(LogKind kind, string condition, string trace, bool echoTrace)
     {
         if (kind < MinimumKind) return;
         condition = LogText.Escape(condition ?? string.Empty);
@@ -88,7 +110,7 @@ public static class Log
             lock (ConsoleGate)
             {
                 writer.WriteLine(prefix + condition);
-                if (kind == LogKind.Exception && trace.Length > 0) writer.WriteLine("  " + trace.TrimEnd('\n').Replace("\n", "\n  ", StringComparison.Ordinal));
+                if (echoTrace && trace.Length > 0) writer.WriteLine("  " + trace.TrimEnd('\n').Replace("\n", "\n  ", StringComparison.Ordinal));
             }
         }
         var callback = Volatile.Read(ref messageReceived);
@@ -121,5 +143,6 @@ public static class Log
         EchoToConsole = true;
         EchoWriter = null;
         MinimumKind = LogKind.Info;
+        ScriptErrorText = null;
     }
 }

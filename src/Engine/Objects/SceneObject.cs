@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Reflection;
 
@@ -290,17 +291,42 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchy = should;
-        var snapshot = components.ToArray();
-        foreach (var c in snapshot)
+        // Components and children may come and go while they hear of it, so the walks go over copies; the copies
+        // are borrowed, so that an object toggled every frame (a blinking caret, a badge) makes no garbage.
+        var count = components.Count;
+        var snapshot = ArrayPool<SceneComponent>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyed || !ReferenceEquals(c.SceneObject, this)) continue;
-            if (should != activeInHierarchy) break;
-            if (should) c.OnHierarchyActivated();
-            else c.OnHierarchyDeactivated();
+            for (var i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.IsDestroyed || !ReferenceEquals(c.SceneObject, this)) continue;
+                if (should != activeInHierarchy) break;
+                if (should) c.OnHierarchyActivated();
+                else c.OnHierarchyDeactivated();
+            }
         }
-        foreach (var child in transform.ChildList.ToArray())
+        finally
         {
-            if (!child.IsDestroyed) child.SceneObject.RefreshActivation();
+            ArrayPool<SceneComponent>.Shared.Return(snapshot, clearArray: true);
+        }
+        var children = transform.ChildList;
+        if (children.Count == 0) return;
+        var childCount = children.Count;
+        var childSnapshot = ArrayPool<Transform>.Shared.Rent(childCount);
+        children.CopyTo(childSnapshot);
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+            {
+                var child = childSnapshot[i];
+                if (!child.IsDestroyed) child.SceneObject.RefreshActivation();
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(childSnapshot, clearArray: true);
         }
     }
 

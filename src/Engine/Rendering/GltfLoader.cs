@@ -18,48 +18,44 @@ public static class GltfLoader
     public static string LitShader { get; set; } = "Orvella/Lit";
     public static string LitTransparentShader { get; set; } = "Orvella/Lit Transparent";
     public static string UnlitShader { get; set; } = "Orvella/Unlit";
+    public static string UnlitTransparentShader { get; set; } = "Orvella/Unlit Transparent";
 
-    /// <summary>Reads the file; with <paramref name="buildNodes"/> its node tree becomes scene objects in the active scene.</summary>
-    public static GltfModel Load(string path, bool buildNodes = true)
+    /// <summary>
+    /// Reads the file; with <paramref name="buildNodes"/> its node tree becomes scene objects in the active scene.
+    /// Files it names by relative URI are read beside it, never above <paramref name="root"/> (its own folder by default).
+    /// Errors name it as <paramref name="shownAs"/>, by default its path as given.
+    /// </summary>
+    public static GltfModel Load(string path, bool buildNodes = true, string? root = null, string? shownAs = null)
     {
-        string file = Path.GetFileName(path);
+        string name = shownAs ?? path;
         if (!File.Exists(path))
         {
-            throw new ModelFormatException(file, "file", "not found");
+            throw new ModelFormatException(name, "file", "not found");
         }
-        ModelRoot root;
-        try
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        string top = root is null ? folder : Path.GetFullPath(root);
+        var model = Parse(name, File.ReadAllBytes(path), relative =>
         {
-            root = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
-        }
-        catch (Exception e) when (e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException)
-        {
-            throw new ModelFormatException(file, FieldOf(e), e.Message.Split('\n')[0].Trim(), e);
-        }
-        return Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes);
+            // References resolve as paths below the file's folder; the root bounds how far up they may climb.
+            string? full = PathConfinement.Confine(top, Path.GetRelativePath(top, Path.Combine(folder, relative)));
+            return full != null && File.Exists(full) ? File.ReadAllBytes(full) : (ReadOnlyMemory<byte>?)null;
+        }, relativeToModel: true);
+        return Build(name, Path.GetFileNameWithoutExtension(path), model, buildNodes);
     }
 
     /// <summary>
-    /// Reads binary glTF bytes (as a bundle holds them) into a template: its objects stay asleep outside every
-    /// scene, to be instantiated like any other template.
+    /// Reads a model as a bundle holds it (<c>.glb</c> or <c>.gltf</c>) into a template: its objects stay asleep
+    /// outside every scene, to be instantiated like any other template. <paramref name="sibling"/> gives the bytes
+    /// of a file beside it by its path in the package (the model's path with the URI resolved against its folder).
     /// </summary>
-    public static GltfModel LoadTemplate(string path, ReadOnlyMemory<byte> glb)
+    public static GltfModel LoadTemplate(string path, ReadOnlyMemory<byte> bytes, Func<string, ReadOnlyMemory<byte>?>? sibling = null)
     {
-        string file = Path.GetFileName(path);
-        ModelRoot root;
-        try
-        {
-            root = ModelRoot.ParseGLB(new ArraySegment<byte>(glb.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
-        }
-        catch (Exception e) when (e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException)
-        {
-            throw new ModelFormatException(file, FieldOf(e), e.Message.Split('\n')[0].Trim(), e);
-        }
+        var root = Parse(path, bytes, sibling ?? (_ => null), relativeToModel: false);
         ObjectBuild.Begin();
         var done = false;
         try
         {
-            var model = Build(file, Path.GetFileNameWithoutExtension(path), root, buildNodes: true);
+            var model = Build(path, Path.GetFileNameWithoutExtension(path), root, buildNodes: true);
             ObjectBuild.EndAsTemplate();
             done = true;
             return model;
@@ -70,12 +66,70 @@ public static class GltfLoader
         }
     }
 
-    private static string FieldOf(Exception e) => e switch
+    /// <summary>
+    /// Reads a model as far as needs no shader and makes no object: its JSON, the files it names, its
+    /// accessors, meshes and pictures. The pack runs it so that a broken model fails there, with the same words.
+    /// </summary>
+    public static void Check(string path, ReadOnlyMemory<byte> bytes, Func<string, ReadOnlyMemory<byte>?> sibling)
     {
-        SharpGLTF.Validation.ModelException m when m.Message.IndexOf(' ') is int i and > 0 => m.Message[..i].TrimEnd(':'),
-        System.Text.Json.JsonException j => j.Path ?? "json",
-        _ => "file",
-    };
+        var root = Parse(path, bytes, sibling, relativeToModel: false);
+        try
+        {
+            foreach (var m in root.LogicalMeshes)
+            {
+                ReadMesh(path, m);
+            }
+            foreach (var image in root.LogicalImages)
+            {
+                if (ImageCodec.Decode(image.Content.Content.ToArray()) is null)
+                {
+                    throw new ModelFormatException(path, $"images[{image.LogicalIndex}]", "not a PNG or JPEG image");
+                }
+            }
+        }
+        catch (Exception e) when (e is not ModelFormatException && e is SharpGLTF.Validation.ModelException or InvalidDataException or FormatException
+            or ArgumentException or InvalidOperationException or NotSupportedException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            var (field, reason) = GltfErrors.Describe(e);
+            throw new ModelFormatException(path, field, reason, e);
+        }
+    }
+
+    /// <summary>
+    /// Parses either form. Every file the model names is found first, so that a missing one is reported by its
+    /// field and URI; <paramref name="relativeToModel"/> asks <paramref name="sibling"/> by the decoded URI instead
+    /// of the resolved package path.
+    /// </summary>
+    private static ModelRoot Parse(string path, ReadOnlyMemory<byte> bytes, Func<string, ReadOnlyMemory<byte>?> sibling, bool relativeToModel)
+    {
+        var files = new Dictionary<string, ArraySegment<byte>>(StringComparer.Ordinal);
+        foreach (var reference in GltfReferences.Read(path, bytes.Span))
+        {
+            string key = relativeToModel ? Uri.UnescapeDataString(reference.Uri) : reference.Path;
+            var found = sibling(key) ?? throw new ModelFormatException(path, reference.Field, $"\"{reference.Uri}\" is missing: nothing is at {reference.Path}");
+            if (reference.Field.StartsWith("images", StringComparison.Ordinal) && !ImageFile.IsPicture(found.Span))
+            {
+                throw new ModelFormatException(path, reference.Field, $"\"{reference.Uri}\" is not a PNG or JPEG picture");
+            }
+            var segment = new ArraySegment<byte>(found.ToArray());
+            files[reference.Uri] = segment;
+            files[Uri.UnescapeDataString(reference.Uri)] = segment;
+        }
+        try
+        {
+            var context = ReadContext.Create(uri => files.TryGetValue(uri, out var b) ? b
+                : throw new ModelFormatException(path, "uri", $"\"{uri}\" is not a file beside the model"));
+            context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
+            using var stream = new MemoryStream(bytes.ToArray(), writable: false);
+            return context.ReadSchema2(stream);
+        }
+        catch (Exception e) when (e is not ModelFormatException && e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException
+            or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            var (field, reason) = GltfErrors.Describe(e);
+            throw new ModelFormatException(path, field, reason, e);
+        }
+    }
 
     private static GltfModel Build(string file, string name, ModelRoot root, bool buildNodes)
     {
@@ -233,7 +287,9 @@ public static class GltfLoader
     {
         string field = $"materials[{m.LogicalIndex}]";
         var extras = m.Extras as System.Text.Json.Nodes.JsonObject;
-        string shader = m.Unlit ? UnlitShader : m.Alpha == AlphaMode.BLEND ? LitTransparentShader : LitShader;
+        bool blend = m.Alpha == AlphaMode.BLEND;
+        string shader = m.Unlit ? (blend ? UnlitTransparentShader : UnlitShader) : blend ? LitTransparentShader : LitShader;
+        bool ownShader = false;
         if (extras?["shader"] is System.Text.Json.Nodes.JsonValue named && named.TryGetValue<string>(out var own))
         {
             // A shader this run lacks leaves the model drawable with the default one, and says so.
@@ -244,22 +300,49 @@ public static class GltfLoader
             else
             {
                 shader = own;
+                ownShader = true;
             }
         }
         var material = new Material(FindShader(file, shader, field)) { Name = string.IsNullOrEmpty(m.Name) ? "material" + m.LogicalIndex : m.Name };
-        var channel = m.FindChannel("BaseColor");
-        if (channel is { } c)
+        // One side or both, whatever the shader's own habit; a shader named in the extras keeps its own culling
+        // and alpha unless the material is double-sided (the sample's sun beam and backdrop rely on that).
+        if (m.DoubleSided || !ownShader)
+        {
+            material.SetFloat("_Cull", (float)(m.DoubleSided ? CullMode.Off : CullMode.Back));
+        }
+        if (!ownShader && m.Alpha != AlphaMode.BLEND)
+        {
+            // Opaque and cut-out surfaces write alpha 1. The unlit shader keeps what is above its cutoff, glTF what
+            // is at or above it.
+            material.SetFloat("_OpaqueAlpha", 1f);
+            if (m.Alpha == AlphaMode.MASK)
+            {
+                material.SetFloat("_Cutoff", m.Unlit ? MathF.BitDecrement(m.AlphaCutoff) : m.AlphaCutoff);
+            }
+        }
+        if (m.FindChannel("BaseColor") is { } c)
         {
             var color = c.Color;
             material.Color = new Color(color.X, color.Y, color.Z, color.W);
             if (c.Texture is { } tex)
             {
-                if (!textures.TryGetValue(tex.LogicalIndex, out var t2))
-                {
-                    t2 = ReadTexture(file, tex);
-                    textures[tex.LogicalIndex] = t2;
-                }
-                material.MainTexture = t2;
+                material.MainTexture = TextureOf(file, tex, textures);
+                SetUvSet(file, field + ".pbrMetallicRoughness.baseColorTexture", material, "_MainTexUV", c.TextureCoordinate);
+            }
+        }
+        if (!m.Unlit && m.FindChannel("Emissive") is { } e)
+        {
+            var rgb = e.Color;
+            float strength = 1f;
+            foreach (var p in e.Parameters)
+            {
+                if (p.Name == "EmissiveStrength" && p.Value is float f) strength = f;
+            }
+            material.SetColor("_EmissionColor", new Color(rgb.X * strength, rgb.Y * strength, rgb.Z * strength, 1f));
+            if (e.Texture is { } tex)
+            {
+                material.SetTexture("_EmissionMap", TextureOf(file, tex, textures));
+                SetUvSet(file, field + ".emissiveTexture", material, "_EmissionMapUV", e.TextureCoordinate);
             }
         }
         if (extras != null)
@@ -267,6 +350,26 @@ public static class GltfLoader
             ApplyExtras(file, field + ".extras", material, extras, m.LogicalParent, textures);
         }
         return material;
+    }
+
+    private static void SetUvSet(string file, string field, Material material, string property, int set)
+    {
+        if (set is 0 or 1)
+        {
+            material.SetFloat(property, set);
+            return;
+        }
+        Log.Warning($"{file}: {field}.texCoord: set {set} is not read (only 0 and 1 are); drawing with set 0");
+    }
+
+    private static Texture2D TextureOf(string file, SharpGLTF.Schema2.Texture tex, Dictionary<int, Texture2D> textures)
+    {
+        if (!textures.TryGetValue(tex.LogicalIndex, out var t2))
+        {
+            t2 = ReadTexture(file, tex);
+            textures[tex.LogicalIndex] = t2;
+        }
+        return t2;
     }
 
     /// <summary>
@@ -301,12 +404,7 @@ public static class GltfLoader
                     {
                         throw new ModelFormatException(file, field + ".textures." + name, $"texture {index} is not in the file");
                     }
-                    if (!textures.TryGetValue(index, out var t2))
-                    {
-                        t2 = ReadTexture(file, root.LogicalTextures[index]);
-                        textures[index] = t2;
-                    }
-                    material.SetTexture(name, t2);
+                    material.SetTexture(name, TextureOf(file, root.LogicalTextures[index], textures));
                 }
             }
         }
@@ -319,24 +417,26 @@ public static class GltfLoader
     private static float Number(System.Text.Json.Nodes.JsonNode? node) =>
         node is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<double>(out var d) ? (float)d : throw new FormatException("expected a number, got " + (node?.ToJsonString() ?? "nothing"));
 
+    /// <summary>
+    /// The picture with its sampler: wrap modes per direction; a nearest magnifying filter samples by point; a
+    /// minifying filter without mipmaps leaves them out (by default they are made).
+    /// </summary>
     private static Texture2D ReadTexture(string file, SharpGLTF.Schema2.Texture tex)
     {
         string field = $"textures[{tex.LogicalIndex}]";
         var image = tex.PrimaryImage ?? throw new ModelFormatException(file, field + ".source", "no image");
-        var bytes = image.Content.Content.ToArray();
-        var t2 = new Texture2D(1, 1) { Name = string.IsNullOrEmpty(image.Name) ? "texture" + tex.LogicalIndex : image.Name };
-        if (!t2.LoadImage(bytes))
+        var decoded = ImageCodec.Decode(image.Content.Content.ToArray())
+            ?? throw new ModelFormatException(file, $"images[{image.LogicalIndex}]", "not a PNG or JPEG image");
+        var sampler = tex.Sampler;
+        bool mips = sampler is null || sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR);
+        var (w, h, pixels) = decoded;
+        var t2 = new Texture2D(w, h, TextureFormat.RGBA32, mips) { Name = string.IsNullOrEmpty(image.Name) ? "texture" + tex.LogicalIndex : image.Name };
+        t2.SetPixels32(pixels);
+        t2.Apply(true);
+        if (sampler is not null)
         {
-            throw new ModelFormatException(file, $"images[{image.LogicalIndex}]", "not a PNG or JPEG image");
-        }
-        if (tex.Sampler is { } sampler)
-        {
-            t2.WrapMode = sampler.WrapS switch
-            {
-                SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE => TextureWrapMode.Clamp,
-                SharpGLTF.Schema2.TextureWrapMode.MIRRORED_REPEAT => TextureWrapMode.Mirror,
-                _ => TextureWrapMode.Repeat,
-            };
+            t2.WrapModeU = WrapOf(sampler.WrapS);
+            t2.WrapModeV = WrapOf(sampler.WrapT);
             if (sampler.MagFilter == TextureInterpolationFilter.NEAREST)
             {
                 t2.FilterMode = FilterMode.Point;
@@ -344,6 +444,13 @@ public static class GltfLoader
         }
         return t2;
     }
+
+    private static TextureWrapMode WrapOf(SharpGLTF.Schema2.TextureWrapMode mode) => mode switch
+    {
+        SharpGLTF.Schema2.TextureWrapMode.CLAMP_TO_EDGE => TextureWrapMode.Clamp,
+        SharpGLTF.Schema2.TextureWrapMode.MIRRORED_REPEAT => TextureWrapMode.Mirror,
+        _ => TextureWrapMode.Repeat,
+    };
 
     private static (Mesh, int[]) ReadMesh(string file, SharpGLTF.Schema2.Mesh gm)
     {

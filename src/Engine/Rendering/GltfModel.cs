@@ -36,4 +36,43 @@ public sealed class GltfModel
         }
         return null;
     }
+
+    /// <summary>
+    /// What a path after "#" names: a clip by its name or, failing that, by its index in the file; a mesh or a
+    /// material by its name. Without <paramref name="part"/> the model's template, or its first clip, mesh or material.
+    /// </summary>
+    public object? Part(Type type, string? part)
+    {
+        if (part is null && (type == typeof(SceneObject) || type == typeof(EngineObject) || type == typeof(object)))
+        {
+            return Root;
+        }
+        if (part is null && type == typeof(GltfModel))
+        {
+            return this;
+        }
+        if (type.IsAssignableFrom(typeof(AnimationClip)))
+        {
+            if (part is null) return Clips.Count > 0 ? Clips[0] : null;
+            return FindClip(part) ?? (int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) && i < Clips.Count ? Clips[i] : null);
+        }
+        if (type.IsAssignableFrom(typeof(Mesh)))
+        {
+            return Named(Meshes, part);
+        }
+        if (type.IsAssignableFrom(typeof(Material)))
+        {
+            return Named(Materials, part);
+        }
+        return null;
+    }
+
+    private static T? Named<T>(IReadOnlyList<T> items, string? part) where T : EngineObject
+    {
+        foreach (var item in items)
+        {
+            if (part is null || item.Name == part) return item;
+        }
+        return null;
+    }
 }

@@ -36,12 +36,18 @@ internal static class ImageEffects
         return null;
     }
 
+    // Collected into once per camera per frame; only the render stage on the main thread uses it.
+    private static readonly List<SceneComponent> Behaviours = new();
+
     /// <summary>The enabled effects on the camera's object, in component order.</summary>
     public static void Collect(Camera camera, List<(SceneBehaviour Effect, Action<object, RenderTexture, RenderTexture?> Run)> into)
     {
         into.Clear();
-        foreach (var b in camera.GetComponents<SceneBehaviour>())
+        Behaviours.Clear();
+        camera.SceneObject.CollectComponents(typeof(SceneBehaviour), Behaviours);
+        foreach (var c in Behaviours)
         {
+            var b = (SceneBehaviour)c;
             if (b.Enabled && For(b.GetType()) is { } run)
             {
                 into.Add((b, run));

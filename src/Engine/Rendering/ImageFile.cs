@@ -18,6 +18,10 @@ public static class ImageFile
         AssetBundle.RegisterReader(Read);
     }
 
+    /// <summary>Whether the bytes start as a PNG or a JPEG file does.</summary>
+    public static bool IsPicture(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
     private static object? Read(string path, ReadOnlyMemory<byte> bytes, Type type)
     {
         if (Array.IndexOf(Extensions, Path.GetExtension(path).ToLowerInvariant()) < 0) return null;

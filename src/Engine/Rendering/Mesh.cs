@@ -167,6 +167,31 @@ public sealed class Mesh : GraphicsObject
         Touch();
     }
 
+    /// <summary>
+    /// Makes this a mesh of positions, UVs, colours and one triangle list of these sizes, for a writer that fills
+    /// them in place and then calls <see cref="MarkDeformed"/>. Streams already of the right length are kept, so a
+    /// mesh rewritten every frame at one size allocates nothing.
+    /// </summary>
+    internal void Reshape(int vertexCount, int indexCount)
+    {
+        _vertices = Sized(_vertices, vertexCount);
+        _uv = Sized(_uv, vertexCount);
+        _colors = Sized(_colors, vertexCount);
+        _normals = Array.Empty<Vector3>();
+        _tangents = Array.Empty<Vector4>();
+        _uv2 = Array.Empty<Vector2>();
+        _boneWeights = Array.Empty<BoneWeight>();
+        _blendShapes.Clear();
+        if (_subMeshes.Count != 1) _subMeshes = new List<int[]> { Array.Empty<int>() };
+        _subMeshes[0] = Sized(_subMeshes[0], indexCount);
+    }
+
+    internal Span<Vector2> UvInPlace => _uv;
+    internal Span<Color> ColorsInPlace => _colors;
+    internal Span<int> TrianglesInPlace => _subMeshes[0];
+
+    private static T[] Sized<T>(T[] a, int length) => a.Length == length ? a : new T[length];
+
     /// <summary>Read without copying, for devices and deformers.</summary>
     public ReadOnlySpan<Vector3> VerticesSpan => _vertices;
     public ReadOnlySpan<Vector3> NormalsSpan => _normals;

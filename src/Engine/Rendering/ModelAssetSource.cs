@@ -5,9 +5,10 @@ using System.IO;
 namespace Engine.Rendering;
 
 /// <summary>
-/// glTF files under a folder as assets, read once each: the model itself, or its meshes and materials.
-/// "Models/room.gltf" gives the first mesh (or material); "Models/room.gltf#Chair" the one of that name.
-/// A broken file is logged with the file and the field and gives nothing.
+/// glTF files under a folder as assets, read once each into a template, with the files they name read beside
+/// them (never from outside the folder). "Models/room.gltf" gives the template or the first mesh, material or
+/// clip; "Models/room.gltf#Chair" the one of that name (see <see cref="GltfModel.Part"/>). A broken file is
+/// logged with the file and the field and gives nothing.
 /// </summary>
 public sealed class ModelAssetSource : IAssetSource
 {
@@ -21,12 +22,11 @@ public sealed class ModelAssetSource : IAssetSource
         int hash = path.IndexOf('#', StringComparison.Ordinal);
         string file = hash < 0 ? path : path[..hash];
         string? part = hash < 0 ? null : path[(hash + 1)..];
-        string ext = Path.GetExtension(file).ToLowerInvariant();
-        if (ext is not (".gltf" or ".glb"))
+        if (!ModelFile.IsModelPath(file))
         {
             return null;
         }
-        if (!_loaded.TryGetValue(file, out var model))
+        if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true })
         {
             string? full = PathConfinement.Confine(_root, file);
             if (full is null || !File.Exists(full))
@@ -35,7 +35,8 @@ public sealed class ModelAssetSource : IAssetSource
             }
             try
             {
-                model = GltfLoader.Load(full, buildNodes: false);
+                model = GltfLoader.LoadTemplate(file, File.ReadAllBytes(full), sibling =>
+                    PathConfinement.Confine(_root, sibling) is { } f && File.Exists(f) ? File.ReadAllBytes(f) : (ReadOnlyMemory<byte>?)null);
             }
             catch (ModelFormatException e)
             {
@@ -44,34 +45,6 @@ public sealed class ModelAssetSource : IAssetSource
             }
             _loaded[file] = model;
         }
-        if (model is null)
-        {
-            return null;
-        }
-        if (type.IsInstanceOfType(model))
-        {
-            return model;
-        }
-        if (type.IsAssignableFrom(typeof(Mesh)))
-        {
-            foreach (var m in model.Meshes)
-            {
-                if (part is null || m.Name == part)
-                {
-                    return m;
-                }
-            }
-        }
-        if (type.IsAssignableFrom(typeof(Material)))
-        {
-            foreach (var m in model.Materials)
-            {
-                if (part is null || m.Name == part)
-                {
-                    return m;
-                }
-            }
-        }
-        return null;
+        return model?.Part(type, part);
     }
 }

@@ -10,8 +10,14 @@ public sealed class ModelFormatException : FormatException
     {
         File = file;
         Field = field;
+        Reason = reason;
     }
 
+    /// <summary>The model's path, with its folder.</summary>
     public string File { get; }
+
+    /// <summary>The glTF path of what is wrong ("meshes[0].primitives[1].mode"), or "file" when the whole is.</summary>
     public string Field { get; }
+
+    public string Reason { get; }
 }

@@ -179,8 +179,10 @@ public static class SceneRenderer
     {
         Items.Clear();
         int mask = camera.CullingMask;
-        foreach (var r in Renderer.AllEnabled)
+        var renderers = Renderer.AllEnabled;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var r = renderers[i];
             var obj = r.SceneObject;
             if (!obj.ActiveInHierarchy || (mask & (1 << obj.Layer)) == 0)
             {

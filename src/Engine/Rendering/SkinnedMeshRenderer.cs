@@ -1,4 +1,5 @@
 using System;
+using Row = System.Numerics.Vector4;
 
 namespace Engine.Rendering;
 
@@ -121,7 +122,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Vector3[] _workNormals = Array.Empty<Vector3>();
     private BoneWeight[] _boneWeights = Array.Empty<BoneWeight>();
     private Matrix4x4[] _bindposes = Array.Empty<Matrix4x4>();
-    private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    // The top three rows of each bone's skin matrix, three to a bone, blended a row at a time in vector registers.
+    private Row[] _skin = Array.Empty<Row>();
     private int _skinnedFrame = -1;
 
     /// <summary>
@@ -152,9 +154,9 @@ public sealed class SkinnedMeshRenderer : Renderer
             _bindposes = src.Bindposes;
             _sharedVersion = src.Version;
         }
-        if (_skin.Length != Bones.Length)
+        if (_skin.Length != Bones.Length * 3)
         {
-            _skin = new Matrix4x4[Bones.Length];
+            _skin = new Row[Bones.Length * 3];
         }
         src.VerticesSpan.CopyTo(_workVertices);
         src.NormalsSpan.CopyTo(_workNormals);
@@ -166,49 +168,54 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
         }
         var toLocal = Transform.WorldToLocalMatrix;
-        for (int b = 0; b < _skin.Length; b++)
+        for (int b = 0; b < Bones.Length; b++)
         {
             var bone = Bones[b];
-            _skin[b] = bone is null || bone.IsDestroyed || b >= _bindposes.Length
+            var m = bone is null || bone.IsDestroyed || b >= _bindposes.Length
                 ? Matrix4x4.Identity
                 : toLocal * bone.LocalToWorldMatrix * _bindposes[b];
+            _skin[b * 3] = new Row(m.m00, m.m01, m.m02, m.m03);
+            _skin[b * 3 + 1] = new Row(m.m10, m.m11, m.m12, m.m13);
+            _skin[b * 3 + 2] = new Row(m.m20, m.m21, m.m22, m.m23);
         }
         var outV = _deformed!.VerticesInPlace;
         var outN = _deformed.NormalsInPlace;
         bool normals = outN.Length == n;
         for (int i = 0; i < n; i++)
         {
+            // The vertex's bones blended into one matrix, then applied once to the position and the normal.
             var w = _boneWeights[i];
+            Row r0 = default, r1 = default, r2 = default;
+            Blend(w.boneIndex0, w.weight0, ref r0, ref r1, ref r2);
+            Blend(w.boneIndex1, w.weight1, ref r0, ref r1, ref r2);
+            Blend(w.boneIndex2, w.weight2, ref r0, ref r1, ref r2);
+            Blend(w.boneIndex3, w.weight3, ref r0, ref r1, ref r2);
             var p = _workVertices[i];
-            Vector3 v = default, nn = default;
-            Accumulate(w.boneIndex0, w.weight0, p, normals ? _workNormals[i] : default, ref v, ref nn);
-            Accumulate(w.boneIndex1, w.weight1, p, normals ? _workNormals[i] : default, ref v, ref nn);
-            Accumulate(w.boneIndex2, w.weight2, p, normals ? _workNormals[i] : default, ref v, ref nn);
-            Accumulate(w.boneIndex3, w.weight3, p, normals ? _workNormals[i] : default, ref v, ref nn);
-            outV[i] = v;
+            var point = new Row(p.x, p.y, p.z, 1f);
+            outV[i] = new Vector3(Row.Dot(r0, point), Row.Dot(r1, point), Row.Dot(r2, point));
             if (normals)
             {
+                var q = _workNormals[i];
+                var direction = new Row(q.x, q.y, q.z, 0f);
+                var nn = new Vector3(Row.Dot(r0, direction), Row.Dot(r1, direction), Row.Dot(r2, direction));
                 float len = MathF.Sqrt(nn.x * nn.x + nn.y * nn.y + nn.z * nn.z);
-                outN[i] = len > 1e-12f ? new Vector3(nn.x / len, nn.y / len, nn.z / len) : _workNormals[i];
+                outN[i] = len > 1e-12f ? new Vector3(nn.x / len, nn.y / len, nn.z / len) : q;
             }
         }
         _deformed.MarkDeformed();
         LocalBounds = _deformed.Bounds;
     }
 
-    private void Accumulate(int bone, float weight, Vector3 p, Vector3 normal, ref Vector3 v, ref Vector3 n)
+    private void Blend(int bone, float weight, ref Row r0, ref Row r1, ref Row r2)
     {
-        if (weight == 0f || bone < 0 || bone >= _skin.Length)
+        if (weight == 0f || bone < 0 || bone >= Bones.Length)
         {
             return;
         }
-        ref readonly var m = ref _skin[bone];
-        v.x += weight * (m.m00 * p.x + m.m01 * p.y + m.m02 * p.z + m.m03);
-        v.y += weight * (m.m10 * p.x + m.m11 * p.y + m.m12 * p.z + m.m13);
-        v.z += weight * (m.m20 * p.x + m.m21 * p.y + m.m22 * p.z + m.m23);
-        n.x += weight * (m.m00 * normal.x + m.m01 * normal.y + m.m02 * normal.z);
-        n.y += weight * (m.m10 * normal.x + m.m11 * normal.y + m.m12 * normal.z);
-        n.z += weight * (m.m20 * normal.x + m.m21 * normal.y + m.m22 * normal.z);
+        int at = bone * 3;
+        r0 += _skin[at] * weight;
+        r1 += _skin[at + 1] * weight;
+        r2 += _skin[at + 2] * weight;
     }
 
     private Mesh Bake(Mesh? target)

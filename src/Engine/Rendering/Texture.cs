@@ -4,7 +4,8 @@ namespace Engine.Rendering;
 public abstract class Texture : GraphicsObject
 {
     private FilterMode _filter = FilterMode.Bilinear;
-    private TextureWrapMode _wrap = TextureWrapMode.Repeat;
+    private TextureWrapMode _wrapU = TextureWrapMode.Repeat;
+    private TextureWrapMode _wrapV = TextureWrapMode.Repeat;
 
     public abstract int Width { get; }
     public abstract int Height { get; }
@@ -15,10 +16,25 @@ public abstract class Texture : GraphicsObject
         set { _filter = value; Touch(); }
     }
 
+    /// <summary>Both directions at once; reads the horizontal one.</summary>
     public TextureWrapMode WrapMode
     {
-        get => _wrap;
-        set { _wrap = value; Touch(); }
+        get => _wrapU;
+        set { _wrapU = _wrapV = value; Touch(); }
+    }
+
+    /// <summary>Along u (across).</summary>
+    public TextureWrapMode WrapModeU
+    {
+        get => _wrapU;
+        set { _wrapU = value; Touch(); }
+    }
+
+    /// <summary>Along v (up).</summary>
+    public TextureWrapMode WrapModeV
+    {
+        get => _wrapV;
+        set { _wrapV = value; Touch(); }
     }
 
     /// <summary>Texels whose channels are floats rather than bytes.</summary>

@@ -114,7 +114,7 @@ public sealed class TimelineDirector : SceneBehaviour
         graph = g;
         State = DirectorState.Playing;
         jumpPending = true;
-        foreach (var p in g.Playables)
+        foreach (var p in g.All)
         {
             Call(p, Note.GraphStart, default);
             if (Abandoned(g)) return;
@@ -127,7 +127,7 @@ public sealed class TimelineDirector : SceneBehaviour
         if (graph is not { } g || State == DirectorState.Paused) return;
         State = DirectorState.Paused;
         var info = new FrameData(0f, 1f, FrameEvaluation.Playback);
-        foreach (var p in g.ClipPlayables)
+        foreach (var p in g.Clips)
         {
             if (!p.IsActive) continue;
             Call(p, Note.Pause, info);
@@ -141,7 +141,7 @@ public sealed class TimelineDirector : SceneBehaviour
         if (graph is not { } g || State == DirectorState.Playing) return;
         State = DirectorState.Playing;
         var info = new FrameData(0f, 1f, FrameEvaluation.Playback);
-        foreach (var p in g.ClipPlayables)
+        foreach (var p in g.Clips)
         {
             if (!p.IsActive) continue;
             Call(p, Note.Play, info);
@@ -158,7 +158,7 @@ public sealed class TimelineDirector : SceneBehaviour
         State = DirectorState.Paused;
         time = 0;
         jumpPending = false;
-        foreach (var p in g.Playables)
+        foreach (var p in g.All)
         {
             p.IsActive = false;
             Call(p, Note.GraphStop, default);
@@ -221,7 +221,7 @@ public sealed class TimelineDirector : SceneBehaviour
         var info = new FrameData(delta, 1f, FrameEvaluation.Playback);
         if (!jumpPending && delta > 0f)
         {
-            foreach (var p in g.ClipPlayables)
+            foreach (var p in g.Clips)
             {
                 if (!p.IsActive) continue;
                 Call(p, Note.Prepare, info);
@@ -261,7 +261,7 @@ public sealed class TimelineDirector : SceneBehaviour
                 // The last frame lands on the end itself, so clips reaching it show their final state before they finish.
                 Advance(g, from, duration, info, true);
                 if (Abandoned(g) || jumpPending) return;
-                foreach (var p in g.ClipPlayables)
+                foreach (var p in g.Clips)
                 {
                     if (!p.IsActive) continue;
                     p.IsActive = false;
@@ -280,7 +280,7 @@ public sealed class TimelineDirector : SceneBehaviour
     private void Advance(TimelineGraph g, double from, double to, FrameData info, bool holdEnd)
     {
         time = to;
-        var clips = g.ClipPlayables;
+        var clips = g.Clips;
         foreach (var p in clips)
         {
             if (!p.IsActive || ActiveAt(p.Clip!, to, holdEnd)) continue;
@@ -314,7 +314,7 @@ public sealed class TimelineDirector : SceneBehaviour
     private void JumpTo(TimelineGraph g, double to, FrameData info)
     {
         time = to;
-        foreach (var p in g.ClipPlayables)
+        foreach (var p in g.Clips)
         {
             if (!p.IsActive || ActiveAt(p.Clip!, to, false)) continue;
             p.IsActive = false;
@@ -328,7 +328,7 @@ public sealed class TimelineDirector : SceneBehaviour
 
     private void Starts(TimelineGraph g, double at, FrameData info, bool holdEnd)
     {
-        foreach (var p in g.ClipPlayables)
+        foreach (var p in g.Clips)
         {
             if (p.IsActive || !ActiveAt(p.Clip!, at, holdEnd)) continue;
             p.IsActive = true;

@@ -8,8 +8,9 @@ namespace Engine;
 /// </summary>
 public sealed class TimelineGraph
 {
-    private readonly List<Playable> all = new();
-    private readonly List<Playable> clips = new();
+    // The director walks these lists every frame: as lists, not interfaces, their walks allocate nothing.
+    internal readonly List<Playable> All = new();
+    internal readonly List<Playable> Clips = new();
     private readonly List<Playable> mixers = new();
     internal readonly List<(Playable? Mixer, List<Playable> Clips)> Groups = new();
 
@@ -26,7 +27,7 @@ public sealed class TimelineGraph
             {
                 mixer = new Playable(this, track, null, mixerBehaviour);
                 mixers.Add(mixer);
-                all.Add(mixer);
+                All.Add(mixer);
             }
             var group = new List<Playable>();
             Groups.Add((mixer, group));
@@ -34,8 +35,8 @@ public sealed class TimelineGraph
             {
                 if (clip?.Asset is null) continue;
                 var playable = new Playable(this, track, clip, clip.Asset.CreateBehaviour(this, clip));
-                clips.Add(playable);
-                all.Add(playable);
+                Clips.Add(playable);
+                All.Add(playable);
                 mixer?.inputs.Add(playable);
                 group.Add(playable);
             }
@@ -53,16 +54,16 @@ public sealed class TimelineGraph
     public bool IsValid { get; internal set; } = true;
 
     /// <summary>Every playable in build order (mixers before their track's clips).</summary>
-    public IReadOnlyList<Playable> Playables => all;
+    public IReadOnlyList<Playable> Playables => All;
 
-    public IReadOnlyList<Playable> ClipPlayables => clips;
+    public IReadOnlyList<Playable> ClipPlayables => Clips;
 
     public IReadOnlyList<Playable> Mixers => mixers;
 
     /// <summary>The playable of that clip, or null.</summary>
     public Playable? Find(TimelineClip clip)
     {
-        foreach (var p in clips) if (ReferenceEquals(p.Clip, clip)) return p;
+        foreach (var p in Clips) if (ReferenceEquals(p.Clip, clip)) return p;
         return null;
     }
 }

@@ -1,12 +1,14 @@
 using System;
+using Engine.Text;
 
 namespace Engine;
 
-/// <summary>Reveals a text one UTF-16 unit at a time (surrogate pairs together), setting it only when it changes.</summary>
+/// <summary>Reveals a text one code point at a time (an emoji whole), setting it only when it changes.</summary>
 internal sealed class TypingTween : Tween
 {
     private readonly Action<string> setter;
     private readonly string text;
+    private readonly int length;
     private int shown = -1;
 
     public TypingTween(Action<string> setter, string text, float duration)
@@ -14,17 +16,17 @@ internal sealed class TypingTween : Tween
     {
         this.setter = setter;
         this.text = text;
+        length = CodePoints.Count(text);
         SetEase(Ease.Linear);
     }
 
-    protected override float Distance() => text.Length;
+    protected override float Distance() => length;
 
     protected override void Apply(float fraction)
     {
-        var count = (int)MathF.Round(fraction * text.Length);
-        if (count > 0 && count < text.Length && char.IsHighSurrogate(text[count - 1])) count++;
+        var count = Math.Clamp((int)MathF.Round(fraction * length), 0, length);
         if (count == shown) return;
         shown = count;
-        setter(count >= text.Length ? text : text[..count]);
+        setter(count >= length ? text : CodePoints.Prefix(text, count));
     }
 }

@@ -206,11 +206,12 @@ function Beat:Tick(...)
         if not h.removed then
             local ok, err
             if h.obj ~= nil then
-                ok, err = xpcall(h.fn, traceback, h.obj, ...)
+                ok, err = xpcall(h.fn, M.traceback, h.obj, ...)
             else
-                ok, err = xpcall(h.fn, traceback, ...)
+                ok, err = xpcall(h.fn, M.traceback, ...)
             end
-            if not ok then log(self.name .. ": " .. tostring(err)) end
+            -- The frames below the handler are this loop's own.
+            if not ok then log(self.name .. ": " .. (tostring(err):gsub("\n\t%[C%]: in function 'xpcall'.*$", ""))) end
         end
     end
 end
@@ -244,7 +245,7 @@ function M.traceback(e)
         local mt = getmetatable(e)
         if mt == nil or mt.__tostring == nil then e = "(error object is a " .. type(e) .. " value)" else e = tostring(e) end
     end
-    return traceback(e, 2)
+    return traceback(e, 1)
 end
 
 function M.get(t, k) return t[k] end

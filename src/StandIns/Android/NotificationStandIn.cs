@@ -100,21 +100,30 @@ public sealed class NotificationStandIn : IDisposable
     private void Tick()
     {
         var now = Time.RealtimeSinceStartup;
-        var due = new List<Pending>();
+        // Runs every frame: a frame with nothing due makes no list.
+        List<Pending>? due = null;
         lock (gate)
         {
-            foreach (var p in pending.ToArray())
+            foreach (var p in pending)
             {
-                if (p.Due > now) continue;
-                due.Add(p);
-                pending.Remove(p);
-                if (p.Repeat > 0) pending.Add(p with { Due = p.Due + p.Repeat });
+                if (p.Due <= now) (due ??= new List<Pending>()).Add(p);
+            }
+            if (due is not null)
+            {
+                foreach (var p in due)
+                {
+                    pending.Remove(p);
+                    if (p.Repeat > 0) pending.Add(p with { Due = p.Due + p.Repeat });
+                }
             }
         }
-        foreach (var p in due)
+        if (due is not null)
         {
-            Banner.Show(p.Title, p.Message);
-            Record("shown", ("id", p.Id), ("title", p.Title), ("message", p.Message));
+            foreach (var p in due)
+            {
+                Banner.Show(p.Title, p.Message);
+                Record("shown", ("id", p.Id), ("title", p.Title), ("message", p.Message));
+            }
         }
         Banner.Tick();
     }

@@ -127,6 +127,21 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
+    public void AnArchiveIsCheckedWholeBeforeAnythingIsWrittenAndItsFaultIsOneLine()
+    {
+        // The second entry's local header names it otherwise than the central directory does.
+        var bytes = Archive(("a.txt", "alpha"), ("b.txt", "beta"));
+        bytes[Update.ZipSurgery.Find(bytes, "b.txt").Local + Update.ZipSurgery.LocalName] ^= 1;
+        var output = Path.Combine(root, "whole");
+        var callback = new ZipHelper.ZipCallback();
+        Assert.False(ZipHelper.UnzipFile(0, bytes, output, null, callback));
+        Assert.Empty(Directory.GetFileSystemEntries(output));
+        Assert.True(callback.damaged);
+        var line = Assert.Single(errors);
+        Assert.Equal("[ZipHelper.UnzipFile]: the archive: the local header of \"b.txt\" names it \"c.txt\"", line);
+    }
+
+    [Fact]
     public void StoppingAJobWithinAChunkReportsFalse()
     {
         // Stored (not deflated) so that the archive's bytes arrive as the entry is read.

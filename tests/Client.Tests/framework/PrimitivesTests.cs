@@ -87,6 +87,9 @@ public class PrimitivesTests
     [InlineData("one two three", 12, " ", null, "one two...")]
     [InlineData("one two three", 10, "two", "~", "one ~")]
     [InlineData("abcdefgh", 6, "", null, "abc...")]
+    // Lengths count characters: an emoji is one, and the cut never leaves half of it.
+    [InlineData("ab😀😀😀😀", 6, null, null, "ab😀...")]
+    [InlineData("😀😀😀", 4, null, null, "😀😀😀")]
     public void TruncateCutsAtTheLastSeparatorInsideTheCut(string str, int length, string? separator, string? mission, string want)
     {
         Assert.Equal(want, Str.Truncate(str, length, separator, mission));

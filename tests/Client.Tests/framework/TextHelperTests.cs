@@ -104,4 +104,13 @@ public sealed class TextHelperTests
         Assert.Equal("{\"keys\":[\"a\",\"b\"],\"values\":[1,2]}", djson);
         Assert.Equal(dict, SerializeTools.DicFromJson<string, int>(djson));
     }
+
+    [Fact]
+    public void NamesAreCountedAndLimitedByCharacterSoAnEmojiStaysWhole()
+    {
+        Assert.Equal(3, StringParser.WordCount("a😀b"));
+        Assert.Equal("a😀", StringParser.LimitWordCount("a😀b", 2));
+        Assert.Equal("a", StringParser.LimitWordCount("a😀b", 1));
+        Assert.Equal(new[] { "a😀", "b🐱", "c" }, Kitbay.Str.Split("a😀b🐱c", 2));
+    }
 }

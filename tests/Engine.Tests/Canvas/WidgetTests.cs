@@ -56,6 +56,33 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Input_field_edits_and_limits_by_character_so_an_emoji_is_never_split()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.characterLimit = 4;
+        rig.Step();
+        Click(rig, 400, 300);
+        Input.Inject(InputEvent.Typed("a😀b"));
+        rig.Step();
+        Key(rig, global::Engine.Key.LeftArrow);
+        Key(rig, global::Engine.Key.Backspace);
+        Assert.Equal("ab", field.Text);
+        Key(rig, global::Engine.Key.Delete);
+        Assert.Equal("a", field.Text);
+
+        // The limit counts characters: three emoji fit beside the letter, and a fourth doesn't go in half.
+        Input.Inject(InputEvent.Typed("😀😀😀😀"));
+        rig.Step();
+        Assert.Equal("a😀😀😀", field.Text);
+        field.Text = "🐱🐱🐱🐱🐱";
+        Assert.Equal("🐱🐱🐱🐱", field.Text);
+    }
+
+    [Fact]
     public void Dropdown_opens_on_click_picks_an_option_and_closes_on_a_click_outside()
     {
         using var rig = EngineRig.Boot();

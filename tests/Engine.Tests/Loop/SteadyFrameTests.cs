@@ -1,16 +1,34 @@
 using System;
 using System.Collections;
 using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Orvella.Engine.Tests.Rendering;
 using Orvella.Tests.Rig;
+using CanvasFixture = Orvella.Engine.Tests.Canvas.CanvasFixture;
 using Xunit;
 
 namespace Orvella.Engine.Tests.Loop;
 
-/// <summary>A frame with nothing new to do creates no garbage, whatever stages it passes through.</summary>
+/// <summary>
+/// A game's steady frames create no garbage, whatever stages they pass through: a phone collects what a frame
+/// leaves, and a collection is a hitch. Each test warms up, then counts what a few hundred frames allocate.
+/// </summary>
 public class SteadyFrameTests : RigTest
 {
+    private const int Frames = 300;
+
+    /// <summary>Bytes allocated on this thread by <see cref="Frames"/> frames, after as many to warm up.</summary>
+    private static long Allocated(Action frame)
+    {
+        for (var i = 0; i < Frames; i++) frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++) frame();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
-    public void ASteadyFrameOfUpdatesRoutinesAndTweensAllocatesNothing()
+    public void FramesOfUpdatesRoutinesAndTweensAllocateNothing()
     {
         for (var i = 0; i < 20; i++)
         {
@@ -30,11 +48,72 @@ public class SteadyFrameTests : RigTest
             Tweens.To(() => values[index], v => values[index] = v, 1f, 1f).SetLoops(-1, LoopType.Yoyo);
         }
 
-        rig.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocated(() => rig.Step()));
         Assert.NotEqual(0f, values[0]);
+    }
+
+    [Fact]
+    public void ATimelineWhoseClipsStartAndStopEveryFewFramesAllocatesNothing()
+    {
+        // Eight tracks of quarter-second clips over two seconds, looping: clips begin, end and wrap all the time.
+        var asset = new TimelineAsset();
+        var counter = new CountingClip();
+        for (var t = 0; t < 8; t++)
+        {
+            var track = new PlayableTrack { Name = "Track" + t };
+            for (var c = 0; c < 8; c++)
+            {
+                track.Clips.Add(new TimelineClip { Start = c * 0.25 + t * 0.01, Duration = 0.25, Asset = counter });
+            }
+            asset.Tracks.Add(track);
+        }
+        var director = rig.Spawn<TimelineDirector>("Director");
+        director.Asset = asset;
+        director.WrapMode = DirectorWrapMode.Loop;
+        director.Play();
+
+        Assert.Equal(0, Allocated(() => rig.Step()));
+        Assert.True(counter.Plays > 8 * 8 * 4, "clips started " + counter.Plays + " times");
+    }
+
+    [Fact]
+    public void DrawingTheSceneAndACanvasThatChangesEveryFrameAllocatesNothing()
+    {
+        var lit = new Material(TestShaders.Make("Test/Lit")) { Name = "lit" };
+        TestShaders.Make("Orvella/Unlit Transparent", RenderQueue.Transparent, BlendMode.Alpha);
+        var cube = MeshPrimitives.Cube();
+        for (var i = 0; i < 10; i++)
+        {
+            var o = new SceneObject("cube " + i);
+            o.Transform.Position = new Vector3(i - 5, 0, 5);
+            o.AddComponent<MeshFilter>().SharedMesh = cube;
+            o.AddComponent<MeshRenderer>().SharedMaterial = lit;
+        }
+        var eye = rig.Spawn<Camera>("eye");
+        eye.Transform.Position = new Vector3(0, 0, -5);
+
+        // An overlay whose batches change size every frame (a badge comes and goes), with the pointer going
+        // back and forth over a hover target and a selected object that hears every frame.
+        var canvas = CanvasFixture.Overlay(out var events);
+        var hover = CanvasFixture.Child<Image>(canvas.Transform, "Hover", 0, 0, 200, 100);
+        var hovers = hover.SceneObject.AddComponent<HoverCounter>();
+        for (var i = 0; i < 5; i++) CanvasFixture.Child<Image>(canvas.Transform, "Tile " + i, -300 + i * 60, 200, 50, 50);
+        var badge = CanvasFixture.Child<Image>(canvas.Transform, "Badge", 300, 200, 30, 30);
+        events.SetSelectedGameObject(hover.SceneObject);
+
+        var frame = 0;
+        Assert.Equal(0, Allocated(() =>
+        {
+            frame++;
+            badge.SceneObject.SetActive(frame % 2 == 0);
+            UIPointerInput.Position = new Vector2(frame % 20 < 10 ? 400 : 40, 300);
+            rig.Step();
+            SceneRenderer.RenderFrame();
+            CanvasDrawer.DrawAll();
+            Graphics.Device.EndFrame();
+        }));
+        Assert.Equal(10, SceneRenderer.LastFrameDraws);
+        Assert.True(hovers.Entered >= Frames / 20 && hovers.Updated >= 2 * Frames, $"entered {hovers.Entered}, updated {hovers.Updated}");
     }
 
     private static IEnumerator Forever()
@@ -50,5 +129,31 @@ public class SteadyFrameTests : RigTest
         public float Angle;
 
         private void Update() => Angle += Time.DeltaTime;
+    }
+
+    private sealed class HoverCounter : SceneBehaviour, IPointerEnterHandler, IUpdateSelectedHandler
+    {
+        public int Entered;
+        public int Updated;
+
+        public void OnPointerEnter(PointerEventData e) => Entered++;
+
+        public void OnUpdateSelected(BaseEventData e) => Updated++;
+    }
+
+    private sealed class CountingClip : PlayableAsset
+    {
+        public int Plays;
+
+        public override PlayableBehaviour CreateBehaviour(TimelineGraph graph, TimelineClip clip) => new Counter(this);
+
+        private sealed class Counter(CountingClip owner) : PlayableBehaviour
+        {
+            private double sum;
+
+            public override void OnBehaviourPlay(Playable playable, FrameData info) => owner.Plays++;
+
+            public override void ProcessFrame(Playable playable, FrameData info, object? playerData) => sum += playable.Time;
+        }
     }
 }

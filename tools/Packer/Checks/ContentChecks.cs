@@ -7,7 +7,7 @@ namespace Orvella.Packer.Checks;
 public static class ContentChecks
 {
     /// <summary>The checks, in order; a check of another kind of file adds itself here.</summary>
-    public static readonly List<IContentCheck> All = new() { new AssetFormCheck() };
+    public static readonly List<IContentCheck> All = new() { new AssetFormCheck(), new ModelCheck() };
 
     // Enough lines to mend a folder by; a pack that finds more says how many more.
     private const int Shown = 40;

@@ -8,6 +8,7 @@ namespace Orvella.Packer.Checks;
 public sealed class PackedContent
 {
     private readonly IReadOnlySet<string> assetPaths;
+    private readonly Func<string, byte[]?> bytesOf;
 
     static PackedContent()
     {
@@ -16,7 +17,14 @@ public sealed class PackedContent
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(ResourceTools).TypeHandle);
     }
 
-    public PackedContent(IReadOnlySet<string> assetPaths) => this.assetPaths = assetPaths;
+    public PackedContent(IReadOnlySet<string> assetPaths, Func<string, byte[]?>? bytesOf = null)
+    {
+        this.assetPaths = assetPaths;
+        this.bytesOf = bytesOf ?? (_ => null);
+    }
+
+    /// <summary>A packed file's bytes by its full asset path, for checks that read one file together with others.</summary>
+    public byte[]? BytesOf(string assetPath) => assetPaths.Contains(assetPath) ? bytesOf(assetPath) : null;
 
     /// <summary>A path as content files write it: below RawResources ("UI/x.png") or in full ("Assets/RawResources/UI/x.png").</summary>
     public bool Has(string path) =>

@@ -8,7 +8,15 @@ public sealed partial class ResLoaderCore
     public const string LuaRoot = "Assets/Temp/Luabytes/";
 
     /// <summary>The map entry of a full asset path; null while not ready. Logs nothing.</summary>
-    public AbMap.AssetEntry? GetAssetEntryByAssetName(string assetName) => IsReady ? abMap?.GetAssetEntry(assetName) : null;
+    public AbMap.AssetEntry? GetAssetEntryByAssetName(string assetName) => IsReady ? EntryOf(assetName) : null;
+
+    /// <summary>The map entry of a path, or of its file when it names a part of one ("Models/X.glb#walk").</summary>
+    private AbMap.AssetEntry? EntryOf(string path)
+    {
+        var entry = abMap?.GetAssetEntry(path);
+        var hash = path.IndexOf('#', StringComparison.Ordinal);
+        return entry == null && hash > 0 ? abMap?.GetAssetEntry(path[..hash]) : entry;
+    }
 
     /// <summary>
     /// Blocking load of an asset by its path below "Assets/RawResources/". With <paramref name="unload_assetbundle"/>
@@ -25,7 +33,7 @@ public sealed partial class ResLoaderCore
         }
 
         var path = RawResourcesRoot + asset;
-        var entry = abMap!.GetAssetEntry(path);
+        var entry = EntryOf(path);
         if (entry == null)
         {
             TDebug.logError("GetAssetEntryByAssetName Failed ! assetName={0}", path);
@@ -59,7 +67,7 @@ public sealed partial class ResLoaderCore
         }
 
         var path = RawResourcesRoot + asset;
-        var entry = abMap!.GetAssetEntry(path);
+        var entry = EntryOf(path);
         if (entry == null)
         {
             return null;
@@ -108,7 +116,9 @@ public sealed partial class ResLoaderCore
 
     /// <summary>
     /// Loads every Lua bundle of the map, in order, blocking; they stay cached so that module lookups find them.
-    /// The script host calls it before it runs "Main.lua".
+    /// The script host calls it before it runs "Main.lua". A Lua bundle that is not in the map or does not load
+    /// ends the start-up as <see cref="emErrorCode.InitFailed"/>: the scripts would start without some of their
+    /// modules, and the game would run blind.
     /// </summary>
     public void LoadLua()
     {
@@ -123,9 +133,11 @@ public sealed partial class ResLoaderCore
             if (entry == null)
             {
                 Log.Error("abmap.GetAssetEntryByBundle Failed ! abName=" + name);
+                Fail("the script bundle " + name + " is not in the asset map");
                 continue;
             }
 
+            lastLoadFailure = null;
             if (LoadAssetBundleAndDependencies(entry) != null)
             {
                 Log.Info("Load luaAB Success:" + name);
@@ -133,6 +145,7 @@ public sealed partial class ResLoaderCore
             else
             {
                 Log.Error("Load luaAB Failed:" + name);
+                Fail("the script bundle " + name + " didn't load (" + (lastLoadFailure ?? "a dependency is missing") + ")");
             }
         }
     }

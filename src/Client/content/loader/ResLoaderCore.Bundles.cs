@@ -1,12 +1,14 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Text;
 using Common;
 using Common.HotFix;
 using Common.Utils;
 using Engine;
+using Engine.Assets.Bundles;
 
 namespace Res;
 
@@ -115,10 +117,11 @@ public sealed partial class ResLoaderCore
         }
 
         var (path, fromPackage) = BundlePath(entry.bundleName);
-        var bundle = OpenBundle(entry, path, fromPackage);
+        var bundle = OpenBundle(entry, path, fromPackage, out var failure);
         if (bundle == null)
         {
-            TDebug.logError("加载ab失败：" + path);
+            lastLoadFailure = path + ": " + failure;
+            TDebug.logError(LoadFailed(path, failure));
             return null;
         }
 
@@ -181,21 +184,23 @@ public sealed partial class ResLoaderCore
     {
         status.assetbundlename = entry.bundleName;
         AssetBundle? bundle;
+        string failure;
         if (entry.encryptType == 0)
         {
             status.request = AssetBundle.LoadFromFileAsync(path);
             yield return status.request;
             bundle = status.request.assetBundle;
+            failure = status.request.failure ?? "";
         }
         else
         {
-            bundle = OpenBundle(entry, path, fromPackage);
+            bundle = OpenBundle(entry, path, fromPackage, out failure);
         }
 
         abLoadingList.Remove(entry.bundleName);
         if (bundle == null)
         {
-            TDebug.logError("加载ab失败：" + path);
+            TDebug.logError(LoadFailed(path, failure));
             status.loadingOk = true;
             yield break;
         }
@@ -322,15 +327,30 @@ public sealed partial class ResLoaderCore
     }
 
     // Encrypted bundles are read only from the patch folder, through their cipher keyed by the bundle's name.
-    private AssetBundle? OpenBundle(AbMap.AssetEntry entry, string path, bool fromPackage)
+    /// <summary>The line of a bundle that didn't load: the path, then which check refused it.</summary>
+    internal static string LoadFailed(string path, string failure)
+        => "加载ab失败：" + path + (failure.Length > 0 ? ": " + failure : "");
+
+    // The bundle, or null and the check that refused it, for the one line that says the load failed.
+    private AssetBundle? OpenBundle(AbMap.AssetEntry entry, string path, bool fromPackage, out string failure)
     {
+        string? why;
         if (entry.encryptType == 0)
         {
-            return AssetBundle.LoadFromFile(path);
+            var plain = AssetBundle.LoadFromFile(path, out why);
+            failure = why ?? "";
+            return plain;
         }
 
-        if (fromPackage || entry.encryptType > 2)
+        if (entry.encryptType > 2)
         {
+            failure = "its cipher mode " + entry.encryptType.ToString(CultureInfo.InvariantCulture) + " is unknown";
+            return null;
+        }
+
+        if (fromPackage)
+        {
+            failure = "an enciphered bundle is read only from the patch folder, and it isn't there";
             return null;
         }
 
@@ -344,18 +364,21 @@ public sealed partial class ResLoaderCore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failure = e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : "the file can't be read: " + DiskErrors.Reason(e);
             return null;
         }
 
-        var bundle = AssetBundle.LoadFromStream(stream, entry.bundleName);
+        var bundle = AssetBundle.LoadFromStream(stream, out why, entry.bundleName);
         if (bundle == null)
         {
             stream.Dispose();
+            failure = "deciphered with cipher " + entry.encryptType.ToString(CultureInfo.InvariantCulture) + ", " + why;
             return null;
         }
 
         _processingStreams.Add(stream);
         streamByBundle[entry.bundleName] = stream;
+        failure = "";
         return bundle;
     }
 }

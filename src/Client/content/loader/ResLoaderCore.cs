@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using Common;
 using Common.HotFix;
@@ -52,6 +53,20 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     public bool IsFailed => ErrorCode != emErrorCode.None;
 
+    /// <summary>What ended the start-up as failed, in a few words for the launcher's line; null while none did.</summary>
+    public string? FailureReason { get; private set; }
+
+    // The bundle and the check of the last blocking load that failed.
+    private string? lastLoadFailure;
+
+    /// <summary>Ends the start-up as <see cref="emErrorCode.InitFailed"/>; the first reason given is the one kept.</summary>
+    internal void Fail(string reason)
+    {
+        ErrorCode = emErrorCode.InitFailed;
+        IsReady = false;
+        FailureReason ??= reason;
+    }
+
     /// <summary>While encrypted bundles are copied: the share done, 0 to 1; the start-up screen shows it.</summary>
     public float CopyProgress { get; private set; }
 
@@ -71,6 +86,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     {
         IsReady = false;
         ErrorCode = emErrorCode.None;
+        FailureReason = null;
         launching = true;
         abMap = AbMap.GetCurAbmap();
         StopAllRoutines();
@@ -135,14 +151,17 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         var patched = VersionManager.VERSION_PATH + abMap.manifestName;
-        var bundle = AssetBundle.LoadFromFile(File.Exists(patched) ? patched : VersionManager.INITIAL_PATH + abMap.manifestName);
+        var path = File.Exists(patched) ? patched : VersionManager.INITIAL_PATH + abMap.manifestName;
+        var bundle = AssetBundle.LoadFromFile(path, out var failure);
         if (bundle == null)
         {
+            lastLoadFailure = "the manifest bundle " + path + " didn't load (" + failure + ")";
             return null;
         }
 
         var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
         bundle.Unload(false);
+        lastLoadFailure = manifest == null ? "the manifest bundle " + path + " holds no manifest" : null;
         return manifest;
     }
 
@@ -169,9 +188,14 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     private IEnumerator Preprocess()
     {
         MainManifest = abMap != null ? LoadMainManifest() : null;
-        if (MainManifest == null || abMap == null)
+        if (abMap == null)
         {
-            ErrorCode = emErrorCode.InitFailed;
+            var folder = File.Exists(VersionManager.VERSION_PATH + AbMap.FileName) ? VersionManager.VERSION_PATH : VersionManager.INITIAL_PATH;
+            Fail("the asset map " + folder + AbMap.FileName + " is missing or can't be read");
+        }
+        else if (MainManifest == null)
+        {
+            Fail(lastLoadFailure ?? "the asset map names no manifest bundle");
         }
 
         var copies = CopyList();
@@ -243,6 +267,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             return list;
         }
 
+        var patchedMap = File.Exists(VersionManager.VERSION_PATH + AbMap.FileName);
+        var stale = new List<string>();
+
         foreach (var entry in abMap.abInfoByAbName.Values)
         {
             if (entry.encryptType == 0)
@@ -251,12 +278,31 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             }
 
             var patched = VersionManager.VERSION_PATH + entry.bundleName;
-            if (File.Exists(patched) && abMap.md5ByAbName.TryGetValue(entry.bundleName, out var md5) && EncodeHelper.GetMd5(patched) == md5)
+            var recorded = abMap.md5ByAbName.TryGetValue(entry.bundleName, out var md5);
+            if (File.Exists(patched) && recorded && EncodeHelper.GetMd5(patched) == md5)
             {
                 continue;
             }
 
+            // Under a patched map the package's copy may be older than the bundle the map names: it stands in, but
+            // not silently, and the patches are marked not installed so that the update brings the bundle back.
+            var shipped = VersionManager.INITIAL_PATH + entry.bundleName;
+            if (recorded && patchedMap && (!File.Exists(shipped) || EncodeHelper.GetMd5(shipped) != md5))
+            {
+                stale.Add(entry.bundleName);
+            }
+
             list.Add(entry.bundleName);
+        }
+
+        if (stale.Count > 0)
+        {
+            var installed = VersionManager.MarkPatchesNotInstalled();
+            TDebug.logWarning("the installed bundle{0} {1} {2} damaged or missing and the package holds only an older copy: {3}",
+                stale.Count == 1 ? "" : "s", string.Join(", ", stale), stale.Count == 1 ? "is" : "are",
+                installed is { } version
+                    ? "resource version " + version.ToString(CultureInfo.InvariantCulture) + " is marked not installed, so the next update installs it again"
+                    : "the next update installs it again");
         }
 
         return list;

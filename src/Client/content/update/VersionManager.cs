@@ -82,6 +82,26 @@ public static class VersionManager
         return created;
     }
 
+    /// <summary>
+    /// Sets the installed resource version back to the package's, so that the next update fetches every patch
+    /// again; for content found damaged that only a patch can bring back. Returns the version that was installed,
+    /// or null when the record already said the package's version.
+    /// </summary>
+    internal static uint? MarkPatchesNotInstalled()
+    {
+        var local = GetLocalVersionCfg(false);
+        var shipped = GetLocalVersionCfg(true)?.res_version ?? 0;
+        if (local == null || local.res_version == shipped)
+        {
+            return null;
+        }
+
+        var installed = local.res_version;
+        local.res_version = shipped;
+        SaveLocalVersionCfg(local);
+        return installed;
+    }
+
     public static VersionInfo? GetRemoteVersionCfg() => Parse(ReadVersionText(CACHE_PATH + "VersionInfo"));
 
     public static void SaveLocalVersionCfg(VersionInfo cfg)

@@ -186,9 +186,12 @@ public class CacheManager<K> : IDisposable
 
     private IEnumerator UnloadPass()
     {
+        // One wait while the rate holds: the pass runs every few seconds for the whole game.
+        WaitRealSeconds? wait = null;
         while (true)
         {
-            yield return new WaitRealSeconds(Auto_Releas_Rate);
+            if (wait is null || wait.Seconds != Auto_Releas_Rate) wait = new WaitRealSeconds(Auto_Releas_Rate);
+            yield return wait;
             if (RunPass())
             {
                 // What nothing references any more is unused: a full collection frees it.

@@ -42,6 +42,18 @@ public static class PlatformLog
         }
     }
 
+    /// <summary>A script's error: the line, then its Lua traceback (a sink gets both in one text).</summary>
+    public static void ScriptError(string text, string traceback)
+    {
+        var sink = Sink;
+        if (sink != null)
+        {
+            sink(LogSeverity.Error, traceback.Length > 0 ? text + "\n" + traceback : text);
+            return;
+        }
+        Engine.Log.ScriptError(text, traceback);
+    }
+
     public static void Info(string text) => Write(LogSeverity.Info, text);
 
     public static void Warning(string text) => Write(LogSeverity.Warning, text);

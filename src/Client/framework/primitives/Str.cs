@@ -43,11 +43,15 @@ public static partial class Str
     {
         ArgumentNullException.ThrowIfNull(str);
         ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
-        var pieces = new string[(str.Length + length - 1) / length];
+        // By code point, so that no piece ends or starts inside a surrogate pair.
+        var count = Engine.Text.CodePoints.Count(str);
+        var pieces = new string[(count + length - 1) / length];
+        var start = 0;
         for (var i = 0; i < pieces.Length; i++)
         {
-            var start = i * length;
-            pieces[i] = str.Substring(start, Math.Min(length, str.Length - start));
+            var end = start + Engine.Text.CodePoints.IndexOf(str[start..], length);
+            pieces[i] = str[start..end];
+            start = end;
         }
 
         return pieces;
@@ -239,18 +243,20 @@ public static partial class Str
     /// </summary>
     public static string? Truncate(string? str, int length, object? separator = null, string? mission = null)
     {
-        if (str == null || str.Length < length)
+        // Lengths are counted in code points, so an emoji is one character and is never cut in half.
+        if (str == null || Engine.Text.CodePoints.Count(str) < length)
         {
             return str;
         }
 
         mission ??= "...";
-        var end = length - mission.Length;
-        if (end <= 0)
+        var keep = length - Engine.Text.CodePoints.Count(mission);
+        if (keep <= 0)
         {
             return mission;
         }
 
+        var end = Engine.Text.CodePoints.IndexOf(str, keep);
         var cut = str.Substring(0, end);
         if (separator == null)
         {

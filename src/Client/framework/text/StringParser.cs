@@ -10,9 +10,10 @@ using Engine;
 /// </summary>
 public static class StringParser
 {
-    public static int WordCount(string str) => str.Length;
+    // Counted and cut by code point: an emoji in a name is one character and is never cut in half.
+    public static int WordCount(string str) => Engine.Text.CodePoints.Count(str);
 
-    public static string LimitWordCount(string str, int limit) => str.Length > limit ? str.Substring(0, limit) : str;
+    public static string LimitWordCount(string str, int limit) => Engine.Text.CodePoints.Prefix(str, Math.Max(0, limit));
 
     public static string ToString(Vector3 v) => Join(v.x, v.y, v.z);
 

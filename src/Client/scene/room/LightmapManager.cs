@@ -67,15 +67,27 @@ public class LightmapManager : SceneBehaviour
 
         public bool finished => Volatile.Read(ref _finished) == 1;
 
+        /// <summary>Why the step could not mix, once <see cref="finished"/>; none when it did.</summary>
+        public string? failure;
+
         public void Execute()
         {
-            var from = fromTex.colors!;
-            var to = toTex.colors!;
-            for (int i = 0; i < from.Length; i++)
+            try
             {
-                resultTextures.colors![i] = new Colors { colors = LerpColors(from[i].colors, to[i].colors, percent) };
+                var from = fromTex.colors!;
+                var to = toTex.colors!;
+                if (to.Length < from.Length) throw new InvalidOperationException("the target set has " + to.Length + " lightmaps, the current one " + from.Length);
+                for (int i = 0; i < from.Length; i++)
+                {
+                    resultTextures.colors![i] = new Colors { colors = LerpColors(from[i].colors, to[i].colors, percent) };
+                }
             }
-            // Release order: the arrays are complete before the main thread can see the flag.
+            catch (Exception e)
+            {
+                // The worker has no caller: the main thread reads the failure with the flag.
+                failure = e.Message;
+            }
+            // Release order: the arrays (or the failure) are complete before the main thread can see the flag.
             Volatile.Write(ref _finished, 1);
         }
 
@@ -228,54 +240,66 @@ public class LightmapManager : SceneBehaviour
         return resultLightMapTextures;
     }
 
+    // Both blends lower the flag however they end: finished, stopped by deactivation or destruction, or thrown
+    // out of; a flag left raised would refuse every later blend.
     private IEnumerator GpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
-        float elapsed = 0f, start = Time.UnscaledTime;
-        while (true)
+        try
         {
-            if (elapsed > blendTime)
+            float elapsed = 0f, start = Time.UnscaledTime;
+            while (elapsed <= blendTime)
             {
-                InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
-                _inBlending = false;
-                yield break;
+                elapsed = Time.UnscaledTime - start;
+                InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+                yield return null;
             }
-            elapsed = Time.UnscaledTime - start;
-            InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
-            yield return null;
+            InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
+        }
+        finally
+        {
+            _inBlending = false;
         }
     }
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
-        float elapsed = 0f, start = Time.UnscaledTime;
-        var first = from.textures.Length > 0 ? from.textures[0] : null;
-        int width = first?.Width ?? 1, height = first?.Height ?? 1;
-        CpuBlendJob? job = null;
-        while (true)
+        try
         {
-            if (job is not null)
+            float elapsed = 0f, start = Time.UnscaledTime;
+            var first = from.textures.Length > 0 ? from.textures[0] : null;
+            int width = first?.Width ?? 1, height = first?.Height ?? 1;
+            CpuBlendJob? job = null;
+            while (true)
             {
-                var textures = job.resultTextures.Lit2Texture(width, height);
-                InternalSetLightmap(textures);
-                if (_installedBlend is not null)
+                if (job is not null)
                 {
-                    foreach (var t in _installedBlend) Destroy(t);
+                    if (job.failure is { } why)
+                    {
+                        TDebug.logError("lightmap blend to set " + _curTexturesIndex + " stopped: " + why);
+                        yield break;
+                    }
+                    var textures = job.resultTextures.Lit2Texture(width, height);
+                    InternalSetLightmap(textures);
+                    if (_installedBlend is not null)
+                    {
+                        foreach (var t in _installedBlend) Destroy(t);
+                    }
+                    _installedBlend = textures;
                 }
-                _installedBlend = textures;
+                if (elapsed > blendTime) yield break;
+                elapsed = Time.UnscaledTime - start;
+                var step = new CpuBlendJob(from, to, elapsed / blendTime);
+                job = step;
+                var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
+                worker.Start();
+                while (!step.finished) yield return null;
             }
-            if (elapsed > blendTime)
-            {
-                _inBlending = false;
-                yield break;
-            }
-            elapsed = Time.UnscaledTime - start;
-            var step = new CpuBlendJob(from, to, elapsed / blendTime);
-            job = step;
-            var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
-            worker.Start();
-            while (!step.finished) yield return null;
+        }
+        finally
+        {
+            _inBlending = false;
         }
     }
 

@@ -300,7 +300,9 @@ public static partial class VexelAgent
     {
         string? type = null;
         string? reason = null;
-        var luaTrace = LuaTraceback(message);
+        // A script error's traceback comes in the message, or as the trace beneath its one line.
+        var luaTrace = LuaTraceback(message)
+            ?? (stackTrace is { } trace && trace.StartsWith("stack traceback:", StringComparison.Ordinal) ? LuaTraceback(message + "\n" + trace) : null);
         if (luaTrace is not null && !message.StartsWith("Unhandled Exception:", StringComparison.Ordinal))
         {
             // A script error: its own traceback is the trace, not the host frames that happened to log it.

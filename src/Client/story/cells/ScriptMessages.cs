@@ -27,7 +27,7 @@ internal static class ScriptMessages
         }
         catch (Orvella.Lua.LuaException e)
         {
-            TDebug.logError("story cell " + cell.Id + ": " + e.Message);
+            Kitbay.PlatformLog.ScriptError(TDebug.safeString("story cell " + cell.Id + ": " + e.Message, null), e.LuaTraceback);
         }
     }
 }

@@ -76,7 +76,10 @@ public class UITextTypewriter : SceneBehaviour
         m_tmpTime += Time.DeltaTime;
         if (m_tmpTime < m_deltaTime) return;
         m_tmpTime = 0;
-        var ch = m_curChars[m_charIndex++];
-        if (ch != '^' && m_textLabel is not null) m_textLabel.TextValue += ch;
+        // One code point a step: an emoji goes in whole, never as half a surrogate pair.
+        var next = Engine.Text.CodePoints.Next(m_curChars, m_charIndex);
+        var ch = m_curChars[m_charIndex..next];
+        m_charIndex = next;
+        if (ch != "^" && m_textLabel is not null) m_textLabel.TextValue += ch;
     }
 }

@@ -15,7 +15,10 @@ public sealed class AssetBundle
     /// <summary>Turns an entry into an asset of the requested type, or null when it makes no such asset.</summary>
     public delegate object? AssetReader(string assetPath, ReadOnlyMemory<byte> bytes, Type type);
 
-    private static readonly List<AssetReader> Readers = new();
+    /// <summary>A reader that also sees the bundle, for files that need others stored beside them.</summary>
+    public delegate object? BundleAssetReader(AssetBundle bundle, string assetPath, ReadOnlyMemory<byte> bytes, Type type);
+
+    private static readonly List<BundleAssetReader> Readers = new();
     private static readonly List<AssetBundle> Loaded = new();
 
     private readonly BundleContents contents;
@@ -42,7 +45,9 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Adds a reader for more asset types (templates, materials, textures…); later readers are asked first.</summary>
-    public static void RegisterReader(AssetReader reader)
+    public static void RegisterReader(AssetReader reader) => RegisterReader((_, path, bytes, type) => reader(path, bytes, type));
+
+    public static void RegisterReader(BundleAssetReader reader)
     {
         lock (Readers)
         {
@@ -51,28 +56,36 @@ public sealed class AssetBundle
     }
 
     /// <summary>Loads a bundle file; null when it is missing or not a bundle. The file is never mapped.</summary>
-    public static AssetBundle? LoadFromFile(string path)
+    public static AssetBundle? LoadFromFile(string path) => LoadFromFile(path, out _);
+
+    /// <summary>As <see cref="LoadFromFile(string)"/>, saying why when the result is null.</summary>
+    public static AssetBundle? LoadFromFile(string path, out string? failure)
     {
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-            return Register(Path.GetFileName(path), BundleReader.Read(file));
+            return Register(Path.GetFileName(path), BundleReader.Read(file, out failure));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            failure = Unreadable(e);
             return null;
         }
     }
 
     /// <summary>Loads a bundle from a stream read once from its position in 4096-byte calls; null on bad bytes.</summary>
-    public static AssetBundle? LoadFromStream(Stream stream, string? name = null)
+    public static AssetBundle? LoadFromStream(Stream stream, string? name = null) => LoadFromStream(stream, out _, name);
+
+    /// <summary>As <see cref="LoadFromStream(Stream, string?)"/>, saying why when the result is null.</summary>
+    public static AssetBundle? LoadFromStream(Stream stream, out string? failure, string? name = null)
     {
         try
         {
-            return Register(name ?? "", BundleReader.Read(stream));
+            return Register(name ?? "", BundleReader.Read(stream, out failure));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
         {
+            failure = Unreadable(e);
             return null;
         }
     }
@@ -84,19 +97,25 @@ public sealed class AssetBundle
         ThreadPool.QueueUserWorkItem(_ =>
         {
             BundleContents? contents = null;
+            string? failure;
             try
             {
                 using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
-                contents = BundleReader.Read(file);
+                contents = BundleReader.Read(file, out failure);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                failure = Unreadable(e);
             }
 
-            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents)));
+            MainThread.Post(() => request.Finish(Register(Path.GetFileName(path), contents), failure));
         });
         return request;
     }
+
+    private static string Unreadable(Exception e) => e is FileNotFoundException or DirectoryNotFoundException
+        ? "the file is missing"
+        : "the file can't be read: " + DiskErrors.Reason(e);
 
     public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles()
     {
@@ -117,6 +136,13 @@ public sealed class AssetBundle
 
     public bool Contains(string assetPath) => !IsUnloaded && contents.Contains(assetPath);
 
+    /// <summary>An entry's bytes as stored, for readers that put a file together from several.</summary>
+    public bool TryGetEntry(string assetPath, out ReadOnlyMemory<byte> bytes)
+    {
+        bytes = default;
+        return !IsUnloaded && contents.TryGet(assetPath, out bytes);
+    }
+
     public string[] GetAllAssetNames() => IsUnloaded ? [] : [.. contents.Names];
 
     public T? LoadAsset<T>(string assetPath) where T : class => LoadAsset(assetPath, typeof(T)) as T;
@@ -125,7 +151,9 @@ public sealed class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(assetPath);
         ArgumentNullException.ThrowIfNull(type);
-        if (IsUnloaded || !contents.TryGet(assetPath, out var bytes))
+        // "file#part" names something inside a file: its readers get the file's bytes and the whole path.
+        if (IsUnloaded || (!contents.TryGet(assetPath, out var bytes) &&
+            !(assetPath.IndexOf('#', StringComparison.Ordinal) is var hash and > 0 && contents.TryGet(assetPath[..hash], out bytes))))
         {
             return null;
         }
@@ -175,9 +203,9 @@ public sealed class AssetBundle
         }
     }
 
-    private static object? Read(string assetPath, ReadOnlyMemory<byte> bytes, Type type)
+    private object? Read(string assetPath, ReadOnlyMemory<byte> bytes, Type type)
     {
-        AssetReader[] readers;
+        BundleAssetReader[] readers;
         lock (Readers)
         {
             readers = Readers.ToArray();
@@ -185,7 +213,7 @@ public sealed class AssetBundle
 
         foreach (var reader in readers)
         {
-            var asset = reader(assetPath, bytes, type);
+            var asset = reader(this, assetPath, bytes, type);
             if (asset != null)
             {
                 return type.IsInstanceOfType(asset) ? asset : null;

@@ -5,9 +5,13 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     public AssetBundle? assetBundle { get; private set; }
 
-    internal void Finish(AssetBundle? bundle)
+    /// <summary>Why <see cref="assetBundle"/> is null: the check the file failed, or why it couldn't be read.</summary>
+    public string? failure { get; private set; }
+
+    internal void Finish(AssetBundle? bundle, string? why)
     {
         assetBundle = bundle;
+        failure = bundle == null ? why : null;
         Complete();
     }
 }

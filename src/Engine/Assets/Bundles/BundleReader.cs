@@ -7,16 +7,29 @@ using System.Text;
 
 namespace Engine.Assets.Bundles;
 
-/// <summary>Reads bundle files. Bad bytes of any kind give null, never an exception or an outsized allocation.</summary>
+/// <summary>
+/// Reads bundle files. Bad bytes of any kind give null, never an exception or an outsized allocation, and the
+/// overloads with a failure say which check refused them.
+/// </summary>
 public static class BundleReader
 {
+    public const string TooLarge = "it is larger than a bundle can be";
+    public const string NotABundle = "it doesn't start as a bundle (damaged, or read with the wrong cipher)";
+    public const string UnknownVersion = "its format version is unknown";
+    public const string SizesDisagree = "the sizes in its header don't match the file (cut short or lengthened)";
+    public const string HashMismatch = "its content hash doesn't match (damaged)";
+    public const string TableDamaged = "its table of contents is damaged";
+
+    public static BundleContents? Read(Stream stream) => Read(stream, out _);
+
     /// <summary>
     /// Reads the stream once from its current position to the end in <c>Read(byte[], 0, 4096)</c> calls and
     /// parses it. The caller keeps ownership of the stream. I/O errors pass through.
     /// </summary>
-    public static BundleContents? Read(Stream stream)
+    public static BundleContents? Read(Stream stream, out string? failure)
     {
         ArgumentNullException.ThrowIfNull(stream);
+        failure = TooLarge;
         var expected = stream.CanSeek ? stream.Length - stream.Position : -1;
         if (expected > BundleFormat.MaxBundleBytes)
         {
@@ -43,19 +56,24 @@ public static class BundleReader
             length += read;
         }
 
-        return Parse(buffer.AsMemory(0, (int)length));
+        return Parse(buffer.AsMemory(0, (int)length), out failure);
     }
 
-    public static BundleContents? Parse(ReadOnlyMemory<byte> file)
+    public static BundleContents? Parse(ReadOnlyMemory<byte> file) => Parse(file, out _);
+
+    public static BundleContents? Parse(ReadOnlyMemory<byte> file, out string? failure)
     {
         var span = file.Span;
+        failure = NotABundle;
         if (span.Length < BundleFormat.HeaderSize + BundleFormat.HashSize
             || !span[..4].SequenceEqual(BundleFormat.Magic)
             || BinaryPrimitives.ReadUInt16LittleEndian(span[4..]) != BundleFormat.Version)
         {
+            failure = span.Length >= 6 && span[..4].SequenceEqual(BundleFormat.Magic) ? UnknownVersion : NotABundle;
             return null;
         }
 
+        failure = SizesDisagree;
         var count = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
         var tableLength = BinaryPrimitives.ReadInt32LittleEndian(span[12..]);
         var dataLength = BinaryPrimitives.ReadInt64LittleEndian(span[16..]);
@@ -71,9 +89,11 @@ public static class BundleReader
         SHA256.HashData(span[..hashed], digest);
         if (!digest.SequenceEqual(span[hashed..]))
         {
+            failure = HashMismatch;
             return null;
         }
 
+        failure = TableDamaged;
         var entries = new Dictionary<string, ReadOnlyMemory<byte>>(count, StringComparer.Ordinal);
         var order = new List<string>(count);
         var table = span.Slice(BundleFormat.HeaderSize, tableLength);
@@ -115,6 +135,12 @@ public static class BundleReader
             order.Add(name);
         }
 
-        return at == table.Length ? new BundleContents(entries, order) : null;
+        if (at != table.Length)
+        {
+            return null;
+        }
+
+        failure = null;
+        return new BundleContents(entries, order);
     }
 }

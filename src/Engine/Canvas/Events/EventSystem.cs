@@ -14,6 +14,7 @@ public class EventSystem : SceneBehaviour
     private static EventSystem? current;
     private readonly List<Canvas> order = new();
     private PointerEventData? pointer;
+    private BaseEventData? updateSelected;
     private bool wasHeld;
     private SceneObject? selected;
 
@@ -54,8 +55,8 @@ public class EventSystem : SceneBehaviour
         var data = new BaseEventData(this);
         var old = CurrentSelected;
         selected = target;
-        ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
-        ExecuteEvents.Execute<ISelectHandler>(target, h => h.OnSelect(data));
+        ExecuteEvents.Execute(old, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        ExecuteEvents.Execute(target, data, static (ISelectHandler h, BaseEventData e) => h.OnSelect(e));
     }
 
     /// <summary>The topmost graphic under a screen point, or an invalid result.</summary>
@@ -150,12 +151,13 @@ public class EventSystem : SceneBehaviour
         if (scroll != Vector2.Zero && hitObject is not null)
         {
             p.ScrollDelta = scroll;
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(hitObject, h => h.OnScroll(p));
+            ExecuteEvents.ExecuteHierarchy(hitObject, p, static (IScrollHandler h, PointerEventData e) => h.OnScroll(e));
         }
         if (CurrentSelected is { } sel)
         {
-            var data = new BaseEventData(this);
-            ExecuteEvents.Execute<IUpdateSelectedHandler>(sel, h => h.OnUpdateSelected(data));
+            // Sent every frame while something is selected, so one event serves them all.
+            updateSelected ??= new BaseEventData(this);
+            ExecuteEvents.Execute(sel, updateSelected, static (IUpdateSelectedHandler h, BaseEventData e) => h.OnUpdateSelected(e));
         }
     }
 
@@ -167,13 +169,13 @@ public class EventSystem : SceneBehaviour
         for (var t = old?.Transform; t is not null; t = t.Parent)
         {
             if (hitObject is not null && hitObject.Transform.IsChildOf(t)) break;
-            ExecuteEvents.Execute<IPointerExitHandler>(t.SceneObject, h => h.OnPointerExit(p));
+            ExecuteEvents.Execute(t.SceneObject, p, static (IPointerExitHandler h, PointerEventData e) => h.OnPointerExit(e));
         }
         p.PointerEnter = hitObject;
         for (var t = hitObject?.Transform; t is not null; t = t.Parent)
         {
             if (old is not null && !old.IsDestroyed && old.Transform.IsChildOf(t)) break;
-            ExecuteEvents.Execute<IPointerEnterHandler>(t.SceneObject, h => h.OnPointerEnter(p));
+            ExecuteEvents.Execute(t.SceneObject, p, static (IPointerEnterHandler h, PointerEventData e) => h.OnPointerEnter(e));
         }
     }
 
@@ -187,7 +189,7 @@ public class EventSystem : SceneBehaviour
         p.Dragging = false;
         p.UseDragThreshold = true;
         p.RawPointerPress = target;
-        var pressedObject = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(target, h => h.OnPointerDown(p))
+        var pressedObject = ExecuteEvents.ExecuteHierarchy(target, p, static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e))
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
         if (selected is not null && !ReferenceEquals(pressedObject, selected) && target is not null &&
             ExecuteEvents.GetEventHandler<ISelectHandler>(target) is null)
@@ -197,7 +199,7 @@ public class EventSystem : SceneBehaviour
         p.ClickTime = now;
         p.PointerPress = pressedObject;
         p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
-        if (p.PointerDrag is not null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, h => h.OnInitializePotentialDrag(p));
+        if (p.PointerDrag is not null) ExecuteEvents.Execute(p.PointerDrag, p, static (IInitializePotentialDragHandler h, PointerEventData e) => h.OnInitializePotentialDrag(e));
     }
 
     private void Move(PointerEventData p)
@@ -207,27 +209,27 @@ public class EventSystem : SceneBehaviour
         {
             var moved = (p.Position - p.PressPosition).SqrMagnitude;
             if (p.UseDragThreshold && moved < PixelDragThreshold * PixelDragThreshold) return;
-            ExecuteEvents.Execute<IBeginDragHandler>(p.PointerDrag, h => h.OnBeginDrag(p));
+            ExecuteEvents.Execute(p.PointerDrag, p, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
             p.Dragging = true;
             if (!ReferenceEquals(p.PointerPress, p.PointerDrag))
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+                ExecuteEvents.Execute(p.PointerPress, p, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
                 p.EligibleForClick = false;
                 p.PointerPress = null;
                 p.RawPointerPress = null;
             }
         }
-        if (p.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, h => h.OnDrag(p));
+        if (p.Delta != Vector2.Zero) ExecuteEvents.Execute(p.PointerDrag, p, static (IDragHandler h, PointerEventData e) => h.OnDrag(e));
     }
 
     private void Release(PointerEventData p, SceneObject? hitObject)
     {
-        ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, h => h.OnPointerUp(p));
+        ExecuteEvents.Execute(p.PointerPress, p, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hitObject);
         if (p.PointerPress is not null && ReferenceEquals(p.PointerPress, clickHandler) && p.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(p.PointerPress, h => h.OnPointerClick(p));
-        if (p.Dragging && hitObject is not null) ExecuteEvents.ExecuteHierarchy<IDropHandler>(hitObject, h => h.OnDrop(p));
-        if (p.Dragging && p.PointerDrag is not null) ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, h => h.OnEndDrag(p));
+            ExecuteEvents.Execute(p.PointerPress, p, static (IPointerClickHandler h, PointerEventData e) => h.OnPointerClick(e));
+        if (p.Dragging && hitObject is not null) ExecuteEvents.ExecuteHierarchy(hitObject, p, static (IDropHandler h, PointerEventData e) => h.OnDrop(e));
+        if (p.Dragging && p.PointerDrag is not null) ExecuteEvents.Execute(p.PointerDrag, p, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
         p.EligibleForClick = false;
         p.PointerPress = null;
         p.RawPointerPress = null;

@@ -3,13 +3,16 @@ using System.Collections.Generic;
 
 namespace Engine.UI;
 
-/// <summary>Sends an event to the handlers of one interface: on one object, or bubbled to the first object that has one.</summary>
+/// <summary>
+/// Sends an event to the handlers of one interface: on one object, or bubbled to the first object that has one.
+/// The event's data travels beside the call, so that a static lambda serves every frame without a closure.
+/// </summary>
 public static class ExecuteEvents
 {
     [ThreadStatic] private static List<SceneComponent>? scratch;
 
     /// <summary>Calls every live handler of type T on the object; returns whether there was one.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventSystemHandler
+    public static bool Execute<T, TData>(SceneObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (target is null || target.IsDestroyed) return false;
         var list = scratch ??= new List<SceneComponent>();
@@ -24,7 +27,7 @@ public static class ExecuteEvents
                 any = true;
                 try
                 {
-                    call((T)(object)list[i]);
+                    call((T)(object)list[i], data);
                 }
                 catch (Exception ex)
                 {
@@ -40,11 +43,11 @@ public static class ExecuteEvents
     }
 
     /// <summary>Bubbles from the object up its parents to the first with a handler of type T, and calls all of them there.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, Action<T> call) where T : class, IEventSystemHandler
+    public static SceneObject? ExecuteHierarchy<T, TData>(SceneObject? root, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         var target = GetEventHandler<T>(root);
         if (target is null) return null;
-        Execute(target, call);
+        Execute(target, data, call);
         return target;
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Text;
+using Engine.Text;
 
 namespace Engine.UI;
 
@@ -47,7 +48,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     protected virtual void SetText(string value, bool notify)
     {
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && CodePoints.Count(value) > characterLimit) value = CodePoints.Prefix(value, characterLimit);
         if (value == text) return;
         text = value;
         caret = Math.Min(caret, text.Length);
@@ -95,29 +96,32 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!focused) return;
         var changed = false;
         var typed = Input.InputString;
-        foreach (var ch in typed)
+        // Typing, deleting, the caret and the limit all go by code point: an emoji is one character, never split.
+        for (var i = 0; i < typed.Length; i = CodePoints.Next(typed, i))
         {
+            var ch = typed[i];
             if (ch == '\r' || ch == '\n')
             {
                 if (multiLine) changed |= Insert("\n");
                 continue;
             }
             if (char.IsControl(ch) || !Accepts(ch)) continue;
-            changed |= Insert(ch.ToString());
+            changed |= Insert(typed[i..CodePoints.Next(typed, i)]);
         }
         if (Input.GetKeyDown(Key.Backspace) && caret > 0)
         {
-            text = text.Remove(caret - 1, 1);
-            caret--;
+            var start = CodePoints.Previous(text, caret);
+            text = text.Remove(start, caret - start);
+            caret = start;
             changed = true;
         }
         if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
         {
-            text = text.Remove(caret, 1);
+            text = text.Remove(caret, CodePoints.Next(text, caret) - caret);
             changed = true;
         }
-        if (Input.GetKeyDown(Key.LeftArrow)) caret = Math.Max(0, caret - 1);
-        if (Input.GetKeyDown(Key.RightArrow)) caret = Math.Min(text.Length, caret + 1);
+        if (Input.GetKeyDown(Key.LeftArrow) && caret > 0) caret = CodePoints.Previous(text, caret);
+        if (Input.GetKeyDown(Key.RightArrow) && caret < text.Length) caret = CodePoints.Next(text, caret);
         if (Input.GetKeyDown(Key.Home)) caret = 0;
         if (Input.GetKeyDown(Key.End)) caret = text.Length;
         if (changed)
@@ -132,7 +136,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private bool Insert(string s)
     {
-        if (characterLimit > 0 && text.Length + s.Length > characterLimit) return false;
+        if (characterLimit > 0 && CodePoints.Count(text) + CodePoints.Count(s) > characterLimit) return false;
         text = text.Insert(caret, s);
         caret += s.Length;
         return true;
@@ -147,7 +151,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         _ => true,
     };
 
-    private string Shown => contentType == InputContentType.Password ? new string('*', text.Length) : text;
+    private string Shown => contentType == InputContentType.Password ? new string('*', CodePoints.Count(text)) : text;
 
     protected virtual void Show()
     {
@@ -184,9 +188,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         var gen = textComponent.CachedTextGenerator;
         var height = textComponent.FontSize * 1.2f;
         Vector2 at;
-        if (caret > 0 && caret - 1 < gen.Characters.Count)
+        // The shown text's index of the caret: a password shows one star per code point.
+        var shownCaret = contentType == InputContentType.Password ? CodePoints.Count(text[..caret]) : caret;
+        if (shownCaret > 0 && shownCaret - 1 < gen.Characters.Count)
         {
-            var c = gen.Characters[caret - 1];
+            var c = gen.Characters[shownCaret - 1];
             at = new Vector2(c.CursorPos.x + c.CharWidth, c.CursorPos.y);
         }
         else if (gen.Characters.Count > 0) at = gen.Characters[0].CursorPos;

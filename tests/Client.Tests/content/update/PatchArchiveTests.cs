@@ -52,6 +52,7 @@ public sealed class PatchArchiveTests : IDisposable
         "an archive that unpacks to far more than the listing says",
         "a listed size that differs from the archive",
         "a listed unzip size of 1e15",
+        "a listed unzip size written 1e15",
         "a damaged central directory",
         "a version record naming a version no patch reaches",
     };
@@ -118,6 +119,11 @@ public sealed class PatchArchiveTests : IDisposable
                 huge[0].unzipSize = 1_000_000_000_000_000;
                 world.Listing = huge;
                 return (ErrorCode.RamSizeTooSmall, "MiB are free");
+            case "a listed unzip size written 1e15":
+                var listingFile = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.ListingFile);
+                var json = File.ReadAllText(listingFile);
+                File.WriteAllText(listingFile, System.Text.RegularExpressions.Regex.Replace(json, "\"unzipSize\":\\s*\\d+", "\"unzipSize\": 1e15"));
+                return (ErrorCode.GetPacketsListFailed, "$.patches[0].unzipSize");
             case "a damaged central directory":
                 var end = EndRecord(bytes);
                 SetUInt32(bytes, end + 16, UInt32(bytes, end + 16) + 1);
@@ -166,5 +172,29 @@ public sealed class PatchArchiveTests : IDisposable
         RunUntil(again, NewContent);
         Assert.Equal(downloads + 1, world.Downloads(Patch));
         Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+    }
+
+    [Fact]
+    public void WhatARunKilledAfterItsVersionRecordLeftIsCleanedAtTheNextStart()
+    {
+        using (var game = world.Boot())
+        {
+            RunUntil(game, NewContent);
+            RunUntil(game, "none");
+        }
+
+        // What a kill just after the version record was written leaves: the archive and the unpacked patch.
+        var cache = Path.Combine(world.Data, "PatchCache");
+        Directory.CreateDirectory(Path.Combine(cache, "Download"));
+        File.WriteAllBytes(Path.Combine(cache, "Download", Patch), world.ArchiveBytes(Patch));
+        Directory.CreateDirectory(Path.Combine(cache, "Unzip", "res_1"));
+        File.WriteAllText(Path.Combine(cache, "Unzip", "res_1", "left.txt"), "left");
+
+        using var again = world.Boot();
+        RunUntil(again, "none");
+        Assert.Contains(NewContent, again.Lines);
+        Assert.False(Directory.Exists(Path.Combine(cache, "Download")), Log(again));
+        Assert.False(Directory.Exists(Path.Combine(cache, "Unzip")), Log(again));
+        Assert.Equal(1, world.Downloads(Patch));
     }
 }

@@ -79,6 +79,36 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
+    [Fact]
+    public void PresetLightmapsShareOneSetOfBlendTargetsAndInstallTheBlendedResult()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.lightmapOperateMat = new Material(BlendShader());
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+
+        a.Execute();
+        Assert.Same(HouseEnvironmentCtrl.LightmapParam.data.datas, LightmapSettings.lightmaps);
+        Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
+
+        a.Adjust(house, b, 0.5f);
+        var targets = HouseEnvironmentCtrl.LightmapParam._gpuRenderTextures;
+        Assert.True(HouseEnvironmentCtrl.LightmapParam._gpuInit);
+        Assert.Single(targets);
+        b.Adjust(house, a, 0.5f); // the second preset reuses the first one's targets
+        Assert.Same(targets, HouseEnvironmentCtrl.LightmapParam._gpuRenderTextures);
+        var installed = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], installed);
+        Assert.Equal((256, 256), (installed.Width, installed.Height));
+    }
+
+    private static Shader BlendShader()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/LightmapBlend", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "blend.glsl", ""));
+        return Shader.Find("Test/LightmapBlend")!;
+    }
+
     private static LightmapTextures Set(byte r, byte a)
     {
         var t = new Texture2D(4, 4, TextureFormat.RGBA32, false);
@@ -118,6 +148,39 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(200f / 255f, Installed, 2);
         // Pixels come back without alpha: the blended textures hold three channels.
         Assert.Equal(TextureFormat.RGB24, ((Texture2D)LightmapSettings.ColorOf(0)!).Format);
+    }
+
+    [Fact]
+    public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
+    {
+        const bool useGpu = false;
+        var m = Manager(3);
+        m.BlendChangeLightMap(1, 2f, useGpu);
+        rig.Step(3);
+        Assert.True(m.InBlending);
+        m.SceneObject.SetActive(false);
+        rig.Step();
+        m.SceneObject.SetActive(true);
+        Assert.False(m.InBlending);
+        m.BlendChangeLightMap(2, 0.5f, useGpu);
+        Assert.True(m.InBlending);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(2, m.CurrentIndex);
+    }
+
+    [Fact]
+    public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
+    {
+        var m = Manager(2);
+        var two = Set(50, 255);
+        two.textures = new[] { two.textures[0], two.textures[0] };
+        m.lightmapTextures[0] = two;
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 1f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Contains(rig.Errors, e => e.Contains("the target set has 1 lightmaps, the current one 2", StringComparison.Ordinal));
+        m.BlendChangeLightMap(0, 0f, false);
+        Assert.Equal(0, m.CurrentIndex);
     }
 
     [Fact]

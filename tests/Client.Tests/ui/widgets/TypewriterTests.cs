@@ -19,6 +19,8 @@ public sealed class TypewriterTests
     // A '<' with no '>' after it, and a closing tag with nothing open, are plain text.
     [InlineData("1 < 2", "1 < 2", "", 5, "1 < 2")]
     [InlineData("a</color>b", "a</color>b", "", 3, "a</")]
+    // Characters are code points: an emoji outside the basic plane is one, never half a pair.
+    [InlineData("<color=red>a😀</color>b", "|a😀|b", "|<color=red>|", 2, "<color=red>a😀</color>")]
     public void Rich_text_splits_into_tagged_segments_and_any_prefix_is_valid_rich_text(string text, string segments, string tags, int n, string prefix)
     {
         var parser = new TextMeshTyper.RichTextParser(text);
@@ -90,6 +92,24 @@ public sealed class TypewriterTests
         Assert.Equal("Two", mesh.TextValue);
         Assert.Equal(new[] { 0, 1, 3, 4, 5, 7, 8, 9, 0, 1, 2 }.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), Strings(boot, "steps"));
         Assert.False(typer.IsTyping);
+    }
+
+    [Fact]
+    public void A_line_with_an_emoji_steps_it_as_one_character_and_ends()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("typeLine(typer, 'a😀b')");
+        var shown = new List<string> { mesh.TextValue };
+        boot.Rig.StepUntil(() =>
+        {
+            if (mesh.TextValue != shown[^1]) shown.Add(mesh.TextValue);
+            return Events(boot).Count > 0;
+        });
+        Assert.Equal(new[] { "", "a", "a😀", "a😀b" }, shown);
+        Assert.Equal(new[] { "end a😀b" }, Events(boot));
+        Assert.Equal(new[] { "0", "1", "2" }, Strings(boot, "steps"));
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]

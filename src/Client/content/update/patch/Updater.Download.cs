@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Common.HotFix.Models;
@@ -58,7 +59,48 @@ public sealed partial class Updater
         }
 
         _needDownloadPackets.Sort((a, b) => a.version.CompareTo(b.version));
+        DropUnpickedArchives();
     }
+
+    // Archives of patches already installed (a run killed after its version record, before its clean-up) or no
+    // longer listed go; only what this run resumes stays.
+    private void DropUnpickedArchives()
+    {
+        var folder = VersionManager.DOWNLOADCACHE_FILE_PATH;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var picked = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var patch in _needDownloadPackets)
+        {
+            picked.Add(patch.patchName);
+        }
+
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            try
+            {
+                if (!picked.Contains(Path.GetFileName(file)))
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file that won't go costs space only; the next start tries again.
+            }
+        }
+
+        if (picked.Count == 0 && Directory.GetFileSystemEntries(folder).Length == 0)
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    // A size in whole MiB, as the free space comes, with a part of one counting as a whole.
+    private static long WholeMebibytes(long bytes) => bytes <= 0 ? 0 : (bytes / Mebibyte) + (bytes % Mebibyte == 0 ? 0 : 1);
 
     private static string CachedArchive(string patchName)
         => Engine.PathConfinement.Confine(VersionManager.DOWNLOADCACHE_FILE_PATH, patchName)
@@ -82,14 +124,14 @@ public sealed partial class Updater
         // Free space comes in whole MiB: a download's part of a MiB counts as a whole one, so that no space at all
         // never passes for a small patch.
         var free = VersionManager.GetRemainSpaceSize();
-        if (free < (_needZipSize + Mebibyte - 1) / Mebibyte)
+        if (free < WholeMebibytes(_needZipSize))
         {
             Error(ErrorCode.RamSizeTooSmall, "free space " + free.ToString(CultureInfo.InvariantCulture) + " MiB");
             yield break;
         }
 
         // Each patch is unpacked and installed next to what is there: the listing's unzip sizes must fit as well.
-        if (free < _needUnzipSize / Mebibyte + (_needUnzipSize % Mebibyte == 0 ? 0 : 1))
+        if (free < WholeMebibytes(_needUnzipSize))
         {
             Error(ErrorCode.RamSizeTooSmall, string.Format(CultureInfo.InvariantCulture,
                 "the listing's unzip sizes add up to {0} bytes where {1} MiB are free", _needUnzipSize, free));
@@ -185,9 +227,15 @@ public sealed partial class Updater
         downloadReq = null;
         downloadHandler = null;
         handler.Dispose();
-        if (request.Result != WebRequestResult.Success)
+        if (handler.WriteFailure is { } refusal && Engine.DiskErrors.IsNoSpace(refusal))
         {
-            Error(ErrorCode.DownloadFailed, request.Error ?? "download failed");
+            NoSpace("no space left on the disk to download " + patch.patchName, ErrorCode.DownloadFailed);
+        }
+        else if (request.Result != WebRequestResult.Success)
+        {
+            Error(ErrorCode.DownloadFailed, handler.WriteFailure is { } failure
+                ? "writing " + patch.patchName + " failed: " + Engine.DiskErrors.Reason(failure)
+                : request.Error ?? "download failed");
         }
 
         request.Dispose();

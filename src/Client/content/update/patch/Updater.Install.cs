@@ -37,14 +37,14 @@ public sealed partial class Updater
 
             // What a refused or interrupted archive left behind must never be installed with the next one.
             DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
-            var finished = 0;
-            var succeeded = 0;
-            if ((patch.unzipSize + Mebibyte - 1) / Mebibyte > VersionManager.GetRemainSpaceSize())
+            if (WholeMebibytes(patch.unzipSize) > VersionManager.GetRemainSpaceSize())
             {
                 NoSpace("no space left on the disk to unpack " + patch.patchName);
                 yield break;
             }
 
+            var finished = 0;
+            var succeeded = 0;
             var callback = new ZipHelper.ZipCallback
             {
                 maxSize = UnzipAllowance(patch.unzipSize),
@@ -170,9 +170,9 @@ public sealed partial class Updater
 
     // The version stays where it was, so the next run installs this patch again; meanwhile the cache gives its
     // space back, so that the next start has room to run.
-    private void NoSpace(string what)
+    private void NoSpace(string what, ErrorCode code = ErrorCode.UnzipFailed)
     {
-        Error(ErrorCode.UnzipFailed, what + "; the game goes on with the content it has");
+        Error(code, what + "; the game goes on with the content it has");
         DeleteFolder(VersionManager.CACHE_PATH);
     }
 

@@ -35,6 +35,10 @@ public sealed partial class Updater
         ChangeStep(UpdateStep.GetLocalVersion);
         RefreshProgress(0, 1);
         Directory.CreateDirectory(VersionManager.CACHE_PATH);
+
+        // Nothing resumes from unpacked files: what an earlier run left there (killed, or ended by a failure it
+        // never came back from) goes now, whatever this run finds to do.
+        DeleteFolder(VersionManager.UNZIP_CACHE_FILE_PATH);
         localVersionCfg = VersionManager.GetOrCreateLocalVersionInfo(false, false);
         AppVersion.SetResVersion(localVersionCfg.res_version);
         current_url_ = "";
@@ -106,10 +110,10 @@ public sealed partial class Updater
             yield break;
         }
 
-        _packetsLeader = ParseList(request.Data);
+        _packetsLeader = ParseList(request.Data, out var unreadable);
         if (_packetsLeader == null)
         {
-            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable");
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable" + unreadable);
         }
         else if (_packetsLeader.patches?.Find(p => !IsPlainFileName(p.patchName)) is { } bad)
         {
@@ -128,14 +132,17 @@ public sealed partial class Updater
         yield return null;
     }
 
-    private static AllPatchList? ParseList(byte[] body)
+    // The list, or null with the reason (the parser names the field, as "$.patches[0].unzipSize").
+    private static AllPatchList? ParseList(byte[] body, out string reason)
     {
+        reason = "";
         try
         {
             return JsonSerializer.Deserialize<AllPatchList>(body, VersionManager.Json);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            reason = ": " + e.Message;
             return null;
         }
     }

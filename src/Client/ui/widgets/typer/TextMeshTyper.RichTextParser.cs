@@ -64,7 +64,7 @@ public partial class TextMeshTyper
         /// <summary>The text without its tags.</summary>
         public string GetRawContent() => string.Concat(strList);
 
-        /// <summary>The first <paramref name="len"/> characters of the plain text, as rich text.</summary>
+        /// <summary>The first <paramref name="len"/> characters (code points) of the plain text, as rich text.</summary>
         public string GetStr(int len)
         {
             var sb = new StringBuilder();
@@ -72,15 +72,16 @@ public partial class TextMeshTyper
             for (var k = 0; k < strList.Count && s < len; k++)
             {
                 var seg = strList[k];
+                var count = Engine.Text.CodePoints.Count(seg);
                 string taken;
-                if (len - s > seg.Length)
+                if (len - s > count)
                 {
                     taken = seg;
-                    s += seg.Length;
+                    s += count;
                 }
                 else
                 {
-                    taken = seg[..(len - s)];
+                    taken = Engine.Text.CodePoints.Prefix(seg, len - s);
                     s = len;
                 }
                 if (colorList[k].Length > 0) sb.Append(colorList[k]).Append(taken).Append("</color>");

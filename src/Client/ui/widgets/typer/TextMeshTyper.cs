@@ -1,12 +1,13 @@
 using System;
 using System.Collections;
 using Engine;
+using Engine.Text;
 using Engine.UI;
 
 /// <summary>
 /// Types a text into the 3D text mesh of its object one character at a time, waiting <see cref="timeInterval"/>
 /// per character (scaled by the character's width with <see cref="isAdjustTime"/>), with colour tags kept whole
-/// at every step. Spaces come with the character before them. An optional <see cref="Effect"/> moves a marker
+/// at every step; characters are code points, so an emoji is one step. Spaces come with the character before them. An optional <see cref="Effect"/> moves a marker
 /// along the line ahead of the text. A run ends with its end callback, or with its kill callback when it is
 /// stopped, by <see cref="Stop"/>, a newer run or disabling, never both.
 /// </summary>
@@ -84,8 +85,9 @@ public partial class TextMeshTyper : SceneBehaviour
         var mesh = getText() ?? throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var parser = new RichTextParser(text);
         mesh.TextValue = text;
-        var raw = parser.GetRawContent();
-        mesh.RequestCharacters(raw);
+        // Stepped by code point: an emoji is one character, never two halves of a surrogate pair.
+        var raw = CodePoints.ToArray(parser.GetRawContent());
+        mesh.RequestCharacters(parser.GetRawContent());
         var widths = new float[raw.Length];
         float allLen = 0f, maxWidth = 0f;
         for (var i = 0; i < raw.Length; i++)

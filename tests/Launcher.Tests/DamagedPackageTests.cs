@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using Engine;
+using Xunit;
+
+namespace Orvella.Launcher.Tests;
+
+/// <summary>
+/// Packages damaged on disk, played through the launcher in this process: a start-up either plays (the scripts
+/// run) or ends with the launcher's one line and a non-zero status, never a blank window with status 0.
+/// </summary>
+public sealed class DamagedPackageTests : IDisposable
+{
+    private const string MainScript = """
+        function Main()
+          TDebug.logInfo("main ran")
+          for _, p in ipairs({ "Plain/a.prefab", "One/b.prefab", "Two/c.prefab" }) do
+            TDebug.logInfo(p .. " " .. tostring(Res.ResLoader.LoadGameObject(p) ~= nil))
+          end
+        end
+        """;
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "orvella-damaged-" + Guid.NewGuid().ToString("N"));
+    private readonly string package;
+
+    public DamagedPackageTests()
+    {
+        var source = Path.Combine(dir, "src");
+        Write(source, "Lua/Main.lua", MainScript);
+        var cipher = 0;
+        foreach (var folder in new[] { "Plain", "One", "Two" })
+        {
+            Write(source, "RawResources/" + folder + "/" + (char)('a' + cipher) + ".prefab", $$"""{ "objects": [ { "id": "root", "name": "{{folder}}" } ] }""");
+            cipher++;
+        }
+
+        Write(source, "bundles.json", """
+            { "bundles": [
+              { "name": "lua", "include": ["Lua/**"], "cipher": 2 },
+              { "name": "plain", "include": ["RawResources/Plain/**"], "cipher": 0 },
+              { "name": "one", "include": ["RawResources/One/**"], "cipher": 1 },
+              { "name": "two", "include": ["RawResources/Two/**"], "cipher": 2 }
+            ] }
+            """);
+        package = Path.Combine(dir, "pkg");
+        Orvella.Packer.ContentPacker.Pack(source, package);
+        EngineStatics.ResetAll();
+    }
+
+    public void Dispose()
+    {
+        EngineStatics.ResetAll();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_whole_package_plays()
+    {
+        var (code, error) = Play(package);
+        Assert.Equal(0, code);
+        Assert.Contains("main ran", error, StringComparison.Ordinal);
+        Assert.Contains("Two/c.prefab true", error, StringComparison.Ordinal);
+    }
+
+    // A damaged script bundle used to be "加载ab失败：<path>" with no reason, then "cannot open Main.lua", a blank
+    // window and status 0.
+    [Theory]
+    [InlineData("flip", "the script bundle lua didn't load ({0}/lua: deciphered with cipher 2, its content hash doesn't match (damaged))")]
+    [InlineData("cut", "the script bundle lua didn't load ({0}/lua: deciphered with cipher 2, the sizes in its header don't match the file (cut short or lengthened))")]
+    [InlineData("head", "the script bundle lua didn't load ({0}/lua: deciphered with cipher 2, it doesn't start as a bundle (damaged, or read with the wrong cipher))")]
+    public void A_damaged_script_bundle_ends_the_start_with_the_check_it_failed(string damage, string reason)
+    {
+        var copy = Copy(package, "lua");
+        var lua = Path.Combine(copy, "Res", "lua");
+        var bytes = File.ReadAllBytes(lua);
+        bytes = damage switch
+        {
+            "flip" => Flip(bytes, bytes.Length / 2),
+            "cut" => bytes[..^10],
+            _ => Flip(bytes, 0),
+        };
+        File.WriteAllBytes(lua, bytes);
+        var data = Path.Combine(dir, "data-" + damage);
+
+        var (code, error) = Play(copy, data);
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("main ran", error, StringComparison.Ordinal);
+        var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("orvella: start-up failed (InitFailed): " + string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, data + "/Patch"),
+            Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal)));
+        Assert.Contains(said, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("加载ab失败：" + data + "/Patch/lua: ", StringComparison.Ordinal));
+    }
+
+    // Seeded damage to the asset map and to one bundle of each cipher mode; ORVELLA_DAMAGE_CASES asks for more.
+    [Fact]
+    public void Every_seeded_damage_plays_or_ends_with_one_line_and_a_non_zero_status()
+    {
+        var cases = int.TryParse(Environment.GetEnvironmentVariable("ORVELLA_DAMAGE_CASES"), out var n) ? n : 40;
+        var targets = new[] { MapFile, "lua", "plain", "one", "two" };
+        var outcomes = new Dictionary<string, int>();
+        for (var i = 0; i < cases; i++)
+        {
+            var target = targets[i % targets.Length];
+            var random = new Random(i);
+            var copy = Copy(package, "case" + i);
+            var path = Path.Combine(copy, "Res", target);
+            File.WriteAllBytes(path, Damage(File.ReadAllBytes(path), random));
+
+            var (code, error) = Play(copy, Path.Combine(dir, "data" + i));
+            var said = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var label = "case " + i + " (" + target + "): status " + code + "\n" + error;
+            if (code == 0)
+            {
+                Assert.True(error.Contains("main ran", StringComparison.Ordinal), label);
+            }
+            else
+            {
+                var line = Assert.Single(said, l => l.StartsWith("orvella: ", StringComparison.Ordinal));
+                Assert.True(line.StartsWith("orvella: start-up failed (InitFailed): ", StringComparison.Ordinal), label);
+            }
+
+            var key = (target == targets[0] ? "map" : target) + (code == 0 ? " plays" : " stops");
+            outcomes[key] = outcomes.GetValueOrDefault(key) + 1;
+            Directory.Delete(copy, true);
+        }
+
+        // Damage to the scripts always stops the start; damage to a content bundle never keeps the scripts from running.
+        Assert.False(outcomes.ContainsKey("lua plays"), string.Join(", ", outcomes));
+        Assert.False(outcomes.ContainsKey("two stops"), string.Join(", ", outcomes));
+    }
+
+    // The status and the error stream, where the launcher's line and the echo of the log go.
+    private (int Code, string Error) Play(string pkg, string? data = null)
+    {
+        var savedError = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try
+        {
+            var code = Program.Main(["play", "--package", pkg, "--data", data ?? Path.Combine(dir, "data"), "--headless", "--frames", "10"]);
+            return (code, error.ToString());
+        }
+        finally
+        {
+            Console.SetError(savedError);
+            EngineStatics.ResetAll();
+        }
+    }
+
+    private string Copy(string from, string name)
+    {
+        var to = Path.Combine(dir, name);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return to;
+    }
+
+    private static string MapFile => Common.Utils.EncodeHelper.MD5Hash("resdetail");
+
+    // One to three flipped bytes, or the file cut short.
+    private static byte[] Damage(byte[] bytes, Random random)
+    {
+        if (random.Next(4) == 0)
+        {
+            return bytes[..random.Next(bytes.Length)];
+        }
+
+        var copy = (byte[])bytes.Clone();
+        for (var edits = random.Next(1, 4); edits > 0; edits--)
+        {
+            copy[random.Next(copy.Length)] ^= (byte)(1 << random.Next(8));
+        }
+
+        return copy;
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x20;
+        return copy;
+    }
+
+    private static void Write(string folder, string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}

@@ -1,0 +1,48 @@
+using System;
+using System.IO;
+using Engine.Rendering;
+using Engine.UI;
+using Xunit;
+
+namespace Orvella.Sample.Tests;
+
+/// <summary>
+/// The room at rest, as the player sees it between taps: the character idling and looking about, the scripts'
+/// beats, the home overlay and the camera drawing it all. Once warmed up, its frames leave no garbage.
+/// </summary>
+public sealed class RoomFrameTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-sample-data-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data))
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Frames_of_the_room_with_her_and_the_overlay_drawn_allocate_nothing()
+    {
+        using var game = new SampleGame(data);
+        void Frame()
+        {
+            game.Rig.Step();
+            SceneRenderer.RenderFrame();
+            CanvasDrawer.DrawAll();
+            Graphics.Device.EndFrame();
+        }
+        // The game tries its servers once as it starts; none run here, and hearing the refusal is an event of
+        // its own, not a frame's.
+        game.Rig.StepUntil(() => game.Lines.Exists(l => l.Contains("net: login failed", StringComparison.Ordinal)), 1200);
+        for (var i = 0; i < 300; i++) Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(SceneRenderer.LastFrameDraws > 10, "the room drew " + SceneRenderer.LastFrameDraws + " meshes");
+        Assert.True(CanvasDrawer.Draws > 0, "the overlay drew nothing");
+        Assert.Empty(game.Rig.Errors);
+    }
+}
