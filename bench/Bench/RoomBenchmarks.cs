@@ -39,7 +39,8 @@ public static class RoomBenchmarks
         }
         using var window = DesktopWindow.Open("Orvella room bench");
         QualitySettings.SetQualityLevel(2);
-        rig.Step(3);
+        // A second of drawn frames first: the GL side's code settles (the runtime finishes compiling it) before it is measured.
+        rig.Step(60);
         double ms = Measure(rig, "room gl 1138x640 frame", 120, read: true);
         Report.Line("room gl 1138x640 fps", (1000.0 / ms).ToString("0.0", CultureInfo.InvariantCulture));
         if (Environment.GetEnvironmentVariable("ORVELLA_BENCH_SHOTS") is { Length: > 0 } shots)
