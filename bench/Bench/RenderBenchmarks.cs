@@ -60,11 +60,11 @@ public static class RenderBenchmarks
     /// </summary>
     private static void Measure(string name, int frames, bool read)
     {
-        for (int i = 0; i < 10; i++)
+        Report.WarmUp(() =>
         {
             SceneRenderer.RenderFrame();
             Graphics.Device.EndFrame();
-        }
+        });
         long allocated = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
