@@ -84,7 +84,9 @@ public class UIProxy : SceneBehaviour
         Call(ctrl!, step, ctrl);
     }
 
-    private static void Call(LuaTable table, string function, object? argument)
+    // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
+    // destroyed panel still lets go of both.
+    private void Call(LuaTable table, string function, object? argument)
     {
         if (!table.IsAlive) return;
         var f = table.GetFunction(function);
@@ -92,6 +94,11 @@ public class UIProxy : SceneBehaviour
         try
         {
             f.Call(argument);
+        }
+        catch (LuaException e)
+        {
+            var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
+            Log.ScriptError("panel " + SceneObject.Name + side + "." + function + ": " + e.Message, e.LuaTraceback);
         }
         finally
         {

@@ -64,4 +64,27 @@ public class UIProxyTests
         Assert.Equal("HalfView.new", Calls());
         EngineObject.DestroyImmediate(none.SceneObject);
     }
+
+    [Fact]
+    public void A_step_that_raises_is_one_error_and_the_other_table_still_gets_its_step()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            function SettingsView:onAwake() error("no title label") end
+            function SettingsView:onDestroy() error("already gone") end
+            function SettingsCtrl:onDestroy() table.insert(calls, "ctrl.onDestroy") end
+            """);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+        EngineObject.Destroy(panel);
+        rig.Step();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, ctrl.onAwake SettingsView, ctrl.onStart, view.onDisable, ctrl.onDestroy", Calls());
+        Assert.Single(rig.Errors, e => e.Contains("panel SettingsView.onAwake", System.StringComparison.Ordinal) && e.Contains("no title label", System.StringComparison.Ordinal));
+        Assert.Single(rig.Errors, e => e.Contains("already gone", System.StringComparison.Ordinal));
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+    }
 }

@@ -52,6 +52,7 @@ public sealed class PatchArchiveTests : IDisposable
         "an archive that unpacks to far more than the listing says",
         "a listed size that differs from the archive",
         "a listed unzip size of 1e15",
+        "a listed unzip size written 1e15",
         "a damaged central directory",
         "a version record naming a version no patch reaches",
     };
@@ -118,6 +119,11 @@ public sealed class PatchArchiveTests : IDisposable
                 huge[0].unzipSize = 1_000_000_000_000_000;
                 world.Listing = huge;
                 return (ErrorCode.RamSizeTooSmall, "MiB are free");
+            case "a listed unzip size written 1e15":
+                var listingFile = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.ListingFile);
+                var json = File.ReadAllText(listingFile);
+                File.WriteAllText(listingFile, System.Text.RegularExpressions.Regex.Replace(json, "\"unzipSize\":\\s*\\d+", "\"unzipSize\": 1e15"));
+                return (ErrorCode.GetPacketsListFailed, "$.patches[0].unzipSize");
             case "a damaged central directory":
                 var end = EndRecord(bytes);
                 SetUInt32(bytes, end + 16, UInt32(bytes, end + 16) + 1);

@@ -110,10 +110,10 @@ public sealed partial class Updater
             yield break;
         }
 
-        _packetsLeader = ParseList(request.Data);
+        _packetsLeader = ParseList(request.Data, out var unreadable);
         if (_packetsLeader == null)
         {
-            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable");
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable" + unreadable);
         }
         else if (_packetsLeader.patches?.Find(p => !IsPlainFileName(p.patchName)) is { } bad)
         {
@@ -132,14 +132,17 @@ public sealed partial class Updater
         yield return null;
     }
 
-    private static AllPatchList? ParseList(byte[] body)
+    // The list, or null with the reason (the parser names the field, as "$.patches[0].unzipSize").
+    private static AllPatchList? ParseList(byte[] body, out string reason)
     {
+        reason = "";
         try
         {
             return JsonSerializer.Deserialize<AllPatchList>(body, VersionManager.Json);
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            reason = ": " + e.Message;
             return null;
         }
     }

@@ -7,8 +7,8 @@ local function makeRoom()
   local camera = eye:AddComponent(typeof(Engine.Rendering.Camera))
   camera.FieldOfView = 40
   camera.BackgroundColor = Engine.Color(0.16, 0.14, 0.2, 1)
-  eye.Transform.Position = Engine.Vector3(0, 1.2, -4)
-  eye.Transform:LookAt(Engine.Vector3(0, 0, 0))
+  eye.Transform.Position = Engine.Vector3(1.6, 2.2, -4.5)
+  eye.Transform:LookAt(Engine.Vector3(0, 0.3, 0))
 
   local sun = Engine.SceneObject("Sun"):AddComponent(typeof(Engine.Rendering.Light))
   sun.Type = Engine.Rendering.LightType.Directional
@@ -21,6 +21,7 @@ local function makeRoom()
   local material = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Orvella/Lit"))
   material.Color = Engine.Color(0.85, 0.33, 0.31, 1)
   cube:AddComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial = material
+  cube.Transform.Position = Engine.Vector3(0, -0.3, 0)
   return cube.Transform
 end
 
