@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Orvella's one entry point: builds what changed, then replaces itself with the program.
 #   ./run.sh [play options]        make and pack the sample, start its loopback servers, play it
-#   ./run.sh endure [--frames N --seed S --headless]   the sample under random input and interruptions
+#   ./run.sh endure [--frames N --seed S --headless --reload-every N]   the sample under random input and interruptions
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench | reference [DIR]
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"

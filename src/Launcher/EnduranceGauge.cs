@@ -7,11 +7,12 @@ using System.Linq;
 namespace Orvella.Launcher;
 
 /// <summary>
-/// One reading of what a long run holds: managed heap, script heap, GL objects and open files. The text atlas,
-/// a cache that doubles up to a fixed largest size, is shown on its own (its side in pixels) and left out of
-/// the managed figure, so that its bounded steps don't read as growth.
+/// One reading of what a long run holds: managed heap, script heap, GL objects, open files and the size of the
+/// whole process in memory (what native libraries, closed script machines and the runtime keep shows only
+/// there). The text atlas, a cache that doubles up to a fixed largest size, is shown on its own (its side in
+/// pixels) and left out of the managed and process figures, so that its bounded steps don't read as growth.
 /// </summary>
-public readonly record struct EnduranceReading(int Frame, long ManagedBytes, long LuaBytes, int GlObjects, int OpenFiles, int AtlasSize = 0);
+public readonly record struct EnduranceReading(int Frame, long ManagedBytes, long LuaBytes, int GlObjects, int OpenFiles, int AtlasSize = 0, long ProcessBytes = -1);
 
 /// <summary>
 /// Readings taken through a long run, and the judgement whether each measure levels off: after a warm-up
@@ -73,15 +74,46 @@ public sealed class EnduranceGauge
         Check("Lua memory", r => r.LuaBytes, 0.10, 512 << 10, Megabytes);
         Check("GL objects", r => r.GlObjects, 0.10, 16, Count);
         Check("open files", r => r.OpenFiles, 0, 8, Count);
+        Climb("process size", r => r.ProcessBytes, 0.05, 8 << 20, settled, faults);
         return faults;
     }
 
-    public const string Header = "   frame   managed       Lua   GL objects   open files   text atlas";
+    // The process's size moves in large steps (the runtime takes and keeps memory as it likes), so a fault is a
+    // floor that rises through all three thirds of the settled run, and by more than the slack in all.
+    private static void Climb(string name, Func<EnduranceReading, long> of, double share, long slack, List<EnduranceReading> settled, List<string> faults)
+    {
+        var third = settled.Count / 3;
+        var floors = new[] { settled.Take(third), settled.Skip(third).Take(third), settled.Skip(settled.Count - third) }
+            .Select(part => part.Min(of)).ToArray();
+        if (floors.Any(f => f < 0))
+        {
+            return;
+        }
+        if (floors[1] - floors[0] > slack / 4 && floors[2] - floors[1] > slack / 4 && floors[2] > floors[0] * (1 + share) + slack)
+        {
+            faults.Add($"{name} keeps climbing: {Megabytes(floors[0])}, then {Megabytes(floors[1])}, then {Megabytes(floors[2])}");
+        }
+    }
+
+    /// <summary>The process's resident size in bytes, or -1 where the system doesn't tell.</summary>
+    public static long ProcessBytes()
+    {
+        try
+        {
+            return Environment.WorkingSet;
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return -1;
+        }
+    }
+
+    public const string Header = "   frame   managed       Lua    process   GL objects   open files   text atlas";
 
     /// <summary>A reading as a line of the table under <see cref="Header"/>.</summary>
     public static string Line(EnduranceReading r) =>
-        string.Format(CultureInfo.InvariantCulture, "{0,8} {1,9} {2,9} {3,12} {4,12} {5,12}",
-            r.Frame, Megabytes(r.ManagedBytes), Megabytes(r.LuaBytes), Count(r.GlObjects), Count(r.OpenFiles), Count(r.AtlasSize));
+        string.Format(CultureInfo.InvariantCulture, "{0,8} {1,9} {2,9} {3,10} {4,12} {5,12} {6,12}",
+            r.Frame, Megabytes(r.ManagedBytes), Megabytes(r.LuaBytes), Megabytes(r.ProcessBytes), Count(r.GlObjects), Count(r.OpenFiles), Count(r.AtlasSize));
 
     private static string Megabytes(long bytes) =>
         bytes < 0 ? "-" : (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture) + " MB";

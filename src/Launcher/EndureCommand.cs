@@ -13,9 +13,14 @@ public static class EndureCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the random input and interruptions", DefaultValueFactory = _ => 1 };
         var headless = new Option<bool>("--headless") { Description = "No window (then no GL objects to count)" };
         var data = new Option<string?>("--data") { Description = "Persistent data folder (default: a fresh one, removed after)" };
+        var reloadEvery = new Option<int>("--reload-every")
+        {
+            Description = "Frames between whole reloads of the game, on average",
+            DefaultValueFactory = _ => RandomPlayer.DefaultReloadEvery,
+        };
         var command = new Command("endure", "Run a game under random input, dropped connections and interruptions; report whether its resources level off")
         {
-            package, frames, seed, headless, data,
+            package, frames, seed, headless, data, reloadEvery,
         };
         command.SetAction(parse =>
         {
@@ -25,7 +30,13 @@ public static class EndureCommand
                 Console.Error.WriteLine("orvella: --frames takes a count of 100 or more");
                 return 2;
             }
-            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data));
+            int reloads = parse.GetValue(reloadEvery);
+            if (reloads < 1)
+            {
+                Console.Error.WriteLine("orvella: --reload-every takes a count of 1 or more frames");
+                return 2;
+            }
+            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), reloads);
             return EndureRun.Run(options, Console.Out);
         });
         return command;

@@ -15,8 +15,8 @@ namespace Orvella.Launcher;
 /// <summary>
 /// A packed game played by a <see cref="RandomPlayer"/> for many frames against its own loopback login and
 /// gateway, as fast as the frames go (the clock moves one 60th of a second a frame). Some forty times a run
-/// it reads the managed and script heaps, the GL objects and the open files; at the end it prints the table and
-/// fails when an exception went unhandled or a measure kept growing.
+/// it reads the managed and script heaps, the process's size, the GL objects and the open files; at the end it
+/// prints the table and fails when an exception went unhandled or a measure kept growing.
 /// </summary>
 public static class EndureRun
 {
@@ -102,6 +102,7 @@ public static class EndureRun
             output.WriteLine(EnduranceGauge.Header);
             var player = new RandomPlayer(options.Seed)
             {
+                ReloadEvery = options.ReloadEvery,
                 RunScript = RunScript,
                 DropConnections = () =>
                 {
@@ -195,7 +196,10 @@ public static class EndureRun
         }
         // The atlas keeps its pixels twice: its own bytes and the colours of the texture drawn from them.
         var atlas = Engine.UI.UIAtlas.Shared.Width;
-        var managed = GC.GetTotalMemory(forceFullCollection: true) - (long)atlas * atlas * 8;
-        return new EnduranceReading(frame, managed, lua, window?.Device.LiveObjects ?? -1, EnduranceGauge.OpenFiles(), atlas);
+        var atlasBytes = (long)atlas * atlas * 8;
+        var managed = GC.GetTotalMemory(forceFullCollection: true) - atlasBytes;
+        var process = EnduranceGauge.ProcessBytes();
+        return new EnduranceReading(frame, managed, lua, window?.Device.LiveObjects ?? -1, EnduranceGauge.OpenFiles(), atlas,
+            process < 0 ? -1 : process - atlasBytes);
     }
 }

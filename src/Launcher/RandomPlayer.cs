@@ -13,7 +13,9 @@ namespace Orvella.Launcher;
 public sealed class RandomPlayer
 {
     // Interruptions, by how many frames apart they come on average.
-    private const int PanelEvery = 240, StoryEvery = 900, StopStoryEvery = 700, DropEvery = 1500, ReloadEvery = 5000;
+    private const int PanelEvery = 240, StoryEvery = 900, StopStoryEvery = 700, DropEvery = 1500;
+
+    public const int DefaultReloadEvery = 5000;
 
     // Scripts that break in; each guards for a game that lacks the part it touches.
     private const string OpenPanel = "if UI and UI._show and Home and Home.buttons then UI._show(Home.buttons[{0}]) end";
@@ -35,6 +37,9 @@ public sealed class RandomPlayer
     public Action DropConnections { get; init; } = () => { };
 
     public Action Reload { get; init; } = () => { };
+
+    /// <summary>How many frames apart whole reloads come, on average.</summary>
+    public int ReloadEvery { get; init; } = DefaultReloadEvery;
 
     public int Interruptions { get; private set; }
 

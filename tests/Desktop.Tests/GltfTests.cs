@@ -158,6 +158,7 @@ public sealed class GltfTests : IDisposable
     [InlineData("\"images\": [{ \"uri\": \"data:", "\"images\": [{ \"uri\": \"../../../etc/x.png\" }, { \"uri\": \"data:", "images[0].uri", "climbs out of the package")]
     [InlineData("\"images\": [{ \"uri\": \"data:", "\"images\": [{ \"uri\": \"https://example.com/x.png\" }, { \"uri\": \"data:", "images[0].uri", "only data URIs and relative paths are read")]
     [InlineData("\"images\": [{ \"uri\": \"data:", "\"images\": [{ \"uri\": \"lost%20label.png\" }, { \"uri\": \"data:", "images[0].uri", "\"lost%20label.png\" is missing")]
+    [InlineData("\"extensionsUsed\": [\"KHR_materials_unlit\"]", "\"extensionsUsed\": [\"KHR_materials_unlit\", \"KHR_draco_mesh_compression\"], \"extensionsRequired\": [\"KHR_draco_mesh_compression\"]", "extensionsRequired", "KHR_draco_mesh_compression is required but not read here")]
     [InlineData(BlueMaterial, "{ \"extras\": { \"textures\": { \"_MaskTex\": 5 } }, " + BlueMaterialTail, "materials[1].extras.textures._MaskTex", "texture 5 is not in the file")]
     [InlineData(BlueMaterial, "{ \"extras\": { \"floats\": { \"_Cutoff\": \"high\" } }, " + BlueMaterialTail, "materials[1].extras", "values must be numbers")]
     public void MalformedModelNamesFileAndField(string good, string bad, string field, string reason)

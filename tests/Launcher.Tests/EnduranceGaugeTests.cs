@@ -38,6 +38,35 @@ public sealed class EnduranceGaugeTests
         }
     }
 
+    [Theory]
+    [InlineData("flat", false)]
+    [InlineData("one step", false)]
+    [InlineData("climb", true)]
+    public void The_process_size_fails_only_when_it_keeps_climbing(string shape, bool fails)
+    {
+        var gauge = new EnduranceGauge();
+        for (var i = 0; i < 40; i++)
+        {
+            // About what a reload kept before: 0.2 MB, some five reloads between readings, on 80 MB with 6 MB of jitter.
+            long process = (80L << 20) + (i % 4) * (6L << 20) + shape switch
+            {
+                "one step" => i > 22 ? 40L << 20 : 0,
+                "climb" => i * (1L << 20),
+                _ => 0,
+            };
+            gauge.Add(new EnduranceReading(i * 100, 60L << 20, 1L << 20, -1, 150, 1024, process));
+        }
+        var faults = gauge.Growth();
+        if (fails)
+        {
+            Assert.StartsWith("process size keeps climbing: ", Assert.Single(faults), System.StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Empty(faults);
+        }
+    }
+
     [Fact]
     public void Measures_not_taken_are_not_judged()
     {

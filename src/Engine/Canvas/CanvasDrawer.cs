@@ -222,10 +222,7 @@ public static class CanvasDrawer
             tex = new Texture2D(source.Width, source.Height, TextureFormat.RGBA32, false) { Name = "UI texture", WrapMode = TextureWrapMode.Clamp };
             Uploads.Add((new WeakReference<IUITexture>(source), tex));
         }
-        var px = source.Pixels;
-        var colors = new Color32[source.Width * source.Height];
-        for (var i = 0; i < colors.Length; i++) colors[i] = new Color32(px[i * 4], px[i * 4 + 1], px[i * 4 + 2], px[i * 4 + 3]);
-        tex.SetPixels32(colors);
+        tex.SetPixelsRgba(source.Pixels);
         tex.Apply(false);
         entry.Texture = tex;
         entry.Version = source.Version;

@@ -7,10 +7,15 @@ public sealed class Scene
 {
     private readonly List<SceneObject> roots = new();
 
-    internal Scene(string name, int buildIndex)
+    // False for the scene that only marks templates: a template belongs to the asset that loaded it, and goes
+    // with it, so the scene must not hold it (each reload of the content loads its templates anew).
+    private readonly bool holdsRoots;
+
+    internal Scene(string name, int buildIndex, bool holdsRoots = true)
     {
         Name = name;
         BuildIndex = buildIndex;
+        this.holdsRoots = holdsRoots;
     }
 
     public string Name { get; }
@@ -30,12 +35,12 @@ public sealed class Scene
     internal void AddRoot(SceneObject o)
     {
         o.OwnerScene = this;
-        roots.Add(o);
+        if (holdsRoots) roots.Add(o);
     }
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
-    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+    internal int RootIndex(SceneObject o) => holdsRoots ? roots.IndexOf(o) : 0;
 
     internal void MoveRoot(SceneObject o, int index)
     {

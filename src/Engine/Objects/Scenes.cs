@@ -44,8 +44,9 @@ public static class Scenes
     /// <summary>The scene holding objects that survive loads; it does not count among <see cref="All"/>.</summary>
     public static Scene Persistent => persistent ??= new Scene("DontDestroyOnLoad", -1);
 
-    /// <summary>Where loaded templates live, asleep and invisible to finds; never unloaded by scene loads.</summary>
-    internal static Scene Templates => templates ??= new Scene("Templates", -1);
+    /// <summary>Where loaded templates live, asleep and invisible to finds; never unloaded by scene loads. It holds
+    /// none of them: a template lives as long as something (its asset, a cache, a script) refers to it.</summary>
+    internal static Scene Templates => templates ??= new Scene("Templates", -1, holdsRoots: false);
 
     /// <summary>Scene names in build order; a scene's build index is its place here (-1 when absent).</summary>
     public static void SetBuildList(IEnumerable<string> names)

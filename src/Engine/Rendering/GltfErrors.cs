@@ -47,6 +47,10 @@ internal static partial class GltfErrors
         {
             return ("file", Sentence(text));
         }
+        if (text.StartsWith("Extensions: ", StringComparison.Ordinal))
+        {
+            return ("extensionsRequired", text["Extensions: ".Length..].Trim() + " is required but not read here");
+        }
         if (text.StartsWith("ModelRoot ", StringComparison.Ordinal))
         {
             return ("file", Sentence(text["ModelRoot ".Length..]));

@@ -283,8 +283,6 @@ public static class GltfLoader
     private static Shader FindShader(string file, string shader, string field) =>
         Shader.Find(shader) ?? throw new ModelFormatException(file, field, $"shader \"{shader}\" is not loaded");
 
-    private static readonly string[] UvProperties = { "_MainTexUV", "_EmissionMapUV" };
-
     private static Material ReadMaterial(string file, SharpGLTF.Schema2.Material m, Dictionary<int, Texture2D> textures)
     {
         string field = $"materials[{m.LogicalIndex}]";
@@ -312,16 +310,15 @@ public static class GltfLoader
         {
             material.SetFloat("_Cull", (float)(m.DoubleSided ? CullMode.Off : CullMode.Back));
         }
-        switch (ownShader ? AlphaMode.BLEND : m.Alpha)
+        if (!ownShader && m.Alpha != AlphaMode.BLEND)
         {
-            case AlphaMode.MASK:
-                // The unlit shader keeps what is above its cutoff, glTF what is at or above it.
+            // Opaque and cut-out surfaces write alpha 1. The unlit shader keeps what is above its cutoff, glTF what
+            // is at or above it.
+            material.SetFloat("_OpaqueAlpha", 1f);
+            if (m.Alpha == AlphaMode.MASK)
+            {
                 material.SetFloat("_Cutoff", m.Unlit ? MathF.BitDecrement(m.AlphaCutoff) : m.AlphaCutoff);
-                material.SetFloat("_OpaqueAlpha", 1f);
-                break;
-            case AlphaMode.OPAQUE:
-                material.SetFloat("_OpaqueAlpha", 1f);
-                break;
+            }
         }
         if (m.FindChannel("BaseColor") is { } c)
         {

@@ -176,18 +176,39 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
         }
     }
 
+    /// <summary>
+    /// The pixels from four bytes each (red, green, blue, alpha), read in place: the UI atlas goes up this way
+    /// each time it changes, and a colour array of its size each time would churn the large-object heap.
+    /// </summary>
+    internal void SetPixelsRgba(byte[] rgba)
+    {
+        CheckCount(rgba.Length / 4);
+        for (int i = 0, o = 0; i < _width * _height; i++, o += 4)
+        {
+            var c = new Color32(rgba[o], rgba[o + 1], rgba[o + 2], rgba[o + 3]);
+            if (_bytes != null)
+            {
+                _bytes[i] = Store(c);
+            }
+            else
+            {
+                _floats![i] = c;
+            }
+        }
+    }
+
     private byte[]? _rgba;
     private int _rgbaVersion;
 
-    /// <summary>RGBA bytes, rows bottom first, for the canvas; made again only after a change.</summary>
+    /// <summary>RGBA bytes, rows bottom first, for the canvas; filled again only after a change, into the same array while the size holds.</summary>
     public byte[] Pixels
     {
         get
         {
             if (_rgba is null || _rgbaVersion != Version)
             {
-                var px = GetPixels32();
-                _rgba = new byte[px.Length * 4];
+                ReadOnlySpan<Color32> px = _bytes is not null ? _bytes : GetPixels32();
+                if (_rgba is null || _rgba.Length != px.Length * 4) _rgba = new byte[px.Length * 4];
                 for (int i = 0; i < px.Length; i++)
                 {
                     _rgba[i * 4] = px[i].r;

@@ -61,6 +61,36 @@ public sealed class EventHubTests : IDisposable
     }
 
     [Fact]
+    public void ARemovedHandlerLetsItsOwnerGoThoughItsEventNeverFiresAgain()
+    {
+        var hub = NewHub();
+        var byOwner = Register(hub, "never", byHandle: false);
+        var byHandle = Register(hub, "never", byHandle: true);
+        // Added and removed while its own event fires: the pass prunes it, though it never walked over it.
+        WeakReference? duringFiring = null;
+        hub.add("once", () => duringFiring ??= Register(hub, "once", byHandle: true));
+        hub.fire("once", null);
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(byOwner.IsAlive);
+        Assert.False(byHandle.IsAlive);
+        Assert.False(duringFiring!.IsAlive);
+        Assert.True(hub.isReg("never"));
+    }
+
+    private WeakReference Register(EventCenter hub, string name, bool byHandle)
+    {
+        var owner = new Recorder(calls, "gone");
+        var handle = hub.add(name, owner.Call);
+        if (byHandle) hub.remove(handle);
+        else hub.remove(owner);
+        return new WeakReference(owner);
+    }
+
+    [Fact]
     public void ChangesDuringAFiringApplyFromTheNextHandlerOn()
     {
         var hub = NewHub();

@@ -165,6 +165,39 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    [Fact]
+    public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
+    {
+        const string Panels = """
+            function Main() Card = Res.ResLoader.LoadGameObject("UI/Panels/Card.prefab") end
+            function OnApplicationQuit() Engine.EngineObject.DestroyImmediate(Card) end
+            """;
+        var resources = new Dictionary<string, string>
+        {
+            ["UI/Panels/Card.prefab"] = """{ "objects": [ { "id": "root", "name": "Card" } ] }""",
+        };
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Panels }, resources);
+        var replaced = new List<System.WeakReference>();
+        for (int i = 0; i < 5; i++)
+        {
+            replaced.Add(TemplateOfThisContent());
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+        SettledManagedBytes();
+        // The machine just replaced may still be reachable for a while; those before it hold nothing.
+        Assert.All(replaced.SkipLast(1), w => Assert.False(w.IsAlive));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    private static System.WeakReference TemplateOfThisContent()
+    {
+        var template = ResLoader.Load<SceneObject>("UI/Panels/Card.prefab");
+        Assert.True(template is { IsTemplate: true });
+        return new System.WeakReference(template);
+    }
+
     private static long SettledManagedBytes()
     {
         for (int i = 0; i < 3; i++)

@@ -77,6 +77,25 @@ public class AssetFormTests : RigTest
         """;
 
     [Fact]
+    public void ATemplateThatNothingRefersToIsCollected()
+    {
+        var template = LoadAndLetGo();
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(template.IsAlive);
+    }
+
+    private static WeakReference LoadAndLetGo()
+    {
+        var template = AssetJson.LoadTemplate(Template, "panel.prefab");
+        Assert.True(template.IsTemplate);
+        return new WeakReference(template);
+    }
+
+    [Fact]
     public void TemplatesResolveReferencesAndStayAsleepUntilInstantiated()
     {
         var template = AssetJson.LoadTemplate(Template, "panel.prefab");

@@ -76,6 +76,10 @@ public sealed class GatewayServerTests : IDisposable
         Assert.NotEqual(SendResults.Faild, channel.Send(plain.Array, plain.Offset, plain.Count));
     }
 
+    // What the client's packer gives the network once the connection is authenticated: the message with the
+    // effects unpacking held back (the id table, records for the scripts) applied.
+    private object? Receive() => packer.Unpacked(NextFrame()) is { } packet ? packer.Accepted(packet) : null;
+
     private byte[] NextFrame()
     {
         Assert.True(frames.TryTake(out var frame, Wait), "no frame from the gateway");
@@ -99,29 +103,29 @@ public sealed class GatewayServerTests : IDisposable
         Connect();
         Verify(42, "good-token");
         Assert.Equal(MsgConst.ClientVertifySucceedRetMsgID, Id(NextFrame()));
-        Assert.Null(packer.Unpacked(NextFrame()));
+        Assert.Null(Receive());
         Assert.Equal("TimeNow", MsgService.Instance.GetMsgById(300)?.Name);
 
         // An awaited call whose answer carries a binary result.
         Send(packer.Rpc("add", new object?[] { 2, 3 }));
-        var response = Assert.IsType<RpcResponse>(packer.Unpacked(NextFrame()));
+        var response = Assert.IsType<RpcResponse>(Receive());
         Assert.Equal(200, response.ResponseCode);
         var result = Assert.IsType<RPCMsg>(response.Result);
         Assert.True(MsgHelper.ArgsUnpack(result.args, out var sum, false));
         Assert.Equal(new object?[] { 5 }, sum);
 
         Send(packer.Rpc("nobody", null));
-        Assert.Equal(404, Assert.IsType<RpcResponse>(packer.Unpacked(NextFrame())).ResponseCode);
+        Assert.Equal(404, Assert.IsType<RpcResponse>(Receive()).ResponseCode);
 
         // One-way calls and protobuf records come back as they went out.
         Assert.True(MsgHelper.ArgsPack(new object?[] { "hi", 1.5 }, out var args));
         Send(new RPCMsg { srvType = 3, methodName = "wave", args = args });
-        var echoed = Assert.IsType<RPCMsg>(packer.Unpacked(NextFrame()));
+        var echoed = Assert.IsType<RPCMsg>(Receive());
         Assert.Equal(("wave", (byte)3), (echoed.methodName, echoed.srvType));
         Assert.Equal(args, echoed.args);
 
         Send(new protoMsg.TimeNow { timeNow = 1234567 });
-        Assert.Null(packer.Unpacked(NextFrame()));
+        Assert.Null(Receive());
         var (name, proto) = Assert.Single(protoBodies);
         Assert.Equal("TimeNow", name);
         Assert.Equal(1234567u, new RawProto(name, proto).unpack<protoMsg.TimeNow>().timeNow);
@@ -137,7 +141,7 @@ public sealed class GatewayServerTests : IDisposable
         var text = string.Concat(Enumerable.Range(0, 4000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(MsgHelper.ArgsPack(new object?[] { text }, out var args));
         Send(new RPCMsg { methodName = "big", args = args });
-        var echoed = Assert.IsType<RPCMsg>(packer.Unpacked(NextFrame()));
+        var echoed = Assert.IsType<RPCMsg>(Receive());
         Assert.True(MsgHelper.ArgsUnpack(echoed.args, out var back, false));
         Assert.Equal(text, Assert.Single(back));
     }
@@ -177,7 +181,7 @@ public sealed class GatewayServerTests : IDisposable
         var connection = Assert.Single(server.Connections);
         Assert.Equal(42ul, connection.UserId);
         Assert.True(connection.SendOneWay(1, 99, "onGift", new object?[] { 7u, "rose" }));
-        var call = Assert.IsType<RPCMsg>(packer.Unpacked(NextFrame()));
+        var call = Assert.IsType<RPCMsg>(Receive());
         Assert.Equal(99ul, call.entityID);
         Assert.True(MsgHelper.ArgsUnpack(call.args, out var args, false));
         Assert.Equal(new object?[] { 7u, "rose" }, args);

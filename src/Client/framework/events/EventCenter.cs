@@ -21,9 +21,6 @@ public class EventCenter
     private readonly Dictionary<object, List<int>> evtObjMap = new(ReferenceEqualityComparer.Instance);
     private readonly MessageQueue<EventInfo> pendingEvts = new();
 
-    // One scratch list per nesting depth: a handler that fires an event starts a pass of its own.
-    private readonly List<List<Registration>> removeLists = new() { new List<Registration>(10) };
-    private int firingDepth;
     private int evtHandleSeed = 1;
 
     /// <summary>A queued event, fired by the next drain.</summary>
@@ -66,13 +63,13 @@ public class EventCenter
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(wrapper);
         var handle = evtHandleSeed;
-        var registration = new Registration(wrapper);
-        evtMap[handle] = registration;
         if (!evtNameMap.TryGetValue(name, out var handles))
         {
             evtNameMap[name] = handles = new HandleList();
         }
 
+        var registration = new Registration(wrapper, handles, owner);
+        evtMap[handle] = registration;
         handles.items.Add(registration);
         if (owner != null)
         {
@@ -88,12 +85,32 @@ public class EventCenter
         return handle;
     }
 
-    /// <summary>Removes one registration; a firing prunes it from its name's list later.</summary>
+    /// <summary>
+    /// Removes one registration. It leaves its name's list at once, unless a firing walks that list, which then
+    /// prunes it: a name that never fires again must not keep its removed handlers (and their owners) alive.
+    /// </summary>
     public void remove(int handle)
     {
         if (evtMap.Remove(handle, out var registration))
         {
             registration.removed = true;
+            if (registration.owner is { } owner && evtObjMap.TryGetValue(owner, out var owned))
+            {
+                owned.Remove(handle);
+                if (owned.Count == 0)
+                {
+                    evtObjMap.Remove(owner);
+                }
+            }
+
+            if (registration.list.walkers == 0)
+            {
+                registration.list.items.Remove(registration);
+            }
+            else
+            {
+                registration.list.pruneAfterWalk = true;
+            }
         }
     }
 
@@ -192,12 +209,6 @@ public class EventCenter
             return;
         }
 
-        if (firingDepth == removeLists.Count)
-        {
-            removeLists.Add(new List<Registration>(10));
-        }
-
-        var stale = removeLists[firingDepth++];
         handles.walkers++;
         try
         {
@@ -208,7 +219,6 @@ public class EventCenter
                 var registration = handles.items[i];
                 if (registration.removed)
                 {
-                    stale.Add(registration);
                     continue;
                 }
 
@@ -232,16 +242,11 @@ public class EventCenter
         finally
         {
             // Prune only when no other pass walks this list, so an outer pass never sees it shift.
-            if (--handles.walkers == 0)
+            if (--handles.walkers == 0 && handles.pruneAfterWalk)
             {
-                foreach (var registration in stale)
-                {
-                    handles.items.Remove(registration);
-                }
+                handles.pruneAfterWalk = false;
+                handles.items.RemoveAll(static r => r.removed);
             }
-
-            stale.Clear();
-            firingDepth--;
         }
     }
 
@@ -263,10 +268,12 @@ public class EventCenter
         return copy;
     }
 
-    /// <summary>A handler in its name's list; removal marks it, a later firing prunes it.</summary>
-    private sealed class Registration(IEventMethod wrapper)
+    /// <summary>A handler in its name's list; removal marks it, and takes it out of the list unless a firing walks it.</summary>
+    private sealed class Registration(IEventMethod wrapper, HandleList list, object? owner)
     {
         public readonly IEventMethod wrapper = wrapper;
+        public readonly HandleList list = list;
+        public readonly object? owner = owner;
         public bool removed;
     }
 
@@ -274,5 +281,6 @@ public class EventCenter
     {
         public readonly List<Registration> items = new();
         public int walkers;
+        public bool pruneAfterWalk;
     }
 }

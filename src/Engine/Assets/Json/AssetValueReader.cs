@@ -72,6 +72,8 @@ public sealed class AssetReadContext
         if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(json, type, field);
         if (type == typeof(object)) return ReadLoose(json, field);
         if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(json, type, field);
+        // Assets that are plain classes (a sprite cut from a picture) are references too, never records to fill.
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("$asset", out _)) return ReadReference(json, type, field);
         if (type.IsArray)
         {
             var items = ReadItems(json, type.GetElementType()!, field);
@@ -225,12 +227,18 @@ public sealed class AssetReadContext
         throw Error(field, "a reference needs $ref or $asset");
     }
 
-    private object LoadAsset(string path, string? inner, Type type, string field)
+    private object? LoadAsset(string path, string? inner, Type type, string field)
     {
         if (inner is null)
         {
             var loaded = AssetSources.Load(path, type) ?? AssetSources.Load(path, typeof(SceneObject)) as object;
-            if (loaded is null) throw Error(field, "no asset \"" + path + "\" of type " + type.Name);
+            if (loaded is null)
+            {
+                // A picture or a material that isn't there leaves its field empty: the rest of the file still loads.
+                Log.Warning(Error(field, "no asset \"" + path + "\" of type " + type.Name + "; the field is left empty").Message);
+                return null;
+            }
+
             return Fit(loaded, type, field, "asset \"" + path + "\"");
         }
         var template = AssetSources.Load(path, typeof(SceneObject)) as SceneObject

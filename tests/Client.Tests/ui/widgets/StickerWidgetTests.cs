@@ -200,6 +200,11 @@ public sealed class StickerWidgetTests
         Drag(p.Boot, ScreenOf(rotate), centre + new Vector2(60, 0));
         Assert.Equal(90f, inner.LocalEulerAngles.z, 1);
         Assert.Equal(centre, ScreenOf(inner));
+        // A bounded move from a script measures the frame and moves nothing.
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.DoString("handle:Adjust(Engine.Vector2(500, 500))");
+        Assert.Equal((0.7f, 90f), (inner.LocalScale.x, System.MathF.Round(inner.LocalEulerAngles.z, 1)));
+        Assert.Equal(centre, ScreenOf(inner));
 
         // A wide box near the right edge: a pose that would push a corner out is refused whole, turn included.
         handle.isCanDrug = true;
