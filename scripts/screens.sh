@@ -10,7 +10,9 @@ start_screen() {
     local n=$next_screen
     next_screen=$((next_screen + 1))
     { [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ]; } && continue
-    Xvfb :$n -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+    # -noreset: a server that resets as its last client leaves turned away the next window for a moment, and the
+    # bench opens two windows in turn.
+    Xvfb :$n -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pids+=($!)
     for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
     screen=":$n"
