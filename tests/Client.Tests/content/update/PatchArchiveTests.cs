@@ -217,4 +217,20 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(cache, "Unzip")), Log(again));
         Assert.Equal(1, world.Downloads(Patch));
     }
+
+    [Fact]
+    public void ADeleteListNamingAFolderLeavesItAndTheUpdateStillFinishes()
+    {
+        world.RewriteDetails(Patch, """{ "addList": [], "deleteList": ["Gone"] }""");
+        var inside = Path.Combine(world.Data, "Patch", "Gone", "old.txt");
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(inside)!);
+            File.WriteAllText(inside, "old");
+        });
+        RunUntil(game, NewContent);
+        RunUntil(game, "none");
+        Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        Assert.Equal("old", File.ReadAllText(inside));
+    }
 }
