@@ -33,8 +33,7 @@ public static class CanvasBenchmarks
             label.RectTransform.SizeDelta = new Vector2(90, 30);
         }
         rig.Step(3);
-        // Warmed up first: what the first refreshes make once (the code's first run among it) is not a frame's.
-        for (var i = 0; i < 60; i++) CanvasSystem.RefreshAll();
+        Report.WarmUp(CanvasSystem.RefreshAll);
         var fills = CanvasUpdates.MeshFills;
         var builds = CanvasUpdates.BatchBuilds;
         const int frames = 600;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Linq;
 
 namespace Orvella.Bench;
@@ -51,4 +52,15 @@ public static class Program
 public static class Report
 {
     public static void Line(string name, string figure) => Console.WriteLine(name + ": " + figure);
+
+    /// <summary>
+    /// Runs frames for a while before a figure is taken: in its first moments the runtime recompiles hot code
+    /// behind the program's back, and what that allocates on the way is not a frame's.
+    /// </summary>
+    public static void WarmUp(Action frame, double seconds = 0.5)
+    {
+        var watch = Stopwatch.StartNew();
+        do frame();
+        while (watch.Elapsed.TotalSeconds < seconds);
+    }
 }

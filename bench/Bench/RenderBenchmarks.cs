@@ -60,8 +60,11 @@ public static class RenderBenchmarks
     /// </summary>
     private static void Measure(string name, int frames, bool read)
     {
-        SceneRenderer.RenderFrame();
-        Graphics.Device.EndFrame();
+        Report.WarmUp(() =>
+        {
+            SceneRenderer.RenderFrame();
+            Graphics.Device.EndFrame();
+        });
         long allocated = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)

@@ -29,7 +29,7 @@ public static class RoomBenchmarks
         RoomScene.Overlay();
         SceneRenderer.Install();
         Engine.UI.CanvasDrawer.Install();
-        rig.Step(3);
+        Report.WarmUp(() => rig.Step());
         // The headless device counts the draws without making them: what is left is the frame's CPU work.
         Measure(rig, "room cpu frame without drawing", 600, read: false);
         if (!DesktopWindow.DisplayAvailable)
@@ -39,7 +39,7 @@ public static class RoomBenchmarks
         }
         using var window = DesktopWindow.Open("Orvella room bench");
         QualitySettings.SetQualityLevel(2);
-        rig.Step(3);
+        Report.WarmUp(() => rig.Step(), seconds: 2);
         double ms = Measure(rig, "room gl 1138x640 frame", 120, read: true);
         Report.Line("room gl 1138x640 fps", (1000.0 / ms).ToString("0.0", CultureInfo.InvariantCulture));
         if (Environment.GetEnvironmentVariable("ORVELLA_BENCH_SHOTS") is { Length: > 0 } shots)

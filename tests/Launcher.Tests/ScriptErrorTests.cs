@@ -19,7 +19,7 @@ public sealed class ScriptErrorTests
         local function nothing() local t = nil; return t.field end
         function Main()
           local go = Res.ResLoader.LoadGameObject("UI/Go.prefab", UI.UIRoot.instance.root)
-          go:GetComponent(typeof(Engine.UI.Button)).OnClick:AddListener(function() error("clicked wrong") end)
+          go:GetComponent(typeof(Engine.UI.Button)).OnClick:AddListener(function() local t = nil; t.clicked = true end)
           Engine.SceneObject("Mover").Transform:TweenMove(Engine.Vector3(1, 0, 0), 0.05):OnCompleteDo(function() nothing() end)
           local beats = 0
           UpdateBeat:Add(function() beats = beats + 1; if beats == 2 then Engine.Vector3("north") end end)
@@ -43,7 +43,8 @@ public sealed class ScriptErrorTests
             ("lua Main: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:8: in function <Main.lua:2>"),
             ("tween complete callback: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:5: in function <Main.lua:5>"),
             ("UpdateBeat: Main.lua:7: Engine.Vector3.new: no overload takes (string)", "Main.lua:7: in function <Main.lua:7>"),
-            ("Main.lua:4: clicked wrong", "Main.lua:4: in function <Main.lua:4>"),
+            // The failing function is the only one on the stack: its own frame is the traceback.
+            ("Main.lua:4: attempt to index local 't' (a nil value)", "Main.lua:4: in function <Main.lua:4>"),
         })
         {
             var at = Enumerable.Range(0, lines.Length).Where(i => lines[i].Contains(message, StringComparison.Ordinal)).ToList();

@@ -183,6 +183,9 @@ public class ErrorTests
     [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got Orvella.Lua.Tests.Fixtures.Calculator")]
     [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
+    [InlineData("C.NameOf(nil)", "Calculator.NameOf: NullReferenceException: Object reference not set to an instance of an object. (argument #1 (type) was nil)")]
+    [InlineData("c:Measure()", "Calculator.Measure: NullReferenceException: Object reference not set to an instance of an object. (argument #2 (text) was nil)")]
+    [InlineData("C.Join(nil, nil)", "Calculator.Join: NullReferenceException: Object reference not set to an instance of an object. (arguments #1 (a), #2 (b) were nil)")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
     [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
     public void WrongCallsNameClassMemberExpectationAndLine(string call, string expected)

@@ -148,6 +148,10 @@ public class Calculator
 
     public static string NameOf(Type type) => type.Name;
 
+    public int Measure(string text, int extra = 0) => text.Length + extra;
+
+    public static int Join(string a, string b) => a.Length + b.Length;
+
     public class Inner
     {
         public string Hello() => "inner";

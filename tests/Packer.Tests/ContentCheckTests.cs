@@ -34,6 +34,8 @@ public sealed class ContentCheckTests
         "RawResources/UI/Panel.prefab:2: objects[0].layr: no such key on an object (did you mean layer?)")]
     [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$asset\": \"Materials/nope.mat\" }",
         "RawResources/UI/Panel.prefab:4: objects[0].components[0].material.$asset: no asset \"Materials/nope.mat\" is packed or built in (did you mean Materials/rope.mat?)")]
+    [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"sprite\": { \"$asset\": \"UI/nope.png\" }",
+        "RawResources/UI/Panel.prefab:4: objects[0].components[0].sprite.$asset: no asset \"UI/nope.png\" is packed or built in")]
     [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$type\": \"Material\", \"shader\": \"Orvella/Unlit\", \"colour\": 1 }",
         "RawResources/UI/Panel.prefab:4: objects[0].components[0].material.colour: no such field on Material")]
     public void A_mistake_in_a_template_names_file_line_field_and_the_nearest_name(string right, string wrong, string expected)
@@ -50,7 +52,7 @@ public sealed class ContentCheckTests
     {
         using var folder = Folder()
             .Write("RawResources/UI/Panel.prefab", ReplaceFirst(Panel, "\"color\": \"#FFF7EE\"",
-                "\"COLOR\": \"#FFF7EE\", \"material\": { \"$asset\": \"Assets/RawResources/Materials/rope.mat\" }"))
+                "\"COLOR\": \"#FFF7EE\", \"sprite\": { \"$asset\": \"Textures/t.png\" }, \"material\": { \"$asset\": \"Assets/RawResources/Materials/rope.mat\" }"))
             .Write("RawResources/Map/Room/Room.scene", """
                 { "objects": [
                   { "id": "eye", "name": "Eye", "tag": "MainCamera", "transform": { "localPosition": [0, 1, -5] },

@@ -36,6 +36,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     // The handler given a successful body; its deliveries run on the main thread, and so does the request's end.
     private DownloadHandler? delivering;
     private bool refused;
+    private string? handlerFailure;
     private long downloaded;
     private long expected = -1;
 
@@ -153,7 +154,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             if (refused)
             {
                 result = WebRequestResult.DataProcessingError;
-                error = "The download handler refused the data";
+                error = handlerFailure ?? "The download handler refused the data";
             }
             else if (result == WebRequestResult.Success)
             {
@@ -176,7 +177,20 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     {
         MainThread.Post(() =>
         {
-            if (!refused && !handler.ReceiveData(chunk, chunk.Length))
+            if (refused) return;
+            bool taken;
+            try
+            {
+                taken = handler.ReceiveData(chunk, chunk.Length);
+            }
+            catch (Exception e)
+            {
+                // Once, not for every chunk still on its way: the handler that threw gets nothing more.
+                handlerFailure = "The download handler failed: " + e.Message;
+                taken = false;
+            }
+
+            if (!taken)
             {
                 refused = true;
                 Abort();

@@ -8,16 +8,20 @@ internal delegate int LuaInvoker(LuaState state, IntPtr L);
 /// <summary>A C# entry point that Lua can call, with the names that its error messages carry.</summary>
 internal sealed class Callable
 {
-    public Callable(string owner, string member, LuaInvoker invoke)
+    public Callable(string owner, string member, LuaInvoker invoke, MethodGroup? group = null)
     {
         Owner = owner;
         Member = member;
         Invoke = invoke;
+        Group = group;
     }
 
     public string Owner { get; }
     public string Member { get; }
     public LuaInvoker Invoke { get; }
+
+    /// <summary>The overloads behind a method, when this is one: a failure can then say which argument was nil.</summary>
+    public MethodGroup? Group { get; }
 
     public string Name => Owner.Length == 0 ? Member : Owner + "." + Member;
 }

@@ -60,9 +60,14 @@ internal static unsafe class Entry
     {
         try
         {
+            var text = Describe(callable, e);
+            // A null dereference inside the member, on a call that passed nil: say which argument, while the
+            // arguments are still on the stack.
+            if (Unwrap(e) is NullReferenceException && callable?.Group?.NilArguments(L) is { } nils)
+                text += " (" + nils + (nils.Contains(',') ? " were nil)" : " was nil)");
             lua_settop(L, 0);
             lua_pushlightuserdata(L, ErrorMarker);
-            PushString(L, Describe(callable, e));
+            PushString(L, text);
             return 2;
         }
         catch
@@ -71,10 +76,11 @@ internal static unsafe class Entry
         }
     }
 
+    private static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+
     internal static string Describe(Callable? callable, Exception e)
     {
-        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
-            e = inner;
+        e = Unwrap(e);
         if (e is LuaException)
             return e.Message;
         string where = callable == null || callable.Name.Length == 0 ? "" : callable.Name + ": ";

@@ -38,7 +38,7 @@ internal static class MemberResolver
             if (methods.Count > 0)
             {
                 var group = new MethodGroup(tb, name, methods, isStatic ? 1 : 2);
-                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry), group.Results, Arity: group.Arity);
+                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry, group), group.Results, Arity: group.Arity);
             }
         }
 
@@ -76,7 +76,7 @@ internal static class MemberResolver
             if (methods.Count > 0)
             {
                 var group = new MethodGroup(tb, name, methods, 2);
-                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry), group.Results, Arity: group.Arity);
+                return new Resolved(MemberKind.Method, Register(s, tb, name, group.Entry, group), group.Results, Arity: group.Arity);
             }
         }
         return new Resolved(MemberKind.None);
@@ -91,8 +91,8 @@ internal static class MemberResolver
     private static Resolved Accessor(LuaState s, TypeBinding tb, string name, LuaInvoker invoker) =>
         new(MemberKind.Accessor, Register(s, tb, name, invoker), 1);
 
-    private static int Register(LuaState s, TypeBinding tb, string name, LuaInvoker invoker) =>
-        s.AddCallable(new Callable(tb.Name, name, invoker));
+    private static int Register(LuaState s, TypeBinding tb, string name, LuaInvoker invoker, MethodGroup? group = null) =>
+        s.AddCallable(new Callable(tb.Name, name, invoker, group));
 
     internal static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate);
 

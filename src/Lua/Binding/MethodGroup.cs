@@ -151,6 +151,47 @@ internal sealed class MethodGroup
         return Math.Max(pushed, Results);
     }
 
+    /// <summary>
+    /// The arguments a script left nil, read from the stack of a call that failed, such as "argument #2 (trans)";
+    /// none when every argument had a value. With one overload the parameters are named.
+    /// </summary>
+    public string? NilArguments(IntPtr L)
+    {
+        if (candidates.Length == 0)
+            return null;
+        int top = lua_gettop(L);
+        var nils = new List<string>();
+        var only = candidates.Length == 1 ? candidates[0] : null;
+        int idx = candidates[0].BaseIndex;
+        if (only != null)
+        {
+            foreach (var p in only.Parameters)
+            {
+                if (p.IsOut)
+                    continue;
+                if (idx > top && p.IsOptional)
+                    break;
+                if ((idx > top || lua_type(L, idx) == LUA_TNIL) && !p.ParameterType.IsValueType)
+                    nils.Add("#" + idx + " (" + p.Name + ")");
+                idx++;
+            }
+        }
+        else
+        {
+            for (; idx <= top; idx++)
+            {
+                if (lua_type(L, idx) == LUA_TNIL)
+                    nils.Add("#" + idx);
+            }
+        }
+        return nils.Count switch
+        {
+            0 => null,
+            1 => "argument " + nils[0],
+            _ => "arguments " + string.Join(", ", nils),
+        };
+    }
+
     private LuaArgumentException NoMatch(LuaState s, IntPtr L, int top)
     {
         int first = candidates[0].BaseIndex == 1 && candidates[0].Method is MethodInfo { IsStatic: true } ? 1 : 2;

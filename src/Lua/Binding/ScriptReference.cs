@@ -282,12 +282,20 @@ public static class ScriptReference
         return results.Count == 0 ? "" : " → " + string.Join(", ", results);
     }
 
-    private static string TypeText(Type t)
+    private static string TypeText(Type t) => TypeText(t, 0);
+
+    private static string TypeText(Type t, int depth)
     {
         if (Nullable.GetUnderlyingType(t) is { } inner)
-            return TypeText(inner) + " or nil";
+            return TypeText(inner, depth) + " or nil";
         if (t == typeof(object))
             return "any";
+        // A function a script passes: what it is called with and what it gives back.
+        if (depth < 2 && MemberResolver.IsDelegate(t) && t.GetMethod("Invoke") is { } invoke)
+        {
+            var args = string.Join(", ", invoke.GetParameters().Select(p => TypeText(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType, depth + 1)));
+            return "function(" + args + ")" + (invoke.ReturnType == typeof(void) ? "" : " → " + TypeText(invoke.ReturnType, depth + 1));
+        }
         return TypeNames.Of(t);
     }
 

@@ -175,6 +175,22 @@ public class WebRequestTests : RigTest
         }
     }
 
+    // A handler whose disk filled used to throw once for every chunk still on its way, each logged with its stack.
+    [Fact]
+    public void AHandlerThatThrowsGetsNoMoreChunksAndTheRequestFailsWithItsReason()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, new string('z', 200_000)));
+        var handler = new RecordingHandler { ThrowAt = 2 };
+        using var r = new WebRequest(server.Url) { DownloadHandler = handler };
+        r.SendWebRequest();
+        rig.StepUntil(() => r.IsDone);
+        rig.Step(3);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Equal("The download handler failed: No space left on device", r.Error);
+        Assert.Equal(2, handler.Events.Count(e => e == "chunk"));
+        Assert.DoesNotContain(rig.Logs, l => l.Kind == LogKind.Exception);
+    }
+
     private sealed class Host : SceneBehaviour
     {
     }
@@ -185,6 +201,7 @@ public class WebRequestTests : RigTest
         public readonly List<int> Threads = new();
         public int Received;
         public int RefuseAfter = -1;
+        public int ThrowAt = -1;
 
         protected override void ReceiveContentLength(long length)
         {
@@ -197,6 +214,7 @@ public class WebRequestTests : RigTest
             Received += length;
             Events.Add("chunk");
             Threads.Add(Environment.CurrentManagedThreadId);
+            if (Events.Count(e => e == "chunk") == ThrowAt) throw new System.IO.IOException("No space left on device");
             return RefuseAfter < 0 || Events.Count(e => e == "chunk") <= RefuseAfter;
         }
 

@@ -247,12 +247,16 @@ public sealed class AssetFormCheck : IContentCheck
             }
             if (json.ValueKind != JsonValueKind.Object || typeof(IEnumerable).IsAssignableFrom(type))
                 return;
-            if (json.TryGetProperty("$asset", out var asset) || json.TryGetProperty("$ref", out _))
+            if (json.TryGetProperty("$asset", out _))
             {
-                // Only engine objects load from files or point within one; a record read this way would come out empty.
-                Problem(at, Name(type) + " can't be loaded here: $asset and $ref fill engine objects (materials, textures, components) only");
-                if (asset.ValueKind == JsonValueKind.String)
-                    Asset(asset.GetString()!, Join(at, "$asset"));
+                // A plain class that is an asset (a sprite cut from a picture) loads by reference too.
+                Reference(json, type, at);
+                return;
+            }
+            if (json.TryGetProperty("$ref", out _))
+            {
+                // Only engine objects are pointed at within a file; a record read this way would come out empty.
+                Problem(at, Name(type) + " can't be pointed at with $ref: it fills engine objects (components, materials, textures) only");
                 return;
             }
             var actual = type;

@@ -172,20 +172,87 @@ public partial class HouseEnvironmentCtrl
     }
 
     /// <summary>
-    /// A preset's own lightmap textures. Presets do not switch lightmaps here: the lightmap manager cross-fades
-    /// them; a preset's set is installed only when asked directly.
+    /// A preset's own lightmap textures. Presets do not switch lightmaps when applied or blended (the lightmap
+    /// manager cross-fades them); a preset's set is installed, or blended toward another on the GPU, only when
+    /// asked directly. The blend's materials and render targets, and the installed slots, are shared by every
+    /// preset: one set of them serves all.
     /// </summary>
     [Serializable]
     public sealed class LightmapParam
     {
+        public const int GpuSize = 256;
+
+        public static Material[] _gpuCalcuMats = Array.Empty<Material>();
+        public static RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();
+        public static bool _gpuInit;
+        public static LightmapManager.LightMapDatas data = new();
+
+        static LightmapParam() => EngineStatics.Register(static () =>
+        {
+            foreach (var rt in _gpuRenderTextures) rt.Release();
+            _gpuCalcuMats = Array.Empty<Material>();
+            _gpuRenderTextures = Array.Empty<RenderTexture>();
+            _gpuInit = false;
+            data = new LightmapManager.LightMapDatas();
+        });
+
         public bool disable;
         public Texture2D?[] lightmapTextures = Array.Empty<Texture2D?>();
 
+        /// <summary>Once for all presets: a copy of the controller's blend material and a render target per texture of this preset.</summary>
+        public void InitGpu(HouseEnvironmentCtrl context)
+        {
+            if (_gpuInit || context.lightmapOperateMat is null) return;
+            var n = lightmapTextures.Length;
+            _gpuCalcuMats = new Material[n];
+            _gpuRenderTextures = new RenderTexture[n];
+            for (int i = 0; i < n; i++)
+            {
+                _gpuCalcuMats[i] = new Material(context.lightmapOperateMat);
+                _gpuRenderTextures[i] = new RenderTexture(GpuSize, GpuSize, 0) { Name = "PresetLightmapBlend" };
+            }
+            _gpuInit = true;
+        }
+
+        /// <summary>
+        /// Blends toward <paramref name="next"/> at <paramref name="percent"/> on the GPU, slot by slot, into the
+        /// controller's result set, and installs it. Slots beyond the shared targets, or without a texture, or a
+        /// controller without a result set, are skipped.
+        /// </summary>
+        public void Adjust(HouseEnvironmentCtrl context, LightmapParam next, float percent)
+        {
+            ArgumentNullException.ThrowIfNull(next);
+            InitGpu(context);
+            var result = context.resultLightMapTextures;
+            if (result is null) return;
+            if (result.lightmapTextures.Length < next.lightmapTextures.Length) Array.Resize(ref result.lightmapTextures, next.lightmapTextures.Length);
+            for (int i = 0; i < next.lightmapTextures.Length && i < _gpuCalcuMats.Length && i < lightmapTextures.Length; i++)
+            {
+                if (lightmapTextures[i] is not { } from || next.lightmapTextures[i] is not { } to) continue;
+                var mat = _gpuCalcuMats[i];
+                mat.SetTexture("_ToTexture", to);
+                mat.SetFloat("_Blend", Math.Clamp(percent, 0f, 1f));
+                var target = _gpuRenderTextures[i];
+                Graphics.Blit(from, target, mat, 0);
+                var previous = RenderTexture.Active;
+                RenderTexture.Active = target;
+                var read = result.lightmapTextures[i];
+                if (read is null || read.Width != target.Width || read.Height != target.Height)
+                    result.lightmapTextures[i] = read = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
+                read.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
+                read.Apply();
+                RenderTexture.Active = previous;
+            }
+            result.Execute();
+        }
+
+        /// <summary>Installs this preset's textures as the scene's lightmap slots, one slot per texture.</summary>
         public void Execute()
         {
             var slots = new LightmapData[lightmapTextures.Length];
             for (int i = 0; i < slots.Length; i++) slots[i] = new LightmapData { lightmapColor = lightmapTextures[i] };
-            LightmapSettings.lightmaps = slots;
+            data.datas = slots;
+            LightmapSettings.lightmaps = data.datas;
         }
     }
 

@@ -8,7 +8,9 @@ namespace Engine.UI;
 /// </summary>
 public static class LayoutPass
 {
-    private static readonly List<SceneComponent> Scratch = new();
+    // Lists lent out one per object being laid out: a controller may lay out a subtree of its own from inside
+    // the pass (a scroll list its content), and must not empty the list its caller is walking.
+    private static readonly Stack<List<SceneComponent>> Scratch = new();
 
     public static void Run(Transform root)
     {
@@ -17,13 +19,22 @@ public static class LayoutPass
         if (root is RectTransform rt) rt.Sync();
         var fitter = so.GetComponent<ContentSizeFitter>();
         if (fitter is not null && fitter.IsActiveAndEnabled) fitter.SetLayout();
-        Scratch.Clear();
-        so.CollectComponents(typeof(ILayoutController), Scratch);
-        for (var i = 0; i < Scratch.Count; i++)
+        var controllers = Scratch.Count > 0 ? Scratch.Pop() : new List<SceneComponent>();
+        try
         {
-            var c = Scratch[i];
-            if (c is ContentSizeFitter || (c is SceneBehaviour b && !b.IsActiveAndEnabled)) continue;
-            ((ILayoutController)c).SetLayout();
+            controllers.Clear();
+            so.CollectComponents(typeof(ILayoutController), controllers);
+            for (var i = 0; i < controllers.Count; i++)
+            {
+                var c = controllers[i];
+                if (c is ContentSizeFitter || (c is SceneBehaviour b && !b.IsActiveAndEnabled)) continue;
+                ((ILayoutController)c).SetLayout();
+            }
+        }
+        finally
+        {
+            controllers.Clear();
+            Scratch.Push(controllers);
         }
         for (var i = 0; i < root.ChildCount; i++) Run(root.GetChild(i));
     }

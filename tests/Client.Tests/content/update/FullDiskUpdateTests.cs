@@ -9,33 +9,57 @@ using Xunit;
 
 namespace Orvella.Client.Tests.Content.Update;
 
-/// <summary>The update on a disk that fills up while it installs, over a real patch server and a small tmpfs.</summary>
+/// <summary>The update on a disk that fills up while it runs, over a real patch server and a small tmpfs.</summary>
 public sealed class FullDiskUpdateTests : IDisposable
 {
-    // Two patches of 1.2 MB each: both downloads pass the free-space check of a 4 MB disk, the install fills it.
+    // Two patches of 1.2 MB each.
     private readonly PatchWorld world = new(blobBytes: 1200 * 1024);
 
     public void Dispose() => world.Dispose();
 
-    [Fact]
-    public void A_disk_that_fills_during_the_install_is_said_once_and_the_game_goes_on_and_starts_again()
+    // Where the phone claims room it hasn't got, the second archive fills a 2 MB disk (that used to throw for every
+    // chunk and end as a wrong MD5) or, on a 4 MB disk, the first patch fills it as it goes in. Told the truth, the
+    // update sees before unpacking that the patch won't fit.
+    [Theory]
+    [InlineData("download", "2m", true, ErrorCode.DownloadFailed)]
+    [InlineData("install", "4m", true, ErrorCode.UnzipFailed)]
+    [InlineData("unpack", "4m", false, ErrorCode.UnzipFailed)]
+    public void A_disk_that_fills_during_the_update_is_said_once_and_the_game_goes_on_and_starts_again(string during, string size, bool claimsRoom, ErrorCode code)
     {
-        using var disk = new SmallDisk("4m");
-        using (var game = new GameBoot(world.Package, disk.Path))
+        using var disk = new SmallDisk(size);
+        Orvella.StandIns.PhoneStandIns? phone = null;
+        try
         {
-            game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal) || l == "success"), 3000);
-            game.Rig.Step(30);
-            var said = string.Join("\n", game.Lines);
-            Assert.Contains("failed failed " + (uint)ErrorCode.UnzipFailed, game.Lines);
-            Assert.Single(game.Lines, l => l.Contains("no space", StringComparison.Ordinal));
-            Assert.DoesNotContain(game.Rig.Logs, l => l.Kind is LogKind.Exception or LogKind.Error);
-            Assert.True(VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version < 2, said);
-            Assert.False(Directory.Exists(VersionManager.CACHE_PATH), said);
-            Assert.Empty(Directory.GetFiles(disk.Path, "*.part", SearchOption.AllDirectories));
-        }
+            Action? claimRoom = null;
+            if (claimsRoom)
+            {
+                claimRoom = () =>
+                {
+                    phone = Orvella.StandIns.PhoneStandIns.Install();
+                    phone.Device.Set("freeDiskMb", "100");
+                };
+            }
 
-        // The space the update took is back: the game starts over the same disk and plays what it has.
-        using var again = new GameBoot(world.Package, disk.Path);
-        Assert.Contains(again.Lines, l => l.StartsWith("content v", StringComparison.Ordinal));
+            using (var game = new GameBoot(world.Package, disk.Path, claimRoom))
+            {
+                game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal) || l == "success"), 3000);
+                game.Rig.Step(30);
+                var said = string.Join("\n", game.Lines);
+                Assert.Contains("failed failed " + (uint)code, game.Lines);
+                Assert.Contains("no space left on the disk to " + during, Assert.Single(game.Lines, l => l.Contains("no space", StringComparison.Ordinal)), StringComparison.Ordinal);
+                Assert.DoesNotContain(game.Rig.Logs, l => l.Kind is LogKind.Exception or LogKind.Error);
+                Assert.True(VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version < 2, said);
+                Assert.False(Directory.Exists(VersionManager.CACHE_PATH), said);
+                Assert.Empty(Directory.GetFiles(disk.Path, "*.part", SearchOption.AllDirectories));
+            }
+
+            // The space the update took is back: the game starts over the same disk and plays what it has.
+            using var again = new GameBoot(world.Package, disk.Path);
+            Assert.Contains(again.Lines, l => l.StartsWith("content v", StringComparison.Ordinal));
+        }
+        finally
+        {
+            phone?.Dispose();
+        }
     }
 }

@@ -79,6 +79,36 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
+    [Fact]
+    public void PresetLightmapsShareOneSetOfBlendTargetsAndInstallTheBlendedResult()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.lightmapOperateMat = new Material(BlendShader());
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+
+        a.Execute();
+        Assert.Same(HouseEnvironmentCtrl.LightmapParam.data.datas, LightmapSettings.lightmaps);
+        Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
+
+        a.Adjust(house, b, 0.5f);
+        var targets = HouseEnvironmentCtrl.LightmapParam._gpuRenderTextures;
+        Assert.True(HouseEnvironmentCtrl.LightmapParam._gpuInit);
+        Assert.Single(targets);
+        b.Adjust(house, a, 0.5f); // the second preset reuses the first one's targets
+        Assert.Same(targets, HouseEnvironmentCtrl.LightmapParam._gpuRenderTextures);
+        var installed = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+        Assert.Same(house.resultLightMapTextures.lightmapTextures[0], installed);
+        Assert.Equal((256, 256), (installed.Width, installed.Height));
+    }
+
+    private static Shader BlendShader()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/LightmapBlend", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "blend.glsl", ""));
+        return Shader.Find("Test/LightmapBlend")!;
+    }
+
     private static LightmapTextures Set(byte r, byte a)
     {
         var t = new Texture2D(4, 4, TextureFormat.RGBA32, false);

@@ -249,4 +249,48 @@ public sealed class RondixListTests
     [InlineData(0f, 0f)]
     public void The_rubber_band_gives_a_third_of_the_view_for_a_whole_view_of_pull(float over, float share) =>
         Assert.Equal(share * 400, RondixRect.RubberDelta(over, 400), 0);
+
+    [Fact]
+    public void An_expanding_bar_takes_room_from_the_viewport_only_while_it_shows_and_lies_along_the_edge()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var rt = (RectTransform)list.Transform;
+        var viewport = new SceneObject("Viewport").AddComponent<RectTransform>();
+        viewport.SetParent(rt, false);
+        viewport.Stretch();
+        viewport.SizeDelta = new Vector2(-50, -50); // authored smaller: the list drives it
+        list.content!.SetParent(viewport, false);
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(rt, false);
+        bar.AnchorMin = new Vector2(1, 0);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(1, 1);
+        bar.SizeDelta = new Vector2(20, -100);
+        bar.SceneObject.AddComponent<Scrollbar>().Direction = SliderDirection.BottomToTop;
+        boot.Lua.SetGlobal("viewport", viewport);
+        boot.Lua.SetGlobal("bar", bar.SceneObject.GetComponent<Scrollbar>());
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("""
+            list.viewport = viewport
+            list.verticalScrollbar = bar
+            list.verticalScrollbarVisibility = 2
+            list.verticalScrollbarSpacing = 4
+            """);
+
+        // Three rows fit: no bar, and the viewport fills the list.
+        Bind(boot, list, 3);
+        boot.Rig.Step(2);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(ViewW, ViewH), viewport.Rect.Size);
+
+        // Thirty don't: the bar shows along the right edge, the full height, and the viewport gives up its width and the spacing.
+        Bind(boot, list, 30);
+        boot.Rig.Step(3);
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(new Vector2(ViewW - 24, ViewH), viewport.Rect.Size);
+        Assert.Equal(ViewH, bar.Rect.height, 3);
+        Assert.Equal(0f, bar.AnchoredPosition.y, 3);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -36,6 +36,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 
     public string Path { get; }
 
+    /// <summary>Why the file stopped taking the answer, when it did.</summary>
+    public Exception? WriteFailure { get; private set; }
+
     public FileStream? FileStream => fileStream;
 
     /// <summary>Bytes the file held before this download.</summary>
@@ -97,7 +100,18 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
             return false;
         }
 
-        fileStream.Write(data, 0, dataLength);
+        try
+        {
+            fileStream.Write(data, 0, dataLength);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The disk refused (full, most likely): the rest of the answer is refused with it.
+            WriteFailure = e;
+            Close();
+            return false;
+        }
+
         CurFileSize += dataLength;
         var now = Now;
         if (now - LastTime >= 1.0f)

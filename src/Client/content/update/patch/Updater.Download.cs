@@ -227,9 +227,15 @@ public sealed partial class Updater
         downloadReq = null;
         downloadHandler = null;
         handler.Dispose();
-        if (request.Result != WebRequestResult.Success)
+        if (handler.WriteFailure is { } refusal && Engine.DiskErrors.IsNoSpace(refusal))
         {
-            Error(ErrorCode.DownloadFailed, request.Error ?? "download failed");
+            NoSpace("no space left on the disk to download " + patch.patchName, ErrorCode.DownloadFailed);
+        }
+        else if (request.Result != WebRequestResult.Success)
+        {
+            Error(ErrorCode.DownloadFailed, handler.WriteFailure is { } failure
+                ? "writing " + patch.patchName + " failed: " + Engine.DiskErrors.Reason(failure)
+                : request.Error ?? "download failed");
         }
 
         request.Dispose();

@@ -170,9 +170,9 @@ public sealed partial class Updater
 
     // The version stays where it was, so the next run installs this patch again; meanwhile the cache gives its
     // space back, so that the next start has room to run.
-    private void NoSpace(string what)
+    private void NoSpace(string what, ErrorCode code = ErrorCode.UnzipFailed)
     {
-        Error(ErrorCode.UnzipFailed, what + "; the game goes on with the content it has");
+        Error(code, what + "; the game goes on with the content it has");
         DeleteFolder(VersionManager.CACHE_PATH);
     }
 

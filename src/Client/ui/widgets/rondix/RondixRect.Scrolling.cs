@@ -7,8 +7,18 @@ using Engine.UI;
 /// normalized position over the whole data range and page snapping. Each move of the content lets the list
 /// add or remove lines.
 /// </summary>
-public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutElement
+public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ILayoutElement, ILayoutController, IRectDimensionsChanged
 {
+    /// <summary>The phases of a layout rebuild the list answers in <see cref="Rebuild"/>.</summary>
+    public enum CanvasUpdate
+    {
+        Prelayout,
+        Layout,
+        PostLayout,
+        PreRender,
+        LatePreRender,
+    }
+
     public enum MovementType
     {
         Unrestricted,
@@ -47,6 +57,11 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected Vector2 m_PrevPosition;
     private Rect m_PrevContentBounds, m_PrevViewBounds;
     private bool m_HasRebuiltLayout;
+    private bool m_HSliderExpand, m_VSliderExpand;
+    private float m_HSliderHeight, m_VSliderWidth;
+    private RectTransform? m_Rect;
+    private RectTransform? m_HorizontalScrollbarRect, m_VerticalScrollbarRect;
+    private bool m_CacheDirty = true, m_HBarShown, m_VBarShown;
     [Authored] private float m_FlexibleWidth = -1;
     private readonly Action<float> onHorizontalBar, onVerticalBar;
 
@@ -80,11 +95,22 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         set => SwapBar(ref m_VerticalScrollbar, value, onVerticalBar);
     }
 
-    private static void SwapBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    private void SwapBar(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
     {
         field?.OnValueChanged.RemoveListener(listener);
         field = value;
         field?.OnValueChanged.AddListener(listener);
+        SetDirtyCaching();
+    }
+
+    private RectTransform rectTransform => m_Rect ??= (RectTransform)Transform;
+
+    // The cached viewport, bar rectangles and expand flags are read again at the next layout.
+    private void SetDirtyCaching()
+    {
+        m_ViewRect = null;
+        m_CacheDirty = true;
+        CanvasUpdates.MarkLayoutDirty();
     }
 
     public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
@@ -111,9 +137,106 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public void CalculateLayoutInputVertical() { }
 
-    public void SetLayoutHorizontal() => m_ViewRect = null;
+    /// <summary>
+    /// Before layout the cached data is read again; after it the boxes, the bars and the previous data follow
+    /// the new layout and the layout counts as run.
+    /// </summary>
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
+        if (executing != CanvasUpdate.PostLayout) return;
+        UpdateBounds(false);
+        UpdateScrollbars(Vector2.Zero);
+        UpdatePrevData();
+        m_HasRebuiltLayout = true;
+    }
 
-    public void SetLayoutVertical() => UpdateBounds(false);
+    // The canvas's layout pass, parents first: the list drives its viewport and bars before the content's own
+    // group runs. The full rebuild (cached data, then boxes, bars and previous data after the content's layout)
+    // runs when the list's own layout changed, not for every move of the content, whose velocity it would reset.
+    void ILayoutController.SetLayout()
+    {
+        var rebuild = m_CacheDirty || !m_HasRebuiltLayout;
+        if (rebuild) Rebuild(CanvasUpdate.Prelayout);
+        SetLayoutHorizontal();
+        SetLayoutVertical();
+        if (!rebuild) return;
+        m_CacheDirty = false;
+        if (m_Content is not null) LayoutPass.ForceRebuildLayoutImmediate(m_Content);
+        Rebuild(CanvasUpdate.PostLayout);
+    }
+
+    public void OnRectTransformDimensionsChange() => SetDirtyCaching();
+
+    private void UpdateCachedData()
+    {
+        m_ViewRect = null;
+        m_HorizontalScrollbarRect = m_HorizontalScrollbar?.Transform as RectTransform;
+        m_VerticalScrollbarRect = m_VerticalScrollbar?.Transform as RectTransform;
+        // The viewport expands only when it and the bar are the list's own children: it is then the list's to drive.
+        var viewIsChild = viewRect.Parent == Transform;
+        m_HSliderExpand = viewIsChild && m_HorizontalScrollbarRect is not null && m_HorizontalScrollbarRect.Parent == Transform
+            && horizontalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_VSliderExpand = viewIsChild && m_VerticalScrollbarRect is not null && m_VerticalScrollbarRect.Parent == Transform
+            && verticalScrollbarVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        m_HSliderHeight = m_HorizontalScrollbarRect?.Rect.height ?? 0;
+        m_VSliderWidth = m_VerticalScrollbarRect?.Rect.width ?? 0;
+    }
+
+    /// <summary>
+    /// With an expanding bar, the viewport fills the list's rectangle and gives up room (the bar's thickness and
+    /// its spacing) only for the bars that show; a narrower view can make the other bar needed in turn. The size
+    /// is worked out first and set once, so a still list leaves the layout clean.
+    /// </summary>
+    public void SetLayoutHorizontal()
+    {
+        if (!m_HSliderExpand && !m_VSliderExpand) return;
+        var view = viewRect;
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.Pivot = new Vector2(0f, 1f);
+        view.AnchoredPosition = Vector2.Zero;
+        var full = rectTransform.Rect.Size;
+        var shown = m_Content is null ? Vector2.Zero : GetBounds().Size;
+        var content = new Vector2(Extent(shown.x), Extent(shown.y));
+        var room = new Vector2(m_VSliderWidth + verticalScrollbarSpacing, m_HSliderHeight + horizontalScrollbarSpacing);
+        var needV = m_VSliderExpand && content.y > full.y + 0.01f;
+        var needH = m_HSliderExpand && content.x > full.x - (needV ? room.x : 0f) + 0.01f;
+        // The lower view may need the vertical bar after all.
+        needV |= m_VSliderExpand && needH && content.y > full.y - room.y + 0.01f;
+        view.SizeDelta = new Vector2(needV ? -room.x : 0f, needH ? -room.y : 0f);
+        m_VBarShown = needV;
+        m_HBarShown = needH;
+    }
+
+    /// <summary>Lays each expanding bar along its edge, short of the other bar while that one shows.</summary>
+    public void SetLayoutVertical()
+    {
+        UpdateScrollbarLayout();
+        UpdateBounds(false);
+    }
+
+    // The vertical bar on the right edge from the top, the horizontal one on the bottom edge from the left; each
+    // leaves the corner to the other while that one shows.
+    private void UpdateScrollbarLayout()
+    {
+        if (m_VSliderExpand && m_VerticalScrollbarRect is { } v)
+        {
+            v.AnchorMin = new Vector2(1f, 0f);
+            v.AnchorMax = Vector2.One;
+            v.Pivot = Vector2.One;
+            v.AnchoredPosition = Vector2.Zero;
+            v.SizeDelta = new Vector2(m_VSliderWidth, m_HBarShown ? -(m_HSliderHeight + horizontalScrollbarSpacing) : 0f);
+        }
+        if (m_HSliderExpand && m_HorizontalScrollbarRect is { } h)
+        {
+            h.AnchorMin = Vector2.Zero;
+            h.AnchorMax = new Vector2(1f, 0f);
+            h.Pivot = Vector2.Zero;
+            h.AnchoredPosition = Vector2.Zero;
+            h.SizeDelta = new Vector2(m_VBarShown ? -(m_VSliderWidth + verticalScrollbarSpacing) : 0f, m_HSliderHeight);
+        }
+    }
 
     public void LayoutComplete() { }
 
@@ -127,6 +250,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     {
         m_HorizontalScrollbar?.OnValueChanged.AddListener(onHorizontalBar);
         m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
+        // The canvas's layout pass reaches the list as a layout controller: marking the layout is registering.
+        CanvasUpdates.MarkLayoutDirty();
     }
 
     protected virtual void OnDisable()
@@ -135,6 +260,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
         m_HasRebuiltLayout = false;
         m_Velocity = Vector2.Zero;
+        // The drag's end never reaches a disabled list: a list hidden in mid-drag must not come back held.
+        m_Dragging = false;
         CanvasUpdates.MarkLayoutDirty();
     }
 
@@ -448,7 +575,12 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     }
 
     private bool ScrollingNeeded(int axis) =>
-        axis == 0 ? m_ContentBounds.width > m_ViewBounds.width + 0.01f : m_ContentBounds.height > m_ViewBounds.height + 0.01f;
+        Extent(axis == 0 ? m_ContentBounds.width : m_ContentBounds.height) > (axis == 0 ? m_ViewBounds.width : m_ViewBounds.height) + 0.01f;
+
+    // The content holds only the lines in view: the whole list's extent is a line's share times the data count,
+    // as the bars' sizes take it, so a long list needs its bar even when its shown lines just fill the view.
+    private float Extent(float shownSize) =>
+        totalCount >= 1 && itemTypeEnd > itemTypeStart ? MathF.Max(shownSize, shownSize / (itemTypeEnd - itemTypeStart) * totalCount) : shownSize;
 
     private void UpdateScrollbars(Vector2 offset)
     {

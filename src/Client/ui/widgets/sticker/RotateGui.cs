@@ -186,6 +186,15 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
     }
 
+    /// <summary>
+    /// Measures the frame's corners again, as a bounded move does first; it moves nothing and nothing calls it.
+    /// Scripts may call it after changing the frame themselves, so the next drag checks the new corners.
+    /// </summary>
+    public void Adjust(Vector2 delta)
+    {
+        if (kuang is not null) transforms = StickerFrame.Corners(kuang);
+    }
+
     public float? coutAngle3(Vector3 one, Vector3 two) => StickerFrame.Angle(two.x - one.x, two.y - one.y);
 
     public float? coutAngle(Vector3 position)
