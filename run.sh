@@ -2,6 +2,7 @@
 # Orvella's one entry point: builds what changed, then replaces itself with the program.
 #   ./run.sh [play options]        make and pack the sample, start its loopback servers, play it
 #   ./run.sh endure [--frames N --seed S --headless --reload-every N]   the sample under random input and interruptions
+#   ./run.sh endure --faults N [--seed S]   numbered echoes through N faults of a failing loopback gateway
 #   ./run.sh pack SRC OUT | patch OLD NEW OUT | serve | play ... | bench | reference [DIR]
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"

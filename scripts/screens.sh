@@ -13,8 +13,13 @@ start_screen() {
     # -noreset: a server that resets as its last client leaves turned away the next window for a moment, and the
     # bench opens two windows in turn.
     Xvfb :$n -screen 0 1280x720x24 -nolisten tcp -noreset >/dev/null 2>&1 &
-    xvfb_pids+=($!)
-    for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.1; done
+    local pid=$!
+    for _ in $(seq 50); do [ -e /tmp/.X11-unix/X$n ] && break; kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+    # Another run on this machine may have taken the same number a moment earlier: the socket is its server's
+    # and ours has ended, so using it would tie our windows to a server that goes when that run ends.
+    sleep 0.2
+    kill -0 "$pid" 2>/dev/null || continue
+    xvfb_pids+=("$pid")
     screen=":$n"
     return
   done

@@ -13,6 +13,10 @@ public static class EndureCommand
         var seed = new Option<int>("--seed") { Description = "Seed of the random input and interruptions", DefaultValueFactory = _ => 1 };
         var headless = new Option<bool>("--headless") { Description = "No window (then no GL objects to count)" };
         var data = new Option<string?>("--data") { Description = "Persistent data folder (default: a fresh one, removed after)" };
+        var faults = new Option<int>("--faults")
+        {
+            Description = "Instead of the game: numbered echoes through this many seeded faults of the loopback gateway (drops, stalls, cut and corrupt frames)",
+        };
         var reloadEvery = new Option<int>("--reload-every")
         {
             Description = "Frames between whole reloads of the game, on average",
@@ -20,7 +24,7 @@ public static class EndureCommand
         };
         var command = new Command("endure", "Run a game under random input, dropped connections and interruptions; report whether its resources level off")
         {
-            package, frames, seed, headless, data, reloadEvery,
+            package, frames, seed, headless, data, reloadEvery, faults,
         };
         command.SetAction(parse =>
         {
@@ -30,13 +34,19 @@ public static class EndureCommand
                 Console.Error.WriteLine("orvella: --frames takes a count of 100 or more");
                 return 2;
             }
+            if (parse.GetValue(faults) < 0)
+            {
+                Console.Error.WriteLine("orvella: --faults takes a count of 0 or more");
+                return 2;
+            }
             int reloads = parse.GetValue(reloadEvery);
             if (reloads < 1)
             {
                 Console.Error.WriteLine("orvella: --reload-every takes a count of 1 or more frames");
                 return 2;
             }
-            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), reloads);
+            var options = new EndureOptions(parse.GetValue(package)!, n, parse.GetValue(seed), parse.GetValue(headless), parse.GetValue(data), reloads,
+                parse.GetValue(faults));
             return EndureRun.Run(options, Console.Out);
         });
         return command;

@@ -27,6 +27,10 @@ public static class EndureRun
             Console.Error.WriteLine($"orvella: not a packed game: {options.Package}");
             return 2;
         }
+        if (options.Faults > 0)
+        {
+            return ChaosEndure.Run(Path.GetFullPath(options.Package), options.Faults, options.Seed, output);
+        }
         if (!options.Headless && !DesktopWindow.DisplayAvailable)
         {
             Console.Error.WriteLine("orvella: no display to open a window on (DISPLAY is not set); add --headless to endure without one");

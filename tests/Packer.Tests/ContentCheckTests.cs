@@ -30,6 +30,8 @@ public sealed class ContentCheckTests
         "RawResources/UI/Panel.prefab:8: objects[1].components[1].targetGraphic.$ref: no object with id \"fase\" in this file (did you mean face?)")]
     [InlineData("\"Engine.UI.RectTransform\", \"anchorMin\"", "\"Engine.UI.Image\", \"anchorMin\"",
         "RawResources/UI/Panel.prefab:6: objects[1].transform.$type: \"Engine.UI.Image\" is not a transform type")]
+    [InlineData("{ \"$type\": \"Engine.UI.Image\", \"id\"", "{ \"$type\": \"Engine.UI.RectTransform\" }, { \"$type\": \"Engine.UI.Image\", \"id\"",
+        "RawResources/UI/Panel.prefab:4: objects[0].components[0].$type: \"Engine.UI.RectTransform\" is not a component type: an object's transform goes in its \"transform\"")]
     [InlineData("\"layer\": \"UI\",\n    \"transform\": { \"$type\": \"Engine.UI.RectTransform\", \"sizeDelta\"", "\"layr\": \"UI\",\n    \"transform\": { \"$type\": \"Engine.UI.RectTransform\", \"sizeDelta\"",
         "RawResources/UI/Panel.prefab:2: objects[0].layr: no such key on an object (did you mean layer?)")]
     [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$asset\": \"Materials/nope.mat\" }",

@@ -31,6 +31,20 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void A_packed_table_that_is_not_json_is_named_once_and_the_other_tables_still_translate()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["Json/abandon_tran.json"] = "{ \"1\": { \"key\": ", ["Json/talk_tran.json"] = Table });
+        var mgr = LocalzationMgr.instance;
+        mgr.SetLang(1);
+        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        boot.Rig.Step(10);
+        var error = Assert.Single(boot.Rig.Errors);
+        Assert.Contains("Json/abandon_tran.json", error, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {
         using var rig = EngineRig.Boot();

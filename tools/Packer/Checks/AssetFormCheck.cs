@@ -345,7 +345,9 @@ public sealed class AssetFormCheck : IContentCheck
             if (type != null && fits(type))
                 return type;
             var candidates = AssetTypes.Known().Where(fits).Select(t => name.Contains('.', StringComparison.Ordinal) ? Name(t) : t.Name);
-            Problem(at, "\"" + name + "\" is not " + wanted + Suggest(name, candidates));
+            // A transform listed among the components is the likeliest way to meet this: say where it goes.
+            var hint = type != null && typeof(Transform).IsAssignableFrom(type) ? ": an object's transform goes in its \"transform\"" : Suggest(name, candidates);
+            Problem(at, "\"" + name + "\" is not " + wanted + hint);
             return null;
         }
 
@@ -358,7 +360,6 @@ public sealed class AssetFormCheck : IContentCheck
     private static string Name(Type t) => t.FullName!.Replace('+', '.');
 
     private static string Join(string at, string name) => at.Length == 0 ? name : at + "." + name;
-
 
     private static bool IsEvent(Type type) =>
         typeof(SceneEvent).IsAssignableFrom(type)

@@ -57,8 +57,9 @@ public static class CorruptBlocks
 }
 
 /// <summary>
-/// Seeded random faults over a gateway's outgoing frames: each frame meets a fault with the given chance,
-/// the kind and the cut point drawn from the same seed, so a run can be repeated. Counts what it injected.
+/// Seeded random faults over a gateway's outgoing frames: each frame meets a fault with the given chance (four
+/// times that for the verification's answers), the kind and the cut point drawn from the same seed, so a run
+/// can be repeated as far as the threads' timing allows. Counts what it injected.
 /// </summary>
 public sealed class ChaosFaults
 {
@@ -90,7 +91,9 @@ public sealed class ChaosFaults
     {
         lock (gate)
         {
-            if (budget <= 0 || random.NextDouble() >= rate)
+            // The answers of the verification meet faults four times as often: the moment a client is most fragile.
+            var chance = msgId is GatewayIds.VerifySucceeded or GatewayIds.IdTable ? Math.Min(1, rate * 4) : rate;
+            if (budget <= 0 || random.NextDouble() >= chance)
             {
                 return FaultPlan.None;
             }

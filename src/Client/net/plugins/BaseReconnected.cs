@@ -13,7 +13,8 @@ public class BaseReconnected : IReconnection, IInitialize
 {
     private const float Gap = 0.5f;
     private INetwork? network;
-    private DateTime lastReconnectTime = DateTime.MinValue;
+    // On the engine's real-time clock (monotonic, and the one a test sets); the first attempt is never delayed.
+    private double lastReconnectTime = double.NegativeInfinity;
     private int reconnectingCount;
     private float elapseTime;
     private bool needReTry;
@@ -34,14 +35,14 @@ public class BaseReconnected : IReconnection, IInitialize
             return TryReconnectResult.failed;
         }
 
-        if ((DateTime.UtcNow - lastReconnectTime).TotalSeconds < Gap)
+        if (Engine.Time.RealtimeNow - lastReconnectTime < Gap)
         {
             needReTry = true;
             Engine.Log.Info("重连尝试 result:2");
             return TryReconnectResult.waiting;
         }
 
-        lastReconnectTime = DateTime.UtcNow;
+        lastReconnectTime = Engine.Time.RealtimeNow;
         needReTry = false;
         reconnectingCount++;
         Engine.Log.Info("重连尝试建立连接:" + reconnectingCount.ToString(CultureInfo.InvariantCulture));

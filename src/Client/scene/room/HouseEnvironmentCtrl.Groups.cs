@@ -180,16 +180,16 @@ public partial class HouseEnvironmentCtrl
     [Serializable]
     public sealed class LightmapParam
     {
-        public const int GpuSize = 256;
+        private const int GpuSize = 256;
 
         public static Material[] _gpuCalcuMats = Array.Empty<Material>();
         public static RenderTexture[] _gpuRenderTextures = Array.Empty<RenderTexture>();
         public static bool _gpuInit;
         public static LightmapManager.LightMapDatas data = new();
 
+        // A reset only forgets them: the device they were made on may be gone already.
         static LightmapParam() => EngineStatics.Register(static () =>
         {
-            foreach (var rt in _gpuRenderTextures) rt.Release();
             _gpuCalcuMats = Array.Empty<Material>();
             _gpuRenderTextures = Array.Empty<RenderTexture>();
             _gpuInit = false;

@@ -86,12 +86,25 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
 
     public void LoadTextData()
     {
-        foreach (var name in TableNames) Res.AsyncResLoader.Load<TextAsset>("Json/" + name + ".json", OnTableLoaded);
+        foreach (var name in TableNames)
+        {
+            var path = "Json/" + name + ".json";
+            Res.AsyncResLoader.Load<TextAsset>(path, asset => OnTableLoaded(path, asset));
+        }
     }
 
-    private void OnTableLoaded(TextAsset? asset)
+    // A broken table costs only its own records, and its error names the file.
+    private void OnTableLoaded(string path, TextAsset? asset)
     {
-        if (asset is not null) AddTable(asset.text);
+        if (asset is null) return;
+        try
+        {
+            AddTable(asset.text);
+        }
+        catch (JsonException ex)
+        {
+            Log.Error("Translation table " + path + " is not valid JSON (" + ex.Message + "); its texts stay untranslated.");
+        }
     }
 
     /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>

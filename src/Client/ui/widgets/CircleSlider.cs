@@ -201,6 +201,14 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         Set(m_Value, true);
     }
 
+    // The drag's end never reaches a disabled slider; left raised, the flag would make the value follow the
+    // bare pointer once the slider is shown again.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        m_dragHandler = false;
+    }
+
     protected virtual void Update()
     {
         if (!IsActiveAndEnabled || !IsInteractable() || !m_dragHandler || m_FillRect is null) return;

@@ -35,6 +35,13 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         m_eventSystems?.OnDrag(e);
     }
 
+    // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        isDraging = false;
+    }
+
     // A drag always ends here, also when dragging was switched off during it: later taps must click again.
     public virtual void OnEndDrag(PointerEventData e)
     {

@@ -82,6 +82,15 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         begun = false;
     }
 
+    // A view hidden in mid-drag never hears the drag end (events skip inactive objects); without this it
+    // would come back believing the finger still holds it, and never spring back or coast again.
+    protected virtual void OnDisable()
+    {
+        dragging = false;
+        begun = false;
+        velocity = Vector2.Zero;
+    }
+
     public virtual void OnScroll(PointerEventData e)
     {
         if (content is null) return;

@@ -202,6 +202,29 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_banner_hidden_in_mid_drag_turns_on_the_next_drag()
+    {
+        var (boot, banner, _, _, frame) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        var centre = Screen(frame);
+        boot.Rig.Press(centre.x, centre.y);
+        for (var i = 1; i <= 4; i++)
+        {
+            boot.Rig.MovePointer(centre.x + 30 * i, centre.y);
+            boot.Rig.Step();
+        }
+        Assert.Equal(4, banner.CurrentIndex);
+        // Hidden under the finger, the banner never hears that drag end.
+        frame.SceneObject.SetActive(false);
+        boot.Rig.Release();
+        frame.SceneObject.SetActive(true);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        Drag(boot, centre, centre + new Vector2(120, 0), steps: 4);
+        Assert.Equal(3, banner.CurrentIndex);
+    }
+
+    [Fact]
     public void A_drag_turns_once_past_its_distance_and_the_timer_turns_on_its_own()
     {
         var (boot, banner, _, _, frame) = Build(configure: b =>

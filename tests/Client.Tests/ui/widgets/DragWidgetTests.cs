@@ -16,7 +16,10 @@ public sealed class DragWidgetTests
     // in the bottom left corner of the main canvas that pulls a teapot out.
     private const string RoomLua = """
         log = {}
-        local function add(s) log[#log + 1] = s end
+        local function add(s)
+          log[#log + 1] = s
+          if failEnd and s:sub(1, 4) == "end " then error("the end callback broke") end
+        end
         local function box(name, layer, x, y, z, w, h, d)
           local o = Engine.SceneObject(name)
           o.Transform.Position = Engine.Vector3(x, y, z)
@@ -153,6 +156,27 @@ public sealed class DragWidgetTests
         Assert.Equal(home, icon.LocalPosition);
         Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
         Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void An_end_callback_that_raises_still_takes_the_stand_still_copy_away()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        boot.Lua.DoString("keepIcon = false; failEnd = true");
+        for (var round = 1; round <= 2; round++)
+        {
+            Through(rig, IconPoint(icon), ScreenOf(new Vector3(0.6f, 0, 0)));
+            Assert.NotNull(SceneObject.Find("TeapotIcon(stays)"));
+            rig.Release();
+            rig.Step(2);
+            Assert.Null(SceneObject.Find("TeapotIcon(stays)"));
+            Assert.Equal(round, rig.Errors.Count);
+            Assert.Contains("the end callback broke", rig.Errors[^1], System.StringComparison.Ordinal);
+        }
+        Assert.Equal("begin Teapot|over Desk from nil|end Desk|begin Teapot|over Desk from nil|end Desk", Log(boot));
     }
 
     // A bare canvas of 800 × 600 with the convertor the drags go through.

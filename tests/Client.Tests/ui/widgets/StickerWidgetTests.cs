@@ -156,6 +156,26 @@ public sealed class StickerWidgetTests
     }
 
     [Fact]
+    public void A_box_hidden_in_mid_drag_opens_for_typing_again_when_shown()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        field.clickcount = 0;
+        var start = ScreenOf(field.Transform);
+        Pointer(p.Boot, start, true);
+        for (var i = 1; i <= 4; i++) Pointer(p.Boot, start + new Vector2(10 * i, 0), true);
+        // The panel goes away under the finger: the drag's end never reaches the box.
+        field.SceneObject.SetActive(false);
+        Pointer(p.Boot, start, false);
+        field.SceneObject.SetActive(true);
+        p.Boot.Rig.Step();
+        Click(p.Boot, ScreenOf(field.Transform));
+        Assert.False(field.IsDragging);
+        Assert.True(field.IsFocused);
+    }
+
+    [Fact]
     public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area()
     {
         var p = Open();

@@ -144,6 +144,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     public virtual void OnEndDrag(PointerEventData e) => hasDragEventInvoke = false;
 
+    // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
+    protected virtual void OnDisable() => hasDragEventInvoke = false;
+
     private void Focus(Node newNode)
     {
         // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.

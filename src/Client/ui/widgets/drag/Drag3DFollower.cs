@@ -151,15 +151,22 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         }
         changedLayers.Clear();
         _lastDragingTouchedName = "";
-        if (model && onTouchEnd is not null)
+        try
         {
-            string? name = null;
-            if (e is not null && CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
-            onTouchEnd(model!, name);
+            if (model && onTouchEnd is not null)
+            {
+                string? name = null;
+                if (e is not null && CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var hit)) name = hit.Transform.SceneObject.Name;
+                onTouchEnd(model!, name);
+            }
         }
-        if (fakeimg) Destroy(fakeimg);
-        fakeimg = null;
-        if (disposeAfterDrag) model = null;
+        finally
+        {
+            // A script's end callback that raises still takes the stand-still copy away and lets go of the model.
+            if (fakeimg) Destroy(fakeimg);
+            fakeimg = null;
+            if (disposeAfterDrag) model = null;
+        }
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -115,6 +115,13 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         _startDragNormalize = Mathf.Clamp01(_sr.HorizontalNormalizedPosition);
     }
 
+    // A view hidden in mid-drag never hears the drag end: it goes back to glide to the page it was on, or it
+    // would stay between pages when shown again.
+    protected virtual void OnDisable()
+    {
+        if (_inDraging) SetPageNum(_curPageIndex);
+    }
+
     public virtual void OnEndDrag(PointerEventData e)
     {
         if (_sr is null) return;

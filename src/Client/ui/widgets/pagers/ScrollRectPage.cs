@@ -71,6 +71,17 @@ public class ScrollRectPage : ScrollRect
         Vortan.Events.fire2Lua("ScrollRectPageChanged", chosen);
     }
 
+    // A view hidden in mid-drag never hears the drag end: it glides back to the page the drag left, without a
+    // page change for the scripts, instead of staying between pages when shown again.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (!isDrag) return;
+        isDrag = false;
+        if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
+        stopMove = false;
+    }
+
     /// <summary>Glides to a page without telling the scripts; an index outside the pages is an error.</summary>
     public void SetScrollRectPage(int index)
     {

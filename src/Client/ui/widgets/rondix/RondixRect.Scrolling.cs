@@ -260,6 +260,8 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         m_VerticalScrollbar?.OnValueChanged.RemoveListener(onVerticalBar);
         m_HasRebuiltLayout = false;
         m_Velocity = Vector2.Zero;
+        // The drag's end never reaches a disabled list: a list hidden in mid-drag must not come back held.
+        m_Dragging = false;
         CanvasUpdates.MarkLayoutDirty();
     }
 

@@ -76,6 +76,13 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
         isDragging = false;
     }
 
+    // The drag's end never reaches a disabled box: one hidden in mid-drag must open for typing again.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        isDragging = false;
+    }
+
     /// <summary>Moves the box by a screen delta, taking the move back when a corner would touch or pass the area's edge.</summary>
     public void Adjust(Vector2 delta)
     {
