@@ -69,7 +69,7 @@ public class LuaBridge : SceneBehaviour
     public void BeginTimeBar(int time)
     {
         _curSereverTime = time;
-        serverTimeCoroutine ??= StartRoutine(CountSeconds());
+        if (!Running(serverTimeCoroutine)) serverTimeCoroutine = StartRoutine(CountSeconds());
         StopRoutine(timebarCoroutine);
         timebarCoroutine = StartRoutine(TimeBar(time));
     }
@@ -108,7 +108,7 @@ public class LuaBridge : SceneBehaviour
                 _mat = mat,
             });
         }
-        _shakeingCo ??= StartRoutine(ShakeRoutine());
+        if (!Running(_shakeingCo)) _shakeingCo = StartRoutine(ShakeRoutine());
     }
 
     public void ShakeGoRotation(Transform trans, Vector3 dest, float time, float delay, int vibrato)
@@ -219,6 +219,9 @@ public class LuaBridge : SceneBehaviour
     }
 
     private void Awake() => ins = this;
+
+    // A routine stopped by deactivation, or by an exception, is done: the next request starts a new one.
+    private static bool Running(Routine? routine) => routine is { IsDone: false };
 
     private static object? CallScript(string table, string function, params object?[] args)
     {

@@ -35,6 +35,8 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     // providers are evaluated every frame there and the SDK is answered from the last texts.
     private volatile string extraMsgSnapshot = "";
     private volatile string extraDataSnapshot = "";
+    private bool extraMsgFailing;
+    private bool extraDataFailing;
 
     public void Init(int gameId)
     {
@@ -252,20 +254,28 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
 
     private void RefreshCrashTexts()
     {
-        extraMsgSnapshot = Evaluate(_bringExtraMsg);
-        extraDataSnapshot = Evaluate(_bringExtraData);
+        extraMsgSnapshot = Evaluate(_bringExtraMsg, "message", ref extraMsgFailing);
+        extraDataSnapshot = Evaluate(_bringExtraData, "data", ref extraDataFailing);
     }
 
-    private static string Evaluate(Func<string>? provider)
+    // Evaluated every frame, so a failing provider is said once, and again only after it has answered in between.
+    private static string Evaluate(Func<string>? provider, string which, ref bool failing)
     {
-        if (provider is null) return "";
+        if (provider is null)
+        {
+            failing = false;
+            return "";
+        }
         try
         {
-            return provider() ?? "";
+            var text = provider() ?? "";
+            failing = false;
+            return text;
         }
         catch (Exception e)
         {
-            TDebug.logError("crash text provider failed: " + e.Message);
+            if (!failing) TDebug.logError("crash " + which + " provider failed: " + e.Message);
+            failing = true;
             return "";
         }
     }

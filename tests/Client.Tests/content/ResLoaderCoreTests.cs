@@ -220,6 +220,43 @@ public sealed class ResLoaderCoreTests : IDisposable
     }
 
     [Fact]
+    public void AnAsynchronousLoadGivesItsReferenceBackWhateverRunsBesideItAndWhateverItsCallbackDoes()
+    {
+        var loader = Start();
+
+        // A load asked to let go of its bundle does so, also when another load of that bundle is still reading.
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        var item = loader.GetCached("ui")!;
+        Assert.Equal(1, item.RefCount);
+        var releasing = loader.LoadAssetAsync<TextAsset>("UI/panel.json", null, true)!;
+        var keeping = loader.LoadAssetAsync<TextAsset>("UI/noise.bytes")!;
+        rig.StepUntilLoaded(() => releasing.IsDone && keeping.IsDone);
+        Assert.Equal(0, item.locking);
+        Assert.Null(loader.GetCached("ui"));
+
+        // A callback that throws ends its own load only: the release it asked for still happens...
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        var throwing = loader.LoadAssetAsync<TextAsset>("UI/panel.json", _ => throw new InvalidOperationException("script fault"), true)!;
+        rig.StepUntilLoaded(() => throwing.IsDone);
+        Assert.Null(loader.GetCached("ui"));
+
+        // ...and so does a release that arrived while it read the bundle.
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        item = loader.GetCached("ui")!;
+        var late = loader.LoadAssetAsync<TextAsset>("UI/panel.json", _ => throw new InvalidOperationException("script fault"))!;
+        Assert.NotNull(loader.LoadAsset<TextAsset>("UI/noise.bytes", true));
+        Assert.Equal(0, item.RefCount);
+        rig.StepUntilLoaded(() => late.IsDone);
+        Assert.Null(loader.GetCached("ui"));
+
+        // The loader goes on: the next load of the bundle is served.
+        TextAsset? next = null;
+        var again = loader.LoadAssetAsync<TextAsset>("UI/panel.json", a => next = a)!;
+        rig.StepUntilLoaded(() => again.IsDone);
+        Assert.NotNull(next);
+    }
+
+    [Fact]
     public void EncryptedBundlesOnlyInThePackageFailBothWays()
     {
         var loader = Start();

@@ -181,6 +181,44 @@ public sealed class SceneModuleTests : IDisposable
     }
 
     [Fact]
+    public void AScriptCallbackThatRaisesIsNamedAndTheSceneStillFinishesLoading()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            log = {}
+            local function note(text) log[#log + 1] = text end
+            scene = GameScene("Home", 1)
+            local a = scene:AddModule("props", function(name) error("module callback broke") end, nil, 1)
+            a:RegSceneGameObjectByPath("Gone", function(go) error("missing callback broke") end, nil)
+            a:RegSyncLoadGameObject("Props/cup", function(go) error("sync callback broke") end, nil)
+            a:RegAsyncLoadGameObject("Props/lamp", function(go) note("async " .. go.Name) end, nil)
+            local b = scene:AddModule("later", function(name) note("module " .. name) end, nil, 2)
+            b:RegSceneGameObjectByPath("Table", function(go) note("table " .. go.Name) end, nil)
+            scene.checkLoadFinish = function() return b.state == 3 end
+            scene.onLoaded = function() note("done") end
+            scene:Load()
+            """, "scene.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        Assert.Equal(["async Lamp(Clone)", "table Table", "module later", "done"], Log(lua));
+        Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("Gone") && e.Contains("missing callback broke"));
+        Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("Props/cup.prefab") && e.Contains("sync callback broke"));
+        Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("module callback broke"));
+
+        // A check that raises is named once, and the logic load ends rather than waiting for ever.
+        lua.DoString("""
+            log = {}
+            scene2 = GameScene("Home", 1)
+            scene2:AddModule("only", nil, nil, 0)
+            scene2.checkLoadFinish = function() error("check broke") end
+            scene2.onLoaded = function() log[#log + 1] = "done" end
+            scene2:Load()
+            """, "check.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        Assert.Single(rig.Errors, e => e.Contains("check broke"));
+    }
+
+    [Fact]
     public void AReleasedScenesBundleStaysUntilTheSceneHasLoaded()
     {
         var loader = ResLoaderCore.instance;

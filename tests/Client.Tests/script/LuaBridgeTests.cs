@@ -82,6 +82,32 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    [Fact]
+    public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
+    {
+        using var boot = Boot();
+        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", new[] { new ShaderProperty("_WaveIntersity", ShaderPropertyType.Vector, Vector4.Zero, "") },
+            RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
+        var cloth = new SceneObject("cloth");
+        cloth.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+        var bridge = LuaBridge.ins!;
+        bridge.BeginTimeBar(1_751_000_000);
+        bridge.ShakeCloth(cloth, 1f, 5f, 0f);
+        boot.Rig.Step(2);
+
+        bridge.SceneObject.SetActive(false);
+        bridge.SceneObject.SetActive(true);
+        bridge.shakingMats.Clear();
+        var mat = cloth.GetComponent<MeshRenderer>()!.Material!;
+        mat.SetVector("_WaveIntersity", Vector4.Zero);
+        bridge.ShakeCloth(cloth, 1f, 5f, 0f);
+        bridge.BeginTimeBar(1_751_000_000);
+        boot.Rig.Step(2);
+        Assert.True(mat.GetVector("_WaveIntersity").x > 0f);
+        boot.Rig.StepSeconds(3);
+        Assert.InRange(bridge.GetCurTime() - 1_751_000_000, 2, 4);
+    }
+
     [Theory]
     [InlineData("EventBridge = 5", "EventBridge", false)]
     [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]

@@ -119,5 +119,34 @@ public sealed class CrashReportTests
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    // The providers are read every frame: one that raises used to log an error, which the crash agent reports, each frame.
+    [Fact]
+    public void A_provider_that_raises_is_said_once_per_failing_spell_and_the_crash_sdk_gets_empty_text()
+    {
+        const string script = """
+            BROKEN = true
+            function Main()
+              local sdk = SDK.QuillonSDK.instance
+              sdk:Init(1)
+              sdk:SetCrashCallBack(function() if BROKEN then error("no room yet") end return "room" end, function() return "level 3" end)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = script }, phone: true);
+        int Said() => boot.Lines.Count(l => l.Contains("crash message provider failed: Main.lua:5: no room yet", StringComparison.Ordinal));
+        boot.Rig.Step(20);
+        Assert.Equal(1, Said());
+        Assert.Equal(("", "level 3"), (Ask(1012), Ask(1011)));
+
+        boot.Lua.DoString("BROKEN = false");
+        boot.Rig.Step(3);
+        Assert.Equal("room", Ask(1012));
+        boot.Lua.DoString("BROKEN = true");
+        boot.Rig.Step(20);
+        Assert.Equal(2, Said());
+    }
+
+    // What the crash SDK gets when it asks for an extra text on its own thread.
+    private static string? Ask(int methodId) => Nimbra.Pelix.PelixMessageCenter.OnPelixRet(methodId, "{\"methodNameID\":" + methodId + "}");
+
     private static bool Dropped(LoggedMessage m) => m.Kind == LogKind.Warning && m.Text.StartsWith("crash reports are dropped", StringComparison.Ordinal);
 }

@@ -45,6 +45,20 @@ public sealed class MessageCentreTests : RigTest
     }
 
     [Fact]
+    public void A_result_nested_past_all_reason_is_dropped_and_the_next_still_arrives()
+    {
+        _ = PelixMessageCenter.Instance;
+        // Followed level by level, a million opening brackets overflowed the stack and ended the process.
+        PelixMessageCenter.OnPelixRet(611, "{\"notice_list\":" + new string('[', 1_000_000));
+        PelixMessageCenter.OnPelixRet(611, "{\"methodNameID\":611,\"notice_list\":" + new string('[', 300) + new string(']', 300) + "}");
+        PelixMessageCenter.OnPelixRet(611, "{\"methodNameID\":611,\"notice_list\":[[[{}]]]}");
+        PelixMessageCenter.OnPelixRet(513, "{\"methodNameID\":513,\"notice_list\":[{\"notice_id\":1}]}");
+        rig.Step(6);
+        Assert.Equal(new[] { "notice 513 1" }, seen);
+        Assert.Equal(0, PelixMessageCenter.QueuedCount);
+    }
+
+    [Fact]
     public void A_wake_up_is_kept_as_a_login_and_still_delivered_as_a_base_result()
     {
         var centre = PelixMessageCenter.Instance;

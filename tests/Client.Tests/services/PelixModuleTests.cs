@@ -83,6 +83,13 @@ public sealed class PelixModuleTests : RigTest
         PelixLog.FullLog(text);
         Assert.Equal(SecretMasker.Apply(text), string.Concat(lines.Select(l => l["Pelix : ".Length..])));
         Assert.DoesNotContain(lines, l => l.Contains("VALUE", StringComparison.Ordinal));
+        lines.Clear();
+
+        // A pair that straddles a cut moves whole into the next piece, so no line holds half a character.
+        text = new string('a', 511) + "\U0001F600" + new string('b', 600);
+        PelixLog.FullLog(text);
+        Assert.Equal([511, 512, 90], lines.Select(l => l.Length - "Pelix : ".Length));
+        Assert.Equal(text, string.Concat(lines.Select(l => l["Pelix : ".Length..])));
     }
 
     [Theory]

@@ -117,6 +117,22 @@ public sealed class PhoneNoticeTests
     }
 
     [Fact]
+    public void An_action_that_raises_when_the_client_id_arrives_still_leaves_the_client_tagged_and_addressed()
+    {
+        const string failing = """
+            function Main()
+              SDK.TaviMgr.Instance:Init(function() error("no house yet") end)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = failing }, phone: true);
+        var phone = boot.Phone!;
+        string[] Calls() => phone.Device.ReadOutput("push").Select(l => l["call"]!.GetValue<string>()).ToArray();
+        Until(boot, () => Calls().Contains("unBindAlias"), "the alias");
+        Assert.Equal(new[] { "start", "setTag", "bindAlias", "unBindAlias" }, Calls());
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("push client: the action run when the client id arrived failed: Main.lua:2: no house yet", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_new_client_id_runs_no_second_action_and_a_payload_keeps_its_first_two_pieces()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);

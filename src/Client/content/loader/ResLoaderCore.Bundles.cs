@@ -275,35 +275,35 @@ public sealed partial class ResLoaderCore
     }
 
     // H: the asset from a loaded bundle. `locking` keeps the bundle while the load runs, also when it is stopped.
+    // The release asked for happens once the asset is there, whatever the callback does and however many other
+    // loads still read the bundle (Release defers it to the last of them).
     private IEnumerator _AsyncLoad<T>(CacheItem<string, AssetBundle> item, string assetpath, Action<T?>? onloaded, bool unload)
         where T : class
     {
         var request = item.target.LoadAssetAsync(assetpath, typeof(T));
         item.locking++;
         TDebug.logInfo("_AsyncLoad:" + assetpath);
-        var lowered = false;
+        var loaded = false;
         try
         {
             yield return request;
+            loaded = true;
             item.locking--;
-            lowered = true;
             onloaded?.Invoke(request.asset as T);
-            if (item.locking == 0)
-            {
-                if (unload)
-                {
-                    Release(item);
-                }
-                else
-                {
-                    FinishDeferredRelease(item);
-                }
-            }
         }
         finally
         {
             // Stopped while reading: the lock goes, and a release that waited for it is carried out.
-            if (!lowered && --item.locking == 0)
+            if (!loaded)
+            {
+                item.locking--;
+            }
+
+            if (loaded && unload)
+            {
+                Release(item);
+            }
+            else if (item.locking == 0)
             {
                 FinishDeferredRelease(item);
             }

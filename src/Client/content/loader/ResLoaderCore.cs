@@ -109,6 +109,10 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     /// <summary>Disposes the bundle streams, forgets every memo and load in flight, unloads every bundle and table.</summary>
     public void Close()
     {
+        // A story still running stops first, while what its stop reads (its music, its callbacks' loads) is there;
+        // from then on a load finds the content closed and gets nothing.
+        Orvella_Event.OrvellaEventsManager.DropCachedEvents();
+        IsReady = false;
         StopAllRoutines();
         foreach (var stream in _processingStreams)
         {
@@ -132,10 +136,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
             AssetSources.RemoveSource(assetSource);
         }
 
-        // Tables and story graphs read from the old bundles would outlive an update.
+        // Tables read from the old bundles would outlive an update (the story graphs went above).
         ResLoader.dataDic.Clear();
-        Orvella_Event.OrvellaEventsManager.DropCachedEvents();
-        IsReady = false;
         onClosed?.Invoke();
     }
 

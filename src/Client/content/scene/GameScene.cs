@@ -82,7 +82,29 @@ public class GameScene
     {
         var done = onLoaded;
         onLoaded = null;
-        done?.Invoke();
+        try
+        {
+            done?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene " + sceneName + ": its loaded callback");
+        }
+    }
+
+    // A check that fails is named once and ends the logic load: asked again each frame it would fail each
+    // frame, and the scene would never finish.
+    private bool LoadFinished(Func<bool> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene " + sceneName + ": its load-finished check (the logic load ends here)");
+            return true;
+        }
     }
 
     public SceneModule AddModule(string moduleName, Action<string>? onloaded, Action<string>? onunloaded, int priority)
@@ -142,7 +164,7 @@ public class GameScene
                 }
             }
 
-            if (checkLoadFinish != null && checkLoadFinish())
+            if (checkLoadFinish != null && LoadFinished(checkLoadFinish))
             {
                 checkLoadFinish = null;
                 OnLogicLoadFinished();

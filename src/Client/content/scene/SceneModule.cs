@@ -100,7 +100,7 @@ public sealed partial class SceneModule : IDisposable
                     if (!obj.calledBack)
                     {
                         obj.calledBack = true;
-                        obj.onLoaded?.Invoke(null);
+                        CallBack(obj, null);
                     }
 
                     break;
@@ -117,12 +117,12 @@ public sealed partial class SceneModule : IDisposable
     {
         foreach (var obj in _LoadedObjs.ToArray())
         {
-            obj.onLoaded?.Invoke(obj.go);
+            CallBack(obj, obj.go);
         }
 
         if (_onModuleLoaded != null && _owner.isLogicLoading)
         {
-            _onModuleLoaded(moduleName);
+            Guarded(_onModuleLoaded, moduleName, "its loaded callback");
         }
 
         _onModuleLoaded = null;
@@ -155,7 +155,10 @@ public sealed partial class SceneModule : IDisposable
         foreach (var obj in _LoadedObjs)
         {
             obj.state = ObjLoadState.Unloading;
-            obj.onUnloaded?.Invoke(obj.key);
+            if (obj.onUnloaded != null)
+            {
+                Guarded(obj.onUnloaded, obj.key, "the unload callback of " + obj.key);
+            }
             if (obj.go && obj.loadtype is ObjLoadType.Load or ObjLoadType.AsyncLoad)
             {
                 EngineObject.Destroy(obj.go);
@@ -166,7 +169,10 @@ public sealed partial class SceneModule : IDisposable
 
         _loadingObjs.Clear();
         _LoadedObjs.Clear();
-        _onModuleUnloaded?.Invoke(moduleName);
+        if (_onModuleUnloaded != null)
+        {
+            Guarded(_onModuleUnloaded, moduleName, "its unload callback");
+        }
     }
 
     internal void Process(Obj obj)
@@ -190,7 +196,7 @@ public sealed partial class SceneModule : IDisposable
                     obj.go = Instantiate(obj.key);
                     obj.state = obj.go ? ObjLoadState.LoadFinished : ObjLoadState.LoadFailed;
                     obj.calledBack = true;
-                    obj.onLoaded?.Invoke(obj.go);
+                    CallBack(obj, obj.go);
                 }
                 else if (_owner.curSyncLoadCapacity >= 1)
                 {
@@ -297,7 +303,38 @@ public sealed partial class SceneModule : IDisposable
         if (late)
         {
             obj.calledBack = true;
-            obj.onLoaded?.Invoke(obj.go);
+            CallBack(obj, obj.go);
+        }
+    }
+
+    // A script's callback that fails is named with its module and object, and the module goes on with the rest:
+    // one broken callback must not leave the scene loading for ever.
+    private void CallBack(Obj obj, SceneObject? go)
+    {
+        if (obj.onLoaded == null)
+        {
+            return;
+        }
+
+        try
+        {
+            obj.onLoaded(go);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene module " + moduleName + ": the callback of " + obj.key);
+        }
+    }
+
+    private void Guarded(Action<string> callback, string argument, string what)
+    {
+        try
+        {
+            callback(argument);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene module " + moduleName + ": " + what);
         }
     }
 

@@ -174,6 +174,8 @@ public static partial class ZipHelper
     private static List<(ZipEntry Entry, string Target)> Checked(ZipFile zip, Stream archive, string outputPath, ZipCallback? callback)
     {
         var entries = new List<(ZipEntry, string)>();
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         long declared = 0;
         foreach (ZipEntry entry in zip)
         {
@@ -185,6 +187,7 @@ public static partial class ZipHelper
             CheckLocalHeader(archive, entry);
             var target = Engine.PathConfinement.Confine(outputPath, entry.Name)
                 ?? throw new InvalidDataException($"the entry \"{entry.Name}\" would land outside the folder it unpacks to");
+            Claim(entry, target.TrimEnd('/'), outputPath, files, folders);
             if (!entry.IsDirectory)
             {
                 if (entry.Size < 0)
@@ -204,6 +207,30 @@ public static partial class ZipHelper
         }
 
         return entries;
+    }
+
+    // Two entries on one path, or a file where another entry needs a folder, would leave whichever came last:
+    // an archive that can be read two ways is refused as damaged, never half unpacked into a disk error.
+    private static void Claim(ZipEntry entry, string target, string root, HashSet<string> files, HashSet<string> folders)
+    {
+        if (files.Contains(target) && !entry.IsDirectory)
+        {
+            throw new InvalidDataException($"the archive holds \"{entry.Name}\" more than once");
+        }
+
+        if (entry.IsDirectory ? files.Contains(target) : folders.Contains(target))
+        {
+            throw new InvalidDataException($"the archive holds \"{entry.Name}\" both as a file and as a folder");
+        }
+
+        (entry.IsDirectory ? folders : files).Add(target);
+        for (var folder = Path.GetDirectoryName(target); !string.IsNullOrEmpty(folder) && folders.Add(folder); folder = Path.GetDirectoryName(folder))
+        {
+            if (files.Contains(folder))
+            {
+                throw new InvalidDataException($"the archive holds \"{Path.GetRelativePath(root, folder)}\" both as a file and as a folder");
+            }
+        }
     }
 
     // A reader that walks the local headers (as a stream reader does) must find what the central directory names:

@@ -143,15 +143,23 @@ public class CallCamera : SceneBehaviour
         var tex = GetCurrent_WebCamTexture();
         if (tex is null) yield break;
         tex.Pause();
-        yield return WaitEndOfFrame.Instance;
-        if (img_Preview?.Transform.Parent is { } parent) parent.EulerAngles = new Vector3(0f, 0f, -tex.videoRotationAngle);
-        int side = Math.Min(tex.width, tex.height);
-        int ox = (tex.width - side) / 2, oy = (tex.height - side) / 2;
-        var shot = new Texture2D(side, side, TextureFormat.ARGB32, false);
-        shot.SetPixels32(tex.GetPixels32(ox, oy, side, side));
-        shot.Apply();
-        if (img_Preview is not null) img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
-        tex.Play();
+        // The picture is held still only for the snapshot: however the task ends (stopped with its panel,
+        // or failing), the camera runs on.
+        try
+        {
+            yield return WaitEndOfFrame.Instance;
+            if (img_Preview?.Transform.Parent is { } parent) parent.EulerAngles = new Vector3(0f, 0f, -tex.videoRotationAngle);
+            int side = Math.Min(tex.width, tex.height);
+            int ox = (tex.width - side) / 2, oy = (tex.height - side) / 2;
+            var shot = new Texture2D(side, side, TextureFormat.ARGB32, false);
+            shot.SetPixels32(tex.GetPixels32(ox, oy, side, side));
+            shot.Apply();
+            if (img_Preview is not null) img_Preview.Sprite = new Sprite(shot, new Rect(0, 0, side, side)) { Pivot = Vector2.Zero };
+        }
+        finally
+        {
+            tex.Play();
+        }
     }
 
     public void OnBtn_Change() => ChangeCamera();

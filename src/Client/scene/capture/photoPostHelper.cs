@@ -20,11 +20,23 @@ public static class photoPostHelper
     public static IEnumerator UploadPhoto(string url, Texture2D texture2d, string fileName, int width, int height, int quality, Action<bool>? onComplete)
     {
         yield return WaitEndOfFrame.Instance;
-        var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
-        var bytes = TextureHelper.TextureToBytes(resized, 1, quality);
-        EngineObject.Destroy(resized);
         string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
-        var body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
+        byte[] body;
+        try
+        {
+            // A photo that cannot be prepared (no texture, an empty size) is a failed upload, reported as one.
+            if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
+            var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
+            var bytes = TextureHelper.TextureToBytes(resized, 1, quality);
+            EngineObject.Destroy(resized);
+            body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
+        }
+        catch (ArgumentException e)
+        {
+            TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, e.Message);
+            onComplete?.Invoke(false);
+            yield break;
+        }
         using var request = WebRequest.Post(url, body, "multipart/form-data; boundary=" + boundary);
         yield return request.SendWebRequest();
         TDebug.logInfo("photo upload status {0}", request.ResponseCode);

@@ -249,9 +249,17 @@ public class BaseContainer : SceneBehaviour
     private IEnumerator TimedPreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
     {
         PreHighLight(souvenir, point);
-        yield return new WaitSeconds(time);
-        CancelPreHighLight();
-        back();
+        try
+        {
+            yield return new WaitSeconds(time);
+        }
+        finally
+        {
+            // Stopped early (the container switched off or destroyed), the marks go all the same; only the
+            // call back is left out.
+            if (!IsDestroyed) CancelPreHighLight();
+        }
+        back?.Invoke();
     }
 
     public void CancelPreHighLight()

@@ -54,7 +54,15 @@ public class TaviMgr : SceneBehaviour
         CID = clientId ?? "";
         var call = _call;
         _call = null;
-        call?.Invoke();
+        // The script's action failing is its own error: the client is still tagged and addressed below.
+        try
+        {
+            call?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error("push client: the action run when the client id arrived failed: " + e.Message);
+        }
         Log.Info("TaviSdkDidRegisterClient clientId : " + clientId);
         JavaClasses.CallStatic(PushClientClass, "setTag", "ta,vi");
         JavaClasses.CallStatic(PushClientClass, "bindAlias", "tavi");

@@ -9,11 +9,17 @@ namespace Nimbra.Pelix;
 /// <summary>
 /// The login layer's own JSON reader and writer. Objects read as string-keyed dictionaries (a repeated key keeps the
 /// last value), integers as 64-bit, numbers with a fraction or an exponent as doubles. Text that is not a whole
-/// JSON value reads as null. The writer emits no white space and writes records, and anything else it has no form
+/// JSON value reads as null, and so does text nested deeper than <see cref="MaxDepth"/>. The writer emits no white space and writes records, and anything else it has no form
 /// for, as the string of their text form, so a list of records becomes an array of JSON strings.
 /// </summary>
 public static class PelixJson
 {
+    /// <summary>
+    /// Objects and arrays nested deeper than this read as no JSON: the SDK's results nest a few levels, and a reader
+    /// that followed a forged text down would overflow the stack of the thread it runs on.
+    /// </summary>
+    public const int MaxDepth = 256;
+
     public static object? Parse(string? json)
     {
         if (json is null) return null;
@@ -100,6 +106,7 @@ public static class PelixJson
     private sealed class Reader(string text)
     {
         private int at;
+        private int depth;
 
         public object? ReadValue(out bool ok)
         {
@@ -112,11 +119,21 @@ public static class PelixJson
             }
             switch (text[at])
             {
-                case '{': return ReadObject(out ok);
-                case '[': return ReadArray(out ok);
+                case '{': return Nested(ReadObject, out ok);
+                case '[': return Nested(ReadArray, out ok);
                 case '"': return ReadString(out ok);
                 default: return ReadWord(out ok);
             }
+        }
+
+        private delegate object? Container(out bool ok);
+
+        private object? Nested(Container read, out bool ok)
+        {
+            if (++depth > MaxDepth) throw new FormatException("JSON nested deeper than " + MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels");
+            var value = read(out ok);
+            depth--;
+            return value;
         }
 
         private Dictionary<string, object?>? ReadObject(out bool ok)

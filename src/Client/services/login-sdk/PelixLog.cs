@@ -40,15 +40,22 @@ public static class PelixLog
     }
 
     /// <summary>
-    /// Long texts in pieces of 512 characters, whatever the level. The whole text is masked before it is cut: a
+    /// Long texts in pieces of at most 512 characters, whatever the level. The whole text is masked before it is cut: a
     /// piece boundary inside a credential would otherwise leave a key without its value, or a value without its key.
+    /// A cut never parts a surrogate pair: the pair opens the next piece instead.
     /// </summary>
     public static void FullLog(string? message)
     {
         try
         {
             var text = SecretMasker.Apply(message) ?? "";
-            for (var at = 0; at < text.Length; at += 512) PlatformLog.Write(LogSeverity.Info, header + text.Substring(at, Math.Min(512, text.Length - at)));
+            for (var at = 0; at < text.Length;)
+            {
+                var n = Math.Min(512, text.Length - at);
+                if (n > 1 && at + n < text.Length && char.IsHighSurrogate(text[at + n - 1]) && char.IsLowSurrogate(text[at + n])) n--;
+                PlatformLog.Write(LogSeverity.Info, header + text.Substring(at, n));
+                at += n;
+            }
         }
         catch (Exception e)
         {

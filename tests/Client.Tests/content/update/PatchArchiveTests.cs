@@ -55,6 +55,10 @@ public sealed class PatchArchiveTests : IDisposable
         "a listed unzip size written 1e15",
         "a damaged central directory",
         "a version record naming a version no patch reaches",
+        "a file and a folder of one name",
+        "a folder and a file of one name",
+        "two entries of one name",
+        "an encrypted entry",
     };
 
     /// <summary>Damages the served patch; gives the code the run ends with and the words of the line that says why.</summary>
@@ -132,6 +136,22 @@ public sealed class PatchArchiveTests : IDisposable
             case "a version record naming a version no patch reaches":
                 world.WriteServerRecord(new VersionInfo { build_version = 44, platform = 1, channel = "Dev1", update_url = world.Url, res_version = 9 });
                 return (ErrorCode.GetPacketsListFailed, "no listed patch");
+            case "a file and a folder of one name":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Clash", "file"u8.ToArray()), ("res_1/Clash/inner.txt", "inner"u8.ToArray()));
+                return (ErrorCode.UnzipFailed, "both as a file and as a folder");
+            case "a folder and a file of one name":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Clash/inner.txt", "inner"u8.ToArray()), ("res_1/Clash", "file"u8.ToArray()));
+                return (ErrorCode.UnzipFailed, "both as a file and as a folder");
+            case "two entries of one name":
+                world.RebuildArchive(Patch, (_, entry) => entry, ("res_1/Twice.txt", "first"u8.ToArray()), ("res_1/Twice.txt", "second"u8.ToArray()));
+                return (ErrorCode.UnzipFailed, "more than once");
+            case "an encrypted entry":
+                // The general-purpose flag's first bit, in both headers, says the entry is enciphered.
+                var secret = Find(bytes, AbMap.FileName);
+                bytes[secret.Local + 6] |= 1;
+                bytes[secret.Central + 8] |= 1;
+                world.Relist(Patch, bytes);
+                return (ErrorCode.UnzipFailed, "password");
             default:
                 throw new ArgumentException(damage);
         }
@@ -196,5 +216,21 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(cache, "Download")), Log(again));
         Assert.False(Directory.Exists(Path.Combine(cache, "Unzip")), Log(again));
         Assert.Equal(1, world.Downloads(Patch));
+    }
+
+    [Fact]
+    public void ADeleteListNamingAFolderLeavesItAndTheUpdateStillFinishes()
+    {
+        world.RewriteDetails(Patch, """{ "addList": [], "deleteList": ["Gone"] }""");
+        var inside = Path.Combine(world.Data, "Patch", "Gone", "old.txt");
+        using var game = world.Boot(() =>
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(inside)!);
+            File.WriteAllText(inside, "old");
+        });
+        RunUntil(game, NewContent);
+        RunUntil(game, "none");
+        Assert.Equal(1u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        Assert.Equal("old", File.ReadAllText(inside));
     }
 }

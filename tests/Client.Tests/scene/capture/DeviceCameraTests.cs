@@ -27,6 +27,10 @@ public sealed class DeviceCameraTests
             cam:OpenCamera(back, function() opened = true end)
         end
         function Snap() cam:StartRoutine(cam:GetTexture()) end
+        function SnapAndHide()
+            Snap()
+            cam.SceneObject:SetActive(false)
+        end
         """;
 
     [Fact]
@@ -75,6 +79,19 @@ public sealed class DeviceCameraTests
         Assert.Equal(-1, cam.Current);
         Assert.Null(cam.rawImg_CamTexture!.Texture);
         Assert.Contains(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASnapshotStoppedWithItsPanelLeavesTheCameraRunning()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.Call("SnapAndHide");
+        boot.Rig.Step(2);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;

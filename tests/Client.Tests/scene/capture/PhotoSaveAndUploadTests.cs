@@ -27,9 +27,13 @@ public sealed class PhotoSaveAndUploadTests
         function Save(name, format, folder)
             NativeHelper.SaveTexture(shot, name, format, 90, folder)
         end
-        function Upload(url)
+        function Upload(url, w, h, photo)
             uploaded = nil
-            photoPostHelper.sendPhoto(url, shot, 'odd"name\r\n.jpg', 32, 16, 80, function(ok) uploaded = ok end)
+            photoPostHelper.sendPhoto(url, photo or shot, 'odd"name\r\n.jpg', w or 32, h or 16, 80, function(ok) uploaded = ok end)
+        end
+        function UploadNothing(url)
+            uploaded = nil
+            photoPostHelper.sendPhoto(url, nil, 'x.jpg', 32, 16, 80, function(ok) uploaded = ok end)
         end
         """;
 
@@ -82,5 +86,22 @@ public sealed class PhotoSaveAndUploadTests
         boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
+    }
+
+    // A photo that cannot be prepared never reaches the server, but the script still hears of the failure.
+    [Theory]
+    [InlineData("Upload", 0, 0)]
+    [InlineData("UploadNothing", 32, 16)]
+    public void APhotoThatCannotBePreparedIsReportedAsAFailedUpload(string call, int width, int height)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call(call, server.Url, width, height);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Empty(server.Received);
+        Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
     }
 }

@@ -114,4 +114,26 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(-0.2f, local.y, 4);
         Assert.Equal(0.15f - 0.025f, local.z, 4);
     }
+
+    [Fact]
+    public void ATimedPreviewClearsItsMarksEvenWhenItsContainerIsSwitchedOffMidway()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var s = Souvenir(0.16f, 0.16f);
+        int calls = 0;
+        c.PreHighLight(s, At(c, 4, 2), 0.5f, () => calls++);
+        Assert.True(c.Cells[2, 4].preHighLight);
+        rig.StepSeconds(1);
+        Assert.Equal(1, calls);
+        Assert.False(c.Cells[2, 4].preHighLight);
+
+        c.PreHighLight(s, At(c, 4, 2), 0.5f, () => calls++);
+        rig.Step(2);
+        c.SceneObject.SetActive(false);
+        c.SceneObject.SetActive(true);
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
+        Assert.Equal(0, c.Cells[2, 4].cellView!.Mode);
+        rig.StepSeconds(1);
+        Assert.Equal(1, calls);
+    }
 }

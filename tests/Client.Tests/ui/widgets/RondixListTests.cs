@@ -15,10 +15,14 @@ public sealed class RondixListTests
     private const string MainLua = """
         made, filled, recycled, pages = 0, 0, 0, {}
         function bind(list, count)
-          list:BindLua(function(go) made = made + 1 end,
+          list:BindLua(function(go)
+              made = made + 1
+              if made == failMade then error("made item broke") end
+            end,
             function(go, index, mode)
               filled = filled + 1
               go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if index == failAt then failAt = nil; error("row " .. index .. " broke") end
             end,
             function(go) recycled = recycled + 1 end, nil,
             function(old, new) pages[#pages + 1] = old .. ">" .. new end)
@@ -205,6 +209,30 @@ public sealed class RondixListTests
     {
         boot.Lua.DoString("joined = table.concat(pages, ',')");
         return ((string)boot.Lua.GetGlobal("joined")!).Split(',').Cast<object>().ToArray();
+    }
+
+    [Fact]
+    public void A_script_callback_that_raises_costs_one_named_error_and_the_list_keeps_its_items()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        boot.Lua.DoString("failAt = 12; failMade = 13");
+        Bind(boot, list, 100);
+        AssertWindow(list);
+        // Scrolled down past row 12 (whose fill raises) and a fresh object (whose set-up raises), then back.
+        for (var i = 0; i < 3; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        AssertWindow(list);
+        Assert.True(list.ItemTypeStart > 12, "the list stopped at row " + list.ItemTypeStart);
+        list.SrollToCell(0, 4000);
+        boot.Rig.StepUntil(() => !list.IsScrollingToCell && list.velocity == Vector2.Zero, maxFrames: 900);
+        AssertWindow(list);
+        Assert.Equal(0, list.ItemTypeStart);
+        // Every object the pool made is either shown or waiting in the pool: none was left at the scene's root.
+        Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
+        Assert.Collection(boot.Rig.Errors,
+            e => Assert.Contains("filling item 12 failed: Main.lua:10: row 12 broke", e, System.StringComparison.Ordinal),
+            e => Assert.Contains("made item broke", e, System.StringComparison.Ordinal));
     }
 
     [Fact]

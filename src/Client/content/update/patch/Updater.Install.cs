@@ -150,9 +150,9 @@ public sealed partial class Updater
                 {
                     File.Delete(path);
                 }
-                catch (IOException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    // A file that can't go stays; the new map no longer names it.
+                    // A file that can't go, or a folder the list names, stays; the new map no longer names it.
                 }
             }
 

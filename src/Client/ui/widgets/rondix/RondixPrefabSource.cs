@@ -35,7 +35,15 @@ public class RondixPrefabSource
     {
         var copy = EngineObject.Instantiate(prefab ?? throw new InvalidOperationException("the list has no item template"));
         Spawned++;
-        initItemFunction?.Invoke(copy);
+        // The copy is the pool's whatever its set-up callback does: one that raises must not leave it stray.
+        try
+        {
+            initItemFunction?.Invoke(copy);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Setting up a new item of the list failed: " + ex.Message);
+        }
         return copy;
     }
 

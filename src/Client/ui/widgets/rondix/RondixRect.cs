@@ -96,6 +96,9 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public int PoolCreated => prefabSource.Spawned;
 
+    /// <summary>How many of those wait in the pool, unshown.</summary>
+    public int PoolWaiting => prefabSource.pool?.Count ?? 0;
+
     protected virtual void Awake()
     {
         ScrollAwake();
@@ -131,9 +134,17 @@ public abstract partial class RondixRect : SceneBehaviour
         rt.SetParent(content, false);
         go.SetActive(true);
         rt.SetAsLastSibling();
-        Fill(rt, index, 0);
+        // Placed before the script fills it: a fill that raises costs that row's text, not the list's books.
         showingItems[index] = rt;
         showingItems_[rt] = index;
+        try
+        {
+            Fill(rt, index, 0);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed: " + ex.Message);
+        }
         return rt;
     }
 
