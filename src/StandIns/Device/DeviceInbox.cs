@@ -121,16 +121,20 @@ public sealed class DeviceInbox : IDisposable
 
     private void Run()
     {
+        var failing = false;
         while (!stopping)
         {
-            // The thread's edge: anything that escapes a poll would end the process, so it is said and polling goes on.
+            // The thread's edge: anything that escapes a poll would end the process, so it is said, once until a poll
+            // gets through again, and polling goes on.
             try
             {
                 PollOnce();
+                failing = false;
             }
             catch (Exception e)
             {
-                Log.Exception(e, "phone SDK thread");
+                if (!failing) Log.Exception(e, "phone SDK thread");
+                failing = true;
             }
             wake.WaitOne(PollMilliseconds);
         }
