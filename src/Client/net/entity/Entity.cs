@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Engine;
 
 namespace Vortan;
@@ -130,6 +131,9 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
+        // The server sends each change once: a listener that raises must not cost the properties after it, nor
+        // the other listeners their call. The first error is raised once the whole list is applied.
+        ExceptionDispatchInfo? failed = null;
         var reader = new BytesStream(properties);
         for (var i = 0u; i < num; i++)
         {
@@ -141,12 +145,28 @@ public class Entity : ILinkTarget, IEntityData
             }
 
             props[name] = value;
-            onPropChange?.Invoke(name, old, value);
+            if (onPropChange is { } listeners)
+            {
+                foreach (var listener in listeners.GetInvocationList())
+                {
+                    try
+                    {
+                        ((Action<string, object?, object?>)listener)(name, old, value);
+                    }
+                    catch (Exception e)
+                    {
+                        failed ??= ExceptionDispatchInfo.Capture(e);
+                    }
+                }
+            }
+
             if (isMainRole)
             {
                 Events.fire(MainRolePropEvent, name, old, value);
             }
         }
+
+        failed?.Throw();
     }
 
     public object? getProp(string name) => props.GetValueOrDefault(name);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Engine;
 
 namespace Vortan;
@@ -16,6 +17,8 @@ public class Space
     private readonly EnterAOI _tmpEnterAoi = new();
     private readonly LeaveAOI _tmpLeaveAoi = new();
     private readonly MMStream stream = new();
+    private readonly List<Entity> walking = new();
+    private int walkDepth;
 
     /// <summary>Every entity of the replica, the main role included; scripts may read and replace it.</summary>
     public Dictionary<ulong, Entity> es { get; set; } = new();
@@ -52,14 +55,11 @@ public class Space
     {
     }
 
-    /// <summary>The upload step of every entity, in table order.</summary>
-    public void lateUpdate()
-    {
-        foreach (var entity in es.Values)
-        {
-            entity.lateUpdate();
-        }
-    }
+    /// <summary>
+    /// The upload step of every entity, in table order. An entity whose script raises fails after the others
+    /// have uploaded, and listeners may add or remove entities meanwhile.
+    /// </summary>
+    public void lateUpdate() => Walk(static (entity, _) => entity.lateUpdate(), (FixedLengthArray<ulong>?)null);
 
     public void onSyncClock(SyncClock msg)
     {
@@ -118,9 +118,12 @@ public class Space
     public void onMainEntityGenerate(MainEntityGenerate msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+
+        // Made before anything changes: a property list that fails to read leaves the old replica whole, rather
+        // than an empty table under the new id with the old main role still in place.
+        var entity = EntityCreator.inst.createEntity(MainRoleType, msg.entityID, (int)msg.propNum, msg.properties);
         clear();
         mainRoleID = msg.entityID;
-        var entity = EntityCreator.inst.createEntity(MainRoleType, msg.entityID, (int)msg.propNum, msg.properties);
         es[entity.id] = entity;
         entity.isMainRole = true;
         entity.hasBeEntrusted = true;
@@ -224,10 +227,47 @@ public class Space
             return;
         }
 
-        foreach (var other in es.Values)
+        Walk(static (other, commers) => other.entrust(commers), msg.commers);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> on a copy of the table, so that a listener reached by it may add or remove
+    /// entities: one removed meanwhile is skipped. A step that raises does not keep the rest from theirs; the
+    /// first error is raised at the end.
+    /// </summary>
+    private void Walk<T>(Action<Entity, T> step, T argument)
+    {
+        // The kept list serves the outer walk; one started from inside it gets its own.
+        var list = walkDepth == 0 ? walking : new List<Entity>();
+        list.AddRange(es.Values);
+        walkDepth++;
+        ExceptionDispatchInfo? failed = null;
+        try
         {
-            other.entrust(msg.commers);
+            foreach (var entity in list)
+            {
+                if (!es.TryGetValue(entity.id, out var current) || !ReferenceEquals(current, entity))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    step(entity, argument);
+                }
+                catch (Exception e)
+                {
+                    failed ??= ExceptionDispatchInfo.Capture(e);
+                }
+            }
         }
+        finally
+        {
+            walkDepth--;
+            list.Clear();
+        }
+
+        failed?.Throw();
     }
 
     private static Frames Clock => Frames.inst ?? throw new InvalidOperationException("No Vortan.Frames component is in the scene");

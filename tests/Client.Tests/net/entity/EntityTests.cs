@@ -75,6 +75,36 @@ public sealed class EntityTests : IDisposable
     }
 
     [Fact]
+    public void AScriptListenerThatRaisesFailsTheUpdateOnlyAfterEveryPropertyIsStored()
+    {
+        var e = new Vortan.Entity { isMainRole = true };
+        e.unPackProps(3, Props(Int32("coins", 1), Int32("hp", 1), Text("name", "a")));
+        var hub = new List<string>();
+        var handle = Events.add<string, object?, object?>("updateMainRoleProp", (n, _, _) => hub.Add(n));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString(@"
+            seen = {}
+            e.onPropChange = e.onPropChange + function(name) if name == 'coins' then error('coins listener broke') end end
+            e.onPropChange = e.onPropChange + function(name) seen[#seen + 1] = name end");
+        try
+        {
+            var error = Assert.ThrowsAny<Exception>(() => e.updateProps(3, Props(Int32("coins", 2), Int32("hp", 9), Text("name", "b"))));
+            Assert.Contains("coins listener broke", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+
+        // The server sends each change once: the ones after the failing listener are kept and announced all the same.
+        Assert.Equal((2, 9, "b"), ((int)e.getProp("coins")!, (int)e.getProp("hp")!, (string)e.getProp("name")!));
+        lua.DoString("joined = table.concat(seen, ',')");
+        Assert.Equal("coins,hp,name", lua.GetGlobal("joined"));
+        Assert.Equal(new[] { "coins", "hp", "name" }, hub);
+    }
+
+    [Fact]
     public void NotificationsFireOnlyOnChange()
     {
         var e = new Vortan.Entity { id = 3 };

@@ -166,6 +166,59 @@ public sealed class SpaceTests : IDisposable
     }
 
     [Fact]
+    public void AWalkOverTheTableReachesEveryEntityWhateverItsListenersDo()
+    {
+        Main(1);
+        foreach (var id in new ulong[] { 2, 3, 4 })
+        {
+            space.onEnterAOI(Enter(id));
+        }
+
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("two", space.getEntity(2));
+        lua.DoString("two.onBeEntrusted = two.onBeEntrusted + function() error('entrust listener broke') end");
+
+        // Entity 3's listener brings a new entity into view and takes entity 4 out while the walk runs.
+        var three = space.getEntity(3)!;
+        three.onBeEntrusted += () =>
+        {
+            space.onEnterAOI(Enter(5));
+            space.onLeaveAOI(new LeaveAOI { entityID = 4 });
+        };
+        var error = Assert.ThrowsAny<Exception>(() => space.onEntityBaseProps(BaseProps(1, commers: new ulong[] { 2, 3, 4 })));
+        Assert.Contains("entrust listener broke", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new ulong[] { 1, 2, 3, 5 }, space.es.Keys.OrderBy(k => k));
+        Assert.Equal(new[] { true, true, false }, new ulong[] { 2, 3, 5 }.Select(id => space.getEntity(id)!.hasBeEntrusted));
+
+        // The upload walk likewise: a sampler that raises leaves the next entity its upload.
+        lua.DoString("two.entityStateSync = function() error('sampler broke') end");
+        var sampled = 0;
+        three.entityStateSync = () =>
+        {
+            sampled++;
+            return null;
+        };
+        error = Assert.ThrowsAny<Exception>(space.lateUpdate);
+        Assert.Contains("sampler broke", error.Message, StringComparison.Ordinal);
+        Assert.Equal(1, sampled);
+    }
+
+    [Fact]
+    public void AMainRoleWhosePropertiesFailToReadLeavesTheReplicaAsItWas()
+    {
+        Main(1, Int32("coins", 5));
+        space.onEnterAOI(Enter(2));
+        var old = space.mainRole;
+
+        var broken = new MainEntityGenerate { entityID = 9, propNum = 2, properties = Props(Int32("coins", 6), ("bag", "NoSuchRecord", s => s.WriteBytes(new byte[] { 1 }))) };
+        Assert.Throws<System.IO.InvalidDataException>(() => space.onMainEntityGenerate(broken));
+
+        Assert.Equal((1UL, old), (space.mainRoleID, space.mainRole));
+        Assert.Equal(new ulong[] { 1, 2 }, space.es.Keys.OrderBy(k => k));
+        Assert.DoesNotContain("onMainEntityCreated:9", fired);
+    }
+
+    [Fact]
     public void OnlyTheMainRolesCallsReachTheHub()
     {
         Main(1);
