@@ -151,8 +151,8 @@ public static partial class UIHelper
         }, end, duration).From(start).SetTarget(label);
     }
 
-    /// <summary>The number of UTF-16 units of the label's text; the label must be present.</summary>
-    public static int GetTextValueCharNum(this Text label) => label.TextValue.Length;
+    /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>
+    public static int GetTextValueCharNum(this Text label) => Engine.Text.CodePoints.Count(label.TextValue);
 
     /// <summary>Turns the toggle on and the rest of its group off, even in a group that forbids switching off.</summary>
     public static void switchToggleOn(ToggleGroup? toggleGroup, Toggle? toggle)

@@ -216,6 +216,24 @@ public sealed class SceneModuleTests : IDisposable
             """, "check.lua");
         rig.StepUntilLoaded(() => Contains(lua, "done"));
         Assert.Single(rig.Errors, e => e.Contains("check broke"));
+
+        // So do a progress callback (named once, then no longer called) and a scene-loaded callback that raise.
+        lua.DoString("""
+            log = {}
+            scene3 = GameScene("Home", 1)
+            local m = scene3:AddModule("only", nil, nil, 0)
+            m:RegSceneGameObjectByPath("Table", function(go) log[#log + 1] = "table" end, nil)
+            scene3.onLoading = function(p) error("progress broke") end
+            scene3.onSceneLoaded = function() error("loaded broke") end
+            scene3.checkLoadFinish = function() return m.state == 3 end
+            scene3.onLoaded = function() log[#log + 1] = "done" end
+            scene3:Load()
+            """, "progress.lua");
+        rig.StepUntilLoaded(() => Contains(lua, "done"));
+        Assert.Equal(["table", "done"], Log(lua));
+        Assert.Single(rig.Errors, e => e.Contains("progress broke"));
+        Assert.Single(rig.Errors, e => e.Contains("loaded broke"));
+        Assert.Null(AsyncResLoader.s_LoadingSceneCo);
     }
 
     [Fact]

@@ -182,6 +182,20 @@ public sealed class CharacterScriptTests : IDisposable
     }
 
     [Fact]
+    public void ACueWithoutAFunctionIsRefusedByNameAndTheQueueGoesOn()
+    {
+        Run("""
+            character:PlayEventAnimation(true, "wave", -1, nil)
+            character:WaitPlayingAnimation(0.2, nil)
+            character:WaitPlayingAnimation(0.5, function() add("cue") end)
+            """);
+        Boot.Rig.StepUntil(() => Log().Count > 0);
+        Assert.Equal(new[] { "cue" }, Log());
+        Assert.Contains(Boot.Lines, l => l.Contains("WaitPlayingAnimation: no function", StringComparison.Ordinal));
+        Assert.DoesNotContain(Boot.Rig.Errors, e => e.Contains("NullReference", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AFadeToZeroSwitchesToTheTransparentTwinsAndBack()
     {
         var rig = Boot.Rig;

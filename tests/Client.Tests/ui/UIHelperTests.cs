@@ -67,6 +67,8 @@ public class UIHelperTests
         Assert.Equal("10", label.TextValue);
         Assert.InRange(changes, 5, 11);
         Assert.Equal(2, label.GetTextValueCharNum());
+        label.TextValue = "a😀b";
+        Assert.Equal(3, label.GetTextValueCharNum());
 
         var slider = Control<Slider>();
         var done = false;

@@ -83,6 +83,34 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Input_field_hidden_while_typing_ends_its_edit_and_takes_no_keys_when_shown_again()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        string? ended = null;
+        field.OnEndEdit.AddListener(s => ended = s);
+        rig.Step();
+        Click(rig, 400, 300);
+        Input.Inject(InputEvent.Typed("Mia"));
+        rig.Step();
+        box.SceneObject.SetActive(false);
+        Assert.False(field.IsFocused);
+        Assert.Equal("Mia", ended);
+        box.SceneObject.SetActive(true);
+        Input.Inject(InputEvent.Typed("x"));
+        rig.Step();
+        Assert.Equal("Mia", field.Text);
+        // A tap opens it again.
+        Click(rig, 400, 300);
+        Input.Inject(InputEvent.Typed("!"));
+        rig.Step();
+        Assert.Equal("Mia!", field.Text);
+    }
+
+    [Fact]
     public void Dropdown_opens_on_click_picks_an_option_and_closes_on_a_click_outside()
     {
         using var rig = EngineRig.Boot();

@@ -136,7 +136,20 @@ public static class AsyncResLoader
     {
         while (!ao.IsDone)
         {
-            onLoading?.Invoke(ao.Progress);
+            if (onLoading != null)
+            {
+                try
+                {
+                    onLoading(ao.Progress);
+                }
+                catch (Exception e)
+                {
+                    // Named once: the load goes on without it rather than ending unseen or failing every frame.
+                    Log.Exception(e, "the progress callback of a load (not called again for it)");
+                    onLoading = null;
+                }
+            }
+
             yield return null;
         }
 

@@ -59,7 +59,16 @@ public class GameScene
     public virtual void OnSceneLoaded(string name)
     {
         isLogicLoading = true;
-        onSceneLoaded?.Invoke();
+        try
+        {
+            onSceneLoaded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // The modules still come up: a broken callback must not leave the scene loading for ever.
+            Log.Exception(e, "scene " + sceneName + ": its scene-loaded callback");
+        }
+
         _updator?.Stop();
         _updator = null;
         var host = TaskHost();

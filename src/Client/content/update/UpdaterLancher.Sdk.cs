@@ -99,9 +99,16 @@ public partial class UpdaterLancher : MarloCallBackInterface
     {
         exitUpdate = true;
         CloseSdkRun();
-        onExtraDisplayChanged?.Invoke("更新成功");
-        onUpdateSuccess?.Invoke();
-        ReloadAllRes();
+        try
+        {
+            onExtraDisplayChanged?.Invoke("更新成功");
+            onUpdateSuccess?.Invoke();
+        }
+        finally
+        {
+            // The update is installed: the content reloads whatever the scripts' callbacks did.
+            ReloadAllRes();
+        }
     }
 
     public void OnNoticeChangeSourceVersion(string newVersionStr)

@@ -142,13 +142,28 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
                 onUpdateFailed?.Invoke("failed", (uint)errorcode);
                 break;
             case Updater.UpdateResult.Success:
-                onUpdateSuccess?.Invoke();
-                ReloadAllRes();
-                DropUpdater();
+                // The update is installed: the content reloads whatever the scripts' callback did.
+                try
+                {
+                    onUpdateSuccess?.Invoke();
+                }
+                finally
+                {
+                    ReloadAllRes();
+                    DropUpdater();
+                }
+
                 break;
             default:
-                onNotNeedUpdate?.Invoke();
-                DropUpdater();
+                try
+                {
+                    onNotNeedUpdate?.Invoke();
+                }
+                finally
+                {
+                    DropUpdater();
+                }
+
                 break;
         }
     }

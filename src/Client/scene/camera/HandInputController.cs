@@ -114,13 +114,22 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                     if (t.fingerId != _indragFigerId) break;
-                    if ((t.position - _firstTouchPos).SqrMagnitude <= dragThreshold * dragThreshold && IsFree(t))
-                    {
-                        onTouchClick?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
-                    }
-                    if (_inDraging && dragEnable) WalkReleases();
+                    // A tap or release handler that fails still ends the gesture: every dragged entry hears its
+                    // release and the next touch starts from rest.
+                    bool dragged = _inDraging && dragEnable;
                     _indragFigerId = -1;
                     _inDraging = false;
+                    try
+                    {
+                        if ((t.position - _firstTouchPos).SqrMagnitude <= dragThreshold * dragThreshold && IsFree(t))
+                        {
+                            onTouchClick?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
+                        }
+                    }
+                    finally
+                    {
+                        if (dragged) WalkReleases();
+                    }
                     break;
             }
         }
@@ -150,6 +159,7 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
     {
         var list = singleDrags;
         _walkingSingles = true;
+        Exception? failed = null;
         try
         {
             for (int k = 0; k < list.Count; k++)
@@ -157,13 +167,22 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                 var e = list[k];
                 if (!e.inProcessing) continue;
                 e.inProcessing = false;
-                e.releaseDrag?.Invoke();
+                try
+                {
+                    e.releaseDrag?.Invoke();
+                }
+                catch (Exception ex)
+                {
+                    // The failure is raised once every entry has been released.
+                    failed ??= ex;
+                }
             }
         }
         finally
         {
             _walkingSingles = false;
         }
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
     private void TwoFingerPass()

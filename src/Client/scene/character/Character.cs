@@ -230,8 +230,15 @@ public sealed partial class Character : SceneBehaviour
 
     // ---- queue ----
 
-    public void WaitPlayingAnimation(float length, System.Action onPlay) =>
+    public void WaitPlayingAnimation(float length, System.Action? onPlay)
+    {
+        if (onPlay is null)
+        {
+            TDebug.logError("Character.WaitPlayingAnimation: no function to call at {0} of the clip; nothing is queued", length);
+            return;
+        }
         queuedAnimations.Enqueue(new QueueAnimItem { onplay_ = onPlay, length_ = length });
+    }
 
     public void ClearPlayQueue() => queuedAnimations.Clear();
 

@@ -26,12 +26,16 @@ public sealed class GPUInfos : EngineObject, IRecordCallbacks
     {
         string? key = DeviceProfile.Platform switch
         {
-            RuntimePlatform.Android => DeviceProfile.GraphicsDeviceName.Length > 20 ? DeviceProfile.GraphicsDeviceName[..17] + "..." : DeviceProfile.GraphicsDeviceName,
+            RuntimePlatform.Android => ShortName(DeviceProfile.GraphicsDeviceName),
             RuntimePlatform.IPhonePlayer => DeviceProfile.ProcessorType,
             _ => null,
         };
         return key is not null && dict.TryGetValue(key, out var v) ? v : null;
     }
+
+    // Names are counted and cut by code point, so a character outside the basic plane is never split.
+    private static string ShortName(string name) =>
+        Engine.Text.CodePoints.Count(name) > 20 ? name[..Engine.Text.CodePoints.IndexOf(name, 17)] + "..." : name;
 
     public bool IsIPhoneX() => DeviceProfile.Platform == RuntimePlatform.IPhonePlayer && DeviceProfile.DeviceModel is "iPhone10,3" or "iPhone10,6";
 

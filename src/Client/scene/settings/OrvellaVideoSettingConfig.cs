@@ -76,7 +76,11 @@ public class OrvellaVideoSettingConfig : GameGraphic.VideoSettingConfig
         var rest = model[name.Length..];
         int comma = rest.IndexOf(',');
         var digits = comma < 0 ? rest : rest[..comma];
-        return int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
+        if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            throw new FormatException("device model \"" + model + "\" has no version number after \"" + name + "\"");
+        }
+        return n;
     }
 
     public string GetGraphicsQuality()

@@ -117,15 +117,7 @@ public static class QualityHelper
             if (game is not null) game.onUpdate -= DynamicStep;
             return;
         }
-        if (_fpscounter is null || EngineObject.IsMissing(_fpscounter))
-        {
-            _fpscounter = EngineObject.FindObjectOfType<FPSCounter>();
-            if (_fpscounter is null && game is not null)
-            {
-                _fpscounter = game.SceneObject.AddComponent<FPSCounter>();
-                _fpscounter.show = false;
-            }
-        }
+        EnsureCounter(game);
         _MinFps[0] = lowMinFps;
         _MinFps[1] = middleMinFps;
         _MinFps[2] = highMinFps;
@@ -135,9 +127,23 @@ public static class QualityHelper
         if (game is not null) game.onUpdate += DynamicStep;
     }
 
+    // The counter in use, or any in the scene, or a hidden one on the game object. A counter that went with
+    // its scene is replaced, so the watcher never reads a rate that stopped being measured.
+    private static void EnsureCounter(Game? game)
+    {
+        if (!EngineObject.IsMissing(_fpscounter)) return;
+        _fpscounter = EngineObject.FindObjectOfType<FPSCounter>();
+        if (_fpscounter is null && game is not null)
+        {
+            _fpscounter = game.SceneObject.AddComponent<FPSCounter>();
+            _fpscounter.show = false;
+        }
+    }
+
     private static void DynamicWatch(float dt)
     {
         if (_inIdleSleeping) return;
+        EnsureCounter(Hook);
         float now = Time.GameTime;
         if (Touching) _lastTouchTimeDynamic = now;
         if (now - _lastTouchTimeDynamic < _touchCheckTime) return;

@@ -62,6 +62,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         Show();
     }
 
+    // A field hidden while typing ends its edit there: shown again it waits for a tap instead of taking keys.
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;

@@ -32,4 +32,22 @@ public sealed class UpdaterLancherTests
         Assert.Contains("channel 7", game.Lines);
         Assert.DoesNotContain(game.Rig.Logs, l => l.Text.StartsWith("open URL", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_success_callback_that_raises_still_reloads_the_content()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  TDebug.logInfo("Main")
+                  Common.HotFix.UpdaterLancher.instance.onUpdateSuccess = function() error("success callback broke") end
+                end
+                """,
+        });
+        game.Rig.Step();
+        Assert.ThrowsAny<System.Exception>(() => Common.HotFix.UpdaterLancher.instance.OnNoticeUpdateSuccess());
+        game.Rig.StepUntil(() => game.Lines.FindAll(l => l == "Main").Count == 2);
+    }
+
 }

@@ -64,6 +64,40 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Equal(new[] { "a6", "a0.5", "ra" }, seen);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("release")]
+    public void AFailingHandlerStillEndsTheGestureForEveryEntry(string failing)
+    {
+        int steps = 0, releases = 0;
+        if (failing == "tap") input.onTouchClick = _ => throw new System.InvalidOperationException("tap handler");
+        input.AddSingleDrag(_ => true, (_, _) => false, () =>
+        {
+            if (failing == "release") throw new System.InvalidOperationException("release handler");
+        }, null);
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        // Out and back: a drag that ends where it began is also a tap.
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(110, 100);
+        rig.Step();
+        rig.MovePointer(100, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Contains(rig.Errors, e => e.Contains(failing + " handler", System.StringComparison.Ordinal));
+        Assert.Equal((2, 1), (steps, releases));
+
+        // The next gesture starts from rest: a one-pixel creep is below the start threshold.
+        rig.Press(200, 200);
+        rig.Step();
+        rig.MovePointer(201, 200);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((2, 1), (steps, releases));
+    }
+
     [Fact]
     public void WithDragsOffMovesDoNothingAndNoReleaseIsSentButTapsStillCome()
     {

@@ -57,6 +57,23 @@ public sealed class QualityHelperTests
     }
 
     [Fact]
+    public void ACounterThatGoesWithItsObjectIsReplacedInsteadOfReadForever()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var own = boot.Rig.Spawn<FPSCounter>("SlowCounter");
+        own.Enabled = false;
+        own.fps = 22;
+        boot.Lua.Call("Dynamic");
+        Assert.Same(own, QualityHelper._fpscounter);
+        EngineObject.Destroy(own.SceneObject);
+        // The rig runs at 60 frames a second: measured again, the device is not slow.
+        boot.Rig.StepSeconds(4.5);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("false", boot.Lua.GetGlobal("text"));
+        Assert.NotSame(own, QualityHelper._fpscounter);
+    }
+
+    [Fact]
     public void TheRenderHeightKeepsThePhysicalAspect()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();

@@ -77,4 +77,42 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Equal(2, QualitySettings.GetQualityLevel());
         Assert.Equal(10000, Time.TargetFrameRate);
     }
+
+    [Theory]
+    [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
+    [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]
+    [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525")]
+    public void AGraphicsDeviceIsLookedUpByItsNameCutByCharacter(string gpu, string key)
+    {
+        AppSettings.Set("platform", "Android");
+        AppSettings.Set("device.gpu", gpu);
+        try
+        {
+            var table = new GPUInfos();
+            table.dict[key] = "found";
+            Assert.Equal("found", table.GetValue());
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+            AppSettings.Remove("device.gpu");
+        }
+    }
+
+    [Fact]
+    public void AnAppleModelWithoutAVersionIsNamedInItsError()
+    {
+        AppSettings.Set("platform", "IPhonePlayer");
+        AppSettings.Set("device.model", "iPhoneSE");
+        try
+        {
+            var e = Assert.Throws<FormatException>(() => new OrvellaVideoSettingConfig());
+            Assert.Contains("\"iPhoneSE\"", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            AppSettings.Remove("platform");
+            AppSettings.Remove("device.model");
+        }
+    }
 }
