@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using SkiaSharp;
@@ -14,6 +15,10 @@ public sealed class Font : IDisposable
 
     private static Font? defaultFont;
     private static int nextId;
+
+    // One font per file (and its version): scripts ask again at every start, and each new face would map the
+    // file once more and rasterise every glyph anew into the atlas.
+    private static readonly Dictionary<(string Path, DateTime Written, long Length), Font> Loaded = new();
 
     static Font()
     {
@@ -50,14 +55,32 @@ public sealed class Font : IDisposable
     /// <summary>The built-in face, loaded once; a missing file fails with its path named.</summary>
     public static Font Default => defaultFont ??= FromFile(DefaultFontFile);
 
+    /// <summary>The face in a file; asked again for the same unchanged file, the same font.</summary>
     public static Font FromFile(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("Font file not found: " + path, path);
-        var face = SKTypeface.FromFile(path) ?? throw new InvalidDataException("Not a font: " + path);
-        return new Font(face, face.FamilyName);
+        var info = new FileInfo(path);
+        var key = (info.FullName, info.LastWriteTimeUtc, info.Length);
+        lock (Loaded)
+        {
+            if (Loaded.TryGetValue(key, out var known)) return known;
+            var face = SKTypeface.FromFile(path) ?? throw new InvalidDataException("Not a font: " + path);
+            var font = new Font(face, face.FamilyName) { key = key };
+            Loaded[key] = font;
+            return font;
+        }
     }
 
-    public void Dispose() => Typeface.Dispose();
+    private (string, DateTime, long)? key;
+
+    public void Dispose()
+    {
+        lock (Loaded)
+        {
+            if (key is { } k && Loaded.TryGetValue(k, out var f) && ReferenceEquals(f, this)) Loaded.Remove(k);
+        }
+        Typeface.Dispose();
+    }
 
     public override string ToString() => Name;
 }

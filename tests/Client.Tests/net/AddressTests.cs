@@ -42,6 +42,7 @@ public sealed class AddressTests : IDisposable
     [InlineData("127.0.0.1:-1")]
     [InlineData("127.0.0.1:65536")]
     [InlineData("::1:80")]
+    [InlineData(":80")]
     [InlineData("no-such-host.invalid:80")]
     public void BadTextsReachTheFailureCallbackOnly(string? uri)
     {

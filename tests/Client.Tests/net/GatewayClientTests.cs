@@ -111,6 +111,49 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     [Fact]
+    public void ALoginStartedFromTheFailureHandlerIsNotFailedByTheGatewayOfTheOneBefore()
+    {
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        using var deadLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        {
+            GatewayAddress = () => "127.0.0.1:" + closedPort,
+        }).Start();
+
+        // The second login's reply waits until the first login's master, still retrying the closed port, has closed.
+        var firstClosed = 0;
+        net.OnClosed += (_, _) => Volatile.Write(ref firstClosed, 1);
+        using var http = new System.Net.Http.HttpClient();
+        using var slowLogin = new ScriptedHttpServer(async e =>
+        {
+            while (Volatile.Read(ref firstClosed) == 0)
+            {
+                await System.Threading.Tasks.Task.Delay(5, e.Stop);
+            }
+
+            using var reply = await http.PostAsync(servers.Login.Url, new System.Net.Http.StringContent(e.Body), e.Stop);
+            await e.Write(ScriptedHttpServer.Reply(200, await reply.Content.ReadAsStringAsync(e.Stop)));
+        });
+        var retried = false;
+        net.OnLoginFaild += _ =>
+        {
+            if (!retried)
+            {
+                retried = true;
+                net.Login(slowLogin.Url, "ann", "pw", "web", null, "");
+            }
+        };
+        net.Login(deadLogin.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal("fail:GateWayLogin Failed", Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ByteTotalsCountEveryConnectionOnceAcrossLogins()
     {
         var gateway = net.Gateway.Get(ChannelTypes.Gateway)!;

@@ -240,5 +240,46 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain("hunter2", System.IO.File.ReadAllText(boot.Phone!.Device.OutputPath("cloud")), StringComparison.Ordinal);
     }
 
+    // A success whose account record is cut short used to end the notification without a word: the caller waited forever.
+    [Fact]
+    public void A_success_whose_account_record_does_not_decode_reaches_its_subscriber_as_a_failure_and_a_cut_result_is_dropped_with_a_line()
+    {
+        const string main = """
+            function Main()
+              local info = Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef")
+              info.PluginName = Nimbra.CustomAccountAdapter.Instance:GetPluginName()
+              Nimbra.INimbra.Instance:Initialize(info)
+              local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+              local acc = Nimbra.ZephanAccountService.Instance
+              acc.LoginEvent = acc.LoginEvent + function(r, a) say("login", r.ErrorCode, tostring(a == nil)) end
+              acc.RefreshAtkEvent = acc.RefreshAtkEvent + function(r, list) say("refreshed", r.ErrorCode, tostring(list == nil)) end
+              acc.LogoutEvent = acc.LogoutEvent + function(r) say("logout", r.ErrorCode) end
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main }, phone: true);
+        Assert.True(new Nimbra.Result(Nimbra.ErrorCode.Success).Encode(out var success));
+        var id = Nimbra.ZephanAccountService.Instance.ObjectId;
+        // The logout's result itself is cut short: that one is dropped, with a line.
+        foreach (var (function, result) in new[] { ("onLoginProc", success!), ("onAccessTokenRefresedProc", success!), ("OnAccountLogoutProc", new byte[] { 1, 2, 3 }) })
+        {
+            var message = new System.Text.Json.Nodes.JsonObject
+            {
+                ["kind"] = "send",
+                ["call"] = function == "OnAccountLogoutProc" ? "ResultStruct" : "ResultStructBuffer",
+                ["objectId"] = id,
+                ["function"] = function,
+                ["result"] = Convert.ToBase64String(result),
+                ["buffer"] = Convert.ToBase64String(new byte[] { 1, 2, 3 }),
+            };
+            System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, function + ".json"), message.ToJsonString());
+        }
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("login", StringComparison.Ordinal)) && boot.Lines.Any(l => l.StartsWith("refreshed", StringComparison.Ordinal)), "both failures");
+        var unknown = ((int)Nimbra.ErrorCode.Unknown).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(new[] { "login " + unknown + " true", "refreshed " + unknown + " true" }, boot.Lines.Where(l => l.StartsWith("login", StringComparison.Ordinal) || l.StartsWith("refreshed", StringComparison.Ordinal)).Order());
+        Assert.Contains(boot.Rig.Logs, m => m.Text == "account service: the login account record from the native side does not decode");
+        Until(boot, () => boot.Rig.Logs.Any(m => m.Text == "cloud callback OnAccountLogoutProc of ZephanAccountService dropped: its result bytes do not decode"), "the dropped logout");
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("logout", StringComparison.Ordinal));
+    }
+
     private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }

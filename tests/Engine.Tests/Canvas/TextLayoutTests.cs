@@ -25,6 +25,20 @@ public class TextLayoutTests
     };
 
     [Fact]
+    public void A_font_file_asked_for_again_is_the_same_font_and_its_glyphs_are_not_rasterised_again()
+    {
+        using var rig = EngineRig.Boot();
+        var first = Font.FromFile(Font.DefaultFontFile);
+        var glyph = UIAtlas.Shared.Glyph(first, 'Q', 31, 0);
+        var version = UIAtlas.Shared.Version;
+        // As the scripts do at every start: each new face would map the file once more and fill the atlas anew.
+        var again = Font.FromFile(Font.DefaultFontFile);
+        Assert.Same(first, again);
+        Assert.Equal(glyph, UIAtlas.Shared.Glyph(again, 'Q', 31, 0));
+        Assert.Equal(version, UIAtlas.Shared.Version);
+    }
+
+    [Fact]
     public void Every_utf16_unit_has_four_vertices_tags_included_plus_four_trailing()
     {
         using var rig = EngineRig.Boot();

@@ -29,6 +29,12 @@ public static class Net
                 throw new FormatException("The address needs a port after ':'");
             }
 
+            // An empty name would resolve to this machine's own addresses.
+            if (pieces[0].Length == 0)
+            {
+                throw new FormatException("The address has no host before ':'");
+            }
+
             var resolved = GetIP(pieces[0]);
             var port = int.Parse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture);
             if (port > IPEndPoint.MaxPort)

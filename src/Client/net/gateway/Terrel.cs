@@ -19,6 +19,8 @@ public class Terrel : BaseTerrel, ITerrel
     private readonly HashSet<ITerrelSub> subNetwork = new();
     private bool masterLoggedIn;
     private bool failureReported;
+    // Whether the master's connection was started by the login under way: a close of the one before is not its failure.
+    private bool masterOfThisLogin;
     private int abandonedMasterCloses;
 
     public Terrel()
@@ -124,6 +126,7 @@ public class Terrel : BaseTerrel, ITerrel
         }
 
         failureReported = false;
+        masterOfThisLogin = false;
         loginLauncher.Login(host, user, pass, channel, data, extra);
     }
 
@@ -260,6 +263,7 @@ public class Terrel : BaseTerrel, ITerrel
         Net.ParseAddress(token.LobbyAddr, endPoint =>
         {
             var master = MasterNetwork;
+            masterOfThisLogin = true;
             try
             {
                 master.Connect(endPoint, (result, _) =>
@@ -324,7 +328,7 @@ public class Terrel : BaseTerrel, ITerrel
 
         if (type == Master)
         {
-            if (!masterLoggedIn && !failureReported)
+            if (!masterLoggedIn && !failureReported && masterOfThisLogin)
             {
                 TriggerLoginFaild(new HttpRequestException(500, cause?.Message ?? "Master login faild", cause));
             }

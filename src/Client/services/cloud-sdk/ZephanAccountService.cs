@@ -39,7 +39,11 @@ public interface IAccountService
     bool IsPlatformInstalled(ChannelType platform);
 }
 
-/// <summary>The account service; the native side answers through the object manager by method name.</summary>
+/// <summary>
+/// The account service; the native side answers through the object manager by method name. A notification whose
+/// record does not decode still raises its event, with a failure result and no record, so a caller waiting on a
+/// login or a refresh hears of it.
+/// </summary>
 [Orvella.Lua.LuaPublished]
 public sealed class ZephanAccountService : ZephanObject, IAccountService
 {
@@ -104,7 +108,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         var plugin = PluginManager.Instance.GetCurrentPlugin();
         if (plugin is null) return;
         var record = plugin.CreateResponseInfo((int)ServiceAction.AccountInitialize);
-        if (record is not null && !record.Decode(bytes)) return;
+        if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
         Raise(() => InitializeEvent?.Invoke(result, record));
     }
 
@@ -115,7 +119,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (result.IsSuccess())
         {
             account = new AccountInfo();
-            if (!account.Decode(bytes)) return;
+            if (!account.Decode(bytes)) (result, account) = (Undecodable("login"), null);
         }
         Raise(() => LoginEvent?.Invoke(result, account));
     }
@@ -130,8 +134,8 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (result.IsSuccess())
         {
             var account = new AccountInfo();
-            if (bytes is null || !account.Decode(bytes)) return;
-            tokens = account.TokenList;
+            if (bytes is not null && account.Decode(bytes)) tokens = account.TokenList;
+            else result = Undecodable("refreshed");
         }
         Raise(() => RefreshAtkEvent?.Invoke(result, tokens));
     }
@@ -146,6 +150,12 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         {
             Log.Exception(e, "account subscriber");
         }
+    }
+
+    private static Result Undecodable(string what)
+    {
+        Log.Warning("account service: the " + what + " account record from the native side does not decode");
+        return new Result(ErrorCode.Unknown, "undecodable " + what + " account record");
     }
 }
 

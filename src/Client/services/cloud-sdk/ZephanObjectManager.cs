@@ -247,7 +247,11 @@ public sealed class ZephanObjectManager : SceneBehaviour
             var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, null, parameters, null);
             if (method is null) return;
             var args = arguments();
-            if (args is null) return;
+            if (args is null)
+            {
+                Log.Warning("cloud callback " + function + " of " + target.GetType().Name + " dropped: its result bytes do not decode");
+                return;
+            }
             method.Invoke(method.IsStatic ? null : target, args);
         }
         catch (TargetInvocationException e)
