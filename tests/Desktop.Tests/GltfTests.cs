@@ -161,6 +161,10 @@ public sealed class GltfTests : IDisposable
     [InlineData("\"extensionsUsed\": [\"KHR_materials_unlit\"]", "\"extensionsUsed\": [\"KHR_materials_unlit\", \"KHR_draco_mesh_compression\"], \"extensionsRequired\": [\"KHR_draco_mesh_compression\"]", "extensionsRequired", "KHR_draco_mesh_compression is required but not read here")]
     [InlineData(BlueMaterial, "{ \"extras\": { \"textures\": { \"_MaskTex\": 5 } }, " + BlueMaterialTail, "materials[1].extras.textures._MaskTex", "texture 5 is not in the file")]
     [InlineData(BlueMaterial, "{ \"extras\": { \"floats\": { \"_Cutoff\": \"high\" } }, " + BlueMaterialTail, "materials[1].extras", "values must be numbers")]
+    [InlineData("\"extensionsUsed\": [\"KHR_materials_unlit\"]", "\"extensionsUsed\": [\"KHR_materials_unlit\", \"KHR_texture_transform\"], \"extensionsRequired\": [\"KHR_texture_transform\"]", "extensionsRequired", "KHR_texture_transform is required but not read here")]
+    [InlineData("\"count\": 6, \"type\": \"SCALAR\"", "\"count\": 600, \"type\": \"SCALAR\"", "accessors[3].bufferView", "needs bytes 0 to 1200, but the view holds 12")]
+    [InlineData("\"count\": 6, \"type\": \"SCALAR\"", "\"count\": -6, \"type\": \"SCALAR\"", "accessors[3].count", "-6 must be greater or equal to 1")]
+    [InlineData("\"nodes\": [{ \"name\": \"pair\", \"mesh\": 0 }]", "\"nodes\": [{ \"name\": \"pair\", \"children\": [2] }, { \"children\": [2] }, { \"mesh\": 0 }]", "nodes[2]", "has more than one parent")]
     public void MalformedModelNamesFileAndField(string good, string bad, string field, string reason)
     {
         _ = DesktopRig.Window;

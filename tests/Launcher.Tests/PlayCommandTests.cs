@@ -175,4 +175,29 @@ public sealed class PlayCommandTests : IDisposable
         }
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
     }
+    // The probe fits where the enciphered bundles don't: their copy into the data folder fills the disk, and the
+    // start-up used to end blaming a bundle that "isn't there" while a half-made copy took the last bytes.
+    [Fact]
+    public void A_disk_too_small_for_the_enciphered_bundles_stops_the_start_saying_so()
+    {
+        var source = Path.Combine(_dir, "src");
+        Directory.CreateDirectory(Path.Combine(source, "Lua"));
+        var noise = new Random(7);
+        var filler = new System.Text.StringBuilder();
+        while (filler.Length < 3 << 20) filler.Append(noise.NextInt64().ToString("x16"));
+        File.WriteAllText(Path.Combine(source, "Lua", "Main.lua"), "function Main() end\n-- " + filler + "\n");
+        File.WriteAllText(Path.Combine(source, "bundles.json"), """{ "bundles": [ { "name": "lua", "include": ["Lua/**"], "cipher": 2 } ] }""");
+        var package = Path.Combine(_dir, "pkg");
+        Orvella.Packer.ContentPacker.Pack(source, package);
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var data = Path.Combine(disk.Path, "data");
+
+        var (code, error) = Run("play", "--package", package, "--data", data, "--headless", "--frames", "5");
+        EngineStatics.ResetAll();
+        Assert.NotEqual(0, code);
+        var line = error.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.StartsWith("orvella: start-up failed (InitFailed): ", line, StringComparison.Ordinal);
+        Assert.Contains("no space left on the disk", line, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.copy", SearchOption.AllDirectories));
+    }
 }

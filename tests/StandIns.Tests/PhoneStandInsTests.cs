@@ -121,6 +121,21 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Throws<PlatformNotSupportedCallException>(() => NativeRegistry.Call("nimbra", "nimbra_pay"));
     }
 
+    // On the SDK's own thread, a "kind" that was no string threw out of the poll and ended the process.
+    [Fact]
+    public void AKindThatIsNoStringIsSaidAndTheNextMessageIsStillHandled()
+    {
+        phone.Inbox.Stop();
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "a.json"), "{\"kind\":5}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "b.json"), "{\"kind\":[\"network\"]}");
+        File.WriteAllText(Path.Combine(phone.Device.Inbox, "c.json"), "{\"kind\":\"teleport\"}");
+        Assert.Equal(3, phone.Inbox.PollOnce());
+        Assert.Contains(rig.Logs, l => l.Text == "device inbox: a message's \"kind\" must be a string, not 5");
+        Assert.Contains(rig.Logs, l => l.Text == "device inbox: a message's \"kind\" must be a string, not [\"network\"]");
+        Assert.Contains(rig.Logs, l => l.Text.Contains("\"teleport\" is not supported", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {

@@ -124,6 +124,7 @@ public static partial class UIHelper
     /// <summary>Tweens the slider's value, not snapped to whole numbers; the slider must be present.</summary>
     public static Tween sliderDoValue(this Slider slider, float end, float time, Action? func)
     {
+        ArgumentNullException.ThrowIfNull(slider);
         var tween = Engine.Tweens.To(() => slider.Value, v => slider.Value = v, end, time);
         tween.SetTarget(slider);
         Then(tween, func);
@@ -152,7 +153,11 @@ public static partial class UIHelper
     }
 
     /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>
-    public static int GetTextValueCharNum(this Text label) => Engine.Text.CodePoints.Count(label.TextValue);
+    public static int GetTextValueCharNum(this Text label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        return Engine.Text.CodePoints.Count(label.TextValue);
+    }
 
     /// <summary>Turns the toggle on and the rest of its group off, even in a group that forbids switching off.</summary>
     public static void switchToggleOn(ToggleGroup? toggleGroup, Toggle? toggle)
@@ -173,6 +178,7 @@ public static partial class UIHelper
     /// <summary>Forces a relayout by switching the fitter off and on across the next frames; the fitter must be present.</summary>
     public static void ContentSizeFilterUpdate(ContentSizeFitter fitter)
     {
+        ArgumentNullException.ThrowIfNull(fitter);
         fitter.Enabled = false;
         CoroutineCall.Call(Refit(fitter));
     }

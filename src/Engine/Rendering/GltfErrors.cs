@@ -53,7 +53,12 @@ internal static partial class GltfErrors
         }
         if (text.StartsWith("ModelRoot ", StringComparison.Ordinal))
         {
-            return ("file", Sentence(text["ModelRoot ".Length..]));
+            // The whole file's checks may still name one item ("LogicalNode[2]: has more than one parent").
+            text = text["ModelRoot ".Length..].Trim();
+            if (!text.StartsWith("Logical", StringComparison.Ordinal))
+            {
+                return ("file", Sentence(text));
+            }
         }
         var m = Located().Match(text);
         if (!m.Success)
@@ -64,7 +69,7 @@ internal static partial class GltfErrors
         string owner = Collections.TryGetValue(type, out var collection)
             ? collection + (m.Groups["index"].Success ? "[" + m.Groups["index"].Value + "]" : "")
             : char.ToLowerInvariant(type[0]) + type[1..];
-        string property = m.Groups["property"].Value;
+        string property = m.Groups["property"].Value.TrimStart('_');
         property = property switch
         {
             "VisualChildren" => type == "Scene" ? "nodes" : "children",
@@ -72,10 +77,21 @@ internal static partial class GltfErrors
             _ => char.ToLowerInvariant(property[0]) + property[1..],
         };
         string reason = m.Groups["reason"].Value.Trim();
+        if (m.Groups["part"].Success)
+        {
+            reason = char.ToLowerInvariant(m.Groups["part"].Value[0]) + m.Groups["part"].Value[1..] + " " + reason;
+        }
         var range = OutOfRange().Match(reason);
+        var span = OutOfSpan().Match(reason);
         if (range.Success)
         {
             reason = $"{range.Groups["index"].Value} is not one of the file's {range.Groups["count"].Value}";
+        }
+        else if (span.Success)
+        {
+            long start = long.Parse(span.Groups["start"].Value, System.Globalization.CultureInfo.InvariantCulture);
+            long length = long.Parse(span.Groups["length"].Value, System.Globalization.CultureInfo.InvariantCulture);
+            reason = $"needs bytes {start} to {start + length}, but the view holds {span.Groups["count"].Value}";
         }
         return (property.Length == 0 ? owner : owner + "." + property, Sentence(reason));
     }
@@ -87,8 +103,12 @@ internal static partial class GltfErrors
         return text.Length == 0 ? "not a glTF model this reader understands" : text;
     }
 
-    [GeneratedRegex(@"^(?<type>[A-Za-z]+)(\[(?<index>\d+)\])?\s+(?<property>[A-Za-z]*):\s*(?<reason>.*)$")]
+    // "Node[0] Mesh: …", also "LogicalNode[2]: …", "Accessor[3] _count: …" and "Accessor[3] BufferView[3].length: …".
+    [GeneratedRegex(@"^(Logical)?(?<type>[A-Za-z]+)(\[(?<index>\d+)\])?(\s+(?<property>_?[A-Za-z]*)(\[\d+\])?(\.(?<part>[A-Za-z]+))?)?:\s*(?<reason>.*)$")]
     private static partial Regex Located();
+
+    [GeneratedRegex(@"^\.?(?<start>\d+)\+(?<length>\d+) exceeds the number of available items \((?<count>\d+)\)\.?$")]
+    private static partial Regex OutOfSpan();
 
     [GeneratedRegex(@"^\.?(?<index>-?\d+) exceeds the number of available items \((?<count>\d+)\)\.?$")]
     private static partial Regex OutOfRange();

@@ -15,6 +15,12 @@ namespace Engine.Rendering;
 /// </summary>
 public static class GltfLoader
 {
+    // The extensions whose content is drawn; a model may require only these.
+    private static readonly HashSet<string> ReadExtensions = new(StringComparer.Ordinal)
+    {
+        "KHR_materials_unlit", "KHR_lights_punctual", "KHR_materials_emissive_strength",
+    };
+
     public static string LitShader { get; set; } = "Orvella/Lit";
     public static string LitTransparentShader { get; set; } = "Orvella/Lit Transparent";
     public static string UnlitShader { get; set; } = "Orvella/Unlit";
@@ -121,7 +127,16 @@ public static class GltfLoader
                 : throw new ModelFormatException(path, "uri", $"\"{uri}\" is not a file beside the model"));
             context = context.WithSettingsFrom(new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.Strict });
             using var stream = new MemoryStream(bytes.ToArray(), writable: false);
-            return context.ReadSchema2(stream);
+            var root = context.ReadSchema2(stream);
+            foreach (var required in root.ExtensionsRequired)
+            {
+                // The model library knows more extensions than are drawn here: a model that needs one would look wrong.
+                if (!ReadExtensions.Contains(required))
+                {
+                    throw new ModelFormatException(path, "extensionsRequired", required + " is required but not read here");
+                }
+            }
+            return root;
         }
         catch (Exception e) when (e is not ModelFormatException && e is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException
             or FormatException or ArgumentException or IOException or InvalidOperationException or NotSupportedException or KeyNotFoundException or IndexOutOfRangeException)

@@ -97,6 +97,12 @@ public sealed class DeviceInbox : IDisposable
         var messages = folder.TakeInbox();
         foreach (var m in messages)
         {
+            // A "kind" that is no string is the tester's slip: said, and the thread goes on to the next message.
+            if (m["kind"] is { } node && node.GetValueKind() != System.Text.Json.JsonValueKind.String)
+            {
+                Log.Warning("device inbox: a message's \"kind\" must be a string, not " + node.ToJsonString());
+                continue;
+            }
             var kind = m["kind"]?.GetValue<string>() ?? "";
             Action<JsonObject>? handler;
             lock (gate) handlers.TryGetValue(kind, out handler);
@@ -115,9 +121,21 @@ public sealed class DeviceInbox : IDisposable
 
     private void Run()
     {
+        var failing = false;
         while (!stopping)
         {
-            PollOnce();
+            // The thread's edge: anything that escapes a poll would end the process, so it is said, once until a poll
+            // gets through again, and polling goes on.
+            try
+            {
+                PollOnce();
+                failing = false;
+            }
+            catch (Exception e)
+            {
+                if (!failing) Log.Exception(e, "phone SDK thread");
+                failing = true;
+            }
             wake.WaitOne(PollMilliseconds);
         }
     }

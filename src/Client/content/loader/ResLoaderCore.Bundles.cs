@@ -350,7 +350,8 @@ public sealed partial class ResLoaderCore
 
         if (fromPackage)
         {
-            failure = "an enciphered bundle is read only from the patch folder, and it isn't there";
+            failure = "an enciphered bundle is read only from the patch folder, and "
+                + (copyFailures.TryGetValue(entry.bundleName, out var copy) ? "copying it there failed: " + copy : "it isn't there");
             return null;
         }
 

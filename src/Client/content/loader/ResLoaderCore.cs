@@ -202,6 +202,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
         var copies = CopyList();
         lastCopied.Clear();
+        copyFailures.Clear();
         if (copies.Count > 0)
         {
             IsCopying = true;
@@ -310,21 +311,33 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         return list;
     }
 
-    private static void CopyFromPackage(string bundleName)
+    // Why this start's copy of an enciphered bundle into the patch folder failed, by bundle.
+    private readonly Dictionary<string, string> copyFailures = new(StringComparer.Ordinal);
+
+    private void CopyFromPackage(string bundleName)
     {
         var from = VersionManager.INITIAL_PATH + bundleName;
         var to = VersionManager.VERSION_PATH + bundleName;
+        var temporary = to + ".copy";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            var temporary = to + ".copy";
             File.Copy(from, temporary, true);
             File.Move(temporary, to, true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A failed copy leaves the bundle missing; its loads fail and say so.
+            // A failed copy leaves the bundle missing, and no half copy taking the disk's last bytes; its loads fail
+            // and give this reason.
             TDebug.logError("copy failed: {0} {1}", bundleName, e.Message);
+            copyFailures[bundleName] = Engine.DiskErrors.Reason(e);
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 }

@@ -171,7 +171,29 @@ public class Entity : ILinkTarget, IEntityData
 
     public object? getProp(string name) => props.GetValueOrDefault(name);
 
-    public void callRpc(string methodName, object?[] args) => onRpcMessage?.Invoke(methodName, args);
+    /// <summary>Every listener is called, whichever raises; the first error is raised after them.</summary>
+    public void callRpc(string methodName, object?[] args)
+    {
+        if (onRpcMessage is not { } listeners)
+        {
+            return;
+        }
+
+        ExceptionDispatchInfo? failed = null;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, object?[]>)listener)(methodName, args);
+            }
+            catch (Exception e)
+            {
+                failed ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        failed?.Throw();
+    }
 
     /// <summary>Entrusted exactly when the main role's command list holds this entity; the main role is never changed.</summary>
     public void entrust(FixedLengthArray<ulong>? commers)

@@ -89,6 +89,7 @@ public class SpritePostprocessing : SceneBehaviour
 
     public void ProcessingAllPixels(Texture2D texture)
     {
+        System.ArgumentNullException.ThrowIfNull(texture);
         var pixels = texture.GetPixels();
         for (var i = 0; i < pixels.Length; i++) pixels[i] = ProcessPixel(pixels[i]);
         texture.SetPixels(pixels);

@@ -65,8 +65,11 @@ public class OverlapChecker : SceneBehaviour, IDragHandler
     }
 
     /// <summary>Overlap with a positive area; rectangles that only touch do not overlap.</summary>
-    public bool IsOverlap(OverlapChecker other) =>
-        rect.XMin < other.rect.XMax && other.rect.XMin < rect.XMax && rect.YMin < other.rect.YMax && other.rect.YMin < rect.YMax;
+    public bool IsOverlap(OverlapChecker other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return rect.XMin < other.rect.XMax && other.rect.XMin < rect.XMax && rect.YMin < other.rect.YMax && other.rect.YMin < rect.YMax;
+    }
 
     public void SetColor(EState state)
     {
