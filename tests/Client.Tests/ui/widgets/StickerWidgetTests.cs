@@ -176,6 +176,47 @@ public sealed class StickerWidgetTests
     }
 
     [Fact]
+    public void A_throwing_input_check_is_named_and_the_next_drag_turns_the_box_as_after_a_quiet_one()
+    {
+        float TurnAfterRetyping(string check, List<string> errors)
+        {
+            var p = Open();
+            using var _ = p.Boot;
+            var field = Box(p, 0, "", Vector2.Zero);
+            var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+            handle.isCanDrug = true;
+            p.Boot.Rig.Step();
+            p.Boot.Lua.SetGlobal("handle", handle);
+            p.Boot.Lua.DoString("handle.onInputCheck = " + check);
+            var inner = field.Transform.Find("InputBox")!;
+            inner.LocalEulerAngles = new Vector3(0, 0, 30);
+            LogCallback seen = (text, _, kind) => { if (kind >= LogKind.Error) errors.Add(text); };
+            Log.MessageReceived += seen;
+            try
+            {
+                // The new text moves the rotate corner; a drag then starts from it.
+                field.Text = "a longer line";
+                p.Boot.Rig.Step(2);
+            }
+            finally
+            {
+                Log.MessageReceived -= seen;
+            }
+            var centre = ScreenOf(inner);
+            Drag(p.Boot, ScreenOf(field.Transform.Find("rotate")!), centre + new Vector2(0, 60));
+            return inner.LocalEulerAngles.z;
+        }
+
+        var quietErrors = new List<string>();
+        var quiet = TurnAfterRetyping("function() end", quietErrors);
+        var errors = new List<string>();
+        var throwing = TurnAfterRetyping("function() error('check failed') end", errors);
+        Assert.Empty(quietErrors);
+        Assert.Equal(quiet, throwing, 2);
+        Assert.Contains(errors, e => e.Contains("input-check callback") && e.Contains("check failed"));
+    }
+
+    [Fact]
     public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area()
     {
         var p = Open();

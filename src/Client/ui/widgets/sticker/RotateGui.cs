@@ -119,7 +119,16 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         StickerFrame.SetSize(Box as RectTransform, size);
         StickerFrame.SetSize(inputBoxRect, size);
         PlaceButtons();
-        onInputCheck?.Invoke();
+        try
+        {
+            onInputCheck?.Invoke();
+        }
+        catch (Exception e)
+        {
+            // The box has already been resized: the reference angle below must follow it all the same, or the
+            // next drag would turn the box by the size change.
+            Log.Exception(e, "text box " + Box.SceneObject.Name + ": its input-check callback");
+        }
         // The rotate corner moved with the new size: keep the finger's reference angle with it.
         if (coutAngle3(InputBox!.Position, anchorRotate!.Position) is { } a)
         {
