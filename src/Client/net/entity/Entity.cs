@@ -213,16 +213,22 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        if (target is not null)
+        // Listeners still see the old target, but one that raises must not leave the entity unlinked after it was told.
+        try
         {
-            onLink2Target?.Invoke(target);
+            if (target is not null)
+            {
+                onLink2Target?.Invoke(target);
+            }
+            else
+            {
+                onLinkCanceled?.Invoke();
+            }
         }
-        else
+        finally
         {
-            onLinkCanceled?.Invoke();
+            linkTarget = target;
         }
-
-        linkTarget = target;
     }
 
     /// <summary>Keeps the given list object itself when it differs from the current one.</summary>
