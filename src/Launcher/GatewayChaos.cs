@@ -130,10 +130,13 @@ public sealed class GatewayChaos
                 {
                     number++;
                     BitConverter.TryWriteBytes(body.AsSpan(0, 4), number);
+                    // Losses are counted as the socket threads log them: read before the send, so that a loss
+                    // logged while this echo goes out is one it may have gone with.
+                    var dropsBefore = Drops;
                     var r = borea.post("Ping", body);
                     if (r is SendResults.Success or SendResults.Pending)
                     {
-                        sentAt[number] = Drops;
+                        sentAt[number] = dropsBefore;
                         inFlight.Add(number);
                     }
                 }

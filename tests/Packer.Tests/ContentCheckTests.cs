@@ -40,6 +40,20 @@ public sealed class ContentCheckTests
         "RawResources/UI/Panel.prefab:4: objects[0].components[0].sprite.$asset: no asset \"UI/nope.png\" is packed or built in")]
     [InlineData("\"color\": \"#FFF7EE\"", "\"color\": \"#FFF7EE\", \"material\": { \"$type\": \"Material\", \"shader\": \"Orvella/Unlit\", \"colour\": 1 }",
         "RawResources/UI/Panel.prefab:4: objects[0].components[0].material.colour: no such field on Material")]
+    [InlineData("\"parent\": \"root\"", "\"parent\": \"roots\"",
+        "RawResources/UI/Panel.prefab:5: objects[1].parent: no earlier object with id \"roots\" (did you mean root?)")]
+    [InlineData("\"parent\": \"root\", ", "",
+        "RawResources/UI/Panel.prefab:1: objects: a template has exactly one root object, found 2")]
+    [InlineData("\"id\": \"label\"", "\"id\": \"root\"",
+        "RawResources/UI/Panel.prefab:5: objects[1].id: the id \"root\" is used twice")]
+    [InlineData("\"layer\": \"UI\"", "\"layer\": \"UII\"",
+        "RawResources/UI/Panel.prefab:2: objects[0].layer: no layer named \"UII\" (did you mean UI?)")]
+    [InlineData("\"color\": \"#FFF7EE\"", "\"color\": [1, 0.5]",
+        "RawResources/UI/Panel.prefab:4: objects[0].components[0].color: expected 3 to 4 numbers, found 2")]
+    [InlineData("\"fontSize\": 40", "\"fontSize\": \"big\"",
+        "RawResources/UI/Panel.prefab:7: objects[1].components[0].fontSize: expected a number, found string")]
+    [InlineData("\"text\": \"Hi\"", "\"text\": 5",
+        "RawResources/UI/Panel.prefab:7: objects[1].components[0].text: expected a string, found number")]
     public void A_mistake_in_a_template_names_file_line_field_and_the_nearest_name(string right, string wrong, string expected)
     {
         Assert.Contains(right, Panel, StringComparison.Ordinal);

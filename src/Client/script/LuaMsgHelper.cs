@@ -107,7 +107,9 @@ public class LuaMsgHelper
 
     public static void onTerminate() => Vortan.Events.fire2Lua("GameOnTerminate");
 
-    public static void RegMessageListener(string msg, Action<object?> callback) => luaMessageMap[msg] = callback;
+    /// <summary>Sets the one-shot listener of <paramref name="msg"/>; a nil listener is refused here, by name.</summary>
+    public static void RegMessageListener(string msg, Action<object?> callback)
+        => luaMessageMap[msg] = callback ?? throw new ArgumentNullException(nameof(callback), "RegMessageListener(\"" + msg + "\"): the listener is nil");
 
     public static void ClearMessageListener(string msg) => luaMessageMap.Remove(msg);
 
@@ -118,7 +120,9 @@ public class LuaMsgHelper
         listener(o);
     }
 
-    public static void RegCondition(string name, Func<bool> condition) => luaConditionMap[name] = condition;
+    /// <summary>Sets the condition <paramref name="name"/>; a nil condition is refused here, by name.</summary>
+    public static void RegCondition(string name, Func<bool> condition)
+        => luaConditionMap[name] = condition ?? throw new ArgumentNullException(nameof(condition), "RegCondition(\"" + name + "\"): the condition is nil");
 
     public static bool onCheckCondition(string name) => luaConditionMap.TryGetValue(name, out var c) && c();
 

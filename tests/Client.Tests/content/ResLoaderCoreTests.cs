@@ -257,6 +257,27 @@ public sealed class ResLoaderCoreTests : IDisposable
     }
 
     [Fact]
+    public void ABundleLoadStoppedHalfwayByARelaunchLeavesNoBundleBehind()
+    {
+        var loader = Start();
+        var stale = false;
+        loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", _ => stale = true);
+        Assert.Single(loader.abLoadingList);
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady);
+        rig.Step(5);
+        Assert.False(stale);
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "misc");
+
+        // The bundle loads afresh, once.
+        TextAsset? text = null;
+        var again = loader.LoadAssetAsync<TextAsset>("Misc/readme.txt", a => text = a)!;
+        rig.StepUntilLoaded(() => again.IsDone);
+        Assert.Equal("plain", text!.text);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "misc");
+    }
+
+    [Fact]
     public void EncryptedBundlesOnlyInThePackageFailBothWays()
     {
         var loader = Start();

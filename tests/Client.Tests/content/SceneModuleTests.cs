@@ -190,6 +190,13 @@ public sealed class SceneModuleTests : IDisposable
             local function note(text) log[#log + 1] = text end
             scene = GameScene("Home", 1)
             local a = scene:AddModule("props", function(name) error("module callback broke") end, nil, 1)
+            local ok, nilPath = pcall(a.RegSceneGameObjectByPath, a, nil, function(go) end, nil)
+            note("nil path " .. tostring(ok) .. " " .. tostring(string.find(tostring(nilPath), "props", 1, true) ~= nil))
+            local okTag = pcall(a.RegSceneGameObjectByTag, a, "", function(go) end, nil)
+            local okType = pcall(a.RegSceneGameObjectByType, a, nil, function(go) end, nil)
+            local okSync = pcall(a.RegSyncLoadGameObject, a, nil, function(go) end, nil)
+            local okAsync = pcall(a.RegAsyncLoadGameObject, a, nil, function(go) end, nil)
+            note("refused " .. tostring(not (okTag or okType or okSync or okAsync)))
             a:RegSceneGameObjectByPath("Gone", function(go) error("missing callback broke") end, nil)
             a:RegSyncLoadGameObject("Props/cup", function(go) error("sync callback broke") end, nil)
             a:RegAsyncLoadGameObject("Props/lamp", function(go) note("async " .. go.Name) end, nil)
@@ -200,7 +207,7 @@ public sealed class SceneModuleTests : IDisposable
             scene:Load()
             """, "scene.lua");
         rig.StepUntilLoaded(() => Contains(lua, "done"));
-        Assert.Equal(["async Lamp(Clone)", "table Table", "module later", "done"], Log(lua));
+        Assert.Equal(["nil path false true", "refused true", "async Lamp(Clone)", "table Table", "module later", "done"], Log(lua));
         Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("Gone") && e.Contains("missing callback broke"));
         Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("Props/cup.prefab") && e.Contains("sync callback broke"));
         Assert.Contains(rig.Errors, e => e.Contains("props") && e.Contains("module callback broke"));

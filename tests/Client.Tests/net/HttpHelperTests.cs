@@ -57,4 +57,33 @@ public sealed class HttpHelperTests
         Assert.Equal(2, replies.Count(r => r == "gone=nil"));
         Assert.Contains(boot.Lines, l => l.EndsWith(" http error", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AMissingAddressFailsTheCallByNameAndAMalformedOneAnswersNil()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        boot.Lua.DoString("""
+            okNil, nilError = pcall(HttpHelper.request, nil, nil, 'none', nil)
+            okIE, ieError = pcall(HttpHelper.requestIE, nil, nil, 'none', nil)
+            HttpHelper.request('not an address \u{1F600}', nil, 'bad', nil)
+            """);
+        Assert.Equal((false, false), (boot.Lua.GetGlobal("okNil"), boot.Lua.GetGlobal("okIE")));
+        Assert.Contains("HttpHelper.request", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
+        Assert.Contains("url", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
+        Assert.Contains("url", (string)boot.Lua.GetGlobal("ieError")!, StringComparison.Ordinal);
+
+        var watch = Stopwatch.StartNew();
+        string joined;
+        do
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "the reply never came");
+            boot.Rig.Step();
+            Thread.Sleep(2);
+            boot.Lua.DoString("joined = table.concat(replies, '|')");
+            joined = (string)boot.Lua.GetGlobal("joined")!;
+        }
+        while (joined.Length == 0);
+
+        Assert.Equal("bad=nil", joined);
+    }
 }

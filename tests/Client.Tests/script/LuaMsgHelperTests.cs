@@ -29,6 +29,26 @@ public sealed class LuaMsgHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_nil_listener_or_condition_is_refused_by_name_where_the_script_registers_it()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LuaMsgHelper).Assembly);
+        var results = lua.DoString("""
+            local okMessage, messageError = pcall(LuaMsgHelper.RegMessageListener, "Poke", nil)
+            local okCondition, conditionError = pcall(LuaMsgHelper.RegCondition, "ready", nil)
+            return okMessage, tostring(messageError), okCondition, tostring(conditionError)
+            """, "nil.lua");
+        Assert.Equal(false, results[0]);
+        Assert.Contains("Poke", (string)results[1]!);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("ready", (string)results[3]!);
+
+        // Nothing was registered: the story's later message and check find nothing rather than fault.
+        LuaMsgHelper.onMessage("Poke");
+        Assert.False(LuaMsgHelper.onCheckCondition("ready"));
+    }
+
+    [Fact]
     public void Conditions_are_asked_at_every_check_and_replace_each_other()
     {
         int asked = 0;

@@ -88,6 +88,8 @@ public sealed class AssetFormCheck : IContentCheck
                 return;
             }
             int i = 0;
+            int roots = 0;
+            var earlier = new HashSet<string>(StringComparer.Ordinal);
             foreach (var o in objects.EnumerateArray())
             {
                 var at = "objects[" + i++ + "]";
@@ -98,6 +100,7 @@ public sealed class AssetFormCheck : IContentCheck
                 }
                 foreach (var p in o.EnumerateObject().Where(p => Array.IndexOf(ObjectKeys, p.Name) < 0))
                     Problem(Join(at, p.Name), "no such key on an object" + Suggest(p.Name, ObjectKeys));
+                ObjectKeysRead(o, at, earlier, ref roots);
                 if (o.TryGetProperty("transform", out var transform))
                     Component(transform, Join(at, "transform"), isTransform: true);
                 if (o.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
@@ -106,6 +109,56 @@ public sealed class AssetFormCheck : IContentCheck
                     foreach (var component in components.EnumerateArray())
                         Component(component, Join(at, "components[" + c++ + "]"), isTransform: false);
                 }
+            }
+            if (Path.GetExtension(file.Source) == ".prefab" && roots != 1)
+                Problem("objects", "a template has exactly one root object, found " + roots);
+        }
+
+        // The object's own keys, as the reader takes them: a parent is an object before it, an id is used once.
+        private void ObjectKeysRead(JsonElement o, string at, HashSet<string> earlier, ref int roots)
+        {
+            Leaf(o, "name", typeof(string), at);
+            Leaf(o, "tag", typeof(string), at);
+            Leaf(o, "active", typeof(bool), at);
+            if (o.TryGetProperty("layer", out var layer))
+            {
+                if (layer.ValueKind == JsonValueKind.String)
+                {
+                    if (Layers.NameToLayer(layer.GetString()) < 0)
+                        Problem(Join(at, "layer"), "no layer named \"" + layer.GetString() + "\"" + Suggest(layer.GetString()!, Enumerable.Range(0, 32).Select(Layers.LayerToName).Where(n => n.Length > 0)));
+                }
+                else if (Leaf(o, "layer", typeof(int), at) && layer.GetInt32() is < 0 or >= 32)
+                    Problem(Join(at, "layer"), "a layer is 0 to 31");
+            }
+            if (o.TryGetProperty("parent", out var parent) && parent.ValueKind != JsonValueKind.Null)
+            {
+                if (Leaf(o, "parent", typeof(string), at) && !earlier.Contains(parent.GetString()!))
+                    Problem(Join(at, "parent"), "no earlier object with id \"" + parent.GetString() + "\"" + Suggest(parent.GetString()!, earlier));
+            }
+            else
+            {
+                roots++;
+            }
+            if (o.TryGetProperty("id", out var id) && Leaf(o, "id", typeof(string), at) && !earlier.Add(id.GetString()!))
+                Problem(Join(at, "id"), "the id \"" + id.GetString() + "\" is used twice");
+        }
+
+        private bool Leaf(JsonElement o, string key, Type type, string at)
+            => !o.TryGetProperty(key, out var value) || Read(value, type, Join(at, key));
+
+        // A plain value read by the game's own reader, so that its shape is judged as the game will judge it.
+        private bool Read(JsonElement json, Type type, string at)
+        {
+            try
+            {
+                new AssetReadContext(file.Source).ReadValue(json, type, at);
+                return true;
+            }
+            catch (AssetFormatException e)
+            {
+                var prefix = file.Source + ": " + (e.Field.Length == 0 ? "" : e.Field + ": ");
+                Problem(e.Field, e.Message.StartsWith(prefix, StringComparison.Ordinal) ? e.Message[prefix.Length..] : e.Message);
+                return false;
             }
         }
 
@@ -221,7 +274,10 @@ public sealed class AssetFormCheck : IContentCheck
                 return;
             }
             if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal) || Array.IndexOf(ValueForms, type) >= 0)
+            {
+                Read(json, type, at);
                 return;
+            }
             Type? element = type.IsArray ? type.GetElementType()
                 : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
                 : IsEvent(type) ? typeof(PersistentCall)
@@ -233,6 +289,10 @@ public sealed class AssetFormCheck : IContentCheck
                     int i = 0;
                     foreach (var item in json.EnumerateArray())
                         Value(item, element, at + "[" + i++ + "]");
+                }
+                else
+                {
+                    Problem(at, "expected an array, found " + json.ValueKind.ToString().ToLowerInvariant());
                 }
                 return;
             }

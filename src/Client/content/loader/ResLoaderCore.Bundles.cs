@@ -187,10 +187,32 @@ public sealed partial class ResLoaderCore
         string failure;
         if (entry.encryptType == 0)
         {
-            status.request = AssetBundle.LoadFromFileAsync(path);
-            yield return status.request;
-            bundle = status.request.assetBundle;
-            failure = status.request.failure ?? "";
+            var request = AssetBundle.LoadFromFileAsync(path);
+            status.request = request;
+            var arrived = false;
+            try
+            {
+                yield return request;
+                arrived = true;
+            }
+            finally
+            {
+                if (!arrived)
+                {
+                    // Stopped halfway (a relaunch, a deactivation): nothing will register the bundle, so it goes
+                    // once it arrives, and whoever waits for this load stops waiting.
+                    request.Completed += done => ((AssetBundleCreateRequest)done).assetBundle?.Unload(false);
+                    if (abLoadingList.TryGetValue(entry.bundleName, out var current) && ReferenceEquals(current, status))
+                    {
+                        abLoadingList.Remove(entry.bundleName);
+                    }
+
+                    status.loadingOk = true;
+                }
+            }
+
+            bundle = request.assetBundle;
+            failure = request.failure ?? "";
         }
         else
         {

@@ -39,15 +39,15 @@ public sealed partial class SceneModule : IDisposable
 
     public IReadOnlyList<Obj> LoadedObjs => _LoadedObjs;
 
-    public Obj RegSceneGameObjectByPath(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByPath, path, onDone, onUnload);
+    public Obj RegSceneGameObjectByPath(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByPath, Named(path, nameof(RegSceneGameObjectByPath)), onDone, onUnload);
 
-    public Obj RegSceneGameObjectByTag(string tag, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByTag, tag, onDone, onUnload);
+    public Obj RegSceneGameObjectByTag(string tag, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByTag, Named(tag, nameof(RegSceneGameObjectByTag)), onDone, onUnload);
 
-    public Obj RegSceneGameObjectByType(string typeName, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByType, typeName, onDone, onUnload);
+    public Obj RegSceneGameObjectByType(string typeName, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.FindByType, Named(typeName, nameof(RegSceneGameObjectByType)), onDone, onUnload);
 
-    public Obj RegSyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.Load, Prefab(path), onDone, onUnload);
+    public Obj RegSyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.Load, Prefab(Named(path, nameof(RegSyncLoadGameObject))), onDone, onUnload);
 
-    public Obj RegAsyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.AsyncLoad, Prefab(path), onDone, onUnload);
+    public Obj RegAsyncLoadGameObject(string path, Action<SceneObject?>? onDone, Action<string>? onUnload) => Register(ObjLoadType.AsyncLoad, Prefab(Named(path, nameof(RegAsyncLoadGameObject))), onDone, onUnload);
 
     public void Begin()
     {
@@ -235,6 +235,10 @@ public sealed partial class SceneModule : IDisposable
                 break;
         }
     }
+
+    // A nil or empty key is refused where the script registers it; found later it would stop the whole scene.
+    private string Named(string key, string call)
+        => string.IsNullOrEmpty(key) ? throw new ArgumentException(call + " on module " + moduleName + ": the path, tag or type name is " + (key == null ? "nil" : "empty"), nameof(key)) : key;
 
     private static string Prefab(string path) => path.EndsWith(".prefab", StringComparison.Ordinal) ? path : path + ".prefab";
 

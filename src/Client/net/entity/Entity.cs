@@ -171,7 +171,29 @@ public class Entity : ILinkTarget, IEntityData
 
     public object? getProp(string name) => props.GetValueOrDefault(name);
 
-    public void callRpc(string methodName, object?[] args) => onRpcMessage?.Invoke(methodName, args);
+    /// <summary>Every listener is called, whichever raises; the first error is raised after them.</summary>
+    public void callRpc(string methodName, object?[] args)
+    {
+        if (onRpcMessage is not { } listeners)
+        {
+            return;
+        }
+
+        ExceptionDispatchInfo? failed = null;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, object?[]>)listener)(methodName, args);
+            }
+            catch (Exception e)
+            {
+                failed ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        failed?.Throw();
+    }
 
     /// <summary>Entrusted exactly when the main role's command list holds this entity; the main role is never changed.</summary>
     public void entrust(FixedLengthArray<ulong>? commers)
@@ -191,16 +213,22 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        if (target is not null)
+        // Listeners still see the old target, but one that raises must not leave the entity unlinked after it was told.
+        try
         {
-            onLink2Target?.Invoke(target);
+            if (target is not null)
+            {
+                onLink2Target?.Invoke(target);
+            }
+            else
+            {
+                onLinkCanceled?.Invoke();
+            }
         }
-        else
+        finally
         {
-            onLinkCanceled?.Invoke();
+            linkTarget = target;
         }
-
-        linkTarget = target;
     }
 
     /// <summary>Keeps the given list object itself when it differs from the current one.</summary>

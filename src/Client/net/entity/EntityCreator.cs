@@ -19,10 +19,18 @@ public class EntityCreator
     /// <summary>False, with a log line, for a class that is not an entity; a name registered twice raises.</summary>
     public bool reg(string entityType, Type type)
     {
+        ArgumentNullException.ThrowIfNull(entityType);
         ArgumentNullException.ThrowIfNull(type);
         if (!typeof(Entity).IsAssignableFrom(type))
         {
             Log.Error("wrong type , type must is a decedant of Entity");
+            return false;
+        }
+
+        // Refused here rather than when the server first sends an entity of this type, which could then never enter.
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            Log.Error("wrong type , " + type.FullName + " registered for " + entityType + " has no public parameterless constructor");
             return false;
         }
 
@@ -32,6 +40,7 @@ public class EntityCreator
 
     public Entity createEntity(string entityType, ulong entityID, int num, byte[]? props)
     {
+        ArgumentNullException.ThrowIfNull(entityType);
         var entity = protoTypes.TryGetValue(entityType, out var type)
             ? (Entity)Activator.CreateInstance(type)!
             : new Entity();

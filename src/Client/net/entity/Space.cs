@@ -93,12 +93,25 @@ public class Space
 
         var name = "RPC_" + msg.methodName;
         MsgHelper.ArgsUnpack(msg.args, out var args, true);
-        entity.callRpc(msg.methodName, args);
+
+        // An entity listener that raises must not keep the call from the scripts' own dispatch.
+        ExceptionDispatchInfo? failed = null;
+        try
+        {
+            entity.callRpc(msg.methodName, args);
+        }
+        catch (Exception e)
+        {
+            failed = ExceptionDispatchInfo.Capture(e);
+        }
+
         if (entity.isMainRole)
         {
             Events.fire(name, args);
             Events.fire("on_RPCLuaEvent", name, args);
         }
+
+        failed?.Throw();
     }
 
     public void onPropsSync(PropSyncClient msg)

@@ -18,7 +18,13 @@ public static class HttpHelper
     /// <summary>The request as a routine, for callers that run it themselves; "post" in any case posts <paramref name="json"/>.</summary>
     public static IEnumerator requestIE(string url, string? json, string method, string? httpMode)
     {
+        // Checked here, at the caller's line: inside the routine a missing address would only end it, unanswered.
         ArgumentNullException.ThrowIfNull(url);
+        return Run(url, json, method, httpMode);
+    }
+
+    private static IEnumerator Run(string url, string? json, string method, string? httpMode)
+    {
         var post = string.Equals(httpMode, "post", StringComparison.OrdinalIgnoreCase);
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
         yield return web.SendWebRequest();

@@ -58,13 +58,21 @@ public class CameraState
     public static void ChangeCamMode(int id, object? value)
     {
         if (!states.TryGetValue(id, out var next)) return;
-        if (curCameraMode is { } cur && cur.key != id)
-        {
-            cur.isRunning = false;
-            cur.onExit?.Invoke();
-        }
+        var cur = curCameraMode;
         curCameraMode = next;
-        next.OnEnter(value);
+        // An exit callback that raises still lets the change happen, so a faulty mode cannot hold the room.
+        try
+        {
+            if (cur is not null && cur.key != id)
+            {
+                cur.isRunning = false;
+                cur.onExit?.Invoke();
+            }
+        }
+        finally
+        {
+            next.OnEnter(value);
+        }
     }
 
     public void Enter(object? value) => ChangeCamMode(key, value);

@@ -113,13 +113,18 @@ public class ContainerMgr : SceneBehaviour
     public void OnStopDrag()
     {
         CancelPreHighLight();
-        if (dragSouvenir)
+        bool ended = dragSouvenir;
+        dragSouvenir = false;
+        try
         {
-            dragSouvenir = false;
-            _onDragEnd?.Invoke();
-            _choseSouvenir = _lastSouvenir;
+            if (ended) _onDragEnd?.Invoke();
         }
-        offset = Vector3.Zero;
+        finally
+        {
+            // A drop callback that raises still ends the drag: the dropped souvenir is no longer the one previewed.
+            if (ended && !dragSouvenir) _choseSouvenir = _lastSouvenir;
+            offset = Vector3.Zero;
+        }
     }
 
     private void Update()

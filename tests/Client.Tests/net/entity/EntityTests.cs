@@ -129,6 +129,21 @@ public sealed class EntityTests : IDisposable
     }
 
     [Fact]
+    public void ALinkListenerThatRaisesStillLeavesTheEntityLinked()
+    {
+        var e = new Vortan.Entity { id = 3 };
+        var target = new Vortan.Entity { id = 4 };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString("told = 0 e.onLink2Target = e.onLink2Target + function() told = told + 1 error('link listener broke') end");
+
+        Assert.ThrowsAny<Exception>(() => e.link(target));
+        Assert.Same(target, e.linkTarget);
+        e.link(target); // already linked: nobody is told twice
+        Assert.Equal(1.0, lua.GetGlobal("told"));
+    }
+
+    [Fact]
     public void ServerDeltasAndCorrections()
     {
         var e = new Vortan.Entity();

@@ -270,6 +270,32 @@ public sealed class SpaceTests : IDisposable
         var cat = Assert.IsType<Cat>(EntityCreator.inst.createEntity("Cat", 5, 1, Props(Int32("lives", 9))));
         Assert.Equal(9, cat.LivesAtInit);
         Assert.IsType<Vortan.Entity>(EntityCreator.inst.createEntity("Dog", 6, 0, null));
+
+        // A class the creator could not make is refused when registered, not when the server first sends one.
+        Assert.False(EntityCreator.inst.reg("Ghost", typeof(Ghost)));
+        Assert.Contains(rig.Errors, e => e.Contains("Ghost has no public parameterless constructor", StringComparison.Ordinal));
+        Assert.IsType<Vortan.Entity>(EntityCreator.inst.createEntity("Ghost", 7, 0, null));
+
+        using var lua = LuaScripting.CreateState(null);
+        lua.DoString("ok, err = pcall(function() return Vortan.EntityCreator.inst:createEntity(nil, 1, 0, nil) end)");
+        Assert.Contains("entityType", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AnRpcListenerThatRaisesStillLetsTheCallReachTheScripts()
+    {
+        Main(1);
+        var calls = new List<string>();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("main", space.mainRole);
+        lua.DoString("main.onRpcMessage = main.onRpcMessage + function() error('rpc listener broke') end");
+        space.mainRole!.onRpcMessage += (m, _) => calls.Add("entity:" + m);
+        handles.Add(Events.add<string, object?[]>("on_RPCLuaEvent", (n, _) => calls.Add("lua:" + n)));
+        MsgHelper.ArgsPack(new object?[] { 4 }, out var args);
+
+        var error = Assert.ThrowsAny<Exception>(() => space.onRPCMsg(new RPCMsg { entityID = 1, methodName = "greet", args = args }));
+        Assert.Contains("rpc listener broke", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new[] { "entity:greet", "lua:RPC_greet" }, calls);
     }
 
     private static EntityBaseProps BaseProps(ulong id, ulong linkTarget = 0, ulong[]? linkers = null, ulong commTarget = 0, ulong[]? commers = null)
@@ -290,6 +316,11 @@ public sealed class SpaceTests : IDisposable
         {
             s.WriteUInt64(id);
         }
+    }
+
+    private sealed class Ghost(int haunts) : Vortan.Entity
+    {
+        public int Haunts => haunts;
     }
 
     private sealed class Cat : Vortan.Entity

@@ -94,6 +94,24 @@ public sealed class RoomCameraScriptTests
     }
 
     [Fact]
+    public void AModeWhoseExitRaisesIsStillLeft()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            GameLogic.CameraState.curCameraMode.onExit = function() error("exit of the room fails") end
+            ok, message = pcall(GameLogic.CameraState.ChangeCamMode, 2, nil)
+            left = GameLogic.CameraState.curCameraMode.key
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("exit of the room fails", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("left"));
+        // The room is left for good: going back enters it without calling the failing exit again.
+        boot.Lua.DoString("ok2 = pcall(GameLogic.CameraState.ChangeCamMode, 1, nil) left = GameLogic.CameraState.curCameraMode.key");
+        Assert.Equal(true, boot.Lua.GetGlobal("ok2"));
+        Assert.Equal(1.0, boot.Lua.GetGlobal("left"));
+    }
+
+    [Fact]
     public void TheOrbitJumpsToItsPoseInOneLateUpdateAndStopsTheTouches()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

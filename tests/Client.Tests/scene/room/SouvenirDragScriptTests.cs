@@ -112,4 +112,28 @@ public sealed class SouvenirDragScriptTests
         foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void ADropCallbackThatRaisesStillEndsTheDrag()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        boot.Lua.DoString("""
+            function Grab(s)
+                mgr:HighLight(true)
+                mgr:DragSouvenir(s, function() error("the drop fails") end)
+            end
+            """);
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        Drag(boot, "vase", new Vector3(0, -1, 0), new Vector3(-0.5f, 0f, 0f));
+        Assert.Contains(rig.Errors, e => e.Contains("the drop fails", System.StringComparison.Ordinal));
+        Assert.False(mgr.Dragging);
+        Assert.Equal(Vector3.Zero, mgr.Offset);
+        // The pointer over the shelf again: the dropped vase is no longer previewed there.
+        rig.MovePointer(over.x, over.y);
+        rig.Step(2);
+        foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
+    }
 }
