@@ -17,12 +17,16 @@ public sealed class ScriptErrorTests
     // Each failure is its own line of the script, so each error names where it stood.
     private const string Failing = """
         local function nothing() local t = nil; return t.field end
+        EventBridge = { onLuaEventParse = function(name) if name == "probe" then error("bridge failed") end end }
         function Main()
+          Vortan.Events.add("probe", function() error("hub failed") end)
           local go = Res.ResLoader.LoadGameObject("UI/Go.prefab", UI.UIRoot.instance.root)
           go:GetComponent(typeof(Engine.UI.Button)).OnClick:AddListener(function() local t = nil; t.clicked = true end)
           Engine.SceneObject("Mover").Transform:TweenMove(Engine.Vector3(1, 0, 0), 0.05):OnCompleteDo(function() nothing() end)
           local beats = 0
-          UpdateBeat:Add(function() beats = beats + 1; if beats == 2 then Engine.Vector3("north") end end)
+          UpdateBeat:Add(function() beats = beats + 1; if beats == 2 then Engine.Vector3("north") end
+            if beats == 3 then Vortan.Events.fire("probe") end
+            if beats == 4 then Vortan.Events.fire2Lua("probe") end end)
           nothing()
         end
         """;
@@ -40,11 +44,13 @@ public sealed class ScriptErrorTests
         var lines = errors.Split('\n');
         foreach (var (message, frame) in new[]
         {
-            ("lua Main: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:8: in function <Main.lua:2>"),
-            ("tween complete callback: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:5: in function <Main.lua:5>"),
-            ("UpdateBeat: Main.lua:7: Engine.Vector3.new: no overload takes (string)", "Main.lua:7: in function <Main.lua:7>"),
+            ("lua Main: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:12: in function <Main.lua:3>"),
+            ("tween complete callback: Main.lua:1: attempt to index local 't' (a nil value)", "Main.lua:7: in function <Main.lua:7>"),
+            ("UpdateBeat: Main.lua:9: Engine.Vector3.new: no overload takes (string)", "Main.lua:9: in function <Main.lua:9>"),
             // The failing function is the only one on the stack: its own frame is the traceback.
-            ("Main.lua:4: attempt to index local 't' (a nil value)", "Main.lua:4: in function <Main.lua:4>"),
+            ("Main.lua:6: attempt to index local 't' (a nil value)", "Main.lua:6: in function <Main.lua:6>"),
+            ("errorEvent:probe error function call: Main.lua:4: hub failed", "Main.lua:10: in function <Main.lua:9>"),
+            ("errorEvent:on_LuaEvent error function call: Main.lua:2: bridge failed", "Main.lua:11: in function <Main.lua:9>"),
         })
         {
             var at = Enumerable.Range(0, lines.Length).Where(i => lines[i].Contains(message, StringComparison.Ordinal)).ToList();
@@ -54,6 +60,9 @@ public sealed class ScriptErrorTests
             Assert.True(below.FirstOrDefault() == "  stack traceback:" && below.Any(l => l.Contains(frame, StringComparison.Ordinal)),
                 $"\"{message}\" has no traceback down to {frame}:\n{errors}");
         }
+        // A hub handler's line is the error itself: no time stamp inside it, no delegate type after it.
+        Assert.Contains("error: errorEvent:probe error function call: Main.lua:4: hub failed\n", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", errors, StringComparison.Ordinal);
     }

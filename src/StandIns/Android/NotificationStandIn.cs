@@ -113,7 +113,8 @@ public sealed class NotificationStandIn : IDisposable
                 foreach (var p in due)
                 {
                     pending.Remove(p);
-                    if (p.Repeat > 0) pending.Add(p with { Due = p.Due + p.Repeat });
+                    // The next turn after now: a phone that slept through several turns shows one, not one a frame.
+                    if (p.Repeat > 0) pending.Add(p with { Due = p.Due + p.Repeat * (Math.Floor((now - p.Due) / p.Repeat) + 1) });
                 }
             }
         }

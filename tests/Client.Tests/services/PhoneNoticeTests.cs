@@ -133,6 +133,23 @@ public sealed class PhoneNoticeTests
     }
 
     [Fact]
+    public void A_repeating_notification_missed_through_a_long_sleep_shows_once_on_waking()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            Common.MobileNative.LocalNotification.SendRepeatingNotification(7, 0, 60000, "Water", "the plants", Engine.Color32(255, 255, 255, 255))
+            """);
+        int Shown() => boot.Phone!.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "shown");
+        boot.Rig.Step(2);
+        Assert.Equal(1, Shown());
+        boot.Rig.Clock.Advance(3600);
+        boot.Rig.Step(30);
+        Assert.Equal(2, Shown());
+        boot.Rig.StepSeconds(61);
+        Assert.Equal(3, Shown());
+    }
+
+    [Fact]
     public void A_new_client_id_runs_no_second_action_and_a_payload_keeps_its_first_two_pieces()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);

@@ -230,7 +230,8 @@ public class EventCenter
                 {
                     if (Orvella.Lua.LuaException.Within(e) is { } lua)
                     {
-                        Kitbay.PlatformLog.ScriptError(TDebug.safeString("errorEvent:{0} error function call: {1} {2}", new object?[] { name, lua.Message, registration.wrapper.getName() }), lua.LuaTraceback);
+                        // A script's author reads this line: no time stamp inside it, and no delegate type after it.
+                        Kitbay.PlatformLog.ScriptError("errorEvent:" + name + " error function call: " + lua.Message, lua.LuaTraceback);
                     }
                     else
                     {

@@ -156,17 +156,20 @@ public class Space
                 return;
             }
 
+            // The state is read before the entity joins the table: one whose state is cut short stays out, and a
+            // later, whole enter of the same id is not refused as a repeat.
             entity = EntityCreator.inst.createEntity(msg.entityType, msg.entityID, msg.propNum, msg.properties);
             entity.isMainRole = false;
+            entity.initState(msg.state);
             es[entity.id] = entity;
         }
         else
         {
             entity = mainRole ?? throw new InvalidOperationException("The main role entered its view before it was generated");
             entity.unPackProps(msg.propNum, msg.properties);
+            entity.initState(msg.state);
         }
 
-        entity.initState(msg.state);
         if (msg.baseProps is not null)
         {
             onEntityBaseProps(msg.baseProps);
@@ -201,20 +204,28 @@ public class Space
         ArgumentNullException.ThrowIfNull(msg);
         for (var i = 0; i < msg.aoi_data.usedLength; i++)
         {
-            stream.ResetByFixByteArray(msg.aoi_data[i]);
-            switch (stream.ReadByte())
+            // One malformed entry costs only itself: the entities after it in the batch still enter and leave.
+            try
             {
-                case 0:
-                    _tmpLeaveAoi.entityID = stream.ReadUInt64();
-                    onLeaveAOI(_tmpLeaveAoi);
-                    break;
-                case 1:
-                    _tmpEnterAoi.unMarshal(stream);
-                    onEnterAOI(_tmpEnterAoi);
-                    break;
-                default:
-                    Log.Error("wrong message");
-                    break;
+                stream.ResetByFixByteArray(msg.aoi_data[i]);
+                switch (stream.ReadByte())
+                {
+                    case 0:
+                        _tmpLeaveAoi.entityID = stream.ReadUInt64();
+                        onLeaveAOI(_tmpLeaveAoi);
+                        break;
+                    case 1:
+                        _tmpEnterAoi.unMarshal(stream);
+                        onEnterAOI(_tmpEnterAoi);
+                        break;
+                    default:
+                        Log.Error("wrong message");
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error("EntityAOIS entry " + i + " of " + msg.aoi_data.usedLength + " skipped: " + e.Message);
             }
         }
     }

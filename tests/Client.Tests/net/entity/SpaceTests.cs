@@ -110,6 +110,33 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "enter:5", "enter:4", "leave:5" }, fired.Skip(1));
     }
 
+    [Fact]
+    public void AMalformedBatchEntryCostsOnlyItself()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(5));
+        var s = new Vortan.BytesStream();
+        s.WriteInt32(4);
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(4, "Npc", State(1, 2), Array.Empty<byte>(), 0)).ToArray());
+        s.WriteBytes(new byte[] { 1 }.Concat(EnterBody(6, "Npc", State(1, 2)[..^2], Array.Empty<byte>(), 0)).ToArray()); // state cut short
+        s.WriteBytes(new byte[] { 0, 5 }); // id cut short
+        var leave = new Vortan.BytesStream();
+        leave.WriteByte(0);
+        leave.WriteUInt64(5);
+        s.WriteBytes(leave.GetUsedBytes());
+
+        space.onEntityAOIS(Decode<EntityAOIS>(s.GetUsedBytes()));
+
+        Assert.Equal(new ulong[] { 1, 4 }, space.es.Keys.OrderBy(k => k));
+        Assert.Equal(new[] { "enter:5", "enter:4", "leave:5" }, fired.Skip(1));
+        Assert.Equal(2, rig.Errors.Count(e => e.StartsWith("EntityAOIS entry ", StringComparison.Ordinal)));
+        Assert.Contains(rig.Errors, e => e.StartsWith("EntityAOIS entry 1 of 4 skipped: ", StringComparison.Ordinal));
+
+        // The entity whose state was cut short can still enter whole.
+        space.onEnterAOI(Enter(6, x: 8));
+        Assert.Equal(8f, space.getEntity(6)!.position.x);
+    }
+
     [Theory]
     [InlineData(127, 127)]
     [InlineData(128, 0)]
