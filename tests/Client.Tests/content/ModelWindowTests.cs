@@ -27,7 +27,18 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
     {
         this.package = package;
         boot = new GameBoot(package.Out, Path.Combine(package.Root, "data-" + Guid.NewGuid().ToString("N")), () => _ = DesktopRig.Window);
+        if (!warmedUp)
+        {
+            // In a run of the whole project the first model drawn into a target after the window opens now and then
+            // comes out empty (alone it never does): one throwaway shot takes that first draw. The cause is open.
+            warmedUp = true;
+            var first = Load("Inline", "Box");
+            Shoot("warm-up", new Vector3(0, 0, 6), Vector3.Zero);
+            EngineObject.DestroyImmediate(first);
+        }
     }
+
+    private static bool warmedUp;
 
     /// <summary>Quits, and leaves later tests of the process as they expect it: the windowless device and no shaders loaded.</summary>
     public void Dispose()
@@ -205,10 +216,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Empty(px, camera, new Vector3(0.5f, 1.5f, 0), "the bend mirrored");
     }
 
-    // In a run of the whole project the first of these rows to run now and then draws nothing (the renderer, its
-    // weights, bounds and deformed mesh read the same as in a good run); alone they always pass. Kept visible, set
-    // aside, until that is found.
-    [Theory(Skip = "the first morph drawn in a full run of the project now and then draws nothing; cause not found yet")]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Two_shapes_are_halfway_through_their_clip(string form)
