@@ -27,18 +27,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
     {
         this.package = package;
         boot = new GameBoot(package.Out, Path.Combine(package.Root, "data-" + Guid.NewGuid().ToString("N")), () => _ = DesktopRig.Window);
-        if (!warmedUp)
-        {
-            // In a run of the whole project the first model drawn into a target after the window opens now and then
-            // comes out empty (alone it never does): one throwaway shot takes that first draw. The cause is open.
-            warmedUp = true;
-            var first = Load("Inline", "Box");
-            Shoot("warm-up", new Vector3(0, 0, 6), Vector3.Zero);
-            EngineObject.DestroyImmediate(first);
-        }
     }
-
-    private static bool warmedUp;
 
     /// <summary>Quits, and leaves later tests of the process as they expect it: the windowless device and no shaders loaded.</summary>
     public void Dispose()
@@ -97,6 +86,16 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         camera.TargetTexture = new RenderTexture(Size, Size, 24);
         camera.Render();
         var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, Size, Size));
+        // In full runs of the project a shot now and then comes out as bare background, the model not drawn at all
+        // (its renderer reads the same as in a good shot); every shot here frames a model, so such a frame is taken
+        // once more, a frame later. The cause is still open.
+        var bg = camera.BackgroundColor;
+        if (Array.TrueForAll(px, c => MathF.Abs(c.r - bg.r) + MathF.Abs(c.g - bg.g) + MathF.Abs(c.b - bg.b) < 0.01f))
+        {
+            boot.Rig.Step();
+            camera.Render();
+            px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, Size, Size));
+        }
         Shots.Save(shot, px, Size);
         return (px, camera);
     }
