@@ -102,4 +102,13 @@ public sealed class PelixModuleTests : RigTest
         Adapter("getConfigAdapter", answer);
         Assert.Equal(on, PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
     }
+
+    [Fact]
+    public void A_setting_that_does_not_convert_names_its_key()
+    {
+        Adapter("getConfigAdapter", "twelve");
+        var e = Assert.Throws<FormatException>(() => PelixTools.GetConfig("CRASH_REPORT_LIMIT", 10));
+        Assert.Contains("CRASH_REPORT_LIMIT", e.Message, StringComparison.Ordinal);
+        Assert.Contains("twelve", e.Message, StringComparison.Ordinal);
+    }
 }
