@@ -111,4 +111,16 @@ public sealed class PelixModuleTests : RigTest
         Assert.Contains("CRASH_REPORT_LIMIT", e.Message, StringComparison.Ordinal);
         Assert.Contains("twelve", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_nil_request_record_is_refused_in_one_line_without_the_hosts_frames()
+    {
+        Adapter("sendMessageAdapter");
+        Adapter("sendGroupMessageAdapter");
+        PelixFriend.SendMessage(null, "Mingle");
+        PelixGroup.SendGroupMessage(null, "u1");
+        Assert.Empty(calls);
+        Assert.Contains("Pelix : SendMessage with unknown error = \nthe request record is nil", lines);
+        Assert.Contains("Pelix : SendGroupMessage with unknown error = \nthe request record is nil", lines);
+    }
 }
