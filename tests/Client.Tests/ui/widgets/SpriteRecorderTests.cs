@@ -95,13 +95,26 @@ public sealed class SpriteRecorderTests
     [Fact]
     public void A_broken_atlas_is_named_and_its_controls_are_still_called_back()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string>
-            {
-                ["UI/Atlas/Icons.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""",
-                ["UI/Atlas/Broken.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": 7 }""",
-            });
+        // Today's pack refuses a broken atlas; bundles packed before it checked atlases still carry them.
+        var checks = Orvella.Packer.Checks.ContentChecks.All.ToList();
+        Orvella.Packer.Checks.ContentChecks.All.RemoveAll(c => c is Orvella.Packer.Checks.AssetFormCheck);
+        GameBoot boot;
+        try
+        {
+            boot = new GameBoot(
+                new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+                new Dictionary<string, string>
+                {
+                    ["UI/Atlas/Icons.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""",
+                    ["UI/Atlas/Broken.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": 7 }""",
+                });
+        }
+        finally
+        {
+            Orvella.Packer.Checks.ContentChecks.All.Clear();
+            Orvella.Packer.Checks.ContentChecks.All.AddRange(checks);
+        }
+        using var _ = boot;
 
         // The image the restore hides while it waits is shown again, without a sprite.
         var icon = new SceneObject("Icon");
