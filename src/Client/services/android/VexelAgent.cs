@@ -48,6 +48,11 @@ public static partial class VexelAgent
     private static Func<Dictionary<string, string>>? _LogCallbackExtrasHandler;
     private static volatile bool _uncaughtAutoReportOnce;
 
+    // Set while this thread hands an entry to the log callbacks: what a callback logs itself is reported, but not
+    // handed back to the callbacks, which would otherwise call themselves until the stack runs out.
+    [ThreadStatic]
+    private static bool forwarding;
+
     static VexelAgent() => EngineStatics.Register(() =>
     {
         _UnregisterExceptionHandler();
@@ -242,7 +247,7 @@ public static partial class VexelAgent
 
     private static void _OnLogCallbackHandler(string condition, string stackTrace, LogKind kind)
     {
-        _LogCallbackEventHandler?.Invoke(condition, stackTrace, kind);
+        Forward(condition, stackTrace, kind);
         if (!_isInitialized) return;
         if (!string.IsNullOrEmpty(condition) && condition.Contains("[VexelAgent] <Log>", StringComparison.Ordinal)) return;
         if (_uncaughtAutoReportOnce) return;
@@ -256,6 +261,33 @@ public static partial class VexelAgent
         };
         if (severity is null) return;
         _HandleException(severity.Value, null, condition, stackTrace, true);
+    }
+
+    // Each callback on its own: one that throws costs neither the others nor the entry's report.
+    private static void Forward(string condition, string stackTrace, LogKind kind)
+    {
+        var callbacks = _LogCallbackEventHandler;
+        if (callbacks is null || forwarding) return;
+        forwarding = true;
+        try
+        {
+            foreach (var one in callbacks.GetInvocationList())
+            {
+                try
+                {
+                    ((LogCallbackDelegate)one)(condition, stackTrace, kind);
+                }
+                catch (Exception e)
+                {
+                    // A warning: said once per failure, never itself reported, and not handed back to the callbacks.
+                    Log.Warning("crash agent: a log callback failed: " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            forwarding = false;
+        }
     }
 
     // Every unhandled exception is reported, whatever its type.
