@@ -104,7 +104,13 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         catch (JsonException ex)
         {
             Log.Error("Translation table " + path + " is not valid JSON (" + ex.Message + "); its texts stay untranslated.");
+            return;
         }
+
+        // The tables arrive a few frames after the language may have been chosen: labels that showed their key
+        // meanwhile take the translation now. In the source language every text is its key already.
+        if (m_curLang == LanguageEnum.cn) return;
+        foreach (var local in m_localList.ToArray()) local.OnLangChange(m_curLang);
     }
 
     /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>
