@@ -108,9 +108,14 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         }
 
         // The tables arrive a few frames after the language may have been chosen: labels that showed their key
-        // meanwhile take the translation now. In the source language every text is its key already.
+        // meanwhile take the translation now. Only the text: fonts stay as the language (or a script) set them. In
+        // the source language every text is its key already.
         if (m_curLang == LanguageEnum.cn) return;
-        foreach (var local in m_localList.ToArray()) local.OnLangChange(m_curLang);
+        foreach (var local in m_localList.ToArray())
+        {
+            if (local is LocalText label) label.ResolveText();
+            else if (local is LocalTextMesh mesh) mesh.ResolveText();
+        }
     }
 
     /// <summary>Files every record of a table by its key; a later record replaces an earlier one. Records without a key are skipped.</summary>
