@@ -81,6 +81,22 @@ public sealed class AnimatorScriptTests
     }
 
     [Fact]
+    public void PlayingAStateOnNoAnimatorFailsThatCallByName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local ok, err = pcall(AnimatorHelper.PlayState, nil, "Open", function() add("never") end, 0)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.Step(3);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("PlayState", said);
+        Assert.Contains("animator", said);
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("NullReferenceException", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

@@ -31,12 +31,14 @@ public class CharacterLooksTests : CharacterRig
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(22.5f, 0.01f)]
-    [InlineData(90f, 0.02f)]
-    [InlineData(-90f, -0.02f)]
-    public void PupilsSlideTowardTheCameraWithinTheLimit(float degrees, float expected)
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(22.5f, 0.01f, 45f)]
+    [InlineData(90f, 0.02f, 45f)]
+    [InlineData(-90f, -0.02f, 45f)]
+    [InlineData(30f, 0f, 0f)] // no sideways room at all: the pupils stay centred
+    public void PupilsSlideTowardTheCameraWithinTheLimit(float degrees, float expected, float limit)
     {
+        character.eyeMaxAngle_H = limit;
         // The head's up points out of the face, along +z here; the camera stands at the angle round y.
         head.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
