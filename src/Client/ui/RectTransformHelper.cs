@@ -108,6 +108,8 @@ public static class RectTransformHelper
         var t = 0f;
         var velocity = duration > 0f ? pos / duration : Vector2.Zero;
         yield return new WaitSeconds(delay);
+        // A move without time is a jump by the whole offset, not no move at all.
+        if (!(duration > 0f) && Alive(trans)) trans.AnchoredPosition += pos;
         while (Alive(trans) && t < duration)
         {
             var dt = Time.DeltaTime;

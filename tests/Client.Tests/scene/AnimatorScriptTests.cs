@@ -81,6 +81,27 @@ public sealed class AnimatorScriptTests
     }
 
     [Fact]
+    public void AClipReplacedAfterTheAnimatorsControllerChangedReachesTheNewController()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            local other = Engine.Animation.AnimatorController("Door2")
+            local clip = Engine.Animation.AnimationClip("open")
+            clip.Length = 1
+            other:AddLayer("Base Layer", 1):AddState("Open", clip)
+            animator.Controller = other
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            animator:Play("Open")
+            """);
+        boot.Rig.Step();
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        Assert.Equal(3f, door.GetCurStateTime(0));
+        Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
+    }
+
+    [Fact]
     public void PlayingAStateOnNoAnimatorFailsThatCallByName()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

@@ -19,6 +19,7 @@ public sealed class NilArgumentTests
     [InlineData("RectTransformHelper.addDownEvent(nil, function() end)", "trans")]
     [InlineData("Engine.SceneObject('Link'):AddComponent(typeof(LinkImageText)):RegisterHrefAction(nil)", "action")]
     [InlineData("Engine.SceneObject('Cards'):AddComponent(typeof(UIGallery)):SetMoveEndActiong(nil)", "fn")]
+    [InlineData("UI.Common.Alert.Show(nil)", "content")]
     public void A_nil_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

@@ -136,6 +136,15 @@ public class RectTransformHelperTests
         Assert.InRange(rt.AnchoredPosition.x, 99f, 102f);
         Assert.Equal(1, done);
 
+        // Without time it jumps by the whole offset once its delay has passed.
+        rt.DoAnchorLocalMove(new Vector2(-40, 10), 0f, 0.5f, () => done++);
+        rig.StepSeconds(0.4);
+        Assert.Equal(1, done);
+        rig.StepSeconds(0.2);
+        Assert.Equal(2, done);
+        Assert.InRange(rt.AnchoredPosition.x, 59f, 62f);
+        Assert.Equal(10f, rt.AnchoredPosition.y, 3);
+
         // A rect destroyed mid-move ends it quietly.
         var other = Rect();
         var called = false;

@@ -53,6 +53,10 @@ public static partial class VexelAgent
     [ThreadStatic]
     private static bool forwarding;
 
+    // Above zero while this thread answers the crash SDK's own request for a report's extra texts.
+    [ThreadStatic]
+    private static int answeringReport;
+
     static VexelAgent() => EngineStatics.Register(() =>
     {
         _UnregisterExceptionHandler();
@@ -245,10 +249,28 @@ public static partial class VexelAgent
         DebugLog(null, "Unregister the log callback in Engine {0}", EngineVersion);
     }
 
+    /// <summary>
+    /// Runs an answer to the crash SDK's request for the extra texts of a report it is building. What the answer
+    /// logs is not reported: an error there (nobody to answer, say) would make a report whose own request logs the
+    /// same error again, a new report each time, without end.
+    /// </summary>
+    public static T AnsweringReport<T>(Func<T> answer)
+    {
+        answeringReport++;
+        try
+        {
+            return answer();
+        }
+        finally
+        {
+            answeringReport--;
+        }
+    }
+
     private static void _OnLogCallbackHandler(string condition, string stackTrace, LogKind kind)
     {
         Forward(condition, stackTrace, kind);
-        if (!_isInitialized) return;
+        if (!_isInitialized || answeringReport > 0) return;
         if (!string.IsNullOrEmpty(condition) && condition.Contains("[VexelAgent] <Log>", StringComparison.Ordinal)) return;
         if (_uncaughtAutoReportOnce) return;
         var severity = kind switch

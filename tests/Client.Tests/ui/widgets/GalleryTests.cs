@@ -167,6 +167,20 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void A_speed_curve_that_eases_out_to_a_stop_still_lands_the_cards_and_ends()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        g.SpeedCurve = Curve.Linear(0, 1, 1, 0);
+        var ends = 0;
+        g.SetMoveEndActiong(_ => ends++);
+        g.AnimToEnd(-0.2f);
+        rig.StepUntil(() => !g._anim, 300);
+        Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
     {
         using var rig = EngineRig.Boot();

@@ -41,6 +41,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float _anim_speed = 1;
     public UIGalleryItem? Current;
 
+    /// <summary>The least animation speed, in track units a second, whatever the speed curve says.</summary>
+    public const float MinSpeed = 0.05f;
+
     public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
 
     public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
@@ -202,7 +205,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private void Update()
     {
         if (!_anim) return;
-        CurrentV = Time.DeltaTime * SpeedCurve.Evaluate(VT / AddV) * _anim_speed * Vk;
+        // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
+        var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
+        CurrentV = Time.DeltaTime * speed * _anim_speed * Vk;
         VT = CurrentV + Vtotal;
         var ended = (Vk > 0 && VT >= AddV) || (Vk < 0 && VT <= AddV);
         if (ended) CurrentV = AddV - Vtotal;
