@@ -131,16 +131,16 @@ public sealed class GatewayFaultTests : IDisposable
         net.OnLoginSuccess += _ => log.Add("login after");
         net.OnLogout += _ => throw new InvalidOperationException("logout listener broke");
         net.OnLogout += _ => log.Add("logout after");
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => log.Contains("connected"));
         Assert.Equal(new[] { "login", "login after", "connected" }, log);
-        Assert.Single(rig.Errors, e => e.Contains("OnLoginSuccess", StringComparison.Ordinal) && e.Contains("login listener broke", StringComparison.Ordinal));
+        Assert.Single(game.Rig.Errors, e => e.Contains("OnLoginSuccess", StringComparison.Ordinal) && e.Contains("login listener broke", StringComparison.Ordinal));
 
         log.Clear();
         net.CloseWithoutReconnect();
         Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
         Assert.Equal(new[] { "logout after", "closed:" }, log);
-        Assert.Single(rig.Errors, e => e.Contains("OnLogout", StringComparison.Ordinal) && e.Contains("logout listener broke", StringComparison.Ordinal));
+        Assert.Single(game.Rig.Errors, e => e.Contains("OnLogout", StringComparison.Ordinal) && e.Contains("logout listener broke", StringComparison.Ordinal));
         Assert.False(net.IsLoggedIn);
     }
 
