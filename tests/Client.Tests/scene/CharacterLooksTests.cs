@@ -120,6 +120,26 @@ public class CharacterLooksTests : CharacterRig
     }
 
     [Fact]
+    public void AClothingEventForAGarmentWithoutShapesChangesNothingAndSaysNothing()
+    {
+        var parts = Dressing();
+        Garment(parts, "a_jacket", 0);
+        var skirt = Garment(parts, "b_skirt_s", 1, shape0: 5f);
+        character.CharacterMeshChanged();
+        var clip = shelf.Add("Event/shape.anim", 0f, 2f);
+        clip.Events = new[]
+        {
+            new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60"),
+            new AnimationEvent(0.5f, "BlendShape", "70,20,30,40,50,60"),
+            new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60") { intParameter = 1 },
+        };
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.StepSeconds(1);
+        Assert.Equal(20f, skirt.GetBlendShapeWeight(0), 3);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void TwoClothingEventsTweenTheWeightBetweenThemAndAResetRestoresTheStart()
     {
         var top = Garment(Dressing(), "a_long", 1, shape0: 5f);

@@ -212,7 +212,8 @@ public sealed partial class Character
         {
             (r, field) = _clothRenderers[5] is { } shortSkirt ? (shortSkirt, 1) : (_clothRenderers[4], 0);
         }
-        if (r is null || r.IsDestroyed || !TryWeight(fields[field], out float weight)) return;
+        // A garment without shapes (not every jacket bends) takes no weight.
+        if (r is null || r.IsDestroyed || r.SharedMesh?.BlendShapeCount is not > 0 || !TryWeight(fields[field], out float weight)) return;
         r.SetBlendShapeWeight(0, weight);
         if (e.Clip is null) return;
         foreach (var later in e.Clip.Events)

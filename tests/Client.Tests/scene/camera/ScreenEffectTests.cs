@@ -52,6 +52,12 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(expectedY, item0.y, 1);
         Assert.Equal((50f, 0f), (item0.z, item0.w));
 
+        // A script that clears the items with nil gets an empty list, not an error every frame.
+        effect._items = null!;
+        rig.Step(2);
+        Assert.Empty(effect._items);
+        Assert.Empty(rig.Errors);
+
         // The UI form keeps its items when switched off; the game form empties them whatever the flag.
         OrvellaCamera.SetCameraDarkEffect(false, new List<int>(), new List<Vector2>(), new List<SceneObject?>());
         Assert.Empty(effect._items);
