@@ -70,12 +70,13 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(rpcMsg);
     }
 
-    public void post(object o) => NetworkSystem.Send(o);
+    public void post(object o) => NetworkSystem.Send(NotNil(o, "post", "the message (argument 1)"));
 
     /// <summary>Sends a body the caller serialised under a registered message name.</summary>
     public SendResults post(string msgName, byte[] msgBuf)
     {
-        ArgumentNullException.ThrowIfNull(msgBuf);
+        NotNil(msgName, "post", "the message name (argument 1)");
+        NotNil(msgBuf, "post", "the message body (argument 2)");
         if (MsgService.Instance.GetMsgByName(msgName) is not { } info)
         {
             return SendResults.Faild;
@@ -91,7 +92,12 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
     }
 
-    public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, o);
+    public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, NotNil(o, "postToSpace", "the message (argument 1)"));
+
+    // A script's nil, named as the script wrote the call rather than by a parameter deeper down.
+    private static T NotNil<T>(T? value, string call, string what)
+        where T : class
+        => value ?? throw new ArgumentNullException(null, "Borea." + call + ": " + what + " is nil");
 
     /// <summary>0 alive (a heartbeat went out), 1 not logged in, 2 master down, 3 reconnecting, 4 the heartbeat could not go out.</summary>
     public int CheckNetAlive()
@@ -112,7 +118,7 @@ public class Borea : SceneBehaviour
     private void Prepare(byte srvType, string methodName)
     {
         rpcMsg.srvType = srvType;
-        rpcMsg.methodName = methodName ?? throw new ArgumentNullException(nameof(methodName));
+        rpcMsg.methodName = NotNil(methodName, "rpc", "the method name (argument 2)");
     }
 
     private void Awake()

@@ -140,15 +140,27 @@ public static partial class UIHelper
 
     public static void doNumberInt(this Text? label, int start, int end, float duration) => doNumberInt(label, start, end, duration, null);
 
-    /// <summary>Counts in whole numbers; <paramref name="func"/> runs at each update whose number differs from the label's.</summary>
+    /// <summary>
+    /// Counts in whole numbers; <paramref name="func"/> runs at each update whose number differs from the one the
+    /// label showed, once the label shows the new one. A failing <paramref name="func"/> is logged and the count goes on.
+    /// </summary>
     public static void doNumberInt(this Text? label, int start, int end, float duration, Action? func)
     {
         if (!Alive(label)) return;
         Engine.Tweens.To(() => (float)start, v =>
         {
             var n = (int)MathF.Round(v);
-            if (func is not null && (!int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n)) func();
-            label!.TextValue = n.ToString(CultureInfo.InvariantCulture);
+            var changed = !int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n;
+            label.TextValue = n.ToString(CultureInfo.InvariantCulture);
+            if (func is null || !changed) return;
+            try
+            {
+                func();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
+            }
         }, end, duration).From(start).SetTarget(label);
     }
 

@@ -69,8 +69,20 @@ public sealed class VersionManagerTests : IDisposable
 
         Assert.Equal("1.3.4.10", VersionManager.VersionCodeIncrease("1.3.4.9", 1, 3));
         Assert.Equal("2.0.0.1", VersionManager.VersionCodeIncrease("junk", 2, 0));
-        Assert.Throws<ArgumentOutOfRangeException>(() => VersionManager.VersionCodeIncrease("1.2.3.4", 1, 4));
-        Assert.Throws<FormatException>(() => VersionManager.VersionCodeIncrease("1.a.3.4", 1, 1));
+    }
+
+    // The message names the version text and what is wrong with it; a sum past the 32-bit range no longer wraps.
+    [Theory]
+    [InlineData("1.2.3.4", 1, 4, typeof(ArgumentOutOfRangeException), "0 to 3")]
+    [InlineData("1.a.3.4", 1, 1, typeof(FormatException), "part 1 (\"a\") is not")]
+    [InlineData("1.2..4", 1, 2, typeof(FormatException), "part 2 (\"\") is not")]
+    [InlineData("1.2.3.2147483647", 1, 3, typeof(OverflowException), "part 3 plus 1 passes")]
+    [InlineData("1.2.3.99999999999", 1, 3, typeof(FormatException), "part 3 (\"99999999999\") is not")]
+    public void AVersionThatCannotBeRaisedIsNamed(string version, int add, int pos, Type error, string what)
+    {
+        var e = Assert.Throws(error, () => VersionManager.VersionCodeIncrease(version, add, pos));
+        Assert.Contains("Version \"" + version + "\"", e.Message, StringComparison.Ordinal);
+        Assert.Contains(what, e.Message, StringComparison.Ordinal);
     }
 
     [Theory]

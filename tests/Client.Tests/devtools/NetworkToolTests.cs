@@ -95,12 +95,16 @@ public sealed class NetworkToolTests : IDisposable
         Click("Login");
         Until(() => Lines.Any(l => l.StartsWith("登录失败 : <color=#ff0000>", StringComparison.Ordinal)));
 
-        // One long frame writes a single line and carries the remainder over to the next.
-        var before = overlay.Timestamp;
+        // A stall of a minute writes one line, not one a frame until twelve periods are caught up; the part
+        // of a period left over carries on to the next line.
         var count = Lines.Count(l => l.StartsWith("Ping(", StringComparison.Ordinal));
-        overlay.Tick(12f);
-        Assert.Equal(before + 7f, overlay.Timestamp, 3);
+        overlay.Tick(5f - overlay.Timestamp);
+        overlay.Tick(61f);
+        Assert.Equal(1f, overlay.Timestamp, 3);
+        for (var i = 0; i < 30; i++) overlay.Tick(0.1f);
         Assert.Equal(count + 1, Lines.Count(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
+        overlay.Tick(1.2f);
+        Assert.Equal(count + 2, Lines.Count(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
         Assert.Equal("Ping(Unknow): <color=#00ff00>-1</color> ms , Total Sent: <color=#00ff00>0</color> bytes, Total Receive: <color=#00ff00>0</color> bytes",
             Lines.Last(l => l.StartsWith("Ping(", StringComparison.Ordinal)));
     }

@@ -101,13 +101,16 @@ public class StreamTests
     [InlineData(1.5f, 0x96, 0x00)]
     [InlineData(-2.25f, 0x1F, 0xFF)]
     [InlineData(327.67f, 0xFF, 0x7F)]
+    [InlineData(400f, 0xFF, 0x7F)]
+    [InlineData(-1000f, 0x00, 0x80)]
+    [InlineData(float.NaN, 0x00, 0x00)]
     public void FixedPointFloatsAreHundredths(float value, byte low, byte high)
     {
         var b = new BytesStream();
         b.Write16BitFloat(value);
         Assert.Equal(new[] { low, high }, b.GetUsedBytes());
         b.SetPos(0);
-        Assert.Equal(value, b.Read16BitFloat(), 2);
+        Assert.Equal(float.IsNaN(value) ? 0f : Math.Clamp(value, -327.68f, 327.67f), b.Read16BitFloat(), 2);
     }
 
     [Fact]
@@ -143,6 +146,61 @@ public class StreamTests
         s.Move(10);
         Assert.Equal(10, s.Used);
         Assert.Throws<ArgumentOutOfRangeException>(() => new BytesStream(new byte[2]).ReadInt32());
+    }
+
+    // Lengths and positions a script or a hostile body can hand the streams: each is refused by name, before
+    // any byte or count is written.
+    public static TheoryData<string, Action> HostileLengths => new()
+    {
+        { "size", () => new BytesStream(-1) },
+        { "used", () => new BytesStream(new byte[3], 0, 10) },
+        { "pos", () => new BytesStream(new byte[3], -1, 0) },
+        { "len", () => new BytesStream().WriteBytes(new byte[3], 10) },
+        { "Pos", () => new BytesStream { Pos = -5 }.WriteInt32(1) },
+        { "count", () => new BytesStream().ReadString(-3) },
+        { "count", () => new BytesStream(4).ReadBytes(int.MaxValue) },
+        { "inLen", () => new MMStream().Reset(new byte[4], 10) },
+        { "count", () => new MMStream().Reset(new byte[4], 2, 3) },
+        { "len", () => new MMStream(new byte[8]).WriteBuf(new byte[3], -1) },
+        { "len", () => new MMStream(new byte[8]).WriteBuf(new byte[3], 5) },
+        { "capacity", () => new FixedLengthArray<byte>(-1, true) },
+        { "length", () => new FixedLengthArray<byte>(4, true).set(new byte[3], -2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLengths))]
+    public void HostileLengthsAreRefusedByName(string parameter, Action call)
+    {
+        var error = Assert.Throws<ArgumentOutOfRangeException>(call);
+        Assert.Equal(parameter, error.ParamName);
+    }
+
+    [Fact]
+    public void RefusedWritesLeaveTheStreamsAsTheyWere()
+    {
+        var buffer = new byte[8];
+        var m = new MMStream(buffer);
+        Assert.ThrowsAny<ArgumentException>(() => m.WriteBuf(new byte[3], -1));
+        Assert.Equal(0, m.WPos);
+        Assert.All(buffer, b => Assert.Equal(0, b));
+
+        var s = new BytesStream();
+        s.WriteInt32(7);
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.Grow(int.MaxValue));
+        Assert.Equal(64, s.Capacity);
+        s.WriteInt32(8);
+        Assert.Equal(new byte[] { 7, 0, 0, 0, 8, 0, 0, 0 }, s.GetUsedBytes());
+    }
+
+    [Fact]
+    public void AShortBodyLeavesTheFixedArrayAsItWas()
+    {
+        var a = new FixedLengthArray<byte>(4, true);
+        a.set(new byte[] { 1, 2 }, -1);
+        var s = new MMStream(new byte[] { 3, 0, 9 });
+        Assert.Throws<EndOfStreamException>(() => s.ReadFixByteArray(ref a));
+        Assert.Equal(2, a.usedLength);
+        Assert.Equal((byte)2, a[1]);
     }
 
     [Fact]

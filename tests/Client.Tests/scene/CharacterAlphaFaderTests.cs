@@ -69,4 +69,37 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(new[] { "hidden", "shown:Test/Cloth" }, calls);
         Assert.Same(opaque, cloth.Shader);
     }
+
+    [Fact]
+    public void AFadeWhoseCharacterIsDestroyedStopsDrivingTheOpacityAndEndsOnce()
+    {
+        fader.Fade(1f, 0f, 2f, () => calls.Add("cb"));
+        rig.StepSeconds(0.5);
+        EngineObject.Destroy(fader.SceneObject);
+        rig.Step();
+        Assert.Equal(new[] { "cb" }, calls);
+        Shader.SetGlobalFloat("_Opacity", 0.75f); // another character fades meanwhile
+        rig.StepSeconds(2);
+        Assert.Equal(0.75f, Opacity);
+        Assert.Equal(new[] { "cb" }, calls);
+    }
+
+    [Fact]
+    public void AFadeStartedFromTheCallbackOfTheFadeBeingReplacedIsTheOnlyOneLeftRunning()
+    {
+        fader.Fade(1f, 0f, 1f, () =>
+        {
+            calls.Add("first");
+            fader.Fade(0f, 1f, 1f, () => calls.Add("chained:" + cloth.Shader.Name));
+        });
+        rig.StepSeconds(0.3);
+        fader.Fade(1f, 0.5f, 0.5f, () => calls.Add("asked"));
+        Assert.Equal(new[] { "first", "asked" }, calls);
+        rig.StepSeconds(0.6);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name); // no second fade ended and put the opaque shader back
+        Assert.InRange(Opacity, 0.5f, 0.99f); // the chained fade in, not the one asked for (down to 0.5)
+        rig.StepSeconds(0.6);
+        Assert.Equal(new[] { "first", "asked", "chained:Test/Cloth" }, calls);
+        Assert.Equal(1f, Opacity);
+    }
 }

@@ -15,8 +15,13 @@ public sealed class SoundLipSyncTests : IDisposable
     private sealed class Sequences : IAssetSource
     {
         public readonly Dictionary<string, EngineObject> Items = new(StringComparer.Ordinal);
+        public readonly List<string> Asked = new();
 
-        public object? Load(string path, Type type) => Items.TryGetValue(path, out var o) && type.IsInstanceOfType(o) ? o : null;
+        public object? Load(string path, Type type)
+        {
+            Asked.Add(path);
+            return Items.TryGetValue(path, out var o) && type.IsInstanceOfType(o) ? o : null;
+        }
     }
 
     private readonly EngineRig rig = EngineRig.Boot(frameRate: 10);
@@ -123,5 +128,24 @@ public sealed class SoundLipSyncTests : IDisposable
     {
         AudioEngine.Language = "Chinese";
         Assert.Equal("Misc/Lipsync/Chinese/Line_2.asset", SoundLipSync.GetOriginalNameByEventName("Play_Line_Play_2"));
+    }
+
+    [Fact]
+    public void AVoiceWithoutASequenceIsLookedUpOnceAndSaidOnceWhileItPlays()
+    {
+        const string path = "Assets/RawResources/Misc/Lipsync/English/Hello.asset";
+        sequences.Items.Remove(path);
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.6);
+        Assert.True(lips.inUse); // still speaking
+        Assert.Single(sequences.Asked, path);
+        Assert.Single(rig.Logs, l => l.Text.Contains("Misc/Lipsync/English/Hello.asset", StringComparison.Ordinal));
+
+        sequences.Asked.Clear();
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello"); // the next voice tries again
+        rig.StepSeconds(0.3);
+        Assert.Single(sequences.Asked, path);
     }
 }

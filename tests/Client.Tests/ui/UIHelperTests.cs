@@ -88,6 +88,30 @@ public class UIHelperTests
     }
 
     [Fact]
+    public void A_whole_number_count_calls_back_once_the_label_shows_the_new_number_and_outlives_a_failing_callback()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var label = Control<Text>();
+        var other = Control<Text>();
+        boot.Lua.SetGlobal("label", label);
+        boot.Lua.SetGlobal("other", other);
+        boot.Lua.DoString("""
+            seen = {}
+            label:doNumberInt(3, 5, 0.3, function()
+              seen[#seen + 1] = label.TextValue
+              if #seen == 1 then error('counter broke') end
+            end)
+            other:doNumberInt(0, 9, 0.3)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        // Each call sees the number it was called for, and the first one's error stops neither count.
+        Assert.Equal("3 4 5", (string)boot.Lua.DoString("return table.concat(seen, ' ')")[0]!);
+        Assert.Equal("5", label.TextValue);
+        Assert.Equal("9", other.TextValue);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("doNumberInt on Text", System.StringComparison.Ordinal) && e.Contains("counter broke", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Switching_a_toggle_on_turns_the_others_off_and_keeps_the_group_strict()
     {
         using var rig = EngineRig.Boot();

@@ -153,18 +153,36 @@ public static class VersionManager
 
     public static string GetVersionString() => string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GetAppVersionCode(), GetResVersionCode());
 
-    /// <summary>Adds <paramref name="addvalue"/> to part <paramref name="pos"/>; a text not of four parts counts as 0.0.0.1.</summary>
+    /// <summary>
+    /// Adds <paramref name="addvalue"/> to part <paramref name="pos"/>; a text not of four parts counts as 0.0.0.1.
+    /// A part that is not a number, or a sum beyond a signed 32-bit number, fails naming the text and the part.
+    /// </summary>
     public static string VersionCodeIncrease(string version, int addvalue, int pos)
     {
+        ArgumentNullException.ThrowIfNull(version);
+        if (pos is < 0 or > 3)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pos), pos, "Version \"" + version + "\": the part to raise is 0 to 3");
+        }
+
         var parts = version.Split('.');
         if (parts.Length != 4)
         {
             parts = ["0", "0", "0", "1"];
         }
 
-        ArgumentOutOfRangeException.ThrowIfNegative(pos);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(pos, 3);
-        parts[pos] = (int.Parse(parts[pos], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) + addvalue).ToString(CultureInfo.InvariantCulture);
+        if (!int.TryParse(parts[pos], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var part))
+        {
+            throw new FormatException("Version \"" + version + "\": part " + pos + " (\"" + parts[pos] + "\") is not a signed 32-bit number");
+        }
+
+        var sum = (long)part + addvalue;
+        if (sum is < int.MinValue or > int.MaxValue)
+        {
+            throw new OverflowException("Version \"" + version + "\": part " + pos + " plus " + addvalue.ToString(CultureInfo.InvariantCulture) + " passes the largest version part, " + int.MaxValue.ToString(CultureInfo.InvariantCulture));
+        }
+
+        parts[pos] = sum.ToString(CultureInfo.InvariantCulture);
         return string.Join(".", parts);
     }
 

@@ -54,11 +54,10 @@ public class BoreaDebug : SceneBehaviour
 
     private void Update() => Tick(Time.DeltaTime);
 
-    /// <summary>Adds a frame's time and writes a traffic line each time 5 seconds have gathered.</summary>
+    /// <summary>Adds a frame's time and writes a traffic line each time 5 seconds have gathered; one after a long stall.</summary>
     public void Tick(float delta)
     {
-        timestamp += delta;
-        if (timestamp <= 5.0f) return;
+        if (!GatewayEventLines.LineDue(ref timestamp, delta)) return;
         if (Borea.net is { } net)
         {
             var ping = net.Ping;
@@ -66,7 +65,6 @@ public class BoreaDebug : SceneBehaviour
                 "</color> ms , Total Sent: <color=#00ff00>" + net.TotalSentBytes + "</color> bytes, Total Receive: <color=#00ff00>" +
                 net.TotalReceiveBytes + "</color> bytes");
         }
-        timestamp -= 5.0f;
     }
 
     private void OnGUI()

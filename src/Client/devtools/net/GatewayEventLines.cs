@@ -65,6 +65,28 @@ public static class GatewayEventLines
         }
     }
 
+    /// <summary>Seconds between two ping lines of the network tools.</summary>
+    public const float LinePeriod = 5.0f;
+
+    /// <summary>
+    /// Adds a frame's time to <paramref name="timestamp"/> and tells whether a ping line is due, keeping the
+    /// remainder for the next one. After a stall of several periods one line is due and the whole periods are
+    /// dropped: a catch-up line every frame would flood the log and tell nothing new.
+    /// </summary>
+    public static bool LineDue(ref float timestamp, float delta)
+    {
+        timestamp += delta;
+        if (!float.IsFinite(timestamp))
+        {
+            timestamp = 0f;
+            return false;
+        }
+
+        if (timestamp <= LinePeriod) return false;
+        timestamp %= LinePeriod;
+        return true;
+    }
+
     /// <summary>The ping colour: green to 100 ms (and for no sample), orange to 200, red above.</summary>
     public static string PingColour(int ping) => ping <= 100 ? "#00ff00" : ping <= 200 ? "#FF9933" : "#ff0000";
 }

@@ -77,11 +77,9 @@ public class TerrelTests : SceneBehaviour
     {
         var dt = Time.DeltaTime;
         terrel?.Tick(dt, dt);
-        timestamp += dt;
-        if (timestamp > 5.0f)
+        if (GatewayEventLines.LineDue(ref timestamp, dt))
         {
             Log.Info("Ping: <color=#00ff00>" + (terrel?.Ping ?? -1) + "</color> ms");
-            timestamp -= 5.0f;
         }
     }
 

@@ -31,6 +31,16 @@ public sealed class BytesStream : LittleEndianStream
     public BytesStream(byte[] bytes, int pos, int used)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (pos < 0 || pos > bytes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(pos), pos, "The position must lie within the " + bytes.Length + " bytes given");
+        }
+
+        if (used < 0 || used > bytes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(used), used, "The used length must lie within the " + bytes.Length + " bytes given");
+        }
+
         Buf = bytes;
         Pos = pos;
         Used = used;
@@ -41,6 +51,11 @@ public sealed class BytesStream : LittleEndianStream
 
     public void RestBytes(int size)
     {
+        if (size < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), size, "A stream's size cannot be negative");
+        }
+
         Buf = new byte[size];
         Pos = 0;
         Used = 0;
@@ -96,20 +111,29 @@ public sealed class BytesStream : LittleEndianStream
     /// <summary>Scripts written for the reader interface call this; the stream has nothing to pull in.</summary>
     public int read() => 0;
 
-    /// <summary>Makes room for <paramref name="size"/> bytes at the position, in steps of <see cref="packSize"/>.</summary>
+    /// <summary>
+    /// Makes room for <paramref name="size"/> bytes at the position, in steps of <see cref="packSize"/>. A size no
+    /// array can hold is refused before anything changes.
+    /// </summary>
     public void Grow(int size)
     {
-        var free = Capacity - Pos;
+        long free = (long)Capacity - Pos;
         if (free >= size)
         {
             return;
         }
 
-        var shortfall = size - free;
-        Capacity += (shortfall + packSize - 1) / packSize * packSize;
-        var grown = new byte[Capacity];
-        Buffer.BlockCopy(Buf, 0, grown, 0, Used);
+        long shortfall = size - free;
+        long capacity = Capacity + (shortfall + packSize - 1) / packSize * packSize;
+        if (capacity > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size), size, "The stream cannot grow to " + capacity + " bytes (position " + Pos + ")");
+        }
+
+        var grown = new byte[capacity];
+        Buffer.BlockCopy(Buf, 0, grown, 0, Math.Min(Used, Buf.Length));
         Buf = grown;
+        Capacity = (int)capacity;
     }
 
     /// <summary>Appends the other stream's used bytes behind this one's; the position stays.</summary>
@@ -132,10 +156,14 @@ public sealed class BytesStream : LittleEndianStream
     // ---- writes
 
     /// <summary>Hundredths in a signed 16-bit integer, truncated toward zero: −327.68 to 327.67.</summary>
+    /// <summary>
+    /// A value beyond the range is written as the nearest end of it, and NaN as 0: cutting the low 16 bits would
+    /// turn 400 into −255.36.
+    /// </summary>
     public void Write16BitFloat(float v)
     {
-        var t = (int)(v * 100f);
-        WriteInt16(unchecked((short)t));
+        var t = float.IsNaN(v) ? 0f : Math.Clamp(MathF.Truncate(v * 100f), short.MinValue, short.MaxValue);
+        WriteInt16((short)t);
     }
 
     public void WriteString(string str)
@@ -161,6 +189,11 @@ public sealed class BytesStream : LittleEndianStream
     public void WriteBytes(byte[] p, int len)
     {
         ArgumentNullException.ThrowIfNull(p);
+        if (len > p.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(len), len, "Only " + p.Length + " bytes were given");
+        }
+
         if (len <= 0)
         {
             return;
@@ -186,6 +219,11 @@ public sealed class BytesStream : LittleEndianStream
 
     protected override Span<byte> Take(int n)
     {
+        if (Pos < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(Pos), Pos, "Write at a position before the start of the stream");
+        }
+
         Grow(n);
         var span = Buf.AsSpan(Pos, n);
         Pos += n;
@@ -195,9 +233,14 @@ public sealed class BytesStream : LittleEndianStream
 
     protected override ReadOnlySpan<byte> Give(int n)
     {
-        if (n < 0 || Pos < 0 || Pos + n > Buf.Length)
+        if (n < 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(n), "Read past the end of the buffer");
+            throw new ArgumentOutOfRangeException("count", n, "A read count cannot be negative");
+        }
+
+        if (Pos < 0 || (long)Pos + n > Buf.Length)
+        {
+            throw new ArgumentOutOfRangeException("count", n, "Read of " + n + " bytes at position " + Pos + " lies outside the " + Buf.Length + "-byte buffer");
         }
 
         var span = new ReadOnlySpan<byte>(Buf, Pos, n);

@@ -16,7 +16,7 @@ public class FixedLengthArray<T>
 
     public FixedLengthArray(int capacity, bool enableGetArray)
     {
-        array = new T[capacity];
+        array = new T[CheckCapacity(capacity)];
         this.enableGetArray = enableGetArray;
     }
 
@@ -30,7 +30,7 @@ public class FixedLengthArray<T>
     /// <summary>New empty storage of the given capacity; the old elements are dropped.</summary>
     public void resize(int capacity)
     {
-        array = new T[capacity];
+        array = new T[CheckCapacity(capacity)];
         used = 0;
     }
 
@@ -60,6 +60,11 @@ public class FixedLengthArray<T>
     /// <summary>Copies up to the capacity from the front of <paramref name="source"/> (−1: all of it); returns the count kept.</summary>
     public int set(T[]? source, int length)
     {
+        if (length < -1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "A length is 0 or more, or -1 for the whole source");
+        }
+
         if (source is null || length == 0 || source.Length == 0)
         {
             clear();
@@ -76,6 +81,9 @@ public class FixedLengthArray<T>
         used = n;
         return n;
     }
+
+    private static int CheckCapacity(int capacity) =>
+        capacity >= 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "A capacity cannot be negative");
 
     public void clear()
     {

@@ -35,6 +35,11 @@ public sealed class MMStream : LittleEndianStream
     /// <summary>New buffer, positions 0; <paramref name="inLen"/> −1 uses the whole array.</summary>
     public void Reset(byte[]? bytes, int inLen)
     {
+        if (bytes is not null && (inLen < -1 || inLen > bytes.Length))
+        {
+            throw new ArgumentOutOfRangeException(nameof(inLen), inLen, "The length must lie within the " + bytes.Length + " bytes given, or be -1 for all of them");
+        }
+
         Buf = bytes ?? Array.Empty<byte>();
         WPos = 0;
         RPos = 0;
@@ -44,6 +49,12 @@ public sealed class MMStream : LittleEndianStream
     /// <summary>Points the stream at a segment: both positions at its start, the end at offset + count.</summary>
     public void Reset(byte[] bytes, int offset, int count)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (offset < 0 || count < 0 || (long)offset + count > bytes.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(count), count, "The segment at " + offset + " of " + count + " bytes passes the end of the " + bytes.Length + " bytes given");
+        }
+
         Buf = bytes;
         WPos = offset;
         RPos = offset;
@@ -90,7 +101,9 @@ public sealed class MMStream : LittleEndianStream
     /// <summary>The count <paramref name="len"/>, then the first <paramref name="len"/> bytes of <paramref name="p"/>.</summary>
     public void WriteBuf(byte[] p, int len)
     {
+        ArgumentNullException.ThrowIfNull(p);
         CheckPrefixed(len);
+        CheckLength(p, len);
         WriteUInt16((ushort)len);
         WriteBytes(p, len);
     }
@@ -98,6 +111,8 @@ public sealed class MMStream : LittleEndianStream
     /// <summary>The first <paramref name="len"/> bytes of <paramref name="p"/>, with no count.</summary>
     public void WriteBytes(byte[] p, int len)
     {
+        ArgumentNullException.ThrowIfNull(p);
+        CheckLength(p, len);
         if (len == 0)
         {
             return;
@@ -132,10 +147,18 @@ public sealed class MMStream : LittleEndianStream
         return count;
     }
 
-    /// <summary>Reads a prefixed array into <paramref name="fixbytes"/>, growing it when needed; returns the bytes consumed.</summary>
+    /// <summary>
+    /// Reads a prefixed array into <paramref name="fixbytes"/>, growing it when needed; returns the bytes consumed.
+    /// A body too short for its count leaves the array as it was, not claiming bytes it never received.
+    /// </summary>
     public int ReadFixByteArray(ref FixedLengthArray<byte> fixbytes)
     {
         int n = ReadUInt16();
+        if (!IsREnough(n))
+        {
+            throw new EndOfStreamException();
+        }
+
         if (fixbytes.totalLength < n)
         {
             fixbytes.resize(n);
@@ -145,6 +168,14 @@ public sealed class MMStream : LittleEndianStream
         fixbytes.setUsedLength(n);
         ReadBytes(fixbytes.getArray(), n);
         return n + 2;
+    }
+
+    private static void CheckLength(byte[] p, int len)
+    {
+        if (len < 0 || len > p.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(len), len, "The length must lie within the " + p.Length + " bytes given");
+        }
     }
 
     private static void CheckPrefixed(int len)

@@ -22,6 +22,7 @@ public class SoundLipSync : SceneBehaviour
     private byte _state;
     private float _time;
     private VisemeSequence? _lipInfo;
+    private bool _lipLooked; // the current voice's sequence was looked for: a missing one is not asked for again
     private readonly float[] _oldFrame = new float[VisemeSequence.VisemeCount];
     private readonly float[] _currentFrame = new float[VisemeSequence.VisemeCount];
     private bool _hasFrame;
@@ -59,9 +60,11 @@ public class SoundLipSync : SceneBehaviour
     public void PlayEvent(string name)
     {
         eventName = name;
+        _lipInfo = null;
+        _lipLooked = false;
         AudioEngine.PostEvent(name, SceneObject, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration,
             (type, info) => EventCallback(info.EventName, type, info));
-        if (inUse) _lipInfo = LoadSequence(name);
+        if (inUse) LookForSequence();
     }
 
     public void EventCallback(string cookie, AudioCallbackType type, AudioCallbackInfo info)
@@ -102,7 +105,7 @@ public class SoundLipSync : SceneBehaviour
     public void ShowLip(float time)
     {
         if (!inUse || eventName is null) return;
-        _lipInfo ??= LoadSequence(eventName);
+        if (_lipInfo is null && !_lipLooked) LookForSequence();
         if (_lipInfo is null || !_lipInfo.TryGetFrame(time, _currentFrame)) return;
         _hasFrame = true;
         SetVisemeToMaterial();
@@ -161,9 +164,12 @@ public class SoundLipSync : SceneBehaviour
         return _faceMat is not null;
     }
 
-    private static VisemeSequence? LoadSequence(string name)
+    /// <summary>Loads the current voice's sequence, once a voice: a missing one is said once and the mouth stays still.</summary>
+    private void LookForSequence()
     {
-        var path = GetOriginalNameByEventName(name);
-        return Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<VisemeSequence>(path) : AssetSources.Load<VisemeSequence>("Assets/RawResources/" + path);
+        _lipLooked = true;
+        var path = GetOriginalNameByEventName(eventName!);
+        _lipInfo = Res.ResLoaderCore.IsInit ? Res.ResLoader.Load<VisemeSequence>(path) : AssetSources.Load<VisemeSequence>("Assets/RawResources/" + path);
+        if (_lipInfo is null) TDebug.logWarning("SoundLipSync: no lip sequence for " + eventName + " at " + path + "; the mouth stays still for this voice");
     }
 }

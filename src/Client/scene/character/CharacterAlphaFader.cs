@@ -47,6 +47,13 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         {
             _tween = null;
             old.Kill(false);
+            // The replaced fade's callback started a fade of its own: that one was asked for last and runs,
+            // and this one counts as replaced at once, so no two fades drive the opacity and the shaders.
+            if (_tween is not null)
+            {
+                RunCallback(callback);
+                return;
+            }
         }
         if (switchFirst) ReplaceMat(true);
         bool completed = false;
@@ -119,7 +126,28 @@ public sealed class CharacterAlphaFader : SceneBehaviour
 
     public void SetAlpha(float f) => Shader.SetGlobalFloat("_Opacity", f);
 
-    private void OnDestroy() => _cachedShaders.Clear();
+    /// <summary>A running fade ends with its character: its callback runs once, and the opacity is left alone from then on.</summary>
+    private void OnDestroy()
+    {
+        _cachedShaders.Clear();
+        if (_tween is { } running)
+        {
+            _tween = null;
+            running.Kill(false);
+        }
+    }
+
+    private static void RunCallback(System.Action? callback)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (System.Exception e)
+        {
+            Log.Exception(e, "CharacterAlphaFader callback");
+        }
+    }
 
     public static bool operator ==(CharacterAlphaFader? a, CharacterAlphaFader? b) => (EngineObject?)a == b;
 

@@ -217,6 +217,29 @@ public sealed class StickerWidgetTests
     }
 
     [Fact]
+    public void A_turn_made_from_the_input_check_starts_from_the_resized_pose()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "", Vector2.Zero);
+        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+        handle.isCanDrug = true;
+        p.Boot.Rig.Step();
+        var inner = field.Transform.Find("InputBox")!;
+        inner.LocalEulerAngles = new Vector3(0, 0, 30);
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.SetGlobal("inner", inner);
+        p.Boot.Lua.DoString("handle.onInputCheck = function() handle:changeImageScale(1) turned = inner.LocalEulerAngles.z end");
+
+        // The new text moves the rotate corner; the callback turns the box as a script's own re-pose would.
+        field.Text = "a longer line";
+        p.Boot.Rig.Step(2);
+        var fromCallback = WidgetFixture.Num(p.Boot, "turned");
+        handle.changeImageScale(1);
+        Assert.Equal(inner.LocalEulerAngles.z, fromCallback, 2);
+    }
+
+    [Fact]
     public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area()
     {
         var p = Open();

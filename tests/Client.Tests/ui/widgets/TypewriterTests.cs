@@ -174,4 +174,86 @@ public sealed class TypewriterTests
         Assert.StartsWith("se", mesh.TextValue, StringComparison.Ordinal);
         Assert.NotEqual("second", mesh.TextValue);
     }
+
+    private static SceneObject Pen(TextMeshTyper typer)
+    {
+        var pen = new SceneObject("Pen");
+        var effect = typer.SceneObject.AddComponent<TextMeshTypeEffect>();
+        effect.go = pen;
+        effect.b = true;
+        typer.Effect = effect;
+        return pen;
+    }
+
+    [Fact]
+    public void A_failing_callback_costs_only_its_own_call_and_every_run_still_ends_once()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+
+        // A step callback that fails: named, and the line types on to its end.
+        boot.Lua.DoString("""
+            typer:SetText('abc', function() events[#events + 1] = 'end' end,
+              function(i) steps[#steps + 1] = i if i == 1 then error('step broke') end end, nil)
+            """);
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.Equal(new[] { "end" }, Events(boot));
+        Assert.Equal(new[] { "0", "1", "2" }, Strings(boot, "steps"));
+        Assert.Equal("abc", mesh.TextValue);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("step callback", StringComparison.Ordinal) && e.Contains("step broke", StringComparison.Ordinal));
+
+        // A kill callback that fails still lets the marker go, and a newer run types all the same.
+        boot.Lua.DoString("typer:SetText('first', nil, nil, function() error('kill broke') end)");
+        boot.Rig.StepSeconds(0.15);
+        Assert.True(pen.ActiveSelf);
+        Assert.False((bool)boot.Lua.DoString("return (pcall(typer.Stop, typer))")[0]!);
+        Assert.False(pen.ActiveSelf);
+        boot.Lua.DoString("typer:SetText('one', nil, nil, function() error('kill broke') end)");
+        boot.Rig.StepSeconds(0.15);
+        boot.Lua.DoString("typeLine(typer, 'two')");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.Equal(new[] { "end", "end two" }, Events(boot));
+        Assert.False(pen.ActiveSelf);
+
+        // Stopped from its own first step, inside the call that started it: told once, and it types no further.
+        boot.Lua.DoString("""
+            typer:SetText('xyz', function() events[#events + 1] = 'end xyz' end,
+              function(i) typer:Stop() end, function() events[#events + 1] = 'kill xyz' end)
+            """);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "end", "end two", "kill xyz" }, Events(boot));
+        Assert.Equal("", mesh.TextValue);
+        Assert.False(typer.IsTyping);
+    }
+
+    [Fact]
+    public void A_typer_that_cannot_type_says_why_and_a_destroyed_marker_is_left_alone()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+
+        // The marker destroyed mid-line: the line ends, with nothing logged for the marker's moves.
+        boot.Lua.DoString("typeLine(typer, 'abcd')");
+        boot.Rig.StepSeconds(0.15);
+        EngineObject.Destroy(typer.Effect!);
+        boot.Rig.StepUntil(() => Events(boot).Count > 0);
+        Assert.Equal(new[] { "end abcd" }, Events(boot));
+        Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("not started", StringComparison.Ordinal));
+
+        // A typer on an inactive object can't type: the run is cut short at once, not left hanging.
+        typer.SceneObject.SetActive(false);
+        boot.Lua.DoString("typeLine(typer, 'later')");
+        Assert.Equal(new[] { "end abcd", "kill later" }, Events(boot));
+        Assert.False(typer.IsTyping);
+
+        // No text mesh: the call fails by name and the marker stays hidden.
+        var bare = new SceneObject("Bare").AddComponent<TextMeshTyper>();
+        Pen(bare).SetActive(false);
+        boot.Lua.SetGlobal("bare", bare);
+        var error = (string)boot.Lua.DoString("local ok, e = pcall(bare.SetText, bare, 'hi', nil, nil, nil) return tostring(e)")[0]!;
+        Assert.Contains("needs a TextMesh", error, StringComparison.Ordinal);
+        Assert.False(bare.Effect!.go!.ActiveSelf);
+    }
 }

@@ -119,21 +119,20 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         StickerFrame.SetSize(Box as RectTransform, size);
         StickerFrame.SetSize(inputBoxRect, size);
         PlaceButtons();
+        // The rotate corner moved with the new size: the finger's reference angle moves with it before the
+        // scripts hear of the resize, so that a turn they make from the callback starts from the new pose.
+        if (coutAngle3(InputBox!.Position, anchorRotate!.Position) is { } a)
+        {
+            subAngle += beforeAngle - a;
+            beforeAngle = a;
+        }
         try
         {
             onInputCheck?.Invoke();
         }
         catch (Exception e)
         {
-            // The box has already been resized: the reference angle below must follow it all the same, or the
-            // next drag would turn the box by the size change.
             Log.Exception(e, "text box " + Box.SceneObject.Name + ": its input-check callback");
-        }
-        // The rotate corner moved with the new size: keep the finger's reference angle with it.
-        if (coutAngle3(InputBox!.Position, anchorRotate!.Position) is { } a)
-        {
-            subAngle += beforeAngle - a;
-            beforeAngle = a;
         }
     }
 

@@ -7,9 +7,10 @@ using Engine.UI;
 /// <summary>
 /// Types a text into the 3D text mesh of its object one character at a time, waiting <see cref="timeInterval"/>
 /// per character (scaled by the character's width with <see cref="isAdjustTime"/>), with colour tags kept whole
-/// at every step; characters are code points, so an emoji is one step. Spaces come with the character before them. An optional <see cref="Effect"/> moves a marker
-/// along the line ahead of the text. A run ends with its end callback, or with its kill callback when it is
-/// stopped, by <see cref="Stop"/>, a newer run or disabling, never both.
+/// at every step; characters are code points, so an emoji is one step. Spaces come with the character before
+/// them. An optional <see cref="Effect"/> moves a marker along the line ahead of the text. A run ends with its end
+/// callback, or with its kill callback when it is stopped (by <see cref="Stop"/>, a newer run, disabling, or an
+/// inactive object that can't type it), never both.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public partial class TextMeshTyper : SceneBehaviour
@@ -27,14 +28,25 @@ public partial class TextMeshTyper : SceneBehaviour
     private Action<int>? _onStep;
     private Routine? cor;
     public Vector3 offset;
+    // The number of the run that is typing, 0 when none; runs are numbered from 1 as they start.
+    private int liveRun;
+    private int runCount;
 
     /// <summary>Whether a run is typing.</summary>
     public bool IsTyping => cor is not null;
 
     public void SetText(string content, Action? onEnd, Action<int>? onStep, Action? onKill)
     {
-        // A newer run replaces the older one, which is told it was cut short.
-        Stop();
+        // A newer run replaces the older one, which is told it was cut short; a failing kill callback belongs to
+        // the older run and doesn't keep the newer one from typing.
+        try
+        {
+            Stop();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "typer on " + SceneObject.Name + ": the kill callback of the run cut short");
+        }
         _onEnd = onEnd;
         _onStep = onStep;
         _onKill = onKill;
@@ -43,15 +55,16 @@ public partial class TextMeshTyper : SceneBehaviour
 
     public void Stop()
     {
-        if (cor is null) return;
+        if (cor is null && liveRun == 0) return;
         var running = cor;
         cor = null;
+        liveRun = 0;
         StopRoutine(running);
         var kill = _onKill;
         _onKill = null;
         _onEnd = null;
+        HideEffect();
         kill?.Invoke();
-        if (Effect is not null) Effect.Hide();
     }
 
     public void Test()
@@ -67,8 +80,20 @@ public partial class TextMeshTyper : SceneBehaviour
     // the next run: only a run that is still typing becomes the current one.
     private void Run(string text)
     {
-        var run = StartRoutine(Type(text));
-        if (!run.IsDone) cor = run;
+        if (getText() is null) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
+        var id = ++runCount;
+        liveRun = id;
+        var run = StartRoutine(Type(text, id));
+        if (run.IsDone && liveRun == id) BrokeOff();
+        else if (!run.IsDone && liveRun == id) cor = run;
+    }
+
+    // A marker destroyed by the scripts is left alone: the text types on without it.
+    private bool HasEffect => !IsMissing(Effect);
+
+    private void HideEffect()
+    {
+        if (HasEffect) Effect!.Hide();
     }
 
     public void Test2() => Log.Info(new RichTextParser(content ?? "").GetStr(len));
@@ -79,49 +104,85 @@ public partial class TextMeshTyper : SceneBehaviour
 
     protected virtual void OnDisable() => Stop();
 
-    private IEnumerator Type(string text)
+    // A run that neither ends nor is stopped (it never started, or its text mesh failed under it) is over all
+    // the same, and told so.
+    private void BrokeOff()
     {
-        if (Effect is not null) Effect.Show();
-        var mesh = getText() ?? throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
-        var parser = new RichTextParser(text);
-        mesh.TextValue = text;
-        // Stepped by code point: an emoji is one character, never two halves of a surrogate pair.
-        var raw = CodePoints.ToArray(parser.GetRawContent());
-        mesh.RequestCharacters(parser.GetRawContent());
-        var widths = new float[raw.Length];
-        float allLen = 0f, maxWidth = 0f;
-        for (var i = 0; i < raw.Length; i++)
-        {
-            widths[i] = mesh.GetCharacterAdvance(raw[i]);
-            allLen += widths[i];
-            maxWidth = MathF.Max(maxWidth, widths[i]);
-        }
-        var scaleX = mesh.Transform.LossyScale.x;
-        var sizeX = scaleX == 0f ? 0f : MathF.Abs(mesh.Renderer.Bounds.Size.x / scaleX);
-        // Local units per unit of width; a text of nothing wide has no line to walk along.
-        var a = allLen > 0f ? sizeX / allLen : 0f;
-        mesh.TextValue = "";
-        var pos = 0f;
-        for (var i = 0; i < raw.Length; i++)
-        {
-            pos += widths[i];
-            if (raw[i] == ' ')
-            {
-                mesh.TextValue = parser.GetStr(i + 1);
-                continue;
-            }
-            if (Effect is not null) Effect.OnStep(new Vector3(pos * a + offset.x, offset.y, offset.z));
-            _onStep?.Invoke(i);
-            var t = isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval;
-            yield return new WaitSeconds(t);
-            mesh.TextValue = parser.GetStr(i + 1);
-        }
-        if (Effect is not null) Effect.Hide();
-        // Cleared before the call, so that a run the end callback chains keeps its own callbacks.
-        var end = _onEnd;
-        _onEnd = null;
-        _onKill = null;
+        liveRun = 0;
         cor = null;
-        end?.Invoke();
+        var kill = _onKill;
+        _onKill = null;
+        _onEnd = null;
+        HideEffect();
+        kill?.Invoke();
+    }
+
+    private IEnumerator Type(string text, int id)
+    {
+        try
+        {
+            if (HasEffect) Effect!.Show();
+            var mesh = getText()!;
+            var parser = new RichTextParser(text);
+            mesh.TextValue = text;
+            // Stepped by code point: an emoji is one character, never two halves of a surrogate pair.
+            var raw = CodePoints.ToArray(parser.GetRawContent());
+            mesh.RequestCharacters(parser.GetRawContent());
+            var widths = new float[raw.Length];
+            float allLen = 0f, maxWidth = 0f;
+            for (var i = 0; i < raw.Length; i++)
+            {
+                widths[i] = mesh.GetCharacterAdvance(raw[i]);
+                allLen += widths[i];
+                maxWidth = MathF.Max(maxWidth, widths[i]);
+            }
+            var scaleX = mesh.Transform.LossyScale.x;
+            var sizeX = scaleX == 0f ? 0f : MathF.Abs(mesh.Renderer.Bounds.Size.x / scaleX);
+            // Local units per unit of width; a text of nothing wide has no line to walk along.
+            var a = allLen > 0f ? sizeX / allLen : 0f;
+            mesh.TextValue = "";
+            var pos = 0f;
+            for (var i = 0; i < raw.Length; i++)
+            {
+                pos += widths[i];
+                if (raw[i] == ' ')
+                {
+                    mesh.TextValue = parser.GetStr(i + 1);
+                    continue;
+                }
+                if (HasEffect) Effect!.OnStep(new Vector3(pos * a + offset.x, offset.y, offset.z));
+                Step(i);
+                var t = isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval;
+                yield return new WaitSeconds(t);
+                // Stopped from its own first step, before the run had a handle to stop it by.
+                if (liveRun != id) yield break;
+                mesh.TextValue = parser.GetStr(i + 1);
+            }
+            HideEffect();
+            // Cleared before the call, so that a run the end callback chains keeps its own callbacks.
+            var end = _onEnd;
+            _onEnd = null;
+            _onKill = null;
+            cor = null;
+            liveRun = 0;
+            end?.Invoke();
+        }
+        finally
+        {
+            if (liveRun == id) BrokeOff();
+        }
+    }
+
+    // A failing step callback costs only that step: the line types on and ends as it would have.
+    private void Step(int i)
+    {
+        try
+        {
+            _onStep?.Invoke(i);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "typer on " + SceneObject.Name + ": its step callback at character " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 }

@@ -1,0 +1,40 @@
+using System;
+using Orvella.Tests.Rig;
+using Vortan;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>The network service's sends as a script calls them.</summary>
+public sealed class BoreaScriptTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Orvella.Lua.LuaState lua;
+
+    public BoreaScriptTests()
+    {
+        rig.Spawn<Borea>("Game");
+        lua = LuaScripting.CreateState(null);
+    }
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        rig.Dispose();
+    }
+
+    // A nil a script passes is named as the script wrote the call, not by a parameter further down.
+    [Theory]
+    [InlineData("b:post(nil, 'abc')", "Borea.post: the message name (argument 1) is nil")]
+    [InlineData("b:post('HeartBeat', nil)", "Borea.post: the message body (argument 2) is nil")]
+    [InlineData("b:post(nil)", "Borea.post: the message (argument 1) is nil")]
+    [InlineData("b:postToSpace(nil)", "Borea.postToSpace: the message (argument 1) is nil")]
+    [InlineData("b:rpc(1, nil, {})", "Borea.rpc: the method name (argument 2) is nil")]
+    public void A_nil_argument_is_named_in_the_scripts_terms(string call, string expected)
+    {
+        lua.DoString("local b = Vortan.Borea.inst local ok, e = pcall(function() " + call + " end) err = tostring(e)");
+        var error = lua.GetGlobal("err") as string;
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error, StringComparison.Ordinal);
+    }
+}
