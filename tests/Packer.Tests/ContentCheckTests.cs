@@ -108,6 +108,26 @@ public sealed class ContentCheckTests
         }, captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Order(StringComparer.Ordinal));
     }
 
+    // The other files of the asset form are read by their "$type" as the game reads them, and a material's shader
+    // is one the game ships.
+    [Theory]
+    [InlineData("RawResources/Materials/wood.mat", """{ "$type": "Engine.Rendering.Material", "shader": "Orvella/Lti" }""",
+        "RawResources/Materials/wood.mat:1: shader: no shader \"Orvella/Lti\" ships with the game (did you mean Orvella/Lit?)")]
+    [InlineData("RawResources/Animator/Base.controller", """{ "$type": "AnimatorController", "layer": [] }""",
+        "RawResources/Animator/Base.controller:1: layer: no field \"layer\" on Engine.Animation.AnimatorController (did you mean layers?)")]
+    [InlineData("RawResources/UI/Atlas/Home.spriteatlas", """{ "$type": "SpriteAtlas", "texture": { "$asset": "Textures/tt.png" } }""",
+        "RawResources/UI/Atlas/Home.spriteatlas:1: texture.$asset: no asset \"Textures/tt.png\" is packed or built in (did you mean Textures/t.png?)")]
+    [InlineData("RawResources/Misc/Style/1.asset", """{ "$type": "ClothColourStyle" }""",
+        "RawResources/Misc/Style/1.asset:1: $type: \"ClothColourStyle\" is not a type that files may name (did you mean ClothColorStyle?)")]
+    [InlineData("RawResources/Misc/Style/2.asset", """{ "name": "no type" }""",
+        "RawResources/Misc/Style/2.asset:1: an asset starts with \"$type\"")]
+    public void A_mistake_in_another_asset_file_stops_the_pack_in_one_line(string file, string text, string expected)
+    {
+        using var folder = Folder().Write(file, text);
+        var error = Assert.Throws<PackException>(() => ContentPacker.Pack(folder.Source, folder.Out));
+        Assert.Equal(expected, error.Message);
+    }
+
     private static SourceFolder Folder() => new SourceFolder()
         .Write("Lua/Main.lua", "function Main() end")
         .Write("RawResources/Materials/rope.mat", """{ "$type": "Engine.Rendering.Material", "shader": "Orvella/Unlit" }""")

@@ -29,10 +29,11 @@ public class ContentPackerTests
             .Write("Lua/ui/login.lua", "return {}")
             .Write("RawResources/UI/Panels/Login.prefab", """{ "objects": [ { "name": "Login", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Atlas/Icons.spriteatlas#bag" } ] } ] }""")
             .Write("RawResources/UI/Panels/noise.bytes", noise)
-            .Write("RawResources/Atlas/Icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""")
+            .Write("RawResources/Atlas/Icons.spriteatlas", """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Data/sheet.png" }, "sprites": [ { "name": "bag" } ] }""")
             .Write("RawResources/Atlas/big.bytes", noise)
             .Write("RawResources/Data/item.json", """{ "item": [ { "id": 1, "itemname": "cup", "placeid": 3 } ] }""")
             .Write("RawResources/Data/raw.bytes", [1, 2, 3])
+            .Write("RawResources/Data/sheet.png", [0x89, 0x50, 0x4E, 0x47])
             .Write("RawResources/Map/Home/Home.scene", """{ "objects": [] }""");
     }
 

@@ -43,10 +43,15 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         isYappoInstalled = PelixTools.IsAppInstalled(YappoPackage, "");
         isMingleInstalled = PelixTools.IsAppInstalled(MinglePackage, "");
         TDebug.logInfo("QuillonSDK Init");
-        LoginInit(true);
+        LoginInit();
         FriendInit();
         NoticeInit();
         WebViewInit();
+
+        // The layer starts last: a crash setting it cannot read fails this call by name, and every module is
+        // already subscribed, so notices and pages still reach the scripts.
+        Pelix.isDebug = true;
+        Pelix.Init();
     }
 
     public string? GetPackageChannelName() => PelixTools.GetConfigChannel();
@@ -212,14 +217,12 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     private void handleDiifAccount(PelixBaseRet ret) => Vortan.Events.fire2Lua("OnDiifAccount", ret.RetCode);
 
     // Each subscription is removed before it is added, so a repeated Init leaves exactly one.
-    private void LoginInit(bool isDebug)
+    private void LoginInit()
     {
         PelixLogin.LoginRetEvent -= OnLoginRetEvent;
         PelixLogin.LoginRetEvent += OnLoginRetEvent;
         PelixLogin.LoginBaseRetEvent -= OnLoginBaseRetEvent;
         PelixLogin.LoginBaseRetEvent += OnLoginBaseRetEvent;
-        Pelix.isDebug = isDebug;
-        Pelix.Init();
     }
 
     private void FriendInit()

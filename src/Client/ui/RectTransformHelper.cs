@@ -12,32 +12,58 @@ using Engine.UI;
 [Orvella.Lua.LuaPublished]
 public static class RectTransformHelper
 {
-    public static void addDownEvent(this RectTransform trans, Action func) => Listener(trans).onPointerDown += _ => func();
+    public static void addDownEvent(this RectTransform trans, Action func) => Listener(trans).onPointerDown += Handler(nameof(addDownEvent), func);
 
-    public static void addUpEvent(this RectTransform trans, Action func) => Listener(trans).onPointerUp += _ => func();
+    public static void addUpEvent(this RectTransform trans, Action func) => Listener(trans).onPointerUp += Handler(nameof(addUpEvent), func);
 
-    public static void addExitEvent(this RectTransform trans, Action func) => Listener(trans).onPointerExit += _ => func();
+    public static void addExitEvent(this RectTransform trans, Action func) => Listener(trans).onPointerExit += Handler(nameof(addExitEvent), func);
 
     /// <summary>Appends like its sisters: earlier click handlers stay.</summary>
-    public static void addClickEvent(this RectTransform trans, Action func) => Listener(trans).onPointerClick += _ => func();
+    public static void addClickEvent(this RectTransform trans, Action func) => Listener(trans).onPointerClick += Handler(nameof(addClickEvent), func);
 
-    public static void addBeginDragEvent(this RectTransform trans, Action func) => Listener(trans).onBeginDrag += _ => func();
+    public static void addBeginDragEvent(this RectTransform trans, Action func) => Listener(trans).onBeginDrag += Handler(nameof(addBeginDragEvent), func);
 
-    public static void addDragEvent(this RectTransform trans, Action func) => Listener(trans).onDrag += _ => func();
+    public static void addDragEvent(this RectTransform trans, Action func) => Listener(trans).onDrag += Handler(nameof(addDragEvent), func);
 
-    public static void addEndDragEvent(this RectTransform trans, Action func) => Listener(trans).onEndDrag += _ => func();
+    public static void addEndDragEvent(this RectTransform trans, Action func) => Listener(trans).onEndDrag += Handler(nameof(addEndDragEvent), func);
 
     /// <summary>The function gets the pointer position where the drag began.</summary>
-    public static void addBeginDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onBeginDrag1 += (_, p) => func(p);
+    public static void addBeginDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onBeginDrag1 += Handler(nameof(addBeginDragEvent1), func);
 
     /// <summary>The function gets the pointer movement since the previous drag event.</summary>
-    public static void addDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onDrag1 += (_, d) => func(d);
+    public static void addDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onDrag1 += Handler(nameof(addDragEvent1), func);
 
-    public static void addEndDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onEndDrag1 += (_, p) => func(p);
+    public static void addEndDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onEndDrag1 += Handler(nameof(addEndDragEvent1), func);
 
-    public static void addSelectEvent(this RectTransform trans, Action func) => Listener(trans).onSelect += _ => func();
+    public static void addSelectEvent(this RectTransform trans, Action func) => Listener(trans).onSelect += Handler(nameof(addSelectEvent), func);
 
-    public static void addDeselectEvent(this RectTransform trans, Action func) => Listener(trans).onDeselect += _ => func();
+    public static void addDeselectEvent(this RectTransform trans, Action func) => Listener(trans).onDeselect += Handler(nameof(addDeselectEvent), func);
+
+    // Handlers of one event share one delegate: one that raises is logged with its object and event, and the
+    // handlers after it still run. A missing function is refused when it is registered, not at every event.
+    private static EventTriggerListener.UIDelegate Handler(string operation, Action func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        return go => Run(operation, go, func);
+    }
+
+    private static EventTriggerListener.UIPointDelegate Handler(string operation, Action<Vector2> func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        return (go, p) => Run(operation, go, () => func(p));
+    }
+
+    private static void Run(string operation, SceneObject go, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, go.Name + ": a handler added by " + operation);
+        }
+    }
 
     /// <summary>Clears an existing listener (the three 2-vector drag callbacks stay); adds none.</summary>
     public static void removeAllEvent(this RectTransform? trans)
@@ -59,9 +85,9 @@ public static class RectTransformHelper
         return new Vector2(r.width, r.height);
     }
 
-    public static void SetSizeX(this RectTransform rt, float val) => rt.SetSizeWithCurrentAnchors(0, val);
+    public static void SetSizeX(this RectTransform rt, float val) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(0, val);
 
-    public static void SetSizeY(this RectTransform rt, float y) => rt.SetSizeWithCurrentAnchors(1, y);
+    public static void SetSizeY(this RectTransform rt, float y) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(1, y);
 
     /// <summary>Whether the screen point lies in the rect, tested without a camera.</summary>
     public static bool contains(this RectTransform? trans, Vector2 screenPos) =>
@@ -74,7 +100,7 @@ public static class RectTransformHelper
     /// </summary>
     public static void DoAnchorLocalMove(this RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
     {
-        CoroutineCall.Call(Move(trans, pos, duration, delay, onComplete));
+        CoroutineCall.Call(Move(Need(trans, nameof(trans)), pos, duration, delay, onComplete));
     }
 
     private static IEnumerator Move(RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
@@ -82,6 +108,8 @@ public static class RectTransformHelper
         var t = 0f;
         var velocity = duration > 0f ? pos / duration : Vector2.Zero;
         yield return new WaitSeconds(delay);
+        // A move without time is a jump by the whole offset, not no move at all.
+        if (!(duration > 0f) && Alive(trans)) trans.AnchoredPosition += pos;
         while (Alive(trans) && t < duration)
         {
             var dt = Time.DeltaTime;
@@ -95,7 +123,7 @@ public static class RectTransformHelper
     /// <summary>Tweens the anchored position to <paramref name="pos"/>; <paramref name="func"/> runs when it completes.</summary>
     public static void doAnchorPos(this RectTransform rect, Vector2 pos, float duration, Action? func)
     {
-        var tween = rect.TweenAnchorPos(pos, duration);
+        var tween = Need(rect, nameof(rect)).TweenAnchorPos(pos, duration);
         if (func is not null) tween.OnComplete += func;
     }
 
@@ -105,6 +133,7 @@ public static class RectTransformHelper
     /// </summary>
     public static Tween DoMoveOffset(this RectTransform rect, Vector2 offsetMax, Vector2 offfsetMin, float time, Action? callback)
     {
+        Need(rect, nameof(rect));
         var max = rect.OffsetMax;
         var min = rect.OffsetMin;
         var cell = new Vector4(-max.x, -max.y, min.x, min.y);
@@ -119,11 +148,11 @@ public static class RectTransformHelper
         return tween;
     }
 
-    public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(rt);
+    public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(Need(rt, nameof(rt)));
 
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) ? local : Vector2.Zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(Need(rect, nameof(rect)), screenPoint, camera, out var local) ? local : Vector2.Zero;
 
     /// <summary>As the three-argument form through the UI camera; (0, 0) before the cameras are set up.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint) =>
@@ -139,6 +168,8 @@ public static class RectTransformHelper
     /// </summary>
     public static void SetUIPosByTransform(this RectTransform rect, Transform tran)
     {
+        Need(rect, nameof(rect));
+        Need(tran, nameof(tran));
         if (GameLogic.OrvellaCamera.gameCam is not { } game || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
         var screen = game.WorldToScreenPoint(tran.Position);
         var ray = ui.ScreenPointToRay(new Vector2(screen.x, screen.y));
@@ -151,9 +182,19 @@ public static class RectTransformHelper
 
     /// <summary>The rect's place as the UI camera shows it, turned into a world point by the scene camera at that depth.</summary>
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera) =>
-        worldCamera.ScreenToWorldPoint(uiCamera.WorldToScreenPoint(rectTransform.Position));
+        Need(worldCamera, nameof(worldCamera)).ScreenToWorldPoint(Need(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position));
 
-    private static EventTriggerListener Listener(RectTransform trans) => EventTriggerListener.GetListener(trans.SceneObject);
+    private static EventTriggerListener Listener(RectTransform trans)
+    {
+        return EventTriggerListener.GetListener(Need(trans, nameof(trans)).SceneObject);
+    }
+
+    // A missing argument is an error that names it, not a null reference somewhere inside.
+    private static T Need<T>(T? value, string name) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value, name);
+        return value;
+    }
 
     private static bool Alive(RectTransform? trans) => trans is not null && !trans.IsDestroyed;
 }

@@ -31,7 +31,7 @@ public static partial class UIHelper
     }
 
     /// <summary>
-    /// Splits <paramref name="value"/> at every character of <paramref name="separator1"/> (empty pieces kept) and
+    /// Splits <paramref name="value"/> at every character (code point) of <paramref name="separator1"/> (empty pieces kept) and
     /// hands the pieces to the label's segmented typewriter, which must be on the label's object.
     /// </summary>
     public static void doTextStepTypewriter(this Text? label, string? value, string? separator1, string? separator2, Action? func)
@@ -39,7 +39,7 @@ public static partial class UIHelper
         if (!Alive(label) || value is null || separator1 is null || separator2 is null) return;
         var typewriter = label!.GetComponent<UITextTypewriter>()
             ?? throw new InvalidOperationException("doTextStepTypewriter: " + label.Name + " has no UITextTypewriter");
-        typewriter.Initialize(label, value.Split(separator1.ToCharArray()), separator2, func);
+        typewriter.Initialize(label, Engine.Text.CodePoints.Split(value, separator1), separator2, func);
     }
 
     /// <summary>

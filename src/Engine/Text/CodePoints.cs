@@ -42,6 +42,28 @@ public static class CodePoints
     public static int At(string text, int index) =>
         Next(text, index) == index + 2 ? char.ConvertToUtf32(text[index], text[index + 1]) : text[index];
 
+    /// <summary>
+    /// The pieces between any of the code points of <paramref name="separators"/>, empty pieces kept, as
+    /// <see cref="string.Split(char[])"/> would cut at single characters: an emoji separator cuts only at itself.
+    /// </summary>
+    public static string[] Split(string text, string separators)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(separators);
+        if (separators.Length == 0) return new[] { text };
+        var cuts = new System.Collections.Generic.HashSet<int>(ToArray(separators));
+        var pieces = new System.Collections.Generic.List<string>();
+        var start = 0;
+        for (var i = 0; i < text.Length; i = Next(text, i))
+        {
+            if (!cuts.Contains(At(text, i))) continue;
+            pieces.Add(text[start..i]);
+            start = Next(text, i);
+        }
+        pieces.Add(text[start..]);
+        return pieces.ToArray();
+    }
+
     /// <summary>Every code point of the text, in order.</summary>
     public static int[] ToArray(string text)
     {

@@ -45,9 +45,10 @@ public sealed class ResLoaderCoreTests : IDisposable
         Text("RawResources/UI/panel.prefab", """{ "objects": [ { "name": "panel", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Atlas/icons.spriteatlas" } ] } ] }""");
         Text("RawResources/UI/panel.json", "{}");
         Write("RawResources/UI/noise.bytes", noise);
-        Text("RawResources/Atlas/icons.spriteatlas", """{ "table": "Assets/RawResources/Data/item.bytes" }""");
+        Text("RawResources/Atlas/icons.spriteatlas", """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Data/sheet.png" } }""");
         Text("RawResources/Atlas/icons.json", "{}");
         Write("RawResources/Atlas/noise.bytes", noise);
+        Write("RawResources/Data/sheet.png", [0x89, 0x50, 0x4E, 0x47]);
         Text("RawResources/Data/item.json", """{ "item": [ { "id": 7, "itemname": "cup", "placeid": 1 } ] }""");
         Text("RawResources/Misc/readme.txt", "plain");
         ContentPacker.Pack(source, Path.Combine(root, "package"));

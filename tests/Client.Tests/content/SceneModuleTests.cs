@@ -106,6 +106,39 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(["unloaded high", "unload Table"], events[^2..]);
     }
 
+    // Unload callbacks that dispose their module, unload its scene or add a module: each runs once, every
+    // module is disposed and the scene unloads, rather than the disposal calling itself until the stack runs out.
+    [Fact]
+    public void UnloadCallbacksThatDisposeOrUnloadAgainRunOnce()
+    {
+        rig.Spawn<Marker>("Thing");
+        var scene = new GameScene("Home", 0) { isLogicLoading = true };
+        var events = new List<string>();
+        var first = scene.AddModule("first", null, m => events.Add("unloaded " + m), 2);
+        var second = scene.AddModule("second", null, m => events.Add("unloaded " + m), 1);
+        first.RegSceneGameObjectByPath("Thing", null, k =>
+        {
+            events.Add("first " + k);
+            first.Dispose();
+            scene.AddModule("late", null, null, 0);
+        });
+        second.RegSceneGameObjectByPath("Thing", null, k =>
+        {
+            events.Add("second " + k);
+            scene.Unload();
+        });
+        foreach (var module in new[] { first, second })
+        {
+            module.Begin();
+            module.Tick();
+            module.Tick();
+        }
+
+        scene.Unload();
+        Assert.Equal(["first Thing", "unloaded first", "second Thing", "unloaded second"], events);
+        Assert.All(scene.objsModules, m => Assert.Empty(m.LoadedObjs));
+    }
+
     [Fact]
     public void UnloadingMidLoadGivesTheBudgetBackAndDestroysNothingItFound()
     {

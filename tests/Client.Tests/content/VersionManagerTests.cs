@@ -140,16 +140,21 @@ public sealed class VersionManagerTests : IDisposable
         Assert.EndsWith("/PatchCache/", program.GetUpdateTempPath());
     }
 
+    // The update reads its version file through SetResVersion: a listener that fails is named, and neither the
+    // listeners after it nor the caller lose the version.
     [Fact]
     public void AppVersionFollowsTheResourceVersion()
     {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
         uint told = 0;
-        AppVersion.onResVersionChanged = v => told = v;
+        AppVersion.onResVersionChanged = _ => throw new InvalidOperationException("boom");
+        AppVersion.onResVersionChanged += v => told = v;
         try
         {
             AppVersion.SetResVersion(7);
             Assert.Equal("0.44.7", AppVersion.GetAppVersion());
             Assert.Equal(7u, told);
+            Assert.Contains(rig.Errors, e => e.Contains("AppVersion.onResVersionChanged", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
         }
         finally
         {

@@ -96,6 +96,15 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
+    [Fact]
+    public void A_malformed_game_id_is_named_with_its_setting()
+    {
+        AppSettings.Set(MarloDemo.GameIdKey, "10o1");
+        DevScenes.Start("updatedemo");
+        game.Rig.Step(2);
+        Assert.Contains(game.Rig.Errors, e => e.Contains("\"" + MarloDemo.GameIdKey + "\", which is not a whole number", StringComparison.Ordinal));
+    }
+
     private sealed class Shell : NimbraBehaviour
     {
         public DateTime Clock = new(2026, 1, 1);
@@ -148,5 +157,29 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Equal(0.5f, shell.progressValue);
         shell.Progressbar(100, 100);
         Assert.False(shell.isShowProgressbar);
+        shell.Progressbar(-5, 0);
+        Assert.Equal(0f, shell.progressValue);
+        shell.Progressbar(-5, -1);
+        Assert.Equal(0f, shell.progressValue);
+    }
+
+    [Fact]
+    public void Shell_callbacks_may_add_sections_and_show_the_next_popup()
+    {
+        var shell = new SceneObject("Shell").AddComponent<Shell>();
+        shell.AddButton("First", "Add", () => shell.AddButton("Added", "New button", null));
+        game.Rig.Step(2);
+        Click("Add");
+        game.Rig.Step(2);
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "New button");
+        Assert.Empty(game.Rig.Errors);
+
+        // "enter" asks a second question; that popup stays up after the first one closes.
+        shell.ShowPopup("first?", "enter", () => shell.ShowPopup("second?", "yes", null, "no", null), "cancel", null);
+        Click("enter");
+        game.Rig.Step();
+        Assert.True(shell.isShowPopup);
+        Assert.Equal("second?", shell.popupMsg);
+        Assert.Empty(game.Rig.Errors);
     }
 }

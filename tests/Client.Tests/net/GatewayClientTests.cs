@@ -1,35 +1,25 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
+using System.Threading;
 using System.Net;
 using System.Net.Sockets;
-using System.Threading;
 using Engine;
-using Orvella.Servers;
-using Orvella.Tests.Rig;
 using Vortan;
 using Xunit;
 
 namespace Orvella.Client.Tests.Net;
 
-/// <summary>The gateway client on the network component: the whole login road against the loopback servers.</summary>
+/// <summary>The gateway client on the network component: the whole login road against the loopback game.Servers.</summary>
 public sealed class GatewayClientTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
-    private readonly EngineRig rig = EngineRig.Boot();
-    private readonly LoopbackServers servers;
+    private readonly LoopbackGame game = new();
     private readonly List<string> log = new();
     private readonly Terrel net;
 
     public GatewayClientTests()
     {
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
-        rig.Spawn<Borea>("Game");
-        net = Borea.net!;
+        net = game.Net;
         net.OnLoginSuccess += t => log.Add("login");
         net.OnLoginFaild += e => log.Add("fail:" + e.Message);
         net.OnLogout += e => log.Add("logout:" + e?.GetType().Name);
@@ -37,30 +27,14 @@ public sealed class GatewayClientTests : IDisposable
         net.OnClosed += (t, _) => log.Add("closed:" + t);
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        servers.Dispose();
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
-        XorEncrypt.ClearKeys();
-    }
+    public void Dispose() => game.Dispose();
 
-    private void Frames(Func<bool> until)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!until())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "never got there: " + string.Join(", ", log));
-            rig.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void Frames(Func<bool> until) => game.Frames(until, () => string.Join(", ", log));
 
     [Fact]
     public void LogsInThroughTheGatewayAndClosesOnceWithoutReconnecting()
     {
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected:Gateway" }, log);
         Assert.Equal(ChannelTypes.Gateway, net.Focus);
@@ -80,10 +54,10 @@ public sealed class GatewayClientTests : IDisposable
     public void ARefusalAndAClosedGatewayPortAreEachFollowedByASuccessfulLogin()
     {
         // A refused account: one failure, then a good login.
-        net.Login(servers.Login.Url, "", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "", "pw", "web", null, "");
         Frames(() => log.Count == 1);
         Assert.StartsWith("fail:", log[0], StringComparison.Ordinal);
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         net.CloseWithoutReconnect();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
@@ -106,7 +80,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
         Assert.DoesNotContain("login", log);
 
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
     }
 
@@ -136,7 +110,7 @@ public sealed class GatewayClientTests : IDisposable
                 await System.Threading.Tasks.Task.Delay(5, e.Stop);
             }
 
-            using var reply = await http.PostAsync(servers.Login.Url, new System.Net.Http.StringContent(e.Body), e.Stop);
+            using var reply = await http.PostAsync(game.Servers.Login.Url, new System.Net.Http.StringContent(e.Body), e.Stop);
             await e.Write(ScriptedHttpServer.Reply(200, await reply.Content.ReadAsStringAsync(e.Stop)));
         });
         var retried = false;
@@ -157,7 +131,7 @@ public sealed class GatewayClientTests : IDisposable
     public void ByteTotalsCountEveryConnectionOnceAcrossLogins()
     {
         var gateway = net.Gateway.Get(ChannelTypes.Gateway)!;
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         net.CloseWithoutReconnect();
         Frames(() => log.Contains("closed:Gateway"));
@@ -165,7 +139,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.True(first.Sent > 0 && first.Received > 0);
 
         // The second connection's bytes come on top of the first's, and the first's are not counted again.
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn && gateway.SentBytes > first.Sent && gateway.ReceiveBytes > first.Received);
         Assert.Equal(gateway.SentBytes, net.TotalSentBytes);
         Assert.Equal(gateway.ReceiveBytes, net.TotalReceiveBytes);
@@ -175,7 +149,7 @@ public sealed class GatewayClientTests : IDisposable
     public void MissingCipherKeysFailTheLoginByName()
     {
         AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Assert.Contains("net.encryptKey", Assert.Single(log), StringComparison.Ordinal);
     }
 
@@ -184,12 +158,12 @@ public sealed class GatewayClientTests : IDisposable
     {
         var borea = Borea.inst!;
         var received = new System.Collections.Concurrent.ConcurrentQueue<(int Id, byte[] Body)>();
-        servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
+        game.Servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
         Assert.Equal(1, borea.CheckNetAlive());
         Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.rpc(1, "hello", new object?[] { 1 }));
         Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.post("HeartBeat", Array.Empty<byte>()));
 
-        borea.login("ann", "pw", servers.Login.Url, null, "web", "");
+        borea.login("ann", "pw", game.Servers.Login.Url, null, "web", "");
         Frames(() => net.IsLoggedIn);
         Assert.Same(net.Token, borea.ClientToken);
         Assert.Equal(0, borea.CheckNetAlive());
@@ -220,7 +194,7 @@ public sealed class GatewayClientTests : IDisposable
                 GObjectPool.recycle(taken);
             }
         };
-        Borea.inst!.login("ann", "pw", servers.Login.Url, null, "web", "");
+        Borea.inst!.login("ann", "pw", game.Servers.Login.Url, null, "web", "");
         Frames(() => net.IsLoggedIn);
         Assert.Equal(0, Borea.inst.CheckNetAlive());
         Frames(() => seen.Count > 0);
@@ -231,7 +205,7 @@ public sealed class GatewayClientTests : IDisposable
     public void ScriptsLogInProbeAndLogOut()
     {
         using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", servers.Login.Url);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
         lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
         Frames(() => net.IsLoggedIn);
         lua.DoString(@"
@@ -266,7 +240,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain("login", log);
         Assert.False(net.IsLoggedIn);
 
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         held.ForEach(c => c.Dispose());
     }
@@ -286,7 +260,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Null(net.Token);
         Assert.Equal(1, net.CheckMasterIsAlive());
 
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
     }
 
@@ -296,13 +270,13 @@ public sealed class GatewayClientTests : IDisposable
         var echo = new System.IO.StringWriter();
         Log.EchoWriter = echo;
         Log.EchoToConsole = true;
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         const string Forged = "greet\n2026-01-01 00:00:00.000   error: forged line\r\u001b[2J\u001b]0;owned\u0007";
-        servers.Gateway.Connections[^1].SendOneWay(0, 424242, Forged, Array.Empty<object?>());
-        Frames(() => rig.Errors.Any(e => e.Contains("424242", StringComparison.Ordinal)));
+        game.Servers.Gateway.Connections[^1].SendOneWay(0, 424242, Forged, Array.Empty<object?>());
+        Frames(() => game.Rig.Errors.Any(e => e.Contains("424242", StringComparison.Ordinal)));
 
-        var line = rig.Errors.Single(e => e.Contains("424242", StringComparison.Ordinal));
+        var line = game.Rig.Errors.Single(e => e.Contains("424242", StringComparison.Ordinal));
         Assert.EndsWith("method name greet\\n2026-01-01 00:00:00.000   error: forged line\\r\\e[2J\\e]0;owned\\x07", line, StringComparison.Ordinal);
         var echoed = echo.ToString().Split('\n');
         Assert.Single(echoed, l => l.Contains("424242", StringComparison.Ordinal));

@@ -1,12 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
 using System.Threading;
 using Engine;
-using Orvella.Servers;
 using Orvella.Servers.Gateway;
-using Orvella.Tests.Rig;
 using Vortan;
 using Xunit;
 
@@ -15,20 +12,13 @@ namespace Orvella.Client.Tests.Net;
 /// <summary>The gateway client against a loopback gateway that fails or lies on purpose.</summary>
 public sealed class GatewayFaultTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
-    private readonly EngineRig rig = EngineRig.Boot();
-    private readonly LoopbackServers servers;
+    private readonly LoopbackGame game = new();
     private readonly List<string> log = new();
     private readonly Terrel net;
 
     public GatewayFaultTests()
     {
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
-        rig.Spawn<Borea>("Game");
-        net = Borea.net!;
+        net = game.Net;
         net.OnLoginSuccess += t => log.Add("login");
         net.OnLoginFaild += e => log.Add("fail:" + e.Message);
         net.OnConnected += t => log.Add("connected");
@@ -37,37 +27,22 @@ public sealed class GatewayFaultTests : IDisposable
         net.OnReconnected += t => log.Add("reconnected");
     }
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        servers.Dispose();
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
-        XorEncrypt.ClearKeys();
-    }
+    public void Dispose() => game.Dispose();
 
-    private GatewayOptions Options => servers.Gateway.Options;
+    private GatewayOptions Options => game.Servers.Gateway.Options;
 
-    private IEnumerable<string> Warnings => rig.Logs.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
+    private IEnumerable<string> Warnings => game.Rig.Logs.Where(l => l.Kind == LogKind.Warning).Select(l => l.Text);
 
-    private void Frames(Func<bool> until, double seconds = 20)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!until())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, "never got there: " + string.Join(", ", log) + " | " + string.Join(" | ", Warnings));
-            rig.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void Frames(Func<bool> until, double seconds = 20) =>
+        game.Frames(until, () => string.Join(", ", log) + " | " + string.Join(" | ", Warnings), seconds);
 
     private GatewayConnection LogIn()
     {
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
-        var connection = servers.Gateway.Connections.Single(c => c.UserId is not null);
+        var connection = game.Servers.Gateway.Connections.Single(c => c.UserId is not null);
         log.Clear();
-        rig.ClearLogs();
+        game.Rig.ClearLogs();
         return connection;
     }
 
@@ -121,7 +96,7 @@ public sealed class GatewayFaultTests : IDisposable
         Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
             ? new FaultPlan(fault, cut)
             : FaultPlan.None;
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         Assert.Equal(1, struck);
         Assert.Equal("reconnecting:" + cause, log[0]);
@@ -135,7 +110,7 @@ public sealed class GatewayFaultTests : IDisposable
     public void AGatewayThatDropsEveryAuthenticationFailsTheLoginOnceAndTheNextLoginSucceeds()
     {
         Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID ? new FaultPlan(GatewayFault.Reset) : FaultPlan.None;
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
         Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
         Assert.DoesNotContain("login", log);
@@ -144,7 +119,7 @@ public sealed class GatewayFaultTests : IDisposable
 
         Options.Faults = null;
         log.Clear();
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected" }, log);
     }
@@ -156,15 +131,15 @@ public sealed class GatewayFaultTests : IDisposable
         Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
             ? new FaultPlan(GatewayFault.Stall)
             : FaultPlan.None;
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => Volatile.Read(ref struck) == 1);
 
-        net.Login(servers.Login.Url, "ann", "pw", "web", null, "");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
         Frames(() => net.IsLoggedIn);
         Assert.Equal(new[] { "login", "connected" }, log);
 
         // Well past the first authentication's deadline: nothing of the abandoned login comes back.
-        rig.StepSeconds(5);
+        game.Rig.StepSeconds(5);
         Assert.Equal(new[] { "login", "connected" }, log);
         Assert.True(net.IsLoggedIn);
     }
@@ -196,7 +171,7 @@ public sealed class GatewayFaultTests : IDisposable
             Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(name.Key)?.Name);
             connection.SendRaw(WireFrame.Encode(name.Key, new byte[] { 8, 2 }, Options.Cipher));
             Frames(() => records.Any(r => r.Name == "DressInfo"));
-            rig.Step(3);
+            game.Rig.Step(3);
             Assert.DoesNotContain(records, r => r.Body.SequenceEqual(new byte[] { 8, 1 }));
             Assert.Single(records, r => r.Body.SequenceEqual(new byte[] { 8, 2 }));
         }

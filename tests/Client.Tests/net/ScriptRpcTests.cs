@@ -1,43 +1,32 @@
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Globalization;
 using System.Linq;
-using System.Threading;
-using Engine;
-using Orvella.Servers;
 using Orvella.Servers.Gateway;
-using Orvella.Tests.Rig;
 using Vortan;
 using Xunit;
 
 namespace Orvella.Client.Tests.Net;
 
-/// <summary>Awaited and signed calls as a script makes them, over real sockets to the loopback servers.</summary>
+/// <summary>Awaited and signed calls as a script makes them, over real sockets to the loopback game.Servers.</summary>
 public sealed class ScriptRpcTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
-    private readonly EngineRig rig = EngineRig.Boot();
-    private readonly LoopbackServers servers;
+    private readonly LoopbackGame game;
     private readonly ConcurrentQueue<(int Id, byte[] Body)> received = new();
     private readonly Orvella.Lua.LuaState lua;
 
     public ScriptRpcTests()
     {
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey), configure: o =>
+        game = new LoopbackGame(o =>
         {
             o.RpcMethods["add"] = (_, args) => RpcReply.Ok(GatewayIds.OneWayCall, OneWay("sum", ArgList.Encode(new object?[] { args.Sum(a => Convert.ToDouble(a, CultureInfo.InvariantCulture)) })));
             o.RpcMethods["deny"] = (_, _) => new RpcReply(403);
             o.RpcMethods["silent"] = (_, _) => null;
-        }).Start();
-        servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
-        rig.Spawn<Borea>("Game");
+        });
+        game.Servers.Gateway.Received += (_, id, body) => received.Enqueue((id, body));
         lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", servers.Login.Url);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
         lua.DoString(@"
             results = {}
             function note(text) results[#results + 1] = text end
@@ -55,11 +44,7 @@ public sealed class ScriptRpcTests : IDisposable
     public void Dispose()
     {
         lua.Dispose();
-        rig.Dispose();
-        servers.Dispose();
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
-        XorEncrypt.ClearKeys();
+        game.Dispose();
     }
 
     private string[] Results
@@ -79,16 +64,7 @@ public sealed class ScriptRpcTests : IDisposable
         return stream.Buf.AsSpan(0, stream.WPos).ToArray();
     }
 
-    private void Frames(Func<bool> until)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!until())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "never got there");
-            rig.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private void Frames(Func<bool> until) => game.Frames(until, () => string.Join(" | ", received.Select(r => r.Id)));
 
     [Fact]
     public void AwaitedCallsEndInSuccessACodeOrATimeOut()
@@ -136,7 +112,7 @@ public sealed class ScriptRpcTests : IDisposable
     [Fact]
     public void AnEntrustedEntityWithoutARoomDropsItsSendsAndItsBaselineFollows()
     {
-        rig.Spawn<Vortan.Frames>("Clock").syncClock(1);
+        game.Rig.Spawn<Vortan.Frames>("Clock").syncClock(1);
         var entity = new Vortan.Entity { id = 4, hasBeEntrusted = true };
         entity.initState(Orvella.Client.Tests.Net.Entity.EntityBytes.State(1));
         lua.SetGlobal("e", entity);
@@ -154,7 +130,7 @@ public sealed class ScriptRpcTests : IDisposable
         {
             for (var i = 0; i < frames; i++)
             {
-                rig.Step();
+                game.Rig.Step();
                 try
                 {
                     lua.DoString("e:lateUpdate()");

@@ -81,6 +81,43 @@ public sealed class AnimatorScriptTests
     }
 
     [Fact]
+    public void AClipReplacedAfterTheAnimatorsControllerChangedReachesTheNewController()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            local other = Engine.Animation.AnimatorController("Door2")
+            local clip = Engine.Animation.AnimationClip("open")
+            clip.Length = 1
+            other:AddLayer("Base Layer", 1):AddState("Open", clip)
+            animator.Controller = other
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            animator:Play("Open")
+            """);
+        boot.Rig.Step();
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        Assert.Equal(3f, door.GetCurStateTime(0));
+        Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
+    }
+
+    [Fact]
+    public void PlayingAStateOnNoAnimatorFailsThatCallByName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local ok, err = pcall(AnimatorHelper.PlayState, nil, "Open", function() add("never") end, 0)
+            add(tostring(ok) .. " " .. tostring(err))
+            """);
+        boot.Rig.Step(3);
+        var said = Assert.Single(Log(boot));
+        Assert.StartsWith("false ", said);
+        Assert.Contains("PlayState", said);
+        Assert.Contains("animator", said);
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("NullReferenceException", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ALegacyClipPlaysOntoTheHierarchyAndCallsBackAfterItsLength()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

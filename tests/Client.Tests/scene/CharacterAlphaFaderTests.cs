@@ -73,7 +73,11 @@ public class CharacterAlphaFaderTests : IDisposable
     [Fact]
     public void AFadeWhoseCharacterIsDestroyedStopsDrivingTheOpacityAndEndsOnce()
     {
-        fader.Fade(1f, 0f, 2f, () => calls.Add("cb"));
+        fader.Fade(1f, 0f, 2f, () =>
+        {
+            calls.Add("cb");
+            fader.Fade(0f, 1f, 1f, () => calls.Add("chained")); // a chain the destruction cut: nothing to fade any more
+        });
         rig.StepSeconds(0.5);
         EngineObject.Destroy(fader.SceneObject);
         rig.Step();
@@ -82,6 +86,7 @@ public class CharacterAlphaFaderTests : IDisposable
         rig.StepSeconds(2);
         Assert.Equal(0.75f, Opacity);
         Assert.Equal(new[] { "cb" }, calls);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("CharacterAlphaFader.Fade", StringComparison.Ordinal) && l.Text.Contains("destroyed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -68,6 +68,32 @@ public class CharacterEventTests : CharacterRig
     }
 
     [Fact]
+    public void ABorrowedObjectWhoseCopyWasDestroyedIsShownAgainAtTheNextClipAndCanBeBorrowedAgain()
+    {
+        var book = new SceneObject("Book") { Tag = "Book" };
+        PlayWith(new AnimationEvent(0f, "get", "Book"));
+        rig.Step();
+        EngineObject.Destroy(character.Transform.Find("Book")!.SceneObject); // a script clears the character's children
+        rig.Step();
+        Assert.False(book.ActiveSelf);
+        PlayWith();
+        rig.Step();
+        Assert.True(book.ActiveSelf);
+
+        PlayWith(new AnimationEvent(0f, "get", "Book"));
+        rig.Step();
+        EngineObject.Destroy(character.Transform.Find("Book")!.SceneObject);
+        rig.Step();
+        PlayWith(new AnimationEvent(0f, "get", "Book")); // claimed again while its copy is gone
+        rig.Step();
+        Assert.False(book.ActiveSelf);
+        Assert.NotNull(character.Transform.Find("Book"));
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("no active object tagged Book", StringComparison.Ordinal));
+        character.StopAnimation();
+        Assert.True(book.ActiveSelf);
+    }
+
+    [Fact]
     public void ABorrowedTagNoActiveObjectCarriesIsReportedAndNothingIsHeld()
     {
         var hidden = new SceneObject("Vase") { Tag = "Vase" };

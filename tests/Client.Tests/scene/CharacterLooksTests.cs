@@ -31,12 +31,14 @@ public class CharacterLooksTests : CharacterRig
     }
 
     [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(22.5f, 0.01f)]
-    [InlineData(90f, 0.02f)]
-    [InlineData(-90f, -0.02f)]
-    public void PupilsSlideTowardTheCameraWithinTheLimit(float degrees, float expected)
+    [InlineData(0f, 0f, 45f)]
+    [InlineData(22.5f, 0.01f, 45f)]
+    [InlineData(90f, 0.02f, 45f)]
+    [InlineData(-90f, -0.02f, 45f)]
+    [InlineData(30f, 0f, 0f)] // no sideways room at all: the pupils stay centred
+    public void PupilsSlideTowardTheCameraWithinTheLimit(float degrees, float expected, float limit)
     {
+        character.eyeMaxAngle_H = limit;
         // The head's up points out of the face, along +z here; the camera stands at the angle round y.
         head.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
@@ -115,6 +117,26 @@ public class CharacterLooksTests : CharacterRig
         rig.Step();
         var shaped = kind == 0 ? made[0] : made[^1];
         Assert.Equal(expected, shaped.GetBlendShapeWeight(0), 3);
+    }
+
+    [Fact]
+    public void AClothingEventForAGarmentWithoutShapesChangesNothingAndSaysNothing()
+    {
+        var parts = Dressing();
+        Garment(parts, "a_jacket", 0);
+        var skirt = Garment(parts, "b_skirt_s", 1, shape0: 5f);
+        character.CharacterMeshChanged();
+        var clip = shelf.Add("Event/shape.anim", 0f, 2f);
+        clip.Events = new[]
+        {
+            new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60"),
+            new AnimationEvent(0.5f, "BlendShape", "70,20,30,40,50,60"),
+            new AnimationEvent(0f, "BlendShape", "10,20,30,40,50,60") { intParameter = 1 },
+        };
+        character.PlayEventAnimation(true, "shape", -1f);
+        rig.StepSeconds(1);
+        Assert.Equal(20f, skirt.GetBlendShapeWeight(0), 3);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

@@ -95,6 +95,8 @@ public sealed class CharacterScriptTests : IDisposable
         Write(Path.Combine(src, "Lua", "Main.lua"), MainLua);
         foreach (var (name, text) in Resources) Write(Path.Combine(src, "RawResources", name), text);
         Write(Path.Combine(src, "settings.json"), "{}");
+        // Known before the pack as well, so that the materials naming them pass its check.
+        RegisterToonShaders();
         ContentPacker.Pack(src, Path.Combine(root, "package"));
         var sounds = Path.Combine(root, "sounds");
         Write(Path.Combine(sounds, "Main.json"), """
@@ -109,16 +111,22 @@ public sealed class CharacterScriptTests : IDisposable
         Tone(Path.Combine(sounds, "voice", "Chinese", "hello.wav"), 0.7f, 0.5);
         Boot = new GameBoot(Path.Combine(root, "package"), Path.Combine(root, "data"), () =>
         {
-            foreach (var name in new[] { "Test/Toon", "Test/Toon_Transparent" })
-            {
-                ShaderCatalog.Register(new ShaderDefinition(name, Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "toon.glsl", ""));
-            }
+            RegisterToonShaders();
             AudioEngine.AddSource(new AudioFolderSource(sounds));
             AudioEngine.Output = sink;
         });
     }
 
     private GameBoot Boot { get; }
+
+    // The character's materials and their transparent twins, as the game's toon shader pair would give them.
+    private static void RegisterToonShaders()
+    {
+        foreach (var name in new[] { "Test/Toon", "Test/Toon_Transparent" })
+        {
+            ShaderCatalog.Register(new ShaderDefinition(name, Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "toon.glsl", ""));
+        }
+    }
 
     public void Dispose()
     {

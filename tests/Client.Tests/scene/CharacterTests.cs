@@ -205,6 +205,19 @@ public class CharacterTests : CharacterRig
     }
 
     [Fact]
+    public void EveryCallbackWaitingForTheRemovalRunsThoughAnEarlierOneThrows()
+    {
+        var heard = new List<string>();
+        character.Push2WaitDestroyList(() => throw new InvalidOperationException("first fails"));
+        character.Push2WaitDestroyList(() => heard.Add("second"));
+        rig.Step();
+        Assert.Equal(new[] { "second" }, heard);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("first fails", StringComparison.Ordinal));
+        rig.Step();
+        Assert.Equal(new[] { "second" }, heard); // once
+    }
+
+    [Fact]
     public void ABorrowedObjectReturnsAndAPropClaimedAgainSurvivesAClipChange()
     {
         shelf.AddTemplate("Models/Props/Cup.prefab");

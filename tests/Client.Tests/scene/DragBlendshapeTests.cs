@@ -9,8 +9,7 @@ namespace Orvella.Client.Tests.Scene;
 /// <summary>Scrubbing a state by dragging across an object, down and to the left.</summary>
 public sealed class DragBlendshapeTests : RigTest
 {
-    [Fact]
-    public void ADiagonalDragScrubsTheStateAndReachingTheEndIsHeardOnce()
+    private (Animator Anim, Engine.Rendering.Camera Cam) Scene()
     {
         var controller = new AnimatorController("Miren");
         controller.AddLayer("Base Layer").AddState("Bend", new AnimationClip("Bend") { Length = 1f }).speed = 0f; // moved only by the drag
@@ -23,6 +22,13 @@ public sealed class DragBlendshapeTests : RigTest
         cam.Transform.Position = new Vector3(0f, 0f, -5f);
         cam.Enabled = false;
         GameLogic.OrvellaCamera.gameCam = cam;
+        return (anim, cam);
+    }
+
+    [Fact]
+    public void ADiagonalDragScrubsTheStateAndReachingTheEndIsHeardOnce()
+    {
+        var (anim, cam) = Scene();
         int heard = 0;
         LuaMsgHelper.RegMessageListener("FinishDragMiren", _ => heard++);
         var centre = cam.WorldToScreenPoint(Vector3.Zero);
@@ -50,5 +56,42 @@ public sealed class DragBlendshapeTests : RigTest
         rig.Release();
         Assert.Equal(0.999f, Time(), 3);
         Assert.Equal(1, heard);
+    }
+
+    [Fact]
+    public void ADragCutShortByHidingTheObjectIsOverWhenItComesBack()
+    {
+        var (anim, cam) = Scene();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(3f, 3f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.2f);
+        float Time() => anim.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        float x = centre.x, y = centre.y;
+        rig.Press(x, y);
+        for (int i = 1; i <= 3; i++)
+        {
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        float scrubbed = Time();
+        Assert.True(scrubbed > 0f);
+        anim.SceneObject.SetActive(false); // hidden mid-drag: the release goes unseen
+        rig.Release();
+        rig.Step(2);
+        anim.SceneObject.SetActive(true);
+
+        var onWall = cam.WorldToScreenPoint(new Vector3(3f, 3f, 0f));
+        x = onWall.x;
+        y = onWall.y;
+        rig.Press(x, y);
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.MovePointer(x -= 3f, y -= 3f);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+        Assert.Equal(scrubbed, Time(), 4); // a drag across another object scrubs nothing
     }
 }

@@ -152,6 +152,61 @@ public sealed class FaceScreenScriptTests
         Assert.NotEqual(1f, holder.LocalScale.x);
     }
 
+    [Fact]
+    public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        var poses = SceneObject.Find("Orvella_pinchBone(Clone)")!.GetComponent<Animator>()!;
+        boot.Lua.Call("ChangePose", 2); // to pose 1 through "wave" ...
+        boot.Rig.StepSeconds(0.1);
+        boot.Lua.DoString("FaceCustomCtrl.instance:ChangePoseAnimIndex(3, V(0, 0.74, -3), V(0, 0, 0), V(0, 0, 0), 'Cup', 1, '')".Replace("V(", "Engine.Vector3(", System.StringComparison.Ordinal));
+        boot.Rig.StepSeconds(1);
+        // ... but pose 3, asked for during the wait, is the one that stays.
+        Assert.True(poses.GetCurrentAnimatorStateInfo(0).IsName("arpose3"));
+    }
+
+    [Fact]
+    public void AnOrientationCallbackThatRaisesIsReportedOnceAndAReloadedModelStillTurns()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        Input.DeviceOrientation = DeviceOrientation.LandscapeLeft;
+        boot.Lua.DoString("""
+            calls = 0
+            turner = Engine.SceneObject("Turner"):AddComponent(typeof(ArRotateMobile))
+            turner.onLandscapeLeft = function() calls = calls + 1 error("landscape handler fails") end
+            turner:InitModel()
+            """);
+        boot.Rig.Step(5);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("calls"));
+        Assert.Equal("LandscapeLeft", boot.Lua.DoString("return turner.mobileState")[0]);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("landscape handler fails", System.StringComparison.Ordinal));
+
+        // The scripts put the model on a holder and turn it, then destroy it and load it again on another.
+        boot.Lua.DoString("""
+            local function load()
+                local holder = Engine.SceneObject("Holder")
+                local model = Engine.SceneObject.Find("Orvella_pinchBone(Clone)") or Engine.SceneObject("Orvella_pinchBone(Clone)")
+                model.Transform:SetParent(holder.Transform, false)
+                return holder
+            end
+            first = load()
+            turner:RotatePanel()
+            """);
+        boot.Rig.StepSeconds(1.2);
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(first)
+            local holder = Engine.SceneObject("Holder2")
+            Engine.SceneObject("Orvella_pinchBone(Clone)").Transform:SetParent(holder.Transform, false)
+            second = holder
+            turner:RotatePanel()
+            """);
+        boot.Rig.StepSeconds(1.2);
+        var second = (SceneObject)boot.Lua.GetGlobal("second")!;
+        Assert.Equal(270f, second.Transform.LocalEulerAngles.z, 1);
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();

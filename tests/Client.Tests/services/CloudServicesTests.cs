@@ -135,6 +135,22 @@ public sealed class CloudServicesTests
     }
 
     [Fact]
+    public void A_queue_subscriber_that_raises_costs_only_itself()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local q = Nimbra.QueueService.Instance
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) error("the first listener broke") end
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) TDebug.logInfo("second heard " .. s.CurPosition) end
+            q:Initialize(Nimbra.QueueInitInfo())
+            q:JoinQueue("harbour")
+            q:Update()
+            """);
+        Assert.Contains("second heard 3", boot.Lines);
+        Assert.Contains(boot.Rig.Logs, l => l.Text.StartsWith("queue subscriber: ", StringComparison.Ordinal) && l.Text.Contains("the first listener broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_account_logs_in_keeps_its_record_refreshes_its_tokens_and_logs_out()
     {
         const string main = """

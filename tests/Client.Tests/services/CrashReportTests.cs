@@ -145,6 +145,39 @@ public sealed class CrashReportTests
         Assert.Equal(2, Said());
     }
 
+    // With the extra-text callback still on and nobody left to answer it, the "no callback" error of each report's
+    // request was itself reported, and that report asked again: thousands of crash files a minute.
+    [Fact]
+    public void A_report_asked_for_its_extras_with_nobody_to_answer_is_one_report_not_a_flood()
+    {
+        const string script = """
+            function Main()
+              local sdk = SDK.QuillonSDK.instance
+              sdk:Init(1)
+              sdk:SetCrashCallBack(function() return "m" end, function() return "d" end)
+              sdk:VexelOnDestroy()
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = script }, phone: true);
+        var folder = Path.Combine(boot.Phone!.Device.Root, "crashes");
+        // As in the game: the login layer's lines go to the engine's log, where the crash agent reads them.
+        Kitbay.PlatformLog.Sink = null;
+        Log.Write(LogKind.Error, "the kettle broke", "");
+        var watch = Stopwatch.StartNew();
+        while (Directory.GetFiles(folder, "*.json").Length == 0)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "no crash file");
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+        // Time for a loop to show, were there one: the SDK thread polls every few milliseconds.
+        Thread.Sleep(300);
+        boot.Rig.Step(5);
+        var file = Assert.Single(Directory.GetFiles(folder, "*.json"));
+        Assert.Equal("the kettle broke", JsonNode.Parse(File.ReadAllText(file))!["reason"]!.GetValue<string>());
+        Assert.Contains(boot.Rig.Logs, l => l.Text == "Pelix : No callback for OnCrashCallbackData !");
+    }
+
     // What the crash SDK gets when it asks for an extra text on its own thread.
     private static string? Ask(int methodId) => Nimbra.Pelix.PelixMessageCenter.OnPelixRet(methodId, "{\"methodNameID\":" + methodId + "}");
 

@@ -102,4 +102,25 @@ public sealed class PelixModuleTests : RigTest
         Adapter("getConfigAdapter", answer);
         Assert.Equal(on, PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
     }
+
+    [Fact]
+    public void A_setting_that_does_not_convert_names_its_key()
+    {
+        Adapter("getConfigAdapter", "twelve");
+        var e = Assert.Throws<FormatException>(() => PelixTools.GetConfig("CRASH_REPORT_LIMIT", 10));
+        Assert.Contains("CRASH_REPORT_LIMIT", e.Message, StringComparison.Ordinal);
+        Assert.Contains("twelve", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_nil_request_record_is_refused_in_one_line_without_the_hosts_frames()
+    {
+        Adapter("sendMessageAdapter");
+        Adapter("sendGroupMessageAdapter");
+        PelixFriend.SendMessage(null, "Mingle");
+        PelixGroup.SendGroupMessage(null, "u1");
+        Assert.Empty(calls);
+        Assert.Contains("Pelix : SendMessage with unknown error = \nthe request record is nil", lines);
+        Assert.Contains("Pelix : SendGroupMessage with unknown error = \nthe request record is nil", lines);
+    }
 }

@@ -92,4 +92,41 @@ public sealed class SdkFacadeTests
         Assert.Equal(3, frames.Count);
         Assert.Equal(new[] { frames[0], frames[0] + 1, frames[0] + 2 }, frames);
     }
+    private const string EarlyScript = """
+        local function say(...) local t = {} for i = 1, select('#', ...) do t[#t+1] = tostring((select(i, ...))) end TDebug.logInfo(table.concat(t, " ")) end
+        EventBridge = { onLuaEventParse = function(name, a)
+          if name == "onSDKLoginCallBack" then say("facade login", a.MethodNameId, a.RetCode)
+          elseif name == "OnNoticeRetEvent" then say("facade notices", a.Count)
+          end
+        end }
+        function Main()
+          local P = Nimbra.Pelix.PelixLogin
+          P.LoginRetEvent = P.LoginRetEvent + function(r) error("the script's own login handler broke") end
+        end
+        """;
+
+    [Fact]
+    public void A_script_login_handler_that_raises_costs_only_itself()
+    {
+        // The script subscribed before the facade started, so its handler runs first.
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("SDK.QuillonSDK.instance:Init(1) SDK.QuillonSDK.instance:Login('Guest')");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the facade's login event");
+        Assert.Contains(boot.Lines, l => l.Contains("the script's own login handler broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_crash_setting_the_adapter_cannot_read_fails_the_start_by_name_and_the_modules_still_answer()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        Engine.NativeRegistry.Remove(Pelix.LibName, "getConfigAdapter");
+        var failed = boot.Lua.DoString("""
+            local ok, e = pcall(function() SDK.QuillonSDK.instance:Init(1) end)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("getConfigAdapter", (string)failed[1]!, StringComparison.Ordinal);
+        boot.Lua.DoString("SDK.QuillonSDK.instance:LoadNoticeData('1', 'en', 0, '', '{}')");
+        Until(boot, () => boot.Lines.Contains("facade notices 3"), "the notices through the facade");
+    }
 }

@@ -39,6 +39,18 @@ public sealed class ServiceRecordsTests
     }
 
     [Fact]
+    public void A_reused_frame_that_breaks_part_way_counts_only_the_inputs_it_read()
+    {
+        // Frames are read into one record again and again; this one held three inputs from the frame before.
+        var reused = Frame(3, 3);
+        var hex = "00000002" + "00000000" + "00000002" + Relay(7) + "00000008" + "00000001" + "00000000" + "00000800";
+        var bytes = Convert.FromHexString(hex);
+        Array.Resize(ref bytes, bytes.Length + 2050);
+        Assert.False(reused.Decode(bytes));
+        Assert.Equal((2, 1, 7), (reused.FrameId, reused.ValidDataCount, reused.DataCollection[0]!.PlayerId));
+    }
+
+    [Fact]
     public void Trees_find_their_root_and_a_frame_round_trips()
     {
         var tree = new TreeInfo();

@@ -70,4 +70,19 @@ public sealed class VexelAgentTests : RigTest
         Assert.Equal(new[] { "com.quillon.vexel" }, packages);
         Assert.Equal(2, posted.Count);
     }
+
+    [Fact]
+    public void A_log_callback_that_throws_or_logs_itself_costs_neither_the_report_nor_the_process()
+    {
+        var seen = new List<string>();
+        VexelAgent.RegisterLogCallback((_, _, _) => throw new InvalidOperationException("listener broke"));
+        VexelAgent.RegisterLogCallback((condition, _, _) =>
+        {
+            seen.Add(condition);
+            Log.Info("seen: " + condition);
+        });
+        Log.Error("the lamp broke");
+        Assert.Equal(new[] { "the lamp broke" }, seen);
+        Assert.Equal("the lamp broke", (string?)Assert.Single(posted)[2]);
+    }
 }

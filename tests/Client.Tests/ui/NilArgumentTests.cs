@@ -14,6 +14,12 @@ public sealed class NilArgumentTests
     [InlineData("UIHelper.GetTextValueCharNum(nil)", "label")]
     [InlineData("Engine.SceneObject('Box'):AddComponent(typeof(UI.Component.OverlapChecker)):IsOverlap(nil)", "other")]
     [InlineData("Engine.SceneObject('Icon'):AddComponent(typeof(SpritePostprocessing)):ProcessingAllPixels(nil)", "texture")]
+    [InlineData("Engine.SceneObject('Pin'):AddComponent(typeof(Engine.UI.RectTransform)):SetUIPosByTransform(nil)", "tran")]
+    [InlineData("RectTransformHelper.DoAnchorLocalMove(nil, Engine.Vector2(1, 0), 1, 0, nil)", "trans")]
+    [InlineData("RectTransformHelper.addDownEvent(nil, function() end)", "trans")]
+    [InlineData("Engine.SceneObject('Link'):AddComponent(typeof(LinkImageText)):RegisterHrefAction(nil)", "action")]
+    [InlineData("Engine.SceneObject('Cards'):AddComponent(typeof(UIGallery)):SetMoveEndActiong(nil)", "fn")]
+    [InlineData("UI.Common.Alert.Show(nil)", "content")]
     public void A_nil_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

@@ -71,6 +71,36 @@ public class RectTransformHelperTests
     }
 
     [Fact]
+    public void A_script_handler_that_raises_is_named_and_the_handlers_after_it_still_run()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        Rect();
+        boot.Rig.Step();
+        var nil = boot.Lua.DoString(@"
+            local rt = Engine.SceneObject.Find('Pad'):GetComponent(typeof(Engine.UI.RectTransform))
+            hits = {}
+            local ok, err = pcall(function() rt:addClickEvent(nil) end)
+            rt:addClickEvent(function() error('first handler broke') end)
+            rt:addClickEvent(function() table.insert(hits, 'click') end)
+            rt:addDragEvent1(function(d) error('drag handler broke') end)
+            rt:addDragEvent1(function(d) table.insert(hits, 'drag') end)
+            return ok, tostring(err)");
+        // A nil function fails its own registration, by name, and leaves the object's other handlers alone.
+        Assert.Equal(false, nil[0]);
+        Assert.Contains("'func'", (string)nil[1]!, System.StringComparison.Ordinal);
+
+        boot.Rig.Click(400, 300);
+        boot.Rig.Step();
+        Orvella.Client.Tests.ui.widgets.WidgetFixture.Drag(boot, new Vector2(400, 300), new Vector2(460, 300));
+        boot.Rig.Step();
+        var hits = (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!;
+        Assert.StartsWith("click drag", hits, System.StringComparison.Ordinal);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: a handler added by addClickEvent") && e.Contains("first handler broke"));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: a handler added by addDragEvent1") && e.Contains("drag handler broke"));
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("NullReferenceException"));
+    }
+
+    [Fact]
     public void Missing_rects_give_neutral_answers_and_removing_events_adds_no_listener()
     {
         using var rig = EngineRig.Boot();
@@ -105,6 +135,15 @@ public class RectTransformHelperTests
         rig.StepSeconds(0.5);
         Assert.InRange(rt.AnchoredPosition.x, 99f, 102f);
         Assert.Equal(1, done);
+
+        // Without time it jumps by the whole offset once its delay has passed.
+        rt.DoAnchorLocalMove(new Vector2(-40, 10), 0f, 0.5f, () => done++);
+        rig.StepSeconds(0.4);
+        Assert.Equal(1, done);
+        rig.StepSeconds(0.2);
+        Assert.Equal(2, done);
+        Assert.InRange(rt.AnchoredPosition.x, 59f, 62f);
+        Assert.Equal(10f, rt.AnchoredPosition.y, 3);
 
         // A rect destroyed mid-move ends it quietly.
         var other = Rect();

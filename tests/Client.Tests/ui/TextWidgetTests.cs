@@ -136,6 +136,48 @@ public class TextWidgetTests
         Assert.Equal(1, done);
     }
     [Fact]
+    public void Segments_cut_at_an_emoji_separator_keep_the_emoji_of_the_text_whole()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 60);
+        label.SceneObject.AddComponent<UITextTypewriter>();
+        var done = 0;
+        // The separator and the text's emoji share their first UTF-16 unit: only the separator itself cuts.
+        label.doTextStepTypewriter("Hi😀|30💬Yo|30", "💬", "|", () => done++);
+        rig.StepSeconds(1);
+        Assert.Equal("Hi😀Yo", label.TextValue);
+        Assert.Equal(1, done);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_picture_loader_that_raises_costs_only_its_picture_and_is_named()
+    {
+        using var rig = EngineRig.Boot();
+        var coin = Sprite.Whole(new UITexture(8, 8), name: "coin");
+        LinkImageText.funLoadSprite = name => name == "coin" ? coin : throw new System.InvalidOperationException("no such picture");
+        var label = OnCanvas<LinkImageText>(300, 60);
+        label.FontSize = 20;
+        label.TextValue = "<quad name=coin size=20 width=1 /> and <quad name=gem size=20 width=1 />";
+        rig.Step();
+        label.TextValue = "<quad name=gem size=20 width=1 /> then <quad name=coin size=20 width=1 />";
+        rig.Step();
+
+        var images = label.GetComponentsInChildren<Image>(true);
+        Assert.Equal(2, images.Length);
+        // The picture after the failing one is still loaded and placed.
+        Assert.Null(images[0].Sprite);
+        Assert.Same(coin, images[1].Sprite);
+        Assert.True(images.All(i => i.Enabled));
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("LinkImageText Label") && e.Contains("\"gem\"") && e.Contains("no such picture")));
+
+        // A text without pictures still hides both.
+        label.TextValue = "none";
+        rig.Step();
+        Assert.True(images.All(i => !i.Enabled));
+    }
+
+    [Fact]
     public void A_fixed_rect_follows_its_target_but_never_rises_above_its_anchor_line()
     {
         using var rig = EngineRig.Boot();

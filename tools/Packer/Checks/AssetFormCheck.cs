@@ -17,7 +17,8 @@ namespace Orvella.Packer.Checks;
 /// </summary>
 public sealed class AssetFormCheck : IContentCheck
 {
-    private static readonly string[] Extensions = { ".prefab", ".scene", ".mat" };
+    // Every file of the JSON asset form: templates, scenes and the assets the reader builds by "$type".
+    private static readonly string[] Extensions = new[] { ".prefab", ".scene" }.Concat(AssetJson.AssetExtensions).ToArray();
     private static readonly string[] ObjectKeys = { "id", "name", "parent", "active", "layer", "tag", "transform", "components" };
     // Values the reader takes in forms of their own (arrays, "#RRGGBB", key lists), not as fields.
     private static readonly Type[] ValueForms =
@@ -44,10 +45,18 @@ public sealed class AssetFormCheck : IContentCheck
         using (document)
         {
             var walk = new Walk(file, content, problems, new JsonLines(file.Bytes), Ids(document.RootElement));
-            if (Path.GetExtension(file.Source) == ".mat")
-                walk.Standalone(document.RootElement, typeof(Material), "");
-            else
-                walk.Objects(document.RootElement);
+            switch (Path.GetExtension(file.Source))
+            {
+                case ".prefab" or ".scene":
+                    walk.Objects(document.RootElement);
+                    break;
+                case ".mat":
+                    walk.Standalone(document.RootElement, typeof(Material), "");
+                    break;
+                default:
+                    walk.Standalone(document.RootElement, typeof(object), "");
+                    break;
+            }
         }
     }
 
@@ -189,7 +198,7 @@ public sealed class AssetFormCheck : IContentCheck
                 Problem(at, "an asset starts with \"$type\"");
                 return;
             }
-            var type = ResolveType(named, Join(at, "$type"), t => expected.IsAssignableFrom(t) && !typeof(SceneComponent).IsAssignableFrom(t) && t != typeof(SceneObject), "a " + expected.Name + " type");
+            var type = ResolveType(named, Join(at, "$type"), t => expected.IsAssignableFrom(t) && !typeof(SceneComponent).IsAssignableFrom(t) && t != typeof(SceneObject), expected == typeof(object) ? "a type that files may name" : "a " + expected.Name + " type");
             if (type == null)
                 return;
             if (typeof(Material).IsAssignableFrom(type))
@@ -221,8 +230,10 @@ public sealed class AssetFormCheck : IContentCheck
                         Reference(prop.Value, typeof(Texture), Join(field, prop.Name));
                 }
             }
-            if (!json.TryGetProperty("shader", out _))
+            if (!json.TryGetProperty("shader", out var shader) || shader.ValueKind != JsonValueKind.String)
                 Problem(Join(at, "shader"), "missing: a material names its shader");
+            else if (content.ShaderNames is { } shipped && !shipped.Contains(shader.GetString()!))
+                Problem(Join(at, "shader"), "no shader \"" + shader.GetString() + "\" ships with the game" + Suggest(shader.GetString()!, shipped));
         }
 
         private void Fields(JsonElement json, Type type, string at, params string[] skip)

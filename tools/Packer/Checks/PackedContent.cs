@@ -1,6 +1,10 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
+using System.Linq;
+using System.Text.Json;
 using Engine;
+using Engine.Rendering;
 
 namespace Orvella.Packer.Checks;
 
@@ -21,6 +25,38 @@ public sealed class PackedContent
     {
         this.assetPaths = assetPaths;
         this.bytesOf = bytesOf ?? (_ => null);
+    }
+
+    /// <summary>
+    /// The shaders a material may name: those the game ships (the tables in the Shaders folder beside the
+    /// program) and any this process has registered besides. Null where no such folder is at hand, and then
+    /// shader names go unchecked.
+    /// </summary>
+    public IReadOnlySet<string>? ShaderNames { get; init; } =
+        ShippedShaders.Value is { } shipped ? new HashSet<string>(shipped.Concat(ShaderCatalog.All.Select(d => d.Name)), StringComparer.Ordinal) : null;
+
+    private static readonly Lazy<IReadOnlySet<string>?> ShippedShaders = new(() => ShaderNamesIn(Path.Combine(AppContext.BaseDirectory, "Shaders")));
+
+    /// <summary>The names the shader tables of a folder give, or null when there is no such folder.</summary>
+    public static IReadOnlySet<string>? ShaderNamesIn(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var table in Directory.GetFiles(folder, "*.shader.json"))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(table));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+                    names.Add(name.GetString()!);
+            }
+            catch (JsonException)
+            {
+                // A broken table fails where the game loads its shaders; here it only names nothing.
+            }
+        }
+        return names;
     }
 
     /// <summary>A packed file's bytes by its full asset path, for checks that read one file together with others.</summary>

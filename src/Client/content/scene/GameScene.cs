@@ -31,6 +31,7 @@ public class GameScene
     public Action<SceneObject>? onClickObj;
     public bool isLogicLoading;
     private Routine? _updator;
+    private bool _unloading;
 
     public GameScene(string name, SceneLoadMode mode)
         : this(name, (int)mode)
@@ -134,14 +135,31 @@ public class GameScene
     }
 
     /// <summary>Stops the modules' task, disposes every module, then unloads the engine scene.</summary>
+    /// <remarks>
+    /// An unload callback of a module that unloads the scene again meets this unload under way and returns; one that
+    /// adds a module gets it disposed with the next unload.
+    /// </remarks>
     public virtual void Unload()
     {
-        _updator?.Stop();
-        _updator = null;
-        isLogicLoading = false;
-        foreach (var module in objsModules)
+        if (_unloading)
         {
-            module.Dispose();
+            return;
+        }
+
+        _unloading = true;
+        try
+        {
+            _updator?.Stop();
+            _updator = null;
+            isLogicLoading = false;
+            foreach (var module in objsModules.ToArray())
+            {
+                module.Dispose();
+            }
+        }
+        finally
+        {
+            _unloading = false;
         }
 
         AsyncResLoader.UnloadScene(sceneName, OnUnloaded);

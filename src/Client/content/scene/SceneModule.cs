@@ -19,6 +19,7 @@ public sealed partial class SceneModule : IDisposable
     private readonly List<Obj> _loadingObjs = new();
     private readonly List<Obj> _LoadedObjs = new();
     private bool _begin;
+    private bool _disposing;
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
@@ -129,8 +130,30 @@ public sealed partial class SceneModule : IDisposable
         state = ModuleState.initFinished;
     }
 
-    /// <summary>Stops pending loads, gives their budget back, destroys what the module made and calls the unload actions.</summary>
+    /// <summary>
+    /// Stops pending loads, gives their budget back, destroys what the module made and calls the unload actions. An
+    /// unload action that disposes the module, or unloads its scene, meets a disposal already under way: it returns
+    /// instead of calling the same actions again without end.
+    /// </summary>
     public void Dispose()
+    {
+        if (_disposing)
+        {
+            return;
+        }
+
+        _disposing = true;
+        try
+        {
+            DisposeObjects();
+        }
+        finally
+        {
+            _disposing = false;
+        }
+    }
+
+    private void DisposeObjects()
     {
         _begin = false;
         foreach (var obj in _loadingObjs)

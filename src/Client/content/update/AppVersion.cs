@@ -30,10 +30,29 @@ public static class AppVersion
     /// <summary>The update mode the update launcher adopts when it wakes; 0 (none) unless set.</summary>
     public static int updateMode;
 
+    /// <summary>
+    /// Stores the version and tells every listener. The update reads its version file through here, so a listener
+    /// that fails is named in the log and the others and the update go on.
+    /// </summary>
     public static void SetResVersion(uint v)
     {
         res_version = v;
-        onResVersionChanged?.Invoke(v);
+        if (onResVersionChanged is not { } listeners)
+        {
+            return;
+        }
+
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                ((Action<uint>)listener)(v);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "AppVersion.onResVersionChanged (resource version " + v.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+        }
     }
 
     public static string GetAppVersion()

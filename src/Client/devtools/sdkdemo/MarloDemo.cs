@@ -17,6 +17,7 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
     public const string GameKeyKey = "devtools.update.gameKey";
     public const string DownloadHostKey = "devtools.update.downloadHost";
     public const uint ChannelId = 11004;
+    private const string Feature = "the update demo";
 
     public MarloFactory? factory;
     public MarloMgrInterface? mgr;
@@ -31,8 +32,12 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
 
     private void Start()
     {
-        var id = long.Parse(AppSettings.Require(GameIdKey, "the update demo"), NumberStyles.Integer, CultureInfo.InvariantCulture);
-        INimbra.Instance.Initialize(new InitializeInfo(id, AppSettings.Require(GameKeyKey, "the update demo")));
+        if (!long.TryParse(AppSettings.Require(GameIdKey, Feature), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+        {
+            throw new SettingMissingException(Feature, GameIdKey, "is not a whole number");
+        }
+
+        INimbra.Instance.Initialize(new InitializeInfo(id, AppSettings.Require(GameKeyKey, Feature)));
         AddButton("NormalUpdate", "Start APP Update", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, false, false));
         AddButton("NormalUpdate", "Start Source Update", () => StartRun(UpdateInitType.UpdateInitType_OnlySource, false, false));
         AddButton("FirstExtract", "APP FirstExtract", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, true, false));
@@ -69,6 +74,8 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
             PrintLog("isUpdating do nothing");
             return;
         }
+        // Read first: a missing host then fails the click by name before a run is half made.
+        var host = AppSettings.Require(DownloadHostKey, Feature);
         ResetRun();
         factory = new MarloFactory();
         MarloDateInterface data = type == UpdateInitType.UpdateInitType_OnlyProgram
@@ -79,7 +86,7 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         var info = new UpdateInitInfo
         {
             updateInitType = type,
-            gameUpdateUrl = AppSettings.Require(DownloadHostKey, "the update demo"),
+            gameUpdateUrl = host,
             updateChannelId = ChannelId,
             grayUpdate = gray,
         };

@@ -116,7 +116,8 @@ public class NimbraBehaviour : SceneBehaviour
             isShowProgressbar = false;
             return;
         }
-        progressValue = current / max;
+        // Within the bar whatever the two numbers: a max of 0 or below would fill it to infinity or past its end.
+        progressValue = max > 0 ? Math.Clamp(current / max, 0f, 1f) : 0f;
         isShowProgressbar = true;
     }
 
@@ -167,22 +168,25 @@ public class NimbraBehaviour : SceneBehaviour
         if (mySkin is null) BuildStyles(w, h);
         var skin = mySkin!;
         Gui.DrawTexture(new Rect(0, 0, w, h), backdrop);
-        foreach (var section in sectionOrder) DrawSection(section, skin, w);
+        // By index: a click may add a section while the sections are drawn.
+        for (var i = 0; i < sectionOrder.Count; i++) DrawSection(sectionOrder[i], skin, w);
         if (isShowPopup)
         {
             Gui.Window(0, new Rect(windowMargin, h / 3, w - 2 * windowMargin, h / 3), _ =>
             {
                 var inner = w - 2 * windowMargin;
                 var y = 2 * h / 9;
+                // Hidden before its callback runs, so a popup the callback shows in turn stays up, and a throwing
+                // callback does not leave this one asking again.
                 if (Gui.Button(new Rect(inner / 2 - w / 3 - 10, y, w / 3, buttonHeight), popupButton1Name, skin.Button))
                 {
-                    popupButton1Callback?.Invoke();
                     isShowPopup = false;
+                    popupButton1Callback?.Invoke();
                 }
                 if (Gui.Button(new Rect(inner / 2 + 10, y, w / 3, buttonHeight), popupButton2Name, skin.Button))
                 {
-                    popupButton2Callback?.Invoke();
                     isShowPopup = false;
+                    popupButton2Callback?.Invoke();
                 }
             }, popupMsg, skin.Window);
         }

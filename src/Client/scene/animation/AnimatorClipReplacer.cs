@@ -25,6 +25,8 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
 
     public void ReplaceAnimation(AnimationClip? animationClip, string name)
     {
+        // The animator was given another controller since: the override made for the old one no longer plays.
+        if (m_animator is { IsDestroyed: false } a && !ReferenceEquals(a.Controller, m_animatorOverrideController)) Init();
         if (m_animatorOverrideController is not null) m_animatorOverrideController[name] = animationClip;
     }
 

@@ -21,8 +21,13 @@ public static class AnimatorHelper
     }
 
     /// <summary>Plays the state, then calls back once the state current a frame later has run its length.</summary>
-    public static void PlayState(this Animator animator, string name, System.Action? call, int layerIndex) =>
+    public static void PlayState(this Animator animator, string name, System.Action? call, int layerIndex)
+    {
+        // Refused here, at the caller's line: inside the task a missing animator would only be a bare null
+        // dereference on the task host.
+        System.ArgumentNullException.ThrowIfNull(animator);
         CoroutineCall.Call(PlayStateSteps(animator, name, call, layerIndex));
+    }
 
     private static IEnumerator PlayStateSteps(Animator animator, string name, System.Action? call, int layerIndex)
     {

@@ -170,9 +170,12 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (!Live) return;
         var t = worldCameraTrans!;
         float dt = Time.SmoothDeltaTime;
+        // The jump is spent by this update even when the position callback below throws.
+        bool jump = _withoutTransition;
+        _withoutTransition = false;
         if (t.Rotation != _willRotation)
         {
-            t.Rotation = _withoutTransition ? _willRotation : Quaternion.Slerp(t.Rotation, _willRotation, dt * 20f);
+            t.Rotation = jump ? _willRotation : Quaternion.Slerp(t.Rotation, _willRotation, dt * 20f);
             _willPosition = _curLookatPos + t.Rotation * _disVector;
             t.Position = _willPosition;
         }
@@ -182,9 +185,8 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         }
         if (t.Position != _willPosition)
         {
-            t.Position = _withoutTransition ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
+            t.Position = jump ? _willPosition : Vector3.Lerp(t.Position, _willPosition, dt * 10f);
             onCameraPosUpdate?.Invoke();
         }
-        _withoutTransition = false;
     }
 }

@@ -62,7 +62,7 @@ public class GyroCamera : SceneBehaviour
                 m_gyro_input = Input.Gyro.RotationRateUnbiased;
                 break;
             case EGyroInputType.UserAcceleration:
-                m_gyro_input = Input.Gyro.Gravity;
+                m_gyro_input = Input.Gyro.UserAcceleration;
                 break;
             default:
                 Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);

@@ -108,7 +108,8 @@ public static partial class OrvellaCamera
             _fakeRTAA = aa;
             _fakeBgRT.AntiAliasing = Math.Max(1, _fakeRTAA);
         }
-        _fakebgFloor ??= SceneObject.FindWithTag("fakebgfloor");
+        // The floor of a scene that was left is gone: the next scene's floor is looked for.
+        if (EngineObject.IsMissing(_fakebgFloor)) _fakebgFloor = SceneObject.FindWithTag("fakebgfloor");
         useFakeBg = enable;
         if (enable)
         {
@@ -138,12 +139,16 @@ public static partial class OrvellaCamera
     public static void SwitchBloom(bool open)
     {
         useBloom = open;
-        if (gameCam is null)
+        if (EngineObject.IsMissing(gameCam))
         {
             onInitCamera = () => SwitchBloom(open);
             return;
         }
-        mainBloom ??= gameCam.SceneObject.GetComponent<MobileBloom>();
+        // After a scene change the bloom found first belongs to a camera that is gone (or no longer the game camera).
+        if (EngineObject.IsMissing(mainBloom) || !ReferenceEquals(mainBloom!.SceneObject, gameCam!.SceneObject))
+        {
+            mainBloom = gameCam!.SceneObject.GetComponent<MobileBloom>();
+        }
         if (mainBloom is not null) mainBloom.Enabled = open;
     }
 
@@ -151,6 +156,8 @@ public static partial class OrvellaCamera
     {
         if (flashImg is null) return;
         var img = flashImg;
+        // A flash that is still fading would switch the new one off when it ends: it gives way.
+        Tweens.Kill(img);
         img.SceneObject.SetActive(true);
         img.Color = new Color(1f, 1f, 1f, 0f);
         var up = Tweens.To(() => img.Color.a, a => img.Color = new Color(1f, 1f, 1f, a), 1f, 0.1f * duration).SetTarget(img);
@@ -192,6 +199,11 @@ public static partial class OrvellaCamera
         effect.isIndoorSet = indoor;
         if (!uiForm || flag)
         {
+            // Checked before the old items go, so a short list fails this call and leaves the darkening as it was.
+            if (radius.Count < objs.Count || offset.Count < objs.Count)
+            {
+                throw new ArgumentException($"{objs.Count} objects need as many radii and offsets; got {radius.Count} radii and {offset.Count} offsets");
+            }
             effect._items.Clear();
             for (int i = 0; i < objs.Count; i++)
             {

@@ -58,7 +58,8 @@ public sealed partial class Character
         float a = Vector3.Angle(dh, uh);
         float side = Vector3.Cross(dh, uh).y > 0f ? -1f : 1f;
         float limit = eyeMaxAngle_H;
-        eyeMat.SetFloat(PupilId, side * (0.02f * System.MathF.Min(a, limit) / limit));
+        // A limit of 0 (or less) leaves no sideways room: the pupils stay centred rather than go to NaN.
+        eyeMat.SetFloat(PupilId, limit > 0f ? side * (0.02f * System.MathF.Min(a, limit) / limit) : 0f);
     }
 
     // ---- head look-at ----
@@ -211,7 +212,8 @@ public sealed partial class Character
         {
             (r, field) = _clothRenderers[5] is { } shortSkirt ? (shortSkirt, 1) : (_clothRenderers[4], 0);
         }
-        if (r is null || r.IsDestroyed || !TryWeight(fields[field], out float weight)) return;
+        // A garment without shapes (not every jacket bends) takes no weight.
+        if (r is null || r.IsDestroyed || r.SharedMesh?.BlendShapeCount is not > 0 || !TryWeight(fields[field], out float weight)) return;
         r.SetBlendShapeWeight(0, weight);
         if (e.Clip is null) return;
         foreach (var later in e.Clip.Events)

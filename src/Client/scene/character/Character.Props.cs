@@ -84,6 +84,7 @@ public sealed partial class Character
         waitBackGos.Remove(tag);
         if (!_gotGos.TryGetValue(tag, out var copy) || EngineObject.IsMissing(copy))
         {
+            ShowRaw(tag); // its copy went without the character: the room's object is ours to find again
             var raw = SceneObject.FindWithTag(tag);
             if (raw is null)
             {
@@ -200,9 +201,18 @@ public sealed partial class Character
         }
         foreach (var (tag, copy) in _gotGosRefList)
         {
-            if (!EngineObject.IsMissing(copy)) waitBackGos.Add(tag);
+            if (IsHeld(tag, copy)) waitBackGos.Add(tag);
         }
         if (_isLookatCam) SetHeadIK(null, -1f, -1f, 0.5f);
+    }
+
+    // A borrowed object is held while its copy lives, and also while the room's object is still hidden after
+    // the copy went some other way (a script destroyed it): that object must still come back.
+    private bool IsHeld(string tag, SceneObject copy) => !EngineObject.IsMissing(copy) || _gotGosRawDic.ContainsKey(tag);
+
+    private void ShowRaw(string tag)
+    {
+        if (_gotGosRawDic.Remove(tag, out var raw) && !EngineObject.IsMissing(raw)) raw.SetActive(true);
     }
 
     /// <summary>Destroys the props and gives the borrowed objects back now.</summary>
@@ -214,9 +224,9 @@ public sealed partial class Character
         }
         foreach (var (tag, copy) in _gotGosRefList)
         {
-            if (EngineObject.IsMissing(copy)) continue;
-            if (_gotGosRawDic.Remove(tag, out var raw) && !EngineObject.IsMissing(raw)) raw.SetActive(true);
-            EngineObject.DestroyImmediate(copy);
+            if (!IsHeld(tag, copy)) continue;
+            ShowRaw(tag);
+            if (!EngineObject.IsMissing(copy)) EngineObject.DestroyImmediate(copy);
         }
         if (_isLookatCam) SetHeadIK(null, -1f, -1f, 0.5f);
     }
@@ -240,10 +250,10 @@ public sealed partial class Character
     {
         foreach (var tag in waitBackGos)
         {
-            if (_gotGos.Remove(tag, out var copy) && !EngineObject.IsMissing(copy))
+            if (_gotGos.Remove(tag, out var copy) && IsHeld(tag, copy))
             {
-                if (_gotGosRawDic.Remove(tag, out var raw) && !EngineObject.IsMissing(raw)) raw.SetActive(true);
-                EngineObject.DestroyImmediate(copy);
+                ShowRaw(tag);
+                if (!EngineObject.IsMissing(copy)) EngineObject.DestroyImmediate(copy);
             }
             _needLateReBind = true;
         }
@@ -254,7 +264,7 @@ public sealed partial class Character
     {
         foreach (var (tag, copy) in _gotGosRefList)
         {
-            if (!EngineObject.IsMissing(copy)) waitBackGos.Add(tag);
+            if (IsHeld(tag, copy)) waitBackGos.Add(tag);
         }
         ReturnBorrowed();
         waitBackGos.Clear();

@@ -102,7 +102,18 @@ public sealed partial class Character : SceneBehaviour
         if (_onObjsDestroy is { } done)
         {
             _onObjsDestroy = null;
-            done();
+            // Each waiting caller hears of the removal, whatever an earlier one does.
+            foreach (var one in done.GetInvocationList())
+            {
+                try
+                {
+                    ((System.Action)one)();
+                }
+                catch (System.Exception e)
+                {
+                    Log.Exception(e, "Character.Push2WaitDestroyList callback");
+                }
+            }
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     private Tween? _tween;
     private readonly List<Material> _allmaterials = new();
     private readonly Dictionary<Material, Shader> _cachedShaders = new();
+    private bool _destroyed;
 
     public List<Material> AllMats => _allmaterials;
 
@@ -43,6 +44,12 @@ public sealed class CharacterAlphaFader : SceneBehaviour
 
     private void Run(float from, float to, float time, System.Action? callback, bool switchFirst, bool restoreAtEnd)
     {
+        if (_destroyed)
+        {
+            // Asked from the callback of the fade that the destruction ended: as on any destroyed fader, no fade.
+            TDebug.logError("CharacterAlphaFader.Fade: the character is destroyed; no fade from {0} to {1}", from, to);
+            return;
+        }
         if (_tween is { } old)
         {
             _tween = null;
@@ -129,6 +136,7 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     /// <summary>A running fade ends with its character: its callback runs once, and the opacity is left alone from then on.</summary>
     private void OnDestroy()
     {
+        _destroyed = true;
         _cachedShaders.Clear();
         if (_tween is { } running)
         {

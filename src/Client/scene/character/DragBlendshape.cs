@@ -27,6 +27,14 @@ public sealed class DragBlendshape : SceneBehaviour
         }
     }
 
+    // A drag this object no longer sees the end of (it was hidden or switched off) is over: otherwise the
+    // next press anywhere would go on scrubbing from the old point.
+    private void OnDisable()
+    {
+        _inprocessing = false;
+        _lastInputPoint = nullpos;
+    }
+
     private void Drag(Vector3 pointer)
     {
         var cam = GameLogic.OrvellaCamera.gameCam;

@@ -15,9 +15,9 @@ public class SetTextMaterialProperty : SceneBehaviour
     private void Write()
     {
         if (material is null) return;
-        material.SetFloat(RampAngleName, RampAngleValue);
-        material.SetFloat(RampIntensityName, RampIntensityValue);
-        material.SetFloat(RampPositionName, RampPositionValue);
+        MaterialWrites.Float(material, RampAngleName, RampAngleValue);
+        MaterialWrites.Float(material, RampIntensityName, RampIntensityValue);
+        MaterialWrites.Float(material, RampPositionName, RampPositionValue);
     }
 
     private void Update() => Write();

@@ -25,9 +25,14 @@ public sealed class ArRotateMobile : SceneBehaviour
 
     private void TurnHolder(float roll)
     {
-        model ??= SceneObject.Find("Orvella_pinchBone(Clone)")?.Transform;
+        // A model the scripts destroyed and loaded again is looked for anew, with its new holder.
+        if (EngineObject.IsMissing(model))
+        {
+            model = SceneObject.Find("Orvella_pinchBone(Clone)")?.Transform;
+            modelParent = null;
+        }
         if (model is null) return;
-        modelParent ??= model.Parent;
+        if (EngineObject.IsMissing(modelParent)) modelParent = model.Parent;
         if (modelParent is null) return;
         float yaw = modelParent.LocalEulerAngles.y;
         modelParent.TweenLocalRotate(new Vector3(0f, yaw, roll), 1f);
@@ -47,8 +52,15 @@ public sealed class ArRotateMobile : SceneBehaviour
 
     private void Report(string state)
     {
-        (state switch { "Portrait" => onPortrait, "LandscapeLeft" => onLandscapeLeft, _ => onLandscapeRight })?.Invoke();
-        mobileState = state;
-        TDebug.logInfo(state);
+        try
+        {
+            (state switch { "Portrait" => onPortrait, "LandscapeLeft" => onLandscapeLeft, _ => onLandscapeRight })?.Invoke();
+        }
+        finally
+        {
+            // Reported even when the script's callback raises, or the same state would be reported every frame.
+            mobileState = state;
+            TDebug.logInfo(state);
+        }
     }
 }

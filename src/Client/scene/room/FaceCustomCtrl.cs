@@ -29,6 +29,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     private Material? faceMaterial;
     private Animator? poseAnimator;
     private readonly string arPoseName = "arpose";
+    private Engine.Routine? fadeThrough;
     public Color ambientColor = Color.White;
 
     static FaceCustomCtrl() => EngineStatics.Register(static () => instance = null);
@@ -104,6 +105,7 @@ public sealed class FaceCustomCtrl : SceneBehaviour
     public void SetPoseAnimIndex(int index, Vector3 position, Vector3 rotation, Vector3 modelPosition, Vector3 modelRotation, Vector3 modelScale, string handHeldObj)
     {
         PlaceCamera(position, rotation);
+        StopFadeThrough();
         if (orvellaObj is not null)
         {
             orvellaObj.Transform.LocalPosition = modelPosition;
@@ -122,14 +124,23 @@ public sealed class FaceCustomCtrl : SceneBehaviour
         {
             case 1:
             case 3:
+                StopFadeThrough();
                 poseAnimator?.CrossFadeInFixedTime(PoseState(index), 0.4f);
                 break;
             case 2:
+                StopFadeThrough();
                 poseAnimator?.CrossFadeInFixedTime(poseFadeName, 0.3f);
-                CoroutineCall.Call(FadeThrough(index));
+                fadeThrough = CoroutineCall.Call(FadeThrough(index));
                 break;
         }
         ShowHandHeld(handHeldObj);
+    }
+
+    // A pose asked for while an earlier one still waits in its fade pose wins: the wait must not end over it.
+    private void StopFadeThrough()
+    {
+        fadeThrough?.Stop();
+        fadeThrough = null;
     }
 
     private IEnumerator FadeThrough(int index)

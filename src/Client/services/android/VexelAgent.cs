@@ -48,6 +48,15 @@ public static partial class VexelAgent
     private static Func<Dictionary<string, string>>? _LogCallbackExtrasHandler;
     private static volatile bool _uncaughtAutoReportOnce;
 
+    // Set while this thread hands an entry to the log callbacks: what a callback logs itself is reported, but not
+    // handed back to the callbacks, which would otherwise call themselves until the stack runs out.
+    [ThreadStatic]
+    private static bool forwarding;
+
+    // Above zero while this thread answers the crash SDK's own request for a report's extra texts.
+    [ThreadStatic]
+    private static int answeringReport;
+
     static VexelAgent() => EngineStatics.Register(() =>
     {
         _UnregisterExceptionHandler();
@@ -240,10 +249,28 @@ public static partial class VexelAgent
         DebugLog(null, "Unregister the log callback in Engine {0}", EngineVersion);
     }
 
+    /// <summary>
+    /// Runs an answer to the crash SDK's request for the extra texts of a report it is building. What the answer
+    /// logs is not reported: an error there (nobody to answer, say) would make a report whose own request logs the
+    /// same error again, a new report each time, without end.
+    /// </summary>
+    public static T AnsweringReport<T>(Func<T> answer)
+    {
+        answeringReport++;
+        try
+        {
+            return answer();
+        }
+        finally
+        {
+            answeringReport--;
+        }
+    }
+
     private static void _OnLogCallbackHandler(string condition, string stackTrace, LogKind kind)
     {
-        _LogCallbackEventHandler?.Invoke(condition, stackTrace, kind);
-        if (!_isInitialized) return;
+        Forward(condition, stackTrace, kind);
+        if (!_isInitialized || answeringReport > 0) return;
         if (!string.IsNullOrEmpty(condition) && condition.Contains("[VexelAgent] <Log>", StringComparison.Ordinal)) return;
         if (_uncaughtAutoReportOnce) return;
         var severity = kind switch
@@ -256,6 +283,33 @@ public static partial class VexelAgent
         };
         if (severity is null) return;
         _HandleException(severity.Value, null, condition, stackTrace, true);
+    }
+
+    // Each callback on its own: one that throws costs neither the others nor the entry's report.
+    private static void Forward(string condition, string stackTrace, LogKind kind)
+    {
+        var callbacks = _LogCallbackEventHandler;
+        if (callbacks is null || forwarding) return;
+        forwarding = true;
+        try
+        {
+            foreach (var one in callbacks.GetInvocationList())
+            {
+                try
+                {
+                    ((LogCallbackDelegate)one)(condition, stackTrace, kind);
+                }
+                catch (Exception e)
+                {
+                    // A warning: said once per failure, never itself reported, and not handed back to the callbacks.
+                    Log.Warning("crash agent: a log callback failed: " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            forwarding = false;
+        }
     }
 
     // Every unhandled exception is reported, whatever its type.

@@ -156,42 +156,42 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public override void PerformVoidMethodWithId(int methodId)
     {
-        if (methodId == 1001) Raise(() => RecvedDataEvent?.Invoke());
-        else if (methodId == 1002) Raise(() => RecvedUDPDataEvent?.Invoke());
+        if (methodId == 1001) CloudEvents.Raise(RecvedDataEvent, h => h(), "connector subscriber");
+        else if (methodId == 1002) CloudEvents.Raise(RecvedUDPDataEvent, h => h(), "connector subscriber");
     }
 
     private void OnConnected(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        Raise(() => ConnectEvent?.Invoke(result));
+        CloudEvents.Raise(ConnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnRelayConnectedProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        Raise(() => RelayConnectEvent?.Invoke(result));
+        CloudEvents.Raise(RelayConnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnDisconnectProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         if (result.IsSuccess()) Connected = false;
-        Raise(() => DisconnectEvent?.Invoke(result));
+        CloudEvents.Raise(DisconnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnStateChangedProc(int state, byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = state == (int)ConnectorState.Reconnected && result.IsSuccess();
-        Raise(() => StateChangedEvent?.Invoke((ConnectorState)state, result));
+        CloudEvents.Raise(StateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
     }
 
     private void OnRouteChangedProc(string? text)
     {
         var serverId = ulong.Parse(text ?? "", NumberStyles.None, CultureInfo.InvariantCulture);
-        Raise(() => RouteChangedEvent?.Invoke(serverId));
+        CloudEvents.Raise(RouteChangedEvent, h => h(serverId), "connector subscriber");
     }
 
     // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success.
@@ -202,17 +202,6 @@ public sealed class NimbraConnector : ZephanObject, IConnector
         return bytes.Length > 0 && result.Decode(bytes) ? result : new ConnectorResult(ConnectorErrorCode.Unknown, "undecodable notification");
     }
 
-    private static void Raise(System.Action raise)
-    {
-        try
-        {
-            raise();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "connector subscriber");
-        }
-    }
 
     private bool ReadData(byte[]? buffer, bool rawUdp, out int realLength)
     {

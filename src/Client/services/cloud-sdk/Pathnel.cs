@@ -65,21 +65,21 @@ public sealed class Pathnel : ZephanObject, IPathnel
     {
         var trees = new TreeCollection();
         var result = Answer(error, bytes, trees);
-        QueueService.Raise(() => QueryAllEvent?.Invoke(result, trees));
+        CloudEvents.Raise(QueryAllEvent, h => h(result, trees), "directory subscriber");
     }
 
     private void OnQueryTreeProc(int error, byte[]? bytes)
     {
         var tree = new TreeInfo();
         var result = Answer(error, bytes, tree);
-        QueueService.Raise(() => QueryTreeEvent?.Invoke(result, tree));
+        CloudEvents.Raise(QueryTreeEvent, h => h(result, tree), "directory subscriber");
     }
 
     private void OnQueryLeafProc(int error, byte[]? bytes)
     {
         var node = new NodeWrapper();
         var result = Answer(error, bytes, node);
-        QueueService.Raise(() => QueryLeafEvent?.Invoke(result, node));
+        CloudEvents.Raise(QueryLeafEvent, h => h(result, node), "directory subscriber");
     }
 
     private static Result Answer(int error, byte[]? bytes, ZephanBufferBase record) =>

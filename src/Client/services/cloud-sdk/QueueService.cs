@@ -154,14 +154,14 @@ public sealed class QueueService : ZephanObject, IQueueService
     {
         var info = new QueueStatusInfo();
         var result = Decoded(error, bytes, info) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue status");
-        Raise(() => QueueStatusEvent?.Invoke(result, info));
+        CloudEvents.Raise(QueueStatusEvent, h => h(result, info), "queue subscriber");
     }
 
     private void OnQueueFinishedProc(int error, byte[]? bytes)
     {
         var info = new QueueFinishedInfo();
         var result = Decoded(error, bytes, info) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue answer");
-        Raise(() => QueueFinishedEvent?.Invoke(result, info));
+        CloudEvents.Raise(QueueFinishedEvent, h => h(result, info), "queue subscriber");
     }
 
     internal static bool Decoded(int error, byte[]? bytes, ZephanBufferBase record)
@@ -170,17 +170,6 @@ public sealed class QueueService : ZephanObject, IQueueService
         return error != 0;
     }
 
-    internal static void Raise(System.Action raise)
-    {
-        try
-        {
-            raise();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "cloud subscriber");
-        }
-    }
 }
 
 public static class QueueServiceFactory

@@ -109,7 +109,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (plugin is null) return;
         var record = plugin.CreateResponseInfo((int)ServiceAction.AccountInitialize);
         if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
-        Raise(() => InitializeEvent?.Invoke(result, record));
+        CloudEvents.Raise(InitializeEvent, h => h(result, record), "account subscriber");
     }
 
     private void onLoginProc(Result result, byte[]? bytes)
@@ -121,12 +121,12 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             account = new AccountInfo();
             if (!account.Decode(bytes)) (result, account) = (Undecodable("login"), null);
         }
-        Raise(() => LoginEvent?.Invoke(result, account));
+        CloudEvents.Raise(LoginEvent, h => h(result, account), "account subscriber");
     }
 
-    private void OnAccountLogoutProc(Result result) => Raise(() => LogoutEvent?.Invoke(result));
+    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(LogoutEvent, h => h(result), "account subscriber");
 
-    private void OnAccountResetProc(Result result) => Raise(() => ResetEvent?.Invoke(result));
+    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ResetEvent, h => h(result), "account subscriber");
 
     private void onAccessTokenRefresedProc(Result result, byte[]? bytes)
     {
@@ -137,20 +137,9 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             if (bytes is not null && account.Decode(bytes)) tokens = account.TokenList;
             else result = Undecodable("refreshed");
         }
-        Raise(() => RefreshAtkEvent?.Invoke(result, tokens));
+        CloudEvents.Raise(RefreshAtkEvent, h => h(result, tokens), "account subscriber");
     }
 
-    private static void Raise(System.Action raise)
-    {
-        try
-        {
-            raise();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "account subscriber");
-        }
-    }
 
     private static Result Undecodable(string what)
     {

@@ -22,7 +22,7 @@ public static class PelixFriend
 
     private static void Send(string label, string entry, PelixFriendReqInfo? info, string? channel) => PelixRequest.Run(label, () =>
     {
-        var json = info!.ToString();
+        var json = PelixRequest.Json(info);
         PelixLog.Log(label + " infoJson=" + json + " channel=" + channel);
         PelixNative.Call(entry, json, channel);
     });

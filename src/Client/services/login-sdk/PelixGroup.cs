@@ -35,7 +35,7 @@ public static class PelixGroup
 
     public static void SendGroupMessage(PelixGroupMessage? groupMessage, string? unionID) => PelixRequest.Run("SendGroupMessage", () =>
     {
-        var json = groupMessage!.ToString();
+        var json = PelixRequest.Json(groupMessage);
         PelixLog.Log("SendGroupMessage  groupMessageJson=" + json + " unionID=" + unionID);
         PelixNative.Call("sendGroupMessageAdapter", json, unionID);
     });

@@ -20,10 +20,27 @@ internal static class PelixRequest
         {
             return call();
         }
+        catch (NilRecordException e)
+        {
+            // The caller's mistake, said in its words: the host's frames would tell a script's author nothing.
+            PelixLog.LogError(label + " with unknown error = \n" + e.Message);
+            return failure;
+        }
         catch (Exception e)
         {
             PelixLog.LogError(label + " with unknown error = \n" + e.Message + "\n" + e.StackTrace);
             return failure;
+        }
+    }
+
+    /// <summary>A request record's wire form; a nil record refuses the request before the adapter is called.</summary>
+    public static string Json(JsonSerializable? record) => record?.ToString() ?? throw new NilRecordException();
+
+    private sealed class NilRecordException : Exception
+    {
+        public NilRecordException()
+            : base("the request record is nil")
+        {
         }
     }
 }

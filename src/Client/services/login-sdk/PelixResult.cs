@@ -5,7 +5,9 @@ namespace Nimbra.Pelix;
 /// <summary>
 /// The one shape of every module result: log the JSON, stop with the module's line when nobody listens (the JSON
 /// is then not even parsed), else build the record and raise the event. A record that cannot be built throws to
-/// the message centre; a subscriber's failure is logged here and the result counts as delivered.
+/// the message centre; a subscriber's failure is logged here and the result counts as delivered. Each subscriber
+/// runs in its own guard: a script's handler that raises must not keep the result from the facade's own handler
+/// (which the facade re-adds at every start, so it usually comes last).
 /// </summary>
 internal static class PelixResult
 {
@@ -18,17 +20,23 @@ internal static class PelixResult
             return;
         }
         var record = build(json);
-        try
+        foreach (var one in handler.GetInvocationList())
         {
-            handler(record);
-        }
-        catch (Exception e)
-        {
-            PelixLog.LogError(e.ToString());
+            try
+            {
+                ((OnPelixRetEventHandler<T>)one)(record);
+            }
+            catch (Exception e)
+            {
+                PelixLog.LogError(e.ToString());
+            }
         }
     }
 
-    /// <summary>The same for an event whose subscriber answers with a text; any failure answers "".</summary>
+    /// <summary>
+    /// The same for an event whose subscribers answer with a text: the last answer given counts, as with a plain
+    /// multicast, and a subscriber that fails gives none; "" when nobody answered.
+    /// </summary>
     public static string Answer<T>(string? json, string startLabel, string noSubscriber, OnPelixStringRetEventHandler<T>? handler, Func<string?, T> build)
     {
         PelixLog.Log(startLabel + json);
@@ -38,14 +46,18 @@ internal static class PelixResult
             return "";
         }
         var record = build(json);
-        try
+        var answer = "";
+        foreach (var one in handler.GetInvocationList())
         {
-            return handler(record) ?? "";
+            try
+            {
+                answer = ((OnPelixStringRetEventHandler<T>)one)(record) ?? "";
+            }
+            catch (Exception e)
+            {
+                PelixLog.LogError(e.ToString());
+            }
         }
-        catch (Exception e)
-        {
-            PelixLog.LogError(e.ToString());
-            return "";
-        }
+        return answer;
     }
 }

@@ -65,7 +65,8 @@ public static class PelixTools
     }, false);
 
     /// <summary>
-    /// One configuration value; empty gives the default, a boolean is true only for "1". Failures reach the caller.
+    /// One configuration value; empty gives the default, a boolean is true only for "1". Failures reach the caller,
+    /// a value that does not convert naming its key.
     /// </summary>
     public static T GetConfig<T>(string key, T defValue)
     {
@@ -74,7 +75,14 @@ public static class PelixTools
         PlatformLog.Info("GetConfig string val=" + text);
         if (string.IsNullOrEmpty(text)) return defValue;
         if (typeof(T) == typeof(bool)) return (T)(object)string.Equals(text, "1", StringComparison.Ordinal);
-        return (T)Convert.ChangeType(text, typeof(T), CultureInfo.InvariantCulture);
+        try
+        {
+            return (T)Convert.ChangeType(text, typeof(T), CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            throw new FormatException("SDK setting " + key + ": \"" + text + "\" is not a " + typeof(T).Name, e);
+        }
     }
 
     internal static void OnToolsRet(string? json) =>

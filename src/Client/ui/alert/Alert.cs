@@ -79,6 +79,8 @@ public partial class Alert : SceneBehaviour
 
     public static void Show(string content)
     {
+        // A nil message is the script's mistake: an error that names it, not an empty toast.
+        ArgumentNullException.ThrowIfNull(content);
         var host = Instance;
         if (host is null || host._pool is null) return;
         // An idle toast lives under a canvas the scripts share: one they destroyed is dropped, never shown.

@@ -54,6 +54,8 @@ public class LinkImageText : Text, IPointerClickHandler
     /// <summary>Replaces every link listener by this one.</summary>
     public void RegisterHrefAction(Action<string> action)
     {
+        // A missing function is refused here, where the script can see it, and the old listeners stay.
+        ArgumentNullException.ThrowIfNull(action);
         m_OnHrefClick.RemoveAllListeners();
         m_OnHrefClick.AddListener(action);
     }
@@ -128,14 +130,27 @@ public class LinkImageText : Text, IPointerClickHandler
             }
             var name = match.Groups[1].Value;
             var img = m_ImagesPool[m_ImagesVertexIndex.Count - 1];
-            if (img.Sprite is null || img.Sprite.Name != name)
-                img.Sprite = funLoadSprite is not null ? funLoadSprite(name) : BuiltinResources.Load<Sprite>(name);
+            if (img.Sprite is null || img.Sprite.Name != name) img.Sprite = LoadPicture(name);
             img.RectTransform.SizeDelta = new Vector2(size, size);
             img.Enabled = true;
         }
         for (var i = m_ImagesVertexIndex.Count; i < m_ImagesPool.Count; i++)
         {
             if (m_ImagesPool[i] is { IsDestroyed: false } spare) spare.Enabled = false;
+        }
+    }
+
+    // A loader that fails costs that one picture: the others are still placed and the spare images still hidden.
+    private Sprite? LoadPicture(string name)
+    {
+        try
+        {
+            return funLoadSprite is not null ? funLoadSprite(name) : BuiltinResources.Load<Sprite>(name);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "LinkImageText " + Name + ": loading the picture \"" + name + "\"");
+            return null;
         }
     }
 

@@ -15,6 +15,9 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 
     public void InitButton(LuaEventSystems eventSystems) => m_eventSystems = eventSystems;
 
+    // A forwarder destroyed with the list it served gets no more drags: its handlers would move what is gone.
+    private bool Forwarding => !IsMissing(m_eventSystems);
+
     // The event system sends the click of a dragged press before its drag end, so it arrives while dragging.
     public override void OnPointerClick(PointerEventData e)
     {
@@ -25,14 +28,14 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         if (disabledDrag) return;
         isDraging = true;
-        m_eventSystems?.OnBeginDrag(e);
+        if (Forwarding) m_eventSystems!.OnBeginDrag(e);
     }
 
     public virtual void OnDrag(PointerEventData e)
     {
         if (disabledDrag) return;
         isDraging = true;
-        m_eventSystems?.OnDrag(e);
+        if (Forwarding) m_eventSystems!.OnDrag(e);
     }
 
     // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown.
@@ -47,6 +50,6 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         isDraging = false;
         if (disabledDrag) return;
-        m_eventSystems?.OnEndDrag(e);
+        if (Forwarding) m_eventSystems!.OnEndDrag(e);
     }
 }

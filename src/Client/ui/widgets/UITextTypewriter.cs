@@ -44,7 +44,7 @@ public class UITextTypewriter : SceneBehaviour
             }
             var segment = m_sArray[m_step] ?? "";
             m_step++;
-            var parts = m_sep.Length == 0 ? new[] { segment } : segment.Split(m_sep.ToCharArray());
+            var parts = Engine.Text.CodePoints.Split(segment, m_sep);
             if (parts.Length < 2)
             {
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);

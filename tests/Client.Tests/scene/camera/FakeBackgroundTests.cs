@@ -51,4 +51,37 @@ public sealed class FakeBackgroundTests : IDisposable
         Assert.Null(image.Texture);
         Assert.False(OrvellaCamera.useFakeBg);
     }
+
+    private static (SceneObject camera, MobileBloom bloom, SceneObject floor) Room(string name)
+    {
+        var game = new SceneObject(name + "Camera") { Tag = "MainCamera" };
+        game.AddComponent<Engine.Rendering.Camera>();
+        var bloom = game.AddComponent<MobileBloom>();
+        bloom.Enabled = false;
+        var floor = new SceneObject(name + "Floor") { Tag = "fakebgfloor" };
+        return (game, bloom, floor);
+    }
+
+    [Fact]
+    public void AfterASceneChangeTheBloomAndTheFloorAreTheNewRooms()
+    {
+        Scenes.Open("First", SceneLoadMode.Single);
+        var first = Room("First");
+        OrvellaCamera.InitCamera();
+        OrvellaCamera.SwitchBloom(true);
+        Assert.True(first.bloom.Enabled);
+
+        Scenes.Open("Second", SceneLoadMode.Single);
+        Assert.False(first.camera);
+        var second = Room("Second");
+        OrvellaCamera.InitCamera();
+        // The new room's floor is hidden with the fake background off, and shown with it on.
+        Assert.False(second.floor.ActiveSelf);
+        OrvellaCamera.ShowFakeBg(true);
+        Assert.True(second.floor.ActiveSelf);
+        OrvellaCamera.SwitchBloom(true);
+        Assert.True(second.bloom.Enabled);
+        OrvellaCamera.SwitchBloom(false);
+        Assert.False(second.bloom.Enabled);
+    }
 }

@@ -39,6 +39,15 @@ public sealed class GyroscopeTests : IDisposable
         Assert.Equal(-5f, gyro.CurEuler.x, 2);
         Assert.Equal(0f, gyro.CurEuler.z);
         Assert.True(Quaternion.Angle(o.Transform.LocalRotation, Quaternion.Euler(-5f, 45f, 0f)) < 0.01f);
+
+        // Driven by the user's acceleration, a device that is only turned (never shaken) leaves it where it is:
+        // the tilt changes gravity, which is not the user's doing.
+        var shaken = new SceneObject("Shaken").AddComponent<GyroCamera>();
+        shaken.GyroInputType = GyroCamera.EGyroInputType.UserAcceleration;
+        rig.Step();
+        Tilt(Key.LeftArrow, 30);
+        Tilt(Key.DownArrow, 30);
+        Assert.True(shaken.CurEuler.Magnitude < 0.01f, "turned to " + shaken.CurEuler);
     }
 
     [Fact]

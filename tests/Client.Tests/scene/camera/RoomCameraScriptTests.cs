@@ -137,4 +137,70 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(new Vector3(0, 1, 5), t.Position);
         Assert.False(HandInputController.Instance!.stop);
     }
+
+    [Fact]
+    public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local ui = UI.UIRoot.instance
+            GameLogic.OrvellaCamera.InitCamera()
+            local a, b = Engine.SceneObject("A"), Engine.SceneObject("B")
+            local o = Engine.Vector2(0, 0)
+            GameLogic.OrvellaCamera.SetCameraDarkEffect(true, { 10, 20 }, { o, o }, { a, b })
+            ok, message = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, { 30 }, { o, o }, { a, b })
+            okUi = pcall(GameLogic.OrvellaCamera.SetUICameraDarkEffect, true, { 30 }, { }, { a })
+            items = GameLogic.OrvellaCamera.gameCam:GetComponent(typeof(CameraDarkEffectControl))._items
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("2 objects need as many radii and offsets; got 1 radii and 2 offsets", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.Equal(false, boot.Lua.GetGlobal("okUi"));
+        var items = (List<CameraDarkItem>)boot.Lua.GetGlobal("items")!;
+        Assert.Equal(new[] { 10, 20 }, items.ConvertAll(i => i.radius));
+    }
+
+    [Fact]
+    public void AnOrbitPositionHookThatRaisesSpendsTheJumpAllTheSame()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        // Same angles about another point: only the position jumps, and the hook hears it and fails.
+        boot.Lua.DoString("""
+            GameLogic.OrvellaCamera.LookAround.onCameraPosUpdate = function() error("hook fails") end
+            GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(1, 1, 2), Engine.Vector2(10, 200), 3, nil)
+            """);
+        boot.Rig.Step();
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("hook fails", System.StringComparison.Ordinal));
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.Equal(3f, Vector3.Distance(t.Position, new Vector3(1, 1, 2)), 3);
+        // A later turn eases as usual instead of jumping.
+        var before = t.Rotation;
+        OrvellaCamera.LookAround!.RotateCamera(40f, 0f);
+        boot.Rig.Step();
+        float turned = Quaternion.Angle(before, t.Rotation);
+        Assert.True(turned > 0.01f && turned < 19f, "turned " + turned + " degrees in one frame");
+    }
+
+    [Fact]
+    public void ASecondFlashRunsItsWholeCourse()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local flash = Engine.SceneObject("Flash")
+            flash.Transform:SetParent(UI.UIRoot.instance.Canvas.WorldCamera.Transform, false)
+            flashImage = flash:AddComponent(typeof(Engine.UI.RawImage))
+            GameLogic.OrvellaCamera.InitCamera()
+            GameLogic.OrvellaCamera.FlashScreen(1)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString("GameLogic.OrvellaCamera.FlashScreen(1)");
+        var image = (Engine.UI.RawImage)boot.Lua.GetGlobal("flashImage")!;
+        // The first flash would have ended at 1 s; the second is still on screen after it, fading.
+        boot.Rig.StepSeconds(0.7);
+        Assert.True(image.SceneObject.ActiveSelf);
+        Assert.InRange(image.Color.a, 0.01f, 0.9f);
+        boot.Rig.StepSeconds(0.5);
+        Assert.False(image.SceneObject.ActiveSelf);
+    }
 }

@@ -52,6 +52,12 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(expectedY, item0.y, 1);
         Assert.Equal((50f, 0f), (item0.z, item0.w));
 
+        // A script that clears the items with nil gets an empty list, not an error every frame.
+        effect._items = null!;
+        rig.Step(2);
+        Assert.Empty(effect._items);
+        Assert.Empty(rig.Errors);
+
         // The UI form keeps its items when switched off; the game form empties them whatever the flag.
         OrvellaCamera.SetCameraDarkEffect(false, new List<int>(), new List<Vector2>(), new List<SceneObject?>());
         Assert.Empty(effect._items);
@@ -100,6 +106,46 @@ public sealed class ScreenEffectTests : IDisposable
         OrvellaCamera.KillBlendBlurTween();
         OrvellaCamera.KillBlendBlurTween();
         Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void ANewBlurRequestOutlastsTheFadeItInterrupts()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        // A panel closes (the blur fades out over 1 s) and another opens at once: its frozen blur stays.
+        OrvellaCamera.BlendBlur(false, 1f);
+        rig.Step(2);
+        OrvellaCamera.BlendBlur(true, 0f);
+        rig.StepSeconds(1.5);
+        Assert.True(blur.Enabled && !blur.isDynamic);
+        Assert.NotNull(blur.CacheTexture);
+
+        // A second fade-out can still be stopped, and ends the blur once.
+        OrvellaCamera.BlendBlur(false, 1f);
+        rig.Step(2);
+        OrvellaCamera.BlendBlur(false, 1f);
+        rig.Step(2);
+        OrvellaCamera.KillBlendBlurTween();
+        Assert.False(blur.Enabled);
+        rig.StepSeconds(1.5);
+        Assert.False(blur.Enabled);
+        Assert.Equal((3f, 2), (blur.BlurRadius, blur.downSample));
+
+        // A second tween takes the radius over; the first is called back as it gives way.
+        var heard = new List<string>();
+        OrvellaCamera.TweenBlur(0f, 5f, 2f, () => heard.Add("first"));
+        rig.Step(2);
+        OrvellaCamera.TweenBlur(5f, 0f, 0.5f, () => heard.Add("second"));
+        Assert.Equal(new[] { "first" }, heard);
+        rig.StepSeconds(1.5);
+        Assert.Equal(0f, blur.BlurRadius);
+        Assert.Equal(new[] { "first", "second" }, heard);
+
+        // A reduction of 33 halvings leaves one pixel, not the one halving that a wrapped shift would give.
+        blur.downSample = 33;
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        Assert.Equal((1, 1), (blur.CacheTexture!.Width, blur.CacheTexture.Height));
     }
 
     [Fact]

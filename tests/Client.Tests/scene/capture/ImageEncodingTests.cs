@@ -175,4 +175,52 @@ public sealed class ImageEncodingTests : IDisposable
         Assert.Equal(new Color32(0, 100, 7, 255), px[2 * 2 + 1]);
         Assert.Equal(new Color32(200, 0, 7, 255), px[0]);
     }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, -1)]
+    [InlineData(65536, 65536)] // the pixel count wraps to 0 in 32 bits
+    [InlineData(46341, 46341)] // and here past the largest int
+    public void AResizeToASizeNoTextureCanHaveFailsByNameAndKeepsTheSource(int width, int height)
+    {
+        var tex = Fixture(3, 2, (x, y) => new Color32((byte)(x * 100), (byte)(y * 100), 7, 255));
+        var before = tex.GetPixels32();
+        foreach (bool isNew in new[] { false, true })
+        {
+            var e = Assert.Throws<ArgumentOutOfRangeException>(() => TextureHelper.ChangeSize(tex, width, height, isNew));
+            Assert.Contains($"ChangeSize: a size of {width}x{height} is outside 1..16384 pixels a side", e.Message, StringComparison.Ordinal);
+            Assert.Equal((3, 2), (tex.Width, tex.Height));
+            Assert.Equal(before, tex.GetPixels32());
+        }
+    }
+
+    public static TheoryData<int, int, int, string> BadGifFrames => new()
+    {
+        { 70000, 1, 70000, "A gif frame is 1 to 65535 pixels a side; got 70000x1." },
+        { 0, 0, 0, "A gif frame is 1 to 65535 pixels a side; got 0x0." },
+        { 3, 3, 4, "A 3x3 gif frame needs 9 pixels; got 4." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadGifFrames))]
+    public void AGifFrameTheFileCannotHoldFailsByNameBeforeAnythingIsWritten(int width, int height, int pixels, string message)
+    {
+        var e = Assert.ThrowsAny<ArgumentException>(() => new GifEncodeHelper(width, height, new Color32[pixels], null, 1, 10));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+
+        // The encoder that refused the frame goes on to write a good one.
+        var encoder = new GifMemEncoder(1, 10);
+        encoder.Start();
+        Assert.ThrowsAny<ArgumentException>(() => encoder.AddFrame(new GifFrame { Width = width, Height = height, Data = new Color32[pixels] }));
+        encoder.AddFrame(new GifFrame { Width = 2, Height = 1, Data = new Color32[2] });
+        encoder.Finish();
+        var bytes = encoder.GetBytes();
+        Assert.Equal(("GIF89a", 2, 1), (System.Text.Encoding.ASCII.GetString(bytes, 0, 6), bytes[6] | bytes[7] << 8, bytes[8] | bytes[9] << 8));
+        Assert.Equal(0x3B, bytes[^1]);
+
+        // A cleared encoder has no stream left: a frame asks for a new start instead of failing somewhere inside.
+        encoder.Clear();
+        var late = Assert.Throws<InvalidOperationException>(() => encoder.AddFrame(new GifFrame { Width = 1, Height = 1, Data = new Color32[1] }));
+        Assert.Equal("Call Start() before adding frames to the gif.", late.Message);
+    }
 }

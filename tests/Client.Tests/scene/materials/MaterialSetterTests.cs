@@ -77,4 +77,24 @@ public sealed class MaterialSetterTests : IDisposable
         ramp.Enabled = false;
         Assert.Equal(45f, mat.GetFloat("_Angle"));
     }
+
+    [Fact]
+    public void ASetterWithSomeNamesLeftUnsetWritesTheOthersEveryFrameWithoutErrors()
+    {
+        var mat = new Material(shader);
+        var setter = new SceneObject("S").AddComponent<SetMaterialProperty>();
+        setter.material = mat;
+        setter.colorName = "_Tint";
+        setter.colorValue = new Color(0.1f, 0.2f, 0.3f, 1f);
+        setter.propertyName = null!; // as a script's nil leaves it
+        var ramp = new SceneObject("T").AddComponent<SetTextMaterialProperty>();
+        ramp.material = mat;
+        ramp.RampAngleName = "_Angle";
+        ramp.RampAngleValue = 30f;
+        ramp.RampIntensityName = null!;
+        rig.Step(3);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), mat.GetColor("_Tint"));
+        Assert.Equal(30f, mat.GetFloat("_Angle"));
+        Assert.Empty(rig.Errors);
+    }
 }

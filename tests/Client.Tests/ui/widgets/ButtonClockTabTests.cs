@@ -67,6 +67,13 @@ public sealed class ButtonClockTabTests
         button.disabledDrag = false;
         boot.Rig.Click(at.x, at.y);
         Assert.Equal("begin drag click", Folded(boot));
+
+        // Once its forwarder is destroyed the button drags on its own and still doesn't click.
+        EngineObject.Destroy(forwarder.SceneObject);
+        boot.Rig.Step();
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("", Folded(boot));
+        Assert.False(button.IsDraging);
     }
 
     [Theory]

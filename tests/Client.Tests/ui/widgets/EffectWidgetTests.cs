@@ -184,6 +184,50 @@ public sealed class EffectWidgetTests
     }
 
     [Fact]
+    public void A_burst_outlives_a_bad_call_and_a_lost_template_and_its_coins_go_with_the_stage()
+    {
+        var (boot, stage, from, to) = Coins();
+        using var _ = boot;
+        var anchor = from.Parent!;
+        Throw(boot, stage, from, to, 10);
+        boot.Rig.Step(5);
+
+        // A call without a target fails by name and leaves the burst in the air as it was.
+        var error = WidgetFixture.Str(boot, "select(2, pcall(stage.Play, stage, from.Parent, nil, to, nil, 5))");
+        Assert.Contains("needs a target", error, System.StringComparison.Ordinal);
+        Assert.Equal(10, stage.Burst!.Count);
+        boot.Rig.StepUntil(() => !stage.Burst.IsEmitting && stage.Burst.Flying == 0, 900);
+        Assert.Equal(10, stage.Burst.Thrown);
+
+        // The template destroyed mid-burst: one line, and the coins already out still land.
+        Throw(boot, stage, from, to, 20);
+        boot.Rig.Step(6);
+        EngineObject.Destroy(stage.sample!);
+        boot.Rig.StepUntil(() => !stage.Burst.IsEmitting && stage.Burst.Flying == 0, 900);
+        Assert.InRange(stage.Burst.Thrown, 1, 19);
+        Assert.Single(boot.Lines, l => l.Contains("coin sample was destroyed", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Empty(Flying(anchor));
+
+        // A burst keeps its first template: without it a stage throws no more, and says why.
+        stage.sample = new SceneObject("Coin");
+        Assert.Contains("has no coin sample", WidgetFixture.Str(boot, "select(2, pcall(throw, stage, from, to, 5))"), System.StringComparison.Ordinal);
+
+        // Coins in the air go when the stage goes, rather than hang there for good.
+        var coin = new SceneObject("Coin");
+        coin.AddComponent<RectTransform>();
+        coin.SetActive(false);
+        var second = new SceneObject("Coins2").AddComponent<CoinCollectStage>();
+        second.sample = coin;
+        Throw(boot, second, from, to, 10);
+        boot.Rig.Step(8);
+        Assert.NotEmpty(Flying(anchor));
+        EngineObject.Destroy(second.SceneObject);
+        boot.Rig.Step(2);
+        Assert.Empty(Flying(anchor));
+    }
+
+    [Fact]
     public void Two_fades_both_write_alpha_the_later_one_is_kept_and_children_are_collected_once()
     {
         using var rig = EngineRig.Boot();

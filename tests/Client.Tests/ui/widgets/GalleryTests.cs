@@ -145,6 +145,85 @@ public sealed class GalleryTests
         Assert.True(Values(g).All(v => System.MathF.Abs((v - 0.1f) / 0.2f - System.MathF.Round((v - 0.1f) / 0.2f)) < 1e-3f));
     }
 
+    [Fact]
+    public void A_tap_after_pulling_the_cards_past_their_end_still_brings_a_card_to_the_centre()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        // Right by 0.25: the first card passes the end of the rest range and springs back to it.
+        Drag(rig, 300, 250);
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+
+        // A tap on the card at 0.7, 200 pixels right of the centre.
+        UIPointerInput.Position = new Vector2(600, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Assert.True(g._anim);
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
+    }
+
+    [Fact]
+    public void A_speed_curve_that_eases_out_to_a_stop_still_lands_the_cards_and_ends()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        g.SpeedCurve = Curve.Linear(0, 1, 1, 0);
+        var ends = 0;
+        g.SetMoveEndActiong(_ => ends++);
+        g.AnimToEnd(-0.2f);
+        rig.StepUntil(() => !g._anim, 300);
+        Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var seen = new List<int[]>();
+        g.SetMoveEndActiong(_ => throw new System.InvalidOperationException("handler broke"));
+        g.SetMoveEndActiong(_ => seen.Add(g.Items.Select(i => i.id).ToArray()));
+        for (var i = 0; i < 7; i++)
+        {
+            var card = new SceneObject("Card" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect!, false);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = i;
+        }
+        g.Refresh();
+        // Told after the two cards beyond the range went to the front.
+        Assert.Equal(new[] { 5, 6, 0, 1, 2, 3, 4 }, Assert.Single(seen));
+        Assert.Single(rig.Errors, e => e.Contains("gallery Gallery") && e.Contains("handler broke"));
+    }
+
+    [Fact]
+    public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        rotate.target = new SceneObject("Model").Transform;
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            UIPointerInput.Position = new Vector2(400 + 20 * i, 300);
+            rig.Step();
+        }
+        Assert.True(rotate.drag);
+        g.SceneObject.SetActive(false);
+        UIPointerInput.Held = false;
+        rig.Step();
+        g.SceneObject.SetActive(true);
+        rig.Step();
+        Assert.False(rotate.drag);
+    }
+
     [Theory]
     [InlineData(350f, 300f, 60f, 350f)]
     [InlineData(100f, 300f, 60f, 60f)]

@@ -93,6 +93,56 @@ public sealed class SpriteRecorderTests
     }
 
     [Fact]
+    public void A_broken_atlas_is_named_and_its_controls_are_still_called_back()
+    {
+        // Today's pack refuses a broken atlas; bundles packed before it checked atlases still carry them.
+        var checks = Orvella.Packer.Checks.ContentChecks.All.ToList();
+        Orvella.Packer.Checks.ContentChecks.All.RemoveAll(c => c is Orvella.Packer.Checks.AssetFormCheck);
+        GameBoot boot;
+        try
+        {
+            boot = new GameBoot(
+                new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+                new Dictionary<string, string>
+                {
+                    ["UI/Atlas/Icons.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": [ { "name": "star" } ] }""",
+                    ["UI/Atlas/Broken.spriteatlas"] = """{ "$type": "SpriteAtlas", "sprites": 7 }""",
+                });
+        }
+        finally
+        {
+            Orvella.Packer.Checks.ContentChecks.All.Clear();
+            Orvella.Packer.Checks.ContentChecks.All.AddRange(checks);
+        }
+        using var _ = boot;
+
+        // The image the restore hides while it waits is shown again, without a sprite.
+        var icon = new SceneObject("Icon");
+        icon.SetActive(false);
+        var image = icon.AddComponent<Image>();
+        image.Sprite = Picture("template");
+        icon.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Broken" };
+        icon.SetActive(true);
+        Assert.True(image.Enabled);
+        Assert.Null(image.Sprite);
+        Assert.Contains(boot.Lines, e => e.Contains("sprite star of atlas Broken can't be loaded", System.StringComparison.Ordinal) && e.Contains("sprites", System.StringComparison.Ordinal));
+
+        // A broken record costs only itself: the next record, from a sound atlas, is still put in place.
+        var swap = new SceneObject("Swap");
+        swap.SetActive(false);
+        swap.AddComponent<Image>();
+        var button = swap.AddComponent<Button>();
+        button.Transition = SelectableTransition.SpriteSwap;
+        button.SpriteState = new SpriteState { disabledSprite = Picture("old off"), pressedSprite = Picture("old down") };
+        var records = swap.AddComponent<SpriteStateRecorder>().sprites;
+        records.Add(new RecorderSprite { name = "star", atlas = "Broken", state = SelectionState.Disabled });
+        records.Add(new RecorderSprite { name = "star", atlas = "Icons", state = SelectionState.Pressed });
+        swap.SetActive(true);
+        Assert.Null(button.SpriteState.disabledSprite);
+        Assert.Null(button.SpriteState.pressedSprite);
+    }
+
+    [Fact]
     public void A_sprite_swap_control_shows_its_state_sprites_and_its_own_sprite_otherwise()
     {
         using var boot = Boot();

@@ -402,6 +402,61 @@ public sealed class StickerWidgetTests
         }
     }
 
+    [Theory]
+    // Nulls read as the keys' defaults, a null entry is dropped, and the save walks every entry.
+    [InlineData("""{"InformationFieldList":null}""", "", false)]
+    [InlineData("""{"InformationFieldList":[null,{"iconName":"forest","iconGroup":null},{"iconName":null,"iconGroup":{"inputBoxInfo":{"text":null}}}]}""", "forest|", false)]
+    // One bad value makes the file unreadable: the layout starts empty, and the save keeps the old file aside.
+    [InlineData("""{"InformationFieldList":[{"iconName":"forest","iconGroup":{"index":"x"}}]}""", "", true)]
+    public void A_layout_file_with_nulls_or_a_bad_value_still_saves_and_loses_nothing(string file, string names, bool keptAside)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Path.Combine(data, "MyInputBoxData.json");
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(edit, file);
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                Assert.Equal(names, string.Join("|", save.GetInstance().Select(f => f.iconName + f.iconGroup.inputBoxInfo.text)));
+                Box(p, 0, "hello", Vector2.Zero);
+                save.Save();
+                var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList;
+                Assert.Equal((names.Length > 0 ? names + "|" : "") + "beachhello", string.Join("|", back.Select(f => f.iconName + f.iconGroup.inputBoxInfo.text)));
+                Assert.Equal(keptAside, File.Exists(edit + ".unreadable"));
+                if (keptAside) Assert.Equal(file, File.ReadAllText(edit + ".unreadable"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_still_loads_the_players_layout()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk();
+        File.WriteAllText(Path.Combine(disk.Path, "MyInputBoxData.json"), """{"InformationFieldList":[{"iconName":"forest","iconGroup":{"index":0,"inputBoxInfo":{"text":"kept"}}}]}""");
+        disk.ReadOnly(true);
+        try
+        {
+            var p = Open(disk.Path);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                Assert.Contains(p.Boot.Lines, l => l.Contains("can't create " + Path.Combine(disk.Path, "InputBoxData.json"), System.StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => System.MathF.Abs(a.Item1 - b.Item1) < 0.01f && System.MathF.Abs(a.Item2 - b.Item2) < 0.001f;

@@ -12,7 +12,14 @@ public class CameraDarkEffectControl : SceneBehaviour
 
     public int _smoothLength { get; set; } = 15;
     public Color _darkColor { get; set; } = new(0f, 0f, 0f, 0f);
-    public List<CameraDarkItem> _items { get; set; } = new();
+    private List<CameraDarkItem> items = new();
+
+    /// <summary>The highlighted objects; a script that sets nil empties the list rather than failing each frame.</summary>
+    public List<CameraDarkItem> _items
+    {
+        get => items;
+        set => items = value ?? new List<CameraDarkItem>();
+    }
     public Material? _mainMaterial { get; set; }
     private Camera? _mainCamera;
     private List<Vector4>? _itemDatas;

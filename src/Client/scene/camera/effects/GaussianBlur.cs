@@ -46,6 +46,9 @@ public class GaussianBlur : SceneBehaviour
 
     public void BlendBlur(bool active, float duration)
     {
+        // A fade or tween still running gives way first: its end would otherwise switch this blur off or move
+        // its radius, and a second fade would lose the handles that stop it.
+        KillBlendBlurTween();
         if (active)
         {
             Blur(true, false);
@@ -56,17 +59,19 @@ public class GaussianBlur : SceneBehaviour
         bool firstDone = false, secondDone = false;
         BlurRadius = 3f;
         downSample = 2;
-        _BlendBlurTween1 = Tweens.To(() => BlurRadius, v => BlurRadius = MathF.Round(v), 0f, duration).SetTarget(this);
-        _BlendBlurTween2 = Tweens.To(() => (float)downSample, v => downSample = (int)MathF.Round(v), 0f, duration).SetTarget(this);
-        _BlendBlurTween1.OnKill += () =>
+        var first = Tweens.To(() => BlurRadius, v => BlurRadius = MathF.Round(v), 0f, duration).SetTarget(this);
+        var second = Tweens.To(() => (float)downSample, v => downSample = (int)MathF.Round(v), 0f, duration).SetTarget(this);
+        _BlendBlurTween1 = first;
+        _BlendBlurTween2 = second;
+        first.OnKill += () =>
         {
-            _BlendBlurTween1 = null;
+            if (ReferenceEquals(_BlendBlurTween1, first)) _BlendBlurTween1 = null;
             firstDone = true;
             if (secondDone) EndFade();
         };
-        _BlendBlurTween2.OnKill += () =>
+        second.OnKill += () =>
         {
-            _BlendBlurTween2 = null;
+            if (ReferenceEquals(_BlendBlurTween2, second)) _BlendBlurTween2 = null;
             secondDone = true;
             if (firstDone) EndFade();
         };
@@ -81,6 +86,7 @@ public class GaussianBlur : SceneBehaviour
 
     public void TweenBlur(float from, float to, float time, Action? call)
     {
+        KillBlendBlurTween();
         Enabled = true;
         isDynamic = true;
         BlurRadius = from;
@@ -109,7 +115,8 @@ public class GaussianBlur : SceneBehaviour
 
     private void OnRenderImage(RenderTexture source, RenderTexture? destination)
     {
-        int shift = Math.Max(0, downSample);
+        // A shift of 32 or more would wrap round to a small one: past 30 every side is one pixel anyway.
+        int shift = Math.Clamp(downSample, 0, 30);
         int w = Math.Max(1, source.Width >> shift), h = Math.Max(1, source.Height >> shift);
         if (isDynamic)
         {

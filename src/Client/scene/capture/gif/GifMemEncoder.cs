@@ -66,6 +66,7 @@ public class GifMemEncoder
     {
         if (frame is null) throw new ArgumentNullException(nameof(frame), "Can't add a null frame to the gif.");
         if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
+        CheckFrame(frame);
         if (!m_IsSizeSet) SetSize(frame.Width, frame.Height);
         m_CurrentFrame = frame;
         GetImagePixels();
@@ -81,6 +82,20 @@ public class GifMemEncoder
         if (!m_IsFirstFrame) WritePalette();
         WritePixels();
         m_IsFirstFrame = false;
+    }
+
+    // Refused before anything is written: the file stores each side in two bytes, so a larger side would
+    // come out as another size, and the pixels must be exactly one per position.
+    private static void CheckFrame(GifFrame frame)
+    {
+        if (frame.Width < 1 || frame.Height < 1 || frame.Width > 0xffff || frame.Height > 0xffff)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frame), $"A gif frame is 1 to 65535 pixels a side; got {frame.Width}x{frame.Height}.");
+        }
+        long count = (long)frame.Width * frame.Height;
+        int given = frame.Data?.Length ?? 0;
+        if (given != count) throw new ArgumentException($"A {frame.Width}x{frame.Height} gif frame needs {count} pixels; got {given}.", nameof(frame));
+        if (count * 3 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frame), $"A {frame.Width}x{frame.Height} gif frame is too large to encode.");
     }
 
     public void Finish()
@@ -102,6 +117,8 @@ public class GifMemEncoder
         m_IndexedPixels = null;
         m_ShouldCloseStream = false;
         m_IsFirstFrame = true;
+        // Without its stream a cleared encoder is not started: adding a frame asks for Start again.
+        m_HasStarted = false;
     }
 
     // Rows from the top down, as the file stores them; alpha is dropped.

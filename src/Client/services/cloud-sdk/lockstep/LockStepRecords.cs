@@ -130,14 +130,22 @@ public class FrameInfo : ZephanBufferBase
         reader.Read(ref count);
         if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining) throw new FormatException("frame count " + count + " exceeds the bytes left");
         while (DataCollection.Count < count) DataCollection.Add(new RelayData());
+        // However far the entries get, the count says how many of them are this frame's: a broken entry must not
+        // leave the previous frame's count over a mix of new and old inputs.
         var decoded = 0;
-        for (var i = 0; i < count; i++)
+        try
         {
-            ZephanBufferBase? entry = DataCollection[i] ??= new RelayData();
-            reader.Read(ref entry);
-            decoded++;
+            for (var i = 0; i < count; i++)
+            {
+                ZephanBufferBase? entry = DataCollection[i] ??= new RelayData();
+                reader.Read(ref entry);
+                decoded++;
+            }
         }
-        ValidDataCount = Math.Min(count, decoded);
+        finally
+        {
+            ValidDataCount = Math.Min(count, decoded);
+        }
     }
 }
 

@@ -62,6 +62,15 @@ public class CoinCollect : IParticleObjectHandler
 
     public void Update(float dt) => m_emitter.Update(dt);
 
+    /// <summary>The template this burst copies its coins from.</summary>
+    internal SceneObject Sample => m_creator.Sample;
+
+    /// <summary>Throws no more coins; those in the air fly on.</summary>
+    internal void StopThrowing() => m_emitter.Stop(false);
+
+    /// <summary>Removes every coin in the air and throws no more.</summary>
+    internal void Clear() => m_emitter.Stop(true);
+
     public IParticleTransform ParticleObjectGenerate()
     {
         var coin = m_creator.Get();

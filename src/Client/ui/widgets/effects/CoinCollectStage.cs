@@ -23,11 +23,11 @@ public class CoinCollectStage : SceneBehaviour
 
     public void Play(Transform anchor, Camera? camera, Transform source, Transform target, int count)
     {
-        if (coinCollect is null)
-        {
-            if (sample is null) throw new System.InvalidOperationException("CoinCollectStage on " + SceneObject.Name + " has no coin sample");
-            coinCollect = new CoinCollect(new CoinParticleCreator(sample, isRandom, rotationRange, scaleRange));
-        }
+        // Checked before anything changes: a bad call leaves the coins in the air flying as they were.
+        if (IsMissing(source)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs a source", nameof(source));
+        if (IsMissing(target)) throw new System.ArgumentException("CoinCollectStage.Play on " + SceneObject.Name + " needs a target", nameof(target));
+        if (IsMissing(coinCollect?.Sample ?? sample)) throw new System.InvalidOperationException("CoinCollectStage on " + SceneObject.Name + " has no coin sample");
+        coinCollect ??= new CoinCollect(new CoinParticleCreator(sample!, isRandom, rotationRange, scaleRange));
         mainCamera = camera;
         src = source;
         tar = target;
@@ -37,7 +37,16 @@ public class CoinCollectStage : SceneBehaviour
     protected virtual void Update()
     {
         if (coinCollect is null) return;
+        if (coinCollect.IsEmitting && IsMissing(coinCollect.Sample))
+        {
+            // Copies of a destroyed template can't be made: the burst ends with the coins already out.
+            coinCollect.StopThrowing();
+            TDebug.logError("CoinCollectStage on " + SceneObject.Name + ": its coin sample was destroyed mid-burst; no more coins are thrown");
+        }
         coinCollect.Refresh(mainCamera);
         coinCollect.Update(Time.DeltaTime);
     }
+
+    // The coins are only ever removed by the burst: without it they would hang where they were for good.
+    protected virtual void OnDestroy() => coinCollect?.Clear();
 }

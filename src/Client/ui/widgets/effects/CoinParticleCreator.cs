@@ -16,6 +16,9 @@ public class CoinParticleCreator
         m_scaleRange = scaleRange;
     }
 
+    /// <summary>The template the coins are copied from.</summary>
+    internal SceneObject Sample => m_sample;
+
     public CoinParticle Get()
     {
         var copy = EngineObject.Instantiate(m_sample);

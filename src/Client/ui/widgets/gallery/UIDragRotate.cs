@@ -22,6 +22,9 @@ public class UIDragRotate : SceneBehaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnEndDrag(PointerEventData e) => drag = false;
 
+    // A hidden object never hears the drag's end: let go of it here, so that a script reading it sees no drag.
+    protected virtual void OnDisable() => drag = false;
+
     public void OnDrag(PointerEventData e)
     {
         if (!target) return;

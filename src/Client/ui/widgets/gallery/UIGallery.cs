@@ -41,13 +41,34 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float _anim_speed = 1;
     public UIGalleryItem? Current;
 
+    /// <summary>The least animation speed, in track units a second, whatever the speed curve says.</summary>
+    public const float MinSpeed = 0.05f;
+
     public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
 
     public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
 
     public float GetApa(float value) => ApaCurve.Evaluate(value);
 
-    public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn;
+    public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
+
+    // Told once the cards are whole (wrapped, drawn, the old ones forgotten), so a handler may clear, refill or
+    // move them; one that raises is logged with the gallery's name and the others are still told.
+    private void RaiseMoveEnd()
+    {
+        if (MoveEnd is null) return;
+        foreach (var handler in MoveEnd.GetInvocationList())
+        {
+            try
+            {
+                ((Action<UIGalleryItem?>)handler)(Current);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "gallery " + Name + ": a move-end handler");
+            }
+        }
+    }
 
     // The signed test keeps the last item in list order below 0.55.
     private void TakeCentre(UIGalleryItem item)
@@ -94,10 +115,10 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             VMin = -0.1f;
             VMax = 1.1f;
         }
-        MoveEnd?.Invoke(Current);
         Check(1);
         foreach (var item in Items) item.Refresh();
         ItemsOld.Clear();
+        RaiseMoveEnd();
     }
 
     /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
@@ -184,7 +205,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private void Update()
     {
         if (!_anim) return;
-        CurrentV = Time.DeltaTime * SpeedCurve.Evaluate(VT / AddV) * _anim_speed * Vk;
+        // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
+        var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
+        CurrentV = Time.DeltaTime * speed * _anim_speed * Vk;
         VT = CurrentV + Vtotal;
         var ended = (Vk > 0 && VT >= AddV) || (Vk < 0 && VT <= AddV);
         if (ended) CurrentV = AddV - Vtotal;
@@ -198,7 +221,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         Vtotal = VT;
         if (!ended) return;
         _anim = false;
-        MoveEnd?.Invoke(Current);
+        RaiseMoveEnd();
     }
 
     // The middle items are drawn in order of size, so the largest comes last, on top.
@@ -234,6 +257,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public void OnEndDrag(PointerEventData e)
     {
         if (Items.Count == 0) return;
+        // The travel belongs to this drag only: left over, it would turn the next tap on a card into no click.
+        var travel = add_vect;
+        add_vect = Vector2.Zero;
         if (Items.Count < 5)
         {
             var last = Items[^1].v;
@@ -254,10 +280,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         {
             if (item.v < VMin) continue;
             var r = (item.v - VMin) % AddValue;
-            distance = add_vect.x >= 0 ? AddValue - r : -r;
+            distance = travel.x >= 0 ? AddValue - r : -r;
             break;
         }
-        add_vect = Vector2.Zero;
         AnimToEnd(distance);
     }
 

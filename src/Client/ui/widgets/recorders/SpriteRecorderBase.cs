@@ -15,7 +15,7 @@ public abstract class SpriteRecorderBase : SceneBehaviour
     {
     }
 
-    /// <summary>Calls <paramref name="callBack"/> once with the named sprite of the record's atlas, or with none when the atlas or the sprite is missing.</summary>
+    /// <summary>Calls <paramref name="callBack"/> once with the named sprite of the record's atlas, or with none when the atlas or the sprite is missing or broken.</summary>
     protected void getSprite(RecorderSprite? sprite, Action<Sprite?, Material?>? callBack)
     {
         if (!sprite)
@@ -28,7 +28,17 @@ public abstract class SpriteRecorderBase : SceneBehaviour
             TDebug.logError("callback is null");
             return;
         }
-        var atlas = string.IsNullOrEmpty(sprite!.atlas) ? null : Res.ResLoader.Load<SpriteAtlas>("UI/Atlas/" + sprite.atlas + ".spriteatlas");
-        callBack(atlas?.GetSprite(sprite.name), null);
+        SpriteAtlas? atlas = null;
+        try
+        {
+            if (!string.IsNullOrEmpty(sprite!.atlas)) atlas = Res.ResLoader.Load<SpriteAtlas>("UI/Atlas/" + sprite.atlas + ".spriteatlas");
+        }
+        catch (Exception e)
+        {
+            // A broken atlas costs only its own sprites: the control is still called back, or an image the
+            // restore hid for the wait would stay hidden.
+            TDebug.logError("sprite " + sprite!.name + " of atlas " + sprite.atlas + " can't be loaded: " + e.Message);
+        }
+        callBack(atlas?.GetSprite(sprite!.name), null);
     }
 }

@@ -26,6 +26,8 @@ public class InputBoxSave : SceneBehaviour
     private string EditfilePath = "";
     public List<SceneObject> InputBoxList = new();
     public Action<bool>? onDeleteEdit;
+    // The edit file as it was found when it held no layout: kept aside before a save replaces it.
+    private string? unreadableFile;
 
     /// <summary>Where the next save writes.</summary>
     public string EditFilePath => EditfilePath;
@@ -37,13 +39,23 @@ public class InputBoxSave : SceneBehaviour
         EditFileName = "MyInputBoxData.json";
         EditfilePath = Path.Combine(path, EditFileName);
         fileName = Path.Combine(path, "InputBoxData.json");
-        if (!File.Exists(fileName))
+        try
         {
-            Directory.CreateDirectory(path);
-            File.Create(fileName).Dispose();
+            if (!File.Exists(fileName))
+            {
+                Directory.CreateDirectory(path);
+                File.Create(fileName).Dispose();
+            }
         }
-        var text = File.Exists(EditfilePath) ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
-        InformationFieldContainer.Instace = load(text, EditfilePath);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing reads that file at start: the player's own layout still loads and the button still saves.
+            TDebug.logError("InputBoxSave: can't create " + fileName + ": " + e.Message);
+        }
+        var own = File.Exists(EditfilePath);
+        var text = own ? File.ReadAllText(EditfilePath, System.Text.Encoding.UTF8) : ResourceTools.GetJson(ResourceTools.DefaultLayout);
+        InformationFieldContainer.Instace = load(text, own ? EditfilePath : "the built-in layout " + ResourceTools.DefaultLayout, out var unreadable);
+        if (own && unreadable) unreadableFile = EditfilePath;
         GetComponent<Button>()?.OnClick.AddListener(Save);
     }
 
@@ -65,27 +77,46 @@ public class InputBoxSave : SceneBehaviour
     public string GetJson(string JsonName) => ResourceTools.GetJson(JsonName);
 
     /// <summary>The layout in <paramref name="s"/>; empty text holds none, and text that is no layout is reported and reads as an empty one.</summary>
-    public InformationFieldContainer? load(string s) => load(s, "text");
+    public InformationFieldContainer? load(string s) => load(s, "text", out _);
 
-    private static InformationFieldContainer? load(string s, string source)
+    private static InformationFieldContainer? load(string s, string source, out bool unreadable)
     {
+        unreadable = false;
         if (string.IsNullOrWhiteSpace(s)) return null;
         try
         {
-            return RecordJson.FromJson<InformationFieldContainer>(s);
+            return Completed(RecordJson.FromJson<InformationFieldContainer>(s));
         }
         catch (FormatException e)
         {
+            unreadable = true;
             TDebug.logError("InputBoxSave: " + source + " holds no sticker layout (" + e.Message + "); starting from an empty one");
             return new InformationFieldContainer();
         }
+    }
+
+    // A null in the file reads as the key's default, as a missing key does; a null entry is no box and is
+    // dropped. Saves and the scripts can then walk every entry.
+    private static InformationFieldContainer Completed(InformationFieldContainer layout)
+    {
+        layout.InformationFieldList ??= new List<InformationField>();
+        layout.InformationFieldList.RemoveAll(f => f is null);
+        foreach (var f in layout.InformationFieldList)
+        {
+            f.iconName ??= "";
+            f.iconGroup ??= new IconGroup();
+            var info = f.iconGroup.inputBoxInfo ??= new InputBoxInfo();
+            info.text ??= "";
+            info.colorText ??= "";
+        }
+        return layout;
     }
 
     public void Read()
     {
         json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
         Log.Info(json);
-        InformationFieldContainer.Instace = load(json, fileName);
+        InformationFieldContainer.Instace = load(json, fileName, out _);
         foreach (var f in GetInstance()) Log.Info(f.iconName + " " + f.iconGroup.index + " " + f.iconGroup.inputBoxInfo.text);
     }
 
@@ -109,6 +140,14 @@ public class InputBoxSave : SceneBehaviour
             var at = (box.Transform as RectTransform)?.AnchoredPosition ?? Vector2.Zero;
             list.Add(new InformationField(iconName, new IconGroup(k, new InputBoxInfo(
                 field.isVertical, at.x, at.y, inner.LocalEulerAngles.z, inner.LocalScale.x, ShownText(box), field.textColor))));
+        }
+        if (unreadableFile == EditfilePath && File.Exists(unreadableFile))
+        {
+            // The layout in memory started empty over it: what the file held is not thrown away with the save.
+            var aside = unreadableFile + ".unreadable";
+            File.Move(unreadableFile, aside, overwrite: true);
+            TDebug.logError("InputBoxSave: the unreadable layout file is kept as " + aside);
+            unreadableFile = null;
         }
         FileIOHelper.WriteTextToFile(EditfilePath, RecordJson.ToJson(InformationFieldContainer.Instace!));
         onDeleteEdit?.Invoke(false);

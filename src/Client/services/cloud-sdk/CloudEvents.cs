@@ -1,0 +1,28 @@
+using System;
+using Engine;
+
+namespace Nimbra;
+
+/// <summary>
+/// Raises a cloud service's event one subscriber at a time: a subscriber that throws is logged, naming the
+/// service, and the others still hear the answer. The native side's callback never sees the failure.
+/// </summary>
+internal static class CloudEvents
+{
+    public static void Raise<T>(T? handlers, Action<T> call, string context)
+        where T : Delegate
+    {
+        if (handlers is null) return;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            try
+            {
+                call((T)one);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, context);
+            }
+        }
+    }
+}
