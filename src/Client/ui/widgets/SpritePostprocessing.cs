@@ -133,7 +133,9 @@ public class SpritePostprocessing : SceneBehaviour
 
     public void Reset()
     {
-        if (targetUIImage is not null) targetUIImage.Sprite = targetSprite;
+        // Only our own copy is taken back: a sprite the script has shown since stays, so that a reused row
+        // whose icon changed does not turn back into the old icon when its recolouring is switched off.
+        if (targetUIImage is not null && (tempSprite is null || ReferenceEquals(targetUIImage.Sprite, tempSprite))) targetUIImage.Sprite = targetSprite;
         if (tempTexture is not null) Destroy(tempTexture);
         tempSprite = null;
         tempTexture = null;

@@ -107,6 +107,25 @@ public sealed class SpriteRecolourTests
     }
 
     [Fact]
+    public void A_sprite_shown_while_recoloured_stays_when_the_recolouring_goes_off_and_is_the_one_recoloured_next()
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out _);
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.NotNull(post.tempSprite);
+        // A reused row shows another icon, then switches its grey off and on again.
+        var white = Sprite.Whole(new UITexture(2, 2, Enumerable.Repeat((byte)255, 16).ToArray()), name: "other");
+        image.Sprite = white;
+        post.Enabled = false;
+        Assert.Same(white, image.Sprite);
+        post.Enabled = true;
+        Assert.Same(white, post.targetSprite);
+        Assert.All(Shown(image), p => Pixels.Near(new Color32(255, 255, 255, 255), p));
+        post.Enabled = false;
+        Assert.Same(white, image.Sprite);
+    }
+
+    [Fact]
     public void An_object_without_an_image_is_left_alone()
     {
         using var rig = EngineRig.Boot();
