@@ -32,8 +32,9 @@ public class Borea : SceneBehaviour
     /// <summary>The login's token, or null.</summary>
     public ClientToken? ClientToken => networkSystem?.Token;
 
+    /// <summary>A nil address fails here, by name: found on the request's own routine it would end the login unreported.</summary>
     public void login(string accountName, string passwd, string loginUrl, byte[]? data, string? channel, string? extra)
-        => NetworkSystem.Login(loginUrl, accountName, passwd, channel, data, extra);
+        => NetworkSystem.Login(NotNil(loginUrl, "login", "the login address (argument 3)"), accountName, passwd, channel, data, extra);
 
     /// <summary>A cause may lead to a reconnection instead of a close.</summary>
     public void logout(Exception? cause = null) => NetworkSystem.Logout(cause);

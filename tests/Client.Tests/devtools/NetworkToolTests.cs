@@ -132,6 +132,19 @@ public sealed class NetworkToolTests : IDisposable
         Assert.Equal(2, EngineObject.FindObjectOfType<NetworkTests>()!.click);
     }
 
+    // A test server that cannot be reached is named by what the scene was given, not by the resolver alone.
+    [Theory]
+    [InlineData("no such host", "54321", "the test server's host \"no such host\" does not resolve")]
+    [InlineData("localhost", "70000", "the test server's port 70000 is not 0 to 65535")]
+    public void A_test_server_that_cannot_be_reached_is_named(string host, string port, string expected)
+    {
+        AppSettings.Set("devtools.testServerHost", host);
+        AppSettings.Set("devtools.testServerPort", port);
+        DevScenes.Start("nettests");
+        rig.Step();
+        Assert.Contains(rig.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_gateway_self_test_logs_its_own_login_and_the_echo_of_a_test_value()
     {

@@ -152,6 +152,18 @@ public sealed class UpdateDemoTests : IDisposable
         game.Rig.Release();
         Assert.Equal(1, held);
 
+        // A hold cut short by the screen going away fires nothing on a later release elsewhere.
+        var other = Gui.LastPassControls.Single(c => c.Text == "P0").ClickPoint(Screen.Height);
+        game.Rig.Press(at.x, at.y);
+        game.Rig.Step();
+        shell.Enabled = false;
+        game.Rig.Release();
+        shell.Enabled = true;
+        game.Rig.Step();
+        shell.Clock = shell.Clock.AddSeconds(5);
+        game.Rig.Click(other.x, other.y);
+        Assert.Equal(1, held);
+
         shell.Progressbar(50, 100);
         Assert.True(shell.isShowProgressbar);
         Assert.Equal(0.5f, shell.progressValue);

@@ -204,6 +204,16 @@ public class StreamTests
     }
 
     [Fact]
+    public void TheNetworkingsArrayCutDropsFromEitherEndWithoutOverflow()
+    {
+        var array = new[] { 1, 2, 3, 4 };
+        Vortan.Arr.Cut(ref array, -1);
+        Assert.Equal(new[] { 1, 2, 3 }, array);
+        Vortan.Arr.Cut(ref array, int.MinValue);
+        Assert.Empty(array);
+    }
+
+    [Fact]
     public void FixedArraysAreRefilledInPlace()
     {
         var a = new FixedLengthArray<byte>(2, true);

@@ -107,4 +107,19 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(new[] { "first", "asked", "chained:Test/Cloth" }, calls);
         Assert.Equal(1f, Opacity);
     }
+
+    [Fact]
+    public void AGarmentLeftOutOfTheMaterialsMidFadeStillGetsItsOpaqueShaderBack()
+    {
+        fader.Fade(1f, 0f, 0.5f, () => calls.Add("done"));
+        rig.Step();
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        var garment = fader.Transform.GetChild(0).SceneObject;
+        garment.SetActive(false); // put away while dressing, as the garments change
+        fader.Init();
+        rig.StepSeconds(0.7);
+        Assert.Equal(new[] { "done" }, calls);
+        garment.SetActive(true);
+        Assert.Same(opaque, cloth.Shader);
+    }
 }

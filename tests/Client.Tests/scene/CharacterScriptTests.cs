@@ -75,6 +75,12 @@ public sealed class CharacterScriptTests : IDisposable
                 { "id": "skirt", "name": "Skirt", "parent": "parts", "components": [
                     { "$type": "SkinnedMeshRenderer", "materials": [ { "$type": "Engine.Rendering.Material", "shader": "Test/Toon" } ] } ] } ] }
             """,
+        ["Models/Hat.prefab"] = """
+            { "objects": [
+                { "id": "root", "name": "Hat", "components": [
+                    { "$type": "SkinnedMeshRenderer", "id": "brim", "materials": [ { "$type": "Engine.Rendering.Material", "shader": "Test/Toon" } ] },
+                    { "$type": "OrvellaCloth", "renderers": [ null, { "$ref": "brim" } ] } ] } ] }
+            """,
         ["Models/Props/Cup.prefab"] = """{ "objects": [ { "id": "root", "name": "Cup" } ] }""",
         ["Misc/Lipsync/English/Hello.asset"] = """
             { "$type": "VisemeSequence", "length": 0.6,
@@ -274,6 +280,13 @@ public sealed class CharacterScriptTests : IDisposable
         Assert.Equal(new Vector2(1f, 1f), top.GetTextureScale(OrvellaCloth.TEXTURE_2));
         Assert.NotEqual(top.GetColor(OrvellaCloth.COLOR_A), skirt.GetColor(OrvellaCloth.COLOR_A));
         Assert.Contains(Boot.Lines, l => l.Contains("找不到 衣服颜色配置 404", StringComparison.Ordinal));
+
+        Run("""
+            hat = Res.ResLoader.LoadGameObject("Models/Hat.prefab", nil)
+            hat:GetComponent(typeof(OrvellaCloth)):SetClothColorStyle("7", false)
+            """); // its list of renderers has an empty place
+        var brim = ((SceneObject)Boot.Lua.GetGlobal("hat")!).GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(new Color(0.8f, 0.1f, 0.3f, 1f), brim.GetColor(OrvellaCloth.COLOR_A));
 
         Run("""top:SetClothPrintStyle("0", false)""");
         Assert.Null(top.GetTexture(OrvellaCloth.TEXTURE_2));

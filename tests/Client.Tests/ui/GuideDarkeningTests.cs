@@ -55,6 +55,28 @@ public class GuideDarkeningTests
     }
 
     [Fact]
+    public void A_script_darkens_through_the_helper_and_a_call_without_a_root_leaves_the_last_darkening_undoable()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var root = new SceneObject("Panel");
+        root.AddComponent<global::Engine.UI.RectTransform>();
+        var back = root.AddComponent<Image>();
+        var label = Child<Text>(root, "Label");
+        label.Color = new Color(1f, 0f, 0f);
+        boot.Lua.SetGlobal("panel", root);
+        var error = (string)boot.Lua.DoString("""
+            local helper = panel:AddComponent(typeof(PlayerGuidePanelDrakHelper))
+            helper:DarkPressureCanvasRenderer(panel, Engine.Color(0.3, 0.3, 0.3, 1))
+            local ok, e = pcall(helper.DarkPressureCanvasRenderer, helper, nil, Engine.Color(0, 0, 0, 1))
+            helper:ResetCanvasRenderer()
+            return tostring(e)
+            """)[0]!;
+        Assert.Contains("needs a root object", error, StringComparison.Ordinal);
+        Assert.Equal(Color.White, back.Color);
+        Assert.Equal(new Color(1f, 0f, 0f), label.Color);
+    }
+
+    [Fact]
     public void Panel_tween_lists_are_found_by_direction_and_name_and_a_duplicate_is_an_error()
     {
         var opening = new PanelTweenInfo { name = "pop", open = true, tweens = new List<TweenInfo> { new() } };

@@ -63,8 +63,7 @@ public class NetworkTests : SceneBehaviour
         started = true;
         msgService = new MsgService();
         networkService = new NetworkService();
-        var address = Dns.GetHostAddresses(TestServerHost).First();
-        var endpoint = new IPEndPoint(address, TestServerPort);
+        var endpoint = new IPEndPoint(Resolve(TestServerHost), CheckedPort(TestServerPort));
         var registry = (TerrelMsgDefined)MsgService.Instance;
         registry.AddMsgDefined(TerrelTests.TestMsgId, nameof(TestRet));
         var network = NetworkService.Instance!.Make("Gateway", endpoint)
@@ -79,6 +78,26 @@ public class NetworkTests : SceneBehaviour
         network.OnPacket += Packet;
         network.Connect(null);
     }
+
+    // The test server's address names the host it came from: the resolver's own error names neither.
+    private static IPAddress Resolve(string host)
+    {
+        IPAddress[] addresses;
+        try
+        {
+            addresses = Dns.GetHostAddresses(host);
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            throw new InvalidOperationException("NetworkTests: the test server's host \"" + host + "\" does not resolve: " + e.Message, e);
+        }
+
+        return addresses.FirstOrDefault() ?? throw new InvalidOperationException("NetworkTests: the test server's host \"" + host + "\" has no address");
+    }
+
+    private static int CheckedPort(int port) => port is >= IPEndPoint.MinPort and <= IPEndPoint.MaxPort
+        ? port
+        : throw new InvalidOperationException("NetworkTests: the test server's port " + port + " is not 0 to 65535");
 
     private void Update()
     {

@@ -247,6 +247,10 @@ public class NimbraBehaviour : SceneBehaviour
         }
     }
 
+    // A press that was under way when the screen went away ended unseen: kept, the next release anywhere, long
+    // after, would run a repeat button's callback.
+    protected virtual void OnDisable() => isRepeatButtonPress = false;
+
     /// <summary>A hold longer than the limit runs the callback once, when the pointer lets go.</summary>
     private void RepeatButton(UISectionItem item, bool held)
     {

@@ -95,27 +95,35 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     /// </summary>
     public void ReplaceMat(bool isAlpha)
     {
+        if (!isAlpha)
+        {
+            RestoreCached();
+            return;
+        }
         foreach (var m in _allmaterials)
         {
-            if (m.IsDestroyed) continue;
-            if (isAlpha)
+            if (m.IsDestroyed || _cachedShaders.ContainsKey(m)) continue;
+            var current = m.Shader;
+            var twin = GetShader(current.Name + "_Transparent");
+            if (twin is null)
             {
-                if (_cachedShaders.ContainsKey(m)) continue;
-                var current = m.Shader;
-                var twin = GetShader(current.Name + "_Transparent");
-                if (twin is null)
-                {
-                    TDebug.logDebug("Shader Not Found：" + current.Name + "_Transparent");
-                    continue;
-                }
-                _cachedShaders[m] = current;
-                m.Shader = twin;
+                TDebug.logDebug("Shader Not Found：" + current.Name + "_Transparent");
+                continue;
             }
-            else if (_cachedShaders.Remove(m, out var original))
-            {
-                m.Shader = original;
-            }
+            _cachedShaders[m] = current;
+            m.Shader = twin;
         }
+    }
+
+    // Every material switched is switched back, also one that a later Init no longer lists (its garment was
+    // put away meanwhile): it would otherwise stay transparent when the garment is shown again.
+    private void RestoreCached()
+    {
+        foreach (var (m, original) in _cachedShaders)
+        {
+            if (!m.IsDestroyed) m.Shader = original;
+        }
+        _cachedShaders.Clear();
     }
 
     public Shader? GetShader(string shadername)

@@ -139,7 +139,8 @@ public sealed class OrvellaCloth : SceneBehaviour
     {
         foreach (var r in GetMeshRenderer())
         {
-            if (r.IsDestroyed) continue;
+            // A list set in the scene may hold an empty place (a renderer that went missing): the rest is styled.
+            if (EngineObject.IsMissing(r)) continue;
             foreach (var m in r.Materials)
             {
                 if (m is not null) apply(m);

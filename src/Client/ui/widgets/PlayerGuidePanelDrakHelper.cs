@@ -6,6 +6,7 @@ using Engine.UI;
 /// Darkens what lies under a panel while the player guide shows. Images come back white, not to their earlier
 /// colours; texts get their own colours back. Each darkening forgets the previous one's lists.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public class PlayerGuidePanelDrakHelper : SceneBehaviour
 {
     private static readonly Color GuideText = new(0.2509804f, 0.13725491f, 0.039215688f, 1f);
@@ -17,6 +18,8 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
     /// <summary>Colours every image on <paramref name="root"/> and its active descendants, and turns their texts dark brown.</summary>
     public void DarkPressureCanvasRenderer(SceneObject root, Color color)
     {
+        // Refused before the lists are replaced: the darkening already shown can still be undone.
+        if (IsMissing(root)) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a root object", nameof(root));
         m_imageList = new List<Image>();
         m_textList = new List<Text>();
         m_oldTextCols = new List<Color>();
