@@ -207,6 +207,26 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(270f, second.Transform.LocalEulerAngles.z, 1);
     }
 
+    [Fact]
+    public void EnteringBeforeTheModelIsLoadedSaysSoAndALaterEntryTakesTheModel()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        model.Name = "not loaded yet";
+        boot.Lua.DoString("FaceCustomCtrl.instance:onEnterFaceCustom() FaceCustomCtrl.instance:onExitFaceCustom()");
+        Assert.Contains(boot.Lines, e => e.Contains("no \"Orvella_pinchBone(Clone)\" in the scene", System.StringComparison.Ordinal));
+
+        model.Name = "Orvella_pinchBone(Clone)";
+        boot.Lua.Call("Enter");
+        Assert.Equal("OrvellaHolder", model.Transform.Parent?.Name);
+        Assert.Equal(-0.74f, model.Transform.LocalPosition.y, 4);
+        Assert.Equal(3, model.Transform.Find("Head")!.SceneObject.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!.GetInt("_EyeSpriteAnimation"));
+        int holders = 0;
+        foreach (var scene in Scenes.All) holders += System.Array.FindAll(scene.GetRootObjects(), o => o.Name == "OrvellaHolder").Length;
+        Assert.Equal(1, holders);
+    }
+
     private static List<string> Log(GameBoot boot)
     {
         var list = new List<string>();

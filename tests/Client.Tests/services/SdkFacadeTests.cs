@@ -129,4 +129,17 @@ public sealed class SdkFacadeTests
         boot.Lua.DoString("SDK.QuillonSDK.instance:LoadNoticeData('1', 'en', 0, '', '{}')");
         Until(boot, () => boot.Lines.Contains("facade notices 3"), "the notices through the facade");
     }
+
+    [Fact]
+    public void Results_still_arrive_after_a_script_destroys_the_message_centres_object()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            Engine.EngineObject.Destroy(Engine.SceneObject.Find("PelixMessageCenter"))
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object went");
+    }
 }

@@ -47,7 +47,8 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     public void onEnterFaceCustom()
     {
-        if (faceCustomObj is null) LoadOrvellaModel();
+        // Set up once; a model that was missing (or was destroyed and loaded again) is taken on a later entry.
+        if (faceCustomObj is null || EngineObject.IsMissing(orvellaModel)) LoadOrvellaModel();
         faceCustomObj?.SetActive(true);
     }
 
@@ -59,19 +60,24 @@ public sealed class FaceCustomCtrl : SceneBehaviour
 
     private void LoadOrvellaModel()
     {
-        orvellaObj = new SceneObject("OrvellaHolder");
+        var holder = EngineObject.IsMissing(orvellaObj) ? new SceneObject("OrvellaHolder") : orvellaObj!;
+        orvellaObj = holder;
         faceCustomObj = Transform.Find("FaceCustom")?.SceneObject;
         faceCustomCameraTran = Transform.Find("FaceCustom/Camera");
         TDebug.logInfo(" FaceCustomCtrl Start 　loadGameObject　");
         orvellaModel = SceneObject.Find(ModelName);
         orvellaArModel = orvellaObj;
-        if (orvellaModel is not null)
+        if (orvellaModel is null)
         {
-            orvellaModel.Transform.SetParent(orvellaObj.Transform, false);
+            TDebug.logError("FaceCustomCtrl: no \"" + ModelName + "\" in the scene; the pinch model is loaded before the face screen is entered");
+        }
+        else
+        {
+            orvellaModel.Transform.SetParent(holder.Transform, false);
             int layer = Layers.NameToLayer(ModelLayer);
             if (layer >= 0) SetLayer(orvellaModel.Transform, layer);
             orvellaModel.Transform.LocalPosition = new Vector3(-0.07f, -0.74f, 0f);
-            orvellaObj.Transform.Position = new Vector3(0f, 0.74f, 0f);
+            holder.Transform.Position = new Vector3(0f, 0.74f, 0f);
             orvellaModel.Transform.LocalScale = Vector3.One;
             foreach (var skin in orvellaModel.GetComponentsInChildren<SkinnedMeshRenderer>(true))
             {

@@ -175,6 +175,18 @@ public sealed class PelixMessageCenter : SceneBehaviour
         }
     }
 
+    // Results keep coming for the rest of the process, and a script can destroy any object it finds: a new centre
+    // takes the queue over next frame. Quitting ends the dispatch for good.
+    private void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
+        instance = null;
+        MainThread.Post(() =>
+        {
+            if (!App.IsQuitting) _ = Instance;
+        });
+    }
+
     private static void ParaseDelegate(object arg)
     {
         var wrapper = (RetArgsWrapper)arg;

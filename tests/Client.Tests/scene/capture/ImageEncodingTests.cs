@@ -146,6 +146,12 @@ public sealed class ImageEncodingTests : IDisposable
         Assert.Equal(2, e.FrameDelay);
         e.SetFrameRate(30);
         Assert.Equal(3, e.FrameDelay);
+        // Beyond what two bytes hold, the delay and the loop count stop at the largest, not wrap to a small one.
+        e.SetDelay(1_000_000);
+        Assert.Equal(65535, e.FrameDelay);
+        e.SetFrameRate(0.001f);
+        Assert.Equal(65535, e.FrameDelay);
+        Assert.Equal(65535, new GifMemEncoder(70000, 10).Repeat);
         var tex = Fixture(3, 3, (x, y) => new Color32((byte)(x * 80), (byte)(y * 80), 0, 255));
         Assert.Equal(TextureHelper.TextureToBytes(tex, 0), TextureHelper.TextureToBytes(tex, 7));
         Assert.Throws<InvalidOperationException>(() => new GifMemEncoder().AddFrame(new GifFrame()));

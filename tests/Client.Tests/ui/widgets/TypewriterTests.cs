@@ -256,4 +256,32 @@ public sealed class TypewriterTests
         Assert.Contains("needs a TextMesh", error, StringComparison.Ordinal);
         Assert.False(bare.Effect!.go!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_marker_forgets_the_moves_of_a_stopped_line_and_an_inactive_mover_places_it_at_once()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+        var effect = typer.Effect!;
+        // Each move lands well after its character's step, so several are still waiting when the line stops.
+        effect.time = 0.35f;
+        boot.Lua.DoString("typeLine(typer, 'abcdef')");
+        boot.Rig.StepSeconds(0.25);
+        typer.Stop();
+        pen.Transform.LocalPosition = new Vector3(-7, 0, 0);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(-7f, pen.Transform.LocalPosition.x);
+
+        // The mover on an object of its own that is inactive: no routine, no warning, the marker still follows.
+        var mover = new SceneObject("Mover");
+        var inactive = mover.AddComponent<TextMeshTypeEffect>();
+        inactive.go = pen;
+        mover.SetActive(false);
+        typer.Effect = inactive;
+        boot.Lua.DoString("typeLine(typer, 'abc')");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("not started", StringComparison.Ordinal));
+        Assert.True(pen.Transform.LocalPosition.x > 0, "the marker stayed at " + pen.Transform.LocalPosition.x);
+    }
 }

@@ -31,9 +31,12 @@ public class GifMemEncoder
     {
     }
 
+    // The file holds the loop count and the delay in two bytes each: larger values stop at the largest it can say.
+    private const int MaxShort = 0xffff;
+
     public GifMemEncoder(int repeat, int quality)
     {
-        m_Repeat = repeat >= 0 ? repeat : -1;
+        m_Repeat = repeat >= 0 ? Math.Min(repeat, MaxShort) : -1;
         m_SampleInterval = Math.Clamp(quality, 1, 100);
     }
 
@@ -41,11 +44,11 @@ public class GifMemEncoder
     public int Repeat => m_Repeat;
     public int FrameDelay => m_FrameDelay;
 
-    public void SetDelay(int ms) => m_FrameDelay = (int)Math.Round(ms / 10f, MidpointRounding.ToEven);
+    public void SetDelay(int ms) => m_FrameDelay = Math.Clamp((int)Math.Round(ms / 10.0, MidpointRounding.ToEven), 0, MaxShort);
 
     public void SetFrameRate(float fps)
     {
-        if (fps > 0f) m_FrameDelay = (int)Math.Round(100f / fps, MidpointRounding.ToEven);
+        if (fps > 0f) m_FrameDelay = (int)Math.Min(Math.Round(100.0 / fps, MidpointRounding.ToEven), MaxShort);
     }
 
     public void SetSize(int w, int h)

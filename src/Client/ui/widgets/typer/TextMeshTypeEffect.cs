@@ -19,14 +19,26 @@ public class TextMeshTypeEffect : SceneBehaviour
         if (!IsMissing(go)) go!.SetActive(true);
     }
 
+    // The moves still waiting belong to the line that ended: left running they would pull the marker back
+    // to it while the next line types.
     public void Hide()
     {
+        StopAllRoutines();
         if (!IsMissing(go) && go!.ActiveSelf) go.SetActive(false);
     }
 
     public void OnStep(Vector3 localPosition) => move(localPosition);
 
-    public void move(Vector3 pos) => StartRoutine(Move(pos));
+    public void move(Vector3 pos)
+    {
+        // A mover on an inactive object can't wait: the marker goes straight to its place.
+        if (!IsActiveAndEnabled)
+        {
+            if (!IsMissing(go)) go!.Transform.LocalPosition = pos;
+            return;
+        }
+        StartRoutine(Move(pos));
+    }
 
     private IEnumerator Move(Vector3 pos)
     {
