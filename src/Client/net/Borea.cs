@@ -43,9 +43,9 @@ public class Borea : SceneBehaviour
     public SendResults rpc(byte srvType, string methodName, List<ArgType> argTypes, object?[] args)
     {
         Prepare(srvType, methodName);
-        if (!MsgHelper.ArgsPack(argTypes, args, out var block))
+        if (!MsgHelper.ArgsPack(argTypes, args, out var block, out var error))
         {
-            throw new InvalidOperationException("rpc serial error");
+            throw new InvalidOperationException("rpc serial error: " + methodName + ", " + error);
         }
 
         rpcMsg.args = block;
@@ -55,9 +55,9 @@ public class Borea : SceneBehaviour
     public SendResults rpc(byte srvType, string methodName, object?[] args)
     {
         Prepare(srvType, methodName);
-        if (!MsgHelper.ArgsPack(args, out var block))
+        if (!MsgHelper.ArgsPack(args, out var block, out var error))
         {
-            throw new InvalidOperationException("rpc serial error");
+            throw new InvalidOperationException("rpc serial error: " + methodName + ", " + error);
         }
 
         rpcMsg.args = block;

@@ -21,6 +21,9 @@ internal static class RenderingStatics
         Renderer.ResetStatics();
         Light.ResetStatics();
         RenderTexture.ResetStatics();
+        // A world's shaders go with it: one registered under a shipped name would otherwise stand in for the real
+        // one in the next world, and a window there would draw nothing with it.
+        ShaderCatalog.ResetStatics();
         Shader.ResetStatics();
         RenderSettings.ResetStatics();
         QualitySettings.ResetStatics();

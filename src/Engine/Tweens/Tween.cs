@@ -175,7 +175,17 @@ public abstract class Tween
             EnsureStarted();
             if (!IsActive) return false;
         }
-        Goto(elapsed + dt, fireLoops: true);
+        try
+        {
+            Goto(elapsed + dt, fireLoops: true);
+        }
+        catch (Exception e)
+        {
+            // A setter that throws would throw again every frame and hold up the tweens after it: it ends here.
+            Log.Exception(e, "tween update");
+            End();
+            return false;
+        }
         if (IsActive && Loops >= 0 && elapsed >= TotalDuration) Finish();
         return IsActive;
     }

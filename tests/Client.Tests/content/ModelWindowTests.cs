@@ -20,27 +20,20 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
 {
     private const int Size = 192;
 
-    // In full runs of the project one shot of this class, at no fixed test, now and then comes out as bare
-    // background: the model is not drawn at all, though its renderer reads the same as in a good shot, and a shot
-    // taken again a frame later is still empty. Alone the class always passes. Set aside, in sight, until found.
-    private const string FlakeInFullRuns = "a shot now and then draws no model in a full run of the project; cause not found yet";
     private static readonly Color32 Black = new(0, 0, 0, 255);
     private readonly Package package;
-    private readonly GameBoot boot;
+    private GameBoot boot;
 
     public ModelWindowTests(Package package)
     {
         this.package = package;
-        boot = new GameBoot(package.Out, Path.Combine(package.Root, "data-" + Guid.NewGuid().ToString("N")), () => _ = DesktopRig.Window);
+        boot = Boot();
     }
 
-    /// <summary>Quits, and leaves later tests of the process as they expect it: the windowless device and no shaders loaded.</summary>
-    public void Dispose()
-    {
-        boot.Dispose();
-        Graphics.Device = new HeadlessGraphicsDevice();
-        ShaderCatalog.ResetStatics();
-    }
+    private GameBoot Boot() => new(package.Out, Path.Combine(package.Root, "data-" + Guid.NewGuid().ToString("N")), () => _ = DesktopRig.Window);
+
+    /// <summary>Quits; the reset that follows leaves later tests the windowless device and no shaders loaded.</summary>
+    public void Dispose() => boot.Dispose();
 
     /// <summary>Packs every model in both forms once for the class.</summary>
     public sealed class Package : IDisposable
@@ -91,16 +84,8 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         camera.TargetTexture = new RenderTexture(Size, Size, 24);
         camera.Render();
         var px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, Size, Size));
-        // In full runs of the project a shot now and then comes out as bare background, the model not drawn at all
-        // (its renderer reads the same as in a good shot); every shot here frames a model, so such a frame is taken
-        // once more, a frame later. The cause is still open.
-        var bg = camera.BackgroundColor;
-        if (Array.TrueForAll(px, c => MathF.Abs(c.r - bg.r) + MathF.Abs(c.g - bg.g) + MathF.Abs(c.b - bg.b) < 0.01f))
-        {
-            boot.Rig.Step();
-            camera.Render();
-            px = Graphics.ReadTarget(camera.TargetTexture, new RectInt(0, 0, Size, Size));
-        }
+        // A shader that failed to build draws nothing: say which, not only that the picture is empty.
+        Assert.True(boot.Rig.Errors.Count == 0, $"{shot}: {string.Join(" | ", boot.Rig.Errors)}");
         Shots.Save(shot, px, Size);
         return (px, camera);
     }
@@ -127,7 +112,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
     private static void Empty(Color[] px, Camera camera, Vector3 gltfPoint, string what) =>
         Pixels.Near(Black, Probe(px, camera, gltfPoint), 4, what + " (background)");
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Box_faces_show_their_labels_upright_and_unmirrored(string form)
@@ -149,7 +134,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         }
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Vertex_colours_are_multiplied_by_the_base_colour(string form)
@@ -160,7 +145,28 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Sees(new Color32(0, 255, 128, 255), px, camera, new Vector3(1, 0, 0), "four-number colours", 3);
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    /// <summary>
+    /// Windowless tests stand in for the shipped shaders with tables of their own and no program. A game started
+    /// after such a world has gone draws its models with the real shaders, whichever test opened the window.
+    /// </summary>
+    [Fact]
+    public void A_model_draws_after_an_earlier_world_stood_in_for_the_shipped_shaders()
+    {
+        boot.Dispose();
+        using (EngineRig.Boot())
+        {
+            foreach (var name in new[] { GltfLoader.LitShader, GltfLoader.LitTransparentShader, GltfLoader.UnlitShader })
+            {
+                ShaderCatalog.Register(new ShaderDefinition(name, Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "stand-in.glsl", ""));
+            }
+        }
+        boot = Boot();
+        Load("Inline", "VertexColours");
+        var (px, camera) = Shoot("after-stand-ins", new Vector3(0, 0, 5), Vector3.Zero, orthographic: true);
+        Sees(new Color32(255, 128, 0, 255), px, camera, new Vector3(-1, 0, 0), "the model, drawn", 3);
+    }
+
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void A_child_sits_where_its_parents_move_turn_and_scale_put_it(string form)
@@ -175,7 +181,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Empty(px, camera, new Vector3(1, 0, 2.5f), "the child without its parent's turn");
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void A_double_sided_plane_is_seen_from_behind_and_a_single_sided_one_is_not(string form)
@@ -203,7 +209,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
     private AnimationClip? Clip(string path) =>
         boot.Lua.DoString($"local got; Res.ResLoader.LoadAnimationClip('{path}', function(c) got = c end); return got")[0] as AnimationClip;
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void A_two_bone_skin_is_bent_halfway_through_its_clip(string form)
@@ -220,7 +226,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Empty(px, camera, new Vector3(0.5f, 1.5f, 0), "the bend mirrored");
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Two_shapes_are_halfway_through_their_clip(string form)
@@ -236,7 +242,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Empty(px, camera, new Vector3(0.2f, 1.3f, 0), "left of the slanted edge");
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Two_clips_of_one_model_play_together_by_name_and_by_index(string form)
@@ -259,7 +265,7 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Empty(px, camera, new Vector3(1, 0, 0.25f), "B's start");
     }
 
-    [Theory(Skip = FlakeInFullRuns)]
+    [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
     public void Alpha_modes_texture_sets_wrap_modes_and_emission_change_the_picture(string form)

@@ -33,6 +33,32 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(10, host.GetComponents<CoroutineCall>().Length);
     }
 
+    private static IEnumerator Raises(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        throw new InvalidOperationException("routine boom");
+    }
+
+    [Fact]
+    public void A_routine_that_raises_or_is_stopped_gives_its_runner_back()
+    {
+        var raised = CoroutineCall.Call(Raises(1));
+        var stopped = CoroutineCall.Call(Frames(100));
+        CoroutineCall.Call(() => Raises(2));
+        CoroutineCall.Call(() => throw new InvalidOperationException("factory boom"));
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        Assert.Equal(4, host.GetComponents<CoroutineCall>().Length);
+        stopped.Stop();
+        rig.Step(4);
+        Assert.True(raised.IsDone);
+        Assert.Contains(rig.Errors, e => e.Contains("routine boom", StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains("factory boom", StringComparison.Ordinal));
+        Assert.Equal(4, CoroutineCall.IdleCount);
+        // The next calls reuse those four runners instead of adding more.
+        for (int i = 0; i < 4; i++) CoroutineCall.Call(Frames(1));
+        Assert.Equal(4, host.GetComponents<CoroutineCall>().Length);
+    }
+
     [Fact]
     public void Delays_follow_their_clock_and_fire_once()
     {

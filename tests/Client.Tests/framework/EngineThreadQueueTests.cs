@@ -67,4 +67,15 @@ public class EngineThreadQueueTests
         thread.Join();
         Assert.True(thread.Token.IsCancellationRequested);
     }
+
+    [Fact]
+    public void AnActionThatThrowsOnItsThreadIsLoggedAndKeptInsteadOfEndingTheProcess()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var thread = new EngineThread(() => throw new InvalidOperationException("worker broke"));
+        thread.Start();
+        thread.Join();
+        Assert.Equal("worker broke", thread.Error?.Message);
+        Assert.Contains(rig.Errors, e => e.Contains("worker broke", StringComparison.Ordinal));
+    }
 }

@@ -105,6 +105,17 @@ public sealed class TextHelperTests
         Assert.Equal(dict, SerializeTools.DicFromJson<string, int>(djson));
     }
 
+    [Theory]
+    [InlineData("{\"keys\":null,\"values\":[\"1\"]}")]
+    [InlineData("{\"keys\":[\"a\"],\"values\":null}")]
+    public void A_wrapper_whose_list_is_null_reads_as_empty(string json)
+    {
+        Assert.Empty(SerializeTools.DicFromJson<string, string>(json));
+        Assert.Empty(SerializeTools.ListFromJson<int>("{\"target\":null}"));
+        var dict = Engine.RecordJson.FromJson<SerializableDictionary<string, string>>(json.Replace("keys", "_keys").Replace("values", "_values"));
+        Assert.Empty(dict);
+    }
+
     [Fact]
     public void NamesAreCountedAndLimitedByCharacterSoAnEmojiStaysWhole()
     {

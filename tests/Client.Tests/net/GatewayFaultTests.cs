@@ -125,6 +125,26 @@ public sealed class GatewayFaultTests : IDisposable
     }
 
     [Fact]
+    public void AListenerThatRaisesIsLoggedByNameAndCostsNoOtherListenerNorTheEventsAfterIt()
+    {
+        net.OnLoginSuccess += _ => throw new InvalidOperationException("login listener broke");
+        net.OnLoginSuccess += _ => log.Add("login after");
+        net.OnLogout += _ => throw new InvalidOperationException("logout listener broke");
+        net.OnLogout += _ => log.Add("logout after");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => log.Contains("connected"));
+        Assert.Equal(new[] { "login", "login after", "connected" }, log);
+        Assert.Single(game.Rig.Errors, e => e.Contains("OnLoginSuccess", StringComparison.Ordinal) && e.Contains("login listener broke", StringComparison.Ordinal));
+
+        log.Clear();
+        net.CloseWithoutReconnect();
+        Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "logout after", "closed:" }, log);
+        Assert.Single(game.Rig.Errors, e => e.Contains("OnLogout", StringComparison.Ordinal) && e.Contains("logout listener broke", StringComparison.Ordinal));
+        Assert.False(net.IsLoggedIn);
+    }
+
+    [Fact]
     public void ANewLoginWhileTheFirstIsStuckInItsAuthenticationStartsAfresh()
     {
         var struck = 0;

@@ -54,8 +54,9 @@ public sealed class RpcTests : IDisposable
         Assert.False(MsgHelper.ArgsPack(new[] { 1, value }, out var bytes));
         Assert.Null(bytes);
         var request = new RpcRequest { Args = new[] { value } };
-        Assert.Equal("Parameter cannot be packet",
-            Assert.Throws<InvalidOperationException>(() => request.marshal(new MMStream(new byte[64]))).Message);
+        var message = Assert.Throws<InvalidOperationException>(() => request.marshal(new MMStream(new byte[64]))).Message;
+        Assert.StartsWith("Parameter cannot be packet", message, StringComparison.Ordinal);
+        Assert.Contains("argument 1", message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -91,6 +91,22 @@ public sealed class ScriptRpcTests : IDisposable
     }
 
     [Fact]
+    public void AnArgumentThatDoesNotFitItsTagIsNamedInTheError()
+    {
+        lua.DoString(@"
+            Vortan.LuaRPC.Define(2, 'upload', string.char(Vortan.ArgType.typeUint32, Vortan.ArgType.typeBytes))
+            okTyped, typed = pcall(Vortan.LuaRPC.Call, 2, 'upload', {7, 'raw'})
+            okUntyped, untyped = pcall(function() return Vortan.Borea.inst:rpc(2, 'untyped', {1, Engine.Vector3(1, 2, 3)}) end)");
+        Assert.Equal(false, lua.GetGlobal("okTyped"));
+        var typed = (string)lua.GetGlobal("typed")!;
+        Assert.Contains("rpc serial error: upload, argument 2 (typeBytes)", typed, StringComparison.Ordinal);
+        Assert.Contains("not a String", typed, StringComparison.Ordinal);
+        Assert.Equal(false, lua.GetGlobal("okUntyped"));
+        Assert.Contains("rpc serial error: untyped, argument 2: Unknow msg info", (string)lua.GetGlobal("untyped")!, StringComparison.Ordinal);
+        Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
+    }
+
+    [Fact]
     public void SignedCallsCheckTheirArgumentsBeforeSending()
     {
         lua.DoString(@"

@@ -30,8 +30,11 @@ public sealed class GameBoot : IDisposable
     {
     }
 
-    /// <summary>Also packs <paramref name="resources"/>: text files by path below RawResources ("Misc/x.asset").</summary>
-    public GameBoot(IReadOnlyDictionary<string, string> scripts, IReadOnlyDictionary<string, string> resources, bool phone = false, string? dataPath = null)
+    /// <summary>
+    /// Also packs <paramref name="resources"/>: text files by path below RawResources ("Misc/x.asset").
+    /// <paramref name="beforeStart"/> runs in the fresh world, before the scripts (to register what they look up).
+    /// </summary>
+    public GameBoot(IReadOnlyDictionary<string, string> scripts, IReadOnlyDictionary<string, string> resources, bool phone = false, string? dataPath = null, Action? beforeStart = null)
     {
         root = Path.Combine(Path.GetTempPath(), "orvella-boot-" + Guid.NewGuid().ToString("N"));
         foreach (var (name, text) in scripts) Write(Path.Combine(root, "src", "Lua", name), text);
@@ -40,6 +43,7 @@ public sealed class GameBoot : IDisposable
         Rig = EngineRig.Boot();
         AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: dataPath ?? Path.Combine(root, "data"));
         if (phone) Phone = Orvella.StandIns.PhoneStandIns.Install(pollMilliseconds: 5);
+        beforeStart?.Invoke();
         Main = Start();
     }
 

@@ -69,4 +69,23 @@ public sealed class LuaBridgeScriptTests
         Assert.All(expected, e => Assert.Contains(e, boot.Lines));
         Assert.Contains(boot.Lines, l => l.Contains("picture.png", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local b = LuaBridge.ins
+                    b:DoValue(0, 1, 0.5, function(v) error("bad setter") end, function() TDebug.logInfo("first killed") end)
+                    b:DoValue(0, 1, 0.5, function(v) last = v end, function() TDebug.logInfo("second killed " .. last) end)
+                end
+                """,
+        });
+        boot.Rig.StepSeconds(1);
+        Assert.Contains("first killed", boot.Lines);
+        Assert.Contains("second killed 1", boot.Lines);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("bad setter", StringComparison.Ordinal));
+    }
 }

@@ -57,4 +57,21 @@ public class StoryTimelineTests
         Assert.Equal(1, stage.Lua.DoString("return asked")[0] is double d ? (int)d : -1);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void AnAnswerGivenInsideTheQuestionsOwnHandlerIsHeard()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """
+            handlers.AskTea = function(on)
+                note("ask " .. tostring(on))
+                if on then LuaMsgHelper.onMessage("AskTea_response", 1) end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+        Assert.Equal("finish tea true []", stage.Seen.Last(s => s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.Single(stage.Seen, s => s == "ask true");
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

@@ -45,6 +45,28 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void A_label_shown_before_its_table_arrived_takes_the_translation_when_it_does()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        LocalzationMgr.instance.CurLang = 1
+                        local go = Engine.SceneObject("Title")
+                        label = go:AddComponent(typeof(LocalText))
+                        label.TextValue = "设置"
+                        TDebug.logInfo("at once " .. label.TextValue)
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Json/talk_tran.json"] = Table });
+        Assert.Contains("at once 设置", boot.Lines);
+        boot.Rig.StepUntil(() => LocalzationMgr.instance.GetText("设置") == "Settings", maxFrames: 300);
+        Assert.Equal("Settings", boot.Lua.DoString("return label.TextValue")[0]);
+    }
+
+    [Fact]
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {
         using var rig = EngineRig.Boot();

@@ -31,15 +31,29 @@ public class CoroutineCall : SceneBehaviour
         runner.StartRoutine(runner.RunFactory(factory));
     }
 
+    // The runner comes back however the routine ends: finished, raised or stopped from outside (a stop or an
+    // error disposes the enumerator stack, which runs the finally).
     private IEnumerator Run(IEnumerator routine)
     {
-        yield return routine;
-        pool.Give(this);
+        try
+        {
+            yield return routine;
+        }
+        finally
+        {
+            pool.Give(this);
+        }
     }
 
     private IEnumerator RunFactory(Func<IEnumerator> factory)
     {
-        yield return StartRoutine(factory());
-        pool.Give(this);
+        try
+        {
+            yield return StartRoutine(factory());
+        }
+        finally
+        {
+            pool.Give(this);
+        }
     }
 }

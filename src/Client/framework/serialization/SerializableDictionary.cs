@@ -25,6 +25,8 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IR
     {
         PlatformLog.Info("OnAfterDeserialize");
         Clear();
+        _keys ??= new List<TKey>();
+        _values ??= new List<TValue>();
         var count = Math.Min(_keys.Count, _values.Count);
         for (var i = 0; i < count; i++)
         {

@@ -19,7 +19,8 @@ public class Serialization<T>
         this.target = target;
     }
 
-    public List<T> ToList() => target;
+    // A document whose "target" is null reads as an empty list, not as a null the caller trips over later.
+    public List<T> ToList() => target ??= new List<T>();
 }
 
 /// <summary>
@@ -59,6 +60,9 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
 
     public void OnAfterDeserialize()
     {
+        // A list that the document leaves null pairs nothing.
+        keys ??= new List<TKey>();
+        values ??= new List<TValue>();
         var count = Math.Min(keys.Count, values.Count);
         target = new Dictionary<TKey, TValue>(count);
         for (var i = 0; i < count; i++)

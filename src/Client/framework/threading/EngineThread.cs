@@ -15,12 +15,29 @@ public class EngineThread
     public EngineThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _thread = new Thread(() => action()) { IsBackground = true };
+        _thread = new Thread(() => Run(action)) { IsBackground = true };
     }
+
+    /// <summary>What ended the action, when it threw; null while it runs or after it returned.</summary>
+    public Exception? Error { get; private set; }
 
     public bool AbortRequested => abort.IsCancellationRequested;
 
     public CancellationToken Token => abort.Token;
+
+    // An exception escaping a worker thread ends the process: it is logged and kept for whoever joins instead.
+    private void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Error = e;
+            Engine.Log.Exception(e, "engine thread");
+        }
+    }
 
     public void Start() => _thread.Start();
 

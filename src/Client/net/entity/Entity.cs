@@ -47,8 +47,17 @@ public class Entity : ILinkTarget, IEntityData
 
     public FixedLengthArray<ulong>? linkers { get; private set; }
 
-    /// <summary>The property table; scripts may read and replace it.</summary>
-    public Dictionary<string, object?> props { get; set; } = new(StringComparer.Ordinal);
+    private Dictionary<string, object?> _props = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The property table; scripts may read and replace it. A nil table is refused at once: the server's next
+    /// property update would otherwise fail on it, every time.
+    /// </summary>
+    public Dictionary<string, object?> props
+    {
+        get => _props;
+        set => _props = value ?? throw new ArgumentNullException(nameof(props), "Entity.props takes a table, not nil");
+    }
 
     public EntityState? state { get; private set; }
 

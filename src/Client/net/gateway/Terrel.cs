@@ -301,7 +301,7 @@ public class Terrel : BaseTerrel, ITerrel
     private void TriggerLoginFaild(Exception error)
     {
         failureReported = true;
-        OnLoginFaild?.Invoke(error);
+        GatewayListeners.Raise(OnLoginFaild, error, nameof(OnLoginFaild));
     }
 
     private void NetworkConnected(ChannelTypes type)
@@ -311,10 +311,10 @@ public class Terrel : BaseTerrel, ITerrel
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
             masterLoggedIn = true;
-            OnLoginSuccess?.Invoke(loginLauncher.Token!);
+            GatewayListeners.Raise(OnLoginSuccess, loginLauncher.Token!, nameof(OnLoginSuccess));
         }
 
-        OnConnected?.Invoke(type);
+        GatewayListeners.Raise(OnConnected, type, nameof(OnConnected));
     }
 
     private void NetworkClosed(ChannelTypes type, Exception? cause)
@@ -339,10 +339,10 @@ public class Terrel : BaseTerrel, ITerrel
                 loginLauncher.Logout(cause);
             }
 
-            OnLogout?.Invoke(cause);
+            GatewayListeners.Raise(OnLogout, cause, nameof(OnLogout));
         }
 
-        OnClosed?.Invoke(type, cause);
+        GatewayListeners.Raise(OnClosed, type, cause, nameof(OnClosed));
     }
 
     private IAuth? GetAuthPolicyChain(ChannelTypes type, Func<ChannelTypes, IAuth?> next)

@@ -197,12 +197,12 @@ public class TerrelGateway : IDisposable
         }
     }
 
-    private void Connecting(INetwork network, IPEndPoint? endPoint) => OnConnecting?.Invoke(NetworkToTypes(network), endPoint);
+    private void Connecting(INetwork network, IPEndPoint? endPoint) => GatewayListeners.Raise(OnConnecting, NetworkToTypes(network), endPoint, nameof(OnConnecting));
 
     private void Connected(INetwork network)
     {
         RefreshFocus();
-        OnConnected?.Invoke(NetworkToTypes(network));
+        GatewayListeners.Raise(OnConnected, NetworkToTypes(network), nameof(OnConnected));
     }
 
     private void Closed(INetwork network, Exception? ex)
@@ -215,14 +215,14 @@ public class TerrelGateway : IDisposable
             receiveBytes[(int)type] = network.ReceiveBytes;
         }
 
-        OnClosed?.Invoke(type, ex);
+        GatewayListeners.Raise(OnClosed, type, ex, nameof(OnClosed));
     }
 
-    private void Reconnecting(INetwork network, Exception? ex) => OnReconnecting?.Invoke(NetworkToTypes(network), ex);
+    private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
 
-    private void Reconnected(INetwork network) => OnReconnected?.Invoke(NetworkToTypes(network));
+    private void Reconnected(INetwork network) => GatewayListeners.Raise(OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
 
-    private void Error(INetwork network, Exception ex) => OnError?.Invoke(NetworkToTypes(network), ex);
+    private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(OnError, NetworkToTypes(network), ex, nameof(OnError));
 
-    private void Packet(INetwork network, object packet) => OnPacket?.Invoke(NetworkToTypes(network), packet);
+    private void Packet(INetwork network, object packet) => GatewayListeners.Raise(OnPacket, NetworkToTypes(network), packet, nameof(OnPacket));
 }

@@ -31,50 +31,64 @@ public static class MsgHelper
     }
 
     /// <summary>Tags by the values' own types. False (and no bytes) when any value cannot be written.</summary>
-    public static bool ArgsPack(object?[]? args, out byte[]? msgBuf)
+    public static bool ArgsPack(object?[]? args, out byte[]? msgBuf) => ArgsPack(args, out msgBuf, out _);
+
+    /// <summary>The same, with what stopped the packing: which argument, and why.</summary>
+    public static bool ArgsPack(object?[]? args, out byte[]? msgBuf, out string? error)
     {
         var stream = BufferStream;
+        var values = args ?? Array.Empty<object?>();
+        var i = 0;
         try
         {
-            foreach (var value in args ?? Array.Empty<object?>())
+            for (; i < values.Length; i++)
             {
-                WriteUntyped(stream, value);
+                WriteUntyped(stream, values[i]);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
             msgBuf = null;
+            error = "argument " + (i + 1) + ": " + e.Message;
             return false;
         }
 
         msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
+        error = null;
         return true;
     }
 
     /// <summary>Tags given one per value; values are converted to them (numbers round half to even).</summary>
-    public static bool ArgsPack(IReadOnlyList<ArgType>? argTypes, object?[]? args, out byte[]? msgBuf)
+    public static bool ArgsPack(IReadOnlyList<ArgType>? argTypes, object?[]? args, out byte[]? msgBuf) => ArgsPack(argTypes, args, out msgBuf, out _);
+
+    /// <summary>The same, with what stopped the packing: which argument and tag, and why.</summary>
+    public static bool ArgsPack(IReadOnlyList<ArgType>? argTypes, object?[]? args, out byte[]? msgBuf, out string? error)
     {
         msgBuf = null;
         var stream = BufferStream;
         var values = args ?? Array.Empty<object?>();
         if (argTypes is null || argTypes.Count != values.Length)
         {
+            error = argTypes is null ? "no argument tags" : values.Length + " arguments for " + argTypes.Count + " tags";
             return false;
         }
 
+        var i = 0;
         try
         {
-            for (var i = 0; i < values.Length; i++)
+            for (; i < values.Length; i++)
             {
                 WriteTyped(stream, argTypes[i], values[i]);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            error = "argument " + (i + 1) + " (" + argTypes[i] + "): " + e.Message;
             return false;
         }
 
         msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
+        error = null;
         return true;
     }
 
@@ -310,7 +324,7 @@ public static class MsgHelper
                 {
                     null => null,
                     byte[] bytes => bytes,
-                    _ => throw new InvalidCastException("Tag typeBytes takes a byte array"),
+                    _ => throw new InvalidCastException("Tag typeBytes takes a byte array, not a " + value.GetType().Name),
                 });
                 break;
             case ArgType.typeBool:
@@ -320,7 +334,7 @@ public static class MsgHelper
             case ArgType.typeProto:
                 if (value is not RawProto raw)
                 {
-                    throw new InvalidCastException("Tag typeProto takes a RawProto");
+                    throw new InvalidCastException("Tag typeProto takes a RawProto, not " + (value is null ? "nil" : "a " + value.GetType().Name));
                 }
 
                 var info = MsgService.Instance.GetMsgByFullName(raw.name)

@@ -16,9 +16,9 @@ public class RpcRequest : IMsg, IRpcRequest
     {
         stream.WriteInt32(RpcId);
         stream.WriteString(Method);
-        if (!MsgHelper.ArgsPack(Args, out var packed))
+        if (!MsgHelper.ArgsPack(Args, out var packed, out var error))
         {
-            throw new InvalidOperationException("Parameter cannot be packet");
+            throw new InvalidOperationException("Parameter cannot be packet: " + Method + ", " + error);
         }
 
         stream.WriteBytes(packed);

@@ -30,7 +30,8 @@ public class FPSCounter : SceneBehaviour
     private void Update()
     {
         frameCount++;
-        rateDuration += Time.DeltaTime;
+        // Frames per second of real time: a slowed, sped-up or paused game clock must not change the rate.
+        rateDuration += Time.UnscaledDeltaTime;
         if (rateDuration > calcRate)
         {
             fps = (int)(frameCount / rateDuration);

@@ -117,8 +117,13 @@ public sealed class KeepScreenShakeCell : NormalCell
                     var strength = new Vector3(
                         EngineRandom.Range(pos_min.x, pos_max.x), EngineRandom.Range(pos_min.y, pos_max.y), EngineRandom.Range(pos_min.z, pos_max.z));
                     var vibrato = EngineRandom.Range(vibrato_min, Math.Max(vibrato_max, vibrato_min + 1));
-                    _tween = StoryShake.Shake(cam.Transform, EngineRandom.Range(shakeduration_min, shakeduration_max), strength, vibrato);
-                    _tween.OnCompleteDo(() => _inShaking = false);
+                    var tween = StoryShake.Shake(cam.Transform, EngineRandom.Range(shakeduration_min, shakeduration_max), strength, vibrato);
+                    // However the shake ends (also with its camera destroyed), the next one may start.
+                    tween.OnKillDo(() =>
+                    {
+                        if (ReferenceEquals(_tween, tween)) _inShaking = false;
+                    });
+                    _tween = tween;
                     _curInterval = EngineRandom.Range(interval_min, interval_max);
                 }
                 _curInterval -= Time.DeltaTime;
@@ -154,7 +159,8 @@ public sealed class ShakeScreenCell : FlowCell
             return;
         }
         var run = enteredRun;
-        StoryShake.Shake(cam.Transform, duration, pos, vibrato).OnCompleteDo(() =>
+        // Kill follows completion and also comes when the camera is destroyed mid-shake: the story goes on either way.
+        StoryShake.Shake(cam.Transform, duration, pos, vibrato).OnKillDo(() =>
         {
             if (StillIn(run)) onFinished();
         });

@@ -45,9 +45,12 @@ public class LocalText : Text, ILocal
         OnLangChange(LocalzationMgr.instance.CurLang);
     }
 
+    /// <summary>Shows the key's translation again, as the tables now hold it.</summary>
+    public void ResolveText() => base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+
     public virtual void OnLangChange(LanguageEnum lang)
     {
-        base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+        ResolveText();
         var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
         FontSize = config.fontSize;

@@ -56,10 +56,17 @@ public class LocalTextMesh : SceneBehaviour, ILocal
         OnLangChange(LocalzationMgr.instance.CurLang);
     }
 
-    public virtual void OnLangChange(LanguageEnum lang)
+    /// <summary>Shows the key's translation again, as the tables now hold it.</summary>
+    public void ResolveText()
     {
         if (m_textMesh is null || m_textMesh.IsDestroyed) return;
         m_textMesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(m_realKey) : m_realKey;
+    }
+
+    public virtual void OnLangChange(LanguageEnum lang)
+    {
+        if (m_textMesh is null || m_textMesh.IsDestroyed) return;
+        ResolveText();
         var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
         if (config.font is not null) m_textMesh.Font = config.font;

@@ -104,6 +104,17 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         catch (JsonException ex)
         {
             Log.Error("Translation table " + path + " is not valid JSON (" + ex.Message + "); its texts stay untranslated.");
+            return;
+        }
+
+        // The tables arrive a few frames after the language may have been chosen: labels that showed their key
+        // meanwhile take the translation now. Only the text: fonts stay as the language (or a script) set them. In
+        // the source language every text is its key already.
+        if (m_curLang == LanguageEnum.cn) return;
+        foreach (var local in m_localList.ToArray())
+        {
+            if (local is LocalText label) label.ResolveText();
+            else if (local is LocalTextMesh mesh) mesh.ResolveText();
         }
     }
 

@@ -105,6 +105,20 @@ public sealed class EntityTests : IDisposable
     }
 
     [Fact]
+    public void AScriptThatClearsThePropertyTableGetsANamedErrorAndTheServersUpdatesStillApply()
+    {
+        var e = new Vortan.Entity();
+        e.unPackProps(1, Props(Int32("coins", 1)));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString("ok, err = pcall(function() e.props = nil end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("props", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        e.updateProps(1, Props(Int32("coins", 5)));
+        Assert.Equal(5, (int)e.getProp("coins")!);
+    }
+
+    [Fact]
     public void NotificationsFireOnlyOnChange()
     {
         var e = new Vortan.Entity { id = 3 };

@@ -46,11 +46,8 @@ public sealed class RoomClickAndPropsScriptTests
         function tvMaterial() return television:GetComponent(typeof(Engine.Rendering.MeshRenderer)).Material.Name end
         """;
 
-    private static GameBoot Boot()
-    {
-        ShaderCatalog.Register(new ShaderDefinition("Test/Screen", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "screen.glsl", ""));
-        return new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-    }
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(), beforeStart: () =>
+        ShaderCatalog.Register(new ShaderDefinition("Test/Screen", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "screen.glsl", "")));
 
     private static Vector2 Screen(Vector3 world)
     {

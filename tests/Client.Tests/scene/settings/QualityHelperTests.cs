@@ -104,4 +104,17 @@ public sealed class QualityHelperTests
         rig.Step(2);
         Assert.Equal(0, Engine.Gui.Gui.LastQuadCount);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void TheFrameRateIsCountedOnTheRealClockWhateverTheGameClockRuns(float timeScale)
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot(frameRate: 30);
+        var counter = rig.Spawn<FPSCounter>("counter");
+        Time.TimeScale = timeScale;
+        rig.StepSeconds(2);
+        Assert.InRange(counter.fps, 28, 31);
+    }
 }

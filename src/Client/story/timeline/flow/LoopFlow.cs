@@ -37,6 +37,7 @@ public sealed class LoopFlowBehaviour : OrvellaEventPlayableBehaviour
     {
         if (!enteredAtStart || beginTime < 0 || info.EvaluationType != FrameEvaluation.Playback || playable.Clip is not { } clip) return;
         var director = playable.Graph.Director;
+        if (MovedAway(director, clip)) return;
         if (director.Time + info.DeltaTime >= clip.End) OnClipFinished(playable, info);
     }
 
@@ -44,12 +45,17 @@ public sealed class LoopFlowBehaviour : OrvellaEventPlayableBehaviour
     {
         if (beginTime < 0 || info.EvaluationType != FrameEvaluation.Playback) return;
         var director = playable.Graph.Director;
+        if (playable.Clip is { } clip && MovedAway(director, clip)) return;
         float dt = info.DeltaTime;
         float twice = dt + dt;
         if (director.Time + (double)twice > playable.Duration + beginTime) OnClipFinished(playable, info);
     }
 
     public override void OnClipFinished(Playable playable, FrameData info) => playable.Graph.Director.Time = beginTime;
+
+    // A jump made earlier in this frame (a reply to a question inside the loop, a jump clip) has taken the playhead
+    // out of the clip: the loop lets it go instead of pulling it back.
+    private static bool MovedAway(TimelineDirector director, TimelineClip clip) => director.Time < clip.Start || director.Time > clip.End;
 
     public override void OnBehaviourPause(Playable playable, FrameData info)
     {

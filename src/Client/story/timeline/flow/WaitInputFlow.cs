@@ -36,10 +36,11 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
     {
         director ??= playable.Graph.Director;
         LuaMsgHelper.ClearMessageListener(Key);
-        Vortan.Events.fire2Lua(msg, true);
-        // Registered after the question: an answer given inside the question's own handler is not heard.
+        // Listening before the question is asked: a script may answer inside its own handler of the question, and
+        // that answer would otherwise be lost while the loop holds the timeline for ever.
         listener = OnResponse;
         LuaMsgHelper.RegMessageListener(Key, listener);
+        Vortan.Events.fire2Lua(msg, true);
     }
 
     public void OnResponse(object? result)
