@@ -139,6 +139,25 @@ public sealed class SceneModuleTests : IDisposable
         Assert.All(scene.objsModules, m => Assert.Empty(m.LoadedObjs));
     }
 
+    // A failure's callback that ticks the module again: what that inner tick moved is not moved a second time.
+    [Fact]
+    public void ACallbackThatTicksTheModuleAgainLoadsEachObjectOnce()
+    {
+        rig.Spawn<Marker>("Thing");
+        var scene = new GameScene("Home", 0) { isLogicLoading = true };
+        var module = scene.AddModule("m", null, null, 0);
+        var found = 0;
+        module.RegSceneGameObjectByPath("Nowhere", _ => module.Tick(), null);
+        module.RegSceneGameObjectByPath("Thing", _ => found++, null);
+        module.Begin();
+        module.Tick();
+        module.Tick();
+        module.Tick();
+        Assert.Single(module.LoadedObjs);
+        module.OnModuleInitLoadFinished();
+        Assert.Equal(1, found);
+    }
+
     [Fact]
     public void UnloadingMidLoadGivesTheBudgetBackAndDestroysNothingItFound()
     {

@@ -96,13 +96,16 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
-    [Fact]
-    public void A_malformed_game_id_is_named_with_its_setting()
+    [Theory]
+    [InlineData(MarloDemo.GameIdKey, "10o1", "is not a whole number")]
+    [InlineData(MarloDemo.GameKeyKey, "0123456789abcdef", "is not 32 hexadecimal digits")]
+    [InlineData(MarloDemo.GameKeyKey, "0123456789abcdef0123456789abcdeg", "is not 32 hexadecimal digits")]
+    public void A_malformed_game_setting_is_named(string key, string value, string problem)
     {
-        AppSettings.Set(MarloDemo.GameIdKey, "10o1");
+        AppSettings.Set(key, value);
         DevScenes.Start("updatedemo");
         game.Rig.Step(2);
-        Assert.Contains(game.Rig.Errors, e => e.Contains("\"" + MarloDemo.GameIdKey + "\", which is not a whole number", StringComparison.Ordinal));
+        Assert.Contains(game.Rig.Errors, e => e.Contains("\"" + key + "\", which " + problem, StringComparison.Ordinal));
     }
 
     private sealed class Shell : NimbraBehaviour

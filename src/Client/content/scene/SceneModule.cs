@@ -372,20 +372,26 @@ public sealed partial class SceneModule : IDisposable
         obj.state = ObjLoadState.LoadFailed;
     }
 
+    // Only what is still loading moves: a callback that ticked the module again may have moved it already.
     private void Move(Obj obj)
     {
-        RemoveLoading(obj);
-        _LoadedObjs.Add(obj);
+        if (RemoveLoading(obj))
+        {
+            _LoadedObjs.Add(obj);
+        }
     }
 
     // By reference: two registrations of one template are equal objects but distinct loads.
-    private void RemoveLoading(Obj obj)
+    private bool RemoveLoading(Obj obj)
     {
         var at = _loadingObjs.FindIndex(o => ReferenceEquals(o, obj));
-        if (at >= 0)
+        if (at < 0)
         {
-            _loadingObjs.RemoveAt(at);
+            return false;
         }
+
+        _loadingObjs.RemoveAt(at);
+        return true;
     }
 
     private void GiveSyncUnit(Obj obj)

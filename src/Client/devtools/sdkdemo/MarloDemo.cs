@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Engine;
 using Nimbra;
 using Nimbra.Marlo;
@@ -37,7 +38,13 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
             throw new SettingMissingException(Feature, GameIdKey, "is not a whole number");
         }
 
-        INimbra.Instance.Initialize(new InitializeInfo(id, AppSettings.Require(GameKeyKey, Feature)));
+        var key = AppSettings.Require(GameKeyKey, Feature);
+        if (key.Length != 32 || !key.All(Uri.IsHexDigit))
+        {
+            throw new SettingMissingException(Feature, GameKeyKey, "is not 32 hexadecimal digits");
+        }
+
+        INimbra.Instance.Initialize(new InitializeInfo(id, key));
         AddButton("NormalUpdate", "Start APP Update", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, false, false));
         AddButton("NormalUpdate", "Start Source Update", () => StartRun(UpdateInitType.UpdateInitType_OnlySource, false, false));
         AddButton("FirstExtract", "APP FirstExtract", () => StartRun(UpdateInitType.UpdateInitType_OnlyProgram, true, false));

@@ -284,4 +284,24 @@ public sealed class TypewriterTests
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("not started", StringComparison.Ordinal));
         Assert.True(pen.Transform.LocalPosition.x > 0, "the marker stayed at " + pen.Transform.LocalPosition.x);
     }
+    [Fact]
+    public void A_line_started_from_the_kill_callback_of_the_line_a_newer_one_cuts_short_is_ended_once_too()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        // The first line's kill callback types a line of its own while the newer line is being started: of the
+        // three, the one asked for last types on, and each of the others is told once that it was cut short.
+        boot.Lua.DoString("""
+            typer:SetText('first', nil, nil, function()
+              events[#events + 1] = 'kill first'
+              typeLine(typer, 'inner')
+            end)
+            """);
+        boot.Rig.StepSeconds(0.15);
+        boot.Lua.DoString("typeLine(typer, 'outer')");
+        boot.Rig.StepUntil(() => !typer.IsTyping, 600);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(new[] { "kill first", "kill outer", "end inner" }, Events(boot));
+        Assert.Equal("inner", mesh.TextValue);
+    }
 }

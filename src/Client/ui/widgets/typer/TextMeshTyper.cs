@@ -47,6 +47,13 @@ public partial class TextMeshTyper : SceneBehaviour
         {
             Log.Exception(e, "typer on " + SceneObject.Name + ": the kill callback of the run cut short");
         }
+        if (liveRun != 0)
+        {
+            // That kill callback started a line of its own: it was asked for last and types on, and this one is
+            // cut short at once, as a newer run would cut it, instead of leaving the other one never told.
+            onKill?.Invoke();
+            return;
+        }
         _onEnd = onEnd;
         _onStep = onStep;
         _onKill = onKill;
