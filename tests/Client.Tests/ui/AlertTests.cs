@@ -102,4 +102,19 @@ public class AlertTests
         Assert.Equal("three", shown.text!.TextValue);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void Toasts_shown_after_a_script_destroyed_their_host_are_lost_with_one_warning()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one')");
+        boot.Rig.Step();
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.Common.Alert.Instance.SceneObject)");
+        boot.Rig.Step();
+        boot.Rig.ClearLogs();
+        boot.Lua.DoString("UI.Common.Alert.Show('two') UI.Common.Alert.Show('three')");
+        boot.Rig.Step(3);
+        var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal("Alert: the toast host's object was destroyed, so \"two\" and every later toast go unshown", said.Text);
+    }
 }

@@ -89,7 +89,8 @@ public class GyroCamera : SceneBehaviour
         if (!string.Equals(typed, factorText, StringComparison.Ordinal))
         {
             factorText = typed;
-            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor)) m_gyro_factor = factor;
+            // "NaN" and "1e40" parse too, but would turn the angles into NaN for good: only finite factors count.
+            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor) && float.IsFinite(factor)) m_gyro_factor = factor;
             else Log.Warning("GyroCamera: \"" + typed + "\" is not a number; the factor stays " + m_gyro_factor.ToString(CultureInfo.InvariantCulture));
         }
         if (Gui.Button(GetRect(0.8f, 0.8f, 0.2f, 0.1f), m_gyro_input_type.ToString()))

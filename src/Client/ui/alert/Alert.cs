@@ -43,10 +43,13 @@ public partial class Alert : SceneBehaviour
             s_beginPercent = 0.2f;
             s_endPercent = 0.4f;
             applicationIsQuitting = false;
+            _saidGone = false;
         });
     }
 
     public static bool applicationIsQuitting { get; set; }
+
+    private static bool _saidGone;
 
     /// <summary>The style defaults; toasts keep the template's own size and colour.</summary>
     public static int FontSize => s_fontSize;
@@ -82,7 +85,16 @@ public partial class Alert : SceneBehaviour
         // A nil message is the script's mistake: an error that names it, not an empty toast.
         ArgumentNullException.ThrowIfNull(content);
         var host = Instance;
-        if (host is null || host._pool is null) return;
+        if (host is null || host._pool is null)
+        {
+            // Gone with its object: the toast is lost, and the first such loss says why (a quitting game needs no word).
+            if (!App.IsQuitting && !_saidGone)
+            {
+                _saidGone = true;
+                Log.Warning("Alert: the toast host's object was destroyed, so \"" + content + "\" and every later toast go unshown");
+            }
+            return;
+        }
         // An idle toast lives under a canvas the scripts share: one they destroyed is dropped, never shown.
         var item = host._pool.Get();
         while (item is null || item.IsDestroyed || item.SceneObject.IsDestroyed) item = host._pool.Get();

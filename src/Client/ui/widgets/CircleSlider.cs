@@ -6,7 +6,7 @@ using Engine.UI;
 
 /// <summary>
 /// A ring-shaped slider: a radially filled image and a handle on a circle show the value. A press anywhere jumps
-/// to the press's bearing (measured from the top); a drag that starts on the handle turns the value with the
+/// the value, and the handle, to the press's place on the ring; a drag that starts on the handle turns the value with the
 /// pointer and keeps counting past a full turn, so the pointer must come back as far before the value moves again.
 /// </summary>
 [Orvella.Lua.LuaPublished]
@@ -312,16 +312,29 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         return d <= 90 ? 90 - d : 450 - d;
     }
 
-    // A press: the value jumps to the bearing of the pointer.
+    // A press: the value jumps to where the pointer is, counted along the fill from its origin, so that the handle
+    // lands under the pointer whatever the origin. From the top this is the bearing itself (or 360 less it).
     private void UpdateDrag(PointerEventData eventData, Camera? camera)
     {
         if (m_HandleRect is null || m_FillRect is null) return;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(m_FillRect, eventData.Position, camera, out var point)) return;
         var g = GetAngle(point);
-        m_Angle = m_ClockWise ? g : 360 - g;
+        var origin = OriginBearing(m_FillOrigin);
+        m_Angle = m_ClockWise ? g - origin : 360 - g + origin;
+        if (m_Angle < 0) m_Angle += 360;
+        else if (m_Angle > 360) m_Angle -= 360;
         normalizedValue = m_Angle / 360;
         lastPoint = point;
     }
+
+    /// <summary>The bearing of value zero, clockwise from straight up.</summary>
+    private static float OriginBearing(Origin origin) => origin switch
+    {
+        Origin.Right => 90,
+        Origin.Bottom => 180,
+        Origin.Left => 270,
+        _ => 0,
+    };
 
     // A polled drag frame: the turn since the last point, the short way round, added to the unbounded angle.
     private void UpdateDrag(Vector2 p)

@@ -71,6 +71,18 @@ public sealed class GyroscopeTests : IDisposable
         Assert.Equal(2.5f, gyro.GyroFactor);
         Assert.Contains(rig.Logs, m => m.Text.Contains("\"2.5x\" is not a number", StringComparison.Ordinal));
         Assert.Contains(Gui.LastPassControls, c => c.Text == "2.5x");
+        // "NaN" and "1e40" are numbers to the parser, but no factor: the angles would be NaN from then on.
+        foreach (var text in new[] { "NaN", "1e40" })
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                rig.Key(Key.Backspace);
+                rig.Key(Key.Backspace, false);
+            }
+            rig.Type(text);
+            Assert.Equal(2f, gyro.GyroFactor); // from "2." on the way back from "2.5x"
+            Assert.Contains(rig.Logs, m => m.Text.Contains("\"" + text + "\" is not a number", StringComparison.Ordinal));
+        }
 
         // The button steps through the three readings and back.
         var seen = new List<GyroCamera.EGyroInputType>();

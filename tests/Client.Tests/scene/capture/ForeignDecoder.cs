@@ -27,14 +27,15 @@ internal sealed partial class ForeignDecoder
     [GeneratedRegex(@"^(\d+),(\d+):\s*\(\s*([\d.]+),\s*([\d.]+),\s*([\d.]+)")]
     private static partial Regex Line();
 
-    public static ForeignDecoder Read(byte[] file, string extension)
+    /// <summary>Reads the file's first picture, or the one numbered <paramref name="frame"/> of an animation.</summary>
+    public static ForeignDecoder Read(byte[] file, string extension, int frame = 0)
     {
         var path = Path.Combine(Path.GetTempPath(), "orvella-decode-" + Guid.NewGuid().ToString("N") + "." + extension);
         File.WriteAllBytes(path, file);
         try
         {
             var start = new ProcessStartInfo("/usr/bin/convert") { RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(path);
+            start.ArgumentList.Add(frame == 0 ? path : path + "[" + frame.ToString(CultureInfo.InvariantCulture) + "]");
             start.ArgumentList.Add("-depth");
             start.ArgumentList.Add("8");
             start.ArgumentList.Add("txt:-");

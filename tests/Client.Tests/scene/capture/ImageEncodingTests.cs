@@ -229,4 +229,33 @@ public sealed class ImageEncodingTests : IDisposable
         var late = Assert.Throws<InvalidOperationException>(() => encoder.AddFrame(new GifFrame { Width = 1, Height = 1, Data = new Color32[1] }));
         Assert.Equal("Call Start() before adding frames to the gif.", late.Message);
     }
+    [Fact]
+    public void AnAnimationsFramesOfTheirOwnSizesOpenWhole()
+    {
+        // A frame smaller than the screen is stored at its own size; one larger, or a screen the file can't
+        // hold, is refused by name before a byte of it is written.
+        var encoder = new GifMemEncoder(-1, 10);
+        encoder.Start();
+        encoder.AddFrame(new GifFrame { Width = 4, Height = 2, Data = Fixture(4, 2, (x, y) => Red).GetPixels32() });
+        encoder.AddFrame(new GifFrame { Width = 2, Height = 2, Data = Fixture(2, 2, (x, y) => Green).GetPixels32() });
+        var before = encoder.GetBytes().Length;
+        var wide = Assert.Throws<ArgumentOutOfRangeException>(() => encoder.AddFrame(new GifFrame { Width = 5, Height = 2, Data = new Color32[10] }));
+        Assert.StartsWith("A 5x2 gif frame does not fit the 4x2 screen", wide.Message, StringComparison.Ordinal);
+        Assert.Equal(before, encoder.GetBytes().Length);
+        encoder.Finish();
+        var file = encoder.GetBytes();
+        var second = ForeignDecoder.Read(file, "gif", 1);
+        Assert.Equal((2, 2), (second.Width, second.Height));
+        Near(Green, second[1, 1], 16, "second frame");
+        Near(Red, ForeignDecoder.Read(file, "gif")[3, 1], 16, "first frame");
+        Assert.Throws<ArgumentOutOfRangeException>(() => encoder.SetSize(70000, 2));
+
+        // A cleared encoder takes the size of the next file's first frame, not the last file's.
+        encoder.Clear();
+        encoder.Start();
+        encoder.AddFrame(new GifFrame { Width = 6, Height = 3, Data = Fixture(6, 3, (x, y) => Blue).GetPixels32() });
+        encoder.Finish();
+        var next = ForeignDecoder.Read(encoder.GetBytes(), "gif");
+        Assert.Equal((6, 3), (next.Width, next.Height));
+    }
 }

@@ -107,6 +107,30 @@ public sealed class CircleSliderTests
         Assert.Equal(0.75f, slider.normalizedValue, 3);
     }
 
+    // Whatever the origin and the direction, the handle comes to rest under the press.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    public void A_press_brings_the_handle_under_the_pointer(int origin, bool clockwise)
+    {
+        var (boot, slider, _, handle) = Build(origin, clockwise);
+        using var _boot = boot;
+        foreach (var bearing in new[] { 30f, 100f, 200f, 300f })
+        {
+            var x = 400 + 100 * MathF.Sin(bearing * MathF.PI / 180);
+            var y = 300 + 100 * MathF.Cos(bearing * MathF.PI / 180);
+            boot.Rig.Click(x, y);
+            var pixel = Screen(handle);
+            Assert.True(MathF.Abs(pixel.x - x) < 1 && MathF.Abs(pixel.y - y) < 1,
+                $"pressed at bearing {bearing} ({x}, {y}), the handle stands at ({pixel.x}, {pixel.y}), value {slider.normalizedValue}");
+        }
+    }
+
     [Fact]
     public void A_drag_from_the_handle_keeps_counting_past_the_ends()
     {

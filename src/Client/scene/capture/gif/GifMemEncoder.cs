@@ -24,6 +24,8 @@ public class GifMemEncoder
     protected bool m_ShouldCloseStream;
     protected bool m_IsFirstFrame = true;
     protected bool m_IsSizeSet;
+    // The size came from a first frame, not from SetSize: the next file after a Clear takes its own.
+    private bool m_SizeFromFrame;
     protected int m_SampleInterval = 10;
 
     public GifMemEncoder()
@@ -53,9 +55,11 @@ public class GifMemEncoder
 
     public void SetSize(int w, int h)
     {
+        CheckSide(w, h, "screen", "size");
         m_Width = w;
         m_Height = h;
         m_IsSizeSet = true;
+        m_SizeFromFrame = false;
     }
 
     public void Start()
@@ -70,7 +74,15 @@ public class GifMemEncoder
         if (frame is null) throw new ArgumentNullException(nameof(frame), "Can't add a null frame to the gif.");
         if (!m_HasStarted) throw new InvalidOperationException("Call Start() before adding frames to the gif.");
         CheckFrame(frame);
-        if (!m_IsSizeSet) SetSize(frame.Width, frame.Height);
+        if (!m_IsSizeSet)
+        {
+            SetSize(frame.Width, frame.Height);
+            m_SizeFromFrame = true;
+        }
+        else if (frame.Width > m_Width || frame.Height > m_Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(frame), $"A {frame.Width}x{frame.Height} gif frame does not fit the {m_Width}x{m_Height} screen.");
+        }
         m_CurrentFrame = frame;
         GetImagePixels();
         AnalyzePixels();
@@ -91,14 +103,19 @@ public class GifMemEncoder
     // come out as another size, and the pixels must be exactly one per position.
     private static void CheckFrame(GifFrame frame)
     {
-        if (frame.Width < 1 || frame.Height < 1 || frame.Width > 0xffff || frame.Height > 0xffff)
-        {
-            throw new ArgumentOutOfRangeException(nameof(frame), $"A gif frame is 1 to 65535 pixels a side; got {frame.Width}x{frame.Height}.");
-        }
+        CheckSide(frame.Width, frame.Height, "frame", nameof(frame));
         long count = (long)frame.Width * frame.Height;
         int given = frame.Data?.Length ?? 0;
         if (given != count) throw new ArgumentException($"A {frame.Width}x{frame.Height} gif frame needs {count} pixels; got {given}.", nameof(frame));
         if (count * 3 > Array.MaxLength) throw new ArgumentOutOfRangeException(nameof(frame), $"A {frame.Width}x{frame.Height} gif frame is too large to encode.");
+    }
+
+    private static void CheckSide(int width, int height, string what, string parameter)
+    {
+        if (width < 1 || height < 1 || width > 0xffff || height > 0xffff)
+        {
+            throw new ArgumentOutOfRangeException(parameter, $"A gif {what} is 1 to 65535 pixels a side; got {width}x{height}.");
+        }
     }
 
     public void Finish()
@@ -122,6 +139,7 @@ public class GifMemEncoder
         m_IsFirstFrame = true;
         // Without its stream a cleared encoder is not started: adding a frame asks for Start again.
         m_HasStarted = false;
+        if (m_SizeFromFrame) m_IsSizeSet = false;
     }
 
     // Rows from the top down, as the file stores them; alpha is dropped.
@@ -179,8 +197,9 @@ public class GifMemEncoder
         s.WriteByte(0x2c);
         WriteShort(0);
         WriteShort(0);
-        WriteShort(m_Width);
-        WriteShort(m_Height);
+        // The frame's own size, which its pixels have; a smaller frame sits at the screen's top left.
+        WriteShort(m_CurrentFrame!.Width);
+        WriteShort(m_CurrentFrame.Height);
         s.WriteByte(m_IsFirstFrame ? (byte)0 : (byte)(0x80 | m_PaletteSize));
     }
 
