@@ -149,6 +149,34 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     [Fact]
+    public void WhatAGivingWayTweensCallbackAsksForDoesNotOutliveTheRequestThatReplacedIt()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        // The radius tween chains a fade-out from its callback; a panel opens before it ends. The fade-out its
+        // callback asks for as it gives way is refused by name, so the panel's frozen blur stays.
+        OrvellaCamera.TweenBlur(0f, 5f, 2f, () => OrvellaCamera.BlendBlur(false, 0.5f));
+        rig.Step(2);
+        OrvellaCamera.BlendBlur(true, 0f);
+        rig.StepSeconds(1.5);
+        Assert.True(blur.Enabled && !blur.isDynamic, "the panel's blur was switched off by a fade nobody can stop");
+        Assert.Contains(rig.Logs, l => l.Text.Contains("BlendBlur", StringComparison.Ordinal) && l.Text.Contains("refused", StringComparison.Ordinal));
+
+        // A callback that asks for a tween each time it is called back ends with the kill, not in a loop.
+        var calls = 0;
+        Action again = null!;
+        again = () =>
+        {
+            calls++;
+            OrvellaCamera.TweenBlur(0f, 1f, 5f, again);
+        };
+        OrvellaCamera.TweenBlur(0f, 1f, 5f, again);
+        rig.Step(2);
+        OrvellaCamera.KillBlendBlurTween();
+        rig.StepSeconds(6);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void ABloomAskedForBeforeTheCamerasIsSwitchedWhenTheyAreFound()
     {
         rig.Dispose();

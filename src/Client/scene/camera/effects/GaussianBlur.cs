@@ -22,6 +22,8 @@ public class GaussianBlur : SceneBehaviour
     private Tween? _BlendBlurTween1;
     private Tween? _BlendBlurTween2;
     private Tween? _BlendBlurTween3;
+    // Raised while the running fade and tween are ended: what their callbacks ask for then is refused.
+    private bool _givingWay;
 
     public RenderTexture? CacheTexture => cacheTexture;
 
@@ -46,6 +48,7 @@ public class GaussianBlur : SceneBehaviour
 
     public void BlendBlur(bool active, float duration)
     {
+        if (Refused(nameof(BlendBlur))) return;
         // A fade or tween still running gives way first: its end would otherwise switch this blur off or move
         // its radius, and a second fade would lose the handles that stop it.
         KillBlendBlurTween();
@@ -86,6 +89,7 @@ public class GaussianBlur : SceneBehaviour
 
     public void TweenBlur(float from, float to, float time, Action? call)
     {
+        if (Refused(nameof(TweenBlur))) return;
         KillBlendBlurTween();
         Enabled = true;
         isDynamic = true;
@@ -99,11 +103,32 @@ public class GaussianBlur : SceneBehaviour
         _BlendBlurTween3 = t;
     }
 
+    /// <summary>
+    /// Ends the running fade and tween, whose callbacks are told. A fade or tween that one of those callbacks asks
+    /// for is refused: the kill, or the newer request that kills them, has the last word, instead of a chained fade
+    /// running on with no handle left to stop it.
+    /// </summary>
     public void KillBlendBlurTween()
     {
-        _BlendBlurTween1?.Kill();
-        _BlendBlurTween2?.Kill();
-        _BlendBlurTween3?.Kill();
+        if (_givingWay) return;
+        _givingWay = true;
+        try
+        {
+            _BlendBlurTween1?.Kill();
+            _BlendBlurTween2?.Kill();
+            _BlendBlurTween3?.Kill();
+        }
+        finally
+        {
+            _givingWay = false;
+        }
+    }
+
+    private bool Refused(string request)
+    {
+        if (!_givingWay) return false;
+        Log.Warning("GaussianBlur." + request + " on " + SceneObject.Name + " asked for by the callback of a blur that is giving way: refused");
+        return true;
     }
 
     private void OnDisable()
