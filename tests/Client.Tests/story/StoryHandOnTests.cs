@@ -33,5 +33,38 @@ public class StoryHandOnTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    private const string FadePath = "Misc/OrvellaEvents/NewEvent_32.asset";
+
+    private const string Fade = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Fade",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ScreenEffectCell", "id": "dark", "effect": 1, "duration": 0.2 },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after fade')" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "dark", "input": "from" },
+            { "from": "dark", "output": "to", "to": "after", "input": "from" },
+            { "from": "after", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void AFadeWhoseScriptRaisesIsNamedAndTheStoryGoesOnAndEndsWhole()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade },
+            """function ScreenMask.ScreenEffect(v) note("mask " .. v) error("the mask is broken") end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(32, 0, "fade")""");
+        stage.StepUntil(() => stage.Seen.Contains("after fade"), 60);
+        Assert.Contains(stage.Game.Lines, e => e.Contains("the mask is broken", System.StringComparison.Ordinal));
+
+        // The stop's own fade raises too (no callback: a stop by the scripts tells none); the run still ends whole.
+        stage.Run("manager():StopCurEvent()");
+        var manager = Orvella_Event.OrvellaEventsManager.Instance!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[32].currentCells);
+        stage.Run("""play(32, 0, "again")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "after fade") == 2, 60);
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }
