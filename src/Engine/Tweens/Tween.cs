@@ -24,8 +24,12 @@ public abstract class Tween
 
     protected Tween(float duration)
     {
-        Duration = MathF.Max(0f, duration);
+        Duration = Seconds(duration);
     }
+
+    // A length a script computed as 0/0 is none, and one of x/0 the longest there is: NaN or an infinity would
+    // turn every fraction into NaN and the tween would write it into its target without ever ending.
+    private static float Seconds(float seconds) => seconds > 0f ? MathF.Min(seconds, float.MaxValue) : 0f;
 
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
@@ -59,7 +63,7 @@ public abstract class Tween
 
     public Tween SetDelay(float seconds)
     {
-        Delay = MathF.Max(0f, seconds);
+        Delay = Seconds(seconds);
         return this;
     }
 
@@ -226,7 +230,7 @@ public abstract class Tween
         try
         {
             Begin();
-            if (SpeedBased) Duration = Duration > 0f ? Distance() / Duration : 0f;
+            if (SpeedBased) Duration = Duration > 0f ? Seconds(Distance() / Duration) : 0f;
         }
         catch (Exception e)
         {

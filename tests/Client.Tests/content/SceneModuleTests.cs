@@ -106,6 +106,37 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(["unloaded high", "unload Table"], events[^2..]);
     }
 
+    // A module added while the scene comes up, or after, is brought up too: it neither holds the load at it for
+    // ever nor stops the modules before it from loading what they register later.
+    [Fact]
+    public void AModuleAddedWhileTheSceneComesUpOrAfterIsBroughtUpToo()
+    {
+        var scene = new GameScene("Home", 1);
+        var events = new List<string>();
+        SceneModule? late = null;
+        var first = scene.AddModule("first", m =>
+        {
+            events.Add("loaded " + m);
+            late = scene.AddModule("late", n => events.Add("loaded " + n), null, 0);
+            late.RegSceneGameObjectByTag("Furniture", go => events.Add("late tag " + go?.Name), null);
+        }, null, 2);
+        first.RegSceneGameObjectByPath("Table", go => events.Add("table " + go?.Name), null);
+        var finished = false;
+        scene.onLoaded = () => finished = true;
+        scene.checkLoadFinish = () => late?.state == SceneModule.ModuleState.initFinished;
+
+        scene.Load();
+        rig.StepUntilLoaded(() => finished);
+        Assert.Equal(["table Table", "loaded first", "late tag Table", "loaded late"], events);
+
+        var after = scene.AddModule("after", n => events.Add("loaded " + n), null, -1);
+        after.RegSceneGameObjectByPath("Table", go => events.Add("after " + go?.Name), null);
+        first.RegSyncLoadGameObject("Props/cup", go => events.Add("first again " + go?.Name), null);
+        rig.StepUntilLoaded(() => events.Count == 7);
+        Assert.Equal(["after Table", "loaded after", "first again Cup(Clone)"], events[4..]);
+        scene.Unload();
+    }
+
     // Unload callbacks that dispose their module, unload its scene or add a module: each runs once, every
     // module is disposed and the scene unloads, rather than the disposal calling itself until the stack runs out.
     [Fact]

@@ -141,6 +141,24 @@ public class TweenTests : RigTest
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // A duration or delay a script computed as 0/0 or x/0 is no number or has no end: the tween ends at once
+    // (no number) or holds its start (no end), and never writes NaN into what it drives.
+    [Theory]
+    [InlineData(float.NaN, 0f, true)]
+    [InlineData(1f, float.NaN, true)]
+    [InlineData(float.PositiveInfinity, 0f, false)]
+    [InlineData(-1f, float.NaN, true)]
+    public void ADurationOrDelayThatIsNoNumberNeverWritesNaN(float duration, float delay, bool ends)
+    {
+        value = 2f;
+        var t = Value(10f, duration).SetDelay(delay).SetEase(Ease.Linear);
+        t.OnComplete += () => log.Add("complete");
+        rig.StepSeconds(1.5);
+        Assert.False(float.IsNaN(value), "the tween wrote NaN");
+        Assert.Equal(ends ? 10f : 2f, value, 3);
+        Assert.Equal(ends ? new[] { "complete" } : Array.Empty<string>(), log);
+    }
+
     [Fact]
     public void SpeedBasedAndUnscaled()
     {

@@ -38,6 +38,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     private readonly Dictionary<string, Stream> streamByBundle = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<string>> heldDependencies = new(StringComparer.Ordinal);
     private bool launching;
+    private int launchRun;
 
     public enum emErrorCode
     {
@@ -89,8 +90,10 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         FailureReason = null;
         launching = true;
         abMap = AbMap.GetCurAbmap();
+        // The start-up it replaces ends first, under its own number, and leaves the state to this one.
+        var run = ++launchRun;
         StopAllRoutines();
-        StartRoutine(Preprocess());
+        StartRoutine(Preprocess(run));
     }
 
     /// <summary>Closes and launches again; refused (false) while a start-up is still running.</summary>
@@ -187,60 +190,73 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
     private void OnDestroy() => Close();
 
-    private IEnumerator Preprocess()
+    private IEnumerator Preprocess(int run)
     {
-        MainManifest = abMap != null ? LoadMainManifest() : null;
-        if (abMap == null)
+        try
         {
-            var folder = File.Exists(VersionManager.VERSION_PATH + AbMap.FileName) ? VersionManager.VERSION_PATH : VersionManager.INITIAL_PATH;
-            Fail("the asset map " + folder + AbMap.FileName + " is missing or can't be read");
-        }
-        else if (MainManifest == null)
-        {
-            Fail(lastLoadFailure ?? "the asset map names no manifest bundle");
-        }
-
-        var copies = CopyList();
-        lastCopied.Clear();
-        copyFailures.Clear();
-        if (copies.Count > 0)
-        {
-            IsCopying = true;
-            var bar = StartScreen();
-            bar?.initProgressor?.SceneObject.SetActive(true);
-            if (bar?.initProgressTxt != null)
+            MainManifest = abMap != null ? LoadMainManifest() : null;
+            if (abMap == null)
             {
-                bar.initProgressTxt.TextValue = CopyText;
+                var folder = File.Exists(VersionManager.VERSION_PATH + AbMap.FileName) ? VersionManager.VERSION_PATH : VersionManager.INITIAL_PATH;
+                Fail("the asset map " + folder + AbMap.FileName + " is missing or can't be read");
+            }
+            else if (MainManifest == null)
+            {
+                Fail(lastLoadFailure ?? "the asset map names no manifest bundle");
             }
 
-            for (var i = 0; i < copies.Count; i++)
+            var copies = CopyList();
+            lastCopied.Clear();
+            copyFailures.Clear();
+            if (copies.Count > 0)
             {
-                CopyProgress = (float)i / copies.Count;
-                if (bar?.initProgressor != null)
+                IsCopying = true;
+                var bar = StartScreen();
+                bar?.initProgressor?.SceneObject.SetActive(true);
+                if (bar?.initProgressTxt != null)
                 {
-                    bar.initProgressor.Value = CopyProgress;
+                    bar.initProgressTxt.TextValue = CopyText;
                 }
 
-                CopyFromPackage(copies[i]);
-                lastCopied.Add(copies[i]);
-                yield return null;
+                for (var i = 0; i < copies.Count; i++)
+                {
+                    CopyProgress = (float)i / copies.Count;
+                    if (bar?.initProgressor != null)
+                    {
+                        bar.initProgressor.Value = CopyProgress;
+                    }
+
+                    CopyFromPackage(copies[i]);
+                    lastCopied.Add(copies[i]);
+                    yield return null;
+                }
+
+                CopyProgress = 1;
+                IsCopying = false;
+                bar?.initProgressor?.SceneObject.SetActive(false);
             }
 
-            CopyProgress = 1;
-            IsCopying = false;
-            bar?.initProgressor?.SceneObject.SetActive(false);
+            abcachesManager = new CacheManager<string>(UnloadAB, 10);
+            yield return null;
+
+            launching = false;
+            IsReady = ErrorCode == emErrorCode.None;
+            if (IsReady)
+            {
+                assetSource ??= new BundleAssetSource(this);
+                AssetSources.AddSource(assetSource, 20);
+                onReady?.Invoke();
+            }
         }
-
-        abcachesManager = new CacheManager<string>(UnloadAB, 10);
-        yield return null;
-
-        launching = false;
-        IsReady = ErrorCode == emErrorCode.None;
-        if (IsReady)
+        finally
         {
-            assetSource ??= new BundleAssetSource(this);
-            AssetSources.AddSource(assetSource, 20);
-            onReady?.Invoke();
+            // A start-up stopped or broken halfway is over all the same: it fails by name, and the next relaunch
+            // is no longer refused as if it still ran. A newer launch that stopped this one owns the state.
+            if (run == launchRun && launching)
+            {
+                launching = false;
+                if (!IsReady && !IsFailed) Fail("the start-up stopped before it finished");
+            }
         }
     }
 
@@ -300,7 +316,20 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
 
         if (stale.Count > 0)
         {
-            var installed = VersionManager.MarkPatchesNotInstalled();
+            uint? installed;
+            try
+            {
+                installed = VersionManager.MarkPatchesNotInstalled();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The record that would bring the bundles back can't be written (a full or read-only data folder):
+                // the start-up ends failed by name instead of stopping halfway with nobody told.
+                Fail("the installed bundle" + (stale.Count == 1 ? " " : "s ") + string.Join(", ", stale) +
+                    (stale.Count == 1 ? " is" : " are") + " damaged or missing and the version record can't be written: " + Engine.DiskErrors.Reason(e));
+                return list;
+            }
+
             TDebug.logWarning("the installed bundle{0} {1} {2} damaged or missing and the package holds only an older copy: {3}",
                 stale.Count == 1 ? "" : "s", string.Join(", ", stale), stale.Count == 1 ? "is" : "are",
                 installed is { } version

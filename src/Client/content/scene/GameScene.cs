@@ -32,6 +32,7 @@ public class GameScene
     public bool isLogicLoading;
     private Routine? _updator;
     private bool _unloading;
+    private bool _modulesBegun;
 
     public GameScene(string name, SceneLoadMode mode)
         : this(name, (int)mode)
@@ -72,6 +73,7 @@ public class GameScene
 
         _updator?.Stop();
         _updator = null;
+        _modulesBegun = false;
         var host = TaskHost();
         if (host == null)
         {
@@ -122,6 +124,13 @@ public class GameScene
         var module = new SceneModule(this, moduleName, onloaded, onunloaded, priority);
         objsModules.Add(module);
         objsModules.Sort((a, b) => b.priority.CompareTo(a.priority));
+        // The modules' routine began the modules it found; one added since (from a module's callback, say) begins
+        // now, or the walk would stop at it for ever.
+        if (_modulesBegun)
+        {
+            module.Begin();
+        }
+
         return module;
     }
 
@@ -151,6 +160,7 @@ public class GameScene
         {
             _updator?.Stop();
             _updator = null;
+            _modulesBegun = false;
             isLogicLoading = false;
             foreach (var module in objsModules.ToArray())
             {
@@ -174,11 +184,14 @@ public class GameScene
             module.Begin();
         }
 
+        _modulesBegun = true;
         while (isLogicLoading)
         {
-            for (var i = objsModules.Count - 1; i >= 0; i--)
+            // The frame's walk is over the modules as the frame found them: one a callback adds waits for the next.
+            var modules = objsModules.ToArray();
+            for (var i = modules.Length - 1; i >= 0; i--)
             {
-                var module = objsModules[i];
+                var module = modules[i];
                 module.Tick();
                 if (module.state == SceneModule.ModuleState.initFinishing)
                 {

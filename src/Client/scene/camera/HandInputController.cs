@@ -213,8 +213,9 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
             finally
             {
                 _walkingExpands = false;
+                // A step that raised still saw this frame's change: the next one starts from here, not from before it.
+                _lasExpandDistance = current;
             }
-            _lasExpandDistance = current;
         }
     }
 

@@ -113,6 +113,20 @@ public sealed class PatchUpdateTests : IDisposable
     }
 
     [Fact]
+    public void AStepCallbackThatRaisesAtTheEndStillHasTheRunToldAndTheContentReloaded()
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        Assert.Contains(told, PatchWorld.MainScript, StringComparison.Ordinal);
+        using var raising = new PatchWorld(script: PatchWorld.MainScript.Replace(told,
+            "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s); if s >= 10 then error(\"step callback broke\") end end",
+            StringComparison.Ordinal));
+        using var game = raising.Boot();
+        RunUntil(game, "success");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACutDownloadResumesByRangeOnTheRetry()
     {
         world.Server.CutNextDownloadAfter(100);

@@ -141,6 +141,33 @@ public sealed class HandInputControllerTests : System.IDisposable
     }
 
     [Fact]
+    public void APinchStepThatRaisesStillMovesTheBaselineSoTheNextStepIsOneFramesChange()
+    {
+        var steps = new List<float>();
+        input.AddExpand(null, s =>
+        {
+            steps.Add(s);
+            if (steps.Count == 1) throw new System.InvalidOperationException("zoom handler broke");
+            return true;
+        }, null);
+        rig.Key(Key.LeftControl);
+        rig.Step();
+        float cx = Engine.Rendering.Screen.Width / 2f, cy = Engine.Rendering.Screen.Height / 2f;
+        rig.Press(cx + 10, cy);
+        rig.Step();
+        rig.MovePointer(cx + 20, cy);
+        rig.Step();
+        rig.MovePointer(cx + 30, cy);
+        rig.Step();
+        // 20 → 40 pixels apart (the step that raised), then 40 → 60: the second step is that frame's change alone.
+        Assert.Equal(new[] { 40f * 40f - 20f * 20f, 60f * 60f - 40f * 40f }, steps);
+        Assert.Contains(rig.Errors, e => e.Contains("zoom handler broke", System.StringComparison.Ordinal));
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step(2);
+    }
+
+    [Fact]
     public void AHandlerMayReplaceTheEntriesWhileTheyAreWalked()
     {
         int second = 0;

@@ -113,8 +113,7 @@ public sealed partial class Updater : SceneBehaviour
         StopAllRoutines();
         run = null;
         StopWork();
-        ChangeStep(UpdateStep.Cancel);
-        OnFinished(UpdateResult.Failed);
+        Finish(UpdateStep.Cancel, UpdateResult.Failed);
     }
 
     public void Reset()
@@ -174,14 +173,27 @@ public sealed partial class Updater : SceneBehaviour
         yield return Guard(Unzip(), ErrorCode.UnzipFailed);
         yield return Guard(Clean(), ErrorCode.UnzipFailed);
         StopWork();
-        ChangeStep(errorCode == ErrorCode.None ? UpdateStep.Completed : UpdateStep.Failed);
         run = null;
-        OnFinished(errorCode switch
+        Finish(errorCode == ErrorCode.None ? UpdateStep.Completed : UpdateStep.Failed, errorCode switch
         {
             ErrorCode.Skip => UpdateResult.None,
             ErrorCode.None => UpdateResult.Success,
             _ => UpdateResult.Failed,
         });
+    }
+
+    // The last step is told first, but a step callback that raises must not keep the run's end from its owner: an
+    // installed update would then never be reloaded, and a failed one never reported.
+    private void Finish(UpdateStep step, UpdateResult result)
+    {
+        try
+        {
+            ChangeStep(step);
+        }
+        finally
+        {
+            OnFinished(result);
+        }
     }
 
     // A step that throws (a full disk, a file in use) fails the run with the step's code instead of ending it
