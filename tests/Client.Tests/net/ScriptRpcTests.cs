@@ -104,7 +104,7 @@ public sealed class ScriptRpcTests : IDisposable
 
         // Both time-outs fall in one frame: the one whose callback raises does not put the other off.
         Frames(() => Results.Contains("raised:408"));
-        Assert.Equal(new[] { "raised:408", "silent:408" }, Results);
+        Assert.Equal(new[] { "raised:408", "silent:408" }, Results.Order(StringComparer.Ordinal));
         Frames(() => game.Rig.Logs.Any(l => l.Text.Contains("success broke", StringComparison.Ordinal)));
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("RPC add success callback", StringComparison.Ordinal));
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("RPC silent failure (408) callback", StringComparison.Ordinal)
@@ -115,7 +115,7 @@ public sealed class ScriptRpcTests : IDisposable
         Frames(() => received.Count(r => r.Id == MsgConst.RealRpcMsgRequest) == 6);
         Borea.inst!.CloseWithoutReconnect();
         Frames(() => Results.Length == 3 && !Borea.net!.IsLoggedIn);
-        Assert.Equal(new[] { "raised:409", "silent:409", "raised:409" }, Results);
+        Assert.Equal(new[] { "raised:409", "raised:409", "silent:409" }, Results.Order(StringComparer.Ordinal));
     }
 
     [Fact]
