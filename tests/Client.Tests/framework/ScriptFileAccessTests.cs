@@ -37,6 +37,29 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         Assert.False(Directory.Exists(temp["a"]));
     }
 
+    // A nil folder joined to a name is the bare name: the delete would reach a file of the working folder.
+    [Fact]
+    public void ADeleteGivenANilFolderIsRefusedAndTouchesNothing()
+    {
+        var name = "orvella-delete-probe-" + System.Guid.NewGuid().ToString("N") + ".txt";
+        var bystander = Path.Combine(Directory.GetCurrentDirectory(), name);
+        File.WriteAllText(bystander, "keep");
+        try
+        {
+            lua.SetGlobal("name", name);
+            var said = (string)lua.DoString(@"
+                local ok, err = pcall(Common.Utils.FileOpHelper.DeleteFile, nil, name)
+                return tostring(ok) .. ' ' .. tostring(err)")[0]!;
+            Assert.StartsWith("false ", said, System.StringComparison.Ordinal);
+            Assert.Contains("folder", said, System.StringComparison.Ordinal);
+            Assert.True(File.Exists(bystander));
+        }
+        finally
+        {
+            File.Delete(bystander);
+        }
+    }
+
     [Fact]
     public void ScriptsListATreeIntoAListTheyHold()
     {

@@ -148,4 +148,16 @@ public sealed class SoundLipSyncTests : IDisposable
         rig.StepSeconds(0.3);
         Assert.Single(sequences.Asked, path);
     }
+    [Fact]
+    public void AVoiceAskedForWithoutANameIsRefusedAndTheVoiceUnderWayStillEnds()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.3);
+        var error = Assert.Throws<ArgumentNullException>(() => lips.PlayEvent(null!));
+        Assert.Equal("name", error.ParamName);
+        rig.StepSeconds(1.2);
+        Assert.False(lips.inUse);
+        Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
+    }
 }

@@ -121,7 +121,8 @@ public class TextWidgetTests
         var label = OnCanvas<Text>(400, 60);
         var writer = label.SceneObject.AddComponent<UITextTypewriter>();
         var done = 0;
-        writer.Initialize(label, new[] { "ab^c|10", "broken", "de|20" }, "|", () => done++);
+        // "NaN" reads as a number but is no speed: skipped like a segment without one.
+        writer.Initialize(label, new[] { "ab^c|10", "broken", "xy|NaN", "de|20" }, "|", () => done++);
 
         rig.StepSeconds(0.21);
         Assert.Equal("ab", label.TextValue);
@@ -131,6 +132,7 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
         Assert.Single(rig.Errors, e => e.Contains("broken"));
+        Assert.Single(rig.Errors, e => e.Contains("xy|NaN"));
         rig.StepSeconds(0.5);
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);

@@ -50,8 +50,15 @@ public partial class UpdaterLancher : MarloCallBackInterface
             {
                 TDebug.logInfo("+++++ NotNeed Res ++++");
                 CloseSdkRun();
-                onExtraDisplayChanged?.Invoke("当前已是最新版本，不需要更新，更新流程结束");
-                onNotNeedUpdate?.Invoke();
+                // The status text must not keep the end of the flow from the scripts.
+                try
+                {
+                    onExtraDisplayChanged?.Invoke("当前已是最新版本，不需要更新，更新流程结束");
+                }
+                finally
+                {
+                    onNotNeedUpdate?.Invoke();
+                }
             }
 
             return;

@@ -200,8 +200,16 @@ public static partial class FileOpHelper
         }
     }
 
-    /// <summary>Deletes folder + name, the two joined as they are.</summary>
-    public static void DeleteFile(string folder, string name) => File.Delete(folder + name);
+    /// <summary>
+    /// Deletes folder + name, the two joined as they are. A missing folder or name is refused: joined, it would leave
+    /// the bare other half, a file of the working folder.
+    /// </summary>
+    public static void DeleteFile(string folder, string name)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(name);
+        File.Delete(folder + name);
+    }
 
     /// <summary>True when the folder held a file of that name and it was deleted; any error gives false.</summary>
     public static bool DeleteFiles(string folder, string name)

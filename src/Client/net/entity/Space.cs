@@ -19,9 +19,17 @@ public class Space
     private readonly MMStream stream = new();
     private readonly List<Entity> walking = new();
     private int walkDepth;
+    private Dictionary<ulong, Entity> entities = new();
 
-    /// <summary>Every entity of the replica, the main role included; scripts may read and replace it.</summary>
-    public Dictionary<ulong, Entity> es { get; set; } = new();
+    /// <summary>
+    /// Every entity of the replica, the main role included; scripts may read and replace it. A nil is refused here:
+    /// taken, it would fail every later message of the space, each with its own line.
+    /// </summary>
+    public Dictionary<ulong, Entity> es
+    {
+        get => entities;
+        set => entities = value ?? throw new ArgumentNullException(nameof(es), "Vortan.Space.es takes a table of entities, not nil");
+    }
 
     public ulong mainRoleID { get; private set; }
 

@@ -59,6 +59,8 @@ public class SoundLipSync : SceneBehaviour
 
     public void PlayEvent(string name)
     {
+        // Refused before the voice under way is forgotten: its end must still switch the lip sync off.
+        ArgumentNullException.ThrowIfNull(name);
         eventName = name;
         _lipInfo = null;
         _lipLooked = false;

@@ -50,7 +50,7 @@ public class UITextTypewriter : SceneBehaviour
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;
             }
-            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || speed <= 0 || float.IsInfinity(speed))
+            if (!float.TryParse(parts[1].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || float.IsInfinity(speed))
             {
                 TDebug.logError("=====分段打字机文本根式不对=====" + segment);
                 continue;

@@ -50,4 +50,22 @@ public sealed class UpdaterLancherTests
         game.Rig.StepUntil(() => game.Lines.FindAll(l => l == "Main").Count == 2);
     }
 
+    [Fact]
+    public void A_status_text_callback_that_raises_still_tells_that_nothing_is_needed()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  local L = Common.HotFix.UpdaterLancher.instance
+                  L.onExtraDisplayChanged = function(s) error("status callback broke") end
+                  L.onNotNeedUpdate = function() TDebug.logInfo("none") end
+                end
+                """,
+        });
+        game.Rig.Step();
+        var newest = new Nimbra.Marlo.NewVersionInfo { isCurrentNewest = true, updateType = Nimbra.Marlo.UpdateType.UpdateType_Source };
+        Assert.ThrowsAny<System.Exception>(() => Common.HotFix.UpdaterLancher.instance.OnNoticeNewVersionInfo(newest));
+        Assert.Contains("none", game.Lines);
+    }
 }

@@ -273,6 +273,17 @@ public sealed class TypewriterTests
         boot.Rig.StepSeconds(1);
         Assert.Equal(-7f, pen.Transform.LocalPosition.x);
 
+        // A glide under way when the line stops goes with it too.
+        effect.time = 0f;
+        effect.b = false;
+        effect.moveTime = 1f;
+        boot.Lua.DoString("typeLine(typer, 'abcdef')");
+        boot.Rig.StepSeconds(0.25);
+        typer.Stop();
+        pen.Transform.LocalPosition = new Vector3(-7, 0, 0);
+        boot.Rig.StepSeconds(1.5);
+        Assert.Equal(-7f, pen.Transform.LocalPosition.x);
+
         // The mover on an object of its own that is inactive: no routine, no warning, the marker still follows.
         var mover = new SceneObject("Mover");
         var inactive = mover.AddComponent<TextMeshTypeEffect>();

@@ -13,17 +13,20 @@ public class TextMeshTypeEffect : SceneBehaviour
     public float time;
     public bool b;
     public float moveTime = 0.1f;
+    private Tween? glide;
 
     public void Show()
     {
         if (!IsMissing(go)) go!.SetActive(true);
     }
 
-    // The moves still waiting belong to the line that ended: left running they would pull the marker back
-    // to it while the next line types.
+    // The moves still waiting or gliding belong to the line that ended: left running they would pull the
+    // marker back to it while the next line types.
     public void Hide()
     {
         StopAllRoutines();
+        glide?.Kill();
+        glide = null;
         if (!IsMissing(go) && go!.ActiveSelf) go.SetActive(false);
     }
 
@@ -45,6 +48,10 @@ public class TextMeshTypeEffect : SceneBehaviour
         yield return new WaitSeconds(time);
         if (IsMissing(go)) yield break;
         if (b) go!.Transform.LocalPosition = pos;
-        else go!.Transform.TweenLocalMove(pos, moveTime).SetTarget(go.Transform);
+        else
+        {
+            glide?.Kill();
+            glide = go!.Transform.TweenLocalMove(pos, moveTime).SetTarget(go.Transform);
+        }
     }
 }
