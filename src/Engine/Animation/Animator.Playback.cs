@@ -215,6 +215,26 @@ public sealed partial class Animator
         }
     }
 
+    private void InterruptStates(LayerPlayback l)
+    {
+        foreach (var play in new[] { l.Current, l.Next })
+        {
+            if (play.State is not { } s || s.behaviours.Count == 0) continue;
+            var info = InfoOf(l, play);
+            foreach (var b in BehavioursOf(s))
+            {
+                try
+                {
+                    b.OnStateInterrupted(this, info, l.Index);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, b.GetType().Name + ".OnStateInterrupted");
+                }
+            }
+        }
+    }
+
     private void UpdateBehaviours(LayerPlayback l, StatePlay play)
     {
         if (play.State is not { } s || s.behaviours.Count == 0) return;

@@ -182,7 +182,11 @@ public sealed partial class Animator : SceneBehaviour
 
     private void OnEnable() => AnimationSystem.Add(this);
 
-    private void OnDisable() => AnimationSystem.Remove(this);
+    private void OnDisable()
+    {
+        AnimationSystem.Remove(this);
+        foreach (var l in _layers) InterruptStates(l);
+    }
 
     private void BuildLayers()
     {

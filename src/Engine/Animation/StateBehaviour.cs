@@ -18,6 +18,15 @@ public abstract class StateBehaviour
     {
     }
 
+    /// <summary>
+    /// The animator stopped running (disabled, its object deactivated or destroyed) while in this state. No exit
+    /// follows, and a re-enabled animator carries on in the state without a new enter; a behaviour that told
+    /// someone the state began can say here that it is over.
+    /// </summary>
+    public virtual void OnStateInterrupted(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+    }
+
     /// <summary>A copy for one animator; override when a field must not be shared.</summary>
     public virtual StateBehaviour CopyForAnimator() => (StateBehaviour)MemberwiseClone();
 }

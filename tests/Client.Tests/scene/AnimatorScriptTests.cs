@@ -80,6 +80,24 @@ public sealed class AnimatorScriptTests
         Assert.Contains("onInteractEvent nil", Log(boot));
     }
 
+    [Theory]
+    [InlineData("animator.SceneObject:SetActive(false)")]
+    [InlineData("animator.Enabled = false")]
+    [InlineData("Engine.EngineObject.Destroy(animator.SceneObject)")]
+    public void AStateWhoseAnimatorStopsMidwayStillTellsTheScriptsItIsOver(string stop)
+    {
+        // No exit comes from an animator that stops, so without its own word the scripts' flag stayed raised.
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        ((AnimatorController)door.Controller!).layers[0].FindState("Open")!.behaviours.Add(new AnimatorStateInfoManeger());
+        boot.Lua.Call("Play");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false" }, Log(boot));
+        boot.Lua.DoString(stop);
+        boot.Rig.Step(2);
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false", "AnimatorOnStateCameraFake true" }, Log(boot));
+    }
+
     [Fact]
     public void AClipReplacedAfterTheAnimatorsControllerChangedReachesTheNewController()
     {

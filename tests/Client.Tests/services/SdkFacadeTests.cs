@@ -131,6 +131,31 @@ public sealed class SdkFacadeTests
     }
 
     [Fact]
+    public void A_start_that_failed_for_a_missing_callback_entry_can_be_retried_once_the_adapter_has_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        Engine.NativeRegistry.Remove(Pelix.LibName, "setEngineCallback");
+        var failed = boot.Lua.DoString("""
+            local ok, e = pcall(function() SDK.QuillonSDK.instance:Init(1) end)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("setEngineCallback", (string)failed[1]!, StringComparison.Ordinal);
+
+        // The adapter mended: the retry registers the callback, and what comes through it reaches the scripts.
+        PelixMessageCenter.PelixRetJsonEventHandler? registered = null;
+        Engine.NativeRegistry.Register(Pelix.LibName, "setEngineCallback", a =>
+        {
+            registered = (PelixMessageCenter.PelixRetJsonEventHandler)a[0]!;
+            return null;
+        });
+        boot.Lua.DoString("Nimbra.Pelix.Pelix.Init()");
+        Assert.NotNull(registered);
+        registered!(112, "{\"methodNameID\":112,\"retCode\":0}");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login result through the registered callback");
+    }
+
+    [Fact]
     public void Results_still_arrive_after_a_script_destroys_the_message_centres_object()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);

@@ -46,12 +46,25 @@ public class GuideDarkeningTests
         Assert.Equal(red, label.Color);
         Assert.Equal(new Color(0f, 1f, 0f), hidden.Color);
 
-        // A second darkening remembers only what it changed itself.
+        // Darkenings add up until the reset: the same panel twice, then another one beside it. The second used
+        // to forget the first, so the first panel's texts kept the guide's brown for good.
+        var other = new SceneObject("Other");
+        other.AddComponent<global::Engine.UI.RectTransform>();
+        var otherLabel = Child<Text>(other, "Label");
+        var blue = new Color(0f, 0f, 1f);
+        otherLabel.Color = blue;
         helper.DarkPressureCanvasRenderer(root, grey);
-        var dark = label.Color;
         helper.DarkPressureCanvasRenderer(root, grey);
+        helper.DarkPressureCanvasRenderer(other, grey);
         helper.ResetCanvasRenderer();
-        Assert.Equal(dark, label.Color);
+        Assert.Equal(red, label.Color);
+        Assert.Equal(blue, otherLabel.Color);
+        Assert.Equal(Color.White, back.Color);
+
+        // What the reset undid it lets go: a script's later colour survives a second reset.
+        label.Color = blue;
+        helper.ResetCanvasRenderer();
+        Assert.Equal(blue, label.Color);
     }
 
     [Fact]

@@ -3,7 +3,8 @@ using Engine.Animation;
 
 /// <summary>
 /// Placed on states of a controller: tells the scripts when the state starts (false) and when it has run
-/// once or is left (true). A state that runs to its end and then exits says true twice; the scripts expect that.
+/// once, is left, or its animator stops mid-state (true). A state that runs to its end and then exits says true
+/// twice; the scripts expect that.
 /// </summary>
 [AssetType]
 public sealed class AnimatorStateInfoManeger : StateBehaviour
@@ -19,6 +20,14 @@ public sealed class AnimatorStateInfoManeger : StateBehaviour
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         if (stateInfo.normalizedTime < 1f || stateFinished) return;
+        stateFinished = true;
+        Vortan.Events.fire2Lua("AnimatorOnStateCameraFake", true);
+    }
+
+    // The animator stopped mid-state, so no exit comes: the scripts' flag is lowered here instead of staying up.
+    public override void OnStateInterrupted(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+    {
+        if (stateFinished) return;
         stateFinished = true;
         Vortan.Events.fire2Lua("AnimatorOnStateCameraFake", true);
     }

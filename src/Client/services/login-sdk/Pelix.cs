@@ -25,9 +25,19 @@ public static class Pelix
     {
         if (initialized) return;
         initialized = true;
-        PelixLog.SetLevel(isDebug ? PelixLog.Level.Log : PelixLog.Level.Error);
-        PelixMessageCenter.Instance.Init();
-        PelixCrash.InitCrash();
+        try
+        {
+            PelixLog.SetLevel(isDebug ? PelixLog.Level.Log : PelixLog.Level.Error);
+            PelixMessageCenter.Instance.Init();
+            PelixCrash.InitCrash();
+        }
+        catch
+        {
+            // A start that failed (an adapter without its callback entry, say) is not a start: a retry once the
+            // adapter is mended must register the callback, or no result would ever arrive.
+            initialized = false;
+            throw;
+        }
         PelixLog.Log("Pelix initialed !");
     }
 }

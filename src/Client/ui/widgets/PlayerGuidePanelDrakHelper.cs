@@ -4,7 +4,8 @@ using Engine.UI;
 
 /// <summary>
 /// Darkens what lies under a panel while the player guide shows. Images come back white, not to their earlier
-/// colours; texts get their own colours back. Each darkening forgets the previous one's lists.
+/// colours; texts get their own colours back. Darkenings add up until the reset, which undoes them all: a text
+/// darkened twice keeps the colour it had before the first.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class PlayerGuidePanelDrakHelper : SceneBehaviour
@@ -18,21 +19,21 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
     /// <summary>Colours every image on <paramref name="root"/> and its active descendants, and turns their texts dark brown.</summary>
     public void DarkPressureCanvasRenderer(SceneObject root, Color color)
     {
-        // Refused before the lists are replaced: the darkening already shown can still be undone.
         if (IsMissing(root)) throw new System.ArgumentException("PlayerGuidePanelDrakHelper.DarkPressureCanvasRenderer needs a root object", nameof(root));
-        m_imageList = new List<Image>();
-        m_textList = new List<Text>();
-        m_oldTextCols = new List<Color>();
         foreach (var image in root.GetComponentsInChildren<Image>())
         {
             image.Color = color;
-            m_imageList.Add(image);
+            if (!m_imageList.Contains(image)) m_imageList.Add(image);
         }
         foreach (var text in root.GetComponentsInChildren<Text>())
         {
-            m_oldTextCols.Add(text.Color);
+            // A text already darkened keeps the colour it had before: its darkened one is not its own.
+            if (!m_textList.Contains(text))
+            {
+                m_oldTextCols.Add(text.Color);
+                m_textList.Add(text);
+            }
             text.Color = GuideText;
-            m_textList.Add(text);
         }
     }
 
@@ -46,5 +47,8 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
         {
             if (!m_textList[i].IsDestroyed) m_textList[i].Color = m_oldTextCols[i];
         }
+        m_imageList = new List<Image>();
+        m_textList = new List<Text>();
+        m_oldTextCols = new List<Color>();
     }
 }

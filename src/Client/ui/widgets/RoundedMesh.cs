@@ -8,6 +8,29 @@ using Engine.UI;
 /// </summary>
 internal static class RoundedMesh
 {
+    /// <summary>
+    /// The most triangles a corner is built with. Far past any visible difference, it keeps a template's or a
+    /// script's runaway value from building a mesh of millions of vertices, or, at the largest int, from never
+    /// ending the corner loop.
+    /// </summary>
+    public const int LargestTriangleNum = 1000;
+
+    /// <summary>
+    /// The triangles per corner to build for <paramref name="requested"/>: past <see cref="LargestTriangleNum"/>
+    /// the largest, with one warning naming the field and its owner for each new value.
+    /// </summary>
+    public static int CornerTriangles(int requested, EngineObject owner, ref int warnedFor)
+    {
+        if (requested <= LargestTriangleNum) return requested;
+        if (warnedFor != requested)
+        {
+            warnedFor = requested;
+            Log.Warning(owner.GetType().Name + " on \"" + owner.Name + "\": TriangleNum " + requested.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is more than a corner is built with; it is drawn with " + LargestTriangleNum.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return LargestTriangleNum;
+    }
+
     public static void Fill(VertexHelper vh, Rect area, Rect uvRect, bool untextured, Color32 color, float radius, int triangleNum)
     {
         vh.Clear();

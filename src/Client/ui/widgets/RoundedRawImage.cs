@@ -7,7 +7,9 @@ public class RoundedRawImage : RawImage
     public const int MinTriangleNum = 1;
     public float Radius;
     public int TriangleNum;
+    private int _warnedTriangleNum;
 
     protected override void OnPopulateMesh(VertexHelper vh) =>
-        RoundedMesh.Fill(vh, RectTransform.Rect, Texture is null ? UIAtlas.WhiteUv : UvRect, Texture is null, Color, Radius, TriangleNum);
+        RoundedMesh.Fill(vh, RectTransform.Rect, Texture is null ? UIAtlas.WhiteUv : UvRect, Texture is null, Color, Radius,
+            RoundedMesh.CornerTriangles(TriangleNum, this, ref _warnedTriangleNum));
 }

@@ -73,6 +73,31 @@ public sealed class ShapeWidgetTests
         if (used == 20) Assert.True(Covers(image, 49.5f, 0), "the short ends are half circles");
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(5_000_000)]
+    public void A_runaway_triangle_count_is_drawn_with_the_largest_and_named_once(int asked)
+    {
+        // At the largest int the corner loop never ended; a few million built a mesh no canvas can hold.
+        using var rig = EngineRig.Boot();
+        var canvas = Canvas();
+        var image = On<RoundedImage>(canvas, "Avatar", new Vector2(100, 40));
+        var raw = On<RoundedRawImage>(canvas, "Photo", new Vector2(80, 80));
+        image.Radius = raw.Radius = 10;
+        image.TriangleNum = raw.TriangleNum = asked;
+        foreach (var g in new Graphic[] { image, raw, image, raw })
+        {
+            g.SetVerticesDirty();
+            g.Rebuild();
+            Assert.Equal(12 + 4 * (1000 + 1), g.MeshVertices.Count); // a thousand triangles a corner at most
+        }
+        Assert.True(Covers(image, 0, 0));
+        var named = rig.Logs.Where(l => l.Text.Contains("TriangleNum " + asked.ToString(System.Globalization.CultureInfo.InvariantCulture), System.StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, named.Count);
+        Assert.Contains(named, l => l.Text.Contains("RoundedImage on \"Avatar\"", System.StringComparison.Ordinal));
+        Assert.Contains(named, l => l.Text.Contains("RoundedRawImage on \"Photo\"", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_rounded_raw_image_keeps_to_its_uv_rectangle()
     {
