@@ -134,8 +134,9 @@ public class SpritePostprocessing : SceneBehaviour
     public void Reset()
     {
         // Only our own copy is taken back: a sprite the script has shown since stays, so that a reused row
-        // whose icon changed does not turn back into the old icon when its recolouring is switched off.
-        if (targetUIImage is not null && (tempSprite is null || ReferenceEquals(targetUIImage.Sprite, tempSprite))) targetUIImage.Sprite = targetSprite;
+        // whose icon changed does not turn back into the old icon when its recolouring is switched off. With no
+        // copy made there is nothing of ours on show.
+        if (targetUIImage is not null && tempSprite is not null && ReferenceEquals(targetUIImage.Sprite, tempSprite)) targetUIImage.Sprite = targetSprite;
         if (tempTexture is not null) Destroy(tempTexture);
         tempSprite = null;
         tempTexture = null;

@@ -123,6 +123,15 @@ public sealed class SpriteRecolourTests
         Assert.All(Shown(image), p => Pixels.Near(new Color32(255, 255, 255, 255), p));
         post.Enabled = false;
         Assert.Same(white, image.Sprite);
+
+        // A row whose icon was still loading when its grey went on has no copy to take back: the icon that
+        // arrived meanwhile stays when the grey goes off.
+        var loading = new SceneObject("Loading").AddComponent<Image>();
+        var late = loading.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Null(late.tempSprite);
+        loading.Sprite = white;
+        late.Enabled = false;
+        Assert.Same(white, loading.Sprite);
     }
 
     [Fact]
