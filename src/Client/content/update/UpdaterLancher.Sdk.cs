@@ -142,7 +142,9 @@ public partial class UpdaterLancher : MarloCallBackInterface
             return;
         }
 
-        ResetRun();
+        // A run still going (waiting for an answer, or after an SDK message) is stopped, not just forgotten: left
+        // running, it would go on downloading beside the new one.
+        CloseSdkRun();
         INimbra.Instance.Initialize(new InitializeInfo(id, key));
         if (!File.Exists(VersionManager.VERSION_PATH + "filelist.json"))
         {

@@ -110,6 +110,26 @@ public sealed class SdkUpdateTests : IDisposable
     }
 
     [Fact]
+    public void ALaunchDuringARunStopsThatRunBeforeTheNewOneStarts()
+    {
+        var cancels = 0;
+        using var game = Boot(world.Server.Url, () => NativeRegistry.Register("nimbra", "CancelUpdate", _ =>
+        {
+            cancels++;
+            return null;
+        }));
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        var waiting = UpdaterLancher.instance.mgr;
+        var before = cancels;
+
+        // The player is still being asked when the scripts launch again: the waiting run is stopped, not dropped.
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:LaunchUpdater()");
+        Assert.Equal(before + 1, cancels);
+        Assert.NotSame(waiting, UpdaterLancher.instance.mgr);
+    }
+
+    [Fact]
     public void ANewerAppIsDownloadedAndAnnouncedButNotInstalledHere()
     {
         var apk = Encoding.UTF8.GetBytes("an app package");
