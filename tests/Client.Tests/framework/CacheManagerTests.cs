@@ -123,6 +123,31 @@ public sealed class CacheManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnloadThatRaisesIsThatEntrysErrorAndThePassesGoOn()
+    {
+        var gone = new List<string>();
+        using var failing = new CacheManager<string>(entry =>
+        {
+            var key = ((ICacheItem<string>)entry).key;
+            if (key == "bad") throw new InvalidOperationException("unload boom");
+            gone.Add(key);
+        });
+        foreach (var key in new[] { "good", "bad" })
+        {
+            failing.AddCache(Entry(key, ERealseMode.delay, life: 0.5f));
+            failing.ReleaseItem(key);
+        }
+        rig.StepSeconds(11);
+        Assert.Equal(new[] { "good" }, gone);
+        Assert.Single(rig.Errors, e => e.Contains("cache unload of bad", StringComparison.Ordinal) && e.Contains("unload boom", StringComparison.Ordinal));
+
+        failing.AddCache(Entry("later", ERealseMode.delay, life: 0.5f));
+        failing.ReleaseItem("later");
+        rig.StepSeconds(11);
+        Assert.Equal(new[] { "good", "later" }, gone);
+    }
+
+    [Fact]
     public void ThePassLivesOnOnePersistentHostThatIsGoneOnceDestroyed()
     {
         var host = CacheManagerBehaviour.Instance!;

@@ -177,7 +177,18 @@ public class CacheManager<K> : IDisposable
             if (!entry.IsNull && entry.RemainTime < 0)
             {
                 _unloadQueue.RemoveAt(i);
-                Unload(key, entry);
+                // An unload that raises is that entry's failure: the pass goes on, and so do the later passes.
+                try
+                {
+                    Unload(key, entry);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "cache unload of " + key);
+                }
+
+                // The unload may have released or retained other entries, shortening the queue under the walk.
+                i = Math.Min(i, _unloadQueue.Count);
             }
         }
 
