@@ -98,7 +98,7 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, DelayCall.IdleCount);
     }
     [Fact]
-    public void A_failing_action_runs_once_is_logged_and_only_the_wall_clock_runner_comes_back()
+    public void A_failing_action_runs_once_is_logged_and_its_runner_comes_back_on_either_clock()
     {
         int runs = 0;
         DelayCall.Call(() => { runs++; throw new InvalidOperationException("wall boom"); }, 0f, ignoreTimeScale: true);
@@ -107,7 +107,7 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, runs);
         Assert.Contains(rig.Errors, e => e.Contains("wall boom", StringComparison.Ordinal));
         Assert.Contains(rig.Errors, e => e.Contains("game boom", StringComparison.Ordinal));
-        Assert.Equal(1, DelayCall.IdleCount);
+        Assert.Equal(2, DelayCall.IdleCount);
     }
 
     [Fact]
@@ -145,5 +145,32 @@ public sealed class DelayedCallTests : IDisposable
         rig.StepSeconds(1.2);
         Assert.True(EngineObject.IsMissing(later));
         Assert.False(EngineObject.IsMissing(never));
+    }
+    [Fact]
+    public void Routines_still_run_after_a_script_hides_or_destroys_the_host()
+    {
+        CoroutineCall.Call(Frames(1));
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        var ran = 0;
+        IEnumerator Counts()
+        {
+            yield return null;
+            ran++;
+        }
+
+        // Hidden: the calls after it run all the same, on the same runners.
+        host.SetActive(false);
+        var hidden = CoroutineCall.Call(Counts());
+        rig.Step(3);
+        Assert.True(hidden.IsDone);
+        Assert.Equal(1, ran);
+        Assert.True(host.ActiveSelf);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Util_ParasiteHost", StringComparison.Ordinal) && l.Text.Contains("inactive", StringComparison.Ordinal));
+
+        // Destroyed: a new host carries the next call.
+        EngineObject.Destroy(host);
+        CoroutineCall.Call(Counts());
+        rig.Step(3);
+        Assert.Equal(2, ran);
     }
 }

@@ -66,5 +66,17 @@ public class StoryHandOnTests
         stage.StepUntil(() => stage.Seen.Count(s => s == "after fade") == 2, 60);
     }
 
+    [Fact]
+    public void ALoadWhoseLoadingPanelScriptRaisesIsNamedAndTheStoryGoesOn()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate },
+            """function UI._show(name) note("open " .. name) error("no such panel") end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(11, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 300);
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        Assert.Contains(stage.Game.Lines, l => l.Contains("story cell load: cannot open the loading panel LoadingPanel", System.StringComparison.Ordinal) &&
+            l.Contains("no such panel", System.StringComparison.Ordinal));
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }
