@@ -33,10 +33,27 @@ public sealed class OrvellaContext : IOrvellaContext
 
     public void PlayBgm(string soundEventname) => SoundHelper.SetSoundState(soundEventname);
 
+    /// <summary>
+    /// Fades the mask through the scripts. A fade that cannot be asked for (no bridge, a raising script) is said
+    /// once and counts as done, so the cell waiting for it hands on and a stop still ends its run whole.
+    /// </summary>
     public void ScreenEffect(int v, Color color, float duration, System.Action? onComplete)
     {
-        if (LuaBridge.ins is { } bridge) bridge.ScreenEffect(v, color, duration, onComplete);
-        else TDebug.logWarning("story screen effect without the script bridge");
+        if (LuaBridge.ins is not { } bridge)
+        {
+            TDebug.logWarning("story screen effect without the script bridge");
+            onComplete?.Invoke();
+            return;
+        }
+        try
+        {
+            bridge.ScreenEffect(v, color, duration, onComplete);
+        }
+        catch (Orvella.Lua.LuaException e)
+        {
+            Kitbay.PlatformLog.ScriptError("story screen effect " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e.LuaTraceback);
+            onComplete?.Invoke();
+        }
     }
 
     public void PlaySoundVoice(string soundVoice, bool lipsync) => StoryCharacter.PlayVoice(character, soundVoice, lipsync);

@@ -146,4 +146,31 @@ public sealed class DelayedCallTests : IDisposable
         Assert.True(EngineObject.IsMissing(later));
         Assert.False(EngineObject.IsMissing(never));
     }
+    [Fact]
+    public void Routines_still_run_after_a_script_hides_or_destroys_the_host()
+    {
+        CoroutineCall.Call(Frames(1));
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        var ran = 0;
+        IEnumerator Counts()
+        {
+            yield return null;
+            ran++;
+        }
+
+        // Hidden: the calls after it run all the same, on the same runners.
+        host.SetActive(false);
+        var hidden = CoroutineCall.Call(Counts());
+        rig.Step(3);
+        Assert.True(hidden.IsDone);
+        Assert.Equal(1, ran);
+        Assert.True(host.ActiveSelf);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Util_ParasiteHost", StringComparison.Ordinal) && l.Text.Contains("inactive", StringComparison.Ordinal));
+
+        // Destroyed: a new host carries the next call.
+        EngineObject.Destroy(host);
+        CoroutineCall.Call(Counts());
+        rig.Step(3);
+        Assert.Equal(2, ran);
+    }
 }

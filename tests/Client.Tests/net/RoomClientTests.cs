@@ -56,6 +56,28 @@ public sealed class RoomClientTests : IDisposable
         Assert.Empty(log);
     }
 
+    [Fact]
+    public void AnErrorListenerThatRaisesIsToldOnceAndTheOthersStillHear()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var first = new RoomClient(net);
+        try
+        {
+            lua.SetGlobal("room", first);
+            lua.DoString("told = 0 room.OnRoomError = room.OnRoomError + function() told = told + 1 error('room error listener broke') end");
+            first.OnRoomError += (_, e) => log.Add("second:" + e.Message);
+            rig.ClearLogs();
+            Events.fire("EnterSpace", new EnterSpace { spaceID = 4, outAddr = "127.0.0.1:9" });
+            Assert.Equal(1.0, lua.GetGlobal("told"));
+            Assert.Equal(new[] { "error:Please login first", "second:Please login first" }, log);
+            Assert.Contains(rig.Logs, l => l.Text.Contains("OnRoomError", StringComparison.Ordinal) && l.Text.Contains("room error listener broke", StringComparison.Ordinal));
+        }
+        finally
+        {
+            first.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

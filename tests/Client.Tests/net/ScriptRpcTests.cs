@@ -91,6 +91,34 @@ public sealed class ScriptRpcTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackThatRaisesIsNamedAndCostsNoOtherCallNorTheClose()
+    {
+        lua.DoString(@"
+            function raising(method, timeout)
+                return Vortan.Borea.net:Rpc(method, {}):SetStates(method):SetTimeout(timeout):Send(typeof(Vortan.RpcResponse),
+                    function() error('success broke') end,
+                    function(code) note('raised:' .. code) error('failure broke') end)
+            end
+            raising('add', 60)
+            raising('silent', 0.3) call('silent', {}, 0.3)");
+
+        // Both time-outs fall in one frame: the one whose callback raises does not put the other off.
+        Frames(() => Results.Contains("raised:408"));
+        Assert.Equal(new[] { "raised:408", "silent:408" }, Results.Order(StringComparer.Ordinal));
+        Frames(() => game.Rig.Logs.Any(l => l.Text.Contains("success broke", StringComparison.Ordinal)));
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("RPC add success callback", StringComparison.Ordinal));
+        Assert.Contains(game.Rig.Logs, l => l.Text.Contains("RPC silent failure (408) callback", StringComparison.Ordinal)
+            && l.Text.Contains("failure broke", StringComparison.Ordinal));
+
+        // The close fails every pending call, whichever raises, and then is told.
+        lua.DoString("results = {} raising('silent', 600) call('silent', {}, 600) raising('silent', 600)");
+        Frames(() => received.Count(r => r.Id == MsgConst.RealRpcMsgRequest) == 6);
+        Borea.inst!.CloseWithoutReconnect();
+        Frames(() => Results.Length == 3 && !Borea.net!.IsLoggedIn);
+        Assert.Equal(new[] { "raised:409", "raised:409", "silent:409" }, Results.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void AnArgumentThatDoesNotFitItsTagIsNamedInTheError()
     {
         lua.DoString(@"

@@ -75,3 +75,26 @@ public class StoryTimelineTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 }
+
+public class StoryTimelineReplyTests
+{
+    [Theory]
+    [InlineData("5")]
+    [InlineData("'tea please'")]
+    public void AReplyThatNamesNoChoiceIsNamedAndTheQuestionStillStands(string reply)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+
+        stage.Run("LuaMsgHelper.onMessage('AskTea_response', " + reply + ")");
+        Assert.Contains(stage.Game.Lines, l => l.Contains("AskTea", System.StringComparison.Ordinal) && l.Contains("no choice", System.StringComparison.Ordinal));
+        stage.Game.Rig.Step(30);
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+
+        // A right answer afterwards is still heard.
+        stage.Run("LuaMsgHelper.onMessage('AskTea_response', 1)");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+    }
+}

@@ -121,7 +121,17 @@ public partial class UpdaterLancher : MarloCallBackInterface
     public void OnNoticeChangeSourceVersion(string newVersionStr)
     {
         TDebug.logInfo("++++++++  OnNoticeChangeSourceVersion Version Code = " + newVersionStr + " ++++++++++++++");
-        VersionManager.SetResVersionCode(newVersionStr);
+        try
+        {
+            VersionManager.SetResVersionCode(newVersionStr);
+        }
+        catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+        {
+            // The success that follows must still be told and the content reloaded: raised out of here, it would be
+            // lost and the run would wait for ever. The next run finds the old version and fetches it again.
+            TDebug.logError("the resource version {0} can't be recorded in {1}: {2}", newVersionStr,
+                VersionManager.VERSION_PATH + "resversion", DiskErrors.Reason(e));
+        }
     }
 
     public void OnNoticeFirstExtractSuccess() => onExtraDisplayChanged?.Invoke("通知首包解压完成");

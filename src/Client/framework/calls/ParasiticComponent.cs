@@ -25,6 +25,13 @@ public class ParasiticComponent : SceneBehaviour
                 _parasiteHost.Transform.Position = HostPosition;
                 DontDestroyOnLoad(_parasiteHost);
             }
+            else if (!_parasiteHost.ActiveSelf)
+            {
+                // Hidden by a script: every routine and delayed call handed to it would end at once without
+                // running, so it is shown again, and said once.
+                Log.Warning("Util_ParasiteHost was made inactive; activated again so that its routines and delayed calls run");
+                _parasiteHost.SetActive(true);
+            }
             return _parasiteHost;
         }
     }

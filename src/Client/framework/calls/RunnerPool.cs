@@ -11,6 +11,8 @@ public sealed class RunnerPool<T> : PoolBase
 
     public T Take()
     {
+        // Looked at on every take, not only when a runner is made: a host a script hid is shown again first.
+        _ = ParasiticComponent.parasiteHost;
         while (true)
         {
             var runner = (T?)GetInstance();

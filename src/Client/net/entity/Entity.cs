@@ -89,14 +89,7 @@ public class Entity : ILinkTarget, IEntityData
             }
 
             _hasBeEntrusted = value;
-            if (value)
-            {
-                onBeEntrusted?.Invoke();
-            }
-            else
-            {
-                onEntrustCanceled?.Invoke();
-            }
+            Tell(value ? onBeEntrusted : onEntrustCanceled, static l => l());
         }
     }
 
@@ -227,11 +220,11 @@ public class Entity : ILinkTarget, IEntityData
         {
             if (target is not null)
             {
-                onLink2Target?.Invoke(target);
+                Tell(onLink2Target, l => l(target));
             }
             else
             {
-                onLinkCanceled?.Invoke();
+                Tell(onLinkCanceled, static l => l());
             }
         }
         finally
@@ -249,14 +242,15 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         linkers = list;
-        onLinkerChanged?.Invoke(list);
+        Tell(onLinkerChanged, l => l(list));
     }
 
     public void syncState()
     {
         if (state is not null)
         {
-            onStateChange?.Invoke(-1, null, state);
+            var now = state;
+            Tell(onStateChange, l => l(-1, null, now));
         }
     }
 
@@ -284,7 +278,7 @@ public class Entity : ILinkTarget, IEntityData
         stream.ResetByFixByteArray(delta);
         var mask = next.combine(stream);
         state = next;
-        onStateChange?.Invoke(mask, old, next);
+        Tell(onStateChange, l => l(mask, old, next));
     }
 
     /// <summary>A correction: fields the delta lacks are zero, the stamp stays, and the upload restarts from it.</summary>
@@ -298,7 +292,7 @@ public class Entity : ILinkTarget, IEntityData
         next.timeStamp = old?.timeStamp ?? 0;
         state = next;
         lastState = next;
-        onStateChange?.Invoke(mask, old, next);
+        Tell(onStateChange, l => l(mask, old, next));
     }
 
     public virtual EntityState createNewState() => new();
@@ -329,8 +323,16 @@ public class Entity : ILinkTarget, IEntityData
         lastTime = currentTime;
         sample.copyTo(state);
         currentTime = FrameTime.time;
-        onEntityStateSynced?.Invoke();
-        syncStateToServer();
+
+        // The sample is taken: a listener that raises fails this frame, but what moved still goes out.
+        try
+        {
+            Tell(onEntityStateSynced, static l => l());
+        }
+        finally
+        {
+            syncStateToServer();
+        }
     }
 
     private void syncStateToServer()
@@ -397,7 +399,7 @@ public class Entity : ILinkTarget, IEntityData
         lastSendState = sample;
         try
         {
-            onStateSynToServer?.Invoke(mask, baseline, sample);
+            Tell(onStateSynToServer, l => l(mask, baseline, sample));
         }
         finally
         {
@@ -413,6 +415,34 @@ public class Entity : ILinkTarget, IEntityData
                 msg.Recycle();
             }
         }
+    }
+
+    /// <summary>
+    /// Calls every listener of an event, whichever raises (a script's listener often does): one listener's
+    /// mistake must not keep the others from hearing. The first error is raised after them all.
+    /// </summary>
+    private static void Tell<T>(T? listeners, Action<T> call)
+        where T : Delegate
+    {
+        if (listeners is null)
+        {
+            return;
+        }
+
+        ExceptionDispatchInfo? failed = null;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                call((T)listener);
+            }
+            catch (Exception e)
+            {
+                failed ??= ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        failed?.Throw();
     }
 
     private static bool SameIds(FixedLengthArray<ulong>? a, FixedLengthArray<ulong>? b)

@@ -1,4 +1,5 @@
 using System;
+using System.Net;
 using Vortan.API.Network;
 
 namespace Vortan;
@@ -38,6 +39,8 @@ public class RoomClient : ITerrelSub, IDisposable
 
     public void Dispose()
     {
+        terrel.OnConnected -= Connected;
+        terrel.OnClosed -= Closed;
         Events.remove(this);
         GC.SuppressFinalize(this);
     }
@@ -45,7 +48,13 @@ public class RoomClient : ITerrelSub, IDisposable
     private void OnEnterSpace(EnterSpace msg)
     {
         Room = msg.Copy();
-        Net.ParseAddress(Room.outAddr, endPoint =>
+
+        // Told once, after the attempt: an error listener that raises is logged and is not taken for the
+        // connection's own failure and told again.
+        IPEndPoint? endPoint = null;
+        Exception? failure = null;
+        Net.ParseAddress(Room.outAddr, parsed => endPoint = parsed, error => failure = error);
+        if (endPoint is not null)
         {
             try
             {
@@ -53,9 +62,14 @@ public class RoomClient : ITerrelSub, IDisposable
             }
             catch (Exception e)
             {
-                OnRoomError?.Invoke(ChannelTypes.Room, e);
+                failure = e;
             }
-        }, error => OnRoomError?.Invoke(ChannelTypes.Room, error));
+        }
+
+        if (failure is not null)
+        {
+            GatewayListeners.Raise(OnRoomError, ChannelTypes.Room, failure, nameof(OnRoomError));
+        }
     }
 
     private void OnLeaveSpace() => terrel.Disconnect(ChannelTypes.Room, null);
@@ -64,7 +78,7 @@ public class RoomClient : ITerrelSub, IDisposable
     {
         if (type == ChannelTypes.Room)
         {
-            OnRoomConnected?.Invoke(type);
+            GatewayListeners.Raise(OnRoomConnected, type, nameof(OnRoomConnected));
         }
     }
 
@@ -72,7 +86,7 @@ public class RoomClient : ITerrelSub, IDisposable
     {
         if (type == ChannelTypes.Room)
         {
-            OnRoomClosed?.Invoke(type, cause);
+            GatewayListeners.Raise(OnRoomClosed, type, cause, nameof(OnRoomClosed));
         }
     }
 }

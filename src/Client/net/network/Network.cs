@@ -631,14 +631,7 @@ public class Network : INetwork, ITick, IDisposable
         {
             if (rpcRecords.TryGetValue(response.RpcId, out var record))
             {
-                if (response.ResponseCode == (int)RpcStatesCode.Ok)
-                {
-                    record.Success(response);
-                }
-                else
-                {
-                    record.Faild((RpcStatesCode)response.ResponseCode);
-                }
+                Complete(record, response.ResponseCode == (int)RpcStatesCode.Ok ? RpcStatesCode.Ok : (RpcStatesCode)response.ResponseCode, response);
             }
 
             return;
@@ -695,7 +688,7 @@ public class Network : INetwork, ITick, IDisposable
             rpcRecords.Clear();
             foreach (var record in rpcWalk)
             {
-                record.Faild(code);
+                Complete(record, code, null);
             }
         }
 
@@ -715,7 +708,7 @@ public class Network : INetwork, ITick, IDisposable
         {
             if (record.Timeout < timestamp)
             {
-                record.Faild(RpcStatesCode.RequestTimeout);
+                Complete(record, RpcStatesCode.RequestTimeout, null);
             }
 
             if (record.IsDone)
@@ -736,6 +729,31 @@ public class Network : INetwork, ITick, IDisposable
 
         rpcCleaning.Clear();
         rpcWalk.Clear();
+    }
+
+    /// <summary>
+    /// Ends an awaited call. Its callbacks are the caller's (often a script's): one that raises is logged with the
+    /// call's method and costs neither the other calls nor what the delivery or tick does next, such as the
+    /// close's listeners after every pending call has failed.
+    /// </summary>
+    private static void Complete(IRpcRecord record, RpcStatesCode code, object? response)
+    {
+        try
+        {
+            if (code == RpcStatesCode.Ok)
+            {
+                record.Success(response);
+            }
+            else
+            {
+                record.Faild(code);
+            }
+        }
+        catch (Exception e)
+        {
+            var method = record.Packet is RpcRequest request ? request.Method : "#" + record.RpcId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Engine.Log.Exception(e, "RPC " + method + (code == RpcStatesCode.Ok ? " success" : " failure (" + (int)code + ")") + " callback");
+        }
     }
 
     private Action<ConnectResults, Exception?>? Wrap(Action<ConnectResults, Exception?>? callback)

@@ -248,6 +248,9 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
 
     public void ClearSingleDrag() => Singles().Clear();
 
+    /// <summary>Takes out the entries whose drag step is <paramref name="step"/>: an owner that goes leaves no handler behind.</summary>
+    internal void RemoveSingleDrag(DragStep step) => Singles().RemoveAll(e => e.onDraging == step);
+
     public void AddExpand(TwoFingerCondition? condition, PinchStep? step, Action? release) =>
         Expands().Add(new ExpandDragDelegate { dragCondition = condition, onDraging = step, releaseDrag = release });
 

@@ -26,6 +26,8 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
     private CameraPath? path;
     private CameraPathAnimator? animator;
     private List<CameraPathSpeedPoint> pointList = new();
+    private HandInputController? _drags;
+    private HandInputController.DragStep? _onDrag;
 
     /// <summary>Where the drags have sent the camera, along the path (not clamped).</summary>
     public float Target => nextpercent;
@@ -47,7 +49,15 @@ public sealed class HomeEditingCamera : EngineSingleton<HomeEditingCamera>
                 listPercent.Add(path.GetPathPercentage(p.percent));
             }
         }
-        HandInputController.Instance?.AddSingleDrag_Singleton(static _ => true, OnDrag, OnRelease, null);
+        _drags = HandInputController.Instance;
+        _onDrag ??= OnDrag;
+        _drags?.AddSingleDrag_Singleton(static _ => true, _onDrag, OnRelease, null);
+    }
+
+    // The dispatcher outlives the room: without this the destroyed camera's handler stayed its drag.
+    private void OnDestroy()
+    {
+        if (_onDrag is not null && _drags is not null && !_drags.IsDestroyed) _drags.RemoveSingleDrag(_onDrag);
     }
 
     private bool OnDrag(Vector3 position, Vector3 delta)

@@ -46,11 +46,39 @@ public sealed class LoadSceneCell : Cell
         {
             case LoadType.Prefab:
                 if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
-                LuaBridge.ins?.OpenUI(LoadingPanelName, () => OnPanelOpen(run));
+                // Without the panel the template still loads: the story must not wait for a panel that never opens.
+                if (!AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, () => OnPanelOpen(run)))) OnPanelOpen(run);
                 break;
             case LoadType.Scene:
-                loadedScene = LuaBridge.ins?.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null, static () => true, () => OnSceneLoaded(run), null);
+                if (!AskScripts(this, "load the scene " + path, b => loadedScene = b.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null,
+                    static () => true, () => OnSceneLoaded(run), null)))
+                {
+                    FinishIfStillIn(run);
+                }
                 break;
+        }
+    }
+
+    /// <summary>
+    /// Asks the scripts for a step of the load; one that cannot be asked for (no bridge, a raising script) is named
+    /// with the cell and answered false, so the cell goes on without it.
+    /// </summary>
+    internal static bool AskScripts(Cell cell, string what, Action<LuaBridge> ask)
+    {
+        if (LuaBridge.ins is not { } bridge)
+        {
+            TDebug.logError("story cell " + cell.Id + ": no script bridge to " + what);
+            return false;
+        }
+        try
+        {
+            ask(bridge);
+            return true;
+        }
+        catch (Orvella.Lua.LuaException e)
+        {
+            Kitbay.PlatformLog.ScriptError("story cell " + cell.Id + ": cannot " + what + ": " + e.Message, e.LuaTraceback);
+            return false;
         }
     }
 
@@ -100,18 +128,18 @@ public sealed class LoadSceneCell : Cell
             go.Transform.EulerAngles = rot;
         }
         if (StillIn(run)) ContinueIfEnabled("loadFinished");
-        var bridge = LuaBridge.ins;
-        bridge?.ScreenEffect(1, Color.Black, 0f, () =>
+        var screen = context;
+        screen.ScreenEffect(1, Color.Black, 0f, () =>
         {
-            bridge.CloseUI(LoadingPanelName);
-            bridge.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run));
+            AskScripts(this, "close the loading panel " + LoadingPanelName, b => b.CloseUI(LoadingPanelName));
+            screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run));
         });
     }
 
     private void OnSceneLoaded(int run)
     {
-        var bridge = LuaBridge.ins;
-        bridge?.ScreenEffect(1, Color.Black, 0f, () => bridge.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run)));
+        var screen = context;
+        screen.ScreenEffect(1, Color.Black, 0f, () => screen.ScreenEffect(2, Color.Black, 2f, () => FinishIfStillIn(run)));
     }
 
     private void FinishIfStillIn(int run)
@@ -129,10 +157,10 @@ public sealed class LoadSceneClose_Cell : FlowCell
     {
         base.onEnter(preCell);
         var run = enteredRun;
-        var bridge = LuaBridge.ins;
-        bridge?.OpenUI(LoadingPanelName, () => bridge.ScreenEffect(1, Color.Black, 0f, () =>
+        var screen = context;
+        void Remove()
         {
-            bridge.CloseUI(LoadingPanelName);
+            LoadSceneCell.AskScripts(this, "close the loading panel " + LoadingPanelName, b => b.CloseUI(LoadingPanelName));
             if (LoadSceneCell.loadedSceneGo is { } go)
             {
                 LoadSceneCell.loadedSceneGo = null;
@@ -143,10 +171,15 @@ public sealed class LoadSceneClose_Cell : FlowCell
                 LoadSceneCell.loadedScene = null;
                 scene.Unload();
             }
-            bridge.ScreenEffect(2, Color.Black, 3f, () =>
+            screen.ScreenEffect(2, Color.Black, 3f, () =>
             {
                 if (StillIn(run)) onFinished();
             });
-        }));
+        }
+        // Without the panel the loaded things still go, and the story goes on.
+        if (!LoadSceneCell.AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, () => screen.ScreenEffect(1, Color.Black, 0f, Remove))))
+        {
+            Remove();
+        }
     }
 }

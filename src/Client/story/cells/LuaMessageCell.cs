@@ -16,10 +16,13 @@ public sealed class LuaMessageCell : FlowCell
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        // Listening before the text runs: a text that answers at once (a step already done) is heard, not lost.
+        if (!string.IsNullOrEmpty(finishMessage))
+        {
+            listener = onResponse;
+            LuaMsgHelper.RegMessageListener(finishMessage, listener);
+        }
         ScriptMessages.Run(enterMessage, this);
-        if (string.IsNullOrEmpty(finishMessage)) return;
-        listener = onResponse;
-        LuaMsgHelper.RegMessageListener(finishMessage, listener);
     }
 
     public void onResponse(object? result) => onFinished();

@@ -127,6 +127,19 @@ public sealed class PatchUpdateTests : IDisposable
     }
 
     [Fact]
+    public void AShippedRecordWithoutAServerAddressFailsNamingIt()
+    {
+        world.WriteShippedRecord("");
+        using var game = world.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.GetRemoteVersionFailed);
+        Assert.Contains(game.Lines, l => l.Contains("has no update_url", StringComparison.Ordinal));
+        lock (world.Requests)
+        {
+            Assert.Empty(world.Requests);
+        }
+    }
+
+    [Fact]
     public void ACutDownloadResumesByRangeOnTheRetry()
     {
         world.Server.CutNextDownloadAfter(100);

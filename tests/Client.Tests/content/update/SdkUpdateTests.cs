@@ -74,6 +74,18 @@ public sealed class SdkUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_version_that_cannot_be_recorded_is_named_and_the_update_still_ends()
+    {
+        // Something stands where the version record is written (a folder left by a broken copy, say).
+        using var game = Boot(world.Server.Url, () => Directory.CreateDirectory(VersionManager.VERSION_PATH + "resversion.tmp"));
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+        game.Rig.Step(120);
+        Assert.Single(game.Lines, l => l == "success");
+        Assert.Single(game.Lines, l => l.Contains("the resource version 1.3.4.3 can't be recorded in ", StringComparison.Ordinal) && l.Contains("resversion", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithTheServerDownTheNetworkTextShowsAndARetrySucceeds()
     {
         world.StopServer();

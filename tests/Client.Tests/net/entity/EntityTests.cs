@@ -157,6 +157,32 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(1.0, lua.GetGlobal("told"));
     }
 
+    [Theory]
+    [InlineData("onStateChange")]
+    [InlineData("onLinkerChanged")]
+    [InlineData("onBeEntrusted")]
+    [InlineData("onLinkCanceled")]
+    public void EveryListenerHearsAChangeWhenAnEarlierOneRaises(string name)
+    {
+        var e = new Vortan.Entity { id = 3 };
+        e.initState(State(5, 1, 2, 3));
+        e.link(new Vortan.Entity { id = 4 });
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString($"heard = 0 e.{name} = e.{name} + function() error('first listener broke') end e.{name} = e.{name} + function() heard = heard + 1 end");
+        Action change = name switch
+        {
+            "onStateChange" => () => e.syncUserState(Fixed(State(6, y: 9))),
+            "onLinkerChanged" => () => e.setLinkers(Ids(5)),
+            "onBeEntrusted" => () => e.hasBeEntrusted = true,
+            _ => () => e.link(null),
+        };
+
+        var error = Assert.ThrowsAny<Exception>(change);
+        Assert.Contains("first listener broke", error.Message, StringComparison.Ordinal);
+        Assert.Equal(1.0, lua.GetGlobal("heard"));
+    }
+
     [Fact]
     public void ServerDeltasAndCorrections()
     {

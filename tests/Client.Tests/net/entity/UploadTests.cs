@@ -99,6 +99,25 @@ public sealed class UploadTests : IDisposable
     }
 
     [Fact]
+    public void ASampledListenerThatRaisesFailsItsFrameButWhatMovedStillGoesOut()
+    {
+        At(10f);
+        Anchor(90);
+        var x = 0f;
+        var e = Entrusted(() => new EntityState { position = new Vector3(x, 0, 0) });
+        e.onEntityStateSynced += () => throw new InvalidOperationException("sampled listener broke");
+        for (var i = 3; i <= 10; i++)
+        {
+            x = i;
+            At(10f + i * FrameTime.fixedDeltaTime + 0.001f);
+            Assert.Throws<InvalidOperationException>(e.lateUpdate);
+        }
+
+        Assert.NotEmpty(sent);
+        Assert.Equal(100U, sent[^1].Stamp);
+    }
+
+    [Fact]
     public void NothingIsSentWithoutEntrustingASamplerOrAState()
     {
         At(10f);

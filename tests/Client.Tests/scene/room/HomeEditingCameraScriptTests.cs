@@ -62,4 +62,33 @@ public sealed class HomeEditingCameraScriptTests
         Assert.Equal(animator.percentage, HomeEditingCamera.instance.Target);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void ACameraThatGoesTakesItsDragHandlerWithItAndLeavesOthersInPlace()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var camera = HomeEditingCamera.create();
+        boot.Rig.Step(2);
+        var drags = GameLogic.HandInputController.Instance!;
+        Assert.Single(drags.singleDrags);
+        var steps = 0;
+        drags.AddSingleDrag(static _ => true, (_, _) => { steps++; return false; }, null, null);
+
+        Engine.EngineObject.Destroy(camera.SceneObject);
+        boot.Rig.Step();
+        var left = Assert.Single(drags.singleDrags);
+        Assert.IsNotType<HomeEditingCamera>(left.onDraging!.Target);
+
+        boot.Rig.Press(600, 300);
+        boot.Rig.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            boot.Rig.MovePointer(600 - 8 * i, 300);
+            boot.Rig.Step();
+        }
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.True(steps > 0);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -110,6 +110,40 @@ public sealed class RecyclingRowTests
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
 
+    [Fact]
+    public void A_refresh_that_raises_costs_only_its_element_and_the_row_keeps_all_four()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        row.onElementCreated += e =>
+        {
+            var plain = e.onRefresh!;
+            e.onRefresh = i =>
+            {
+                plain(i);
+                if (i == 5) throw new System.InvalidOperationException("refresh of item 5 broke");
+            };
+        };
+        row.refresh(1000);
+        rig.Step();
+
+        // Across item 5 and on: the element that failed to fill stays in the row, in its place.
+        for (var i = 0; i < 4; i++)
+        {
+            Drag(rig, 540, -280);
+            Settle(rig, row);
+        }
+        rig.Step(5);
+        Assert.Equal(4, row.elements.Count);
+        Assert.Equal(4, made.Count);
+        Assert.Equal(Enumerable.Range(row._firstIndex, 4), Shown(row, row._firstIndex));
+        Assert.InRange(Focus(row), 10, 12);
+        var told = rig.Errors.Where(l => l.Contains("refresh of item 5 broke", System.StringComparison.Ordinal)).ToList();
+        Assert.Single(told);
+        Assert.Contains("data index 5", told[0], System.StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]

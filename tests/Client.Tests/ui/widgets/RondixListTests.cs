@@ -24,7 +24,10 @@ public sealed class RondixListTests
               go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
               if index == failAt then failAt = nil; error("row " .. index .. " broke") end
             end,
-            function(go) recycled = recycled + 1 end, nil,
+            function(go)
+              recycled = recycled + 1
+              if recycled == failRecycled then error("recycled item broke") end
+            end, nil,
             function(old, new) pages[#pages + 1] = old .. ">" .. new end)
           list.totalCount = count
           list:RefillCells()
@@ -216,10 +219,11 @@ public sealed class RondixListTests
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        boot.Lua.DoString("failAt = 12; failMade = 13");
+        boot.Lua.DoString("failAt = 12; failMade = 13; failRecycled = 2");
         Bind(boot, list, 100);
         AssertWindow(list);
-        // Scrolled down past row 12 (whose fill raises) and a fresh object (whose set-up raises), then back.
+        // Scrolled down past row 12 (whose fill raises), a fresh object (whose set-up raises) and the second row
+        // given back (whose recycling raises), then back.
         for (var i = 0; i < 3; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
         boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
         AssertWindow(list);
@@ -230,9 +234,10 @@ public sealed class RondixListTests
         Assert.Equal(0, list.ItemTypeStart);
         // Every object the pool made is either shown or waiting in the pool: none was left at the scene's root.
         Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
-        Assert.Collection(boot.Rig.Errors,
-            e => Assert.Contains("filling item 12 failed: Main.lua:10: row 12 broke", e, System.StringComparison.Ordinal),
-            e => Assert.Contains("made item broke", e, System.StringComparison.Ordinal));
+        Assert.Equal(3, boot.Rig.Errors.Count);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("filling item 12 failed: Main.lua:10: row 12 broke", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("made item broke", System.StringComparison.Ordinal));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("recycled item broke", System.StringComparison.Ordinal));
     }
 
     [Fact]

@@ -52,6 +52,22 @@ public sealed partial class Updater
         current_url_ = url.EndsWith('/') ? url : url + "/";
     }
 
+    // The patch server's address comes from the shipped version record; without a usable one no request is sent,
+    // and the failure says which field to fix instead of what the web layer made of it.
+    private bool HasServerAddress()
+    {
+        var url = localVersionCfg?.update_url;
+        var usable = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        if (!usable)
+        {
+            Error(ErrorCode.GetRemoteVersionFailed, string.IsNullOrWhiteSpace(url)
+                ? "the version record has no update_url, the patch server's address"
+                : "the version record's update_url \"" + url + "\" is not an http address");
+        }
+
+        return usable;
+    }
+
     private IEnumerator GetRemoteVersion()
     {
         if (errorCode != ErrorCode.None)
@@ -61,6 +77,11 @@ public sealed partial class Updater
 
         SetBaseUrl();
         ChangeStep(UpdateStep.GetRemoteVersion);
+        if (!HasServerAddress())
+        {
+            yield break;
+        }
+
         using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
         request.Timeout = RequestTimeoutSeconds;
         yield return request.SendWebRequest();

@@ -49,12 +49,22 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
         var index = result switch
         {
             null => 0,
-            double d => (int)d,
-            IConvertible c => c.ToInt32(System.Globalization.CultureInfo.InvariantCulture),
+            double d when d >= 0 && d < int.MaxValue => (int)d,
+            long l when l >= 0 && l < int.MaxValue => (int)l,
+            int i => i,
             _ => -1,
         };
-        if (nextKeys is null || index < 0 || index >= nextKeys.Count || mixer is null || director is null) return;
-        if (mixer.markerClips.TryGetValue(nextKeys[index], out var at)) director.Time = at;
+        if (mixer is null || director is null) return;
+        if (nextKeys is not null && index >= 0 && index < nextKeys.Count && mixer.markerClips.TryGetValue(nextKeys[index], out var at))
+        {
+            director.Time = at;
+            return;
+        }
+        // A reply that leads nowhere is the script's mistake: it is named, and the question stands for a right one.
+        TDebug.logError("story question " + msg + ": the reply " + (Convert.ToString(result, System.Globalization.CultureInfo.InvariantCulture) ?? "nil") +
+            " names no choice (" + (nextKeys?.Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " choices with markers)");
+        listener = OnResponse;
+        LuaMsgHelper.RegMessageListener(Key, listener);
     }
 
     public override void OnClipFinished(Playable playable, FrameData info)

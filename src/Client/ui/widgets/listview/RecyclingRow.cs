@@ -63,7 +63,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         var go = Template!;
         var element = go.GetComponent<ListElement>() ?? go.AddComponent<ListElement>();
-        onElementCreated?.Invoke(element);
+        Created(element);
         return element;
     }
 
@@ -82,7 +82,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             // A copy must not answer with the template's callbacks: its owner sets its own.
             element.onRefresh = null;
             element.onDestroy = null;
-            onElementCreated?.Invoke(element);
+            Created(element);
         }
         element.SceneObject.SetActive(true);
         return element;
@@ -114,7 +114,30 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var t = e.Transform;
         var p = t.LocalPosition;
         t.LocalPosition = new Vector3(index * elementWidth, p.y, p.z);
-        e.onRefresh?.Invoke(DataIndexOf(index));
+        var data = DataIndexOf(index);
+        try
+        {
+            e.onRefresh?.Invoke(data);
+        }
+        catch (Exception ex)
+        {
+            // The element is placed and stays in the row whatever its owner's fill does: raised out of a re-index,
+            // it would drop out of the row, one more each frame, and the shown items would run out.
+            Log.Exception(ex, "list " + Name + ": the refresh of element " + e.Name + " for data index " + data);
+        }
+    }
+
+    // The owner's callback for a new element; one that raises costs that element's set-up, not the row's count.
+    private void Created(ListElement element)
+    {
+        try
+        {
+            onElementCreated?.Invoke(element);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "list " + Name + ": the created callback for element " + element.Name);
+        }
     }
 
     /// <summary>Re-indexes only the elements that crossed an edge; the others keep their data and place.</summary>

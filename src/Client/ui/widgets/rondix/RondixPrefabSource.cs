@@ -53,7 +53,16 @@ public class RondixPrefabSource
         go.SetActive(false);
         var parent = go.Transform.Parent;
         go.Transform.SetParent(parent?.Parent, true);
-        recycleItemFunction?.Invoke(go);
+        // The item waits in the pool whatever its recycling callback does: one that raises would leave it neither
+        // shown nor pooled, and the list's books holding an item its content no longer has.
+        try
+        {
+            recycleItemFunction?.Invoke(go);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Recycling an item of the list failed: " + ex.Message);
+        }
     }
 
     public class ObjectPool<T>

@@ -1,0 +1,82 @@
+using System.Collections.Generic;
+using System.Linq;
+using Xunit;
+
+namespace Orvella.Client.Tests.Story;
+
+/// <summary>Story steps whose answer comes early, or whose host is missing: the story still goes on.</summary>
+public class StoryHandOnTests
+{
+    private const string AnsweredAtOncePath = "Misc/OrvellaEvents/NewEvent_31.asset";
+
+    // The script text sends the finish message itself (a step already done answers at once).
+    private const string AnsweredAtOnce = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "AnsweredAtOnce",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LuaMessageCell", "id": "ask", "enterMessage": "note('asked') LuaMsgHelper.onMessage('Done')", "finishMessage": "Done",
+              "onExitMessage": "note('ask exit')" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void AScriptStepAnsweredInsideItsOwnTextHandsOn()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AnsweredAtOncePath] = AnsweredAtOnce });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(31, 0, "once")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish once", System.StringComparison.Ordinal)), 120);
+        Assert.Equal(new[] { "asked", "ask exit", "finish once true []" }, stage.Seen.Where(s => s is "asked" or "ask exit" || s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.False(Listening("Done"));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    private const string FadePath = "Misc/OrvellaEvents/NewEvent_32.asset";
+
+    private const string Fade = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Fade",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ScreenEffectCell", "id": "dark", "effect": 1, "duration": 0.2 },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after fade')" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "dark", "input": "from" },
+            { "from": "dark", "output": "to", "to": "after", "input": "from" },
+            { "from": "after", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void AFadeWhoseScriptRaisesIsNamedAndTheStoryGoesOnAndEndsWhole()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade },
+            """function ScreenMask.ScreenEffect(v) note("mask " .. v) error("the mask is broken") end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(32, 0, "fade")""");
+        stage.StepUntil(() => stage.Seen.Contains("after fade"), 60);
+        Assert.Contains(stage.Game.Lines, e => e.Contains("the mask is broken", System.StringComparison.Ordinal));
+
+        // The stop's own fade raises too (no callback: a stop by the scripts tells none); the run still ends whole.
+        stage.Run("manager():StopCurEvent()");
+        var manager = Orvella_Event.OrvellaEventsManager.Instance!;
+        Assert.Null(manager.curEvent);
+        Assert.Empty(manager.eventsDic[32].currentCells);
+        stage.Run("""play(32, 0, "again")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "after fade") == 2, 60);
+    }
+
+    [Fact]
+    public void ALoadWhoseLoadingPanelScriptRaisesIsNamedAndTheStoryGoesOn()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate },
+            """function UI._show(name) note("open " .. name) error("no such panel") end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(11, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 300);
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        Assert.Contains(stage.Game.Lines, l => l.Contains("story cell load: cannot open the loading panel LoadingPanel", System.StringComparison.Ordinal) &&
+            l.Contains("no such panel", System.StringComparison.Ordinal));
+    }
+
+    private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
+}
