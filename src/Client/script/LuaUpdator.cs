@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Orvella.Lua;
@@ -10,31 +11,55 @@ public class LuaUpdator : SceneBehaviour
 
     public readonly List<UpdateFunction> updators = new();
 
+    private bool walking;
+    private bool pruneAfterWalk;
+
     static LuaUpdator() => EngineStatics.Register(static () => instance = null);
 
     /// <summary>Registers <paramref name="func"/>; a function already registered keeps its interval.</summary>
     public void addUpdator(LuaFunction func, float timeElasped)
     {
+        if (func is null) throw new ArgumentNullException(nameof(func), "addUpdator: the function is nil");
         foreach (var u in updators)
         {
-            if (u.functionName == func.Id) return;
+            if (u.functionName == func.Id && u.function is not null) return;
         }
         updators.Add(new UpdateFunction { functionName = func.Id, fixedTimeUpdate = timeElasped, function = func });
     }
 
+    /// <summary>
+    /// Unregisters <paramref name="func"/>. From inside a call of the walk, the entry is only marked and leaves
+    /// once the walk is over, so the entries after it keep their turn this frame.
+    /// </summary>
     public void removeUpdator(LuaFunction func)
     {
+        if (func is null) throw new ArgumentNullException(nameof(func), "removeUpdator: the function is nil");
         for (int i = 0; i < updators.Count; i++)
         {
-            if (updators[i].functionName == func.Id)
+            if (updators[i].functionName != func.Id || updators[i].function is null) continue;
+            if (walking)
+            {
+                updators[i].function = null;
+                pruneAfterWalk = true;
+            }
+            else
             {
                 updators.RemoveAt(i);
-                return;
             }
+            return;
         }
     }
 
-    public void clearAll() => updators.Clear();
+    public void clearAll()
+    {
+        if (!walking)
+        {
+            updators.Clear();
+            return;
+        }
+        foreach (var u in updators) u.function = null;
+        pruneAfterWalk = true;
+    }
 
     private void Awake() => instance = this;
 
@@ -48,18 +73,31 @@ public class LuaUpdator : SceneBehaviour
     private void Update()
     {
         float t = Time.UnscaledTime;
-        for (int i = 0; i < updators.Count; i++)
+        walking = true;
+        try
         {
-            var u = updators[i];
-            if (t < u.callingTime + u.fixedTimeUpdate) continue;
-            u.callingTime = t;
-            try
+            for (int i = 0; i < updators.Count; i++)
             {
-                u.function?.Call();
+                var u = updators[i];
+                if (u.function is null || t < u.callingTime + u.fixedTimeUpdate) continue;
+                u.callingTime = t;
+                try
+                {
+                    u.function.Call();
+                }
+                catch (LuaException e)
+                {
+                    Log.ScriptError("LuaUpdator: " + e.Message, e.LuaTraceback);
+                }
             }
-            catch (LuaException e)
+        }
+        finally
+        {
+            walking = false;
+            if (pruneAfterWalk)
             {
-                Log.ScriptError("LuaUpdator: " + e.Message, e.LuaTraceback);
+                pruneAfterWalk = false;
+                updators.RemoveAll(static u => u.function is null);
             }
         }
     }

@@ -63,7 +63,7 @@ public sealed class CameraPathAnimator : SceneBehaviour
         if (_reversed ? _percentage <= 0f : _percentage >= 1f)
         {
             isPlaying = false;
-            AnimationFinished?.Invoke();
+            Listeners.Raise(AnimationFinished, "camera path finished");
         }
     }
 

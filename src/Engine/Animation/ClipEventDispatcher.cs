@@ -41,6 +41,13 @@ internal static class ClipEventDispatcher
                 Argument.Object => e.objectReferenceParameter,
                 _ => null,
             };
+            if (m.Arg == Argument.Object && arg is not null && m.Method.GetParameters()[0].ParameterType is var wanted && !wanted.IsInstanceOfType(arg))
+            {
+                // Authored content can hand any object: a misfit is that one call's error, not the animator's frame.
+                Log.Error("Clip event " + e.functionName + " of " + (e.Clip?.Name ?? "?") + " on " + target.Name + ": its object is a "
+                    + arg.GetType().Name + ", not the " + wanted.Name + " that " + c.GetType().Name + "." + e.functionName + " takes.");
+                continue;
+            }
             try
             {
                 m.Method.Invoke(c, m.Arg == Argument.None ? null : new[] { arg });

@@ -41,7 +41,7 @@ public static class App
     {
         if (string.IsNullOrEmpty(url)) return;
         Log.Info("open URL " + url);
-        UrlOpenRequested?.Invoke(url);
+        Listeners.Raise(UrlOpenRequested, url, "open URL");
     }
 
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
@@ -53,13 +53,13 @@ public static class App
     }
 
     /// <summary>Tells the low-memory listeners; the platform layer (or a test) calls it.</summary>
-    public static void NotifyLowMemory() => LowMemory?.Invoke();
+    public static void NotifyLowMemory() => Listeners.Raise(LowMemory, "low memory");
 
     public static void SetFocus(bool focused)
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        FocusChanged?.Invoke(focused);
+        Listeners.Raise(FocusChanged, focused, "focus");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationFocus, focused, "OnApplicationFocus");
     }
 
@@ -67,7 +67,7 @@ public static class App
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        PauseChanged?.Invoke(paused);
+        Listeners.Raise(PauseChanged, paused, "pause");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationPause, paused, "OnApplicationPause");
     }
 
@@ -76,14 +76,7 @@ public static class App
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        try
-        {
-            Quitting?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "quit listener");
-        }
+        Listeners.Raise(Quitting, "quit");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationQuit, "OnApplicationQuit");
         if (MainComponent is { } main && main) EngineObject.DestroyImmediate(main.SceneObject);
         foreach (var scene in new System.Collections.Generic.List<Scene>(Scenes.Living()))

@@ -46,14 +46,7 @@ public sealed class EngineHost : IDisposable
         if (HasQuit) throw new InvalidOperationException("The engine host has quit.");
         FrameLoop.RunFrame();
         memory.Tick(Time.RealtimeSinceStartup);
-        try
-        {
-            FrameEnded?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "frame listener");
-        }
+        Listeners.Raise(FrameEnded, "frame");
         if (App.QuitRequested) Quit();
     }
 

@@ -265,12 +265,24 @@ public abstract class Tween
         Invoke(OnKill, "kill");
     }
 
+    // Each handler of a callback runs on its own: one that raises is logged and the ones added after it still run,
+    // so a script's broken handler can't keep the bookkeeping handlers behind it from lowering their flags.
     private static void Invoke(Action? callback, string what)
     {
         if (callback is null) return;
+        if (callback.HasSingleTarget)
+        {
+            Run(callback, what);
+            return;
+        }
+        foreach (var handler in Delegate.EnumerateInvocationList(callback)) Run(handler, what);
+    }
+
+    private static void Run(Action handler, string what)
+    {
         try
         {
-            callback();
+            handler();
         }
         catch (Exception e)
         {

@@ -98,7 +98,7 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, DelayCall.IdleCount);
     }
     [Fact]
-    public void A_failing_action_runs_once_is_logged_and_only_the_wall_clock_runner_comes_back()
+    public void A_failing_action_runs_once_is_logged_and_its_runner_comes_back_on_either_clock()
     {
         int runs = 0;
         DelayCall.Call(() => { runs++; throw new InvalidOperationException("wall boom"); }, 0f, ignoreTimeScale: true);
@@ -107,7 +107,7 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, runs);
         Assert.Contains(rig.Errors, e => e.Contains("wall boom", StringComparison.Ordinal));
         Assert.Contains(rig.Errors, e => e.Contains("game boom", StringComparison.Ordinal));
-        Assert.Equal(1, DelayCall.IdleCount);
+        Assert.Equal(2, DelayCall.IdleCount);
     }
 
     [Fact]

@@ -70,6 +70,7 @@ public class PrimitivesTests
         Assert.Equal("ab", Str.Repeat("ab", 0));
         Assert.Equal("ababab", Str.Repeat("ab", 3));
         Assert.Equal("cba", Str.Reverse("abc"));
+        Assert.Equal("b😀a", Str.Reverse("a😀b"));
         Assert.Equal("lo world", Str.After("hello world", "l"));
         Assert.Equal("abc", Str.After("abc", "z"));
         Assert.True(Str.Contains("abc", new[] { "z", "bc" }));
@@ -152,6 +153,8 @@ public class PrimitivesTests
         Assert.All(counts.Values, c => Assert.InRange(c, 800, 1200));
         Assert.Equal("x", Str.Shuffle("x"));
         Assert.Equal("aabbc", new string(Str.Shuffle("abcab").Order().ToArray()));
+        // A character beyond the Basic Multilingual Plane moves whole: every order keeps it intact.
+        for (var seed = 0; seed < 20; seed++) Assert.Contains("😀", Str.Shuffle("a😀b🎉", seed), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -88,4 +88,28 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains("second killed 1", boot.Lines);
         Assert.Single(boot.Rig.Errors, e => e.Contains("bad setter", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_tween_handler_that_raises_leaves_the_handlers_added_after_it_to_run()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local t = LuaBridge.ins:DoValue(0, 1, 0.2, function(v) end, nil)
+                    t.OnUpdate = t.OnUpdate + function() error("bad update") end
+                    t.OnUpdate = t.OnUpdate + function() updated = true end
+                    t.OnComplete = t.OnComplete + function() error("bad complete") end
+                    t.OnComplete = t.OnComplete + function() TDebug.logInfo("completed " .. tostring(updated)) end
+                    t.OnKill = t.OnKill + function() error("bad kill") end
+                    t.OnKill = t.OnKill + function() TDebug.logInfo("killed") end
+                end
+                """,
+        });
+        boot.Rig.StepSeconds(1);
+        Assert.Contains("completed true", boot.Lines);
+        Assert.Contains("killed", boot.Lines);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("bad kill", StringComparison.Ordinal));
+        Assert.Single(boot.Rig.Errors, e => e.Contains("bad complete", StringComparison.Ordinal));
+    }
 }

@@ -44,13 +44,42 @@ public sealed class PeriodicAndPointerTests
     }
 
     [Fact]
+    public void A_periodic_function_that_removes_itself_or_another_costs_the_ones_after_it_no_turn()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                n = { first = 0, self = 0, after = 0, gone = 0 }
+                function Main()
+                    local up = LuaUpdator.instance
+                    local self, gone
+                    gone = function() n.gone = n.gone + 1 end
+                    self = function() n.self = n.self + 1 up:removeUpdator(self) up:removeUpdator(gone) end
+                    up:addUpdator(function() n.first = n.first + 1 end, 0)
+                    up:addUpdator(self, 0)
+                    up:addUpdator(gone, 0)
+                    up:addUpdator(function() n.after = n.after + 1 end, 0)
+                    local ok, err = pcall(function() up:addUpdator(nil, 0) end)
+                    nilError = tostring(err)
+                end
+                """,
+        });
+        boot.Rig.Step(5);
+        var lua = boot.Lua;
+        Assert.Equal(1.0, lua.GetGlobal("n.self"));
+        Assert.Equal(0.0, lua.GetGlobal("n.gone"));
+        Assert.Equal(lua.GetGlobal("n.first"), lua.GetGlobal("n.after"));
+        Assert.Equal(2, LuaUpdator.instance!.updators.Count);
+        Assert.Contains("addUpdator: the function is nil", (string)lua.GetGlobal("nilError")!, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Intervals_removal_and_stale_handlers()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         boot.Rig.Step(10);
         var lua = boot.Lua;
         Assert.Equal(3.0, lua.GetGlobal("calls.a"));
-        // Removing a from inside its own call skips b once.
         Assert.InRange((double)lua.GetGlobal("calls.b")!, 9, 11);
         Assert.Equal(0.0, lua.GetGlobal("calls.c"));
         Assert.Equal(2, LuaUpdator.instance!.updators.Count);

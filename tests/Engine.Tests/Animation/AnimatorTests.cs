@@ -137,6 +137,36 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void AClipEventWhoseObjectDoesNotFitItsReceiverIsThatOneCallsErrorAndTheClipPlaysOn()
+    {
+        var f = new Figure();
+        var clip = Figure.Slide("c", 0f, 1f);
+        var stranger = new SceneObject("not a material");
+        clip.Events = new[]
+        {
+            new AnimationEvent(0.1f, "Wear") { objectReferenceParameter = stranger },
+            new AnimationEvent(0.1f, "Step", "after"),
+        };
+        f.Base.AddState("S", clip);
+        f.Install();
+        var wearer = f.Root.AddComponent<Wearer>();
+        rig.Step(4);
+        Assert.Contains(f.Events.Calls, c => c.StartsWith("Step:after", StringComparison.Ordinal));
+        Assert.Equal(0, wearer.Worn);
+        var error = Assert.Single(rig.Errors);
+        Assert.Contains("Wear", error, StringComparison.Ordinal);
+        Assert.Contains("SceneObject", error, StringComparison.Ordinal);
+        Assert.Contains("Material", error, StringComparison.Ordinal);
+    }
+
+    private sealed class Wearer : SceneBehaviour
+    {
+        public int Worn;
+
+        private void Wear(global::Engine.Rendering.Material m) => Worn += m is null ? 0 : 1;
+    }
+
+    [Fact]
     public void TheEventListMayChangeWhileItIsBeingDispatched()
     {
         var f = new Figure();

@@ -74,13 +74,20 @@ public class DelayCall : SceneBehaviour
         if (running && ignoreTimeScale && (DateTime.UtcNow - startTime).TotalSeconds >= delay) Fire();
     }
 
-    // The action is cleared before it runs, so it runs at most once even when it fails.
+    // The action is cleared before it runs, so it runs at most once even when it fails; and the runner comes back
+    // however the action ends, so a failing one doesn't keep it from the pool for good.
     private void Fire()
     {
         var action = fun;
         fun = null;
-        action?.Invoke();
-        if (running) Dispose();
+        try
+        {
+            action?.Invoke();
+        }
+        finally
+        {
+            if (running) Dispose();
+        }
     }
 
     private void Dispose()

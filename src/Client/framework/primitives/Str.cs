@@ -76,13 +76,36 @@ public static partial class Str
         return builder.ToString();
     }
 
-    /// <summary>The code units of <paramref name="str"/> in a random order, every order equally likely.</summary>
+    /// <summary>
+    /// The characters of <paramref name="str"/> in a random order, every order equally likely. A character beyond
+    /// the Basic Multilingual Plane moves as one, never as two halves.
+    /// </summary>
     public static string Shuffle(string str, int? seed = null)
     {
         ArgumentNullException.ThrowIfNull(str);
+        if (HasSurrogates(str))
+        {
+            var pieces = Split(str);
+            Util.ShuffleInPlace(pieces, Util.MakeRandom(seed));
+            return string.Concat(pieces);
+        }
+
         var chars = str.ToCharArray();
         Util.ShuffleInPlace(chars, Util.MakeRandom(seed));
         return new string(chars);
+    }
+
+    private static bool HasSurrogates(string str)
+    {
+        foreach (var c in str)
+        {
+            if (char.IsSurrogate(c))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -117,10 +140,17 @@ public static partial class Str
         return count;
     }
 
-    /// <summary>The UTF-16 code units in reverse order.</summary>
+    /// <summary>The characters in reverse order; one beyond the Basic Multilingual Plane keeps its two halves in order.</summary>
     public static string Reverse(string str)
     {
         ArgumentNullException.ThrowIfNull(str);
+        if (HasSurrogates(str))
+        {
+            var pieces = Split(str);
+            Array.Reverse(pieces);
+            return string.Concat(pieces);
+        }
+
         var chars = str.ToCharArray();
         Array.Reverse(chars);
         return new string(chars);

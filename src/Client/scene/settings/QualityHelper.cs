@@ -80,7 +80,7 @@ public static class QualityHelper
             _idleCheckTime = checkTime;
             // While already asleep the target rate is the idle one: the rate to return to stays the old one.
             if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
-            if (game is not null) game.onUpdate += IdleStep;
+            HookOnce(game, IdleStep);
             return;
         }
         Time.TargetFrameRate = _normalFPS;
@@ -124,7 +124,16 @@ public static class QualityHelper
         _checkMinFpsTime = lowFpsCheckTime;
         _touchCheckTime = touchCheckTime;
         _onLevelDynamicChanged = onLevelChanged;
-        if (game is not null) game.onUpdate += DynamicStep;
+        HookOnce(game, DynamicStep);
+    }
+
+    // A watcher is in the hook at most once: switched on again it takes the new values, and one switch-off stops
+    // it, however often it was switched on. Twice in the hook it would count its time twice and outlive a stop.
+    private static void HookOnce(Game? game, Action<float> step)
+    {
+        if (game is null) return;
+        game.onUpdate -= step;
+        game.onUpdate += step;
     }
 
     // The counter in use, or any in the scene, or a hidden one on the game object. A counter that went with

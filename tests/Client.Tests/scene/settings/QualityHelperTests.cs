@@ -42,6 +42,34 @@ public sealed class QualityHelperTests
     }
 
     [Fact]
+    public void AWatcherSwitchedOnTwiceRunsOnceAndOneSwitchOffStopsIt()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        Time.TargetFrameRate = 45;
+        boot.Lua.Call("Idle", true);
+        boot.Lua.Call("Idle", true);
+        boot.Lua.Call("Idle", false);
+        rig.StepSeconds(3);
+        Assert.Equal(45, Time.TargetFrameRate);
+        Assert.False(QualityHelper.InIdleSleeping);
+
+        // Twice on, the slow frames are still counted once: no report before the check time of 3 s has passed.
+        boot.Lua.Call("Dynamic");
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 22;
+        rig.StepSeconds(2.5);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("", boot.Lua.GetGlobal("text"));
+        boot.Lua.DoString("QualityHelper.SetDynamicLevel(false)");
+        rig.StepSeconds(4);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("", boot.Lua.GetGlobal("text"));
+    }
+
+    [Fact]
     public void TheDynamicLevelReportsASlowDeviceAfterItsCheckTime()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
