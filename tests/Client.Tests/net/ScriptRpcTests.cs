@@ -134,6 +134,18 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
     }
 
+    [Theory]
+    [InlineData("Vortan.LuaRPC.Define(2, nil, '')", "LuaRPC.Define")]
+    [InlineData("Vortan.LuaRPC.Call(2, nil, {})", "LuaRPC.Call")]
+    [InlineData("Vortan.LuaRPC.CheckCall(2, nil, {})", "LuaRPC.CheckCall")]
+    [InlineData("Vortan.LuaRPC.Define(2, 'known', '') Vortan.LuaRPC.GetArgTypes(2, nil)", "LuaRPC.GetArgTypes")]
+    public void ANilFunctionNameIsNamedByTheCall(string call, string named)
+    {
+        lua.DoString("ok, err = pcall(function() " + call + " end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains(named + ": the function name (argument 2) is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void SignedCallsCheckTheirArgumentsBeforeSending()
     {

@@ -16,7 +16,7 @@ public static class LuaRPC
 
     public static void Define(byte serverType, string funcName, byte[]? argTypes)
     {
-        var list = GetOrAdd(GetOrAdd(_rpcMaps, serverType), funcName);
+        var list = GetOrAdd(GetOrAdd(_rpcMaps, serverType), NamedFunction(funcName, "Define"));
         if (argTypes is not null && list.Count == 0)
         {
             foreach (var tag in argTypes)
@@ -27,11 +27,15 @@ public static class LuaRPC
     }
 
     public static List<ArgType>? GetArgTypes(byte serverType, string funcName)
-        => _rpcMaps.TryGetValue(serverType, out var functions) && functions.TryGetValue(funcName, out var list) ? list : null;
+    {
+        NamedFunction(funcName, "GetArgTypes");
+        return _rpcMaps.TryGetValue(serverType, out var functions) && functions.TryGetValue(funcName, out var list) ? list : null;
+    }
 
     /// <summary>The tags of a defined function, once the values match them in number; raises the scripts' errors otherwise.</summary>
     public static List<ArgType> CheckCall(byte serverType, string funcName, object?[]? args)
     {
+        NamedFunction(funcName, "CheckCall");
         var list = GetArgTypes(serverType, funcName)
             ?? throw new InvalidOperationException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "serverType:{0} funcName:{1} 未注册定义,请先在RpcDefine.lua中定义!", serverType, funcName));
@@ -48,10 +52,15 @@ public static class LuaRPC
     /// <summary>A one-way call through a defined signature; raises the scripts' errors and sends nothing on them.</summary>
     public static Vortan.API.Socket.SendResults Call(byte serverType, string funcName, object?[]? args)
     {
+        NamedFunction(funcName, "Call");
         var list = CheckCall(serverType, funcName, args);
         var borea = Borea.inst ?? throw new InvalidOperationException("The network service is not running");
         return borea.rpc(serverType, funcName, list, args ?? Array.Empty<object?>());
     }
+
+    // A script's nil function name, named as its call reads rather than as a dictionary's key.
+    private static string NamedFunction(string? funcName, string call)
+        => funcName ?? throw new ArgumentNullException(null, "LuaRPC." + call + ": the function name (argument 2) is nil");
 
     /// <summary>Forgets every definition (a fresh script machine defines them again).</summary>
     public static void Clear() => _rpcMaps.Clear();
