@@ -153,6 +153,14 @@ public sealed class ResLoaderCoreTests : IDisposable
                 """, "tables.lua");
             Assert.Equal("cup", read[0]);
             Assert.Equal(1.0, Convert.ToDouble(read[1]));
+
+            // A table asked for by no name is named as the script's mistake.
+            var nameless = lua.DoString("""
+                local ok, e = pcall(Res.ResLoader.LoadDataTable, nil)
+                return tostring(ok), tostring(e)
+                """, "tables.lua");
+            Assert.Equal("false", nameless[0]);
+            Assert.Contains("with no table name", (string)nameless[1]!, StringComparison.Ordinal);
         }
 
         // A relaunch forgets decoded tables.

@@ -78,6 +78,7 @@ public static partial class ResLoader
     public static object LoadDataTable(Type type, string name)
     {
         ArgumentNullException.ThrowIfNull(type);
+        NameGiven(name);
         if (dataDic.TryGetValue(name, out var cached))
         {
             return type.IsInstanceOfType(cached)
@@ -93,7 +94,11 @@ public static partial class ResLoader
     }
 
     public static object LoadDataTable(string name)
-        => DataTableCatalog.RootTypes.TryGetValue(name, out var type)
+        => DataTableCatalog.RootTypes.TryGetValue(NameGiven(name), out var type)
             ? LoadDataTable(type, name)
             : throw new ArgumentException($"No data table is called {name}.", nameof(name));
+
+    // A script that passes nil learns which argument it was, not that some dictionary key was null.
+    private static string NameGiven(string? name)
+        => name ?? throw new ArgumentNullException(nameof(name), "A data table was asked for with no table name.");
 }

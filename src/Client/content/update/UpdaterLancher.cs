@@ -123,7 +123,14 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         patch.onProgressChanged += ForwardProgress;
         patch.onExtraDisplayChanged -= ForwardDisplay;
         patch.onExtraDisplayChanged += ForwardDisplay;
-        patch.StartUpdate();
+        if (!patch.StartUpdate())
+        {
+            // Nothing will call back for a run that didn't start: a launch over a run under way, or over one that
+            // ended and wasn't reset, is said instead of silently doing nothing.
+            TDebug.logWarning(patch.isDone
+                ? "the patch update didn't start: its updater's last run ended at step {0}; reset it first"
+                : "the patch update didn't start: its updater is still running (step {0})", patch.currentStep);
+        }
     }
 
     private void ForwardCheck(long size, long free) => onCheckProcessUpdate?.Invoke(size, free);

@@ -148,6 +148,13 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(100, new FileInfo(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip").Length);
         Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
 
+        // A launch over the failed run, not reset, starts nothing and says why instead of nothing at all.
+        var before = game.Lines.Count;
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:LaunchUpdater()");
+        game.Rig.Step(30);
+        Assert.Equal(new[] { "the patch update didn't start: its updater's last run ended at step Failed; reset it first" },
+            game.Lines.Skip(before).Where(l => !l.StartsWith("step ", StringComparison.Ordinal)));
+
         game.Lua.Call("Retry");
         RunUntil(game, "content v3 look3(Clone) cup3");
         var asked = game.Lines.Where(l => l.StartsWith("ask ", StringComparison.Ordinal)).ToList();
