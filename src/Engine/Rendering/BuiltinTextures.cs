@@ -5,11 +5,12 @@ public static class BuiltinTextures
 {
     private static Texture2D? _white, _black, _gray, _bump, _clear;
 
-    public static Texture2D White => _white ??= Solid("white", new Color32(255, 255, 255, 255));
-    public static Texture2D Black => _black ??= Solid("black", new Color32(0, 0, 0, 255));
-    public static Texture2D Gray => _gray ??= Solid("gray", new Color32(128, 128, 128, 255));
-    public static Texture2D Bump => _bump ??= Solid("bump", new Color32(128, 128, 255, 255));
-    public static Texture2D Clear => _clear ??= Solid("clear", new Color32(0, 0, 0, 0));
+    // Materials hand these out for their unset textures, so a script may destroy one: it is made anew then.
+    public static Texture2D White => Live(ref _white, "white", new Color32(255, 255, 255, 255));
+    public static Texture2D Black => Live(ref _black, "black", new Color32(0, 0, 0, 255));
+    public static Texture2D Gray => Live(ref _gray, "gray", new Color32(128, 128, 128, 255));
+    public static Texture2D Bump => Live(ref _bump, "bump", new Color32(128, 128, 255, 255));
+    public static Texture2D Clear => Live(ref _clear, "clear", new Color32(0, 0, 0, 0));
 
     public static Texture2D Named(string textureName) => textureName switch
     {
@@ -19,6 +20,9 @@ public static class BuiltinTextures
         "clear" => Clear,
         _ => White,
     };
+
+    private static Texture2D Live(ref Texture2D? slot, string textureName, Color32 c) =>
+        slot is not null && !slot.IsDestroyed ? slot : slot = Solid(textureName, c);
 
     private static Texture2D Solid(string textureName, Color32 c)
     {
@@ -30,6 +34,6 @@ public static class BuiltinTextures
         return t;
     }
 
-    /// <summary>The device that drew them is gone: they upload again to the next.</summary>
+    /// <summary>A new world starts from clean ones: whatever an earlier world painted over them goes with it.</summary>
     public static void ResetStatics() => _white = _black = _gray = _bump = _clear = null;
 }

@@ -25,6 +25,7 @@ internal static class RenderingStatics
         // one in the next world, and a window there would draw nothing with it.
         ShaderCatalog.ResetStatics();
         Shader.ResetStatics();
+        BuiltinTextures.ResetStatics();
         RenderSettings.ResetStatics();
         QualitySettings.ResetStatics();
         Screen.ResetStatics();

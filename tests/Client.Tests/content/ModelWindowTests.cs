@@ -166,6 +166,48 @@ public sealed class ModelWindowTests : IClassFixture<ModelWindowTests.Package>, 
         Sees(new Color32(255, 128, 0, 255), px, camera, new Vector3(-1, 0, 0), "the model, drawn", 3);
     }
 
+    /// <summary>
+    /// A material without a picture of its own hands out the shared default one. A script that destroyed it, or an
+    /// earlier world that painted over it, must not darken or blank the untextured models drawn after.
+    /// </summary>
+    [Theory]
+    [InlineData("painted", true)]
+    [InlineData("destroyed", true)]
+    [InlineData("destroyed", false)]
+    public void A_model_draws_after_the_default_texture_was_spoilt(string how, bool earlierWorld)
+    {
+        static void Spoil(string how)
+        {
+            var shared = (Texture2D)new Material(Shader.Find(GltfLoader.LitShader)!).GetTexture("_MainTex")!;
+            if (how == "painted")
+            {
+                shared.SetPixels32(new Color32[shared.Width * shared.Height]);
+                shared.Apply();
+            }
+            else
+            {
+                EngineObject.DestroyImmediate(shared);
+            }
+        }
+        if (earlierWorld)
+        {
+            boot.Dispose();
+            using (EngineRig.Boot())
+            {
+                DesktopRig.LoadShaders();
+                Spoil(how);
+            }
+            boot = Boot();
+        }
+        else
+        {
+            Spoil(how);
+        }
+        Load("Inline", "VertexColours");
+        var (px, camera) = Shoot($"after-default-{how}-{(earlierWorld ? "earlier" : "same")}", new Vector3(0, 0, 5), Vector3.Zero, orthographic: true);
+        Sees(new Color32(255, 128, 0, 255), px, camera, new Vector3(-1, 0, 0), "the model, drawn", 3);
+    }
+
     [Theory]
     [InlineData("Inline")]
     [InlineData("Files")]
