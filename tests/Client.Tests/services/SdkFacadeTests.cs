@@ -167,4 +167,17 @@ public sealed class SdkFacadeTests
         boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
         Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object went");
     }
+
+    [Fact]
+    public void Results_still_arrive_after_a_script_hides_the_message_centres_object()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            Engine.SceneObject.Find("PelixMessageCenter"):SetActive(false)
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
+        Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object was hidden");
+    }
 }

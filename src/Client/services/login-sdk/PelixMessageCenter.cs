@@ -175,6 +175,20 @@ public sealed class PelixMessageCenter : SceneBehaviour
         }
     }
 
+    // A centre a script hid or switched off would hold every later result in the queue unseen: it is switched on
+    // again next frame, with one line. Quitting ends the dispatch for good.
+    private void OnDisable()
+    {
+        if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
+        MainThread.Post(() =>
+        {
+            if (!ReferenceEquals(instance, this) || App.IsQuitting || IsMissing(this) || IsActiveAndEnabled) return;
+            Log.Warning("PelixMessageCenter was hidden or switched off; switched on again so that the login layer's results arrive");
+            SceneObject.SetActive(true);
+            Enabled = true;
+        });
+    }
+
     // Results keep coming for the rest of the process, and a script can destroy any object it finds: a new centre
     // takes the queue over next frame. Quitting ends the dispatch for good.
     private void OnDestroy()
