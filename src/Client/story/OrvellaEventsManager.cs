@@ -67,7 +67,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         if (curEvent is { } running && !running.IsDestroyed)
         {
             if (running.eventId == id) return;
-            running.Stop(true, true);
+            StopInterrupted(running, id);
         }
 
         if (!eventsDic.TryGetValue(id, out var graph))
@@ -100,6 +100,23 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
                 if (ReferenceEquals(curEvent, graph)) curEvent = null;
             }
         });
+    }
+
+    // The story being replaced ends whole even when one of its callbacks raises (Stop sees to that); the error is
+    // that story's, so it is logged with its id and the new story starts all the same.
+    private static void StopInterrupted(OrvellaEvent running, int next)
+    {
+        try
+        {
+            running.Stop(true, true);
+        }
+        catch (Exception e)
+        {
+            var what = "story " + running.eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", stopped for story " +
+                next.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": ";
+            if (Orvella.Lua.LuaException.Within(e) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
+            else TDebug.logError(what + e);
+        }
     }
 
     private void EndCurrent(bool useCallback)

@@ -78,5 +78,24 @@ public class StoryHandOnTests
             l.Contains("no such panel", System.StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AStoryStartedOverOneWhoseFinishCallbackRaisesStillStarts()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove,
+            [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"),
+        });
+        stage.Run("""
+            manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character)))
+            on_finish = function(tag) if tag == "first" then error("the first story's callback is broken") end end
+            play(2, 0, "first")
+            """);
+        stage.Game.Rig.StepSeconds(0.5);
+        stage.Run("""play(3, 0, "second")""");
+        Assert.Contains(stage.Game.Lines, l => l.Contains("the first story's callback is broken", System.StringComparison.Ordinal));
+        stage.StepUntil(() => stage.Seen.Contains("finish second true []"), 120);
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }
