@@ -56,6 +56,21 @@ public sealed class VersionManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_record_the_full_disk_refuses_keeps_the_old_one_and_leaves_no_half_file()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: disk.Path);
+        VersionManager.SetResVersionCode("1.3.4.1");
+        disk.Fill();
+        var record = new VersionInfo { res_version = 9, channel = new string('c', 64 * 1024) };
+        Assert.ThrowsAny<IOException>(() => VersionManager.SaveLocalVersionCfg(record));
+        Assert.ThrowsAny<IOException>(() => VersionManager.SetResVersionCode("1.3.4.2" + new string(' ', 64 * 1024)));
+        disk.Free();
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        Assert.Empty(Directory.GetFiles(VersionManager.VERSION_PATH, "*.tmp"));
+    }
+
+    [Fact]
     public void VersionCodesFallBackToTheirDefaults()
     {
         Assert.Equal("1.3.4.0-1.3.4.1", VersionManager.GetVersionString());
