@@ -75,6 +75,27 @@ public class PointerEventTests
         Assert.Equal(new[] { "down Item", "up Item", "drag List 20" }, Recorder.Seen);
     }
 
+    [Theory]
+    [InlineData(false, "down Target|up Target")]
+    [InlineData(true, "down Target|begin Target|drag Target|up Target|end Target")]
+    public void Switching_the_events_off_mid_press_ends_the_press_there_and_a_release_meanwhile_clicks_nothing(bool drag, string expected)
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out var events);
+        var target = CanvasFixture.Child<Empty>(canvas.Transform, "Target", 0, 0, 200, 200);
+        target.SceneObject.AddComponent<Recorder>();
+        rig.Step();
+
+        Press(rig, (400, 300, true), (drag ? 430 : 400, 300, true));
+        events.Enabled = false;
+        Press(rig, (430, 300, false));
+        events.Enabled = true;
+        Press(rig, (430, 300, false), (430, 300, false));
+
+        Assert.Equal(expected.Split('|'), Recorder.Seen);
+    }
+
     [Fact]
     public void Events_bubble_to_the_first_object_with_a_handler_and_reach_all_its_handlers()
     {

@@ -47,6 +47,24 @@ public class EventSystem : SceneBehaviour
     protected virtual void OnDisable()
     {
         if (current == this) current = null;
+        // A press under way ends here: its object hears the pointer go up and its drag end, with no click, so a
+        // release while the events are switched off clicks nothing once they are back, and a button held then
+        // does not stay shown pressed. A pointer still held when they come back is a new press.
+        if (wasHeld && pointer is { } p) CancelPress(p);
+        wasHeld = false;
+    }
+
+    private static void CancelPress(PointerEventData p)
+    {
+        var press = p.PointerPress;
+        var drag = p.Dragging ? p.PointerDrag : null;
+        p.EligibleForClick = false;
+        ExecuteEvents.Execute(press, p, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+        ExecuteEvents.Execute(drag, p, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.Dragging = false;
+        p.PointerDrag = null;
     }
 
     public void SetSelectedGameObject(SceneObject? target)
