@@ -112,6 +112,18 @@ public static partial class Gui
         Draws.Draw(screenW, screenH);
     }
 
+    /// <summary>
+    /// Run after each behaviour's GUI call: one that raised, or left a group or scroll view open, leaves its
+    /// groups and clips behind, and the next behaviour's controls would be placed and clipped inside them.
+    /// </summary>
+    internal static void SettleAfterCall()
+    {
+        while (Groups.Count > 1) Groups.Pop();
+        while (Clips.Count > 1) Clips.Pop();
+        origin = Vector2.Zero;
+        inWindow = false;
+    }
+
     // ---- drawing ----
 
     /// <summary>Fills a rectangle with a texture (stretched) or, without one, with the tint.</summary>
@@ -306,6 +318,11 @@ public static partial class Gui
             try
             {
                 w.Body(w.Id);
+            }
+            catch (Exception e)
+            {
+                // One window's fault costs that window's rest: the others and everything else still draw.
+                Log.Exception(e, "the GUI window " + w.Id + " \"" + w.Title + "\"");
             }
             finally
             {

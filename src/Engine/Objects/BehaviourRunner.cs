@@ -9,7 +9,7 @@ internal static class BehaviourRunner
     private static readonly BehaviourSlots Fixed = new(0, c => c.FixedUpdate, "FixedUpdate");
     private static readonly BehaviourSlots Updates = new(1, c => c.Update, "Update");
     private static readonly BehaviourSlots Lates = new(2, c => c.LateUpdate, "LateUpdate");
-    private static readonly BehaviourSlots Guis = new(3, c => c.OnGUI, "OnGUI");
+    private static readonly BehaviourSlots Guis = new(3, c => c.OnGUI, "OnGUI", Gui.Gui.SettleAfterCall);
 
     static BehaviourRunner() => EngineStatics.Register(Reset);
 

@@ -11,16 +11,19 @@ internal sealed class BehaviourSlots
     private readonly int id;
     private readonly Func<BehaviourCallbacks, Action<SceneBehaviour>?> pick;
     private readonly string what;
+    private readonly Action? afterEach;
     private SceneBehaviour?[] items = new SceneBehaviour?[64];
     private int count;
     private int holes;
     private bool running;
 
-    public BehaviourSlots(int id, Func<BehaviourCallbacks, Action<SceneBehaviour>?> pick, string what)
+    /// <param name="afterEach">Run after each behaviour's call, also after one that raised.</param>
+    public BehaviourSlots(int id, Func<BehaviourCallbacks, Action<SceneBehaviour>?> pick, string what, Action? afterEach = null)
     {
         this.id = id;
         this.pick = pick;
         this.what = what;
+        this.afterEach = afterEach;
     }
 
     public int Count => count - holes;
@@ -53,6 +56,7 @@ internal sealed class BehaviourSlots
                 var b = items[i];
                 if (b is null) continue;
                 b.Call(pick(b.Callbacks), what);
+                afterEach?.Invoke();
             }
         }
         finally

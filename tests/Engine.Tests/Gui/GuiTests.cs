@@ -171,6 +171,34 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_panel_or_window_that_raises_midway_costs_only_itself()
+    {
+        var clicks = 0;
+        new SceneObject("Broken").AddComponent<Panel>().Body = () =>
+        {
+            G.Layout.BeginScrollView(Vector2.Zero, G.Layout.MaxWidth(60), G.Layout.MaxHeight(20));
+            G.Window(1, new Rect(0, 300, 200, 100), _ => throw new InvalidOperationException("window body broke"), "Broken window");
+            throw new InvalidOperationException("panel broke");
+        };
+        Show(() =>
+        {
+            if (G.Layout.Button("After")) clicks++;
+            G.Window(2, new Rect(300, 300, 200, 100), _ => G.Layout.Button("Inside"), "Fine window");
+        });
+        rig.Step();
+
+        // The next panel's button is placed and clipped as if the broken one had never opened its scroll view,
+        // and takes a click; the window after the broken one still has its controls, and the pass draws.
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), Control("After").Clip);
+        Click("After");
+        Assert.Equal(1, clicks);
+        Assert.Contains(G.LastPassControls, c => c.Text == "Inside");
+        Assert.True(G.LastQuadCount > 0);
+        Assert.Contains(rig.Errors, e => e.Contains("\"Broken window\"") && e.Contains("window body broke"));
+        Assert.Contains(rig.Errors, e => e.Contains("OnGUI on Broken") && e.Contains("panel broke"));
+    }
+
+    [Fact]
     public void A_scroll_view_clips_its_content_and_the_wheel_moves_it()
     {
         var scroll = Vector2.Zero;
