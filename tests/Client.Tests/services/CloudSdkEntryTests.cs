@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Nimbra;
 using Orvella.Tests.Rig;
@@ -164,6 +165,29 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(1, native.Count("remove 1"));
         Assert.Equal(1, a.Updates);
         Assert.Equal(5, b.Updates);
+    }
+
+    [Fact]
+    public void AnObjectWhoseUpdateRaisesCostsTheOthersNoTurnNorTheirRemovalAndIsLoggedOnce()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var failing = new Twin(updates: true) { OnTick = () => throw new InvalidOperationException("core tick broke") };
+        var marked = new Twin(updates: true);
+        var after = new Twin(updates: true);
+        marked.Destroy();
+        rig.Step(3);
+        Assert.Equal(3, failing.Updates);
+        Assert.Equal(3, after.Updates);
+        Assert.False(manager.Contains(marked));
+        Assert.Equal(1, native.Count("remove " + marked.ObjectId));
+        Assert.Single(rig.Logs, l => l.Text.Contains("core tick broke", StringComparison.Ordinal));
+
+        // Said again only after it has run cleanly in between.
+        failing.OnTick = null;
+        rig.Step();
+        failing.OnTick = () => throw new InvalidOperationException("core tick broke");
+        rig.Step();
+        Assert.Equal(2, rig.Logs.Count(l => l.Text.Contains("core tick broke", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -229,6 +229,20 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(access, calls, StringComparison.Ordinal);
     }
 
+    // The SDK started naming no plug-in that was made: the answer has no record to decode into, but it still comes.
+    [Fact]
+    public void An_account_initialisation_without_its_plug_in_still_answers_and_says_which_plug_in_is_missing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local acc = Nimbra.ZephanAccountService.Instance
+            acc.InitializeEvent = acc.InitializeEvent + function(r, i) TDebug.logInfo("initialized " .. r.ErrorCode .. " " .. tostring(i == nil)) end
+            acc:Initialize(Nimbra.CustomAccountInitInfo("house-app", Nimbra.ChannelType.Guest, "", nil))
+            """);
+        Until(boot, () => boot.Lines.Contains("initialized 0 true"), "the initialisation answer");
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("no plug-in named \"\" is made", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_none_and_windows_back_ends_sign_in_as_the_ids_they_were_given()
     {

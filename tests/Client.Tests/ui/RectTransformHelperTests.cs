@@ -101,6 +101,32 @@ public class RectTransformHelperTests
     }
 
     [Fact]
+    public void A_listener_callback_set_by_a_script_that_raises_costs_only_itself()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        EventTriggerListener.GetListener(Rect().SceneObject);
+        boot.Rig.Step();
+        boot.Lua.DoString(@"
+            local l = Engine.SceneObject.Find('Pad'):GetComponent('EventTriggerListener')
+            hits = {}
+            l.onPointerClick = function(go) error('click broke') end
+            l.onPointerClick = l.onPointerClick + function(go) table.insert(hits, 'click ' .. go.Name) end
+            l.onBeginDrag = function(go) error('begin broke') end
+            l.onBeginDrag1 = function(go, p) table.insert(hits, 'begin') end
+            l.onEndDrag = function(go) error('end broke') end
+            l.onEndDrag1 = function(go, p) table.insert(hits, 'end') end");
+        boot.Rig.Click(400, 300);
+        boot.Rig.Step();
+        Orvella.Client.Tests.ui.widgets.WidgetFixture.Drag(boot, new Vector2(400, 300), new Vector2(460, 300));
+        boot.Rig.Step();
+        // The second click handler and each drag callback's position twin still hear, and each failure is named.
+        // (The drag stays on the pressed object, so its release is a click too.)
+        Assert.Equal("click Pad begin click Pad end", (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
+        foreach (var (callback, message) in new[] { ("onPointerClick", "click broke"), ("onBeginDrag", "begin broke"), ("onEndDrag", "end broke") })
+            Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: its " + callback + " handler") && e.Contains(message));
+    }
+
+    [Fact]
     public void Missing_rects_give_neutral_answers_and_removing_events_adds_no_listener()
     {
         using var rig = EngineRig.Boot();

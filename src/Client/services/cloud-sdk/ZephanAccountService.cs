@@ -105,9 +105,11 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
 
     private void OnAccountInitializeProc(Result result, byte[] bytes)
     {
+        // Without the plug-in the SDK was started with there is no record to decode into, but the caller waiting on
+        // the initialisation still hears its result, and the log says which plug-in was missing.
         var plugin = PluginManager.Instance.GetCurrentPlugin();
-        if (plugin is null) return;
-        var record = plugin.CreateResponseInfo((int)ServiceAction.AccountInitialize);
+        if (plugin is null) Log.Warning("account service: no plug-in named \"" + NimbraCommon.InitializeInfo.PluginName + "\" is made, so the initialisation answer comes without its record");
+        var record = plugin?.CreateResponseInfo((int)ServiceAction.AccountInitialize);
         if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
         CloudEvents.Raise(InitializeEvent, h => h(result, record), "account subscriber");
     }

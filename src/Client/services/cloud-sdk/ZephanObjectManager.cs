@@ -31,6 +31,7 @@ public sealed class ZephanObjectManager : SceneBehaviour
     private readonly List<ZephanObject> acceptUpdatedObjectList = new();
     private readonly List<ZephanObject> removedUpdatableList = new();
     private readonly List<ZephanObject> removedReflectibleList = new();
+    private readonly HashSet<ZephanObject> failingUpdates = new(ReferenceEqualityComparer.Instance);
 
     static ZephanObjectManager() => EngineStatics.Register(() =>
     {
@@ -130,11 +131,15 @@ public sealed class ZephanObjectManager : SceneBehaviour
                 o = acceptUpdatedObjectList[i];
             }
             if (o.Removable) removedUpdatableList.Add(o);
-            else o.FrameUpdate(dt);
+            else Tick(o, dt);
         }
         lock (gate)
         {
-            foreach (var o in removedUpdatableList) acceptUpdatedObjectList.Remove(o);
+            foreach (var o in removedUpdatableList)
+            {
+                acceptUpdatedObjectList.Remove(o);
+                failingUpdates.Remove(o);
+            }
             foreach (var o in dictObjectCollection.Values)
             {
                 if (o.Removable) removedReflectibleList.Add(o);
@@ -143,6 +148,22 @@ public sealed class ZephanObjectManager : SceneBehaviour
         removedUpdatableList.Clear();
         foreach (var o in removedReflectibleList) RemoveObject(o);
         removedReflectibleList.Clear();
+    }
+
+    // One object's failing update costs the others their turn and the frame its removals otherwise. It is said
+    // once, and again only after the object has updated cleanly in between, so an update failing every frame
+    // does not flood the log.
+    private void Tick(ZephanObject o, float dt)
+    {
+        try
+        {
+            o.FrameUpdate(dt);
+            failingUpdates.Remove(o);
+        }
+        catch (Exception e)
+        {
+            if (failingUpdates.Add(o)) Log.Exception(e, "cloud object " + o.GetType().Name + " " + o.ObjectId + " update");
+        }
     }
 
     private void OnApplicationQuit()

@@ -48,36 +48,70 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
 
     protected virtual void OnDestroy() => clear();
 
-    public override void OnPointerEnter(PointerEventData e) => onPointerEnter?.Invoke(SceneObject);
-    public override void OnPointerExit(PointerEventData e) => onPointerExit?.Invoke(SceneObject);
-    public override void OnPointerDown(PointerEventData e) => onPointerDown?.Invoke(SceneObject);
-    public override void OnPointerUp(PointerEventData e) => onPointerUp?.Invoke(SceneObject);
-    public override void OnPointerClick(PointerEventData e) => onPointerClick?.Invoke(SceneObject);
-    public override void OnInitializePotentialDrag(PointerEventData e) => onInitializePotentialDrag?.Invoke(SceneObject);
-    public override void OnDrop(PointerEventData e) => onDrop?.Invoke(SceneObject);
-    public override void OnScroll(PointerEventData e) => onScroll?.Invoke(SceneObject);
+    public override void OnPointerEnter(PointerEventData e) => Raise(onPointerEnter, nameof(onPointerEnter));
+    public override void OnPointerExit(PointerEventData e) => Raise(onPointerExit, nameof(onPointerExit));
+    public override void OnPointerDown(PointerEventData e) => Raise(onPointerDown, nameof(onPointerDown));
+    public override void OnPointerUp(PointerEventData e) => Raise(onPointerUp, nameof(onPointerUp));
+    public override void OnPointerClick(PointerEventData e) => Raise(onPointerClick, nameof(onPointerClick));
+    public override void OnInitializePotentialDrag(PointerEventData e) => Raise(onInitializePotentialDrag, nameof(onInitializePotentialDrag));
+    public override void OnDrop(PointerEventData e) => Raise(onDrop, nameof(onDrop));
+    public override void OnScroll(PointerEventData e) => Raise(onScroll, nameof(onScroll));
 
     public override void OnBeginDrag(PointerEventData e)
     {
-        onBeginDrag?.Invoke(SceneObject);
-        onBeginDrag1?.Invoke(SceneObject, e.Position);
+        Raise(onBeginDrag, nameof(onBeginDrag));
+        Raise(onBeginDrag1, nameof(onBeginDrag1), e.Position);
     }
 
     public override void OnDrag(PointerEventData e)
     {
-        onDrag?.Invoke(SceneObject);
-        onDrag1?.Invoke(SceneObject, e.Delta);
+        Raise(onDrag, nameof(onDrag));
+        Raise(onDrag1, nameof(onDrag1), e.Delta);
     }
 
     public override void OnEndDrag(PointerEventData e)
     {
-        onEndDrag?.Invoke(SceneObject);
-        onEndDrag1?.Invoke(SceneObject, e.Position);
+        Raise(onEndDrag, nameof(onEndDrag));
+        Raise(onEndDrag1, nameof(onEndDrag1), e.Position);
     }
 
-    public void OnSelect(BaseEventData e) => onSelect?.Invoke(SceneObject);
-    public void OnDeselect(BaseEventData e) => onDeselect?.Invoke(SceneObject);
-    public void OnUpdateSelected(BaseEventData e) => onUpdateSelected?.Invoke(SceneObject);
-    public void OnSubmit(BaseEventData e) => onSubmit?.Invoke(SceneObject);
-    public void OnCancel(BaseEventData e) => onCancel?.Invoke(SceneObject);
+    public void OnSelect(BaseEventData e) => Raise(onSelect, nameof(onSelect));
+    public void OnDeselect(BaseEventData e) => Raise(onDeselect, nameof(onDeselect));
+    public void OnUpdateSelected(BaseEventData e) => Raise(onUpdateSelected, nameof(onUpdateSelected));
+    public void OnSubmit(BaseEventData e) => Raise(onSubmit, nameof(onSubmit));
+    public void OnCancel(BaseEventData e) => Raise(onCancel, nameof(onCancel));
+
+    // Each handler is a call of its own: one that raises is logged with the object and the callback, and the
+    // handlers after it, and the position twin of a drag callback, still run.
+    private void Raise(UIDelegate? handlers, string callback)
+    {
+        if (handlers is null) return;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((UIDelegate)one)(SceneObject);
+            }
+            catch (System.Exception ex)
+            {
+                Log.Exception(ex, Name + ": its " + callback + " handler");
+            }
+        }
+    }
+
+    private void Raise(UIPointDelegate? handlers, string callback, Vector2 point)
+    {
+        if (handlers is null) return;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((UIPointDelegate)one)(SceneObject, point);
+            }
+            catch (System.Exception ex)
+            {
+                Log.Exception(ex, Name + ": its " + callback + " handler");
+            }
+        }
+    }
 }
