@@ -79,6 +79,33 @@ public sealed class PhoneNoticeTests
         Assert.False((bool)boot.Lua.DoString("return PermissonHelper.IsPermitted('RECORD_AUDIO')")[0]!);
     }
 
+    // A plugin may answer inside the request itself (a permission already granted, say); one that refuses a
+    // request leaves the request before it still waiting for its answer.
+    [Fact]
+    public void A_permission_answered_inside_its_request_reaches_its_callback_and_a_refused_request_keeps_the_one_before()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        Engine.JavaClasses.Define(PermissonHelper.PackageName).Static("requestPermission", [typeof(string)], a =>
+        {
+            var name = (string)a[0]!;
+            if (name.EndsWith("CAMERA", StringComparison.Ordinal)) Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "allow");
+            else if (name.EndsWith("AUDIO", StringComparison.Ordinal)) Engine.MainThread.Post(() => Engine.SceneObject.SendMessageToObject(PermissonHelper.AnswerObject, "OnPermissionAnswer", "deny"));
+            else throw new InvalidOperationException("the plugin refused " + name);
+            return null;
+        });
+        var said = (string)boot.Lua.DoString("""
+            local heard = {}
+            PermissonHelper.RequestPermission("CAMERA", function() heard[#heard + 1] = "camera allowed" end)
+            PermissonHelper.RequestPermission("RECORD_AUDIO", nil, function() TDebug.logInfo("audio denied") end)
+            local ok, err = pcall(PermissonHelper.RequestPermission, "BLUETOOTH", nil, function() TDebug.logInfo("bluetooth denied") end)
+            heard[#heard + 1] = tostring(ok) .. " " .. tostring(err):match("the plugin refused [%w._]+")
+            return table.concat(heard, " | ")
+            """)[0]!;
+        Assert.Equal("camera allowed | false the plugin refused android.permission.BLUETOOTH", said);
+        Until(boot, () => boot.Lines.Contains("audio denied"), "the earlier request's answer");
+        Assert.DoesNotContain("bluetooth denied", boot.Lines);
+    }
+
     [Fact]
     public void The_plugins_notifications_reach_the_phone_with_their_buttons_and_whole_second_delays()
     {

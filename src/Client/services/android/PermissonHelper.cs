@@ -2,7 +2,7 @@ using Engine;
 
 /// <summary>
 /// Runtime permissions through the permission plugin: scripts pass the short name ("CAMERA"), the helper adds
-/// "android.permission.". One request is pending at a time; the plugin's answer arrives later on the object
+/// "android.permission.". One request is pending at a time; the plugin's answer arrives later (or at once) on the object
 /// "PermissonHelper" and runs the matching callback once.
 /// </summary>
 [Orvella.Lua.LuaPublished]
@@ -22,10 +22,24 @@ public static class PermissonHelper
     public static void RequestPermission(string? permission, System.Action? onAllow = null, System.Action? onDeny = null, System.Action? onDenyAndNeverAskAgain = null)
     {
         PermissionAnswers.Ensure();
-        JavaClasses.CallStatic(PackageName, "requestPermission", "android.permission." + permission);
+        // Kept before the plugin is asked: a plugin that answers at once, inside the request, finds them. A request
+        // the plugin refuses leaves the earlier request's callbacks waiting, as they were.
+        var earlier = (onAllowCallback, onDenyCallback, onDenyAndNeverAskAgainCallback);
         onAllowCallback = onAllow;
         onDenyCallback = onDeny;
         onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
+        try
+        {
+            JavaClasses.CallStatic(PackageName, "requestPermission", "android.permission." + permission);
+        }
+        catch
+        {
+            if (ReferenceEquals(onAllowCallback, onAllow) && ReferenceEquals(onDenyCallback, onDeny) && ReferenceEquals(onDenyAndNeverAskAgainCallback, onDenyAndNeverAskAgain))
+            {
+                (onAllowCallback, onDenyCallback, onDenyAndNeverAskAgainCallback) = earlier;
+            }
+            throw;
+        }
     }
 
     public static void OnAllow() => Answer(onAllowCallback);

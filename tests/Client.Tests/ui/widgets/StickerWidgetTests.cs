@@ -175,6 +175,36 @@ public sealed class StickerWidgetTests
         Assert.True(field.IsFocused);
     }
 
+    // A script's frame callback that raises is named once per call and costs the box nothing: the drag still
+    // moves it and ends, and later clicks still open it for typing.
+    [Fact]
+    public void A_raising_frame_callback_is_named_and_the_box_still_drags_and_opens_for_typing()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 3, "hi", Vector2.Zero);
+        field.clickcount = 0;
+        p.Boot.Lua.DoString("field.onShowKuang = function(i) error('frame ' .. i .. ' failed') end");
+        var errors = new List<string>();
+        LogCallback seen = (text, _, kind) => { if (kind >= LogKind.Error) errors.Add(text); };
+        Log.MessageReceived += seen;
+        try
+        {
+            var start = ScreenOf(field.Transform);
+            Drag(p.Boot, start, start + new Vector2(60, 30));
+            Assert.True(Vector2.Distance(ScreenOf(field.Transform) - start, new Vector2(60, 30)) < 1f);
+            Assert.False(field.IsDragging);
+            Click(p.Boot, ScreenOf(field.Transform));
+            Assert.True(field.IsFocused);
+        }
+        finally
+        {
+            Log.MessageReceived -= seen;
+        }
+        Assert.NotEmpty(errors);
+        Assert.All(errors, e => Assert.True(e.Contains("onShowKuang") && e.Contains("frame 3 failed"), e));
+    }
+
     [Fact]
     public void A_throwing_input_check_is_named_and_the_next_drag_turns_the_box_as_after_a_quiet_one()
     {

@@ -44,7 +44,9 @@ public sealed class MovementPlayableBehaviour : OrvellaEventPlayableBehaviour
     {
         if (nxtClip?.Asset is Movement next && ownClip is not null && Character() is { } c)
         {
-            var t = (float)((eslaped - ownClip.Start) / (nxtClip.Start - ownClip.Start));
+            // Two poses at one moment: the second holds at once (0 / 0 would put the character nowhere).
+            var gap = nxtClip.Start - ownClip.Start;
+            var t = gap == 0 ? 1f : (float)((eslaped - ownClip.Start) / gap);
             c.Transform.Position = Vector3.Lerp(pos, next.pos, t);
             c.Transform.EulerAngles = Vector3.Lerp(rot, next.rot, t);
         }

@@ -43,13 +43,13 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     public override void OnSelect(BaseEventData e)
     {
         DeactivateInputField();
-        onShowKuang?.Invoke(index);
-        onTouchBegin?.Invoke(index);
+        Tell(onShowKuang, nameof(onShowKuang));
+        Tell(onTouchBegin, nameof(onTouchBegin));
     }
 
     public override void OnPointerClick(PointerEventData e)
     {
-        onShowKuang?.Invoke(index);
+        Tell(onShowKuang, nameof(onShowKuang));
         if (isDragging) return;
         if (clickcount < 2) base.OnPointerClick(e);
         else clickcount--;
@@ -57,7 +57,7 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
 
     public virtual void OnBeginDrag(PointerEventData e)
     {
-        onShowKuang?.Invoke(index);
+        Tell(onShowKuang, nameof(onShowKuang));
         isDragging = true;
         DeactivateInputField();
     }
@@ -71,9 +71,22 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
 
     public virtual void OnEndDrag(PointerEventData e)
     {
-        onShowKuang?.Invoke(index);
+        Tell(onShowKuang, nameof(onShowKuang));
         DeactivateInputField();
         isDragging = false;
+    }
+
+    // The callbacks are the scripts'; one that raises is named and costs the box neither its drag state nor typing.
+    private void Tell(Action<int>? callback, string name)
+    {
+        try
+        {
+            callback?.Invoke(index);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "text box " + SceneObject.Name + ": its " + name + " callback");
+        }
     }
 
     // The drag's end never reaches a disabled box: one hidden in mid-drag must open for typing again.
