@@ -174,5 +174,15 @@ public class WidgetTests
         Assert.InRange(content.AnchoredPosition.y, 80f, 101f);
         scroll.VerticalNormalizedPosition = 0f;
         Assert.Equal(400f, content.AnchoredPosition.y, 2);
+
+        // A position that is no number is refused at the call and the content keeps its place.
+        foreach (var bad in new[] { float.NaN, float.PositiveInfinity })
+        {
+            Assert.Throws<System.ArgumentOutOfRangeException>(() => scroll.VerticalNormalizedPosition = bad);
+            rig.Step();
+            Assert.Equal(400f, content.AnchoredPosition.y, 2);
+        }
+        scroll.VerticalNormalizedPosition = 1f;
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
     }
 }

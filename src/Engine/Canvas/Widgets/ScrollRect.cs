@@ -156,6 +156,10 @@ public class ScrollRect : SceneBehaviour, IInitializePotentialDragHandler, IBegi
         }
         set
         {
+            // A NaN (a script's 0/0 for a list of one) would be written into the content's place, and every
+            // later position counted from it: the list would show nothing until its content was placed anew.
+            if (!float.IsFinite(value.x) || !float.IsFinite(value.y))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A scroll view's normalized position must be a finite number.");
             if (content is null) return;
             var bounds = ContentBoundsInView();
             var view = View.Rect;
