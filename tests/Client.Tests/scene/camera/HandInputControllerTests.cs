@@ -111,11 +111,10 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Contains("tap", calls);
     }
 
-    [Fact]
-    public void APinchReportsTheChangeOfTheSquaredDistanceAndStopFreezesIt()
+    // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to
+    // 40 pixels apart; the centre is given back for later moves.
+    private (float X, float Y) PinchFrom20To40Pixels()
     {
-        var steps = new List<float>();
-        input.AddExpand(null, s => { steps.Add(s); return true; }, null);
         rig.Key(Key.LeftControl);
         rig.Step();
         float cx = Engine.Rendering.Screen.Width / 2f, cy = Engine.Rendering.Screen.Height / 2f;
@@ -123,6 +122,15 @@ public sealed class HandInputControllerTests : System.IDisposable
         rig.Step();
         rig.MovePointer(cx + 20, cy);
         rig.Step();
+        return (cx, cy);
+    }
+
+    [Fact]
+    public void APinchReportsTheChangeOfTheSquaredDistanceAndStopFreezesIt()
+    {
+        var steps = new List<float>();
+        input.AddExpand(null, s => { steps.Add(s); return true; }, null);
+        var (cx, cy) = PinchFrom20To40Pixels();
         // Finger 1 mirrors finger 0 through the centre: the distance goes from 20 to 40 pixels.
         Assert.Equal(new[] { 40f * 40f - 20f * 20f }, steps);
         input.stop = true;
@@ -150,13 +158,7 @@ public sealed class HandInputControllerTests : System.IDisposable
             if (steps.Count == 1) throw new System.InvalidOperationException("zoom handler broke");
             return true;
         }, null);
-        rig.Key(Key.LeftControl);
-        rig.Step();
-        float cx = Engine.Rendering.Screen.Width / 2f, cy = Engine.Rendering.Screen.Height / 2f;
-        rig.Press(cx + 10, cy);
-        rig.Step();
-        rig.MovePointer(cx + 20, cy);
-        rig.Step();
+        var (cx, cy) = PinchFrom20To40Pixels();
         rig.MovePointer(cx + 30, cy);
         rig.Step();
         // 20 → 40 pixels apart (the step that raised), then 40 → 60: the second step is that frame's change alone.

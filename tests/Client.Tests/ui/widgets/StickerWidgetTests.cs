@@ -55,6 +55,16 @@ public sealed class StickerWidgetTests
 
     // A 100 × 40 box as the editor makes one: the field, its inner box with the frame's four corners and texts,
     // and the three buttons beside it.
+    // A box at the centre whose rotate corner carries a switched-on turn handle, after a frame to lay it out.
+    private static (DragEmojiInputField Field, RotateGui Handle) TurnableBox(Panel p)
+    {
+        var field = Box(p, 0, "", Vector2.Zero);
+        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+        handle.isCanDrug = true;
+        p.Boot.Rig.Step();
+        return (field, handle);
+    }
+
     private static DragEmojiInputField Box(Panel p, int index, string text, Vector2 at, bool vertical = false)
     {
         var box = Node("Box" + index, p.Boxes, new Vector2(100, 40), at);
@@ -212,10 +222,7 @@ public sealed class StickerWidgetTests
         {
             var p = Open();
             using var _ = p.Boot;
-            var field = Box(p, 0, "", Vector2.Zero);
-            var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
-            handle.isCanDrug = true;
-            p.Boot.Rig.Step();
+            var (field, handle) = TurnableBox(p);
             p.Boot.Lua.SetGlobal("handle", handle);
             p.Boot.Lua.DoString("handle.onInputCheck = " + check);
             var inner = field.Transform.Find("InputBox")!;
@@ -251,10 +258,7 @@ public sealed class StickerWidgetTests
     {
         var p = Open();
         using var _ = p.Boot;
-        var field = Box(p, 0, "", Vector2.Zero);
-        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
-        handle.isCanDrug = true;
-        p.Boot.Rig.Step();
+        var (field, handle) = TurnableBox(p);
         var inner = field.Transform.Find("InputBox")!;
         inner.LocalEulerAngles = new Vector3(0, 0, 30);
         p.Boot.Lua.SetGlobal("handle", handle);
@@ -274,10 +278,7 @@ public sealed class StickerWidgetTests
     {
         var p = Open();
         using var _ = p.Boot;
-        var field = Box(p, 0, "", Vector2.Zero);
-        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
-        handle.isCanDrug = true;
-        p.Boot.Rig.Step();
+        var (field, handle) = TurnableBox(p);
         var inner = field.Transform.Find("InputBox")!;
         var rotate = field.Transform.Find("rotate")!;
         var centre = ScreenOf(inner);
