@@ -9,6 +9,7 @@ using Orvella.Client.DevTools;
 using Orvella.Servers;
 using Orvella.Tests.Rig;
 using Vortan;
+using TestKeys = Orvella.Client.Tests.Net.TestKeys;
 using Xunit;
 
 namespace Orvella.Client.Tests.DevTools;
@@ -16,16 +17,13 @@ namespace Orvella.Client.Tests.DevTools;
 /// <summary>The network developer scenes against the loopback servers, driven by clicks on their buttons.</summary>
 public sealed class NetworkToolTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
     private readonly EngineRig rig = EngineRig.Boot();
     private readonly LoopbackServers servers;
 
     public NetworkToolTests()
     {
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-        servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+        TestKeys.Set();
+        servers = new LoopbackServers(TestKeys.Cipher).Start();
         AppSettings.Set("devtools.loginUrl", servers.Login.Url);
         AppSettings.Set("devtools.account", "ann");
         AppSettings.Set("devtools.password", "pw1");
@@ -37,11 +35,11 @@ public sealed class NetworkToolTests : IDisposable
     {
         rig.Dispose();
         servers.Dispose();
-        foreach (var k in new[] { XorEncrypt.EncryptKeySetting, XorEncrypt.DecryptKeySetting, "devtools.loginUrl", "devtools.account", "devtools.password", "devtools.testServerHost", "devtools.testServerPort" })
+        foreach (var k in new[] { "devtools.loginUrl", "devtools.account", "devtools.password", "devtools.testServerHost", "devtools.testServerPort" })
         {
             AppSettings.Remove(k);
         }
-        XorEncrypt.ClearKeys();
+        TestKeys.Clear();
     }
 
     private string[] Lines => rig.Logs.Select(l => l.Text).ToArray();

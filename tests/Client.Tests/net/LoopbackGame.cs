@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.Threading;
-using Engine;
 using Orvella.Servers;
 using Orvella.Servers.Gateway;
 using Orvella.Tests.Rig;
@@ -16,14 +15,10 @@ namespace Orvella.Client.Tests.Net;
 /// </summary>
 internal sealed class LoopbackGame : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
-
     public LoopbackGame(Action<GatewayOptions>? configure = null)
     {
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-        Servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey), configure: configure).Start();
+        TestKeys.Set();
+        Servers = new LoopbackServers(TestKeys.Cipher, configure: configure).Start();
         Rig.Spawn<Borea>("Game");
     }
 
@@ -49,8 +44,6 @@ internal sealed class LoopbackGame : IDisposable
     {
         Rig.Dispose();
         Servers.Dispose();
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
-        XorEncrypt.ClearKeys();
+        TestKeys.Clear();
     }
 }

@@ -3,12 +3,10 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.IO;
 using System.Threading;
-using Engine;
 using Orvella.Client.Tests.Script;
 using Orvella.Servers;
 using Orvella.Servers.Game;
 using Orvella.Servers.Login;
-using Vortan;
 using Xunit;
 
 namespace Orvella.Client.Tests.Net;
@@ -16,8 +14,6 @@ namespace Orvella.Client.Tests.Net;
 /// <summary>The sample's net module against the loopback servers: login, main role, calls, records, the room, and state kept across a restart.</summary>
 public sealed class SampleNetTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
     private readonly string data = Path.Combine(Path.GetTempPath(), "orvella-players-" + Guid.NewGuid().ToString("N"));
 
     private const string MainLua = """
@@ -99,10 +95,9 @@ public sealed class SampleNetTests : IDisposable
 
     private (LoopbackServers Servers, GameBoot Boot) Start()
     {
-        var servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey), dataFolder: data).Start();
+        var servers = new LoopbackServers(TestKeys.Cipher, dataFolder: data).Start();
         var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua, ["Net/Net.lua"] = SampleNetModule() });
-        AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-        AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
+        TestKeys.Set();
         boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
         boot.Lua.DoString("started = Net.start(loginUrl, 'ann', 'pw')");
         Until(boot, () => Lua(boot, "Net.inRoom") == "true", "in the room");
@@ -171,7 +166,7 @@ public sealed class SampleNetTests : IDisposable
         using (boot)
         {
             var ann = LoginServer.UserId("ann");
-            var bob = new RoomVisitor(servers, BodyCipher.FromHex(EncryptKey, DecryptKey), "bob");
+            var bob = new RoomVisitor(servers, TestKeys.Cipher, "bob");
             using (bob)
             {
                 // The newcomer is shown who is there in one batch; the one already there sees it enter.

@@ -4,10 +4,10 @@ using System.Diagnostics;
 using System.IO;
 using System.Linq;
 using System.Threading;
-using Engine;
 using Orvella.Client.Tests.Script;
 using Orvella.Servers;
 using Vortan;
+using TestKeys = Orvella.Client.Tests.Net.TestKeys;
 using Xunit;
 
 namespace Orvella.Client.Tests.Services;
@@ -15,9 +15,6 @@ namespace Orvella.Client.Tests.Services;
 /// <summary>The publisher login from the scripts, against the stand-in SDK, on to the game's own login.</summary>
 public sealed class LoginRoadTests : IDisposable
 {
-    private const string EncryptKey = "0123456789abcdef";
-    private const string DecryptKey = "fedcba9876543210";
-
     private const string Main = """
         local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
         EventBridge = { onLuaEventParse = function(name, ret)
@@ -40,9 +37,7 @@ public sealed class LoginRoadTests : IDisposable
 
     public void Dispose()
     {
-        AppSettings.Remove(XorEncrypt.EncryptKeySetting);
-        AppSettings.Remove(XorEncrypt.DecryptKeySetting);
-        XorEncrypt.ClearKeys();
+        TestKeys.Clear();
         try
         {
             Directory.Delete(data, true);
@@ -84,9 +79,8 @@ public sealed class LoginRoadTests : IDisposable
             Assert.StartsWith("PELIX_", token, StringComparison.Ordinal);
 
             // The SDK's open id and token are the game login's user and password.
-            AppSettings.Set(XorEncrypt.EncryptKeySetting, EncryptKey);
-            AppSettings.Set(XorEncrypt.DecryptKeySetting, DecryptKey);
-            using var servers = new LoopbackServers(BodyCipher.FromHex(EncryptKey, DecryptKey)).Start();
+            TestKeys.Set();
+            using var servers = new LoopbackServers(TestKeys.Cipher).Start();
             boot.Lua.DoString("GameLogin('" + servers.Login.Url + "')");
             var watch = Stopwatch.StartNew();
             while (Borea.inst?.ClientToken is null)
