@@ -155,6 +155,25 @@ public sealed class RondixListTests
     }
 
     [Fact]
+    public void A_normalized_position_of_nan_is_refused_by_name_and_the_list_stays_usable()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.SetGlobal("list", list);
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() list.verticalNormalizedPosition = 0/0 end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("finite", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.Step();
+        Assert.Equal(0, list.ItemTypeStart);
+        AssertWindow(list);
+        boot.Lua.DoString("list.verticalNormalizedPosition = 0.5");
+        boot.Rig.Step();
+        Assert.InRange(list.ItemTypeStart, 43, 45);
+        AssertWindow(list);
+    }
+
+    [Fact]
     public void Pages_of_a_grid_turn_by_the_buttons_and_tell_the_script_at_once()
     {
         using var boot = Boot();

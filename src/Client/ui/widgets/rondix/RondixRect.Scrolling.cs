@@ -559,6 +559,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     protected void SetNormalizedPosition(float value, int axis)
     {
+        // A script's 0/0 would become the content's place, and every later position is counted from that place:
+        // the list would show nothing for good.
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A list's normalized position must be a finite number.");
         if (m_Content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);
