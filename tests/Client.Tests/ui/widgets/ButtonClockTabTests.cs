@@ -96,6 +96,23 @@ public sealed class ButtonClockTabTests
     }
 
     [Fact]
+    public void A_time_that_is_no_number_is_refused_and_the_hands_keep_their_tilt_for_the_next_time()
+    {
+        using var boot = Boot();
+        var clock = new SceneObject("Clock").AddComponent<Clock>();
+        clock.hourTran = new SceneObject("Hour").Transform;
+        clock.minTran = new SceneObject("Minute").Transform;
+        clock.hourTran.LocalEulerAngles = new Vector3(10, 0, 0);
+        boot.Lua.SetGlobal("clock", clock);
+        foreach (var call in new[] { "clock:SetTime(0/0, 30)", "clock:SetTime(3, 1/0)" })
+            Assert.Contains("finite numbers", Str(boot, "select(2, pcall(function() " + call + " end))"), System.StringComparison.Ordinal);
+        boot.Lua.DoString("clock:SetTime(3, 15)");
+        Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
+        Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
+        Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);
+    }
+
+    [Fact]
     public void The_tab_control_shows_the_chosen_tab_panel_and_greys_the_others()
     {
         using var boot = Boot();
