@@ -333,6 +333,29 @@ public sealed class TypewriterTests
     }
 
     [Fact]
+    public void A_kill_callback_that_asks_for_its_line_again_on_a_hidden_typer_is_refused_by_name_not_looped()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("""
+            kills = 0
+            function again() typer:SetText('hello', nil, nil, function() kills = kills + 1 again() end) end
+            again()
+            """);
+        boot.Rig.StepSeconds(0.15);
+        typer.SceneObject.SetActive(false);
+        // Told once by the hiding and once by the line it asked for, which could not start; the next is refused.
+        Assert.Equal(2.0, WidgetFixture.Num(boot, "kills"));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("can't type while its object is inactive", StringComparison.Ordinal));
+        Assert.False(typer.IsTyping);
+
+        typer.SceneObject.SetActive(true);
+        boot.Lua.DoString("typeLine(typer, 'hi')");
+        boot.Rig.StepUntil(() => Events(boot).Count > 0);
+        Assert.Equal(new[] { "end hi" }, Events(boot));
+    }
+
+    [Fact]
     public void A_line_started_from_the_kill_callback_of_the_line_a_newer_one_cuts_short_is_ended_once_too()
     {
         var (boot, typer, mesh) = Boot();

@@ -31,6 +31,8 @@ public partial class TextMeshTyper : SceneBehaviour
     // The number of the run that is typing, 0 when none; runs are numbered from 1 as they start.
     private int liveRun;
     private int runCount;
+    // Set while the kill callback of a line that never started runs.
+    private bool tellingNeverStarted;
 
     /// <summary>Whether a run is typing.</summary>
     public bool IsTyping => cor is not null;
@@ -93,8 +95,32 @@ public partial class TextMeshTyper : SceneBehaviour
         var id = ++runCount;
         liveRun = id;
         var run = StartRoutine(Type(text, id));
-        if (run.IsDone && liveRun == id) BrokeOff();
-        else if (!run.IsDone && liveRun == id) cor = run;
+        if (!run.IsDone && liveRun == id) cor = run;
+        else if (run.IsDone && liveRun == id) NeverStarted();
+    }
+
+    // A line that can't start (its object is inactive) is told it was cut short. A line its kill callback asks for
+    // in turn can't start either: that one is refused by name, or each would be cut short inside the call of the
+    // one before, until the stack ran out.
+    private void NeverStarted()
+    {
+        if (tellingNeverStarted)
+        {
+            liveRun = 0;
+            _onEnd = null;
+            _onStep = null;
+            _onKill = null;
+            throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " can't type while its object is inactive");
+        }
+        tellingNeverStarted = true;
+        try
+        {
+            BrokeOff();
+        }
+        finally
+        {
+            tellingNeverStarted = false;
+        }
     }
 
     // A marker destroyed by the scripts is left alone: the text types on without it.
