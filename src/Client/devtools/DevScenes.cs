@@ -85,7 +85,7 @@ public static class DevScenes
         go.AddComponent<TerrelPackerTests>();
         var net = go.AddComponent<NetworkTests>();
         net.TestServerHost = Setting("devtools.testServerHost");
-        net.TestServerPort = AppSettings.GetInt("devtools.testServerPort", 54321, 1, 65535);
+        net.TestServerPort = AppSettings.GetInt("devtools.testServerPort", 54321);
         go.SetActive(true);
     }
 
