@@ -78,6 +78,18 @@ public class StoryHandOnTests
             l.Contains("no such panel", System.StringComparison.Ordinal));
     }
 
+    // A game whose scripts never defined the mask or the panel opener: the step is named and the story goes on.
+    [Theory]
+    [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]
+    [InlineData("UI._show = nil", 11, "UI._show", "finish gap true []")]
+    public void AStepWhoseScriptFunctionIsMissingIsNamedAndTheStoryGoesOn(string scripts, int story, string missing, string next)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade, [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate }, scripts);
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'gap')");
+        stage.StepUntil(() => stage.Seen.Contains(next), 300);
+        Assert.Contains(stage.Game.Lines, l => l.Contains("no script function " + missing, System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AStoryStartedOverOneWhoseFinishCallbackRaisesStillStarts()
     {
