@@ -244,9 +244,11 @@ public static class AudioEngine
         for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
     }
 
+    // Only what was due when delivery began: a callback that posts again (a sound chained on the end of another)
+    // hears its own callbacks next frame, so a chain of sounds that can't be had doesn't spin here for ever.
     private static void DeliverCallbacks()
     {
-        while (Pending.Count > 0)
+        for (var due = Pending.Count; due > 0 && Pending.Count > 0; due--)
         {
             var (callback, type, info) = Pending.Dequeue();
             try

@@ -214,6 +214,25 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.Contains(rig.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AnEndCallbackThatPostsAgainIsHeardNextFrameNotInTheSameDelivery()
+    {
+        // A playlist that starts the next track when one ends, over a track whose file is gone: each post ends at
+        // once, so delivering the new ends in the same pass would never let the frame finish.
+        File.Delete(Path.Combine(folder, "voice/English/hello.wav"));
+        var ends = 0;
+        AudioCallback next = null!;
+        next = (_, _) =>
+        {
+            if (++ends < 100) AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.EndOfEvent, next);
+        };
+        AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.EndOfEvent, next);
+        rig.Step();
+        Assert.Equal(1, ends);
+        rig.Step(2);
+        Assert.Equal(3, ends);
+    }
+
     [Theory]
     [InlineData("""{ "events": { "E": { "play": "nope" } } }""", "unknown sound nope")]
     [InlineData("""{ "sounds": { "a": 3 } }""", "must be a string")]
