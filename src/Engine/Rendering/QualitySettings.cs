@@ -65,7 +65,8 @@ public static class QualitySettings
         _antiAliasing = null;
         _textureLimit = null;
         Shader.GlobalMaximumLOD = Current.MaximumLod;
-        Changed?.Invoke(_level);
+        var level = _level;
+        EachHandler.Run(Changed, h => h(level), "quality change handler");
     }
 
     public static void ResetStatics()

@@ -77,6 +77,8 @@ public class VideoPlayer : SceneBehaviour
         if (index >= clip.FrameCount)
         {
             Raise(VideoEvent.LoopPointReached);
+            // A handler may have closed, paused or emptied the player: it shows nothing more.
+            if (!IsPlaying || clip is null || clip.FrameCount <= 0) return;
             if (!isLooping)
             {
                 IsPlaying = false;
@@ -102,15 +104,5 @@ public class VideoPlayer : SceneBehaviour
         }
     }
 
-    private void Raise(VideoEvent e)
-    {
-        try
-        {
-            EventRaised?.Invoke(this, e);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-    }
+    private void Raise(VideoEvent e) => EachHandler.Run(EventRaised, h => h(this, e), "video " + e + " handler");
 }
