@@ -38,6 +38,10 @@ public static class Graphics
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material, int pass = -1)
     {
+        // A destroyed target would get a new framebuffer that nothing frees; a destroyed source draws as none.
+        if (destination is { IsDestroyed: true }) throw new ArgumentException($"render texture '{destination.Name}' was destroyed", nameof(destination));
+        if (material is { IsDestroyed: true }) throw new ArgumentException($"material '{material.Name}' was destroyed", nameof(material));
+        if (source is { IsDestroyed: true }) source = null;
         var device = Device;
         material ??= CopyMaterial;
         if (material is null)

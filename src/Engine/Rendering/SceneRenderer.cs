@@ -188,8 +188,9 @@ public static class SceneRenderer
             {
                 continue;
             }
+            // A destroyed mesh or material that a renderer still holds draws nothing, as a missing one would.
             var mesh = r.DrawMesh;
-            if (mesh is null || mesh.VertexCount == 0)
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
             {
                 continue;
             }
@@ -199,7 +200,7 @@ public static class SceneRenderer
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = r.MaterialFor(s);
-                if (material != null)
+                if (material is { IsDestroyed: false })
                 {
                     Items.Add(new Item(r, mesh, s, material, distance, matrix));
                 }

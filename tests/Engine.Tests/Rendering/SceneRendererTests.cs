@@ -47,6 +47,29 @@ public sealed class SceneRendererTests
     }
 
     [Fact]
+    public void ADestroyedMeshOrMaterialThatARendererStillHoldsDrawsNothingAndADestroyedTargetIsRefused()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var opaque = TestShaders.Make("Test/Opaque");
+        Thing(rig, "kept", opaque, 2);
+        Thing(rig, "mesh gone", opaque, 3);
+        Thing(rig, "material gone", opaque, 4);
+        rig.Spawn<Camera>("eye");
+        EngineObject.DestroyImmediate(SceneObject.Find("mesh gone")!.GetComponent<MeshFilter>()!.SharedMesh!);
+        EngineObject.DestroyImmediate(SceneObject.Find("material gone")!.GetComponent<MeshRenderer>()!.SharedMaterial!);
+
+        SceneRenderer.RenderFrame();
+
+        Assert.Equal(new[] { "draw kept 0/0" }, device.Calls.Where(c => c.StartsWith("draw", System.StringComparison.Ordinal)).ToArray());
+        var target = new RenderTexture(4, 4, 0) { Name = "capture" };
+        EngineObject.DestroyImmediate(target);
+        var refused = Assert.Throws<System.ArgumentException>(() => Graphics.Blit(BuiltinTextures.White, target));
+        Assert.Contains("'capture' was destroyed", refused.Message, System.StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void CamerasDrawByDepthAndADisabledOneRendersOnDemand()
     {
         using var rig = EngineRig.Boot();
