@@ -65,8 +65,7 @@ public static class QualitySettings
         _antiAliasing = null;
         _textureLimit = null;
         Shader.GlobalMaximumLOD = Current.MaximumLod;
-        var level = _level;
-        EachHandler.Run(Changed, h => h(level), "quality change handler");
+        Listeners.Raise(Changed, _level, "quality change");
     }
 
     public static void ResetStatics()

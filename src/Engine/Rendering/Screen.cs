@@ -57,7 +57,7 @@ public static class Screen
         }
         Width = w;
         Height = _renderHeight;
-        EachHandler.Run(Resized, static h => h(), "screen resize handler");
+        Listeners.Raise(Resized, "screen resize");
     }
 
     /// <summary>Window pixel (top-left origin) to render pixel (bottom-left origin).</summary>

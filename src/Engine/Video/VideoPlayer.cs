@@ -104,5 +104,5 @@ public class VideoPlayer : SceneBehaviour
         }
     }
 
-    private void Raise(VideoEvent e) => EachHandler.Run(EventRaised, h => h(this, e), "video " + e + " handler");
+    private void Raise(VideoEvent e) => Listeners.Raise(EventRaised, this, e, "video " + e);
 }
