@@ -8,7 +8,7 @@ namespace Engine.Audio;
 /// <summary>
 /// The sound engine: counted banks, events posted on emitters (scene objects, or none for the global one), global
 /// states, per-emitter switches, global parameters 0 to 100 and a language resolved when an event is posted. The
-/// mixer runs at <see cref="FrameStage.PostLateUpdate"/> for the frame's real time and hands the result to
+/// mixer runs at <see cref="FrameStage.PostLateUpdate"/> for the frame's real time (at most a second of it) and hands the result to
 /// <see cref="Output"/>; without one, time and callbacks run all the same. Callbacks are delivered at that
 /// stage too, never inside the post. Main thread only.
 /// </summary>
@@ -27,6 +27,7 @@ public static class AudioEngine
     private static ConditionalWeakTable<SceneObject, Dictionary<string, string>> switches = new();
     private static readonly Queue<(AudioCallback Callback, AudioCallbackType Type, AudioCallbackInfo Info)> Pending = new();
     private static readonly List<IAudioFileSource> Sources = new();
+    private const int MaxFramesPerTick = AudioClip.SampleRate;
     private static float[] mixBuffer = new float[4096];
     private static double frameCarry;
     private static uint nextId;
@@ -196,8 +197,10 @@ public static class AudioEngine
     private static void Tick()
     {
         frameCarry += Time.UnscaledDeltaTime * (double)AudioClip.SampleRate;
-        var frames = (int)frameCarry;
-        frameCarry -= frames;
+        var frames = (int)Math.Min(frameCarry, MaxFramesPerTick);
+        // A frame that took longer (a stall, or the window minimised, which pauses the game) picks up where the
+        // sound was: mixing the whole gap would hold all of it in memory at once, and nobody hears it anyway.
+        frameCarry = frames == MaxFramesPerTick ? 0 : frameCarry - frames;
         if (frames > 0)
         {
             var needed = frames * AudioClip.Channels;

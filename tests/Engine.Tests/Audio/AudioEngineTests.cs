@@ -215,6 +215,20 @@ public sealed class AudioEngineTests : RigTest, IDisposable
     }
 
     [Fact]
+    public void AFrameThatTookAMinuteMixesAtMostASecondAndTheMusicGoesOnFromThere()
+    {
+        AudioEngine.PostEvent("Play_Music");
+        rig.Step();
+        var before = sink.Frames;
+        // As after the window was minimised for a minute: one frame whose real time is 60 s.
+        rig.Clock.Advance(60);
+        rig.Host.Step();
+        Assert.InRange(sink.Frames - before, 1, 48000);
+        rig.StepSeconds(0.2);
+        Assert.InRange(sink.Rms(sink.Seconds - 0.1, sink.Seconds), 0.3f, 0.4f);
+    }
+
+    [Fact]
     public void AnEndCallbackThatPostsAgainIsHeardNextFrameNotInTheSameDelivery()
     {
         // A playlist that starts the next track when one ends, over a track whose file is gone: each post ends at
