@@ -104,6 +104,21 @@ public sealed class TextureTests
         }
     }
 
+    [Theory]
+    [InlineData(50000, 50000)]
+    [InlineData(9000, 9000)]
+    [InlineData(0, 4)]
+    public void ASizePastWhatATextureMayHoldIsRefusedByNameAndLeavesTheTextureAsItWas(int width, int height)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        Assert.Contains($"{width}x{height}", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(width, height));
+        var t = new Texture2D(3, 2);
+        Assert.False(t.Resize(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Scale(width, height));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+    }
+
     [Fact]
     public void APictureWhoseHeaderClaimsMorePixelsThanAllowedIsRefusedByNameBeforeAnythingIsAllocated()
     {
