@@ -47,8 +47,14 @@ public static class AudioEngine
     /// <summary>The object of the current <see cref="AudioInitializer"/>; null before one wakes.</summary>
     public static SceneObject? GlobalObject { get; internal set; }
 
-    /// <summary>Master gain, 0 to 1.</summary>
-    public static float Volume { get; set; } = 1f;
+    /// <summary>Master gain, 0 to 1 (clamped); NaN is refused, as it would silence or scramble every sound for good.</summary>
+    public static float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "The volume is a number from 0 to 1, not NaN.") : Math.Clamp(value, 0f, 1f);
+    }
+
+    private static float volume = 1f;
 
     public static int PlayingCount => Voices.Count;
 
@@ -244,7 +250,8 @@ public static class AudioEngine
             }
         }
         Voices.RemoveAll(static v => v.Finished);
-        for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+        // A sound file may hold NaN samples (float WAV): the device hears silence for them, not a NaN.
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = float.IsNaN(buffer[i]) ? 0f : Math.Clamp(buffer[i], -1f, 1f);
     }
 
     // Only what was due when delivery began: a callback that posts again (a sound chained on the end of another)
@@ -326,7 +333,7 @@ public static class AudioEngine
         Output = null;
         GlobalObject = null;
         Language = "English";
-        Volume = 1f;
+        volume = 1f;
         frameCarry = 0;
         nextId = 0;
     }

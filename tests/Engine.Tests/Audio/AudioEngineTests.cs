@@ -229,6 +229,26 @@ public sealed class AudioEngineTests : RigTest, IDisposable
     }
 
     [Fact]
+    public void NaNSamplesAreHeardAsSilenceAndANaNVolumeIsRefusedAtTheCall()
+    {
+        // A float WAV whose samples are NaN (a damaged file): what reaches the device stays numbers.
+        var wav = WavCodec.Encode(new float[9600], 48000, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 3);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 32);
+        for (var i = 44; i + 4 <= wav.Length; i += 4) System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(wav.AsSpan(i), float.NaN);
+        File.WriteAllBytes(Path.Combine(folder, "steps/wood.wav"), wav);
+        AudioEngine.PostEvent("Play_Step");
+        rig.StepSeconds(0.3);
+        Assert.DoesNotContain(sink.ToArray(), float.IsNaN);
+
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => AudioEngine.Volume = float.NaN);
+        Assert.Contains("not NaN", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1f, AudioEngine.Volume);
+        AudioEngine.Volume = 3f;
+        Assert.Equal(1f, AudioEngine.Volume);
+    }
+
+    [Fact]
     public void AnEndCallbackThatPostsAgainIsHeardNextFrameNotInTheSameDelivery()
     {
         // A playlist that starts the next track when one ends, over a track whose file is gone: each post ends at
