@@ -12,7 +12,7 @@ public static class ImageCodec
     /// </summary>
     public const int MaxPixels = 8192 * 8192;
 
-    public const string NotAPicture = "not a PNG or JPEG image";
+    internal const string NotAPicture = "not a PNG or JPEG image";
 
     /// <summary>Null for bytes that are no PNG or JPEG, or whose size is past <see cref="MaxPixels"/>.</summary>
     public static (int Width, int Height, Color32[] Pixels)? Decode(byte[] data)
@@ -50,7 +50,7 @@ public static class ImageCodec
     }
 
     /// <summary>Why <see cref="Decode"/> gives null for these bytes, in words for a log line about the file.</summary>
-    public static string Refusal(byte[]? data)
+    internal static string Refusal(byte[]? data)
     {
         using var codec = data is null || data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
         return codec is not null && TooLarge(codec.Info.Width, codec.Info.Height)
@@ -59,7 +59,7 @@ public static class ImageCodec
     }
 
     /// <summary>Whether a picture's header asks for more than may be decoded (checked before anything is allocated).</summary>
-    public static bool ClaimsTooMuch(byte[] data)
+    internal static bool ClaimsTooMuch(byte[] data)
     {
         using var codec = data is null || data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
         return codec is not null && TooLarge(codec.Info.Width, codec.Info.Height);
