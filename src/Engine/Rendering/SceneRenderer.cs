@@ -112,7 +112,17 @@ public static class SceneRenderer
                 bool last = i == effects.Length - 1;
                 var destination = last ? target : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
                 RenderTexture.Active = destination;
-                effects[i].Run(effects[i].Effect, source, destination);
+                try
+                {
+                    effects[i].Run(effects[i].Effect, source, destination);
+                }
+                catch (Exception e)
+                {
+                    // A failing effect passes its picture on unchanged: the effects after it and the target still
+                    // get one, the temporaries go back to the pool, and the log hears of it once, not every frame.
+                    if (FailedEffects.TryAdd(effects[i].Effect, e)) Log.Exception(e, "image effect " + effects[i].Effect.GetType().Name + " on " + camera.Name);
+                    Graphics.Blit(source, destination);
+                }
                 RenderTexture.ReleaseTemporary(source);
                 source = destination!;
             }
@@ -126,6 +136,7 @@ public static class SceneRenderer
     }
 
     private static RenderTexture? _snapshot;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneBehaviour, Exception> FailedEffects = new();
 
     private static RenderTexture ScreenSnapshot()
     {
