@@ -69,6 +69,7 @@ public static class Graphics
     /// <summary>Pixels of a target (null: the screen buffer), rows bottom first, clipped to its size.</summary>
     public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
     {
+        if (source is { IsDestroyed: true }) throw new ArgumentException($"render texture '{source.Name}' was destroyed", nameof(source));
         int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
         if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.x + rect.width > w || rect.y + rect.height > h)
         {
