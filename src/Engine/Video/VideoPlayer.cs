@@ -29,6 +29,7 @@ public class VideoPlayer : SceneBehaviour
     private double time;
     private bool opened;
     private bool firstFrameSent;
+    private bool speedWarned;
 
     public event Action<VideoPlayer, VideoEvent>? EventRaised;
 
@@ -72,7 +73,7 @@ public class VideoPlayer : SceneBehaviour
     protected virtual void Update()
     {
         if (!IsPlaying || clip is null) return;
-        if (shownFrame >= 0) time += Engine.Time.DeltaTime * playbackSpeed;
+        if (shownFrame >= 0) time += Engine.Time.DeltaTime * Speed();
         var index = (int)(time * clip.FrameRate);
         if (index >= clip.FrameCount)
         {
@@ -102,6 +103,15 @@ public class VideoPlayer : SceneBehaviour
             firstFrameSent = true;
             Raise(VideoEvent.FirstFrameReady);
         }
+    }
+
+    // A speed that is no number would freeze the picture for good and its end would never come: it plays at 1.
+    private float Speed()
+    {
+        if (float.IsFinite(playbackSpeed)) return playbackSpeed;
+        if (!speedWarned) Log.Warning("video player " + Name + ": playback speed " + playbackSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no number; playing at 1");
+        speedWarned = true;
+        return 1f;
     }
 
     private void Raise(VideoEvent e) => Listeners.Raise(EventRaised, this, e, "video " + e);

@@ -122,4 +122,24 @@ public class UIRootTests
         Assert.False(ui.mediaPlayer.IsOpen);
         Assert.Null(ui.mediaPlayer.Texture);
     }
+
+    [Fact]
+    public void A_playback_speed_that_is_no_number_plays_at_one_so_the_script_still_hears_the_end()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        boot.Lua.DoString("""
+            ended = false
+            local player = UI.UIRoot.instance.mediaPlayer
+            player.playbackSpeed = 0 / 0
+            player.EventRaised = player.EventRaised + function(p, e)
+              if e == Engine.Video.VideoEvent.LoopPointReached then ended = true end
+            end
+            UI.UIRoot.instance:ShowBG(true)
+            """);
+        boot.Rig.StepSeconds(1);
+        Assert.True(boot.Lua.GetGlobal<bool>("ended"));
+        Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no number; playing at 1", System.StringComparison.Ordinal));
+    }
 }
