@@ -277,6 +277,27 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    [Fact]
+    public void A_refresh_whose_fill_raises_for_one_row_still_refreshes_the_others_and_keeps_the_window()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var end = list.ItemTypeEnd;
+        var filled = Num(boot, "filled");
+        // The fill of row 3 raises during a refresh: that row's error is logged, the rows after it are filled too.
+        boot.Lua.DoString("failAt = 3; ok = pcall(function() list:RefreshCells(1) end)");
+        Assert.Equal(true, boot.Lua.GetGlobal("ok"));
+        Assert.Equal(end, list.ItemTypeEnd);
+        Assert.Equal(filled + end, Num(boot, "filled"));
+        Assert.Single(boot.Rig.Errors, e => e.Contains("filling item 3 failed", System.StringComparison.Ordinal) && e.Contains("row 3 broke", System.StringComparison.Ordinal));
+        AssertWindow(list);
+        // Scrolling on adds rows after the last shown one, never a second object for a row already shown.
+        for (var i = 0; i < 2; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        AssertWindow(list);
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]

@@ -137,15 +137,21 @@ public abstract partial class RondixRect : SceneBehaviour
         // Placed before the script fills it: a fill that raises costs that row's text, not the list's books.
         showingItems[index] = rt;
         showingItems_[rt] = index;
+        GuardedFill(rt, index, 0);
+        return rt;
+    }
+
+    // A fill that raises costs that row's text, logged once, never the window's books or the other rows.
+    private void GuardedFill(Transform item, int index, int mode)
+    {
         try
         {
-            Fill(rt, index, 0);
+            Fill(item, index, mode);
         }
         catch (Exception ex)
         {
             Log.Error(GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed: " + ex.Message);
         }
-        return rt;
     }
 
     protected void RecycleItem(Transform item)
@@ -314,7 +320,7 @@ public abstract partial class RondixRect : SceneBehaviour
                 // An unbounded list (negative count) has an item for every index: it keeps all its rows.
                 if (totalCount < 0 || itemTypeEnd < totalCount)
                 {
-                    Fill(content.GetChild(i), itemTypeEnd, mode);
+                    GuardedFill(content.GetChild(i), itemTypeEnd, mode);
                     itemTypeEnd++;
                     i++;
                 }
