@@ -298,6 +298,28 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    [Fact]
+    public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        list.verticalNormalizedPosition = 0.5f;
+        boot.Rig.Step();
+        var start = list.ItemTypeStart;
+        // A script's 0/0 for a list that has not been measured yet.
+        boot.Lua.DoString("ok, err = pcall(function() list.verticalNormalizedPosition = 0/0 end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        var err = (string)boot.Lua.GetGlobal("err")!;
+        Assert.Contains("verticalNormalizedPosition", err, System.StringComparison.Ordinal);
+        Assert.Contains("must be a finite number, not NaN", err, System.StringComparison.Ordinal);
+        boot.Rig.Step();
+        Assert.Equal(start, list.ItemTypeStart);
+        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y));
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]
