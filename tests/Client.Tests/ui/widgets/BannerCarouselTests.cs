@@ -124,6 +124,41 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_jump_whose_drawing_raises_at_its_midpoint_still_brings_every_view_back_to_scale_one()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            banner:Focus(0)
+            local plain = show
+            show = function(go, index, current)
+              if index == 3 then error("no picture for item 3") end
+              plain(go, index, current)
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            banner:Focus(3)
+            """);
+        boot.Rig.StepSeconds(1);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("no picture for item 3", StringComparison.Ordinal));
+        Assert.Equal(3, banner.CurrentIndex);
+        Assert.All(Views(banner), v => Assert.Equal(Vector3.One, v.LocalScale));
+    }
+
+    [Fact]
+    public void A_banner_destroyed_in_mid_jump_draws_nothing_more()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0) banner:Focus(3) log()");
+        boot.Rig.StepSeconds(0.05);
+        EngineObject.Destroy(banner.SceneObject);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal("", boot.Lua.DoString("return log()")[0]);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
+    }
+
+    [Fact]
     public void The_first_focus_draws_every_view_and_a_turn_slides_them_a_slot()
     {
         var (boot, banner, left, _, _) = Build();

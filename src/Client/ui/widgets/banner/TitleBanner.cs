@@ -311,19 +311,25 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             up.OnKillDo(() =>
             {
                 tweenList.Remove(up);
-                Show(v, v.node!.Value == node.Value);
-                if (settling)
+                // The view shrinks back whatever the drawing does: a callback that raises costs its picture, not its size.
+                try
                 {
-                    v.transform.LocalScale = Vector3.One;
-                    return;
+                    Show(v, v.node!.Value == node.Value);
                 }
-                var down = TweenScale(v, Vector3.One);
-                down.OnKillDo(() =>
+                finally
                 {
-                    tweenList.Remove(down);
-                    v.transform.LocalScale = Vector3.One;
-                });
-                tweenList.Add(down);
+                    if (settling) v.transform.LocalScale = Vector3.One;
+                    else
+                    {
+                        var down = TweenScale(v, Vector3.One);
+                        down.OnKillDo(() =>
+                        {
+                            tweenList.Remove(down);
+                            v.transform.LocalScale = Vector3.One;
+                        });
+                        tweenList.Add(down);
+                    }
+                }
             });
             tweenList.Add(up);
         });
@@ -387,7 +393,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private void Show(ViewNode view, bool isCurrent)
     {
-        if (view.node is not null) _onUpdateNode?.Invoke(view.gameObject, view.node.Value, isCurrent);
+        if (!torn && view.node is not null) _onUpdateNode?.Invoke(view.gameObject, view.node.Value, isCurrent);
+    }
+
+    // Destroyed with its views: the running moves end here, and nothing is drawn on views that are gone.
+    private bool torn;
+
+    protected virtual void OnDestroy()
+    {
+        torn = true;
+        StopTweens();
     }
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);
