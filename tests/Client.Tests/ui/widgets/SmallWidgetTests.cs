@@ -64,6 +64,19 @@ public sealed class SmallWidgetTests
     }
 
     [Fact]
+    public void An_animation_whose_script_drops_its_pictures_stands_still_without_an_error_a_frame()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var anim = Animation(true, false);
+        boot.Rig.StepSeconds(0.3);
+        boot.Lua.SetGlobal("anim", anim);
+        boot.Lua.DoString("anim.sprites = nil");
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(0.0, System.Convert.ToDouble(boot.Lua.DoString("anim:setSprite(1) anim:rewind() return anim.frameCount")[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
+    }
+
+    [Fact]
     public void Stop_and_rewind_go_back_to_the_first_picture()
     {
         using var rig = EngineRig.Boot();
