@@ -320,6 +320,30 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    [Fact]
+    public void An_object_a_script_put_into_the_content_is_refused_by_name_and_never_taken_for_an_item()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        boot.Lua.DoString("""
+            header = Engine.SceneObject("Header")
+            header:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(list.content, false)
+            ok, err = pcall(function() list:RefillCells() end)
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("did not place: Header", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        var header = (SceneObject)boot.Lua.GetGlobal("header")!;
+        Assert.Same(list.content, header.Transform.Parent);
+        Assert.True(header.ActiveSelf);
+        // Once the script takes it out again, the list fills as before, and no row is the stray object.
+        boot.Lua.DoString("header.Transform:SetParent(nil, false) list:RefillCells()");
+        boot.Rig.Step();
+        AssertWindow(list);
+        Assert.Null(header.Transform.Parent);
+        Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]

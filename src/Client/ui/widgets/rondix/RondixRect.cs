@@ -156,9 +156,10 @@ public abstract partial class RondixRect : SceneBehaviour
 
     protected void RecycleItem(Transform item)
     {
-        prefabSource.ReturnObject(item);
+        // Refused before the pool takes it: pooled, a script's own object would be handed out later as a row.
         if (!showingItems_.TryGetValue(item, out var index))
             throw new InvalidOperationException("the list's content holds an object that the list did not place: " + item.SceneObject.Name);
+        prefabSource.ReturnObject(item);
         showingItems.Remove(index);
         showingItems_.Remove(item);
     }
