@@ -344,6 +344,24 @@ public sealed class RondixListTests
         Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
     }
 
+    [Fact]
+    public void A_scroll_to_a_row_that_a_shrinking_count_took_away_ends_and_says_so()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("arrived = 0 list:SrollToCell(80, 300, function() arrived = arrived + 1 end)");
+        boot.Rig.Step(3);
+        // The data shrinks under the running scroll: row 80 is no more.
+        boot.Lua.DoString("list.totalCount = 10 list:RefillCells()");
+        boot.Rig.StepSeconds(3);
+        Assert.False(list.IsScrollingToCell);
+        Assert.Equal(1.0, Num(boot, "arrived"));
+        AssertWindow(list);
+        Assert.Equal(10, list.ItemTypeEnd);
+        Assert.Equal(Vector2.Zero, list.velocity);
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]

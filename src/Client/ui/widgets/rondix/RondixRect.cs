@@ -407,7 +407,10 @@ public abstract partial class RondixRect : SceneBehaviour
         float move = 0;
         var last = false;
         var reachedEnd = false;
-        if (task.Index < itemTypeStart) move = -(dt * task.Speed);
+        // The data shrank under the running scroll: its row is gone, and the scroll ends where the list stands
+        // instead of pushing the content past its end for ever.
+        if (totalCount >= 0 && task.Index >= totalCount) reachedEnd = true;
+        else if (task.Index < itemTypeStart) move = -(dt * task.Speed);
         else if (task.Index >= itemTypeEnd) move = dt * task.Speed;
         else
         {
