@@ -132,8 +132,10 @@ public sealed class SmallWidgetTests
         Assert.Equal(new[] { "Blocker", "button" }, clicks.ToArray());
     }
 
-    [Fact]
-    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box(bool callbackRaises)
     {
         using var rig = EngineRig.Boot();
         var canvas = Canvas();
@@ -154,7 +156,12 @@ public sealed class SmallWidgetTests
         delete.SceneObject.AddComponent<Image>();
         delete.SceneObject.AddComponent<Button>();
         var reported = new List<int>();
-        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = reported.Add;
+        // A callback that raises is the script's error; the box still goes, as the player asked.
+        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = i =>
+        {
+            reported.Add(i);
+            if (callbackRaises) throw new System.InvalidOperationException("the sticker list broke");
+        };
         rig.Step(2);
         UIPointerInput.Position = new Vector2(500, 330);
         UIPointerInput.Held = true;
@@ -163,5 +170,6 @@ public sealed class SmallWidgetTests
         rig.Step(2);
         Assert.Equal(new[] { 7 }, reported);
         Assert.True(box.SceneObject.IsDestroyed);
+        Assert.Equal(callbackRaises ? 1 : 0, rig.Errors.Count(e => e.Contains("the sticker list broke", System.StringComparison.Ordinal)));
     }
 }
