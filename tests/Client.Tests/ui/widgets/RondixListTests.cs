@@ -362,6 +362,31 @@ public sealed class RondixListTests
         Assert.Equal(Vector2.Zero, list.velocity);
     }
 
+    // Answers the array source's message by showing the element it was handed.
+    public sealed class ContentLabel : SceneBehaviour
+    {
+        public void ScrollCellContent(object value) =>
+            Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue = System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!;
+    }
+
+    [Fact]
+    public void An_array_source_hands_each_row_its_element_and_names_a_count_past_the_array()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.prefabSource.prefab!.AddComponent<ContentLabel>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list.objectsToFill = { 'tea', 'cake', 'plum' } list.totalCount = 5 list:RefillCells()");
+        boot.Rig.Step();
+        var labels = Enumerable.Range(0, list.content!.ChildCount)
+            .Select(i => list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue).ToArray();
+        Assert.Equal(new[] { "tea", "cake", "plum" }, labels.Take(3));
+        Assert.Equal(5, labels.Length);
+        Assert.Equal(2, boot.Rig.Errors.Count);
+        Assert.All(boot.Rig.Errors, e => Assert.Contains("objectsToFill holds 3 entries", e, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]
