@@ -388,6 +388,31 @@ public sealed class RondixListTests
     }
 
     [Theory]
+    [InlineData("RefillCells()")]
+    [InlineData("RefreshCells()")]
+    [InlineData("ClearCells()")]
+    public void A_rebuild_asked_for_from_inside_an_item_callback_is_refused_and_the_window_stays_whole(string call)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        // Row 12's fill asks the list to rebuild itself while it is still placing row 12.
+        boot.Lua.DoString("""
+            list.onScrollIndex = function(go, index, mode)
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if index == 12 then list:
+            """ + call + " end end");
+        for (var i = 0; i < 2; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeEnd > 13, "the list stopped at row " + list.ItemTypeEnd);
+        AssertWindow(list);
+        Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
+        var said = Assert.Single(boot.Rig.Errors);
+        Assert.Contains("filling item 12 failed", said, System.StringComparison.Ordinal);
+        Assert.Contains(call.Replace("()", "", System.StringComparison.Ordinal) + " can't be called from the list's own item callbacks", said, System.StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]
     public void The_rubber_band_gives_a_third_of_the_view_for_a_whole_view_of_pull(float over, float share) =>

@@ -123,13 +123,40 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private void Fill(Transform item, int index, int mode)
     {
-        if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
-        else dataSource.ProvideData(item, index);
+        inCallback++;
+        try
+        {
+            if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
+            else dataSource.ProvideData(item, index);
+        }
+        finally
+        {
+            inCallback--;
+        }
+    }
+
+    // The script's item, set-up and recycle callbacks run while the list is placing or taking back a row: a
+    // rebuild asked for from there would empty and refill the window under the step that is still counting it.
+    private int inCallback;
+
+    private void RefuseFromCallback(string call)
+    {
+        if (inCallback > 0)
+            throw new InvalidOperationException(call + " can't be called from the list's own item callbacks; call it after they return");
     }
 
     protected RectTransform InstantiateNextItem(int index)
     {
-        var go = prefabSource.GetObject();
+        SceneObject go;
+        inCallback++;
+        try
+        {
+            go = prefabSource.GetObject();
+        }
+        finally
+        {
+            inCallback--;
+        }
         var rt = (RectTransform)go.Transform;
         rt.SetParent(content, false);
         go.SetActive(true);
@@ -159,7 +186,15 @@ public abstract partial class RondixRect : SceneBehaviour
         // Refused before the pool takes it: pooled, a script's own object would be handed out later as a row.
         if (!showingItems_.TryGetValue(item, out var index))
             throw new InvalidOperationException("the list's content holds an object that the list did not place: " + item.SceneObject.Name);
-        prefabSource.ReturnObject(item);
+        inCallback++;
+        try
+        {
+            prefabSource.ReturnObject(item);
+        }
+        finally
+        {
+            inCallback--;
+        }
         showingItems.Remove(index);
         showingItems_.Remove(item);
     }
@@ -260,6 +295,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefillCells(int offset = 0)
     {
+        RefuseFromCallback(nameof(RefillCells));
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
@@ -285,6 +321,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefillCellsFromEnd(int offset = 0)
     {
+        RefuseFromCallback(nameof(RefillCellsFromEnd));
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
@@ -312,6 +349,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefreshCells(int mode = 0)
     {
+        RefuseFromCallback(nameof(RefreshCells));
         if (content is not null && IsActiveAndEnabled)
         {
             itemTypeEnd = itemTypeStart;
@@ -342,6 +380,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void ClearCells()
     {
+        RefuseFromCallback(nameof(ClearCells));
         itemTypeStart = itemTypeEnd = totalCount = 0;
         objectsToFill = null;
         EmptyContent();
