@@ -387,6 +387,28 @@ public sealed class RondixListTests
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_page_callback_that_refreshes_the_list_is_told_once_and_the_page_turns()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        list.nxtBtn = NewButton("Next", new Vector2(300, 0));
+        list.pageMoveSpeed = 5000;
+        Bind(boot, list, 13);
+        // The page's rows show page-dependent data, so the callback refreshes them.
+        boot.Lua.DoString("told = {} list.onPageChanged = function(o, n) told[#told + 1] = o .. '>' .. n list:RefreshCells() end");
+        Click(boot, list.nxtBtn);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal("0>1", boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal(1, list.CurrentPage);
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(6).XMin, 1);
+        AssertWindow(list);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
+    }
+
     [Theory]
     [InlineData("RefillCells()")]
     [InlineData("RefreshCells()")]

@@ -511,8 +511,22 @@ public abstract partial class RondixRect : SceneBehaviour
             _lastToggle = toggle;
         }
         _inPageMoving = StartScroll(onePageItemCount * _curPageIndex, pageMoveSpeed, () => _inPageMoving = false, true);
-        onPageChanged?.Invoke(old, _curPageIndex);
+        // A refresh or refill from inside the page callback re-reports the page it is on: that report is skipped,
+        // or a callback that refreshes its rows would call itself until the calls nest too deeply.
+        if (onPageChanged is null || (reportingPage && _curPageIndex == old)) return;
+        var outer = reportingPage;
+        reportingPage = true;
+        try
+        {
+            onPageChanged(old, _curPageIndex);
+        }
+        finally
+        {
+            reportingPage = outer;
+        }
     }
+
+    private bool reportingPage;
 
     public bool InPageMoving => _inPageMoving;
 
