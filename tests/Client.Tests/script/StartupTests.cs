@@ -148,4 +148,33 @@ public sealed class StartupTests
         Assert.Contains("b true", boot.Lines);
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("a", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_failing_onUpdate_handler_is_logged_by_name_and_the_others_still_run()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                Game.instance.onUpdate = function(dt) error("boom") end
+                Game.instance.onUpdate = Game.instance.onUpdate + function(dt) say("second") end
+            end
+            """);
+        var errors = new List<string>();
+        LogCallback listen = (text, _, kind) =>
+        {
+            if (kind >= LogKind.Error) errors.Add(text);
+        };
+        Log.MessageReceived += listen;
+        try
+        {
+            boot.Lines.Clear();
+            boot.Rig.Step(2);
+        }
+        finally
+        {
+            Log.MessageReceived -= listen;
+        }
+        Assert.Equal(2, boot.Lines.Count(l => l == "second"));
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Matches(@"^Game\.onUpdate: Main\.lua:\d+: boom$", e));
+    }
 }

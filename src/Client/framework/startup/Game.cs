@@ -12,7 +12,7 @@ public class Game : EngineSingleton<Game>
     /// <summary>True once the manager has started; development scenes leave it false.</summary>
     public static bool IsGame { get; set; }
 
-    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler.</summary>
+    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler. A failing handler is logged and skips no other.</summary>
     public System.Action<float>? onUpdate;
 
     // Pause and focus share one flag, so only a change is reported.
@@ -58,7 +58,25 @@ public class Game : EngineSingleton<Game>
 
     private void OnDestroy() => App.LowMemory -= onLowMemory;
 
-    private void Update() => onUpdate?.Invoke(Time.DeltaTime);
+    // Each handler on its own: one that fails (a script's error, say) is logged and the others still run, so the
+    // quality watchers are not silenced every frame by a handler in front of them.
+    private void Update()
+    {
+        var handlers = onUpdate;
+        if (handlers is null) return;
+        float dt = Time.DeltaTime;
+        foreach (var handler in System.Delegate.EnumerateInvocationList(handlers))
+        {
+            try
+            {
+                handler(dt);
+            }
+            catch (System.Exception e)
+            {
+                Log.Exception(e, "Game.onUpdate");
+            }
+        }
+    }
 
     private void OnApplicationPause(bool pause)
     {
