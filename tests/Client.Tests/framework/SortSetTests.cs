@@ -66,6 +66,20 @@ public class SortSetTests
     }
 
     [Fact]
+    public void RanksAtTheEndsOfTheIntegerRangeNeitherWrapNorTakeEverything()
+    {
+        var set = Set(("a", 1), ("b", 2), ("c", 3));
+        Assert.Empty(set.GetElementRangeByRank(int.MaxValue, int.MaxValue));
+        Assert.Equal(new[] { "c" }, set.GetElementRangeByRank(2, int.MaxValue));
+        Assert.Equal(0, set.RemoveRangeByRank(int.MaxValue, int.MaxValue));
+        Assert.Equal(new[] { "a", "b", "c" }, set.ToArray());
+
+        Assert.Equal("Rank is out of range [2147483648]", Assert.Throws<ArgumentOutOfRangeException>(() => set.GetElementByRank(int.MaxValue)).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => set.GetElementByRevRank(int.MinValue));
+        Assert.Equal("a", set.GetElementByRevRank(int.MaxValue));
+    }
+
+    [Fact]
     public void RankLookupsAndTheirErrors()
     {
         var set = Set(("a", 1), ("b", 2), ("c", 3));

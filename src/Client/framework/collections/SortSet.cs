@@ -153,6 +153,12 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentOutOfRangeException(nameof(stopRank));
         }
 
+        // Past the end there is nothing to take; the walk below would overflow at int.MaxValue and start over.
+        if (startRank >= Count)
+        {
+            return 0;
+        }
+
         FindPredecessorsOfPosition(startRank + 1);
         var traversed = startRank;
         var node = update[0].Level[0].Forward;
@@ -222,6 +228,11 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         }
 
         var result = new List<TElement>();
+        if (startRank >= Count)
+        {
+            return result.ToArray();
+        }
+
         FindPredecessorsOfPosition(startRank + 1);
         var node = update[0].Level[0].Forward;
         for (var at = startRank; node != null && at <= stopRank; at++)
@@ -265,7 +276,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
 
         if (rank >= Count)
         {
-            throw new ArgumentOutOfRangeException(null, "Rank is out of range [" + (rank + 1) + "]");
+            throw RankOutOfRange(rank);
         }
 
         var position = rank + 1;
@@ -289,7 +300,16 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     }
 
     /// <summary>A reverse rank past the count maps to a negative rank and so gives the lowest element.</summary>
-    public virtual TElement GetElementByRevRank(int rank) => GetElementByRank(Count - 1 - rank);
+    public virtual TElement GetElementByRevRank(int rank)
+    {
+        var forwardRank = (long)Count - 1 - rank;
+        if (forwardRank > int.MaxValue)
+        {
+            throw RankOutOfRange(forwardRank);
+        }
+
+        return GetElementByRank((int)forwardRank);
+    }
 
     /// <summary>Flips the direction of enumerators made from now on.</summary>
     public virtual void ReverseIterator() => forward = !forward;
@@ -332,6 +352,9 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     IEnumerator<TElement> IEnumerable<TElement>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // The 1-based position asked for, counted in 64 bits so that int.MaxValue reads as itself plus one.
+    private static ArgumentOutOfRangeException RankOutOfRange(long rank) => new(null, "Rank is out of range [" + (rank + 1) + "]");
 
     private int Compare(TScore a, TScore b) => comparer?.Compare(a, b) ?? Comparer<TScore>.Default.Compare(a, b);
 
