@@ -177,4 +177,20 @@ public sealed class StartupTests
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Matches(@"^Game\.onUpdate: Main\.lua:\d+: boom$", e));
     }
+
+    [Fact]
+    public void A_script_calling_onInit_again_starts_nothing_twice()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                local before = Vortan.Borea.net
+                Game.instance:onInit()
+                say("same network", tostring(Vortan.Borea.net == before))
+            end
+            """);
+        var game = EngineSingleton<Game>.instance;
+        Assert.Contains("same network true", boot.Lines);
+        Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
+        Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
+    }
 }

@@ -20,8 +20,18 @@ public class Game : EngineSingleton<Game>
 
     static Game() => EngineStatics.Register(static () => IsGame = false);
 
+    /// <summary>
+    /// The start-up, once: scripts can call it, and a second run would put a fresh network service in place of the
+    /// one the scripts logged in with (the old one still connected), and a second debug registry.
+    /// </summary>
     public override void onInit()
     {
+        if (Initialized)
+        {
+            Log.Warning("Game.onInit: the application manager has already started; nothing is started twice");
+            return;
+        }
+
         IsGame = true;
         base.onInit();
         Screen.SleepTimeout = -1;
