@@ -80,12 +80,23 @@ public static class EngineEditorData
         return "";
     }
 
+    /// <summary>
+    /// The file's text; a missing file is made empty for the developer to fill in. A file that can't be read or made
+    /// (its folder is a file, say) reads as empty, said in one line, rather than failing the simulated call.
+    /// </summary>
     internal static string GetData(string filePath)
     {
-        if (File.Exists(filePath)) return File.ReadAllText(filePath);
-        PelixLog.Log("File Not Exist, " + filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-        File.WriteAllText(filePath, "");
+        try
+        {
+            if (File.Exists(filePath)) return File.ReadAllText(filePath);
+            PelixLog.Log("File Not Exist, " + filePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            File.WriteAllText(filePath, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PelixLog.LogError("Simulator file " + filePath + " can't be read or made: " + e.Message);
+        }
         return "";
     }
 
