@@ -87,5 +87,10 @@ public sealed class DeviceFieldsTests
         Assert.Equal("", EngineEditorData.GetLogoutData());
         Assert.Equal("", EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
         Assert.Equal(2, boot.Lines.Count(l => l.Contains("not-a-folder", System.StringComparison.Ordinal) && l.Contains("can't be read or made", System.StringComparison.Ordinal)));
+
+        // A blank folder setting is no folder: the simulator's own one is used, not the working directory.
+        AppSettings.Set("pelix.editorDataFolder", " ");
+        Assert.Equal("", EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.True(File.Exists(Path.Combine(AppPaths.PersistentDataPath, "editor-login", "MingleLoginData.txt")));
     }
 }
