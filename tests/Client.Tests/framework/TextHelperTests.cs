@@ -83,6 +83,9 @@ public sealed class TextHelperTests
         var pieces = MiniXmlParser.instance.parseXml("<x>1 &lt; 2<y/> &amp; 3<!-- c -->&gt;</x>");
         Assert.Equal("1 < 2 & 3>", pieces.Text);
         Assert.Equal("y", ((SecurityElement)pieces.Children![0]!).Tag);
+        // A prefixed name is the element's name, as its attributes keep theirs: written back, it reads the same.
+        var prefixed = MiniXmlParser.instance.parseXml("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>");
+        Assert.Equal("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>", prefixed.ToString().Replace("\r", "").Replace("\n", ""));
         Assert.Throws<System.Xml.XmlException>(() => MiniXmlParser.instance.parseXml("<x><y></x>"));
     }
 

@@ -40,7 +40,7 @@ public sealed class MiniXmlParser
             switch (reader.NodeType)
             {
                 case XmlNodeType.Element:
-                    var element = new SecurityElement(reader.LocalName);
+                    var element = new SecurityElement(reader.Name);
                     bool empty = reader.IsEmptyElement;
                     if (reader.MoveToFirstAttribute())
                     {
