@@ -91,8 +91,24 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentNullException(nameof(score));
         }
 
-        Remove(element);
-        AddElement(element, score);
+        // A comparer that fails on the new score must not lose the element: it goes back where it was.
+        dict.TryGetValue(element, out var held);
+        if (held != null)
+        {
+            FindPredecessors(held);
+            DeleteNode(held);
+        }
+
+        var node = new SkipNode(element, score, ++sequence, GetRandomLevel());
+        try
+        {
+            Link(node);
+        }
+        catch when (held != null)
+        {
+            Link(held);
+            throw;
+        }
     }
 
     public virtual bool Contains(TElement element)
@@ -390,13 +406,18 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         return Math.Min(newLevel, maxLevel);
     }
 
-    private void AddElement(TElement element, TScore score)
+    /// <summary>
+    /// Links a node in its place: after every node that precedes it (a lower score, or an equal one added later).
+    /// A new node has the highest sequence, so it lands in front of its equals. Nothing changes before the walk's
+    /// comparisons are done, so a comparer that fails leaves the set as it was.
+    /// </summary>
+    private void Link(SkipNode node)
     {
         var x = header;
         for (var i = level - 1; i >= 0; i--)
         {
             rank[i] = i == level - 1 ? 0 : rank[i + 1];
-            while (x.Level[i].Forward is { } next && Compare(next.Score, score) < 0)
+            while (x.Level[i].Forward is { } next && Precedes(next, node))
             {
                 rank[i] += x.Level[i].Span;
                 x = next;
@@ -405,7 +426,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             update[i] = x;
         }
 
-        var newLevel = GetRandomLevel();
+        var newLevel = node.Level.Length;
         if (newLevel > level)
         {
             for (var i = level; i < newLevel; i++)
@@ -418,8 +439,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             level = newLevel;
         }
 
-        var node = new SkipNode(element, score, ++sequence, newLevel);
-        dict[element] = node;
+        node.IsDeleted = false;
+        dict[node.Element] = node;
         for (var i = 0; i < newLevel; i++)
         {
             var distance = rank[0] - rank[i];
