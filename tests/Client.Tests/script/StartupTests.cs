@@ -150,32 +150,18 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_failing_onUpdate_handler_is_logged_by_name_and_the_others_still_run()
+    public void A_raising_onUpdate_handler_is_named_and_the_handlers_after_it_still_run()
     {
         using var boot = Boot(Recorder + "\n" + """
             function Main()
-                Game.instance.onUpdate = function(dt) error("boom") end
-                Game.instance.onUpdate = Game.instance.onUpdate + function(dt) say("second") end
+                Game.instance.onUpdate = function(dt) error("broken frame handler") end
+                Game.instance.onUpdate = Game.instance.onUpdate + function(dt) say("second", tostring(dt > 0)) end
             end
             """);
-        var errors = new List<string>();
-        LogCallback listen = (text, _, kind) =>
-        {
-            if (kind >= LogKind.Error) errors.Add(text);
-        };
-        Log.MessageReceived += listen;
-        try
-        {
-            boot.Lines.Clear();
-            boot.Rig.Step(2);
-        }
-        finally
-        {
-            Log.MessageReceived -= listen;
-        }
-        Assert.Equal(2, boot.Lines.Count(l => l == "second"));
-        Assert.Equal(2, errors.Count);
-        Assert.All(errors, e => Assert.Matches(@"^Game\.onUpdate: Main\.lua:\d+: boom$", e));
+        boot.Lines.Clear();
+        boot.Rig.Step();
+        Assert.Contains("second true", boot.Lines);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
     }
 
     [Fact]

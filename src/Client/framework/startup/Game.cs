@@ -68,22 +68,21 @@ public class Game : EngineSingleton<Game>
 
     private void OnDestroy() => App.LowMemory -= onLowMemory;
 
-    // Each handler on its own: one that fails (a script's error, say) is logged and the others still run, so the
-    // quality watchers are not silenced every frame by a handler in front of them.
+    // Scripts add handlers with "+": each is a call of its own, so one that raises is named and the others
+    // still get their frame.
     private void Update()
     {
-        var handlers = onUpdate;
-        if (handlers is null) return;
-        float dt = Time.DeltaTime;
-        foreach (var handler in System.Delegate.EnumerateInvocationList(handlers))
+        if (onUpdate is not { } handlers) return;
+        var dt = Time.DeltaTime;
+        foreach (var one in handlers.GetInvocationList())
         {
             try
             {
-                handler(dt);
+                ((System.Action<float>)one)(dt);
             }
             catch (System.Exception e)
             {
-                Log.Exception(e, "Game.onUpdate");
+                Log.Exception(e, "Game.onUpdate handler");
             }
         }
     }
