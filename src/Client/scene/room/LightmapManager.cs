@@ -163,8 +163,9 @@ public class LightmapManager : SceneBehaviour
         var to = Set(index);
         if (from is null || to is null) return;
         if (useGpu && opMat is null) return;
-        // No time means at once: a zero duration would only divide by zero.
-        if (blendTime <= 0f)
+        // No time means at once: a zero duration would only divide by zero, and a NaN one (a 0/0) would never
+        // be passed, so the fade would hold the blending flag for ever and refuse every later one.
+        if (!(blendTime > 0f))
         {
             DirectChangeLightMap(index);
             return;

@@ -194,5 +194,11 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(1, m.CurrentIndex);
         m.test1();
         Assert.Equal(0, m.CurrentIndex);
+
+        // A time that is no number (a 0/0) is no time either: the fade does not run for ever and refuse the next.
+        m.BlendChangeLightMap(1, float.NaN, false);
+        rig.Step(3);
+        Assert.False(m.InBlending);
+        Assert.Equal(100f / 255f, Installed, 2);
     }
 }
