@@ -11,7 +11,8 @@ public interface IRoutineWait
 /// <summary>Waits this many seconds of scaled game time.</summary>
 public sealed class WaitSeconds
 {
-    public WaitSeconds(float seconds) => Seconds = seconds;
+    // A NaN (a script's 0/0) is no wait: no clock ever passes it, and the routine would wait for ever.
+    public WaitSeconds(float seconds) => Seconds = float.IsNaN(seconds) ? 0f : seconds;
 
     public float Seconds { get; }
 }
@@ -19,7 +20,7 @@ public sealed class WaitSeconds
 /// <summary>Waits this many real seconds, regardless of time scale.</summary>
 public sealed class WaitRealSeconds
 {
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
+    public WaitRealSeconds(float seconds) => Seconds = float.IsNaN(seconds) ? 0f : seconds;
 
     public float Seconds { get; }
 }

@@ -136,4 +136,29 @@ public sealed class SouvenirContainerTests : IDisposable
         rig.StepSeconds(1);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void ATimedPreviewOfNoNumberOfSecondsEndsAtOnce()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        int calls = 0;
+        c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), float.NaN, () => calls++);
+        rig.Step(3);
+        Assert.Equal(1, calls);
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.08f)]
+    [InlineData(float.NaN)]
+    public void ACellSizeThatIsNoLengthIsRefusedAndGridsKeepTheirs(float size)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellWidth = size);
+        Assert.Contains("ContainerMgr.CellWidth", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellHigh = size);
+        var c = Container<Container2D>(0.8f, 0.4f);
+        Assert.Equal((10, 5), (c.Width, c.High));
+        Assert.Equal((2, 2), (Souvenir(0.16f, 0.16f).Width, Souvenir(0.16f, 0.16f).High));
+    }
 }
