@@ -84,7 +84,10 @@ public sealed class SouvenirContainerTests : IDisposable
         var c = Container<Container2D>(0.8f, 0.4f);
         var big = Souvenir(0.3f, 0.1f);
         c.AddSouvenir(big, 8, 0);
+        // A head cell a script made itself, before the grid's first column, is refused the same way.
+        c.AddSouvenir(big, new Cell(-1, 0));
         Assert.Empty(c.SouvenirList);
+        Assert.Null(big.Container);
         foreach (var cell in c.Cells) Assert.True(cell.enable);
 
         c.Transform.Find("2,3")!.SceneObject.SetActive(false);
