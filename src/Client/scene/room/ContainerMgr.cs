@@ -123,6 +123,8 @@ public class ContainerMgr : SceneBehaviour
 
     public void DragSouvenir(Souvenir souvenir, Action? onDragEnd)
     {
+        // Refused before anything changes: a drag of nothing would still end with the drop callback.
+        if (EngineObject.IsMissing(souvenir)) throw new ArgumentNullException(nameof(souvenir), "ContainerMgr.DragSouvenir needs a souvenir; it was nil or destroyed.");
         dragSouvenir = true;
         _lastSouvenir = _choseSouvenir;
         _choseSouvenir = souvenir;
@@ -144,8 +146,12 @@ public class ContainerMgr : SceneBehaviour
         finally
         {
             // A drop callback that raises still ends the drag: the dropped souvenir is no longer the one previewed.
-            if (ended && !dragSouvenir) _choseSouvenir = _lastSouvenir;
-            offset = Vector3.Zero;
+            // One that started another drag keeps that drag's souvenir and grip.
+            if (!dragSouvenir)
+            {
+                if (ended) _choseSouvenir = _lastSouvenir;
+                offset = Vector3.Zero;
+            }
         }
     }
 
