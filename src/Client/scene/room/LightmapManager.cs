@@ -212,13 +212,9 @@ public class LightmapManager : SceneBehaviour
             _gpuCalcuMats[i] = new Material(opMat);
             _gpuRenderTextures[i] = new RenderTexture(size.Item1, size.Item2, 0) { Name = "LightmapBlend" };
         }
-        if (resultLightMapTextures.Length < n)
-        {
-            var grown = new Texture2D?[n];
-            Array.Copy(resultLightMapTextures, grown, resultLightMapTextures.Length);
-            for (int i = resultLightMapTextures.Length; i < n; i++) grown[i] = new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
-            resultLightMapTextures = grown;
-        }
+        // Slots the scene gives no result texture for (too few, or left empty) get one of the blend's size.
+        if (resultLightMapTextures.Length < n) Array.Resize(ref resultLightMapTextures, n);
+        for (int i = 0; i < n; i++) resultLightMapTextures[i] ??= new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
         _gpuInit = true;
     }
 

@@ -151,6 +151,18 @@ public sealed class LightingTests : IDisposable
     }
 
     [Fact]
+    public void AGpuCrossFadeFillsAResultSlotTheSceneLeftEmpty()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        Assert.Same(m.resultLightMapTextures[0], LightmapSettings.ColorOf(0));
+    }
+
+    [Fact]
     public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
     {
         const bool useGpu = false;
