@@ -84,6 +84,15 @@ public static class CaptureScreen
     private static int ResolveAntiAliasing(int antiAliasing) =>
         antiAliasing != 0 ? antiAliasing : QualitySettings.AntiAliasing == 0 ? 1 : QualitySettings.AntiAliasing;
 
+    // A rectangle larger than any picture is refused before its texture is made: one of, say, 100000 pixels a
+    // side would take gigabytes (or overflow the pixel count) only for the read-back to refuse it after.
+    private static Texture2D NewCaptureTexture(Rect r, int format)
+    {
+        int w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        PictureSize.Check("CaptureScreen", w, h);
+        return new Texture2D(w, h, Format(format), false);
+    }
+
     private static TextureFormat Format(int code) => Enum.IsDefined(typeof(TextureFormat), code) ? (TextureFormat)code : TextureFormat.RGBA32;
 
     public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
@@ -103,7 +112,7 @@ public static class CaptureScreen
             }
             var r = rect();
             RenderTexture.Active = rt;
-            tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(textureFormat), false);
+            tex = NewCaptureTexture(r, textureFormat);
             tex.ReadPixels(r, 0, 0);
             tex.Apply();
             return tex;
@@ -147,7 +156,7 @@ public static class CaptureScreen
         Texture2D? tex = null;
         try
         {
-            tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(format), false);
+            tex = NewCaptureTexture(r, format);
             tex.ReadPixels(r, 0, 0);
             tex.Apply();
             return tex;

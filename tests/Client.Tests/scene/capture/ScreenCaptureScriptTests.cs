@@ -55,6 +55,15 @@ public sealed class ScreenCaptureScriptTests
     }
 
     [Fact]
+    public void ARectangleLargerThanAnyPictureIsRefusedBeforeItsTextureIsMade()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 16385, 16385, cam) end)");
+        Assert.Contains("16385x16385 is outside 1..16384", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
+    [Fact]
     public void ADeferredCaptureOfNoElementIsRefusedAtTheCall()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
