@@ -19,6 +19,10 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
         }
+        if (!Fits(width, height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} holds more pixels than one texture can");
+        }
         this.Format = format;
         MipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
         Allocate(width, height);
@@ -32,6 +36,10 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
 
     /// <summary>False once the CPU copy was dropped by <see cref="Apply(bool, bool)"/>.</summary>
     public bool IsReadable { get; private set; } = true;
+
+    // The pixel count is a 32-bit product: past the largest array it would wrap round to a small buffer that
+    // the width and height no longer describe.
+    private static bool Fits(int w, int h) => (long)w * h <= Array.MaxLength;
 
     private void Allocate(int w, int h)
     {
@@ -249,7 +257,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
     /// <summary>Gives the texture a new size and format; its pixels start cleared.</summary>
     public bool Reinitialize(int width, int height, TextureFormat newFormat)
     {
-        if (width <= 0 || height <= 0)
+        if (width <= 0 || height <= 0 || !Fits(width, height))
         {
             return false;
         }
