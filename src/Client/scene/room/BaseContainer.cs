@@ -286,9 +286,13 @@ public class BaseContainer : SceneBehaviour
     {
         Transform.SetTransformLayer(active ? "Default" : "Invisible");
         if (_collider is not null) _collider.Enabled = active;
+        // A room without the layer keeps its souvenirs' layers, but every collider still switches.
+        string layerName = active ? "StaticScene" : "Default";
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0 && SouvenirList.Count > 0) TDebug.logError("BaseContainer.SetHighLight on {0}: there is no layer named \"{1}\"; its souvenirs keep their layers", Name, layerName);
         foreach (var s in SouvenirList)
         {
-            s.SceneObject.Layer = Layers.NameToLayer(active ? "StaticScene" : "Default");
+            if (layer >= 0) s.SceneObject.Layer = layer;
             if (s.Collider is not null) s.Collider.Enabled = !active;
         }
     }

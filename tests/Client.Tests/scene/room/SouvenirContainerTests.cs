@@ -141,6 +141,23 @@ public sealed class SouvenirContainerTests : IDisposable
     }
 
     [Fact]
+    public void AHighlightWithoutTheStaticSceneLayerStillSwitchesEveryCollider()
+    {
+        Assert.Equal(-1, Layers.NameToLayer("StaticScene"));
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var a = Souvenir(0.08f, 0.08f);
+        var b = Souvenir(0.08f, 0.08f);
+        c.AddSouvenir(a, 0, 0);
+        c.AddSouvenir(b, 2, 0);
+        c.SetHighLight(true);
+        Assert.True(c.BoxCollider!.Enabled);
+        Assert.False(a.Collider!.Enabled || b.Collider!.Enabled);
+        Assert.Contains(rig.Errors, e => e.Contains("StaticScene", StringComparison.Ordinal));
+        c.SetHighLight(false);
+        Assert.True(a.Collider.Enabled && b.Collider.Enabled);
+    }
+
+    [Fact]
     public void ATimedPreviewOfNoNumberOfSecondsEndsAtOnce()
     {
         var c = Container<Container2D>(0.8f, 0.4f);
