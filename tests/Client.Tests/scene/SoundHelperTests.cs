@@ -121,6 +121,15 @@ public sealed class SoundHelperTests : IDisposable
 
         SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
         Assert.True(AudioEngine.IsBankLoaded("Room"));
+
+        // No language at all is refused by name: the voices keep theirs and the banks stay.
+        foreach (var none in new[] { null, "" })
+        {
+            var e = Assert.Throws<ArgumentException>(() => SoundHelper.ChangeLanguage(new[] { "Room" }, none!));
+            Assert.Contains("ChangeLanguage", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal("Chinese", AudioEngine.Language);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
     }
 
     [Fact]

@@ -83,7 +83,10 @@ public class SoundHelper
     /// </summary>
     public static void ChangeLanguage(IList<string>? banks, string destLanguage)
     {
-        if (banks is null || AudioEngine.Language == destLanguage) return;
+        if (banks is null) return;
+        // No language would drop the language from every localised sound's path: every voice would go missing.
+        if (string.IsNullOrEmpty(destLanguage)) throw new System.ArgumentException("SoundHelper.ChangeLanguage needs a language to change to; it was nil or empty.", nameof(destLanguage));
+        if (AudioEngine.Language == destLanguage) return;
         AudioEngine.Language = destLanguage;
         foreach (var bank in banks)
             if (AudioEngine.UnloadBank(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
