@@ -220,7 +220,8 @@ public class LightmapManager : SceneBehaviour
 
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
-        int n = Math.Min(to.textures.Length, _gpuCalcuMats.Length);
+        // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
+        int n = Math.Min(Math.Min(to.textures.Length, from.textures.Length), _gpuCalcuMats.Length);
         for (int i = 0; i < n; i++)
         {
             var mat = _gpuCalcuMats[i];

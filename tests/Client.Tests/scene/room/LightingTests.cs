@@ -151,7 +151,7 @@ public sealed class LightingTests : IDisposable
     }
 
     [Fact]
-    public void AGpuCrossFadeFillsAResultSlotTheSceneLeftEmpty()
+    public void AGpuCrossFadeFillsAnEmptyResultSlotAndBlendsOnlyTheSlotsBothSetsHave()
     {
         var m = Manager(2);
         m.opMat = new Material(BlendShader());
@@ -160,6 +160,18 @@ public sealed class LightingTests : IDisposable
         rig.StepUntil(() => !m.InBlending);
         Assert.Empty(rig.Errors);
         Assert.Same(m.resultLightMapTextures[0], LightmapSettings.ColorOf(0));
+
+        // From a set of fewer lightmaps than the first one, the slots both sets have are blended.
+        var two = Set(50, 255);
+        two.textures = new[] { two.textures[0], two.textures[0] };
+        var g = Manager(0);
+        g.lightmapTextures.Add(two);
+        g.lightmapTextures.Add(Set(100, 255));
+        g.opMat = m.opMat;
+        g.DirectChangeLightMap(1);
+        g.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !g.InBlending);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]
