@@ -108,6 +108,8 @@ public class CameraState
 
     public void SetClickHandler(IList<string> layers, Action<SceneObject?>? callback)
     {
+        // Refused before the dispatcher's tap handler is cleared, so the running mode keeps its taps.
+        if (layers is null) throw new ArgumentNullException(nameof(layers), "CameraState.SetClickHandler needs a list of layer names; it was nil.");
         if (HandInputController.Instance is { } input) input.onTouchClick = null;
         int mask = 0;
         foreach (var name in layers)

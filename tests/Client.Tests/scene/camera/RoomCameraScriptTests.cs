@@ -165,6 +165,22 @@ public sealed class RoomCameraScriptTests
     }
 
     [Fact]
+    public void AClickHandlerWithoutItsLayersIsRefusedAndTheRoomKeepsItsTaps()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local room = GameLogic.CameraState.curCameraMode
+            ok, message = pcall(room.SetClickHandler, room, nil, function() end)
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("SetClickHandler needs a list of layer names", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        boot.Rig.Click(Screen.Width / 2f, Screen.Height / 2f);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("hit Desk", boot.Lua.GetGlobal("logText"));
+    }
+
+    [Fact]
     public void ATapOfAModeWhoseCameraWentIsCastFromTheGameCamera()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
