@@ -225,9 +225,10 @@ internal static class InvokerCompiler
         var i = Expression.Constant(idx);
         if (t == typeof(double))
             return Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i);
-        if (t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
-            || t == typeof(ushort) || t == typeof(uint))
+        if (t == typeof(float))
             return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), t);
+        if (t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint))
+            return Expression.Convert(Integer(t, i), t);
         if (t == typeof(long))
             return Expression.Call(ArgsMethod(nameof(Args.Int64)), S, L, i);
         if (t == typeof(ulong))
@@ -237,8 +238,20 @@ internal static class InvokerCompiler
         if (t == typeof(string))
             return Expression.Call(ArgsMethod(nameof(Args.String)), S, L, i);
         if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), Enum.GetUnderlyingType(t)), t);
+        {
+            var under = Enum.GetUnderlyingType(t);
+            var number = under == typeof(long) || under == typeof(ulong) ? Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i) : Integer(under, i);
+            return Expression.Convert(Expression.Convert(number, under), t);
+        }
         return Expression.Call(ArgsMethod(nameof(Args.Get)).MakeGenericMethod(t), S, L, i);
+    }
+
+    // Reads a number that must fit the integer type t.
+    private static Expression Integer(Type t, Expression i)
+    {
+        double min = Convert.ToDouble(t.GetField("MinValue")!.GetValue(null), System.Globalization.CultureInfo.InvariantCulture);
+        double max = Convert.ToDouble(t.GetField("MaxValue")!.GetValue(null), System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Call(ArgsMethod(nameof(Args.Integer)), S, L, i, Expression.Constant(min), Expression.Constant(max));
     }
 
     /// <summary>An expression that pushes a value of static type t.</summary>
