@@ -29,6 +29,18 @@ internal static unsafe class Args
         throw new LuaArgumentException($"argument #{idx} expected a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {d.ToString("R", CultureInfo.InvariantCulture)}");
     }
 
+    /// <summary>A number to be kept in a field or property: anything but NaN.</summary>
+    public static double StoredNumber(LuaState s, IntPtr L, int idx)
+    {
+        double d = Number(s, L, idx);
+        if (double.IsNaN(d))
+            throw new LuaArgumentException($"argument #{idx} expected a number, got NaN");
+        return d;
+    }
+
+    public static LuaArgumentException NaNRefusal(int idx, string type) =>
+        new($"argument #{idx} expected {type}, got one holding NaN");
+
     public static long Int64(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)

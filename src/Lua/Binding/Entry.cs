@@ -98,6 +98,10 @@ internal static unsafe class Entry
         string? Nils() => group?.NilArguments(L) is { } n ? n + (n.Contains(',') ? " were nil" : " was nil") : null;
         string? Named(string? name) => group?.ArgumentNamed(L, name);
         string Bare(string message) => ParameterSuffix.Replace(message, "").Trim();
+        // A member that says in its own words what went wrong keeps them; C#'s stock wording is replaced.
+        bool stock = Bare(e.Message) == StockMessage(e.GetType()) || e is InvalidCastException && CastText.IsMatch(e.Message);
+        if (!stock && e is NullReferenceException or ArgumentNullException or InvalidCastException or IndexOutOfRangeException or OverflowException)
+            return where + Bare(e.Message);
         switch (e)
         {
             case NullReferenceException:
@@ -134,6 +138,14 @@ internal static unsafe class Entry
         }
         return where + e.GetType().Name + ": " + Bare(e.Message);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> StockMessages = new();
+
+    // The message an exception type gives when its thrower said nothing: "Value cannot be null." and the like, with
+    // the parameter note that ArgumentNullException adds.
+    private static string StockMessage(Type t) => StockMessages.GetOrAdd(t, type => type == typeof(ArgumentNullException)
+        ? new ArgumentNullException().Message
+        : type.GetConstructor(Type.EmptyTypes)?.Invoke(null) is Exception e ? e.Message : "");
 
     // A boxed Lua value's C# type, in Lua's words.
     private static string ScriptType(string clrName) => clrName switch

@@ -8,6 +8,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
+using System.Threading;
 using Engine;
 
 namespace Orvella.Client.Tests.Script;
@@ -21,16 +22,17 @@ namespace Orvella.Client.Tests.Script;
 /// </summary>
 public sealed class SurfaceProbe
 {
-    private const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
-
-    /// <summary>
-    /// Members a probe must not call: they end the process, open the real browser, or stop and restart the Lua
-    /// machine that the probe runs in. Keyed "Class.Member".
-    /// </summary>
+    /// <summary>Members the probe must not call, keyed "Class.Member".</summary>
     public static readonly IReadOnlySet<string> Skipped = new HashSet<string>(StringComparer.Ordinal)
     {
-        "Engine.App.Quit", "Engine.EngineHost.Quit", "Engine.EngineHost.QuitOnTerminationSignals",
-        "Engine.EngineHost.Dispose", "Engine.EngineStatics.ResetAll", "Engine.EngineStatics.Register", "Engine.App.OpenURL", "Common.HotFix.UpdaterLancher.openURL", "SDK.QuillonSDK.OpenUrl",
+        // They end the process or the engine, or reset every static the test runs on.
+        "Engine.App.Quit", "Engine.EngineHost.Quit", "Engine.EngineHost.QuitOnTerminationSignals", "Engine.EngineHost.Dispose",
+        "Engine.EngineStatics.ResetAll", "Engine.EngineStatics.Register",
+        // They open the machine's browser.
+        "Engine.App.OpenURL", "Common.HotFix.UpdaterLancher.openURL", "SDK.QuillonSDK.OpenUrl",
+        // They close the Lua machine the probe runs in, or restart the scripts in a fresh one, as an update does.
+        "LuaProxy.startLuaVM", "LuaProxy.destroyVM", "Common.HotFix.UpdaterLancher.OnNoticeUpdateSuccess",
+        "Common.HotFix.UpdaterLancher.ReloadAllRes",
     };
 
     // Lua: the bad values, each with a name for the report; PROBE.call runs f once per value, protected.
@@ -65,11 +67,14 @@ public sealed class SurfaceProbe
     // What C# says that a script author should never read: a stack trace, its null and cast wording, parameter notes.
     private static readonly Regex CSharpText = new(
         @"\n\s+at [A-Z][\w.`]+|Object reference not set|Parameter '|Value cannot be null|Unable to cast|Index was outside|"
-        + @"(NullReference|ArgumentNull|ArgumentOutOfRange|Argument|InvalidCast|IndexOutOfRange|Format|Overflow)Exception",
+        + @"\b(NullReference|ArgumentNull|ArgumentOutOfRange|Argument|InvalidCast|IndexOutOfRange|Format|Overflow)Exception",
         RegexOptions.Compiled);
 
-    /// <summary>The singletons' teardown steps, which the host runs at quit: called, they end a subsystem for good.</summary>
-    public static readonly IReadOnlySet<string> SkippedNames = new HashSet<string>(StringComparer.Ordinal) { "terminate", "unInit", "onUnInit" };
+    /// <summary>
+    /// The singletons' life-cycle steps, which the host runs at start and quit: called again, they end a subsystem
+    /// or start a second Lua machine in place of the probe's.
+    /// </summary>
+    public static readonly IReadOnlySet<string> LifeCycle = new HashSet<string>(StringComparer.Ordinal) { "init", "onInit", "reInit", "terminate", "unInit", "onUnInit" };
 
     private readonly GameBoot boot;
     private readonly Dictionary<Type, string> luaNames = new();
@@ -108,9 +113,24 @@ public sealed class SurfaceProbe
         }
     }
 
+    // The member being probed and when it began, for the watchdog: a call that never returns is named on the
+    // error stream while the test hangs, instead of hanging it in silence.
+    private volatile string current = "";
+    private long currentSince = Stopwatch.GetTimestamp();
+
     /// <summary>Probes every published class whose Lua name <paramref name="include"/> accepts.</summary>
     public void Run(Func<string, bool> include)
     {
+        string told = "";
+        using var watchdog = new System.Threading.Timer(_ =>
+        {
+            var label = current;
+            if (label != told && Stopwatch.GetElapsedTime(Interlocked.Read(ref currentSince)) > TimeSpan.FromSeconds(30))
+            {
+                told = label;
+                Console.Error.WriteLine("surface probe: " + label + " has not returned for 30 s");
+            }
+        }, null, 5000, 5000);
         boot.Lua.DoString(Prelude, "probe");
         foreach (var (name, type) in Published.ToList())
         {
@@ -167,7 +187,7 @@ public sealed class SurfaceProbe
         foreach (var p in type.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && Shown(p)))
             yield return p;
         foreach (var m in type.GetMethods(flags).Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && Shown(m)
-            && !m.GetParameters().Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike))
+            && !m.GetParameters().Any(p => p.ParameterType.IsPointer))
             .GroupBy(m => (m.Name, m.GetParameters().Count(p => !p.IsOut))).Select(g => g.First()))
             yield return m;
     }
@@ -212,7 +232,7 @@ public sealed class SurfaceProbe
 
     private void ProbeMember(string owner, string dot, string colon, MemberInfo m)
     {
-        if (Skipped.Contains(owner + "." + m.Name) || SkippedNames.Contains(m.Name))
+        if (Skipped.Contains(owner + "." + m.Name) || LifeCycle.Contains(m.Name) && typeof(global::IManagerBase).IsAssignableFrom(m.ReflectedType))
             return;
         int arity = m is MethodInfo mi ? mi.GetParameters().Count(p => !p.IsOut) : -1;
         if (!probed.Add((m.DeclaringType, m.Name, arity)))
@@ -220,6 +240,8 @@ public sealed class SurfaceProbe
         Members++;
         string label = owner + "." + m.Name;
         Progress?.Invoke(label);
+        current = label;
+        Interlocked.Exchange(ref currentSince, Stopwatch.GetTimestamp());
         var state = LuaClient.MainState;
         ProbeOne(label, dot, colon, m);
         if (LuaClient.MainState != state || state is { IsOpen: false })
@@ -236,16 +258,25 @@ public sealed class SurfaceProbe
         switch (m)
         {
             case FieldInfo f:
-                ProbeValue(label, dot + f.Name, f.FieldType, f.DeclaringType!.IsValueType && !f.IsStatic, writable: !f.IsInitOnly);
+                ProbeValue(label, Field(dot, f.Name), f.FieldType, f.DeclaringType!.IsValueType && !f.IsStatic, writable: !f.IsInitOnly);
                 break;
             case PropertyInfo p:
-                ProbeValue(label, dot + p.Name, p.PropertyType, p.DeclaringType!.IsValueType && !p.GetAccessors()[0].IsStatic, writable: p.GetSetMethod() != null, readable: p.GetGetMethod() != null);
+                ProbeValue(label, Field(dot, p.Name), p.PropertyType, p.DeclaringType!.IsValueType && !p.GetAccessors()[0].IsStatic, writable: p.GetSetMethod() != null, readable: p.GetGetMethod() != null);
                 break;
             case MethodInfo method:
                 ProbeMethod(label, (method.IsStatic && !dot.StartsWith("PROBE.", StringComparison.Ordinal) ? dot : colon) + method.Name, method);
                 break;
         }
     }
+
+    private static readonly HashSet<string> Keywords = new(StringComparer.Ordinal)
+    {
+        "and", "break", "do", "else", "elseif", "end", "false", "for", "function", "if", "in", "local", "nil", "not", "or",
+        "repeat", "return", "then", "true", "until", "while",
+    };
+
+    // "a.b", or "a['end']" for a member named like a Lua keyword.
+    private static string Field(string dot, string name) => Keywords.Contains(name) ? dot[..^1] + "['" + name + "']" : dot + name;
 
     private void ProbeValue(string label, string target, Type type, bool declaringIsValue, bool writable, bool readable = true)
     {
@@ -255,14 +286,24 @@ public sealed class SurfaceProbe
             return;
         bool keep = readable;
         if (keep)
-            Protected($"PROBE.old = nil pcall(function() PROBE.old = {target} end)", label);
+            keep = Protected($"PROBE.old = nil return (pcall(function() PROBE.old = {target} end))", label) is true;
         var lines = Run(label, $"return PROBE.call(function(v) {target} = v {(readable ? "return " + target : "")} end)");
         // A vector's own fields may hold NaN: it is a value. What an object or a class keeps may not.
-        Check(label, "set to", lines, single: false, isSetter: true, kept: readable && !(declaringIsValue));
+        // A slot for any value holds a NaN as it holds any other number.
+        Check(label, "set to", lines, single: false, isSetter: true, kept: readable && !declaringIsValue && type != typeof(object));
+        // A vector, rotation or colour that holds NaN, kept by an object, poisons it as a NaN number does.
+        if (readable && !declaringIsValue && NanValue(type) is { } nan)
+        {
+            Calls++;
+            var kept = Protected($"local ok = pcall(function() {target} = {nan} end) return ok and PROBE.nan({target})", label);
+            if (kept is true)
+                findings.Add($"{label} set to {nan}: kept NaN");
+        }
         if (keep && !IsDelegate(type))
         {
             var back = Protected($"local ok, e = pcall(function() {target} = PROBE.old end) return ok and '' or tostring(e)", label);
-            if (back is string { Length: > 0 } e)
+            // A callback the bad values installed may raise when the setter reports the change.
+            if (back is string { Length: > 0 } e && !e.Contains("probe raised", StringComparison.Ordinal))
                 findings.Add($"{label}: cannot be set back to the value it had after bad values: {Short(e)}");
         }
     }
@@ -283,6 +324,16 @@ public sealed class SurfaceProbe
             var lines = Run(label, $"return PROBE.call(function(v) return {call}({string.Join(", ", args)}) end)");
             Check(label, $"argument #{i + 1} ({ps[i].Name}) as", lines, single: false);
         }
+    }
+
+    // A constructor call of this value type with NaN for every float, when it has such a constructor.
+    private string? NanValue(Type t)
+    {
+        if (!t.IsValueType || !luaNames.TryGetValue(t, out var name))
+            return null;
+        var ctor = t.GetConstructors().Where(c => c.GetParameters().Length > 0 && c.GetParameters().All(p => p.ParameterType == typeof(float)))
+            .OrderByDescending(c => c.GetParameters().Length).FirstOrDefault();
+        return ctor == null ? null : name + "(" + string.Join(", ", ctor.GetParameters().Select(_ => "0/0")) + ")";
     }
 
     private string Good(Type t)
@@ -321,13 +372,13 @@ public sealed class SurfaceProbe
     {
         var watch = Stopwatch.StartNew();
         var result = Protected(code, label);
-        Calls += PROBECount;
+        Calls += BadValueCount;
         if (watch.Elapsed > TimeSpan.FromSeconds(3))
             findings.Add($"{label}: one round of bad values took {watch.Elapsed.TotalSeconds:0.0} s");
         return result is string s ? s.Split('\u0001') : Array.Empty<string>();
     }
 
-    private const int PROBECount = 13;
+    private const int BadValueCount = 13;
 
     private void Check(string label, string how, string[] lines, bool single, bool isSetter = false, bool kept = false)
     {
@@ -357,6 +408,6 @@ public sealed class SurfaceProbe
     private static string Short(string text)
     {
         text = text.Replace("\n", " | ", StringComparison.Ordinal);
-        return text.Length > 300 ? text[..300] + "…" : text;
+        return text.Length > 3000 ? text[..3000] + "…" : text;
     }
 }

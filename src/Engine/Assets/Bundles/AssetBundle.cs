@@ -213,7 +213,18 @@ public sealed class AssetBundle
 
         foreach (var reader in readers)
         {
-            var asset = reader(this, assetPath, bytes, type);
+            object? asset;
+            try
+            {
+                asset = reader(this, assetPath, bytes, type);
+            }
+            catch (Exception e)
+            {
+                // Readers stay for the process (scripts may add one): a failing one costs this asset its turn,
+                // not every later load of every bundle.
+                Log.Exception(e, "asset reader for " + Name + "/" + assetPath);
+                continue;
+            }
             if (asset != null)
             {
                 return type.IsInstanceOfType(asset) ? asset : null;
