@@ -45,10 +45,16 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Adds a reader for more asset types (templates, materials, textures…); later readers are asked first.</summary>
-    public static void RegisterReader(AssetReader reader) => RegisterReader((_, path, bytes, type) => reader(path, bytes, type));
+    public static void RegisterReader(AssetReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        RegisterReader((_, path, bytes, type) => reader(path, bytes, type));
+    }
 
+    // Readers stay for the process: a nil one would fail every later load of every bundle.
     public static void RegisterReader(BundleAssetReader reader)
     {
+        ArgumentNullException.ThrowIfNull(reader);
         lock (Readers)
         {
             Readers.Insert(0, reader);
@@ -213,18 +219,7 @@ public sealed class AssetBundle
 
         foreach (var reader in readers)
         {
-            object? asset;
-            try
-            {
-                asset = reader(this, assetPath, bytes, type);
-            }
-            catch (Exception e)
-            {
-                // Readers stay for the process (scripts may add one): a failing one costs this asset its turn,
-                // not every later load of every bundle.
-                Log.Exception(e, "asset reader for " + Name + "/" + assetPath);
-                continue;
-            }
+            var asset = reader(this, assetPath, bytes, type);
             if (asset != null)
             {
                 return type.IsInstanceOfType(asset) ? asset : null;
