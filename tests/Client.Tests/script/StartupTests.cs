@@ -148,4 +148,19 @@ public sealed class StartupTests
         Assert.Contains("b true", boot.Lines);
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("a", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_raising_onUpdate_handler_is_named_and_the_handlers_after_it_still_run()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                Game.instance.onUpdate = function(dt) error("broken frame handler") end
+                Game.instance.onUpdate = Game.instance.onUpdate + function(dt) say("second", tostring(dt > 0)) end
+            end
+            """);
+        boot.Lines.Clear();
+        boot.Rig.Step();
+        Assert.Contains("second true", boot.Lines);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
+    }
 }

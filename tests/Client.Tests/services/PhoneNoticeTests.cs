@@ -119,6 +119,17 @@ public sealed class PhoneNoticeTests
         Assert.Equal(id, scheduled[2]["id"]!.GetValue<int>());
         Assert.Equal(65793, Common.MobileNative.LocalNotification.ToInt(new Engine.Color32(1, 1, 1, 1)));
         Assert.Equal(16777215, Common.MobileNative.NotificationManager.ColotToInt(new Engine.Color(1, 1, 1, 1)));
+
+        // A hole in a script's buttons fails the call by the button's place, and nothing is scheduled.
+        boot.Lua.SetGlobal("notifier", test);
+        var error = (string)boot.Lua.DoString("""
+            local L = Common.MobileNative.LocalNotification
+            local a = L.Action("ok", "OK", notifier)
+            return select(2, pcall(L.SendNotification, 2, 5000, "Title", "text", Engine.Color32(255, 255, 255, 255), true, true, true, "", nil, "default", a, nil, a))
+            """)[0]!;
+        Assert.Contains("action 2 of 3 is nil", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("NullReference", error, StringComparison.Ordinal);
+        Assert.Equal(3, boot.Phone.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "schedule"));
     }
 
     [Fact]

@@ -72,6 +72,16 @@ public sealed class VexelAgentTests : RigTest
     }
 
     [Fact]
+    public void After_a_report_that_quits_no_error_is_reported_by_itself_even_once_a_report_was_made_by_hand()
+    {
+        VexelAgent.ConfigAutoQuitApplication(true);
+        Log.Error("the lamp broke");
+        VexelAgent.ReportException("Handmade", "asked for", "Game.Update ()");
+        Log.Error("the kettle broke");
+        Assert.Equal(new object?[] { ("EngineLogError", true), ("Handmade", false) }, posted.ConvertAll(p => (object?)((string?)p[1], (bool)p[4]!)));
+    }
+
+    [Fact]
     public void A_log_callback_that_throws_or_logs_itself_costs_neither_the_report_nor_the_process()
     {
         var seen = new List<string>();

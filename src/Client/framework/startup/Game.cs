@@ -58,7 +58,24 @@ public class Game : EngineSingleton<Game>
 
     private void OnDestroy() => App.LowMemory -= onLowMemory;
 
-    private void Update() => onUpdate?.Invoke(Time.DeltaTime);
+    // Scripts add handlers with "+": each is a call of its own, so one that raises is named and the others
+    // still get their frame.
+    private void Update()
+    {
+        if (onUpdate is not { } handlers) return;
+        var dt = Time.DeltaTime;
+        foreach (var one in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((System.Action<float>)one)(dt);
+            }
+            catch (System.Exception e)
+            {
+                Log.Exception(e, "Game.onUpdate handler");
+            }
+        }
+    }
 
     private void OnApplicationPause(bool pause)
     {

@@ -100,6 +100,11 @@ public class LocalNotification
     private static JavaObject? ActionList(Action[]? actions)
     {
         if (actions is null || actions.Length == 0) return null;
+        // A script's list with a hole in it is said by place, before anything reaches the phone.
+        var hole = Array.IndexOf(actions, null);
+        if (hole >= 0)
+            throw new ArgumentException("action " + (hole + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " of "
+                + actions.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is nil; nothing was sent");
         var list = JavaClasses.New("java.util.ArrayList");
         foreach (var a in actions)
         {

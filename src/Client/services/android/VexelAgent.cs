@@ -460,7 +460,9 @@ public static partial class VexelAgent
         }
         PrintLog(LogSeverity.LogError, "ReportException: {0} {1}\n*********\n{2}\n*********", name, reason, stackTrace);
         var quit = uncaught && _autoQuitApplicationAfterReport;
-        _uncaughtAutoReportOnce = quit;
+        // Once a report has asked the agent to quit, automatic reports stay off: a report made by hand after it
+        // must not switch them back on, or every later error would ask to quit again.
+        if (quit) _uncaughtAutoReportOnce = true;
         Java("postException", CrashType, name, reason, stackTrace, quit);
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.UI;
 
 /// <summary>
@@ -10,6 +11,10 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     public LuaEventSystems? m_eventSystems;
     public bool disabledDrag;
     private bool isDraging;
+    // The latest event of the drag the forwarder has been told of, until it is told the drag ended.
+    private PointerEventData? toldDrag;
+    // The forwarder was told the drag ended when the button was hidden: the rest of that drag is the button's alone.
+    private bool cutShort;
 
     public bool IsDraging => isDraging;
 
@@ -18,38 +23,67 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     // A forwarder destroyed with the list it served gets no more drags: its handlers would move what is gone.
     private bool Forwarding => !IsMissing(m_eventSystems);
 
-    // The event system sends the click of a dragged press before its drag end, so it arrives while dragging.
+    // The event system sends the click of a dragged press before its drag end, so it arrives while dragging, also
+    // when the button was hidden and shown again during the drag.
     public override void OnPointerClick(PointerEventData e)
     {
-        if (!isDraging) base.OnPointerClick(e);
+        if (!isDraging && !cutShort) base.OnPointerClick(e);
+    }
+
+    // A new press is a new gesture: a drag cut short by hiding the button is over for good.
+    public override void OnPointerDown(PointerEventData e)
+    {
+        cutShort = false;
+        base.OnPointerDown(e);
     }
 
     public virtual void OnBeginDrag(PointerEventData e)
     {
         if (disabledDrag) return;
         isDraging = true;
-        if (Forwarding) m_eventSystems!.OnBeginDrag(e);
+        cutShort = false;
+        if (!Forwarding) return;
+        toldDrag = e;
+        m_eventSystems!.OnBeginDrag(e);
     }
 
     public virtual void OnDrag(PointerEventData e)
     {
         if (disabledDrag) return;
         isDraging = true;
-        if (Forwarding) m_eventSystems!.OnDrag(e);
+        if (cutShort || !Forwarding) return;
+        toldDrag = e;
+        m_eventSystems!.OnDrag(e);
     }
 
-    // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown.
+    // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown, and the
+    // scripts, told the drag began, are told it ended (a list item recycled under the finger, say), once.
     protected override void OnDisable()
     {
         base.OnDisable();
         isDraging = false;
+        if (toldDrag is not { } last) return;
+        toldDrag = null;
+        cutShort = true;
+        if (!Forwarding) return;
+        try
+        {
+            m_eventSystems!.OnEndDrag(last);
+        }
+        catch (System.Exception e)
+        {
+            Log.Exception(e, "MyButton " + SceneObject.Name + ": the drag end of a button hidden mid-drag");
+        }
     }
 
     // A drag always ends here, also when dragging was switched off during it: later taps must click again.
     public virtual void OnEndDrag(PointerEventData e)
     {
         isDraging = false;
-        if (disabledDrag) return;
+        toldDrag = null;
+        var wasCutShort = cutShort;
+        cutShort = false;
+        if (disabledDrag || wasCutShort) return;
         if (Forwarding) m_eventSystems!.OnEndDrag(e);
     }
 }

@@ -76,6 +76,51 @@ public sealed class ButtonClockTabTests
         Assert.False(button.IsDraging);
     }
 
+    [Fact]
+    public void A_button_hidden_mid_drag_tells_the_script_the_drag_ended_once_and_clicks_again_when_shown()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Item", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        var forwarder = new SceneObject("List").AddComponent<LuaEventSystems>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.SetGlobal("forwarder", forwarder);
+        boot.Lua.DoString("wire(button, forwarder)");
+        boot.Rig.Step();
+        var at = new Vector2(400, 300);
+
+        // Recycled under the finger: the script hears the drag end as the button goes.
+        boot.Rig.Press(at.x, at.y);
+        for (var i = 1; i <= 3; i++)
+        {
+            boot.Rig.MovePointer(at.x + 20 * i, at.y);
+            boot.Rig.Step();
+        }
+        button.SceneObject.SetActive(false);
+        Assert.Equal("begin drag end", Folded(boot));
+
+        // Shown again while the finger is still down: the rest of that drag is not the script's, and no click.
+        button.SceneObject.SetActive(true);
+        boot.Rig.MovePointer(at.x + 80, at.y);
+        boot.Rig.Step();
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("", Folded(boot));
+
+        // Hidden and shown again with no move after: the release is still a drag's, not a click.
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.MovePointer(at.x + 40, at.y);
+        boot.Rig.Step();
+        button.SceneObject.SetActive(false);
+        button.SceneObject.SetActive(true);
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("begin drag end", Folded(boot));
+
+        boot.Rig.Click(at.x, at.y);
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("click begin drag end", Folded(boot));
+    }
+
     [Theory]
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]
@@ -93,6 +138,23 @@ public sealed class ButtonClockTabTests
         Assert.Equal(hourZ, clock.hourTran.LocalEulerAngles.z, 2);
         Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
         Assert.Equal(minZ, clock.minTran.LocalEulerAngles.z, 2);
+    }
+
+    [Fact]
+    public void A_time_that_is_no_number_is_refused_and_the_hands_keep_their_tilt_for_the_next_time()
+    {
+        using var boot = Boot();
+        var clock = new SceneObject("Clock").AddComponent<Clock>();
+        clock.hourTran = new SceneObject("Hour").Transform;
+        clock.minTran = new SceneObject("Minute").Transform;
+        clock.hourTran.LocalEulerAngles = new Vector3(10, 0, 0);
+        boot.Lua.SetGlobal("clock", clock);
+        foreach (var call in new[] { "clock:SetTime(0/0, 30)", "clock:SetTime(3, 1/0)" })
+            Assert.Contains("finite numbers", Str(boot, "select(2, pcall(function() " + call + " end))"), System.StringComparison.Ordinal);
+        boot.Lua.DoString("clock:SetTime(3, 15)");
+        Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
+        Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
+        Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);
     }
 
     [Fact]

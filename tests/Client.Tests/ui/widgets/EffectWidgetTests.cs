@@ -225,6 +225,22 @@ public sealed class EffectWidgetTests
         EngineObject.Destroy(second.SceneObject);
         boot.Rig.Step(2);
         Assert.Empty(Flying(anchor));
+
+        // Hidden with its panel mid-burst, it takes its coins along rather than leave them frozen in the air; shown
+        // again, it throws the next burst as before.
+        var third = new SceneObject("Coins3").AddComponent<CoinCollectStage>();
+        third.sample = coin;
+        Throw(boot, third, from, to, 10);
+        boot.Rig.Step(8);
+        Assert.NotEmpty(Flying(anchor));
+        third.SceneObject.SetActive(false);
+        boot.Rig.Step(2);
+        Assert.Empty(Flying(anchor));
+        Assert.False(third.Burst!.IsEmitting);
+        third.SceneObject.SetActive(true);
+        Throw(boot, third, from, to, 3);
+        boot.Rig.StepUntil(() => !third.Burst.IsEmitting && third.Burst.Flying == 0, 900);
+        Assert.Equal(3, third.Burst.Thrown);
     }
 
     [Fact]

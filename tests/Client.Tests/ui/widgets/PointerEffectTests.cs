@@ -90,4 +90,27 @@ public sealed class PointerEffectTests
         Tap(boot, 500, 300);
         Assert.False(ring.ActiveSelf);
     }
+
+    [Fact]
+    public void A_bad_effect_or_delay_is_refused_and_the_effect_set_up_before_keeps_working()
+    {
+        using var boot = Boot();
+        var ring = new SceneObject("Ring");
+        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        ring.SetActive(false);
+        boot.Lua.SetGlobal("ring", ring);
+        boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(ring, 0.5)");
+        foreach (var (call, said) in new[] { ("InitEffect(nil, 1)", "needs an effect object"), ("InitEffect(ring, 0/0)", "finite delay") })
+        {
+            var error = (string)boot.Lua.DoString("return select(2, pcall(function() ScreenPointerEffect.instance:" + call + " end))")[0]!;
+            Assert.Contains(said, error, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("NullReference", error, System.StringComparison.Ordinal);
+        }
+
+        // The ring still shows at a press and hides half a second after the release.
+        Tap(boot, 300, 200);
+        Assert.True(ring.ActiveSelf);
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(ring.ActiveSelf);
+    }
 }

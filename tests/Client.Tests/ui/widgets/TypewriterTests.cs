@@ -296,6 +296,66 @@ public sealed class TypewriterTests
         Assert.True(pen.Transform.LocalPosition.x > 0, "the marker stayed at " + pen.Transform.LocalPosition.x);
     }
     [Fact]
+    public void A_replaced_mesh_gets_the_line_a_lost_one_cuts_it_short_and_an_interval_that_is_no_number_is_refused()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+
+        // The text mesh swapped for a new one: the next line is written into the new one.
+        EngineObject.DestroyImmediate(mesh);
+        var second = typer.SceneObject.AddComponent<TextMesh>();
+        boot.Lua.DoString("typeLine(typer, 'ab')");
+        boot.Rig.StepUntil(() => Events(boot).Count > 0);
+        Assert.Equal(new[] { "end ab" }, Events(boot));
+        Assert.Equal("ab", second.TextValue);
+
+        // Taken away under a line: the line is cut short, not ended as if written.
+        boot.Lua.DoString("typeLine(typer, 'abcd')");
+        boot.Rig.StepSeconds(0.15);
+        EngineObject.DestroyImmediate(second);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "end ab", "kill abcd" }, Events(boot));
+        var third = typer.SceneObject.AddComponent<TextMesh>();
+
+        // An interval that is no number fails the call by name; a line under way whose interval becomes one is cut
+        // short and said once, instead of waiting for ever on its next character.
+        boot.Lua.DoString("typer.timeInterval = 0/0");
+        Assert.Contains("timeInterval must be a finite number", WidgetFixture.Str(boot, "select(2, pcall(typeLine, typer, 'never'))"), StringComparison.Ordinal);
+        Assert.False(typer.IsTyping);
+        boot.Lua.DoString("typer.timeInterval = 0.1 typeLine(typer, 'xyz')");
+        boot.Rig.StepSeconds(0.15);
+        boot.Lua.DoString("typer.timeInterval = 1/0");
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "end ab", "kill abcd", "kill xyz" }, Events(boot));
+        Assert.False(typer.IsTyping);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("timeInterval", StringComparison.Ordinal));
+        Assert.StartsWith("x", third.TextValue, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_kill_callback_that_asks_for_its_line_again_on_a_hidden_typer_is_refused_by_name_not_looped()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("""
+            kills = 0
+            function again() typer:SetText('hello', nil, nil, function() kills = kills + 1 again() end) end
+            again()
+            """);
+        boot.Rig.StepSeconds(0.15);
+        typer.SceneObject.SetActive(false);
+        // Told once by the hiding and once by the line it asked for, which could not start; the next is refused.
+        Assert.Equal(2.0, WidgetFixture.Num(boot, "kills"));
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("can't type while its object is inactive", StringComparison.Ordinal));
+        Assert.False(typer.IsTyping);
+
+        typer.SceneObject.SetActive(true);
+        boot.Lua.DoString("typeLine(typer, 'hi')");
+        boot.Rig.StepUntil(() => Events(boot).Count > 0);
+        Assert.Equal(new[] { "end hi" }, Events(boot));
+    }
+
+    [Fact]
     public void A_line_started_from_the_kill_callback_of_the_line_a_newer_one_cuts_short_is_ended_once_too()
     {
         var (boot, typer, mesh) = Boot();

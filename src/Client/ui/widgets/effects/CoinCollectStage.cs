@@ -47,6 +47,7 @@ public class CoinCollectStage : SceneBehaviour
         coinCollect.Update(Time.DeltaTime);
     }
 
-    // The coins are only ever removed by the burst: without it they would hang where they were for good.
-    protected virtual void OnDestroy() => coinCollect?.Clear();
+    // Only this stage moves the coins, and they live under the anchor, not under it: a stage hidden with its
+    // panel, or destroyed, would leave them hanging where they were, so they go with it (disable precedes destroy).
+    protected virtual void OnDisable() => coinCollect?.Clear();
 }

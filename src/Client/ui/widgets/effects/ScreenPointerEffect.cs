@@ -39,6 +39,11 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
 
     public void InitEffect(SceneObject obj, float time)
     {
+        // Checked before anything changes: a bad call keeps the effect that was set up before it.
+        if (IsMissing(obj)) throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs an effect object that exists");
+        if (!float.IsFinite(time))
+            throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + ": the effect would never hide");
         effectObj = obj;
         canvasRoot ??= UI.UIRoot.instance.root as RectTransform;
         if (canvasRoot is not null) obj.Transform.SetParent(canvasRoot, false);

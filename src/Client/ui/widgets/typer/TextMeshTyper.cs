@@ -31,12 +31,15 @@ public partial class TextMeshTyper : SceneBehaviour
     // The number of the run that is typing, 0 when none; runs are numbered from 1 as they start.
     private int liveRun;
     private int runCount;
+    // Set while the kill callback of a line that never started runs.
+    private bool tellingNeverStarted;
 
     /// <summary>Whether a run is typing.</summary>
     public bool IsTyping => cor is not null;
 
     public void SetText(string content, Action? onEnd, Action<int>? onStep, Action? onKill)
     {
+        CheckInterval();
         // A newer run replaces the older one, which is told it was cut short; a failing kill callback belongs to
         // the older run and doesn't keep the newer one from typing.
         try
@@ -76,6 +79,7 @@ public partial class TextMeshTyper : SceneBehaviour
 
     public void Test()
     {
+        CheckInterval();
         Stop();
         _onEnd = null;
         _onStep = null;
@@ -87,12 +91,36 @@ public partial class TextMeshTyper : SceneBehaviour
     // the next run: only a run that is still typing becomes the current one.
     private void Run(string text)
     {
-        if (getText() is null) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
+        if (IsMissing(getText())) throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " needs a TextMesh");
         var id = ++runCount;
         liveRun = id;
         var run = StartRoutine(Type(text, id));
-        if (run.IsDone && liveRun == id) BrokeOff();
-        else if (!run.IsDone && liveRun == id) cor = run;
+        if (!run.IsDone && liveRun == id) cor = run;
+        else if (run.IsDone && liveRun == id) NeverStarted();
+    }
+
+    // A line that can't start (its object is inactive) is told it was cut short. A line its kill callback asks for
+    // in turn can't start either: that one is refused by name, or each would be cut short inside the call of the
+    // one before, until the stack ran out.
+    private void NeverStarted()
+    {
+        if (tellingNeverStarted)
+        {
+            liveRun = 0;
+            _onEnd = null;
+            _onStep = null;
+            _onKill = null;
+            throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + " can't type while its object is inactive");
+        }
+        tellingNeverStarted = true;
+        try
+        {
+            BrokeOff();
+        }
+        finally
+        {
+            tellingNeverStarted = false;
+        }
     }
 
     // A marker destroyed by the scripts is left alone: the text types on without it.
@@ -105,7 +133,17 @@ public partial class TextMeshTyper : SceneBehaviour
 
     public void Test2() => Log.Info(new RichTextParser(content ?? "").GetStr(len));
 
-    public TextMesh? getText() => _mesh ??= GetComponent<TextMesh>();
+    // A text mesh destroyed and replaced on the object is looked up again: typing into the old one showed nothing
+    // and still ended as if the line had been written.
+    public TextMesh? getText() => IsMissing(_mesh) ? _mesh = GetComponent<TextMesh>() : _mesh;
+
+    // A wait of NaN or infinite seconds never ends: the line would hang on its first character, its end never told.
+    private void CheckInterval()
+    {
+        if (!float.IsFinite(timeInterval))
+            throw new InvalidOperationException("TextMeshTyper on " + SceneObject.Name + ": timeInterval must be a finite number of seconds, not "
+                + timeInterval.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 
     protected virtual void Start() => getText();
 
@@ -159,10 +197,14 @@ public partial class TextMeshTyper : SceneBehaviour
                 }
                 if (HasEffect) Effect!.OnStep(new Vector3(pos * a + offset.x, offset.y, offset.z));
                 Step(i);
+                // Changed to no number under way: the line is cut short, said by name, rather than left hanging.
+                CheckInterval();
                 var t = isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval;
                 yield return new WaitSeconds(t);
                 // Stopped from its own first step, before the run had a handle to stop it by.
                 if (liveRun != id) yield break;
+                // The mesh taken away under the line cuts it short; one put in its place takes the line over.
+                if (IsMissing(mesh = getText()!)) yield break;
                 mesh.TextValue = parser.GetStr(i + 1);
             }
             HideEffect();
