@@ -24,6 +24,8 @@ public sealed class ScriptMistakeTests
     [InlineData("PROBE_CAM.FieldOfView = 0/0", "Engine.Rendering.Camera.FieldOfView: argument #2 expected a number, got NaN")]
     [InlineData("PROBE_GO.Transform.Position = Engine.Vector3(0/0, 1, 2)", "Engine.Transform.Position: argument #2 expected Engine.Vector3, got one holding NaN")]
     [InlineData("PROBE_GO.Transform.LocalRotation = Engine.Quaternion(0/0, 0, 0, 1)", "Engine.Transform.LocalRotation: argument #2 expected Engine.Quaternion, got one holding NaN")]
+    // Readers stay for the process: a nil one used to fail every later bundle load, in later games too.
+    [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]
     [InlineData("Engine.EngineObject.Instantiate(nil)", "Engine.EngineObject.Instantiate: argument #1 (original) was nil")]
     [InlineData("Engine.Audio.OggCodec.Decode('voice', nil)", "Engine.Audio.OggCodec.Decode: argument #2 (bytes) was nil")]
     [InlineData("Engine.Vector3(1, 2, 3):ToString('x')", "Engine.Vector3.ToString: text in the wrong form")]
