@@ -95,7 +95,8 @@ public sealed class AnimatorScriptTests
         boot.Lua.DoString("animator:Play('Open', 0, 0.25)");
         var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, refused[0]);
-        Assert.Contains("must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        // An assignment of NaN is refused by the binding itself; the animator refuses the rest.
+        Assert.Matches("must be a finite number|got NaN", (string)refused[1]!);
         boot.Rig.StepSeconds(0.5);
         Assert.Equal(0.5f, door.GetCurrentAnimatorStateInfo(0).normalizedTime, 1);
     }

@@ -104,7 +104,8 @@ public sealed class CircleSliderTests
         boot.Lua.DoString("said()");
         var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, refused[0]);
-        Assert.Contains("finite", (string)refused[1]!, StringComparison.Ordinal);
+        // An assignment of NaN is refused by the binding itself; the slider refuses the rest.
+        Assert.Matches("finite|got NaN", (string)refused[1]!);
         boot.Rig.Step(20);
         Assert.Equal("", Str(boot, "said()"));
         Assert.Equal(0.25f, slider.normalizedValue, 4);

@@ -150,8 +150,19 @@ public sealed class PagerTests
         var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
         var view = pageView ? scroll.SceneObject.AddComponent<PageView>() : null;
         boot.Rig.Step();
-        boot.Lua.SetGlobal("pager", (object?)view ?? scroll);
-        boot.Lua.DoString(pageView ? "pager.speed = 0/0 pager:SetPageNum(1)" : "pager:InitPageCount(3) pager.smooting = 0/0 pager:SetScrollRectPage(1)");
+        // Set from C#: a script's assignment of NaN is refused by the binding; an authored or computed one is not.
+        if (view is not null)
+        {
+            view.speed = float.NaN;
+            view.SetPageNum(1);
+        }
+        else
+        {
+            var page = (ScrollRectPage)scroll;
+            page.InitPageCount(3);
+            page.smooting = float.NaN;
+            page.SetScrollRectPage(1);
+        }
         boot.Rig.Step(30);
         Assert.Empty(boot.Rig.Errors);
         Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
