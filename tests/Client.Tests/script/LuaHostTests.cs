@@ -223,4 +223,49 @@ public sealed class LuaHostTests
         proxy.removeLuaTable("Pet");
         Assert.Empty(proxy.luaTableDic);
     }
+
+    // A script's entry point that is there but no function: the start and the stop go on, said in the script's terms.
+    [Theory]
+    [InlineData("OnLevelWasLoaded = {}", "OnLevelWasLoaded is a table, not a function")]
+    [InlineData("OnApplicationQuit = 5", "OnApplicationQuit is a number, not a function")]
+    [InlineData("Main = 'later'", "Main is a string, not a function")]
+    public void An_entry_point_that_is_no_function_is_named_and_the_machine_still_starts_and_stops(string mistake, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                UpdateBeat:Add(function() Beats = (Beats or 0) + 1 end)
+                """ + "\n" + mistake,
+        });
+        var first = boot.Lua;
+        Vortan.Events.fire2Lua("Ping");
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+
+        Assert.Contains("event Ping", boot.Lines);
+        Assert.False(first.IsOpen);
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+        Assert.Contains(boot.Rig.Errors, e => e.Contains(named, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scripts_that_stop_their_machine_from_the_top_of_Main_lua_leave_it_stopped_without_a_host_error()
+    {
+        const string StopsOnCue = """
+            if Engine.SceneObject.Find("StopNow") then LuaProxy.instance:destroyVM() end
+            function Main() TDebug.logInfo("Main") end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = StopsOnCue });
+        _ = new SceneObject("StopNow");
+        boot.Lines.Clear();
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.Step(5);
+        Assert.Null(LuaClient.MainState);
+        Assert.Empty(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.DoesNotContain("Main", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
