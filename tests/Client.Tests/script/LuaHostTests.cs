@@ -268,4 +268,31 @@ public sealed class LuaHostTests
         Assert.DoesNotContain("Main", boot.Lines);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance:startLuaVM() end)");
+        boot.Rig.Step(3);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("LuaProxy.startLuaVM: a Lua machine already runs here", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+        Assert.Single(boot.Lines, l => l == "Main");
+    }
+
+    // A class name that is nil, or names no table, or a class whose "new" is no function, yields nothing and says so.
+    [Theory]
+    [InlineData(null, "get lua table error,name==nil")]
+    [InlineData("Legs", "get lua table error,name==Legs")]
+    [InlineData("Broken", "there is no contruct function in luaTable==Broken")]
+    public void A_class_table_that_is_not_there_as_one_yields_nothing_and_is_logged(string? name, string logged)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("Legs = 4 Broken = { new = 'soon' }");
+        boot.Lines.Clear();
+        Assert.Null(LuaProxy.instance.getLuaTable(name!));
+        Assert.Contains(logged, boot.Lines);
+    }
 }
