@@ -66,4 +66,30 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
             Events.remove(toScripts);
         }
     }
+
+    // A nil event name (a misspelt constant) fails its own call by name; queued, it used to break the next drain.
+    [Theory]
+    [InlineData("Vortan.Events.fire(nil, 1)", "Vortan.Events.fire")]
+    [InlineData("Vortan.Events.add(nil, function() end)", "Vortan.Events.add")]
+    [InlineData("Vortan.Events.center:post(nil, nil)", "Vortan.EventCenter.post")]
+    public void ANilEventNameFailsItsOwnCallByName(string call, string named)
+    {
+        var heard = 0;
+        var handle = Events.add("after", () => heard++);
+        try
+        {
+            lua.DoString("ok, err = pcall(function() " + call + " end)");
+            Assert.Equal(false, lua.GetGlobal("ok"));
+            Assert.Contains(named + ": ArgumentNullException: the event name is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+            Assert.Equal(false, lua.DoString("return Vortan.Events.isReg(nil)")[0]);
+
+            Events.center.post("after", null);
+            Events.center.process();
+            Assert.Equal(1, heard);
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
 }

@@ -60,7 +60,7 @@ public class EventCenter
     /// </summary>
     public int add(string name, object? owner, IEventMethod wrapper)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        Named(name);
         ArgumentNullException.ThrowIfNull(wrapper);
         var handle = evtHandleSeed;
         if (!evtNameMap.TryGetValue(name, out var handles))
@@ -129,11 +129,12 @@ public class EventCenter
     }
 
     /// <summary>True once the name has had a handler, even after all were removed; scripts rely on that.</summary>
-    public bool isReg(string name) => evtNameMap.ContainsKey(name);
+    public bool isReg(string? name) => name != null && evtNameMap.ContainsKey(name);
 
     /// <summary>Fires at once on the main thread, otherwise queues. A missing list counts as an empty one.</summary>
     public void fire(string name, object?[]? args)
     {
+        Named(name);
         args = Normalize(args);
         if (IsMainThread)
         {
@@ -147,6 +148,7 @@ public class EventCenter
 
     public void post(string name, object?[]? args)
     {
+        Named(name);
         lock (pendingEvts)
         {
             pendingEvts.Enqueue(new EventInfo(name, Normalize(args)));
@@ -249,6 +251,12 @@ public class EventCenter
                 handles.items.RemoveAll(static r => r.removed);
             }
         }
+    }
+
+    // A nil name (a script's misspelt constant, most often) fails its own call; queued, it would break a later drain.
+    private static void Named(string name)
+    {
+        if (name is null) throw new ArgumentNullException(null, "the event name is nil");
     }
 
     // Covariant arrays (a string[] passed as the list) would refuse writes into the list; copy those.

@@ -36,7 +36,7 @@ public static class Events
 
     public static void remove(object owner) => center.remove(owner);
 
-    public static bool isReg(string name) => center.isReg(name);
+    public static bool isReg(string? name) => center.isReg(name);
 
     /// <summary>
     /// Fires with the given arguments. Note C#'s spreading: a lone object[] or string[] is taken as the
