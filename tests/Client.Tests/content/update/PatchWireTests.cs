@@ -68,4 +68,50 @@ public sealed class PatchWireTests
             Directory.Delete(root, true);
         }
     }
+
+    // A small archive stays in the file's buffer until the end: the full disk says so only when the file is closed.
+    // That refusal is the download's, by its cause, and the file is closed all the same.
+    [Fact]
+    public void ADiskThatIsFullWhenTheLastBytesGoOutFailsTheDownloadAsNoSpaceAndClosesTheFile()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "VersionFilesPool", "Dev1", "Android"));
+        File.WriteAllBytes(Path.Combine(root, "VersionFilesPool", "Dev1", "Android", "p.zip"), new byte[1000]);
+        using var server = new PatchServer(new PatchServerOptions { Root = root }).Start();
+        using var disk = new SmallDisk("1m");
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(disk.Path, "cache", "p.zip");
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            disk.Fill();
+            var request = WebRequest.Get(server.Url + "VersionFilesPool/Dev1/Android/p.zip");
+            var handler = new DownloadHandlerFileRange(local, request);
+            request.DownloadHandler = handler;
+            request.SendWebRequest();
+            rig.StepUntil(() => request.IsDone);
+            handler.Dispose();
+
+            Assert.NotEqual(WebRequestResult.Success, request.Result);
+            Assert.True(handler.WriteFailure is { } failure && DiskErrors.IsNoSpace(failure), request.Error);
+            Assert.False(handler.IsOpen);
+            Assert.DoesNotContain(Directory.GetFiles("/proc/self/fd").Select(TargetOf), target => target == local);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static string? TargetOf(string link)
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 }
