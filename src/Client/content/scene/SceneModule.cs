@@ -198,6 +198,21 @@ public sealed partial class SceneModule : IDisposable
         }
     }
 
+    // A script's own call: only an object this module still waits for, and only once.
+    internal void ProcessWaiting(Obj obj)
+    {
+        var waiting = _loadingObjs.Exists(o => ReferenceEquals(o, obj));
+        if (!waiting && !_LoadedObjs.Exists(o => ReferenceEquals(o, obj)))
+        {
+            throw new InvalidOperationException("ProcessLoad of " + obj + ": the object is not registered with module " + moduleName);
+        }
+
+        if (waiting && obj.state == ObjLoadState.WillLoad)
+        {
+            Process(obj);
+        }
+    }
+
     internal void Process(Obj obj)
     {
         var initial = state != ModuleState.initFinished;
