@@ -28,6 +28,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 
         fileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         LocalFileSize = CurFileSize = fileStream.Length;
+        // Until a length is announced (a chunked answer announces none) the speed counts from here, over new bytes.
+        LastTime = Now;
+        LastDataSize = CurFileSize;
         request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
     }
 
