@@ -21,7 +21,13 @@ public class Borea : SceneBehaviour
     private Terrel? networkSystem;
     private Space? space;
 
-    static Borea() => EngineStatics.Register(static () => inst = null);
+    private static readonly LiveComponents<Borea> live = new();
+
+    static Borea() => EngineStatics.Register(static () =>
+    {
+        inst = null;
+        live.Clear();
+    });
 
     /// <summary>The gateway client of the live component.</summary>
     public static Terrel? net => inst?.networkSystem;
@@ -126,6 +132,7 @@ public class Borea : SceneBehaviour
     {
         DontDestroyOnLoad(SceneObject);
         inst = this;
+        live.Woke(this);
         msgService = MsgService.Create();
         networkSystem = new Terrel();
         space = new Space();
@@ -142,9 +149,10 @@ public class Borea : SceneBehaviour
         msgService = null;
         space?.destroy();
         space = null;
+        var next = live.Gone(this);
         if (inst == this)
         {
-            inst = null;
+            inst = next;
         }
     }
 }

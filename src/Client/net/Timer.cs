@@ -12,7 +12,13 @@ public class Timer : SceneBehaviour
     private readonly List<int> due = new();
     private int delayHandleSeed;
 
-    static Timer() => EngineStatics.Register(static () => inst = null);
+    private static readonly LiveComponents<Timer> live = new();
+
+    static Timer() => EngineStatics.Register(static () =>
+    {
+        inst = null;
+        live.Clear();
+    });
 
     public int delayCall(Action act, float delayTime)
     {
@@ -55,11 +61,21 @@ public class Timer : SceneBehaviour
         }
     }
 
-    private void Awake() => inst = this;
+    private void Awake()
+    {
+        inst = this;
+        live.Woke(this);
+    }
 
     private void Update() => updateDelayCall();
 
-    private void OnDestroy() => clear();
+    // A destroyed timer runs nothing, so the face must not keep handing it calls.
+    private void OnDestroy()
+    {
+        clear();
+        var next = live.Gone(this);
+        if (inst == this) inst = next;
+    }
 
     public readonly record struct DelayInfo(Action act, float time);
 }

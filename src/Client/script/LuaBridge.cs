@@ -223,12 +223,14 @@ public class LuaBridge : SceneBehaviour
     // A routine stopped by deactivation, or by an exception, is done: the next request starts a new one.
     private static bool Running(Routine? routine) => routine is { IsDone: false };
 
+    // A missing table or function fails the call by name: a caller waiting for the script's callback (a story
+    // step) would otherwise wait for ever. The story steps catch it and go on without the script's answer.
     private static object? CallScript(string table, string function, params object?[] args)
     {
-        var state = LuaClient.MainState;
-        using var t = state?.GetTable(table);
+        var state = LuaClient.MainState ?? throw new Orvella.Lua.LuaException("no script machine to call " + table + "." + function);
+        using var t = state.GetTable(table);
         using var f = t?.GetFunction(function);
-        if (f is null) return null;
+        if (f is null) throw new Orvella.Lua.LuaException("no script function " + table + "." + function);
         var results = f.Call(args);
         return results.Length > 0 ? results[0] : null;
     }

@@ -29,7 +29,9 @@ public sealed class DevelopOContext : IOrvellaContext
         }
     }
 
-    public Routine? StartCoroutine(IEnumerator routine) => character?.StartRoutine(routine);
+    // A bench scene may have no character: the timers and listeners then run on the persistent call host, or
+    // a timer or tap cell would wait for ever.
+    public Routine? StartCoroutine(IEnumerator routine) => character is { } c ? c.StartRoutine(routine) : CoroutineCall.Call(routine);
 
     public Camera? gameCame => Camera.Main;
 

@@ -187,6 +187,21 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.NotNull(loader.GetCached("data"));
     }
 
+    // A cached bundle holds each dependency once, however often its assets are loaded, on either road: the
+    // count does not creep up with every load, and one unload gives it all back.
+    [Fact]
+    public void RepeatedLoadsFromACachedBundleHoldEachDependencyOnce()
+    {
+        var loader = Start();
+        for (var i = 0; i < 3; i++) Assert.NotNull(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        var done = false;
+        loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", _ => done = true);
+        rig.StepUntilLoaded(() => done);
+        Assert.Equal(2, loader.GetCached("atlas")!.RefCount);
+        loader.UnloadAssetBundle("ui");
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+    }
+
     [Fact]
     public void TwoRequestsOpenACipherOneBundleOnceAndAReleaseWaitsForTheLoad()
     {

@@ -93,6 +93,29 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([false], wrong);
     }
 
+    // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
+    // stands, also inside a folder, and the good paths are still packed.
+    [Theory]
+    [InlineData("first")]
+    [InlineData("last")]
+    [InlineData("inside")]
+    public void A_path_that_fails_to_pack_fails_the_run_wherever_it_stands(string where)
+    {
+        Write("A/a.txt", "alpha");
+        Write("c.txt", "gamma");
+        var socketPath = Path.Combine(root, where == "inside" ? "A/s.sock" : "s.sock");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+        var good = new[] { Path.Combine(root, "A"), Path.Combine(root, "c.txt") };
+        string[] paths = where switch { "first" => [socketPath, .. good], "last" => [.. good, socketPath], _ => good };
+        var reports = new List<bool>();
+        var archive = Path.Combine(root, "x.zip");
+        Assert.False(ZipHelper.Zip(0, paths, archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
+        Assert.Equal([false], reports);
+        Assert.Contains(errors, e => e.StartsWith("[ZipHelper :]: ", StringComparison.Ordinal) && e.Contains("s.sock", StringComparison.Ordinal));
+        Assert.Equal(["A/", "A/a.txt", "c.txt"], EntryNames(archive));
+    }
+
     [Fact]
     public void ProgressReachesOneForAThreeMebibyteFileAndSkippedFoldersLeaveNothing()
     {

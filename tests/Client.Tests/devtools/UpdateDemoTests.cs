@@ -96,6 +96,28 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
+    // The screen goes away while its run waits for an answer: the run is stopped with it, so nothing the run
+    // still holds can download into the demo's folder afterwards.
+    [Fact]
+    public void Destroying_the_demo_stops_its_run()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        Click("Start Source Update");
+        game.Rig.StepUntil(() => demo.isShowPopup, 2000);
+        var run = demo.mgr!;
+        Directory.CreateDirectory(MarloDemo.DataFolder);
+        var before = Directory.GetFiles(MarloDemo.DataFolder, "*", SearchOption.AllDirectories);
+        EngineObject.DestroyImmediate(demo.SceneObject);
+        run.Continue();
+        for (var i = 0; i < 50; i++)
+        {
+            game.Rig.Step();
+            System.Threading.Thread.Sleep(10);
+        }
+        Assert.Equal(before, Directory.GetFiles(MarloDemo.DataFolder, "*", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData(MarloDemo.GameIdKey, "10o1", "is not a whole number")]
     [InlineData(MarloDemo.GameKeyKey, "0123456789abcdef", "is not 32 hexadecimal digits")]

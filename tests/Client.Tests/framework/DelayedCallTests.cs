@@ -173,4 +173,29 @@ public sealed class DelayedCallTests : IDisposable
         rig.Step(3);
         Assert.Equal(2, ran);
     }
+
+    // A script that hides the host must not drop what runs there: the callers wait for those answers.
+    [Fact]
+    public void Routines_and_delays_in_flight_when_a_script_hides_the_host_still_finish()
+    {
+        int fired = 0, steps = 0;
+        IEnumerator Counts()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                yield return null;
+                steps++;
+            }
+        }
+
+        var routine = CoroutineCall.Call(Counts());
+        DelayCall.Call(() => fired++, 0.2f);
+        var host = SceneObject.Find("Util_ParasiteHost")!;
+        host.SetActive(false);
+        rig.StepSeconds(0.5);
+        Assert.True(host.ActiveSelf);
+        Assert.Equal((3, 1), (steps, fired));
+        Assert.True(routine.IsDone);
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Util_ParasiteHost", StringComparison.Ordinal) && l.Text.Contains("inactive", StringComparison.Ordinal));
+    }
 }

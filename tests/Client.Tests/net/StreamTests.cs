@@ -67,12 +67,27 @@ public class StreamTests
         Assert.Equal(14, s.RPos);
     }
 
+    // A prefixed value whose body is not all there fails whole, like any other value: the count is neither
+    // consumed nor written, so the position stays where it was.
     [Fact]
-    public void PrefixedReadPastTheEndLeavesThePositionAfterTheCount()
+    public void PrefixedValuesThatDoNotFitLeaveThePositionWhereItWas()
     {
         var s = new MMStream(new byte[] { 5, 0, 1, 2, 3 });
         Assert.Throws<EndOfStreamException>(() => s.ReadString());
-        Assert.Equal(2, s.RPos);
+        Assert.Equal(0, s.RPos);
+        Assert.Throws<EndOfStreamException>(() => s.ReadBytes());
+        var fix = new FixedLengthArray<byte>(2, true);
+        Assert.Throws<EndOfStreamException>(() => s.ReadFixByteArray(ref fix));
+        Assert.Equal(0, s.RPos);
+        Assert.Throws<EndOfStreamException>(() => s.WriteBytes(new byte[4]));
+        Assert.Equal(0, s.WPos);
+        s.WriteBytes(new byte[3]);
+        Assert.Equal(5, s.WPos);
+
+        var b = new BytesStream(new byte[] { 5, 0, 1, 2, 3 });
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.ReadString());
+        Assert.Throws<ArgumentOutOfRangeException>(() => b.ReadBytes());
+        Assert.Equal(0, b.Pos);
     }
 
     [Fact]

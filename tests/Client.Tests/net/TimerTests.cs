@@ -30,4 +30,25 @@ public sealed class TimerTests
         timer.clear();
         Assert.Equal(6, timer.delayCall(() => ran.Add("late"), 0f));
     }
+
+    // A second component takes over the static face; destroying one hands it back to the newest still alive,
+    // and a destroyed one is never left behind it.
+    [Fact]
+    public void TheStaticFacesNameTheNewestLiveComponent()
+    {
+        using var rig = EngineRig.Boot();
+        var first = rig.Spawn<Vortan.Borea>("Game");
+        var second = rig.Spawn<Vortan.Borea>("Extra");
+        Assert.Same(second, Vortan.Borea.inst);
+        Engine.EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(first, Vortan.Borea.inst);
+        Assert.NotNull(Vortan.Borea.net);
+
+        var timer = rig.Spawn<Vortan.Timer>("Timers");
+        var other = rig.Spawn<Vortan.Timer>("Other");
+        Engine.EngineObject.DestroyImmediate(timer.SceneObject);
+        Assert.Same(other, Vortan.Timer.inst);
+        Engine.EngineObject.DestroyImmediate(other.SceneObject);
+        Assert.Null(Vortan.Timer.inst);
+    }
 }

@@ -46,8 +46,9 @@ public sealed class LuaBridgeTests
         using var boot = Boot();
         int opened = 0;
         LuaBridge.ins!.OpenUI("Bag", () => opened++);
-        LuaBridge.ins.CloseUI("Bag"); // no "close" function: nothing happens
         Assert.Contains("show Bag", boot.Lines);
+        // No "close" function: the call fails by name, so a caller waiting on the scripts does not wait for ever.
+        Assert.Contains("UI.close", Assert.Throws<Orvella.Lua.LuaException>(() => LuaBridge.ins.CloseUI("Bag")).Message, StringComparison.Ordinal);
         Assert.Equal(1, opened);
 
         var c = LuaBridge.ins.HexToColor("#FF000080");

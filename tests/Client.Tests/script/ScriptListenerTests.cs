@@ -34,4 +34,34 @@ public sealed class ScriptListenerTests
         foreach (var what in new[] { "bad loaded", "bad unloaded", "bad memory" })
             Assert.Single(boot.Rig.Errors, e => e.Contains(what, StringComparison.Ordinal));
     }
+
+    // A listener that moves the version on while it is told one: every listener hears the versions in order.
+    [Fact]
+    public void Resource_version_listeners_hear_a_version_set_inside_a_listener_after_the_one_being_told()
+    {
+        try
+        {
+            using var boot = new GameBoot(new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        local heard = {}
+                        AppVersion.onResVersionChanged = function(v)
+                            heard[#heard + 1] = "a" .. v
+                            if v == 7 then AppVersion.SetResVersion(9) end
+                        end
+                        AppVersion.onResVersionChanged = AppVersion.onResVersionChanged + function(v) heard[#heard + 1] = "b" .. v end
+                        AppVersion.SetResVersion(7)
+                        TDebug.logInfo(table.concat(heard, " ") .. " now " .. AppVersion.res_version)
+                    end
+                    """,
+            });
+            Assert.Contains("a7 b7 a9 b9 now 9", boot.Lines);
+        }
+        finally
+        {
+            AppVersion.onResVersionChanged = null;
+            AppVersion.SetResVersion(0);
+        }
+    }
 }

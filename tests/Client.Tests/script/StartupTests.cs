@@ -148,4 +148,35 @@ public sealed class StartupTests
         Assert.Contains("b true", boot.Lines);
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("a", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_raising_onUpdate_handler_is_named_and_the_handlers_after_it_still_run()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                Game.instance.onUpdate = function(dt) error("broken frame handler") end
+                Game.instance.onUpdate = Game.instance.onUpdate + function(dt) say("second", tostring(dt > 0)) end
+            end
+            """);
+        boot.Lines.Clear();
+        boot.Rig.Step();
+        Assert.Contains("second true", boot.Lines);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_script_calling_onInit_again_starts_nothing_twice()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                local before = Vortan.Borea.net
+                Game.instance:onInit()
+                say("same network", tostring(Vortan.Borea.net == before))
+            end
+            """);
+        var game = EngineSingleton<Game>.instance;
+        Assert.Contains("same network true", boot.Lines);
+        Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
+        Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
+    }
 }

@@ -311,5 +311,36 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Lines, l => l.StartsWith("logout", StringComparison.Ordinal));
     }
 
+    // The native side names the new server as decimal text: text that is no such number is one line naming the
+    // callback and the field, and the scripts hear only the good ones.
+    [Fact]
+    public void A_route_change_whose_server_id_is_no_number_is_dropped_with_a_line_naming_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.RouteChangedEvent = c.RouteChangedEvent + function(id) TDebug.logInfo("route " .. tostring(id)) end
+            """);
+        var id = ((Nimbra.NimbraConnector)boot.Lua.DoString("return Connector")[0]!).ObjectId;
+        foreach (var (name, text) in new[] { ("a", "server-9"), ("b", "42") })
+        {
+            var message = new System.Text.Json.Nodes.JsonObject
+            {
+                ["kind"] = "send",
+                ["call"] = "Message",
+                ["objectId"] = id,
+                ["function"] = "OnRouteChangedProc",
+                ["param"] = text,
+            };
+            System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, name + ".json"), message.ToJsonString());
+        }
+        bool Named(string text) => text.Contains("OnRouteChangedProc", StringComparison.Ordinal) && text.Contains("server id", StringComparison.Ordinal) &&
+            text.Contains("\"server-9\"", StringComparison.Ordinal);
+        Until(boot, () => boot.Lines.Contains("route 42") && boot.Rig.Logs.Any(m => Named(m.Text)), "both route changes");
+        Assert.DoesNotContain(boot.Lines, l => l.StartsWith("route", StringComparison.Ordinal) && l != "route 42");
+        Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("FormatException", StringComparison.Ordinal));
+    }
+
     private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }

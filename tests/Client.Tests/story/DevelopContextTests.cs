@@ -63,6 +63,33 @@ public class DevelopContextTests : RigTest
         Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f);
     }
 
+    private const string TimerThenTap = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Bare",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.2 },
+            { "$type": "WaitClickScreen", "id": "tap" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    // A bench scene with no character still waits its time and hears taps.
+    [Fact]
+    public void WithoutACharacterTheTimerAndTheTapListenerStillRun()
+    {
+        var graph = (OrvellaEvent)AssetJson.Load(TimerThenTap, "Bare.asset", typeof(OrvellaEvent));
+        bool? ok = null;
+        graph.Begin(0, (o, _) => ok = o);
+        rig.StepSeconds(0.3);
+        Assert.Contains(graph.currentCells, c => c is WaitClickScreen);
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.True(ok);
+    }
+
     [Fact]
     public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
     {

@@ -78,6 +78,46 @@ public class StoryHandOnTests
             l.Contains("no such panel", System.StringComparison.Ordinal));
     }
 
+    // A game whose scripts never defined the mask or the panel opener: the step is named and the story goes on.
+    [Theory]
+    [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]
+    [InlineData("UI._show = nil", 11, "UI._show", "finish gap true []")]
+    public void AStepWhoseScriptFunctionIsMissingIsNamedAndTheStoryGoesOn(string scripts, int story, string missing, string next)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade, [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate }, scripts);
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'gap')");
+        stage.StepUntil(() => stage.Seen.Contains(next), 300);
+        Assert.Contains(stage.Game.Lines, l => l.Contains("no script function " + missing, System.StringComparison.Ordinal));
+    }
+
+    private const string TwoRoadsPath = "Misc/OrvellaEvents/NewEvent_33.asset";
+
+    // The long wait is entered at once and again by the short one: it starts over and hands on once.
+    private const string TwoRoads = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoads",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "long", "time": 0.3 },
+            { "$type": "TimerCell", "id": "short", "time": 0.1 },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "long", "input": "from" },
+            { "from": "start", "output": "to", "to": "short", "input": "from" },
+            { "from": "short", "output": "to", "to": "long", "input": "from" },
+            { "from": "long", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void ATimerEnteredAgainWhileItWaitsHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TwoRoadsPath] = TwoRoads });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(33, 0, "roads")""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Single(stage.Seen, s => s == "handed on");
+        var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[33];
+        Assert.DoesNotContain(graph.currentCells, c => c is Orvella_Event.TimerCell);
+    }
+
     [Fact]
     public void AStoryStartedOverOneWhoseFinishCallbackRaisesStillStarts()
     {

@@ -32,6 +32,12 @@ public class PointerEventTests
         public void OnDrag(PointerEventData e) => Recorder.Seen.Add("drag " + Name + " " + e.Delta.x);
     }
 
+    private sealed class Hover : SceneBehaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public void OnPointerEnter(PointerEventData e) => Recorder.Seen.Add("enter " + Name);
+        public void OnPointerExit(PointerEventData e) => Recorder.Seen.Add("exit " + Name);
+    }
+
     /// <summary>A graphic that draws nothing: hits still go by its rectangle.</summary>
     private sealed class Empty : Graphic
     {
@@ -41,6 +47,33 @@ public class PointerEventTests
     private static void Press(EngineRig rig, params (float X, float Y, bool Held)[] path)
     {
         foreach (var (x, y, held) in path) CanvasFixture.Pointer(rig, x, y, held);
+    }
+
+    // The hovered child goes away under the pointer: its parent hears the exit once the pointer is off it, and
+    // no second enter while the pointer stays on it.
+    [Fact]
+    public void A_destroyed_hovered_child_leaves_its_parent_one_enter_and_one_exit()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var panel = CanvasFixture.Child<Empty>(canvas.Transform, "Panel", 0, 0, 200, 200);
+        panel.SceneObject.AddComponent<Hover>();
+        var inside = CanvasFixture.Child<Empty>(panel.Transform, "Inside", 0, 0, 50, 50);
+        var outside = CanvasFixture.Child<Empty>(panel.Transform, "Outside", 300, 0, 50, 50);
+        rig.Step();
+
+        CanvasFixture.Pointer(rig, 700, 300, false);
+        EngineObject.DestroyImmediate(outside.SceneObject);
+        rig.Step();
+        Assert.Equal(new[] { "enter Panel", "exit Panel" }, Recorder.Seen);
+
+        Recorder.Seen.Clear();
+        CanvasFixture.Pointer(rig, 400, 300, false);
+        EngineObject.DestroyImmediate(inside.SceneObject);
+        rig.Step();
+        CanvasFixture.Pointer(rig, 10, 10, false);
+        Assert.Equal(new[] { "enter Panel", "exit Panel" }, Recorder.Seen);
     }
 
     [Fact]

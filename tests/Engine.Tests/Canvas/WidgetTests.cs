@@ -25,6 +25,36 @@ public class WidgetTests
         rig.Step();
     }
 
+    // A tab bar whose group forbids switching off keeps one tab lit: when the lit one is hidden, destroyed or
+    // moved away, and when the template lit none.
+    [Fact]
+    public void A_strict_toggle_group_keeps_one_toggle_on()
+    {
+        using var rig = EngineRig.Boot();
+        var group = new SceneObject("Tabs").AddComponent<ToggleGroup>();
+        var tabs = new Toggle[3];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            tabs[i] = new SceneObject("Tab" + i).AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(false);
+            tabs[i].Group = group;
+        }
+        var heard = new System.Collections.Generic.List<string>();
+        foreach (var t in tabs) t.OnValueChanged.AddListener(on => heard.Add(t.Name + " " + on));
+        rig.Step();
+        Assert.True(tabs[0].IsOn);
+        Assert.Equal(new[] { "Tab0 True" }, heard);
+
+        tabs[1].IsOn = true;
+        tabs[1].SceneObject.SetActive(false);
+        Assert.True(tabs[0].IsOn);
+        tabs[0].Group = null;
+        Assert.True(tabs[2].IsOn);
+        EngineObject.DestroyImmediate(tabs[2].SceneObject);
+        tabs[1].SceneObject.SetActive(true);
+        Assert.True(tabs[1].IsOn);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

@@ -72,9 +72,13 @@ public sealed partial class ResLoaderCore
 
         if (heldDependencies.Remove(cached.key, out var held))
         {
+            // A dependency unloaded by force in between was already let go; a newer one of its name is not ours.
             foreach (var dependency in held)
             {
-                Release(GetCached(dependency));
+                if (ReferenceEquals(GetCached(dependency.key), dependency))
+                {
+                    Release(dependency);
+                }
             }
         }
     }
@@ -96,15 +100,23 @@ public sealed partial class ResLoaderCore
         abcachesManager.ReleaseCachedItem(item);
     }
 
+    // Once per owner and item: every load from a cached bundle walks its dependencies again, and a reference for
+    // each walk would only come back when the owner is unloaded, so a bundle kept long (or for good) would pile
+    // them up without end.
     private void Retain(string owner, CacheItem<string, AssetBundle> dependency)
     {
-        abcachesManager!.RetainCacheItem(dependency);
         if (!heldDependencies.TryGetValue(owner, out var held))
         {
-            heldDependencies[owner] = held = new List<string>();
+            heldDependencies[owner] = held = new List<CacheItem<string, AssetBundle>>();
         }
 
-        held.Add(dependency.key);
+        if (held.Contains(dependency))
+        {
+            return;
+        }
+
+        abcachesManager!.RetainCacheItem(dependency);
+        held.Add(dependency);
     }
 
     // A: one bundle, blocking. A cached bundle is returned without a new reference.

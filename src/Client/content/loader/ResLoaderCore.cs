@@ -34,9 +34,10 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     public readonly Dictionary<string, AssetBundleCreateRequestStatus> abLoadingList = new(StringComparer.Ordinal);
     public readonly Dictionary<string, bool> fileExistCache = new(StringComparer.Ordinal);
 
-    // Bundle name → the stream its bundle was read through, and the dependency references its loads took.
+    // Bundle name → the stream its bundle was read through, and the dependency items it holds a reference on
+    // (each item once, however many of its loads asked for it).
     private readonly Dictionary<string, Stream> streamByBundle = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<string>> heldDependencies = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<CacheItem<string, AssetBundle>>> heldDependencies = new(StringComparer.Ordinal);
     private bool launching;
     private int launchRun;
 

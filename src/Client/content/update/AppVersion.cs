@@ -30,6 +30,10 @@ public static class AppVersion
     /// <summary>The update mode the update launcher adopts when it wakes; 0 (none) unless set.</summary>
     public static int updateMode;
 
+    // Versions set by a listener while one is being told wait their turn, so every listener hears them in order.
+    private static readonly System.Collections.Generic.Queue<uint> untold = new();
+    private static bool telling;
+
     /// <summary>
     /// Stores the version and tells every listener. The update reads its version file through here, so a listener
     /// that fails is named in the log and the others and the update go on.
@@ -37,6 +41,29 @@ public static class AppVersion
     public static void SetResVersion(uint v)
     {
         res_version = v;
+        untold.Enqueue(v);
+        if (telling)
+        {
+            return;
+        }
+
+        telling = true;
+        try
+        {
+            while (untold.TryDequeue(out var next))
+            {
+                Tell(next);
+            }
+        }
+        finally
+        {
+            telling = false;
+            untold.Clear();
+        }
+    }
+
+    private static void Tell(uint v)
+    {
         if (onResVersionChanged is not { } listeners)
         {
             return;

@@ -33,7 +33,7 @@ public static partial class ZipHelper
         return thread;
     }
 
-    /// <summary>Packs on the calling thread; true only when the archive was written and its last path packed.</summary>
+    /// <summary>Packs on the calling thread; true only when the archive was written and every file and folder packed.</summary>
     public static bool Zip(long totalsize, string[]? fileOrDirectoryArray, string? outputPathName, string? password = null, ZipCallback? zipCallback = null)
     {
         if (fileOrDirectoryArray == null || string.IsNullOrEmpty(outputPathName))
@@ -58,17 +58,25 @@ public static partial class ZipHelper
                 zip.Password = password;
             }
 
+            // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
+            // missing a path is never reported whole.
+            var packed = 0;
+            var failed = false;
             foreach (var path in fileOrDirectoryArray)
             {
                 if (Directory.Exists(path))
                 {
-                    result = ZipDirectory(path, "", zip, totalsize, zipCallback);
+                    failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback);
+                    packed++;
                 }
                 else if (File.Exists(path))
                 {
-                    result = ZipFile(path, "", zip, totalsize, zipCallback);
+                    failed |= !ZipFile(path, "", zip, totalsize, zipCallback);
+                    packed++;
                 }
             }
+
+            result = packed > 0 && !failed;
 
             zip.Finish();
         }
@@ -144,9 +152,11 @@ public static partial class ZipHelper
             zip.PutNextEntry(entry);
             zip.CloseEntry();
             zip.Flush();
+            // A file that fails is logged and the others still go in; the folder then reports false at its end.
+            var filesPacked = true;
             foreach (var file in Sorted(Directory.GetFiles(folder)))
             {
-                ZipFile(file, name, zip, total, callback);
+                filesPacked &= ZipFile(file, name, zip, total, callback);
             }
 
             foreach (var sub in Sorted(Directory.GetDirectories(folder)))
@@ -158,7 +168,7 @@ public static partial class ZipHelper
             }
 
             callback?.onPostOne?.Invoke(entry);
-            return true;
+            return filesPacked;
         }
         catch (Exception e)
         {

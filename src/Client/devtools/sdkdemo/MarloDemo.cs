@@ -66,6 +66,13 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         }
     }
 
+    // The run's manager calls back into this screen and holds the SDK's native run: it ends with the screen.
+    private void OnDestroy()
+    {
+        mgr?.StopUpdateService();
+        ResetRun();
+    }
+
     private void ResetRun()
     {
         isUpdating = false;

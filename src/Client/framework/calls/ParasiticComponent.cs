@@ -23,6 +23,7 @@ public class ParasiticComponent : SceneBehaviour
             {
                 _parasiteHost = new SceneObject("Util_ParasiteHost");
                 _parasiteHost.Transform.Position = HostPosition;
+                _parasiteHost.AddComponent<ParasiteHostGuard>();
                 DontDestroyOnLoad(_parasiteHost);
             }
             else if (!_parasiteHost.ActiveSelf)

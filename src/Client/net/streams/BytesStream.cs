@@ -218,11 +218,27 @@ public sealed class BytesStream : LittleEndianStream
         return b[0] | (b[1] << 8) | (b[2] << 16);
     }
 
-    public string ReadString() => ReadString(ReadUInt16());
+    public string ReadString() => Encoding.UTF8.GetString(GivePrefixed());
 
     public string ReadString(int len) => Encoding.UTF8.GetString(Give(len));
 
-    public byte[] ReadBytes() => ReadBytes(ReadUInt16());
+    public byte[] ReadBytes() => GivePrefixed().ToArray();
+
+    // A count whose body passes the end of the buffer is not consumed either: the position stays before it.
+    private ReadOnlySpan<byte> GivePrefixed()
+    {
+        var start = Pos;
+        int n = ReadUInt16();
+        try
+        {
+            return Give(n);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            Pos = start;
+            throw;
+        }
+    }
 
     protected override Span<byte> Take(int n)
     {

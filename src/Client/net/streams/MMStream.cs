@@ -104,6 +104,12 @@ public sealed class MMStream : LittleEndianStream
         ArgumentNullException.ThrowIfNull(p);
         CheckPrefixed(len);
         CheckLength(p, len);
+        // The count goes out only with its body, so a value that does not fit leaves the position where it was.
+        if (!IsWEnough(2 + len))
+        {
+            throw new EndOfStreamException();
+        }
+
         WriteUInt16((ushort)len);
         WriteBytes(p, len);
     }
@@ -123,17 +129,9 @@ public sealed class MMStream : LittleEndianStream
 
     // ---- reads
 
-    public string ReadString()
-    {
-        int n = ReadUInt16();
-        return Encoding.UTF8.GetString(Give(n));
-    }
+    public string ReadString() => Encoding.UTF8.GetString(GivePrefixed());
 
-    public byte[] ReadBytes()
-    {
-        int n = ReadUInt16();
-        return Give(n).ToArray();
-    }
+    public byte[] ReadBytes() => GivePrefixed().ToArray();
 
     /// <summary>Copies <paramref name="count"/> bytes to the start of <paramref name="outputStream"/>.</summary>
     public int ReadBytes(byte[] outputStream, int count)
@@ -153,9 +151,11 @@ public sealed class MMStream : LittleEndianStream
     /// </summary>
     public int ReadFixByteArray(ref FixedLengthArray<byte> fixbytes)
     {
+        var start = RPos;
         int n = ReadUInt16();
         if (!IsREnough(n))
         {
+            RPos = start;
             throw new EndOfStreamException();
         }
 
@@ -168,6 +168,21 @@ public sealed class MMStream : LittleEndianStream
         fixbytes.setUsedLength(n);
         ReadBytes(fixbytes.getArray(), n);
         return n + 2;
+    }
+
+    // A count whose body is not all there is not consumed either: the position stays before the count, as
+    // for any other value that does not fit.
+    private ReadOnlySpan<byte> GivePrefixed()
+    {
+        var start = RPos;
+        int n = ReadUInt16();
+        if (!IsREnough(n))
+        {
+            RPos = start;
+            throw new EndOfStreamException();
+        }
+
+        return Give(n);
     }
 
     private static void CheckLength(byte[] p, int len)

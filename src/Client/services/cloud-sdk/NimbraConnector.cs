@@ -190,7 +190,11 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     private void OnRouteChangedProc(string? text)
     {
-        var serverId = ulong.Parse(text ?? "", NumberStyles.None, CultureInfo.InvariantCulture);
+        if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var serverId))
+        {
+            Log.Warning("cloud connector: OnRouteChangedProc dropped: its server id \"" + (text ?? "nil") + "\" is no unsigned decimal number");
+            return;
+        }
         CloudEvents.Raise(RouteChangedEvent, h => h(serverId), "connector subscriber");
     }
 

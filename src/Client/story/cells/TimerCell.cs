@@ -14,6 +14,14 @@ public class TimerCell : FlowCell
 
     public override void onEnter(Cell? preCell)
     {
+        // Entered again while it waits (two roads lead here): the wait starts over and the cell is listed once,
+        // so it hands on once.
+        if (c is not null)
+        {
+            context.StopCoroutine(c);
+            c = null;
+            owner?.currentCells.Remove(this);
+        }
         if (time > 0f) c = context.StartCoroutine(Wait(time));
         base.onEnter(preCell);
     }

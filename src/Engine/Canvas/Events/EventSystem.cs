@@ -17,6 +17,8 @@ public class EventSystem : SceneBehaviour
     private BaseEventData? updateSelected;
     private bool wasHeld;
     private SceneObject? selected;
+    private List<SceneObject> hovered = new();
+    private List<SceneObject> hoverChain = new();
 
     static EventSystem()
     {
@@ -179,22 +181,30 @@ public class EventSystem : SceneBehaviour
         }
     }
 
+    // The objects that heard an enter are kept, deepest first, so that each hears its exit once the pointer
+    // leaves it, also when the hovered child was destroyed or moved away in between (it can no longer lead
+    // the walk up to them).
     private void HandleHover(PointerEventData p, SceneObject? hitObject)
     {
         var old = p.PointerEnter;
         if (ReferenceEquals(old, hitObject)) return;
-        // Exit what is no longer under the pointer, up to the common parent; enter the new chain.
-        for (var t = old?.Transform; t is not null; t = t.Parent)
+        var entered = hovered;
+        var chain = hoverChain;
+        chain.Clear();
+        for (var t = hitObject?.Transform; t is not null; t = t.Parent) chain.Add(t.SceneObject);
+        foreach (var o in entered)
         {
-            if (hitObject is not null && hitObject.Transform.IsChildOf(t)) break;
-            ExecuteEvents.Execute(t.SceneObject, p, static (IPointerExitHandler h, PointerEventData e) => h.OnPointerExit(e));
+            if (!o.IsDestroyed && !chain.Contains(o))
+                ExecuteEvents.Execute(o, p, static (IPointerExitHandler h, PointerEventData e) => h.OnPointerExit(e));
         }
         p.PointerEnter = hitObject;
-        for (var t = hitObject?.Transform; t is not null; t = t.Parent)
+        foreach (var o in chain)
         {
-            if (old is not null && !old.IsDestroyed && old.Transform.IsChildOf(t)) break;
-            ExecuteEvents.Execute(t.SceneObject, p, static (IPointerEnterHandler h, PointerEventData e) => h.OnPointerEnter(e));
+            if (!entered.Contains(o) && !o.IsDestroyed)
+                ExecuteEvents.Execute(o, p, static (IPointerEnterHandler h, PointerEventData e) => h.OnPointerEnter(e));
         }
+        hovered = chain;
+        hoverChain = entered;
     }
 
     private void Press(PointerEventData p, RaycastResult hit)

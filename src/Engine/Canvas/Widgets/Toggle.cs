@@ -79,7 +79,25 @@ public class ToggleGroup : SceneBehaviour
         if (!toggles.Contains(t)) toggles.Add(t);
     }
 
-    internal void Unregister(Toggle t) => toggles.Remove(t);
+    // A strict group whose lit toggle leaves (hidden, destroyed, moved to another group) lights the first one
+    // left, so a tab bar never ends with no tab chosen.
+    internal void Unregister(Toggle t)
+    {
+        if (!toggles.Remove(t) || !t.IsOn) return;
+        EnsureOneOn();
+    }
+
+    private void Start() => EnsureOneOn();
+
+    private void EnsureOneOn()
+    {
+        if (allowSwitchOff || IsDestroyed || toggles.Count == 0) return;
+        foreach (var o in toggles)
+        {
+            if (o.IsOn) return;
+        }
+        toggles[0].IsOn = true;
+    }
 
     internal bool IsOnlyOn(Toggle t)
     {

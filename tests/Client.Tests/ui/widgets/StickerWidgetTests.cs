@@ -488,6 +488,43 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // The save cannot set the unreadable file aside nor write: it says so once, and the layout in memory, the
+    // file and the script's callback stay as they were, so a later save on a writable folder loses nothing.
+    [Fact]
+    public void A_save_the_read_only_folder_refuses_changes_nothing()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk();
+        var edit = Path.Combine(disk.Path, "MyInputBoxData.json");
+        File.WriteAllText(edit, "{ not json");
+        try
+        {
+            var p = Open(disk.Path);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                var ended = 0;
+                save.onDeleteEdit = _ => ended++;
+                Box(p, 0, "hello", Vector2.Zero);
+                disk.ReadOnly(true);
+                save.Save();
+                Assert.Empty(save.GetInstance());
+                Assert.Equal(0, ended);
+                Assert.Contains(p.Boot.Lines, l => l.Contains("can't save the sticker layout to " + edit, System.StringComparison.Ordinal));
+                Assert.Equal("{ not json", File.ReadAllText(edit));
+
+                disk.ReadOnly(false);
+                save.Save();
+                Assert.Equal(new[] { "hello" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                Assert.Equal("{ not json", File.ReadAllText(edit + ".unreadable"));
+                Assert.Equal(1, ended);
+            }
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => System.MathF.Abs(a.Item1 - b.Item1) < 0.01f && System.MathF.Abs(a.Item2 - b.Item2) < 0.001f;

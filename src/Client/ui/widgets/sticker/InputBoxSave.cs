@@ -130,26 +130,38 @@ public class InputBoxSave : SceneBehaviour
             if (ShownText(box).Length > 0) InputBoxList.Add(box);
         }
         InputBoxList = InputBoxList.OrderBy(b => Field(b).index).ToList();
+        // The new layout is built aside and takes the shared list's place only once it is on disk: a save the
+        // folder refuses changes nothing, neither in memory nor in the file.
         var list = GetInstance();
-        list.RemoveAll(f => f.iconName == iconName);
+        var next = list.Where(f => f.iconName != iconName).ToList();
         for (var k = 0; k < InputBoxList.Count; k++)
         {
             var box = InputBoxList[k];
             var field = Field(box);
             var inner = StickerFrame.Require(box.Transform, "InputBox");
             var at = (box.Transform as RectTransform)?.AnchoredPosition ?? Vector2.Zero;
-            list.Add(new InformationField(iconName, new IconGroup(k, new InputBoxInfo(
+            next.Add(new InformationField(iconName, new IconGroup(k, new InputBoxInfo(
                 field.isVertical, at.x, at.y, inner.LocalEulerAngles.z, inner.LocalScale.x, ShownText(box), field.textColor))));
         }
-        if (unreadableFile == EditfilePath && File.Exists(unreadableFile))
+        try
         {
-            // The layout in memory started empty over it: what the file held is not thrown away with the save.
-            var aside = unreadableFile + ".unreadable";
-            File.Move(unreadableFile, aside, overwrite: true);
-            TDebug.logError("InputBoxSave: the unreadable layout file is kept as " + aside);
-            unreadableFile = null;
+            if (unreadableFile == EditfilePath && File.Exists(unreadableFile))
+            {
+                // The layout in memory started empty over it: what the file held is not thrown away with the save.
+                var aside = unreadableFile + ".unreadable";
+                File.Move(unreadableFile, aside, overwrite: true);
+                TDebug.logError("InputBoxSave: the unreadable layout file is kept as " + aside);
+                unreadableFile = null;
+            }
+            FileIOHelper.WriteTextToFile(EditfilePath, RecordJson.ToJson(new InformationFieldContainer { InformationFieldList = next }));
         }
-        FileIOHelper.WriteTextToFile(EditfilePath, RecordJson.ToJson(InformationFieldContainer.Instace!));
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TDebug.logError("InputBoxSave: can't save the sticker layout to " + EditfilePath + ": " + e.Message + "; the layout is left as it was");
+            return;
+        }
+        list.Clear();
+        list.AddRange(next);
         onDeleteEdit?.Invoke(false);
     }
 
