@@ -299,6 +299,17 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Contains("not registered with module props", (string)lua.GetGlobal("why")!, StringComparison.Ordinal);
     }
 
+    // Made without its scene, a module is refused where it is made: its first tick met the missing scene as a bare null.
+    [Fact]
+    public void AModuleMadeWithoutItsSceneIsRefusedByName()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("ok, said = pcall(function() local m = SceneModule(nil, 'loose', nil, nil, 1) m:RegSyncLoadGameObject('Props/cup', nil, nil) m:Begin() m:Tick() end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("SceneModule loose: the owning scene is nil", (string)lua.GetGlobal("said")!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AScriptCallbackThatRaisesIsNamedAndTheSceneStillFinishesLoading()
     {

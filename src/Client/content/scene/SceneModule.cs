@@ -23,7 +23,8 @@ public sealed partial class SceneModule : IDisposable
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
-        _owner = owner;
+        // The owner's budgets and loading phase are read by every tick: a module without one fails here, by name.
+        _owner = owner ?? throw new ArgumentNullException(null, "SceneModule " + name + ": the owning scene is nil");
         moduleName = name;
         _onModuleLoaded = onloaded;
         _onModuleUnloaded = onunloaded;
