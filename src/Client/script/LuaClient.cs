@@ -39,6 +39,8 @@ public class LuaClient : SceneBehaviour
     protected virtual void OnLoadFinished()
     {
         if (luaState is null) return;
+        // Run again, the scripts would add each beat handler twice over and a second looper no stop removes.
+        if (looper) throw new InvalidOperationException("startLua: the scripts of this Lua machine have already started");
         looper = SceneObject.AddComponent<LuaLooper>();
         looper.luaState = luaState;
         ScriptsStarted = true;

@@ -282,6 +282,28 @@ public sealed class LuaHostTests
         Assert.Single(boot.Lines, l => l == "Main");
     }
 
+    // The loader is within a script's reach: starting its scripts a second time is refused, so every beat still
+    // runs once a frame and the stop leaves no looper behind.
+    [Fact]
+    public void Starting_the_running_scripts_again_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() TDebug.logInfo('Main') end UpdateBeat:Add(function() Beats = Beats + 1 end) Beats = 0",
+        });
+        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance.SceneObject:GetComponent('LuaLoader'):startLua() end) Beats = 0");
+        boot.Rig.Step(10);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("the scripts of this Lua machine have already started", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Equal(10.0, boot.Lua.GetGlobal("Beats"));
+        Assert.Single(boot.Lines, l => l == "Main");
+
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+    }
+
     // A class name that is nil, or names no table, or a class whose "new" is no function, yields nothing and says so.
     [Theory]
     [InlineData(null, "get lua table error,name==nil")]
