@@ -126,7 +126,8 @@ public class LuaProxy : EngineSingleton<LuaProxy>
             TDebug.logError("callLuaFunction fun does not exsit");
             return;
         }
-        fn.Call(args);
+        // Nothing is returned to the caller: what the function returned is let go at once.
+        foreach (var result in fn.Call(args)) (result as System.IDisposable)?.Dispose();
     }
 
     public void run(float deltaTime)

@@ -304,6 +304,37 @@ public sealed class LuaHostTests
         Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
     }
 
+    // What a constructor returns beyond the new object, and what a called function returns, is let go: a panel
+    // opened again and again must not pin it in the machine.
+    [Fact]
+    public void Results_the_host_does_not_hand_on_are_let_go()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            Leaky = {}
+            function Leaky:new() return {}, { string.rep("x", 20000) .. tostring(math.random()) } end
+            Maker = { make = function() return { string.rep("y", 20000) .. tostring(math.random()) } end }
+            """);
+        var proxy = LuaProxy.instance;
+        var maker = boot.Lua.GetTable("Maker");
+        long Settled()
+        {
+            SettledManagedBytes();
+            boot.Lua.Collect();
+            return boot.Lua.MemoryBytes;
+        }
+
+        var before = Settled();
+        for (int i = 0; i < 200; i++)
+        {
+            proxy.getLuaTable("Leaky")!.Dispose();
+            proxy.callLuaFunction(maker, "make");
+        }
+
+        // 400 strings of 20 KB would be 8 MB.
+        Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
+    }
+
     // A class name that is nil, or names no table, or a class whose "new" is no function, yields nothing and says so.
     [Theory]
     [InlineData(null, "get lua table error,name==nil")]
