@@ -92,4 +92,32 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
             Events.remove(handle);
         }
     }
+
+    // A handler that drains the queue itself and posts its own event again: each post still waits for the next drain.
+    [Fact]
+    public void AHandlerThatDrainsAgainLeavesItsPostsForTheNextDrain()
+    {
+        lua.DoString("""
+            calls = 0
+            handle = Vortan.Events.add("again", function()
+                calls = calls + 1
+                Vortan.Events.center:process()
+                if calls < 50 then Vortan.Events.center:post("again", nil) end
+            end)
+            """);
+        try
+        {
+            // Something else is queued behind it, for the inner drain to find.
+            Events.center.post("again", null);
+            Events.center.post("other", null);
+            Events.center.process();
+            Assert.Equal(1.0, lua.GetGlobal("calls"));
+            Events.center.process();
+            Assert.Equal(2.0, lua.GetGlobal("calls"));
+        }
+        finally
+        {
+            Events.remove(Convert.ToInt32(lua.GetGlobal("handle"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
 }

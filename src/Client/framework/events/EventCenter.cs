@@ -23,6 +23,9 @@ public class EventCenter
 
     private int evtHandleSeed = 1;
 
+    // Set while process walks the queue; read and written under the queue's lock only.
+    private bool draining;
+
     /// <summary>A queued event, fired by the next drain.</summary>
     public readonly record struct EventInfo(string name, object?[] args);
 
@@ -168,6 +171,14 @@ public class EventCenter
 
         lock (pendingEvts)
         {
+            // A handler that drains again would end this drain's walk early: what handlers post would then fire in
+            // this same drain, and a handler that posts its own event again would never let the frame end.
+            if (draining)
+            {
+                return;
+            }
+
+            draining = true;
             var queue = pendingEvts.GetQueue();
             try
             {
@@ -180,6 +191,7 @@ public class EventCenter
             finally
             {
                 // Whatever an error left behind waits for the next drain.
+                draining = false;
                 pendingEvts.Unlock();
             }
         }
