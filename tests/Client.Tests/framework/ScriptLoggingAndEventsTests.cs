@@ -53,6 +53,16 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
             lua.DoString("Vortan.Events.fire2Lua('named', true)");
             Assert.Equal(new object?[] { "named", true }, seen);
 
+            // A script's function removes the handlers it was added as; it used to match nothing, silently.
+            lua.DoString("""
+                heard = 0
+                local function h() heard = heard + 1 end
+                Vortan.Events.add("script-probe", h)
+                Vortan.Events.remove(h)
+                Vortan.Events.fire("script-probe")
+                """);
+            Assert.Equal(0.0, lua.GetGlobal("heard"));
+
             // A script's number is a handle, not an owner.
             lua.SetGlobal("handle", handle);
             lua.DoString("Vortan.Events.remove(handle)");
