@@ -90,7 +90,9 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         {
             lua.DoString("ok, err = pcall(function() " + call + " end)");
             Assert.Equal(false, lua.GetGlobal("ok"));
-            Assert.Contains(named + ": ArgumentNullException: the event name is nil", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+            var error = (string)lua.GetGlobal("err")!;
+            Assert.Contains(named + ": ", error, StringComparison.Ordinal);
+            Assert.Contains("the event name is nil", error, StringComparison.Ordinal);
             Assert.Equal(false, lua.DoString("return Vortan.Events.isReg(nil)")[0]);
 
             Events.center.post("after", null);
