@@ -77,6 +77,18 @@ public sealed class FrameDriverTests : IDisposable
         Assert.Equal(new[] { "after" }, calls);
     }
 
+    [Fact]
+    public void An_immediate_gui_object_is_called_in_each_gui_pass_until_it_is_detached()
+    {
+        var gui = new GuiPanel(calls);
+        behaviour.Attach(gui);
+        rig.Step(2);
+        Assert.Equal(new[] { "gui", "gui" }, calls);
+        behaviour.Detach(gui);
+        rig.Step();
+        Assert.Equal(2, calls.Count);
+    }
+
     private sealed class DriverHost : SceneBehaviour
     {
     }
@@ -102,6 +114,11 @@ public sealed class FrameDriverTests : IDisposable
         public void LateUpdate() => calls.Add("late:" + name);
 
         public void OnDestroy() => calls.Add("destroy:" + name);
+    }
+
+    private sealed class GuiPanel(List<string> calls) : IOnGUI
+    {
+        public void OnGUI() => calls.Add("gui");
     }
 
     private sealed class Failing : IUpdate
