@@ -8,6 +8,7 @@ namespace Vortan;
 /// Owns the process-wide registry. Making a service installs a fresh registry holding only the fixed
 /// ids: ids learned from the server are lost, so services are made at start-up, before connecting.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public sealed class MsgService : IDisposable
 {
     private static volatile TerrelMsgDefined manager = new();
