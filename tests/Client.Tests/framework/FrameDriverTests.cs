@@ -66,6 +66,21 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_destruction_without_a_hook_still_lets_disposal_finish_then_reaches_the_caller()
+    {
+        var kept = new Both("kept", calls);
+        behaviour.Attach(kept);
+        behaviour.Attach(new FailingDestroy());
+        app.On(StageDriverEvents.OnDestroyed, () => calls.Add("after"));
+        var error = Assert.Throws<InvalidOperationException>(behaviour.Dispose);
+        Assert.Equal("broken", error.Message);
+        Assert.Equal(new[] { "destroy:kept", "after" }, calls);
+        behaviour.Detach(kept); // already let go: no second destruction
+        rig.Step();
+        Assert.Equal(2, calls.Count);
+    }
+
+    [Fact]
     public void A_failing_object_goes_to_the_hook_and_the_walk_goes_on()
     {
         var seen = new List<Exception>();
@@ -119,6 +134,12 @@ public sealed class FrameDriverTests : IDisposable
     private sealed class GuiPanel(List<string> calls) : IOnGUI
     {
         public void OnGUI() => calls.Add("gui");
+    }
+
+    [Priority(1)]
+    private sealed class FailingDestroy : IOnDestroy
+    {
+        public void OnDestroy() => throw new InvalidOperationException("broken");
     }
 
     private sealed class Failing : IUpdate
