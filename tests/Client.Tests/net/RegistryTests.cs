@@ -96,7 +96,10 @@ public sealed class RegistryTests : IDisposable
         var fired = new List<MsgSyncRet>();
         handles.Add(Events.add<MsgSyncRet>("MsgSyncRet", fired.Add));
 
-        Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"300\":\"LoginInfo2\",\"x\":\"TimeNow\",\"301\":\"Props\"}" }));
+        var bad = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"300\":\"LoginInfo2\",\"x\":\"TimeNow\",\"301\":\"Props\"}" }));
+        Assert.Contains("\"x\"", bad.Message, StringComparison.Ordinal);
+        var huge = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"99999999999\":\"Props\"}" }));
+        Assert.Contains("\"99999999999\"", huge.Message, StringComparison.Ordinal);
         Assert.Equal("LoginInfo2", Registry.GetMsgById(300)?.Name);
         Assert.Null(Registry.GetMsgById(301));
         Assert.Empty(fired);

@@ -57,7 +57,11 @@ public sealed class MsgService : IDisposable
             var registry = manager;
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                var id = int.Parse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                if (!int.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                {
+                    throw new FormatException("The id table's member \"" + member.Name + "\" is not a decimal message id");
+                }
+
                 if (member.Value.ValueKind != JsonValueKind.String)
                 {
                     throw new FormatException("The id table's entry " + member.Name + " is not a message name");
