@@ -51,6 +51,16 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void ASizeWhosePixelCountOverflowsIsRefusedNotWrappedRound()
+    {
+        // 65536 × 65537 pixels wrap round to 65536 in 32 bits.
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => new Texture2D(65536, 65537, TextureFormat.RGBA32, false));
+        var t = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+        Assert.False(t.Reinitialize(65536, 65537, TextureFormat.RGBAFloat));
+        Assert.Equal((3, 2, TextureFormat.RGBA32), (t.Width, t.Height, t.Format));
+    }
+
+    [Fact]
     public void JpegRoundTripsCloseAndScaleKeepsThePicture()
     {
         var t = new Texture2D(16, 16, TextureFormat.RGB24, false);
