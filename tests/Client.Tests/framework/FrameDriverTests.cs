@@ -81,6 +81,15 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void Objects_after_one_that_disposes_the_driver_mid_frame_are_not_called_after_their_destruction()
+    {
+        behaviour.Attach(new Disposer(behaviour));
+        behaviour.Attach(new Both("later", calls));
+        rig.Step();
+        Assert.Equal(new[] { "destroy:later" }, calls);
+    }
+
+    [Fact]
     public void A_failing_object_goes_to_the_hook_and_the_walk_goes_on()
     {
         var seen = new List<Exception>();
@@ -134,6 +143,12 @@ public sealed class FrameDriverTests : IDisposable
     private sealed class GuiPanel(List<string> calls) : IOnGUI
     {
         public void OnGUI() => calls.Add("gui");
+    }
+
+    [Priority(1)]
+    private sealed class Disposer(StageBehaviour behaviour) : IUpdate
+    {
+        public void Update() => behaviour.Dispose();
     }
 
     [Priority(1)]

@@ -268,6 +268,8 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     {
         foreach (var item in set)
         {
+            // Disposed by an earlier object of this walk: the rest have had their destruction and hear no more.
+            if (destroyed) return;
             try
             {
                 call(item);
