@@ -181,6 +181,25 @@ public class StoryHandOnTests
         Assert.DoesNotContain(manager.eventsDic[35].currentCells, c => c is Orvella_Event.DialogCell);
     }
 
+    [Fact]
+    public void AStoryStoppedWhileItsChoicesCloseDoesNotWalkOnThroughTheChoice()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(37)] = Ask("Closing") }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "CloseDialogSelections" and stop_on_close then stop_on_close = false manager():StopCurEvent() end
+            end
+            answers.choice = { 1 }
+            stop_on_close = true
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(37, 0, "closing")""");
+        stage.Game.Rig.Step(5);
+        Assert.Contains("choices closed", stage.Seen);
+        Assert.DoesNotContain("Closing chose", stage.Seen);
+        Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[37].currentCells);
+    }
+
     private const string TapAnsweredAtOnce = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Tap",
           "nodes": [

@@ -68,8 +68,11 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
             TDebug.logInfo("没有这个选项！！！ " + (type - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
+        var run = enteredRun;
         onFinished();
-        owner?.hasSelections.Add(_selectionIds is not null ? outputs[type - 1].selectionId : type);
+        // Closing the choices asks the scripts, which may stop the story: a stopped run neither records nor walks on.
+        if (owner is not { isEnabled: true } story || story.RunId != run) return;
+        story.hasSelections.Add(_selectionIds is not null ? outputs[type - 1].selectionId : type);
         ContinueThrough(port.Name);
     }
 
