@@ -141,8 +141,8 @@ public sealed class TransformHelperTests : IDisposable
         lua.SetGlobal("t", new SceneObject("walker").Transform);
         var result = lua.DoString("local ok, err = pcall(function() t:DoPath(nil, 1, function() end) end) return ok, tostring(err)");
         Assert.Equal(false, result[0]);
-        Assert.Contains("'path'", (string)result[1]!, StringComparison.Ordinal);
-        Assert.DoesNotContain("NullReference", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Contains("(path) was nil", (string)result[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", (string)result[1]!, StringComparison.Ordinal);
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
