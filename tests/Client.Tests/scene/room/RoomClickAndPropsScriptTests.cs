@@ -113,6 +113,27 @@ public sealed class RoomClickAndPropsScriptTests
         }
     }
 
+    // The television took its renderer only at its start, so a swap asked for in the frame it was added did nothing.
+    [Fact]
+    public void ATelevisionMadeSeeThroughAsSoonAsItIsAddedShowsItAndComesBack()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            local tv = Engine.SceneObject("NewTV")
+            local r = tv:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            r.SharedMaterial = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Screen"))
+            r.SharedMaterial.Name = "Screen"
+            newTv = tv:AddComponent(typeof(TransparentTV))
+            newTv.transparentMat = glass
+            newTv:SetTransparent(true)
+            """);
+        boot.Rig.Step(2);
+        Assert.Equal("Glass", Str(boot, "newTv:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.Name"));
+        boot.Lua.DoString("newTv:SetTransparent(false)");
+        Assert.StartsWith("Screen", Str(boot, "newTv:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.Name"), System.StringComparison.Ordinal);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // 0/0 or 1/0 in a script: a turn by it leaves NaN in the rotation, and every later turn carries it along.
     [Fact]
     public void ASpinOrADragTurnOfNoNumberIsRefusedByNameAndThePropsKeepTurningSoundly()
