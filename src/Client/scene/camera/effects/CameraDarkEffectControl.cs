@@ -45,6 +45,11 @@ public class CameraDarkEffectControl : SceneBehaviour
 
     public void DarkColorLerp(float end, float seconds)
     {
+        // Each fade starts from the alpha the colour holds: a NaN let in here stayed in every later fade.
+        if (!float.IsFinite(end))
+        {
+            throw new ArgumentException("CameraDarkEffectControl.DarkColorLerp takes a finite end alpha, not " + end.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         _fade?.Kill();
         _fade = Tweens.To(() => _darkColor.a, a => _darkColor = new Color(_darkColor.r, _darkColor.g, _darkColor.b, a), end, seconds).SetTarget(this);
     }
