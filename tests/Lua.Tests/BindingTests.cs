@@ -256,13 +256,19 @@ public class BindingTests
             local square = function(v) return v * v end
             calc:Keep(square)
             kept = calc.Kept
-            same = calc:CallBack(calc.Kept, 5)");
+            same = calc:CallBack(calc.Kept, 5)
+            -- A delegate read from its field is called with the script's numbers, and with a nil for a missing one.
+            read = calc.Transform(6)
+            calc.Pair = function(a, b) return tostring(a) .. ':' .. tostring(b) end
+            pair = calc.Pair(3)");
         Assert.Equal("one,one,two", t.Eval<string>("table.concat(seen, ',')"));
         Assert.Equal(0, calc.ChangedCount);
         Assert.Equal(40.0, t.State.GetGlobal("applied"));
         Assert.Equal(1.0, t.State.GetGlobal("done"));
         Assert.Equal(2.0, t.State.GetGlobal("viaCallback"));
         Assert.Equal(25.0, t.State.GetGlobal("same"));
+        Assert.Equal(60.0, t.State.GetGlobal("read"));
+        Assert.Equal("3:0", t.State.GetGlobal("pair"));
         Assert.Equal(9, calc.Kept!(3));
         // A C# delegate handed to Lua comes back as itself.
         Func<int, int> csharp = v => -v;

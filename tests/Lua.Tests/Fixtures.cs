@@ -119,6 +119,7 @@ public class Calculator
     public int SumDict(Dictionary<string, int> d) => System.Linq.Enumerable.Sum(d.Values);
 
     public Func<int, int>? Transform;
+    public Func<int, long, string>? Pair;
     public event Action<string>? Changed;
     public Action? OnDone { get; set; }
 

@@ -52,17 +52,17 @@ public class UIProxy : SceneBehaviour
     protected virtual void OnDestroy()
     {
         if (!Bound) return;
-        Call(view!, "onDestroy", view);
-        Call(ctrl!, "onDestroy", ctrl);
+        Call(view, "onDestroy", view);
+        Call(ctrl, "onDestroy", ctrl);
         var name = SceneObject.Name;
         if (LuaProxy.IsInit)
         {
             LuaProxy.instance.removeLuaTable(name + "View");
             LuaProxy.instance.removeLuaTable(name + "Ctrl");
         }
-        view!.Dispose();
+        view?.Dispose();
         view = null;
-        ctrl!.Dispose();
+        ctrl?.Dispose();
         ctrl = null;
     }
 
@@ -80,15 +80,16 @@ public class UIProxy : SceneBehaviour
     private void Both(string step)
     {
         if (!Bound) return;
-        Call(view!, step, view);
-        Call(ctrl!, step, ctrl);
+        Call(view, step, view);
+        Call(ctrl, step, ctrl);
     }
 
     // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
-    // destroyed panel still lets go of both.
-    private void Call(LuaTable table, string function, object? argument)
+    // destroyed panel still lets go of both. A script that destroys its panel at once inside a step has let go of
+    // both tables by the time the step returns: the rest of that step is skipped.
+    private void Call(LuaTable? table, string function, object? argument)
     {
-        if (!table.IsAlive) return;
+        if (table is null || !table.IsAlive) return;
         var f = table.GetFunction(function);
         if (f is null) return;
         try

@@ -48,15 +48,43 @@ public sealed class EventProxy
     /// <summary>Calls the delegate held now; nothing when it is empty.</summary>
     public object? Invoke(params object?[] args)
     {
+        var current = Current;
+        if (current is null) return null;
         try
         {
-            return Current?.DynamicInvoke(args);
+            return current.DynamicInvoke(Fit(args, current.GetType().GetMethod("Invoke")!.GetParameters()));
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
             throw;
         }
+    }
+
+    // The script's arguments arrive as Lua sees them: numbers as doubles, a missing trailing one not at all. They
+    // are made what the delegate takes, as for any bound call: C# converts, never unboxes; a missing one is nil.
+    private static object?[] Fit(object?[] args, ParameterInfo[] parameters)
+    {
+        if (args.Length > parameters.Length) return args;
+        var fitted = new object?[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            var t = parameters[i].ParameterType;
+            var value = i < args.Length ? args[i] : null;
+            if (value is null)
+            {
+                fitted[i] = t.IsValueType && Nullable.GetUnderlyingType(t) is null ? Activator.CreateInstance(t) : null;
+                continue;
+            }
+            var u = Nullable.GetUnderlyingType(t) ?? t;
+            if (value is double d && !u.IsInstanceOfType(value))
+            {
+                if (u.IsEnum) value = Enum.ToObject(u, Convert.ChangeType(d, Enum.GetUnderlyingType(u), System.Globalization.CultureInfo.InvariantCulture));
+                else if (Marshaller.IsNumeric(u)) value = Convert.ChangeType(d, u, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            fitted[i] = value;
+        }
+        return fitted;
     }
 
     internal void Apply(EventChange change)

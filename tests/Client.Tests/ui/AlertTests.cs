@@ -117,4 +117,32 @@ public class AlertTests
         var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
         Assert.Equal("Alert: the toast host's object was destroyed, so \"two\" and every later toast go unshown", said.Text);
     }
+    [Fact]
+    public void A_style_height_that_is_no_number_is_refused_and_later_toasts_keep_the_heights_they_had()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local white = Engine.Color(1, 1, 1, 1)
+            UI.Common.Alert.SetStyle(50, white, 0.1, 0.5)
+            okBegin, errBegin = pcall(UI.Common.Alert.SetStyle, 50, white, 0/0, 0.4)
+            okEnd, errEnd = pcall(UI.Common.Alert.SetStyle, 50, white, 0.2, 1/0)
+            UI.Common.Alert.Show('one')
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("okBegin"));
+        Assert.Equal(false, boot.Lua.GetGlobal("okEnd"));
+        Assert.Contains("start height begin must be a finite", (string)boot.Lua.GetGlobal("errBegin")!, System.StringComparison.Ordinal);
+        Assert.Contains("end height end must be a finite", (string)boot.Lua.GetGlobal("errEnd")!, System.StringComparison.Ordinal);
+        boot.Rig.Step();
+        var toast = Alert.Instance!.Showing.Single();
+        var start = Y(toast);
+        Assert.True(float.IsFinite(start));
+        // Released in the first frame, it has risen one frame's step from a tenth of the screen.
+        Assert.InRange(((Engine.UI.RectTransform)toast.Transform).AnchoredPosition.y, Engine.Rendering.Screen.Height * 0.1f, Engine.Rendering.Screen.Height * 0.1f + 2f);
+        // The toast rises to the end height it was given and then fades back into the pool.
+        boot.Rig.Step(10);
+        Assert.True(Y(toast) > start);
+        boot.Rig.StepSeconds(12);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
+    }
 }

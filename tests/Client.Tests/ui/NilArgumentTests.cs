@@ -20,6 +20,10 @@ public sealed class NilArgumentTests
     [InlineData("Engine.SceneObject('Link'):AddComponent(typeof(LinkImageText)):RegisterHrefAction(nil)", "action")]
     [InlineData("Engine.SceneObject('Cards'):AddComponent(typeof(UIGallery)):SetMoveEndActiong(nil)", "fn")]
     [InlineData("UI.Common.Alert.Show(nil)", "content")]
+    [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):Init(nil, Engine.SceneObject('Label'), Engine.Vector2(0, 0))", "obj3D")]
+    [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):Init(Engine.SceneObject('Chair'), nil, Engine.Vector2(0, 0))", "obj2D")]
+    [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):WorldToScreenPoint(nil, Engine.Vector3(0, 0, 0))", "worldCam")]
+    [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):ScreenPointToWorld(nil, Engine.Vector3(0, 0, 5))", "worldCam")]
     public void A_nil_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

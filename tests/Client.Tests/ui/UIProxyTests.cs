@@ -87,4 +87,29 @@ public class UIProxyTests
         Assert.Null(proxy.view);
         Assert.Null(proxy.ctrl);
     }
+    [Fact]
+    public void A_panel_that_its_own_script_destroys_at_once_ends_cleanly_in_any_step()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        // Destroyed in its wake it was never enabled, so it sees no disable.
+        foreach (var (step, seen) in new[]
+        {
+            ("onAwake", "view.onAwake, view.onDestroy"),
+            ("onEnable", "view.onAwake Settings SettingsCtrl, ctrl.onAwake SettingsView, view.onEnable, view.onDisable, view.onDestroy"),
+        })
+        {
+            LuaClient.MainState!.DoString(Classes + "function SettingsView:" + step + "() table.insert(calls, 'view." + step + "'); " +
+                "Engine.EngineObject.DestroyImmediate(self.gameObject) end");
+            var panel = new SceneObject("Settings");
+            var proxy = panel.AddComponent<UIProxy>();
+            rig.Step();
+
+            Assert.True(panel.IsDestroyed);
+            Assert.Null(proxy.view);
+            Assert.Null(proxy.ctrl);
+            Assert.Equal("SettingsView.new, SettingsCtrl.new, " + seen, Calls());
+            Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+        }
+    }
 }

@@ -109,6 +109,9 @@ public partial class Alert : SceneBehaviour
     /// <summary>Start and end heights for later toasts. Size and colour are kept for the template's own.</summary>
     public static void SetStyle(int fontSize, Color fontColor, float begin, float end)
     {
+        // Kept for every later toast: a NaN would place each one nowhere, an infinity would fade each one unrisen.
+        if (!float.IsFinite(begin)) throw new ArgumentException("Alert.SetStyle: the start height begin must be a finite fraction of the screen, not " + begin.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+        if (!float.IsFinite(end)) throw new ArgumentException("Alert.SetStyle: the end height end must be a finite fraction of the canvas, not " + end.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         s_beginPercent = begin;
         s_endPercent = end;
     }

@@ -19,7 +19,10 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     public int curFrame;
     public float delta;
 
-    public int frameCount => sprites.Count;
+    public int frameCount => Count;
+
+    // A script may set the list to nil: that is no pictures, not an error in every frame.
+    private int Count => sprites?.Count ?? 0;
 
     private void Awake() => image = SceneObject.GetComponent<Image>();
 
@@ -31,24 +34,24 @@ public class EngineGUISpriteAnimation : SceneBehaviour
 
     private void Update()
     {
-        if (!isPlaying || sprites.Count == 0) return;
+        if (!isPlaying || Count == 0) return;
         delta += Time.DeltaTime;
         if (!(delta > 1.0 / fps)) return;
         delta = 0;
         curFrame += foward ? 1 : -1;
-        if (curFrame >= sprites.Count)
+        if (curFrame >= Count)
         {
             if (loop) curFrame = 0;
             else
             {
-                curFrame = sprites.Count - 1;
+                curFrame = Count - 1;
                 isPlaying = false;
                 return;
             }
         }
         else if (curFrame < 0)
         {
-            if (loop) curFrame = sprites.Count - 1;
+            if (loop) curFrame = Count - 1;
             else
             {
                 curFrame = 0;
@@ -62,7 +65,7 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     /// <summary>Shows picture <paramref name="index"/> at its own size.</summary>
     public void setSprite(int index)
     {
-        if (image is null || index < 0 || index >= sprites.Count) return;
+        if (image is null || index < 0 || index >= Count) return;
         image.Sprite = sprites[index];
         image.SetNativeSize();
     }

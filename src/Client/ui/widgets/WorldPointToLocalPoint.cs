@@ -1,3 +1,4 @@
+using System;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -26,6 +27,9 @@ public class WorldPointToLocalPoint : SceneBehaviour
 
     public void Init(SceneObject obj3D, SceneObject obj2D, Vector2 offset, bool isUpdate = false, bool isSpecialModel = false, Camera? camera = null)
     {
+        // A nil from the script is refused before anything is stored: the element keeps what it followed.
+        ArgumentNullException.ThrowIfNull(obj3D);
+        ArgumentNullException.ThrowIfNull(obj2D);
         m_3dObj = obj3D;
         m_2dObj = obj2D;
         m_offset = offset;
@@ -44,7 +48,11 @@ public class WorldPointToLocalPoint : SceneBehaviour
         if (isUpdatePos) Place();
     }
 
-    public Vector3 WorldToScreenPoint(Camera worldCam, Vector3 worldPos) => worldCam.WorldToScreenPoint(worldPos);
+    public Vector3 WorldToScreenPoint(Camera worldCam, Vector3 worldPos)
+    {
+        ArgumentNullException.ThrowIfNull(worldCam);
+        return worldCam.WorldToScreenPoint(worldPos);
+    }
 
     /// <summary>The point of the canvas rect's plane under the screen point, in its local space, through the UI camera.</summary>
     public Vector2 ScreenPointToLocal(Vector2 screenPoint)
@@ -53,7 +61,11 @@ public class WorldPointToLocalPoint : SceneBehaviour
         return m_canvasRect is null ? Vector2.Zero : m_canvasRect.ScreenPointToLocal(screenPoint);
     }
 
-    public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint) => worldCam.ScreenToWorldPoint(screenPoint);
+    public Vector3 ScreenPointToWorld(Camera worldCam, Vector3 screenPoint)
+    {
+        ArgumentNullException.ThrowIfNull(worldCam);
+        return worldCam.ScreenToWorldPoint(screenPoint);
+    }
 
     private void Place()
     {

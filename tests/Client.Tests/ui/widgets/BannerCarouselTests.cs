@@ -124,6 +124,68 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_jump_whose_drawing_raises_at_its_midpoint_still_brings_every_view_back_to_scale_one()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            banner:Focus(0)
+            local plain = show
+            show = function(go, index, current)
+              if index == 3 then error("no picture for item 3") end
+              plain(go, index, current)
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(0)
+            banner:Focus(3)
+            """);
+        boot.Rig.StepSeconds(1);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("no picture for item 3", StringComparison.Ordinal));
+        Assert.Equal(3, banner.CurrentIndex);
+        Assert.All(Views(banner), v => Assert.Equal(Vector3.One, v.LocalScale));
+    }
+
+    [Fact]
+    public void A_banner_destroyed_in_mid_jump_draws_nothing_more()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0) banner:Focus(3) log()");
+        boot.Rig.StepSeconds(0.05);
+        EngineObject.Destroy(banner.SceneObject);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal("", boot.Lua.DoString("return log()")[0]);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors));
+    }
+
+    [Fact]
+    public void A_drawing_callback_that_turns_the_carousel_leaves_it_whole()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        // Item 2 is locked: drawing it in the middle tries to send the carousel back to item 0, from inside the drawing.
+        boot.Lua.DoString("""
+            banner:Focus(0)
+            local plain = show
+            show = function(go, index, current)
+              plain(go, index, current)
+              if index == 2 and current then banner:Focus(0) end
+            end
+            banner:Init(5, 3, show, dot)
+            banner:Focus(1)
+            banner:MoveLeft()
+            """);
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 240);
+        // The turn from inside the drawing is refused by name; the carousel shows what it believes it shows.
+        Assert.Equal(2, banner.CurrentIndex);
+        Assert.Single(boot.Lines, l => l.Contains("TitleBanner.Focus was called from the banner's own drawing callback", StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+        boot.Lua.DoString("banner:Focus(0)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 240);
+        Assert.Equal(0, banner.CurrentIndex);
+    }
+
+    [Fact]
     public void The_first_focus_draws_every_view_and_a_turn_slides_them_a_slot()
     {
         var (boot, banner, left, _, _) = Build();

@@ -183,6 +183,27 @@ public sealed class RecyclingRowTests
     }
 
     [Fact]
+    public void An_element_destroyed_while_it_waits_in_the_pool_is_never_shown_again()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        row.refresh(10);
+        row.refresh(2);
+        Assert.Equal(2, row.pool.Count);
+        // Its owner drops one of the waiting elements; the row's next growth makes a fresh one in its stead.
+        EngineObject.Destroy(row.pool[^1].SceneObject);
+        rig.Step();
+        row.refresh(10);
+        rig.Step();
+        Assert.Equal(4, row.elements.Count);
+        Assert.All(row.elements, e => Assert.True(e && e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(5, made.Count);
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    [Fact]
     public void The_circular_row_turns_endlessly_and_mirrors_negative_indices()
     {
         using var rig = EngineRig.Boot();

@@ -277,6 +277,163 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    [Fact]
+    public void A_refresh_whose_fill_raises_for_one_row_still_refreshes_the_others_and_keeps_the_window()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var end = list.ItemTypeEnd;
+        var filled = Num(boot, "filled");
+        // The fill of row 3 raises during a refresh: that row's error is logged, the rows after it are filled too.
+        boot.Lua.DoString("failAt = 3; ok = pcall(function() list:RefreshCells(1) end)");
+        Assert.Equal(true, boot.Lua.GetGlobal("ok"));
+        Assert.Equal(end, list.ItemTypeEnd);
+        Assert.Equal(filled + end, Num(boot, "filled"));
+        Assert.Single(boot.Rig.Errors, e => e.Contains("filling item 3 failed", System.StringComparison.Ordinal) && e.Contains("row 3 broke", System.StringComparison.Ordinal));
+        AssertWindow(list);
+        // Scrolling on adds rows after the last shown one, never a second object for a row already shown.
+        for (var i = 0; i < 2; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        AssertWindow(list);
+    }
+
+    [Fact]
+    public void A_normalized_position_that_is_no_number_is_refused_and_the_list_keeps_its_place()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        list.verticalNormalizedPosition = 0.5f;
+        boot.Rig.Step();
+        var start = list.ItemTypeStart;
+        // A script's 0/0 for a list that has not been measured yet.
+        boot.Lua.DoString("ok, err = pcall(function() list.verticalNormalizedPosition = 0/0 end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        var err = (string)boot.Lua.GetGlobal("err")!;
+        Assert.Contains("verticalNormalizedPosition", err, System.StringComparison.Ordinal);
+        Assert.Contains("must be a finite number, not NaN", err, System.StringComparison.Ordinal);
+        boot.Rig.Step();
+        Assert.Equal(start, list.ItemTypeStart);
+        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y));
+        Assert.Equal(0.5f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
+    [Fact]
+    public void An_object_a_script_put_into_the_content_is_refused_by_name_and_never_taken_for_an_item()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        boot.Lua.DoString("""
+            header = Engine.SceneObject("Header")
+            header:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(list.content, false)
+            ok, err = pcall(function() list:RefillCells() end)
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("did not place: Header", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        var header = (SceneObject)boot.Lua.GetGlobal("header")!;
+        Assert.Same(list.content, header.Transform.Parent);
+        Assert.True(header.ActiveSelf);
+        // Once the script takes it out again, the list fills as before, and no row is the stray object.
+        boot.Lua.DoString("header.Transform:SetParent(nil, false) list:RefillCells()");
+        boot.Rig.Step();
+        AssertWindow(list);
+        Assert.Null(header.Transform.Parent);
+        Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
+    }
+
+    [Fact]
+    public void A_scroll_to_a_row_that_a_shrinking_count_took_away_ends_and_says_so()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("arrived = 0 list:SrollToCell(80, 300, function() arrived = arrived + 1 end)");
+        boot.Rig.Step(3);
+        // The data shrinks under the running scroll: row 80 is no more.
+        boot.Lua.DoString("list.totalCount = 10 list:RefillCells()");
+        boot.Rig.StepSeconds(3);
+        Assert.False(list.IsScrollingToCell);
+        Assert.Equal(1.0, Num(boot, "arrived"));
+        AssertWindow(list);
+        Assert.Equal(10, list.ItemTypeEnd);
+        Assert.Equal(Vector2.Zero, list.velocity);
+    }
+
+    // Answers the array source's message by showing the element it was handed.
+    public sealed class ContentLabel : SceneBehaviour
+    {
+        public void ScrollCellContent(object value) =>
+            Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue = System.Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!;
+    }
+
+    [Fact]
+    public void An_array_source_hands_each_row_its_element_and_names_a_count_past_the_array()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.prefabSource.prefab!.AddComponent<ContentLabel>();
+        boot.Lua.SetGlobal("list", list);
+        boot.Lua.DoString("list.objectsToFill = { 'tea', 'cake', 'plum' } list.totalCount = 5 list:RefillCells()");
+        boot.Rig.Step();
+        var labels = Enumerable.Range(0, list.content!.ChildCount)
+            .Select(i => list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue).ToArray();
+        Assert.Equal(new[] { "tea", "cake", "plum" }, labels.Take(3));
+        Assert.Equal(5, labels.Length);
+        Assert.Equal(2, boot.Rig.Errors.Count);
+        Assert.All(boot.Rig.Errors, e => Assert.Contains("objectsToFill holds 3 entries", e, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_page_callback_that_refreshes_the_list_is_told_once_and_the_page_turns()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        list.nxtBtn = NewButton("Next", new Vector2(300, 0));
+        list.pageMoveSpeed = 5000;
+        Bind(boot, list, 13);
+        // The page's rows show page-dependent data, so the callback refreshes them.
+        boot.Lua.DoString("told = {} list.onPageChanged = function(o, n) told[#told + 1] = o .. '>' .. n list:RefreshCells() end");
+        Click(boot, list.nxtBtn);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal("0>1", boot.Lua.DoString("return table.concat(told, ',')")[0]);
+        Assert.Equal(1, list.CurrentPage);
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(6).XMin, 1);
+        AssertWindow(list);
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
+    }
+
+    [Theory]
+    [InlineData("RefillCells()")]
+    [InlineData("RefreshCells()")]
+    [InlineData("ClearCells()")]
+    public void A_rebuild_asked_for_from_inside_an_item_callback_is_refused_and_the_window_stays_whole(string call)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        // Row 12's fill asks the list to rebuild itself while it is still placing row 12.
+        boot.Lua.DoString("""
+            list.onScrollIndex = function(go, index, mode)
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if index == 12 then list:
+            """ + call + " end end");
+        for (var i = 0; i < 2; i++) Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeEnd > 13, "the list stopped at row " + list.ItemTypeEnd);
+        AssertWindow(list);
+        Assert.Equal(list.PoolCreated, list.content!.ChildCount + list.PoolWaiting);
+        var said = Assert.Single(boot.Rig.Errors);
+        Assert.Contains("filling item 12 failed", said, System.StringComparison.Ordinal);
+        Assert.Contains(call.Replace("()", "", System.StringComparison.Ordinal) + " can't be called from the list's own item callbacks", said, System.StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(400f, 0.3548f)]
     [InlineData(0f, 0f)]

@@ -64,6 +64,19 @@ public sealed class SmallWidgetTests
     }
 
     [Fact]
+    public void An_animation_whose_script_drops_its_pictures_stands_still_without_an_error_a_frame()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var anim = Animation(true, false);
+        boot.Rig.StepSeconds(0.3);
+        boot.Lua.SetGlobal("anim", anim);
+        boot.Lua.DoString("anim.sprites = nil");
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(0.0, System.Convert.ToDouble(boot.Lua.DoString("anim:setSprite(1) anim:rewind() return anim.frameCount")[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
+    }
+
+    [Fact]
     public void Stop_and_rewind_go_back_to_the_first_picture()
     {
         using var rig = EngineRig.Boot();
@@ -119,8 +132,10 @@ public sealed class SmallWidgetTests
         Assert.Equal(new[] { "Blocker", "button" }, clicks.ToArray());
     }
 
-    [Fact]
-    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_delete_button_reports_its_box_number_and_removes_the_whole_box(bool callbackRaises)
     {
         using var rig = EngineRig.Boot();
         var canvas = Canvas();
@@ -141,7 +156,12 @@ public sealed class SmallWidgetTests
         delete.SceneObject.AddComponent<Image>();
         delete.SceneObject.AddComponent<Button>();
         var reported = new List<int>();
-        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = reported.Add;
+        // A callback that raises is the script's error; the box still goes, as the player asked.
+        delete.SceneObject.AddComponent<DeleteInput>().onDleteObj = i =>
+        {
+            reported.Add(i);
+            if (callbackRaises) throw new System.InvalidOperationException("the sticker list broke");
+        };
         rig.Step(2);
         UIPointerInput.Position = new Vector2(500, 330);
         UIPointerInput.Held = true;
@@ -150,5 +170,6 @@ public sealed class SmallWidgetTests
         rig.Step(2);
         Assert.Equal(new[] { 7 }, reported);
         Assert.True(box.SceneObject.IsDestroyed);
+        Assert.Equal(callbackRaises ? 1 : 0, rig.Errors.Count(e => e.Contains("the sticker list broke", System.StringComparison.Ordinal)));
     }
 }

@@ -53,6 +53,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     public void Init(int allCount, int displayCount, Action<SceneObject, int, bool> onUpdate, Action<SceneObject, int, bool>? onUpdateDot = null)
     {
+        if (RefusedWhileDrawing("Init")) return;
         // A second Init replaces the first set of views and dots.
         Clear();
         if (allCount < 1 || displayCount < 1 || ItemPrefab is null)
@@ -147,10 +148,21 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
     protected virtual void OnDisable() => hasDragEventInvoke = false;
 
+    // A turn or an Init asked for from inside the drawing callbacks would rebuild the chain of views that the turn
+    // being drawn is still walking: the carousel would end up showing one item and believing it shows another.
+    private bool drawing;
+
+    private bool RefusedWhileDrawing(string call)
+    {
+        if (!drawing) return false;
+        TDebug.logError("TitleBanner." + call + " was called from the banner's own drawing callback and is ignored; turn it after the callback returns");
+        return true;
+    }
+
     private void Focus(Node newNode)
     {
         // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.
-        if (newNode == curNode) return;
+        if (newNode == curNode || RefusedWhileDrawing("Focus")) return;
         StopTweens();
         if (cor is not null)
         {
@@ -175,7 +187,15 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
         if (ShowDot && dots.Length > 0 && _onUpdateDot is not null)
         {
-            for (var i = 0; i < dots.Length; i++) _onUpdateDot(dots[i], i, i == newNode.Value);
+            drawing = true;
+            try
+            {
+                for (var i = 0; i < dots.Length; i++) _onUpdateDot(dots[i], i, i == newNode.Value);
+            }
+            finally
+            {
+                drawing = false;
+            }
         }
         time = 0;
     }
@@ -311,19 +331,25 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             up.OnKillDo(() =>
             {
                 tweenList.Remove(up);
-                Show(v, v.node!.Value == node.Value);
-                if (settling)
+                // The view shrinks back whatever the drawing does: a callback that raises costs its picture, not its size.
+                try
                 {
-                    v.transform.LocalScale = Vector3.One;
-                    return;
+                    Show(v, v.node!.Value == node.Value);
                 }
-                var down = TweenScale(v, Vector3.One);
-                down.OnKillDo(() =>
+                finally
                 {
-                    tweenList.Remove(down);
-                    v.transform.LocalScale = Vector3.One;
-                });
-                tweenList.Add(down);
+                    if (settling) v.transform.LocalScale = Vector3.One;
+                    else
+                    {
+                        var down = TweenScale(v, Vector3.One);
+                        down.OnKillDo(() =>
+                        {
+                            tweenList.Remove(down);
+                            v.transform.LocalScale = Vector3.One;
+                        });
+                        tweenList.Add(down);
+                    }
+                }
             });
             tweenList.Add(up);
         });
@@ -387,7 +413,25 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private void Show(ViewNode view, bool isCurrent)
     {
-        if (view.node is not null) _onUpdateNode?.Invoke(view.gameObject, view.node.Value, isCurrent);
+        if (torn || view.node is null || _onUpdateNode is null) return;
+        drawing = true;
+        try
+        {
+            _onUpdateNode(view.gameObject, view.node.Value, isCurrent);
+        }
+        finally
+        {
+            drawing = false;
+        }
+    }
+
+    // Destroyed with its views: the running moves end here, and nothing is drawn on views that are gone.
+    private bool torn;
+
+    protected virtual void OnDestroy()
+    {
+        torn = true;
+        StopTweens();
     }
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);

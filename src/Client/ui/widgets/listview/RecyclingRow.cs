@@ -69,13 +69,14 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected ListElement TakeElement()
     {
-        ListElement element;
-        if (pool.Count > 0)
+        ListElement? element = null;
+        // A waiting element its owner destroyed is dropped: handed out, it would leave a hole in the row for good.
+        while (pool.Count > 0 && !element)
         {
             element = pool[^1];
             pool.RemoveAt(pool.Count - 1);
         }
-        else
+        if (!element)
         {
             var copy = (SceneObject)Instantiate(Template!, start, false);
             element = copy.GetComponent<ListElement>() ?? copy.AddComponent<ListElement>();
@@ -84,7 +85,7 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             element.onDestroy = null;
             Created(element);
         }
-        element.SceneObject.SetActive(true);
+        element!.SceneObject.SetActive(true);
         return element;
     }
 

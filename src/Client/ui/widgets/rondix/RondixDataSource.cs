@@ -22,6 +22,11 @@ public class RondixArraySource<T> : RondixDataSource
 
     public RondixArraySource(T[] objects) => objectsToFill = objects;
 
-    public override void ProvideData(Transform transform, int idx) =>
+    public override void ProvideData(Transform transform, int idx)
+    {
+        // A count past the array is the script's mistake: said in its terms, not as a bare index fault.
+        if (idx < 0 || idx >= objectsToFill.Length)
+            throw new System.ArgumentException("objectsToFill holds " + objectsToFill.Length + " entries, none for index " + idx + "; totalCount must not exceed them");
         transform.SceneObject.SendMessage("ScrollCellContent", objectsToFill[idx], MessageOptions.DontRequireReceiver);
+    }
 }

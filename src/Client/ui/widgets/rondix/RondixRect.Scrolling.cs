@@ -559,6 +559,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     protected void SetNormalizedPosition(float value, int axis)
     {
+        // A NaN (a script's 0/0) would be written into the content's place and every later step counted from it:
+        // the list would show nothing until refilled.
+        if (!float.IsFinite(value))
+            throw new ArgumentException("A list's normalized position must be a finite number, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         if (m_Content is null || totalCount < 1 || itemTypeEnd <= itemTypeStart) return;
         EnsureLayoutHasRebuilt();
         UpdateBounds(false);

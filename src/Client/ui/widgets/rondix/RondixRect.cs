@@ -123,13 +123,40 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private void Fill(Transform item, int index, int mode)
     {
-        if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
-        else dataSource.ProvideData(item, index);
+        inCallback++;
+        try
+        {
+            if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
+            else dataSource.ProvideData(item, index);
+        }
+        finally
+        {
+            inCallback--;
+        }
+    }
+
+    // The script's item, set-up and recycle callbacks run while the list is placing or taking back a row: a
+    // rebuild asked for from there would empty and refill the window under the step that is still counting it.
+    private int inCallback;
+
+    private void RefuseFromCallback(string call)
+    {
+        if (inCallback > 0)
+            throw new InvalidOperationException(call + " can't be called from the list's own item callbacks; call it after they return");
     }
 
     protected RectTransform InstantiateNextItem(int index)
     {
-        var go = prefabSource.GetObject();
+        SceneObject go;
+        inCallback++;
+        try
+        {
+            go = prefabSource.GetObject();
+        }
+        finally
+        {
+            inCallback--;
+        }
         var rt = (RectTransform)go.Transform;
         rt.SetParent(content, false);
         go.SetActive(true);
@@ -137,22 +164,37 @@ public abstract partial class RondixRect : SceneBehaviour
         // Placed before the script fills it: a fill that raises costs that row's text, not the list's books.
         showingItems[index] = rt;
         showingItems_[rt] = index;
+        GuardedFill(rt, index, 0);
+        return rt;
+    }
+
+    // A fill that raises costs that row's text, logged once, never the window's books or the other rows.
+    private void GuardedFill(Transform item, int index, int mode)
+    {
         try
         {
-            Fill(rt, index, 0);
+            Fill(item, index, mode);
         }
         catch (Exception ex)
         {
             Log.Error(GetType().Name + " on " + SceneObject.Name + ": filling item " + index + " failed: " + ex.Message);
         }
-        return rt;
     }
 
     protected void RecycleItem(Transform item)
     {
-        prefabSource.ReturnObject(item);
+        // Refused before the pool takes it: pooled, a script's own object would be handed out later as a row.
         if (!showingItems_.TryGetValue(item, out var index))
             throw new InvalidOperationException("the list's content holds an object that the list did not place: " + item.SceneObject.Name);
+        inCallback++;
+        try
+        {
+            prefabSource.ReturnObject(item);
+        }
+        finally
+        {
+            inCallback--;
+        }
         showingItems.Remove(index);
         showingItems_.Remove(item);
     }
@@ -253,6 +295,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefillCells(int offset = 0)
     {
+        RefuseFromCallback(nameof(RefillCells));
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
@@ -278,6 +321,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefillCellsFromEnd(int offset = 0)
     {
+        RefuseFromCallback(nameof(RefillCellsFromEnd));
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
@@ -305,6 +349,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void RefreshCells(int mode = 0)
     {
+        RefuseFromCallback(nameof(RefreshCells));
         if (content is not null && IsActiveAndEnabled)
         {
             itemTypeEnd = itemTypeStart;
@@ -314,7 +359,7 @@ public abstract partial class RondixRect : SceneBehaviour
                 // An unbounded list (negative count) has an item for every index: it keeps all its rows.
                 if (totalCount < 0 || itemTypeEnd < totalCount)
                 {
-                    Fill(content.GetChild(i), itemTypeEnd, mode);
+                    GuardedFill(content.GetChild(i), itemTypeEnd, mode);
                     itemTypeEnd++;
                     i++;
                 }
@@ -335,6 +380,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     public void ClearCells()
     {
+        RefuseFromCallback(nameof(ClearCells));
         itemTypeStart = itemTypeEnd = totalCount = 0;
         objectsToFill = null;
         EmptyContent();
@@ -400,7 +446,10 @@ public abstract partial class RondixRect : SceneBehaviour
         float move = 0;
         var last = false;
         var reachedEnd = false;
-        if (task.Index < itemTypeStart) move = -(dt * task.Speed);
+        // The data shrank under the running scroll: its row is gone, and the scroll ends where the list stands
+        // instead of pushing the content past its end for ever.
+        if (totalCount >= 0 && task.Index >= totalCount) reachedEnd = true;
+        else if (task.Index < itemTypeStart) move = -(dt * task.Speed);
         else if (task.Index >= itemTypeEnd) move = dt * task.Speed;
         else
         {
@@ -462,8 +511,22 @@ public abstract partial class RondixRect : SceneBehaviour
             _lastToggle = toggle;
         }
         _inPageMoving = StartScroll(onePageItemCount * _curPageIndex, pageMoveSpeed, () => _inPageMoving = false, true);
-        onPageChanged?.Invoke(old, _curPageIndex);
+        // A refresh or refill from inside the page callback re-reports the page it is on: that report is skipped,
+        // or a callback that refreshes its rows would call itself until the calls nest too deeply.
+        if (onPageChanged is null || (reportingPage && _curPageIndex == old)) return;
+        var outer = reportingPage;
+        reportingPage = true;
+        try
+        {
+            onPageChanged(old, _curPageIndex);
+        }
+        finally
+        {
+            reportingPage = outer;
+        }
     }
+
+    private bool reportingPage;
 
     public bool InPageMoving => _inPageMoving;
 

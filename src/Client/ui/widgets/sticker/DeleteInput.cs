@@ -31,7 +31,15 @@ public class DeleteInput : SceneBehaviour
             TDebug.logError("DeleteInput on " + Name + " is not on a text box");
             return;
         }
-        onDleteObj?.Invoke(field.index);
-        Destroy(box);
+        // The box goes whatever the script's callback does: the player asked for it, and a callback that raised half
+        // way may already have dropped the box's record.
+        try
+        {
+            onDleteObj?.Invoke(field.index);
+        }
+        finally
+        {
+            Destroy(box);
+        }
     }
 }
