@@ -120,6 +120,15 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.True(blur.Enabled && !blur.isDynamic);
         Assert.NotNull(blur.CacheTexture);
 
+        // The same with the blur switched on directly: the fade's end used to switch the new blur off.
+        OrvellaCamera.BlendBlur(false, 1f);
+        rig.Step(2);
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.StepSeconds(1.5);
+        Assert.True(blur.Enabled && !blur.isDynamic, "the fade that was interrupted switched the new blur off");
+        Assert.Equal((3f, 2), (blur.BlurRadius, blur.downSample));
+        Assert.NotNull(blur.CacheTexture);
+
         // A second fade-out can still be stopped, and ends the blur once.
         OrvellaCamera.BlendBlur(false, 1f);
         rig.Step(2);

@@ -31,6 +31,15 @@ public class GaussianBlur : SceneBehaviour
 
     public void Blur(bool active, bool dynamic)
     {
+        // A fade-out still running gives way first: its end would switch this blur off, and meanwhile its steps
+        // would keep changing the radius and the reduction under it. Its end restores both before this applies.
+        _BlendBlurTween1?.Kill();
+        _BlendBlurTween2?.Kill();
+        Apply(active, dynamic);
+    }
+
+    private void Apply(bool active, bool dynamic)
+    {
         Enabled = active;
         isDynamic = dynamic;
         reBlur = true;
@@ -82,7 +91,7 @@ public class GaussianBlur : SceneBehaviour
 
     private void EndFade()
     {
-        Blur(false, false);
+        Apply(false, false);
         BlurRadius = 3f;
         downSample = 2;
     }
