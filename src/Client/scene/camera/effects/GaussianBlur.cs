@@ -10,6 +10,7 @@ using Engine.Rendering;
 public class GaussianBlur : SceneBehaviour
 {
     private static readonly int OffsetsId = Shader.PropertyToID("_offsets");
+    private static readonly int BackgroundId = Shader.PropertyToID("_MainTexture");
 
     public Material? BgMaterial { get; set; }
     public float BlurRadius { get; set; } = 1f;
@@ -46,12 +47,14 @@ public class GaussianBlur : SceneBehaviour
         if (!active) ReleaseCache();
     }
 
-    // The one place that gives the frozen picture back, so it is never returned twice.
+    // The one place that gives the frozen picture back, so it is never returned twice. The background lets go of
+    // it too: the pool hands it to its next user, whose drawing the background would otherwise show.
     private void ReleaseCache()
     {
         if (cacheTexture is null) return;
         var cache = cacheTexture;
         cacheTexture = null;
+        if (BgMaterial is { } bg && ReferenceEquals(bg.GetTexture(BackgroundId), cache)) bg.SetTexture(BackgroundId, null);
         RenderTexture.ReleaseTemporary(cache);
     }
 
@@ -158,7 +161,7 @@ public class GaussianBlur : SceneBehaviour
             var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
             Graphics.Blit(source, a);
             Passes(a, b);
-            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(a, destination);
             RenderTexture.ReleaseTemporary(a);
             RenderTexture.ReleaseTemporary(b);
@@ -166,7 +169,7 @@ public class GaussianBlur : SceneBehaviour
         }
         if (!reBlur && cacheTexture is not null)
         {
-            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(cacheTexture, destination);
             return;
         }
@@ -175,7 +178,7 @@ public class GaussianBlur : SceneBehaviour
         var tmp = RenderTexture.GetTemporary(w, h, 0, source.Format);
         Graphics.Blit(source, cacheTexture);
         Passes(cacheTexture, tmp);
-        BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+        BgMaterial?.SetTexture(BackgroundId, cacheTexture);
         Graphics.Blit(cacheTexture, destination);
         RenderTexture.ReleaseTemporary(tmp);
         reBlur = false;
