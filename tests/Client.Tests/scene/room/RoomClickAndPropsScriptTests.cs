@@ -135,6 +135,7 @@ public sealed class RoomClickAndPropsScriptTests
     }
 
     // 0/0 or 1/0 in a script: a turn by it leaves NaN in the rotation, and every later turn carries it along.
+    // (The binding itself refuses a NaN put into a property; an infinity gets through to it.)
     [Fact]
     public void ASpinOrADragTurnOfNoNumberIsRefusedByNameAndThePropsKeepTurningSoundly()
     {
@@ -150,8 +151,8 @@ public sealed class RoomClickAndPropsScriptTests
             ("fan:PlayFan(1, 3, 1/0, 20)", "start"),
             ("mol:TouchMolecular(0/0, 5, 1)", "maxSpeed"),
             ("mol.startRatio = -1/0", "startRatio"),
-            ("knob.speed = 0/0", "speed"),
-            ("knob.EndY = 0/0", "EndY"),
+            ("knob.speed = 1/0", "speed"),
+            ("knob.EndY = -1/0", "EndY"),
         })
         {
             Assert.Contains("finite " + named, Str(boot, "select(2, pcall(function() " + call + " end))"), System.StringComparison.Ordinal);
