@@ -153,6 +153,45 @@ public sealed class FaceScreenScriptTests
     }
 
     [Fact]
+    public void ATurnPastTheLimitIsUndoneEvenWhenTheLimitCallbackRaises()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString("pinch.onDragError = function() add('limit') error('drag tips panel is gone') end");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        float besideX = onModel.x + 300f;
+
+        float Yaw()
+        {
+            float y = model.Transform.LocalEulerAngles.y;
+            return y > 180f ? y - 360f : y;
+        }
+
+        void Turn(float step)
+        {
+            rig.Press(besideX, onModel.y);
+            for (int i = 1; i <= 20; i++)
+            {
+                rig.MovePointer(besideX + step * i, onModel.y);
+                rig.Step();
+            }
+            rig.Release();
+        }
+
+        Turn(-200f); // far past the limit: the callback raises, the turn is still undone
+        Assert.InRange(Yaw(), -30f, 30f);
+        Assert.Single(Log(boot), s => s == "limit");
+        Assert.Single(rig.Errors, e => e.Contains("drag tips panel is gone", System.StringComparison.Ordinal));
+        float atLimit = Yaw();
+        Turn(50f); // and the model still turns back
+        Assert.True(System.Math.Abs(Yaw() - atLimit) > 1f, "stuck at " + Yaw());
+    }
+
+    [Fact]
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

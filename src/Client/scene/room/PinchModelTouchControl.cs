@@ -131,7 +131,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         {
             isMove = false;
             tran = null;
-            if (inside && !isMoveModel) onTouchMask?.Invoke();
+            if (inside && !isMoveModel) Tell(onTouchMask, nameof(onTouchMask));
             isMoveModel = false;
         }
         m_IsSingleFinger = true;
@@ -175,12 +175,28 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         float y = model.LocalEulerAngles.y;
         if (y > 180f) y -= 360f;
         if (y >= minRotateAngle.y && y <= maxRotateAngle.y) return;
+        // Undone before the scripts hear of it: a callback that raises must not leave the model past its limit,
+        // where every later turn would be undone back to that same angle.
+        model.LocalEulerAngles = before;
         if (!isShowDragTips)
         {
             isShowDragTips = true;
-            onDragError?.Invoke();
+            Tell(onDragError, nameof(onDragError));
         }
-        model.LocalEulerAngles = before;
+    }
+
+    // A script callback that raises is logged by name; the touch that called it is still handled to its end.
+    private static void Tell(System.Action? callback, string what)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (System.Exception e)
+        {
+            Log.Exception(e, "PinchModelTouchControl." + what);
+        }
     }
 
     private void ScaleModel(Vector2 p0, Vector2 p1)
