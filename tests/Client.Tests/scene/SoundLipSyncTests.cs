@@ -149,6 +149,21 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.Single(sequences.Asked, path);
     }
     [Fact]
+    public void AVoiceThatCannotBePostedEndsAtOnceAndLeavesNoMouthOpen()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.2);
+        Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite)); // speaking
+        lips.PlayEvent("Play_NotInAnyBank");
+        rig.Step(2);
+        Assert.False(lips.inUse);
+        Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
+        Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Play_NotInAnyBank", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AVoiceAskedForWithoutANameIsRefusedAndTheVoiceUnderWayStillEnds()
     {
         lips.SetUse(true, 0);
