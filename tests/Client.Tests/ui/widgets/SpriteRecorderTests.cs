@@ -90,6 +90,15 @@ public sealed class SpriteRecorderTests
         Assert.Null(iconImage.Sprite);
         Assert.True(iconImage.Enabled);
         Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Icon");
+
+        // A record whose template gives its name as null names no sprite: the image is not left hidden.
+        var unnamed = new SceneObject("Unnamed");
+        unnamed.SetActive(false);
+        var unnamedImage = unnamed.AddComponent<Image>();
+        unnamed.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = null!, atlas = "Icons" };
+        unnamed.SetActive(true);
+        Assert.True(unnamedImage.Enabled);
+        Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Unnamed");
     }
 
     [Fact]
