@@ -46,6 +46,28 @@ public sealed class BlitTests
         rt.Release();
     }
 
+    [Fact]
+    public void ATextureDestroyedWhileAMaterialStillNamesItDrawsAsAnUnsetOne()
+    {
+        _ = DesktopRig.Window;
+        var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false) { FilterMode = FilterMode.Point };
+        tex.SetPixels32(new Color32[] { new(255, 0, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255), new(255, 0, 0, 255) });
+        tex.Apply();
+        var material = new Material(DesktopRig.AddShader("Test/InvertHeld", InvertShader, ", \"properties\": { \"_Tint\": { \"type\": \"Color\" } }"));
+        material.SetTexture("_MainTex", tex);
+        var rt = new RenderTexture(4, 4, 0);
+        Graphics.Blit(null, rt, material);
+        Pixels.Near(new Color32(0, 255, 255, 255), Graphics.ReadTarget(rt, new RectInt(0, 0, 4, 4)), 4, 1, 1);
+
+        // Gone: the picture no longer shows it (white inverted is black), and a blit of it draws what a blit of none does.
+        EngineObject.DestroyImmediate(tex);
+        Graphics.Blit(null, rt, material);
+        Pixels.Near(new Color32(0, 0, 0, 255), Graphics.ReadTarget(rt, new RectInt(0, 0, 4, 4)), 4, 1, 1);
+        Graphics.Blit(tex, rt);
+        Pixels.Near(new Color32(0, 0, 0, 255), Graphics.ReadTarget(rt, new RectInt(0, 0, 4, 4)), 4, 1, 1);
+        rt.Release();
+    }
+
     // Every stage is built from the file with the shared prelude (and, for image effects, the shared full-screen
     // stage) in front, so a slip in either shows in every shader at once.
     [Fact]

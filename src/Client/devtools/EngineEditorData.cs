@@ -17,10 +17,13 @@ public static class EngineEditorData
     public const string AndroidConfigPath = "Plugins/Android/assets/PelixConfig.ini";
     public const string MockTokenSetting = "pelix.mockToken";
 
-    public static string DataFolder => AppSettings.Get("pelix.editorDataFolder") ?? Path.Combine(AppPaths.PersistentDataPath, "editor-login") + "/";
+    /// <summary>A blank setting counts as unset: an empty folder would mean the working directory, or no path at all.</summary>
+    public static string DataFolder => Folder("pelix.editorDataFolder") ?? Path.Combine(AppPaths.PersistentDataPath, "editor-login") + "/";
 
     /// <summary>The asset folder the configuration file is found under: the package folder.</summary>
-    public static string AssetFolder => AppSettings.Get("pelix.editorAssetFolder") ?? AppPaths.StreamingAssetsPath;
+    public static string AssetFolder => Folder("pelix.editorAssetFolder") ?? AppPaths.StreamingAssetsPath;
+
+    private static string? Folder(string setting) => AppSettings.Get(setting) is { } value && !string.IsNullOrWhiteSpace(value) ? value : null;
 
     public static string GetLoginData(PelixMethodNameID methodId, string? channel, string? subChannel)
     {
@@ -80,12 +83,23 @@ public static class EngineEditorData
         return "";
     }
 
+    /// <summary>
+    /// The file's text; a missing file is made empty for the developer to fill in. A file that can't be read or made
+    /// (its folder is a file, say) reads as empty, said in one line, rather than failing the simulated call.
+    /// </summary>
     internal static string GetData(string filePath)
     {
-        if (File.Exists(filePath)) return File.ReadAllText(filePath);
-        PelixLog.Log("File Not Exist, " + filePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-        File.WriteAllText(filePath, "");
+        try
+        {
+            if (File.Exists(filePath)) return File.ReadAllText(filePath);
+            PelixLog.Log("File Not Exist, " + filePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            File.WriteAllText(filePath, "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PelixLog.LogError("Simulator file " + filePath + " can't be read or made: " + e.Message);
+        }
         return "";
     }
 

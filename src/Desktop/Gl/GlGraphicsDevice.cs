@@ -240,7 +240,7 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
         if (table is null)
         {
             _gl.ActiveTexture(TextureUnit.Texture0);
-            _gl.BindTexture(TextureTarget.Texture2D, TextureHandle(source ?? BuiltinTextures.Black));
+            _gl.BindTexture(TextureTarget.Texture2D, TextureHandle(Live(source) ?? BuiltinTextures.Black));
         }
         else
         {
@@ -397,12 +397,12 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
             {
                 var tex = e.PropertyId == mainTex && mainTexOverride != null ? mainTexOverride : material.Resolve(e.PropertyId).Texture;
                 _gl.ActiveTexture(TextureUnit.Texture0 + e.Unit);
-                _gl.BindTexture(TextureTarget.Texture2D, TextureHandle(tex ?? BuiltinTextures.White));
+                _gl.BindTexture(TextureTarget.Texture2D, TextureHandle(Live(tex) ?? BuiltinTextures.White));
                 continue;
             }
             if (e.TexelSizeFor >= 0)
             {
-                var tex = e.TexelSizeFor == mainTex && mainTexOverride != null ? mainTexOverride : material.Resolve(e.TexelSizeFor).Texture;
+                var tex = Live(e.TexelSizeFor == mainTex && mainTexOverride != null ? mainTexOverride : material.Resolve(e.TexelSizeFor).Texture);
                 tex ??= BuiltinTextures.White;
                 _gl.Uniform4(e.Location, 1f / tex.Width, 1f / tex.Height, tex.Width, tex.Height);
                 continue;
@@ -494,6 +494,10 @@ public sealed unsafe class GlGraphicsDevice : IGraphicsDevice, IDisposable
     private GlProgram CopyProgram() => _copyProgram ??= new GlProgram(_gl, "copy",
         GlslSource.Prelude + GlslSource.BlitVertex,
         GlslSource.Prelude + "uniform sampler2D _MainTex; in vec2 v_uv; out vec4 o_color;\nvoid main() { o_color = texture(_MainTex, v_uv); }\n");
+
+    // A destroyed texture that a material still names draws as an unset one: uploading it again would show what
+    // was destroyed and make a GL texture that nothing frees.
+    private static Texture? Live(Texture? texture) => texture is { IsDestroyed: true } ? null : texture;
 
     private uint TextureHandle(Texture texture)
     {

@@ -45,14 +45,15 @@ public static class ClipFile
         using (doc)
         {
             var root = doc.RootElement;
-            var name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : System.IO.Path.GetFileNameWithoutExtension(file);
+            if (root.ValueKind != JsonValueKind.Object) throw new AssetFormatException(file, "", "a clip is a JSON object");
+            var name = root.TryGetProperty("name", out var n) ? Field(file, "name", () => n.GetString() ?? "") : System.IO.Path.GetFileNameWithoutExtension(file);
             var clip = new AnimationClip(name);
-            if (root.TryGetProperty("length", out var len)) clip.Length = len.GetSingle();
-            if (root.TryGetProperty("loop", out var loop)) clip.IsLooping = loop.GetBoolean();
+            if (root.TryGetProperty("length", out var len)) clip.Length = Field(file, "length", len.GetSingle);
+            if (root.TryGetProperty("loop", out var loop)) clip.IsLooping = Field(file, "loop", loop.GetBoolean);
             if (root.TryGetProperty("curves", out var curves))
             {
                 int i = 0;
-                foreach (var c in curves.EnumerateArray())
+                foreach (var c in Field(file, "curves", curves.EnumerateArray))
                 {
                     string field = "curves[" + i.ToString(CultureInfo.InvariantCulture) + "]";
                     try
@@ -79,20 +80,35 @@ public static class ClipFile
             if (root.TryGetProperty("events", out var events))
             {
                 var list = new List<AnimationEvent>();
-                foreach (var e in events.EnumerateArray())
+                var k = 0;
+                foreach (var e in Field(file, "events", events.EnumerateArray))
                 {
-                    list.Add(new AnimationEvent
+                    var at = "events[" + k++.ToString(CultureInfo.InvariantCulture) + "]";
+                    list.Add(Field(file, at, () => new AnimationEvent
                     {
                         time = e.TryGetProperty("time", out var t) ? t.GetSingle() : 0f,
                         functionName = e.TryGetProperty("functionName", out var f) ? f.GetString() ?? "" : "",
                         stringParameter = e.TryGetProperty("stringParameter", out var s) ? s.GetString() ?? "" : "",
                         floatParameter = e.TryGetProperty("floatParameter", out var fl) ? fl.GetSingle() : 0f,
                         intParameter = e.TryGetProperty("intParameter", out var ip) ? ip.GetInt32() : 0,
-                    });
+                    }));
                 }
                 clip.Events = list.ToArray();
             }
             return clip;
+        }
+    }
+
+    // A value of the wrong kind ("length": "long") names its field instead of escaping as a bare JSON error.
+    private static T Field<T>(string file, string field, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException or ArgumentException)
+        {
+            throw new AssetFormatException(file, field, e.Message);
         }
     }
 

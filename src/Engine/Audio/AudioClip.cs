@@ -11,6 +11,12 @@ public sealed class AudioClip
     public const int SampleRate = 48000;
     public const int Channels = 2;
 
+    /// <summary>
+    /// The lowest source rate accepted. Resampling multiplies a source's length by 48000 / rate, so a header that
+    /// claims a rate of a few hertz would ask for gigabytes (or overflow) from a small file.
+    /// </summary>
+    public const int MinimumSourceRate = 1000;
+
     public AudioClip(string name, float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
@@ -31,7 +37,7 @@ public sealed class AudioClip
     /// <summary>Converts interleaved samples of any rate and of one or more channels (beyond two, the first two are kept).</summary>
     public static AudioClip FromInterleaved(string name, ReadOnlySpan<float> samples, int sampleRate, int channels)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (sampleRate < MinimumSourceRate) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sound's sample rate is at least " + MinimumSourceRate + " Hz.");
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         var sourceFrames = samples.Length / channels;
         var stereo = new float[sourceFrames * Channels];

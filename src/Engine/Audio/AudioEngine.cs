@@ -8,7 +8,7 @@ namespace Engine.Audio;
 /// <summary>
 /// The sound engine: counted banks, events posted on emitters (scene objects, or none for the global one), global
 /// states, per-emitter switches, global parameters 0 to 100 and a language resolved when an event is posted. The
-/// mixer runs at <see cref="FrameStage.PostLateUpdate"/> for the frame's real time and hands the result to
+/// mixer runs at <see cref="FrameStage.PostLateUpdate"/> for the frame's real time (at most a second of it) and hands the result to
 /// <see cref="Output"/>; without one, time and callbacks run all the same. Callbacks are delivered at that
 /// stage too, never inside the post. Main thread only.
 /// </summary>
@@ -27,6 +27,7 @@ public static class AudioEngine
     private static ConditionalWeakTable<SceneObject, Dictionary<string, string>> switches = new();
     private static readonly Queue<(AudioCallback Callback, AudioCallbackType Type, AudioCallbackInfo Info)> Pending = new();
     private static readonly List<IAudioFileSource> Sources = new();
+    private const int MaxFramesPerTick = AudioClip.SampleRate;
     private static float[] mixBuffer = new float[4096];
     private static double frameCarry;
     private static uint nextId;
@@ -46,8 +47,14 @@ public static class AudioEngine
     /// <summary>The object of the current <see cref="AudioInitializer"/>; null before one wakes.</summary>
     public static SceneObject? GlobalObject { get; internal set; }
 
-    /// <summary>Master gain, 0 to 1.</summary>
-    public static float Volume { get; set; } = 1f;
+    /// <summary>Master gain, 0 to 1 (clamped); NaN is refused, as it would silence or scramble every sound for good.</summary>
+    public static float Volume
+    {
+        get => volume;
+        set => volume = float.IsNaN(value) ? throw new ArgumentOutOfRangeException(nameof(value), "The volume is a number from 0 to 1, not NaN.") : Math.Clamp(value, 0f, 1f);
+    }
+
+    private static float volume = 1f;
 
     public static int PlayingCount => Voices.Count;
 
@@ -196,8 +203,10 @@ public static class AudioEngine
     private static void Tick()
     {
         frameCarry += Time.UnscaledDeltaTime * (double)AudioClip.SampleRate;
-        var frames = (int)frameCarry;
-        frameCarry -= frames;
+        var frames = (int)Math.Min(frameCarry, MaxFramesPerTick);
+        // A frame that took longer (a stall, or the window minimised, which pauses the game) picks up where the
+        // sound was: mixing the whole gap would hold all of it in memory at once, and nobody hears it anyway.
+        frameCarry = frames == MaxFramesPerTick ? 0 : frameCarry - frames;
         if (frames > 0)
         {
             var needed = frames * AudioClip.Channels;
@@ -241,12 +250,15 @@ public static class AudioEngine
             }
         }
         Voices.RemoveAll(static v => v.Finished);
-        for (var i = 0; i < buffer.Length; i++) buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
+        // A sound file may hold NaN samples (float WAV): the device hears silence for them, not a NaN.
+        for (var i = 0; i < buffer.Length; i++) buffer[i] = float.IsNaN(buffer[i]) ? 0f : Math.Clamp(buffer[i], -1f, 1f);
     }
 
+    // Only what was due when delivery began: a callback that posts again (a sound chained on the end of another)
+    // hears its own callbacks next frame, so a chain of sounds that can't be had doesn't spin here for ever.
     private static void DeliverCallbacks()
     {
-        while (Pending.Count > 0)
+        for (var due = Pending.Count; due > 0 && Pending.Count > 0; due--)
         {
             var (callback, type, info) = Pending.Dequeue();
             try
@@ -321,7 +333,7 @@ public static class AudioEngine
         Output = null;
         GlobalObject = null;
         Language = "English";
-        Volume = 1f;
+        volume = 1f;
         frameCarry = 0;
         nextId = 0;
     }

@@ -30,6 +30,7 @@ public static class WavCodec
             else if (Tag(bytes, offset, "data"))
             {
                 if (channels == 0 || rate <= 0) throw new InvalidDataException(name + ": data before format");
+                if (rate < AudioClip.MinimumSourceRate) throw new InvalidDataException(name + ": unsupported sample rate " + rate + " Hz");
                 return AudioClip.FromInterleaved(name, ToFloats(name, bytes.Slice(body, size), format, bits), rate, channels);
             }
             offset = body + size + (size & 1);

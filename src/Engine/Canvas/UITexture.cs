@@ -45,6 +45,7 @@ public sealed class UITexture : IUITexture
     /// <summary>Decodes a PNG or JPEG; null when the bytes are not a picture.</summary>
     public static UITexture? Decode(byte[] bytes)
     {
+        if (Rendering.ImageCodec.ClaimsTooMuch(bytes)) return null;
         using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
         if (bitmap is null) return null;
         using var rgba = bitmap.Copy(SkiaSharp.SKColorType.Rgba8888);

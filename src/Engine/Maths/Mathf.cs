@@ -119,8 +119,9 @@ public static class Mathf
         var output = target + (change + temp) * exp;
         if (originalTo - current > 0f == output > originalTo)
         {
+            // Arrived: at rest. (A paused frame has no time to divide by, and a NaN speed would stay for ever.)
             output = originalTo;
-            currentVelocity = (output - originalTo) / deltaTime;
+            currentVelocity = 0f;
         }
         return output;
     }

@@ -60,7 +60,10 @@ public static class Preferences
 
     public static void SetFloat(string key, float value) => Put(key, JsonSerializer.SerializeToElement(value));
 
-    /// <summary>Writes the store if anything changed since the last save.</summary>
+    /// <summary>
+    /// Writes the store if anything changed since the last save. A write that fails says why and leaves the
+    /// changes unsaved, so that the next save (or the one at quit) writes them.
+    /// </summary>
     public static void Save()
     {
         Dictionary<string, JsonElement> copy;
@@ -70,10 +73,25 @@ public static class Preferences
             copy = new Dictionary<string, JsonElement>(values, StringComparer.Ordinal);
             dirty = false;
         }
-        Directory.CreateDirectory(AppPaths.PersistentDataPath);
         var temporary = FilePath + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(copy));
-        File.Move(temporary, FilePath, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(AppPaths.PersistentDataPath);
+            File.WriteAllText(temporary, JsonSerializer.Serialize(copy));
+            File.Move(temporary, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (Gate) dirty = true;
+            try
+            {
+                if (File.Exists(temporary)) File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw new IOException("preferences can't be saved to " + FilePath + ": " + DiskErrors.Reason(e), e);
+        }
     }
 
     private static void Put(string key, JsonElement value)

@@ -87,9 +87,10 @@ public static class GltfLoader
             }
             foreach (var image in root.LogicalImages)
             {
-                if (ImageCodec.Decode(image.Content.Content.ToArray()) is null)
+                var picture = image.Content.Content.ToArray();
+                if (ImageCodec.Decode(picture) is null)
                 {
-                    throw new ModelFormatException(path, $"images[{image.LogicalIndex}]", "not a PNG or JPEG image");
+                    throw new ModelFormatException(path, $"images[{image.LogicalIndex}]", ImageCodec.Refusal(picture));
                 }
             }
         }
@@ -440,8 +441,9 @@ public static class GltfLoader
     {
         string field = $"textures[{tex.LogicalIndex}]";
         var image = tex.PrimaryImage ?? throw new ModelFormatException(file, field + ".source", "no image");
-        var decoded = ImageCodec.Decode(image.Content.Content.ToArray())
-            ?? throw new ModelFormatException(file, $"images[{image.LogicalIndex}]", "not a PNG or JPEG image");
+        var bytes = image.Content.Content.ToArray();
+        var decoded = ImageCodec.Decode(bytes)
+            ?? throw new ModelFormatException(file, $"images[{image.LogicalIndex}]", ImageCodec.Refusal(bytes));
         var sampler = tex.Sampler;
         bool mips = sampler is null || sampler.MinFilter is not (TextureMipMapFilter.NEAREST or TextureMipMapFilter.LINEAR);
         var (w, h, pixels) = decoded;

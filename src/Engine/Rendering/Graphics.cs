@@ -38,6 +38,10 @@ public static class Graphics
     /// </summary>
     public static void Blit(Texture? source, RenderTexture? destination, Material? material, int pass = -1)
     {
+        // A destroyed target would get a new framebuffer that nothing frees; a destroyed source draws as none.
+        if (destination is { IsDestroyed: true }) throw new ArgumentException($"render texture '{destination.Name}' was destroyed", nameof(destination));
+        if (material is { IsDestroyed: true }) throw new ArgumentException($"material '{material.Name}' was destroyed", nameof(material));
+        if (source is { IsDestroyed: true }) source = null;
         var device = Device;
         material ??= CopyMaterial;
         if (material is null)
@@ -65,6 +69,7 @@ public static class Graphics
     /// <summary>Pixels of a target (null: the screen buffer), rows bottom first, clipped to its size.</summary>
     public static Color[] ReadTarget(RenderTexture? source, RectInt rect)
     {
+        if (source is { IsDestroyed: true }) throw new ArgumentException($"render texture '{source.Name}' was destroyed", nameof(source));
         int w = source?.Width ?? Screen.Width, h = source?.Height ?? Screen.Height;
         if (rect.x < 0 || rect.y < 0 || rect.width <= 0 || rect.height <= 0 || rect.x + rect.width > w || rect.y + rect.height > h)
         {

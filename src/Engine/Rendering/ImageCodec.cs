@@ -6,6 +6,15 @@ namespace Engine.Rendering;
 /// <summary>PNG and JPEG through SkiaSharp. Pixels here run bottom row first; image files run top row first.</summary>
 public static class ImageCodec
 {
+    /// <summary>
+    /// The most pixels a picture may have. Its header alone sets what decoding allocates, so a few bytes claiming
+    /// 30000×30000 (a damaged file, or a server that sends one) would otherwise ask for gigabytes, or overflow.
+    /// </summary>
+    public const int MaxPixels = 8192 * 8192;
+
+    internal const string NotAPicture = "not a PNG or JPEG image";
+
+    /// <summary>Null for bytes that are no PNG or JPEG, or whose size is past <see cref="MaxPixels"/>.</summary>
     public static (int Width, int Height, Color32[] Pixels)? Decode(byte[] data)
     {
         if (data is null || data.Length == 0)
@@ -14,7 +23,7 @@ public static class ImageCodec
         }
         // Bytes in no known image format have no codec; the decoder then throws instead of giving null.
         using var codec = SKCodec.Create(new SKMemoryStream(data));
-        if (codec is null)
+        if (codec is null || TooLarge(codec.Info.Width, codec.Info.Height))
         {
             return null;
         }
@@ -39,6 +48,24 @@ public static class ImageCodec
         }
         return (src.Width, src.Height, pixels);
     }
+
+    /// <summary>Why <see cref="Decode"/> gives null for these bytes, in words for a log line about the file.</summary>
+    internal static string Refusal(byte[]? data)
+    {
+        using var codec = data is null || data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
+        return codec is not null && TooLarge(codec.Info.Width, codec.Info.Height)
+            ? $"its header claims {codec.Info.Width}x{codec.Info.Height} pixels, more than the {MaxPixels} a picture may have"
+            : NotAPicture;
+    }
+
+    /// <summary>Whether a picture's header asks for more than may be decoded (checked before anything is allocated).</summary>
+    internal static bool ClaimsTooMuch(byte[] data)
+    {
+        using var codec = data is null || data.Length == 0 ? null : SKCodec.Create(new SKMemoryStream(data));
+        return codec is not null && TooLarge(codec.Info.Width, codec.Info.Height);
+    }
+
+    private static bool TooLarge(int width, int height) => width <= 0 || height <= 0 || (long)width * height > MaxPixels;
 
     public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels, bool withAlpha = true) =>
         Encode(width, height, pixels, SKEncodedImageFormat.Png, 100, withAlpha);

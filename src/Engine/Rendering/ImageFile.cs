@@ -31,7 +31,7 @@ public static class ImageFile
         var texture = new Texture2D(1, 1) { Name = name };
         if (!texture.LoadImage(bytes.ToArray()))
         {
-            Log.Error($"{path}: not a PNG or JPEG image");
+            Log.Error($"{path}: {ImageCodec.Refusal(bytes.ToArray())}");
             return null;
         }
         return asSprite ? Sprite.Whole(texture, name: name) : texture;

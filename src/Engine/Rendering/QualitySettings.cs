@@ -65,7 +65,7 @@ public static class QualitySettings
         _antiAliasing = null;
         _textureLimit = null;
         Shader.GlobalMaximumLOD = Current.MaximumLod;
-        Changed?.Invoke(_level);
+        Listeners.Raise(Changed, _level, "quality change");
     }
 
     public static void ResetStatics()

@@ -15,9 +15,9 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
 
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
-        if (width <= 0 || height <= 0)
+        if (!Texture2D.Fits(width, height))
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} must be positive");
+            throw new ArgumentOutOfRangeException(nameof(width), $"render texture size {width}x{height} must be positive and at most {ImageCodec.MaxPixels} pixels");
         }
         _width = width;
         _height = height;

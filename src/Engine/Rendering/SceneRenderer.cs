@@ -112,7 +112,17 @@ public static class SceneRenderer
                 bool last = i == effects.Length - 1;
                 var destination = last ? target : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
                 RenderTexture.Active = destination;
-                effects[i].Run(effects[i].Effect, source, destination);
+                try
+                {
+                    effects[i].Run(effects[i].Effect, source, destination);
+                }
+                catch (Exception e)
+                {
+                    // A failing effect passes its picture on unchanged: the effects after it and the target still
+                    // get one, the temporaries go back to the pool, and the log hears of it once, not every frame.
+                    if (FailedEffects.TryAdd(effects[i].Effect, e)) Log.Exception(e, "image effect " + effects[i].Effect.GetType().Name + " on " + camera.Name);
+                    Graphics.Blit(source, destination);
+                }
                 RenderTexture.ReleaseTemporary(source);
                 source = destination!;
             }
@@ -126,6 +136,7 @@ public static class SceneRenderer
     }
 
     private static RenderTexture? _snapshot;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneBehaviour, Exception> FailedEffects = new();
 
     private static RenderTexture ScreenSnapshot()
     {
@@ -188,8 +199,9 @@ public static class SceneRenderer
             {
                 continue;
             }
+            // A destroyed mesh or material that a renderer still holds draws nothing, as a missing one would.
             var mesh = r.DrawMesh;
-            if (mesh is null || mesh.VertexCount == 0)
+            if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
             {
                 continue;
             }
@@ -199,7 +211,7 @@ public static class SceneRenderer
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = r.MaterialFor(s);
-                if (material != null)
+                if (material is { IsDestroyed: false })
                 {
                     Items.Add(new Item(r, mesh, s, material, distance, matrix));
                 }

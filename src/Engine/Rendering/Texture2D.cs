@@ -15,9 +15,9 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = true)
     {
-        if (width <= 0 || height <= 0)
+        if (!Fits(width, height))
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive and at most {ImageCodec.MaxPixels} pixels");
         }
         this.Format = format;
         MipmapCount = mipChain ? 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height))) : 1;
@@ -32,6 +32,9 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
 
     /// <summary>False once the CPU copy was dropped by <see cref="Apply(bool, bool)"/>.</summary>
     public bool IsReadable { get; private set; } = true;
+
+    // The product is taken in 64 bits: in 32, 50000x50000 wraps round to a negative or a wrong size.
+    internal static bool Fits(int width, int height) => width > 0 && height > 0 && (long)width * height <= ImageCodec.MaxPixels;
 
     private void Allocate(int w, int h)
     {
@@ -249,7 +252,7 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
     /// <summary>Gives the texture a new size and format; its pixels start cleared.</summary>
     public bool Reinitialize(int width, int height, TextureFormat newFormat)
     {
-        if (width <= 0 || height <= 0)
+        if (!Fits(width, height))
         {
             return false;
         }
@@ -264,6 +267,10 @@ public sealed class Texture2D : Texture, Engine.UI.IUITexture
     /// <summary>Resamples the pixels to a new size (bilinear), keeping the picture.</summary>
     public void Scale(int width, int height)
     {
+        if (!Fits(width, height))
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive and at most {ImageCodec.MaxPixels} pixels");
+        }
         CheckReadable();
         var src = GetPixels();
         var copy = new Texture2D(_width, _height, TextureFormat.RGBAFloat, false);

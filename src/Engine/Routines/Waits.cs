@@ -11,7 +11,7 @@ public interface IRoutineWait
 /// <summary>Waits this many seconds of scaled game time.</summary>
 public sealed class WaitSeconds
 {
-    public WaitSeconds(float seconds) => Seconds = seconds;
+    public WaitSeconds(float seconds) => Seconds = WaitLength.Checked(seconds);
 
     public float Seconds { get; }
 }
@@ -19,9 +19,16 @@ public sealed class WaitSeconds
 /// <summary>Waits this many real seconds, regardless of time scale.</summary>
 public sealed class WaitRealSeconds
 {
-    public WaitRealSeconds(float seconds) => Seconds = seconds;
+    public WaitRealSeconds(float seconds) => Seconds = WaitLength.Checked(seconds);
 
     public float Seconds { get; }
+}
+
+// No time ever reaches NaN, so a NaN wait (a length computed from nothing) would hold its routine for ever.
+internal static class WaitLength
+{
+    public static float Checked(float seconds) =>
+        float.IsNaN(seconds) ? throw new ArgumentOutOfRangeException(nameof(seconds), "A wait is a number of seconds, not NaN.") : seconds;
 }
 
 /// <summary>Resumes after the frame's cameras and GUI have drawn, when the picture can be read.</summary>

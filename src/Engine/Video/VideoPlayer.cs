@@ -29,6 +29,7 @@ public class VideoPlayer : SceneBehaviour
     private double time;
     private bool opened;
     private bool firstFrameSent;
+    private bool speedWarned;
 
     public event Action<VideoPlayer, VideoEvent>? EventRaised;
 
@@ -72,11 +73,13 @@ public class VideoPlayer : SceneBehaviour
     protected virtual void Update()
     {
         if (!IsPlaying || clip is null) return;
-        if (shownFrame >= 0) time += Engine.Time.DeltaTime * playbackSpeed;
+        if (shownFrame >= 0) time += Engine.Time.DeltaTime * Speed();
         var index = (int)(time * clip.FrameRate);
         if (index >= clip.FrameCount)
         {
             Raise(VideoEvent.LoopPointReached);
+            // A handler may have closed, paused or emptied the player: it shows nothing more.
+            if (!IsPlaying || clip is null || clip.FrameCount <= 0) return;
             if (!isLooping)
             {
                 IsPlaying = false;
@@ -102,15 +105,14 @@ public class VideoPlayer : SceneBehaviour
         }
     }
 
-    private void Raise(VideoEvent e)
+    // A speed that is no number would freeze the picture for good and its end would never come: it plays at 1.
+    private float Speed()
     {
-        try
-        {
-            EventRaised?.Invoke(this, e);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
+        if (float.IsFinite(playbackSpeed)) return playbackSpeed;
+        if (!speedWarned) Log.Warning("video player " + Name + ": playback speed " + playbackSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is no number; playing at 1");
+        speedWarned = true;
+        return 1f;
     }
+
+    private void Raise(VideoEvent e) => Listeners.Raise(EventRaised, this, e, "video " + e);
 }

@@ -172,6 +172,25 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         done = true;
     }
 
+    /// <summary>Tells the handler the length on the main thread; one that throws is refused as it would be for a chunk.</summary>
+    private void DeliverLength(DownloadHandler handler, long length)
+    {
+        MainThread.Post(() =>
+        {
+            if (refused) return;
+            try
+            {
+                handler.ReceiveContentLength(length);
+            }
+            catch (Exception e)
+            {
+                handlerFailure = "The download handler failed: " + e.Message;
+                refused = true;
+                Abort();
+            }
+        });
+    }
+
     /// <summary>Hands a chunk to the handler on the main thread; a refusal aborts the rest of the body.</summary>
     private void Deliver(DownloadHandler handler, byte[] chunk)
     {
@@ -274,7 +293,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
                 return;
             }
             Interlocked.Exchange(ref expected, length);
-            if (handler is not null && length >= 0) MainThread.Post(() => handler.ReceiveContentLength(length));
+            if (handler is not null && length >= 0) DeliverLength(handler, length);
             try
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
@@ -352,7 +371,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         else
         {
             delivering = handler;
-            MainThread.Post(() => handler.ReceiveContentLength(bytes.Length));
+            DeliverLength(handler, bytes.Length);
             Deliver(handler, bytes);
         }
         result = WebRequestResult.Success;

@@ -111,7 +111,11 @@ internal static class PbModule
             {
                 if (lua_type(L, -1) == LUA_TNIL)
                     continue;
-                set(record, Value(s, L, mtype, path + "." + name, get(record), depth));
+                // A list is filled in place: records hold theirs from construction, behind a getter only.
+                var current = get(record);
+                var value = Value(s, L, mtype, path + "." + name, current, depth);
+                if (!ReferenceEquals(value, current))
+                    set(record, value);
             }
             finally
             {
@@ -179,10 +183,27 @@ internal static class PbModule
                 list.Add(item);
             return list;
         }
-        if (Marshaller.TryConvert(s, L, -1, t, out var v))
-            return v;
+        try
+        {
+            if (Marshaller.TryConvert(s, L, -1, t, out var v))
+                return v;
+        }
+        catch (OverflowException)
+        {
+            var number = lua_tonumber(L, -1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
+        }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
+
+    private static string WireName(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.UInt32 => "uint32",
+        TypeCode.Int32 => "int32",
+        TypeCode.UInt64 => "uint64",
+        TypeCode.Int64 => "int64",
+        _ => t.Name,
+    };
 
     private static void PushTable(LuaState s, IntPtr L, object record)
     {

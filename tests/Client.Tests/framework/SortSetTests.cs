@@ -66,6 +66,38 @@ public class SortSetTests
     }
 
     [Fact]
+    public void RanksAtTheEndsOfTheIntegerRangeNeitherWrapNorTakeEverything()
+    {
+        var set = Set(("a", 1), ("b", 2), ("c", 3));
+        Assert.Empty(set.GetElementRangeByRank(int.MaxValue, int.MaxValue));
+        Assert.Equal(new[] { "c" }, set.GetElementRangeByRank(2, int.MaxValue));
+        Assert.Equal(0, set.RemoveRangeByRank(int.MaxValue, int.MaxValue));
+        Assert.Equal(new[] { "a", "b", "c" }, set.ToArray());
+
+        Assert.Equal("Rank is out of range [2147483648]", Assert.Throws<ArgumentOutOfRangeException>(() => set.GetElementByRank(int.MaxValue)).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => set.GetElementByRevRank(int.MinValue));
+        Assert.Equal("a", set.GetElementByRevRank(int.MaxValue));
+    }
+
+    [Fact]
+    public void AScoreTheComparerRefusesLeavesTheSetAsItWas()
+    {
+        var refusesNaN = Comparer<double>.Create((a, b) => double.IsNaN(a) || double.IsNaN(b) ? throw new ArgumentException("no order for NaN") : a.CompareTo(b));
+        var set = new SortSet<string, double>(refusesNaN);
+        set.Add("a", 1);
+        set.Add("b", 2);
+        set.Add("c", 2);
+
+        Assert.Throws<ArgumentException>(() => set.Add("b", double.NaN));
+        Assert.Throws<ArgumentException>(() => set.Add("d", double.NaN));
+        Assert.Equal(new[] { "a", "c", "b" }, set.ToArray());
+        Assert.Equal((3, 2.0, 2, "b"), (set.Count, set.GetScore("b"), set.GetRank("b"), set.Last()));
+        Assert.False(set.Contains("d"));
+        set.Add("b", 0);
+        Assert.Equal(new[] { "b", "a", "c" }, set.ToArray());
+    }
+
+    [Fact]
     public void RankLookupsAndTheirErrors()
     {
         var set = Set(("a", 1), ("b", 2), ("c", 3));

@@ -16,6 +16,7 @@ public sealed class TextHelperTests
     [InlineData("Bag", "BagPanel")]
     [InlineData("bagpanel", "BagPanel")]
     [InlineData("  x ", "XPanel")]
+    [InlineData("\U00010428ook", "\U00010400ookPanel")]
     public void Panel_names(string given, string expected) => Assert.Equal(expected, given.getPanelName());
 
     [Fact]
@@ -78,6 +79,13 @@ public sealed class TextHelperTests
         var quoted = MiniXmlParser.instance.parseXml("<x v=\"a&amp;b\">1 &lt; 2</x>");
         Assert.Equal("a&b", quoted.Attribute("v"));
         Assert.Equal("1 < 2", quoted.Text);
+        // Text in pieces, around a child and a comment, each piece with an escape of its own.
+        var pieces = MiniXmlParser.instance.parseXml("<x>1 &lt; 2<y/> &amp; 3<!-- c -->&gt;</x>");
+        Assert.Equal("1 < 2 & 3>", pieces.Text);
+        Assert.Equal("y", ((SecurityElement)pieces.Children![0]!).Tag);
+        // A prefixed name is the element's name, as its attributes keep theirs: written back, it reads the same.
+        var prefixed = MiniXmlParser.instance.parseXml("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>");
+        Assert.Equal("<ns:a xmlns:ns=\"urn:x\"><ns:b ns:k=\"1\"/></ns:a>", prefixed.ToString().Replace("\r", "").Replace("\n", ""));
         Assert.Throws<System.Xml.XmlException>(() => MiniXmlParser.instance.parseXml("<x><y></x>"));
     }
 
@@ -103,6 +111,8 @@ public sealed class TextHelperTests
         var djson = SerializeTools.DicToJson(dict);
         Assert.Equal("{\"keys\":[\"a\",\"b\"],\"values\":[1,2]}", djson);
         Assert.Equal(dict, SerializeTools.DicFromJson<string, int>(djson));
+        var nullKey = Assert.Throws<RecordFormatException>(() => SerializeTools.DicFromJson<string, string>("{\"keys\":[\"a\",null],\"values\":[\"x\",\"y\"]}"));
+        Assert.Equal("keys[1]: a key is null", nullKey.Message);
     }
 
     [Theory]

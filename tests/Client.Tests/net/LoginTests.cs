@@ -121,6 +121,23 @@ public sealed class LoginTests : IDisposable
     }
 
     [Fact]
+    public void ARequestThatCannotRunFailsAtOnceAndLeavesTheNextLoginFree()
+    {
+        // Each of these used to end the request's routine before it could report, leaving the login pending for ever.
+        client.Login(null!, "ann", "pw", "web", null, "");
+        Assert.Equal("fail:500:TerrelWWW.Post: the url (argument 1) is nil", Assert.Single(outcomes));
+
+        Borea.inst!.SceneObject.SetActive(false);
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Assert.StartsWith("fail:500:TerrelWWW.Post: the network component (Borea) is inactive", outcomes[^1], StringComparison.Ordinal);
+
+        Borea.inst.SceneObject.SetActive(true);
+        client.Login(login.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 3);
+        Assert.Equal("ok:127.0.0.1:4100", outcomes[2]);
+    }
+
+    [Fact]
     public void RepliesParseByNameAndANullReplyFails()
     {
         client.OnLoginResponseSuccess("null");

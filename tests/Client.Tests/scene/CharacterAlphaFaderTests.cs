@@ -122,4 +122,19 @@ public class CharacterAlphaFaderTests : IDisposable
         garment.SetActive(true);
         Assert.Same(opaque, cloth.Shader);
     }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(1f, float.NaN)]
+    public void AnOpacityThatIsNoNumberIsRefusedAndTheRunningFadeGoesOn(float from, float to)
+    {
+        fader.FadeToHide(1f, 0.5f, 1f, () => calls.Add("hidden"));
+        rig.Step();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => fader.FadeToHide(from, to, 1f, () => calls.Add("refused")));
+        Assert.Contains("CharacterAlphaFader", e.Message, StringComparison.Ordinal);
+        rig.StepSeconds(1.2);
+        // The global opacity, which every transparent material reads, never became NaN.
+        Assert.Equal(new[] { "hidden" }, calls);
+        Assert.Equal(0.5f, Opacity);
+    }
 }

@@ -35,6 +35,31 @@ public class CharacterEventTests : CharacterRig
         Assert.Equal(1, CupCount());
     }
 
+    [Fact]
+    public void APropWhoseTemplateRootHasAnotherNameStillGoesAtTheNextClip()
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab").Name = "Mug";
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        rig.Step();
+        var prop = character.Transform.Find("Mug")!.SceneObject;
+        PlayWith();
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(prop));
+    }
+
+    [Fact]
+    public void AWaitForThePropsToGoIsAnsweredWhenTheCharacterGoesFirst()
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        rig.Step();
+        int heard = 0;
+        character.Push2WaitDestroyList(() => heard++);
+        EngineObject.DestroyImmediate(character.SceneObject);
+        rig.Step(2);
+        Assert.Equal(1, heard);
+    }
+
     [Theory]
     [InlineData("Props/Cup.prefab,0,open", "open", false)]
     [InlineData("Props/Cup.prefab,1.5,open,x", "Empty", false)] // four fields: no delay and no state

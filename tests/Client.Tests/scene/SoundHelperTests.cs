@@ -121,6 +121,33 @@ public sealed class SoundHelperTests : IDisposable
 
         SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
         Assert.True(AudioEngine.IsBankLoaded("Room"));
+
+        // No language at all is refused by name: the voices keep theirs and the banks stay.
+        foreach (var none in new[] { null, "" })
+        {
+            var e = Assert.Throws<ArgumentException>(() => SoundHelper.ChangeLanguage(new[] { "Room" }, none!));
+            Assert.Contains("ChangeLanguage", e.Message, StringComparison.Ordinal);
+        }
+        Assert.Equal("Chinese", AudioEngine.Language);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
+    [Theory]
+    [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]
+    [InlineData("SoundHelper.PlaySoundByGo(nil, Engine.SceneObject('Emitter'))", "PlaySoundByGo needs a sound event name")]
+    [InlineData("SoundHelper.SetSoundState(nil)", "SetSoundState needs a state")]
+    [InlineData("SoundHelper.SetSoundState(nil, 'Tense')", "SetSoundState needs a state group")]
+    [InlineData("SoundHelper.SetSoundSwitch('Floor', nil)", "SetSoundSwitch needs a switch value")]
+    [InlineData("SoundHelper.SetRTPC(nil, 0.5)", "SetRTPC needs a parameter name")]
+    [InlineData("SoundHelper.LoadSoundBank(nil, nil)", "LoadSoundBank needs a bank name")]
+    public void ANilNameIsRefusedInTheScriptsTerms(string call, string named)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() Engine.SceneObject('Sound'):AddComponent(typeof(Engine.Audio.AudioInitializer)) end" });
+        boot.Lua.DoString("ok, message = pcall(function() " + call + " end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains(named + "; it was nil", (string)boot.Lua.GetGlobal("message")!, StringComparison.Ordinal);
+        Assert.Empty(AudioEngine.GlobalObject!.GetComponents<SoundBankHolder>());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Orvella.Lua;
 using Xunit;
 
 namespace Orvella.Client.Tests.Script;
@@ -41,5 +42,24 @@ public sealed class ModulesTests
         Assert.Equal(-7.0, lua.GetGlobal("results.struct"));
         Assert.Equal(502.0, lua.GetGlobal("results.pb"));
         Assert.All(lua.DoString("return beats[1], beats[2], beats[3]"), n => Assert.True((double)n! > 10));
+    }
+
+    [Fact]
+    public void Scripts_encode_messages_with_lists_and_a_number_out_of_range_names_its_field()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "pb = require 'pb'\nfunction Main() end" });
+        var back = boot.Lua.DoString("""
+            local news = pb.decode('AllNewsInfo2', pb.encode('AllNewsInfo2', { allNewsInfo = { { newsId = 3, newsTM = 5000000000, choose = { 1, 2 } } } }))
+            local mail = pb.decode('Mail', pb.encode('Mail', { conText = { 'a😀b', '' } }))
+            local n = news.allNewsInfo[1]
+            return n.newsId, tostring(n.newsTM), #n.choose, n.choose[2], mail.conText[1], #mail.conText
+            """);
+        Assert.Equal(new object?[] { 3.0, "5000000000", 2.0, 2.0, "a😀b", 2.0 }, back);
+
+        foreach (var (value, shown) in new[] { ("-1", "-1"), ("4294967296", "4294967296"), ("0/0", "NaN") })
+        {
+            var e = Assert.Throws<LuaException>(() => boot.Lua.DoString("return pb.encode('ClothProduct', { selfId = " + value + " })"));
+            Assert.Contains("pb.encode: field ClothProduct.selfId: " + shown + " is out of range for uint32", e.Message, System.StringComparison.Ordinal);
+        }
     }
 }

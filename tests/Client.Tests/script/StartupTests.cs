@@ -163,4 +163,20 @@ public sealed class StartupTests
         Assert.Contains("second true", boot.Lines);
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_script_calling_onInit_again_starts_nothing_twice()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                local before = Vortan.Borea.net
+                Game.instance:onInit()
+                say("same network", tostring(Vortan.Borea.net == before))
+            end
+            """);
+        var game = EngineSingleton<Game>.instance;
+        Assert.Contains("same network true", boot.Lines);
+        Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
+        Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
+    }
 }

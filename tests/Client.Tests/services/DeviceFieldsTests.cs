@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using Engine;
 using Nimbra.Pelix;
 using Orvella.Client.Tests.Script;
@@ -71,5 +72,25 @@ public sealed class DeviceFieldsTests
         var e = Assert.Throws<SettingMissingException>(() => EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
         Assert.Equal(EngineEditorData.MockTokenSetting, e.Key);
         Assert.DoesNotContain(boot.Lines, l => l.Contains("Wrong PelixLoginRet", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_simulator_file_that_cannot_be_made_reads_as_empty_in_one_line_naming_it()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        var blocker = Path.Combine(AppPaths.PersistentDataPath, "not-a-folder");
+        Directory.CreateDirectory(AppPaths.PersistentDataPath);
+        File.WriteAllText(blocker, "");
+        AppSettings.Set("pelix.editorDataFolder", blocker + "/");
+
+        Assert.Equal("", EngineEditorData.GetLogoutData());
+        Assert.Equal("", EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.Equal(2, boot.Lines.Count(l => l.Contains("not-a-folder", System.StringComparison.Ordinal) && l.Contains("can't be read or made", System.StringComparison.Ordinal)));
+
+        // A blank folder setting is no folder: the simulator's own one is used, not the working directory.
+        AppSettings.Set("pelix.editorDataFolder", " ");
+        Assert.Equal("", EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.True(File.Exists(Path.Combine(AppPaths.PersistentDataPath, "editor-login", "MingleLoginData.txt")));
     }
 }

@@ -97,4 +97,49 @@ public class UIRootTests
         Assert.Equal(1f, ui.cgimg.Color.a);
         Assert.Null(ui.FadeTweener);
     }
+
+    [Fact]
+    public void A_script_handler_that_fails_on_the_first_frame_leaves_the_fade_in_and_one_that_closes_at_the_loop_point_ends_the_picture()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        ui.mediaPlayer.isLooping = true;
+        boot.Lua.DoString("""
+            ui = UI.UIRoot.instance
+            local player = ui.mediaPlayer
+            player.EventRaised = player.EventRaised + function(p, e)
+              if e == Engine.Video.VideoEvent.FirstFrameReady then error("no subtitles for this clip") end
+              if e == Engine.Video.VideoEvent.LoopPointReached then p:Close() end
+            end
+            ui:ShowBG(true)
+            """);
+        boot.Rig.Step();
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("no subtitles for this clip", System.StringComparison.Ordinal));
+        Assert.NotNull(ui.FadeTweener);
+
+        boot.Rig.StepSeconds(0.5);
+        Assert.False(ui.mediaPlayer.IsOpen);
+        Assert.Null(ui.mediaPlayer.Texture);
+    }
+
+    [Fact]
+    public void A_playback_speed_that_is_no_number_plays_at_one_so_the_script_still_hears_the_end()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var ui = UIRoot.instance;
+        ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        boot.Lua.DoString("""
+            ended = false
+            local player = UI.UIRoot.instance.mediaPlayer
+            player.playbackSpeed = 0 / 0
+            player.EventRaised = player.EventRaised + function(p, e)
+              if e == Engine.Video.VideoEvent.LoopPointReached then ended = true end
+            end
+            UI.UIRoot.instance:ShowBG(true)
+            """);
+        boot.Rig.StepSeconds(1);
+        Assert.True(boot.Lua.GetGlobal<bool>("ended"));
+        Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no number; playing at 1", System.StringComparison.Ordinal));
+    }
 }

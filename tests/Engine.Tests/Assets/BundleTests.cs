@@ -75,6 +75,32 @@ public class BundleTests
     }
 
     [Fact]
+    public void AMalformedAssetFinishesItsAsynchronousLoadEmptyAndNamesTheFileAndField()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(new BundleWriter()
+            .Add("Assets/RawResources/Anims/wave.anim", Encoding.UTF8.GetBytes("""{ "length": "long" }""")).ToArray()))!;
+        var sync = Assert.Throws<AssetFormatException>(() => bundle.LoadAsset<global::Engine.Animation.AnimationClip>("Assets/RawResources/Anims/wave.anim"));
+        Assert.Equal(("Assets/RawResources/Anims/wave.anim", "length"), (sync.File, sync.Field));
+
+        var load = bundle.LoadAssetAsync<global::Engine.Animation.AnimationClip>("Assets/RawResources/Anims/wave.anim");
+        var resumed = false;
+        global::Engine.Routines.Start(Wait());
+        rig.Step(2);
+        Assert.True(load.IsDone);
+        Assert.True(resumed);
+        Assert.Null(load.asset);
+        Assert.Contains(rig.Errors, e => e.StartsWith("Assets/RawResources/Anims/wave.anim: length:", StringComparison.Ordinal));
+        bundle.Unload(true);
+
+        System.Collections.IEnumerator Wait()
+        {
+            yield return load;
+            resumed = true;
+        }
+    }
+
+    [Fact]
     public void AsynchronousLoadsFinishInALaterFrame()
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();

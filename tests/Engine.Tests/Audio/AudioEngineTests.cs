@@ -214,6 +214,59 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.Contains(rig.Errors, e => e.Contains("boom", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AFrameThatTookAMinuteMixesAtMostASecondAndTheMusicGoesOnFromThere()
+    {
+        AudioEngine.PostEvent("Play_Music");
+        rig.Step();
+        var before = sink.Frames;
+        // As after the window was minimised for a minute: one frame whose real time is 60 s.
+        rig.Clock.Advance(60);
+        rig.Host.Step();
+        Assert.InRange(sink.Frames - before, 1, 48000);
+        rig.StepSeconds(0.2);
+        Assert.InRange(sink.Rms(sink.Seconds - 0.1, sink.Seconds), 0.3f, 0.4f);
+    }
+
+    [Fact]
+    public void NaNSamplesAreHeardAsSilenceAndANaNVolumeIsRefusedAtTheCall()
+    {
+        // A float WAV whose samples are NaN (a damaged file): what reaches the device stays numbers.
+        var wav = WavCodec.Encode(new float[9600], 48000, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 3);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 32);
+        for (var i = 44; i + 4 <= wav.Length; i += 4) System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(wav.AsSpan(i), float.NaN);
+        File.WriteAllBytes(Path.Combine(folder, "steps/wood.wav"), wav);
+        AudioEngine.PostEvent("Play_Step");
+        rig.StepSeconds(0.3);
+        Assert.DoesNotContain(sink.ToArray(), float.IsNaN);
+
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => AudioEngine.Volume = float.NaN);
+        Assert.Contains("not NaN", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(1f, AudioEngine.Volume);
+        AudioEngine.Volume = 3f;
+        Assert.Equal(1f, AudioEngine.Volume);
+    }
+
+    [Fact]
+    public void AnEndCallbackThatPostsAgainIsHeardNextFrameNotInTheSameDelivery()
+    {
+        // A playlist that starts the next track when one ends, over a track whose file is gone: each post ends at
+        // once, so delivering the new ends in the same pass would never let the frame finish.
+        File.Delete(Path.Combine(folder, "voice/English/hello.wav"));
+        var ends = 0;
+        AudioCallback next = null!;
+        next = (_, _) =>
+        {
+            if (++ends < 100) AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.EndOfEvent, next);
+        };
+        AudioEngine.PostEvent("Play_Hello", null, AudioCallbackType.EndOfEvent, next);
+        rig.Step();
+        Assert.Equal(1, ends);
+        rig.Step(2);
+        Assert.Equal(3, ends);
+    }
+
     [Theory]
     [InlineData("""{ "events": { "E": { "play": "nope" } } }""", "unknown sound nope")]
     [InlineData("""{ "sounds": { "a": 3 } }""", "must be a string")]

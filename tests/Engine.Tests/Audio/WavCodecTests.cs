@@ -31,4 +31,15 @@ public class WavCodecTests
         Assert.Throws<InvalidDataException>(() => WavCodec.Decode("x", bytes));
         Assert.Throws<InvalidDataException>(() => OggCodec.Decode("x", bytes));
     }
+
+    [Fact]
+    public void AHeaderClaimingAFewHertzIsRefusedInsteadOfBlowingUpTheResample()
+    {
+        // 100 KB of mono samples "at 1 Hz" would resample to 2.4 billion frames.
+        var wav = WavCodec.Encode(new float[50000], 1000, 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 1);
+        var e = Assert.Throws<InvalidDataException>(() => WavCodec.Decode("voice/hello.wav", wav));
+        Assert.Contains("voice/hello.wav", e.Message, StringComparison.Ordinal);
+        Assert.Contains("sample rate 1 Hz", e.Message, StringComparison.Ordinal);
+    }
 }

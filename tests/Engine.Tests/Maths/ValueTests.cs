@@ -19,6 +19,18 @@ public class ValueTests
         Assert.Equal(expected, Mathf.LerpUnclamped(0f, 10f, Math.Clamp(t, 0f, 1f)), 5);
     }
 
+    [Fact]
+    public void SmoothDampAtItsTargetInAPausedFrameStaysAtRestInsteadOfTurningNaN()
+    {
+        var speed = 0f;
+        Assert.Equal(5f, Mathf.SmoothDamp(5f, 5f, ref speed, 0.3f, Mathf.Infinity, 0f));
+        Assert.Equal(0f, speed);
+        var velocity = Vector3.Zero;
+        var at = Vector3.SmoothDamp(Vector3.One, Vector3.One, ref velocity, 0.3f, Mathf.Infinity, 0f);
+        at = Vector3.SmoothDamp(at, new Vector3(2, 2, 2), ref velocity, 0.3f, Mathf.Infinity, 0.1f);
+        Assert.True(at.x > 1f && at.x < 2f, at.ToString());
+    }
+
     [Theory]
     [InlineData(5f, 0f, 10f, 5f)]
     [InlineData(-5f, 0f, 10f, 0f)]

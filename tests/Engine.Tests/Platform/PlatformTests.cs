@@ -167,4 +167,21 @@ public class PreferencesTests : IDisposable
             Assert.True(File.Exists(Path.Combine(folder, "preferences.json.damaged")));
         }
     }
+
+    [Fact]
+    public void ASaveThatCannotWriteSaysWhyAndKeepsTheChangesForTheNextSave()
+    {
+        using var rig = EngineRig.Boot();
+        AppPaths.Configure(persistentData: folder);
+        Preferences.SetString("GraphicsQuality", "High");
+        // Something stands where the temporary file goes, as a full or refusing disk would.
+        var obstacle = Path.Combine(folder, "preferences.json.tmp");
+        Directory.CreateDirectory(obstacle);
+        var refused = Assert.Throws<IOException>(Preferences.Save);
+        Assert.StartsWith("preferences can't be saved to ", refused.Message, StringComparison.Ordinal);
+
+        Directory.Delete(obstacle);
+        Preferences.Save();
+        Assert.Contains("High", File.ReadAllText(Path.Combine(folder, "preferences.json")), StringComparison.Ordinal);
+    }
 }

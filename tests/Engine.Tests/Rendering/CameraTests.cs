@@ -50,4 +50,22 @@ public sealed class CameraTests
         // A window pixel (top left origin) maps to a render pixel (bottom left origin).
         Assert.Equal(new Vector2(640, 160), Screen.WindowToScreen(400, 300));
     }
+
+    [Fact]
+    public void AResizeOrQualityListenerThatThrowsIsLoggedAndTheOthersStillHearIt()
+    {
+        using var rig = EngineRig.Boot();
+        var heard = new System.Collections.Generic.List<string>();
+        Screen.Resized += () => throw new System.InvalidOperationException("layout gave up");
+        Screen.Resized += () => heard.Add("resized to " + Screen.Width);
+        QualitySettings.Changed += _ => throw new System.InvalidOperationException("effects gave up");
+        QualitySettings.Changed += level => heard.Add("quality " + level);
+
+        Screen.SetWindowSize(800, 400);
+        QualitySettings.SetQualityLevel(QualitySettings.GetQualityLevel() == 0 ? 1 : 0);
+
+        Assert.Equal(new[] { "resized to 1280", "quality " + QualitySettings.GetQualityLevel() }, heard);
+        Assert.Contains(rig.Errors, e => e.Contains("layout gave up", System.StringComparison.Ordinal));
+        Assert.Contains(rig.Errors, e => e.Contains("effects gave up", System.StringComparison.Ordinal));
+    }
 }

@@ -15,6 +15,11 @@ public sealed class SceneRendererTests
         private void OnRenderImage(RenderTexture source, RenderTexture destination) => Graphics.Blit(source, destination, Material, 0);
     }
 
+    private sealed class BrokenEffect : SceneBehaviour
+    {
+        private void OnRenderImage(RenderTexture source, RenderTexture destination) => throw new System.InvalidOperationException("no bloom material");
+    }
+
     private static void Thing(EngineRig rig, string material, Shader shader, float z, int layer = 0)
     {
         var r = rig.Spawn<MeshRenderer>(material);
@@ -44,6 +49,30 @@ public sealed class SceneRendererTests
 
         var draws = device.Calls.Where(c => c.StartsWith("draw", System.StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "draw near box 0/0", "draw far wall 0/0", "draw far glass 0/0", "draw near glass 0/0" }, draws);
+    }
+
+    [Fact]
+    public void ADestroyedMeshOrMaterialThatARendererStillHoldsDrawsNothingAndADestroyedTargetIsRefused()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var opaque = TestShaders.Make("Test/Opaque");
+        Thing(rig, "kept", opaque, 2);
+        Thing(rig, "mesh gone", opaque, 3);
+        Thing(rig, "material gone", opaque, 4);
+        rig.Spawn<Camera>("eye");
+        EngineObject.DestroyImmediate(SceneObject.Find("mesh gone")!.GetComponent<MeshFilter>()!.SharedMesh!);
+        EngineObject.DestroyImmediate(SceneObject.Find("material gone")!.GetComponent<MeshRenderer>()!.SharedMaterial!);
+
+        SceneRenderer.RenderFrame();
+
+        Assert.Equal(new[] { "draw kept 0/0" }, device.Calls.Where(c => c.StartsWith("draw", System.StringComparison.Ordinal)).ToArray());
+        var target = new RenderTexture(4, 4, 0) { Name = "capture" };
+        EngineObject.DestroyImmediate(target);
+        var refused = Assert.Throws<System.ArgumentException>(() => Graphics.Blit(BuiltinTextures.White, target));
+        Assert.Contains("'capture' was destroyed", refused.Message, System.StringComparison.Ordinal);
+        Assert.Throws<System.ArgumentException>(() => Graphics.ReadTarget(target, new RectInt(0, 0, 4, 4)));
     }
 
     [Fact]
@@ -88,6 +117,26 @@ public sealed class SceneRendererTests
         var blits = device.Calls.Where(c => c.StartsWith("blit", System.StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "blit TempBuffer > TempBuffer blur/0", "blit TempBuffer > out tint/0" }, blits);
         Assert.Equal(2, RenderTexture.PooledCount);
+    }
+
+    [Fact]
+    public void AFailingEffectPassesItsPictureOnSoTheRestOfTheChainAndTheTargetStillGetOne()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var shader = TestShaders.Make("Test/Effect");
+        var cam = rig.Spawn<Camera>("eye");
+        cam.TargetTexture = new RenderTexture(8, 8) { Name = "out" };
+        cam.SceneObject.AddComponent<BrokenEffect>();
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+
+        for (var i = 0; i < 3; i++) cam.Render();
+
+        var blits = device.Calls.Where(c => c.StartsWith("blit", System.StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, blits.Count(b => b == "blit TempBuffer > out tint/0"));
+        Assert.Equal(2, RenderTexture.PooledCount);
+        Assert.Single(rig.Errors, e => e.Contains("no bloom material", System.StringComparison.Ordinal));
     }
 
     [Fact]

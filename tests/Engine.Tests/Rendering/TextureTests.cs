@@ -1,3 +1,4 @@
+using System;
 using Engine;
 using Engine.Rendering;
 using SkiaSharp;
@@ -47,6 +48,16 @@ public sealed class TextureTests
         Assert.False(t.LoadImage(new byte[] { 1, 2, 3, 4 }));
         Assert.Equal((3, 2), (t.Width, t.Height));
         Assert.Equal(new Color(0, 1, 0, 1), t.GetPixel(1, 1));
+    }
+
+    [Fact]
+    public void ASizeWhosePixelCountOverflowsIsRefusedNotWrappedRound()
+    {
+        // 65536 × 65537 pixels wrap round to 65536 in 32 bits.
+        Assert.Throws<System.ArgumentOutOfRangeException>(() => new Texture2D(65536, 65537, TextureFormat.RGBA32, false));
+        var t = new Texture2D(3, 2, TextureFormat.RGBA32, false);
+        Assert.False(t.Reinitialize(65536, 65537, TextureFormat.RGBAFloat));
+        Assert.Equal((3, 2, TextureFormat.RGBA32), (t.Width, t.Height, t.Format));
     }
 
     [Fact]
@@ -101,5 +112,54 @@ public sealed class TextureTests
                 Assert.Equal(colours[i], atlas.GetPixel(x, y));
             }
         }
+    }
+
+    [Theory]
+    [InlineData(50000, 50000)]
+    [InlineData(9000, 9000)]
+    [InlineData(0, 4)]
+    public void ASizePastWhatATextureMayHoldIsRefusedByNameAndLeavesTheTextureAsItWas(int width, int height)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        Assert.Contains($"{width}x{height}", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(width, height));
+        var t = new Texture2D(3, 2);
+        Assert.False(t.Resize(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.Scale(width, height));
+        Assert.Equal((3, 2), (t.Width, t.Height));
+    }
+
+    [Fact]
+    public void APictureWhoseHeaderClaimsMorePixelsThanAllowedIsRefusedByNameBeforeAnythingIsAllocated()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        // A hundred bytes that would otherwise cost two 324 MB buffers.
+        var png = Claiming(ImageCodec.EncodePng(1, 1, new[] { new Color32(9, 9, 9, 255) }), 9000, 9000);
+        var texture = new Texture2D(1, 1);
+        Assert.False(texture.LoadImage(png));
+        Assert.Equal((1, 1), (texture.Width, texture.Height));
+        Assert.Null(global::Engine.UI.UITexture.Decode(png));
+
+        const string path = "Assets/RawResources/Textures/wall.png";
+        var bundle = AssetBundle.LoadFromStream(new System.IO.MemoryStream(new global::Engine.Assets.Bundles.BundleWriter().Add(path, png).ToArray()))!;
+        Assert.Null(bundle.LoadAsset<Texture2D>(path));
+        Assert.Contains(path + ": its header claims 9000x9000 pixels, more than the 67108864 a picture may have", rig.Errors);
+        bundle.Unload(true);
+    }
+
+    // The PNG with its header's size replaced (and the header's checksum made good again).
+    private static byte[] Claiming(byte[] png, int width, int height)
+    {
+        var copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in copy.AsSpan(12, 17))
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320 & (0 - (crc & 1)));
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), ~crc);
+        return copy;
     }
 }

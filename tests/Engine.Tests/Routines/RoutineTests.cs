@@ -28,6 +28,36 @@ public class RoutineTests : RigTest
     }
 
     [Fact]
+    public void AWaitOfNaNSecondsEndsItsRoutineWithANamedErrorInsteadOfHoldingItForEver()
+    {
+        IEnumerator Pause(float seconds, bool real)
+        {
+            log.Add("before");
+            yield return real ? new WaitRealSeconds(seconds) : new WaitSeconds(seconds);
+            log.Add("after");
+        }
+
+        IEnumerator Waiter(Routine inner)
+        {
+            yield return inner;
+            log.Add("waiter resumed");
+        }
+
+        var host = NewHost();
+        foreach (var real in new[] { false, true })
+        {
+            log.Clear();
+            var r = host.StartRoutine(Pause(float.NaN, real));
+            host.StartRoutine(Waiter(r));
+            rig.Step(3);
+            Assert.True(r.IsDone);
+            Assert.IsType<ArgumentOutOfRangeException>(r.Error);
+            Assert.Equal(new[] { "before", "waiter resumed" }, log);
+        }
+        Assert.Contains(rig.Errors, e => e.Contains("not NaN", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RunsToTheFirstYieldInsideTheStartCall()
     {
         var host = NewHost();

@@ -191,6 +191,21 @@ public class WebRequestTests : RigTest
         Assert.DoesNotContain(rig.Logs, l => l.Kind == LogKind.Exception);
     }
 
+    // The length's failure used to be logged as stray posted work, and the request went on to report success.
+    [Fact]
+    public void AHandlerThatThrowsAtTheLengthGetsNothingMoreAndTheRequestFails()
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, new string('z', 200_000)));
+        var handler = new RecordingHandler { ThrowAtLength = true };
+        using var r = new WebRequest(server.Url) { DownloadHandler = handler };
+        r.SendWebRequest();
+        rig.StepUntil(() => r.IsDone);
+        rig.Step(3);
+        Assert.Equal(WebRequestResult.DataProcessingError, r.Result);
+        Assert.Equal("The download handler failed: the cache is full", r.Error);
+        Assert.Equal(new[] { "length 200000" }, handler.Events);
+    }
+
     private sealed class Host : SceneBehaviour
     {
     }
@@ -202,11 +217,13 @@ public class WebRequestTests : RigTest
         public int Received;
         public int RefuseAfter = -1;
         public int ThrowAt = -1;
+        public bool ThrowAtLength;
 
         protected override void ReceiveContentLength(long length)
         {
             Events.Add("length " + length);
             Threads.Add(Environment.CurrentManagedThreadId);
+            if (ThrowAtLength) throw new System.IO.IOException("the cache is full");
         }
 
         protected override bool ReceiveData(byte[] data, int length)

@@ -91,8 +91,24 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentNullException(nameof(score));
         }
 
-        Remove(element);
-        AddElement(element, score);
+        // A comparer that fails on the new score must not lose the element: it goes back where it was.
+        dict.TryGetValue(element, out var held);
+        if (held != null)
+        {
+            FindPredecessors(held);
+            DeleteNode(held);
+        }
+
+        var node = new SkipNode(element, score, ++sequence, GetRandomLevel());
+        try
+        {
+            Link(node);
+        }
+        catch when (held != null)
+        {
+            Link(held);
+            throw;
+        }
     }
 
     public virtual bool Contains(TElement element)
@@ -151,6 +167,12 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         if (stopRank < startRank)
         {
             throw new ArgumentOutOfRangeException(nameof(stopRank));
+        }
+
+        // Past the end there is nothing to take; the walk below would overflow at int.MaxValue and start over.
+        if (startRank >= Count)
+        {
+            return 0;
         }
 
         FindPredecessorsOfPosition(startRank + 1);
@@ -222,6 +244,11 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         }
 
         var result = new List<TElement>();
+        if (startRank >= Count)
+        {
+            return result.ToArray();
+        }
+
         FindPredecessorsOfPosition(startRank + 1);
         var node = update[0].Level[0].Forward;
         for (var at = startRank; node != null && at <= stopRank; at++)
@@ -265,7 +292,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
 
         if (rank >= Count)
         {
-            throw new ArgumentOutOfRangeException(null, "Rank is out of range [" + (rank + 1) + "]");
+            throw RankOutOfRange(rank);
         }
 
         var position = rank + 1;
@@ -289,7 +316,16 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
     }
 
     /// <summary>A reverse rank past the count maps to a negative rank and so gives the lowest element.</summary>
-    public virtual TElement GetElementByRevRank(int rank) => GetElementByRank(Count - 1 - rank);
+    public virtual TElement GetElementByRevRank(int rank)
+    {
+        var forwardRank = (long)Count - 1 - rank;
+        if (forwardRank > int.MaxValue)
+        {
+            throw RankOutOfRange(forwardRank);
+        }
+
+        return GetElementByRank((int)forwardRank);
+    }
 
     /// <summary>Flips the direction of enumerators made from now on.</summary>
     public virtual void ReverseIterator() => forward = !forward;
@@ -333,6 +369,9 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    // The 1-based position asked for, counted in 64 bits so that int.MaxValue reads as itself plus one.
+    private static ArgumentOutOfRangeException RankOutOfRange(long rank) => new(null, "Rank is out of range [" + (rank + 1) + "]");
+
     private int Compare(TScore a, TScore b) => comparer?.Compare(a, b) ?? Comparer<TScore>.Default.Compare(a, b);
 
     private void GuardScoreRange(TScore start, TScore end)
@@ -367,13 +406,18 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
         return Math.Min(newLevel, maxLevel);
     }
 
-    private void AddElement(TElement element, TScore score)
+    /// <summary>
+    /// Links a node in its place: after every node that precedes it (a lower score, or an equal one added later).
+    /// A new node has the highest sequence, so it lands in front of its equals. Nothing changes before the walk's
+    /// comparisons are done, so a comparer that fails leaves the set as it was.
+    /// </summary>
+    private void Link(SkipNode node)
     {
         var x = header;
         for (var i = level - 1; i >= 0; i--)
         {
             rank[i] = i == level - 1 ? 0 : rank[i + 1];
-            while (x.Level[i].Forward is { } next && Compare(next.Score, score) < 0)
+            while (x.Level[i].Forward is { } next && Precedes(next, node))
             {
                 rank[i] += x.Level[i].Span;
                 x = next;
@@ -382,7 +426,7 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             update[i] = x;
         }
 
-        var newLevel = GetRandomLevel();
+        var newLevel = node.Level.Length;
         if (newLevel > level)
         {
             for (var i = level; i < newLevel; i++)
@@ -395,8 +439,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             level = newLevel;
         }
 
-        var node = new SkipNode(element, score, ++sequence, newLevel);
-        dict[element] = node;
+        node.IsDeleted = false;
+        dict[node.Element] = node;
         for (var i = 0; i < newLevel; i++)
         {
             var distance = rank[0] - rank[i];

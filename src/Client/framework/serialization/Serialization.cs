@@ -67,7 +67,9 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
         target = new Dictionary<TKey, TValue>(count);
         for (var i = 0; i < count; i++)
         {
-            target.Add(keys[i], values[i]);
+            // Named by its place in the document, as the reader names its own errors.
+            var key = keys[i] ?? throw new RecordFormatException("keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "a key is null");
+            target.Add(key, values[i]);
         }
     }
 }

@@ -12,7 +12,7 @@ public class Game : EngineSingleton<Game>
     /// <summary>True once the manager has started; development scenes leave it false.</summary>
     public static bool IsGame { get; set; }
 
-    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler.</summary>
+    /// <summary>Called every frame with the scaled delta time; assigning it replaces every handler. A failing handler is logged and skips no other.</summary>
     public System.Action<float>? onUpdate;
 
     // Pause and focus share one flag, so only a change is reported.
@@ -20,8 +20,18 @@ public class Game : EngineSingleton<Game>
 
     static Game() => EngineStatics.Register(static () => IsGame = false);
 
+    /// <summary>
+    /// The start-up, once: scripts can call it, and a second run would put a fresh network service in place of the
+    /// one the scripts logged in with (the old one still connected), and a second debug registry.
+    /// </summary>
     public override void onInit()
     {
+        if (Initialized)
+        {
+            Log.Warning("Game.onInit: the application manager has already started; nothing is started twice");
+            return;
+        }
+
         IsGame = true;
         base.onInit();
         Screen.SleepTimeout = -1;

@@ -40,7 +40,7 @@ public sealed class MiniXmlParser
             switch (reader.NodeType)
             {
                 case XmlNodeType.Element:
-                    var element = new SecurityElement(reader.LocalName);
+                    var element = new SecurityElement(reader.Name);
                     bool empty = reader.IsEmptyElement;
                     if (reader.MoveToFirstAttribute())
                     {
@@ -53,7 +53,13 @@ public sealed class MiniXmlParser
                     if (!empty) open.Push(element);
                     break;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
-                    if (open.Count > 0) open.Peek().Text = (open.Peek().Text ?? string.Empty) + SecurityElement.Escape(reader.Value);
+                    // An element's text can come in pieces (around a child, a comment or a CDATA section). The text
+                    // reads back unescaped, so the whole is escaped again: escaped and plain pieces must not mix.
+                    if (open.Count > 0)
+                    {
+                        var parent = open.Peek();
+                        parent.Text = SecurityElement.Escape((parent.Text ?? string.Empty) + reader.Value);
+                    }
                     break;
                 case XmlNodeType.EndElement:
                     open.Pop();

@@ -34,6 +34,12 @@ public static partial class StringExtension
         if (str!.Length == 1) return str.ToUpperInvariant();
         var trimmed = str.Trim();
         if (trimmed.Length == 0) return string.Empty;
+        // A letter outside the BMP is two UTF-16 units, upper-cased together; a lone surrogate stays as it is.
+        if (char.IsSurrogatePair(trimmed, 0))
+        {
+            return Rune.ToUpperInvariant(Rune.GetRuneAt(trimmed, 0)).ToString() + trimmed.Substring(2);
+        }
+
         return char.ToUpperInvariant(trimmed[0]) + trimmed.Substring(1);
     }
 

@@ -29,18 +29,33 @@ public static class TerrelWWW
     /// text; any other failure reports 500 with the request's error. <paramref name="timeout"/> seconds without
     /// progress end the request, and so does the deadline.
     /// </summary>
+    /// <remarks>
+    /// What would end the request before it runs fails here, at the call: a nil address, or a network component
+    /// that can't run it. Found on the request's own routine, it would end the post without any report.
+    /// </remarks>
     public static Routine Post(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
     {
+        if (url is null)
+        {
+            throw new ArgumentNullException(null, "TerrelWWW.Post: the url (argument 1) is nil");
+        }
+
         var host = Borea.inst ?? throw new InvalidOperationException("The network component (Borea) is not running");
+        if (host.IsDestroyed || !host.SceneObject.ActiveInHierarchy)
+        {
+            throw new InvalidOperationException("TerrelWWW.Post: the network component (Borea) is inactive, so the request can't run");
+        }
+
         return host.StartRoutine(Run(url, headers, postBytes, success, faild, timeout));
     }
 
     private static IEnumerator Run(string url, Dictionary<string, string>? headers, byte[] postBytes, Action<string>? success, Action<HttpRequestException>? faild, float timeout)
     {
         var reported = false;
-        var request = WebRequest.Post(url, postBytes, "application/json");
+        WebRequest? request = null;
         try
         {
+            request = WebRequest.Post(url, postBytes, "application/json");
             request.SetRequestHeader("KeepAlive", "false");
             if (headers is not null)
             {
@@ -81,7 +96,7 @@ public static class TerrelWWW
         }
         finally
         {
-            request.Dispose();
+            request?.Dispose();
             if (!reported)
             {
                 faild?.Invoke(new HttpRequestException(500, "An exception appears in the iterator"));

@@ -12,14 +12,15 @@ public class SoundHelper
 {
     public const string PlotGroup = "Plot";
 
-    public static void PlaySoundUI(string soundEventName) => PostOnGlobal(soundEventName);
+    public static void PlaySoundUI(string soundEventName) => PostOnGlobal(Named(soundEventName, nameof(PlaySoundUI), "a sound event name"));
 
-    public static void PlaySoundAmbient(string soundEventName) => PostOnGlobal(soundEventName);
+    public static void PlaySoundAmbient(string soundEventName) => PostOnGlobal(Named(soundEventName, nameof(PlaySoundAmbient), "a sound event name"));
 
-    public static void PlaySoundCD(string soundEventName) => PostOnGlobal(soundEventName);
+    public static void PlaySoundCD(string soundEventName) => PostOnGlobal(Named(soundEventName, nameof(PlaySoundCD), "a sound event name"));
 
     public static void PlaySoundByGo(string soundEventName, SceneObject bankObj)
     {
+        Named(soundEventName, nameof(PlaySoundByGo), "a sound event name");
         if (EngineObject.IsMissing(bankObj))
         {
             Log.Warning("Sound " + soundEventName + " posted on a missing object");
@@ -31,6 +32,7 @@ public class SoundHelper
     /// <summary>Adds a bank holder for the bank and loads it at once; each call adds another holder.</summary>
     public static void LoadSoundBank(string bankName, SceneObject? bankObj)
     {
+        Named(bankName, nameof(LoadSoundBank), "a bank name");
         var target = OrGlobal(bankObj, "LoadSoundBank " + bankName);
         if (target is null) return;
         var holder = target.AddComponent<SoundBankHolder>();
@@ -57,25 +59,30 @@ public class SoundHelper
     {
     }
 
-    public static void SetSoundState(string state) => AudioEngine.SetState(PlotGroup, state);
+    public static void SetSoundState(string state) => AudioEngine.SetState(PlotGroup, Named(state, nameof(SetSoundState), "a state"));
 
-    public static void SetSoundState(string groupId, string state) => AudioEngine.SetState(groupId, state);
+    public static void SetSoundState(string groupId, string state) =>
+        AudioEngine.SetState(Named(groupId, nameof(SetSoundState), "a state group"), Named(state, nameof(SetSoundState), "a state"));
 
     public static void SetSoundSwitch(string groupId, string state)
     {
+        Named(groupId, nameof(SetSoundSwitch), "a switch group");
+        Named(state, nameof(SetSoundSwitch), "a switch value");
         var target = OrGlobal(null, "SetSoundSwitch " + groupId);
         if (target is not null) AudioEngine.SetSwitch(groupId, state, target);
     }
 
     public static void SetSoundSwitch(string groupId, string state, SceneObject bankObj)
     {
+        Named(groupId, nameof(SetSoundSwitch), "a switch group");
+        Named(state, nameof(SetSoundSwitch), "a switch value");
         if (!EngineObject.IsMissing(bankObj)) AudioEngine.SetSwitch(groupId, state, bankObj);
     }
 
     public static void StopSound() => AudioEngine.StopAll();
 
     /// <summary>The scripts give 0..1 for a 0..100 parameter.</summary>
-    public static void SetRTPC(string name, float value) => AudioEngine.SetParameter(name, value * 100f);
+    public static void SetRTPC(string name, float value) => AudioEngine.SetParameter(Named(name, nameof(SetRTPC), "a parameter name"), value * 100f);
 
     /// <summary>
     /// Switches the language and reloads each listed bank that was held, one frame after unloading it; banks that
@@ -83,7 +90,10 @@ public class SoundHelper
     /// </summary>
     public static void ChangeLanguage(IList<string>? banks, string destLanguage)
     {
-        if (banks is null || AudioEngine.Language == destLanguage) return;
+        if (banks is null) return;
+        // No language would drop the language from every localised sound's path: every voice would go missing.
+        if (string.IsNullOrEmpty(destLanguage)) throw new System.ArgumentException("SoundHelper.ChangeLanguage needs a language to change to; it was nil or empty.", nameof(destLanguage));
+        if (AudioEngine.Language == destLanguage) return;
         AudioEngine.Language = destLanguage;
         foreach (var bank in banks)
             if (AudioEngine.UnloadBank(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
@@ -94,6 +104,10 @@ public class SoundHelper
         yield return null;
         AudioEngine.LoadBank(bank);
     }
+
+    // A nil name is the script's mistake: it is named in the script's terms, before anything is posted or set.
+    private static string Named(string? value, string member, string what) =>
+        value ?? throw new System.ArgumentException("SoundHelper." + member + " needs " + what + "; it was nil.");
 
     private static void PostOnGlobal(string soundEventName)
     {

@@ -45,6 +45,8 @@ public class CameraState
 
     public static CameraState RegCameState(int id, CameraState mode)
     {
+        // A nil stored under an id would break every later switch to it and every clearing of the modes.
+        if (mode is null) throw new ArgumentNullException(nameof(mode), "CameraState.RegCameState needs a mode for id " + id + "; it was nil.");
         states[id] = mode;
         mode.key = id;
         return mode;
@@ -71,7 +73,9 @@ public class CameraState
         }
         finally
         {
-            next.OnEnter(value);
+            // An exit callback that switched again asked last: its mode is the one that runs, and this one is
+            // not entered behind it.
+            if (ReferenceEquals(curCameraMode, next)) next.OnEnter(value);
         }
     }
 
@@ -104,6 +108,8 @@ public class CameraState
 
     public void SetClickHandler(IList<string> layers, Action<SceneObject?>? callback)
     {
+        // Refused before the dispatcher's tap handler is cleared, so the running mode keeps its taps.
+        if (layers is null) throw new ArgumentNullException(nameof(layers), "CameraState.SetClickHandler needs a list of layer names; it was nil.");
         if (HandInputController.Instance is { } input) input.onTouchClick = null;
         int mask = 0;
         foreach (var name in layers)
@@ -168,9 +174,10 @@ public class CameraState
 
     private void ResolveTap(Vector3 screen)
     {
-        var cam = camera ?? OrvellaCamera.gameCam;
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(screen);
+        // A camera that went (its scene was left) is no camera: taps come from the game camera again.
+        var cam = !EngineObject.IsMissing(camera) ? camera : OrvellaCamera.gameCam;
+        if (EngineObject.IsMissing(cam)) return;
+        var ray = cam!.ScreenPointToRay(screen);
         if (Physics.Raycast(ray, out var hit, 10f, _clickLayers))
         {
             if (_onclick is null) return;

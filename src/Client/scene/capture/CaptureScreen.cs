@@ -15,16 +15,22 @@ public static class CaptureScreen
     private static readonly WaitEndOfFrame EndOfFrame = WaitEndOfFrame.Instance;
 
     public static void GrabTextureByUI(RectTransform element, Camera camera, Action<Texture2D?> callback, Vector2? offset = null, int depth = 24,
-        int antiAliasing = 0, int textureFormat = 5) =>
+        int antiAliasing = 0, int textureFormat = 5)
+    {
+        RequireElement(element, nameof(GrabTextureByUI));
         GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, callback, depth, antiAliasing, textureFormat);
+    }
 
     public static Texture2D? GrabTextureByUISync(RectTransform element, Camera camera, Vector2? offset = null, int depth = 24, int antiAliasing = 0,
         int textureFormat = 5) =>
         GrabCameraTexture(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
 
     public static void GrabCamerasTextureByUI(RectTransform element, IList<Camera> cameras, Action<Texture2D?> callback, Vector2? offset = null,
-        int depth = 24, int antiAliasing = 0, int textureFormat = 5) =>
+        int depth = 24, int antiAliasing = 0, int textureFormat = 5)
+    {
+        RequireElement(element, nameof(GrabCamerasTextureByUI));
         GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), cameras, callback, depth, antiAliasing, textureFormat);
+    }
 
     public static Texture2D? GrabTexture(int x, int y, int w, int h, Camera camera, int depth = 24, int antiAliasing = 0, int textureFormat = 3) =>
         GrabCameraTexture(() => new Rect(x, y, w, h), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
@@ -43,11 +49,49 @@ public static class CaptureScreen
     private static IEnumerator Deferred(Func<Rect> rect, IList<Camera> cameras, Action<Texture2D?> callback, int depth, int antiAliasing, int format)
     {
         yield return EndOfFrame;
-        callback(GrabCameraTexture(rect, cameras, depth, antiAliasing, format));
+        callback(Attempt("camera capture", () => GrabCameraTexture(rect, cameras, depth, antiAliasing, format)));
+    }
+
+    // A deferred capture has no caller left to raise to, and its caller waits for the callback: a capture that
+    // fails (its rectangle function raises, a camera went, the rectangle leaves the picture) is logged and the
+    // callback gets no texture.
+    private static Texture2D? Attempt(string what, Func<Texture2D?> capture)
+    {
+        try
+        {
+            return capture();
+        }
+        catch (Exception e)
+        {
+            TDebug.logError("CaptureScreen: the " + what + " at the end of the frame failed, the callback gets nil: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void RequireElement(RectTransform? element, string member)
+    {
+        if (EngineObject.IsMissing(element)) throw new ArgumentException("CaptureScreen." + member + " needs a UI element to capture; it was nil or destroyed.");
+    }
+
+    private static void RequireCameras(IList<Camera> cameras)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            if (EngineObject.IsMissing(cameras[i])) throw new ArgumentException("camera " + (i + 1) + " of the capture is nil or destroyed");
+        }
     }
 
     private static int ResolveAntiAliasing(int antiAliasing) =>
         antiAliasing != 0 ? antiAliasing : QualitySettings.AntiAliasing == 0 ? 1 : QualitySettings.AntiAliasing;
+
+    // A rectangle larger than any picture is refused before its texture is made: one of, say, 100000 pixels a
+    // side would take gigabytes (or overflow the pixel count) only for the read-back to refuse it after.
+    private static Texture2D NewCaptureTexture(Rect r, int format)
+    {
+        int w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        PictureSize.Check("CaptureScreen", w, h);
+        return new Texture2D(w, h, Format(format), false);
+    }
 
     private static TextureFormat Format(int code) => Enum.IsDefined(typeof(TextureFormat), code) ? (TextureFormat)code : TextureFormat.RGBA32;
 
@@ -55,8 +99,10 @@ public static class CaptureScreen
         int? RTWidth = null, int? RTHeight = null)
     {
         if (rect is null || cameras is null) return null;
+        RequireCameras(cameras);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
+        Texture2D? tex = null;
         try
         {
             foreach (var cam in cameras)
@@ -66,10 +112,15 @@ public static class CaptureScreen
             }
             var r = rect();
             RenderTexture.Active = rt;
-            var tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(textureFormat), false);
+            tex = NewCaptureTexture(r, textureFormat);
             tex.ReadPixels(r, 0, 0);
             tex.Apply();
             return tex;
+        }
+        catch
+        {
+            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            throw;
         }
         finally
         {
@@ -95,14 +146,30 @@ public static class CaptureScreen
     private static IEnumerator DeferredScreen(Func<Rect> rect, Action<Texture2D?> callback, int format)
     {
         yield return EndOfFrame;
-        var r = rect();
+        callback(Attempt("screen capture", () => ReadScreen(rect(), format)));
+    }
+
+    private static Texture2D ReadScreen(Rect r, int format)
+    {
         var previous = RenderTexture.Active;
         RenderTexture.Active = null;
-        var tex = new Texture2D(Math.Max(1, (int)r.width), Math.Max(1, (int)r.height), Format(format), false);
-        tex.ReadPixels(r, 0, 0);
-        tex.Apply();
-        RenderTexture.Active = previous;
-        callback(tex);
+        Texture2D? tex = null;
+        try
+        {
+            tex = NewCaptureTexture(r, format);
+            tex.ReadPixels(r, 0, 0);
+            tex.Apply();
+            return tex;
+        }
+        catch
+        {
+            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            throw;
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+        }
     }
 
     /// <summary>The element's rectangle in screen pixels (origin bottom left), moved by the offset when given.</summary>
@@ -148,13 +215,24 @@ public static class CaptureScreen
 
     public static RenderTexture GrabRenderTexture(Camera camera, int width, int height, int depth = 24, int antiAliasing = 0)
     {
+        RequireCameras(new[] { camera });
         var rt = new RenderTexture(width, height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
-        RenderTexture.Active = rt;
-        camera.TargetTexture = rt;
-        camera.Render();
-        RenderTexture.Active = previous;
-        camera.TargetTexture = null;
-        return rt;
+        bool done = false;
+        try
+        {
+            RenderTexture.Active = rt;
+            camera.TargetTexture = rt;
+            camera.Render();
+            done = true;
+            return rt;
+        }
+        finally
+        {
+            // Whatever happens, the screen is the camera's target again and the active target is the one before.
+            RenderTexture.Active = previous;
+            camera.TargetTexture = null;
+            if (!done) EngineObject.DestroyImmediate(rt);
+        }
     }
 }

@@ -18,7 +18,8 @@ public static class TextureHelper
             case 2:
                 return ExrEncoder.Encode(texture.Width, texture.Height, texture.GetPixels());
             case 3:
-                using (var gif = new Orvella.Encoder.GifEncodeHelper(texture, 1, Math.Clamp(101 - quality, 1, 100)))
+                // In 64 bits: 101 minus the lowest integer would wrap round to the highest quality.
+                using (var gif = new Orvella.Encoder.GifEncodeHelper(texture, 1, (int)Math.Clamp(101L - quality, 1L, 100L)))
                 {
                     return gif.GetBytes();
                 }

@@ -195,9 +195,11 @@ public sealed partial class Character
     public void Push2WaitDestroyList(System.Action? onDestroyed)
     {
         if (onDestroyed is not null) _onObjsDestroy += onDestroyed;
-        foreach (var (_, prop) in addedGosRefList)
+        // By the name the prop was added under: a template whose root is named otherwise, or a prop a script
+        // renamed, would not be found by the removal and would stay on the character.
+        foreach (var (name, prop) in addedGosRefList)
         {
-            if (!EngineObject.IsMissing(prop)) waitDestroyGos.Add(prop.Name);
+            if (!EngineObject.IsMissing(prop)) waitDestroyGos.Add(name);
         }
         foreach (var (tag, copy) in _gotGosRefList)
         {

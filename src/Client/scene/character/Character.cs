@@ -99,20 +99,23 @@ public sealed partial class Character : SceneBehaviour
             _needLateReBind = false;
         }
         waitBackGos.Clear();
-        if (_onObjsDestroy is { } done)
+        RunObjsDestroyed();
+    }
+
+    private void RunObjsDestroyed()
+    {
+        if (_onObjsDestroy is not { } done) return;
+        _onObjsDestroy = null;
+        // Each waiting caller hears of the removal, whatever an earlier one does.
+        foreach (var one in done.GetInvocationList())
         {
-            _onObjsDestroy = null;
-            // Each waiting caller hears of the removal, whatever an earlier one does.
-            foreach (var one in done.GetInvocationList())
+            try
             {
-                try
-                {
-                    ((System.Action)one)();
-                }
-                catch (System.Exception e)
-                {
-                    Log.Exception(e, "Character.Push2WaitDestroyList callback");
-                }
+                ((System.Action)one)();
+            }
+            catch (System.Exception e)
+            {
+                Log.Exception(e, "Character.Push2WaitDestroyList callback");
             }
         }
     }
@@ -123,6 +126,9 @@ public sealed partial class Character : SceneBehaviour
         _waitReleaseBlendTweenersMesh.Clear();
         ReturnAllBorrowed();
         Vortan.Events.remove(this);
+        // The props went with the character and the borrowed objects are back: whoever waits for that hears it
+        // now, as there is no later frame of this character to tell them.
+        RunObjsDestroyed();
     }
 
     public static bool operator ==(Character? a, Character? b) => (EngineObject?)a == b;

@@ -44,6 +44,11 @@ public sealed class CharacterAlphaFader : SceneBehaviour
 
     private void Run(float from, float to, float time, System.Action? callback, bool switchFirst, bool restoreAtEnd)
     {
+        // The opacity is one global value that every transparent material reads: a NaN (a script's 0/0) would
+        // stay in it after the fade, so it is refused before the running fade is touched.
+        if (!float.IsFinite(from) || !float.IsFinite(to))
+            throw new System.ArgumentOutOfRangeException(float.IsFinite(from) ? nameof(to) : nameof(from), "CharacterAlphaFader: a fade's opacities must be numbers; got " +
+                from.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + to.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         if (_destroyed)
         {
             // Asked from the callback of the fade that the destruction ended: as on any destroyed fader, no fade.

@@ -184,7 +184,7 @@ public class BaseContainer : SceneBehaviour
     public void AddSouvenir(Souvenir souvenir, Cell cell)
     {
         // A footprint past the grid is refused whole: nothing moves and no cell is taken.
-        if (cell.X + souvenir.Width > Width || cell.Y + souvenir.High > High)
+        if (cell.X < 0 || cell.Y < 0 || cell.X + souvenir.Width > Width || cell.Y + souvenir.High > High)
         {
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
             return;
@@ -244,7 +244,12 @@ public class BaseContainer : SceneBehaviour
         UpdateCells();
     }
 
-    public void PreHighLight(Souvenir souvenir, Vector3 point, float time, Action back) => StartRoutine(TimedPreHighLight(souvenir, point, time, back));
+    public void PreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
+    {
+        // Refused before anything is marked: a wait of NaN would end its routine without the call back.
+        if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), "PreHighLight: time is a number of seconds, not NaN");
+        StartRoutine(TimedPreHighLight(souvenir, point, time, back));
+    }
 
     private IEnumerator TimedPreHighLight(Souvenir souvenir, Vector3 point, float time, Action back)
     {
@@ -286,9 +291,13 @@ public class BaseContainer : SceneBehaviour
     {
         Transform.SetTransformLayer(active ? "Default" : "Invisible");
         if (_collider is not null) _collider.Enabled = active;
+        // A room without the layer keeps its souvenirs' layers, but every collider still switches.
+        string layerName = active ? "StaticScene" : "Default";
+        int layer = Layers.NameToLayer(layerName);
+        if (layer < 0 && SouvenirList.Count > 0) TDebug.logError("BaseContainer.SetHighLight on {0}: there is no layer named \"{1}\"; its souvenirs keep their layers", Name, layerName);
         foreach (var s in SouvenirList)
         {
-            s.SceneObject.Layer = Layers.NameToLayer(active ? "StaticScene" : "Default");
+            if (layer >= 0) s.SceneObject.Layer = layer;
             if (s.Collider is not null) s.Collider.Enabled = !active;
         }
     }

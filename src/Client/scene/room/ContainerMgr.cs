@@ -10,10 +10,32 @@ using Engine.Rendering;
 [Orvella.Lua.LuaPublished]
 public class ContainerMgr : SceneBehaviour
 {
-    public static float CellWidth { get; set; } = 0.08f;
-    public static float CellHigh { get; set; } = 0.08f;
+    private static float cellWidth = 0.08f;
+    private static float cellHigh = 0.08f;
 
-    static ContainerMgr() => EngineStatics.Register(static () => CellWidth = CellHigh = 0.08f);
+    /// <summary>The cell size of every container; each grid and footprint is counted by it, so it must be a positive number.</summary>
+    public static float CellWidth
+    {
+        get => cellWidth;
+        set => cellWidth = CellSize(nameof(CellWidth), value);
+    }
+
+    public static float CellHigh
+    {
+        get => cellHigh;
+        set => cellHigh = CellSize(nameof(CellHigh), value);
+    }
+
+    static ContainerMgr() => EngineStatics.Register(static () => cellWidth = cellHigh = 0.08f);
+
+    // Zero, a negative or a NaN size would make every grid built after it fail (a size divided by zero, an
+    // array of negative length) or come out empty, and every footprint be counted wrong.
+    private static float CellSize(string name, float value)
+    {
+        if (!(value > 0f) || float.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, "ContainerMgr." + name + " must be a positive number of world units.");
+        return value;
+    }
 
     private readonly Dictionary<string, BaseContainer> containerDic = new();
     private Souvenir? _choseSouvenir;
@@ -101,6 +123,8 @@ public class ContainerMgr : SceneBehaviour
 
     public void DragSouvenir(Souvenir souvenir, Action? onDragEnd)
     {
+        // Refused before anything changes: a drag of nothing would still end with the drop callback.
+        if (EngineObject.IsMissing(souvenir)) throw new ArgumentNullException(nameof(souvenir), "ContainerMgr.DragSouvenir needs a souvenir; it was nil or destroyed.");
         dragSouvenir = true;
         _lastSouvenir = _choseSouvenir;
         _choseSouvenir = souvenir;
@@ -122,8 +146,12 @@ public class ContainerMgr : SceneBehaviour
         finally
         {
             // A drop callback that raises still ends the drag: the dropped souvenir is no longer the one previewed.
-            if (ended && !dragSouvenir) _choseSouvenir = _lastSouvenir;
-            offset = Vector3.Zero;
+            // One that started another drag keeps that drag's souvenir and grip.
+            if (!dragSouvenir)
+            {
+                if (ended) _choseSouvenir = _lastSouvenir;
+                offset = Vector3.Zero;
+            }
         }
     }
 

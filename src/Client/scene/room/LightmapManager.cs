@@ -163,8 +163,9 @@ public class LightmapManager : SceneBehaviour
         var to = Set(index);
         if (from is null || to is null) return;
         if (useGpu && opMat is null) return;
-        // No time means at once: a zero duration would only divide by zero.
-        if (blendTime <= 0f)
+        // No time means at once: a zero duration would only divide by zero, and a NaN one (a 0/0) would never
+        // be passed, so the fade would hold the blending flag for ever and refuse every later one.
+        if (!(blendTime > 0f))
         {
             DirectChangeLightMap(index);
             return;
@@ -211,19 +212,16 @@ public class LightmapManager : SceneBehaviour
             _gpuCalcuMats[i] = new Material(opMat);
             _gpuRenderTextures[i] = new RenderTexture(size.Item1, size.Item2, 0) { Name = "LightmapBlend" };
         }
-        if (resultLightMapTextures.Length < n)
-        {
-            var grown = new Texture2D?[n];
-            Array.Copy(resultLightMapTextures, grown, resultLightMapTextures.Length);
-            for (int i = resultLightMapTextures.Length; i < n; i++) grown[i] = new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
-            resultLightMapTextures = grown;
-        }
+        // Slots the scene gives no result texture for (too few, or left empty) get one of the blend's size.
+        if (resultLightMapTextures.Length < n) Array.Resize(ref resultLightMapTextures, n);
+        for (int i = 0; i < n; i++) resultLightMapTextures[i] ??= new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
         _gpuInit = true;
     }
 
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
-        int n = Math.Min(to.textures.Length, _gpuCalcuMats.Length);
+        // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
+        int n = Math.Min(Math.Min(to.textures.Length, from.textures.Length), _gpuCalcuMats.Length);
         for (int i = 0; i < n; i++)
         {
             var mat = _gpuCalcuMats[i];

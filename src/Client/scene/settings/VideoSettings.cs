@@ -74,9 +74,23 @@ public static partial class VideoSettings
         {
             if (string.IsNullOrEmpty(settings)) SetDefault();
             else Set(settings);
-            Save();
+            // A data folder that takes no file (full, read-only) costs only the file: this run keeps its settings.
+            if (TrySave() is { } failed) TDebug.logError("VideoSettings: {0} could not be written ({1}); the settings apply for this run only", path, failed.Message);
         }
         Accept();
+    }
+
+    private static Exception? TrySave()
+    {
+        try
+        {
+            Save();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
     }
 
     /// <summary>
@@ -136,8 +150,10 @@ public static partial class VideoSettings
         resolution.limitHeight = limitHeight;
         graphicsQuality.currentLevel = level;
         other.limitFPS = fps;
-        Save();
+        // The choice is in force even when it cannot be kept; the caller then hears that it was not saved.
+        var failed = TrySave();
         Accept();
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
     public static int GetCustomGraphic() => QualitySettings.GetQualityLevel();

@@ -173,11 +173,33 @@ public sealed class AssetBundle
         return asset;
     }
 
-    /// <summary>Loads the asset in a later frame, on the main thread; the request's asset is null when there is none.</summary>
+    /// <summary>
+    /// Loads the asset in a later frame, on the main thread; the request's asset is null when there is none, and
+    /// also when the file is malformed (logged with its path): the request is always finished, so a waiter resumes.
+    /// </summary>
     public AssetBundleRequest LoadAssetAsync(string assetPath, Type type)
     {
         var request = new AssetBundleRequest();
-        MainThread.Post(() => request.Finish(LoadAsset(assetPath, type)));
+        MainThread.Post(() =>
+        {
+            object? asset = null;
+            try
+            {
+                asset = LoadAsset(assetPath, type);
+            }
+            catch (AssetFormatException e)
+            {
+                Log.Error(e.Message);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "loading " + assetPath + " from bundle " + Name);
+            }
+            finally
+            {
+                request.Finish(asset);
+            }
+        });
         return request;
     }
 

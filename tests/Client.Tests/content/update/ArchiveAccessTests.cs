@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using Engine;
 using ICSharpCode.SharpZipLib.Zip;
 using Nimbra.Gossam;
 using Nimbra.Marlo;
@@ -133,6 +134,27 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(manager.IsFileReady(manager.GetFileId("music/c.txt")));
         manager.UnInitResManager();
         Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
+    }
+
+    [Fact]
+    public void InitialisingTheOnDemandManagerAgainEndsThePlugInItHad()
+    {
+        var manager = new GossamResMgrCore();
+        var config = new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = "http://127.0.0.1:9/none.zip" };
+        Assert.True(manager.InitResManager(config, new Host()));
+        var first = (WendroMobileGossamPlugin)manager.gossamPlugin!;
+        var firstHandle = first.mCppGossamMgr;
+        var destroyed = new List<IntPtr>();
+        NativeRegistry.Register("nimbra", "DestoryGossamManager", a =>
+        {
+            destroyed.Add((IntPtr)a[0]!);
+            return null;
+        });
+
+        Assert.True(manager.InitResManager(config, new Host()));
+        Assert.Equal(new[] { firstHandle }, destroyed);
+        Assert.Null(first.mCallback);
+        Assert.NotEqual(IntPtr.Zero, ((WendroMobileGossamPlugin)manager.gossamPlugin!).mCppGossamMgr);
     }
 
     [Fact]

@@ -112,6 +112,92 @@ public sealed class RoomCameraScriptTests
     }
 
     [Fact]
+    public void AModeSwitchAskedForInsideAnExitIsTheOneThatRuns()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        boot.Lua.DoString("""
+            local function add(s) log[#log + 1] = s end
+            modes = {}
+            for id = 11, 13 do
+                local m = GameLogic.CameraState()
+                m:SetClickHandler({ "Default" }, function() add("tap " .. id) end)
+                m.onEnter = function() add("enter " .. id) end
+                modes[id] = GameLogic.CameraState.RegCameState(id, m)
+            end
+            GameLogic.CameraState.ChangeCamMode(11, nil)
+            -- Leaving 11 always passes through 12 first; the player asked for 13.
+            modes[11].onExit = function() GameLogic.CameraState.ChangeCamMode(12, nil) end
+            GameLogic.CameraState.ChangeCamMode(13, nil)
+            current = GameLogic.CameraState.curCameraMode.key
+            running = ""
+            for id = 11, 13 do if modes[id].isRunning then running = running .. id end end
+            """);
+        rig.Click(Screen.Width / 2f, Screen.Height / 2f);
+        rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        // One mode runs, it is the current one, and the taps are its own.
+        Assert.Equal(12.0, boot.Lua.GetGlobal("current"));
+        Assert.Equal("12", boot.Lua.GetGlobal("running"));
+        Assert.Equal("exit room|enter 11|enter 12|tap 12", boot.Lua.GetGlobal("logText"));
+    }
+
+    [Fact]
+    public void ANilModeIsRefusedAndTheOthersCanStillBeCleared()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            ok, message = pcall(GameLogic.CameraState.RegCameState, 5, nil)
+            updateLeft = false
+            GameLogic.CameraState.curCameraMode.onUpdate = function() updateLeft = true end
+            cleared = pcall(GameLogic.CameraState.ClearCameState)
+            GameLogic.CameraState.curCameraMode:OnUpdate()
+            switched = pcall(GameLogic.CameraState.ChangeCamMode, 5, nil)
+            current = GameLogic.CameraState.curCameraMode.key
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("RegCameState", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.Equal(true, boot.Lua.GetGlobal("cleared"));
+        Assert.Equal(false, boot.Lua.GetGlobal("updateLeft"));
+        // The id stays unregistered: switching to it is ignored.
+        Assert.Equal(true, boot.Lua.GetGlobal("switched"));
+        Assert.Equal(1.0, boot.Lua.GetGlobal("current"));
+    }
+
+    [Fact]
+    public void AClickHandlerWithoutItsLayersIsRefusedAndTheRoomKeepsItsTaps()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local room = GameLogic.CameraState.curCameraMode
+            ok, message = pcall(room.SetClickHandler, room, nil, function() end)
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("SetClickHandler needs a list of layer names", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        boot.Rig.Click(Screen.Width / 2f, Screen.Height / 2f);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("hit Desk", boot.Lua.GetGlobal("logText"));
+    }
+
+    [Fact]
+    public void ATapOfAModeWhoseCameraWentIsCastFromTheGameCamera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        boot.Lua.DoString("""
+            local other = Engine.SceneObject("PanelCamera")
+            other.Transform.Position = Engine.Vector3(0, 30, 5)
+            GameLogic.CameraState.curCameraMode.camera = other:AddComponent(typeof(Engine.Rendering.Camera))
+            Engine.EngineObject.DestroyImmediate(other)
+            """);
+        rig.Click(Screen.Width / 2f, Screen.Height / 2f);
+        rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("hit Desk", boot.Lua.GetGlobal("logText"));
+    }
+
+    [Fact]
     public void TheOrbitJumpsToItsPoseInOneLateUpdateAndStopsTheTouches()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

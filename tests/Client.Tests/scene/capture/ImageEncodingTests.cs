@@ -127,6 +127,14 @@ public sealed class ImageEncodingTests : IDisposable
         return (bits >> 9) & 0x1FF;
     }
 
+    [Fact]
+    public void TheLowestGifQualityStillSamplesLeast()
+    {
+        var tex = Fixture(64, 64, (x, y) => new Color32((byte)(x * 4), (byte)(y * 4), (byte)(x * y), 255));
+        // 101 minus the lowest integer wraps round in 32 bits; it must read as quality 0 all the same.
+        Assert.Equal(TextureHelper.TextureToBytes(tex, 3, 0), TextureHelper.TextureToBytes(tex, 3, int.MinValue));
+    }
+
     [Theory]
     [InlineData(100, 1)]
     [InlineData(150, 1)]

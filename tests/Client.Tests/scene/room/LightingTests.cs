@@ -151,6 +151,30 @@ public sealed class LightingTests : IDisposable
     }
 
     [Fact]
+    public void AGpuCrossFadeFillsAnEmptyResultSlotAndBlendsOnlyTheSlotsBothSetsHave()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        Assert.Same(m.resultLightMapTextures[0], LightmapSettings.ColorOf(0));
+
+        // From a set of fewer lightmaps than the first one, the slots both sets have are blended.
+        var two = Set(50, 255);
+        two.textures = new[] { two.textures[0], two.textures[0] };
+        var g = Manager(0);
+        g.lightmapTextures.Add(two);
+        g.lightmapTextures.Add(Set(100, 255));
+        g.opMat = m.opMat;
+        g.DirectChangeLightMap(1);
+        g.BlendChangeLightMap(0, 0.3f, true);
+        rig.StepUntil(() => !g.InBlending);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
     {
         const bool useGpu = false;
@@ -194,5 +218,11 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(1, m.CurrentIndex);
         m.test1();
         Assert.Equal(0, m.CurrentIndex);
+
+        // A time that is no number (a 0/0) is no time either: the fade does not run for ever and refuse the next.
+        m.BlendChangeLightMap(1, float.NaN, false);
+        rig.Step(3);
+        Assert.False(m.InBlending);
+        Assert.Equal(100f / 255f, Installed, 2);
     }
 }

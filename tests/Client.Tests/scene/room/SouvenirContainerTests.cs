@@ -84,7 +84,10 @@ public sealed class SouvenirContainerTests : IDisposable
         var c = Container<Container2D>(0.8f, 0.4f);
         var big = Souvenir(0.3f, 0.1f);
         c.AddSouvenir(big, 8, 0);
+        // A head cell a script made itself, before the grid's first column, is refused the same way.
+        c.AddSouvenir(big, new Cell(-1, 0));
         Assert.Empty(c.SouvenirList);
+        Assert.Null(big.Container);
         foreach (var cell in c.Cells) Assert.True(cell.enable);
 
         c.Transform.Find("2,3")!.SceneObject.SetActive(false);
@@ -135,5 +138,51 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(0, c.Cells[2, 4].cellView!.Mode);
         rig.StepSeconds(1);
         Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void AHighlightWithoutTheStaticSceneLayerStillSwitchesEveryCollider()
+    {
+        Assert.Equal(-1, Layers.NameToLayer("StaticScene"));
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var a = Souvenir(0.08f, 0.08f);
+        var b = Souvenir(0.08f, 0.08f);
+        c.AddSouvenir(a, 0, 0);
+        c.AddSouvenir(b, 2, 0);
+        c.SetHighLight(true);
+        Assert.True(c.BoxCollider!.Enabled);
+        Assert.False(a.Collider!.Enabled || b.Collider!.Enabled);
+        Assert.Contains(rig.Errors, e => e.Contains("StaticScene", StringComparison.Ordinal));
+        c.SetHighLight(false);
+        Assert.True(a.Collider.Enabled && b.Collider.Enabled);
+    }
+
+    [Fact]
+    public void ATimedPreviewOfNoNumberOfSecondsIsRefusedBeforeAnyCellIsMarked()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        int calls = 0;
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), float.NaN, () => calls++));
+        Assert.Contains("PreHighLight", e.Message, StringComparison.Ordinal);
+        rig.Step(3);
+        Assert.Equal(0, calls);
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight);
+        c.PreHighLight(Souvenir(0.16f, 0.16f), At(c, 4, 2), 0.01f, () => calls++);
+        rig.Step(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.08f)]
+    [InlineData(float.NaN)]
+    public void ACellSizeThatIsNoLengthIsRefusedAndGridsKeepTheirs(float size)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellWidth = size);
+        Assert.Contains("ContainerMgr.CellWidth", e.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ContainerMgr.CellHigh = size);
+        var c = Container<Container2D>(0.8f, 0.4f);
+        Assert.Equal((10, 5), (c.Width, c.High));
+        Assert.Equal((2, 2), (Souvenir(0.16f, 0.16f).Width, Souvenir(0.16f, 0.16f).High));
     }
 }

@@ -136,4 +136,42 @@ public sealed class SouvenirDragScriptTests
         rig.Step(2);
         foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
     }
+
+    [Fact]
+    public void ADragStartedFromADropCallbackKeepsItsGrip()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        var cup = SceneObject.Find("Cup")!.GetComponent<Souvenir>()!;
+        var start = Screen(new Vector3(0, -1, 0));
+        rig.Press(start.x, start.y);
+        rig.Step();
+        // Dropping the vase hands the grip over to the cup, which the player holds 30 pixels left of its centre.
+        boot.Lua.DoString("mgr:DragSouvenir(vase, function() mgr:DragSouvenir(cup, function() end) end)");
+        var grip = Screen(cup.Transform.Position) - new Vector2(30f, 0f);
+        rig.MovePointer(grip.x, grip.y);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.True(mgr.Dragging);
+        Assert.Equal(-30f, mgr.Offset.x, 1);
+        var before = Screen(cup.Transform.Position);
+        rig.Step(2);
+        Assert.Equal(before.x, Screen(cup.Transform.Position).x, 0);
+    }
+
+    [Fact]
+    public void ADragOfNoSouvenirIsRefusedAndStartsNoDrag()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        boot.Lua.DoString("dropped = false; ok, message = pcall(mgr.DragSouvenir, mgr, nil, function() dropped = true end)");
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("DragSouvenir", (string)boot.Lua.GetGlobal("message")!, System.StringComparison.Ordinal);
+        Assert.False(mgr.Dragging);
+        boot.Rig.Click(10, 10);
+        boot.Rig.Step(2);
+        Assert.Equal(false, boot.Lua.GetGlobal("dropped"));
+    }
 }

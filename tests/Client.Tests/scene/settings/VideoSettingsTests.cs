@@ -78,6 +78,31 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Equal(10000, Time.TargetFrameRate);
     }
 
+    [Fact]
+    public void SettingsThatCannotBeWrittenStillApply()
+    {
+        using var disk = new SmallDisk();
+        rig.Dispose();
+        rig = EngineRig.Boot();
+        AppPaths.Configure(package: disk.Path, persistentData: disk.Path);
+        Screen.SetWindowSize(2340, 1080);
+        Screen.SetResolution(2340, 1080, true);
+        QualityHelper.SetResolution(640);
+        disk.ReadOnly(true);
+
+        // A first start whose file cannot be made still runs with the defaults, and says why once.
+        QualitySettings.SetQualityLevel(3);
+        VideoSettings.Initialize();
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path, StringComparison.Ordinal));
+
+        // A choice that cannot be kept is in force for this run, and its caller learns it was not saved.
+        Assert.ThrowsAny<IOException>(() => VideoSettings.SetCustomGraphic(1, 720));
+        Assert.Equal((1, 1560, 720), (QualitySettings.GetQualityLevel(), Screen.Width, Screen.Height));
+        Assert.False(File.Exists(VideoSettings.path));
+        disk.ReadOnly(false);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
     [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]

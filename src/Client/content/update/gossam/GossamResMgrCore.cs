@@ -24,6 +24,9 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
             return false;
         }
 
+        // Initialised again, the manager first ends the plug-in it had: left alone, that plug-in's native manager
+        // would go on working and the handle through which it calls back would pin this manager for ever.
+        UnInitResManager();
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
         gossamPlugin = plugin;
         gossamCB = cb;
