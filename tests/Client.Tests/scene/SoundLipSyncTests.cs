@@ -171,6 +171,12 @@ public sealed class SoundLipSyncTests : IDisposable
         rig.StepSeconds(0.3);
         var error = Assert.Throws<ArgumentNullException>(() => lips.PlayEvent(null!));
         Assert.Equal("name", error.ParamName);
+        // Refused by the character before the lip sync is switched: a voice line without a name opens no mouth.
+        lips.SetUse(false, 0);
+        var character = lips.GetComponent<Character>()!;
+        character.lipsync = lips;
+        Assert.Throws<ArgumentNullException>(() => character.PlaySoundVoice(null!, true));
+        Assert.False(lips.inUse);
         rig.StepSeconds(1.2);
         Assert.False(lips.inUse);
         Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
