@@ -149,6 +149,24 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.Single(sequences.Asked, path);
     }
     [Fact]
+    public void ASecondLineOnTheMouthShapeTheFirstEndedOnStillOpensTheMouth()
+    {
+        // A short "Ah!": aa from start to end, no silence after it.
+        var weights = new float[VisemeSequence.VisemeCount];
+        weights[10] = 1f;
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = new VisemeSequence { length = 1f, weights = weights };
+        for (var line = 0; line < 2; line++)
+        {
+            lips.SetUse(true, 0);
+            lips.PlayEvent("Play_Hello");
+            rig.StepSeconds(0.3);
+            Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite));
+            rig.StepSeconds(1.2);
+            Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite)); // at rest between the lines
+        }
+    }
+
+    [Fact]
     public void AVoiceThatCannotBePostedEndsAtOnceAndLeavesNoMouthOpen()
     {
         lips.SetUse(true, 0);

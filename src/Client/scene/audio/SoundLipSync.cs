@@ -133,6 +133,9 @@ public class SoundLipSync : SceneBehaviour
         }
         if (_motion == 0) _faceMat!.SetInt(MouthSound, 0);
         _faceMat!.SetInt(MouthSprite, CurTexIndex(0));
+        // The mouth now shows silence: kept as the last shape shown, a next line that starts on the shape the
+        // last one ended on would leave the mouth at rest until its shape changed.
+        _lastGV = 0;
     }
 
     public void SetVisemeToMaterial()
