@@ -145,10 +145,12 @@ public sealed class SpriteRecorderTests
         button.SpriteState = new SpriteState { disabledSprite = Picture("old off"), pressedSprite = Picture("old down") };
         var records = swap.AddComponent<SpriteStateRecorder>().sprites;
         records.Add(new RecorderSprite { name = "star", atlas = "Broken", state = SelectionState.Disabled });
+        records.Add(null!); // a template's empty entry
         records.Add(new RecorderSprite { name = "star", atlas = "Icons", state = SelectionState.Pressed });
         swap.SetActive(true);
         Assert.Null(button.SpriteState.disabledSprite);
         Assert.Null(button.SpriteState.pressedSprite);
+        Assert.Contains(boot.Lines, e => e.EndsWith("sprite is null", System.StringComparison.Ordinal));
     }
 
     [Fact]
