@@ -192,6 +192,19 @@ public sealed class FaceScreenScriptTests
     }
 
     [Fact]
+    public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == pinch")[0]);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(pinch.SceneObject)");
+        boot.Rig.Step();
+        // The scripts' own test of the control: a nil, not a destroyed component that fails every call.
+        Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == nil")[0]);
+    }
+
+    [Fact]
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

@@ -90,6 +90,12 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
     }
 
+    // The scripts reach the control through the static: gone with the face screen, it must read as nil.
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(touchControl, this)) touchControl = null;
+    }
+
     private static Vector3 AnchorAt(string name) => SceneObject.Find(name)?.Transform.Position ?? Vector3.Zero;
 
     private bool isInArRect(Vector2 screen)
