@@ -42,6 +42,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public UIGalleryItem? Current;
 
     private bool tellingMoveEnd;
+    private bool dragging;
 
     /// <summary>The least animation speed, in track units a second, whatever the speed curve says.</summary>
     public const float MinSpeed = 0.05f;
@@ -255,6 +256,16 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         start_point = e.Position;
         add_vect = Vector2.Zero;
         _anim = false;
+        dragging = true;
+    }
+
+    // A hidden object never hears the drag's end: the cards are let go here, and come to rest once shown again
+    // instead of staying between their places.
+    protected virtual void OnDisable()
+    {
+        if (!dragging) return;
+        dragging = false;
+        Settle();
     }
 
     public void OnDrag(PointerEventData e)
@@ -267,6 +278,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     }
 
     public void OnEndDrag(PointerEventData e)
+    {
+        dragging = false;
+        Settle();
+    }
+
+    // The end of a drag: cards past the ends of a short track spring back, others snap toward the drag.
+    private void Settle()
     {
         if (Items.Count == 0) return;
         // The travel belongs to this drag only: left over, it would turn the next tap on a card into no click.
