@@ -192,6 +192,39 @@ public sealed class FaceScreenScriptTests
     }
 
     [Fact]
+    public void AGrabCutShortBySwitchingTheControlOffIsLetGo()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var holder = model.Transform.Parent!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+
+        rig.Press(onModel.x, onModel.y); // the holder is taken up ...
+        rig.MovePointer(onModel.x + 10f, onModel.y);
+        rig.Step();
+        boot.Lua.DoString("pinch.controlTheModel = false"); // ... and the screen switches the control off under the finger
+        rig.Release();
+        rig.Step();
+        boot.Lua.DoString("pinch.controlTheModel = true");
+
+        var at = holder.Position;
+        float besideX = onModel.x + 300f;
+        rig.Press(besideX, onModel.y); // a later drag beside the model turns it and leaves the holder where it is
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(besideX - 20f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        Assert.Equal(at, holder.Position);
+        Assert.NotEqual(0f, model.Transform.LocalEulerAngles.y);
+    }
+
+    [Fact]
     public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

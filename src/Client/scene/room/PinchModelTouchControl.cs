@@ -90,6 +90,17 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
     }
 
+    // A touch that ends while the control is off or hidden is never seen to end: a grab it made would stay, and
+    // the next touch anywhere would drag the model from where this one left it.
+    private void OnDisable() => LetGo();
+
+    private void LetGo()
+    {
+        isMove = false;
+        tran = null;
+        isMoveModel = false;
+    }
+
     // The scripts reach the control through the static: gone with the face screen, it must read as nil.
     private void OnDestroy()
     {
@@ -109,7 +120,11 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     private void Update()
     {
-        if (!controlTheModel || m_Camera is null) return;
+        if (!controlTheModel || m_Camera is null)
+        {
+            LetGo();
+            return;
+        }
         int touches = Input.TouchCount;
         if (touches == 1) OneFinger(Input.GetTouch(0));
         else if (touches >= 2) TwoFingers(Input.GetTouch(0), Input.GetTouch(1));
