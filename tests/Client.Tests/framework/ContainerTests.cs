@@ -135,6 +135,25 @@ public class ContainerTests
         Assert.Same(seen[0], container.Make<Greeter>());
     }
 
+    // A record kept after its unbinding belongs to no one: unbinding it again must leave the name's new
+    // binding, its instance and its aliases alone.
+    [Fact]
+    public void UnbindingAStaleRecordLeavesTheNewBindingAlone()
+    {
+        var old = container.Bind("svc", (_, _) => new Disposable(), true);
+        container.Make("svc");
+        old.Unbind();
+        container.Bind("svc", (_, _) => new Disposable(), true);
+        container.Alias("alias", "svc");
+        var live = (Disposable)container.Make("svc")!;
+
+        old.Unbind();
+
+        Assert.True(container.HasBind("svc"));
+        Assert.Same(live, container.Make("alias"));
+        Assert.Equal(0, live.Disposed);
+    }
+
     [Fact]
     public void WatchersGetOwnInstancesOfNonStaticServicesAndOneOfStaticOnes()
     {

@@ -536,12 +536,20 @@ public partial class Container : IContainer
         return type.FullName ?? type.Name;
     }
 
-    /// <summary>Removal of an unbound record: its instance, its aliases, the binding.</summary>
+    /// <summary>
+    /// Removal of an unbound record: its instance, its aliases, the binding. A record that is no longer the
+    /// name's binding (unbound before, or flushed) owns nothing: the name may have been bound anew since.
+    /// </summary>
     internal void RemoveBinding(BindData bindData)
     {
         lock (syncRoot)
         {
             var service = bindData.Service;
+            if (!binds.TryGetValue(service, out var current) || !ReferenceEquals(current, bindData))
+            {
+                return;
+            }
+
             Release(service);
             if (aliasesReverse.Remove(service, out var serviceAliases))
             {
@@ -551,10 +559,7 @@ public partial class Container : IContainer
                 }
             }
 
-            if (binds.TryGetValue(service, out var current) && ReferenceEquals(current, bindData))
-            {
-                binds.Remove(service);
-            }
+            binds.Remove(service);
         }
     }
 
