@@ -198,10 +198,22 @@ public class GameScene
                     module.OnModuleInitLoadFinished();
                 }
 
+                if (!isLogicLoading)
+                {
+                    break;
+                }
+
                 if (module.state != SceneModule.ModuleState.initFinished)
                 {
                     break;
                 }
+            }
+
+            // A module's callback that unloaded the scene ended this walk: its check and loaded callback belong to
+            // a load that is over.
+            if (!isLogicLoading)
+            {
+                yield break;
             }
 
             if (checkLoadFinish != null && LoadFinished(checkLoadFinish))
