@@ -183,9 +183,17 @@ public class ErrorTests
     [InlineData("c.Name = c", "Calculator.Name: argument #2 expected string, got Orvella.Lua.Tests.Fixtures.Calculator")]
     [InlineData("C.Mul(nil, 2)", "Calculator.Mul: argument #1 expected number, got nil")]
     [InlineData("C(1, 2, 3)", "Calculator.new: no overload takes (number, number, number)")]
-    [InlineData("C.NameOf(nil)", "Calculator.NameOf: NullReferenceException: Object reference not set to an instance of an object. (argument #1 (type) was nil)")]
-    [InlineData("c:Measure()", "Calculator.Measure: NullReferenceException: Object reference not set to an instance of an object. (argument #2 (text) was nil)")]
-    [InlineData("C.Join(nil, nil)", "Calculator.Join: NullReferenceException: Object reference not set to an instance of an object. (arguments #1 (a), #2 (b) were nil)")]
+    [InlineData("C.NameOf(nil)", "Calculator.NameOf: argument #1 (type) was nil")]
+    [InlineData("c:Measure()", "Calculator.Measure: argument #2 (text) was nil")]
+    [InlineData("C.Join(nil, nil)", "Calculator.Join: arguments #1 (a), #2 (b) were nil")]
+    [InlineData("c:Require(nil)", "Calculator.Require: argument #2 (key) was nil")]
+    [InlineData("c:ParseCount('many')", "Calculator.ParseCount: text in the wrong form: 'many'")]
+    [InlineData("c:Third({ 1 })", "Calculator.Third: an index is out of range")]
+    [InlineData("c:NameOfAny(7)", "Calculator.NameOfAny: a value has the wrong type: got number where Orvella.Lua.Tests.Fixtures.Calculator is needed")]
+    [InlineData("c:Reserve(-1)", "Calculator.Reserve: argument #2 (count): count ('-1') must be a non-negative value.")]
+    [InlineData("c:Greet('x', 1e300)", "Calculator.Greet: argument #3 expected a whole number from -2147483648 to 2147483647, got 1E+300")]
+    [InlineData("c:Greet('x', 0/0)", "Calculator.Greet: argument #3 expected a whole number from -2147483648 to 2147483647, got NaN")]
+    [InlineData("c.Mood = 1/0", "Calculator.Mood: argument #2 expected a whole number")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
     [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
     public void WrongCallsNameClassMemberExpectationAndLine(string call, string expected)
@@ -195,5 +203,7 @@ public class ErrorTests
             "local C = Orvella.Lua.Tests.Fixtures.Calculator\nlocal c = C()\n" + call, "wrong.lua"));
         Assert.StartsWith("wrong.lua:3: ", e.Message);
         Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain("Exception", e.Message);
+        Assert.DoesNotContain("Parameter '", e.Message);
     }
 }

@@ -110,6 +110,13 @@ public class Calculator
 
     public ulong EchoU64(ulong v) => v;
 
+    // Members that fail the way library code does, for the errors scripts see.
+    public string Require(string key) => key ?? throw new ArgumentNullException(nameof(key));
+    public int ParseCount(string text) => int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    public double Third(double[] values) => values[2];
+    public string NameOfAny(object calculator) => ((Calculator)calculator).Name;
+    public void Reserve(int count) => ArgumentOutOfRangeException.ThrowIfNegative(count);
+
     public List<int> Numbers { get; } = new() { 10, 20, 30 };
     public Dictionary<string, int> Scores { get; } = new() { ["a"] = 1 };
     public int[] Array3 { get; } = { 7, 8, 9 };

@@ -28,7 +28,15 @@ public static class LuaProfiler
     public static void Attach()
     {
         if (IsAttached) return;
-        Running().DoFile("LuaProfiler.lua");
+        try
+        {
+            Running().DoFile("LuaProfiler.lua");
+        }
+        catch (LuaException e)
+        {
+            // The failure is the profiler script's, not the caller's: say which script.
+            throw new LuaException("Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing: " + e.Message);
+        }
         IsAttached = true;
     }
 

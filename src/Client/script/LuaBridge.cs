@@ -50,20 +50,20 @@ public class LuaBridge : SceneBehaviour
         LuaMsgHelper.DisposeLuaFunc();
     }
 
-    public void OpenUI(string name, System.Action? onopend) => CallScript("UI", "_show", name, onopend);
+    public void OpenUI(string name, System.Action? onopend) => CallScript(nameof(OpenUI), "UI", "_show", name, onopend);
 
-    public void CloseUI(string name) => CallScript("UI", "close", name);
+    public void CloseUI(string name) => CallScript(nameof(CloseUI), "UI", "close", name);
 
     public void ScreenEffect(int v, Color color, float duration, System.Action? oncomplete) =>
-        CallScript("ScreenMask", "ScreenEffect", v, color, duration, oncomplete);
+        CallScript(nameof(ScreenEffect), "ScreenMask", "ScreenEffect", v, color, duration, oncomplete);
 
     public GameScene? LoadScene(string scenename, int mode, System.Action? onbegin, System.Action<float>? onloading, System.Action? onsceneloaded,
         Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
-        CallScript("OrvellaScene", "LoadScene", scenename, mode, onbegin, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+        CallScript(nameof(LoadScene), "OrvellaScene", "LoadScene", scenename, mode, onbegin, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
 
     public GameScene? LoadSceneByLoading(string scenename, int mode, string loadingpanelname, System.Action<float>? onloading, System.Action? onsceneloaded,
         Func<bool>? checkloadfinish, System.Action? onloadfinished, System.Action? onunload) =>
-        CallScript("OrvellaScene", "LoadSceneByLoading", scenename, mode, loadingpanelname, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
+        CallScript(nameof(LoadSceneByLoading), "OrvellaScene", "LoadSceneByLoading", scenename, mode, loadingpanelname, onloading, onsceneloaded, checkloadfinish, onloadfinished, onunload) as GameScene;
 
     /// <summary>Sets the server clock (seconds since 1970) and restarts the hour announcements.</summary>
     public void BeginTimeBar(int time)
@@ -225,12 +225,12 @@ public class LuaBridge : SceneBehaviour
 
     // A missing table or function fails the call by name: a caller waiting for the script's callback (a story
     // step) would otherwise wait for ever. The story steps catch it and go on without the script's answer.
-    private static object? CallScript(string table, string function, params object?[] args)
+    private static object? CallScript(string member, string table, string function, params object?[] args)
     {
-        var state = LuaClient.MainState ?? throw new Orvella.Lua.LuaException("no script machine to call " + table + "." + function);
+        var state = LuaClient.MainState ?? throw new Orvella.Lua.LuaException("LuaBridge." + member + ": no script machine to call " + table + "." + function);
         using var t = state.GetTable(table);
         using var f = t?.GetFunction(function);
-        if (f is null) throw new Orvella.Lua.LuaException("no script function " + table + "." + function);
+        if (f is null) throw new Orvella.Lua.LuaException("LuaBridge." + member + ": no script function " + table + "." + function);
         var results = f.Call(args);
         return results.Length > 0 ? results[0] : null;
     }

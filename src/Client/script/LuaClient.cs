@@ -39,33 +39,66 @@ public class LuaClient : SceneBehaviour
     protected virtual void OnLoadFinished()
     {
         if (luaState is null) return;
+        // Run again, the scripts would add each beat handler twice over and a second looper no stop removes.
+        if (looper) throw new InvalidOperationException("startLua: the scripts of this Lua machine have already started");
         looper = SceneObject.AddComponent<LuaLooper>();
         looper.luaState = luaState;
         ScriptsStarted = true;
         if (!Protected("Main.lua", () => luaState.DoFile("Main.lua"))) return;
-        levelLoaded = luaState.GetFunction("OnLevelWasLoaded");
-        Protected("Main", () => luaState.GetFunction("Main")?.Call());
+        // Main.lua may have stopped the machine it ran in.
+        if (luaState is not { IsOpen: true } state) return;
+        levelLoaded = EntryPoint(state, "OnLevelWasLoaded");
+        Protected("Main", () => EntryPoint(state, "Main")?.Call());
     }
 
     protected virtual void OnDestroy()
     {
         Scenes.Loaded -= OnSceneLoaded;
-        if (luaState is { IsOpen: true } state)
+        try
         {
-            // A script without "OnApplicationQuit" is fine.
-            Protected("OnApplicationQuit", () => state.GetFunction("OnApplicationQuit")?.Call());
+            if (luaState is { IsOpen: true } state)
+            {
+                // A script without "OnApplicationQuit" is fine.
+                Protected("OnApplicationQuit", () => EntryPoint(state, "OnApplicationQuit")?.Call());
+            }
         }
-        levelLoaded?.Dispose();
-        levelLoaded = null;
-        if (looper) DestroyImmediate(looper!);
-        looper = null;
-        luaState?.Close();
-        luaState = null;
-        if (Instance == this) Instance = null;
+        finally
+        {
+            // Whatever the goodbye did, the machine closes: a machine left open would go on ticking its scripts.
+            levelLoaded?.Dispose();
+            levelLoaded = null;
+            if (looper) DestroyImmediate(looper!);
+            looper = null;
+            luaState?.Close();
+            luaState = null;
+            if (Instance == this) Instance = null;
+        }
     }
 
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) =>
         Protected("OnLevelWasLoaded", () => levelLoaded?.Call(scene.BuildIndex));
+
+    /// <summary>
+    /// The script's global function <paramref name="name"/>, or null when there is none. A global of that name that is
+    /// no function is the script's mistake: said once in its terms, and the start or the stop goes on without it.
+    /// </summary>
+    private static LuaFunction? EntryPoint(LuaState state, string name)
+    {
+        var value = state.GetGlobal(name);
+        if (value is null or LuaFunction) return (LuaFunction?)value;
+        (value as IDisposable)?.Dispose();
+        Log.ScriptError("lua " + name + ": the global " + name + " is a " + ScriptType(value) + ", not a function", string.Empty);
+        return null;
+    }
+
+    private static string ScriptType(object value) => value switch
+    {
+        LuaTable => "table",
+        string => "string",
+        double => "number",
+        bool => "boolean",
+        _ => "userdata",
+    };
 
     /// <summary>Runs a call into the scripts; a failure is logged with its traceback and reported as false.</summary>
     protected static bool Protected(string what, System.Action call)

@@ -23,6 +23,11 @@ public class LuaProxy : EngineSingleton<LuaProxy>
     public void startLuaVM()
     {
         if (!this) return;
+        // A second machine beside a running one would run the scripts twice over, and only one is ever stopped.
+        if (SceneObject.GetComponent<LuaLoader>() is { } running && running)
+        {
+            throw new System.InvalidOperationException("LuaProxy.startLuaVM: a Lua machine already runs here; stop it first with destroyVM");
+        }
         // One more launcher each start: the scripts' update flow finds it on this object.
         SceneObject.AddComponent<Common.HotFix.UpdaterLancher>();
         SceneObject.AddComponent<LuaBridge>();
@@ -49,12 +54,20 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         if (SceneObject.GetComponent<LuaLooper>() is { } looper) DestroyImmediate(looper);
     }
 
-    /// <summary>A new script object of the class table <paramref name="name"/> (its "new"), or null.</summary>
-    public LuaTable? getLuaTable(string name)
+    /// <summary>
+    /// A new script object of the class table <paramref name="name"/> (its "new"), or null. A global of that name
+    /// that is no table, or a "new" that is no function, counts as missing.
+    /// </summary>
+    public LuaTable? getLuaTable(string? name)
     {
+        if (string.IsNullOrEmpty(name))
+        {
+            TDebug.logError("get lua table error,name=={0}", name == null ? "nil" : "");
+            return null;
+        }
         if (!luaTableDic.TryGetValue(name, out var table))
         {
-            table = LuaClient.MainState?.GetTable(name);
+            table = Only<LuaTable>(LuaClient.MainState?.GetGlobal(name));
             if (table is null)
             {
                 TDebug.logError("get lua table error,name=={0}", name);
@@ -62,14 +75,26 @@ public class LuaProxy : EngineSingleton<LuaProxy>
             }
             luaTableDic[name] = table;
         }
-        using var ctor = table.GetFunction("new");
+        using var ctor = Only<LuaFunction>(table["new"]);
         if (ctor is null)
         {
             TDebug.logError("there is no contruct function in luaTable=={0}", name);
             return null;
         }
         var results = ctor.Call(table);
-        return results.Length > 0 ? results[0] as LuaTable : null;
+        var made = results.Length > 0 ? results[0] as LuaTable : null;
+        // Whatever else "new" returned is let go, or each panel would pin it in the machine.
+        for (int i = made is null ? 0 : 1; i < results.Length; i++) (results[i] as System.IDisposable)?.Dispose();
+        return made;
+    }
+
+    // The value as T, or null with any other reference it holds let go.
+    private static T? Only<T>(object? value)
+        where T : class
+    {
+        if (value is T wanted) return wanted;
+        (value as System.IDisposable)?.Dispose();
+        return null;
     }
 
     public void removeLuaTable(string name)
@@ -88,20 +113,21 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         luaTableDic.Clear();
     }
 
-    public void callLuaFunction(LuaTable? table, string funName, params object?[] args)
+    public void callLuaFunction(LuaTable? table, string? funName, params object?[] args)
     {
         if (table is null)
         {
             TDebug.logError("callLuaFunction luatable is nil");
             return;
         }
-        using var fn = table.GetFunction(funName);
+        using var fn = Only<LuaFunction>(table[funName ?? ""]);
         if (fn is null)
         {
             TDebug.logError("callLuaFunction fun does not exsit");
             return;
         }
-        fn.Call(args);
+        // Nothing is returned to the caller: what the function returned is let go at once.
+        foreach (var result in fn.Call(args)) (result as System.IDisposable)?.Dispose();
     }
 
     public void run(float deltaTime)

@@ -10,6 +10,7 @@ public static class OggCodec
 {
     public static AudioClip Decode(string name, byte[] bytes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
         try
         {
             using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);

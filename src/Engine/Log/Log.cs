@@ -70,7 +70,7 @@ public static class Log
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        if (ScriptErrorText?.Invoke(exception) is { } script)
+        if (ScriptText(exception) is { } script)
         {
             ScriptError(script.Message, script.Traceback);
             return;
@@ -82,12 +82,26 @@ public static class Log
     public static void Exception(Exception exception, string context)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        if (ScriptErrorText?.Invoke(exception) is { } script)
+        if (ScriptText(exception) is { } script)
         {
             ScriptError(context + ": " + script.Message, script.Traceback);
             return;
         }
         Write(LogKind.Exception, context + ": " + exception.GetType().Name + ": " + exception.Message, exception.ToString());
+    }
+
+    // The filter is replaceable, by scripts too: one that fails leaves the exception logged plainly, instead of
+    // throwing out of the log into the frame loop that called it.
+    private static (string Message, string Traceback)? ScriptText(Exception exception)
+    {
+        try
+        {
+            return ScriptErrorText?.Invoke(exception);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     public static void Write(LogKind kind, string condition, string trace) => Write(kind, condition, trace, kind == LogKind.Exception);

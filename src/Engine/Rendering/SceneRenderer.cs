@@ -71,6 +71,17 @@ public static class SceneRenderer
         for (int i = 0; i < Cameras.Count; i++)
         {
             var camera = Cameras[i];
+            // A camera left drawing into a render texture that was destroyed has nowhere to draw: said once, then
+            // passed over, instead of making a framebuffer that nothing frees or failing every frame.
+            if (camera.TargetTexture is { IsDestroyed: true } gone)
+            {
+                if (!LostTargets.TryGetValue(camera, out var told) || told != gone)
+                {
+                    LostTargets.AddOrUpdate(camera, gone);
+                    Log.Warning(LostTarget(camera, gone));
+                }
+                continue;
+            }
             try
             {
                 RenderCamera(camera);
@@ -88,6 +99,7 @@ public static class SceneRenderer
     /// <summary>Draws one camera into its target now, with its image effects.</summary>
     public static void RenderCamera(Camera camera)
     {
+        if (camera.TargetTexture is { IsDestroyed: true } gone) throw new InvalidOperationException(LostTarget(camera, gone));
         var previous = Camera.Current;
         Camera.Current = camera;
         try
@@ -136,6 +148,10 @@ public static class SceneRenderer
     }
 
     private static RenderTexture? _snapshot;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, RenderTexture> LostTargets = new();
+
+    private static string LostTarget(Camera camera, RenderTexture gone) =>
+        $"camera '{camera.Name}' draws into render texture '{gone.Name}', which was destroyed; it draws nothing until given another target";
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneBehaviour, Exception> FailedEffects = new();
 
     private static RenderTexture ScreenSnapshot()

@@ -17,6 +17,30 @@ internal static unsafe class Args
         throw Marshaller.ArgError(s, L, idx, typeof(double));
     }
 
+    /// <summary>
+    /// A number for an integer of [min, max]. NaN, an infinity or a number outside the range is refused: converted,
+    /// it would quietly become the range's end (a count of two billion) or zero.
+    /// </summary>
+    public static double Integer(LuaState s, IntPtr L, int idx, double min, double max)
+    {
+        double d = Number(s, L, idx);
+        if (d > min - 1 && d < max + 1)
+            return d;
+        throw new LuaArgumentException($"argument #{idx} expected a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {d.ToString("R", CultureInfo.InvariantCulture)}");
+    }
+
+    /// <summary>A number to be kept in a field or property: anything but NaN.</summary>
+    public static double StoredNumber(LuaState s, IntPtr L, int idx)
+    {
+        double d = Number(s, L, idx);
+        if (double.IsNaN(d))
+            throw new LuaArgumentException($"argument #{idx} expected a number, got NaN");
+        return d;
+    }
+
+    public static LuaArgumentException NaNRefusal(int idx, string type) =>
+        new($"argument #{idx} expected {type}, got one holding NaN");
+
     public static long Int64(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)

@@ -1,6 +1,7 @@
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using static Orvella.Lua.Native.LuaNative;
 
 namespace Orvella.Lua.Binding;
@@ -60,11 +61,8 @@ internal static unsafe class Entry
     {
         try
         {
-            var text = Describe(callable, e);
-            // A null dereference inside the member, on a call that passed nil: say which argument, while the
-            // arguments are still on the stack.
-            if (Unwrap(e) is NullReferenceException && callable?.Group?.NilArguments(L) is { } nils)
-                text += " (" + nils + (nils.Contains(',') ? " were nil)" : " was nil)");
+            // Read while the arguments are still on the stack.
+            var text = Describe(callable, e, L);
             lua_settop(L, 0);
             lua_pushlightuserdata(L, ErrorMarker);
             PushString(L, text);
@@ -78,12 +76,85 @@ internal static unsafe class Entry
 
     private static Exception Unwrap(Exception e) => e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
 
-    internal static string Describe(Callable? callable, Exception e)
+    private static readonly Regex ParameterSuffix = new(@"\s*\(Parameter '[^']*'\)", RegexOptions.Compiled);
+    private static readonly Regex CastText = new(@"Unable to cast object of type '([^']*)' to type '([^']*)'", RegexOptions.Compiled);
+    private static readonly Regex InputText = new(@"^The input string '(.*)' was not in a correct format\.$", RegexOptions.Compiled | RegexOptions.Singleline);
+
+    /// <summary>
+    /// The error a script sees for a failed call: the member, then what went wrong in the script's terms. The
+    /// standard faults of a call (a nil where a value is needed, a value of the wrong type, an argument out of
+    /// range, text in the wrong form) say which argument where that is known, never C#'s own wording, parameter
+    /// notes or exception names; the system's own exceptions keep their name, which says what failed.
+    /// </summary>
+    internal static string Describe(Callable? callable, Exception e, IntPtr L = default)
     {
         e = Unwrap(e);
         if (e is LuaException)
             return e.Message;
         string where = callable == null || callable.Name.Length == 0 ? "" : callable.Name + ": ";
-        return e is LuaArgumentException ? where + e.Message : where + e.GetType().Name + ": " + e.Message;
+        if (e is LuaArgumentException)
+            return where + e.Message;
+        var group = L == IntPtr.Zero ? null : callable?.Group;
+        string? Nils() => group?.NilArguments(L) is { } n ? n + (n.Contains(',') ? " were nil" : " was nil") : null;
+        string? Named(string? name) => group?.ArgumentNamed(L, name);
+        string Bare(string message) => ParameterSuffix.Replace(message, "").Trim();
+        // A member that says in its own words what went wrong keeps them; C#'s stock wording is replaced.
+        bool stock = Bare(e.Message) == StockMessage(e.GetType()) || e is InvalidCastException && CastText.IsMatch(e.Message);
+        if (!stock && e is NullReferenceException or ArgumentNullException or InvalidCastException or IndexOutOfRangeException or OverflowException)
+            return where + Bare(e.Message);
+        switch (e)
+        {
+            case NullReferenceException:
+                return where + (Nils() ?? "a value it needs is missing (nil)");
+            case ArgumentNullException an:
+                return where + (Named(an.ParamName) is { } arg ? arg + " was nil" : Nils() ?? "a value it needs is missing (nil)");
+            case ArgumentOutOfRangeException ar:
+                {
+                    var text = Bare(ar.Message.Split('\n')[0]);
+                    if (text.StartsWith("Specified argument was out of the range", StringComparison.Ordinal))
+                        text = "out of range";
+                    return where + (Named(ar.ParamName) is { } range ? range + ": " : "a value is out of range: ") + text;
+                }
+            case ArgumentException ae:
+                return where + (Named(ae.ParamName) is { } arg2 ? arg2 + ": " : "") + Bare(ae.Message);
+            case InvalidCastException:
+                {
+                    var m = CastText.Match(e.Message);
+                    return where + "a value has the wrong type" + (m.Success ? $": got {ScriptType(m.Groups[1].Value)} where {ScriptType(m.Groups[2].Value)} is needed" : "");
+                }
+            case IndexOutOfRangeException:
+                return where + "an index is out of range";
+            case FormatException:
+                {
+                    var m = InputText.Match(e.Message);
+                    return where + "text in the wrong form" + (m.Success ? ": '" + m.Groups[1].Value + "'" : " (" + e.Message.TrimEnd('.') + ")");
+                }
+            case OverflowException:
+                return where + "a number is out of range";
+            case DivideByZeroException:
+                return where + "division by zero";
+            case ArithmeticException:
+                return where + "a number is out of range (" + e.Message.TrimEnd('.') + ")";
+        }
+        return where + e.GetType().Name + ": " + Bare(e.Message);
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> StockMessages = new();
+
+    // The message an exception type gives when its thrower said nothing: "Value cannot be null." and the like, with
+    // the parameter note that ArgumentNullException adds.
+    private static string StockMessage(Type t) => StockMessages.GetOrAdd(t, type => type == typeof(ArgumentNullException)
+        ? new ArgumentNullException().Message
+        : type.GetConstructor(Type.EmptyTypes)?.Invoke(null) is Exception e ? e.Message : "");
+
+    // A boxed Lua value's C# type, in Lua's words.
+    private static string ScriptType(string clrName) => clrName switch
+    {
+        "System.Double" or "System.Single" or "System.Int32" or "System.Int64" => "number",
+        "System.String" => "string",
+        "System.Boolean" => "boolean",
+        "Orvella.Lua.LuaTable" => "table",
+        "Orvella.Lua.LuaFunction" => "function",
+        _ => clrName,
+    };
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.Linq.Expressions;
 using System.Reflection;
 using Orvella.Lua.Native;
@@ -23,6 +24,8 @@ internal static class InvokerCompiler
 
     public static CompiledInvoker Compile(Candidate c)
     {
+        if (SpanOnly(c.Method) is { } refusal)
+            return (_, _, _) => throw refusal;
         var (vars, body) = Body(c);
         return Expression.Lambda<CompiledInvoker>(Expression.Block(vars, body), S, L, Top).Compile();
     }
@@ -33,6 +36,8 @@ internal static class InvokerCompiler
     /// </summary>
     public static LuaInvoker CompileDirect(Candidate c)
     {
+        if (SpanOnly(c.Method) is { } refusal)
+            return (_, _) => throw refusal;
         var (vars, body) = Body(c);
         if (c.IsParams || c.Required != c.Consumed)
         {
@@ -41,6 +46,20 @@ internal static class InvokerCompiler
         }
         return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), S, L).Compile();
     }
+
+    // A span lives only on C#'s stack: a member that takes or gives one is listed but refuses a script's call by name,
+    // instead of failing to compile inside the lookup with the binder's own words.
+    private static LuaArgumentException? SpanOnly(MethodBase? m)
+    {
+        if (m == null)
+            return null;
+        bool span = m is MethodInfo mi && mi.ReturnType.IsByRefLike
+            || m.GetParameters().Any(p => (p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).IsByRefLike);
+        return span ? SpanRefusal() : null;
+    }
+
+    internal static LuaArgumentException SpanRefusal() =>
+        new("cannot be used from scripts: it takes or gives a span, which only C# code can hold");
 
     private static (List<ParameterExpression> Vars, List<Expression> Body) Body(Candidate c)
     {
@@ -128,7 +147,7 @@ internal static class InvokerCompiler
     }
 
     public static LuaInvoker PropertyGetter(TypeBinding tb, PropertyInfo p, bool isStatic) =>
-        Getter(Expression.Property(isStatic ? null : ReadSelf(tb, 1, p.DeclaringType!, ReadableWhenDestroyed(p)), p), p.PropertyType);
+        p.PropertyType.IsByRefLike ? (_, _) => throw SpanRefusal() : Getter(Expression.Property(isStatic ? null : ReadSelf(tb, 1, p.DeclaringType!, ReadableWhenDestroyed(p)), p), p.PropertyType);
 
     public static LuaInvoker FieldGetter(TypeBinding tb, FieldInfo f, bool isStatic) =>
         Getter(Expression.Field(isStatic ? null : ReadSelf(tb, 1, f.DeclaringType!, ReadableWhenDestroyed(f)), f), f.FieldType);
@@ -175,7 +194,7 @@ internal static class InvokerCompiler
         var body = new List<Expression>();
         var vars = new List<ParameterExpression>();
         if (isStatic)
-            body.Add(Expression.Assign(member(null), Read(valueType, 1)));
+            body.Add(Expression.Assign(member(null), Stored(valueType, 1)));
         else if (tb.Type.IsValueType)
         {
             // A value is changed in place: read a copy, set the member, write the copy back.
@@ -187,9 +206,45 @@ internal static class InvokerCompiler
                 body.Add(Expression.Call(ArgsMethod(nameof(Args.WriteBack)).MakeGenericMethod(tb.Type), S, L, Expression.Constant(1), self));
         }
         else
-            body.Add(Expression.Assign(member(ReadSelf(tb, 1, declaring)), Read(valueType, 2)));
+            body.Add(Expression.Assign(member(ReadSelf(tb, 1, declaring)), Stored(valueType, 2)));
         body.Add(Expression.Constant(0));
         return Expression.Lambda<LuaInvoker>(Expression.Block(vars, body), S, L).Compile();
+    }
+
+    // A number an object or a class keeps: NaN is refused there, where it would poison every later frame that
+    // reads it (a value's own fields, a vector's x, may hold it).
+    private static Expression Stored(Type t, int idx)
+    {
+        if (t == typeof(float) || t == typeof(double))
+            return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.StoredNumber)), S, L, Expression.Constant(idx)), t);
+        if (!t.IsValueType || t.IsPrimitive || t.IsEnum)
+            return Read(t, idx);
+        // A vector, rotation, colour or rectangle: refused when any of its numbers is NaN.
+        var value = Expression.Variable(t, "value");
+        var nan = AnyNaN(value, 0);
+        if (nan == null)
+            return Read(t, idx);
+        return Expression.Block(new[] { value },
+            Expression.Assign(value, Read(t, idx)),
+            Expression.IfThen(nan, Expression.Throw(Expression.Call(ArgsMethod(nameof(Args.NaNRefusal)), Expression.Constant(idx), Expression.Constant(TypeNames.Of(t))))),
+            value);
+    }
+
+    // True when a float or double field of the value, or of a value inside it, is NaN; null when it has none.
+    private static Expression? AnyNaN(Expression value, int depth)
+    {
+        Expression? any = null;
+        foreach (var f in value.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            Expression? test = null;
+            if (f.FieldType == typeof(float) || f.FieldType == typeof(double))
+                test = Expression.Call(f.FieldType.GetMethod(nameof(double.IsNaN), new[] { f.FieldType })!, Expression.Field(value, f));
+            else if (depth < 1 && f.FieldType.IsValueType && !f.FieldType.IsPrimitive && !f.FieldType.IsEnum)
+                test = AnyNaN(Expression.Field(value, f), depth + 1);
+            if (test != null)
+                any = any == null ? test : Expression.OrElse(any, test);
+        }
+        return any;
     }
 
     private static Expression Optional(ParameterInfo p, Type type, int luaIdx)
@@ -225,9 +280,10 @@ internal static class InvokerCompiler
         var i = Expression.Constant(idx);
         if (t == typeof(double))
             return Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i);
-        if (t == typeof(float) || t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
-            || t == typeof(ushort) || t == typeof(uint))
+        if (t == typeof(float))
             return Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), t);
+        if (t == typeof(int) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint))
+            return Expression.Convert(Integer(t, i), t);
         if (t == typeof(long))
             return Expression.Call(ArgsMethod(nameof(Args.Int64)), S, L, i);
         if (t == typeof(ulong))
@@ -237,8 +293,20 @@ internal static class InvokerCompiler
         if (t == typeof(string))
             return Expression.Call(ArgsMethod(nameof(Args.String)), S, L, i);
         if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i), Enum.GetUnderlyingType(t)), t);
+        {
+            var under = Enum.GetUnderlyingType(t);
+            var number = under == typeof(long) || under == typeof(ulong) ? Expression.Call(ArgsMethod(nameof(Args.Number)), S, L, i) : Integer(under, i);
+            return Expression.Convert(Expression.Convert(number, under), t);
+        }
         return Expression.Call(ArgsMethod(nameof(Args.Get)).MakeGenericMethod(t), S, L, i);
+    }
+
+    // Reads a number that must fit the integer type t.
+    private static Expression Integer(Type t, Expression i)
+    {
+        double min = Convert.ToDouble(t.GetField("MinValue")!.GetValue(null), System.Globalization.CultureInfo.InvariantCulture);
+        double max = Convert.ToDouble(t.GetField("MaxValue")!.GetValue(null), System.Globalization.CultureInfo.InvariantCulture);
+        return Expression.Call(ArgsMethod(nameof(Args.Integer)), S, L, i, Expression.Constant(min), Expression.Constant(max));
     }
 
     /// <summary>An expression that pushes a value of static type t.</summary>

@@ -192,6 +192,40 @@ internal sealed class MethodGroup
         };
     }
 
+    /// <summary>
+    /// "argument #3 (key)" for the parameter that has the C# name <paramref name="name"/>, when the overloads that
+    /// fit the call's argument count agree on where it stands; null otherwise.
+    /// </summary>
+    public string? ArgumentNamed(IntPtr L, string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        int top = lua_gettop(L);
+        string? found = null;
+        foreach (var c in candidates)
+        {
+            int given = top - c.BaseIndex + 1;
+            if (given < c.Required || given > c.Consumed && !c.IsParams)
+                continue;
+            int idx = c.BaseIndex;
+            foreach (var p in c.Parameters)
+            {
+                if (p.IsOut)
+                    continue;
+                if (p.Name == name)
+                {
+                    var text = "argument #" + idx + " (" + name + ")";
+                    if (found != null && found != text)
+                        return null;
+                    found = text;
+                    break;
+                }
+                idx++;
+            }
+        }
+        return found;
+    }
+
     private LuaArgumentException NoMatch(LuaState s, IntPtr L, int top)
     {
         int first = candidates[0].BaseIndex == 1 && candidates[0].Method is MethodInfo { IsStatic: true } ? 1 : 2;

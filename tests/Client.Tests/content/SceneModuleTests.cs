@@ -263,6 +263,53 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(5, Convert.ToInt32(lua.DoString("return scene2.curAsyncLoadCapacity")[0]));
     }
 
+    // A script that starts an object's load itself, twice, or on an object of no module of its own: each object loads
+    // once and its budget unit comes back, and the stray object is refused by name.
+    [Fact]
+    public void AnObjectsLoadStartedByTheScriptRunsOnceAndGivesItsBudgetBack()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("""
+            made = 0
+            scene = GameScene("Home", 0)
+            scene.isLogicLoading = true
+            m = scene:AddModule("props", nil, nil, 1)
+            local sync = m:RegSyncLoadGameObject("Props/cup", function(go) made = made + 1 end, nil)
+            local async = m:RegAsyncLoadGameObject("Props/lamp", function(go) made = made + 1 end, nil)
+            m:Begin()
+            for i = 1, 3 do sync:ProcessLoad(m) async:ProcessLoad(m) end
+            stray, why = pcall(function() SceneModule.Obj("props", 3, "Props/cup.prefab", nil, nil):ProcessLoad(m) end)
+            """, "direct.lua");
+        var module = Assert.IsType<SceneModule>(lua.GetGlobal("m"));
+        var scene = Assert.IsType<GameScene>(lua.GetGlobal("scene"));
+        rig.StepUntilLoaded(() =>
+        {
+            module.Tick();
+            return module.state == SceneModule.ModuleState.initFinishing;
+        });
+        module.OnModuleInitLoadFinished();
+
+        Assert.Equal(2.0, lua.GetGlobal("made"));
+        Assert.Equal(5, scene.curSyncLoadCapacity);
+        Assert.Equal(5, scene.curAsyncLoadCapacity);
+        Assert.Single(Scenes.Active.RootObjects, o => o.Name == "Cup(Clone)");
+        Assert.Single(Scenes.Active.RootObjects, o => o.Name == "Lamp(Clone)");
+        Assert.Equal(false, lua.GetGlobal("stray"));
+        Assert.Contains("not registered with module props", (string)lua.GetGlobal("why")!, StringComparison.Ordinal);
+    }
+
+    // Made without its scene, a module is refused where it is made: its first tick met the missing scene as a bare null.
+    [Fact]
+    public void AModuleMadeWithoutItsSceneIsRefusedByName()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        lua.DoString("ok, said = pcall(function() local m = SceneModule(nil, 'loose', nil, nil, 1) m:RegSyncLoadGameObject('Props/cup', nil, nil) m:Begin() m:Tick() end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.Contains("SceneModule loose: the owning scene is nil", (string)lua.GetGlobal("said")!, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AScriptCallbackThatRaisesIsNamedAndTheSceneStillFinishesLoading()
     {

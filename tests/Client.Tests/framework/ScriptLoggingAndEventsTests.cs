@@ -53,6 +53,16 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
             lua.DoString("Vortan.Events.fire2Lua('named', true)");
             Assert.Equal(new object?[] { "named", true }, seen);
 
+            // A script's function removes the handlers it was added as; it used to match nothing, silently.
+            lua.DoString("""
+                heard = 0
+                local function h() heard = heard + 1 end
+                Vortan.Events.add("script-probe", h)
+                Vortan.Events.remove(h)
+                Vortan.Events.fire("script-probe")
+                """);
+            Assert.Equal(0.0, lua.GetGlobal("heard"));
+
             // A script's number is a handle, not an owner.
             lua.SetGlobal("handle", handle);
             lua.DoString("Vortan.Events.remove(handle)");
@@ -64,6 +74,62 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         {
             Events.remove(handle);
             Events.remove(toScripts);
+        }
+    }
+
+    // A nil event name (a misspelt constant) fails its own call by name; queued, it used to break the next drain.
+    [Theory]
+    [InlineData("Vortan.Events.fire(nil, 1)", "Vortan.Events.fire")]
+    [InlineData("Vortan.Events.add(nil, function() end)", "Vortan.Events.add")]
+    [InlineData("Vortan.Events.center:post(nil, nil)", "Vortan.EventCenter.post")]
+    public void ANilEventNameFailsItsOwnCallByName(string call, string named)
+    {
+        var heard = 0;
+        var handle = Events.add("after", () => heard++);
+        try
+        {
+            lua.DoString("ok, err = pcall(function() " + call + " end)");
+            Assert.Equal(false, lua.GetGlobal("ok"));
+            var error = (string)lua.GetGlobal("err")!;
+            Assert.Contains(named + ": ", error, StringComparison.Ordinal);
+            Assert.Contains("the event name is nil", error, StringComparison.Ordinal);
+            Assert.Equal(false, lua.DoString("return Vortan.Events.isReg(nil)")[0]);
+
+            Events.center.post("after", null);
+            Events.center.process();
+            Assert.Equal(1, heard);
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
+    // A handler that drains the queue itself and posts its own event again: each post still waits for the next drain.
+    [Fact]
+    public void AHandlerThatDrainsAgainLeavesItsPostsForTheNextDrain()
+    {
+        lua.DoString("""
+            calls = 0
+            handle = Vortan.Events.add("again", function()
+                calls = calls + 1
+                Vortan.Events.center:process()
+                if calls < 50 then Vortan.Events.center:post("again", nil) end
+            end)
+            """);
+        try
+        {
+            // Something else is queued behind it, for the inner drain to find.
+            Events.center.post("again", null);
+            Events.center.post("other", null);
+            Events.center.process();
+            Assert.Equal(1.0, lua.GetGlobal("calls"));
+            Events.center.process();
+            Assert.Equal(2.0, lua.GetGlobal("calls"));
+        }
+        finally
+        {
+            Events.remove(Convert.ToInt32(lua.GetGlobal("handle"), System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 }

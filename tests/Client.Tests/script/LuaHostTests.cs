@@ -223,4 +223,129 @@ public sealed class LuaHostTests
         proxy.removeLuaTable("Pet");
         Assert.Empty(proxy.luaTableDic);
     }
+
+    // A script's entry point that is there but no function: the start and the stop go on, said in the script's terms.
+    [Theory]
+    [InlineData("OnLevelWasLoaded = {}", "OnLevelWasLoaded is a table, not a function")]
+    [InlineData("OnApplicationQuit = 5", "OnApplicationQuit is a number, not a function")]
+    [InlineData("Main = 'later'", "Main is a string, not a function")]
+    public void An_entry_point_that_is_no_function_is_named_and_the_machine_still_starts_and_stops(string mistake, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name) TDebug.logInfo("event " .. name) end }
+                UpdateBeat:Add(function() Beats = (Beats or 0) + 1 end)
+                """ + "\n" + mistake,
+        });
+        var first = boot.Lua;
+        Vortan.Events.fire2Lua("Ping");
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+
+        Assert.Contains("event Ping", boot.Lines);
+        Assert.False(first.IsOpen);
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+        Assert.Contains(boot.Rig.Errors, e => e.Contains(named, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scripts_that_stop_their_machine_from_the_top_of_Main_lua_leave_it_stopped_without_a_host_error()
+    {
+        const string StopsOnCue = """
+            if Engine.SceneObject.Find("StopNow") then LuaProxy.instance:destroyVM() end
+            function Main() TDebug.logInfo("Main") end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = StopsOnCue });
+        _ = new SceneObject("StopNow");
+        boot.Lines.Clear();
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.Step(5);
+        Assert.Null(LuaClient.MainState);
+        Assert.Empty(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.DoesNotContain("Main", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void Starting_a_second_machine_beside_the_running_one_is_refused_by_name()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance:startLuaVM() end)");
+        boot.Rig.Step(3);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("LuaProxy.startLuaVM: a Lua machine already runs here", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLoader>());
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+        Assert.Single(boot.Lines, l => l == "Main");
+    }
+
+    // The loader is within a script's reach: starting its scripts a second time is refused, so every beat still
+    // runs once a frame and the stop leaves no looper behind.
+    [Fact]
+    public void Starting_the_running_scripts_again_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() TDebug.logInfo('Main') end UpdateBeat:Add(function() Beats = Beats + 1 end) Beats = 0",
+        });
+        boot.Lua.DoString("ok, err = pcall(function() LuaProxy.instance.SceneObject:GetComponent('LuaLoader'):startLua() end) Beats = 0");
+        boot.Rig.Step(10);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("the scripts of this Lua machine have already started", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        Assert.Equal(10.0, boot.Lua.GetGlobal("Beats"));
+        Assert.Single(boot.Lines, l => l == "Main");
+
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
+    }
+
+    // What a constructor returns beyond the new object, and what a called function returns, is let go: a panel
+    // opened again and again must not pin it in the machine.
+    [Fact]
+    public void Results_the_host_does_not_hand_on_are_let_go()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            Leaky = {}
+            function Leaky:new() return {}, { string.rep("x", 20000) .. tostring(math.random()) } end
+            Maker = { make = function() return { string.rep("y", 20000) .. tostring(math.random()) } end }
+            """);
+        var proxy = LuaProxy.instance;
+        var maker = boot.Lua.GetTable("Maker");
+        long Settled()
+        {
+            SettledManagedBytes();
+            boot.Lua.Collect();
+            return boot.Lua.MemoryBytes;
+        }
+
+        var before = Settled();
+        for (int i = 0; i < 200; i++)
+        {
+            proxy.getLuaTable("Leaky")!.Dispose();
+            proxy.callLuaFunction(maker, "make");
+        }
+
+        // 400 strings of 20 KB would be 8 MB.
+        Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
+    }
+
+    // A class name that is nil, or names no table, or a class whose "new" is no function, yields nothing and says so.
+    [Theory]
+    [InlineData(null, "get lua table error,name==nil")]
+    [InlineData("Legs", "get lua table error,name==Legs")]
+    [InlineData("Broken", "there is no contruct function in luaTable==Broken")]
+    public void A_class_table_that_is_not_there_as_one_yields_nothing_and_is_logged(string? name, string logged)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("Legs = 4 Broken = { new = 'soon' }");
+        boot.Lines.Clear();
+        Assert.Null(LuaProxy.instance.getLuaTable(name!));
+        Assert.Contains(logged, boot.Lines);
+    }
 }

@@ -64,4 +64,35 @@ public sealed class ScriptListenerTests
             AppVersion.SetResVersion(0);
         }
     }
+
+    // A listener that sets the version again each time it is told one (here: a thousand times over) is stopped
+    // with one error, instead of the change going round without end.
+    [Fact]
+    public void Resource_version_listeners_that_keep_setting_the_version_are_stopped_by_name()
+    {
+        try
+        {
+            using var boot = new GameBoot(new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        local heard = 0
+                        AppVersion.onResVersionChanged = function(v)
+                            heard = heard + 1
+                            if heard < 1000 then AppVersion.SetResVersion(v + 1) end
+                        end
+                        AppVersion.SetResVersion(1)
+                        TDebug.logInfo("heard " .. heard)
+                    end
+                    """,
+            });
+            Assert.Contains("heard 64", boot.Lines);
+            Assert.Contains(boot.Rig.Errors, e => e.Contains("AppVersion.SetResVersion: the version listeners set 64 versions", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AppVersion.onResVersionChanged = null;
+            AppVersion.SetResVersion(0);
+        }
+    }
 }

@@ -32,7 +32,8 @@ public sealed class NilArgumentTests
         var result = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
         Assert.Equal(false, result[0]);
         var message = (string)result[1]!;
-        Assert.Contains("'" + argument + "'", message, StringComparison.Ordinal);
-        Assert.DoesNotContain("NullReferenceException", message, StringComparison.Ordinal);
+        Assert.Contains("(" + argument + ") was nil", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter '", message, StringComparison.Ordinal);
     }
 }

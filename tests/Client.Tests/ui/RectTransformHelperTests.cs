@@ -87,7 +87,7 @@ public class RectTransformHelperTests
             return ok, tostring(err)");
         // A nil function fails its own registration, by name, and leaves the object's other handlers alone.
         Assert.Equal(false, nil[0]);
-        Assert.Contains("'func'", (string)nil[1]!, System.StringComparison.Ordinal);
+        Assert.Contains("(func) was nil", (string)nil[1]!, System.StringComparison.Ordinal);
 
         boot.Rig.Click(400, 300);
         boot.Rig.Step();

@@ -129,16 +129,19 @@ public class UIRootTests
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         var ui = UIRoot.instance;
         ui.mediaPlayer!.clip = VideoClip.FromFrames(new[] { Frame(40), Frame(200) }, 10f);
+        // A script's NaN is refused at the assignment; one set from C# is the player's to handle.
+        ui.mediaPlayer.playbackSpeed = float.NaN;
         boot.Lua.DoString("""
             ended = false
             local player = UI.UIRoot.instance.mediaPlayer
-            player.playbackSpeed = 0 / 0
+            refused = not pcall(function() player.playbackSpeed = 0 / 0 end)
             player.EventRaised = player.EventRaised + function(p, e)
               if e == Engine.Video.VideoEvent.LoopPointReached then ended = true end
             end
             UI.UIRoot.instance:ShowBG(true)
             """);
         boot.Rig.StepSeconds(1);
+        Assert.True(boot.Lua.GetGlobal<bool>("refused"));
         Assert.True(boot.Lua.GetGlobal<bool>("ended"));
         Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("is no number; playing at 1", System.StringComparison.Ordinal));
     }

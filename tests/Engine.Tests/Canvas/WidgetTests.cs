@@ -55,6 +55,42 @@ public class WidgetTests
         Assert.True(tabs[1].IsOn);
     }
 
+    // Closing the panel that holds a strict tab bar takes its tabs away one by one: none of them may light on the
+    // way out, and a lit tab that comes back beside the one lit in its place must not make two.
+    [Fact]
+    public void A_strict_toggle_group_hidden_whole_or_given_its_lit_tab_back_keeps_exactly_one_lit()
+    {
+        using var rig = EngineRig.Boot();
+        var bar = new SceneObject("Bar");
+        var group = bar.AddComponent<ToggleGroup>();
+        var tabs = new Toggle[3];
+        var heard = new System.Collections.Generic.List<string>();
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = new SceneObject("Tab" + i);
+            tab.Transform.SetParent(bar.Transform, false);
+            tabs[i] = tab.AddComponent<Toggle>();
+            tabs[i].SetIsOnWithoutNotify(i == 0);
+            tabs[i].Group = group;
+            var name = tab.Name;
+            tabs[i].OnValueChanged.AddListener(on => heard.Add(name + " " + on));
+        }
+        rig.Step();
+
+        bar.SetActive(false);
+        Assert.Empty(heard);
+        bar.SetActive(true);
+        Assert.Equal(new[] { true, false, false }, System.Array.ConvertAll(tabs, t => t.IsOn));
+
+        tabs[1].IsOn = true;
+        tabs[1].SceneObject.SetActive(false);
+        Assert.True(tabs[0].IsOn);
+        heard.Clear();
+        tabs[1].SceneObject.SetActive(true);
+        Assert.Equal(new[] { true, false, false }, System.Array.ConvertAll(tabs, t => t.IsOn));
+        Assert.Equal(new[] { "Tab1 False" }, heard);
+    }
+
     [Fact]
     public void Input_field_takes_typed_text_edits_at_the_caret_and_ends_on_return()
     {

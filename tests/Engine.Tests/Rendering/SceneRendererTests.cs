@@ -139,6 +139,35 @@ public sealed class SceneRendererTests
         Assert.Single(rig.Errors, e => e.Contains("no bloom material", System.StringComparison.Ordinal));
     }
 
+    // A capture panel destroys its render texture while the camera that drew into it lives on: the camera has
+    // nowhere to draw, says so once, and draws nothing there (with or without image effects); drawn on demand it
+    // is refused by name.
+    [Fact]
+    public void ACameraWhoseTargetWasDestroyedDrawsNothingAndSaysSoOnce()
+    {
+        using var rig = EngineRig.Boot();
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        var shader = TestShaders.Make("Test/Effect");
+        var plain = rig.Spawn<Camera>("plain");
+        plain.TargetTexture = new RenderTexture(8, 8) { Name = "photo" };
+        var tinted = rig.Spawn<Camera>("tinted");
+        tinted.TargetTexture = new RenderTexture(8, 8) { Name = "thumb" };
+        tinted.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        EngineObject.DestroyImmediate(plain.TargetTexture);
+        EngineObject.DestroyImmediate(tinted.TargetTexture);
+
+        for (var i = 0; i < 3; i++) SceneRenderer.RenderFrame();
+
+        Assert.DoesNotContain(device.Calls, c => c.Contains("photo", System.StringComparison.Ordinal) || c.Contains("thumb", System.StringComparison.Ordinal));
+        var said = rig.Logs.Where(m => m.Kind != LogKind.Info).Select(m => m.Text).ToArray();
+        Assert.Equal(2, said.Length);
+        Assert.Single(said, w => w.Contains("'photo', which was destroyed", System.StringComparison.Ordinal));
+        Assert.Single(said, w => w.Contains("'thumb', which was destroyed", System.StringComparison.Ordinal));
+        var refused = Assert.Throws<System.InvalidOperationException>(plain.Render);
+        Assert.Contains("'photo', which was destroyed", refused.Message, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TemporariesAreReusedAndFreedWhenUnused()
     {

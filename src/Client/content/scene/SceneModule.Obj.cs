@@ -58,7 +58,16 @@ public sealed partial class SceneModule
             this.onUnloaded = onUnloaded;
         }
 
-        public void ProcessLoad(SceneModule module) => module.Process(this);
+        /// <summary>
+        /// Starts this object's load in <paramref name="module"/> now rather than at the next tick. An object whose
+        /// load is under way or over is left alone: a second load would take a second budget unit and leave the
+        /// first instance behind.
+        /// </summary>
+        public void ProcessLoad(SceneModule module)
+        {
+            if (module is null) throw new ArgumentNullException(null, "ProcessLoad of " + this + ": the module is nil");
+            module.ProcessWaiting(this);
+        }
 
         public override bool Equals(object? obj) => obj is Obj other && other.key == key && other.loadtype == loadtype;
 

@@ -23,7 +23,8 @@ public sealed partial class SceneModule : IDisposable
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
-        _owner = owner;
+        // The owner's budgets and loading phase are read by every tick: a module without one fails here, by name.
+        _owner = owner ?? throw new ArgumentNullException(null, "SceneModule " + name + ": the owning scene is nil");
         moduleName = name;
         _onModuleLoaded = onloaded;
         _onModuleUnloaded = onunloaded;
@@ -195,6 +196,21 @@ public sealed partial class SceneModule : IDisposable
         if (_onModuleUnloaded != null)
         {
             Guarded(_onModuleUnloaded, moduleName, "its unload callback");
+        }
+    }
+
+    // A script's own call: only an object this module still waits for, and only once.
+    internal void ProcessWaiting(Obj obj)
+    {
+        var waiting = _loadingObjs.Exists(o => ReferenceEquals(o, obj));
+        if (!waiting && !_LoadedObjs.Exists(o => ReferenceEquals(o, obj)))
+        {
+            throw new InvalidOperationException("ProcessLoad of " + obj + ": the object is not registered with module " + moduleName);
+        }
+
+        if (waiting && obj.state == ObjLoadState.WillLoad)
+        {
+            Process(obj);
         }
     }
 

@@ -17,7 +17,7 @@ public static class AppVersion
     public static string DevServerHost => AppSettings.GetString("update.devHost", "127.0.0.1");
 
     /// <summary>Port of the development patch server: the setting "update.devPort", 5000 by default.</summary>
-    public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000);
+    public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000, 1, 65535);
 
     /// <summary>"http://", the development server's host and port, without a path.</summary>
     public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":" + DevServerPort.ToString(CultureInfo.InvariantCulture);
@@ -33,6 +33,7 @@ public static class AppVersion
     // Versions set by a listener while one is being told wait their turn, so every listener hears them in order.
     private static readonly System.Collections.Generic.Queue<uint> untold = new();
     private static bool telling;
+    private const int MaxVersionsPerChange = 64;
 
     /// <summary>
     /// Stores the version and tells every listener. The update reads its version file through here, so a listener
@@ -50,8 +51,18 @@ public static class AppVersion
         telling = true;
         try
         {
+            var told = 0;
             while (untold.TryDequeue(out var next))
             {
+                // Listeners that set a version each time they are told one would keep this loop going for ever.
+                if (++told > MaxVersionsPerChange)
+                {
+                    Log.Error("AppVersion.SetResVersion: the version listeners set " + MaxVersionsPerChange.ToString(CultureInfo.InvariantCulture)
+                        + " versions in turn without settling; they are not told the rest (the version stays "
+                        + res_version.ToString(CultureInfo.InvariantCulture) + ")");
+                    break;
+                }
+
                 Tell(next);
             }
         }

@@ -23,6 +23,9 @@ public class EventCenter
 
     private int evtHandleSeed = 1;
 
+    // Set while process walks the queue; read and written under the queue's lock only.
+    private bool draining;
+
     /// <summary>A queued event, fired by the next drain.</summary>
     public readonly record struct EventInfo(string name, object?[] args);
 
@@ -60,7 +63,7 @@ public class EventCenter
     /// </summary>
     public int add(string name, object? owner, IEventMethod wrapper)
     {
-        ArgumentNullException.ThrowIfNull(name);
+        Named(name);
         ArgumentNullException.ThrowIfNull(wrapper);
         var handle = evtHandleSeed;
         if (!evtNameMap.TryGetValue(name, out var handles))
@@ -129,11 +132,12 @@ public class EventCenter
     }
 
     /// <summary>True once the name has had a handler, even after all were removed; scripts rely on that.</summary>
-    public bool isReg(string name) => evtNameMap.ContainsKey(name);
+    public bool isReg(string? name) => name != null && evtNameMap.ContainsKey(name);
 
     /// <summary>Fires at once on the main thread, otherwise queues. A missing list counts as an empty one.</summary>
     public void fire(string name, object?[]? args)
     {
+        Named(name);
         args = Normalize(args);
         if (IsMainThread)
         {
@@ -147,6 +151,7 @@ public class EventCenter
 
     public void post(string name, object?[]? args)
     {
+        Named(name);
         lock (pendingEvts)
         {
             pendingEvts.Enqueue(new EventInfo(name, Normalize(args)));
@@ -166,6 +171,14 @@ public class EventCenter
 
         lock (pendingEvts)
         {
+            // A handler that drains again would end this drain's walk early: what handlers post would then fire in
+            // this same drain, and a handler that posts its own event again would never let the frame end.
+            if (draining)
+            {
+                return;
+            }
+
+            draining = true;
             var queue = pendingEvts.GetQueue();
             try
             {
@@ -178,6 +191,7 @@ public class EventCenter
             finally
             {
                 // Whatever an error left behind waits for the next drain.
+                draining = false;
                 pendingEvts.Unlock();
             }
         }
@@ -249,6 +263,12 @@ public class EventCenter
                 handles.items.RemoveAll(static r => r.removed);
             }
         }
+    }
+
+    // A nil name (a script's misspelt constant, most often) fails its own call; queued, it would break a later drain.
+    private static void Named(string name)
+    {
+        if (name is null) throw new ArgumentNullException(null, "the event name is nil");
     }
 
     // Covariant arrays (a string[] passed as the list) would refuse writes into the list; copy those.

@@ -34,9 +34,13 @@ public static class Events
 
     public static void remove(int handle) => center.remove(handle);
 
-    public static void remove(object owner) => center.remove(owner);
+    /// <summary>
+    /// Removes every registration of the owner. A script's function stands for the handlers the script added with it:
+    /// the function becomes the same handler each time, so its removal matches.
+    /// </summary>
+    public static void remove(object owner) => center.remove(owner is LuaFunction fn ? fn.ToDelegate<System.Action>().Target! : owner);
 
-    public static bool isReg(string name) => center.isReg(name);
+    public static bool isReg(string? name) => center.isReg(name);
 
     /// <summary>
     /// Fires with the given arguments. Note C#'s spreading: a lone object[] or string[] is taken as the

@@ -1,4 +1,6 @@
 using System;
+using System.Threading;
+using Kitbay;
 using Orvella.Lua;
 
 namespace Common.Utils;
@@ -28,6 +30,16 @@ public class ThreadCopy
     public bool is_cover;
     public CopyCallback? callback;
 
-    public void Execute() =>
-        FileOpHelper.CopyDirectoryAllChildren(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback);
+    /// <summary>Runs the copy; on a worker thread a failure is logged and reported as an unfinished copy, never thrown.</summary>
+    public void Execute()
+    {
+        try
+        {
+            FileOpHelper.CopyDirectoryAllChildren(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback);
+        }
+        catch (Exception e) when (Thread.CurrentThread.IsBackground)
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": " + e.Message);
+        }
+    }
 }

@@ -69,6 +69,9 @@ public static partial class FileOpHelper
     public static Thread AsyncCopy(string scr_folder, string dest_folder, string[]? ignore_extensions = null,
         string[]? ignore_folders = null, bool is_cover = false, CopyCallback? callback = null)
     {
+        // Refused here, on the caller's thread: on the worker a missing folder would end the process.
+        ArgumentNullException.ThrowIfNull(scr_folder);
+        ArgumentNullException.ThrowIfNull(dest_folder);
         var copy = new ThreadCopy
         {
             scr_folder = scr_folder,
@@ -91,6 +94,8 @@ public static partial class FileOpHelper
     public static bool CopyDirectoryAllChildren(string scr_folder, string dest_folder, string[]? ignore_extensions,
         string[]? ignore_folders, bool is_cover, CopyCallback? callback)
     {
+        ArgumentNullException.ThrowIfNull(scr_folder);
+        ArgumentNullException.ThrowIfNull(dest_folder);
         if (IsIgnoreFolder(scr_folder, ignore_folders))
         {
             return true;

@@ -30,7 +30,7 @@ public sealed class BytesStream : LittleEndianStream
 
     public BytesStream(byte[] bytes, int pos, int used)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
+        Given(bytes, "the byte array");
         if (pos < 0 || pos > bytes.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(pos), pos, "The position must lie within the " + bytes.Length + " bytes given");
@@ -64,7 +64,7 @@ public sealed class BytesStream : LittleEndianStream
 
     public void RestBytes(byte[] bytes)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
+        Given(bytes, "the byte array");
         Buf = bytes;
         Pos = 0;
         Used = bytes.Length;
@@ -73,7 +73,7 @@ public sealed class BytesStream : LittleEndianStream
 
     public void Reset(byte[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
+        Given(data, "the byte array");
         Buf = data;
         Capacity = data.Length;
         Pos = 0;
@@ -98,6 +98,8 @@ public sealed class BytesStream : LittleEndianStream
     /// <summary>Moves the position and extends the used length to it.</summary>
     public void Move(int size)
     {
+        // The bytes passed over count as used, so they must exist: GetUsedBytes and Append read all of them.
+        if (size > 0) Grow(size);
         Pos += size;
         Used = Math.Max(Used, Pos);
     }
@@ -139,7 +141,7 @@ public sealed class BytesStream : LittleEndianStream
     /// <summary>Appends the other stream's used bytes behind this one's; the position stays.</summary>
     public void Append(BytesStream other)
     {
-        ArgumentNullException.ThrowIfNull(other);
+        Given(other, "the stream to append");
         Grow(other.Used);
         if (Capacity - Used < other.Used)
         {
@@ -153,29 +155,27 @@ public sealed class BytesStream : LittleEndianStream
         Used += other.Used;
     }
 
+    // A script's nil, said as its call reads; the C# parameter's name would mean nothing there.
+    private static void Given(object? value, string what)
+    {
+        if (value is null) throw new ArgumentNullException(null, what + " is nil");
+    }
+
     // ---- writes
 
-    /// <summary>Hundredths in a signed 16-bit integer, truncated toward zero: −327.68 to 327.67.</summary>
-    /// <summary>
-    /// A value beyond the range is written as the nearest end of it, and NaN as 0: cutting the low 16 bits would
-    /// turn 400 into −255.36.
-    /// </summary>
-    public void Write16BitFloat(float v)
-    {
-        var t = float.IsNaN(v) ? 0f : Math.Clamp(MathF.Truncate(v * 100f), short.MinValue, short.MaxValue);
-        WriteInt16((short)t);
-    }
+    /// <summary>Hundredths in a signed 16-bit integer, as <see cref="LittleEndianStream.Hundredths"/> makes them.</summary>
+    public void Write16BitFloat(float v) => WriteInt16(Hundredths(v));
 
     public void WriteString(string str)
     {
-        ArgumentNullException.ThrowIfNull(str);
+        Given(str, "the string to write");
         WriteBytes(Encoding.UTF8.GetBytes(str));
     }
 
     /// <summary>A 16-bit count, then the bytes.</summary>
     public void WriteBytes(byte[] p)
     {
-        ArgumentNullException.ThrowIfNull(p);
+        Given(p, "the byte array to write");
         if (p.Length > MMStream.MaxPrefixedLength)
         {
             throw new ArgumentOutOfRangeException(nameof(p), p.Length, "A 16-bit count holds at most 65535 bytes");
@@ -188,7 +188,7 @@ public sealed class BytesStream : LittleEndianStream
     /// <summary>The first <paramref name="len"/> bytes, with no count.</summary>
     public void WriteBytes(byte[] p, int len)
     {
-        ArgumentNullException.ThrowIfNull(p);
+        Given(p, "the byte array to write");
         if (len > p.Length)
         {
             throw new ArgumentOutOfRangeException(nameof(len), len, "Only " + p.Length + " bytes were given");

@@ -45,10 +45,16 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Adds a reader for more asset types (templates, materials, textures…); later readers are asked first.</summary>
-    public static void RegisterReader(AssetReader reader) => RegisterReader((_, path, bytes, type) => reader(path, bytes, type));
+    public static void RegisterReader(AssetReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        RegisterReader((_, path, bytes, type) => reader(path, bytes, type));
+    }
 
+    // Readers stay for the process: a nil one would fail every later load of every bundle.
     public static void RegisterReader(BundleAssetReader reader)
     {
+        ArgumentNullException.ThrowIfNull(reader);
         lock (Readers)
         {
             Readers.Insert(0, reader);

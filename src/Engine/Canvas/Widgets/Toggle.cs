@@ -47,10 +47,15 @@ public class Toggle : Selectable, IPointerClickHandler
         if (graphic is not null && !graphic.IsDestroyed) graphic.SceneObject.SetActive(isOn);
     }
 
+    // Set once the toggle has been shown: only a toggle coming back can find its group lit by another in its place.
+    private bool shownBefore;
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        group?.Register(this);
+        if (shownBefore) group?.Rejoin(this);
+        else group?.Register(this);
+        shownBefore = true;
         ShowGraphic();
     }
 
@@ -79,6 +84,13 @@ public class ToggleGroup : SceneBehaviour
         if (!toggles.Contains(t)) toggles.Add(t);
     }
 
+    // A lit toggle shown again in a group that lit another while it was away goes out: the group keeps one.
+    internal void Rejoin(Toggle t)
+    {
+        Register(t);
+        if (t.IsOn && !IsOnlyOn(t)) SwitchOff(t);
+    }
+
     // A strict group whose lit toggle leaves (hidden, destroyed, moved to another group) lights the first one
     // left, so a tab bar never ends with no tab chosen.
     internal void Unregister(Toggle t)
@@ -96,7 +108,38 @@ public class ToggleGroup : SceneBehaviour
         {
             if (o.IsOn) return;
         }
-        toggles[0].IsOn = true;
+        // A panel being hidden takes its toggles away one by one: those still to go are not lit on the way out.
+        foreach (var o in toggles)
+        {
+            if (StaysShown(o))
+            {
+                o.IsOn = true;
+                return;
+            }
+        }
+    }
+
+    private static bool StaysShown(Toggle t)
+    {
+        for (var p = t.Transform; p is not null; p = p.Parent)
+        {
+            if (!p.SceneObject.ActiveInHierarchy) return false;
+        }
+        return t.IsActiveAndEnabled;
+    }
+
+    private void SwitchOff(Toggle t)
+    {
+        var keep = allowSwitchOff;
+        allowSwitchOff = true;
+        try
+        {
+            t.IsOn = false;
+        }
+        finally
+        {
+            allowSwitchOff = keep;
+        }
     }
 
     internal bool IsOnlyOn(Toggle t)
@@ -112,13 +155,7 @@ public class ToggleGroup : SceneBehaviour
     {
         foreach (var o in toggles.ToArray())
         {
-            if (o != t && o.IsOn)
-            {
-                var keep = allowSwitchOff;
-                allowSwitchOff = true;
-                o.IsOn = false;
-                allowSwitchOff = keep;
-            }
+            if (o != t && o.IsOn) SwitchOff(o);
         }
     }
 }

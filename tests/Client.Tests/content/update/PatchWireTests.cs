@@ -68,4 +68,120 @@ public sealed class PatchWireTests
             Directory.Delete(root, true);
         }
     }
+
+    // A small archive stays in the file's buffer until the end: the full disk says so only when the file is closed.
+    // That refusal is the download's, by its cause, and the file is closed all the same.
+    [Fact]
+    public void ADiskThatIsFullWhenTheLastBytesGoOutFailsTheDownloadAsNoSpaceAndClosesTheFile()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "VersionFilesPool", "Dev1", "Android"));
+        File.WriteAllBytes(Path.Combine(root, "VersionFilesPool", "Dev1", "Android", "p.zip"), new byte[1000]);
+        using var server = new PatchServer(new PatchServerOptions { Root = root }).Start();
+        using var disk = new SmallDisk("1m");
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(disk.Path, "cache", "p.zip");
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            disk.Fill();
+            var request = WebRequest.Get(server.Url + "VersionFilesPool/Dev1/Android/p.zip");
+            var handler = new DownloadHandlerFileRange(local, request);
+            request.DownloadHandler = handler;
+            request.SendWebRequest();
+            rig.StepUntil(() => request.IsDone);
+            handler.Dispose();
+
+            Assert.NotEqual(WebRequestResult.Success, request.Result);
+            Assert.True(handler.WriteFailure is { } failure && DiskErrors.IsNoSpace(failure), request.Error);
+            Assert.False(handler.IsOpen);
+            Assert.DoesNotContain(Directory.GetFiles("/proc/self/fd").Select(TargetOf), target => target == local);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // A server that sends its body in chunks gives no length: the speed is still sampled over this download's own
+    // bytes and time, not over the bytes already on disk and the time since start-up.
+    [Fact]
+    public void WithoutAnAnnouncedLengthTheSpeedCountsOnlyThisDownloadsBytesAndTime()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var second = new System.Threading.SemaphoreSlim(0);
+        using var last = new System.Threading.SemaphoreSlim(0);
+        var server = new System.Threading.Thread(() =>
+        {
+            try
+            {
+                Serve();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        void Serve()
+        {
+            using var client = listener.AcceptTcpClient();
+            using var stream = client.GetStream();
+            var seen = new System.Text.StringBuilder();
+            while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal)) seen.Append((char)stream.ReadByte());
+            void Send(string text) => stream.Write(System.Text.Encoding.ASCII.GetBytes(text));
+            void Chunk(int size) => Send(size.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + new string('z', size) + "\r\n");
+            Send("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            Chunk(400);
+            second.Wait();
+            Chunk(300);
+            last.Wait();
+            Send("0\r\n\r\n");
+        }
+
+        server.Start();
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(root, "p.zip");
+            Directory.CreateDirectory(root);
+            File.WriteAllBytes(local, new byte[300]);
+            rig.Clock.Advance(5);
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var request = WebRequest.Get("http://127.0.0.1:" + port + "/p.zip");
+            var handler = new DownloadHandlerFileRange(local, request);
+            request.DownloadHandler = handler;
+            request.SendWebRequest();
+            rig.StepUntil(() => handler.CurSize == 700);
+            Assert.Equal(0f, handler.DownloadSpeed);
+
+            rig.Clock.Advance(2);
+            second.Release();
+            rig.StepUntil(() => handler.CurSize == 1000);
+            Assert.InRange(handler.DownloadSpeed, 700f / 3f, 700f / 2f);
+            last.Release();
+            rig.StepUntil(() => request.IsDone);
+            Assert.Equal(WebRequestResult.Success, request.Result);
+        }
+        finally
+        {
+            second.Release();
+            last.Release();
+            listener.Stop();
+            server.Join();
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static string? TargetOf(string link)
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 }

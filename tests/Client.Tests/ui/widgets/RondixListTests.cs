@@ -312,7 +312,9 @@ public sealed class RondixListTests
         Assert.Equal(false, boot.Lua.GetGlobal("ok"));
         var err = (string)boot.Lua.GetGlobal("err")!;
         Assert.Contains("verticalNormalizedPosition", err, System.StringComparison.Ordinal);
-        Assert.Contains("must be a finite number, not NaN", err, System.StringComparison.Ordinal);
+        Assert.Contains("expected a number, got NaN", err, System.StringComparison.Ordinal);
+        // From C# the list's own check refuses it likewise.
+        Assert.Throws<System.ArgumentException>(() => list.verticalNormalizedPosition = float.NaN);
         boot.Rig.Step();
         Assert.Equal(start, list.ItemTypeStart);
         Assert.True(float.IsFinite(list.content!.AnchoredPosition.y));

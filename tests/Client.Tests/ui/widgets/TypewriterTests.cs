@@ -319,7 +319,9 @@ public sealed class TypewriterTests
 
         // An interval that is no number fails the call by name; a line under way whose interval becomes one is cut
         // short and said once, instead of waiting for ever on its next character.
-        boot.Lua.DoString("typer.timeInterval = 0/0");
+        Assert.Contains("TextMeshTyper.timeInterval: argument #2 expected a number, got NaN",
+            WidgetFixture.Str(boot, "select(2, pcall(function() typer.timeInterval = 0/0 end))"), StringComparison.Ordinal);
+        typer.timeInterval = float.NaN;
         Assert.Contains("timeInterval must be a finite number", WidgetFixture.Str(boot, "select(2, pcall(typeLine, typer, 'never'))"), StringComparison.Ordinal);
         Assert.False(typer.IsTyping);
         boot.Lua.DoString("typer.timeInterval = 0.1 typeLine(typer, 'xyz')");

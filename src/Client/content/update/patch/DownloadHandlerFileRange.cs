@@ -28,6 +28,9 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 
         fileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
         LocalFileSize = CurFileSize = fileStream.Length;
+        // Until a length is announced (a chunked answer announces none) the speed counts from here, over new bytes.
+        LastTime = Now;
+        LastDataSize = CurFileSize;
         request.SetRequestHeader("Range", "bytes=" + LocalFileSize.ToString(CultureInfo.InvariantCulture) + "-");
     }
 
@@ -128,18 +131,43 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
     {
         DownloadSpeed = 0;
         Close();
+        // The last bytes may have waited in the file's buffer: a disk that refuses them fails the download.
+        if (WriteFailure is { } failure)
+        {
+            throw new IOException("writing " + System.IO.Path.GetFileName(Path) + " failed: " + DiskErrors.Reason(failure), failure);
+        }
     }
 
     private static float Now => (float)Time.RealtimeNow;
 
+    // Closes the file whatever the disk says; a refusal of the buffered bytes is kept as the write failure.
     private void Close()
     {
         var stream = fileStream;
         fileStream = null;
-        if (stream != null)
+        if (stream == null)
+        {
+            return;
+        }
+
+        try
         {
             stream.Flush();
-            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailure ??= e;
+        }
+        finally
+        {
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException e)
+            {
+                WriteFailure ??= e;
+            }
         }
     }
 }

@@ -1,0 +1,67 @@
+using System;
+using System.Collections.Generic;
+using Xunit;
+
+namespace Orvella.Client.Tests.Script;
+
+/// <summary>
+/// A script author's mistakes on real members come back as one named error for that call, in the script's terms,
+/// and leave nothing behind that breaks a later frame.
+/// </summary>
+public sealed class ScriptMistakeTests
+{
+    private const string Setup = """
+        PROBE_GO = Engine.SceneObject('mistakes')
+        PROBE_CAM = PROBE_GO:AddComponent(typeof(Engine.Rendering.Camera))
+        """;
+
+    [Theory]
+    // A folder copy runs on a worker thread, where a missing folder used to end the process.
+    [InlineData("Common.Utils.FileOpHelper.AsyncCopy(nil, 'out')", "Common.Utils.FileOpHelper.AsyncCopy: argument #1 (scr_folder) was nil")]
+    // NaN and huge numbers used to become a count of one or two billion sub-meshes.
+    [InlineData("Engine.Rendering.Mesh().SubMeshCount = 0/0", "Engine.Rendering.Mesh.SubMeshCount: argument #2 expected a whole number from -2147483648 to 2147483647, got NaN")]
+    [InlineData("local _ = Engine.Rendering.Mesh().VerticesSpan", "Engine.Rendering.Mesh.VerticesSpan: cannot be used from scripts: it takes or gives a span")]
+    [InlineData("PROBE_CAM.FieldOfView = 0/0", "Engine.Rendering.Camera.FieldOfView: argument #2 expected a number, got NaN")]
+    [InlineData("PROBE_GO.Transform.Position = Engine.Vector3(0/0, 1, 2)", "Engine.Transform.Position: argument #2 expected Engine.Vector3, got one holding NaN")]
+    [InlineData("PROBE_GO.Transform.LocalRotation = Engine.Quaternion(0/0, 0, 0, 1)", "Engine.Transform.LocalRotation: argument #2 expected Engine.Quaternion, got one holding NaN")]
+    // Readers stay for the process: a nil one used to fail every later bundle load, in later games too.
+    [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]
+    [InlineData("Engine.EngineObject.Instantiate(nil)", "Engine.EngineObject.Instantiate: argument #1 (original) was nil")]
+    [InlineData("Engine.Audio.OggCodec.Decode('voice', nil)", "Engine.Audio.OggCodec.Decode: argument #2 (bytes) was nil")]
+    [InlineData("Engine.Vector3(1, 2, 3):ToString('x')", "Engine.Vector3.ToString: text in the wrong form")]
+    [InlineData("Kitbay.LuaProfiler.Attach()", "Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing")]
+    public void A_mistake_is_one_named_error_and_the_game_goes_on(string call, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString(Setup, "setup");
+        var result = boot.Lua.DoString($"local ok, e = pcall(function() {call} end) return ok, tostring(e)", "mistake.lua");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains(expected, message, StringComparison.Ordinal);
+        foreach (var csharp in new[] { "Exception", "Parameter '", "Object reference", "   at " })
+            Assert.DoesNotContain(csharp, message, StringComparison.Ordinal);
+
+        // Nothing was kept: the camera and the object still hold numbers, and frames step without errors.
+        for (int i = 0; i < 3; i++) boot.Rig.Step();
+        Assert.Empty(boot.Rig.Errors);
+        var state = boot.Lua.DoString("""
+            local p, q = PROBE_GO.Transform.Position, PROBE_GO.Transform.LocalRotation
+            return PROBE_CAM.FieldOfView == PROBE_CAM.FieldOfView and p.x == p.x and q.x == q.x
+            """, "after.lua");
+        Assert.Equal(true, state[0]);
+        // A vector on its own may still hold NaN: it is a value, kept by nobody.
+        Assert.Equal(true, boot.Lua.DoString("local v = Engine.Vector3(1, 2, 3) v.x = 0/0 return v.x ~= v.x", "value.lua")[0]);
+    }
+
+    [Fact]
+    public void A_script_error_filter_that_raises_leaves_exceptions_logged_plainly()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("Engine.Log.ScriptErrorText = function() error('filter failed') end", "filter.lua");
+
+        // The frame loop logs a throwing callback through this path; it used to throw back out of the log.
+        Engine.Log.Exception(new InvalidOperationException("a callback broke"), "update");
+        Assert.Contains(boot.Rig.Logs, m => m.Text.Contains("update: InvalidOperationException: a callback broke", StringComparison.Ordinal));
+        boot.Rig.Step();
+    }
+}
