@@ -181,6 +181,21 @@ public class ContainerTests
     }
 
     [Fact]
+    public void AWatcherThatFailsDoesNotKeepTheNewInstanceFromTheOthers()
+    {
+        var seen = new List<object?>();
+        container.OnRebound("svc", _ => throw new InvalidOperationException("watcher broke"));
+        container.OnRebound("svc", seen.Add);
+        container.Instance("svc", new Disposable());
+        var w = new Disposable();
+
+        Assert.Equal("watcher broke", Assert.Throws<InvalidOperationException>(() => container.Instance("svc", w)).Message);
+        Assert.Equal(new object?[] { w }, seen);
+        Assert.Same(w, container.Make("svc"));
+        Assert.False(container.HasInstance(Name<IBindData>()));
+    }
+
+    [Fact]
     public void WatcherCanAskForTheBindData()
     {
         IBindData? seen = null;

@@ -634,14 +634,27 @@ public partial class Container : IContainer
         Flash(
             () =>
             {
+                // A watcher that fails must not keep the new instance from the others: they all run, and the
+                // first failure is then passed on to the caller.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
                 for (var i = 0; i < watchers.Length; i++)
                 {
-                    watchers[i](instance);
+                    try
+                    {
+                        watchers[i](instance);
+                    }
+                    catch (Exception e)
+                    {
+                        failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                    }
+
                     if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))
                     {
                         instance = Make(service);
                     }
                 }
+
+                failure?.Throw();
             },
             new KeyValuePair<string, object?>(Type2Service(typeof(IBindData)), bind),
             new KeyValuePair<string, object?>(Type2Service(typeof(BindData)), bind));
