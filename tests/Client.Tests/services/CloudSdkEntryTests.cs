@@ -207,6 +207,28 @@ public class CloudSdkEntryTests : RigTest
     }
 
     [Fact]
+    public void SettingAnObjectUpAgainRetiresItsOldIdSoOnlyTheNewOneReachesIt()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var twin = new Twin(updates: true);
+        twin.Initialize(true, false);
+        Assert.Equal(2ul, twin.ObjectId);
+        Assert.Equal(1, native.Count("remove 1"));
+        Assert.Equal(1, manager.ObjectCount);
+        Assert.False(manager.IsUpdated(twin));
+
+        var send = native.Callbacks["Message"];
+        send.DynamicInvoke(1ul, "Greet", "old");
+        send.DynamicInvoke(2ul, "Greet", "new");
+        Assert.Equal(new[] { "greet new" }, twin.Heard);
+
+        twin.Destroy();
+        rig.Step();
+        Assert.Equal(0, manager.ObjectCount);
+        Assert.Equal(1, native.Count("remove 2"));
+    }
+
+    [Fact]
     public void AnObjectWhoseUpdateRaisesCostsTheOthersNoTurnNorTheirRemovalAndIsLoggedOnce()
     {
         var manager = ZephanObjectManager.Instance;
