@@ -114,9 +114,13 @@ public class SpritePostprocessing : SceneBehaviour
 
     public Color ProcessPixel(Color pixel)
     {
-        foreach (var c in ignoredColors)
+        // A script that sets the list to nil ignores nothing.
+        if (ignoredColors is { } ignored)
         {
-            if (IsColorSimilar(c, pixel, ignoreThreshold)) return pixel;
+            foreach (var c in ignored)
+            {
+                if (IsColorSimilar(c, pixel, ignoreThreshold)) return pixel;
+            }
         }
         var m = colorMultiplier;
         switch (imagePostProcessingEffect)

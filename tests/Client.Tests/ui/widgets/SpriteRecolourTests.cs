@@ -159,6 +159,11 @@ public sealed class SpriteRecolourTests
         Assert.Equal(new Rect(0, 0, 1, 1), image.Sprite!.Rect);
         Assert.Equal(new byte[] { 85, 85, 85, 255 }, image.Sprite.Texture.Pixels);
 
+        // A script that empties the ignore list with nil gets everything recoloured, not a failure.
+        post.ignoredColors = null!;
+        post.ApplyTextureChanges();
+        Assert.Equal(new byte[] { 85, 85, 85, 255 }, image.Sprite.Texture.Pixels);
+
         // A sprite without area has nothing to recolour and stays on show.
         var flat = new Sprite(video, new Rect(0, 0, 0, 2), name: "flat");
         var other = new SceneObject("Flat").AddComponent<Image>();
