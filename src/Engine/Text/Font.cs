@@ -22,7 +22,9 @@ public sealed class Font : IDisposable
 
     static Font()
     {
-        EngineStatics.Register(() => { });
+        // A world starts from the built-in face as found on disk, never from one an earlier world disposed
+        // (a disposed face draws in whatever face the system falls back to, with other widths).
+        EngineStatics.Register(() => defaultFont = null);
     }
 
     private Font(SKTypeface typeface, string name)
@@ -53,7 +55,7 @@ public sealed class Font : IDisposable
     public float LineHeight => Ascent + Descent + LineGap;
 
     /// <summary>The built-in face, loaded once; a missing file fails with its path named.</summary>
-    public static Font Default => defaultFont ??= FromFile(DefaultFontFile);
+    public static Font Default => defaultFont is { disposed: false } ? defaultFont : defaultFont = FromFile(DefaultFontFile);
 
     /// <summary>The face in a file; asked again for the same unchanged file, the same font.</summary>
     public static Font FromFile(string path)
@@ -72,9 +74,16 @@ public sealed class Font : IDisposable
     }
 
     private (string, DateTime, long)? key;
+    private bool disposed;
 
+    /// <summary>
+    /// Lets the face go. Text that still holds it falls back to the system's face; the next ask for the same file
+    /// (and for the built-in face) loads it afresh.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         lock (Loaded)
         {
             if (key is { } k && Loaded.TryGetValue(k, out var f) && ReferenceEquals(f, this)) Loaded.Remove(k);
