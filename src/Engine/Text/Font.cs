@@ -11,7 +11,9 @@ namespace Engine.UI;
 public sealed class Font : IDisposable
 {
     /// <summary>Where Debian puts the default face (fonts-wqy-microhei); a host may point elsewhere before first use.</summary>
-    public static string DefaultFontFile { get; set; } = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public static string DefaultFontFile { get; set; } = DebianFontFile;
+
+    private const string DebianFontFile = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private static Font? defaultFont;
     private static int nextId;
@@ -22,9 +24,13 @@ public sealed class Font : IDisposable
 
     static Font()
     {
-        // A world starts from the built-in face as found on disk, never from one an earlier world disposed
-        // (a disposed face draws in whatever face the system falls back to, with other widths).
-        EngineStatics.Register(() => defaultFont = null);
+        // A world starts from the built-in face as found on disk, never from one an earlier world disposed or
+        // pointed elsewhere (a disposed face draws in whatever face the system falls back to, with other widths).
+        EngineStatics.Register(() =>
+        {
+            DefaultFontFile = DebianFontFile;
+            defaultFont = null;
+        });
     }
 
     private Font(SKTypeface typeface, string name)
