@@ -26,6 +26,15 @@ public sealed class ObjectExtensionTests : IDisposable
     public void Clock_texts(int seconds, string expected) => Assert.Equal(expected, seconds.toTime());
 
     [Fact]
+    public void Scripts_get_the_same_clock_texts_past_the_sixteen_bit_range()
+    {
+        // The 16-bit form must not catch a script's number that it can't hold.
+        using var lua = LuaScripting.CreateState(null);
+        var texts = lua.DoString("return Extension.toTime(59), Extension.toTime(70000), Extension.toTime(90061)");
+        Assert.Equal(new object?[] { "0:59", "19:26:40", "25:01:01" }, texts);
+    }
+
+    [Fact]
     public void Vectors_go_through_the_byte_stream_as_hundredths_truncated()
     {
         var stream = new BytesStream();
@@ -35,6 +44,23 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Equal(new Vector2(1.23f, -5.67f), stream.readVector2());
         var v = stream.readVector3();
         Assert.Equal((327.67f, -327.68f, 0.01f), (v.x, v.y, v.z));
+    }
+
+    // A place beyond the range is sent as the nearest end of it, as a single fixed-point number is: cutting the
+    // low 16 bits would send 400 as -255.36, the far side of the room.
+    [Fact]
+    public void A_vector_beyond_the_fixed_point_range_is_sent_as_its_nearest_end_and_nan_as_zero()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var read = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s:write(Engine.Vector3(400, -1000, 0/0))
+            s:write(Engine.Vector2(1e30, 12.5))
+            s:SetPos(0)
+            local a, b = s:readVector3(), s:readVector2()
+            return a.x, a.y, a.z, b.x, b.y
+            """);
+        Assert.Equal(new[] { 327.67, -327.68, 0, 327.67, 12.5 }, Array.ConvertAll(read, v => Math.Round(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture), 2)));
     }
 
     [Fact]
