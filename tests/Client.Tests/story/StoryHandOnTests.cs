@@ -90,6 +90,19 @@ public class StoryHandOnTests
         Assert.Contains(stage.Game.Lines, l => l.Contains("no script function " + missing, System.StringComparison.Ordinal));
     }
 
+    // A story stopped while the game shuts down closes its mask after the scripts have gone: nothing to say then.
+    [Fact]
+    public void AMaskClosedOnceTheScriptsAreGoneEndsQuietly()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade });
+        LuaProxy.instance.destroyVM();
+        stage.Game.Lines.Clear();
+        bool done = false;
+        new Orvella_Event.OrvellaContext().ScreenEffect(2, default, 0.2f, () => done = true);
+        Assert.True(done);
+        Assert.DoesNotContain(stage.Game.Lines, l => l.Contains("story screen effect", System.StringComparison.Ordinal));
+    }
+
     private const string TwoRoadsPath = "Misc/OrvellaEvents/NewEvent_33.asset";
 
     // The long wait is entered at once and again by the short one: it starts over and hands on once.
