@@ -15,6 +15,9 @@ namespace Orvella.Launcher;
 /// </summary>
 public static class PlayRunner
 {
+    // The largest window side a setting may ask for; GL frame buffers go no larger.
+    private const int MaxWindowSide = 16384;
+
     public static int Run(PlayOptions options)
     {
         try
@@ -151,7 +154,7 @@ public static class PlayRunner
         Engine.UI.CanvasDrawer.Install();
         if (AppSettings.Has("quality"))
         {
-            QualitySettings.SetQualityLevel(AppSettings.GetInt("quality", QualitySettings.GetQualityLevel()));
+            QualitySettings.SetQualityLevel(AppSettings.GetInt("quality", QualitySettings.GetQualityLevel(), 0, QualitySettings.Count - 1));
         }
     }
 
@@ -199,8 +202,8 @@ public static class PlayRunner
         try
         {
             return DesktopWindow.Open("Orvella",
-                Math.Max(1, AppSettings.GetInt("window.width", Screen.DefaultWindowWidth)),
-                Math.Max(1, AppSettings.GetInt("window.height", Screen.DefaultWindowHeight)));
+                AppSettings.GetInt("window.width", Screen.DefaultWindowWidth, 1, MaxWindowSide),
+                AppSettings.GetInt("window.height", Screen.DefaultWindowHeight, 1, MaxWindowSide));
         }
         catch (InvalidOperationException e)
         {

@@ -66,6 +66,11 @@ public class ClothDebug : Common.StageSingleton<ClothDebug>
     {
         var items = new List<ClothItem>();
         var root = AssetFolder.Length > 0 ? AssetFolder : AppSettings.Get("devtools.assetFolder") ?? "";
+        if (root.Length == 0)
+        {
+            Log.Warning("ClothDebug: the setting \"devtools.assetFolder\" is not set, so there is no garment folder to list");
+            return items;
+        }
         var folder = root + ClothFolder;
         if (!Directory.Exists(folder))
         {

@@ -14,7 +14,14 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 {
     public Character? character { get; set; }
 
-    public Dictionary<int, OrvellaEvent> eventsDic { get; set; } = new();
+    private Dictionary<int, OrvellaEvent> loaded = new();
+
+    /// <summary>Every graph loaded so far; a script may hand a table of its own, but not nil, which no start could use.</summary>
+    public Dictionary<int, OrvellaEvent> eventsDic
+    {
+        get => loaded;
+        set => loaded = value ?? throw new ArgumentNullException(nameof(eventsDic), "Orvella_Event.OrvellaEventsManager.eventsDic takes a table of story graphs, not nil");
+    }
 
     public OrvellaEvent? curEvent { get; set; }
 

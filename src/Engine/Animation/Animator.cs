@@ -19,8 +19,19 @@ public sealed partial class Animator : SceneBehaviour
     private PoseChannels? _channels;
     private int _controllerVersion;
 
+    private float _speed = 1f;
+
     /// <summary>Multiplies every layer's time step.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set => _speed = Finite(value, nameof(Speed));
+    }
+
+    // A NaN (a script's 0/0) or an infinity taken as a time, a speed or a step would be every layer's time from
+    // then on, each later pose sampled at NaN until the next play: such a number is refused at the call.
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "Animator: " + name + " must be a finite number");
 
     /// <summary>Clip events are sent only while this is set.</summary>
     public bool FireEvents { get; set; } = true;
@@ -128,6 +139,7 @@ public sealed partial class Animator : SceneBehaviour
 
     private void Play(int stateHash, int layer, float normalizedTime, string? label)
     {
+        if (!float.IsNegativeInfinity(normalizedTime)) Finite(normalizedTime, nameof(normalizedTime));
         if (!Resolve(stateHash, layer, label, out var l, out var state)) return;
         if (float.IsNegativeInfinity(normalizedTime))
         {
@@ -146,6 +158,8 @@ public sealed partial class Animator : SceneBehaviour
 
     private void CrossFadeInFixedTime(int stateHash, float duration, int layer, float fixedTimeOffset, string? label)
     {
+        Finite(duration, nameof(duration));
+        Finite(fixedTimeOffset, nameof(fixedTimeOffset));
         if (!Resolve(stateHash, layer, label, out var l, out var state)) return;
         FadeInLayer(l, state, duration, fixedTimeOffset);
     }
@@ -162,6 +176,7 @@ public sealed partial class Animator : SceneBehaviour
     /// <summary>Moves time by <paramref name="deltaTime"/> seconds (times the speed) and applies the pose.</summary>
     public void Update(float deltaTime)
     {
+        Finite(deltaTime, nameof(deltaTime));
         if (controller is not null && controller.Version != _controllerVersion) Controller = controller;
         if (_layers.Length == 0 && _timeline.Count == 0) return;
         AnimationSystem.ClearPendingStart(this);

@@ -114,6 +114,37 @@ public static class AppSettings
         return Malformed(key, s, "a number", fallback);
     }
 
+    /// <summary>
+    /// A whole number from <paramref name="min"/> to <paramref name="max"/>; one outside is reported once, naming
+    /// the key and the range, and gives the default, as a malformed one does: a negative time-out or a port of
+    /// 70000 is a typo, not a wish.
+    /// </summary>
+    public static int GetInt(string key, int fallback, int min, int max)
+    {
+        var v = GetInt(key, fallback);
+        if (v >= min && v <= max || Get(key) is not { } s) return v;
+        return Malformed(key, s, string.Format(CultureInfo.InvariantCulture, "a whole number from {0} to {1}", min, max), fallback);
+    }
+
+    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>; one outside is reported as <see cref="GetInt(string, int, int, int)"/> says.</summary>
+    public static float GetFloat(string key, float fallback, float min, float max)
+    {
+        var v = GetFloat(key, fallback);
+        if (v >= min && v <= max || Get(key) is not { } s) return v;
+        return Malformed(key, s, string.Format(CultureInfo.InvariantCulture, "a number from {0} to {1}", min, max), fallback);
+    }
+
+    /// <summary>One of the names of <typeparamref name="T"/>, in any case; a number or another name is reported once and gives the default.</summary>
+    public static T GetEnum<T>(string key, T fallback) where T : struct, Enum
+    {
+        if (Get(key) is not { } s) return fallback;
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (string.Equals(name, s.Trim(), StringComparison.OrdinalIgnoreCase)) return Enum.Parse<T>(name);
+        }
+        return Malformed(key, s, "one of " + string.Join(", ", Enum.GetNames<T>()), fallback);
+    }
+
     public static bool GetBool(string key, bool fallback) => Get(key) switch
     {
         null => fallback,

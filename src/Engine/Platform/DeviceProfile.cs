@@ -8,8 +8,7 @@ namespace Engine;
 /// </summary>
 public static class DeviceProfile
 {
-    public static RuntimePlatform Platform =>
-        Enum.TryParse<RuntimePlatform>(AppSettings.Get("platform"), true, out var p) ? p : RuntimePlatform.Android;
+    public static RuntimePlatform Platform => AppSettings.GetEnum("platform", RuntimePlatform.Android);
 
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -25,11 +24,11 @@ public static class DeviceProfile
     /// <summary>The address the local network player reports; the desktop plays on the loopback.</summary>
     public static string LocalIpAddress => AppSettings.GetString("device.localIp", "127.0.0.1");
 
-    public static int SystemMemorySize => AppSettings.GetInt("device.memoryMb", 6144);
+    public static int SystemMemorySize => AppSettings.GetInt("device.memoryMb", 6144, 1, int.MaxValue);
 
-    public static int GraphicsMemorySize => AppSettings.GetInt("device.graphicsMemoryMb", 2048);
+    public static int GraphicsMemorySize => AppSettings.GetInt("device.graphicsMemoryMb", 2048, 1, int.MaxValue);
 
-    public static int ProcessorFrequency => AppSettings.GetInt("device.processorMhz", 2400);
+    public static int ProcessorFrequency => AppSettings.GetInt("device.processorMhz", 2400, 1, int.MaxValue);
 
     public static string ProcessorType => AppSettings.GetString("device.processorType", "ARMv7 VFPv3 NEON");
 

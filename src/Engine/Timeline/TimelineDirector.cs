@@ -75,7 +75,7 @@ public sealed class TimelineDirector : SceneBehaviour
         get => time;
         set
         {
-            time = value < 0 ? 0 : value;
+            time = value < 0 ? 0 : Finite(value, nameof(Time));
             jumpPending = true;
         }
     }
@@ -86,9 +86,15 @@ public sealed class TimelineDirector : SceneBehaviour
         get => graph?.RootSpeed ?? 1;
         set
         {
+            Finite(value, nameof(RootSpeed));
             if (graph is not null) graph.RootSpeed = value;
         }
     }
+
+    // A NaN (a script's 0/0) or an infinity as the playhead or its speed would never reach the end: the play
+    // would hang with every clip evaluated at NaN. Such a number is refused at the call.
+    private static double Finite(double value, string name) =>
+        double.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "TimelineDirector." + name + " must be a finite number");
 
     public void SetBinding(TrackAsset track, object? value)
     {

@@ -245,7 +245,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
             return;
         }
         using var deadline = new CancellationTokenSource();
-        if (Deadline > 0) deadline.CancelAfter(TimeSpan.FromSeconds(Deadline));
+        if (Deadline > 0) CancelAfterSeconds(deadline, Deadline);
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(abort.Token, deadline.Token);
         Arm(stall);
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
@@ -386,8 +386,15 @@ public sealed class WebRequest : IDisposable, IRoutineWait
 
     private void Arm(CancellationTokenSource stall)
     {
-        if (Timeout > 0) stall.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        if (Timeout > 0) CancelAfterSeconds(stall, Timeout);
     }
+
+    // A timer runs at most uint.MaxValue - 1 milliseconds (about 49 days); a longer time-out, which a caller gives
+    // to mean "no practical limit", is held to that instead of failing the request with the timer's complaint.
+    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(uint.MaxValue - 1.0);
+
+    private static void CancelAfterSeconds(CancellationTokenSource source, double seconds) =>
+        source.CancelAfter(seconds >= LongestTimer.TotalSeconds ? LongestTimer : TimeSpan.FromSeconds(seconds));
 
     private void Fail(WebRequestResult result, string error)
     {

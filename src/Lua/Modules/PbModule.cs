@@ -77,12 +77,19 @@ internal static class PbModule
                 if (!m.IsDefined(typeof(ProtoMemberAttribute), true))
                     continue;
                 if (m is PropertyInfo p)
-                    list.Add((p.Name, p.PropertyType, (o, v) => p.SetValue(o, v), o => p.GetValue(o)));
+                    list.Add((p.Name, p.PropertyType, p.CanWrite ? (o, v) => p.SetValue(o, v) : ReadOnlySetter(type, p), o => p.GetValue(o)));
                 else if (m is FieldInfo f)
                     list.Add((f.Name, f.FieldType, (o, v) => f.SetValue(o, v), o => f.GetValue(o)));
             }
             return list.ToArray();
         });
+
+    // Records keep their repeated fields in lists that have no setter: the list is filled where it stands.
+    private static Action<object, object?> ReadOnlySetter(Type type, PropertyInfo p) => (o, v) =>
+    {
+        if (!ReferenceEquals(p.GetValue(o), v))
+            throw new LuaArgumentException($"field {type.Name}.{p.Name} cannot be set");
+    };
 
     // Deeper than this a table is taken to refer back to itself.
     private const int MaxDepth = 64;

@@ -129,16 +129,22 @@ public sealed class ClothDebugTests : IDisposable
         Assert.Equal(new Rect(40, 30, 200, 100), window.windowRect);
     }
 
-    [Fact]
-    public void A_missing_clothing_folder_is_logged_and_the_window_opens_with_no_entries()
+    // Without the setting the folder was looked for under the working directory, and the warning named that
+    // folder, not the setting to give.
+    [Theory]
+    [InlineData("nowhere", "no garment folder")]
+    [InlineData(null, "the setting \"devtools.assetFolder\" is not set")]
+    [InlineData("", "the setting \"devtools.assetFolder\" is not set")]
+    public void A_missing_clothing_folder_is_logged_and_the_window_opens_with_no_entries(string? folder, string logged)
     {
-        AppSettings.Set("devtools.assetFolder", Path.Combine(root, "nowhere"));
+        if (folder is null) AppSettings.Remove("devtools.assetFolder");
+        else AppSettings.Set("devtools.assetFolder", folder.Length == 0 ? "" : Path.Combine(root, folder));
         DevScenes.Start("clothes");
         boot.Rig.Step();
         var window = ClothDebug.Instance!;
         Assert.True(window.showWnd);
         Assert.Empty(window.curselect!);
-        Assert.Contains(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("no garment folder", StringComparison.Ordinal));
+        Assert.Single(boot.Rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains(logged, StringComparison.Ordinal));
         Assert.Contains(Gui.LastPassControls, c => c.Text == "给我换");
         Assert.Empty(boot.Rig.Errors);
     }

@@ -201,6 +201,23 @@ public sealed class UpdateDemoTests : IDisposable
     }
 
     [Fact]
+    public void A_long_hold_runs_the_repeat_button_that_was_held_not_the_first_one_drawn()
+    {
+        var shell = new SceneObject("Shell").AddComponent<Shell>();
+        var ran = new System.Collections.Generic.List<string>();
+        shell.AddRepeatButton("Zoom", "Zoom out", () => ran.Add("out"));
+        shell.AddRepeatButton("Zoom", "Zoom in", () => ran.Add("in"));
+        game.Rig.Step(2);
+        var at = Gui.LastPassControls.Single(c => c.Text == "Zoom in").ClickPoint(Screen.Height);
+        game.Rig.Press(at.x, at.y);
+        game.Rig.Step();
+        shell.Clock = shell.Clock.AddMilliseconds(400);
+        game.Rig.Release();
+        game.Rig.Step();
+        Assert.Equal(new[] { "in" }, ran);
+    }
+
+    [Fact]
     public void Shell_callbacks_may_add_sections_and_show_the_next_popup()
     {
         var shell = new SceneObject("Shell").AddComponent<Shell>();

@@ -66,6 +66,30 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_destruction_without_a_hook_still_lets_disposal_finish_then_reaches_the_caller()
+    {
+        var kept = new Both("kept", calls);
+        behaviour.Attach(kept);
+        behaviour.Attach(new FailingDestroy());
+        app.On(StageDriverEvents.OnDestroyed, () => calls.Add("after"));
+        var error = Assert.Throws<InvalidOperationException>(behaviour.Dispose);
+        Assert.Equal("broken", error.Message);
+        Assert.Equal(new[] { "destroy:kept", "after" }, calls);
+        behaviour.Detach(kept); // already let go: no second destruction
+        rig.Step();
+        Assert.Equal(2, calls.Count);
+    }
+
+    [Fact]
+    public void Objects_after_one_that_disposes_the_driver_mid_frame_are_not_called_after_their_destruction()
+    {
+        behaviour.Attach(new Disposer(behaviour));
+        behaviour.Attach(new Both("later", calls));
+        rig.Step();
+        Assert.Equal(new[] { "destroy:later" }, calls);
+    }
+
+    [Fact]
     public void A_failing_object_goes_to_the_hook_and_the_walk_goes_on()
     {
         var seen = new List<Exception>();
@@ -75,6 +99,18 @@ public sealed class FrameDriverTests : IDisposable
         rig.Step();
         Assert.Single(seen);
         Assert.Equal(new[] { "after" }, calls);
+    }
+
+    [Fact]
+    public void An_immediate_gui_object_is_called_in_each_gui_pass_until_it_is_detached()
+    {
+        var gui = new GuiPanel(calls);
+        behaviour.Attach(gui);
+        rig.Step(2);
+        Assert.Equal(new[] { "gui", "gui" }, calls);
+        behaviour.Detach(gui);
+        rig.Step();
+        Assert.Equal(2, calls.Count);
     }
 
     private sealed class DriverHost : SceneBehaviour
@@ -102,6 +138,23 @@ public sealed class FrameDriverTests : IDisposable
         public void LateUpdate() => calls.Add("late:" + name);
 
         public void OnDestroy() => calls.Add("destroy:" + name);
+    }
+
+    private sealed class GuiPanel(List<string> calls) : IOnGUI
+    {
+        public void OnGUI() => calls.Add("gui");
+    }
+
+    [Priority(1)]
+    private sealed class Disposer(StageBehaviour behaviour) : IUpdate
+    {
+        public void Update() => behaviour.Dispose();
+    }
+
+    [Priority(1)]
+    private sealed class FailingDestroy : IOnDestroy
+    {
+        public void OnDestroy() => throw new InvalidOperationException("broken");
     }
 
     private sealed class Failing : IUpdate

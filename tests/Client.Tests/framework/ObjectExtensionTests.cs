@@ -37,6 +37,23 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Equal((327.67f, -327.68f, 0.01f), (v.x, v.y, v.z));
     }
 
+    // A place beyond the range is sent as the nearest end of it, as a single fixed-point number is: cutting the
+    // low 16 bits would send 400 as -255.36, the far side of the room.
+    [Fact]
+    public void A_vector_beyond_the_fixed_point_range_is_sent_as_its_nearest_end_and_nan_as_zero()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var read = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s:write(Engine.Vector3(400, -1000, 0/0))
+            s:write(Engine.Vector2(1e30, 12.5))
+            s:SetPos(0)
+            local a, b = s:readVector3(), s:readVector2()
+            return a.x, a.y, a.z, b.x, b.y
+            """);
+        Assert.Equal(new[] { 327.67, -327.68, 0, 327.67, 12.5 }, Array.ConvertAll(read, v => Math.Round(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture), 2)));
+    }
+
     [Fact]
     public void Scripts_get_add_and_remove_components_by_name_and_a_bad_name_is_logged()
     {

@@ -286,7 +286,13 @@ public sealed class NetworkTests : IDisposable
         Assert.Null(manager.Make("Nowhere", any));
         Assert.Equal(2, created.Count);
         Assert.Equal(-1, gateway.Ping);
-        Assert.Throws<ArgumentException>(() => ((NetworkManager)manager).Extend("Gateway", NetworkService.MakeGateway));
+        var taken = Assert.Throws<ArgumentException>(() => ((NetworkManager)manager).Extend("Gateway", NetworkService.MakeGateway));
+        Assert.Equal("[Gateway] is already exists", taken.Message);
+        var noMaker = Assert.Throws<ArgumentNullException>(() => ((NetworkManager)manager).Extend("Other", null!));
+        Assert.StartsWith("Param [maker] cannot be null", noMaker.Message, StringComparison.Ordinal);
+        Assert.Equal("maker", noMaker.ParamName);
+        Assert.Throws<KeyNotFoundException>(() => manager.Release(null!));
+        Assert.False(manager.IsExists(null!));
         manager.Release("Gateway");
         Assert.False(manager.IsExists("Gateway"));
         Assert.Same(gateway, Assert.Single(disposed));

@@ -57,6 +57,21 @@ public sealed class RegistryTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsBindAndLookUpIdsThroughTheSharedRegistry()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var found = boot.Lua.DoString("""
+            local registry = Vortan.MsgService.Instance
+            registry:AddMsgDefined(300, "LoginInfo2")
+            local byId = registry:GetMsgById(300)
+            local made = Vortan.MsgInfo(7, "Custom", Vortan.MsgTypes.Raw, nil)
+            return byId.Name, byId.MsgType == Vortan.MsgTypes.Protobuf, registry:GetMsgByFullName("protoMsg.LoginInfo2").Id,
+                registry:GetMsgByName(nil) == nil, registry:GetMsgByFullName(nil) == nil, made.Name, made.Id
+            """);
+        Assert.Equal(new object?[] { "LoginInfo2", true, 300.0, true, true, "Custom", 7.0 }, found);
+    }
+
+    [Fact]
     public void KindsAndFactoriesFollowTheRecordTypes()
     {
         Registry.AddMsgDefined(302, "LoginInfo2");
@@ -81,7 +96,10 @@ public sealed class RegistryTests : IDisposable
         var fired = new List<MsgSyncRet>();
         handles.Add(Events.add<MsgSyncRet>("MsgSyncRet", fired.Add));
 
-        Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"300\":\"LoginInfo2\",\"x\":\"TimeNow\",\"301\":\"Props\"}" }));
+        var bad = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"300\":\"LoginInfo2\",\"x\":\"TimeNow\",\"301\":\"Props\"}" }));
+        Assert.Contains("\"x\"", bad.Message, StringComparison.Ordinal);
+        var huge = Assert.ThrowsAny<FormatException>(() => MsgService.SyncMsg(new MsgSyncRet { msgSync = "{\"99999999999\":\"Props\"}" }));
+        Assert.Contains("\"99999999999\"", huge.Message, StringComparison.Ordinal);
         Assert.Equal("LoginInfo2", Registry.GetMsgById(300)?.Name);
         Assert.Null(Registry.GetMsgById(301));
         Assert.Empty(fired);

@@ -80,6 +80,27 @@ public sealed class AnimatorScriptTests
         Assert.Contains("onInteractEvent nil", Log(boot));
     }
 
+    // A NaN time would be the state's time from then on, every later pose sampled at NaN until another play.
+    [Theory]
+    [InlineData("animator:SetPercent(0/0)")]
+    [InlineData("animator:Play('Open', 0, 0/0)")]
+    [InlineData("animator.Speed = 0/0")]
+    [InlineData("animator:CrossFadeInFixedTime('Closed', 0/0)")]
+    [InlineData("animator:CrossFadeInFixedTime('Closed', 0.2, 0, 1/0)")]
+    [InlineData("animator:Update(0/0)")]
+    public void A_time_speed_or_step_that_is_not_a_finite_number_is_refused_and_the_state_plays_on(string call)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        boot.Lua.DoString("animator:Play('Open', 0, 0.25)");
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        // An assignment of NaN is refused by the binding itself; the animator refuses the rest.
+        Assert.Matches("must be a finite number|got NaN", (string)refused[1]!);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(0.5f, door.GetCurrentAnimatorStateInfo(0).normalizedTime, 1);
+    }
+
     [Theory]
     [InlineData("animator.SceneObject:SetActive(false)")]
     [InlineData("animator.Enabled = false")]

@@ -153,6 +153,91 @@ public sealed class FaceScreenScriptTests
     }
 
     [Fact]
+    public void ATurnPastTheLimitIsUndoneEvenWhenTheLimitCallbackRaises()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString("pinch.onDragError = function() add('limit') error('drag tips panel is gone') end");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        float besideX = onModel.x + 300f;
+
+        float Yaw()
+        {
+            float y = model.Transform.LocalEulerAngles.y;
+            return y > 180f ? y - 360f : y;
+        }
+
+        void Turn(float step)
+        {
+            rig.Press(besideX, onModel.y);
+            for (int i = 1; i <= 20; i++)
+            {
+                rig.MovePointer(besideX + step * i, onModel.y);
+                rig.Step();
+            }
+            rig.Release();
+        }
+
+        Turn(-200f); // far past the limit: the callback raises, the turn is still undone
+        Assert.InRange(Yaw(), -30f, 30f);
+        Assert.Single(Log(boot), s => s == "limit");
+        Assert.Single(rig.Errors, e => e.Contains("drag tips panel is gone", System.StringComparison.Ordinal));
+        float atLimit = Yaw();
+        Turn(50f); // and the model still turns back
+        Assert.True(System.Math.Abs(Yaw() - atLimit) > 1f, "stuck at " + Yaw());
+    }
+
+    [Fact]
+    public void AGrabCutShortBySwitchingTheControlOffIsLetGo()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var holder = model.Transform.Parent!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+
+        rig.Press(onModel.x, onModel.y); // the holder is taken up ...
+        rig.MovePointer(onModel.x + 10f, onModel.y);
+        rig.Step();
+        boot.Lua.DoString("pinch.controlTheModel = false"); // ... and the screen switches the control off under the finger
+        rig.Release();
+        rig.Step();
+        boot.Lua.DoString("pinch.controlTheModel = true");
+
+        var at = holder.Position;
+        float besideX = onModel.x + 300f;
+        rig.Press(besideX, onModel.y); // a later drag beside the model turns it and leaves the holder where it is
+        for (int i = 1; i <= 5; i++)
+        {
+            rig.MovePointer(besideX - 20f * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        Assert.Equal(at, holder.Position);
+        Assert.NotEqual(0f, model.Transform.LocalEulerAngles.y);
+    }
+
+    [Fact]
+    public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == pinch")[0]);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(pinch.SceneObject)");
+        boot.Rig.Step();
+        // The scripts' own test of the control: a nil, not a destroyed component that fails every call.
+        Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == nil")[0]);
+    }
+
+    [Fact]
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

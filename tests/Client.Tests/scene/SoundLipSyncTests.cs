@@ -149,6 +149,39 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.Single(sequences.Asked, path);
     }
     [Fact]
+    public void ASecondLineOnTheMouthShapeTheFirstEndedOnStillOpensTheMouth()
+    {
+        // A short "Ah!": aa from start to end, no silence after it.
+        var weights = new float[VisemeSequence.VisemeCount];
+        weights[10] = 1f;
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = new VisemeSequence { length = 1f, weights = weights };
+        for (var line = 0; line < 2; line++)
+        {
+            lips.SetUse(true, 0);
+            lips.PlayEvent("Play_Hello");
+            rig.StepSeconds(0.3);
+            Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite));
+            rig.StepSeconds(1.2);
+            Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite)); // at rest between the lines
+        }
+    }
+
+    [Fact]
+    public void AVoiceThatCannotBePostedEndsAtOnceAndLeavesNoMouthOpen()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.2);
+        Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite)); // speaking
+        lips.PlayEvent("Play_NotInAnyBank");
+        rig.Step(2);
+        Assert.False(lips.inUse);
+        Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
+        Assert.Equal(34, face.GetInt(SoundLipSync.MouthSprite));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("Play_NotInAnyBank", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AVoiceAskedForWithoutANameIsRefusedAndTheVoiceUnderWayStillEnds()
     {
         lips.SetUse(true, 0);
@@ -156,6 +189,12 @@ public sealed class SoundLipSyncTests : IDisposable
         rig.StepSeconds(0.3);
         var error = Assert.Throws<ArgumentNullException>(() => lips.PlayEvent(null!));
         Assert.Equal("name", error.ParamName);
+        // Refused by the character before the lip sync is switched: a voice line without a name opens no mouth.
+        lips.SetUse(false, 0);
+        var character = lips.GetComponent<Character>()!;
+        character.lipsync = lips;
+        Assert.Throws<ArgumentNullException>(() => character.PlaySoundVoice(null!, true));
+        Assert.False(lips.inUse);
         rig.StepSeconds(1.2);
         Assert.False(lips.inUse);
         Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));

@@ -136,6 +136,17 @@ public sealed class TransformHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_path_move_without_a_path_fails_that_call_by_naming_the_path()
+    {
+        lua.SetGlobal("t", new SceneObject("walker").Transform);
+        var result = lua.DoString("local ok, err = pcall(function() t:DoPath(nil, 1, function() end) end) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains("(path) was nil", (string)result[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Rotations_call_back_on_a_kill_only_in_the_action_forms()
     {
         var so = new SceneObject("r");

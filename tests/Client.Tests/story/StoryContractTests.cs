@@ -209,4 +209,20 @@ public class StoryContractTests
         manager.ProcessEvent(3, 0, null);
         Assert.NotSame(loaded, manager.eventsDic[3]);
     }
+
+    // A nil graph table was taken, and every start after it failed with a bare null dereference.
+    [Fact]
+    public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()
+    {
+        using var stage = Stage();
+        var said = stage.Game.Lua.DoString("""
+            local ok, err = pcall(function() manager().eventsDic = nil end)
+            return tostring(ok) .. " " .. tostring(err)
+            """);
+        Assert.StartsWith("false ", (string)said[0]!, System.StringComparison.Ordinal);
+        Assert.Contains("eventsDic", (string)said[0]!, System.StringComparison.Ordinal);
+        stage.Run("play(3, 0, 'after')");
+        stage.StepUntil(() => Finishes(stage).Count > 0);
+        Assert.Equal(new[] { "finish after true []" }, Finishes(stage));
+    }
 }

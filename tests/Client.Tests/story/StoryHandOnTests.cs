@@ -137,5 +137,96 @@ public class StoryHandOnTests
         stage.StepUntil(() => stage.Seen.Contains("finish second true []"), 120);
     }
 
+    private static string AskPath(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
+
+    // A choice, then a step that never finishes, so that the story stays running after the choice.
+    private static string Ask(string name) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "NAME",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "DialogCell", "id": "choice", "outputs": [ { "textId": 1 }, { "textId": 2 } ] },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('NAME chose')", "finishMessage": "NAMEDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "choice", "input": "from" },
+            { "from": "choice", "output": "outputs 0", "to": "after", "input": "from" },
+            { "from": "choice", "output": "outputs 1", "to": "after", "input": "from" } ] }
+        """.Replace("NAME", name, System.StringComparison.Ordinal);
+
+    // The scripts answer inside the request itself: the first story is stopped as its choices are shown, the
+    // second is answered at once.
+    private const string AnswerInsideTheShow = """
+        local parse = EventBridge.onLuaEventParse
+        function EventBridge.onLuaEventParse(name, ...)
+            parse(name, ...)
+            if name == "ShowDialogSelections" then
+                if stop_on_show then stop_on_show = false manager():StopCurEvent() else manager():OnSelectSelection(1) end
+            end
+        end
+        """;
+
+    [Fact]
+    public void AChoiceAnsweredOrStoppedInsideItsOwnShowingLeavesNoLiveDialog()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(34)] = Ask("First"), [AskPath(35)] = Ask("Second") }, AnswerInsideTheShow);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) stop_on_show = true play(34, 0, "first")""");
+        stage.Game.Rig.Step(5);
+        var manager = Orvella_Event.OrvellaEventsManager.Instance!;
+        Assert.Empty(manager.eventsDic[34].currentCells);
+
+        stage.Run("""play(35, 0, "second")""");
+        stage.Game.Rig.Step(5);
+        // Only the second story's dialog heard the answer; the stopped one stays stopped.
+        Assert.Equal(new[] { "Second chose" }, stage.Seen.Where(s => s.EndsWith(" chose", System.StringComparison.Ordinal)));
+        Assert.Empty(manager.eventsDic[34].currentCells);
+        Assert.DoesNotContain(manager.eventsDic[35].currentCells, c => c is Orvella_Event.DialogCell);
+    }
+
+    [Fact]
+    public void AStoryStoppedWhileItsChoicesCloseDoesNotWalkOnThroughTheChoice()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(37)] = Ask("Closing") }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "CloseDialogSelections" and stop_on_close then stop_on_close = false manager():StopCurEvent() end
+            end
+            answers.choice = { 1 }
+            stop_on_close = true
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(37, 0, "closing")""");
+        stage.Game.Rig.Step(5);
+        Assert.Contains("choices closed", stage.Seen);
+        Assert.DoesNotContain("Closing chose", stage.Seen);
+        Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[37].currentCells);
+    }
+
+    private const string TapAnsweredAtOnce = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Tap",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WaitClickCharacter", "id": "tap" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('tapped')", "finishMessage": "TapDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void ACharacterTapAnsweredInsideItsOwnRequestLeavesTheTapCellEnded()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(36)] = TapAnsweredAtOnce }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, on, ...)
+                parse(name, on, ...)
+                if name == "BeginListenTouchChar" and on then manager():OnClickCharacter(1) end
+            end
+            answers.tap = false
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(36, 0, "tap")""");
+        stage.Game.Rig.Step(5);
+        Assert.Single(stage.Seen, s => s == "tapped");
+        Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }

@@ -218,6 +218,30 @@ public class TimelineDirectorTests : RigTest
         Assert.Equal(0.5, d.Time);
     }
 
+    // A NaN playhead never reaches the end: the story it plays would hang, every clip evaluated at NaN.
+    [Theory]
+    [InlineData(double.NaN, false)]
+    [InlineData(double.PositiveInfinity, false)]
+    [InlineData(double.NaN, true)]
+    [InlineData(double.NegativeInfinity, true)]
+    public void A_playhead_or_root_speed_that_is_not_a_finite_number_is_refused_and_the_play_ends_in_time(double bad, bool speed)
+    {
+        Clip("A", 0, 1);
+        var d = Director();
+        d.Play();
+        rig.Step(2);
+        Assert.Throws<System.ArgumentOutOfRangeException>(() =>
+        {
+            if (speed) d.RootSpeed = bad;
+            else d.Time = bad;
+        });
+        Assert.Equal(0.25, d.Time);
+        Assert.Equal(1, d.RootSpeed);
+        rig.Step(4);
+        Assert.Null(d.Graph);
+        Assert.Contains("A graph stop", Log);
+    }
+
     [Theory]
     [InlineData(DirectorWrapMode.None)]
     [InlineData(DirectorWrapMode.Hold)]

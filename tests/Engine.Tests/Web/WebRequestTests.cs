@@ -44,6 +44,23 @@ public class WebRequestTests : RigTest
         Assert.Empty(handler.Events);
     }
 
+    // A time-out of a year or of float.MaxValue seconds says "no practical limit": it is held to the longest timer
+    // there is, not turned into a failed request with the timer's own complaint.
+    [Theory]
+    [InlineData(int.MaxValue, 0f)]
+    [InlineData(0, float.MaxValue)]
+    [InlineData(400 * 24 * 3600, 1e9f)]
+    public void A_time_out_or_deadline_beyond_the_longest_timer_is_held_to_it(int timeout, float deadline)
+    {
+        using var server = new LoopbackServer(_ => LoopbackServer.Response(200, "hello"));
+        using var r = WebRequest.Get(server.Url + "ok");
+        r.Timeout = timeout;
+        r.Deadline = deadline;
+        r.SendWebRequest();
+        WaitAlone(r);
+        Assert.Equal((WebRequestResult.Success, (string?)null, "hello"), (r.Result, r.Error, r.Text));
+    }
+
     [Fact]
     public void ShortBodiesStallsRefusalsAndAbortsAreNetworkErrors()
     {

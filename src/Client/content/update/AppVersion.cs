@@ -17,7 +17,7 @@ public static class AppVersion
     public static string DevServerHost => AppSettings.GetString("update.devHost", "127.0.0.1");
 
     /// <summary>Port of the development patch server: the setting "update.devPort", 5000 by default.</summary>
-    public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000);
+    public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000, 1, 65535);
 
     /// <summary>"http://", the development server's host and port, without a path.</summary>
     public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":" + DevServerPort.ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,7 @@ public class NimbraBehaviour : SceneBehaviour
     private readonly Dictionary<string, UISection> sectionCollection = new(StringComparer.Ordinal);
     private readonly List<UISection> sectionOrder = new();
     private Texture2D? backdrop;
+    private UISectionItem? pressedItem;
 
     /// <summary>The sections by name, for the demo and its tests.</summary>
     public IReadOnlyDictionary<string, UISection> Sections => sectionCollection;
@@ -249,20 +250,30 @@ public class NimbraBehaviour : SceneBehaviour
 
     // A press that was under way when the screen went away ended unseen: kept, the next release anywhere, long
     // after, would run a repeat button's callback.
-    protected virtual void OnDisable() => isRepeatButtonPress = false;
+    protected virtual void OnDisable()
+    {
+        isRepeatButtonPress = false;
+        pressedItem = null;
+    }
 
-    /// <summary>A hold longer than the limit runs the callback once, when the pointer lets go.</summary>
+    /// <summary>
+    /// A hold longer than the limit runs the held button's callback once, when the pointer lets go. The press
+    /// remembers its button: the release is seen by every repeat button drawn, and the first of them would
+    /// otherwise take a hold of another.
+    /// </summary>
     private void RepeatButton(UISectionItem item, bool held)
     {
         if (held && !isRepeatButtonPress)
         {
             isRepeatButtonPress = true;
+            pressedItem = item;
             pressTime = Now;
             return;
         }
-        if (isRepeatButtonPress && Gui.PointerReleased)
+        if (isRepeatButtonPress && Gui.PointerReleased && (pressedItem is null || ReferenceEquals(pressedItem, item)))
         {
             isRepeatButtonPress = false;
+            pressedItem = null;
             if (item.Click is not null && (Now - pressTime).TotalMilliseconds > pressMaxDuration) item.Click();
         }
     }

@@ -224,13 +224,35 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         }
         driver = null;
         kbay.Trigger(StageDriverEvents.OnBeforeDestroy);
-        Walk(destroy, static o => o.OnDestroy());
+
+        // Disposal happens once: every object hears it and the sets are emptied even when one destruction fails
+        // with no hook to take the error, which then goes on to the caller at the end.
+        Exception? unhandled = null;
+        foreach (var item in destroy)
+        {
+            try
+            {
+                item.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                try
+                {
+                    TriggerException(e);
+                }
+                catch (Exception raised)
+                {
+                    unhandled ??= raised;
+                }
+            }
+        }
         update.Clear();
         lateUpdate.Clear();
         fixedUpdate.Clear();
         destroy.Clear();
         loadSet.Clear();
         kbay.Trigger(StageDriverEvents.OnDestroyed);
+        if (unhandled != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(unhandled).Throw();
     }
 
     private static bool AddTo<TI>(SortSet<TI, int> set, object obj, Type type, string method)
@@ -246,6 +268,8 @@ public sealed class StageBehaviour : IBehavior, IDisposable
     {
         foreach (var item in set)
         {
+            // Disposed by an earlier object of this walk: the rest have had their destruction and hear no more.
+            if (destroyed) return;
             try
             {
                 call(item);

@@ -15,6 +15,8 @@ public sealed class StageDriver : SceneBehaviour
 
     private void FixedUpdate() => behaviour?.FixedUpdate();
 
+    private void OnGUI() => behaviour?.OnGUI();
+
     private void OnDestroy()
     {
         if (behaviour is { IsDestroyed: false } b) b.Dispose();

@@ -48,8 +48,11 @@ public static class TransformHelper
         return tween;
     }
 
-    public static void DoPath(this Transform trans, Vector3[] path, float duration, LuaFunction? func) =>
+    public static void DoPath(this Transform trans, Vector3[] path, float duration, LuaFunction? func)
+    {
+        ArgumentNullException.ThrowIfNull(path);
         Then(trans.TweenPath(path, duration, PathType.CatmullRom), func);
+    }
 
     public static void DOLocalMoveX(this Transform trans, float endValue, float duration, LuaFunction? func) =>
         Then(LocalAxis(trans, 0, endValue, duration, false), func);

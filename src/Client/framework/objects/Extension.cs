@@ -70,6 +70,6 @@ public static class Extension
         Write16(stream, v.z);
     }
 
-    // The value times 100, truncated towards zero, its low 16 bits kept: -327.68 to 327.67 round-trips.
-    private static void Write16(LittleEndianStream stream, float v) => stream.WriteInt16(unchecked((short)(int)(v * 100f)));
+    // The same hundredths as a single number gets, so a place beyond the range keeps its side of the room.
+    private static void Write16(LittleEndianStream stream, float v) => stream.WriteInt16(LittleEndianStream.Hundredths(v));
 }

@@ -78,7 +78,7 @@ public class Channel : IChannel
     public int SilenceLimit { get; set; }
 
     /// <summary>The default of <see cref="SilenceLimit"/> for the gateway's channels, from the setting "net.silentHeartBeats".</summary>
-    public static int SilenceLimitSetting => Math.Max(0, Engine.AppSettings.GetInt("net.silentHeartBeats", 3));
+    public static int SilenceLimitSetting => Engine.AppSettings.GetInt("net.silentHeartBeats", 3, 0, int.MaxValue);
 
     public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Socket.Connect(callback);
 

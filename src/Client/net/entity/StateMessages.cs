@@ -10,9 +10,24 @@ public class SyncUserState : MsgGenerateStatic<SyncUserState>, IMsg
     public ulong id;
     public FixedLengthArray<byte> statdata = new(MaxDelta, true);
 
-    /// <summary>Replaces the delta by the first <paramref name="count"/> bytes of <paramref name="bytes"/>.</summary>
-    public void append(byte[] bytes, int count)
+    /// <summary>
+    /// Replaces the delta by the first <paramref name="count"/> bytes of <paramref name="bytes"/>. A count the bytes
+    /// don't have, or a delta longer than the message holds, is refused and the message keeps its delta: cut
+    /// short, it would go to the server as a corrupt state.
+    /// </summary>
+    public void append(byte[]? bytes, int count)
     {
+        var have = bytes?.Length ?? 0;
+        if (count < 0 || count > have)
+        {
+            throw new System.ArgumentException("SyncUserState.append: a count of " + count + " bytes, but " + have + " bytes given");
+        }
+
+        if (count > MaxDelta)
+        {
+            throw new System.ArgumentException("SyncUserState.append: a delta of " + count + " bytes; the message holds at most " + MaxDelta);
+        }
+
         statdata.clear();
         statdata.set(bytes, count);
     }

@@ -18,11 +18,11 @@ public static class TerrelWWW
     public const int DefaultMaxReplyBytes = 4 << 20;
     public const float DefaultDeadline = 20f;
 
-    /// <summary>The largest login reply accepted, in bytes; a missing or non-positive setting gives the default.</summary>
-    public static int MaxReplyBytes => AppSettings.GetInt(MaxReplyBytesSetting, DefaultMaxReplyBytes) is > 0 and var n ? n : DefaultMaxReplyBytes;
+    /// <summary>The largest login reply accepted, in bytes; a missing setting, or one that is not a positive number, gives the default (the latter with a warning).</summary>
+    public static int MaxReplyBytes => AppSettings.GetInt(MaxReplyBytesSetting, DefaultMaxReplyBytes, 1, int.MaxValue);
 
-    /// <summary>Seconds the whole login request may take; a missing or non-positive setting gives the default.</summary>
-    public static float Deadline => AppSettings.GetFloat(DeadlineSetting, DefaultDeadline) is > 0 and var s && float.IsFinite(s) ? s : DefaultDeadline;
+    /// <summary>Seconds the whole login request may take; as for <see cref="MaxReplyBytes"/>.</summary>
+    public static float Deadline => AppSettings.GetFloat(DeadlineSetting, DefaultDeadline, float.Epsilon, float.MaxValue);
 
     /// <summary>
     /// Posts <paramref name="postBytes"/> to <paramref name="url"/>. A 403's body is reduced to its message

@@ -20,9 +20,13 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     public void Extend(string extend, Func<string, IPEndPoint, INetwork> maker)
     {
         AssertExtendName(extend);
-        ArgumentNullException.ThrowIfNull(maker);
+        if (maker is null)
+        {
+            throw new ArgumentNullException(nameof(maker), "Param [maker] cannot be null");
+        }
+
         var name = FormatExtend(extend);
-        if (!extends.TryAdd(name, maker ?? throw new ArgumentNullException(nameof(maker), "Param [maker] cannot be null")))
+        if (!extends.TryAdd(name, maker))
         {
             throw new ArgumentException("[" + name + "] is already exists");
         }
@@ -48,10 +52,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         return network;
     }
 
+    /// <summary>The network stored under exactly that name; a name never stored (nil too) is not found.</summary>
     public virtual INetwork Get(string name)
-        => networks.TryGetValue(name, out var network) ? network : throw new KeyNotFoundException("Network [" + name + "] is not exists");
+        => name is not null && networks.TryGetValue(name, out var network) ? network : throw new KeyNotFoundException("Network [" + name + "] is not exists");
 
-    public virtual bool IsExists(string name) => networks.ContainsKey(name);
+    public virtual bool IsExists(string name) => name is not null && networks.ContainsKey(name);
 
     public virtual void Release(string name)
     {

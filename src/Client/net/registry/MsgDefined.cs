@@ -6,10 +6,10 @@ namespace Vortan;
 /// <summary>Lookups of the message registry.</summary>
 public interface IMsgDefined
 {
-    IMsgInfo? GetMsgByName(string msgName);
+    IMsgInfo? GetMsgByName(string? msgName);
 
     /// <summary>Looks up the part after the last '.', so "protoMsg.LoginInfo2" finds "LoginInfo2".</summary>
-    IMsgInfo? GetMsgByFullName(string msgName);
+    IMsgInfo? GetMsgByFullName(string? msgName);
 
     IMsgInfo? GetMsgById(int msgId);
 }
@@ -18,6 +18,7 @@ public interface IMsgDefined
 /// Maps message ids to names and names to their kind, record type and factory. Socket threads look
 /// up while the id table from the server may be applied, so the maps are guarded by one lock.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public abstract class MsgDefined : IMsgDefined
 {
     protected readonly Dictionary<string, Type> MsgTypesByName = new(StringComparer.Ordinal);
@@ -25,17 +26,27 @@ public abstract class MsgDefined : IMsgDefined
     protected readonly Dictionary<string, IMsgInfo> MsgInfosByName = new(StringComparer.Ordinal);
     private readonly object gate = new();
 
-    public virtual IMsgInfo? GetMsgByName(string msgName)
+    /// <summary>The entry of that name; none for a name never bound, nil included.</summary>
+    public virtual IMsgInfo? GetMsgByName(string? msgName)
     {
+        if (msgName is null)
+        {
+            return null;
+        }
+
         lock (gate)
         {
             return MsgInfosByName.GetValueOrDefault(msgName);
         }
     }
 
-    public virtual IMsgInfo? GetMsgByFullName(string msgName)
+    public virtual IMsgInfo? GetMsgByFullName(string? msgName)
     {
-        ArgumentNullException.ThrowIfNull(msgName);
+        if (msgName is null)
+        {
+            return null;
+        }
+
         var dot = msgName.LastIndexOf('.');
         return GetMsgByName(dot < 0 ? msgName : msgName[(dot + 1)..]);
     }

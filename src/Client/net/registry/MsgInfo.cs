@@ -18,6 +18,7 @@ public interface IMsgInfo
 }
 
 /// <summary>A registry entry: id, name, kind, record type and factory.</summary>
+[Orvella.Lua.LuaPublished]
 public class MsgInfo : IMsgInfo
 {
     public MsgInfo()

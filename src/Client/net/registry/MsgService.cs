@@ -8,6 +8,7 @@ namespace Vortan;
 /// Owns the process-wide registry. Making a service installs a fresh registry holding only the fixed
 /// ids: ids learned from the server are lost, so services are made at start-up, before connecting.
 /// </summary>
+[Orvella.Lua.LuaPublished]
 public sealed class MsgService : IDisposable
 {
     private static volatile TerrelMsgDefined manager = new();
@@ -56,7 +57,11 @@ public sealed class MsgService : IDisposable
             var registry = manager;
             foreach (var member in document.RootElement.EnumerateObject())
             {
-                var id = int.Parse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                if (!int.TryParse(member.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                {
+                    throw new FormatException("The id table's member \"" + member.Name + "\" is not a decimal message id");
+                }
+
                 if (member.Value.ValueKind != JsonValueKind.String)
                 {
                     throw new FormatException("The id table's entry " + member.Name + " is not a message name");

@@ -1,6 +1,7 @@
 namespace Vortan;
 
 /// <summary>How a message body is encoded.</summary>
+[Orvella.Lua.LuaPublished]
 public enum MsgTypes
 {
     /// <summary>A record that writes and reads itself through <see cref="MMStream"/>.</summary>

@@ -163,15 +163,8 @@ public sealed class BytesStream : LittleEndianStream
 
     // ---- writes
 
-    /// <summary>
-    /// Hundredths in a signed 16-bit integer, truncated toward zero: −327.68 to 327.67. A value beyond the range is
-    /// written as the nearest end of it, and NaN as 0: cutting the low 16 bits would turn 400 into −255.36.
-    /// </summary>
-    public void Write16BitFloat(float v)
-    {
-        var t = float.IsNaN(v) ? 0f : Math.Clamp(MathF.Truncate(v * 100f), short.MinValue, short.MaxValue);
-        WriteInt16((short)t);
-    }
+    /// <summary>Hundredths in a signed 16-bit integer, as <see cref="LittleEndianStream.Hundredths"/> makes them.</summary>
+    public void Write16BitFloat(float v) => WriteInt16(Hundredths(v));
 
     public void WriteString(string str)
     {

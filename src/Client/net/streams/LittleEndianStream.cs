@@ -53,6 +53,13 @@ public abstract class LittleEndianStream
 
     public float Read16BitFloat() => ReadInt16() / 100f;
 
+    /// <summary>
+    /// Hundredths in a signed 16-bit integer, truncated toward zero: -327.68 to 327.67. A value beyond the range is
+    /// the nearest end of it, and NaN is 0: cutting the low 16 bits would turn 400 into -255.36.
+    /// </summary>
+    internal static short Hundredths(float v) =>
+        (short)(float.IsNaN(v) ? 0f : Math.Clamp(MathF.Truncate(v * 100f), short.MinValue, short.MaxValue));
+
     public byte[] ReadBytes(int count) => Give(count).ToArray();
 
     /// <summary>The next <paramref name="n"/> writable bytes, moving the write position past them.</summary>

@@ -64,8 +64,15 @@ public class SoundLipSync : SceneBehaviour
         eventName = name;
         _lipInfo = null;
         _lipLooked = false;
-        AudioEngine.PostEvent(name, SceneObject, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration,
+        var posted = AudioEngine.PostEvent(name, SceneObject, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration,
             (type, info) => EventCallback(info.EventName, type, info));
+        if (posted == 0)
+        {
+            // A voice the sound engine could not post never calls back: it ends here, or the lip sync (and the
+            // mouth of a voice it replaced) would stay on until some later voice ended.
+            _state = 2;
+            return;
+        }
         if (inUse) LookForSequence();
     }
 
@@ -126,6 +133,9 @@ public class SoundLipSync : SceneBehaviour
         }
         if (_motion == 0) _faceMat!.SetInt(MouthSound, 0);
         _faceMat!.SetInt(MouthSprite, CurTexIndex(0));
+        // The mouth now shows silence: kept as the last shape shown, a next line that starts on the shape the
+        // last one ended on would leave the mouth at rest until its shape changed.
+        _lastGV = 0;
     }
 
     public void SetVisemeToMaterial()

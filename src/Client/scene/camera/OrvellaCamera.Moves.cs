@@ -7,8 +7,21 @@ namespace GameLogic;
 
 public static partial class OrvellaCamera
 {
+    // A place, turn or distance of NaN or infinity (a script's 0/0 or x/0) would leave the camera there for good,
+    // every later ray and frame drawn from nowhere: it is refused at the call, before anything moves.
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, value, "OrvellaCamera: " + name + " must be a finite number");
+
+    private static Vector3 Finite(Vector3 value, string name)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z))
+            throw new ArgumentOutOfRangeException(name, value, "OrvellaCamera: " + name + " must be a finite number on every axis");
+        return value;
+    }
+
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
     {
+        Finite(x, nameof(x));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         Tweens.Kill(t);
@@ -18,6 +31,7 @@ public static partial class OrvellaCamera
 
     public static void DoMoveCameraY(float y, float duration)
     {
+        Finite(y, nameof(y));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         Tweens.To(() => t.Position.y, v => t.Position = new Vector3(t.Position.x, v, t.Position.z), y, duration).SetTarget(t);
@@ -25,6 +39,7 @@ public static partial class OrvellaCamera
 
     public static void DoMoveCameraZ(float z, float duration)
     {
+        Finite(z, nameof(z));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         Tweens.To(() => t.Position.z, v => t.Position = new Vector3(t.Position.x, t.Position.y, v), z, duration).SetTarget(t);
@@ -32,6 +47,7 @@ public static partial class OrvellaCamera
 
     public static void DoMoveCameraLocalZ(float delataZ, float duration)
     {
+        Finite(delataZ, nameof(delataZ));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         var v = t.TransformVector(new Vector3(0f, 0f, delataZ));
@@ -40,6 +56,8 @@ public static partial class OrvellaCamera
 
     public static void DoRotateCameraXY(float xrot, float yrot, float duration)
     {
+        Finite(xrot, nameof(xrot));
+        Finite(yrot, nameof(yrot));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         var e = t.EulerAngles;
@@ -60,6 +78,8 @@ public static partial class OrvellaCamera
 
     private static void FixSequence(Vector3 pos, Vector3 angle, float duration, Ease moveEase, Action<bool>? twoState, Action? done)
     {
+        Finite(pos, nameof(pos));
+        Finite(angle, nameof(angle));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         var seq = Tweens.Sequence();
@@ -77,6 +97,8 @@ public static partial class OrvellaCamera
 
     private static void FixSeparate(Vector3 pos, Vector3 angle, float duration, float rotduration, Ease moveEase, Action? onComplete)
     {
+        Finite(pos, nameof(pos));
+        Finite(angle, nameof(angle));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         var move = t.TweenMove(pos, duration).SetEase(moveEase);
@@ -88,6 +110,8 @@ public static partial class OrvellaCamera
 
     public static void LookAtPosition(Vector3 pos, float distance, float duration)
     {
+        Finite(pos, nameof(pos));
+        Finite(distance, nameof(distance));
         if (gameCam is null) return;
         var t = gameCam.Transform;
         var to = pos - t.Position;
@@ -113,6 +137,9 @@ public static partial class OrvellaCamera
 
     public static void LookAroundTarget(Vector3 lookatPos, Vector2 initAngle, float dis, Character? character)
     {
+        Finite(lookatPos, nameof(lookatPos));
+        Finite(new Vector3(initAngle.x, initAngle.y, 0f), nameof(initAngle));
+        Finite(dis, nameof(dis));
         if (camLookAroundSystem is null || EngineObject.IsMissing(camLookAroundSystem))
         {
             camLookAroundSystem = CamLookAroundSystem.Instance;

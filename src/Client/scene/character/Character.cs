@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.Animation;
@@ -386,6 +387,8 @@ public sealed partial class Character : SceneBehaviour
     public void PlaySoundVoice(string eventname, bool openlip)
     {
         if (!lipsync) return;
+        // Refused before the lip sync is switched on: no voice would come to switch it off again.
+        ArgumentNullException.ThrowIfNull(eventname);
         lipsync!.SetUse(openlip, 0);
         lipsync.PlayEvent(eventname);
     }

@@ -13,16 +13,24 @@ public sealed class DragRotater : SceneBehaviour
     private bool isDown;
     private Vector3 vec;
 
-    public float speed { get; set; } = 10f;
+    // Numbers the drag turns by or limits to: a script's NaN here would end up in the rotation for good.
+    private float _speed = 10f;
+    private float _dragSensitive = 3f;
+    private float _startX, _startY, _startZ;
+    private float _endX = 360f, _endY = 360f, _endZ = 360f;
+
+    public float speed { get => _speed; set => _speed = Finite(value, nameof(speed)); }
     public bool EnableX { get; set; } = true;
     public bool EnableY { get; set; } = true;
-    public float DragSensitive { get; set; } = 3f;
-    public float StartX { get; set; }
-    public float EndX { get; set; } = 360f;
-    public float StartY { get; set; }
-    public float EndY { get; set; } = 360f;
-    public float StartZ { get; set; }
-    public float EndZ { get; set; } = 360f;
+    public float DragSensitive { get => _dragSensitive; set => _dragSensitive = Finite(value, nameof(DragSensitive)); }
+    public float StartX { get => _startX; set => _startX = Finite(value, nameof(StartX)); }
+    public float EndX { get => _endX; set => _endX = Finite(value, nameof(EndX)); }
+    public float StartY { get => _startY; set => _startY = Finite(value, nameof(StartY)); }
+    public float EndY { get => _endY; set => _endY = Finite(value, nameof(EndY)); }
+    public float StartZ { get => _startZ; set => _startZ = Finite(value, nameof(StartZ)); }
+    public float EndZ { get => _endZ; set => _endZ = Finite(value, nameof(EndZ)); }
+
+    private static float Finite(float value, string name) => TurnNumbers.Finite(value, "DragRotater." + name, name);
 
     private void Update()
     {

@@ -21,6 +21,11 @@ public sealed class ElectricFan : SceneBehaviour
 
     public void PlayFan(float normalSpeed, float maxSpeed, float start, float end)
     {
+        // Checked before anything changes: a refused call leaves the fan as it was.
+        TurnNumbers.Finite(normalSpeed, "ElectricFan.PlayFan", nameof(normalSpeed));
+        TurnNumbers.Finite(maxSpeed, "ElectricFan.PlayFan", nameof(maxSpeed));
+        TurnNumbers.Finite(start, "ElectricFan.PlayFan", nameof(start));
+        TurnNumbers.Finite(end, "ElectricFan.PlayFan", nameof(end));
         accelerationSpeed = maxSpeed;
         startRatio = start;
         endRatio = end;

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using Engine;
 using Engine.Rendering;
@@ -53,6 +54,9 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
 
     public void SetEnvirment(int next, float duration)
     {
+        // An infinite duration never runs out: the blend would stand at its start and refuse every later preset.
+        if (float.IsPositiveInfinity(duration))
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "HouseEnvironmentCtrl.SetEnvirment: the duration must be a finite number (0 switches at once)");
         if (_inBlending || next == curIndex) return;
         // An index outside the presets changes nothing, with or without a current preset.
         if (!Valid(next))

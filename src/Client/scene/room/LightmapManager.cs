@@ -158,6 +158,9 @@ public class LightmapManager : SceneBehaviour
 
     public void BlendChangeLightMap(int index, float blendTime, bool useGpu)
     {
+        // An infinite time never runs out: the blend would hold the flag, and every later blend, for good.
+        if (float.IsPositiveInfinity(blendTime))
+            throw new ArgumentOutOfRangeException(nameof(blendTime), blendTime, "LightmapManager.BlendChangeLightMap: the blend time must be a finite number (0 or less switches at once)");
         if (_inBlending || index == _curTexturesIndex || index < 0 || index >= lightmapTextures.Count) return;
         var from = Set(_curTexturesIndex);
         var to = Set(index);

@@ -4,11 +4,22 @@ using Engine;
 [Orvella.Lua.LuaPublished]
 public sealed class Molecular : SceneBehaviour
 {
+    private float speed;
+    private float ratio = 5f;
+
     /// <summary>Degrees turned each frame.</summary>
-    public float playSpeed { get; set; }
+    public float playSpeed
+    {
+        get => speed;
+        set => speed = TurnNumbers.Finite(value, "Molecular.playSpeed", nameof(playSpeed));
+    }
 
     /// <summary>How fast the spin runs down, per second.</summary>
-    public float startRatio { get; set; } = 5f;
+    public float startRatio
+    {
+        get => ratio;
+        set => ratio = TurnNumbers.Finite(value, "Molecular.startRatio", nameof(startRatio));
+    }
 
     /// <summary>The own axis it spins about: 1 x, 2 y, 3 z.</summary>
     public int angleType { get; set; } = 1;
@@ -17,6 +28,8 @@ public sealed class Molecular : SceneBehaviour
 
     public void TouchMolecular(float maxSpeed, float ratio, int type)
     {
+        TurnNumbers.Finite(maxSpeed, "Molecular.TouchMolecular", nameof(maxSpeed));
+        TurnNumbers.Finite(ratio, "Molecular.TouchMolecular", nameof(ratio));
         playSpeed = maxSpeed;
         startRatio = ratio;
         angleType = type;

@@ -90,6 +90,23 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
     }
 
+    // A touch that ends while the control is off or hidden is never seen to end: a grab it made would stay, and
+    // the next touch anywhere would drag the model from where this one left it.
+    private void OnDisable() => LetGo();
+
+    private void LetGo()
+    {
+        isMove = false;
+        tran = null;
+        isMoveModel = false;
+    }
+
+    // The scripts reach the control through the static: gone with the face screen, it must read as nil.
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(touchControl, this)) touchControl = null;
+    }
+
     private static Vector3 AnchorAt(string name) => SceneObject.Find(name)?.Transform.Position ?? Vector3.Zero;
 
     private bool isInArRect(Vector2 screen)
@@ -103,7 +120,11 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     private void Update()
     {
-        if (!controlTheModel || m_Camera is null) return;
+        if (!controlTheModel || m_Camera is null)
+        {
+            LetGo();
+            return;
+        }
         int touches = Input.TouchCount;
         if (touches == 1) OneFinger(Input.GetTouch(0));
         else if (touches >= 2) TwoFingers(Input.GetTouch(0), Input.GetTouch(1));
@@ -131,7 +152,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         {
             isMove = false;
             tran = null;
-            if (inside && !isMoveModel) onTouchMask?.Invoke();
+            if (inside && !isMoveModel) Tell(onTouchMask, nameof(onTouchMask));
             isMoveModel = false;
         }
         m_IsSingleFinger = true;
@@ -175,12 +196,28 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         float y = model.LocalEulerAngles.y;
         if (y > 180f) y -= 360f;
         if (y >= minRotateAngle.y && y <= maxRotateAngle.y) return;
+        // Undone before the scripts hear of it: a callback that raises must not leave the model past its limit,
+        // where every later turn would be undone back to that same angle.
+        model.LocalEulerAngles = before;
         if (!isShowDragTips)
         {
             isShowDragTips = true;
-            onDragError?.Invoke();
+            Tell(onDragError, nameof(onDragError));
         }
-        model.LocalEulerAngles = before;
+    }
+
+    // A script callback that raises is logged by name; the touch that called it is still handled to its end.
+    private static void Tell(System.Action? callback, string what)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (System.Exception e)
+        {
+            Log.Exception(e, "PinchModelTouchControl." + what);
+        }
     }
 
     private void ScaleModel(Vector2 p0, Vector2 p1)

@@ -7,17 +7,25 @@ public sealed class TransparentTV : SceneBehaviour
 {
     private Material? normalMat;
     private Renderer? _renderer;
+    private bool taken;
 
     public Material? transparentMat { get; set; }
 
-    private void Start()
+    private void Start() => TakeRenderer();
+
+    // Also on the first swap: a script that swaps in the frame it added the television comes before its start,
+    // and the start must not then take the see-through material for the normal one.
+    private void TakeRenderer()
     {
+        if (taken) return;
+        taken = true;
         _renderer = GetComponent<Renderer>();
         if (_renderer is not null) normalMat = _renderer.Material;
     }
 
     public void SetTransparent(bool transparent)
     {
+        TakeRenderer();
         if (_renderer is null || _renderer.IsDestroyed) return;
         _renderer.Material = transparent ? transparentMat : normalMat;
     }

@@ -175,7 +175,14 @@ public static partial class VideoSettings
         {
             (w, h) = (pw, ph);
         }
-        // A missing or zero size would ask for an empty screen: the physical size stands in.
+        // A missing or zero size would ask for an empty screen, and one beyond what a graphics device draws (a
+        // hand-edited or damaged file) for a render target that can't be made: the physical size stands in.
+        if (w > 0 && h > 0 && (long)w * h > ImageCodec.MaxPixels)
+        {
+            TDebug.logWarning("VideoSettings: {0} asks for a {1}x{2} screen, beyond the {3} pixels a render target holds; the physical size {4}x{5} stands in",
+                path, w, h, ImageCodec.MaxPixels, pw, ph);
+            (w, h) = (pw, ph);
+        }
         if (w <= 0 || h <= 0) (w, h) = (pw, ph);
         Screen.SetResolution(w, h, resolution.fullScreen > 0);
         Screen.FullScreen = resolution.fullScreen > 0;

@@ -39,9 +39,16 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
 
     public DialogCell() => Params = new DialogParams();
 
+    /// <summary>
+    /// Live before the scripts are asked anything: a choice made, or the story stopped, inside those calls then
+    /// ends this cell like any other instead of leaving it live, and listening, once the calls return.
+    /// </summary>
     public override void onEnter(Cell? preCell)
     {
+        base.onEnter(preCell);
+        var run = enteredRun;
         Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        if (!StillIn(run)) return;
         _selectionTxtIds = new List<int>();
         _selectionIds = null;
         foreach (var o in outputs)
@@ -51,7 +58,6 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
         }
         Vortan.Events.add<int>("onSelectSelection", OnSelectSelection);
         context.showSelections((int)(Params?.style ?? DialogStyle.Style1), _selectionTxtIds, _selectionIds);
-        base.onEnter(preCell);
     }
 
     public void OnSelectSelection(int type)
@@ -62,8 +68,11 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
             TDebug.logInfo("没有这个选项！！！ " + (type - 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
             return;
         }
+        var run = enteredRun;
         onFinished();
-        owner?.hasSelections.Add(_selectionIds is not null ? outputs[type - 1].selectionId : type);
+        // Closing the choices asks the scripts, which may stop the story: a stopped run neither records nor walks on.
+        if (owner is not { isEnabled: true } story || story.RunId != run) return;
+        story.hasSelections.Add(_selectionIds is not null ? outputs[type - 1].selectionId : type);
         ContinueThrough(port.Name);
     }
 

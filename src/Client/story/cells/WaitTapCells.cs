@@ -10,12 +10,15 @@ public sealed class WaitClickCharacter : FlowCell
     public bool clickBody = true;
     public bool clickHead = true;
 
+    // Live before the scripts are asked anything, as a dialog is: a tap or a stop inside those calls ends it whole.
     public override void onEnter(Cell? preCell)
     {
+        base.onEnter(preCell);
+        var run = enteredRun;
         Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        if (!StillIn(run)) return;
         Vortan.Events.add<int>("onClickCharacter", OnClickCharacter);
         context.beginListenTouchChar(true);
-        base.onEnter(preCell);
     }
 
     public void OnClickCharacter(int type)
@@ -48,7 +51,9 @@ public sealed class WaitClickScreen : FlowCell
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        var run = enteredRun;
         Vortan.Events.fire2Lua("OpenDialogueDownArrow");
+        if (!StillIn(run)) return;
         Vortan.Events.add("OnClickScreen", OnClickScreen);
         context.beginListenTouchScreen(true);
     }

@@ -72,7 +72,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         set
         {
             if (m_MinValue == value) return;
-            m_MinValue = value;
+            m_MinValue = Finite(value, nameof(minValue));
             Set(m_Value, true);
             UpdateVisuals();
         }
@@ -84,7 +84,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         set
         {
             if (m_MaxValue == value) return;
-            m_MaxValue = value;
+            m_MaxValue = Finite(value, nameof(maxValue));
             Set(m_Value, true);
             UpdateVisuals();
         }
@@ -93,7 +93,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     public float value
     {
         get => m_WholeNumbers ? MathF.Round(m_Value) : m_Value;
-        set => Set(value, true);
+        set => Set(Finite(value, nameof(value)), true);
     }
 
     /// <summary>The pointer's accumulated turn in degrees, not bounded to one turn.</summary>
@@ -158,7 +158,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
             if (Approximately(m_MinValue, m_MaxValue)) return 0;
             return Mathf.Clamp01((value - m_MinValue) / (m_MaxValue - m_MinValue));
         }
-        set => Set(m_MinValue + (m_MaxValue - m_MinValue) * Mathf.Clamp01(value), true);
+        set => Set(m_MinValue + (m_MaxValue - m_MinValue) * Mathf.Clamp01(Finite(value, nameof(normalizedValue))), true);
     }
 
     public void OnValueChange(Action<float> call) => m_OnValueChanged = call;
@@ -168,6 +168,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     /// <summary>Glides the value to <paramref name="val"/>; <paramref name="call"/> runs when the glide ends, just before the last exact set.</summary>
     public void TweenValue(float val, float time, Action? call = null)
     {
+        Finite(val, nameof(val));
         m_OnTweenComplete = call;
         m_TweenCor = StartRoutine(Tween(val, time));
     }
@@ -258,6 +259,11 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         UpdateVisuals();
         if (sendCallback) m_OnValueChanged?.Invoke(v);
     }
+
+    // A NaN or an infinity kept as a value or a bound would make every later value, the fill and the handle's
+    // place NaN until a script set it again: it is refused at the call.
+    private static float Finite(float v, string name) =>
+        float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, v, "CircleSlider." + name + " must be a finite number");
 
     private float ClampValue(float input)
     {

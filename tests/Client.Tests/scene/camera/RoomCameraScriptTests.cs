@@ -268,6 +268,29 @@ public sealed class RoomCameraScriptTests
         Assert.True(turned > 0.01f && turned < 19f, "turned " + turned + " degrees in one frame");
     }
 
+    // A move towards NaN puts the camera at NaN for good: every later ray and frame is drawn from nowhere.
+    [Theory]
+    [InlineData("DoMoveCameraX(0/0, 0.2)")]
+    [InlineData("DoMoveCameraY(1/0, 0.2)")]
+    [InlineData("DoMoveCameraZ(0/0, 0.2)")]
+    [InlineData("DoMoveCameraLocalZ(0/0, 0.2)")]
+    [InlineData("DoRotateCameraXY(0/0, 0, 0.2)")]
+    [InlineData("FixCamePos(Engine.Vector3(0/0, 1, 5), Engine.Vector3(0, 0, 0), 0.2, nil)")]
+    [InlineData("FixCamePos_MoveFast(Engine.Vector3(0, 1, 5), Engine.Vector3(0, 1/0, 0), 0.2, 0.2, nil)")]
+    [InlineData("LookAtPosition(Engine.Vector3(0, 1, 2), 0/0, 0.2)")]
+    [InlineData("LookAroundTarget(Engine.Vector3(0, 0/0, 2), Engine.Vector2(10, 200), 3, nil)")]
+    public void A_camera_move_to_a_place_that_is_not_a_finite_number_is_refused_by_name(string call)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() GameLogic.OrvellaCamera." + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.Equal(new Vector3(0, 1, 5), t.Position);
+        Assert.True(float.IsFinite(t.Rotation.x) && float.IsFinite(t.Rotation.w));
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {

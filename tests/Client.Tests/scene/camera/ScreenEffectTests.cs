@@ -86,6 +86,28 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.True(RenderTexture.PooledCount >= pooled - 1);
     }
 
+    // The frozen picture goes back to the pool of temporaries, which hands it to the next user: the background
+    // material kept showing it, whatever that next user drew into it.
+    [Fact]
+    public void TheBackgroundLetsGoOfTheFrozenPictureWhenItIsGivenBack()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        var background = new Material(Shader.Find("Hidden/Orvella/GaussianBlur")!);
+        blur.BgMaterial = background;
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        Assert.Same(blur.CacheTexture, background.GetTexture("_MainTexture"));
+        OrvellaCamera.SetGaussianBlurActive(false);
+        Assert.Null(background.GetTexture("_MainTexture"));
+
+        // Refrozen, it shows the new picture; a destroyed blur lets go as well.
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        Assert.NotNull(background.GetTexture("_MainTexture"));
+        EngineObject.DestroyImmediate(blur);
+        Assert.Null(background.GetTexture("_MainTexture"));
+    }
+
     [Fact]
     public void AKilledFadeOutEndsTheBlurAndRestoresItsDefaultsAndTweenBlurCallsBackOnce()
     {
@@ -118,6 +140,15 @@ public sealed class ScreenEffectTests : IDisposable
         OrvellaCamera.BlendBlur(true, 0f);
         rig.StepSeconds(1.5);
         Assert.True(blur.Enabled && !blur.isDynamic);
+        Assert.NotNull(blur.CacheTexture);
+
+        // The same with the blur switched on directly: the fade's end used to switch the new blur off.
+        OrvellaCamera.BlendBlur(false, 1f);
+        rig.Step(2);
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.StepSeconds(1.5);
+        Assert.True(blur.Enabled && !blur.isDynamic, "the fade that was interrupted switched the new blur off");
+        Assert.Equal((3f, 2), (blur.BlurRadius, blur.downSample));
         Assert.NotNull(blur.CacheTexture);
 
         // A second fade-out can still be stopped, and ends the blur once.

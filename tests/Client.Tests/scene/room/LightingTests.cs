@@ -60,6 +60,28 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // A preset blend of 1/0 seconds stood still at its start for good, and every later preset was refused.
+    [Fact]
+    public void A_preset_blend_time_of_infinity_is_refused_by_name_and_the_next_preset_goes_through()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        var refused = lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            local ok, err = pcall(function() house:SetEnvirment(1, 1/0) end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("duration", (string)refused[1]!, StringComparison.Ordinal);
+        rig.Step(3);
+        Assert.False(house.InBlending);
+        lua.DoString("house:SetEnvirment(1, 0.5)");
+        rig.Step(8);
+        Assert.Equal(1, house.curIndex);
+        Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
+    }
+
     [Fact]
     public void ABlendStoppedByDeactivationLetsTheNextPresetThrough()
     {
@@ -205,6 +227,21 @@ public sealed class LightingTests : IDisposable
         Assert.Contains(rig.Errors, e => e.Contains("the target set has 1 lightmaps, the current one 2", StringComparison.Ordinal));
         m.BlendChangeLightMap(0, 0f, false);
         Assert.Equal(0, m.CurrentIndex);
+    }
+
+    // A blend time of 1/0 never ran out: a worker a frame blended for good, and every later blend was refused as
+    // one already running.
+    [Fact]
+    public void A_blend_time_of_infinity_is_refused_and_the_next_blend_goes_through()
+    {
+        var m = Manager(3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.BlendChangeLightMap(1, float.PositiveInfinity, false));
+        rig.Step(3);
+        Assert.False(m.InBlending);
+        Assert.Equal((0, 0f), (m.CurrentIndex, Installed));
+        m.BlendChangeLightMap(2, 0.5f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(200f / 255f, Installed, 2);
     }
 
     [Fact]

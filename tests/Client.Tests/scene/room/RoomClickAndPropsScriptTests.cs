@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using GameLogic;
@@ -110,6 +111,70 @@ public sealed class RoomClickAndPropsScriptTests
         {
             AppSettings.Remove("platform");
         }
+    }
+
+    // The television took its renderer only at its start, so a swap asked for in the frame it was added did nothing.
+    [Fact]
+    public void ATelevisionMadeSeeThroughAsSoonAsItIsAddedShowsItAndComesBack()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            local tv = Engine.SceneObject("NewTV")
+            local r = tv:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            r.SharedMaterial = Engine.Rendering.Material(Engine.Rendering.Shader.Find("Test/Screen"))
+            r.SharedMaterial.Name = "Screen"
+            newTv = tv:AddComponent(typeof(TransparentTV))
+            newTv.transparentMat = glass
+            newTv:SetTransparent(true)
+            """);
+        boot.Rig.Step(2);
+        Assert.Equal("Glass", Str(boot, "newTv:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.Name"));
+        boot.Lua.DoString("newTv:SetTransparent(false)");
+        Assert.StartsWith("Screen", Str(boot, "newTv:GetComponent(typeof(Engine.Rendering.MeshRenderer)).SharedMaterial.Name"), System.StringComparison.Ordinal);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // 0/0 or 1/0 in a script: a turn by it leaves NaN in the rotation, and every later turn carries it along.
+    // (The binding itself refuses a NaN put into a property; an infinity gets through to it.)
+    [Fact]
+    public void ASpinOrADragTurnOfNoNumberIsRefusedByNameAndThePropsKeepTurningSoundly()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            mol = Engine.SceneObject("Molecule"):AddComponent(typeof(Molecular))
+            knob = Engine.SceneObject("Knob"):AddComponent(typeof(DragRotater))
+            """);
+        boot.Rig.Step();
+        foreach (var (call, named) in new[]
+        {
+            ("fan:PlayFan(0/0, 3, 10, 20)", "normalSpeed"),
+            ("fan:PlayFan(1, 3, 1/0, 20)", "start"),
+            ("mol:TouchMolecular(0/0, 5, 1)", "maxSpeed"),
+            ("mol.startRatio = -1/0", "startRatio"),
+            ("knob.speed = 1/0", "speed"),
+            ("knob.EndY = -1/0", "EndY"),
+        })
+        {
+            Assert.Contains("finite " + named, Str(boot, "select(2, pcall(function() " + call + " end))"), System.StringComparison.Ordinal);
+        }
+
+        boot.Lua.DoString("fan:PlayFan(1, 3, 10, 20) mol:TouchMolecular(5, 1, 2)");
+        var props = new[] { "Fan", "Molecule", "Knob" }.Select(n => SceneObject.Find(n)!.Transform).ToArray();
+        var before = props.Select(t => t.Rotation).ToArray();
+        boot.Rig.Press(300, 300);
+        boot.Rig.Step();
+        boot.Rig.MovePointer(340, 320);
+        boot.Rig.Step(5);
+        boot.Rig.Release();
+        boot.Rig.Step();
+        for (var i = 0; i < props.Length; i++)
+        {
+            var q = props[i].Rotation;
+            Assert.True(float.IsFinite(q.x + q.y + q.z + q.w), props[i].SceneObject.Name + " turned to " + q);
+            Assert.NotEqual(before[i], q);
+        }
+
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]

@@ -66,6 +66,19 @@ public sealed class VideoSettingsTests : IDisposable
         Assert.Contains("limitHeight=1280", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
     }
 
+    // A size no graphics device draws (a hand-edited or damaged file) would be the render target's size.
+    [Theory]
+    [InlineData("limitHeight=-1\nrenderWidth=2340\nrenderHeight=90000\n")]
+    [InlineData("limitHeight=-1\nrenderWidth=2147483647\nrenderHeight=2147483647\n")]
+    public void A_stored_size_beyond_what_a_device_draws_asks_for_the_physical_size_with_one_warning(string resolution)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(VideoSettings.path, "[Resolution]\n" + resolution);
+        VideoSettings.Initialize();
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingKeysAskForThePhysicalSizeAndSpecialValuesApply()
     {

@@ -89,6 +89,32 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.y, 3);
     }
 
+    // NaN kept in a bound makes every later value and the handle's place NaN, until a script sets the bound again.
+    [Theory]
+    [InlineData("slider.maxValue = 0/0")]
+    [InlineData("slider.minValue = 1/0")]
+    [InlineData("slider.value = 0/0")]
+    [InlineData("slider.normalizedValue = 0/0")]
+    [InlineData("slider:TweenValue(0/0, 0.2)")]
+    public void A_value_or_bound_that_is_not_a_finite_number_is_refused_by_name(string call)
+    {
+        var (boot, slider, fill, handle) = Build();
+        using var _boot = boot;
+        slider.normalizedValue = 0.25f;
+        boot.Lua.DoString("said()");
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        // An assignment of NaN is refused by the binding itself; the slider refuses the rest.
+        Assert.Matches("finite|got NaN", (string)refused[1]!);
+        boot.Rig.Step(20);
+        Assert.Equal("", Str(boot, "said()"));
+        Assert.Equal(0.25f, slider.normalizedValue, 4);
+        Assert.Equal(0.25f, fill.FillAmount, 4);
+        Assert.Equal(100f, handle.LocalPosition.x, 2);
+        slider.normalizedValue = 0.5f;
+        Assert.Equal(0.5f, fill.FillAmount, 4);
+    }
+
     [Fact]
     public void A_press_jumps_to_its_bearing_from_the_top()
     {

@@ -201,6 +201,45 @@ public sealed class GalleryTests
     }
 
     [Fact]
+    public void Cards_hidden_in_mid_drag_come_to_rest_when_shown_again()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        UIPointerInput.Position = new Vector2(700, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(700 - 50 * i, 300);
+            rig.Step();
+        }
+        Near(new[] { 0f, 0.2f, 0.4f }, Values(g));
+        g.SceneObject.SetActive(false); // the panel closes under the finger
+        UIPointerInput.Held = false;
+        rig.Step();
+        g.SceneObject.SetActive(true);
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.1f, 0.3f, 0.5f }, Values(g));
+    }
+
+    [Fact]
+    public void A_move_end_handler_that_refills_the_cards_is_not_told_again_from_inside()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        // The scripts take up new cards whenever the carousel comes to rest.
+        lua.DoString("told = 0 gallery:SetMoveEndActiong(function(current) told = told + 1 gallery:Refresh() end)");
+        g.Refresh();
+        Assert.Equal(1.0, lua.GetGlobal("told"));
+        g.AnimToEnd(-0.2f);
+        rig.StepUntil(() => !g._anim);
+        Assert.Equal(2.0, lua.GetGlobal("told"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void A_drag_rotation_hidden_in_mid_drag_is_no_longer_dragging()
     {
         using var rig = EngineRig.Boot();

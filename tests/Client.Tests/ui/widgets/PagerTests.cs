@@ -139,6 +139,37 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A glide speed that a script computed as 0/0 makes every step of the glide NaN: the view would refuse each
+    // frame's position, with an error a frame, and never arrive.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_glide_speed_of_nan_lands_on_the_page_at_once_with_one_warning(bool pageView)
+    {
+        using var boot = Boot();
+        var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
+        var view = pageView ? scroll.SceneObject.AddComponent<PageView>() : null;
+        boot.Rig.Step();
+        // Set from C#: a script's assignment of NaN is refused by the binding; an authored or computed one is not.
+        if (view is not null)
+        {
+            view.speed = float.NaN;
+            view.SetPageNum(1);
+        }
+        else
+        {
+            var page = (ScrollRectPage)scroll;
+            page.InitPageCount(3);
+            page.smooting = float.NaN;
+            page.SetScrollRectPage(1);
+        }
+        boot.Rig.Step(30);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.False(view?.IsMoving ?? ((ScrollRectPage)scroll).IsMoving);
+        Assert.Single(boot.Lines, l => l.Contains("the glide speed NaN is not a number", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {

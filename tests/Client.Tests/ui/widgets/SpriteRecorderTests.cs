@@ -90,6 +90,15 @@ public sealed class SpriteRecorderTests
         Assert.Null(iconImage.Sprite);
         Assert.True(iconImage.Enabled);
         Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Icon");
+
+        // A record whose template gives its name as null names no sprite: the image is not left hidden.
+        var unnamed = new SceneObject("Unnamed");
+        unnamed.SetActive(false);
+        var unnamedImage = unnamed.AddComponent<Image>();
+        unnamed.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = null!, atlas = "Icons" };
+        unnamed.SetActive(true);
+        Assert.True(unnamedImage.Enabled);
+        Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Unnamed");
     }
 
     [Fact]
@@ -136,10 +145,12 @@ public sealed class SpriteRecorderTests
         button.SpriteState = new SpriteState { disabledSprite = Picture("old off"), pressedSprite = Picture("old down") };
         var records = swap.AddComponent<SpriteStateRecorder>().sprites;
         records.Add(new RecorderSprite { name = "star", atlas = "Broken", state = SelectionState.Disabled });
+        records.Add(null!); // a template's empty entry
         records.Add(new RecorderSprite { name = "star", atlas = "Icons", state = SelectionState.Pressed });
         swap.SetActive(true);
         Assert.Null(button.SpriteState.disabledSprite);
         Assert.Null(button.SpriteState.pressedSprite);
+        Assert.Contains(boot.Lines, e => e.EndsWith("sprite is null", System.StringComparison.Ordinal));
     }
 
     [Fact]

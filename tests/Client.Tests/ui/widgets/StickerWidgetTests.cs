@@ -525,6 +525,35 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // A script that emptied the shared layout with nil, or put a nil among its entries, made every later save
+    // fail with a bare null dereference: the player's boxes were never written again.
+    [Fact]
+    public void A_layout_a_script_set_to_nil_or_gave_a_nil_entry_still_saves_the_boxes()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                p.Boot.Lua.SetGlobal("save", save);
+                Box(p, 0, "hello", Vector2.Zero);
+                foreach (var mistake in new[] { "InformationFieldContainer.Instace.InformationFieldList = nil", "save:GetInstance():Add(nil)" })
+                {
+                    p.Boot.Lua.DoString(mistake);
+                    save.Save();
+                    Assert.Equal(new[] { "hello" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                }
+                Assert.Equal("hello", RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(Path.Combine(data, "MyInputBoxData.json"))).InformationFieldList.Single().iconGroup.inputBoxInfo.text);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     private sealed class ToleranceComparer : IEqualityComparer<(float, float)>
     {
         public bool Equals((float, float) a, (float, float) b) => System.MathF.Abs(a.Item1 - b.Item1) < 0.01f && System.MathF.Abs(a.Item2 - b.Item2) < 0.001f;

@@ -27,6 +27,7 @@ public class CameraDarkEffectControl : SceneBehaviour
     private string? gDeviceVersion;
     public bool isIndoorSet { get; set; }
     private Tween? _fade;
+    private bool _toldOfNil;
 
     private static int[] BuildIds()
     {
@@ -44,6 +45,11 @@ public class CameraDarkEffectControl : SceneBehaviour
 
     public void DarkColorLerp(float end, float seconds)
     {
+        // Each fade starts from the alpha the colour holds: a NaN let in here stayed in every later fade.
+        if (!float.IsFinite(end))
+        {
+            throw new ArgumentException("CameraDarkEffectControl.DarkColorLerp takes a finite end alpha, not " + end.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         _fade?.Kill();
         _fade = Tweens.To(() => _darkColor.a, a => _darkColor = new Color(_darkColor.r, _darkColor.g, _darkColor.b, a), end, seconds).SetTarget(this);
     }
@@ -58,17 +64,30 @@ public class CameraDarkEffectControl : SceneBehaviour
             _mainMaterial.SetColor("_DarkColor", _darkColor);
             _mainMaterial.SetInt("_ItemCnt", _itemDatas.Count);
             bool flipY = isIndoorSet && gDeviceVersion is not null && !gDeviceVersion.StartsWith("OpenGL", StringComparison.Ordinal);
+            bool sawNil = false;
             for (int i = 0; i < _items.Count; i++)
             {
                 var item = _items[i];
-                var p = item.GetScreenPosition(_mainCamera);
-                var v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
-                if (flipY) v.y = _tmpScreenHeight - p.y + item.offset.y;
+                var v = Vector4.Zero;
+                if (item is null)
+                {
+                    sawNil = true;
+                }
+                else
+                {
+                    var p = item.GetScreenPosition(_mainCamera);
+                    v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
+                    if (flipY) v.y = _tmpScreenHeight - p.y + item.offset.y;
+                }
                 _itemDatas[i] = v;
                 // The shader holds sixteen; the values of the rest are still recorded.
                 if (i < MaxItems) _mainMaterial.SetVector(ItemIds[i], v);
                 else _mainMaterial.SetVector("_Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), v);
             }
+            // A nil a script put among the items is a circle of radius 0: said once, not every frame, and the
+            // picture still passes through.
+            if (sawNil && !_toldOfNil) Log.Warning("CameraDarkEffectControl on " + SceneObject.Name + ": _items holds nil, which clears no circle");
+            _toldOfNil = sawNil;
         }
         // Without a material the picture passes unchanged rather than going black.
         if (_mainMaterial is null) Graphics.Blit(source, destination);

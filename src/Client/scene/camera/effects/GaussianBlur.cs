@@ -10,6 +10,7 @@ using Engine.Rendering;
 public class GaussianBlur : SceneBehaviour
 {
     private static readonly int OffsetsId = Shader.PropertyToID("_offsets");
+    private static readonly int BackgroundId = Shader.PropertyToID("_MainTexture");
 
     public Material? BgMaterial { get; set; }
     public float BlurRadius { get; set; } = 1f;
@@ -31,18 +32,29 @@ public class GaussianBlur : SceneBehaviour
 
     public void Blur(bool active, bool dynamic)
     {
+        // A fade-out still running gives way first: its end would switch this blur off, and meanwhile its steps
+        // would keep changing the radius and the reduction under it. Its end restores both before this applies.
+        _BlendBlurTween1?.Kill();
+        _BlendBlurTween2?.Kill();
+        Apply(active, dynamic);
+    }
+
+    private void Apply(bool active, bool dynamic)
+    {
         Enabled = active;
         isDynamic = dynamic;
         reBlur = true;
         if (!active) ReleaseCache();
     }
 
-    // The one place that gives the frozen picture back, so it is never returned twice.
+    // The one place that gives the frozen picture back, so it is never returned twice. The background lets go of
+    // it too: the pool hands it to its next user, whose drawing the background would otherwise show.
     private void ReleaseCache()
     {
         if (cacheTexture is null) return;
         var cache = cacheTexture;
         cacheTexture = null;
+        if (BgMaterial is { } bg && ReferenceEquals(bg.GetTexture(BackgroundId), cache)) bg.SetTexture(BackgroundId, null);
         RenderTexture.ReleaseTemporary(cache);
     }
 
@@ -82,7 +94,7 @@ public class GaussianBlur : SceneBehaviour
 
     private void EndFade()
     {
-        Blur(false, false);
+        Apply(false, false);
         BlurRadius = 3f;
         downSample = 2;
     }
@@ -149,7 +161,7 @@ public class GaussianBlur : SceneBehaviour
             var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
             Graphics.Blit(source, a);
             Passes(a, b);
-            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(a, destination);
             RenderTexture.ReleaseTemporary(a);
             RenderTexture.ReleaseTemporary(b);
@@ -157,7 +169,7 @@ public class GaussianBlur : SceneBehaviour
         }
         if (!reBlur && cacheTexture is not null)
         {
-            BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(cacheTexture, destination);
             return;
         }
@@ -166,7 +178,7 @@ public class GaussianBlur : SceneBehaviour
         var tmp = RenderTexture.GetTemporary(w, h, 0, source.Format);
         Graphics.Blit(source, cacheTexture);
         Passes(cacheTexture, tmp);
-        BgMaterial?.SetTexture("_MainTexture", cacheTexture);
+        BgMaterial?.SetTexture(BackgroundId, cacheTexture);
         Graphics.Blit(cacheTexture, destination);
         RenderTexture.ReleaseTemporary(tmp);
         reBlur = false;

@@ -41,6 +41,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public float _anim_speed = 1;
     public UIGalleryItem? Current;
 
+    private bool tellingMoveEnd;
+    private bool dragging;
+
     /// <summary>The least animation speed, in track units a second, whatever the speed curve says.</summary>
     public const float MinSpeed = 0.05f;
 
@@ -53,20 +56,30 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public void SetMoveEndActiong(Action<UIGalleryItem?> fn) => MoveEnd += fn ?? throw new ArgumentNullException(nameof(fn));
 
     // Told once the cards are whole (wrapped, drawn, the old ones forgotten), so a handler may clear, refill or
-    // move them; one that raises is logged with the gallery's name and the others are still told.
+    // move them; one that raises is logged with the gallery's name and the others are still told. A refill made
+    // by a handler is not told again from inside: the handler that asked for it would call itself until the
+    // calls nested too deeply.
     private void RaiseMoveEnd()
     {
-        if (MoveEnd is null) return;
-        foreach (var handler in MoveEnd.GetInvocationList())
+        if (MoveEnd is null || tellingMoveEnd) return;
+        tellingMoveEnd = true;
+        try
         {
-            try
+            foreach (var handler in MoveEnd.GetInvocationList())
             {
-                ((Action<UIGalleryItem?>)handler)(Current);
+                try
+                {
+                    ((Action<UIGalleryItem?>)handler)(Current);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, "gallery " + Name + ": a move-end handler");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, "gallery " + Name + ": a move-end handler");
-            }
+        }
+        finally
+        {
+            tellingMoveEnd = false;
         }
     }
 
@@ -243,6 +256,16 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         start_point = e.Position;
         add_vect = Vector2.Zero;
         _anim = false;
+        dragging = true;
+    }
+
+    // A hidden object never hears the drag's end: the cards are let go here, and come to rest once shown again
+    // instead of staying between their places.
+    protected virtual void OnDisable()
+    {
+        if (!dragging) return;
+        dragging = false;
+        Settle();
     }
 
     public void OnDrag(PointerEventData e)
@@ -255,6 +278,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     }
 
     public void OnEndDrag(PointerEventData e)
+    {
+        dragging = false;
+        Settle();
+    }
+
+    // The end of a drag: cards past the ends of a short track spring back, others snap toward the drag.
+    private void Settle()
     {
         if (Items.Count == 0) return;
         // The travel belongs to this drag only: left over, it would turn the next tap on a card into no click.

@@ -97,6 +97,12 @@ public class ScrollRectPage : ScrollRect
         if (isDrag || stopMove) return;
         startTime += Time.DeltaTime;
         var t = startTime * smooting;
+        // As in PageView: a glide speed of NaN lands on the page at once, with one warning, not an error a frame.
+        if (float.IsNaN(t))
+        {
+            TDebug.logWarning("ScrollRectPage on {0}: the glide speed {1} is not a number; the page is shown at once", SceneObject.Name, smooting);
+            t = 1;
+        }
         View.HorizontalNormalizedPosition = Mathf.Lerp(View.HorizontalNormalizedPosition, targethorizontal, t);
         if (t >= 1)
         {

@@ -39,6 +39,7 @@ public abstract class SpriteRecorderBase : SceneBehaviour
             // restore hid for the wait would stay hidden.
             TDebug.logError("sprite " + sprite!.name + " of atlas " + sprite.atlas + " can't be loaded: " + e.Message);
         }
-        callBack(atlas?.GetSprite(sprite!.name), null);
+        // A record that names nothing (a template may say "name": null) is a sprite the atlas cannot give.
+        callBack(string.IsNullOrEmpty(sprite!.name) ? null : atlas?.GetSprite(sprite.name), null);
     }
 }

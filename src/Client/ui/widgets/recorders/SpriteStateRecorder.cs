@@ -53,7 +53,8 @@ public class SpriteStateRecorder : SpriteRecorderBase
         }
         foreach (var record in sprites)
         {
-            var state = record.state;
+            // An empty entry is refused by the fetch, by name, and the records after it are still restored.
+            var state = record?.state ?? SelectionState.None;
             getSprite(record, (s, _) =>
             {
                 if (IsMissing(selectable)) return;

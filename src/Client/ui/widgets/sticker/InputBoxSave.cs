@@ -72,7 +72,12 @@ public class InputBoxSave : SceneBehaviour
         EditfilePath = confined;
     }
 
-    public List<InformationField> GetInstance() => InformationFieldContainer.Instace!.InformationFieldList;
+    /// <summary>The shared layout's entries; a list a script set to nil reads as an empty one again.</summary>
+    public List<InformationField> GetInstance()
+    {
+        var layout = InformationFieldContainer.Instace!;
+        return layout.InformationFieldList ??= new List<InformationField>();
+    }
 
     public string GetJson(string JsonName) => ResourceTools.GetJson(JsonName);
 
@@ -133,7 +138,8 @@ public class InputBoxSave : SceneBehaviour
         // The new layout is built aside and takes the shared list's place only once it is on disk: a save the
         // folder refuses changes nothing, neither in memory nor in the file.
         var list = GetInstance();
-        var next = list.Where(f => f.iconName != iconName).ToList();
+        // A nil a script put among the entries is no box: it is dropped rather than failing every save.
+        var next = list.Where(f => f is not null && f.iconName != iconName).ToList();
         for (var k = 0; k < InputBoxList.Count; k++)
         {
             var box = InputBoxList[k];

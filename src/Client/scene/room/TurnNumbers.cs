@@ -1,0 +1,13 @@
+using System;
+using System.Globalization;
+
+/// <summary>
+/// The check the turning props make of the numbers a script hands them. A turn by NaN or an infinity leaves NaN in
+/// the rotation, and every later turn carries it along, so such a number fails the one call that brings it.
+/// </summary>
+internal static class TurnNumbers
+{
+    public static float Finite(float value, string member, string name) => float.IsFinite(value)
+        ? value
+        : throw new ArgumentException(member + " takes a finite " + name + ", not " + value.ToString(CultureInfo.InvariantCulture));
+}

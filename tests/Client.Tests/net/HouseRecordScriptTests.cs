@@ -1,0 +1,56 @@
+using System;
+using System.IO;
+using Orvella.Tests.Rig;
+using ProtoBuf;
+using protoMsg;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>House records as the scripts build and read them through pb.</summary>
+public sealed class HouseRecordScriptTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+    private readonly Orvella.Lua.LuaState lua = LuaScripting.CreateState(null);
+
+    public void Dispose()
+    {
+        lua.Dispose();
+        rig.Dispose();
+    }
+
+    [Fact]
+    public void Records_with_lists_are_built_by_scripts_and_read_back_by_tag()
+    {
+        lua.DoString("""
+            local pb = require "pb"
+            placed = pb.encode("protoMsg.FurnitureInRoom", { furniture = { 1, 2 }, furnitureInRoom = { 3 }, msgInfo = { propsId = 5, posId = 6 }, isFirstAdd = true })
+            -- the same tags read as AllFurniture hold the two lists the other way round
+            local all = pb.decode("protoMsg.AllFurniture", placed)
+            swapped = all.furnitureInRoom[1] .. "," .. all.furnitureInRoom[2] .. "/" .. all.furniture[1]
+            local parts = pb.decode("protoMsg.AllComponentInfo", pb.encode("protoMsg.AllComponentInfo",
+                { componentInfo = { { componentId = 7, isUnlock = 1, anecdote = { { anecdoteList = { 4, 5 } } } } } }))
+            anecdote = parts.componentInfo[1].anecdote[1].anecdoteList[2]
+            debris = pb.encode("protoMsg.AllPlayerDerbis", { debris = { { id = 1, type = 2, posId = 3 } } })
+            """);
+        Assert.Equal("1,2/3", lua.GetGlobal("swapped"));
+        Assert.Equal(5.0, lua.GetGlobal("anecdote"));
+
+        var placed = Serializer.Deserialize<FurnitureInRoom>(new MemoryStream(Bytes("placed")));
+        Assert.Equal(new uint[] { 1, 2 }, placed.furniture);
+        Assert.Equal((5u, 6u, true), (placed.msgInfo!.propsId, placed.msgInfo.posId, placed.isFirstAdd));
+        var debris = Assert.Single(Serializer.Deserialize<AllPlayerDerbis>(new MemoryStream(Bytes("debris"))).debris);
+        Assert.Equal((1u, 2u, 3u), (debris.id, debris.type, debris.posId));
+
+        // A list handed something that is not a list is refused by field.
+        var error = Assert.ThrowsAny<Exception>(() => lua.DoString("require('pb').encode('protoMsg.TouchSouvenirs', { souvenirId = 'all' })"));
+        Assert.Contains("field TouchSouvenirs.souvenirId expected table, got string", error.Message, StringComparison.Ordinal);
+    }
+
+    private byte[] Bytes(string global) => lua.GetGlobal(global) switch
+    {
+        byte[] b => b,
+        string s => System.Text.Encoding.Latin1.GetBytes(s),
+        var other => throw new InvalidOperationException("not bytes: " + other),
+    };
+}

@@ -1,0 +1,65 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Engine.Rendering;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Scene.Camera;
+
+/// <summary>The darkening as a script fills its items by hand.</summary>
+public sealed class DarkEffectScriptTests
+{
+    private const string Main = """
+        function Main()
+            local o = Engine.SceneObject("GameCamera")
+            o.Tag = "MainCamera"
+            o:AddComponent(typeof(Engine.Rendering.Camera))
+            dark = o:AddComponent(typeof(CameraDarkEffectControl))
+            local lamp = Engine.SceneObject("Lamp")
+            lamp.Transform.Position = Engine.Vector3(0, 0, 5)
+            dark._items:Add(CameraDarkItem(lamp.Transform, 40, Engine.Vector2(0, 0)))
+            dark._items:Add(nil)
+        end
+        """;
+
+    private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(), beforeStart: () =>
+    {
+        SceneRenderer.Install();
+        ShaderCatalog.Register(new ShaderDefinition("Hidden/Orvella/Darken", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, false, CullMode.Off,
+            new List<string> { "0" }, "darken.glsl", ""));
+    });
+
+    // A fade starts from the alpha the colour holds: once NaN, every later fade, the camera's own too, stayed NaN.
+    [Fact]
+    public void AFadeToNoNumberIsRefusedByNameAndTheNextFadeArrives()
+    {
+        using var boot = Boot();
+        var said = boot.Lua.DoString("""
+            local ok, err = pcall(function() dark:DarkColorLerp(0/0, 0.1) end)
+            return tostring(ok) .. " " .. tostring(err)
+            """);
+        Assert.Contains("finite", (string)said[0]!, StringComparison.Ordinal);
+        boot.Rig.Step(10);
+        boot.Lua.DoString("dark:DarkColorLerp(0.5, 0.1)");
+        boot.Rig.Step(10);
+        var effect = SceneObject.Find("GameCamera")!.GetComponent<CameraDarkEffectControl>()!;
+        Assert.Equal(0.5f, effect._darkColor.a, 3);
+    }
+
+    // A nil among the items threw every frame, so the picture never went through and the log filled up.
+    [Fact]
+    public void ANilAmongTheItemsClearsNoCircleIsToldOnceAndThePictureStillGoesThrough()
+    {
+        using var boot = Boot();
+        boot.Rig.Step(5);
+        Assert.Empty(boot.Rig.Errors);
+        var effect = SceneObject.Find("GameCamera")!.GetComponent<CameraDarkEffectControl>()!;
+        var mat = effect._mainMaterial!;
+        Assert.Equal(2, mat.GetInt("_ItemCnt"));
+        Assert.Equal(40f, mat.GetVector("_Item0").z);
+        Assert.Equal(Vector4.Zero, mat.GetVector("_Item1"));
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("_items holds nil", StringComparison.Ordinal));
+    }
+}
