@@ -306,6 +306,17 @@ public class BindingTests
         Assert.Equal("kept", Statics.Stored);
     }
 
+    // Calling a held delegate converts its numbers as a bound call does: cut toward zero, NaN refused by place.
+    [Fact]
+    public void AHeldDelegateCalledFromAScriptTakesIntegersAsABoundCallDoes()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString("calc.Transform = function(v) return v * 10 end");
+        Assert.Equal(20.0, t.Eval("calc.Transform(2.7)"));
+        Assert.Contains("argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("calc.Transform(0/0)"));
+    }
+
     [Fact]
     public void DestroyedObjectsStayTestableValues()
     {

@@ -359,7 +359,7 @@ internal static unsafe class Marshaller
         return d;
     }
 
-    private static bool IsInteger(Type t) =>
+    internal static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
 
