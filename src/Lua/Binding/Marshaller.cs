@@ -310,7 +310,11 @@ internal static unsafe class Marshaller
         switch (lt)
         {
             case LUA_TNUMBER:
-                return t == typeof(double) ? 5 : IsNumeric(t) || t.IsEnum ? 4 : t.IsAssignableFrom(typeof(double)) ? 2 : -1;
+                if (t == typeof(double))
+                    return 5;
+                if (IsNumeric(t) || t.IsEnum)
+                    return Holds(t, lua_tonumber(L, idx)) ? 4 : 3;
+                return t.IsAssignableFrom(typeof(double)) ? 2 : -1;
             case LUA_TSTRING:
                 if (t == typeof(string))
                     return 6;
@@ -357,6 +361,25 @@ internal static unsafe class Marshaller
         for (var t = from; t != null && t != to; t = t.BaseType)
             d++;
         return d;
+    }
+
+    // Between numeric overloads (toTime of an int and of a ushort, say) the one whose type holds the number wins:
+    // 90061 must not reach the narrow one and wrap.
+    private static bool Holds(Type t, double v)
+    {
+        if (t.IsEnum)
+            t = Enum.GetUnderlyingType(t);
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Byte => v is >= byte.MinValue and <= byte.MaxValue,
+            TypeCode.SByte => v is >= sbyte.MinValue and <= sbyte.MaxValue,
+            TypeCode.Int16 => v is >= short.MinValue and <= short.MaxValue,
+            TypeCode.UInt16 => v is >= ushort.MinValue and <= ushort.MaxValue,
+            TypeCode.Int32 => v is >= int.MinValue and <= int.MaxValue,
+            TypeCode.UInt32 => v is >= uint.MinValue and <= uint.MaxValue,
+            TypeCode.UInt64 => v >= 0,
+            _ => true,
+        };
     }
 
     public static bool IsNumeric(Type t) =>

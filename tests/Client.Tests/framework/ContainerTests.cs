@@ -135,6 +135,25 @@ public class ContainerTests
         Assert.Same(seen[0], container.Make<Greeter>());
     }
 
+    // A record kept after its unbinding belongs to no one: unbinding it again must leave the name's new
+    // binding, its instance and its aliases alone.
+    [Fact]
+    public void UnbindingAStaleRecordLeavesTheNewBindingAlone()
+    {
+        var old = container.Bind("svc", (_, _) => new Disposable(), true);
+        container.Make("svc");
+        old.Unbind();
+        container.Bind("svc", (_, _) => new Disposable(), true);
+        container.Alias("alias", "svc");
+        var live = (Disposable)container.Make("svc")!;
+
+        old.Unbind();
+
+        Assert.True(container.HasBind("svc"));
+        Assert.Same(live, container.Make("alias"));
+        Assert.Equal(0, live.Disposed);
+    }
+
     [Fact]
     public void WatchersGetOwnInstancesOfNonStaticServicesAndOneOfStaticOnes()
     {
@@ -159,6 +178,21 @@ public class ContainerTests
         container.Release<Disposable>();
         container.Make<Disposable>();
         Assert.Same(c[0], d[0]);
+    }
+
+    [Fact]
+    public void AWatcherThatFailsDoesNotKeepTheNewInstanceFromTheOthers()
+    {
+        var seen = new List<object?>();
+        container.OnRebound("svc", _ => throw new InvalidOperationException("watcher broke"));
+        container.OnRebound("svc", seen.Add);
+        container.Instance("svc", new Disposable());
+        var w = new Disposable();
+
+        Assert.Equal("watcher broke", Assert.Throws<InvalidOperationException>(() => container.Instance("svc", w)).Message);
+        Assert.Equal(new object?[] { w }, seen);
+        Assert.Same(w, container.Make("svc"));
+        Assert.False(container.HasInstance(Name<IBindData>()));
     }
 
     [Fact]

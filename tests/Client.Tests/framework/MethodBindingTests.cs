@@ -44,6 +44,19 @@ public class MethodBindingTests
     }
 
     [Fact]
+    public void UnbindingAStaleMethodRecordLeavesTheNewBindingAlone()
+    {
+        var old = container.BindMethod("x", this, nameof(One));
+        old.Unbind();
+        container.BindMethod("x", this, nameof(Two));
+        old.Unbind();
+
+        Assert.Equal("2", container.Invoke("x"));
+        container.UnbindMethod(this);
+        Assert.Throws<RuntimeException>(() => container.Invoke("x"));
+    }
+
+    [Fact]
     public void InvokeMakesServicesForParametersAndHonoursNeeds()
     {
         container.Bind<IGreeter>(() => new Greeter());

@@ -26,6 +26,15 @@ public sealed class ObjectExtensionTests : IDisposable
     public void Clock_texts(int seconds, string expected) => Assert.Equal(expected, seconds.toTime());
 
     [Fact]
+    public void Scripts_get_the_same_clock_texts_past_the_sixteen_bit_range()
+    {
+        // The 16-bit form must not catch a script's number that it can't hold.
+        using var lua = LuaScripting.CreateState(null);
+        var texts = lua.DoString("return Extension.toTime(59), Extension.toTime(70000), Extension.toTime(90061)");
+        Assert.Equal(new object?[] { "0:59", "19:26:40", "25:01:01" }, texts);
+    }
+
+    [Fact]
     public void Vectors_go_through_the_byte_stream_as_hundredths_truncated()
     {
         var stream = new BytesStream();

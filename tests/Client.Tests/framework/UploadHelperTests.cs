@@ -161,6 +161,31 @@ public class UploadHelperTests
     }
 
     [Fact]
+    public void AnUploadRedirectedWithItsBodySendsTheWholeFileAgain()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("photo.bin", 3000);
+        using var server = new FormServer();
+        using var moved = new HttpListener();
+        var movedUrl = server.Url.Replace("/upload/", "/moved/", StringComparison.Ordinal);
+        moved.Prefixes.Add(movedUrl);
+        moved.Start();
+        _ = Task.Run(async () =>
+        {
+            var context = await moved.GetContextAsync();
+            await context.Request.InputStream.CopyToAsync(Stream.Null);
+            context.Response.StatusCode = 307;
+            context.Response.RedirectLocation = server.Url;
+            context.Response.Close();
+        });
+        var callback = new UploadCallback();
+        Assert.Equal((true, 200), Upload(movedUrl, "file", path, null, callback));
+        server.Wait();
+        Assert.Equal(File.ReadAllBytes(path), server.Parts[0].Data);
+        Assert.Equal((1f, 3000L), (callback.progress, callback.hasSize));
+    }
+
+    [Fact]
     public void FailuresReportFalseOnceWithTheStatusOrZero()
     {
         using var temp = new TempFolder();

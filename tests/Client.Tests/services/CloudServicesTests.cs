@@ -135,6 +135,32 @@ public sealed class CloudServicesTests
     }
 
     [Fact]
+    public void A_queue_status_cut_short_reaches_the_scripts_as_a_failure_with_default_details()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local q = Nimbra.QueueService.Instance
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s)
+              TDebug.logInfo("status " .. tostring(r:IsSuccess()) .. " " .. s.Type .. " " .. s.ErrCode .. " " .. tostring(s.ErrMsg))
+            end
+            """);
+        // The type and the error code arrive, then the message's length says more bytes than follow.
+        var cut = new byte[] { 0, 0, 0, 3, 0, 0, 0, 7, 0, 0, 0, 40, (byte)'x' };
+        var message = new System.Text.Json.Nodes.JsonObject
+        {
+            ["kind"] = "send",
+            ["call"] = "ResultBuffer",
+            ["objectId"] = Nimbra.QueueService.Instance.ObjectId,
+            ["function"] = "OnQueueStatusProc",
+            ["result"] = 0,
+            ["buffer"] = Convert.ToBase64String(cut),
+        };
+        System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, "queue.json"), message.ToJsonString());
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("status", StringComparison.Ordinal)), "the status");
+        Assert.Equal(new[] { "status false 0 0 nil" }, boot.Lines.Where(l => l.StartsWith("status", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_queue_subscriber_that_raises_costs_only_itself()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);

@@ -24,6 +24,8 @@ public sealed class NilArgumentTests
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):Init(Engine.SceneObject('Chair'), nil, Engine.Vector2(0, 0))", "obj2D")]
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):WorldToScreenPoint(nil, Engine.Vector3(0, 0, 0))", "worldCam")]
     [InlineData("Engine.SceneObject('Tag'):AddComponent(typeof(WorldPointToLocalPoint)):ScreenPointToWorld(nil, Engine.Vector3(0, 0, 5))", "worldCam")]
+    [InlineData("Extension.GetCopyOf(Engine.SceneObject('Copy'):AddComponent(typeof(Vortan.Frames)), nil)", "source")]
+    [InlineData("Extension.readVector3(nil)", "stream")]
     public void A_nil_object_is_named_in_the_error(string call, string argument)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });

@@ -33,6 +33,8 @@ public class GameScene
     private Routine? _updator;
     private bool _unloading;
     private bool _modulesBegun;
+    private bool _loadPending;
+    private bool _unloadWhenLoaded;
 
     public GameScene(string name, SceneLoadMode mode)
         : this(name, (int)mode)
@@ -49,7 +51,8 @@ public class GameScene
     {
         if (OnBeforeLoad())
         {
-            AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode);
+            _unloadWhenLoaded = false;
+            _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode);
         }
     }
 
@@ -60,6 +63,15 @@ public class GameScene
     /// <summary>The engine scene has loaded: logic loading begins and the modules start ticking.</summary>
     public virtual void OnSceneLoaded(string name)
     {
+        _loadPending = false;
+        if (_unloadWhenLoaded)
+        {
+            // Unloaded while it was still loading: it goes now that it is there, and its modules never start.
+            _unloadWhenLoaded = false;
+            AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+            return;
+        }
+
         isLogicLoading = true;
         try
         {
@@ -156,6 +168,12 @@ public class GameScene
         }
 
         _unloading = true;
+        // A load still under way would open the scene after this and start its modules: it is unloaded on arrival.
+        if (_loadPending)
+        {
+            _unloadWhenLoaded = true;
+        }
+
         try
         {
             _updator?.Stop();
@@ -198,10 +216,22 @@ public class GameScene
                     module.OnModuleInitLoadFinished();
                 }
 
+                if (!isLogicLoading)
+                {
+                    break;
+                }
+
                 if (module.state != SceneModule.ModuleState.initFinished)
                 {
                     break;
                 }
+            }
+
+            // A module's callback that unloaded the scene ended this walk: its check and loaded callback belong to
+            // a load that is over.
+            if (!isLogicLoading)
+            {
+                yield break;
             }
 
             if (checkLoadFinish != null && LoadFinished(checkLoadFinish))

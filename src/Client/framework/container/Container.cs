@@ -536,12 +536,20 @@ public partial class Container : IContainer
         return type.FullName ?? type.Name;
     }
 
-    /// <summary>Removal of an unbound record: its instance, its aliases, the binding.</summary>
+    /// <summary>
+    /// Removal of an unbound record: its instance, its aliases, the binding. A record that is no longer the
+    /// name's binding (unbound before, or flushed) owns nothing: the name may have been bound anew since.
+    /// </summary>
     internal void RemoveBinding(BindData bindData)
     {
         lock (syncRoot)
         {
             var service = bindData.Service;
+            if (!binds.TryGetValue(service, out var current) || !ReferenceEquals(current, bindData))
+            {
+                return;
+            }
+
             Release(service);
             if (aliasesReverse.Remove(service, out var serviceAliases))
             {
@@ -551,10 +559,7 @@ public partial class Container : IContainer
                 }
             }
 
-            if (binds.TryGetValue(service, out var current) && ReferenceEquals(current, bindData))
-            {
-                binds.Remove(service);
-            }
+            binds.Remove(service);
         }
     }
 
@@ -629,14 +634,27 @@ public partial class Container : IContainer
         Flash(
             () =>
             {
+                // A watcher that fails must not keep the new instance from the others: they all run, and the
+                // first failure is then passed on to the caller.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure = null;
                 for (var i = 0; i < watchers.Length; i++)
                 {
-                    watchers[i](instance);
+                    try
+                    {
+                        watchers[i](instance);
+                    }
+                    catch (Exception e)
+                    {
+                        failure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                    }
+
                     if (i + 1 < watchers.Length && (bind == null || !bind.IsStatic))
                     {
                         instance = Make(service);
                     }
                 }
+
+                failure?.Throw();
             },
             new KeyValuePair<string, object?>(Type2Service(typeof(IBindData)), bind),
             new KeyValuePair<string, object?>(Type2Service(typeof(BindData)), bind));

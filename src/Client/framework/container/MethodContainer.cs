@@ -113,11 +113,13 @@ public class MethodContainer
     {
         lock (SyncRoot)
         {
-            if (methodMappings.TryGetValue(bind.Service, out var current) && ReferenceEquals(current, bind))
+            // A record unbound before owns nothing: the name may have been bound anew since, even on the same target.
+            if (!methodMappings.TryGetValue(bind.Service, out var current) || !ReferenceEquals(current, bind))
             {
-                methodMappings.Remove(bind.Service);
+                return;
             }
 
+            methodMappings.Remove(bind.Service);
             if (bind.Target != null && targetToMethodsMappings.TryGetValue(bind.Target, out var names))
             {
                 names.Remove(bind.Service);

@@ -95,6 +95,7 @@ public static class UploadHelper
         private readonly byte[] closing;
         private readonly FileStream file;
         private readonly UploadCallback? callback;
+        private long? startSize;
 
         public MultipartBody(string boundary, ThreadUploader job, FileStream file)
         {
@@ -125,6 +126,7 @@ public static class UploadHelper
 
         protected override void SerializeToStream(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
+            Rewind();
             stream.Write(opening);
             stream.Write(fileHeader);
             var buffer = new byte[ChunkSize];
@@ -142,6 +144,7 @@ public static class UploadHelper
 
         protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
         {
+            Rewind();
             await stream.WriteAsync(opening, cancellationToken).ConfigureAwait(false);
             await stream.WriteAsync(fileHeader, cancellationToken).ConfigureAwait(false);
             var buffer = new byte[ChunkSize];
@@ -159,6 +162,26 @@ public static class UploadHelper
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
             SerializeToStreamAsync(stream, context, CancellationToken.None);
+
+        // A redirect that keeps the method (307, 308) sends the body again: from the file's start, and with the
+        // progress counted again from where this upload began, or the second body would lack the file.
+        private void Rewind()
+        {
+            file.Position = 0;
+            if (callback == null)
+            {
+                return;
+            }
+
+            if (startSize is { } start)
+            {
+                callback.hasSize = start;
+            }
+            else
+            {
+                startSize = callback.hasSize;
+            }
+        }
 
         private void Progress(int read, long length)
         {

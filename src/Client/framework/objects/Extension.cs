@@ -31,6 +31,9 @@ public static class Extension
     public static T? GetCopyOf<T>(this T target, T source)
         where T : SceneComponent
     {
+        // A nil from a script is named, not a null dereference halfway through the copy.
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(source);
         var type = target.GetType();
         if (type != source.GetType()) return null;
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -46,12 +49,14 @@ public static class Extension
 
     public static Vector2 readVector2(this LittleEndianStream stream)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         float x = stream.Read16BitFloat();
         return new Vector2(x, stream.Read16BitFloat());
     }
 
     public static Vector3 readVector3(this LittleEndianStream stream)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         float x = stream.Read16BitFloat();
         float y = stream.Read16BitFloat();
         return new Vector3(x, y, stream.Read16BitFloat());
@@ -59,12 +64,14 @@ public static class Extension
 
     public static void write(this LittleEndianStream stream, Vector2 v)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         Write16(stream, v.x);
         Write16(stream, v.y);
     }
 
     public static void write(this LittleEndianStream stream, Vector3 v)
     {
+        ArgumentNullException.ThrowIfNull(stream);
         Write16(stream, v.x);
         Write16(stream, v.y);
         Write16(stream, v.z);

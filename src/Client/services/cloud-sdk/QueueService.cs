@@ -153,14 +153,19 @@ public sealed class QueueService : ZephanObject, IQueueService
     private void OnQueueStatusProc(int error, byte[]? bytes)
     {
         var info = new QueueStatusInfo();
-        var result = Decoded(error, bytes, info) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue status");
+        var decoded = Decoded(error, bytes, info);
+        // Bytes cut short leave a half-read record: the subscriber gets the defaults, not the fields read so far.
+        if (!decoded) info = new QueueStatusInfo();
+        var result = decoded ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue status");
         CloudEvents.Raise(QueueStatusEvent, h => h(result, info), "queue subscriber");
     }
 
     private void OnQueueFinishedProc(int error, byte[]? bytes)
     {
         var info = new QueueFinishedInfo();
-        var result = Decoded(error, bytes, info) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue answer");
+        var decoded = Decoded(error, bytes, info);
+        if (!decoded) info = new QueueFinishedInfo();
+        var result = decoded ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue answer");
         CloudEvents.Raise(QueueFinishedEvent, h => h(result, info), "queue subscriber");
     }
 

@@ -50,7 +50,9 @@ public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Conten
             if (v <= 0f) continue;
             clip.AddEvent(new AnimationEvent
             {
-                time = MathF.Min(v * length, v * (length - 0.06666667f)),
+                // Two frames before the point, so the event lands inside the clip; never before its start, where a
+                // clip shorter than two frames would never fire it and the story would wait there for good.
+                time = MathF.Max(0f, MathF.Min(v * length, v * (length - 0.06666667f))),
                 functionName = EventName,
                 intParameter = i,
                 floatParameter = 1f,
