@@ -89,9 +89,14 @@ public class LuaMsgHelper
         luaProtoMsgParseFun = luaBinaryMsgParseFun = luaHttpMsgParseFun = luaEventFun = luaRPCEventFun = null;
     }
 
+    /// <summary>
+    /// Subscribes the six hub events. Subscribing again (a script may call this too) replaces the earlier
+    /// subscriptions, so that each event still reaches the scripts once.
+    /// </summary>
     public static void RegEventListener()
     {
         var owner = ins ??= new LuaMsgHelper();
+        Vortan.Events.remove(owner);
         Vortan.Events.add<string, object?[]>("on_RPCLuaEvent", owner.on_RPCLuaEvent);
         Vortan.Events.add<string, string?>("on_HttpMsgParse", owner.on_HttpMsgParse);
         Vortan.Events.add<string, byte[]>("on_ProtoMsgParse", owner.on_ProtoMsgParse);

@@ -58,7 +58,22 @@ public sealed class EncodeHelperTests : IDisposable
             File.Delete(path);
         }
 
-        Assert.Null(EncodeHelper.GetMd5(path));
+        var lines = new System.Collections.Generic.List<string>();
+        Kitbay.PlatformLog.Sink = (_, text) => lines.Add(text);
+        try
+        {
+            Assert.Null(EncodeHelper.GetMd5(path));
+        }
+        finally
+        {
+            Kitbay.PlatformLog.Sink = null;
+        }
+
+        // One line naming the file and why, without a stack trace.
+        var line = Assert.Single(lines);
+        Assert.StartsWith("GetMd5 of " + path + " failed: ", line);
+        Assert.DoesNotContain("\n", line);
+        Assert.DoesNotContain(" at ", line);
     }
 
     [Fact]

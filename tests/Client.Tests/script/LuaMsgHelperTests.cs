@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Xunit;
 
@@ -80,5 +81,24 @@ public sealed class LuaMsgHelperTests : IDisposable
         Assert.Equal("Props", payload.name);
         Assert.Equal(new byte[] { 1, 2 }, payload.buffer.Bytes);
         Assert.Null(rpc[2]);
+    }
+
+    [Fact]
+    public void A_script_that_subscribes_the_bridge_again_still_gets_each_event_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('event ' .. n) end }\nfunction Main() end",
+        });
+        boot.Lua.DoString("LuaMsgHelper.RegEventListener() LuaMsgHelper.RegEventListener()", "again.lua");
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        Vortan.Events.fire("updateMainRoleProp", "hp", 3.0, 4.0);
+        Assert.Equal(new[] { "event ping", "event updateEntityProperty" }, boot.Lines.Where(l => l.StartsWith("event ", StringComparison.Ordinal)));
+
+        LuaMsgHelper.RemoveEventListener();
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        Assert.DoesNotContain("event ping", boot.Lines);
     }
 }

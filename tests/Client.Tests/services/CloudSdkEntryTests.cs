@@ -143,6 +143,45 @@ public class CloudSdkEntryTests : RigTest
     }
 
     [Fact]
+    public void ALogHandlerThatFailsOnTheSdkThreadIsSaidOnceAndNeverThrownBackIntoTheSdk()
+    {
+        var fail = true;
+        var heard = new List<string>();
+        INimbra.Instance.SetLogger(LogPriority.Info, (p, m) =>
+        {
+            if (fail) throw new InvalidOperationException("handler broke on " + m);
+            heard.Add(m!);
+        });
+        var log = native.Callbacks["log"];
+        Exception? intoSdk = null;
+        var sdkThread = new System.Threading.Thread(() =>
+        {
+            try
+            {
+                log.DynamicInvoke(LogPriority.Info, "one");
+                log.DynamicInvoke(LogPriority.Info, "two");
+            }
+            catch (Exception e)
+            {
+                intoSdk = e;
+            }
+        });
+        sdkThread.Start();
+        sdkThread.Join();
+        Assert.Null(intoSdk);
+        Assert.Single(rig.Errors, e => e.Contains("handler broke on one", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("handler broke on two", StringComparison.Ordinal));
+
+        // Once it handles a line again, its next failure is said again.
+        fail = false;
+        log.DynamicInvoke(LogPriority.Info, "three");
+        fail = true;
+        log.DynamicInvoke(LogPriority.Info, "four");
+        Assert.Equal(new[] { "three" }, heard);
+        Assert.Single(rig.Errors, e => e.Contains("handler broke on four", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ObjectsGetIdsFromOneAndLeaveTheManagerOnTheFrameAfterTheyAreMarked()
     {
         var manager = ZephanObjectManager.Instance;
@@ -165,6 +204,28 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(1, native.Count("remove 1"));
         Assert.Equal(1, a.Updates);
         Assert.Equal(5, b.Updates);
+    }
+
+    [Fact]
+    public void SettingAnObjectUpAgainRetiresItsOldIdSoOnlyTheNewOneReachesIt()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var twin = new Twin(updates: true);
+        twin.Initialize(true, false);
+        Assert.Equal(2ul, twin.ObjectId);
+        Assert.Equal(1, native.Count("remove 1"));
+        Assert.Equal(1, manager.ObjectCount);
+        Assert.False(manager.IsUpdated(twin));
+
+        var send = native.Callbacks["Message"];
+        send.DynamicInvoke(1ul, "Greet", "old");
+        send.DynamicInvoke(2ul, "Greet", "new");
+        Assert.Equal(new[] { "greet new" }, twin.Heard);
+
+        twin.Destroy();
+        rig.Step();
+        Assert.Equal(0, manager.ObjectCount);
+        Assert.Equal(1, native.Count("remove 2"));
     }
 
     [Fact]

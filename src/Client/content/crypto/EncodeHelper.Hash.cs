@@ -18,7 +18,8 @@ public static partial class EncodeHelper
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            PlatformLog.Error("GetMd5 failed: " + e);
+            // One line naming the file: a missing or unreadable file is an ordinary answer here, not a crash.
+            PlatformLog.Error("GetMd5 of " + (filename ?? "(no file name)") + " failed: " + Engine.DiskErrors.Reason(e));
             return null;
         }
     }

@@ -1,5 +1,7 @@
 using System;
 using System.Reflection;
+using System.Threading;
+using Engine;
 
 namespace Nimbra;
 
@@ -7,6 +9,7 @@ namespace Nimbra;
 public sealed class Nimbra : INimbra
 {
     private static readonly LogDelegate NativeLogCallback = OnZephanLogDelegate;
+    private static int logHandlerFailing;
     private LogHandler? logEvent;
 
     public Nimbra() => Qlx.Instance.Initialize();
@@ -65,9 +68,22 @@ public sealed class Nimbra : INimbra
         install?.Invoke(null, null);
     }
 
+    // The native side logs on its own threads and cannot take an exception back: a failing handler is said here,
+    // once until it has handled a line cleanly again, so that a handler failing on every line does not flood the log.
     [StagePInvokeCallback(typeof(LogDelegate))]
     private static void OnZephanLogDelegate(LogPriority pri, string? msg)
     {
-        if (Instance is Nimbra { logEvent: { } handler }) handler(pri, msg);
+        try
+        {
+            if (Instance is Nimbra { logEvent: { } handler })
+            {
+                handler(pri, msg);
+                Volatile.Write(ref logHandlerFailing, 0);
+            }
+        }
+        catch (Exception e)
+        {
+            if (Interlocked.Exchange(ref logHandlerFailing, 1) == 0) Log.Exception(e, "cloud SDK log handler");
+        }
     }
 }

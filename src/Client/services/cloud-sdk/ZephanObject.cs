@@ -31,8 +31,18 @@ public class ZephanObject
     /// <summary>Set by <see cref="Destroy"/>; the manager drops the object on its next frame.</summary>
     public bool Removable { get; private set; }
 
+    /// <summary>
+    /// Sets the object up. Run again on a set-up object, it replaces the earlier set-up: the old id leaves the
+    /// manager and the native side before a new one is handed out, so no stale id keeps reaching the object.
+    /// </summary>
     public void Initialize(bool reflectible, bool acceptStageBehaviour)
     {
+        if (ObjectId != 0)
+        {
+            ZephanObjectManager.Instance.RemoveObject(this);
+            ObjectId = 0;
+        }
+        if (AcceptStageBehaviour && !acceptStageBehaviour) ZephanObjectManager.Instance.RemoveAcceptUpdatedObject(this);
         UpdateTimeLeft = -1;
         Reflectible = reflectible;
         AcceptStageBehaviour = acceptStageBehaviour;

@@ -49,7 +49,8 @@ public class SpritePostprocessing : SceneBehaviour
     public void ApplyTextureChanges()
     {
         if (targetSprite is null) return;
-        if (tempTexture is null)
+        // A copy of another size belongs to an earlier source sprite: it is made afresh for this one.
+        if (tempTexture is null || tempTexture.Width != Width(targetSprite) || tempTexture.Height != Height(targetSprite))
         {
             CreateTempSpriteAndTexture();
             return;
@@ -58,29 +59,44 @@ public class SpritePostprocessing : SceneBehaviour
         ProcessingAllPixels(tempTexture);
     }
 
+    /// <summary>
+    /// Makes the recoloured copy and shows it. A sprite without area has nothing to recolour: it stays on show
+    /// as it is.
+    /// </summary>
     public void CreateTempSpriteAndTexture()
     {
         if (targetSprite is null) return;
-        var r = targetSprite.Rect;
-        tempTexture = new Texture2D((int)r.width, (int)r.height, TextureFormat.RGBA32, false) { Name = targetSprite.Name + " (recoloured)" };
+        int w = Width(targetSprite), h = Height(targetSprite);
+        if (w <= 0 || h <= 0) return;
+        if (tempTexture is not null) Destroy(tempTexture);
+        tempTexture = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = targetSprite.Name + " (recoloured)" };
         tempTexture.SetPixels(SourcePixels(targetSprite));
         ProcessingAllPixels(tempTexture);
         tempSprite = new Sprite(tempTexture, new Rect(0, 0, tempTexture.Width, tempTexture.Height), targetSprite.Border, tempTexture.Name);
         if (targetUIImage is not null) targetUIImage.Sprite = tempSprite;
     }
 
-    // The pixels of the sprite's rectangle, bottom row first, as the texture holds them.
+    private static int Width(Sprite sprite) => (int)sprite.Rect.width;
+
+    private static int Height(Sprite sprite) => (int)sprite.Rect.height;
+
+    // The pixels of the sprite's rectangle, bottom row first, as the texture holds them. A rectangle that reaches
+    // past its texture (a video texture whose frames became smaller) reads clear pixels there.
     private static Color[] SourcePixels(Sprite sprite)
     {
         var src = sprite.Texture;
         var bytes = src.Pixels;
-        int x0 = (int)sprite.Rect.x, y0 = (int)sprite.Rect.y, w = (int)sprite.Rect.width, h = (int)sprite.Rect.height;
+        int x0 = (int)sprite.Rect.x, y0 = (int)sprite.Rect.y, w = Width(sprite), h = Height(sprite);
         var result = new Color[w * h];
         for (var y = 0; y < h; y++)
         {
+            var sy = y0 + y;
+            if (sy < 0 || sy >= src.Height) continue;
             for (var x = 0; x < w; x++)
             {
-                var i = ((y0 + y) * src.Width + x0 + x) * 4;
+                var sx = x0 + x;
+                var i = ((long)sy * src.Width + sx) * 4;
+                if (sx < 0 || sx >= src.Width || i + 3 >= bytes.Length) continue;
                 result[y * w + x] = new Color(bytes[i] / 255f, bytes[i + 1] / 255f, bytes[i + 2] / 255f, bytes[i + 3] / 255f);
             }
         }
@@ -98,9 +114,13 @@ public class SpritePostprocessing : SceneBehaviour
 
     public Color ProcessPixel(Color pixel)
     {
-        foreach (var c in ignoredColors)
+        // A script that sets the list to nil ignores nothing.
+        if (ignoredColors is { } ignored)
         {
-            if (IsColorSimilar(c, pixel, ignoreThreshold)) return pixel;
+            foreach (var c in ignored)
+            {
+                if (IsColorSimilar(c, pixel, ignoreThreshold)) return pixel;
+            }
         }
         var m = colorMultiplier;
         switch (imagePostProcessingEffect)

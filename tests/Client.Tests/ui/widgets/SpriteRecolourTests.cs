@@ -135,6 +135,46 @@ public sealed class SpriteRecolourTests
     }
 
     [Fact]
+    public void A_source_that_does_not_fit_its_texture_or_the_copy_is_recoloured_all_the_same()
+    {
+        using var rig = EngineRig.Boot();
+
+        // A video texture whose frames shrank under its whole-picture sprite: the part still covered is
+        // recoloured, the rest reads as clear, and nothing fails.
+        var video = new UITexture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray());
+        var image = new SceneObject("Video").AddComponent<Image>();
+        image.Sprite = Sprite.Whole(video, name: "frame");
+        video.SetPixels(2, 2, Enumerable.Repeat((byte)255, 16).ToArray());
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Empty(rig.Errors);
+        Assert.NotNull(post.tempSprite);
+        var bytes = image.Sprite!.Texture.Pixels;
+        Assert.Equal(4 * 4 * 4, bytes.Length);
+        Assert.Equal(new byte[] { 255, 255, 255, 255 }, bytes[..4]);
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, bytes[(3 * 4 * 4)..(3 * 4 * 4 + 4)]);
+
+        // Another source of another size, set while the copy exists, is copied afresh at its own size.
+        post.targetSprite = Sprite.Whole(new UITexture(1, 1, [255, 0, 0, 255]), name: "dot");
+        post.ApplyTextureChanges();
+        Assert.Equal(new Rect(0, 0, 1, 1), image.Sprite!.Rect);
+        Assert.Equal(new byte[] { 85, 85, 85, 255 }, image.Sprite.Texture.Pixels);
+
+        // A script that empties the ignore list with nil gets everything recoloured, not a failure.
+        post.ignoredColors = null!;
+        post.ApplyTextureChanges();
+        Assert.Equal(new byte[] { 85, 85, 85, 255 }, image.Sprite.Texture.Pixels);
+
+        // A sprite without area has nothing to recolour and stays on show.
+        var flat = new Sprite(video, new Rect(0, 0, 0, 2), name: "flat");
+        var other = new SceneObject("Flat").AddComponent<Image>();
+        other.Sprite = flat;
+        var none = other.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Same(flat, other.Sprite);
+        Assert.Null(none.tempTexture);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void An_object_without_an_image_is_left_alone()
     {
         using var rig = EngineRig.Boot();
