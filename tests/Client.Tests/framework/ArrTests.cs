@@ -59,6 +59,8 @@ public class ArrTests
         Assert.Equal(7, chunks[2][0]);
         Assert.Empty(Arr.Chunk(Array.Empty<int>(), 3));
         Assert.Equal(2, Arr.Chunk(new[] { 1, 2 }, 0).Length);
+        var whole = Assert.Single(Arr.Chunk(new[] { 1, 2, 3 }, int.MaxValue));
+        Assert.Equal(new[] { 1, 2, 3 }, whole);
 
         Assert.Equal(new[] { "a", "v", "v", "b", "c" }, Arr.Fill(1, 2, "v", new[] { "a", "b", "c" }));
         Assert.Equal(new[] { "a", "b", null, null, "v" }, Arr.Fill(4, 1, "v", new[] { "a", "b" }));

@@ -151,7 +151,8 @@ public static class Arr
     {
         Guard.NotNull(source, nameof(source));
         size = Math.Max(size, 1);
-        var chunks = new T[(source.Length + size - 1) / size][];
+        // Counted without adding size first, so that a size near the largest int still gives one chunk.
+        var chunks = new T[source.Length / size + (source.Length % size == 0 ? 0 : 1)][];
         for (var i = 0; i < chunks.Length; i++)
         {
             chunks[i] = Slice(source, i * size, size);
