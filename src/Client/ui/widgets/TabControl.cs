@@ -31,12 +31,14 @@ public class TabControl : SceneBehaviour
         if (entries.Count > 0) SelectTab(entries[0]);
     }
 
-    public void AddButtonListener(TabControlPanel entry) => entry.Tab?.OnClick.AddListener(() => SelectTab(entry));
+    public void AddButtonListener(TabControlPanel entry) => entry?.Tab?.OnClick.AddListener(() => SelectTab(entry));
 
     public void SelectTab(TabControlPanel selected)
     {
-        foreach (var entry in entries)
+        // Showing a panel runs its components, which may add tabs: walk the entries as they were.
+        foreach (var entry in entries.ToArray())
         {
+            if (entry is null) continue;
             var on = entry == selected;
             if (entry.Tab is { } tab && !tab.IsDestroyed)
             {

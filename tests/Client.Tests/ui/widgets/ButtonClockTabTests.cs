@@ -212,4 +212,32 @@ public sealed class ButtonClockTabTests
         empty.Luanch();
         Assert.Empty(empty.entries);
     }
+    // A panel that, once shown, adds a tab of its own: the selection walk must not trip over the new entry.
+    private sealed class TabAdder : SceneBehaviour
+    {
+        public TabControl? Control;
+
+        private void OnEnable() => Control?.AddEntry(new TabControlPanel { Tab = new SceneObject("Late").AddComponent<Button>() });
+    }
+
+    [Fact]
+    public void A_panel_that_adds_a_tab_when_shown_does_not_stop_the_other_tabs_being_set()
+    {
+        using var boot = Boot();
+        var canvas = Canvas();
+        var control = new SceneObject("Tabs").AddComponent<TabControl>();
+        var first = Rect(canvas, "First", new Vector2(100, 100)).SceneObject;
+        first.SetActive(false);
+        first.AddComponent<TabAdder>().Control = control;
+        var second = Rect(canvas, "Second", new Vector2(100, 100)).SceneObject;
+        var tabs = new[] { new SceneObject("T0").AddComponent<Button>(), new SceneObject("T1").AddComponent<Button>() };
+        tabs[1].Interactable = false;
+        control.AddEntry(new TabControlPanel { Tab = tabs[0], Panel = first });
+        control.AddEntry(new TabControlPanel { Tab = tabs[1], Panel = second });
+        control.Luanch();
+        Assert.True(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+        Assert.True(tabs[1].Interactable);
+        Assert.Equal(3, control.entries.Count);
+    }
 }
