@@ -84,25 +84,33 @@ public sealed class DevelopOContext : IOrvellaContext
     public void showSelections(int type, List<int> selections, List<int>? selectionIds)
     {
         var count = selections?.Count ?? 0;
-        _waitCoroutine = StartCoroutine(PollChoices(count));
+        Wait(PollChoices(count));
     }
 
     public void closeSelections() => StopWaiting();
 
     public void beginListenTouchChar(bool begin)
     {
-        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("onClickCharacter", 1)));
+        if (begin) Wait(PollTaps(static () => Vortan.Events.fire("onClickCharacter", 1)));
         else StopWaiting();
     }
 
     public void beginListenTouchScreen(bool begin)
     {
-        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("OnClickScreen")));
+        if (begin) Wait(PollTaps(static () => Vortan.Events.fire("OnClickScreen")));
         else StopWaiting();
     }
 
     public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish)
     {
+    }
+
+    // The context holds one waiting task: one started over another stops it first, or the earlier could no longer
+    // be stopped and would go on firing its taps or choices for the rest of the run.
+    private void Wait(IEnumerator routine)
+    {
+        StopWaiting();
+        _waitCoroutine = StartCoroutine(routine);
     }
 
     private void StopWaiting()

@@ -90,6 +90,37 @@ public class DevelopContextTests : RigTest
         Assert.True(ok);
     }
 
+    // One waiting task at a time: a listener or poller started over another replaces it, so the earlier one can't
+    // be left behind firing for ever once the switch is turned off.
+    [Fact]
+    public void StartingAListenerOverAnotherLeavesNoneRunningOnceItIsStopped()
+    {
+        rig.Spawn<Character>("Character");
+        var context = new DevelopOContext();
+        int screen = 0, character = 0, choice = 0;
+        Vortan.Events.add("OnClickScreen", () => screen++);
+        Vortan.Events.add<int>("onClickCharacter", _ => character++);
+        Vortan.Events.add<int>("onSelectSelection", _ => choice++);
+
+        context.beginListenTouchScreen(true);
+        context.beginListenTouchScreen(true);
+        rig.Step();
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.Equal(1, screen);
+
+        context.beginListenTouchChar(true);
+        context.showSelections(0, new System.Collections.Generic.List<int> { 1, 2 }, null);
+        context.closeSelections();
+        rig.Step();
+        rig.Click(10, 10);
+        rig.Key(Key.A);
+        rig.Step();
+        rig.Key(Key.A, down: false);
+        rig.Step(3);
+        Assert.Equal((1, 0, 0), (screen, character, choice));
+    }
+
     [Fact]
     public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
     {
