@@ -121,6 +121,23 @@ public class DevelopContextTests : RigTest
         Assert.Equal((1, 0, 0), (screen, character, choice));
     }
 
+    // A move back (or a new move) started while a move runs takes over from it: the older tween must not go on
+    // pulling the camera and, ending later, leave it at the spot it was told to leave.
+    [Fact]
+    public void TheCameraGoesBackWhileItsMoveStillRunsAndStaysBack()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var context = new DevelopOContext();
+        int completed = 0;
+        context.CameraFixedMode(new Vector3(10f, 0f, 0f), new Vector3(0f, 90f, 0f), 2f, 2f, () => completed++, false);
+        rig.StepSeconds(0.2);
+        context.CameraBack(0.5f);
+        rig.StepSeconds(2.5);
+        Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f, cam.Transform.Position.ToString());
+        Assert.True(Quaternion.Angle(Quaternion.Identity, cam.Transform.Rotation) < 0.1f);
+        Assert.Equal(1, completed);
+    }
+
     [Fact]
     public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
     {
