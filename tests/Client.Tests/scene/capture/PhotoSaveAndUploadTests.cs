@@ -31,6 +31,10 @@ public sealed class PhotoSaveAndUploadTests
             uploaded = nil
             photoPostHelper.sendPhoto(url, photo or shot, 'odd"name\r\n.jpg', w or 32, h or 16, 80, function(ok) uploaded = ok end)
         end
+        function UploadAs(url, name)
+            uploaded = nil
+            photoPostHelper.sendPhoto(url, shot, name, 32, 16, 80, function(ok) uploaded = ok end)
+        end
         function UploadNothing(url)
             uploaded = nil
             photoPostHelper.sendPhoto(url, nil, 'x.jpg', 32, 16, 80, function(ok) uploaded = ok end)
@@ -103,5 +107,22 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Empty(server.Received);
         Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
+    }
+
+    // A script's nil or malformed address or name fails that upload, and the script hears of it once.
+    [Theory]
+    [InlineData(null, "x.jpg")]
+    [InlineData("not an address", "x.jpg")]
+    [InlineData("server", null)]
+    public void AnUploadWithoutAUsableAddressOrNameIsReportedAsFailed(string? url, string? name)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("UploadAs", url == "server" ? server.Url : url, name);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Empty(server.Received);
     }
 }
