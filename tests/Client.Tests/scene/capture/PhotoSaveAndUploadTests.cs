@@ -65,6 +65,8 @@ public sealed class PhotoSaveAndUploadTests
         lua.Call("Save", "../escape.png", 0, 2);
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
         Assert.Contains(boot.Lines, l => l.Contains("leaves the photo folder", System.StringComparison.Ordinal));
+        // A full path that is nil writes nothing, so nothing is announced either.
+        lua.Call("Save", null, 0, 0);
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
