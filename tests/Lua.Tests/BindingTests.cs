@@ -100,6 +100,15 @@ public class BindingTests
     [InlineData("c:Greet('you', 2)", "hi you;hi you;")]
     [InlineData("tostring(c:Maybe(nil))", "nil")]
     [InlineData("c:Maybe(4)", "8")]
+    // A fraction where an integer is wanted is cut toward zero on every path, as a plain parameter's is.
+    [InlineData("c:Greet('a', 2.7)", "hi a;hi a;")]
+    [InlineData("c:Maybe(2.7)", "4")]
+    [InlineData("c:Maybe(-2.7)", "-4")]
+    [InlineData("c:Sum(1.5, 2.5)", "3")]
+    [InlineData("c:Sum({ 1.9, 1.9 })", "2")]
+    [InlineData("c:SumDict({ a = 2.7 })", "2")]
+    [InlineData("c:CallBack(function(v) return v + 0.9 end, 1)", "1")]
+    [InlineData("c:Echo64(-2.7)", "-2")]
     [InlineData("select(2, c:TryParse('12'))", "12")]
     [InlineData("tostring(c:TryParse('x'))", "false")]
     [InlineData("c:Twice(21)", "42")]
@@ -295,6 +304,17 @@ public class BindingTests
             S.WriteOnly = 'kept'");
         Assert.Equal(2.0, t.State.GetGlobal("total"));
         Assert.Equal("kept", Statics.Stored);
+    }
+
+    // Calling a held delegate converts its numbers as a bound call does: cut toward zero, NaN refused by place.
+    [Fact]
+    public void AHeldDelegateCalledFromAScriptTakesIntegersAsABoundCallDoes()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("calc", new Calculator());
+        t.State.DoString("calc.Transform = function(v) return v * 10 end");
+        Assert.Equal(20.0, t.Eval("calc.Transform(2.7)"));
+        Assert.Contains("argument #1 expected a whole number from -2147483648 to 2147483647, got NaN", t.Error("calc.Transform(0/0)"));
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public class LuaClient : SceneBehaviour
     {
         var value = state.GetGlobal(name);
         if (value is null or LuaFunction) return (LuaFunction?)value;
-        (value as IDisposable)?.Dispose();
+        (value as LuaReference)?.Dispose();
         Log.ScriptError("lua " + name + ": the global " + name + " is a " + ScriptType(value) + ", not a function", string.Empty);
         return null;
     }

@@ -83,17 +83,18 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         }
         var results = ctor.Call(table);
         var made = results.Length > 0 ? results[0] as LuaTable : null;
-        // Whatever else "new" returned is let go, or each panel would pin it in the machine.
-        for (int i = made is null ? 0 : 1; i < results.Length; i++) (results[i] as System.IDisposable)?.Dispose();
+        // The other tables and functions "new" returned are let go, or each panel would pin them in the machine.
+        for (int i = made is null ? 0 : 1; i < results.Length; i++) (results[i] as LuaReference)?.Dispose();
         return made;
     }
 
-    // The value as T, or null with any other reference it holds let go.
+    // The value as T, or null with any other reference into the machine let go. Engine objects a script hands back
+    // are its own and are left alone.
     private static T? Only<T>(object? value)
         where T : class
     {
         if (value is T wanted) return wanted;
-        (value as System.IDisposable)?.Dispose();
+        (value as LuaReference)?.Dispose();
         return null;
     }
 
@@ -126,8 +127,8 @@ public class LuaProxy : EngineSingleton<LuaProxy>
             TDebug.logError("callLuaFunction fun does not exsit");
             return;
         }
-        // Nothing is returned to the caller: what the function returned is let go at once.
-        foreach (var result in fn.Call(args)) (result as System.IDisposable)?.Dispose();
+        // Nothing is returned to the caller: the references into the machine that the function returned are let go.
+        foreach (var result in fn.Call(args)) (result as LuaReference)?.Dispose();
     }
 
     public void run(float deltaTime)

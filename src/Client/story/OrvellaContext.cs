@@ -45,6 +45,12 @@ public sealed class OrvellaContext : IOrvellaContext
             onComplete?.Invoke();
             return;
         }
+        // With the scripts already closed (a story stopped while the game shuts down) their mask is gone with them.
+        if (LuaClient.MainState is null)
+        {
+            onComplete?.Invoke();
+            return;
+        }
         try
         {
             bridge.ScreenEffect(v, color, duration, onComplete);

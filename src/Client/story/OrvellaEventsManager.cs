@@ -55,6 +55,10 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public void KillCurEvent() => EndCurrent(useCallback: false);
 
+    // A story running at the quit ends here, while the scripts its stop asks (to lift the mask) still run: the
+    // quit closes their machine with the main object, before the content's close would end the story.
+    private void OnApplicationQuit() => KillCurEvent();
+
     public void OnClickCharacter(int type) => Vortan.Events.fire("onClickCharacter", type);
 
     public void OnClickScreen() => Vortan.Events.fire("OnClickScreen");

@@ -274,13 +274,19 @@ public class Transform : SceneComponent, IEnumerable<Transform>
 
     public void Translate(Vector3 translation, TransformSpace relativeTo = TransformSpace.Self)
     {
+        RefuseNaN(translation, nameof(translation));
         Position += relativeTo == TransformSpace.World ? translation : TransformDirection(translation);
     }
 
-    public void Translate(Vector3 translation, Transform relativeTo) => Position += relativeTo.TransformDirection(translation);
+    public void Translate(Vector3 translation, Transform relativeTo)
+    {
+        RefuseNaN(translation, nameof(translation));
+        Position += relativeTo.TransformDirection(translation);
+    }
 
     public void Rotate(Vector3 eulers, TransformSpace relativeTo = TransformSpace.Self)
     {
+        RefuseNaN(eulers, nameof(eulers));
         var turn = Quaternion.Euler(eulers);
         if (relativeTo == TransformSpace.Self) LocalRotation = localRotation * turn;
         else Rotation = turn * Rotation;
@@ -288,6 +294,8 @@ public class Transform : SceneComponent, IEnumerable<Transform>
 
     public void Rotate(Vector3 axis, float degrees, TransformSpace relativeTo = TransformSpace.Self)
     {
+        RefuseNaN(axis, nameof(axis));
+        if (float.IsNaN(degrees)) throw new ArgumentException("is NaN", nameof(degrees));
         if (relativeTo == TransformSpace.Self) LocalRotation = localRotation * Quaternion.AngleAxis(degrees, axis);
         else Rotation = Quaternion.AngleAxis(degrees, axis) * Rotation;
     }
@@ -296,12 +304,22 @@ public class Transform : SceneComponent, IEnumerable<Transform>
 
     public void LookAt(Vector3 worldPosition, Vector3 worldUp)
     {
+        RefuseNaN(worldPosition, nameof(worldPosition));
+        RefuseNaN(worldUp, nameof(worldUp));
         var direction = worldPosition - Position;
         if (direction.SqrMagnitude < 1e-12f) return;
         Rotation = Quaternion.LookRotation(direction, worldUp);
     }
 
     public void LookAt(Transform target) => LookAt(target.Position, Vector3.Up);
+
+    // A move or turn by NaN would leave NaN in the transform for good, as a NaN position set directly would: the
+    // object and its children are then drawn nowhere until a script sets every number again.
+    private static void RefuseNaN(Vector3 v, string name)
+    {
+        if (float.IsNaN(v.x) || float.IsNaN(v.y) || float.IsNaN(v.z))
+            throw new ArgumentException("holds NaN", name);
+    }
 
     public IEnumerator<Transform> GetEnumerator()
     {

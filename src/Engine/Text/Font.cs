@@ -11,7 +11,9 @@ namespace Engine.UI;
 public sealed class Font : IDisposable
 {
     /// <summary>Where Debian puts the default face (fonts-wqy-microhei); a host may point elsewhere before first use.</summary>
-    public static string DefaultFontFile { get; set; } = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
+    public static string DefaultFontFile { get; set; } = DebianFontFile;
+
+    private const string DebianFontFile = "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc";
 
     private static Font? defaultFont;
     private static int nextId;
@@ -22,7 +24,13 @@ public sealed class Font : IDisposable
 
     static Font()
     {
-        EngineStatics.Register(() => { });
+        // A world starts from the built-in face as found on disk, never from one an earlier world disposed or
+        // pointed elsewhere (a disposed face draws in whatever face the system falls back to, with other widths).
+        EngineStatics.Register(() =>
+        {
+            DefaultFontFile = DebianFontFile;
+            defaultFont = null;
+        });
     }
 
     private Font(SKTypeface typeface, string name)
@@ -53,7 +61,7 @@ public sealed class Font : IDisposable
     public float LineHeight => Ascent + Descent + LineGap;
 
     /// <summary>The built-in face, loaded once; a missing file fails with its path named.</summary>
-    public static Font Default => defaultFont ??= FromFile(DefaultFontFile);
+    public static Font Default => defaultFont is { disposed: false } ? defaultFont : defaultFont = FromFile(DefaultFontFile);
 
     /// <summary>The face in a file; asked again for the same unchanged file, the same font.</summary>
     public static Font FromFile(string path)
@@ -72,9 +80,16 @@ public sealed class Font : IDisposable
     }
 
     private (string, DateTime, long)? key;
+    private bool disposed;
 
+    /// <summary>
+    /// Lets the face go. Text that still holds it falls back to the system's face; the next ask for the same file
+    /// (and for the built-in face) loads it afresh.
+    /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         lock (Loaded)
         {
             if (key is { } k && Loaded.TryGetValue(k, out var f) && ReferenceEquals(f, this)) Loaded.Remove(k);

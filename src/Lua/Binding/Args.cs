@@ -26,8 +26,37 @@ internal static unsafe class Args
         double d = Number(s, L, idx);
         if (d > min - 1 && d < max + 1)
             return d;
-        throw new LuaArgumentException($"argument #{idx} expected a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, got {d.ToString("R", CultureInfo.InvariantCulture)}");
+        throw WholeNumberRefusal(idx, min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), d);
     }
+
+    /// <summary>
+    /// The value of integer type t (an enum's too) for a number, cut toward zero as a parameter's is. NaN, an
+    /// infinity or a number t cannot hold is refused instead of becoming zero or t's end. idx is the argument, or 0
+    /// for a value inside a table or a result.
+    /// </summary>
+    public static object WholeNumber(double d, Type t, int idx)
+    {
+        var under = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        var minValue = under.GetField("MinValue")!.GetValue(null)!;
+        var maxValue = under.GetField("MaxValue")!.GetValue(null)!;
+        double min = Convert.ToDouble(minValue, CultureInfo.InvariantCulture);
+        double max = Convert.ToDouble(maxValue, CultureInfo.InvariantCulture);
+        // min - 1 and max + 1 are exact for the narrow types; for the 64-bit ones min itself is the bound.
+        if (!((d > min - 1 || d >= min) && d < max + 1))
+            throw WholeNumberRefusal(idx, Convert.ToString(minValue, CultureInfo.InvariantCulture)!, Convert.ToString(maxValue, CultureInfo.InvariantCulture)!, d);
+        var whole = Convert.ChangeType(Math.Truncate(d), under, CultureInfo.InvariantCulture);
+        return t.IsEnum ? Enum.ToObject(t, whole) : whole;
+    }
+
+    private static LuaArgumentException WholeNumberRefusal(int idx, string min, string max, double d) =>
+        new($"{(idx > 0 ? "argument #" + idx + " " : "")}expected a whole number from {min} to {max}, got {ScriptNumber(d)}");
+
+    /// <summary>A number in a refusal: infinities and exponents as a script prints them ("inf", "1e+20"), NaN by name.</summary>
+    public static string ScriptNumber(double d) =>
+        double.IsNaN(d) ? "NaN"
+        : double.IsPositiveInfinity(d) ? "inf"
+        : double.IsNegativeInfinity(d) ? "-inf"
+        : d.ToString("R", CultureInfo.InvariantCulture).Replace("E", "e", StringComparison.Ordinal);
 
     /// <summary>A number to be kept in a field or property: anything but NaN.</summary>
     public static double StoredNumber(LuaState s, IntPtr L, int idx)
@@ -44,14 +73,20 @@ internal static unsafe class Args
     public static long Int64(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)
-            return (long)lua_tonumber(L, idx);
+        {
+            double d = lua_tonumber(L, idx);
+            return d >= long.MinValue && d < 9223372036854775808.0 ? (long)d : (long)WholeNumber(d, typeof(long), idx);
+        }
         return (long)Marshaller.ToType(s, L, idx, typeof(long))!;
     }
 
     public static ulong UInt64(LuaState s, IntPtr L, int idx)
     {
         if (lua_type(L, idx) == LUA_TNUMBER)
-            return (ulong)lua_tonumber(L, idx);
+        {
+            double d = lua_tonumber(L, idx);
+            return d > -1 && d < 18446744073709551616.0 ? (ulong)d : (ulong)WholeNumber(d, typeof(ulong), idx);
+        }
         return (ulong)Marshaller.ToType(s, L, idx, typeof(ulong))!;
     }
 

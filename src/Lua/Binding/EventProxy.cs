@@ -79,7 +79,8 @@ public sealed class EventProxy
             var u = Nullable.GetUnderlyingType(t) ?? t;
             if (value is double d && !u.IsInstanceOfType(value))
             {
-                if (u.IsEnum) value = Enum.ToObject(u, Convert.ChangeType(d, Enum.GetUnderlyingType(u), System.Globalization.CultureInfo.InvariantCulture));
+                // An integer is cut toward zero and a number it cannot hold refused, as for a parameter.
+                if (u.IsEnum || Marshaller.IsInteger(u)) value = Args.WholeNumber(d, u, i + 1);
                 else if (Marshaller.IsNumeric(u)) value = Convert.ChangeType(d, u, System.Globalization.CultureInfo.InvariantCulture);
             }
             fitted[i] = value;

@@ -231,9 +231,9 @@ internal static unsafe class Marshaller
                 {
                     double d = lua_tonumber(L, idx);
                     if (t == typeof(double)) { value = d; return true; }
-                    if (t.IsEnum) { value = Enum.ToObject(t, (long)d); return true; }
-                    if (t == typeof(long)) { value = (long)d; return true; }
-                    if (t == typeof(ulong)) { value = (ulong)d; return true; }
+                    // An integer (an enum, a nullable's, a table's element) is cut toward zero as a parameter's is, and
+                    // a number it cannot hold is refused rather than rounded, clamped or made zero.
+                    if (t.IsEnum || IsInteger(t)) { value = Args.WholeNumber(d, t, idx); return true; }
                     if (t == typeof(string)) { value = d.ToString("R", CultureInfo.InvariantCulture); return true; }
                     if (t == typeof(decimal)) { value = (decimal)d; return true; }
                     if (IsNumeric(t)) { value = Convert.ChangeType(d, t, CultureInfo.InvariantCulture); return true; }
@@ -362,6 +362,10 @@ internal static unsafe class Marshaller
             d++;
         return d;
     }
+
+    internal static bool IsInteger(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort);
 
     // Between numeric overloads (toTime of an int and of a ushort, say) the one whose type holds the number wins:
     // 90061 must not reach the narrow one and wrap.

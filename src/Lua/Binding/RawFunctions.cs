@@ -194,7 +194,9 @@ internal static class RawFunctions
         }
         catch (Exception e) when (e is not LuaException)
         {
-            throw new LuaArgumentException(tb.Name + ".new: " + e.GetType().Name + ": " + e.Message);
+            // Worded as a method's fault is: which argument was nil or wrong, never C#'s stock text or its
+            // parameter notes. Read while the arguments are still on the stack.
+            throw new LuaArgumentException(Entry.Describe(new Callable(tb.Name, "new", static (_, _) => 0, tb.Constructors), e, L));
         }
     }
 

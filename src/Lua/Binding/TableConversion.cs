@@ -78,7 +78,18 @@ internal static class TableConversion
 
     private static object? Element(LuaState s, IntPtr L, Type elem, int position)
     {
-        if (Marshaller.TryConvert(s, L, -1, elem, out var v))
+        bool converted;
+        object? v;
+        try
+        {
+            converted = Marshaller.TryConvert(s, L, -1, elem, out v);
+        }
+        catch (LuaArgumentException e)
+        {
+            // A number the element's integer type cannot hold: say which element.
+            throw new LuaArgumentException($"table element [{position}] {e.Message}");
+        }
+        if (converted)
             return v;
         throw new LuaArgumentException($"table element [{position}] expected {TypeNames.Of(elem)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }

@@ -217,6 +217,32 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Equal(new[] { "in" }, ran);
     }
 
+    // The held button taken off the screen before the release: the press it began is over all the same, or no
+    // repeat button of the screen would ever take a press again.
+    [Fact]
+    public void A_hold_whose_button_went_away_leaves_the_other_repeat_buttons_working()
+    {
+        var shell = new SceneObject("Shell").AddComponent<Shell>();
+        var ran = new System.Collections.Generic.List<string>();
+        shell.AddRepeatButton("Zoom", "Zoom out", () => ran.Add("out"));
+        var zoomIn = shell.AddRepeatButton("Zoom", "Zoom in", () => ran.Add("in"));
+        game.Rig.Step(2);
+        var at = Gui.LastPassControls.Single(c => c.Text == "Zoom in").ClickPoint(Screen.Height);
+        game.Rig.Press(at.x, at.y);
+        game.Rig.Step();
+        shell.Sections["Zoom"].ItemList.Remove(zoomIn);
+        game.Rig.Release();
+        game.Rig.Step(2);
+
+        var outAt = Gui.LastPassControls.Single(c => c.Text == "Zoom out").ClickPoint(Screen.Height);
+        game.Rig.Press(outAt.x, outAt.y);
+        game.Rig.Step();
+        shell.Clock = shell.Clock.AddMilliseconds(400);
+        game.Rig.Release();
+        game.Rig.Step();
+        Assert.Equal(new[] { "out" }, ran);
+    }
+
     [Fact]
     public void Shell_callbacks_may_add_sections_and_show_the_next_popup()
     {

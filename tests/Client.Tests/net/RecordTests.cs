@@ -24,6 +24,8 @@ public class RecordTests
     {
         Assert.Equal(new byte[] { 0x08, 0x00 }, Encode(new ErrorCode()));
         Assert.Equal(new byte[] { 0x08, 0x00, 0x10, 0x00 }, Encode(new Props()));
+        Assert.Equal(new byte[] { 0x18, 0x00 }, Encode(new LoginInfo2()));
+        Assert.Empty(Encode(new GMEatFood()));
     }
 
     [Fact]

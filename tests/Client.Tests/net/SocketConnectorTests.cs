@@ -243,6 +243,28 @@ public sealed class SocketConnectorTests : IDisposable
         Assert.Equal(SocketStatus.Closed, connector.Status);
     }
 
+    [Theory]
+    [InlineData(600000f)] // a client left running for a week: a frame's time is below the clock's step
+    [InlineData(float.NaN)] // a broken frame time must not stop the clock for good
+    public void ConnectTimesOutWhateverTheClockWentThroughBefore(float earlier)
+    {
+        using var full = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        using var filler = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect(full.LocalEndPoint!);
+
+        connector.Tick(earlier, earlier);
+        connector.Connect((IPEndPoint)full.LocalEndPoint!, null);
+        for (int frame = 0; frame < 31 * 60 && connector.Status == SocketStatus.Connecting; frame++)
+        {
+            connector.Tick(1f / 60, 1f / 60);
+        }
+
+        Assert.True(closed.TryTake(out var reason, Wait));
+        Assert.Equal("Socket connect timeout", reason?.Message);
+    }
+
     [Fact]
     public void NameIsRequired()
         => Assert.Equal("name", Assert.Throws<ArgumentNullException>(() => new TcpConnector("")).ParamName);

@@ -191,6 +191,45 @@ public sealed class FaceScreenScriptTests
         Assert.True(System.Math.Abs(Yaw() - atLimit) > 1f, "stuck at " + Yaw());
     }
 
+    // Limits narrowed by the scripts (or a pose set) while the model is turned past them: a turn back towards them
+    // must go through, or every turn is undone and the model stays where it is for good.
+    [Fact]
+    public void AModelLeftPastItsLimitStillTurnsBackTowardsThem()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString("pinch.model.LocalEulerAngles = Engine.Vector3(0, 60, 0)");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        float besideX = onModel.x + 300f;
+
+        float Yaw()
+        {
+            float y = model.Transform.LocalEulerAngles.y;
+            return y > 180f ? y - 360f : y;
+        }
+
+        void Turn(float step)
+        {
+            rig.Press(besideX, onModel.y);
+            for (int i = 1; i <= 20; i++)
+            {
+                rig.MovePointer(besideX + step * i, onModel.y);
+                rig.Step();
+            }
+            rig.Release();
+            rig.Step();
+        }
+
+        Turn(10f);
+        Turn(-10f);
+        Assert.True(Yaw() < 59f, "stuck at " + Yaw());
+        Assert.True(Yaw() > -30f, "turned to " + Yaw());
+    }
+
     [Fact]
     public void AGrabCutShortBySwitchingTheControlOffIsLetGo()
     {

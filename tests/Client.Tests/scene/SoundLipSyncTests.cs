@@ -96,6 +96,21 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.Equal(0f, sink.Rms(1.05, sink.Seconds));
     }
 
+    // The same line said again before the first has ended: the first one's end is not the second's.
+    [Fact]
+    public void ALineSaidAgainKeepsItsLipSyncUntilItsOwnEnd()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.6);
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.6);
+        Assert.True(lips.inUse); // the second line is still speaking
+        rig.StepSeconds(0.8);
+        Assert.False(lips.inUse);
+    }
+
     [Fact]
     public void AVoiceEndingWithLipSyncOffLeavesItOff()
     {

@@ -335,6 +335,23 @@ public sealed class LuaHostTests
         Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
     }
 
+    // Only references into the machine are let go: an engine object a script hands back stays the script's.
+    [Fact]
+    public void An_engine_object_a_script_function_returns_is_not_disposed_with_its_results()
+    {
+        using var boot = Boot();
+        var font = Engine.UI.Font.Default;
+        boot.Lua.SetGlobal("HELD_FONT", font);
+        boot.Lua.DoString("""
+            Keeper = {}
+            function Keeper:new() return {}, HELD_FONT end
+            Giver = { give = function() return HELD_FONT end }
+            """);
+        LuaProxy.instance.getLuaTable("Keeper")!.Dispose();
+        LuaProxy.instance.callLuaFunction(boot.Lua.GetTable("Giver"), "give");
+        Assert.Same(font, Engine.UI.Font.Default);
+    }
+
     // A class name that is nil, or names no table, or a class whose "new" is no function, yields nothing and says so.
     [Theory]
     [InlineData(null, "get lua table error,name==nil")]

@@ -24,6 +24,10 @@ public sealed class ScriptMistakeTests
     [InlineData("PROBE_CAM.FieldOfView = 0/0", "Engine.Rendering.Camera.FieldOfView: argument #2 expected a number, got NaN")]
     [InlineData("PROBE_GO.Transform.Position = Engine.Vector3(0/0, 1, 2)", "Engine.Transform.Position: argument #2 expected Engine.Vector3, got one holding NaN")]
     [InlineData("PROBE_GO.Transform.LocalRotation = Engine.Quaternion(0/0, 0, 0, 1)", "Engine.Transform.LocalRotation: argument #2 expected Engine.Quaternion, got one holding NaN")]
+    // The methods that move or turn a transform refuse NaN as its properties do, instead of storing it for good.
+    [InlineData("PROBE_GO.Transform:Translate(Engine.Vector3(0/0, 0, 0))", "Engine.Transform.Translate: argument #2 (translation): holds NaN")]
+    [InlineData("PROBE_GO.Transform:Rotate(Engine.Vector3(0, 1, 0), 0/0, 0)", "Engine.Transform.Rotate: argument #3 (degrees): is NaN")]
+    [InlineData("PROBE_GO.Transform:LookAt(Engine.Vector3(0/0, 0, 0))", "Engine.Transform.LookAt: argument #2 (worldPosition): holds NaN")]
     // Readers stay for the process: a nil one used to fail every later bundle load, in later games too.
     [InlineData("Engine.AssetBundle.RegisterReader(nil)", "Engine.AssetBundle.RegisterReader: argument #1 (reader) was nil")]
     [InlineData("Engine.EngineObject.Instantiate(nil)", "Engine.EngineObject.Instantiate: argument #1 (original) was nil")]

@@ -66,6 +66,42 @@ public class StoryHandOnTests
         stage.StepUntil(() => stage.Seen.Count(s => s == "after fade") == 2, 60);
     }
 
+    private const string DarkWaitPath = "Misc/OrvellaEvents/NewEvent_34.asset";
+
+    // The screen goes dark and stays so while the story waits: a quit comes in the middle.
+    private const string DarkWait = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "DarkWait",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ScreenEffectCell", "id": "dark", "effect": 1, "duration": 0.1 },
+            { "$type": "LuaMessageCell", "id": "waiting", "enterMessage": "note('waiting')", "finishMessage": "Never" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "dark", "input": "from" },
+            { "from": "dark", "output": "to", "to": "waiting", "input": "from" } ] }
+        """;
+
+    // The story's stop lifts the mask through the scripts; a quit must stop it while they still run, not after
+    // their machine has closed, which the log told as a script error at every quit in mid-story.
+    [Fact]
+    public void AQuitInMidStoryLiftsTheMaskWhileTheScriptsStillRun()
+    {
+        var stage = new StoryStage(new Dictionary<string, string> { [DarkWaitPath] = DarkWait },
+            """function ScreenMask.ScreenEffect(v, color, duration, done) TDebug.logInfo("mask " .. v) if done then done() end end""");
+        var lines = stage.Game.Lines;
+        try
+        {
+            stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(34, 0, "dark")""");
+            stage.StepUntil(() => stage.Seen.Contains("waiting"), 60);
+        }
+        finally
+        {
+            stage.Dispose();
+        }
+
+        Assert.Contains(lines, l => l.EndsWith("mask 2", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("no script machine", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ALoadWhoseLoadingPanelScriptRaisesIsNamedAndTheStoryGoesOn()
     {
@@ -88,6 +124,19 @@ public class StoryHandOnTests
         stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(" + story + ", 0, 'gap')");
         stage.StepUntil(() => stage.Seen.Contains(next), 300);
         Assert.Contains(stage.Game.Lines, l => l.Contains("no script function " + missing, System.StringComparison.Ordinal));
+    }
+
+    // A story stopped while the game shuts down closes its mask after the scripts have gone: nothing to say then.
+    [Fact]
+    public void AMaskClosedOnceTheScriptsAreGoneEndsQuietly()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade });
+        LuaProxy.instance.destroyVM();
+        stage.Game.Lines.Clear();
+        bool done = false;
+        new Orvella_Event.OrvellaContext().ScreenEffect(2, default, 0.2f, () => done = true);
+        Assert.True(done);
+        Assert.DoesNotContain(stage.Game.Lines, l => l.Contains("story screen effect", System.StringComparison.Ordinal));
     }
 
     private const string TwoRoadsPath = "Misc/OrvellaEvents/NewEvent_33.asset";

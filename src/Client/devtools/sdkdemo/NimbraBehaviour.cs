@@ -171,6 +171,13 @@ public class NimbraBehaviour : SceneBehaviour
         Gui.DrawTexture(new Rect(0, 0, w, h), backdrop);
         // By index: a click may add a section while the sections are drawn.
         for (var i = 0; i < sectionOrder.Count; i++) DrawSection(sectionOrder[i], skin, w);
+        // A release that the held button was not drawn to take (it was taken off the screen) still ends the press:
+        // kept, it would shut every repeat button out of later presses.
+        if (isRepeatButtonPress && Gui.PointerReleased)
+        {
+            isRepeatButtonPress = false;
+            pressedItem = null;
+        }
         if (isShowPopup)
         {
             Gui.Window(0, new Rect(windowMargin, h / 3, w - 2 * windowMargin, h / 3), _ =>

@@ -29,8 +29,10 @@ public class SocketConnector : ISocket, ITick, IDisposable
     private Connection? current;
     private bool sending;
     private bool closing;
-    private float timestamp;
-    private float connectTimeout;
+    // Seconds of real time seen by Tick. Double: a float stops growing by a frame's time after some days of
+    // running, and a connect would then never time out.
+    private double timestamp;
+    private double connectTimeout;
     private long sentBytes;
     private long receiveBytes;
 
@@ -200,7 +202,12 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        timestamp += realElapseSeconds;
+        // A frame time that is not a number or runs backwards is left out rather than kept in the clock.
+        if (float.IsFinite(realElapseSeconds) && realElapseSeconds > 0f)
+        {
+            timestamp += realElapseSeconds;
+        }
+
         if (status == (int)SocketStatus.Connecting && timestamp >= connectTimeout)
         {
             Close(new TimeoutException("Socket connect timeout"), Socket);

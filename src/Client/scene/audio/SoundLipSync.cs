@@ -57,6 +57,8 @@ public class SoundLipSync : SceneBehaviour
         OnSwitchChanged();
     }
 
+    private int posts;
+
     public void PlayEvent(string name)
     {
         // Refused before the voice under way is forgotten: its end must still switch the lip sync off.
@@ -64,8 +66,14 @@ public class SoundLipSync : SceneBehaviour
         eventName = name;
         _lipInfo = null;
         _lipLooked = false;
+        // Only the latest voice speaks for the mouth: the end of one it replaced, the same line said again
+        // included, must not switch the lip sync off under it.
+        var post = ++posts;
         var posted = AudioEngine.PostEvent(name, SceneObject, AudioCallbackType.EndOfEvent | AudioCallbackType.Duration,
-            (type, info) => EventCallback(info.EventName, type, info));
+            (type, info) =>
+            {
+                if (post == posts) EventCallback(info.EventName, type, info);
+            });
         if (posted == 0)
         {
             // A voice the sound engine could not post never calls back: it ends here, or the lip sync (and the

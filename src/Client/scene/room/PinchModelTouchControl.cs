@@ -193,9 +193,11 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         float degrees = d * -xSpeed / 3.5f * Time.DeltaTime;
         model.Rotate(portrait ? Vector3.Right : Vector3.Up, degrees, TransformSpace.World);
         if (minRotateAngle.y == 0f || maxRotateAngle.y == 0f) return;
-        float y = model.LocalEulerAngles.y;
-        if (y > 180f) y -= 360f;
-        if (y >= minRotateAngle.y && y <= maxRotateAngle.y) return;
+        float past = PastLimit(model.LocalEulerAngles.y);
+        if (past == 0f) return;
+        // A model already past its limits (narrowed by the scripts, or a pose set beyond them) may turn back
+        // towards them: were that undone too, every turn would be, and the model would stay there for good.
+        if (past < PastLimit(before.y)) return;
         // Undone before the scripts hear of it: a callback that raises must not leave the model past its limit,
         // where every later turn would be undone back to that same angle.
         model.LocalEulerAngles = before;
@@ -204,6 +206,14 @@ public sealed class PinchModelTouchControl : SceneBehaviour
             isShowDragTips = true;
             Tell(onDragError, nameof(onDragError));
         }
+    }
+
+    // How far a local yaw lies outside the limits, in degrees; 0 within them.
+    private float PastLimit(float yaw)
+    {
+        if (yaw > 180f) yaw -= 360f;
+        if (yaw < minRotateAngle.y) return minRotateAngle.y - yaw;
+        return yaw > maxRotateAngle.y ? yaw - maxRotateAngle.y : 0f;
     }
 
     // A script callback that raises is logged by name; the touch that called it is still handled to its end.

@@ -263,6 +263,36 @@ public sealed class GalleryTests
         Assert.False(rotate.drag);
     }
 
+    // A script may put math.huge into these numbers: a turn by it, or an angle held to it, leaves NaN in the
+    // rotation, and every later turn carries it along.
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f, 360f)]
+    [InlineData(float.NegativeInfinity, 0f, 360f)]
+    [InlineData(10f, float.PositiveInfinity, float.PositiveInfinity)]
+    public void A_drag_by_an_infinite_speed_or_range_leaves_the_target_turned_soundly(float speed, float start, float end)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(0, rig);
+        var rotate = g.SceneObject.AddComponent<UIDragRotate>();
+        var model = new SceneObject("Model").Transform;
+        rotate.target = model;
+        rotate.speed = speed;
+        rotate.StartY = start;
+        rotate.EndY = end;
+        Drag(rig, 300, 200);
+        var q = model.Rotation;
+        Assert.True(float.IsFinite(q.x + q.y + q.z + q.w), "turned to " + q);
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("UIDragRotate on Gallery", System.StringComparison.Ordinal));
+
+        // Numbers put right, the same drag turns it again.
+        rotate.speed = 10f;
+        rotate.StartY = 0f;
+        rotate.EndY = 360f;
+        var before = model.LocalEulerAngles;
+        Drag(rig, 300, 200);
+        Assert.NotEqual(before, model.LocalEulerAngles);
+    }
+
     [Theory]
     [InlineData(350f, 300f, 60f, 350f)]
     [InlineData(100f, 300f, 60f, 60f)]

@@ -274,7 +274,16 @@ public sealed class StickerWidgetTests
     }
 
     [Fact]
-    public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area()
+    public void The_handle_clamps_the_scale_and_refuses_a_pose_that_would_leave_the_area() => ClampAndRefuse("a long line of text");
+
+    // A step the area refuses puts the turn back exactly, whatever width the text gives the box.
+    [Theory]
+    [InlineData("a line of text")]
+    [InlineData("a longer line of text")]
+    [InlineData("one long line of text")]
+    public void A_refused_step_keeps_the_turn_exactly_at_any_box_width(string wide) => ClampAndRefuse(wide);
+
+    private static void ClampAndRefuse(string wide)
     {
         var p = Open();
         using var _ = p.Boot;
@@ -303,7 +312,7 @@ public sealed class StickerWidgetTests
 
         // A wide box near the right edge: a pose that would push a corner out is refused whole, turn included.
         handle.isCanDrug = true;
-        field.Text = "a long line of text";
+        field.Text = wide;
         ((RectTransform)field.Transform).AnchoredPosition = new Vector2(150, 0);
         p.Boot.Rig.Step(2);
         centre = ScreenOf(inner);
@@ -331,6 +340,30 @@ public sealed class StickerWidgetTests
         }
         Assert.True(Vector3.Distance(rotate.Position, field.Transform.Find("InputBox/kuang/anchorFour")!.Position) < 0.001f,
             "the rotate button left its corner");
+    }
+
+    // A script may let the built-in font go (every published member can be called); the next world must still
+    // measure text in the built-in face, not in the one the system falls back to, or the sticker frame, sized to
+    // its text, comes out wider and the handle's poses with it.
+    [Fact]
+    public void A_font_a_script_disposed_leaves_the_next_worlds_text_measured_in_the_built_in_face()
+    {
+        static float Width()
+        {
+            var text = new SceneObject("Measured").AddComponent<Text>();
+            text.TextValue = "a long line of text";
+            return text.PreferredWidth;
+        }
+
+        float before;
+        using (var first = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua }))
+        {
+            before = Width();
+            first.Lua.SetGlobal("font", Font.Default);
+            first.Lua.DoString("font:Dispose()");
+        }
+        using var second = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        Assert.Equal(before, Width());
     }
 
     [Theory]

@@ -30,10 +30,45 @@ public class UIDragRotate : SceneBehaviour, IBeginDragHandler, IDragHandler, IEn
         if (!target) return;
         var d = e.Delta;
         var turn = new Vector3(EnableY ? -d.y : 0, EnableX ? -d.x : 0, 0) * (speed * Time.DeltaTime);
-        target!.Rotate(turn, TransformSpace.World);
-        var a = target.LocalEulerAngles;
-        vec = new Vector3(CheckAngle(a.x, StartX, EndX), CheckAngle(a.y, StartY, EndY), CheckAngle(a.z, StartZ, EndZ));
+        if (!Finite(turn, "speed"))
+        {
+            return;
+        }
+
+        var before = target!.Rotation;
+        target.Rotate(turn, TransformSpace.World);
+        var e2 = target.LocalEulerAngles;
+        var held = new Vector3(CheckAngle(e2.x, StartX, EndX), CheckAngle(e2.y, StartY, EndY), CheckAngle(e2.z, StartZ, EndZ));
+        if (!Finite(held, "range"))
+        {
+            // Held to an infinite end the angle is no angle: the turn is undone rather than carried on as NaN.
+            target.Rotation = before;
+            return;
+        }
+
+        vec = held;
         target.LocalEulerAngles = vec;
+    }
+
+    // The numbers are public for scripts and authored data, so an infinity gets in; it must not get into the
+    // target's rotation, where every later turn would carry the NaN along. Said once.
+    private bool refused;
+
+    private bool Finite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z))
+        {
+            return true;
+        }
+
+        if (!refused)
+        {
+            refused = true;
+            TDebug.logWarning("UIDragRotate on {0}: the {1} is not a finite number (speed {2}, X {3} to {4}, Y {5} to {6}, Z {7} to {8}); the drag leaves the target as it is",
+                SceneObject.Name, what, speed, StartX, EndX, StartY, EndY, StartZ, EndZ);
+        }
+
+        return false;
     }
 
     public static float CheckAngle(float a, float start, float end)

@@ -177,14 +177,16 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         // A finger right on the centre gives no direction: the pose stays as it is.
         if (coutAngle(InputBox.Position) is not { } angle) return;
         var oldScale = InputBox.LocalScale;
-        var oldEuler = InputBox.LocalEulerAngles;
+        // The turn is kept as the rotation itself: set back through angles it would come back a hair off,
+        // and a refused step would still move the box.
+        var oldRotation = InputBox.LocalRotation;
         var s = Math.Clamp(scale, 0.7f, 1.6f);
         InputBox.LocalScale = new Vector3(s, s, 1f);
         InputBox.LocalEulerAngles = new Vector3(0f, 0f, angle + jibenAngle + subAngle);
         if (anchorEmojiMin is not null && anchorEmojiMax is not null && !StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax))
         {
             InputBox.LocalScale = oldScale;
-            InputBox.LocalEulerAngles = oldEuler;
+            InputBox.LocalRotation = oldRotation;
         }
         PlaceButtons();
         StickerFrame.SetSize(inputBoxRect, SizingSize);
