@@ -23,6 +23,8 @@ public class Timer : SceneBehaviour
     public int delayCall(Action act, float delayTime)
     {
         ArgumentNullException.ThrowIfNull(act);
+        // A delay that is not a number would never fall due and be held until the timer is cleared.
+        if (!float.IsFinite(delayTime)) throw new ArgumentOutOfRangeException(nameof(delayTime), delayTime, "the delay must be a finite number of seconds");
         delayDic[++delayHandleSeed] = new DelayInfo(act, Time.UnscaledTime + delayTime);
         return delayHandleSeed;
     }

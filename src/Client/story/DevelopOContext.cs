@@ -17,6 +17,11 @@ public sealed class DevelopOContext : IOrvellaContext
     private Vector3 _origRot;
     private Routine? _waitCoroutine;
 
+    // The camera's running move and turn: a new move or a move back takes over from them, or the older tween would
+    // go on pulling the camera and, ending later, leave it where the newer one did not mean it to be.
+    private Tween? _move;
+    private Tween? _turn;
+
     public DevelopOContext() => Vortan.EventCenter.RecordMainThread();
 
     public Character? character
@@ -48,8 +53,10 @@ public sealed class DevelopOContext : IOrvellaContext
         var t = cam.Transform;
         _origPos = t.Position;
         _origRot = t.EulerAngles;
+        StopCameraTweens();
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
+        (_move, _turn) = (move, turn);
         if (onComplete is null) return;
         // Once, when the longer of the two ends, however it ends.
         if (duration >= rotduration) move.OnKillDo(onComplete);
@@ -68,8 +75,18 @@ public sealed class DevelopOContext : IOrvellaContext
     {
         var cam = Camera.Main;
         if (cam == null) return;
-        cam.Transform.TweenMove(_origPos, time);
-        cam.Transform.TweenRotate(_origRot, time * 0.5f);
+        StopCameraTweens();
+        _move = cam.Transform.TweenMove(_origPos, time);
+        _turn = cam.Transform.TweenRotate(_origRot, time * 0.5f);
+    }
+
+    // Killed where they stand; a fixed-mode move's completion callback still comes, once, from its kill.
+    private void StopCameraTweens()
+    {
+        var (move, turn) = (_move, _turn);
+        (_move, _turn) = (null, null);
+        move?.Kill();
+        turn?.Kill();
     }
 
     public void PlayBgm(string soundEventname) => Engine.Audio.AudioEngine.PostEvent(soundEventname, Engine.Audio.AudioEngine.GlobalObject);
@@ -84,25 +101,33 @@ public sealed class DevelopOContext : IOrvellaContext
     public void showSelections(int type, List<int> selections, List<int>? selectionIds)
     {
         var count = selections?.Count ?? 0;
-        _waitCoroutine = StartCoroutine(PollChoices(count));
+        Wait(PollChoices(count));
     }
 
     public void closeSelections() => StopWaiting();
 
     public void beginListenTouchChar(bool begin)
     {
-        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("onClickCharacter", 1)));
+        if (begin) Wait(PollTaps(static () => Vortan.Events.fire("onClickCharacter", 1)));
         else StopWaiting();
     }
 
     public void beginListenTouchScreen(bool begin)
     {
-        if (begin) _waitCoroutine = StartCoroutine(PollTaps(static () => Vortan.Events.fire("OnClickScreen")));
+        if (begin) Wait(PollTaps(static () => Vortan.Events.fire("OnClickScreen")));
         else StopWaiting();
     }
 
     public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish)
     {
+    }
+
+    // The context holds one waiting task: one started over another stops it first, or the earlier could no longer
+    // be stopped and would go on firing its taps or choices for the rest of the run.
+    private void Wait(IEnumerator routine)
+    {
+        StopWaiting();
+        _waitCoroutine = StartCoroutine(routine);
     }
 
     private void StopWaiting()

@@ -51,14 +51,22 @@ public sealed class OrvellaContext : IOrvellaContext
             onComplete?.Invoke();
             return;
         }
+        // Told once: a script that calls back and then raises would otherwise hand the waiting cell on twice.
+        bool told = false;
+        System.Action? once = onComplete is null ? null : () =>
+        {
+            if (told) return;
+            told = true;
+            onComplete();
+        };
         try
         {
-            bridge.ScreenEffect(v, color, duration, onComplete);
+            bridge.ScreenEffect(v, color, duration, once);
         }
         catch (Orvella.Lua.LuaException e)
         {
             Kitbay.PlatformLog.ScriptError("story screen effect " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": " + e.Message, e.LuaTraceback);
-            onComplete?.Invoke();
+            once?.Invoke();
         }
     }
 

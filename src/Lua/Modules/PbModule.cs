@@ -188,8 +188,9 @@ internal static class PbModule
             if (Marshaller.TryConvert(s, L, -1, t, out var v))
                 return v;
         }
-        catch (OverflowException)
+        catch (Exception e) when (e is OverflowException || (e is LuaArgumentException && lua_type(L, -1) == LUA_TNUMBER))
         {
+            // The binding refuses a number its integer type can't hold; here the field is what the script must hear of.
             var number = lua_tonumber(L, -1).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }

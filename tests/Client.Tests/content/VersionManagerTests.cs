@@ -86,6 +86,41 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("2.0.0.1", VersionManager.VersionCodeIncrease("junk", 2, 0));
     }
 
+    // A nil from a script fails that one call by name and leaves the files on disk as they were.
+    [Fact]
+    public void A_nil_record_or_folder_from_a_script_is_refused_and_the_saved_files_stay()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(VersionManager).Assembly);
+        lua.SetGlobal("dir", root);
+        VersionManager.SavePatchDetails(new PatchDetails(), root);
+        var result = lua.DoString("""
+            local V = Common.HotFix.VersionManager
+            local info = Common.HotFix.Models.VersionInfo()
+            info.res_version = 9
+            V.SaveLocalVersionCfg(info)
+            local details = V.GetPatchDetail(dir)
+            local errors = {}
+            for _, f in ipairs({
+                function() V.SaveLocalVersionCfg(nil) end,
+                function() V.SavePatchDetails(nil, dir) end,
+                function() V.SavePatchDetails(details, nil) end,
+                function() V.GetPatchDetail(nil) end,
+            }) do
+                local ok, err = pcall(f)
+                errors[#errors + 1] = ok and "no error" or tostring(err)
+            end
+            return V.GetLocalVersionCfg(false).res_version, V.GetPatchDetail(dir) ~= nil, table.concat(errors, "|")
+            """);
+        Assert.Equal(9.0, result[0]);
+        Assert.Equal(true, result[1]);
+        var errors = ((string)result[2]!).Split('|');
+        Assert.Contains("SaveLocalVersionCfg: argument #1 (cfg) was nil", errors[0], StringComparison.Ordinal);
+        Assert.Contains("SavePatchDetails: argument #1 (c) was nil", errors[1], StringComparison.Ordinal);
+        Assert.Contains("SavePatchDetails: argument #2 (savePath) was nil", errors[2], StringComparison.Ordinal);
+        Assert.Contains("GetPatchDetail: argument #1 (path) was nil", errors[3], StringComparison.Ordinal);
+    }
+
     // The message names the version text and what is wrong with it; a sum past the 32-bit range no longer wraps.
     [Theory]
     [InlineData("1.2.3.4", 1, 4, typeof(ArgumentOutOfRangeException), "0 to 3")]

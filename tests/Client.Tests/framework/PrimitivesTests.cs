@@ -64,6 +64,10 @@ public class PrimitivesTests
         Assert.Equal(" ab  ", Str.Pad("ab", 5, null, Str.PadTypes.Both));
         Assert.Equal("xyxab", Str.Pad("ab", 5, "xy", Str.PadTypes.Left));
         Assert.Equal("abcdef", Str.Pad("abcdef", 3));
+        // Padding that ends inside a two-unit character keeps the whole character; an emoji counts as one.
+        Assert.Equal("a😀", Str.Pad("a", 2, "😀x"));
+        Assert.Equal("😀x😀a", Str.Pad("a", 4, "😀x", Str.PadTypes.Left));
+        Assert.Equal("😀  ", Str.Pad("😀", 3));
         Assert.Equal(new[] { "ab", "cd", "e" }, Str.Split("abcde", 2));
         Assert.Empty(Str.Split(string.Empty, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => Str.Split("a", 0));

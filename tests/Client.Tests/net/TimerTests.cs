@@ -29,6 +29,11 @@ public sealed class TimerTests
 
         timer.clear();
         Assert.Equal(6, timer.delayCall(() => ran.Add("late"), 0f));
+
+        // A delay that can never fall due is refused and takes no handle.
+        Assert.Throws<ArgumentOutOfRangeException>(() => timer.delayCall(() => ran.Add("never"), float.NaN));
+        Assert.Throws<ArgumentOutOfRangeException>(() => timer.delayCall(() => ran.Add("never"), float.PositiveInfinity));
+        Assert.Equal(7, timer.delayCall(() => ran.Add("later"), 0f));
     }
 
     // A second component takes over the static face; destroying one hands it back to the newest still alive,

@@ -209,6 +209,34 @@ public sealed class CharacterScriptTests : IDisposable
         Assert.DoesNotContain(Boot.Rig.Errors, e => e.Contains("NullReference", StringComparison.Ordinal));
     }
 
+    // A fade time that is not a number fails that call by name and leaves the slots, the last name and the queue as
+    // they were, so the cue still comes and the next clip fades into the other slot.
+    [Fact]
+    public void AFadeTimeThatIsNotANumberIsRefusedBeforeTheSlotsOrTheQueueChange()
+    {
+        Run("""
+            character:PlayEventAnimation(true, "wave", -1, nil)
+            character:WaitPlayingAnimation(0.5, function() add("cue " .. character.lastAnimName) end)
+            for _, f in ipairs({
+                function() character:PlayAnimationImplement(true, "Event/wave.anim", 0/0) end,
+                function() character:PlayEventAnimation(true, "wave", 0/0, nil) end,
+                function() character:PlayAnimationByStateName("Empty", 1/0) end,
+            }) do
+                local ok, err = pcall(f)
+                add(ok and "no error" or tostring(err))
+            end
+            """);
+        Assert.Equal("Custom1", Boot.Lua.DoString("return character.lastAnimName")[0]);
+        var refused = Log();
+        Assert.Contains("PlayAnimationImplement: argument #4 (transition): the fade time must be a finite", refused[0], StringComparison.Ordinal);
+        Assert.Contains("PlayEventAnimation: argument #4 (blendTime)", refused[1], StringComparison.Ordinal);
+        Assert.Contains("PlayAnimationByStateName: argument #3 (blendTime)", refused[2], StringComparison.Ordinal);
+        Boot.Rig.StepUntil(() => Log().Count > 3);
+        Assert.Equal("cue Custom1", Log()[3]);
+        Run("""character:PlayEventAnimation(true, "drink", 0, nil)""");
+        Assert.Equal("Custom", Boot.Lua.DoString("return character.lastAnimName")[0]);
+    }
+
     [Fact]
     public void AFadeToZeroSwitchesToTheTransparentTwinsAndBack()
     {

@@ -90,6 +90,54 @@ public class DevelopContextTests : RigTest
         Assert.True(ok);
     }
 
+    // One waiting task at a time: a listener or poller started over another replaces it, so the earlier one can't
+    // be left behind firing for ever once the switch is turned off.
+    [Fact]
+    public void StartingAListenerOverAnotherLeavesNoneRunningOnceItIsStopped()
+    {
+        rig.Spawn<Character>("Character");
+        var context = new DevelopOContext();
+        int screen = 0, character = 0, choice = 0;
+        Vortan.Events.add("OnClickScreen", () => screen++);
+        Vortan.Events.add<int>("onClickCharacter", _ => character++);
+        Vortan.Events.add<int>("onSelectSelection", _ => choice++);
+
+        context.beginListenTouchScreen(true);
+        context.beginListenTouchScreen(true);
+        rig.Step();
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.Equal(1, screen);
+
+        context.beginListenTouchChar(true);
+        context.showSelections(0, new System.Collections.Generic.List<int> { 1, 2 }, null);
+        context.closeSelections();
+        rig.Step();
+        rig.Click(10, 10);
+        rig.Key(Key.A);
+        rig.Step();
+        rig.Key(Key.A, down: false);
+        rig.Step(3);
+        Assert.Equal((1, 0, 0), (screen, character, choice));
+    }
+
+    // A move back (or a new move) started while a move runs takes over from it: the older tween must not go on
+    // pulling the camera and, ending later, leave it at the spot it was told to leave.
+    [Fact]
+    public void TheCameraGoesBackWhileItsMoveStillRunsAndStaysBack()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var context = new DevelopOContext();
+        int completed = 0;
+        context.CameraFixedMode(new Vector3(10f, 0f, 0f), new Vector3(0f, 90f, 0f), 2f, 2f, () => completed++, false);
+        rig.StepSeconds(0.2);
+        context.CameraBack(0.5f);
+        rig.StepSeconds(2.5);
+        Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f, cam.Transform.Position.ToString());
+        Assert.True(Quaternion.Angle(Quaternion.Identity, cam.Transform.Rotation) < 0.1f);
+        Assert.Equal(1, completed);
+    }
+
     [Fact]
     public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
     {

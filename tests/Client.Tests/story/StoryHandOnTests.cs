@@ -66,6 +66,17 @@ public class StoryHandOnTests
         stage.StepUntil(() => stage.Seen.Count(s => s == "after fade") == 2, 60);
     }
 
+    [Fact]
+    public void AFadeWhoseScriptCallsBackAndThenRaisesHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [FadePath] = Fade },
+            """function ScreenMask.ScreenEffect(v, c, d, done) if done then done() end error("the mask is broken") end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(32, 0, "fade")""");
+        stage.StepUntil(() => stage.Seen.Contains("after fade"), 60);
+        stage.Game.Rig.Step(10);
+        Assert.Single(stage.Seen, s => s == "after fade");
+    }
+
     private const string DarkWaitPath = "Misc/OrvellaEvents/NewEvent_34.asset";
 
     // The screen goes dark and stays so while the story waits: a quit comes in the middle.

@@ -104,14 +104,18 @@ public static class VersionManager
 
     public static VersionInfo? GetRemoteVersionCfg() => Parse(ReadVersionText(CACHE_PATH + "VersionInfo"));
 
+    // A nil record would be written as the text "null" and read back as no record, losing the installed version.
     public static void SaveLocalVersionCfg(VersionInfo cfg)
     {
+        ArgumentNullException.ThrowIfNull(cfg);
         var plain = JsonSerializer.SerializeToUtf8Bytes(cfg, Json);
         WriteFile(VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(plain, UpdateSecrets.VersionPassword));
     }
 
+    // A nil folder would name "/PatchDetails.json" at the file system's root.
     public static PatchDetails? GetPatchDetail(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var text = FileIOHelper.ReadFileToUtf8(path + "/PatchDetails.json");
         if (string.IsNullOrEmpty(text))
         {
@@ -129,7 +133,11 @@ public static class VersionManager
     }
 
     public static void SavePatchDetails(PatchDetails c, string savePath)
-        => WriteFile(savePath + "/PatchDetails.json", JsonSerializer.SerializeToUtf8Bytes(c, Json));
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        ArgumentNullException.ThrowIfNull(savePath);
+        WriteFile(savePath + "/PatchDetails.json", JsonSerializer.SerializeToUtf8Bytes(c, Json));
+    }
 
     public static string GetAppVersionCode() => ReadCode("appversion", 0);
 

@@ -160,7 +160,9 @@ public static partial class Str
     public static string Pad(string str, int length, string? padStr = null, PadTypes type = PadTypes.Right)
     {
         ArgumentNullException.ThrowIfNull(str);
-        var n = length - str.Length;
+        // Counted in code points like Truncate and Split, so an emoji in either text is one character and the
+        // padding is never cut inside a surrogate pair.
+        var n = length - Engine.Text.CodePoints.Count(str);
         if (n <= 0)
         {
             return str;
@@ -330,12 +332,14 @@ public static partial class Str
             return string.Empty;
         }
 
-        var builder = new StringBuilder(count + padStr.Length);
-        while (builder.Length < count)
+        var per = Engine.Text.CodePoints.Count(padStr);
+        var builder = new StringBuilder();
+        for (var i = 0; i < count / per; i++)
         {
             builder.Append(padStr);
         }
 
-        return builder.ToString(0, count);
+        builder.Append(Engine.Text.CodePoints.Prefix(padStr, count % per));
+        return builder.ToString();
     }
 }

@@ -21,6 +21,11 @@ public static class NativeHelper
         {
             // A full path chosen by the caller, as the scripts have always passed it.
             path = name;
+            if (string.IsNullOrEmpty(path))
+            {
+                TDebug.logError("SaveTexture: no path to save the photo to");
+                return;
+            }
         }
         else
         {

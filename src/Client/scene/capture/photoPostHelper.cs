@@ -20,15 +20,31 @@ public static class photoPostHelper
     public static IEnumerator UploadPhoto(string url, Texture2D texture2d, string fileName, int width, int height, int quality, Action<bool>? onComplete)
     {
         yield return WaitEndOfFrame.Instance;
+        if (string.IsNullOrEmpty(url))
+        {
+            TDebug.logError("photo upload: no address to send the photo to");
+            onComplete?.Invoke(false);
+            yield break;
+        }
+
         string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
         byte[] body;
         try
         {
             // A photo that cannot be prepared (no texture, an empty size) is a failed upload, reported as one.
             if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
+            if (fileName is null) throw new ArgumentNullException(nameof(fileName), "no file name");
             var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
-            var bytes = TextureHelper.TextureToBytes(resized, 1, quality);
-            EngineObject.Destroy(resized);
+            byte[] bytes;
+            try
+            {
+                bytes = TextureHelper.TextureToBytes(resized, 1, quality);
+            }
+            finally
+            {
+                EngineObject.Destroy(resized);
+            }
+
             body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
         }
         catch (ArgumentException e)

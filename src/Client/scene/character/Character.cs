@@ -148,6 +148,7 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayEventAnimation(bool isBody, string name, float blendTime, System.Action<AnimationClip>? onGetClip = null)
     {
+        RequireFiniteFade(blendTime, nameof(blendTime));
         var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Event/{0}.anim", name));
         if (clip is null)
         {
@@ -162,6 +163,7 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayCommonAnimation(bool isBody, string name, float blendTime)
     {
+        RequireFiniteFade(blendTime, nameof(blendTime));
         var clip = Load<AnimationClip>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Animator/Common/{0}.anim", name));
         if (clip is null)
         {
@@ -204,6 +206,7 @@ public sealed partial class Character : SceneBehaviour
     public void PlayAnimationImplement(bool isbody, string? animationClipPath, float transition)
     {
         if (string.IsNullOrEmpty(animationClipPath)) return;
+        RequireFiniteFade(transition, nameof(transition));
         var clip = Load<AnimationClip>("Animator/" + animationClipPath);
         if (clip is null) TDebug.logError("AnimationClip Not Found :" + animationClipPath);
         PutAndFade(isbody, clip, transition);
@@ -212,12 +215,20 @@ public sealed partial class Character : SceneBehaviour
 
     public void PlayAnimationByStateName(string name, float blendTime)
     {
+        RequireFiniteFade(blendTime, nameof(blendTime));
         SetLastName(name);
         bodyAnimator?.CrossFadeInFixedTime(name, blendTime, 0);
         CheckQueue();
     }
 
     public void PlayTalkAnim(bool play) => headAnimator?.SetLayerWeight(1, play ? 1f : 0f);
+
+    // Checked before a slot turns or the last name changes: the animator refuses such a fade only after both, which
+    // left the queue waiting for a state that never plays and the next clip fading into the playing slot.
+    private static void RequireFiniteFade(float seconds, string name)
+    {
+        if (!float.IsFinite(seconds)) throw new ArgumentOutOfRangeException(name, seconds, "the fade time must be a finite number of seconds");
+    }
 
     /// <summary>Puts the clip (or nothing) into the animator's next slot and fades into that slot's state.</summary>
     private void PutAndFade(bool isBody, AnimationClip? clip, float fade)

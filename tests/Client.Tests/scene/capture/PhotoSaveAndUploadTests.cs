@@ -31,6 +31,10 @@ public sealed class PhotoSaveAndUploadTests
             uploaded = nil
             photoPostHelper.sendPhoto(url, photo or shot, 'odd"name\r\n.jpg', w or 32, h or 16, 80, function(ok) uploaded = ok end)
         end
+        function UploadAs(url, name)
+            uploaded = nil
+            photoPostHelper.sendPhoto(url, shot, name, 32, 16, 80, function(ok) uploaded = ok end)
+        end
         function UploadNothing(url)
             uploaded = nil
             photoPostHelper.sendPhoto(url, nil, 'x.jpg', 32, 16, 80, function(ok) uploaded = ok end)
@@ -61,6 +65,8 @@ public sealed class PhotoSaveAndUploadTests
         lua.Call("Save", "../escape.png", 0, 2);
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
         Assert.Contains(boot.Lines, l => l.Contains("leaves the photo folder", System.StringComparison.Ordinal));
+        // A full path that is nil writes nothing, so nothing is announced either.
+        lua.Call("Save", null, 0, 0);
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
@@ -103,5 +109,22 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Empty(server.Received);
         Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
+    }
+
+    // A script's nil or malformed address or name fails that upload, and the script hears of it once.
+    [Theory]
+    [InlineData(null, "x.jpg")]
+    [InlineData("not an address", "x.jpg")]
+    [InlineData("server", null)]
+    public void AnUploadWithoutAUsableAddressOrNameIsReportedAsFailed(string? url, string? name)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("UploadAs", url == "server" ? server.Url : url, name);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Empty(server.Received);
     }
 }
