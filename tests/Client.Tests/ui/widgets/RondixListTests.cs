@@ -322,6 +322,25 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    [Theory]
+    [InlineData("list.decelerationRate = -1", true)]
+    [InlineData("list.velocity = Engine.Vector2(0, 1/0)", false)]
+    public void A_coasting_speed_a_script_sets_out_of_range_never_carries_the_content_off_for_good(string lua, bool accepted)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("ok, err = pcall(function() " + lua + " end)");
+        Assert.Equal(accepted, boot.Lua.GetGlobal("ok"));
+        if (!accepted) Assert.Contains("velocity must be finite", (string)boot.Lua.GetGlobal("err")!, System.StringComparison.Ordinal);
+        // A flick into the data: the list coasts and comes to rest inside it with a whole window.
+        boot.Lua.DoString("list.velocity = Engine.Vector2(0, 600)");
+        for (var i = 0; i < 300; i++) boot.Rig.Step();
+        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y));
+        Assert.Equal(Vector2.Zero, list.velocity);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void An_object_a_script_put_into_the_content_is_refused_by_name_and_never_taken_for_an_item()
     {

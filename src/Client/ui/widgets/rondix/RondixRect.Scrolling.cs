@@ -113,7 +113,17 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         CanvasUpdates.MarkLayoutDirty();
     }
 
-    public Vector2 velocity { get => m_Velocity; set => m_Velocity = value; }
+    public Vector2 velocity
+    {
+        get => m_Velocity;
+        set
+        {
+            // An endless speed would carry the content to infinity on the next coasting step and keep it there.
+            if (!float.IsFinite(value.x) || !float.IsFinite(value.y))
+                throw new ArgumentException("A list's velocity must be finite, not " + value.ToString() + ".");
+            m_Velocity = value;
+        }
+    }
 
     public bool IsDragging => m_Dragging;
 
@@ -369,7 +379,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
                 }
                 else if (inertia)
                 {
-                    m_Velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                    // The rate is the share of speed kept per second: a negative one has no real power (NaN for good)
+                    // and one above 1 speeds the list up without end, so it is held to 0..1.
+                    var keep = decelerationRate >= 0 ? MathF.Min(decelerationRate, 1) : 0;
+                    m_Velocity[axis] *= MathF.Pow(keep, dt);
                     if (MathF.Abs(m_Velocity[axis]) < 1) m_Velocity[axis] = 0;
                     p[axis] += m_Velocity[axis] * dt;
                 }
