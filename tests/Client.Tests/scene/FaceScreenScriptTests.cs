@@ -78,7 +78,7 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
         var holder = model.Transform.Parent!;
@@ -157,30 +157,12 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         boot.Lua.DoString("pinch.onDragError = function() add('limit') error('drag tips panel is gone') end");
         var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
-        float besideX = onModel.x + 300f;
-
-        float Yaw()
-        {
-            float y = model.Transform.LocalEulerAngles.y;
-            return y > 180f ? y - 360f : y;
-        }
-
-        void Turn(float step)
-        {
-            rig.Press(besideX, onModel.y);
-            for (int i = 1; i <= 20; i++)
-            {
-                rig.MovePointer(besideX + step * i, onModel.y);
-                rig.Step();
-            }
-            rig.Release();
-        }
+        float Yaw() => YawOf(model);
+        void Turn(float step) => TurnBeside(rig, model, step, settle: false);
 
         Turn(-200f); // far past the limit: the callback raises, the turn is still undone
         Assert.InRange(Yaw(), -30f, 30f);
@@ -198,31 +180,12 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         boot.Lua.DoString("pinch.model.LocalEulerAngles = Engine.Vector3(0, 60, 0)");
         var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
-        float besideX = onModel.x + 300f;
-
-        float Yaw()
-        {
-            float y = model.Transform.LocalEulerAngles.y;
-            return y > 180f ? y - 360f : y;
-        }
-
-        void Turn(float step)
-        {
-            rig.Press(besideX, onModel.y);
-            for (int i = 1; i <= 20; i++)
-            {
-                rig.MovePointer(besideX + step * i, onModel.y);
-                rig.Step();
-            }
-            rig.Release();
-            rig.Step();
-        }
+        float Yaw() => YawOf(model);
+        void Turn(float step) => TurnBeside(rig, model, step, settle: true);
 
         Turn(10f);
         Turn(-10f);
@@ -235,7 +198,7 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
         var holder = model.Transform.Parent!;
@@ -267,7 +230,7 @@ public sealed class FaceScreenScriptTests
     public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         Assert.Equal(true, boot.Lua.DoString("return PinchModelTouchControl.touchControl == pinch")[0]);
         boot.Lua.DoString("Engine.EngineObject.Destroy(pinch.SceneObject)");
@@ -280,7 +243,7 @@ public sealed class FaceScreenScriptTests
     public void AQuickerPoseIsNotUndoneByTheFadeThroughItInterrupts()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         boot.Lua.Call("Enter");
         var poses = SceneObject.Find("Orvella_pinchBone(Clone)")!.GetComponent<Animator>()!;
         boot.Lua.Call("ChangePose", 2); // to pose 1 through "wave" ...
@@ -335,7 +298,7 @@ public sealed class FaceScreenScriptTests
     public void EnteringBeforeTheModelIsLoadedSaysSoAndALaterEntryTakesTheModel()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+        RegisterFaceShader();
         var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
         model.Name = "not loaded yet";
         boot.Lua.DoString("FaceCustomCtrl.instance:onEnterFaceCustom() FaceCustomCtrl.instance:onExitFaceCustom()");
@@ -357,5 +320,31 @@ public sealed class FaceScreenScriptTests
         var t = boot.Lua.GetTable("log")!;
         for (int i = 1; t[i] is string s; i++) list.Add(s);
         return list;
+    }
+
+    private static void RegisterFaceShader() =>
+        ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
+
+    // The model's turn about its up axis, in -180..180.
+    private static float YawOf(SceneObject model)
+    {
+        float y = model.Transform.LocalEulerAngles.y;
+        return y > 180f ? y - 360f : y;
+    }
+
+    // One finger drag beside the model (so it turns rather than moves), in twenty steps of the given length.
+    private static void TurnBeside(Orvella.Tests.Rig.EngineRig rig, SceneObject model, float step, bool settle)
+    {
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        float besideX = onModel.x + 300f;
+        rig.Press(besideX, onModel.y);
+        for (int i = 1; i <= 20; i++)
+        {
+            rig.MovePointer(besideX + step * i, onModel.y);
+            rig.Step();
+        }
+        rig.Release();
+        if (settle) rig.Step();
     }
 }

@@ -102,7 +102,6 @@ public static class CaptureScreen
         RequireCameras(cameras);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
-        Texture2D? tex = null;
         try
         {
             foreach (var cam in cameras)
@@ -112,15 +111,7 @@ public static class CaptureScreen
             }
             var r = rect();
             RenderTexture.Active = rt;
-            tex = NewCaptureTexture(r, textureFormat);
-            tex.ReadPixels(r, 0, 0);
-            tex.Apply();
-            return tex;
-        }
-        catch
-        {
-            if (tex is not null) EngineObject.DestroyImmediate(tex);
-            throw;
+            return ReadActive(r, textureFormat);
         }
         finally
         {
@@ -153,22 +144,30 @@ public static class CaptureScreen
     {
         var previous = RenderTexture.Active;
         RenderTexture.Active = null;
-        Texture2D? tex = null;
         try
         {
-            tex = NewCaptureTexture(r, format);
+            return ReadActive(r, format);
+        }
+        finally
+        {
+            RenderTexture.Active = previous;
+        }
+    }
+
+    // The rectangle of the active target as a new texture; one that fails halfway is destroyed, not handed out.
+    private static Texture2D ReadActive(Rect r, int format)
+    {
+        var tex = NewCaptureTexture(r, format);
+        try
+        {
             tex.ReadPixels(r, 0, 0);
             tex.Apply();
             return tex;
         }
         catch
         {
-            if (tex is not null) EngineObject.DestroyImmediate(tex);
+            EngineObject.DestroyImmediate(tex);
             throw;
-        }
-        finally
-        {
-            RenderTexture.Active = previous;
         }
     }
 
