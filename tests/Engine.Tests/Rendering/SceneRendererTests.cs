@@ -33,8 +33,7 @@ public sealed class SceneRendererTests
     public void OpaqueDrawsFrontToBackThenBlendedBackToFrontWithinTheCullingMask()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var opaque = TestShaders.Make("Test/Opaque");
         var glass = TestShaders.Make("Test/Glass", RenderQueue.Transparent, BlendMode.Alpha);
         Thing(rig, "far wall", opaque, 9);
@@ -55,8 +54,7 @@ public sealed class SceneRendererTests
     public void ADestroyedMeshOrMaterialThatARendererStillHoldsDrawsNothingAndADestroyedTargetIsRefused()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var opaque = TestShaders.Make("Test/Opaque");
         Thing(rig, "kept", opaque, 2);
         Thing(rig, "mesh gone", opaque, 3);
@@ -79,8 +77,7 @@ public sealed class SceneRendererTests
     public void CamerasDrawByDepthAndADisabledOneRendersOnDemand()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var top = rig.Spawn<Camera>("top");
         top.Depth = 5;
         top.ClearFlags = CameraClearFlags.Depth;
@@ -104,11 +101,9 @@ public sealed class SceneRendererTests
     public void EffectsChainFromTheCameraImageToItsTarget()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var shader = TestShaders.Make("Test/Effect");
-        var cam = rig.Spawn<Camera>("eye");
-        cam.TargetTexture = new RenderTexture(8, 8) { Name = "out" };
+        var cam = CameraInto(rig, "eye", "out");
         cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
         cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
 
@@ -123,11 +118,9 @@ public sealed class SceneRendererTests
     public void AFailingEffectPassesItsPictureOnSoTheRestOfTheChainAndTheTargetStillGetOne()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var shader = TestShaders.Make("Test/Effect");
-        var cam = rig.Spawn<Camera>("eye");
-        cam.TargetTexture = new RenderTexture(8, 8) { Name = "out" };
+        var cam = CameraInto(rig, "eye", "out");
         cam.SceneObject.AddComponent<BrokenEffect>();
         cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
 
@@ -146,13 +139,10 @@ public sealed class SceneRendererTests
     public void ACameraWhoseTargetWasDestroyedDrawsNothingAndSaysSoOnce()
     {
         using var rig = EngineRig.Boot();
-        var device = new RecordingDevice();
-        Graphics.Device = device;
+        var device = Recording();
         var shader = TestShaders.Make("Test/Effect");
-        var plain = rig.Spawn<Camera>("plain");
-        plain.TargetTexture = new RenderTexture(8, 8) { Name = "photo" };
-        var tinted = rig.Spawn<Camera>("tinted");
-        tinted.TargetTexture = new RenderTexture(8, 8) { Name = "thumb" };
+        var plain = CameraInto(rig, "plain", "photo");
+        var tinted = CameraInto(rig, "tinted", "thumb");
         tinted.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
         EngineObject.DestroyImmediate(plain.TargetTexture);
         EngineObject.DestroyImmediate(tinted.TargetTexture);
@@ -185,5 +175,20 @@ public sealed class SceneRendererTests
             RenderTexture.CollectTemporaries();
         }
         Assert.Equal(0, RenderTexture.PooledCount);
+    }
+
+    // A device that records every call, installed as the one drawing goes to.
+    private static RecordingDevice Recording()
+    {
+        var device = new RecordingDevice();
+        Graphics.Device = device;
+        return device;
+    }
+
+    private static Camera CameraInto(EngineRig rig, string name, string target)
+    {
+        var cam = rig.Spawn<Camera>(name);
+        cam.TargetTexture = new RenderTexture(8, 8) { Name = target };
+        return cam;
     }
 }
