@@ -94,7 +94,9 @@ public static class Mathf
         return delta;
     }
 
-    public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+    /// <summary><paramref name="t"/> wrapped into [0, length); a length of 0 leaves nowhere to wrap to, so 0.</summary>
+    public static float Repeat(float t, float length) =>
+        length == 0f ? 0f : Clamp(t - MathF.Floor(t / length) * length, 0f, length);
 
     public static float PingPong(float t, float length)
     {

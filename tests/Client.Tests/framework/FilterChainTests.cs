@@ -78,4 +78,25 @@ public class FilterChainTests
         flaky.Do(2);
         Assert.Equal(new[] { 2 }, reached);
     }
+
+    [Fact]
+    public void ANextKeptPastItsRunIsRefusedByNameAndLeavesOtherRunsAlone()
+    {
+        // A filter that keeps next and calls it later would pop a position that is no longer its run's: after the
+        // run an empty stack ("Stack empty."), inside a later run that run's own position.
+        var chain = new FilterChain<int>();
+        Action<int>? kept = null;
+        var log = new List<string>();
+        chain.Add((v, next) => { kept ??= next; log.Add("a" + v); next(v); }, 1)
+            .Add((v, next) => { log.Add("b" + v); next(v); }, 2);
+        chain.Do(1, v => log.Add("then " + v));
+
+        var late = Assert.Throws<InvalidOperationException>(() => kept!(5));
+        Assert.Contains("next was called after its run ended", late.Message);
+
+        var inner = Assert.Throws<InvalidOperationException>(() => chain.Do(2, _ => kept!(6)));
+        Assert.StartsWith("FilterChain", inner.Message);
+        chain.Do(3, v => log.Add("then " + v));
+        Assert.Equal(new[] { "a1", "b1", "then 1", "a2", "b2", "a3", "b3", "then 3" }, log);
+    }
 }

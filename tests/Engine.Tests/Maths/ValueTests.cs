@@ -76,6 +76,9 @@ public class ValueTests
         Assert.Equal(355f, Mathf.LerpAngle(350f, 360f, 0.5f), 4);
         Assert.Equal(1.5f, Mathf.PingPong(2.5f, 2f), 4);
         Assert.Equal(0.5f, Mathf.Repeat(-1.5f, 2f), 4);
+        // A length of 0 has one place in it; 0/0 would hand NaN on to whatever is wrapped.
+        Assert.Equal(0f, Mathf.Repeat(5f, 0f));
+        Assert.Equal(0f, Mathf.PingPong(5f, 0f));
     }
 
     [Fact]

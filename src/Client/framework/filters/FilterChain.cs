@@ -51,18 +51,22 @@ public class FilterChain<TIn> : FilterChainBase<Action<TIn, Action<TIn>>>, IFilt
         Run(filter => filter(inData, Next(then)));
     }
 
-    private Action<TIn> Next(Action<TIn>? then) => value =>
+    private Action<TIn> Next(Action<TIn>? then)
     {
-        var position = Advance();
-        if (position < FilterCount)
+        var run = CurrentRun;
+        return value =>
         {
-            FilterAt(position)(value, Next(then));
-        }
-        else
-        {
-            then?.Invoke(value);
-        }
-    };
+            var position = Advance(run);
+            if (position < FilterCount)
+            {
+                FilterAt(position)(value, Next(then));
+            }
+            else
+            {
+                then?.Invoke(value);
+            }
+        };
+    }
 }
 
 public class FilterChain<TIn, TOut> : FilterChainBase<Action<TIn, TOut, Action<TIn, TOut>>>, IFilterChain<TIn, TOut>
@@ -84,18 +88,22 @@ public class FilterChain<TIn, TOut> : FilterChainBase<Action<TIn, TOut, Action<T
         Run(filter => filter(inData, outData, Next(then)));
     }
 
-    private Action<TIn, TOut> Next(Action<TIn, TOut>? then) => (input, output) =>
+    private Action<TIn, TOut> Next(Action<TIn, TOut>? then)
     {
-        var position = Advance();
-        if (position < FilterCount)
+        var run = CurrentRun;
+        return (input, output) =>
         {
-            FilterAt(position)(input, output, Next(then));
-        }
-        else
-        {
-            then?.Invoke(input, output);
-        }
-    };
+            var position = Advance(run);
+            if (position < FilterCount)
+            {
+                FilterAt(position)(input, output, Next(then));
+            }
+            else
+            {
+                then?.Invoke(input, output);
+            }
+        };
+    }
 }
 
 public class FilterChain<TIn, TOut, TException> :
@@ -119,16 +127,20 @@ public class FilterChain<TIn, TOut, TException> :
         Run(filter => filter(inData, outData, exception, Next(then)));
     }
 
-    private Action<TIn, TOut, TException> Next(Action<TIn, TOut, TException>? then) => (input, output, error) =>
+    private Action<TIn, TOut, TException> Next(Action<TIn, TOut, TException>? then)
     {
-        var position = Advance();
-        if (position < FilterCount)
+        var run = CurrentRun;
+        return (input, output, error) =>
         {
-            FilterAt(position)(input, output, error, Next(then));
-        }
-        else
-        {
-            then?.Invoke(input, output, error);
-        }
-    };
+            var position = Advance(run);
+            if (position < FilterCount)
+            {
+                FilterAt(position)(input, output, error, Next(then));
+            }
+            else
+            {
+                then?.Invoke(input, output, error);
+            }
+        };
+    }
 }

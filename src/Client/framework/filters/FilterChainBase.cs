@@ -14,6 +14,10 @@ public abstract class FilterChainBase<TFilter>
     private readonly SortSet<TFilter, int> filterList = new();
     private readonly Stack<int> stack = new();
 
+    // Which run each stack entry belongs to, so that a next callable can tell whether its run is the one going.
+    private readonly Stack<long> runs = new();
+    private long lastRun;
+
     /// <summary>The filters in run order.</summary>
     public TFilter[] FilterList => filterList.ToArray();
 
@@ -31,6 +35,7 @@ public abstract class FilterChainBase<TFilter>
     protected void Run(Action<TFilter> first)
     {
         stack.Push(0);
+        runs.Push(++lastRun);
         try
         {
             first(filterList[0]);
@@ -38,12 +43,22 @@ public abstract class FilterChainBase<TFilter>
         finally
         {
             stack.Pop();
+            runs.Pop();
         }
     }
 
-    /// <summary>Advances the current run by one and tells the new position.</summary>
-    protected int Advance()
+    /// <summary>The run going now; a next callable belongs to the run it was made in.</summary>
+    protected long CurrentRun => runs.Peek();
+
+    /// <summary>
+    /// Advances <paramref name="run"/> by one and tells the new position. A next kept and called once
+    /// its run has ended, or while a run nested in it is going, would move another run's position, so it is refused.
+    /// </summary>
+    protected int Advance(long run)
     {
+        if (runs.Count == 0 || runs.Peek() != run)
+            throw new InvalidOperationException(
+                $"{GetType().Name}: next was called after its run ended or from inside another run; a filter calls next before it returns");
         var position = stack.Pop() + 1;
         stack.Push(position);
         return position;
