@@ -26,6 +26,7 @@ internal sealed class PathTween : Tween
         this.getter = getter;
         this.setter = setter;
         this.waypoints = (Vector3[])waypoints.Clone();
+        foreach (var point in this.waypoints) Finite(point, "waypoint");
         this.type = type;
     }
 

@@ -17,8 +17,10 @@ internal sealed class ShakeTween : Tween
     {
         this.getter = getter;
         this.setter = setter;
-        this.strength = strength;
-        this.vibrato = MathF.Max(1f, vibrato);
+        this.strength = Finite(strength, "strength");
+        this.vibrato = float.IsFinite(vibrato)
+            ? MathF.Max(1f, vibrato)
+            : throw new ArgumentException($"a tween's vibrato must be finite, not {vibrato}", nameof(vibrato));
         seed = EngineRandom.Range(0f, 1000f);
         SetEase(Ease.Linear);
     }

@@ -31,6 +31,12 @@ public abstract class Tween
     // turn every fraction into NaN and the tween would write it into its target without ever ending.
     private static float Seconds(float seconds) => seconds > 0f ? MathF.Min(seconds, float.MaxValue) : 0f;
 
+    /// <summary>A point or size a tween will write: NaN or an infinity in it would end up in the target.</summary>
+    internal static Vector3 Finite(Vector3 value, string which) =>
+        float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z)
+            ? value
+            : throw new ArgumentException($"a tween's {which} must be finite, not {value}", which);
+
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
     /// <summary>How many times it plays; -1 forever.</summary>

@@ -20,7 +20,7 @@ public sealed class ValueTween<T> : Tween
     {
         this.getter = getter;
         this.setter = setter;
-        this.end = end;
+        this.end = Finite(end, "end");
         this.lerp = lerp;
         this.distance = distance;
     }
@@ -37,9 +37,26 @@ public sealed class ValueTween<T> : Tween
     /// <summary>Plays from this value to the end value.</summary>
     public ValueTween<T> From(T value)
     {
+        fromValue = Finite(value, "start");
         hasFromValue = true;
-        fromValue = value;
         return this;
+    }
+
+    // A NaN end (a script's 0/0) would be written into the target at every step, and an infinite one gives NaN
+    // at the first (0 times infinity), so neither is taken: the target keeps the value it has.
+    private static T Finite(T value, string which)
+    {
+        var finite = value switch
+        {
+            float f => float.IsFinite(f),
+            Vector2 v => float.IsFinite(v.x) && float.IsFinite(v.y),
+            Vector3 v => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z),
+            Vector4 v => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z) && float.IsFinite(v.w),
+            Color c => float.IsFinite(c.r) && float.IsFinite(c.g) && float.IsFinite(c.b) && float.IsFinite(c.a),
+            Quaternion q => float.IsFinite(q.x) && float.IsFinite(q.y) && float.IsFinite(q.z) && float.IsFinite(q.w),
+            _ => true,
+        };
+        return finite ? value : throw new ArgumentException($"a tween's {which} value must be finite, not {value}", which);
     }
 
     protected override void Begin()

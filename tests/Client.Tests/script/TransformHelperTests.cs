@@ -147,6 +147,36 @@ public sealed class TransformHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_move_toward_nan_or_infinity_is_refused_by_name_and_the_transform_keeps_its_place()
+    {
+        // A script's 0/0 reached the transform through the tween, which the transform's own setters refuse.
+        var walker = new SceneObject("walker").Transform;
+        walker.LocalPosition = new Vector3(1, 2, 3);
+        lua.SetGlobal("t", walker);
+        var calls = new[]
+        {
+            "t:DOLocalMove(Engine.Vector3(0/0, 0, 0), 0.5)",
+            "t:DOLocalMoveX(0/0, 0.5)",
+            "t:DoMove(Engine.Vector3(1/0, 0, 0), 0.5)",
+            "t:DoScale(0/0, 0.5)",
+            "t:doShakePosition(0.5, Engine.Vector3(0/0, 1, 1), 10, function() end)",
+            "t:doShakePosition(0.5, Engine.Vector3(1, 1, 1), 0/0, function() end)",
+            "t:DoPath({ Engine.Vector3(2, 0, 0), Engine.Vector3(0/0, 0, 0) }, 1, function() end)",
+        };
+        foreach (var call in calls)
+        {
+            var result = lua.DoString($"local ok, err = pcall(function() {call} end) return ok, tostring(err)");
+            Assert.True(false.Equals(result[0]), call);
+            Assert.Matches("must be finite|expected a whole number", (string)result[1]!);
+            Assert.DoesNotContain("Exception", (string)result[1]!, StringComparison.Ordinal);
+        }
+        rig.StepSeconds(1);
+        Assert.Equal(new Vector3(1, 2, 3), walker.LocalPosition);
+        Assert.Equal(Vector3.One, walker.LocalScale);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Rotations_call_back_on_a_kill_only_in_the_action_forms()
     {
         var so = new SceneObject("r");
