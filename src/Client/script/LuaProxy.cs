@@ -65,7 +65,15 @@ public class LuaProxy : EngineSingleton<LuaProxy>
             TDebug.logError("get lua table error,name=={0}", name == null ? "nil" : "");
             return null;
         }
-        if (!luaTableDic.TryGetValue(name, out var table))
+        // A class cached while its machine was stopping (by the scripts' last words, after the cache was emptied) is
+        // dead in the next machine: it is let go and fetched anew, or that class could never be made again.
+        if (luaTableDic.TryGetValue(name, out var table) && !table.IsAlive)
+        {
+            luaTableDic.Remove(name);
+            table.Dispose();
+            table = null;
+        }
+        if (table is null)
         {
             table = Only<LuaTable>(LuaClient.MainState?.GetGlobal(name));
             if (table is null)

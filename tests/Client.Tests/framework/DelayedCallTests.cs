@@ -98,6 +98,41 @@ public sealed class DelayedCallTests : IDisposable
         Assert.Equal(2, DelayCall.IdleCount);
     }
     [Fact]
+    public void A_wall_clock_delay_runs_on_real_seconds_while_the_game_clock_is_paused()
+    {
+        // Real seconds, not the device's date: a clock set back by the user would otherwise hold the call for hours.
+        Time.TimeScale = 0f;
+        int fired = 0;
+        DelayCall.Call(() => fired++, 2f, ignoreTimeScale: true);
+        rig.StepSeconds(1.9);
+        Assert.Equal(0, fired);
+        rig.StepSeconds(0.2);
+        Assert.Equal(1, fired);
+        Assert.Equal(1, DelayCall.IdleCount);
+    }
+
+    [Fact]
+    public void An_action_that_stops_its_own_handle_and_starts_a_new_call_keeps_the_new_call()
+    {
+        // Stopping the firing call gives its runner back at once, so the new call is served by that same runner;
+        // the end of the firing call must not then cancel it.
+        foreach (var wallClock in new[] { false, true })
+        {
+            int later = 0;
+            DelayCall? self = null, next = null;
+            self = DelayCall.Call(() =>
+            {
+                self!.Stop();
+                next = DelayCall.Call(() => later++, 0.2f, wallClock);
+            }, 0.1f, wallClock);
+            rig.StepSeconds(0.15);
+            Assert.NotNull(next);
+            rig.StepSeconds(0.3);
+            Assert.Equal(1, later);
+        }
+    }
+
+    [Fact]
     public void A_failing_action_runs_once_is_logged_and_its_runner_comes_back_on_either_clock()
     {
         int runs = 0;

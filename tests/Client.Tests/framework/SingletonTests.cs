@@ -56,5 +56,12 @@ public sealed class SingletonTests
         var second = Plain.instance;
         Assert.NotSame(first, second);
         Assert.Equal(1, second.Inits);
+
+        // The first object, kept past its end, touches only itself.
+        first.init();
+        first.unInit();
+        Assert.Equal((2, 2), (first.Inits, first.UnInits));
+        Assert.Equal((1, 0, true), (second.Inits, second.UnInits, second.Initialized));
+        Assert.Same(second, Plain.instance);
     }
 }

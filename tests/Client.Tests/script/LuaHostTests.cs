@@ -224,6 +224,28 @@ public sealed class LuaHostTests
         Assert.Empty(proxy.luaTableDic);
     }
 
+    // The cache is emptied before the machine's last words run: a class fetched then belongs to the closing machine,
+    // and the next machine must fetch its own rather than meet a dead table.
+    [Fact]
+    public void A_class_table_cached_while_the_machine_stops_is_fetched_anew_by_the_next_machine()
+    {
+        const string scripts = """
+            Pet = {}
+            function Pet:new() return { legs = 4 } end
+            function OnApplicationQuit() LuaProxy.instance:getLuaTable("Pet") end
+            function Main() end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = scripts });
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        boot.Lines.Clear();
+        var pet = LuaProxy.instance.getLuaTable("Pet");
+        Assert.NotNull(pet);
+        Assert.Equal(4.0, pet!["legs"]);
+        Assert.Empty(boot.Lines);
+    }
+
     // A script's entry point that is there but no function: the start and the stop go on, said in the script's terms.
     [Theory]
     [InlineData("OnLevelWasLoaded = {}", "OnLevelWasLoaded is a table, not a function")]

@@ -19,6 +19,10 @@ public class DelayCall : SceneBehaviour
     private Routine? timer;
     private bool running;
 
+    // Wall-clock waits are measured on the engine's real-time clock, which only moves forward: a device clock set
+    // back (or forward) by its user must not hold the call for hours or fire it at once.
+    private double startSeconds;
+
     static DelayCall() => EngineStatics.Register(static () => pool = new RunnerPool<DelayCall>());
 
     public static int IdleCount => pool.AvailableCount;
@@ -58,8 +62,15 @@ public class DelayCall : SceneBehaviour
 
     private void Begin()
     {
-        if (ignoreTimeScale) startTime = DateTime.UtcNow;
-        else timer = StartRoutine(Wait());
+        if (ignoreTimeScale)
+        {
+            startTime = DateTime.Now;
+            startSeconds = Time.RealtimeNow;
+        }
+        else
+        {
+            timer = StartRoutine(Wait());
+        }
     }
 
     private IEnumerator Wait()
@@ -71,28 +82,36 @@ public class DelayCall : SceneBehaviour
 
     private void Update()
     {
-        if (running && ignoreTimeScale && (DateTime.UtcNow - startTime).TotalSeconds >= delay) Fire();
+        if (running && ignoreTimeScale && Time.RealtimeNow - startSeconds >= delay) Fire();
     }
 
     // The action is cleared before it runs, so it runs at most once even when it fails; and the runner comes back
-    // however the action ends, so a failing one doesn't keep it from the pool for good.
+    // however the action ends, so a failing one doesn't keep it from the pool for good. The call counts as over
+    // before the action runs: a Stop on its own handle from inside is then a stop after firing and does nothing,
+    // where it would give the runner back early for the action's next call to take and the end of this one to cancel.
     private void Fire()
     {
         var action = fun;
         fun = null;
+        running = false;
         try
         {
             action?.Invoke();
         }
         finally
         {
-            if (running) Dispose();
+            Release();
         }
     }
 
     private void Dispose()
     {
         running = false;
+        Release();
+    }
+
+    private void Release()
+    {
         Enabled = false;
         if (!ignoreTimeScale && timer is { IsDone: false } t) StopRoutine(t);
         timer = null;

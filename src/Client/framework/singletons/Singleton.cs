@@ -25,18 +25,20 @@ public abstract class Singleton<T> : IManagerBase
 
     public static void terminate() => _instance?.unInit();
 
+    // Each object runs its own hooks and forgets only itself: an object kept past its terminate must neither run the
+    // current one's onInit a second time nor drop the current one without its onUnInit.
     public virtual void init()
     {
         if (_Initialized) return;
-        _instance?.onInit();
+        onInit();
         _Initialized = true;
     }
 
     public virtual void unInit()
     {
-        if (_Initialized && _instance != null) _instance.onUnInit();
+        if (_Initialized) onUnInit();
         _Initialized = false;
-        _instance = null;
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     public virtual void onInit()
