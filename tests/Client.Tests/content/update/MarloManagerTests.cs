@@ -143,6 +143,27 @@ public sealed class MarloManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARetryThatCannotStartAsksAgainInsteadOfGoingSilent()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlyProgram);
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
+
+        manager.Continue();
+        manager.DriveUpdateService();
+        Assert.Equal(["error 系统错误，请重启手机", "error 更新失败"], host.Told);
+
+        // The box stands again: a second yes tries once more, and runs when the library takes it.
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)1);
+        manager.Continue();
+        Assert.NotNull(manager.mVersionMgr);
+        Assert.False(manager.mWaitMessageBox);
+        Assert.Equal(3, library.Configs.Count);
+    }
+
+    [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {
         Assert.Equal(24, Marshal.SizeOf<VERSIONINFO>());

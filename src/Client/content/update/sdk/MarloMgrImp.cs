@@ -99,13 +99,19 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mWaitMessageBox)
         {
             mWaitMessageBox = false;
-            if (mCurrentUpdateType == UpdateType.UpdateType_Source)
+            var restarted = mCurrentUpdateType switch
             {
-                StartSourceUpdate();
-            }
-            else if (mCurrentUpdateType == UpdateType.UpdateType_Program)
+                UpdateType.UpdateType_Source => StartSourceUpdate(),
+                UpdateType.UpdateType_Program => StartProgramUpdate(),
+                _ => true,
+            };
+            if (!restarted)
             {
-                StartProgramUpdate();
+                // A retry that could not start would call nothing back, and the host would wait for ever: it gets
+                // the retry box again, and may answer it again or stop.
+                mWaitMessageBox = true;
+                mCallBack?.OnUpdateMessageBoxInfo(mUpdateErrorString.GetUpdateErrorString(WendroMobileErrorCodeCheck.error_type.error_type_init),
+                    MessageBoxType.MessageBoxType_Retry, true, 0);
             }
         }
 
