@@ -151,7 +151,10 @@ public sealed class MarloManagerTests : IDisposable
         library.OnPoll = null;
         NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
 
+        // The box comes at the next drive, not from inside the answer: a host answering inside the box would recurse.
         manager.Continue();
+        Assert.Equal(["error 系统错误，请重启手机"], host.Told);
+        manager.DriveUpdateService();
         manager.DriveUpdateService();
         Assert.Equal(["error 系统错误，请重启手机", "error 更新失败"], host.Told);
 

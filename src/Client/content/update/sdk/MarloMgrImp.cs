@@ -32,6 +32,9 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     public readonly MarloSpeedCounter speedCounter = new();
     public VERSIONSTAGE mCurVersionStage;
 
+    // A retry whose run did not start, to be told at the next drive.
+    private bool retryRefused;
+
     public void SetCallBack(MarloCallBackInterface? callBack) => mCallBack = callBack;
 
     public void SetDateMgr(MarloDateInterface? dateMgr) => mDateMgr = dateMgr;
@@ -105,14 +108,9 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 UpdateType.UpdateType_Program => StartProgramUpdate(),
                 _ => true,
             };
-            if (!restarted)
-            {
-                // A retry that could not start would call nothing back, and the host would wait for ever: it gets
-                // the retry box again, and may answer it again or stop.
-                mWaitMessageBox = true;
-                mCallBack?.OnUpdateMessageBoxInfo(mUpdateErrorString.GetUpdateErrorString(WendroMobileErrorCodeCheck.error_type.error_type_init),
-                    MessageBoxType.MessageBoxType_Retry, true, 0);
-            }
+            // A retry that could not start would call nothing back, and the host would wait for ever: the next drive
+            // shows the retry box again. Not from here, where a host that answers inside the box would recurse.
+            retryRefused = !restarted;
         }
 
         return true;
@@ -135,6 +133,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             ReleaseNative();
         }
 
+        retryRefused = false;
         speedCounter.StopSpeedCounter();
         return true;
     }
@@ -142,6 +141,15 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     public void DriveUpdateService()
     {
         speedCounter.Tick(Time.DeltaTime);
+        if (retryRefused)
+        {
+            retryRefused = false;
+            mWaitMessageBox = true;
+            mCallBack?.OnUpdateMessageBoxInfo(mUpdateErrorString.GetUpdateErrorString(WendroMobileErrorCodeCheck.error_type.error_type_init),
+                MessageBoxType.MessageBoxType_Retry, true, 0);
+            return;
+        }
+
         var flags = updateVariables;
         if (flags == null || mWaitNewVersion || mWaitMessageBox)
         {
