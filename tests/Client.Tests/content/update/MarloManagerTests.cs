@@ -164,6 +164,17 @@ public sealed class MarloManagerTests : IDisposable
         Assert.NotNull(manager.mVersionMgr);
         Assert.False(manager.mWaitMessageBox);
         Assert.Equal(3, library.Configs.Count);
+
+        // The same when the resource part of a combined run can't start after its program part.
+        manager.StopUpdateService();
+        host.Told.Clear();
+        var combined = Start(UpdateInitType.UpdateInitType_Normal);
+        library.OnPoll = () => ((OnSuccessEntry)library.Entries[3])(library.Context);
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
+        combined.DriveUpdateService();
+        library.OnPoll = null;
+        combined.DriveUpdateService();
+        Assert.Equal(["error 更新失败"], host.Told);
     }
 
     [Fact]

@@ -172,7 +172,8 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 flags.bSuccess = false;
                 if (mCurrentUpdateType == UpdateType.UpdateType_Program && mUpdateInitInfo.updateInitType == UpdateInitType.UpdateInitType_Normal)
                 {
-                    StartSourceUpdate();
+                    // A resource part that can't start is told as a refused retry would be, or the host waits for ever.
+                    retryRefused = !StartSourceUpdate();
                 }
                 else
                 {
