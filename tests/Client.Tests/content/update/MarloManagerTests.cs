@@ -143,7 +143,7 @@ public sealed class MarloManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARetryThatCannotStartAsksAgainInsteadOfGoingSilent()
+    public void ARunTheManagerRestartsButCannotStartShowsTheRetryBoxAgain()
     {
         var manager = Start(UpdateInitType.UpdateInitType_OnlyProgram);
         library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
