@@ -330,6 +330,23 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.True(loader.Relaunch());
     }
 
+    [Fact]
+    public void AStartUpStoppedWhileCopyingTakesItsBarDownAndEndsFailed()
+    {
+        UI.UIScene.Build();
+        var loader = ResLoaderCore.create();
+        var bar = UI.UIRoot.instance.initProgressor!;
+        Assert.True(loader.IsCopying);
+        Assert.True(bar.SceneObject.ActiveSelf);
+
+        // Deactivating the loader's object stops its routines, the start-up among them.
+        loader.SceneObject.SetActive(false);
+        Assert.False(loader.IsCopying);
+        Assert.False(bar.SceneObject.ActiveSelf);
+        Assert.True(loader.IsFailed);
+        Assert.Equal("the start-up stopped before it finished", loader.FailureReason);
+    }
+
     private sealed class Probe : SceneBehaviour
     {
     }

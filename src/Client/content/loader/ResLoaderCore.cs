@@ -252,7 +252,14 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         finally
         {
             // A start-up stopped or broken halfway is over all the same: it fails by name, and the next relaunch
-            // is no longer refused as if it still ran. A newer launch that stopped this one owns the state.
+            // is no longer refused as if it still ran. A newer launch that stopped this one owns the state; it starts
+            // after this ends, so the copying bar comes down either way and goes up again if that one copies too.
+            if (IsCopying)
+            {
+                IsCopying = false;
+                StartScreen()?.initProgressor?.SceneObject.SetActive(false);
+            }
+
             if (run == launchRun && launching)
             {
                 launching = false;

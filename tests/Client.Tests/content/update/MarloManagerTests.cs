@@ -143,6 +143,41 @@ public sealed class MarloManagerTests : IDisposable
     }
 
     [Fact]
+    public void ARunTheManagerRestartsButCannotStartShowsTheRetryBoxAgain()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlyProgram);
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
+
+        // The box comes at the next drive, not from inside the answer: a host answering inside the box would recurse.
+        manager.Continue();
+        Assert.Equal(["error 系统错误，请重启手机"], host.Told);
+        manager.DriveUpdateService();
+        manager.DriveUpdateService();
+        Assert.Equal(["error 系统错误，请重启手机", "error 更新失败"], host.Told);
+
+        // The box stands again: a second yes tries once more, and runs when the library takes it.
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)1);
+        manager.Continue();
+        Assert.NotNull(manager.mVersionMgr);
+        Assert.False(manager.mWaitMessageBox);
+        Assert.Equal(3, library.Configs.Count);
+
+        // The same when the resource part of a combined run can't start after its program part.
+        manager.StopUpdateService();
+        host.Told.Clear();
+        var combined = Start(UpdateInitType.UpdateInitType_Normal);
+        library.OnPoll = () => ((OnSuccessEntry)library.Entries[3])(library.Context);
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
+        combined.DriveUpdateService();
+        library.OnPoll = null;
+        combined.DriveUpdateService();
+        Assert.Equal(["error 更新失败"], host.Told);
+    }
+
+    [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {
         Assert.Equal(24, Marshal.SizeOf<VERSIONINFO>());

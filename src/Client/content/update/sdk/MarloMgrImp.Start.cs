@@ -38,6 +38,7 @@ public sealed partial class MarloMgrImp
     private bool StartRun(Run run)
     {
         // What the previous run left behind goes first, so one manager can run any number of runs.
+        retryRefused = false;
         mVersionMgr = null;
         if (mVersionFactroy != null)
         {

@@ -32,6 +32,9 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     public readonly MarloSpeedCounter speedCounter = new();
     public VERSIONSTAGE mCurVersionStage;
 
+    // A retry whose run did not start, to be told at the next drive.
+    private bool retryRefused;
+
     public void SetCallBack(MarloCallBackInterface? callBack) => mCallBack = callBack;
 
     public void SetDateMgr(MarloDateInterface? dateMgr) => mDateMgr = dateMgr;
@@ -99,14 +102,15 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mWaitMessageBox)
         {
             mWaitMessageBox = false;
-            if (mCurrentUpdateType == UpdateType.UpdateType_Source)
+            var restarted = mCurrentUpdateType switch
             {
-                StartSourceUpdate();
-            }
-            else if (mCurrentUpdateType == UpdateType.UpdateType_Program)
-            {
-                StartProgramUpdate();
-            }
+                UpdateType.UpdateType_Source => StartSourceUpdate(),
+                UpdateType.UpdateType_Program => StartProgramUpdate(),
+                _ => true,
+            };
+            // A retry that could not start would call nothing back, and the host would wait for ever: the next drive
+            // shows the retry box again. Not from here, where a host that answers inside the box would recurse.
+            retryRefused = !restarted;
         }
 
         return true;
@@ -129,6 +133,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             ReleaseNative();
         }
 
+        retryRefused = false;
         speedCounter.StopSpeedCounter();
         return true;
     }
@@ -136,6 +141,15 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     public void DriveUpdateService()
     {
         speedCounter.Tick(Time.DeltaTime);
+        if (retryRefused)
+        {
+            retryRefused = false;
+            mWaitMessageBox = true;
+            mCallBack?.OnUpdateMessageBoxInfo(mUpdateErrorString.GetUpdateErrorString(WendroMobileErrorCodeCheck.error_type.error_type_init),
+                MessageBoxType.MessageBoxType_Retry, true, 0);
+            return;
+        }
+
         var flags = updateVariables;
         if (flags == null || mWaitNewVersion || mWaitMessageBox)
         {
@@ -158,7 +172,8 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 flags.bSuccess = false;
                 if (mCurrentUpdateType == UpdateType.UpdateType_Program && mUpdateInitInfo.updateInitType == UpdateInitType.UpdateInitType_Normal)
                 {
-                    StartSourceUpdate();
+                    // A resource part that can't start is told as a refused retry would be, or the host waits for ever.
+                    retryRefused = !StartSourceUpdate();
                 }
                 else
                 {
