@@ -49,6 +49,9 @@ public static class PelixJson
             case string s: WriteString(sb, s); break;
             case char c: WriteString(sb, c.ToString()); break;
             case bool b: sb.Append(b ? "true" : "false"); break;
+            // JSON has no NaN or infinity: such a value (a script may set one) is written as null.
+            case float f when !float.IsFinite(f): sb.Append("null"); break;
+            case double d when !double.IsFinite(d): sb.Append("null"); break;
             case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
             case sbyte or byte or short or ushort or int or uint or long or ulong or decimal:
