@@ -24,6 +24,8 @@ public sealed class PelixJsonTests
     [InlineData("[1,2]", "we take Dictionary<string,object> only")]
     [InlineData("{\"retCode\":1", "json cannot be null")]
     [InlineData("{\"retCode\":abc}", "json cannot be null")]
+    [InlineData("{\"retMsg\":NaN}", "json cannot be null")]
+    [InlineData("{\"retMsg\":-Infinity}", "json cannot be null")]
     public void Text_that_is_no_object_fails_by_name(string json, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 

@@ -240,7 +240,10 @@ public static class PelixJson
             if (word.SequenceEqual("false")) return false;
             if (word.SequenceEqual("null")) return null;
             if (word.IndexOfAny('.', 'e', 'E') < 0 && long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return l;
-            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+            // NaN and Infinity parse as doubles but are no JSON numbers, which start with a digit or a minus sign.
+            var digit = word.Length > 0 && word[0] == '-' ? 1 : 0;
+            if (digit < word.Length && char.IsAsciiDigit(word[digit])
+                && double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
             throw new FormatException("not a JSON value: " + word.ToString());
         }
