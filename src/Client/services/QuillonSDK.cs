@@ -118,8 +118,25 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
             TDebug.logDebug("-----------------Exists");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, imgData!);
-            File.Move(tmp, path, overwrite: false);
+            try
+            {
+                File.WriteAllBytes(tmp, imgData!);
+                File.Move(tmp, path, overwrite: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A write cut short (a full disk, say) leaves no half image behind to hold the space, and the script
+                // is told which image failed and why, not where the data folder lies.
+                try
+                {
+                    File.Delete(tmp);
+                }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+                {
+                    // Never made, or the folder refuses even that.
+                }
+                throw new IOException("storing " + fileName + " for sharing failed: " + Engine.DiskErrors.Reason(e), e);
+            }
         }
         return path;
     }

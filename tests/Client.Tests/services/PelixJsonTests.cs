@@ -24,6 +24,8 @@ public sealed class PelixJsonTests
     [InlineData("[1,2]", "we take Dictionary<string,object> only")]
     [InlineData("{\"retCode\":1", "json cannot be null")]
     [InlineData("{\"retCode\":abc}", "json cannot be null")]
+    [InlineData("{\"retMsg\":NaN}", "json cannot be null")]
+    [InlineData("{\"retMsg\":-Infinity}", "json cannot be null")]
     public void Text_that_is_no_object_fails_by_name(string json, string message) =>
         Assert.Equal(message, Assert.Throws<ArgumentException>(() => new PelixBaseRet(json)).Message);
 
@@ -33,6 +35,25 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":99999999999}")]
     [InlineData("{\"retCode\":[1]}")]
     public void A_value_that_does_not_convert_fails_the_record(string json) => Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json));
+
+    // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond
+    // JSON's numbers is written as null: either way the text handed on stays JSON.
+    [Theory]
+    [InlineData("{\"embedProgress\":1e39}")]
+    [InlineData("{\"embedProgress\":\"NaN\"}")]
+    [InlineData("{\"embedProgress\":\"-Infinity\"}")]
+    [InlineData("{\"longitude\":1e999}")]
+    public void A_number_beyond_the_fields_range_fails_the_record_and_none_is_written_as_no_json(string json)
+    {
+        var e = Assert.Throws<OverflowException>(() => json.Contains("longitude", StringComparison.Ordinal) ? new PelixLBSLocationRet(json) : new PelixWebViewRet(json));
+        Assert.Contains("is not a finite", e.Message, StringComparison.Ordinal);
+
+        var set = new PelixWebViewRet { EmbedProgress = float.PositiveInfinity };
+        var written = set.ToString();
+        Assert.Contains("\"embedProgress\":null", written, StringComparison.Ordinal);
+        System.Text.Json.JsonDocument.Parse(written).Dispose();
+        Assert.Equal("[null,null,1.5]", PelixJson.Serialize(new List<object?> { double.NaN, double.NegativeInfinity, 1.5f }));
+    }
 
     [Fact]
     public void Records_fill_nest_and_write_back_in_both_key_sets()

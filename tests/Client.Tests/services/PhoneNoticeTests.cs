@@ -130,6 +130,16 @@ public sealed class PhoneNoticeTests
         Assert.Contains("action 2 of 3 is nil", error, StringComparison.Ordinal);
         Assert.DoesNotContain("NullReference", error, StringComparison.Ordinal);
         Assert.Equal(3, boot.Phone.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "schedule"));
+
+        // One nil where the buttons go is no buttons, in both the one-time and the repeating form.
+        var sent = boot.Lua.DoString("""
+            local L = Common.MobileNative.LocalNotification
+            local white = Engine.Color32(255, 255, 255, 255)
+            return L.SendNotification(3, 5000, "Title", "text", white, true, true, true, "", nil, "default", nil),
+              L.SendRepeatingNotification(4, 5000, 60000, "Title", "text", white, true, true, true, "", nil, "default", nil)
+            """);
+        Assert.Equal(new[] { 3, 4 }, sent.Select(Convert.ToInt32));
+        Assert.Equal(5, boot.Phone.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "schedule"));
     }
 
     [Fact]

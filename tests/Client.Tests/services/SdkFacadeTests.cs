@@ -92,6 +92,29 @@ public sealed class SdkFacadeTests
         Assert.Equal(3, frames.Count);
         Assert.Equal(new[] { frames[0], frames[0] + 1, frames[0] + 2 }, frames);
     }
+    [Fact]
+    public void An_image_that_does_not_fit_on_the_disk_fails_by_name_and_leaves_nothing_behind()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("4m");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: false, dataPath: disk.Path);
+        var photo = new byte[1_000_000];
+        photo[^1] = 7;
+        boot.Lua.SetGlobal("photo", photo);
+        using (var big = new FileStream(Path.Combine(disk.Path, "big"), FileMode.Create)) big.Write(new byte[3_500_000]);
+        var failed = boot.Lua.DoString("""
+            local ok, e = pcall(function() return SDK.QuillonSDK.instance:CopyImageToDevPath(photo, "shot.png") end)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("storing shot.png for sharing failed: no space left on the disk", (string)failed[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain(disk.Path, (string)failed[1]!, StringComparison.Ordinal);
+        Assert.Equal(new[] { "big" }, Directory.GetFiles(disk.Path).Select(Path.GetFileName));
+
+        File.Delete(Path.Combine(disk.Path, "big"));
+        var path = (string)boot.Lua.DoString("return SDK.QuillonSDK.instance:CopyImageToDevPath(photo, 'shot.png')")[0]!;
+        Assert.Equal(photo, File.ReadAllBytes(path));
+    }
+
     private const string EarlyScript = """
         local function say(...) local t = {} for i = 1, select('#', ...) do t[#t+1] = tostring((select(i, ...))) end TDebug.logInfo(table.concat(t, " ")) end
         EventBridge = { onLuaEventParse = function(name, a)

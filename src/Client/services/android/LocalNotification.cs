@@ -99,7 +99,8 @@ public class LocalNotification
 
     private static JavaObject? ActionList(Action[]? actions)
     {
-        if (actions is null || actions.Length == 0) return null;
+        // A script's one nil in the buttons' place is how it says "no buttons" in the full form.
+        if (actions is null || actions.Length == 0 || (actions.Length == 1 && actions[0] is null)) return null;
         // A script's list with a hole in it is said by place, before anything reaches the phone.
         var hole = Array.IndexOf(actions, null);
         if (hole >= 0)

@@ -131,6 +131,10 @@ public static class JsonInfo
                 string s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
                 _ => throw new InvalidCastException("a JSON " + Kind(value) + " is not a number"),
             };
+            // As with the integers, a number the field cannot hold fails: NaN or an infinity would be written back
+            // as text that is no JSON, to the page or the SDK that reads the record next.
+            if (!double.IsFinite(real) || (kind == typeof(float) && !float.IsFinite((float)real)))
+                throw new OverflowException("a JSON " + Kind(value) + " " + Convert(value, typeof(string)) + " is not a finite " + kind.Name);
             return kind == typeof(float) ? (object)(float)real : real;
         }
         throw new NotSupportedException("record properties of type " + kind.Name + " are not supported");

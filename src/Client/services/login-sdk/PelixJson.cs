@@ -49,6 +49,9 @@ public static class PelixJson
             case string s: WriteString(sb, s); break;
             case char c: WriteString(sb, c.ToString()); break;
             case bool b: sb.Append(b ? "true" : "false"); break;
+            // JSON has no NaN or infinity: such a value (a script may set one) is written as null.
+            case float f when !float.IsFinite(f): sb.Append("null"); break;
+            case double d when !double.IsFinite(d): sb.Append("null"); break;
             case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
             case sbyte or byte or short or ushort or int or uint or long or ulong or decimal:
@@ -237,7 +240,10 @@ public static class PelixJson
             if (word.SequenceEqual("false")) return false;
             if (word.SequenceEqual("null")) return null;
             if (word.IndexOfAny('.', 'e', 'E') < 0 && long.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return l;
-            if (double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
+            // NaN and Infinity parse as doubles but are no JSON numbers, which start with a digit or a minus sign.
+            var digit = word.Length > 0 && word[0] == '-' ? 1 : 0;
+            if (digit < word.Length && char.IsAsciiDigit(word[digit])
+                && double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
             // A word that is no number would otherwise read as 0, the success code: the text is not JSON.
             throw new FormatException("not a JSON value: " + word.ToString());
         }
