@@ -32,6 +32,25 @@ public class ExtensionManagerTests
     }
 
     [Fact]
+    public void AFactoryThatAsksForItselfIsRefusedAndTheNameCanBeMadeAfterwards()
+    {
+        // It used to recurse until the stack ran out, which ends the process.
+        var single = new SingleManager<Thing>();
+        var plain = new Manager<Thing>();
+        var selfish = true;
+        single.Extend(() => selfish ? single.Get("a") : new Thing { Name = "a" }, "a");
+        single.Extend(() => new Thing { Name = "b of " + single.Get("c").Name }, "b");
+        single.Extend(() => new Thing { Name = "c" }, "c");
+        plain.Extend(() => plain.Get(), null);
+
+        Assert.EndsWith(") asked for itself while it was being made.", Assert.Throws<RuntimeException>(() => single.Get("a")).Message);
+        Assert.StartsWith("Extend [default](", Assert.Throws<RuntimeException>(() => plain.Get()).Message);
+        Assert.Equal("b of c", single.Get("b").Name);
+        selfish = false;
+        Assert.Equal("a", single.Get("a").Name);
+    }
+
+    [Fact]
     public void APlainManagerMakesANewInstanceEveryTime()
     {
         var manager = new Manager<Thing>();

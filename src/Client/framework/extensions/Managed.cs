@@ -7,6 +7,7 @@ namespace Kitbay;
 public abstract class Managed<TInterface> : IManaged<TInterface>
 {
     private readonly Dictionary<string, Func<TInterface>> resolve = new(StringComparer.Ordinal);
+    private readonly HashSet<string> making = new(StringComparer.Ordinal);
 
     public virtual void Extend(Func<TInterface> resolve, string? name = null)
     {
@@ -42,5 +43,27 @@ public abstract class Managed<TInterface> : IManaged<TInterface>
 
     protected Func<TInterface> GetResolve(string? name) => GetExtend(name);
 
-    protected virtual TInterface MakeExtend(string? name) => GetExtend(name)();
+    protected virtual TInterface MakeExtend(string? name) => Build(StandardName(name));
+
+    /// <summary>
+    /// Runs the factory of <paramref name="key"/>. A factory that asks its own manager for its own name would make
+    /// itself again and again until the stack ran out and took the process with it, so that request is refused.
+    /// </summary>
+    protected TInterface Build(string key)
+    {
+        var factory = GetExtend(key);
+        if (!making.Add(key))
+        {
+            throw new RuntimeException("Extend [" + key + "](" + GetType() + ") asked for itself while it was being made.");
+        }
+
+        try
+        {
+            return factory();
+        }
+        finally
+        {
+            making.Remove(key);
+        }
+    }
 }

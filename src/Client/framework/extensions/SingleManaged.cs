@@ -21,7 +21,7 @@ public class SingleManaged<TInterface> : Managed<TInterface>, ISingleManaged<TIn
             return instance;
         }
 
-        instance = GetExtend(key)();
+        instance = Build(key);
         instances[key] = instance;
         return instance;
     }
