@@ -372,6 +372,13 @@ public class Entity : ILinkTarget, IEntityData
         {
             for (var s = first; s <= now && s != 0; s++)
             {
+                // A listener that started the entity over from a full state took the history away: the stamps
+                // left have nothing to be interpolated from, and the next samplings start again from that state.
+                if (lastState is null)
+                {
+                    break;
+                }
+
                 SendDelta(s);
                 if (s == uint.MaxValue)
                 {
