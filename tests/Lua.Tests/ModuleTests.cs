@@ -112,6 +112,7 @@ public class ModuleTests
     [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]
     [InlineData("\\8\\255", "field 1 (owner) at byte 0 is cut short")]
     [InlineData("\\15", "field 1 (owner) at byte 0 has the wire type 7, which does not exist")]
+    [InlineData("\\32\\128\\128\\128\\128\\128\\32", "field 4 (counts) at byte 0 holds 1099511627776, which does not fit int32")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();

@@ -32,8 +32,10 @@ internal static class PbWire
             switch ((int)(key & 7))
             {
                 case 0:
-                    if (!Varint(bytes, ref pos, to, out _))
+                    if (!Varint(bytes, ref pos, to, out var value))
                         return $"{field} at byte {at} is cut short";
+                    if (TooLarge(type, number, value) is { } kind)
+                        return $"{field} at byte {at} holds {value}, which does not fit {kind}";
                     break;
                 case 1:
                 case 5:
@@ -76,6 +78,28 @@ internal static class PbWire
                 return true;
         }
         return false;
+    }
+
+    /// <summary>The field's 32-bit wire kind when <paramref name="value"/> does not fit it (the decoder refuses such a number).</summary>
+    private static string? TooLarge(Type? type, ulong number, ulong value)
+    {
+        var t = Member(type, number) switch
+        {
+            PropertyInfo p => p.PropertyType,
+            FieldInfo f => f.FieldType,
+            _ => null,
+        };
+        if (t is not null && t.IsGenericType && t.GetGenericArguments().Length == 1)
+            t = t.GetGenericArguments()[0];
+        else if (t is not null && t.IsArray)
+            t = t.GetElementType();
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.UInt32 when value > uint.MaxValue => "uint32",
+            TypeCode.Boolean when value > uint.MaxValue => "bool",
+            TypeCode.Int32 when value > int.MaxValue && !((long)value is >= int.MinValue and < 0) => "int32",
+            _ => null,
+        };
     }
 
     private static string Within(string path) => path.Length == 0 ? "" : " in " + path;

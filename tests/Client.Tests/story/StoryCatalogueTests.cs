@@ -125,4 +125,44 @@ public class StoryCatalogueTests
         Assert.False(lips.inUse, "the event's end switches it off");
         Assert.Empty(rig.Errors);
     }
+
+    // The placing cells are entered again by a second road while their first effect and object are still out.
+    private const string PlacedTwice = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "PlacedTwice",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "GenerateEffectCell", "id": "fx", "path": "Sparkle.prefab" },
+            { "$type": "GenerateObjCell", "id": "obj", "path": "Cup.prefab" },
+            { "$type": "TimerCell", "id": "again", "time": 0.1 },
+            { "$type": "TimerCell", "id": "later", "time": 0.3 },
+            { "$type": "DestroyEffectCell", "id": "fxOff", "path": "Sparkle.prefab" },
+            { "$type": "DestroyObjCell", "id": "objOff", "path": "Cup.prefab" },
+            { "$type": "LuaMessageCell", "id": "removed", "enterMessage": "note('removed')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "fx", "input": "from" },
+            { "from": "start", "output": "to", "to": "obj", "input": "from" },
+            { "from": "start", "output": "to", "to": "again", "input": "from" },
+            { "from": "start", "output": "to", "to": "later", "input": "from" },
+            { "from": "again", "output": "to", "to": "fx", "input": "from" },
+            { "from": "again", "output": "to", "to": "obj", "input": "from" },
+            { "from": "later", "output": "to", "to": "fxOff", "input": "from" },
+            { "from": "fxOff", "output": "to", "to": "objOff", "input": "from" },
+            { "from": "objOff", "output": "to", "to": "removed", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void APlacingCellEnteredAgainKeepsOneThingOutAndItsRemovalLeavesNone()
+    {
+        var files = new Dictionary<string, string> { ["Misc/OrvellaEvents/NewEvent_39.asset"] = PlacedTwice };
+        foreach (var (path, json) in CatalogueGraphs.Templates) files[path] = json;
+        using var stage = new StoryStage(files);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(39, 0, "twice")""");
+        stage.Game.Rig.StepSeconds(0.2);
+        Assert.Equal((1, 1), (Placed("Sparkle(Clone)"), Placed("Cup(Clone)")));
+        stage.StepUntil(() => stage.Seen.Contains("removed"));
+        stage.Game.Rig.Step();
+        Assert.Equal((0, 0), (Placed("Sparkle(Clone)"), Placed("Cup(Clone)")));
+    }
+
+    private static int Placed(string name) => EngineObject.FindObjectsOfType<Transform>().Count(t => t.SceneObject.Name == name && !t.SceneObject.IsDestroyed);
 }

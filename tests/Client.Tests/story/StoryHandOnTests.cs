@@ -288,5 +288,42 @@ public class StoryHandOnTests
         Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
     }
 
+    // Two roads fade and print at once: the later cell of each kind replaces the earlier, whose fade or print still
+    // comes back, and its own road must go on from there.
+    private const string Overlapping = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Overlapping",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "ScreenEffectCell", "id": "slowFade", "effect": 1, "duration": 0.3 },
+            { "$type": "ScreenEffectCell", "id": "quickFade", "effect": 1, "duration": 0.1 },
+            { "$type": "TextCell", "id": "slowText", "contentid": 1, "printTime": 0.3 },
+            { "$type": "TextCell", "id": "quickText", "contentid": 2, "printTime": 0.1 },
+            { "$type": "LuaMessageCell", "id": "afterSlowFade", "enterMessage": "note('after slow fade')" },
+            { "$type": "LuaMessageCell", "id": "afterQuickFade", "enterMessage": "note('after quick fade')" },
+            { "$type": "LuaMessageCell", "id": "afterSlowText", "enterMessage": "note('after slow text')" },
+            { "$type": "LuaMessageCell", "id": "afterQuickText", "enterMessage": "note('after quick text')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "slowFade", "input": "from" },
+            { "from": "start", "output": "to", "to": "quickFade", "input": "from" },
+            { "from": "start", "output": "to", "to": "slowText", "input": "from" },
+            { "from": "start", "output": "to", "to": "quickText", "input": "from" },
+            { "from": "slowFade", "output": "to", "to": "afterSlowFade", "input": "from" },
+            { "from": "quickFade", "output": "to", "to": "afterQuickFade", "input": "from" },
+            { "from": "slowText", "output": "to", "to": "afterSlowText", "input": "from" },
+            { "from": "quickText", "output": "to", "to": "afterQuickText", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void AFadeOrTextReplacedBeforeItFinishedStillHandsOnWhenItFinishes()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(38)] = Overlapping });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(38, 0, "overlap")""");
+        stage.Game.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "after quick fade", "after quick text", "after slow fade", "after slow text" },
+            stage.Seen.Where(s => s.StartsWith("after", System.StringComparison.Ordinal)).OrderBy(s => s.Contains("slow", System.StringComparison.Ordinal)).ThenBy(s => s, System.StringComparer.Ordinal));
+        var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[38];
+        Assert.Equal(new[] { "quickFade", "quickText" }, graph.currentCells.Where(c => c is Orvella_Event.ScreenEffectCell or Orvella_Event.TextCell).Select(c => c.Id));
+    }
+
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);
 }

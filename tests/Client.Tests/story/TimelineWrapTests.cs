@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Engine.Animation;
 using Orvella.Tests.Rig;
 using Orvella_Event.Timeline;
 using Orvella_Event.Timeline.Flow;
@@ -59,5 +60,65 @@ public class TimelineWrapTests : RigTest
         Assert.Equal(TimelinePlayState.Stopped, again.PlayState);
         Assert.Null(again.Director!.Asset);
         Assert.Throws<InvalidOperationException>(() => new TimelineWrap().Init("Twice", Asset(new OutputFlowTrack { Name = "A" }, new LoopFlowTrack { Name = "A" }), false));
+    }
+
+    [Fact]
+    public void AnimatorsFollowThePlayStateAndALogicPauseHoldsTimeWithNoClipFinishing()
+    {
+        var say = new PlayableTrack { Name = "Say" };
+        say.Clips.Add(new TimelineClip { DisplayName = "line", Duration = 2, Asset = new CountingClip() });
+        var body = new AnimationTrack { Name = "Body" };
+        body.Clips.Add(new TimelineClip { DisplayName = "pose", Duration = 2 });
+        var wrap = new TimelineWrap();
+        wrap.Init("Counting", Asset(say, body), true);
+        var actor = new SceneObject("Actor");
+        var animator = actor.AddComponent<Animator>();
+        var extra = new SceneObject("Extra").AddComponent<Animator>();
+
+        // Bound while paused: held still until the play, then switched with it.
+        wrap.SetBinding("Body", actor);
+        wrap.PushAsyncAnimatorList(extra.SceneObject);
+        Assert.False(animator.Enabled);
+        wrap.Play();
+        Assert.True(animator.Enabled && extra.Enabled);
+        rig.Step(10);
+        Assert.Equal((1, 0), (CountingBehaviour.Starts, CountingBehaviour.Finishes));
+
+        wrap.PauseTimeline();
+        var held = wrap.Director!.Time;
+        rig.Step(10);
+        Assert.Equal(held, wrap.Director.Time);
+        wrap.ResumeTimeline();
+        rig.Step(5);
+        Assert.True(wrap.Director.Time > held);
+        Assert.Equal((1, 0, TimelinePlayState.Playing), (CountingBehaviour.Starts, CountingBehaviour.Finishes, wrap.PlayState));
+
+        EngineObject.DestroyImmediate(actor);
+        wrap.EnabledAllAnimator(false);
+        Assert.Equal(new[] { extra.SceneObject }, wrap.animatorList);
+        Assert.False(extra.Enabled);
+
+        // The stop reaches the clip once; a play after it has no asset to play.
+        wrap.Stop();
+        Assert.Equal(1, CountingBehaviour.Finishes);
+        wrap.Play();
+        Assert.Null(wrap.Director.Graph);
+    }
+
+    private sealed class CountingClip : StoryClip<CountingBehaviour>
+    {
+        protected override CountingBehaviour Make(TimelineGraph graph, TimelineClip clip) => new();
+    }
+
+    private sealed class CountingBehaviour : OrvellaEventPlayableBehaviour
+    {
+        public static int Starts;
+        public static int Finishes;
+
+        public override void OnGraphStart(Playable playable) => Starts = Finishes = 0;
+
+        public override void OnBehaviourPlay(Playable playable, FrameData info) => Starts++;
+
+        public override void OnClipFinished(Playable playable, FrameData info) => Finishes++;
     }
 }

@@ -16,6 +16,7 @@ public class Entity : ILinkTarget, IEntityData
     public const string MainRolePropEvent = "updateMainRoleProp";
     private const int StateBufferSize = 1024;
     private bool _hasBeEntrusted;
+    private bool uploading;
 
     public string type { get; set; } = "";
 
@@ -300,10 +301,25 @@ public class Entity : ILinkTarget, IEntityData
     /// <summary>The upload step: an entrusted entity with a state samples and sends what moved.</summary>
     public void lateUpdate()
     {
+        // The step shares one buffer, stream and baseline: run again from one of its own notifications it would
+        // send the same stamps once more at every level, without end while the state carries events.
+        if (uploading)
+        {
+            throw new InvalidOperationException("Entity.lateUpdate cannot run inside the entity's own state notifications");
+        }
+
         // Without a state there is nothing to interpolate from (a main role before its first view).
         if (hasBeEntrusted && state is not null)
         {
-            syncEntityState();
+            uploading = true;
+            try
+            {
+                syncEntityState();
+            }
+            finally
+            {
+                uploading = false;
+            }
         }
     }
 
@@ -356,6 +372,13 @@ public class Entity : ILinkTarget, IEntityData
         {
             for (var s = first; s <= now && s != 0; s++)
             {
+                // A listener that started the entity over from a full state took the history away: the stamps
+                // left have nothing to be interpolated from, and the next samplings start again from that state.
+                if (lastState is null)
+                {
+                    break;
+                }
+
                 SendDelta(s);
                 if (s == uint.MaxValue)
                 {

@@ -22,6 +22,9 @@ public sealed class GenerateEffectCell : NormalCell
     public override void onEnter(Cell? preCell)
     {
         cells ??= new Dictionary<string, GenerateEffectCell>(StringComparer.Ordinal);
+        // Entered again while its effect is out (a second road leads here): the new effect takes the old one's
+        // place, which would otherwise stay on the character with nothing left to remove it.
+        RemoveEffect();
         go = StoryAssets.Instantiate("Effects/" + path);
         cells[path] = this;
         if (go is not null)
@@ -37,12 +40,17 @@ public sealed class GenerateEffectCell : NormalCell
     public override void onExit()
     {
         if (cells is not null && cells.TryGetValue(path, out var cell) && ReferenceEquals(cell, this)) cells.Remove(path);
+        RemoveEffect();
+        base.onExit();
+    }
+
+    private void RemoveEffect()
+    {
         if (go is not null)
         {
             if (!go.IsDestroyed) EngineObject.Destroy(go);
             go = null;
         }
-        base.onExit();
     }
 }
 
@@ -78,6 +86,8 @@ public sealed class GenerateObjCell : NormalCell
     public override void onEnter(Cell? preCell)
     {
         cells ??= new Dictionary<string, GenerateObjCell>(StringComparer.Ordinal);
+        // Entered again while its object is out: the new object takes the old one's place, as with effects.
+        RemoveObject();
         go = StoryAssets.LoadModel(path);
         if (go is not null)
         {
@@ -106,12 +116,17 @@ public sealed class GenerateObjCell : NormalCell
 
     public override void onKill()
     {
+        RemoveObject();
+        onExit();
+    }
+
+    private void RemoveObject()
+    {
         if (go is not null)
         {
             if (!go.IsDestroyed) EngineObject.DestroyImmediate(go);
             go = null;
         }
-        onExit();
     }
 }
 

@@ -29,9 +29,10 @@ public sealed class ScreenEffectCell : FlowCell
         if (singleton is { } previous && !ReferenceEquals(previous, this)) previous.onExit();
         singleton = this;
         var run = enteredRun;
+        // A cell replaced before its fade is done still leads its own road on when the fade comes back.
         context.ScreenEffect((int)effect, color, duration, () =>
         {
-            if (StillIn(run)) onFinished();
+            if (owner?.RunId == run) onFinished();
         });
     }
 

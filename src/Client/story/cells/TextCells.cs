@@ -19,9 +19,10 @@ public sealed class TextCell : FlowCell
         if (singleton is { } previous && !ReferenceEquals(previous, this)) previous.onExit();
         singleton = this;
         var run = enteredRun;
+        // A text replaced before it was printed still leads its own road on once the print comes back.
         context.OpenEventText((int)textType, contentid, contentStr, emojiPath, printTime, () =>
         {
-            if (StillIn(run)) onFinished();
+            if (owner?.RunId == run) onFinished();
         });
     }
 

@@ -42,4 +42,35 @@ public sealed class SpaceScriptTests
         Assert.Contains("10 bytes", (string)said[1]!, System.StringComparison.Ordinal);
         Assert.Equal(4d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    // Run again from its own notification, the upload sent every stamp once more per level until the calls nested
+    // too deeply: a state that carries events is never still, so the nesting had no other end.
+    [Fact]
+    public void An_upload_started_again_from_its_own_notification_is_refused_by_name_and_each_stamp_goes_out_once()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
+            clock:syncClock(10)
+            local e = Vortan.Entity()
+            e.id = 4
+            e.hasBeEntrusted = true
+            e:initState(require("struct").pack("<Ii", 1, 0))
+            e.entityStateSync = function() local s = Vortan.EntityState() s.events = "ab" return s end
+            local stamps, refused = {}, nil
+            e.onStateSynToServer = e.onStateSynToServer + function(mask, baseline, sent)
+                stamps[#stamps + 1] = sent.timeStamp
+                local ok, err = pcall(function() e:lateUpdate() end)
+                if not ok then refused = err end
+            end
+            local start = Engine.Time.UnscaledTime
+            for i = 1, 3 do
+                clock:Advance(start + i * 0.1 + 0.005)
+                e:lateUpdate()
+            end
+            return table.concat(stamps, ","), tostring(refused)
+            """);
+        Assert.Equal("17,18,19", said[0]);
+        Assert.Contains("lateUpdate cannot run inside the entity's own state notifications", (string)said[1]!, System.StringComparison.Ordinal);
+    }
 }

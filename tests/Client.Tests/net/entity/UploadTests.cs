@@ -161,4 +161,45 @@ public sealed class UploadTests : IDisposable
         Assert.InRange(sent.Count, 1, 5);
         Assert.All(sent, s => Assert.True(s.Stamp >= 3_000_000_000));
     }
+
+    // A listener that starts the entity over from a full state (initState) clears the history the upload
+    // interpolates from; the stamps still left in that step used to fail on the missing history.
+    [Fact]
+    public void AListenerThatResetsTheStateEndsTheStepAndTheNextSamplingsStartOver()
+    {
+        At(10f);
+        Anchor(90);
+        var x = 0f;
+        var e = Entrusted(() => new EntityState { position = new Vector3(x, 0, 0) });
+        var resets = 0;
+        e.onStateSynToServer += (_, _, _) =>
+        {
+            if (resets++ == 0)
+            {
+                e.initState(State(1));
+            }
+        };
+        for (var i = 3; i <= 6; i++)
+        {
+            At(10f + i * FrameTime.fixedDeltaTime + 0.001f);
+            e.lateUpdate();
+        }
+
+        x = 3f;
+        At(10f + 10 * FrameTime.fixedDeltaTime + 0.001f);
+        e.lateUpdate();
+        Assert.Single(sent);
+        Assert.Null(e.lastState);
+
+        // The next samplings interpolate again from the fresh state.
+        for (var i = 11; i <= 14; i++)
+        {
+            x = i;
+            At(10f + i * FrameTime.fixedDeltaTime + 0.001f);
+            e.lateUpdate();
+        }
+
+        Assert.True(sent.Count > 1, string.Join(",", sent));
+        Assert.Equal(104U, sent[^1].Stamp);
+    }
 }
