@@ -242,10 +242,13 @@ public class LightmapManager : SceneBehaviour
     }
 
     // Both blends lower the flag however they end: finished, stopped by deactivation or destruction, or thrown
-    // out of; a flag left raised would refuse every later blend.
+    // out of; a flag left raised would refuse every later blend. One stopped between two steps installs its set
+    // at once: the index already names that set, so a later blend to it would be refused as done while the
+    // lightmaps stayed halfway between the two.
     private IEnumerator GpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
+        bool waiting = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
@@ -253,19 +256,32 @@ public class LightmapManager : SceneBehaviour
             {
                 elapsed = Time.UnscaledTime - start;
                 InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+                waiting = true;
                 yield return null;
+                waiting = false;
             }
             InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
         }
         finally
         {
             _inBlending = false;
+            if (waiting) EndStopped();
         }
+    }
+
+    // What the index names is what is shown again: the stopped blend's set, or one switched to meanwhile.
+    private void EndStopped()
+    {
+        DirectChangeLightMap(_curTexturesIndex);
+        if (_installedBlend is null) return;
+        foreach (var t in _installedBlend) Destroy(t);
+        _installedBlend = null;
     }
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
+        bool waiting = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
@@ -295,12 +311,15 @@ public class LightmapManager : SceneBehaviour
                 job = step;
                 var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
                 worker.Start();
+                waiting = true;
                 while (!step.finished) yield return null;
+                waiting = false;
             }
         }
         finally
         {
             _inBlending = false;
+            if (waiting) EndStopped();
         }
     }
 

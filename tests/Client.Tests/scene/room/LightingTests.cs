@@ -101,6 +101,30 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
+    // done, and the house stayed lit between the two presets until another one was chosen.
+    [Fact]
+    public void ABlendStoppedHalfwayEndsOnItsPresetSoAskingForItAgainShowsIt()
+    {
+        var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 1f));
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            house:SetEnvirment(1, 2)
+            """);
+        rig.Step(3);
+        Assert.InRange(RenderSettings.AmbientLight.r, 0.21f, 0.4f);
+        lua.DoString("house.SceneObject:SetActive(false)");
+        rig.Step();
+        lua.DoString("house.SceneObject:SetActive(true) house:SetEnvirment(1, 2)");
+        rig.Step();
+        Assert.Equal(1, house.curIndex);
+        Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
+        Assert.Equal(1f, Shader.GetGlobalFloat("_SunSwitch"));
+        Assert.False(house.InBlending);
+    }
+
     [Fact]
     public void PresetLightmapsShareOneSetOfBlendTargetsAndInstallTheBlendedResult()
     {
@@ -212,6 +236,30 @@ public sealed class LightingTests : IDisposable
         Assert.True(m.InBlending);
         rig.StepUntil(() => !m.InBlending);
         Assert.Equal(2, m.CurrentIndex);
+    }
+
+    // Stopped halfway, the cross-fade had already made its set the current one: a blend to it again was refused
+    // as done, and the room kept lightmaps halfway between the two sets.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALightmapBlendStoppedHalfwayInstallsItsSetSoTheIndexNamesWhatIsShown(bool useGpu)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 2f, useGpu);
+        rig.Step(4);
+        Assert.True(m.InBlending);
+        Assert.NotSame(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+        m.SceneObject.SetActive(false);
+        rig.Step();
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+        m.SceneObject.SetActive(true);
+        m.BlendChangeLightMap(1, 0.5f, useGpu);
+        Assert.False(m.InBlending);
+        Assert.Equal(100f / 255f, Installed, 2);
     }
 
     [Fact]
