@@ -230,13 +230,22 @@ public class LightmapManager : SceneBehaviour
             var mat = _gpuCalcuMats[i];
             mat.SetTexture("_ToTexture", to.textures[i]);
             mat.SetFloat("_Blend", percent);
-            Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
+            // The draw makes its target the active one: what was active before is given back however the pass
+            // ends (a result texture the scene left unreadable fails the read), or every later read of the screen
+            // would read the blend's target instead.
             var previous = RenderTexture.Active;
-            RenderTexture.Active = _gpuRenderTextures[i];
-            var result = resultLightMapTextures[i]!;
-            result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
-            result.Apply();
-            RenderTexture.Active = previous;
+            try
+            {
+                Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
+                RenderTexture.Active = _gpuRenderTextures[i];
+                var result = resultLightMapTextures[i]!;
+                result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
+                result.Apply();
+            }
+            finally
+            {
+                RenderTexture.Active = previous;
+            }
         }
         return resultLightMapTextures;
     }

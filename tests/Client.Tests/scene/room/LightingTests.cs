@@ -262,6 +262,42 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(100f / 255f, Installed, 2);
     }
 
+    // The blend's draw makes its target the active one, and the pass took that for the target to give back: after
+    // every GPU step the blend's render texture stayed active, and reads meant for the screen read it instead.
+    [Fact]
+    public void AGpuLightmapPassGivesTheActiveTargetBackWhetherItsReadWorksOrNot()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        var locked = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Locked" };
+        locked.Apply(false, true);
+        locked.DropCpuCopy();
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 0.3f, true);
+        Assert.Null(RenderTexture.Active);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Null(RenderTexture.Active);
+
+        // A result texture the scene left unreadable fails the read, and the target is given back all the same.
+        m.resultLightMapTextures = new Texture2D?[] { locked };
+        m.BlendChangeLightMap(0, 0.5f, true);
+        Assert.Contains(rig.Errors, e => e.Contains("'Locked' is not readable", StringComparison.Ordinal));
+        Assert.Null(RenderTexture.Active);
+        Assert.False(m.InBlending);
+
+        // The same for a preset's own lightmaps, blended into the controller's result set.
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.lightmapOperateMat = m.opMat;
+        var big = new Texture2D(256, 256, TextureFormat.RGBA32, false) { Name = "LockedPreset" };
+        big.Apply(false, true);
+        big.DropCpuCopy();
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = new Texture2D?[] { big } };
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        Assert.Throws<InvalidOperationException>(() => a.Adjust(house, b, 0.5f));
+        Assert.Null(RenderTexture.Active);
+    }
+
     [Fact]
     public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
     {
