@@ -67,7 +67,9 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         var to = cfgs.param[next];
         var from = Valid(curIndex) ? cfgs.param[curIndex] : null;
         curIndex = next;
-        if (from is not null && duration != 0f)
+        // A blend needs frames: on a controller whose object is inactive its task would never start, and the
+        // preset named current would never be shown. There the preset is applied at once.
+        if (from is not null && duration != 0f && SceneObject.ActiveInHierarchy)
         {
             StartRoutine(Blend(from, to, duration));
             return;

@@ -168,7 +168,9 @@ public class LightmapManager : SceneBehaviour
         if (useGpu && opMat is null) return;
         // No time means at once: a zero duration would only divide by zero, and a NaN one (a 0/0) would never
         // be passed, so the fade would hold the blending flag for ever and refuse every later one.
-        if (!(blendTime > 0f))
+        // No frames either on an inactive object, where the blend's task would never start and the set named
+        // current would never be shown: there it is installed at once too.
+        if (!(blendTime > 0f) || !SceneObject.ActiveInHierarchy)
         {
             DirectChangeLightMap(index);
             return;

@@ -125,6 +125,24 @@ public sealed class LightingTests : IDisposable
         Assert.False(house.InBlending);
     }
 
+    // On an inactive object a blend's task never starts: the preset or set was named current and never shown, and
+    // asking for it again was then taken as done.
+    [Fact]
+    public void ABlendAskedOfAnInactiveControllerShowsItsTargetAtOnce()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.SceneObject.SetActive(false);
+        house.SetEnvirment(1, 2f);
+        Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
+        Assert.False(house.InBlending);
+
+        var m = Manager(2);
+        m.SceneObject.SetActive(false);
+        m.BlendChangeLightMap(1, 2f, false);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+    }
+
     [Fact]
     public void PresetLightmapsShareOneSetOfBlendTargetsAndInstallTheBlendedResult()
     {
