@@ -74,13 +74,11 @@ public sealed class ScreenCaptureScriptTests
     [InlineData("ScreenSpaceOverlay", "Engine.Vector2(10, -5)")]
     public void AnElementOnAnOverlayIsCapturedWhereItIsDrawn(string mode, string offset)
     {
+        // The window draws the cameras and then the canvases each frame, for this test only.
+        using var cameras = FrameLoop.Register(FrameStage.Render, SceneRenderer.RenderFrame, 0, "test cameras");
+        using var canvases = FrameLoop.Register(FrameStage.Render, Engine.UI.CanvasDrawer.DrawAll, 100, "test canvases");
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
-            beforeStart: () =>
-            {
-                _ = DesktopRig.Window;
-                SceneRenderer.Install();
-                Engine.UI.CanvasDrawer.Install();
-            });
+            beforeStart: () => _ = DesktopRig.Window);
         boot.Lua.DoString($$"""
             cam.Enabled = true
             cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
