@@ -82,29 +82,10 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
     }
 
-    [Fact]
-    public void ABlendStoppedByDeactivationLetsTheNextPresetThrough()
-    {
-        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
-        lua.DoString("""
-            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
-            house:SetEnvirment(1, 2)
-            """);
-        rig.Step(3);
-        lua.DoString("house.SceneObject:SetActive(false)");
-        rig.Step();
-        lua.DoString("house.SceneObject:SetActive(true) house:SetEnvirment(0, 0)");
-        Assert.False(house.InBlending);
-        Assert.Equal(0, house.curIndex);
-        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
-    }
-
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
-    public void ABlendStoppedHalfwayEndsOnItsPresetSoAskingForItAgainShowsIt()
+    public void ABlendStoppedByDeactivationEndsOnItsPresetAndLetsTheNextOneThrough()
     {
         var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 1f));
         using var lua = new Orvella.Lua.LuaState();
@@ -123,6 +104,11 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
         Assert.Equal(1f, Shader.GetGlobalFloat("_SunSwitch"));
         Assert.False(house.InBlending);
+
+        lua.DoString("house:SetEnvirment(0, 0)");
+        Assert.False(house.InBlending);
+        Assert.Equal(0, house.curIndex);
+        Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
     }
 
     // On an inactive object a blend's task never starts: the preset or set was named current and never shown, and
