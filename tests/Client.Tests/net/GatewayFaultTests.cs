@@ -218,6 +218,46 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(2, Warnings.Count(w => w.EndsWith("connection was lost: ReconnectedException: The peer closed the connection", StringComparison.Ordinal)));
     }
 
+    // A gateway that stops reading: the client's send queue can't drain, so the logout's close can't finish that way.
+    // It must still end as the close asked for, not as a silence that the reconnection policy answers.
+    [Fact]
+    public void ALogoutWhileTheGatewayReadsNothingClosesForGoodWithoutReconnecting()
+    {
+        using var stuck = new ManualResetEventSlim();
+        Options.MessageHandlers[MsgConst.PingMsgID] = (_, _) => stuck.Wait();
+        try
+        {
+            LogIn();
+            Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+            var body = new byte[30000];
+            new Random(3).NextBytes(body);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var refusedInARow = 0; refusedInARow < 20 && watch.Elapsed.TotalSeconds < 20;)
+            {
+                if (Borea.inst.post("Ping", body) == Vortan.API.Socket.SendResults.Faild)
+                {
+                    refusedInARow++;
+                    Thread.Sleep(20);
+                }
+                else
+                {
+                    refusedInARow = 0;
+                }
+            }
+
+            Borea.inst.logout();
+            game.Rig.StepSeconds(45);
+            Frames(() => log.Count > 0);
+            Assert.Equal(new[] { "closed:" }, log);
+            Assert.Equal(1, Borea.inst.CheckNetAlive());
+            Assert.Single(game.Servers.Gateway.Connections);
+        }
+        finally
+        {
+            stuck.Set();
+        }
+    }
+
     [Fact]
     public void UnknownMessageIdsAreLoggedOnceAndTheConnectionStays()
     {
