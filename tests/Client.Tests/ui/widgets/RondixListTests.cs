@@ -504,4 +504,27 @@ public sealed class RondixListTests
         Assert.Equal(0f, bar.AnchoredPosition.y, 3);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void A_refill_sets_the_bar_to_the_new_count_at_once()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        boot.Rig.Step(2);
+
+        // A hundred rows of 40 under a view of 400: the thumb is a tenth of the bar, at the first row, although the
+        // shown rows fill the view just as the empty list did. Twice the rows with the same rows in view halve it.
+        foreach (var (count, size) in new[] { (100, 0.1f), (200, 0.05f) })
+        {
+            Bind(boot, list, count);
+            Assert.Equal(size, scrollbar.Size, 3);
+            Assert.Equal(0f, scrollbar.Value, 3);
+        }
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
