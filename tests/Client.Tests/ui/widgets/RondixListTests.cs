@@ -527,4 +527,45 @@ public sealed class RondixListTests
         }
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
+    [Theory]
+    [InlineData(RondixRect.MovementType.Clamped)]
+    [InlineData(RondixRect.MovementType.Page)]
+    public void A_list_that_stops_drags_at_its_edges_still_drags_through_its_rows(RondixRect.MovementType type)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.movementType = type;
+        list.inertia = false;
+        Bind(boot, list, 30);
+        // Row 5's top starts at the view's middle and follows the pointer from where the drag began, one step in.
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 350));
+        Assert.Equal(175f, list.GetBounds4Item(5).YMax, 1);
+        AssertWindow(list);
+    }
+
+    [Fact]
+    public void A_clamped_list_coasts_and_wheels_to_its_ends_and_never_past_them()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.movementType = RondixRect.MovementType.Clamped;
+        Bind(boot, list, 30);
+        list.velocity = new Vector2(0, 20000);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.Equal(30, list.ItemTypeEnd);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        for (var i = 0; i < 40; i++)
+        {
+            Input.Inject(InputEvent.Scroll(0, 30));
+            boot.Rig.Step();
+            Assert.True(list.GetBounds4Item(list.ItemTypeStart).YMax >= ViewH / 2 - 0.01f, "the wheel pulled the first row below the top");
+        }
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        AssertWindow(list);
+    }
 }
+

@@ -511,7 +511,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var offset = Vector2.Zero;
         if (movementType == MovementType.Unrestricted) return offset;
         var v = m_ViewBounds;
-        var c = m_ContentBounds;
+        var c = DataBounds();
         if (horizontal)
         {
             var min = c.XMin + delta.x;
@@ -527,6 +527,23 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             else if (min > v.YMin) offset.y = v.YMin - min;
         }
         return offset;
+    }
+
+    // The content holds only the lines in view, which fill the view and no more: measured by them alone, every
+    // edge would be at hand, and a clamped list (or a drag that stops at the edges) could never move. The edges are
+    // the first and the last item's, each shown line standing for its share of the rows not shown.
+    private Rect DataBounds()
+    {
+        var c = m_ContentBounds;
+        if (totalCount < 0 || itemTypeEnd <= itemTypeStart) return c;
+        var shown = itemTypeEnd - itemTypeStart;
+        var vertical = directionSign == -1;
+        var element = (vertical ? c.height : c.width) / shown;
+        var before = element * Math.Max(0, itemTypeStart);
+        var after = element * Math.Max(0, totalCount - itemTypeEnd);
+        return vertical
+            ? Rect.MinMaxRect(c.XMin, c.YMin - after, c.XMax, c.YMax + before)
+            : Rect.MinMaxRect(c.XMin - before, c.YMin, c.XMax + after, c.YMax);
     }
 
     public Vector2 normalizedPosition
