@@ -545,12 +545,14 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
-    [Fact]
-    public void A_clamped_list_coasts_and_wheels_to_its_ends_and_never_past_them()
+    [Theory]
+    [InlineData(RondixRect.MovementType.Clamped)]
+    [InlineData(RondixRect.MovementType.Page)]
+    public void A_list_without_a_spring_coasts_and_wheels_to_its_ends_and_never_past_them(RondixRect.MovementType type)
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
-        list.movementType = RondixRect.MovementType.Clamped;
+        list.movementType = type;
         Bind(boot, list, 30);
         list.velocity = new Vector2(0, 20000);
         boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);

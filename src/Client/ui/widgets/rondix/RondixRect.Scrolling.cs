@@ -127,6 +127,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public bool IsDragging => m_Dragging;
 
+    // A page list has no spring to bring it back: a flick or the wheel past its last item would leave it resting on
+    // empty space, so it is held at its edges like a clamped one.
+    private bool StopsAtEdges => movementType is MovementType.Clamped or MovementType.Page;
+
     protected RectTransform viewRect => m_ViewRect ??= m_Viewport ?? (RectTransform)Transform;
 
     public float minWidth => -1;
@@ -332,7 +336,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             delta.y = 0;
         }
         var p = m_Content!.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+        if (StopsAtEdges) p += CalculateOffset(p - m_Content.AnchoredPosition);
         SetContentAnchoredPosition(p);
         UpdateBounds(false);
     }
@@ -390,7 +394,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             }
             if (m_Velocity != Vector2.Zero || p != m_Content.AnchoredPosition)
             {
-                if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+                if (StopsAtEdges) p += CalculateOffset(p - m_Content.AnchoredPosition);
                 SetContentAnchoredPosition(p);
             }
         }
