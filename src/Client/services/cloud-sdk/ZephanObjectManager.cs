@@ -166,21 +166,35 @@ public sealed class ZephanObjectManager : SceneBehaviour
         }
     }
 
+    // Each object hears a notice in its own guard: one that throws must not keep the notice from the others, nor,
+    // at quit, the native twins from being unregistered and the native SDK from being shut down.
     private void OnApplicationQuit()
     {
-        foreach (var o in TakeUpdated()) o.OnAppQuit();
+        foreach (var o in TakeUpdated()) Notify(o, x => x.OnAppQuit(), "quit");
         ClearObjects();
         NimbraNative.nimbra_quit();
     }
 
     private void OnApplicationPause(bool paused)
     {
-        foreach (var o in Updated()) o.OnAppPause(paused);
+        foreach (var o in Updated()) Notify(o, x => x.OnAppPause(paused), "pause");
     }
 
     private void OnDisable()
     {
-        foreach (var o in TakeUpdated()) o.OnManagerDisable();
+        foreach (var o in TakeUpdated()) Notify(o, x => x.OnManagerDisable(), "disable");
+    }
+
+    private static void Notify(ZephanObject o, Action<ZephanObject> notice, string what)
+    {
+        try
+        {
+            notice(o);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "cloud object " + o.GetType().Name + " " + o.ObjectId + " " + what);
+        }
     }
 
     private ZephanObject[] Updated()
@@ -265,7 +279,9 @@ public sealed class ZephanObjectManager : SceneBehaviour
         {
             var target = Find(objectId);
             if (target is null || function is null) return;
-            var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, null, parameters, null);
+            // Exact parameter types only: the default binder would also take a method of object or of a wider
+            // number, and hand it a value the native side never meant for it.
+            var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy | BindingFlags.ExactBinding, null, parameters, null);
             if (method is null) return;
             var args = arguments();
             if (args is null)
