@@ -368,5 +368,47 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("FormatException", StringComparison.Ordinal));
     }
 
+    // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
+    // connection of one that connects again, instead of staying open beside it until the process ends.
+    [Fact]
+    public void A_destroyed_or_reconnected_connector_closes_the_connection_it_had()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess())) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            c:Connect(0, "tcp://127.0.0.1:PORT", false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var first = listener.AcceptTcpClient();
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 1, "the first connection");
+        boot.Lua.DoString("Connector:Connect(0, 'tcp://127.0.0.1:PORT', false)".Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var second = listener.AcceptTcpClient();
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
+        Assert.True(Closed(first), "the first connection stayed open beside the second");
+
+        boot.Lua.DoString("Nimbra.INimbra.Instance:DestroyConnector(Connector)");
+        boot.Rig.Step(2);
+        Assert.True(Closed(second), "the destroyed connector's connection stayed open");
+    }
+
+    // The peer's end reads the end of the stream once the other side has closed.
+    private static bool Closed(TcpClient peer)
+    {
+        peer.ReceiveTimeout = 3000;
+        try
+        {
+            return peer.GetStream().Read(new byte[16], 0, 16) == 0;
+        }
+        catch (System.IO.IOException)
+        {
+            return false;
+        }
+    }
+
     private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }
