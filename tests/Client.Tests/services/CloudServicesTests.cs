@@ -368,6 +368,23 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("FormatException", StringComparison.Ordinal));
     }
 
+    // Calls answer with the named results; what a script does to the one it was given stays with that one.
+    [Fact]
+    public void A_result_a_script_changes_is_its_own_and_not_every_later_result_of_that_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local r = Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7"))
+            r.Reason = " mine"
+            r.Extend = 9
+            local bad = Nimbra.NoneAccountService.Initialize(nil)
+            bad.ErrorCode = Nimbra.ErrorCode.Success
+            local again = Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7"))
+            TDebug.logInfo(tostring(r) .. " | " .. tostring(again) .. " | " .. tostring(Nimbra.Result.Success) .. " | " .. tostring(Nimbra.NoneAccountService.Initialize(nil)))
+            """);
+        Assert.Contains("Success, 9, 0 mine | Success, 0, 0 | Success, 0, 0 | InvalidArgument, 0, 0", boot.Lines);
+    }
+
     // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
     // connection of one that connects again, instead of staying open beside it until the process ends.
     [Fact]
