@@ -378,6 +378,13 @@ public class CloudSdkEntryTests : RigTest
         NativeRegistry.Register("nimbra", "nimbra_connector_disconnect", _ => 201L);
         Assert.Equal(ConnectorErrorCode.Unknown, connector.Connect(0, "tcp://127.0.0.1:1", false).ErrorCode);
         Assert.Equal(ConnectorErrorCode.ConnectFailed, connector.Disconnect().ErrorCode);
+
+        Assert.True(new ConnectorResult().Encode(out var connected));
+        native.Callbacks["Buffer"].DynamicInvoke(((NimbraConnector)connector).ObjectId, "OnConnected", connected, connected!.Length);
+        Assert.True(connector.Connected);
+        NativeRegistry.Register("nimbra", "nimbra_connector_writeData", a => a[3] is true ? "yes" : 1L);
+        Assert.True(connector.Write(new byte[] { 1 }));
+        Assert.False(connector.WriteUDP(new byte[] { 1 }));
     }
 
     [Fact]

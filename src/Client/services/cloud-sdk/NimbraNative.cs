@@ -60,10 +60,12 @@ internal static class NativeAnswer
 
     public static int Int(object? v) => v is null ? 0 : System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>A flag: a boolean, or a whole number (non-zero is true). Anything else says nothing, and is false.</summary>
     public static bool Bool(object? v) => v switch
     {
-        null => false,
         bool b => b,
-        _ => System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0,
+        ulong u => u != 0,
+        int or long or short or sbyte or byte or ushort or uint => System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0,
+        _ => false,
     };
 }
