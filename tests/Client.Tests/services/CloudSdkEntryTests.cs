@@ -321,6 +321,23 @@ public class CloudSdkEntryTests : RigTest
     }
 
     [Fact]
+    public void AManagerWhoseCallbacksCouldNotBeRegisteredTriesAgainOnItsNextUse()
+    {
+        NativeRegistry.Remove("nimbracore", "setZephanSendVoidMethodCallback");
+        Assert.Throws<PlatformNotSupportedCallException>(() => INimbra.Instance);
+        NativeRegistry.Register("nimbracore", "setZephanSendVoidMethodCallback", a =>
+        {
+            native.Callbacks["VoidMethod"] = (Delegate)a[0]!;
+            return null;
+        });
+        _ = INimbra.Instance;
+        var twin = new Twin();
+        native.Callbacks["VoidMethod"].DynamicInvoke(twin.ObjectId, 1001);
+        Assert.Equal(new[] { "void 1001" }, twin.Heard);
+        Assert.Single(SceneObject.FindObjectsOfType(typeof(ZephanObjectManager)));
+    }
+
+    [Fact]
     public void OneObjectFailingAtQuitCostsTheOthersNeitherTheirNoticeNorTheShutDown()
     {
         _ = INimbra.Instance;

@@ -40,17 +40,25 @@ public sealed class ZephanObjectManager : SceneBehaviour
         init = false;
     });
 
+    /// <summary>
+    /// Made on first use. It counts as made only once the native side holds all eight callbacks: a registration
+    /// that failed is tried again on the next use, with the same component, instead of leaving a manager that no
+    /// native call can ever reach.
+    /// </summary>
     public static ZephanObjectManager Instance
     {
         get
         {
             if (init && instance) return instance!;
-            container = new SceneObject();
-            DontDestroyOnLoad(container);
-            instance = container.AddComponent<ZephanObjectManager>();
-            init = true;
+            if (!instance)
+            {
+                container = new SceneObject();
+                DontDestroyOnLoad(container);
+                instance = container.AddComponent<ZephanObjectManager>();
+            }
             RegisterCallbacks();
-            return instance;
+            init = true;
+            return instance!;
         }
     }
 
