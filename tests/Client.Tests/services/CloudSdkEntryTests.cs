@@ -150,6 +150,18 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(ADebug.LogPriority.Error, ADebug.Level);
         native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "hello");
         Assert.Equal(new[] { "Info hello" }, heard);
+
+        // Handlers added beside the logger's all hear a line, until the next SetLogger replaces them all.
+        var sdk = (Nimbra.Nimbra)INimbra.Instance;
+        LogHandler added = (p, m) => heard.Add("added " + m);
+        sdk.logEvent += added;
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "both");
+        sdk.logEvent -= added;
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "one");
+        sdk.logEvent += added;
+        INimbra.Instance.SetLogger(LogPriority.Error, null);
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "none");
+        Assert.Equal(new[] { "Info hello", "Info both", "added both", "Info one" }, heard);
     }
 
     [Fact]
