@@ -81,7 +81,7 @@ public class Result : ZephanBufferBase
 
     public override void WriteTo(ZephanBufferWriter writer)
     {
-        writer.WriteObject(ErrorCode);
+        writer.Write(ErrorCode);
         writer.Write(Reason);
         writer.Write(Extend);
         writer.Write(Extend2);
