@@ -78,11 +78,17 @@ internal sealed class CloudConnectorStandIn
         return 0;
     }
 
+    // The connector stays set up and can connect again. The SDK thread ends the connection after any connect
+    // still on its way; with none to end, the notice says there was no connection.
     private object Disconnect(ulong id)
     {
-        if (!connections.TryRemove(id, out var c)) return NoConnection;
-        c.Close();
-        cloud.Inbox.Post(() => Send(id, "OnDisconnectProc", WireWriter.ConnectorResult(0)));
+        if (!connections.TryGetValue(id, out var c)) return NoConnection;
+        cloud.Inbox.Post(() =>
+        {
+            var had = c.Tcp is not null;
+            c.Drop();
+            Send(id, "OnDisconnectProc", WireWriter.ConnectorResult(had ? 0 : NoConnection));
+        });
         return 0;
     }
 

@@ -401,16 +401,53 @@ public sealed class CloudServicesTests
             c:Initialize(Nimbra.PierloInitInfo())
             c:Connect(0, "tcp://127.0.0.1:PORT", false)
             """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        using var first = listener.AcceptTcpClient();
+        using var first = Accept(listener);
         Until(boot, () => boot.Lines.Count(l => l == "connected true") == 1, "the first connection");
         boot.Lua.DoString("Connector:Connect(0, 'tcp://127.0.0.1:PORT', false)".Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        using var second = listener.AcceptTcpClient();
+        using var second = Accept(listener);
         Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
         Assert.True(Closed(first), "the first connection stayed open beside the second");
 
         boot.Lua.DoString("Nimbra.INimbra.Instance:DestroyConnector(Connector)");
         boot.Rig.Step(2);
         Assert.True(Closed(second), "the destroyed connector's connection stayed open");
+    }
+
+    // A connector set up once connects, disconnects and connects again, as the native connector does.
+    [Fact]
+    public void A_connector_connects_again_after_it_disconnected()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connected", tostring(r:IsSuccess()), tostring(c.Connected)) end
+            c.DisconnectEvent = c.DisconnectEvent + function(r) say("disconnected", r.ErrorCode, tostring(c.Connected)) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Url = "tcp://127.0.0.1:PORT"
+            say("connect", c:Connect(0, Url, false).ErrorCode)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var first = Accept(listener);
+        Until(boot, () => boot.Lines.Contains("connected true true"), "the first connection");
+        boot.Lua.DoString("TDebug.logInfo('disconnect ' .. Connector:Disconnect().ErrorCode)");
+        Until(boot, () => boot.Lines.Contains("disconnected 0 false"), "the first disconnection");
+        Assert.True(Closed(first), "the disconnected connection stayed open");
+        boot.Lua.DoString("TDebug.logInfo('again ' .. Connector:Connect(0, Url, false).ErrorCode)");
+        using var second = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true true") == 2, "the second connection");
+        Assert.Equal(new[] { "connect 0", "connected true true", "disconnect 0", "disconnected 0 false", "again 0", "connected true true" },
+            boot.Lines.Where(l => l.StartsWith("connect", StringComparison.Ordinal) || l.StartsWith("disconnect", StringComparison.Ordinal) || l.StartsWith("again", StringComparison.Ordinal)));
+    }
+
+    private static TcpClient Accept(TcpListener listener)
+    {
+        var accepting = listener.AcceptTcpClientAsync();
+        Assert.True(accepting.Wait(TimeSpan.FromSeconds(10)), "no connection came");
+        return accepting.Result;
     }
 
     // The peer's end reads the end of the stream once the other side has closed.
