@@ -101,4 +101,25 @@ public sealed class LuaMsgHelperTests : IDisposable
         Vortan.Events.fire2Lua("ping");
         Assert.DoesNotContain("event ping", boot.Lines);
     }
+
+    [Fact]
+    public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('old ' .. n) end }\nfunction Main() end",
+        });
+        var gone = boot.Lua.DoString("""
+            local seen = setmetatable({}, { __mode = "k" })
+            seen[EventBridge.onLuaEventParse] = true
+            EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('new ' .. n) end }
+            LuaMsgHelper.InitLuaFunc()
+            collectgarbage() collectgarbage()
+            return next(seen) == nil
+            """, "rebind.lua");
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(new[] { "new ping" }, boot.Lines.Where(l => l.EndsWith(" ping", StringComparison.Ordinal)));
+        Assert.Equal(true, gone[0]);
+    }
 }
