@@ -125,6 +125,8 @@ public class PrimitivesTests
         Assert.False(Str.Is("On*", "XOnTerminate"));
         Assert.False(Str.Is("a.b", "axb"));
         Assert.False(Str.Is("a*", "a\nb"));
+        Assert.False(Str.Is("On*", "OnTerminate\n"));
+        Assert.False(Str.Is("a.b", "a.b\n"));
         Assert.Matches(new Regex(Str.AsteriskWildcard("Kitbay.*")), "XKitbay.Y");
     }
 
