@@ -23,6 +23,8 @@ public sealed class ObjectExtensionTests : IDisposable
     [InlineData(86400, "24:00:00")]
     [InlineData(90061, "25:01:01")]
     [InlineData(400000, "111:06:40")]
+    [InlineData(-5, "0:00")] // a countdown run past its end
+    [InlineData(int.MinValue, "0:00")]
     public void Clock_texts(int seconds, string expected) => Assert.Equal(expected, seconds.toTime());
 
     [Fact]

@@ -16,11 +16,13 @@ public static class Extension
 
     /// <summary>
     /// m:ss up to an hour (mm:ss from ten minutes, so 3600 reads 60:00), hh:mm:ss past it, and from a day on the
-    /// hours keep counting (90061 reads 25:01:01).
+    /// hours keep counting (90061 reads 25:01:01). A negative count, a countdown run past its end, reads 0:00
+    /// rather than a clock with minus signs inside it.
     /// </summary>
     public static string toTime(this int seconds)
     {
         var c = CultureInfo.InvariantCulture;
+        seconds = Math.Max(seconds, 0);
         if (seconds > 3600)
             return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
         int minutes = seconds / 60;
