@@ -6,8 +6,10 @@ namespace Kitbay;
 internal static class LoadedTypes
 {
     /// <summary>The client's own code first, then the plain name, then every loaded assembly in load order.</summary>
-    public static Type? Find(string name)
+    public static Type? Find(string? name)
     {
+        // No name names no class; the assemblies' own look-up would raise for the empty one.
+        if (string.IsNullOrEmpty(name)) return null;
         var type = typeof(LoadedTypes).Assembly.GetType(name) ?? Type.GetType(name);
         if (type is not null) return type;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
