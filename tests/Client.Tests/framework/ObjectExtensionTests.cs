@@ -134,6 +134,27 @@ public sealed class ObjectExtensionTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_engine_component_is_refused_by_name_and_leaves_the_hierarchy_whole()
+    {
+        // Copied field by field, the second transform took the first one's children: destroying it took the child too.
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var other = new SceneObject("other");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("parent", parent);
+        lua.SetGlobal("other", other);
+        var result = lua.DoString("local ok, err = pcall(Extension.GetCopyOf, other.Transform, parent.Transform) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains("Engine.Transform", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal(0, other.Transform.ChildCount);
+        EngineObject.Destroy(other);
+        rig.Step();
+        Assert.True(child);
+        Assert.Same(parent.Transform, child.Transform.Parent);
+    }
+
+    [Fact]
     public void Sequence_helpers()
     {
         Assert.Equal(1, new[] { 4, 8, 8 }.indexOf(8));
