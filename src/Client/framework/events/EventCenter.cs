@@ -247,6 +247,10 @@ public class EventCenter
                         // A script's author reads this line: no time stamp inside it, and no delegate type after it.
                         Kitbay.PlatformLog.ScriptError("errorEvent:" + name + " error function call: " + lua.Message, lua.LuaTraceback);
                     }
+                    else if (e is EventArgumentException refused)
+                    {
+                        TDebug.logError("errorEvent:{0} error function call: {1}", name, refused.Message);
+                    }
                     else
                     {
                         TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
