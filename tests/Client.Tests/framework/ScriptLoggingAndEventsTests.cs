@@ -91,6 +91,7 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
     // A nil event name (a misspelt constant) fails its own call by name; queued, it used to break the next drain.
     [Theory]
     [InlineData("Vortan.Events.fire(nil, 1)", "Vortan.Events.fire")]
+    [InlineData("Vortan.Events.fire2Lua(nil, 1)", "Vortan.Events.fire2Lua")]
     [InlineData("Vortan.Events.add(nil, function() end)", "Vortan.Events.add")]
     [InlineData("Vortan.Events.center:post(nil, nil)", "Vortan.EventCenter.post")]
     public void ANilEventNameFailsItsOwnCallByName(string call, string named)

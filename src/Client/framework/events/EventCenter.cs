@@ -279,7 +279,7 @@ public class EventCenter
     }
 
     // A nil name (a script's misspelt constant, most often) fails its own call; queued, it would break a later drain.
-    private static void Named(string name)
+    internal static void Named(string name)
     {
         if (name is null) throw new ArgumentNullException(null, "the event name is nil");
     }
