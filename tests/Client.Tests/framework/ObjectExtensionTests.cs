@@ -78,7 +78,7 @@ public sealed class ObjectExtensionTests : IDisposable
             first = go:addComponent('DragRotater')
             again = go:addComponent('DragRotater')
             found = #go:getComponentsInChildren('DragRotater')
-            missing = go:addComponent('NoSuchType')
+            missing = go:addComponent('NoSuchType') or go:addComponent('DragRotater, Version=abc')
             empty = go:addComponent('')
             """);
         Assert.Same(lua.GetGlobal("first"), lua.GetGlobal("again"));

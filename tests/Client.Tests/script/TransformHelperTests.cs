@@ -84,7 +84,7 @@ public sealed class TransformHelperTests : IDisposable
         var found = lua.DoString("""
             t:SetTransformLayer("UI")
             t:SetTransformLayer("No Such Layer")
-            local none = t:getComponentInChildren("No.Such.Type") or t:getComponentInChildren("")
+            local none = t:getComponentInChildren("No.Such.Type") or t:getComponentInChildren("") or t:getComponentInChildren("FlagGoAlive, Version=abc")
             local inactive = t:getComponentInChildren("FlagGoAlive")
             local added = t:Find("child/grandchild"):addComponent("FlagGoAlive")
             return none, inactive, added, t:getComponentInChildren("FlagGoAlive") == added, t:addComponent("")

@@ -10,7 +10,7 @@ internal static class LoadedTypes
     {
         // No name names no class; the assemblies' own look-up would raise for the empty one.
         if (string.IsNullOrEmpty(name)) return null;
-        var type = typeof(LoadedTypes).Assembly.GetType(name) ?? Type.GetType(name);
+        var type = typeof(LoadedTypes).Assembly.GetType(name) ?? ByPlainName(name);
         if (type is not null) return type;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -18,5 +18,21 @@ internal static class LoadedTypes
             if (type is not null) return type;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The runtime's own look-up of a name, which may carry an assembly ("X, Some.Assembly"). A name whose assembly part
+    /// is malformed or names nothing loadable is no class, as any other unknown name, not the loader's error.
+    /// </summary>
+    public static Type? ByPlainName(string name)
+    {
+        try
+        {
+            return Type.GetType(name);
+        }
+        catch (Exception e) when (e is System.IO.IOException or BadImageFormatException or ArgumentException or TypeLoadException)
+        {
+            return null;
+        }
     }
 }
