@@ -14,9 +14,14 @@ public static class LuaProfiler
     private static readonly Dictionary<int, string> _showNames = new();
     private static int _sampleDepth;
 
+    // Raised while the profiler script runs: a script that attaches again from inside it (directly or through a
+    // module it requires) returns at once instead of starting the profiler once more, nested, until the stack runs out.
+    private static bool attaching;
+
     static LuaProfiler() => Engine.EngineStatics.Register(static () =>
     {
         IsAttached = false;
+        attaching = false;
         _sampleDepth = 0;
         _showNames.Clear();
     });
@@ -27,7 +32,8 @@ public static class LuaProfiler
 
     public static void Attach()
     {
-        if (IsAttached) return;
+        if (IsAttached || attaching) return;
+        attaching = true;
         try
         {
             Running().DoFile("LuaProfiler.lua");
@@ -36,6 +42,10 @@ public static class LuaProfiler
         {
             // The failure is the profiler script's, not the caller's: say which script.
             throw new LuaException("Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing: " + e.Message);
+        }
+        finally
+        {
+            attaching = false;
         }
         IsAttached = true;
     }

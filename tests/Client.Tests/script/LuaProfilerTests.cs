@@ -47,4 +47,22 @@ public sealed class LuaProfilerTests
         for (int i = 0; i < 5; i++) LuaProfiler.EndSample();
         Assert.Equal(0, LuaProfiler.SampleDepth);
     }
+
+    // Attaching counts only once the script ran, so an attach from inside it used to start the profiler again,
+    // nested, until the stack ran out.
+    [Fact]
+    public void An_attach_from_inside_the_profiler_script_does_not_start_it_again()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                runs = (runs or 0) + 1
+                if runs < 50 then Kitbay.LuaProfiler.Attach() end
+                """,
+        });
+        boot.Lua.DoString("Kitbay.LuaProfiler.Attach()");
+        Assert.Equal(1.0, boot.Lua.GetGlobal("runs"));
+        Assert.True(LuaProfiler.IsAttached);
+    }
 }
