@@ -6,7 +6,8 @@ namespace Kitbay;
 
 /// <summary>
 /// Lets the scripts start their own profiler ("LuaProfiler.lua") in the running machine, stop its hook, and
-/// mark sample regions. Attaching counts only once the profiler script ran without error.
+/// mark sample regions. Attaching counts only once the profiler script ran without error, and only for the machine
+/// it ran in: a machine started afresh (after an update) starts detached.
 /// </summary>
 [LuaPublished]
 public static class LuaProfiler
@@ -18,25 +19,28 @@ public static class LuaProfiler
     // module it requires) returns at once instead of starting the profiler once more, nested, until the stack runs out.
     private static bool attaching;
 
+    private static LuaState? attachedTo;
+
     static LuaProfiler() => Engine.EngineStatics.Register(static () =>
     {
-        IsAttached = false;
+        attachedTo = null;
         attaching = false;
         _sampleDepth = 0;
         _showNames.Clear();
     });
 
-    public static bool IsAttached { get; private set; }
+    public static bool IsAttached => attachedTo is { IsOpen: true } state && ReferenceEquals(state, LuaClient.MainState);
 
     public static int SampleDepth => _sampleDepth;
 
     public static void Attach()
     {
         if (IsAttached || attaching) return;
+        var state = Running();
         attaching = true;
         try
         {
-            Running().DoFile("LuaProfiler.lua");
+            state.DoFile("LuaProfiler.lua");
         }
         catch (LuaException e)
         {
@@ -47,14 +51,15 @@ public static class LuaProfiler
         {
             attaching = false;
         }
-        IsAttached = true;
+        attachedTo = state;
     }
 
     public static void Detach()
     {
         if (!IsAttached) return;
-        IsAttached = false;
-        Running().DoString("debug.sethook(nil)");
+        var state = attachedTo!;
+        attachedTo = null;
+        state.DoString("debug.sethook(nil)");
     }
 
     public static void BeginSample(int id) => BeginSample(_showNames.TryGetValue(id, out var name) ? name : null);
