@@ -33,25 +33,56 @@ public sealed class CloudAnswersTests
         }
     }
 
-    public static TheoryData<string, object, string, string> BadAnswers => new()
+    private static NativeEntry Answer(object answer) => _ => answer;
+
+    // The stand-in's app id written into the buffer, with a code that says the call failed all the same.
+    private static object? TextWithFailure(object?[] a)
     {
-        { "nimbra_account_getRecord", 1e12, "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
-        { "nimbra_account_getRecord", "abc", "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
-        { "nimbra_account_getAppId", "abc", "'[' .. Nimbra.ZephanAccountService.Instance:GetAppId(Nimbra.ChannelType.Guest) .. ']'", "[]" },
-        { "nimbra_utils_get_res_id", "zz", "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
-        { "nimbra_utils_get_res_id", 5_000_000_000L, "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
-        { "nimbra_pathnel_queryall", "x", "Nimbra.Pathnel.Instance:QueryAll()", "0" },
+        System.Text.Encoding.UTF8.GetBytes("house-app\0").CopyTo((byte[])a[1]!, 0);
+        return (int)ErrorCode.LengthError;
+    }
+
+    public static TheoryData<string, NativeEntry, string, string> BadAnswers => new()
+    {
+        { "nimbra_account_getRecord", Answer(1e12), "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
+        { "nimbra_account_getRecord", Answer("abc"), "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
+        { "nimbra_account_getAppId", Answer("abc"), "'[' .. Nimbra.ZephanAccountService.Instance:GetAppId(Nimbra.ChannelType.Guest) .. ']'", "[]" },
+        { "nimbra_account_getAppId", TextWithFailure, "'[' .. Nimbra.ZephanAccountService.Instance:GetAppId(Nimbra.ChannelType.Guest) .. ']'", "[]" },
+        { "nimbra_utils_get_res_id", Answer("zz"), "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
+        { "nimbra_utils_get_res_id", Answer(5_000_000_000L), "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
+        { "nimbra_pathnel_queryall", Answer("x"), "Nimbra.Pathnel.Instance:QueryAll()", "0" },
     };
 
     // A code or id that is no whole number in range used to escape as the host's conversion error.
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void An_answer_that_is_no_number_gives_the_calls_failure_value(string entry, object answer, string call, string expected)
+    public void An_answer_that_is_no_number_gives_the_calls_failure_value(string entry, NativeEntry answer, string call, string expected)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
-        NativeRegistry.Register("nimbra", entry, _ => answer);
+        NativeRegistry.Register("nimbra", entry, answer);
         boot.Lua.DoString("local ok, v = pcall(function() return " + call + " end) TDebug.logInfo('answer ' .. tostring(ok) .. ' ' .. tostring(v))");
         Assert.Contains("answer true " + expected, boot.Lines);
+    }
+
+    // Type names match the constants' values exactly: one that is only the constant's name never reaches the
+    // native lookup, and a known one gives whatever the lookup gives, 0 included.
+    [Fact]
+    public void A_resource_id_is_looked_up_only_for_an_exact_type_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var asked = new List<string?>();
+        NativeRegistry.Register("nimbra", "nimbra_utils_get_res_id", a =>
+        {
+            asked.Add((string?)a[1]);
+            return (string?)a[0] == "icon" ? 2131165184 : 0;
+        });
+        boot.Lua.DoString("""
+            local T, R = Nimbra.AndroidResourceType, Nimbra.AndroidResourceTools
+            TDebug.logInfo("ids " .. R.GetResourceID("icon", T.Drawable) .. " " .. R.GetResourceID("icon", "Drawable") .. " " ..
+              R.GetResourceID("missing", T.Layout) .. " " .. R.GetResourceID("icon", nil))
+            """);
+        Assert.Contains("ids 2131165184 0 0 0", boot.Lines);
+        Assert.Equal(new[] { "drawable", "layout" }, asked);
     }
 
     // A script that destroys a service used to keep getting it back from Instance, while the native side's
@@ -93,6 +124,7 @@ public sealed class CloudAnswersTests
         var account = new AccountInfo();
         account.TokenList.Add(new Token { Type = TokenType.Access, Expire = expire });
         Assert.Equal(expected, account.GetTokenLeftSeconds(TokenType.Access));
+        Assert.Equal(0, account.GetTokenLeftSeconds(TokenType.Refresh));
     }
 
     // Two trees, the second cut short inside its node: the first used to reach the subscriber beside the failure.
