@@ -1,8 +1,6 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.Linq;
-using System.Threading;
 using Engine;
 using Nimbra;
 using Orvella.Client.Tests.Script;
@@ -21,17 +19,6 @@ public sealed class CloudAnswersTests
           Nimbra.INimbra.Instance:Initialize(Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef"))
         end
         """;
-
-    private static void Until(GameBoot boot, Func<bool> done, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 15, "never: " + what + " | " + string.Join(" | ", boot.Lines.TakeLast(6)));
-            boot.Rig.Step();
-            Thread.Sleep(1);
-        }
-    }
 
     private static NativeEntry Answer(object answer) => _ => answer;
 
@@ -105,7 +92,7 @@ public sealed class CloudAnswersTests
             p:QueryAll()
             a:Login(Nimbra.ChannelType.Guest)
             """);
-        Until(boot, () => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), "the directory's answer");
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), 3000);
         Assert.Contains("replaced true true true", boot.Lines);
         Assert.Contains("queue 3", boot.Lines);
         Assert.Contains("trees 1", boot.Lines);
@@ -154,7 +141,7 @@ public sealed class CloudAnswersTests
             ["buffer"] = Convert.ToBase64String(bytes!, 0, bytes!.Length - 3),
         };
         System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, "trees.json"), message.ToJsonString());
-        Until(boot, () => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), "the answer");
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), 3000);
         Assert.Equal(new[] { "trees false 0" }, boot.Lines.Where(l => l.StartsWith("trees", StringComparison.Ordinal)));
     }
 
@@ -181,7 +168,7 @@ public sealed class CloudAnswersTests
             try("tree", function() return p:QueryTree(1) end)
             try("resource", function() return Nimbra.AndroidResourceTools.GetResourceID("icon", "drawable") end)
             """);
-        Until(boot, () => boot.Lines.Any(l => l.StartsWith("nodes", StringComparison.Ordinal)), "the tree");
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("nodes", StringComparison.Ordinal)), 3000);
         Assert.Equal(new[] { "queue 0", "join true true", "tree true 1", "resource true 0", "nodes true 2 0" },
             boot.Lines.Where(l => l.Split(' ')[0] is "queue" or "join" or "tree" or "resource" or "nodes"));
         foreach (var named in new[] { "queue.json position", "queue.json total", "directory.json nodes[1]", "directory.json id", "resources \"drawable/icon\"" })
