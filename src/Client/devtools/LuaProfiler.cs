@@ -6,7 +6,8 @@ namespace Kitbay;
 
 /// <summary>
 /// Lets the scripts start their own profiler ("LuaProfiler.lua") in the running machine, stop its hook, and
-/// mark sample regions. Attaching counts only once the profiler script ran without error.
+/// mark sample regions. Attaching counts only once the profiler script ran without error, and only for the machine
+/// it ran in: a machine started afresh (after an update) starts detached.
 /// </summary>
 [LuaPublished]
 public static class LuaProfiler
@@ -14,37 +15,51 @@ public static class LuaProfiler
     private static readonly Dictionary<int, string> _showNames = new();
     private static int _sampleDepth;
 
+    // Raised while the profiler script runs: a script that attaches again from inside it (directly or through a
+    // module it requires) returns at once instead of starting the profiler once more, nested, until the stack runs out.
+    private static bool attaching;
+
+    private static LuaState? attachedTo;
+
     static LuaProfiler() => Engine.EngineStatics.Register(static () =>
     {
-        IsAttached = false;
+        attachedTo = null;
+        attaching = false;
         _sampleDepth = 0;
         _showNames.Clear();
     });
 
-    public static bool IsAttached { get; private set; }
+    public static bool IsAttached => attachedTo is { IsOpen: true } state && ReferenceEquals(state, LuaClient.MainState);
 
     public static int SampleDepth => _sampleDepth;
 
     public static void Attach()
     {
-        if (IsAttached) return;
+        if (IsAttached || attaching) return;
+        var state = Running();
+        attaching = true;
         try
         {
-            Running().DoFile("LuaProfiler.lua");
+            state.DoFile("LuaProfiler.lua");
         }
         catch (LuaException e)
         {
             // The failure is the profiler script's, not the caller's: say which script.
             throw new LuaException("Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing: " + e.Message);
         }
-        IsAttached = true;
+        finally
+        {
+            attaching = false;
+        }
+        attachedTo = state;
     }
 
     public static void Detach()
     {
         if (!IsAttached) return;
-        IsAttached = false;
-        Running().DoString("debug.sethook(nil)");
+        var state = attachedTo!;
+        attachedTo = null;
+        state.DoString("debug.sethook(nil)");
     }
 
     public static void BeginSample(int id) => BeginSample(_showNames.TryGetValue(id, out var name) ? name : null);

@@ -33,23 +33,28 @@ internal static class CloudDirectoryStandIn
         if (!File.Exists(file)) File.WriteAllText(file, Example);
         var request = 0;
 
-        JsonArray Trees()
+        // Each tree as its list of node objects; whatever else the file holds is left out with a warning.
+        List<List<JsonObject>> Trees()
         {
+            JsonNode? root;
             try
             {
-                return JsonNode.Parse(File.ReadAllText(file))?["trees"] as JsonArray ?? new JsonArray();
+                root = JsonNode.Parse(File.ReadAllText(file));
             }
             catch (JsonException e)
             {
                 Log.Warning("directory stand-in: directory.json is not JSON: " + e.Message);
-                return new JsonArray();
+                return new();
             }
+            var trees = new List<List<JsonObject>>();
+            foreach (var t in TesterValues.Objects((root as JsonObject)?["trees"], "directory.json trees")) trees.Add(TesterValues.Objects(t["nodes"], "directory.json nodes"));
+            return trees;
         }
-        JsonObject? Tree(int id)
+        List<JsonObject>? Tree(int id)
         {
-            foreach (var t in Trees())
+            foreach (var nodes in Trees())
             {
-                if (t?["nodes"] is JsonArray nodes && nodes.Count > 0 && RootId(nodes) == id) return (JsonObject)t;
+                if (nodes.Count > 0 && RootId(nodes) == id) return nodes;
             }
             return null;
         }
@@ -69,14 +74,14 @@ internal static class CloudDirectoryStandIn
             var w = new WireWriter();
             var trees = Trees();
             w.Int(trees.Count);
-            foreach (var t in trees) WriteTree(w, t?["nodes"] as JsonArray ?? new JsonArray());
+            foreach (var t in trees) WriteTree(w, t);
             return Answer("OnQueryAllProc", w.ToArray());
         });
         NativeRegistry.Register("nimbra", "nimbra_pathnel_querytree", a =>
         {
             if (Tree((int)a[0]!) is not { } t) return Answer("OnQueryTreeProc", null);
             var w = new WireWriter();
-            WriteTree(w, (JsonArray)t["nodes"]!);
+            WriteTree(w, t);
             return Answer("OnQueryTreeProc", w.ToArray());
         });
         NativeRegistry.Register("nimbra", "nimbra_pathnel_queryleaf", a =>
@@ -84,9 +89,9 @@ internal static class CloudDirectoryStandIn
             var leafId = (int)a[1]!;
             if (Tree((int)a[0]!) is { } t)
             {
-                foreach (var n in (JsonArray)t["nodes"]!)
+                foreach (var o in t)
                 {
-                    if (n is JsonObject o && o["type"]?.GetValue<string>() == "leaf" && o["id"]?.GetValue<int>() == leafId)
+                    if (IsLeaf(o) && Int(o, "id") == leafId)
                     {
                         var w = new WireWriter();
                         WriteNode(w, o);
@@ -98,36 +103,44 @@ internal static class CloudDirectoryStandIn
         });
     }
 
-    private static int RootId(JsonArray nodes)
+    private static int? Int(JsonObject n, string key) => TesterValues.Int(n[key], "directory.json " + key);
+
+    private static long? Long(JsonObject? n, string key) => n is null ? null : TesterValues.Long(n[key], "directory.json " + key);
+
+    private static string? Text(JsonObject? n, string key) => n is null ? null : TesterValues.Text(n[key], "directory.json " + key);
+
+    private static bool IsLeaf(JsonObject n) => Text(n, "type") == "leaf";
+
+    private static int RootId(List<JsonObject> nodes)
     {
         foreach (var n in nodes)
         {
-            if (n?["type"]?.GetValue<string>() == "category" && n["parent"]?.GetValue<int>() == -1) return n["id"]!.GetValue<int>();
+            if (Text(n, "type") == "category" && Int(n, "parent") == -1) return Int(n, "id") ?? 0;
         }
         return -1;
     }
 
-    private static void WriteTree(WireWriter w, JsonArray nodes)
+    private static void WriteTree(WireWriter w, List<JsonObject> nodes)
     {
         w.Int(nodes.Count);
-        foreach (var n in nodes) WriteNode(w, (JsonObject)n!);
+        foreach (var n in nodes) WriteNode(w, n);
     }
 
     // A wrapper: its type, then the node, which repeats its type and carries its common fields first.
     private static void WriteNode(WireWriter w, JsonObject n)
     {
-        var leaf = n["type"]?.GetValue<string>() == "leaf";
+        var leaf = IsLeaf(n);
         var type = leaf ? 1 : 0;
-        w.Int(type).Int(type).Int(n["id"]?.GetValue<int>() ?? 0).Int(n["parent"]?.GetValue<int>() ?? -1).Text(n["name"]?.GetValue<string>()).Int(n["tag"]?.GetValue<int>() ?? 0);
+        w.Int(type).Int(type).Int(Int(n, "id") ?? 0).Int(Int(n, "parent") ?? -1).Text(Text(n, "name")).Int(Int(n, "tag") ?? 0);
         w.Int(0).Int(0).Text(null);
         if (!leaf) return;
-        w.Int(n["flag"]?.GetValue<int>() ?? 0).Text(n["url"]?.GetValue<string>());
-        var roles = n["roles"] as JsonArray ?? new JsonArray();
+        w.Int(Int(n, "flag") ?? 0).Text(Text(n, "url"));
+        var roles = TesterValues.Objects(n["roles"], "directory.json roles");
         w.Int(roles.Count);
         foreach (var r in roles)
         {
-            w.Text(r?["openid"]?.GetValue<string>()).Int(0).Int(n["id"]?.GetValue<int>() ?? 0).Long(0).Long(r?["roleId"]?.GetValue<long>() ?? 0)
-                .Int(r?["level"]?.GetValue<int>() ?? 0).Text(r?["name"]?.GetValue<string>()).Text(null);
+            w.Text(Text(r, "openid")).Int(0).Int(Int(n, "id") ?? 0).Long(0).Long(Long(r, "roleId") ?? 0)
+                .Int(Int(r, "level") ?? 0).Text(Text(r, "name")).Text(null);
         }
     }
 }

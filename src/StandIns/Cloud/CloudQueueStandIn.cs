@@ -46,9 +46,9 @@ internal static class CloudQueueStandIn
             int place;
             lock (gate)
             {
-                place = Math.Max(0, settings["position"]?.GetValue<int>() ?? 0);
-                total = settings["total"]?.GetValue<int>() ?? place;
-                perPlace = settings["secondsPerPlace"]?.GetValue<int>() ?? 0;
+                place = Math.Max(0, TesterValues.Int(settings["position"], "queue.json position") ?? 0);
+                total = TesterValues.Int(settings["total"], "queue.json total") ?? place;
+                perPlace = TesterValues.Int(settings["secondsPerPlace"], "queue.json secondsPerPlace") ?? 0;
                 position = place;
             }
             cloud.Device.Append("cloud", new Dictionary<string, object?> { ["call"] = "queue.join", ["zone"] = a[0], ["position"] = place });

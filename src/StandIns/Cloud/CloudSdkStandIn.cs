@@ -57,17 +57,21 @@ public sealed class CloudSdkStandIn
         lock (gate) return callbacks.TryGetValue(kind, out var cb) ? cb : null;
     }
 
-    /// <summary>The id of the first registered platform object of that class, or 0.</summary>
+    /// <summary>
+    /// The id of the latest registered platform object of that class, or 0. A service the game replaced stays
+    /// registered until its next frame, and the answers are for the new one.
+    /// </summary>
     internal ulong ObjectIdOf(string className)
     {
+        ulong latest = 0;
         lock (gate)
         {
             foreach (var (id, name) in platformObjects)
             {
-                if (name == className) return id;
+                if (name == className && id > latest) latest = id;
             }
         }
-        return 0;
+        return latest;
     }
 
     /// <summary>A platform object the game unregistered: whatever the SDK kept for it goes with it.</summary>
@@ -160,7 +164,7 @@ public sealed class CloudSdkStandIn
         if (table is null) return 0;
         try
         {
-            return System.Text.Json.Nodes.JsonNode.Parse(table)?[type + "/" + name]?.GetValue<int>() ?? 0;
+            return TesterValues.Int((JsonNode.Parse(table) as JsonObject)?[type + "/" + name], "the profile's resources \"" + type + "/" + name + "\"") ?? 0;
         }
         catch (System.Text.Json.JsonException)
         {

@@ -47,4 +47,46 @@ public sealed class LuaProfilerTests
         for (int i = 0; i < 5; i++) LuaProfiler.EndSample();
         Assert.Equal(0, LuaProfiler.SampleDepth);
     }
+
+    // Attaching counts only once the script ran, so an attach from inside it used to start the profiler again,
+    // nested, until the stack ran out.
+    [Fact]
+    public void An_attach_from_inside_the_profiler_script_does_not_start_it_again()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                runs = (runs or 0) + 1
+                if runs < 50 then Kitbay.LuaProfiler.Attach() end
+                """,
+        });
+        boot.Lua.DoString("Kitbay.LuaProfiler.Attach()");
+        Assert.Equal(1.0, boot.Lua.GetGlobal("runs"));
+        Assert.True(LuaProfiler.IsAttached);
+    }
+
+    // The machine is stopped and a fresh one started (after an update): the profiler ran only in the old one, so the
+    // new scripts must be able to start it, instead of being told it is attached while nothing runs.
+    [Fact]
+    public void A_fresh_machine_starts_detached_and_can_attach_again()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = "runs = (runs or 0) + 1",
+        });
+        boot.Lua.DoString("Kitbay.LuaProfiler.Attach()");
+        Assert.True(LuaProfiler.IsAttached);
+        LuaProxy.instance.destroyVM();
+        Assert.False(LuaProfiler.IsAttached);
+        LuaProfiler.Detach();
+        LuaProxy.instance.startLuaVM();
+        boot.Rig.StepUntil(() => LuaClient.MainState is not null);
+        boot.Rig.Step();
+        boot.Lua.DoString("attachedAtStart = Kitbay.LuaProfiler.IsAttached Kitbay.LuaProfiler.Attach()");
+        Assert.Equal(false, boot.Lua.GetGlobal("attachedAtStart"));
+        Assert.Equal(1.0, boot.Lua.GetGlobal("runs"));
+        Assert.True(LuaProfiler.IsAttached);
+    }
 }

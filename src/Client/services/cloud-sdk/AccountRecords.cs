@@ -62,7 +62,8 @@ public class AccountInfo : ZephanBufferBase
         var token = GetToken(type);
         if (token is null) return 0;
         if (token.Expire == -1) return int.MaxValue;
-        return (int)Math.Clamp(token.Expire - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), int.MinValue, int.MaxValue);
+        // Widened: an expiry far in the past (or future) would wrap a 64-bit difference and read as never expiring.
+        return (int)Int128.Clamp((Int128)token.Expire - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), int.MinValue, int.MaxValue);
     }
 
     public void Reset()

@@ -1,5 +1,3 @@
-using System;
-
 namespace Nimbra;
 
 /// <summary>The Android resource type names the id lookup accepts.</summary>
@@ -20,6 +18,7 @@ public static class AndroidResourceType
 [Orvella.Lua.LuaPublished]
 public static class AndroidResourceTools
 {
+    /// <summary>0 for a type name that is not one of the constants, and for an answer that is no id.</summary>
     public static int GetResourceID(string? resName, string? typeName) =>
-        AndroidResourceType.Valied(typeName) ? Convert.ToInt32(NimbraNative.Sdk("nimbra_utils_get_res_id", resName, typeName), System.Globalization.CultureInfo.InvariantCulture) : 0;
+        AndroidResourceType.Valied(typeName) ? NativeAnswer.Int(NimbraNative.Sdk("nimbra_utils_get_res_id", resName, typeName)) : 0;
 }

@@ -48,17 +48,20 @@ internal static class NativeAnswer
     /// as Unknown, never as Success (what a missing answer would otherwise convert to) nor as an exception out of
     /// a call whose callers rely on its returning.
     /// </summary>
-    public static int Code(object? v) => v switch
+    public static int Code(object? v) => Whole(v) ?? (int)ErrorCode.Unknown;
+
+    /// <summary>A plain number (an id, a count): a missing answer, or one that is no whole number in range, is 0.</summary>
+    public static int Int(object? v) => Whole(v) ?? 0;
+
+    private static int? Whole(object? v) => v switch
     {
         int i => i,
         short or ushort or byte or sbyte => System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture),
         long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
         uint u when u <= int.MaxValue => (int)u,
         ulong u when u <= int.MaxValue => (int)u,
-        _ => (int)ErrorCode.Unknown,
+        _ => null,
     };
-
-    public static int Int(object? v) => v is null ? 0 : System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A flag: a boolean, or a whole number (non-zero is true). Anything else says nothing, and is false.</summary>
     public static bool Bool(object? v) => v switch

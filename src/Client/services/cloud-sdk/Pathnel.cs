@@ -39,7 +39,8 @@ public sealed class Pathnel : ZephanObject, IPathnel
     {
     }
 
-    public static Pathnel Instance => instance ??= new Pathnel();
+    /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
+    public static Pathnel Instance => instance is { Removable: false } ? instance : instance = new Pathnel();
 
     public event QueryAllEventHandler? QueryAllEvent;
 
@@ -60,30 +61,34 @@ public sealed class Pathnel : ZephanObject, IPathnel
 
     public int QueryLeaf(int treeId, int leafId) => NativeAnswer.Int(NimbraNative.Sdk("nimbra_pathnel_queryleaf", treeId, leafId));
 
-    // An empty or undecodable answer is a failure, whatever code came with it.
+    // An empty or undecodable answer is a failure, whatever code came with it, and comes with an empty record:
+    // the fields read before a cut are no answer.
     private void OnQueryAllProc(int error, byte[]? bytes)
     {
-        var trees = new TreeCollection();
-        var result = Answer(error, bytes, trees);
+        var (result, trees) = Answer<TreeCollection>(error, bytes);
         CloudEvents.Raise(QueryAllEvent, h => h(result, trees), "directory subscriber");
     }
 
     private void OnQueryTreeProc(int error, byte[]? bytes)
     {
-        var tree = new TreeInfo();
-        var result = Answer(error, bytes, tree);
+        var (result, tree) = Answer<TreeInfo>(error, bytes);
         CloudEvents.Raise(QueryTreeEvent, h => h(result, tree), "directory subscriber");
     }
 
     private void OnQueryLeafProc(int error, byte[]? bytes)
     {
-        var node = new NodeWrapper();
-        var result = Answer(error, bytes, node);
+        var (result, node) = Answer<NodeWrapper>(error, bytes);
         CloudEvents.Raise(QueryLeafEvent, h => h(result, node), "directory subscriber");
     }
 
-    private static Result Answer(int error, byte[]? bytes, ZephanBufferBase record) =>
-        QueueService.Decoded(error, bytes, record) ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable directory answer");
+    private static (Result Result, T Record) Answer<T>(int error, byte[]? bytes)
+        where T : ZephanBufferBase, new()
+    {
+        var record = new T();
+        return QueueService.Decoded(error, bytes, record)
+            ? (new Result((ErrorCode)error), record)
+            : (new Result(ErrorCode.Unknown, "undecodable directory answer"), new T());
+    }
 }
 
 public static class PathnelFactory

@@ -135,7 +135,8 @@ public sealed class QueueService : ZephanObject, IQueueService
     {
     }
 
-    public static QueueService Instance => instance ??= new QueueService();
+    /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
+    public static QueueService Instance => instance is { Removable: false } ? instance : instance = new QueueService();
 
     public event QueueStatusEventHandler? QueueStatusEvent;
 

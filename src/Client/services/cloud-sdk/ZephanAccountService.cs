@@ -55,7 +55,8 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     {
     }
 
-    public static ZephanAccountService Instance => instance ??= new ZephanAccountService();
+    /// <summary>The one service; one a script destroyed is replaced, since the native side no longer reaches it.</summary>
+    public static ZephanAccountService Instance => instance is { Removable: false } ? instance : instance = new ZephanAccountService();
 
     public event AccountInitializeEventHandler? InitializeEvent;
 
@@ -84,7 +85,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     {
         var buffer = new byte[4096];
         var size = new[] { buffer.Length };
-        var code = NativeAnswer.Int(NimbraNative.Sdk("nimbra_account_getRecord", ObjectId, buffer, size));
+        var code = NativeAnswer.Code(NimbraNative.Sdk("nimbra_account_getRecord", ObjectId, buffer, size));
         var n = Math.Clamp(size[0], 0, buffer.Length);
         if (n >= 1 && !accountInfo.Decode(buffer.AsSpan(0, n).ToArray())) return Result.InnerError;
         return new Result((ErrorCode)code);
@@ -93,7 +94,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
     public string GetAppId(ChannelType platform)
     {
         var buffer = new byte[128];
-        var code = NativeAnswer.Int(NimbraNative.Sdk("nimbra_account_getAppId", ObjectId, buffer, buffer.Length, (int)platform));
+        var code = NativeAnswer.Code(NimbraNative.Sdk("nimbra_account_getAppId", ObjectId, buffer, buffer.Length, (int)platform));
         var end = Array.IndexOf(buffer, (byte)0);
         var text = Encoding.UTF8.GetString(buffer, 0, end < 0 ? buffer.Length : end);
         return code == (int)ErrorCode.Success && text.Length > 0 ? text : "";

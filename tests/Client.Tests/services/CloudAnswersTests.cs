@@ -1,0 +1,179 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Engine;
+using Nimbra;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Services;
+
+/// <summary>
+/// The cloud SDK's account, queue, directory and resource bridges when the native side answers badly, or a
+/// script destroys a service: each call gives its failure value, and the scripts see no host error text.
+/// </summary>
+public sealed class CloudAnswersTests
+{
+    private const string Main = """
+        function Main()
+          Nimbra.INimbra.Instance:Initialize(Nimbra.InitializeInfo(7, "0123456789abcdef0123456789abcdef"))
+        end
+        """;
+
+    private static NativeEntry Answer(object answer) => _ => answer;
+
+    // The stand-in's app id written into the buffer, with a code that says the call failed all the same.
+    private static object? TextWithFailure(object?[] a)
+    {
+        System.Text.Encoding.UTF8.GetBytes("house-app\0").CopyTo((byte[])a[1]!, 0);
+        return (int)ErrorCode.LengthError;
+    }
+
+    public static TheoryData<string, NativeEntry, string, string> BadAnswers => new()
+    {
+        { "nimbra_account_getRecord", Answer(1e12), "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
+        { "nimbra_account_getRecord", Answer("abc"), "Nimbra.ZephanAccountService.Instance:GetRecord(Nimbra.AccountInfo()).ErrorCode", "6" },
+        { "nimbra_account_getAppId", Answer("abc"), "'[' .. Nimbra.ZephanAccountService.Instance:GetAppId(Nimbra.ChannelType.Guest) .. ']'", "[]" },
+        { "nimbra_account_getAppId", TextWithFailure, "'[' .. Nimbra.ZephanAccountService.Instance:GetAppId(Nimbra.ChannelType.Guest) .. ']'", "[]" },
+        { "nimbra_utils_get_res_id", Answer("zz"), "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
+        { "nimbra_utils_get_res_id", Answer(5_000_000_000L), "Nimbra.AndroidResourceTools.GetResourceID('icon', 'drawable')", "0" },
+        { "nimbra_pathnel_queryall", Answer("x"), "Nimbra.Pathnel.Instance:QueryAll()", "0" },
+    };
+
+    // A code or id that is no whole number in range used to escape as the host's conversion error.
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void An_answer_that_is_no_number_gives_the_calls_failure_value(string entry, NativeEntry answer, string call, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        NativeRegistry.Register("nimbra", entry, answer);
+        boot.Lua.DoString("local ok, v = pcall(function() return " + call + " end) TDebug.logInfo('answer ' .. tostring(ok) .. ' ' .. tostring(v))");
+        Assert.Contains("answer true " + expected, boot.Lines);
+    }
+
+    // Type names match the constants' values exactly: one that is only the constant's name never reaches the
+    // native lookup, and a known one gives whatever the lookup gives, 0 included.
+    [Fact]
+    public void A_resource_id_is_looked_up_only_for_an_exact_type_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var asked = new List<string?>();
+        NativeRegistry.Register("nimbra", "nimbra_utils_get_res_id", a =>
+        {
+            asked.Add((string?)a[1]);
+            return (string?)a[0] == "icon" ? 2131165184 : 0;
+        });
+        boot.Lua.DoString("""
+            local T, R = Nimbra.AndroidResourceType, Nimbra.AndroidResourceTools
+            TDebug.logInfo("ids " .. R.GetResourceID("icon", T.Drawable) .. " " .. R.GetResourceID("icon", "Drawable") .. " " ..
+              R.GetResourceID("missing", T.Layout) .. " " .. R.GetResourceID("icon", nil))
+            """);
+        Assert.Contains("ids 2131165184 0 0 0", boot.Lines);
+        Assert.Equal(new[] { "drawable", "layout" }, asked);
+    }
+
+    // A script that destroys a service used to keep getting it back from Instance, while the native side's
+    // answers no longer reached it: a login or a place in the queue was waited for for ever.
+    [Fact]
+    public void A_service_a_script_destroyed_is_replaced_and_the_new_one_hears_the_answers()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            Old = { Nimbra.QueueService.Instance, Nimbra.Pathnel.Instance, Nimbra.ZephanAccountService.Instance }
+            for _, s in ipairs(Old) do s:Destroy() end
+            local q, p, a = Nimbra.QueueService.Instance, Nimbra.Pathnel.Instance, Nimbra.ZephanAccountService.Instance
+            say("replaced", tostring(q ~= Old[1]), tostring(p ~= Old[2]), tostring(a ~= Old[3]))
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) say("queue", s.CurPosition) end
+            p.QueryAllEvent = p.QueryAllEvent + function(r, all) say("trees", all.treeList.Count) end
+            a.LoginEvent = a.LoginEvent + function(r, acc) say("login", r.ErrorCode) end
+            q:Initialize(Nimbra.QueueInitInfo())
+            q:JoinQueue("harbour")
+            p:QueryAll()
+            a:Login(Nimbra.ChannelType.Guest)
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), 3000);
+        Assert.Contains("replaced true true true", boot.Lines);
+        Assert.Contains("queue 3", boot.Lines);
+        Assert.Contains("trees 1", boot.Lines);
+        Assert.Contains("login 9", boot.Lines);
+        boot.Rig.Step();
+        Assert.False(boot.Lua.DoString("return Old[1]")[0] is ZephanObject old && ZephanObjectManager.Instance.Contains(old));
+    }
+
+    // The difference to now was taken in 64 bits: an expiry far in the past wrapped round and read as never expiring.
+    [Theory]
+    [InlineData(long.MinValue, int.MinValue)]
+    [InlineData(-1L, int.MaxValue)]
+    [InlineData(long.MaxValue, int.MaxValue)]
+    public void Token_seconds_left_saturate_instead_of_wrapping(long expire, int expected)
+    {
+        var account = new AccountInfo();
+        account.TokenList.Add(new Token { Type = TokenType.Access, Expire = expire });
+        Assert.Equal(expected, account.GetTokenLeftSeconds(TokenType.Access));
+        Assert.Equal(0, account.GetTokenLeftSeconds(TokenType.Refresh));
+    }
+
+    // Two trees, the second cut short inside its node: the first used to reach the subscriber beside the failure.
+    [Fact]
+    public void A_directory_answer_cut_short_reaches_the_subscriber_as_a_failure_with_no_trees()
+    {
+        var all = new TreeCollection();
+        for (var id = 1; id <= 2; id++)
+        {
+            var tree = new TreeInfo();
+            tree.nodeList.Add(new NodeWrapper { Type = TreeNodeType.Category, Category = new CategoryNode { Id = id, ParentId = -1, Name = "Harbour" } });
+            all.treeList.Add(tree);
+        }
+        Assert.True(all.Encode(out var bytes));
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local p = Nimbra.Pathnel.Instance
+            p.QueryAllEvent = p.QueryAllEvent + function(r, all) TDebug.logInfo("trees " .. tostring(r:IsSuccess()) .. " " .. all.treeList.Count) end
+            """);
+        var message = new System.Text.Json.Nodes.JsonObject
+        {
+            ["kind"] = "send",
+            ["call"] = "ResultBuffer",
+            ["objectId"] = Pathnel.Instance.ObjectId,
+            ["function"] = "OnQueryAllProc",
+            ["result"] = 0,
+            ["buffer"] = Convert.ToBase64String(bytes!, 0, bytes!.Length - 3),
+        };
+        System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, "trees.json"), message.ToJsonString());
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), 3000);
+        Assert.Equal(new[] { "trees false 0" }, boot.Lines.Where(l => l.StartsWith("trees", StringComparison.Ordinal)));
+    }
+
+    // Testers edit these files: a number written as text, or an entry that is no object, used to throw out of the
+    // SDK call into the script as the host's JSON error.
+    [Fact]
+    public void The_stand_ins_files_with_values_of_the_wrong_kind_still_answer_and_name_the_value()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var cloud = System.IO.Path.Combine(boot.Phone!.Device.Root, "cloud");
+        System.IO.File.WriteAllText(System.IO.Path.Combine(cloud, "queue.json"), """{ "position": "3", "total": 1e12 }""");
+        System.IO.File.WriteAllText(System.IO.Path.Combine(cloud, "directory.json"), """
+            { "trees": [ { "nodes": [ { "type": "category", "id": 1, "parent": -1, "name": "Harbour" }, 5,
+              { "type": "leaf", "id": "12", "parent": 1, "name": "Tea House", "url": "127.0.0.1:4100" } ] } ] }
+            """);
+        boot.Phone!.Device.Set("resources", """{ "drawable/icon": "abc" }""");
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local q, p = Nimbra.QueueService.Instance, Nimbra.Pathnel.Instance
+            q.QueueStatusEvent = q.QueueStatusEvent + function(r, s) say("queue", s.CurPosition) end
+            p.QueryTreeEvent = p.QueryTreeEvent + function(r, t) say("nodes", tostring(r:IsSuccess()), t.nodeList.Count, t.nodeList[1]:GetNode().Id) end
+            local function try(label, f) local ok, v = pcall(f) say(label, tostring(ok), tostring(v)) end
+            try("join", function() return q:JoinQueue("harbour") end)
+            try("tree", function() return p:QueryTree(1) end)
+            try("resource", function() return Nimbra.AndroidResourceTools.GetResourceID("icon", "drawable") end)
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("nodes", StringComparison.Ordinal)), 3000);
+        Assert.Equal(new[] { "queue 0", "join true true", "tree true 1", "resource true 0", "nodes true 2 0" },
+            boot.Lines.Where(l => l.Split(' ')[0] is "queue" or "join" or "tree" or "resource" or "nodes"));
+        foreach (var named in new[] { "queue.json position", "queue.json total", "directory.json nodes[1]", "directory.json id", "resources \"drawable/icon\"" })
+        {
+            Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(named, StringComparison.Ordinal));
+        }
+    }
+}
