@@ -38,10 +38,14 @@ public class LuaException : Exception
     public override string ToString() =>
         LuaTraceback.Length > 0 ? Message + Environment.NewLine + LuaTraceback : base.ToString();
 
+    /// <summary>True for a script's own error, caught on its way out of a call into the machine: its message
+    /// already says where it was raised.</summary>
+    internal bool Raised { get; private init; }
+
     internal static LuaException FromHandlerText(string text)
     {
         var (message, traceback) = Split(text);
-        return new LuaException(message, traceback);
+        return new LuaException(message, traceback) { Raised = true };
     }
 }
 

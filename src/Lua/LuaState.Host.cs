@@ -60,7 +60,7 @@ public sealed partial class LuaState
                 lua_settop(L, top);
                 return default;
             }
-            var value = (T?)Marshaller.ToType(this, L, -1, typeof(T));
+            var value = (T?)ReadTop(L, typeof(T), path);
             lua_settop(L, top);
             return value;
         }
@@ -136,7 +136,7 @@ public sealed partial class LuaState
             lua_rawgeti(L, LUA_REGISTRYINDEX, table.Id);
             Marshaller.Push(this, L, key);
             PCall(L, 2, 1);
-            var value = (T?)Marshaller.ToType(this, L, -1, typeof(T));
+            var value = (T?)ReadTop(L, typeof(T), "field " + key);
             lua_settop(L, top);
             return value;
         }
@@ -230,7 +230,7 @@ public sealed partial class LuaState
             int top = lua_gettop(L);
             PushCall(L, fn, args);
             PCall(L, args.Length, 1);
-            var value = (T?)Marshaller.ToType(this, L, -1, typeof(T));
+            var value = (T?)ReadTop(L, typeof(T), "the function's result");
             lua_settop(L, top);
             return value;
         }
@@ -247,6 +247,22 @@ public sealed partial class LuaState
         lua_rawgeti(L, LUA_REGISTRYINDEX, fn.Id);
         foreach (var a in args)
             Marshaller.Push(this, L, a);
+    }
+
+    // The value on top of the stack, as C# wants it. The conversions word a refusal for an argument; this value
+    // is none, so the refusal names what it is instead of "argument #-1".
+    private object? ReadTop(IntPtr L, Type t, string what)
+    {
+        try
+        {
+            return Marshaller.ToType(this, L, -1, t);
+        }
+        catch (LuaArgumentException e)
+        {
+            const string Slot = "argument #-1 ";
+            var text = e.Message.StartsWith(Slot, StringComparison.Ordinal) ? e.Message[Slot.Length..] : e.Message;
+            throw new LuaArgumentException(what + " " + text);
+        }
     }
 
     private object?[] TakeResults(IntPtr L, int top)

@@ -199,7 +199,8 @@ public class ErrorTests
     [InlineData("c:Maybe(1/0)", "Calculator.Maybe: argument #2 expected a whole number from -2147483648 to 2147483647, got inf")]
     [InlineData("c:Sum(1, 0/0)", "Calculator.Sum: argument #3 expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
-    [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: expected a whole number from -2147483648 to 2147483647, got NaN")]
+    [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
+    [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
     [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
     public void WrongCallsNameClassMemberExpectationAndLine(string call, string expected)
@@ -211,5 +212,18 @@ public class ErrorTests
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain("Exception", e.Message);
         Assert.DoesNotContain("Parameter '", e.Message);
+    }
+
+    [Theory]
+    [InlineData("c:CallBack(function() error('boom') end, 1)", "wrong.lua:3: boom")]
+    [InlineData("c:CallBack(function() return c:CallBack(function() error('deep') end, 1) end, 1)", "wrong.lua:3: deep")]
+    [InlineData("c:CallBack(function() local x; return x.y end, 1)", "wrong.lua:3: attempt to index local 'x' (a nil value)")]
+    public void AScriptErrorPassingBackOutThroughCSharpSaysWhereItWasRaisedOnce(string call, string expected)
+    {
+        // Each C# call it passed through added its own caller's place in front.
+        using var t = new TestState();
+        var e = Assert.Throws<LuaException>(() => t.State.DoString(
+            "local C = Orvella.Lua.Tests.Fixtures.Calculator\nlocal c = C()\n" + call, "wrong.lua"));
+        Assert.Equal(expected, e.Message);
     }
 }

@@ -66,6 +66,12 @@ internal static unsafe class Entry
             lua_settop(L, 0);
             lua_pushlightuserdata(L, ErrorMarker);
             PushString(L, text);
+            // A script error passing back out through C# keeps the place it was raised and gets no second one.
+            if (Unwrap(e) is LuaException { Raised: true })
+            {
+                lua_pushboolean(L, 1);
+                return 3;
+            }
             return 2;
         }
         catch

@@ -24,14 +24,14 @@ local function template(n, arity)
     local src
     if n <= 4 then
         local vars = {}
-        for i = 1, math.max(n, 2) do vars[i] = "r" .. i end
+        for i = 1, math.max(n, 3) do vars[i] = "r" .. i end
         local rets = {}
         for i = 1, n do rets[i] = "r" .. i end
         src = "local f, ERR, error, lvl = ... return function(" .. params .. ") local " .. table.concat(vars, ", ")
-            .. " = f(" .. params .. ") if r1 == ERR then error(r2, lvl) end return " .. table.concat(rets, ", ") .. " end"
+            .. " = f(" .. params .. ") if r1 == ERR then error(r2, r3 and 0 or lvl) end return " .. table.concat(rets, ", ") .. " end"
     else
         src = "local f, ERR, error, lvl, pack, unpack = ... return function(" .. params .. ") local r = pack(f("
-            .. params .. ")) if r[1] == ERR then error(r[2], lvl) end return unpack(r, 1, r.n) end"
+            .. params .. ")) if r[1] == ERR then error(r[2], r[3] and 0 or lvl) end return unpack(r, 1, r.n) end"
     end
     t = assert(loadstring(src, "=binding"))
     templates[key] = t

@@ -96,11 +96,12 @@ internal sealed class GossamStandIn
                 if (resDir.Length == 0 || server.Length == 0) return false;
                 cb = callback;
                 var local = Path.Combine(resDir, ".gossam", "archive.zip");
+                // Nothing is written before the archive has come: a server that can't be reached leaves the folder as it was.
                 fetch = Task.Run(async () =>
                 {
-                    Directory.CreateDirectory(Path.GetDirectoryName(local)!);
                     var clock = System.Diagnostics.Stopwatch.StartNew();
                     var body = await SdkListing.Http.GetByteArrayAsync(server, stop.Token).ConfigureAwait(false);
+                    Directory.CreateDirectory(Path.GetDirectoryName(local)!);
                     await File.WriteAllBytesAsync(local + ".part", body, stop.Token).ConfigureAwait(false);
                     File.Move(local + ".part", local, true);
                     Speed = body.Length / Math.Max(clock.Elapsed.TotalSeconds, 0.001);
@@ -118,6 +119,15 @@ internal sealed class GossamStandIn
         public object? Close()
         {
             stop.Cancel();
+            // A plug-in closed while its archive is still on the way writes nothing after it is gone.
+            try
+            {
+                fetch?.Wait(TimeSpan.FromSeconds(5));
+            }
+            catch (AggregateException)
+            {
+            }
+
             Archive?.Dispose();
             Archive = null;
             return null;

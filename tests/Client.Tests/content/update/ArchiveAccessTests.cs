@@ -155,6 +155,7 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Equal(new[] { firstHandle }, destroyed);
         Assert.Null(first.mCallback);
         Assert.NotEqual(IntPtr.Zero, ((WendroMobileGossamPlugin)manager.gossamPlugin!).mCppGossamMgr);
+        manager.UnInitResManager();
     }
 
     [Fact]
