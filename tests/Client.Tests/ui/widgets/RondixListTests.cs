@@ -126,6 +126,37 @@ public sealed class RondixListTests
     }
 
     [Fact]
+    public void A_row_a_script_destroys_is_made_again_in_its_place_and_the_window_stays_whole_as_the_list_scrolls()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var made = Num(boot, "made");
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list:GetGoByIndex(0)); Engine.EngineObject.Destroy(list:GetGoByIndex(4))");
+        boot.Rig.Step(2);
+        AssertWindow(list);
+        Assert.Equal(made + 2, Num(boot, "made"));
+        Assert.True(list.GetGoByIndex(4) is { IsDestroyed: false, ActiveSelf: true });
+
+        // Flicked far on, the rows still match their indices, and the lost ones are out of the books.
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 12, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Equal(list.ItemTypeEnd - list.ItemTypeStart, list.showingItems_.Count);
+
+        // A row taken out of the content by the script is the script's: the list makes its own again.
+        var at = list.ItemTypeStart + 2;
+        var moved = list.GetGoByIndex(at)!;
+        boot.Lua.SetGlobal("moved", moved);
+        boot.Lua.DoString("moved.Transform:SetParent(nil, false)");
+        boot.Rig.Step();
+        AssertWindow(list);
+        Assert.NotSame(moved, list.GetGoByIndex(at));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
     public void Without_a_script_callback_the_sample_item_shows_its_index_as_a_clock_text()
     {
         using var boot = Boot();
