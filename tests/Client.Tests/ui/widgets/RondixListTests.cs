@@ -309,6 +309,25 @@ public sealed class RondixListTests
     }
 
     [Fact]
+    public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_the_last_rows_instead_of_none()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var done = 0;
+        list.SrollToCell(20, 4000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        Assert.True(list.ItemTypeStart > 8, "the scroll stopped at row " + list.ItemTypeStart);
+
+        list.totalCount = 8;
+        list.RefreshCells();
+        boot.Rig.Step(30);
+        Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
     public void A_refresh_whose_fill_raises_for_one_row_still_refreshes_the_others_and_keeps_the_window()
     {
         using var boot = Boot();

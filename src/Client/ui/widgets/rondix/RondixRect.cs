@@ -402,6 +402,13 @@ public abstract partial class RondixRect : SceneBehaviour
                 else RecycleItem(content.GetChild(i));
             }
             Relayout();
+            // The count fell below the whole window: every row it stood on is gone, and nothing would come back
+            // in its place. The list shows its last rows instead of standing empty over data it has.
+            if (totalCount > 0 && content.ChildCount == 0 && itemTypeStart >= totalCount)
+            {
+                RefillCellsFromEnd();
+                return;
+            }
         }
         ResetPageView();
     }
