@@ -95,6 +95,7 @@ public class CycleListView : RecyclingRow
 
     private void Update()
     {
+        RestoreLostElements();
         if (start is not null && closeToTarget)
         {
             var moveBack = start.LocalPosition.x < targetPosition.x;
