@@ -309,7 +309,7 @@ public sealed class RondixListTests
     }
 
     [Fact]
-    public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_the_last_rows_instead_of_none()
+    public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_rows_again_instead_of_none()
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
@@ -323,6 +323,37 @@ public sealed class RondixListTests
         list.RefreshCells();
         boot.Rig.Step(30);
         Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        list.nxtBtn = NewButton("Next", new Vector2(300, 0));
+        list.pageMoveSpeed = 5000;
+        Bind(boot, list, 30);
+        for (var i = 0; i < 4; i++)
+        {
+            Click(boot, list.nxtBtn);
+            boot.Rig.StepUntil(() => !list.InPageMoving);
+        }
+        Assert.Equal(4, list.CurrentPage);
+
+        // On page 4 of 5 the data shrinks to 8: page 1 of 2, whose item 6 is in the last column, so the list goes
+        // toward it and comes to rest at its end.
+        list.totalCount = 8;
+        list.RefreshCells();
+        Assert.Equal(1, list.CurrentPage);
+        boot.Rig.StepUntil(() => !list.InPageMoving, maxFrames: 600);
+        boot.Rig.Step(120);
+        Assert.Equal(ViewW / 2, list.GetBounds4Item(7).XMax, 1);
+        Assert.Equal(list.GetBounds4Item(7).XMin, list.GetBounds4Item(6).XMin, 1);
         AssertWindow(list);
         Assert.Empty(boot.Rig.Errors);
     }

@@ -403,10 +403,11 @@ public abstract partial class RondixRect : SceneBehaviour
             }
             Relayout();
             // The count fell below the whole window: every row it stood on is gone, and nothing would come back
-            // in its place. The list shows its last rows instead of standing empty over data it has.
+            // in its place (a page scroll toward the rows would run on for ever). The list starts again from its
+            // first row, whole lines of a grid kept, instead of standing empty over data it has.
             if (totalCount > 0 && content.ChildCount == 0 && itemTypeStart >= totalCount)
             {
-                RefillCellsFromEnd();
+                RefillCells();
                 return;
             }
         }
