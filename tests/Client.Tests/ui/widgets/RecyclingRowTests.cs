@@ -239,6 +239,12 @@ public sealed class RecyclingRowTests
         row.refresh(5);
         Assert.Equal(3, row.maxDisplayedCount);
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        // Set up a second time by its owner, the row still holds each element once.
+        row.init();
+        row.refresh(5);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, made.Count);
 
         // Back past index 0: the plain indices −1, 0, 1, 2 show data 1, 0, 1, 2.
         Drag(rig, 260, 100);
