@@ -188,6 +188,17 @@ public sealed class CameraTests
         Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 12, 12);
         Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 9, 9);
         Pixels.Near(new Color32(0, 0, 0, 0), px, 16, 4, 4);
+
+        // A copy brings the sprite and its colour; given a colour of its own, each draws in its own.
+        var copy = EngineObject.Instantiate(renderer.SceneObject).GetComponent<SpriteRenderer>()!;
+        copy.Transform.Position = new Vector3(-1, -1, 0);
+        Assert.Same(renderer.Sprite, copy.Sprite);
+        Assert.Equal(renderer.Color, copy.Color);
+        copy.Color = Color.White;
+        eye.Render();
+        px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 12, 12);
+        Pixels.Near(new Color32(0, 0, 255, 255), px, 16, 3, 3);
     }
 
     // Pixels strictly between the clear colour and the quad's: only anti-aliased edges make them.

@@ -13,7 +13,9 @@ public sealed class SpriteRenderer : Renderer
     public const float PixelsPerUnit = 100f;
     public const string DefaultShader = "Orvella/Unlit Transparent";
 
+    [Authored]
     private Sprite? sprite;
+    [Authored]
     private Color color = Color.White;
     private Mesh? quad;
     private Sprite? quadOf;
@@ -57,17 +59,18 @@ public sealed class SpriteRenderer : Renderer
         quadOf = s;
     }
 
-    // The material shows this sprite's texture in this colour; set each frame it is drawn, so a sprite or colour
-    // changed in between shows at once.
+    // The renderer's own material shows this sprite's texture in this colour; set each frame it is drawn, so a
+    // sprite or colour changed in between shows at once. Its own, also in a copy: two renderers sharing one would
+    // both draw whatever the later one set.
     private void Dress(Sprite s)
     {
-        var material = SharedMaterial;
+        var material = Material;
         if (material is null)
         {
             var shader = Shader.Find(DefaultShader);
             if (shader is null) return;
             material = new Material(shader) { Name = "Sprite" };
-            SharedMaterial = material;
+            Material = material;
         }
         material.MainTexture = TextureOf(s.Texture);
         material.Color = color;
