@@ -155,6 +155,52 @@ public sealed class CameraTests
         Pixels.Near(new Color32(0, 0, 0, 0), px, 8, 0, 4);       // untouched: still transparent
     }
 
+    [Fact]
+    public void A_sprite_in_the_scene_draws_its_own_rectangle_about_its_pivot_in_its_colour()
+    {
+        using var rig = EngineRig.Boot();
+        _ = DesktopRig.Window;
+        // 200 × 100 pixels in memory: red on the left, blue on the right; at 100 pixels a unit, 2 × 1 units.
+        var bytes = new byte[200 * 100 * 4];
+        for (var i = 0; i < 200 * 100; i++)
+        {
+            var blue = i % 200 >= 100;
+            bytes[i * 4] = blue ? (byte)0 : (byte)255;
+            bytes[i * 4 + 2] = blue ? (byte)255 : (byte)0;
+            bytes[i * 4 + 3] = 255;
+        }
+        var texture = new Engine.UI.UITexture(200, 100, bytes);
+        var renderer = new SceneObject("Sign").AddComponent<SpriteRenderer>();
+        renderer.Sprite = Engine.UI.Sprite.Whole(texture);
+        var target = new RenderTexture(16, 16, 24);
+        var eye = Eye("eye", target, 0, CameraClearFlags.SolidColor, -1);
+        eye.Render();
+        var px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(255, 0, 0, 255), px, 16, 3, 8);   // left half, about the centre pivot
+        Pixels.Near(new Color32(0, 0, 255, 255), px, 16, 12, 8);
+        Pixels.Near(new Color32(0, 0, 0, 0), px, 16, 8, 14);      // above it: nothing drawn
+
+        // Only the sprite's rectangle of a larger texture, from a bottom-left pivot, tinted half dark.
+        renderer.Sprite = new Engine.UI.Sprite(texture, new Rect(100, 0, 100, 100)) { Pivot = Vector2.Zero };
+        renderer.Color = new Color(0.5f, 0.5f, 0.5f, 1);
+        eye.Render();
+        px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 12, 12);
+        Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 9, 9);
+        Pixels.Near(new Color32(0, 0, 0, 0), px, 16, 4, 4);
+
+        // A copy brings the sprite and its colour; given a colour of its own, each draws in its own.
+        var copy = EngineObject.Instantiate(renderer.SceneObject).GetComponent<SpriteRenderer>()!;
+        copy.Transform.Position = new Vector3(-1, -1, 0);
+        Assert.Same(renderer.Sprite, copy.Sprite);
+        Assert.Equal(renderer.Color, copy.Color);
+        copy.Color = Color.White;
+        eye.Render();
+        px = Graphics.ReadTarget(target, new RectInt(0, 0, 16, 16));
+        Pixels.Near(new Color32(0, 0, 128, 255), px, 16, 12, 12);
+        Pixels.Near(new Color32(0, 0, 255, 255), px, 16, 3, 3);
+    }
+
     // Pixels strictly between the clear colour and the quad's: only anti-aliased edges make them.
     private static int EdgeShades(Color[] px)
     {

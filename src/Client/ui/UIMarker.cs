@@ -55,12 +55,13 @@ public class UIMarker : SceneBehaviour
         return path;
     }
 
-    // Exactly this kind: an image is not taken for a raw image's base, nor a scrollbar for a slider.
+    // This kind or one built on it (a localised label is a label, a drag-aware button a button); only the scroll
+    // bar, which the engine happens to build on its slider, is no slider here.
     private bool Has(Type kind)
     {
         foreach (var c in GetComponents(typeof(SceneComponent)))
         {
-            if (c.GetType() == kind) return true;
+            if (kind.IsInstanceOfType(c) && !(kind == typeof(Slider) && c is Scrollbar)) return true;
         }
         return false;
     }

@@ -30,12 +30,14 @@ public class LocalisationTests
         Assert.Equal("", mgr.GetText("音乐"));
     }
 
-    [Fact]
-    public void A_packed_table_that_is_not_json_is_named_once_and_the_other_tables_still_translate()
+    [Theory]
+    [InlineData("{ \"1\": { \"key\": ")]
+    [InlineData("[ { \"key\": \"设置\", \"en\": \"Settings\" } ]")]
+    public void A_packed_table_that_is_not_a_json_object_is_named_once_and_the_other_tables_still_translate(string broken)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(
             new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
-            new Dictionary<string, string> { ["Json/abandon_tran.json"] = "{ \"1\": { \"key\": ", ["Json/talk_tran.json"] = Table });
+            new Dictionary<string, string> { ["Json/abandon_tran.json"] = broken, ["Json/talk_tran.json"] = Table });
         var mgr = LocalzationMgr.instance;
         mgr.SetLang(1);
         boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);

@@ -33,4 +33,20 @@ public class UIMarkerTests
         Assert.Equal("Close", marker.getPath(null));
         Assert.Equal("Close", marker.getPath(plain.Transform));
     }
+
+    [Theory]
+    [InlineData(typeof(LocalText), "txt_Title", "Text")]
+    [InlineData(typeof(MyButton), "bt_Title", "Button")]
+    [InlineData(typeof(RoundedImage), "img_Title", "Image")]
+    [InlineData(typeof(Scrollbar), "go_Title", "SceneObject")]
+    public void A_kind_built_on_a_listed_one_takes_its_prefix_but_a_scroll_bar_is_no_slider(System.Type component, string field, string type)
+    {
+        using var rig = EngineRig.Boot();
+        var node = new SceneObject("Title");
+        node.AddComponent<RectTransform>();
+        node.AddComponent(component);
+        var marker = node.AddComponent<UIMarker>();
+        Assert.Equal(field, marker.getFieldName());
+        Assert.Equal(type, marker.getType());
+    }
 }

@@ -122,6 +122,9 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     public void AddTable(string json)
     {
         using var doc = JsonDocument.Parse(json);
+        // Valid JSON of another shape is as broken a table as text that is no JSON at all.
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("a table is one object of translation records, not " + doc.RootElement.ValueKind.ToString().ToLowerInvariant());
         foreach (var member in doc.RootElement.EnumerateObject())
         {
             if (member.Value.ValueKind != JsonValueKind.Object) continue;

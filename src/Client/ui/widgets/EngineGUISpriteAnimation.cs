@@ -26,8 +26,13 @@ public class EngineGUISpriteAnimation : SceneBehaviour
 
     private void Awake() => image = SceneObject.GetComponent<Image>();
 
+    // Set by every call that starts, stops or turns the playing: a script that made the animation and told it what
+    // to do at once has said more than the template's auto play, which its first frame must not undo.
+    private bool told;
+
     private void Start()
     {
+        if (told) return;
         if (autoPlay) play();
         else isPlaying = false;
     }
@@ -72,22 +77,33 @@ public class EngineGUISpriteAnimation : SceneBehaviour
 
     public void play()
     {
+        told = true;
         isPlaying = true;
         foward = true;
     }
 
     public void playReverse()
     {
+        told = true;
         isPlaying = true;
         foward = false;
     }
 
-    public void pause() => isPlaying = false;
+    public void pause()
+    {
+        told = true;
+        isPlaying = false;
+    }
 
-    public void resume() => isPlaying = true;
+    public void resume()
+    {
+        told = true;
+        isPlaying = true;
+    }
 
     public void stop()
     {
+        told = true;
         curFrame = 0;
         setSprite(0);
         isPlaying = false;

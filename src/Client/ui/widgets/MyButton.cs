@@ -76,14 +76,16 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         }
     }
 
-    // A drag always ends here, also when dragging was switched off during it: later taps must click again.
+    // A drag always ends here, also when dragging was switched off during it: later taps must click again, and a
+    // forwarder told the drag began is told it ended, or the list it moves would stay held between its pages.
     public virtual void OnEndDrag(PointerEventData e)
     {
         isDraging = false;
+        var told = toldDrag is not null;
         toldDrag = null;
         var wasCutShort = cutShort;
         cutShort = false;
-        if (disabledDrag || wasCutShort) return;
+        if (wasCutShort || (disabledDrag && !told)) return;
         if (Forwarding) m_eventSystems!.OnEndDrag(e);
     }
 }

@@ -15,15 +15,16 @@ public enum PostProcessingMethod
 }
 
 /// <summary>
-/// Recolours the sprite of a UI image on the CPU while enabled: a copy of the sprite's own rectangle (never its
+/// Recolours the sprite of a UI image or of a sprite drawn in the scene on the CPU while enabled: a copy of the sprite's own rectangle (never its
 /// atlas neighbours) goes through one colour effect, pixels near an ignored colour stay as they are, and the copy
-/// is shown instead. Disabling puts the source sprite back and frees the copy. Every processed pixel comes out
+/// is shown instead, on the image and on the renderer. Disabling puts the source sprite back and frees the copy. Every processed pixel comes out
 /// opaque; values above 1 are limited when the 8-bit texture stores them.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class SpritePostprocessing : SceneBehaviour
 {
     public Image? targetUIImage;
+    public SpriteRenderer? targetSpriteRenderer;
     public List<Color> ignoredColors = new();
     public float ignoreThreshold = 0.01f;
     public float colorMultiplier = 1;
@@ -37,7 +38,9 @@ public class SpritePostprocessing : SceneBehaviour
     private void OnEnable()
     {
         targetUIImage ??= SceneObject.GetComponent<Image>();
+        targetSpriteRenderer ??= SceneObject.GetComponent<SpriteRenderer>();
         if (targetUIImage is not null) targetSprite = targetUIImage.Sprite;
+        if (targetSpriteRenderer is not null && targetSprite is null) targetSprite = targetSpriteRenderer.Sprite;
         if (targetSprite is null) return;
         targetTexture = targetSprite.Texture;
         if (targetTexture is not null) ApplyTextureChanges();
@@ -74,6 +77,7 @@ public class SpritePostprocessing : SceneBehaviour
         ProcessingAllPixels(tempTexture);
         tempSprite = new Sprite(tempTexture, new Rect(0, 0, tempTexture.Width, tempTexture.Height), targetSprite.Border, tempTexture.Name);
         if (targetUIImage is not null) targetUIImage.Sprite = tempSprite;
+        if (targetSpriteRenderer is not null) targetSpriteRenderer.Sprite = tempSprite;
     }
 
     private static int Width(Sprite sprite) => (int)sprite.Rect.width;
@@ -157,6 +161,7 @@ public class SpritePostprocessing : SceneBehaviour
         // whose icon changed does not turn back into the old icon when its recolouring is switched off. With no
         // copy made there is nothing of ours on show.
         if (targetUIImage is not null && tempSprite is not null && ReferenceEquals(targetUIImage.Sprite, tempSprite)) targetUIImage.Sprite = targetSprite;
+        if (targetSpriteRenderer is not null && tempSprite is not null && ReferenceEquals(targetSpriteRenderer.Sprite, tempSprite)) targetSpriteRenderer.Sprite = targetSprite;
         if (tempTexture is not null) Destroy(tempTexture);
         tempSprite = null;
         tempTexture = null;

@@ -56,7 +56,8 @@ public sealed class ButtonClockTabTests
         Drag(boot, at, at + new Vector2(50, 0));
         Assert.Equal("click", Folded(boot));
 
-        // Switched off during a drag: its end still frees the button for the next tap.
+        // Switched off during a drag: its end still frees the button for the next tap, and the script, told the
+        // drag began, hears it end (a pager would otherwise stay between two pages).
         button.disabledDrag = false;
         boot.Rig.Press(at.x, at.y);
         boot.Rig.MovePointer(at.x + 40, at.y);
@@ -66,7 +67,7 @@ public sealed class ButtonClockTabTests
         Assert.False(button.IsDraging);
         button.disabledDrag = false;
         boot.Rig.Click(at.x, at.y);
-        Assert.Equal("begin drag click", Folded(boot));
+        Assert.Equal("begin drag end click", Folded(boot));
 
         // Once its forwarder is destroyed the button drags on its own and still doesn't click.
         EngineObject.Destroy(forwarder.SceneObject);

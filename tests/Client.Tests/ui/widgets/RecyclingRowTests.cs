@@ -204,6 +204,32 @@ public sealed class RecyclingRowTests
     }
 
     [Fact]
+    public void A_shown_element_its_owner_destroys_is_made_again_in_its_place_in_either_row()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        row.refresh(10);
+        EngineObject.Destroy(row.elements.First!.Next!.Value.SceneObject);
+        rig.Step(2);
+        Assert.All(row.elements, e => Assert.True(e && e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(5, made.Count);
+
+        // In the circular row the template itself is the first shown element.
+        var cycle = Row<CycleListView>(out var cycleMade);
+        cycle.init();
+        cycle.refresh(5);
+        rig.Step();
+        EngineObject.Destroy(cycle.elements.First!.Value.SceneObject);
+        rig.Step(3);
+        Assert.Equal(4, cycle.elements.Count);
+        Assert.All(cycle.elements, e => Assert.True(e && e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(cycle, 0));
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    [Fact]
     public void The_circular_row_turns_endlessly_and_mirrors_negative_indices()
     {
         using var rig = EngineRig.Boot();
@@ -213,6 +239,12 @@ public sealed class RecyclingRowTests
         row.refresh(5);
         Assert.Equal(3, row.maxDisplayedCount);
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        // Set up a second time by its owner, the row still holds each element once.
+        row.init();
+        row.refresh(5);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.Equal(4, made.Count);
 
         // Back past index 0: the plain indices −1, 0, 1, 2 show data 1, 0, 1, 2.
         Drag(rig, 260, 100);

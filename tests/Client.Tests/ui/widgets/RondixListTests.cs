@@ -126,6 +126,37 @@ public sealed class RondixListTests
     }
 
     [Fact]
+    public void A_row_a_script_destroys_is_made_again_in_its_place_and_the_window_stays_whole_as_the_list_scrolls()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var made = Num(boot, "made");
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list:GetGoByIndex(0)); Engine.EngineObject.Destroy(list:GetGoByIndex(4))");
+        boot.Rig.Step(2);
+        AssertWindow(list);
+        Assert.Equal(made + 2, Num(boot, "made"));
+        Assert.True(list.GetGoByIndex(4) is { IsDestroyed: false, ActiveSelf: true });
+
+        // Flicked far on, the rows still match their indices, and the lost ones are out of the books.
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 12, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Equal(list.ItemTypeEnd - list.ItemTypeStart, list.showingItems_.Count);
+
+        // A row taken out of the content by the script is the script's: the list makes its own again.
+        var at = list.ItemTypeStart + 2;
+        var moved = list.GetGoByIndex(at)!;
+        boot.Lua.SetGlobal("moved", moved);
+        boot.Lua.DoString("moved.Transform:SetParent(nil, false)");
+        boot.Rig.Step();
+        AssertWindow(list);
+        Assert.NotSame(moved, list.GetGoByIndex(at));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
     public void Without_a_script_callback_the_sample_item_shows_its_index_as_a_clock_text()
     {
         using var boot = Boot();
@@ -275,6 +306,56 @@ public sealed class RondixListTests
         boot.Lua.DoString("list:BindLua(nil, nil)");
         Assert.Null(list.prefabSource.recycleItemFunction);
         Assert.Null(list.onPageChanged);
+    }
+
+    [Fact]
+    public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_rows_again_instead_of_none()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var done = 0;
+        list.SrollToCell(20, 4000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        Assert.True(list.ItemTypeStart > 8, "the scroll stopped at row " + list.ItemTypeStart);
+
+        list.totalCount = 8;
+        list.RefreshCells();
+        boot.Rig.Step(30);
+        Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
+    public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        list.nxtBtn = NewButton("Next", new Vector2(300, 0));
+        list.pageMoveSpeed = 5000;
+        Bind(boot, list, 30);
+        for (var i = 0; i < 4; i++)
+        {
+            Click(boot, list.nxtBtn);
+            boot.Rig.StepUntil(() => !list.InPageMoving);
+        }
+        Assert.Equal(4, list.CurrentPage);
+
+        // On page 4 of 5 the data shrinks to 8: page 1 of 2, whose item 6 is in the last column, so the list goes
+        // toward it and comes to rest at its end.
+        list.totalCount = 8;
+        list.RefreshCells();
+        Assert.Equal(1, list.CurrentPage);
+        boot.Rig.StepUntil(() => !list.InPageMoving, maxFrames: 600);
+        boot.Rig.Step(120);
+        Assert.Equal(ViewW / 2, list.GetBounds4Item(7).XMax, 1);
+        Assert.Equal(list.GetBounds4Item(7).XMin, list.GetBounds4Item(6).XMin, 1);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]

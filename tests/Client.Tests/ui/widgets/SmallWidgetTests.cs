@@ -63,6 +63,33 @@ public sealed class SmallWidgetTests
         Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
     }
 
+    [Theory]
+    [InlineData("reverse", 3, "2 1 0")]
+    [InlineData("stop", 3, "")]
+    [InlineData("pause", 0, "")]
+    public void A_call_made_before_the_first_frame_is_not_undone_by_auto_play(string call, int from, string shown)
+    {
+        using var rig = EngineRig.Boot();
+        // Made and told at once, as a script does in one go: its first frame must not play it forward regardless.
+        var anim = Animation(loop: false, reverse: false);
+        anim.setSprite(from);
+        anim.curFrame = from;
+        if (call == "reverse") anim.playReverse();
+        else if (call == "stop") anim.stop();
+        else anim.pause();
+        var seen = new List<string>();
+        var last = anim.image!.Sprite;
+        for (var f = 0; f < 120; f++)
+        {
+            rig.Step();
+            if (ReferenceEquals(anim.image.Sprite, last)) continue;
+            last = anim.image.Sprite;
+            seen.Add(last!.Name.Substring(1));
+        }
+        Assert.Equal(shown, string.Join(" ", seen));
+        Assert.False(anim.isPlaying);
+    }
+
     [Fact]
     public void An_animation_whose_script_drops_its_pictures_stands_still_without_an_error_a_frame()
     {

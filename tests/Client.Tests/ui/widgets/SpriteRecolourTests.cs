@@ -175,6 +175,31 @@ public sealed class SpriteRecolourTests
     }
 
     [Fact]
+    public void A_sprite_drawn_in_the_scene_is_recoloured_as_an_image_is_and_gets_its_source_back()
+    {
+        using var rig = EngineRig.Boot();
+        var source = Showing(out var sprite);
+        EngineObject.DestroyImmediate(source.SceneObject);
+        var renderer = new SceneObject("Lamp").AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        var post = renderer.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Same(renderer, post.targetSpriteRenderer);
+        Assert.NotSame(sprite, renderer.Sprite);
+        var bytes = renderer.Sprite!.Texture.Pixels;
+        Pixels.Near(new Color32(153, 153, 153, 255), new Color32(bytes[0], bytes[1], bytes[2], bytes[3]), 2, "grey pixel");
+        post.Enabled = false;
+        Assert.Same(sprite, renderer.Sprite);
+
+        // Beside an image the image's sprite is the source, and its copy shows on both.
+        var image = Showing(out var imageSprite);
+        var both = image.SceneObject.AddComponent<SpriteRenderer>();
+        image.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Same(imageSprite.Texture, image.SceneObject.GetComponent<SpritePostprocessing>()!.targetTexture);
+        Assert.Same(image.Sprite, both.Sprite);
+        Assert.NotSame(imageSprite, both.Sprite);
+    }
+
+    [Fact]
     public void An_object_without_an_image_is_left_alone()
     {
         using var rig = EngineRig.Boot();

@@ -26,7 +26,9 @@ public class CycleListView : RecyclingRow
         rectTransform = Transform as RectTransform;
         if (start is null || Template is null) return;
         targetPosition = start.LocalPosition;
-        elements.AddLast(AdoptTemplate());
+        // Called again, it keeps the template once: twice in the row, one element would stand for two indices.
+        var adopted = Template.GetComponent<ListElement>();
+        if (adopted is null || !elements.Contains(adopted)) elements.AddLast(AdoptTemplate());
         elementWidth = TemplateWidth;
         var own = rectTransform?.Rect.width ?? 0f;
         maxDisplayedCount = elementWidth > 0 ? Math.Max(1, (int)(own / elementWidth)) : 1;
@@ -95,6 +97,7 @@ public class CycleListView : RecyclingRow
 
     private void Update()
     {
+        RestoreLostElements();
         if (start is not null && closeToTarget)
         {
             var moveBack = start.LocalPosition.x < targetPosition.x;

@@ -61,6 +61,7 @@ public class ListView : RecyclingRow
 
     private void Update()
     {
+        RestoreLostElements();
         if (!closeToTarget || start is null) return;
         var moveBack = start.LocalPosition.x < targetPosition.x;
         if (Ease()) closeToTarget = false;

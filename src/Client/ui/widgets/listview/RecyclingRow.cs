@@ -89,6 +89,22 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         return element;
     }
 
+    // A shown element its owner destroyed would leave a hole in the row for good, moved along as the row turns:
+    // a fresh element takes its place and its index. A template destroyed along with it is still a child until the
+    // frame ends; the row waits for it to go before copying.
+    protected void RestoreLostElements()
+    {
+        if (start is null || elements.Count == 0) return;
+        var index = FirstIndex;
+        for (var node = elements.First; node is not null; node = node.Next, index++)
+        {
+            if (node.Value) continue;
+            if (Template is not { IsDestroyed: false }) return;
+            node.Value = TakeElement();
+            Place(node.Value, index);
+        }
+    }
+
     protected void PutBack(ListElement? element)
     {
         if (!element) return;

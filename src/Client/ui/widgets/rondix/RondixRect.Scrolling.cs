@@ -354,6 +354,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected virtual void LateUpdate()
     {
         if (m_Content is null) return;
+        RestoreLostItems();
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
         UpdateBounds(false);

@@ -273,6 +273,39 @@ public abstract partial class RondixRect : SceneBehaviour
         return size;
     }
 
+    // A script that destroys one of the shown rows (or takes it out of the content) leaves a hole that the window
+    // still counts: every later line added or removed would be off by one, and GetGoByIndex would hand out the
+    // dead row. The row is made again for its index, in its place, so the books and the rows on screen agree.
+    protected void RestoreLostItems()
+    {
+        if (content is null || showingItems.Count == 0 || prefabSource.prefab is null) return;
+        List<int>? lost = null;
+        foreach (var (index, item) in showingItems)
+        {
+            if (item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content)) (lost ??= new()).Add(index);
+        }
+        if (lost is null) return;
+        lost.Sort();
+        foreach (var index in lost)
+        {
+            showingItems_.Remove(showingItems[index]);
+            showingItems.Remove(index);
+            if (index < itemTypeStart || index >= itemTypeEnd) continue;
+            var item = InstantiateNextItem(index);
+            // Before the first row of a later index; a destroyed row may still sit in the content until the frame ends.
+            for (var i = 0; i < content.ChildCount; i++)
+            {
+                var child = content.GetChild(i);
+                if (showingItems_.TryGetValue(child, out var at) && at > index && !child.IsDestroyed)
+                {
+                    item.SetSiblingIndex(child.GetSiblingIndex());
+                    break;
+                }
+            }
+        }
+        Relayout();
+    }
+
     // Runs one add or remove step repeatedly while the edge test, given the running total, still holds.
     protected static float Repeat(Func<float> step, Func<float, bool> more)
     {
@@ -296,6 +329,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCells(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCells));
+        RestoreLostItems();
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
@@ -326,6 +360,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCellsFromEnd(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCellsFromEnd));
+        RestoreLostItems();
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
@@ -354,6 +389,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefreshCells(int mode = 0)
     {
         RefuseFromCallback(nameof(RefreshCells));
+        RestoreLostItems();
         if (content is not null && IsActiveAndEnabled)
         {
             itemTypeEnd = itemTypeStart;
@@ -370,6 +406,14 @@ public abstract partial class RondixRect : SceneBehaviour
                 else RecycleItem(content.GetChild(i));
             }
             Relayout();
+            // The count fell below the whole window: every row it stood on is gone, and nothing would come back
+            // in its place (a page scroll toward the rows would run on for ever). The list starts again from its
+            // first row, whole lines of a grid kept, instead of standing empty over data it has.
+            if (totalCount > 0 && content.ChildCount == 0 && itemTypeStart >= totalCount)
+            {
+                RefillCells();
+                return;
+            }
         }
         ResetPageView();
     }
@@ -385,6 +429,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void ClearCells()
     {
         RefuseFromCallback(nameof(ClearCells));
+        RestoreLostItems();
         itemTypeStart = itemTypeEnd = totalCount = 0;
         objectsToFill = null;
         EmptyContent();
