@@ -283,4 +283,45 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain(echoed, l => l.StartsWith("2026-01-01", StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', echo.ToString());
     }
+    [Fact]
+    public void ALogoutWhileTheGatewayVerifiesIsNotFollowedByALoginSuccess()
+    {
+        // The gateway holds its verification answer until the client has logged out again.
+        using var answer = new ManualResetEventSlim();
+        var verifying = 0;
+        game.Servers.Gateway.Options.Faults = (_, id, _) =>
+        {
+            if (id == MsgConst.ClientVertifySucceedRetMsgID)
+            {
+                Volatile.Write(ref verifying, 1);
+                answer.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return Orvella.Servers.Gateway.FaultPlan.None;
+        };
+        var tokens = new List<ClientToken?>();
+        net.OnLoginSuccess += t => tokens.Add(t);
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref verifying) == 1);
+
+        // Authenticated on the socket's thread, its delivery not yet made: then the player logs out.
+        answer.Set();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        SpinWait.SpinUntil(() => master.Connected, TimeSpan.FromSeconds(20));
+        Assert.True(master.Connected);
+        net.Logout(null);
+        Frames(() => log.Contains("closed:Gateway"));
+        game.Rig.Step(3);
+
+        Assert.Empty(tokens);
+        Assert.DoesNotContain("login", log);
+        Assert.False(net.IsLoggedIn);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        // Nothing of it is left for the next login.
+        game.Servers.Gateway.Options.Faults = null;
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.NotNull(Assert.Single(tokens));
+    }
 }

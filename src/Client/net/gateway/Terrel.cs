@@ -310,8 +310,13 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
-            masterLoggedIn = true;
-            GatewayListeners.Raise(OnLoginSuccess, loginLauncher.Token!, nameof(OnLoginSuccess));
+
+            // A logout while the gateway verified leaves nobody to log in: the close it started follows.
+            if (loginLauncher.IsLoggedIn && loginLauncher.Token is { } token)
+            {
+                masterLoggedIn = true;
+                GatewayListeners.Raise(OnLoginSuccess, token, nameof(OnLoginSuccess));
+            }
         }
 
         GatewayListeners.Raise(OnConnected, type, nameof(OnConnected));
