@@ -324,4 +324,23 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.NotNull(Assert.Single(tokens));
     }
+    [Fact]
+    public void ALogoutWithACauseClosesTheMasterForGood()
+    {
+        var reconnects = new List<string>();
+        net.OnReconnecting += (_, e) => reconnects.Add("reconnecting:" + e?.Message);
+        net.OnReconnected += _ => reconnects.Add("reconnected");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        log.Clear();
+
+        net.Logout(new HttpRequestException(500, "the player switched accounts"));
+        game.Frames(() => log.Contains("closed:Gateway"), () => string.Join(", ", log.Concat(reconnects)));
+        game.Rig.StepSeconds(2);
+
+        Assert.Empty(reconnects);
+        Assert.Equal(new[] { "logout:HttpRequestException", "closed:Gateway" }, log);
+        Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+    }
 }

@@ -109,11 +109,15 @@ public class TerrelGateway : IDisposable
 
     public void AddHeartBeatPolicy(Func<ChannelTypes, Func<ChannelTypes, IHeartBeat?>, IHeartBeat?> policy) => HeartBeatPolicy.Add(policy);
 
+    /// <summary>
+    /// Closes every network for good, with <paramref name="ex"/> as the cause: after a logout nothing may connect
+    /// again on its own with the token of the login that ended.
+    /// </summary>
     public void DisconnectAll(Exception? ex)
     {
         foreach (var network in networks)
         {
-            network?.Disconnect(ex);
+            network?.Close(ex);
         }
     }
 
