@@ -357,4 +357,31 @@ public sealed class GatewayClientTests : IDisposable
         Assert.EndsWith("does not lie within the 3 bytes given", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
         Assert.Equal(0, net.CheckMasterIsAlive());
     }
+    // Moved while logged in, the master no longer matched the network that carries the login: its close left the
+    // client logged in with no connection. A value that is no channel broke every later call instead.
+    [Fact]
+    public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        var said = lua.DoString("""
+            local net = Vortan.Borea.net
+            local notChannel = select(2, pcall(function() net.Master = 2 end))
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+            local duringLogin = select(2, pcall(function() net.Master = 1 end))
+            return tostring(notChannel), tostring(duringLogin), net.Master
+            """);
+        Assert.EndsWith("The master channel is Gateway or Room, not Max", (string)said[0]!, StringComparison.Ordinal);
+        Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Equal(0d, Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+
+        Frames(() => net.IsLoggedIn);
+        Assert.Throws<InvalidOperationException>(() => net.Master = ChannelTypes.Room);
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.False(net.IsLoggedIn);
+        net.Master = ChannelTypes.Room;
+        Assert.Equal(ChannelTypes.Room, net.Master);
+        net.Master = ChannelTypes.Gateway;
+    }
 }

@@ -85,10 +85,22 @@ public class Terrel : BaseTerrel, ITerrel
 
     public ChannelTypes Focus => gateway.Focus;
 
+    /// <summary>
+    /// The channel the login connects and whose close logs out. It may change only between logins: changed while
+    /// one is under way, the close of the network that carries it would no longer end it.
+    /// </summary>
     public ChannelTypes Master
     {
         get => gateway.Master;
-        set => gateway.Master = value;
+        set
+        {
+            if (value != gateway.Master && (masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged))
+            {
+                throw new InvalidOperationException("The master channel cannot change while a login is under way or logged in");
+            }
+
+            gateway.Master = value;
+        }
     }
 
     public long TotalSentBytes => gateway.TotalSentBytes;

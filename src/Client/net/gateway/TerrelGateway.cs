@@ -18,6 +18,7 @@ public class TerrelGateway : IDisposable
     private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
     private ClientToken? token;
+    private ChannelTypes master = ChannelTypes.Gateway;
 
     public TerrelGateway(INetworkManager networkManager)
     {
@@ -59,7 +60,14 @@ public class TerrelGateway : IDisposable
 
     public FilterChain<ChannelTypes, IHeartBeat?> HeartBeatPolicy { get; } = new();
 
-    public ChannelTypes Master { get; set; } = ChannelTypes.Gateway;
+    /// <summary>The channel of the master network; only a channel that has a network slot.</summary>
+    public ChannelTypes Master
+    {
+        get => master;
+        set => master = value is ChannelTypes.Gateway or ChannelTypes.Room
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+    }
 
     public INetwork? FocusNetwork { get; private set; }
 
