@@ -235,4 +235,30 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Empty(log);
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
+    [Fact]
+    public void ByteTotalsNeverFallWhileTheMasterReconnects()
+    {
+        var connection = LogIn();
+        var before = (Sent: net.TotalSentBytes, Received: net.TotalReceiveBytes);
+
+        // The reconnection's verification waits while the totals are read.
+        using var answer = new ManualResetEventSlim();
+        Options.Faults = (_, id, _) =>
+        {
+            if (id == MsgConst.ClientVertifySucceedRetMsgID)
+            {
+                answer.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return FaultPlan.None;
+        };
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        connection.Drop(reset: true);
+        Assert.True(SpinWait.SpinUntil(() => !master.Connected, TimeSpan.FromSeconds(20)));
+        var during = (Sent: net.TotalSentBytes, Received: net.TotalReceiveBytes);
+        answer.Set();
+
+        Frames(() => log.Contains("reconnected"));
+        Assert.True(during.Sent >= before.Sent && during.Received >= before.Received, $"fell from {before} to {during}");
+    }
 }

@@ -182,15 +182,16 @@ public class TerrelGateway : IDisposable
     }
 
     /// <summary>
-    /// A network's counts run over all its connections, so a connected network's count already holds what its
-    /// closed connections moved: adding both would count those bytes twice.
+    /// A network's counts run over all its connections, so its count already holds what its closed connections
+    /// moved: adding both would count those bytes twice. It is taken also while the network is not connected, so
+    /// that the total does not fall back to the last close while a reconnection is under way.
     /// </summary>
     private long Total(long[] closed, Func<INetwork, long> current)
     {
         long total = 0;
         for (var i = 0; i < networks.Length; i++)
         {
-            total += networks[i] is { Connected: true } network ? current(network) : closed[i];
+            total += networks[i] is { } network ? Math.Max(current(network), closed[i]) : closed[i];
         }
 
         return total;
