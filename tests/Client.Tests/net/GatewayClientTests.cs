@@ -221,6 +221,21 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     [Fact]
+    public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        var said = lua.DoString("""
+            local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+            return tostring(err)
+            """);
+        Assert.EndsWith("Vortan.Terrel.AddSubNetwork: argument #2 (sub) was nil", (string)said[0]!, StringComparison.Ordinal);
+        Frames(() => net.IsLoggedIn);
+        Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnUnansweredAuthenticationIsFollowedByASuccessfulLogin()
     {
         // A gateway that accepts the connection and never says a word.

@@ -217,7 +217,8 @@ public class Terrel : BaseTerrel, ITerrel
         return !master.Connected ? (byte)2 : master.Reconnecting ? (byte)3 : (byte)0;
     }
 
-    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub);
+    /// <summary>A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login.</summary>
+    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub ?? throw new ArgumentNullException(nameof(sub)));
 
     public void RemoveSubNetwork(ITerrelSub sub) => subNetwork.Remove(sub);
 
