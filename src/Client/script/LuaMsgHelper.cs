@@ -51,6 +51,9 @@ public class LuaMsgHelper
         }
         using (bridge)
         {
+            // Binding again (a script may call this after rebuilding its bridge) lets go of the functions it
+            // replaces, or they would stay referenced, and alive, for as long as the scripts run.
+            DisposeLuaFunc();
             luaProtoMsgParseFun = Bind(bridge, "onProtoMsgParse");
             luaBinaryMsgParseFun = Bind(bridge, "onBinMsgParse");
             luaHttpMsgParseFun = Bind(bridge, "onHttpMsgParse");

@@ -30,9 +30,15 @@ internal sealed class CloudConnectorStandIn
         const string Sdk = "nimbra";
         NativeRegistry.Register(Sdk, "nimbra_connector_Initialize", a =>
         {
-            s.connections[(ulong)a[0]!] = new Connection();
+            var id = (ulong)a[0]!;
+            if (s.connections.TryGetValue(id, out var old)) old.Close();
+            s.connections[id] = new Connection();
             return 0;
         });
+        cloud.PlatformObjectRemoved += id =>
+        {
+            if (s.connections.TryRemove(id, out var c)) c.Close();
+        };
         NativeRegistry.Register(Sdk, "nimbra_connector_connect", a => s.Connect((ulong)a[0]!, (string?)a[2]));
         NativeRegistry.Register(Sdk, "nimbra_connector_disconnect", a => s.Disconnect((ulong)a[0]!));
         NativeRegistry.Register(Sdk, "nimbra_connector_writeData", a => s.Write((ulong)a[0]!, (byte[])a[1]!, (int)a[2]!, a[3] is true));
@@ -55,6 +61,8 @@ internal sealed class CloudConnectorStandIn
         {
             try
             {
+                // A connection holds one peer: connecting again ends the one it had.
+                c.Drop();
                 var address = IPAddress.TryParse(uri.Host, out var ip) ? ip : Dns.GetHostAddresses(uri.Host)[0];
                 c.Remote = new IPEndPoint(address, uri.Port);
                 c.Tcp = new TcpClient();
@@ -70,11 +78,17 @@ internal sealed class CloudConnectorStandIn
         return 0;
     }
 
+    // The connector stays set up and can connect again. The SDK thread ends the connection after any connect
+    // still on its way; with none to end, the notice says there was no connection.
     private object Disconnect(ulong id)
     {
-        if (!connections.TryRemove(id, out var c)) return NoConnection;
-        c.Close();
-        cloud.Inbox.Post(() => Send(id, "OnDisconnectProc", WireWriter.ConnectorResult(0)));
+        if (!connections.TryGetValue(id, out var c)) return NoConnection;
+        cloud.Inbox.Post(() =>
+        {
+            var had = c.Tcp is not null;
+            c.Drop();
+            Send(id, "OnDisconnectProc", WireWriter.ConnectorResult(had ? 0 : NoConnection));
+        });
         return 0;
     }
 
@@ -183,6 +197,20 @@ internal sealed class CloudConnectorStandIn
                 stream.CopyTo(0, buffer, 0, count);
                 stream.RemoveRange(0, count);
                 return count;
+            }
+        }
+
+        /// <summary>Ends the current peer's sockets and what they left unread; the connection can connect again.</summary>
+        public void Drop()
+        {
+            Tcp?.Close();
+            Tcp = null;
+            lock (gate)
+            {
+                udp?.Close();
+                udp = null;
+                stream.Clear();
+                datagrams.Clear();
             }
         }
 

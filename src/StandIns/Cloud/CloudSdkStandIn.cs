@@ -70,6 +70,9 @@ public sealed class CloudSdkStandIn
         return 0;
     }
 
+    /// <summary>A platform object the game unregistered: whatever the SDK kept for it goes with it.</summary>
+    internal event Action<ulong>? PlatformObjectRemoved;
+
     internal DeviceFolder Device => device;
 
     internal DeviceInbox Inbox => inbox;
@@ -113,6 +116,7 @@ public sealed class CloudSdkStandIn
         {
             lock (s.gate) s.platformObjects.Remove((ulong)a[0]!);
             s.Output("removePlatformObject", ("id", (ulong)a[0]!));
+            s.PlatformObjectRemoved?.Invoke((ulong)a[0]!);
             return null;
         });
         foreach (var kind in new[] { "Message", "Struct", "Result", "ResultStruct", "Buffer", "ResultBuffer", "ResultStructBuffer", "VoidMethod" })

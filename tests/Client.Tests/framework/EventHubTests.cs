@@ -200,9 +200,8 @@ public sealed class EventHubTests : IDisposable
         Assert.Equal(new[] { "last" }, calls);
         var errors = log.Texts.Select(t => t.Split("   ", 2)[1]).ToArray();
         Assert.Equal(2, errors.Length);
-        Assert.StartsWith("errorEvent:x error function call: System.InvalidCastException: Event argument 0 is System.String", errors[0]);
-        Assert.EndsWith(" " + typed.ToString(), errors[0]);
-        Assert.Contains("   at ", errors[0]);
+        // The firer's mistake, in one line of its own: the hub's frames would say nothing of where it came from.
+        Assert.Equal("errorEvent:x error function call: argument 1 is a string, where the handler takes a number", errors[0]);
         Assert.StartsWith("errorEvent:x error function call: System.InvalidOperationException: boom", errors[1]);
         Assert.All(log.Lines, l => Assert.Equal(Kitbay.LogSeverity.Error, l.Severity));
     }

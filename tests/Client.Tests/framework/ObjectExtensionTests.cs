@@ -23,6 +23,8 @@ public sealed class ObjectExtensionTests : IDisposable
     [InlineData(86400, "24:00:00")]
     [InlineData(90061, "25:01:01")]
     [InlineData(400000, "111:06:40")]
+    [InlineData(-5, "0:00")] // a countdown run past its end
+    [InlineData(int.MinValue, "0:00")]
     public void Clock_texts(int seconds, string expected) => Assert.Equal(expected, seconds.toTime());
 
     [Fact]
@@ -76,7 +78,7 @@ public sealed class ObjectExtensionTests : IDisposable
             first = go:addComponent('DragRotater')
             again = go:addComponent('DragRotater')
             found = #go:getComponentsInChildren('DragRotater')
-            missing = go:addComponent('NoSuchType')
+            missing = go:addComponent('NoSuchType') or go:addComponent('DragRotater, Version=abc')
             empty = go:addComponent('')
             """);
         Assert.Same(lua.GetGlobal("first"), lua.GetGlobal("again"));
@@ -129,6 +131,27 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Equal(true, lua.GetGlobal("copied"));
         Assert.Null(lua.GetGlobal("unlike"));
         Assert.Equal(4, ((Counter)lua.GetGlobal("target")!).Count);
+    }
+
+    [Fact]
+    public void A_copy_of_an_engine_component_is_refused_by_name_and_leaves_the_hierarchy_whole()
+    {
+        // Copied field by field, the second transform took the first one's children: destroying it took the child too.
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        var other = new SceneObject("other");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("parent", parent);
+        lua.SetGlobal("other", other);
+        var result = lua.DoString("local ok, err = pcall(Extension.GetCopyOf, other.Transform, parent.Transform) return ok, tostring(err)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains("Engine.Transform", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal(0, other.Transform.ChildCount);
+        EngineObject.Destroy(other);
+        rig.Step();
+        Assert.True(child);
+        Assert.Same(parent.Transform, child.Transform.Parent);
     }
 
     [Fact]

@@ -125,6 +125,8 @@ public class PrimitivesTests
         Assert.False(Str.Is("On*", "XOnTerminate"));
         Assert.False(Str.Is("a.b", "axb"));
         Assert.False(Str.Is("a*", "a\nb"));
+        Assert.False(Str.Is("On*", "OnTerminate\n"));
+        Assert.False(Str.Is("a.b", "a.b\n"));
         Assert.Matches(new Regex(Str.AsteriskWildcard("Kitbay.*")), "XKitbay.Y");
     }
 
@@ -172,6 +174,10 @@ public class PrimitivesTests
         }
 
         Assert.Equal(3600, SystemTime.Timestamp(new DateTime(1970, 1, 1, 1, 0, 0, DateTimeKind.Utc)));
+
+        // Past the 32-bit range a wrapped count would name a time on the far side of the epoch.
+        Assert.Throws<ArgumentOutOfRangeException>("time", () => SystemTime.Timestamp(new DateTime(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        Assert.Throws<ArgumentOutOfRangeException>("time", () => SystemTime.Timestamp(new DateTime(1800, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
     }
 
     [Fact]

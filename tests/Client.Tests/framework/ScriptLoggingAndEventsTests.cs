@@ -77,9 +77,21 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_nil_handler_fails_its_own_registration_by_the_event_name()
+    {
+        // Registered, it took a handle and ran never: the script's misspelt method went unnoticed.
+        var result = lua.DoString("local ok, err = pcall(Vortan.Events.add, 'Login', nil) return ok, tostring(err), Vortan.Events.isReg('Login')");
+        Assert.Equal(false, result[0]);
+        Assert.Contains("Vortan.Events.add: ", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Contains("the handler of \"Login\" is nil", (string)result[1]!, StringComparison.Ordinal);
+        Assert.Equal(false, result[2]);
+    }
+
     // A nil event name (a misspelt constant) fails its own call by name; queued, it used to break the next drain.
     [Theory]
     [InlineData("Vortan.Events.fire(nil, 1)", "Vortan.Events.fire")]
+    [InlineData("Vortan.Events.fire2Lua(nil, 1)", "Vortan.Events.fire2Lua")]
     [InlineData("Vortan.Events.add(nil, function() end)", "Vortan.Events.add")]
     [InlineData("Vortan.Events.center:post(nil, nil)", "Vortan.EventCenter.post")]
     public void ANilEventNameFailsItsOwnCallByName(string call, string named)

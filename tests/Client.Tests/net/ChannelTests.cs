@@ -116,6 +116,7 @@ public class ChannelTests
         for (var tick = 0; tick < 5; tick++)
         {
             channel.Tick(1, -3);
+            channel.Tick(1, float.NaN); // a broken frame time is no time, not a whole interval
             channel.Tick(1, 1);
         }
 

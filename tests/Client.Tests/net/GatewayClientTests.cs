@@ -279,6 +279,33 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
     }
 
+    // Raw bytes a script sends: a segment its array doesn't hold, or more than one frame, is named by the call and
+    // sends nothing; the connection carries on.
+    [Fact]
+    public void RawBytesAScriptSendsOutsideItsArrayOrAFrameAreNamed()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
+        lua.DoString("""
+            local function bytes(n) local s = Vortan.BytesStream(n) s:Move(n) return s:GetUsedBytes() end
+            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000} }
+            errs = {}
+            for i, c in ipairs(sends) do
+              local ok, e = pcall(function() return Vortan.Borea.net:Send(bytes(c[1]), c[2], c[3]) end)
+              errs[i] = ok and "no error" or tostring(e)
+            end
+            """);
+        var errors = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        string Error(long i) => (string)errors[i]!;
+        Assert.Contains("The bytes to send (offset 0, count 100) lie outside the 8-byte array", Error(1), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset -1, count 3) lie outside the 8-byte array", Error(2), StringComparison.Ordinal);
+        Assert.Contains("The bytes to send (offset 6, count 3) lie outside the 8-byte array", Error(3), StringComparison.Ordinal);
+        Assert.Contains("70000 bytes do not fit in one frame of at most 65536", Error(4), StringComparison.Ordinal);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
     [Fact]
     public void ServerTextReachesTheLogWithItsControlCharactersEscaped()
     {

@@ -218,6 +218,66 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(2, Warnings.Count(w => w.EndsWith("connection was lost: ReconnectedException: The peer closed the connection", StringComparison.Ordinal)));
     }
 
+    // A gateway that stops reading: the client's send queue can't drain, so the logout's close can't finish that way.
+    // It must still end as the close asked for, not as a silence that the reconnection policy answers. A login made
+    // at once, while that close still waits, fails once by name instead of coming back unannounced as a
+    // reconnection, and the login after it succeeds.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALogoutWhileTheGatewayReadsNothingClosesForGoodWithoutReconnecting(bool loginAtOnce)
+    {
+        using var stuck = new ManualResetEventSlim();
+        Options.MessageHandlers[MsgConst.PingMsgID] = (_, _) => stuck.Wait();
+        try
+        {
+            LogIn();
+            Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+
+            // A fixed, small send buffer: the kernel's own would keep growing and take the queue after all.
+            var network = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Gateway)!;
+            ((Vortan.Socket.SocketConnector)((Vortan.Channel.Channel)network.Channel).Socket).Socket!.SendBufferSize = 4096;
+            var body = new byte[30000];
+            new Random(3).NextBytes(body);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var refusedInARow = 0; refusedInARow < 5 && watch.Elapsed.TotalSeconds < 20;)
+            {
+                if (Borea.inst.post("Ping", body) == Vortan.API.Socket.SendResults.Faild)
+                {
+                    refusedInARow++;
+                    Thread.Sleep(200);
+                }
+                else
+                {
+                    refusedInARow = 0;
+                }
+            }
+
+            Borea.inst.logout();
+            if (loginAtOnce)
+            {
+                game.Rig.Step();
+                net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
+                Frames(() => log.Count > 0);
+            }
+
+            game.Rig.StepSeconds(45);
+            Frames(() => log.Contains("closed:"));
+            Assert.Equal(loginAtOnce ? new[] { "fail:Master login faild", "closed:" } : new[] { "closed:" }, log);
+            Assert.Equal(1, Borea.inst.CheckNetAlive());
+            Assert.Single(game.Servers.Gateway.Connections);
+            if (loginAtOnce)
+            {
+                net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
+                Frames(() => net.IsLoggedIn);
+            }
+        }
+        finally
+        {
+            stuck.Set();
+        }
+    }
+
     [Fact]
     public void UnknownMessageIdsAreLoggedOnceAndTheConnectionStays()
     {

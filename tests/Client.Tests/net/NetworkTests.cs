@@ -298,6 +298,45 @@ public sealed class NetworkTests : IDisposable
         Assert.Same(gateway, Assert.Single(disposed));
     }
 
+    [Fact]
+    public void ANetworkReleasedOrMadeFromInsideTheManagersTickLeavesTheTickWhole()
+    {
+        // A close told during the tick whose listener releases its network and makes another changed the list
+        // being walked: the tick threw out of the frame loop and the networks after it went unticked.
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        var manager = new NetworkManager();
+        manager.Extend("Gateway", (_, _) => Make(Good));
+        manager.Extend("Room", (_, _) => Make(Good));
+        manager.Extend("Spare", (_, _) => Make(Good));
+        var refused = new IPEndPoint(IPAddress.Loopback, port);
+        var gateway = (NetworkObject)manager.Make("Gateway", refused)!;
+        var room = (NetworkObject)manager.Make("Room", server.EndPoint)!;
+        gateway.OnClosed += (_, _) =>
+        {
+            manager.Release("Gateway");
+            manager.Make("Spare", refused);
+        };
+        gateway.Connect(refused, null);
+        room.Connect(server.EndPoint, null);
+
+        var watch = Stopwatch.StartNew();
+        while (manager.IsExists("Gateway") || !room.Connected)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the networks never got there");
+            manager.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(manager.IsExists("Spare"));
+        manager.Dispose();
+    }
+
     public sealed class DerivedCredential : InvalidCredentialException
     {
     }

@@ -156,6 +156,51 @@ public sealed class SocketConnectorTests : IDisposable
         Assert.Equal(0, peer.Receive(new byte[1]));
     }
 
+    // A peer that stops reading: the queue never drains, so a requested close must not wait for it for ever, and
+    // a failure meanwhile (a silence the channel gives up on) still ends it as the close that was asked for.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARequestedCloseThatCannotDrainEndsAfterThirtySecondsAsRequested(bool failsMeanwhile)
+    {
+        listener.Server.ReceiveBufferSize = 4096;
+        using var peer = ConnectAndAccept();
+        connector.Socket!.SendBufferSize = 4096;
+        var errors = new BlockingCollection<Exception>();
+        connector.OnError += (_, e) => errors.Add(e);
+        var chunk = new byte[16384];
+        var refused = 0;
+        for (var i = 0; i < 2000 && refused < 3; i++)
+        {
+            if (connector.Send(chunk) == SendResults.Faild)
+            {
+                refused++;
+                Thread.Sleep(50);
+            }
+        }
+
+        Assert.Equal(3, refused);
+        Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
+        if (failsMeanwhile)
+        {
+            Assert.Equal(CloseResults.Closed, connector.Disconnect(new MissHeartBeatException("silent")));
+            Assert.Equal("silent", Assert.IsType<MissHeartBeatException>(Assert.Single(errors)).Message);
+        }
+        else
+        {
+            connector.Tick(29, 29);
+            Assert.Equal(SocketStatus.Establish, connector.Status);
+            connector.Tick(1, 1);
+        }
+
+        Assert.True(closed.TryTake(out var reason, Wait));
+        Assert.Null(reason);
+        Assert.False(closed.TryTake(out _, 200));
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Equal(0, connector.PendingSentBuffer.GetCanReadSize());
+        using var next = ConnectAndAccept();
+    }
+
     [Fact]
     public void PeerCloseIsAReconnectableError()
     {

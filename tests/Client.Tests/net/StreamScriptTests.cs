@@ -41,6 +41,47 @@ public sealed class StreamScriptTests
         Assert.Equal(new byte[] { 7, 0, 0, 0, 0, 0, 0 }, Assert.IsType<byte[]>(used));
     }
 
+    // Scripts may set the fields themselves. A buffer put in place is written into as it is, and a used length
+    // outside the buffer is named by the call that meets it, which then changes nothing.
+    [Fact]
+    public void Fields_a_script_sets_are_taken_as_set_and_an_impossible_used_length_is_named()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(Vortan.BytesStream).Assembly);
+        var written = lua.DoString("""
+            local s = Vortan.BytesStream()
+            s.Buf = Vortan.BytesStream(2):GetUsedBytes() -- an empty array in place of the 64 bytes
+            s:WriteInt32(-1) s:WriteInt32(5)
+            local t = Vortan.BytesStream(4)
+            t.Buf = nil
+            t:WriteByte(9)
+            return s:GetUsedBytes(), s.Capacity, t:GetUsedBytes()
+            """);
+        Assert.Equal(new byte[] { 255, 255, 255, 255, 5, 0, 0, 0 }, Assert.IsType<byte[]>(written[0]));
+        Assert.Equal(64L, System.Convert.ToInt64(written[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(new byte[] { 9 }, Assert.IsType<byte[]>(written[2]));
+
+        lua.DoString("""
+            s = Vortan.BytesStream(4) s.Used = 10
+            t = Vortan.BytesStream(4) t:WriteInt32(7)
+            local calls = {
+              function() return s:GetUsedBytes() end,
+              function() t:Append(s) end,
+              function() s:Append(t) end,
+            }
+            errs = {}
+            for i, f in ipairs(calls) do local ok, e = pcall(f) errs[i] = ok and "no error" or tostring(e) end
+            """);
+        var errors = (Orvella.Lua.LuaTable)lua.GetGlobal("errs")!;
+        for (long i = 1; i <= 3; i++)
+        {
+            var error = (string)errors[i]!;
+            Assert.Contains("the used length 10 lies outside the 4-byte buffer", error, System.StringComparison.Ordinal);
+        }
+
+        Assert.Equal(4L, System.Convert.ToInt64(lua.DoString("return s.Capacity + t.Capacity - t.Used")[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData("Vortan.BytesStream(nil)", "the byte array is nil")]
     [InlineData("Vortan.BytesStream():Reset(nil)", "the byte array is nil")]

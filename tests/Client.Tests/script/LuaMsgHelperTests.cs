@@ -101,4 +101,39 @@ public sealed class LuaMsgHelperTests : IDisposable
         Vortan.Events.fire2Lua("ping");
         Assert.DoesNotContain("event ping", boot.Lines);
     }
+
+    [Fact]
+    public void Binding_a_rebuilt_bridge_lets_the_replaced_functions_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('old ' .. n) end }\nfunction Main() end",
+        });
+        var gone = boot.Lua.DoString("""
+            local seen = setmetatable({}, { __mode = "k" })
+            seen[EventBridge.onLuaEventParse] = true
+            EventBridge = { onLuaEventParse = function(n) TDebug.logInfo('new ' .. n) end }
+            LuaMsgHelper.InitLuaFunc()
+            collectgarbage() collectgarbage()
+            return next(seen) == nil
+            """, "rebind.lua");
+        boot.Lines.Clear();
+        Vortan.Events.fire2Lua("ping");
+        Assert.Equal(new[] { "new ping" }, boot.Lines.Where(l => l.EndsWith(" ping", StringComparison.Ordinal)));
+        Assert.Equal(true, gone[0]);
+    }
+
+    [Fact]
+    public void A_script_that_fires_a_bridge_event_with_the_wrong_types_reads_one_line_in_its_own_terms()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "EventBridge = { onHttpMsgParse = function(n, t) TDebug.logInfo('http ' .. n) end }\nfunction Main() end",
+        });
+        boot.Lines.Clear();
+        boot.Lua.DoString("Vortan.Events.fire('on_HttpMsgParse', 1, 2) Vortan.Events.fire('on_HttpMsgParse', 'login', nil)", "wrong.lua");
+        var refused = Assert.Single(boot.Lines, l => l.StartsWith("errorEvent:", StringComparison.Ordinal));
+        Assert.Equal("errorEvent:on_HttpMsgParse error function call: argument 1 is a number, where the handler takes a string", refused);
+        Assert.Contains("http login", boot.Lines);
+    }
 }

@@ -179,4 +179,17 @@ public sealed class StartupTests
         Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
     }
+
+    [Fact]
+    public void A_manager_made_again_after_terminate_keeps_its_network_service_and_debug_registry()
+    {
+        using var boot = Boot();
+        var network = Vortan.Borea.net;
+        boot.Lua.DoString("Game.terminate() Game.create()");
+        boot.Rig.Step(2);
+        var game = EngineSingleton<Game>.instance;
+        Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
+        Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
+        Assert.Same(network, Vortan.Borea.net);
+    }
 }

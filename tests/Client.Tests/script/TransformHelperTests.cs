@@ -53,6 +53,22 @@ public sealed class TransformHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_moves_only_the_alpha_so_a_tint_set_while_it_runs_stays()
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Fade", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "fade.glsl", ""));
+        var so = new SceneObject("fading");
+        so.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Fade")!) { Color = new Color(1f, 1f, 1f, 1f) };
+        lua.SetGlobal("t", so.Transform);
+        lua.DoString("t:DoMatAlpha(0.25, 0.5)");
+        rig.StepSeconds(0.25);
+        var material = so.GetComponent<MeshRenderer>()!.Material!;
+        material.Color = new Color(1f, 0f, 0f, material.Color.a);
+        rig.StepSeconds(0.5);
+        Assert.Equal((1f, 0f, 0f), (material.Color.r, material.Color.g, material.Color.b));
+        Assert.Equal(0.25f, material.Color.a, 3);
+    }
+
+    [Fact]
     public void Layers_and_components_by_name_reach_the_active_tree_from_a_script()
     {
         var root = new SceneObject("root");
@@ -68,7 +84,7 @@ public sealed class TransformHelperTests : IDisposable
         var found = lua.DoString("""
             t:SetTransformLayer("UI")
             t:SetTransformLayer("No Such Layer")
-            local none = t:getComponentInChildren("No.Such.Type")
+            local none = t:getComponentInChildren("No.Such.Type") or t:getComponentInChildren("") or t:getComponentInChildren("FlagGoAlive, Version=abc")
             local inactive = t:getComponentInChildren("FlagGoAlive")
             local added = t:Find("child/grandchild"):addComponent("FlagGoAlive")
             return none, inactive, added, t:getComponentInChildren("FlagGoAlive") == added, t:addComponent("")

@@ -100,6 +100,16 @@ internal sealed class Twin : ZephanObject
     private void Fails(string text) => throw new InvalidOperationException("twin failed on " + text);
 
     private void Pair(string a, string b) => Heard.Add("pair");
+
+    private void Loose(object text) => Heard.Add("loose " + text);
+
+    private void Wide(long n) => Heard.Add("wide " + n);
+
+    public override void OnAppQuit()
+    {
+        Heard.Add("quit");
+        OnTick?.Invoke();
+    }
 }
 
 public class CloudSdkEntryTests : RigTest
@@ -140,6 +150,18 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(ADebug.LogPriority.Error, ADebug.Level);
         native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "hello");
         Assert.Equal(new[] { "Info hello" }, heard);
+
+        // Handlers added beside the logger's all hear a line, until the next SetLogger replaces them all.
+        var sdk = (Nimbra.Nimbra)INimbra.Instance;
+        LogHandler added = (p, m) => heard.Add("added " + m);
+        sdk.logEvent += added;
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "both");
+        sdk.logEvent -= added;
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "one");
+        sdk.logEvent += added;
+        INimbra.Instance.SetLogger(LogPriority.Error, null);
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "none");
+        Assert.Equal(new[] { "Info hello", "Info both", "added both", "Info one" }, heard);
     }
 
     [Fact]
@@ -286,6 +308,8 @@ public class CloudSdkEntryTests : RigTest
         native.Callbacks["ResultStructBuffer"].DynamicInvoke(id, "Both", resultBytes, resultBytes.Length, new byte[] { 1, 2 }, 2);
         native.Callbacks["VoidMethod"].DynamicInvoke(id, 12);
         native.Callbacks["Message"].DynamicInvoke(id, "Fails", "purpose");
+        native.Callbacks["Message"].DynamicInvoke(id, "Loose", "not exactly a string");
+        native.Callbacks["Result"].DynamicInvoke(id, "Wide", 7);
 
         Assert.Equal(new[]
         {
@@ -306,6 +330,90 @@ public class CloudSdkEntryTests : RigTest
         var removeAt = native.Calls.IndexOf("remove " + t.ObjectId);
         Assert.True(removeAt >= 0);
         Assert.Equal("quit", native.Calls[^1]);
+    }
+
+    [Fact]
+    public void AManagerWhoseCallbacksCouldNotBeRegisteredTriesAgainOnItsNextUse()
+    {
+        NativeRegistry.Remove("nimbracore", "setZephanSendVoidMethodCallback");
+        Assert.Throws<PlatformNotSupportedCallException>(() => INimbra.Instance);
+        NativeRegistry.Register("nimbracore", "setZephanSendVoidMethodCallback", a =>
+        {
+            native.Callbacks["VoidMethod"] = (Delegate)a[0]!;
+            return null;
+        });
+        _ = INimbra.Instance;
+        var twin = new Twin();
+        native.Callbacks["VoidMethod"].DynamicInvoke(twin.ObjectId, 1001);
+        Assert.Equal(new[] { "void 1001" }, twin.Heard);
+        Assert.Single(SceneObject.FindObjectsOfType(typeof(ZephanObjectManager)));
+    }
+
+    [Fact]
+    public void OneObjectFailingAtQuitCostsTheOthersNeitherTheirNoticeNorTheShutDown()
+    {
+        _ = INimbra.Instance;
+        var failing = new Twin(updates: true) { OnTick = () => throw new InvalidOperationException("quit broke") };
+        var after = new Twin(updates: true);
+        App.Quit();
+        rig.Step();
+        Assert.Equal(new[] { "quit" }, after.Heard);
+        Assert.Contains("remove " + after.ObjectId, native.Calls);
+        Assert.Contains("remove " + failing.ObjectId, native.Calls);
+        Assert.Equal("quit", native.Calls[^1]);
+        Assert.Contains(rig.Errors, e => e.Contains("quit broke", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<object?, ErrorCode> InitAnswers => new()
+    {
+        { 14, ErrorCode.InvalidGameId },
+        { 14L, ErrorCode.InvalidGameId },
+        { null, ErrorCode.Unknown },
+        { "0", ErrorCode.Unknown },
+        { true, ErrorCode.Unknown },
+        { 5_000_000_000L, ErrorCode.Unknown },
+        { 0.0, ErrorCode.Unknown },
+    };
+
+    // The native side answers in numbers; whatever else a broken library hands back must not read as success,
+    // nor throw out of the call the update launcher relies on returning.
+    [Theory]
+    [MemberData(nameof(InitAnswers))]
+    public void AnInitialisationAnswerThatIsNoCodeReadsAsUnknown(object? answer, ErrorCode code)
+    {
+        NativeRegistry.Register("nimbra", "nimbra_init", _ => answer);
+        Assert.Equal(code, INimbra.Instance.Initialize(new InitializeInfo(7, new string('a', 32))).ErrorCode);
+    }
+
+    [Fact]
+    public void FlagsAnsweredAsNumbersReadAsFlagsAndAConnectorCodeNeverDefaultsToSuccess()
+    {
+        NativeRegistry.Register("nimbra", "nimbra_switchplugin", a => a[0] is "nimbra" ? 1 : 0);
+        Assert.True(INimbra.Instance.SwitchPlugin("nimbra"));
+        Assert.False(INimbra.Instance.SwitchPlugin("other"));
+
+        var filled = new DetailNetworkInfo { DetailState = DetailNetworkState.ReachableViaWWAN_4G };
+        Assert.True(filled.Encode(out var bytes));
+        NativeRegistry.Register("nimbracore", "korvo_network_GetDetailNetworkInfo", a =>
+        {
+            bytes!.CopyTo((byte[])a[0]!, 0);
+            return 1;
+        });
+        Assert.Equal(DetailNetworkState.ReachableViaWWAN_4G, Qlx.Instance.GetDetailNetworkInfo().DetailState);
+
+        INimbra.Instance.Initialize(new InitializeInfo(7, new string('a', 32)));
+        var connector = INimbra.Instance.CreateConnector(ConnectorType.Pierlo, false, false, false);
+        NativeRegistry.Register("nimbra", "nimbra_connector_connect", _ => null);
+        NativeRegistry.Register("nimbra", "nimbra_connector_disconnect", _ => 201L);
+        Assert.Equal(ConnectorErrorCode.Unknown, connector.Connect(0, "tcp://127.0.0.1:1", false).ErrorCode);
+        Assert.Equal(ConnectorErrorCode.ConnectFailed, connector.Disconnect().ErrorCode);
+
+        Assert.True(new ConnectorResult().Encode(out var connected));
+        native.Callbacks["Buffer"].DynamicInvoke(((NimbraConnector)connector).ObjectId, "OnConnected", connected, connected!.Length);
+        Assert.True(connector.Connected);
+        NativeRegistry.Register("nimbra", "nimbra_connector_writeData", a => a[3] is true ? "yes" : 1L);
+        Assert.True(connector.Write(new byte[] { 1 }));
+        Assert.False(connector.WriteUDP(new byte[] { 1 }));
     }
 
     [Fact]

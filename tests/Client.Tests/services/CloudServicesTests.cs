@@ -368,5 +368,101 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("FormatException", StringComparison.Ordinal));
     }
 
+    // Calls answer with the named results; what a script does to the one it was given stays with that one.
+    [Fact]
+    public void A_result_a_script_changes_is_its_own_and_not_every_later_result_of_that_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local r = Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7"))
+            r.Reason = " mine"
+            r.Extend = 9
+            local bad = Nimbra.NoneAccountService.Initialize(nil)
+            bad.ErrorCode = Nimbra.ErrorCode.Success
+            local again = Nimbra.NoneAccountService.Initialize(Nimbra.NoneAccountInitInfo("quiet-app", "player-7"))
+            TDebug.logInfo(tostring(r) .. " | " .. tostring(again) .. " | " .. tostring(Nimbra.Result.Success) .. " | " .. tostring(Nimbra.NoneAccountService.Initialize(nil)))
+            """);
+        Assert.Contains("Success, 9, 0 mine | Success, 0, 0 | Success, 0, 0 | InvalidArgument, 0, 0", boot.Lines);
+    }
+
+    // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
+    // connection of one that connects again, instead of staying open beside it until the process ends.
+    [Fact]
+    public void A_destroyed_or_reconnected_connector_closes_the_connection_it_had()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess())) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            c:Connect(0, "tcp://127.0.0.1:PORT", false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var first = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 1, "the first connection");
+        boot.Lua.DoString("Connector:Connect(0, 'tcp://127.0.0.1:PORT', false)".Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var second = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
+        Assert.True(Closed(first), "the first connection stayed open beside the second");
+
+        boot.Lua.DoString("Nimbra.INimbra.Instance:DestroyConnector(Connector)");
+        boot.Rig.Step(2);
+        Assert.True(Closed(second), "the destroyed connector's connection stayed open");
+    }
+
+    // A connector set up once connects, disconnects and connects again, as the native connector does.
+    [Fact]
+    public void A_connector_connects_again_after_it_disconnected()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connected", tostring(r:IsSuccess()), tostring(c.Connected)) end
+            c.DisconnectEvent = c.DisconnectEvent + function(r) say("disconnected", r.ErrorCode, tostring(c.Connected)) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Url = "tcp://127.0.0.1:PORT"
+            say("connect", c:Connect(0, Url, false).ErrorCode)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        using var first = Accept(listener);
+        Until(boot, () => boot.Lines.Contains("connected true true"), "the first connection");
+        boot.Lua.DoString("TDebug.logInfo('disconnect ' .. Connector:Disconnect().ErrorCode)");
+        Until(boot, () => boot.Lines.Contains("disconnected 0 false"), "the first disconnection");
+        Assert.True(Closed(first), "the disconnected connection stayed open");
+        boot.Lua.DoString("TDebug.logInfo('again ' .. Connector:Connect(0, Url, false).ErrorCode)");
+        using var second = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true true") == 2, "the second connection");
+        Assert.Equal(new[] { "connect 0", "connected true true", "disconnect 0", "disconnected 0 false", "again 0", "connected true true" },
+            boot.Lines.Where(l => l.StartsWith("connect", StringComparison.Ordinal) || l.StartsWith("disconnect", StringComparison.Ordinal) || l.StartsWith("again", StringComparison.Ordinal)));
+    }
+
+    private static TcpClient Accept(TcpListener listener)
+    {
+        var accepting = listener.AcceptTcpClientAsync();
+        Assert.True(accepting.Wait(TimeSpan.FromSeconds(10)), "no connection came");
+        return accepting.Result;
+    }
+
+    // The peer's end reads the end of the stream once the other side has closed.
+    private static bool Closed(TcpClient peer)
+    {
+        peer.ReceiveTimeout = 3000;
+        try
+        {
+            return peer.GetStream().Read(new byte[16], 0, 16) == 0;
+        }
+        catch (System.IO.IOException)
+        {
+            return false;
+        }
+    }
+
     private static string Openid(GameBoot boot) => boot.Phone!.Device.Get("cloudOpenId") ?? "?";
 }

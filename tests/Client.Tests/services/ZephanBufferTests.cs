@@ -37,7 +37,7 @@ public class ZephanBufferTests
             writer.Write(Tags);
             writer.Write(Results);
             writer.Write(Counts);
-            writer.WriteObject(Mood);
+            writer.Write(Mood);
             writer.Write(Blob);
         }
 
@@ -88,7 +88,7 @@ public class ZephanBufferTests
     {
         public object Value = 0;
 
-        public override void WriteTo(ZephanBufferWriter writer) => writer.WriteObject(Value);
+        public override void WriteTo(ZephanBufferWriter writer) => writer.Write(Value);
 
         public override void ReadFrom(ZephanBufferReader reader)
         {

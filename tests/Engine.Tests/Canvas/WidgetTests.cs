@@ -251,4 +251,28 @@ public class WidgetTests
         scroll.VerticalNormalizedPosition = 1f;
         Assert.Equal(0f, content.AnchoredPosition.y, 2);
     }
+
+    // The handle of a fifth of the bar, at value 0 and at value 1, by direction: the lower anchor on its axis.
+    [Theory]
+    [InlineData(SliderDirection.BottomToTop, 0f, 0.8f)]
+    [InlineData(SliderDirection.TopToBottom, 0.8f, 0f)]
+    [InlineData(SliderDirection.LeftToRight, 0f, 0.8f)]
+    [InlineData(SliderDirection.RightToLeft, 0.8f, 0f)]
+    public void A_scroll_bar_handle_starts_at_the_end_its_direction_starts_from(SliderDirection direction, float atZero, float atOne)
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var bar = CanvasFixture.Child<Image>(canvas.Transform, "Bar", 0, 0, 200, 200).SceneObject.AddComponent<Scrollbar>();
+        bar.handleRect = CanvasFixture.Rect(bar.Transform, "Handle", 0, 0, 0, 0);
+        bar.Direction = direction;
+        bar.Size = 0.2f;
+        var axis = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+        foreach (var (value, start) in new[] { (0f, atZero), (1f, atOne) })
+        {
+            bar.Value = value;
+            Assert.Equal(start, bar.handleRect.AnchorMin[axis], 3);
+            Assert.Equal(start + 0.2f, bar.handleRect.AnchorMax[axis], 3);
+        }
+    }
 }
+

@@ -34,28 +34,29 @@ public class EventCenter
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref mainThreadID);
 
-    public int add(string name, System.Action handler) => add(name, handler?.Target, new EventMethod_0(handler));
+    public int add(string name, System.Action handler) => add(name, Handled(name, handler).Target, new EventMethod_0(handler));
 
     /// <summary>A handler of <see cref="Params"/> takes the whole argument list.</summary>
     public int add<T>(string name, System.Action<T> handler)
     {
+        Handled(name, handler);
         IEventMethod wrapper = typeof(T) == typeof(Params)
             ? new EventMethod_Params((System.Action<Params>)(object)handler)
             : new EventMethod_1<T>(handler);
-        return add(name, handler?.Target, wrapper);
+        return add(name, handler.Target, wrapper);
     }
 
     public int add<T1, T2>(string name, System.Action<T1, T2> handler)
-        => add(name, handler?.Target, new EventMethod_2<T1, T2>(handler));
+        => add(name, Handled(name, handler).Target, new EventMethod_2<T1, T2>(handler));
 
     public int add<T1, T2, T3>(string name, System.Action<T1, T2, T3> handler)
-        => add(name, handler?.Target, new EventMethod_3<T1, T2, T3>(handler));
+        => add(name, Handled(name, handler).Target, new EventMethod_3<T1, T2, T3>(handler));
 
     public int add<T1, T2, T3, T4>(string name, System.Action<T1, T2, T3, T4> handler)
-        => add(name, handler?.Target, new EventMethod_4<T1, T2, T3, T4>(handler));
+        => add(name, Handled(name, handler).Target, new EventMethod_4<T1, T2, T3, T4>(handler));
 
     public int add<T1, T2, T3, T4, T5>(string name, Action<T1, T2, T3, T4, T5> handler)
-        => add(name, handler?.Target, new EventMethod_5<T1, T2, T3, T4, T5>(handler));
+        => add(name, Handled(name, handler).Target, new EventMethod_5<T1, T2, T3, T4, T5>(handler));
 
     /// <summary>
     /// Registers a wrapper and returns its handle, counted from 1 across all names. The owner (a bound
@@ -247,6 +248,10 @@ public class EventCenter
                         // A script's author reads this line: no time stamp inside it, and no delegate type after it.
                         Kitbay.PlatformLog.ScriptError("errorEvent:" + name + " error function call: " + lua.Message, lua.LuaTraceback);
                     }
+                    else if (e is EventArgumentException refused)
+                    {
+                        TDebug.logError("errorEvent:{0} error function call: {1}", name, refused.Message);
+                    }
                     else
                     {
                         TDebug.logError("errorEvent:{0} error function call: {1} {2}", name, e.ToString(), registration.wrapper.getName());
@@ -265,8 +270,16 @@ public class EventCenter
         }
     }
 
+    // A nil handler (a script's misspelt method, most often) would be registered and never run: it fails its own call.
+    private static TDelegate Handled<TDelegate>(string name, TDelegate? handler)
+        where TDelegate : Delegate
+    {
+        Named(name);
+        return handler ?? throw new ArgumentNullException(null, "the handler of \"" + name + "\" is nil");
+    }
+
     // A nil name (a script's misspelt constant, most often) fails its own call; queued, it would break a later drain.
-    private static void Named(string name)
+    internal static void Named(string name)
     {
         if (name is null) throw new ArgumentNullException(null, "the event name is nil");
     }

@@ -53,8 +53,32 @@ public abstract class EventMethod<TDelegate> : IEventMethod
             return default!;
         }
 
-        throw new InvalidCastException(
-            $"Event argument {index} is {value?.GetType().FullName ?? "null"}; the handler takes {typeof(T).FullName}.");
+        throw new EventArgumentException(index, value, typeof(T));
+    }
+}
+
+/// <summary>
+/// An event argument of a type its handler does not take: the firer's mistake, most often a script's, told in the
+/// words a script author knows and without the hub's own frames, which say nothing of where the event came from.
+/// </summary>
+public sealed class EventArgumentException : InvalidCastException
+{
+    public EventArgumentException(int index, object? value, Type wanted)
+        : base("argument " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is " +
+               (value is null ? "nil" : Describe(value.GetType())) + ", where the handler takes " + Describe(wanted))
+    {
+    }
+
+    private static string Describe(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string)) return "a string";
+        if (t == typeof(bool)) return "a boolean";
+        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return "a number";
+        if (t == typeof(byte[])) return "bytes";
+        if (t == typeof(Orvella.Lua.LuaTable)) return "a table";
+        if (t == typeof(Orvella.Lua.LuaFunction)) return "a function";
+        return t.FullName ?? t.Name;
     }
 }
 

@@ -49,7 +49,12 @@ public static class Events
     public static void fire(string name, params object?[]? args) => center.fire(name, args);
 
     /// <summary>Sends a named event to the scripts: fires "on_LuaEvent" with the name followed by the arguments.</summary>
-    public static void fire2Lua(string name, params object?[]? args) => center.fire(LuaEventName, LuaList(name, args));
+    public static void fire2Lua(string name, params object?[]? args)
+    {
+        // A nil name would reach the scripts' own dispatcher and fail there, far from the call that sent it.
+        EventCenter.Named(name);
+        center.fire(LuaEventName, LuaList(name, args));
+    }
 
     private static object?[] LuaList(string name, object?[]? args)
     {

@@ -94,14 +94,20 @@ public static class TransformHelper
         if (onComplete != null) tween.OnKillDo(onComplete);
     }
 
-    /// <summary>Fades the main colour's alpha of this object's own material (its instance, not the shared one).</summary>
+    /// <summary>
+    /// Fades the main colour's alpha of this object's own material (its instance, not the shared one). Only the
+    /// alpha moves: a tint set while it fades stays.
+    /// </summary>
     public static void DoMatAlpha(this Transform trans, float destinationAlpha, float duration)
     {
         var material = trans.SceneObject.GetComponent<Renderer>()?.Material;
         if (material is null) return;
-        var to = material.Color;
-        to.a = destinationAlpha;
-        material.TweenColor("_Color", to, duration);
+        Tweens.To(() => material.Color.a, a =>
+        {
+            var c = material.Color;
+            c.a = a;
+            material.Color = c;
+        }, destinationAlpha, duration).SetTarget(material);
     }
 
     public static void DoScale(this Transform trans, float scale, float duration) => trans.TweenScale(scale, duration);

@@ -16,18 +16,26 @@ public static class Extension
 
     /// <summary>
     /// m:ss up to an hour (mm:ss from ten minutes, so 3600 reads 60:00), hh:mm:ss past it, and from a day on the
-    /// hours keep counting (90061 reads 25:01:01).
+    /// hours keep counting (90061 reads 25:01:01). A negative count, a countdown run past its end, reads 0:00
+    /// rather than a clock with minus signs inside it.
     /// </summary>
     public static string toTime(this int seconds)
     {
         var c = CultureInfo.InvariantCulture;
+        seconds = Math.Max(seconds, 0);
         if (seconds > 3600)
             return string.Format(c, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds % 3600 / 60, seconds % 60);
         int minutes = seconds / 60;
         return string.Format(c, minutes >= 10 ? "{0:D2}:{1:D2}" : "{0:D1}:{1:D2}", minutes, seconds % 60);
     }
 
-    /// <summary>Copies every instance field of the runtime type and its bases below the behaviour base; none for unlike types.</summary>
+    /// <summary>
+    /// Copies every instance field of the runtime type and its bases, up to the engine's own classes; none for unlike
+    /// types. The engine's classes hold a component's place in the scene (a transform's parent and children, a
+    /// renderer's materials, a camera's registration), which a field-by-field copy would share between the two and so
+    /// corrupt: a component of an engine class itself is refused by name, and a game class built on one copies the
+    /// fields it declares.
+    /// </summary>
     public static T? GetCopyOf<T>(this T target, T source)
         where T : SceneComponent
     {
@@ -36,8 +44,16 @@ public static class Extension
         ArgumentNullException.ThrowIfNull(source);
         var type = target.GetType();
         if (type != source.GetType()) return null;
+        var engine = typeof(SceneComponent).Assembly;
+        if (type.Assembly == engine)
+        {
+            throw new ArgumentException(
+                "GetCopyOf copies the game's own components; " + type.FullName + " is the engine's, whose fields tie it to its place in the scene",
+                nameof(target));
+        }
+
         const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t != null && t != typeof(SceneBehaviour) && t != typeof(SceneComponent); t = t.BaseType)
+        for (var t = type; t != null && t.Assembly != engine; t = t.BaseType)
         {
             foreach (var field in t.GetFields(Declared)) field.SetValue(target, field.GetValue(source));
         }

@@ -14,7 +14,7 @@ public static class GameObjectHelper
     /// </summary>
     public static Type? getType(string name)
     {
-        var type = typeof(GameObjectHelper).Assembly.GetType(name) ?? Type.GetType(name);
+        var type = typeof(GameObjectHelper).Assembly.GetType(name) ?? Kitbay.LoadedTypes.ByPlainName(name);
         if (type is null)
         {
             int dot = name.IndexOf('.');

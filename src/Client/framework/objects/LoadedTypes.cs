@@ -6,9 +6,11 @@ namespace Kitbay;
 internal static class LoadedTypes
 {
     /// <summary>The client's own code first, then the plain name, then every loaded assembly in load order.</summary>
-    public static Type? Find(string name)
+    public static Type? Find(string? name)
     {
-        var type = typeof(LoadedTypes).Assembly.GetType(name) ?? Type.GetType(name);
+        // No name names no class; the assemblies' own look-up would raise for the empty one.
+        if (string.IsNullOrEmpty(name)) return null;
+        var type = typeof(LoadedTypes).Assembly.GetType(name) ?? ByPlainName(name);
         if (type is not null) return type;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -16,5 +18,21 @@ internal static class LoadedTypes
             if (type is not null) return type;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The runtime's own look-up of a name, which may carry an assembly ("X, Some.Assembly"). A name whose assembly part
+    /// is malformed or names nothing loadable is no class, as any other unknown name, not the loader's error.
+    /// </summary>
+    public static Type? ByPlainName(string name)
+    {
+        try
+        {
+            return Type.GetType(name);
+        }
+        catch (Exception e) when (e is System.IO.IOException or BadImageFormatException or ArgumentException or TypeLoadException)
+        {
+            return null;
+        }
     }
 }

@@ -35,7 +35,8 @@ public static partial class Str
             return true;
         }
 
-        return Regex.IsMatch(value, "^" + AsteriskWildcard(pattern) + "$", RegexOptions.CultureInvariant);
+        // \z, not $: "$" also matches before a final line feed, which would let "a*" match "ab\n".
+        return Regex.IsMatch(value, "^" + AsteriskWildcard(pattern) + @"\z", RegexOptions.CultureInvariant);
     }
 
     /// <summary>Cuts <paramref name="str"/> into pieces of <paramref name="length"/> characters; the last may be shorter.</summary>

@@ -16,12 +16,18 @@ public static class SystemTime
 
     /// <summary>
     /// Seconds from the epoch to <paramref name="time"/>, truncated toward zero. A local or unspecified time
-    /// is read as local wall clock time; a UTC time as it stands.
+    /// is read as local wall clock time; a UTC time as it stands. A time whose count does not fit 32 bits (after
+    /// early 2038 or before late 1901) is refused: wrapped, it would name a time on the far side of the epoch.
     /// </summary>
     public static int Timestamp(DateTime time)
     {
         var utc = time.Kind == DateTimeKind.Utc ? time : DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime();
-        var ticks = utc.Ticks - DateTime.UnixEpoch.Ticks;
-        return (int)(ticks / TimeSpan.TicksPerSecond);
+        var seconds = (utc.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerSecond;
+        if (seconds is > int.MaxValue or < int.MinValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(time), time, "the time is outside the 32-bit Unix seconds");
+        }
+
+        return (int)seconds;
     }
 }

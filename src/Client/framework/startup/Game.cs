@@ -36,8 +36,10 @@ public class Game : EngineSingleton<Game>
         base.onInit();
         Screen.SleepTimeout = -1;
         QualityHelper.SetResolution(640);
-        SceneObject.AddComponent<Vortan.Borea>();
-        SceneObject.AddComponent<DebugGUIWin>();
+        // A manager made again after terminate finds its object as it was left: its network service may still
+        // hold the scripts' login, so it is kept, not doubled by a second one that would take its place.
+        if (!SceneObject.GetComponent<Vortan.Borea>()) SceneObject.AddComponent<Vortan.Borea>();
+        if (!SceneObject.GetComponent<DebugGUIWin>()) SceneObject.AddComponent<DebugGUIWin>();
         EngineSingleton<SDK.QuillonSDK>.create();
         EngineSingleton<Common.HotFix.UpdaterLancher>.create();
 

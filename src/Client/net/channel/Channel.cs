@@ -105,6 +105,19 @@ public class Channel : IChannel
             return SendResults.Success;
         }
 
+        // A caller's segment is checked here, where it is copied: the copy's own error names neither.
+        if (offset < 0 || offset > source.Length - count)
+        {
+            throw new ArgumentOutOfRangeException(null, "The bytes to send (offset " + offset.ToString(CultureInfo.InvariantCulture)
+                + ", count " + count.ToString(CultureInfo.InvariantCulture) + ") lie outside the " + source.Length.ToString(CultureInfo.InvariantCulture) + "-byte array");
+        }
+
+        if (count > sent.Length)
+        {
+            throw new ArgumentOutOfRangeException(null, count.ToString(CultureInfo.InvariantCulture) + " bytes do not fit in one frame of at most "
+                + sent.Length.ToString(CultureInfo.InvariantCulture));
+        }
+
         lock (sendLock)
         {
             Buffer.BlockCopy(source, offset, sent, 0, count);

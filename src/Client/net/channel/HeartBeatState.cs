@@ -44,7 +44,9 @@ internal sealed class HeartBeatState
                 return 0;
             }
 
-            realElapseSeconds += Math.Max(0, seconds);
+            // Time running backwards counts as none, and so does a frame time that is not a number: Math.Max would
+            // pass NaN on and the comparison below would take it for a whole interval.
+            realElapseSeconds += seconds > 0 ? seconds : 0;
             if (realElapseSeconds < intervalSeconds)
             {
                 return 0;

@@ -11,6 +11,9 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     private readonly Dictionary<string, Func<string, IPEndPoint, INetwork>> extends = new(StringComparer.Ordinal);
     private readonly Dictionary<string, INetwork> networks = new(StringComparer.Ordinal);
 
+    // The networks a walk visits, taken before it starts: a listener the walk sets off may make or release one.
+    private readonly List<INetwork> walk = new();
+
     public event Action<INetwork>? OnNetworkCreated;
 
     public event Action<INetwork>? OnNetworkDisposed;
@@ -66,17 +69,30 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         OnNetworkDisposed?.Invoke(network);
     }
 
+    /// <summary>Ticks each network; one released by an earlier one's listener is skipped, one made there waits for the next tick.</summary>
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        foreach (var network in networks.Values)
+        walk.Clear();
+        walk.AddRange(networks.Values);
+        try
         {
-            (network as ITick)?.Tick(elapseSeconds, realElapseSeconds);
+            foreach (var network in walk)
+            {
+                if (networks.TryGetValue(network.Name, out var stored) && ReferenceEquals(stored, network))
+                {
+                    (network as ITick)?.Tick(elapseSeconds, realElapseSeconds);
+                }
+            }
+        }
+        finally
+        {
+            walk.Clear();
         }
     }
 
     public virtual void Dispose()
     {
-        foreach (var network in networks.Values)
+        foreach (var network in new List<INetwork>(networks.Values))
         {
             network.Disconnect(null);
             (network as IDisposable)?.Dispose();

@@ -33,6 +33,7 @@ public class SocketConnector : ISocket, ITick, IDisposable
     // running, and a connect would then never time out.
     private double timestamp;
     private double connectTimeout;
+    private double closeTimeout;
     private long sentBytes;
     private long receiveBytes;
 
@@ -94,6 +95,12 @@ public class SocketConnector : ISocket, ITick, IDisposable
     protected virtual SocketShutdown SocketShutdown => SocketShutdown.Both;
 
     protected virtual float ConnectTimeout => 30f;
+
+    /// <summary>
+    /// Seconds a requested close waits for the send queue to drain. A peer that stops reading never lets it drain;
+    /// past this the close completes and the rest of the queue is dropped.
+    /// </summary>
+    protected virtual float CloseTimeout => 30f;
 
     protected virtual ProtocolType GetDefaultProtocolType => ProtocolType.Tcp;
 
@@ -212,6 +219,17 @@ public class SocketConnector : ISocket, ITick, IDisposable
         {
             Close(new TimeoutException("Socket connect timeout"), Socket);
         }
+
+        bool overdue;
+        lock (SyncRoot)
+        {
+            overdue = closing && timestamp >= closeTimeout;
+        }
+
+        if (overdue)
+        {
+            CloseNow(null, Socket, force: true);
+        }
     }
 
     public virtual void Dispose()
@@ -224,9 +242,15 @@ public class SocketConnector : ISocket, ITick, IDisposable
     /// Closes <paramref name="socket"/> when it is the current one. A requested close (no error) while
     /// bytes are being sent waits for the queue to drain.
     /// </summary>
-    public CloseResults Close(Exception? error, PlatformSocket? socket)
+    public CloseResults Close(Exception? error, PlatformSocket? socket) => CloseNow(error, socket, force: false);
+
+    // A close that was asked for stays one: a failure while it waits for the queue (the peer gone, a silence given
+    // up on) ends it at once but is reported as an error only, so nothing takes the close for a lost connection
+    // and connects again.
+    private CloseResults CloseNow(Exception? error, PlatformSocket? socket, bool force)
     {
         Connection connection;
+        Exception? superseded = null;
         lock (SyncRoot)
         {
             var c = current;
@@ -236,10 +260,21 @@ public class SocketConnector : ISocket, ITick, IDisposable
                 return CloseResults.BeClosed;
             }
 
-            if (error is null && sending)
+            if (error is null && sending && !force)
             {
-                closing = true;
+                if (!closing)
+                {
+                    closing = true;
+                    closeTimeout = timestamp + CloseTimeout;
+                }
+
                 return CloseResults.Pending;
+            }
+
+            if (closing && error is not null)
+            {
+                superseded = error;
+                error = null;
             }
 
             status = (int)SocketStatus.Closed;
@@ -275,6 +310,11 @@ public class SocketConnector : ISocket, ITick, IDisposable
             {
                 ResetLocked();
             }
+        }
+
+        if (superseded is not null)
+        {
+            TriggerError(superseded);
         }
 
         TriggerOnClosed(error);

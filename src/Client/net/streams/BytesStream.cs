@@ -108,7 +108,7 @@ public sealed class BytesStream : LittleEndianStream
 
     public int GetUsed() => Used;
 
-    public byte[] GetUsedBytes() => Buf.AsSpan(0, Used).ToArray();
+    public byte[] GetUsedBytes() => Buf.AsSpan(0, CheckedUsed()).ToArray();
 
     /// <summary>Scripts written for the reader interface call this; the stream has nothing to pull in.</summary>
     public int read() => 0;
@@ -119,6 +119,7 @@ public sealed class BytesStream : LittleEndianStream
     /// </summary>
     public void Grow(int size)
     {
+        Resync();
         long free = (long)Capacity - Pos;
         if (free >= size)
         {
@@ -133,7 +134,7 @@ public sealed class BytesStream : LittleEndianStream
         }
 
         var grown = new byte[capacity];
-        Buffer.BlockCopy(Buf, 0, grown, 0, Math.Min(Used, Buf.Length));
+        Buffer.BlockCopy(Buf, 0, grown, 0, Math.Clamp(Used, 0, Buf.Length));
         Buf = grown;
         Capacity = (int)capacity;
     }
@@ -142,6 +143,10 @@ public sealed class BytesStream : LittleEndianStream
     public void Append(BytesStream other)
     {
         Given(other, "the stream to append");
+        // Both used lengths are checked before anything changes: a refused append leaves this stream as it was.
+        CheckedUsed();
+        other.Resync();
+        other.CheckedUsed();
         Grow(other.Used);
         if (Capacity - Used < other.Used)
         {
@@ -153,6 +158,25 @@ public sealed class BytesStream : LittleEndianStream
 
         Buffer.BlockCopy(other.Buf, 0, Buf, Used, other.Used);
         Used += other.Used;
+    }
+
+    // The fields are the scripts' to set. A buffer put in place (or taken away) is the one written into from then on,
+    // so the capacity follows it rather than describing an array that is gone.
+    private void Resync()
+    {
+        Buf ??= Array.Empty<byte>();
+        Capacity = Buf.Length;
+    }
+
+    private int CheckedUsed()
+    {
+        Resync();
+        if (Used < 0 || Used > Buf.Length)
+        {
+            throw new ArgumentOutOfRangeException(null, Used, "the used length " + Used + " lies outside the " + Buf.Length + "-byte buffer");
+        }
+
+        return Used;
     }
 
     // A script's nil, said as its call reads; the C# parameter's name would mean nothing there.
@@ -254,6 +278,7 @@ public sealed class BytesStream : LittleEndianStream
             throw new ArgumentOutOfRangeException("count", n, "A read count cannot be negative");
         }
 
+        Buf ??= Array.Empty<byte>();
         if (Pos < 0 || (long)Pos + n > Buf.Length)
         {
             throw new ArgumentOutOfRangeException("count", n, "Read of " + n + " bytes at position " + Pos + " lies outside the " + Buf.Length + "-byte buffer");

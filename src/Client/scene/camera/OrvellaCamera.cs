@@ -67,7 +67,10 @@ public static partial class OrvellaCamera
         if (fakeStaticCam is not null) fakeStaticCam.Enabled = false;
         fakeStaticImg = fakeStaticCam?.SceneObject.GetComponentInChildren<RawImage>(true);
         gaussianBlur = camObj?.GetComponent<GaussianBlur>();
-        uiCam = UI.UIRoot.IsInit ? UI.UIRoot.instance.Canvas?.WorldCamera : null;
+        // The UI root of the first scene counts even when no script has asked for it yet: a script that sets the
+        // cameras up first thing would otherwise be left without a UI camera, and every screen-to-UI conversion
+        // would answer (0, 0). A game without a UI root gets none made here.
+        uiCam = UI.UIRoot.IsInit || EngineObject.FindObjectOfType<UI.UIRoot>() is not null ? UI.UIRoot.instance.Canvas?.WorldCamera : null;
         var flashObj = uiCam is not null && uiCam.Transform.ChildCount > 0 ? uiCam.Transform.GetChild(0).SceneObject : null;
         flashImg = flashObj?.GetComponent<RawImage>();
         flashObj?.SetActive(false);

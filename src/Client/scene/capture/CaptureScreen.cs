@@ -179,27 +179,24 @@ public static class CaptureScreen
         var root = canvas.RootCanvas;
         Rect rect;
         var r = element.Rect;
-        switch (root.RenderMode)
+        if (root.RenderMode is RenderMode.ScreenSpaceOverlay or RenderMode.ScreenSpaceCamera)
         {
-            case RenderMode.ScreenSpaceOverlay:
-                {
-                    var p = element.Position;
-                    var s = element.LossyScale;
-                    var size = new Vector2(r.width * s.x, r.height * s.y);
-                    rect = new Rect(p.x - size.x / 2f, p.y - size.y / 2f, size.x, size.y);
-                    break;
-                }
-            case RenderMode.ScreenSpaceCamera when root.WorldCamera is { } cam:
-                {
-                    var centre = cam.WorldToScreenPoint(element.Position);
-                    var corner = cam.WorldToScreenPoint(element.TransformPoint(new Vector3(r.width / 2f, r.height / 2f, 0f)));
-                    var size = new Vector2(2f * (corner.x - centre.x), 2f * (corner.y - centre.y));
-                    rect = new Rect(centre.x - size.x / 2f, centre.y - size.y / 2f, size.x, size.y);
-                    break;
-                }
-            default:
-                rect = new Rect(0, 0, 0, 0);
-                break;
+            // The pivot is taken as the centre, and the projected corner gives the size (on an overlay, the
+            // rectangle times the element's scale). A camera canvas is seen through its camera. An overlay keeps
+            // its elements in a space of its own (centred, in canvas units), so their world positions are no
+            // screen pixels: they go through the canvas's own mapping to the screen, as does a camera canvas
+            // whose camera is missing, which is drawn as an overlay.
+            Func<Vector3, Vector2> screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsDestroyed: false } cam
+                ? p => (Vector2)cam.WorldToScreenPoint(p)
+                : p => RectTransformUtility.WorldToScreenPoint(element, p);
+            var centre = screen(element.Position);
+            var corner = screen(element.TransformPoint(new Vector3(r.width / 2f, r.height / 2f, 0f)));
+            var size = new Vector2(2f * (corner.x - centre.x), 2f * (corner.y - centre.y));
+            rect = new Rect(centre.x - size.x / 2f, centre.y - size.y / 2f, size.x, size.y);
+        }
+        else
+        {
+            rect = new Rect(0, 0, 0, 0);
         }
         if (offset is { } o)
         {

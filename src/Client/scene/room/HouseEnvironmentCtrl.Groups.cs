@@ -233,15 +233,23 @@ public partial class HouseEnvironmentCtrl
                 mat.SetTexture("_ToTexture", to);
                 mat.SetFloat("_Blend", Math.Clamp(percent, 0f, 1f));
                 var target = _gpuRenderTextures[i];
-                Graphics.Blit(from, target, mat, 0);
+                // The draw makes its target the active one; what was active before is given back however the read
+                // ends, or later reads of the screen would find the blend's target.
                 var previous = RenderTexture.Active;
-                RenderTexture.Active = target;
-                var read = result.lightmapTextures[i];
-                if (read is null || read.Width != target.Width || read.Height != target.Height)
-                    result.lightmapTextures[i] = read = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
-                read.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
-                read.Apply();
-                RenderTexture.Active = previous;
+                try
+                {
+                    Graphics.Blit(from, target, mat, 0);
+                    RenderTexture.Active = target;
+                    var read = result.lightmapTextures[i];
+                    if (read is null || read.Width != target.Width || read.Height != target.Height)
+                        result.lightmapTextures[i] = read = new Texture2D(target.Width, target.Height, TextureFormat.RGBA32, false);
+                    read.ReadPixels(new Rect(0, 0, target.Width, target.Height), 0, 0);
+                    read.Apply();
+                }
+                finally
+                {
+                    RenderTexture.Active = previous;
+                }
             }
             result.Execute();
         }

@@ -67,7 +67,9 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         var to = cfgs.param[next];
         var from = Valid(curIndex) ? cfgs.param[curIndex] : null;
         curIndex = next;
-        if (from is not null && duration != 0f)
+        // A blend needs frames: on a controller whose object is inactive its task would never start, and the
+        // preset named current would never be shown. There the preset is applied at once.
+        if (from is not null && duration != 0f && SceneObject.ActiveInHierarchy)
         {
             StartRoutine(Blend(from, to, duration));
             return;
@@ -82,9 +84,12 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
     public void BlendTest() => LoopBlend(0.5f);
 
     // The flag is lowered however the blend ends: finished, stopped by deactivation or destruction, or thrown out of.
+    // A blend stopped between two frames ends on its preset at once: curIndex already names it, so a later call
+    // for that preset is taken as done, and the house would stay lit halfway between the two for good.
     private IEnumerator Blend(EnvirParam from, EnvirParam to, float duration)
     {
         _inBlending = true;
+        bool waiting = false;
         try
         {
             float elapsed = 0f;
@@ -93,7 +98,9 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
                 float percent = elapsed / duration;
                 elapsed += Time.DeltaTime;
                 EnvirParam.Adjust(this, from, to, percent);
+                waiting = true;
                 yield return null;
+                waiting = false;
             }
 
             to.Execute(this);
@@ -101,6 +108,7 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
         finally
         {
             _inBlending = false;
+            if (waiting) to.Execute(this);
         }
     }
 }

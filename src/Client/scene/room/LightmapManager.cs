@@ -168,7 +168,9 @@ public class LightmapManager : SceneBehaviour
         if (useGpu && opMat is null) return;
         // No time means at once: a zero duration would only divide by zero, and a NaN one (a 0/0) would never
         // be passed, so the fade would hold the blending flag for ever and refuse every later one.
-        if (!(blendTime > 0f))
+        // No frames either on an inactive object, where the blend's task would never start and the set named
+        // current would never be shown: there it is installed at once too.
+        if (!(blendTime > 0f) || !SceneObject.ActiveInHierarchy)
         {
             DirectChangeLightMap(index);
             return;
@@ -230,22 +232,34 @@ public class LightmapManager : SceneBehaviour
             var mat = _gpuCalcuMats[i];
             mat.SetTexture("_ToTexture", to.textures[i]);
             mat.SetFloat("_Blend", percent);
-            Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
+            // The draw makes its target the active one: what was active before is given back however the pass
+            // ends (a result texture the scene left unreadable fails the read), or every later read of the screen
+            // would read the blend's target instead.
             var previous = RenderTexture.Active;
-            RenderTexture.Active = _gpuRenderTextures[i];
-            var result = resultLightMapTextures[i]!;
-            result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
-            result.Apply();
-            RenderTexture.Active = previous;
+            try
+            {
+                Graphics.Blit(from.textures[i], _gpuRenderTextures[i], mat, 0);
+                RenderTexture.Active = _gpuRenderTextures[i];
+                var result = resultLightMapTextures[i]!;
+                result.ReadPixels(new Rect(0, 0, _gpuRenderTextures[i].Width, _gpuRenderTextures[i].Height), 0, 0);
+                result.Apply();
+            }
+            finally
+            {
+                RenderTexture.Active = previous;
+            }
         }
         return resultLightMapTextures;
     }
 
     // Both blends lower the flag however they end: finished, stopped by deactivation or destruction, or thrown
-    // out of; a flag left raised would refuse every later blend.
+    // out of; a flag left raised would refuse every later blend. One stopped between two steps installs its set
+    // at once: the index already names that set, so a later blend to it would be refused as done while the
+    // lightmaps stayed halfway between the two.
     private IEnumerator GpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
+        bool waiting = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
@@ -253,19 +267,32 @@ public class LightmapManager : SceneBehaviour
             {
                 elapsed = Time.UnscaledTime - start;
                 InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
+                waiting = true;
                 yield return null;
+                waiting = false;
             }
             InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
         }
         finally
         {
             _inBlending = false;
+            if (waiting) EndStopped();
         }
+    }
+
+    // What the index names is what is shown again: the stopped blend's set, or one switched to meanwhile.
+    private void EndStopped()
+    {
+        DirectChangeLightMap(_curTexturesIndex);
+        if (_installedBlend is null) return;
+        foreach (var t in _installedBlend) Destroy(t);
+        _installedBlend = null;
     }
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
+        bool waiting = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
@@ -295,12 +322,15 @@ public class LightmapManager : SceneBehaviour
                 job = step;
                 var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
                 worker.Start();
+                waiting = true;
                 while (!step.finished) yield return null;
+                waiting = false;
             }
         }
         finally
         {
             _inBlending = false;
+            if (waiting) EndStopped();
         }
     }
 

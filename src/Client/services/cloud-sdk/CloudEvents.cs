@@ -9,6 +9,21 @@ namespace Nimbra;
 /// </summary>
 internal static class CloudEvents
 {
+    /// <summary>Adds or removes a handler lock-free: a subscription racing another, from any thread, loses neither.</summary>
+    public static void Swap<T>(ref T? field, T? handler, bool add)
+        where T : Delegate
+    {
+        T? seen;
+        var current = field;
+        do
+        {
+            seen = current;
+            var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
+            current = System.Threading.Interlocked.CompareExchange(ref field, next, seen);
+        }
+        while (!ReferenceEquals(current, seen));
+    }
+
     public static void Raise<T>(T? handlers, Action<T> call, string context)
         where T : Delegate
     {

@@ -42,8 +42,8 @@ public class DetailNetworkInfo : ZephanBufferBase
 
     public override void WriteTo(ZephanBufferWriter writer)
     {
-        writer.WriteObject(DetailState);
-        writer.WriteObject(Carrier);
+        writer.Write(DetailState);
+        writer.Write(Carrier);
         writer.Write(CarrierCode);
         writer.Write(SSID);
         writer.Write(BSSID);

@@ -10,9 +10,16 @@ public sealed class Nimbra : INimbra
 {
     private static readonly LogDelegate NativeLogCallback = OnZephanLogDelegate;
     private static int logHandlerFailing;
-    private LogHandler? logEvent;
+    private LogHandler? logHandlers;
 
     public Nimbra() => Qlx.Instance.Initialize();
+
+    /// <summary>Hears the native SDK's log lines, on the native side's threads. <see cref="SetLogger"/> replaces every handler.</summary>
+    public event LogHandler? logEvent
+    {
+        add => CloudEvents.Swap(ref logHandlers, value, true);
+        remove => CloudEvents.Swap(ref logHandlers, value, false);
+    }
 
     public override void SetLogger(LogPriority pri, LogHandler? callback)
     {
@@ -23,7 +30,7 @@ public sealed class Nimbra : INimbra
             LogPriority.None => ADebug.LogPriority.None,
             _ => ADebug.LogPriority.Info,
         };
-        logEvent = callback;
+        Volatile.Write(ref logHandlers, callback);
         NimbraNative.nimbra_setZephanLogger((int)pri, NativeLogCallback);
     }
 
@@ -75,7 +82,7 @@ public sealed class Nimbra : INimbra
     {
         try
         {
-            if (Instance is Nimbra { logEvent: { } handler })
+            if (Instance is Nimbra { logHandlers: { } handler })
             {
                 handler(pri, msg);
                 Volatile.Write(ref logHandlerFailing, 0);

@@ -219,7 +219,7 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     private static int Clamp(byte[] data, int len) => len < 0 || len > data.Length ? data.Length : len;
 
-    private static ConnectorResult Code(object? code) => new((ConnectorErrorCode)NativeAnswer.Int(code));
+    private static ConnectorResult Code(object? code) => new((ConnectorErrorCode)NativeAnswer.Code(code));
 
     private object? Native(string entry, params object?[] args)
     {

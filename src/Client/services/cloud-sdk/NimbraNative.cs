@@ -9,13 +9,13 @@ namespace Nimbra;
 /// </summary>
 internal static class NimbraNative
 {
-    public static int nimbra_init(byte[] bytes, int length) => Convert.ToInt32(Sdk("nimbra_init", bytes, length), System.Globalization.CultureInfo.InvariantCulture);
+    public static int nimbra_init(byte[] bytes, int length) => NativeAnswer.Code(Sdk("nimbra_init", bytes, length));
 
     public static void nimbra_quit() => Sdk("nimbra_quit");
 
     public static void nimbra_setZephanLogger(int priority, LogDelegate callback) => Sdk("nimbra_setZephanLogger", priority, callback);
 
-    public static bool nimbra_switchplugin(string? pluginName) => Sdk("nimbra_switchplugin", pluginName) is true;
+    public static bool nimbra_switchplugin(string? pluginName) => NativeAnswer.Bool(Sdk("nimbra_switchplugin", pluginName));
 
     public static void nimbra_setUserInfo(byte[] bytes, int length) => Sdk("nimbra_setUserInfo", bytes, length);
 
@@ -25,7 +25,7 @@ internal static class NimbraNative
 
     public static int korvo_network_GetNetworkState() => Convert.ToInt32(Core("korvo_network_GetNetworkState"), System.Globalization.CultureInfo.InvariantCulture);
 
-    public static bool korvo_network_GetDetailNetworkInfo(byte[] buffer, int size) => Core("korvo_network_GetDetailNetworkInfo", buffer, size) is true;
+    public static bool korvo_network_GetDetailNetworkInfo(byte[] buffer, int size) => NativeAnswer.Bool(Core("korvo_network_GetDetailNetworkInfo", buffer, size));
 
     public static void korvo_network_SetNetworkChangedCallback(NetworkStateChangedNotify callback) => Core("korvo_network_SetNetworkChangedCallback", callback);
 
@@ -43,12 +43,29 @@ internal static class NimbraNative
 /// <summary>Number answers of the native entries, whatever boxed width the library hands back.</summary>
 internal static class NativeAnswer
 {
+    /// <summary>
+    /// A result code. An answer that is no whole number in the code's range says nothing about the call: it reads
+    /// as Unknown, never as Success (what a missing answer would otherwise convert to) nor as an exception out of
+    /// a call whose callers rely on its returning.
+    /// </summary>
+    public static int Code(object? v) => v switch
+    {
+        int i => i,
+        short or ushort or byte or sbyte => System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture),
+        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
+        uint u when u <= int.MaxValue => (int)u,
+        ulong u when u <= int.MaxValue => (int)u,
+        _ => (int)ErrorCode.Unknown,
+    };
+
     public static int Int(object? v) => v is null ? 0 : System.Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>A flag: a boolean, or a whole number (non-zero is true). Anything else says nothing, and is false.</summary>
     public static bool Bool(object? v) => v switch
     {
-        null => false,
         bool b => b,
-        _ => System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0,
+        ulong u => u != 0,
+        int or long or short or sbyte or byte or ushort or uint => System.Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) != 0,
+        _ => false,
     };
 }

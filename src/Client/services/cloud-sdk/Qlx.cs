@@ -1,5 +1,4 @@
 using System;
-using System.Threading;
 using Engine;
 
 namespace Nimbra;
@@ -24,8 +23,8 @@ public sealed class Qlx : ZephanObject
     /// <summary>Raised on the native caller's thread.</summary>
     public event NetworkStateChangedNotify? QlxNetworkChangedEvent
     {
-        add => Swap(ref networkChanged, value, true);
-        remove => Swap(ref networkChanged, value, false);
+        add => CloudEvents.Swap(ref networkChanged, value, true);
+        remove => CloudEvents.Swap(ref networkChanged, value, false);
     }
 
     public void Initialize()
@@ -61,19 +60,5 @@ public sealed class Qlx : ZephanObject
         {
             Log.Exception(e);
         }
-    }
-
-    private static void Swap<T>(ref T? field, T? handler, bool add)
-        where T : Delegate
-    {
-        T? seen;
-        var current = field;
-        do
-        {
-            seen = current;
-            var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
-            current = Interlocked.CompareExchange(ref field, next, seen);
-        }
-        while (!ReferenceEquals(current, seen));
     }
 }

@@ -3,46 +3,47 @@ using System.Globalization;
 namespace Nimbra;
 
 /// <summary>
-/// The outcome of a cloud SDK call. Results compare by error code alone; the shared instances below are never
-/// changed.
+/// The outcome of a cloud SDK call. Results compare by error code alone. The named results below are made anew
+/// on each read: calls hand them to scripts, and a script that set the reason or decoded into one it was given
+/// would otherwise change every later result of that name.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class Result : ZephanBufferBase
 {
-    public static readonly Result Success = new(ErrorCode.Success);
-    public static readonly Result InnerError = new(ErrorCode.InnerError);
-    public static readonly Result NetworkException = new(ErrorCode.NetworkException);
-    public static readonly Result Timeout = new(ErrorCode.Timeout);
-    public static readonly Result InvalidArgument = new(ErrorCode.InvalidArgument);
-    public static readonly Result LengthError = new(ErrorCode.LengthError);
-    public static readonly Result Unknown = new(ErrorCode.Unknown);
-    public static readonly Result Empty = new(ErrorCode.Empty);
-    public static readonly Result NotInitialized = new(ErrorCode.NotInitialized);
-    public static readonly Result NotSupported = new(ErrorCode.NotSupported);
-    public static readonly Result SystemError = new(ErrorCode.SystemError);
-    public static readonly Result NoPermission = new(ErrorCode.NoPermission);
-    public static readonly Result InvalidGameId = new(ErrorCode.InvalidGameId);
-    public static readonly Result InvalidToken = new(ErrorCode.InvalidToken);
-    public static readonly Result AccessTokenExpired = new(ErrorCode.AccessTokenExpired);
-    public static readonly Result RefreshTokenExpired = new(ErrorCode.RefreshTokenExpired);
-    public static readonly Result LoginFailed = new(ErrorCode.LoginFailed);
-    public static readonly Result NoConnection = new(ErrorCode.NoConnection);
-    public static readonly Result ConnectFailed = new(ErrorCode.ConnectFailed);
-    public static readonly Result IsConnecting = new(ErrorCode.IsConnecting);
-    public static readonly Result GcpError = new(ErrorCode.GcpError);
-    public static readonly Result PeerCloseConnection = new(ErrorCode.PeerCloseConnection);
-    public static readonly Result PeerStopSession = new(ErrorCode.PeerStopSession);
-    public static readonly Result PkgNotCompleted = new(ErrorCode.PkgNotCompleted);
-    public static readonly Result SendError = new(ErrorCode.SendError);
-    public static readonly Result RecvError = new(ErrorCode.RecvError);
-    public static readonly Result StayInQueue = new(ErrorCode.StayInQueue);
-    public static readonly Result SvrIsFull = new(ErrorCode.SvrIsFull);
-    public static readonly Result TokenSvrError = new(ErrorCode.TokenSvrError);
-    public static readonly Result AuthFailed = new(ErrorCode.AuthFailed);
-    public static readonly Result WebviewClosed = new(ErrorCode.WebviewClosed);
-    public static readonly Result WebviewPageEvent = new(ErrorCode.WebviewPageEvent);
-    public static readonly Result LeafNotFound = new(ErrorCode.LeafNotFound);
-    public static readonly Result Others = new(ErrorCode.Others);
+    public static Result Success => new(ErrorCode.Success);
+    public static Result InnerError => new(ErrorCode.InnerError);
+    public static Result NetworkException => new(ErrorCode.NetworkException);
+    public static Result Timeout => new(ErrorCode.Timeout);
+    public static Result InvalidArgument => new(ErrorCode.InvalidArgument);
+    public static Result LengthError => new(ErrorCode.LengthError);
+    public static Result Unknown => new(ErrorCode.Unknown);
+    public static Result Empty => new(ErrorCode.Empty);
+    public static Result NotInitialized => new(ErrorCode.NotInitialized);
+    public static Result NotSupported => new(ErrorCode.NotSupported);
+    public static Result SystemError => new(ErrorCode.SystemError);
+    public static Result NoPermission => new(ErrorCode.NoPermission);
+    public static Result InvalidGameId => new(ErrorCode.InvalidGameId);
+    public static Result InvalidToken => new(ErrorCode.InvalidToken);
+    public static Result AccessTokenExpired => new(ErrorCode.AccessTokenExpired);
+    public static Result RefreshTokenExpired => new(ErrorCode.RefreshTokenExpired);
+    public static Result LoginFailed => new(ErrorCode.LoginFailed);
+    public static Result NoConnection => new(ErrorCode.NoConnection);
+    public static Result ConnectFailed => new(ErrorCode.ConnectFailed);
+    public static Result IsConnecting => new(ErrorCode.IsConnecting);
+    public static Result GcpError => new(ErrorCode.GcpError);
+    public static Result PeerCloseConnection => new(ErrorCode.PeerCloseConnection);
+    public static Result PeerStopSession => new(ErrorCode.PeerStopSession);
+    public static Result PkgNotCompleted => new(ErrorCode.PkgNotCompleted);
+    public static Result SendError => new(ErrorCode.SendError);
+    public static Result RecvError => new(ErrorCode.RecvError);
+    public static Result StayInQueue => new(ErrorCode.StayInQueue);
+    public static Result SvrIsFull => new(ErrorCode.SvrIsFull);
+    public static Result TokenSvrError => new(ErrorCode.TokenSvrError);
+    public static Result AuthFailed => new(ErrorCode.AuthFailed);
+    public static Result WebviewClosed => new(ErrorCode.WebviewClosed);
+    public static Result WebviewPageEvent => new(ErrorCode.WebviewPageEvent);
+    public static Result LeafNotFound => new(ErrorCode.LeafNotFound);
+    public static Result Others => new(ErrorCode.Others);
 
     public ErrorCode ErrorCode;
     public string? Reason;
@@ -80,7 +81,7 @@ public class Result : ZephanBufferBase
 
     public override void WriteTo(ZephanBufferWriter writer)
     {
-        writer.WriteObject(ErrorCode);
+        writer.Write(ErrorCode);
         writer.Write(Reason);
         writer.Write(Extend);
         writer.Write(Extend2);

@@ -126,7 +126,7 @@ public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
         Write(count);
         if (v is null) return;
         if (count < 0 || count > v.Count) throw new ArgumentOutOfRangeException(nameof(count), "count " + count.ToString(CultureInfo.InvariantCulture) + " outside a list of " + v.Count.ToString(CultureInfo.InvariantCulture));
-        for (var i = 0; i < count; i++) WriteObject(v[i]!);
+        for (var i = 0; i < count; i++) Write(v[i]!);
     }
 
     public void Write<TKey, TValue>(System.Collections.Generic.Dictionary<TKey, TValue>? d)
@@ -136,8 +136,8 @@ public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
         if (d is null) return;
         foreach (var (k, v) in d)
         {
-            WriteObject(k);
-            WriteObject(v!);
+            Write(k);
+            Write(v!);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class ZephanBufferWriter : IFlatWriter<ZephanBufferWriter>
     /// Writes by run-time type. Two widths differ from the typed writes (ushort as 4 bytes, uint as 8), so records
     /// write those with the typed overloads and use this one for enumerations, strings, records and list elements.
     /// </summary>
-    public void WriteObject(object o)
+    public void Write(object o)
     {
         switch (o)
         {

@@ -40,17 +40,25 @@ public sealed class ZephanObjectManager : SceneBehaviour
         init = false;
     });
 
+    /// <summary>
+    /// Made on first use. It counts as made only once the native side holds all eight callbacks: a registration
+    /// that failed is tried again on the next use, with the same component, instead of leaving a manager that no
+    /// native call can ever reach.
+    /// </summary>
     public static ZephanObjectManager Instance
     {
         get
         {
             if (init && instance) return instance!;
-            container = new SceneObject();
-            DontDestroyOnLoad(container);
-            instance = container.AddComponent<ZephanObjectManager>();
-            init = true;
+            if (!instance)
+            {
+                container = new SceneObject();
+                DontDestroyOnLoad(container);
+                instance = container.AddComponent<ZephanObjectManager>();
+            }
             RegisterCallbacks();
-            return instance;
+            init = true;
+            return instance!;
         }
     }
 
@@ -166,21 +174,35 @@ public sealed class ZephanObjectManager : SceneBehaviour
         }
     }
 
+    // Each object hears a notice in its own guard: one that throws must not keep the notice from the others, nor,
+    // at quit, the native twins from being unregistered and the native SDK from being shut down.
     private void OnApplicationQuit()
     {
-        foreach (var o in TakeUpdated()) o.OnAppQuit();
+        foreach (var o in TakeUpdated()) Notify(o, x => x.OnAppQuit(), "quit");
         ClearObjects();
         NimbraNative.nimbra_quit();
     }
 
     private void OnApplicationPause(bool paused)
     {
-        foreach (var o in Updated()) o.OnAppPause(paused);
+        foreach (var o in Updated()) Notify(o, x => x.OnAppPause(paused), "pause");
     }
 
     private void OnDisable()
     {
-        foreach (var o in TakeUpdated()) o.OnManagerDisable();
+        foreach (var o in TakeUpdated()) Notify(o, x => x.OnManagerDisable(), "disable");
+    }
+
+    private static void Notify(ZephanObject o, Action<ZephanObject> notice, string what)
+    {
+        try
+        {
+            notice(o);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "cloud object " + o.GetType().Name + " " + o.ObjectId + " " + what);
+        }
     }
 
     private ZephanObject[] Updated()
@@ -265,7 +287,9 @@ public sealed class ZephanObjectManager : SceneBehaviour
         {
             var target = Find(objectId);
             if (target is null || function is null) return;
-            var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy, null, parameters, null);
+            // Exact parameter types only: the default binder would also take a method of object or of a wider
+            // number, and hand it a value the native side never meant for it.
+            var method = target.GetType().GetMethod(function, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy | BindingFlags.ExactBinding, null, parameters, null);
             if (method is null) return;
             var args = arguments();
             if (args is null)

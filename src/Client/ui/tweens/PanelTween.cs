@@ -63,6 +63,9 @@ public class MaskPanelTweens
         public string name = "";
         public List<TweenInfo> panelTweens = new();
         public List<TweenInfo> maskTweens = new();
+
+        /// <summary>A description converts to true when it exists.</summary>
+        public static implicit operator bool(MaskPanelTweenInfo? info) => info is not null;
     }
 
     public List<MaskPanelTweenInfo> tweens = new();

@@ -19,7 +19,9 @@ public class Scrollbar : Slider
     {
         if (handleRect is null || handleRect.IsDestroyed) return;
         var axis = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-        var start = NormalizedValue * (1 - size);
+        // A bar running top to bottom (or right to left) starts at its far end, as its value from a press does.
+        var reverse = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        var start = (reverse ? 1 - NormalizedValue : NormalizedValue) * (1 - size);
         var min = Vector2.Zero;
         var max = Vector2.One;
         min[axis] = start;

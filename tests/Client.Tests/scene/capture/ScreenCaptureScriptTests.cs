@@ -1,6 +1,8 @@
 using System.Collections.Generic;
+using Engine;
 using Engine.Rendering;
 using Orvella.Client.Tests.Script;
+using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Client.Tests.Scene.Capture;
@@ -61,6 +63,56 @@ public sealed class ScreenCaptureScriptTests
         boot.Lua.DoString("failed = Try(function() return CaptureScreen.GrabTexture(0, 0, 16385, 16385, cam) end)");
         Assert.Contains("16385x16385 is outside 1..16384", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
         Assert.Null(RenderTexture.Active);
+    }
+
+    // An overlay canvas keeps its elements centred in a space of its own, so an element's world position is no
+    // screen point: its rectangle came out shifted by half the screen, and a capture of it took the wrong place.
+    // A camera canvas without its camera is drawn as an overlay and gave a zero rectangle.
+    [Theory]
+    [InlineData("ScreenSpaceOverlay", "")]
+    [InlineData("ScreenSpaceCamera", "")]
+    [InlineData("ScreenSpaceOverlay", "Engine.Vector2(10, -5)")]
+    public void AnElementOnAnOverlayIsCapturedWhereItIsDrawn(string mode, string offset)
+    {
+        // The window draws the cameras and then the canvases each frame, for this test only.
+        using var cameras = FrameLoop.Register(FrameStage.Render, SceneRenderer.RenderFrame, 0, "test cameras");
+        using var canvases = FrameLoop.Register(FrameStage.Render, Engine.UI.CanvasDrawer.DrawAll, 100, "test canvases");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
+            beforeStart: () => _ = DesktopRig.Window);
+        boot.Lua.DoString($$"""
+            cam.Enabled = true
+            cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
+            cam.BackgroundColor = Engine.Color(0, 0, 1, 1)
+            local c = Engine.SceneObject("Overlay")
+            c:AddComponent(typeof(Engine.UI.RectTransform))
+            local canvas = c:AddComponent(typeof(Engine.UI.Canvas))
+            canvas.RenderMode = Engine.UI.RenderMode.{{mode}}
+            canvas.SortingOrder = 100
+            local e = Engine.SceneObject("Card")
+            card = e:AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.AnchorMin = Engine.Vector2(0, 0); card.AnchorMax = Engine.Vector2(0, 0)
+            card.SizeDelta = Engine.Vector2(300, 200)
+            card.AnchoredPosition = Engine.Vector2(500, 400)
+            card.LocalScale = Engine.Vector3(0.5, 0.5, 1)
+            e:AddComponent(typeof(Engine.UI.Image)).Color = Engine.Color(1, 0, 0, 1)
+            """);
+        boot.Rig.Step(2);
+        var rect = (Rect)boot.Lua.DoString($"return CaptureScreen.RectTransformScreenRect(card{(offset.Length > 0 ? ", " + offset : "")})")[0]!;
+        var (dx, dy) = offset.Length > 0 ? (10f, -5f) : (0f, 0f);
+        Assert.Equal((425f + dx, 350f + dy, 150f, 100f), (rect.x, rect.y, rect.width, rect.height));
+        if (offset.Length > 0) return;
+
+        boot.Lua.DoString("shot = nil; CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), function(t) shot = t end)");
+        boot.Rig.Step(2);
+        var shot = (Texture2D)boot.Lua.GetGlobal("shot")!;
+        Shots.Save("overlay-card-" + mode, shot.GetPixels(), shot.Width);
+        Assert.Equal((150, 100), (shot.Width, shot.Height));
+        foreach (var (x, y) in new[] { (2, 2), (75, 50), (147, 97), (2, 97), (147, 2) })
+        {
+            var c = shot.GetPixel(x, y);
+            Assert.True(c.r > 0.9f && c.b < 0.1f, $"pixel {x},{y} of the capture is {c}, not the card's red");
+        }
     }
 
     [Fact]

@@ -82,10 +82,12 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
+    // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
-    public void ABlendStoppedByDeactivationLetsTheNextPresetThrough()
+    public void ABlendStoppedByDeactivationEndsOnItsPresetAndLetsTheNextOneThrough()
     {
-        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 1f));
         using var lua = new Orvella.Lua.LuaState();
         lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
         lua.DoString("""
@@ -93,12 +95,38 @@ public sealed class LightingTests : IDisposable
             house:SetEnvirment(1, 2)
             """);
         rig.Step(3);
+        Assert.InRange(RenderSettings.AmbientLight.r, 0.21f, 0.4f);
         lua.DoString("house.SceneObject:SetActive(false)");
         rig.Step();
-        lua.DoString("house.SceneObject:SetActive(true) house:SetEnvirment(0, 0)");
+        lua.DoString("house.SceneObject:SetActive(true) house:SetEnvirment(1, 2)");
+        rig.Step();
+        Assert.Equal(1, house.curIndex);
+        Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
+        Assert.Equal(1f, Shader.GetGlobalFloat("_SunSwitch"));
+        Assert.False(house.InBlending);
+
+        lua.DoString("house:SetEnvirment(0, 0)");
         Assert.False(house.InBlending);
         Assert.Equal(0, house.curIndex);
         Assert.Equal(0.2f, RenderSettings.AmbientLight.r, 3);
+    }
+
+    // On an inactive object a blend's task never starts: the preset or set was named current and never shown, and
+    // asking for it again was then taken as done.
+    [Fact]
+    public void ABlendAskedOfAnInactiveControllerShowsItsTargetAtOnce()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.SceneObject.SetActive(false);
+        house.SetEnvirment(1, 2f);
+        Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
+        Assert.False(house.InBlending);
+
+        var m = Manager(2);
+        m.SceneObject.SetActive(false);
+        m.BlendChangeLightMap(1, 2f, false);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
     }
 
     [Fact]
@@ -212,6 +240,66 @@ public sealed class LightingTests : IDisposable
         Assert.True(m.InBlending);
         rig.StepUntil(() => !m.InBlending);
         Assert.Equal(2, m.CurrentIndex);
+    }
+
+    // Stopped halfway, the cross-fade had already made its set the current one: a blend to it again was refused
+    // as done, and the room kept lightmaps halfway between the two sets.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALightmapBlendStoppedHalfwayInstallsItsSetSoTheIndexNamesWhatIsShown(bool useGpu)
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 2f, useGpu);
+        rig.Step(4);
+        Assert.True(m.InBlending);
+        Assert.NotSame(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+        m.SceneObject.SetActive(false);
+        rig.Step();
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+        m.SceneObject.SetActive(true);
+        m.BlendChangeLightMap(1, 0.5f, useGpu);
+        Assert.False(m.InBlending);
+        Assert.Equal(100f / 255f, Installed, 2);
+    }
+
+    // The blend's draw makes its target the active one, and the pass took that for the target to give back: after
+    // every GPU step the blend's render texture stayed active, and reads meant for the screen read it instead.
+    [Fact]
+    public void AGpuLightmapPassGivesTheActiveTargetBackWhetherItsReadWorksOrNot()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        var locked = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Locked" };
+        locked.Apply(false, true);
+        locked.DropCpuCopy();
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 0.3f, true);
+        Assert.Null(RenderTexture.Active);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Null(RenderTexture.Active);
+
+        // A result texture the scene left unreadable fails the read, and the target is given back all the same.
+        m.resultLightMapTextures = new Texture2D?[] { locked };
+        m.BlendChangeLightMap(0, 0.5f, true);
+        Assert.Contains(rig.Errors, e => e.Contains("'Locked' is not readable", StringComparison.Ordinal));
+        Assert.Null(RenderTexture.Active);
+        Assert.False(m.InBlending);
+
+        // The same for a preset's own lightmaps, blended into the controller's result set.
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.lightmapOperateMat = m.opMat;
+        var big = new Texture2D(256, 256, TextureFormat.RGBA32, false) { Name = "LockedPreset" };
+        big.Apply(false, true);
+        big.DropCpuCopy();
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = new Texture2D?[] { big } };
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        Assert.Throws<InvalidOperationException>(() => a.Adjust(house, b, 0.5f));
+        Assert.Null(RenderTexture.Active);
     }
 
     [Fact]

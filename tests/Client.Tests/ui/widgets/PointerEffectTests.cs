@@ -13,7 +13,8 @@ public sealed class PointerEffectTests
     private const string MainLua = """
         GameMasterData = { calls = 0 }
         function GameMasterData:GmScreenControl() self.calls = self.calls + 1 end
-        function Main() end
+        -- The cameras are set up before anything has asked for the UI root.
+        function Main() GameLogic.OrvellaCamera.InitCamera() end
         """;
 
     private static GameBoot Boot() => new(new Dictionary<string, string> { ["Main.lua"] = MainLua });
@@ -72,6 +73,9 @@ public sealed class PointerEffectTests
         boot.Rig.Step();
         Assert.True(ring.ActiveSelf);
         Vector2 Expected(float x, float y) => canvas.ScreenPointToLocal(new Vector2(x, y));
+        // The canvas matches the render size: a screen pixel is a canvas unit, counted from its centre.
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        Assert.True(Vector2.Distance(new Vector2(300, 200) - centre, Expected(300, 200)) < 0.5f, "the UI camera was never found");
         Assert.True(Vector2.Distance(Expected(300, 200), ((RectTransform)ring.Transform).AnchoredPosition) < 0.5f);
         for (var i = 1; i <= 3; i++)
         {

@@ -504,4 +504,70 @@ public sealed class RondixListTests
         Assert.Equal(0f, bar.AnchoredPosition.y, 3);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    [Fact]
+    public void A_refill_sets_the_bar_to_the_new_count_at_once()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        boot.Rig.Step(2);
+
+        // A hundred rows of 40 under a view of 400: the thumb is a tenth of the bar, at the first row, although the
+        // shown rows fill the view just as the empty list did. Twice the rows with the same rows in view halve it.
+        foreach (var (count, size) in new[] { (100, 0.1f), (200, 0.05f) })
+        {
+            Bind(boot, list, count);
+            Assert.Equal(size, scrollbar.Size, 3);
+            Assert.Equal(0f, scrollbar.Value, 3);
+        }
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
+    [Theory]
+    [InlineData(RondixRect.MovementType.Clamped)]
+    [InlineData(RondixRect.MovementType.Page)]
+    public void A_list_that_stops_drags_at_its_edges_still_drags_through_its_rows(RondixRect.MovementType type)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.movementType = type;
+        list.inertia = false;
+        Bind(boot, list, 30);
+        // Row 5's top starts at the view's middle and follows the pointer from where the drag began, one step in.
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 350));
+        Assert.Equal(175f, list.GetBounds4Item(5).YMax, 1);
+        AssertWindow(list);
+    }
+
+    [Theory]
+    [InlineData(RondixRect.MovementType.Clamped)]
+    [InlineData(RondixRect.MovementType.Page)]
+    public void A_list_without_a_spring_coasts_and_wheels_to_its_ends_and_never_past_them(RondixRect.MovementType type)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.movementType = type;
+        Bind(boot, list, 30);
+        list.velocity = new Vector2(0, 20000);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.Equal(30, list.ItemTypeEnd);
+        Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        for (var i = 0; i < 40; i++)
+        {
+            Input.Inject(InputEvent.Scroll(0, 30));
+            boot.Rig.Step();
+            Assert.True(list.GetBounds4Item(list.ItemTypeStart).YMax >= ViewH / 2 - 0.01f, "the wheel pulled the first row below the top");
+        }
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        AssertWindow(list);
+    }
 }
+

@@ -127,6 +127,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public bool IsDragging => m_Dragging;
 
+    // A page list has no spring to bring it back: a flick or the wheel past its last item would leave it resting on
+    // empty space, so it is held at its edges like a clamped one.
+    private bool StopsAtEdges => movementType is MovementType.Clamped or MovementType.Page;
+
     protected RectTransform viewRect => m_ViewRect ??= m_Viewport ?? (RectTransform)Transform;
 
     public float minWidth => -1;
@@ -332,7 +336,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             delta.y = 0;
         }
         var p = m_Content!.AnchoredPosition + delta * scrollSensitivity;
-        if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+        if (StopsAtEdges) p += CalculateOffset(p - m_Content.AnchoredPosition);
         SetContentAnchoredPosition(p);
         UpdateBounds(false);
     }
@@ -390,7 +394,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             }
             if (m_Velocity != Vector2.Zero || p != m_Content.AnchoredPosition)
             {
-                if (movementType == MovementType.Clamped) p += CalculateOffset(p - m_Content.AnchoredPosition);
+                if (StopsAtEdges) p += CalculateOffset(p - m_Content.AnchoredPosition);
                 SetContentAnchoredPosition(p);
             }
         }
@@ -511,7 +515,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var offset = Vector2.Zero;
         if (movementType == MovementType.Unrestricted) return offset;
         var v = m_ViewBounds;
-        var c = m_ContentBounds;
+        var c = DataBounds();
         if (horizontal)
         {
             var min = c.XMin + delta.x;
@@ -527,6 +531,23 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             else if (min > v.YMin) offset.y = v.YMin - min;
         }
         return offset;
+    }
+
+    // The content holds only the lines in view, which fill the view and no more: measured by them alone, every
+    // edge would be at hand, and a clamped list (or a drag that stops at the edges) could never move. The edges are
+    // the first and the last item's, each shown line standing for its share of the rows not shown.
+    private Rect DataBounds()
+    {
+        var c = m_ContentBounds;
+        if (totalCount < 0 || itemTypeEnd <= itemTypeStart) return c;
+        var shown = itemTypeEnd - itemTypeStart;
+        var vertical = directionSign == -1;
+        var element = (vertical ? c.height : c.width) / shown;
+        var before = element * Math.Max(0, itemTypeStart);
+        var after = element * Math.Max(0, totalCount - itemTypeEnd);
+        return vertical
+            ? Rect.MinMaxRect(c.XMin, c.YMin - after, c.XMax, c.YMax + before)
+            : Rect.MinMaxRect(c.XMin - before, c.YMin, c.XMax + after, c.YMax);
     }
 
     public Vector2 normalizedPosition

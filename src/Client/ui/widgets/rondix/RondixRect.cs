@@ -315,9 +315,13 @@ public abstract partial class RondixRect : SceneBehaviour
         else p.x = 0;
         content.AnchoredPosition = p;
         UpdateBounds(false);
-        UpdatePrevData();
+        RefilledBars();
         ResetPageView();
     }
+
+    // The bars take the new window and count at once (the count alone changes their size); the frame's late step
+    // then sees that the list moved and tells onValueChanged, as after any other move.
+    private void RefilledBars() => UpdateScrollbars(Vector2.Zero);
 
     public void RefillCellsFromEnd(int offset = 0)
     {
@@ -343,7 +347,7 @@ public abstract partial class RondixRect : SceneBehaviour
         else p.x = -d;
         content.AnchoredPosition = p;
         UpdateBounds(false);
-        UpdatePrevData();
+        RefilledBars();
         ResetPageView();
     }
 
