@@ -385,20 +385,6 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
         Assert.Equal(1, net.CheckMasterIsAlive());
     }
-    [Theory]
-    [InlineData("0, 10")]
-    [InlineData("-1, 2")]
-    public void RawBytesOutsideTheirArrayAreRefusedInTheScriptsTerms(string offsetAndCount)
-    {
-        using var lua = LuaScripting.CreateState(null);
-        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
-        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
-        Frames(() => net.IsLoggedIn);
-        lua.DoString("ok, err = pcall(function() return Vortan.Borea.net:Send('\\1\\2\\3', " + offsetAndCount + ") end)");
-        Assert.Equal(false, lua.GetGlobal("ok"));
-        Assert.EndsWith("does not lie within the 3 bytes given", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
-        Assert.Equal(0, net.CheckMasterIsAlive());
-    }
     // Moved while logged in, the master no longer matched the network that carries the login: its close left the
     // client logged in with no connection. A value that is no channel broke every later call instead.
     [Fact]

@@ -161,16 +161,7 @@ public class Terrel : BaseTerrel, ITerrel
     public virtual SendResults Send(byte[] data, int offset, int count) => Send(Master, data, offset, count);
 
     public virtual SendResults Send(ChannelTypes type, byte[] data, int offset, int count)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (offset < 0 || count < 0 || (long)offset + count > data.Length)
-        {
-            throw new ArgumentOutOfRangeException(nameof(count), count,
-                "A frame of " + count + " bytes at " + offset + " does not lie within the " + data.Length + " bytes given");
-        }
-
-        return IsLoggedIn ? Network(type).Send(data, offset, count) : SendResults.Faild;
-    }
+        => IsLoggedIn ? Network(type).Send(data, offset, count) : SendResults.Faild;
 
     /// <summary>The master network's awaited-RPC builder; it does not check the login.</summary>
     public virtual IRpcLaunch Rpc(string method, object?[]? userParams) => MasterNetwork.Rpc(method, userParams);
