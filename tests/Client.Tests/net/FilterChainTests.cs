@@ -60,4 +60,18 @@ public class FilterChainTests
         Assert.Equal("[ok]", chain.Do(1, _ => "ok"));
         Assert.Single(chain.FilterList);
     }
+    [Fact]
+    public void ANextKeptPastItsRunIsRefusedByNameAndTheChainStaysUsable()
+    {
+        Func<int, string>? kept = null;
+        var chain = new FilterChain<int, string>().Add((x, next) =>
+        {
+            kept = next;
+            return next(x);
+        });
+        Assert.Equal("1", chain.Do(1, x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var refused = Assert.Throws<InvalidOperationException>(() => kept!(2));
+        Assert.Equal("FilterChain.Next: no run of the chain is in progress", refused.Message);
+        Assert.Equal("3", chain.Do(3, x => x.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }

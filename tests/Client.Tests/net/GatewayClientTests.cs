@@ -221,6 +221,21 @@ public sealed class GatewayClientTests : IDisposable
     }
 
     [Fact]
+    public void ANilSubNetworkIsRefusedAtOnceAndTheNextLoginSucceeds()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        var said = lua.DoString("""
+            local ok, err = pcall(function() Vortan.Borea.net:AddSubNetwork(nil) end)
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+            return tostring(err)
+            """);
+        Assert.EndsWith("Vortan.Terrel.AddSubNetwork: argument #2 (sub) was nil", (string)said[0]!, StringComparison.Ordinal);
+        Frames(() => net.IsLoggedIn);
+        Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AnUnansweredAuthenticationIsFollowedByASuccessfulLogin()
     {
         // A gateway that accepts the connection and never says a word.
@@ -309,5 +324,92 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Single(echoed, l => l.Contains("424242", StringComparison.Ordinal));
         Assert.DoesNotContain(echoed, l => l.StartsWith("2026-01-01", StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', echo.ToString());
+    }
+    [Fact]
+    public void ALogoutWhileTheGatewayVerifiesIsNotFollowedByALoginSuccess()
+    {
+        // The gateway holds its verification answer until the client has logged out again.
+        using var answer = new ManualResetEventSlim();
+        var verifying = 0;
+        game.Servers.Gateway.Options.Faults = (_, id, _) =>
+        {
+            if (id == MsgConst.ClientVertifySucceedRetMsgID)
+            {
+                Volatile.Write(ref verifying, 1);
+                answer.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return Orvella.Servers.Gateway.FaultPlan.None;
+        };
+        var tokens = new List<ClientToken?>();
+        net.OnLoginSuccess += t => tokens.Add(t);
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref verifying) == 1);
+
+        // Authenticated on the socket's thread, its delivery not yet made: then the player logs out.
+        answer.Set();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        SpinWait.SpinUntil(() => master.Connected, TimeSpan.FromSeconds(20));
+        Assert.True(master.Connected);
+        net.Logout(null);
+        Frames(() => log.Contains("closed:Gateway"));
+        game.Rig.Step(3);
+
+        Assert.Empty(tokens);
+        Assert.DoesNotContain("login", log);
+        Assert.False(net.IsLoggedIn);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        // Nothing of it is left for the next login.
+        game.Servers.Gateway.Options.Faults = null;
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.NotNull(Assert.Single(tokens));
+    }
+    [Fact]
+    public void ALogoutWithACauseClosesTheMasterForGood()
+    {
+        var reconnects = new List<string>();
+        net.OnReconnecting += (_, e) => reconnects.Add("reconnecting:" + e?.Message);
+        net.OnReconnected += _ => reconnects.Add("reconnected");
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        log.Clear();
+
+        net.Logout(new HttpRequestException(500, "the player switched accounts"));
+        game.Frames(() => log.Contains("closed:Gateway"), () => string.Join(", ", log.Concat(reconnects)));
+        game.Rig.StepSeconds(2);
+
+        Assert.Empty(reconnects);
+        Assert.Equal(new[] { "logout:HttpRequestException", "closed:Gateway" }, log);
+        Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+    }
+    // Moved while logged in, the master no longer matched the network that carries the login: its close left the
+    // client logged in with no connection. A value that is no channel broke every later call instead.
+    [Fact]
+    public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", game.Servers.Login.Url);
+        var said = lua.DoString("""
+            local net = Vortan.Borea.net
+            local notChannel = select(2, pcall(function() net.Master = 2 end))
+            Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
+            local duringLogin = select(2, pcall(function() net.Master = 1 end))
+            return tostring(notChannel), tostring(duringLogin), net.Master
+            """);
+        Assert.EndsWith("The master channel is Gateway or Room, not Max", (string)said[0]!, StringComparison.Ordinal);
+        Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[1]!, StringComparison.Ordinal);
+        Assert.Equal(0d, Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+
+        Frames(() => net.IsLoggedIn);
+        Assert.Throws<InvalidOperationException>(() => net.Master = ChannelTypes.Room);
+        net.CloseWithoutReconnect();
+        Frames(() => log.Contains("closed:Gateway"));
+        Assert.False(net.IsLoggedIn);
+        net.Master = ChannelTypes.Room;
+        Assert.Equal(ChannelTypes.Room, net.Master);
+        net.Master = ChannelTypes.Gateway;
     }
 }

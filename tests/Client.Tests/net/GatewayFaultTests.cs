@@ -295,4 +295,52 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Empty(log);
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
+    [Fact]
+    public void ByteTotalsNeverFallWhileTheMasterReconnects()
+    {
+        var connection = LogIn();
+        var before = (Sent: net.TotalSentBytes, Received: net.TotalReceiveBytes);
+
+        // The reconnection's verification waits while the totals are read.
+        using var answer = new ManualResetEventSlim();
+        Options.Faults = (_, id, _) =>
+        {
+            if (id == MsgConst.ClientVertifySucceedRetMsgID)
+            {
+                answer.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return FaultPlan.None;
+        };
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        connection.Drop(reset: true);
+        Assert.True(SpinWait.SpinUntil(() => !master.Connected, TimeSpan.FromSeconds(20)));
+        var during = (Sent: net.TotalSentBytes, Received: net.TotalReceiveBytes);
+        answer.Set();
+
+        Frames(() => log.Contains("reconnected"));
+        Assert.True(during.Sent >= before.Sent && during.Received >= before.Received, $"fell from {before} to {during}");
+    }
+    [Fact]
+    public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
+    {
+        LogIn();
+
+        // Two drops in quick succession: the second reconnection waits out the gap between attempts.
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        Frames(() => Volatile.Read(ref stage) == 2 && master.BeConnected && !master.Connected && !master.Reconnecting);
+
+        net.Logout(null);
+        Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "closed:" }, log);
+        Assert.False(master.Connected);
+    }
 }

@@ -173,6 +173,8 @@ public sealed class RoutingTests : IDisposable
 
         public Vortan.API.Socket.CloseResults Disconnect(Exception? ex) => Vortan.API.Socket.CloseResults.BeClosed;
 
+        public Vortan.API.Socket.CloseResults Close(Exception? ex) => Vortan.API.Socket.CloseResults.BeClosed;
+
         public INetwork SetPlugins(IPlugins plugs) => throw new NotSupportedException();
 
         public void OnCloseTryReconnect(Exception? ex)

@@ -135,6 +135,17 @@ public sealed class ScriptRpcTests : IDisposable
     }
 
     [Theory]
+    [InlineData("'abc'", "the text 'abc' is not a number")]
+    [InlineData("1e20", "1E+20 is out of range for typeUint32")]
+    [InlineData("{}", "a table cannot go as typeUint32")]
+    public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string value, string said)
+    {
+        lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType.typeUint32)) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.EndsWith("rpc serial error: count, argument 1 (typeUint32): " + said, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("Vortan.LuaRPC.Define(2, nil, '')", "LuaRPC.Define")]
     [InlineData("Vortan.LuaRPC.Call(2, nil, {})", "LuaRPC.Call")]
     [InlineData("Vortan.LuaRPC.CheckCall(2, nil, {})", "LuaRPC.CheckCall")]

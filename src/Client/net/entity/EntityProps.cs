@@ -46,6 +46,14 @@ public static class EntityProps
         }
 
         using var memory = new MemoryStream(body, writable: false);
-        return ProtoBuf.Serializer.NonGeneric.Deserialize(type, memory);
+        try
+        {
+            return ProtoBuf.Serializer.NonGeneric.Deserialize(type, memory);
+        }
+        catch (Exception e) when (e is ProtoBuf.ProtoException or EndOfStreamException or OverflowException)
+        {
+            // The serializer's own text is no help to whoever sent the bytes.
+            throw new InvalidDataException("The " + body.Length + " bytes of an entity property are no protoMsg." + typeName + " record", e);
+        }
     }
 }

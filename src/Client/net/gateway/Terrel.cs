@@ -85,10 +85,22 @@ public class Terrel : BaseTerrel, ITerrel
 
     public ChannelTypes Focus => gateway.Focus;
 
+    /// <summary>
+    /// The channel the login connects and whose close logs out. It may change only between logins: changed while
+    /// one is under way, the close of the network that carries it would no longer end it.
+    /// </summary>
     public ChannelTypes Master
     {
         get => gateway.Master;
-        set => gateway.Master = value;
+        set
+        {
+            if (value != gateway.Master && (masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged))
+            {
+                throw new InvalidOperationException("The master channel cannot change while a login is under way or logged in");
+            }
+
+            gateway.Master = value;
+        }
     }
 
     public long TotalSentBytes => gateway.TotalSentBytes;
@@ -196,7 +208,8 @@ public class Terrel : BaseTerrel, ITerrel
         return !master.Connected ? (byte)2 : master.Reconnecting ? (byte)3 : (byte)0;
     }
 
-    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub);
+    /// <summary>A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login.</summary>
+    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub ?? throw new ArgumentNullException(nameof(sub)));
 
     public void RemoveSubNetwork(ITerrelSub sub) => subNetwork.Remove(sub);
 
@@ -310,8 +323,13 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
-            masterLoggedIn = true;
-            GatewayListeners.Raise(OnLoginSuccess, loginLauncher.Token!, nameof(OnLoginSuccess));
+
+            // A logout while the gateway verified leaves nobody to log in: the close it started follows.
+            if (loginLauncher.IsLoggedIn && loginLauncher.Token is { } token)
+            {
+                masterLoggedIn = true;
+                GatewayListeners.Raise(OnLoginSuccess, token, nameof(OnLoginSuccess));
+            }
         }
 
         GatewayListeners.Raise(OnConnected, type, nameof(OnConnected));

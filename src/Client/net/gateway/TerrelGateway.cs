@@ -18,6 +18,7 @@ public class TerrelGateway : IDisposable
     private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
     private ClientToken? token;
+    private ChannelTypes master = ChannelTypes.Gateway;
 
     public TerrelGateway(INetworkManager networkManager)
     {
@@ -59,7 +60,14 @@ public class TerrelGateway : IDisposable
 
     public FilterChain<ChannelTypes, IHeartBeat?> HeartBeatPolicy { get; } = new();
 
-    public ChannelTypes Master { get; set; } = ChannelTypes.Gateway;
+    /// <summary>The channel of the master network; only a channel that has a network slot.</summary>
+    public ChannelTypes Master
+    {
+        get => master;
+        set => master = value is ChannelTypes.Gateway or ChannelTypes.Room
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+    }
 
     public INetwork? FocusNetwork { get; private set; }
 
@@ -109,11 +117,15 @@ public class TerrelGateway : IDisposable
 
     public void AddHeartBeatPolicy(Func<ChannelTypes, Func<ChannelTypes, IHeartBeat?>, IHeartBeat?> policy) => HeartBeatPolicy.Add(policy);
 
+    /// <summary>
+    /// Closes every network for good, with <paramref name="ex"/> as the cause: after a logout nothing may connect
+    /// again on its own with the token of the login that ended.
+    /// </summary>
     public void DisconnectAll(Exception? ex)
     {
         foreach (var network in networks)
         {
-            network?.Disconnect(ex);
+            network?.Close(ex);
         }
     }
 
@@ -170,15 +182,16 @@ public class TerrelGateway : IDisposable
     }
 
     /// <summary>
-    /// A network's counts run over all its connections, so a connected network's count already holds what its
-    /// closed connections moved: adding both would count those bytes twice.
+    /// A network's counts run over all its connections, so its count already holds what its closed connections
+    /// moved: adding both would count those bytes twice. It is taken also while the network is not connected, so
+    /// that the total does not fall back to the last close while a reconnection is under way.
     /// </summary>
     private long Total(long[] closed, Func<INetwork, long> current)
     {
         long total = 0;
         for (var i = 0; i < networks.Length; i++)
         {
-            total += networks[i] is { Connected: true } network ? current(network) : closed[i];
+            total += networks[i] is { } network ? Math.Max(current(network), closed[i]) : closed[i];
         }
 
         return total;

@@ -61,6 +61,9 @@ public interface INetwork
 
     CloseResults Disconnect(Exception? ex);
 
+    /// <summary>Closes for good: the close keeps its cause but is not offered to the reconnection policy.</summary>
+    CloseResults Close(Exception? ex);
+
     INetwork SetPlugins(Vortan.IPlugins plugs);
 
     void OnCloseTryReconnect(Exception? ex);

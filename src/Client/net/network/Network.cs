@@ -40,6 +40,8 @@ public class Network : INetwork, ITick, IDisposable
     private readonly HashSet<(int Id, Type Kind)> refusalsLogged = new();
     private volatile bool beConnected;
     private volatile bool reconnecting;
+    // Set by Close until its close is reported: that close is final, whatever its cause.
+    private bool closingForGood;
     private float timestamp;
     private RpcLaunch? launcher;
     private int missCount;
@@ -212,6 +214,37 @@ public class Network : INetwork, ITick, IDisposable
     public virtual CloseResults Disconnect(Exception? ex) => Channel.Disconnect(ex);
 
     /// <summary>
+    /// Closes the connection for good: the close is reported with the cause <paramref name="ex"/>, and the
+    /// reconnection policy is not asked, also while a retry is waiting.
+    /// </summary>
+    public virtual CloseResults Close(Exception? ex)
+    {
+        lock (SyncRoot)
+        {
+            closingForGood = true;
+        }
+
+        var result = Disconnect(ex);
+        if (result == CloseResults.BeClosed)
+        {
+            // The socket was closed already: give up a reconnection still to come, or there is nothing to close.
+            if (beConnected || reconnecting)
+            {
+                OnCloseTryReconnect(ex);
+            }
+            else
+            {
+                lock (SyncRoot)
+                {
+                    closingForGood = false;
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
     /// Asks the reconnection policy whether to connect again after the loss of the connection with cause
     /// <paramref name="ex"/>; otherwise gives the network up, which fails every awaited RPC with 409.
     /// </summary>
@@ -219,12 +252,13 @@ public class Network : INetwork, ITick, IDisposable
     {
         lock (SyncRoot)
         {
-            if (TryReconnect(ex))
+            if (!closingForGood && TryReconnect(ex))
             {
                 missCount = 0;
                 return;
             }
 
+            closingForGood = false;
             beConnected = false;
             reconnecting = false;
             Reconnection?.Reset();

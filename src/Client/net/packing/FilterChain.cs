@@ -50,6 +50,12 @@ public class FilterChain<TIn, TOut>
     /// <summary>Continues the innermost run; its position only moves forward.</summary>
     public TOut Next(TIn inData)
     {
+        // A next kept by a filter and called after its run ended has nothing to continue.
+        if (stack.Count == 0)
+        {
+            throw new InvalidOperationException("FilterChain.Next: no run of the chain is in progress");
+        }
+
         var index = stack.Pop() + 1;
         stack.Push(index);
         if (index >= filterList.Count)

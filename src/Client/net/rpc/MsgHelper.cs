@@ -83,7 +83,7 @@ public static class MsgHelper
         }
         catch (Exception e)
         {
-            error = "argument " + (i + 1) + " (" + argTypes[i] + "): " + e.Message;
+            error = "argument " + (i + 1) + " (" + argTypes[i] + "): " + Explain(e, values[i], argTypes[i]);
             return false;
         }
 
@@ -266,6 +266,30 @@ public static class MsgHelper
         stream.Buf[lengthAt + 1] = (byte)(body.Count >> 8);
         stream.WPos += body.Count;
     }
+
+    // The scripts read these: what was given and what the tag needs, not the converter's own wording.
+    private static string Explain(Exception e, object? value, ArgType tag) => e switch
+    {
+        FormatException when value is string text => "the text '" + text + "' is not " + (tag == ArgType.typeBool ? "true or false" : "a number"),
+        OverflowException => Convert.ToString(value, CultureInfo.InvariantCulture) + " is out of range for " + tag,
+        InvalidCastException when value is not null && e.Message.StartsWith("Unable to cast", StringComparison.Ordinal)
+            => "a " + KindOf(value) + " cannot go as " + tag,
+        _ => e.Message,
+    };
+
+    private static string KindOf(object value) => value switch
+    {
+        string => "string",
+        bool => "boolean",
+        byte[] => "byte array",
+        IConvertible => "number",
+        _ => value.GetType().Name switch
+        {
+            "LuaTable" => "table",
+            "LuaFunction" => "function",
+            var name => name,
+        },
+    };
 
     private static void WriteTyped(MMStream stream, ArgType tag, object? value)
     {

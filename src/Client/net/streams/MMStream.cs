@@ -107,7 +107,7 @@ public sealed class MMStream : LittleEndianStream
         // The count goes out only with its body, so a value that does not fit leaves the position where it was.
         if (!IsWEnough(2 + len))
         {
-            throw new EndOfStreamException();
+            throw NoRoom(2 + len);
         }
 
         WriteUInt16((ushort)len);
@@ -138,7 +138,7 @@ public sealed class MMStream : LittleEndianStream
     {
         if (outputStream.Length < count)
         {
-            throw new EndOfStreamException();
+            throw new EndOfStreamException("A read of " + count + " bytes into an array of " + outputStream.Length);
         }
 
         Give(count).CopyTo(outputStream);
@@ -156,7 +156,7 @@ public sealed class MMStream : LittleEndianStream
         if (!IsREnough(n))
         {
             RPos = start;
-            throw new EndOfStreamException();
+            throw Short(n, start + 2);
         }
 
         if (fixbytes.totalLength < n)
@@ -179,11 +179,18 @@ public sealed class MMStream : LittleEndianStream
         if (!IsREnough(n))
         {
             RPos = start;
-            throw new EndOfStreamException();
+            throw Short(n, start + 2);
         }
 
         return Give(n);
     }
+
+    // The stream's own words for running out, since scripts read these: where, and how much was missing.
+    private EndOfStreamException Short(int n, int at)
+        => new("The bytes end too soon: " + n + " more were needed at position " + at + ", " + Math.Max(0, Capicity - at) + " are left");
+
+    private EndOfStreamException NoRoom(int n)
+        => new("No room to write " + n + " bytes at position " + WPos + ": " + Math.Max(0, Capicity - WPos) + " are left");
 
     private static void CheckLength(byte[] p, int len)
     {
@@ -205,7 +212,7 @@ public sealed class MMStream : LittleEndianStream
     {
         if (n < 0 || Capicity - WPos < n)
         {
-            throw new EndOfStreamException();
+            throw NoRoom(n);
         }
 
         var span = Buf.AsSpan(WPos, n);
@@ -217,7 +224,7 @@ public sealed class MMStream : LittleEndianStream
     {
         if (n < 0 || Capicity - RPos < n)
         {
-            throw new EndOfStreamException();
+            throw Short(n, RPos);
         }
 
         var span = new ReadOnlySpan<byte>(Buf, RPos, n);

@@ -48,6 +48,11 @@ public sealed class EntityTests : IDisposable
         Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(3, broken));
         Assert.Equal(1, other.getProp("a"));
         Assert.Null(other.getProp("c"));
+
+        // Bytes that are no such record say so in the system's words, not the serializer's.
+        var garbled = Props(("bag", "Props", s => s.WriteBytes(new byte[] { 0x0A, 0x05 })));
+        var refused = Assert.Throws<System.IO.InvalidDataException>(() => other.unPackProps(1, garbled));
+        Assert.Equal("The 2 bytes of an entity property are no protoMsg.Props record", refused.Message);
     }
 
     [Fact]

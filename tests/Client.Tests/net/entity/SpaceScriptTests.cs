@@ -73,4 +73,21 @@ public sealed class SpaceScriptTests
         Assert.Equal("17,18,19", said[0]);
         Assert.Contains("lateUpdate cannot run inside the entity's own state notifications", (string)said[1]!, System.StringComparison.Ordinal);
     }
+    // A state blob shorter than its flags announce is the script's mistake: it hears where the bytes ran out, not
+    // the stock wording of the stream's error, and the entity keeps the state it had.
+    [Fact]
+    public void A_state_blob_cut_short_is_refused_in_the_streams_words_and_the_entity_keeps_its_state()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local e = Vortan.Entity()
+            e:initState('\0\0\0\0\1\0\0\0\0\0\128\63')
+            local ok, err = pcall(function() e:initState('\1\0\0\0\3\0\0\0\0\0\0\64') end)
+            return tostring(ok) .. " " .. tostring(err), e.position.x, e.position.y
+            """);
+        Assert.EndsWith(": Vortan.Entity.initState: EndOfStreamException: The bytes end too soon: 4 more were needed at position 12, 0 are left",
+            (string)said[0]!, System.StringComparison.Ordinal);
+        Assert.Equal(1d, System.Convert.ToDouble(said[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+    }
 }
