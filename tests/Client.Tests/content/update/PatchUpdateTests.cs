@@ -170,6 +170,26 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(1, retried.Count(l => l == "step 7"));
     }
 
+    // A server that stops sending mid-archive fails the run instead of holding it for ever; what came is kept and
+    // the retry asks only for the rest.
+    [Fact]
+    public void ADownloadThatStallsFailsTheRunAndTheRetryResumesIt()
+    {
+        world.Server.Options.BytesPerSecond = 1;
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "1"));
+        RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed, 8000);
+        var kept = new FileInfo(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip").Length;
+        Assert.InRange(kept, 1, world.Listing[0].patchSize - 1);
+
+        world.Server.Options.BytesPerSecond = 0;
+        game.Lua.Call("Retry");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        lock (world.Requests)
+        {
+            Assert.Equal("bytes=" + kept + "-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
+        }
+    }
+
     [Theory]
     [InlineData("complete but corrupt", 1)]
     [InlineData("longer than the archive", 1)]

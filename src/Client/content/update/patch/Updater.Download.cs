@@ -212,6 +212,7 @@ public sealed partial class Updater
     private IEnumerator Fetch(PatchInfo patch, string target, int index, int count)
     {
         var request = WebRequest.Get(current_url_ + PatchPath(patch.patchName));
+        request.Timeout = StallSeconds;
         var handler = new DownloadHandlerFileRange(target, request);
         request.DownloadHandler = handler;
         downloadReq = request;

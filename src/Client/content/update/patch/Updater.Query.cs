@@ -14,7 +14,12 @@ public sealed partial class Updater
     /// <summary>Status of a version query when the server has nothing newer.</summary>
     public const int NoUpdateStatus = 202;
 
-    private const int RequestTimeoutSeconds = 15;
+    /// <summary>The setting of the seconds a patch-server request may go without a byte before it fails.</summary>
+    private const string StallSecondsKey = "update.stallSeconds";
+
+    // Every request of the run, the archive downloads too: a server that stops sending must fail the run (a
+    // download keeps its bytes for the next run to resume), never leave it waiting for ever.
+    private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
 
     /// <summary>The query path of a patch-server request: "api/query/" and the URL-safe Base64 of the query text.</summary>
     public static string QueryPath(string query)
@@ -83,7 +88,7 @@ public sealed partial class Updater
         }
 
         using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
-        request.Timeout = RequestTimeoutSeconds;
+        request.Timeout = StallSeconds;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
@@ -123,7 +128,7 @@ public sealed partial class Updater
         SetBaseUrl();
         ChangeStep(UpdateStep.GetServerPatchList);
         using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
-        request.Timeout = RequestTimeoutSeconds;
+        request.Timeout = StallSeconds;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
