@@ -20,6 +20,7 @@ public sealed partial class SceneModule : IDisposable
     private readonly List<Obj> _LoadedObjs = new();
     private bool _begin;
     private bool _disposing;
+    private int _disposals;
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
@@ -117,12 +118,20 @@ public sealed partial class SceneModule : IDisposable
 
     public void OnModuleInitLoadFinished()
     {
+        // A callback that disposes the module (or unloads its scene) has unloaded the objects after it: they are
+        // not called back as loaded after their unload, with their instance gone, and neither is the module.
+        var disposals = _disposals;
         foreach (var obj in _LoadedObjs.ToArray())
         {
+            if (_disposals != disposals)
+            {
+                break;
+            }
+
             CallBack(obj, obj.go);
         }
 
-        if (_onModuleLoaded != null && _owner.isLogicLoading)
+        if (_onModuleLoaded != null && _owner.isLogicLoading && _disposals == disposals)
         {
             Guarded(_onModuleLoaded, moduleName, "its loaded callback");
         }
@@ -156,6 +165,7 @@ public sealed partial class SceneModule : IDisposable
 
     private void DisposeObjects()
     {
+        _disposals++;
         _begin = false;
         foreach (var obj in _loadingObjs)
         {
