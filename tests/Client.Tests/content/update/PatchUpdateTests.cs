@@ -190,6 +190,26 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // A reset while the run waits for its answer is refused: it would clear the run's server address and let a second
+    // run start beside it, both fetching and installing the same patches over each other.
+    [Fact]
+    public void AResetMidRunDoesNotStartASecondRunBesideIt()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L.updater:Reset(); L:LaunchUpdater()");
+        game.Rig.Step(30);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:Coninue(true)");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        game.Rig.Step(30);
+        Assert.Equal(1, game.Lines.Count(l => l == "success"));
+        Assert.Equal(1, game.Lines.Count(l => l.StartsWith("ask ", StringComparison.Ordinal)));
+        Assert.Equal(1, held.Downloads("res_1.zip"));
+        Assert.Contains("the patch updater was not reset: its run is under way (step PickPatchs); cancel it first", game.Lines);
+        Assert.Contains("the patch update didn't start: its updater is still running (step PickPatchs)", game.Lines);
+    }
+
     [Theory]
     [InlineData("complete but corrupt", 1)]
     [InlineData("longer than the archive", 1)]
