@@ -51,8 +51,12 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("发布版本:1 构建版本:45 资源版本:9", VersionManager.CurVersion);
         Assert.Equal(3u, VersionManager.GetLocalVersionCfg(true)!.res_version);
 
+        // An installed record that yields none, of a wrong length or under another build's password, gives way to the
+        // package's, which still names the patch server.
         File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", [1, 2, 3]);
         Assert.Equal(3u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(Encoding.UTF8.GetBytes("{\"res_version\": 9}"), "FEDCBA9876543210"));
+        Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
     [Fact]

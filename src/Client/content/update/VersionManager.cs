@@ -44,16 +44,14 @@ public static class VersionManager
     /// <summary>"iOS" for the iOS player, "Android" for every other platform.</summary>
     public static string GetPlatformName(RuntimePlatform platform) => platform == RuntimePlatform.IPhonePlayer ? "iOS" : "Android";
 
+    /// <summary>
+    /// The installed record, else the package's. An installed record that decrypts to no record (another build's
+    /// password, damaged bytes) counts as none: the package's still names the patch server, where the default
+    /// record would leave the updates asking a development address for good.
+    /// </summary>
     public static VersionInfo? GetLocalVersionCfg(bool onlyInInitPath)
-    {
-        var text = onlyInInitPath ? null : ReadVersionText(VERSION_PATH + "VersionInfo");
-        if (string.IsNullOrEmpty(text))
-        {
-            text = ReadVersionText(INITIAL_PATH + "VersionInfo");
-        }
-
-        return Parse(text);
-    }
+        => (onlyInInitPath ? null : Parse(ReadVersionText(VERSION_PATH + "VersionInfo")))
+            ?? Parse(ReadVersionText(INITIAL_PATH + "VersionInfo"));
 
     /// <summary>The local record, or a default one (saved first when asked) when there is none.</summary>
     public static VersionInfo GetOrCreateLocalVersionInfo(bool oninInitPath, bool saveWhenCreate)
