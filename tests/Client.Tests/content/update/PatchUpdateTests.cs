@@ -210,6 +210,42 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains("the patch update didn't start: its updater is still running (step PickPatchs)", game.Lines);
     }
 
+    // A reply that goes on past anything a patch server sends (a record, a listing, the whole archive) fails its step,
+    // instead of being held in memory whole or filling the disk.
+    [Theory]
+    [InlineData("dmVyc2lvbmluZm8", ErrorCode.GetRemoteVersionFailed, 1048576)]
+    [InlineData("YWxscGF0Y2hlcz", ErrorCode.GetPacketsListFailed, 16777216)]
+    [InlineData("res_1.zip", ErrorCode.DownloadFailed, 0)]
+    public void AnEndlessReplyFailsItsStep(string endless, ErrorCode code, long bound)
+    {
+        byte[] Served(string name) => File.ReadAllBytes(Path.Combine(world.ServerFolder, name));
+        var archive = File.ReadAllBytes(Path.Combine(world.Pool, "res_1.zip"));
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            var line = e.RequestLine;
+            if (!line.Contains(endless, StringComparison.Ordinal))
+            {
+                var whole = line.Contains("dmVyc2lvbmluZm8", StringComparison.Ordinal) ? Served(Orvella.Packer.PatchBuilder.VersionFile)
+                    : line.Contains("YWxscGF0Y2hlcz", StringComparison.Ordinal) ? Served(Orvella.Packer.PatchBuilder.ListingFile) : archive;
+                await e.Write(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + whole.Length + "\r\nConnection: close\r\n\r\n").Concat(whole).ToArray());
+                return;
+            }
+
+            await e.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            var chunk = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string(' ', 0x10000) + "\r\n");
+            for (var i = 0; i < 512; i++)
+            {
+                await e.Write(chunk);
+            }
+
+            await e.Write("0\r\n\r\n");
+        });
+        world.WriteShippedRecord("http://127.0.0.1:" + server.Port + "/");
+        using var game = world.Boot();
+        RunUntil(game, "failed failed " + (uint)code, 6000);
+        Assert.Contains(game.Lines, l => l.Contains("larger than the " + (bound > 0 ? bound : archive.Length) + " bytes", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("complete but corrupt", 1)]
     [InlineData("longer than the archive", 1)]

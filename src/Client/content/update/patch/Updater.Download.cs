@@ -213,6 +213,13 @@ public sealed partial class Updater
     {
         var request = WebRequest.Get(current_url_ + PatchPath(patch.patchName));
         request.Timeout = StallSeconds;
+        // No answer is longer than the whole archive, also from a server that ignores the range; one that goes on
+        // past it would fill the disk.
+        if (listedSizes.TryGetValue(patch.patchName, out var listed) && listed > 0)
+        {
+            request.MaxResponseBytes = listed;
+        }
+
         var handler = new DownloadHandlerFileRange(target, request);
         request.DownloadHandler = handler;
         downloadReq = request;

@@ -21,6 +21,11 @@ public sealed partial class Updater
     // download keeps its bytes for the next run to resume), never leave it waiting for ever.
     private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
 
+    // A version record is a few hundred bytes and a listing some hundred per patch: a reply past these is no answer of
+    // a patch server, and held in memory whole it could take all of it.
+    private const long MaxRecordBytes = 1 << 20;
+    private const long MaxListingBytes = 16 << 20;
+
     /// <summary>The query path of a patch-server request: "api/query/" and the URL-safe Base64 of the query text.</summary>
     public static string QueryPath(string query)
         => "api/query/" + string.Format(System.Globalization.CultureInfo.InvariantCulture, query, VersionManager.CurAppChannel, VersionManager.CurAppPlatformCode, "*").EncodeBase64Url();
@@ -89,6 +94,7 @@ public sealed partial class Updater
 
         using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
         request.Timeout = StallSeconds;
+        request.MaxResponseBytes = MaxRecordBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
@@ -129,6 +135,7 @@ public sealed partial class Updater
         ChangeStep(UpdateStep.GetServerPatchList);
         using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
         request.Timeout = StallSeconds;
+        request.MaxResponseBytes = MaxListingBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
