@@ -171,9 +171,10 @@ public sealed class SceneModuleTests : IDisposable
     }
 
     // The first object's callback disposes its module: the objects after it are unloaded, so they are not called back
-    // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload.
+    // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload; nor
+    // is a module that a callback disposed during a tick.
     [Fact]
-    public void ALoadedCallbackThatDisposesTheModuleEndsTheCallbacksThere()
+    public void ACallbackThatDisposesTheModuleEndsItsLoadThere()
     {
         rig.Spawn<Marker>("Thing");
         var scene = new GameScene("Home", 0) { isLogicLoading = true };
@@ -187,6 +188,16 @@ public sealed class SceneModuleTests : IDisposable
         module.Tick();
         module.OnModuleInitLoadFinished();
         Assert.Equal(["a Thing", "unload a", "unload b", "unloaded m"], events);
+
+        // A failure's callback that disposes the module mid-tick: its emptied lists are no finished load to report.
+        events.Clear();
+        var again = scene.AddModule("again", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 0);
+        again.RegSceneGameObjectByPath("Nowhere", go => { events.Add("missing"); again.Dispose(); }, null);
+        again.Begin();
+        again.Tick();
+        again.Tick();
+        Assert.Equal(SceneModule.ModuleState.initLoading, again.state);
+        Assert.Equal(["missing", "unloaded again"], events);
     }
 
     // A failure's callback that ticks the module again: what that inner tick moved is not moved a second time.

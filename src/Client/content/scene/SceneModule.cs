@@ -73,6 +73,7 @@ public sealed partial class SceneModule : IDisposable
         }
 
         // Oldest registration first; objects registered meanwhile wait for the next tick.
+        var disposals = _disposals;
         var pending = _loadingObjs.ToArray();
         for (var i = pending.Length - 1; i >= 0; i--)
         {
@@ -110,7 +111,8 @@ public sealed partial class SceneModule : IDisposable
             }
         }
 
-        if (state == ModuleState.initLoading && _loadingObjs.Count == 0)
+        // A callback that disposed the module emptied its lists: that is an unload, not the end of its load.
+        if (state == ModuleState.initLoading && _loadingObjs.Count == 0 && _disposals == disposals)
         {
             state = ModuleState.initFinishing;
         }
