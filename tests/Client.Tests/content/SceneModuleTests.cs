@@ -189,14 +189,16 @@ public sealed class SceneModuleTests : IDisposable
         module.OnModuleInitLoadFinished();
         Assert.Equal(["a Thing", "unload a", "unload b", "unloaded m"], events);
 
-        // A failure's callback that disposes the module mid-tick: its emptied lists are no finished load to report.
+        // A failure's callback that disposes the module mid-tick: the module finishes, so its scene goes on, but its
+        // emptied lists are no load to report.
         events.Clear();
         var again = scene.AddModule("again", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 0);
         again.RegSceneGameObjectByPath("Nowhere", go => { events.Add("missing"); again.Dispose(); }, null);
         again.Begin();
         again.Tick();
         again.Tick();
-        Assert.Equal(SceneModule.ModuleState.initLoading, again.state);
+        again.OnModuleInitLoadFinished();
+        Assert.Equal(SceneModule.ModuleState.initFinished, again.state);
         Assert.Equal(["missing", "unloaded again"], events);
     }
 

@@ -20,7 +20,7 @@ public sealed partial class SceneModule : IDisposable
     private readonly List<Obj> _LoadedObjs = new();
     private bool _begin;
     private bool _disposing;
-    private int _disposals;
+    private bool _disposedSinceBegin;
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
@@ -55,6 +55,7 @@ public sealed partial class SceneModule : IDisposable
     public void Begin()
     {
         _begin = true;
+        _disposedSinceBegin = false;
         state = ModuleState.initLoading;
     }
 
@@ -73,7 +74,6 @@ public sealed partial class SceneModule : IDisposable
         }
 
         // Oldest registration first; objects registered meanwhile wait for the next tick.
-        var disposals = _disposals;
         var pending = _loadingObjs.ToArray();
         for (var i = pending.Length - 1; i >= 0; i--)
         {
@@ -111,21 +111,21 @@ public sealed partial class SceneModule : IDisposable
             }
         }
 
-        // A callback that disposed the module emptied its lists: that is an unload, not the end of its load.
-        if (state == ModuleState.initLoading && _loadingObjs.Count == 0 && _disposals == disposals)
+        if (state == ModuleState.initLoading && _loadingObjs.Count == 0)
         {
             state = ModuleState.initFinishing;
         }
     }
 
+    /// <remarks>
+    /// A module disposed since it began (from one of its callbacks, say) has unloaded what it held: nothing is called
+    /// back as loaded after its unload, the module itself neither, and it still finishes so its scene goes on.
+    /// </remarks>
     public void OnModuleInitLoadFinished()
     {
-        // A callback that disposes the module (or unloads its scene) has unloaded the objects after it: they are
-        // not called back as loaded after their unload, with their instance gone, and neither is the module.
-        var disposals = _disposals;
         foreach (var obj in _LoadedObjs.ToArray())
         {
-            if (_disposals != disposals)
+            if (_disposedSinceBegin)
             {
                 break;
             }
@@ -133,7 +133,7 @@ public sealed partial class SceneModule : IDisposable
             CallBack(obj, obj.go);
         }
 
-        if (_onModuleLoaded != null && _owner.isLogicLoading && _disposals == disposals)
+        if (_onModuleLoaded != null && _owner.isLogicLoading && !_disposedSinceBegin)
         {
             Guarded(_onModuleLoaded, moduleName, "its loaded callback");
         }
@@ -167,7 +167,7 @@ public sealed partial class SceneModule : IDisposable
 
     private void DisposeObjects()
     {
-        _disposals++;
+        _disposedSinceBegin = true;
         _begin = false;
         foreach (var obj in _loadingObjs)
         {
