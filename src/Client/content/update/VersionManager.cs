@@ -122,7 +122,15 @@ public static class VersionManager
 
         try
         {
-            return JsonSerializer.Deserialize<PatchDetails>(text, Json);
+            // A tool that writes an empty list as null means no files: the updater walks both lists.
+            var detail = JsonSerializer.Deserialize<PatchDetails>(text, Json);
+            if (detail != null)
+            {
+                detail.addList ??= new();
+                detail.deleteList ??= new();
+            }
+
+            return detail;
         }
         catch (JsonException)
         {

@@ -246,6 +246,15 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Lines, l => l.Contains("larger than the " + (bound > 0 ? bound : archive.Length) + " bytes", StringComparison.Ordinal));
     }
 
+    // A detail file whose tool writes an empty list as null installs like one that writes [].
+    [Fact]
+    public void APatchDetailWithNullListsInstalls()
+    {
+        world.RewriteDetails("res_1.zip", """{ "addList": null, "deleteList": null }""");
+        using var game = world.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+    }
+
     [Theory]
     [InlineData("complete but corrupt", 1)]
     [InlineData("longer than the archive", 1)]
