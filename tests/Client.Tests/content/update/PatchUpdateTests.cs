@@ -246,6 +246,25 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Lines, l => l.Contains("larger than the " + (bound > 0 ? bound : archive.Length) + " bytes", StringComparison.Ordinal));
     }
 
+    // A version reply that trickles in, each byte inside the stall time-out, fails once the query's deadline passes.
+    [Fact]
+    public void AQueryThatTricklesFailsAtItsDeadline()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
+            for (var i = 0; i < 1000; i++)
+            {
+                await e.Write(" ");
+                await System.Threading.Tasks.Task.Delay(300, e.Stop);
+            }
+        });
+        world.WriteShippedRecord("http://127.0.0.1:" + server.Port + "/");
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "1"));
+        RunUntil(game, "failed failed " + (uint)ErrorCode.GetRemoteVersionFailed, 20000);
+        Assert.Contains(game.Lines, l => l.Contains("longer than its deadline of 4 s", StringComparison.Ordinal));
+    }
+
     // A detail file whose tool writes an empty list as null installs like one that writes [].
     [Fact]
     public void APatchDetailWithNullListsInstalls()

@@ -21,6 +21,10 @@ public sealed partial class Updater
     // download keeps its bytes for the next run to resume), never leave it waiting for ever.
     private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
 
+    // A query is a few bytes: one that trickles in, a byte now and then inside the stall time-out, is given four
+    // times that in all and then fails, so that no server keeps the update waiting on a question.
+    private static float QueryDeadline => StallSeconds * 4f;
+
     // A version record is a few hundred bytes and a listing some hundred per patch: a reply past these is no answer of
     // a patch server, and held in memory whole it could take all of it.
     private const long MaxRecordBytes = 1 << 20;
@@ -94,6 +98,7 @@ public sealed partial class Updater
 
         using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
         request.Timeout = StallSeconds;
+        request.Deadline = QueryDeadline;
         request.MaxResponseBytes = MaxRecordBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
@@ -135,6 +140,7 @@ public sealed partial class Updater
         ChangeStep(UpdateStep.GetServerPatchList);
         using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
         request.Timeout = StallSeconds;
+        request.Deadline = QueryDeadline;
         request.MaxResponseBytes = MaxListingBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
