@@ -59,6 +59,22 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
     }
 
+    // Without a package record, the default made for a question about the package alone is not saved over the
+    // installed record.
+    [Fact]
+    public void A_default_for_the_package_is_not_saved_over_the_installed_record()
+    {
+        VersionManager.SaveLocalVersionCfg(new VersionInfo { build_version = 45, res_version = 9, update_url = "http://127.0.0.1:7000" });
+        Assert.Equal(44u, VersionManager.GetOrCreateLocalVersionInfo(true, true).build_version);
+        var installed = VersionManager.GetLocalVersionCfg(false)!;
+        Assert.Equal(9u, installed.res_version);
+        Assert.Equal("http://127.0.0.1:7000", installed.update_url);
+
+        File.Delete(VersionManager.VERSION_PATH + "VersionInfo");
+        VersionManager.GetOrCreateLocalVersionInfo(true, true);
+        Assert.Equal(44u, VersionManager.GetLocalVersionCfg(false)!.build_version);
+    }
+
     [Fact]
     public void A_record_the_full_disk_refuses_keeps_the_old_one_and_leaves_no_half_file()
     {

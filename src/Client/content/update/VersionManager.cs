@@ -53,7 +53,10 @@ public static class VersionManager
         => (onlyInInitPath ? null : Parse(ReadVersionText(VERSION_PATH + "VersionInfo")))
             ?? Parse(ReadVersionText(INITIAL_PATH + "VersionInfo"));
 
-    /// <summary>The local record, or a default one (saved first when asked) when there is none.</summary>
+    /// <summary>
+    /// The local record, or a default one (saved first when asked, unless the patch folder holds a record) when there
+    /// is none.
+    /// </summary>
     public static VersionInfo GetOrCreateLocalVersionInfo(bool oninInitPath, bool saveWhenCreate)
     {
         var local = GetLocalVersionCfg(oninInitPath);
@@ -72,7 +75,9 @@ public static class VersionManager
             platform = CurAppPlatformCode,
             channel = CurAppChannel,
         };
-        if (saveWhenCreate)
+        // Asked about the package alone, the default must not be saved over a record the patch folder holds: that is
+        // the installed version and the server's address, and they would be lost for the default's.
+        if (saveWhenCreate && (!oninInitPath || GetLocalVersionCfg(false) == null))
         {
             SaveLocalVersionCfg(created);
         }
