@@ -164,4 +164,15 @@ public class DataTableTests
             }
         }
     }
+
+    // A row whose text claims more than the row holds, 2 GB in an 8-byte file or a length cut off by the row's end,
+    // is refused as the table's fault; the decoder used to make room for the claim first and run out of memory.
+    [Theory]
+    [InlineData(new byte[] { 0x0A, 0x06, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of a item_item claims 2147483632 bytes where 0 are left")]
+    [InlineData(new byte[] { 0x0A, 0x05, 0x12, 0x80, 0xFE, 0xFF, 0xFF, 0x07 }, "a number of a item_item runs past its end")]
+    public void ARowThatClaimsMoreThanItHoldsIsRefused(byte[] bytes, string why)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.Decode<item.tb>(bytes));
+        Assert.Equal("Not a valid item.tb table: " + why, error.Message);
+    }
 }

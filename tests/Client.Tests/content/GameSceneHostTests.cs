@@ -94,4 +94,30 @@ public sealed class GameSceneHostTests
         boot.Rig.StepUntil(() => boot.Lines.Contains("module loaded"));
         Assert.NotNull(Engine.Scenes.GetByName("Home"));
     }
+
+    // The load-finished check unloads the scene and says yes: the load is over, so the loaded callback does not fire.
+    [Fact]
+    public void A_scene_unloaded_from_its_load_finished_check_reports_no_load_afterwards()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      local scene = GameScene("Home", 1)
+                      scene:AddModule("m", nil, nil, 1)
+                      scene.checkLoadFinish = function() say("asked") scene:Unload() return true end
+                      scene.onLoaded = function() say("loaded") end
+                      scene.onSceneUnloaded = function() say("unloaded") end
+                      scene:Load()
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
+        boot.Rig.Step(3);
+        Assert.Single(boot.Lines, l => l == "asked");
+        Assert.DoesNotContain("loaded", boot.Lines);
+    }
 }

@@ -170,6 +170,38 @@ public sealed class SceneModuleTests : IDisposable
         Assert.All(scene.objsModules, m => Assert.Empty(m.LoadedObjs));
     }
 
+    // The first object's callback disposes its module: the objects after it are unloaded, so they are not called back
+    // as loaded (with no instance) after their unload, and the module is not reported loaded after its unload; nor
+    // is a module that a callback disposed during a tick.
+    [Fact]
+    public void ACallbackThatDisposesTheModuleEndsItsLoadThere()
+    {
+        rig.Spawn<Marker>("Thing");
+        var scene = new GameScene("Home", 0) { isLogicLoading = true };
+        var events = new List<string>();
+        SceneModule? module = null;
+        module = scene.AddModule("m", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 0);
+        module.RegSceneGameObjectByPath("Thing", go => { events.Add("a " + go?.Name); module.Dispose(); }, k => events.Add("unload a"));
+        module.RegSceneGameObjectByPath("Thing", go => events.Add("b " + go?.Name), k => events.Add("unload b"));
+        module.Begin();
+        module.Tick();
+        module.Tick();
+        module.OnModuleInitLoadFinished();
+        Assert.Equal(["a Thing", "unload a", "unload b", "unloaded m"], events);
+
+        // A failure's callback that disposes the module mid-tick: the module finishes, so its scene goes on, but its
+        // emptied lists are no load to report.
+        events.Clear();
+        var again = scene.AddModule("again", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 0);
+        again.RegSceneGameObjectByPath("Nowhere", go => { events.Add("missing"); again.Dispose(); }, null);
+        again.Begin();
+        again.Tick();
+        again.Tick();
+        again.OnModuleInitLoadFinished();
+        Assert.Equal(SceneModule.ModuleState.initFinished, again.state);
+        Assert.Equal(["missing", "unloaded again"], events);
+    }
+
     // A failure's callback that ticks the module again: what that inner tick moved is not moved a second time.
     [Fact]
     public void ACallbackThatTicksTheModuleAgainLoadsEachObjectOnce()

@@ -51,8 +51,28 @@ public sealed class VersionManagerTests : IDisposable
         Assert.Equal("发布版本:1 构建版本:45 资源版本:9", VersionManager.CurVersion);
         Assert.Equal(3u, VersionManager.GetLocalVersionCfg(true)!.res_version);
 
+        // An installed record that yields none, of a wrong length or under another build's password, gives way to the
+        // package's, which still names the patch server.
         File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", [1, 2, 3]);
         Assert.Equal(3u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "VersionInfo", EncodeHelper.AESEncryptBytes(Encoding.UTF8.GetBytes("{\"res_version\": 9}"), "FEDCBA9876543210"));
+        Assert.Equal("http://127.0.0.1:7000", VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
+    }
+
+    // Without a package record, the default made for a question about the package alone is not saved over the
+    // installed record.
+    [Fact]
+    public void A_default_for_the_package_is_not_saved_over_the_installed_record()
+    {
+        VersionManager.SaveLocalVersionCfg(new VersionInfo { build_version = 45, res_version = 9, update_url = "http://127.0.0.1:7000" });
+        Assert.Equal(44u, VersionManager.GetOrCreateLocalVersionInfo(true, true).build_version);
+        var installed = VersionManager.GetLocalVersionCfg(false)!;
+        Assert.Equal(9u, installed.res_version);
+        Assert.Equal("http://127.0.0.1:7000", installed.update_url);
+
+        File.Delete(VersionManager.VERSION_PATH + "VersionInfo");
+        VersionManager.GetOrCreateLocalVersionInfo(true, true);
+        Assert.Equal(44u, VersionManager.GetLocalVersionCfg(false)!.build_version);
     }
 
     [Fact]

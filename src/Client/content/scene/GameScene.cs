@@ -237,6 +237,12 @@ public class GameScene
             if (checkLoadFinish != null && LoadFinished(checkLoadFinish))
             {
                 checkLoadFinish = null;
+                // A check that unloaded the scene answers for a load that is over: nothing is reported loaded.
+                if (!isLogicLoading)
+                {
+                    yield break;
+                }
+
                 OnLogicLoadFinished();
             }
 

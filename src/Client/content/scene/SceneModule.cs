@@ -20,6 +20,7 @@ public sealed partial class SceneModule : IDisposable
     private readonly List<Obj> _LoadedObjs = new();
     private bool _begin;
     private bool _disposing;
+    private bool _disposedSinceBegin;
 
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
@@ -54,6 +55,7 @@ public sealed partial class SceneModule : IDisposable
     public void Begin()
     {
         _begin = true;
+        _disposedSinceBegin = false;
         state = ModuleState.initLoading;
     }
 
@@ -115,14 +117,23 @@ public sealed partial class SceneModule : IDisposable
         }
     }
 
+    /// <remarks>
+    /// A module disposed since it began (from one of its callbacks, say) has unloaded what it held: nothing is called
+    /// back as loaded after its unload, the module itself neither, and it still finishes so its scene goes on.
+    /// </remarks>
     public void OnModuleInitLoadFinished()
     {
         foreach (var obj in _LoadedObjs.ToArray())
         {
+            if (_disposedSinceBegin)
+            {
+                break;
+            }
+
             CallBack(obj, obj.go);
         }
 
-        if (_onModuleLoaded != null && _owner.isLogicLoading)
+        if (_onModuleLoaded != null && _owner.isLogicLoading && !_disposedSinceBegin)
         {
             Guarded(_onModuleLoaded, moduleName, "its loaded callback");
         }
@@ -156,6 +167,7 @@ public sealed partial class SceneModule : IDisposable
 
     private void DisposeObjects()
     {
+        _disposedSinceBegin = true;
         _begin = false;
         foreach (var obj in _loadingObjs)
         {

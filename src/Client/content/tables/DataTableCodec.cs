@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -29,15 +31,99 @@ public static class DataTableCodec
         ArgumentNullException.ThrowIfNull(type);
         try
         {
+            CheckLengths(type, bytes.Span);
             return RuntimeTypeModel.Default.Deserialize(type, bytes.Span) ?? Activator.CreateInstance(type)!;
         }
-        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is ProtoException or EndOfStreamException or OverflowException or ArgumentException or InvalidOperationException or InvalidDataException)
         {
             throw new InvalidDataException($"Not a valid {type.FullName} table: {e.Message}", e);
         }
     }
 
     public static T Decode<T>(ReadOnlyMemory<byte> bytes) where T : class => (T)Decode(typeof(T), bytes);
+
+    // Tags of a record's fields that hold records (a tb's sheet lists), with the record type, by record type.
+    private static readonly ConcurrentDictionary<Type, Dictionary<int, Type>> RecordFields = new();
+
+    // The serializer measures a length against the whole file but, inside a row, makes room for what the row claims
+    // before it finds the row shorter: an 8-byte file whose row claims a 2 GB text took 2 GB, or ended the decoding
+    // out of memory. Every length must fit inside the record around it, rows included.
+    private static void CheckLengths(Type type, ReadOnlySpan<byte> bytes)
+    {
+        var records = RecordFields.GetOrAdd(type, RecordFieldsOf);
+        var at = 0;
+        while (at < bytes.Length)
+        {
+            var key = Varint(type, bytes, ref at);
+            ulong length;
+            switch (key & 7)
+            {
+                case 0:
+                    Varint(type, bytes, ref at);
+                    continue;
+                case 1:
+                    length = 8;
+                    break;
+                case 5:
+                    length = 4;
+                    break;
+                case 2:
+                    length = Varint(type, bytes, ref at);
+                    break;
+                default:
+                    // Groups and wire types no table has: the serializer says what is wrong with them.
+                    return;
+            }
+
+            if (length > (ulong)(bytes.Length - at))
+            {
+                throw new InvalidDataException($"field {key >> 3} of a {type.Name} claims {length} bytes where {bytes.Length - at} are left");
+            }
+
+            if ((key & 7) == 2 && records.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var record))
+            {
+                CheckLengths(record, bytes.Slice(at, (int)length));
+            }
+
+            at += (int)length;
+        }
+    }
+
+    private static Dictionary<int, Type> RecordFieldsOf(Type type)
+    {
+        var records = new Dictionary<int, Type>();
+        if (!Attribute.IsDefined(type, typeof(ProtoContractAttribute)))
+        {
+            return records;
+        }
+
+        foreach (var field in RuntimeTypeModel.Default[type].GetFields())
+        {
+            var held = field.ItemType ?? field.MemberType;
+            if (Attribute.IsDefined(held, typeof(ProtoContractAttribute)))
+            {
+                records[field.FieldNumber] = held;
+            }
+        }
+
+        return records;
+    }
+
+    private static ulong Varint(Type type, ReadOnlySpan<byte> bytes, ref int at)
+    {
+        ulong value = 0;
+        for (var shift = 0; shift < 64 && at < bytes.Length; shift += 7)
+        {
+            var b = bytes[at++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80)
+            {
+                return value;
+            }
+        }
+
+        throw new InvalidDataException($"a number of a {type.Name} runs past its end");
+    }
 
     /// <summary>The table file of a record: fields in tag order, optional fields at their default left out.</summary>
     public static byte[] Encode(object table)

@@ -156,10 +156,20 @@ public partial class UpdaterLancher : MarloCallBackInterface
         // running, it would go on downloading beside the new one.
         CloseSdkRun();
         INimbra.Instance.Initialize(new InitializeInfo(id, key));
+        // The file list marks the first package as copied, so it goes last: a copy that fails (a full disk) or dies
+        // midway is made again at the next launch instead of leaving the package without its first archive for good.
         if (!File.Exists(VersionManager.VERSION_PATH + "filelist.json"))
         {
-            CopyFirstPackage("filelist.json");
-            CopyFirstPackage("first_source.pkz.res");
+            try
+            {
+                CopyFirstPackage("first_source.pkz.res");
+                CopyFirstPackage("filelist.json");
+            }
+            catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+            {
+                onUpdateFailed?.Invoke("the update's first package can't be copied to " + VersionManager.VERSION_PATH + ": " + DiskErrors.Reason(e), 0);
+                return;
+            }
         }
 
         StartRun(UpdateInitType.UpdateInitType_OnlyProgram);

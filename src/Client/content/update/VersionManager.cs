@@ -44,18 +44,19 @@ public static class VersionManager
     /// <summary>"iOS" for the iOS player, "Android" for every other platform.</summary>
     public static string GetPlatformName(RuntimePlatform platform) => platform == RuntimePlatform.IPhonePlayer ? "iOS" : "Android";
 
+    /// <summary>
+    /// The installed record, else the package's. An installed record that decrypts to no record (another build's
+    /// password, damaged bytes) counts as none: the package's still names the patch server, where the default
+    /// record would leave the updates asking a development address for good.
+    /// </summary>
     public static VersionInfo? GetLocalVersionCfg(bool onlyInInitPath)
-    {
-        var text = onlyInInitPath ? null : ReadVersionText(VERSION_PATH + "VersionInfo");
-        if (string.IsNullOrEmpty(text))
-        {
-            text = ReadVersionText(INITIAL_PATH + "VersionInfo");
-        }
+        => (onlyInInitPath ? null : Parse(ReadVersionText(VERSION_PATH + "VersionInfo")))
+            ?? Parse(ReadVersionText(INITIAL_PATH + "VersionInfo"));
 
-        return Parse(text);
-    }
-
-    /// <summary>The local record, or a default one (saved first when asked) when there is none.</summary>
+    /// <summary>
+    /// The local record, or a default one (saved first when asked, unless the patch folder holds a record) when there
+    /// is none.
+    /// </summary>
     public static VersionInfo GetOrCreateLocalVersionInfo(bool oninInitPath, bool saveWhenCreate)
     {
         var local = GetLocalVersionCfg(oninInitPath);
@@ -74,7 +75,9 @@ public static class VersionManager
             platform = CurAppPlatformCode,
             channel = CurAppChannel,
         };
-        if (saveWhenCreate)
+        // Asked about the package alone, the default must not be saved over a record the patch folder holds: that is
+        // the installed version and the server's address, and they would be lost for the default's.
+        if (saveWhenCreate && (!oninInitPath || GetLocalVersionCfg(false) == null))
         {
             SaveLocalVersionCfg(created);
         }
@@ -124,7 +127,15 @@ public static class VersionManager
 
         try
         {
-            return JsonSerializer.Deserialize<PatchDetails>(text, Json);
+            // A tool that writes an empty list as null means no files: the updater walks both lists.
+            var detail = JsonSerializer.Deserialize<PatchDetails>(text, Json);
+            if (detail != null)
+            {
+                detail.addList ??= new();
+                detail.deleteList ??= new();
+            }
+
+            return detail;
         }
         catch (JsonException)
         {

@@ -170,6 +170,110 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(1, retried.Count(l => l == "step 7"));
     }
 
+    // A server that stops sending mid-archive fails the run instead of holding it for ever; what came is kept and
+    // the retry asks only for the rest.
+    [Fact]
+    public void ADownloadThatStallsFailsTheRunAndTheRetryResumesIt()
+    {
+        world.Server.Options.BytesPerSecond = 1;
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "1"));
+        RunUntil(game, "failed failed " + (uint)ErrorCode.DownloadFailed, 8000);
+        var kept = new FileInfo(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip").Length;
+        Assert.InRange(kept, 1, world.Listing[0].patchSize - 1);
+
+        world.Server.Options.BytesPerSecond = 0;
+        game.Lua.Call("Retry");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        lock (world.Requests)
+        {
+            Assert.Equal("bytes=" + kept + "-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
+        }
+    }
+
+    // A reset while the run waits for its answer is refused: it would clear the run's server address and let a second
+    // run start beside it, both fetching and installing the same patches over each other.
+    [Fact]
+    public void AResetMidRunDoesNotStartASecondRunBesideIt()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L.updater:Reset(); L:LaunchUpdater()");
+        game.Rig.Step(30);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:Coninue(true)");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        game.Rig.Step(30);
+        Assert.Equal(1, game.Lines.Count(l => l == "success"));
+        Assert.Equal(1, game.Lines.Count(l => l.StartsWith("ask ", StringComparison.Ordinal)));
+        Assert.Equal(1, held.Downloads("res_1.zip"));
+        Assert.Contains("the patch updater was not reset: its run is under way (step PickPatchs); cancel it first", game.Lines);
+        Assert.Contains("the patch update didn't start: its updater is still running (step PickPatchs)", game.Lines);
+    }
+
+    // A reply that goes on past anything a patch server sends (a record, a listing, the whole archive) fails its step,
+    // instead of being held in memory whole or filling the disk.
+    [Theory]
+    [InlineData("dmVyc2lvbmluZm8", ErrorCode.GetRemoteVersionFailed, 1048576)]
+    [InlineData("YWxscGF0Y2hlcz", ErrorCode.GetPacketsListFailed, 16777216)]
+    [InlineData("res_1.zip", ErrorCode.DownloadFailed, 0)]
+    public void AnEndlessReplyFailsItsStep(string endless, ErrorCode code, long bound)
+    {
+        byte[] Served(string name) => File.ReadAllBytes(Path.Combine(world.ServerFolder, name));
+        var archive = File.ReadAllBytes(Path.Combine(world.Pool, "res_1.zip"));
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            var line = e.RequestLine;
+            if (!line.Contains(endless, StringComparison.Ordinal))
+            {
+                var whole = line.Contains("dmVyc2lvbmluZm8", StringComparison.Ordinal) ? Served(Orvella.Packer.PatchBuilder.VersionFile)
+                    : line.Contains("YWxscGF0Y2hlcz", StringComparison.Ordinal) ? Served(Orvella.Packer.PatchBuilder.ListingFile) : archive;
+                await e.Write(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: " + whole.Length + "\r\nConnection: close\r\n\r\n").Concat(whole).ToArray());
+                return;
+            }
+
+            await e.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            var chunk = System.Text.Encoding.ASCII.GetBytes("10000\r\n" + new string(' ', 0x10000) + "\r\n");
+            for (var i = 0; i < 512; i++)
+            {
+                await e.Write(chunk);
+            }
+
+            await e.Write("0\r\n\r\n");
+        });
+        world.WriteShippedRecord("http://127.0.0.1:" + server.Port + "/");
+        using var game = world.Boot();
+        RunUntil(game, "failed failed " + (uint)code, 6000);
+        Assert.Contains(game.Lines, l => l.Contains("larger than the " + (bound > 0 ? bound : archive.Length) + " bytes", StringComparison.Ordinal));
+    }
+
+    // A version reply that trickles in, each byte inside the stall time-out, fails once the query's deadline passes.
+    [Fact]
+    public void AQueryThatTricklesFailsAtItsDeadline()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await e.Write("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
+            for (var i = 0; i < 1000; i++)
+            {
+                await e.Write(" ");
+                await System.Threading.Tasks.Task.Delay(300, e.Stop);
+            }
+        });
+        world.WriteShippedRecord("http://127.0.0.1:" + server.Port + "/");
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "1"));
+        RunUntil(game, "failed failed " + (uint)ErrorCode.GetRemoteVersionFailed, 20000);
+        Assert.Contains(game.Lines, l => l.Contains("longer than its deadline of 4 s", StringComparison.Ordinal));
+    }
+
+    // A detail file whose tool writes an empty list as null installs like one that writes [].
+    [Fact]
+    public void APatchDetailWithNullListsInstalls()
+    {
+        world.RewriteDetails("res_1.zip", """{ "addList": null, "deleteList": null }""");
+        using var game = world.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+    }
+
     [Theory]
     [InlineData("complete but corrupt", 1)]
     [InlineData("longer than the archive", 1)]

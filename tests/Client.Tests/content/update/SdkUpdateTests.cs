@@ -85,6 +85,26 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l.Contains("the resource version 1.3.4.3 can't be recorded in ", StringComparison.Ordinal) && l.Contains("resversion", StringComparison.Ordinal));
     }
 
+    // The first package's second file can't be written: the launch says so, and the next launch copies both again,
+    // rather than finding the file list and never copying the first archive.
+    [Fact]
+    public void A_first_package_copy_that_fails_is_told_and_made_again_at_the_next_launch()
+    {
+        using var game = Boot(world.Server.Url, () =>
+        {
+            File.WriteAllText(VersionManager.INITIAL_PATH + "filelist.json", "{}");
+            File.WriteAllText(VersionManager.INITIAL_PATH + "first_source.pkz.res", "first");
+            Directory.CreateDirectory(VersionManager.VERSION_PATH + "first_source.pkz.res");
+        });
+        Assert.Contains(game.Lines, l => l.StartsWith("failed the update's first package can't be copied to ", StringComparison.Ordinal));
+
+        Directory.Delete(VersionManager.VERSION_PATH + "first_source.pkz.res");
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:LaunchUpdater()");
+        Assert.Equal("first", File.ReadAllText(VersionManager.VERSION_PATH + "first_source.pkz.res"));
+        Assert.Equal("{}", File.ReadAllText(VersionManager.VERSION_PATH + "filelist.json"));
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+    }
+
     [Fact]
     public void WithTheServerDownTheNetworkTextShowsAndARetrySucceeds()
     {

@@ -212,6 +212,14 @@ public sealed partial class Updater
     private IEnumerator Fetch(PatchInfo patch, string target, int index, int count)
     {
         var request = WebRequest.Get(current_url_ + PatchPath(patch.patchName));
+        request.Timeout = StallSeconds;
+        // No answer is longer than the whole archive, also from a server that ignores the range; one that goes on
+        // past it would fill the disk.
+        if (listedSizes.TryGetValue(patch.patchName, out var listed) && listed > 0)
+        {
+            request.MaxResponseBytes = listed;
+        }
+
         var handler = new DownloadHandlerFileRange(target, request);
         request.DownloadHandler = handler;
         downloadReq = request;

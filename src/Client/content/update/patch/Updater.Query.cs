@@ -14,7 +14,21 @@ public sealed partial class Updater
     /// <summary>Status of a version query when the server has nothing newer.</summary>
     public const int NoUpdateStatus = 202;
 
-    private const int RequestTimeoutSeconds = 15;
+    /// <summary>The setting of the seconds a patch-server request may go without a byte before it fails.</summary>
+    private const string StallSecondsKey = "update.stallSeconds";
+
+    // Every request of the run, the archive downloads too: a server that stops sending must fail the run (a
+    // download keeps its bytes for the next run to resume), never leave it waiting for ever.
+    private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
+
+    // A query is a few bytes: one that trickles in, a byte now and then inside the stall time-out, is given four
+    // times that in all and then fails, so that no server keeps the update waiting on a question.
+    private static float QueryDeadline => StallSeconds * 4f;
+
+    // A version record is a few hundred bytes and a listing some hundred per patch: a reply past these is no answer of
+    // a patch server, and held in memory whole it could take all of it.
+    private const long MaxRecordBytes = 1 << 20;
+    private const long MaxListingBytes = 16 << 20;
 
     /// <summary>The query path of a patch-server request: "api/query/" and the URL-safe Base64 of the query text.</summary>
     public static string QueryPath(string query)
@@ -83,7 +97,9 @@ public sealed partial class Updater
         }
 
         using var request = WebRequest.Get(current_url_ + QueryPath("versioninfo?{0}&{1}&{2}"));
-        request.Timeout = RequestTimeoutSeconds;
+        request.Timeout = StallSeconds;
+        request.Deadline = QueryDeadline;
+        request.MaxResponseBytes = MaxRecordBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {
@@ -123,7 +139,9 @@ public sealed partial class Updater
         SetBaseUrl();
         ChangeStep(UpdateStep.GetServerPatchList);
         using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
-        request.Timeout = RequestTimeoutSeconds;
+        request.Timeout = StallSeconds;
+        request.Deadline = QueryDeadline;
+        request.MaxResponseBytes = MaxListingBytes;
         yield return request.SendWebRequest();
         if (request.IsNetworkError || request.IsHttpError)
         {

@@ -116,8 +116,17 @@ public sealed partial class Updater : SceneBehaviour
         Finish(UpdateStep.Cancel, UpdateResult.Failed);
     }
 
+    /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
     public void Reset()
     {
+        // Reset under a live run would clear its server address and let a second run start beside it, both fetching
+        // and installing the same patches over each other.
+        if (run is { IsDone: false })
+        {
+            TDebug.logWarning("the patch updater was not reset: its run is under way (step {0}); cancel it first", currentStep);
+            return;
+        }
+
         isDone = false;
         errorCode = ErrorCode.None;
         currentStep = UpdateStep.None;
