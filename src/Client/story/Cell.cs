@@ -62,10 +62,19 @@ public abstract class Cell : GraphNode
     {
         var port = GetOutputPort(portName);
         if (port is null || !port.IsConnected) return;
-        var connections = port.Connections;
-        for (var i = 0; i < connections.Count; i++)
+        var story = owner;
+        if (story is not null && !story.EnterHandOn(this)) return;
+        try
         {
-            if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+            var connections = port.Connections;
+            for (var i = 0; i < connections.Count; i++)
+            {
+                if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+            }
+        }
+        finally
+        {
+            story?.LeaveHandOn();
         }
     }
 

@@ -45,6 +45,16 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     public System.Action? afterStop;
 
+    /// <summary>
+    /// How many hand-ons of this graph are under way inside one another. Cells that hand on at once nest their
+    /// followers' steps in their own; a ring of such cells (an authoring mistake) would nest without end and take
+    /// the process down with a stack overflow, so past this depth the run is stopped as broken instead.
+    /// </summary>
+    public const int MaxHandOnDepth = 256;
+
+    [NonSerialized]
+    private int handOnDepth;
+
     public int RunId => runId;
 
     /// <summary>The asset path of an event's graph, below the resource root.</summary>
@@ -125,6 +135,25 @@ public class OrvellaEvent : NodeGraph
         afterStop?.Invoke();
         failure?.Throw();
     }
+
+    /// <summary>Whether <paramref name="from"/> may hand on; a hand-on too deep for any real story breaks the run.</summary>
+    internal bool EnterHandOn(Cell from)
+    {
+        if (handOnDepth < MaxHandOnDepth)
+        {
+            handOnDepth++;
+            return true;
+        }
+        if (isEnabled)
+        {
+            TDebug.logError("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): cell " + from.Id +
+                " hands on in a ring of cells without waiting; the story is stopped");
+            Stop(true, true);
+        }
+        return false;
+    }
+
+    internal void LeaveHandOn() => handOnDepth--;
 
     /// <summary>The first begin cell with that index, or none.</summary>
     public BeginCell? GetRootNode(int index)

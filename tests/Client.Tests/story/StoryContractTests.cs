@@ -18,6 +18,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
         [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
         [ContractGraphs.PathOf(12)] = ContractGraphs.BrokenTimeline,
+        [ContractGraphs.PathOf(14)] = ContractGraphs.Ring,
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
@@ -103,6 +104,26 @@ public class StoryContractTests
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
         Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // A ring of cells that all hand on at once recursed until the process died of a stack overflow.
+    [Fact]
+    public void ARingOfCellsThatNeverWaitsIsStoppedAsBrokenAndNamedAndTheNextStoryPlays()
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(14, 0, 'ring') play(3, 0, 'next')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish ring false []", "finish next true []" }, Finishes(stage));
+        var error = Assert.Single(stage.Game.Lines, l => l.Contains("without waiting", System.StringComparison.Ordinal));
+        Assert.Contains("story 14", error);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Empty(manager.eventsDic[14].currentCells);
+
+        // The ring is still a ring the next time: told again, and the story after it still plays.
+        stage.Run("play(14, 0, 'again') play(3, 0, 'after')");
+        stage.StepUntil(() => Finishes(stage).Count == 4);
+        Assert.Equal("finish again false []", Finishes(stage)[2]);
+        Assert.Equal(2, stage.Game.Lines.Count(l => l.Contains("without waiting", System.StringComparison.Ordinal)));
     }
 
     [Fact]

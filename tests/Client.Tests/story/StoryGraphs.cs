@@ -146,5 +146,18 @@ internal static class ContractGraphs
             { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
         """;
 
+    /// <summary>Event 14: two cells that hand on at once, joined in a ring; nothing in it ever waits.</summary>
+    public const string Ring = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Ring",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "CloseLookatCameraCell", "id": "head" },
+            { "$type": "CloseEyeLookatCameraCell", "id": "eyes" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "head", "input": "from" },
+            { "from": "head", "output": "to", "to": "eyes", "input": "from" },
+            { "from": "eyes", "output": "to", "to": "head", "input": "from" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }
