@@ -57,6 +57,12 @@ public class OrvellaEvent : NodeGraph
 
     public int RunId => runId;
 
+    /// <summary>True while <see cref="Stop"/> kills the cells and cleans up; what the kills run may ask for a start.</summary>
+    public bool IsStopping => stopping > 0;
+
+    [NonSerialized]
+    private int stopping;
+
     /// <summary>The asset path of an event's graph, below the resource root.</summary>
     public static string AssetPath(int id) => AssetFolder + "NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 
@@ -81,6 +87,20 @@ public class OrvellaEvent : NodeGraph
     /// run, gets (false, none) for a break or (true, choices); then the mask, music and lip sync are reset.
     /// </summary>
     public void Stop(bool isBreak, bool useCallback)
+    {
+        stopping++;
+        try
+        {
+            StopRun(isBreak, useCallback);
+        }
+        finally
+        {
+            stopping--;
+            afterStop?.Invoke();
+        }
+    }
+
+    private void StopRun(bool isBreak, bool useCallback)
     {
         isEnabled = false;
         var sorted = new List<Cell>(currentCells);
@@ -132,7 +152,6 @@ public class OrvellaEvent : NodeGraph
         LipCtrlCell.curLipCtrl = null;
         StoryCharacter.LipSync(context?.character)?.SetUse(false, 0);
         TDebug.logInfo("事件结束：ID={0} NAME={1}", eventId, Name);
-        afterStop?.Invoke();
         failure?.Throw();
     }
 

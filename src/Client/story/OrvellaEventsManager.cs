@@ -25,8 +25,9 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public OrvellaEvent? curEvent { get; set; }
 
-    // A start asked for inside a finish callback (or while another start is under way) waits until the ending
-    // run is cleaned up; otherwise the clean-up of the ended run would fall on the new one.
+    // A start asked for inside a finish callback, by what a stop's kills run (a kill text), or while another start
+    // is under way waits until the ending run is cleaned up; otherwise the clean-up of the ended run would fall on
+    // the new one, and a start inside a normal end would break that end.
     private int busy;
     private readonly Queue<(int Id, int Pos, System.Action<bool, int[]?>? Done)> deferred = new();
 
@@ -34,7 +35,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public void ProcessEvent(int id, int posIndex, System.Action<bool, int[]?>? onFinished)
     {
-        if (busy > 0)
+        if (busy > 0 || curEvent is { IsStopping: true })
         {
             deferred.Enqueue((id, posIndex, onFinished));
             return;
@@ -87,7 +88,6 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             curEvent = null;
             if (graph is null) return;
             graph.eventId = id;
-            graph.afterStop = RunDeferred;
             eventsDic[id] = graph;
         }
 
@@ -98,6 +98,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             return;
         }
         curEvent = graph;
+        graph.afterStop = RunDeferred;
         graph.Begin(posIndex, (ok, choices) =>
         {
             busy++;
@@ -135,7 +136,16 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         if (curEvent is not { } running || running.IsDestroyed) return;
         running.onEventFinish = null;
         curEvent = null;
-        running.Stop(true, useCallback);
+        busy++;
+        try
+        {
+            running.Stop(true, useCallback);
+        }
+        finally
+        {
+            busy--;
+        }
+        RunDeferred();
     }
 
     private void RunDeferred()

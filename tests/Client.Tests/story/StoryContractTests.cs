@@ -126,6 +126,29 @@ public class StoryContractTests
         Assert.Equal(2, stage.Game.Lines.Count(l => l.Contains("without waiting", System.StringComparison.Ordinal)));
     }
 
+    // A story started by a kill text of the ending one had its music silenced, its mask and body cell forgotten
+    // by the rest of that stop; started during a normal end, it also broke that end into a (false) one.
+    [Theory]
+    [InlineData("stop", "")]
+    [InlineData("end", "finish ends true []")]
+    public void AStoryStartedWhileAnotherIsStoppingStartsOnceThatStopIsDone(string how, string ended)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(15)] = ContractGraphs.KillStartsAnother(how == "end" ? 0.2f : 60f),
+        });
+        stage.Run("play(15, 0, 'ends')");
+        if (how == "stop") stage.Run("manager():StopCurEvent()");
+        stage.StepUntil(() => stage.Seen.Contains("step 4 0"));
+        Assert.Equal("Third", Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Same(manager.eventsDic[4], manager.curEvent);
+        stage.StepUntil(() => Finishes(stage).Any(f => f.StartsWith("finish next", System.StringComparison.Ordinal)));
+        Assert.Equal(ended.Length > 0 ? new[] { ended, "finish next true []" } : new[] { "finish next true []" }, Finishes(stage));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     [Fact]
     public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain()
     {

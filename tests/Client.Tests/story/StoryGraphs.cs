@@ -159,5 +159,24 @@ internal static class ContractGraphs
             { "from": "eyes", "output": "to", "to": "head", "input": "from" } ] }
         """;
 
+    /// <summary>
+    /// Event 15: a script step that never hears its message and whose kill text starts event 4, beside a short
+    /// wait that leads to the end.
+    /// </summary>
+    public static string KillStartsAnother(float toEnd) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "KillStartsAnother",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LuaMessageCell", "id": "hold", "finishMessage": "Never", "onKillMessage": "play(4, 0, 'next')" },
+            { "$type": "TimerCell", "id": "wait", "time": 
+        """ + toEnd.ToString(System.Globalization.CultureInfo.InvariantCulture) + """
+         },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "hold", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }
