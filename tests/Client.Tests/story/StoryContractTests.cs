@@ -239,6 +239,30 @@ public class StoryContractTests
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
     }
 
+    // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
+    // listener with it: the second reply was never heard and the story waited for good.
+    [Fact]
+    public void AServerWaitWhoseReplyLeadsBackIntoItselfWaitsAgainAndHearsTheNextReply()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(17)] = ContractGraphs.WaitAgain });
+        stage.Run("play(17, 0, 'again')");
+        for (var reply = 1; reply <= 2; reply++)
+        {
+            stage.Run("LuaMsgHelper.onMessage('Save')");
+            Assert.Equal(reply + 1, stage.Seen.Count(s => s == "Save"));
+            Assert.Equal(reply + 1, stage.Seen.Count(s => s == "waiting"));
+            Assert.True(LuaMsgHelper.luaMessageMap.ContainsKey("Save"), "the new wait listens");
+        }
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(story.currentCells, c => c is WaitServerFinishCell { isAlive: true });
+
+        stage.Run("manager():KillCurEvent()");
+        Assert.Empty(story.currentCells);
+        Assert.Empty(WaitServerFinishCell.s_waitingServerMsgCells);
+        Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     [Fact]
     public void ARelaunchOfTheContentDropsTheLoadedGraphsSoThatPatchedStoriesPlay()
     {

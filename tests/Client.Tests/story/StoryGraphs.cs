@@ -178,5 +178,18 @@ internal static class ContractGraphs
             { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
         """;
 
+    /// <summary>Event 17: a server wait whose reply leads back into itself (wait again), and on through "to" to a note.</summary>
+    public const string WaitAgain = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "WaitAgain",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WaitServerFinishCell", "id": "save", "waitmsg": "Save" },
+            { "$type": "LuaMessageCell", "id": "waiting", "enterMessage": "note('waiting')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "save", "input": "from" },
+            { "from": "save", "output": "exit", "to": "save", "input": "from" },
+            { "from": "save", "output": "to", "to": "waiting", "input": "from" } ] }
+        """;
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }
