@@ -29,6 +29,9 @@ public abstract class Cell : GraphNode
 
     public virtual int Priority => 1;
 
+    /// <summary>The name of a value the cell cannot run without that its file left empty (null), or none.</summary>
+    protected internal virtual string? MissingValue() => null;
+
     public virtual void onEnter(Cell? preCell)
     {
         isAlive = true;

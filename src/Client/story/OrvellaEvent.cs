@@ -174,6 +174,16 @@ public class OrvellaEvent : NodeGraph
 
     internal void LeaveHandOn() => handOnDepth--;
 
+    /// <summary>What makes the graph unplayable: a cell whose file left a value it needs empty (null); or none.</summary>
+    public string? Problem()
+    {
+        foreach (var node in Nodes)
+        {
+            if (node is Cell cell && cell.MissingValue() is { } field) return "cell " + cell.Id + " (" + cell.GetType().Name + ") has no " + field;
+        }
+        return null;
+    }
+
     /// <summary>The first begin cell with that index, or none.</summary>
     public BeginCell? GetRootNode(int index)
     {

@@ -164,6 +164,12 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         {
             var graph = StoryAssets.Load<OrvellaEvent>(path);
             if (graph is null) TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Refused as a graph that fails to read is: run, it would fail half-way in, blaming the start's caller.
+            else if (graph.Problem() is { } problem)
+            {
+                TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + path + ": " + problem + ")");
+                return null;
+            }
             return graph;
         }
         catch (AssetFormatException e)

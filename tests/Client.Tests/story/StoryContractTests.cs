@@ -19,6 +19,9 @@ public class StoryContractTests
         [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
         [ContractGraphs.PathOf(12)] = ContractGraphs.BrokenTimeline,
         [ContractGraphs.PathOf(14)] = ContractGraphs.Ring,
+        [ContractGraphs.PathOf(18)] = ContractGraphs.NullValue("""{ "$type": "BodyAnimationCell", "id": "x", "Params": null, "outputs": [0.5] }"""),
+        [ContractGraphs.PathOf(19)] = ContractGraphs.NullValue("""{ "$type": "DialogCell", "id": "x", "outputs": [ { "textId": 1 }, null ] }"""),
+        [ContractGraphs.PathOf(20)] = ContractGraphs.NullValue("""{ "$type": "WaitServerFinishCell", "id": "x", "waitmsg": null }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
@@ -93,6 +96,10 @@ public class StoryContractTests
     [Theory]
     [InlineData(8, "DanceCell")]
     [InlineData(9, "\"next\"")]
+    // Cells whose file left a needed value empty failed half-way into the run, blaming the start's arguments.
+    [InlineData(18, "cell x (BodyAnimationCell) has no Params")]
+    [InlineData(19, "cell x (DialogCell) has no outputs 1")]
+    [InlineData(20, "cell x (WaitServerFinishCell) has no waitmsg")]
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();

@@ -83,6 +83,15 @@ internal static class ContractGraphs
           "connections": [ { "from": "start", "output": "to", "to": "dance", "input": "from" } ] }
         """;
 
+    /// <summary>Events 18 to 20: a cell whose file leaves a value it needs empty (null).</summary>
+    public static string NullValue(string cell) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "NullValue",
+          "nodes": [ { "$type": "BeginCell", "id": "start" }, 
+        """ + cell + """
+         ],
+          "connections": [ { "from": "start", "output": "to", "to": "x", "input": "from" } ] }
+        """;
+
     /// <summary>Event 9: a connection from a port the cell does not have.</summary>
     public const string DanglingPort = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Dangling",

@@ -28,6 +28,8 @@ public sealed class WaitServerFinishCell : FlowCell
 
     protected override IEnumerable<Engine.NodePortInfo> DeclarePorts() => PortList(("from", false), ("to", true), ("exit", true));
 
+    protected internal override string? MissingValue() => waitmsg is null ? "waitmsg" : null;
+
     public override void onEnter(Cell? preCell)
     {
         if (answering) _received = false;
