@@ -270,6 +270,28 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it
+    // listed, live, in a run that had ended.
+    [Fact]
+    public void AStoryStoppedByTheScriptsWhenItsLogicBeginsLeavesNoCellLive()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(21)] = ContractGraphs.NullValue("""{ "$type": "LogicEntryCell", "id": "x" }""") },
+            """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                if name == "LogicEventBegin" then manager():StopCurEvent() end
+                return parse(name, ...)
+            end
+            """);
+        stage.Run("play(21, 0, 'logic')");
+        Assert.Contains("LogicEventBegin", stage.Seen);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        var story = manager.eventsDic[21];
+        Assert.Empty(story.currentCells);
+        Assert.DoesNotContain(story.Nodes, n => n is Orvella_Event.Cell { isAlive: true });
+    }
+
     [Fact]
     public void ARelaunchOfTheContentDropsTheLoadedGraphsSoThatPatchedStoriesPlay()
     {
