@@ -246,6 +246,29 @@ public class StoryContractTests
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
     }
 
+    // The second end cell stopped the ended run once more: its clean-up fell on the story chained from the first
+    // end's callback, silencing its music.
+    [Fact]
+    public void ASecondEndCellEnteredAfterTheRunEndedLeavesTheChainedStoryAlone()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(22)] = ContractGraphs.TwoEnds,
+        });
+        stage.Run("""
+            on_finish = function(tag) if tag == "ends" then play(4, 0, "next") end end
+            play(22, 0, "ends")
+            """);
+        stage.StepUntil(() => stage.Seen.Contains("step 4 0"));
+        Assert.Equal("Third", Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Same(manager.eventsDic[4], manager.curEvent);
+        Assert.Empty(manager.eventsDic[22].currentCells);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish ends true []", "finish next true []" }, Finishes(stage));
+    }
+
     // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
     // listener with it: the second reply was never heard and the story waited for good.
     [Fact]

@@ -83,6 +83,20 @@ internal static class ContractGraphs
           "connections": [ { "from": "start", "output": "to", "to": "dance", "input": "from" } ] }
         """;
 
+    /// <summary>Event 22: a short wait leads to two end cells; the first ends the run while the walk goes on to the second.</summary>
+    public const string TwoEnds = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoEnds",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "EndCell", "id": "end1" },
+            { "$type": "EndCell", "id": "end2" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end1", "input": "to" },
+            { "from": "wait", "output": "to", "to": "end2", "input": "to" } ] }
+        """;
+
     /// <summary>Events 18 to 20: a cell whose file leaves a value it needs empty (null).</summary>
     public static string NullValue(string cell) => """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "NullValue",
