@@ -166,7 +166,8 @@ public class OrvellaEvent : NodeGraph
         if (isEnabled)
         {
             TDebug.logError("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): cell " + from.Id +
-                " hands on in a ring of cells without waiting; the story is stopped");
+                " hands on through " + MaxHandOnDepth.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " cells in a row without waiting (cells joined in a ring?); the story is stopped");
             Stop(true, true);
         }
         return false;
