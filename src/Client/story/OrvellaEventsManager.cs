@@ -60,6 +60,14 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
     // quit closes their machine with the main object, before the content's close would end the story.
     private void OnApplicationQuit() => KillCurEvent();
 
+    // The run ends with the manager that ran it: its timers die with this object, while its waits would go on
+    // listening and its look-at and music stay on, in a story nothing can stop any more.
+    public override void OnDestroy()
+    {
+        KillCurEvent();
+        base.OnDestroy();
+    }
+
     public void OnClickCharacter(int type) => Vortan.Events.fire("onClickCharacter", type);
 
     public void OnClickScreen() => Vortan.Events.fire("OnClickScreen");

@@ -269,6 +269,27 @@ public class StoryContractTests
         Assert.Equal(new[] { "finish ends true []", "finish next true []" }, Finishes(stage));
     }
 
+    // The story's cells outlived the manager that ran them: the head kept looking at the camera and the run stayed
+    // open, with nothing left to stop it.
+    [Fact]
+    public void DestroyingTheManagerMidStoryEndsItsStoryWithoutACallback()
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(2, 0, 'cut')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var story = manager.curEvent!;
+        Assert.Same(stage.Camera.Transform, stage.Character.headIk!.solver.target);
+
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        Assert.False(story.isEnabled);
+        Assert.Empty(story.currentCells);
+        Assert.Null(stage.Character.headIk.solver.target);
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Empty(Finishes(stage));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
     // listener with it: the second reply was never heard and the story waited for good.
     [Fact]
