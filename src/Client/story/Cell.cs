@@ -32,11 +32,15 @@ public abstract class Cell : GraphNode
     /// <summary>The name of a value the cell cannot run without that its file left empty (null), or none.</summary>
     protected internal virtual string? MissingValue() => null;
 
+    /// <summary>
+    /// Makes the cell live. One entered again while live (two roads lead to it) is listed once: listed twice, its
+    /// finish would leave one listing behind, and the stop would kill a cell that had already ended.
+    /// </summary>
     public virtual void onEnter(Cell? preCell)
     {
         isAlive = true;
         enteredRun = owner?.RunId ?? 0;
-        owner?.currentCells.Add(this);
+        if (owner is { } story && !story.currentCells.Contains(this)) story.currentCells.Add(this);
     }
 
     public virtual void onTick(float deltaTime)

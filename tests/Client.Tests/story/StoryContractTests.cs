@@ -290,6 +290,24 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
+    // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
+    [Fact]
+    public void ACellEnteredByTwoRoadsIsLiveOnceAndEndsOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(23)] = ContractGraphs.TwoRoads });
+        stage.Run("play(23, 0, 'roads')");
+        stage.Game.Rig.StepSeconds(0.3);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(story.currentCells, c => c.Id == "ask");
+
+        stage.Run("LuaMsgHelper.onMessage('Go')");
+        Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
+        Assert.DoesNotContain(story.currentCells, c => c.Id == "ask");
+        stage.Run("manager():StopCurEvent()");
+        Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
+    }
+
     // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
     // listener with it: the second reply was never heard and the story waited for good.
     [Fact]

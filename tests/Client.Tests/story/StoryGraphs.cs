@@ -97,6 +97,21 @@ internal static class ContractGraphs
             { "from": "wait", "output": "to", "to": "end2", "input": "to" } ] }
         """;
 
+    /// <summary>Event 23: a script step entered by two roads, at once and after a short wait, then a step that holds.</summary>
+    public const string TwoRoads = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoads",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "LuaMessageCell", "id": "ask", "finishMessage": "Go", "onExitMessage": "note('ask exit')", "onKillMessage": "note('ask kill')" },
+            { "$type": "LuaMessageCell", "id": "hold", "enterMessage": "note('holding')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ask", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "hold", "input": "from" } ] }
+        """;
+
     /// <summary>Events 18 to 20: a cell whose file leaves a value it needs empty (null).</summary>
     public static string NullValue(string cell) => """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "NullValue",

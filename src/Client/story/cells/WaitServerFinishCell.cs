@@ -62,13 +62,9 @@ public sealed class WaitServerFinishCell : FlowCell
         {
             answering = was;
         }
-        // The "exit" road led back into this cell ("wait again"): that entry waits with its own registration,
-        // which the kill of the answered wait must not take; only the answered wait's listing goes.
-        if (s_waitingServerMsgCells.TryGetValue(waitmsg, out var cell) && ReferenceEquals(cell, this))
-        {
-            owner?.currentCells.Remove(this);
-            return;
-        }
+        // The "exit" road led back into this cell ("wait again"): that entry waits, live, with its own registration,
+        // which the kill of the answered wait must not take.
+        if (s_waitingServerMsgCells.TryGetValue(waitmsg, out var cell) && ReferenceEquals(cell, this)) return;
         onKill();
     }
 
