@@ -61,11 +61,21 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
     private void OnApplicationQuit() => KillCurEvent();
 
     // The run ends with the manager that ran it: its timers die with this object, while its waits would go on
-    // listening and its look-at and music stay on, in a story nothing can stop any more.
+    // listening and its look-at and music stay on, in a story nothing can stop any more. A start its kill texts
+    // ask for is dropped: there is no manager left to run it.
     public override void OnDestroy()
     {
-        KillCurEvent();
-        base.OnDestroy();
+        busy++;
+        try
+        {
+            KillCurEvent();
+        }
+        finally
+        {
+            busy--;
+            deferred.Clear();
+            base.OnDestroy();
+        }
     }
 
     public void OnClickCharacter(int type) => Vortan.Events.fire("onClickCharacter", type);
