@@ -43,6 +43,9 @@ public sealed class EndCell : Cell
 
     public override void onEnter(Cell? preCell)
     {
+        // Reached by the rest of a walk that its run's stop did not cut, the run has ended already: stopping it once
+        // more would reset the music, mask and lip sync of the story that plays now.
+        if (owner is { isEnabled: false }) return;
         base.onEnter(preCell);
         owner?.Stop(false, true);
     }

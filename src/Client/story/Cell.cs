@@ -29,11 +29,18 @@ public abstract class Cell : GraphNode
 
     public virtual int Priority => 1;
 
+    /// <summary>The name of a value the cell cannot run without that its file left empty (null), or none.</summary>
+    protected internal virtual string? MissingValue() => null;
+
+    /// <summary>
+    /// Makes the cell live. One entered again while live (two roads lead to it) is listed once: listed twice, its
+    /// finish would leave one listing behind, and the stop would kill a cell that had already ended.
+    /// </summary>
     public virtual void onEnter(Cell? preCell)
     {
         isAlive = true;
         enteredRun = owner?.RunId ?? 0;
-        owner?.currentCells.Add(this);
+        if (owner is { } story && !story.currentCells.Contains(this)) story.currentCells.Add(this);
     }
 
     public virtual void onTick(float deltaTime)
@@ -62,10 +69,19 @@ public abstract class Cell : GraphNode
     {
         var port = GetOutputPort(portName);
         if (port is null || !port.IsConnected) return;
-        var connections = port.Connections;
-        for (var i = 0; i < connections.Count; i++)
+        var story = owner;
+        if (story is not null && !story.EnterHandOn(this)) return;
+        try
         {
-            if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+            var connections = port.Connections;
+            for (var i = 0; i < connections.Count; i++)
+            {
+                if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
+            }
+        }
+        finally
+        {
+            story?.LeaveHandOn();
         }
     }
 

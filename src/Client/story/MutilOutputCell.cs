@@ -37,6 +37,16 @@ public abstract class MutilOutputCell<TParam, TOutputParam> : MutilOutputCell
     protected override IEnumerable<NodePortInfo> DeclarePorts()
     {
         yield return new NodePortInfo("from", false);
-        for (var i = 0; i < outputs.Count; i++) yield return new NodePortInfo(OutputName(i), true);
+        for (var i = 0; i < (outputs?.Count ?? 0); i++) yield return new NodePortInfo(OutputName(i), true);
+    }
+
+    protected internal override string? MissingValue()
+    {
+        if (outputs is null) return "outputs";
+        for (var i = 0; i < outputs.Count; i++)
+        {
+            if (outputs[i] is null) return OutputName(i);
+        }
+        return null;
     }
 }

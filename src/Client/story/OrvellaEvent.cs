@@ -45,7 +45,23 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     public System.Action? afterStop;
 
+    /// <summary>
+    /// How many hand-ons of this graph are under way inside one another. Cells that hand on at once nest their
+    /// followers' steps in their own; a ring of such cells (an authoring mistake) would nest without end and take
+    /// the process down with a stack overflow, so past this depth the run is stopped as broken instead.
+    /// </summary>
+    public const int MaxHandOnDepth = 256;
+
+    [NonSerialized]
+    private int handOnDepth;
+
     public int RunId => runId;
+
+    /// <summary>True while <see cref="Stop"/> kills the cells and cleans up; what the kills run may ask for a start.</summary>
+    public bool IsStopping => stopping > 0;
+
+    [NonSerialized]
+    private int stopping;
 
     /// <summary>The asset path of an event's graph, below the resource root.</summary>
     public static string AssetPath(int id) => AssetFolder + "NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
@@ -71,6 +87,20 @@ public class OrvellaEvent : NodeGraph
     /// run, gets (false, none) for a break or (true, choices); then the mask, music and lip sync are reset.
     /// </summary>
     public void Stop(bool isBreak, bool useCallback)
+    {
+        stopping++;
+        try
+        {
+            StopRun(isBreak, useCallback);
+        }
+        finally
+        {
+            stopping--;
+            afterStop?.Invoke();
+        }
+    }
+
+    private void StopRun(bool isBreak, bool useCallback)
     {
         isEnabled = false;
         var sorted = new List<Cell>(currentCells);
@@ -122,8 +152,37 @@ public class OrvellaEvent : NodeGraph
         LipCtrlCell.curLipCtrl = null;
         StoryCharacter.LipSync(context?.character)?.SetUse(false, 0);
         TDebug.logInfo("事件结束：ID={0} NAME={1}", eventId, Name);
-        afterStop?.Invoke();
         failure?.Throw();
+    }
+
+    /// <summary>Whether <paramref name="from"/> may hand on; a hand-on too deep for any real story breaks the run.</summary>
+    internal bool EnterHandOn(Cell from)
+    {
+        if (handOnDepth < MaxHandOnDepth)
+        {
+            handOnDepth++;
+            return true;
+        }
+        if (isEnabled)
+        {
+            TDebug.logError("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): cell " + from.Id +
+                " hands on through " + MaxHandOnDepth.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " cells in a row without waiting (cells joined in a ring?); the story is stopped");
+            Stop(true, true);
+        }
+        return false;
+    }
+
+    internal void LeaveHandOn() => handOnDepth--;
+
+    /// <summary>What makes the graph unplayable: a cell whose file left a value it needs empty (null); or none.</summary>
+    public string? Problem()
+    {
+        foreach (var node in Nodes)
+        {
+            if (node is Cell cell && cell.MissingValue() is { } field) return "cell " + cell.Id + " (" + cell.GetType().Name + ") has no " + field;
+        }
+        return null;
     }
 
     /// <summary>The first begin cell with that index, or none.</summary>

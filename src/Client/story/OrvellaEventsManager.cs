@@ -25,8 +25,9 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public OrvellaEvent? curEvent { get; set; }
 
-    // A start asked for inside a finish callback (or while another start is under way) waits until the ending
-    // run is cleaned up; otherwise the clean-up of the ended run would fall on the new one.
+    // A start asked for inside a finish callback, by what a stop's kills run (a kill text), or while another start
+    // is under way waits until the ending run is cleaned up; otherwise the clean-up of the ended run would fall on
+    // the new one, and a start inside a normal end would break that end.
     private int busy;
     private readonly Queue<(int Id, int Pos, System.Action<bool, int[]?>? Done)> deferred = new();
 
@@ -34,7 +35,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public void ProcessEvent(int id, int posIndex, System.Action<bool, int[]?>? onFinished)
     {
-        if (busy > 0)
+        if (busy > 0 || curEvent is { IsStopping: true })
         {
             deferred.Enqueue((id, posIndex, onFinished));
             return;
@@ -58,6 +59,24 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
     // A story running at the quit ends here, while the scripts its stop asks (to lift the mask) still run: the
     // quit closes their machine with the main object, before the content's close would end the story.
     private void OnApplicationQuit() => KillCurEvent();
+
+    // The run ends with the manager that ran it: its timers die with this object, while its waits would go on
+    // listening and its look-at and music stay on, in a story nothing can stop any more. A start its kill texts
+    // ask for is dropped: there is no manager left to run it.
+    public override void OnDestroy()
+    {
+        busy++;
+        try
+        {
+            KillCurEvent();
+        }
+        finally
+        {
+            busy--;
+            deferred.Clear();
+            base.OnDestroy();
+        }
+    }
 
     public void OnClickCharacter(int type) => Vortan.Events.fire("onClickCharacter", type);
 
@@ -87,7 +106,6 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             curEvent = null;
             if (graph is null) return;
             graph.eventId = id;
-            graph.afterStop = RunDeferred;
             eventsDic[id] = graph;
         }
 
@@ -98,6 +116,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             return;
         }
         curEvent = graph;
+        graph.afterStop = RunDeferred;
         graph.Begin(posIndex, (ok, choices) =>
         {
             busy++;
@@ -135,7 +154,16 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         if (curEvent is not { } running || running.IsDestroyed) return;
         running.onEventFinish = null;
         curEvent = null;
-        running.Stop(true, useCallback);
+        busy++;
+        try
+        {
+            running.Stop(true, useCallback);
+        }
+        finally
+        {
+            busy--;
+        }
+        RunDeferred();
     }
 
     private void RunDeferred()
@@ -154,6 +182,12 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         {
             var graph = StoryAssets.Load<OrvellaEvent>(path);
             if (graph is null) TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            // Refused as a graph that fails to read is: run, it would fail half-way in, blaming the start's caller.
+            else if (graph.Problem() is { } problem)
+            {
+                TDebug.logError("Not Found Event:" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + path + ": " + problem + ")");
+                return null;
+            }
             return graph;
         }
         catch (AssetFormatException e)

@@ -18,6 +18,10 @@ public class StoryContractTests
         [ContractGraphs.PathOf(10)] = ContractGraphs.SameMessage,
         [ContractGraphs.PathOf(11)] = ContractGraphs.MissingTemplate,
         [ContractGraphs.PathOf(12)] = ContractGraphs.BrokenTimeline,
+        [ContractGraphs.PathOf(14)] = ContractGraphs.Ring,
+        [ContractGraphs.PathOf(18)] = ContractGraphs.NullValue("""{ "$type": "BodyAnimationCell", "id": "x", "Params": null, "outputs": [0.5] }"""),
+        [ContractGraphs.PathOf(19)] = ContractGraphs.NullValue("""{ "$type": "DialogCell", "id": "x", "outputs": [ { "textId": 1 }, null ] }"""),
+        [ContractGraphs.PathOf(20)] = ContractGraphs.NullValue("""{ "$type": "WaitServerFinishCell", "id": "x", "waitmsg": null }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
@@ -92,6 +96,10 @@ public class StoryContractTests
     [Theory]
     [InlineData(8, "DanceCell")]
     [InlineData(9, "\"next\"")]
+    // Cells whose file left a needed value empty failed half-way into the run, blaming the start's arguments.
+    [InlineData(18, "cell x (BodyAnimationCell) has no Params")]
+    [InlineData(19, "cell x (DialogCell) has no outputs 1")]
+    [InlineData(20, "cell x (WaitServerFinishCell) has no waitmsg")]
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();
@@ -102,6 +110,49 @@ public class StoryContractTests
         var error = Assert.Single(stage.Game.Lines, l => l.StartsWith("Not Found Event:" + id, System.StringComparison.Ordinal));
         Assert.Contains("NewEvent_" + id + ".asset", error);
         Assert.Contains(fault, error);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // A ring of cells that all hand on at once recursed until the process died of a stack overflow.
+    [Fact]
+    public void ARingOfCellsThatNeverWaitsIsStoppedAsBrokenAndNamedAndTheNextStoryPlays()
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(14, 0, 'ring') play(3, 0, 'next')");
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish ring false []", "finish next true []" }, Finishes(stage));
+        var error = Assert.Single(stage.Game.Lines, l => l.Contains("without waiting", System.StringComparison.Ordinal));
+        Assert.Contains("story 14", error);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Empty(manager.eventsDic[14].currentCells);
+
+        // The ring is still a ring the next time: told again, and the story after it still plays.
+        stage.Run("play(14, 0, 'again') play(3, 0, 'after')");
+        stage.StepUntil(() => Finishes(stage).Count == 4);
+        Assert.Equal("finish again false []", Finishes(stage)[2]);
+        Assert.Equal(2, stage.Game.Lines.Count(l => l.Contains("without waiting", System.StringComparison.Ordinal)));
+    }
+
+    // A story started by a kill text of the ending one had its music silenced, its mask and body cell forgotten
+    // by the rest of that stop; started during a normal end, it also broke that end into a (false) one.
+    [Theory]
+    [InlineData("stop", "")]
+    [InlineData("end", "finish ends true []")]
+    public void AStoryStartedWhileAnotherIsStoppingStartsOnceThatStopIsDone(string how, string ended)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(15)] = ContractGraphs.KillStartsAnother(how == "end" ? 0.2f : 60f),
+        });
+        stage.Run("play(15, 0, 'ends')");
+        if (how == "stop") stage.Run("manager():StopCurEvent()");
+        stage.StepUntil(() => stage.Seen.Contains("step 4 0"));
+        Assert.Equal("Third", Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Same(manager.eventsDic[4], manager.curEvent);
+        stage.StepUntil(() => Finishes(stage).Any(f => f.StartsWith("finish next", System.StringComparison.Ordinal)));
+        Assert.Equal(ended.Length > 0 ? new[] { ended, "finish next true []" } : new[] { "finish next true []" }, Finishes(stage));
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
@@ -193,6 +244,114 @@ public class StoryContractTests
         Assert.Contains("second done", stage.Seen);
         Assert.Empty(Orvella_Event.WaitServerFinishCell.s_waitingServerMsgCells);
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
+    }
+
+    // The second end cell stopped the ended run once more: its clean-up fell on the story chained from the first
+    // end's callback, silencing its music.
+    [Fact]
+    public void ASecondEndCellEnteredAfterTheRunEndedLeavesTheChainedStoryAlone()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(22)] = ContractGraphs.TwoEnds,
+        });
+        stage.Run("""
+            on_finish = function(tag) if tag == "ends" then play(4, 0, "next") end end
+            play(22, 0, "ends")
+            """);
+        stage.StepUntil(() => stage.Seen.Contains("step 4 0"));
+        Assert.Equal("Third", Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Same(manager.eventsDic[4], manager.curEvent);
+        Assert.Empty(manager.eventsDic[22].currentCells);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish ends true []", "finish next true []" }, Finishes(stage));
+    }
+
+    // The story's cells outlived the manager that ran them: the head kept looking at the camera and the run stayed
+    // open, with nothing left to stop it.
+    [Fact]
+    public void DestroyingTheManagerMidStoryEndsItsStoryWithoutACallback()
+    {
+        using var stage = Stage();
+        stage.Run("manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(2, 0, 'cut')");
+        stage.Game.Rig.StepSeconds(0.5);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        var story = manager.curEvent!;
+        Assert.Same(stage.Camera.Transform, stage.Character.headIk!.solver.target);
+
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        Assert.False(story.isEnabled);
+        Assert.Empty(story.currentCells);
+        Assert.Null(stage.Character.headIk.solver.target);
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Empty(Finishes(stage));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // A cell entered again while live was listed twice; its finish took one listing away, and the story's stop
+    // then killed the finished cell, running its exit and kill texts for a step that had ended normally.
+    [Fact]
+    public void ACellEnteredByTwoRoadsIsLiveOnceAndEndsOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(23)] = ContractGraphs.TwoRoads });
+        stage.Run("play(23, 0, 'roads')");
+        stage.Game.Rig.StepSeconds(0.3);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(story.currentCells, c => c.Id == "ask");
+
+        stage.Run("LuaMsgHelper.onMessage('Go')");
+        Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
+        Assert.DoesNotContain(story.currentCells, c => c.Id == "ask");
+        stage.Run("manager():StopCurEvent()");
+        Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
+    }
+
+    // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
+    // listener with it: the second reply was never heard and the story waited for good.
+    [Fact]
+    public void AServerWaitWhoseReplyLeadsBackIntoItselfWaitsAgainAndHearsTheNextReply()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(17)] = ContractGraphs.WaitAgain });
+        stage.Run("play(17, 0, 'again')");
+        for (var reply = 1; reply <= 2; reply++)
+        {
+            stage.Run("LuaMsgHelper.onMessage('Save')");
+            Assert.Equal(reply + 1, stage.Seen.Count(s => s == "Save"));
+            Assert.Equal(reply + 1, stage.Seen.Count(s => s == "waiting"));
+            Assert.True(LuaMsgHelper.luaMessageMap.ContainsKey("Save"), "the new wait listens");
+        }
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
+        Assert.Single(story.currentCells, c => c is WaitServerFinishCell { isAlive: true });
+
+        stage.Run("manager():KillCurEvent()");
+        Assert.Empty(story.currentCells);
+        Assert.Empty(WaitServerFinishCell.s_waitingServerMsgCells);
+        Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it
+    // listed, live, in a run that had ended.
+    [Fact]
+    public void AStoryStoppedByTheScriptsWhenItsLogicBeginsLeavesNoCellLive()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(21)] = ContractGraphs.NullValue("""{ "$type": "LogicEntryCell", "id": "x" }""") },
+            """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                if name == "LogicEventBegin" then manager():StopCurEvent() end
+                return parse(name, ...)
+            end
+            """);
+        stage.Run("play(21, 0, 'logic')");
+        Assert.Contains("LogicEventBegin", stage.Seen);
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        Assert.Null(manager.curEvent);
+        var story = manager.eventsDic[21];
+        Assert.Empty(story.currentCells);
+        Assert.DoesNotContain(story.Nodes, n => n is Orvella_Event.Cell { isAlive: true });
     }
 
     [Fact]

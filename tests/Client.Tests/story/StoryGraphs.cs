@@ -83,6 +83,44 @@ internal static class ContractGraphs
           "connections": [ { "from": "start", "output": "to", "to": "dance", "input": "from" } ] }
         """;
 
+    /// <summary>Event 22: a short wait leads to two end cells; the first ends the run while the walk goes on to the second.</summary>
+    public const string TwoEnds = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoEnds",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "EndCell", "id": "end1" },
+            { "$type": "EndCell", "id": "end2" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end1", "input": "to" },
+            { "from": "wait", "output": "to", "to": "end2", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 23: a script step entered by two roads, at once and after a short wait, then a step that holds.</summary>
+    public const string TwoRoads = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoads",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "LuaMessageCell", "id": "ask", "finishMessage": "Go", "onExitMessage": "note('ask exit')", "onKillMessage": "note('ask kill')" },
+            { "$type": "LuaMessageCell", "id": "hold", "enterMessage": "note('holding')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ask", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "hold", "input": "from" } ] }
+        """;
+
+    /// <summary>Events 18 to 20: a cell whose file leaves a value it needs empty (null).</summary>
+    public static string NullValue(string cell) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "NullValue",
+          "nodes": [ { "$type": "BeginCell", "id": "start" }, 
+        """ + cell + """
+         ],
+          "connections": [ { "from": "start", "output": "to", "to": "x", "input": "from" } ] }
+        """;
+
     /// <summary>Event 9: a connection from a port the cell does not have.</summary>
     public const string DanglingPort = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Dangling",
@@ -144,6 +182,51 @@ internal static class ContractGraphs
           "connections": [
             { "from": "start", "output": "to", "to": "wait", "input": "from" },
             { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 14: two cells that hand on at once, joined in a ring; nothing in it ever waits.</summary>
+    public const string Ring = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Ring",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "CloseLookatCameraCell", "id": "head" },
+            { "$type": "CloseEyeLookatCameraCell", "id": "eyes" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "head", "input": "from" },
+            { "from": "head", "output": "to", "to": "eyes", "input": "from" },
+            { "from": "eyes", "output": "to", "to": "head", "input": "from" } ] }
+        """;
+
+    /// <summary>
+    /// Event 15: a script step that never hears its message and whose kill text starts event 4, beside a short
+    /// wait that leads to the end.
+    /// </summary>
+    public static string KillStartsAnother(float toEnd) => """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "KillStartsAnother",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LuaMessageCell", "id": "hold", "finishMessage": "Never", "onKillMessage": "play(4, 0, 'next')" },
+            { "$type": "TimerCell", "id": "wait", "time": 
+        """ + toEnd.ToString(System.Globalization.CultureInfo.InvariantCulture) + """
+         },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "hold", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    /// <summary>Event 17: a server wait whose reply leads back into itself (wait again), and on through "to" to a note.</summary>
+    public const string WaitAgain = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "WaitAgain",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WaitServerFinishCell", "id": "save", "waitmsg": "Save" },
+            { "$type": "LuaMessageCell", "id": "waiting", "enterMessage": "note('waiting')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "save", "input": "from" },
+            { "from": "save", "output": "exit", "to": "save", "input": "from" },
+            { "from": "save", "output": "to", "to": "waiting", "input": "from" } ] }
         """;
 
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";

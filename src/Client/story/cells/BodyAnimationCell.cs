@@ -31,6 +31,8 @@ public sealed class BodyAnimationCell : MutilOutputCell<BodyAnimationCell.Conten
     /// <summary>The code animation events carry to name this cell.</summary>
     public string Key => GetHashCode().ToString(CultureInfo.InvariantCulture);
 
+    protected internal override string? MissingValue() => Params is null ? "Params" : base.MissingValue();
+
     public override void onEnter(Cell? preCell)
     {
         var hadCurrent = false;

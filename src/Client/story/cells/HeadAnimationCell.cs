@@ -28,6 +28,8 @@ public sealed class HeadAnimationCell : MutilOutputCell<HeadAnimationCell.Conten
 
     public string Key => GetHashCode().ToString(CultureInfo.InvariantCulture);
 
+    protected internal override string? MissingValue() => Params is null ? "Params" : base.MissingValue();
+
     public override void onEnter(Cell? preCell)
     {
         if (headCell is { } previous)

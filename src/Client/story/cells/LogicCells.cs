@@ -3,10 +3,12 @@ namespace Orvella_Event;
 /// <summary>Marks where the event's own logic begins: the scripts hear "LogicEventBegin"; the cell stays live.</summary>
 public sealed class LogicEntryCell : NormalCell
 {
+    // Live before the scripts hear it, as the waiting cells are: a story they stop or replace right there then
+    // kills this cell with the rest, instead of the cell joining the ended run's live list afterwards.
     public override void onEnter(Cell? preCell)
     {
-        Vortan.Events.fire2Lua("LogicEventBegin");
         base.onEnter(preCell);
+        Vortan.Events.fire2Lua("LogicEventBegin");
     }
 }
 

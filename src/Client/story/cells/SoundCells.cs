@@ -4,6 +4,8 @@ namespace Orvella_Event;
 public abstract class SoundCell : TimerCell
 {
     public string soundEventName = string.Empty;
+
+    protected internal override string? MissingValue() => soundEventName is null ? "soundEventName" : null;
 }
 
 /// <summary>Sets the story music, then waits.</summary>

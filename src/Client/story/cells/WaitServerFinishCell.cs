@@ -20,12 +20,19 @@ public sealed class WaitServerFinishCell : FlowCell
     [NonSerialized]
     private Action<object?>? listener;
 
+    // Set while a reply walks "exit": an entry then is a new wait begun from the answer to the last one.
+    [NonSerialized]
+    private bool answering;
+
     static WaitServerFinishCell() => Engine.EngineStatics.Register(s_waitingServerMsgCells.Clear);
 
     protected override IEnumerable<Engine.NodePortInfo> DeclarePorts() => PortList(("from", false), ("to", true), ("exit", true));
 
+    protected internal override string? MissingValue() => waitmsg is null ? "waitmsg" : null;
+
     public override void onEnter(Cell? preCell)
     {
+        if (answering) _received = false;
         if (!s_waitingServerMsgCells.ContainsKey(waitmsg))
         {
             s_waitingServerMsgCells[waitmsg] = this;
@@ -45,7 +52,19 @@ public sealed class WaitServerFinishCell : FlowCell
         _received = true;
         // Free this cell's own registration before handing on, so a next waiter on the same name keeps its own.
         Unregister();
-        ContinueIfEnabled("exit");
+        var was = answering;
+        answering = true;
+        try
+        {
+            ContinueIfEnabled("exit");
+        }
+        finally
+        {
+            answering = was;
+        }
+        // The "exit" road led back into this cell ("wait again"): that entry waits, live, with its own registration,
+        // which the kill of the answered wait must not take.
+        if (s_waitingServerMsgCells.TryGetValue(waitmsg, out var cell) && ReferenceEquals(cell, this)) return;
         onKill();
     }
 
