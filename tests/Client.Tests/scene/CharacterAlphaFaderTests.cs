@@ -123,6 +123,30 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Same(opaque, cloth.Shader);
     }
 
+    // Garments changed while she is hidden are collected by Init: they must hide with her, not stand in the room
+    // opaque until she is faded back.
+    [Fact]
+    public void AGarmentPutOnWhileHiddenHidesWithHerAndComesBackWithHer()
+    {
+        fader.FadeToHide(1f, 0f, 0.5f);
+        rig.StepSeconds(0.7);
+        var sweater = new SceneObject("Sweater");
+        sweater.Transform.SetParent(fader.Transform, false);
+        sweater.AddComponent<SkinnedMeshRenderer>().SharedMaterial = new Material(opaque);
+        fader.Init();
+        var wool = fader.AllMats.Find(m => !ReferenceEquals(m, cloth))!;
+        Assert.Equal("Test/Cloth_Transparent", wool.Shader.Name);
+        Assert.Equal(0f, Opacity);
+        fader.FadeToModel(0f, 1f, 0.5f);
+        rig.StepSeconds(0.7);
+        Assert.Same(opaque, wool.Shader);
+        Assert.Same(opaque, cloth.Shader);
+
+        // Shown, a later Init leaves everything opaque.
+        fader.Init();
+        Assert.Same(opaque, wool.Shader);
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(1f, float.NaN)]

@@ -173,6 +173,25 @@ public class CharacterTests : CharacterRig
         Assert.False(character.CheckCanPlayNextAnim("Custom1", 0f));
     }
 
+    // A cue whose action fails is that cue's failure: the clip call that happened to reach it (here the face's,
+    // which checks the body's queue at its end) still plays, and the cue behind it still runs.
+    [Fact]
+    public void ACueThatFailsDoesNotFailTheCallThatReachedIt()
+    {
+        shelf.Add("Event/walk.anim", 1f, 1f, loop: true);
+        shelf.Add("Event/smile.anim", 2f);
+        character.PlayEventAnimation(true, "walk", -1f);
+        rig.Step(2);
+        var ran = new List<string>();
+        character.WaitPlayingAnimation(0f, () => throw new InvalidOperationException("cue fails"));
+        character.WaitPlayingAnimation(0f, () => ran.Add("next"));
+        character.PlayEventAnimation(false, "smile", 0f);
+        Assert.Equal("Custom1", Current(face));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("cue fails", StringComparison.Ordinal));
+        rig.Step();
+        Assert.Equal(new[] { "next" }, ran);
+    }
+
     [Fact]
     public void ReBindInTheMiddleOfAFadeResumesItWithTheTimeLeft()
     {

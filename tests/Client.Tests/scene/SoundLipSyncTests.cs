@@ -181,6 +181,28 @@ public sealed class SoundLipSyncTests : IDisposable
         }
     }
 
+    // Lines said back to back: the next one starts as the sound engine reports the first one's end (here from the
+    // end of a sound that ends with it, as a script waiting for its own line would). The end of the first must not
+    // switch the lip sync off under the second.
+    [Fact]
+    public void ALineStartedAsTheLineBeforeItEndsKeepsItsLipSync()
+    {
+        var waiter = new SceneObject("Waiter");
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        AudioEngine.PostEvent("Play_Hello", waiter, AudioCallbackType.EndOfEvent, (_, _) =>
+        {
+            lips.SetUse(true, 0);
+            lips.PlayEvent("Play_Hello");
+        });
+        rig.StepSeconds(1.3);
+        Assert.True(lips.inUse);
+        Assert.Equal(1, face.GetInt(SoundLipSync.MouthSound));
+        Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite)); // the second line's first shape
+        rig.StepSeconds(1.2);
+        Assert.False(lips.inUse);
+    }
+
     [Fact]
     public void AVoiceThatCannotBePostedEndsAtOnceAndLeavesNoMouthOpen()
     {

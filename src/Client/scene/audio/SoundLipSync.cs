@@ -66,6 +66,10 @@ public class SoundLipSync : SceneBehaviour
         eventName = name;
         _lipInfo = null;
         _lipLooked = false;
+        // An end of the voice before it that came in but has not been applied yet is that voice's, not this one's:
+        // applied in the next update it would switch the lip sync off under the new line. This one starts idle
+        // until the sound engine says it sounds.
+        _state = 0;
         // Only the latest voice speaks for the mouth: the end of one it replaced, the same line said again
         // included, must not switch the lip sync off under it.
         var post = ++posts;

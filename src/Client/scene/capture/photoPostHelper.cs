@@ -31,7 +31,8 @@ public static class photoPostHelper
         byte[] body;
         try
         {
-            // A photo that cannot be prepared (no texture, an empty size) is a failed upload, reported as one.
+            // A photo that cannot be prepared (no texture, an empty size, pixels no longer readable) is a failed
+            // upload, reported as one: the script must not wait for an answer that never comes.
             if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
             if (fileName is null) throw new ArgumentNullException(nameof(fileName), "no file name");
             var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
@@ -47,7 +48,7 @@ public static class photoPostHelper
 
             body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, e.Message);
             onComplete?.Invoke(false);

@@ -278,7 +278,16 @@ public sealed partial class Character : SceneBehaviour
         var info = bodyAnimator!.GetCurrentAnimatorStateInfo(0);
         if (info.shortNameHash != Animator.StringToHash(lastAnimName) || bodyAnimator.IsInTransition(0) || info.normalizedTime < item.length_) return;
         queuedAnimations.Dequeue();
-        item.onplay_();
+        // A cue that fails is its own failure, logged here: the play call that happened to reach it (the face's,
+        // a story cell's) has done its work and must not fail with it.
+        try
+        {
+            item.onplay_();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Character.WaitPlayingAnimation action at " + item.length_.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
 
     public bool CheckCanPlayNextAnim(string? lastname, float percent)

@@ -28,6 +28,9 @@ public sealed class CharacterAlphaFader : SceneBehaviour
                 if (m is not null) _allmaterials.Add(m);
             }
         }
+        // Garments changed while she is hidden or mid-fade join the transparent ones at once: left opaque they
+        // would stand in the room while she is invisible. The fade that shows her again restores them with the rest.
+        if (_cachedShaders.Count > 0) ReplaceMat(true);
     }
 
     public void Fade(float from, float to, float time, System.Action? callback = null) => Run(from, to, time, callback, switchFirst: true, restoreAtEnd: true);

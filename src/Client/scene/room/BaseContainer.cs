@@ -37,9 +37,10 @@ public class BaseContainer : SceneBehaviour
         _tran ??= Transform;
         _collider ??= GetComponent<BoxCollider>();
         var c = _collider?.Size ?? Vector3.Zero;
-        // Truncated, unlike a souvenir's footprint: a partly covered edge holds no cell.
-        High = (int)Math.Round(c.y / ContainerMgr.CellHigh, 4, MidpointRounding.ToZero);
-        Width = (int)Math.Round(c.x / ContainerMgr.CellWidth, 4, MidpointRounding.ToZero);
+        // Truncated, unlike a souvenir's footprint: a partly covered edge holds no cell. The ratio is first
+        // rounded to four places, so a side of exactly 13 cells that divides to 12.999999 in floats keeps its 13th.
+        High = Math.Max(0, (int)Math.Floor(Math.Round(c.y / ContainerMgr.CellHigh, 4)));
+        Width = Math.Max(0, (int)Math.Floor(Math.Round(c.x / ContainerMgr.CellWidth, 4)));
         Cells = new Cell[High, Width];
         SceneObject? template = null;
         bool looked = false;

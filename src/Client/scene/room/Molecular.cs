@@ -24,12 +24,20 @@ public sealed class Molecular : SceneBehaviour
     /// <summary>The own axis it spins about: 1 x, 2 y, 3 z.</summary>
     public int angleType { get; set; } = 1;
 
-    private void Start() => playSpeed = 0f;
+    private bool touched;
+
+    // The start stills the molecule only when it has not been touched yet: a script that touches it in the
+    // frame it added it comes before its start, and that spin must not be taken away.
+    private void Start()
+    {
+        if (!touched) playSpeed = 0f;
+    }
 
     public void TouchMolecular(float maxSpeed, float ratio, int type)
     {
         TurnNumbers.Finite(maxSpeed, "Molecular.TouchMolecular", nameof(maxSpeed));
         TurnNumbers.Finite(ratio, "Molecular.TouchMolecular", nameof(ratio));
+        touched = true;
         playSpeed = maxSpeed;
         startRatio = ratio;
         angleType = type;

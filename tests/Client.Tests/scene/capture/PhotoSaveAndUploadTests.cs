@@ -111,6 +111,23 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
     }
 
+    // A photo whose pixels now live only on the graphics device (applied as no longer readable, then drawn)
+    // can't be resized: that upload fails, and the script hears of it instead of waiting for ever.
+    [Fact]
+    public void AnUnreadablePhotoIsReportedAsAFailedUpload()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        ((Engine.Rendering.Texture2D)lua.GetGlobal("shot")!).DropCpuCopy();
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null, 60);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Empty(server.Received);
+        Assert.Contains(boot.Lines, l => l.Contains("photo could not be prepared", System.StringComparison.Ordinal));
+    }
+
     // A script's nil or malformed address or name fails that upload, and the script hears of it once.
     [Theory]
     [InlineData(null, "x.jpg")]

@@ -134,6 +134,26 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A molecule touched in the frame it was added: its start, which comes after, must not take the spin away.
+    [Fact]
+    public void AMoleculeTouchedAsSoonAsItIsAddedSpinsAndRunsDown()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            newMol = Engine.SceneObject("NewMolecule"):AddComponent(typeof(Molecular))
+            newMol:TouchMolecular(6, 30, 2)
+            """);
+        var molecule = SceneObject.Find("NewMolecule")!.Transform;
+        var before = molecule.Rotation;
+        boot.Rig.Step(2);
+        Assert.NotEqual(before, molecule.Rotation);
+        boot.Rig.StepUntil(() => Str(boot, "tostring(newMol.playSpeed <= 0)") == "true", 60);
+        var stopped = molecule.Rotation;
+        boot.Rig.Step(3);
+        Assert.Equal(stopped, molecule.Rotation);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // 0/0 or 1/0 in a script: a turn by it leaves NaN in the rotation, and every later turn carries it along.
     // (The binding itself refuses a NaN put into a property; an infinity gets through to it.)
     [Fact]

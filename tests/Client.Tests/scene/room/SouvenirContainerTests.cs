@@ -38,6 +38,14 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal((11, 5), (c.Width, c.High));
         var s = Souvenir(0.1f, 0.17f);
         Assert.Equal((2, 3), (s.Width, s.High));
+
+        // Sides that are whole numbers of cells count whole, though their ratio comes out a hair short in floats.
+        ContainerMgr.CellWidth = ContainerMgr.CellHigh = 0.1f;
+        var exact = Container<Container2D>(1.3f, 2.1f);
+        Assert.Equal((13, 21), (exact.Width, exact.High));
+        var fits = Souvenir(1.3f, 2.1f);
+        Assert.Equal((13, 21), (fits.Width, fits.High));
+        Assert.Equal(0, exact.GetInsertCell(At(exact, 6, 10), fits).ErrorCode);
     }
 
     public static TheoryData<float, float, int, int, int> FitCases => new()
