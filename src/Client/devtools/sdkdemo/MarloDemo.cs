@@ -67,10 +67,11 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
     }
 
     // The run's manager calls back into this screen and holds the SDK's native run: it ends with the screen.
-    private void OnDestroy()
+    protected override void OnDestroy()
     {
         mgr?.StopUpdateService();
         ResetRun();
+        base.OnDestroy();
     }
 
     private void ResetRun()

@@ -56,6 +56,9 @@ public class NimbraBehaviour : SceneBehaviour
     private readonly Dictionary<string, UISection> sectionCollection = new(StringComparer.Ordinal);
     private readonly List<UISection> sectionOrder = new();
     private Texture2D? backdrop;
+
+    // Every fill this screen made: they go with it.
+    private readonly List<Texture2D> madeTextures = new();
     private UISectionItem? pressedItem;
 
     /// <summary>The sections by name, for the demo and its tests.</summary>
@@ -131,6 +134,7 @@ public class NimbraBehaviour : SceneBehaviour
         var tex = new Texture2D(width, height, TextureFormat.RGBA32, false) { Name = "Demo fill" };
         tex.SetPixels(pixels);
         tex.Apply(false);
+        madeTextures.Add(tex);
         return tex;
     }
 
@@ -159,7 +163,6 @@ public class NimbraBehaviour : SceneBehaviour
             },
             HorizontalScrollbar = new GuiStyle { FixedHeight = w },
         };
-        backdrop = MakeTex(2, 2, backgroudColor);
     }
 
     protected virtual void OnGUI()
@@ -168,6 +171,8 @@ public class NimbraBehaviour : SceneBehaviour
         var h = Screen.Height;
         if (mySkin is null) BuildStyles(w, h);
         var skin = mySkin!;
+        // Made on its own: a demo that brings its own styles still has its backdrop colour, not a white screen.
+        backdrop ??= MakeTex(2, 2, backgroudColor);
         Gui.DrawTexture(new Rect(0, 0, w, h), backdrop);
         // By index: a click may add a section while the sections are drawn.
         for (var i = 0; i < sectionOrder.Count; i++) DrawSection(sectionOrder[i], skin, w);
@@ -261,6 +266,13 @@ public class NimbraBehaviour : SceneBehaviour
     {
         isRepeatButtonPress = false;
         pressedItem = null;
+    }
+
+    protected virtual void OnDestroy()
+    {
+        foreach (var texture in madeTextures) Destroy(texture);
+        madeTextures.Clear();
+        backdrop = null;
     }
 
     /// <summary>

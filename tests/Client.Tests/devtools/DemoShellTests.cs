@@ -1,0 +1,33 @@
+using System;
+using Engine;
+using Engine.Gui;
+using Nimbra;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.DevTools;
+
+/// <summary>The demo shell's own fills: made for the screen, gone with it.</summary>
+public sealed class DemoShellTests : IDisposable
+{
+    private readonly EngineRig rig = EngineRig.Boot();
+
+    public void Dispose() => rig.Dispose();
+
+    [Fact]
+    public void The_fills_a_demo_screen_made_go_with_it()
+    {
+        // They outlived the screen before: six small textures for each demo screen opened.
+        var shell = rig.Spawn<NimbraBehaviour>();
+        shell.AddSection("s", 2);
+        rig.Step(2);
+        var fills = new[] { shell.mySkin!.Box.Background!, shell.mySkin.Button.Background!, shell.mySkin.Window.Background! };
+        var own = shell.MakeTex(2, 2, Color.Red);
+        Assert.All(fills, t => Assert.False(EngineObject.IsMissing(t)));
+
+        EngineObject.Destroy(shell.SceneObject);
+        rig.Step(2);
+        Assert.All(fills, t => Assert.True(EngineObject.IsMissing(t)));
+        Assert.True(EngineObject.IsMissing(own));
+    }
+}
