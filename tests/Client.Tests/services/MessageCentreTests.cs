@@ -44,6 +44,26 @@ public sealed class MessageCentreTests : RigTest
         Assert.Equal(0, PelixMessageCenter.QueuedCount);
     }
 
+    [Fact]
+    public void A_second_centre_a_script_adds_does_not_double_the_pace()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("Engine.SceneObject('extra'):AddComponent(typeof(Nimbra.Pelix.PelixMessageCenter))");
+        }
+        finally
+        {
+            lua.Close();
+        }
+        for (var i = 0; i < 3; i++) PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
+        rig.Step();
+        Assert.Equal(new[] { "base 117" }, seen);
+        rig.Step(2);
+        Assert.Equal(3, seen.Count);
+    }
+
     // A module's subscribers used to outlive the engine world they were added in, so one test's handler answered the
     // crash SDK (or took the page's call) in every later test of the process.
     [Fact]
