@@ -18,7 +18,7 @@ public class DeviceUtilsTests : RigTest
         var activity = JavaClasses.Define("Activity").Constructor(Type.EmptyTypes, _ => null).New();
         JavaClasses.Define(DeviceUtils.CLASS_PLAYER).StaticField("currentActivity", () => activity);
         var helper = JavaClasses.Define(DeviceUtils.CLASS_DEVICES_UTILS);
-        helper.Static("GetFreeDiskSpace", Type.EmptyTypes, _ => (long)Answer("GetFreeDiskSpace")!);
+        helper.Static("GetFreeDiskSpace", Type.EmptyTypes, _ => Answer("GetFreeDiskSpace"));
         foreach (var m in new[] { "GetDeviceName", "GetSDKName", "GetAPIVersion", "GetExternalStorageDirectory" })
         {
             helper.Static(m, Type.EmptyTypes, _ => Answer(m));
@@ -106,6 +106,42 @@ public class DeviceUtilsTests : RigTest
                 """);
             Assert.Equal("Scripted Phone", lua.GetGlobal("name"));
             Assert.Equal(2048.0, System.Convert.ToDouble(lua.GetGlobal("mb"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
+    // The helper and the activity class answer as Java would; a stand-in may answer anything. What their methods
+    // cannot answer is said by the call, never read as a value: a missing signal level used to come back as 0.
+    [Theory]
+    [InlineData("return Common.MobileNative.DeviceUtils.GetRemainDiskSize()", "GetFreeDiskSpace", null, "AndroidHelper.GetFreeDiskSpace answered nothing where a whole number is needed")]
+    [InlineData("return Common.MobileNative.DeviceUtils.GetRemainDiskSize()", "GetFreeDiskSpace", "12", "GetFreeDiskSpace answered the text '12' where")]
+    [InlineData("return Common.MobileNative.DeviceUtils.GetRemainDiskSize()", "GetFreeDiskSpace", 3.5, "GetFreeDiskSpace answered the number 3.5 where")]
+    [InlineData("return Common.MobileNative.DeviceUtils.GetRemainDiskSize()", "GetFreeDiskSpace", 640, null)]
+    [InlineData("return SDK.ParvHelp.Instance:GetSignalLevel()", "getSignalLevel", null, "ServerActivity.getSignalLevel answered nothing where a 32-bit whole number is needed")]
+    [InlineData("return SDK.ParvHelp.Instance:GetSignalLevel()", "getSignalLevel", 3.7, "getSignalLevel answered the number 3.7 where")]
+    [InlineData("return SDK.ParvHelp.Instance:GetSignalLevel()", "getSignalLevel", 9_000_000_000L, "getSignalLevel answered the number 9000000000 where")]
+    [InlineData("return SDK.ParvHelp.Instance:GetOperator()", "GetOperator", 5, "ServerActivity.GetOperator answered the number 5 where a text is needed")]
+    public void An_answer_a_Java_method_cannot_give_is_named_by_the_call(string script, string method, object? answer, string? error)
+    {
+        answers[method] = answer;
+        var activityClass = JavaClasses.Define(SDK.AndroidParv.ActivityClass);
+        activityClass.Static("getSignalLevel", new[] { typeof(JavaObject) }, _ => Answer("getSignalLevel"));
+        activityClass.Static("GetOperator", new[] { typeof(JavaObject) }, _ => Answer("GetOperator"));
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("ok, got = pcall(function() " + script + " end)");
+            if (error is null)
+            {
+                Assert.Equal(true, lua.GetGlobal("ok"));
+                Assert.Equal(640.0, System.Convert.ToDouble(lua.GetGlobal("got"), System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
+            Assert.Equal(false, lua.GetGlobal("ok"));
+            Assert.Contains(error, (string)lua.GetGlobal("got")!, StringComparison.Ordinal);
         }
         finally
         {

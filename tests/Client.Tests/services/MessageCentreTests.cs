@@ -45,6 +45,43 @@ public sealed class MessageCentreTests : RigTest
     }
 
     [Fact]
+    public void A_second_centre_a_script_adds_does_not_double_the_pace()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("Engine.SceneObject('extra'):AddComponent(typeof(Nimbra.Pelix.PelixMessageCenter))");
+        }
+        finally
+        {
+            lua.Close();
+        }
+        for (var i = 0; i < 3; i++) PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
+        rig.Step();
+        Assert.Equal(new[] { "base 117" }, seen);
+        rig.Step(2);
+        Assert.Equal(3, seen.Count);
+    }
+
+    // A module's subscribers used to outlive the engine world they were added in, so one test's handler answered the
+    // crash SDK (or took the page's call) in every later test of the process.
+    [Fact]
+    public void Module_subscriptions_end_with_their_engine_world()
+    {
+        PelixCrash.CrashBaseRetEvent += _ => "left over";
+        PelixWebView.WebViewRetEvent += r => seen.Add("page " + r.MethodNameId);
+        Assert.Equal("left over", PelixMessageCenter.OnPelixRet(1011, "{}"));
+        PelixMessageCenter.OnPelixRet(413, "{\"methodNameID\":413}");
+        Assert.Equal(new[] { "page 413" }, seen);
+
+        Engine.EngineStatics.ResetAll();
+        Assert.Equal("", PelixMessageCenter.OnPelixRet(1011, "{}"));
+        PelixMessageCenter.OnPelixRet(413, "{\"methodNameID\":413}");
+        Assert.Equal(new[] { "page 413" }, seen);
+    }
+
+    [Fact]
     public void A_result_nested_past_all_reason_is_dropped_and_the_next_still_arrives()
     {
         _ = PelixMessageCenter.Instance;

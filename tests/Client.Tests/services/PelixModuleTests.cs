@@ -112,6 +112,18 @@ public sealed class PelixModuleTests : RigTest
         Assert.Contains("twelve", e.Message, StringComparison.Ordinal);
     }
 
+    // The adapter's texts come back as text or nothing; a number in their place used to read as an unset value.
+    [Fact]
+    public void A_text_entry_that_answers_no_text_fails_by_its_name()
+    {
+        Adapter("getConfigAdapter", 1);
+        Adapter("getConfigChannelAdapter", 2);
+        var e = Assert.Throws<InvalidCastException>(() => PelixTools.GetConfig("CRASH_REPORT_ENABLE", false));
+        Assert.Equal(Pelix.LibName + ".getConfigAdapter answered the number 1 where a text is needed", e.Message);
+        Assert.Equal("", PelixTools.GetConfigChannel());
+        Assert.Contains(lines, l => l.StartsWith("Pelix : GetConfigChannel with unknown error = \n" + Pelix.LibName + ".getConfigChannelAdapter answered the number 2", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_nil_request_record_is_refused_in_one_line_without_the_hosts_frames()
     {

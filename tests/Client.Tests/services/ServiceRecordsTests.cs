@@ -84,6 +84,33 @@ public sealed class ServiceRecordsTests
         Assert.False(new Quintal.CustomInfo().Decode(Convert.FromHexString("7FFFFFFF")));
     }
 
+    // A map's values read by their kind, lists and maps among them; those two kinds used to fail the whole decode.
+    [Fact]
+    public void Telemetry_maps_of_lists_and_maps_decode()
+    {
+        var nested = new NestedTelemetry();
+        Assert.True(nested.Decode(Convert.FromHexString(
+            "00000001" + "000000016B" + "00000002" + "00000007" + "FFFFFFFF"
+            + "00000001" + "0000000161" + "00000001" + "0000000162" + "0000000176")));
+        Assert.Equal([7, -1], nested.Lists!["k"]);
+        Assert.Equal("v", nested.Maps!["a"]["b"]);
+        Assert.False(new NestedTelemetry().Decode(Convert.FromHexString("00000001" + "000000016B" + "00000002" + "00000007" + "FFFF")));
+    }
+
+    private sealed class NestedTelemetry : Quintal.TBufferBase
+    {
+        public Dictionary<string, List<int>>? Lists;
+        public Dictionary<string, Dictionary<string, string>>? Maps;
+
+        public override void WriteTo(Quintal.TBufferWriter writer) => throw new NotSupportedException();
+
+        public override void ReadFrom(Quintal.TBufferReader reader)
+        {
+            reader.Read(ref Lists);
+            reader.Read(ref Maps);
+        }
+    }
+
     private static string Relay(int player) => player.ToString("X8", System.Globalization.CultureInfo.InvariantCulture) + "00000001" + "00000000" + "00000002" + "ABCD" + "0009";
 
     private static FrameInfo Frame(int valid, int entries)

@@ -1,5 +1,5 @@
-using System;
 using Engine;
+using Orvella.Client.Services;
 
 namespace Common.MobileNative;
 
@@ -50,7 +50,8 @@ public static class DeviceUtils
     });
 
     /// <summary>Free space in mebibytes; asked every time.</summary>
-    public static long GetRemainDiskSize() => JavaClasses.CallStatic<long>(CLASS_DEVICES_UTILS, "GetFreeDiskSpace");
+    public static long GetRemainDiskSize() =>
+        PlatformAnswer.Long(JavaClasses.CallStatic(CLASS_DEVICES_UTILS, "GetFreeDiskSpace"), CLASS_DEVICES_UTILS + ".GetFreeDiskSpace");
 
     public static string? GetDeviceName() => Ask(ref _deviceName, ref _deviceNameInitialized, "GetDeviceName", false);
 
@@ -82,12 +83,7 @@ public static class DeviceUtils
         var answer = withActivity
             ? JavaClasses.CallStatic(CLASS_DEVICES_UTILS, method, JavaClasses.GetStatic(CLASS_PLAYER, "currentActivity"))
             : JavaClasses.CallStatic(CLASS_DEVICES_UTILS, method);
-        cache = answer switch
-        {
-            null => null,
-            string s => s,
-            _ => throw new InvalidCastException(CLASS_DEVICES_UTILS + "." + method + " answered " + answer.GetType().Name + ", not a string"),
-        };
+        cache = PlatformAnswer.Text(answer, CLASS_DEVICES_UTILS + "." + method);
         initialized = true;
         return cache;
     }

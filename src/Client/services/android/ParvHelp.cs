@@ -3,6 +3,7 @@ using System.Linq;
 using System.Net;
 using System.Text;
 using Engine;
+using Orvella.Client.Services;
 
 namespace SDK;
 
@@ -114,15 +115,15 @@ public sealed class AndroidParv : IParv
     private JavaClass? m_JavaObj;
     private object? m_CurActivity;
 
-    public string? GetDevType() => Logged("Device = {0}", (string?)Ask("GetLocalDevice", false));
+    public string? GetDevType() => Logged("Device = {0}", Text("GetLocalDevice", false));
 
-    public string? GetOperator() => Logged("op = {0}", (string?)Ask("GetOperator", true));
+    public string? GetOperator() => Logged("op = {0}", Text("GetOperator", true));
 
-    public string? GetNetWorkType() => Logged("wifi = {0}", (string?)Ask("GetNetWorkType", true));
+    public string? GetNetWorkType() => Logged("wifi = {0}", Text("GetNetWorkType", true));
 
-    public int GetSignalLevel() => Convert.ToInt32(Ask("getSignalLevel", true), System.Globalization.CultureInfo.InvariantCulture);
+    public int GetSignalLevel() => PlatformAnswer.Int(Ask("getSignalLevel", true), ActivityClass + ".getSignalLevel");
 
-    public string? GetCurrentNetworkType() => Logged("networkType = {0}", (string?)Ask("getCurrentNetworkType", true));
+    public string? GetCurrentNetworkType() => Logged("networkType = {0}", Text("getCurrentNetworkType", true));
 
     public void UpdatePhoto(string? path)
     {
@@ -130,11 +131,11 @@ public sealed class AndroidParv : IParv
         Ask("UpdatePhoto", true, path);
     }
 
-    public string? GetIMEI() => (string?)Ask("GetIMEI", true);
+    public string? GetIMEI() => Text("GetIMEI", true);
 
-    public string? GetKernalInfo() => (string?)Ask("GetKernalInfo", true);
+    public string? GetKernalInfo() => Text("GetKernalInfo", true);
 
-    public string? GetEmulator() => (string?)Ask("GetEmulator", true);
+    public string? GetEmulator() => Text("GetEmulator", true);
 
     public void SetVexelVersion(string? version)
     {
@@ -147,7 +148,7 @@ public sealed class AndroidParv : IParv
 
     public string? GetVexelVersion()
     {
-        var version = (string?)JavaClasses.CallStatic(VexelAgentClass, "getVersion");
+        var version = PlatformAnswer.Text(JavaClasses.CallStatic(VexelAgentClass, "getVersion"), VexelAgentClass + ".getVersion");
         TDebug.logDebug("---------------------GetVexelVersion = {0}", version);
         return version;
     }
@@ -164,6 +165,8 @@ public sealed class AndroidParv : IParv
         if (m_JavaObj is null || m_CurActivity is null) Init();
         return m_JavaObj!.CallStatic(method, withActivity ? [m_CurActivity, .. args] : args);
     }
+
+    private string? Text(string method, bool withActivity) => PlatformAnswer.Text(Ask(method, withActivity), ActivityClass + "." + method);
 
     private static string? Logged(string format, string? answer)
     {

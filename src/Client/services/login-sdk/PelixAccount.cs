@@ -5,6 +5,9 @@ public class PelixAccount
 {
     public static event OnPelixRetEventHandler<PelixBaseRet>? AccountEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixAccount() => Engine.EngineStatics.Register(() => AccountEvent = null);
+
     public static void RequestVerifyCode(string? channel, string? account, int codeType, string? areaCode, string? langType, string? extraJson) => PelixRequest.Run("RequestVerifyCode", () =>
     {
         PelixLog.Log("RequestVerifyCode channel= " + channel);

@@ -25,6 +25,9 @@ public static class PelixCrash
 {
     public static event OnPelixStringRetEventHandler<PelixBaseRet>? CrashBaseRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixCrash() => Engine.EngineStatics.Register(() => CrashBaseRetEvent = null);
+
     public static void LogInfo(PelixCrashLevel level, string? tag, string? log) => PelixRequest.Run("LogInfo", () =>
     {
         PelixLog.Log("LogInfo  level=" + (int)level + " tag=" + tag + " log=" + log);

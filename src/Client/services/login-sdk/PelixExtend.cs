@@ -5,6 +5,9 @@ public static class PelixExtend
 {
     public static event OnPelixRetEventHandler<PelixExtendRet>? ExtendRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixExtend() => Engine.EngineStatics.Register(() => ExtendRetEvent = null);
+
     public static string Invoke(string? channel, string? extendMethodName, string? paramsJson) => PelixRequest.Run("PelixExtend Invoke", () =>
     {
         PelixLog.Log("Extend Invoke channel=" + channel + " extendMethodName=" + extendMethodName + " paramsJson=" + paramsJson);

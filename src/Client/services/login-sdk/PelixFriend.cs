@@ -8,6 +8,13 @@ public static class PelixFriend
 
     public static event OnPelixRetEventHandler<PelixFriendRet>? QuereyFriendEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixFriend() => Engine.EngineStatics.Register(() =>
+    {
+        FriendRetEvent = null;
+        QuereyFriendEvent = null;
+    });
+
     public static void SendMessage(PelixFriendReqInfo? info, string? channel) => Send("SendMessage", "sendMessageAdapter", info, channel);
 
     public static void Share(PelixFriendReqInfo? info, string? channel) => Send("Share", "shareAdapter", info, channel);

@@ -5,6 +5,9 @@ public static class PelixGame
 {
     public static event OnPelixRetEventHandler<PelixBaseRet>? GameBaseRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixGame() => Engine.EngineStatics.Register(() => GameBaseRetEvent = null);
+
     public static void Setup(string? channel, string? extraJson) =>
         Ask("Setup", "setupAdapter", "Setup channel=" + channel + " extra=" + extraJson, channel, extraJson);
 

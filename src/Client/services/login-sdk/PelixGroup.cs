@@ -5,6 +5,9 @@ public static class PelixGroup
 {
     public static event OnPelixRetEventHandler<PelixGroupRet>? GroupRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixGroup() => Engine.EngineStatics.Register(() => GroupRetEvent = null);
+
     public static void CreateGroup(string? unionID, string? unionName, string? roleName, string? zoneID, string? roleID, string? extraJson) =>
         Ask("CreateGroup", "createGroupAdapter", "CreateGroup  unionID=" + unionID + " unionName=" + unionName + " roleName=" + roleName + " zoneID=" + zoneID + " roleID=" + roleID + " extraJson=" + extraJson,
             unionID, unionName, roleName, zoneID, roleID, extraJson);

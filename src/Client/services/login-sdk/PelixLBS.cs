@@ -11,6 +11,15 @@ public static class PelixLBS
 
     public static event OnPelixRetEventHandler<PelixBaseRet>? LBSRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixLBS() => Engine.EngineStatics.Register(() =>
+    {
+        LBSLocationRetEvent = null;
+        LBSRelationRetEvent = null;
+        LBSIPInfoRetEvent = null;
+        LBSRetEvent = null;
+    });
+
     public static void GetLocation() => Ask("getLocationAdapter", "GetLocation", "getLocationAdapter");
 
     public static void ClearLocation() => Ask("ClearLocation", "ClearLocation ", "clearLocationAdapter");

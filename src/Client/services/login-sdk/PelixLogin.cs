@@ -13,6 +13,14 @@ public class PelixLogin
 
     public static event OnPelixRetEventHandler<PelixQrCodeRet>? QrCodeRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixLogin() => Engine.EngineStatics.Register(() =>
+    {
+        LoginRetEvent = null;
+        LoginBaseRetEvent = null;
+        QrCodeRetEvent = null;
+    });
+
     public static void Login(string? channel, string? permissions, string? subChannel, string? extraJson) => PelixRequest.Run("Login", () =>
     {
         PelixLog.Log("login channel= " + channel + " permissions=" + permissions + " subChannel=" + subChannel + " extraJson=" + extraJson);

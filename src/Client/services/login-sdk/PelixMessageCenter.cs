@@ -157,8 +157,10 @@ public sealed class PelixMessageCenter : SceneBehaviour
 
     public void ClearWakeUpLoginRet() => wakeUpLoginRet = "";
 
+    // Only the centre itself dispatches: another component a script adds would hand out a second result each frame.
     private void Update()
     {
+        if (!ReferenceEquals(instance, this)) return;
         RetArgsWrapper? next = null;
         lock (queueLock)
         {

@@ -1,18 +1,20 @@
 using System;
 using System.Globalization;
 using Engine;
+using Orvella.Client.Services;
 
 namespace Nimbra.Pelix;
 
 /// <summary>
 /// Calls into the login SDK's adapter library by entry name. Texts cross as text, booleans as 32-bit 0 or 1 and
-/// come back true for any non-zero answer; a missing entry fails that call as not supported, naming it.
+/// come back true for any non-zero answer, texts as text or nothing; a missing entry fails that call as not supported, naming it.
 /// </summary>
 internal static class PelixNative
 {
     public static void Call(string entry, params object?[] args) => Invoke(entry, args);
 
-    public static string? Text(string entry, params object?[] args) => Invoke(entry, args) as string;
+    /// <summary>A text answer; anything else is the adapter's fault, raised naming the entry rather than read as none.</summary>
+    public static string? Text(string entry, params object?[] args) => PlatformAnswer.Text(Invoke(entry, args), Pelix.LibName + "." + entry);
 
     public static bool Bool(string entry, params object?[] args) => Invoke(entry, args) switch
     {

@@ -6,6 +6,9 @@ public static class PelixNotice
 {
     public static event OnPelixRetEventHandler<PelixNoticeRet>? NoticeRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixNotice() => Engine.EngineStatics.Register(() => NoticeRetEvent = null);
+
     /// <summary>The adapter's request identifier, or null when the call failed.</summary>
     public static string? LoadNoticeData(string? noticeGroup, string? language, int region, string? partition, string? extraJson) => PelixRequest.Run("LoadNoticeData", () =>
     {

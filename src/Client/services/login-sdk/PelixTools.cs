@@ -13,6 +13,13 @@ public static class PelixTools
 
     public static event OnPelixRetEventHandler<PelixToolsFreeFlowRet>? ToolsFreeFlowRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixTools() => Engine.EngineStatics.Register(() =>
+    {
+        ToolsRetEvent = null;
+        ToolsFreeFlowRetEvent = null;
+    });
+
     public static bool IsAppInstalled(string? channel, string? extra) => PelixRequest.Run("IsAppInstalled", () =>
     {
         PelixLog.Log("IsAppInstalled channel=" + channel);

@@ -16,6 +16,9 @@ public static class PelixWebView
 {
     public static event OnPelixRetEventHandler<PelixWebViewRet>? WebViewRetEvent;
 
+    // Subscriptions last for the process; a fresh engine world (a test's) starts without them.
+    static PelixWebView() => Engine.EngineStatics.Register(() => WebViewRetEvent = null);
+
     // The extra JSON appears twice under the same label: log readers rely on the line's shape.
     public static void OpenUrl(string? url, PelixWebViewOrientation screenType, bool isFullScreen, bool isUseURLEcode, string? extraJson, bool isBrowser) => PelixRequest.Run("OpenUrl", () =>
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Buffers.Binary;
+using System.Collections;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
@@ -89,28 +90,9 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
     }
 
     public void Read<TKey, TValue>(ref Dictionary<TKey, TValue>? map)
-        where TKey : notnull
-    {
-        if (AtEnd) return;
-        var n = Length();
-        if (n <= 0) return;
-        var read = new Dictionary<TKey, TValue>();
-        for (var i = 0; i < n; i++)
-        {
-            var k = (TKey)ReadObject(New(typeof(TKey)), typeof(TKey))!;
-            var v = (TValue)ReadObject(New(typeof(TValue)), typeof(TValue))!;
-            if (!read.TryAdd(k, v)) throw new InvalidDataException("repeated key " + k);
-        }
-        map = read;
-    }
+        where TKey : notnull => map = (Dictionary<TKey, TValue>?)ReadMap(map, typeof(Dictionary<TKey, TValue>));
 
-    public void Read<T>(List<T> list)
-    {
-        if (AtEnd) return;
-        var n = Length();
-        list.Clear();
-        for (var i = 0; i < n; i++) list.Add((T)ReadObject(New(typeof(T)), typeof(T))!);
-    }
+    public void Read<T>(List<T> list) => ReadList(list, typeof(T));
 
     public void Read(TBufferBase? record)
     {
@@ -135,8 +117,39 @@ public sealed class TBufferReader : IFlatReader<TBufferReader>
         if (type == typeof(string)) { var v = (string?)value; Read(ref v); return v; }
         if (typeof(TBufferBase).IsAssignableFrom(type)) { Read((TBufferBase?)value); return value; }
         if (type.IsArray) return value;
+        if (Generic(type, typeof(List<>)) is { } element) { var list = (IList)(value ?? New(type)!); ReadList(list, element[0]); return list; }
+        if (Generic(type, typeof(Dictionary<,>)) is not null) return ReadMap((IDictionary?)value, type);
         throw new InvalidDataException("read object error: unsupport type:" + type + " value:" + value);
     }
+
+    // A map is read into a new one of the target's type, which replaces the target unless the count is 0 or less.
+    private IDictionary? ReadMap(IDictionary? target, Type type)
+    {
+        if (AtEnd) return target;
+        var n = Length();
+        if (n <= 0) return target;
+        var kinds = type.GetGenericArguments();
+        var read = (IDictionary)New(type)!;
+        for (var i = 0; i < n; i++)
+        {
+            var k = ReadObject(New(kinds[0]), kinds[0])!;
+            var v = ReadObject(New(kinds[1]), kinds[1]);
+            if (read.Contains(k)) throw new InvalidDataException("repeated key " + k);
+            read.Add(k, v);
+        }
+        return read;
+    }
+
+    private void ReadList(IList list, Type element)
+    {
+        if (AtEnd) return;
+        var n = Length();
+        list.Clear();
+        for (var i = 0; i < n; i++) list.Add(ReadObject(New(element), element));
+    }
+
+    private static Type[]? Generic(Type type, Type definition) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == definition ? type.GetGenericArguments() : null;
 
     private static object? New(Type t) => t == typeof(string) ? "" : Activator.CreateInstance(t);
 
