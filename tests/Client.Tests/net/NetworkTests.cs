@@ -294,6 +294,16 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public void APeerCloseThatCarriesItsSocketErrorIsReconnectedWithTheErrorKept()
+    {
+        var socketError = new SocketException((int)SocketError.ConnectionReset);
+        var cause = new ReconnectedException("The peer closed the connection", socketError);
+        var policy = new TerrelReconnection();
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(cause));
+        Assert.Same(socketError, policy.LastException!.InnerException);
+    }
+
+    [Fact]
     public void TheManagerMakesStoresAndReleasesByTrimmedName()
     {
         using var service = new NetworkService();
