@@ -190,6 +190,31 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public void ARoomConnectionRefusedOnItsReconnectIsNotTakenForAuthenticated()
+    {
+        // The room answers its join only for a verified player.
+        server.Options.MessageHandlers[MsgConst.SpaceUserConnect] = (c, _) => c.Send(MsgConst.SpaceUserConnectSucceedRet, ReadOnlySpan<byte>.Empty);
+        var token = Good;
+        var room = new EnterSpace { spaceID = 12 };
+        var network = Make(null);
+        network.SetPlugins(new TerrelRoomAuth(callback => callback(token, room)));
+        Exception? cause = null;
+        network.OnClosed += (_, e) => cause = e;
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && log.Contains("connected"));
+
+        // The server drops the player and then refuses the token: its refusal must not pass for the two answers
+        // that the first connection got.
+        token = new ClientToken { UID = Good.UID, Token = "revoked" };
+        Pump(network, () => server.Connections.Count == 1);
+        server.Connections[0].Dispose();
+        Pump(network, () => cause is not null || log.Contains("reconnected"));
+        Assert.Equal(new[] { "connecting", "connected", "reconnecting:ReconnectedException", "closed:InvalidCredentialException" }, log);
+        Assert.Equal("Authorizing Timeout", cause!.Message);
+        Assert.False(network.Sendable);
+    }
+
+    [Fact]
     public void AnUnansweredAuthenticationTimesOutAndIsFinal()
     {
         var network = Make(new ClientToken { UID = 7, Token = "wrong" });
@@ -266,6 +291,16 @@ public sealed class NetworkTests : IDisposable
             // One attempt per loss.
             Assert.Equal(TryReconnectResult.failed, policy.Reconnect(ex));
         }
+    }
+
+    [Fact]
+    public void APeerCloseThatCarriesItsSocketErrorIsReconnectedWithTheErrorKept()
+    {
+        var socketError = new SocketException((int)SocketError.ConnectionReset);
+        var cause = new ReconnectedException("The peer closed the connection", socketError);
+        var policy = new TerrelReconnection();
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(cause));
+        Assert.Same(socketError, policy.LastException!.InnerException);
     }
 
     [Fact]

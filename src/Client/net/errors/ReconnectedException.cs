@@ -13,4 +13,9 @@ public class ReconnectedException : Exception
         : base(message)
     {
     }
+
+    public ReconnectedException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
 }

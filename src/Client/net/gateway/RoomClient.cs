@@ -37,6 +37,10 @@ public class RoomClient : ITerrelSub, IDisposable
 
     public IHeartBeat? GetHeartBeatPolicy() => new TerrelHeartBeat { MaxDissconnectMinute = 3, MaxDissconnectCycle = 30f };
 
+    /// <summary>
+    /// Ends every subscription, the gateway client's events included: a disposed room client reports nothing more
+    /// and is not kept alive by the gateway client.
+    /// </summary>
     public void Dispose()
     {
         terrel.OnConnected -= Connected;
