@@ -24,11 +24,13 @@ public class SyncPoint
 
     public OrientNode? lastRotaNode { get; private set; }
 
+    private (Transform Node, Vector3 Angles, Quaternion Rotation)? _euler;
+
     public void update()
     {
         var dt = Time.DeltaTime;
         Advance(posList, dt, v => SetPosition(v), () => transform?.Position);
-        Advance(rotaList, dt, v => SetRotation(v), () => transform?.EulerAngles);
+        Advance(rotaList, dt, v => SetRotation(v), CurrentEuler);
     }
 
     public void updatePos((Vector3 Vector, float Time) sample) => lastPosNode = Add(posList, lastPosNode, sample, SetPosition);
@@ -130,7 +132,26 @@ public class SyncPoint
         if (transform is not null)
         {
             transform.EulerAngles = v;
+            _euler = (transform, v, transform.Rotation);
         }
+    }
+
+    // A rotation read back as Euler angles comes in its own canonical form: past 90 degrees of pitch, (127, 142, 0)
+    // reads (53, 322, 180). Adding the next step to that form turns the node the wrong way, so the angles this
+    // smoother set last are carried on with, for as long as nothing else has turned the node.
+    private Vector3? CurrentEuler()
+    {
+        if (transform is null)
+        {
+            return null;
+        }
+
+        if (_euler is var (node, angles, rotation) && ReferenceEquals(node, transform) && Quaternion.Angle(rotation, transform.Rotation) < 1e-3f)
+        {
+            return angles;
+        }
+
+        return transform.EulerAngles;
     }
 
     /// <summary>One motion: towards <see cref="orient"/> along <see cref="dir"/> at <see cref="speed"/> for <see cref="duration"/> seconds.</summary>

@@ -221,8 +221,12 @@ public static partial class OrvellaCamera
         else effect.DarkColorLerp(0f, 0.3f);
     }
 
+    /// <summary>0 screen overlay, 1 screen space with a camera, 2 world space.</summary>
     public static void SwitchRenderModel(int type)
     {
+        // Any other number names no mode: the canvas would be laid out, drawn and hit-tested each by its own guess.
+        if (!Enum.IsDefined((RenderMode)type))
+            throw new ArgumentOutOfRangeException(nameof(type), type, "OrvellaCamera.SwitchRenderModel: the render mode is 0 (screen overlay), 1 (screen space with a camera) or 2 (world space), not " + type);
         if (UI.UIRoot.IsInit && UI.UIRoot.instance.Canvas is { } canvas) canvas.RenderMode = (RenderMode)type;
     }
 }

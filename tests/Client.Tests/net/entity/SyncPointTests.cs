@@ -47,4 +47,22 @@ public sealed class SyncPointTests : IDisposable
         Assert.InRange(node.Position.x, 0.14f, 0.16f);
         Assert.True(float.IsFinite(node.Position.x));
     }
+
+    // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).
+    [Theory]
+    [InlineData(0f, 350f, 0f, 10f, 1, 0f, 282f)] // -340 degrees of yaw, 68 a frame
+    [InlineData(0f, 0f, 170f, 190f, 4, 136f, 152f)]
+    public void RotationsTravelTheirAnglesComponentByComponent(float fromX, float fromY, float toX, float toY, int frames, float x, float y)
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updateRota((new Vector3(fromX, fromY, 0), 0f));
+        point.updateRota((new Vector3(toX, toY, 0), 0.5f));
+        for (int i = 0; i < frames; i++)
+        {
+            rig.Step();
+            point.update();
+        }
+        Assert.True(Quaternion.Angle(Quaternion.Euler(x, y, 0f), node.Rotation) < 0.1f, $"at {node.EulerAngles}, not ({x}, {y}, 0)");
+    }
 }

@@ -312,4 +312,20 @@ public sealed class RoomCameraScriptTests
         boot.Rig.StepSeconds(0.5);
         Assert.False(image.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void ARenderModeThatNamesNoModeIsRefusedAndTheCanvasKeepsItsOwn()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var canvas = UI.UIRoot.instance.Canvas!;
+        boot.Lua.DoString("GameLogic.OrvellaCamera.SwitchRenderModel(2)");
+        Assert.Equal(Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
+        foreach (var bad in new[] { "3", "-1" })
+        {
+            var refused = boot.Lua.DoString("return pcall(GameLogic.OrvellaCamera.SwitchRenderModel, " + bad + ")");
+            Assert.Equal(false, refused[0]);
+            Assert.Contains("render mode is 0 (screen overlay), 1 (screen space with a camera) or 2 (world space), not " + bad, (string)refused[1]!, System.StringComparison.Ordinal);
+            Assert.Equal(Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
+        }
+    }
 }
