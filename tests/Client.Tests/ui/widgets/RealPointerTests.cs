@@ -24,6 +24,24 @@ public sealed class RealPointerTests
           rt.AnchoredPosition = Engine.Vector2(200, 200)
           go:AddComponent(typeof(Engine.UI.Image))
         end
+        local function node(name, parent, size, pos)
+          local go = Engine.SceneObject(name)
+          local rt = go:AddComponent(typeof(Engine.UI.RectTransform))
+          rt:SetParent(parent, false)
+          rt.SizeDelta = size
+          if pos then rt.AnchoredPosition = pos end
+          return go, rt
+        end
+        function Stick()
+          local go, rt = node("Stick", UI.UIRoot.instance.root, Engine.Vector2(150, 150))
+          rt.AnchorMin = Engine.Vector2(0, 0); rt.AnchorMax = Engine.Vector2(0, 0)
+          rt.AnchoredPosition = Engine.Vector2(600, 300)
+          go:AddComponent(typeof(EmptyRaycast))
+          local ring, rrt = node("Background", rt, Engine.Vector2(130, 130))
+          node("Button", rrt, Engine.Vector2(56, 56))
+          node("Farthest", rrt, Engine.Vector2(0, 0), Engine.Vector2(40, 0))
+          stick = go:AddComponent(typeof(UI.Component.MovementJoystick))
+        end
         -- The panel's owner hands its press button over.
         function Wire(b)
           press = b
@@ -90,6 +108,51 @@ public sealed class RealPointerTests
             QualityHelper.SetIdleSleep(false);
         }
         Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_stick_dragged_by_the_real_pointer_past_its_ring_keeps_its_knob_on_the_ring()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
+            beforeStart: () => _ = DesktopRig.Window);
+        var window = DesktopRig.Window;
+        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+        using var desktop = new DesktopHost(boot.Rig.Host, window);
+        var rig = boot.Rig;
+        boot.Lua.Call("Stick");
+        Frames(rig, 3);
+        var stick = SceneObject.Find("Stick")!.GetComponent<UI.Component.MovementJoystick>()!;
+        var knob = (RectTransform)stick.Transform.Find("Background")!.Find("Button")!;
+        var s = RectTransformUtility.WorldToScreenPoint((RectTransform)stick.Transform, stick.Transform.Position);
+        long id = X11.FindWindow("Orvella tests");
+        void To(float x, float y) => X11.MoveTo(id, (int)(x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - y * window.WindowHeight / Screen.Height));
+        To(s.x, s.y);
+        Frames(rig, 5);
+        try
+        {
+            X11.Button(true);
+            Frames(rig, 5);
+            for (var dx = 20; dx <= 160; dx += 20)
+            {
+                To(s.x + dx, s.y);
+                Frames(rig, 3);
+            }
+            Frames(rig, 5);
+            Assert.True(stick.isDragging);
+            // The drag's start is where the pointer had gone past the drag threshold, so the offset is a little short of 160.
+            Assert.Equal(40f, knob.AnchoredPosition.x, 1);
+            Assert.Equal(0f, knob.AnchoredPosition.y, 1);
+            Assert.InRange(stick.vector().x, 3f, 4f);
+            X11.Button(false);
+            Frames(rig, 5);
+            Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+            Assert.Equal(Vector2.Zero, stick.vector());
+        }
+        finally
+        {
+            X11.Button(false);
+        }
         Assert.Empty(rig.Errors);
     }
 }
