@@ -101,6 +101,21 @@ public sealed class RealPointerTests
             rig.StepSeconds(2);
             Assert.True(QualityHelper.InIdleSleeping);
             Assert.Equal(QualityHelper.IdleFps, Time.TargetFrameRate);
+
+            // Held again, and the window loses the focus (what its focus change tells the application): released.
+            boot.Lua.DoString("press.SceneObject:SetActive(true)");
+            Frames(rig, 3);
+            X11.Button(true);
+            for (var i = 0; i < 200 && Seen(boot) == "down up"; i++) Frames(rig, 1);
+            Assert.Equal("down up down", Seen(boot));
+            Assert.Equal(30, Time.TargetFrameRate);
+            App.SetFocus(false);
+            Assert.Equal("down up down up", Seen(boot));
+            App.SetFocus(true);
+            // The finger's own release still reaches the button, which reports it as a release of its own.
+            X11.Button(false);
+            Frames(rig, 10);
+            Assert.Equal("down up down up up", Seen(boot));
         }
         finally
         {
