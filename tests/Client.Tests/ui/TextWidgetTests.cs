@@ -50,6 +50,40 @@ public class TextWidgetTests
         Assert.Equal(new[] { "shop" }, targets);
     }
 
+    // The scripts may hand a label an event of their own; nil is refused by name, and the event in place stays.
+    [Fact]
+    public void A_script_hands_the_label_its_own_link_event_and_nil_is_refused()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                targets = {}
+                function Main()
+                  local go = Engine.SceneObject("Label")
+                  go:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+                  go.Transform.SizeDelta = Engine.Vector2(400, 100)
+                  label = go:AddComponent(typeof(LinkImageText))
+                  label.TextValue = "abc<a href=shop>shop</a>"
+                  local ev = LinkImageText.HrefClickEvent()
+                  ev:AddListener(function(name) targets[#targets + 1] = name end)
+                  label.onHrefClick = ev
+                  ok, refused = pcall(function() label.onHrefClick = nil end)
+                end
+                """,
+        });
+        var rig = boot.Rig;
+        rig.Step(2);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("onHrefClick", (string)boot.Lua.GetGlobal("refused")!, System.StringComparison.Ordinal);
+        var label = SceneObject.Find("Label")!.GetComponent<LinkImageText>()!;
+        var box = Assert.Single(Assert.Single(label.HrefInfos).boxes);
+        var s = RectTransformUtility.WorldToScreenPoint(label.RectTransform, label.Transform.TransformPoint(new Vector3(box.x + box.width / 2, box.y + box.height / 2, 0)));
+        rig.Click(s.x, s.y);
+        rig.Step(2);
+        Assert.Equal("shop", boot.Lua.DoString("return table.concat(targets, ' ')")[0]);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void A_wrapped_link_with_a_picture_is_clickable_on_both_lines()
     {

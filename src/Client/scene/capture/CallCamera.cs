@@ -68,6 +68,9 @@ public class CallCamera : SceneBehaviour
             if (devices.Length == 1)
             {
                 back = 0;
+                // A discovery run again (the camera opened once more) replaces the texture the last open played:
+                // that one is stopped first, or the one camera would stay taken by a picture nothing shows.
+                mWebcamTexBack?.Stop();
                 mWebcamTexBack = new WebCamTexture(devices[0].name, 1600, 1200, framePercent);
             }
             else

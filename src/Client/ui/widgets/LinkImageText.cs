@@ -39,7 +39,7 @@ public class LinkImageText : Text, IPointerClickHandler
     protected readonly List<Image> m_ImagesPool = new();
     protected readonly List<int> m_ImagesVertexIndex = new();
     protected readonly List<HrefInfo> m_HrefInfos = new();
-    private readonly HrefClickEvent m_OnHrefClick = new();
+    private HrefClickEvent m_OnHrefClick = new();
     private readonly HashSet<string> reportedSizes = new(StringComparer.Ordinal);
 
     static LinkImageText()
@@ -47,7 +47,12 @@ public class LinkImageText : Text, IPointerClickHandler
         EngineStatics.Register(() => funLoadSprite = null);
     }
 
-    public HrefClickEvent onHrefClick => m_OnHrefClick;
+    /// <summary>The event a click on a link raises; a script may hand over one of its own, but not nil, which no click could raise.</summary>
+    public HrefClickEvent onHrefClick
+    {
+        get => m_OnHrefClick;
+        set => m_OnHrefClick = value ?? throw new ArgumentNullException(nameof(onHrefClick), "LinkImageText.onHrefClick takes a LinkImageText.HrefClickEvent, not nil");
+    }
 
     public IReadOnlyList<HrefInfo> HrefInfos => m_HrefInfos;
 

@@ -94,5 +94,28 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
+    [Fact]
+    public void A_phone_with_one_camera_opened_again_keeps_only_one_picture_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        WebCams.Devices = () => new[] { new WebCamDevice("Back Camera", false) };
+        var lua = boot.Lua;
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var first = CallCamera.BackTexture!;
+        Assert.True(first.isPlaying);
+
+        // Opened again, for the front this time (the panel shown once more): the one camera, and one picture of it.
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((0, 0), (cam.Back, cam.Current));
+        Assert.NotSame(first, CallCamera.BackTexture);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+        Assert.False(first.isPlaying);
+        Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }

@@ -52,9 +52,12 @@ public sealed class DragWidgetTests
           follower.img = icon
           keepIcon = true
           icon:SetDragfollow_3D(function() return teapot end, "Furniture",
-            function(m) add("begin " .. m.Name) end,
+            function(m) add("begin " .. m.Name); if stopOnBegin then follower.Enabled = false end end,
             function(m, name) add("end " .. tostring(name)) end,
-            function(m, name, previous) if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end end,
+            function(m, name, previous)
+              if name or previous then add("over " .. tostring(name) .. " from " .. tostring(previous)) end
+              if stopOver and name == stopOver then follower.Enabled = false end
+            end,
             function() return keepIcon end, nil, "Floor")
         end
         """;
@@ -155,6 +158,32 @@ public sealed class DragWidgetTests
         Assert.Equal("begin Teapot|over Desk from nil", Log(boot));
         Assert.Equal(home, icon.LocalPosition);
         Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Empty(rig.Errors);
+    }
+
+    // A script may end the drag from inside its own callbacks (a drop target that closes the drawer, a begin that
+    // finds the room full): the drag is over there and then, and the rest of that pointer step must not undo it.
+    [Theory]
+    [InlineData("stopOnBegin = true", "begin Teapot|end nil")]
+    [InlineData("stopOver = 'Bed'", "begin Teapot|over Bed from nil|end nil")]
+    public void A_drag_its_own_callback_ends_stays_ended(string setup, string expected)
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        var teapot = SceneObject.Find("Teapot")!;
+        var home = icon.LocalPosition;
+        boot.Lua.DoString(setup);
+
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)));
+        rig.Release();
+        rig.Step(2);
+        Assert.Equal(expected, Log(boot));
+        Assert.Equal(home, icon.LocalPosition);
+        Assert.True(icon.SceneObject.GetComponent<Image>()!.Enabled);
+        Assert.Equal(0, teapot.Layer);
+        Assert.Equal(0, teapot.Transform.GetChild(0).SceneObject.Layer);
         Assert.Empty(rig.Errors);
     }
 

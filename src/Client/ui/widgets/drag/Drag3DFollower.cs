@@ -86,7 +86,10 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         if (!FindModel()) return;
         isDragging = true;
         originalPosition = Transform.LocalPosition;
-        if (checkCanMoveIcon is not null && !checkCanMoveIcon())
+        // The scripts' callbacks may end the drag themselves (switch the follower off, close its panel); what is
+        // left of this step then stops, or it would hide the icon again, or put the ended drag's model on the drag
+        // layer for good.
+        if (checkCanMoveIcon is not null && !checkCanMoveIcon() && isDragging)
         {
             // Under the same parent the local placement is the world placement.
             var parent = Transform.Parent;
@@ -97,9 +100,11 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             if (copy is not null) Destroy(copy);
             if (parent is not null) fakeimg.Transform.SetSiblingIndex(Transform.GetSiblingIndex());
         }
+        if (!isDragging) return;
         if (img is not null) img.Enabled = false;
         if (!Cast(e.Position, MaskOf(modelMoveLayer), out var hit)) return;
         onBegin?.Invoke(model!);
+        if (!isDragging || !model) return;
         model!.Transform.Position = hit.point;
         origLayer = model.Layer;
         var dragLayer = Layers.NameToLayer(DragLayer);
@@ -124,14 +129,16 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
             var previous = string.IsNullOrEmpty(_lastDragingTouchedName) ? null : _lastDragingTouchedName;
             if (!CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var over))
             {
-                onDraging(model!, null, previous);
                 _lastDragingTouchedName = "";
+                onDraging(model!, null, previous);
             }
             else if (over.Transform.SceneObject.Name != _lastDragingTouchedName)
             {
-                onDraging(model!, over.Transform.SceneObject.Name, previous);
                 _lastDragingTouchedName = over.Transform.SceneObject.Name;
+                onDraging(model!, _lastDragingTouchedName, previous);
             }
+            // Ended by the callback: the icon is back in its slot and stays there.
+            if (!isDragging) return;
         }
         Transform.move(e.Delta);
     }

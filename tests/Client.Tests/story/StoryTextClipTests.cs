@@ -1,0 +1,62 @@
+using System.Collections.Generic;
+using System.Linq;
+using Xunit;
+
+namespace Orvella.Client.Tests.Story;
+
+/// <summary>The text and choice clips of a timeline: what the scripts are asked to show and to close, and when.</summary>
+public class StoryTextClipTests
+{
+    private const string Lines = """
+        { "$type": "TimelineAsset", "name": "Lines",
+          "tracks": [
+            { "$type": "Orvella_Event.Timeline.UI.TextTrack", "name": "Lines", "clips": [
+                { "start": 0, "duration": 1, "asset": { "$type": "TextClip", "textType": 2, "contentid": 1 } },
+                { "start": 1, "duration": 1, "asset": { "$type": "TextClip", "textType": 2, "contentid": 2 } },
+                { "start": 2, "duration": 1, "asset": { "$type": "TextClip", "textType": 2, "contentid": 3 } },
+                { "start": 4, "duration": 4, "asset": { "$type": "Dialogue", "type": 1, "selectionsid": [401, 402] } } ] },
+            { "$type": "JumpFlowTrack", "name": "Again", "clips": [
+                { "start": 6, "duration": 0.5, "asset": { "$type": "JumpFlow", "action": 1, "timeToJumpTo": 3.5 } } ] } ] }
+        """;
+
+    private const string Event = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Lines",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "lines", "Params": "Lines", "outputs": [0] },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "lines", "input": "from" },
+            { "from": "lines", "output": "outputs 0", "to": "end", "input": "to" } ] }
+        """;
+
+    private static StoryStage Stage() => new(new Dictionary<string, string>
+    {
+        ["Misc/OrvellaEvents/Timelines/Lines.playable"] = Lines,
+        ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
+    });
+
+    [Fact]
+    public void A_stop_closes_the_text_of_every_text_clip_whether_it_had_ended_was_shown_or_had_not_begun()
+    {
+        using var stage = Stage();
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.StepUntil(() => stage.Seen.Contains("text 2 "));
+        Assert.Equal(new[] { "text 1 ", "text closed", "text 2 " }, stage.Seen.Where(s => s.StartsWith("text", System.StringComparison.Ordinal)));
+        stage.Run("manager():StopCurEvent()");
+        Assert.Equal(4, stage.Seen.Count(s => s == "text closed"));
+        Assert.DoesNotContain("text 3 ", stage.Seen);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    [Fact]
+    public void A_jump_back_to_before_the_choices_closes_them_and_shows_them_again_on_the_way_back_in()
+    {
+        using var stage = Stage();
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "choices 2") == 3);
+        var choices = stage.Seen.Where(s => s.StartsWith("choices", System.StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "choices 2", "choices closed", "choices 2", "choices closed", "choices 2" }, choices);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+}
