@@ -86,4 +86,65 @@ public sealed class HttpHelperTests
 
         Assert.Equal("bad=nil", joined);
     }
+
+    [Fact]
+    public void AServerThatNeverAnswersOrAnswersWithoutEndIsAnsweredWithNil()
+    {
+        // Both waited for good: no stall limit, and the reply was read whole however long it was.
+        using var server = new TcpListener(IPAddress.Loopback, 0);
+        server.Start();
+        var port = ((IPEndPoint)server.LocalEndpoint).Port;
+        var held = new List<TcpClient>();
+        var serving = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = server.AcceptTcpClient();
+                    lock (held) held.Add(client);
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    var read = stream.Read(buffer, 0, buffer.Length);
+                    var request = System.Text.Encoding.ASCII.GetString(buffer, 0, read);
+                    if (request.StartsWith("GET /big", StringComparison.Ordinal))
+                    {
+                        var head = System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n\r\n");
+                        stream.Write(head);
+                        var chunk = new byte[1024];
+                        for (var i = 0; i < 64; i++) stream.Write(chunk);
+                    }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or System.IO.IOException)
+            {
+            }
+        })
+        { IsBackground = true };
+        serving.Start();
+
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        Engine.AppSettings.Set("net.httpStallSeconds", "1");
+        Engine.AppSettings.Set("net.httpReplyMaxBytes", "4096");
+        boot.Lua.SetGlobal("base", "http://127.0.0.1:" + port);
+        boot.Lua.DoString("""
+            HttpHelper.request(base .. '/silent', nil, 'silent', nil)
+            HttpHelper.request(base .. '/big', nil, 'big', nil)
+            """);
+        var watch = Stopwatch.StartNew();
+        string joined;
+        do
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "the replies never came");
+            boot.Rig.Step();
+            Thread.Sleep(5);
+            boot.Lua.DoString("table.sort(replies) joined = table.concat(replies, '|')");
+            joined = (string)boot.Lua.GetGlobal("joined")!;
+        }
+        while (joined.Split('|', StringSplitOptions.RemoveEmptyEntries).Length < 2);
+
+        Assert.Equal("big=nil|silent=nil", joined);
+        server.Stop();
+        lock (held) held.ForEach(c => c.Dispose());
+    }
 }

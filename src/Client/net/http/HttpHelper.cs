@@ -11,6 +11,12 @@ public static class HttpHelper
 {
     public const string ReplyEvent = "on_HttpMsgParse";
 
+    /// <summary>Seconds a request may go without a byte before it is answered with nil; 0 waits for ever.</summary>
+    public const string StallSecondsSetting = "net.httpStallSeconds";
+
+    /// <summary>The longest reply taken, in bytes; a longer one, announced or received, is answered with nil.</summary>
+    public const string MaxReplyBytesSetting = "net.httpReplyMaxBytes";
+
     /// <summary>Starts the request on the shared routine runner; <paramref name="method"/> is the caller's tag.</summary>
     public static void request(string url, string? json, string method, string? httpMode)
         => CoroutineCall.Call(requestIE(url, json, method, httpMode));
@@ -27,6 +33,10 @@ public static class HttpHelper
     {
         var post = string.Equals(httpMode, "post", StringComparison.OrdinalIgnoreCase);
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
+        // A server that takes the request and never answers, or answers without end, must still be answered:
+        // without a stall limit and a size limit the script's tag would wait for good and the body grow unbounded.
+        web.Timeout = AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+        web.MaxResponseBytes = AppSettings.GetInt(MaxReplyBytesSetting, 16 * 1024 * 1024, 1, int.MaxValue);
         yield return web.SendWebRequest();
         if (web.Error is { } error)
         {
