@@ -158,13 +158,30 @@ public class LuaBridge : SceneBehaviour
         anim.Update(0f);
     }
 
-    /// <summary>"#RRGGBBAA": the pairs after the first character, each a byte over 255.</summary>
+    /// <summary>
+    /// "#RRGGBBAA": the pairs after the first character, each a byte over 255. The first character may be any
+    /// one, also one outside the BMP; the pairs take hexadecimal digits only, no sign or "0x".
+    /// </summary>
     public Color HexToColor(string hex)
     {
-        if (hex is null || hex.Length < 9) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
-        float Pair(int at) => Convert.ToByte(hex.Substring(at, 2), 16) / 255f;
-        return new Color(Pair(1), Pair(3), Pair(5), Pair(7));
+        int start = hex is { Length: > 0 } && Rune.TryGetRuneAt(hex, 0, out var first) ? first.Utf16SequenceLength : 1;
+        if (hex is null || hex.Length < start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        float Pair(int at)
+        {
+            int high = HexDigit(hex[start + at]), low = HexDigit(hex[start + at + 1]);
+            if (high < 0 || low < 0) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + hex);
+            return (high * 16 + low) / 255f;
+        }
+        return new Color(Pair(0), Pair(2), Pair(4), Pair(6));
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public void SetCharacterLightRange(Vector4 dir, Vector4 range)
     {

@@ -71,6 +71,30 @@ public sealed class LuaBridgeScriptTests
     }
 
     [Fact]
+    public void A_colour_text_takes_any_first_character_and_hexadecimal_pairs_only()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    for _, text in ipairs({ "#FF000080", "😀FF000080", "#ff00ff00", "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" }) do
+                        local ok, c = pcall(function() return LuaBridge.ins:HexToColor(text) end)
+                        TDebug.logInfo(text .. " " .. (ok and string.format("%g %g %g %.3f", c.r, c.g, c.b, c.a) or tostring(c)))
+                    end
+                end
+                """,
+        });
+        Assert.Contains("#FF000080 1 0 0 0.502", boot.Lines);
+        Assert.Contains("😀FF000080 1 0 0 0.502", boot.Lines);
+        Assert.Contains("#ff00ff00 1 0 1 0.000", boot.Lines);
+        foreach (var bad in new[] { "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" })
+        {
+            // One message in the script's terms, naming the text, for every malformed one.
+            Assert.Contains(boot.Lines, l => l.StartsWith(bad + " ", StringComparison.Ordinal) && l.Contains("expected #RRGGBBAA, got " + bad, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {
         using var boot = new GameBoot(new Dictionary<string, string>
