@@ -91,6 +91,34 @@ public class LifecycleTests : ApplicationFixture
     }
 
     [Fact]
+    public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
+    {
+        App.On(KbayEvents.OnIniting, (_, args) =>
+        {
+            Log.Add("initing " + ((Provider)args[0]!).Name);
+            return null;
+        });
+        App.On(KbayEvents.OnStartCompleted, (_, _) =>
+        {
+            Log.Add("completed");
+            return null;
+        });
+        // "b" sorts last and registers one that sorts first and one that sorts after itself.
+        App.Register(new Registering("b", () =>
+        {
+            App.Register(new EarlyProvider("early"));
+            App.Register(new LateProvider("late"));
+        }));
+        Log.Clear();
+        App.Bootstrap();
+        App.Init();
+        Assert.Equal(new[]
+        {
+            "initing b", "init b", "register early", "register late", "initing late", "init late", "initing early", "init early", "completed",
+        }, Log);
+    }
+
+    [Fact]
     public void TerminateStillTellsEarlierListenersAndClearsTheApplication()
     {
         var terminated = new List<object?>();
@@ -170,6 +198,22 @@ public class LifecycleTests : ApplicationFixture
 
     private sealed class ThirdProvider(string name) : Provider(name)
     {
+    }
+
+    private sealed class Registering(string name, Action during) : Provider(name)
+    {
+        [Priority(10)]
+        public override void Init()
+        {
+            base.Init();
+            during();
+        }
+    }
+
+    private sealed class LateProvider(string name) : Provider(name)
+    {
+        [Priority(20)]
+        public override void Init() => base.Init();
     }
 
     private sealed class EarlyProvider(string name) : Provider(name)
