@@ -62,16 +62,7 @@ public class LifecycleTests : ApplicationFixture
     [Fact]
     public void ProvidersInitOnceInOrderAndLateOnesAtOnce()
     {
-        App.On(KbayEvents.OnIniting, (_, args) =>
-        {
-            Log.Add("initing " + ((Provider)args[0]!).Name);
-            return null;
-        });
-        App.On(KbayEvents.OnStartCompleted, (_, args) =>
-        {
-            Log.Add("completed " + (args[0] == App));
-            return null;
-        });
+        LogInitPhase();
         App.Register(new Provider("a"));
         App.Register(new OtherProvider("b"));
         App.Register(new EarlyProvider("c"));
@@ -93,16 +84,7 @@ public class LifecycleTests : ApplicationFixture
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
-        App.On(KbayEvents.OnIniting, (_, args) =>
-        {
-            Log.Add("initing " + ((Provider)args[0]!).Name);
-            return null;
-        });
-        App.On(KbayEvents.OnStartCompleted, (_, _) =>
-        {
-            Log.Add("completed");
-            return null;
-        });
+        LogInitPhase();
         // "b" sorts last and registers one that sorts first and one that sorts after itself.
         App.Register(new Registering("b", () =>
         {
@@ -114,7 +96,7 @@ public class LifecycleTests : ApplicationFixture
         App.Init();
         Assert.Equal(new[]
         {
-            "initing b", "init b", "register early", "register late", "initing late", "init late", "initing early", "init early", "completed",
+            "initing b", "init b", "register early", "register late", "initing late", "init late", "initing early", "init early", "completed True",
         }, Log);
     }
 
@@ -160,6 +142,20 @@ public class LifecycleTests : ApplicationFixture
         Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => Kbay.Compare("2.0")).Message);
         Assert.IsType<Greeter>(App.Make(typeof(Greeter).FullName!));
         Assert.IsType<SortSet<int, int>>(App.Make(typeof(SortSet<int, int>)));
+    }
+
+    private void LogInitPhase()
+    {
+        App.On(KbayEvents.OnIniting, (_, args) =>
+        {
+            Log.Add("initing " + ((Provider)args[0]!).Name);
+            return null;
+        });
+        App.On(KbayEvents.OnStartCompleted, (_, args) =>
+        {
+            Log.Add("completed " + (args[0] == App));
+            return null;
+        });
     }
 
     private static class FacadeProbe
