@@ -137,19 +137,34 @@ public class LuaBridge : SceneBehaviour
         worldPos2UIPosCoroutine = null;
     }
 
-    /// <summary>Reads an image file into a texture for <paramref name="onLoaded"/>; a failure is logged and nothing is called.</summary>
+    /// <summary>
+    /// Reads an image file into a texture for <paramref name="onLoaded"/>, on a routine: the handler runs on a
+    /// later frame, never inside this call. A failure is logged and nothing is called. The file is read by its
+    /// path, so a name holding "#" or "%" is found as it is.
+    /// </summary>
     public void GetCachedCaptureTexture(string path, System.Action<Texture2D> onLoaded)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        StartRoutine(LoadCapture(path, onLoaded));
+    }
+
+    private static IEnumerator LoadCapture(string path, System.Action<Texture2D> onLoaded)
+    {
+        yield return null;
+        Texture2D? texture = null;
         try
         {
-            var texture = new Texture2D(2, 2);
+            texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
-            onLoaded(texture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            if (texture != null) EngineObject.Destroy(texture);
             TDebug.logError(e.Message);
+            yield break;
         }
+        onLoaded(texture);
     }
 
     public void SetAnimatorTime(Animator anim, string statename, float value)

@@ -95,6 +95,28 @@ public sealed class LuaBridgeScriptTests
     }
 
     [Fact]
+    public void A_captured_picture_arrives_on_a_later_frame_even_from_a_path_with_url_characters()
+    {
+        using var temp = new Orvella.Client.Tests.Framework.TempFolder();
+        var texture = new Engine.Rendering.Texture2D(3, 2);
+        var picture = temp["shot #1 100%.png"];
+        System.IO.File.WriteAllBytes(picture, texture.EncodeToPNG());
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    LuaBridge.ins:GetCachedCaptureTexture(PICTURE, function(t)
+                        TDebug.logInfo("loaded " .. t.Width .. "x" .. t.Height .. " after " .. tostring(asked))
+                    end)
+                    asked = true
+                end
+                """.Replace("PICTURE", "\"" + picture + "\""),
+        });
+        boot.Rig.Step(2);
+        Assert.Contains("loaded 3x2 after true", boot.Lines);
+    }
+
+    [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {
         using var boot = new GameBoot(new Dictionary<string, string>
