@@ -137,19 +137,34 @@ public class LuaBridge : SceneBehaviour
         worldPos2UIPosCoroutine = null;
     }
 
-    /// <summary>Reads an image file into a texture for <paramref name="onLoaded"/>; a failure is logged and nothing is called.</summary>
+    /// <summary>
+    /// Reads an image file into a texture for <paramref name="onLoaded"/>, on a routine: the handler runs on a
+    /// later frame, never inside this call. A failure is logged and nothing is called. The file is read by its
+    /// path, so a name holding "#" or "%" is found as it is.
+    /// </summary>
     public void GetCachedCaptureTexture(string path, System.Action<Texture2D> onLoaded)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        StartRoutine(LoadCapture(path, onLoaded));
+    }
+
+    private static IEnumerator LoadCapture(string path, System.Action<Texture2D> onLoaded)
+    {
+        yield return null;
+        Texture2D? texture = null;
         try
         {
-            var texture = new Texture2D(2, 2);
+            texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
-            onLoaded(texture);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            if (texture != null) EngineObject.Destroy(texture);
             TDebug.logError(e.Message);
+            yield break;
         }
+        onLoaded(texture);
     }
 
     public void SetAnimatorTime(Animator anim, string statename, float value)
@@ -158,13 +173,30 @@ public class LuaBridge : SceneBehaviour
         anim.Update(0f);
     }
 
-    /// <summary>"#RRGGBBAA": the pairs after the first character, each a byte over 255.</summary>
+    /// <summary>
+    /// "#RRGGBBAA": the pairs after the first character, each a byte over 255. The first character may be any
+    /// one, also one outside the BMP; the pairs take hexadecimal digits only, no sign or "0x".
+    /// </summary>
     public Color HexToColor(string hex)
     {
-        if (hex is null || hex.Length < 9) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
-        float Pair(int at) => Convert.ToByte(hex.Substring(at, 2), 16) / 255f;
-        return new Color(Pair(1), Pair(3), Pair(5), Pair(7));
+        int start = hex is { Length: > 0 } && Rune.TryGetRuneAt(hex, 0, out var first) ? first.Utf16SequenceLength : 1;
+        if (hex is null || hex.Length < start + 8) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + (hex ?? "nil"));
+        float Pair(int at)
+        {
+            int high = HexDigit(hex[start + at]), low = HexDigit(hex[start + at + 1]);
+            if (high < 0 || low < 0) throw new FormatException("HexToColor: expected #RRGGBBAA, got " + hex);
+            return (high * 16 + low) / 255f;
+        }
+        return new Color(Pair(0), Pair(2), Pair(4), Pair(6));
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     public void SetCharacterLightRange(Vector4 dir, Vector4 range)
     {

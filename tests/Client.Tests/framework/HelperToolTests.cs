@@ -73,6 +73,9 @@ public sealed class HelperToolTests : IDisposable
     {
         Assert.Equal(new List<int> { 12, 7, 305 }, HelperTool.Split("12,7,305", ","));
         Assert.Equal(new List<int> { 4, 5 }, HelperTool.Split("-4,5", ","));
+        // A separator outside the BMP is one character: a neighbour sharing its first half is skipped, not split on.
+        Assert.Equal(new List<int> { 12, 345 }, HelperTool.Split("1😁2😀345", "😀"));
+        Assert.Equal(new List<int> { 12 }, HelperTool.Split("1,2", ""));
         Assert.Null(HelperTool.GetTempList<long>());
         var first = HelperTool.GetTempList<int>()!;
         first.Add(3);

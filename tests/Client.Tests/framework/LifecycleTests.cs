@@ -62,16 +62,7 @@ public class LifecycleTests : ApplicationFixture
     [Fact]
     public void ProvidersInitOnceInOrderAndLateOnesAtOnce()
     {
-        App.On(KbayEvents.OnIniting, (_, args) =>
-        {
-            Log.Add("initing " + ((Provider)args[0]!).Name);
-            return null;
-        });
-        App.On(KbayEvents.OnStartCompleted, (_, args) =>
-        {
-            Log.Add("completed " + (args[0] == App));
-            return null;
-        });
+        LogInitPhase();
         App.Register(new Provider("a"));
         App.Register(new OtherProvider("b"));
         App.Register(new EarlyProvider("c"));
@@ -88,6 +79,25 @@ public class LifecycleTests : ApplicationFixture
         Assert.Equal("Provider [Orvella.Client.Tests.Framework.LifecycleTests+Provider] is already register.",
             Assert.Throws<KitbayException>(() => App.Register(new Provider("again"))).Message);
         Assert.True(App.IsRegisted(new Provider("probe")));
+    }
+
+    [Fact]
+    public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
+    {
+        LogInitPhase();
+        // "b" sorts last and registers one that sorts first and one that sorts after itself.
+        App.Register(new Registering("b", () =>
+        {
+            App.Register(new EarlyProvider("early"));
+            App.Register(new LateProvider("late"));
+        }));
+        Log.Clear();
+        App.Bootstrap();
+        App.Init();
+        Assert.Equal(new[]
+        {
+            "initing b", "init b", "register early", "register late", "initing late", "init late", "initing early", "init early", "completed True",
+        }, Log);
     }
 
     [Fact]
@@ -134,6 +144,20 @@ public class LifecycleTests : ApplicationFixture
         Assert.IsType<SortSet<int, int>>(App.Make(typeof(SortSet<int, int>)));
     }
 
+    private void LogInitPhase()
+    {
+        App.On(KbayEvents.OnIniting, (_, args) =>
+        {
+            Log.Add("initing " + ((Provider)args[0]!).Name);
+            return null;
+        });
+        App.On(KbayEvents.OnStartCompleted, (_, args) =>
+        {
+            Log.Add("completed " + (args[0] == App));
+            return null;
+        });
+    }
+
     private static class FacadeProbe
     {
         public static void Touch() => Kbay.Make<Greeter>();
@@ -170,6 +194,22 @@ public class LifecycleTests : ApplicationFixture
 
     private sealed class ThirdProvider(string name) : Provider(name)
     {
+    }
+
+    private sealed class Registering(string name, Action during) : Provider(name)
+    {
+        [Priority(10)]
+        public override void Init()
+        {
+            base.Init();
+            during();
+        }
+    }
+
+    private sealed class LateProvider(string name) : Provider(name)
+    {
+        [Priority(20)]
+        public override void Init() => base.Init();
     }
 
     private sealed class EarlyProvider(string name) : Provider(name)

@@ -79,6 +79,23 @@ public sealed class MaterialPropertySetterTests : IDisposable
     }
 
     [Fact]
+    public void A_removed_setter_stops_its_tweens_so_a_new_one_sets_what_it_is_told()
+    {
+        var a = Make("a");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(0, 0, 1, 1), 1)""");
+        rig.StepSeconds(0.25);
+        var own = a.GetComponent<MeshRenderer>()!.Material!;
+        lua.DoString("Engine.EngineObject.Destroy(a:GetComponent(MaterialPropertySetter))");
+        rig.Step();
+        Assert.Null(a.GetComponent<MaterialPropertySetter>());
+        lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))""");
+        rig.StepSeconds(1);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), own.GetColor("_Color1"));
+    }
+
+    [Fact]
     public void Without_children_a_renderer_added_later_is_found()
     {
         var bare = new SceneObject("bare");

@@ -39,6 +39,19 @@ public sealed class ScriptLoggingAndEventsTests : IDisposable
         Assert.Equal(0, TDebug.currentMode);
     }
 
+    [Theory]
+    [InlineData("TDebug.logInfo('{1}', 5)", "{1}", "1 argument")]
+    [InlineData("TDebug.logError('{', 5, 6)", "{", "2 arguments")]
+    [InlineData("TDebug.logWarning('{0:x', 5)", "{0:x", "1 argument")]
+    public void A_log_text_that_does_not_fit_its_arguments_fails_in_the_scripts_terms(string call, string text, string count)
+    {
+        var e = Assert.Throws<LuaException>(() => lua.DoString(call));
+        Assert.Contains("the log text \"" + text + "\" does not fit its " + count, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("zero based", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("offset", e.Message, StringComparison.Ordinal);
+        Assert.Empty(log.Texts);
+    }
+
     [Fact]
     public void ScriptsFireHubEvents()
     {

@@ -71,6 +71,52 @@ public sealed class LuaBridgeScriptTests
     }
 
     [Fact]
+    public void A_colour_text_takes_any_first_character_and_hexadecimal_pairs_only()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    for _, text in ipairs({ "#FF000080", "😀FF000080", "#ff00ff00", "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" }) do
+                        local ok, c = pcall(function() return LuaBridge.ins:HexToColor(text) end)
+                        TDebug.logInfo(text .. " " .. (ok and string.format("%g %g %g %.3f", c.r, c.g, c.b, c.a) or tostring(c)))
+                    end
+                end
+                """,
+        });
+        Assert.Contains("#FF000080 1 0 0 0.502", boot.Lines);
+        Assert.Contains("😀FF000080 1 0 0 0.502", boot.Lines);
+        Assert.Contains("#ff00ff00 1 0 1 0.000", boot.Lines);
+        foreach (var bad in new[] { "#-1+1-1+1", "#0x0x0x0x", "#FF00008😀", "#GG000080" })
+        {
+            // One message in the script's terms, naming the text, for every malformed one.
+            Assert.Contains(boot.Lines, l => l.StartsWith(bad + " ", StringComparison.Ordinal) && l.Contains("expected #RRGGBBAA, got " + bad, StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_captured_picture_arrives_on_a_later_frame_even_from_a_path_with_url_characters()
+    {
+        using var temp = new Orvella.Client.Tests.Framework.TempFolder();
+        var texture = new Engine.Rendering.Texture2D(3, 2);
+        var picture = temp["shot #1 100%.png"];
+        System.IO.File.WriteAllBytes(picture, texture.EncodeToPNG());
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    LuaBridge.ins:GetCachedCaptureTexture(PICTURE, function(t)
+                        TDebug.logInfo("loaded " .. t.Width .. "x" .. t.Height .. " after " .. tostring(asked))
+                    end)
+                    asked = true
+                end
+                """.Replace("PICTURE", "\"" + picture + "\""),
+        });
+        boot.Rig.Step(2);
+        Assert.Contains("loaded 3x2 after true", boot.Lines);
+    }
+
+    [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

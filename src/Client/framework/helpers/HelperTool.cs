@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Reflection;
+using System.Text;
 using Engine;
 using Engine.Rendering;
 
@@ -222,7 +223,10 @@ public static class HelperTool
 
     public static List<string> ArrayToList(string[] array) => new(array);
 
-    /// <summary>Digits collect into a number until a separator or the end; any other character is skipped, signs included.</summary>
+    /// <summary>
+    /// Digits collect into a number until a separator or the end; any other character is skipped, signs included.
+    /// Characters are whole code points, so a separator outside the BMP matches only itself.
+    /// </summary>
     public static List<int> Split(string text, string separator)
     {
         var result = new List<int>();
@@ -232,10 +236,11 @@ public static class HelperTool
             if (digits.Length > 0) result.Add(int.Parse(digits.ToString(), CultureInfo.InvariantCulture));
             digits.Clear();
         }
-        foreach (var ch in text)
+        Rune? split = separator.Length > 0 && Rune.TryGetRuneAt(separator, 0, out var first) ? first : null;
+        foreach (var ch in text.EnumerateRunes())
         {
-            if (ch >= '0' && ch <= '9') digits.Append(ch);
-            else if (separator.Length > 0 && ch == separator[0]) Flush();
+            if (ch.Value is >= '0' and <= '9') digits.Append((char)ch.Value);
+            else if (ch == split) Flush();
         }
         Flush();
         return result;

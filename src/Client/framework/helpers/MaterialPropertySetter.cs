@@ -87,6 +87,14 @@ public class MaterialPropertySetter : SceneBehaviour
         });
     });
 
+    // The materials outlive the setter, and so would its tweens: a setter added later could not stop them, and
+    // they would carry on over what it sets. They stop where they are.
+    private void OnDestroy()
+    {
+        foreach (var tween in new List<Tween>(_tweeningMats.Values)) tween.Kill();
+        _tweeningMats.Clear();
+    }
+
     private void Each(System.Action<Material> action)
     {
         var renderers = Renderders;

@@ -102,11 +102,18 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
 
         Process = StartProcess.Initing;
 
-        // The walk follows the live set: a provider registered meanwhile is reached if it sorts later.
+        // The walk follows the live set: a provider registered meanwhile is reached if it sorts later. One that
+        // sorts before the provider being initialised is passed by the walk and, as start-up is not complete,
+        // not initialised by its registration either; those are initialised after the walk, in order.
+        var initialised = new HashSet<IServiceProvider>(ReferenceEqualityComparer.Instance);
         foreach (var provider in serviceProviders)
         {
-            Trigger(KbayEvents.OnIniting, provider);
-            provider.Init();
+            InitProvider(provider, initialised);
+        }
+
+        while (FirstPassed(initialised) is { } passed)
+        {
+            InitProvider(passed, initialised);
         }
 
         inited = true;
@@ -131,6 +138,26 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             Trigger(KbayEvents.OnIniting, provider);
             provider.Init();
         }
+    }
+
+    private void InitProvider(IServiceProvider provider, HashSet<IServiceProvider> initialised)
+    {
+        Trigger(KbayEvents.OnIniting, provider);
+        provider.Init();
+        initialised.Add(provider);
+    }
+
+    private IServiceProvider? FirstPassed(HashSet<IServiceProvider> initialised)
+    {
+        foreach (var provider in serviceProviders)
+        {
+            if (!initialised.Contains(provider))
+            {
+                return provider;
+            }
+        }
+
+        return null;
     }
 
     public bool IsRegisted(IServiceProvider provider)

@@ -37,8 +37,23 @@ public static class TDebug
     /// </summary>
     public static string safeString(string log, object?[]? args)
     {
-        var text = args is { Length: > 0 } ? string.Format(CultureInfo.InvariantCulture, log, args) : log;
+        var text = args is { Length: > 0 } ? Format(log, args) : log;
         return FormatLine(DateTime.Now, text);
+    }
+
+    // The platform's own wording names its internals (offsets, "format item"); the caller, often a script, is told
+    // what is wrong with the text instead.
+    private static string Format(string log, object?[] args)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, log, args);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException("the log text \"" + log + "\" does not fit its " + args.Length + (args.Length == 1 ? " argument" : " arguments")
+                + ": each {n} needs an argument n, counted from 0, and a brace meant as text is written twice");
+        }
     }
 
     /// <summary>The line as written: local time, three blanks, text.</summary>
