@@ -321,6 +321,39 @@ public sealed class GatewayFaultTests : IDisposable
         Frames(() => log.Contains("reconnected"));
         Assert.True(during.Sent >= before.Sent && during.Received >= before.Received, $"fell from {before} to {during}");
     }
+    // The client's socket has taken the gateway's close, but its report has not reached the network when the
+    // logout comes (held back here on the network's lock). That report is of the connection the logout closes: it
+    // may start no reconnection, also soon after one when the next would wait its turn, and report nothing more.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALogoutWhileTheReportOfADropIsOnItsWayIsTheLastWordOfTheLogin(bool soonAfterAReconnection)
+    {
+        var connection = LogIn();
+        if (soonAfterAReconnection)
+        {
+            connection.Drop(reset: true);
+            Frames(() => log.Contains("reconnected"));
+            connection = game.Servers.Gateway.Connections.Single(c => c.UserId is not null && !c.Closed);
+            log.Clear();
+            game.Rig.ClearLogs();
+        }
+
+        var master = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Gateway)!;
+        lock (master.SyncRoot)
+        {
+            connection.Drop(reset: false);
+            Assert.True(SpinWait.SpinUntil(() => Warnings.Any(w => w.Contains("connection was lost", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
+            net.Logout(null);
+        }
+
+        Frames(() => log.Count > 0);
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "closed:" }, log);
+        Assert.Equal(1, Borea.inst!.CheckNetAlive());
+        Assert.DoesNotContain(game.Servers.Gateway.Connections, c => !c.Closed);
+    }
+
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {
