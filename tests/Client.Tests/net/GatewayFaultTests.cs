@@ -367,8 +367,15 @@ public sealed class GatewayFaultTests : IDisposable
                 ? new FaultPlan(GatewayFault.Close)
                 : FaultPlan.None;
         Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+
+        // The reconnection and the second loss run on the socket's threads. No frame is run meanwhile: the clock
+        // stays where the first attempt was made, so the second loss must wait its turn, until the policy says so.
+        // The network's flags alone don't tell that wait from a close the socket has taken but not yet reported.
         var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Frames(() => Volatile.Read(ref stage) == 2 && master.BeConnected && !master.Connected && !master.Reconnecting);
+        Assert.True(
+            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
+            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        Assert.True(master.BeConnected && !master.Connected && !master.Reconnecting);
 
         net.Logout(null);
         Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
