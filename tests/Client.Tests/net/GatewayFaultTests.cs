@@ -322,12 +322,14 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.True(during.Sent >= before.Sent && during.Received >= before.Received, $"fell from {before} to {during}");
     }
     // The client's socket has taken the gateway's close, but its report has not reached the network when the
-    // logout comes (held back here on the network's lock). That report is of the connection the logout closes: it
-    // may start no reconnection, also soon after one when the next would wait its turn, and report nothing more.
+    // logout comes (held back here where the network logs the loss). That report is of the connection the logout
+    // closes: it may start no reconnection, also soon after one when the next would wait its turn, and report
+    // nothing more.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ALogoutWhileTheReportOfADropIsOnItsWayIsTheLastWordOfTheLogin(bool soonAfterAReconnection)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ALogoutWhileTheReportOfADropIsOnItsWayIsTheLastWordOfTheLogin(bool soonAfterAReconnection, bool closeWithoutReconnect)
     {
         var connection = LogIn();
         if (soonAfterAReconnection)
@@ -339,12 +341,35 @@ public sealed class GatewayFaultTests : IDisposable
             game.Rig.ClearLogs();
         }
 
-        var master = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Gateway)!;
-        lock (master.SyncRoot)
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var testThread = Environment.CurrentManagedThreadId;
+        LogCallback hold = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning && Environment.CurrentManagedThreadId != testThread && text.Contains("connection was lost", StringComparison.Ordinal))
+            {
+                reached.Set();
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+        };
+        Log.MessageReceived += hold;
+        try
         {
             connection.Drop(reset: false);
-            Assert.True(SpinWait.SpinUntil(() => Warnings.Any(w => w.Contains("connection was lost", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
-            net.Logout(null);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(20)));
+            if (closeWithoutReconnect)
+            {
+                net.CloseWithoutReconnect();
+            }
+            else
+            {
+                net.Logout(null);
+            }
+        }
+        finally
+        {
+            release.Set();
+            Log.MessageReceived -= hold;
         }
 
         Frames(() => log.Count > 0);
