@@ -321,6 +321,64 @@ public sealed class GatewayFaultTests : IDisposable
         Frames(() => log.Contains("reconnected"));
         Assert.True(during.Sent >= before.Sent && during.Received >= before.Received, $"fell from {before} to {during}");
     }
+    // The client's socket has taken the gateway's close, but its report has not reached the network when the
+    // logout comes (held back here where the network logs the loss). That report is of the connection the logout
+    // closes: it may start no reconnection, also soon after one when the next would wait its turn, and report
+    // nothing more.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ALogoutWhileTheReportOfADropIsOnItsWayIsTheLastWordOfTheLogin(bool soonAfterAReconnection, bool closeWithoutReconnect)
+    {
+        var connection = LogIn();
+        if (soonAfterAReconnection)
+        {
+            connection.Drop(reset: true);
+            Frames(() => log.Contains("reconnected"));
+            connection = game.Servers.Gateway.Connections.Single(c => c.UserId is not null && !c.Closed);
+            log.Clear();
+            game.Rig.ClearLogs();
+        }
+
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var testThread = Environment.CurrentManagedThreadId;
+        LogCallback hold = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning && Environment.CurrentManagedThreadId != testThread && text.Contains("connection was lost", StringComparison.Ordinal))
+            {
+                reached.Set();
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+        };
+        Log.MessageReceived += hold;
+        try
+        {
+            connection.Drop(reset: false);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(20)));
+            if (closeWithoutReconnect)
+            {
+                net.CloseWithoutReconnect();
+            }
+            else
+            {
+                net.Logout(null);
+            }
+        }
+        finally
+        {
+            release.Set();
+            Log.MessageReceived -= hold;
+        }
+
+        Frames(() => log.Count > 0);
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "closed:" }, log);
+        Assert.Equal(1, Borea.inst!.CheckNetAlive());
+        Assert.DoesNotContain(game.Servers.Gateway.Connections, c => !c.Closed);
+    }
+
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {
@@ -334,8 +392,15 @@ public sealed class GatewayFaultTests : IDisposable
                 ? new FaultPlan(GatewayFault.Close)
                 : FaultPlan.None;
         Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+
+        // The reconnection and the second loss run on the socket's threads. No frame is run meanwhile: the clock
+        // stays where the first attempt was made, so the second loss must wait its turn, until the policy says so.
+        // The network's flags alone don't tell that wait from a close the socket has taken but not yet reported.
         var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Frames(() => Volatile.Read(ref stage) == 2 && master.BeConnected && !master.Connected && !master.Reconnecting);
+        Assert.True(
+            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
+            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        Assert.True(master.BeConnected && !master.Connected && !master.Reconnecting);
 
         net.Logout(null);
         Frames(() => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));

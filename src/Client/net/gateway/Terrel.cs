@@ -181,14 +181,7 @@ public class Terrel : BaseTerrel, ITerrel
     }
 
     /// <summary>Closes the master for good: one Closed, one OnLogout, no reconnection.</summary>
-    public virtual void CloseWithoutReconnect()
-    {
-        var master = MasterNetwork;
-        if (master.Disconnect(null) == CloseResults.BeClosed && master.BeConnected)
-        {
-            master.OnCloseTryReconnect(null);
-        }
-    }
+    public virtual void CloseWithoutReconnect() => MasterNetwork.Close(null);
 
     public virtual void ResetHeartBeat() => MasterNetwork.ResetHeartBeat();
 

@@ -40,8 +40,12 @@ public class Network : INetwork, ITick, IDisposable
     private readonly HashSet<(int Id, Type Kind)> refusalsLogged = new();
     private volatile bool beConnected;
     private volatile bool reconnecting;
-    // Set by Close until its close is reported: that close is final, whatever its cause.
+    // Set by Close until the next connection starts: the loss of the connection is then final, reported once,
+    // with the cause Close was given. The socket may take a close (the peer's, say) before Close comes and report
+    // it after Close has already said Closed: that report is of the same connection and is not news.
     private bool closingForGood;
+    private bool closedForGood;
+    private Exception? closeCause;
     private float timestamp;
     private RpcLaunch? launcher;
     private int missCount;
@@ -222,23 +226,14 @@ public class Network : INetwork, ITick, IDisposable
         lock (SyncRoot)
         {
             closingForGood = true;
+            closeCause = ex;
         }
 
         var result = Disconnect(ex);
-        if (result == CloseResults.BeClosed)
+        if (result == CloseResults.BeClosed && (beConnected || reconnecting))
         {
-            // The socket was closed already: give up a reconnection still to come, or there is nothing to close.
-            if (beConnected || reconnecting)
-            {
-                OnCloseTryReconnect(ex);
-            }
-            else
-            {
-                lock (SyncRoot)
-                {
-                    closingForGood = false;
-                }
-            }
+            // The socket was closed already: give up a reconnection still to come.
+            OnCloseTryReconnect(ex);
         }
 
         return result;
@@ -252,13 +247,22 @@ public class Network : INetwork, ITick, IDisposable
     {
         lock (SyncRoot)
         {
-            if (!closingForGood && TryReconnect(ex))
+            if (closingForGood)
+            {
+                if (closedForGood)
+                {
+                    return;
+                }
+
+                closedForGood = true;
+                ex = closeCause;
+            }
+            else if (TryReconnect(ex))
             {
                 missCount = 0;
                 return;
             }
 
-            closingForGood = false;
             beConnected = false;
             reconnecting = false;
             Reconnection?.Reset();
@@ -336,6 +340,14 @@ public class Network : INetwork, ITick, IDisposable
         lock (refusalsLogged)
         {
             refusalsLogged.Clear();
+        }
+
+        // A new connection: a close for good was of the one before.
+        lock (SyncRoot)
+        {
+            closingForGood = false;
+            closedForGood = false;
+            closeCause = null;
         }
 
         if (!beConnected)
