@@ -71,6 +71,12 @@ public static class AsyncResLoader
     /// </summary>
     public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0)
     {
+        // Any other number would open the scene in some third way nobody asked for, without a word.
+        if (mode is not ((int)SceneLoadMode.Single or (int)SceneLoadMode.Additive))
+        {
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, $"A scene loads in mode 0 (single) or 1 (additive), not {mode}.");
+        }
+
         if (!ResLoaderCore.IsInit)
         {
             return false;
