@@ -97,7 +97,11 @@ public static class AsyncResLoader
                 s_LoadingSceneCo = null;
             }
 
-            onloaded?.Invoke(scene_name);
+            // A scene that didn't open is not reported loaded; the loader has said why.
+            if (operation.Failure == null)
+            {
+                onloaded?.Invoke(scene_name);
+            }
         }));
         if (!own.IsDone)
         {
