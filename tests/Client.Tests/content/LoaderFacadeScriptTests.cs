@@ -49,4 +49,22 @@ public sealed class LoaderFacadeScriptTests
         boot.Rig.StepUntil(() => boot.Lua.DoString("return loaded")[0] is true);
         Assert.Single(Engine.Scenes.All, s => s.Name == "Home");
     }
+
+    [Fact]
+    public void ASpriteAskedForWithoutANameFailsThatCallByName()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Atlas/A.spriteatlas"] = """{ "$type": "SpriteAtlas" }""" });
+        var results = boot.Lua.DoString("""
+            local ok, e = pcall(Res.AsyncResLoader.LoadUISprite, "A", nil, function() called = true end)
+            Res.AsyncResLoader.LoadUISprite("A", "none", function(s) missing = s == nil end)
+            return ok, e
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Equal("Res.AsyncResLoader.LoadUISprite: argument #2 (spriteName) was nil", results[1]);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return missing")[0] is true);
+        Assert.Null(boot.Lua.DoString("return called")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -33,14 +33,18 @@ public static class AsyncResLoader
     /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
     /// lacks it; no call at all when the atlas didn't load.
     /// </summary>
+    /// <exception cref="ArgumentNullException">No sprite name: said now, not in a later frame by the atlas.</exception>
     public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
-        => Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
+    {
+        ArgumentNullException.ThrowIfNull(spriteName);
+        return Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
         {
             if (atlas != null)
             {
                 func?.Invoke(atlas.GetSprite(spriteName));
             }
         });
+    }
 
     public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + altasName + ".spriteatlas", func);
 
