@@ -457,6 +457,18 @@ public sealed class SceneModuleTests : IDisposable
     }
 
     [Fact]
+    public void ASceneLoadOverTakenByARelaunchDoesNotOpen()
+    {
+        var loader = ResLoaderCore.instance;
+        var operation = loader.LoadSceneAsync("Assets/RawResources/Map/Home/Home.scene", SceneLoadMode.Single)!;
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => operation.IsDone && loader.IsReady);
+        Assert.Equal("the content closed before the scene opened", operation.Failure);
+        Assert.Null(SceneObject.Find("Table"));
+        Assert.Null(Scenes.GetByName("Home"));
+    }
+
+    [Fact]
     public void TheWatcherRecordsOnlyFramesWithLoadsInFlight()
     {
         var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;

@@ -38,8 +38,19 @@ public sealed partial class ResLoaderCore
         }
 
         var operation = new SceneLoadOperation();
+        var run = launchRun;
         MainThread.Post(() =>
         {
+            // Content closed in between (a relaunch, the loader gone): the scene came from bundles that are unloaded
+            // now, and opening it would replace the scenes under whatever started since.
+            if (run != launchRun || !IsReady)
+            {
+                operation.Failure = "the content closed before the scene opened";
+                TDebug.logWarning("LoadSceneAsync Failed:" + entry.bundleName + ": " + operation.Failure);
+                operation.Complete();
+                return;
+            }
+
             try
             {
                 scene.Open(mode);
