@@ -318,6 +318,28 @@ public sealed class ResLoaderCoreTests : IDisposable
     }
 
     [Fact]
+    public void ACopyOntoAFullDiskLeavesTheChangedBundleMissingAndItsLoadsSayWhy()
+    {
+        using var disk = new SmallDisk("4m");
+        AppPaths.Configure(package: Path.Combine(root, "package"), persistentData: disk.Path);
+        var loader = Start();
+        var patched = VersionManager.VERSION_PATH + "ui";
+        var bytes = File.ReadAllBytes(patched);
+        bytes[5000] ^= 1;
+        File.WriteAllBytes(patched, bytes);
+
+        // The copy that would mend it finds no room: the file known not to match the map is not read instead.
+        disk.Fill();
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => loader.IsReady);
+        Assert.False(File.Exists(patched));
+        Assert.False(File.Exists(patched + ".copy"));
+        Assert.Null(loader.LoadAsset<TextAsset>("UI/noise.bytes"));
+        Assert.Contains(errors, e => e.Contains("加载ab失败：" + VersionManager.INITIAL_PATH + "ui") && e.Contains("copying it there failed"));
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+    }
+
+    [Fact]
     public void AMissingMapEndsFailedAndRefusesLoads()
     {
         File.Delete(VersionManager.INITIAL_PATH + AbMap.FileName);

@@ -432,6 +432,43 @@ public sealed class SceneModuleTests : IDisposable
     }
 
     [Fact]
+    public void ASceneThatFailsToOpenIsNotReportedLoaded()
+    {
+        // A scene written by a newer build, naming a component this client lacks, in a bundle that reads well.
+        var file = Common.HotFix.VersionManager.INITIAL_PATH + "map";
+        var contents = Engine.Assets.Bundles.BundleReader.Parse(File.ReadAllBytes(file))!;
+        var writer = new Engine.Assets.Bundles.BundleWriter();
+        foreach (var name in contents.Names)
+        {
+            contents.TryGet(name, out var bytes);
+            writer.Add(name, name.EndsWith(".scene", StringComparison.Ordinal)
+                ? System.Text.Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "Table", "components": [ { "$type": "Later.Lamp" } ] } ] }""")
+                : bytes.ToArray());
+        }
+
+        File.WriteAllBytes(file, writer.ToArray());
+        string? done = null;
+        Assert.True(AsyncResLoader.LoadScene("Home", null, name => done = name, 1));
+        rig.StepUntilLoaded(() => AsyncResLoader.s_LoadingSceneCo == null);
+        rig.Step(2);
+        Assert.Null(done);
+        Assert.Contains(rig.Errors, e => e.Contains("LoadSceneAsync Failed:map", StringComparison.Ordinal) && e.Contains("Later.Lamp", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("Table"));
+    }
+
+    [Fact]
+    public void ASceneLoadOverTakenByARelaunchDoesNotOpen()
+    {
+        var loader = ResLoaderCore.instance;
+        var operation = loader.LoadSceneAsync("Assets/RawResources/Map/Home/Home.scene", SceneLoadMode.Single)!;
+        Assert.True(loader.Relaunch());
+        rig.StepUntilLoaded(() => operation.IsDone && loader.IsReady);
+        Assert.Equal("the content closed before the scene opened", operation.Failure);
+        Assert.Null(SceneObject.Find("Table"));
+        Assert.Null(Scenes.GetByName("Home"));
+    }
+
+    [Fact]
     public void TheWatcherRecordsOnlyFramesWithLoadsInFlight()
     {
         var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;

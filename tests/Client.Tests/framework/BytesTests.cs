@@ -21,6 +21,11 @@ public sealed class BytesTests
         whole.setBit(0, 31, -1);
         Assert.Equal(uint.MaxValue, whole.getBit(0, 31));
         Assert.Throws<IndexOutOfRangeException>(() => bits.getBit(16));
+        // A range that runs off the array is refused whole; ends far apart don't wrap into a short range.
+        var before = (byte[])bits.data.Clone();
+        Assert.Throws<IndexOutOfRangeException>(() => bits.setBit(12, 20, -1));
+        Assert.Equal(before, bits.data);
+        Assert.Throws<IndexOutOfRangeException>(() => bits.getBit(-8, int.MaxValue));
         Assert.Equal(new byte[] { 2, 1, 0, 0 }, BitStream.formatToBytes(258));
         var shared = new byte[1];
         new BitStream(shared).setBit(7, 1);

@@ -145,6 +145,17 @@ public sealed class CacheManagerTests : IDisposable
         failing.ReleaseItem("later");
         rig.StepSeconds(11);
         Assert.Equal(new[] { "good", "later" }, gone);
+
+        // Unloading everything: one entry that raises doesn't keep the others loaded, and its error still comes back.
+        foreach (var key in new[] { "a", "bad", "b" })
+        {
+            failing.AddCache(Entry(key, ERealseMode.never));
+        }
+
+        Assert.Equal("unload boom", Assert.Throws<InvalidOperationException>(failing.UnloadAll).Message);
+        gone.Sort(StringComparer.Ordinal);
+        Assert.Equal(new[] { "a", "b", "good", "later" }, gone);
+        Assert.Null(failing.GetCachedItem("b"));
     }
 
     [Fact]

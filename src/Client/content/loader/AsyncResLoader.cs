@@ -33,14 +33,18 @@ public static class AsyncResLoader
     /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
     /// lacks it; no call at all when the atlas didn't load.
     /// </summary>
+    /// <exception cref="ArgumentNullException">No sprite name: said now, not in a later frame by the atlas.</exception>
     public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
-        => Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
+    {
+        ArgumentNullException.ThrowIfNull(spriteName);
+        return Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
         {
             if (atlas != null)
             {
                 func?.Invoke(atlas.GetSprite(spriteName));
             }
         });
+    }
 
     public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + altasName + ".spriteatlas", func);
 
@@ -71,6 +75,12 @@ public static class AsyncResLoader
     /// </summary>
     public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0)
     {
+        // Any other number would open the scene in some third way nobody asked for, without a word.
+        if (mode is not ((int)SceneLoadMode.Single or (int)SceneLoadMode.Additive))
+        {
+            throw new ArgumentOutOfRangeException(nameof(mode), mode, $"A scene loads in mode 0 (single) or 1 (additive), not {mode}.");
+        }
+
         if (!ResLoaderCore.IsInit)
         {
             return false;
@@ -91,7 +101,11 @@ public static class AsyncResLoader
                 s_LoadingSceneCo = null;
             }
 
-            onloaded?.Invoke(scene_name);
+            // A scene that didn't open is not reported loaded; the loader has said why.
+            if (operation.Failure == null)
+            {
+                onloaded?.Invoke(scene_name);
+            }
         }));
         if (!own.IsDone)
         {

@@ -43,13 +43,31 @@ public static partial class ResLoader
 
     public static void LoadTexture(string path, Action<Texture2D?>? func) => func?.Invoke(Load<Texture2D>("Textures/" + path));
 
-    /// <summary>Asks the engine to let go of one loaded asset.</summary>
+    /// <summary>
+    /// Asks the engine to let go of one loaded asset. An object of a scene is no asset, and is refused: destroyed
+    /// here it could be anything the game runs on, the loader or the script host among them.
+    /// </summary>
+    /// <exception cref="ArgumentException">The object, or the object a component is on, lives in a scene.</exception>
     public static void UnloadAsset(EngineObject? obj)
     {
-        if (obj)
+        if (!obj)
         {
-            EngineObject.DestroyImmediate(obj);
+            return;
         }
+
+        var owner = obj switch
+        {
+            SceneObject sceneObject => sceneObject,
+            SceneComponent component => component.SceneObject,
+            _ => null,
+        };
+        if (owner != null && !owner.Transform.Root.SceneObject.IsTemplate)
+        {
+            throw new ArgumentException(
+                $"UnloadAsset takes a loaded asset, and {owner.Name} is an object of the scene {owner.Scene.Name}: destroy it instead.", nameof(obj));
+        }
+
+        EngineObject.DestroyImmediate(obj);
     }
 
     public static void StartLaunchSound(Action? onfinished)

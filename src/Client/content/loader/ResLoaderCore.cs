@@ -365,15 +365,19 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A failed copy leaves the bundle missing, and no half copy taking the disk's last bytes; its loads fail
-            // and give this reason.
+            // and give this reason. The file it was to replace goes too: it is on the list because it doesn't match
+            // the map, and read in its place it would be damaged content, or another version's.
             TDebug.logError("copy failed: {0} {1}", bundleName, e.Message);
             copyFailures[bundleName] = Engine.DiskErrors.Reason(e);
-            try
+            foreach (var leftover in new[] { temporary, to })
             {
-                File.Delete(temporary);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
+                try
+                {
+                    File.Delete(leftover);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                }
             }
         }
     }

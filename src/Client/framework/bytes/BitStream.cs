@@ -30,7 +30,10 @@ public sealed class BitStream
 
     public int getBit(int num, byte[]? data = null) => ((data ?? streamData)[num >> 3] >> (num & 7)) & 1;
 
-    /// <summary>Bit from + k receives bit k of <paramref name="value"/>; a range past 32 bits is refused.</summary>
+    /// <summary>
+    /// Bit from + k receives bit k of <paramref name="value"/>; a range past 32 bits or past the array is refused
+    /// before any bit is written.
+    /// </summary>
     public void setBit(int from, int to, int value)
     {
         if (to < from) return;
@@ -49,8 +52,10 @@ public sealed class BitStream
 
     public static byte[] formatToBytes(int n) => new[] { (byte)n, (byte)(n >> 8), (byte)(n >> 16), (byte)(n >> 24) };
 
-    private static void CheckRange(int from, int to)
+    // Both ends are checked first, in long arithmetic: far-apart ends must not wrap into a short range.
+    private void CheckRange(int from, int to)
     {
-        if (to - from >= 32) throw new ArgumentOutOfRangeException(nameof(to), "a bit range holds at most 32 bits");
+        if (from < 0 || (long)to >= (long)streamData.Length * 8) throw new IndexOutOfRangeException("the bit range " + from + ".." + to + " lies outside the array");
+        if ((long)to - from >= 32) throw new ArgumentOutOfRangeException(nameof(to), "a bit range holds at most 32 bits");
     }
 }

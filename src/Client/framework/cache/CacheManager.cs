@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
+using System.Runtime.ExceptionServices;
 using Engine;
 
 namespace Common;
@@ -85,15 +86,35 @@ public class CacheManager<K> : IDisposable
         }
     }
 
-    /// <summary>Unloads every entry and empties the map; queued keys are dropped by the next pass.</summary>
+    /// <summary>
+    /// Unloads every entry and empties the map; queued keys are dropped by the next pass. An unload that raises
+    /// doesn't stop the others: the first error reaches the caller once all have been unloaded, later ones are logged.
+    /// </summary>
     public void UnloadAll()
     {
         var entries = new List<ICacheItem>(_cachingItemsDic.Values);
         _cachingItemsDic.Clear();
+        ExceptionDispatchInfo? first = null;
         foreach (var entry in entries)
         {
-            _unloadMethod(entry);
+            try
+            {
+                _unloadMethod(entry);
+            }
+            catch (Exception e)
+            {
+                if (first == null)
+                {
+                    first = ExceptionDispatchInfo.Capture(e);
+                }
+                else
+                {
+                    Log.Exception(e, "cache unload of " + ((entry as ICacheItem<K>)?.key?.ToString() ?? "an entry"));
+                }
+            }
         }
+
+        first?.Throw();
     }
 
     /// <summary>Unloads at once every entry that no user holds and whose mode lets it go; entries in use stay.</summary>

@@ -159,6 +159,44 @@ public sealed class ArchiveAccessTests : IDisposable
     }
 
     [Fact]
+    public void AFailedSecondInitLeavesThePlugInCallingTheReceiverItHas()
+    {
+        var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
+        var first = new Receiver();
+        var config = "{\"res_dir\":\"" + Path.Combine(root, "res").Replace("\\", "/", StringComparison.Ordinal) + "\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}";
+        Assert.True(plugin.GossamPluginInit(first, config));
+
+        // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
+        Assert.False(plugin.GossamPluginInit(new Receiver(), "{}"));
+        plugin.GossamPluginUpdate();
+        Assert.Equal(["init progress"], first.Told);
+
+        plugin.GossamPluginUninit();
+        WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
+    private sealed class Receiver : WendroMobileGossamCallbackInterface
+    {
+        public List<string> Told { get; } = new();
+
+        public void OnGossamInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
+
+        public void OnGossamInitProgress(uint stage, uint nowSize, uint totalSize) => Told.Add("init progress");
+
+        public void OnGossamDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file");
+
+        public void OnGossamDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize) => Told.Add("file progress");
+
+        public void OnGossamRestoreReturn(bool isSuccess, uint errorCode) => Told.Add("restored");
+
+        public void OnGossamRestoreProgress(uint stage, uint nowSize, uint totalSize) => Told.Add("restore progress");
+
+        public void OnGossamDownloadBatchReturn(ulong batchTaskId, uint fileid, bool isSuccess, uint errorCode, uint batchType, string strRet) => Told.Add("batch");
+
+        public void OnGossamDownloadBatchProgress(ulong batchTaskId, ulong nowSize, ulong totalSize) => Told.Add("batch progress");
+    }
+
+    [Fact]
     public void WithoutANativeObjectEveryOperationAnswersNeutrally()
     {
         var manager = new GossamResMgrCore();

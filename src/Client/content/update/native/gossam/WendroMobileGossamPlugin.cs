@@ -13,18 +13,36 @@ public sealed class WendroMobileGossamPlugin : WendroMobileGossamInterface
 
     private bool Has => mCppGossamMgr != IntPtr.Zero;
 
+    /// <summary>
+    /// Hands the library a new callback object for the receiver. The one of an earlier init goes only once the
+    /// library has taken the new one: a refused init leaves it calling the old one, which must stay valid.
+    /// </summary>
     public bool GossamPluginInit(WendroMobileGossamCallbackInterface cb, string config)
     {
-        mCallback?.DeleteCppGossamCallBack();
+        var previous = mCallback;
         mCallback = new WendroGossamPluginCallBack(cb);
         mCallback.CreateCppGossamCallBack();
         if (!Has)
         {
+            // Without a manager no library object holds the earlier callbacks.
+            previous?.DeleteCppGossamCallBack();
             return false;
         }
 
         var bytes = WendroNative.JsonAscii(config, out var length);
-        return WendroNative.Flag("InitGossamManager", mCppGossamMgr, mCallback.mCallBack, length, bytes);
+        if (WendroNative.Flag("InitGossamManager", mCppGossamMgr, mCallback.mCallBack, length, bytes))
+        {
+            previous?.DeleteCppGossamCallBack();
+            return true;
+        }
+
+        if (previous != null)
+        {
+            mCallback.DeleteCppGossamCallBack();
+            mCallback = previous;
+        }
+
+        return false;
     }
 
     /// <summary>Ends the manager and destroys the callback object, with the receiver's handle.</summary>

@@ -1,0 +1,70 @@
+using System.Collections.Generic;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.Content;
+
+/// <summary>The loader facades as a script calls them, mistakes included.</summary>
+public sealed class LoaderFacadeScriptTests
+{
+    [Fact]
+    public void UnloadAssetLetsGoOfAnAssetButRefusesObjectsOfAScene()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" }, { "name": "Inner", "parent": "p" } ] }""" });
+        boot.Lua.DoString("""Res.AsyncResLoader.LoadUIPanel("P", function(t) template = t end)""");
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return template ~= nil")[0] is true);
+
+        // The loader's own object and a part of a live instance are no assets: each call fails by name, nothing goes.
+        var results = boot.Lua.DoString("""
+            local instance = Res.ResLoader.LoadGameObject("UI/Panels/P.prefab")
+            local _, hostError = pcall(Res.ResLoader.UnloadAsset, Engine.SceneObject.Find("Res.ResLoaderCore"))
+            local _, partError = pcall(Res.ResLoader.UnloadAsset, instance.Transform:GetChild(0))
+            local alive = not IsNull(instance.Transform:GetChild(0))
+            Res.ResLoader.UnloadAsset(template)
+            return hostError, partError, alive, IsNull(template)
+            """);
+        Assert.Contains("UnloadAsset takes a loaded asset, and Res.ResLoaderCore is an object of the scene", (string?)results[0]);
+        Assert.Contains("Inner is an object of the scene", (string?)results[1]);
+        Assert.Equal(true, results[2]);
+        Assert.Equal(true, results[3]);
+        Assert.True(Res.ResLoaderCore.instance.IsReady);
+        Assert.NotNull(global::LuaClient.MainState);
+    }
+
+    [Fact]
+    public void ASceneLoadsSingleOrAdditiveAndAnyOtherModeFailsByName()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        var results = boot.Lua.DoString("""
+            local ok, e = pcall(Res.AsyncResLoader.LoadScene, "Home", nil, function() loaded = true end, 2)
+            return ok, e, Res.AsyncResLoader.LoadScene("Home", nil, function() loaded = true end, 1)
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Equal("Res.AsyncResLoader.LoadScene: argument #4 (mode): A scene loads in mode 0 (single) or 1 (additive), not 2.", (string?)results[1]);
+        Assert.Equal(true, results[2]);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return loaded")[0] is true);
+        Assert.Single(Engine.Scenes.All, s => s.Name == "Home");
+    }
+
+    [Fact]
+    public void ASpriteAskedForWithoutANameFailsThatCallByName()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Atlas/A.spriteatlas"] = """{ "$type": "SpriteAtlas" }""" });
+        var results = boot.Lua.DoString("""
+            local ok, e = pcall(Res.AsyncResLoader.LoadUISprite, "A", nil, function() called = true end)
+            Res.AsyncResLoader.LoadUISprite("A", "none", function(s) missing = s == nil end)
+            return ok, e
+            """);
+        Assert.Equal(false, results[0]);
+        Assert.Equal("Res.AsyncResLoader.LoadUISprite: argument #2 (spriteName) was nil", results[1]);
+        boot.Rig.StepUntil(() => boot.Lua.DoString("return missing")[0] is true);
+        Assert.Null(boot.Lua.DoString("return called")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+}
