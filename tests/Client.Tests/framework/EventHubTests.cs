@@ -201,9 +201,26 @@ public sealed class EventHubTests : IDisposable
         var errors = log.Texts.Select(t => t.Split("   ", 2)[1]).ToArray();
         Assert.Equal(2, errors.Length);
         // The firer's mistake, in one line of its own: the hub's frames would say nothing of where it came from.
-        Assert.Equal("errorEvent:x error function call: argument 1 is a string, where the handler takes a number", errors[0]);
+        Assert.Equal("errorEvent:x error function call: argument 1 is a string, where the handler takes a whole number", errors[0]);
         Assert.StartsWith("errorEvent:x error function call: System.InvalidOperationException: boom", errors[1]);
         Assert.All(log.Lines, l => Assert.Equal(Kitbay.LogSeverity.Error, l.Severity));
+    }
+
+    // A script's numbers are all fractions: one fired at a handler of another kind of number is refused in words
+    // that say which kinds, never "a number, where the handler takes a number".
+    [Theory]
+    [InlineData("int", "argument 1 is a number, where the handler takes a whole number")]
+    [InlineData("float", "argument 1 is a number, where the handler takes a single-precision number")]
+    [InlineData("short", "argument 1 is a whole number (Int64), where the handler takes a whole number (Int16)")]
+    public void ANumberOfTheWrongKindIsRefusedInWordsThatTellTheKindsApart(string kind, string refusal)
+    {
+        var hub = NewHub();
+        if (kind == "int") hub.add<int>("x", _ => calls.Add("ran"));
+        else if (kind == "float") hub.add<float>("x", _ => calls.Add("ran"));
+        else hub.add<short>("x", _ => calls.Add("ran"));
+        hub.fire("x", new object[] { kind == "short" ? (object)2L : 2.0 });
+        Assert.Empty(calls);
+        Assert.Equal("errorEvent:x error function call: " + refusal, Assert.Single(log.Texts).Split("   ", 2)[1]);
     }
 
     [Fact]

@@ -64,9 +64,23 @@ public abstract class EventMethod<TDelegate> : IEventMethod
 public sealed class EventArgumentException : InvalidCastException
 {
     public EventArgumentException(int index, object? value, Type wanted)
-        : base("argument " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is " +
-               (value is null ? "nil" : Describe(value.GetType())) + ", where the handler takes " + Describe(wanted))
+        : base(Text(index, value, wanted))
     {
+    }
+
+    // Two kinds the words above can't tell apart (two sizes of whole number, say) are told by their own names: the
+    // line must never read "a whole number, where the handler takes a whole number".
+    private static string Text(int index, object? value, Type wanted)
+    {
+        var got = value is null ? "nil" : Describe(value.GetType());
+        var takes = Describe(wanted);
+        if (got == takes && value is not null)
+        {
+            got += " (" + value.GetType().Name + ")";
+            takes += " (" + (Nullable.GetUnderlyingType(wanted) ?? wanted).Name + ")";
+        }
+        return "argument " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is " + got +
+               ", where the handler takes " + takes;
     }
 
     private static string Describe(Type t)
@@ -74,7 +88,9 @@ public sealed class EventArgumentException : InvalidCastException
         t = Nullable.GetUnderlyingType(t) ?? t;
         if (t == typeof(string)) return "a string";
         if (t == typeof(bool)) return "a boolean";
-        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return "a number";
+        if (t == typeof(double) || t == typeof(decimal)) return "a number";
+        if (t == typeof(float)) return "a single-precision number";
+        if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr)) return "a whole number";
         if (t == typeof(byte[])) return "bytes";
         if (t == typeof(Orvella.Lua.LuaTable)) return "a table";
         if (t == typeof(Orvella.Lua.LuaFunction)) return "a function";

@@ -181,16 +181,17 @@ public static class CaptureScreen
         var r = element.Rect;
         if (root.RenderMode is RenderMode.ScreenSpaceOverlay or RenderMode.ScreenSpaceCamera)
         {
-            // The pivot is taken as the centre, and the projected corner gives the size (on an overlay, the
-            // rectangle times the element's scale). A camera canvas is seen through its camera. An overlay keeps
+            // The projected centre and corner of the element's own rectangle, wherever its pivot lies, give the
+            // place and the size (on an overlay, the rectangle times the element's scale). A camera canvas is seen
+            // through its camera. An overlay keeps
             // its elements in a space of its own (centred, in canvas units), so their world positions are no
             // screen pixels: they go through the canvas's own mapping to the screen, as does a camera canvas
             // whose camera is missing, which is drawn as an overlay.
             Func<Vector3, Vector2> screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsDestroyed: false } cam
                 ? p => (Vector2)cam.WorldToScreenPoint(p)
                 : p => RectTransformUtility.WorldToScreenPoint(element, p);
-            var centre = screen(element.Position);
-            var corner = screen(element.TransformPoint(new Vector3(r.width / 2f, r.height / 2f, 0f)));
+            var centre = screen(element.TransformPoint(new Vector3(r.Center.x, r.Center.y, 0f)));
+            var corner = screen(element.TransformPoint(new Vector3(r.XMax, r.YMax, 0f)));
             var size = new Vector2(2f * (corner.x - centre.x), 2f * (corner.y - centre.y));
             rect = new Rect(centre.x - size.x / 2f, centre.y - size.y / 2f, size.x, size.y);
         }

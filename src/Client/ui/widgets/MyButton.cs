@@ -51,7 +51,9 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     {
         if (disabledDrag) return;
         isDraging = true;
-        if (cutShort || !Forwarding) return;
+        // Only a drag the forwarder saw begin goes on to it: one whose start was refused, with dragging switched off
+        // then, would reach it as a move from nowhere.
+        if (cutShort || toldDrag is null || !Forwarding) return;
         toldDrag = e;
         m_eventSystems!.OnDrag(e);
     }
@@ -77,7 +79,8 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     }
 
     // A drag always ends here, also when dragging was switched off during it: later taps must click again, and a
-    // forwarder told the drag began is told it ended, or the list it moves would stay held between its pages.
+    // forwarder told the drag began is told it ended, or the list it moves would stay held between its pages. One
+    // never told of the drag hears nothing of its end either.
     public virtual void OnEndDrag(PointerEventData e)
     {
         isDraging = false;
@@ -85,7 +88,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         toldDrag = null;
         var wasCutShort = cutShort;
         cutShort = false;
-        if (wasCutShort || (disabledDrag && !told)) return;
+        if (wasCutShort || !told) return;
         if (Forwarding) m_eventSystems!.OnEndDrag(e);
     }
 }

@@ -15,6 +15,40 @@ public class Scrollbar : Slider
         }
     }
 
+    // Where along the handle the pointer holds it, as a fraction of the bar, from the press on; below 0 until the
+    // press has been placed.
+    private float grab = -1f;
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        grab = -1f;
+        base.OnPointerDown(e);
+    }
+
+    /// <summary>
+    /// Moves the handle with the pointer, held where it was pressed: a press on the handle leaves it where it is,
+    /// and a press beside it brings its middle there. Read as a slider's value, the pointer would run ahead of the
+    /// handle (the handle covers part of the bar) and a press on the handle would make it jump.
+    /// </summary>
+    protected override void UpdateDrag(PointerEventData e)
+    {
+        var rt = (RectTransform)Transform;
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, e.Position, e.PressEventCamera, out var local)) return;
+        var r = rt.Rect;
+        var axis = Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+        var length = axis == 0 ? r.width : r.height;
+        if (length <= 0 || size >= 1f) return;
+        var t = ((axis == 0 ? local.x - r.x : local.y - r.y)) / length;
+        // Measured from the end the bar runs from, where the handle starts at value times the free length.
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) t = 1f - t;
+        if (grab < 0f)
+        {
+            var start = NormalizedValue * (1f - size);
+            grab = t >= start && t <= start + size ? t - start : size / 2f;
+        }
+        NormalizedValue = Mathf.Clamp01((t - grab) / (1f - size));
+    }
+
     protected override void UpdateVisuals()
     {
         if (handleRect is null || handleRect.IsDestroyed) return;

@@ -67,12 +67,15 @@ public sealed class ScreenCaptureScriptTests
 
     // An overlay canvas keeps its elements centred in a space of its own, so an element's world position is no
     // screen point: its rectangle came out shifted by half the screen, and a capture of it took the wrong place.
-    // A camera canvas without its camera is drawn as an overlay and gave a zero rectangle.
+    // A camera canvas without its camera is drawn as an overlay and gave a zero rectangle. An element whose pivot is
+    // off its centre (a corner, say) is captured over its own rectangle, not one centred on its pivot.
     [Theory]
-    [InlineData("ScreenSpaceOverlay", "")]
-    [InlineData("ScreenSpaceCamera", "")]
-    [InlineData("ScreenSpaceOverlay", "Engine.Vector2(10, -5)")]
-    public void AnElementOnAnOverlayIsCapturedWhereItIsDrawn(string mode, string offset)
+    [InlineData("ScreenSpaceOverlay", "", 0.5f, 0.5f)]
+    [InlineData("ScreenSpaceCamera", "", 0.5f, 0.5f)]
+    [InlineData("ScreenSpaceOverlay", "Engine.Vector2(10, -5)", 0.5f, 0.5f)]
+    [InlineData("ScreenSpaceOverlay", "", 0f, 0f)]
+    [InlineData("ScreenSpaceCamera", "", 1f, 0.25f)]
+    public void AnElementOnAnOverlayIsCapturedWhereItIsDrawn(string mode, string offset, float pivotX, float pivotY)
     {
         // The window draws the cameras and then the canvases each frame, for this test only.
         using var cameras = FrameLoop.Register(FrameStage.Render, SceneRenderer.RenderFrame, 0, "test cameras");
@@ -92,6 +95,7 @@ public sealed class ScreenCaptureScriptTests
             card = e:AddComponent(typeof(Engine.UI.RectTransform))
             card:SetParent(c.Transform, false)
             card.AnchorMin = Engine.Vector2(0, 0); card.AnchorMax = Engine.Vector2(0, 0)
+            card.Pivot = Engine.Vector2({{pivotX.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, {{pivotY.ToString(System.Globalization.CultureInfo.InvariantCulture)}})
             card.SizeDelta = Engine.Vector2(300, 200)
             card.AnchoredPosition = Engine.Vector2(500, 400)
             card.LocalScale = Engine.Vector3(0.5, 0.5, 1)
@@ -100,13 +104,13 @@ public sealed class ScreenCaptureScriptTests
         boot.Rig.Step(2);
         var rect = (Rect)boot.Lua.DoString($"return CaptureScreen.RectTransformScreenRect(card{(offset.Length > 0 ? ", " + offset : "")})")[0]!;
         var (dx, dy) = offset.Length > 0 ? (10f, -5f) : (0f, 0f);
-        Assert.Equal((425f + dx, 350f + dy, 150f, 100f), (rect.x, rect.y, rect.width, rect.height));
+        Assert.Equal((500f - 150f * pivotX + dx, 400f - 100f * pivotY + dy, 150f, 100f), (rect.x, rect.y, rect.width, rect.height));
         if (offset.Length > 0) return;
 
         boot.Lua.DoString("shot = nil; CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), function(t) shot = t end)");
         boot.Rig.Step(2);
         var shot = (Texture2D)boot.Lua.GetGlobal("shot")!;
-        Shots.Save("overlay-card-" + mode, shot.GetPixels(), shot.Width);
+        Shots.Save("overlay-card-" + mode + "-" + pivotX.ToString(System.Globalization.CultureInfo.InvariantCulture), shot.GetPixels(), shot.Width);
         Assert.Equal((150, 100), (shot.Width, shot.Height));
         foreach (var (x, y) in new[] { (2, 2), (75, 50), (147, 97), (2, 97), (147, 2) })
         {

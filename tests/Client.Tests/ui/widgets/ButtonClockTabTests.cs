@@ -69,6 +69,21 @@ public sealed class ButtonClockTabTests
         boot.Rig.Click(at.x, at.y);
         Assert.Equal("begin drag end click", Folded(boot));
 
+        // Switched on during a drag whose start it refused: the script never heard that drag begin, so it hears
+        // none of it (a pager would take the finger's whole way so far as one move), and the release doesn't click.
+        button.disabledDrag = true;
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.MovePointer(at.x + 40, at.y);
+        boot.Rig.Step();
+        button.disabledDrag = false;
+        boot.Rig.MovePointer(at.x + 80, at.y);
+        boot.Rig.Step();
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("", Folded(boot));
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("begin drag end", Folded(boot));
+
         // Once its forwarder is destroyed the button drags on its own and still doesn't click.
         EngineObject.Destroy(forwarder.SceneObject);
         boot.Rig.Step();

@@ -265,6 +265,30 @@ public sealed class RecyclingRowTests
         Assert.Equal(Enumerable.Range(row.firstIndex, 4).Select(i => System.Math.Abs(i) % 5), Shown(row, row.firstIndex));
     }
 
+    // Shrunk to one item the row pools the template and narrows itself; set up again after, it must neither adopt
+    // the template a second time while it waits in the pool (one element would stand for two indices) nor read its
+    // own narrowing as the owner's width and show one item for good.
+    [Fact]
+    public void The_circular_row_set_up_again_while_its_template_waits_in_the_pool_holds_each_element_once()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out var made);
+        rig.Step();
+        row.init();
+        row.refresh(5);
+        Drag(rig, 260, 100);
+        Settle(rig, row);
+        Assert.Equal(new[] { 1, 0, 1, 2 }, Shown(row, -1));
+        row.refresh(1);
+        Assert.Single(row.elements);
+        row.init();
+        row.refresh(5);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(Enumerable.Range(row.firstIndex, 4).Select(i => System.Math.Abs(i) % 5), Shown(row, row.firstIndex));
+        Assert.Equal(4, made.Count);
+    }
+
     [Fact]
     public void The_circular_row_steps_on_a_flick_holds_still_under_a_stop_and_renumbers_without_a_jump()
     {

@@ -26,11 +26,12 @@ public class CycleListView : RecyclingRow
         rectTransform = Transform as RectTransform;
         if (start is null || Template is null) return;
         targetPosition = start.LocalPosition;
-        // Called again, it keeps the template once: twice in the row, one element would stand for two indices.
+        // Called again, it keeps the template once, shown or waiting in the pool (where a shrunk row put it): twice
+        // in the row, one element would stand for two indices.
         var adopted = Template.GetComponent<ListElement>();
-        if (adopted is null || !elements.Contains(adopted)) elements.AddLast(AdoptTemplate());
+        if (adopted is null || !(elements.Contains(adopted) || pool.Contains(adopted))) elements.AddLast(AdoptTemplate());
         elementWidth = TemplateWidth;
-        var own = rectTransform?.Rect.width ?? 0f;
+        var own = OwnerWidth;
         maxDisplayedCount = elementWidth > 0 ? Math.Max(1, (int)(own / elementWidth)) : 1;
         left?.SetActive(false);
         right?.SetActive(false);

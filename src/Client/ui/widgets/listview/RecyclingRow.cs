@@ -187,9 +187,29 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         FirstIndex = newFirst;
     }
 
+    // The width the owner laid the row out with, kept while the row's own narrowing (to fewer items than it shows)
+    // stands, so that being set up again reads how many it shows from that and not from its own narrowing.
+    private float? ownerWidth;
+    private float narrowedTo = float.NaN;
+
     protected void SetOwnWidth(int shown)
     {
-        rectTransform?.SetSizeWithCurrentAnchors(0, shown * elementWidth);
+        if (rectTransform is null) return;
+        var now = rectTransform.Rect.width;
+        if (ownerWidth is null || MathF.Abs(now - narrowedTo) > 0.01f) ownerWidth = now;
+        rectTransform.SetSizeWithCurrentAnchors(0, shown * elementWidth);
+        narrowedTo = rectTransform.Rect.width;
+    }
+
+    /// <summary>The row's width as its owner laid it out, before any narrowing of its own.</summary>
+    protected float OwnerWidth
+    {
+        get
+        {
+            if (rectTransform is null) return 0f;
+            var now = rectTransform.Rect.width;
+            return ownerWidth is { } w && MathF.Abs(now - narrowedTo) <= 0.01f ? w : now;
+        }
     }
 
     /// <summary>One frame of easing toward the target; true on the frame it arrives.</summary>
