@@ -447,11 +447,22 @@ public sealed class SceneModuleTests : IDisposable
         }
 
         File.WriteAllBytes(file, writer.ToArray());
-        string? done = null;
-        Assert.True(AsyncResLoader.LoadScene("Home", null, name => done = name, 1));
+        string? done = null, failed = null;
+        Assert.True(AsyncResLoader.LoadScene("Home", null, name => done = name, 1, name => failed = name));
         rig.StepUntilLoaded(() => AsyncResLoader.s_LoadingSceneCo == null);
         rig.Step(2);
         Assert.Null(done);
+        Assert.Equal("Home", failed);
+
+        // A game scene is told through its failure callback; it used to hear nothing and wait for good.
+        var scene = new GameScene("Home", 1);
+        var told = new System.Collections.Generic.List<string>();
+        scene.onSceneLoaded = () => told.Add("loaded");
+        scene.onSceneLoadedFailed = () => told.Add("failed");
+        scene.Load();
+        rig.StepUntilLoaded(() => AsyncResLoader.s_LoadingSceneCo == null);
+        rig.Step(2);
+        Assert.Equal(new[] { "failed" }, told);
         Assert.Contains(rig.Errors, e => e.Contains("LoadSceneAsync Failed:map", StringComparison.Ordinal) && e.Contains("Later.Lamp", StringComparison.Ordinal));
         Assert.Null(SceneObject.Find("Table"));
     }

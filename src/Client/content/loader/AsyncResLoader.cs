@@ -73,7 +73,11 @@ public static class AsyncResLoader
     /// Loads "Assets/RawResources/Map/{name}/{name}.scene" with its bundle; <paramref name="onLoading"/> gets the
     /// progress and <paramref name="onloaded"/> the name when done. False when nothing was started.
     /// </summary>
-    public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0)
+    /// <summary>
+    /// Starts loading a scene; false when the loader can't start it. A scene that starts but doesn't open is not
+    /// reported loaded: <paramref name="onfailed"/> hears it instead, once the loader has said why.
+    /// </summary>
+    public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0, Action<string>? onfailed = null)
     {
         // Any other number would open the scene in some third way nobody asked for, without a word.
         if (mode is not ((int)SceneLoadMode.Single or (int)SceneLoadMode.Additive))
@@ -105,6 +109,10 @@ public static class AsyncResLoader
             if (operation.Failure == null)
             {
                 onloaded?.Invoke(scene_name);
+            }
+            else
+            {
+                onfailed?.Invoke(scene_name);
             }
         }));
         if (!own.IsDone)

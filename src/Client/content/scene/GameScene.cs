@@ -52,7 +52,7 @@ public class GameScene
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
-            _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode);
+            _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
         }
     }
 
@@ -101,6 +101,27 @@ public class GameScene
     private static SceneBehaviour? TaskHost() => EngineSingleton<Game>.IsInit ? Game.instance : GameSceneRunner.Instance;
 
     public void OnSceneLoadingFailed() => onSceneLoadedFailed?.Invoke();
+
+    // A load that started but whose scene didn't open: the scripts would wait for it for good, so they are told as
+    // if they had reported the failure themselves. One unloaded meanwhile has nothing left to tell.
+    private void OnSceneOpenFailed(string name)
+    {
+        _loadPending = false;
+        if (_unloadWhenLoaded)
+        {
+            _unloadWhenLoaded = false;
+            return;
+        }
+
+        try
+        {
+            OnSceneLoadingFailed();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene " + sceneName + ": its load-failed callback");
+        }
+    }
 
     public void OnLogicLoadFinished()
     {
