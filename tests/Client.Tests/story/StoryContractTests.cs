@@ -308,6 +308,29 @@ public class StoryContractTests
         Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
     }
 
+    // The walk from the wait went on past the end cell that stopped its run: the music after it played in the
+    // ended story, over the one chained from its callback, and stayed live there; the same story chained again
+    // had its new run entered by the old walk.
+    [Theory]
+    [InlineData(4, "Third")]
+    [InlineData(23, "nothing")]
+    public void AWalkThatEndsItsRunEntersNothingAfterTheEnd(int chained, string music)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(23)] = ContractGraphs.EndThenMusic,
+        });
+        stage.Run("on_finish = function(tag) if tag == 'first' then play(" + chained + ", 0, 'next') end end\nplay(23, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count >= 1);
+        stage.Game.Rig.StepSeconds(0.2f);
+        Assert.Equal(music, Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        if (chained == 4) Assert.Empty(manager.eventsDic[23].currentCells);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish first true []", "finish next true []" }, Finishes(stage));
+    }
+
     // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's
     // listener with it: the second reply was never heard and the story waited for good.
     [Fact]
