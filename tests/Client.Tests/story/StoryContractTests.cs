@@ -22,6 +22,9 @@ public class StoryContractTests
         [ContractGraphs.PathOf(18)] = ContractGraphs.NullValue("""{ "$type": "BodyAnimationCell", "id": "x", "Params": null, "outputs": [0.5] }"""),
         [ContractGraphs.PathOf(19)] = ContractGraphs.NullValue("""{ "$type": "DialogCell", "id": "x", "outputs": [ { "textId": 1 }, null ] }"""),
         [ContractGraphs.PathOf(20)] = ContractGraphs.NullValue("""{ "$type": "WaitServerFinishCell", "id": "x", "waitmsg": null }"""),
+        [ContractGraphs.PathOf(24)] = ContractGraphs.NullValue("""{ "$type": "GenerateEffectCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(25)] = ContractGraphs.NullValue("""{ "$type": "GenerateObjCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
@@ -100,6 +103,9 @@ public class StoryContractTests
     [InlineData(18, "cell x (BodyAnimationCell) has no Params")]
     [InlineData(19, "cell x (DialogCell) has no outputs 1")]
     [InlineData(20, "cell x (WaitServerFinishCell) has no waitmsg")]
+    [InlineData(24, "cell x (GenerateEffectCell) has no path")]
+    [InlineData(25, "cell x (GenerateObjCell) has no path")]
+    [InlineData(26, "cell x (LoadSceneCell) has no path")]
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();
