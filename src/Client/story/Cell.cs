@@ -64,18 +64,25 @@ public abstract class Cell : GraphNode
     /// </summary>
     protected bool StillIn(int run) => isAlive && owner?.RunId == run;
 
-    /// <summary>Enters every cell joined to the named output, in connection order, each to its end first.</summary>
+    /// <summary>
+    /// Enters every cell joined to the named output, in connection order, each to its end first. A walk of a live
+    /// run ends where one of its cells ends that run (an end cell, a stop asked for by a script): the cells after it
+    /// would start in a story that is over, or in the run its callback began anew.
+    /// </summary>
     public void ContinueThrough(string portName)
     {
         var port = GetOutputPort(portName);
         if (port is null || !port.IsConnected) return;
         var story = owner;
         if (story is not null && !story.EnterHandOn(this)) return;
+        var live = story is { isEnabled: true };
+        var run = story?.RunId ?? 0;
         try
         {
             var connections = port.Connections;
             for (var i = 0; i < connections.Count; i++)
             {
+                if (live && (!story!.isEnabled || story.RunId != run)) break;
                 if (connections[i].Node is Cell next && !next.IsDestroyed) next.onEnter(this);
             }
         }

@@ -202,6 +202,31 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(["missing", "unloaded again"], events);
     }
 
+    // A module disposed outside its own tick (by another module's callback here) never ticked again and stayed
+    // loading: the scene's walk stopped at it every frame, and the modules after it and the scene never loaded.
+    [Fact]
+    public void AModuleDisposedByAnotherModuleLetsTheSceneLoadOn()
+    {
+        var scene = new GameScene("Home", 1);
+        var events = new List<string>();
+        SceneModule? doomed = null;
+        var first = scene.AddModule("first", m => events.Add("loaded " + m), null, 0);
+        first.RegSceneGameObjectByPath("Table", go => { events.Add("table " + go?.Name); doomed!.Dispose(); }, null);
+        doomed = scene.AddModule("doomed", m => events.Add("loaded " + m), m => events.Add("unloaded " + m), 1);
+        doomed.RegSceneGameObjectByTag("Furniture", go => events.Add("doomed tag " + go?.Name), null);
+        var last = scene.AddModule("last", m => events.Add("loaded " + m), null, 2);
+        last.RegSceneGameObjectByTag("Furniture", go => events.Add("last tag " + go?.Name), null);
+        var finished = false;
+        scene.onLoaded = () => finished = true;
+        scene.checkLoadFinish = () => last.state == SceneModule.ModuleState.initFinished;
+
+        scene.Load();
+        rig.StepUntilLoaded(() => finished);
+        Assert.Equal(["table Table", "unloaded doomed", "loaded first", "last tag Table", "loaded last"], events);
+        Assert.Equal(SceneModule.ModuleState.initFinished, doomed.state);
+        scene.Unload();
+    }
+
     // A failure's callback that ticks the module again: what that inner tick moved is not moved a second time.
     [Fact]
     public void ACallbackThatTicksTheModuleAgainLoadsEachObjectOnce()

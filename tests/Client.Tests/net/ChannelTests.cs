@@ -117,6 +117,7 @@ public class ChannelTests
         {
             channel.Tick(1, -3);
             channel.Tick(1, float.NaN); // a broken frame time is no time, not a whole interval
+            channel.Tick(1, float.PositiveInfinity);
             channel.Tick(1, 1);
         }
 

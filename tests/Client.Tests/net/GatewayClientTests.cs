@@ -290,7 +290,7 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn && Borea.inst!.CheckNetAlive() == 0);
         lua.DoString("""
             local function bytes(n) local s = Vortan.BytesStream(n) s:Move(n) return s:GetUsedBytes() end
-            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000} }
+            local sends = { {8, 0, 100}, {8, -1, 3}, {8, 6, 3}, {70000, 0, 70000}, {8, 2, -1} }
             errs = {}
             for i, c in ipairs(sends) do
               local ok, e = pcall(function() return Vortan.Borea.net:Send(bytes(c[1]), c[2], c[3]) end)
@@ -303,6 +303,8 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains("The bytes to send (offset -1, count 3) lie outside the 8-byte array", Error(2), StringComparison.Ordinal);
         Assert.Contains("The bytes to send (offset 6, count 3) lie outside the 8-byte array", Error(3), StringComparison.Ordinal);
         Assert.Contains("70000 bytes do not fit in one frame of at most 65536", Error(4), StringComparison.Ordinal);
+        // A negative count sent nothing and was told as a success.
+        Assert.Contains("The bytes to send (offset 2, count -1) lie outside the 8-byte array", Error(5), StringComparison.Ordinal);
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 

@@ -372,6 +372,40 @@ public sealed class NetworkTests : IDisposable
         manager.Dispose();
     }
 
+    // One frame time that was not a number, or ran backwards, went into every clock of the networks: the network's
+    // own stayed not a number, so an awaited call never timed out (nor did an unanswered authentication).
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1000f)]
+    public void ABrokenFrameTimeLeavesTheNetworksTimeOutsRunning(float broken)
+    {
+        var manager = new NetworkManager();
+        manager.Extend("Gateway", (_, _) => Make(Good));
+        var gateway = (NetworkObject)manager.Make("Gateway", server.EndPoint)!;
+        gateway.Connect(server.EndPoint, null);
+        var outcomes = new List<(int Id, RpcStatesCode Code)>();
+        var watch = Stopwatch.StartNew();
+        void Until(Func<bool> condition)
+        {
+            while (!condition())
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 15, "the network never got there");
+                manager.Tick(Step, Step);
+                Thread.Sleep(5);
+            }
+        }
+
+        Until(() => gateway.Connected);
+        var silent = Call(gateway, "stall", outcomes);
+        manager.Tick(broken, broken);
+        Assert.Empty(outcomes);
+        Until(() => outcomes.Count == 1);
+        Assert.Equal((silent.RpcId, RpcStatesCode.RequestTimeout), outcomes[0]);
+        Assert.True(gateway.Connected);
+        manager.Dispose();
+    }
+
     public sealed class DerivedCredential : InvalidCredentialException
     {
     }

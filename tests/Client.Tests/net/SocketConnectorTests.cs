@@ -157,11 +157,13 @@ public sealed class SocketConnectorTests : IDisposable
     }
 
     // A peer that stops reading: the queue never drains, so a requested close must not wait for it for ever, and
-    // a failure meanwhile (a silence the channel gives up on) still ends it as the close that was asked for.
+    // a failure meanwhile (a silence the channel gives up on) still ends it as the close that was asked for. A
+    // disposal ends it at once: nothing ticks a disposed connector, so its close used to wait with the socket open.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ARequestedCloseThatCannotDrainEndsAfterThirtySecondsAsRequested(bool failsMeanwhile)
+    [InlineData("waits")]
+    [InlineData("fails")]
+    [InlineData("disposed")]
+    public void ARequestedCloseThatCannotDrainEndsAfterThirtySecondsAsRequested(string meanwhile)
     {
         listener.Server.ReceiveBufferSize = 4096;
         using var peer = ConnectAndAccept();
@@ -181,7 +183,11 @@ public sealed class SocketConnectorTests : IDisposable
 
         Assert.Equal(3, refused);
         Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
-        if (failsMeanwhile)
+        if (meanwhile == "disposed")
+        {
+            connector.Dispose();
+        }
+        else if (meanwhile == "fails")
         {
             Assert.Equal(CloseResults.Closed, connector.Disconnect(new MissHeartBeatException("silent")));
             Assert.Equal("silent", Assert.IsType<MissHeartBeatException>(Assert.Single(errors)).Message);

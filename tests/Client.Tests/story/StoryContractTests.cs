@@ -22,6 +22,9 @@ public class StoryContractTests
         [ContractGraphs.PathOf(18)] = ContractGraphs.NullValue("""{ "$type": "BodyAnimationCell", "id": "x", "Params": null, "outputs": [0.5] }"""),
         [ContractGraphs.PathOf(19)] = ContractGraphs.NullValue("""{ "$type": "DialogCell", "id": "x", "outputs": [ { "textId": 1 }, null ] }"""),
         [ContractGraphs.PathOf(20)] = ContractGraphs.NullValue("""{ "$type": "WaitServerFinishCell", "id": "x", "waitmsg": null }"""),
+        [ContractGraphs.PathOf(24)] = ContractGraphs.NullValue("""{ "$type": "GenerateEffectCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(25)] = ContractGraphs.NullValue("""{ "$type": "GenerateObjCell", "id": "x", "path": null }"""),
+        [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
         ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
     });
 
@@ -100,6 +103,9 @@ public class StoryContractTests
     [InlineData(18, "cell x (BodyAnimationCell) has no Params")]
     [InlineData(19, "cell x (DialogCell) has no outputs 1")]
     [InlineData(20, "cell x (WaitServerFinishCell) has no waitmsg")]
+    [InlineData(24, "cell x (GenerateEffectCell) has no path")]
+    [InlineData(25, "cell x (GenerateObjCell) has no path")]
+    [InlineData(26, "cell x (LoadSceneCell) has no path")]
     public void ABrokenGraphIsAnErrorNamingTheAssetAndTheNextStoryPlays(int id, string fault)
     {
         using var stage = Stage();
@@ -306,6 +312,29 @@ public class StoryContractTests
         Assert.DoesNotContain(story.currentCells, c => c.Id == "ask");
         stage.Run("manager():StopCurEvent()");
         Assert.Equal(new[] { "ask exit", "holding" }, stage.Seen.Where(s => s.StartsWith("ask", System.StringComparison.Ordinal) || s == "holding"));
+    }
+
+    // The walk from the wait went on past the end cell that stopped its run: the music after it played in the
+    // ended story, over the one chained from its callback, and stayed live there; the same story chained again
+    // had its new run entered by the old walk.
+    [Theory]
+    [InlineData(4, "Third")]
+    [InlineData(23, "nothing")]
+    public void AWalkThatEndsItsRunEntersNothingAfterTheEnd(int chained, string music)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(4)] = ContractGraphs.Short("Third"),
+            [ContractGraphs.PathOf(23)] = ContractGraphs.EndThenMusic,
+        });
+        stage.Run("on_finish = function(tag) if tag == 'first' then play(" + chained + ", 0, 'next') end end\nplay(23, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count >= 1);
+        stage.Game.Rig.StepSeconds(0.2f);
+        Assert.Equal(music, Engine.Audio.AudioEngine.GetState("Plot"));
+        var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
+        if (chained == 4) Assert.Empty(manager.eventsDic[23].currentCells);
+        stage.StepUntil(() => Finishes(stage).Count == 2);
+        Assert.Equal(new[] { "finish first true []", "finish next true []" }, Finishes(stage));
     }
 
     // The reply's own kill came after its "exit" road had entered the cell again, and took that new wait's

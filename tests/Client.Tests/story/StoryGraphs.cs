@@ -112,6 +112,23 @@ internal static class ContractGraphs
             { "from": "ask", "output": "to", "to": "hold", "input": "from" } ] }
         """;
 
+    /// <summary>
+    /// Event 23: a short wait leads to the end and then, on the same road, to a long stretch of music; the end
+    /// stops the run while the walk still has the music to enter.
+    /// </summary>
+    public const string EndThenMusic = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "EndThenMusic",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "EndCell", "id": "end" },
+            { "$type": "BgmCell", "id": "late", "soundEventName": "Stale", "time": 5 } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "end", "input": "to" },
+            { "from": "wait", "output": "to", "to": "late", "input": "from" } ] }
+        """;
+
     /// <summary>Events 18 to 20: a cell whose file leaves a value it needs empty (null).</summary>
     public static string NullValue(string cell) => """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "NullValue",

@@ -70,6 +70,13 @@ public sealed partial class SceneModule : IDisposable
     {
         if (!_begin)
         {
+            // Disposed while loading, by anything but its own tick: it has nothing left to load, and a module that
+            // stayed loading would hold its scene's walk at it for good.
+            if (state == ModuleState.initLoading && _disposedSinceBegin)
+            {
+                state = ModuleState.initFinishing;
+            }
+
             return;
         }
 

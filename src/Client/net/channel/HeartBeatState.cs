@@ -44,9 +44,10 @@ internal sealed class HeartBeatState
                 return 0;
             }
 
-            // Time running backwards counts as none, and so does a frame time that is not a number: Math.Max would
-            // pass NaN on and the comparison below would take it for a whole interval.
-            realElapseSeconds += seconds > 0 ? seconds : 0;
+            // Time running backwards counts as none, and so does a frame time that is not a number or is infinite:
+            // either would be taken for a whole interval, and a few such frames in a row would give a live
+            // connection up for silence.
+            realElapseSeconds += float.IsFinite(seconds) && seconds > 0 ? seconds : 0;
             if (realElapseSeconds < intervalSeconds)
             {
                 return 0;

@@ -72,6 +72,11 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     /// <summary>Ticks each network; one released by an earlier one's listener is skipped, one made there waits for the next tick.</summary>
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
+        // Every clock below adds the frame time up: one that is not a number would stay so for good and no call, login
+        // or heartbeat would ever time out; an infinite one would time them all out at once, one that runs backwards
+        // would put them off. Such a frame counts as no time.
+        elapseSeconds = Usable(elapseSeconds);
+        realElapseSeconds = Usable(realElapseSeconds);
         walk.Clear();
         walk.AddRange(networks.Values);
         try
@@ -89,6 +94,8 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
             walk.Clear();
         }
     }
+
+    private static float Usable(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 
     public virtual void Dispose()
     {

@@ -232,9 +232,10 @@ public class SocketConnector : ISocket, ITick, IDisposable
         }
     }
 
+    /// <summary>Closes at once: nothing ticks a disposed connector, so a close left waiting for the queue would never end.</summary>
     public virtual void Dispose()
     {
-        Close(null, Socket);
+        CloseNow(null, Socket, force: true);
         GC.SuppressFinalize(this);
     }
 

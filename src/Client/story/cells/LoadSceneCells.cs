@@ -38,6 +38,8 @@ public sealed class LoadSceneCell : Cell
 
     protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("from", false), ("loadFinished", true), ("to", true));
 
+    protected internal override string? MissingValue() => path is null ? "path" : null;
+
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);

@@ -19,6 +19,8 @@ public sealed class GenerateEffectCell : NormalCell
 
     static GenerateEffectCell() => EngineStatics.Register(static () => cells = null);
 
+    protected internal override string? MissingValue() => path is null ? "path" : null;
+
     public override void onEnter(Cell? preCell)
     {
         cells ??= new Dictionary<string, GenerateEffectCell>(StringComparer.Ordinal);
@@ -82,6 +84,8 @@ public sealed class GenerateObjCell : NormalCell
     public SceneObject? go;
 
     static GenerateObjCell() => EngineStatics.Register(static () => cells = null);
+
+    protected internal override string? MissingValue() => path is null ? "path" : null;
 
     public override void onEnter(Cell? preCell)
     {

@@ -177,6 +177,31 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(["error 更新失败"], host.Told);
     }
 
+    // Only a program or resource run was started again: the yes to a check's or a first extract's retry box started
+    // nothing, and the host waited for good.
+    [Theory]
+    [InlineData(UpdateInitType.UpdateInitType_SourceCheckAndSync, false, UpdateType.UpdateType_SourceCheckAndSync)]
+    [InlineData(UpdateInitType.UpdateInitType_SourceCheckAndSync_Optimize_Full, false, UpdateType.UpdateType_SourceCheckAndSync_Optimize_Full)]
+    [InlineData(UpdateInitType.UpdateInitType_Only_FirstExtract_All, true, UpdateType.UpdateType_Only_FirstExtract_All)]
+    [InlineData(UpdateInitType.UpdateInitType_OnlySource, false, UpdateType.UpdateType_Source)]
+    public void TheYesToARetryBoxStartsTheSameRunAgain(UpdateInitType type, bool extract, UpdateType recorded)
+    {
+        var manager = Start(type, extract: extract);
+        var first = library.Configs[^1];
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        Assert.True(manager.mWaitMessageBox);
+        Assert.Null(manager.mVersionMgr);
+
+        manager.Continue();
+        Assert.NotNull(manager.mVersionMgr);
+        Assert.False(manager.mWaitMessageBox);
+        Assert.Equal(2, library.Configs.Count);
+        Assert.Equal(first, library.Configs[^1]);
+        Assert.Equal(recorded, manager.mCurrentUpdateType);
+    }
+
     [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {

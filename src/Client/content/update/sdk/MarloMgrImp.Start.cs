@@ -31,6 +31,20 @@ public sealed partial class MarloMgrImp
         _ => (21, 21, UpdateType.UpdateType_Only_FirstExtract_Fix, (int)First_Extract_type.m_type_extract_fixToAll),
     };
 
+    // The run that records this type, or none.
+    private static Run? RunOf(UpdateType recorded)
+    {
+        foreach (var run in Enum.GetValues<Run>())
+        {
+            if (Shape(run).Recorded == recorded)
+            {
+                return run;
+            }
+        }
+
+        return null;
+    }
+
     private static bool IsFirstExtract(Run run) => run is Run.FirstExtractAll or Run.FirstExtractPart or Run.FirstExtractFix;
 
     private static bool IsCheckAndSync(Run run) => run is Run.CheckAndSync or Run.CheckAndSyncFull or Run.CheckAndSyncPart;

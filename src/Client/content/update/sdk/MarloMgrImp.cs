@@ -102,12 +102,9 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mWaitMessageBox)
         {
             mWaitMessageBox = false;
-            var restarted = mCurrentUpdateType switch
-            {
-                UpdateType.UpdateType_Source => StartSourceUpdate(),
-                UpdateType.UpdateType_Program => StartProgramUpdate(),
-                _ => true,
-            };
+            // The same kind of run starts again from the beginning. A check or a first extract is repeated too: left
+            // alone, the yes to its retry box would start nothing and the host would wait for a call that never comes.
+            var restarted = RunOf(mCurrentUpdateType) is not { } kind || StartRun(kind);
             // A retry that could not start would call nothing back, and the host would wait for ever: the next drive
             // shows the retry box again. Not from here, where a host that answers inside the box would recurse.
             retryRefused = !restarted;
