@@ -170,6 +170,13 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     {
         Finite(val, nameof(val));
         m_OnTweenComplete = call;
+        // A hidden slider runs no frames: the glide ends at once, as one of no time does, rather than never.
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            m_OnTweenComplete?.Invoke();
+            Set(val, true);
+            return;
+        }
         m_TweenCor = StartRoutine(Tween(val, time));
     }
 

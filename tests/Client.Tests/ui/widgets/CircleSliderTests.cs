@@ -232,6 +232,25 @@ public sealed class CircleSliderTests
         Assert.Equal(stoppedAt, slider.normalizedValue);
         Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
     }
+
+    // A hidden slider runs no frames: a glide asked of it (a panel set up before it is shown) ends at once, with
+    // its callback, instead of never.
+    [Fact]
+    public void A_glide_on_a_hidden_slider_ends_at_once()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        slider.Transform.Parent!.SceneObject.SetActive(false);
+        boot.Lua.DoString("said(); slider:TweenValue(0.6, 1, function() heard[#heard + 1] = 'done' end)");
+        Assert.Equal("done 0.6", Str(boot, "said()"));
+        Assert.Equal(0.6f, fill.FillAmount, 5);
+        boot.Rig.Step(5);
+        slider.Transform.Parent!.SceneObject.SetActive(true);
+        boot.Rig.Step(5);
+        Assert.Equal(0.6f, slider.normalizedValue, 5);
+        Assert.Equal("", Str(boot, "said()"));
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
+    }
 }
 
 internal static class CircleSliderTestsGeometry

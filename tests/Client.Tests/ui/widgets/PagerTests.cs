@@ -139,6 +139,31 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A panel set up while hidden draws no frame to wait for; one hidden before its frame was drawn loses the
+    // wait. Either way the view must come back at its start, where the scripts were told it is.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_count_set_on_a_hidden_view_takes_it_to_its_start_once_shown(bool hiddenAfter)
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        scroll.HorizontalNormalizedPosition = 1;
+        boot.Lua.SetGlobal("ext", ext);
+        if (!hiddenAfter) scroll.SceneObject.SetActive(false);
+        boot.Lua.DoString("ext:setScrollViewPage(3)");
+        if (hiddenAfter) scroll.SceneObject.SetActive(false);
+        boot.Rig.Step(2);
+        scroll.SceneObject.SetActive(true);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+        boot.Rig.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(0, ext.CurPageIndex);
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
+    }
+
     // A glide speed that a script computed as 0/0 makes every step of the glide NaN: the view would refuse each
     // frame's position, with an error a frame, and never arrive.
     [Theory]

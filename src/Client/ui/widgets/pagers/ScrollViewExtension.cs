@@ -13,8 +13,16 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     public int _pageNum;
     private int _curPageIndex;
     private float[]? normalizePosRate;
+    private bool toStartWhenShown;
 
     protected virtual void Awake() => _scrollRect = GetComponent<ScrollRect>();
+
+    // A view hidden before its frame was drawn (or already hidden) goes to its start once it is shown and drawn,
+    // or it would come back on the old page while the scripts were told page 0.
+    protected virtual void OnEnable()
+    {
+        if (toStartWhenShown) StartRoutine(ToStart());
+    }
 
     public int pageNum
     {
@@ -45,12 +53,14 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         normalizePosRate = PageTable.Build(pageNum);
         CurPageIndex = 0;
         Log.Error(" setScrollViewPage " + pageNum);
-        StartRoutine(ToStart());
+        toStartWhenShown = true;
+        if (IsActiveAndEnabled) StartRoutine(ToStart());
     }
 
     private IEnumerator ToStart()
     {
         yield return new WaitEndOfFrame();
+        toStartWhenShown = false;
         if (_scrollRect is not null) _scrollRect.NormalizedPosition = Vector2.Zero;
     }
 
