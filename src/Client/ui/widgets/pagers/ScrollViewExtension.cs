@@ -54,7 +54,7 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         CurPageIndex = 0;
         Log.Error(" setScrollViewPage " + pageNum);
         toStartWhenShown = true;
-        if (IsActiveAndEnabled) StartRoutine(ToStart());
+        if (SceneObject.ActiveInHierarchy) StartRoutine(ToStart());
     }
 
     private IEnumerator ToStart()
