@@ -139,6 +139,28 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A page count too large to keep a table of is the calling script's error in its own words, and the pager
+    // keeps the count and pages it had.
+    [Theory]
+    [InlineData("pager:InitPageCount(2147483647)", "pager.pageCount")]
+    [InlineData("ext.pageNum = 2147483647", "ext.pageNum")]
+    [InlineData("ext:setScrollViewPage(2147483647)", "ext.pageNum")]
+    public void A_page_count_too_large_to_keep_is_refused_by_name(string call, string count)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(3);
+        var ext = pager.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("ext", ext);
+        boot.Lua.DoString("pager:InitPageCount(3) ext.pageNum = 3");
+        var error = (string)boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return ok and 'no error' or tostring(e)")[0]!;
+        Assert.Contains("too many pages (2147483647)", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+        Assert.Equal(true, boot.Lua.DoString("return " + count + " == 3")[0]);
+        boot.Lua.DoString("pager:SetScrollRectPage(2)");
+    }
+
     // A panel set up while hidden draws no frame to wait for; one hidden before its frame was drawn loses the
     // wait. Either way the view must come back at its start, where the scripts were told it is.
     [Theory]

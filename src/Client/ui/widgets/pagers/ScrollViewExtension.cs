@@ -30,8 +30,8 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         set
         {
             if (value == _pageNum) return;
+            normalizePosRate = PageTable.Build(value, nameof(pageNum));
             _pageNum = value;
-            normalizePosRate = PageTable.Build(value);
         }
     }
 
@@ -49,8 +49,8 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     /// <summary>A new page count: back to page 0, and the view to its start once this frame is drawn.</summary>
     public void setScrollViewPage(int pageNum)
     {
+        normalizePosRate = PageTable.Build(pageNum, nameof(pageNum));
         _pageNum = pageNum;
-        normalizePosRate = PageTable.Build(pageNum);
         CurPageIndex = 0;
         Log.Error(" setScrollViewPage " + pageNum);
         toStartWhenShown = true;
