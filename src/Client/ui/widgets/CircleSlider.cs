@@ -170,6 +170,13 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     {
         Finite(val, nameof(val));
         m_OnTweenComplete = call;
+        // A hidden slider runs no frames: the glide ends at once, as one of no time does, rather than never.
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            m_OnTweenComplete?.Invoke();
+            Set(val, true);
+            return;
+        }
         m_TweenCor = StartRoutine(Tween(val, time));
     }
 
@@ -188,11 +195,25 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         {
             t += Time.DeltaTime;
             if (t > time) t = time;
-            Set(oldValue + t / time * interval, true);
+            Guarded(() => Set(oldValue + t / time * interval, true), "value-changed");
             yield return null;
         }
-        m_OnTweenComplete?.Invoke();
-        Set(val, true);
+        Guarded(() => m_OnTweenComplete?.Invoke(), "glide-complete");
+        Guarded(() => Set(val, true), "value-changed");
+    }
+
+    // A script's callback that raises is named and costs the glide nothing: it still lands on its target and
+    // calls its completion, instead of stopping half way for good.
+    private void Guarded(Action step, string callback)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "CircleSlider on " + SceneObject.Name + ": its " + callback + " callback");
+        }
     }
 
     protected override void OnEnable()
@@ -329,8 +350,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         m_Angle = m_ClockWise ? g - origin : 360 - g + origin;
         if (m_Angle < 0) m_Angle += 360;
         else if (m_Angle > 360) m_Angle -= 360;
-        normalizedValue = m_Angle / 360;
         lastPoint = point;
+        normalizedValue = m_Angle / 360;
     }
 
     /// <summary>The bearing of value zero, clockwise from straight up.</summary>
@@ -349,8 +370,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         if (delta > MathF.PI) delta -= 2 * MathF.PI;
         else if (delta < -MathF.PI) delta += 2 * MathF.PI;
         m_Angle += delta * -Rad2Deg * (m_ClockWise ? 1 : -1);
-        normalizedValue = m_Angle / 360;
+        // The point is the drag's before the value is told: a callback that raises must not leave the next frame
+        // counting this frame's turn again.
         lastPoint = p;
+        normalizedValue = m_Angle / 360;
     }
 
     private static bool Approximately(float a, float b) =>

@@ -232,6 +232,54 @@ public sealed class CircleSliderTests
         Assert.Equal(stoppedAt, slider.normalizedValue);
         Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
     }
+
+    // A value callback that raises leaves the slider's own state whole: the drag turns as far as the finger did
+    // (not again each frame), and a glide still lands and completes.
+    [Fact]
+    public void A_raising_value_callback_neither_spins_the_drag_nor_stops_a_glide()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var rig = boot.Rig;
+        boot.Lua.DoString("slider:OnValueChange(function(v) if v > 0.05 then error('bad value') end end)");
+        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
+        rig.Press(400, 400);
+        for (var b = 5; b <= 90; b += 5)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        Assert.Equal(90f, slider.angle, 0);
+        Assert.Equal(0.25f, slider.normalizedValue, 2);
+        rig.Release();
+        Assert.All(rig.Errors, e => Assert.Contains("bad value", e, StringComparison.Ordinal));
+
+        boot.Lua.DoString("said(); slider:TweenValue(0.75, 0.2, function() heard[#heard + 1] = 'done' end)");
+        rig.Step(20);
+        Assert.Equal(0.75f, slider.normalizedValue, 5);
+        Assert.Equal("done", Str(boot, "said()"));
+        Assert.Contains(rig.Errors, e => e.Contains("value-changed callback", StringComparison.Ordinal));
+    }
+
+    // A hidden slider runs no frames: a glide asked of it (a panel set up before it is shown) ends at once, with
+    // its callback, instead of never.
+    [Fact]
+    public void A_glide_on_a_hidden_slider_ends_at_once()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        slider.Transform.Parent!.SceneObject.SetActive(false);
+        boot.Lua.DoString("said(); slider:TweenValue(0.6, 1, function() heard[#heard + 1] = 'done' end)");
+        Assert.Equal("done 0.6", Str(boot, "said()"));
+        Assert.Equal(0.6f, fill.FillAmount, 5);
+        boot.Rig.Step(5);
+        slider.Transform.Parent!.SceneObject.SetActive(true);
+        boot.Rig.Step(5);
+        Assert.Equal(0.6f, slider.normalizedValue, 5);
+        Assert.Equal("", Str(boot, "said()"));
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
+    }
 }
 
 internal static class CircleSliderTestsGeometry

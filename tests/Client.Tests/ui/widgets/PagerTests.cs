@@ -139,6 +139,53 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A page count too large to keep a table of is the calling script's error in its own words, and the pager
+    // keeps the count and pages it had.
+    [Theory]
+    [InlineData("pager:InitPageCount(2147483647)", "pager.pageCount")]
+    [InlineData("ext.pageNum = 2147483647", "ext.pageNum")]
+    [InlineData("ext:setScrollViewPage(2147483647)", "ext.pageNum")]
+    public void A_page_count_too_large_to_keep_is_refused_by_name(string call, string count)
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(3);
+        var ext = pager.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("ext", ext);
+        boot.Lua.DoString("pager:InitPageCount(3) ext.pageNum = 3");
+        var error = (string)boot.Lua.DoString("local ok, e = pcall(function() " + call + " end) return ok and 'no error' or tostring(e)")[0]!;
+        Assert.Contains("too many pages (2147483647)", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", error, StringComparison.Ordinal);
+        Assert.Equal(true, boot.Lua.DoString("return " + count + " == 3")[0]);
+        boot.Lua.DoString("pager:SetScrollRectPage(2)");
+    }
+
+    // A panel set up while hidden draws no frame to wait for; one hidden before its frame was drawn loses the
+    // wait. Either way the view must come back at its start, where the scripts were told it is.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_count_set_on_a_hidden_view_takes_it_to_its_start_once_shown(bool hiddenAfter)
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        scroll.HorizontalNormalizedPosition = 1;
+        boot.Lua.SetGlobal("ext", ext);
+        if (!hiddenAfter) scroll.SceneObject.SetActive(false);
+        boot.Lua.DoString("ext:setScrollViewPage(3)");
+        if (hiddenAfter) scroll.SceneObject.SetActive(false);
+        boot.Rig.Step(2);
+        scroll.SceneObject.SetActive(true);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+        boot.Rig.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(0, ext.CurPageIndex);
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
+    }
+
     // A glide speed that a script computed as 0/0 makes every step of the glide NaN: the view would refuse each
     // frame's position, with an error a frame, and never arrive.
     [Theory]

@@ -5,10 +5,19 @@ using System;
 /// </summary>
 internal static class PageTable
 {
-    public static float[] Build(int count)
+    /// <summary>The table for <paramref name="count"/> pages; a count too large to keep is refused by name.</summary>
+    public static float[] Build(int count, string parameter)
     {
         if (count <= 0) return Array.Empty<float>();
-        var table = new float[count];
+        float[] table;
+        try
+        {
+            table = new float[count];
+        }
+        catch (OutOfMemoryException)
+        {
+            throw new ArgumentOutOfRangeException(parameter, count, "too many pages (" + count + ") to keep a page table of");
+        }
         for (var i = 1; i < count; i++) table[i] = i / (float)(count - 1);
         return table;
     }

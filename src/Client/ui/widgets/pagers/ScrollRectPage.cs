@@ -30,8 +30,8 @@ public class ScrollRectPage : ScrollRect
 
     public void InitPageCount(int count)
     {
+        page = PageTable.Build(count, nameof(count));
         pageCount = count;
-        page = PageTable.Build(count);
     }
 
     protected virtual void Start()

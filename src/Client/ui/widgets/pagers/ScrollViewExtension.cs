@@ -13,8 +13,16 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     public int _pageNum;
     private int _curPageIndex;
     private float[]? normalizePosRate;
+    private bool toStartWhenShown;
 
     protected virtual void Awake() => _scrollRect = GetComponent<ScrollRect>();
+
+    // A view hidden before its frame was drawn (or already hidden) goes to its start once it is shown and drawn,
+    // or it would come back on the old page while the scripts were told page 0.
+    protected virtual void OnEnable()
+    {
+        if (toStartWhenShown) StartRoutine(ToStart());
+    }
 
     public int pageNum
     {
@@ -22,8 +30,8 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
         set
         {
             if (value == _pageNum) return;
+            normalizePosRate = PageTable.Build(value, nameof(pageNum));
             _pageNum = value;
-            normalizePosRate = PageTable.Build(value);
         }
     }
 
@@ -41,16 +49,18 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     /// <summary>A new page count: back to page 0, and the view to its start once this frame is drawn.</summary>
     public void setScrollViewPage(int pageNum)
     {
+        normalizePosRate = PageTable.Build(pageNum, nameof(pageNum));
         _pageNum = pageNum;
-        normalizePosRate = PageTable.Build(pageNum);
         CurPageIndex = 0;
         Log.Error(" setScrollViewPage " + pageNum);
-        StartRoutine(ToStart());
+        toStartWhenShown = true;
+        if (SceneObject.ActiveInHierarchy) StartRoutine(ToStart());
     }
 
     private IEnumerator ToStart()
     {
         yield return new WaitEndOfFrame();
+        toStartWhenShown = false;
         if (_scrollRect is not null) _scrollRect.NormalizedPosition = Vector2.Zero;
     }
 
