@@ -268,6 +268,24 @@ public sealed class RecyclingRowTests
     // Shrunk to one item the row pools the template and narrows itself; set up again after, it must neither adopt
     // the template a second time while it waits in the pool (one element would stand for two indices) nor read its
     // own narrowing as the owner's width and show one item for good.
+    // Fewer items than the view holds: the row rests with data 0 on the focus, not pushed past it by the shortfall.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_circular_row_shorter_than_its_view_rests_on_its_first_item(int count)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        row.init();
+        row.refresh(count);
+        Settle(rig, row);
+        Assert.Equal(0f, row.start!.LocalPosition.x, 3);
+        Assert.Equal(0, row.getIndex());
+        Assert.Equal(Enumerable.Range(0, count).ToArray(), Shown(row, 0));
+        Assert.Equal((int)(2147483648L % count), row.getIndex(int.MinValue));
+    }
+
     [Fact]
     public void The_circular_row_set_up_again_while_its_template_waits_in_the_pool_holds_each_element_once()
     {
