@@ -165,6 +165,43 @@ public sealed class RecyclingRowTests
         Assert.Equal(rest + 2 < 9, row.hasNext());
     }
 
+    // An owner whose fill finds its data changed and lays the row out again, from inside the row's own layout or
+    // scroll: the inner layout stands, whole, and nothing is raised out of the row.
+    [Fact]
+    public void A_fill_that_refreshes_the_row_lays_it_out_again_whole()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        var shrinkAt = 1;
+        var shrinkTo = 2;
+        row.onElementCreated += e =>
+        {
+            var fill = e.onRefresh;
+            e.onRefresh = i =>
+            {
+                fill?.Invoke(i);
+                if (i != shrinkAt) return;
+                shrinkAt = -1;
+                row.refresh(shrinkTo);
+            };
+        };
+        row.refresh(10);
+        rig.Step();
+        Assert.Equal(new[] { 0, 1 }, Shown(row, 0));
+
+        shrinkAt = 5;
+        shrinkTo = 6;
+        row.refresh(10);
+        Drag(rig, 500, -250);
+        Settle(rig, row);
+        Assert.Equal(-1, shrinkAt);
+        Assert.Equal(6, row.dataCount);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(Enumerable.Range(row._firstIndex, 4), Shown(row, row._firstIndex));
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+    }
+
     [Fact]
     public void A_row_shorter_than_its_view_only_retargets_and_shrinks_to_its_data()
     {
