@@ -251,6 +251,39 @@ public sealed class SocketConnectorTests : IDisposable
     }
 
     [Fact]
+    public void ACloseWithAnErrorDropsTheQueueAtOnceAndAStaleSocketClosesNothing()
+    {
+        PlatformSocket old;
+        using (var peer = ConnectAndAccept())
+        {
+            // The peer reads nothing: once the platform's buffers are full, what follows waits in the queue.
+            peer.ReceiveBufferSize = 1024;
+            var chunk = new byte[8192];
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                connector.Send(chunk);
+                return connector.PendingSentBuffer.GetCanReadSize() > SocketConnector.QueueSize / 2;
+            }, Wait));
+            old = connector.Socket!;
+            var reason = new IOException("bad frame");
+            Assert.Equal(CloseResults.Closed, connector.Disconnect(reason));
+            Assert.True(closed.TryTake(out var got, Wait));
+            Assert.Same(reason, got);
+            Assert.Equal(0, connector.PendingSentBuffer.GetCanReadSize());
+            Assert.Equal(SendResults.Faild, connector.Send(new byte[1]));
+        }
+
+        using var again = ConnectAndAccept();
+        Assert.Equal(CloseResults.BeClosed, connector.Close(new IOException("late"), old));
+        Assert.True(connector.Connected);
+        connector.Send(new byte[] { 1, 2, 3, 4, 5 });
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, ReadExactly(again, 5));
+        again.ReceiveTimeout = 300;
+        Assert.Throws<SocketException>(() => again.Receive(new byte[1]));
+        Assert.False(closed.TryTake(out _, 200));
+    }
+
+    [Fact]
     public void RefusedConnectReportsFailureOnceAndEndsClosed()
     {
         var port = EndPoint.Port;

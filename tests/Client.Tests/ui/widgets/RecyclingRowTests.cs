@@ -165,6 +165,43 @@ public sealed class RecyclingRowTests
         Assert.Equal(rest + 2 < 9, row.hasNext());
     }
 
+    // An owner whose fill finds its data changed and lays the row out again, from inside the row's own layout or
+    // scroll: the inner layout stands, whole, and nothing is raised out of the row.
+    [Fact]
+    public void A_fill_that_refreshes_the_row_lays_it_out_again_whole()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out var made);
+        rig.Step();
+        var shrinkAt = 1;
+        var shrinkTo = 2;
+        row.onElementCreated += e =>
+        {
+            var fill = e.onRefresh;
+            e.onRefresh = i =>
+            {
+                fill?.Invoke(i);
+                if (i != shrinkAt) return;
+                shrinkAt = -1;
+                row.refresh(shrinkTo);
+            };
+        };
+        row.refresh(10);
+        rig.Step();
+        Assert.Equal(new[] { 0, 1 }, Shown(row, 0));
+
+        shrinkAt = 5;
+        shrinkTo = 6;
+        row.refresh(10);
+        Drag(rig, 500, -250);
+        Settle(rig, row);
+        Assert.Equal(-1, shrinkAt);
+        Assert.Equal(6, row.dataCount);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(Enumerable.Range(row._firstIndex, 4), Shown(row, row._firstIndex));
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+    }
+
     [Fact]
     public void A_row_shorter_than_its_view_only_retargets_and_shrinks_to_its_data()
     {
@@ -268,6 +305,24 @@ public sealed class RecyclingRowTests
     // Shrunk to one item the row pools the template and narrows itself; set up again after, it must neither adopt
     // the template a second time while it waits in the pool (one element would stand for two indices) nor read its
     // own narrowing as the owner's width and show one item for good.
+    // Fewer items than the view holds: the row rests with data 0 on the focus, not pushed past it by the shortfall.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_circular_row_shorter_than_its_view_rests_on_its_first_item(int count)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        row.init();
+        row.refresh(count);
+        Settle(rig, row);
+        Assert.Equal(0f, row.start!.LocalPosition.x, 3);
+        Assert.Equal(0, row.getIndex());
+        Assert.Equal(Enumerable.Range(0, count).ToArray(), Shown(row, 0));
+        Assert.Equal((int)(2147483648L % count), row.getIndex(int.MinValue));
+    }
+
     [Fact]
     public void The_circular_row_set_up_again_while_its_template_waits_in_the_pool_holds_each_element_once()
     {

@@ -43,10 +43,12 @@ public class CycleListView : RecyclingRow
         this.dataCount = dataCount;
         var a = Math.Min(dataCount, maxDisplayedCount);
         SetOwnWidth(a);
-        maxTargetIndex = dataCount - maxDisplayedCount;
+        // Fewer items than the view holds leave nothing to scroll: a negative bound would push the row past its first
+        // item by the shortfall, with an empty place at the focus.
+        maxTargetIndex = Math.Max(0, dataCount - maxDisplayedCount);
         // Renumber the row so that the focus lies within one lap, moving the content by as much: no visible jump.
         var f = FocusIndex;
-        var m = Math.Abs(f) % dataCount;
+        var m = getIndex(f);
         firstIndex += m - f;
         var p = start.LocalPosition;
         start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
@@ -61,7 +63,8 @@ public class CycleListView : RecyclingRow
 
     public int getIndex() => getIndex(FocusIndex);
 
-    public int getIndex(int i) => dataCount > 0 ? Math.Abs(i) % dataCount : 0;
+    // In 64 bits: the lowest integer has no 32-bit magnitude.
+    public int getIndex(int i) => dataCount > 0 ? (int)(Math.Abs((long)i) % dataCount) : 0;
 
     public void beginDrag() => isStopDrag = false;
 

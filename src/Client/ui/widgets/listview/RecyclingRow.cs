@@ -96,12 +96,14 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         if (start is null || elements.Count == 0) return;
         var index = FirstIndex;
+        var layout = ++layouts;
         for (var node = elements.First; node is not null; node = node.Next, index++)
         {
             if (node.Value) continue;
             if (Template is not { IsDestroyed: false }) return;
             node.Value = TakeElement();
             Place(node.Value, index);
+            if (layout != layouts) return;
         }
     }
 
@@ -123,8 +125,17 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         }
         while (elements.Count < count) elements.AddLast(TakeElement());
         var index = FirstIndex;
-        foreach (var e in elements) Place(e, index++);
+        var layout = ++layouts;
+        for (var node = elements.First; node is not null; node = node.Next)
+        {
+            Place(node.Value, index++);
+            // The owner's fill laid the row out again (a refresh from inside it): that layout stands.
+            if (layout != layouts) return;
+        }
     }
+
+    // Counts the layouts begun, so that one begun from inside an element's fill ends the one that called the fill.
+    private int layouts;
 
     protected void Place(ListElement e, int index)
     {
@@ -163,15 +174,18 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         var first = FirstIndex;
         if (newFirst == first) return;
         var c = elements.Count;
-        var n = Math.Min(Math.Abs(newFirst - first), c);
+        var n = (int)Math.Min(Math.Abs((long)newFirst - first), c);
+        var layout = ++layouts;
+        // Each element is back in the row before its fill runs: a refresh from inside the fill finds the row whole.
         if (newFirst > first)
         {
             for (var i = 0; i < n; i++)
             {
                 var e = elements.First!.Value;
                 elements.RemoveFirst();
-                Place(e, newFirst + c + i - n);
                 elements.AddLast(e);
+                Place(e, newFirst + c + i - n);
+                if (layout != layouts) return;
             }
         }
         else
@@ -180,8 +194,9 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             {
                 var e = elements.Last!.Value;
                 elements.RemoveLast();
-                Place(e, newFirst + n - i - 1);
                 elements.AddFirst(e);
+                Place(e, newFirst + n - i - 1);
+                if (layout != layouts) return;
             }
         }
         FirstIndex = newFirst;
