@@ -38,6 +38,8 @@ public class PrimitivesTests
     [InlineData("1.0.0-.a")]
     [InlineData("4294967296.0.0")]
     [InlineData("1.\u0661.0")]
+    [InlineData("1.0.0\n")]
+    [InlineData("1.0.0-rc.1\n")]
     public void InvalidVersionsAreRefusedOnEitherSide(string bad)
     {
         Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => new Kitbay.Version("1.0.0").Compare(bad)).Message);

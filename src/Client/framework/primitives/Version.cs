@@ -10,10 +10,11 @@ namespace Kitbay;
 /// </summary>
 public class Version
 {
+    // Closed with \z rather than "$", which also matches before a final line feed and would let "1.0.0\n" through.
     private const string Pattern =
         @"^(?<major>((?![0])\d+?|[0]))\.(?<minor>((?![0])\d+?|[0]))\.(?<revised>((?![0])\d+?|[0]))" +
         @"(?:-(?!\.)(?<pre_release>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?" +
-        @"(?:\+(?!\.)(?<build_metadata>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?$";
+        @"(?:\+(?!\.)(?<build_metadata>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?\z";
 
     // Built on first use without a lock: two racing threads build equal patterns and one stays.
     private static Regex? versionMatcher;
