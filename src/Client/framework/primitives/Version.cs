@@ -126,12 +126,16 @@ public class Version
                 return 1;
             }
 
-            var leftNumeric = int.TryParse(left[i], NumberStyles.None, CultureInfo.InvariantCulture, out var l);
-            var rightNumeric = int.TryParse(right[i], NumberStyles.None, CultureInfo.InvariantCulture, out var r);
+            var leftNumeric = IsNumber(left[i]);
+            var rightNumeric = IsNumber(right[i]);
             int result;
             if (leftNumeric && rightNumeric)
             {
-                result = l.CompareTo(r);
+                // The grammar allows no leading zeros, so the longer run of digits is the larger number; this
+                // keeps identifiers too wide for 32 bits (date stamps such as 20261230123000) in numeric order.
+                result = left[i].Length != right[i].Length
+                    ? left[i].Length.CompareTo(right[i].Length)
+                    : string.CompareOrdinal(left[i], right[i]);
             }
             else if (!leftNumeric && !rightNumeric)
             {
@@ -149,6 +153,19 @@ public class Version
         }
 
         return 0;
+    }
+
+    private static bool IsNumber(string identifier)
+    {
+        foreach (var c in identifier)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return identifier.Length > 0;
     }
 
     /// <summary>The parsed form of a version text; absent parts are empty texts.</summary>
