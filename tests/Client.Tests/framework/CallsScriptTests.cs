@@ -33,4 +33,23 @@ public sealed class CallsScriptTests
         Assert.Contains("later true false", boot.Lines);
         Assert.Contains("other members false", boot.Lines);
     }
+
+    [Fact]
+    public void Every_destroy_callback_runs_when_an_earlier_one_raises()
+    {
+        const string main = """
+            function Main()
+                local go = Engine.SceneObject("flagged")
+                local flag = go:addComponent("FlagGoAlive")
+                flag.onDestroy = flag.onDestroy + function() error("first fails") end
+                flag.onDestroy = flag.onDestroy + function() TDebug.logInfo("second ran") end
+                Engine.EngineObject.Destroy(go)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main });
+        boot.Rig.Step(3);
+        Assert.Single(boot.Lines, l => l == "second ran");
+        var error = Assert.Single(boot.Rig.Errors, e => e.Contains("first fails", StringComparison.Ordinal));
+        Assert.Contains("flagged", error, StringComparison.Ordinal);
+    }
 }

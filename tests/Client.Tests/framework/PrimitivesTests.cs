@@ -16,6 +16,8 @@ public class PrimitivesTests
         {
             "1.0.0-alpha", "1.0.0-alpha.1", "1.0.0-alpha.beta", "1.0.0-beta", "1.0.0-beta.2", "1.0.0-beta.11",
             "1.0.0-rc.1", "1.0.0", "1.0.1", "1.2.0", "2.0.0",
+            // Build stamps wider than 32 bits still order as numbers, and below a word.
+            "2.1.0-9999999999", "2.1.0-20261230123000", "2.1.0-20261230123000.2", "2.1.0-20261230123000.10", "2.1.0-a",
         };
         for (var i = 0; i < ascending.Length; i++)
         {
@@ -38,6 +40,8 @@ public class PrimitivesTests
     [InlineData("1.0.0-.a")]
     [InlineData("4294967296.0.0")]
     [InlineData("1.\u0661.0")]
+    [InlineData("1.0.0\n")]
+    [InlineData("1.0.0-rc.1\n")]
     public void InvalidVersionsAreRefusedOnEitherSide(string bad)
     {
         Assert.Equal("version is invalid", Assert.Throws<RuntimeException>(() => new Kitbay.Version("1.0.0").Compare(bad)).Message);

@@ -10,9 +10,21 @@ public class FlagGoAlive : SceneBehaviour
     [LuaReadableWhenDestroyed]
     public bool isAlive { get; private set; } = true;
 
+    // Each subscriber is called on its own: one that raises is logged and the others still hear of the end.
     private void OnDestroy()
     {
         isAlive = false;
-        onDestroy?.Invoke();
+        if (onDestroy is null) return;
+        foreach (var listener in onDestroy.GetInvocationList())
+        {
+            try
+            {
+                ((System.Action)listener)();
+            }
+            catch (System.Exception e)
+            {
+                Log.Exception(e, nameof(FlagGoAlive) + ".onDestroy on " + Name);
+            }
+        }
     }
 }

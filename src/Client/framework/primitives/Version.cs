@@ -10,10 +10,11 @@ namespace Kitbay;
 /// </summary>
 public class Version
 {
+    // Closed with \z rather than "$", which also matches before a final line feed and would let "1.0.0\n" through.
     private const string Pattern =
         @"^(?<major>((?![0])\d+?|[0]))\.(?<minor>((?![0])\d+?|[0]))\.(?<revised>((?![0])\d+?|[0]))" +
         @"(?:-(?!\.)(?<pre_release>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?" +
-        @"(?:\+(?!\.)(?<build_metadata>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?$";
+        @"(?:\+(?!\.)(?<build_metadata>([a-zA-Z]\w*?|(?![0])\d+?|[0])(\.([a-zA-Z]\w*?|(?![0])\d+?|[0]))*?))?\z";
 
     // Built on first use without a lock: two racing threads build equal patterns and one stays.
     private static Regex? versionMatcher;
@@ -125,12 +126,16 @@ public class Version
                 return 1;
             }
 
-            var leftNumeric = int.TryParse(left[i], NumberStyles.None, CultureInfo.InvariantCulture, out var l);
-            var rightNumeric = int.TryParse(right[i], NumberStyles.None, CultureInfo.InvariantCulture, out var r);
+            var leftNumeric = IsNumber(left[i]);
+            var rightNumeric = IsNumber(right[i]);
             int result;
             if (leftNumeric && rightNumeric)
             {
-                result = l.CompareTo(r);
+                // The grammar allows no leading zeros, so the longer run of digits is the larger number; this
+                // keeps identifiers too wide for 32 bits (date stamps such as 20261230123000) in numeric order.
+                result = left[i].Length != right[i].Length
+                    ? left[i].Length.CompareTo(right[i].Length)
+                    : string.CompareOrdinal(left[i], right[i]);
             }
             else if (!leftNumeric && !rightNumeric)
             {
@@ -148,6 +153,19 @@ public class Version
         }
 
         return 0;
+    }
+
+    private static bool IsNumber(string identifier)
+    {
+        foreach (var c in identifier)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return identifier.Length > 0;
     }
 
     /// <summary>The parsed form of a version text; absent parts are empty texts.</summary>
