@@ -73,6 +73,9 @@ public sealed class HelperToolTests : IDisposable
     {
         Assert.Equal(new List<int> { 12, 7, 305 }, HelperTool.Split("12,7,305", ","));
         Assert.Equal(new List<int> { 4, 5 }, HelperTool.Split("-4,5", ","));
+        Assert.Equal(new List<int> { 2147483647 }, HelperTool.Split("2147483647", ","));
+        var tooLong = Assert.Throws<OverflowException>(() => HelperTool.Split("1,99999999999", ","));
+        Assert.Equal("HelperTool.Split: the number 99999999999 in \"1,99999999999\" does not fit a 32-bit integer", tooLong.Message);
         // A separator outside the BMP is one character: a neighbour sharing its first half is skipped, not split on.
         Assert.Equal(new List<int> { 12, 345 }, HelperTool.Split("1😁2😀345", "😀"));
         Assert.Equal(new List<int> { 12 }, HelperTool.Split("1,2", ""));

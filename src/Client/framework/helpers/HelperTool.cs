@@ -233,7 +233,12 @@ public static class HelperTool
         var digits = new System.Text.StringBuilder();
         void Flush()
         {
-            if (digits.Length > 0) result.Add(int.Parse(digits.ToString(), CultureInfo.InvariantCulture));
+            if (digits.Length == 0) return;
+            // A run of digits past the 32-bit range has no value to give: it is refused by name, not with the
+            // parser's own text.
+            if (!int.TryParse(digits.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                throw new OverflowException($"HelperTool.Split: the number {digits} in \"{text}\" does not fit a 32-bit integer");
+            result.Add(number);
             digits.Clear();
         }
         Rune? split = separator.Length > 0 && Rune.TryGetRuneAt(separator, 0, out var first) ? first : null;
