@@ -158,10 +158,11 @@ public class LuaBridge : SceneBehaviour
             texture = new Texture2D(2, 2);
             if (!texture.LoadImage(File.ReadAllBytes(path))) throw new InvalidDataException("not an image: file://" + path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
         {
             if (texture != null) EngineObject.Destroy(texture);
-            TDebug.logError(e.Message);
+            // A path the platform takes for no path at all (one holding a NUL) is told in the same words as a missing file.
+            TDebug.logError(e is ArgumentException or NotSupportedException ? "not a file path: " + path.Replace("\0", "\\0", StringComparison.Ordinal) : e.Message);
             yield break;
         }
         onLoaded(texture);

@@ -164,6 +164,46 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.True(net.IsLoggedIn);
     }
 
+    // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
+    // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
+    // report is of the abandoned master: it may not connect it again, which took the new login's master from it.
+    [Fact]
+    public void ANewLoginWhileTheDropOfTheFirstIsOnItsWayIsNotUndoneByIt()
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(GatewayFault.Close)
+            : FaultPlan.None;
+        using var reached = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var testThread = Environment.CurrentManagedThreadId;
+        LogCallback hold = (text, _, kind) =>
+        {
+            if (kind == LogKind.Warning && Environment.CurrentManagedThreadId != testThread && text.Contains("connection was lost", StringComparison.Ordinal))
+            {
+                reached.Set();
+                release.Wait(TimeSpan.FromSeconds(20));
+            }
+        };
+        Log.MessageReceived += hold;
+        try
+        {
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            Frames(() => reached.IsSet);
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        }
+        finally
+        {
+            release.Set();
+            Log.MessageReceived -= hold;
+        }
+
+        Frames(() => net.IsLoggedIn && log.Contains("connected"));
+        game.Rig.StepSeconds(2);
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+    }
+
     [Fact]
     public void BeforeTheAuthenticationNeitherAnIdTableNorARecordForTheScriptsTakesEffect()
     {

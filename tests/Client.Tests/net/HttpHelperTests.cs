@@ -90,7 +90,8 @@ public sealed class HttpHelperTests
     [Fact]
     public void AServerThatNeverAnswersOrAnswersWithoutEndIsAnsweredWithNil()
     {
-        // Both waited for good: no stall limit, and the reply was read whole however long it was.
+        // All waited for good: no stall limit, the reply read whole however long it was, and a reply that trickles
+        // in under both limits taking as long as the server likes.
         using var server = new TcpListener(IPAddress.Loopback, 0);
         server.Start();
         var port = ((IPEndPoint)server.LocalEndpoint).Port;
@@ -114,6 +115,26 @@ public sealed class HttpHelperTests
                         var chunk = new byte[1024];
                         for (var i = 0; i < 64; i++) stream.Write(chunk);
                     }
+                    else if (request.StartsWith("GET /trickle", StringComparison.Ordinal))
+                    {
+                        // A byte well inside every stall, for ever: only a bound on the whole call ends it.
+                        stream.Write(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\n\r\n"));
+                        new Thread(() =>
+                        {
+                            try
+                            {
+                                while (true)
+                                {
+                                    stream.WriteByte((byte)'x');
+                                    Thread.Sleep(200);
+                                }
+                            }
+                            catch (Exception e) when (e is SocketException or ObjectDisposedException or System.IO.IOException)
+                            {
+                            }
+                        })
+                        { IsBackground = true }.Start();
+                    }
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or System.IO.IOException)
@@ -130,6 +151,7 @@ public sealed class HttpHelperTests
         boot.Lua.DoString("""
             HttpHelper.request(base .. '/silent', nil, 'silent', nil)
             HttpHelper.request(base .. '/big', nil, 'big', nil)
+            HttpHelper.request(base .. '/trickle', nil, 'trickle', nil)
             """);
         var watch = Stopwatch.StartNew();
         string joined;
@@ -141,9 +163,9 @@ public sealed class HttpHelperTests
             boot.Lua.DoString("table.sort(replies) joined = table.concat(replies, '|')");
             joined = (string)boot.Lua.GetGlobal("joined")!;
         }
-        while (joined.Split('|', StringSplitOptions.RemoveEmptyEntries).Length < 2);
+        while (joined.Split('|', StringSplitOptions.RemoveEmptyEntries).Length < 3);
 
-        Assert.Equal("big=nil|silent=nil", joined);
+        Assert.Equal("big=nil|silent=nil|trickle=nil", joined);
         server.Stop();
         lock (held) held.ForEach(c => c.Dispose());
     }

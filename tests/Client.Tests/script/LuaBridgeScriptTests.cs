@@ -117,6 +117,24 @@ public sealed class LuaBridgeScriptTests
     }
 
     [Fact]
+    public void A_captured_picture_path_the_platform_cannot_take_is_logged_like_a_missing_file()
+    {
+        // A path holding a NUL failed the routine with the platform's exception type and wording.
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    LuaBridge.ins:GetCachedCaptureTexture("shot\0.png", function(t) TDebug.logInfo("called") end)
+                end
+                """,
+        });
+        boot.Rig.Step(3);
+        Assert.DoesNotContain("called", boot.Lines);
+        Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", StringComparison.Ordinal));
+        Assert.Single(boot.Lines, l => l.Contains("shot", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_tween_whose_script_setter_raises_ends_with_one_error_and_holds_up_no_other_tween()
     {
         using var boot = new GameBoot(new Dictionary<string, string>

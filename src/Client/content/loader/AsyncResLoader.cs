@@ -71,11 +71,9 @@ public static class AsyncResLoader
 
     /// <summary>
     /// Loads "Assets/RawResources/Map/{name}/{name}.scene" with its bundle; <paramref name="onLoading"/> gets the
-    /// progress and <paramref name="onloaded"/> the name when done. False when nothing was started.
-    /// </summary>
-    /// <summary>
-    /// Starts loading a scene; false when the loader can't start it. A scene that starts but doesn't open is not
-    /// reported loaded: <paramref name="onfailed"/> hears it instead, once the loader has said why.
+    /// progress and <paramref name="onloaded"/> the name when done. False when nothing was started. A scene that
+    /// starts but doesn't open is not reported loaded: <paramref name="onfailed"/> hears it instead, once the loader
+    /// has said why.
     /// </summary>
     public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0, Action<string>? onfailed = null)
     {

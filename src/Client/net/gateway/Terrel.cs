@@ -22,6 +22,9 @@ public class Terrel : BaseTerrel, ITerrel
     // Whether the master's connection was started by the login under way: a close of the one before is not its failure.
     private bool masterOfThisLogin;
     private int abandonedMasterCloses;
+    // A master given up for a new login that was closed already: the report of a drop it took may still be on its
+    // way, and is of that master until the new login starts its own.
+    private bool abandonedMasterLate;
 
     public Terrel()
     {
@@ -236,17 +239,17 @@ public class Terrel : BaseTerrel, ITerrel
     private void AbandonLogin()
     {
         var master = MasterNetwork;
-        var closing = master.Disconnect(null) != CloseResults.BeClosed;
-        if (!closing && (master.BeConnected || master.Reconnecting))
-        {
-            // Closed already, with a retry of the reconnection policy still to come: give it up now.
-            master.OnCloseTryReconnect(null);
-            closing = true;
-        }
-
+        // A close for good: a drop the socket took but has not yet reported is of this master too, and must start no
+        // reconnection of it. One closed already, with a retry still to come, is given up and reported now.
+        var wasUp = master.BeConnected || master.Reconnecting;
+        var closing = master.Close(null) != CloseResults.BeClosed || wasUp;
         if (closing)
         {
             abandonedMasterCloses++;
+        }
+        else
+        {
+            abandonedMasterLate = true;
         }
 
         loginLauncher.OnLogout -= gateway.DisconnectAll;
@@ -270,6 +273,7 @@ public class Terrel : BaseTerrel, ITerrel
         {
             var master = MasterNetwork;
             masterOfThisLogin = true;
+            abandonedMasterLate = false;
             try
             {
                 master.Connect(endPoint, (result, _) =>
@@ -334,6 +338,13 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // The master of a login given up for a new one: nobody is waiting for it.
             abandonedMasterCloses--;
+            return;
+        }
+
+        if (type == Master && abandonedMasterLate && !masterOfThisLogin)
+        {
+            // The late report of a drop the given-up master took: the new login has no master yet for it to be of.
+            abandonedMasterLate = false;
             return;
         }
 

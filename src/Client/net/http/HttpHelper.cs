@@ -11,7 +11,10 @@ public static class HttpHelper
 {
     public const string ReplyEvent = "on_HttpMsgParse";
 
-    /// <summary>Seconds a request may go without a byte before it is answered with nil; 0 waits for ever.</summary>
+    /// <summary>
+    /// Seconds a request may go without a byte before it is answered with nil, and a quarter of what it may take in
+    /// all; 0 waits for ever.
+    /// </summary>
     public const string StallSecondsSetting = "net.httpStallSeconds";
 
     /// <summary>The longest reply taken, in bytes; a longer one, announced or received, is answered with nil.</summary>
@@ -35,7 +38,10 @@ public static class HttpHelper
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
         // A server that takes the request and never answers, or answers without end, must still be answered:
         // without a stall limit and a size limit the script's tag would wait for good and the body grow unbounded.
-        web.Timeout = AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+        var stall = AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+        web.Timeout = stall;
+        // A reply that trickles in, a byte inside each stall, is given four stalls in all.
+        web.Deadline = stall * 4f;
         web.MaxResponseBytes = AppSettings.GetInt(MaxReplyBytesSetting, 16 * 1024 * 1024, 1, int.MaxValue);
         yield return web.SendWebRequest();
         if (web.Error is { } error)
