@@ -329,8 +329,10 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         m_Angle = m_ClockWise ? g - origin : 360 - g + origin;
         if (m_Angle < 0) m_Angle += 360;
         else if (m_Angle > 360) m_Angle -= 360;
-        normalizedValue = m_Angle / 360;
+        // The point is taken before the value is told: a callback that raises must not leave the next drag step
+        // measuring from an older point.
         lastPoint = point;
+        normalizedValue = m_Angle / 360;
     }
 
     /// <summary>The bearing of value zero, clockwise from straight up.</summary>
@@ -349,8 +351,8 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         if (delta > MathF.PI) delta -= 2 * MathF.PI;
         else if (delta < -MathF.PI) delta += 2 * MathF.PI;
         m_Angle += delta * -Rad2Deg * (m_ClockWise ? 1 : -1);
-        normalizedValue = m_Angle / 360;
         lastPoint = p;
+        normalizedValue = m_Angle / 360;
     }
 
     private static bool Approximately(float a, float b) =>
