@@ -191,8 +191,15 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
             Set(oldValue + t / time * interval, true);
             yield return null;
         }
-        m_OnTweenComplete?.Invoke();
-        Set(val, true);
+        // The target is set even when the completion callback raises: that failure is the callback's alone.
+        try
+        {
+            m_OnTweenComplete?.Invoke();
+        }
+        finally
+        {
+            Set(val, true);
+        }
     }
 
     protected override void OnEnable()

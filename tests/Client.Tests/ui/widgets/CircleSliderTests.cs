@@ -254,6 +254,19 @@ public sealed class CircleSliderTests
         Assert.Equal(stoppedAt, slider.normalizedValue);
         Assert.DoesNotContain("done", Str(boot, "said()"), StringComparison.Ordinal);
     }
+
+    // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("pcall(function() slider:TweenValue(0.75, " + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", function() error('the panel is gone') end) end)");
+        boot.Rig.Step(40);
+        Assert.Equal(0.75f, slider.normalizedValue, 5);
+    }
 }
 
 internal static class CircleSliderTestsGeometry
