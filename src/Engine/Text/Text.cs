@@ -125,8 +125,18 @@ public class Text : Graphic, ILayoutElement
         filledScale = PixelScale;
         var gen = CachedTextGenerator;
         gen.Populate(TextForLayout, GetGenerationSettings(RectTransform.Size));
-        filledGeneration = UIAtlas.Shared.Generation;
+        MarkFilled();
         AddGlyphQuads(vh, gen);
+    }
+
+    /// <summary>
+    /// Records the scale and glyph atlas a fill was laid out for. A label that lays its text out itself calls it
+    /// after its own layout, or it counts as never filled and is laid out again every frame.
+    /// </summary>
+    protected void MarkFilled()
+    {
+        filledScale = PixelScale;
+        filledGeneration = UIAtlas.Shared.Generation;
     }
 
     /// <summary>Copies the generator's quads into the mesh, leaving out the trailing four.</summary>

@@ -176,4 +176,33 @@ public sealed class CloudAnswersTests
             Assert.Contains(boot.Rig.Logs, m => m.Text.Contains(named, StringComparison.Ordinal));
         }
     }
+
+    // A record the native side cut off mid-field used to be half read into the caller's record: the channel and
+    // open id of the new account beside the user id and tokens of the old one, under a failure result.
+    [Fact]
+    public void A_record_that_does_not_decode_leaves_the_callers_record_as_it_was()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        NativeRegistry.Register("nimbra", "nimbra_account_getRecord", a =>
+        {
+            var buffer = (byte[])a[1]!;
+            byte[] cut = [0, 0, 0, 5, 0, 0, 0, 3, (byte)'n', (byte)'e', (byte)'w', 0, 0, 0, 40, (byte)'u', (byte)'s'];
+            cut.CopyTo(buffer, 0);
+            ((int[])a[2]!)[0] = cut.Length;
+            return (int)ErrorCode.Success;
+        });
+        boot.Lua.DoString("""
+            local a = Nimbra.AccountInfo()
+            a.Channel = Nimbra.ChannelType.Guest
+            a.OpenId = "old"
+            a.UserId = "u-old"
+            local t = Nimbra.Token()
+            t.Type = Nimbra.TokenType.Access
+            t.Value = "tok"
+            a.TokenList:Add(t)
+            local r = Nimbra.ZephanAccountService.Instance:GetRecord(a)
+            TDebug.logInfo("record " .. r.ErrorCode .. " " .. tostring(a.Channel == Nimbra.ChannelType.Guest) .. " " .. a.OpenId .. " " .. a.UserId .. " " .. a.TokenList.Count)
+            """);
+        Assert.Contains("record 1 true old u-old 1", boot.Lines);
+    }
 }

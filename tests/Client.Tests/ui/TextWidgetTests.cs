@@ -148,6 +148,26 @@ public class TextWidgetTests
         Assert.True(probe.CharacterCountVisible < label.TextValue.Length, "one size larger no longer fits");
     }
 
+    // A shrinking label used to count as never filled: it ran its whole search of sizes again every frame.
+    [Fact]
+    public void A_shrinking_label_that_did_not_change_is_not_laid_out_again()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<UIShrinkText>(200, 60);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 10;
+        label.ResizeTextMaxSize = 40;
+        label.TextValue = "A sentence long enough to need two lines";
+        rig.Step();
+        rig.Step();
+        var version = label.MeshVersion;
+        for (var i = 0; i < 5; i++) rig.Step();
+        Assert.Equal(version, label.MeshVersion);
+        label.TextValue = "Short";
+        rig.Step();
+        Assert.NotEqual(version, label.MeshVersion);
+    }
+
     [Fact]
     public void Typewriter_types_each_segment_at_its_speed_pauses_on_caret_and_skips_a_bad_segment()
     {

@@ -66,6 +66,32 @@ public class AccountInfo : ZephanBufferBase
         return (int)Int128.Clamp((Int128)token.Expire - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), int.MinValue, int.MaxValue);
     }
 
+    // A field the answer leaves out keeps its value, as when decoding in place; the token list is a list of its own.
+    internal AccountInfo Copy() => new()
+    {
+        Channel = Channel,
+        OpenId = OpenId,
+        UserId = UserId,
+        Uid = Uid,
+        tokenList = tokenList is null ? null : new List<Token>(tokenList),
+    };
+
+    // The decoded values, into the caller's own token list, which others may hold.
+    internal void TakeOver(AccountInfo read)
+    {
+        Channel = read.Channel;
+        OpenId = read.OpenId;
+        UserId = read.UserId;
+        Uid = read.Uid;
+        if (read.tokenList is null)
+        {
+            tokenList = null;
+            return;
+        }
+        TokenList.Clear();
+        TokenList.AddRange(read.tokenList);
+    }
+
     public void Reset()
     {
         Channel = ChannelType.None;

@@ -87,7 +87,13 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         var size = new[] { buffer.Length };
         var code = NativeAnswer.Code(NimbraNative.Sdk("nimbra_account_getRecord", ObjectId, buffer, size));
         var n = Math.Clamp(size[0], 0, buffer.Length);
-        if (n >= 1 && !accountInfo.Decode(buffer.AsSpan(0, n).ToArray())) return Result.InnerError;
+        if (n >= 1)
+        {
+            // Read into a copy, so that an answer cut off mid-field leaves the caller's record whole.
+            var read = accountInfo.Copy();
+            if (!read.Decode(buffer.AsSpan(0, n).ToArray())) return Result.InnerError;
+            accountInfo.TakeOver(read);
+        }
         return new Result((ErrorCode)code);
     }
 

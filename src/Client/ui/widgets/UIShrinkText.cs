@@ -26,6 +26,7 @@ public class UIShrinkText : Text
                 if (gen.CharacterCountVisible == text.Length) break;
             }
         }
+        MarkFilled();
         AddGlyphQuads(vh, gen);
         VisibleLines = gen.LineCount;
     }

@@ -208,6 +208,28 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.x, 2);
     }
 
+    // A value callback that raises used to leave the last point behind the new angle: every polled frame then
+    // counted the turn since the press again, and the angle ran away from the finger.
+    [Fact]
+    public void A_raising_value_callback_does_not_make_a_drag_count_the_same_turn_twice()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        var rig = boot.Rig;
+        boot.Lua.DoString("slider:OnValueChange(function(v) error('the panel is gone') end)");
+        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
+        rig.Press(400, 400);
+        for (var b = 5; b <= 90; b += 5)
+        {
+            var p = At(b);
+            rig.MovePointer(p.x, p.y);
+            rig.Step();
+        }
+        Assert.Equal(90f, slider.angle, 0);
+        Assert.Equal(0.25f, slider.normalizedValue, 2);
+        rig.Release();
+    }
+
     [Fact]
     public void A_glide_reaches_its_target_and_calls_back_a_frame_later()
     {
@@ -279,6 +301,19 @@ public sealed class CircleSliderTests
         Assert.Equal(0.6f, slider.normalizedValue, 5);
         Assert.Equal("", Str(boot, "said()"));
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
+    }
+
+    // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_glide_whose_completion_raises_still_ends_on_its_target(float time)
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("pcall(function() slider:TweenValue(0.75, " + time.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", function() error('the panel is gone') end) end)");
+        boot.Rig.Step(40);
+        Assert.Equal(0.75f, slider.normalizedValue, 5);
     }
 }
 

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Linq;
 using Engine;
@@ -81,6 +82,39 @@ public sealed class EffectWidgetTests
         emitter.Update(0.5f);
         Assert.Equal(5, emitter.LiveCount);
         Assert.False(emitter.IsEmitting);
+    }
+
+    // A handler whose update clears its own emitter (its effect was switched off by what the update did) used to
+    // fail the emitter's walk over its particles with an index past the end.
+    private sealed class ClearingHandler(Func<TParticleEmitter> emitter) : IParticleObjectHandler
+    {
+        public readonly List<Counted> Made = new();
+
+        public IParticleTransform ParticleObjectGenerate()
+        {
+            var p = new Counted();
+            Made.Add(p);
+            return p;
+        }
+
+        public bool ParticleObjectUpdate(IParticleTransform particle, float deltaTime)
+        {
+            emitter().Clear();
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_clears_its_emitter_from_an_update_ends_that_update_cleanly()
+    {
+        TParticleEmitter? emitter = null;
+        var handler = new ClearingHandler(() => emitter!);
+        emitter = new TParticleEmitter();
+        emitter.Play(5, 0f, handler);
+        emitter.Update(0.1f);
+        Assert.Equal(0, emitter.LiveCount);
+        Assert.All(handler.Made, p => Assert.True(p.Deleted));
+        Assert.All(handler.Made, p => Assert.Equal(0, p.Refreshed));
     }
 
     // The scripts throw coins from one object to another under the canvas.

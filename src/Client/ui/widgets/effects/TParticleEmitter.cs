@@ -52,14 +52,20 @@ public class TParticleEmitter
 
     public void Update(float deltaTime)
     {
-        if (m_obj_handler is null) return;
+        var handler = m_obj_handler;
+        if (handler is null) return;
         for (var i = m_trans.Count - 1; i >= 0; i--)
         {
+            // The handler may clear or stop the emitter from its update: particles it removed are not walked again.
+            if (i >= m_trans.Count) continue;
             var p = m_trans[i];
-            if (m_obj_handler.ParticleObjectUpdate(p, deltaTime))
+            var finished = handler.ParticleObjectUpdate(p, deltaTime);
+            var at = i < m_trans.Count && ReferenceEquals(m_trans[i], p) ? i : m_trans.IndexOf(p);
+            if (at < 0) continue;
+            if (finished)
             {
+                m_trans.RemoveAt(at);
                 p.Delete();
-                m_trans.RemoveAt(i);
             }
             else
             {
@@ -96,7 +102,9 @@ public class TParticleEmitter
     /// <summary>Removes every live particle, leaving emission as it is.</summary>
     public void Clear()
     {
-        foreach (var p in m_trans) p.Delete();
+        // Emptied first, so that a particle whose removal clears the emitter again finds nothing left to walk.
+        var gone = m_trans.ToArray();
         m_trans.Clear();
+        foreach (var p in gone) p.Delete();
     }
 }
