@@ -61,6 +61,20 @@ public sealed class PackageReadTests : IDisposable
     }
 
     [Fact]
+    public async Task ABlockingReadFromAServerThatNeverAnswersGivesNothingOnceItStalls()
+    {
+        // The frame waits on this read: a server that takes the request and says nothing froze the game for good.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var accepted = listener.AcceptTcpClientAsync();
+        AppSettings.Set("net.httpStallSeconds", "1");
+        var read = Task.Run(() => FileIOHelper.ReadFile_StreamAssets("http://127.0.0.1:" + port + "/bundlemap"));
+        Assert.Null(await read.WaitAsync(TimeSpan.FromSeconds(15)));
+        (await accepted).Dispose();
+    }
+
+    [Fact]
     public void TheRoutineDeliversOnceTheRequestIsDone()
     {
         string? text = null;

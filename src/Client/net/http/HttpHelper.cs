@@ -14,6 +14,9 @@ public static class HttpHelper
     /// <summary>Seconds a request may go without a byte before it is answered with nil; 0 waits for ever.</summary>
     public const string StallSecondsSetting = "net.httpStallSeconds";
 
+    /// <summary>The stall limit in seconds; a missing setting gives 30.</summary>
+    internal static int StallSeconds => AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+
     /// <summary>The longest reply taken, in bytes; a longer one, announced or received, is answered with nil.</summary>
     public const string MaxReplyBytesSetting = "net.httpReplyMaxBytes";
 
@@ -35,7 +38,7 @@ public static class HttpHelper
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
         // A server that takes the request and never answers, or answers without end, must still be answered:
         // without a stall limit and a size limit the script's tag would wait for good and the body grow unbounded.
-        web.Timeout = AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+        web.Timeout = StallSeconds;
         web.MaxResponseBytes = AppSettings.GetInt(MaxReplyBytesSetting, 16 * 1024 * 1024, 1, int.MaxValue);
         yield return web.SendWebRequest();
         if (web.Error is { } error)
