@@ -49,8 +49,8 @@ public static partial class FileIOHelper
     }
 
     /// <summary>
-    /// The same read as a routine. A local file is read only when someone waits for it; a failed request logs a
-    /// warning and delivers nothing. The request is released however the routine ends, stopped early included.
+    /// The same read as a routine. A local file is read only when someone waits for it; a failed or stalled request
+    /// logs a warning and delivers nothing. The request is released however the routine ends, stopped early included.
     /// </summary>
     public static IEnumerator ReadFileAsync_StreamAssets(string path, Action<byte[]>? onComplete)
     {
@@ -65,6 +65,7 @@ public static partial class FileIOHelper
         }
 
         using var request = WebRequest.Get(path);
+        request.Timeout = HttpHelper.StallSeconds;
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
