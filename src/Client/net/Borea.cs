@@ -51,7 +51,7 @@ public class Borea : SceneBehaviour
         Prepare(srvType, methodName);
         if (!MsgHelper.ArgsPack(argTypes, args, out var block, out var error))
         {
-            throw new InvalidOperationException("rpc serial error: " + methodName + ", " + error);
+            throw SerialError(methodName, error, nameof(args));
         }
 
         rpcMsg.args = block;
@@ -63,7 +63,7 @@ public class Borea : SceneBehaviour
         Prepare(srvType, methodName);
         if (!MsgHelper.ArgsPack(args, out var block, out var error))
         {
-            throw new InvalidOperationException("rpc serial error: " + methodName + ", " + error);
+            throw SerialError(methodName, error, nameof(args));
         }
 
         rpcMsg.args = block;
@@ -100,6 +100,10 @@ public class Borea : SceneBehaviour
     }
 
     public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, NotNil(o, "postToSpace", "the message (argument 1)"));
+
+    // Arguments the packer can't encode are the caller's mistake, told as one about its arguments.
+    private static ArgumentException SerialError(string methodName, string? error, string parameter)
+        => new("rpc serial error: " + methodName + ", " + error, parameter);
 
     // A script's nil, named as the script wrote the call rather than by a parameter deeper down.
     private static T NotNil<T>(T? value, string call, string what)

@@ -52,13 +52,18 @@ public class FileIOHelperTests
     }
 
     [Fact]
-    public void AnEmptyPathIsLoggedAndWritesNothing()
+    public void AWriteWithoutAPathFailsTheCallByNameInsteadOfPassingForDone()
     {
-        using var log = new LogCapture();
-        FileIOHelper.WriteBytesToFile(string.Empty, new byte[] { 1 });
-        FileIOHelper.WriteTextToFile(null, "x");
-        Assert.Equal(new[] { "Path is Invalid :", "Path is Invalid :" }, log.Texts);
-        Assert.All(log.Lines, l => Assert.Equal(LogSeverity.Error, l.Severity));
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            local F = Common.Utils.FileIOHelper
+            okEmpty, emptyError = pcall(F.WriteBytesToFile, '', 'abc')
+            okNil, nilError = pcall(F.WriteTextToFile, nil, 'abc')
+            """);
+        Assert.Equal((false, false), (boot.Lua.GetGlobal("okEmpty"), boot.Lua.GetGlobal("okNil")));
+        Assert.Contains("WriteBytesToFile: argument #1 (path): the path is empty", (string)boot.Lua.GetGlobal("emptyError")!, StringComparison.Ordinal);
+        Assert.Contains("WriteTextToFile: argument #1 (path): the path is nil", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", (string)boot.Lua.GetGlobal("nilError")!, StringComparison.Ordinal);
     }
 
     [Fact]

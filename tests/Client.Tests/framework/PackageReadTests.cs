@@ -61,6 +61,30 @@ public sealed class PackageReadTests : IDisposable
     }
 
     [Fact]
+    public async Task ReadsFromAServerThatNeverAnswersGiveNothingOnceTheyStall()
+    {
+        // The frame waits on the blocking read, so a server that took the request and said nothing froze the game
+        // for good; the routine waited for good too, its caller never told.
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var url = "http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port + "/bundlemap";
+        var first = listener.AcceptTcpClientAsync();
+        AppSettings.Set("net.httpStallSeconds", "1");
+        var read = Task.Run(() => FileIOHelper.ReadFile_StreamAssets(url));
+        Assert.Null(await read.WaitAsync(TimeSpan.FromSeconds(15)));
+        (await first).Dispose();
+
+        using var log = new LogCapture();
+        var second = listener.AcceptTcpClientAsync();
+        var called = false;
+        var routine = Routines.Start(FileIOHelper.ReadFileAsync_StreamAssets(url, _ => called = true));
+        rig.StepUntil(() => routine.IsDone && log.Lines.Count > 0, maxFrames: 5000);
+        Assert.False(called);
+        Assert.Equal(Kitbay.LogSeverity.Warning, Assert.Single(log.Lines).Severity);
+        (await second).Dispose();
+    }
+
+    [Fact]
     public void TheRoutineDeliversOnceTheRequestIsDone()
     {
         string? text = null;

@@ -131,6 +131,7 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.Contains("not a String", typed, StringComparison.Ordinal);
         Assert.Equal(false, lua.GetGlobal("okUntyped"));
         Assert.Contains("rpc serial error: untyped, argument 2: Unknow msg info", (string)lua.GetGlobal("untyped")!, StringComparison.Ordinal);
+        Assert.All(new[] { typed, (string)lua.GetGlobal("untyped")! }, e => Assert.DoesNotContain("Exception", e, StringComparison.Ordinal));
         Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
     }
 
@@ -143,6 +144,7 @@ public sealed class ScriptRpcTests : IDisposable
         lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType.typeUint32)) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");
         Assert.Equal(false, lua.GetGlobal("ok"));
         Assert.EndsWith("rpc serial error: count, argument 1 (typeUint32): " + said, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
     }
 
     [Theory]

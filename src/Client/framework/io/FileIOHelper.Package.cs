@@ -12,7 +12,7 @@ public static partial class FileIOHelper
 {
     /// <summary>
     /// The bytes of a package file (a URL, read through a web request that is waited for) or of a local file;
-    /// null for a missing file or a failed request. Blocks the calling thread: meant for small files.
+    /// null for a missing file, a failed request or one that stalls. Blocks the calling thread: meant for small files.
     /// </summary>
     public static byte[]? ReadFile_StreamAssets(string path)
     {
@@ -22,6 +22,9 @@ public static partial class FileIOHelper
         }
 
         using var request = WebRequest.Get(path);
+        // The frame waits on this read, so a server that takes the request and then says nothing must not hold it
+        // for good: past the script web calls' stall limit the read gives nothing, as any failed request does.
+        request.Timeout = HttpHelper.StallSeconds;
         request.SendWebRequest();
         if (request.Error != null)
         {
@@ -46,8 +49,8 @@ public static partial class FileIOHelper
     }
 
     /// <summary>
-    /// The same read as a routine. A local file is read only when someone waits for it; a failed request logs a
-    /// warning and delivers nothing. The request is released however the routine ends, stopped early included.
+    /// The same read as a routine. A local file is read only when someone waits for it; a failed or stalled request
+    /// logs a warning and delivers nothing. The request is released however the routine ends, stopped early included.
     /// </summary>
     public static IEnumerator ReadFileAsync_StreamAssets(string path, Action<byte[]>? onComplete)
     {
@@ -62,6 +65,7 @@ public static partial class FileIOHelper
         }
 
         using var request = WebRequest.Get(path);
+        request.Timeout = HttpHelper.StallSeconds;
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.Text;
 using System.Threading;
-using Kitbay;
 using Orvella.Lua;
 
 namespace Common.Utils;
@@ -17,14 +16,14 @@ public static partial class FileIOHelper
 {
     /// <summary>
     /// Writes the first <paramref name="length"/> bytes (−1: all) to <paramref name="path"/>, creating its folder.
-    /// Absent bytes or a length of 0 or less leave an empty file. A length beyond the array throws before the file is touched.
+    /// Absent bytes or a length of 0 or less leave an empty file. A missing path, or a length beyond the array, throws before any file is touched.
     /// </summary>
     public static void WriteBytesToFile(string? path, byte[]? bytes, int length = -1)
     {
+        // A write that could not happen must not look done: the caller would take its data for saved.
         if (string.IsNullOrEmpty(path))
         {
-            PlatformLog.Error("Path is Invalid :" + path);
-            return;
+            throw new ArgumentException("the path is " + (path is null ? "nil" : "empty") + ", so nothing can be written", nameof(path));
         }
 
         var count = bytes == null ? 0 : length == -1 ? bytes.Length : length;

@@ -17,6 +17,9 @@ public static class HttpHelper
     /// </summary>
     public const string StallSecondsSetting = "net.httpStallSeconds";
 
+    /// <summary>The stall limit in seconds; a missing setting gives 30.</summary>
+    internal static int StallSeconds => AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+
     /// <summary>The longest reply taken, in bytes; a longer one, announced or received, is answered with nil.</summary>
     public const string MaxReplyBytesSetting = "net.httpReplyMaxBytes";
 
@@ -38,7 +41,7 @@ public static class HttpHelper
         using var web = post ? WebRequest.Post(url, json ?? "") : WebRequest.Get(url);
         // A server that takes the request and never answers, or answers without end, must still be answered:
         // without a stall limit and a size limit the script's tag would wait for good and the body grow unbounded.
-        var stall = AppSettings.GetInt(StallSecondsSetting, 30, 0, int.MaxValue);
+        var stall = StallSeconds;
         web.Timeout = stall;
         // A reply that trickles in, a byte inside each stall, is given four stalls in all.
         web.Deadline = stall * 4f;
