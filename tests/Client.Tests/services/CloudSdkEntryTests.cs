@@ -364,6 +364,41 @@ public class CloudSdkEntryTests : RigTest
         Assert.Contains(rig.Errors, e => e.Contains("quit broke", StringComparison.Ordinal));
     }
 
+    // A native removal that fails used to stop the frame's removals there, and at quit the unregistering and the
+    // shut-down: the objects after it stayed registered and the native SDK was never told to quit.
+    [Fact]
+    public void ANativeRemovalThatFailsCostsTheOtherObjectsNeitherTheirRemovalNorTheShutDown()
+    {
+        _ = INimbra.Instance;
+        var first = new Twin();
+        var second = new Twin();
+        NativeRegistry.Register("nimbracore", "removePlatformObject", a =>
+        {
+            native.Calls.Add("remove " + a[0]);
+            return (ulong)a[0]! == first.ObjectId ? throw new InvalidOperationException("removal broke") : null;
+        });
+        first.Destroy();
+        second.Destroy();
+        rig.Step();
+        Assert.False(ZephanObjectManager.Instance.Contains(first));
+        Assert.False(ZephanObjectManager.Instance.Contains(second));
+        Assert.Contains("remove " + second.ObjectId, native.Calls);
+        Assert.Contains(rig.Errors, e => e.Contains("removal broke", StringComparison.Ordinal));
+
+        var third = new Twin();
+        var fourth = new Twin();
+        NativeRegistry.Register("nimbracore", "removePlatformObject", a =>
+        {
+            native.Calls.Add("remove " + a[0]);
+            return (ulong)a[0]! == third.ObjectId ? throw new InvalidOperationException("removal broke") : null;
+        });
+        App.Quit();
+        rig.Step();
+        Assert.Contains("remove " + fourth.ObjectId, native.Calls);
+        Assert.Equal(0, ZephanObjectManager.Instance.ObjectCount);
+        Assert.Equal("quit", native.Calls[^1]);
+    }
+
     public static TheoryData<object?, ErrorCode> InitAnswers => new()
     {
         { 14, ErrorCode.InvalidGameId },
