@@ -399,6 +399,21 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal("quit", native.Calls[^1]);
     }
 
+    // The id used to stay in the map with an object no caller got back, for the life of the process.
+    [Fact]
+    public void AnObjectTheNativeSideRefusesIsNotKeptByTheManager()
+    {
+        _ = INimbra.Instance;
+        var before = ZephanObjectManager.Instance.ObjectCount;
+        NativeRegistry.Remove("nimbracore", "addPlatformObject");
+        Assert.Throws<PlatformNotSupportedCallException>(() => new Twin());
+        Assert.Equal(before, ZephanObjectManager.Instance.ObjectCount);
+        NativeRegistry.Register("nimbracore", "addPlatformObject", a => null);
+        var twin = new Twin();
+        Assert.True(ZephanObjectManager.Instance.Contains(twin));
+        Assert.Equal(before + 1, ZephanObjectManager.Instance.ObjectCount);
+    }
+
     public static TheoryData<object?, ErrorCode> InitAnswers => new()
     {
         { 14, ErrorCode.InvalidGameId },

@@ -87,7 +87,17 @@ public sealed class ZephanObjectManager : SceneBehaviour
         {
             if (!dictObjectCollection.TryAdd(obj.ObjectId, obj)) return;
         }
-        NimbraNative.addPlatformObject(obj.ObjectId, obj.GetType().FullName ?? obj.GetType().Name);
+        // An object the native side never took is not kept: nothing could reach it, and no caller holds it to
+        // destroy it, so it would stay in the map for the life of the process.
+        try
+        {
+            NimbraNative.addPlatformObject(obj.ObjectId, obj.GetType().FullName ?? obj.GetType().Name);
+        }
+        catch
+        {
+            lock (gate) dictObjectCollection.Remove(obj.ObjectId);
+            throw;
+        }
     }
 
     public void RemoveObject(ZephanObject? obj)
