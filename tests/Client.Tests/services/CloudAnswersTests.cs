@@ -51,6 +51,21 @@ public sealed class CloudAnswersTests
         Assert.Contains("answer true " + expected, boot.Lines);
     }
 
+    // A state that is no whole number in range escaped as the host's conversion text; one past the four states
+    // reached the script as a number no state names.
+    [Fact]
+    public void A_network_state_answer_that_is_no_known_state_reads_as_not_reachable()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        foreach (var answer in new object?[] { "abc", 5_000_000_000L, double.NaN, 99, -1, null, 2L })
+        {
+            NativeRegistry.Register("nimbracore", "korvo_network_GetNetworkState", _ => answer);
+            boot.Lua.DoString("local ok, v = pcall(function() return Nimbra.Qlx.Instance:GetNetworkState() end) TDebug.logInfo('state ' .. tostring(ok) .. ' ' .. tostring(v))");
+        }
+        Assert.Equal(new[] { "state true 0", "state true 0", "state true 0", "state true 0", "state true 0", "state true 0", "state true 2" },
+            boot.Lines.Where(l => l.StartsWith("state ", StringComparison.Ordinal)));
+    }
+
     // Type names match the constants' values exactly: one that is only the constant's name never reaches the
     // native lookup, and a known one gives whatever the lookup gives, 0 included.
     [Fact]

@@ -364,6 +364,56 @@ public class CloudSdkEntryTests : RigTest
         Assert.Contains(rig.Errors, e => e.Contains("quit broke", StringComparison.Ordinal));
     }
 
+    // A native removal that fails used to stop the frame's removals there, and at quit the unregistering and the
+    // shut-down: the objects after it stayed registered and the native SDK was never told to quit.
+    [Fact]
+    public void ANativeRemovalThatFailsCostsTheOtherObjectsNeitherTheirRemovalNorTheShutDown()
+    {
+        _ = INimbra.Instance;
+        var first = new Twin();
+        var second = new Twin();
+        NativeRegistry.Register("nimbracore", "removePlatformObject", a =>
+        {
+            native.Calls.Add("remove " + a[0]);
+            return (ulong)a[0]! == first.ObjectId ? throw new InvalidOperationException("removal broke") : null;
+        });
+        first.Destroy();
+        second.Destroy();
+        rig.Step();
+        Assert.False(ZephanObjectManager.Instance.Contains(first));
+        Assert.False(ZephanObjectManager.Instance.Contains(second));
+        Assert.Contains("remove " + second.ObjectId, native.Calls);
+        Assert.Contains(rig.Errors, e => e.Contains("removal broke", StringComparison.Ordinal));
+
+        var third = new Twin();
+        var fourth = new Twin();
+        NativeRegistry.Register("nimbracore", "removePlatformObject", a =>
+        {
+            native.Calls.Add("remove " + a[0]);
+            return (ulong)a[0]! == third.ObjectId ? throw new InvalidOperationException("removal broke") : null;
+        });
+        App.Quit();
+        rig.Step();
+        Assert.Contains("remove " + fourth.ObjectId, native.Calls);
+        Assert.Equal(0, ZephanObjectManager.Instance.ObjectCount);
+        Assert.Equal("quit", native.Calls[^1]);
+    }
+
+    // The id used to stay in the map with an object no caller got back, for the life of the process.
+    [Fact]
+    public void AnObjectTheNativeSideRefusesIsNotKeptByTheManager()
+    {
+        _ = INimbra.Instance;
+        var before = ZephanObjectManager.Instance.ObjectCount;
+        NativeRegistry.Remove("nimbracore", "addPlatformObject");
+        Assert.Throws<PlatformNotSupportedCallException>(() => new Twin());
+        Assert.Equal(before, ZephanObjectManager.Instance.ObjectCount);
+        NativeRegistry.Register("nimbracore", "addPlatformObject", a => null);
+        var twin = new Twin();
+        Assert.True(ZephanObjectManager.Instance.Contains(twin));
+        Assert.Equal(before + 1, ZephanObjectManager.Instance.ObjectCount);
+    }
+
     public static TheoryData<object?, ErrorCode> InitAnswers => new()
     {
         { 14, ErrorCode.InvalidGameId },

@@ -155,7 +155,16 @@ public partial class UpdaterLancher : MarloCallBackInterface
         // A run still going (waiting for an answer, or after an SDK message) is stopped, not just forgotten: left
         // running, it would go on downloading beside the new one.
         CloseSdkRun();
-        INimbra.Instance.Initialize(new InitializeInfo(id, key));
+        // The update goes on whatever the cloud SDK answers: what it needs is only that the SDK was handed the
+        // game's id and key. A cloud library that cannot start is said, and costs the update nothing.
+        try
+        {
+            INimbra.Instance.Initialize(new InitializeInfo(id, key));
+        }
+        catch (System.Exception e)
+        {
+            TDebug.logError("the cloud SDK can't be started for the update: {0}", e.Message);
+        }
         // The file list marks the first package as copied, so it goes last: a copy that fails (a full disk) or dies
         // midway is made again at the next launch instead of leaving the package without its first archive for good.
         if (!File.Exists(VersionManager.VERSION_PATH + "filelist.json"))

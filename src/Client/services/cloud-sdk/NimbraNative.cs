@@ -23,7 +23,7 @@ internal static class NimbraNative
 
     public static void korvo_target_engine_update() => Core("korvo_target_engine_update");
 
-    public static int korvo_network_GetNetworkState() => Convert.ToInt32(Core("korvo_network_GetNetworkState"), System.Globalization.CultureInfo.InvariantCulture);
+    public static int korvo_network_GetNetworkState() => NativeAnswer.Int(Core("korvo_network_GetNetworkState"));
 
     public static bool korvo_network_GetDetailNetworkInfo(byte[] buffer, int size) => NativeAnswer.Bool(Core("korvo_network_GetDetailNetworkInfo", buffer, size));
 

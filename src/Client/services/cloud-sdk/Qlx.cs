@@ -35,7 +35,15 @@ public sealed class Qlx : ZephanObject
 
     public override void OnUpdate(float deltaTime) => NimbraNative.korvo_target_engine_update();
 
-    public NetworkState GetNetworkState() => (NetworkState)NimbraNative.korvo_network_GetNetworkState();
+    /// <summary>
+    /// An answer that is no state the core knows (no whole number, or out of the four) says nothing about the
+    /// network, and reads as not reachable rather than as the host's conversion error or a state no one can name.
+    /// </summary>
+    public NetworkState GetNetworkState()
+    {
+        var state = NimbraNative.korvo_network_GetNetworkState();
+        return state is >= (int)NetworkState.NotReachable and <= (int)NetworkState.ReachableViaOthers ? (NetworkState)state : NetworkState.NotReachable;
+    }
 
     /// <summary>Never null: a record of defaults when the core has nothing to say.</summary>
     public DetailNetworkInfo GetDetailNetworkInfo()

@@ -87,7 +87,17 @@ public sealed class ZephanObjectManager : SceneBehaviour
         {
             if (!dictObjectCollection.TryAdd(obj.ObjectId, obj)) return;
         }
-        NimbraNative.addPlatformObject(obj.ObjectId, obj.GetType().FullName ?? obj.GetType().Name);
+        // An object the native side never took is not kept: nothing could reach it, and no caller holds it to
+        // destroy it, so it would stay in the map for the life of the process.
+        try
+        {
+            NimbraNative.addPlatformObject(obj.ObjectId, obj.GetType().FullName ?? obj.GetType().Name);
+        }
+        catch
+        {
+            lock (gate) dictObjectCollection.Remove(obj.ObjectId);
+            throw;
+        }
     }
 
     public void RemoveObject(ZephanObject? obj)
@@ -109,7 +119,21 @@ public sealed class ZephanObjectManager : SceneBehaviour
             dictObjectCollection.Values.CopyTo(all, 0);
             dictObjectCollection.Clear();
         }
-        foreach (var o in all) NimbraNative.removePlatformObject(o.ObjectId);
+        foreach (var o in all) Unregister(o);
+    }
+
+    // The frame's removals and the quit unregister many twins in a row: one the native side fails to remove is
+    // said, and costs the others neither their removal nor, at quit, the shut-down that follows.
+    private static void Unregister(ZephanObject o)
+    {
+        try
+        {
+            NimbraNative.removePlatformObject(o.ObjectId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "cloud object " + o.GetType().Name + " " + o.ObjectId + " native removal");
+        }
     }
 
     public void AddAcceptUpdatedObject(ZephanObject? obj)
@@ -154,7 +178,12 @@ public sealed class ZephanObjectManager : SceneBehaviour
             }
         }
         removedUpdatableList.Clear();
-        foreach (var o in removedReflectibleList) RemoveObject(o);
+        foreach (var o in removedReflectibleList)
+        {
+            bool removed;
+            lock (gate) removed = dictObjectCollection.Remove(o.ObjectId);
+            if (removed) Unregister(o);
+        }
         removedReflectibleList.Clear();
     }
 

@@ -187,4 +187,14 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Contains("failed 更新失败 0"), 600);
         Assert.False(UpdaterLancher.instance.isUpdating);
     }
+
+    // The launcher goes on whatever the cloud SDK's start-up answers; a cloud library without its start-up entry
+    // used to raise out of the launch, and the update never began nor was said to have failed.
+    [Fact]
+    public void ACloudLibraryThatCannotStartCostsTheUpdateNothing()
+    {
+        using var game = Boot(world.Server.Url, () => NativeRegistry.Remove("nimbra", "nimbra_init"));
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        Assert.Contains(game.Rig.Errors.Concat(game.Lines), e => e.Contains("nimbra_init", StringComparison.Ordinal));
+    }
 }
