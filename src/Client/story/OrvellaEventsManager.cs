@@ -151,7 +151,13 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     private void EndCurrent(bool useCallback)
     {
-        if (curEvent is not { } running || running.IsDestroyed) return;
+        if (deferred.Count > 0)
+        {
+            EndDeferred();
+            return;
+        }
+        // Asked for by what the ending run's own stop runs (a kill text, its finish callback): it is ending already.
+        if (curEvent is not { } running || running.IsDestroyed || running.IsStopping) return;
         running.onEventFinish = null;
         curEvent = null;
         busy++;
@@ -164,6 +170,53 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
             busy--;
         }
         RunDeferred();
+    }
+
+    // To the scripts, a start that waits for a stop under way has begun: a stop asked for after it is meant for it.
+    // The waiting starts are settled as if each had run at once: one for the running event is ignored, one for
+    // another event ends the one before it as broken; the last is stopped before it begins, without a callback.
+    private void EndDeferred()
+    {
+        var starts = deferred.ToArray();
+        deferred.Clear();
+        busy++;
+        try
+        {
+            int? currentId = curEvent is { IsDestroyed: false, IsStopping: false } live ? live.eventId : null;
+            System.Action<bool, int[]?>? currentDone = null;
+            var currentIsRunning = currentId is not null;
+            foreach (var (id, _, done) in starts)
+            {
+                if (currentId == id) continue;
+                if (currentIsRunning && curEvent is { } running)
+                {
+                    StopInterrupted(running, id);
+                    currentIsRunning = false;
+                }
+                else if (currentDone is not null) Report(() => currentDone(false, null), id);
+                currentId = id;
+                currentDone = done;
+            }
+        }
+        finally
+        {
+            busy--;
+        }
+        RunDeferred();
+    }
+
+    private static void Report(System.Action callback, int next)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            var what = "a story start given up for story " + next.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": ";
+            if (Orvella.Lua.LuaException.Within(e) is { } lua) Kitbay.PlatformLog.ScriptError(what + lua.Message, lua.LuaTraceback);
+            else TDebug.logError(what + e);
+        }
     }
 
     private void RunDeferred()

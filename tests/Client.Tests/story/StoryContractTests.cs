@@ -413,4 +413,23 @@ public class StoryContractTests
         stage.StepUntil(() => Finishes(stage).Count > 0);
         Assert.Equal(new[] { "finish after true []" }, Finishes(stage));
     }
+
+    // A start asked for inside a finish callback waits for the ended run's clean-up; a stop or kill the same
+    // callback asks for afterwards is meant for that start, and stopped the ending run a second time instead,
+    // leaving the new story to play on.
+    [Theory]
+    [InlineData("StopCurEvent")]
+    [InlineData("KillCurEvent")]
+    public void AStopAskedForInTheFinishCallbackAfterAStartEndsThatStart(string how)
+    {
+        using var stage = Stage();
+        stage.Run("on_finish = function(tag) if tag == 'first' then play(4, 0, 'chained') manager():" + how + "() end end");
+        stage.Run("play(3, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 1);
+        stage.Game.Rig.StepSeconds(4);
+        Assert.Equal(new[] { "finish first true []" }, Finishes(stage));
+        Assert.Null(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent);
+        Assert.Equal("nothing", Engine.Audio.AudioEngine.GetState("Plot"));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
 }

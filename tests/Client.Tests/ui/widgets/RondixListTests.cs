@@ -650,5 +650,43 @@ public sealed class RondixListTests
         Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
         AssertWindow(list);
     }
+
+    // Five items each one view wide: released between two items, the list settles on the nearer boundary.
+    [Theory]
+    [InlineData(0.3f, 0.25f)]
+    [InlineData(0.45f, 0.5f)]
+    public void A_page_list_released_between_items_settles_on_the_nearer_boundary(float releasedAt, float settlesAt)
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>();
+        ((RectTransform)list.prefabSource.prefab!.Transform).SizeDelta = new Vector2(ViewW, ViewH);
+        list.prefabSource.prefab.AddComponent<LayoutElement>().PreferredWidth = ViewW;
+        list.isPageMode = true;
+        Bind(boot, list, 5);
+        list.horizontalNormalizedPosition = releasedAt;
+        list.velocity = new Vector2(0.5f, 0);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 300);
+        Assert.Equal(settlesAt, list.horizontalNormalizedPosition, 3);
+        // The item at the boundary fills the view from its left edge.
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item((int)(settlesAt * 4)).XMin, 1);
+        AssertWindow(list);
+    }
+
+    // Page snapping pulls sideways; on a list that may not move sideways that pull was kept as a speed that never
+    // died down, so the list never came to rest.
+    [Fact]
+    public void A_page_list_locked_sideways_comes_to_rest_after_a_flick()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.horizontal = false;
+        list.isPageMode = true;
+        Bind(boot, list, 50);
+        list.velocity = new Vector2(0, 800);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 600);
+        Assert.True(list.ItemTypeStart > 0, "the flick moved the list");
+        Assert.Equal(0f, list.content!.AnchoredPosition.x);
+        AssertWindow(list);
+    }
 }
 

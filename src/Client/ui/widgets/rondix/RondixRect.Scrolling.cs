@@ -369,6 +369,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             var p = m_Content.AnchoredPosition;
             for (var axis = 0; axis < 2; axis++)
             {
+                // The content never moves on a locked axis: a spring or a speed there (page snapping works sideways)
+                // would never die down, and the list would never come to rest.
+                if (!(axis == 0 ? horizontal : vertical))
+                {
+                    m_Velocity[axis] = 0;
+                    continue;
+                }
                 if (movementType == MovementType.Elastic && offset[axis] != 0)
                 {
                     var speed = m_Velocity[axis];
