@@ -396,4 +396,44 @@ public sealed class PatchUpdateTests : IDisposable
             Assert.DoesNotContain(world.Requests, r => r.Line.Contains("api/query/YWxscGF0Y2hlcz", StringComparison.Ordinal));
         }
     }
+    // The clean-up comes after the last version record was saved: a cache that won't go (here a folder in it that is
+    // a mount point) costs space only, and must not tell a run that installed everything that it failed, which left
+    // the new files in place under the old content.
+    [Fact]
+    public void ACacheThatWontGoAfterTheInstallStillEndsInSuccessAndTheNewContent()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        var stuck = VersionManager.CACHE_PATH + "held";
+        Directory.CreateDirectory(stuck);
+        Mount("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", stuck);
+        try
+        {
+            game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:Coninue(true)");
+            RunUntil(game, "content v3 look3(Clone) cup3");
+            Assert.Contains("success", game.Lines);
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+            Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+            Assert.Contains(game.Lines, l => l.Contains("PatchCache", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Mount("umount", "-l", stuck);
+        }
+    }
+
+    private static void Mount(string tool, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, tool + ": " + error);
+    }
 }
