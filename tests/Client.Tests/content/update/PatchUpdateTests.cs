@@ -423,6 +423,32 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // A script that cancels from inside a step callback stops the run there: nothing the run would have gone on to
+    // start (the download of the step it was told of, or the unpacking) is left running after the cancel.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void ACancelFromAStepCallbackLeavesNothingRunning(int step)
+    {
+        var script = PatchWorld.MainScript.Replace(
+            "TDebug.logInfo(\"step \" .. s) end",
+            "TDebug.logInfo(\"step \" .. s); if s == " + step + " then L.updater:CancelUpdate() end end",
+            StringComparison.Ordinal);
+        Assert.NotEqual(PatchWorld.MainScript, script);
+        using var slow = new PatchWorld(script: script);
+        slow.Server.Options.BytesPerSecond = step == 7 ? 200 : 0;
+        using var game = slow.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.None);
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.Step(30);
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Null(updater.downloadReq);
+        Assert.Null(updater.zipCallBack);
+        Assert.Equal(step == 7 ? 0 : 1, slow.Downloads("res_2.zip"));
+        Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+        Assert.Equal(1, game.Lines.Count(l => l.StartsWith("failed", StringComparison.Ordinal)));
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
