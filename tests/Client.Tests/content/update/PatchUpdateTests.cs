@@ -449,6 +449,19 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(1, game.Lines.Count(l => l.StartsWith("failed", StringComparison.Ordinal)));
     }
 
+    // A cancel while the question is open answers it: a script that shows its dialog while inWaiting is set must not
+    // keep it up over a run that has ended.
+    [Fact]
+    public void ACancelWhileAskingLowersTheWaitingFlag()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        game.Lua.DoString("local u = Common.HotFix.UpdaterLancher.instance.updater; u:CancelUpdate(); TDebug.logInfo('waiting ' .. tostring(u.inWaiting))");
+        Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+        Assert.Contains("waiting false", game.Lines);
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };

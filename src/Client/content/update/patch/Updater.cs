@@ -118,6 +118,9 @@ public sealed partial class Updater : SceneBehaviour
         StopAllRoutines();
         run = null;
         StopWork();
+
+        // The question, if one was open, has its answer: nothing waits any more.
+        inWaiting = false;
         Finish(UpdateStep.Cancel, UpdateResult.Failed);
     }
 
