@@ -62,4 +62,20 @@ public sealed class FullDiskUpdateTests : IDisposable
             phone?.Dispose();
         }
     }
+    // The server's record is the first thing the update writes: a disk that fills while it comes keeps no
+    // half-written copy, and the failure says the disk is full.
+    [Fact]
+    public void A_disk_full_when_the_servers_record_comes_keeps_no_part_of_it()
+    {
+        using var disk = new SmallDisk("16m");
+        world.Server.Options.BytesPerSecond = 100;
+        using var game = new GameBoot(world.Package, disk.Path);
+        game.Rig.StepUntil(() => game.Lines.Contains("step 4"), 1200);
+        disk.Fill();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 3000);
+        disk.Free();
+        Assert.Contains("failed failed " + (uint)ErrorCode.GetRemoteVersionFailed, game.Lines);
+        Assert.Contains(game.Lines, l => l.Contains("no space left on the disk", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
+    }
 }

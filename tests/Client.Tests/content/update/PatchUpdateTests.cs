@@ -396,4 +396,83 @@ public sealed class PatchUpdateTests : IDisposable
             Assert.DoesNotContain(world.Requests, r => r.Line.Contains("api/query/YWxscGF0Y2hlcz", StringComparison.Ordinal));
         }
     }
+    // The clean-up comes after the last version record was saved: a cache that won't go (here a folder in it that is
+    // a mount point) costs space only, and must not tell a run that installed everything that it failed, which left
+    // the new files in place under the old content.
+    [Fact]
+    public void ACacheThatWontGoAfterTheInstallStillEndsInSuccessAndTheNewContent()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        var stuck = VersionManager.CACHE_PATH + "held";
+        Directory.CreateDirectory(stuck);
+        Mount("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", stuck);
+        try
+        {
+            game.Lua.DoString("Common.HotFix.UpdaterLancher.instance:Coninue(true)");
+            RunUntil(game, "content v3 look3(Clone) cup3");
+            Assert.Contains("success", game.Lines);
+            Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+            Assert.Equal(2u, VersionManager.GetLocalVersionCfg(false)!.res_version);
+            Assert.Contains(game.Lines, l => l.Contains("PatchCache", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Mount("umount", "-l", stuck);
+        }
+    }
+
+    // A script that cancels from inside a step callback stops the run there: nothing the run would have gone on to
+    // start (the download of the step it was told of, or the unpacking) is left running after the cancel.
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void ACancelFromAStepCallbackLeavesNothingRunning(int step)
+    {
+        var script = PatchWorld.MainScript.Replace(
+            "TDebug.logInfo(\"step \" .. s) end",
+            "TDebug.logInfo(\"step \" .. s); if s == " + step + " then L.updater:CancelUpdate() end end",
+            StringComparison.Ordinal);
+        Assert.NotEqual(PatchWorld.MainScript, script);
+        using var slow = new PatchWorld(script: script);
+        slow.Server.Options.BytesPerSecond = step == 7 ? 200 : 0;
+        using var game = slow.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.None);
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.Step(30);
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Null(updater.downloadReq);
+        Assert.Null(updater.zipCallBack);
+        Assert.Equal(step == 7 ? 0 : 1, slow.Downloads("res_2.zip"));
+        Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+        Assert.Equal(1, game.Lines.Count(l => l.StartsWith("failed", StringComparison.Ordinal)));
+    }
+
+    // A cancel while the question is open answers it: a script that shows its dialog while inWaiting is set must not
+    // keep it up over a run that has ended.
+    [Fact]
+    public void ACancelWhileAskingLowersTheWaitingFlag()
+    {
+        using var held = new PatchWorld(script: "HOLD_ANSWER = true\n" + PatchWorld.MainScript);
+        using var game = held.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 1200);
+        game.Lua.DoString("local u = Common.HotFix.UpdaterLancher.instance.updater; u:CancelUpdate(); TDebug.logInfo('waiting ' .. tostring(u.inWaiting))");
+        Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+        Assert.Contains("waiting false", game.Lines);
+    }
+
+    private static void Mount(string tool, params string[] args)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, tool + ": " + error);
+    }
 }

@@ -240,7 +240,18 @@ public sealed partial class Updater
         }
 
         ChangeStep(UpdateStep.Dispose);
-        DeleteFolder(VersionManager.CACHE_PATH);
+
+        // Every patch is in and its version saved: a cache that won't go costs space only, and the next run drops what
+        // it doesn't resume. Failing here would tell the owner the update failed over content that changed.
+        try
+        {
+            DeleteFolder(VersionManager.CACHE_PATH);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TDebug.logWarning("update: the patch cache {0} was left in place: {1}", VersionManager.CACHE_PATH, Engine.DiskErrors.Reason(e));
+        }
+
         yield return null;
     }
 

@@ -115,7 +115,16 @@ public sealed partial class Updater
         }
 
         var path = VersionManager.CACHE_PATH + "VersionInfo";
-        WriteReplaced(path, request.Data);
+        try
+        {
+            WriteReplaced(path, request.Data);
+        }
+        catch (IOException e) when (Engine.DiskErrors.IsNoSpace(e))
+        {
+            NoSpace("no space left on the disk for the server's version record", ErrorCode.GetRemoteVersionFailed);
+            yield break;
+        }
+
         remoteVersionCfg = VersionManager.GetRemoteVersionCfg();
         if (remoteVersionCfg == null)
         {
@@ -194,7 +203,16 @@ public sealed partial class Updater
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, true);
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, path, true);
+        }
+        catch
+        {
+            // A refused write keeps no half of itself on the disk.
+            File.Delete(temporary);
+            throw;
+        }
     }
 }

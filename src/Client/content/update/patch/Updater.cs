@@ -82,6 +82,10 @@ public sealed partial class Updater : SceneBehaviour
     private PatchInstaller? installer;
     private Routine? run;
 
+    // Counts runs and cancels: a run whose number is no longer current was cancelled, maybe from one of its own
+    // callbacks, and must stop where it is instead of going on to start the work of its next step.
+    private int runNumber;
+
     // The archive sizes as listed, before the picker took off what the cache held.
     private readonly Dictionary<string, long> listedSizes = new(StringComparer.Ordinal);
 
@@ -103,16 +107,20 @@ public sealed partial class Updater : SceneBehaviour
             return false;
         }
 
-        run = StartRoutine(Updating());
+        run = StartRoutine(Updating(++runNumber));
         return true;
     }
 
     /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>.</summary>
     public void CancelUpdate()
     {
+        runNumber++;
         StopAllRoutines();
         run = null;
         StopWork();
+
+        // The question, if one was open, has its answer: nothing waits any more.
+        inWaiting = false;
         Finish(UpdateStep.Cancel, UpdateResult.Failed);
     }
 
@@ -172,15 +180,27 @@ public sealed partial class Updater : SceneBehaviour
         onUpdateFinished?.Invoke(result, errorCode);
     }
 
-    private IEnumerator Updating()
+    private IEnumerator Updating(int number)
     {
-        yield return Guard(GetLocalVersion(), ErrorCode.GetRemoteVersionFailed);
-        yield return Guard(GetRemoteVersion(), ErrorCode.GetRemoteVersionFailed);
-        yield return Guard(GetPatchList(), ErrorCode.GetPacketsListFailed);
-        yield return Guard(PickPatches(), ErrorCode.DownloadFailed);
-        yield return Guard(Download(), ErrorCode.DownloadFailed);
-        yield return Guard(Unzip(), ErrorCode.UnzipFailed);
-        yield return Guard(Clean(), ErrorCode.UnzipFailed);
+        var steps = new (IEnumerator Step, ErrorCode Failure)[]
+        {
+            (GetLocalVersion(), ErrorCode.GetRemoteVersionFailed),
+            (GetRemoteVersion(), ErrorCode.GetRemoteVersionFailed),
+            (GetPatchList(), ErrorCode.GetPacketsListFailed),
+            (PickPatches(), ErrorCode.DownloadFailed),
+            (Download(), ErrorCode.DownloadFailed),
+            (Unzip(), ErrorCode.UnzipFailed),
+            (Clean(), ErrorCode.UnzipFailed),
+        };
+        foreach (var (step, failure) in steps)
+        {
+            yield return Guard(step, failure, number);
+            if (number != runNumber)
+            {
+                yield break;
+            }
+        }
+
         StopWork();
         run = null;
         Finish(errorCode == ErrorCode.None ? UpdateStep.Completed : UpdateStep.Failed, errorCode switch
@@ -207,7 +227,7 @@ public sealed partial class Updater : SceneBehaviour
 
     // A step that throws (a full disk, a file in use) fails the run with the step's code instead of ending it
     // without a callback. Nested steps run inside the same guard.
-    private IEnumerator Guard(IEnumerator step, ErrorCode failure)
+    private IEnumerator Guard(IEnumerator step, ErrorCode failure, int number)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(step);
@@ -228,6 +248,14 @@ public sealed partial class Updater : SceneBehaviour
             {
                 StopWork();
                 Error(failure, e.GetType().Name + ": " + e.Message);
+                yield break;
+            }
+
+            // Cancelled from a callback of this step: what the step started since goes too (a new run started
+            // from the finish callback has not got as far as any work yet).
+            if (number != runNumber)
+            {
+                StopWork();
                 yield break;
             }
 
@@ -252,6 +280,7 @@ public sealed partial class Updater : SceneBehaviour
         if (zipCallBack != null)
         {
             zipCallBack.threadAlive = false;
+            zipCallBack = null;
         }
 
         installer?.Stop();
