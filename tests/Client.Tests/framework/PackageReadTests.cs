@@ -56,7 +56,8 @@ public sealed class PackageReadTests : IDisposable
             stream.Write(reply, 0, reply.Length);
         });
         Assert.Null(FileIOHelper.ReadFile_StreamAssets("http://127.0.0.1:" + port + "/x"));
-        await serving.WaitAsync(TimeSpan.FromSeconds(10));
+        Finished(serving, 10);
+        await serving;
         listener.Stop();
     }
 
@@ -71,7 +72,11 @@ public sealed class PackageReadTests : IDisposable
         var first = listener.AcceptTcpClientAsync();
         AppSettings.Set("net.httpStallSeconds", "1");
         var read = Task.Run(() => FileIOHelper.ReadFile_StreamAssets(url));
-        Assert.Null(await read.WaitAsync(TimeSpan.FromSeconds(15)));
+        // Awaited only once done: an await that has to wait goes on on another thread, and the window the later
+        // tests draw in answers only on the thread it was made on.
+        Finished(read, 15);
+        Assert.Null(await read);
+        Finished(first, 5);
         (await first).Dispose();
 
         using var log = new LogCapture();
@@ -81,7 +86,18 @@ public sealed class PackageReadTests : IDisposable
         rig.StepUntil(() => routine.IsDone && log.Lines.Count > 0, maxFrames: 5000);
         Assert.False(called);
         Assert.Equal(Kitbay.LogSeverity.Warning, Assert.Single(log.Lines).Severity);
+        Finished(second, 5);
         (await second).Dispose();
+    }
+
+    private static void Finished(Task task, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "the task never finished");
+            System.Threading.Thread.Sleep(5);
+        }
     }
 
     [Fact]
