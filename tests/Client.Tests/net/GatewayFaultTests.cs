@@ -167,13 +167,13 @@ public sealed class GatewayFaultTests : IDisposable
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
     // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
     // report is of the abandoned master: it may not connect it again, which took the new login's master from it.
-    [Fact]
-    public void ANewLoginWhileTheDropOfTheFirstIsOnItsWayIsNotUndoneByIt()
+    /// <summary>
+    /// Runs <paramref name="act"/> while the socket thread that reports a lost connection is held at its "connection
+    /// was lost" line: the socket is closed, its report not yet handed on. <paramref name="act"/> is given the event
+    /// that is set once the thread is held; the thread is let go when it returns.
+    /// </summary>
+    private static void WithTheLossReportHeld(Action<ManualResetEventSlim> act)
     {
-        var struck = 0;
-        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
-            ? new FaultPlan(GatewayFault.Close)
-            : FaultPlan.None;
         using var reached = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         var testThread = Environment.CurrentManagedThreadId;
@@ -188,15 +188,28 @@ public sealed class GatewayFaultTests : IDisposable
         Log.MessageReceived += hold;
         try
         {
-            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
-            Frames(() => reached.IsSet);
-            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            act(reached);
         }
         finally
         {
             release.Set();
             Log.MessageReceived -= hold;
         }
+    }
+
+    [Fact]
+    public void ANewLoginWhileTheDropOfTheFirstIsOnItsWayIsNotUndoneByIt()
+    {
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref struck, 1) == 0
+            ? new FaultPlan(GatewayFault.Close)
+            : FaultPlan.None;
+        WithTheLossReportHeld(reached =>
+        {
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            Frames(() => reached.IsSet);
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        });
 
         Frames(() => net.IsLoggedIn && log.Contains("connected"));
         game.Rig.StepSeconds(2);
@@ -381,19 +394,7 @@ public sealed class GatewayFaultTests : IDisposable
             game.Rig.ClearLogs();
         }
 
-        using var reached = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        var testThread = Environment.CurrentManagedThreadId;
-        LogCallback hold = (text, _, kind) =>
-        {
-            if (kind == LogKind.Warning && Environment.CurrentManagedThreadId != testThread && text.Contains("connection was lost", StringComparison.Ordinal))
-            {
-                reached.Set();
-                release.Wait(TimeSpan.FromSeconds(20));
-            }
-        };
-        Log.MessageReceived += hold;
-        try
+        WithTheLossReportHeld(reached =>
         {
             connection.Drop(reset: false);
             Assert.True(reached.Wait(TimeSpan.FromSeconds(20)));
@@ -405,12 +406,7 @@ public sealed class GatewayFaultTests : IDisposable
             {
                 net.Logout(null);
             }
-        }
-        finally
-        {
-            release.Set();
-            Log.MessageReceived -= hold;
-        }
+        });
 
         Frames(() => log.Count > 0);
         game.Rig.StepSeconds(3);

@@ -124,15 +124,22 @@ public class TextWidgetTests
         Assert.Empty(label.GetComponentsInChildren<Image>());
     }
 
-    [Fact]
-    public void Shrink_text_takes_the_largest_size_that_shows_everything()
+    // A 200 x 60 best-fit label between sizes 10 and 40 whose text needs two lines at least.
+    private static UIShrinkText TwoLineShrinkLabel()
     {
-        using var rig = EngineRig.Boot();
         var label = OnCanvas<UIShrinkText>(200, 60);
         label.ResizeTextForBestFit = true;
         label.ResizeTextMinSize = 10;
         label.ResizeTextMaxSize = 40;
         label.TextValue = "A sentence long enough to need two lines";
+        return label;
+    }
+
+    [Fact]
+    public void Shrink_text_takes_the_largest_size_that_shows_everything()
+    {
+        using var rig = EngineRig.Boot();
+        var label = TwoLineShrinkLabel();
         rig.Step();
         var used = label.CachedTextGenerator.FontSizeUsedForBestFit;
         Assert.Equal(label.TextValue.Length, label.CachedTextGenerator.CharacterCountVisible);
@@ -153,11 +160,7 @@ public class TextWidgetTests
     public void A_shrinking_label_that_did_not_change_is_not_laid_out_again()
     {
         using var rig = EngineRig.Boot();
-        var label = OnCanvas<UIShrinkText>(200, 60);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 10;
-        label.ResizeTextMaxSize = 40;
-        label.TextValue = "A sentence long enough to need two lines";
+        var label = TwoLineShrinkLabel();
         rig.Step();
         rig.Step();
         var version = label.MeshVersion;

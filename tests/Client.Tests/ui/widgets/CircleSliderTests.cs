@@ -208,15 +208,9 @@ public sealed class CircleSliderTests
         Assert.Equal(100f, handle.LocalPosition.x, 2);
     }
 
-    // A value callback that raises used to leave the last point behind the new angle: every polled frame then
-    // counted the turn since the press again, and the angle ran away from the finger.
-    [Fact]
-    public void A_raising_value_callback_does_not_make_a_drag_count_the_same_turn_twice()
+    // A drag around the ring from its top to a quarter turn, five degrees a frame: the slider ends a quarter round.
+    private static void QuarterTurnFromTheTop(Orvella.Tests.Rig.EngineRig rig, CircleSlider slider)
     {
-        var (boot, slider, _, _) = Build();
-        using var _boot = boot;
-        var rig = boot.Rig;
-        boot.Lua.DoString("slider:OnValueChange(function(v) error('the panel is gone') end)");
         Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
         rig.Press(400, 400);
         for (var b = 5; b <= 90; b += 5)
@@ -228,6 +222,17 @@ public sealed class CircleSliderTests
         Assert.Equal(90f, slider.angle, 0);
         Assert.Equal(0.25f, slider.normalizedValue, 2);
         rig.Release();
+    }
+
+    // A value callback that raises used to leave the last point behind the new angle: every polled frame then
+    // counted the turn since the press again, and the angle ran away from the finger.
+    [Fact]
+    public void A_raising_value_callback_does_not_make_a_drag_count_the_same_turn_twice()
+    {
+        var (boot, slider, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("slider:OnValueChange(function(v) error('the panel is gone') end)");
+        QuarterTurnFromTheTop(boot.Rig, slider);
     }
 
     [Fact]
@@ -264,17 +269,7 @@ public sealed class CircleSliderTests
         using var _boot = boot;
         var rig = boot.Rig;
         boot.Lua.DoString("slider:OnValueChange(function(v) if v > 0.05 then error('bad value') end end)");
-        Vector2 At(float bearing) => new(400 + 100 * MathF.Sin(bearing * MathF.PI / 180), 300 + 100 * MathF.Cos(bearing * MathF.PI / 180));
-        rig.Press(400, 400);
-        for (var b = 5; b <= 90; b += 5)
-        {
-            var p = At(b);
-            rig.MovePointer(p.x, p.y);
-            rig.Step();
-        }
-        Assert.Equal(90f, slider.angle, 0);
-        Assert.Equal(0.25f, slider.normalizedValue, 2);
-        rig.Release();
+        QuarterTurnFromTheTop(rig, slider);
         Assert.All(rig.Errors, e => Assert.Contains("bad value", e, StringComparison.Ordinal));
 
         boot.Lua.DoString("said(); slider:TweenValue(0.75, 0.2, function() heard[#heard + 1] = 'done' end)");

@@ -50,40 +50,27 @@ public sealed class RealPointerTests
         end
         """;
 
-    private static void Frames(EngineRig rig, int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            rig.Step();
-            Thread.Sleep(5);
-        }
-    }
-
     private static string Seen(GameBoot boot) => (string)boot.Lua.DoString("return table.concat(seen, ' ')")[0]!;
 
     [Fact]
     public void A_held_press_keeps_the_rate_up_and_a_press_cut_by_closing_its_panel_is_released_once()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
-            beforeStart: () => _ = DesktopRig.Window);
-        var window = DesktopRig.Window;
-        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
-        using var desktop = new DesktopHost(boot.Rig.Host, window);
-        var rig = boot.Rig;
-        Frames(rig, 3);
+        using var game = new WindowGame(Main);
+        var (boot, window, rig) = (game.Boot, game.Window, game.Rig);
+        game.Frames(3);
         var hold = (RectTransform)SceneObject.Find("Hold")!.Transform;
         boot.Lua.Call("Wire", hold.SceneObject.AddComponent<UI.Component.PressButton>());
         var s = RectTransformUtility.WorldToScreenPoint(hold, hold.Position);
         long id = X11.FindWindow("Orvella tests");
         X11.MoveTo(id, (int)(s.x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - s.y * window.WindowHeight / Screen.Height));
-        Frames(rig, 5);
+        game.Frames(5);
 
         QualityHelper.SetFPS(30);
         QualityHelper.SetIdleSleep(true, 1f);
         try
         {
             X11.Button(true);
-            for (var i = 0; i < 200 && Seen(boot) == ""; i++) Frames(rig, 1);
+            for (var i = 0; i < 200 && Seen(boot) == ""; i++) game.Frames(1);
             Assert.Equal("down", Seen(boot));
             // Two seconds of a finger that rests on the screen: that is no idle phone.
             rig.StepSeconds(2);
@@ -95,7 +82,7 @@ public sealed class RealPointerTests
             boot.Lua.DoString("press.SceneObject:SetActive(false)");
             Assert.Equal("down up", Seen(boot));
             X11.Button(false);
-            Frames(rig, 10);
+            game.Frames(10);
             Assert.Equal("down up", Seen(boot));
 
             rig.StepSeconds(2);
@@ -104,9 +91,9 @@ public sealed class RealPointerTests
 
             // Held again, and the window loses the focus (what its focus change tells the application): released.
             boot.Lua.DoString("press.SceneObject:SetActive(true)");
-            Frames(rig, 3);
+            game.Frames(3);
             X11.Button(true);
-            for (var i = 0; i < 200 && Seen(boot) == "down up"; i++) Frames(rig, 1);
+            for (var i = 0; i < 200 && Seen(boot) == "down up"; i++) game.Frames(1);
             Assert.Equal("down up down", Seen(boot));
             Assert.Equal(30, Time.TargetFrameRate);
             App.SetFocus(false);
@@ -114,7 +101,7 @@ public sealed class RealPointerTests
             App.SetFocus(true);
             // The finger's own release still reaches the button, which reports it as a release of its own.
             X11.Button(false);
-            Frames(rig, 10);
+            game.Frames(10);
             Assert.Equal("down up down up up", Seen(boot));
         }
         finally
@@ -129,38 +116,34 @@ public sealed class RealPointerTests
     [Fact]
     public void A_stick_dragged_by_the_real_pointer_past_its_ring_keeps_its_knob_on_the_ring()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
-            beforeStart: () => _ = DesktopRig.Window);
-        var window = DesktopRig.Window;
-        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
-        using var desktop = new DesktopHost(boot.Rig.Host, window);
-        var rig = boot.Rig;
+        using var game = new WindowGame(Main);
+        var (boot, window, rig) = (game.Boot, game.Window, game.Rig);
         boot.Lua.Call("Stick");
-        Frames(rig, 3);
+        game.Frames(3);
         var stick = SceneObject.Find("Stick")!.GetComponent<UI.Component.MovementJoystick>()!;
         var knob = (RectTransform)stick.Transform.Find("Background")!.Find("Button")!;
         var s = RectTransformUtility.WorldToScreenPoint((RectTransform)stick.Transform, stick.Transform.Position);
         long id = X11.FindWindow("Orvella tests");
         void To(float x, float y) => X11.MoveTo(id, (int)(x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - y * window.WindowHeight / Screen.Height));
         To(s.x, s.y);
-        Frames(rig, 5);
+        game.Frames(5);
         try
         {
             X11.Button(true);
-            Frames(rig, 5);
+            game.Frames(5);
             for (var dx = 20; dx <= 160; dx += 20)
             {
                 To(s.x + dx, s.y);
-                Frames(rig, 3);
+                game.Frames(3);
             }
-            Frames(rig, 5);
+            game.Frames(5);
             Assert.True(stick.isDragging);
             // The drag's start is where the pointer had gone past the drag threshold, so the offset is a little short of 160.
             Assert.Equal(40f, knob.AnchoredPosition.x, 1);
             Assert.Equal(0f, knob.AnchoredPosition.y, 1);
             Assert.InRange(stick.vector().x, 3f, 4f);
             X11.Button(false);
-            Frames(rig, 5);
+            game.Frames(5);
             Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
             Assert.Equal(Vector2.Zero, stick.vector());
         }

@@ -41,25 +41,12 @@ public sealed class RingSliderWindowTests
         end
         """;
 
-    private static void Frames(EngineRig rig, int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            rig.Step();
-            Thread.Sleep(5);
-        }
-    }
-
     [Fact]
     public void A_quarter_turn_of_the_real_pointer_turns_a_slider_whose_callback_fails_a_quarter_turn()
     {
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
-            beforeStart: () => _ = DesktopRig.Window);
-        var window = DesktopRig.Window;
-        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
-        using var desktop = new DesktopHost(boot.Rig.Host, window);
-        var rig = boot.Rig;
-        Frames(rig, 3);
+        using var game = new WindowGame(Main);
+        var (boot, window, rig) = (game.Boot, game.Window, game.Rig);
+        game.Frames(3);
         var ring = (RectTransform)SceneObject.Find("Ring")!.Transform;
         var slider = ring.SceneObject.GetComponent<CircleSlider>()!;
         var centre = RectTransformUtility.WorldToScreenPoint(ring, ring.Position);
@@ -73,22 +60,22 @@ public sealed class RingSliderWindowTests
             var x = centre.x + radius * MathF.Sin(bearing * MathF.PI / 180);
             var y = centre.y + radius * MathF.Cos(bearing * MathF.PI / 180);
             X11.MoveTo(id, (int)(x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - y * window.WindowHeight / Screen.Height));
-            Frames(rig, 2);
+            game.Frames(2);
         }
         To(0);
         X11.Button(true);
         try
         {
-            Frames(rig, 3);
+            game.Frames(3);
             for (var b = 3; b <= 90; b += 3) To(b);
-            Frames(rig, 5);
+            game.Frames(5);
             Assert.InRange(slider.angle, 80f, 100f);
             Assert.InRange(slider.normalizedValue, 0.22f, 0.28f);
         }
         finally
         {
             X11.Button(false);
-            Frames(rig, 3);
+            game.Frames(3);
         }
     }
 }

@@ -327,20 +327,27 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    [Fact]
-    public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
+    // A sideways grid of two rows in page mode, with its page buttons, turning pages at once.
+    private static RondixHorizontalRect PagedGrid()
     {
-        using var boot = Boot();
         var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
         list.horizontal = true;
         list.vertical = false;
         list.preBtn = NewButton("Pre", new Vector2(-300, 0));
         list.nxtBtn = NewButton("Next", new Vector2(300, 0));
         list.pageMoveSpeed = 5000;
+        return list;
+    }
+
+    [Fact]
+    public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
         Bind(boot, list, 30);
         for (var i = 0; i < 4; i++)
         {
-            Click(boot, list.nxtBtn);
+            Click(boot, list.nxtBtn!);
             boot.Rig.StepUntil(() => !list.InPageMoving);
         }
         Assert.Equal(4, list.CurrentPage);
@@ -493,16 +500,11 @@ public sealed class RondixListTests
     public void A_page_callback_that_refreshes_the_list_is_told_once_and_the_page_turns()
     {
         using var boot = Boot();
-        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
-        list.horizontal = true;
-        list.vertical = false;
-        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
-        list.nxtBtn = NewButton("Next", new Vector2(300, 0));
-        list.pageMoveSpeed = 5000;
+        var list = PagedGrid();
         Bind(boot, list, 13);
         // The page's rows show page-dependent data, so the callback refreshes them.
         boot.Lua.DoString("told = {} list.onPageChanged = function(o, n) told[#told + 1] = o .. '>' .. n list:RefreshCells() end");
-        Click(boot, list.nxtBtn);
+        Click(boot, list.nxtBtn!);
         boot.Rig.StepUntil(() => !list.InPageMoving);
         Assert.Equal("0>1", boot.Lua.DoString("return table.concat(told, ',')")[0]);
         Assert.Equal(1, list.CurrentPage);
