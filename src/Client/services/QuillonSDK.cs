@@ -10,7 +10,8 @@ namespace SDK;
 /// <summary>
 /// The one object through which scripts reach the publisher's login and social SDK. Every member is a pass-through
 /// to a module, or a handler turning a module's result into a script event. No SDK starts until the scripts call
-/// <see cref="Init"/>; calling it again (after the scripts restart) changes no subscription.
+/// <see cref="Init"/>; calling it again (after the scripts restart) changes no subscription. A script can destroy
+/// the facade's object like any other: the facade made in its place takes over what the scripts had set up.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class QuillonSDK : EngineSingleton<QuillonSDK>
@@ -38,6 +39,26 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     private bool extraMsgFailing;
     private bool extraDataFailing;
 
+    // What a facade made after a script destroyed the old one has to take over: whether the modules were
+    // subscribed by Init and the crash handler by SetCrashCallBack.
+    private bool started;
+    private bool crashHeard;
+
+    // The facade the singleton hands out, and one destroyed while its results were still wanted. The destroyed one
+    // stays subscribed until its successor has subscribed, so no result of the frames in between finds no one.
+    private static QuillonSDK? current;
+    private static QuillonSDK? departed;
+
+    static QuillonSDK() => EngineStatics.Register(() => current = departed = null);
+
+    public override void onInit()
+    {
+        current = this;
+        var from = departed;
+        departed = null;
+        if (from is not null) TakeOver(from);
+    }
+
     public void Init(int gameId)
     {
         isYappoInstalled = PelixTools.IsAppInstalled(YappoPackage, "");
@@ -47,6 +68,7 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         FriendInit();
         NoticeInit();
         WebViewInit();
+        started = true;
 
         // The layer starts last: a crash setting it cannot read fails this call by name, and every module is
         // already subscribed, so notices and pages still reach the scripts.
@@ -174,6 +196,7 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         PelixCrash.SetCrashCallback();
         PelixCrash.CrashBaseRetEvent -= OnCrashBaseRetEvent;
         PelixCrash.CrashBaseRetEvent += OnCrashBaseRetEvent;
+        crashHeard = true;
     }
 
     public void VexelOnDestroy()
@@ -182,6 +205,7 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         _bringExtraData = null;
         extraMsgSnapshot = extraDataSnapshot = "";
         PelixCrash.CrashBaseRetEvent -= OnCrashBaseRetEvent;
+        crashHeard = false;
     }
 
     public void OnLoginRetEvent(PelixLoginRet ret)
@@ -300,7 +324,53 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         }
     }
 
+    // Results keep coming for the rest of the process, and a script can destroy any object it finds: a new facade
+    // is made next frame (or at the scripts' next use of the singleton) and takes the subscriptions over. At quit,
+    // or for a facade that was never started, the handlers simply go.
     private void OnDestroy()
+    {
+        if (ReferenceEquals(current, this))
+        {
+            current = null;
+            if (!App.IsQuitting && (started || crashHeard))
+            {
+                departed = this;
+                MainThread.Post(() =>
+                {
+                    if (!App.IsQuitting && ReferenceEquals(departed, this)) _ = instance;
+                });
+                return;
+            }
+        }
+        Unsubscribe();
+    }
+
+    private void TakeOver(QuillonSDK from)
+    {
+        isYappoInstalled = from.isYappoInstalled;
+        isMingleInstalled = from.isMingleInstalled;
+        curChannel = from.curChannel;
+        if (from.started)
+        {
+            LoginInit();
+            FriendInit();
+            NoticeInit();
+            WebViewInit();
+            started = true;
+        }
+        if (from.crashHeard)
+        {
+            _bringExtraMsg = from._bringExtraMsg;
+            _bringExtraData = from._bringExtraData;
+            extraMsgSnapshot = from.extraMsgSnapshot;
+            extraDataSnapshot = from.extraDataSnapshot;
+            PelixCrash.CrashBaseRetEvent += OnCrashBaseRetEvent;
+            crashHeard = true;
+        }
+        from.Unsubscribe();
+    }
+
+    private void Unsubscribe()
     {
         VexelOnDestroy();
         PelixLogin.LoginRetEvent -= OnLoginRetEvent;
@@ -309,6 +379,7 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         PelixFriend.QuereyFriendEvent -= OnQuereyFriendEvent;
         PelixNotice.NoticeRetEvent -= OnNoticeRetEvent;
         PelixWebView.WebViewRetEvent -= OnWebViewRetEvent;
+        started = false;
     }
 
     private static string JsonText(string? value)

@@ -203,4 +203,30 @@ public sealed class SdkFacadeTests
         boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest')");
         Until(boot, () => boot.Lines.Contains("facade login 112 0"), "the login after the centre's object was hidden");
     }
+    // The facade's object is as findable as any: a script that destroyed it used to leave the login, notice and crash
+    // results with no one to hear them until it called Init again, on a facade the singleton had quietly remade.
+    [Theory]
+    [InlineData("Destroy")]
+    [InlineData("DestroyImmediate")]
+    public void A_destroyed_facade_is_replaced_by_one_that_still_hears_the_results(string destroy)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            sdk:Init(1)
+            sdk.curChannel = "Guest"
+            sdk:SetCrashCallBack(function() return "in the attic" end, nil)
+            """);
+        boot.Lua.DoString("Engine.EngineObject." + destroy + "(Engine.SceneObject.Find('SDK.QuillonSDK'))");
+        // Asked on the crash SDK's thread before any frame has made the successor, and after.
+        Assert.Equal("in the attic", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
+        boot.Rig.Step(2);
+        Assert.Equal("in the attic", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
+        Assert.Equal("Guest", (string)boot.Lua.DoString("return SDK.QuillonSDK.instance.curChannel")[0]!);
+
+        boot.Lua.DoString("SDK.QuillonSDK.instance:Login('Guest') SDK.QuillonSDK.instance:LoadNoticeData('1', 'en', 0, '', '{}')");
+        Until(boot, () => boot.Lines.Contains("facade notices 3"), "the notices after the facade's object went");
+        Assert.Single(boot.Lines, l => l == "facade login 112 0");
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<SDK.QuillonSDK>());
+    }
 }
