@@ -273,6 +273,31 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(2, rig.Logs.Count(l => l.Text.Contains("core tick broke", StringComparison.Ordinal)));
     }
 
+    // The list is walked by index while updates may leave it: an object that stepped out during its own turn (or
+    // took out one already updated) used to shift the next one onto the index just done, and that one lost its turn.
+    [Fact]
+    public void AnObjectLeavingTheUpdatesDuringTheWalkCostsTheOthersNoTurn()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var first = new Twin(updates: true);
+        var second = new Twin(updates: true);
+        var third = new Twin(updates: true);
+        var late = new Twin(reflectible: false, updates: false);
+        first.OnTick = () => manager.RemoveAcceptUpdatedObject(first);
+        third.OnTick = () =>
+        {
+            manager.RemoveAcceptUpdatedObject(second);
+            manager.AddAcceptUpdatedObject(late);
+        };
+        rig.Step();
+        Assert.Equal((1, 1, 1), (first.Updates, second.Updates, third.Updates));
+        // One joining during the walk still has its turn in the same frame.
+        Assert.Equal(1, late.Updates);
+        third.OnTick = null;
+        rig.Step();
+        Assert.Equal((1, 1, 2, 2), (first.Updates, second.Updates, third.Updates, late.Updates));
+    }
+
     [Fact]
     public void ATimeOutRunsOncePerArming()
     {

@@ -33,6 +33,9 @@ public sealed class ZephanObjectManager : SceneBehaviour
     private readonly List<ZephanObject> removedReflectibleList = new();
     private readonly HashSet<ZephanObject> failingUpdates = new(ReferenceEqualityComparer.Instance);
 
+    // The update walk's place in the update list; -1 outside the walk.
+    private int walkIndex = -1;
+
     static ZephanObjectManager() => EngineStatics.Register(() =>
     {
         instance = null;
@@ -148,19 +151,33 @@ public sealed class ZephanObjectManager : SceneBehaviour
     public void RemoveAcceptUpdatedObject(ZephanObject? obj)
     {
         if (obj is null) return;
-        lock (gate) acceptUpdatedObjectList.Remove(obj);
+        lock (gate)
+        {
+            var at = acceptUpdatedObjectList.IndexOf(obj);
+            if (at < 0) return;
+            acceptUpdatedObjectList.RemoveAt(at);
+            // Leaving at or before the walk's place shifts the rest down by one: the walk steps back with them, so
+            // the object after it still has its turn.
+            if (at <= walkIndex) walkIndex--;
+        }
     }
 
     private void Update()
     {
         var dt = Time.DeltaTime;
-        for (var i = 0; ; i++)
+        lock (gate) walkIndex = -1;
+        // Walked by index, the length read anew each step, so objects that join during the walk are updated too.
+        while (true)
         {
             ZephanObject o;
             lock (gate)
             {
-                if (i >= acceptUpdatedObjectList.Count) break;
-                o = acceptUpdatedObjectList[i];
+                if (++walkIndex >= acceptUpdatedObjectList.Count)
+                {
+                    walkIndex = -1;
+                    break;
+                }
+                o = acceptUpdatedObjectList[walkIndex];
             }
             if (o.Removable) removedUpdatableList.Add(o);
             else Tick(o, dt);
