@@ -116,6 +116,32 @@ public sealed class CloudAnswersTests
         Assert.False(boot.Lua.DoString("return Old[1]")[0] is ZephanObject old && ZephanObjectManager.Instance.Contains(old));
     }
 
+    // The object carrying the cloud objects' manager is as findable as any. Destroyed, it took every registered
+    // object with it: the native core was never ticked again and no answer reached a service. Hidden, it dropped the
+    // update list for good, so the core stayed unticked after it came back.
+    [Theory]
+    [InlineData("Engine.EngineObject.Destroy(host)")]
+    [InlineData("host:SetActive(false)")]
+    public void The_cloud_sdk_goes_on_after_a_script_destroys_or_hides_its_managers_object(string lose)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local p = Nimbra.Pathnel.Instance
+            p.QueryAllEvent = p.QueryAllEvent + function(r, all) say("trees", all.treeList.Count) end
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("local host = Engine.SceneObject.Find('New Object') " + lose);
+        boot.Rig.Step(3);
+        var ticks = boot.Phone!.Cloud.EngineTicks;
+        boot.Rig.Step(3);
+        Assert.True(boot.Phone.Cloud.EngineTicks >= ticks + 2, "the native core is no longer ticked");
+        boot.Lua.DoString("Nimbra.Pathnel.Instance:QueryAll()");
+        boot.Rig.StepUntil(() => boot.Lines.Any(l => l.StartsWith("trees", StringComparison.Ordinal)), 3000);
+        Assert.Contains("trees 1", boot.Lines);
+        Assert.Single(Engine.EngineObject.FindObjectsOfType<ZephanObjectManager>());
+    }
+
     // The difference to now was taken in 64 bits: an expiry far in the past wrapped round and read as never expiring.
     [Theory]
     [InlineData(long.MinValue, int.MinValue)]

@@ -33,6 +33,9 @@ public sealed class ZephanObjectManager : SceneBehaviour
     private readonly List<ZephanObject> removedReflectibleList = new();
     private readonly HashSet<ZephanObject> failingUpdates = new(ReferenceEqualityComparer.Instance);
 
+    // Objects a hidden manager stopped updating, given back when it is switched on again or taken over.
+    private readonly List<ZephanObject> parkedUpdates = new();
+
     // The update walk's place in the update list; -1 outside the walk.
     private int walkIndex = -1;
 
@@ -55,9 +58,13 @@ public sealed class ZephanObjectManager : SceneBehaviour
             if (init && instance) return instance!;
             if (!instance)
             {
+                var lost = instance;
                 container = new SceneObject();
                 DontDestroyOnLoad(container);
-                instance = container.AddComponent<ZephanObjectManager>();
+                // Filled before it is handed out, so a callback in between still finds its object.
+                var made = container.AddComponent<ZephanObjectManager>();
+                if (lost is not null) made.TakeOver(lost);
+                instance = made;
             }
             RegisterCallbacks();
             init = true;
@@ -234,9 +241,57 @@ public sealed class ZephanObjectManager : SceneBehaviour
         foreach (var o in Updated()) Notify(o, x => x.OnAppPause(paused), "pause");
     }
 
+    // The native side reaches these objects for the rest of the process, and a script can hide or destroy any object
+    // it finds. Hidden, the manager tells its objects and stops updating them, then is switched on again next frame
+    // with them back; destroyed, a new manager takes its objects over next frame (or at the next use). Quitting ends
+    // it for good.
     private void OnDisable()
     {
-        foreach (var o in TakeUpdated()) Notify(o, x => x.OnManagerDisable(), "disable");
+        var taken = TakeUpdated();
+        foreach (var o in taken) Notify(o, x => x.OnManagerDisable(), "disable");
+        if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
+        lock (gate) parkedUpdates.AddRange(taken);
+        MainThread.Post(() =>
+        {
+            if (!ReferenceEquals(instance, this) || App.IsQuitting || IsMissing(this) || IsActiveAndEnabled) return;
+            Log.Warning("the cloud SDK's object manager was hidden or switched off; switched on again so that its objects go on");
+            SceneObject.SetActive(true);
+            Enabled = true;
+        });
+    }
+
+    private void OnEnable()
+    {
+        lock (gate)
+        {
+            if (parkedUpdates.Count == 0) return;
+            acceptUpdatedObjectList.InsertRange(0, parkedUpdates.FindAll(o => !acceptUpdatedObjectList.Contains(o)));
+            parkedUpdates.Clear();
+        }
+    }
+
+    private void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this) || App.IsQuitting) return;
+        MainThread.Post(() =>
+        {
+            if (!App.IsQuitting && ReferenceEquals(instance, this)) _ = Instance;
+        });
+    }
+
+    // What a destroyed manager held: its objects by id (still registered natively) and those it updated. Its own
+    // collections are left as they are, so a callback that still reaches it until the new one is handed out finds them.
+    private void TakeOver(ZephanObjectManager lost)
+    {
+        lock (lost.gate)
+        {
+            lock (gate)
+            {
+                foreach (var (id, o) in lost.dictObjectCollection) dictObjectCollection.TryAdd(id, o);
+                foreach (var o in lost.parkedUpdates) if (!acceptUpdatedObjectList.Contains(o)) acceptUpdatedObjectList.Add(o);
+                foreach (var o in lost.acceptUpdatedObjectList) if (!acceptUpdatedObjectList.Contains(o)) acceptUpdatedObjectList.Add(o);
+            }
+        }
     }
 
     private static void Notify(ZephanObject o, Action<ZephanObject> notice, string what)
