@@ -297,8 +297,11 @@ public sealed class CloudServicesTests
     }
 
     // A success whose account record is cut short used to end the notification without a word: the caller waited forever.
-    [Fact]
-    public void A_success_whose_account_record_does_not_decode_reaches_its_subscriber_as_a_failure_and_a_cut_result_is_dropped_with_a_line()
+    // One with no record at all read as a login into an account with no ids and no tokens.
+    [Theory]
+    [InlineData("010203")]
+    [InlineData("")]
+    public void A_success_whose_account_record_does_not_decode_reaches_its_subscriber_as_a_failure_and_a_cut_result_is_dropped_with_a_line(string record)
     {
         const string main = """
             function Main()
@@ -325,7 +328,7 @@ public sealed class CloudServicesTests
                 ["objectId"] = id,
                 ["function"] = function,
                 ["result"] = Convert.ToBase64String(result),
-                ["buffer"] = Convert.ToBase64String(new byte[] { 1, 2, 3 }),
+                ["buffer"] = Convert.ToBase64String(Convert.FromHexString(record)),
             };
             System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, function + ".json"), message.ToJsonString());
         }

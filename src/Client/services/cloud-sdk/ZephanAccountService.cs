@@ -128,7 +128,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (result.IsSuccess())
         {
             account = new AccountInfo();
-            if (!account.Decode(bytes)) (result, account) = (Undecodable("login"), null);
+            if (!Decodes(bytes, account)) (result, account) = (Undecodable("login"), null);
         }
         CloudEvents.Raise(LoginEvent, h => h(result, account), "account subscriber");
     }
@@ -143,12 +143,16 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (result.IsSuccess())
         {
             var account = new AccountInfo();
-            if (bytes is not null && account.Decode(bytes)) tokens = account.TokenList;
+            if (Decodes(bytes, account)) tokens = account.TokenList;
             else result = Undecodable("refreshed");
         }
         CloudEvents.Raise(RefreshAtkEvent, h => h(result, tokens), "account subscriber");
     }
 
+
+    // A success carries the account it signed in: with no bytes at all it would read as an account with no ids and
+    // no tokens, so an empty record is no record.
+    private static bool Decodes(byte[]? bytes, AccountInfo account) => bytes is { Length: > 0 } && account.Decode(bytes);
 
     private static Result Undecodable(string what)
     {
