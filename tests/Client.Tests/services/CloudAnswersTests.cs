@@ -119,9 +119,12 @@ public sealed class CloudAnswersTests
     // The object carrying the cloud objects' manager is as findable as any. Destroyed, it took every registered
     // object with it: the native core was never ticked again and no answer reached a service. Hidden, it dropped the
     // update list for good, so the core stayed unticked after it came back.
+    // The network object that ticks the native core is as reachable as the services: destroyed by a script, it left
+    // the updates for good and the core was never ticked again.
     [Theory]
-    [InlineData("Engine.EngineObject.Destroy(host)")]
-    [InlineData("host:SetActive(false)")]
+    [InlineData("local host = Engine.SceneObject.Find('New Object') Engine.EngineObject.Destroy(host)")]
+    [InlineData("local host = Engine.SceneObject.Find('New Object') host:SetActive(false)")]
+    [InlineData("Nimbra.Qlx.Instance:Destroy()")]
     public void The_cloud_sdk_goes_on_after_a_script_destroys_or_hides_its_managers_object(string lose)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
@@ -131,7 +134,7 @@ public sealed class CloudAnswersTests
             p.QueryAllEvent = p.QueryAllEvent + function(r, all) say("trees", all.treeList.Count) end
             """);
         boot.Rig.Step(2);
-        boot.Lua.DoString("local host = Engine.SceneObject.Find('New Object') " + lose);
+        boot.Lua.DoString(lose);
         boot.Rig.Step(3);
         var ticks = boot.Phone!.Cloud.EngineTicks;
         boot.Rig.Step(3);

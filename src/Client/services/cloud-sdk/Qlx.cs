@@ -36,6 +36,12 @@ public sealed class Qlx : ZephanObject
     public override void OnUpdate(float deltaTime) => NimbraNative.korvo_target_engine_update();
 
     /// <summary>
+    /// Refused: this object ticks the native core every frame for the life of the process, and once dropped nothing
+    /// would tick it again.
+    /// </summary>
+    public override void Destroy() => Log.Warning("Nimbra.Qlx lives as long as the cloud SDK and is not destroyed");
+
+    /// <summary>
     /// An answer that is no state the core knows (no whole number, or out of the four) says nothing about the
     /// network, and reads as not reachable rather than as the host's conversion error or a state no one can name.
     /// </summary>

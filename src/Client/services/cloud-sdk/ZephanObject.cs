@@ -55,7 +55,7 @@ public class ZephanObject
         if (acceptStageBehaviour) ZephanObjectManager.Instance.AddAcceptUpdatedObject(this);
     }
 
-    public void Destroy() => Removable = true;
+    public virtual void Destroy() => Removable = true;
 
     internal void FrameUpdate(float deltaTime)
     {
