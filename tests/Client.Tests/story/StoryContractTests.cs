@@ -162,6 +162,40 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // A story started again from its own finish callback began as deep inside the ended run's steps as that run
+    // had walked, and so had that many fewer steps before the ring limit: a long story started so stopped early.
+    // Each run gets the whole depth to itself; a ring in the new run is still stopped.
+    [Theory]
+    [InlineData(1, "finish again true []", false)]
+    [InlineData(2, "finish again false []", true)]
+    public void AStoryStartedAgainFromDeepInsideItsEndedRunGetsTheWholeDepth(int position, string again, bool ring)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(40)] = ContractGraphs.LongRows(OrvellaEvent.MaxHandOnDepth - 50) });
+        stage.Run("on_finish = function(tag) if tag == 'first' then play(40, " + position + ", 'again') end end play(40, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 2, 60);
+        Assert.Equal(new[] { "finish first true []", again }, Finishes(stage));
+        Assert.Equal(ring ? 1 : 0, stage.Game.Lines.Count(l => l.Contains("without waiting", System.StringComparison.Ordinal)));
+        Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
+    }
+
+    // A story that ends at once and whose callback starts it again, for ever: each start ran inside the one before
+    // it until the stack overflowed and took the process down. Through the manager or straight on the graph, the
+    // ring is refused and named, what the refused start's callback asks for is dropped, and the story plays later.
+    [Theory]
+    [InlineData("manager():ProcessEvent(40, 1, again)", "started by the callback of a story that ended without waiting")]
+    [InlineData("manager().eventsDic[40]:Begin(1, again)", "started again 4 times inside its own steps without waiting")]
+    public void AStoryThatStartsItselfAgainForEverAsItEndsIsRefusedAndNamed(string restart, string error)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(40)] = ContractGraphs.LongRows(3) });
+        stage.Run("starts = 0 again = function() starts = starts + 1 if starts < 100000 then " + restart + " end end manager():ProcessEvent(40, 1, again)");
+        Assert.InRange(int.Parse(stage.Run("return tostring(starts)"), System.Globalization.CultureInfo.InvariantCulture), 2, OrvellaEventsManager.MaxChainedStarts + 2);
+        Assert.Single(stage.Game.Lines, l => l.Contains(error, System.StringComparison.Ordinal));
+
+        stage.Run("play(40, 1, 'later')");
+        Assert.Equal(new[] { "finish later true []" }, Finishes(stage));
+        Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
+    }
+
     [Fact]
     public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain()
     {
