@@ -167,6 +167,33 @@ public class StoryHandOnTests
             { "from": "long", "output": "to", "to": "after", "input": "from" } ] }
         """;
 
+    // The touch wait is reached by two roads while it waits; its first watch was left running, so one touch
+    // handed on twice.
+    private const string TwoRoadsToATouch = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoadsToATouch",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "short", "time": 0.1 },
+            { "$type": "WaitTouchScreen", "id": "touch" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('touched')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "touch", "input": "from" },
+            { "from": "start", "output": "to", "to": "short", "input": "from" },
+            { "from": "short", "output": "to", "to": "touch", "input": "from" },
+            { "from": "touch", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void ATouchWaitEnteredAgainWhileItWaitsHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(41)] = TwoRoadsToATouch });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, "touch")""");
+        stage.Game.Rig.StepSeconds(0.5);
+        stage.Game.Rig.Press(100, 100);
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "touched");
+    }
+
     [Fact]
     public void ATimerEnteredAgainWhileItWaitsHandsOnOnce()
     {
