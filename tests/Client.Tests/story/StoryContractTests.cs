@@ -8,7 +8,9 @@ namespace Orvella.Client.Tests.Story;
 
 public class StoryContractTests
 {
-    private static StoryStage Stage() => new(new Dictionary<string, string>
+    private const string UnknownTrack = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""";
+
+    private static StoryStage Stage(string brokenTimeline = UnknownTrack) => new(new Dictionary<string, string>
     {
         [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove,
         [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"),
@@ -25,7 +27,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(24)] = ContractGraphs.NullValue("""{ "$type": "GenerateEffectCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(25)] = ContractGraphs.NullValue("""{ "$type": "GenerateObjCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
-        ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
+        ["Misc/OrvellaEvents/Timelines/Broken.playable"] = brokenTimeline,
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -196,13 +198,19 @@ public class StoryContractTests
         Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
     }
 
-    [Fact]
-    public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain()
+    // Two tracks of one name make a timeline that cannot be bound: that raised out of the story's start, in C#
+    // words, cut the rest of the walk and left the shared director holding the timeline.
+    [Theory]
+    [InlineData(UnknownTrack, "Timelines/Broken.playable", "DanceTrack")]
+    [InlineData("""{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "LightTrack", "name": "Steps" }, { "$type": "BgmTrack", "name": "Steps" } ] }""",
+        "story timeline Broken", "two tracks named \"Steps\"")]
+    public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain(string timeline, string named, string fault)
     {
-        using var stage = Stage();
+        using var stage = Stage(timeline);
         stage.Run("play(12, 0, 'broken')");
-        var error = Assert.Single(stage.Game.Lines, l => l.Contains("Timelines/Broken.playable", System.StringComparison.Ordinal));
-        Assert.Contains("DanceTrack", error);
+        var error = Assert.Single(stage.Game.Lines, l => l.Contains(named, System.StringComparison.Ordinal));
+        Assert.Contains(fault, error);
+        Assert.Null(Orvella_Event.Timeline.TimelineWrap.timelineHolder?.GetComponent<TimelineDirector>()?.Asset);
         // The timeline cell stays live without effect, so the story waits like one whose timeline is missing.
         var broken = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
         Assert.Single(broken.currentCells, c => c is TimeLineCell);
