@@ -81,6 +81,15 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     private int stopping;
 
+    [NonSerialized]
+    private int endingRun = -1;
+
+    /// <summary>
+    /// True while <see cref="Stop"/> ends <paramref name="run"/>. What a kill ends on the way (a camera move the
+    /// restore cuts short) may call back at once; the cell must not walk on from there into the story being ended.
+    /// </summary>
+    internal bool IsEnding(int run) => stopping > 0 && endingRun == run;
+
     /// <summary>The asset path of an event's graph, below the resource root.</summary>
     public static string AssetPath(int id) => AssetFolder + "NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 
@@ -139,6 +148,8 @@ public class OrvellaEvent : NodeGraph
     /// </summary>
     public void Stop(bool isBreak, bool useCallback)
     {
+        var outer = endingRun;
+        endingRun = runId;
         stopping++;
         try
         {
@@ -147,6 +158,7 @@ public class OrvellaEvent : NodeGraph
         finally
         {
             stopping--;
+            endingRun = outer;
             afterStop?.Invoke();
         }
     }
