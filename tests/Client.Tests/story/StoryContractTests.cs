@@ -403,6 +403,40 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // The scripts, asked to wait for the server, start the story over: the ended run's wait still handed on
+    // through "to" once the asking returned, into the new run, which then walked that road twice.
+    private const string WaitAfterATimer = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "WaitAfterATimer",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "WaitServerFinishCell", "id": "save", "waitmsg": "Save" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after save')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "save", "input": "from" },
+            { "from": "save", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void AServerWaitWhoseAskingStartsTheStoryOverHandsOnOnlyInTheNewRun()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(27)] = WaitAfterATimer },
+            """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "Save" and not restarted then restarted = true manager():StopCurEvent() play(27, 0, 'again') end
+            end
+            """);
+        stage.Run("play(27, 0, 'first')");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "Save") == 2, 120);
+        stage.Game.Rig.Step(5);
+        Assert.Single(stage.Seen, s => s == "after save");
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[27];
+        Assert.Single(story.currentCells, c => c is WaitServerFinishCell);
+    }
+
     // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it
     // listed, live, in a run that had ended.
     [Fact]
