@@ -403,38 +403,46 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
-    // The scripts, asked to wait for the server, start the story over: the ended run's wait still handed on
-    // through "to" once the asking returned, into the new run, which then walked that road twice.
-    private const string WaitAfterATimer = """
-        { "$type": "Orvella_Event.OrvellaEvent", "name": "WaitAfterATimer",
+    // The scripts, told of a step, start the story over right there: the ended run's cell still handed on once
+    // the telling returned, into the new run, which then walked that road twice.
+    private const string StepsAfterATimer = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "StepsAfterATimer",
           "nodes": [
             { "$type": "BeginCell", "id": "start" },
             { "$type": "TimerCell", "id": "wait", "time": 0.1 },
             { "$type": "WaitServerFinishCell", "id": "save", "waitmsg": "Save" },
-            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after save')" } ],
+            { "$type": "BeginCell", "id": "checkpoint", "index": 1 },
+            { "$type": "TimerCell", "id": "hold" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" } ],
           "connections": [
             { "from": "start", "output": "to", "to": "wait", "input": "from" },
             { "from": "wait", "output": "to", "to": "save", "input": "from" },
-            { "from": "save", "output": "to", "to": "after", "input": "from" } ] }
+            { "from": "save", "output": "to", "to": "after", "input": "from" },
+            { "from": "wait", "output": "to", "to": "checkpoint", "input": "from" },
+            { "from": "checkpoint", "output": "to", "to": "hold", "input": "from" },
+            { "from": "checkpoint", "output": "to", "to": "after", "input": "from" } ] }
         """;
 
-    [Fact]
-    public void AServerWaitWhoseAskingStartsTheStoryOverHandsOnOnlyInTheNewRun()
+    [Theory]
+    [InlineData("name == 'Save'", 0)]
+    [InlineData("name == 'RecordOrvellaEventStep' and select(2, ...) == 1", 1)]
+    public void AStepWhoseTellingStartsTheStoryOverHandsOnOnlyInTheNewRun(string step, int position)
     {
-        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(27)] = WaitAfterATimer },
-            """
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(27)] = StepsAfterATimer }, """
             local parse = EventBridge.onLuaEventParse
             function EventBridge.onLuaEventParse(name, ...)
                 parse(name, ...)
-                if name == "Save" and not restarted then restarted = true manager():StopCurEvent() play(27, 0, 'again') end
+                if STEP and not restarted then restarted = true manager():StopCurEvent() play(27, POSITION, 'again') end
             end
-            """);
+            """.Replace("STEP", step, System.StringComparison.Ordinal).Replace("POSITION", position.ToString(System.Globalization.CultureInfo.InvariantCulture), System.StringComparison.Ordinal));
         stage.Run("play(27, 0, 'first')");
-        stage.StepUntil(() => stage.Seen.Count(s => s == "Save") == 2, 120);
-        stage.Game.Rig.Step(5);
-        Assert.Single(stage.Seen, s => s == "after save");
+        stage.StepUntil(() => stage.Run("return tostring(restarted)") == "true", 120);
+        stage.Game.Rig.StepSeconds(0.5);
+        // Twice: by both roads of the new run begun at the start, or by the wait's road before the checkpoint and
+        // the checkpoint's road of the new run begun there; a third is the ended run walking on.
+        Assert.Equal(2, stage.Seen.Count(s => s == "handed on"));
         var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[27];
-        Assert.Single(story.currentCells, c => c is WaitServerFinishCell);
+        Assert.All(story.currentCells, c => Assert.True(c.isAlive));
     }
 
     // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it
