@@ -21,7 +21,10 @@ public sealed class BeginCell : Cell
         if (graph is not null)
         {
             graph.context ??= Game.IsGame ? new OrvellaContext() : new DevelopOContext();
+            var run = graph.RunId;
             Vortan.Events.fire2Lua("RecordOrvellaEventStep", graph.eventId, index);
+            // Told of the step, the scripts started the story over (from here, say): this walk belongs to the ended run.
+            if (graph.RunId != run) return;
         }
         base.onEnter(preCell);
         onFinished();

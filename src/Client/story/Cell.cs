@@ -67,14 +67,15 @@ public abstract class Cell : GraphNode
     /// <summary>
     /// Enters every cell joined to the named output, in connection order, each to its end first. A walk of a live
     /// run ends where one of its cells ends that run (an end cell, a stop asked for by a script): the cells after it
-    /// would start in a story that is over, or in the run its callback began anew.
+    /// would start in a story that is over, or in the run its callback began anew. Nor does a cell walk on while
+    /// its run is being stopped.
     /// </summary>
     public void ContinueThrough(string portName)
     {
         var port = GetOutputPort(portName);
         if (port is null || !port.IsConnected) return;
         var story = owner;
-        if (story is not null && !story.EnterHandOn(this)) return;
+        if (story is not null && (story.IsEnding(enteredRun) || !story.EnterHandOn(this))) return;
         var live = story is { isEnabled: true };
         var run = story?.RunId ?? 0;
         try

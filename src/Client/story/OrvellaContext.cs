@@ -21,7 +21,23 @@ public sealed class OrvellaContext : IOrvellaContext
     public void StopCoroutine(Routine? routine) => OrvellaEventsManager.Instance?.StopRoutine(routine);
 
     public void CameraFixedMode(Vector3 pos, Vector3 rot, float duration, float rotduration, System.Action? onComplete, bool fastmove) =>
-        Vortan.Events.fire2Lua("CameraFixedMode", pos, rot, duration, rotduration, onComplete, fastmove);
+        Vortan.Events.fire2Lua("CameraFixedMode", pos, rot, duration, rotduration, Once(onComplete), fastmove);
+
+    /// <summary>
+    /// A callback handed to the scripts that acts on its first call only: a move, text or fade reported done twice
+    /// (a text the player skipped, then its typing's end) would walk the story on twice.
+    /// </summary>
+    private static System.Action? Once(System.Action? callback)
+    {
+        if (callback is null) return null;
+        var told = false;
+        return () =>
+        {
+            if (told) return;
+            told = true;
+            callback();
+        };
+    }
 
     public void CloseEventText() => Vortan.Events.fire2Lua("CloseEventText");
 
@@ -52,13 +68,7 @@ public sealed class OrvellaContext : IOrvellaContext
             return;
         }
         // Told once: a script that calls back and then raises would otherwise hand the waiting cell on twice.
-        bool told = false;
-        System.Action? once = onComplete is null ? null : () =>
-        {
-            if (told) return;
-            told = true;
-            onComplete();
-        };
+        var once = Once(onComplete);
         try
         {
             bridge.ScreenEffect(v, color, duration, once);
@@ -82,5 +92,5 @@ public sealed class OrvellaContext : IOrvellaContext
     public void beginListenTouchScreen(bool begin) => Vortan.Events.fire2Lua("BeginListenTouchScreen", begin);
 
     public void OpenEventText(int textType, int contentid, string contentStr, string emojiPath, float printTime, System.Action? onprintfinish) =>
-        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr, emojiPath, printTime, onprintfinish);
+        Vortan.Events.fire2Lua("OpenEventText", textType, contentid, contentStr, emojiPath, printTime, Once(onprintfinish));
 }

@@ -52,8 +52,26 @@ public class OrvellaEvent : NodeGraph
     /// </summary>
     public const int MaxHandOnDepth = 256;
 
+    /// <summary>
+    /// Runs begun inside a walk of this graph that are still on the stack: a finish callback or a script that starts
+    /// the story again from within its own steps. Each such run gets the whole hand-on depth to itself, so runs that
+    /// start one another without ever waiting are a ring of their own, refused past this count.
+    /// </summary>
+    public const int MaxNestedRuns = 4;
+
+    /// <summary>Hand-ons of this graph under way, of every run on the stack.</summary>
     [NonSerialized]
     private int handOnDepth;
+
+    /// <summary>The hand-on depth the current run began at; its own hand-ons are counted from there.</summary>
+    [NonSerialized]
+    private int runBaseDepth;
+
+    [NonSerialized]
+    private int nestedRuns;
+
+    [NonSerialized]
+    private bool refusing;
 
     public int RunId => runId;
 
@@ -63,23 +81,65 @@ public class OrvellaEvent : NodeGraph
     [NonSerialized]
     private int stopping;
 
+    [NonSerialized]
+    private int endingRun = -1;
+
+    /// <summary>
+    /// True while <see cref="Stop"/> ends <paramref name="run"/>. What a kill ends on the way (a camera move the
+    /// restore cuts short) may call back at once; the cell must not walk on from there into the story being ended.
+    /// </summary>
+    internal bool IsEnding(int run) => stopping > 0 && endingRun == run;
+
     /// <summary>The asset path of an event's graph, below the resource root.</summary>
     public static string AssetPath(int id) => AssetFolder + "NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 
     /// <summary>Starts a run at the begin cell with that index; no such cell: (false, none) at once.</summary>
     public void Begin(int beginPos, System.Action<bool, int[]?>? onfinished)
     {
-        runId++;
-        isEnabled = true;
-        beginCell = GetRootNode(beginPos);
-        if (beginCell is not null)
+        var nested = handOnDepth > 0;
+        if (nested && nestedRuns >= MaxNestedRuns)
         {
-            onEventFinish = onfinished;
-            beginCell.onEnter(null);
+            RefuseRestart(onfinished);
             return;
         }
-        onfinished?.Invoke(false, null);
-        onEventFinish = null;
+        runId++;
+        isEnabled = true;
+        runBaseDepth = handOnDepth;
+        if (nested) nestedRuns++;
+        try
+        {
+            beginCell = GetRootNode(beginPos);
+            if (beginCell is not null)
+            {
+                onEventFinish = onfinished;
+                beginCell.onEnter(null);
+                return;
+            }
+            onfinished?.Invoke(false, null);
+            onEventFinish = null;
+        }
+        finally
+        {
+            if (nested) nestedRuns--;
+        }
+    }
+
+    // A start asked for by the callback of a refused start goes round the same ring: it is dropped without a word.
+    private void RefuseRestart(System.Action<bool, int[]?>? onfinished)
+    {
+        if (refusing) return;
+        TDebug.logError("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): started again " +
+            MaxNestedRuns.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            " times inside its own steps without waiting (a finish callback that starts it again?); the start is refused");
+        refusing = true;
+        try
+        {
+            onfinished?.Invoke(false, null);
+        }
+        finally
+        {
+            refusing = false;
+        }
     }
 
     /// <summary>
@@ -88,6 +148,8 @@ public class OrvellaEvent : NodeGraph
     /// </summary>
     public void Stop(bool isBreak, bool useCallback)
     {
+        var outer = endingRun;
+        endingRun = runId;
         stopping++;
         try
         {
@@ -96,6 +158,7 @@ public class OrvellaEvent : NodeGraph
         finally
         {
             stopping--;
+            endingRun = outer;
             afterStop?.Invoke();
         }
     }
@@ -158,7 +221,7 @@ public class OrvellaEvent : NodeGraph
     /// <summary>Whether <paramref name="from"/> may hand on; a hand-on too deep for any real story breaks the run.</summary>
     internal bool EnterHandOn(Cell from)
     {
-        if (handOnDepth < MaxHandOnDepth)
+        if (handOnDepth - runBaseDepth < MaxHandOnDepth)
         {
             handOnDepth++;
             return true;
@@ -173,7 +236,12 @@ public class OrvellaEvent : NodeGraph
         return false;
     }
 
-    internal void LeaveHandOn() => handOnDepth--;
+    // A run begun deep inside an ended one counts from where it began until that walk has unwound beneath it.
+    internal void LeaveHandOn()
+    {
+        handOnDepth--;
+        if (runBaseDepth > handOnDepth) runBaseDepth = handOnDepth;
+    }
 
     /// <summary>What makes the graph unplayable: a cell whose file left a value it needs empty (null); or none.</summary>
     public string? Problem()

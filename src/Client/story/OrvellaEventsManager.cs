@@ -35,6 +35,7 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
 
     public void ProcessEvent(int id, int posIndex, System.Action<bool, int[]?>? onFinished)
     {
+        if (refusingChained) return;
         if (busy > 0 || curEvent is { IsStopping: true })
         {
             deferred.Enqueue((id, posIndex, onFinished));
@@ -219,12 +220,51 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         }
     }
 
+    // Each waiting start runs inside the call that let it go, so stories whose callbacks start the next one as they
+    // end at once nest; one that starts itself again for ever would take the process down with the stack. A chain
+    // that long is a ring: its next start is refused, named, and what that start's callback asks for is dropped.
     private void RunDeferred()
     {
         while (busy == 0 && deferred.Count > 0)
         {
             var (id, pos, done) = deferred.Dequeue();
-            ProcessEvent(id, pos, done);
+            if (chainedStarts >= MaxChainedStarts)
+            {
+                RefuseChained(id, done);
+                continue;
+            }
+            chainedStarts++;
+            try
+            {
+                ProcessEvent(id, pos, done);
+            }
+            finally
+            {
+                chainedStarts--;
+            }
+        }
+    }
+
+    /// <summary>How many starts asked for by ending stories may run inside one another before the next is refused.</summary>
+    public const int MaxChainedStarts = 64;
+
+    private int chainedStarts;
+    private bool refusingChained;
+
+    private void RefuseChained(int id, System.Action<bool, int[]?>? done)
+    {
+        TDebug.logError("story " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": started by the callback of a story that ended " +
+            "without waiting, " + MaxChainedStarts.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+            " times in a row (a story that starts itself again when it ends?); the start is refused");
+        if (done is null) return;
+        refusingChained = true;
+        try
+        {
+            Report(() => done(false, null), id);
+        }
+        finally
+        {
+            refusingChained = false;
         }
     }
 

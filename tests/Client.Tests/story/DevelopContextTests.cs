@@ -138,6 +138,41 @@ public class DevelopContextTests : RigTest
         Assert.Equal(1, completed);
     }
 
+    private const string MoveThenTap = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "MoveThenTap",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "CameraCell", "id": "cam", "pos": [3, 1, -2], "fadeTime": 2, "finalRestore": true },
+            { "$type": "WaitClickScreen", "id": "tap" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "cam", "input": "from" },
+            { "from": "cam", "output": "onCamMoveComplete", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    // The stop's camera restore ends the move still under way, whose completion walked on from the camera cell in
+    // the middle of the stop: the tap wait it entered was left listening, in a story that had ended.
+    [Fact]
+    public void AStoryStoppedWhileItsCameraMovesDoesNotWalkOnFromTheMove()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var graph = (OrvellaEvent)AssetJson.Load(MoveThenTap, "MoveThenTap.asset", typeof(OrvellaEvent));
+        var finishes = 0;
+        graph.Begin(0, (_, _) => finishes++);
+        rig.StepSeconds(0.5);
+        graph.Stop(true, true);
+        Assert.Equal(1, finishes);
+        Assert.Empty(graph.currentCells);
+        Assert.DoesNotContain(graph.Nodes, n => n is Orvella_Event.Cell { isAlive: true });
+
+        rig.Step();
+        rig.Click(10, 10);
+        rig.StepSeconds(2.5);
+        Assert.Equal(1, finishes);
+        Assert.True(cam.Transform.Position.SqrMagnitude < 1e-4f, cam.Transform.Position.ToString());
+    }
+
     [Fact]
     public void NeitherContextHasALookAtOrLookAroundCameraAndBothSaySo()
     {

@@ -8,7 +8,9 @@ namespace Orvella.Client.Tests.Story;
 
 public class StoryContractTests
 {
-    private static StoryStage Stage() => new(new Dictionary<string, string>
+    private const string UnknownTrack = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""";
+
+    private static StoryStage Stage(string brokenTimeline = UnknownTrack) => new(new Dictionary<string, string>
     {
         [ContractGraphs.PathOf(2)] = ContractGraphs.SlowMove,
         [ContractGraphs.PathOf(3)] = ContractGraphs.Short("Second"),
@@ -25,7 +27,7 @@ public class StoryContractTests
         [ContractGraphs.PathOf(24)] = ContractGraphs.NullValue("""{ "$type": "GenerateEffectCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(25)] = ContractGraphs.NullValue("""{ "$type": "GenerateObjCell", "id": "x", "path": null }"""),
         [ContractGraphs.PathOf(26)] = ContractGraphs.NullValue("""{ "$type": "LoadSceneCell", "id": "x", "path": null }"""),
-        ["Misc/OrvellaEvents/Timelines/Broken.playable"] = """{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "DanceTrack", "name": "Steps" } ] }""",
+        ["Misc/OrvellaEvents/Timelines/Broken.playable"] = brokenTimeline,
     });
 
     private static List<string> Finishes(StoryStage stage) => stage.Seen.Where(s => s.StartsWith("finish", System.StringComparison.Ordinal)).ToList();
@@ -162,13 +164,53 @@ public class StoryContractTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
-    [Fact]
-    public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain()
+    // A story started again from its own finish callback began as deep inside the ended run's steps as that run
+    // had walked, and so had that many fewer steps before the ring limit: a long story started so stopped early.
+    // Each run gets the whole depth to itself; a ring in the new run is still stopped.
+    [Theory]
+    [InlineData(1, "finish again true []", false)]
+    [InlineData(2, "finish again false []", true)]
+    public void AStoryStartedAgainFromDeepInsideItsEndedRunGetsTheWholeDepth(int position, string again, bool ring)
     {
-        using var stage = Stage();
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(40)] = ContractGraphs.LongRows(OrvellaEvent.MaxHandOnDepth - 50) });
+        stage.Run("on_finish = function(tag) if tag == 'first' then play(40, " + position + ", 'again') end end play(40, 0, 'first')");
+        stage.StepUntil(() => Finishes(stage).Count == 2, 60);
+        Assert.Equal(new[] { "finish first true []", again }, Finishes(stage));
+        Assert.Equal(ring ? 1 : 0, stage.Game.Lines.Count(l => l.Contains("without waiting", System.StringComparison.Ordinal)));
+        Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
+    }
+
+    // A story that ends at once and whose callback starts it again, for ever: each start ran inside the one before
+    // it until the stack overflowed and took the process down. Through the manager or straight on the graph, the
+    // ring is refused and named, what the refused start's callback asks for is dropped, and the story plays later.
+    [Theory]
+    [InlineData("manager():ProcessEvent(40, 1, again)", "started by the callback of a story that ended without waiting")]
+    [InlineData("manager().eventsDic[40]:Begin(1, again)", "started again 4 times inside its own steps without waiting")]
+    public void AStoryThatStartsItselfAgainForEverAsItEndsIsRefusedAndNamed(string restart, string error)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(40)] = ContractGraphs.LongRows(3) });
+        stage.Run("starts = 0 again = function() starts = starts + 1 if starts < 100000 then " + restart + " end end manager():ProcessEvent(40, 1, again)");
+        Assert.InRange(int.Parse(stage.Run("return tostring(starts)"), System.Globalization.CultureInfo.InvariantCulture), 2, OrvellaEventsManager.MaxChainedStarts + 2);
+        Assert.Single(stage.Game.Lines, l => l.Contains(error, System.StringComparison.Ordinal));
+
+        stage.Run("play(40, 1, 'later')");
+        Assert.Equal(new[] { "finish later true []" }, Finishes(stage));
+        Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
+    }
+
+    // Two tracks of one name make a timeline that cannot be bound: that raised out of the story's start, in C#
+    // words, cut the rest of the walk and left the shared director holding the timeline.
+    [Theory]
+    [InlineData(UnknownTrack, "Timelines/Broken.playable", "DanceTrack")]
+    [InlineData("""{ "$type": "TimelineAsset", "name": "Broken", "tracks": [ { "$type": "LightTrack", "name": "Steps" }, { "$type": "BgmTrack", "name": "Steps" } ] }""",
+        "story timeline Broken", "two tracks named \"Steps\"")]
+    public void ATimelineThatFailsToReadIsAnErrorNamingItAndTheStoryCanBeLeftAndPlayedAgain(string timeline, string named, string fault)
+    {
+        using var stage = Stage(timeline);
         stage.Run("play(12, 0, 'broken')");
-        var error = Assert.Single(stage.Game.Lines, l => l.Contains("Timelines/Broken.playable", System.StringComparison.Ordinal));
-        Assert.Contains("DanceTrack", error);
+        var error = Assert.Single(stage.Game.Lines, l => l.Contains(named, System.StringComparison.Ordinal));
+        Assert.Contains(fault, error);
+        Assert.Null(Orvella_Event.Timeline.TimelineWrap.timelineHolder?.GetComponent<TimelineDirector>()?.Asset);
         // The timeline cell stays live without effect, so the story waits like one whose timeline is missing.
         var broken = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.curEvent!;
         Assert.Single(broken.currentCells, c => c is TimeLineCell);
@@ -359,6 +401,48 @@ public class StoryContractTests
         Assert.Empty(WaitServerFinishCell.s_waitingServerMsgCells);
         Assert.False(LuaMsgHelper.luaMessageMap.ContainsKey("Save"));
         Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // The scripts, told of a step, start the story over right there: the ended run's cell still handed on once
+    // the telling returned, into the new run, which then walked that road twice.
+    private const string StepsAfterATimer = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "StepsAfterATimer",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "WaitServerFinishCell", "id": "save", "waitmsg": "Save" },
+            { "$type": "BeginCell", "id": "checkpoint", "index": 1 },
+            { "$type": "TimerCell", "id": "hold" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "save", "input": "from" },
+            { "from": "save", "output": "to", "to": "after", "input": "from" },
+            { "from": "wait", "output": "to", "to": "checkpoint", "input": "from" },
+            { "from": "checkpoint", "output": "to", "to": "hold", "input": "from" },
+            { "from": "checkpoint", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Theory]
+    [InlineData("name == 'Save'", 0)]
+    [InlineData("name == 'RecordOrvellaEventStep' and select(2, ...) == 1", 1)]
+    public void AStepWhoseTellingStartsTheStoryOverHandsOnOnlyInTheNewRun(string step, int position)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(27)] = StepsAfterATimer }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if STEP and not restarted then restarted = true manager():StopCurEvent() play(27, POSITION, 'again') end
+            end
+            """.Replace("STEP", step, System.StringComparison.Ordinal).Replace("POSITION", position.ToString(System.Globalization.CultureInfo.InvariantCulture), System.StringComparison.Ordinal));
+        stage.Run("play(27, 0, 'first')");
+        stage.StepUntil(() => stage.Run("return tostring(restarted)") == "true", 120);
+        stage.Game.Rig.StepSeconds(0.5);
+        // Twice: by both roads of the new run begun at the start, or by the wait's road before the checkpoint and
+        // the checkpoint's road of the new run begun there; a third is the ended run walking on.
+        Assert.Equal(2, stage.Seen.Count(s => s == "handed on"));
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[27];
+        Assert.All(story.currentCells, c => Assert.True(c.isAlive));
     }
 
     // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it

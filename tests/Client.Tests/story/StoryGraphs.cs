@@ -246,5 +246,50 @@ internal static class ContractGraphs
             { "from": "save", "output": "to", "to": "waiting", "input": "from" } ] }
         """;
 
+    /// <summary>
+    /// Event 40: from position 0, a short wait and then a long row of cells that hand on at once, to the end; from
+    /// position 1, another such row and the end; from position 2, the ring of event 14. Started again at 1 or 2 from
+    /// the first run's callback, the second run begins as deep inside the first one's steps as that row is long.
+    /// </summary>
+    public static string LongRows(int length)
+    {
+        var nodes = new System.Text.StringBuilder();
+        var links = new System.Text.StringBuilder();
+        void Row(string name, string from, string output)
+        {
+            var previous = from;
+            var port = output;
+            for (var i = 0; i < length; i++)
+            {
+                var id = name + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                nodes.Append("{ \"$type\": \"CloseEyeLookatCameraCell\", \"id\": \"").Append(id).Append("\" },\n");
+                links.Append("{ \"from\": \"").Append(previous).Append("\", \"output\": \"").Append(port).Append("\", \"to\": \"").Append(id).Append("\", \"input\": \"from\" },\n");
+                previous = id;
+                port = "to";
+            }
+            links.Append("{ \"from\": \"").Append(previous).Append("\", \"output\": \"to\", \"to\": \"end\", \"input\": \"to\" },\n");
+        }
+        Row("a", "wait", "to");
+        Row("b", "second", "to");
+        return """
+            { "$type": "Orvella_Event.OrvellaEvent", "name": "LongRows",
+              "nodes": [
+                { "$type": "BeginCell", "id": "first", "index": 0 },
+                { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+                { "$type": "BeginCell", "id": "second", "index": 1 },
+                { "$type": "BeginCell", "id": "third", "index": 2 },
+                { "$type": "CloseLookatCameraCell", "id": "head" },
+                { "$type": "CloseEyeLookatCameraCell", "id": "eyes" },
+            """ + nodes + """
+                { "$type": "EndCell", "id": "end" } ],
+              "connections": [
+                { "from": "first", "output": "to", "to": "wait", "input": "from" },
+                { "from": "third", "output": "to", "to": "head", "input": "from" },
+                { "from": "head", "output": "to", "to": "eyes", "input": "from" },
+            """ + links + """
+                { "from": "eyes", "output": "to", "to": "head", "input": "from" } ] }
+            """;
+    }
+
     public static string PathOf(int id) => "Misc/OrvellaEvents/NewEvent_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".asset";
 }

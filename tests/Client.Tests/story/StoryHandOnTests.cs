@@ -167,6 +167,33 @@ public class StoryHandOnTests
             { "from": "long", "output": "to", "to": "after", "input": "from" } ] }
         """;
 
+    // The touch wait is reached by two roads while it waits; its first watch was left running, so one touch
+    // handed on twice.
+    private const string TwoRoadsToATouch = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoadsToATouch",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "short", "time": 0.1 },
+            { "$type": "WaitTouchScreen", "id": "touch" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('touched')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "touch", "input": "from" },
+            { "from": "start", "output": "to", "to": "short", "input": "from" },
+            { "from": "short", "output": "to", "to": "touch", "input": "from" },
+            { "from": "touch", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void ATouchWaitEnteredAgainWhileItWaitsHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(41)] = TwoRoadsToATouch });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, "touch")""");
+        stage.Game.Rig.StepSeconds(0.5);
+        stage.Game.Rig.Press(100, 100);
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "touched");
+    }
+
     [Fact]
     public void ATimerEnteredAgainWhileItWaitsHandsOnOnce()
     {
@@ -323,6 +350,38 @@ public class StoryHandOnTests
             stage.Seen.Where(s => s.StartsWith("after", System.StringComparison.Ordinal)).OrderBy(s => s.Contains("slow", System.StringComparison.Ordinal)).ThenBy(s => s, System.StringComparer.Ordinal));
         var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[38];
         Assert.Equal(new[] { "quickFade", "quickText" }, graph.currentCells.Where(c => c is Orvella_Event.ScreenEffectCell or Orvella_Event.TextCell).Select(c => c.Id));
+    }
+
+    private const string MoveThenTextPath = "Misc/OrvellaEvents/NewEvent_42.asset";
+
+    private const string MoveThenText = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "MoveThenText",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "CameraCell", "id": "cam", "pos": [1, 1, -3], "fadeTime": 0.1 },
+            { "$type": "TextCell", "id": "line", "contentid": 7, "printTime": 0.1 },
+            { "$type": "LuaMessageCell", "id": "afterMove", "enterMessage": "note('moved')" },
+            { "$type": "LuaMessageCell", "id": "afterText", "enterMessage": "note('printed')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "cam", "input": "from" },
+            { "from": "start", "output": "to", "to": "line", "input": "from" },
+            { "from": "cam", "output": "onCamMoveComplete", "to": "afterMove", "input": "from" },
+            { "from": "line", "output": "to", "to": "afterText", "input": "from" } ] }
+        """;
+
+    // A text the player skips is often reported printed twice, when skipped and when its typing would have ended;
+    // each report walked the story on again, and so did a camera move reported done twice.
+    [Fact]
+    public void AMoveOrTextThatTheScriptsReportDoneTwiceHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [MoveThenTextPath] = MoveThenText }, """
+            handlers.CameraFixedMode = function(pos, rot, duration, rotduration, done) after(0, function() done() done() end) end
+            handlers.OpenEventText = function(kind, id, text, emoji, printTime, printed) after(0, function() printed() end) after(0.2, function() printed() end) end
+            """);
+        stage.Run("""play(42, 0, "twice")""");
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Single(stage.Seen, s => s == "moved");
+        Assert.Single(stage.Seen, s => s == "printed");
     }
 
     private static bool Listening(string name) => LuaMsgHelper.luaMessageMap.ContainsKey(name);

@@ -43,8 +43,20 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
             TDebug.logError("story timeline not found: " + timelineName);
             return;
         }
-        timeline = new TimelineWrap();
-        timeline.Init(timelineName, asset, true);
+        var wrap = new TimelineWrap();
+        try
+        {
+            wrap.Init(timelineName, asset, true);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Tracks that cannot be told apart cannot be bound: as a timeline that fails to read, said once, the
+            // story can still be left, and the shared director lets go of the half-read timeline.
+            TDebug.logError("story timeline " + timelineName + " cannot be played: " + e.Message);
+            wrap.Stop();
+            return;
+        }
+        timeline = wrap;
         var character = EngineObject.FindObjectOfType<Character>();
         timeline.SetBinding("Body", character?.bodyAnimator);
         timeline.SetBinding("Position", character?.bodyAnimator);

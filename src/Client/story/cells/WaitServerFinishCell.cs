@@ -33,6 +33,7 @@ public sealed class WaitServerFinishCell : FlowCell
     public override void onEnter(Cell? preCell)
     {
         if (answering) _received = false;
+        var run = owner?.RunId ?? 0;
         if (!s_waitingServerMsgCells.ContainsKey(waitmsg))
         {
             s_waitingServerMsgCells[waitmsg] = this;
@@ -41,7 +42,8 @@ public sealed class WaitServerFinishCell : FlowCell
             LuaMsgHelper.RegMessageListener(waitmsg, listener);
             Vortan.Events.fire2Lua(waitmsg);
         }
-        if (!_received) onFinished();
+        // The scripts may start the story over while they are asked: "to" belongs to this entry's run, not that one.
+        if (!_received && owner?.RunId == run) onFinished();
     }
 
     /// <summary>Hands on through "to" and stays live, waiting.</summary>

@@ -85,9 +85,16 @@ public sealed class WaitTouchScreen : FlowCell
     [NonSerialized]
     public Routine? c;
 
+    // Entered again while it waits (two roads lead here), it keeps one watch, so one touch hands on once.
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
+        if (c is not null)
+        {
+            var task = c;
+            c = null;
+            context.StopCoroutine(task);
+        }
         c = context.StartCoroutine(Watch());
     }
 
