@@ -724,21 +724,26 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
+    /// <summary>
+    /// Fails the calls awaited when the loss was delivered; each completes once. A call that a callback starts
+    /// meanwhile either fails at once (nothing to send on) or went out on a connection made since, and is that
+    /// connection's to answer.
+    /// </summary>
     private void FailAllRpcs(RpcStatesCode code)
     {
-        while (rpcRecords.Count > 0)
+        if (rpcRecords.Count == 0)
         {
-            rpcWalk.Clear();
-            rpcWalk.AddRange(rpcRecords.Values);
-            rpcRecords.Clear();
-            foreach (var record in rpcWalk)
-            {
-                Complete(record, code, null);
-            }
+            return;
         }
 
-        rpcWalk.Clear();
+        // A list of its own: a loss delivered from inside the time-out scan's callbacks must not empty the scan's.
+        var awaited = new IRpcRecord[rpcRecords.Count];
+        rpcRecords.Values.CopyTo(awaited, 0);
+        rpcRecords.Clear();
+        foreach (var record in awaited)
+        {
+            Complete(record, code, null);
+        }
     }
 
     private void ScanRpcTimeouts()
