@@ -415,6 +415,29 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.DoesNotContain(game.Servers.Gateway.Connections, c => !c.Closed);
     }
 
+    // The report of the gateway's drop is held back past a logout and a whole new login: when it comes it is of the
+    // connection the logout ended, and may cost the new login's connection nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReportOfADropThatComesAfterTheNextLoginConnectedIsNotItsLoss(bool reset)
+    {
+        var connection = LogIn();
+        WithTheLossReportHeld(reached =>
+        {
+            connection.Drop(reset);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(20)));
+            net.Logout(null);
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            Frames(() => net.IsLoggedIn && log.Contains("connected"));
+        });
+
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "closed:", "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
+    }
+
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {

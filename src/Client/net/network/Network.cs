@@ -46,6 +46,11 @@ public class Network : INetwork, ITick, IDisposable
     private bool closingForGood;
     private bool closedForGood;
     private Exception? closeCause;
+    // Connects started and closes reported, by the channel's count. The socket reports exactly one close for each
+    // connect, in order, but may report the close of one after the next has started: the count tells that report
+    // from the loss of the connection now under way.
+    private int connectsStarted;
+    private int closesReported;
     private float timestamp;
     private RpcLaunch? launcher;
     private int missCount;
@@ -345,6 +350,7 @@ public class Network : INetwork, ITick, IDisposable
         // A new connection: a close for good was of the one before.
         lock (SyncRoot)
         {
+            connectsStarted++;
             closingForGood = false;
             closedForGood = false;
             closeCause = null;
@@ -378,6 +384,12 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelClosed(IChannel channel, Exception? ex)
     {
+        int closes;
+        lock (SyncRoot)
+        {
+            closes = ++closesReported;
+        }
+
         // Each close passes here once: the one place that says why the connection went.
         if (ex is null)
         {
@@ -386,6 +398,17 @@ public class Network : INetwork, ITick, IDisposable
         else
         {
             Engine.Log.Warning(Name + ": the connection was lost: " + Describe(ex));
+        }
+
+        lock (SyncRoot)
+        {
+            if (closes < connectsStarted)
+            {
+                // The close of a connection a newer one has replaced: whoever started that one knew the old one
+                // was over, and its loss is not the new one's.
+                Engine.Log.Info(Name + ": that was an earlier connection; the one under way stays");
+                return;
+            }
         }
 
         // A lost connection is no longer authenticated: nothing may overtake the next authorization.
