@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Snappier;
 using Vortan;
+using Vortan.API.Network;
 using Vortan.API.Socket;
 using Xunit;
 using static Orvella.Client.Tests.Net.WireFixtures;
@@ -125,6 +126,27 @@ public class ChannelTests
         channel.Tick(1, 100);
         Assert.Equal(new[] { 1, 1, 2 }, misses);
         Assert.Equal(2, channel.MissCount);
+    }
+
+    // The silence that cost the old connection is not the new one's: it gets its own intervals to hear something.
+    [Fact]
+    public void ANewConnectionStartsItsSilenceAfresh()
+    {
+        channel.SilenceLimit = 3;
+        for (var tick = 0; tick < 15; tick++)
+        {
+            channel.Tick(1, 1);
+        }
+
+        Assert.IsType<MissHeartBeatException>(Assert.Single(socket.Closes));
+        socket.Reconnect();
+        for (var tick = 0; tick < 10; tick++)
+        {
+            channel.Tick(1, 1);
+        }
+
+        Assert.Single(socket.Closes);
+        Assert.Equal(new[] { 1, 2, 1, 2 }, misses);
     }
 
     [Fact]

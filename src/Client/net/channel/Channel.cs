@@ -184,8 +184,10 @@ public class Channel : IChannel
 
     protected virtual void SocketConnecting(ISocket socket, EndPoint endPoint)
     {
-        // A new connection never sees bytes of the old one.
+        // A new connection never sees bytes of the old one, nor its silence: counted on, the intervals that ended
+        // the old one would leave the new one a single interval to hear its first frame in.
         receiveState.Clear();
+        heartBeatState.Reset();
         Raise(OnConnecting, h => h(this, endPoint));
     }
 
