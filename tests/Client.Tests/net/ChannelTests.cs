@@ -1,8 +1,11 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Threading;
 using Snappier;
 using Vortan;
+using Vortan.API.Channel;
+using Vortan.API.Network;
 using Vortan.API.Socket;
 using Xunit;
 using static Orvella.Client.Tests.Net.WireFixtures;
@@ -125,6 +128,73 @@ public class ChannelTests
         channel.Tick(1, 100);
         Assert.Equal(new[] { 1, 1, 2 }, misses);
         Assert.Equal(2, channel.MissCount);
+    }
+
+    // The silence that cost the old connection is not the new one's: it gets its own intervals to hear something.
+    [Fact]
+    public void ANewConnectionStartsItsSilenceAfresh()
+    {
+        channel.SilenceLimit = 3;
+        for (var tick = 0; tick < 15; tick++)
+        {
+            channel.Tick(1, 1);
+        }
+
+        Assert.IsType<MissHeartBeatException>(Assert.Single(socket.Closes));
+        socket.Reconnect();
+        for (var tick = 0; tick < 10; tick++)
+        {
+            channel.Tick(1, 1);
+        }
+
+        Assert.Single(socket.Closes);
+        Assert.Equal(new[] { 1, 2, 1, 2 }, misses);
+    }
+
+    // A new connection can start on another thread (a silence given up on the main thread) while the old one's
+    // receive thread is cutting a frame. Its reset used to land inside that cut, which then left the length of the
+    // old frame behind for the new stream: the new connection's first frame waited for bytes that never came.
+    [Fact]
+    public void ANewConnectionStartedWhileAFrameIsCutReadsItsOwnFramesWhole()
+    {
+        var hooked = new HookedFragment(new TerrelFragment(ClientCipher));
+        var own = new FakeSocket();
+        var cut = new NetChannel(own, hooked, 5f);
+        var ids = new List<int>();
+        cut.OnMessage += (_, frame) => ids.Add(new Header(frame).MsgId);
+        Thread? connecting = null;
+        hooked.DuringInput = () =>
+        {
+            hooked.DuringInput = null;
+            connecting = new Thread(own.Reconnect);
+            connecting.Start();
+            connecting.Join(200);
+        };
+
+        own.Push(ServerFrame(1, new byte[10]));
+        Assert.True(connecting!.Join(TimeSpan.FromSeconds(10)));
+        own.Push(ServerFrame(2, new byte[3]));
+        Assert.Equal(2, Assert.Single(ids, id => id == 2));
+        Assert.Empty(own.Closes);
+    }
+
+    /// <summary>The gateway's stage, with a hook run inside the cut of a frame.</summary>
+    private sealed class HookedFragment(TerrelFragment inner) : IFragment
+    {
+        public Action? DuringInput { get; set; }
+
+        public int MaxPackageSize => inner.MaxPackageSize;
+
+        public int Input(ArraySegment<byte> source, out Exception? ex)
+        {
+            var length = inner.Input(source, out ex);
+            DuringInput?.Invoke();
+            return length;
+        }
+
+        public ArraySegment<byte> Receive(ArraySegment<byte> source, out Exception? ex) => inner.Receive(source, out ex);
+
+        public ArraySegment<byte> Send(ArraySegment<byte> source, out Exception? ex) => inner.Send(source, out ex);
     }
 
     [Fact]

@@ -1,11 +1,15 @@
 using System;
 using System.Collections.Generic;
 using System.Linq;
+using System.Net;
+using System.Net.Sockets;
 using System.Threading;
 using Engine;
 using Orvella.Servers.Gateway;
+using Orvella.Servers.Login;
 using Vortan;
 using Xunit;
+using PlatformSocket = System.Net.Sockets.Socket;
 
 namespace Orvella.Client.Tests.Net;
 
@@ -162,6 +166,42 @@ public sealed class GatewayFaultTests : IDisposable
         game.Rig.StepSeconds(5);
         Assert.Equal(new[] { "login", "connected" }, log);
         Assert.True(net.IsLoggedIn);
+    }
+
+    // The first login's gateway never answers its connect (a listener whose accept queue is full drops it), and a new
+    // login or a logout gives that one up: the connect it abandons ends as a failure, which is nobody's news. The
+    // new login used to lose its token to it; the logout heard its login fail twice.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ANewLoginOrALogoutWhileTheFirstStillConnectsHearsNothingOfTheConnectItGaveUp(bool newLogin)
+    {
+        using var full = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        full.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        full.Listen(0);
+        using var filler = new PlatformSocket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        filler.Connect(full.LocalEndPoint!);
+        using var deadEnd = new LoginServer(new LoginOptions { GatewayAddress = () => full.LocalEndPoint!.ToString()! }).Start();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        var connecting = false;
+        net.OnConnecting += (_, _) => connecting = true;
+
+        net.Login(deadEnd.Url, "ann", "pw", "web", null, "");
+        Frames(() => connecting);
+        if (!newLogin)
+        {
+            net.Logout(null);
+            game.Rig.StepSeconds(2);
+            Assert.Equal(new[] { "fail:Master login faild", "closed:" }, log);
+            Assert.Equal(1, Borea.inst!.CheckNetAlive());
+            log.Clear();
+        }
+
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn && log.Contains("connected"));
+        game.Rig.StepSeconds(2);
+        Assert.Equal(new[] { "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn && master.Connected);
     }
 
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
@@ -413,6 +453,29 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(new[] { "closed:" }, log);
         Assert.Equal(1, Borea.inst!.CheckNetAlive());
         Assert.DoesNotContain(game.Servers.Gateway.Connections, c => !c.Closed);
+    }
+
+    // The report of the gateway's drop is held back past a logout and a whole new login: when it comes it is of the
+    // connection the logout ended, and may cost the new login's connection nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReportOfADropThatComesAfterTheNextLoginConnectedIsNotItsLoss(bool reset)
+    {
+        var connection = LogIn();
+        WithTheLossReportHeld(reached =>
+        {
+            connection.Drop(reset);
+            Assert.True(reached.Wait(TimeSpan.FromSeconds(20)));
+            net.Logout(null);
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            Frames(() => net.IsLoggedIn && log.Contains("connected"));
+        });
+
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "closed:", "login", "connected" }, log);
+        Assert.True(net.IsLoggedIn);
+        Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
     [Fact]

@@ -136,6 +136,39 @@ public sealed class NetworkDeliveryTests
         Assert.Equal(0, network.PendingRpcCount);
     }
 
+    // The loss is delivered a frame after it happened, and by then a new connection is up: a call that a failure
+    // callback sends goes out on that connection, and giving the old one up may not fail it too.
+    [Fact]
+    public void ACallSentOverTheRemadeConnectionFromAFailureCallbackOfTheLossSurvivesIt()
+    {
+        network.SetPlugins(new EchoPacker());
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        var outcomes = new List<string>();
+        RpcRecord<Response> Await(int id, Action? onFail = null) => new(id)
+        {
+            Packet = id,
+            OnSuccess = (r, _) => outcomes.Add(r!.RpcId + ":ok"),
+            OnFaild = (code, _) =>
+            {
+                outcomes.Add(id + ":" + (int)code);
+                onFail?.Invoke();
+            },
+        };
+
+        Assert.NotNull(network.Rpc(Await(1, () => Assert.NotNull(network.Rpc(Await(2))))));
+        channel.Disconnect(new SocketException((int)SocketError.ConnectionReset));
+        network.Connect(ManualChannel.EndPoint, null);
+        channel.Complete(null);
+        Tick();
+        Assert.Equal(new[] { "1:409" }, outcomes);
+        Assert.Equal(1, network.PendingRpcCount);
+        channel.Push(EchoPacker.ResponseBytes(2, 200));
+        Tick();
+        Assert.Equal(new[] { "1:409", "2:ok" }, outcomes);
+    }
+
     [Fact]
     public void SendsOfBytesTakeTheirRangeAndAMissingArrayIsIgnored()
     {

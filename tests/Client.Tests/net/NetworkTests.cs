@@ -372,6 +372,44 @@ public sealed class NetworkTests : IDisposable
         manager.Dispose();
     }
 
+    // A peer that stops reading keeps the send queue full, so a requested close waits for it to drain. Nothing ticks
+    // the networks once the manager is gone: the close would wait with the socket open until the process ended.
+    [Fact]
+    public void DisposingTheManagerClosesASocketWhoseQueueCannotDrain()
+    {
+        using var deaf = new TcpListener(IPAddress.Loopback, 0);
+        deaf.Server.ReceiveBufferSize = 4096;
+        deaf.Start();
+        var connector = new TcpConnector("Gateway");
+        var manager = new NetworkManager();
+        manager.Extend("Gateway", (_, _) =>
+        {
+            var network = new NetworkObject(new NetChannel(connector, new TerrelFragment(ClientKeys), 5f));
+            network.OnClosed += (_, e) => log.Add("closed:" + e?.GetType().Name);
+            return network;
+        });
+        var gateway = (NetworkObject)manager.Make("Gateway", (IPEndPoint)deaf.LocalEndpoint)!;
+        gateway.Connect((IPEndPoint)deaf.LocalEndpoint, null);
+        using var peer = deaf.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => gateway.Channel.Connected, TimeSpan.FromSeconds(10)));
+        connector.Socket!.SendBufferSize = 4096;
+        var chunk = new byte[8000];
+        var refused = 0;
+        for (var i = 0; i < 4000 && refused < 3; i++)
+        {
+            if (gateway.Send(chunk) == SendResults.Faild)
+            {
+                refused++;
+                Thread.Sleep(50);
+            }
+        }
+
+        Assert.Equal(3, refused);
+        manager.Dispose();
+        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Equal(new[] { "closed:" }, log);
+    }
+
     // One frame time that was not a number, or ran backwards, went into every clock of the networks: the network's
     // own stayed not a number, so an awaited call never timed out (nor did an unanswered authentication).
     [Theory]

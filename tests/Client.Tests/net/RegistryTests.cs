@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Vortan;
 using Xunit;
 
@@ -112,6 +113,20 @@ public sealed class RegistryTests : IDisposable
         MsgService.SyncMsg(good);
         Assert.Equal(401, Registry.GetMsgByName("Props")?.Id);
         Assert.Same(good, Assert.Single(fired));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnIdTableBodyReadsTheSameWithOrWithoutAByteOrderMark(bool bom)
+    {
+        var text = System.Text.Encoding.UTF8.GetBytes("{\"402\":\"TimeNow\"}");
+        var body = bom ? new byte[] { 0xEF, 0xBB, 0xBF }.Concat(text).ToArray() : text;
+        var sync = new MsgSyncRet();
+        sync.unMarshal(new MMStream(body));
+        Assert.Equal("{\"402\":\"TimeNow\"}", sync.msgSync);
+        MsgService.SyncMsg(sync);
+        Assert.Equal(402, Registry.GetMsgByName("TimeNow")?.Id);
     }
 
     [Fact]

@@ -71,6 +71,20 @@ public sealed class RpcTests : IDisposable
         Assert.Equal(new byte[] { 6, 12, 0, 13, 1, 13, 0, 11, 3, 0, (byte)'1', (byte)'.', (byte)'5', 12, 0, 0 }, bytes);
     }
 
+    // Scripts hand ids beyond 2^53 over as decimal text: read through a double they lost their last digits, and the
+    // largest unsigned one did not fit at all.
+    [Theory]
+    [InlineData(ArgType.typeUint64, "18446744073709551615", 18446744073709551615UL)]
+    [InlineData(ArgType.typeUint64, "9007199254740993", 9007199254740993UL)]
+    [InlineData(ArgType.typeInt64, "-9223372036854775807", 0x8000000000000001UL)]
+    [InlineData(ArgType.typeInt64, "9007199254740993.5", 9007199254740994UL)]
+    public void SixtyFourBitTagsReadDecimalTextExactly(ArgType tag, string text, ulong bits)
+    {
+        Assert.True(MsgHelper.ArgsPack(new[] { tag }, new object?[] { text }, out var bytes));
+        Assert.Equal((byte)tag, bytes![0]);
+        Assert.Equal(bits, BitConverter.ToUInt64(bytes, 1));
+    }
+
     [Theory]
     [InlineData(new[] { ArgType.typeInt32 }, 2)]
     [InlineData(new[] { ArgType.typeInt8 }, 1)]

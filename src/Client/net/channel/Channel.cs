@@ -23,6 +23,12 @@ public class Channel : IChannel
     private readonly object sendLock = new();
     private readonly HeartBeatState heartBeatState;
 
+    // The reassembly state is cut on the receive thread and reset by a connect, which may start on another thread
+    // while the old connection's last piece is still being cut: the lock keeps the reset out of a cut, and the
+    // count of connects tells the old thread to stop. Only the fragment stage is called under it.
+    private readonly object receiveLock = new();
+    private int connection;
+
     public Channel(ISocket socket, IFragment fragment, float intervalSecond)
     {
         Socket = socket ?? throw new ArgumentNullException(nameof(socket), "Param [socket] cannot be null");
@@ -184,8 +190,15 @@ public class Channel : IChannel
 
     protected virtual void SocketConnecting(ISocket socket, EndPoint endPoint)
     {
-        // A new connection never sees bytes of the old one.
-        receiveState.Clear();
+        // A new connection never sees bytes of the old one, nor its silence: counted on, the intervals that ended
+        // the old one would leave the new one a single interval to hear its first frame in.
+        lock (receiveLock)
+        {
+            connection++;
+            receiveState.Clear();
+        }
+
+        heartBeatState.Reset();
         Raise(OnConnecting, h => h(this, endPoint));
     }
 
@@ -203,32 +216,61 @@ public class Channel : IChannel
 
     private void ReceivedMessage(ISocket socket, ArraySegment<byte> piece)
     {
+        int mine;
+        lock (receiveLock)
+        {
+            mine = connection;
+        }
+
         var rest = piece.AsSpan();
         while (true)
         {
-            var taken = receiveState.Append(rest);
+            int taken;
+            lock (receiveLock)
+            {
+                if (connection != mine)
+                {
+                    return;
+                }
+
+                taken = receiveState.Append(rest);
+            }
+
             rest = rest[taken..];
             while (true)
             {
                 ArraySegment<byte> frame;
                 Exception? error;
-                try
+                bool whole;
+                lock (receiveLock)
                 {
-                    if (!receiveState.Input(out frame, out error))
+                    if (connection != mine)
                     {
-                        if (error is not null)
-                        {
-                            Disconnect(error);
-                            return;
-                        }
+                        // A newer connection has started: what is left of this piece is the old one's.
+                        return;
+                    }
 
-                        break;
+                    try
+                    {
+                        whole = receiveState.Input(out frame, out error);
+                    }
+                    catch (Exception e)
+                    {
+                        whole = false;
+                        frame = default;
+                        error = e;
                     }
                 }
-                catch (Exception e)
+
+                if (!whole)
                 {
-                    Disconnect(e);
-                    return;
+                    if (error is not null)
+                    {
+                        DisconnectIfStill(mine, error);
+                        return;
+                    }
+
+                    break;
                 }
 
                 heartBeatState.Reset();
@@ -254,10 +296,24 @@ public class Channel : IChannel
             if (taken == 0)
             {
                 // Full and still no whole frame: only a fragment that lies about lengths gets here.
-                Disconnect(new ProtocolException("Communication protocol is destroyed"));
+                DisconnectIfStill(mine, new ProtocolException("Communication protocol is destroyed"));
                 return;
             }
         }
+    }
+
+    // A broken stream ends its own connection, never one started since.
+    private void DisconnectIfStill(int mine, Exception error)
+    {
+        lock (receiveLock)
+        {
+            if (connection != mine)
+            {
+                return;
+            }
+        }
+
+        Disconnect(error);
     }
 
     private Exception SilenceCause(int misses)

@@ -25,6 +25,8 @@ public class Terrel : BaseTerrel, ITerrel
     // A master given up for a new login that was closed already: the report of a drop it took may still be on its
     // way, and is of that master until the new login starts its own.
     private bool abandonedMasterLate;
+    // Counts logins and logouts: a connect callback of a login given up or logged out since is nobody's news.
+    private int loginAttempt;
 
     public Terrel()
     {
@@ -125,6 +127,7 @@ public class Terrel : BaseTerrel, ITerrel
             return;
         }
 
+        loginAttempt++;
         if (loginLauncher.State != LoginStatus.NotLogged)
         {
             AbandonLogin();
@@ -147,6 +150,8 @@ public class Terrel : BaseTerrel, ITerrel
 
     public virtual bool Logout(Exception? ex)
     {
+        loginAttempt++;
+
         // Also after a master that never authenticated, so a new login can start.
         if (loginLauncher.IsLoggedIn)
         {
@@ -269,6 +274,7 @@ public class Terrel : BaseTerrel, ITerrel
     {
         gateway.Token = token;
         masterLoggedIn = false;
+        var mine = loginAttempt;
         Net.ParseAddress(token.LobbyAddr, endPoint =>
         {
             var master = MasterNetwork;
@@ -278,7 +284,8 @@ public class Terrel : BaseTerrel, ITerrel
             {
                 master.Connect(endPoint, (result, _) =>
                 {
-                    if (result == ConnectResults.Faild)
+                    // A connect that a new login or a logout cut short fails too; the close said what there was to say.
+                    if (result == ConnectResults.Faild && mine == loginAttempt && !failureReported)
                     {
                         FailLogin(new Exception("GateWayLogin Failed"));
                     }

@@ -46,6 +46,11 @@ public class Network : INetwork, ITick, IDisposable
     private bool closingForGood;
     private bool closedForGood;
     private Exception? closeCause;
+    // Connects started and closes reported, by the channel's count. The socket reports exactly one close for each
+    // connect, in order, but may report the close of one after the next has started: the count tells that report
+    // from the loss of the connection now under way.
+    private int connectsStarted;
+    private int closesReported;
     private float timestamp;
     private RpcLaunch? launcher;
     private int missCount;
@@ -345,6 +350,7 @@ public class Network : INetwork, ITick, IDisposable
         // A new connection: a close for good was of the one before.
         lock (SyncRoot)
         {
+            connectsStarted++;
             closingForGood = false;
             closedForGood = false;
             closeCause = null;
@@ -378,6 +384,12 @@ public class Network : INetwork, ITick, IDisposable
 
     protected virtual void OnChannelClosed(IChannel channel, Exception? ex)
     {
+        int closes;
+        lock (SyncRoot)
+        {
+            closes = ++closesReported;
+        }
+
         // Each close passes here once: the one place that says why the connection went.
         if (ex is null)
         {
@@ -386,6 +398,17 @@ public class Network : INetwork, ITick, IDisposable
         else
         {
             Engine.Log.Warning(Name + ": the connection was lost: " + Describe(ex));
+        }
+
+        lock (SyncRoot)
+        {
+            if (closes < connectsStarted)
+            {
+                // The close of a connection a newer one has replaced: whoever started that one knew the old one
+                // was over, and its loss is not the new one's.
+                Engine.Log.Info(Name + ": that was an earlier connection; the one under way stays");
+                return;
+            }
         }
 
         // A lost connection is no longer authenticated: nothing may overtake the next authorization.
@@ -724,21 +747,26 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    /// <summary>Walks a snapshot, so callbacks may start or fail other RPCs; each record completes once.</summary>
+    /// <summary>
+    /// Fails the calls awaited when the loss was delivered; each completes once. A call that a callback starts
+    /// meanwhile either fails at once (nothing to send on) or went out on a connection made since, and is that
+    /// connection's to answer.
+    /// </summary>
     private void FailAllRpcs(RpcStatesCode code)
     {
-        while (rpcRecords.Count > 0)
+        if (rpcRecords.Count == 0)
         {
-            rpcWalk.Clear();
-            rpcWalk.AddRange(rpcRecords.Values);
-            rpcRecords.Clear();
-            foreach (var record in rpcWalk)
-            {
-                Complete(record, code, null);
-            }
+            return;
         }
 
-        rpcWalk.Clear();
+        // A list of its own: a loss delivered from inside the time-out scan's callbacks must not empty the scan's.
+        var awaited = new IRpcRecord[rpcRecords.Count];
+        rpcRecords.Values.CopyTo(awaited, 0);
+        rpcRecords.Clear();
+        foreach (var record in awaited)
+        {
+            Complete(record, code, null);
+        }
     }
 
     private void ScanRpcTimeouts()

@@ -97,11 +97,20 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
 
     private static float Usable(float seconds) => float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
 
+    /// <summary>
+    /// Closes and disposes every network. A close that waits for its send queue to drain is ended here: nothing
+    /// ticks the sockets afterwards, so a peer that stopped reading would keep it open until the process ended.
+    /// </summary>
     public virtual void Dispose()
     {
         foreach (var network in new List<INetwork>(networks.Values))
         {
             network.Disconnect(null);
+            if (network is Network { Channel: Vortan.Channel.Channel { Socket: IDisposable socket } })
+            {
+                socket.Dispose();
+            }
+
             (network as IDisposable)?.Dispose();
         }
 

@@ -1,8 +1,12 @@
+using System;
 using System.Text;
 
 namespace Vortan;
 
-/// <summary>The server's id table (id 10): a JSON object of decimal ids and message names filling the whole body.</summary>
+/// <summary>
+/// The server's id table (id 10): a JSON object of decimal ids and message names filling the whole body. A body
+/// written by a tool that starts its UTF-8 with a byte-order mark reads the same as one without.
+/// </summary>
 public class MsgSyncRet : MsgGenerate<MsgSyncRet>, IMsg
 {
     public string msgSync = "";
@@ -13,7 +17,16 @@ public class MsgSyncRet : MsgGenerate<MsgSyncRet>, IMsg
 
     public void unMarshal(MMStream stream)
     {
-        msgSync = Encoding.UTF8.GetString(stream.Buf, stream.RPos, stream.Capicity - stream.RPos);
+        var start = stream.RPos;
+        var count = stream.Capicity - start;
+        var bom = Encoding.UTF8.Preamble;
+        if (stream.Buf.AsSpan(start, count).StartsWith(bom))
+        {
+            start += bom.Length;
+            count -= bom.Length;
+        }
+
+        msgSync = Encoding.UTF8.GetString(stream.Buf, start, count);
         stream.RPos = stream.Capicity;
     }
 

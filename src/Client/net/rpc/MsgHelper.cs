@@ -294,10 +294,15 @@ public static class MsgHelper
     private static void WriteTyped(MMStream stream, ArgType tag, object? value)
     {
         var c = CultureInfo.InvariantCulture;
-        // A numeric tag given text reads the text as a number first, so "2.5" rounds like 2.5 does.
-        if (value is string text && tag is >= ArgType.typeUint8 and <= ArgType.typeFloat64)
+        // A numeric tag given text reads the text as a number first, so "2.5" rounds like 2.5 does. Integers read it
+        // as a decimal: ids beyond 2^53 come as text, and a double would drop their last digits.
+        if (value is string text && tag is >= ArgType.typeUint8 and <= ArgType.typeInt64)
         {
-            value = double.Parse(text, NumberStyles.Float, c);
+            value = decimal.Parse(text, NumberStyles.Float, c);
+        }
+        else if (value is string real && tag is ArgType.typeFloat32 or ArgType.typeFloat64)
+        {
+            value = double.Parse(real, NumberStyles.Float, c);
         }
 
         switch (tag)
