@@ -95,6 +95,29 @@ public sealed class PointerEffectTests
         Assert.False(ring.ActiveSelf);
     }
 
+    // A tap on a button whose click switches the effect off: the click comes before the effect's own frame, which
+    // then never hid the ring that the press had shown; it stayed on the screen for good.
+    [Fact]
+    public void An_effect_switched_off_by_the_click_of_its_own_tap_still_hides()
+    {
+        using var boot = Boot();
+        var ring = new SceneObject("Ring");
+        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        ring.SetActive(false);
+        ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
+        var button = WidgetFixture.Panel(WidgetFixture.Canvas(), "Story", new Vector2(200, 100)).SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => ScreenPointerEffect.instance.disableEffect = true);
+        boot.Rig.Step();
+
+        boot.Rig.Click(400, 300);
+        Assert.True(ScreenPointerEffect.instance.disableEffect);
+        Assert.True(ring.ActiveSelf);
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(ring.ActiveSelf);
+        Tap(boot, 100, 100);
+        Assert.False(ring.ActiveSelf);
+    }
+
     [Fact]
     public void A_bad_effect_or_delay_is_refused_and_the_effect_set_up_before_keeps_working()
     {
