@@ -43,6 +43,9 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     public Vector3 arMaxAnchor;
     public Vector3 arSubMaxAnchor;
     private SceneObject? pinchMainBackground;
+    private readonly Corner minCorner = new("viewLeftAnchor");
+    private readonly Corner maxCorner = new("controlMaskAnchor");
+    private readonly Corner subMaxCorner = new("viewRightUpAnchor");
     public float xMin = -100f;
     public float xMax = 100f;
     public float zMin = -100f;
@@ -84,9 +87,9 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         touchControl = this;
         m_Camera = GetComponent<Camera>();
         modelParent = model?.Parent;
-        arMinAnchor = AnchorAt("viewLeftAnchor");
-        arMaxAnchor = AnchorAt("controlMaskAnchor");
-        arSubMaxAnchor = AnchorAt("viewRightUpAnchor");
+        arMinAnchor = minCorner.Bind();
+        arMaxAnchor = maxCorner.Bind();
+        arSubMaxAnchor = subMaxCorner.Bind();
         pinchMainBackground = SceneObject.Find("pinchMainBackground");
     }
 
@@ -107,12 +110,36 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         if (ReferenceEquals(touchControl, this)) touchControl = null;
     }
 
-    private static Vector3 AnchorAt(string name) => SceneObject.Find(name)?.Transform.Position ?? Vector3.Zero;
+    /// <summary>
+    /// One corner of the active rectangle and the anchor object it is read from. The anchors are laid out by the
+    /// screen's canvas, so they move when the window is resized while the screen is open; the corner follows its
+    /// anchor, unless a script has since set the corner itself.
+    /// </summary>
+    private sealed class Corner(string name)
+    {
+        private Transform? anchor;
+        private Vector3 read;
+
+        public Vector3 Bind()
+        {
+            anchor = SceneObject.Find(name)?.Transform;
+            return read = anchor?.Position ?? Vector3.Zero;
+        }
+
+        public void Follow(ref Vector3 corner)
+        {
+            if (anchor is null || anchor.IsDestroyed || corner.x != read.x || corner.y != read.y || corner.z != read.z) return;
+            corner = read = anchor.Position;
+        }
+    }
 
     private bool isInArRect(Vector2 screen)
     {
         var cam = GameLogic.OrvellaCamera.uiCam;
         if (EngineObject.IsMissing(cam)) return false;
+        minCorner.Follow(ref arMinAnchor);
+        maxCorner.Follow(ref arMaxAnchor);
+        subMaxCorner.Follow(ref arSubMaxAnchor);
         var w = cam!.ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f));
         var corner = pinchMainBackground is { IsDestroyed: false } bg && bg.ActiveInHierarchy ? arSubMaxAnchor : arMaxAnchor;
         return arMinAnchor.x < w.x && w.x < corner.x && arMinAnchor.y < w.y && w.y < corner.y;

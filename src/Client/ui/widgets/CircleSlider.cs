@@ -350,6 +350,15 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         m_Angle = m_ClockWise ? g - origin : 360 - g + origin;
         if (m_Angle < 0) m_Angle += 360;
         else if (m_Angle > 360) m_Angle -= 360;
+        // A press on the handle takes hold of it: the value moves the short way to the pointer. Standing at either
+        // end, the handle straddles the seam where the bearing wraps, and a press on its far half would otherwise
+        // throw the value to the other end, from where a drag only pushes it further past that end.
+        if (RectTransformUtility.RectangleContainsScreenPoint(m_HandleRect, eventData.Position, camera))
+        {
+            var held = normalizedValue * 360;
+            if (m_Angle - held > 180) m_Angle -= 360;
+            else if (held - m_Angle > 180) m_Angle += 360;
+        }
         lastPoint = point;
         normalizedValue = m_Angle / 360;
     }

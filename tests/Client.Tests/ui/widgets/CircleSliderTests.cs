@@ -157,6 +157,27 @@ public sealed class CircleSliderTests
         }
     }
 
+    // At either end the handle straddles the seam where a press's bearing wraps. A press on its far half, or for a
+    // counter-clockwise slider on its very centre, used to throw the value to the other end.
+    [Theory]
+    [InlineData(true, 0f, -3f)]
+    [InlineData(false, 0f, 0f)]
+    [InlineData(false, 0f, 3f)]
+    [InlineData(true, 1f, 3f)]
+    [InlineData(false, 1f, -3f)]
+    public void A_press_on_the_handle_at_an_end_leaves_the_value_at_that_end(bool clockwise, float end, float offset)
+    {
+        var (boot, slider, _, handle) = Build(2, clockwise);
+        using var _boot = boot;
+        slider.normalizedValue = end;
+        boot.Rig.Click(400 + offset, 400);
+        Assert.Equal(end, slider.normalizedValue, 2);
+        Assert.Equal(100f, handle.LocalPosition.y, 0);
+        // Off the handle a press still jumps, across the seam too.
+        boot.Rig.Click(400 + offset, 320);
+        Assert.Equal(offset == 0 ? (clockwise ? 0f : 1f) : 1 - end, slider.normalizedValue, 1);
+    }
+
     [Fact]
     public void A_drag_from_the_handle_keeps_counting_past_the_ends()
     {

@@ -98,6 +98,48 @@ public sealed class PagerTests
         Assert.False(float.IsNaN(pager.HorizontalNormalizedPosition));
     }
 
+    // Dragging switched off under the finger (a popup opening over the pager) used to leave the drag raised for
+    // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
+    // a page step out of the last drag's start.
+    [Fact]
+    public void A_drag_outlasting_a_switch_of_disableDrag_leaves_the_view_on_a_page()
+    {
+        using var boot = Boot();
+        var rig = boot.Rig;
+        var pager = View<ScrollRectPage>(4);
+        rig.Step();
+        pager.InitPageCount(4);
+        pager.HorizontalNormalizedPosition = 1 / 3f;
+        void Hold(float dx)
+        {
+            rig.Press(Centre.x, Centre.y);
+            for (var i = 1; i <= 6; i++)
+            {
+                rig.MovePointer(Centre.x + dx * i / 6, Centre.y);
+                rig.Step();
+            }
+        }
+
+        Hold(-150);
+        Assert.NotEqual(1 / 3f, pager.HorizontalNormalizedPosition, 2);
+        pager.disableDrag = true;
+        rig.Release();
+        rig.Step(40);
+        Assert.Equal("", Str(boot, "heard()"));
+        Assert.Equal(1 / 3f, pager.HorizontalNormalizedPosition, 4);
+
+        Hold(-150);
+        pager.disableDrag = false;
+        rig.Release();
+        rig.Step(40);
+        Assert.Equal("", Str(boot, "heard()"));
+        // The view isn't held by the pager: it rests where the scroll view left it, and the next drag steps a page.
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        Assert.Matches("^ScrollRectPageChanged [0-9]$", Str(boot, "heard()"));
+        rig.StepUntil(() => !pager.IsMoving);
+        Assert.Contains(new[] { 0f, 1 / 3f, 2 / 3f, 1f }, p => MathF.Abs(p - pager.HorizontalNormalizedPosition) < 1e-4f);
+    }
+
     [Fact]
     public void The_snapping_extension_lands_on_the_nearest_page_and_tells_the_script_of_changes()
     {

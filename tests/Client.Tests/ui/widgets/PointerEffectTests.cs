@@ -29,6 +29,16 @@ public sealed class PointerEffectTests
         boot.Rig.Step();
     }
 
+    // The effect object a script hands over: a hidden 40-unit ring.
+    private static SceneObject Ring()
+    {
+        var ring = new SceneObject("Ring");
+        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
+        ring.AddComponent<Image>();
+        ring.SetActive(false);
+        return ring;
+    }
+
     [Fact]
     public void A_touch_ending_strictly_inside_the_top_left_corner_runs_the_control_also_with_the_effect_off()
     {
@@ -61,10 +71,7 @@ public sealed class PointerEffectTests
     public void The_effect_restarts_at_every_press_follows_a_moving_finger_and_hides_a_while_after_the_release()
     {
         using var boot = Boot();
-        var ring = new SceneObject("Ring");
-        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
-        ring.AddComponent<Image>();
-        ring.SetActive(false);
+        var ring = Ring();
         ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
         Assert.Same(UI.UIRoot.instance.root, ring.Transform.Parent);
         var canvas = (RectTransform)UI.UIRoot.instance.root!;
@@ -95,13 +102,32 @@ public sealed class PointerEffectTests
         Assert.False(ring.ActiveSelf);
     }
 
+    // A tap on a button whose click switches the effect off: the click comes before the effect's own frame, which
+    // then never hid the ring that the press had shown; it stayed on the screen for good.
+    [Fact]
+    public void An_effect_switched_off_by_the_click_of_its_own_tap_still_hides()
+    {
+        using var boot = Boot();
+        var ring = Ring();
+        ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
+        var button = WidgetFixture.Panel(WidgetFixture.Canvas(), "Story", new Vector2(200, 100)).SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(() => ScreenPointerEffect.instance.disableEffect = true);
+        boot.Rig.Step();
+
+        boot.Rig.Click(400, 300);
+        Assert.True(ScreenPointerEffect.instance.disableEffect);
+        Assert.True(ring.ActiveSelf);
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(ring.ActiveSelf);
+        Tap(boot, 100, 100);
+        Assert.False(ring.ActiveSelf);
+    }
+
     [Fact]
     public void A_bad_effect_or_delay_is_refused_and_the_effect_set_up_before_keeps_working()
     {
         using var boot = Boot();
-        var ring = new SceneObject("Ring");
-        ring.AddComponent<RectTransform>().SizeDelta = new Vector2(40, 40);
-        ring.SetActive(false);
+        var ring = Ring();
         boot.Lua.SetGlobal("ring", ring);
         boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(ring, 0.5)");
         foreach (var (call, said) in new[] { ("InitEffect(nil, 1)", "needs an effect object"), ("InitEffect(ring, 0/0)", "finite delay") })

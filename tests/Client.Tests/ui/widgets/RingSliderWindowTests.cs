@@ -41,8 +41,12 @@ public sealed class RingSliderWindowTests
         end
         """;
 
-    [Fact]
-    public void A_quarter_turn_of_the_real_pointer_turns_a_slider_whose_callback_fails_a_quarter_turn()
+    // At value 0 the handle straddles the seam where a press's bearing wraps: pressed on its left half, it used to
+    // jump to the far end (0.99), and the clockwise turn that followed only pushed it further past that end.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void A_quarter_turn_of_the_real_pointer_turns_a_slider_whose_callback_fails_a_quarter_turn(float pressBearing)
     {
         using var game = new WindowGame(Main);
         var (boot, window, rig) = (game.Boot, game.Window, game.Rig);
@@ -62,11 +66,12 @@ public sealed class RingSliderWindowTests
             X11.MoveTo(id, (int)(x * window.WindowWidth / Screen.Width), (int)(window.WindowHeight - y * window.WindowHeight / Screen.Height));
             game.Frames(2);
         }
-        To(0);
+        To(pressBearing);
         X11.Button(true);
         try
         {
             game.Frames(3);
+            Assert.InRange(slider.normalizedValue, 0f, 0.01f);
             for (var b = 3; b <= 90; b += 3) To(b);
             game.Frames(5);
             Assert.InRange(slider.angle, 80f, 100f);

@@ -97,7 +97,14 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
             hideAt = null;
             HideEffect();
         }
-        if (IsMissing(effectObj) || disableEffect) return;
+        if (IsMissing(effectObj)) return;
+        // Switched off while it shows (a tap whose click switches it off, say): a frame without a press like any
+        // other, so the effect still goes away, instead of staying frozen where that press left it.
+        if (disableEffect)
+        {
+            if (effectObj!.ActiveSelf) ScheduleHide();
+            return;
+        }
         if (TouchPlatform)
         {
             for (var i = 0; i < Input.TouchCount; i++)

@@ -24,6 +24,8 @@ public class ScrollRectPage : ScrollRect
     private float dragBeginDelta;
     private float dragBeginPos;
     private float dragEndPos;
+    // The drag under way began while dragging was switched off: it was never taken, so its end is not a page step.
+    private bool beginRefused;
 
     /// <summary>True while a glide to a page runs.</summary>
     public bool IsMoving => !stopMove && !isDrag;
@@ -44,6 +46,7 @@ public class ScrollRectPage : ScrollRect
 
     public override void OnBeginDrag(PointerEventData e)
     {
+        beginRefused = disableDrag;
         if (disableDrag) return;
         isDrag = true;
         dragBeginDelta = e.Delta.x;
@@ -55,7 +58,16 @@ public class ScrollRectPage : ScrollRect
     {
         // The scroll view's own drag must end too, or the next drag would start from this one's anchor.
         base.OnEndDrag(e);
-        if (disableDrag) return;
+        var refused = beginRefused;
+        beginRefused = false;
+        // A drag taken before dragging was switched off still ends, as one cut short by hiding does; one whose
+        // start was refused ends as it began, as nothing: its begin values are an older drag's.
+        if (disableDrag)
+        {
+            if (isDrag) BackToDragStartPage();
+            return;
+        }
+        if (refused) return;
         dragEndPos = e.Position.x;
         var travel = MathF.Abs(dragEndPos - dragBeginPos);
         var chosen = curPageIndex;
@@ -76,10 +88,15 @@ public class ScrollRectPage : ScrollRect
     protected override void OnDisable()
     {
         base.OnDisable();
-        if (!isDrag) return;
+        if (isDrag) BackToDragStartPage();
+    }
+
+    private void BackToDragStartPage()
+    {
         isDrag = false;
         if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
         stopMove = false;
+        StopMovement();
     }
 
     /// <summary>Glides to a page without telling the scripts; an index outside the pages is an error.</summary>
