@@ -146,8 +146,8 @@ public class ContainerMgr : SceneBehaviour
         _choseSouvenir = souvenir;
         _onDragEnd = onDragEnd;
         var cam = Camera.Main;
-        var screen = cam is null ? Vector3.Zero : cam.WorldToScreenPoint(souvenir.Transform.Position);
-        offset = Pointer - new Vector3(screen.x, screen.y, 0f);
+        // A souvenir behind the camera has no pixel to keep a grip on (its projection is mirrored): it goes under the pointer.
+        offset = cam is not null && cam.TryWorldToScreenPoint(souvenir.Transform.Position, out var screen) ? Pointer - new Vector3(screen.x, screen.y, 0f) : Vector3.Zero;
     }
 
     public void OnStopDrag()
