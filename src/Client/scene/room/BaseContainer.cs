@@ -211,7 +211,7 @@ public class BaseContainer : SceneBehaviour
 
     public void RemoveSouvenir(Souvenir souvenir)
     {
-        if (souvenir.Collider is not null) souvenir.Collider.Enabled = true;
+        if (souvenir.Collider is not null && !souvenir.Collider.IsDestroyed) souvenir.Collider.Enabled = true;
         SouvenirList.Remove(souvenir);
         foreach (var c in Cells)
         {

@@ -193,4 +193,21 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal((10, 5), (c.Width, c.High));
         Assert.Equal((2, 2), (Souvenir(0.16f, 0.16f).Width, Souvenir(0.16f, 0.16f).High));
     }
+
+    [Fact]
+    public void ASouvenirDestroyedWhereItStandsGivesItsCellsBack()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        c.AddSouvenir(vase, 3, 1);
+        Assert.Same(vase, c.GetClickSouvenir(At(c, 3, 1)));
+        EngineObject.Destroy(vase.SceneObject);
+        rig.Step();
+        Assert.Empty(c.SouvenirList);
+        Assert.Null(c.GetClickSouvenir(At(c, 3, 1)));
+        foreach (var cell in c.Cells) Assert.Equal(0, cell.Mode);
+        Assert.Equal(0, c.GetInsertCell(At(c, 3, 1), Souvenir(0.15f, 0.15f)).ErrorCode);
+        c.SetHighLight(true);
+        Assert.Empty(rig.Errors);
+    }
 }
