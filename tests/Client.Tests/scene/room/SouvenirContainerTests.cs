@@ -210,4 +210,22 @@ public sealed class SouvenirContainerTests : IDisposable
         c.SetHighLight(true);
         Assert.Empty(rig.Errors);
     }
+
+    [Fact]
+    public void ASouvenirPlacedAgainLeavesTheCellsItHeld()
+    {
+        var shelf = Container<Container2D>(0.8f, 0.4f);
+        var desk = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        shelf.AddSouvenir(vase, 0, 0);
+        shelf.AddSouvenir(vase, 5, 2);
+        desk.AddSouvenir(vase, 1, 1);
+        Assert.Empty(shelf.SouvenirList);
+        foreach (var cell in shelf.Cells) Assert.True(cell.enable);
+        Assert.Equal(new[] { vase }, desk.SouvenirList);
+        int taken = 0;
+        foreach (var cell in desk.Cells) taken += cell.enable ? 0 : 1;
+        Assert.Equal(4, taken);
+        Assert.False(vase.Collider!.Enabled);
+    }
 }
