@@ -42,12 +42,23 @@ public class CallCamera : SceneBehaviour
     // The open runs on as this component's task after the discovery switched the component off.
     public void OpenCamera(bool isBackCamera, Action? onCallBack) => c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack));
 
+    // The caller hears the end of the open however it ends: a camera shown, none found, or the task stopped
+    // with its panel (hidden or destroyed while the phone asked for the camera), which opens nothing.
     private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack)
     {
-        yield return ApplyCamera();
-        if (isBackCamera) OpenBackCam();
-        else OpenFrontCam();
-        onCallBack?.Invoke();
+        bool told = false;
+        try
+        {
+            yield return ApplyCamera();
+            if (isBackCamera) OpenBackCam();
+            else OpenFrontCam();
+            told = true;
+            onCallBack?.Invoke();
+        }
+        finally
+        {
+            if (!told) onCallBack?.Invoke();
+        }
     }
 
     private IEnumerator ApplyCamera()

@@ -117,5 +117,18 @@ public sealed class DeviceCameraTests
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
     }
 
+    // The panel closed while the phone asks for the camera: the open is stopped with it, and its caller still
+    // hears that it is over instead of waiting for good.
+    [Fact]
+    public void An_open_stopped_by_closing_its_panel_still_calls_back()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        boot.Lua.DoString("Open(true); cam.SceneObject:SetActive(false)");
+        boot.Rig.Step(3);
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.Null(CallCamera.BackTexture is { isPlaying: true } ? CallCamera.BackTexture : null);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }
