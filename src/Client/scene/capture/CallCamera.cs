@@ -134,7 +134,10 @@ public class CallCamera : SceneBehaviour
 
     public void CloseCamera()
     {
-        if (GetCurrent_WebCamTexture() is not { } tex) return;
+        // The camera textures are shared by every panel: a panel that opened none, or whose picture another panel
+        // has replaced since, has nothing of its own to close, and closing would freeze the other panel's picture.
+        if (current == -1 || GetCurrent_WebCamTexture() is not { } tex) return;
+        if (rawImg_CamTexture is not null && !ReferenceEquals(rawImg_CamTexture.Texture, tex)) return;
         tex.Pause();
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
     }

@@ -130,5 +130,31 @@ public sealed class DeviceCameraTests
         Assert.Null(CallCamera.BackTexture is { isPlaying: true } ? CallCamera.BackTexture : null);
     }
 
+    // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
+    // leaves the newer panel's picture running; so does one that never opened a camera.
+    [Fact]
+    public void A_panel_that_goes_leaves_another_panels_picture_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("""
+            old = cam
+            Main()
+            idle = Engine.SceneObject("IdlePanel"):AddComponent(typeof(CallCamera))
+            """);
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("Engine.EngineObject.Destroy(old.SceneObject); Engine.EngineObject.Destroy(idle.SceneObject)");
+        boot.Rig.Step(2);
+        Assert.True(shown.isPlaying);
+        Assert.Same(shown, ((CallCamera)lua.GetGlobal("cam")!).rawImg_CamTexture!.Texture);
+        lua.DoString("cam:CloseCamera()");
+        Assert.False(shown.isPlaying);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }
