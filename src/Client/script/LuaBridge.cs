@@ -339,8 +339,7 @@ public class LuaBridge : SceneBehaviour
                 var b = toCam.MultiplyPoint(r.Bounds.Max);
                 var v = cam.CameraToWorldMatrix.MultiplyPoint(new Vector3(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y), MathF.Max(a.z, b.z)));
                 v.x = MathF.Max(v.x, -3.8f);
-                var screen = cam.WorldToScreenPoint(v);
-                if (RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.x, screen.y), GameLogic.OrvellaCamera.uiCam, out var local))
+                if (cam.TryWorldToScreenPoint(v, out var screen) && RectTransformUtility.ScreenPointToLocalPointInRectangle(parent, new Vector2(screen.x, screen.y), GameLogic.OrvellaCamera.uiCam, out var local))
                 {
                     Tweens.To(() => target.AnchoredPosition, p => target.AnchoredPosition = p, local, 0.2f).SetTarget(target);
                 }

@@ -171,7 +171,8 @@ public static class RectTransformHelper
         Need(rect, nameof(rect));
         Need(tran, nameof(tran));
         if (GameLogic.OrvellaCamera.gameCam is not { } game || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
-        var screen = game.WorldToScreenPoint(tran.Position);
+        // An object behind the game camera has no place on the screen; its mirror image is no place for the rect.
+        if (!game.TryWorldToScreenPoint(tran.Position, out var screen)) return;
         var ray = ui.ScreenPointToRay(new Vector2(screen.x, screen.y));
         var normal = rect.Rotation * Vector3.Forward;
         var facing = Vector3.Dot(ray.direction, normal);

@@ -209,11 +209,11 @@ public static partial class UIHelper
 
     /// <summary>
     /// Where the UI camera's ray through <paramref name="pos"/>'s screen point (seen by <paramref name="camera"/>)
-    /// meets the rect's plane, as (x, y); (0, 0) when it misses the plane.
+    /// meets the rect's plane, as (x, y); (0, 0) when it misses the plane or the point is behind the camera.
     /// </summary>
     public static Vector2 WorldToUIPos(Vector3 pos, Engine.Rendering.Camera camera, Engine.Rendering.Camera uiCamera, RectTransform rectTran)
     {
-        var screen = camera.WorldToScreenPoint(pos);
+        if (!camera.TryWorldToScreenPoint(pos, out var screen)) return Vector2.Zero;
         var ray = uiCamera.ScreenPointToRay(new Vector2(screen.x, screen.y));
         var normal = rectTran.Rotation * Vector3.Forward;
         var facing = Vector3.Dot(ray.direction, normal);

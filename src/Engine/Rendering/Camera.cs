@@ -209,7 +209,22 @@ public sealed class Camera : SceneBehaviour
         return new Vector3(r.width > 0 ? (s.x - r.x) / r.width : 0f, r.height > 0 ? (s.y - r.y) / r.height : 0f, s.z);
     }
 
+    /// <summary>
+    /// The screen pixel of a world point, z its depth in front of the camera. A point behind a perspective camera
+    /// has a negative z and its x and y mirrored through the centre: whoever places or picks by it tests z, or uses
+    /// <see cref="TryWorldToScreenPoint"/>.
+    /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 position) => ViewportToScreenPoint(WorldToViewportPoint(position));
+
+    /// <summary>
+    /// As <see cref="WorldToScreenPoint"/>, false for a point that a perspective camera cannot see at any place on
+    /// the screen: one behind it or level with it, whose pixel would be mirrored or infinitely far.
+    /// </summary>
+    public bool TryWorldToScreenPoint(Vector3 position, out Vector3 screen)
+    {
+        screen = WorldToScreenPoint(position);
+        return Orthographic || screen.z > 1e-6f;
+    }
 
     /// <summary>A ray from the near plane through the viewport point.</summary>
     public Ray ViewportPointToRay(Vector3 v)

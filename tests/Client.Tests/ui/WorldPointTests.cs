@@ -55,4 +55,32 @@ public class WorldPointTests
         game.Lua.DoString("rects.once:SetUIPosByTransform(target.Transform)");
         Assert.Equal(At("follows").x, At("once").x, 1);
     }
+
+    // Behind the camera a point's pixel is its mirror image through the screen centre, where nothing is seen:
+    // an element following it stays where it last saw it, and the placing and testing helpers refuse it.
+    [Fact]
+    public void A_point_behind_the_scene_camera_places_nothing_at_its_mirror_image()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        Vector2 At(string name) => ((Engine.UI.RectTransform)game.Lua.DoString($"return rects.{name}")[0]!).AnchoredPosition;
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(2, 1, 0)");
+        game.Rig.Step(2);
+        var seen = At("follows");
+        game.Lua.DoString("""
+            target.Transform.Position = Engine.Vector3(2, 1, -20)
+            local cam = GameLogic.OrvellaCamera.gameCam
+            onUI = UIHelper.WorldToUIPos(target.Transform.Position, cam, GameLogic.OrvellaCamera.uiCam, rects.once)
+            rects.special:SetUIPosByTransform(target.Transform)
+            """);
+        var special = At("special");
+        game.Rig.Step(2);
+        Assert.Equal(seen, At("follows"));
+        Assert.Equal(special, At("special"));
+        Assert.False(HelperTool.IsWorldPointInScreen(new Vector3(2, 1, -20), GameLogic.OrvellaCamera.gameCam));
+        Assert.Equal(Vector2.Zero, (Vector2)game.Lua.GetGlobal("onUI")!);
+        // In front again, the follower takes up its object.
+        game.Lua.DoString("target.Transform.Position = Engine.Vector3(-2, 1, 0)");
+        game.Rig.Step(2);
+        Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
+    }
 }

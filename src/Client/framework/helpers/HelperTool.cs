@@ -217,7 +217,8 @@ public static class HelperTool
     {
         camera ??= Camera.Main;
         if (camera is null) return false;
-        var p = camera.WorldToScreenPoint(point);
+        // Behind the camera the pixel is mirrored back onto the screen, though nothing there is seen.
+        if (!camera.TryWorldToScreenPoint(point, out var p)) return false;
         return p.x >= 0f && p.x <= Screen.Width && p.y >= 0f && p.y <= Screen.Height;
     }
 

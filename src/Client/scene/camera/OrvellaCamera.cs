@@ -73,7 +73,8 @@ public static partial class OrvellaCamera
         uiCam = UI.UIRoot.IsInit || EngineObject.FindObjectOfType<UI.UIRoot>() is not null ? UI.UIRoot.instance.Canvas?.WorldCamera : null;
         var flashObj = uiCam is not null && uiCam.Transform.ChildCount > 0 ? uiCam.Transform.GetChild(0).SceneObject : null;
         flashImg = flashObj?.GetComponent<RawImage>();
-        flashObj?.SetActive(false);
+        // Hidden until a flash only when it is the flash: a script's own first child of the UI camera stays shown.
+        if (flashImg is not null) flashObj!.SetActive(false);
         // The orbit holds the camera it woke with; a scene change destroys that camera, so it is made anew.
         if (camLookAroundSystem is null || EngineObject.IsMissing(camLookAroundSystem) || !ReferenceEquals(camLookAroundSystem.ctrlCam, gameCam))
         {

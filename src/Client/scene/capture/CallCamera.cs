@@ -42,12 +42,23 @@ public class CallCamera : SceneBehaviour
     // The open runs on as this component's task after the discovery switched the component off.
     public void OpenCamera(bool isBackCamera, Action? onCallBack) => c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack));
 
+    // The caller hears the end of the open however it ends: a camera shown, none found, or the task stopped
+    // with its panel (hidden or destroyed while the phone asked for the camera), which opens nothing.
     private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack)
     {
-        yield return ApplyCamera();
-        if (isBackCamera) OpenBackCam();
-        else OpenFrontCam();
-        onCallBack?.Invoke();
+        bool told = false;
+        try
+        {
+            yield return ApplyCamera();
+            if (isBackCamera) OpenBackCam();
+            else OpenFrontCam();
+            told = true;
+            onCallBack?.Invoke();
+        }
+        finally
+        {
+            if (!told) onCallBack?.Invoke();
+        }
     }
 
     private IEnumerator ApplyCamera()
@@ -123,7 +134,10 @@ public class CallCamera : SceneBehaviour
 
     public void CloseCamera()
     {
-        if (GetCurrent_WebCamTexture() is not { } tex) return;
+        // The camera textures are shared by every panel: a panel that opened none, or whose picture another panel
+        // has replaced since, has nothing of its own to close, and closing would freeze the other panel's picture.
+        if (current == -1 || GetCurrent_WebCamTexture() is not { } tex) return;
+        if (rawImg_CamTexture is not null && !ReferenceEquals(rawImg_CamTexture.Texture, tex)) return;
         tex.Pause();
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
     }

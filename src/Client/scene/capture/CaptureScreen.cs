@@ -81,6 +81,15 @@ public static class CaptureScreen
         }
     }
 
+    // Each camera goes back to the target it drew to before the capture: the screen for most, its own texture for
+    // one that fills a picture on a panel (cleared, it drew over the screen instead).
+    private static RenderTexture?[] OwnTargets(IList<Camera> cameras)
+    {
+        var targets = new RenderTexture?[cameras.Count];
+        for (int i = 0; i < targets.Length; i++) targets[i] = cameras[i].TargetTexture;
+        return targets;
+    }
+
     private static int ResolveAntiAliasing(int antiAliasing) =>
         antiAliasing != 0 ? antiAliasing : QualitySettings.AntiAliasing == 0 ? 1 : QualitySettings.AntiAliasing;
 
@@ -102,6 +111,7 @@ public static class CaptureScreen
         RequireCameras(cameras);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
+        var targets = OwnTargets(cameras);
         try
         {
             foreach (var cam in cameras)
@@ -116,7 +126,7 @@ public static class CaptureScreen
         finally
         {
             RenderTexture.Active = previous;
-            foreach (var cam in cameras) cam.TargetTexture = null;
+            for (int i = 0; i < cameras.Count; i++) cameras[i].TargetTexture = targets[i];
             rt.Release();
             EngineObject.DestroyImmediate(rt);
         }
@@ -215,6 +225,7 @@ public static class CaptureScreen
         RequireCameras(new[] { camera });
         var rt = new RenderTexture(width, height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
+        var own = camera.TargetTexture;
         bool done = false;
         try
         {
@@ -226,9 +237,9 @@ public static class CaptureScreen
         }
         finally
         {
-            // Whatever happens, the screen is the camera's target again and the active target is the one before.
+            // Whatever happens, the camera draws where it drew before and the active target is the one before.
             RenderTexture.Active = previous;
-            camera.TargetTexture = null;
+            camera.TargetTexture = own;
             if (!done) EngineObject.DestroyImmediate(rt);
         }
     }

@@ -190,6 +190,9 @@ public class BaseContainer : SceneBehaviour
             TDebug.logError("纪念品{0}放不下 x : {1} y : {2} ", souvenir.SceneObject.Name, cell.X, cell.Y);
             return;
         }
+        // A souvenir stands in one place: placed again without being taken off, it leaves the cells it held (here
+        // or in another container), which otherwise stayed taken by a souvenir no longer there.
+        if (souvenir.Container is { } from && !EngineObject.IsMissing(from) && from.SouvenirList.Contains(souvenir)) from.RemoveSouvenir(souvenir);
         var t = souvenir.Transform;
         t.Position = GetSouvenirInsertPos(souvenir, cell);
         t.EulerAngles = Transform.EulerAngles + (isLow ? LowModeAngle : Vector3.Zero);
@@ -211,7 +214,7 @@ public class BaseContainer : SceneBehaviour
 
     public void RemoveSouvenir(Souvenir souvenir)
     {
-        if (souvenir.Collider is not null) souvenir.Collider.Enabled = true;
+        if (souvenir.Collider is not null && !souvenir.Collider.IsDestroyed) souvenir.Collider.Enabled = true;
         SouvenirList.Remove(souvenir);
         foreach (var c in Cells)
         {

@@ -50,6 +50,8 @@ public class ContainerMgr : SceneBehaviour
     private bool dragSouvenir;
     private int layerMask;
 
+    private const int MaxHandOvers = 16;
+
     public bool Dragging => dragSouvenir;
     public Vector3 Offset => offset;
     public IReadOnlyDictionary<string, BaseContainer> Containers => containerDic;
@@ -125,13 +127,27 @@ public class ContainerMgr : SceneBehaviour
     {
         // Refused before anything changes: a drag of nothing would still end with the drop callback.
         if (EngineObject.IsMissing(souvenir)) throw new ArgumentNullException(nameof(souvenir), "ContainerMgr.DragSouvenir needs a souvenir; it was nil or destroyed.");
+        // A drag still running is dropped first, so its owner hears the end of it rather than having its callback
+        // replaced; a drag that drop callback starts is dropped in turn. Its error belongs to it, not to this drag.
+        for (int handed = 0; dragSouvenir; handed++)
+        {
+            if (handed == MaxHandOvers) throw new InvalidOperationException("ContainerMgr.DragSouvenir: each drop callback of the running drag started another drag, " + MaxHandOvers + " times over");
+            try
+            {
+                OnStopDrag();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "ContainerMgr " + SceneObject.Name + ": the drop callback of the drag that DragSouvenir replaced");
+            }
+        }
         dragSouvenir = true;
         _lastSouvenir = _choseSouvenir;
         _choseSouvenir = souvenir;
         _onDragEnd = onDragEnd;
         var cam = Camera.Main;
-        var screen = cam is null ? Vector3.Zero : cam.WorldToScreenPoint(souvenir.Transform.Position);
-        offset = Pointer - new Vector3(screen.x, screen.y, 0f);
+        // A souvenir behind the camera has no pixel to keep a grip on (its projection is mirrored): it goes under the pointer.
+        offset = cam is not null && cam.TryWorldToScreenPoint(souvenir.Transform.Position, out var screen) ? Pointer - new Vector3(screen.x, screen.y, 0f) : Vector3.Zero;
     }
 
     public void OnStopDrag()
@@ -153,6 +169,13 @@ public class ContainerMgr : SceneBehaviour
                 offset = Vector3.Zero;
             }
         }
+    }
+
+    // A hidden or destroyed manager never sees the release: the drag is dropped here, so its callback runs and
+    // whoever started it (the camera switched off, a souvenir lifted from its place) can put things back.
+    private void OnDisable()
+    {
+        if (dragSouvenir) OnStopDrag();
     }
 
     private void Update()

@@ -306,6 +306,8 @@ public class LightmapManager : SceneBehaviour
                     if (job.failure is { } why)
                     {
                         TDebug.logError("lightmap blend to set " + _curTexturesIndex + " stopped: " + why);
+                        // The index names the target already: it is shown at once, as when a blend is stopped.
+                        EndStopped();
                         yield break;
                     }
                     var textures = job.resultTextures.Lit2Texture(width, height);

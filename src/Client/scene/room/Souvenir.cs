@@ -29,6 +29,13 @@ public class Souvenir : SceneBehaviour
         Width = (int)Math.Ceiling(Math.Round(s.x / ContainerMgr.CellWidth, 4));
     }
 
+    // A souvenir destroyed where it stands (sold, put away by a script that forgot to take it off) gives its
+    // cells back: kept, they stayed taken for good and a tap on them picked up the destroyed souvenir.
+    protected virtual void OnDestroy()
+    {
+        if (Container is { } c && !EngineObject.IsMissing(c) && c.SouvenirList.Contains(this)) c.RemoveSouvenir(this);
+    }
+
     public virtual void OnClick()
     {
     }

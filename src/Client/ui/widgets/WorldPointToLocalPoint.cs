@@ -75,7 +75,8 @@ public class WorldPointToLocalPoint : SceneBehaviour
         if (camera is null) return;
         var aim = m_3dObj.Transform.Position;
         if (m_isSpecialModel && m_modelCollider is { IsDestroyed: false }) aim += m_modelCollider.Center;
-        var screen = camera.WorldToScreenPoint(aim);
+        // A point behind the camera would put the element at its mirror image: it stays where it was last seen.
+        if (!camera.TryWorldToScreenPoint(aim, out var screen)) return;
         m_2drect.AnchoredPosition = ScreenPointToLocal(new Vector2(screen.x, screen.y)) + m_offset;
     }
 

@@ -62,4 +62,18 @@ public sealed class DarkEffectScriptTests
         Assert.Equal(Vector4.Zero, mat.GetVector("_Item1"));
         Assert.Single(boot.Rig.Logs, m => m.Text.Contains("_items holds nil", StringComparison.Ordinal));
     }
+
+    // Behind the camera the lamp's pixel is its mirror image through the centre: no circle is cleared there.
+    [Fact]
+    public void ATargetBehindTheCameraClearsNoCircle()
+    {
+        using var boot = Boot();
+        var mat = SceneObject.Find("GameCamera")!.GetComponent<CameraDarkEffectControl>()!._mainMaterial!;
+        boot.Lua.DoString("Engine.SceneObject.Find('Lamp').Transform.Position = Engine.Vector3(0.5, 0.2, -5)");
+        boot.Rig.Step(2);
+        Assert.Equal(Vector4.Zero, mat.GetVector("_Item0"));
+        boot.Lua.DoString("Engine.SceneObject.Find('Lamp').Transform.Position = Engine.Vector3(0.5, 0.2, 5)");
+        boot.Rig.Step(2);
+        Assert.Equal(40f, mat.GetVector("_Item0").z);
+    }
 }

@@ -328,4 +328,19 @@ public sealed class RoomCameraScriptTests
             Assert.Equal(Engine.UI.RenderMode.WorldSpace, canvas.RenderMode);
         }
     }
+
+    [Fact]
+    public void SettingUpTheCamerasHidesOnlyAFlashImage()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            badge = Engine.SceneObject("Badge")
+            badge.Transform:SetParent(UI.UIRoot.instance.Canvas.WorldCamera.Transform, false)
+            GameLogic.OrvellaCamera.InitCamera()
+            GameLogic.OrvellaCamera.FlashScreen(1)
+            """);
+        boot.Rig.StepSeconds(1.5);
+        Assert.True(((SceneObject)boot.Lua.GetGlobal("badge")!).ActiveSelf);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -117,5 +117,44 @@ public sealed class DeviceCameraTests
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
     }
 
+    // The panel closed while the phone asks for the camera: the open is stopped with it, and its caller still
+    // hears that it is over instead of waiting for good.
+    [Fact]
+    public void An_open_stopped_by_closing_its_panel_still_calls_back()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        boot.Lua.DoString("Open(true); cam.SceneObject:SetActive(false)");
+        boot.Rig.Step(3);
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.Null(CallCamera.BackTexture is { isPlaying: true } ? CallCamera.BackTexture : null);
+    }
+
+    // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
+    // leaves the newer panel's picture running; so does one that never opened a camera.
+    [Fact]
+    public void A_panel_that_goes_leaves_another_panels_picture_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("""
+            old = cam
+            Main()
+            idle = Engine.SceneObject("IdlePanel"):AddComponent(typeof(CallCamera))
+            """);
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("Engine.EngineObject.Destroy(old.SceneObject); Engine.EngineObject.Destroy(idle.SceneObject)");
+        boot.Rig.Step(2);
+        Assert.True(shown.isPlaying);
+        Assert.Same(shown, ((CallCamera)lua.GetGlobal("cam")!).rawImg_CamTexture!.Texture);
+        lua.DoString("cam:CloseCamera()");
+        Assert.False(shown.isPlaying);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }

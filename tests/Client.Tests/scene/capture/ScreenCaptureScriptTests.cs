@@ -126,4 +126,19 @@ public sealed class ScreenCaptureScriptTests
         boot.Lua.DoString("failed = Try(function() CaptureScreen.GrabCamerasTextureByUI(nil, { cam }, function() end) end)");
         Assert.Contains("GrabCamerasTextureByUI needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
     }
+
+    // A camera that fills a picture on a panel keeps filling it after a photo of it, rather than drawing over the screen.
+    [Theory]
+    [InlineData("CaptureScreen.GrabTexture(0, 0, 16, 16, cam)")]
+    [InlineData("CaptureScreen.GrabFullTexture2D(cam, 16, 16)")]
+    [InlineData("CaptureScreen.GrabRenderTexture(cam, 16, 16)")]
+    public void ACapturedCameraDrawsWhereItDrewBefore(string capture)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("portrait = Engine.Rendering.RenderTexture(32, 32, 16); cam.TargetTexture = portrait; shot = " + capture);
+        boot.Lua.DoString("same = cam.TargetTexture == portrait");
+        Assert.Equal(true, boot.Lua.GetGlobal("same"));
+        Assert.NotNull(boot.Lua.GetGlobal("shot"));
+        Assert.Null(RenderTexture.Active);
+    }
 }

@@ -313,6 +313,9 @@ public sealed class LightingTests : IDisposable
         m.BlendChangeLightMap(1, 1f, false);
         rig.StepUntil(() => !m.InBlending);
         Assert.Contains(rig.Errors, e => e.Contains("the target set has 1 lightmaps, the current one 2", StringComparison.Ordinal));
+        // The set the index names is the one shown.
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Equal(100f / 255f, Installed, 2);
         m.BlendChangeLightMap(0, 0f, false);
         Assert.Equal(0, m.CurrentIndex);
     }

@@ -193,4 +193,39 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal((10, 5), (c.Width, c.High));
         Assert.Equal((2, 2), (Souvenir(0.16f, 0.16f).Width, Souvenir(0.16f, 0.16f).High));
     }
+
+    [Fact]
+    public void ASouvenirDestroyedWhereItStandsGivesItsCellsBack()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        c.AddSouvenir(vase, 3, 1);
+        Assert.Same(vase, c.GetClickSouvenir(At(c, 3, 1)));
+        EngineObject.Destroy(vase.SceneObject);
+        rig.Step();
+        Assert.Empty(c.SouvenirList);
+        Assert.Null(c.GetClickSouvenir(At(c, 3, 1)));
+        foreach (var cell in c.Cells) Assert.Equal(0, cell.Mode);
+        Assert.Equal(0, c.GetInsertCell(At(c, 3, 1), Souvenir(0.15f, 0.15f)).ErrorCode);
+        c.SetHighLight(true);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void ASouvenirPlacedAgainLeavesTheCellsItHeld()
+    {
+        var shelf = Container<Container2D>(0.8f, 0.4f);
+        var desk = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        shelf.AddSouvenir(vase, 0, 0);
+        shelf.AddSouvenir(vase, 5, 2);
+        desk.AddSouvenir(vase, 1, 1);
+        Assert.Empty(shelf.SouvenirList);
+        foreach (var cell in shelf.Cells) Assert.True(cell.enable);
+        Assert.Equal(new[] { vase }, desk.SouvenirList);
+        int taken = 0;
+        foreach (var cell in desk.Cells) taken += cell.enable ? 0 : 1;
+        Assert.Equal(4, taken);
+        Assert.False(vase.Collider!.Enabled);
+    }
 }

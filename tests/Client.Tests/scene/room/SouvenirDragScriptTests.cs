@@ -174,4 +174,29 @@ public sealed class SouvenirDragScriptTests
         boot.Rig.Step(2);
         Assert.Equal(false, boot.Lua.GetGlobal("dropped"));
     }
+
+    // A drag that ends any way but by a release still tells its owner: hidden, destroyed, or replaced by a
+    // second drag (whose own callback is then the one a release answers).
+    [Theory]
+    [InlineData("mgr.SceneObject:SetActive(false)", "vase dropped")]
+    [InlineData("Engine.EngineObject.Destroy(mgr)", "vase dropped")]
+    [InlineData("mgr:DragSouvenir(cup, function() heard('cup dropped') end)", "vase dropped|cup dropped")]
+    public void ADragEndedWithoutARelease(string cut, string heard)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        var start = Screen(new Vector3(0, -1, 0));
+        rig.Press(start.x, start.y);
+        rig.Step();
+        boot.Lua.DoString("function heard(s) log[#log + 1] = s end; mgr:DragSouvenir(vase, function() heard('vase dropped') end)");
+        rig.MovePointer(start.x + 20f, start.y);
+        rig.Step();
+        boot.Lua.DoString(cut);
+        rig.Step();
+        rig.Release();
+        rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal(heard, boot.Lua.GetGlobal("logText"));
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

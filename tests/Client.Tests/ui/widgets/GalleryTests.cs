@@ -337,4 +337,30 @@ public sealed class GalleryTests
         rig.Step();
         Assert.False(rotate.drag);
     }
+
+    [Fact]
+    public void A_card_its_owner_destroys_leaves_the_carousel()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(4, rig);
+        var ends = new List<UIGalleryItem?>();
+        g.SetMoveEndActiong(ends.Add);
+        // The owner takes away the card in the centre; the carousel goes on with the other three.
+        var centre = g.Current!;
+        EngineObject.Destroy(centre.SceneObject);
+        rig.Step(2);
+        Assert.DoesNotContain(centre, g.Items);
+        Assert.Equal(3, g.Items.Count);
+        Assert.Equal((0.1f, 0.9f), (g.VMin, g.VMax));
+        // The three close up into their own rest range, the new first card in the centre.
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Same(g.Items[0], g.Current);
+        g.ToBefore();
+        rig.StepUntil(() => !g._anim);
+        Drag(rig, 600, -100);
+        rig.StepUntil(() => !g._anim);
+        Assert.All(ends, e => Assert.True(e is null || (e && e != centre)));
+        Assert.Empty(rig.Errors);
+    }
 }

@@ -73,8 +73,9 @@ public class CameraDarkEffectControl : SceneBehaviour
                 {
                     sawNil = true;
                 }
-                else
+                else if (item.IsBeforeCamera(_mainCamera))
                 {
+                    // A target behind the camera clears no circle: its projection would be the mirror image of it.
                     var p = item.GetScreenPosition(_mainCamera);
                     v = new Vector4(p.x + item.offset.x, p.y + item.offset.y, item.radius, 0f);
                     if (flipY) v.y = _tmpScreenHeight - p.y + item.offset.y;

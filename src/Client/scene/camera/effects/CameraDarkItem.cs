@@ -22,4 +22,7 @@ public class CameraDarkItem
         var p = camera.WorldToScreenPoint(target.Position);
         return new Vector3(p.x, p.y, 0f);
     }
+
+    /// <summary>False when the camera cannot see the target anywhere: it is gone, or behind the camera.</summary>
+    internal bool IsBeforeCamera(Camera camera) => target is not null && !EngineObject.IsMissing(target) && camera.TryWorldToScreenPoint(target.Position, out _);
 }

@@ -107,6 +107,16 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
                 TakeCentre(item);
             }
         }
+        TakeRestRange();
+        Check(1);
+        foreach (var item in Items) item.Refresh();
+        ItemsOld.Clear();
+        RaiseMoveEnd();
+    }
+
+    // The range the cards rest in, by how many there are; none keeps the last range.
+    private void TakeRestRange()
+    {
         var n = Items.Count;
         if (n > 4)
         {
@@ -128,10 +138,21 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
             VMin = -0.1f;
             VMax = 1.1f;
         }
-        Check(1);
-        foreach (var item in Items) item.Refresh();
-        ItemsOld.Clear();
-        RaiseMoveEnd();
+    }
+
+    // A card its owner destroyed is let go: the rest range is taken for the cards that are left, the centre card
+    // chosen among them, and a carousel at rest moves them into that range. Kept, the dead card was still moved,
+    // drawn in order and handed to the move-end handlers as the centre card.
+    private void ForgetDestroyedItems()
+    {
+        if (Items.RemoveAll(static item => !item) == 0) return;
+        TakeRestRange();
+        if (!Current)
+        {
+            Current = null;
+            foreach (var item in Items) TakeCentre(item);
+        }
+        if (!dragging && !_anim) Settle();
     }
 
     /// <summary>Destroys every item; a <see cref="Refresh"/> in the same frame skips them while they go.</summary>
@@ -190,6 +211,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void ToNext()
     {
+        ForgetDestroyedItems();
         if (Current is null || Items.Count == 0) return;
         if (Items.Count <= 4 && Items[0].v - VMin < 0.05f) return;
         AnimToEnd(0.5f - AddValue - Current.v);
@@ -197,6 +219,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void ToBefore()
     {
+        ForgetDestroyedItems();
         if (Current is null || Items.Count == 0) return;
         if (Items.Count <= 4 && Items[^1].v - VMax > -0.05f) return;
         AnimToEnd(AddValue + 0.5f - Current.v);
@@ -217,6 +240,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     private void Update()
     {
+        ForgetDestroyedItems();
         if (!_anim) return;
         // A speed curve that eases out to 0 would only ever approach the end: the cards keep a least speed.
         var speed = MathF.Max(SpeedCurve.Evaluate(VT / AddV), MinSpeed);
@@ -240,6 +264,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     // The middle items are drawn in order of size, so the largest comes last, on top.
     private void LateUpdate()
     {
+        ForgetDestroyedItems();
         foreach (var item in Items)
         {
             if (item.v < 0.1f || item.v > 0.9f) continue;
@@ -272,6 +297,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     {
         add_vect = e.Position - start_point;
         if (!(Width > 0)) return;
+        ForgetDestroyedItems();
         v = e.Delta.x / Width;
         foreach (var item in Items) item.Drag(v);
         Check(v);
@@ -279,6 +305,7 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     public void OnEndDrag(PointerEventData e)
     {
+        ForgetDestroyedItems();
         dragging = false;
         Settle();
     }
