@@ -75,6 +75,21 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_scripts_last_words_at_quitting_still_reach_the_content()
+    {
+        var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = Recorder + "\n" + """
+                function OnApplicationQuit()
+                    say("content at quit", tostring(Res.ResLoader.LoadGameObject("UI/Panels/P.prefab") ~= nil))
+                end
+                """ },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        var lines = boot.Lines;
+        boot.Dispose();
+        Assert.Contains("content at quit true", lines);
+    }
+
+    [Fact]
     public void Quitting_ends_the_framework_around_one_orderly_end_of_the_manager()
     {
         var boot = Boot();
