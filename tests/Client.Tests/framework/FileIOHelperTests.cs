@@ -30,6 +30,21 @@ public class FileIOHelperTests
         Assert.Equal(new[] { "c.bin" }, Directory.GetFiles(temp["a/b"]).Select(Path.GetFileName));
     }
 
+    // The longest names a folder takes: 255 bytes of UTF-8, here in Chinese (3 bytes a character) and in ASCII.
+    [Theory]
+    [InlineData(85, '字')]
+    [InlineData(255, 'n')]
+    public void AFileNameAtTheFoldersLimitIsWrittenAndCopiedAsAnyOther(int count, char c)
+    {
+        using var temp = new TempFolder();
+        var name = new string(c, count);
+        FileIOHelper.WriteTextToFile(temp["a/" + name], "long");
+        Assert.Equal("long", FileIOHelper.ReadFileToUtf8(temp["a/" + name]));
+        Assert.True(FileOpHelper.CopyFile(temp["a/" + name], temp["b/" + name], true));
+        Assert.Equal("long", File.ReadAllText(temp["b/" + name]));
+        Assert.Equal(new[] { name }, Directory.GetFiles(temp["b"]).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void WritersOnSeveralThreadsNeverMixTheirBytes()
     {

@@ -132,6 +132,44 @@ public class PrimitivesTests
         Assert.False(Str.Is("On*", "OnTerminate\n"));
         Assert.False(Str.Is("a.b", "a.b\n"));
         Assert.Matches(new Regex(Str.AsteriskWildcard("Kitbay.*")), "XKitbay.Y");
+
+        // Many stars before a piece that never comes: answered at once, where a backtracking match never ends.
+        Assert.False(Str.Is(string.Concat(Enumerable.Repeat("*a", 12)) + "*b", new string('a', 3000)));
+        Assert.True(Str.Is(string.Concat(Enumerable.Repeat("*a", 12)) + "*", new string('a', 3000)));
+    }
+
+    [Fact]
+    public void WildcardAgreesWithTheAnchoredExpressionOnEveryShortPattern()
+    {
+        // Every pattern and value of up to four characters over an alphabet of the cases that matter: stars, a
+        // line feed, a character the expression would treat as special, and two letters.
+        const string alphabet = "ab*.\n";
+        var texts = new List<string> { string.Empty };
+        for (int length = 1, from = 0; length <= 4; length++)
+        {
+            var to = texts.Count;
+            for (var i = from; i < to; i++)
+            {
+                foreach (var c in alphabet)
+                {
+                    texts.Add(texts[i] + c);
+                }
+            }
+
+            from = to;
+        }
+
+        foreach (var pattern in texts)
+        {
+            var expression = new Regex("^" + Str.AsteriskWildcard(pattern) + @"\z", RegexOptions.CultureInvariant);
+            foreach (var value in texts)
+            {
+                if (Str.Is(pattern, value) != (pattern == value || expression.IsMatch(value)))
+                {
+                    Assert.Fail($"pattern \"{pattern}\" and value \"{value}\" disagree".Replace("\n", "\\n", StringComparison.Ordinal));
+                }
+            }
+        }
     }
 
     [Fact]

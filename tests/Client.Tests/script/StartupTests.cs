@@ -75,6 +75,21 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void The_scripts_last_words_at_quitting_still_reach_the_content()
+    {
+        var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = Recorder + "\n" + """
+                function OnApplicationQuit()
+                    say("content at quit", tostring(Res.ResLoader.LoadGameObject("UI/Panels/P.prefab") ~= nil))
+                end
+                """ },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        var lines = boot.Lines;
+        boot.Dispose();
+        Assert.Contains("content at quit true", lines);
+    }
+
+    [Fact]
     public void Quitting_ends_the_framework_around_one_orderly_end_of_the_manager()
     {
         var boot = Boot();
@@ -181,15 +196,37 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void A_manager_made_again_after_terminate_keeps_its_network_service_and_debug_registry()
+    public void A_manager_made_again_after_terminate_brings_the_scripts_back_and_keeps_its_network_service()
     {
         using var boot = Boot();
         var network = Vortan.Borea.net;
         boot.Lua.DoString("Game.terminate() Game.create()");
-        boot.Rig.Step(2);
+        boot.Rig.Step(3);
         var game = EngineSingleton<Game>.instance;
         Assert.Single(game.SceneObject.GetComponents<Vortan.Borea>());
         Assert.Single(game.SceneObject.GetComponents<DebugGUIWin>());
         Assert.Same(network, Vortan.Borea.net);
+
+        // The content starts again as at first, and hands over to a fresh machine that hears the hub.
+        Assert.True(Res.ResLoaderCore.instance.IsReady);
+        Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
+        Assert.Equal(1, boot.Lines.Count(l => l == "event GameOnTerminate nil nil"));
+        Vortan.Events.fire2Lua("again");
+        Assert.Contains("event again nil nil", boot.Lines);
+    }
+
+    [Fact]
+    public void A_manager_ended_during_a_start_up_starts_no_scripts_until_made_again()
+    {
+        using var boot = Boot();
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        EngineSingleton<Game>.terminate();
+        boot.Rig.Step(3);
+        Assert.Equal(1, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
+        Assert.False(EngineSingleton<LuaProxy>.IsInit);
+
+        EngineSingleton<Game>.create();
+        boot.Rig.Step(3);
+        Assert.Equal(2, boot.Lines.Count(l => l.StartsWith("Main ", System.StringComparison.Ordinal)));
     }
 }

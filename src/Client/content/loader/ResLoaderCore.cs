@@ -41,6 +41,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     private bool launching;
     private int launchRun;
 
+    // Set by Close and cleared by Launch: a manager ended and made again finds its content closed.
+    private bool closed;
+
     public enum emErrorCode
     {
         None = 0,
@@ -90,6 +93,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         ErrorCode = emErrorCode.None;
         FailureReason = null;
         launching = true;
+        closed = false;
         abMap = AbMap.GetCurAbmap();
         // The start-up it replaces ends first, under its own number, and leaves the state to this one.
         var run = ++launchRun;
@@ -117,6 +121,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         // from then on a load finds the content closed and gets nothing.
         Orvella_Event.OrvellaEventsManager.DropCachedEvents();
         IsReady = false;
+        closed = true;
         StopAllRoutines();
         foreach (var stream in _processingStreams)
         {
@@ -188,6 +193,15 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     public void clearCache() => fileExistCache.Clear();
 
     private void Awake() => Launch();
+
+    // The first start-up runs from the wake. Ending the manager closes the content and stops a start-up in flight,
+    // so no scripts start under an ended application; making it again starts up as at first.
+    public override void onInit()
+    {
+        if (closed) Launch();
+    }
+
+    public override void onUnInit() => Close();
 
     private void OnDestroy() => Close();
 

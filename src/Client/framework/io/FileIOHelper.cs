@@ -94,9 +94,25 @@ public static partial class FileIOHelper
 
     private static long temporaries;
 
-    /// <summary>A name beside <paramref name="path"/> that no other write in this process uses at the same time.</summary>
-    internal static string TemporaryNameFor(string path) =>
-        path + "." + Environment.ProcessId + "-" + Interlocked.Increment(ref temporaries) + ".tmp~";
+    // The longest file name a folder takes, in bytes of UTF-8.
+    private const int NameBytesLimit = 255;
+
+    /// <summary>
+    /// A name beside <paramref name="path"/> that no other write uses at the same time. It carries the file's own
+    /// name where that still fits a folder's limit; a name already near the limit gets a short one, so that a file
+    /// that can be written directly can also be written through its temporary.
+    /// </summary>
+    internal static string TemporaryNameFor(string path)
+    {
+        var suffix = "." + Environment.ProcessId + "-" + Interlocked.Increment(ref temporaries) + ".tmp~";
+        var name = Path.GetFileName(path);
+        if (Encoding.UTF8.GetByteCount(name) + suffix.Length <= NameBytesLimit)
+        {
+            return path + suffix;
+        }
+
+        return path.Substring(0, path.Length - name.Length) + suffix;
+    }
 
     private static void TryDelete(string path)
     {

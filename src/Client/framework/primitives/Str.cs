@@ -25,7 +25,11 @@ public static partial class Str
         return Regex.Escape(pattern).Replace(@"\*", ".*?", StringComparison.Ordinal);
     }
 
-    /// <summary>True when the texts are equal or <paramref name="value"/> matches the asterisk pattern as a whole.</summary>
+    /// <summary>
+    /// True when the texts are equal or <paramref name="value"/> matches the asterisk pattern as a whole: the same
+    /// answer as the anchored <see cref="AsteriskWildcard"/> expression, found without backtracking, so a pattern
+    /// of many stars costs no more than a plain search.
+    /// </summary>
     public static bool Is(string pattern, string value)
     {
         ArgumentNullException.ThrowIfNull(pattern);
@@ -35,8 +39,71 @@ public static partial class Str
             return true;
         }
 
-        // \z, not $: "$" also matches before a final line feed, which would let "a*" match "ab\n".
-        return Regex.IsMatch(value, "^" + AsteriskWildcard(pattern) + @"\z", RegexOptions.CultureInvariant);
+        // A star never takes a line feed, so each line feed of the value meets one of the pattern's, in order, and
+        // the two are matched line by line.
+        var p = pattern.AsSpan();
+        var v = value.AsSpan();
+        while (true)
+        {
+            var pEnd = p.IndexOf('\n');
+            var vEnd = v.IndexOf('\n');
+            if (pEnd < 0 || vEnd < 0)
+            {
+                return pEnd < 0 && vEnd < 0 && IsLine(p, v);
+            }
+
+            if (!IsLine(p[..pEnd], v[..vEnd]))
+            {
+                return false;
+            }
+
+            p = p[(pEnd + 1)..];
+            v = v[(vEnd + 1)..];
+        }
+    }
+
+    // One line of pattern against one of value: the text before the first star is a prefix, the text after the
+    // last a suffix, and each piece between goes at its leftmost place after the one before. Leftmost is never
+    // worse, as a star can always take what a later placement would have skipped.
+    private static bool IsLine(ReadOnlySpan<char> pattern, ReadOnlySpan<char> value)
+    {
+        var first = pattern.IndexOf('*');
+        if (first < 0)
+        {
+            return pattern.SequenceEqual(value);
+        }
+
+        var last = pattern.LastIndexOf('*');
+        var head = pattern[..first];
+        var tail = pattern[(last + 1)..];
+        if (value.Length < head.Length + tail.Length || !value.StartsWith(head, StringComparison.Ordinal) ||
+            !value.EndsWith(tail, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var rest = value[head.Length..^tail.Length];
+        var middle = first == last ? ReadOnlySpan<char>.Empty : pattern[(first + 1)..last];
+        while (!middle.IsEmpty)
+        {
+            var star = middle.IndexOf('*');
+            var piece = star < 0 ? middle : middle[..star];
+            middle = star < 0 ? ReadOnlySpan<char>.Empty : middle[(star + 1)..];
+            if (piece.IsEmpty)
+            {
+                continue;
+            }
+
+            var at = rest.IndexOf(piece, StringComparison.Ordinal);
+            if (at < 0)
+            {
+                return false;
+            }
+
+            rest = rest[(at + piece.Length)..];
+        }
+
+        return true;
     }
 
     /// <summary>Cuts <paramref name="str"/> into pieces of <paramref name="length"/> characters; the last may be shorter.</summary>

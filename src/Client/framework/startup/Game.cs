@@ -49,11 +49,12 @@ public class Game : EngineSingleton<Game>
         EngineSingleton<Res.ResLoaderCore>.create();
     }
 
+    // The scripts end first, while what their last words load is still there; then the content closes.
     public override void onUnInit()
     {
         Vortan.Events.remove(this);
-        EngineSingleton<Res.ResLoaderCore>.terminate();
         EngineSingleton<LuaProxy>.terminate();
+        EngineSingleton<Res.ResLoaderCore>.terminate();
     }
 
     public override void load()
