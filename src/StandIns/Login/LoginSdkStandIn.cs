@@ -92,7 +92,9 @@ public sealed class LoginSdkStandIn
             return s.Reply(411, 0, "");
         });
 
-        On("isAppInstalledAdapter", a => (device.Get("installedApps") ?? "").Split(',').Contains(Text(a, 0) ?? "") ? 1 : 0);
+        // The profile lists package ids separated by commas; no package id (or a blank one) names no app.
+        On("isAppInstalledAdapter", a => Text(a, 0) is { Length: > 0 } package &&
+            (device.Get("installedApps") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Contains(package, StringComparer.Ordinal) ? 1 : 0);
         On("getConfigChannelAdapter", _ => s.Config("CHANNEL"));
         On("getConfigAdapter", a => s.Config(Text(a, 0) ?? ""));
         On("updateConfigAdapter", a => s.UpdateConfig(Text(a, 0)));

@@ -229,4 +229,26 @@ public sealed class SdkFacadeTests
         Assert.Single(boot.Lines, l => l == "facade login 112 0");
         Assert.Single(Engine.EngineObject.FindObjectsOfType<SDK.QuillonSDK>());
     }
+
+    // An empty or missing package id used to match the empty entry of an unset app list, so every script's
+    // check without an id, and on a phone with no apps at all, answered "installed".
+    [Fact]
+    public void Only_a_listed_package_id_counts_as_an_installed_app()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            local T = Nimbra.Pelix.PelixTools
+            local function ask(tag) TDebug.logInfo(tag .. " " .. tostring(T.IsAppInstalled("", "")) .. " " .. tostring(T.IsAppInstalled(nil, ""))
+              .. " " .. tostring(T.IsAppInstalled("com.yappo.android", "")) .. " " .. tostring(T.IsAppInstalled("com.mingle.android", ""))) end
+            ask("none")
+            """);
+        boot.Phone!.Device.Set("installedApps", "com.yappo.android , com.mingle.android,");
+        boot.Lua.DoString("""
+            local T = Nimbra.Pelix.PelixTools
+            TDebug.logInfo("some " .. tostring(T.IsAppInstalled("", "")) .. " " .. tostring(T.IsAppInstalled(" ", ""))
+              .. " " .. tostring(T.IsAppInstalled("com.yappo.android", "")) .. " " .. tostring(T.IsAppInstalled("com.mingle.android", "")))
+            """);
+        Assert.Contains("none false false false false", boot.Lines);
+        Assert.Contains("some false false true true", boot.Lines);
+    }
 }
