@@ -23,6 +23,7 @@ public sealed class RondixListTests
               filled = filled + 1
               go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
               if index == failAt then failAt = nil; error("row " .. index .. " broke") end
+              if index < 0 or (list.totalCount >= 0 and index >= list.totalCount) then outside = (outside or 0) + 1 end
             end,
             function(go)
               recycled = recycled + 1
@@ -323,6 +324,32 @@ public sealed class RondixListTests
         list.RefreshCells();
         boot.Rig.Step(30);
         Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // An offset before the first row or past the last one starts the refill at the nearest row: the script is
+    // never handed an index its data lacks, and the list shows rows instead of standing empty where none come.
+    [Theory]
+    [InlineData("list:RefillCells(-3)", false, 0)]
+    [InlineData("list:RefillCells(15)", false, 9)]
+    [InlineData("list:RefillCellsFromEnd(-3)", false, 0)]
+    [InlineData("list:RefillCellsFromEnd(15)", false, 0)]
+    [InlineData("list:RefillCells(-3)", true, 0)]
+    [InlineData("list:RefillCells(15)", true, 0)]
+    [InlineData("list:RefillCellsFromEnd(-3)", true, 0)]
+    [InlineData("list:RefillCellsFromEnd(15)", true, 9)]
+    public void A_refill_offset_outside_the_data_starts_at_the_nearest_row(string call, bool reverse, int firstShown)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.reverseDirection = reverse;
+        Bind(boot, list, 10);
+        boot.Lua.DoString(call);
+        boot.Rig.Step(30);
+        Assert.Null(boot.Lua.GetGlobal("outside"));
+        Assert.Equal(firstShown, list.ItemTypeStart);
+        Assert.InRange(list.ItemTypeEnd, list.ItemTypeStart + 1, 10);
         AssertWindow(list);
         Assert.Empty(boot.Rig.Errors);
     }

@@ -332,6 +332,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RestoreLostItems();
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
+        offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
@@ -353,6 +354,11 @@ public abstract partial class RondixRect : SceneBehaviour
         ResetPageView();
     }
 
+    // A refill's offset counts rows into the data: one before the first row or past the last would hand the item
+    // callback indices the data does not have (and a window from there never comes back to it). A bounded list
+    // starts at its nearest row instead; an unbounded one has a row for every index.
+    private int DataOffset(int offset) => totalCount < 0 ? offset : Math.Clamp(offset, 0, Math.Max(0, totalCount - 1));
+
     // The bars take the new window and count at once (the count alone changes their size); the frame's late step
     // then sees that the list moved and tells onValueChanged, as after any other move.
     private void RefilledBars() => UpdateScrollbars(Vector2.Zero);
@@ -363,6 +369,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RestoreLostItems();
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
+        offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
