@@ -354,6 +354,26 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The content took its rows with it: the list has none left to keep, and makes no more into the dead content
+    // (each frame would make the whole window again and hand every row to the script) until it is given another.
+    [Fact]
+    public void A_list_whose_content_a_script_destroyed_stops_making_rows()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        list.SrollToCell(20, 100);
+        var (made, filled) = (Num(boot, "made"), Num(boot, "filled"));
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.content.SceneObject)");
+        boot.Rig.Step(10);
+        Assert.Equal(true, boot.Lua.DoString("return list.content == nil")[0]);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.Equal(filled, Num(boot, "filled"));
+        Assert.Null(list.GetGoByIndex(0));
+        Assert.False(list.IsScrollingToCell);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A sideways grid of two rows in page mode, with its page buttons, turning pages at once.
     private static RondixHorizontalRect PagedGrid()
     {

@@ -71,7 +71,27 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         onVerticalBar = v => SetNormalizedPosition(v, 1);
     }
 
-    public RectTransform? content { get => m_Content; set => m_Content = value; }
+    public RectTransform? content
+    {
+        get
+        {
+            if (m_Content is { IsDestroyed: true }) LoseContent();
+            return m_Content;
+        }
+        set => m_Content = value;
+    }
+
+    // A content a script destroyed took its rows with it: the list has none, and fills a content it is given anew.
+    // Kept, every frame would make the window's rows again into the dead content, and hand each to the item callback.
+    private void LoseContent()
+    {
+        m_Content = null;
+        showingItems.Clear();
+        showingItems_.Clear();
+        itemTypeEnd = itemTypeStart;
+        if (scrollTask is { PageMove: true }) _inPageMoving = false;
+        scrollTask = null;
+    }
 
     public RectTransform? viewport
     {
@@ -256,7 +276,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public void GraphicUpdateComplete() { }
 
-    public virtual bool IsActive() => IsActiveAndEnabled && m_Content is not null;
+    public virtual bool IsActive() => IsActiveAndEnabled && content is not null;
 
     private void ScrollAwake() { }
 
@@ -353,7 +373,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     protected virtual void LateUpdate()
     {
-        if (m_Content is null) return;
+        if (content is null || m_Content is null) return;
         RestoreLostItems();
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
@@ -469,7 +489,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected void UpdateBounds(bool updateItems)
     {
         m_ViewBounds = viewRect.Rect;
-        if (m_Content is null) return;
+        if (content is null || m_Content is null) return;
         m_ContentBounds = GetBounds();
         if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
         {
