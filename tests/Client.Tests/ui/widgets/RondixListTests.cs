@@ -374,6 +374,27 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // With the template gone too, no row can be made again: the window gives up its last row to stand in for the
+    // lost one and stays whole, rows and books in step as it scrolls on with the rows its pool holds.
+    [Fact]
+    public void A_row_lost_after_its_template_was_destroyed_leaves_the_window_whole_and_shorter()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var end = list.ItemTypeEnd;
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.prefabSource.prefab) Engine.EngineObject.Destroy(list:GetGoByIndex(2))");
+        boot.Rig.Step(3);
+        AssertWindow(list);
+        Assert.Equal(end - 1, list.ItemTypeEnd);
+
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 5, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A sideways grid of two rows in page mode, with its page buttons, turning pages at once.
     private static RondixHorizontalRect PagedGrid()
     {

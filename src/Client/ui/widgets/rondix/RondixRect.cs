@@ -199,6 +199,18 @@ public abstract partial class RondixRect : SceneBehaviour
         showingItems_.Remove(item);
     }
 
+    // A script destroyed the item template: the list shows what its pool still holds and makes no more, said once
+    // instead of at every step that would add a line.
+    private bool CanPlace()
+    {
+        if (prefabSource.CanGive) return true;
+        if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
+        templateLostSaid = true;
+        return false;
+    }
+
+    private bool templateLostSaid;
+
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
 
@@ -207,7 +219,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
         float size = 0;
         var n = K - content.ChildCount % K;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n && CanPlace(); i++)
         {
             var item = InstantiateNextItem(itemTypeEnd);
             size = MathF.Max(size, GetSize(item));
@@ -224,10 +236,11 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         if (content is null || (totalCount >= 0 && itemTypeStart - K < 0)) return 0;
         float size = 0;
-        for (var i = 0; i < K; i++)
+        for (var i = 0; i < K && CanPlace(); i++)
         {
+            // Counted once the item is placed: a template that can't be copied any more leaves the window as it was.
+            var item = InstantiateNextItem(itemTypeStart - 1);
             itemTypeStart--;
-            var item = InstantiateNextItem(itemTypeStart);
             item.SetAsFirstSibling();
             size = MathF.Max(size, GetSize(item));
         }
@@ -290,7 +303,18 @@ public abstract partial class RondixRect : SceneBehaviour
         {
             showingItems_.Remove(showingItems[index]);
             showingItems.Remove(index);
+        }
+        foreach (var index in lost)
+        {
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
+            // With its template destroyed too the list can make no row: the window gives up its last rows instead,
+            // which stand in for the lost one, so it stays whole, only shorter.
+            while (!prefabSource.CanGive && index < itemTypeEnd)
+            {
+                if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
+                itemTypeEnd--;
+            }
+            if (index >= itemTypeEnd) continue;
             var item = InstantiateNextItem(index);
             // Before the first row of a later index; a destroyed row may still sit in the content until the frame ends.
             for (var i = 0; i < content.ChildCount; i++)
