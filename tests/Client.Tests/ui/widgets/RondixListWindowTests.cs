@@ -84,4 +84,27 @@ public sealed class RondixListWindowTests
         Assert.Equal(Enumerable.Range(list.ItemTypeStart, list.ItemTypeEnd - list.ItemTypeStart), Shown(list));
         Assert.Empty(game.Rig.Errors);
     }
+
+    // The data changes while its panel is hidden: the refresh asked for then reaches the rows when the list shows,
+    // so it comes back with the new data and no row past the shrunk count; a drag on it stays within that count.
+    [Fact]
+    public void A_list_refreshed_while_hidden_shows_the_new_data_once_shown()
+    {
+        using var game = new WindowGame(Main);
+        var list = List<RondixVerticalRect>(game);
+        game.Boot.Lua.DoString("list.totalCount = 30 list:RefillCells()");
+        game.Frames(2);
+        game.Boot.Lua.DoString("filled = {} list.SceneObject:SetActive(false) list.totalCount = 6 list:RefreshCells(2)");
+        Assert.Equal(0.0, (double)game.Boot.Lua.DoString("return #filled")[0]!);
+        game.Boot.Lua.DoString("list.SceneObject:SetActive(true)");
+        game.Frames(3);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, Shown(list));
+        Assert.Equal("0 1 2 3 4 5", game.Boot.Lua.DoString("return table.concat(filled, ' ')")[0]);
+
+        var view = (RectTransform)list.Transform;
+        Drag(game, WidgetFixture.Screen(view, new Vector2(0, -100)), WidgetFixture.Screen(view, new Vector2(0, 100)));
+        game.Rig.StepUntil(() => list.velocity == Vector2.Zero, 900);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, Shown(list));
+        Assert.Empty(game.Rig.Errors);
+    }
 }

@@ -286,6 +286,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
         // The canvas's layout pass reaches the list as a layout controller: marking the layout is registering.
         CanvasUpdates.MarkLayoutDirty();
+        RunPendingRefresh();
     }
 
     protected virtual void OnDisable()

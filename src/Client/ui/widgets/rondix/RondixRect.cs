@@ -354,6 +354,7 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefillCells));
         RestoreLostItems();
+        pendingRefresh = null;
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
@@ -391,6 +392,7 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefillCellsFromEnd));
         RestoreLostItems();
+        pendingRefresh = null;
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
@@ -421,6 +423,10 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefreshCells));
         RestoreLostItems();
+        pendingRefresh = null;
+        // A hidden list's rows are handed their data when it shows again: refreshed now they would run no fill, and
+        // the list would come back with the rows of the old data, past a count that shrank too.
+        if (content is not null && !IsActiveAndEnabled) pendingRefresh = mode;
         if (content is not null && IsActiveAndEnabled)
         {
             itemTypeEnd = itemTypeStart;
@@ -449,6 +455,14 @@ public abstract partial class RondixRect : SceneBehaviour
         ResetPageView();
     }
 
+    // The mode of a refresh asked for while the list was hidden, run when it shows again.
+    private int? pendingRefresh;
+
+    private void RunPendingRefresh()
+    {
+        if (pendingRefresh is { } mode) RefreshCells(mode);
+    }
+
     public void RefreshItem(int index)
     {
         if (showingItems.TryGetValue(index, out var item)) Fill(item, index, 0);
@@ -461,6 +475,7 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(ClearCells));
         RestoreLostItems();
+        pendingRefresh = null;
         itemTypeStart = itemTypeEnd = totalCount = 0;
         objectsToFill = null;
         EmptyContent();
