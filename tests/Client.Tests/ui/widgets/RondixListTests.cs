@@ -679,6 +679,32 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The last step of a jump moves the content like every other: the bar and the position listeners hear of it,
+    // instead of being left where the list stood one step before it arrived.
+    [Fact]
+    public void A_jump_to_a_row_leaves_the_bar_and_the_listeners_where_the_list_ends()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        Bind(boot, list, 100);
+        var done = false;
+        list.SrollToCell(50, 3000, () => done = true);
+        boot.Rig.StepUntil(() => done, maxFrames: 600);
+        boot.Rig.Step(3);
+        var at = list.verticalNormalizedPosition;
+        Assert.InRange(at, 0.5f, 0.6f);
+        Assert.Equal(at, scrollbar.Value, 3);
+        Assert.Equal(at, heard[^1], 3);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

@@ -433,6 +433,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             m_Velocity = Vector2.Lerp(m_Velocity, now, dt * 10);
         }
         StepScrollTask();
+        ReportMove(offset);
+    }
+
+    // Once in a frame the list moved or resized: the bars follow and the listeners hear the new position.
+    private void ReportMove(Vector2 offset)
+    {
+        if (m_Content is null) return;
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);

@@ -589,6 +589,9 @@ public abstract partial class RondixRect : SceneBehaviour
         scrollTask = null;
         if (task.PageMove) _inPageMoving = false;
         StopMovement();
+        // The last step is told like every move before it; storing the previous data alone would leave the bars
+        // and the position listeners where the list stood one step before it arrived.
+        ReportMove(Vector2.Zero);
         UpdatePrevData();
         task.Done?.Invoke();
     }
