@@ -705,6 +705,34 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A script's math.huge as the wheel or rubber factor would carry the content to infinity and NaN for good: that
+    // move is refused, said once, and the list stays where it was and scrolls on under a plain drag.
+    [Theory]
+    [InlineData("list.scrollSensitivity = math.huge", true)]
+    [InlineData("list.rubberScale = math.huge", false)]
+    [InlineData("list.rubberScale = -math.huge", false)]
+    public void An_endless_wheel_or_rubber_factor_never_carries_the_content_off(string setting, bool wheel)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        boot.Lua.DoString(setting);
+        Pointer(boot, 400, 300, false);
+        if (wheel) UIPointerInput.Scroll(new Vector2(0, -1));
+        // Pulled down at the top edge: the rubber band is all of the move.
+        else Drag(boot, new Vector2(400, 300), new Vector2(400, 100));
+        boot.Rig.Step(30);
+        Assert.Equal(0f, list.content!.AnchoredPosition.y, 1);
+        AssertWindow(list);
+
+        boot.Lua.DoString("list.scrollSensitivity = 1 list.rubberScale = 1");
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 0, "the list stayed at row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
+    }
+
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.
     [Theory]
     [InlineData(RondixRect.MovementType.Clamped)]

@@ -367,10 +367,20 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var c = m_Content!;
         if (!horizontal) position.x = c.AnchoredPosition.x;
         if (!vertical) position.y = c.AnchoredPosition.y;
+        // An endless wheel or rubber factor (a script's math.huge) would put the content at infinity, and every
+        // later position counted from there would be NaN: the list would show nothing until refilled.
+        if (!float.IsFinite(position.x) || !float.IsFinite(position.y))
+        {
+            if (!endlessMoveSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": a move to " + position.ToString() + " was refused; scrollSensitivity and rubberScale must be finite numbers");
+            endlessMoveSaid = true;
+            return;
+        }
         if (position == c.AnchoredPosition) return;
         c.AnchoredPosition = position;
         UpdateBounds(true);
     }
+
+    private bool endlessMoveSaid;
 
     protected virtual void LateUpdate()
     {
