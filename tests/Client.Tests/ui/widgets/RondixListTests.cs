@@ -66,12 +66,6 @@ public sealed class RondixListTests
         Pointer(boot, to.x, to.y, false);
     }
 
-    // The labels of the content's children, in order: what the player sees.
-    private static int[] Shown(RondixRect list) =>
-        Enumerable.Range(0, list.content!.ChildCount)
-            .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
-            .ToArray();
-
     private static void AssertWindow(RondixRect list)
     {
         var shown = Shown(list);

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Orvella.Tests.Rig;
 using Xunit;
+using static Orvella.Client.Tests.ui.widgets.RondixListFixture;
 
 namespace Orvella.Client.Tests.ui.widgets;
 
@@ -21,12 +22,6 @@ public sealed class RondixListWindowTests
           end)
         end
         """;
-
-    // The labels of the content's children, in order: what the player sees.
-    private static int[] Shown(RondixRect list) =>
-        Enumerable.Range(0, list.content!.ChildCount)
-            .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
-            .ToArray();
 
     private static RondixRect List<T>(WindowGame game) where T : RondixRect
     {
