@@ -1,3 +1,5 @@
+using System;
+
 namespace Engine.UI;
 
 /// <summary>A handle that slides along a track; its size is the visible fraction and its value 0 to 1.</summary>
@@ -10,6 +12,7 @@ public class Scrollbar : Slider
         get => size;
         set
         {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "A scroll bar's size is a fraction from 0 to 1, not NaN.");
             size = Mathf.Clamp01(value);
             UpdateVisuals();
         }

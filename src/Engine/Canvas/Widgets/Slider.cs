@@ -34,7 +34,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public float Value
     {
         get => value;
-        set => Set(value, true);
+        set => Set(Number(value, nameof(value)), true);
     }
 
     public float NormalizedValue
@@ -43,10 +43,15 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => Value = Mathf.Lerp(minValue, maxValue, value);
     }
 
-    public void SetValueWithoutNotify(float v) => Set(v, false);
+    public void SetValueWithoutNotify(float v) => Set(Number(v, nameof(v)), false);
+
+    // Clamping lets NaN through: kept, it would place the handle and the fill nowhere, and every drag from there.
+    private static float Number(float v, string name) =>
+        float.IsNaN(v) ? throw new ArgumentOutOfRangeException(name, "A slider's value is a number, not NaN.") : v;
 
     protected virtual void Set(float input, bool notify)
     {
+        Number(input, nameof(input));
         var v = Mathf.Clamp(input, minValue, maxValue);
         if (wholeNumbers) v = MathF.Round(v);
         var changed = v != value;

@@ -310,6 +310,14 @@ public sealed class DragWidgetTests
         // Only the dragged one tests itself again.
         Assert.Equal(OverlapChecker.EState.white, still.stateCurrent);
 
+        // A hidden one is not on the screen: it turns nobody red until it shows again.
+        still.SceneObject.SetActive(false);
+        moved.UpdateChecker();
+        Assert.Equal(OverlapChecker.EState.white, moved.stateCurrent);
+        still.SceneObject.SetActive(true);
+        moved.UpdateChecker();
+        Assert.True((red ? OverlapChecker.EState.red : OverlapChecker.EState.white) == moved.stateCurrent);
+
         // A destroyed checker leaves the registry and turns nobody red.
         EngineObject.DestroyImmediate(still.SceneObject);
         moved.UpdateChecker();

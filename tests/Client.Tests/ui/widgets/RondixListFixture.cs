@@ -1,3 +1,4 @@
+using System.Linq;
 using Engine;
 using Engine.UI;
 
@@ -10,6 +11,12 @@ namespace Orvella.Client.Tests.ui.widgets;
 internal static class RondixListFixture
 {
     public const float ViewW = 300, ViewH = 400, Row = 40;
+
+    /// <summary>The labels of the content's children, in order: what the player sees.</summary>
+    public static int[] Shown(RondixRect list) =>
+        Enumerable.Range(0, list.content!.ChildCount)
+            .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
+            .ToArray();
 
     public static T Build<T>(bool grid = false, int perLine = 1) where T : RondixRect
     {

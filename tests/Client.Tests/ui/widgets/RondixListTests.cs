@@ -23,6 +23,7 @@ public sealed class RondixListTests
               filled = filled + 1
               go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
               if index == failAt then failAt = nil; error("row " .. index .. " broke") end
+              if index < 0 or (list.totalCount >= 0 and index >= list.totalCount) then outside = (outside or 0) + 1 end
             end,
             function(go)
               recycled = recycled + 1
@@ -64,12 +65,6 @@ public sealed class RondixListTests
         }
         Pointer(boot, to.x, to.y, false);
     }
-
-    // The labels of the content's children, in order: what the player sees.
-    private static int[] Shown(RondixRect list) =>
-        Enumerable.Range(0, list.content!.ChildCount)
-            .Select(i => int.Parse(list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue, System.Globalization.CultureInfo.InvariantCulture))
-            .ToArray();
 
     private static void AssertWindow(RondixRect list)
     {
@@ -323,6 +318,73 @@ public sealed class RondixListTests
         list.RefreshCells();
         boot.Rig.Step(30);
         Assert.Equal(Enumerable.Range(0, 8), Shown(list));
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // An offset before the first row or past the last one starts the refill at the nearest row: the script is
+    // never handed an index its data lacks, and the list shows rows instead of standing empty where none come.
+    [Theory]
+    [InlineData("list:RefillCells(-3)", false, 0)]
+    [InlineData("list:RefillCells(15)", false, 9)]
+    [InlineData("list:RefillCellsFromEnd(-3)", false, 0)]
+    [InlineData("list:RefillCellsFromEnd(15)", false, 0)]
+    [InlineData("list:RefillCells(-3)", true, 0)]
+    [InlineData("list:RefillCells(15)", true, 0)]
+    [InlineData("list:RefillCellsFromEnd(-3)", true, 0)]
+    [InlineData("list:RefillCellsFromEnd(15)", true, 9)]
+    public void A_refill_offset_outside_the_data_starts_at_the_nearest_row(string call, bool reverse, int firstShown)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.reverseDirection = reverse;
+        Bind(boot, list, 10);
+        boot.Lua.DoString(call);
+        boot.Rig.Step(30);
+        Assert.Null(boot.Lua.GetGlobal("outside"));
+        Assert.Equal(firstShown, list.ItemTypeStart);
+        Assert.InRange(list.ItemTypeEnd, list.ItemTypeStart + 1, 10);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // The content took its rows with it: the list has none left to keep, and makes no more into the dead content
+    // (each frame would make the whole window again and hand every row to the script) until it is given another.
+    [Fact]
+    public void A_list_whose_content_a_script_destroyed_stops_making_rows()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        list.SrollToCell(20, 100);
+        var (made, filled) = (Num(boot, "made"), Num(boot, "filled"));
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.content.SceneObject)");
+        boot.Rig.Step(10);
+        Assert.Equal(true, boot.Lua.DoString("return list.content == nil")[0]);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.Equal(filled, Num(boot, "filled"));
+        Assert.Null(list.GetGoByIndex(0));
+        Assert.False(list.IsScrollingToCell);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // With the template gone too, no row can be made again: the window gives up its last row to stand in for the
+    // lost one and stays whole, rows and books in step as it scrolls on with the rows its pool holds.
+    [Fact]
+    public void A_row_lost_after_its_template_was_destroyed_leaves_the_window_whole_and_shorter()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        var end = list.ItemTypeEnd;
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.prefabSource.prefab) Engine.EngineObject.Destroy(list:GetGoByIndex(2))");
+        boot.Rig.Step(3);
+        AssertWindow(list);
+        Assert.Equal(end - 1, list.ItemTypeEnd);
+
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 5, "the flick carried the list only to row " + list.ItemTypeStart);
         AssertWindow(list);
         Assert.Empty(boot.Rig.Errors);
     }
@@ -609,6 +671,60 @@ public sealed class RondixListTests
             Assert.Equal(0f, scrollbar.Value, 3);
         }
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // The last step of a jump moves the content like every other: the bar and the position listeners hear of it,
+    // instead of being left where the list stood one step before it arrived.
+    [Fact]
+    public void A_jump_to_a_row_leaves_the_bar_and_the_listeners_where_the_list_ends()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var bar = new SceneObject("Bar").AddComponent<RectTransform>();
+        bar.SetParent(list.Transform, false);
+        bar.SizeDelta = new Vector2(20, ViewH);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        list.verticalScrollbar = scrollbar;
+        var heard = new List<float>();
+        list.onValueChanged.AddListener(p => heard.Add(p.y));
+        Bind(boot, list, 100);
+        var done = false;
+        list.SrollToCell(50, 3000, () => done = true);
+        boot.Rig.StepUntil(() => done, maxFrames: 600);
+        boot.Rig.Step(3);
+        var at = list.verticalNormalizedPosition;
+        Assert.InRange(at, 0.5f, 0.6f);
+        Assert.Equal(at, scrollbar.Value, 3);
+        Assert.Equal(at, heard[^1], 3);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A script's math.huge as the wheel or rubber factor would carry the content to infinity and NaN for good: that
+    // move is refused, said once, and the list stays where it was and scrolls on under a plain drag.
+    [Theory]
+    [InlineData("list.scrollSensitivity = math.huge", true)]
+    [InlineData("list.rubberScale = math.huge", false)]
+    [InlineData("list.rubberScale = -math.huge", false)]
+    public void An_endless_wheel_or_rubber_factor_never_carries_the_content_off(string setting, bool wheel)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        boot.Lua.DoString(setting);
+        Pointer(boot, 400, 300, false);
+        if (wheel) UIPointerInput.Scroll(new Vector2(0, -1));
+        // Pulled down at the top edge: the rubber band is all of the move.
+        else Drag(boot, new Vector2(400, 300), new Vector2(400, 100));
+        boot.Rig.Step(30);
+        Assert.Equal(0f, list.content!.AnchoredPosition.y, 1);
+        AssertWindow(list);
+
+        boot.Lua.DoString("list.scrollSensitivity = 1 list.rubberScale = 1");
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 0, "the list stayed at row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("scrollSensitivity and rubberScale must be finite", System.StringComparison.Ordinal));
     }
 
     // The view shows exactly ten rows, so the shown lines alone have an edge on every side.

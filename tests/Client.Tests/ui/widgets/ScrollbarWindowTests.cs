@@ -1,13 +1,15 @@
 using System;
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
+using Orvella.Client.Tests.Script;
 using Orvella.Desktop;
 using Orvella.Tests.Rig;
 using Xunit;
 
 namespace Orvella.Client.Tests.ui.widgets;
 
-/// <summary>A scroll bar worked with the real pointer in the real window.</summary>
+/// <summary>A scroll bar worked with the real pointer in the real window, and set by a script.</summary>
 public sealed class ScrollbarWindowTests
 {
     // A bar 400 high with a handle of a quarter of it. The handle is grabbed at its middle and dragged to either
@@ -78,5 +80,27 @@ public sealed class ScrollbarWindowTests
                 Assert.True(MathF.Abs(HandleMiddle().y - wanted) < 3f, $"the handle's middle is at {HandleMiddle().y} with the pointer at {y}");
             }
         }
+    }
+
+    // Clamping lets NaN through, and a bar holding it places its handle nowhere; every way a script sets the bar
+    // refuses it by name and leaves the bar as it was.
+    [Theory]
+    [InlineData("bar:SetValueWithoutNotify(0/0)", "(v)")]
+    [InlineData("bar.Value = 0/0", "NaN")]
+    [InlineData("bar.NormalizedValue = 0/0", "NaN")]
+    [InlineData("bar.Size = 0/0", "NaN")]
+    public void A_script_setting_NaN_is_refused_and_the_bar_keeps_its_place(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var result = boot.Lua.DoString(
+            "local bar = Engine.SceneObject('Bar'):AddComponent(typeof(Engine.UI.Scrollbar)) bar.Size = 0.25 bar.Value = 0.5 "
+            + "local ok, err = pcall(function() " + call + " end) return ok, tostring(err), bar.Value, bar.Size");
+        Assert.Equal(false, result[0]);
+        var message = (string)result[1]!;
+        Assert.Contains(named, message, StringComparison.Ordinal);
+        Assert.Contains("NaN", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, StringComparison.Ordinal);
+        Assert.Equal(0.5, (double)result[2]!, 5);
+        Assert.Equal(0.25, (double)result[3]!, 5);
     }
 }

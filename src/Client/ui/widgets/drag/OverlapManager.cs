@@ -20,12 +20,14 @@ public class OverlapManager : global::Singleton<OverlapManager>
     /// <summary>Destroyed checkers leave the registry, so they stop turning others red.</summary>
     public void RemoveFromRectList(OverlapChecker checker) => _checkers.Remove(checker);
 
-    /// <summary>The others are measured afresh (they may have been laid out or scrolled since), but keep their colours.</summary>
+    /// <summary>The others on the screen are measured afresh (they may have been laid out or scrolled since), but keep their colours.</summary>
     public bool Check(OverlapChecker checker)
     {
         foreach (var other in _checkers)
         {
             if (ReferenceEquals(other, checker)) continue;
+            // A hidden rectangle (its panel closed) is not on the screen to be overlapped.
+            if (!other.SceneObject.ActiveInHierarchy) continue;
             other.Measure();
             if (checker.IsOverlap(other)) return true;
         }

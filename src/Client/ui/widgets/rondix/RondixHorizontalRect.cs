@@ -6,7 +6,16 @@ using Engine.UI;
 public class RondixHorizontalRect : RondixRect
 {
     protected override float GetSize(RectTransform item) =>
-        contentSpacing + (GridLayout is { } grid ? grid.CellSize.x : LayoutUtility.GetPreferredSize(item, 0));
+        contentSpacing + (GridLayout is { } grid ? grid.CellSize.x : Width(item));
+
+    // A list filled while it is hidden has no layout to ask: its items' layout parts are asleep and would call every
+    // line empty, so the fill would stop after one item and the shown list stay one item long. The item's own
+    // rectangle is its width then.
+    private static float Width(RectTransform item)
+    {
+        var preferred = LayoutUtility.GetPreferredSize(item, 0);
+        return preferred > 0 ? preferred : item.Rect.width;
+    }
 
     protected override float GetDimension(Vector2 vector) => -vector.x;
 

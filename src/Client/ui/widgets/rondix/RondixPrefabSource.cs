@@ -23,17 +23,27 @@ public class RondixPrefabSource
             pool = new ObjectPool<SceneObject>(SpawnNew, Recycle);
             inited = true;
         }
-        var go = pool!.Get();
-        if (go.IsDestroyed) return SpawnNew();
-        go.SetActive(true);
-        return go;
+        // An item someone destroyed while it waited is passed over for the next one waiting.
+        while (pool!.Count > 0)
+        {
+            var go = pool.Get();
+            if (go.IsDestroyed) continue;
+            go.SetActive(true);
+            return go;
+        }
+        return SpawnNew();
     }
+
+    /// <summary>Whether <see cref="GetObject"/> can hand out an item: one waits in the pool or the template is alive.</summary>
+    public bool CanGive => prefab is { IsDestroyed: false } || (pool?.Any(go => !go.IsDestroyed) ?? false);
 
     public virtual void ReturnObject(Transform item) => pool?.Push(item.SceneObject);
 
     private SceneObject SpawnNew()
     {
-        var copy = EngineObject.Instantiate(prefab ?? throw new InvalidOperationException("the list has no item template"));
+        if (prefab is null) throw new InvalidOperationException("the list has no item template");
+        if (prefab.IsDestroyed) throw new InvalidOperationException("the list's item template has been destroyed");
+        var copy = EngineObject.Instantiate(prefab);
         Spawned++;
         // The copy is the pool's whatever its set-up callback does: one that raises must not leave it stray.
         try
@@ -84,6 +94,15 @@ public class RondixPrefabSource
         public int Count => _objectPool.Count;
 
         public T Get() => _objectPool.Count > 0 ? _objectPool.Pop() : _factoryMethod();
+
+        public bool Any(Func<T, bool> test)
+        {
+            foreach (var o in _objectPool)
+            {
+                if (test(o)) return true;
+            }
+            return false;
+        }
 
         public void Push(T obj)
         {

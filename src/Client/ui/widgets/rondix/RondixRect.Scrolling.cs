@@ -71,7 +71,27 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         onVerticalBar = v => SetNormalizedPosition(v, 1);
     }
 
-    public RectTransform? content { get => m_Content; set => m_Content = value; }
+    public RectTransform? content
+    {
+        get
+        {
+            if (m_Content is { IsDestroyed: true }) LoseContent();
+            return m_Content;
+        }
+        set => m_Content = value;
+    }
+
+    // A content a script destroyed took its rows with it: the list has none, and fills a content it is given anew.
+    // Kept, every frame would make the window's rows again into the dead content, and hand each to the item callback.
+    private void LoseContent()
+    {
+        m_Content = null;
+        showingItems.Clear();
+        showingItems_.Clear();
+        itemTypeEnd = itemTypeStart;
+        if (scrollTask is { PageMove: true }) _inPageMoving = false;
+        scrollTask = null;
+    }
 
     public RectTransform? viewport
     {
@@ -256,7 +276,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
 
     public void GraphicUpdateComplete() { }
 
-    public virtual bool IsActive() => IsActiveAndEnabled && m_Content is not null;
+    public virtual bool IsActive() => IsActiveAndEnabled && content is not null;
 
     private void ScrollAwake() { }
 
@@ -266,6 +286,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         m_VerticalScrollbar?.OnValueChanged.AddListener(onVerticalBar);
         // The canvas's layout pass reaches the list as a layout controller: marking the layout is registering.
         CanvasUpdates.MarkLayoutDirty();
+        RunPendingRefresh();
     }
 
     protected virtual void OnDisable()
@@ -346,14 +367,24 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         var c = m_Content!;
         if (!horizontal) position.x = c.AnchoredPosition.x;
         if (!vertical) position.y = c.AnchoredPosition.y;
+        // An endless wheel or rubber factor (a script's math.huge) would put the content at infinity, and every
+        // later position counted from there would be NaN: the list would show nothing until refilled.
+        if (!float.IsFinite(position.x) || !float.IsFinite(position.y))
+        {
+            if (!endlessMoveSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": a move to " + position.ToString() + " was refused; scrollSensitivity and rubberScale must be finite numbers");
+            endlessMoveSaid = true;
+            return;
+        }
         if (position == c.AnchoredPosition) return;
         c.AnchoredPosition = position;
         UpdateBounds(true);
     }
 
+    private bool endlessMoveSaid;
+
     protected virtual void LateUpdate()
     {
-        if (m_Content is null) return;
+        if (content is null || m_Content is null) return;
         RestoreLostItems();
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
@@ -412,6 +443,13 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
             m_Velocity = Vector2.Lerp(m_Velocity, now, dt * 10);
         }
         StepScrollTask();
+        ReportMove(offset);
+    }
+
+    // Once in a frame the list moved or resized: the bars follow and the listeners hear the new position.
+    private void ReportMove(Vector2 offset)
+    {
+        if (m_Content is null) return;
         if (m_ViewBounds != m_PrevViewBounds || m_ContentBounds != m_PrevContentBounds || m_Content.AnchoredPosition != m_PrevPosition)
         {
             UpdateScrollbars(offset);
@@ -469,7 +507,7 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     protected void UpdateBounds(bool updateItems)
     {
         m_ViewBounds = viewRect.Rect;
-        if (m_Content is null) return;
+        if (content is null || m_Content is null) return;
         m_ContentBounds = GetBounds();
         if (updateItems && UpdateItems(m_ViewBounds, m_ContentBounds))
         {

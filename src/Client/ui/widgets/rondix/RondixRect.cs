@@ -199,6 +199,18 @@ public abstract partial class RondixRect : SceneBehaviour
         showingItems_.Remove(item);
     }
 
+    // A script destroyed the item template: the list shows what its pool still holds and makes no more, said once
+    // instead of at every step that would add a line.
+    private bool CanPlace()
+    {
+        if (prefabSource.CanGive) return true;
+        if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
+        templateLostSaid = true;
+        return false;
+    }
+
+    private bool templateLostSaid;
+
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
 
@@ -207,7 +219,7 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
         float size = 0;
         var n = K - content.ChildCount % K;
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n && CanPlace(); i++)
         {
             var item = InstantiateNextItem(itemTypeEnd);
             size = MathF.Max(size, GetSize(item));
@@ -224,10 +236,11 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         if (content is null || (totalCount >= 0 && itemTypeStart - K < 0)) return 0;
         float size = 0;
-        for (var i = 0; i < K; i++)
+        for (var i = 0; i < K && CanPlace(); i++)
         {
+            // Counted once the item is placed: a template that can't be copied any more leaves the window as it was.
+            var item = InstantiateNextItem(itemTypeStart - 1);
             itemTypeStart--;
-            var item = InstantiateNextItem(itemTypeStart);
             item.SetAsFirstSibling();
             size = MathF.Max(size, GetSize(item));
         }
@@ -290,7 +303,18 @@ public abstract partial class RondixRect : SceneBehaviour
         {
             showingItems_.Remove(showingItems[index]);
             showingItems.Remove(index);
+        }
+        foreach (var index in lost)
+        {
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
+            // With its template destroyed too the list can make no row: the window gives up its last rows instead,
+            // which stand in for the lost one, so it stays whole, only shorter.
+            while (!prefabSource.CanGive && index < itemTypeEnd)
+            {
+                if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
+                itemTypeEnd--;
+            }
+            if (index >= itemTypeEnd) continue;
             var item = InstantiateNextItem(index);
             // Before the first row of a later index; a destroyed row may still sit in the content until the frame ends.
             for (var i = 0; i < content.ChildCount; i++)
@@ -330,8 +354,10 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefillCells));
         RestoreLostItems();
+        pendingRefresh = null;
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
+        offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
@@ -353,6 +379,11 @@ public abstract partial class RondixRect : SceneBehaviour
         ResetPageView();
     }
 
+    // A refill's offset counts rows into the data: one before the first row or past the last would hand the item
+    // callback indices the data does not have (and a window from there never comes back to it). A bounded list
+    // starts at its nearest row instead; an unbounded one has a row for every index.
+    private int DataOffset(int offset) => totalCount < 0 ? offset : Math.Clamp(offset, 0, Math.Max(0, totalCount - 1));
+
     // The bars take the new window and count at once (the count alone changes their size); the frame's late step
     // then sees that the list moved and tells onValueChanged, as after any other move.
     private void RefilledBars() => UpdateScrollbars(Vector2.Zero);
@@ -361,8 +392,10 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefillCellsFromEnd));
         RestoreLostItems();
+        pendingRefresh = null;
         if (content is null || prefabSource.prefab is null) return;
         StopMovement();
+        offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
@@ -390,6 +423,10 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(RefreshCells));
         RestoreLostItems();
+        pendingRefresh = null;
+        // A hidden list's rows are handed their data when it shows again: refreshed now they would run no fill, and
+        // the list would come back with the rows of the old data, past a count that shrank too.
+        if (content is not null && !IsActiveAndEnabled) pendingRefresh = mode;
         if (content is not null && IsActiveAndEnabled)
         {
             itemTypeEnd = itemTypeStart;
@@ -418,6 +455,14 @@ public abstract partial class RondixRect : SceneBehaviour
         ResetPageView();
     }
 
+    // The mode of a refresh asked for while the list was hidden, run when it shows again.
+    private int? pendingRefresh;
+
+    private void RunPendingRefresh()
+    {
+        if (pendingRefresh is { } mode) RefreshCells(mode);
+    }
+
     public void RefreshItem(int index)
     {
         if (showingItems.TryGetValue(index, out var item)) Fill(item, index, 0);
@@ -430,6 +475,7 @@ public abstract partial class RondixRect : SceneBehaviour
     {
         RefuseFromCallback(nameof(ClearCells));
         RestoreLostItems();
+        pendingRefresh = null;
         itemTypeStart = itemTypeEnd = totalCount = 0;
         objectsToFill = null;
         EmptyContent();
@@ -543,6 +589,9 @@ public abstract partial class RondixRect : SceneBehaviour
         scrollTask = null;
         if (task.PageMove) _inPageMoving = false;
         StopMovement();
+        // The last step is told like every move before it; storing the previous data alone would leave the bars
+        // and the position listeners where the list stood one step before it arrived.
+        ReportMove(Vector2.Zero);
         UpdatePrevData();
         task.Done?.Invoke();
     }
