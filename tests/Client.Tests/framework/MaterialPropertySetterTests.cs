@@ -96,6 +96,23 @@ public sealed class MaterialPropertySetterTests : IDisposable
     }
 
     [Fact]
+    public void A_setter_destroyed_in_this_frame_is_not_the_one_a_new_tween_goes_to()
+    {
+        var a = Make("a");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1), 1)""");
+        rig.StepSeconds(0.25);
+        lua.DoString("""
+            Engine.EngineObject.Destroy(a:GetComponent(MaterialPropertySetter))
+            a:SetMatProperty("_Color1", Engine.Color(0, 0, 1, 1), 0.5)
+            """);
+        rig.StepSeconds(1);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), a.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Single(a.GetComponents<MaterialPropertySetter>());
+    }
+
+    [Fact]
     public void Without_children_a_renderer_added_later_is_found()
     {
         var bare = new SceneObject("bare");
