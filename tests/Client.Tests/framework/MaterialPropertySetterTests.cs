@@ -96,6 +96,46 @@ public sealed class MaterialPropertySetterTests : IDisposable
     }
 
     [Fact]
+    public void A_setter_destroyed_in_this_frame_is_not_the_one_a_new_tween_goes_to()
+    {
+        var a = Make("a");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""a:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1), 1)""");
+        rig.StepSeconds(0.25);
+        lua.DoString("""
+            Engine.EngineObject.Destroy(a:GetComponent(MaterialPropertySetter))
+            a:SetMatProperty("_Color1", Engine.Color(0, 0, 1, 1), 0.5)
+            """);
+        rig.StepSeconds(1);
+        Assert.Equal(new Color(0f, 0f, 1f, 1f), a.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+        Assert.Single(a.GetComponents<MaterialPropertySetter>());
+    }
+
+    [Fact]
+    public void A_first_call_on_a_hidden_model_does_not_leave_it_out_of_every_later_call()
+    {
+        var holder = new SceneObject("holder");
+        var body = Make("body");
+        body.Transform.SetParent(holder.Transform);
+        holder.SetActive(false);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("holder", holder);
+        lua.DoString("""
+            holder:SetMatProperty("_Color1", Engine.Color(0, 1, 0, 1))
+            holder:SetActive(true)
+            holder:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))
+            """);
+        Assert.Equal(new Color(1f, 0f, 0f, 1f), body.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+
+        // Once renderers were found the list is kept: a model added later is not reached.
+        var late = Make("late");
+        late.Transform.SetParent(holder.Transform);
+        lua.DoString("""holder:SetMatProperty("_Color1", Engine.Color(0, 0, 1, 1))""");
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), late.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color1"));
+    }
+
+    [Fact]
     public void Without_children_a_renderer_added_later_is_found()
     {
         var bare = new SceneObject("bare");

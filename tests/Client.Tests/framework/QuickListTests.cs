@@ -181,6 +181,21 @@ public class QuickListTests
         Assert.Equal((0, 0), (list.Count, list.Length));
     }
 
+    [Fact]
+    public void AnEnumeratorMadeBeforeAClearFailsEvenOnceTheVersionCountsBackUp()
+    {
+        // Clear puts the version back to 0; three pushes bring it back to 3, where the enumerator was made.
+        var list = List(4, 1, 2, 3);
+        var stale = list.GetEnumerator();
+        Assert.True(stale.MoveNext());
+        list.Clear();
+        list.Push(7);
+        list.Push(8);
+        list.Push(9);
+        Assert.Equal("Can not modify data when iterates again.", Assert.Throws<InvalidOperationException>(() => stale.MoveNext()).Message);
+        Assert.Equal(new[] { 7, 8, 9 }, list.ToList());
+    }
+
     [Theory]
     [InlineData(1, 4)]
     [InlineData(2, 7)]

@@ -21,6 +21,9 @@ public class QuickList<TElement> : IQuickList<TElement>
     private QuickListNode? tail;
     private bool forward = true;
     private int version;
+    // Clear puts the version back to 0, so as many changes after it would bring an enumerator's version back;
+    // this count tells an enumerator made before a Clear from one made after it.
+    private int clears;
     private readonly object syncRoot = new();
 
     public QuickList(int fill = 128)
@@ -268,6 +271,7 @@ public class QuickList<TElement> : IQuickList<TElement>
         Count = 0;
         Length = 0;
         version = 0;
+        clears++;
     }
 
     public virtual TElement First() => header != null ? header.List[0] : throw new InvalidOperationException(EmptyMessage);
@@ -499,6 +503,7 @@ public class QuickList<TElement> : IQuickList<TElement>
         private readonly QuickList<TElement> list;
         private readonly bool forward;
         private readonly int version;
+        private readonly int clears;
         private QuickListNode? node;
         private int offset;
         private bool started;
@@ -509,6 +514,7 @@ public class QuickList<TElement> : IQuickList<TElement>
             this.list = list;
             this.forward = forward;
             version = list.version;
+            clears = list.clears;
             node = null;
             offset = 0;
             started = false;
@@ -521,7 +527,7 @@ public class QuickList<TElement> : IQuickList<TElement>
 
         public bool MoveNext()
         {
-            if (version != list.version)
+            if (version != list.version || clears != list.clears)
             {
                 throw new InvalidOperationException("Can not modify data when iterates again.");
             }

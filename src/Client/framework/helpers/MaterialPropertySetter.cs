@@ -17,12 +17,20 @@ public class MaterialPropertySetter : SceneBehaviour
 
     public bool includeChildren = true;
 
-    /// <summary>The renderers acted on; with children, the list found at first use.</summary>
+    /// <summary>
+    /// The renderers acted on; with children, the list found at the first use that found any. A walk that finds
+    /// none (an object still inactive, or a model not yet loaded under it) is not kept, or nothing set later would
+    /// ever reach the renderers it gets.
+    /// </summary>
     public Renderer[]? Renderders
     {
         get
         {
-            if (includeChildren) return _renderer ??= SceneObject.GetComponentsInChildren<Renderer>();
+            if (includeChildren)
+            {
+                if (_renderer is null && SceneObject.GetComponentsInChildren<Renderer>() is { Length: > 0 } found) _renderer = found;
+                return _renderer;
+            }
             if (_selfRenderer is null && SceneObject.GetComponent<Renderer>() is { } own) _selfRenderer = new[] { own };
             return _selfRenderer;
         }

@@ -72,16 +72,27 @@ public static class GameObjectHelper
 
     public static void SetMatProperty(this SceneObject go, string key, object? val, float duration = 0f, bool includeChildren = true)
     {
-        var setter = go.addComponent<MaterialPropertySetter>();
+        var setter = LiveSetter(go);
         setter.includeChildren = includeChildren;
         setter.SetMatProperty(key, val, duration);
     }
 
     public static void SetMatKeywordEnable(this SceneObject go, string key, bool enable, bool includeChildren = true)
     {
-        var setter = go.addComponent<MaterialPropertySetter>();
+        var setter = LiveSetter(go);
         setter.includeChildren = includeChildren;
         setter.SetKeyworldEnable(key, enable);
+    }
+
+    // A setter destroyed earlier in this frame still answers until the frame ends, and then stops every tween it
+    // holds: one started on it now would be cut off, so such a setter counts as none.
+    private static MaterialPropertySetter LiveSetter(SceneObject go)
+    {
+        foreach (var setter in go.GetComponents<MaterialPropertySetter>())
+        {
+            if (!setter.IsDestroyPending) return setter;
+        }
+        return go.AddComponent<MaterialPropertySetter>();
     }
 
     // Every member that checks says addComponent in its messages, not only addComponent itself.
