@@ -159,9 +159,11 @@ public class CallCamera : SceneBehaviour
     {
         var tex = GetCurrent_WebCamTexture();
         if (tex is null) yield break;
+        // A camera that was closed, paused, or stopped because the other one opened since, stays so: only a
+        // picture that was running is held still for the snapshot and then runs on.
+        bool wasPlaying = tex.isPlaying;
         tex.Pause();
-        // The picture is held still only for the snapshot: however the task ends (stopped with its panel,
-        // or failing), the camera runs on.
+        // However the task ends (stopped with its panel, or failing), a running camera runs on.
         try
         {
             yield return WaitEndOfFrame.Instance;
@@ -175,7 +177,7 @@ public class CallCamera : SceneBehaviour
         }
         finally
         {
-            tex.Play();
+            if (wasPlaying) tex.Play();
         }
     }
 

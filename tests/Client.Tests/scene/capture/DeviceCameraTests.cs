@@ -156,5 +156,31 @@ public sealed class DeviceCameraTests
         Assert.False(shown.isPlaying);
     }
 
+    // A snapshot restarts only a picture that was running: not one the panel closed, nor one stopped because
+    // another panel opened the other camera (two cameras would then run, one of them unseen).
+    [Fact]
+    public void A_snapshot_leaves_a_closed_or_stopped_camera_as_it_was()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var back = CallCamera.BackTexture!;
+        lua.DoString("cam:CloseCamera(); Snap()");
+        boot.Rig.Step(2);
+        Assert.False(back.isPlaying);
+        Assert.NotNull(((CallCamera)lua.GetGlobal("cam")!).img_Preview!.Sprite);
+
+        lua.DoString("cam:ContinueCamera(); old = cam; Main()");
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.True(back.isStopped);
+        lua.DoString("old:StartRoutine(old:GetTexture())");
+        boot.Rig.Step(2);
+        Assert.False(back.isPlaying);
+        Assert.True(CallCamera.FrontTexture!.isPlaying);
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }
