@@ -23,6 +23,7 @@ public static class QualityHelper
     private static float _idleCheckTime = 30f;
     private static int _normalFPS = 30;
     private static bool _inIdleSleeping;
+    private static bool _idleWatching;
     public static FPSCounter? _fpscounter { get; set; }
     private static readonly int[] _MinFps = new int[3];
     private static Action<bool>? _onLevelDynamicChanged;
@@ -46,7 +47,7 @@ public static class QualityHelper
         _lastTouchTimeIdle = _lastTouchTimeDynamic = 0f;
         _idleCheckTime = 30f;
         _normalFPS = 30;
-        _inIdleSleeping = false;
+        _inIdleSleeping = _idleWatching = false;
         _fpscounter = null;
         Array.Clear(_MinFps);
         _onLevelDynamicChanged = null;
@@ -81,9 +82,13 @@ public static class QualityHelper
             // While already asleep the target rate is the idle one: the rate to return to stays the old one.
             if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
             HookOnce(game, IdleStep);
+            _idleWatching = game is not null;
             return;
         }
-        Time.TargetFrameRate = _normalFPS;
+        // Only a watcher that was on has a rate to give back: switched off while never on (a saved "no idle
+        // sleep" applied at start-up), it must not replace the game's rate with the default one.
+        if (_idleWatching) Time.TargetFrameRate = _normalFPS;
+        _idleWatching = false;
         _inIdleSleeping = false;
         if (game is not null) game.onUpdate -= IdleStep;
     }

@@ -42,6 +42,16 @@ public sealed class QualityHelperTests
     }
 
     [Fact]
+    public void IdleSleepSwitchedOffWhileNeverOnLeavesTheRateAlone()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("QualityHelper.SetFPS(60); Idle(false)");
+        Assert.Equal(60, Time.TargetFrameRate);
+        boot.Lua.DoString("Idle(true); QualityHelper.SetFPS(50); Idle(false); Idle(false)");
+        Assert.Equal(60, Time.TargetFrameRate);
+    }
+
+    [Fact]
     public void AWatcherSwitchedOnTwiceRunsOnceAndOneSwitchOffStopsIt()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
