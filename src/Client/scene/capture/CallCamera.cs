@@ -142,9 +142,13 @@ public class CallCamera : SceneBehaviour
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
     }
 
-    public void PauseCamera() => GetCurrent_WebCamTexture()?.Pause();
+    // As with closing, a panel that never opened a camera has none of its own: the shared textures are another
+    // panel's, and playing one again would run that camera with nothing showing it.
+    public void PauseCamera() => OwnTexture()?.Pause();
 
-    public void ContinueCamera() => GetCurrent_WebCamTexture()?.Play();
+    public void ContinueCamera() => OwnTexture()?.Play();
+
+    private WebCamTexture? OwnTexture() => current == -1 ? null : GetCurrent_WebCamTexture();
 
     public void ChangeCamera()
     {
@@ -157,7 +161,7 @@ public class CallCamera : SceneBehaviour
 
     public IEnumerator GetTexture()
     {
-        var tex = GetCurrent_WebCamTexture();
+        var tex = OwnTexture();
         if (tex is null) yield break;
         // A camera that was closed, paused, or stopped because the other one opened since, stays so: only a
         // picture that was running is held still for the snapshot and then runs on.

@@ -156,6 +156,25 @@ public sealed class DeviceCameraTests
         Assert.False(shown.isPlaying);
     }
 
+    // A panel that never opened a camera neither pauses, plays nor snapshots another panel's picture.
+    [Fact]
+    public void A_panel_that_opened_no_camera_leaves_the_shared_one_alone()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("idle = Engine.SceneObject('IdlePanel'):AddComponent(typeof(CallCamera)); idle:PauseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("cam:CloseCamera(); idle:ContinueCamera()");
+        Assert.False(shown.isPlaying);
+        lua.DoString("idle:StartRoutine(idle:GetTexture())");
+        boot.Rig.Step(2);
+        Assert.False(shown.isPlaying);
+    }
+
     // A snapshot restarts only a picture that was running: not one the panel closed, nor one stopped because
     // another panel opened the other camera (two cameras would then run, one of them unseen).
     [Fact]
