@@ -152,9 +152,12 @@ public class CallCamera : SceneBehaviour
 
     public void ChangeCamera()
     {
+        int before = current;
         if (current == back) OpenFrontCam();
         else OpenBackCam();
-        if (rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
+        // Each switch from one camera to the other mirrors the picture once more. A phone with one camera (the
+        // front falls back to the back) or a panel that showed none switches nothing: its picture stays as opened.
+        if (before != -1 && current != before && rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
     }
 
     public WebCamTexture? GetCurrent_WebCamTexture() => current == back ? mWebcamTexBack : mWebcamTexFront;

@@ -95,7 +95,7 @@ public sealed class DeviceCameraTests
     }
 
     [Fact]
-    public void A_phone_with_one_camera_opened_again_keeps_only_one_picture_running()
+    public void A_phone_with_one_camera_keeps_one_upright_picture_when_opened_again_or_switched()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -115,6 +115,11 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
         Assert.False(first.isPlaying);
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
+
+        // Switching on the one camera switches nothing: its picture must not come out mirrored.
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(0, cam.Current);
+        Assert.Equal(0f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
     }
 
     // The panel closed while the phone asks for the camera: the open is stopped with it, and its caller still
