@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -40,12 +41,20 @@ public class CallCamera : SceneBehaviour
     public static WebCamTexture? FrontTexture => mWebcamTexFront;
 
     // The open runs on as this component's task after the discovery switched the component off.
-    public void OpenCamera(bool isBackCamera, Action? onCallBack) => c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack));
+    public void OpenCamera(bool isBackCamera, Action? onCallBack)
+    {
+        var began = new StrongBox<bool>();
+        c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack, began));
+        // A panel that is hidden or gone starts no task (the task runs to its first wait inside the start): the
+        // open ends here, and its caller still hears of it.
+        if (!began.Value) onCallBack?.Invoke();
+    }
 
     // The caller hears the end of the open however it ends: a camera shown, none found, or the task stopped
     // with its panel (hidden or destroyed while the phone asked for the camera), which opens nothing.
-    private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack)
+    private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack, StrongBox<bool> began)
     {
+        began.Value = true;
         bool told = false;
         try
         {

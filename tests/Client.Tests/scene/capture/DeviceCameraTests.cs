@@ -122,10 +122,10 @@ public sealed class DeviceCameraTests
         Assert.Equal(0f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
     }
 
-    // The panel closed while the phone asks for the camera: the open is stopped with it, and its caller still
-    // hears that it is over instead of waiting for good.
+    // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
+    // caller still hears that it is over instead of waiting for good.
     [Fact]
-    public void An_open_stopped_by_closing_its_panel_still_calls_back()
+    public void An_open_on_a_closed_panel_still_calls_back()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -133,6 +133,11 @@ public sealed class DeviceCameraTests
         boot.Rig.Step(3);
         Assert.Equal(true, boot.Lua.GetGlobal("opened"));
         Assert.Null(CallCamera.BackTexture is { isPlaying: true } ? CallCamera.BackTexture : null);
+
+        // Asked while the panel is hidden, the open cannot even start: it ends at once, still calling back.
+        boot.Lua.DoString("Open(false)");
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.Null(CallCamera.FrontTexture);
     }
 
     // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
