@@ -23,7 +23,6 @@ public static class QualityHelper
     private static float _idleCheckTime = 30f;
     private static int _normalFPS = 30;
     private static bool _inIdleSleeping;
-    private static bool _idleWatching;
     public static FPSCounter? _fpscounter { get; set; }
     private static readonly int[] _MinFps = new int[3];
     private static Action<bool>? _onLevelDynamicChanged;
@@ -47,7 +46,7 @@ public static class QualityHelper
         _lastTouchTimeIdle = _lastTouchTimeDynamic = 0f;
         _idleCheckTime = 30f;
         _normalFPS = 30;
-        _inIdleSleeping = _idleWatching = false;
+        _inIdleSleeping = false;
         _fpscounter = null;
         Array.Clear(_MinFps);
         _onLevelDynamicChanged = null;
@@ -72,6 +71,9 @@ public static class QualityHelper
 
     private static bool Touching => Input.TouchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1);
 
+    // The idle watcher changes the frame rate only to go to sleep and to wake: the rate to wake to is the one the
+    // game had just before it slept. Set back on every touch, or on switching off while awake, it would undo a rate
+    // the game chose meanwhile (the video settings' limit) and, when never on, put the default 30 in its place.
     public static void SetIdleSleep(bool enabled, float checkTime = 30f)
     {
         var game = Hook;
@@ -82,13 +84,9 @@ public static class QualityHelper
             // While already asleep the target rate is the idle one: the rate to return to stays the old one.
             if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
             HookOnce(game, IdleStep);
-            _idleWatching = game is not null;
             return;
         }
-        // Only a watcher that was on has a rate to give back: switched off while never on (a saved "no idle
-        // sleep" applied at start-up), it must not replace the game's rate with the default one.
-        if (_idleWatching) Time.TargetFrameRate = _normalFPS;
-        _idleWatching = false;
+        if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
         _inIdleSleeping = false;
         if (game is not null) game.onUpdate -= IdleStep;
     }
@@ -99,13 +97,14 @@ public static class QualityHelper
         if (Touching)
         {
             _lastTouchTimeIdle = now;
-            Time.TargetFrameRate = _normalFPS;
+            if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
             _inIdleSleeping = false;
             return;
         }
         if (now - _lastTouchTimeIdle > _idleCheckTime)
         {
             _lastTouchTimeIdle = now;
+            if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
             Time.TargetFrameRate = IdleFps;
             _inIdleSleeping = true;
         }
