@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -40,12 +41,20 @@ public class CallCamera : SceneBehaviour
     public static WebCamTexture? FrontTexture => mWebcamTexFront;
 
     // The open runs on as this component's task after the discovery switched the component off.
-    public void OpenCamera(bool isBackCamera, Action? onCallBack) => c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack));
+    public void OpenCamera(bool isBackCamera, Action? onCallBack)
+    {
+        var began = new StrongBox<bool>();
+        c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack, began));
+        // A panel that is hidden or gone starts no task (the task runs to its first wait inside the start): the
+        // open ends here, and its caller still hears of it.
+        if (!began.Value) onCallBack?.Invoke();
+    }
 
     // The caller hears the end of the open however it ends: a camera shown, none found, or the task stopped
     // with its panel (hidden or destroyed while the phone asked for the camera), which opens nothing.
-    private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack)
+    private IEnumerator InitAndOpenCamera(bool isBackCamera, Action? onCallBack, StrongBox<bool> began)
     {
+        began.Value = true;
         bool told = false;
         try
         {
@@ -142,26 +151,35 @@ public class CallCamera : SceneBehaviour
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
     }
 
-    public void PauseCamera() => GetCurrent_WebCamTexture()?.Pause();
+    // As with closing, a panel that never opened a camera has none of its own: the shared textures are another
+    // panel's, and playing one again would run that camera with nothing showing it.
+    public void PauseCamera() => OwnTexture()?.Pause();
 
-    public void ContinueCamera() => GetCurrent_WebCamTexture()?.Play();
+    public void ContinueCamera() => OwnTexture()?.Play();
+
+    private WebCamTexture? OwnTexture() => current == -1 ? null : GetCurrent_WebCamTexture();
 
     public void ChangeCamera()
     {
+        int before = current;
         if (current == back) OpenFrontCam();
         else OpenBackCam();
-        if (rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
+        // Each switch from one camera to the other mirrors the picture once more. A phone with one camera (the
+        // front falls back to the back) or a panel that showed none switches nothing: its picture stays as opened.
+        if (before != -1 && current != before && rawImg_CamTexture is not null) rawImg_CamTexture.Transform.Rotate(new Vector3(0f, 180f, 0f));
     }
 
     public WebCamTexture? GetCurrent_WebCamTexture() => current == back ? mWebcamTexBack : mWebcamTexFront;
 
     public IEnumerator GetTexture()
     {
-        var tex = GetCurrent_WebCamTexture();
+        var tex = OwnTexture();
         if (tex is null) yield break;
+        // A camera that was closed, paused, or stopped because the other one opened since, stays so: only a
+        // picture that was running is held still for the snapshot and then runs on.
+        bool wasPlaying = tex.isPlaying;
         tex.Pause();
-        // The picture is held still only for the snapshot: however the task ends (stopped with its panel,
-        // or failing), the camera runs on.
+        // However the task ends (stopped with its panel, or failing), a running camera runs on.
         try
         {
             yield return WaitEndOfFrame.Instance;
@@ -175,7 +193,7 @@ public class CallCamera : SceneBehaviour
         }
         finally
         {
-            tex.Play();
+            if (wasPlaying) tex.Play();
         }
     }
 

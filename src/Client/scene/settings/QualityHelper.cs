@@ -71,6 +71,9 @@ public static class QualityHelper
 
     private static bool Touching => Input.TouchCount > 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1);
 
+    // The idle watcher changes the frame rate only to go to sleep and to wake: the rate to wake to is the one the
+    // game had just before it slept. Set back on every touch, or on switching off while awake, it would undo a rate
+    // the game chose meanwhile (the video settings' limit) and, when never on, put the default 30 in its place.
     public static void SetIdleSleep(bool enabled, float checkTime = 30f)
     {
         var game = Hook;
@@ -83,7 +86,7 @@ public static class QualityHelper
             HookOnce(game, IdleStep);
             return;
         }
-        Time.TargetFrameRate = _normalFPS;
+        if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
         _inIdleSleeping = false;
         if (game is not null) game.onUpdate -= IdleStep;
     }
@@ -94,13 +97,14 @@ public static class QualityHelper
         if (Touching)
         {
             _lastTouchTimeIdle = now;
-            Time.TargetFrameRate = _normalFPS;
+            if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
             _inIdleSleeping = false;
             return;
         }
         if (now - _lastTouchTimeIdle > _idleCheckTime)
         {
             _lastTouchTimeIdle = now;
+            if (!_inIdleSleeping) _normalFPS = Time.TargetFrameRate;
             Time.TargetFrameRate = IdleFps;
             _inIdleSleeping = true;
         }

@@ -95,7 +95,7 @@ public sealed class DeviceCameraTests
     }
 
     [Fact]
-    public void A_phone_with_one_camera_opened_again_keeps_only_one_picture_running()
+    public void A_phone_with_one_camera_keeps_one_upright_picture_when_opened_again_or_switched()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -115,12 +115,17 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
         Assert.False(first.isPlaying);
         Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
+
+        // Switching on the one camera switches nothing: its picture must not come out mirrored.
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(0, cam.Current);
+        Assert.Equal(0f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
     }
 
-    // The panel closed while the phone asks for the camera: the open is stopped with it, and its caller still
-    // hears that it is over instead of waiting for good.
+    // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
+    // caller still hears that it is over instead of waiting for good.
     [Fact]
-    public void An_open_stopped_by_closing_its_panel_still_calls_back()
+    public void An_open_on_a_closed_panel_still_calls_back()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -128,6 +133,11 @@ public sealed class DeviceCameraTests
         boot.Rig.Step(3);
         Assert.Equal(true, boot.Lua.GetGlobal("opened"));
         Assert.Null(CallCamera.BackTexture is { isPlaying: true } ? CallCamera.BackTexture : null);
+
+        // Asked while the panel is hidden, the open cannot even start: it ends at once, still calling back.
+        boot.Lua.DoString("Open(false)");
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.Null(CallCamera.FrontTexture);
     }
 
     // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
@@ -154,6 +164,51 @@ public sealed class DeviceCameraTests
         Assert.Same(shown, ((CallCamera)lua.GetGlobal("cam")!).rawImg_CamTexture!.Texture);
         lua.DoString("cam:CloseCamera()");
         Assert.False(shown.isPlaying);
+    }
+
+    // A panel that never opened a camera neither pauses, plays nor snapshots another panel's picture.
+    [Fact]
+    public void A_panel_that_opened_no_camera_leaves_the_shared_one_alone()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("idle = Engine.SceneObject('IdlePanel'):AddComponent(typeof(CallCamera)); idle:PauseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("cam:CloseCamera(); idle:ContinueCamera()");
+        Assert.False(shown.isPlaying);
+        lua.DoString("idle:StartRoutine(idle:GetTexture())");
+        boot.Rig.Step(2);
+        Assert.False(shown.isPlaying);
+    }
+
+    // A snapshot restarts only a picture that was running: not one the panel closed, nor one stopped because
+    // another panel opened the other camera (two cameras would then run, one of them unseen).
+    [Fact]
+    public void A_snapshot_leaves_a_closed_or_stopped_camera_as_it_was()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var back = CallCamera.BackTexture!;
+        lua.DoString("cam:CloseCamera(); Snap()");
+        boot.Rig.Step(2);
+        Assert.False(back.isPlaying);
+        Assert.NotNull(((CallCamera)lua.GetGlobal("cam")!).img_Preview!.Sprite);
+
+        lua.DoString("cam:ContinueCamera(); old = cam; Main()");
+        lua.Call("Open", false);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.True(back.isStopped);
+        lua.DoString("old:StartRoutine(old:GetTexture())");
+        boot.Rig.Step(2);
+        Assert.False(back.isPlaying);
+        Assert.True(CallCamera.FrontTexture!.isPlaying);
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;

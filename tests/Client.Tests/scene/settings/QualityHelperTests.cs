@@ -41,6 +41,30 @@ public sealed class QualityHelperTests
         Assert.Equal(45, Time.TargetFrameRate);
     }
 
+    // A rate the game sets while the watcher is on (the video settings' limit) outlives touches and the
+    // switch-off, and is the one a wake returns to; switching off a watcher never on leaves the rate alone.
+    [Fact]
+    public void IdleSleepKeepsTheRateTheGameSetMeanwhile()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        boot.Lua.DoString("QualityHelper.SetFPS(60); Idle(false)");
+        Assert.Equal(60, Time.TargetFrameRate);
+        boot.Lua.DoString("QualityHelper.SetFPS(30); Idle(true); QualityHelper.SetFPS(50)");
+        rig.Press(10, 10);
+        rig.Step();
+        rig.Release();
+        Assert.Equal(50, Time.TargetFrameRate);
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        rig.Press(10, 10);
+        rig.Step();
+        rig.Release();
+        Assert.Equal(50, Time.TargetFrameRate);
+        boot.Lua.DoString("QualityHelper.SetFPS(40); Idle(false)");
+        Assert.Equal(40, Time.TargetFrameRate);
+    }
+
     [Fact]
     public void AWatcherSwitchedOnTwiceRunsOnceAndOneSwitchOffStopsIt()
     {
