@@ -45,7 +45,7 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space" };
+    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -75,6 +75,12 @@ public sealed class PatchUpdateTests : IDisposable
                 world.Listing = climbing;
                 code = (uint)ErrorCode.GetPacketsListFailed;
                 break;
+            case "null patch entry":
+                var holed = world.Listing;
+                holed.Insert(1, null!);
+                world.Listing = holed;
+                code = (uint)ErrorCode.GetPacketsListFailed;
+                break;
             case "dead server":
                 world.WriteShippedRecord("http://127.0.0.1:1/");
                 code = (uint)ErrorCode.GetRemoteVersionFailed;
@@ -98,6 +104,14 @@ public sealed class PatchUpdateTests : IDisposable
             Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
             Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
             Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+            // A cancel after the end has nothing to stop, and tells the failure no second time.
+            game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.updater:CancelUpdate()");
+            Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+            Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+            // The reason is the system's own sentence, never the text of a C# exception.
+            Assert.DoesNotContain(game.Lines.Concat(game.Rig.Logs.Select(l => l.Text)), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("Object reference", StringComparison.Ordinal));
             if (fault == "wrong md5")
             {
                 // One fresh download after the mismatch, then the archive is gone.

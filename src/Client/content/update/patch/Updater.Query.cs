@@ -163,6 +163,11 @@ public sealed partial class Updater
         {
             Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable" + unreadable);
         }
+        else if (_packetsLeader.patches?.IndexOf(null!) is >= 0 and var empty)
+        {
+            // A listing tool that writes a missing entry as null: the list is not one a run can pick from.
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable: its entry " + empty.ToString(CultureInfo.InvariantCulture) + " is null");
+        }
         else if (_packetsLeader.patches?.Find(p => !IsPlainFileName(p.patchName)) is { } bad)
         {
             // The name becomes a file in the download cache: a path would let the server write anywhere.

@@ -111,9 +111,16 @@ public sealed partial class Updater : SceneBehaviour
         return true;
     }
 
-    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>.</summary>
+    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>; nothing once the run has finished.</summary>
     public void CancelUpdate()
     {
+        // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
+        // updater it kept) must not report that end a second time.
+        if (isDone)
+        {
+            return;
+        }
+
         runNumber++;
         StopAllRoutines();
         run = null;
