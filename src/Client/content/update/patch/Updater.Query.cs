@@ -121,7 +121,7 @@ public sealed partial class Updater
         }
         catch (IOException e) when (Engine.DiskErrors.IsNoSpace(e))
         {
-            NoSpace("no space left on the disk for the server's version record", ErrorCode.GetRemoteVersionFailed);
+            NoSpace("no space left on the disk for the server's version record", ErrorCode.RamSizeTooSmall);
             yield break;
         }
 

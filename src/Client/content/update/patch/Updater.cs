@@ -254,7 +254,15 @@ public sealed partial class Updater : SceneBehaviour
             catch (Exception e)
             {
                 StopWork();
-                Error(failure, e.GetType().Name + ": " + e.Message);
+                if (LocalFailure(e, failure) is { } local)
+                {
+                    Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
+                }
+                else
+                {
+                    Error(failure, e.GetType().Name + ": " + e.Message);
+                }
+
                 yield break;
             }
 
@@ -274,6 +282,19 @@ public sealed partial class Updater : SceneBehaviour
 
             yield return current;
         }
+    }
+
+    // The steps before the download have only the server's codes, and scripts read those as "no patch server in
+    // reach": a data folder that refuses a write there (read-only, no access, full) takes the code of a failed save,
+    // or of too little space, instead.
+    private static ErrorCode? LocalFailure(Exception e, ErrorCode failure)
+    {
+        if (failure is not (ErrorCode.GetRemoteVersionFailed or ErrorCode.GetPacketsListFailed) || e is not (System.IO.IOException or UnauthorizedAccessException))
+        {
+            return null;
+        }
+
+        return Engine.DiskErrors.IsNoSpace(e) ? ErrorCode.RamSizeTooSmall : ErrorCode.UnzipFailed;
     }
 
     // Aborts the download and closes its file, and asks the worker jobs to stop.
