@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Orvella.Client.Tests.Script;
 using Xunit;
 
@@ -119,5 +120,58 @@ public sealed class GameSceneHostTests
         boot.Rig.Step(3);
         Assert.Single(boot.Lines, l => l == "asked");
         Assert.DoesNotContain("loaded", boot.Lines);
+    }
+
+    // Unloaded twice, at once and a frame later, a scene tells each unload callback once; loaded again, its next
+    // unload tells what it holds anew.
+    [Fact]
+    public void A_second_unload_tells_nothing_twice_and_a_reload_unloads_anew()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      scene = GameScene("Home", 1)
+                      local m = scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
+                      m:RegSceneGameObjectByPath("Table", nil, function(k) say("object unloaded", k) end)
+                      scene.onSceneLoaded = function() say("scene loaded") end
+                      scene.onSceneUnloaded = function() say("scene unloaded") end
+                      scene:Load()
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        string[] unloads = ["object unloaded Table", "module unloaded", "scene unloaded"];
+        int Told(string line) => boot.Lines.Count(l => l == line);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("module loaded"));
+        boot.Lua.DoString("scene:Unload(); scene:Unload()");
+        boot.Rig.Step(3);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(3);
+        Assert.All(unloads, line => Assert.Equal(1, Told(line)));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+
+        // The object's registration went with the first unload; the module and the scene are told again.
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.StepUntil(() => Told("scene loaded") == 2);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(3);
+        Assert.Equal([1, 2, 2], unloads.Select(Told));
+    }
+
+    // A nil scene name or template path is the script's mistake, refused by name where it is made.
+    [Fact]
+    public void A_nil_scene_name_or_template_path_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = boot.Lua.DoString("""
+            local function err(f, ...) local ok, e = pcall(f, ...) return ok and "no error" or tostring(e) end
+            return err(GameScene, nil, 0), err(Res.AsyncResLoader.LoadScene, nil, nil), err(Res.ResLoader.LoadGameObject, nil)
+            """);
+        Assert.Equal(
+            ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil"],
+            said.Select(v => v?.ToString()));
     }
 }

@@ -36,6 +36,10 @@ public class GameScene
     private bool _loadPending;
     private bool _unloadWhenLoaded;
 
+    // The engine scene's unload was asked for and nothing was loaded since: a second Unload asks for no second
+    // unload, whose callback would tell the scripts the scene went twice.
+    private bool _sceneUnloadAsked;
+
     public GameScene(string name, SceneLoadMode mode)
         : this(name, (int)mode)
     {
@@ -43,7 +47,8 @@ public class GameScene
 
     public GameScene(string name, int mode)
     {
-        sceneName = name;
+        // Without a name there is no scene to load, and the load would only fail later as a missing map entry.
+        sceneName = name ?? throw new ArgumentNullException(nameof(name));
         loadmode = mode;
     }
 
@@ -52,6 +57,7 @@ public class GameScene
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
+            _sceneUnloadAsked = false;
             _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
         }
     }
@@ -72,6 +78,7 @@ public class GameScene
             return;
         }
 
+        _sceneUnloadAsked = false;
         isLogicLoading = true;
         try
         {
@@ -179,7 +186,8 @@ public class GameScene
     /// <summary>Stops the modules' task, disposes every module, then unloads the engine scene.</summary>
     /// <remarks>
     /// An unload callback of a module that unloads the scene again meets this unload under way and returns; one that
-    /// adds a module gets it disposed with the next unload.
+    /// adds a module gets it disposed with the next unload. A second unload tells only what came since the first:
+    /// modules disposed already and the engine scene's unload are told once.
     /// </remarks>
     public virtual void Unload()
     {
@@ -211,7 +219,11 @@ public class GameScene
             _unloading = false;
         }
 
-        AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+        if (!_sceneUnloadAsked)
+        {
+            _sceneUnloadAsked = true;
+            AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+        }
     }
 
     public virtual void OnUnloaded() => onSceneUnloaded?.Invoke();
