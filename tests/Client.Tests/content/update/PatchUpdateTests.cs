@@ -337,6 +337,32 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // Deactivating the launcher's object stops the run's routine: the run is cancelled then, told once and its download
+    // aborted, instead of the file still filling unowned and the scripts waiting for an end that never comes; the
+    // updater can then be reset and run again.
+    [Fact]
+    public void ARunStoppedByDeactivatingItsObjectIsCancelledAndCanRunAgain()
+    {
+        world.Server.Options.BytesPerSecond = 200;
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+        UpdaterLancher.instance.SceneObject.SetActive(false);
+        Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Null(updater.downloadReq);
+        using (File.Open(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+
+        world.Server.Options.BytesPerSecond = 0;
+        UpdaterLancher.instance.SceneObject.SetActive(true);
+        game.Lua.Call("Retry");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
     {

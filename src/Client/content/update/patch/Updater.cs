@@ -152,6 +152,17 @@ public sealed partial class Updater : SceneBehaviour
 
     private void Awake() => Reset();
 
+    // Deactivating the object stops the run's routine where it stands, which would leave its download writing on
+    // unowned and the scripts waiting for an end that never comes: the run is cancelled instead, and told so. A
+    // component that is only disabled keeps its routines, and its run.
+    private void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy && run is { IsDone: false })
+        {
+            CancelUpdate();
+        }
+    }
+
     private void OnDestroy()
     {
         StopWork();
