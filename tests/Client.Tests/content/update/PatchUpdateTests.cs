@@ -356,6 +356,10 @@ public sealed class PatchUpdateTests : IDisposable
         {
         }
 
+        // A retry while the object is inactive says why nothing starts.
+        game.Lua.Call("Retry");
+        Assert.Contains("the patch update didn't start: the launcher's object is inactive", game.Lines);
+
         world.Server.Options.BytesPerSecond = 0;
         UpdaterLancher.instance.SceneObject.SetActive(true);
         game.Lua.Call("Retry");

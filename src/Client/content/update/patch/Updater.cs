@@ -99,10 +99,11 @@ public sealed partial class Updater : SceneBehaviour
         }
     }
 
-    /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only; a finished run must be <see cref="Reset"/> first.</summary>
+    /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only, on an active object; a finished run must be <see cref="Reset"/> first.</summary>
     public bool StartUpdate()
     {
-        if (currentStep != UpdateStep.None)
+        // On an inactive object the run's routine would not start, and nothing would ever be told.
+        if (currentStep != UpdateStep.None || !SceneObject.ActiveInHierarchy)
         {
             return false;
         }
