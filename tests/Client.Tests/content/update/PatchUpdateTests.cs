@@ -140,6 +140,25 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
     }
 
+    // The bar and the status text are the scripts' own: one that raises is named, and the update goes on to its end
+    // instead of failing as a broken download.
+    [Fact]
+    public void AProgressOrStatusCallbackThatRaisesLeavesTheUpdateRunning()
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        using var raising = new PatchWorld(script: PatchWorld.MainScript.Replace(told, told
+            + "\n  L.onProgressChanged = function(p) error(\"bar broke\") end"
+            + "\n  L.onExtraDisplayChanged = function(t) error(\"text broke\") end", StringComparison.Ordinal));
+        using var game = raising.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Contains("success", game.Lines);
+        RunUntil(game, "none");
+
+        // At most once for each run: the update, and the relaunched scripts' check that finds nothing newer.
+        Assert.Equal(2, game.Rig.Logs.Count(l => l.Text.Contains("bar broke", StringComparison.Ordinal)));
+        Assert.InRange(game.Rig.Logs.Count(l => l.Text.Contains("text broke", StringComparison.Ordinal)), 1, 2);
+    }
+
     [Fact]
     public void AShippedRecordWithoutAServerAddressFailsNamingIt()
     {
