@@ -174,4 +174,35 @@ public sealed class GameSceneHostTests
             ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil"],
             said.Select(v => v?.ToString()));
     }
+
+    // Loaded twice, while the first load runs and once it is in, an additive scene opens once, and its one unload
+    // leaves none of it behind.
+    [Fact]
+    public void A_scene_loaded_twice_opens_once()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      scene = GameScene("Home", 1)
+                      scene.onSceneLoaded = function() say("scene loaded") end
+                      scene:Load()
+                      scene:Load()
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        var withHome = Engine.Scenes.Count;
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.Step(5);
+        Assert.Single(boot.Lines, l => l == "scene loaded");
+        Assert.Contains("GameScene Home: already loaded; unload it before loading it again", boot.Lines);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(5);
+        Assert.Equal(withHome - 1, Engine.Scenes.Count);
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+    }
 }

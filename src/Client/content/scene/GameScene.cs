@@ -54,6 +54,22 @@ public class GameScene
 
     public virtual void Load()
     {
+        // A second load of the same scene would open a second copy of it beside the first (additive), which no
+        // unload of this scene reaches again. A load still under way serves this one; a loaded additive scene is
+        // unloaded first.
+        if (_loadPending)
+        {
+            _unloadWhenLoaded = false;
+            _sceneUnloadAsked = false;
+            return;
+        }
+
+        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading)
+        {
+            TDebug.logWarning("GameScene {0}: already loaded; unload it before loading it again", sceneName);
+            return;
+        }
+
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
