@@ -8,27 +8,27 @@ namespace Orvella.Client.Tests.Content;
 /// <summary>A scene's modules tick on the application manager, which lives as long as the game.</summary>
 public sealed class GameSceneHostTests
 {
+    // A game whose Main.lua is given, with the scene "Home" holding one object, "Table".
+    private static GameBoot BootHome(string main) => new(
+        new Dictionary<string, string> { ["Main.lua"] = main },
+        new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+
     [Fact]
     public void Modules_still_tick_after_a_script_destroys_the_old_scene_runner()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function load(tag)
-                      local scene = GameScene("Home", 1)
-                      local m = scene:AddModule("m", nil, nil, 1)
-                      m:RegSceneGameObjectByPath("Table", nil, nil)
-                      scene.checkLoadFinish = function() return m.state == 3 end
-                      scene.onLoaded = function() say("loaded", tag) end
-                      scene:Load()
-                      return scene
-                    end
-                    function Main() first = load("first") end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function load(tag)
+              local scene = GameScene("Home", 1)
+              local m = scene:AddModule("m", nil, nil, 1)
+              m:RegSceneGameObjectByPath("Table", nil, nil)
+              scene.checkLoadFinish = function() return m.state == 3 end
+              scene.onLoaded = function() say("loaded", tag) end
+              scene:Load()
+              return scene
+            end
+            function Main() first = load("first") end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("loaded first"));
         boot.Lua.DoString("""
             Engine.EngineObject.Destroy(Engine.SceneObject.Find("S_GameSceneRunner"))
@@ -42,22 +42,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_from_a_module_callback_reports_no_load_afterwards()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      scene:AddModule("first", function() say("unloading") scene:Unload() end, nil, 1)
-                      scene:AddModule("second", function() say("second loaded") end, nil, 5)
-                      scene.checkLoadFinish = function() say("asked") return true end
-                      scene.onLoaded = function() say("loaded") end
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("first", function() say("unloading") scene:Unload() end, nil, 1)
+              scene:AddModule("second", function() say("second loaded") end, nil, 5)
+              scene.checkLoadFinish = function() say("asked") return true end
+              scene.onLoaded = function() say("loaded") end
+              scene:Load()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloading"));
         boot.Rig.Step(3);
         Assert.DoesNotContain("asked", boot.Lines);
@@ -68,22 +63,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_before_it_finished_loading_goes_once_it_arrives()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      scene:AddModule("m", function() say("module loaded") end, nil, 1)
-                      scene.onSceneLoaded = function() say("scene loaded") end
-                      scene.onSceneUnloaded = function() say("unloaded") end
-                      scene:Load()
-                      scene:Unload()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("m", function() say("module loaded") end, nil, 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+              scene:Unload()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
         boot.Rig.Step(3);
         Assert.Null(Engine.Scenes.GetByName("Home"));
@@ -100,22 +90,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_from_its_load_finished_check_reports_no_load_afterwards()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      local scene = GameScene("Home", 1)
-                      scene:AddModule("m", nil, nil, 1)
-                      scene.checkLoadFinish = function() say("asked") scene:Unload() return true end
-                      scene.onLoaded = function() say("loaded") end
-                      scene.onSceneUnloaded = function() say("unloaded") end
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              local scene = GameScene("Home", 1)
+              scene:AddModule("m", nil, nil, 1)
+              scene.checkLoadFinish = function() say("asked") scene:Unload() return true end
+              scene.onLoaded = function() say("loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
         boot.Rig.Step(3);
         Assert.Single(boot.Lines, l => l == "asked");
@@ -127,22 +112,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_second_unload_tells_nothing_twice_and_a_reload_unloads_anew()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      local m = scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
-                      m:RegSceneGameObjectByPath("Table", nil, function(k) say("object unloaded", k) end)
-                      scene.onSceneLoaded = function() say("scene loaded") end
-                      scene.onSceneUnloaded = function() say("scene unloaded") end
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              local m = scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
+              m:RegSceneGameObjectByPath("Table", nil, function(k) say("object unloaded", k) end)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+            end
+            """);
         string[] unloads = ["object unloaded Table", "module unloaded", "scene unloaded"];
         int Told(string line) => boot.Lines.Count(l => l == line);
         boot.Rig.StepUntil(() => boot.Lines.Contains("module loaded"));
@@ -180,20 +160,15 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_loaded_twice_opens_once()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      scene.onSceneLoaded = function() say("scene loaded") end
-                      scene:Load()
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene:Load()
+              scene:Load()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
         var withHome = Engine.Scenes.Count;
         boot.Lua.DoString("scene:Load()");
