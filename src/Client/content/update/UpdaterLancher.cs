@@ -113,7 +113,6 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         }
 
         var patch = updater!;
-        mutedForwarders = 0;
         patch.onUpdateFinished = OnPatchFinished;
         patch.onCheckProcessUpdate = ForwardCheck;
 
@@ -138,33 +137,11 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
 
     private void ForwardCheck(long size, long free) => onCheckProcessUpdate?.Invoke(size, free);
 
-    // The step, the bar and the status text only show the run: a script's callback that raises is named once and
-    // not called again for this run, which goes on. Raised into the run, it failed the update as a broken step.
-    private int mutedForwarders;
+    private void ForwardStep(int step) => onStepChanged?.Invoke(step);
 
-    private void ForwardStep(int step) => Shown(1, "step", onStepChanged, step);
+    private void ForwardProgress(float progress) => onProgressChanged?.Invoke(progress);
 
-    private void ForwardProgress(float progress) => Shown(2, "progress", onProgressChanged, progress);
-
-    private void ForwardDisplay(string text) => Shown(4, "status text", onExtraDisplayChanged, text);
-
-    private void Shown<T>(int bit, string what, Action<T>? callback, T value)
-    {
-        if (callback == null || (mutedForwarders & bit) != 0)
-        {
-            return;
-        }
-
-        try
-        {
-            callback(value);
-        }
-        catch (Exception e)
-        {
-            mutedForwarders |= bit;
-            Log.Exception(e, "the update's " + what + " callback (not called again for this run)");
-        }
-    }
+    private void ForwardDisplay(string text) => onExtraDisplayChanged?.Invoke(text);
 
     private void OnPatchFinished(Updater.UpdateResult result, ErrorCode errorcode)
     {

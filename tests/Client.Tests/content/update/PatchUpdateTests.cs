@@ -140,23 +140,31 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
     }
 
-    // The bar and the status text are the scripts' own: one that raises is named, and the update goes on to its end
-    // instead of failing as a broken download.
+    // The bar and the status text are the scripts' own, set on the launcher or on its updater: one that raises is
+    // named, and the update goes on to its end instead of failing as a broken step.
     [Fact]
     public void AProgressOrStatusCallbackThatRaisesLeavesTheUpdateRunning()
     {
         const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
-        using var raising = new PatchWorld(script: PatchWorld.MainScript.Replace(told, told
-            + "\n  L.onProgressChanged = function(p) error(\"bar broke\") end"
-            + "\n  L.onExtraDisplayChanged = function(t) error(\"text broke\") end", StringComparison.Ordinal));
+        const string launch = "  L:LaunchUpdater()\nend";
+        var script = PatchWorld.MainScript
+            .Replace(told, told
+                + "\n  L.onProgressChanged = function(p) error(\"bar broke\") end"
+                + "\n  L.onExtraDisplayChanged = function(t) error(\"text broke\") end", StringComparison.Ordinal)
+            .Replace(launch, "  L:LaunchUpdater()\n  L.updater.onProgressChanged = L.updater.onProgressChanged + function(p) error(\"own handler broke\") end\nend",
+                StringComparison.Ordinal);
+        Assert.Contains("own handler broke", script, StringComparison.Ordinal);
+        using var raising = new PatchWorld(script: script);
         using var game = raising.Boot();
         RunUntil(game, "content v3 look3(Clone) cup3");
         Assert.Contains("success", game.Lines);
         RunUntil(game, "none");
 
         // At most once for each run: the update, and the relaunched scripts' check that finds nothing newer.
-        Assert.Equal(2, game.Rig.Logs.Count(l => l.Text.Contains("bar broke", StringComparison.Ordinal)));
-        Assert.InRange(game.Rig.Logs.Count(l => l.Text.Contains("text broke", StringComparison.Ordinal)), 1, 2);
+        int Named(string text) => game.Rig.Logs.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(2, Named("bar broke"));
+        Assert.InRange(Named("text broke"), 1, 2);
+        Assert.Equal(2, Named("own handler broke"));
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public sealed partial class Updater : SceneBehaviour
         set
         {
             _extraDisplayTxt = value ?? "";
-            onExtraDisplayChanged?.Invoke(_extraDisplayTxt);
+            Show(onExtraDisplayChanged, _extraDisplayTxt, "status text");
         }
     }
 
@@ -108,6 +108,7 @@ public sealed partial class Updater : SceneBehaviour
             return false;
         }
 
+        mutedHandlers.Clear();
         run = StartRoutine(Updating(++runNumber));
         return true;
     }
@@ -172,14 +173,45 @@ public sealed partial class Updater : SceneBehaviour
     private void ChangeStep(UpdateStep step)
     {
         currentStep = step;
-        onStepChanged?.Invoke((int)step);
+        Show(onStepChanged, (int)step, "step");
     }
 
     private void RefreshProgress(float cur, float total)
     {
         curProgressValue = cur;
         totalProgressValue = total;
-        onProgressChanged?.Invoke(cur / total);
+        Show(onProgressChanged, cur / total, "progress");
+    }
+
+    // The step, the bar and the status text only show the run: a handler that raises (the scripts' own, or the
+    // launcher's forwarder of theirs) is named once and not called again for this run, which goes on. Raised into
+    // the run, it failed the update as a broken step.
+    private readonly HashSet<Delegate> mutedHandlers = new();
+
+    private void Show<T>(Action<T>? handlers, T value, string what)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            if (mutedHandlers.Contains(handler))
+            {
+                continue;
+            }
+
+            try
+            {
+                ((Action<T>)handler)(value);
+            }
+            catch (Exception e)
+            {
+                mutedHandlers.Add(handler);
+                Log.Exception(e, "the patch update's " + what + " callback (not called again for this run)");
+            }
+        }
     }
 
     private void ChangeCurProgressValue(float cur) => RefreshProgress(cur, totalProgressValue);
