@@ -24,7 +24,13 @@ public sealed class LuaFileReader
             // require asks here before the machine's own modules ("lpeg", "socket.core"...): a name the map
             // doesn't hold reads as nothing, without the loader logging a miss that require reports itself.
             if (core.abMap?.GetAssetEntry(ResLoaderCore.LuaAssetPath(name)) == null) return null;
-            return core.LoadLua(name)?.bytes;
+            // The bytes are what the machine keeps; the text asset goes once they are taken, as the bundle's
+            // cache would otherwise hold one for every module ever read until the next relaunch.
+            var asset = core.LoadLua(name);
+            if (asset == null) return null;
+            var bytes = asset.bytes;
+            Engine.EngineObject.DestroyImmediate(asset);
+            return bytes;
         }
         if (LooseRoot is null) return null;
         var relative = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;

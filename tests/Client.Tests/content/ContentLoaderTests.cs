@@ -16,7 +16,13 @@ public sealed class ContentLoaderTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-loaders-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => Directory.Delete(root, true);
+    public void Dispose()
+    {
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, true);
+        }
+    }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -110,5 +116,27 @@ public sealed class ContentLoaderTests : IDisposable
         Res.ResLoaderCore.instance.UnloadAllRes();
         Assert.Equal(0, RenderTexture.PooledCount);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    // The machine keeps a module's bytes; the text asset they came in goes once they are taken, and the module can
+    // be read again.
+    [Fact]
+    public void A_module_read_for_the_scripts_leaves_no_text_asset_loaded()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["ui/login.lua"] = "return { name = 'login😀' }",
+        });
+        var core = Res.ResLoaderCore.instance;
+        var held = core.LoadLua("ui.login")!;
+        var reader = new LuaFileReader { beZip = true };
+        for (var read = 0; read < 2; read++)
+        {
+            Assert.Equal("return { name = 'login😀' }", Encoding.UTF8.GetString(reader.ReadFile("ui.login")!));
+        }
+
+        Assert.True(held.IsDestroyed);
+        Assert.Equal("login😀", game.Lua.DoString("return require('ui.login').name")[0]);
     }
 }

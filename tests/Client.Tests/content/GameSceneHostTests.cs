@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Orvella.Client.Tests.Script;
 using Xunit;
 
@@ -7,27 +8,27 @@ namespace Orvella.Client.Tests.Content;
 /// <summary>A scene's modules tick on the application manager, which lives as long as the game.</summary>
 public sealed class GameSceneHostTests
 {
+    // A game whose Main.lua is given, with the scene "Home" holding one object, "Table".
+    private static GameBoot BootHome(string main) => new(
+        new Dictionary<string, string> { ["Main.lua"] = main },
+        new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+
     [Fact]
     public void Modules_still_tick_after_a_script_destroys_the_old_scene_runner()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function load(tag)
-                      local scene = GameScene("Home", 1)
-                      local m = scene:AddModule("m", nil, nil, 1)
-                      m:RegSceneGameObjectByPath("Table", nil, nil)
-                      scene.checkLoadFinish = function() return m.state == 3 end
-                      scene.onLoaded = function() say("loaded", tag) end
-                      scene:Load()
-                      return scene
-                    end
-                    function Main() first = load("first") end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function load(tag)
+              local scene = GameScene("Home", 1)
+              local m = scene:AddModule("m", nil, nil, 1)
+              m:RegSceneGameObjectByPath("Table", nil, nil)
+              scene.checkLoadFinish = function() return m.state == 3 end
+              scene.onLoaded = function() say("loaded", tag) end
+              scene:Load()
+              return scene
+            end
+            function Main() first = load("first") end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("loaded first"));
         boot.Lua.DoString("""
             Engine.EngineObject.Destroy(Engine.SceneObject.Find("S_GameSceneRunner"))
@@ -41,22 +42,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_from_a_module_callback_reports_no_load_afterwards()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      scene:AddModule("first", function() say("unloading") scene:Unload() end, nil, 1)
-                      scene:AddModule("second", function() say("second loaded") end, nil, 5)
-                      scene.checkLoadFinish = function() say("asked") return true end
-                      scene.onLoaded = function() say("loaded") end
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("first", function() say("unloading") scene:Unload() end, nil, 1)
+              scene:AddModule("second", function() say("second loaded") end, nil, 5)
+              scene.checkLoadFinish = function() say("asked") return true end
+              scene.onLoaded = function() say("loaded") end
+              scene:Load()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloading"));
         boot.Rig.Step(3);
         Assert.DoesNotContain("asked", boot.Lines);
@@ -67,22 +63,17 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_before_it_finished_loading_goes_once_it_arrives()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      scene = GameScene("Home", 1)
-                      scene:AddModule("m", function() say("module loaded") end, nil, 1)
-                      scene.onSceneLoaded = function() say("scene loaded") end
-                      scene.onSceneUnloaded = function() say("unloaded") end
-                      scene:Load()
-                      scene:Unload()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("m", function() say("module loaded") end, nil, 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+              scene:Unload()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
         boot.Rig.Step(3);
         Assert.Null(Engine.Scenes.GetByName("Home"));
@@ -99,25 +90,94 @@ public sealed class GameSceneHostTests
     [Fact]
     public void A_scene_unloaded_from_its_load_finished_check_reports_no_load_afterwards()
     {
-        using var boot = new GameBoot(
-            new Dictionary<string, string>
-            {
-                ["Main.lua"] = """
-                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
-                    function Main()
-                      local scene = GameScene("Home", 1)
-                      scene:AddModule("m", nil, nil, 1)
-                      scene.checkLoadFinish = function() say("asked") scene:Unload() return true end
-                      scene.onLoaded = function() say("loaded") end
-                      scene.onSceneUnloaded = function() say("unloaded") end
-                      scene:Load()
-                    end
-                    """,
-            },
-            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              local scene = GameScene("Home", 1)
+              scene:AddModule("m", nil, nil, 1)
+              scene.checkLoadFinish = function() say("asked") scene:Unload() return true end
+              scene.onLoaded = function() say("loaded") end
+              scene.onSceneUnloaded = function() say("unloaded") end
+              scene:Load()
+            end
+            """);
         boot.Rig.StepUntil(() => boot.Lines.Contains("unloaded"));
         boot.Rig.Step(3);
         Assert.Single(boot.Lines, l => l == "asked");
         Assert.DoesNotContain("loaded", boot.Lines);
+    }
+
+    // Unloaded twice, at once and a frame later, a scene tells each unload callback once; loaded again, its next
+    // unload tells what it holds anew.
+    [Fact]
+    public void A_second_unload_tells_nothing_twice_and_a_reload_unloads_anew()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              local m = scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
+              m:RegSceneGameObjectByPath("Table", nil, function(k) say("object unloaded", k) end)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+            end
+            """);
+        string[] unloads = ["object unloaded Table", "module unloaded", "scene unloaded"];
+        int Told(string line) => boot.Lines.Count(l => l == line);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("module loaded"));
+        boot.Lua.DoString("scene:Unload(); scene:Unload()");
+        boot.Rig.Step(3);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(3);
+        Assert.All(unloads, line => Assert.Equal(1, Told(line)));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+
+        // The object's registration went with the first unload; the module and the scene are told again.
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.StepUntil(() => Told("scene loaded") == 2);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(3);
+        Assert.Equal([1, 2, 2], unloads.Select(Told));
+    }
+
+    // A nil scene name or template path is the script's mistake, refused by name where it is made.
+    [Fact]
+    public void A_nil_scene_name_or_template_path_is_refused_by_name()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = boot.Lua.DoString("""
+            local function err(f, ...) local ok, e = pcall(f, ...) return ok and "no error" or tostring(e) end
+            return err(GameScene, nil, 0), err(Res.AsyncResLoader.LoadScene, nil, nil), err(Res.ResLoader.LoadGameObject, nil)
+            """);
+        Assert.Equal(
+            ["GameScene.new: argument #2 (name) was nil", "Res.AsyncResLoader.LoadScene: argument #1 (scene_name) was nil", "Res.ResLoader.LoadGameObject: argument #1 (path) was nil"],
+            said.Select(v => v?.ToString()));
+    }
+
+    // Loaded twice, while the first load runs and once it is in, an additive scene opens once, and its one unload
+    // leaves none of it behind.
+    [Fact]
+    public void A_scene_loaded_twice_opens_once()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene:Load()
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        var withHome = Engine.Scenes.Count;
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.Step(5);
+        Assert.Single(boot.Lines, l => l == "scene loaded");
+        Assert.Contains("GameScene Home: already loaded; unload it before loading it again", boot.Lines);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(5);
+        Assert.Equal(withHome - 1, Engine.Scenes.Count);
+        Assert.Null(Engine.Scenes.GetByName("Home"));
     }
 }

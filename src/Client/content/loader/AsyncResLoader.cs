@@ -77,6 +77,8 @@ public static class AsyncResLoader
     /// </summary>
     public static bool LoadScene(string scene_name, Action<float>? onLoading, Action<string>? onloaded = null, int mode = 0, Action<string>? onfailed = null)
     {
+        // A script's missing name is its mistake, said as such, not a map entry "Map//.scene" that isn't there.
+        ArgumentNullException.ThrowIfNull(scene_name);
         // Any other number would open the scene in some third way nobody asked for, without a word.
         if (mode is not ((int)SceneLoadMode.Single or (int)SceneLoadMode.Additive))
         {

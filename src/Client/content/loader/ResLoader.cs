@@ -21,8 +21,10 @@ public static partial class ResLoader
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAsset<T>(asset, unload_assetbundle) : null;
 
     /// <summary>A new instance of the template at <paramref name="path"/>, under <paramref name="parent"/> or at the scene root.</summary>
+    /// <exception cref="ArgumentNullException">No path: a script's mistake, said as such rather than as a missing asset.</exception>
     public static SceneObject? LoadGameObject(string path, Transform? parent = null)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var template = Load<SceneObject>(path);
         return template == null ? null : EngineObject.Instantiate(template, parent);
     }

@@ -36,6 +36,10 @@ public class GameScene
     private bool _loadPending;
     private bool _unloadWhenLoaded;
 
+    // The engine scene's unload was asked for and nothing was loaded since: a second Unload asks for no second
+    // unload, whose callback would tell the scripts the scene went twice.
+    private bool _sceneUnloadAsked;
+
     public GameScene(string name, SceneLoadMode mode)
         : this(name, (int)mode)
     {
@@ -43,15 +47,33 @@ public class GameScene
 
     public GameScene(string name, int mode)
     {
-        sceneName = name;
+        // Without a name there is no scene to load, and the load would only fail later as a missing map entry.
+        sceneName = name ?? throw new ArgumentNullException(nameof(name));
         loadmode = mode;
     }
 
     public virtual void Load()
     {
+        // A second load of the same scene would open a second copy of it beside the first (additive), which no
+        // unload of this scene reaches again. A load still under way serves this one; a loaded additive scene is
+        // unloaded first.
+        if (_loadPending)
+        {
+            _unloadWhenLoaded = false;
+            _sceneUnloadAsked = false;
+            return;
+        }
+
+        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading)
+        {
+            TDebug.logWarning("GameScene {0}: already loaded; unload it before loading it again", sceneName);
+            return;
+        }
+
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
+            _sceneUnloadAsked = false;
             _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
         }
     }
@@ -72,6 +94,7 @@ public class GameScene
             return;
         }
 
+        _sceneUnloadAsked = false;
         isLogicLoading = true;
         try
         {
@@ -179,7 +202,8 @@ public class GameScene
     /// <summary>Stops the modules' task, disposes every module, then unloads the engine scene.</summary>
     /// <remarks>
     /// An unload callback of a module that unloads the scene again meets this unload under way and returns; one that
-    /// adds a module gets it disposed with the next unload.
+    /// adds a module gets it disposed with the next unload. A second unload tells only what came since the first:
+    /// modules disposed already and the engine scene's unload are told once.
     /// </remarks>
     public virtual void Unload()
     {
@@ -211,7 +235,11 @@ public class GameScene
             _unloading = false;
         }
 
-        AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+        if (!_sceneUnloadAsked)
+        {
+            _sceneUnloadAsked = true;
+            AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+        }
     }
 
     public virtual void OnUnloaded() => onSceneUnloaded?.Invoke();

@@ -22,6 +22,9 @@ public sealed partial class SceneModule : IDisposable
     private bool _disposing;
     private bool _disposedSinceBegin;
 
+    // Disposed, and nothing begun or registered since: a second disposal has nothing to unload and nothing to tell.
+    private bool _disposed;
+
     public SceneModule(GameScene owner, string name, Action<string>? onloaded, Action<string>? onunloaded, int priority)
     {
         // The owner's budgets and loading phase are read by every tick: a module without one fails here, by name.
@@ -56,6 +59,7 @@ public sealed partial class SceneModule : IDisposable
     {
         _begin = true;
         _disposedSinceBegin = false;
+        _disposed = false;
         state = ModuleState.initLoading;
     }
 
@@ -152,16 +156,19 @@ public sealed partial class SceneModule : IDisposable
     /// <summary>
     /// Stops pending loads, gives their budget back, destroys what the module made and calls the unload actions. An
     /// unload action that disposes the module, or unloads its scene, meets a disposal already under way: it returns
-    /// instead of calling the same actions again without end.
+    /// instead of calling the same actions again without end. Disposed again with nothing begun or registered since,
+    /// it does nothing: its unload was told once.
     /// </summary>
     public void Dispose()
     {
-        if (_disposing)
+        if (_disposing || _disposed)
         {
             return;
         }
 
         _disposing = true;
+        // Before the callbacks: one that registers an object anew clears it, so the next disposal takes that object.
+        _disposed = true;
         try
         {
             DisposeObjects();
@@ -451,6 +458,7 @@ public sealed partial class SceneModule : IDisposable
     {
         var obj = new Obj(moduleName, type, key, onDone, onUnload);
         _loadingObjs.Insert(0, obj);
+        _disposed = false;
         return obj;
     }
 }

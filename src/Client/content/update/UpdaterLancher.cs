@@ -127,7 +127,9 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         {
             // Nothing will call back for a run that didn't start: a launch over a run under way, or over one that
             // ended and wasn't reset, is said instead of silently doing nothing.
-            TDebug.logWarning(patch.isDone
+            TDebug.logWarning(!patch.SceneObject.ActiveInHierarchy
+                ? "the patch update didn't start: the launcher's object is inactive"
+                : patch.isDone
                 ? "the patch update didn't start: its updater's last run ended at step {0}; reset it first"
                 : "the patch update didn't start: its updater is still running (step {0})", patch.currentStep);
         }

@@ -63,7 +63,8 @@ public sealed class FullDiskUpdateTests : IDisposable
         }
     }
     // The server's record is the first thing the update writes: a disk that fills while it comes keeps no
-    // half-written copy, and the failure says the disk is full.
+    // half-written copy, and the failure says the disk is full, by the code for too little space: scripts read the
+    // server's code as no patch server in reach.
     [Fact]
     public void A_disk_full_when_the_servers_record_comes_keeps_no_part_of_it()
     {
@@ -74,7 +75,7 @@ public sealed class FullDiskUpdateTests : IDisposable
         disk.Fill();
         game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 3000);
         disk.Free();
-        Assert.Contains("failed failed " + (uint)ErrorCode.GetRemoteVersionFailed, game.Lines);
+        Assert.Contains("failed failed " + (uint)ErrorCode.RamSizeTooSmall, game.Lines);
         Assert.Contains(game.Lines, l => l.Contains("no space left on the disk", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp", SearchOption.AllDirectories));
     }

@@ -175,6 +175,12 @@ public sealed class MarloManagerTests : IDisposable
         library.OnPoll = null;
         combined.DriveUpdateService();
         Assert.Equal(["error 更新失败"], host.Told);
+
+        // Its yes tries the resource part again, not the program part that had already finished.
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)1);
+        combined.Continue();
+        Assert.Equal(21, LastConfig["m_update_type"]!.GetValue<int>());
+        Assert.Equal(UpdateType.UpdateType_Source, combined.mCurrentUpdateType);
     }
 
     // Only a program or resource run was started again: the yes to a check's or a first extract's retry box started

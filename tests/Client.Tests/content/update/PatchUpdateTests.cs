@@ -45,7 +45,7 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space" };
+    public static TheoryData<string> Faults => new() { "wrong md5", "climbing delete entry", "climbing patch name", "dead server", "no free space", "null patch entry" };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -75,6 +75,12 @@ public sealed class PatchUpdateTests : IDisposable
                 world.Listing = climbing;
                 code = (uint)ErrorCode.GetPacketsListFailed;
                 break;
+            case "null patch entry":
+                var holed = world.Listing;
+                holed.Insert(1, null!);
+                world.Listing = holed;
+                code = (uint)ErrorCode.GetPacketsListFailed;
+                break;
             case "dead server":
                 world.WriteShippedRecord("http://127.0.0.1:1/");
                 code = (uint)ErrorCode.GetRemoteVersionFailed;
@@ -98,6 +104,14 @@ public sealed class PatchUpdateTests : IDisposable
             Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
             Assert.False(File.Exists(VersionManager.VERSION_PATH + AbMap.FileName));
             Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+            // A cancel after the end has nothing to stop, and tells the failure no second time.
+            game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.updater:CancelUpdate()");
+            Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+            Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+            // The reason is the system's own sentence, never the text of a C# exception.
+            Assert.DoesNotContain(game.Lines.Concat(game.Rig.Logs.Select(l => l.Text)), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("Object reference", StringComparison.Ordinal));
             if (fault == "wrong md5")
             {
                 // One fresh download after the mismatch, then the archive is gone.
@@ -124,6 +138,33 @@ public sealed class PatchUpdateTests : IDisposable
         RunUntil(game, "success");
         RunUntil(game, "content v3 look3(Clone) cup3");
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("step callback broke", StringComparison.Ordinal));
+    }
+
+    // The bar and the status text are the scripts' own, set on the launcher or on its updater: one that raises is
+    // named, and the update goes on to its end instead of failing as a broken step.
+    [Fact]
+    public void AProgressOrStatusCallbackThatRaisesLeavesTheUpdateRunning()
+    {
+        const string told = "L.onStepChanged = function(s) TDebug.logInfo(\"step \" .. s) end";
+        const string launch = "  L:LaunchUpdater()\nend";
+        var script = PatchWorld.MainScript
+            .Replace(told, told
+                + "\n  L.onProgressChanged = function(p) error(\"bar broke\") end"
+                + "\n  L.onExtraDisplayChanged = function(t) error(\"text broke\") end", StringComparison.Ordinal)
+            .Replace(launch, "  L:LaunchUpdater()\n  L.updater.onProgressChanged = L.updater.onProgressChanged + function(p) error(\"own handler broke\") end\nend",
+                StringComparison.Ordinal);
+        Assert.Contains("own handler broke", script, StringComparison.Ordinal);
+        using var raising = new PatchWorld(script: script);
+        using var game = raising.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Contains("success", game.Lines);
+        RunUntil(game, "none");
+
+        // At most once for each run: the update, and the relaunched scripts' check that finds nothing newer.
+        int Named(string text) => game.Rig.Logs.Count(l => l.Text.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(2, Named("bar broke"));
+        Assert.InRange(Named("text broke"), 1, 2);
+        Assert.Equal(2, Named("own handler broke"));
     }
 
     [Fact]
@@ -321,6 +362,36 @@ public sealed class PatchUpdateTests : IDisposable
         using (File.Open(partial, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
         }
+    }
+
+    // Deactivating the launcher's object stops the run's routine: the run is cancelled then, told once and its download
+    // aborted, instead of the file still filling unowned and the scripts waiting for an end that never comes; the
+    // updater can then be reset and run again.
+    [Fact]
+    public void ARunStoppedByDeactivatingItsObjectIsCancelledAndCanRunAgain()
+    {
+        world.Server.Options.BytesPerSecond = 200;
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+        UpdaterLancher.instance.SceneObject.SetActive(false);
+        Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Null(updater.downloadReq);
+        using (File.Open(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+
+        // A retry while the object is inactive says why nothing starts.
+        game.Lua.Call("Retry");
+        Assert.Contains("the patch update didn't start: the launcher's object is inactive", game.Lines);
+
+        world.Server.Options.BytesPerSecond = 0;
+        UpdaterLancher.instance.SceneObject.SetActive(true);
+        game.Lua.Call("Retry");
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,4 +48,39 @@ public sealed class ReadOnlyRestartTests : IDisposable
             disk.ReadOnly(false);
         }
     }
+
+    // Scripts read the server's code as "no patch server in reach" and play on quietly; a data folder that takes no
+    // write is the device's fault and must be told as one, whether the run meets it in its first step or its second.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_patch_run_over_a_read_only_data_folder_fails_as_a_refused_save_not_as_a_missing_server(bool cacheKept)
+    {
+        using var disk = new SmallDisk("16m");
+        world.StopServer();
+        using (var offline = new Orvella.Client.Tests.Script.GameBoot(world.Package, disk.Path))
+        {
+            offline.Rig.StepUntil(() => offline.Lines.Contains("failed failed " + (uint)Common.HotFix.ErrorCode.GetRemoteVersionFailed), 1200);
+        }
+
+        if (!cacheKept)
+        {
+            Directory.Delete(Path.Combine(disk.Path, "PatchCache"), true);
+        }
+
+        world.StartServer();
+        disk.ReadOnly(true);
+        try
+        {
+            using var game = new Orvella.Client.Tests.Script.GameBoot(world.Package, disk.Path);
+            game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+            Assert.Contains("failed failed " + (uint)Common.HotFix.ErrorCode.UnzipFailed, game.Lines);
+            Assert.Contains(game.Lines, l => l.Contains("the data folder can't take the update: the disk is read-only", StringComparison.Ordinal));
+            Assert.DoesNotContain(game.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+        }
+    }
 }

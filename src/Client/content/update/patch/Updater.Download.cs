@@ -154,7 +154,14 @@ public sealed partial class Updater
             yield break;
         }
 
+        // Cancelled from the step's callback: no download is sent.
+        var number = runNumber;
         ChangeStep(UpdateStep.Downloading);
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         RefreshProgress(0, 1);
         var count = _needDownloadPackets.Count;
         for (var i = 0; i < count; i++)

@@ -29,7 +29,14 @@ public sealed partial class Updater
             yield break;
         }
 
+        var number = runNumber;
         ChangeStep(UpdateStep.Unzip);
+        // Cancelled from the step's callback: nothing of the step starts, even should its jobs end before any frame.
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         var count = _needDownloadPackets.Count;
         for (var i = 0; i < count; i++)
         {

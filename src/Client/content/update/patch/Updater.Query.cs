@@ -121,7 +121,7 @@ public sealed partial class Updater
         }
         catch (IOException e) when (Engine.DiskErrors.IsNoSpace(e))
         {
-            NoSpace("no space left on the disk for the server's version record", ErrorCode.GetRemoteVersionFailed);
+            NoSpace("no space left on the disk for the server's version record", ErrorCode.RamSizeTooSmall);
             yield break;
         }
 
@@ -162,6 +162,11 @@ public sealed partial class Updater
         if (_packetsLeader == null)
         {
             Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable" + unreadable);
+        }
+        else if (_packetsLeader.patches?.IndexOf(null!) is >= 0 and var empty)
+        {
+            // A listing tool that writes a missing entry as null: the list is not one a run can pick from.
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable: its entry " + empty.ToString(CultureInfo.InvariantCulture) + " is null");
         }
         else if (_packetsLeader.patches?.Find(p => !IsPlainFileName(p.patchName)) is { } bad)
         {

@@ -95,25 +95,34 @@ public sealed partial class Updater : SceneBehaviour
         set
         {
             _extraDisplayTxt = value ?? "";
-            onExtraDisplayChanged?.Invoke(_extraDisplayTxt);
+            Show(onExtraDisplayChanged, _extraDisplayTxt, "status text");
         }
     }
 
-    /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only; a finished run must be <see cref="Reset"/> first.</summary>
+    /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only, on an active object; a finished run must be <see cref="Reset"/> first.</summary>
     public bool StartUpdate()
     {
-        if (currentStep != UpdateStep.None)
+        // On an inactive object the run's routine would not start, and nothing would ever be told.
+        if (currentStep != UpdateStep.None || !SceneObject.ActiveInHierarchy)
         {
             return false;
         }
 
+        mutedHandlers.Clear();
         run = StartRoutine(Updating(++runNumber));
         return true;
     }
 
-    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>.</summary>
+    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>; nothing once the run has finished.</summary>
     public void CancelUpdate()
     {
+        // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
+        // updater it kept) must not report that end a second time.
+        if (isDone)
+        {
+            return;
+        }
+
         runNumber++;
         StopAllRoutines();
         run = null;
@@ -145,6 +154,17 @@ public sealed partial class Updater : SceneBehaviour
 
     private void Awake() => Reset();
 
+    // Deactivating the object stops the run's routine where it stands, which would leave its download writing on
+    // unowned and the scripts waiting for an end that never comes: the run is cancelled instead, and told so. A
+    // component that is only disabled keeps its routines, and its run.
+    private void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy && run is { IsDone: false })
+        {
+            CancelUpdate();
+        }
+    }
+
     private void OnDestroy()
     {
         StopWork();
@@ -153,14 +173,45 @@ public sealed partial class Updater : SceneBehaviour
     private void ChangeStep(UpdateStep step)
     {
         currentStep = step;
-        onStepChanged?.Invoke((int)step);
+        Show(onStepChanged, (int)step, "step");
     }
 
     private void RefreshProgress(float cur, float total)
     {
         curProgressValue = cur;
         totalProgressValue = total;
-        onProgressChanged?.Invoke(cur / total);
+        Show(onProgressChanged, cur / total, "progress");
+    }
+
+    // The step, the bar and the status text only show the run: a handler that raises (the scripts' own, or the
+    // launcher's forwarder of theirs) is named once and not called again for this run, which goes on. Raised into
+    // the run, it failed the update as a broken step.
+    private readonly HashSet<Delegate> mutedHandlers = new();
+
+    private void Show<T>(Action<T>? handlers, T value, string what)
+    {
+        if (handlers == null)
+        {
+            return;
+        }
+
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            if (mutedHandlers.Contains(handler))
+            {
+                continue;
+            }
+
+            try
+            {
+                ((Action<T>)handler)(value);
+            }
+            catch (Exception e)
+            {
+                mutedHandlers.Add(handler);
+                Log.Exception(e, "the patch update's " + what + " callback (not called again for this run)");
+            }
+        }
     }
 
     private void ChangeCurProgressValue(float cur) => RefreshProgress(cur, totalProgressValue);
@@ -247,7 +298,15 @@ public sealed partial class Updater : SceneBehaviour
             catch (Exception e)
             {
                 StopWork();
-                Error(failure, e.GetType().Name + ": " + e.Message);
+                if (LocalFailure(e, failure) is { } local)
+                {
+                    Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
+                }
+                else
+                {
+                    Error(failure, e.GetType().Name + ": " + e.Message);
+                }
+
                 yield break;
             }
 
@@ -267,6 +326,19 @@ public sealed partial class Updater : SceneBehaviour
 
             yield return current;
         }
+    }
+
+    // The steps before the download have only the server's codes, and scripts read those as "no patch server in
+    // reach": a data folder that refuses a write there (read-only, no access, full) takes the code of a failed save,
+    // or of too little space, instead.
+    private static ErrorCode? LocalFailure(Exception e, ErrorCode failure)
+    {
+        if (failure is not (ErrorCode.GetRemoteVersionFailed or ErrorCode.GetPacketsListFailed) || e is not (System.IO.IOException or UnauthorizedAccessException))
+        {
+            return null;
+        }
+
+        return Engine.DiskErrors.IsNoSpace(e) ? ErrorCode.RamSizeTooSmall : ErrorCode.UnzipFailed;
     }
 
     // Aborts the download and closes its file, and asks the worker jobs to stop.

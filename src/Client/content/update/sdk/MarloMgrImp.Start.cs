@@ -53,6 +53,7 @@ public sealed partial class MarloMgrImp
     {
         // What the previous run left behind goes first, so one manager can run any number of runs.
         retryRefused = false;
+        lastRun = run;
         mVersionMgr = null;
         if (mVersionFactroy != null)
         {

@@ -35,6 +35,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     // A retry whose run did not start, to be told at the next drive.
     private bool retryRefused;
 
+    // The run last asked to start, started or not. A run that could not start records no type, so the yes to its
+    // retry box must go by this: the resource part of a combined run would otherwise repeat the finished program part.
+    private Run? lastRun;
+
     public void SetCallBack(MarloCallBackInterface? callBack) => mCallBack = callBack;
 
     public void SetDateMgr(MarloDateInterface? dateMgr) => mDateMgr = dateMgr;
@@ -104,7 +108,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             mWaitMessageBox = false;
             // The same kind of run starts again from the beginning. A check or a first extract is repeated too: left
             // alone, the yes to its retry box would start nothing and the host would wait for a call that never comes.
-            var restarted = RunOf(mCurrentUpdateType) is not { } kind || StartRun(kind);
+            var restarted = (lastRun ?? RunOf(mCurrentUpdateType)) is not { } kind || StartRun(kind);
             // A retry that could not start would call nothing back, and the host would wait for ever: the next drive
             // shows the retry box again. Not from here, where a host that answers inside the box would recurse.
             retryRefused = !restarted;
