@@ -48,11 +48,13 @@ public static class PermissonHelper
         }
     }
 
-    public static void OnAllow() => Answer(onAllowCallback);
+    // The plugin's answer entry points, reached only through the answer object: a script calling one would run the
+    // pending request's callback for an answer the player never gave.
+    internal static void OnAllow() => Answer(onAllowCallback);
 
-    public static void OnDeny() => Answer(onDenyCallback);
+    internal static void OnDeny() => Answer(onDenyCallback);
 
-    public static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
+    internal static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
 
     /// <summary>
     /// Unloads what is unused, through the loader, which knows which bundles are in use: unloading every bundle
