@@ -17,6 +17,8 @@ internal static class PlatformAnswer
         _ => throw Wrong(answer, call, "a text"),
     };
 
+    public static bool Bool(object? answer, string call) => answer is bool b ? b : throw Wrong(answer, call, "a boolean");
+
     public static int Int(object? answer, string call) => answer switch
     {
         int i => i,

@@ -178,6 +178,26 @@ public sealed class CrashReportTests
         Assert.Contains(boot.Rig.Logs, l => l.Text == "Pelix : No callback for OnCrashCallbackData !");
     }
 
+    // The module is the scripts' to call directly; its log levels were not, so a script had no name for them.
+    [Fact]
+    public void Scripts_log_to_the_crash_sdk_by_its_named_levels_and_report_exceptions_with_their_details()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        boot.Lua.DoString("""
+            local C, L = Nimbra.Pelix.PelixCrash, Nimbra.Pelix.PelixCrashLevel
+            C.LogInfo(L.VexelLogLevelWarn, "kitchen", "the kettle is cold")
+            C.LogInfo(L.VexelLogLevelVerbose, "attic", "dusty")
+            C.ReportException(2, "KettleError", "boiled dry", "Main.lua:3", { a = "1" })
+            C.ReportException(2, "KettleError", "boiled dry", "Main.lua:3", nil)
+            """);
+        var crash = boot.Phone!.Device.ReadOutput("crash");
+        var logs = crash.Where(r => r["call"]!.GetValue<string>() == "log").Select(r => (r["level"]!.GetValue<int>(), r["tag"]!.GetValue<string>()));
+        Assert.Equal([(2, "kitchen"), (5, "attic")], logs);
+        var details = crash.Where(r => r["call"]!.GetValue<string>() == "exception").Select(r => r["params"]!.GetValue<string>());
+        Assert.Equal(["{\"a\":\"1\"}", "null"], details);
+        Assert.Contains("Pelix : LogInfo  level=2 tag=kitchen log=the kettle is cold", boot.Lines);
+    }
+
     // What the crash SDK gets when it asks for an extra text on its own thread.
     private static string? Ask(int methodId) => Nimbra.Pelix.PelixMessageCenter.OnPelixRet(methodId, "{\"methodNameID\":" + methodId + "}");
 

@@ -35,6 +35,19 @@ public sealed class DeviceFieldsTests
         Assert.Equal("AAAAAQAAAARyb29tAAAABWF0dGlj", report["data"]!.GetValue<string>());
     }
 
+    // An id that is no text used to read as no id at all, which a caller cannot tell from a library without one.
+    [Fact]
+    public void A_telemetry_id_that_is_no_text_is_named_and_none_is_none()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        NativeRegistry.Register(Quintal.Quintalcore.LibName, "quintal_get_uid", _ => 42);
+        var wrong = boot.Lua.DoString("return pcall(function() return Quintal.IQuintalcore.Instance:GetQuintalUID() end)");
+        Assert.Equal(false, wrong[0]);
+        Assert.EndsWith("GetQuintalUID: Quintalcore.quintal_get_uid answered the number 42 where a text is needed", (string)wrong[1]!, System.StringComparison.Ordinal);
+        NativeRegistry.Register(Quintal.Quintalcore.LibName, "quintal_get_uid", _ => null);
+        Assert.Null(boot.Lua.DoString("return Quintal.IQuintalcore.Instance:GetQuintalUID()")[0]);
+    }
+
     [Fact]
     public void The_simulator_answers_from_its_files_with_the_mock_token()
     {

@@ -106,6 +106,45 @@ public sealed class PhoneNoticeTests
         Assert.DoesNotContain("bluetooth denied", boot.Lines);
     }
 
+    // A request without a name used to ask the plugin about the bare prefix, which the stand-in then recorded as a
+    // grant, and overwrote the pending request's callbacks; a plugin answering "granted" read as "not permitted".
+    [Fact]
+    public void A_permission_without_a_name_or_answered_with_no_boolean_fails_by_name_and_only_the_plugin_answers()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = (string)boot.Lua.DoString("""
+            local out = {}
+            PermissonHelper.RequestPermission("CAMERA", function() TDebug.logInfo("camera allowed") end)
+            for _, call in ipairs({
+              function() PermissonHelper.RequestPermission(nil, nil, function() TDebug.logInfo("nothing denied") end) end,
+              function() return PermissonHelper.IsPermitted("") end,
+            }) do
+              local ok, err = pcall(call)
+              out[#out + 1] = tostring(ok) .. " " .. tostring(err)
+            end
+            return table.concat(out, " | ")
+            """)[0]!;
+        Assert.Equal(
+            "false chunk:4: PermissonHelper.RequestPermission: argument #1 (permission): the name is nil; pass a short name such as \"CAMERA\" | " +
+            "false PermissonHelper.IsPermitted: argument #1 (permission): the name is empty; pass a short name such as \"CAMERA\"", said);
+        Until(boot, () => boot.Lines.Contains("camera allowed"), "the pending request's answer");
+        // Only the plugin answers: a script has no entry point through which to fake the player's answer.
+        Assert.Equal(false, boot.Lua.DoString("""
+            for _, name in ipairs({ "OnAllow", "OnDeny", "OnDenyAndNeverAskAgain" }) do
+              local ok, entry = pcall(function() return PermissonHelper[name] end)
+              if ok and entry ~= nil then return true end
+            end
+            return false
+            """)[0]);
+        var asked = boot.Phone!.Device.ReadOutput("permissions").Select(r => r["permission"]!.GetValue<string>());
+        Assert.Equal(["android.permission.CAMERA"], asked);
+
+        Engine.JavaClasses.Find(PermissonHelper.PackageName)!.Static("hasPermission", [typeof(string)], _ => "granted");
+        var wrong = boot.Lua.DoString("return pcall(PermissonHelper.IsPermitted, 'CAMERA')");
+        Assert.Equal(false, wrong[0]);
+        Assert.Equal("PermissonHelper.IsPermitted: " + PermissonHelper.PackageName + ".hasPermission answered the text 'granted' where a boolean is needed", wrong[1]);
+    }
+
     [Fact]
     public void The_plugins_notifications_reach_the_phone_with_their_buttons_and_whole_second_delays()
     {

@@ -1,4 +1,6 @@
+using System;
 using Engine;
+using Orvella.Client.Services;
 
 /// <summary>
 /// Runtime permissions through the permission plugin: scripts pass the short name ("CAMERA"), the helper adds
@@ -17,10 +19,14 @@ public static class PermissonHelper
 
     static PermissonHelper() => EngineStatics.Register(() => onAllowCallback = onDenyCallback = onDenyAndNeverAskAgainCallback = null);
 
-    public static bool IsPermitted(string? permission) => JavaClasses.CallStatic(PackageName, "hasPermission", "android.permission." + permission) is true;
+    // A plugin that answers anything but a boolean is raised naming the call: read as "not granted", it would send
+    // the scripts asking again and again for a permission the player may already have given.
+    public static bool IsPermitted(string? permission) =>
+        PlatformAnswer.Bool(JavaClasses.CallStatic(PackageName, "hasPermission", FullName(permission)), PackageName + ".hasPermission");
 
     public static void RequestPermission(string? permission, System.Action? onAllow = null, System.Action? onDeny = null, System.Action? onDenyAndNeverAskAgain = null)
     {
+        var name = FullName(permission);
         PermissionAnswers.Ensure();
         // Kept before the plugin is asked: a plugin that answers at once, inside the request, finds them. A request
         // the plugin refuses leaves the earlier request's callbacks waiting, as they were.
@@ -30,7 +36,7 @@ public static class PermissonHelper
         onDenyAndNeverAskAgainCallback = onDenyAndNeverAskAgain;
         try
         {
-            JavaClasses.CallStatic(PackageName, "requestPermission", "android.permission." + permission);
+            JavaClasses.CallStatic(PackageName, "requestPermission", name);
         }
         catch
         {
@@ -42,11 +48,13 @@ public static class PermissonHelper
         }
     }
 
-    public static void OnAllow() => Answer(onAllowCallback);
+    // The plugin's answer entry points, reached only through the answer object: a script calling one would run the
+    // pending request's callback for an answer the player never gave.
+    internal static void OnAllow() => Answer(onAllowCallback);
 
-    public static void OnDeny() => Answer(onDenyCallback);
+    internal static void OnDeny() => Answer(onDenyCallback);
 
-    public static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
+    internal static void OnDenyAndNeverAskAgain() => Answer(onDenyAndNeverAskAgainCallback);
 
     /// <summary>
     /// Unloads what is unused, through the loader, which knows which bundles are in use: unloading every bundle
@@ -56,6 +64,13 @@ public static class PermissonHelper
     {
         if (Res.ResLoaderCore.IsInit) Res.ResLoaderCore.instance.UnloadUnusedAssets();
     }
+
+    // The caller's short name, unchanged, after the prefix. Without one the plugin would be asked about the bare
+    // prefix, and a stand-in or plugin granting that would record a permission that does not exist.
+    private static string FullName(string? permission) =>
+        string.IsNullOrEmpty(permission)
+            ? throw new ArgumentException("the name is " + (permission is null ? "nil" : "empty") + "; pass a short name such as \"CAMERA\"", nameof(permission))
+            : "android.permission." + permission;
 
     // Taken and cleared before it runs, so a callback that asks again keeps the new request's callbacks.
     private static void Answer(System.Action? callback)

@@ -5,7 +5,8 @@ using Kitbay;
 
 namespace Nimbra.Pelix;
 
-/// <summary>The crash SDK's log levels.</summary>
+/// <summary>The crash SDK's log levels; scripts name them for <see cref="PelixCrash.LogInfo"/>.</summary>
+[Orvella.Lua.LuaPublished]
 public enum PelixCrashLevel
 {
     VexelLogLevelSilent = 0,

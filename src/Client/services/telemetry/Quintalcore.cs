@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Engine;
+using Orvella.Client.Services;
 
 namespace Quintal;
 
@@ -138,7 +139,8 @@ public sealed class Quintalcore : IQuintalcore
 
     public override void ReleaseInstance() => NativeRegistry.Call(LibName, "quintal_release_instance");
 
-    public override string? GetQuintalUID() => NativeRegistry.Call(LibName, "quintal_get_uid") as string;
+    // A library that answers anything but a text (or none) is named, rather than read as having no id.
+    public override string? GetQuintalUID() => PlatformAnswer.Text(NativeRegistry.Call(LibName, "quintal_get_uid"), LibName + ".quintal_get_uid");
 
     public override bool Initialize(string? appId, string? appChannel, bool isTest) => true;
 
