@@ -119,12 +119,19 @@ public sealed class ScreenCaptureScriptTests
         }
     }
 
-    [Fact]
-    public void ADeferredCaptureOfNoElementIsRefusedAtTheCall()
+    // Taken at the call, no element only failed at the end of the frame, where the screen form logged the runtime's
+    // own words for a missing object and called back with nil.
+    [Theory]
+    [InlineData("GrabCamerasTextureByUI", "nil, { cam }, function() calls = calls + 1 end")]
+    [InlineData("GrabScreenTextureByUI", "nil, Engine.Vector2(0, 0), function() calls = calls + 1 end")]
+    public void ADeferredCaptureOfNoElementIsRefusedAtTheCall(string member, string args)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        boot.Lua.DoString("failed = Try(function() CaptureScreen.GrabCamerasTextureByUI(nil, { cam }, function() end) end)");
-        Assert.Contains("GrabCamerasTextureByUI needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        boot.Lua.DoString("calls = 0; failed = Try(function() CaptureScreen." + member + "(" + args + ") end)");
+        boot.Rig.Step(3);
+        Assert.Contains(member + " needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
     }
 
     // A camera that fills a picture on a panel keeps filling it after a photo of it, rather than drawing over the screen.
