@@ -228,4 +228,25 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(4, taken);
         Assert.False(vase.Collider!.Enabled);
     }
+
+    // Rebuilding the grid made every cell new and free while its souvenirs stayed placed: one could be put on top
+    // of another, and a tap on a souvenir found nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGridBuiltAgainKeepsTheCellsOfItsSouvenirs(bool refresh)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        c.AddSouvenir(vase, 3, 1);
+        if (refresh) c.ForceRefresh();
+        else c.Init();
+        Assert.Same(vase, c.GetClickSouvenir(At(c, 4, 2)));
+        Assert.Equal(1, c.GetInsertCell(At(c, 3, 1), Souvenir(0.08f, 0.08f)).ErrorCode);
+        int taken = 0;
+        foreach (var cell in c.Cells) taken += cell.Mode == 1 ? 1 : 0;
+        Assert.Equal(4, taken);
+        c.RemoveSouvenir(vase);
+        foreach (var cell in c.Cells) Assert.Equal(0, cell.Mode);
+    }
 }
