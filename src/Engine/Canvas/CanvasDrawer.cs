@@ -61,7 +61,7 @@ public static class CanvasDrawer
     /// The canvases of a camera rendered on demand, drawn into its target after it; the frame still draws them
     /// on the screen in their own turn.
     /// </summary>
-    public static void DrawOnDemand(Camera camera) => DrawCanvasesOf(camera, false);
+    internal static void DrawOnDemand(Camera camera) => DrawCanvasesOf(camera, false);
 
     private static void DrawCanvasesOf(Camera camera, bool drawnForTheFrame)
     {
