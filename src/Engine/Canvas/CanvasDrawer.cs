@@ -21,6 +21,7 @@ public static class CanvasDrawer
     private static readonly ConditionalWeakTable<IUITexture, Upload> Textures = new();
     private static readonly List<(WeakReference<IUITexture> Source, Texture2D Texture)> Uploads = new();
     private static readonly List<Canvas> Order = new();
+    private static readonly List<Canvas> OnDemandOrder = new();
     private static Material? material;
     private static IDisposable? stage;
 
@@ -54,21 +55,30 @@ public static class CanvasDrawer
     /// The canvases of a camera that later cameras draw over, drawn at its turn: a picture on such a canvas
     /// stays behind what those cameras draw. The last camera's canvases wait for the others, as before.
     /// </summary>
-    public static void DrawFor(Camera camera)
+    public static void DrawFor(Camera camera) => DrawCanvasesOf(camera, true);
+
+    /// <summary>
+    /// The canvases of a camera rendered on demand, drawn into its target after it; the frame still draws them
+    /// on the screen in their own turn.
+    /// </summary>
+    internal static void DrawOnDemand(Camera camera) => DrawCanvasesOf(camera, false);
+
+    private static void DrawCanvasesOf(Camera camera, bool drawnForTheFrame)
     {
         var all = CanvasUpdates.Canvases;
-        Order.Clear();
+        var order = drawnForTheFrame ? Order : OnDemandOrder;
+        order.Clear();
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera)) Order.Add(c);
+            if (c.IsRootCanvas && c.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(c.WorldCamera, camera)) order.Add(c);
         }
-        if (Order.Count == 0 || Material() is null) return;
-        Order.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
-        foreach (var canvas in Order)
+        if (order.Count == 0 || Material() is null) return;
+        order.Sort(static (a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        foreach (var canvas in order)
         {
             Draw(canvas);
-            DrawnEarly.Add(canvas);
+            if (drawnForTheFrame) DrawnEarly.Add(canvas);
         }
     }
 

@@ -259,8 +259,15 @@ public sealed class Camera : SceneBehaviour
         return new Vector3(p.x / p.w, p.y / p.w, p.z / p.w);
     }
 
-    /// <summary>Draws this camera now into its target, also when it is disabled.</summary>
-    public void Render() => SceneRenderer.RenderCamera(this);
+    /// <summary>
+    /// Draws this camera now into its target, also when it is disabled, with the camera canvases it shows: a
+    /// picture taken through a UI camera holds its UI, as the screen does.
+    /// </summary>
+    public void Render()
+    {
+        SceneRenderer.RenderCamera(this);
+        Engine.UI.CanvasDrawer.DrawOnDemand(this);
+    }
 
     private void OnEnable() => EnabledCameras.Add(this);
 

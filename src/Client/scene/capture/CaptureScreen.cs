@@ -132,8 +132,11 @@ public static class CaptureScreen
         }
     }
 
-    public static void GrabScreenTextureByUI(RectTransform element, Vector2 offset, Action<Texture2D?> callback, int textureFormat = 3) =>
+    public static void GrabScreenTextureByUI(RectTransform element, Vector2 offset, Action<Texture2D?> callback, int textureFormat = 3)
+    {
+        RequireElement(element, nameof(GrabScreenTextureByUI));
         GrabScreenTexture(() => RectTransformScreenRect(element, offset), callback, textureFormat);
+    }
 
     public static void GrabScreenTexture(int x, int y, int w, int h, Action<Texture2D?> callback, int textureFormat = 3) =>
         GrabScreenTexture(() => new Rect(x, y, w, h), callback, textureFormat);

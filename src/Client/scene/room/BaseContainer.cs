@@ -76,7 +76,23 @@ public class BaseContainer : SceneBehaviour
                 cell.active = view.SceneObject.ActiveSelf;
             }
         }
+        // A grid built again (a refresh recreating its views) still holds the souvenirs that stand on it: new
+        // cells all free had them stand on cells that showed free, took others on top and found nothing on a tap.
+        foreach (var s in SouvenirList) Occupy(s);
         UpdateCells();
+    }
+
+    // Marks the cells of a placed souvenir's footprint, as far as they lie on the grid.
+    private void Occupy(Souvenir souvenir)
+    {
+        for (int i = Math.Max(0, souvenir.HeadX); i < Math.Min(Width, souvenir.HeadX + souvenir.Width); i++)
+        {
+            for (int j = Math.Max(0, souvenir.HeadY); j < Math.Min(High, souvenir.HeadY + souvenir.High); j++)
+            {
+                Cells[j, i].enable = false;
+                Cells[j, i].Souvenir = souvenir;
+            }
+        }
     }
 
     // The look of a cell when the package has no cell template: a flat tile with the default materials.
@@ -201,14 +217,7 @@ public class BaseContainer : SceneBehaviour
         SouvenirList.Add(souvenir);
         if (souvenir.Collider is not null) souvenir.Collider.Enabled = false;
         souvenir.Container = this;
-        for (int i = souvenir.HeadX; i < souvenir.HeadX + souvenir.Width; i++)
-        {
-            for (int j = souvenir.HeadY; j < souvenir.HeadY + souvenir.High; j++)
-            {
-                Cells[j, i].enable = false;
-                Cells[j, i].Souvenir = souvenir;
-            }
-        }
+        Occupy(souvenir);
         UpdateCells();
     }
 

@@ -155,19 +155,17 @@ public class ContainerMgr : SceneBehaviour
         CancelPreHighLight();
         bool ended = dragSouvenir;
         dragSouvenir = false;
+        // The souvenir previewed before the drag comes back before the drop callback runs, so that a preview the
+        // callback chooses or removes is the one that stays, and a callback that raises still ends the drag.
+        if (ended) _choseSouvenir = _lastSouvenir;
         try
         {
             if (ended) _onDragEnd?.Invoke();
         }
         finally
         {
-            // A drop callback that raises still ends the drag: the dropped souvenir is no longer the one previewed.
-            // One that started another drag keeps that drag's souvenir and grip.
-            if (!dragSouvenir)
-            {
-                if (ended) _choseSouvenir = _lastSouvenir;
-                offset = Vector3.Zero;
-            }
+            // One that started another drag keeps that drag's grip.
+            if (!dragSouvenir) offset = Vector3.Zero;
         }
     }
 

@@ -58,13 +58,14 @@ public class Souvenir3D : Souvenir
     public override void SetMode(bool isLow)
     {
         SetShadowActive(isLow);
-        if (Low is null)
+        // A model destroyed in the scene is as missing as one never set.
+        if (Low is not { IsDestroyed: false } low)
         {
             TDebug.logError("纪念品{0}没有低模 ", SceneObject.Name);
             return;
         }
-        Low.SetActive(isLow);
-        if (Mid is not null) Mid.SetActive(!isLow);
+        low.SetActive(isLow);
+        if (Mid is { IsDestroyed: false } mid) mid.SetActive(!isLow);
         else TDebug.logError("纪念品{0}没有中模 ", SceneObject.Name);
     }
 

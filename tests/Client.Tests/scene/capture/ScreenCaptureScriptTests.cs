@@ -119,12 +119,61 @@ public sealed class ScreenCaptureScriptTests
         }
     }
 
+    // A camera rendered for a capture drew its scene only: a picture taken through the UI camera lost the UI that
+    // camera shows on the screen. The frame still draws that canvas on the screen afterwards.
     [Fact]
-    public void ADeferredCaptureOfNoElementIsRefusedAtTheCall()
+    public void ACaptureThroughACameraHoldsTheCanvasItShows()
+    {
+        using var cameras = FrameLoop.Register(FrameStage.Render, SceneRenderer.RenderFrame, 0, "test cameras");
+        using var canvases = FrameLoop.Register(FrameStage.Render, Engine.UI.CanvasDrawer.DrawAll, 100, "test canvases");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
+            beforeStart: () => _ = DesktopRig.Window);
+        boot.Lua.DoString("""
+            cam.Enabled = true
+            cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
+            cam.BackgroundColor = Engine.Color(0, 0, 1, 1)
+            cam.Orthographic = true
+            local c = Engine.SceneObject("Panels")
+            c:AddComponent(typeof(Engine.UI.RectTransform))
+            local canvas = c:AddComponent(typeof(Engine.UI.Canvas))
+            canvas.RenderMode = Engine.UI.RenderMode.ScreenSpaceCamera
+            canvas.WorldCamera = cam
+            local e = Engine.SceneObject("Card")
+            card = e:AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.AnchorMin = Engine.Vector2(0, 0); card.AnchorMax = Engine.Vector2(0, 0)
+            card.SizeDelta = Engine.Vector2(200, 100)
+            card.AnchoredPosition = Engine.Vector2(300, 200)
+            e:AddComponent(typeof(Engine.UI.Image)).Color = Engine.Color(1, 0, 0, 1)
+            """);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("""
+            photo = CaptureScreen.GrabTextureByUISync(card, cam)
+            around = CaptureScreen.GrabTexture(0, 0, 100, 100, cam)
+            CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), function(t) screen = t end)
+            """);
+        boot.Rig.Step(2);
+        foreach (var (name, red) in new[] { ("photo", true), ("around", false), ("screen", true) })
+        {
+            var shot = (Texture2D)boot.Lua.GetGlobal(name)!;
+            var c = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+            Assert.True(red ? c.r > 0.9f && c.b < 0.1f : c.b > 0.9f && c.r < 0.1f, $"the middle of {name} is {c}");
+        }
+    }
+
+    // Taken at the call, no element only failed at the end of the frame, where the screen form logged the runtime's
+    // own words for a missing object and called back with nil.
+    [Theory]
+    [InlineData("GrabCamerasTextureByUI", "nil, { cam }, function() calls = calls + 1 end")]
+    [InlineData("GrabScreenTextureByUI", "nil, Engine.Vector2(0, 0), function() calls = calls + 1 end")]
+    public void ADeferredCaptureOfNoElementIsRefusedAtTheCall(string member, string args)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
-        boot.Lua.DoString("failed = Try(function() CaptureScreen.GrabCamerasTextureByUI(nil, { cam }, function() end) end)");
-        Assert.Contains("GrabCamerasTextureByUI needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        boot.Lua.DoString("calls = 0; failed = Try(function() CaptureScreen." + member + "(" + args + ") end)");
+        boot.Rig.Step(3);
+        Assert.Contains(member + " needs a UI element", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
     }
 
     // A camera that fills a picture on a panel keeps filling it after a photo of it, rather than drawing over the screen.

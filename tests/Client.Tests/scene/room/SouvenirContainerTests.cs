@@ -228,4 +228,51 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(4, taken);
         Assert.False(vase.Collider!.Enabled);
     }
+
+    // Rebuilding the grid made every cell new and free while its souvenirs stayed placed: one could be put on top
+    // of another, and a tap on a souvenir found nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGridBuiltAgainKeepsTheCellsOfItsSouvenirs(bool refresh)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var vase = Souvenir(0.15f, 0.15f);
+        c.AddSouvenir(vase, 3, 1);
+        if (refresh) c.ForceRefresh();
+        else c.Init();
+        Assert.Same(vase, c.GetClickSouvenir(At(c, 4, 2)));
+        Assert.Equal(1, c.GetInsertCell(At(c, 3, 1), Souvenir(0.08f, 0.08f)).ErrorCode);
+        int taken = 0;
+        foreach (var cell in c.Cells) taken += cell.Mode == 1 ? 1 : 0;
+        Assert.Equal(4, taken);
+        c.RemoveSouvenir(vase);
+        foreach (var cell in c.Cells) Assert.Equal(0, cell.Mode);
+    }
+
+    // A model the scene destroyed is as missing as one never set: the low one was switched silently (no word of it
+    // in the log) and the medium one was switched on in its place.
+    [Theory]
+    [InlineData(false, false, "False", true, "")]
+    [InlineData(true, false, "-", true, "没有低模")]
+    [InlineData(false, true, "False", false, "没有中模")]
+    public void ALowOrMediumModelThatWasDestroyedIsReportedMissing(bool lowGone, bool midGone, string lowActive, bool midActive, string logged)
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var s = new SceneObject("Lamp");
+        s.AddComponent<BoxCollider>().Size = new Vector3(0.15f, 0.15f, 0.05f);
+        var lamp = s.AddComponent<Souvenir3D>();
+        lamp.Low = new SceneObject("low");
+        lamp.Mid = new SceneObject("mid");
+        lamp.Mid.SetActive(true);
+        if (lowGone) EngineObject.DestroyImmediate(lamp.Low);
+        if (midGone) EngineObject.DestroyImmediate(lamp.Mid);
+        c.AddSouvenir(lamp, 0, 0);
+        c.SetSouvenirMode(false);
+        Assert.Equal(lowActive, lowGone ? "-" : lamp.Low.ActiveSelf.ToString());
+        Assert.Equal(midActive, !midGone && lamp.Mid.ActiveSelf);
+        var errors = rig.Errors;
+        if (logged.Length == 0) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains("纪念品Lamp" + logged, StringComparison.Ordinal));
+    }
 }

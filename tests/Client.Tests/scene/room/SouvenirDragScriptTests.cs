@@ -137,6 +137,34 @@ public sealed class SouvenirDragScriptTests
         foreach (var c in shelf.Cells) Assert.Equal(0, c.cellView!.Mode);
     }
 
+    // The souvenir chosen before the drag came back only after the drop callback had run, so a callback that
+    // stopped the preview (the souvenir is placed, the inventory closed) had it follow the pointer again.
+    [Theory]
+    [InlineData("mgr:RemovePreViewSouvenir()", 0)]
+    [InlineData("mgr:SetPreViewSouvenir(big.SceneObject)", 6)]
+    public void APreviewTheDropCallbackChoosesIsTheOneThatFollowsThePointer(string inCallback, int fitting)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var shelf = SceneObject.Find("Shelf")!.GetComponent<Container2D>()!;
+        boot.Lua.DoString($$"""
+            big = Engine.SceneObject("Big")
+            big:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(0.22, 0.15, 0.05)
+            big = big:AddComponent(typeof(Souvenir))
+            function Grab(s)
+                mgr:HighLight(true)
+                mgr:SetPreViewSouvenir(s.SceneObject)
+                mgr:DragSouvenir(s, function() {{inCallback}} end)
+            end
+            """);
+        Drag(boot, "vase", new Vector3(0, -1, 0), new Vector3(0, -1, 0));
+        var over = Screen(new Vector3(-0.5f, 0f, 0f));
+        boot.Rig.MovePointer(over.x, over.y);
+        boot.Rig.Step(2);
+        int fits = 0;
+        foreach (var c in shelf.Cells) fits += c.cellView!.Mode == 2 ? 1 : 0;
+        Assert.Equal(fitting, fits);
+    }
+
     [Fact]
     public void ADragStartedFromADropCallbackKeepsItsGrip()
     {
