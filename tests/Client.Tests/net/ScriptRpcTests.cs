@@ -72,12 +72,17 @@ public sealed class ScriptRpcTests : IDisposable
         // Long time-outs for the answered calls, so that a slow machine cannot turn them into 408.
         lua.DoString("call('add', {2, 3}, 60) call('deny', {}, 60) call('silent', {}, 0.3)");
         Frames(() => Results.Length == 3);
-        Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results);
+        // The short time-out may end before a slow first answer arrives: which comes first is the machine's.
+        Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results.Order(StringComparer.Ordinal));
 
-        // The builder goes out once per reset.
-        lua.DoString("launch = Vortan.Borea.net:Rpc('add', {1}) first = launch:Send(nil, nil) second = launch:Send(nil, nil)");
+        // The builder goes out once per reset, and a refused reset is none: the call that went out is not sent again.
+        lua.DoString(@"
+            launch = Vortan.Borea.net:Rpc('add', {1}) first = launch:Send(nil, nil) second = launch:Send(nil, nil)
+            refused = pcall(function() Vortan.Borea.net:Rpc(nil, {}) end) third = launch:Send(nil, nil)");
         Assert.NotNull(lua.GetGlobal("first"));
         Assert.Null(lua.GetGlobal("second"));
+        Assert.Equal(false, lua.GetGlobal("refused"));
+        Assert.Null(lua.GetGlobal("third"));
     }
 
     [Fact]

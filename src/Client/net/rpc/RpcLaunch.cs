@@ -33,10 +33,12 @@ public class RpcLaunch : IRpcLaunch
 
     public Func<IRpcRecord, IEnumerator?> Sender { get; }
 
+    /// <summary>Readies the builder for a call; a refused one leaves it as it was, so a call already sent stays sent.</summary>
     public RpcLaunch Reset(string method, object?[]? userParams)
     {
+        ArgumentNullException.ThrowIfNull(method);
         sendable = true;
-        Method = method ?? throw new ArgumentNullException(nameof(method));
+        Method = method;
         UserParams = userParams;
         States = null;
         Timeout = 0;
