@@ -71,6 +71,9 @@ public class LuaClient : SceneBehaviour
             looper = null;
             luaState?.Close();
             luaState = null;
+            // The call signatures are this machine's scripts' own: the next machine's define theirs, which an update
+            // may have changed, and the first definition of a call would otherwise be the old one for ever.
+            Vortan.LuaRPC.Clear();
             if (Instance == this) Instance = null;
         }
     }

@@ -189,6 +189,62 @@ public sealed class NetworkTests : IDisposable
         Pump(network, () => server.Connections.Any(c => c.UserId == Good.UID));
     }
 
+    /// <summary>A connector whose second connect cannot start: no socket to be had, or one the platform refuses at once.</summary>
+    private sealed class SecondConnectFails(bool refusedAtOnce) : TcpConnector("Gateway")
+    {
+        private int made;
+
+        protected override System.Net.Sockets.Socket MakeSocket(IPEndPoint endPoint)
+        {
+            if (++made != 2)
+            {
+                return base.MakeSocket(endPoint);
+            }
+
+            if (!refusedAtOnce)
+            {
+                throw new SocketException((int)SocketError.TooManyOpenSockets);
+            }
+
+            // Its connect fails inside the call that starts it, and the connector closes there and then.
+            var socket = base.MakeSocket(endPoint);
+            socket.Dispose();
+            return socket;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "closed:ReconnectedException")]
+    [InlineData(true, "reconnecting:ReconnectedException", "closed:ObjectDisposedException")]
+    public void AReconnectThatCannotStartGivesTheNetworkUpAndTheNextConnectSucceeds(bool refusedAtOnce, params string[] told)
+    {
+        var network = new NetworkObject(new NetChannel(new SecondConnectFails(refusedAtOnce), new TerrelFragment(ClientKeys), 5f));
+        made.Add(network);
+        network.SetPlugins(new TerrelReconnection());
+        network.SetPlugins(new TerrelPacker(PackerPolicy.BinaryAndProtobuf()));
+        network.SetPlugins(new TerrelAuth(Good));
+        network.OnConnecting += (_, _) => log.Add("connecting");
+        network.OnConnected += _ => log.Add("connected");
+        network.OnReconnecting += (_, e) => log.Add("reconnecting:" + e?.GetType().Name);
+        network.OnClosed += (_, e) => log.Add("closed:" + e?.GetType().Name);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && server.Connections.Count == 1);
+        server.Connections[0].Dispose();
+        Pump(network, () => log.Any(l => l.StartsWith("closed:", StringComparison.Ordinal)));
+        for (var i = 0; i < 20; i++)
+        {
+            network.Tick(Step, Step);
+        }
+
+        // Told once, in order, and not left up or reconnecting over a connection that is gone.
+        Assert.Equal(new[] { "connecting", "connected" }.Concat(told), log);
+        Assert.False(network.BeConnected);
+        Assert.False(network.Reconnecting);
+
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && log[^1] == "connected");
+    }
+
     [Fact]
     public void ARoomConnectionRefusedOnItsReconnectIsNotTakenForAuthenticated()
     {

@@ -72,12 +72,17 @@ public sealed class ScriptRpcTests : IDisposable
         // Long time-outs for the answered calls, so that a slow machine cannot turn them into 408.
         lua.DoString("call('add', {2, 3}, 60) call('deny', {}, 60) call('silent', {}, 0.3)");
         Frames(() => Results.Length == 3);
-        Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results);
+        // The short time-out may end before a slow first answer arrives: which comes first is the machine's.
+        Assert.Equal(new[] { "add:200:sum", "deny:403", "silent:408" }, Results.Order(StringComparer.Ordinal));
 
-        // The builder goes out once per reset.
-        lua.DoString("launch = Vortan.Borea.net:Rpc('add', {1}) first = launch:Send(nil, nil) second = launch:Send(nil, nil)");
+        // The builder goes out once per reset, and a refused reset is none: the call that went out is not sent again.
+        lua.DoString(@"
+            launch = Vortan.Borea.net:Rpc('add', {1}) first = launch:Send(nil, nil) second = launch:Send(nil, nil)
+            refused = pcall(function() Vortan.Borea.net:Rpc(nil, {}) end) third = launch:Send(nil, nil)");
         Assert.NotNull(lua.GetGlobal("first"));
         Assert.Null(lua.GetGlobal("second"));
+        Assert.Equal(false, lua.GetGlobal("refused"));
+        Assert.Null(lua.GetGlobal("third"));
     }
 
     [Fact]
@@ -124,15 +129,24 @@ public sealed class ScriptRpcTests : IDisposable
         lua.DoString(@"
             Vortan.LuaRPC.Define(2, 'upload', string.char(Vortan.ArgType.typeUint32, Vortan.ArgType.typeBytes))
             okTyped, typed = pcall(Vortan.LuaRPC.Call, 2, 'upload', {7, 'raw'})
-            okUntyped, untyped = pcall(function() return Vortan.Borea.inst:rpc(2, 'untyped', {1, Engine.Vector3(1, 2, 3)}) end)");
+            okUntyped, untyped = pcall(function() return Vortan.Borea.inst:rpc(2, 'untyped', {1, Engine.Vector3(1, 2, 3)}) end)
+            okAwaited, awaited = pcall(function()
+                return Vortan.Borea.net:Rpc('add', {1, {}}):Send(typeof(Vortan.RpcResponse), function() note('sent') end, function(code) note('failed:' .. code) end)
+            end)");
         Assert.Equal(false, lua.GetGlobal("okTyped"));
         var typed = (string)lua.GetGlobal("typed")!;
         Assert.Contains("rpc serial error: upload, argument 2 (typeBytes)", typed, StringComparison.Ordinal);
         Assert.Contains("not a String", typed, StringComparison.Ordinal);
         Assert.Equal(false, lua.GetGlobal("okUntyped"));
         Assert.Contains("rpc serial error: untyped, argument 2: Unknow msg info", (string)lua.GetGlobal("untyped")!, StringComparison.Ordinal);
-        Assert.All(new[] { typed, (string)lua.GetGlobal("untyped")! }, e => Assert.DoesNotContain("Exception", e, StringComparison.Ordinal));
-        Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
+        // An awaited call is refused at its send, not failed later as though the network could not take it.
+        Assert.Equal(false, lua.GetGlobal("okAwaited"));
+        var awaited = (string)lua.GetGlobal("awaited")!;
+        Assert.Contains("Rpc add: argument 2: Unknow msg info", awaited, StringComparison.Ordinal);
+        Assert.All(new[] { typed, (string)lua.GetGlobal("untyped")!, awaited }, e => Assert.DoesNotContain("Exception", e, StringComparison.Ordinal));
+        game.Rig.Step();
+        Assert.Empty(Results);
+        Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
     }
 
     [Theory]

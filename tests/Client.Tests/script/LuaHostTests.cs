@@ -53,6 +53,22 @@ public sealed class LuaHostTests
     }
 
     [Fact]
+    public void Relaunched_scripts_define_their_own_call_signatures()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("Vortan.LuaRPC.Define(2, 'setHome', string.char(Vortan.ArgType.typeUint32))");
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+
+        // The updated scripts take one more argument; the old machine's signature must not stand in for theirs.
+        boot.Lua.DoString("""
+            Vortan.LuaRPC.Define(2, 'setHome', string.char(Vortan.ArgType.typeUint32, Vortan.ArgType.typeString))
+            count = Vortan.LuaRPC.GetArgTypes(2, 'setHome').Count
+            """);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("count"));
+    }
+
+    [Fact]
     public void Relaunching_restarts_the_scripts_cleanly_each_time()
     {
         using var boot = Boot();

@@ -46,6 +46,12 @@ public class Network : INetwork, ITick, IDisposable
     private bool closingForGood;
     private bool closedForGood;
     private Exception? closeCause;
+    // A reconnect attempt may end inside its own start: a socket that cannot start its connect closes at once, on the
+    // starting thread. That end waits here until the attempt has been announced, so that listeners hear Reconnecting
+    // and then Closed, and the network is not left reconnecting with nothing under way.
+    private bool attemptStarting;
+    private bool endedWhileStarting;
+    private Exception? endedWhileStartingCause;
     // Connects started and closes reported, by the channel's count. The socket reports exactly one close for each
     // connect, in order, but may report the close of one after the next has started: the count tells that report
     // from the loss of the connection now under way.
@@ -252,6 +258,13 @@ public class Network : INetwork, ITick, IDisposable
     {
         lock (SyncRoot)
         {
+            if (attemptStarting)
+            {
+                endedWhileStarting = true;
+                endedWhileStartingCause = ex;
+                return;
+            }
+
             if (closingForGood)
             {
                 if (closedForGood)
@@ -550,11 +563,36 @@ public class Network : INetwork, ITick, IDisposable
             return false;
         }
 
-        var r = reconnection.Reconnect(ex);
+        TryReconnectResult r;
+        attemptStarting = true;
+        try
+        {
+            r = reconnection.Reconnect(ex);
+        }
+        catch (Exception e)
+        {
+            // No attempt could start (no socket to be had, say): the loss is final, and its listeners are told so
+            // rather than the network staying up over a dead connection.
+            Engine.Log.Warning(Name + ": could not reconnect: " + Describe(e));
+            r = TryReconnectResult.failed;
+        }
+        finally
+        {
+            attemptStarting = false;
+        }
+
+        var ended = endedWhileStarting;
+        var endCause = endedWhileStartingCause;
+        endedWhileStarting = false;
+        endedWhileStartingCause = null;
         if (r == TryReconnectResult.success)
         {
             EnqueueDelivery(DeliveryTypes.Reconnecting, ex);
             reconnecting = true;
+            if (ended)
+            {
+                OnCloseTryReconnect(endCause);
+            }
         }
 
         return r != TryReconnectResult.failed;

@@ -37,6 +37,21 @@ public static class MsgHelper
     public static bool ArgsPack(object?[]? args, out byte[]? msgBuf, out string? error)
     {
         var stream = BufferStream;
+        if (!WriteUntyped(stream, args, out error))
+        {
+            msgBuf = null;
+            return false;
+        }
+
+        msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
+        return true;
+    }
+
+    /// <summary>Whether the untyped packer takes the values, and if not which argument stops it and why; keeps no bytes.</summary>
+    internal static bool CanPack(object?[]? args, out string? error) => WriteUntyped(BufferStream, args, out error);
+
+    private static bool WriteUntyped(MMStream stream, object?[]? args, out string? error)
+    {
         var values = args ?? Array.Empty<object?>();
         var i = 0;
         try
@@ -48,12 +63,10 @@ public static class MsgHelper
         }
         catch (Exception e)
         {
-            msgBuf = null;
             error = "argument " + (i + 1) + ": " + e.Message;
             return false;
         }
 
-        msgBuf = stream.WPos == 0 ? null : stream.Buf.AsSpan(0, stream.WPos).ToArray();
         error = null;
         return true;
     }

@@ -33,10 +33,12 @@ public class RpcLaunch : IRpcLaunch
 
     public Func<IRpcRecord, IEnumerator?> Sender { get; }
 
+    /// <summary>Readies the builder for a call; a refused one leaves it as it was, so a call already sent stays sent.</summary>
     public RpcLaunch Reset(string method, object?[]? userParams)
     {
+        ArgumentNullException.ThrowIfNull(method);
         sendable = true;
-        Method = method ?? throw new ArgumentNullException(nameof(method));
+        Method = method;
         UserParams = userParams;
         States = null;
         Timeout = 0;
@@ -92,8 +94,16 @@ public class RpcLaunch : IRpcLaunch
             return null;
         }
 
+        var request = Packer.Rpc(Method, UserParams);
+        // Arguments that cannot be packed are the caller's mistake, named here; sent, the call would only fail
+        // with 502 as though the network could not take it, and nobody would say why.
+        if (request is RpcRequest { Args: var args } && !MsgHelper.CanPack(args, out var error))
+        {
+            throw new ArgumentException("Rpc " + Method + ": " + error);
+        }
+
         sendable = false;
-        if (Packer.Rpc(Method, UserParams) is not { } request)
+        if (request is null)
         {
             faild?.Invoke(RpcStatesCode.NotImplemented, States);
             return null;
