@@ -204,6 +204,47 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.True(net.IsLoggedIn && master.Connected);
     }
 
+    // A logout while the login's request is still on its way, alone or followed at once by a new login: the reply
+    // that comes after it is of a login nobody wants any more. It used to log in and connect the master all the
+    // same, over the logout, and the login after it was refused as already logged in.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALogoutWhileTheLoginRequestIsOnItsWayGivesThatLoginUp(bool loginAgain)
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var asked = 0;
+        using var slow = new LoginServer(new LoginOptions
+        {
+            GatewayAddress = () => game.Servers.Gateway.EndPoint.ToString(),
+            Refuse = (_, _) => { Interlocked.Increment(ref asked); gate.Wait(TimeSpan.FromSeconds(10)); return null; },
+        }).Start();
+
+        net.Login(slow.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref asked) == 1);
+        net.Logout(null);
+        if (loginAgain)
+        {
+            net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
+            Frames(() => net.IsLoggedIn && log.Contains("connected"));
+            log.Clear();
+        }
+
+        gate.Set();
+        // The reply comes in real time: long enough for it to land and for a master it connected to log in.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 1.5 && log.Count == 0)
+        {
+            game.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        game.Rig.StepSeconds(1);
+        Assert.Empty(log);
+        Assert.Equal(loginAgain, net.IsLoggedIn);
+        Assert.Equal(loginAgain ? 1 : 0, game.Servers.Gateway.Connections.Count(c => c.UserId is not null && !c.Closed));
+    }
+
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
     // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
     // report is of the abandoned master: it may not connect it again, which took the new login's master from it.

@@ -157,6 +157,12 @@ public class Terrel : BaseTerrel, ITerrel
         {
             loginLauncher.Logout(ex);
         }
+        else if (loginLauncher.State != LoginStatus.NotLogged)
+        {
+            // The request is still on its way: its reply would log in over the logout. Given up quietly, as a new
+            // login gives it up; nothing was connected for it yet.
+            AbandonLogin();
+        }
 
         return true;
     }
