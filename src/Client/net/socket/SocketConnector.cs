@@ -222,6 +222,10 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
     public virtual CloseResults Disconnect(Exception? exception) => Close(exception, Socket);
 
+    /// <summary>Each connect receives into a buffer of its own, so a piece names its connection.</summary>
+    public virtual bool IsCurrentPiece(ArraySegment<byte> piece)
+        => Volatile.Read(ref current) is { } c && ReferenceEquals(c.ReceiveBuffer, piece.Array);
+
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
         // A frame time that is not a number or runs backwards is left out rather than kept in the clock.
