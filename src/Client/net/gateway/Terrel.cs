@@ -287,7 +287,9 @@ public class Terrel : BaseTerrel, ITerrel
         Net.ParseAddress(token.LobbyAddr, endPoint =>
         {
             var master = MasterNetwork;
-            loggedOutMasterClosing = master.BeConnected && abandonedMasterCloses == 0;
+            // Its socket still up: the connect below ends that close, and so its report is sure to come first.
+            loggedOutMasterClosing = abandonedMasterCloses == 0 && master.BeConnected
+                && master is Vortan.Network.Network { Channel.Connected: true };
             masterOfThisLogin = true;
             abandonedMasterLate = false;
             try
