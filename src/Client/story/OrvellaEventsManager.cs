@@ -220,35 +220,40 @@ public sealed class OrvellaEventsManager : Common.StageSingleton<OrvellaEventsMa
         }
     }
 
-    // Each waiting start runs inside the call that let it go, so stories whose callbacks start the next one as they
-    // end at once nest; one that starts itself again for ever would take the process down with the stack. A chain
-    // that long is a ring: its next start is refused, named, and what that start's callback asks for is dropped.
+    // Waiting starts run one after another from the outermost call that lets them go: a start that ends at once and
+    // asks for the next one returns here first, so a game may chain as many finite restarts as it likes without
+    // them nesting on the stack. Only a chain that never waits for anything runs on without end; past
+    // MaxChainedStarts starts in one go it is a ring, its next start is refused, named, and what that start's
+    // callback asks for is dropped.
     private void RunDeferred()
     {
-        while (busy == 0 && deferred.Count > 0)
+        if (draining) return;
+        draining = true;
+        var starts = 0;
+        try
         {
-            var (id, pos, done) = deferred.Dequeue();
-            if (chainedStarts >= MaxChainedStarts)
+            while (busy == 0 && deferred.Count > 0)
             {
-                RefuseChained(id, done);
-                continue;
-            }
-            chainedStarts++;
-            try
-            {
+                var (id, pos, done) = deferred.Dequeue();
+                if (starts >= MaxChainedStarts)
+                {
+                    RefuseChained(id, done);
+                    continue;
+                }
+                starts++;
                 ProcessEvent(id, pos, done);
             }
-            finally
-            {
-                chainedStarts--;
-            }
+        }
+        finally
+        {
+            draining = false;
         }
     }
 
-    /// <summary>How many starts asked for by ending stories may run inside one another before the next is refused.</summary>
-    public const int MaxChainedStarts = 64;
+    /// <summary>How many starts asked for by stories that ended without waiting may follow one another in one go before the next is refused.</summary>
+    public const int MaxChainedStarts = 10000;
 
-    private int chainedStarts;
+    private bool draining;
     private bool refusingChained;
 
     private void RefuseChained(int id, System.Action<bool, int[]?>? done)

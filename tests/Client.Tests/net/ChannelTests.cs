@@ -178,6 +178,64 @@ public class ChannelTests
         Assert.Empty(own.Closes);
     }
 
+    // A real socket: the old connection's receive thread has taken a piece (half a frame) and is about to hand it on
+    // when the main thread closes and connects again. That piece reached the channel after the new connect's reset
+    // and began the new stream, so the new connection's first whole frame was read from the wrong place.
+    [Fact]
+    public void APieceOfTheOldConnectionHandedOnAfterANewConnectIsDropped()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var endPoint = (System.Net.IPEndPoint)listener.LocalEndpoint;
+        using var connector = new HeldConnector();
+        var real = new NetChannel(connector, new TerrelFragment(ClientCipher), 5f);
+        var ids = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        real.OnMessage += (_, frame) => ids.Enqueue(new Header(frame).MsgId);
+        var wait = TimeSpan.FromSeconds(10);
+
+        real.Connect(endPoint, null);
+        using var first = listener.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => real.Connected, wait));
+        connector.Hold = true;
+        first.Send(ServerFrame(1, new byte[10]).AsSpan(0, 5));
+        Assert.True(connector.Holding.Wait(wait));
+
+        real.Disconnect(null);
+        real.Connect(endPoint, null);
+        using var second = listener.AcceptSocket();
+        Assert.True(SpinWait.SpinUntil(() => real.Connected, wait));
+        connector.Release.Set();
+        Assert.True(SpinWait.SpinUntil(() => connector.Released, wait));
+
+        second.Send(ServerFrame(2, new byte[3]));
+        Assert.True(SpinWait.SpinUntil(() => !ids.IsEmpty, wait));
+        Assert.Equal(new[] { 2 }, ids);
+    }
+
+    /// <summary>A connector that can hold one received piece on its receive thread before handing it on.</summary>
+    private sealed class HeldConnector() : Vortan.Socket.TcpConnector("held")
+    {
+        public volatile bool Hold;
+        public volatile bool Released;
+        public readonly ManualResetEventSlim Holding = new();
+        public readonly ManualResetEventSlim Release = new();
+
+        protected override void TriggerOnMessage(ArraySegment<byte> piece)
+        {
+            if (Hold)
+            {
+                Hold = false;
+                Holding.Set();
+                Release.Wait(TimeSpan.FromSeconds(10));
+                base.TriggerOnMessage(piece);
+                Released = true;
+                return;
+            }
+
+            base.TriggerOnMessage(piece);
+        }
+    }
+
     /// <summary>The gateway's stage, with a hook run inside the cut of a frame.</summary>
     private sealed class HookedFragment(TerrelFragment inner) : IFragment
     {

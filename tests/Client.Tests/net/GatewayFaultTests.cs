@@ -204,6 +204,47 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.True(net.IsLoggedIn && master.Connected);
     }
 
+    // A logout while the login's request is still on its way, alone or followed at once by a new login: the reply
+    // that comes after it is of a login nobody wants any more. It used to log in and connect the master all the
+    // same, over the logout, and the login after it was refused as already logged in.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALogoutWhileTheLoginRequestIsOnItsWayGivesThatLoginUp(bool loginAgain)
+    {
+        using var gate = new ManualResetEventSlim(false);
+        var asked = 0;
+        using var slow = new LoginServer(new LoginOptions
+        {
+            GatewayAddress = () => game.Servers.Gateway.EndPoint.ToString(),
+            Refuse = (_, _) => { Interlocked.Increment(ref asked); gate.Wait(TimeSpan.FromSeconds(10)); return null; },
+        }).Start();
+
+        net.Login(slow.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref asked) == 1);
+        net.Logout(null);
+        if (loginAgain)
+        {
+            net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
+            Frames(() => net.IsLoggedIn && log.Contains("connected"));
+            log.Clear();
+        }
+
+        gate.Set();
+        // The reply comes in real time: long enough for it to land and for a master it connected to log in.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 1.5 && log.Count == 0)
+        {
+            game.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        game.Rig.StepSeconds(1);
+        Assert.Empty(log);
+        Assert.Equal(loginAgain, net.IsLoggedIn);
+        Assert.Equal(loginAgain ? 1 : 0, game.Servers.Gateway.Connections.Count(c => c.UserId is not null && !c.Closed));
+    }
+
     // The first login's master is dropped by the gateway during its authentication, and the report of that drop is
     // still on its way (held back where the network logs the loss) when a new login gives the first one up. That
     // report is of the abandoned master: it may not connect it again, which took the new login's master from it.
@@ -313,8 +354,8 @@ public sealed class GatewayFaultTests : IDisposable
 
     // A gateway that stops reading: the client's send queue can't drain, so the logout's close can't finish that way.
     // It must still end as the close asked for, not as a silence that the reconnection policy answers. A login made
-    // at once, while that close still waits, fails once by name instead of coming back unannounced as a
-    // reconnection, and the login after it succeeds.
+    // at once, while that close still waits, ends that close (reported as the logout's) and logs in on a connection
+    // of its own, instead of coming back unannounced as a reconnection or failing on the socket still being up.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -354,16 +395,63 @@ public sealed class GatewayFaultTests : IDisposable
                 Frames(() => log.Count > 0);
             }
 
-            game.Rig.StepSeconds(45);
-            Frames(() => log.Contains("closed:"));
-            Assert.Equal(loginAtOnce ? new[] { "fail:Master login faild", "closed:" } : new[] { "closed:" }, log);
-            Assert.Equal(1, Borea.inst.CheckNetAlive());
-            Assert.Single(game.Servers.Gateway.Connections);
             if (loginAtOnce)
             {
-                net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
-                Frames(() => net.IsLoggedIn);
+                Frames(() => net.IsLoggedIn && log.Contains("connected"));
+                Assert.Equal(new[] { "closed:", "login", "connected" }, log);
+                Assert.Equal(0, Borea.inst.CheckNetAlive());
+                Assert.Equal(2, game.Servers.Gateway.Connections.Count);
+                return;
             }
+
+            game.Rig.StepSeconds(45);
+            Frames(() => log.Contains("closed:"));
+            Assert.Equal(new[] { "closed:" }, log);
+            Assert.Equal(1, Borea.inst.CheckNetAlive());
+            Assert.Single(game.Servers.Gateway.Connections);
+        }
+        finally
+        {
+            stuck.Set();
+        }
+    }
+
+    // The first login's gateway neither answers its verification nor reads any more, so the client's send queue
+    // cannot drain, and a new login gives that one up: the close it asks for waits for the queue. The new login's
+    // connect used to be refused as the socket still being up, and that login waited in silence for good.
+    [Fact]
+    public void ANewLoginGivingUpOneWhoseGatewayStoppedReadingConnectsItsOwn()
+    {
+        using var stuck = new ManualResetEventSlim();
+        GatewayConnection? first = null;
+        Options.Faults = (c, id, _) => id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.CompareExchange(ref first, c, null) is null
+            ? new FaultPlan(GatewayFault.Stall) : FaultPlan.None;
+        Options.Verified = c => { if (ReferenceEquals(c, Volatile.Read(ref first))) stuck.Wait(); };
+        try
+        {
+            net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+            Frames(() => Volatile.Read(ref first) is not null);
+            var network = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Gateway)!;
+            ((Vortan.Socket.SocketConnector)((Vortan.Channel.Channel)network.Channel).Socket).Socket!.SendBufferSize = 4096;
+            var chunk = new byte[8000];
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var refusedInARow = 0; refusedInARow < 5 && watch.Elapsed.TotalSeconds < 20;)
+            {
+                if (network.Channel.Send(chunk) == Vortan.API.Socket.SendResults.Faild)
+                {
+                    refusedInARow++;
+                    Thread.Sleep(200);
+                }
+                else
+                {
+                    refusedInARow = 0;
+                }
+            }
+
+            net.Login(game.Servers.Login.Url, "bob", "pw", "web", null, "");
+            Frames(() => net.IsLoggedIn && log.Contains("connected"));
+            Assert.Equal(new[] { "login", "connected" }, log);
+            Assert.Equal(0, Borea.inst!.CheckNetAlive());
         }
         finally
         {

@@ -163,6 +163,7 @@ public sealed class SocketConnectorTests : IDisposable
     [InlineData("waits")]
     [InlineData("fails")]
     [InlineData("disposed")]
+    [InlineData("connects")]
     public void ARequestedCloseThatCannotDrainEndsAfterThirtySecondsAsRequested(string meanwhile)
     {
         listener.Server.ReceiveBufferSize = 4096;
@@ -183,9 +184,16 @@ public sealed class SocketConnectorTests : IDisposable
 
         Assert.Equal(3, refused);
         Assert.Equal(CloseResults.Pending, connector.Disconnect(null));
+        PlatformSocket? again = null;
         if (meanwhile == "disposed")
         {
             connector.Dispose();
+        }
+        else if (meanwhile == "connects")
+        {
+            // A connect given while the close waits (a new login after one given up) was refused as the socket
+            // still being up, and the caller heard nothing more: it ends that close at once and connects.
+            again = ConnectAndAccept();
         }
         else if (meanwhile == "fails")
         {
@@ -202,9 +210,9 @@ public sealed class SocketConnectorTests : IDisposable
         Assert.True(closed.TryTake(out var reason, Wait));
         Assert.Null(reason);
         Assert.False(closed.TryTake(out _, 200));
-        Assert.Equal(SocketStatus.Closed, connector.Status);
+        Assert.Equal(again is null ? SocketStatus.Closed : SocketStatus.Establish, connector.Status);
         Assert.Equal(0, connector.PendingSentBuffer.GetCanReadSize());
-        using var next = ConnectAndAccept();
+        using var next = again ?? ConnectAndAccept();
     }
 
     [Fact]

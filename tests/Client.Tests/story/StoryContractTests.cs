@@ -198,6 +198,26 @@ public class StoryContractTests
         Assert.Empty(EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[40].currentCells);
     }
 
+    // A game may play a story many times one after another from its callback, each run ending at once (a story
+    // that only sets things up). Each such start used to run inside the one before it, so a chain of a few dozen
+    // finite restarts was refused as a ring; they now run one after another and every one of them plays.
+    // The same over a long life, each run waiting a moment first: nothing the limits count may pile up from one run
+    // to the next.
+    [Theory]
+    [InlineData(200, 1)]
+    [InlineData(2000, 1)]
+    [InlineData(300, 0)]
+    public void AStoryStartedAgainFromItsCallbackManyTimesInARowPlaysEveryTime(int times, int position)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(40)] = ContractGraphs.LongRows(3) });
+        stage.Run("starts = 0 oks = 0 again = function(ok) if ok then oks = oks + 1 end starts = starts + 1 if starts < " + times
+            + " then manager():ProcessEvent(40, " + position + ", again) end end manager():ProcessEvent(40, " + position + ", again)");
+        stage.StepUntil(() => stage.Run("return tostring(starts)") == times.ToString(System.Globalization.CultureInfo.InvariantCulture), 4000);
+        Assert.Equal(times.ToString(System.Globalization.CultureInfo.InvariantCulture), stage.Run("return tostring(oks)"));
+        Assert.DoesNotContain(stage.Game.Lines, l => l.Contains("refused", System.StringComparison.Ordinal));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     // Two tracks of one name make a timeline that cannot be bound: that raised out of the story's start, in C#
     // words, cut the rest of the walk and left the shared director holding the timeline.
     [Theory]

@@ -167,29 +167,33 @@ public class StoryHandOnTests
             { "from": "long", "output": "to", "to": "after", "input": "from" } ] }
         """;
 
-    // The touch wait is reached by two roads while it waits; its first watch was left running, so one touch
-    // handed on twice.
-    private const string TwoRoadsToATouch = """
+    // A tap wait is reached by two roads while it waits: the touch wait left its first watch running, and the tap
+    // waits listened twice, so one touch or tap handed on twice.
+    private static string TwoRoadsToATouch(string wait) => """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "TwoRoadsToATouch",
           "nodes": [
             { "$type": "BeginCell", "id": "start" },
             { "$type": "TimerCell", "id": "short", "time": 0.1 },
-            { "$type": "WaitTouchScreen", "id": "touch" },
+            { "$type": "WAIT", "id": "touch" },
             { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('touched')" } ],
           "connections": [
             { "from": "start", "output": "to", "to": "touch", "input": "from" },
             { "from": "start", "output": "to", "to": "short", "input": "from" },
             { "from": "short", "output": "to", "to": "touch", "input": "from" },
             { "from": "touch", "output": "to", "to": "after", "input": "from" } ] }
-        """;
+        """.Replace("WAIT", wait, System.StringComparison.Ordinal);
 
-    [Fact]
-    public void ATouchWaitEnteredAgainWhileItWaitsHandsOnOnce()
+    [Theory]
+    [InlineData("WaitTouchScreen", "")]
+    [InlineData("WaitClickScreen", "manager():OnClickScreen()")]
+    [InlineData("WaitClickCharacter", "manager():OnClickCharacter(2)")]
+    public void ATapWaitEnteredAgainWhileItWaitsHandsOnOnce(string wait, string tap)
     {
-        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(41)] = TwoRoadsToATouch });
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, "touch")""");
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(41)] = TwoRoadsToATouch(wait) });
+        stage.Run("""answers.tap = false manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(41, 0, "touch")""");
         stage.Game.Rig.StepSeconds(0.5);
-        stage.Game.Rig.Press(100, 100);
+        if (tap.Length == 0) stage.Game.Rig.Press(100, 100);
+        else stage.Run(tap);
         stage.Game.Rig.Step(3);
         Assert.Single(stage.Seen, s => s == "touched");
     }

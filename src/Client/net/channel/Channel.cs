@@ -219,6 +219,13 @@ public class Channel : IChannel
         int mine;
         lock (receiveLock)
         {
+            // Checked under the lock that a connect's reset takes: a piece of the old connection whose delivery was
+            // overtaken by the new connect would otherwise be counted as the new one's and start its stream.
+            if (!Socket.IsCurrentPiece(piece))
+            {
+                return;
+            }
+
             mine = connection;
         }
 

@@ -27,6 +27,9 @@ public class Terrel : BaseTerrel, ITerrel
     private bool abandonedMasterLate;
     // Counts logins and logouts: a connect callback of a login given up or logged out since is nobody's news.
     private int loginAttempt;
+    // The master of a logout was still closing (its queue waiting for a peer that stopped reading) when the next
+    // login connected it: that connect ends the old close, whose report is the logout's, not this login's failure.
+    private bool loggedOutMasterClosing;
 
     public Terrel()
     {
@@ -157,6 +160,12 @@ public class Terrel : BaseTerrel, ITerrel
         {
             loginLauncher.Logout(ex);
         }
+        else if (loginLauncher.State != LoginStatus.NotLogged)
+        {
+            // The request is still on its way: its reply would log in over the logout. Given up quietly, as a new
+            // login gives it up; nothing was connected for it yet.
+            AbandonLogin();
+        }
 
         return true;
     }
@@ -278,6 +287,9 @@ public class Terrel : BaseTerrel, ITerrel
         Net.ParseAddress(token.LobbyAddr, endPoint =>
         {
             var master = MasterNetwork;
+            // Its socket still up: the connect below ends that close, and so its report is sure to come first.
+            loggedOutMasterClosing = abandonedMasterCloses == 0 && master.BeConnected
+                && master is Vortan.Network.Network { Channel.Connected: true };
             masterOfThisLogin = true;
             abandonedMasterLate = false;
             try
@@ -327,6 +339,7 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
+            loggedOutMasterClosing = false;
 
             // A logout while the gateway verified leaves nobody to log in: the close it started follows.
             if (loginLauncher.IsLoggedIn && loginLauncher.Token is { } token)
@@ -352,6 +365,15 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // The late report of a drop the given-up master took: the new login has no master yet for it to be of.
             abandonedMasterLate = false;
+            return;
+        }
+
+        if (type == Master && loggedOutMasterClosing)
+        {
+            // Reported as the end of the logout it was; the login under way has its own connection.
+            loggedOutMasterClosing = false;
+            GatewayListeners.Raise(OnLogout, cause, nameof(OnLogout));
+            GatewayListeners.Raise(OnClosed, type, cause, nameof(OnClosed));
             return;
         }
 

@@ -45,4 +45,10 @@ public interface ISocket
     SendResults Send(byte[]? data, int offset, int count);
 
     CloseResults Disconnect(Exception? exception);
+
+    /// <summary>
+    /// Whether a received piece is of the connection now under way. A piece whose delivery began before a newer
+    /// connect reaches the listeners after that connect's OnConnecting; a socket that cannot tell says yes.
+    /// </summary>
+    bool IsCurrentPiece(ArraySegment<byte> piece) => true;
 }

@@ -110,9 +110,24 @@ public class SocketConnector : ISocket, ITick, IDisposable
         return Connect(endPoint, callback);
     }
 
-    /// <summary>Starts connecting; false when the platform refused to start (the callback has then been told).</summary>
+    /// <summary>
+    /// Starts connecting; false when the platform refused to start (the callback has then been told). A requested
+    /// close still waiting for its queue ends at once, reported first: whoever connects again has given the old
+    /// connection up, and a peer that stopped reading would otherwise refuse the new one for the close's whole wait.
+    /// </summary>
     public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
     {
+        bool closeWaiting;
+        lock (SyncRoot)
+        {
+            closeWaiting = closing && status == (int)SocketStatus.Establish;
+        }
+
+        if (closeWaiting)
+        {
+            CloseNow(null, Socket, force: true);
+        }
+
         lock (SyncRoot)
         {
             if (status != (int)SocketStatus.Initial && status != (int)SocketStatus.Closed)
@@ -206,6 +221,10 @@ public class SocketConnector : ISocket, ITick, IDisposable
     }
 
     public virtual CloseResults Disconnect(Exception? exception) => Close(exception, Socket);
+
+    /// <summary>Each connect receives into a buffer of its own, so a piece names its connection.</summary>
+    public virtual bool IsCurrentPiece(ArraySegment<byte> piece)
+        => Volatile.Read(ref current) is { } c && ReferenceEquals(c.ReceiveBuffer, piece.Array);
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
