@@ -579,6 +579,7 @@ public sealed class RondixListTests
     [InlineData("RefillCells()")]
     [InlineData("RefreshCells()")]
     [InlineData("ClearCells()")]
+    [InlineData("NewItemAtEnd()")]
     public void A_rebuild_asked_for_from_inside_an_item_callback_is_refused_and_the_window_stays_whole(string call)
     {
         using var boot = Boot();

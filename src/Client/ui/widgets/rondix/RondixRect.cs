@@ -214,7 +214,16 @@ public abstract partial class RondixRect : SceneBehaviour
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
 
+    /// <summary>Adds one line at the end and returns its size; refused from inside the list's own item callbacks.</summary>
     public float NewItemAtEnd()
+    {
+        // From a fill the line would go in before the row being placed is counted: it would get that row's index
+        // again, and a callback that adds a line for its last row would add lines until the calls nest too deeply.
+        RefuseFromCallback(nameof(NewItemAtEnd));
+        return AddLineAtEnd();
+    }
+
+    protected float AddLineAtEnd()
     {
         if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
         float size = 0;
@@ -366,7 +375,7 @@ public abstract partial class RondixRect : SceneBehaviour
         float sum = 0;
         while (want > 0 && sum < want)
         {
-            var s = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
+            var s = reverseDirection ? NewItemAtStart() : AddLineAtEnd();
             if (s <= 0) break;
             sum += s;
         }
@@ -404,7 +413,7 @@ public abstract partial class RondixRect : SceneBehaviour
         float sum = 0;
         while (sum < want)
         {
-            var s = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
+            var s = reverseDirection ? AddLineAtEnd() : NewItemAtStart();
             if (s <= 0) break;
             sum += s;
         }
