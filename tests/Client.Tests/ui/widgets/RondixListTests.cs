@@ -215,6 +215,48 @@ public sealed class RondixListTests
         Assert.Equal(2, list.CurrentPage);
     }
 
+    // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
+    // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
+    // raise after its rows were done, and the page was never set again.
+    [Fact]
+    public void Page_indicators_show_only_the_current_page_and_a_lost_indicator_template_costs_only_the_indicators()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        var nxt = NewButton("Next", new Vector2(300, 0));
+        list.nxtBtn = nxt;
+        list.pageMoveSpeed = 5000;
+        var dots = new SceneObject("Dots").AddComponent<RectTransform>();
+        dots.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        var dot = new SceneObject("Dot");
+        dot.AddComponent<RectTransform>().SetParent(dots, false);
+        list.pageNumItem = dot.AddComponent<Toggle>();
+        dot.SetActive(false);
+        list.pageNumConainer = dots;
+        Bind(boot, list, 13);
+        string On() => string.Concat(list.pageNumDic.OrderBy(kv => kv.Key).Select(kv => kv.Value.IsOn ? "1" : "0"));
+        Assert.Equal("100", On());
+        Click(boot, nxt);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal("010", On());
+
+        boot.Lua.SetGlobal("dot", dot);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(dot)");
+        boot.Rig.Step();
+        boot.Lua.DoString("list.totalCount = 19; list:RefreshCells(); list:RefreshCells()");
+        Assert.Equal(4, list.PageCount);
+        Assert.Equal(1, list.CurrentPage);
+        Assert.Single(boot.Lines, l => l.Contains("page indicator template has been destroyed", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, nxt);
+        Assert.Equal(2, list.CurrentPage);
+        Assert.Equal("1>2", Pages(boot)[^1]);
+    }
+
     private static Button NewButton(string name, Vector2 at)
     {
         var canvas = SceneObject.Find("Canvas")!.Transform;

@@ -643,16 +643,34 @@ public abstract partial class RondixRect : SceneBehaviour
         _inPageMoving = false;
         if (pageNumItem is not null && pageNumConainer is not null)
         {
-            foreach (var t in pageNumDic.Values) Destroy(t.SceneObject);
+            foreach (var t in pageNumDic.Values)
+            {
+                if (!t.IsDestroyed) Destroy(t.SceneObject);
+            }
             pageNumDic.Clear();
-            for (var i = 0; i < PageCount; i++)
+            for (var i = 0; i < PageCount && IndicatorTemplateAlive(); i++)
             {
                 var copy = Instantiate(pageNumItem.SceneObject, pageNumConainer, false);
                 copy.Transform.LocalScale = Vector3.One;
-                pageNumDic[i] = copy.GetComponent<Toggle>()!;
+                var toggle = copy.GetComponent<Toggle>()!;
+                // Each dot starts off, whatever the template stood at: the page set below switches its own one on.
+                toggle.SetIsOnWithoutNotify(false);
+                pageNumDic[i] = toggle;
                 copy.SetActive(true);
             }
         }
         SetPageNum(_curPageIndex, true);
     }
+
+    // A script destroyed the indicator template (with the dots' parent, say): the pages turn on without dots,
+    // said once, rather than every refill and refresh failing after its rows were done.
+    private bool IndicatorTemplateAlive()
+    {
+        if (pageNumItem is { IsDestroyed: false } && !pageNumItem.SceneObject.IsDestroyed) return true;
+        if (!indicatorLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the page indicator template has been destroyed; the pages have no dots");
+        indicatorLostSaid = true;
+        return false;
+    }
+
+    private bool indicatorLostSaid;
 }
