@@ -274,6 +274,30 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A script's nil for the item source or the data source used to fail with a bare null reference: the refill
+    // raised and every frame after failed, or every row's fill did. Nil means none: no template, the index source.
+    [Fact]
+    public void A_nil_item_source_or_data_source_means_none_instead_of_a_null_reference_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.SetGlobal("template", list.prefabSource.prefab);
+        boot.Lua.DoString("list.prefabSource = nil; list:RefillCells(5)");
+        Assert.Equal(0, list.ItemTypeStart);
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 5, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("prefabSource was set to nil", System.StringComparison.Ordinal));
+
+        boot.Lua.DoString("list.prefabSource.prefab = template; list.onScrollIndex = nil; list.dataSource = nil; list:RefillCells()");
+        boot.Rig.Step(3);
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.True(list.ItemTypeEnd > 5);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     private static Button NewButton(string name, Vector2 at)
     {
         var canvas = SceneObject.Find("Canvas")!.Transform;

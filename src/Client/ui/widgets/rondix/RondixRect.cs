@@ -94,10 +94,23 @@ public abstract partial class RondixRect : SceneBehaviour
         set => _curPageIndex = Math.Clamp(value, 0, Math.Max(0, PageCount - 1));
     }
 
-    public int PoolCreated => prefabSource.Spawned;
+    // A script that sets prefabSource or dataSource to nil means "none": the list goes on without a template (its
+    // refills do nothing, as for a list whose template gives none) or with the shared index source, instead of
+    // failing at every step, and every frame, with a bare null reference.
+    internal RondixPrefabSource Source
+    {
+        get
+        {
+            if (prefabSource is not null) return prefabSource;
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": prefabSource was set to nil; the list has no item template until one is given");
+            return prefabSource = new RondixPrefabSource();
+        }
+    }
+
+    public int PoolCreated => Source.Spawned;
 
     /// <summary>How many of those wait in the pool, unshown.</summary>
-    public int PoolWaiting => prefabSource.pool?.Count ?? 0;
+    public int PoolWaiting => Source.pool?.Count ?? 0;
 
     protected virtual void Awake()
     {
@@ -127,7 +140,7 @@ public abstract partial class RondixRect : SceneBehaviour
         try
         {
             if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
-            else dataSource.ProvideData(item, index);
+            else (dataSource ?? RondixSendIndexSource.Instance).ProvideData(item, index);
         }
         finally
         {
@@ -151,7 +164,7 @@ public abstract partial class RondixRect : SceneBehaviour
         inCallback++;
         try
         {
-            go = prefabSource.GetObject();
+            go = Source.GetObject();
         }
         finally
         {
@@ -189,7 +202,7 @@ public abstract partial class RondixRect : SceneBehaviour
         inCallback++;
         try
         {
-            prefabSource.ReturnObject(item);
+            Source.ReturnObject(item);
         }
         finally
         {
@@ -203,7 +216,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // instead of at every step that would add a line.
     private bool CanPlace()
     {
-        if (prefabSource.CanGive) return true;
+        if (Source.CanGive) return true;
         if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
         templateLostSaid = true;
         return false;
@@ -300,7 +313,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // dead row. The row is made again for its index, in its place, so the books and the rows on screen agree.
     protected void RestoreLostItems()
     {
-        if (content is null || showingItems.Count == 0 || prefabSource.prefab is null) return;
+        if (content is null || showingItems.Count == 0 || Source.prefab is null) return;
         List<int>? lost = null;
         foreach (var (index, item) in showingItems)
         {
@@ -318,7 +331,7 @@ public abstract partial class RondixRect : SceneBehaviour
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
             // With its template destroyed too the list can make no row: the window gives up its last rows instead,
             // which stand in for the lost one, so it stays whole, only shorter.
-            while (!prefabSource.CanGive && index < itemTypeEnd)
+            while (!Source.CanGive && index < itemTypeEnd)
             {
                 if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
                 itemTypeEnd--;
@@ -364,7 +377,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RefuseFromCallback(nameof(RefillCells));
         RestoreLostItems();
         pendingRefresh = null;
-        if (content is null || prefabSource.prefab is null) return;
+        if (content is null || Source.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
@@ -402,7 +415,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RefuseFromCallback(nameof(RefillCellsFromEnd));
         RestoreLostItems();
         pendingRefresh = null;
-        if (content is null || prefabSource.prefab is null) return;
+        if (content is null || Source.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
