@@ -257,20 +257,25 @@ public sealed class RondixListTests
         Assert.Equal("1>2", Pages(boot)[^1]);
     }
 
-    // A nil move event used to be kept: every frame the list moved then failed with a bare null reference, and
-    // never stored where it stood, so it failed again each frame after.
-    [Fact]
-    public void A_nil_move_event_is_refused_by_name_and_the_listeners_keep_hearing_the_list()
+    // A nil move event or map used to be kept: every frame the list moved then failed with a bare null reference
+    // (the event also never stored where the list stood, so it failed again each frame after).
+    [Theory]
+    [InlineData("onValueChanged")]
+    [InlineData("showingItems")]
+    [InlineData("showingItems_")]
+    [InlineData("pageNumDic")]
+    public void A_nil_move_event_or_map_is_refused_by_name_and_the_list_goes_on(string member)
     {
         using var boot = Boot();
         var list = Build<RondixVerticalRect>();
         Bind(boot, list, 100);
         boot.Lua.DoString("moves = 0; list.onValueChanged:AddListener(function(p) moves = moves + 1 end)");
-        var said = (string)boot.Lua.DoString("local ok, e = pcall(function() list.onValueChanged = nil end); return tostring(e)")[0]!;
-        Assert.Contains("onValueChanged", said, System.StringComparison.Ordinal);
+        var said = (string)boot.Lua.DoString("local ok, e = pcall(function() list." + member + " = nil end); return tostring(e)")[0]!;
+        Assert.Contains(member + " can't be nil", said, System.StringComparison.Ordinal);
         Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
         boot.Rig.Step(30);
         Assert.True(Num(boot, "moves") > 0);
+        AssertWindow(list);
         Assert.Empty(boot.Rig.Errors);
     }
 

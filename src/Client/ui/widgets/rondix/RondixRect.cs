@@ -16,8 +16,8 @@ public abstract partial class RondixRect : SceneBehaviour
     public Toggle? pageNumItem;
     public RectTransform? pageNumConainer;
     public Button? preBtn, nxtBtn;
-    [NonSerialized]
-    public Dictionary<int, Toggle> pageNumDic = new();
+    public Dictionary<int, Toggle> pageNumDic { get => m_PageNumDic; set => m_PageNumDic = NotNil(value, nameof(pageNumDic)); }
+    private Dictionary<int, Toggle> m_PageNumDic = new();
     private Toggle? _lastToggle;
     private int _curPageIndex = -1;
     public Action<SceneObject, int, int>? onScrollIndex;
@@ -36,10 +36,14 @@ public abstract partial class RondixRect : SceneBehaviour
     public int m_ContentConstraintCount;
     private bool _inPageMoving;
     public float expandRatio = 1.5f;
-    [NonSerialized]
-    public Dictionary<int, Transform> showingItems = new();
-    [NonSerialized]
-    public Dictionary<Transform, int> showingItems_ = new();
+    public Dictionary<int, Transform> showingItems { get => m_ShowingItems; set => m_ShowingItems = NotNil(value, nameof(showingItems)); }
+    private Dictionary<int, Transform> m_ShowingItems = new();
+    public Dictionary<Transform, int> showingItems_ { get => m_ShowingItemsByItem; set => m_ShowingItemsByItem = NotNil(value, nameof(showingItems_)); }
+    private Dictionary<Transform, int> m_ShowingItemsByItem = new();
+
+    // The list's books: a script may hand it other maps, but a nil would fail every later step and every frame.
+    private static T NotNil<T>(T? value, string name) where T : class =>
+        value ?? throw new ArgumentNullException(name, "A list's " + name + " can't be nil.");
     public bool isPageMode;
 
     public int ItemTypeStart => itemTypeStart;
