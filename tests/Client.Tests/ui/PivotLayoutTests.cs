@@ -38,6 +38,28 @@ public class PivotLayoutTests
         Assert.Equal(new Vector2(0f, 0.5f), row.Pivot);
     }
 
+    // A panel filled as soon as it is made gets its items before the row's first frame: the row took them for the
+    // children it started with, and never recentred.
+    [Fact]
+    public void Children_added_before_the_rows_first_frame_count_as_a_change()
+    {
+        using var rig = EngineRig.Boot();
+        var target = Rect("Target", null, 500);
+        var row = Rect("Row", target, 300);
+        row.Pivot = new Vector2(1f, 0.5f);
+        Rect("Already", row, 50);
+        row.SceneObject.AddComponent<AutoTranslatePivotLayout>();
+        rig.Step(2);
+        Assert.Equal(new Vector2(1f, 0.5f), row.Pivot);
+
+        var late = Rect("Row2", target, 300);
+        late.Pivot = new Vector2(1f, 0.5f);
+        late.SceneObject.AddComponent<AutoTranslatePivotLayout>();
+        Rect("Item", late, 50);
+        rig.Step();
+        Assert.Equal(new Vector2(0.5f, 0.5f), late.Pivot);
+    }
+
     [Fact]
     public void A_row_without_a_target_reports_it_every_frame()
     {

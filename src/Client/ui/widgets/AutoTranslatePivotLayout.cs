@@ -12,7 +12,12 @@ public class AutoTranslatePivotLayout : HorizontalLayoutGroup
     private bool change;
     private readonly List<Transform> children = new();
 
-    protected virtual void Start() => Remember();
+    // The children it wakes with are its own; any added after, even before its first frame, are a change.
+    protected override void Awake()
+    {
+        base.Awake();
+        Remember();
+    }
 
     /// <summary>Children added, removed or reordered; the layout is redone and the pivot watched from now on.</summary>
     protected virtual void OnTransformChildrenChanged()

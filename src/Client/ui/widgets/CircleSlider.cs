@@ -177,17 +177,32 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
             Set(val, true);
             return;
         }
-        m_TweenCor = StartRoutine(Tween(val, time));
+        var glide = new Glide(val);
+        glides.Add(glide);
+        glide.Routine = m_TweenCor = StartRoutine(Tween(glide, time));
     }
 
     /// <summary>Stops the glide started last; its completion callback isn't called.</summary>
     public void StopTween()
     {
-        if (m_TweenCor is not null) StopRoutine(m_TweenCor);
+        if (m_TweenCor is null) return;
+        StopRoutine(m_TweenCor);
+        glides.RemoveAll(g => ReferenceEquals(g.Routine, m_TweenCor));
     }
 
-    private IEnumerator Tween(float val, float time)
+    private sealed class Glide(float target)
     {
+        public readonly float Target = target;
+        public Routine? Routine;
+    }
+
+    // The glides under way, each until it ends or StopTween stops it. Hiding the slider stops their routines
+    // without either: such a glide is finished when the slider shows again, instead of standing half way for good.
+    private readonly System.Collections.Generic.List<Glide> glides = new();
+
+    private IEnumerator Tween(Glide glide, float time)
+    {
+        var val = glide.Target;
         var t = 0f;
         var oldValue = value;
         var interval = val - oldValue;
@@ -198,8 +213,22 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
             Guarded(() => Set(oldValue + t / time * interval, true), "value-changed");
             yield return null;
         }
+        glides.Remove(glide);
+        Land(val);
+    }
+
+    private void Land(float val)
+    {
         Guarded(() => m_OnTweenComplete?.Invoke(), "glide-complete");
         Guarded(() => Set(val, true), "value-changed");
+    }
+
+    private void LandCutGlides()
+    {
+        var cut = glides.FindAll(g => g.Routine is { IsDone: true });
+        if (cut.Count == 0) return;
+        glides.RemoveAll(g => g.Routine is { IsDone: true });
+        foreach (var g in cut) Land(g.Target);
     }
 
     // A script's callback that raises is named and costs the glide nothing: it still lands on its target and
@@ -221,6 +250,7 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
         base.OnEnable();
         UpdateCachedReferences();
         Set(m_Value, true);
+        LandCutGlides();
     }
 
     // The drag's end never reaches a disabled slider; left raised, the flag would make the value follow the

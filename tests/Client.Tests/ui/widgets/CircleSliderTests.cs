@@ -319,6 +319,38 @@ public sealed class CircleSliderTests
         Assert.DoesNotContain(boot.Rig.Logs, l => l.Kind == LogKind.Warning);
     }
 
+    // Hiding a panel stops its routines: a glide cut short there used to stay half way for good, its completion
+    // never called. It lands when the slider shows again; one stopped by StopTween stays stopped.
+    [Fact]
+    public void A_glide_cut_short_by_hiding_its_slider_lands_when_it_shows_again()
+    {
+        var (boot, slider, fill, _) = Build();
+        using var _boot = boot;
+        var panel = slider.Transform.Parent!.SceneObject;
+        boot.Lua.DoString("slider:TweenValue(0.8, 0.5, function() heard[#heard + 1] = 'done' end)");
+        boot.Rig.Step(5);
+        panel.SetActive(false);
+        boot.Rig.Step(60);
+        boot.Lua.DoString("said()");
+        panel.SetActive(true);
+        Assert.Equal("done 0.8", Str(boot, "said()"));
+        Assert.Equal(0.8f, fill.FillAmount, 5);
+        boot.Rig.Step(60);
+        Assert.Equal("", Str(boot, "said()"));
+
+        boot.Lua.DoString("slider:TweenValue(0.2, 0.5, function() heard[#heard + 1] = 'done' end)");
+        boot.Rig.Step(5);
+        boot.Lua.DoString("slider:StopTween()");
+        var stoppedAt = slider.normalizedValue;
+        panel.SetActive(false);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("said()");
+        panel.SetActive(true);
+        boot.Rig.Step(5);
+        Assert.Equal(stoppedAt, slider.normalizedValue);
+        Assert.Equal("", Str(boot, "said()"));
+    }
+
     // A completion callback that raised used to cost the glide its last step: the value stayed short of the target.
     [Theory]
     [InlineData(0f)]

@@ -215,6 +215,94 @@ public sealed class RondixListTests
         Assert.Equal(2, list.CurrentPage);
     }
 
+    // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
+    // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
+    // raise after its rows were done, and the page was never set again.
+    [Fact]
+    public void Page_indicators_show_only_the_current_page_and_a_lost_indicator_template_costs_only_the_indicators()
+    {
+        using var boot = Boot();
+        var list = Build<RondixHorizontalRect>(grid: true, perLine: 2);
+        list.horizontal = true;
+        list.vertical = false;
+        list.preBtn = NewButton("Pre", new Vector2(-300, 0));
+        var nxt = NewButton("Next", new Vector2(300, 0));
+        list.nxtBtn = nxt;
+        list.pageMoveSpeed = 5000;
+        var dots = new SceneObject("Dots").AddComponent<RectTransform>();
+        dots.SetParent(SceneObject.Find("Canvas")!.Transform, false);
+        var dot = new SceneObject("Dot");
+        dot.AddComponent<RectTransform>().SetParent(dots, false);
+        list.pageNumItem = dot.AddComponent<Toggle>();
+        dot.SetActive(false);
+        list.pageNumConainer = dots;
+        Bind(boot, list, 13);
+        string On() => string.Concat(list.pageNumDic.OrderBy(kv => kv.Key).Select(kv => kv.Value.IsOn ? "1" : "0"));
+        Assert.Equal("100", On());
+        Click(boot, nxt);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal("010", On());
+
+        boot.Lua.SetGlobal("dot", dot);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(dot)");
+        boot.Rig.Step();
+        boot.Lua.DoString("list.totalCount = 19; list:RefreshCells(); list:RefreshCells()");
+        Assert.Equal(4, list.PageCount);
+        Assert.Equal(1, list.CurrentPage);
+        Assert.Single(boot.Lines, l => l.Contains("page indicator template has been destroyed", System.StringComparison.Ordinal));
+        Assert.Empty(boot.Rig.Errors);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, nxt);
+        Assert.Equal(2, list.CurrentPage);
+        Assert.Equal("1>2", Pages(boot)[^1]);
+    }
+
+    // A nil move event or map used to be kept: every frame the list moved then failed with a bare null reference
+    // (the event also never stored where the list stood, so it failed again each frame after).
+    [Theory]
+    [InlineData("onValueChanged")]
+    [InlineData("showingItems")]
+    [InlineData("showingItems_")]
+    [InlineData("pageNumDic")]
+    public void A_nil_move_event_or_map_is_refused_by_name_and_the_list_goes_on(string member)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("moves = 0; list.onValueChanged:AddListener(function(p) moves = moves + 1 end)");
+        var said = (string)boot.Lua.DoString("local ok, e = pcall(function() list." + member + " = nil end); return tostring(e)")[0]!;
+        Assert.Contains(member + " can't be nil", said, System.StringComparison.Ordinal);
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 330));
+        boot.Rig.Step(30);
+        Assert.True(Num(boot, "moves") > 0);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A script's nil for the item source or the data source used to fail with a bare null reference: the refill
+    // raised and every frame after failed, or every row's fill did. Nil means none: no template, the index source.
+    [Fact]
+    public void A_nil_item_source_or_data_source_means_none_instead_of_a_null_reference_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.SetGlobal("template", list.prefabSource.prefab);
+        boot.Lua.DoString("list.prefabSource = nil; list:RefillCells(5)");
+        Assert.Equal(0, list.ItemTypeStart);
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 5, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("prefabSource was set to nil", System.StringComparison.Ordinal));
+
+        boot.Lua.DoString("list.prefabSource.prefab = template; list.onScrollIndex = nil; list.dataSource = nil; list:RefillCells()");
+        boot.Rig.Step(3);
+        Assert.Equal(0, list.ItemTypeStart);
+        Assert.True(list.ItemTypeEnd > 5);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     private static Button NewButton(string name, Vector2 at)
     {
         var canvas = SceneObject.Find("Canvas")!.Transform;
@@ -579,6 +667,7 @@ public sealed class RondixListTests
     [InlineData("RefillCells()")]
     [InlineData("RefreshCells()")]
     [InlineData("ClearCells()")]
+    [InlineData("NewItemAtEnd()")]
     public void A_rebuild_asked_for_from_inside_an_item_callback_is_refused_and_the_window_stays_whole(string call)
     {
         using var boot = Boot();

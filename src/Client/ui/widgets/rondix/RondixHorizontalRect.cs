@@ -34,7 +34,7 @@ public class RondixHorizontalRect : RondixRect
         var t = threshold;
         float end = 0, start = 0;
         if (viewBounds.XMax > contentBounds.XMax)
-            end = Repeat(NewItemAtEnd, total => viewBounds.XMax > contentBounds.XMax + total);
+            end = Repeat(AddLineAtEnd, total => viewBounds.XMax > contentBounds.XMax + total);
         else if (viewBounds.XMax < contentBounds.XMax - t)
             end = Repeat(DeleteItemAtEnd, total => viewBounds.XMax < contentBounds.XMax - t - total);
         if (viewBounds.XMin < contentBounds.XMin)

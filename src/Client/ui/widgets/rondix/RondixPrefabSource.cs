@@ -16,15 +16,24 @@ public class RondixPrefabSource
     /// <summary>How many item objects the pool has made, for tests and the bench.</summary>
     public int Spawned { get; private set; }
 
+    private ObjectPool<SceneObject> Pool
+    {
+        get
+        {
+            if (!inited || pool is null)
+            {
+                pool = new ObjectPool<SceneObject>(SpawnNew, Recycle);
+                inited = true;
+            }
+            return pool;
+        }
+    }
+
     public virtual SceneObject GetObject()
     {
-        if (!inited)
-        {
-            pool = new ObjectPool<SceneObject>(SpawnNew, Recycle);
-            inited = true;
-        }
+        var pool = Pool;
         // An item someone destroyed while it waited is passed over for the next one waiting.
-        while (pool!.Count > 0)
+        while (pool.Count > 0)
         {
             var go = pool.Get();
             if (go.IsDestroyed) continue;
@@ -37,7 +46,8 @@ public class RondixPrefabSource
     /// <summary>Whether <see cref="GetObject"/> can hand out an item: one waits in the pool or the template is alive.</summary>
     public bool CanGive => prefab is { IsDestroyed: false } || (pool?.Any(go => !go.IsDestroyed) ?? false);
 
-    public virtual void ReturnObject(Transform item) => pool?.Push(item.SceneObject);
+    // Also a source that never gave an item takes one back (one a script put in place of the list's old source).
+    public virtual void ReturnObject(Transform item) => Pool.Push(item.SceneObject);
 
     private SceneObject SpawnNew()
     {

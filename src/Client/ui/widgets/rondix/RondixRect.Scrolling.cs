@@ -47,7 +47,14 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     [Authored] private Scrollbar? m_VerticalScrollbar;
     public ScrollbarVisibility horizontalScrollbarVisibility, verticalScrollbarVisibility;
     public float horizontalScrollbarSpacing, verticalScrollbarSpacing;
-    public UIEvent<Vector2> onValueChanged { get; set; } = new();
+    // Never nil: the list tells it of every move, and a nil kept would fail each frame the list moved.
+    public UIEvent<Vector2> onValueChanged
+    {
+        get => m_OnValueChanged;
+        set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(onValueChanged), "A list's onValueChanged can't be nil; remove its listeners instead.");
+    }
+
+    private UIEvent<Vector2> m_OnValueChanged = new();
     private Vector2 m_PointerStartLocalCursor;
     protected Vector2 m_ContentStartPosition;
     private RectTransform? m_ViewRect;

@@ -16,8 +16,8 @@ public abstract partial class RondixRect : SceneBehaviour
     public Toggle? pageNumItem;
     public RectTransform? pageNumConainer;
     public Button? preBtn, nxtBtn;
-    [NonSerialized]
-    public Dictionary<int, Toggle> pageNumDic = new();
+    public Dictionary<int, Toggle> pageNumDic { get => m_PageNumDic; set => m_PageNumDic = NotNil(value, nameof(pageNumDic)); }
+    private Dictionary<int, Toggle> m_PageNumDic = new();
     private Toggle? _lastToggle;
     private int _curPageIndex = -1;
     public Action<SceneObject, int, int>? onScrollIndex;
@@ -36,10 +36,14 @@ public abstract partial class RondixRect : SceneBehaviour
     public int m_ContentConstraintCount;
     private bool _inPageMoving;
     public float expandRatio = 1.5f;
-    [NonSerialized]
-    public Dictionary<int, Transform> showingItems = new();
-    [NonSerialized]
-    public Dictionary<Transform, int> showingItems_ = new();
+    public Dictionary<int, Transform> showingItems { get => m_ShowingItems; set => m_ShowingItems = NotNil(value, nameof(showingItems)); }
+    private Dictionary<int, Transform> m_ShowingItems = new();
+    public Dictionary<Transform, int> showingItems_ { get => m_ShowingItemsByItem; set => m_ShowingItemsByItem = NotNil(value, nameof(showingItems_)); }
+    private Dictionary<Transform, int> m_ShowingItemsByItem = new();
+
+    // The list's books: a script may hand it other maps, but a nil would fail every later step and every frame.
+    private static T NotNil<T>(T? value, string name) where T : class =>
+        value ?? throw new ArgumentNullException(name, "A list's " + name + " can't be nil.");
     public bool isPageMode;
 
     public int ItemTypeStart => itemTypeStart;
@@ -94,10 +98,23 @@ public abstract partial class RondixRect : SceneBehaviour
         set => _curPageIndex = Math.Clamp(value, 0, Math.Max(0, PageCount - 1));
     }
 
-    public int PoolCreated => prefabSource.Spawned;
+    // A script that sets prefabSource or dataSource to nil means "none": the list goes on without a template (its
+    // refills do nothing, as for a list whose template gives none) or with the shared index source, instead of
+    // failing at every step, and every frame, with a bare null reference.
+    internal RondixPrefabSource Source
+    {
+        get
+        {
+            if (prefabSource is not null) return prefabSource;
+            TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": prefabSource was set to nil; the list has no item template until one is given");
+            return prefabSource = new RondixPrefabSource();
+        }
+    }
+
+    public int PoolCreated => Source.Spawned;
 
     /// <summary>How many of those wait in the pool, unshown.</summary>
-    public int PoolWaiting => prefabSource.pool?.Count ?? 0;
+    public int PoolWaiting => Source.pool?.Count ?? 0;
 
     protected virtual void Awake()
     {
@@ -127,7 +144,7 @@ public abstract partial class RondixRect : SceneBehaviour
         try
         {
             if (onScrollIndex is not null) onScrollIndex(item.SceneObject, index, mode);
-            else dataSource.ProvideData(item, index);
+            else (dataSource ?? RondixSendIndexSource.Instance).ProvideData(item, index);
         }
         finally
         {
@@ -151,7 +168,7 @@ public abstract partial class RondixRect : SceneBehaviour
         inCallback++;
         try
         {
-            go = prefabSource.GetObject();
+            go = Source.GetObject();
         }
         finally
         {
@@ -189,7 +206,7 @@ public abstract partial class RondixRect : SceneBehaviour
         inCallback++;
         try
         {
-            prefabSource.ReturnObject(item);
+            Source.ReturnObject(item);
         }
         finally
         {
@@ -203,7 +220,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // instead of at every step that would add a line.
     private bool CanPlace()
     {
-        if (prefabSource.CanGive) return true;
+        if (Source.CanGive) return true;
         if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
         templateLostSaid = true;
         return false;
@@ -214,7 +231,16 @@ public abstract partial class RondixRect : SceneBehaviour
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
 
+    /// <summary>Adds one line at the end and returns its size; refused from inside the list's own item callbacks.</summary>
     public float NewItemAtEnd()
+    {
+        // From a fill the line would go in before the row being placed is counted: it would get that row's index
+        // again, and a callback that adds a line for its last row would add lines until the calls nest too deeply.
+        RefuseFromCallback(nameof(NewItemAtEnd));
+        return AddLineAtEnd();
+    }
+
+    protected float AddLineAtEnd()
     {
         if (content is null || (totalCount >= 0 && itemTypeEnd >= totalCount)) return 0;
         float size = 0;
@@ -291,7 +317,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // dead row. The row is made again for its index, in its place, so the books and the rows on screen agree.
     protected void RestoreLostItems()
     {
-        if (content is null || showingItems.Count == 0 || prefabSource.prefab is null) return;
+        if (content is null || showingItems.Count == 0 || Source.prefab is null) return;
         List<int>? lost = null;
         foreach (var (index, item) in showingItems)
         {
@@ -309,7 +335,7 @@ public abstract partial class RondixRect : SceneBehaviour
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
             // With its template destroyed too the list can make no row: the window gives up its last rows instead,
             // which stand in for the lost one, so it stays whole, only shorter.
-            while (!prefabSource.CanGive && index < itemTypeEnd)
+            while (!Source.CanGive && index < itemTypeEnd)
             {
                 if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
                 itemTypeEnd--;
@@ -355,7 +381,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RefuseFromCallback(nameof(RefillCells));
         RestoreLostItems();
         pendingRefresh = null;
-        if (content is null || prefabSource.prefab is null) return;
+        if (content is null || Source.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
@@ -366,7 +392,7 @@ public abstract partial class RondixRect : SceneBehaviour
         float sum = 0;
         while (want > 0 && sum < want)
         {
-            var s = reverseDirection ? NewItemAtStart() : NewItemAtEnd();
+            var s = reverseDirection ? NewItemAtStart() : AddLineAtEnd();
             if (s <= 0) break;
             sum += s;
         }
@@ -393,7 +419,7 @@ public abstract partial class RondixRect : SceneBehaviour
         RefuseFromCallback(nameof(RefillCellsFromEnd));
         RestoreLostItems();
         pendingRefresh = null;
-        if (content is null || prefabSource.prefab is null) return;
+        if (content is null || Source.prefab is null) return;
         StopMovement();
         offset = DataOffset(offset);
         itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
@@ -404,7 +430,7 @@ public abstract partial class RondixRect : SceneBehaviour
         float sum = 0;
         while (sum < want)
         {
-            var s = reverseDirection ? NewItemAtEnd() : NewItemAtStart();
+            var s = reverseDirection ? AddLineAtEnd() : NewItemAtStart();
             if (s <= 0) break;
             sum += s;
         }
@@ -634,16 +660,34 @@ public abstract partial class RondixRect : SceneBehaviour
         _inPageMoving = false;
         if (pageNumItem is not null && pageNumConainer is not null)
         {
-            foreach (var t in pageNumDic.Values) Destroy(t.SceneObject);
+            foreach (var t in pageNumDic.Values)
+            {
+                if (!t.IsDestroyed) Destroy(t.SceneObject);
+            }
             pageNumDic.Clear();
-            for (var i = 0; i < PageCount; i++)
+            for (var i = 0; i < PageCount && IndicatorTemplateAlive(); i++)
             {
                 var copy = Instantiate(pageNumItem.SceneObject, pageNumConainer, false);
                 copy.Transform.LocalScale = Vector3.One;
-                pageNumDic[i] = copy.GetComponent<Toggle>()!;
+                var toggle = copy.GetComponent<Toggle>()!;
+                // Each dot starts off, whatever the template stood at: the page set below switches its own one on.
+                toggle.SetIsOnWithoutNotify(false);
+                pageNumDic[i] = toggle;
                 copy.SetActive(true);
             }
         }
         SetPageNum(_curPageIndex, true);
     }
+
+    // A script destroyed the indicator template (with the dots' parent, say): the pages turn on without dots,
+    // said once, rather than every refill and refresh failing after its rows were done.
+    private bool IndicatorTemplateAlive()
+    {
+        if (pageNumItem is { IsDestroyed: false } && !pageNumItem.SceneObject.IsDestroyed) return true;
+        if (!indicatorLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the page indicator template has been destroyed; the pages have no dots");
+        indicatorLostSaid = true;
+        return false;
+    }
+
+    private bool indicatorLostSaid;
 }

@@ -25,7 +25,7 @@ public class RondixVerticalRect : RondixRect
         var t = threshold;
         float end = 0, start = 0;
         if (viewBounds.YMin < contentBounds.YMin)
-            end = Repeat(NewItemAtEnd, total => viewBounds.YMin < contentBounds.YMin - total);
+            end = Repeat(AddLineAtEnd, total => viewBounds.YMin < contentBounds.YMin - total);
         else if (viewBounds.YMin > contentBounds.YMin + t)
             end = Repeat(DeleteItemAtEnd, total => viewBounds.YMin > contentBounds.YMin + t + total);
         if (viewBounds.YMax > contentBounds.YMax)

@@ -8,9 +8,10 @@ public static class RondixViewExt
     public static void BindLua(this RondixRect list, Action<SceneObject>? init, Action<SceneObject, int, int>? onItem,
         Action<SceneObject>? recycle = null, SceneObject? template = null, Action<int, int>? onPage = null)
     {
-        if (template is not null) list.prefabSource.prefab = template;
-        list.prefabSource.initItemFunction = init;
-        list.prefabSource.recycleItemFunction = recycle;
+        var source = list.Source;
+        if (template is not null) source.prefab = template;
+        source.initItemFunction = init;
+        source.recycleItemFunction = recycle;
         list.onScrollIndex = onItem;
         list.onPageChanged = onPage;
     }

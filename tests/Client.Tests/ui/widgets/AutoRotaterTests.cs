@@ -1,0 +1,43 @@
+using Engine;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui.widgets;
+
+/// <summary>The spinner turns at its speed about any axis, past the angles where Euler angles read back folded.</summary>
+public sealed class AutoRotaterTests : RigTest
+{
+    // Read back, a turn about x past 90 degrees comes as (180 - x, 180, 180): adding the speed to that folded
+    // form turned the object back toward 90, where it stuck, instead of on round.
+    [Theory]
+    [InlineData(90f, 0f, 0f, true)]
+    [InlineData(-90f, 0f, 0f, false)]
+    [InlineData(0f, -1500f, 0f, true)]
+    [InlineData(0f, 0f, 90f, false)]
+    public void It_turns_at_its_speed_about_any_axis(float x, float y, float z, bool isLocal)
+    {
+        var parent = new SceneObject("Stand");
+        parent.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        var go = new SceneObject("Spinner");
+        go.Transform.SetParent(parent.Transform, false);
+        var spinner = go.AddComponent<AutoRotater>();
+        spinner.isLocal = isLocal;
+        spinner.EulerSpeed = new Vector3(x, y, z);
+        var start = isLocal ? Vector3.Zero : new Vector3(0, 30, 0);
+        for (var second = 1; second <= 3; second++)
+        {
+            rig.StepSeconds(1);
+            var now = isLocal ? go.Transform.LocalRotation : go.Transform.Rotation;
+            var expected = Quaternion.Euler(start + spinner.EulerSpeed * second);
+            var off = Quaternion.Angle(now, expected);
+            Assert.True(off < 1f, "after " + second + " s the spinner is " + off + " degrees off its turn");
+        }
+        // Turned by something else, it spins on from where it was put.
+        var put = new Vector3(20, 40, 60);
+        if (isLocal) go.Transform.LocalRotation = Quaternion.Euler(put);
+        else go.Transform.Rotation = Quaternion.Euler(put);
+        rig.StepSeconds(0.5);
+        var there = isLocal ? go.Transform.LocalRotation : go.Transform.Rotation;
+        Assert.True(Quaternion.Angle(there, Quaternion.Euler(put + spinner.EulerSpeed * 0.5f)) < 1f);
+    }
+}
