@@ -208,6 +208,49 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(recorded, manager.mCurrentUpdateType);
     }
 
+    // A question stayed open after the run it belonged to was gone: every later drive waited on it, so a run started
+    // again on the same manager was never polled, and a yes after the host's no still restarted the stopped run.
+    [Fact]
+    public void ARunStartedAfterAnOpenQuestionIsPolledAndANoEndsTheQuestion()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        var version = new byte[24];
+        version[1] = 1;
+        library.OnPoll = () =>
+        {
+            // The library asks about a version and fails in the same poll.
+            var at = Marshal.AllocHGlobal(24);
+            Marshal.Copy(version, 0, at, 24);
+            ((OnGetNewVersionInfoEntry)library.Entries[0])(library.Context, at);
+            Marshal.FreeHGlobal(at);
+            ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        };
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        Assert.Equal(["version 0.0.0.0 False", "error 系统错误，请重启手机"], host.Told);
+
+        // The yes to the box starts the run again, and the new run is polled.
+        manager.Continue();
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+
+        // A no to the next box ends the question: a later yes starts nothing, a new start runs.
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        manager.StopUpdateService();
+        var configs = library.Configs.Count;
+        manager.Continue();
+        Assert.Equal(configs, library.Configs.Count);
+        Assert.Null(manager.mVersionMgr);
+
+        Assert.True(manager.StartUpdateService());
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+    }
+
     [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {

@@ -62,6 +62,9 @@ public sealed partial class MarloMgrImp
         }
 
         updateVariables = new UpdateVariables();
+        // A question of the run released above went with it; left open, it would keep every drive of this run waiting.
+        mWaitNewVersion = false;
+        mWaitMessageBox = false;
         if (IsFirstExtract(run) && !mNeedFirstExtract)
         {
             return false;

@@ -129,11 +129,12 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 mVersionMgr.MgrSetNextStage(false);
             }
 
-            mWaitMessageBox = false;
             mVersionMgr.MgrPoll();
             ReleaseNative();
         }
 
+        // The no to a retry box ends the run too (its native manager went with the error): a later yes restarts nothing.
+        mWaitMessageBox = false;
         retryRefused = false;
         speedCounter.StopSpeedCounter();
         return true;
