@@ -31,7 +31,14 @@ public sealed class MarloManagerTests : IDisposable
 
         public void OnNoticeInstallApk(string apkPath) => Told.Add("apk");
 
-        public void OnNoticeUpdateSuccess() => Told.Add("success");
+        /// <summary>Runs inside the success notice, as a host that goes on to its next run would.</summary>
+        public Action? AfterSuccess { get; set; }
+
+        public void OnNoticeUpdateSuccess()
+        {
+            Told.Add("success");
+            AfterSuccess?.Invoke();
+        }
 
         public void OnNoticeChangeSourceVersion(string v) => Told.Add("source " + v);
 
@@ -246,6 +253,28 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Null(manager.mVersionMgr);
 
         Assert.True(manager.StartUpdateService());
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+    }
+
+    // The drive released the native manager after telling of the success, also when the host had started the next
+    // run from inside the notice: that run lost its native manager before its first poll and nothing ever came back.
+    [Fact]
+    public void ARunStartedFromInsideTheSuccessNoticeKeepsItsNativeManager()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        host.AfterSuccess = () =>
+        {
+            host.AfterSuccess = null;
+            Assert.True(manager.StartUpdateService());
+        };
+        library.OnPoll = () => ((OnSuccessEntry)library.Entries[3])(library.Context);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        Assert.Equal(["source ", "success"], host.Told);
+        Assert.NotNull(manager.mVersionMgr);
+
         library.Calls.Clear();
         manager.DriveUpdateService();
         Assert.Equal(["poll"], library.Calls);

@@ -167,6 +167,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 flags.bGetVersion = false;
                 mWaitNewVersion = true;
                 mCallBack?.OnNoticeNewVersionInfo(flags.newVerInfo);
+                if (Replaced(flags))
+                {
+                    return;
+                }
             }
 
             if (flags.bSuccess)
@@ -186,6 +190,11 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
 
                     mCallBack?.OnNoticeUpdateSuccess();
                     succeeded = true;
+                }
+
+                if (Replaced(flags))
+                {
+                    return;
                 }
             }
 
@@ -211,6 +220,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             ReleaseNative();
         }
     }
+
+    // The host started another run from inside a notice (or the combined run went on to its resource part): what is
+    // left of this drive belongs to the run that ended, and must not release or report on the new one.
+    private bool Replaced(UpdateVariables flags) => !ReferenceEquals(updateVariables, flags);
 
     // Forgets the native manager and lets the factory end and release it, with its callback object.
     private void ReleaseNative()
