@@ -132,6 +132,24 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Empty(host.Told);
     }
 
+    // A start the library refused kept its native manager and callback object in the factory until the next start;
+    // a host that stops and drops the manager (as the launcher does) leaked both, and the handle that kept it alive.
+    [Fact]
+    public void AStopAfterARefusedStartReleasesWhatTheStartMade()
+    {
+        NativeRegistry.Register("nimbra", "InitVersionMgr", _ => (byte)0);
+        NativeRegistry.Register("nimbra", "GetVersionMgrLastError", _ => 7u);
+        var manager = new MarloFactory().CreateMarloMgr(host, new Data("/t"))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { updateInitType = UpdateInitType.UpdateInitType_OnlySource, gameUpdateUrl = "http://u" }, false, StringInitType.Chinese);
+        Assert.False(manager.StartUpdateService());
+        Assert.NotEmpty(library.Contexts);
+
+        manager.StopUpdateService();
+        Assert.Empty(library.Contexts);
+        Assert.Equal(["unit", "release"], library.Calls);
+        Assert.Null(((MarloMgrImp)manager).mVersionFactroy);
+    }
+
     [Fact]
     public void AnErrorBecomesOneRetryBoxWithItsTextAndTheYesRestartsTheRun()
     {

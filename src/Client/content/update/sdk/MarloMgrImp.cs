@@ -130,8 +130,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             }
 
             mVersionMgr.MgrPoll();
-            ReleaseNative();
         }
+
+        // Also what a start the library refused left in the factory: a host drops the manager after its stop.
+        ReleaseNative();
 
         // The no to a retry box ends the run too (its native manager went with the error): a later yes restarts nothing.
         mWaitMessageBox = false;
