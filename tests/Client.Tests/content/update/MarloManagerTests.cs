@@ -345,6 +345,24 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(100u, counter.GetSpeed());
     }
 
+    // The stage last shown outlived its run: a retried download in the same stage was no new stage, so its speed was
+    // measured against the failed run's size, wrapped around to gigabytes a second (or stayed 0 once stopped).
+    [Fact]
+    public void ARetriedDownloadMeasuresItsSpeedFromItsOwnStart()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 500);
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        manager.Continue();
+
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 100);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 300);
+        manager.speedCounter.Tick(1.0f);
+        Assert.Equal(200u, manager.GetCurrentDownSpeed());
+    }
+
     [Theory]
     [InlineData(10_485_760UL, 3_145_728UL, "[3.00MB/10.00MB]")]
     [InlineData(1000UL, 512UL, "[0.50KB/0.98KB]")]
