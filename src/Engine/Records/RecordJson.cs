@@ -172,8 +172,9 @@ public static class RecordJson
                 for (var k = 0; k < items.Count; k++) array.SetValue(items[k] ?? (element.IsValueType ? Activator.CreateInstance(element) : null), k);
                 return array;
             }
+            // A null in a list of numbers or other values reads as the default, as it does in an array.
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in items) list.Add(item);
+            foreach (var item in items) list.Add(item ?? (element.IsValueType ? Activator.CreateInstance(element) : null));
             return list;
         }
         if (IsPlainStruct(type))

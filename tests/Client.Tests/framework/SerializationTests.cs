@@ -35,6 +35,19 @@ public class SerializationTests
         Assert.Throws<ArgumentException>(() => RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"a\"],\"values\":[1,2]}"));
     }
 
+    // A null in a list of values failed with the platform's bare "Value cannot be null", and a null key of the
+    // serialisable dictionary the same way: neither said which element. Values read as their default, as in arrays.
+    [Fact]
+    public void NullElementsReadAsDefaultsAndNullKeysAreNamed()
+    {
+        Assert.Equal(new[] { 1, 0 }, SerializeTools.ListFromJson<int>("{\"target\":[1,null]}"));
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 0 }, SerializeTools.DicFromJson<string, int>("{\"keys\":[\"a\"],\"values\":[null]}"));
+        Assert.Equal(new[] { "x", null }, SerializeTools.ListFromJson<string?>("{\"target\":[\"x\",null]}"));
+
+        var named = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<SerializableDictionary<string, int>>("{\"_keys\":[\"a\",null],\"_values\":[1,2]}"));
+        Assert.Equal("_keys[1]", named.Field);
+    }
+
     [Fact]
     public void TheSerialisableDictionaryCarriesItsOwnLists()
     {

@@ -44,6 +44,24 @@ public sealed class ModulesTests
         Assert.All(lua.DoString("return beats[1], beats[2], beats[3]"), n => Assert.True((double)n! > 10));
     }
 
+    // A packed module was looked up with every ".lua" taken out of its name, not only the extension: a file whose
+    // name starts with "lua" (Core/luafix.lua) was sought as Corefix and could not be required from the bundles.
+    [Fact]
+    public void Packed_modules_whose_names_hold_lua_are_required_by_dotted_and_file_names()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                local a, b = require "Core.luafix", require "Core/luafix.lua"
+                local c = require "Net.proto.lua_ids"
+                function Main() TDebug.logInfo("modules " .. a.name .. " " .. b.name .. " " .. c.name) end
+                """,
+            ["Core/luafix.lua"] = "return { name = 'fix' }",
+            ["Net/proto/lua_ids.lua"] = "return { name = 'ids' }",
+        });
+        Assert.Contains("modules fix fix ids", boot.Lines);
+    }
+
     [Fact]
     public void Scripts_encode_messages_with_lists_and_a_number_out_of_range_names_its_field()
     {

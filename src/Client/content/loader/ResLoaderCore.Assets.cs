@@ -111,8 +111,13 @@ public sealed partial class ResLoaderCore
         return LoadAssetBundleAndDependencies(entry)?.target.LoadAsset<TextAsset>(path);
     }
 
+    // Only the extension goes: a ".lua" inside the name ("Core.luafix", "Net.lua_ids") is part of a file or folder
+    // name, and the loose-file reader keeps it too.
     public static string LuaAssetPath(string moduleName)
-        => LuaRoot + moduleName.Replace(".lua", "", StringComparison.Ordinal).Replace('.', '/') + ".lua.bytes";
+    {
+        var name = moduleName.EndsWith(".lua", StringComparison.Ordinal) ? moduleName[..^4] : moduleName;
+        return LuaRoot + name.Replace('.', '/') + ".lua.bytes";
+    }
 
     /// <summary>
     /// Loads every Lua bundle of the map, in order, blocking; they stay cached so that module lookups find them.

@@ -30,7 +30,9 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IR
         var count = Math.Min(_keys.Count, _values.Count);
         for (var i = 0; i < count; i++)
         {
-            Add(_keys[i], _values[i]);
+            // Named by its place in the document, as the reader names its own errors.
+            var key = _keys[i] ?? throw new RecordFormatException("_keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "a key is null");
+            Add(key, _values[i]);
         }
     }
 }

@@ -31,7 +31,14 @@ public sealed class MarloManagerTests : IDisposable
 
         public void OnNoticeInstallApk(string apkPath) => Told.Add("apk");
 
-        public void OnNoticeUpdateSuccess() => Told.Add("success");
+        /// <summary>Runs inside the success notice, as a host that goes on to its next run would.</summary>
+        public Action? AfterSuccess { get; set; }
+
+        public void OnNoticeUpdateSuccess()
+        {
+            Told.Add("success");
+            AfterSuccess?.Invoke();
+        }
 
         public void OnNoticeChangeSourceVersion(string v) => Told.Add("source " + v);
 
@@ -125,6 +132,24 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Empty(host.Told);
     }
 
+    // A start the library refused kept its native manager and callback object in the factory until the next start;
+    // a host that stops and drops the manager (as the launcher does) leaked both, and the handle that kept it alive.
+    [Fact]
+    public void AStopAfterARefusedStartReleasesWhatTheStartMade()
+    {
+        NativeRegistry.Register("nimbra", "InitVersionMgr", _ => (byte)0);
+        NativeRegistry.Register("nimbra", "GetVersionMgrLastError", _ => 7u);
+        var manager = new MarloFactory().CreateMarloMgr(host, new Data("/t"))!;
+        manager.InitUpdateMgr(new UpdateInitInfo { updateInitType = UpdateInitType.UpdateInitType_OnlySource, gameUpdateUrl = "http://u" }, false, StringInitType.Chinese);
+        Assert.False(manager.StartUpdateService());
+        Assert.NotEmpty(library.Contexts);
+
+        manager.StopUpdateService();
+        Assert.Empty(library.Contexts);
+        Assert.Equal(["unit", "release"], library.Calls);
+        Assert.Null(((MarloMgrImp)manager).mVersionFactroy);
+    }
+
     [Fact]
     public void AnErrorBecomesOneRetryBoxWithItsTextAndTheYesRestartsTheRun()
     {
@@ -208,6 +233,71 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(recorded, manager.mCurrentUpdateType);
     }
 
+    // A question stayed open after the run it belonged to was gone: every later drive waited on it, so a run started
+    // again on the same manager was never polled, and a yes after the host's no still restarted the stopped run.
+    [Fact]
+    public void ARunStartedAfterAnOpenQuestionIsPolledAndANoEndsTheQuestion()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        var version = new byte[24];
+        version[1] = 1;
+        library.OnPoll = () =>
+        {
+            // The library asks about a version and fails in the same poll.
+            var at = Marshal.AllocHGlobal(24);
+            Marshal.Copy(version, 0, at, 24);
+            ((OnGetNewVersionInfoEntry)library.Entries[0])(library.Context, at);
+            Marshal.FreeHGlobal(at);
+            ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        };
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        Assert.Equal(["version 0.0.0.0 False", "error 系统错误，请重启手机"], host.Told);
+
+        // The yes to the box starts the run again, and the new run is polled.
+        manager.Continue();
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+
+        // A no to the next box ends the question: a later yes starts nothing, a new start runs.
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        manager.StopUpdateService();
+        var configs = library.Configs.Count;
+        manager.Continue();
+        Assert.Equal(configs, library.Configs.Count);
+        Assert.Null(manager.mVersionMgr);
+
+        Assert.True(manager.StartUpdateService());
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+    }
+
+    // The drive released the native manager after telling of the success, also when the host had started the next
+    // run from inside the notice: that run lost its native manager before its first poll and nothing ever came back.
+    [Fact]
+    public void ARunStartedFromInsideTheSuccessNoticeKeepsItsNativeManager()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        host.AfterSuccess = () =>
+        {
+            host.AfterSuccess = null;
+            Assert.True(manager.StartUpdateService());
+        };
+        library.OnPoll = () => ((OnSuccessEntry)library.Entries[3])(library.Context);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        Assert.Equal(["source ", "success"], host.Told);
+        Assert.NotNull(manager.mVersionMgr);
+
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+    }
+
     [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {
@@ -253,6 +343,24 @@ public sealed class MarloManagerTests : IDisposable
         counter.SetSize(150);
         counter.Tick(1.0f);
         Assert.Equal(100u, counter.GetSpeed());
+    }
+
+    // The stage last shown outlived its run: a retried download in the same stage was no new stage, so its speed was
+    // measured against the failed run's size, wrapped around to gigabytes a second (or stayed 0 once stopped).
+    [Fact]
+    public void ARetriedDownloadMeasuresItsSpeedFromItsOwnStart()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 500);
+        library.OnPoll = () => ((OnErrorEntry)library.Entries[2])(library.Context, VERSIONSTAGE.VS_SourceDownload, 5);
+        manager.DriveUpdateService();
+        library.OnPoll = null;
+        manager.Continue();
+
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 100);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 1000, 300);
+        manager.speedCounter.Tick(1.0f);
+        Assert.Equal(200u, manager.GetCurrentDownSpeed());
     }
 
     [Theory]

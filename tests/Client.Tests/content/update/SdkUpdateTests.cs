@@ -23,7 +23,10 @@ public sealed class SdkUpdateTests : IDisposable
           TDebug.logInfo("content " .. C.name .. " " .. look.Name .. " " .. t.item[0].itemname)
           local L = Common.HotFix.UpdaterLancher.instance
           L:SetMode(2, 1234)
-          L.onExtraDisplayChanged = function(s) TDebug.logInfo("text " .. s) end
+          L.onExtraDisplayChanged = function(s)
+            TDebug.logInfo("text " .. s)
+            if s == BREAK_ON then error("the display broke") end
+          end
           L.onCheckProcessUpdate = function(size, free) TDebug.logInfo("ask " .. tostring(size)); L:Coninue(not SAY_NO) end
           L.onNeedInstallAPK = function(p) TDebug.logInfo("apk") end
           L.onUpdateSuccess = function() TDebug.logInfo("success") end
@@ -178,6 +181,23 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.Equal(apk, File.ReadAllBytes(downloaded));
         Assert.False(new WendroMobile.VersionMgr().InstallApk(downloaded));
         Assert.Contains(game.Rig.Logs, l => l.Text.Contains("asked to install", StringComparison.Ordinal));
+    }
+
+    // The library calls back from inside its poll. A script's display that raised there unwound through the library,
+    // which left its install step half done and repeated it at every poll, failing again: the update never ended and
+    // every frame logged the same error.
+    [Fact]
+    public void AScriptThatRaisesOnAStageTextIsLoggedForThatCallAndTheUpdateStillEnds()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("BREAK_ON = '解压资源'");
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+        // One error for each time the text was shown, and no other.
+        var shown = game.Lines.Count(l => l == "text 解压资源");
+        Assert.InRange(shown, 1, 3);
+        Assert.Equal(shown, game.Rig.Errors.Count(e => e.Contains("the update SDK's OnProgress callback failed: ", StringComparison.Ordinal) && e.Contains("the display broke", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.Rig.Errors, e => !e.Contains("the display broke", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -75,13 +75,13 @@ public sealed class WendroMobileVersionCallBack : IDisposable
     public static WendroMobileVersionCallBackInterface? mImpCB;
 
     // Made once and kept, so that the library never calls a collected delegate.
-    private static readonly OnGetNewVersionInfoEntry GetNewVersionInfo = (c, info) => Target(c).OnGetNewVersionInfo(Marshal.PtrToStructure<VERSIONINFO>(info));
-    private static readonly OnProgressEntry Progress = (c, s, t, n) => Target(c).OnProgress(s, t, n);
-    private static readonly OnErrorEntry Error = (c, s, e) => Target(c).OnError(s, e);
-    private static readonly OnSuccessEntry Success = c => Target(c).OnSuccess();
-    private static readonly SaveConfigEntry Save = (c, n, b) => Target(c).SaveConfig(n, b);
-    private static readonly OnNoticeInstallApkEntry InstallApk = (c, p) => Target(c).OnNoticeInstallApk(p);
-    private static readonly OnActionMsgEntry ActionMsg = (c, m) => Target(c).OnActionMsg(m);
+    private static readonly OnGetNewVersionInfoEntry GetNewVersionInfo = (c, info) => Guarded("OnGetNewVersionInfo", () => Target(c).OnGetNewVersionInfo(Marshal.PtrToStructure<VERSIONINFO>(info)));
+    private static readonly OnProgressEntry Progress = (c, s, t, n) => Guarded("OnProgress", () => Target(c).OnProgress(s, t, n));
+    private static readonly OnErrorEntry Error = (c, s, e) => Guarded("OnError", () => Target(c).OnError(s, e));
+    private static readonly OnSuccessEntry Success = c => Guarded("OnSuccess", () => Target(c).OnSuccess());
+    private static readonly SaveConfigEntry Save = (c, n, b) => Guarded("SaveConfig", () => Target(c).SaveConfig(n, b));
+    private static readonly OnNoticeInstallApkEntry InstallApk = (c, p) => Guarded("OnNoticeInstallApk", () => Target(c).OnNoticeInstallApk(p));
+    private static readonly OnActionMsgEntry ActionMsg = (c, m) => Guarded("OnActionMsg", () => Target(c).OnActionMsg(m));
 
     public IntPtr mCallBack;
     public IntPtr pManagedObject;
@@ -125,6 +125,29 @@ public sealed class WendroMobileVersionCallBack : IDisposable
             }
         }
     }
+
+    // The library calls these from inside its poll, and what the target forwards reaches the host and the scripts.
+    // A failure there must not unwind through the library: it would end the process, or leave the library's step
+    // half done to be repeated, failing again, at every poll, so that the update never ends. It is logged once for
+    // that call and the library is told the call was taken.
+    private static byte Guarded(string entry, Func<byte> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error("the update SDK's " + entry + " callback failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static void Guarded(string entry, Action call) => Guarded(entry, () =>
+    {
+        call();
+        return (byte)1;
+    });
 
     private static WendroMobileVersionCallBackInterface Target(IntPtr context)
     {

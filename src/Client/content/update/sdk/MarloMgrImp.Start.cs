@@ -1,6 +1,7 @@
 using System;
 using System.Linq;
 using WendroMobile;
+using static WendroMobile.WendroMobileVersionCallBack;
 
 namespace Nimbra.Marlo;
 
@@ -62,6 +63,12 @@ public sealed partial class MarloMgrImp
         }
 
         updateVariables = new UpdateVariables();
+        // A question of the run released above went with it; left open, it would keep every drive of this run waiting.
+        mWaitNewVersion = false;
+        mWaitMessageBox = false;
+        // Its stages start afresh too: the same stage as the last run's is a new one, and its speed counts from here.
+        mCurVersionStage = VERSIONSTAGE.VS_Start;
+        speedCounter.StopSpeedCounter();
         if (IsFirstExtract(run) && !mNeedFirstExtract)
         {
             return false;

@@ -129,11 +129,14 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 mVersionMgr.MgrSetNextStage(false);
             }
 
-            mWaitMessageBox = false;
             mVersionMgr.MgrPoll();
-            ReleaseNative();
         }
 
+        // Also what a start the library refused left in the factory: a host drops the manager after its stop.
+        ReleaseNative();
+
+        // The no to a retry box ends the run too (its native manager went with the error): a later yes restarts nothing.
+        mWaitMessageBox = false;
         retryRefused = false;
         speedCounter.StopSpeedCounter();
         return true;
@@ -166,6 +169,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 flags.bGetVersion = false;
                 mWaitNewVersion = true;
                 mCallBack?.OnNoticeNewVersionInfo(flags.newVerInfo);
+                if (Replaced(flags))
+                {
+                    return;
+                }
             }
 
             if (flags.bSuccess)
@@ -185,6 +192,11 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
 
                     mCallBack?.OnNoticeUpdateSuccess();
                     succeeded = true;
+                }
+
+                if (Replaced(flags))
+                {
+                    return;
                 }
             }
 
@@ -210,6 +222,10 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
             ReleaseNative();
         }
     }
+
+    // The host started another run from inside a notice (or the combined run went on to its resource part): what is
+    // left of this drive belongs to the run that ended, and must not release or report on the new one.
+    private bool Replaced(UpdateVariables flags) => !ReferenceEquals(updateVariables, flags);
 
     // Forgets the native manager and lets the factory end and release it, with its callback object.
     private void ReleaseNative()
