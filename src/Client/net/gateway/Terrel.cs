@@ -157,6 +157,11 @@ public class Terrel : BaseTerrel, ITerrel
         {
             loginLauncher.Logout(ex);
         }
+        else if (loginLauncher.State == LoginStatus.LoggingIn)
+        {
+            // The login server has not answered yet: its answer, when it comes, must log nobody in.
+            ForgetHttpLogin();
+        }
 
         return true;
     }
@@ -257,6 +262,13 @@ public class Terrel : BaseTerrel, ITerrel
             abandonedMasterLate = true;
         }
 
+        ForgetHttpLogin();
+        masterLoggedIn = false;
+    }
+
+    // Drops the HTTP login's token, or its request under way, without closing the networks as a logout does.
+    private void ForgetHttpLogin()
+    {
         loginLauncher.OnLogout -= gateway.DisconnectAll;
         try
         {
@@ -266,8 +278,6 @@ public class Terrel : BaseTerrel, ITerrel
         {
             loginLauncher.OnLogout += gateway.DisconnectAll;
         }
-
-        masterLoggedIn = false;
     }
 
     private void LoginSuccess(ClientToken token)
