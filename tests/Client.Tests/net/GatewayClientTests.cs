@@ -368,6 +368,46 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.NotNull(Assert.Single(tokens));
     }
+    // The player gives up while the login server is still answering: the answer that comes afterwards logs nobody in.
+    [Fact]
+    public void ALogoutWhileTheLoginServerAnswersIsNotFollowedByALogin()
+    {
+        using var held = new ManualResetEventSlim();
+        var asked = 0;
+        using var slowLogin = new Orvella.Servers.Login.LoginServer(new Orvella.Servers.Login.LoginOptions
+        {
+            GatewayAddress = () =>
+            {
+                Interlocked.Increment(ref asked);
+                held.Wait(TimeSpan.FromSeconds(20));
+                return game.Servers.Login.Options.GatewayAddress();
+            },
+        }).Start();
+        net.OnConnecting += (t, _) => log.Add("connecting:" + t);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("loginUrl", slowLogin.Url);
+        lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')");
+        Frames(() => Volatile.Read(ref asked) == 1);
+        lua.DoString("Vortan.Borea.inst:logout()");
+        held.Set();
+
+        // Half a second: time enough for the answer to come over loopback and, before the mend, start the master.
+        for (var i = 0; i < 50; i++)
+        {
+            game.Rig.Step();
+            Thread.Sleep(10);
+        }
+
+        Assert.Empty(log);
+        Assert.Null(net.Token);
+        Assert.Equal(1, net.CheckMasterIsAlive());
+
+        // Nothing of it is left for the next login.
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Equal(new[] { "connecting:Gateway", "login", "connected:Gateway" }, log);
+    }
+
     [Fact]
     public void ALogoutWithACauseClosesTheMasterForGood()
     {

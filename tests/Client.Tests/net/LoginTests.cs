@@ -237,6 +237,23 @@ public sealed class LoginTests : IDisposable
         Assert.False(client.IsLoggedIn);
     }
 
+    // A script posting for its side effect passes only a failure callback: the post that succeeds is no failure.
+    [Theory]
+    [InlineData(200, 0)]
+    [InlineData(500, 1)]
+    public void APostWithoutASuccessCallbackReportsOnlyWhatFailed(int status, int failures)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(status, "{}"));
+        using var lua = LuaScripting.CreateState(null);
+        var routine = (Routine)lua.DoString("""
+            failures = {}
+            return Vortan.TerrelWWW.Post(...)
+            """.Replace("...", "'" + server.Url + "', nil, '{}', nil, function(e) failures[#failures + 1] = e.Message end, 5", StringComparison.Ordinal))[0]!;
+        Frames(() => routine.IsDone);
+        Assert.Single(server.Requests);
+        Assert.Equal(failures, System.Convert.ToInt32(lua.DoString("return #failures")[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Theory]
     [InlineData(null, TerrelWWW.DefaultMaxReplyBytes)]
     [InlineData("nonsense", TerrelWWW.DefaultMaxReplyBytes)]

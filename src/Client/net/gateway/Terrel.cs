@@ -266,6 +266,13 @@ public class Terrel : BaseTerrel, ITerrel
             abandonedMasterLate = true;
         }
 
+        ForgetHttpLogin();
+        masterLoggedIn = false;
+    }
+
+    // Drops the HTTP login's token, or its request under way, without closing the networks as a logout does.
+    private void ForgetHttpLogin()
+    {
         loginLauncher.OnLogout -= gateway.DisconnectAll;
         try
         {
@@ -275,8 +282,6 @@ public class Terrel : BaseTerrel, ITerrel
         {
             loginLauncher.OnLogout += gateway.DisconnectAll;
         }
-
-        masterLoggedIn = false;
     }
 
     private void LoginSuccess(ClientToken token)

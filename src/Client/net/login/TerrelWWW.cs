@@ -88,10 +88,11 @@ public static class TerrelWWW
                         : new HttpRequestException(500, request.Error ?? "HTTP " + request.ResponseCode));
                 }
             }
-            else if (success is not null)
+            else
             {
+                // A post that succeeded is no failure, also for a caller that wants to hear only of failures.
                 reported = true;
-                success(request.Text);
+                success?.Invoke(request.Text);
             }
         }
         finally
