@@ -153,6 +153,22 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.True((v[3] - spine.Position).Magnitude < 1e-4f, "belt vertex " + v[3]);
     }
 
+    // A garment's materials need not match its parts one for one: each merged part keeps the material it was drawn with.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void EachMergedPartKeepsItsGarmentsMaterialWhateverTheGarmentsMaterialCount(int topMaterials)
+    {
+        var (top, _) = Top(twoSubMeshes: true);
+        var topMaterial = top.SharedMaterials[0]!;
+        top.SharedMaterials = Array.ConvertAll(new int[topMaterials], _ => topMaterial);
+        var belt = Belt();
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(3, merged.SharedMesh!.SubMeshCount);
+        Assert.Equal(new[] { top.MaterialFor(0), top.MaterialFor(1), belt.MaterialFor(0) }, new[] { merged.MaterialFor(0), merged.MaterialFor(1), merged.MaterialFor(2) });
+    }
+
     [Fact]
     public void AnAtlasHoldsEveryMainTextureAndOnlyTheMergedMeshUsesIt()
     {
