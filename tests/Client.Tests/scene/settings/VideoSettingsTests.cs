@@ -116,6 +116,22 @@ public sealed class VideoSettingsTests : IDisposable
         disk.ReadOnly(false);
     }
 
+    // A script that clears a record hears it at once, by name, and the settings in force stay usable.
+    [Fact]
+    public void A_script_cannot_put_nil_in_place_of_a_record_in_force()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        VideoSettings.Initialize();
+        foreach (var record in new[] { "resolution", "graphicsQuality", "other" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => lua.DoString("GameGraphic.VideoSettings." + record + " = nil"));
+            Assert.Contains("VideoSettings." + record, e.Message, StringComparison.Ordinal);
+        }
+        lua.DoString("GameGraphic.VideoSettings.resolution.limitHeight = 720 GameGraphic.VideoSettings.Accept() GameGraphic.VideoSettings.Save()");
+        Assert.Equal((1560, 720), (Screen.Width, Screen.Height));
+        Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
     [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]
