@@ -153,6 +153,38 @@ public sealed class VideoSettingsTests : IDisposable
         }
     }
 
+    // An Android device is classified by its memory, graphics memory, clock and graphics API; the choice is kept.
+    [Theory]
+    [InlineData(3072, "Medium", 720, 1, 2, true, false)]
+    [InlineData(1900, "Low", 640, 0, 1, true, true)]
+    [InlineData(4096, "High", 1080, 2, 2, false, false)]
+    public void AnAndroidDeviceIsClassifiedOnceAndItsChoiceKept(int memoryMb, string preference, int height, int quality, int memory, bool lowEffect, bool noEntry)
+    {
+        AppSettings.Set("device.memoryMb", memoryMb.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppSettings.Set("device.graphicsMemoryMb", memoryMb > 4000 ? "1536" : "1024");
+        AppSettings.Set("device.processorMhz", memoryMb > 4000 ? "2400" : "2000");
+        AppSettings.Set("device.graphicsVersion", "OpenGL ES 3.2");
+        try
+        {
+            var config = new OrvellaVideoSettingConfig();
+            Assert.Equal(preference, Preferences.GetString(OrvellaVideoSettingConfig.PreferenceKey));
+            Assert.Equal((height, quality, memory, lowEffect, lowEffect), (OrvellaVideoSettingConfig.height, OrvellaVideoSettingConfig.quality,
+                OrvellaVideoSettingConfig.memory, OrvellaVideoSettingConfig.lowEffect, OrvellaVideoSettingConfig.lowUnit));
+            Assert.Equal((height, quality), (config.resolution.limitHeight, config.graphicsQuality.currentLevel));
+            Assert.Equal(noEntry, VideoSettings.IsNoEntryModel());
+
+            // The player picks another quality: classified again, the device follows it, low-effect flags included.
+            Preferences.SetString(OrvellaVideoSettingConfig.PreferenceKey, quality == 2 ? "Low" : "High");
+            new OrvellaVideoSettingConfig();
+            Assert.Equal(quality == 2, OrvellaVideoSettingConfig.lowEffect);
+            Assert.Equal(quality == 2, OrvellaVideoSettingConfig.lowUnit);
+        }
+        finally
+        {
+            foreach (var key in new[] { "device.memoryMb", "device.graphicsMemoryMb", "device.processorMhz", "device.graphicsVersion" }) AppSettings.Remove(key);
+        }
+    }
+
     [Fact]
     public void AnAppleModelWithoutAVersionIsNamedInItsError()
     {
