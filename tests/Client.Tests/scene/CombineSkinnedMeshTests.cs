@@ -189,6 +189,31 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.Equal(Color.Green, At(3));
     }
 
+    // In the window a garment's picture lives on the graphics card once drawn (its CPU copy is dropped on upload):
+    // the atlas still gets it, and dressing completes.
+    [Fact]
+    public void AnAtlasTakesMainTexturesThatOnlyTheGraphicsCardHolds()
+    {
+        _ = DesktopRig.Window;
+        var (top, _) = Top();
+        Belt();
+        var main = (Texture2D)top.SharedMaterials[0]!.MainTexture!;
+        main.Apply(makeNoLongerReadable: true);
+        var drawn = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(main, drawn);
+        RenderTexture.ReleaseTemporary(drawn);
+        Assert.False(main.IsReadable);
+
+        CombineSkinnedMesh.CombineObject(character, clothes, true, true);
+        Assert.Equal(1, meshChanged);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        var atlas = (Texture2D)merged.SharedMaterials[0]!.MainTexture!;
+        var uv = merged.SharedMesh!.Uv;
+        Color At(int vertex) => atlas.GetPixelBilinear(uv[vertex].x - 0.5f / atlas.Width, uv[vertex].y - 0.5f / atlas.Height);
+        Assert.Equal(Color.Red, At(0));
+        Assert.Equal(Color.Green, At(3));
+    }
+
     [Fact]
     public void ACharacterWithoutARootBoneIsReportedAndLeftAlone()
     {
