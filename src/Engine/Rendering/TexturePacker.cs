@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Packs textures into one atlas in rows, tallest first. The atlas keeps its size while everything fits and
-/// doubles (up to the maximum) when not; a texture that cannot fit even then is scaled into the space left.
+/// doubles (up to the maximum) when not; a texture that cannot fit even then is scaled into the space left. A
+/// texture that only the graphics device holds is read back from it.
 /// Missing textures get an empty rectangle.
 /// </summary>
 public static class TexturePacker
@@ -70,6 +71,15 @@ public static class TexturePacker
 
     private static void Blit(Texture2D source, Color32[] into, int size, int x0, int y0, int w, int h)
     {
+        if (!source.IsReadable)
+        {
+            var drawn = ReadBack(source, w, h);
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++) into[(y0 + y) * size + x0 + x] = (Color32)drawn[y * w + x];
+            }
+            return;
+        }
         bool same = w == source.Width && h == source.Height;
         var src = same && source.IsReadable ? source.GetPixels32() : null;
         for (int y = 0; y < h; y++)
@@ -80,6 +90,24 @@ public static class TexturePacker
                     ? src[y * w + x]
                     : (Color32)source.GetPixelBilinear((x + 0.5f) / w, (y + 0.5f) / h);
             }
+        }
+    }
+
+    // A texture whose pixels were dropped after upload lives only on the graphics device: it is drawn at its place's
+    // size into a temporary target and read back from there.
+    private static Color[] ReadBack(Texture2D source, int w, int h)
+    {
+        var active = RenderTexture.Active;
+        var target = RenderTexture.GetTemporary(w, h);
+        try
+        {
+            Graphics.Blit(source, target);
+            return Graphics.ReadTarget(target, new RectInt(0, 0, w, h));
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(target);
+            RenderTexture.Active = active;
         }
     }
 }

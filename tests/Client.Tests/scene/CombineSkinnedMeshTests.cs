@@ -153,6 +153,22 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.True((v[3] - spine.Position).Magnitude < 1e-4f, "belt vertex " + v[3]);
     }
 
+    // A garment's materials need not match its parts one for one: each merged part keeps the material it was drawn with.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void EachMergedPartKeepsItsGarmentsMaterialWhateverTheGarmentsMaterialCount(int topMaterials)
+    {
+        var (top, _) = Top(twoSubMeshes: true);
+        var topMaterial = top.SharedMaterials[0]!;
+        top.SharedMaterials = Array.ConvertAll(new int[topMaterials], _ => topMaterial);
+        var belt = Belt();
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(3, merged.SharedMesh!.SubMeshCount);
+        Assert.Equal(new[] { top.MaterialFor(0), top.MaterialFor(1), belt.MaterialFor(0) }, new[] { merged.MaterialFor(0), merged.MaterialFor(1), merged.MaterialFor(2) });
+    }
+
     [Fact]
     public void AnAtlasHoldsEveryMainTextureAndOnlyTheMergedMeshUsesIt()
     {
@@ -170,6 +186,31 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Color At(int vertex) => atlas.GetPixelBilinear(uv[vertex].x - 0.5f / atlas.Width, uv[vertex].y - 0.5f / atlas.Height);
         Assert.Equal(Color.Red, At(0));
         Assert.Equal(Color.Blue, At(1));
+        Assert.Equal(Color.Green, At(3));
+    }
+
+    // In the window a garment's picture lives on the graphics card once drawn (its CPU copy is dropped on upload):
+    // the atlas still gets it, and dressing completes.
+    [Fact]
+    public void AnAtlasTakesMainTexturesThatOnlyTheGraphicsCardHolds()
+    {
+        _ = DesktopRig.Window;
+        var (top, _) = Top();
+        Belt();
+        var main = (Texture2D)top.SharedMaterials[0]!.MainTexture!;
+        main.Apply(makeNoLongerReadable: true);
+        var drawn = RenderTexture.GetTemporary(8, 8);
+        Graphics.Blit(main, drawn);
+        RenderTexture.ReleaseTemporary(drawn);
+        Assert.False(main.IsReadable);
+
+        CombineSkinnedMesh.CombineObject(character, clothes, true, true);
+        Assert.Equal(1, meshChanged);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        var atlas = (Texture2D)merged.SharedMaterials[0]!.MainTexture!;
+        var uv = merged.SharedMesh!.Uv;
+        Color At(int vertex) => atlas.GetPixelBilinear(uv[vertex].x - 0.5f / atlas.Width, uv[vertex].y - 0.5f / atlas.Height);
+        Assert.Equal(Color.Red, At(0));
         Assert.Equal(Color.Green, At(3));
     }
 

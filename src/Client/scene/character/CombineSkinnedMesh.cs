@@ -177,6 +177,8 @@ public static class CombineSkinnedMesh
         smr.SharedMesh = merged;
         smr.Bones = bones.ToArray();
         smr.RootBone = root;
-        smr.SharedMaterials = atlasMaterial is not null ? new[] { atlasMaterial } : materials.ToArray();
+        // One material per merged sub-mesh, the one its garment drew it with: a garment with fewer materials than
+        // parts, or with more, would otherwise shift every later garment onto a neighbour's material.
+        smr.SharedMaterials = atlasMaterial is not null ? new[] { atlasMaterial } : parts.ConvertAll(p => p.Material).ToArray();
     }
 }

@@ -60,7 +60,8 @@ public class OrvellaVideoSettingConfig : GameGraphic.VideoSettingConfig
             quality = pref == QUALITY_LOW ? 0 : pref == QUALITY_HIGH ? 2 : 1;
             int mem = DeviceProfile.SystemMemorySize;
             memory = mem < 1024 ? 0 : mem < 2048 ? 1 : 2;
-            if (quality <= 1) lowEffect = lowUnit = true;
+            // Set both ways: a device classified again after the player chose a higher quality drops the low effects.
+            lowEffect = lowUnit = quality <= 1;
         }
         TDebug.logInfo("DeviceModel:" + model + " Height:" + height + " Quality:" + quality + " Memory:" + memory + " TreeReceiveShadows:" + treeReceiveShadows);
         TDebug.logInfo("graphicsDeviceType:" + DeviceProfile.GraphicsDeviceType + "graphicsDeviceName:" + DeviceProfile.GraphicsDeviceName +

@@ -26,9 +26,17 @@ public static partial class VideoSettings
     public static int lowestSystemMemorySize { get; set; } = 2000;
     public static int lowestGraphicsMemorySize { get; set; } = 1024;
     public static int lowestProcessorFrequency { get; set; } = 1550;
-    public static Resolution resolution { get; set; } = new();
-    public static GraphicsQuality graphicsQuality { get; set; } = new();
-    public static Other other { get; set; } = new();
+    private static Resolution _resolution = new();
+    private static GraphicsQuality _graphicsQuality = new();
+    private static Other _other = new();
+
+    // The records in force are read by every apply and save: a nil put in their place is refused where it is made,
+    // not found later by whatever applies the settings next.
+    public static Resolution resolution { get => _resolution; set => _resolution = value ?? throw Missing(nameof(resolution)); }
+    public static GraphicsQuality graphicsQuality { get => _graphicsQuality; set => _graphicsQuality = value ?? throw Missing(nameof(graphicsQuality)); }
+    public static Other other { get => _other; set => _other = value ?? throw Missing(nameof(other)); }
+
+    private static ArgumentNullException Missing(string record) => new(record, "VideoSettings." + record + " needs a record, not nil");
 
     static VideoSettings() => EngineStatics.Register(static () =>
     {

@@ -116,6 +116,22 @@ public sealed class VideoSettingsTests : IDisposable
         disk.ReadOnly(false);
     }
 
+    // A script that clears a record hears it at once, by name, and the settings in force stay usable.
+    [Fact]
+    public void A_script_cannot_put_nil_in_place_of_a_record_in_force()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        VideoSettings.Initialize();
+        foreach (var record in new[] { "resolution", "graphicsQuality", "other" })
+        {
+            var e = Assert.ThrowsAny<Exception>(() => lua.DoString("GameGraphic.VideoSettings." + record + " = nil"));
+            Assert.Contains("VideoSettings." + record, e.Message, StringComparison.Ordinal);
+        }
+        lua.DoString("GameGraphic.VideoSettings.resolution.limitHeight = 720 GameGraphic.VideoSettings.Accept() GameGraphic.VideoSettings.Save()");
+        Assert.Equal((1560, 720), (Screen.Width, Screen.Height));
+        Assert.Contains("limitHeight=720\n", File.ReadAllText(VideoSettings.path), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("Adreno (TM) 640 GPU build", "Adreno (TM) 640 G...")]
     [InlineData("Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525", "Mali-G78 \U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525\U0001F525...")]
@@ -134,6 +150,38 @@ public sealed class VideoSettingsTests : IDisposable
         {
             AppSettings.Remove("platform");
             AppSettings.Remove("device.gpu");
+        }
+    }
+
+    // An Android device is classified by its memory, graphics memory, clock and graphics API; the choice is kept.
+    [Theory]
+    [InlineData(3072, "Medium", 720, 1, 2, true, false)]
+    [InlineData(1900, "Low", 640, 0, 1, true, true)]
+    [InlineData(4096, "High", 1080, 2, 2, false, false)]
+    public void AnAndroidDeviceIsClassifiedOnceAndItsChoiceKept(int memoryMb, string preference, int height, int quality, int memory, bool lowEffect, bool noEntry)
+    {
+        AppSettings.Set("device.memoryMb", memoryMb.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AppSettings.Set("device.graphicsMemoryMb", memoryMb > 4000 ? "1536" : "1024");
+        AppSettings.Set("device.processorMhz", memoryMb > 4000 ? "2400" : "2000");
+        AppSettings.Set("device.graphicsVersion", "OpenGL ES 3.2");
+        try
+        {
+            var config = new OrvellaVideoSettingConfig();
+            Assert.Equal(preference, Preferences.GetString(OrvellaVideoSettingConfig.PreferenceKey));
+            Assert.Equal((height, quality, memory, lowEffect, lowEffect), (OrvellaVideoSettingConfig.height, OrvellaVideoSettingConfig.quality,
+                OrvellaVideoSettingConfig.memory, OrvellaVideoSettingConfig.lowEffect, OrvellaVideoSettingConfig.lowUnit));
+            Assert.Equal((height, quality), (config.resolution.limitHeight, config.graphicsQuality.currentLevel));
+            Assert.Equal(noEntry, VideoSettings.IsNoEntryModel());
+
+            // The player picks another quality: classified again, the device follows it, low-effect flags included.
+            Preferences.SetString(OrvellaVideoSettingConfig.PreferenceKey, quality == 2 ? "Low" : "High");
+            new OrvellaVideoSettingConfig();
+            Assert.Equal(quality == 2, OrvellaVideoSettingConfig.lowEffect);
+            Assert.Equal(quality == 2, OrvellaVideoSettingConfig.lowUnit);
+        }
+        finally
+        {
+            foreach (var key in new[] { "device.memoryMb", "device.graphicsMemoryMb", "device.processorMhz", "device.graphicsVersion" }) AppSettings.Remove(key);
         }
     }
 
