@@ -165,6 +165,33 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
+    // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
+    [Fact]
+    public void Hub_handlers_of_a_closed_machine_are_dropped_at_their_next_firing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Vortan.Events.add('Tick', function() TDebug.logInfo('tick') end) end",
+        });
+        var closed = new List<System.WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+
+        boot.Lines.Clear();
+        Vortan.Events.fire("Tick");
+        Vortan.Events.fire("Tick", 1);
+        Assert.Equal(new[] { "tick", "EventMethod_0 参数不对!" }, boot.Lines);
+        // The machine just replaced may still be reachable for a while, as in any relaunch.
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {
