@@ -384,6 +384,36 @@ public sealed class LuaHostTests
         Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
     }
 
+    // A panel's classes leave the cache when the panel goes; a class the scripts then replace (a module loaded
+    // again) must not stay pinned in the machine by the entry the cache dropped.
+    [Fact]
+    public void A_class_table_removed_from_the_cache_is_let_go()
+    {
+        using var boot = Boot();
+        var proxy = LuaProxy.instance;
+        long Settled()
+        {
+            SettledManagedBytes();
+            boot.Lua.Collect();
+            return boot.Lua.MemoryBytes;
+        }
+
+        var before = Settled();
+        for (int i = 0; i < 200; i++)
+        {
+            boot.Lua.DoString("""
+                Panel = { big = string.rep("x", 20000) .. tostring(math.random()) }
+                function Panel:new() return {} end
+                """);
+            proxy.getLuaTable("Panel")!.Dispose();
+            proxy.removeLuaTable("Panel");
+        }
+
+        // 200 classes of 20 KB would be 4 MB.
+        Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
+        Assert.NotNull(proxy.getLuaTable("Panel"));
+    }
+
     // Only references into the machine are let go: an engine object a script hands back stays the script's.
     [Fact]
     public void An_engine_object_a_script_function_returns_is_not_disposed_with_its_results()
