@@ -300,6 +300,35 @@ public sealed class LuaHostTests
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
     }
 
+    // Scripts that stop the host from their goodbye handler ask again for the stop under way: it runs once, and the
+    // host starts again afterwards as after any stop.
+    [Fact]
+    public void A_stop_asked_for_from_the_scripts_goodbye_runs_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name)
+                    TDebug.logInfo("event " .. name)
+                    if name == "GameOnTerminate" then LuaProxy.terminate() end
+                end }
+                function OnApplicationQuit() TDebug.logInfo("OnApplicationQuit") end
+                function Main() TDebug.logInfo("Main") end
+                """,
+        });
+        boot.Lines.Clear();
+        LuaProxy.terminate();
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit" }, boot.Lines);
+        Assert.False(LuaProxy.IsInit);
+        Assert.Null(LuaClient.MainState);
+
+        LuaProxy.create();
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.Equal("Main", boot.Lines[^1]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Scripts_that_stop_their_machine_from_the_top_of_Main_lua_leave_it_stopped_without_a_host_error()
     {
