@@ -74,6 +74,7 @@ public class PrimitivesTests
         Assert.Equal("😀  ", Str.Pad("😀", 3));
         Assert.Equal(new[] { "ab", "cd", "e" }, Str.Split("abcde", 2));
         Assert.Empty(Str.Split(string.Empty, 3));
+        Assert.Equal(new[] { "abc" }, Str.Split("abc", int.MaxValue));
         Assert.Throws<ArgumentOutOfRangeException>(() => Str.Split("a", 0));
         Assert.Equal("ab", Str.Repeat("ab", 0));
         Assert.Equal("ababab", Str.Repeat("ab", 3));
