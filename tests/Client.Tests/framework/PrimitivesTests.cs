@@ -94,6 +94,7 @@ public class PrimitivesTests
     [InlineData("0123456789", 10, null, null, "0123456...")]
     [InlineData("short", 10, null, null, "short")]
     [InlineData("abcdef", 3, null, null, "...")]
+    [InlineData("abcdef", int.MinValue, null, null, "...")]
     [InlineData("one two three", 12, " ", null, "one two...")]
     [InlineData("one two three", 10, "two", "~", "one ~")]
     [InlineData("abcdefgh", 6, "", null, "abc...")]

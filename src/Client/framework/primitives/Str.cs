@@ -351,13 +351,14 @@ public static partial class Str
         }
 
         mission ??= "...";
-        var keep = length - Engine.Text.CodePoints.Count(mission);
+        // Widened: the smallest lengths would wrap round to a large number and keep the whole text.
+        var keep = (long)length - Engine.Text.CodePoints.Count(mission);
         if (keep <= 0)
         {
             return mission;
         }
 
-        var end = Engine.Text.CodePoints.IndexOf(str, keep);
+        var end = Engine.Text.CodePoints.IndexOf(str, (int)keep);
         var cut = str.Substring(0, end);
         if (separator == null)
         {
