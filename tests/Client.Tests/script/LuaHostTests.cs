@@ -235,6 +235,25 @@ public sealed class LuaHostTests
         return System.GC.GetTotalMemory(true);
     }
 
+    // Only a closing ".lua" is the file's ending: a module named "common.luautil" is read from the bundles under
+    // its own path, not as "commonutil".
+    [Fact]
+    public void A_module_whose_name_holds_lua_elsewhere_is_read_from_its_own_path()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    TDebug.logInfo(require("common.luautil").name .. " " .. require("ui.lua.panel").name)
+                end
+                """,
+            ["common/luautil.lua"] = "return { name = 'util' }",
+            ["ui/lua/panel.lua"] = "return { name = 'panel' }",
+        });
+        Assert.Contains("util panel", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Class_tables_are_fetched_once_and_make_new_objects()
     {

@@ -112,7 +112,11 @@ public sealed partial class ResLoaderCore
     }
 
     public static string LuaAssetPath(string moduleName)
-        => LuaRoot + moduleName.Replace(".lua", "", StringComparison.Ordinal).Replace('.', '/') + ".lua.bytes";
+    {
+        // Only the closing ".lua" is the file's ending; one inside the name ("common.luautil") is part of it.
+        var name = moduleName.EndsWith(".lua", StringComparison.Ordinal) ? moduleName[..^4] : moduleName;
+        return LuaRoot + name.Replace('.', '/') + ".lua.bytes";
+    }
 
     /// <summary>
     /// Loads every Lua bundle of the map, in order, blocking; they stay cached so that module lookups find them.
