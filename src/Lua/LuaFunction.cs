@@ -32,6 +32,16 @@ public sealed class LuaFunction : LuaReference
             return delegates.ContainsKey(delegateType);
     }
 
+    /// <summary>
+    /// True when <paramref name="handler"/> calls a function of a machine that has closed: it can never run again,
+    /// and a registry that keeps it only pins the closed machine.
+    /// </summary>
+    public static bool IsOfClosedState(Delegate handler) =>
+        Binding.DelegateFactory.FunctionOf(handler) is { } fn && !fn.State.IsOpen;
+
+    /// <summary>True when <paramref name="handler"/> was made from a Lua function.</summary>
+    public static bool IsScript(Delegate handler) => Binding.DelegateFactory.FunctionOf(handler) != null;
+
     public Delegate ToDelegate(Type delegateType)
     {
         System.Threading.Interlocked.CompareExchange(ref delegates, new Dictionary<Type, Delegate>(), null);

@@ -113,7 +113,9 @@ public class LuaProxy : EngineSingleton<LuaProxy>
             TDebug.logError("removeLuaTable name is null");
             return;
         }
-        luaTableDic.Remove(name);
+        // The entry's reference is let go with it: a class the scripts replace afterwards (a module loaded again)
+        // would otherwise stay pinned in the machine, one more with every panel that closes.
+        if (luaTableDic.Remove(name, out var table)) table.Dispose();
     }
 
     public void clearLuaTableDic()

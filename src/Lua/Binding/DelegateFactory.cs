@@ -16,8 +16,18 @@ internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
 
-    public static Delegate Create(LuaFunction fn, Type delegateType) =>
-        Factories.GetOrAdd(delegateType, Build)(fn);
+    // The function behind each delegate made here, for as long as the delegate lives.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> Functions = new();
+
+    public static Delegate Create(LuaFunction fn, Type delegateType)
+    {
+        var d = Factories.GetOrAdd(delegateType, Build)(fn);
+        Functions.AddOrUpdate(d, fn);
+        return d;
+    }
+
+    /// <summary>The Lua function a delegate calls, or null when it was not made from one.</summary>
+    public static LuaFunction? FunctionOf(Delegate d) => Functions.TryGetValue(d, out var fn) ? fn : null;
 
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {

@@ -80,6 +80,23 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(new[] { "y4" }, calls);
     }
 
+    // An extension method taken as a handler is a delegate closed over its first argument: the trigger's
+    // arguments fill only the parameters after it, on either road.
+    [Fact]
+    public void AHandlerClosedOverItsFirstArgumentGetsOnlyTheTriggerArguments()
+    {
+        System.Action<int> note = calls.Note;
+        Kbay.On("typed", note);
+        Kbay.Trigger("typed", 7);
+        var plain = new Dispatcher();
+        plain.On("reflected", note);
+        plain.Trigger("reflected", 8);
+        System.Func<int, string> echo = "n=".Echo;
+        Kbay.Listen("echo", echo);
+        Assert.Equal("n=9", Kbay.TriggerHalt("echo", 9));
+        Assert.Equal(new[] { "note 7", "note 8" }, calls);
+    }
+
     [Fact]
     public void RawListenersGetTheNameAndTheUntypedList()
     {
@@ -109,4 +126,11 @@ public class GlobalDispatcherTests : ApplicationFixture
         {
         }
     }
+}
+
+internal static class HandlerExtensions
+{
+    public static void Note(this List<string> calls, int n) => calls.Add("note " + n);
+
+    public static string Echo(this string prefix, int n) => prefix + n;
 }

@@ -74,6 +74,7 @@ public class PrimitivesTests
         Assert.Equal("😀  ", Str.Pad("😀", 3));
         Assert.Equal(new[] { "ab", "cd", "e" }, Str.Split("abcde", 2));
         Assert.Empty(Str.Split(string.Empty, 3));
+        Assert.Equal(new[] { "abc" }, Str.Split("abc", int.MaxValue));
         Assert.Throws<ArgumentOutOfRangeException>(() => Str.Split("a", 0));
         Assert.Equal("ab", Str.Repeat("ab", 0));
         Assert.Equal("ababab", Str.Repeat("ab", 3));
@@ -93,6 +94,7 @@ public class PrimitivesTests
     [InlineData("0123456789", 10, null, null, "0123456...")]
     [InlineData("short", 10, null, null, "short")]
     [InlineData("abcdef", 3, null, null, "...")]
+    [InlineData("abcdef", int.MinValue, null, null, "...")]
     [InlineData("one two three", 12, " ", null, "one two...")]
     [InlineData("one two three", 10, "two", "~", "one ~")]
     [InlineData("abcdefgh", 6, "", null, "abc...")]

@@ -181,6 +181,33 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
+    // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
+    [Fact]
+    public void Hub_handlers_of_a_closed_machine_are_dropped_at_their_next_firing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Vortan.Events.add('Tick', function() TDebug.logInfo('tick') end) end",
+        });
+        var closed = new List<System.WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+
+        boot.Lines.Clear();
+        Vortan.Events.fire("Tick");
+        Vortan.Events.fire("Tick", 1);
+        Assert.Equal(new[] { "tick", "EventMethod_0 参数不对!" }, boot.Lines);
+        // The machine just replaced may still be reachable for a while, as in any relaunch.
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {
@@ -222,6 +249,25 @@ public sealed class LuaHostTests
             System.GC.WaitForPendingFinalizers();
         }
         return System.GC.GetTotalMemory(true);
+    }
+
+    // Only a closing ".lua" is the file's ending: a module named "common.luautil" is read from the bundles under
+    // its own path, not as "commonutil".
+    [Fact]
+    public void A_module_whose_name_holds_lua_elsewhere_is_read_from_its_own_path()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    TDebug.logInfo(require("common.luautil").name .. " " .. require("ui.lua.panel").name)
+                end
+                """,
+            ["common/luautil.lua"] = "return { name = 'util' }",
+            ["ui/lua/panel.lua"] = "return { name = 'panel' }",
+        });
+        Assert.Contains("util panel", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]
@@ -287,6 +333,35 @@ public sealed class LuaHostTests
         Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
         Assert.Contains(boot.Rig.Errors, e => e.Contains(named, System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    // Scripts that stop the host from their goodbye handler ask again for the stop under way: it runs once, and the
+    // host starts again afterwards as after any stop.
+    [Fact]
+    public void A_stop_asked_for_from_the_scripts_goodbye_runs_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                EventBridge = { onLuaEventParse = function(name)
+                    TDebug.logInfo("event " .. name)
+                    if name == "GameOnTerminate" then LuaProxy.terminate() end
+                end }
+                function OnApplicationQuit() TDebug.logInfo("OnApplicationQuit") end
+                function Main() TDebug.logInfo("Main") end
+                """,
+        });
+        boot.Lines.Clear();
+        LuaProxy.terminate();
+        Assert.Equal(new[] { "event GameOnTerminate", "OnApplicationQuit" }, boot.Lines);
+        Assert.False(LuaProxy.IsInit);
+        Assert.Null(LuaClient.MainState);
+
+        LuaProxy.create();
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.Equal("Main", boot.Lines[^1]);
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]
@@ -371,6 +446,36 @@ public sealed class LuaHostTests
 
         // 400 strings of 20 KB would be 8 MB.
         Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
+    }
+
+    // A panel's classes leave the cache when the panel goes; a class the scripts then replace (a module loaded
+    // again) must not stay pinned in the machine by the entry the cache dropped.
+    [Fact]
+    public void A_class_table_removed_from_the_cache_is_let_go()
+    {
+        using var boot = Boot();
+        var proxy = LuaProxy.instance;
+        long Settled()
+        {
+            SettledManagedBytes();
+            boot.Lua.Collect();
+            return boot.Lua.MemoryBytes;
+        }
+
+        var before = Settled();
+        for (int i = 0; i < 200; i++)
+        {
+            boot.Lua.DoString("""
+                Panel = { big = string.rep("x", 20000) .. tostring(math.random()) }
+                function Panel:new() return {} end
+                """);
+            proxy.getLuaTable("Panel")!.Dispose();
+            proxy.removeLuaTable("Panel");
+        }
+
+        // 200 classes of 20 KB would be 4 MB.
+        Assert.InRange(Settled() - before, long.MinValue, 1L << 20);
+        Assert.NotNull(proxy.getLuaTable("Panel"));
     }
 
     // Only references into the machine are let go: an engine object a script hands back stays the script's.

@@ -93,8 +93,15 @@ public static class FelkitDispatcherExtend
     private static IEvent Route(IDispatcher dispatcher, string eventName, Delegate method, object? group, Func<IGlobalDispatcher, IEvent> typed)
     {
         Guard.NotNull(method, nameof(method));
-        return dispatcher.ToGlobalDispatcher() is { } global
-            ? typed(global)
-            : On(dispatcher, eventName, method.Target, method.Method, group);
+        if (dispatcher.ToGlobalDispatcher() is { } global)
+        {
+            return typed(global);
+        }
+
+        // A delegate closed over its method's first argument would have that argument filled again from the
+        // trigger's: the delegate's own Invoke takes exactly what its callers pass.
+        return method.Method.GetParameters().Length == GlobalDispatcher.CallerParameters(method).Length
+            ? On(dispatcher, eventName, method.Target, method.Method, group)
+            : On(dispatcher, eventName, method, method.GetType().GetMethod("Invoke")!, group);
     }
 }

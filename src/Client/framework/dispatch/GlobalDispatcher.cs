@@ -90,11 +90,22 @@ public class GlobalDispatcher : Dispatcher, IGlobalDispatcher
         throw new InvalidCastException($"A value of {value.GetType().FullName} can not be passed as {typeof(T).FullName}.");
     }
 
+    /// <summary>
+    /// The parameters a caller fills. A delegate closed over its method's first argument (an extension method taken
+    /// as a method group, say) has one parameter fewer than its method: the caller's are the method's last ones.
+    /// </summary>
+    internal static ParameterInfo[] CallerParameters(Delegate callable)
+    {
+        var all = callable.Method.GetParameters();
+        var count = callable.GetType().GetMethod("Invoke")!.GetParameters().Length;
+        return all.Length == count ? all : all[^count..];
+    }
+
     /// <summary>Registers a typed callable: its parameter list is read once, its arguments resolved per call.</summary>
     private IEvent Register(string eventName, Delegate callable, object? group, Func<object?[], object?> call)
     {
         Guard.NotNull(callable, nameof(callable));
-        var parameters = callable.Method.GetParameters();
+        var parameters = CallerParameters(callable);
         return On(eventName, (_, payloads) => call(dependResolved(parameters, payloads)), group);
     }
 }

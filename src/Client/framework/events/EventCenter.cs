@@ -72,7 +72,11 @@ public class EventCenter
             evtNameMap[name] = handles = new HandleList();
         }
 
-        var registration = new Registration(wrapper, handles, owner);
+        // A script's handler is noted: once its machine closes it can never run, and is dropped at its next firing.
+        var script = wrapper is IWrapsHandler { Handler: { } handler } && Orvella.Lua.LuaFunction.IsScript(handler)
+            ? handler
+            : null;
+        var registration = new Registration(wrapper, handles, owner, handle, script);
         evtMap[handle] = registration;
         handles.items.Add(registration);
         if (owner != null)
@@ -237,6 +241,14 @@ public class EventCenter
                     continue;
                 }
 
+                // Left by a machine that has since closed (its scripts can no longer remove it): kept, it would
+                // pin that machine and answer each firing with a refusal of its own.
+                if (registration.script is { } script && Orvella.Lua.LuaFunction.IsOfClosedState(script))
+                {
+                    remove(registration.handle);
+                    continue;
+                }
+
                 try
                 {
                     registration.wrapper.call(args);
@@ -303,11 +315,13 @@ public class EventCenter
     }
 
     /// <summary>A handler in its name's list; removal marks it, and takes it out of the list unless a firing walks it.</summary>
-    private sealed class Registration(IEventMethod wrapper, HandleList list, object? owner)
+    private sealed class Registration(IEventMethod wrapper, HandleList list, object? owner, int handle, Delegate? script)
     {
         public readonly IEventMethod wrapper = wrapper;
         public readonly HandleList list = list;
         public readonly object? owner = owner;
+        public readonly int handle = handle;
+        public readonly Delegate? script = script;
         public bool removed;
     }
 

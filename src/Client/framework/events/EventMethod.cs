@@ -7,7 +7,7 @@ namespace Vortan;
 /// The checks shared by the typed handler wrappers: a list of the wrong length is refused with the
 /// wrapper's own line on the platform log; an element of the wrong type throws, for the hub to log.
 /// </summary>
-public abstract class EventMethod<TDelegate> : IEventMethod
+public abstract class EventMethod<TDelegate> : IEventMethod, IWrapsHandler
     where TDelegate : Delegate
 {
     protected readonly TDelegate? _action;
@@ -35,6 +35,8 @@ public abstract class EventMethod<TDelegate> : IEventMethod
 
     public string getName() => _action?.ToString() ?? "null";
 
+    Delegate? IWrapsHandler.Handler => _action;
+
     protected virtual bool Accepts(object?[]? args) => args != null && args.Length == arity;
 
     protected abstract void Invoke(TDelegate action, object?[] args);
@@ -55,6 +57,12 @@ public abstract class EventMethod<TDelegate> : IEventMethod
 
         throw new EventArgumentException(index, value, typeof(T));
     }
+}
+
+/// <summary>A wrapper that can tell the hub which handler it calls.</summary>
+internal interface IWrapsHandler
+{
+    Delegate? Handler { get; }
 }
 
 /// <summary>

@@ -113,7 +113,8 @@ public static partial class Str
         ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
         // By code point, so that no piece ends or starts inside a surrogate pair.
         var count = Engine.Text.CodePoints.Count(str);
-        var pieces = new string[(count + length - 1) / length];
+        // Rounded up without adding first: a length near the largest integer would overflow the sum.
+        var pieces = new string[count / length + (count % length == 0 ? 0 : 1)];
         var start = 0;
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -350,13 +351,14 @@ public static partial class Str
         }
 
         mission ??= "...";
-        var keep = length - Engine.Text.CodePoints.Count(mission);
+        // Widened: the smallest lengths would wrap round to a large number and keep the whole text.
+        var keep = (long)length - Engine.Text.CodePoints.Count(mission);
         if (keep <= 0)
         {
             return mission;
         }
 
-        var end = Engine.Text.CodePoints.IndexOf(str, keep);
+        var end = Engine.Text.CodePoints.IndexOf(str, (int)keep);
         var cut = str.Substring(0, end);
         if (separator == null)
         {

@@ -12,6 +12,7 @@ public abstract class EngineSingleton<T, F> : EngineManager
 {
     private static EngineManager? _instance;
     private bool _Initialized;
+    private bool _unIniting;
 
     static EngineSingleton() => EngineStatics.Register(() => _instance = null);
 
@@ -69,9 +70,19 @@ public abstract class EngineSingleton<T, F> : EngineManager
 
     public override void unInit()
     {
-        if (_Initialized)
+        // A shutdown asked for again from inside its own onUnInit (a script's goodbye handler that terminates the
+        // manager it hears from) is the one already under way: run again, each pass would start the next.
+        if (_Initialized && !_unIniting)
         {
-            onUnInit();
+            _unIniting = true;
+            try
+            {
+                onUnInit();
+            }
+            finally
+            {
+                _unIniting = false;
+            }
         }
 
         _Initialized = false;
