@@ -319,6 +319,53 @@ public class StoryHandOnTests
         Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
     }
 
+    private const string TapThenStep = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TapThenStep",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WAIT", "id": "tap" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after the tap')", "finishMessage": "AfterDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    // The scripts end the tap's listening by starting the story over: the tap belonged to the ended run, so it must
+    // not walk on into the new one, nor take the new run's own tap wait (live, listening) down with it.
+    [Theory]
+    [InlineData("WaitClickScreen", "BeginListenTouchScreen", "manager():OnClickScreen()")]
+    [InlineData("WaitClickCharacter", "BeginListenTouchChar", "manager():OnClickCharacter(1)")]
+    public void ATapWaitWhoseListeningEndStartsTheStoryOverLeavesTheNewRunWaiting(string wait, string listen, string tap)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(43)] = TapThenStep.Replace("WAIT", wait, System.StringComparison.Ordinal) },
+            """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, on, ...)
+                parse(name, on, ...)
+                if name == "LISTEN" then note("listen " .. tostring(on)) end
+                if name == "LISTEN" and not on and restart_on_end then
+                    restart_on_end = false
+                    manager():StopCurEvent()
+                    play(43, 0, "again")
+                end
+            end
+            answers.tap = false
+            """.Replace("LISTEN", listen, System.StringComparison.Ordinal));
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(43, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_end = true " + tap);
+        stage.Game.Rig.Step(3);
+        Assert.Equal(2, stage.Seen.Count(s => s == "step 43 0"));
+        Assert.DoesNotContain("after the tap", stage.Seen);
+        var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[43];
+        Assert.Contains(graph.currentCells, c => c.GetType().Name == wait);
+
+        // The new run's wait still hears its tap.
+        stage.Run(tap);
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "after the tap");
+    }
+
     // Two roads fade and print at once: the later cell of each kind replaces the earlier, whose fade or print still
     // comes back, and its own road must go on from there.
     private const string Overlapping = """
