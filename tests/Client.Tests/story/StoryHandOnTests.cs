@@ -366,6 +366,36 @@ public class StoryHandOnTests
         Assert.Single(stage.Seen, s => s == "after the tap");
     }
 
+    private const string ExitTextStartsOver = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "ExitTextStartsOver",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LuaMessageCell", "id": "ask", "finishMessage": "AskDone",
+              "onExitMessage": "if restart_on_exit then restart_on_exit = false manager():StopCurEvent() play(44, 0, 'again') end" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after the answer')", "finishMessage": "AfterDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    // The exit text of an answered script step starts the story over: the answer belonged to the ended run, and the
+    // new run waits at the same step for its own.
+    [Fact]
+    public void AScriptStepWhoseExitTextStartsTheStoryOverLeavesTheNewRunWaiting()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(44)] = ExitTextStartsOver });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(44, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_exit = true LuaMsgHelper.onMessage('AskDone')");
+        stage.Game.Rig.Step(3);
+        Assert.Equal(2, stage.Seen.Count(s => s == "step 44 0"));
+        Assert.DoesNotContain("after the answer", stage.Seen);
+
+        stage.Run("LuaMsgHelper.onMessage('AskDone')");
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "after the answer");
+    }
+
     // Two roads fade and print at once: the later cell of each kind replaces the earlier, whose fade or print still
     // comes back, and its own road must go on from there.
     private const string Overlapping = """
