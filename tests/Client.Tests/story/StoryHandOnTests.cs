@@ -291,6 +291,34 @@ public class StoryHandOnTests
         Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[37].currentCells);
     }
 
+    // The scripts start the story over as the chosen dialog closes its choices: the new run's dialog (the same
+    // cell, entered again) must still hear its own choice.
+    [Fact]
+    public void AStoryStartedOverWhileItsChoicesCloseKeepsTheNewRunsDialogListening()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(45)] = Ask("Again") }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "CloseDialogSelections" and restart_on_close then
+                    restart_on_close = false
+                    manager():StopCurEvent()
+                    play(45, 0, "again")
+                end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(45, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_close = true manager():OnSelectSelection(1)");
+        stage.Game.Rig.Step(3);
+        Assert.DoesNotContain("Again chose", stage.Seen);
+        Assert.Contains(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[45].currentCells, c => c is Orvella_Event.DialogCell);
+
+        stage.Run("manager():OnSelectSelection(2)");
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "Again chose");
+    }
+
     private const string TapAnsweredAtOnce = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Tap",
           "nodes": [
