@@ -121,10 +121,13 @@ public abstract class FlowCell : Cell
 
     protected override IEnumerable<NodePortInfo> DeclarePorts() => PortList(("from", false), ("to", true));
 
+    // The exit may run script code (a script step's exit text) that starts the story over: the finish belongs to
+    // the run that ended, and must not walk on into the new one.
     public override void onFinished()
     {
+        var run = enteredRun;
         onExit();
-        ContinueIfEnabled("to");
+        if (owner?.RunId == run) ContinueIfEnabled("to");
     }
 }
 

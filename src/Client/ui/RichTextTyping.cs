@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Text;
 
@@ -36,7 +37,7 @@ public static class RichTextTyping
                 var tag = text.Substring(i, end - i + 1);
                 result.Append(tag);
                 if (tag.StartsWith("</", System.StringComparison.Ordinal)) { if (open.Count > 0) open.Pop(); }
-                else if (!tag.EndsWith("/>", System.StringComparison.Ordinal)) open.Push(Name(tag));
+                else if (Name(tag) != "quad") open.Push(Name(tag));
                 i = end;
                 continue;
             }
@@ -50,14 +51,20 @@ public static class RichTextTyping
         return result.ToString();
     }
 
-    // The index of the '>' closing a tag that starts at i ("<b>", "</color>", "<color=#fff>", "<quad ... />"), or -1.
+    // The index of the '>' closing a tag that starts at i, or -1. A tag is only what the label draws as markup
+    // ("<b>", "</color>", "<color=#fff>", "<size=30>", "<quad ... />"): any other "<...>" ("<Enter>") is shown as
+    // written, so it is typed as letters, and nothing ever closes it.
     private static int TagEnd(string text, int i)
     {
         if (text[i] != '<' || i + 1 >= text.Length) return -1;
-        var start = text[i + 1] == '/' ? i + 2 : i + 1;
-        if (start >= text.Length || !char.IsLetter(text[start])) return -1;
-        var end = text.IndexOf('>', start);
-        return end;
+        var end = text.IndexOf('>', i + 1);
+        if (end < 0) return -1;
+        var body = text.AsSpan(i + 1, end - i - 1);
+        if (body.SequenceEqual("b") || body.SequenceEqual("/b") || body.SequenceEqual("i") || body.SequenceEqual("/i") ||
+            body.SequenceEqual("/color") || body.SequenceEqual("/size") || body.StartsWith("color=") || body.StartsWith("quad")) return end;
+        return body.StartsWith("size=") && float.TryParse(body[5..], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var size) && size > 0
+            ? end
+            : -1;
     }
 
     private static string Name(string tag)

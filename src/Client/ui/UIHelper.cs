@@ -147,9 +147,12 @@ public static partial class UIHelper
     public static void doNumberInt(this Text? label, int start, int end, float duration, Action? func)
     {
         if (!Alive(label)) return;
-        Engine.Tweens.To(() => (float)start, v =>
+        // The tween runs the eased progress; the number is worked out from it in whole numbers, since a float
+        // holds integers exactly only up to 2^24 and a large count would end on a neighbour of its number.
+        long from = start, span = (long)end - start;
+        Engine.Tweens.To(() => 0f, p =>
         {
-            var n = (int)MathF.Round(v);
+            var n = (int)Math.Clamp(from + (long)Math.Round(span * (double)p), int.MinValue, int.MaxValue);
             var changed = !int.TryParse(label!.TextValue, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) || shown != n;
             label.TextValue = n.ToString(CultureInfo.InvariantCulture);
             if (func is null || !changed) return;
@@ -161,7 +164,7 @@ public static partial class UIHelper
             {
                 Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
-        }, end, duration).From(start).SetTarget(label);
+        }, 1f, duration).From(0f).SetTarget(label);
     }
 
     /// <summary>The number of characters (code points: an emoji is one) of the label's text; the label must be present.</summary>

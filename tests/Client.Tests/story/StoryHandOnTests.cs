@@ -291,6 +291,34 @@ public class StoryHandOnTests
         Assert.Empty(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[37].currentCells);
     }
 
+    // The scripts start the story over as the chosen dialog closes its choices: the new run's dialog (the same
+    // cell, entered again) must still hear its own choice.
+    [Fact]
+    public void AStoryStartedOverWhileItsChoicesCloseKeepsTheNewRunsDialogListening()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(45)] = Ask("Again") }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "CloseDialogSelections" and restart_on_close then
+                    restart_on_close = false
+                    manager():StopCurEvent()
+                    play(45, 0, "again")
+                end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(45, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_close = true manager():OnSelectSelection(1)");
+        stage.Game.Rig.Step(3);
+        Assert.DoesNotContain("Again chose", stage.Seen);
+        Assert.Contains(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[45].currentCells, c => c is Orvella_Event.DialogCell);
+
+        stage.Run("manager():OnSelectSelection(2)");
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "Again chose");
+    }
+
     private const string TapAnsweredAtOnce = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "Tap",
           "nodes": [
@@ -317,6 +345,83 @@ public class StoryHandOnTests
         stage.Game.Rig.Step(5);
         Assert.Single(stage.Seen, s => s == "tapped");
         Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
+    }
+
+    private const string TapThenStep = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TapThenStep",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WAIT", "id": "tap" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after the tap')", "finishMessage": "AfterDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tap", "input": "from" },
+            { "from": "tap", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    // The scripts end the tap's listening by starting the story over: the tap belonged to the ended run, so it must
+    // not walk on into the new one, nor take the new run's own tap wait (live, listening) down with it.
+    [Theory]
+    [InlineData("WaitClickScreen", "BeginListenTouchScreen", "manager():OnClickScreen()")]
+    [InlineData("WaitClickCharacter", "BeginListenTouchChar", "manager():OnClickCharacter(1)")]
+    public void ATapWaitWhoseListeningEndStartsTheStoryOverLeavesTheNewRunWaiting(string wait, string listen, string tap)
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(43)] = TapThenStep.Replace("WAIT", wait, System.StringComparison.Ordinal) },
+            """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, on, ...)
+                parse(name, on, ...)
+                if name == "LISTEN" then note("listen " .. tostring(on)) end
+                if name == "LISTEN" and not on and restart_on_end then
+                    restart_on_end = false
+                    manager():StopCurEvent()
+                    play(43, 0, "again")
+                end
+            end
+            answers.tap = false
+            """.Replace("LISTEN", listen, System.StringComparison.Ordinal));
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(43, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_end = true " + tap);
+        stage.Game.Rig.Step(3);
+        Assert.Equal(2, stage.Seen.Count(s => s == "step 43 0"));
+        Assert.DoesNotContain("after the tap", stage.Seen);
+        var graph = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[43];
+        Assert.Contains(graph.currentCells, c => c.GetType().Name == wait);
+
+        // The new run's wait still hears its tap.
+        stage.Run(tap);
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "after the tap");
+    }
+
+    private const string ExitTextStartsOver = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "ExitTextStartsOver",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LuaMessageCell", "id": "ask", "finishMessage": "AskDone",
+              "onExitMessage": "if restart_on_exit then restart_on_exit = false manager():StopCurEvent() play(44, 0, 'again') end" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after the answer')", "finishMessage": "AfterDone" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "ask", "input": "from" },
+            { "from": "ask", "output": "to", "to": "after", "input": "from" } ] }
+        """;
+
+    // The exit text of an answered script step starts the story over: the answer belonged to the ended run, and the
+    // new run waits at the same step for its own.
+    [Fact]
+    public void AScriptStepWhoseExitTextStartsTheStoryOverLeavesTheNewRunWaiting()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(44)] = ExitTextStartsOver });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(44, 0, "first")""");
+        stage.Game.Rig.Step(3);
+        stage.Run("restart_on_exit = true LuaMsgHelper.onMessage('AskDone')");
+        stage.Game.Rig.Step(3);
+        Assert.Equal(2, stage.Seen.Count(s => s == "step 44 0"));
+        Assert.DoesNotContain("after the answer", stage.Seen);
+
+        stage.Run("LuaMsgHelper.onMessage('AskDone')");
+        stage.Game.Rig.Step(3);
+        Assert.Single(stage.Seen, s => s == "after the answer");
     }
 
     // Two roads fade and print at once: the later cell of each kind replaces the earlier, whose fade or print still

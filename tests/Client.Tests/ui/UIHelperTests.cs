@@ -111,6 +111,31 @@ public class UIHelperTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("doNumberInt on Text", System.StringComparison.Ordinal) && e.Contains("counter broke", System.StringComparison.Ordinal));
     }
 
+    // Counts past what a float holds exactly (2^24) still land on their own numbers: a coin total of 123456789
+    // must not end as 123456792, nor a count of one step at that size stand still.
+    [Fact]
+    public void A_whole_number_count_of_large_numbers_ends_on_the_exact_number()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var up = Control<Text>();
+        var step = Control<Text>();
+        var down = Control<Text>();
+        boot.Lua.SetGlobal("up", up);
+        boot.Lua.SetGlobal("step", step);
+        boot.Lua.SetGlobal("down", down);
+        boot.Lua.DoString("""
+            steps = 0
+            up:doNumberInt(0, 123456789, 0.2)
+            step:doNumberInt(2000000000, 2000000001, 0.2, function() steps = steps + 1 end)
+            down:doNumberInt(2147483647, -2147483648, 0.2)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("123456789", up.TextValue);
+        Assert.Equal("2000000001", step.TextValue);
+        Assert.Equal("-2147483648", down.TextValue);
+        Assert.Equal(2.0, (double)boot.Lua.DoString("return steps")[0]!);
+    }
+
     [Fact]
     public void Switching_a_toggle_on_turns_the_others_off_and_keeps_the_group_strict()
     {

@@ -80,6 +80,28 @@ public class UIHelperTextTests
         Assert.Equal("abcd", label.TextValue);
     }
 
+    // Only what the label draws as markup is markup: "<Enter>" is shown as written, so it is typed as letters and
+    // nothing closes it; a picture quad stands alone and is never closed either.
+    [Theory]
+    [InlineData("Press <Enter> to go", "Press <E")]
+    [InlineData("a<quad size=20 width=1>b", "a<quad size=20 width=1>")]
+    [InlineData("<size=abc>x</size>", "<size=a")]
+    public void Typed_text_treats_as_tags_only_what_the_label_draws_as_tags(string value, string step)
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(400, 100);
+        label.doTextTypewriter(value, 0.5f, null);
+        var seen = new List<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (seen.Count == 0 || seen[^1] != label.TextValue) seen.Add(label.TextValue);
+        }
+        Assert.Equal(value, seen[^1]);
+        Assert.Contains(step, seen);
+        Assert.All(seen, t => Assert.True(value.StartsWith(t, System.StringComparison.Ordinal), "step \"" + t + "\""));
+    }
+
     [Fact]
     public void A_stepped_typewriter_gets_every_piece_empty_ones_included()
     {

@@ -76,10 +76,13 @@ public sealed class DialogCell : MutilOutputCell<DialogParams, DialogCondition>
         ContinueThrough(port.Name);
     }
 
+    // Closing the choices asks the scripts, which may start the story over and so enter this dialog again: that
+    // entry is the new run's, live and listening, and the old run's finish must not end it.
     public override void onFinished()
     {
+        var run = enteredRun;
         context.closeSelections();
-        onExit();
+        if (StillIn(run)) onExit();
     }
 
     public override void onKill()

@@ -26,10 +26,13 @@ public sealed class WaitClickCharacter : FlowCell
         if ((type == 1 && clickBody) || (type == 2 && clickHead)) onFinished();
     }
 
+    // Ending the listening asks the scripts, which may stop the story or start it over: a tap of an ended run neither
+    // walks on nor ends the new run's own wait.
     public override void onFinished()
     {
+        var run = enteredRun;
         context.beginListenTouchChar(false);
-        base.onFinished();
+        if (StillIn(run)) base.onFinished();
     }
 
     public override void onKill()
@@ -62,8 +65,9 @@ public sealed class WaitClickScreen : FlowCell
 
     public override void onFinished()
     {
+        var run = enteredRun;
         context.beginListenTouchScreen(false);
-        base.onFinished();
+        if (StillIn(run)) base.onFinished();
     }
 
     public override void onKill()
