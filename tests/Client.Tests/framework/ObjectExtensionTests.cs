@@ -169,4 +169,31 @@ public sealed class ObjectExtensionTests : IDisposable
         new[] { 5, 6 }.forEach((v, i) => sum += v * (i + 1));
         Assert.Equal(17, sum);
     }
+
+    // Removing a component and adding it back in one frame is how a script resets one: the add must not hand back
+    // the component that goes at the end of the frame, leaving the object without one.
+    [Fact]
+    public void A_component_removed_in_this_frame_is_added_anew()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var go = new SceneObject("holder");
+        var old = go.AddComponent<DragRotater>();
+        lua.SetGlobal("go", go);
+        lua.DoString("""
+            go:removeComponent('DragRotater')
+            fresh = go:addComponent('DragRotater')
+            """);
+        var fresh = lua.GetGlobal("fresh");
+        Assert.NotSame(old, fresh);
+        go.addComponent<MaterialPropertySetter>();
+
+        EngineObject.Destroy(go.GetComponent<MaterialPropertySetter>());
+        var viaObject = go.addComponent<MaterialPropertySetter>();
+        var viaComponent = old.addComponent<MaterialPropertySetter>();
+        Assert.False(viaObject.IsDestroyPending);
+        Assert.Same(viaObject, viaComponent);
+        rig.Step();
+        Assert.Same(fresh, go.GetComponent<DragRotater>());
+        Assert.Same(viaObject, go.GetComponent<MaterialPropertySetter>());
+    }
 }
