@@ -243,16 +243,20 @@ internal sealed class DataManagerStandIn
                     using var response = await SdkListing.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
                     response.EnsureSuccessStatusCode();
                     var need = (ulong)(response.Content.Headers.ContentLength ?? 0);
-                    await using var input = await response.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false);
-                    await using var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create);
-                    var buffer = new byte[16384];
                     ulong done = 0;
-                    int n;
-                    while ((n = await input.ReadAsync(buffer, stop.Token).ConfigureAwait(false)) > 0)
+                    // The file is closed, its last bytes on disk, before the success is queued: a receiver that opens
+                    // it on hearing of the success must find all of it.
+                    await using (var input = await response.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false))
+                    await using (var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create))
                     {
-                        await output.WriteAsync(buffer.AsMemory(0, n), stop.Token).ConfigureAwait(false);
-                        done += (ulong)n;
-                        lock (tasks) tasks[id] = (need, done, (ulong)have + need);
+                        var buffer = new byte[16384];
+                        int n;
+                        while ((n = await input.ReadAsync(buffer, stop.Token).ConfigureAwait(false)) > 0)
+                        {
+                            await output.WriteAsync(buffer.AsMemory(0, n), stop.Token).ConfigureAwait(false);
+                            done += (ulong)n;
+                            lock (tasks) tasks[id] = (need, done, (ulong)have + need);
+                        }
                     }
                     var info = (need, done, (ulong)have + need);
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
