@@ -84,13 +84,19 @@ public sealed class ArchiveAccessTests : IDisposable
     {
         public List<string> Told { get; } = new();
 
+        public bool ProgressRaises { get; set; }
+
         public void OnInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
 
         public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
 
         public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file " + fileid + " " + isSuccess);
 
-        public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize) => Told.Add("file progress " + nowSize + "/" + totalSize);
+        public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize)
+        {
+            Told.Add("file progress " + nowSize + "/" + totalSize);
+            if (ProgressRaises) throw new InvalidOperationException("host progress boom");
+        }
 
         public void OnRestoreReturn(bool isSuccess, uint errorCode) => Told.Add("restored " + isSuccess);
 
@@ -134,6 +140,85 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(manager.IsFileReady(manager.GetFileId("music/c.txt")));
         manager.UnInitResManager();
         Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
+    }
+
+    // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
+    // would lose the result of that file and leave the library's task half done.
+    [Fact]
+    public void AHostThatRaisesInACallbackStillHearsTheResultAndLaterTasksRun()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa"), ("c.txt", "c")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = new GossamResMgrCore();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        host.ProgressRaises = true;
+        var a = manager.GetFileId("a.txt");
+        manager.DownloadFile(a, false, 1);
+        manager.Update();
+        host.ProgressRaises = false;
+        var c = manager.GetFileId("c.txt");
+        manager.DownloadFile(c, false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("file " + c + " True");
+        });
+
+        Assert.Contains("file " + a + " True", host.Told);
+        Assert.Single(rig.Errors, e => e.Contains("host progress boom", StringComparison.Ordinal));
+        manager.UnInitResManager();
+    }
+
+    private sealed class Downloads : WendroMobileDownloadCallbackInterface
+    {
+        public List<string> Told { get; } = new();
+
+        public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error " + taskId);
+
+        public void OnDownloadSuccess(uint taskId) => Told.Add("done " + taskId);
+
+        public void OnDownloadProgress(uint taskId, DataDownloader.DownloadInfo info)
+        {
+            Told.Add("progress " + taskId);
+            throw new InvalidOperationException("receiver progress boom");
+        }
+    }
+
+    [Fact]
+    public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.WriteAllText(Path.Combine(served, "plain.txt"), "plain bytes");
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var path = Zip("data.pkz", null, ("x.txt", "x"));
+        var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+        var downloader = manager.GetDataDownloader(true);
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        var saved = Path.Combine(root, "saved", "plain.txt");
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            Assert.True(manager.PollCallBack());
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], receiver.Told);
+        Assert.Single(rig.Errors, e => e.Contains("receiver progress boom", StringComparison.Ordinal));
+        Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
     }
 
     [Fact]
