@@ -182,6 +182,8 @@ public sealed class ArchiveAccessTests : IDisposable
     {
         public List<string> Told { get; } = new();
 
+        public bool ProgressRaises { get; set; } = true;
+
         public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error " + taskId);
 
         public void OnDownloadSuccess(uint taskId) => Told.Add("done " + taskId);
@@ -189,7 +191,7 @@ public sealed class ArchiveAccessTests : IDisposable
         public void OnDownloadProgress(uint taskId, DataDownloader.DownloadInfo info)
         {
             Told.Add("progress " + taskId);
-            throw new InvalidOperationException("receiver progress boom");
+            if (ProgressRaises) throw new InvalidOperationException("receiver progress boom");
         }
     }
 
@@ -218,6 +220,36 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Equal(["progress " + task, "done " + task], receiver.Told);
         Assert.Single(rig.Errors, e => e.Contains("receiver progress boom", StringComparison.Ordinal));
         Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // The library keeps the callback object of the init it took: when it refuses another, the downloads under way
+    // still report to the receiver they started with.
+    [Fact]
+    public void ARefusedSecondDownloaderInitLeavesTheFirstReceiverHearingItsDownloads()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.WriteAllText(Path.Combine(served, "plain.txt"), "plain bytes");
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var path = Zip("data.pkz", null, ("x.txt", "x"));
+        var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+        var downloader = manager.GetDataDownloader();
+        var first = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(first));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", Path.Combine(root, "saved.txt"), 1, ref task, false));
+
+        NativeRegistry.Register("nimbra", "InitDataDownloader", _ => (byte)0);
+        Assert.False(downloader.Init(new Downloads()));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return first.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], first.Told);
         ((IDisposable)manager).Dispose();
     }
 

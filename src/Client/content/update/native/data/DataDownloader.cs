@@ -18,9 +18,18 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        // The callback object of an earlier init goes only once the library has taken the new one: a refused init
+        // leaves the library reporting the downloads under way to it, so it must stay valid.
+        var next = new DownloadCallBack(callback);
+        if (!WendroNative.Flag("InitDataDownloader", mDownloader, next.mCallBack))
+        {
+            next.Dispose();
+            return false;
+        }
+
         mCallback?.Dispose();
-        mCallback = new DownloadCallBack(callback);
-        return WendroNative.Flag("InitDataDownloader", mDownloader, mCallback.mCallBack);
+        mCallback = next;
+        return true;
     }
 
     public bool StartDownload() => Has && WendroNative.Flag("StartDownload", mDownloader);
