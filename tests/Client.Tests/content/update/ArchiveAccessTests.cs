@@ -195,16 +195,27 @@ public sealed class ArchiveAccessTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
+    // A loopback server of "sdk/files/plain.txt".
+    private PatchServer ServePlainFile()
     {
         var served = Path.Combine(root, "server", "sdk", "files");
         Directory.CreateDirectory(served);
         File.WriteAllText(Path.Combine(served, "plain.txt"), "plain bytes");
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        return new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+    }
+
+    private WendroMobileDataMgrInterface ArchiveDataManager()
+    {
         var path = Zip("data.pkz", null, ("x.txt", "x"));
         var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
-        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+        return new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+    }
+
+    [Fact]
+    public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
+    {
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
         var downloader = manager.GetDataDownloader(true);
         var receiver = new Downloads();
         Assert.True(downloader.Init(receiver));
@@ -228,13 +239,8 @@ public sealed class ArchiveAccessTests : IDisposable
     [Fact]
     public void ARefusedSecondDownloaderInitLeavesTheFirstReceiverHearingItsDownloads()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.WriteAllText(Path.Combine(served, "plain.txt"), "plain bytes");
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
-        var path = Zip("data.pkz", null, ("x.txt", "x"));
-        var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
-        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
         var downloader = manager.GetDataDownloader();
         var first = new Downloads { ProgressRaises = false };
         Assert.True(downloader.Init(first));
