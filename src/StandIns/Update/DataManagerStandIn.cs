@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.Net;
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -241,8 +242,13 @@ internal sealed class DataManagerStandIn
                     using var request = new HttpRequestMessage(HttpMethod.Get, url);
                     if (have > 0) request.Headers.TryAddWithoutValidation("Range", "bytes=" + have + "-");
                     using var response = await SdkListing.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
-                    response.EnsureSuccessStatusCode();
-                    var need = (ulong)(response.Content.Headers.ContentLength ?? 0);
+                    // A part that is already the whole file has nothing left to fetch.
+                    var whole = have > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+                        && response.Content.Headers.ContentRange?.Length == have;
+                    if (!whole) response.EnsureSuccessStatusCode();
+                    // A server that ignores the range sends the whole file: it replaces the part, never follows it.
+                    if (response.StatusCode != HttpStatusCode.PartialContent && !whole) have = 0;
+                    var need = whole ? 0 : (ulong)(response.Content.Headers.ContentLength ?? 0);
                     ulong done = 0;
                     // The file is closed, its last bytes on disk, before the success is queued: a receiver that opens
                     // it on hearing of the success must find all of it.

@@ -234,6 +234,35 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A resumed download appends only what a server sends from the asked position on: a server that ignores the
+    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download.
+    [Theory]
+    [InlineData("plain", 200, "plain bytes", "")]
+    [InlineData("plain ", 206, "bytes", "Content-Range: bytes 6-10/11")]
+    [InlineData("plain bytes", 416, "", "Content-Range: bytes */11")]
+    public void AResumedDownloadAppendsOnlyTheRestOfTheFile(string part, int status, string body, string header)
+    {
+        var headers = header.Length == 0 ? [] : new[] { header };
+        using var server = Orvella.Client.Tests.Net.ScriptedHttpServer.Answering(Orvella.Client.Tests.Net.ScriptedHttpServer.Reply(status, body, headers));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "saved.txt");
+        File.WriteAllText(saved, part);
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, true));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], receiver.Told);
+        Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
     // The library keeps the callback object of the init it took: when it refuses another, the downloads under way
     // still report to the receiver they started with.
     [Fact]
