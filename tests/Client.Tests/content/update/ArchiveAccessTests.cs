@@ -288,6 +288,36 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A restore with nothing to mend is a restore that is done at once, not a task that fails every update.
+    [Fact]
+    public void ARestoreWithNothingToMendEndsAndLaterTasksRun()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = new GossamResMgrCore();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        Assert.NotEqual(4294967295ul, manager.StartRestoreFiles(1));
+        var a = manager.GetFileId("a.txt");
+        manager.DownloadFile(a, false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("file " + a + " True");
+        });
+
+        Assert.Single(host.Told, t => t == "restored True");
+        manager.UnInitResManager();
+    }
+
     [Fact]
     public void InitialisingTheOnDemandManagerAgainEndsThePlugInItHad()
     {
@@ -319,9 +349,12 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(plugin.GossamPluginInit(first, config));
 
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
-        Assert.False(plugin.GossamPluginInit(new Receiver(), "{}"));
+        var refused = new Receiver();
+        Assert.False(plugin.GossamPluginInit(refused, "{}"));
         plugin.GossamPluginUpdate();
-        Assert.Equal(["init progress"], first.Told);
+        // The fetch from a closed port may already have failed by now, and then the end of the start-up follows.
+        Assert.Equal("init progress", first.Told[0]);
+        Assert.Empty(refused.Told);
 
         plugin.GossamPluginUninit();
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
