@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
 using Nimbra.Gossam;
@@ -260,6 +262,36 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.Equal(["progress " + task, "done " + task], receiver.Told);
         Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A cancelled download is over: it writes no more, reports nothing more and has no task info.
+    [Fact]
+    public void ACancelledDownloadNeitherFinishesNorReports()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await Task.Delay(300, e.Stop);
+            await e.Write(Orvella.Client.Tests.Net.ScriptedHttpServer.Reply(200, "late bytes"));
+        });
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "cancelled.txt");
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, false));
+        Assert.True(downloader.CancelDownload(task));
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(50);
+            manager.PollCallBack();
+        }
+
+        Assert.Empty(receiver.Told);
+        Assert.False(File.Exists(saved) && File.ReadAllText(saved).Length > 0);
+        var info = default(DataDownloader.DownloadInfo);
+        Assert.False(downloader.GetDownloadTaskInfo(task, ref info));
         ((IDisposable)manager).Dispose();
     }
 
