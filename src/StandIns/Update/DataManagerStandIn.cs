@@ -2,6 +2,7 @@ using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
+using System.Net;
 using System.Net.Http;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -101,6 +102,7 @@ internal sealed class DataManagerStandIn
     {
         private readonly ConcurrentQueue<Action<DataManagerStandIn>> deliveries = new();
         private readonly Dictionary<uint, (ulong Need, ulong Done, ulong Size)> tasks = new();
+        private readonly ConcurrentDictionary<uint, CancellationTokenSource> running = new();
         private readonly Dictionary<uint, Queue<uint>> finds = new();
         private readonly CancellationTokenSource stop = new();
         private IntPtr callbackObject;
@@ -222,8 +224,20 @@ internal sealed class DataManagerStandIn
             return 0;
         }
 
+        // A cancelled task stops fetching and writing, and reports nothing more.
         public byte Cancel(uint task)
         {
+            if (running.TryRemove(task, out var cancel))
+            {
+                try
+                {
+                    cancel.Cancel();
+                }
+                catch (ObjectDisposedException)
+                {
+                    // It had just ended on its own.
+                }
+            }
             lock (tasks) return (byte)(tasks.Remove(task) ? 1 : 0);
         }
 
@@ -232,6 +246,9 @@ internal sealed class DataManagerStandIn
             var id = nextTask++;
             taskId[0] = id;
             lock (tasks) tasks[id] = (0, 0, 0);
+            var cancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            running[id] = cancel;
+            var token = cancel.Token;
             _ = Task.Run(async () =>
             {
                 try
@@ -240,28 +257,46 @@ internal sealed class DataManagerStandIn
                     var have = resume && File.Exists(path) ? new FileInfo(path).Length : 0;
                     using var request = new HttpRequestMessage(HttpMethod.Get, url);
                     if (have > 0) request.Headers.TryAddWithoutValidation("Range", "bytes=" + have + "-");
-                    using var response = await SdkListing.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
-                    response.EnsureSuccessStatusCode();
-                    var need = (ulong)(response.Content.Headers.ContentLength ?? 0);
-                    await using var input = await response.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false);
-                    await using var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create);
-                    var buffer = new byte[16384];
+                    using var response = await SdkListing.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                    // A part that is already the whole file has nothing left to fetch.
+                    var whole = have > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable
+                        && response.Content.Headers.ContentRange?.Length == have;
+                    if (!whole) response.EnsureSuccessStatusCode();
+                    // A server that ignores the range sends the whole file: it replaces the part, never follows it.
+                    if (response.StatusCode != HttpStatusCode.PartialContent && !whole) have = 0;
+                    var need = whole ? 0 : (ulong)(response.Content.Headers.ContentLength ?? 0);
                     ulong done = 0;
-                    int n;
-                    while ((n = await input.ReadAsync(buffer, stop.Token).ConfigureAwait(false)) > 0)
+                    // The file is closed, its last bytes on disk, before the success is queued: a receiver that opens
+                    // it on hearing of the success must find all of it.
+                    await using (var input = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
+                    await using (var output = new FileStream(path, have > 0 ? FileMode.Append : FileMode.Create))
                     {
-                        await output.WriteAsync(buffer.AsMemory(0, n), stop.Token).ConfigureAwait(false);
-                        done += (ulong)n;
-                        lock (tasks) tasks[id] = (need, done, (ulong)have + need);
+                        var buffer = new byte[16384];
+                        int n;
+                        while ((n = await input.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                        {
+                            await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                            done += (ulong)n;
+                            lock (tasks)
+                            {
+                                if (tasks.ContainsKey(id)) tasks[id] = (need, done, (ulong)have + need);
+                            }
+                        }
                     }
+                    if (!running.TryRemove(id, out _)) return;
                     var info = (need, done, (ulong)have + need);
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Success, c.Receiver, id)));
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
                 {
+                    if (!running.TryRemove(id, out _)) return;
                     var code = e is HttpRequestException ? SdkErrors.Network : e is IOException io ? SdkErrors.FromIo(io) : SdkErrors.Timeout;
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Error, c.Receiver, id, code)));
+                }
+                finally
+                {
+                    cancel.Dispose();
                 }
             });
             return 1;

@@ -199,31 +199,35 @@ internal sealed class GossamStandIn
 
             var job = jobs.Find(j => !j.Paused);
             if (job == null || Archive == null) return null;
-            var id = job.Pending.Dequeue();
             var ok = true;
-            try
+            // A restore with nothing to mend has no file to take: it only ends.
+            if (job.Pending.Count > 0)
             {
-                Archive.Extract(id, Path.Combine(resDir, Archive.Name(id)!));
-                job.Done += (ulong)Archive.Size(id);
-            }
-            catch (IOException)
-            {
-                ok = false;
-            }
+                var id = job.Pending.Dequeue();
+                try
+                {
+                    Archive.Extract(id, Path.Combine(resDir, Archive.Name(id)!));
+                    job.Done += (ulong)Archive.Size(id);
+                }
+                catch (IOException)
+                {
+                    ok = false;
+                }
 
-            if (job.Restore)
-            {
-                Call(5, 2u, (uint)(job.Count - job.Pending.Count), (uint)job.Count);
-            }
-            else if (job.Batch)
-            {
-                Call(7, job.Id, job.Done, job.Total(Archive));
-                Call(6, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()), 1u, Archive.Name(id) ?? "");
-            }
-            else
-            {
-                Call(3, job.Id, job.Done, job.Total(Archive));
-                Call(2, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()));
+                if (job.Restore)
+                {
+                    Call(5, 2u, (uint)(job.Count - job.Pending.Count), (uint)job.Count);
+                }
+                else if (job.Batch)
+                {
+                    Call(7, job.Id, job.Done, job.Total(Archive));
+                    Call(6, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()), 1u, Archive.Name(id) ?? "");
+                }
+                else
+                {
+                    Call(3, job.Id, job.Done, job.Total(Archive));
+                    Call(2, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()));
+                }
             }
 
             if (job.Pending.Count == 0)

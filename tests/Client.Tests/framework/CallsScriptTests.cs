@@ -52,4 +52,27 @@ public sealed class CallsScriptTests
         var error = Assert.Single(boot.Rig.Errors, e => e.Contains("first fails", StringComparison.Ordinal));
         Assert.Contains("flagged", error, StringComparison.Ordinal);
     }
+
+    // A template is often made hidden and thrown away unseen; a script waiting on the flag must still hear of it.
+    [Fact]
+    public void An_alive_flag_on_an_object_never_shown_still_ends_and_calls_back_once()
+    {
+        const string main = """
+            function Main()
+                local go = Engine.SceneObject("hidden")
+                go:SetActive(false)
+                flag = go:addComponent("FlagGoAlive")
+                flag.onDestroy = function() TDebug.logInfo("hidden gone") end
+                Engine.EngineObject.Destroy(go)
+            end
+            function Later()
+                TDebug.logInfo("later " .. tostring(flag.isAlive))
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main });
+        boot.Rig.Step(3);
+        LuaClient.MainState!.DoString("Later()");
+        Assert.Single(boot.Lines, l => l == "hidden gone");
+        Assert.Contains("later false", boot.Lines);
+    }
 }

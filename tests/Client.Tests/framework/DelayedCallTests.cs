@@ -233,4 +233,38 @@ public sealed class DelayedCallTests : IDisposable
         Assert.True(routine.IsDone);
         Assert.Contains(rig.Logs, l => l.Text.Contains("Util_ParasiteHost", StringComparison.Ordinal) && l.Text.Contains("inactive", StringComparison.Ordinal));
     }
+
+    // A script may destroy the host in the frame in which some code asks for a runner: the call must not go down
+    // with the old host at the end of that frame.
+    [Fact]
+    public void Calls_made_in_the_frame_a_script_destroys_the_host_still_finish()
+    {
+        DelayCall.Call(() => { }, 0f);
+        CoroutineCall.Call(Frames(1));
+        rig.StepSeconds(0.1);
+        var old = SceneObject.Find("Util_ParasiteHost")!;
+        var child = ParasiticComponent.GetSecondaryHost("side");
+        EngineObject.Destroy(old);
+
+        int fired = 0, steps = 0;
+        IEnumerator Counts()
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                yield return null;
+                steps++;
+            }
+        }
+
+        DelayCall.Call(() => fired++, 0.3f);
+        var routine = CoroutineCall.Call(Counts());
+        Assert.False(ParasiticComponent.HasSecondaryHost("side"));
+        Assert.NotSame(child, ParasiticComponent.GetSecondaryHost("side"));
+        rig.StepSeconds(0.5);
+        Assert.Equal((1, 5), (fired, steps));
+        Assert.True(routine.IsDone);
+        Assert.True(EngineObject.IsMissing(old));
+        Assert.False(EngineObject.IsMissing(ParasiticComponent.parasiteHost));
+        Assert.True(ParasiticComponent.HasSecondaryHost("side"));
+    }
 }

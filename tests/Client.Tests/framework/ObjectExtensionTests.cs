@@ -65,6 +65,22 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Equal(new[] { 327.67, -327.68, 0, 327.67, 12.5 }, Array.ConvertAll(read, v => Math.Round(Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture), 2)));
     }
 
+    // A vector is one value: a stream too short for all of it is refused whole, its position left where it was.
+    [Fact]
+    public void A_vector_cut_short_is_refused_without_moving_the_stream()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var read = lua.DoString("""
+            local s = Vortan.BytesStream("\150\0\250\0")
+            local ok3 = pcall(function() return s:readVector3() end)
+            local x = s:Read16BitFloat()
+            s:SetPos(2)
+            local ok2 = pcall(function() return s:readVector2() end)
+            return ok3, x, ok2, s:Read16BitFloat()
+            """);
+        Assert.Equal(new object?[] { false, 1.5, false, 2.5 }, Array.ConvertAll(read, v => v is double d ? Math.Round(d, 2) : v));
+    }
+
     [Fact]
     public void Scripts_get_add_and_remove_components_by_name_and_a_bad_name_is_logged()
     {
@@ -168,5 +184,32 @@ public sealed class ObjectExtensionTests : IDisposable
         int sum = 0;
         new[] { 5, 6 }.forEach((v, i) => sum += v * (i + 1));
         Assert.Equal(17, sum);
+    }
+
+    // Removing a component and adding it back in one frame is how a script resets one: the add must not hand back
+    // the component that goes at the end of the frame, leaving the object without one.
+    [Fact]
+    public void A_component_removed_in_this_frame_is_added_anew()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var go = new SceneObject("holder");
+        var old = go.AddComponent<DragRotater>();
+        lua.SetGlobal("go", go);
+        lua.DoString("""
+            go:removeComponent('DragRotater')
+            fresh = go:addComponent('DragRotater')
+            """);
+        var fresh = lua.GetGlobal("fresh");
+        Assert.NotSame(old, fresh);
+        go.addComponent<MaterialPropertySetter>();
+
+        EngineObject.Destroy(go.GetComponent<MaterialPropertySetter>());
+        var viaObject = go.addComponent<MaterialPropertySetter>();
+        var viaComponent = old.addComponent<MaterialPropertySetter>();
+        Assert.False(viaObject.IsDestroyPending);
+        Assert.Same(viaObject, viaComponent);
+        rig.Step();
+        Assert.Same(fresh, go.GetComponent<DragRotater>());
+        Assert.Same(viaObject, go.GetComponent<MaterialPropertySetter>());
     }
 }

@@ -10,9 +10,20 @@ public class FlagGoAlive : SceneBehaviour
     [LuaReadableWhenDestroyed]
     public bool isAlive { get; private set; } = true;
 
-    // Each subscriber is called on its own: one that raises is logged and the others still hear of the end.
-    private void OnDestroy()
+    private void OnDestroy() => End();
+
+    // An object that was never active never wakes, so the engine skips its destroy callback: the flag still ends
+    // here, once it is marked destroyed, or it would read alive for ever.
+    protected override void OnObjectDestroyed()
     {
+        End();
+        base.OnObjectDestroyed();
+    }
+
+    // Each subscriber is called on its own: one that raises is logged and the others still hear of the end.
+    private void End()
+    {
+        if (!isAlive) return;
         isAlive = false;
         if (onDestroy is null) return;
         foreach (var listener in onDestroy.GetInvocationList())

@@ -19,7 +19,7 @@ public class ParasiticComponent : SceneBehaviour
     {
         get
         {
-            if (_parasiteHost is null || EngineObject.IsMissing(_parasiteHost))
+            if (Ending(_parasiteHost))
             {
                 _parasiteHost = new SceneObject("Util_ParasiteHost");
                 _parasiteHost.Transform.Position = HostPosition;
@@ -39,7 +39,7 @@ public class ParasiticComponent : SceneBehaviour
 
     public static SceneObject GetSecondaryHost(string name)
     {
-        if (!_secondaryHosts.TryGetValue(name, out var host) || EngineObject.IsMissing(host))
+        if (!_secondaryHosts.TryGetValue(name, out var host) || Ending(host))
         {
             host = new SceneObject(name);
             host.Transform.SetParent(parasiteHost.Transform, false);
@@ -57,7 +57,21 @@ public class ParasiticComponent : SceneBehaviour
     }
 
     public static bool HasSecondaryHost(string name) =>
-        _secondaryHosts.TryGetValue(name, out var host) && !EngineObject.IsMissing(host);
+        _secondaryHosts.TryGetValue(name, out var host) && !Ending(host);
+
+    /// <summary>
+    /// Gone, or going at the end of this frame with itself or a parent: a runner put there now would be destroyed
+    /// with it, and its routine or delayed call never finish.
+    /// </summary>
+    internal static bool Ending([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneObject? obj)
+    {
+        if (EngineObject.IsMissing(obj)) return true;
+        for (var t = obj!.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyPending) return true;
+        }
+        return false;
+    }
 
     public static void DestroySecondaryHost(string name)
     {

@@ -1,8 +1,8 @@
 using Engine;
 
 /// <summary>
-/// Runners on the host object, at most ten idle. A runner already idle is not taken twice, and a destroyed
-/// one is never handed out again.
+/// Runners on the host object, at most ten idle. A runner already idle is not taken twice, and one destroyed,
+/// or going with its host at the end of the frame, is never handed out again.
 /// </summary>
 public sealed class RunnerPool<T> : PoolBase
     where T : SceneBehaviour
@@ -16,16 +16,19 @@ public sealed class RunnerPool<T> : PoolBase
         while (true)
         {
             var runner = (T?)GetInstance();
-            if (runner is not null && !EngineObject.IsMissing(runner)) return runner;
+            if (runner is not null && !Ending(runner)) return runner;
         }
     }
 
     /// <summary>Back to the pool, or destroyed when the pool is full.</summary>
     public void Give(T runner)
     {
-        if (EngineObject.IsMissing(runner) || AvailableObjects.Contains(runner)) return;
+        if (Ending(runner) || AvailableObjects.Contains(runner)) return;
         if (!ReturnInstance(runner)) EngineObject.Destroy(runner);
     }
+
+    private static bool Ending(T runner) =>
+        EngineObject.IsMissing(runner) || runner.IsDestroyPending || ParasiticComponent.Ending(runner.SceneObject);
 
     protected override object? CreateObject() => ParasiticComponent.parasiteHost.AddComponent<T>();
 }

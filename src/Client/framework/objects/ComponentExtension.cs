@@ -5,7 +5,7 @@ public static class ComponentExtension
 {
     public static T? addComponent<T>(this SceneComponent? comp)
         where T : SceneComponent =>
-        EngineObject.IsMissing(comp) ? null : comp!.SceneObject.GetComponent<T>() ?? comp.SceneObject.AddComponent<T>();
+        EngineObject.IsMissing(comp) ? null : comp!.SceneObject.addComponent<T>();
 
     /// <summary>Without children the object's own T goes at the end of the frame; with them every T, inactive ones too.</summary>
     public static void removeComponent<T>(this SceneComponent? comp, bool includeChild = false)

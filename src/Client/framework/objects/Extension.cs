@@ -1,4 +1,5 @@
 using System;
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Reflection;
 using Engine;
@@ -63,20 +64,24 @@ public static class Extension
     /// <summary>The same copy for scripts, which can't call a generic method.</summary>
     public static SceneComponent? GetCopyOf(this SceneComponent target, SceneComponent source) => GetCopyOf<SceneComponent>(target, source);
 
+    // A vector is taken from the stream whole: one cut short is refused with the stream where it was, not read in
+    // part with the position left inside it.
     public static Vector2 readVector2(this LittleEndianStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        float x = stream.Read16BitFloat();
-        return new Vector2(x, stream.Read16BitFloat());
+        var b = stream.ReadBytes(4);
+        return new Vector2(Fixed(b, 0), Fixed(b, 2));
     }
 
     public static Vector3 readVector3(this LittleEndianStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        float x = stream.Read16BitFloat();
-        float y = stream.Read16BitFloat();
-        return new Vector3(x, y, stream.Read16BitFloat());
+        var b = stream.ReadBytes(6);
+        return new Vector3(Fixed(b, 0), Fixed(b, 2), Fixed(b, 4));
     }
+
+    // The byte stream's 16-bit fixed point: hundredths, little-endian.
+    private static float Fixed(byte[] bytes, int at) => BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(at, 2)) / 100f;
 
     public static void write(this LittleEndianStream stream, Vector2 v)
     {

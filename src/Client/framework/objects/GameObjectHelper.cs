@@ -35,7 +35,7 @@ public static class GameObjectHelper
     {
         var type = Checked(go, name);
         if (type is null) return null;
-        return go!.GetComponent(type) ?? go.AddComponent(type);
+        return Live(go!, type) ?? go!.AddComponent(type);
     }
 
     public static SceneComponent[]? getComponentsInChildren(this SceneObject? go, string? name)
@@ -59,7 +59,20 @@ public static class GameObjectHelper
     }
 
     public static T addComponent<T>(this SceneObject go)
-        where T : SceneComponent => go.GetComponent<T>() ?? go.AddComponent<T>();
+        where T : SceneComponent => (T?)Live(go, typeof(T)) ?? go.AddComponent<T>();
+
+    /// <summary>
+    /// The object's component of the type that stays past this frame. One removed earlier in the frame still
+    /// answers until the frame ends: a get-or-add that took it would leave the object without one.
+    /// </summary>
+    private static SceneComponent? Live(SceneObject go, Type type)
+    {
+        foreach (var component in go.GetComponents(type))
+        {
+            if (!component.IsDestroyPending) return component;
+        }
+        return null;
+    }
 
     /// <summary>Destroys at once, inactive descendants included; <paramref name="immediate"/> changes nothing.</summary>
     public static void removeComponent<T>(this SceneObject? go, bool includeChildren = false, bool immediate = false)
@@ -86,14 +99,7 @@ public static class GameObjectHelper
 
     // A setter destroyed earlier in this frame still answers until the frame ends, and then stops every tween it
     // holds: one started on it now would be cut off, so such a setter counts as none.
-    private static MaterialPropertySetter LiveSetter(SceneObject go)
-    {
-        foreach (var setter in go.GetComponents<MaterialPropertySetter>())
-        {
-            if (!setter.IsDestroyPending) return setter;
-        }
-        return go.AddComponent<MaterialPropertySetter>();
-    }
+    private static MaterialPropertySetter LiveSetter(SceneObject go) => go.addComponent<MaterialPropertySetter>();
 
     // Every member that checks says addComponent in its messages, not only addComponent itself.
     private static Type? Checked(SceneObject? go, string? name)

@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
 using Nimbra.Gossam;
@@ -84,13 +86,19 @@ public sealed class ArchiveAccessTests : IDisposable
     {
         public List<string> Told { get; } = new();
 
+        public bool ProgressRaises { get; set; }
+
         public void OnInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
 
         public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
 
         public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file " + fileid + " " + isSuccess);
 
-        public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize) => Told.Add("file progress " + nowSize + "/" + totalSize);
+        public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize)
+        {
+            Told.Add("file progress " + nowSize + "/" + totalSize);
+            if (ProgressRaises) throw new InvalidOperationException("host progress boom");
+        }
 
         public void OnRestoreReturn(bool isSuccess, uint errorCode) => Told.Add("restored " + isSuccess);
 
@@ -136,6 +144,212 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
     }
 
+    // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
+    // would lose the result of that file and leave the library's task half done.
+    [Fact]
+    public void AHostThatRaisesInACallbackStillHearsTheResultAndLaterTasksRun()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa"), ("c.txt", "c")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = new GossamResMgrCore();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        host.ProgressRaises = true;
+        var a = manager.GetFileId("a.txt");
+        manager.DownloadFile(a, false, 1);
+        manager.Update();
+        host.ProgressRaises = false;
+        var c = manager.GetFileId("c.txt");
+        manager.DownloadFile(c, false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("file " + c + " True");
+        });
+
+        Assert.Contains("file " + a + " True", host.Told);
+        Assert.Single(rig.Errors, e => e.Contains("host progress boom", StringComparison.Ordinal));
+        manager.UnInitResManager();
+    }
+
+    private sealed class Downloads : WendroMobileDownloadCallbackInterface
+    {
+        public List<string> Told { get; } = new();
+
+        public bool ProgressRaises { get; set; } = true;
+
+        public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error " + taskId);
+
+        public void OnDownloadSuccess(uint taskId) => Told.Add("done " + taskId);
+
+        public void OnDownloadProgress(uint taskId, DataDownloader.DownloadInfo info)
+        {
+            Told.Add("progress " + taskId);
+            if (ProgressRaises) throw new InvalidOperationException("receiver progress boom");
+        }
+    }
+
+    // A loopback server of "sdk/files/plain.txt".
+    private PatchServer ServePlainFile()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.WriteAllText(Path.Combine(served, "plain.txt"), "plain bytes");
+        return new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+    }
+
+    private WendroMobileDataMgrInterface ArchiveDataManager()
+    {
+        var path = Zip("data.pkz", null, ("x.txt", "x"));
+        var info = new DataPKZInitInfo { pkzpath = path, pkzname = "data.pkz", pkzFileSize = (ulong)new FileInfo(path).Length };
+        return new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info))!;
+    }
+
+    [Fact]
+    public void ADownloadReceiverThatRaisesIsLoggedAndTheRestOfThePollStillArrives()
+    {
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader(true);
+        var receiver = new Downloads();
+        Assert.True(downloader.Init(receiver));
+        uint task = 0;
+        var saved = Path.Combine(root, "saved", "plain.txt");
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            Assert.True(manager.PollCallBack());
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], receiver.Told);
+        Assert.Single(rig.Errors, e => e.Contains("receiver progress boom", StringComparison.Ordinal));
+        Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A resumed download appends only what a server sends from the asked position on: a server that ignores the
+    // range sends the whole file, which replaces the part, and a part that is already whole is a finished download.
+    [Theory]
+    [InlineData("plain", 200, "plain bytes", "")]
+    [InlineData("plain ", 206, "bytes", "Content-Range: bytes 6-10/11")]
+    [InlineData("plain bytes", 416, "", "Content-Range: bytes */11")]
+    public void AResumedDownloadAppendsOnlyTheRestOfTheFile(string part, int status, string body, string header)
+    {
+        var headers = header.Length == 0 ? [] : new[] { header };
+        using var server = Orvella.Client.Tests.Net.ScriptedHttpServer.Answering(Orvella.Client.Tests.Net.ScriptedHttpServer.Reply(status, body, headers));
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "saved.txt");
+        File.WriteAllText(saved, part);
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, true));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], receiver.Told);
+        Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A cancelled download is over: it writes no more, reports nothing more and has no task info.
+    [Fact]
+    public void ACancelledDownloadNeitherFinishesNorReports()
+    {
+        using var server = new Orvella.Client.Tests.Net.ScriptedHttpServer(async e =>
+        {
+            await Task.Delay(300, e.Stop);
+            await e.Write(Orvella.Client.Tests.Net.ScriptedHttpServer.Reply(200, "late bytes"));
+        });
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "cancelled.txt");
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url, saved, 1, ref task, false));
+        Assert.True(downloader.CancelDownload(task));
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(50);
+            manager.PollCallBack();
+        }
+
+        Assert.Empty(receiver.Told);
+        Assert.False(File.Exists(saved) && File.ReadAllText(saved).Length > 0);
+        var info = default(DataDownloader.DownloadInfo);
+        Assert.False(downloader.GetDownloadTaskInfo(task, ref info));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // The library keeps the callback object of the init it took: when it refuses another, the downloads under way
+    // still report to the receiver they started with.
+    [Fact]
+    public void ARefusedSecondDownloaderInitLeavesTheFirstReceiverHearingItsDownloads()
+    {
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var first = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(first));
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(server.Url + "sdk/files/plain.txt", Path.Combine(root, "saved.txt"), 1, ref task, false));
+
+        NativeRegistry.Register("nimbra", "InitDataDownloader", _ => (byte)0);
+        Assert.False(downloader.Init(new Downloads()));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return first.Told.Count >= 2;
+        });
+
+        Assert.Equal(["progress " + task, "done " + task], first.Told);
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A restore with nothing to mend is a restore that is done at once, not a task that fails every update.
+    [Fact]
+    public void ARestoreWithNothingToMendEndsAndLaterTasksRun()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = new GossamResMgrCore();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        Assert.NotEqual(4294967295ul, manager.StartRestoreFiles(1));
+        var a = manager.GetFileId("a.txt");
+        manager.DownloadFile(a, false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("file " + a + " True");
+        });
+
+        Assert.Single(host.Told, t => t == "restored True");
+        manager.UnInitResManager();
+    }
+
     [Fact]
     public void InitialisingTheOnDemandManagerAgainEndsThePlugInItHad()
     {
@@ -167,9 +381,12 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(plugin.GossamPluginInit(first, config));
 
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
-        Assert.False(plugin.GossamPluginInit(new Receiver(), "{}"));
+        var refused = new Receiver();
+        Assert.False(plugin.GossamPluginInit(refused, "{}"));
         plugin.GossamPluginUpdate();
-        Assert.Equal(["init progress"], first.Told);
+        // The fetch from a closed port may already have failed by now, and then the end of the start-up follows.
+        Assert.Equal("init progress", first.Told[0]);
+        Assert.Empty(refused.Told);
 
         plugin.GossamPluginUninit();
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);

@@ -61,6 +61,26 @@ internal static class WendroNative
         return bytes;
     }
 
+    /// <summary>
+    /// Calls a receiver from one of the library's callback entries. The library calls in from the middle of its own
+    /// work: an error of the receiver, or a handle that names none, is logged here and never unwinds through it,
+    /// where it would lose the rest of that work (or, from native code, end the process).
+    /// </summary>
+    public static void Deliver<T>(IntPtr receiver, string what, Action<T> call)
+        where T : class
+    {
+        try
+        {
+            var target = GCHandle.FromIntPtr(receiver).Target as T
+                ?? throw new InvalidCastException("the library's callback handle names no " + typeof(T).Name);
+            call(target);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, what);
+        }
+    }
+
     /// <summary>Destroys a native callback object, then frees the handle that kept its managed target alive; each once.</summary>
     public static void Release(string destroy, ref IntPtr callBack, ref IntPtr target)
     {

@@ -18,9 +18,18 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        // The callback object of an earlier init goes only once the library has taken the new one: a refused init
+        // leaves the library reporting the downloads under way to it, so it must stay valid.
+        var next = new DownloadCallBack(callback);
+        if (!WendroNative.Flag("InitDataDownloader", mDownloader, next.mCallBack))
+        {
+            next.Dispose();
+            return false;
+        }
+
         mCallback?.Dispose();
-        mCallback = new DownloadCallBack(callback);
-        return WendroNative.Flag("InitDataDownloader", mDownloader, mCallback.mCallBack);
+        mCallback = next;
+        return true;
     }
 
     public bool StartDownload() => Has && WendroNative.Flag("StartDownload", mDownloader);
@@ -77,9 +86,9 @@ public sealed class DownloadCallBack : IDisposable
     /// <summary>The receiver of the most recent callback.</summary>
     public static WendroMobileDownloadCallbackInterface? mCBImp;
 
-    public readonly ErrorEntry errFunc = (r, t, e) => Receiver(r).OnDownloadError(t, e);
-    public readonly SuccessEntry succFunc = (r, t) => Receiver(r).OnDownloadSuccess(t);
-    public readonly ProgressEntry progressFunc = (r, t, i) => Receiver(r).OnDownloadProgress(t, i);
+    public readonly ErrorEntry errFunc = (r, t, e) => Deliver(r, "OnDownloadError", c => c.OnDownloadError(t, e));
+    public readonly SuccessEntry succFunc = (r, t) => Deliver(r, "OnDownloadSuccess", c => c.OnDownloadSuccess(t));
+    public readonly ProgressEntry progressFunc = (r, t, i) => Deliver(r, "OnDownloadProgress", c => c.OnDownloadProgress(t, i));
     public IntPtr mCallBack;
     private IntPtr receiver;
 
@@ -91,10 +100,10 @@ public sealed class DownloadCallBack : IDisposable
 
     public void Dispose() => WendroNative.Release("DestroyDownlaodMgrCallBack", ref mCallBack, ref receiver);
 
-    private static WendroMobileDownloadCallbackInterface Receiver(IntPtr handle)
-    {
-        var target = (WendroMobileDownloadCallbackInterface)GCHandle.FromIntPtr(handle).Target!;
-        mCBImp = target;
-        return target;
-    }
+    private static void Deliver(IntPtr receiver, string entry, Action<WendroMobileDownloadCallbackInterface> call) =>
+        WendroNative.Deliver<WendroMobileDownloadCallbackInterface>(receiver, "archive downloader " + entry, target =>
+        {
+            mCBImp = target;
+            call(target);
+        });
 }

@@ -110,14 +110,14 @@ public sealed class WendroGossamPluginCallBack
 
     private static readonly Delegate[] Entries =
     [
-        (InitReturn)((r, ok, e) => Receiver(r).OnGossamInitReturn(ok, e)),
-        (StageProgress)((r, s, n, t) => Receiver(r).OnGossamInitProgress(s, n, t)),
-        (DownloadReturn)((r, id, f, ok, e) => Receiver(r).OnGossamDownloadReturn(id, f, ok, e)),
-        (TaskProgress)((r, id, n, t) => Receiver(r).OnGossamDownloadProgress(id, n, t)),
-        (InitReturn)((r, ok, e) => Receiver(r).OnGossamRestoreReturn(ok, e)),
-        (StageProgress)((r, s, n, t) => Receiver(r).OnGossamRestoreProgress(s, n, t)),
-        (BatchReturn)((r, id, f, ok, e, b, text) => Receiver(r).OnGossamDownloadBatchReturn(id, f, ok, e, b, text)),
-        (TaskProgress)((r, id, n, t) => Receiver(r).OnGossamDownloadBatchProgress(id, n, t)),
+        (InitReturn)((r, ok, e) => Deliver(r, "OnInitReturn", t => t.OnGossamInitReturn(ok, e))),
+        (StageProgress)((r, s, n, all) => Deliver(r, "OnInitProgress", t => t.OnGossamInitProgress(s, n, all))),
+        (DownloadReturn)((r, id, f, ok, e) => Deliver(r, "OnDownloadReturn", t => t.OnGossamDownloadReturn(id, f, ok, e))),
+        (TaskProgress)((r, id, n, all) => Deliver(r, "OnDownloadProgress", t => t.OnGossamDownloadProgress(id, n, all))),
+        (InitReturn)((r, ok, e) => Deliver(r, "OnRestoreReturn", t => t.OnGossamRestoreReturn(ok, e))),
+        (StageProgress)((r, s, n, all) => Deliver(r, "OnRestoreProgress", t => t.OnGossamRestoreProgress(s, n, all))),
+        (BatchReturn)((r, id, f, ok, e, b, text) => Deliver(r, "OnDownloadBatchReturn", t => t.OnGossamDownloadBatchReturn(id, f, ok, e, b, text))),
+        (TaskProgress)((r, id, n, all) => Deliver(r, "OnDownloadBatchProgress", t => t.OnGossamDownloadBatchProgress(id, n, all))),
     ];
 
     public IntPtr mCallBack;
@@ -136,10 +136,10 @@ public sealed class WendroGossamPluginCallBack
 
     public void DeleteCppGossamCallBack() => WendroNative.Release("DestroyGossamCallBack", ref mCallBack, ref pManagedObject);
 
-    private static WendroMobileGossamCallbackInterface Receiver(IntPtr handle)
-    {
-        var target = (WendroMobileGossamCallbackInterface)GCHandle.FromIntPtr(handle).Target!;
-        mImpCB = target;
-        return target;
-    }
+    private static void Deliver(IntPtr receiver, string entry, Action<WendroMobileGossamCallbackInterface> call) =>
+        WendroNative.Deliver<WendroMobileGossamCallbackInterface>(receiver, "on-demand download plug-in " + entry, target =>
+        {
+            mImpCB = target;
+            call(target);
+        });
 }
