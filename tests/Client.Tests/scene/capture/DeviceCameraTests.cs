@@ -185,6 +185,30 @@ public sealed class DeviceCameraTests
         Assert.False(shown.isPlaying);
     }
 
+    // A panel whose camera a newer panel opened since (the old photo panel still open behind the new one) has no
+    // picture of its own left: pausing or closing it, also with no picture to show it in, leaves the newer one running.
+    [Fact]
+    public void A_panel_whose_camera_another_opened_since_leaves_its_picture_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("old = cam; Main()");
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("old:PauseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("old.rawImg_CamTexture = nil; old:CloseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("cam:PauseCamera()");
+        Assert.False(shown.isPlaying);
+        lua.DoString("cam:ContinueCamera()");
+        Assert.True(shown.isPlaying);
+    }
+
     // A snapshot restarts only a picture that was running: not one the panel closed, nor one stopped because
     // another panel opened the other camera (two cameras would then run, one of them unseen).
     [Fact]
