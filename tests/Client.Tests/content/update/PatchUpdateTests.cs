@@ -394,6 +394,27 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
     }
 
+    // Destroyed mid-download, on its own or with its object, the updater's run is cancelled and told once, and its
+    // download let go of: the scripts would otherwise wait for an end that never comes.
+    [Theory]
+    [InlineData("the updater")]
+    [InlineData("its object")]
+    public void AnUpdaterDestroyedMidRunIsCancelledAndTold(string destroyed)
+    {
+        world.Server.Options.BytesPerSecond = 200;
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+        Engine.EngineObject.Destroy(destroyed == "the updater" ? updater : UpdaterLancher.instance.SceneObject);
+        game.Rig.Step(5);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.None], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Null(updater.downloadReq);
+        using (File.Open(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+
     [Fact]
     public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
     {

@@ -165,9 +165,12 @@ public sealed partial class Updater : SceneBehaviour
         }
     }
 
+    // The updater destroyed on its own (its object stays) takes its run's routine with it: as with deactivation the
+    // run is cancelled and told, or the scripts would wait for an end that never comes.
     private void OnDestroy()
     {
-        StopWork();
+        if (run is not null) CancelUpdate();
+        else StopWork();
     }
 
     private void ChangeStep(UpdateStep step)
