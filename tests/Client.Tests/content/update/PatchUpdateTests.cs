@@ -554,6 +554,20 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains("waiting false", game.Lines);
     }
 
+    // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.
+    [Fact]
+    public void AnAskCallbackThatRaisesFailsTheRunAndLowersTheWaitingFlag()
+    {
+        var script = PatchWorld.MainScript.Replace("TDebug.logInfo(\"ask \" .. tostring(size))", "error(\"no dialog\")", StringComparison.Ordinal);
+        Assert.NotEqual(PatchWorld.MainScript, script);
+        using var asking = new PatchWorld(script: script);
+        using var game = asking.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.False(UpdaterLancher.instance.updater!.inWaiting);
+        Assert.Equal(0, asking.Downloads("res_1.zip"));
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };
