@@ -147,6 +147,14 @@ public class CallCamera : SceneBehaviour
 
     public void CloseCamera()
     {
+        // Closed while its open still waits for the phone's answer, the panel opens nothing once the answer comes
+        // (its caller hears the open is over): the picture would otherwise start in a panel its script had closed.
+        if (c is { IsDone: false } open)
+        {
+            c = null;
+            open.Stop();
+        }
+
         // The camera textures are shared by every panel: a panel that opened none, or whose picture another panel
         // has replaced since, has nothing of its own to close, and closing would freeze the other panel's picture.
         if (OwnTexture() is not { } tex) return;

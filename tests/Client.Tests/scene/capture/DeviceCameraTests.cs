@@ -140,6 +140,26 @@ public sealed class DeviceCameraTests
         Assert.Null(CallCamera.FrontTexture);
     }
 
+    // Closed while the phone still asks for the camera, the panel opens none once the answer comes: the picture
+    // would otherwise start in a panel its script has closed. The caller still hears that the open is over.
+    [Fact]
+    public void A_panel_closed_while_its_open_waits_opens_no_camera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        boot.Lua.DoString("Open(true); cam:CloseCamera()");
+        boot.Rig.Step(5);
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.False(CallCamera.BackTexture is { isPlaying: true });
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Null(cam.rawImg_CamTexture!.Texture);
+
+        // Opened again, it opens as ever.
+        boot.Lua.Call("Open", true);
+        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+    }
+
     // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
     // leaves the newer panel's picture running; so does one that never opened a camera.
     [Fact]
