@@ -568,6 +568,30 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(0, asking.Downloads("res_1.zip"));
     }
 
+    // A cancel from a step callback whose failure callback tries again: the new run goes to the end, whatever the
+    // cancelled one was doing when it was stopped. Cancelled once all is installed (only the cache's clean-up left),
+    // the run is the success it is and the new content loads, instead of the scripts running on over its files.
+    [Theory]
+    [InlineData(4, "failed failed 1|success")]
+    [InlineData(7, "failed failed 1|success")]
+    [InlineData(9, "success")]
+    public void ACancelFromAStepCallbackThenARetryEndsOnTheNewContent(int step, string told)
+    {
+        var script = PatchWorld.MainScript.Replace(
+            "TDebug.logInfo(\"step \" .. s) end",
+            "TDebug.logInfo(\"step \" .. s); if s == " + step + " and not again then again = true; L.updater:CancelUpdate() end end",
+            StringComparison.Ordinal).Replace(
+            "L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)) end",
+            "L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)); Retry() end",
+            StringComparison.Ordinal);
+        Assert.DoesNotContain("Retry() end", PatchWorld.MainScript.Replace("function Retry()", "", StringComparison.Ordinal));
+        Assert.Contains("Retry() end", script);
+        using var restarting = new PatchWorld(script: script);
+        using var game = restarting.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Equal(told, string.Join("|", game.Lines.Where(l => l is "success" || l.StartsWith("failed", StringComparison.Ordinal))));
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };

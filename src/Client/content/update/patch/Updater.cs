@@ -113,7 +113,10 @@ public sealed partial class Updater : SceneBehaviour
         return true;
     }
 
-    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>; nothing once the run has finished.</summary>
+    /// <summary>
+    /// Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>, or
+    /// with <see cref="UpdateResult.Success"/> once everything is installed; nothing once the run has finished.
+    /// </summary>
     public void CancelUpdate()
     {
         // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
@@ -123,6 +126,10 @@ public sealed partial class Updater : SceneBehaviour
             return;
         }
 
+        // Once every patch is in and its version saved, only the cache's clean-up is left: the content has changed,
+        // and a cancel then ends the run as the success it is. Told it failed, the scripts reloaded nothing and ran
+        // on over the new files until the next start.
+        var installed = currentStep == UpdateStep.Dispose && errorCode == ErrorCode.None;
         runNumber++;
         StopAllRoutines();
         run = null;
@@ -130,7 +137,7 @@ public sealed partial class Updater : SceneBehaviour
 
         // The question, if one was open, has its answer: nothing waits any more.
         inWaiting = false;
-        Finish(UpdateStep.Cancel, UpdateResult.Failed);
+        Finish(installed ? UpdateStep.Completed : UpdateStep.Cancel, installed ? UpdateResult.Success : UpdateResult.Failed);
     }
 
     /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
