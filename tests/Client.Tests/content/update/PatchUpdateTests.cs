@@ -592,6 +592,46 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(told, string.Join("|", game.Lines.Where(l => l is "success" || l.StartsWith("failed", StringComparison.Ordinal))));
     }
 
+    // A run stopped while its version query waits on a server that says nothing lets the connection go at once,
+    // instead of holding it until the query's own time-out.
+    [Fact]
+    public void ARunStoppedDuringAQueryAbortsTheQuery()
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            world.WriteShippedRecord("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/");
+            using var game = world.Boot();
+            game.Rig.StepUntil(silent.Pending, 600);
+            using var client = silent.AcceptTcpClient();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            var request = stream.Read(buffer, 0, buffer.Length);
+            Assert.True(request > 0);
+            Assert.Contains("step " + (int)Updater.UpdateStep.GetRemoteVersion, game.Lines);
+
+            UpdaterLancher.instance.SceneObject.SetActive(false);
+            Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+            stream.ReadTimeout = 3000;
+            int read;
+            try
+            {
+                read = stream.Read(buffer, 0, buffer.Length);
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+                read = 0;
+            }
+
+            Assert.Equal(0, read);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };

@@ -292,49 +292,61 @@ public sealed partial class Updater : SceneBehaviour
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(step);
-        while (stack.Count > 0)
+        try
         {
-            object? current;
-            try
+            while (stack.Count > 0)
             {
-                if (!stack.Peek().MoveNext())
+                object? current;
+                try
                 {
-                    stack.Pop();
+                    if (!stack.Peek().MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+
+                    current = stack.Peek().Current;
+                }
+                catch (Exception e)
+                {
+                    StopWork();
+                    if (LocalFailure(e, failure) is { } local)
+                    {
+                        Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
+                    }
+                    else
+                    {
+                        Error(failure, e.GetType().Name + ": " + e.Message);
+                    }
+
+                    yield break;
+                }
+
+                // Cancelled from a callback of this step: what the step started since goes too (a new run started
+                // from the finish callback has not got as far as any work yet).
+                if (number != runNumber)
+                {
+                    StopWork();
+                    yield break;
+                }
+
+                if (current is IEnumerator nested)
+                {
+                    stack.Push(nested);
                     continue;
                 }
 
-                current = stack.Peek().Current;
+                yield return current;
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            // Stopped (a cancel, the object deactivated or destroyed) or ended early, the steps still on the stack are
+            // disposed: a query they sent is aborted there, instead of holding its connection until it times out.
+            while (stack.Count > 0)
             {
-                StopWork();
-                if (LocalFailure(e, failure) is { } local)
-                {
-                    Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
-                }
-                else
-                {
-                    Error(failure, e.GetType().Name + ": " + e.Message);
-                }
-
-                yield break;
+                (stack.Pop() as IDisposable)?.Dispose();
             }
-
-            // Cancelled from a callback of this step: what the step started since goes too (a new run started
-            // from the finish callback has not got as far as any work yet).
-            if (number != runNumber)
-            {
-                StopWork();
-                yield break;
-            }
-
-            if (current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-
-            yield return current;
         }
     }
 
