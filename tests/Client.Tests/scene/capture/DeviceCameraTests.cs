@@ -154,6 +154,12 @@ public sealed class DeviceCameraTests
         var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
         Assert.Null(cam.rawImg_CamTexture!.Texture);
 
+        boot.Lua.DoString("n = 0; cam:OpenCamera(true, function() n = n + 1; cam:CloseCamera() end)");
+        boot.Rig.Step(5);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("n"));
+        Assert.False(CallCamera.BackTexture is { isPlaying: true });
+        Assert.Empty(boot.Rig.Errors);
+
         // Opened again, it opens as ever.
         boot.Lua.Call("Open", true);
         boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
