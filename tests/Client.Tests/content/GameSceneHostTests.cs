@@ -141,6 +141,29 @@ public sealed class GameSceneHostTests
         Assert.Equal([1, 2, 2], unloads.Select(Told));
     }
 
+    // Unloaded from its own scene-loaded callback, the scene begins no module for the load that is over: a later
+    // unload then tells nothing again, and the modules never report loaded.
+    [Fact]
+    public void A_scene_unloaded_from_its_scene_loaded_callback_tells_its_unload_once()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene:AddModule("m", function() say("module loaded") end, function() say("module unloaded") end, 1)
+              scene.onSceneLoaded = function() say("scene loaded"); scene:Unload() end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene unloaded"));
+        boot.Rig.Step(10);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.Step(5);
+        Assert.Equal("scene loaded|module unloaded|scene unloaded", string.Join("|", boot.Lines.Where(l => l.Contains("load", System.StringComparison.Ordinal))));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+    }
+
     // A nil scene name or template path is the script's mistake, refused by name where it is made.
     [Fact]
     public void A_nil_scene_name_or_template_path_is_refused_by_name()

@@ -106,6 +106,13 @@ public class GameScene
             Log.Exception(e, "scene " + sceneName + ": its scene-loaded callback");
         }
 
+        // Unloaded by that callback: the modules it disposed are not begun again for a load that is over, which
+        // would have the next unload tell their unload a second time.
+        if (!isLogicLoading)
+        {
+            return;
+        }
+
         _updator?.Stop();
         _updator = null;
         _modulesBegun = false;

@@ -22,6 +22,9 @@ public class CallCamera : SceneBehaviour
     private int back = -1;
     private int front = -1;
     private int current = -1;
+
+    // The texture this panel put in the shared slot last; another panel's open replaces it there.
+    private WebCamTexture? opened;
     public RawImage? rawImg_CamTexture { get; set; }
     public Button? btn_Photo { get; set; }
     public Button? btn_Change { get; set; }
@@ -138,26 +141,37 @@ public class CallCamera : SceneBehaviour
         slot?.Stop();
         slot = new WebCamTexture(devices[index].name, 1600, 1200, framePercent);
         slot.Play();
+        opened = slot;
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = slot;
     }
 
     public void CloseCamera()
     {
+        // Closed while its open still waits for the phone's answer, the panel opens nothing once the answer comes
+        // (its caller hears the open is over): the picture would otherwise start in a panel its script had closed.
+        if (c is { IsDone: false } open)
+        {
+            c = null;
+            open.Stop();
+        }
+
         // The camera textures are shared by every panel: a panel that opened none, or whose picture another panel
         // has replaced since, has nothing of its own to close, and closing would freeze the other panel's picture.
-        if (current == -1 || GetCurrent_WebCamTexture() is not { } tex) return;
+        if (OwnTexture() is not { } tex) return;
         if (rawImg_CamTexture is not null && !ReferenceEquals(rawImg_CamTexture.Texture, tex)) return;
         tex.Pause();
         if (rawImg_CamTexture is not null) rawImg_CamTexture.Texture = null;
     }
 
-    // As with closing, a panel that never opened a camera has none of its own: the shared textures are another
-    // panel's, and playing one again would run that camera with nothing showing it.
+    // As with closing, a panel that never opened a camera, or whose camera another panel has opened since, has none
+    // of its own: the shared texture is another panel's, and pausing it froze that panel's picture (playing it would
+    // run a camera with nothing showing it).
     public void PauseCamera() => OwnTexture()?.Pause();
 
     public void ContinueCamera() => OwnTexture()?.Play();
 
-    private WebCamTexture? OwnTexture() => current == -1 ? null : GetCurrent_WebCamTexture();
+    private WebCamTexture? OwnTexture()
+        => current != -1 && opened is not null && ReferenceEquals(GetCurrent_WebCamTexture(), opened) ? opened : null;
 
     public void ChangeCamera()
     {

@@ -394,6 +394,27 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
     }
 
+    // Destroyed mid-download, on its own or with its object, the updater's run is cancelled and told once, and its
+    // download let go of: the scripts would otherwise wait for an end that never comes.
+    [Theory]
+    [InlineData("the updater")]
+    [InlineData("its object")]
+    public void AnUpdaterDestroyedMidRunIsCancelledAndTold(string destroyed)
+    {
+        world.Server.Options.BytesPerSecond = 200;
+        using var game = world.Boot();
+        RunUntil(game, "step 7");
+        var updater = UpdaterLancher.instance.updater!;
+        game.Rig.StepUntil(() => updater.curProgressValue > 0, 2000);
+        Engine.EngineObject.Destroy(destroyed == "the updater" ? updater : UpdaterLancher.instance.SceneObject);
+        game.Rig.Step(5);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.None], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Null(updater.downloadReq);
+        using (File.Open(VersionManager.DOWNLOADCACHE_FILE_PATH + "res_1.zip", FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+
     [Fact]
     public void AFileErrorFailsTheRunWithItsStepsCodeAndWhatARefusedRunLeftIsNeverInstalled()
     {
@@ -531,6 +552,84 @@ public sealed class PatchUpdateTests : IDisposable
         game.Lua.DoString("local u = Common.HotFix.UpdaterLancher.instance.updater; u:CancelUpdate(); TDebug.logInfo('waiting ' .. tostring(u.inWaiting))");
         Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
         Assert.Contains("waiting false", game.Lines);
+    }
+
+    // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.
+    [Fact]
+    public void AnAskCallbackThatRaisesFailsTheRunAndLowersTheWaitingFlag()
+    {
+        var script = PatchWorld.MainScript.Replace("TDebug.logInfo(\"ask \" .. tostring(size))", "error(\"no dialog\")", StringComparison.Ordinal);
+        Assert.NotEqual(PatchWorld.MainScript, script);
+        using var asking = new PatchWorld(script: script);
+        using var game = asking.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.False(UpdaterLancher.instance.updater!.inWaiting);
+        Assert.Equal(0, asking.Downloads("res_1.zip"));
+    }
+
+    // A cancel from a step callback whose failure callback tries again: the new run goes to the end, whatever the
+    // cancelled one was doing when it was stopped. Cancelled once all is installed (only the cache's clean-up left),
+    // the run is the success it is and the new content loads, instead of the scripts running on over its files.
+    [Theory]
+    [InlineData(4, "failed failed 1|success")]
+    [InlineData(7, "failed failed 1|success")]
+    [InlineData(9, "success")]
+    public void ACancelFromAStepCallbackThenARetryEndsOnTheNewContent(int step, string told)
+    {
+        var script = PatchWorld.MainScript.Replace(
+            "TDebug.logInfo(\"step \" .. s) end",
+            "TDebug.logInfo(\"step \" .. s); if s == " + step + " and not again then again = true; L.updater:CancelUpdate() end end",
+            StringComparison.Ordinal).Replace(
+            "L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)) end",
+            "L.onUpdateFailed = function(m, c) TDebug.logInfo(\"failed \" .. m .. \" \" .. tostring(c)); Retry() end",
+            StringComparison.Ordinal);
+        Assert.DoesNotContain("Retry() end", PatchWorld.MainScript.Replace("function Retry()", "", StringComparison.Ordinal));
+        Assert.Contains("Retry() end", script);
+        using var restarting = new PatchWorld(script: script);
+        using var game = restarting.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Equal(told, string.Join("|", game.Lines.Where(l => l is "success" || l.StartsWith("failed", StringComparison.Ordinal))));
+    }
+
+    // A run stopped while its version query waits on a server that says nothing lets the connection go at once,
+    // instead of holding it until the query's own time-out.
+    [Fact]
+    public void ARunStoppedDuringAQueryAbortsTheQuery()
+    {
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            world.WriteShippedRecord("http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port + "/");
+            using var game = world.Boot();
+            game.Rig.StepUntil(silent.Pending, 600);
+            using var client = silent.AcceptTcpClient();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            var request = stream.Read(buffer, 0, buffer.Length);
+            Assert.True(request > 0);
+            Assert.Contains("step " + (int)Updater.UpdateStep.GetRemoteVersion, game.Lines);
+
+            UpdaterLancher.instance.SceneObject.SetActive(false);
+            Assert.Contains("failed failed " + (uint)ErrorCode.None, game.Lines);
+            stream.ReadTimeout = 3000;
+            int read;
+            try
+            {
+                read = stream.Read(buffer, 0, buffer.Length);
+            }
+            catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset })
+            {
+                read = 0;
+            }
+
+            Assert.Equal(0, read);
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 
     private static void Mount(string tool, params string[] args)

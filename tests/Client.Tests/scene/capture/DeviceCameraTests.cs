@@ -140,6 +140,32 @@ public sealed class DeviceCameraTests
         Assert.Null(CallCamera.FrontTexture);
     }
 
+    // Closed while the phone still asks for the camera, the panel opens none once the answer comes: the picture
+    // would otherwise start in a panel its script has closed. The caller still hears that the open is over.
+    [Fact]
+    public void A_panel_closed_while_its_open_waits_opens_no_camera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        boot.Lua.DoString("Open(true); cam:CloseCamera()");
+        boot.Rig.Step(5);
+        Assert.Equal(true, boot.Lua.GetGlobal("opened"));
+        Assert.False(CallCamera.BackTexture is { isPlaying: true });
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        Assert.Null(cam.rawImg_CamTexture!.Texture);
+
+        boot.Lua.DoString("n = 0; cam:OpenCamera(true, function() n = n + 1; cam:CloseCamera() end)");
+        boot.Rig.Step(5);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("n"));
+        Assert.False(CallCamera.BackTexture is { isPlaying: true });
+        Assert.Empty(boot.Rig.Errors);
+
+        // Opened again, it opens as ever.
+        boot.Lua.Call("Open", true);
+        boot.Rig.StepUntil(() => boot.Lua.GetGlobal("opened") is true);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+    }
+
     // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
     // leaves the newer panel's picture running; so does one that never opened a camera.
     [Fact]
@@ -183,6 +209,30 @@ public sealed class DeviceCameraTests
         lua.DoString("idle:StartRoutine(idle:GetTexture())");
         boot.Rig.Step(2);
         Assert.False(shown.isPlaying);
+    }
+
+    // A panel whose camera a newer panel opened since (the old photo panel still open behind the new one) has no
+    // picture of its own left: pausing or closing it, also with no picture to show it in, leaves the newer one running.
+    [Fact]
+    public void A_panel_whose_camera_another_opened_since_leaves_its_picture_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        lua.DoString("old = cam; Main()");
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var shown = CallCamera.BackTexture!;
+        lua.DoString("old:PauseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("old.rawImg_CamTexture = nil; old:CloseCamera()");
+        Assert.True(shown.isPlaying);
+        lua.DoString("cam:PauseCamera()");
+        Assert.False(shown.isPlaying);
+        lua.DoString("cam:ContinueCamera()");
+        Assert.True(shown.isPlaying);
     }
 
     // A snapshot restarts only a picture that was running: not one the panel closed, nor one stopped because

@@ -87,6 +87,9 @@ public sealed class PagerTests
         Drag(boot, Centre, Centre - new Vector2(150, 0));
         Assert.Equal("", Str(boot, "heard()"));
         Assert.False(pager.IsMoving);
+        // Locked, the pager holds its page under the finger too, instead of being left where the drag let go.
+        boot.Rig.Step(40);
+        Assert.Equal(2 / 3f, pager.HorizontalNormalizedPosition, 4);
 
         boot.Lua.SetGlobal("pager", pager);
         var refused = boot.Lua.DoString("return pcall(function() pager:SetScrollRectPage(4) end)");
@@ -133,7 +136,8 @@ public sealed class PagerTests
         rig.Release();
         rig.Step(40);
         Assert.Equal("", Str(boot, "heard()"));
-        // The view isn't held by the pager: it rests where the scroll view left it, and the next drag steps a page.
+        // The drag was never the pager's: the view did not follow it, and the next drag steps a page.
+        Assert.Equal(1 / 3f, pager.HorizontalNormalizedPosition, 4);
         Drag(boot, Centre, Centre - new Vector2(150, 0));
         Assert.Matches("^ScrollRectPageChanged [0-9]$", Str(boot, "heard()"));
         rig.StepUntil(() => !pager.IsMoving);

@@ -142,7 +142,17 @@ public sealed partial class Updater
         {
             inWaiting = true;
             RefreshProgress(1, 1);
-            onCheckProcessUpdate?.Invoke(_needZipSize, free);
+            try
+            {
+                onCheckProcessUpdate?.Invoke(_needZipSize, free);
+            }
+            catch
+            {
+                // A question whose callback raised was never put: the run fails, and nothing reads as still asking.
+                inWaiting = false;
+                throw;
+            }
+
             while (inWaiting)
             {
                 yield return null;

@@ -113,7 +113,10 @@ public sealed partial class Updater : SceneBehaviour
         return true;
     }
 
-    /// <summary>Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>; nothing once the run has finished.</summary>
+    /// <summary>
+    /// Stops the run where it is, aborting any download or job, and finishes with <see cref="UpdateResult.Failed"/>, or
+    /// with <see cref="UpdateResult.Success"/> once everything is installed; nothing once the run has finished.
+    /// </summary>
     public void CancelUpdate()
     {
         // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
@@ -123,6 +126,10 @@ public sealed partial class Updater : SceneBehaviour
             return;
         }
 
+        // Once every patch is in and its version saved, only the cache's clean-up is left: the content has changed,
+        // and a cancel then ends the run as the success it is. Told it failed, the scripts reloaded nothing and ran
+        // on over the new files until the next start.
+        var installed = currentStep == UpdateStep.Dispose && errorCode == ErrorCode.None;
         runNumber++;
         StopAllRoutines();
         run = null;
@@ -130,7 +137,7 @@ public sealed partial class Updater : SceneBehaviour
 
         // The question, if one was open, has its answer: nothing waits any more.
         inWaiting = false;
-        Finish(UpdateStep.Cancel, UpdateResult.Failed);
+        Finish(installed ? UpdateStep.Completed : UpdateStep.Cancel, installed ? UpdateResult.Success : UpdateResult.Failed);
     }
 
     /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
@@ -165,9 +172,12 @@ public sealed partial class Updater : SceneBehaviour
         }
     }
 
+    // The updater destroyed on its own (its object stays) takes its run's routine with it: as with deactivation the
+    // run is cancelled and told, or the scripts would wait for an end that never comes.
     private void OnDestroy()
     {
-        StopWork();
+        if (run is not null) CancelUpdate();
+        else StopWork();
     }
 
     private void ChangeStep(UpdateStep step)
@@ -282,49 +292,61 @@ public sealed partial class Updater : SceneBehaviour
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(step);
-        while (stack.Count > 0)
+        try
         {
-            object? current;
-            try
+            while (stack.Count > 0)
             {
-                if (!stack.Peek().MoveNext())
+                object? current;
+                try
                 {
-                    stack.Pop();
+                    if (!stack.Peek().MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+
+                    current = stack.Peek().Current;
+                }
+                catch (Exception e)
+                {
+                    StopWork();
+                    if (LocalFailure(e, failure) is { } local)
+                    {
+                        Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
+                    }
+                    else
+                    {
+                        Error(failure, e.GetType().Name + ": " + e.Message);
+                    }
+
+                    yield break;
+                }
+
+                // Cancelled from a callback of this step: what the step started since goes too (a new run started
+                // from the finish callback has not got as far as any work yet).
+                if (number != runNumber)
+                {
+                    StopWork();
+                    yield break;
+                }
+
+                if (current is IEnumerator nested)
+                {
+                    stack.Push(nested);
                     continue;
                 }
 
-                current = stack.Peek().Current;
+                yield return current;
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            // Stopped (a cancel, the object deactivated or destroyed) or ended early, the steps still on the stack are
+            // disposed: a query they sent is aborted there, instead of holding its connection until it times out.
+            while (stack.Count > 0)
             {
-                StopWork();
-                if (LocalFailure(e, failure) is { } local)
-                {
-                    Error(local, "the data folder can't take the update: " + Engine.DiskErrors.Reason(e));
-                }
-                else
-                {
-                    Error(failure, e.GetType().Name + ": " + e.Message);
-                }
-
-                yield break;
+                (stack.Pop() as IDisposable)?.Dispose();
             }
-
-            // Cancelled from a callback of this step: what the step started since goes too (a new run started
-            // from the finish callback has not got as far as any work yet).
-            if (number != runNumber)
-            {
-                StopWork();
-                yield break;
-            }
-
-            if (current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-
-            yield return current;
         }
     }
 

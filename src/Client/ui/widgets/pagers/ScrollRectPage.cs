@@ -54,6 +54,14 @@ public class ScrollRectPage : ScrollRect
         curPageIndex = PageTable.Nearest(page, View.HorizontalNormalizedPosition);
     }
 
+    // Only a drag the pager took moves the view: the scroll view would follow any finger, even one whose drag was
+    // refused, and the refused drag's end glides nowhere, so the view stayed where the finger left it, between pages.
+    public override void OnDrag(PointerEventData e)
+    {
+        if (disableDrag || beginRefused) return;
+        base.OnDrag(e);
+    }
+
     public override void OnEndDrag(PointerEventData e)
     {
         // The scroll view's own drag must end too, or the next drag would start from this one's anchor.
