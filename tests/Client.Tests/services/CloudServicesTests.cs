@@ -134,14 +134,18 @@ public sealed class CloudServicesTests
         Assert.Contains("leaf 500 true", boot.Lines);
     }
 
-    [Fact]
-    public void A_queue_status_cut_short_reaches_the_scripts_as_a_failure_with_default_details()
+    // A status cut short is a failure whatever the native said; one the native already failed keeps its own code,
+    // which says more than that the details were lost (a timeout, say).
+    [Theory]
+    [InlineData(0, "6")]
+    [InlineData(3, "3")]
+    public void A_queue_status_cut_short_reaches_the_scripts_as_a_failure_with_default_details(int native, string code)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
         boot.Lua.DoString("""
             local q = Nimbra.QueueService.Instance
             q.QueueStatusEvent = q.QueueStatusEvent + function(r, s)
-              TDebug.logInfo("status " .. tostring(r:IsSuccess()) .. " " .. s.Type .. " " .. s.ErrCode .. " " .. tostring(s.ErrMsg))
+              TDebug.logInfo("status " .. tostring(r:IsSuccess()) .. " " .. r.ErrorCode .. " " .. s.Type .. " " .. s.ErrCode .. " " .. tostring(s.ErrMsg))
             end
             """);
         // The type and the error code arrive, then the message's length says more bytes than follow.
@@ -152,12 +156,12 @@ public sealed class CloudServicesTests
             ["call"] = "ResultBuffer",
             ["objectId"] = Nimbra.QueueService.Instance.ObjectId,
             ["function"] = "OnQueueStatusProc",
-            ["result"] = 0,
+            ["result"] = native,
             ["buffer"] = Convert.ToBase64String(cut),
         };
         System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, "queue.json"), message.ToJsonString());
         Until(boot, () => boot.Lines.Any(l => l.StartsWith("status", StringComparison.Ordinal)), "the status");
-        Assert.Equal(new[] { "status false 0 0 nil" }, boot.Lines.Where(l => l.StartsWith("status", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "status false " + code + " 0 0 nil" }, boot.Lines.Where(l => l.StartsWith("status", StringComparison.Ordinal)));
     }
 
     [Fact]

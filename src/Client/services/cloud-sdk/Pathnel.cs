@@ -87,7 +87,7 @@ public sealed class Pathnel : ZephanObject, IPathnel
         var record = new T();
         return QueueService.Decoded(error, bytes, record)
             ? (new Result((ErrorCode)error), record)
-            : (new Result(ErrorCode.Unknown, "undecodable directory answer"), new T());
+            : (QueueService.Undecodable(error, "undecodable directory answer"), new T());
     }
 }
 

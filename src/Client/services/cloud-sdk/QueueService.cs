@@ -157,7 +157,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         var decoded = Decoded(error, bytes, info);
         // Bytes cut short leave a half-read record: the subscriber gets the defaults, not the fields read so far.
         if (!decoded) info = new QueueStatusInfo();
-        var result = decoded ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue status");
+        var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue status");
         CloudEvents.Raise(QueueStatusEvent, h => h(result, info), "queue subscriber");
     }
 
@@ -166,7 +166,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         var info = new QueueFinishedInfo();
         var decoded = Decoded(error, bytes, info);
         if (!decoded) info = new QueueFinishedInfo();
-        var result = decoded ? new Result((ErrorCode)error) : new Result(ErrorCode.Unknown, "undecodable queue answer");
+        var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue answer");
         CloudEvents.Raise(QueueFinishedEvent, h => h(result, info), "queue subscriber");
     }
 
@@ -175,6 +175,9 @@ public sealed class QueueService : ZephanObject, IQueueService
         if (bytes is { Length: > 0 }) return record.Decode(bytes);
         return error != 0;
     }
+
+    // Details that don't decode never read as a success; a failure the native side reported keeps its own code.
+    internal static Result Undecodable(int error, string reason) => new(error != 0 ? (ErrorCode)error : ErrorCode.Unknown, reason);
 
 }
 

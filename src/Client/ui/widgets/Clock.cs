@@ -19,7 +19,15 @@ public class Clock : SceneBehaviour
         var e = hourTran.LocalEulerAngles;
         hourTran.LocalEulerAngles = new Vector3(e.x, e.y, hour % 12 * 30 + 180);
         e = minTran.LocalEulerAngles;
-        minTran.LocalEulerAngles = new Vector3(e.x, e.y, min * 6 + 180);
+        minTran.LocalEulerAngles = new Vector3(e.x, e.y, MinuteAngle(min));
+    }
+
+    // Minutes are a whole turn every hour, unreduced; only an angle past a float's range (over about 5.6e37
+    // minutes) is brought back into one turn, which points the hand the same way instead of leaving it NaN.
+    private static float MinuteAngle(float min)
+    {
+        var angle = min * 6f + 180f;
+        return float.IsFinite(angle) ? angle : (float)(((double)min * 6 + 180) % 360);
     }
 
     public void Test() => SetTime(h, m);

@@ -75,12 +75,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         ActivateInputField();
     }
 
+    // Selected first, then focused: a field that answers its selection by closing itself (until a later click
+    // opens it) would otherwise undo the very activation that selected it.
     public void ActivateInputField()
     {
+        EventSystem.Current?.SetSelectedGameObject(SceneObject);
+        if (IsDestroyed || !IsActiveAndEnabled) return;
         focused = true;
         caret = text.Length;
         blinkStart = Time.UnscaledTime;
-        EventSystem.Current?.SetSelectedGameObject(SceneObject);
         Show();
     }
 

@@ -167,7 +167,12 @@ public sealed class ButtonClockTabTests
         boot.Lua.SetGlobal("clock", clock);
         foreach (var call in new[] { "clock:SetTime(0/0, 30)", "clock:SetTime(3, 1/0)" })
             Assert.Contains("finite numbers", Str(boot, "select(2, pcall(function() " + call + " end))"), System.StringComparison.Ordinal);
+        // Minutes that are a number but whose angle passes a float's range turn the hand, not wreck it.
+        clock.minTran.LocalEulerAngles = new Vector3(10, 0, 0);
+        boot.Lua.DoString("clock:SetTime(3, 1e38)");
+        Assert.True(float.IsFinite(clock.minTran.LocalEulerAngles.z));
         boot.Lua.DoString("clock:SetTime(3, 15)");
+        Assert.Equal(10f, clock.minTran.LocalEulerAngles.x, 2);
         Assert.Equal(10f, clock.hourTran.LocalEulerAngles.x, 2);
         Assert.Equal(270f, clock.hourTran.LocalEulerAngles.z, 2);
         Assert.Equal(270f, clock.minTran.LocalEulerAngles.z, 2);

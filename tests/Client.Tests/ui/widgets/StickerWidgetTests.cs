@@ -185,6 +185,24 @@ public sealed class StickerWidgetTests
         Assert.True(field.IsFocused);
     }
 
+    // A script opening a box it has just made for typing: the selection that comes with it tells the scripts of the
+    // touch and must not close the box again, or the player's first keys are lost and the edit ends at once.
+    [Fact]
+    public void A_box_a_script_opens_for_typing_takes_the_keys()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 5, "hi", Vector2.Zero);
+        p.Boot.Lua.DoString("ended = 0; field.OnEndEdit:AddListener(function() ended = ended + 1 end); field:ActivateInputField()");
+        p.Boot.Rig.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal(0.0, p.Boot.Lua.DoString("return ended")[0]);
+        Assert.Equal(new object?[] { 5.0 }, (object?[])p.Boot.Lua.DoString("return unpack(shown)"));
+        p.Boot.Rig.Type("a😀");
+        p.Boot.Rig.Step();
+        Assert.Equal("hia😀", field.Text);
+    }
+
     // A script's frame callback that raises is named once per call and costs the box nothing: the drag still
     // moves it and ends, and later clicks still open it for typing.
     [Fact]
