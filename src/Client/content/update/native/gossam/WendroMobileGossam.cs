@@ -110,14 +110,14 @@ public sealed class WendroGossamPluginCallBack
 
     private static readonly Delegate[] Entries =
     [
-        (InitReturn)((r, ok, e) => Receiver(r).OnGossamInitReturn(ok, e)),
-        (StageProgress)((r, s, n, t) => Receiver(r).OnGossamInitProgress(s, n, t)),
-        (DownloadReturn)((r, id, f, ok, e) => Receiver(r).OnGossamDownloadReturn(id, f, ok, e)),
-        (TaskProgress)((r, id, n, t) => Receiver(r).OnGossamDownloadProgress(id, n, t)),
-        (InitReturn)((r, ok, e) => Receiver(r).OnGossamRestoreReturn(ok, e)),
-        (StageProgress)((r, s, n, t) => Receiver(r).OnGossamRestoreProgress(s, n, t)),
-        (BatchReturn)((r, id, f, ok, e, b, text) => Receiver(r).OnGossamDownloadBatchReturn(id, f, ok, e, b, text)),
-        (TaskProgress)((r, id, n, t) => Receiver(r).OnGossamDownloadBatchProgress(id, n, t)),
+        (InitReturn)((r, ok, e) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamInitReturn), () => Receiver(r).OnGossamInitReturn(ok, e))),
+        (StageProgress)((r, s, n, t) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamInitProgress), () => Receiver(r).OnGossamInitProgress(s, n, t))),
+        (DownloadReturn)((r, id, f, ok, e) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamDownloadReturn), () => Receiver(r).OnGossamDownloadReturn(id, f, ok, e))),
+        (TaskProgress)((r, id, n, t) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamDownloadProgress), () => Receiver(r).OnGossamDownloadProgress(id, n, t))),
+        (InitReturn)((r, ok, e) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamRestoreReturn), () => Receiver(r).OnGossamRestoreReturn(ok, e))),
+        (StageProgress)((r, s, n, t) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamRestoreProgress), () => Receiver(r).OnGossamRestoreProgress(s, n, t))),
+        (BatchReturn)((r, id, f, ok, e, b, text) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamDownloadBatchReturn), () => Receiver(r).OnGossamDownloadBatchReturn(id, f, ok, e, b, text))),
+        (TaskProgress)((r, id, n, t) => Guarded(nameof(WendroMobileGossamCallbackInterface.OnGossamDownloadBatchProgress), () => Receiver(r).OnGossamDownloadBatchProgress(id, n, t))),
     ];
 
     public IntPtr mCallBack;
@@ -135,6 +135,21 @@ public sealed class WendroGossamPluginCallBack
     }
 
     public void DeleteCppGossamCallBack() => WendroNative.Release("DestroyGossamCallBack", ref mCallBack, ref pManagedObject);
+
+    // The library calls these from inside its update, and what the receiver forwards reaches the host. A failure
+    // there must not unwind through the library: it would end the process, or leave the library's step half done
+    // (a task whose last file was taken but never ended, failing again at every update). It is logged for that call.
+    private static void Guarded(string entry, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Error("the on-demand download plug-in's " + entry + " callback failed: " + e.Message);
+        }
+    }
 
     private static WendroMobileGossamCallbackInterface Receiver(IntPtr handle)
     {
