@@ -89,6 +89,28 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Single(Warnings, w => w.EndsWith("connection was lost: " + (fault == GatewayFault.Stall ? "MissHeartBeatException: " : "ProtocolException: ") + cause, StringComparison.Ordinal));
     }
 
+    // A master that reconnects has no channel up: the probe says it is reconnecting, which a script waits out, not
+    // that it is down, which a script answers with a new login that ends the reconnection.
+    [Fact]
+    public void WhileTheMasterReconnectsTheProbeSaysSoAndSendsNoHeartbeat()
+    {
+        LogIn();
+        var struck = 0;
+        Options.Faults = (_, id, _) => id == MsgConst.PingMsgID && Interlocked.Exchange(ref struck, 1) == 0 ? new FaultPlan(GatewayFault.Close, 0)
+            : id == MsgConst.ClientVertifySucceedRetMsgID && Volatile.Read(ref struck) == 1 ? new FaultPlan(GatewayFault.Stall, 0)
+            : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        Frames(() => log.Count > 0);
+        Assert.Equal("reconnecting:The peer closed the connection", log[0]);
+
+        var received = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        game.Servers.Gateway.Received += (_, id, _) => received.Enqueue(id);
+        Assert.Equal(3, Borea.inst.CheckNetAlive());
+        Assert.Equal(3, net.CheckMasterIsAlive());
+        game.Rig.StepSeconds(1);
+        Assert.DoesNotContain(MsgConst.HeartBeatMsgID, received);
+    }
+
     [Theory]
     [InlineData(GatewayFault.Reset, 0, "Connection reset by peer")]
     [InlineData(GatewayFault.Reset, 3, "Connection reset by peer")]

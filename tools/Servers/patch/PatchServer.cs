@@ -76,7 +76,7 @@ public sealed class PatchServer : LoopbackTcpServer
                 }
                 else if (path.StartsWith("/VersionFilesPool/", StringComparison.Ordinal))
                 {
-                    Archive(stream, Uri.UnescapeDataString(path["/VersionFilesPool/".Length..]), range);
+                    Archive(stream, Uri.UnescapeDataString(path["/VersionFilesPool/".Length..]), Options.IgnoreRange ? null : range);
                 }
                 else
                 {

@@ -17,6 +17,9 @@ public sealed class PatchServerOptions
     /// <summary>When set, the next archive answer closes the connection after this many body bytes (once).</summary>
     public long? CutAfterBytes { get; set; }
 
+    /// <summary>When set, archives are always answered whole with 200, whatever Range the request asks for.</summary>
+    public bool IgnoreRange { get; set; }
+
     /// <summary>Told every request line and its Range header, for tests and the console.</summary>
     public Action<string, string?>? OnRequest { get; set; }
 }

@@ -206,7 +206,11 @@ public class Terrel : BaseTerrel, ITerrel
 
     public virtual void SetReconnectStatus() => MasterNetwork.Reconnecting = true;
 
-    /// <summary>1 not logged in, 2 master not connected, 3 master reconnecting, 0 alive.</summary>
+    /// <summary>1 not logged in, 3 master reconnecting, 2 master not connected, 0 alive.</summary>
+    /// <remarks>
+    /// Reconnecting is asked first: a master that reconnects has no connection up either, so asked second it would
+    /// never be told, and scripts would take a reconnection for a master that is down.
+    /// </remarks>
     public virtual byte CheckMasterIsAlive()
     {
         if (!IsLoggedIn)
@@ -215,7 +219,7 @@ public class Terrel : BaseTerrel, ITerrel
         }
 
         var master = MasterNetwork;
-        return !master.Connected ? (byte)2 : master.Reconnecting ? (byte)3 : (byte)0;
+        return master.Reconnecting ? (byte)3 : !master.Connected ? (byte)2 : (byte)0;
     }
 
     /// <summary>A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login.</summary>

@@ -117,6 +117,10 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual bool Sendable => Channel.Connected && (Auth is null || Auth.Sendable);
 
+    /// <summary>
+    /// The ping plug-in's figure, or -1 without one, as the gateway client answers with no network: the gateway
+    /// networks have no ping plug-in, and an error here would make every read of the client's ping a failure.
+    /// </summary>
     public virtual int Ping => NetPing?.Ping ?? -1;
 
     public virtual long SentBytes => Channel.SentBytes;

@@ -92,7 +92,17 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
 
-        public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode) => Told.Add("file " + fileid + " " + isSuccess);
+        public bool RaiseOnFile { get; init; }
+
+        public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode)
+        {
+            Told.Add("file " + fileid + " " + isSuccess);
+            if (RaiseOnFile)
+            {
+                throw new InvalidOperationException("host broke");
+            }
+        }
+
 
         public void OnDownloadProgress(ulong taskId, ulong nowSize, ulong totalSize)
         {
@@ -142,6 +152,37 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(manager.IsFileReady(manager.GetFileId("music/c.txt")));
         manager.UnInitResManager();
         Assert.Equal(GossamFactory.InvalidFileId, manager.GetFileId("music/c.txt"));
+    }
+
+    // A host that raises while the library reports a file is logged for that report; the library's step does not
+    // unwind half done, so its tasks still end and the next updates report the rest.
+    [Fact]
+    public void AHostThatRaisesOnAReportCostsNeitherTheUpdateNorTheRestOfTheTask()
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb")), Path.Combine(served, "ondemand.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host { RaiseOnFile = true };
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+
+        manager.DownloadFile(manager.GetFileId("voice/a.txt"), false, 1);
+        manager.DownloadBatchList(["voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("batch end True");
+        });
+
+        Assert.True(manager.IsFileReady(manager.GetFileId("voice/a.txt")));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("host broke", StringComparison.Ordinal));
+        manager.UnInitResManager();
     }
 
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it

@@ -69,6 +69,42 @@ public sealed class PatchWireTests
         }
     }
 
+    // A server that answers a ranged request whole, with 200, sends the archive from its first byte: what the file
+    // held is written over, not appended to, so the archive completes in this one download.
+    [Fact]
+    public void AServerThatIgnoresTheRangeRewritesTheFileFromItsStart()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
+        var archive = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+        Directory.CreateDirectory(Path.Combine(root, "VersionFilesPool", "Dev1", "Android"));
+        File.WriteAllBytes(Path.Combine(root, "VersionFilesPool", "Dev1", "Android", "p.zip"), archive);
+        using var server = new PatchServer(new PatchServerOptions { Root = root, IgnoreRange = true }).Start();
+        using var rig = EngineRig.Boot();
+        try
+        {
+            var local = Path.Combine(root, "cache", "p.zip");
+            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+            File.WriteAllBytes(local, archive[..300]);
+
+            var request = WebRequest.Get(server.Url + "VersionFilesPool/Dev1/Android/p.zip");
+            var handler = new DownloadHandlerFileRange(local, request);
+            var atStart = -1f;
+            handler.StartDownloadEvent += () => atStart = handler.DownloadProgress;
+            request.DownloadHandler = handler;
+            request.SendWebRequest();
+            rig.StepUntil(() => request.IsDone);
+
+            Assert.Equal(WebRequestResult.Success, request.Result);
+            Assert.Equal(archive, File.ReadAllBytes(local));
+            Assert.Equal((0L, 1000L, 1000L), (handler.LocalFileSize, handler.TotalSize, handler.CurSize));
+            Assert.Equal(0f, atStart);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     // A small archive stays in the file's buffer until the end: the full disk says so only when the file is closed.
     // That refusal is the download's, by its cause, and the file is closed all the same.
     [Fact]
@@ -131,7 +167,7 @@ public sealed class PatchWireTests
             while (!seen.ToString().Contains("\r\n\r\n", StringComparison.Ordinal)) seen.Append((char)stream.ReadByte());
             void Send(string text) => stream.Write(System.Text.Encoding.ASCII.GetBytes(text));
             void Chunk(int size) => Send(size.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\r\n" + new string('z', size) + "\r\n");
-            Send("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            Send("HTTP/1.1 206 Partial Content\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
             Chunk(400);
             second.Wait();
             Chunk(300);

@@ -15,6 +15,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 {
     private readonly WebRequest request;
     private FileStream? fileStream;
+    private bool answerChecked;
 
     public DownloadHandlerFileRange(string path, WebRequest request)
     {
@@ -45,7 +46,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
     public FileStream? FileStream => fileStream;
 
     /// <summary>Bytes the file held before this download.</summary>
-    public long LocalFileSize { get; }
+    public long LocalFileSize { get; private set; }
 
     /// <summary><see cref="LocalFileSize"/> plus the bytes the server announced; 0 until known.</summary>
     public long TotalFileSize { get; private set; }
@@ -79,6 +80,7 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
 
     protected override void ReceiveContentLength(long contentLength)
     {
+        RestartIfAnsweredWhole();
         var length = contentLength;
         var header = request.GetResponseHeader("Content-Length");
         if (!string.IsNullOrEmpty(header))
@@ -99,6 +101,12 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
         if (data == null || dataLength <= 0 || fileStream == null)
+        {
+            return false;
+        }
+
+        RestartIfAnsweredWhole();
+        if (fileStream == null)
         {
             return false;
         }
@@ -139,6 +147,40 @@ public sealed class DownloadHandlerFileRange : DownloadHandler, IDisposable
     }
 
     private static float Now => (float)Time.RealtimeNow;
+
+    // A server that ignores the range answers 200 with the whole archive, from its first byte: appended, that would
+    // make the file longer than the archive and cost a second full download once its MD5 fails. Such an answer
+    // starts the file afresh instead.
+    private void RestartIfAnsweredWhole()
+    {
+        if (answerChecked)
+        {
+            return;
+        }
+
+        answerChecked = true;
+        if (LocalFileSize == 0 || request.ResponseCode != 200 || fileStream == null)
+        {
+            return;
+        }
+
+        try
+        {
+            // A file opened for appending cannot be cut; it is opened again, empty.
+            fileStream.Dispose();
+            fileStream = null;
+            fileStream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailure = e;
+            fileStream = null;
+            return;
+        }
+
+        LocalFileSize = CurFileSize = 0;
+        LastDataSize = 0;
+    }
 
     // Closes the file whatever the disk says; a refusal of the buffered bytes is kept as the write failure.
     private void Close()
