@@ -268,12 +268,15 @@ public class LuaBridge : SceneBehaviour
         return results.Length > 0 ? results[0] : null;
     }
 
+    // Counts the whole seconds of game time since it began, not its wakes: a wait ends on the first frame past it,
+    // and one second counted per wake would let the clock fall behind the server's by that overshoot every second.
     private IEnumerator CountSeconds()
     {
+        double next = Time.GameTime + 1.0;
         while (true)
         {
-            yield return new WaitSeconds(1f);
-            _curSereverTime++;
+            yield return new WaitSeconds((float)(next - Time.GameTime));
+            for (; Time.GameTime >= next; next += 1.0) _curSereverTime++;
         }
     }
 

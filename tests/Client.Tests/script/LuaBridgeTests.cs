@@ -37,6 +37,22 @@ public sealed class LuaBridgeTests
         Assert.InRange(LuaBridge.ins.GetCurTime() - t, 60, 62);
     }
 
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.07)]
+    public void The_server_clock_keeps_pace_with_game_time_when_frames_do_not_divide_a_second(double frame)
+    {
+        using var boot = Boot();
+        LuaBridge.ins!.BeginTimeBar(1000);
+        int frames = (int)Math.Round(60 / frame);
+        for (int i = 0; i < frames; i++)
+        {
+            boot.Rig.Clock.Advance(frame);
+            boot.Rig.Host.Step();
+        }
+        Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 59, 60);
+    }
+
     private static List<string> Hours(GameBoot boot) =>
         boot.Lines.Where(l => l.StartsWith("event RefreshEnvirmentTime", StringComparison.Ordinal)).ToList();
 
