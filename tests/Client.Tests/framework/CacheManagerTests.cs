@@ -104,6 +104,24 @@ public sealed class CacheManagerTests : IDisposable
     }
 
     [Fact]
+    public void AReplacedEntryLetGoLaterLeavesTheEntryNowUnderItsKeyAlone()
+    {
+        // A delayed entry replaced by one kept for ever, whose last user has gone: the old entry's last release
+        // must not queue the key, or the pass would unload the entry that is to be kept.
+        var old = Entry("k", ERealseMode.delay, life: 0f);
+        var kept = Entry("k", ERealseMode.never);
+        cache.AddCache(old);
+        cache.AddCache(kept);
+        cache.ReleaseItem("k");
+        cache.ReleaseCachedItem(old);
+        Assert.Equal(0, old.RefCount);
+        Assert.Empty(cache.UnloadQueue);
+        rig.StepSeconds(10.5);
+        Assert.Empty(unloaded);
+        Assert.Same(kept, cache.GetCachedItem("k"));
+    }
+
+    [Fact]
     public void UnloadAllLeavesTheQueueForTheNextPassAndDisposeStopsThePass()
     {
         cache.AddCache(Entry("d", ERealseMode.delay, 0f));

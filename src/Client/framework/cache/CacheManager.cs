@@ -146,7 +146,9 @@ public class CacheManager<K> : IDisposable
     private void Release(K key, ICacheItem entry)
     {
         entry.RefCount--;
-        if (entry.RefCount > 0)
+        // An entry replaced under its key is no longer this cache's to unload or queue: queuing the key would
+        // hand the entry now under it to the pass, one kept for ever included.
+        if (entry.RefCount > 0 || !_cachingItemsDic.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
         {
             return;
         }
@@ -189,7 +191,7 @@ public class CacheManager<K> : IDisposable
         for (var i = _unloadQueue.Count - 1; i >= 0; i--)
         {
             var key = _unloadQueue[i];
-            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0)
+            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0 || entry.releasemode != ERealseMode.delay)
             {
                 _unloadQueue.RemoveAt(i);
                 continue;
