@@ -281,16 +281,21 @@ public class LuaBridge : SceneBehaviour
     }
 
     // The instant is converted as such, so the hour follows the zone's rules on that day (summer time included).
+    // Each wait is measured from the start on the real clock, so a game left in the background for hours (or a
+    // long frame) wakes to the hour it is now, not one hour on from the last it told.
     private static IEnumerator TimeBar(int time)
     {
         var dt = DateTimeOffset.FromUnixTimeSeconds(time).ToLocalTime();
+        float began = Time.RealtimeSinceStartup;
         Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)dt.Hour);
         var next = dt.AddMinutes(60 - dt.Minute);
-        yield return new WaitRealSeconds((float)(next - dt).TotalSeconds);
         while (true)
         {
+            double left = (next - dt).TotalSeconds - (Time.RealtimeSinceStartup - began);
+            if (left > 0) yield return new WaitRealSeconds((float)left);
+            var now = dt.AddSeconds(Time.RealtimeSinceStartup - began);
+            while (next.AddHours(1) <= now) next = next.AddHours(1);
             Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)next.ToLocalTime().Hour);
-            yield return new WaitRealSeconds(3600f);
             next = next.AddHours(1);
         }
     }

@@ -35,6 +35,17 @@ public sealed class LuaBridgeTests
         boot.Rig.StepSeconds(2);
         Assert.Equal(new[] { hour, (hour + 1) % 24 }.Select(h => "event RefreshEnvirmentTime " + h), Hours(boot));
         Assert.InRange(LuaBridge.ins.GetCurTime() - t, 60, 62);
+
+        // Three hours and a half in the background pass in one frame: the game wakes to the hour it is now, and
+        // the next announcement comes at the next hour's 00:30 (half an hour on), not an hour after the wake.
+        boot.Lines.Clear();
+        boot.Rig.Clock.Advance(3.5 * 3600);
+        boot.Rig.Host.Step();
+        Assert.Equal(new[] { "event RefreshEnvirmentTime " + (hour + 4) % 24 }, Hours(boot));
+        boot.Rig.StepSeconds(1700);
+        Assert.Single(Hours(boot));
+        boot.Rig.StepSeconds(120);
+        Assert.Equal(new[] { hour + 4, hour + 5 }.Select(h => "event RefreshEnvirmentTime " + h % 24), Hours(boot));
     }
 
     [Theory]
