@@ -28,6 +28,7 @@ public class LuaBridge : SceneBehaviour
     private Routine? _shakeingCo;
     private Routine? worldPos2UIPosCoroutine;
     private int _curSereverTime;
+    private int timebarRun;
 
     static LuaBridge() => EngineStatics.Register(static () => ins = null);
 
@@ -71,7 +72,13 @@ public class LuaBridge : SceneBehaviour
         _curSereverTime = time;
         if (!Running(serverTimeCoroutine)) serverTimeCoroutine = StartRoutine(CountSeconds());
         StopRoutine(timebarCoroutine);
-        timebarCoroutine = StartRoutine(TimeBar(time));
+        timebarCoroutine = null;
+        // The bar tells the first hour inside this start, and a script that sets the clock again from that handler
+        // starts a newer bar meanwhile: the newest is the one kept, and this one stops, or both would run for good.
+        int run = ++timebarRun;
+        var started = StartRoutine(TimeBar(time));
+        if (run == timebarRun) timebarCoroutine = started;
+        else StopRoutine(started);
     }
 
     public int GetCurTime() => _curSereverTime;

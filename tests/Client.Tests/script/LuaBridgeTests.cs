@@ -48,6 +48,36 @@ public sealed class LuaBridgeTests
         Assert.Equal(new[] { hour + 4, hour + 5 }.Select(h => "event RefreshEnvirmentTime " + h % 24), Hours(boot));
     }
 
+    [Fact]
+    public void A_script_that_sets_the_clock_again_from_its_hour_handler_leaves_one_hour_bar_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                local synced = false
+                EventBridge = { onLuaEventParse = function(name, hour)
+                    TDebug.logInfo("event " .. name .. " " .. tostring(hour))
+                    if name == "RefreshEnvirmentTime" and not synced then
+                        synced = true
+                        LuaBridge.ins:BeginTimeBar(1751000000)
+                    end
+                end }
+                function Main() end
+                """,
+        });
+        boot.Rig.Step();
+        LuaBridge.ins!.BeginTimeBar(1_751_000_000);
+        boot.Lines.Clear();
+        boot.Rig.StepSeconds(2 * 3600 + 5);
+        Assert.Equal(2, Hours(boot).Count);
+
+        // The bar left running is the one the script started last: a new start stops it, and nothing else is heard.
+        LuaBridge.ins.BeginTimeBar(1_751_000_000);
+        boot.Lines.Clear();
+        boot.Rig.StepSeconds(2 * 3600 + 5);
+        Assert.Equal(2, Hours(boot).Count);
+    }
+
     [Theory]
     [InlineData(0.3)]
     [InlineData(0.07)]
