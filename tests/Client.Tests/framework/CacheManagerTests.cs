@@ -96,8 +96,14 @@ public sealed class CacheManagerTests : IDisposable
         var holder = new SceneObject("asset");
         var gone = new CacheItem<string, SceneObject>(holder, "gone", ERealseMode.delay, 0f);
         Assert.False(gone.IsNull);
+        cache.AddCache(gone);
+        cache.ReleaseItem("gone");
         EngineObject.DestroyImmediate(holder);
         Assert.True(gone.IsNull);
+        // Its object destroyed elsewhere, the entry is not unloaded again, and its key leaves the queue for good.
+        rig.StepSeconds(10.5);
+        Assert.Empty(unloaded);
+        Assert.Empty(cache.UnloadQueue);
 
         gone.RefCount = -5;
         Assert.Equal(0, gone.RefCount);

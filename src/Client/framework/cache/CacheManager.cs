@@ -191,13 +191,15 @@ public class CacheManager<K> : IDisposable
         for (var i = _unloadQueue.Count - 1; i >= 0; i--)
         {
             var key = _unloadQueue[i];
-            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0 || entry.releasemode != ERealseMode.delay)
+            // An entry whose object is gone is not unloaded, and it never comes back: kept queued, it would make
+            // every later pass a full collection for nothing.
+            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0 || entry.releasemode != ERealseMode.delay || entry.IsNull)
             {
                 _unloadQueue.RemoveAt(i);
                 continue;
             }
 
-            if (!entry.IsNull && entry.RemainTime < 0)
+            if (entry.RemainTime < 0)
             {
                 _unloadQueue.RemoveAt(i);
                 // An unload that raises is that entry's failure: the pass goes on, and so do the later passes.
