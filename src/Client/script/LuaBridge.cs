@@ -28,6 +28,7 @@ public class LuaBridge : SceneBehaviour
     private Routine? _shakeingCo;
     private Routine? worldPos2UIPosCoroutine;
     private int _curSereverTime;
+    private int timebarRun;
 
     static LuaBridge() => EngineStatics.Register(static () => ins = null);
 
@@ -71,7 +72,13 @@ public class LuaBridge : SceneBehaviour
         _curSereverTime = time;
         if (!Running(serverTimeCoroutine)) serverTimeCoroutine = StartRoutine(CountSeconds());
         StopRoutine(timebarCoroutine);
-        timebarCoroutine = StartRoutine(TimeBar(time));
+        timebarCoroutine = null;
+        // The bar tells the first hour inside this start, and a script that sets the clock again from that handler
+        // starts a newer bar meanwhile: the newest is the one kept, and this one stops, or both would run for good.
+        int run = ++timebarRun;
+        var started = StartRoutine(TimeBar(time));
+        if (run == timebarRun) timebarCoroutine = started;
+        else StopRoutine(started);
     }
 
     public int GetCurTime() => _curSereverTime;
@@ -268,26 +275,34 @@ public class LuaBridge : SceneBehaviour
         return results.Length > 0 ? results[0] : null;
     }
 
+    // Counts the whole seconds of game time since it began, not its wakes: a wait ends on the first frame past it,
+    // and one second counted per wake would let the clock fall behind the server's by that overshoot every second.
     private IEnumerator CountSeconds()
     {
+        double next = Time.GameTime + 1.0;
         while (true)
         {
-            yield return new WaitSeconds(1f);
-            _curSereverTime++;
+            yield return new WaitSeconds((float)(next - Time.GameTime));
+            for (; Time.GameTime >= next; next += 1.0) _curSereverTime++;
         }
     }
 
     // The instant is converted as such, so the hour follows the zone's rules on that day (summer time included).
+    // Each wait is measured from the start on the real clock, so a game left in the background for hours (or a
+    // long frame) wakes to the hour it is now, not one hour on from the last it told.
     private static IEnumerator TimeBar(int time)
     {
         var dt = DateTimeOffset.FromUnixTimeSeconds(time).ToLocalTime();
+        float began = Time.RealtimeSinceStartup;
         Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)dt.Hour);
         var next = dt.AddMinutes(60 - dt.Minute);
-        yield return new WaitRealSeconds((float)(next - dt).TotalSeconds);
         while (true)
         {
+            double left = (next - dt).TotalSeconds - (Time.RealtimeSinceStartup - began);
+            if (left > 0) yield return new WaitRealSeconds((float)left);
+            var now = dt.AddSeconds(Time.RealtimeSinceStartup - began);
+            while (next.AddHours(1) <= now) next = next.AddHours(1);
             Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)next.ToLocalTime().Hour);
-            yield return new WaitRealSeconds(3600f);
             next = next.AddHours(1);
         }
     }

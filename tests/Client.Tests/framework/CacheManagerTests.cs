@@ -96,11 +96,35 @@ public sealed class CacheManagerTests : IDisposable
         var holder = new SceneObject("asset");
         var gone = new CacheItem<string, SceneObject>(holder, "gone", ERealseMode.delay, 0f);
         Assert.False(gone.IsNull);
+        cache.AddCache(gone);
+        cache.ReleaseItem("gone");
         EngineObject.DestroyImmediate(holder);
         Assert.True(gone.IsNull);
+        // Its object destroyed elsewhere, the entry is not unloaded again, and its key leaves the queue for good.
+        rig.StepSeconds(10.5);
+        Assert.Empty(unloaded);
+        Assert.Empty(cache.UnloadQueue);
 
         gone.RefCount = -5;
         Assert.Equal(0, gone.RefCount);
+    }
+
+    [Fact]
+    public void AReplacedEntryLetGoLaterLeavesTheEntryNowUnderItsKeyAlone()
+    {
+        // A delayed entry replaced by one kept for ever, whose last user has gone: the old entry's last release
+        // must not queue the key, or the pass would unload the entry that is to be kept.
+        var old = Entry("k", ERealseMode.delay, life: 0f);
+        var kept = Entry("k", ERealseMode.never);
+        cache.AddCache(old);
+        cache.AddCache(kept);
+        cache.ReleaseItem("k");
+        cache.ReleaseCachedItem(old);
+        Assert.Equal(0, old.RefCount);
+        Assert.Empty(cache.UnloadQueue);
+        rig.StepSeconds(10.5);
+        Assert.Empty(unloaded);
+        Assert.Same(kept, cache.GetCachedItem("k"));
     }
 
     [Fact]

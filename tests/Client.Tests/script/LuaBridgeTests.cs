@@ -35,6 +35,63 @@ public sealed class LuaBridgeTests
         boot.Rig.StepSeconds(2);
         Assert.Equal(new[] { hour, (hour + 1) % 24 }.Select(h => "event RefreshEnvirmentTime " + h), Hours(boot));
         Assert.InRange(LuaBridge.ins.GetCurTime() - t, 60, 62);
+
+        // Three hours and a half in the background pass in one frame: the game wakes to the hour it is now, and
+        // the next announcement comes at the next hour's 00:30 (half an hour on), not an hour after the wake.
+        boot.Lines.Clear();
+        boot.Rig.Clock.Advance(3.5 * 3600);
+        boot.Rig.Host.Step();
+        Assert.Equal(new[] { "event RefreshEnvirmentTime " + (hour + 4) % 24 }, Hours(boot));
+        boot.Rig.StepSeconds(1700);
+        Assert.Single(Hours(boot));
+        boot.Rig.StepSeconds(120);
+        Assert.Equal(new[] { hour + 4, hour + 5 }.Select(h => "event RefreshEnvirmentTime " + h % 24), Hours(boot));
+    }
+
+    [Fact]
+    public void A_script_that_sets_the_clock_again_from_its_hour_handler_leaves_one_hour_bar_running()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                local synced = false
+                EventBridge = { onLuaEventParse = function(name, hour)
+                    TDebug.logInfo("event " .. name .. " " .. tostring(hour))
+                    if name == "RefreshEnvirmentTime" and not synced then
+                        synced = true
+                        LuaBridge.ins:BeginTimeBar(1751000000)
+                    end
+                end }
+                function Main() end
+                """,
+        });
+        boot.Rig.Step();
+        LuaBridge.ins!.BeginTimeBar(1_751_000_000);
+        boot.Lines.Clear();
+        boot.Rig.StepSeconds(2 * 3600 + 5);
+        Assert.Equal(2, Hours(boot).Count);
+
+        // The bar left running is the one the script started last: a new start stops it, and nothing else is heard.
+        LuaBridge.ins.BeginTimeBar(1_751_000_000);
+        boot.Lines.Clear();
+        boot.Rig.StepSeconds(2 * 3600 + 5);
+        Assert.Equal(2, Hours(boot).Count);
+    }
+
+    [Theory]
+    [InlineData(0.3)]
+    [InlineData(0.07)]
+    public void The_server_clock_keeps_pace_with_game_time_when_frames_do_not_divide_a_second(double frame)
+    {
+        using var boot = Boot();
+        LuaBridge.ins!.BeginTimeBar(1000);
+        int frames = (int)Math.Round(60 / frame);
+        for (int i = 0; i < frames; i++)
+        {
+            boot.Rig.Clock.Advance(frame);
+            boot.Rig.Host.Step();
+        }
+        Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 59, 60);
     }
 
     private static List<string> Hours(GameBoot boot) =>

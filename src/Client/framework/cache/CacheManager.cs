@@ -146,7 +146,9 @@ public class CacheManager<K> : IDisposable
     private void Release(K key, ICacheItem entry)
     {
         entry.RefCount--;
-        if (entry.RefCount > 0)
+        // An entry replaced under its key is no longer this cache's to unload or queue: queuing the key would
+        // hand the entry now under it to the pass, one kept for ever included.
+        if (entry.RefCount > 0 || !_cachingItemsDic.TryGetValue(key, out var current) || !ReferenceEquals(current, entry))
         {
             return;
         }
@@ -189,13 +191,15 @@ public class CacheManager<K> : IDisposable
         for (var i = _unloadQueue.Count - 1; i >= 0; i--)
         {
             var key = _unloadQueue[i];
-            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0)
+            // An entry whose object is gone is not unloaded, and it never comes back: kept queued, it would make
+            // every later pass a full collection for nothing.
+            if (!_cachingItemsDic.TryGetValue(key, out var entry) || entry.RefCount > 0 || entry.releasemode != ERealseMode.delay || entry.IsNull)
             {
                 _unloadQueue.RemoveAt(i);
                 continue;
             }
 
-            if (!entry.IsNull && entry.RemainTime < 0)
+            if (entry.RemainTime < 0)
             {
                 _unloadQueue.RemoveAt(i);
                 // An unload that raises is that entry's failure: the pass goes on, and so do the later passes.
