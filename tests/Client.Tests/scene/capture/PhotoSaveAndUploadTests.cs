@@ -119,6 +119,27 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
     }
 
+    // The routine runs on the shared host object, which a script can destroy like any other: the upload it cut
+    // short still answers its script once, and the next upload goes through on the host made anew.
+    [Fact]
+    public void AnUploadCutShortByItsRunnersDestructionStillReportsAFailure()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("Upload", server.Url);
+        lua.DoString("Engine.EngineObject.Destroy(Engine.SceneObject.Find('Util_ParasiteHost'))");
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Contains(boot.Lines, l => l.Contains("photo upload: stopped before the server answered", System.StringComparison.Ordinal));
+
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(true, lua.GetGlobal("uploaded"));
+        Assert.Single(server.Received);
+    }
+
     // A photo that cannot be prepared never reaches the server, but the script still hears of the failure.
     [Theory]
     [InlineData("Upload", 0, 0)]
