@@ -129,6 +129,14 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
     public string CopyImageToDevPath(byte[]? imgData, string? fileName)
     {
         var path = imgData is { Length: > 0 } && fileName is not null ? Engine.PathConfinement.Confine(AppPaths.PersistentDataPath, fileName) : null;
+
+        // A name that is a folder ("shots/", or one already made) has no file to keep or to write.
+        if (path is not null && (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)))
+        {
+            TDebug.logError("CopyImageToDevPath: the file name names a folder: " + fileName);
+            Vortan.Events.fire2Lua("onSDKShareFile", ShareFailed);
+            return "";
+        }
         if (path is null)
         {
             if (imgData is { Length: > 0 }) TDebug.logError("CopyImageToDevPath: the file name leaves the data folder: " + fileName);

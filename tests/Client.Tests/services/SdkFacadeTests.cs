@@ -115,6 +115,22 @@ public sealed class SdkFacadeTests
         Assert.Equal(photo, File.ReadAllBytes(path));
     }
 
+    [Fact]
+    public void An_image_named_like_a_folder_is_refused_like_missing_data()
+    {
+        using var boot = Boot();
+        boot.Lua.SetGlobal("photo", new byte[] { 1, 2, 3 });
+        Directory.CreateDirectory(Path.Combine(Engine.AppPaths.PersistentDataPath, "made"));
+        var paths = boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            return sdk:CopyImageToDevPath(photo, "shots/"), sdk:CopyImageToDevPath(photo, "made")
+            """);
+        Assert.Equal(new object?[] { "", "" }, paths);
+        Assert.Equal(2, boot.Lines.Count(l => l.Contains("share failed Share FileName Path is Failed!", StringComparison.Ordinal)));
+        Assert.False(Directory.Exists(Path.Combine(Engine.AppPaths.PersistentDataPath, "shots")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(Engine.AppPaths.PersistentDataPath, "made")));
+    }
+
     private const string EarlyScript = """
         local function say(...) local t = {} for i = 1, select('#', ...) do t[#t+1] = tostring((select(i, ...))) end TDebug.logInfo(table.concat(t, " ")) end
         EventBridge = { onLuaEventParse = function(name, a)

@@ -26,6 +26,12 @@ public static partial class FileIOHelper
             throw new ArgumentException("the path is " + (path is null ? "nil" : "empty") + ", so nothing can be written", nameof(path));
         }
 
+        // A folder's name is no place for a file: refused before its folder is made, so nothing is left behind.
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path))
+        {
+            throw new ArgumentException("the path names a folder, not a file, so nothing can be written", nameof(path));
+        }
+
         var count = bytes == null ? 0 : length == -1 ? bytes.Length : length;
         if (bytes != null && count > bytes.Length)
         {

@@ -106,10 +106,12 @@ public class SyncPoint
             break;
         }
 
+        // Along the head node only for the time left once the nodes before it were completed: the whole frame
+        // would carry the node past where its samples put it, and the next completion would snap it back.
         if (queue.Count > 0 && current() is { } at)
         {
             var head = queue[0];
-            place(at + head.dir * (float)(head.speed * dt));
+            place(at + head.dir * (float)(head.speed * remaining));
         }
     }
 

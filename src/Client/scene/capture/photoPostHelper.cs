@@ -19,54 +19,81 @@ public static class photoPostHelper
 
     public static IEnumerator UploadPhoto(string url, Texture2D texture2d, string fileName, int width, int height, int quality, Action<bool>? onComplete)
     {
-        yield return WaitEndOfFrame.Instance;
-        if (string.IsNullOrEmpty(url))
+        var answered = false;
+        void Report(bool ok)
         {
-            TDebug.logError("photo upload: no address to send the photo to");
-            onComplete?.Invoke(false);
-            yield break;
+            answered = true;
+            onComplete?.Invoke(ok);
         }
 
-        string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
-        byte[] body;
         try
         {
-            // A photo that cannot be prepared (no texture, an empty size, pixels no longer readable) is a failed
-            // upload, reported as one: the script must not wait for an answer that never comes.
-            if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
-            if (fileName is null) throw new ArgumentNullException(nameof(fileName), "no file name");
-            var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
-            byte[] bytes;
-            try
+            yield return WaitEndOfFrame.Instance;
+            if (string.IsNullOrEmpty(url))
             {
-                bytes = TextureHelper.TextureToBytes(resized, 1, quality);
-            }
-            finally
-            {
-                EngineObject.Destroy(resized);
+                TDebug.logError("photo upload: no address to send the photo to");
+                Report(false);
+                yield break;
             }
 
-            body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
+            string boundary = "----OrvellaPhoto" + Guid.NewGuid().ToString("N");
+            byte[] body;
+            try
+            {
+                // A photo that cannot be prepared (no texture, an empty size, pixels no longer readable) is a failed
+                // upload, reported as one: the script must not wait for an answer that never comes.
+                if (texture2d is null) throw new ArgumentNullException(nameof(texture2d), "no photo texture");
+                if (fileName is null) throw new ArgumentNullException(nameof(fileName), "no file name");
+                var resized = TextureHelper.ChangeSize(texture2d, width, height, true);
+                byte[] bytes;
+                try
+                {
+                    bytes = TextureHelper.TextureToBytes(resized, 1, quality);
+                }
+                finally
+                {
+                    EngineObject.Destroy(resized);
+                }
+
+                body = Form(boundary, Time.FrameCount.ToString(CultureInfo.InvariantCulture), fileName, bytes);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, e.Message);
+                Report(false);
+                yield break;
+            }
+            using var request = WebRequest.Post(url, body, "multipart/form-data; boundary=" + boundary);
+            yield return request.SendWebRequest();
+            TDebug.logInfo("photo upload status {0}", request.ResponseCode);
+            if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success)
+            {
+                var text = request.Text;
+                TDebug.logInfo(text);
+                postText = text;
+                Report(true);
+            }
+            else
+            {
+                Report(false);
+            }
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        finally
         {
-            TDebug.logError("photo upload: the photo could not be prepared at {0}x{1}: {2}", width, height, e.Message);
-            onComplete?.Invoke(false);
-            yield break;
-        }
-        using var request = WebRequest.Post(url, body, "multipart/form-data; boundary=" + boundary);
-        yield return request.SendWebRequest();
-        TDebug.logInfo("photo upload status {0}", request.ResponseCode);
-        if (request.ResponseCode == 200 && request.Result == WebRequestResult.Success)
-        {
-            var text = request.Text;
-            TDebug.logInfo(text);
-            postText = text;
-            onComplete?.Invoke(true);
-        }
-        else
-        {
-            onComplete?.Invoke(false);
+            // Stopped from outside before its answer (the object running it was destroyed): the script still hears
+            // of the failure once. Its callback runs here inside the engine's teardown, so what it raises stays here.
+            if (!answered && !App.IsQuitting)
+            {
+                TDebug.logError("photo upload: stopped before the server answered");
+                try
+                {
+                    Report(false);
+                }
+                catch (Exception e)
+                {
+                    TDebug.logError("photo upload: the completion callback failed: {0}", e.Message);
+                }
+            }
         }
     }
 

@@ -44,8 +44,33 @@ public sealed class SyncPointTests : IDisposable
         rig.Step();
         point.update(); // 0.1 s: the first node done, 0.05 s into the second
         Assert.Equal(2, point.posList.Count);
-        Assert.InRange(node.Position.x, 0.14f, 0.16f);
+        Assert.InRange(node.Position.x, 0.099f, 0.101f);
         Assert.True(float.IsFinite(node.Position.x));
+    }
+
+    // Samples of a steady walk at one unit a second, arriving at uneven times: the node never runs ahead of
+    // the walk, so it never has to be snapped back when a node completes.
+    [Fact]
+    public void ASteadyWalkIsNeverOvershotAndSnappedBack()
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        float[] times = { 0f, 0.08f, 0.23f, 0.31f, 0.5f, 0.57f, 0.8f };
+        foreach (var t in times)
+        {
+            point.updatePos((new Vector3(t, 0, 0), t));
+        }
+        float last = 0f;
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            rig.Step();
+            point.update();
+            float x = node.Position.x;
+            Assert.True(x >= last - 1e-4f, $"frame {frame}: went back from {last} to {x}");
+            Assert.True(x <= Math.Min(frame * 0.1f, 0.8f) + 1e-4f, $"frame {frame}: at {x}, ahead of the walk");
+            last = x;
+        }
+        Assert.Equal(0.8f, node.Position.x, 4);
     }
 
     // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).

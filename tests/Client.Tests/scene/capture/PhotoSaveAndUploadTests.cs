@@ -70,6 +70,31 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
+    // A name that is a folder, ending in a separator or already made, fails that call by name, leaves no folder
+    // behind and tells the album nothing; the script's error names neither C# nor the device's folders.
+    [Theory]
+    [InlineData("shots/", 2)]
+    [InlineData("mine", 1)]
+    public void APhotoNamedLikeAFolderIsRefusedByName(string name, int folderType)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        var folder = NativeHelper.GetTextureSavePath(folderType);
+        Directory.CreateDirectory(folder + "mine");
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        var failed = lua.Call("TrySave", name, folderType);
+        Assert.Equal(false, failed[0]);
+        var message = (string)failed[1]!;
+        Assert.Contains("names a folder, not a file", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(folder, message, System.StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder + "shots"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folder + "mine"));
+        Assert.Empty(phone.Device.ReadOutput("album"));
+    }
+
     [Fact]
     public void AnUploadReachesTheServerAndOnlyStatus200CountsAsSuccess()
     {
@@ -92,6 +117,27 @@ public sealed class PhotoSaveAndUploadTests
         boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
         Assert.Equal(false, lua.GetGlobal("uploaded"));
         Assert.Contains("/photos/1.jpg", photoPostHelper.postText);
+    }
+
+    // The routine runs on the shared host object, which a script can destroy like any other: the upload it cut
+    // short still answers its script once, and the next upload goes through on the host made anew.
+    [Fact]
+    public void AnUploadCutShortByItsRunnersDestructionStillReportsAFailure()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var server = new UploadServer().Start();
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.Call("Upload", server.Url);
+        lua.DoString("Engine.EngineObject.Destroy(Engine.SceneObject.Find('Util_ParasiteHost'))");
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(false, lua.GetGlobal("uploaded"));
+        Assert.Contains(boot.Lines, l => l.Contains("photo upload: stopped before the server answered", System.StringComparison.Ordinal));
+
+        lua.Call("Upload", server.Url);
+        boot.Rig.StepUntil(() => lua.GetGlobal("uploaded") is not null);
+        Assert.Equal(true, lua.GetGlobal("uploaded"));
+        Assert.Single(server.Received);
     }
 
     // A photo that cannot be prepared never reaches the server, but the script still hears of the failure.
