@@ -44,6 +44,15 @@ public static class LuaProfiler
         }
         catch (LuaException e)
         {
+            // A script that failed has not started, so whatever hook it set before failing goes too: left in place,
+            // it would run on every call with no Detach able to remove it.
+            try
+            {
+                state.DoString("debug.sethook(nil)");
+            }
+            catch (LuaException)
+            {
+            }
             // The failure is the profiler script's, not the caller's: say which script.
             throw new LuaException("Kitbay.LuaProfiler.Attach: the profiler script LuaProfiler.lua failed or is missing: " + e.Message);
         }

@@ -89,4 +89,28 @@ public sealed class LuaProfilerTests
         Assert.Equal(1.0, boot.Lua.GetGlobal("runs"));
         Assert.True(LuaProfiler.IsAttached);
     }
+
+    // A profiler script that fails after installing its hook has not started: its hook must not outlive it, since
+    // Detach, with nothing attached, would never take it off.
+    [Fact]
+    public void A_profiler_script_that_fails_after_hooking_leaves_no_hook()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() end",
+            ["LuaProfiler.lua"] = """
+                debug.sethook(function() hooked = (hooked or 0) + 1 end, "c")
+                error("profiler failed")
+                """,
+        });
+        boot.Lua.DoString("""
+            ok, err = pcall(Kitbay.LuaProfiler.Attach)
+            Kitbay.LuaProfiler.Detach()
+            hook = debug.gethook()
+            """);
+        Assert.Equal(false, boot.Lua.GetGlobal("ok"));
+        Assert.Contains("LuaProfiler.lua", (string)boot.Lua.GetGlobal("err")!);
+        Assert.False(LuaProfiler.IsAttached);
+        Assert.Null(boot.Lua.GetGlobal("hook"));
+    }
 }
