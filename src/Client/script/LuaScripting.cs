@@ -32,6 +32,8 @@ public static class LuaScripting
         state.RegisterValueType<Rect>();
         state.PublishNamespace(typeof(EngineObject).Assembly, "Engine", "Engine");
         state.PublishMarked(typeof(LuaScripting).Assembly);
+        // Some calls take a span of time (the notification delays); scripts make one with System.TimeSpan.FromSeconds.
+        state.Publish(typeof(System.TimeSpan));
         state.AddExtensions(typeof(TransformHelper));
         state.AddExtensions(typeof(GameObjectHelper));
         state.RegisterProtoTypes(Vortan.ProtoRecords.ByName.Values.ToArray());

@@ -19,6 +19,14 @@ internal static class PlatformAnswer
 
     public static bool Bool(object? answer, string call) => answer is bool b ? b : throw Wrong(answer, call, "a boolean");
 
+    /// <summary>A native boolean: crosses as a whole number, any non-zero one being true.</summary>
+    public static bool Flag(object? answer, string call) => answer switch
+    {
+        bool b => b,
+        int or long or short or byte or uint or ulong or ushort or sbyte => Convert.ToDecimal(answer, CultureInfo.InvariantCulture) != 0,
+        _ => throw Wrong(answer, call, "a boolean"),
+    };
+
     public static int Int(object? answer, string call) => answer switch
     {
         int i => i,

@@ -27,6 +27,9 @@ internal static class TypeNames
     {
         if (t.IsGenericParameter)
             return t.Name;
+        // An array of a nested type is no nested type itself: its name must still go through the declaring type.
+        if (t.IsArray)
+            return Full(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
         string name = t.IsNested && t.DeclaringType != null ? Full(t.DeclaringType) + "." + t.Name : (t.Namespace == null ? t.Name : t.Namespace + "." + t.Name);
         int tick = name.IndexOf('`');
         if (tick >= 0)

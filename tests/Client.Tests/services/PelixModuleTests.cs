@@ -124,6 +124,23 @@ public sealed class PelixModuleTests : RigTest
         Assert.Contains(lines, l => l.StartsWith("Pelix : GetConfigChannel with unknown error = \n" + Pelix.LibName + ".getConfigChannelAdapter answered the number 2", StringComparison.Ordinal));
     }
 
+    // A native boolean crosses as a whole number; what else the adapter answers is its fault, said by the entry.
+    [Theory]
+    [InlineData(1, true, null)]
+    [InlineData(-2L, true, null)]
+    [InlineData(0, false, null)]
+    [InlineData(null, false, "switchUserAdapter answered nothing where a boolean is needed")]
+    [InlineData(0.5, false, "switchUserAdapter answered the number 0.5 where a boolean is needed")]
+    [InlineData("1", false, "switchUserAdapter answered the text '1' where a boolean is needed")]
+    public void A_boolean_entry_reads_any_non_zero_number_as_true_and_names_any_other_answer(object? answer, bool result, string? error)
+    {
+        Adapter("switchUserAdapter", answer);
+        Assert.Equal(result, PelixLogin.SwitchUser(true));
+        var failed = lines.Where(l => l.StartsWith("Pelix : SwitchUser with unknown error = \n", StringComparison.Ordinal)).ToList();
+        if (error is null) Assert.Empty(failed);
+        else Assert.Contains(Pelix.LibName + "." + error, Assert.Single(failed), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_nil_request_record_is_refused_in_one_line_without_the_hosts_frames()
     {

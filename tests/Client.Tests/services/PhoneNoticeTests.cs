@@ -181,6 +181,30 @@ public sealed class PhoneNoticeTests
         Assert.Equal(5, boot.Phone.Device.ReadOutput("notifications").Count(l => l["call"]!.GetValue<string>() == "schedule"));
     }
 
+    // The forms that take a span of time draw their own id; a script could call them only once it can make a span.
+    [Fact]
+    public void Scripts_schedule_by_a_span_of_time_with_an_id_drawn_for_them()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var ids = boot.Lua.DoString("""
+            local L, T = Common.MobileNative.LocalNotification, System.TimeSpan
+            local white = Engine.Color32(255, 255, 255, 255)
+            return L.SendNotification(T.FromSeconds(1.9), "Soon", "in a second", white),
+              L.SendRepeatingNotification(T.FromSeconds(2), T.FromMinutes(1), "Water", "the plants", white)
+            """).Select(Convert.ToInt32).ToList();
+        var scheduled = boot.Phone!.Device.ReadOutput("notifications").Where(l => l["call"]!.GetValue<string>() == "schedule").ToList();
+        Assert.Equal(ids, scheduled.Select(l => l["id"]!.GetValue<int>()));
+        Assert.Equal(new long[] { 1000, 2000 }, scheduled.Select(l => l["delayMs"]!.GetValue<long>()));
+
+        // A wrong call names the buttons by their own class: an array's name used to lose the class it is nested in.
+        var wrong = (string)boot.Lua.DoString("return select(2, pcall(Common.MobileNative.LocalNotification.SendNotification, 1.9, 'Soon', 'now', Engine.Color32(1, 1, 1, 1)))")[0]!;
+        Assert.Contains("(System.TimeSpan, string, string, Engine.Color32, boolean, boolean, boolean, string, string, string, ...Common.MobileNative.LocalNotification.Action[])", wrong, StringComparison.Ordinal);
+
+        boot.Rig.StepSeconds(2.5);
+        Assert.Equal(new[] { "Soon", "Water" }, boot.Phone.Device.ReadOutput("notifications")
+            .Where(l => l["call"]!.GetValue<string>() == "shown").Select(l => l["title"]!.GetValue<string>()));
+    }
+
     [Fact]
     public void Delays_past_24_days_keep_their_length_and_ids_never_repeat_even_under_a_seeded_engine_random()
     {

@@ -1,5 +1,3 @@
-using System;
-using System.Globalization;
 using Engine;
 using Orvella.Client.Services;
 
@@ -16,12 +14,11 @@ internal static class PelixNative
     /// <summary>A text answer; anything else is the adapter's fault, raised naming the entry rather than read as none.</summary>
     public static string? Text(string entry, params object?[] args) => PlatformAnswer.Text(Invoke(entry, args), Pelix.LibName + "." + entry);
 
-    public static bool Bool(string entry, params object?[] args) => Invoke(entry, args) switch
-    {
-        null => false,
-        bool b => b,
-        var v => Convert.ToInt64(v, CultureInfo.InvariantCulture) != 0,
-    };
+    /// <summary>
+    /// A boolean answer, any non-zero whole number being true. Nothing, a fraction or a text in its place is the
+    /// adapter's fault, raised naming the entry: nothing used to read as false without a word, a fraction as false.
+    /// </summary>
+    public static bool Bool(string entry, params object?[] args) => PlatformAnswer.Flag(Invoke(entry, args), Pelix.LibName + "." + entry);
 
     public static int Flag(bool b) => b ? 1 : 0;
 
