@@ -428,6 +428,29 @@ public sealed class NetworkTests : IDisposable
         manager.Dispose();
     }
 
+    // A maker need not give its network the name it is stored under: the tick looked each network up by its own name,
+    // so one named otherwise was skipped for good and none of its events, heartbeats or call time-outs ever came.
+    [Fact]
+    public void ANetworkNamedOtherwiseThanItsMakerIsStillTicked()
+    {
+        var manager = new NetworkManager();
+        manager.Extend("Room", (_, _) => Make(Good));
+        var room = (NetworkObject)manager.Make("Room", server.EndPoint)!;
+        Assert.Equal("Gateway", room.Name);
+        var connected = false;
+        room.OnConnected += _ => connected = true;
+        room.Connect(server.EndPoint, null);
+        var watch = Stopwatch.StartNew();
+        while (!connected)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the room network was never ticked");
+            manager.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+
+        manager.Dispose();
+    }
+
     // A peer that stops reading keeps the send queue full, so a requested close waits for it to drain. Nothing ticks
     // the networks once the manager is gone: the close would wait with the socket open until the process ended.
     [Fact]
