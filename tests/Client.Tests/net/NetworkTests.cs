@@ -451,6 +451,33 @@ public sealed class NetworkTests : IDisposable
         manager.Dispose();
     }
 
+    // The developer network test makes a second service while the game runs. It took the one static manager over:
+    // the game's service then ticked the newcomer's networks instead of its own, and disposing the newcomer left no
+    // manager at all, so the game's connection was never ticked again.
+    [Fact]
+    public void ASecondServiceLeavesTheFirstTickingItsOwnNetworks()
+    {
+        using var game = new NetworkService();
+        var gameManager = NetworkService.Instance!;
+        var gateway = (NetworkObject)gameManager.Make("Gateway", server.EndPoint)!;
+        var connected = false;
+        gateway.OnConnected += _ => connected = true;
+        using (var devtool = new NetworkService())
+        {
+            Assert.NotSame(gameManager, NetworkService.Instance);
+        }
+
+        Assert.Same(gameManager, NetworkService.Instance);
+        gateway.Connect(server.EndPoint, null);
+        var watch = Stopwatch.StartNew();
+        while (!connected)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the game's network was never ticked");
+            game.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+    }
+
     // A peer that stops reading keeps the send queue full, so a requested close waits for it to drain. Nothing ticks
     // the networks once the manager is gone: the close would wait with the socket open until the process ended.
     [Fact]
