@@ -428,6 +428,56 @@ public sealed class NetworkTests : IDisposable
         manager.Dispose();
     }
 
+    // A maker need not give its network the name it is stored under: the tick looked each network up by its own name,
+    // so one named otherwise was skipped for good and none of its events, heartbeats or call time-outs ever came.
+    [Fact]
+    public void ANetworkNamedOtherwiseThanItsMakerIsStillTicked()
+    {
+        var manager = new NetworkManager();
+        manager.Extend("Room", (_, _) => Make(Good));
+        var room = (NetworkObject)manager.Make("Room", server.EndPoint)!;
+        Assert.Equal("Gateway", room.Name);
+        var connected = false;
+        room.OnConnected += _ => connected = true;
+        room.Connect(server.EndPoint, null);
+        var watch = Stopwatch.StartNew();
+        while (!connected)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the room network was never ticked");
+            manager.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+
+        manager.Dispose();
+    }
+
+    // The developer network test makes a second service while the game runs. It took the one static manager over:
+    // the game's service then ticked the newcomer's networks instead of its own, and disposing the newcomer left no
+    // manager at all, so the game's connection was never ticked again.
+    [Fact]
+    public void ASecondServiceLeavesTheFirstTickingItsOwnNetworks()
+    {
+        using var game = new NetworkService();
+        var gameManager = NetworkService.Instance!;
+        var gateway = (NetworkObject)gameManager.Make("Gateway", server.EndPoint)!;
+        var connected = false;
+        gateway.OnConnected += _ => connected = true;
+        using (var devtool = new NetworkService())
+        {
+            Assert.NotSame(gameManager, NetworkService.Instance);
+        }
+
+        Assert.Same(gameManager, NetworkService.Instance);
+        gateway.Connect(server.EndPoint, null);
+        var watch = Stopwatch.StartNew();
+        while (!connected)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 15, "the game's network was never ticked");
+            game.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+    }
+
     // A peer that stops reading keeps the send queue full, so a requested close waits for it to drain. Nothing ticks
     // the networks once the manager is gone: the close would wait with the socket open until the process ended.
     [Fact]

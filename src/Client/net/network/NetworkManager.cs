@@ -11,8 +11,10 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     private readonly Dictionary<string, Func<string, IPEndPoint, INetwork>> extends = new(StringComparer.Ordinal);
     private readonly Dictionary<string, INetwork> networks = new(StringComparer.Ordinal);
 
-    // The networks a walk visits, taken before it starts: a listener the walk sets off may make or release one.
-    private readonly List<INetwork> walk = new();
+    // The stored names and networks a walk visits, taken before it starts: a listener the walk sets off may make or
+    // release one. A network is found again by the name it is stored under, not by its own, which a maker may set
+    // otherwise.
+    private readonly List<KeyValuePair<string, INetwork>> walk = new();
 
     public event Action<INetwork>? OnNetworkCreated;
 
@@ -78,12 +80,12 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         elapseSeconds = Usable(elapseSeconds);
         realElapseSeconds = Usable(realElapseSeconds);
         walk.Clear();
-        walk.AddRange(networks.Values);
+        walk.AddRange(networks);
         try
         {
-            foreach (var network in walk)
+            foreach (var (name, network) in walk)
             {
-                if (networks.TryGetValue(network.Name, out var stored) && ReferenceEquals(stored, network))
+                if (networks.TryGetValue(name, out var stored) && ReferenceEquals(stored, network))
                 {
                     (network as ITick)?.Tick(elapseSeconds, realElapseSeconds);
                 }

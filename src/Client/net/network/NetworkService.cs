@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Net;
 using Vortan.API.Network;
 using Vortan.Network;
@@ -8,21 +9,36 @@ using NetChannel = Vortan.Channel.Channel;
 namespace Vortan;
 
 /// <summary>
-/// Owns the process's one network manager and registers its makers: "Gateway", and "Room" with the same
-/// stack, so the room connection can be made too.
+/// Owns a network manager, the process's <see cref="Instance"/>, and registers its makers: "Gateway", and "Room"
+/// with the same stack, so the room connection can be made too.
+///
+/// A second service (the developer network test makes one while the game runs) becomes <see cref="Instance"/>, but
+/// each service ticks and disposes only the manager it made: the game's networks keep their ticks while another
+/// service lives, and when that one goes the game's manager is the instance again.
 /// </summary>
 public class NetworkService : IDisposable, ITick
 {
     public const float HeartBeatInterval = 5f;
     private static NetworkManager? manager;
 
-    static NetworkService() => Engine.EngineStatics.Register(static () => manager = null);
+    // The services not yet disposed, oldest first; main thread only.
+    private static readonly List<NetworkService> live = new();
+
+    private readonly NetworkManager own;
+
+    static NetworkService() => Engine.EngineStatics.Register(static () =>
+    {
+        manager = null;
+        live.Clear();
+    });
 
     public NetworkService()
     {
-        manager = new NetworkManager();
-        manager.Extend("Gateway", MakeGateway);
-        manager.Extend("Room", MakeGateway);
+        own = new NetworkManager();
+        own.Extend("Gateway", MakeGateway);
+        own.Extend("Room", MakeGateway);
+        manager = own;
+        live.Add(this);
     }
 
     public static INetworkManager? Instance => manager;
@@ -45,10 +61,15 @@ public class NetworkService : IDisposable, ITick
 
     public virtual void Dispose()
     {
-        manager?.Dispose();
-        manager = null;
+        live.Remove(this);
+        if (ReferenceEquals(manager, own))
+        {
+            manager = live.Count > 0 ? live[^1].own : null;
+        }
+
+        own.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    public virtual void Tick(float elapseSeconds, float realElapseSeconds) => manager?.Tick(elapseSeconds, realElapseSeconds);
+    public virtual void Tick(float elapseSeconds, float realElapseSeconds) => own.Tick(elapseSeconds, realElapseSeconds);
 }
