@@ -215,13 +215,15 @@ public static class ContainerExtend
     public static void Watch<TService>(this IContainer container, Action method)
     {
         Guard.NotNull(method, nameof(method));
-        container.Watch(container.Type2Service<TService>(), method.Target, method.Method);
+        var (target, called) = Callable(method);
+        container.Watch(container.Type2Service<TService>(), target, called);
     }
 
     public static void Watch<TService>(this IContainer container, Action<TService> method)
     {
         Guard.NotNull(method, nameof(method));
-        container.Watch(container.Type2Service<TService>(), method.Target, method.Method);
+        var (target, called) = Callable(method);
+        container.Watch(container.Type2Service<TService>(), target, called);
     }
 
     public static void Watch<TService>(this IContainer container, object target, string method)
@@ -264,20 +266,33 @@ public static class ContainerExtend
     {
         Guard.NotNull(method, nameof(method));
         Guard.NotNull(callback, nameof(callback));
-        return container.BindMethod(method, callback.Target, callback.Method);
+        var (target, called) = Callable(callback);
+        return container.BindMethod(method, target, called);
     }
 
     private static object? CallDelegate(IContainer container, Delegate method, object?[] userParams)
     {
         Guard.NotNull(method, nameof(method));
-        return container.Call(method.Target, method.Method, userParams);
+        var (target, called) = Callable(method);
+        return container.Call(target, called, userParams);
     }
 
     private static Action WrapDelegate(IContainer container, Delegate method, object?[] userParams)
     {
         Guard.NotNull(method, nameof(method));
-        return () => container.Call(method.Target, method.Method, userParams);
+        var (target, called) = Callable(method);
+        return () => container.Call(target, called, userParams);
     }
+
+    /// <summary>
+    /// The target and method that take exactly the delegate's own arguments. A delegate closed over its method's
+    /// first argument (an extension method taken as a method group, say) would have that argument filled again
+    /// by the container: its own Invoke is called instead.
+    /// </summary>
+    private static (object? Target, MethodInfo Method) Callable(Delegate method)
+        => method.Method.GetParameters().Length == GlobalDispatcher.CallerParameters(method).Length
+            ? (method.Target, method.Method)
+            : (method, method.GetType().GetMethod("Invoke")!);
 
     private static MethodInfo? FindMethod(object target, string method)
         => target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
