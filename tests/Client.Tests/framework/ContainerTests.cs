@@ -322,6 +322,14 @@ public class ContainerTests
 
         object?[]? none = Array.Empty<object?>();
         Assert.True(container.Release(ref none));
+
+        // A release that fails leaves the caller's array as it was, not reversed.
+        container.Singleton<FailingDisposal>();
+        var failing = container.Make<FailingDisposal>();
+        object?[]? two = { stray, failing };
+        var kept = two;
+        Assert.Throws<InvalidOperationException>(() => container.Release(ref two));
+        Assert.Equal(new object?[] { stray, failing }, kept);
     }
 
     public sealed class FailingDisposal : IDisposable

@@ -121,26 +121,24 @@ public static class ContainerExtend
             return true;
         }
 
-        if (reverse)
-        {
-            Array.Reverse(instances);
-        }
-
+        // Walked backwards rather than reversed in place, so a release that fails leaves the caller's array as
+        // it was.
         var remaining = new List<object?>();
-        foreach (var instance in instances)
+        for (var i = 0; i < instances.Length; i++)
         {
+            var instance = instances[reverse ? instances.Length - 1 - i : i];
             if (instance != null && !container.Release(container.Type2Service(instance.GetType())))
             {
                 remaining.Add(instance);
             }
         }
 
-        instances = remaining.ToArray();
-        if (reverse && instances.Length > 0)
+        if (reverse)
         {
-            Array.Reverse(instances);
+            remaining.Reverse();
         }
 
+        instances = remaining.ToArray();
         return instances.Length == 0;
     }
 
