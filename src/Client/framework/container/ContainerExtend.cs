@@ -288,9 +288,10 @@ public static class ContainerExtend
     /// by the container: its own Invoke is called instead.
     /// </summary>
     private static (object? Target, MethodInfo Method) Callable(Delegate method)
-        => method.Method.GetParameters().Length == GlobalDispatcher.CallerParameters(method).Length
-            ? (method.Target, method.Method)
-            : (method, method.GetType().GetMethod("Invoke")!);
+    {
+        var invoke = method.GetType().GetMethod("Invoke")!;
+        return method.Method.GetParameters().Length == invoke.GetParameters().Length ? (method.Target, method.Method) : (method, invoke);
+    }
 
     private static MethodInfo? FindMethod(object target, string method)
         => target.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static);
