@@ -13,6 +13,7 @@ public class LuaUpdator : SceneBehaviour
 
     private bool walking;
     private bool pruneAfterWalk;
+    private readonly HashSet<int> calledThisWalk = new();
 
     static LuaUpdator() => EngineStatics.Register(static () => instance = null);
 
@@ -70,17 +71,25 @@ public class LuaUpdator : SceneBehaviour
 
     // The count is read at each step: entries added meanwhile behind the index run this frame. A function that
     // raises is logged and the walk goes on, so one broken function can't starve those registered after it.
+    // So that registering from inside a call can't keep the walk going for ever, a function runs at most once a
+    // walk (one that re-registers itself waits its interval from the call it just had), and what the entries
+    // added during the walk register in turn waits for the next frame.
     private void Update()
     {
         float t = Time.UnscaledTime;
         walking = true;
+        calledThisWalk.Clear();
+        int before = updators.Count;
+        int end = -1;
         try
         {
-            for (int i = 0; i < updators.Count; i++)
+            for (int i = 0; i < (end < 0 ? updators.Count : end); i++)
             {
+                if (i == before && end < 0) end = updators.Count;
                 var u = updators[i];
                 if (u.function is null || t < u.callingTime + u.fixedTimeUpdate) continue;
                 u.callingTime = t;
+                if (!calledThisWalk.Add(u.functionName)) continue;
                 try
                 {
                     u.function.Call();

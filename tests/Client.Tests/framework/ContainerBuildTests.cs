@@ -155,6 +155,31 @@ public class ContainerBuildTests
         Assert.Throws<ArgumentNullException>(() => container.Call(null, typeof(Greeter).GetMethod(nameof(Greeter.Greet))!));
     }
 
+    // An extension method taken as a method group is a delegate closed over its first argument: the container
+    // fills only the parameters after it, whether the delegate is called, wrapped, bound or watching.
+    [Fact]
+    public void ADelegateClosedOverItsFirstArgumentGetsOnlyItsCallersParameters()
+    {
+        var log = new System.Collections.Generic.List<string>();
+        container.Bind<IGreeter>(() => new Greeter());
+        Action<int> note = log.Note;
+        container.Call(note, 4);
+        container.Wrap(note, 5)();
+        Action<IGreeter> greeted = log.Greeted;
+        container.Call(greeted);
+
+        Func<int, object?> echo = "n=".Echo;
+        container.BindMethod("echo", echo);
+        Assert.Equal("n=6", container.Invoke("echo", 6));
+
+        container.Bind<Greeter>();
+        container.Make<Greeter>();
+        container.Watch<Greeter>(greeted);
+        container.Unbind<Greeter>();
+        container.Bind<Greeter>();
+        Assert.Equal(new[] { "note 4", "note 5", "greeted hello", "greeted hello" }, log);
+    }
+
     private sealed class AtMostThreeUserParams : Container
     {
         protected override void GuardUserParamsCount(int count)

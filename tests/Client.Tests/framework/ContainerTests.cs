@@ -112,6 +112,17 @@ public class ContainerTests
         Assert.Equal(1, released);
     }
 
+    // A disposal that fails has still been told to dispose: the instance must not be handed out again.
+    [Fact]
+    public void AnInstanceWhoseDisposalFailsIsStillLetGo()
+    {
+        container.Singleton<FailingDisposal>();
+        var first = container.Make<FailingDisposal>();
+        Assert.Equal("broken", Assert.Throws<InvalidOperationException>(() => container.Release<FailingDisposal>()).Message);
+        Assert.False(container.HasInstance<FailingDisposal>());
+        Assert.NotSame(first, container.Make<FailingDisposal>());
+    }
+
     [Fact]
     public void UnbindDropsAliasesButTheNameStaysResolved()
     {
@@ -311,5 +322,18 @@ public class ContainerTests
 
         object?[]? none = Array.Empty<object?>();
         Assert.True(container.Release(ref none));
+
+        // A release that fails leaves the caller's array as it was, not reversed.
+        container.Singleton<FailingDisposal>();
+        var failing = container.Make<FailingDisposal>();
+        object?[]? two = { stray, failing };
+        var kept = two;
+        Assert.Throws<InvalidOperationException>(() => container.Release(ref two));
+        Assert.Equal(new object?[] { stray, failing }, kept);
+    }
+
+    public sealed class FailingDisposal : IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("broken");
     }
 }

@@ -81,6 +81,25 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_destruction_on_detach_still_lets_the_object_go()
+    {
+        var failing = new FailingDestroy();
+        behaviour.Attach(failing);
+        Assert.Equal("broken", Assert.Throws<InvalidOperationException>(() => behaviour.Detach(failing)).Message);
+        behaviour.Attach(failing); // let go, so it may come back
+    }
+
+    [Fact]
+    public void A_destruction_that_detaches_an_object_already_destroyed_by_disposal_does_not_destroy_it_again()
+    {
+        var first = new Both("first", calls);
+        behaviour.Attach(first);
+        behaviour.Attach(new Releaser(behaviour, first, calls));
+        behaviour.Dispose();
+        Assert.Equal(new[] { "destroy:first", "releaser" }, calls);
+    }
+
+    [Fact]
     public void Objects_after_one_that_disposes_the_driver_mid_frame_are_not_called_after_their_destruction()
     {
         behaviour.Attach(new Disposer(behaviour));
@@ -155,6 +174,16 @@ public sealed class FrameDriverTests : IDisposable
     private sealed class FailingDestroy : IOnDestroy
     {
         public void OnDestroy() => throw new InvalidOperationException("broken");
+    }
+
+    [Priority(6)]
+    private sealed class Releaser(StageBehaviour behaviour, object other, List<string> calls) : IOnDestroy
+    {
+        public void OnDestroy()
+        {
+            calls.Add("releaser");
+            behaviour.Detach(other);
+        }
     }
 
     private sealed class Failing : IUpdate

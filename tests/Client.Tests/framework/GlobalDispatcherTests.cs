@@ -133,4 +133,6 @@ internal static class HandlerExtensions
     public static void Note(this List<string> calls, int n) => calls.Add("note " + n);
 
     public static string Echo(this string prefix, int n) => prefix + n;
+
+    public static void Greeted(this List<string> calls, IGreeter greeter) => calls.Add("greeted " + greeter.Greet());
 }

@@ -73,6 +73,48 @@ public sealed class PeriodicAndPointerTests
         Assert.Contains("addUpdator: the function is nil", (string)lua.GetGlobal("nilError")!, System.StringComparison.Ordinal);
     }
 
+    // Re-registering from inside its own call (to change the interval, say) or chaining one-shot functions must
+    // not keep the frame's walk going for ever: a function runs at most once a walk, and what a function added
+    // during the walk registers waits for the next frame.
+    [Fact]
+    public void Functions_registered_during_the_walk_cannot_keep_the_frame_from_ending()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                n = { tick = 0, again = 0, chain = 0 }
+                function Main()
+                    local up = LuaUpdator.instance
+                    up:addUpdator(function() n.tick = n.tick + 1 end, 0)
+                    local again
+                    again = function()
+                        n.again = n.again + 1
+                        up:removeUpdator(again)
+                        if n.again < 50 then up:addUpdator(again, 0) end
+                    end
+                    up:addUpdator(again, 0)
+                    local function oneShot()
+                        local f
+                        f = function()
+                            n.chain = n.chain + 1
+                            up:removeUpdator(f)
+                            if n.chain < 50 then up:addUpdator(oneShot(), 0) end
+                        end
+                        return f
+                    end
+                    up:addUpdator(oneShot(), 0)
+                end
+                """,
+        });
+        boot.Rig.Step(3);
+        var lua = boot.Lua;
+        var ticks = (double)lua.GetGlobal("n.tick")!;
+        Assert.InRange(ticks, 1, 10);
+        Assert.Equal(ticks, lua.GetGlobal("n.again"));
+        Assert.Equal(2 * ticks, lua.GetGlobal("n.chain"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Intervals_removal_and_stale_handlers()
     {

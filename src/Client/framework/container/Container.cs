@@ -355,8 +355,16 @@ public partial class Container : IContainer
                 callback(bindData, instance);
             }
 
-            if (dispose) (instance as IDisposable)?.Dispose();
-            instances.Remove(service);
+            // Once told to dispose, the instance is gone even when its disposal fails.
+            try
+            {
+                if (dispose) (instance as IDisposable)?.Dispose();
+            }
+            finally
+            {
+                instances.Remove(service);
+            }
+
             return true;
         }
     }

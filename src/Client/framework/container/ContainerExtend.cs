@@ -121,26 +121,24 @@ public static class ContainerExtend
             return true;
         }
 
-        if (reverse)
-        {
-            Array.Reverse(instances);
-        }
-
+        // Walked backwards rather than reversed in place, so a release that fails leaves the caller's array as
+        // it was.
         var remaining = new List<object?>();
-        foreach (var instance in instances)
+        for (var i = 0; i < instances.Length; i++)
         {
+            var instance = instances[reverse ? instances.Length - 1 - i : i];
             if (instance != null && !container.Release(container.Type2Service(instance.GetType())))
             {
                 remaining.Add(instance);
             }
         }
 
-        instances = remaining.ToArray();
-        if (reverse && instances.Length > 0)
+        if (reverse)
         {
-            Array.Reverse(instances);
+            remaining.Reverse();
         }
 
+        instances = remaining.ToArray();
         return instances.Length == 0;
     }
 
@@ -215,13 +213,15 @@ public static class ContainerExtend
     public static void Watch<TService>(this IContainer container, Action method)
     {
         Guard.NotNull(method, nameof(method));
-        container.Watch(container.Type2Service<TService>(), method.Target, method.Method);
+        var (target, called) = Callable(method);
+        container.Watch(container.Type2Service<TService>(), target, called);
     }
 
     public static void Watch<TService>(this IContainer container, Action<TService> method)
     {
         Guard.NotNull(method, nameof(method));
-        container.Watch(container.Type2Service<TService>(), method.Target, method.Method);
+        var (target, called) = Callable(method);
+        container.Watch(container.Type2Service<TService>(), target, called);
     }
 
     public static void Watch<TService>(this IContainer container, object target, string method)
@@ -264,19 +264,33 @@ public static class ContainerExtend
     {
         Guard.NotNull(method, nameof(method));
         Guard.NotNull(callback, nameof(callback));
-        return container.BindMethod(method, callback.Target, callback.Method);
+        var (target, called) = Callable(callback);
+        return container.BindMethod(method, target, called);
     }
 
     private static object? CallDelegate(IContainer container, Delegate method, object?[] userParams)
     {
         Guard.NotNull(method, nameof(method));
-        return container.Call(method.Target, method.Method, userParams);
+        var (target, called) = Callable(method);
+        return container.Call(target, called, userParams);
     }
 
     private static Action WrapDelegate(IContainer container, Delegate method, object?[] userParams)
     {
         Guard.NotNull(method, nameof(method));
-        return () => container.Call(method.Target, method.Method, userParams);
+        var (target, called) = Callable(method);
+        return () => container.Call(target, called, userParams);
+    }
+
+    /// <summary>
+    /// The target and method that take exactly the delegate's own arguments. A delegate closed over its method's
+    /// first argument (an extension method taken as a method group, say) would have that argument filled again
+    /// by the container: its own Invoke is called instead.
+    /// </summary>
+    private static (object? Target, MethodInfo Method) Callable(Delegate method)
+    {
+        var invoke = method.GetType().GetMethod("Invoke")!;
+        return method.Method.GetParameters().Length == invoke.GetParameters().Length ? (method.Target, method.Method) : (method, invoke);
     }
 
     private static MethodInfo? FindMethod(object target, string method)

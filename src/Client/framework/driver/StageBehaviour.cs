@@ -98,6 +98,10 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         if (obj is IFixedUpdate f) fixedUpdate.Remove(f);
         if (obj is IOnGUI g) onGui.Remove(g);
         if (obj is IOnDrawGizmos d) onDrawGizmos.Remove(d);
+
+        // Let go before the destruction runs, so a destruction that fails with no hook to take it still leaves
+        // the object out of every set.
+        loadSet.Remove(obj);
         if (obj is IOnDestroy x && destroy.Remove(x))
         {
             try
@@ -109,7 +113,6 @@ public sealed class StageBehaviour : IBehavior, IDisposable
                 TriggerException(e);
             }
         }
-        loadSet.Remove(obj);
     }
 
     public void MainThread(IEnumerator routine)
@@ -230,6 +233,8 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         Exception? unhandled = null;
         foreach (var item in destroy)
         {
+            // Out of the set before its destruction, so a later destruction that detaches it can't run it again.
+            destroy.Remove(item);
             try
             {
                 item.OnDestroy();
