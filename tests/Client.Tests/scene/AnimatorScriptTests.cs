@@ -141,6 +141,23 @@ public sealed class AnimatorScriptTests
     }
 
     [Fact]
+    public void AClipReplacedThroughAReplacerThatHasNotStartedYetIsKept()
+    {
+        // A replacer the scripts (or a template) just put on the object has not had its first frame yet.
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main },
+            new Dictionary<string, string> { ["Anim/pose.anim"] = """{ "name": "pose", "length": 3 }""" });
+        boot.Lua.DoString("""
+            animator.SceneObject:AddComponent(typeof(AnimatorClipReplacer))
+            animator:ReplaceAnimatorClip("Anim/pose.anim", "open")
+            animator:Play("Open")
+            """);
+        boot.Rig.Step(2);
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        Assert.Equal(3f, door.GetCurStateTime(0));
+        Assert.Single(door.SceneObject.GetComponents<AnimatorClipReplacer>());
+    }
+
+    [Fact]
     public void PlayingAStateOnNoAnimatorFailsThatCallByName()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });

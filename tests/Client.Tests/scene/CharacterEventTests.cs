@@ -133,6 +133,8 @@ public class CharacterEventTests : CharacterRig
     [InlineData("Fx/Spark.prefab|1,2,3,0,90,0", 1f, 90f)]
     [InlineData("Fx/Spark.prefab|1,2,3,0,90", 0f, 0f)] // five numbers: at the origin, unturned
     [InlineData("Fx/Spark.prefab", 0f, 0f)]
+    [InlineData("Fx/Spark.prefab|NaN,2,3,0,90,0", 0f, 0f)] // not a place: as if no transform were given
+    [InlineData("Fx/Spark.prefab|1,2,3,0,1e39,0", 0f, 0f)]
     public void AnEffectIsPlacedByItsTransformText(string text, float x, float yaw)
     {
         shelf.AddTemplate("Effects/Fx/Spark.prefab");

@@ -161,4 +161,23 @@ public class CharacterLooksTests : CharacterRig
         character.ResetCurrentBlendshapeToOrig();
         Assert.Equal(5f, top.GetBlendShapeWeight(0), 3);
     }
+
+    [Fact]
+    public void AClothingEventOfTheNextClipIsNotUndoneByTheTweenOfTheLastOne()
+    {
+        var top = Garment(Dressing(), "a_long", 1);
+        character.CharacterMeshChanged();
+        var rising = shelf.Add("Event/rise.anim", 0f, 3f);
+        rising.Events = new[]
+        {
+            new AnimationEvent(0f, "BlendShape", "0,0,0,20,0,0"),
+            new AnimationEvent(1f, "BlendShape", "0,0,0,80,0,0"),
+        };
+        shelf.Add("Event/hold.anim", 0f, 3f).Events = new[] { new AnimationEvent(0f, "BlendShape", "0,0,0,50,0,0") };
+        character.PlayEventAnimation(true, "rise", -1f);
+        rig.StepSeconds(0.3);
+        character.PlayEventAnimation(true, "hold", -1f); // its one event sets the weight, and it stays
+        rig.StepSeconds(1.5);
+        Assert.Equal(50f, top.GetBlendShapeWeight(0), 3);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class AnimatorClipReplacer : SceneBehaviour
 
     public void ReplaceAnimation(AnimationClip? animationClip, string name)
     {
+        // A replacer put on the object this frame has not started yet: without its override controller the
+        // clip would be dropped, and the controller made at its start would not carry it either.
+        if (!_init) Init();
         // The animator was given another controller since: the override made for the old one no longer plays.
         if (m_animator is { IsDestroyed: false } a && !ReferenceEquals(a.Controller, m_animatorOverrideController)) Init();
         if (m_animatorOverrideController is not null) m_animatorOverrideController[name] = animationClip;

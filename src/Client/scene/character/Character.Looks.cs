@@ -215,13 +215,16 @@ public sealed partial class Character
         // A garment without shapes (not every jacket bends) takes no weight.
         if (r is null || r.IsDestroyed || r.SharedMesh?.BlendShapeCount is not > 0 || !TryWeight(fields[field], out float weight)) return;
         r.SetBlendShapeWeight(0, weight);
+        // The weight just set stays unless a later event of this clip leads it on: a tween still running from
+        // an earlier clip would otherwise carry the garment back to that clip's end weight.
+        _blendShapeTweeners.Remove(r);
         if (e.Clip is null) return;
         foreach (var later in e.Clip.Events)
         {
             if (later.functionName != nameof(BlendShape) || later.intParameter != e.intParameter || later.time <= e.time) continue;
             var next = later.stringParameter.Split(',');
             if (field >= next.Length || !TryWeight(next[field], out float end)) return;
-            if (!_blendShapeTweeners.TryGetValue(r, out var tween)) _blendShapeTweeners[r] = tween = new BlendTweener();
+            var tween = _blendShapeTweeners[r] = new BlendTweener();
             tween.duration = later.time - e.time;
             tween.beginValue = r.GetBlendShapeWeight(0);
             tween.endValue = end;

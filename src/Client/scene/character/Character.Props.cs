@@ -22,7 +22,7 @@ public sealed partial class Character
         public Vector3 pos;
         public Vector3 rot;
 
-        /// <summary>Reads "px,py,pz,rx,ry,rz"; anything but six numbers leaves both as they are.</summary>
+        /// <summary>Reads "px,py,pz,rx,ry,rz"; anything but six finite numbers leaves both as they are.</summary>
         public void Set(string? s)
         {
             var f = (s ?? "").Split(',');
@@ -30,7 +30,8 @@ public sealed partial class Character
             var v = new float[6];
             for (int i = 0; i < 6; i++)
             {
-                if (!float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])) return;
+                // "NaN" or a number too large for a float would place the effect nowhere, and everything under it too.
+                if (!float.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || !float.IsFinite(v[i])) return;
             }
             pos = new Vector3(v[0], v[1], v[2]);
             rot = new Vector3(v[3], v[4], v[5]);
