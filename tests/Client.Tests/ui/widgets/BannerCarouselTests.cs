@@ -124,6 +124,41 @@ public sealed class BannerCarouselTests
     }
 
     [Fact]
+    public void A_view_or_dot_whose_drawing_raises_costs_only_its_own_picture()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("""
+            banner:Focus(0)
+            local plain = show
+            show = function(go, index, current)
+              if index == 2 then error("no picture for item 2") end
+              plain(go, index, current)
+            end
+            drawn = {}
+            dot = function(go, index, current)
+              if index == 0 then error("no dot 0") end
+              drawn[#drawn + 1] = index .. (current and "*" or "")
+            end
+            banner:Init(5, 3, show, dot)
+            """);
+        // The script hears of the dot that raised, and every other dot is drawn.
+        Assert.Contains("no dot 0", Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("banner:Focus(0)")).Message, StringComparison.Ordinal);
+        Assert.Equal("1 2 3 4", boot.Lua.DoString("local s = table.concat(drawn, ' ') drawn = {} return s")[0]);
+
+        // The turn's right view raises: the one that was current is still redrawn as not current, and the turn settles.
+        var error = Assert.Throws<Orvella.Lua.LuaException>(() => boot.Lua.DoString("banner:MoveLeft()"));
+        Assert.Contains("no picture for item 2", error.Message, StringComparison.Ordinal);
+        Assert.Equal("1* 2 3 4", boot.Lua.DoString("return table.concat(drawn, ' ')")[0]);
+        boot.Rig.StepSeconds(1);
+        var shown = Views(banner).OrderBy(v => v.LocalPosition.x).ToList();
+        Assert.Equal(new[] { -Width, 0, Width }, shown.Select(v => v.LocalPosition.x));
+        Assert.Equal(new[] { "0", "1*" }, shown.Take(2).Select(LabelOf));
+        // The middle view draws on top once the turn has settled.
+        Assert.Equal(shown[1], Views(banner).Last());
+    }
+
+    [Fact]
     public void A_jump_whose_drawing_raises_at_its_midpoint_still_brings_every_view_back_to_scale_one()
     {
         var (boot, banner, _, _, _) = Build();

@@ -307,4 +307,25 @@ public sealed class EffectWidgetTests
         Assert.Single(fader.graphicList);
         _ = slow;
     }
+
+    [Fact]
+    public void A_fader_set_while_its_panel_is_hidden_collects_the_children_once_the_panel_shows()
+    {
+        using var rig = EngineRig.Boot();
+        var root = new SceneObject("Panel");
+        root.AddComponent<RectTransform>();
+        var child = new SceneObject("A");
+        child.Transform.SetParent(root.Transform, false);
+        var image = child.AddComponent<Image>();
+        var fader = root.AddComponent<AlphaFader>();
+        fader.collectChildren = true;
+        root.SetActive(false);
+
+        // Made transparent before it shows: nothing is active to collect yet, and nothing is given up for good.
+        fader.SetAlpha(0f);
+        root.SetActive(true);
+        fader.SetAlpha(0.25f);
+        Assert.Equal(0.25f, image.Color.a);
+        Assert.Single(fader.graphicList);
+    }
 }

@@ -377,4 +377,33 @@ public sealed class TypewriterTests
         Assert.Equal(new[] { "kill first", "kill outer", "end inner" }, Events(boot));
         Assert.Equal("inner", mesh.TextValue);
     }
+
+    [Fact]
+    public void The_test_line_cuts_the_running_line_short_as_a_script_line_does()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        typer.content = "abc";
+        // A kill callback that raises is named, and the test line types all the same.
+        boot.Lua.DoString("typer:SetText('first', nil, nil, function() error('kill broke') end)");
+        boot.Rig.StepSeconds(0.15);
+        boot.Lua.DoString("typer:Test()");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        Assert.Equal("abc", mesh.TextValue);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("kill broke", StringComparison.Ordinal));
+
+        // A kill callback that types a line of its own: that line, asked for last, types on and ends once.
+        boot.Lua.DoString("""
+            typer:SetText('first', nil, nil, function()
+              events[#events + 1] = 'kill first'
+              typeLine(typer, 'inner')
+            end)
+            """);
+        boot.Rig.StepSeconds(0.15);
+        boot.Lua.DoString("typer:Test()");
+        boot.Rig.StepUntil(() => !typer.IsTyping, 600);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(new[] { "kill first", "end inner" }, Events(boot));
+        Assert.Equal("inner", mesh.TextValue);
+    }
 }

@@ -170,15 +170,17 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             cor = null;
         }
         // The views move before the scripts draw them; a drawing callback that raises must not leave the
-        // carousel believing it still shows the old item (nor the timer turning it again every frame).
+        // carousel believing it still shows the old item (nor the timer turning it again every frame). It costs
+        // its own picture only: the other views and the dots are still drawn, and the script hears the first error.
+        var failures = new DrawFailures();
         try
         {
             if (curNode is not null)
             {
-                if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode);
+                if (newNode == curNode.Previous || newNode == curNode.Next) MoveNode(newNode, failures);
                 else RefreshViewNode(newNode);
             }
-            else UpdateNode(newNode);
+            else UpdateNode(newNode, failures);
         }
         finally
         {
@@ -190,7 +192,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             drawing = true;
             try
             {
-                for (var i = 0; i < dots.Length; i++) _onUpdateDot(dots[i], i, i == newNode.Value);
+                for (var i = 0; i < dots.Length; i++) failures.Run(() => _onUpdateDot(dots[i], i, i == newNode.Value));
             }
             finally
             {
@@ -198,6 +200,27 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             }
         }
         time = 0;
+        failures.ThrowFirst();
+    }
+
+    // The first error of the scripts' drawing callbacks during one turn, raised once every view and dot is drawn.
+    private sealed class DrawFailures
+    {
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? first;
+
+        public void Run(Action draw)
+        {
+            try
+            {
+                draw();
+            }
+            catch (Exception e)
+            {
+                first ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+        }
+
+        public void ThrowFirst() => first?.Throw();
     }
 
     // Kills every running tween without completing it; their end callbacks leave each view at scale 1 with its item.
@@ -217,28 +240,30 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
     }
 
-    private void UpdateNode(Node node)
+    private void UpdateNode(Node node, DrawFailures failures)
     {
         var middle = curViewNode!;
         middle.node = node;
-        Show(middle, true);
+        failures.Run(() => Show(middle, true));
         // Outward a view at a time on each side; with an even count the longer side still gets its items.
         for (ViewNode? left = middle.Previous, right = middle.Next; left is not null || right is not null; left = left?.Previous, right = right?.Next)
         {
             if (left is not null)
             {
                 left.node = left.Next!.node!.Previous;
-                Show(left, false);
+                var l = left;
+                failures.Run(() => Show(l, false));
             }
             if (right is not null)
             {
                 right.node = right.Previous!.node!.Next;
-                Show(right, false);
+                var r = right;
+                failures.Run(() => Show(r, false));
             }
         }
     }
 
-    private void MoveNode(Node newNode)
+    private void MoveNode(Node newNode, DrawFailures failures)
     {
         var isRight = newNode == curNode!.Next;
         var a = isRight ? -1 : 1;
@@ -305,7 +330,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         // The new middle is whichever view now has the middle slot (with an even count it may be the far end).
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
         var current = curViewNode;
-        IterViewNode(current, v => Show(v, v == current));
+        IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
         cor = DelayRun(TweenTime - 0.2f, () =>
         {
             UpdateViewNodeRenderDepth(curViewNode, curViewNode);

@@ -38,7 +38,9 @@ public class AlphaFader : SceneBehaviour
 
     public void SetAlpha(float f)
     {
-        if (collectChildren && !collected)
+        // A fader on a hidden panel has nothing active to collect yet: it collects on the first change once shown,
+        // instead of marking an empty collection done and fading nothing for good.
+        if (collectChildren && !collected && SceneObject.ActiveInHierarchy)
         {
             collected = true;
             renderList.AddRange(GetComponentsInChildren<Renderer>(false));

@@ -77,15 +77,9 @@ public partial class TextMeshTyper : SceneBehaviour
         kill?.Invoke();
     }
 
-    public void Test()
-    {
-        CheckInterval();
-        Stop();
-        _onEnd = null;
-        _onStep = null;
-        _onKill = null;
-        Run(content ?? "");
-    }
+    // The test line is a script line without callbacks: it cuts the running line short the same way, so a kill
+    // callback that raises or types a line of its own doesn't leave it untyped or that line never told.
+    public void Test() => SetText(content ?? "", null, null, null);
 
     // A text with nothing to wait for is typed within this call, and its end callback may already have chained
     // the next run: only a run that is still typing becomes the current one.
