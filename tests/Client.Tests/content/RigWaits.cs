@@ -7,8 +7,8 @@ namespace Orvella.Client.Tests.Content;
 internal static class RigWaits
 {
     /// <summary>
-    /// Steps frames until the condition holds, yielding the processor between frames: plain bundles are read on
-    /// the thread pool, which a busy machine may not run within any fixed number of instant frames.
+    /// Steps frames until the condition holds, yielding the processor between frames: plain bundles are read, and
+    /// downloads fetched, on the thread pool, which a busy machine may not run within any fixed number of instant frames.
     /// </summary>
     public static void StepUntilLoaded(this EngineRig rig, Func<bool> condition)
     {

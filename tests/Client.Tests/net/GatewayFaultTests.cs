@@ -342,8 +342,10 @@ public sealed class GatewayFaultTests : IDisposable
             Assert.Null(MsgService.Instance.GetMsgById(4444));
 
             // Once authenticated, the gateway's own table holds and a record reaches the scripts exactly once.
+            // The table comes in a message of its own after the verification, so it may land a frame after the login.
             Options.Faults = null;
             var name = Options.IdTable.First(p => p.Value == "DressInfo");
+            Frames(() => MsgService.Instance.GetMsgById(name.Key) is not null);
             Assert.Equal("DressInfo", MsgService.Instance.GetMsgById(name.Key)?.Name);
             connection.SendRaw(WireFrame.Encode(name.Key, new byte[] { 8, 2 }, Options.Cipher));
             Frames(() => records.Any(r => r.Name == "DressInfo"));

@@ -57,7 +57,7 @@ public sealed class NetworkTests : IDisposable
 
     private static ClientToken Good => new() { UID = 0xF000_0000_0000_0042UL, Token = "good-token" };
 
-    private NetworkObject Make(ClientToken? token, bool patient = false)
+    private NetworkObject Make(ClientToken? token, bool patient = true)
     {
         var channel = new NetChannel(new TcpConnector("Gateway"), new TerrelFragment(ClientKeys), 5f);
         var network = new NetworkObject(channel);
@@ -81,7 +81,7 @@ public sealed class NetworkTests : IDisposable
     /// <summary>
     /// The gateway's authentication with time to spare: its 3 s run on the test's own ticks, and a machine busy
     /// enough to answer later than that gives the network up for good (an authentication failure is never
-    /// reconnected), which a test of drops would only wait out.
+    /// reconnected), which a test of drops would only wait out. Only the test of that time-out goes without it.
     /// </summary>
     private sealed class PatientAuth(ClientToken token) : TerrelAuth(token)
     {
@@ -130,6 +130,8 @@ public sealed class NetworkTests : IDisposable
         Assert.DoesNotContain(packets, p => p is ClientVertifySucceedRet);
         Pump(network, () => MsgService.Instance.GetMsgById(300) is not null);
 
+        // Answered calls get time to spare: the default 3 s run on the test's own ticks, not on the machine's clock.
+        network.RpcTimeout = 600f;
         var outcomes = new List<(int, RpcStatesCode)>();
         var echo = Call(network, "echo", outcomes, 7, "seven");
         var denied = Call(network, "deny", outcomes);
@@ -273,7 +275,7 @@ public sealed class NetworkTests : IDisposable
     [Fact]
     public void AnUnansweredAuthenticationTimesOutAndIsFinal()
     {
-        var network = Make(new ClientToken { UID = 7, Token = "wrong" });
+        var network = Make(new ClientToken { UID = 7, Token = "wrong" }, patient: false);
         network.Connect(server.EndPoint, null);
         Exception? cause = null;
         network.OnClosed += (_, e) => cause = e;
@@ -562,12 +564,37 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    // A loss taken on the sending thread while the reading thread still hands on what the lost connection had sent:
+    // that packet belongs to nobody and may not give the network up, as a packet before any authorization does.
+    [Fact]
+    public void APacketOfALostConnectionIsDroppedWhereOneBeforeAnyAuthorizationIsRefused()
+    {
+        var auth = new TerrelAuth(Good);
+        Assert.Throws<AuthenticationException>(() => auth.Acceptable(new HeartBeatResponse()));
+        var outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.Equal("ok", outcome);
+
+        auth.Deauthorize();
+        Assert.False(auth.Acceptable(new HeartBeatResponse()));
+
+        // The next authorization decides as before: nothing overtakes it, and its answer lets packets through.
+        outcome = "";
+        auth.Authorized(_ => SendResults.Success, () => outcome = "ok", e => outcome = e.Message);
+        Assert.False(auth.Acceptable(new HeartBeatResponse()));
+        Assert.Equal("", outcome);
+        Assert.False(auth.Acceptable(new ClientVertifySucceedRet()));
+        Assert.True(auth.Acceptable(new HeartBeatResponse()));
+        Assert.Equal("ok", outcome);
+    }
+
     [Fact]
     public void DroppedConnectionsUnderTwoWayTrafficEachStartWithAuthentication()
     {
         var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
         server.Received += (c, id, _) => firstIds.TryAdd(c, id);
-        var network = Make(Good, patient: true);
+        var network = Make(Good);
         var reconnected = 0;
         var packets = 0;
         network.OnReconnected += _ => reconnected++;
@@ -618,7 +645,7 @@ public sealed class NetworkTests : IDisposable
         // Fifty networks dropped ten times each: a reconnection waits about half a second, so they go side by side.
         var firstIds = new System.Collections.Concurrent.ConcurrentDictionary<GatewayConnection, int>();
         server.Received += (c, id, _) => firstIds.TryAdd(c, id);
-        var networks = Enumerable.Range(0, 50).Select(_ => Make(Good, patient: true)).ToList();
+        var networks = Enumerable.Range(0, 50).Select(_ => Make(Good)).ToList();
         var reconnected = new int[networks.Count];
         string? givenUp = null;
         for (var i = 0; i < networks.Count; i++)

@@ -23,6 +23,7 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
     private Func<object?, SendResults>? sender;
     private volatile bool authorizing;
     private volatile bool authenticated;
+    private volatile bool lost;
     private float authorizingTimestamp;
     private float timestamp;
 
@@ -47,6 +48,7 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
             }
 
             authorizingTimestamp = timestamp + Timeout;
+            lost = false;
             authorizing = true;
             authenticated = false;
             try
@@ -70,6 +72,13 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
                 {
                     if (!authorizing)
                     {
+                        // The reading thread may still hand on what the lost connection had sent when another
+                        // thread took its loss: that belongs to nobody, and may not cost the reconnection.
+                        if (lost)
+                        {
+                            return false;
+                        }
+
                         throw new AuthenticationException("Authentication system is changed");
                     }
 
@@ -102,6 +111,7 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
     /// <summary>Takes no lock: it runs on the closing thread, which may hold the network's lock.</summary>
     public virtual void Deauthorize()
     {
+        lost = true;
         authorizing = false;
         authenticated = false;
     }

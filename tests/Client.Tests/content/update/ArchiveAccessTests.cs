@@ -131,7 +131,7 @@ public sealed class ArchiveAccessTests : IDisposable
         var host = new Host();
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
         Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
+        rig.StepUntilLoaded(() =>
         {
             manager.Update();
             return host.Told.Contains("init True");
@@ -422,11 +422,16 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(plugin.GossamPluginInit(first, config));
 
         // The library keeps the callbacks of the init that worked: those stay valid when another init is refused.
+        // The archive's fetch fails on a worker whenever it likes, so the plug-in is run until the start-up is told.
         var refused = new Receiver();
         Assert.False(plugin.GossamPluginInit(refused, "{}"));
-        plugin.GossamPluginUpdate();
-        // The fetch from a closed port may already have failed by now, and then the end of the start-up follows.
-        Assert.Equal("init progress", first.Told[0]);
+        rig.StepUntilLoaded(() =>
+        {
+            plugin.GossamPluginUpdate();
+            return first.Told.Contains("init False");
+        });
+        Assert.Equal("init False", first.Told[^1]);
+        Assert.All(first.Told[..^1], t => Assert.Equal("init progress", t));
         Assert.Empty(refused.Told);
 
         plugin.GossamPluginUninit();

@@ -52,7 +52,7 @@ public sealed class PatchWireTests
             Assert.Equal(0f, handler.DownloadProgress);
             request.DownloadHandler = handler;
             request.SendWebRequest();
-            rig.StepUntil(() => request.IsDone);
+            rig.StepUntilLoaded(() => request.IsDone);
 
             Assert.Equal(WebRequestResult.Success, request.Result);
             Assert.Equal("bytes=300-", range);
@@ -125,7 +125,7 @@ public sealed class PatchWireTests
             var handler = new DownloadHandlerFileRange(local, request);
             request.DownloadHandler = handler;
             request.SendWebRequest();
-            rig.StepUntil(() => request.IsDone);
+            rig.StepUntilLoaded(() => request.IsDone);
             handler.Dispose();
 
             Assert.NotEqual(WebRequestResult.Success, request.Result);
@@ -187,16 +187,30 @@ public sealed class PatchWireTests
             var request = WebRequest.Get("http://127.0.0.1:" + port + "/p.zip");
             var handler = new DownloadHandlerFileRange(local, request);
             request.DownloadHandler = handler;
+
+            // Each chunk comes when the machine lets it: frames run with the clock held meanwhile, so that only
+            // the test's own advance counts as download time.
+            void Arrive(Func<bool> condition)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                while (!condition())
+                {
+                    Assert.True(watch.Elapsed.TotalSeconds < 20, "the chunk never came");
+                    rig.Host.Step();
+                    System.Threading.Thread.Sleep(1);
+                }
+            }
+
             request.SendWebRequest();
-            rig.StepUntil(() => handler.CurSize == 700);
+            Arrive(() => handler.CurSize == 700);
             Assert.Equal(0f, handler.DownloadSpeed);
 
-            rig.Clock.Advance(2);
+            rig.Clock.Advance(2.5);
             second.Release();
-            rig.StepUntil(() => handler.CurSize == 1000);
+            Arrive(() => handler.CurSize == 1000);
             Assert.InRange(handler.DownloadSpeed, 700f / 3f, 700f / 2f);
             last.Release();
-            rig.StepUntil(() => request.IsDone);
+            rig.StepUntilLoaded(() => request.IsDone);
             Assert.Equal(WebRequestResult.Success, request.Result);
         }
         finally
