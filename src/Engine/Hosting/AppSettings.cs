@@ -153,6 +153,20 @@ public static class AppSettings
         var s => Malformed(key, s, "true or false", fallback),
     };
 
+    /// <summary>
+    /// A host name or an IP address (an IPv6 one with or without its brackets), given back without brackets; a blank,
+    /// a path, a port or a scheme is reported once and gives the default.
+    /// </summary>
+    public static string GetHost(string key, string fallback)
+    {
+        if (Get(key) is not { } s) return fallback;
+        var host = s.Trim();
+        if (host.Length > 2 && host[0] == '[' && host[^1] == ']') host = host[1..^1];
+        return Uri.CheckHostName(host) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6
+            ? host
+            : Malformed(key, s, "a host name or an IP address", fallback);
+    }
+
     private static T Malformed<T>(string key, string value, string wanted, T fallback)
     {
         bool first;

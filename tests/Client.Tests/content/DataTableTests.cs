@@ -170,6 +170,8 @@ public class DataTableTests
     [Theory]
     [InlineData(new byte[] { 0x0A, 0x06, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of a item_item claims 2147483632 bytes where 0 are left")]
     [InlineData(new byte[] { 0x0A, 0x05, 0x12, 0x80, 0xFE, 0xFF, 0xFF, 0x07 }, "a number of a item_item runs past its end")]
+    // A foreign group ahead of the text, which has no length of its own, does not hide the claim behind it.
+    [InlineData(new byte[] { 0x0A, 0x0A, 0xC3, 0x02, 0xC4, 0x02, 0x12, 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }, "field 2 of a item_item claims 2147483632 bytes where 0 are left")]
     public void ARowThatClaimsMoreThanItHoldsIsRefused(byte[] bytes, string why)
     {
         var error = Assert.Throws<InvalidDataException>(() => DataTableCodec.Decode<item.tb>(bytes));

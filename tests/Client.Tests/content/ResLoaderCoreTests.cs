@@ -50,6 +50,7 @@ public sealed class ResLoaderCoreTests : IDisposable
         Write("RawResources/Atlas/noise.bytes", noise);
         Write("RawResources/Data/sheet.png", [0x89, 0x50, 0x4E, 0x47]);
         Text("RawResources/Data/item.json", """{ "item": [ { "id": 7, "itemname": "cup", "placeid": 1 } ] }""");
+        Text("RawResources/Data/drop.json", """{ "drop": [ { "id": 1, "name": "two" } ] }""");
         Text("RawResources/Misc/readme.txt", "plain");
         ContentPacker.Pack(source, Path.Combine(root, "package"));
 
@@ -166,6 +167,24 @@ public sealed class ResLoaderCoreTests : IDisposable
         // A relaunch forgets decoded tables.
         Assert.True(loader.Relaunch());
         Assert.Empty(ResLoader.dataDic);
+    }
+
+    // A script that names a known table with another table's records is refused for that call; the table is not
+    // decoded as those records and kept, which left every later load of it failing.
+    [Fact]
+    public void ATableAskedForAsAnothersRecordsIsRefusedAndNotKept()
+    {
+        Start();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(ResLoader).Assembly);
+        var read = lua.DoString("""
+            local items = Res.ResLoader.LoadDataTable("item")
+            local ok, e = pcall(Res.ResLoader.LoadDataTable, typeof(items), "drop")
+            return tostring(ok), tostring(e), Res.ResLoader.LoadDataTable("drop").drop[0].name
+            """, "tables.lua");
+        Assert.Equal("false", read[0]);
+        Assert.Contains("The table drop holds drop.tb records, not item.tb", (string)read[1]!, StringComparison.Ordinal);
+        Assert.Equal("two", read[2]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Common.HotFix;
 using Common.HotFix.Models;
@@ -230,5 +231,28 @@ public sealed class VersionManagerTests : IDisposable
         {
             AppVersion.onResVersionChanged = null;
         }
+    }
+
+    // The patch server's host is a setting: an IPv6 address is bracketed in the server's address, and a value that
+    // is no host is named once and the loopback default holds, instead of an address the update then refuses.
+    [Theory]
+    [InlineData("patch.example", "http://patch.example:5000", false)]
+    [InlineData("::1", "http://[::1]:5000", false)]
+    [InlineData(" [::1] ", "http://[::1]:5000", false)]
+    [InlineData("127.0.0.2", "http://127.0.0.2:5000", false)]
+    [InlineData("", "http://127.0.0.1:5000", true)]
+    [InlineData("patch.example/v2", "http://127.0.0.1:5000", true)]
+    [InlineData("patch.example:6000", "http://127.0.0.1:5000", true)]
+    [InlineData("http://patch.example", "http://127.0.0.1:5000", true)]
+    public void ThePatchServerHostSettingMakesAUsableAddress(string host, string url, bool named)
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        AppSettings.Set("update.devHost", host);
+        Assert.Equal(url, AppVersion.AppUpdateDefaultUrl);
+        Assert.Equal(url, AppVersion.AppUpdateDefaultUrl);
+        Assert.True(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Port == 5000);
+        Assert.Equal(url, VersionManager.GetOrCreateLocalVersionInfo(false, false).update_url);
+        var warnings = rig.Logs.Count(m => m.Text.Contains("setting \"update.devHost\"", StringComparison.Ordinal));
+        Assert.Equal(named ? 1 : 0, warnings);
     }
 }

@@ -99,6 +99,14 @@ public static partial class ResLoader
     {
         ArgumentNullException.ThrowIfNull(type);
         NameGiven(name);
+
+        // A known table asked for as another's records would be decoded as whatever they make of its bytes, and
+        // kept: every later load of it, right or wrong, would meet that.
+        if (DataTableCatalog.RootTypes.TryGetValue(name, out var root) && !type.IsAssignableFrom(root))
+        {
+            throw new InvalidCastException($"The table {name} holds {root.FullName} records, not {type.FullName}.");
+        }
+
         if (dataDic.TryGetValue(name, out var cached))
         {
             return type.IsInstanceOfType(cached)

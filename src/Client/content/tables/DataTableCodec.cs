@@ -52,6 +52,10 @@ public static class DataTableCodec
     {
         var records = RecordFields.GetOrAdd(type, RecordFieldsOf);
         var at = 0;
+
+        // A group has no length: its fields follow in line up to its end. They are checked like the record's own,
+        // but none of them is taken for one of the record's sheets, whose tags they need not share.
+        var groups = 0;
         while (at < bytes.Length)
         {
             var key = Varint(type, bytes, ref at);
@@ -70,8 +74,14 @@ public static class DataTableCodec
                 case 2:
                     length = Varint(type, bytes, ref at);
                     break;
+                case 3:
+                    groups++;
+                    continue;
+                case 4:
+                    groups = Math.Max(0, groups - 1);
+                    continue;
                 default:
-                    // Groups and wire types no table has: the serializer says what is wrong with them.
+                    // Wire types that do not exist: the serializer refuses them where it meets them.
                     return;
             }
 
@@ -80,7 +90,7 @@ public static class DataTableCodec
                 throw new InvalidDataException($"field {key >> 3} of a {type.Name} claims {length} bytes where {bytes.Length - at} are left");
             }
 
-            if ((key & 7) == 2 && records.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var record))
+            if ((key & 7) == 2 && groups == 0 && records.TryGetValue((int)Math.Min(key >> 3, int.MaxValue), out var record))
             {
                 CheckLengths(record, bytes.Slice(at, (int)length));
             }

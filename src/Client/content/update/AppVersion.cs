@@ -14,13 +14,21 @@ public static class AppVersion
     public const string AppUpdateChannel = "Dev1";
 
     /// <summary>Host of the development patch server: the setting "update.devHost", loopback by default.</summary>
-    public static string DevServerHost => AppSettings.GetString("update.devHost", "127.0.0.1");
+    public static string DevServerHost => AppSettings.GetHost("update.devHost", "127.0.0.1");
 
     /// <summary>Port of the development patch server: the setting "update.devPort", 5000 by default.</summary>
     public static int DevServerPort => AppSettings.GetInt("update.devPort", 5000, 1, 65535);
 
-    /// <summary>"http://", the development server's host and port, without a path.</summary>
-    public static string AppUpdateDefaultUrl => "http://" + DevServerHost + ":" + DevServerPort.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://", the development server's host and port, without a path; an IPv6 host in its brackets.</summary>
+    public static string AppUpdateDefaultUrl
+    {
+        get
+        {
+            var host = DevServerHost;
+            return "http://" + (host.Contains(':', StringComparison.Ordinal) ? "[" + host + "]" : host) + ":"
+                + DevServerPort.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     public static uint res_version;
 
