@@ -174,9 +174,11 @@ public partial class UpdaterLancher : MarloCallBackInterface
                 CopyFirstPackage("first_source.pkz.res");
                 CopyFirstPackage("filelist.json");
             }
-            catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+            // The file writer refuses a path where a folder stands (an ArgumentException) before the disk is asked.
+            catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException or System.ArgumentException)
             {
-                onUpdateFailed?.Invoke("the update's first package can't be copied to " + VersionManager.VERSION_PATH + ": " + DiskErrors.Reason(e), 0);
+                var reason = e is System.ArgumentException ? "a folder stands where one of its files goes" : DiskErrors.Reason(e);
+                onUpdateFailed?.Invoke("the update's first package can't be copied to " + VersionManager.VERSION_PATH + ": " + reason, 0);
                 return;
             }
         }
