@@ -117,6 +117,25 @@ public class AlertTests
         var said = Assert.Single(boot.Rig.Logs, l => l.Kind is LogKind.Warning or LogKind.Error);
         Assert.Equal("Alert: the toast host's object was destroyed, so \"two\" and every later toast go unshown", said.Text);
     }
+    // Nothing moves or fades a toast once its host is gone: those it was showing or holding back go with it
+    // rather than staying on the canvas for the rest of the game.
+    [Fact]
+    public void The_toasts_in_flight_go_with_a_destroyed_host()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
+        boot.Rig.Step(2);
+        var host = Alert.Instance!;
+        var rising = host.Showing.Single();
+        Assert.Equal(1, Alert.Waiting);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.Common.Alert.Instance.SceneObject)");
+        boot.Rig.Step(2);
+        Assert.True(rising.SceneObject.IsDestroyed);
+        Assert.Equal(0, Alert.Waiting);
+        Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<Alert.AlertItem>(), i => i.SceneObject.ActiveInHierarchy);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_style_height_that_is_no_number_is_refused_and_later_toasts_keep_the_heights_they_had()
     {

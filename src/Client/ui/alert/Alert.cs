@@ -183,7 +183,21 @@ public partial class Alert : SceneBehaviour
         }
     }
 
-    protected virtual void OnDestroy() => applicationIsQuitting = true;
+    protected virtual void OnDestroy()
+    {
+        applicationIsQuitting = true;
+        // The toasts live on the shared canvas, not under the host: with nothing left to move or fade them,
+        // those in flight would stay on screen for good.
+        foreach (var item in _curShowingList) DestroyToast(item);
+        _curShowingList.Clear();
+        foreach (var item in _waitShowList) DestroyToast(item);
+        _waitShowList.Clear();
+    }
+
+    private static void DestroyToast(AlertItem? item)
+    {
+        if (item is not null && !item.IsDestroyed && !item.SceneObject.IsDestroyed) Destroy(item.SceneObject);
+    }
 
     /// <summary>One toast: the canvas group that fades it and its text.</summary>
     public class AlertItem : SceneBehaviour

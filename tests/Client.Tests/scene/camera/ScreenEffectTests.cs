@@ -108,6 +108,32 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Null(background.GetTexture("_MainTexture"));
     }
 
+    // Switched off by its enabled flag, as the scripts do, the blur takes back only what it gave the background:
+    // the frozen picture goes, the background's own main texture stays, and switched on again it shows the
+    // picture it kept.
+    [Fact]
+    public void ASwitchedOffBlurTakesItsPictureFromTheBackgroundAndLeavesTheBackgroundsOwn()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        var background = new Material(Shader.Find("Hidden/Orvella/GaussianBlur")!);
+        var authored = new Texture2D(4, 4);
+        background.MainTexture = authored;
+        blur.BgMaterial = background;
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        var frozen = blur.CacheTexture;
+        Assert.Same(frozen, background.GetTexture("_MainTexture"));
+
+        blur.Enabled = false;
+        Assert.Same(authored, background.MainTexture);
+        Assert.Null(background.GetTexture("_MainTexture"));
+
+        blur.Enabled = true;
+        rig.Step();
+        Assert.Same(frozen, blur.CacheTexture);
+        Assert.Same(frozen, background.GetTexture("_MainTexture"));
+    }
+
     [Fact]
     public void AKilledFadeOutEndsTheBlurAndRestoresItsDefaultsAndTweenBlurCallsBackOnce()
     {

@@ -143,9 +143,11 @@ public class GaussianBlur : SceneBehaviour
         return true;
     }
 
+    // Off, the background stops showing the blur: it lets go of the frozen picture it was given (kept here for
+    // the next time the blur is switched on), and its own main texture is left as its author set it.
     private void OnDisable()
     {
-        BgMaterial?.SetTexture("_MainTex", null);
+        if (BgMaterial is { } bg && cacheTexture is not null && ReferenceEquals(bg.GetTexture(BackgroundId), cacheTexture)) bg.SetTexture(BackgroundId, null);
     }
 
     private void OnDestroy() => ReleaseCache();
