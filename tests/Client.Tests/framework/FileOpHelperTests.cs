@@ -213,4 +213,28 @@ public class FileOpHelperTests
         Assert.Equal(1, callback.hasSize);
         Assert.Contains(log.Lines, l => l.Text.Contains("onFinished callback failed: the caller's own fault", System.StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ACopyIntoItsOwnTreeLeavesItsDestinationOut()
+    {
+        foreach (var (inside, copied) in new[] { ("src/sub/copy", "src/sub/copy"), ("src/../src/x/", "src/x") })
+        {
+            using var temp = new TempFolder();
+            temp.File("src/a.txt");
+            temp.File("src/sub/b.txt");
+            var finished = new List<bool>();
+            var callback = new CopyCallback { totalSize = 1, onFinished = (_, ok) => finished.Add(ok) };
+            // Each level copied would otherwise be listed again one level deeper, until the path grew too long.
+            Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp[inside], null, null, false, callback));
+            Assert.Equal(new[] { true }, finished);
+            Assert.True(File.Exists(temp[copied + "/a.txt"]));
+            Assert.True(File.Exists(temp[copied + "/sub/b.txt"]));
+            Assert.False(Directory.Exists(temp[copied + "/sub/copy"]));
+            Assert.False(Directory.Exists(temp[copied + "/x"]));
+
+            // A sibling whose name merely starts with the source's is no part of it.
+            Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["src2"], null, null, false, null));
+            Assert.True(File.Exists(temp["src2/sub/b.txt"]));
+        }
+    }
 }

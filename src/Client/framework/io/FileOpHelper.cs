@@ -102,7 +102,8 @@ public static partial class FileOpHelper
         }
 
         var last = string.Empty;
-        var ok = CopyTree(scr_folder, dest_folder, ignore_extensions, ignore_folders, is_cover, callback, counted: true, ref last);
+        var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
+        var ok = CopyTree(scr_folder, dest_folder, copy, counted: true, ref last);
         // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
         try
         {
@@ -116,9 +117,28 @@ public static partial class FileOpHelper
         return ok;
     }
 
-    private static bool CopyTree(string source, string destination, string[]? ignoreExtensions, string[]? ignoreFolders,
-        bool cover, CopyCallback? callback, bool counted, ref string last)
+    /// <summary>What every level of one tree copy shares; <c>Root</c> is the destination's full path, or null.</summary>
+    private sealed record TreeCopy(string[]? IgnoreExtensions, string[]? IgnoreFolders, bool Cover, CopyCallback? Callback, string? Root);
+
+    private static string? DestinationRoot(string destination)
     {
+        try
+        {
+            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(destination));
+        }
+        catch (Exception)
+        {
+            // A path the platform cannot resolve fails the copy itself, with its own error.
+            return null;
+        }
+    }
+
+    private static bool CopyTree(string source, string destination, TreeCopy copy, bool counted, ref string last)
+    {
+        var ignoreExtensions = copy.IgnoreExtensions;
+        var ignoreFolders = copy.IgnoreFolders;
+        var cover = copy.Cover;
+        var callback = copy.Callback;
         if (IsIgnoreFolder(source, ignoreFolders))
         {
             return true;
@@ -168,9 +188,16 @@ public static partial class FileOpHelper
 
             foreach (var folder in Directory.GetDirectories(source))
             {
+                // A destination inside the source is not copied into itself: each level would be found again one
+                // level deeper, until the path grew too long or the disk filled.
+                if (copy.Root != null && string.Equals(Path.GetFullPath(folder), copy.Root, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
                 var nestedLast = string.Empty;
                 // A nested run counts nothing; its failure fails the whole copy (it has logged its own error).
-                if (!CopyTree(folder, destination + Path.GetFileName(folder), ignoreExtensions, ignoreFolders, cover, callback, counted: false, ref nestedLast))
+                if (!CopyTree(folder, destination + Path.GetFileName(folder), copy, counted: false, ref nestedLast))
                 {
                     return false;
                 }
