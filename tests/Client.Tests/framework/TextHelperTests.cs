@@ -26,6 +26,9 @@ public sealed class TextHelperTests
         Assert.True(((string?)null).isNullOrEmpty());
         Assert.True("AbC".isLetter());
         Assert.False("ab1".isLetter());
+        // Only the Latin letters count, the whole text: no line end after them, no sign that folds to a letter.
+        Assert.False("abc\n".isLetter());
+        Assert.False("\u212Aelvin".isLetter());
         Assert.Equal("a\r\rb", " a\r\t\r\nb".trimAll());
         Assert.Equal("c.txt", @"a/b\c.txt".getFileName());
         Assert.Equal("a/b", @"a/b\c.txt".getDirectory());

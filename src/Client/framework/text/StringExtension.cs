@@ -79,6 +79,8 @@ public static partial class StringExtension
 
     private static int LastSeparator(string str) => Math.Max(str.LastIndexOf('/'), str.LastIndexOf('\\'));
 
-    [GeneratedRegex("(?i)^[a-z]+$", RegexOptions.CultureInvariant)]
+    // Both cases spelt out and the end anchored at the very end: "$" also matches before a final line end, and
+    // ignoring case lets signs such as the Kelvin sign fold into the range.
+    [GeneratedRegex(@"^[A-Za-z]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex LettersOnly();
 }
