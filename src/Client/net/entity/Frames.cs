@@ -22,8 +22,10 @@ public class Frames : SceneBehaviour
         {
             isSyncClock = true;
         }
-        else if (FrameTime.timeStamp >= stamp)
+        else if (FrameTime.timeStamp >= stamp || FrameTime.syncClockTimeStamp >= stamp)
         {
+            // The anchor counts too: until the next advance the stamp still shows the frame before it, and an
+            // older stamp handled in the same frame would set the clock back.
             return;
         }
 
