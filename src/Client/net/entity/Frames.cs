@@ -36,10 +36,7 @@ public class Frames : SceneBehaviour
     public void resetSyncClock()
     {
         isSyncClock = false;
-        FrameTime.timeStamp = 0;
-        FrameTime.time = 0;
-        FrameTime.syncClockTime = 0;
-        FrameTime.syncClockTimeStamp = 0;
+        FrameTime.ClearAnchor();
     }
 
     /// <summary>Advances the clock by the unscaled time since the anchor (called by the frame driver and tests).</summary>
