@@ -22,6 +22,15 @@ public static class FrameTime
     /// <summary>The fractional stamp of a clock time.</summary>
     public static float getTimeStampByTime(float t) => t / fixedDeltaTime + syncClockTimeStamp;
 
+    /// <summary>Sets the stamps and times back to 0, as outside any space; the frame rate stays.</summary>
+    internal static void ClearAnchor()
+    {
+        timeStamp = 0;
+        time = 0;
+        syncClockTime = 0;
+        syncClockTimeStamp = 0;
+    }
+
     internal static void Reset()
     {
         frameRate = 30;

@@ -22,8 +22,10 @@ public class Frames : SceneBehaviour
         {
             isSyncClock = true;
         }
-        else if (FrameTime.timeStamp >= stamp)
+        else if (FrameTime.timeStamp >= stamp || FrameTime.syncClockTimeStamp >= stamp)
         {
+            // The anchor counts too: until the next advance the stamp still shows the frame before it, and an
+            // older stamp handled in the same frame would set the clock back.
             return;
         }
 
@@ -34,10 +36,7 @@ public class Frames : SceneBehaviour
     public void resetSyncClock()
     {
         isSyncClock = false;
-        FrameTime.timeStamp = 0;
-        FrameTime.time = 0;
-        FrameTime.syncClockTime = 0;
-        FrameTime.syncClockTimeStamp = 0;
+        FrameTime.ClearAnchor();
     }
 
     /// <summary>Advances the clock by the unscaled time since the anchor (called by the frame driver and tests).</summary>

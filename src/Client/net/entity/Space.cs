@@ -85,7 +85,17 @@ public class Space
 
     public void onLeaveSpace(LeaveSpace msg)
     {
-        Clock.resetSyncClock();
+        // Leaving needs no running clock: with the clock's object gone the stamps are still cleared and the
+        // listeners told, rather than the space kept entered without a word to them.
+        if (Frames.inst is { } clock)
+        {
+            clock.resetSyncClock();
+        }
+        else
+        {
+            FrameTime.ClearAnchor();
+        }
+
         spaceID = 0;
         Events.fire("onLeaveSpace");
     }

@@ -275,6 +275,21 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "onEnterSpace:house", "leaveSpace" }, fired);
     }
 
+    // With the clock's object gone (its scene closed), leaving failed on the missing clock: the space stayed
+    // entered, the stamps stayed where they were and nobody heard "onLeaveSpace".
+    [Fact]
+    public void LeavingASpaceAfterTheClockIsGoneStillLeavesAndClearsTheStamps()
+    {
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        rig.Step(3);
+        Engine.EngineObject.DestroyImmediate(Frames.inst!.SceneObject);
+        Assert.Null(Frames.inst);
+
+        space.onLeaveSpace(new LeaveSpace());
+        Assert.Equal((0UL, 0U, 0U, 0f), (space.spaceID, FrameTime.timeStamp, FrameTime.syncClockTimeStamp, FrameTime.time));
+        Assert.Equal(new[] { "onEnterSpace:house", "leaveSpace" }, fired);
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {

@@ -54,6 +54,25 @@ public sealed class UploadTests : IDisposable
         Assert.Equal((true, 5U), (clock.isSyncClock, FrameTime.syncClockTimeStamp));
     }
 
+    // Entering a space and a clock message can be handled in one frame, before the clock has advanced: an older
+    // stamp arriving second used to move the anchor back, and the clock ran on from a frame the server had passed.
+    [Fact]
+    public void AnOlderStampHandledInTheSameFrameDoesNotSetTheClockBack()
+    {
+        At(10f);
+        Anchor(1000);
+        clock.syncClock(990);
+        At(10.5f);
+        Assert.Equal(1014U, FrameTime.timeStamp);
+
+        Anchor(1040);
+        clock.syncClock(1020);
+        clock.syncClock(1040);
+        Assert.Equal(1040U, FrameTime.syncClockTimeStamp);
+        At(11f);
+        Assert.Equal(1054U, FrameTime.timeStamp);
+    }
+
     private Vortan.Entity Entrusted(Func<EntityState?> sampler)
     {
         var e = new Vortan.Entity { id = 4, hasBeEntrusted = true, entityStateSync = sampler };
