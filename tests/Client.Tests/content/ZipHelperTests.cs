@@ -116,6 +116,22 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["A/", "A/a.txt", "c.txt"], EntryNames(archive));
     }
 
+    // A file that gives more than the length it had when opened (one being written to; the kernel's status file
+    // gives text for a length of 0) overran its entry, and every path after it failed with the archive left unreadable.
+    [Fact]
+    public void A_file_that_grows_while_packed_is_taken_at_its_length_and_the_paths_after_it_still_pack()
+    {
+        Write("A/a.txt", "alpha");
+        Write("c.txt", "gamma");
+        var archive = Path.Combine(root, "x.zip");
+        Assert.True(ZipHelper.Zip(0, ["/proc/self/status", Path.Combine(root, "A"), Path.Combine(root, "c.txt")], archive));
+        Assert.Equal(["status", "A/", "A/a.txt", "c.txt"], EntryNames(archive));
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, null));
+        Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(root, "out/A/a.txt")));
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void ProgressReachesOneForAThreeMebibyteFileAndSkippedFoldersLeaveNothing()
     {

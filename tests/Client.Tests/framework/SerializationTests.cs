@@ -32,7 +32,11 @@ public class SerializationTests
         Assert.Equal(source, RecordJson.FromJson<Serialization<string, int>>(json).ToDictionary());
         var uneven = RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"b\",\"c\"],\"values\":[1,2]}");
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, uneven.ToDictionary());
-        Assert.Throws<ArgumentException>(() => RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"a\"],\"values\":[1,2]}"));
+        // A repeated key is the document's fault, named with its place, not the platform's duplicate-key wording.
+        var repeated = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<Serialization<string, int>>("{\"keys\":[\"a\",\"a\"],\"values\":[1,2]}"));
+        Assert.Equal("keys[1]: the key \"a\" is repeated", repeated.Message);
+        var field = Assert.Throws<RecordFormatException>(() => RecordJson.FromJson<SerializableDictionary<string, int>>("{\"_keys\":[\"b\",\"b\"],\"_values\":[1,2]}"));
+        Assert.Equal("_keys[1]: the key \"b\" is repeated", field.Message);
     }
 
     // A null in a list of values failed with the platform's bare "Value cannot be null", and a null key of the

@@ -39,6 +39,8 @@ public sealed class PelixModuleTests : RigTest
         { "openUrlAdapter", () => PelixWebView.OpenUrl("u", PelixWebViewOrientation.Auto, false, true, "", false), "Pelix : OpenUrl url=u screenType=Auto isFullScreen=False isUseURLEcode=True extraJson= extraJson= isBrowser=False", ["u", 1, 0, 1, "", 0] },
         { "getIPInfoAdapter", PelixLBS.GetIPInfo, "Pelix : GetIPInfo jsonJsParam=", [] },
         { "reportEventAdapter", () => PelixReport.ReportEvent("login", new Dictionary<string, string> { ["uid"] = "7" }, "", true), "Pelix : ReportEvent eventName=login paramsJson={\"uid\":\"7\"} spChannels= isRealTime=True", ["login", "{\"uid\":\"7\"}", "", 1] },
+        // No parameters from a script (nil) are no parameters, as an empty dictionary is: never a JSON null.
+        { "reportEventAdapter", () => PelixReport.ReportEvent("open", null, "", false), "Pelix : ReportEvent eventName=open paramsJson={} spChannels= isRealTime=False", ["open", "{}", "", 0] },
         { "updateConfigAdapter", () => PelixTools.UpdateConfig(new Dictionary<string, string> { ["a"] = "1", ["b"] = "x" }), "Pelix : UpdateConfig config = {\"a\":\"1\",\"b\":\"x\"}", ["{\"a\":\"1\",\"b\":\"x\"}"] },
         { "resetPasswordAdapter", () => PelixAccount.ResetPassword("Guest", "ann", "secret", 1234, "64", ""), "Pelix : ResetPassword channel= Guest", ["Guest", "ann", "secret", 1234, "64", ""] },
     };

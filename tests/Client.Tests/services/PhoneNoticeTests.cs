@@ -243,6 +243,25 @@ public sealed class PhoneNoticeTests
         Assert.Single(boot.Rig.Logs, m => m.Text.Contains("push client: the action run when the client id arrived failed: Main.lua:2: no house yet", StringComparison.Ordinal));
     }
 
+    // A payload that repeats its key failed with the platform's duplicate-key wording, C# text a script's author
+    // (or whoever reads the engine log) cannot place.
+    [Fact]
+    public void A_payload_that_repeats_its_key_shows_nothing_and_says_which_key()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var said = (string)boot.Lua.DoString("""
+            local ok, err = pcall(function()
+              SDK.TaviMgr.Instance:onReceiveMessage('{"keys":["payload","payload"],"values":["A|a","B|b"]}')
+            end)
+            return tostring(ok) .. " " .. tostring(err)
+            """)[0]!;
+        Assert.StartsWith("false ", said, StringComparison.Ordinal);
+        Assert.Contains("keys[1]: the key \"payload\" is repeated", said, StringComparison.Ordinal);
+        Assert.DoesNotContain("same key", said, StringComparison.Ordinal);
+        boot.Rig.Step();
+        Assert.DoesNotContain(boot.Phone!.Device.ReadOutput("notifications"), l => l["call"]!.GetValue<string>() == "shown");
+    }
+
     [Fact]
     public void A_repeating_notification_missed_through_a_long_sleep_shows_once_on_waking()
     {

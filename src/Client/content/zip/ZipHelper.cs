@@ -103,11 +103,14 @@ public static partial class ZipHelper
             }
 
             input = File.OpenRead(file);
-            entry.Size = input.Length;
+            var length = input.Length;
+            entry.Size = length;
             zip.PutNextEntry(entry);
             var buffer = new byte[PackChunk];
             int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            // The length taken at opening, and no more: a file that grows meanwhile (a log being written) would
+            // otherwise overrun its entry and break the archive for every path after it.
+            for (long left = length; left > 0 && (read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0; left -= read)
             {
                 zip.Write(buffer, 0, read);
                 if (callback != null)

@@ -31,8 +31,12 @@ public class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IR
         for (var i = 0; i < count; i++)
         {
             // Named by its place in the document, as the reader names its own errors.
-            var key = _keys[i] ?? throw new RecordFormatException("_keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "a key is null");
-            Add(key, _values[i]);
+            var place = "_keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            var key = _keys[i] ?? throw new RecordFormatException(place, "a key is null");
+            if (!TryAdd(key, _values[i]))
+            {
+                throw new RecordFormatException(place, "the key \"" + key + "\" is repeated");
+            }
         }
     }
 }

@@ -25,7 +25,7 @@ public class Serialization<T>
 
 /// <summary>
 /// A dictionary as two parallel lists, "keys" and "values". Reading rebuilds the dictionary from the shorter
-/// count; a repeated key stops the rebuild with the duplicate-key error, keeping the pairs before it.
+/// count; a repeated key stops the rebuild with an error naming it and its place.
 /// </summary>
 [Serializable]
 public class Serialization<TKey, TValue> : IRecordCallbacks
@@ -68,8 +68,12 @@ public class Serialization<TKey, TValue> : IRecordCallbacks
         for (var i = 0; i < count; i++)
         {
             // Named by its place in the document, as the reader names its own errors.
-            var key = keys[i] ?? throw new RecordFormatException("keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", "a key is null");
-            target.Add(key, values[i]);
+            var place = "keys[" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+            var key = keys[i] ?? throw new RecordFormatException(place, "a key is null");
+            if (!target.TryAdd(key, values[i]))
+            {
+                throw new RecordFormatException(place, "the key \"" + key + "\" is repeated");
+            }
         }
     }
 }

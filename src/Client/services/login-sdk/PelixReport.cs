@@ -13,7 +13,8 @@ public static class PelixReport
 
     public static void ReportEvent(string? eventName, Dictionary<string, string>? paramsDic, string? spChannels, bool isRealTime) => PelixRequest.Run("ReportEvent", () =>
     {
-        var paramsJson = PelixJson.Serialize(paramsDic);
+        // A script with no parameters passes nil: the channels get an empty object, never a JSON null.
+        var paramsJson = PelixJson.Serialize(paramsDic ?? new Dictionary<string, string>());
         PelixLog.Log("ReportEvent eventName=" + eventName + " paramsJson=" + paramsJson + " spChannels=" + spChannels + " isRealTime=" + isRealTime);
         PelixNative.Call("reportEventAdapter", eventName, paramsJson, spChannels, PelixNative.Flag(isRealTime));
     });
