@@ -96,7 +96,7 @@ public static partial class VideoSettings
             return null;
         }
         // The writer refuses a folder standing where the file goes (an ArgumentException) before the disk is asked.
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException { ParamName: "path" })
         {
             return e;
         }
