@@ -97,6 +97,21 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(new[] { "note 7", "note 8" }, calls);
     }
 
+    // A delegate open over an instance method takes that instance as its first argument, which the method itself
+    // does not list: the trigger's arguments fill the delegate's parameters on either road.
+    [Fact]
+    public void AHandlerOpenOverItsInstanceTakesItFromTheTrigger()
+    {
+        var open = (System.Action<Tally>)System.Delegate.CreateDelegate(typeof(System.Action<Tally>), typeof(Tally).GetMethod(nameof(Tally.Bump))!);
+        var tally = new Tally();
+        Kbay.On("open", open);
+        Kbay.Trigger("open", tally);
+        var plain = new Dispatcher();
+        plain.On("open", open);
+        plain.Trigger("open", tally);
+        Assert.Equal(2, tally.Count);
+    }
+
     [Fact]
     public void RawListenersGetTheNameAndTheUntypedList()
     {
@@ -135,4 +150,11 @@ internal static class HandlerExtensions
     public static string Echo(this string prefix, int n) => prefix + n;
 
     public static void Greeted(this List<string> calls, IGreeter greeter) => calls.Add("greeted " + greeter.Greet());
+}
+
+public sealed class Tally
+{
+    public int Count { get; private set; }
+
+    public void Bump() => Count++;
 }

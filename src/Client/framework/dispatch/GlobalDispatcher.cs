@@ -93,12 +93,14 @@ public class GlobalDispatcher : Dispatcher, IGlobalDispatcher
     /// <summary>
     /// The parameters a caller fills. A delegate closed over its method's first argument (an extension method taken
     /// as a method group, say) has one parameter fewer than its method: the caller's are the method's last ones.
+    /// One open over an instance method takes that instance first, which the method does not list: the caller's
+    /// are then the delegate's own.
     /// </summary>
     internal static ParameterInfo[] CallerParameters(Delegate callable)
     {
         var all = callable.Method.GetParameters();
-        var count = callable.GetType().GetMethod("Invoke")!.GetParameters().Length;
-        return all.Length == count ? all : all[^count..];
+        var own = callable.GetType().GetMethod("Invoke")!.GetParameters();
+        return all.Length == own.Length ? all : all.Length > own.Length ? all[^own.Length..] : own;
     }
 
     /// <summary>Registers a typed callable: its parameter list is read once, its arguments resolved per call.</summary>

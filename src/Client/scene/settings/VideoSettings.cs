@@ -95,7 +95,8 @@ public static partial class VideoSettings
             Save();
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The writer refuses a folder standing where the file goes (an ArgumentException) before the disk is asked.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException { ParamName: "path" })
         {
             return e;
         }

@@ -116,6 +116,23 @@ public sealed class VideoSettingsTests : IDisposable
         disk.ReadOnly(false);
     }
 
+    // A folder where the settings file goes is refused by the writer: the start still runs with the defaults and
+    // says why once, as for a disk that takes no file.
+    [Fact]
+    public void A_folder_in_place_of_the_settings_file_still_lets_them_apply()
+    {
+        Directory.CreateDirectory(VideoSettings.path);
+        QualitySettings.SetQualityLevel(3);
+        VideoSettings.Initialize();
+        Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
+        Assert.Single(rig.Errors, e => e.Contains(VideoSettings.path, StringComparison.Ordinal));
+
+        // A later choice is in force all the same, and its caller learns it was not saved.
+        Assert.ThrowsAny<ArgumentException>(() => VideoSettings.SetCustomGraphic(1, 720));
+        Assert.Equal((1, 1560, 720), (QualitySettings.GetQualityLevel(), Screen.Width, Screen.Height));
+        Assert.True(Directory.Exists(VideoSettings.path));
+    }
+
     // A script that clears a record hears it at once, by name, and the settings in force stay usable.
     [Fact]
     public void A_script_cannot_put_nil_in_place_of_a_record_in_force()

@@ -539,6 +539,29 @@ public sealed class StickerWidgetTests
         }
     }
 
+    // A folder where the layout file goes is refused by the writer: the save says so, and the layout in memory and
+    // the script's callback stay as they were.
+    [Fact]
+    public void A_save_onto_a_folder_changes_nothing()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk();
+        var edit = Path.Combine(disk.Path, "MyInputBoxData.json");
+        Directory.CreateDirectory(edit);
+        var p = Open(disk.Path);
+        using (p.Boot)
+        {
+            var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+            var ended = 0;
+            save.onDeleteEdit = _ => ended++;
+            Box(p, 0, "hello", Vector2.Zero);
+            save.Save();
+            Assert.Empty(save.GetInstance());
+            Assert.Equal(0, ended);
+            Assert.Contains(p.Boot.Lines, l => l.Contains("can't save the sticker layout to " + edit, System.StringComparison.Ordinal));
+            Assert.True(Directory.Exists(edit));
+        }
+    }
+
     // The save cannot set the unreadable file aside nor write: it says so once, and the layout in memory, the
     // file and the script's callback stay as they were, so a later save on a writable folder loses nothing.
     [Fact]

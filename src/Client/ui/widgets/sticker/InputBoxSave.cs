@@ -161,7 +161,8 @@ public class InputBoxSave : SceneBehaviour
             }
             FileIOHelper.WriteTextToFile(EditfilePath, RecordJson.ToJson(new InformationFieldContainer { InformationFieldList = next }));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The writer refuses a folder standing where the file goes (an ArgumentException) before the disk is asked.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException { ParamName: "path" })
         {
             TDebug.logError("InputBoxSave: can't save the sticker layout to " + EditfilePath + ": " + e.Message + "; the layout is left as it was");
             return;
