@@ -319,34 +319,6 @@ public class StoryHandOnTests
         Assert.Single(stage.Seen, s => s == "Again chose");
     }
 
-    private const string TapAnsweredAtOnce = """
-        { "$type": "Orvella_Event.OrvellaEvent", "name": "Tap",
-          "nodes": [
-            { "$type": "BeginCell", "id": "start" },
-            { "$type": "WaitClickCharacter", "id": "tap" },
-            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('tapped')", "finishMessage": "TapDone" } ],
-          "connections": [
-            { "from": "start", "output": "to", "to": "tap", "input": "from" },
-            { "from": "tap", "output": "to", "to": "after", "input": "from" } ] }
-        """;
-
-    [Fact]
-    public void ACharacterTapAnsweredInsideItsOwnRequestLeavesTheTapCellEnded()
-    {
-        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(36)] = TapAnsweredAtOnce }, """
-            local parse = EventBridge.onLuaEventParse
-            function EventBridge.onLuaEventParse(name, on, ...)
-                parse(name, on, ...)
-                if name == "BeginListenTouchChar" and on then manager():OnClickCharacter(1) end
-            end
-            answers.tap = false
-            """);
-        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(36, 0, "tap")""");
-        stage.Game.Rig.Step(5);
-        Assert.Single(stage.Seen, s => s == "tapped");
-        Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
-    }
-
     private const string TapThenStep = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "TapThenStep",
           "nodes": [
@@ -357,6 +329,23 @@ public class StoryHandOnTests
             { "from": "start", "output": "to", "to": "tap", "input": "from" },
             { "from": "tap", "output": "to", "to": "after", "input": "from" } ] }
         """;
+
+    [Fact]
+    public void ACharacterTapAnsweredInsideItsOwnRequestLeavesTheTapCellEnded()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(36)] = TapThenStep.Replace("WAIT", "WaitClickCharacter", System.StringComparison.Ordinal) }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, on, ...)
+                parse(name, on, ...)
+                if name == "BeginListenTouchChar" and on then manager():OnClickCharacter(1) end
+            end
+            answers.tap = false
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(36, 0, "tap")""");
+        stage.Game.Rig.Step(5);
+        Assert.Single(stage.Seen, s => s == "after the tap");
+        Assert.DoesNotContain(Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[36].currentCells, c => c is Orvella_Event.WaitClickCharacter);
+    }
 
     // The scripts end the tap's listening by starting the story over: the tap belonged to the ended run, so it must
     // not walk on into the new one, nor take the new run's own tap wait (live, listening) down with it.

@@ -32,12 +32,42 @@ public sealed class PatchWireTests
     [Fact]
     public void ARangedDownloadAsksOnlyForWhatTheFileLacks()
     {
+        var resumed = Resume(ignoreRange: false);
+
+        Assert.Equal(WebRequestResult.Success, resumed.Result);
+        Assert.Equal("bytes=300-", resumed.Range);
+        Assert.Equal(0.3f, resumed.AtStart, 3);
+        Assert.Equal(1000, resumed.Handler.TotalSize);
+        Assert.Equal(1f, resumed.Handler.DownloadProgress);
+        Assert.False(resumed.Handler.IsOpen);
+        Assert.Equal(0f, resumed.Handler.Speed);
+        Assert.Equal(resumed.Archive, resumed.Written);
+    }
+
+    // A server that answers a ranged request whole, with 200, sends the archive from its first byte: what the file
+    // held is written over, not appended to, so the archive completes in this one download.
+    [Fact]
+    public void AServerThatIgnoresTheRangeRewritesTheFileFromItsStart()
+    {
+        var resumed = Resume(ignoreRange: true);
+
+        Assert.Equal(WebRequestResult.Success, resumed.Result);
+        Assert.Equal(resumed.Archive, resumed.Written);
+        Assert.Equal((0L, 1000L, 1000L), (resumed.Handler.LocalFileSize, resumed.Handler.TotalSize, resumed.Handler.CurSize));
+        Assert.Equal(0f, resumed.AtStart);
+    }
+
+    private sealed record Resumed(byte[] Archive, byte[] Written, DownloadHandlerFileRange Handler, WebRequestResult Result, float AtStart, string? Range);
+
+    // Serves a 1000-byte archive whose first 300 bytes the local file already holds, and downloads it to that file.
+    private static Resumed Resume(bool ignoreRange)
+    {
         var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
         var archive = Enumerable.Range(0, 1000).Select(i => (byte)(i * 13)).ToArray();
         Directory.CreateDirectory(Path.Combine(root, "VersionFilesPool", "Dev1", "Android"));
         File.WriteAllBytes(Path.Combine(root, "VersionFilesPool", "Dev1", "Android", "p.zip"), archive);
         string? range = null;
-        using var server = new PatchServer(new PatchServerOptions { Root = root, OnRequest = (_, r) => range = r }).Start();
+        using var server = new PatchServer(new PatchServerOptions { Root = root, IgnoreRange = ignoreRange, OnRequest = (_, r) => range = r }).Start();
         using var rig = EngineRig.Boot();
         try
         {
@@ -53,51 +83,7 @@ public sealed class PatchWireTests
             request.DownloadHandler = handler;
             request.SendWebRequest();
             rig.StepUntilLoaded(() => request.IsDone);
-
-            Assert.Equal(WebRequestResult.Success, request.Result);
-            Assert.Equal("bytes=300-", range);
-            Assert.Equal(0.3f, atStart, 3);
-            Assert.Equal(1000, handler.TotalSize);
-            Assert.Equal(1f, handler.DownloadProgress);
-            Assert.False(handler.IsOpen);
-            Assert.Equal(0f, handler.Speed);
-            Assert.Equal(archive, File.ReadAllBytes(local));
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
-    }
-
-    // A server that answers a ranged request whole, with 200, sends the archive from its first byte: what the file
-    // held is written over, not appended to, so the archive completes in this one download.
-    [Fact]
-    public void AServerThatIgnoresTheRangeRewritesTheFileFromItsStart()
-    {
-        var root = Path.Combine(Path.GetTempPath(), "orvella-range-" + Guid.NewGuid().ToString("N"));
-        var archive = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
-        Directory.CreateDirectory(Path.Combine(root, "VersionFilesPool", "Dev1", "Android"));
-        File.WriteAllBytes(Path.Combine(root, "VersionFilesPool", "Dev1", "Android", "p.zip"), archive);
-        using var server = new PatchServer(new PatchServerOptions { Root = root, IgnoreRange = true }).Start();
-        using var rig = EngineRig.Boot();
-        try
-        {
-            var local = Path.Combine(root, "cache", "p.zip");
-            Directory.CreateDirectory(Path.GetDirectoryName(local)!);
-            File.WriteAllBytes(local, archive[..300]);
-
-            var request = WebRequest.Get(server.Url + "VersionFilesPool/Dev1/Android/p.zip");
-            var handler = new DownloadHandlerFileRange(local, request);
-            var atStart = -1f;
-            handler.StartDownloadEvent += () => atStart = handler.DownloadProgress;
-            request.DownloadHandler = handler;
-            request.SendWebRequest();
-            rig.StepUntil(() => request.IsDone);
-
-            Assert.Equal(WebRequestResult.Success, request.Result);
-            Assert.Equal(archive, File.ReadAllBytes(local));
-            Assert.Equal((0L, 1000L, 1000L), (handler.LocalFileSize, handler.TotalSize, handler.CurSize));
-            Assert.Equal(0f, atStart);
+            return new Resumed(archive, File.ReadAllBytes(local), handler, request.Result, atStart, range);
         }
         finally
         {

@@ -10,9 +10,9 @@ namespace Orvella.Client.Tests.Scene.Room;
 /// <summary>A script drags souvenirs between two shelves: the cells show fit and refusal, a taken spot is refused.</summary>
 public sealed class SouvenirDragScriptTests
 {
-    private const string Main = """
-        log = {}
-        local function add(s) log[#log + 1] = s end
+    // The room both souvenir test files stand in: a box maker, and the layers the souvenir code looks for with a
+    // perspective camera 3 m in front of the shelves, whose parent it returns.
+    internal const string Room = """
         local function box(name, parent, x, y, z, w, h, d)
             local o = Engine.SceneObject(name)
             if parent then o.Transform:SetParent(parent.Transform, false) end
@@ -20,7 +20,7 @@ public sealed class SouvenirDragScriptTests
             o:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(w, h, d)
             return o
         end
-        function Main()
+        local function makeRoom()
             Engine.Layers.SetName(8, "StaticScene")
             Engine.Layers.SetName(9, "Invisible")
             Engine.Layers.SetName(10, "DragRange")
@@ -29,8 +29,15 @@ public sealed class SouvenirDragScriptTests
             cam:AddComponent(typeof(Engine.Rendering.Camera))
             cam.Transform.Position = Engine.Vector3(0, 0, 3)
             GameLogic.OrvellaCamera.InitCamera()
+            return Engine.SceneObject("Containers")
+        end
+        """;
 
-            local room = Engine.SceneObject("Containers")
+    private const string Main = Room + "\n" + """
+        log = {}
+        local function add(s) log[#log + 1] = s end
+        function Main()
+            local room = makeRoom()
             for _, spec in ipairs({ { "Shelf", -0.5 }, { "Desk", 0.5 } }) do
                 local c = box(spec[1], room, spec[2], 0, 0, 0.8, 0.4, 0.02)
                 c:AddComponent(typeof(Container2D)):Init()

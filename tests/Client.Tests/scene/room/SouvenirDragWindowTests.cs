@@ -11,25 +11,10 @@ namespace Orvella.Client.Tests.Scene.Room;
 /// <summary>A souvenir carried by the real pointer of the real window, dropped by a release or by the shelf going away.</summary>
 public sealed class SouvenirDragWindowTests
 {
-    private const string Main = """
+    private const string Main = SouvenirDragScriptTests.Room + "\n" + """
         log = {}
-        local function box(name, parent, x, y, z, w, h, d)
-            local o = Engine.SceneObject(name)
-            if parent then o.Transform:SetParent(parent.Transform, false) end
-            o.Transform.Position = Engine.Vector3(x, y, z)
-            o:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(w, h, d)
-            return o
-        end
         function Main()
-            Engine.Layers.SetName(8, "StaticScene")
-            Engine.Layers.SetName(9, "Invisible")
-            Engine.Layers.SetName(10, "DragRange")
-            local cam = Engine.SceneObject("GameCamera")
-            cam.Tag = "MainCamera"
-            cam:AddComponent(typeof(Engine.Rendering.Camera))
-            cam.Transform.Position = Engine.Vector3(0, 0, 3)
-            GameLogic.OrvellaCamera.InitCamera()
-            local room = Engine.SceneObject("Containers")
+            local room = makeRoom()
             local shelf = box("Shelf", room, -0.5, 0, 0, 0.8, 0.4, 0.02)
             shelf:AddComponent(typeof(Container2D)):Init()
             box("Range", nil, 0, 0, -0.1, 6, 6, 0.01).Layer = 10

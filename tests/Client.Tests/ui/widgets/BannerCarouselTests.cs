@@ -24,6 +24,17 @@ public sealed class BannerCarouselTests
           if current then dots[#dots + 1] = index; lit[#lit + 1] = Engine.Time.FrameCount end
         end
         function setup(count, views) banner:Init(count, views, show, dot) end
+        -- Makes drawing the given item raise, the first `times` times (every time when nil).
+        function showRaising(item, times)
+          local plain, raised = show, 0
+          show = function(go, index, current)
+            if index == item and (times == nil or raised < times) then
+              raised = raised + 1
+              error("no picture for item " .. item)
+            end
+            plain(go, index, current)
+          end
+        end
         function log() local s = table.concat(calls, " "); calls = {}; return s end
         function Main() end
         """;
@@ -101,12 +112,7 @@ public sealed class BannerCarouselTests
         using var _boot = boot;
         boot.Lua.DoString("""
             banner:Focus(0)
-            local plain = show
-            raising = 0
-            show = function(go, index, current)
-              if index == 2 and raising < 3 then raising = raising + 1 error("no picture for item 2") end
-              plain(go, index, current)
-            end
+            showRaising(2, 3)
             banner:Init(5, 3, show, dot)
             banner:Focus(0)
             """);
@@ -130,11 +136,7 @@ public sealed class BannerCarouselTests
         using var _boot = boot;
         boot.Lua.DoString("""
             banner:Focus(0)
-            local plain = show
-            show = function(go, index, current)
-              if index == 2 then error("no picture for item 2") end
-              plain(go, index, current)
-            end
+            showRaising(2)
             drawn = {}
             dot = function(go, index, current)
               if index == 0 then error("no dot 0") end
@@ -165,11 +167,7 @@ public sealed class BannerCarouselTests
         using var _boot = boot;
         boot.Lua.DoString("""
             banner:Focus(0)
-            local plain = show
-            show = function(go, index, current)
-              if index == 3 then error("no picture for item 3") end
-              plain(go, index, current)
-            end
+            showRaising(3)
             banner:Init(5, 3, show, dot)
             banner:Focus(0)
             banner:Focus(3)
