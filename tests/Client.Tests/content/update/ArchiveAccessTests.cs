@@ -123,19 +123,10 @@ public sealed class ArchiveAccessTests : IDisposable
     [Fact]
     public void OnDemandFilesComeOutOfTheServedArchiveByListAndById()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"), ("music/c.txt", "c")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
         var resDir = Path.Combine(root, "res 资源");
         var host = new Host();
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntilLoaded(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init True");
-        });
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"), ("music/c.txt", "c"));
 
         var batch = manager.DownloadBatchList(["voice/a.txt", "nowhere.txt", "voice/b.txt"], false, 1);
         Assert.NotEqual(GossamFactory.InvalidTaskId, batch);
@@ -159,18 +150,9 @@ public sealed class ArchiveAccessTests : IDisposable
     [Fact]
     public void AHostThatRaisesOnAReportCostsNeitherTheUpdateNorTheRestOfTheTask()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
         var host = new Host { RaiseOnFile = true };
         var manager = GossamFactory.GetInstance().CreateGossamMgr();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init True");
-        });
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"));
 
         manager.DownloadFile(manager.GetFileId("voice/a.txt"), false, 1);
         manager.DownloadBatchList(["voice/b.txt"], false, 1);
@@ -190,18 +172,9 @@ public sealed class ArchiveAccessTests : IDisposable
     [Fact]
     public void AHostThatRaisesInACallbackStillHearsTheResultAndLaterTasksRun()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa"), ("c.txt", "c")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
         var host = new Host();
         var manager = new GossamResMgrCore();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init True");
-        });
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("a.txt", "aaa"), ("c.txt", "c"));
 
         host.ProgressRaises = true;
         var a = manager.GetFileId("a.txt");
@@ -365,18 +338,9 @@ public sealed class ArchiveAccessTests : IDisposable
     [Fact]
     public void ARestoreWithNothingToMendEndsAndLaterTasksRun()
     {
-        var served = Path.Combine(root, "server", "sdk", "files");
-        Directory.CreateDirectory(served);
-        File.Move(Zip("ondemand.zip", null, ("a.txt", "aaa")), Path.Combine(served, "ondemand.zip"));
-        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
         var host = new Host();
         var manager = new GossamResMgrCore();
-        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
-        rig.StepUntil(() =>
-        {
-            manager.Update();
-            return host.Told.Contains("init True");
-        });
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("a.txt", "aaa"));
 
         Assert.NotEqual(4294967295ul, manager.StartRestoreFiles(1));
         var a = manager.GetFileId("a.txt");
@@ -436,6 +400,22 @@ public sealed class ArchiveAccessTests : IDisposable
 
         plugin.GossamPluginUninit();
         WendroMobileGossam.DestroyWendroMobileGossamMgr(plugin);
+    }
+
+    // Serves an on-demand archive of the given files and starts the manager on it, until its host hears the start.
+    private PatchServer ServeAndStart(IGossamMgrInterface manager, Host host, string resDir, params (string Name, string Text)[] files)
+    {
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("ondemand.zip", null, files), Path.Combine(served, "ondemand.zip"));
+        var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = resDir, gossamServerUrl = server.Url + "sdk/files/ondemand.zip" }, host));
+        rig.StepUntilLoaded(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init True");
+        });
+        return server;
     }
 
     private sealed class Receiver : WendroMobileGossamCallbackInterface

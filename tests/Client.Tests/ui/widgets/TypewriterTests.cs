@@ -357,6 +357,14 @@ public sealed class TypewriterTests
         Assert.Equal(new[] { "end hi" }, Events(boot));
     }
 
+    // A first line whose kill callback types a line of its own.
+    private const string FirstLineTypingInnerWhenCut = """
+        typer:SetText('first', nil, nil, function()
+          events[#events + 1] = 'kill first'
+          typeLine(typer, 'inner')
+        end)
+        """;
+
     [Fact]
     public void A_line_started_from_the_kill_callback_of_the_line_a_newer_one_cuts_short_is_ended_once_too()
     {
@@ -364,12 +372,7 @@ public sealed class TypewriterTests
         using var _ = boot;
         // The first line's kill callback types a line of its own while the newer line is being started: of the
         // three, the one asked for last types on, and each of the others is told once that it was cut short.
-        boot.Lua.DoString("""
-            typer:SetText('first', nil, nil, function()
-              events[#events + 1] = 'kill first'
-              typeLine(typer, 'inner')
-            end)
-            """);
+        boot.Lua.DoString(FirstLineTypingInnerWhenCut);
         boot.Rig.StepSeconds(0.15);
         boot.Lua.DoString("typeLine(typer, 'outer')");
         boot.Rig.StepUntil(() => !typer.IsTyping, 600);
@@ -393,12 +396,7 @@ public sealed class TypewriterTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("kill broke", StringComparison.Ordinal));
 
         // A kill callback that types a line of its own: that line, asked for last, types on and ends once.
-        boot.Lua.DoString("""
-            typer:SetText('first', nil, nil, function()
-              events[#events + 1] = 'kill first'
-              typeLine(typer, 'inner')
-            end)
-            """);
+        boot.Lua.DoString(FirstLineTypingInnerWhenCut);
         boot.Rig.StepSeconds(0.15);
         boot.Lua.DoString("typer:Test()");
         boot.Rig.StepUntil(() => !typer.IsTyping, 600);
