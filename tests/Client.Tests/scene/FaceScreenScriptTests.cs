@@ -226,6 +226,56 @@ public sealed class FaceScreenScriptTests
         Assert.NotEqual(0f, model.Transform.LocalEulerAngles.y);
     }
 
+    // A pinch with the mirrored finger lifts both fingers in one frame, so it never ends as a one-finger touch: the
+    // mark that it changed something outlived it and swallowed the next tap, and the next pinch measured its first
+    // spread against where the last one ended.
+    [Fact]
+    public void APinchWhoseFingersLiftTogetherLeavesTheNextTapAndPinchTheirOwn()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        RegisterFaceShader();
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var holder = model.Transform.Parent!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        boot.Lua.DoString("pinch.scaleFactor = 1");
+
+        void Pinch(float fromX, float step, int steps)
+        {
+            rig.Key(Key.LeftControl);
+            rig.Step();
+            rig.Press(fromX, onModel.y);
+            for (int i = 1; i <= steps; i++)
+            {
+                rig.MovePointer(fromX + step * i, onModel.y);
+                rig.Step();
+            }
+            rig.Release();
+            rig.Key(Key.LeftControl, false);
+            rig.Step();
+        }
+
+        void Tap()
+        {
+            rig.Press(onModel.x + 300f, onModel.y);
+            rig.Release();
+        }
+
+        Tap();
+        Pinch(onModel.x + 40f, 40f, 10); // spread wide, not a tap
+        Tap();
+        Assert.Equal(new[] { "tap", "tap" }, Log(boot));
+
+        // A pinch that starts where the last one ended and hardly moves hardly scales.
+        rig.Step(2);
+        Pinch(onModel.x + 40f, 40f, 10);
+        var scale = holder.LocalScale.x;
+        Pinch(onModel.x + 2f, 1f, 1);
+        Assert.Equal(scale, holder.LocalScale.x, 2);
+    }
+
     [Fact]
     public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
     {

@@ -53,6 +53,10 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     public bool isFaceDown;
     public bool isShowDragTips;
     private bool m_IsSingleFinger;
+
+    // The previous frame had two or more fingers down. A pinch whose fingers lift in the same frame (the mirrored
+    // finger always does) never ends as a one-finger touch, so the frame after it ends the touch here.
+    private bool wasPinching;
     private Vector3 v;
     private Transform? tran;
     private bool isMove;
@@ -99,6 +103,7 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     private void LetGo()
     {
+        wasPinching = false;
         isMove = false;
         tran = null;
         isMoveModel = false;
@@ -155,6 +160,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         int touches = Input.TouchCount;
         if (touches == 1) OneFinger(Input.GetTouch(0));
         else if (touches >= 2) TwoFingers(Input.GetTouch(0), Input.GetTouch(1));
+        else if (wasPinching) isMoveModel = false;
+        wasPinching = touches >= 2;
         if (useMouse) mouseControl();
     }
 
@@ -189,7 +196,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
     {
         isMove = false;
         tran = null;
-        if (m_IsSingleFinger)
+        // The first frame of a pinch, also one whose fingers came down together: its spread is measured from here.
+        if (m_IsSingleFinger || !wasPinching)
         {
             oldPosition1 = first.position;
             oldPosition2 = second.position;
