@@ -22,8 +22,11 @@ public static class CaptureScreen
     }
 
     public static Texture2D? GrabTextureByUISync(RectTransform element, Camera camera, Vector2? offset = null, int depth = 24, int antiAliasing = 0,
-        int textureFormat = 5) =>
-        GrabCameraTexture(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
+        int textureFormat = 5)
+    {
+        RequireElement(element, nameof(GrabTextureByUISync));
+        return GrabCameraTexture(() => RectTransformScreenRect(element, offset), new List<Camera> { camera }, depth, antiAliasing, textureFormat);
+    }
 
     public static void GrabCamerasTextureByUI(RectTransform element, IList<Camera> cameras, Action<Texture2D?> callback, Vector2? offset = null,
         int depth = 24, int antiAliasing = 0, int textureFormat = 5)

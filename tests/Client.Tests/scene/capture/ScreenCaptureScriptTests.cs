@@ -176,6 +176,23 @@ public sealed class ScreenCaptureScriptTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
     }
 
+    // An element destroyed before the photo read as no canvas, a zero rectangle, and the photo failed blaming the
+    // pixel read rather than the element.
+    [Fact]
+    public void APhotoOfADestroyedElementSaysSo()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            local c = Engine.SceneObject("Canvas"):AddComponent(typeof(Engine.UI.Canvas))
+            local card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            Engine.EngineObject.DestroyImmediate(card.SceneObject)
+            failed = Try(function() return CaptureScreen.GrabTextureByUISync(card, cam) end)
+            """);
+        Assert.Contains("GrabTextureByUISync needs a UI element to capture; it was nil or destroyed", (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Null(RenderTexture.Active);
+    }
+
     // A camera that fills a picture on a panel keeps filling it after a photo of it, rather than drawing over the screen.
     [Theory]
     [InlineData("CaptureScreen.GrabTexture(0, 0, 16, 16, cam)")]
