@@ -288,10 +288,15 @@ internal sealed class DataManagerStandIn
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Success, c.Receiver, id)));
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+                catch (Exception e)
                 {
+                    // Whatever stops it, a task ends told: an address the HTTP client refuses or a path the disk
+                    // refuses fails before a byte moves, and nothing else would ever report it.
                     if (!running.TryRemove(id, out _)) return;
-                    var code = e is HttpRequestException ? SdkErrors.Network : e is IOException io ? SdkErrors.FromIo(io) : SdkErrors.Timeout;
+                    var code = e is IOException io ? SdkErrors.FromIo(io)
+                        : e is UnauthorizedAccessException ? SdkErrors.Refused
+                        : e is OperationCanceledException ? SdkErrors.Timeout
+                        : SdkErrors.Network;
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Error, c.Receiver, id, code)));
                 }
                 finally

@@ -200,18 +200,32 @@ internal sealed class GossamStandIn
             var job = jobs.Find(j => !j.Paused);
             if (job == null || Archive == null) return null;
             var ok = true;
+            var code = 0u;
             // A restore with nothing to mend has no file to take: it only ends.
             if (job.Pending.Count > 0)
             {
                 var id = job.Pending.Dequeue();
+                // The file is taken from the task: whatever the disk or the archive says, it is reported here, or
+                // the task would lose it and never end.
                 try
                 {
                     Archive.Extract(id, Path.Combine(resDir, Archive.Name(id)!));
                     job.Done += (ulong)Archive.Size(id);
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
                     ok = false;
+                    code = SdkErrors.FromIo(e);
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    ok = false;
+                    code = SdkErrors.Refused;
+                }
+                catch (ICSharpCode.SharpZipLib.SharpZipBaseException)
+                {
+                    ok = false;
+                    code = SdkErrors.Corrupt;
                 }
 
                 if (job.Restore)
@@ -221,12 +235,12 @@ internal sealed class GossamStandIn
                 else if (job.Batch)
                 {
                     Call(7, job.Id, job.Done, job.Total(Archive));
-                    Call(6, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()), 1u, Archive.Name(id) ?? "");
+                    Call(6, job.Id, id, ok, code, 1u, Archive.Name(id) ?? "");
                 }
                 else
                 {
                     Call(3, job.Id, job.Done, job.Total(Archive));
-                    Call(2, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()));
+                    Call(2, job.Id, id, ok, code);
                 }
             }
 

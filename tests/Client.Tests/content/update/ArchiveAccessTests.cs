@@ -167,6 +167,33 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // A file the disk won't take (here a folder stands at its path) fails that file and its task goes on: raised out
+    // of the library's step, the file was taken from the task but never reported, and the task never ended.
+    [Fact]
+    public void AFileTheDiskRefusesIsReportedFailedAndTheTaskStillEnds()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"));
+        Directory.CreateDirectory(Path.Combine(resDir, "voice", "a.txt.part"));
+
+        var a = manager.GetFileId("voice/a.txt");
+        manager.DownloadFile(a, false, 1);
+        manager.DownloadBatchList(["voice/a.txt", "voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("file " + a + " False", host.Told);
+        Assert.Contains("batch voice/a.txt False", host.Told);
+        Assert.Contains("batch voice/b.txt True", host.Told);
+        Assert.Equal("bbbb", File.ReadAllText(Path.Combine(resDir, "voice", "b.txt")));
+        manager.UnInitResManager();
+    }
+
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
     // would lose the result of that file and leave the library's task half done.
     [Fact]
@@ -276,6 +303,37 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.Equal(["progress " + task, "done " + task], receiver.Told);
         Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A download the library can't even begin (an address its HTTP client refuses, a folder standing where the
+    // file goes) is still a download that ends: its error is told, and nothing is left running for it.
+    [Theory]
+    [InlineData("no address", false)]
+    [InlineData("ftp://127.0.0.1/plain.txt", false)]
+    [InlineData("", true)]
+    public void ADownloadThatCannotBeginReportsItsError(string url, bool folderInTheWay)
+    {
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "saved.txt");
+        if (folderInTheWay)
+        {
+            Directory.CreateDirectory(saved);
+        }
+
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(url.Length == 0 ? server.Url + "sdk/files/plain.txt" : url, saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 1;
+        });
+
+        Assert.Equal(["error " + task], receiver.Told);
         ((IDisposable)manager).Dispose();
     }
 
