@@ -253,8 +253,11 @@ internal sealed class GossamStandIn
             return null;
         }
 
+        // An ended plug-in calls nobody: a host may end it from inside one of its reports, and the receiver handle
+        // the rest of that step would report to went with it.
         private void Call(int entry, params object?[] args)
         {
+            if (stop.IsCancellationRequested) return;
             var all = new object?[args.Length + 1];
             all[0] = cb.Receiver;
             args.CopyTo(all, 1);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -94,9 +95,15 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public bool RaiseOnFile { get; init; }
 
+        /// <summary>Called on the first file reported, from inside the library's report.</summary>
+        public Action? OnFirstFile { get; set; }
+
         public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode)
         {
             Told.Add("file " + fileid + " " + isSuccess);
+            var first = OnFirstFile;
+            OnFirstFile = null;
+            first?.Invoke();
             if (RaiseOnFile)
             {
                 throw new InvalidOperationException("host broke");
@@ -115,7 +122,12 @@ public sealed class ArchiveAccessTests : IDisposable
         public void OnRestoreProgress(GossamRestoreStage stage, uint nowSize, uint totalSize) => Told.Add("restore progress");
 
         public void OnDownloadBatchReturn(ulong batchTaskId, uint fileid, bool isSuccess, uint errorCode, GossamBatchDownloadType batchType, string strRet)
-            => Told.Add("batch " + (fileid == 4294967295 ? "end" : strRet) + " " + isSuccess);
+        {
+            Told.Add("batch " + (fileid == 4294967295 ? "end" : strRet) + " " + isSuccess);
+            var first = OnFirstFile;
+            OnFirstFile = null;
+            first?.Invoke();
+        }
 
         public void OnDownloadBatchProgress(ulong batchTaskId, ulong nowSize, ulong totalSize) => Told.Add("batch progress");
     }
@@ -165,6 +177,30 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(manager.IsFileReady(manager.GetFileId("voice/a.txt")));
         Assert.Contains(rig.Logs, l => l.Text.Contains("host broke", StringComparison.Ordinal));
         manager.UnInitResManager();
+    }
+
+    // A host may end the manager from its own report, the last file it wanted having come: the library's step that
+    // called it stops there, and nothing more reaches the receiver whose handle went with the manager.
+    [Fact]
+    public void AHostThatEndsTheManagerFromAReportHearsNothingAfterIt()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("voice/a.txt", "aaa"));
+        host.OnFirstFile = manager.UnInitResManager;
+
+        // The batch's only file is reported, and the end of the batch would follow in the same step.
+        manager.DownloadBatchList(["voice/a.txt"], false, 1);
+        var before = host.Told.Count;
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.OnFirstFile == null;
+        });
+        rig.Step(10);
+
+        Assert.Single(host.Told.Skip(before), t => !t.Contains("progress", StringComparison.Ordinal));
+        Assert.Empty(rig.Errors);
     }
 
     // A file the disk won't take (here a folder stands at its path) fails that file and its task goes on: raised out
