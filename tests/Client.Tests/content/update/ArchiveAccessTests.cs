@@ -203,6 +203,29 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A host that drives the manager from inside a report (updating until its files are in, say) doesn't step the
+    // library into itself: the step under way finishes first, and each file and the batch's end are told once.
+    [Fact]
+    public void AnUpdateFromInsideAReportTellsEachResultOnce()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"));
+        host.OnFirstFile = manager.Update;
+
+        manager.DownloadBatchList(["voice/a.txt", "voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("batch end True");
+        });
+        rig.Step(5);
+        manager.Update();
+
+        Assert.Equal(["batch voice/a.txt True", "batch voice/b.txt True", "batch end True"], host.Told.Where(t => t.StartsWith("batch ", StringComparison.Ordinal) && !t.Contains("progress", StringComparison.Ordinal)));
+        manager.UnInitResManager();
+    }
+
     // A file the disk won't take (here a folder stands at its path) fails that file and its task goes on: raised out
     // of the library's step, the file was taken from the task but never reported, and the task never ended.
     [Fact]
