@@ -127,7 +127,8 @@ internal sealed class DataManagerStandIn
                 Archive = new ZipArchiveIndex(packagePath, secret);
                 return 1;
             }
-            catch (Exception e) when (e is IOException or FormatException or NullReferenceException or InvalidOperationException or System.Text.Json.JsonException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            // A path the disk refuses (a folder, or none at all) is an archive that can't be opened, like a missing one.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or NullReferenceException or InvalidOperationException or System.Text.Json.JsonException or ICSharpCode.SharpZipLib.SharpZipBaseException)
             {
                 // The password is the caller's secret: the reason is logged, never the configuration.
                 Log.Warning("update SDK stand-in: no archive data manager (" + e.GetType().Name + ")");

@@ -83,6 +83,24 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(pkz.Read(id, 0, buffer, ref length));
     }
 
+    // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
+    // the archive should be, or no path at all, raised out of the library's init instead.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("")]
+    public void AnArchiveThatCannotBeOpenedMakesNoDataManager(string name)
+    {
+        var path = name.Length == 0 ? "" : Path.Combine(root, name);
+        if (name == "folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        var info = new DataPKZInitInfo { pkzpath = path, pkzname = name };
+        Assert.Null(new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info)));
+        Assert.False(new MarloPKZDataFactory().CreateMarloDataMgr().Init(info));
+    }
+
     private sealed class Host : IGossamCallBack
     {
         public List<string> Told { get; } = new();
