@@ -153,7 +153,18 @@ internal sealed class DataManagerStandIn
 
         public byte Read(uint id, ulong offset, byte[] buffer, uint[] length)
         {
-            var read = Archive?.Read(id, offset, buffer, (int)Math.Min(length[0], (uint)buffer.Length)) ?? -1;
+            int read;
+            try
+            {
+                read = Archive?.Read(id, offset, buffer, (int)Math.Min(length[0], (uint)buffer.Length)) ?? -1;
+            }
+            // An entry whose bytes don't come out (a wrong password, damage, a file gone from under it) is a read
+            // that failed, said through the reader's error like any other.
+            catch (Exception e) when (e is IOException or ObjectDisposedException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            {
+                read = -1;
+            }
+
             if (read < 0)
             {
                 LastError = 0x4_00002;

@@ -83,6 +83,23 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(pkz.Read(id, 0, buffer, ref length));
     }
 
+    // The reader answers a read it can't make with false and its error, like any other: an entry whose bytes don't
+    // come out (a wrong password here) raised out of the library instead.
+    [Fact]
+    public void AReadThatTheArchiveRefusesIsFalseWithTheReadersError()
+    {
+        var path = Zip("locked.pkz", "s3cret", ("look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { isHasPwd = true, password = "wrong", pkzpath = path, pkzname = "locked.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }));
+
+        var buffer = new byte[16];
+        uint length = 5;
+        Assert.False(pkz.Read(pkz.GetFileId("look.txt"), 0, buffer, ref length));
+        Assert.Equal(0u, length);
+        Assert.NotEqual(0u, pkz.GetLastError());
+        Assert.True(pkz.Uninit());
+    }
+
     // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
     // the archive should be, or no path at all, raised out of the library's init instead.
     [Theory]
