@@ -127,7 +127,8 @@ internal sealed class DataManagerStandIn
                 Archive = new ZipArchiveIndex(packagePath, secret);
                 return 1;
             }
-            catch (Exception e) when (e is IOException or FormatException or NullReferenceException or InvalidOperationException or System.Text.Json.JsonException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            // A path the disk refuses (a folder, or none at all) is an archive that can't be opened, like a missing one.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or NullReferenceException or InvalidOperationException or System.Text.Json.JsonException or ICSharpCode.SharpZipLib.SharpZipBaseException)
             {
                 // The password is the caller's secret: the reason is logged, never the configuration.
                 Log.Warning("update SDK stand-in: no archive data manager (" + e.GetType().Name + ")");
@@ -152,7 +153,18 @@ internal sealed class DataManagerStandIn
 
         public byte Read(uint id, ulong offset, byte[] buffer, uint[] length)
         {
-            var read = Archive?.Read(id, offset, buffer, (int)Math.Min(length[0], (uint)buffer.Length)) ?? -1;
+            int read;
+            try
+            {
+                read = Archive?.Read(id, offset, buffer, (int)Math.Min(length[0], (uint)buffer.Length)) ?? -1;
+            }
+            // An entry whose bytes don't come out (a wrong password, damage, a file gone from under it) is a read
+            // that failed, said through the reader's error like any other.
+            catch (Exception e) when (e is IOException or ObjectDisposedException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            {
+                read = -1;
+            }
+
             if (read < 0)
             {
                 LastError = 0x4_00002;
@@ -288,10 +300,15 @@ internal sealed class DataManagerStandIn
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Progress, c.Receiver, id, Boxed(c.Progress, info))));
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Success, c.Receiver, id)));
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+                catch (Exception e)
                 {
+                    // Whatever stops it, a task ends told: an address the HTTP client refuses or a path the disk
+                    // refuses fails before a byte moves, and nothing else would ever report it.
                     if (!running.TryRemove(id, out _)) return;
-                    var code = e is HttpRequestException ? SdkErrors.Network : e is IOException io ? SdkErrors.FromIo(io) : SdkErrors.Timeout;
+                    var code = e is IOException io ? SdkErrors.FromIo(io)
+                        : e is UnauthorizedAccessException ? SdkErrors.Refused
+                        : e is OperationCanceledException ? SdkErrors.Timeout
+                        : SdkErrors.Network;
                     deliveries.Enqueue(o => o.Deliver(callbackObject, c => NativeCallback.Invoke(c.Error, c.Receiver, id, code)));
                 }
                 finally

@@ -78,6 +78,7 @@ internal sealed class GossamStandIn
         private readonly List<uint> list = new();
         private (Delegate[] Entries, IntPtr Receiver) cb;
         private Task? fetch;
+        private bool updating;
         private bool initReported;
         private string resDir = "";
         private ulong nextTask = 1;
@@ -180,38 +181,70 @@ internal sealed class GossamStandIn
 
         public ulong QueueList() => list.Count == 0 ? NoTask : Queue(new List<uint>(list), batch: true);
 
-        // One step of work per update: the start-up report first, then one file of the first running task.
+        // One step of work per update: the start-up report first, then one file of the first running task. An update
+        // asked for from inside one of the step's own reports does nothing: the step under way would otherwise be
+        // finished twice, and its task's end told twice.
         public object? Update()
         {
-            if (fetch == null) return null;
+            if (fetch == null || updating) return null;
+            updating = true;
+            try
+            {
+                Step();
+            }
+            finally
+            {
+                updating = false;
+            }
+
+            return null;
+        }
+
+        private void Step()
+        {
             if (!initReported)
             {
-                if (!fetch.IsCompleted)
+                if (!fetch!.IsCompleted)
                 {
                     Call(1, 1u, 0u, 1u);
-                    return null;
+                    return;
                 }
                 initReported = true;
                 Call(1, 1u, 1u, 1u);
                 Call(0, fetch.IsCompletedSuccessfully, fetch.IsCompletedSuccessfully ? 0u : SdkErrors.Network);
-                return null;
+                return;
             }
 
             var job = jobs.Find(j => !j.Paused);
-            if (job == null || Archive == null) return null;
+            var archive = Archive;
+            if (job == null || archive == null) return;
             var ok = true;
+            var code = 0u;
             // A restore with nothing to mend has no file to take: it only ends.
             if (job.Pending.Count > 0)
             {
                 var id = job.Pending.Dequeue();
+                // The file is taken from the task: whatever the disk or the archive says, it is reported here, or
+                // the task would lose it and never end.
                 try
                 {
-                    Archive.Extract(id, Path.Combine(resDir, Archive.Name(id)!));
-                    job.Done += (ulong)Archive.Size(id);
+                    archive.Extract(id, Path.Combine(resDir, archive.Name(id)!));
+                    job.Done += (ulong)archive.Size(id);
                 }
-                catch (IOException)
+                catch (IOException e)
                 {
                     ok = false;
+                    code = SdkErrors.FromIo(e);
+                }
+                catch (UnauthorizedAccessException)
+                {
+                    ok = false;
+                    code = SdkErrors.Refused;
+                }
+                catch (ICSharpCode.SharpZipLib.SharpZipBaseException)
+                {
+                    ok = false;
+                    code = SdkErrors.Corrupt;
                 }
 
                 if (job.Restore)
@@ -220,27 +253,30 @@ internal sealed class GossamStandIn
                 }
                 else if (job.Batch)
                 {
-                    Call(7, job.Id, job.Done, job.Total(Archive));
-                    Call(6, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()), 1u, Archive.Name(id) ?? "");
+                    Call(7, job.Id, job.Done, job.Total(archive));
+                    Call(6, job.Id, id, ok, code, 1u, archive.Name(id) ?? "");
                 }
                 else
                 {
-                    Call(3, job.Id, job.Done, job.Total(Archive));
-                    Call(2, job.Id, id, ok, ok ? 0u : SdkErrors.FromIo(new IOException()));
+                    Call(3, job.Id, job.Done, job.Total(archive));
+                    Call(2, job.Id, id, ok, code);
                 }
             }
 
-            if (job.Pending.Count == 0)
+            // Ended by a report just made, the plug-in ends no task afterwards either.
+            if (job.Pending.Count == 0 && !stop.IsCancellationRequested)
             {
                 jobs.Remove(job);
                 if (job.Restore) Call(4, true, 0u);
                 else if (job.Batch) Call(6, job.Id, ZipArchiveIndex.InvalidId, ok, 0u, 0u, "");
             }
-            return null;
         }
 
+        // An ended plug-in calls nobody: a host may end it from inside one of its reports, and the receiver handle
+        // the rest of that step would report to went with it.
         private void Call(int entry, params object?[] args)
         {
+            if (stop.IsCancellationRequested) return;
             var all = new object?[args.Length + 1];
             all[0] = cb.Receiver;
             args.CopyTo(all, 1);

@@ -26,6 +26,9 @@ internal static class SdkErrors
     /// <summary>Not enough free space for the download: a system error, "no space left".</summary>
     public static readonly uint NoSpace = Code(0, 1, 2, 28);
 
+    /// <summary>A path the system refused to write: a system error, "permission denied".</summary>
+    public static readonly uint Refused = Code(0, 1, 2, 13);
+
     /// <summary>A system error; no space left is 28.</summary>
     public static uint FromIo(IOException e) => Code(0, 1, 2, (e.HResult & 0xFFFF) == 28 || e.Message.Contains("No space", System.StringComparison.Ordinal) ? 28 : 5);
 

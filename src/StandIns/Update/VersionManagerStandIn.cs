@@ -177,10 +177,12 @@ internal sealed class VersionManagerStandIn
                 {
                     Install(run);
                 }
-                catch (IOException e)
+                // A refusal of the disk ends the run here: raised out of the poll, the step would stay where it is
+                // and fail again at every poll.
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    cb.Error(SourceExtract, SdkErrors.FromIo(e));
                     run.State = State.Done;
+                    cb.Error(SourceExtract, e is IOException io ? SdkErrors.FromIo(io) : SdkErrors.Refused);
                     return;
                 }
                 cb.Progress(SourceExtract, (ulong)run.Wanted.Count, (ulong)run.Wanted.Count);

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
@@ -82,6 +83,41 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(pkz.Read(id, 0, buffer, ref length));
     }
 
+    // The reader answers a read it can't make with false and its error, like any other: an entry whose bytes don't
+    // come out (a wrong password here) raised out of the library instead.
+    [Fact]
+    public void AReadThatTheArchiveRefusesIsFalseWithTheReadersError()
+    {
+        var path = Zip("locked.pkz", "s3cret", ("look.txt", "hello world"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { isHasPwd = true, password = "wrong", pkzpath = path, pkzname = "locked.pkz", pkzFileSize = (ulong)new FileInfo(path).Length }));
+
+        var buffer = new byte[16];
+        uint length = 5;
+        Assert.False(pkz.Read(pkz.GetFileId("look.txt"), 0, buffer, ref length));
+        Assert.Equal(0u, length);
+        Assert.NotEqual(0u, pkz.GetLastError());
+        Assert.True(pkz.Uninit());
+    }
+
+    // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
+    // the archive should be, or no path at all, raised out of the library's init instead.
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("")]
+    public void AnArchiveThatCannotBeOpenedMakesNoDataManager(string name)
+    {
+        var path = name.Length == 0 ? "" : Path.Combine(root, name);
+        if (name == "folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        var info = new DataPKZInitInfo { pkzpath = path, pkzname = name };
+        Assert.Null(new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(info)));
+        Assert.False(new MarloPKZDataFactory().CreateMarloDataMgr().Init(info));
+    }
+
     private sealed class Host : IGossamCallBack
     {
         public List<string> Told { get; } = new();
@@ -94,9 +130,15 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public bool RaiseOnFile { get; init; }
 
+        /// <summary>Called on the first file reported, from inside the library's report.</summary>
+        public Action? OnFirstFile { get; set; }
+
         public void OnDownloadReturn(ulong taskId, uint fileid, bool isSuccess, uint errorCode)
         {
             Told.Add("file " + fileid + " " + isSuccess);
+            var first = OnFirstFile;
+            OnFirstFile = null;
+            first?.Invoke();
             if (RaiseOnFile)
             {
                 throw new InvalidOperationException("host broke");
@@ -115,7 +157,12 @@ public sealed class ArchiveAccessTests : IDisposable
         public void OnRestoreProgress(GossamRestoreStage stage, uint nowSize, uint totalSize) => Told.Add("restore progress");
 
         public void OnDownloadBatchReturn(ulong batchTaskId, uint fileid, bool isSuccess, uint errorCode, GossamBatchDownloadType batchType, string strRet)
-            => Told.Add("batch " + (fileid == 4294967295 ? "end" : strRet) + " " + isSuccess);
+        {
+            Told.Add("batch " + (fileid == 4294967295 ? "end" : strRet) + " " + isSuccess);
+            var first = OnFirstFile;
+            OnFirstFile = null;
+            first?.Invoke();
+        }
 
         public void OnDownloadBatchProgress(ulong batchTaskId, ulong nowSize, ulong totalSize) => Told.Add("batch progress");
     }
@@ -164,6 +211,80 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.True(manager.IsFileReady(manager.GetFileId("voice/a.txt")));
         Assert.Contains(rig.Logs, l => l.Text.Contains("host broke", StringComparison.Ordinal));
+        manager.UnInitResManager();
+    }
+
+    // A host may end the manager from its own report, the last file it wanted having come: the library's step that
+    // called it stops there, and nothing more reaches the receiver whose handle went with the manager.
+    [Fact]
+    public void AHostThatEndsTheManagerFromAReportHearsNothingAfterIt()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("voice/a.txt", "aaa"));
+        host.OnFirstFile = manager.UnInitResManager;
+
+        // The batch's only file is reported, and the end of the batch would follow in the same step.
+        manager.DownloadBatchList(["voice/a.txt"], false, 1);
+        var before = host.Told.Count;
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.OnFirstFile == null;
+        });
+        rig.Step(10);
+
+        Assert.Single(host.Told.Skip(before), t => !t.Contains("progress", StringComparison.Ordinal));
+        Assert.Empty(rig.Errors);
+    }
+
+    // A host that drives the manager from inside a report (updating until its files are in, say) doesn't step the
+    // library into itself: the step under way finishes first, and each file and the batch's end are told once.
+    [Fact]
+    public void AnUpdateFromInsideAReportTellsEachResultOnce()
+    {
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, Path.Combine(root, "res"), ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"));
+        host.OnFirstFile = manager.Update;
+
+        manager.DownloadBatchList(["voice/a.txt", "voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("batch end True");
+        });
+        rig.Step(5);
+        manager.Update();
+
+        Assert.Equal(["batch voice/a.txt True", "batch voice/b.txt True", "batch end True"], host.Told.Where(t => t.StartsWith("batch ", StringComparison.Ordinal) && !t.Contains("progress", StringComparison.Ordinal)));
+        manager.UnInitResManager();
+    }
+
+    // A file the disk won't take (here a folder stands at its path) fails that file and its task goes on: raised out
+    // of the library's step, the file was taken from the task but never reported, and the task never ended.
+    [Fact]
+    public void AFileTheDiskRefusesIsReportedFailedAndTheTaskStillEnds()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("voice/a.txt", "aaa"), ("voice/b.txt", "bbbb"));
+        Directory.CreateDirectory(Path.Combine(resDir, "voice", "a.txt.part"));
+
+        var a = manager.GetFileId("voice/a.txt");
+        manager.DownloadFile(a, false, 1);
+        manager.DownloadBatchList(["voice/a.txt", "voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("file " + a + " False", host.Told);
+        Assert.Contains("batch voice/a.txt False", host.Told);
+        Assert.Contains("batch voice/b.txt True", host.Told);
+        Assert.Equal("bbbb", File.ReadAllText(Path.Combine(resDir, "voice", "b.txt")));
         manager.UnInitResManager();
     }
 
@@ -276,6 +397,37 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.Equal(["progress " + task, "done " + task], receiver.Told);
         Assert.Equal("plain bytes", File.ReadAllText(saved));
+        ((IDisposable)manager).Dispose();
+    }
+
+    // A download the library can't even begin (an address its HTTP client refuses, a folder standing where the
+    // file goes) is still a download that ends: its error is told, and nothing is left running for it.
+    [Theory]
+    [InlineData("no address", false)]
+    [InlineData("ftp://127.0.0.1/plain.txt", false)]
+    [InlineData("", true)]
+    public void ADownloadThatCannotBeginReportsItsError(string url, bool folderInTheWay)
+    {
+        using var server = ServePlainFile();
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        var receiver = new Downloads { ProgressRaises = false };
+        Assert.True(downloader.Init(receiver));
+        var saved = Path.Combine(root, "saved.txt");
+        if (folderInTheWay)
+        {
+            Directory.CreateDirectory(saved);
+        }
+
+        uint task = 0;
+        Assert.True(downloader.DownloadLocalData(url.Length == 0 ? server.Url + "sdk/files/plain.txt" : url, saved, 1, ref task, false));
+        rig.StepUntil(() =>
+        {
+            manager.PollCallBack();
+            return receiver.Told.Count >= 1;
+        });
+
+        Assert.Equal(["error " + task], receiver.Told);
         ((IDisposable)manager).Dispose();
     }
 

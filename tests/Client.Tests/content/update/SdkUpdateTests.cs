@@ -200,6 +200,29 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.DoesNotContain(game.Rig.Errors, e => !e.Contains("the display broke", StringComparison.Ordinal));
     }
 
+    // The library's install step writes the downloaded files in place. One the disk refuses (here a folder stands
+    // where its copy goes) fails the run through the failure callback once; raised out of the poll, the step stayed
+    // where it was, tried again at every frame and logged the same error each time, and the update never ended.
+    [Fact]
+    public void AnInstallTheDiskRefusesFailsTheRunOnceInsteadOfEveryFrame()
+    {
+        using var game = Boot(world.Server.Url, () =>
+        {
+            var served = Path.Combine(world.ServerFolder, "sdk", "files");
+            foreach (var file in Directory.GetFiles(served, "*", SearchOption.AllDirectories))
+            {
+                Directory.CreateDirectory(Path.Combine(VersionManager.VERSION_PATH, Path.GetRelativePath(served, file)) + ".part");
+            }
+        });
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+        game.Rig.Step(120);
+
+        Assert.Single(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
+        Assert.DoesNotContain("success", game.Lines);
+        Assert.Empty(game.Rig.Errors);
+        Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+    }
+
     [Fact]
     public void ARunTheLibraryRefusesIsReportedInsteadOfLeftWaiting()
     {
