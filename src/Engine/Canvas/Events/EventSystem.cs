@@ -161,6 +161,8 @@ public class EventSystem : SceneBehaviour
         p.PointerCurrentRaycast = hit;
         var hitObject = hit.GameObject;
         HandleHover(p, hitObject);
+        // Switched off by an enter or exit handler: this frame's press is no press of a switched-off system.
+        if (!IsActiveAndEnabled) return;
         var pressed = held && !wasHeld;
         var released = !held && wasHeld;
         wasHeld = held;
@@ -219,6 +221,13 @@ public class EventSystem : SceneBehaviour
         p.RawPointerPress = target;
         var pressedObject = ExecuteEvents.ExecuteHierarchy(target, p, static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e))
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        // A down handler that switched the events off ended the press before it was recorded: the object that
+        // heard it go down hears it go up, or a button would stay shown pressed for good.
+        if (!IsActiveAndEnabled)
+        {
+            ExecuteEvents.Execute(pressedObject, p, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+            return;
+        }
         if (selected is not null && !ReferenceEquals(pressedObject, selected) && target is not null &&
             ExecuteEvents.GetEventHandler<ISelectHandler>(target) is null)
             SetSelectedGameObject(null);
@@ -237,7 +246,15 @@ public class EventSystem : SceneBehaviour
         {
             var moved = (p.Position - p.PressPosition).SqrMagnitude;
             if (p.UseDragThreshold && moved < PixelDragThreshold * PixelDragThreshold) return;
-            ExecuteEvents.Execute(p.PointerDrag, p, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            var dragged = p.PointerDrag;
+            ExecuteEvents.Execute(dragged, p, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            // Switched off by a begin handler: the press was ended there, before the drag counted as begun, so the
+            // drag's end is told here, or a scroll view would believe the finger still held it.
+            if (!IsActiveAndEnabled)
+            {
+                ExecuteEvents.Execute(dragged, p, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
+                return;
+            }
             p.Dragging = true;
             if (!ReferenceEquals(p.PointerPress, p.PointerDrag))
             {
