@@ -74,10 +74,19 @@ public class EventSystem : SceneBehaviour
         if (ReferenceEquals(selected, target)) return;
         var data = new BaseEventData(this);
         var old = CurrentSelected;
+        // An object chosen by a selection still telling its deselect has heard no select yet: it hears no deselect.
+        var oldHeardSelect = !ReferenceEquals(old, selecting);
         selected = target;
-        ExecuteEvents.Execute(old, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        selecting = target;
+        if (oldHeardSelect) ExecuteEvents.Execute(old, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        // A deselect handler chose another object (the next field, say): that choice stands, told its select.
+        if (!ReferenceEquals(selected, target)) return;
+        selecting = null;
         ExecuteEvents.Execute(target, data, static (ISelectHandler h, BaseEventData e) => h.OnSelect(e));
     }
+
+    // The object just chosen while the old one hears its deselect.
+    private SceneObject? selecting;
 
     /// <summary>The topmost graphic under a screen point, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 screenPoint)
