@@ -1,0 +1,30 @@
+using System;
+using System.Runtime.CompilerServices;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Where the canvases' frame step calls code of their subclasses (layout controllers, mesh fills): one that raises
+/// costs only its own step, and is told once per component, since a layout that keeps changing runs it each frame.
+/// </summary>
+internal static class CanvasFaults
+{
+    private static ConditionalWeakTable<SceneComponent, object> told = new();
+
+    static CanvasFaults()
+    {
+        EngineStatics.Register(() => told = new ConditionalWeakTable<SceneComponent, object>());
+    }
+
+    public static void Run(SceneComponent component, string step, Action<SceneComponent> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception e)
+        {
+            if (told.TryAdd(component, step)) Log.Exception(e, "the " + step + " of " + component.GetType().Name + " on " + component.SceneObject.Name);
+        }
+    }
+}
