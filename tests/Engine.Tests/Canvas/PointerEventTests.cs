@@ -165,6 +165,32 @@ public class PointerEventTests
         Assert.Equal(expected.Split('|'), Recorder.Seen);
     }
 
+    /// <summary>A graphic whose hit test of a subclass fails every time it is asked.</summary>
+    private sealed class BrokenHitTest : Graphic, IPointerClickHandler
+    {
+        public override bool IsRaycastLocationValid(Vector2 localPoint) => throw new System.InvalidOperationException("hit test broke");
+        public void OnPointerClick(PointerEventData e) => Recorder.Seen.Add("click " + Name);
+    }
+
+    // A hit test that raises lets the pointer past its graphic, to what lies under it, instead of unwinding through
+    // the frame's pointer step and leaving every control dead; it is told once, not on every frame it is asked.
+    [Fact]
+    public void A_hit_test_that_raises_lets_the_pointer_through_and_is_told_once()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var target = CanvasFixture.Child<Empty>(canvas.Transform, "Target", 0, 0, 200, 200);
+        target.SceneObject.AddComponent<PressOnly>();
+        CanvasFixture.Child<BrokenHitTest>(canvas.Transform, "Cover", 0, 0, 200, 200);
+        rig.Step();
+
+        Press(rig, (400, 300, true), (400, 300, false), (400, 300, true), (400, 300, false));
+
+        Assert.Equal(new[] { "down Target", "up Target", "click Target", "down Target", "up Target", "click Target" }, Recorder.Seen);
+        Assert.Single(rig.Errors, e => e.Contains("hit test broke"));
+    }
+
     [Fact]
     public void Events_bubble_to_the_first_object_with_a_handler_and_reach_all_its_handlers()
     {

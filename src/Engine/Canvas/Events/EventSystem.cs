@@ -136,7 +136,8 @@ public class EventSystem : SceneBehaviour
             if (!InClip(item.Clip, canvasPoint)) continue;
             CanvasGroup.Query(g.Transform, out var blocks, out _);
             if (!blocks) continue;
-            if (!g.IsRaycastLocationValid(local) || !FiltersPass(g.Transform, screenPoint, canvas)) continue;
+            if (!CanvasFaults.Ask(g, "hit test", local, static (c, p) => ((Graphic)c).IsRaycastLocationValid(p)) ||
+                !FiltersPass(g.Transform, screenPoint, canvas)) continue;
             return new RaycastResult(g, canvas, local, i);
         }
         return default;
@@ -153,7 +154,7 @@ public class EventSystem : SceneBehaviour
         for (var p = t; p is not null; p = p.Parent)
         {
             if (p.SceneObject.GetComponent<ICanvasRaycastFilter>() is { } f && (f is not SceneBehaviour b || b.IsActiveAndEnabled) &&
-                !f.IsRaycastLocationValid(screenPoint, cam)) return false;
+                !CanvasFaults.Ask((SceneComponent)f, "hit filter", (screenPoint, cam), static (c, a) => ((ICanvasRaycastFilter)c).IsRaycastLocationValid(a.screenPoint, a.cam))) return false;
         }
         return true;
     }
