@@ -148,6 +148,33 @@ public class WidgetTests
         Assert.Equal("🐱🐱🐱🐱", field.Text);
     }
 
+    // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character
+    // boundary: typing on after the emoji goes after it, never between its two halves.
+    [Fact]
+    public void Input_field_rewritten_by_its_value_listener_keeps_the_caret_off_the_middle_of_a_character()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.OnValueChanged.AddListener(s =>
+        {
+            if (s.Contains('*')) field.Text = s.Replace("*", "😀");
+        });
+        field.Text = "ab";
+        rig.Step();
+        Click(rig, 400, 300);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Input.Inject(InputEvent.Typed("*"));
+        rig.Step();
+        Assert.Equal("a😀b", field.Text);
+
+        Input.Inject(InputEvent.Typed("c"));
+        rig.Step();
+        Assert.Equal("a😀cb", field.Text);
+    }
+
     [Fact]
     public void Input_field_hidden_while_typing_ends_its_edit_and_takes_no_keys_when_shown_again()
     {
