@@ -436,6 +436,64 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Three columns and eleven items: a refill past the data's end shows the last line in its columns (9, 10), not
+    // item 10 alone in the first column; one that fills from the start side ends after the first line at least.
+    [Theory]
+    [InlineData("list:RefillCells(15)", false, 9, 11)]
+    [InlineData("list:RefillCellsFromEnd(15)", true, 9, 11)]
+    [InlineData("list:RefillCells(15)", true, 0, 3)]
+    [InlineData("list:RefillCellsFromEnd(15)", false, 0, 3)]
+    public void A_grid_refilled_past_its_end_starts_at_the_first_item_of_the_nearest_line(string call, bool reverse, int start, int end)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.reverseDirection = reverse;
+        Bind(boot, list, 11);
+        int Strange() => boot.Lines.Count(l => l.Contains("Grid will become strange", System.StringComparison.Ordinal));
+        var strange = Strange();
+        boot.Lua.DoString(call);
+        boot.Rig.Step(3);
+        Assert.Equal((start, end), (list.ItemTypeStart, list.ItemTypeEnd));
+        AssertWindow(list);
+        for (var i = start; i < end; i++)
+            Assert.Equal(-ViewW / 2 + i % 3 * (ViewW / 3), list.GetBounds4Item(i).XMin, 1);
+        Assert.Equal(strange, Strange());
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A script whose item callback destroys the row it is handed for one index: the list makes that row once more,
+    // then leaves it standing unfilled, instead of making and filling it again every frame for as long as it shows.
+    [Fact]
+    public void A_row_its_own_item_callback_destroys_is_not_made_again_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            fills4 = 0
+            list.onScrollIndex = function(go, index, mode)
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if index == 4 then fills4 = fills4 + 1; Engine.EngineObject.Destroy(go) end
+            end
+            list:RefreshItem(4)
+            """);
+        boot.Rig.Step(2);
+        var made = Num(boot, "made");
+        boot.Rig.Step(30);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.InRange(Num(boot, "fills4"), 1, 2);
+        Assert.True(list.GetGoByIndex(4) is { IsDestroyed: false, ActiveSelf: true });
+        Assert.Equal(list.ItemTypeEnd - list.ItemTypeStart, list.content!.ChildCount);
+        Assert.Contains(boot.Lines, l => l.Contains("destroyed row 4 again", System.StringComparison.Ordinal));
+
+        // Flicked on past it, the window and the books are whole and row 4's place is taken by the rows after it.
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 4, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The content took its rows with it: the list has none left to keep, and makes no more into the dead content
     // (each frame would make the whole window again and hand every row to the script) until it is given another.
     [Fact]

@@ -162,7 +162,9 @@ public abstract partial class RondixRect : SceneBehaviour
             throw new InvalidOperationException(call + " can't be called from the list's own item callbacks; call it after they return");
     }
 
-    protected RectTransform InstantiateNextItem(int index)
+    protected RectTransform InstantiateNextItem(int index) => PlaceItem(index, true);
+
+    private RectTransform PlaceItem(int index, bool fill)
     {
         SceneObject go;
         inCallback++;
@@ -181,7 +183,7 @@ public abstract partial class RondixRect : SceneBehaviour
         // Placed before the script fills it: a fill that raises costs that row's text, not the list's books.
         showingItems[index] = rt;
         showingItems_[rt] = index;
-        GuardedFill(rt, index, 0);
+        if (fill) GuardedFill(rt, index, 0);
         return rt;
     }
 
@@ -321,7 +323,7 @@ public abstract partial class RondixRect : SceneBehaviour
         List<int>? lost = null;
         foreach (var (index, item) in showingItems)
         {
-            if (item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content)) (lost ??= new()).Add(index);
+            if (IsLost(item)) (lost ??= new()).Add(index);
         }
         if (lost is null) return;
         lost.Sort();
@@ -342,6 +344,34 @@ public abstract partial class RondixRect : SceneBehaviour
             }
             if (index >= itemTypeEnd) continue;
             var item = InstantiateNextItem(index);
+            // The script's own fill destroyed the row it was handed again: made and filled anew each frame it would
+            // be destroyed each frame. The row stands there unfilled until the index is shown anew, said once.
+            if (LostOrGoing(item))
+            {
+                Unbook(item);
+                if (!selfDestroyedSaid) TDebug.logWarning(GetType().Name + " on " + SceneObject.Name + ": the item callback destroyed row " + index + " again; it stays unfilled until it is shown anew");
+                selfDestroyedSaid = true;
+                inCallback++;
+                try
+                {
+                    item = PlaceItem(index, false);
+                }
+                finally
+                {
+                    inCallback--;
+                }
+                // Even an unfilled row is destroyed (by the set-up callback): the window gives it up as above.
+                if (LostOrGoing(item))
+                {
+                    Unbook(item);
+                    for (var last = itemTypeEnd - 1; last > index; last--)
+                    {
+                        if (showingItems.TryGetValue(last, out var t) && !IsLost(t)) RecycleItem(t);
+                    }
+                    itemTypeEnd = index;
+                    continue;
+                }
+            }
             // Before the first row of a later index; a destroyed row may still sit in the content until the frame ends.
             for (var i = 0; i < content.ChildCount; i++)
             {
@@ -355,6 +385,19 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         Relayout();
     }
+
+    private bool IsLost(Transform? item) => item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content);
+
+    private bool LostOrGoing(Transform item) => IsLost(item) || item.IsDestroyPending || item.SceneObject.IsDestroyPending;
+
+    // A row on its way out leaves the books and the content at once: it stays the script's until it is gone.
+    private void Unbook(Transform item)
+    {
+        if (showingItems_.Remove(item, out var index)) showingItems.Remove(index);
+        if (!item.IsDestroyed && ReferenceEquals(item.Parent, content)) item.SetParent(content!.Parent, false);
+    }
+
+    private bool selfDestroyedSaid;
 
     // Runs one add or remove step repeatedly while the edge test, given the running total, still holds.
     protected static float Repeat(Func<float> step, Func<float, bool> more)
@@ -383,8 +426,7 @@ public abstract partial class RondixRect : SceneBehaviour
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
         StopMovement();
-        offset = DataOffset(offset);
-        itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? totalCount - offset : offset, !reverseDirection);
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
         Relayout();
@@ -407,8 +449,15 @@ public abstract partial class RondixRect : SceneBehaviour
 
     // A refill's offset counts rows into the data: one before the first row or past the last would hand the item
     // callback indices the data does not have (and a window from there never comes back to it). A bounded list
-    // starts at its nearest row instead; an unbounded one has a row for every index.
-    private int DataOffset(int offset) => totalCount < 0 ? offset : Math.Clamp(offset, 0, Math.Max(0, totalCount - 1));
+    // starts at its nearest line instead; an unbounded one has a row for every index. A window that grows toward
+    // the end starts at the first item of the nearest line, so a grid past its end shows its last line in its
+    // columns; one that grows toward the start ends after the first line at the least.
+    private int WindowStart(int start, bool growsAtEnd)
+    {
+        if (totalCount < 0) return start;
+        if (growsAtEnd) return start >= totalCount ? Math.Max(0, totalCount - 1) / K * K : Math.Max(0, start);
+        return start < 1 ? Math.Min(K, totalCount) : Math.Min(start, totalCount);
+    }
 
     // The bars take the new window and count at once (the count alone changes their size); the frame's late step
     // then sees that the list moved and tells onValueChanged, as after any other move.
@@ -421,8 +470,7 @@ public abstract partial class RondixRect : SceneBehaviour
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
         StopMovement();
-        offset = DataOffset(offset);
-        itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : totalCount - offset, reverseDirection);
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
         Relayout();
