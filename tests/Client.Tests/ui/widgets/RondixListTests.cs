@@ -461,6 +461,35 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Twenty items in three columns, filled from the data's end: the window starts on the grid's own lines (the
+    // last one holds 18 and 19), so a scroll up reaches item 0 and ends there, instead of lines that straddle the
+    // grid's and never come to items 0 and 1 while the content is pushed on past the top for ever.
+    [Theory]
+    [InlineData("list:RefillCellsFromEnd()", false)]
+    [InlineData("list:RefillCells()", true)]
+    public void A_grid_filled_toward_its_start_keeps_to_its_lines_and_reaches_its_first_item(string call, bool reverse)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.reverseDirection = reverse;
+        Bind(boot, list, 20);
+        boot.Lua.DoString(call);
+        boot.Rig.Step(3);
+        Assert.Equal(0, list.ItemTypeStart % 3);
+        Assert.Equal(20, list.ItemTypeEnd);
+        AssertWindow(list);
+        Assert.Equal(-ViewW / 2 + ViewW / 3, list.GetBounds4Item(19).XMin, 1);
+
+        var done = 0;
+        list.SrollToCell(0, 3000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        boot.Rig.Step(60);
+        Assert.Equal(0, list.ItemTypeStart);
+        AssertWindow(list);
+        if (!reverse) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A script whose item callback destroys the row it is handed for one index: the list makes that row once more,
     // then leaves it standing unfilled, instead of making and filling it again every frame for as long as it shows.
     [Fact]

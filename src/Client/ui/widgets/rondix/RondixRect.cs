@@ -427,11 +427,12 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || Source.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? totalCount - offset : offset, !reverseDirection);
+        var onLine = reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
         Relayout();
         var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
-        float sum = 0;
+        float sum = onLine ? MathF.Max(0, AddLineAtEnd()) : 0;
         while (want > 0 && sum < want)
         {
             var s = reverseDirection ? NewItemAtStart() : AddLineAtEnd();
@@ -459,6 +460,17 @@ public abstract partial class RondixRect : SceneBehaviour
         return start < 1 ? Math.Min(K, totalCount) : Math.Min(start, totalCount);
     }
 
+    // A window that fills toward the start adds whole lines before its start: begun inside a line of a grid (the
+    // last line of a count that is no multiple of the line, say), every line it adds would straddle two of the
+    // grid's, and the first items would never be reached. It begins at the start of that line instead, which it
+    // fills first (true when it moved, and that line is still to add).
+    private bool StartOnLine()
+    {
+        if (totalCount < 0 || K <= 1 || itemTypeStart <= 0 || itemTypeStart % K == 0) return false;
+        itemTypeStart = itemTypeEnd = (itemTypeStart - 1) / K * K;
+        return true;
+    }
+
     // The bars take the new window and count at once (the count alone changes their size); the frame's late step
     // then sees that the list moved and tells onValueChanged, as after any other move.
     private void RefilledBars() => UpdateScrollbars(Vector2.Zero);
@@ -471,11 +483,12 @@ public abstract partial class RondixRect : SceneBehaviour
         if (content is null || Source.prefab is null) return;
         StopMovement();
         itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : totalCount - offset, reverseDirection);
+        var onLine = !reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
         Relayout();
         var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
-        float sum = 0;
+        float sum = onLine ? MathF.Max(0, AddLineAtEnd()) : 0;
         while (sum < want)
         {
             var s = reverseDirection ? AddLineAtEnd() : NewItemAtStart();
