@@ -215,6 +215,23 @@ public sealed class RondixListTests
         Assert.Equal(2, list.CurrentPage);
     }
 
+    // The page buttons are the panel's and may outlive the list (a script that replaces the list keeps its panel):
+    // a destroyed list lets go of them, instead of turning its dead pages and telling the script of them per click.
+    [Fact]
+    public void A_destroyed_list_no_longer_turns_pages_by_buttons_that_outlive_it()
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        Bind(boot, list, 13);
+        var told = Pages(boot);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.SceneObject)");
+        boot.Rig.Step();
+        Click(boot, list.nxtBtn!);
+        boot.Rig.Step(5);
+        Assert.Equal(told, Pages(boot));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
     // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
     // raise after its rows were done, and the page was never set again.

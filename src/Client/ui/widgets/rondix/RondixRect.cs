@@ -124,10 +124,25 @@ public abstract partial class RondixRect : SceneBehaviour
     protected virtual void Start()
     {
         if (preBtn is null || nxtBtn is null) return;
-        nxtBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex + 1, false));
-        preBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex - 1, false));
+        hookedNext = nxtBtn;
+        hookedPrevious = preBtn;
+        nxtBtn.OnClick.AddListener(onNext = () => SetPageNum(_curPageIndex + 1, false));
+        preBtn.OnClick.AddListener(onPrevious = () => SetPageNum(_curPageIndex - 1, false));
         SetPageNum(0, false);
     }
+
+    // The page buttons belong to the panel and may outlive the list: a destroyed list lets go of them, or each
+    // click would turn its dead pages and tell the script of a page change in a list that is gone.
+    protected virtual void OnDestroy()
+    {
+        if (onNext is not null) hookedNext?.OnClick.RemoveListener(onNext);
+        if (onPrevious is not null) hookedPrevious?.OnClick.RemoveListener(onPrevious);
+        hookedNext = hookedPrevious = null;
+        onNext = onPrevious = null;
+    }
+
+    private Button? hookedNext, hookedPrevious;
+    private Action? onNext, onPrevious;
 
     private int K => contentConstraintCount;
 
