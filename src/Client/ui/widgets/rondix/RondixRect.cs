@@ -409,7 +409,10 @@ public abstract partial class RondixRect : SceneBehaviour
     private void Unbook(Transform item)
     {
         if (showingItems_.Remove(item, out var index)) showingItems.Remove(index);
-        if (!item.IsDestroyed && ReferenceEquals(item.Parent, content)) item.SetParent(content!.Parent, false);
+        if (item.IsDestroyed || !ReferenceEquals(item.Parent, content)) return;
+        // Hidden too, or it would be drawn out of place where it waits for the end of the frame.
+        item.SceneObject.SetActive(false);
+        item.SetParent(content!.Parent, false);
     }
 
     private bool selfDestroyedSaid;
