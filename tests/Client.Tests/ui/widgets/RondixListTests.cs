@@ -540,6 +540,36 @@ public sealed class RondixListTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A set-up callback that destroys every row made for the list: the lost row is tried once more, then the list
+    // stands whole with the rows it has and makes none, said once, rather than new rows in every frame of a drag.
+    [Fact]
+    public void Rows_that_the_set_up_callback_destroys_as_they_are_made_are_not_made_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            local fill = list.onScrollIndex
+            list:BindLua(function(go) made = made + 1; Engine.EngineObject.Destroy(go) end, fill)
+            Engine.EngineObject.Destroy(list:GetGoByIndex(2))
+            """);
+        boot.Rig.Step(3);
+        var made = Num(boot, "made");
+        // Dragged, the list would add a row to each frame's edge, each destroyed as it is made.
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 450));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.True(list.ItemTypeEnd > list.ItemTypeStart, "the list shows no row");
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("the list makes no more rows until it is refilled", System.StringComparison.Ordinal));
+
+        // Refilled with a set-up callback that keeps its rows, the list makes rows again.
+        boot.Lua.DoString("list:BindLua(nil, list.onScrollIndex) list:RefillCells()");
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd >= 10, "the refilled list shows rows up to " + list.ItemTypeEnd);
+        AssertWindow(list);
+    }
+
     // The content took its rows with it: the list has none left to keep, and makes no more into the dead content
     // (each frame would make the whole window again and hand every row to the script) until it is given another.
     [Fact]

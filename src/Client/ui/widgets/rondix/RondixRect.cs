@@ -237,6 +237,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // instead of at every step that would add a line.
     private bool CanPlace()
     {
+        if (rowsDestroyedBySetUp) return Source.HasWaiting;
         if (Source.CanGive) return true;
         if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
         templateLostSaid = true;
@@ -244,6 +245,11 @@ public abstract partial class RondixRect : SceneBehaviour
     }
 
     private bool templateLostSaid;
+
+    // The script's set-up callback destroys the very rows it is handed: every row made would be gone by the frame's
+    // end and made again in the next. The list makes none until it is refilled or cleared, said once; the rows it
+    // made before wait in the pool and are still shown.
+    private bool rowsDestroyedBySetUp;
 
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
@@ -352,7 +358,7 @@ public abstract partial class RondixRect : SceneBehaviour
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
             // With its template destroyed too the list can make no row: the window gives up its last rows instead,
             // which stand in for the lost one, so it stays whole, only shorter.
-            while (!Source.CanGive && index < itemTypeEnd)
+            while ((!Source.CanGive || rowsDestroyedBySetUp) && index < itemTypeEnd)
             {
                 if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
                 itemTypeEnd--;
@@ -375,10 +381,13 @@ public abstract partial class RondixRect : SceneBehaviour
                 {
                     inCallback--;
                 }
-                // Even an unfilled row is destroyed (by the set-up callback): the window gives it up as above.
+                // Even an unfilled row is destroyed as it is made (by the set-up callback): the window gives it up as
+                // above, and the list makes no more rows, each of which would go the same way, every frame.
                 if (LostOrGoing(item))
                 {
                     Unbook(item);
+                    if (!rowsDestroyedBySetUp) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the rows it makes are destroyed as soon as they are made (by the item set-up callback?); the list makes no more rows until it is refilled");
+                    rowsDestroyedBySetUp = true;
                     for (var last = itemTypeEnd - 1; last > index; last--)
                     {
                         if (showingItems.TryGetValue(last, out var t) && !IsLost(t)) RecycleItem(t);
@@ -440,6 +449,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCells(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCells));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
@@ -496,6 +506,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCellsFromEnd(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCellsFromEnd));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
@@ -579,6 +590,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void ClearCells()
     {
         RefuseFromCallback(nameof(ClearCells));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         itemTypeStart = itemTypeEnd = totalCount = 0;
