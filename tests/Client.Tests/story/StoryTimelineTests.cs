@@ -78,6 +78,42 @@ public class StoryTimelineTests
 
 public class StoryTimelineReplyTests
 {
+    private const string TeaRoads = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TeaRoads",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "tea", "Params": "TeaBreak", "outputs": [0, 1] },
+            { "$type": "LuaMessageCell", "id": "yes", "enterMessage": "note('road yes') manager():StopCurEvent()" },
+            { "$type": "LuaMessageCell", "id": "no", "enterMessage": "note('road no') manager():StopCurEvent()" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tea", "input": "from" },
+            { "from": "tea", "output": "outputs 0", "to": "yes", "input": "from" },
+            { "from": "tea", "output": "outputs 1", "to": "no", "input": "from" } ] }
+        """;
+
+    // The scripts' panel, told the question is over, reports its own default answer as it closes: the question
+    // still listened then, so the answer of a story stopped mid-question moved the shared director's playhead, and
+    // the next story timeline began there, at the marker of that answer, instead of at its start.
+    [Fact]
+    public void AnAnswerGivenAsTheQuestionIsWithdrawnIsNotHeard()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TeaRoads },
+            """
+            handlers.AskTea = function(on)
+                note("ask " .. tostring(on))
+                if not on then LuaMsgHelper.onMessage("AskTea_response", 1) end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        stage.Run("manager():StopCurEvent()");
+        Assert.Contains("ask false", stage.Seen);
+
+        stage.Run("""play(5, 0, "again")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "ask true") == 2 || stage.Seen.Any(s => s.StartsWith("road", System.StringComparison.Ordinal)));
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("road", System.StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("5")]
     [InlineData("'tea please'")]
