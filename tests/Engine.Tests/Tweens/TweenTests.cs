@@ -198,6 +198,37 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "halfway", "sequence kill" }, log);
     }
 
+    // A piece whose completion kills its sequence ended it, yet the sequence's callback due at the same moment
+    // still ran; a callback that appended to its own sequence changed the list under the walk, which failed and
+    // ended the whole sequence with a collection error; and a piece appended by a kill callback as the sequence
+    // ended, with every piece after it, never heard its end.
+    [Fact]
+    public void ASequenceKilledOrExtendedFromItsOwnCallbacksDoesWhatTheyAsked()
+    {
+        var killed = Tweens.Sequence();
+        var first = Value(1f, 1f);
+        first.OnComplete += () => killed.Kill();
+        killed.Append(first).AppendCallback(() => log.Add("after a kill"));
+        killed.OnKill += () => log.Add("killed");
+        var late = Value(2f, 5f);
+        late.OnKill += () => log.Add("late piece ended");
+        var second = Value(3f, 5f);
+        second.OnKill += () => killed.Append(late);
+        killed.Join(second);
+
+        var grown = Tweens.Sequence();
+        grown.Append(Tweens.Delay(0.5f)).AppendCallback(() =>
+        {
+            log.Add("first step");
+            grown.AppendCallback(() => log.Add("added step"));
+        });
+        rig.StepSeconds(1.5);
+        Assert.Equal(new[] { "first step", "added step", "late piece ended", "killed" }, log);
+        Assert.False(grown.IsActive);
+        Assert.True(grown.IsComplete);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {
