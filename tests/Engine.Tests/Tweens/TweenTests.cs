@@ -111,6 +111,36 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "second done" }, log);
     }
 
+    // A setter that fails as a kill jumps it to its end raised out of the kill: the tween lived on with no kill
+    // callback until a later frame, and a kill of all a target's tweens stopped at it, leaving the rest running;
+    // one whose start failed was still driven to its end.
+    [Fact]
+    public void AKillToTheEndWhoseSetterFailsStillEndsThatTweenAndTheOthersOfItsTarget()
+    {
+        var o = new SceneObject("o");
+        var failing = Tweens.To(() => value, v =>
+        {
+            if (v > 0.9f) throw new InvalidOperationException("no such value");
+            value = v;
+        }, 1f, 1f).SetTarget(o);
+        failing.OnKill += () => log.Add("failing kill");
+        var other = o.Transform.TweenMove(new Vector3(3f, 0f, 0f), 1f).SetTarget(o);
+        other.OnKill += () => log.Add("other kill");
+        rig.Step();
+        Assert.Equal(2, Tweens.Kill(o, complete: true));
+        Assert.Equal(new[] { "failing kill", "other kill" }, log);
+        Assert.False(failing.IsActive);
+        Assert.Equal(3f, o.Transform.Position.x);
+        Assert.Single(rig.Errors);
+
+        // One whose start fails (its getter) is over there: it writes nothing on the way out.
+        var written = false;
+        var unstarted = Tweens.To(() => throw new InvalidOperationException("no start"), _ => written = true, 1f, 1f);
+        unstarted.Kill(complete: true);
+        Assert.False(written);
+        Assert.False(unstarted.IsActive);
+    }
+
     [Fact]
     public void ADestroyedTargetEndsItsTweenQuietly()
     {
