@@ -528,6 +528,47 @@ public class StoryContractTests
         Assert.Equal(new[] { "hold" }, story.currentCells.Select(c => c.Id));
     }
 
+    // The same with an object's removal: a script's hook on the cup starts the story over elsewhere as the
+    // destroy cell takes the cup away, and the destroy cell, not yet live, handed on into the new run.
+    private const string CupGoesStartsOver = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "CupGoesStartsOver",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "GenerateObjCell", "id": "cup", "path": "Cup.prefab" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.2 },
+            { "$type": "DestroyObjCell", "id": "away", "path": "Cup.prefab" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" },
+            { "$type": "BeginCell", "id": "elsewhere", "index": 1 },
+            { "$type": "TimerCell", "id": "hold" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "cup", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "away", "input": "from" },
+            { "from": "away", "output": "to", "to": "after", "input": "from" },
+            { "from": "elsewhere", "output": "to", "to": "hold", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void AnObjectWhoseRemovalStartsTheStoryOverHandsNothingOnInTheNewRun()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(29)] = CupGoesStartsOver,
+            ["Models/Cup.prefab"] = """{ "objects": [ { "id": "root", "name": "Cup" } ] }""",
+        });
+        stage.Run("play(29, 0, 'first')");
+        stage.Run("""
+            Engine.SceneObject.Find("Cup(Clone)"):AddComponent(typeof(FlagGoAlive)).onDestroy = function()
+                manager():StopCurEvent() play(29, 1, 'again')
+            end
+            """);
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Null(SceneObject.Find("Cup(Clone)"));
+        Assert.DoesNotContain("handed on", stage.Seen);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[29];
+        Assert.Equal(new[] { "hold" }, story.currentCells.Select(c => c.Id));
+    }
+
     [Fact]
     public void ARelaunchOfTheContentDropsTheLoadedGraphsSoThatPatchedStoriesPlay()
     {
