@@ -99,7 +99,6 @@ public sealed partial class Character : SceneBehaviour
             ProcessReBind();
             _needLateReBind = false;
         }
-        waitBackGos.Clear();
         RunObjsDestroyed();
     }
 
