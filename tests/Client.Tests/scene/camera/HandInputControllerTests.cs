@@ -111,6 +111,34 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Contains("tap", calls);
     }
 
+    // The camera takes the touches away in the middle of a drag: the lift still ends it, with no tap.
+    [Fact]
+    public void AFingerLiftedWhileStoppedEndsItsDragAndTheNextTouchStartsFromRest()
+    {
+        int steps = 0, releases = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(110, 100);
+        rig.Step();
+        input.stop = true;
+        rig.MovePointer(100, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((1, 1), (steps, releases));
+        Assert.DoesNotContain("tap", calls);
+
+        input.stop = false;
+        rig.Press(200, 200);
+        rig.Step();
+        rig.MovePointer(201, 200);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((1, 1), (steps, releases));
+    }
+
     // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to
     // 40 pixels apart; the centre is given back for later moves.
     private (float X, float Y) PinchFrom20To40Pixels()
