@@ -123,6 +123,7 @@ public sealed partial class Character : SceneBehaviour
 
     private void OnDestroy()
     {
+        StopLookAtTweens();
         _blendShapeTweeners.Clear();
         _waitReleaseBlendTweenersMesh.Clear();
         ReturnAllBorrowed();
