@@ -105,7 +105,7 @@ public static class AudioEngine
     public static bool UnloadBank(string name)
     {
         // The user's share is the one waiting to come back: it simply does not.
-        if (ReloadsOwed.TryGetValue(name, out var owed))
+        if (name is not null && ReloadsOwed.TryGetValue(name, out var owed))
         {
             if (owed > 1) ReloadsOwed[name] = owed - 1;
             else ReloadsOwed.Remove(name);
@@ -128,13 +128,13 @@ public static class AudioEngine
     /// <summary>Takes back one use dropped by <see cref="UnloadBankForReload"/>, unless an unload cancelled it since.</summary>
     public static void ReloadBank(string name)
     {
-        if (!ReloadsOwed.TryGetValue(name, out var owed)) return;
+        if (name is null || !ReloadsOwed.TryGetValue(name, out var owed)) return;
         if (owed > 1) ReloadsOwed[name] = owed - 1;
         else ReloadsOwed.Remove(name);
         LoadBank(name);
     }
 
-    private static bool Drop(string name)
+    private static bool Drop(string? name)
     {
         var held = Find(name);
         if (held is null) return false;
@@ -347,7 +347,7 @@ public static class AudioEngine
 
     private static readonly Dictionary<string, string> GlobalSwitches = new(StringComparer.Ordinal);
 
-    private static Loaded? Find(string name)
+    private static Loaded? Find(string? name)
     {
         foreach (var b in Banks)
             if (b.Bank.Name == name) return b;
