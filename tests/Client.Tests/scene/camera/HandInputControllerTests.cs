@@ -33,6 +33,17 @@ public sealed class HandInputControllerTests : System.IDisposable
         rig.Step();
     }
 
+    // A gesture from rest: a one-pixel creep is below the start threshold, so no entry may hear a step of it.
+    private void CreepOnePixel()
+    {
+        rig.Press(200, 200);
+        rig.Step();
+        rig.MovePointer(201, 200);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+    }
+
     [Theory]
     [InlineData(4f, 10, 0, true)]
     [InlineData(5f, 3, 3, false)]
@@ -88,13 +99,7 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Contains(rig.Errors, e => e.Contains(failing + " handler", System.StringComparison.Ordinal));
         Assert.Equal((2, 1), (steps, releases));
 
-        // The next gesture starts from rest: a one-pixel creep is below the start threshold.
-        rig.Press(200, 200);
-        rig.Step();
-        rig.MovePointer(201, 200);
-        rig.Step();
-        rig.Release();
-        rig.Step();
+        CreepOnePixel();
         Assert.Equal((2, 1), (steps, releases));
     }
 
@@ -130,12 +135,7 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.DoesNotContain("tap", calls);
 
         input.stop = false;
-        rig.Press(200, 200);
-        rig.Step();
-        rig.MovePointer(201, 200);
-        rig.Step();
-        rig.Release();
-        rig.Step();
+        CreepOnePixel();
         Assert.Equal((1, 1), (steps, releases));
     }
 
