@@ -132,6 +132,41 @@ public sealed class SoundHelperTests : IDisposable
         Assert.True(AudioEngine.IsBankLoaded("Room"));
     }
 
+    // A holder going away in the frame its bank waits to be reloaded takes its use along: the bank doesn't outlive them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AHolderDestroyedInTheFrameOfALanguageChangeLetsItsBankGo(int holders)
+    {
+        StartEngine();
+        var props = new List<SceneObject>();
+        for (var i = 0; i < holders; i++)
+        {
+            props.Add(new SceneObject("Radio" + i));
+            SoundHelper.LoadSoundBank("Room", props[^1]);
+        }
+        new SceneObject("Settings").AddComponent<ChangesLanguageAndDropsAProp>().prop = props[0];
+        rig.Step(3);
+        Assert.Equal("Chinese", AudioEngine.Language);
+        Assert.Equal(holders > 1, AudioEngine.IsBankLoaded("Room"));
+        foreach (var prop in props) EngineObject.Destroy(prop);
+        rig.Step(3);
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    private sealed class ChangesLanguageAndDropsAProp : SceneBehaviour
+    {
+        public SceneObject? prop;
+
+        private void Update()
+        {
+            if (prop is null) return;
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+            EngineObject.Destroy(prop);
+            prop = null;
+        }
+    }
+
     // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]
@@ -181,6 +216,8 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("01:00", helper.GetClockString(60));
         Assert.Equal("05:07", helper.GetClockString(307));
         Assert.Same(helper.GetClockString(60), helper.GetClockString(60));
+        Assert.Equal("596523:14", helper.GetClockString(int.MaxValue));
+        foreach (var below in new[] { -7, -3600, int.MinValue }) Assert.Equal("00:00", helper.GetClockString(below));
         rig.Step(5);
         Assert.Equal(0, calls);
         helper.isPlaying = true;

@@ -244,6 +244,51 @@ public class WidgetTests
         Assert.Equal("hi", next.Text);
     }
 
+    // A button tints the label it draws on by its state, over the label's own colour: that colour is never
+    // overwritten, and is what shows again when the state ends or the button stops tinting.
+    [Fact]
+    public void A_button_tint_over_its_label_leaves_the_label_colour_to_come_back()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 200, 60);
+        label.TextValue = "Go";
+        Color red = new Color32(230, 51, 26, 255);
+        label.Color = red;
+        var button = label.SceneObject.AddComponent<Button>();
+        Color32 Drawn()
+        {
+            CanvasUpdates.ForceUpdateCanvases();
+            return label.MeshVertices[0].color;
+        }
+        Color32 Times(Color a, Color b) => new Color(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+        Assert.Same(label, button.TargetGraphic);
+        Input.Inject(InputEvent.PointerMove(20, 20));
+        rig.Step();
+        Assert.Equal((Color32)red, Drawn());
+
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        Assert.Equal(Times(red, button.pressedColor), Drawn());
+        Assert.Equal(red, label.Color);
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.Equal(Times(red, button.highlightedColor), Drawn());
+        Input.Inject(InputEvent.PointerMove(20, 20));
+        rig.Step();
+        Assert.Equal((Color32)red, Drawn());
+
+        button.Interactable = false;
+        Assert.Equal(Times(red, button.disabledColor), Drawn());
+        button.Transition = SelectableTransition.None;
+        Assert.Equal((Color32)red, Drawn());
+        button.Transition = SelectableTransition.ColorTint;
+        button.Enabled = false;
+        Assert.Equal((Color32)red, Drawn());
+        Assert.Equal(red, label.Color);
+    }
+
     [Fact]
     public void Dropdown_opens_on_click_picks_an_option_and_closes_on_a_click_outside()
     {

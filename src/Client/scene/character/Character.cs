@@ -122,6 +122,7 @@ public sealed partial class Character : SceneBehaviour
 
     private void OnDestroy()
     {
+        StopLookAtTweens();
         _blendShapeTweeners.Clear();
         _waitReleaseBlendTweenersMesh.Clear();
         ReturnAllBorrowed();
