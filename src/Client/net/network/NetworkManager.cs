@@ -63,11 +63,15 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
 
     public virtual bool IsExists(string name) => name is not null && networks.ContainsKey(name);
 
+    /// <summary>
+    /// Closes, disposes and forgets the network. Nothing ticks it afterwards, so a close waiting for its send queue to
+    /// drain is ended here, as in <see cref="Dispose"/>.
+    /// </summary>
     public virtual void Release(string name)
     {
         var network = Get(name);
-        network.Disconnect(null);
         networks.Remove(name);
+        CloseAtOnce(network);
         OnNetworkDisposed?.Invoke(network);
     }
 
@@ -107,18 +111,23 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     {
         foreach (var network in new List<INetwork>(networks.Values))
         {
-            network.Disconnect(null);
-            if (network is Network { Channel: Vortan.Channel.Channel { Socket: IDisposable socket } })
-            {
-                socket.Dispose();
-            }
-
-            (network as IDisposable)?.Dispose();
+            CloseAtOnce(network);
         }
 
         networks.Clear();
         extends.Clear();
         GC.SuppressFinalize(this);
+    }
+
+    private static void CloseAtOnce(INetwork network)
+    {
+        network.Disconnect(null);
+        if (network is Network { Channel: Vortan.Channel.Channel { Socket: IDisposable socket } })
+        {
+            socket.Dispose();
+        }
+
+        (network as IDisposable)?.Dispose();
     }
 
     protected virtual void AssertExtendName(string extend)
