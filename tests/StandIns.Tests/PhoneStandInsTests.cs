@@ -136,6 +136,19 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
     }
 
+    // The run's end stops the SDK thread: a crash report posted just before is written first, not left in its queue.
+    [Fact]
+    public void ACrashReportPostedJustBeforeTheSdkStopsIsWritten()
+    {
+        var crashes = Path.Combine(phone.Device.Root, "crashes");
+        for (var i = 0; i < 20; i++)
+        {
+            JavaClasses.CallStatic(Orvella.StandIns.Login.CrashAgentStandIn.AgentClass, "postException", 4, "Boiled", "the kettle " + i, "Main.lua.1.", false);
+            phone.Inbox.Stop();
+            Assert.Equal(i + 1, Directory.GetFiles(crashes, "*.json").Length);
+        }
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {

@@ -19,11 +19,16 @@ public sealed class DeviceInbox : IDisposable
     private readonly Queue<Action> posted = new();
     private Thread? thread;
     private volatile bool stopping;
+    // Set once the process is ending: the thread is a background one and would be cut off with work still posted
+    // (a crash report, say), so what is posted from then on runs on the caller's thread, before it returns.
+    private volatile bool ending;
 
     public DeviceInbox(DeviceFolder folder, int pollMilliseconds = 50)
     {
         this.folder = folder;
         PollMilliseconds = pollMilliseconds;
+        AppDomain.CurrentDomain.ProcessExit += ProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException += ProcessEnding;
     }
 
     public int PollMilliseconds { get; }
@@ -48,6 +53,12 @@ public sealed class DeviceInbox : IDisposable
     public void Post(Action work)
     {
         lock (gate) posted.Enqueue(work);
+        if (ending)
+        {
+            RunPosted();
+            return;
+        }
+
         Start();
         wake.Set();
     }
@@ -71,6 +82,8 @@ public sealed class DeviceInbox : IDisposable
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= ProcessEnding;
+        AppDomain.CurrentDomain.UnhandledException -= ProcessEnding;
         Stop();
         wake.Dispose();
     }
@@ -78,22 +91,7 @@ public sealed class DeviceInbox : IDisposable
     /// <summary>Runs what was posted, then handles what the inbox holds now, on the calling thread.</summary>
     public int PollOnce()
     {
-        while (true)
-        {
-            Action? work;
-            lock (gate)
-            {
-                if (!posted.TryDequeue(out work)) break;
-            }
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "phone SDK thread");
-            }
-        }
+        RunPosted();
         var messages = folder.TakeInbox();
         foreach (var m in messages)
         {
@@ -119,6 +117,43 @@ public sealed class DeviceInbox : IDisposable
         return messages.Count;
     }
 
+    private void RunPosted()
+    {
+        while (true)
+        {
+            Action? work;
+            lock (gate)
+            {
+                if (!posted.TryDequeue(out work)) break;
+            }
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "phone SDK thread");
+            }
+        }
+    }
+
+    // The process ends, normally or by an exception nobody caught: the thread finishes what was posted (a report an
+    // earlier handler of that exception made, say), within a bound, and what is posted later runs at once.
+    private void ProcessEnding(object? sender, EventArgs e)
+    {
+        ending = true;
+        Thread? t;
+        lock (gate) t = thread;
+        if (t is not null && t != Thread.CurrentThread)
+        {
+            stopping = true;
+            wake.Set();
+            t.Join(TimeSpan.FromSeconds(5));
+        }
+
+        RunPosted();
+    }
+
     private void Run()
     {
         var failing = false;
@@ -138,5 +173,8 @@ public sealed class DeviceInbox : IDisposable
             }
             wake.WaitOne(PollMilliseconds);
         }
+
+        // Stopped: what was posted before still runs, so a report posted just before the end is not lost.
+        RunPosted();
     }
 }
