@@ -51,7 +51,13 @@ public static class NativeHelper
     {
         if (type != 2) return AppPaths.PersistentDataPath + "/";
         var dir = JavaClasses.CallStatic(EnvironmentClass, "getExternalStorageDirectory") as JavaObject;
-        return dir?.Call("getPath") + "/DCIM/Orvella/";
+        // No storage (none mounted) would make the album a folder at the root of the file system.
+        if (dir?.Call("getPath") is not string root || !System.IO.Path.IsPathFullyQualified(root))
+        {
+            throw new InvalidOperationException("NativeHelper.GetTextureSavePath: the device gives no storage path for the album");
+        }
+
+        return root.TrimEnd('/') + "/DCIM/Orvella/";
     }
 
     public static void savePngAndUpdate(string fileName)
