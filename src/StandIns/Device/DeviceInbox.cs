@@ -19,19 +19,23 @@ public sealed class DeviceInbox : IDisposable
     private readonly Queue<Action> posted = new();
     private Thread? thread;
     private volatile bool stopping;
-    // Set once the process is ending: the thread is a background one and would be cut off with work still posted
-    // (a crash report, say), so what is posted from then on runs on the caller's thread, before it returns.
-    private volatile bool ending;
 
     public DeviceInbox(DeviceFolder folder, int pollMilliseconds = 50)
     {
         this.folder = folder;
         PollMilliseconds = pollMilliseconds;
-        AppDomain.CurrentDomain.ProcessExit += ProcessEnding;
-        AppDomain.CurrentDomain.UnhandledException += ProcessEnding;
     }
 
     public int PollMilliseconds { get; }
+
+    /// <summary>True on the SDK thread itself, where work it posts can only run after the work under way.</summary>
+    public bool OnThread
+    {
+        get
+        {
+            lock (gate) return thread == Thread.CurrentThread;
+        }
+    }
 
     public void Register(string kind, Action<JsonObject> handler)
     {
@@ -53,12 +57,6 @@ public sealed class DeviceInbox : IDisposable
     public void Post(Action work)
     {
         lock (gate) posted.Enqueue(work);
-        if (ending)
-        {
-            RunPosted();
-            return;
-        }
-
         Start();
         wake.Set();
     }
@@ -82,8 +80,6 @@ public sealed class DeviceInbox : IDisposable
 
     public void Dispose()
     {
-        AppDomain.CurrentDomain.ProcessExit -= ProcessEnding;
-        AppDomain.CurrentDomain.UnhandledException -= ProcessEnding;
         Stop();
         wake.Dispose();
     }
@@ -135,23 +131,6 @@ public sealed class DeviceInbox : IDisposable
                 Log.Exception(e, "phone SDK thread");
             }
         }
-    }
-
-    // The process ends, normally or by an exception nobody caught: the thread finishes what was posted (a report an
-    // earlier handler of that exception made, say), within a bound, and what is posted later runs at once.
-    private void ProcessEnding(object? sender, EventArgs e)
-    {
-        ending = true;
-        Thread? t;
-        lock (gate) t = thread;
-        if (t is not null && t != Thread.CurrentThread)
-        {
-            stopping = true;
-            wake.Set();
-            t.Join(TimeSpan.FromSeconds(5));
-        }
-
-        RunPosted();
     }
 
     private void Run()
