@@ -118,6 +118,7 @@ public sealed class PhotoSaveAndUploadTests
             Assert.Contains("NativeHelper.GetTextureSavePath: the device gives no storage path for the album", (string)failed[1]!, System.StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(atRoot, "Orvella", "shot.png")));
             Assert.Empty(phone.Device.ReadOutput("album"));
+            Orvella.Encoder.GifEncodeHelper.Release();
         }
         finally
         {
