@@ -177,7 +177,17 @@ public class SocketConnector : ISocket, ITick, IDisposable
             Volatile.Write(ref newest, connection);
         }
 
-        return BeginConnect(connection, ipEndPoint);
+        // A connect made from a listener of an earlier connection's report is this connection's from here on.
+        var outer = reporting;
+        reporting = connection;
+        try
+        {
+            return BeginConnect(connection, ipEndPoint);
+        }
+        finally
+        {
+            reporting = outer;
+        }
     }
 
     public virtual SendResults Send(byte[]? data) => Send(data, 0, data?.Length ?? 0);
@@ -223,7 +233,18 @@ public class SocketConnector : ISocket, ITick, IDisposable
             }
         }
 
-        TriggerOnBufferFull(data);
+        // Whatever this thread is reporting, a full queue is the current connection's.
+        var reported = reporting;
+        reporting = null;
+        try
+        {
+            TriggerOnBufferFull(data);
+        }
+        finally
+        {
+            reporting = reported;
+        }
+
         return SendResults.Faild;
     }
 
