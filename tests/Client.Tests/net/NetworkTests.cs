@@ -520,6 +520,8 @@ public sealed class NetworkTests : IDisposable
         if (release) manager.Release("Gateway");
         else manager.Dispose();
         Assert.Equal(SocketStatus.Closed, connector.Status);
+        // A released network is not disposed: its close is told when its holder ticks it.
+        if (release) gateway.Tick(0.1f, 0.1f);
         Assert.Equal(new[] { "closed:" }, log);
     }
 

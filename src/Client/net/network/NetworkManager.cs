@@ -64,14 +64,14 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     public virtual bool IsExists(string name) => name is not null && networks.ContainsKey(name);
 
     /// <summary>
-    /// Closes, disposes and forgets the network. Nothing ticks it afterwards, so a close waiting for its send queue to
-    /// drain is ended here, as in <see cref="Dispose"/>.
+    /// Closes and forgets the network, which stays undisposed for whoever holds it. Nothing ticks it afterwards, so a
+    /// close waiting for its send queue to drain is ended here, as in <see cref="Dispose"/>.
     /// </summary>
     public virtual void Release(string name)
     {
         var network = Get(name);
-        networks.Remove(name);
         CloseAtOnce(network);
+        networks.Remove(name);
         OnNetworkDisposed?.Invoke(network);
     }
 
@@ -112,6 +112,7 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         foreach (var network in new List<INetwork>(networks.Values))
         {
             CloseAtOnce(network);
+            (network as IDisposable)?.Dispose();
         }
 
         networks.Clear();
@@ -126,8 +127,6 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
         {
             socket.Dispose();
         }
-
-        (network as IDisposable)?.Dispose();
     }
 
     protected virtual void AssertExtendName(string extend)
