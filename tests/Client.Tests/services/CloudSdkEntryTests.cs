@@ -505,4 +505,21 @@ public class CloudSdkEntryTests : RigTest
         info = qlx.GetDetailNetworkInfo();
         Assert.Equal((DetailNetworkState.ReachableViaWiFi, "home"), (info.DetailState, info.SSID));
     }
+
+    [Fact]
+    public void ANetworkChangeSubscriberThatRaisesCostsTheOthersNotTheirNotice()
+    {
+        var qlx = Qlx.Instance;
+        qlx.Initialize();
+        var heard = new List<NetworkState>();
+        NetworkStateChangedNotify broken = _ => throw new InvalidOperationException("subscriber broke");
+        qlx.QlxNetworkChangedEvent += broken;
+        qlx.QlxNetworkChangedEvent += heard.Add;
+        native.Callbacks["network"].DynamicInvoke(NetworkState.ReachableViaWiFi);
+        native.Callbacks["network"].DynamicInvoke(NetworkState.NotReachable);
+        Assert.Equal(new[] { NetworkState.ReachableViaWiFi, NetworkState.NotReachable }, heard);
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("subscriber broke", StringComparison.Ordinal)));
+        qlx.QlxNetworkChangedEvent -= broken;
+        qlx.QlxNetworkChangedEvent -= heard.Add;
+    }
 }

@@ -64,15 +64,6 @@ public sealed class Qlx : ZephanObject
     public static Type? GetType(string name) => Kitbay.LoadedTypes.Find(name);
 
     [StagePInvokeCallback(typeof(NetworkStateChangedNotify))]
-    private static void onNetworkChanged(NetworkState state)
-    {
-        try
-        {
-            instance?.networkChanged?.Invoke(state);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-    }
+    private static void onNetworkChanged(NetworkState state) =>
+        CloudEvents.Raise(instance?.networkChanged, h => h(state), "network state subscriber");
 }
