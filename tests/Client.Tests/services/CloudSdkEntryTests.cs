@@ -174,6 +174,10 @@ public class CloudSdkEntryTests : RigTest
             if (fail) throw new InvalidOperationException("handler broke on " + m);
             heard.Add(m!);
         });
+
+        // A handler beside the failing one hears every line all the same.
+        var beside = new List<string>();
+        ((Nimbra.Nimbra)INimbra.Instance).logEvent += (p, m) => beside.Add(m!);
         var log = native.Callbacks["log"];
         Exception? intoSdk = null;
         var sdkThread = new System.Threading.Thread(() =>
@@ -201,6 +205,7 @@ public class CloudSdkEntryTests : RigTest
         log.DynamicInvoke(LogPriority.Info, "four");
         Assert.Equal(new[] { "three" }, heard);
         Assert.Single(rig.Errors, e => e.Contains("handler broke on four", StringComparison.Ordinal));
+        Assert.Equal(new[] { "one", "two", "three", "four" }, beside);
     }
 
     [Fact]
