@@ -21,7 +21,7 @@ public class PelixAccount
     });
 
     /// <summary>Raises the event directly; subscribe first.</summary>
-    public virtual void onAccountEvent(PelixBaseRet ret) => AccountEvent?.Invoke(ret);
+    public virtual void onAccountEvent(PelixBaseRet ret) => PelixResult.Each(AccountEvent, ret);
 
     internal static void OnAccountRet(string? json) =>
         PelixResult.Raise(json, "OnAccountRet json= ", "No callback for AccountEvent!", AccountEvent, j => new PelixBaseRet(j));

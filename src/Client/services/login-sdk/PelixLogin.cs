@@ -117,9 +117,9 @@ public class PelixLogin
     internal static void OnLoginBaseRet(string? json) =>
         PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", LoginBaseRetEvent, j => new PelixBaseRet(j));
 
-    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => LoginBaseRetEvent?.Invoke(ret);
+    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => PelixResult.Each(LoginBaseRetEvent, ret);
 
-    public virtual void onLoginRetEvent(PelixLoginRet ret) => LoginRetEvent?.Invoke(ret);
+    public virtual void onLoginRetEvent(PelixLoginRet ret) => PelixResult.Each(LoginRetEvent, ret);
 
-    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => QrCodeRetEvent?.Invoke(ret);
+    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => PelixResult.Each(QrCodeRetEvent, ret);
 }

@@ -19,7 +19,13 @@ internal static class PelixResult
             PelixLog.LogError(noSubscriber);
             return;
         }
-        var record = build(json);
+        Each(handler, build(json));
+    }
+
+    /// <summary>Raises a module event with a record, each subscriber in its own guard; nothing without subscribers.</summary>
+    public static void Each<T>(OnPelixRetEventHandler<T>? handler, T record)
+    {
+        if (handler is null) return;
         foreach (var one in handler.GetInvocationList())
         {
             try
