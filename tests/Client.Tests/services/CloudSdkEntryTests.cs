@@ -527,4 +527,38 @@ public class CloudSdkEntryTests : RigTest
         qlx.QlxNetworkChangedEvent -= broken;
         qlx.QlxNetworkChangedEvent -= heard.Add;
     }
+
+    // A script's subscriber whose machine has closed can never run again; the next notice or log line lets go of
+    // it, or it would keep that machine alive for good.
+    [Fact]
+    public void SubscribersOfAClosedMachineAreLetGoAtTheNextNoticeOrLogLine()
+    {
+        var qlx = Qlx.Instance;
+        qlx.Initialize();
+        var sdk = (Nimbra.Nimbra)INimbra.Instance;
+        sdk.SetLogger(LogPriority.Info, null);
+        var heard = new List<NetworkState>();
+        var machine = new System.WeakReference(null);
+        void Subscribe()
+        {
+            var lua = new Orvella.Lua.LuaState();
+            machine.Target = lua;
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            qlx.QlxNetworkChangedEvent += (NetworkStateChangedNotify)fn.ToDelegate(typeof(NetworkStateChangedNotify));
+            sdk.logEvent += (LogHandler)fn.ToDelegate(typeof(LogHandler));
+            lua.Close();
+        }
+        Subscribe();
+        qlx.QlxNetworkChangedEvent += heard.Add;
+        native.Callbacks["network"].DynamicInvoke(NetworkState.ReachableViaWiFi);
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "line");
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(new[] { NetworkState.ReachableViaWiFi }, heard);
+        Assert.False(machine.IsAlive);
+        qlx.QlxNetworkChangedEvent -= heard.Add;
+    }
 }

@@ -81,10 +81,16 @@ public sealed class Nimbra : INimbra
     [StagePInvokeCallback(typeof(LogDelegate))]
     private static void OnZephanLogDelegate(LogPriority pri, string? msg)
     {
-        if (Instance is not Nimbra { logHandlers: { } handlers }) return;
+        if (Instance is not Nimbra { logHandlers: { } handlers } sdk) return;
         Exception? failed = null;
         foreach (var one in handlers.GetInvocationList())
         {
+            // One left by a Lua machine that has since closed is let go, as the services' subscribers are.
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
+            {
+                CloudEvents.Swap(ref sdk.logHandlers, (LogHandler)one, false);
+                continue;
+            }
             try
             {
                 ((LogHandler)one)(pri, msg);

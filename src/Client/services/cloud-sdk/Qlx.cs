@@ -64,6 +64,8 @@ public sealed class Qlx : ZephanObject
     public static Type? GetType(string name) => Kitbay.LoadedTypes.Find(name);
 
     [StagePInvokeCallback(typeof(NetworkStateChangedNotify))]
-    private static void onNetworkChanged(NetworkState state) =>
-        CloudEvents.Raise(instance?.networkChanged, h => h(state), "network state subscriber");
+    private static void onNetworkChanged(NetworkState state)
+    {
+        if (instance is { } qlx) CloudEvents.Raise(ref qlx.networkChanged, h => h(state), "network state subscriber");
+    }
 }
