@@ -21,6 +21,8 @@ public static class AudioEngine
     }
 
     private static readonly List<Loaded> Banks = new();
+    // Uses taken down by UnloadForReload and not yet given back by Reload, by bank name.
+    private static readonly Dictionary<string, int> OutForReload = new(StringComparer.Ordinal);
     private static readonly List<Voice> Voices = new();
     private static readonly Dictionary<string, string> StateValues = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> ParameterValues = new(StringComparer.Ordinal);
@@ -99,8 +101,42 @@ public static class AudioEngine
         return false;
     }
 
-    /// <summary>Drops one use of a bank; the last use stops its sounds. Answers whether the bank was held.</summary>
+    /// <summary>
+    /// Drops one use of a bank; the last use stops its sounds. Answers whether the bank was held. A use that is out
+    /// for reloading is dropped first, so that its reload doesn't bring the bank back for an owner that let it go.
+    /// </summary>
     public static bool UnloadBank(string name)
+    {
+        if (name is not null && OutForReload.TryGetValue(name, out var owed))
+        {
+            if (owed > 1) OutForReload[name] = owed - 1;
+            else OutForReload.Remove(name);
+            return true;
+        }
+        return name is not null && Drop(name);
+    }
+
+    /// <summary>
+    /// Drops one use of a bank, as <see cref="UnloadBank"/>, on behalf of its owner, who still holds it: the use
+    /// comes back with <see cref="Reload"/>, unless the owner unloads the bank in between.
+    /// </summary>
+    public static bool UnloadForReload(string name)
+    {
+        if (!Drop(name)) return false;
+        OutForReload[name] = OutForReload.GetValueOrDefault(name) + 1;
+        return true;
+    }
+
+    /// <summary>Gives back one use taken by <see cref="UnloadForReload"/>, loading the bank again; false when none is owed.</summary>
+    public static bool Reload(string name)
+    {
+        if (name is null || !OutForReload.TryGetValue(name, out var owed)) return false;
+        if (owed > 1) OutForReload[name] = owed - 1;
+        else OutForReload.Remove(name);
+        return LoadBank(name);
+    }
+
+    private static bool Drop(string name)
     {
         var held = Find(name);
         if (held is null) return false;
@@ -323,6 +359,7 @@ public static class AudioEngine
     private static void Reset()
     {
         Banks.Clear();
+        OutForReload.Clear();
         Voices.Clear();
         StateValues.Clear();
         ParameterValues.Clear();

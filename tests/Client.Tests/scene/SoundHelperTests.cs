@@ -132,6 +132,50 @@ public sealed class SoundHelperTests : IDisposable
         Assert.True(AudioEngine.IsBankLoaded("Room"));
     }
 
+    // A holder that lets its bank go while the language change has it out for reloading gives up its use there:
+    // the reload must not bring back a bank that nobody holds any more, nor take the use of a holder made meanwhile.
+    [Fact]
+    public void ABankLetGoDuringTheLanguageReloadStaysUnloaded()
+    {
+        var global = StartEngine();
+        var frame = new SceneObject("Script").AddComponent<InOneUpdate>();
+        SoundHelper.LoadSoundBank("Room", null);
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+            SoundHelper.RmSoundBank("Room", null);
+        };
+        rig.Step(3);
+        Assert.Empty(global.GetComponents<SoundBankHolder>());
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+
+        SoundHelper.LoadSoundBank("Room", null);
+        var old = global.GetComponent<SoundBankHolder>()!;
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "English");
+            SoundHelper.LoadSoundBank("Room", null);
+            EngineObject.Destroy(old);
+        };
+        rig.Step(3);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    private sealed class InOneUpdate : SceneBehaviour
+    {
+        public Action? Do;
+
+        private void Update()
+        {
+            var once = Do;
+            Do = null;
+            once?.Invoke();
+        }
+    }
+
     // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]

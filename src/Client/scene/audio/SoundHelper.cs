@@ -86,7 +86,7 @@ public class SoundHelper
 
     /// <summary>
     /// Switches the language and reloads each listed bank that was held, one frame after unloading it; banks that
-    /// were not held stay unloaded.
+    /// were not held stay unloaded, and so does a bank whose holder goes in that frame.
     /// </summary>
     public static void ChangeLanguage(IList<string>? banks, string destLanguage)
     {
@@ -96,13 +96,13 @@ public class SoundHelper
         if (AudioEngine.Language == destLanguage) return;
         AudioEngine.Language = destLanguage;
         foreach (var bank in banks)
-            if (AudioEngine.UnloadBank(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
+            if (AudioEngine.UnloadForReload(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
     }
 
     private static IEnumerator ReloadNextFrame(string bank)
     {
         yield return null;
-        AudioEngine.LoadBank(bank);
+        AudioEngine.Reload(bank);
     }
 
     // A nil name is the script's mistake: it is named in the script's terms, before anything is posted or set.
