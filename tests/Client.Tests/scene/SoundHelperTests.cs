@@ -132,6 +132,27 @@ public sealed class SoundHelperTests : IDisposable
         Assert.True(AudioEngine.IsBankLoaded("Room"));
     }
 
+    // A panel's object that is already gone is not "no object": its bank calls must leave the global object's banks
+    // alone rather than land there, where nothing would ever remove them again.
+    [Fact]
+    public void BankCallsOnAGoneObjectLeaveTheGlobalObjectAlone()
+    {
+        var global = StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        var kept = global.GetComponent<SoundBankHolder>();
+        var panel = new SceneObject("Panel");
+        SoundHelper.LoadSoundBank("Room", panel);
+        EngineObject.DestroyImmediate(panel);
+
+        SoundHelper.RmSoundBank("Room", panel);
+        SoundHelper.LoadSoundBank("Room", panel);
+        rig.Step();
+        Assert.Same(kept, Assert.Single(global.GetComponents<SoundBankHolder>()));
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RmSoundBank Room", StringComparison.Ordinal));
+    }
+
     // A holder that lets its bank go while the language change has it out for reloading gives up its use there:
     // the reload must not bring back a bank that nobody holds any more, nor take the use of a holder made meanwhile.
     [Fact]
