@@ -167,6 +167,71 @@ public sealed class SoundHelperTests : IDisposable
         }
     }
 
+    // A panel's object that is already gone is not "no object": its bank calls must leave the global object's banks
+    // alone rather than land there, where nothing would ever remove them again.
+    [Fact]
+    public void BankCallsOnAGoneObjectLeaveTheGlobalObjectAlone()
+    {
+        var global = StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        var kept = global.GetComponent<SoundBankHolder>();
+        var panel = new SceneObject("Panel");
+        SoundHelper.LoadSoundBank("Room", panel);
+        EngineObject.DestroyImmediate(panel);
+
+        SoundHelper.RmSoundBank("Room", panel);
+        SoundHelper.LoadSoundBank("Room", panel);
+        rig.Step();
+        Assert.Same(kept, Assert.Single(global.GetComponents<SoundBankHolder>()));
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RmSoundBank Room", StringComparison.Ordinal));
+    }
+
+    // A holder that lets its bank go while the language change has it out for reloading gives up its use there:
+    // the reload must not bring back a bank that nobody holds any more, nor take the use of a holder made meanwhile.
+    [Fact]
+    public void ABankLetGoDuringTheLanguageReloadStaysUnloaded()
+    {
+        var global = StartEngine();
+        var frame = new SceneObject("Script").AddComponent<InOneUpdate>();
+        SoundHelper.LoadSoundBank("Room", null);
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+            SoundHelper.RmSoundBank("Room", null);
+        };
+        rig.Step(3);
+        Assert.Empty(global.GetComponents<SoundBankHolder>());
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+
+        SoundHelper.LoadSoundBank("Room", null);
+        var old = global.GetComponent<SoundBankHolder>()!;
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "English");
+            SoundHelper.LoadSoundBank("Room", null);
+            EngineObject.Destroy(old);
+        };
+        rig.Step(3);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    private sealed class InOneUpdate : SceneBehaviour
+    {
+        public Action? Do;
+
+        private void Update()
+        {
+            var once = Do;
+            Do = null;
+            once?.Invoke();
+        }
+    }
+
     // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]

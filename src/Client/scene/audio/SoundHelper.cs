@@ -115,9 +115,16 @@ public class SoundHelper
         if (target is not null) AudioEngine.PostEvent(soundEventName, target);
     }
 
+    // Only nil means the global object: an object that is already gone (a closed panel's) would otherwise move its
+    // bank calls onto the global object, removing that object's own bank or leaving a holder there for good.
     private static SceneObject? OrGlobal(SceneObject? given, string what)
     {
-        if (!EngineObject.IsMissing(given)) return given;
+        if (given is not null)
+        {
+            if (!EngineObject.IsMissing(given)) return given;
+            Log.Warning("Sound object is gone: " + what + " ignored");
+            return null;
+        }
         var global = AudioEngine.GlobalObject;
         if (!EngineObject.IsMissing(global)) return global;
         Log.Warning("No sound engine yet: " + what + " ignored");
