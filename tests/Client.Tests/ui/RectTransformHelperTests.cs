@@ -44,6 +44,9 @@ public class RectTransformHelperTests
         rt.addBeginDragEvent1(begins.Add);
         rt.addDragEvent1(drags.Add);
         rt.addDragEvent(() => log.Add("drag"));
+        // The listener's own position callback hears where the pointer is, beside the helper's movement.
+        var at = new List<Vector2>();
+        EventTriggerListener.GetListener(rt.SceneObject).onDrag1 += (_, p) => at.Add(p);
         rig.Step();
 
         Pointer(rig, new Vector2(400, 300), true);
@@ -57,6 +60,7 @@ public class RectTransformHelperTests
         Pointer(rig, new Vector2(423, 298), false);
         Assert.Single(begins);
         Assert.Equal(new Vector2(3, -2), drags[^1]);
+        Assert.Equal(new Vector2(423, 298), at[^1]);
         Assert.Contains("drag", log);
 
         rt.removeAllEvent();
