@@ -130,6 +130,26 @@ public class RectTransformHelperTests
             Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: its " + callback + " handler") && e.Contains(message));
     }
 
+    // A panel that resets its handlers drops its listener and registers anew in one go: the listener that goes at
+    // the end of the frame must not be the one handed back, or the new handlers go with it.
+    [Fact]
+    public void Handlers_registered_after_the_listener_was_removed_in_the_same_frame_still_hear()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        Rect().addClickEvent(() => { });
+        boot.Rig.Step();
+        boot.Lua.DoString(@"
+            local go = Engine.SceneObject.Find('Pad')
+            local rt = go:GetComponent(typeof(Engine.UI.RectTransform))
+            hits = 0
+            go:removeComponent('EventTriggerListener')
+            rt:addClickEvent(function() hits = hits + 1 end)");
+        boot.Rig.Step();
+        boot.Rig.Click(400, 300);
+        boot.Rig.Step();
+        Assert.Equal(1.0, boot.Lua.DoString("return hits")[0]);
+    }
+
     [Fact]
     public void Missing_rects_give_neutral_answers_and_removing_events_adds_no_listener()
     {

@@ -38,8 +38,11 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     /// <summary>The pointer's movement since the previous drag event, while a drag step is told (screen pixels).</summary>
     internal Vector2 DragMovement { get; private set; }
 
-    /// <summary>The listener on <paramref name="go"/>, added when it has none.</summary>
-    public static EventTriggerListener GetListener(SceneObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+    /// <summary>
+    /// The listener on <paramref name="go"/>, added when it has none. One destroyed earlier in this frame counts as none:
+    /// handlers put on it would go with it at the end of the frame.
+    /// </summary>
+    public static EventTriggerListener GetListener(SceneObject go) => go.addComponent<EventTriggerListener>();
 
     /// <summary>Drops the handlers of every callback but the three that take a 2-vector.</summary>
     public void clear()
