@@ -344,6 +344,33 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(270f, second.Transform.LocalEulerAngles.z, 1);
     }
 
+    // The desktop's A, B and C stand in for turns of the phone. The device still reads as it lay, and that reading
+    // took the key's state back at once, in the same frame; a real turn of the device is reported again.
+    [Fact]
+    public void AKeyThatStandsInForATurnHoldsUntilTheDeviceItselfTurns()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        Input.DeviceOrientation = DeviceOrientation.LandscapeLeft;
+        boot.Lua.DoString("""
+            got = {}
+            turner = Engine.SceneObject("Turner"):AddComponent(typeof(ArRotateMobile))
+            turner.onPortrait = function() got[#got + 1] = "P" end
+            turner.onLandscapeLeft = function() got[#got + 1] = "L" end
+            turner.onLandscapeRight = function() got[#got + 1] = "R" end
+            turner:InitModel()
+            """);
+        boot.Rig.Step(2);
+        foreach (var key in new[] { Key.C, Key.B, Key.F8 })
+        {
+            boot.Rig.Key(key);
+            boot.Rig.Step();
+            boot.Rig.Key(key, false);
+            boot.Rig.Step(3);
+        }
+        Assert.Equal(DeviceOrientation.Portrait, Input.DeviceOrientation);
+        Assert.Equal("L,P,R,P Portrait", boot.Lua.DoString("return table.concat(got, ',') .. ' ' .. turner.mobileState")[0]);
+    }
+
     [Fact]
     public void EnteringBeforeTheModelIsLoadedSaysSoAndALaterEntryTakesTheModel()
     {
