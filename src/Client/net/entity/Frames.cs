@@ -11,16 +11,24 @@ public class Frames : SceneBehaviour
 {
     public static Frames? inst;
 
-    static Frames() => EngineStatics.Register(static () => inst = null);
+    // The clock it anchors is the one process-wide FrameTime, so its running state is shared too: a second
+    // component (a scene carrying its own) sees the clock its predecessor runs, and a reset stops both.
+    private static bool anchored;
 
-    public bool isSyncClock { get; private set; }
+    static Frames() => EngineStatics.Register(static () =>
+    {
+        inst = null;
+        anchored = false;
+    });
+
+    public bool isSyncClock => anchored;
 
     /// <summary>Anchors the clock at the server's stamp; once running it only moves forward.</summary>
     public void syncClock(uint stamp)
     {
-        if (!isSyncClock)
+        if (!anchored)
         {
-            isSyncClock = true;
+            anchored = true;
         }
         else if (FrameTime.timeStamp >= stamp || FrameTime.syncClockTimeStamp >= stamp)
         {
@@ -33,16 +41,19 @@ public class Frames : SceneBehaviour
         FrameTime.syncClockTimeStamp = stamp;
     }
 
-    public void resetSyncClock()
+    public void resetSyncClock() => Stop();
+
+    /// <summary>Stops the clock and clears its stamps, with or without a component in the scene.</summary>
+    internal static void Stop()
     {
-        isSyncClock = false;
+        anchored = false;
         FrameTime.ClearAnchor();
     }
 
     /// <summary>Advances the clock by the unscaled time since the anchor (called by the frame driver and tests).</summary>
     public void Advance(float unscaledTime)
     {
-        if (!isSyncClock)
+        if (!anchored)
         {
             return;
         }

@@ -93,7 +93,7 @@ public class Space
         }
         else
         {
-            FrameTime.ClearAnchor();
+            Frames.Stop();
         }
 
         spaceID = 0;

@@ -290,6 +290,28 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "onEnterSpace:house", "leaveSpace" }, fired);
     }
 
+    // A second clock component woke (a scene carrying its own) while the first was running: the first kept
+    // advancing the shared clock after leaving reset it, and the newcomer took an older stamp as a fresh anchor.
+    [Fact]
+    public void ASecondClockComponentSharesTheOneClockItsPredecessorRan()
+    {
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 1000 });
+        rig.Step(30);
+        var running = FrameTime.timeStamp;
+        var second = rig.Spawn<Frames>("Scene clock");
+        Assert.Same(second, Frames.inst);
+        Assert.True(second.isSyncClock);
+
+        space.onSyncClock(new SyncClock { timeStamp = 990 });
+        rig.Step();
+        Assert.Equal(1000U, FrameTime.syncClockTimeStamp);
+        Assert.True(FrameTime.timeStamp > running);
+
+        space.onLeaveSpace(new LeaveSpace());
+        rig.Step(5);
+        Assert.Equal((0U, 0f, 0U), (FrameTime.timeStamp, FrameTime.time, FrameTime.syncClockTimeStamp));
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {
