@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 
@@ -12,18 +13,37 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 
     public static WindowChange? instance;
 
+    // Every notifier still alive, in waking order: when the newest is destroyed (a panel that carried one
+    // closed), the one woken before it takes over, so the camera system's handler is never stored on a dead one.
+    private static readonly List<WindowChange> awake = new();
+
     public OnWindowResize? windowResizeEvent;
 
     static WindowChange()
     {
-        EngineStatics.Register(() => instance = null);
+        EngineStatics.Register(() =>
+        {
+            instance = null;
+            awake.Clear();
+        });
     }
 
     protected virtual void Awake()
     {
         instance = this;
+        awake.Remove(this);
+        awake.Add(this);
         if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<Engine.UI.RectTransform>();
     }
 
     public virtual void OnRectTransformDimensionsChange() => windowResizeEvent?.Invoke();
+
+    protected virtual void OnDestroy()
+    {
+        awake.Remove(this);
+        if (!ReferenceEquals(instance, this)) return;
+        instance = awake.Count > 0 ? awake[^1] : null;
+        // The handler stored on this one keeps working until the camera system stores its own again.
+        if (instance is not null) instance.windowResizeEvent ??= windowResizeEvent;
+    }
 }
