@@ -1,4 +1,3 @@
-using System.Collections.Generic;
 using Engine;
 using Engine.UI;
 
@@ -15,7 +14,7 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 
     // Every notifier still alive, in waking order: when the newest is destroyed (a panel that carried one
     // closed), the one woken before it takes over, so the camera system's handler is never stored on a dead one.
-    private static readonly List<WindowChange> awake = new();
+    private static readonly Vortan.LiveComponents<WindowChange> awake = new();
 
     public OnWindowResize? windowResizeEvent;
 
@@ -31,8 +30,7 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
     protected virtual void Awake()
     {
         instance = this;
-        awake.Remove(this);
-        awake.Add(this);
+        awake.Woke(this);
         if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<Engine.UI.RectTransform>();
     }
 
@@ -40,9 +38,9 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 
     protected virtual void OnDestroy()
     {
-        awake.Remove(this);
+        var next = awake.Gone(this);
         if (!ReferenceEquals(instance, this)) return;
-        instance = awake.Count > 0 ? awake[^1] : null;
+        instance = next;
         // The handler stored on this one keeps working until the camera system stores its own again.
         if (instance is not null) instance.windowResizeEvent ??= windowResizeEvent;
     }

@@ -15,10 +15,14 @@ public class Frames : SceneBehaviour
     // component (a scene carrying its own) sees the clock its predecessor runs, and a reset stops both.
     private static bool anchored;
 
+    // When the newest component goes with its scene, an older one still in the scene takes over as inst.
+    private static readonly LiveComponents<Frames> live = new();
+
     static Frames() => EngineStatics.Register(static () =>
     {
         inst = null;
         anchored = false;
+        live.Clear();
     });
 
     public bool isSyncClock => anchored;
@@ -63,15 +67,20 @@ public class Frames : SceneBehaviour
         FrameTime.timeStamp = FrameTime.syncClockTimeStamp + (frames > 0 ? (uint)frames : 0);
     }
 
-    private void Awake() => inst = this;
+    private void Awake()
+    {
+        inst = this;
+        live.Woke(this);
+    }
 
     private void Update() => Advance(Time.UnscaledTime);
 
     private void OnDestroy()
     {
+        var next = live.Gone(this);
         if (inst == this)
         {
-            inst = null;
+            inst = next;
         }
     }
 }

@@ -312,6 +312,24 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal((0U, 0f, 0U), (FrameTime.timeStamp, FrameTime.time, FrameTime.syncClockTimeStamp));
     }
 
+    // The newer component went with its scene while the first stayed: the instance was left empty, and the next
+    // clock message failed for want of a clock that was still in the scene.
+    [Fact]
+    public void AClockComponentThatGoesHandsTheClockToTheOneStillInTheScene()
+    {
+        var first = Frames.inst!;
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 1000 });
+        var second = rig.Spawn<Frames>("Scene clock");
+        Engine.EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(first, Frames.inst);
+
+        rig.Step(30);
+        space.onSyncClock(new SyncClock { timeStamp = 2000 });
+        rig.Step();
+        Assert.Equal(2000U, FrameTime.syncClockTimeStamp);
+        Assert.InRange(FrameTime.timeStamp, 2000U, 2002U);
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {
