@@ -41,7 +41,5 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
         var next = awake.Gone(this);
         if (!ReferenceEquals(instance, this)) return;
         instance = next;
-        // The handler stored on this one keeps working until the camera system stores its own again.
-        if (instance is not null) instance.windowResizeEvent ??= windowResizeEvent;
     }
 }
