@@ -330,6 +330,23 @@ public sealed class SpaceTests : IDisposable
         Assert.InRange(FrameTime.timeStamp, 2000U, 2002U);
     }
 
+    // Entering without a clock in the scene raised only after the space was entered and its listeners told, so
+    // the space ran with no clock anchored; the call now fails before it changes anything, and a retry enters.
+    [Fact]
+    public void EnteringASpaceWithNoClockInTheSceneFailsBeforeAnythingChanges()
+    {
+        Engine.EngineObject.DestroyImmediate(Frames.inst!.SceneObject);
+        var error = Assert.Throws<InvalidOperationException>(() => space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 }));
+        Assert.Contains("Vortan.Frames", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0UL, space.spaceID);
+        Assert.Empty(fired);
+
+        rig.Spawn<Frames>("Clock");
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        Assert.Equal((12UL, true, 100U), (space.spaceID, Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+        Assert.Equal(new[] { "onEnterSpace:house" }, fired);
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {
