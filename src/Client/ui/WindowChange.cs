@@ -12,18 +12,34 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 
     public static WindowChange? instance;
 
+    // Every notifier still alive, in waking order: when the newest is destroyed (a panel that carried one
+    // closed), the one woken before it takes over, so the camera system's handler is never stored on a dead one.
+    private static readonly Vortan.LiveComponents<WindowChange> awake = new();
+
     public OnWindowResize? windowResizeEvent;
 
     static WindowChange()
     {
-        EngineStatics.Register(() => instance = null);
+        EngineStatics.Register(() =>
+        {
+            instance = null;
+            awake.Clear();
+        });
     }
 
     protected virtual void Awake()
     {
         instance = this;
+        awake.Woke(this);
         if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<Engine.UI.RectTransform>();
     }
 
     public virtual void OnRectTransformDimensionsChange() => windowResizeEvent?.Invoke();
+
+    protected virtual void OnDestroy()
+    {
+        var next = awake.Gone(this);
+        if (!ReferenceEquals(instance, this)) return;
+        instance = next;
+    }
 }

@@ -60,12 +60,13 @@ public class PivotLayoutTests
         Assert.Equal(new Vector2(0.5f, 0.5f), late.Pivot);
     }
 
+    // A row without a target logged the error in every frame for as long as it lived.
     [Fact]
-    public void A_row_without_a_target_reports_it_every_frame()
+    public void A_row_without_a_target_reports_it_once_until_it_has_one_again()
     {
         using var rig = EngineRig.Boot();
         var row = Rect("Row", null, 300);
-        row.SceneObject.AddComponent<AutoTranslatePivotLayout>();
+        var layout = row.SceneObject.AddComponent<AutoTranslatePivotLayout>();
         var errors = new List<string>();
         LogCallback listen = (text, _, kind) =>
         {
@@ -76,12 +77,23 @@ public class PivotLayoutTests
         {
             rig.Step();
             Rect("Item", row, 50);
-            rig.Step(2);
+            rig.Step(5);
+            Assert.Equal(new[] { "target null wrong" }, errors);
+
+            var parent = Rect("Target", null, 500);
+            row.SetParent(parent, false);
+            rig.Step();
+            Assert.Equal(new Vector2(0.5f, 0.5f), row.Pivot);
+
+            // Lost again, it says so again, once.
+            row.SetParent(null, false);
+            layout.Target = null;
+            rig.Step(3);
+            Assert.Equal(new[] { "target null wrong", "target null wrong" }, errors);
         }
         finally
         {
             Log.MessageReceived -= listen;
         }
-        Assert.Equal(new[] { "target null wrong", "target null wrong" }, errors);
     }
 }

@@ -11,16 +11,28 @@ public class Frames : SceneBehaviour
 {
     public static Frames? inst;
 
-    static Frames() => EngineStatics.Register(static () => inst = null);
+    // The clock it anchors is the one process-wide FrameTime, so its running state is shared too: a second
+    // component (a scene carrying its own) sees the clock its predecessor runs, and a reset stops both.
+    private static bool anchored;
 
-    public bool isSyncClock { get; private set; }
+    // When the newest component goes with its scene, an older one still in the scene takes over as inst.
+    private static readonly LiveComponents<Frames> live = new();
+
+    static Frames() => EngineStatics.Register(static () =>
+    {
+        inst = null;
+        anchored = false;
+        live.Clear();
+    });
+
+    public bool isSyncClock => anchored;
 
     /// <summary>Anchors the clock at the server's stamp; once running it only moves forward.</summary>
     public void syncClock(uint stamp)
     {
-        if (!isSyncClock)
+        if (!anchored)
         {
-            isSyncClock = true;
+            anchored = true;
         }
         else if (FrameTime.timeStamp >= stamp || FrameTime.syncClockTimeStamp >= stamp)
         {
@@ -33,16 +45,19 @@ public class Frames : SceneBehaviour
         FrameTime.syncClockTimeStamp = stamp;
     }
 
-    public void resetSyncClock()
+    public void resetSyncClock() => Stop();
+
+    /// <summary>Stops the clock and clears its stamps, with or without a component in the scene.</summary>
+    internal static void Stop()
     {
-        isSyncClock = false;
+        anchored = false;
         FrameTime.ClearAnchor();
     }
 
     /// <summary>Advances the clock by the unscaled time since the anchor (called by the frame driver and tests).</summary>
     public void Advance(float unscaledTime)
     {
-        if (!isSyncClock)
+        if (!anchored)
         {
             return;
         }
@@ -52,15 +67,20 @@ public class Frames : SceneBehaviour
         FrameTime.timeStamp = FrameTime.syncClockTimeStamp + (frames > 0 ? (uint)frames : 0);
     }
 
-    private void Awake() => inst = this;
+    private void Awake()
+    {
+        inst = this;
+        live.Woke(this);
+    }
 
     private void Update() => Advance(Time.UnscaledTime);
 
     private void OnDestroy()
     {
+        var next = live.Gone(this);
         if (inst == this)
         {
-            inst = null;
+            inst = next;
         }
     }
 }

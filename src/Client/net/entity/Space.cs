@@ -78,9 +78,11 @@ public class Space
     public void onEnterSpace(EnterSpace msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        // Without a clock the space is not entered at all, rather than entered with no clock anchored.
+        var clock = Clock;
         spaceID = msg.spaceID;
         Events.fire("onEnterSpace", msg.mapName);
-        Clock.syncClock(msg.timeStamp);
+        clock.syncClock(msg.timeStamp);
     }
 
     public void onLeaveSpace(LeaveSpace msg)
@@ -93,7 +95,7 @@ public class Space
         }
         else
         {
-            FrameTime.ClearAnchor();
+            Frames.Stop();
         }
 
         spaceID = 0;

@@ -10,6 +10,8 @@ public class AutoTranslatePivotLayout : HorizontalLayoutGroup
 {
     public RectTransform? Target;
     private bool change;
+    // A row with no target says so once, not in every frame: again only after a target was found and lost.
+    private bool reported;
     private readonly List<Transform> children = new();
 
     // The children it wakes with are its own; any added after, even before its first frame, are a change.
@@ -37,9 +39,11 @@ public class AutoTranslatePivotLayout : HorizontalLayoutGroup
         if (Target is null || Target.IsDestroyed) Target = Transform.Parent as RectTransform;
         if (Target is null)
         {
-            Log.Error("target null wrong");
+            if (!reported) Log.Error("target null wrong");
+            reported = true;
             return;
         }
+        reported = false;
         var pivot = RectTransform.Rect.width < Target.Rect.width ? new Vector2(0.5f, 0.5f) : new Vector2(0f, 0.5f);
         if (RectTransform.Pivot != pivot) RectTransform.Pivot = pivot;
     }

@@ -290,6 +290,63 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "onEnterSpace:house", "leaveSpace" }, fired);
     }
 
+    // A second clock component woke (a scene carrying its own) while the first was running: the first kept
+    // advancing the shared clock after leaving reset it, and the newcomer took an older stamp as a fresh anchor.
+    [Fact]
+    public void ASecondClockComponentSharesTheOneClockItsPredecessorRan()
+    {
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 1000 });
+        rig.Step(30);
+        var running = FrameTime.timeStamp;
+        var second = rig.Spawn<Frames>("Scene clock");
+        Assert.Same(second, Frames.inst);
+        Assert.True(second.isSyncClock);
+
+        space.onSyncClock(new SyncClock { timeStamp = 990 });
+        rig.Step();
+        Assert.Equal(1000U, FrameTime.syncClockTimeStamp);
+        Assert.True(FrameTime.timeStamp > running);
+
+        space.onLeaveSpace(new LeaveSpace());
+        rig.Step(5);
+        Assert.Equal((0U, 0f, 0U), (FrameTime.timeStamp, FrameTime.time, FrameTime.syncClockTimeStamp));
+    }
+
+    // The newer component went with its scene while the first stayed: the instance was left empty, and the next
+    // clock message failed for want of a clock that was still in the scene.
+    [Fact]
+    public void AClockComponentThatGoesHandsTheClockToTheOneStillInTheScene()
+    {
+        var first = Frames.inst!;
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 1000 });
+        var second = rig.Spawn<Frames>("Scene clock");
+        Engine.EngineObject.DestroyImmediate(second.SceneObject);
+        Assert.Same(first, Frames.inst);
+
+        rig.Step(30);
+        space.onSyncClock(new SyncClock { timeStamp = 2000 });
+        rig.Step();
+        Assert.Equal(2000U, FrameTime.syncClockTimeStamp);
+        Assert.InRange(FrameTime.timeStamp, 2000U, 2002U);
+    }
+
+    // Entering without a clock in the scene raised only after the space was entered and its listeners told, so
+    // the space ran with no clock anchored; the call now fails before it changes anything, and a retry enters.
+    [Fact]
+    public void EnteringASpaceWithNoClockInTheSceneFailsBeforeAnythingChanges()
+    {
+        Engine.EngineObject.DestroyImmediate(Frames.inst!.SceneObject);
+        var error = Assert.Throws<InvalidOperationException>(() => space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 }));
+        Assert.Contains("Vortan.Frames", error.Message, StringComparison.Ordinal);
+        Assert.Equal(0UL, space.spaceID);
+        Assert.Empty(fired);
+
+        rig.Spawn<Frames>("Clock");
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        Assert.Equal((12UL, true, 100U), (space.spaceID, Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+        Assert.Equal(new[] { "onEnterSpace:house" }, fired);
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {

@@ -1,0 +1,34 @@
+using System.Collections.Generic;
+using Engine.Rendering;
+using Orvella.Client.Tests.Script;
+using Xunit;
+
+namespace Orvella.Client.Tests.ui;
+
+public class WindowChangeTests
+{
+    // A panel that carried its own notifier woke after the UI root's and so became the one the camera system
+    // stores its handler on; once the panel closed, that handler went to a destroyed notifier and no resize
+    // reached it again.
+    [Fact]
+    public void A_destroyed_notifier_hands_the_instance_back_to_the_one_still_awake()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local root = WindowChange.instance
+            local panel = Engine.SceneObject("Panel")
+            panel:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+            local own = panel:AddComponent(typeof(WindowChange))
+            local took = WindowChange.instance == own
+            Engine.EngineObject.DestroyImmediate(panel)
+            resized = 0
+            WindowChange.instance.windowResizeEvent = function() resized = resized + 1 end
+            return took, WindowChange.instance == root
+            """);
+        Assert.Equal(new object?[] { true, true }, said);
+
+        Screen.SetWindowSize(1600, 640);
+        game.Rig.Step(2);
+        Assert.Equal(1d, game.Lua.GetGlobal("resized"));
+    }
+}
