@@ -1,4 +1,5 @@
 using System;
+using System.Collections;
 using System.Collections.Generic;
 using System.Threading;
 using Engine;
@@ -78,6 +79,51 @@ public sealed class FrameDriverTests : IDisposable
         behaviour.Detach(kept); // already let go: no second destruction
         rig.Step();
         Assert.Equal(2, calls.Count);
+    }
+
+    [Fact]
+    public void A_listener_failing_before_disposal_still_lets_every_object_hear_its_destruction()
+    {
+        behaviour.Attach(new Both("kept", calls));
+        app.On(StageDriverEvents.OnBeforeDestroy, () => throw new InvalidOperationException("listener"));
+        app.On(StageDriverEvents.OnDestroyed, () => calls.Add("after"));
+        var error = Assert.Throws<InvalidOperationException>(behaviour.Dispose);
+        Assert.Equal("listener", error.Message);
+        rig.Step();
+        Assert.Equal(new[] { "destroy:kept", "after" }, calls);
+    }
+
+    // Without a driver a routine runs to its end at once; one whose inner routine fails still has its own
+    // clean-up run, as a routine the engine drives does.
+    [Fact]
+    public void A_routine_run_without_a_driver_cleans_up_when_its_inner_routine_fails()
+    {
+        var seen = new List<Exception>();
+        behaviour.OnException += seen.Add;
+        behaviour.Dispose();
+        Assert.Null(behaviour.StartCoroutine(Outer()));
+        Assert.Equal(new[] { "inner", "outer finally" }, calls);
+        Assert.Equal("inner failed", Assert.Single(seen).Message);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                calls.Add("after inner");
+            }
+            finally
+            {
+                calls.Add("outer finally");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            calls.Add("inner");
+            yield return null;
+            throw new InvalidOperationException("inner failed");
+        }
     }
 
     [Fact]

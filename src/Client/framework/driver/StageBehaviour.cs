@@ -226,11 +226,20 @@ public sealed class StageBehaviour : IBehavior, IDisposable
             EngineObject.Destroy(driver!);
         }
         driver = null;
-        kbay.Trigger(StageDriverEvents.OnBeforeDestroy);
 
-        // Disposal happens once: every object hears it and the sets are emptied even when one destruction fails
-        // with no hook to take the error, which then goes on to the caller at the end.
+        // Disposal happens once: every object hears it and the sets are emptied even when a listener of the
+        // announcement or one destruction fails with no hook to take the error; the first error goes on to the
+        // caller at the end.
         Exception? unhandled = null;
+        try
+        {
+            kbay.Trigger(StageDriverEvents.OnBeforeDestroy);
+        }
+        catch (Exception raised)
+        {
+            unhandled = raised;
+        }
+
         foreach (var item in destroy)
         {
             // Out of the set before its destruction, so a later destruction that detaches it can't run it again.
@@ -300,11 +309,19 @@ public sealed class StageBehaviour : IBehavior, IDisposable
         yield break;
     }
 
+    // Each routine is disposed when it ends, also by an error of an inner one, so its own clean-up runs.
     private static void RunToEnd(IEnumerator routine)
     {
-        while (routine.MoveNext())
+        try
         {
-            if (routine.Current is IEnumerator inner) RunToEnd(inner);
+            while (routine.MoveNext())
+            {
+                if (routine.Current is IEnumerator inner) RunToEnd(inner);
+            }
+        }
+        finally
+        {
+            (routine as IDisposable)?.Dispose();
         }
     }
 }
