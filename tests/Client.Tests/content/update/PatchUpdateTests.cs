@@ -554,37 +554,43 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains("waiting false", game.Lines);
     }
 
-    // A script that cancels from the question itself, or from the progress callback just before it or while it is
-    // open, ends the run there: the rest of the step did go on, asking after the end, raising the waiting flag again
-    // and telling the download step of a run that had already been told it failed.
+    // A script that cancels from the question itself, from the progress callback just before it or while it is open,
+    // or from the last progress report of a download ends the run there: the rest of the step did go on, asking after
+    // the end, raising the waiting flag again, and telling the download step or a status text to a run that had
+    // already been told it failed.
     [Theory]
     [InlineData("ask")]
     [InlineData("before asking")]
     [InlineData("asking")]
-    public void ACancelFromAroundTheQuestionEndsTheRunThere(string at)
+    [InlineData("download end")]
+    public void ACancelFromARunsCallbackEndsTheRunThere(string at)
     {
-        var script = "HOLD_ANSWER = true\nCANCEL_AT = \"" + at + "\"\n" + PatchWorld.MainScript
-            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "if CANCEL_AT == \"ask\" then L.updater:CancelUpdate() end", StringComparison.Ordinal)
+        var script = "HOLD_ANSWER = " + (at == "download end" ? "false" : "true") + "\nCANCEL_AT = \"" + at + "\"\n" + PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "if CANCEL_AT == \"ask\" then L.updater:CancelUpdate() elseif not HOLD_ANSWER then L:Coninue(true) end", StringComparison.Ordinal)
             .Replace("L.onUpdateSuccess =", """
-                L.onProgressChanged = function(p)
+                L.onExtraDisplayChanged = function(t) TDebug.logInfo("status " .. t) end
+                  L.onProgressChanged = function(p)
                     local u = L.updater
                     local before = CANCEL_AT == "before asking" and u.currentStep == 6 and p > 0.69 and p < 0.71
-                    if not cancelled and (before or (CANCEL_AT == "asking" and u.inWaiting)) then cancelled = true; u:CancelUpdate() end
+                    local asking = CANCEL_AT == "asking" and u.inWaiting
+                    local loaded = CANCEL_AT == "download end" and u.currentStep == 7 and p >= 1
+                    if not cancelled and (before or asking or loaded) then cancelled = true; u:CancelUpdate() end
                   end
                   L.onUpdateSuccess =
                 """, StringComparison.Ordinal);
         Assert.Contains("CANCEL_AT == \"ask\"", script);
-        using var asking = new PatchWorld(script: script);
+        using var asking = new PatchWorld(versions: at == "download end" ? 2 : 3, script: script);
         using var game = asking.Boot();
         RunUntil(game, "failed failed " + (uint)ErrorCode.None);
         game.Rig.Step(30);
         var after = game.Lines.SkipWhile(l => !l.StartsWith("failed", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["failed failed " + (uint)ErrorCode.None], after.Where(l => l.StartsWith("failed", StringComparison.Ordinal) || l.StartsWith("step ", StringComparison.Ordinal) || l.StartsWith("ask ", StringComparison.Ordinal)));
+        Assert.Equal(["failed failed " + (uint)ErrorCode.None], after.Where(l => l.StartsWith("failed", StringComparison.Ordinal) || l.StartsWith("step ", StringComparison.Ordinal)
+            || l.StartsWith("ask ", StringComparison.Ordinal) || l.StartsWith("status", StringComparison.Ordinal)));
         var updater = UpdaterLancher.instance.updater!;
         Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
         Assert.Equal(ErrorCode.None, updater.errorCode);
         Assert.False(updater.inWaiting);
-        Assert.Equal(0, asking.Downloads("res_1.zip"));
+        Assert.Equal(at == "download end" ? 1 : 0, asking.Downloads("res_1.zip"));
     }
 
     // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.

@@ -204,7 +204,7 @@ public sealed partial class Updater
             if (patch.patchSize != 0)
             {
                 yield return Fetch(patch, target, i, count);
-                if (errorCode != ErrorCode.None)
+                if (number != runNumber || errorCode != ErrorCode.None)
                 {
                     yield break;
                 }
@@ -219,7 +219,7 @@ public sealed partial class Updater
             ExtraDisplayTxt = "MD5 Check Failed";
             File.Delete(target);
             yield return Fetch(patch, target, i, count);
-            if (errorCode != ErrorCode.None)
+            if (number != runNumber || errorCode != ErrorCode.None)
             {
                 yield break;
             }
@@ -271,7 +271,14 @@ public sealed partial class Updater
             yield return null;
         }
 
+        var number = runNumber;
         ShowDownload(handler, index, count);
+        if (number != runNumber)
+        {
+            // Cancelled from the last report: the cancel has closed the request and its file.
+            yield break;
+        }
+
         downloadReq = null;
         downloadHandler = null;
         handler.Dispose();
