@@ -36,7 +36,9 @@ public class TabControl : SceneBehaviour
     public void SelectTab(TabControlPanel selected)
     {
         // Showing a panel runs its components, which may add tabs: walk the entries as they were.
-        foreach (var entry in entries.ToArray())
+        var walked = entries.ToArray();
+        var shown = selected is not null && System.Array.IndexOf(walked, selected) >= 0 ? selected.Panel : null;
+        foreach (var entry in walked)
         {
             if (entry is null) continue;
             var on = entry == selected;
@@ -47,7 +49,9 @@ public class TabControl : SceneBehaviour
                 if (tab.SceneObject.GetComponentInChildren<Text>(true) is { } label) label.Color = on ? Selected : Unselected;
                 if (tab.Transform.Find("Line") is { } line && line.Parent == tab.Transform) line.SceneObject.SetActive(on);
             }
-            if (entry.Panel is { } panel && !panel.IsDestroyed) panel.SetActive(on);
+            // The old panel goes before the new one comes, and a panel two tabs share stays for either of them.
+            if (!on && entry.Panel is { } panel && panel != shown && !panel.IsDestroyed) panel.SetActive(false);
         }
+        if (shown is not null && !shown.IsDestroyed) shown.SetActive(true);
     }
 }
