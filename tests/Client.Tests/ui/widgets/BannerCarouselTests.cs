@@ -381,4 +381,25 @@ public sealed class BannerCarouselTests
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
     }
+    // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click
+    // used to go on turning the views of the destroyed carousel, without drawing them, so they showed the wrong items.
+    [Fact]
+    public void A_destroyed_banner_no_longer_turns_on_its_buttons()
+    {
+        var (boot, banner, left, right, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0) log()");
+        boot.Rig.StepSeconds(1);
+        string Shown() => string.Join(",", Views(banner).Select(v => v.SceneObject.Name + "@" + v.LocalPosition.x + "=" + LabelOf(v)));
+        var before = Shown();
+        EngineObject.Destroy(banner);
+        boot.Rig.Step(2);
+        Click(boot, left);
+        boot.Rig.StepSeconds(1);
+        Click(boot, left);
+        Click(boot, right);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(before, Shown());
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

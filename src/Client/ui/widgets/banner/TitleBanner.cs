@@ -119,10 +119,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         if (curNode is not null) Focus(curNode.Previous!);
     }
 
+    // The buttons as wired at start, so that a banner taken off its object can let go of them.
+    private Button? wiredLeft;
+    private Button? wiredRight;
+
     protected virtual void Start()
     {
-        LeftButton?.OnClick.AddListener(MoveLeft);
-        RightButton?.OnClick.AddListener(MoveRight);
+        wiredLeft = LeftButton;
+        wiredRight = RightButton;
+        wiredLeft?.OnClick.AddListener(MoveLeft);
+        wiredRight?.OnClick.AddListener(MoveRight);
     }
 
     protected virtual void Update()
@@ -162,7 +168,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     private void Focus(Node newNode)
     {
         // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.
-        if (newNode == curNode || RefusedWhileDrawing("Focus")) return;
+        if (torn || newNode == curNode || RefusedWhileDrawing("Focus")) return;
         StopTweens();
         if (cor is not null)
         {
@@ -450,13 +456,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
     }
 
-    // Destroyed with its views: the running moves end here, and nothing is drawn on views that are gone.
+    // Destroyed, with its views or off an object that keeps them: the running moves end here, and nothing turns or
+    // draws the views any more, also when the buttons, which may outlive the banner, are clicked.
     private bool torn;
 
     protected virtual void OnDestroy()
     {
         torn = true;
         StopTweens();
+        if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(MoveLeft);
+        if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(MoveRight);
     }
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);
