@@ -593,6 +593,28 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(at == "download end" ? 1 : 0, asking.Downloads("res_1.zip"));
     }
 
+    // A script that starts again from the step callback that tells a run's end: the ended run is still told with
+    // its own code, and the new run is not marked done by that telling (which left it reading as finished, and
+    // deaf to a cancel, while it ran).
+    [Fact]
+    public void ARetryFromTheLastStepCallbackIsAFreshRunAndTheEndedOneKeepsItsCode()
+    {
+        var script = PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "if not refused then refused = true; L.updater.errorCode = 5 end; L:Coninue(true)", StringComparison.Ordinal)
+            .Replace("TDebug.logInfo(\"step \" .. s) end", "TDebug.logInfo(\"step \" .. s); if s == 11 and not again then again = true; Retry() end end", StringComparison.Ordinal);
+        Assert.Contains("Retry() end end", script);
+        Assert.Contains("refused = true", script);
+        using var retrying = new PatchWorld(script: script);
+        using var game = retrying.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        var updater = UpdaterLancher.instance.updater!;
+        Assert.False(updater.isDone);
+        Assert.NotEqual(Updater.UpdateStep.Failed, updater.currentStep);
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Single(game.Lines, l => l == "success");
+    }
+
     // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.
     [Fact]
     public void AnAskCallbackThatRaisesFailsTheRunAndLowersTheWaitingFlag()

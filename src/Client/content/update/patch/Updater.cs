@@ -274,15 +274,26 @@ public sealed partial class Updater : SceneBehaviour
 
     // The last step is told first, but a step callback that raises must not keep the run's end from its owner: an
     // installed update would then never be reloaded, and a failed one never reported.
+    // A step callback may also reset the updater and start a new run: the ended run is still told, with its own code,
+    // and leaves the new run's state alone.
     private void Finish(UpdateStep step, UpdateResult result)
     {
+        var code = errorCode;
+        var number = runNumber;
         try
         {
             ChangeStep(step);
         }
         finally
         {
-            OnFinished(result);
+            if (number == runNumber)
+            {
+                OnFinished(result);
+            }
+            else
+            {
+                onUpdateFinished?.Invoke(result, code);
+            }
         }
     }
 
