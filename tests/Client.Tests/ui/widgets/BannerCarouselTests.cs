@@ -346,6 +346,7 @@ public sealed class BannerCarouselTests
     [InlineData(2, 3)]
     [InlineData(1, 3)]
     [InlineData(4, 1)]
+    [InlineData(4, 9)]
     public void Odd_shapes_turn_without_a_fault_and_rest_in_place(int count, int views)
     {
         var (boot, banner, left, right, _) = Build(count, views);
@@ -357,6 +358,15 @@ public sealed class BannerCarouselTests
         Click(boot, right);
         boot.Rig.StepUntil(() => AtRest(banner, count, views));
         Assert.Equal((count - 1) % count, banner.CurrentIndex);
+
+        // A jump marks the middle view alone as the current one, as a turn does, also where more views than items
+        // show the focused item twice.
+        if (count >= 4)
+        {
+            banner.Focus((banner.CurrentIndex + 2) % count);
+            boot.Rig.StepSeconds(1);
+            Assert.True(AtRest(banner, count, views), string.Join(" ", Views(banner).OrderBy(v => v.LocalPosition.x).Select(LabelOf)));
+        }
         Assert.Empty(boot.Rig.Errors);
     }
 

@@ -363,9 +363,11 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             {
                 tweenList.Remove(up);
                 // The view shrinks back whatever the drawing does: a callback that raises costs its picture, not its size.
+                // The middle view alone is the current one, as after a turn: where there are more views than items,
+                // others show the same item.
                 try
                 {
-                    Show(v, v.node!.Value == node.Value);
+                    Show(v, v == middle);
                 }
                 finally
                 {
