@@ -615,6 +615,26 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Single(game.Lines, l => l == "success");
     }
 
+    // Cancelled from the progress report that follows the last patch's version record, before the clean-up's step is
+    // told: every patch is in, so the run is the success it is and the new content loads.
+    [Fact]
+    public void ACancelOnceTheLastPatchIsInEndsInSuccess()
+    {
+        var script = PatchWorld.MainScript.Replace("L.onUpdateSuccess =", """
+            L.onProgressChanged = function(p)
+                local u = L.updater
+                if not cancelled and u.currentStep == 8 and u.localVersionCfg.res_version == 2 then cancelled = true; u:CancelUpdate() end
+              end
+              L.onUpdateSuccess =
+            """, StringComparison.Ordinal);
+        Assert.Contains("cancelled = true", script);
+        using var late = new PatchWorld(script: script);
+        using var game = late.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Single(game.Lines, l => l == "success");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
     // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.
     [Fact]
     public void AnAskCallbackThatRaisesFailsTheRunAndLowersTheWaitingFlag()

@@ -129,7 +129,7 @@ public sealed partial class Updater : SceneBehaviour
         // Once every patch is in and its version saved, only the cache's clean-up is left: the content has changed,
         // and a cancel then ends the run as the success it is. Told it failed, the scripts reloaded nothing and ran
         // on over the new files until the next start.
-        var installed = currentStep == UpdateStep.Dispose && errorCode == ErrorCode.None;
+        var installed = errorCode == ErrorCode.None && (currentStep == UpdateStep.Dispose || AllInstalled());
         runNumber++;
         StopAllRoutines();
         run = null;
@@ -139,6 +139,11 @@ public sealed partial class Updater : SceneBehaviour
         inWaiting = false;
         Finish(installed ? UpdateStep.Completed : UpdateStep.Cancel, installed ? UpdateResult.Success : UpdateResult.Failed);
     }
+
+    // The last picked patch's version is saved: what is left of the run (a progress report, the clean-up) changes no content.
+    private bool AllInstalled()
+        => currentStep == UpdateStep.Unzip && _needDownloadPackets.Count > 0 && localVersionCfg is { } local
+            && local.res_version == _needDownloadPackets[^1].version;
 
     /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
     public void Reset()
