@@ -136,7 +136,7 @@ public sealed class PagersPanelTests : IDisposable
         Orvella.Tests.Rig.X11.MoveTo(Orvella.Tests.Rig.X11.FindWindow("Orvella tests"), 2, 2);
         var ring = game.Node("Pagers", "Card/Body/Clock/Ring").SceneObject.GetComponent<Image>()!;
         var normal = (Color)game.Eval("Skin.palette.blush")!;
-        game.Rig.StepUntil(() => ring.Color.Equals(normal), 300);
+        game.Rig.StepUntil(() => (ring.Color * ring.TintColor).Equals(normal), 300);
         var device = game.Window!.Device;
         var rgba = device.ReadScreen();
         var width = device.ScreenBuffer.Width;

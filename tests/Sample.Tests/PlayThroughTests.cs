@@ -167,7 +167,8 @@ public sealed class PlayThroughTests : IDisposable
         }
 
         /// <summary>
-        /// The pixel under a point of an opaque image is the image's colour, as the window drew it; returns it.
+        /// The pixel under a point of an opaque image is the image's colour under its button's tint, as the window
+        /// drew it; returns it.
         /// </summary>
         public Color32 Shows(string panel, string path, float fx = 0.5f, float fy = 0.5f)
         {
@@ -178,7 +179,8 @@ public sealed class PlayThroughTests : IDisposable
             var rgba = device.ReadScreen();
             var i = ((int)p.y * device.ScreenBuffer.Width + (int)p.x) * 4;
             var seen = new Color32(rgba[i], rgba[i + 1], rgba[i + 2], 255);
-            Color32 wanted = node.SceneObject.GetComponent<Image>()!.Color;
+            var image = node.SceneObject.GetComponent<Image>()!;
+            Color32 wanted = image.Color * image.TintColor;
             Pixels.Near(new Color32(wanted.r, wanted.g, wanted.b, 255), seen, 8, panel + "/" + path);
             return seen;
         }

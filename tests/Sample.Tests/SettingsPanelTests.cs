@@ -137,8 +137,12 @@ public sealed class SettingsPanelTests : IDisposable
             if (link?.SceneObject.GetComponent<Button>() is not null) links.Add((RectTransform)link);
         }
         Assert.True(links.Count >= 5, links.Count + " rows with a pill");
-        // The pill is drawn teal (the button's tint does not wash it white) and its label white on it.
-        Assert.All(links, l => Assert.Equal(teal, l.SceneObject.GetComponent<Image>()!.Color));
+        // The pill is drawn teal (its colour under the button's tint) and its label white on it.
+        Assert.All(links, l =>
+        {
+            var pill = l.SceneObject.GetComponent<Image>()!;
+            Assert.Equal(teal, pill.Color * pill.TintColor);
+        });
         Assert.All(links, l => Assert.Equal(Color.White, l.Find("Label")!.SceneObject.GetComponent<Text>()!.Color));
 
         // The picture quality's pill steps to the next level and says so.

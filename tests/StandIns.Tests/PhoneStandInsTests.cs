@@ -136,6 +136,24 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
     }
 
+    // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the
+    // time its post returns, whatever ends the process next.
+    [Fact]
+    public void WorkPostedJustBeforeTheSdkStopsRunsAndACrashReportIsWrittenByItsPost()
+    {
+        var ran = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            phone.Inbox.Post(() => Interlocked.Increment(ref ran));
+            phone.Inbox.Stop();
+            Assert.Equal(i + 1, Volatile.Read(ref ran));
+        }
+
+        var crashes = Path.Combine(phone.Device.Root, "crashes");
+        JavaClasses.CallStatic(Orvella.StandIns.Login.CrashAgentStandIn.AgentClass, "postException", 4, "Boiled", "the kettle", "Main.lua.1.", false);
+        Assert.Single(Directory.GetFiles(crashes, "*.json"));
+    }
+
     [Fact]
     public void AMessageCaughtHalfWrittenIsTakenOnceItIsWhole()
     {

@@ -64,7 +64,8 @@ local function build()
   sprites.disc = UIE.Sprite(texture, Engine.Rect(SIZE, 0, SIZE, SIZE), Engine.Vector4(0, 0, 0, 0), "disc")
 end
 
--- A button's colours in every state, from one colour (the toolkit's tint replaces the graphic's colour).
+-- A button's colours in every state, from one colour: the toolkit's tint scales the graphic's own colour, which
+-- stays white so that the tint is the colour drawn.
 function Skin.tint(selectable, c)
   local function scaled(f) return Engine.Color(math.min(1, c.r * f), math.min(1, c.g * f), math.min(1, c.b * f), c.a) end
   selectable.normalColor = c
@@ -72,7 +73,7 @@ function Skin.tint(selectable, c)
   selectable.pressedColor = scaled(0.85)
   -- before the control woke its target may still be unset: it is the graphic on the control's object
   local target = selectable.TargetGraphic or selectable.SceneObject:GetComponent(typeof(UIE.Graphic))
-  target.Color = c
+  target.Color = Engine.Color(1, 1, 1, 1)
 end
 
 -- Small language badges, drawn like the shapes: stripes for English, a star for Chinese.

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using Engine;
 using Vortan.API.Socket;
 
@@ -89,9 +90,10 @@ public class Borea : SceneBehaviour
             return SendResults.Faild;
         }
 
-        if (msgBuf.Length > postBuffer.Length - Header.HeadSize)
+        if (msgBuf.Length > TerrelFragment.MaxBodyLength)
         {
-            throw new ArgumentException("The message body of " + msgName + " is too long: " + msgBuf.Length + " bytes");
+            throw new ArgumentException("Borea.post: the message body of " + msgName + " is " + msgBuf.Length.ToString(CultureInfo.InvariantCulture)
+                + " bytes, more than the " + TerrelFragment.MaxBodyLength.ToString(CultureInfo.InvariantCulture) + " a frame holds");
         }
 
         msgBuf.CopyTo(postBuffer, Header.HeadSize);

@@ -295,7 +295,7 @@ public class LuaBridge : SceneBehaviour
         var dt = DateTimeOffset.FromUnixTimeSeconds(time).ToLocalTime();
         float began = Time.RealtimeSinceStartup;
         Vortan.Events.fire2Lua("RefreshEnvirmentTime", (double)dt.Hour);
-        var next = dt.AddMinutes(60 - dt.Minute);
+        var next = dt.AddMinutes(60 - dt.Minute).AddSeconds(-dt.Second);
         while (true)
         {
             double left = (next - dt).TotalSeconds - (Time.RealtimeSinceStartup - began);

@@ -136,12 +136,14 @@ public sealed class DevelopOContext : IOrvellaContext
         _waitCoroutine = null;
     }
 
+    // Both pollers begin with the next frame: a wait started by the tap or key that answered the one before it
+    // (the story hands on at once) would otherwise hear that same release and be answered by it too.
     private static IEnumerator PollTaps(System.Action fire)
     {
         while (true)
         {
-            if (Input.GetMouseButtonUp(0)) fire();
             yield return null;
+            if (Input.GetMouseButtonUp(0)) fire();
         }
     }
 
@@ -150,11 +152,11 @@ public sealed class DevelopOContext : IOrvellaContext
     {
         while (true)
         {
+            yield return null;
             for (var n = 1; n <= count && n <= 26; n++)
             {
                 if (Input.GetKeyUp((Key)((int)Key.A + n - 1))) Vortan.Events.fire("onSelectSelection", n);
             }
-            yield return null;
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class OrvellaContext : IOrvellaContext
     /// A callback handed to the scripts that acts on its first call only: a move, text or fade reported done twice
     /// (a text the player skipped, then its typing's end) would walk the story on twice.
     /// </summary>
-    private static System.Action? Once(System.Action? callback)
+    internal static System.Action? Once(System.Action? callback)
     {
         if (callback is null) return null;
         var told = false;

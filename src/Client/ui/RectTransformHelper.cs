@@ -31,7 +31,13 @@ public static class RectTransformHelper
     public static void addBeginDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onBeginDrag1 += Handler(nameof(addBeginDragEvent1), func);
 
     /// <summary>The function gets the pointer movement since the previous drag event.</summary>
-    public static void addDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onDrag1 += Handler(nameof(addDragEvent1), func);
+    public static void addDragEvent1(this RectTransform trans, Action<Vector2> func)
+    {
+        ArgumentNullException.ThrowIfNull(func);
+        var listener = Listener(trans);
+        // The listener's own callback gets the pointer's position; these functions move things by the step.
+        listener.onDrag1 += (go, _) => Run(nameof(addDragEvent1), go, () => func(listener.DragMovement));
+    }
 
     public static void addEndDragEvent1(this RectTransform trans, Action<Vector2> func) => Listener(trans).onEndDrag1 += Handler(nameof(addEndDragEvent1), func);
 

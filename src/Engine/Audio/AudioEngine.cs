@@ -21,6 +21,8 @@ public static class AudioEngine
     }
 
     private static readonly List<Loaded> Banks = new();
+    // Uses of a bank dropped for a reload that has not come yet; an unload asked for meanwhile cancels one.
+    private static readonly Dictionary<string, int> ReloadsOwed = new(StringComparer.Ordinal);
     private static readonly List<Voice> Voices = new();
     private static readonly Dictionary<string, string> StateValues = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> ParameterValues = new(StringComparer.Ordinal);
@@ -101,6 +103,38 @@ public static class AudioEngine
 
     /// <summary>Drops one use of a bank; the last use stops its sounds. Answers whether the bank was held.</summary>
     public static bool UnloadBank(string name)
+    {
+        // The user's share is the one waiting to come back: it simply does not.
+        if (name is not null && ReloadsOwed.TryGetValue(name, out var owed))
+        {
+            if (owed > 1) ReloadsOwed[name] = owed - 1;
+            else ReloadsOwed.Remove(name);
+            return true;
+        }
+        return Drop(name);
+    }
+
+    /// <summary>
+    /// Drops one use of a held bank until <see cref="ReloadBank"/> brings it back; answers whether it was held. A
+    /// holder that lets its bank go in between cancels the reload, so the bank does not outlive every holder.
+    /// </summary>
+    public static bool UnloadBankForReload(string name)
+    {
+        if (!Drop(name)) return false;
+        ReloadsOwed[name] = ReloadsOwed.GetValueOrDefault(name) + 1;
+        return true;
+    }
+
+    /// <summary>Takes back one use dropped by <see cref="UnloadBankForReload"/>, unless an unload cancelled it since.</summary>
+    public static void ReloadBank(string name)
+    {
+        if (name is null || !ReloadsOwed.TryGetValue(name, out var owed)) return;
+        if (owed > 1) ReloadsOwed[name] = owed - 1;
+        else ReloadsOwed.Remove(name);
+        LoadBank(name);
+    }
+
+    private static bool Drop(string? name)
     {
         var held = Find(name);
         if (held is null) return false;
@@ -313,7 +347,7 @@ public static class AudioEngine
 
     private static readonly Dictionary<string, string> GlobalSwitches = new(StringComparer.Ordinal);
 
-    private static Loaded? Find(string name)
+    private static Loaded? Find(string? name)
     {
         foreach (var b in Banks)
             if (b.Bank.Name == name) return b;
@@ -323,6 +357,7 @@ public static class AudioEngine
     private static void Reset()
     {
         Banks.Clear();
+        ReloadsOwed.Clear();
         Voices.Clear();
         StateValues.Clear();
         ParameterValues.Clear();

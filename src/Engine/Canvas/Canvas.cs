@@ -179,7 +179,8 @@ public class Canvas : SceneBehaviour
         if (group is not null && group.IsActiveAndEnabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         var graphic = so.GetComponent<Graphic>();
         var live = graphic is not null && graphic.IsActiveAndEnabled;
-        if (live) graphic!.Rebuild();
+        // A fill that raises leaves the graphic with the mesh it had; the rest of the tree is still walked.
+        if (live) CanvasFaults.Run(graphic!, "mesh fill", static g => ((Graphic)g).Rebuild());
         var mask = so.GetComponent<Mask>();
         var masking = mask is not null && mask.IsActiveAndEnabled && live;
         var childClip = clip;

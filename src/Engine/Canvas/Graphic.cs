@@ -10,6 +10,7 @@ namespace Engine.UI;
 public abstract class Graphic : SceneBehaviour
 {
     [Authored] private Color color = Color.White;
+    private Color tintColor = Color.White;
     [Authored] private bool raycastTarget = true;
     [Authored] private object? material;
     private readonly List<UIVertex> meshVertices = new();
@@ -26,6 +27,21 @@ public abstract class Graphic : SceneBehaviour
         {
             if (color.Equals(value)) return;
             color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>
+    /// A multiplier over <see cref="Color"/> for the drawn mesh, set by a control that shows its state (pressed,
+    /// disabled) on this graphic. Kept apart so the graphic's own colour survives the state and comes back after it.
+    /// </summary>
+    public Color TintColor
+    {
+        get => tintColor;
+        set
+        {
+            if (tintColor.Equals(value)) return;
+            tintColor = value;
             SetVerticesDirty();
         }
     }
@@ -96,6 +112,15 @@ public abstract class Graphic : SceneBehaviour
         meshVertices.Clear();
         meshIndices.Clear();
         for (var i = 0; i < Scratch.CurrentVertCount; i++) meshVertices.Add(Scratch.GetVert(i));
+        if (!tintColor.Equals(Color.White))
+        {
+            for (var i = 0; i < meshVertices.Count; i++)
+            {
+                var v = meshVertices[i];
+                v.color = Tint(v.color, tintColor);
+                meshVertices[i] = v;
+            }
+        }
         var idx = Scratch.Indices;
         for (var i = 0; i < idx.Count; i++) meshIndices.Add(idx[i]);
         MeshVersion++;

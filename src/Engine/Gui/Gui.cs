@@ -299,11 +299,11 @@ public static partial class Gui
 
     private static void RunWindows()
     {
-        LastWindows.Clear();
-        foreach (var w in Windows) LastWindows.Add((w.Rect, w.Modal));
         var saved = origin;
-        foreach (var w in Windows)
+        // By index: a body may open a window of its own, which joins the end of the list and is drawn after it.
+        for (var i = 0; i < Windows.Count; i++)
         {
+            var w = Windows[i];
             inWindow = true;
             currentWindow = w.Id;
             origin = Vector2.Zero;
@@ -339,6 +339,10 @@ public static partial class Gui
                 }
             }
         }
+        // Taken once every window is queued, those opened from a window's body too: next pass, what lies under any of
+        // them is kept from the pointer.
+        LastWindows.Clear();
+        foreach (var w in Windows) LastWindows.Add((w.Rect, w.Modal));
     }
 
     // ---- pointer ----

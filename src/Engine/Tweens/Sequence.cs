@@ -48,11 +48,14 @@ public sealed class Sequence : Tween
         return this;
     }
 
+    // Walked by index: a piece's or callback's handler may append to this sequence (the new entry is reached in
+    // this same walk when it is due) or kill it, which ends the walk: nothing of a killed sequence runs after.
     protected override void Apply(float fraction)
     {
         var t = fraction * Duration;
-        foreach (var (tween, start) in items)
+        for (var i = 0; i < items.Count && IsActive; i++)
         {
+            var (tween, start) = items[i];
             if (!tween.IsActive || t < start) continue;
             if (tween.TargetLost)
             {
@@ -63,8 +66,9 @@ public sealed class Sequence : Tween
             tween.Goto(local, fireLoops: true);
             if (!float.IsPositiveInfinity(tween.TotalDuration) && local >= tween.TotalDuration) tween.Kill(complete: true);
         }
-        foreach (var (time, callback) in callbacks)
+        for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
+            var (time, callback) = callbacks[i];
             if (time > firedUpTo && time <= t)
             {
                 try
@@ -82,6 +86,7 @@ public sealed class Sequence : Tween
 
     protected override void Ended(bool completed)
     {
-        foreach (var (tween, _) in items) tween.Kill(complete: completed);
+        // By index too: a piece's kill callback that appends another piece has that one ended with the rest.
+        for (var i = 0; i < items.Count; i++) items[i].Tween.Kill(complete: completed);
     }
 }

@@ -138,7 +138,20 @@ public abstract class Tween
         if (complete && !IsComplete)
         {
             EnsureStarted();
-            Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
+            // A start that failed has ended the tween already.
+            if (!IsActive) return;
+            try
+            {
+                Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
+            }
+            catch (Exception e)
+            {
+                // As in a step: a setter that fails on the way to the end ends this tween, uncompleted, here and
+                // now, and the kill goes no further than it (a kill of all a target's tweens goes on to the next).
+                Log.Exception(e, "tween update");
+                End();
+                return;
+            }
             Finish();
             return;
         }

@@ -107,7 +107,16 @@ public sealed class WebRequest : IDisposable, IRoutineWait
         }
     }
 
-    public string Text => Encoding.UTF8.GetString(Data);
+    /// <summary>The body as UTF-8 text; a leading byte-order mark is no part of it, so JSON behind one still parses.</summary>
+    public string Text
+    {
+        get
+        {
+            var data = Data;
+            var skip = data.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(data, skip, data.Length - skip);
+        }
+    }
 
     public void SetRequestHeader(string name, string value) => requestHeaders[name] = value;
 

@@ -28,6 +28,15 @@ public sealed class DeviceInbox : IDisposable
 
     public int PollMilliseconds { get; }
 
+    /// <summary>True on the SDK thread itself, where work it posts can only run after the work under way.</summary>
+    public bool OnThread
+    {
+        get
+        {
+            lock (gate) return thread == Thread.CurrentThread;
+        }
+    }
+
     public void Register(string kind, Action<JsonObject> handler)
     {
         lock (gate) handlers[kind] = handler;
@@ -78,22 +87,7 @@ public sealed class DeviceInbox : IDisposable
     /// <summary>Runs what was posted, then handles what the inbox holds now, on the calling thread.</summary>
     public int PollOnce()
     {
-        while (true)
-        {
-            Action? work;
-            lock (gate)
-            {
-                if (!posted.TryDequeue(out work)) break;
-            }
-            try
-            {
-                work();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "phone SDK thread");
-            }
-        }
+        RunPosted();
         var messages = folder.TakeInbox();
         foreach (var m in messages)
         {
@@ -119,6 +113,26 @@ public sealed class DeviceInbox : IDisposable
         return messages.Count;
     }
 
+    private void RunPosted()
+    {
+        while (true)
+        {
+            Action? work;
+            lock (gate)
+            {
+                if (!posted.TryDequeue(out work)) break;
+            }
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "phone SDK thread");
+            }
+        }
+    }
+
     private void Run()
     {
         var failing = false;
@@ -138,5 +152,8 @@ public sealed class DeviceInbox : IDisposable
             }
             wake.WaitOne(PollMilliseconds);
         }
+
+        // Stopped: what was posted before still runs, so a report posted just before the end is not lost.
+        RunPosted();
     }
 }

@@ -18,6 +18,8 @@ public sealed class CrashAgentStandIn
 {
     public const string AgentClass = "com.quillon.vexel.agent.GameAgent";
 
+    private static readonly TimeSpan WriteWait = TimeSpan.FromSeconds(2);
+
     private readonly DeviceInbox inbox;
     private readonly LoginSdkStandIn login;
     private readonly object gate = new();
@@ -76,7 +78,9 @@ public sealed class CrashAgentStandIn
         return null;
     }
 
-    // Written from the SDK thread, which also asks the game for the extras: the caller never waits on it.
+    // Written from the SDK thread, which also asks the game for the extras. The caller waits for the file, within a
+    // bound: a report is most often the last thing a failing run does, and the process may end (the script's exit,
+    // an exception nobody caught) before a background thread gets to it.
     private void Post(string? name, string? reason, string? stack, bool quit)
     {
         var report = new JsonObject
@@ -95,17 +99,27 @@ public sealed class CrashAgentStandIn
             report["userData"] = data;
         }
         var n = Interlocked.Increment(ref sequence);
+        var written = new ManualResetEventSlim();
         inbox.Post(() =>
         {
-            if (login.CrashCallbackEnabled)
+            try
             {
-                var ask = "{\"retCode\":0,\"crashName\":" + JsonValue.Create(name ?? "").ToJsonString() + "}";
-                report["extraData"] = login.Deliver(1011, "{\"methodNameID\":1011," + ask[1..]);
-                report["extraMessage"] = login.Deliver(1012, "{\"methodNameID\":1012," + ask[1..]);
+                if (login.CrashCallbackEnabled)
+                {
+                    var ask = "{\"retCode\":0,\"crashName\":" + JsonValue.Create(name ?? "").ToJsonString() + "}";
+                    report["extraData"] = login.Deliver(1011, "{\"methodNameID\":1011," + ask[1..]);
+                    report["extraMessage"] = login.Deliver(1012, "{\"methodNameID\":1012," + ask[1..]);
+                }
+                var path = Path.Combine(Folder, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString("D4", CultureInfo.InvariantCulture) + ".json");
+                Write(path, report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
             }
-            var path = Path.Combine(Folder, "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + n.ToString("D4", CultureInfo.InvariantCulture) + ".json");
-            Write(path, report.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+            finally
+            {
+                written.Set();
+            }
         });
+        // A report made on the SDK thread runs after the work under way there: waiting for it would wait for ever.
+        if (!inbox.OnThread && written.Wait(WriteWait)) written.Dispose();
     }
 
     // A report that can't be written (a read-only or full disk) is dropped with one warning, and the next ones

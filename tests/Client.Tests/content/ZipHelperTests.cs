@@ -14,17 +14,19 @@ public sealed class ZipHelperTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "orvella-zip-" + Guid.NewGuid().ToString("N"));
     private readonly List<string> errors = new();
+    private readonly List<string> warnings = new();
 
     public ZipHelperTests()
     {
         Directory.CreateDirectory(root);
         PlatformLog.Sink = (severity, text) =>
         {
-            if (severity == LogSeverity.Error)
+            if (severity is LogSeverity.Error or LogSeverity.Warning)
             {
-                lock (errors)
+                var list = severity == LogSeverity.Error ? errors : warnings;
+                lock (list)
                 {
-                    errors.Add(text);
+                    list.Add(text);
                 }
             }
         };
@@ -130,6 +132,41 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));
         Assert.Equal("alpha", File.ReadAllText(Path.Combine(root, "out/A/a.txt")));
         Assert.Empty(errors);
+    }
+
+    // A file cut short while it is packed (its first mebibyte read, then truncated) left its entry short of the size
+    // it declared: the entry failed to close and every path after it broke with it.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("pw")]
+    public void A_file_that_shrinks_while_packed_is_taken_as_read_and_the_paths_after_it_still_pack(string? password)
+    {
+        var big = new byte[3 << 20];
+        new Random(5).NextBytes(big);
+        var bigPath = Path.Combine(root, "big.bin");
+        File.WriteAllBytes(bigPath, big);
+        Write("c.txt", "gamma");
+        var archive = Path.Combine(root, "x.zip");
+        var packed = false;
+        var job = new Thread(() => packed = ZipHelper.Zip(big.Length, [bigPath, Path.Combine(root, "c.txt")], archive, password, new ZipHelper.ZipCallback()));
+        var kept = (3 << 20) / 2;
+        lock (ZipHelper.locker)
+        {
+            // The job waits here to count its first chunk, with the rest of the file still to read.
+            job.Start();
+            Assert.True(SpinWait.SpinUntil(() => job.ThreadState == ThreadState.WaitSleepJoin, TimeSpan.FromSeconds(10)));
+            using var cut = new FileStream(bigPath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            cut.SetLength(kept);
+        }
+
+        Assert.True(job.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(packed);
+        Assert.Equal(["big.bin", "c.txt"], EntryNames(archive, password));
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), password, null));
+        Assert.Equal(big.AsSpan(0, kept).ToArray(), File.ReadAllBytes(Path.Combine(root, "out/big.bin")));
+        Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));
+        Assert.Empty(errors);
+        Assert.Equal(["[ZipHelper :]: " + bigPath + " ended at " + kept + " of its " + big.Length + " bytes while it was packed: its entry holds what was read"], warnings);
     }
 
     [Fact]

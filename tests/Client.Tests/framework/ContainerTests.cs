@@ -41,6 +41,41 @@ public class ContainerTests
         Assert.Same(w, container.Make("svc"));
     }
 
+    // An instance that hands its service on while it is disposed (or while it is released) leaves the new one
+    // stored, and is itself released once.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnInstanceRebindingItsServiceWhileReleasedKeepsTheNewOne(bool fromReleaseCallback)
+    {
+        var next = new Disposable();
+        var old = new Handover(fromReleaseCallback ? () => { } : () => container.Instance("svc", next));
+        if (fromReleaseCallback)
+        {
+            container.OnRelease((_, released) =>
+            {
+                if (ReferenceEquals(released, old)) container.Instance("svc", next);
+            });
+        }
+
+        container.Instance("svc", old);
+        Assert.True(container.Release("svc"));
+        Assert.Equal(1, old.Disposed);
+        Assert.Same(next, container.Make("svc"));
+        Assert.Equal(0, next.Disposed);
+    }
+
+    private sealed class Handover(Action onDispose) : IDisposable
+    {
+        public int Disposed { get; private set; }
+
+        public void Dispose()
+        {
+            Disposed++;
+            onDispose();
+        }
+    }
+
     [Fact]
     public void NamesAreTrimmedAndAliasesLeadToTheService()
     {

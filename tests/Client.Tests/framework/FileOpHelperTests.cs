@@ -37,6 +37,30 @@ public class FileOpHelperTests
     }
 
     [Fact]
+    public void AProgressCallbackThatRaisesCostsTheCopyNothing()
+    {
+        using var temp = new TempFolder();
+        foreach (var name in new[] { "a.txt", "b.txt", "c.txt" })
+        {
+            temp.File("src/" + name);
+        }
+
+        temp.File("src/sub/d.txt");
+        var finished = new List<bool>();
+        var callback = new CopyCallback
+        {
+            totalSize = 3,
+            onPostOne = _ => throw new System.InvalidOperationException("progress bar broke"),
+            onFinished = (_, ok) => finished.Add(ok),
+        };
+        FileOpHelper.AsyncCopy(temp["src"], temp["dst"], callback: callback).Join();
+
+        Assert.Equal(new[] { true }, finished);
+        Assert.Equal((3, 1f), (callback.hasSize, callback.progress));
+        Assert.Equal(4, Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Length);
+    }
+
+    [Fact]
     public void IgnoresSkipsAndCover()
     {
         using var temp = new TempFolder();

@@ -112,6 +112,26 @@ public class GlobalDispatcherTests : ApplicationFixture
         Assert.Equal(2, tally.Count);
     }
 
+    // A combined handler runs every one of its targets, on either road and in the container too.
+    [Fact]
+    public void ACombinedHandlerRunsEveryTarget()
+    {
+        System.Action<int> both = n => calls.Add("a" + n);
+        both += n => calls.Add("b" + n);
+        Kbay.On("both", both);
+        Kbay.Trigger("both", 1);
+        var plain = new Dispatcher();
+        plain.On("both", both);
+        plain.Trigger("both", 2);
+        App.Call(both, 3);
+        App.Wrap(both, 4)();
+        System.Func<int, object?> echo = n => Noted("c" + n);
+        echo += n => Noted("d" + n);
+        App.BindMethod("echo.both", echo);
+        App.Invoke("echo.both", 5);
+        Assert.Equal(new[] { "a1", "b1", "a2", "b2", "a3", "b3", "a4", "b4", "c5", "d5" }, calls);
+    }
+
     [Fact]
     public void RawListenersGetTheNameAndTheUntypedList()
     {
@@ -126,6 +146,12 @@ public class GlobalDispatcherTests : ApplicationFixture
         Kbay.Trigger("raw", 1, "two");
         Assert.Equal("raw", name);
         Assert.Equal(new object?[] { 1, "two" }, args);
+    }
+
+    private object? Noted(string call)
+    {
+        calls.Add(call);
+        return null;
     }
 
     public sealed class Target(List<string> calls)

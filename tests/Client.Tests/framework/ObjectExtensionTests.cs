@@ -212,4 +212,26 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Same(fresh, go.GetComponent<DragRotater>());
         Assert.Same(viaObject, go.GetComponent<MaterialPropertySetter>());
     }
+
+    // The same for removal, by name and from a component: a second removal in one frame takes the next such
+    // component, not the one already going.
+    [Fact]
+    public void Removing_twice_in_a_frame_removes_two()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var go = new SceneObject("holder");
+        go.AddComponent<DragRotater>();
+        go.AddComponent<DragRotater>();
+        lua.SetGlobal("go", go);
+        lua.DoString("go:removeComponent('DragRotater') go:removeComponent('DragRotater')");
+        rig.Step();
+        Assert.Empty(go.GetComponents<DragRotater>());
+
+        var from = go.AddComponent<DragRotater>();
+        go.AddComponent<DragRotater>();
+        from.removeComponent<DragRotater>();
+        from.removeComponent<DragRotater>();
+        rig.Step();
+        Assert.Empty(go.GetComponents<DragRotater>());
+    }
 }

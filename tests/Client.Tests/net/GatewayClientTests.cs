@@ -175,6 +175,17 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Contains(ids, r => r.Id == MsgConst.HeartBeatMsgID);
         Assert.Contains(ids, r => r.Id == MsgConst.PingMsgID && r.Body.Length == 8 && r.Body[0] == 1 && r.Body[4] == 2);
         Assert.Contains(ids, r => r.Id == MsgConst.RPCMsgID && r.Body[0] == 3);
+
+        // The largest body a frame holds even when it does not compress goes out whole; one byte more is refused at the
+        // call, with both sizes, rather than passed on and then dropped for not fitting.
+        var largest = new byte[TerrelFragment.MaxBodyLength];
+        new Random(7).NextBytes(largest);
+        Assert.NotEqual(Vortan.API.Socket.SendResults.Faild, borea.post("Ping", largest));
+        Frames(() => received.Any(r => r.Id == MsgConst.PingMsgID && r.Body.AsSpan().SequenceEqual(largest)));
+        var refused = Assert.Throws<ArgumentException>(() => borea.post("Ping", new byte[largest.Length + 1]));
+        Assert.Equal("Borea.post: the message body of Ping is " + (largest.Length + 1) + " bytes, more than the " + largest.Length + " a frame holds",
+            refused.Message);
+        Assert.Equal(Vortan.API.Socket.SendResults.Faild, borea.rpc(3, "hello", new byte[largest.Length]));
         borea.logout();
         Frames(() => !net.IsLoggedIn && log.Contains("closed:Gateway"));
         Assert.Equal(1, borea.CheckNetAlive());

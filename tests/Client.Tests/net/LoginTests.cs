@@ -172,6 +172,19 @@ public sealed class LoginTests : IDisposable
         Assert.Equal("ok:127.0.0.1:4100", outcomes[1]);
     }
 
+    // Servers that write their JSON through a UTF-8 text writer often put a byte-order mark before it; the reply is
+    // the same JSON, and so is a 403's message.
+    [Theory]
+    [InlineData(200, "{\"UID\":7,\"Token\":\"t\",\"LobbyAddr\":\"127.0.0.1:4100\",\"Result\":0}", "ok:127.0.0.1:4100")]
+    [InlineData(403, "{\"msg\":\"banned\"}", "fail:403:banned")]
+    public void AReplyBehindAByteOrderMarkReadsAsItsJson(int status, string reply, string expected)
+    {
+        using var server = ScriptedHttpServer.Answering(ScriptedHttpServer.Reply(status, "\uFEFF" + reply));
+        client.Login(server.Url, "ann", "pw", "web", null, "");
+        Frames(() => outcomes.Count == 1);
+        Assert.Equal(expected, outcomes[0]);
+    }
+
     [Theory]
     [InlineData(301, false)]
     [InlineData(302, false)]

@@ -482,8 +482,12 @@ public sealed class NetworkTests : IDisposable
 
     // A peer that stops reading keeps the send queue full, so a requested close waits for it to drain. Nothing ticks
     // the networks once the manager is gone: the close would wait with the socket open until the process ended.
-    [Fact]
-    public void DisposingTheManagerClosesASocketWhoseQueueCannotDrain()
+    // Nothing ticks a released network again, nor any network of a disposed manager: a close left waiting for a
+    // peer that stopped reading would never end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisposingTheManagerOrReleasingTheNetworkClosesASocketWhoseQueueCannotDrain(bool release)
     {
         using var deaf = new TcpListener(IPAddress.Loopback, 0);
         deaf.Server.ReceiveBufferSize = 4096;
@@ -513,8 +517,11 @@ public sealed class NetworkTests : IDisposable
         }
 
         Assert.Equal(3, refused);
-        manager.Dispose();
+        if (release) manager.Release("Gateway");
+        else manager.Dispose();
         Assert.Equal(SocketStatus.Closed, connector.Status);
+        // A released network is not disposed: its close is told when its holder ticks it.
+        if (release) gateway.Tick(0.1f, 0.1f);
         Assert.Equal(new[] { "closed:" }, log);
     }
 

@@ -227,6 +227,39 @@ public sealed class SocketConnectorTests : IDisposable
         Assert.Equal(SendResults.Faild, connector.Send(new byte[1]));
     }
 
+    // The close of the first connection is heard by a listener that connects again at once, and then by one that
+    // fails: that failure is the old connection's and never reaches the error listeners; the new one's failures do,
+    // from its connect on.
+    [Fact]
+    public void AnErrorOfAConnectionGivenUpForANewerOneIsNotReported()
+    {
+        var errors = new BlockingCollection<Exception>();
+        connector.OnError += (_, e) => errors.Add(e);
+        var peer = ConnectAndAccept();
+        var reconnected = new ManualResetEventSlim();
+        var closes = 0;
+        connector.OnClosed += (socket, _) =>
+        {
+            if (++closes == 1) socket.Connect(EndPoint, (_, _) => reconnected.Set());
+        };
+        connector.OnClosed += (_, _) =>
+        {
+            if (closes == 1) throw new InvalidOperationException("a listener of the old close");
+        };
+        connector.OnConnecting += (_, _) => throw new InvalidOperationException("a listener of the new connect");
+        peer.Close();
+        using var again = listener.AcceptSocket();
+        Assert.True(reconnected.Wait(Wait));
+
+        connector.OnMessage += (_, _) => throw new InvalidOperationException("a listener of the new connection");
+        again.Send(new byte[1]);
+        Assert.True(errors.TryTake(out var connecting, Wait));
+        Assert.Equal("a listener of the new connect", connecting.Message);
+        Assert.True(errors.TryTake(out var error, Wait));
+        Assert.Equal("a listener of the new connection", error.Message);
+        Assert.Empty(errors);
+    }
+
     [Fact]
     public void ConnectWhileConnectedIsRefusedAndLeavesTheConnectionAlone()
     {

@@ -119,6 +119,21 @@ public sealed class AnimatorScriptTests
         Assert.Equal(new[] { "AnimatorOnStateCameraFake false", "AnimatorOnStateCameraFake true" }, Log(boot));
     }
 
+    // An animator destroyed before its state could be read (its scene left in the frame of the call) ended the
+    // task without a word: a script waiting for the state to have run waited for good.
+    [Fact]
+    public void AStatePlayedOnAnAnimatorDestroyedAtOnceStillCallsBackOnce()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            animator:PlayState("Open", function() add("over") end, 0)
+            Engine.EngineObject.DestroyImmediate(animator.SceneObject)
+            """);
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "over" }, Log(boot));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void AClipReplacedAfterTheAnimatorsControllerChangedReachesTheNewController()
     {

@@ -60,6 +60,27 @@ public class CharacterEventTests : CharacterRig
         Assert.Equal(1, heard);
     }
 
+    // A prop whose going starts the next clip (a script's hook on it) schedules the props that clip replaces
+    // while the removals are walked: the walk failed on its changed list, leaving the rest of the frame's props in
+    // place and the failure in C# words.
+    [Fact]
+    public void APropWhoseGoingPlaysTheNextClipLetsTheOtherPropsGoInTurn()
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab");
+        shelf.AddTemplate("Models/Props/Plate.prefab");
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        rig.Step();
+        var cup = character.Transform.Find("Cup")!.SceneObject;
+        cup.AddComponent<FlagGoAlive>().onDestroy = () => PlayWith();
+        PlayWith(new AnimationEvent(0f, "add", "Props/Plate.prefab"));
+        rig.Step();
+        var plate = character.Transform.Find("Plate")!.SceneObject;
+        Assert.True(EngineObject.IsMissing(cup));
+        rig.Step(2);
+        Assert.True(EngineObject.IsMissing(plate), "the plate goes with the clip the cup's going played");
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData("Props/Cup.prefab,0,open", "open", false)]
     [InlineData("Props/Cup.prefab,1.5,open,x", "Empty", false)] // four fields: no delay and no state

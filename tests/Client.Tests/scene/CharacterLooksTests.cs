@@ -79,6 +79,28 @@ public class CharacterLooksTests : CharacterRig
         Assert.Equal(1f, ik.solver.IKPositionWeight);
     }
 
+    // Both the rise and the release end with the character: the solver keeps the weight it had then.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LookAtTweensEndWithTheCharacter(bool releasing)
+    {
+        var target = new SceneObject("Target").Transform;
+        int before = Tweens.ActiveCount;
+        ik.solver.IKPositionWeight = 0f;
+        character.SetHeadIK(target, 1f, 0f, 1f);
+        rig.StepSeconds(0.3);
+        if (releasing) character.CloseHeadIK();
+        rig.Step(2);
+        EngineObject.Destroy(character);
+        rig.Step();
+        var held = ik.solver.IKPositionWeight;
+        Assert.InRange(held, 0.05f, 0.95f);
+        Assert.Equal(before, Tweens.ActiveCount);
+        rig.StepSeconds(1.5);
+        Assert.Equal(held, ik.solver.IKPositionWeight);
+    }
+
     [Theory]
     [InlineData(80f, 40f)]
     [InlineData(160f, 80f)]

@@ -97,7 +97,9 @@ public sealed class CombineSkinnedMeshTests : RigTest
     {
         var (model, root, copySpine) = Model("Top");
         var ribbon = Bone("Ribbon", copySpine, new Vector3(0.5f, 0f, 0f));
-        model.AddComponent<SpringManager>().stiffnessForce = 0.25f;
+        var springs = model.AddComponent<SpringManager>();
+        springs.stiffnessForce = 0.25f;
+        springs.springBones = new SpringBone?[] { ribbon.SceneObject.AddComponent<SpringBone>() };
         return (Skin(model, new[] { root, ribbon, copySpine }, Color.Red, twoSubMeshes), ribbon);
     }
 
@@ -132,6 +134,47 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.True((v[1] - ribbon.Position).Magnitude < 1e-4f, "the ribbon's vertex stays on the ribbon: " + v[1]);
         Assert.True((v[2] - spine.Position).Magnitude < 1e-4f);
         Assert.True((v[0] - Vector3.Zero).Magnitude < 1e-4f);
+    }
+
+    // The top put on again (a fresh copy, as the wardrobe loads it): its ribbon is the character's one now, and the
+    // one manager there drives it with the new settings.
+    [Fact]
+    public void AGarmentBoundAgainKeepsOneSpringManagerDrivingTheCharactersBones()
+    {
+        var (_, ribbon) = Top();
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        rig.Step();
+        var (again, _) = Top();
+        again.SceneObject.Transform.Parent!.SceneObject.GetComponent<SpringManager>()!.stiffnessForce = 0.5f;
+        CombineSkinnedMesh.CombineObject(character, clothes, false, false);
+        rig.Step();
+        var springs = Assert.Single(character.Transform.Find("Bip001")!.SceneObject.GetComponents<SpringManager>());
+        Assert.Equal(0.5f, springs.stiffnessForce);
+        Assert.Same(ribbon.SceneObject.GetComponent<SpringBone>(), Assert.Single(springs.springBones));
+        Assert.Same(ribbon, again.Bones[1]);
+    }
+
+    // Dressed again, the character's earlier merged skin, atlas and material are freed; the garments' own stay.
+    [Fact]
+    public void MergingAgainFreesWhatTheEarlierMergeMade()
+    {
+        var (top, _) = Top();
+        Belt();
+        CombineSkinnedMesh.CombineObject(character, clothes, true, true);
+        var first = character.GetComponent<SkinnedMeshRenderer>()!;
+        var (mesh, material) = (first.SharedMesh!, first.SharedMaterials[0]!);
+        var atlas = material.MainTexture!;
+        CombineSkinnedMesh.CombineObject(character, clothes, true, true);
+        rig.Step();
+        Assert.True(mesh.IsDestroyed && material.IsDestroyed && atlas.IsDestroyed);
+        var second = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.False(second.SharedMesh!.IsDestroyed || second.SharedMaterials[0]!.IsDestroyed || second.SharedMaterials[0]!.MainTexture!.IsDestroyed);
+        Assert.False(top.SharedMesh!.IsDestroyed || top.SharedMaterials[0]!.IsDestroyed || top.SharedMaterials[0]!.MainTexture!.IsDestroyed);
+
+        CombineSkinnedMesh.CombineObject(character, clothes, true, false);
+        rig.Step();
+        Assert.True(second.SharedMesh.IsDestroyed && second.SharedMaterials[0]!.IsDestroyed);
+        Assert.False(top.SharedMaterials[0]!.IsDestroyed);
     }
 
     [Fact]

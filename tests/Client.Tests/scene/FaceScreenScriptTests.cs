@@ -344,6 +344,59 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(270f, second.Transform.LocalEulerAngles.z, 1);
     }
 
+    // The desktop's A, B and C stand in for turns of the phone. The device still reads as it lay, and that reading
+    // took the key's state back at once, in the same frame; a real turn of the device is reported again.
+    [Fact]
+    public void AKeyThatStandsInForATurnHoldsUntilTheDeviceItselfTurns()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        Input.DeviceOrientation = DeviceOrientation.LandscapeLeft;
+        boot.Lua.DoString("""
+            got = {}
+            turner = Engine.SceneObject("Turner"):AddComponent(typeof(ArRotateMobile))
+            turner.onPortrait = function() got[#got + 1] = "P" end
+            turner.onLandscapeLeft = function() got[#got + 1] = "L" end
+            turner.onLandscapeRight = function() got[#got + 1] = "R" end
+            turner:InitModel()
+            """);
+        boot.Rig.Step(2);
+        foreach (var key in new[] { Key.C, Key.B, Key.F8 })
+        {
+            boot.Rig.Key(key);
+            boot.Rig.Step();
+            boot.Rig.Key(key, false);
+            boot.Rig.Step(3);
+        }
+        Assert.Equal(DeviceOrientation.Portrait, Input.DeviceOrientation);
+        Assert.Equal("L,P,R,P Portrait", boot.Lua.DoString("return table.concat(got, ',') .. ' ' .. turner.mobileState")[0]);
+    }
+
+    // The scripts destroy the pinch model and load it again; the next entry takes the new one. The hand-held objects
+    // of the scene were hidden by the first entry, where a search by tag no longer finds them: they must stay registered.
+    [Fact]
+    public void AModelLoadedAgainKeepsTheHandHeldObjectsOfTheScene()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        RegisterFaceShader();
+        boot.Lua.Call("Enter");
+        boot.Lua.DoString("""
+            local face = FaceCustomCtrl.instance
+            face:onExitFaceCustom()
+            Engine.EngineObject.DestroyImmediate(face.orvellaModel)
+            Engine.SceneObject("Orvella_pinchBone(Clone)"):AddComponent(typeof(Engine.Animation.Animator))
+            face:onEnterFaceCustom()
+            face:SetPoseAnimIndex(1, Engine.Vector3(0, 0, 0), Engine.Vector3(0, 0, 0), Engine.Vector3(0, 0, 0), Engine.Vector3(0, 0, 0), Engine.Vector3(1, 1, 1), "Flower")
+            face:SetEyeAnimIndex(6)
+            """);
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        Assert.Equal("OrvellaHolder", model.Transform.Parent?.Name);
+        Assert.NotNull(SceneObject.Find("Flower"));
+        Assert.Null(SceneObject.Find("Cup"));
+        // The new model has no head: the old one's face is not kept, nor written to.
+        Assert.Null(boot.Lua.DoString("return FaceCustomCtrl.instance.faceModel")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void EnteringBeforeTheModelIsLoadedSaysSoAndALaterEntryTakesTheModel()
     {

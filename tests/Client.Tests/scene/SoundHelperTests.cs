@@ -132,6 +132,106 @@ public sealed class SoundHelperTests : IDisposable
         Assert.True(AudioEngine.IsBankLoaded("Room"));
     }
 
+    // A holder going away in the frame its bank waits to be reloaded takes its use along: the bank doesn't outlive them.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AHolderDestroyedInTheFrameOfALanguageChangeLetsItsBankGo(int holders)
+    {
+        StartEngine();
+        var props = new List<SceneObject>();
+        for (var i = 0; i < holders; i++)
+        {
+            props.Add(new SceneObject("Radio" + i));
+            SoundHelper.LoadSoundBank("Room", props[^1]);
+        }
+        new SceneObject("Settings").AddComponent<ChangesLanguageAndDropsAProp>().prop = props[0];
+        rig.Step(3);
+        Assert.Equal("Chinese", AudioEngine.Language);
+        Assert.Equal(holders > 1, AudioEngine.IsBankLoaded("Room"));
+        foreach (var prop in props) EngineObject.Destroy(prop);
+        rig.Step(3);
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    private sealed class ChangesLanguageAndDropsAProp : SceneBehaviour
+    {
+        public SceneObject? prop;
+
+        private void Update()
+        {
+            if (prop is null) return;
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+            EngineObject.Destroy(prop);
+            prop = null;
+        }
+    }
+
+    // A panel's object that is already gone is not "no object": its bank calls must leave the global object's banks
+    // alone rather than land there, where nothing would ever remove them again.
+    [Fact]
+    public void BankCallsOnAGoneObjectLeaveTheGlobalObjectAlone()
+    {
+        var global = StartEngine();
+        SoundHelper.LoadSoundBank("Room", null);
+        var kept = global.GetComponent<SoundBankHolder>();
+        var panel = new SceneObject("Panel");
+        SoundHelper.LoadSoundBank("Room", panel);
+        EngineObject.DestroyImmediate(panel);
+
+        SoundHelper.RmSoundBank("Room", panel);
+        SoundHelper.LoadSoundBank("Room", panel);
+        rig.Step();
+        Assert.Same(kept, Assert.Single(global.GetComponents<SoundBankHolder>()));
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RmSoundBank Room", StringComparison.Ordinal));
+    }
+
+    // A holder that lets its bank go while the language change has it out for reloading gives up its use there:
+    // the reload must not bring back a bank that nobody holds any more, nor take the use of a holder made meanwhile.
+    [Fact]
+    public void ABankLetGoDuringTheLanguageReloadStaysUnloaded()
+    {
+        var global = StartEngine();
+        var frame = new SceneObject("Script").AddComponent<InOneUpdate>();
+        SoundHelper.LoadSoundBank("Room", null);
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "Chinese");
+            SoundHelper.RmSoundBank("Room", null);
+        };
+        rig.Step(3);
+        Assert.Empty(global.GetComponents<SoundBankHolder>());
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+
+        SoundHelper.LoadSoundBank("Room", null);
+        var old = global.GetComponent<SoundBankHolder>()!;
+        frame.Do = () =>
+        {
+            SoundHelper.ChangeLanguage(new[] { "Room" }, "English");
+            SoundHelper.LoadSoundBank("Room", null);
+            EngineObject.Destroy(old);
+        };
+        rig.Step(3);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+    }
+
+    private sealed class InOneUpdate : SceneBehaviour
+    {
+        public Action? Do;
+
+        private void Update()
+        {
+            var once = Do;
+            Do = null;
+            once?.Invoke();
+        }
+    }
+
     // Each call a script makes with a nil name fails by the call's own words, and the engine keeps what it had.
     [Theory]
     [InlineData("SoundHelper.PlaySoundUI(nil)", "PlaySoundUI needs a sound event name")]
@@ -181,6 +281,8 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("01:00", helper.GetClockString(60));
         Assert.Equal("05:07", helper.GetClockString(307));
         Assert.Same(helper.GetClockString(60), helper.GetClockString(60));
+        Assert.Equal("596523:14", helper.GetClockString(int.MaxValue));
+        foreach (var below in new[] { -7, -3600, int.MinValue }) Assert.Equal("00:00", helper.GetClockString(below));
         rig.Step(5);
         Assert.Equal(0, calls);
         helper.isPlaying = true;

@@ -24,20 +24,20 @@ public sealed class LuaBridgeTests
     public void The_hour_bar_announces_the_local_hour_then_each_new_hour()
     {
         using var boot = Boot();
-        // An instant at hh:59:30 local: the next announcement comes at the next hour's 00:30, a minute later.
+        // An instant at hh:59:30 local: the next announcement comes at the hour, half a minute later.
         var probe = DateTimeOffset.FromUnixTimeSeconds(1_751_000_000).ToLocalTime();
         long t = probe.ToUnixTimeSeconds() - probe.Minute * 60 - probe.Second + 59 * 60 + 30;
         int hour = DateTimeOffset.FromUnixTimeSeconds(t).ToLocalTime().Hour;
         boot.Lines.Clear();
         LuaBridge.ins!.BeginTimeBar((int)t);
-        boot.Rig.StepSeconds(59);
+        boot.Rig.StepSeconds(29);
         Assert.Single(Hours(boot));
         boot.Rig.StepSeconds(2);
         Assert.Equal(new[] { hour, (hour + 1) % 24 }.Select(h => "event RefreshEnvirmentTime " + h), Hours(boot));
-        Assert.InRange(LuaBridge.ins.GetCurTime() - t, 60, 62);
+        Assert.InRange(LuaBridge.ins.GetCurTime() - t, 30, 32);
 
         // Three hours and a half in the background pass in one frame: the game wakes to the hour it is now, and
-        // the next announcement comes at the next hour's 00:30 (half an hour on), not an hour after the wake.
+        // the next announcement comes at the next hour (half an hour on), not an hour after the wake.
         boot.Lines.Clear();
         boot.Rig.Clock.Advance(3.5 * 3600);
         boot.Rig.Host.Step();

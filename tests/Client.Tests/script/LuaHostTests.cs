@@ -181,6 +181,32 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Scripts add their frame handlers to the application manager with "+": one of a machine since closed is let
+    // go at the next frame, so relaunches neither pile them up nor keep the closed machines alive.
+    [Fact]
+    public void Frame_handlers_of_a_closed_machine_are_let_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() TDebug.logInfo('frame') end end",
+        });
+        var closed = new List<System.WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+
+        boot.Lines.Clear();
+        boot.Rig.Step();
+        Assert.Equal(new[] { "frame" }, boot.Lines);
+        Assert.Single(Game.instance.onUpdate!.GetInvocationList());
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
     // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
     [Fact]

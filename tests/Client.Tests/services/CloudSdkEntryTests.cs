@@ -174,6 +174,10 @@ public class CloudSdkEntryTests : RigTest
             if (fail) throw new InvalidOperationException("handler broke on " + m);
             heard.Add(m!);
         });
+
+        // A handler beside the failing one hears every line all the same.
+        var beside = new List<string>();
+        ((Nimbra.Nimbra)INimbra.Instance).logEvent += (p, m) => beside.Add(m!);
         var log = native.Callbacks["log"];
         Exception? intoSdk = null;
         var sdkThread = new System.Threading.Thread(() =>
@@ -201,6 +205,7 @@ public class CloudSdkEntryTests : RigTest
         log.DynamicInvoke(LogPriority.Info, "four");
         Assert.Equal(new[] { "three" }, heard);
         Assert.Single(rig.Errors, e => e.Contains("handler broke on four", StringComparison.Ordinal));
+        Assert.Equal(new[] { "one", "two", "three", "four" }, beside);
     }
 
     [Fact]
@@ -504,5 +509,56 @@ public class CloudSdkEntryTests : RigTest
         bytes!.CopyTo(native.DetailInfo, 0);
         info = qlx.GetDetailNetworkInfo();
         Assert.Equal((DetailNetworkState.ReachableViaWiFi, "home"), (info.DetailState, info.SSID));
+    }
+
+    [Fact]
+    public void ANetworkChangeSubscriberThatRaisesCostsTheOthersNotTheirNotice()
+    {
+        var qlx = Qlx.Instance;
+        qlx.Initialize();
+        var heard = new List<NetworkState>();
+        NetworkStateChangedNotify broken = _ => throw new InvalidOperationException("subscriber broke");
+        qlx.QlxNetworkChangedEvent += broken;
+        qlx.QlxNetworkChangedEvent += heard.Add;
+        native.Callbacks["network"].DynamicInvoke(NetworkState.ReachableViaWiFi);
+        native.Callbacks["network"].DynamicInvoke(NetworkState.NotReachable);
+        Assert.Equal(new[] { NetworkState.ReachableViaWiFi, NetworkState.NotReachable }, heard);
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("subscriber broke", StringComparison.Ordinal)));
+        qlx.QlxNetworkChangedEvent -= broken;
+        qlx.QlxNetworkChangedEvent -= heard.Add;
+    }
+
+    // A script's subscriber whose machine has closed can never run again; the next notice or log line lets go of
+    // it, or it would keep that machine alive for good.
+    [Fact]
+    public void SubscribersOfAClosedMachineAreLetGoAtTheNextNoticeOrLogLine()
+    {
+        var qlx = Qlx.Instance;
+        qlx.Initialize();
+        var sdk = (Nimbra.Nimbra)INimbra.Instance;
+        sdk.SetLogger(LogPriority.Info, null);
+        var heard = new List<NetworkState>();
+        var machine = new System.WeakReference(null);
+        void Subscribe()
+        {
+            var lua = new Orvella.Lua.LuaState();
+            machine.Target = lua;
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            qlx.QlxNetworkChangedEvent += (NetworkStateChangedNotify)fn.ToDelegate(typeof(NetworkStateChangedNotify));
+            sdk.logEvent += (LogHandler)fn.ToDelegate(typeof(LogHandler));
+            lua.Close();
+        }
+        Subscribe();
+        qlx.QlxNetworkChangedEvent += heard.Add;
+        native.Callbacks["network"].DynamicInvoke(NetworkState.ReachableViaWiFi);
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "line");
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(new[] { NetworkState.ReachableViaWiFi }, heard);
+        Assert.False(machine.IsAlive);
+        qlx.QlxNetworkChangedEvent -= heard.Add;
     }
 }

@@ -154,6 +154,48 @@ public sealed class SdkFacadeTests
         Assert.Contains(boot.Lines, l => l.Contains("the script's own login handler broke", StringComparison.Ordinal));
     }
 
+    // The module's own raisers, which a script may call, take each subscriber on its own as the answers do: the
+    // script hears its handler's failure, and the facade still hears the result.
+    [Fact]
+    public void A_login_result_a_script_raises_itself_still_reaches_the_facade_past_a_raising_handler()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = EarlyScript }, phone: true);
+        var raised = boot.Lua.DoString("""
+            SDK.QuillonSDK.instance:Init(1)
+            local ret = Nimbra.Pelix.PelixLoginRet('{"methodNameID":111,"retCode":0}')
+            return pcall(function() Nimbra.Pelix.PelixLogin():onLoginRetEvent(ret) end)
+            """);
+        Assert.Equal(true, raised[0]);
+        Assert.Contains("facade login 111 0", boot.Lines);
+        Assert.Contains(boot.Lines, l => l.Contains("the script's own login handler broke", StringComparison.Ordinal));
+    }
+
+    // The scripts subscribe to a module's event at every start; a result after relaunches lets go of the handlers
+    // of the machines that closed, which could never run again and kept those machines alive.
+    [Fact]
+    public void Module_handlers_of_a_closed_machine_are_let_go_at_the_next_result()
+    {
+        using var boot = Boot();
+        var closed = new List<WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new WeakReference(boot.Lua));
+            Assert.True(Res.ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("""Nimbra.Pelix.PelixLogin():onLoginBaseRetEvent(Nimbra.Pelix.PelixBaseRet('{"methodNameID":117}'))""");
+        Assert.Single(boot.Lines, l => l.StartsWith("base 117 ", StringComparison.Ordinal));
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void A_crash_setting_the_adapter_cannot_read_fails_the_start_by_name_and_the_modules_still_answer()
     {

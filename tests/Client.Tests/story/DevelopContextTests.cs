@@ -90,6 +90,55 @@ public class DevelopContextTests : RigTest
         Assert.True(ok);
     }
 
+    private const string TwoTapsTwoChoices = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Twice",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "WaitClickScreen", "id": "tap1" },
+            { "$type": "WaitClickScreen", "id": "tap2" },
+            { "$type": "DialogCell", "id": "ask1", "outputs": [ { "textId": 1 }, { "textId": 2 } ] },
+            { "$type": "DialogCell", "id": "ask2", "outputs": [ { "textId": 3 }, { "textId": 4 } ] },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tap1", "input": "from" },
+            { "from": "tap1", "output": "to", "to": "tap2", "input": "from" },
+            { "from": "tap2", "output": "to", "to": "ask1", "input": "from" },
+            { "from": "ask1", "output": "outputs 0", "to": "ask2", "input": "from" },
+            { "from": "ask2", "output": "outputs 0", "to": "end", "input": "to" } ] }
+        """;
+
+    // The wait a tap or key hands on to started polling in the frame of that tap or key, heard it again and
+    // handed on at once: one click answered two tap waits in a row, one key two dialogs.
+    [Fact]
+    public void OneTapOrKeyAnswersOneWaitEvenWhenTheNextWaitBeginsInItsFrame()
+    {
+        rig.Spawn<Character>("Character");
+        var graph = (OrvellaEvent)AssetJson.Load(TwoTapsTwoChoices, "Twice.asset", typeof(OrvellaEvent));
+        bool? ok = null;
+        int[]? choices = null;
+        graph.Begin(0, (o, c) => (ok, choices) = (o, c));
+        rig.Step();
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.Equal(new[] { "tap2" }, graph.currentCells.ConvertAll(c => c.Id));
+        rig.Click(10, 10);
+        rig.Step(3);
+        Assert.Equal(new[] { "ask1" }, graph.currentCells.ConvertAll(c => c.Id));
+
+        rig.Key(Key.A);
+        rig.Step();
+        rig.Key(Key.A, down: false);
+        rig.Step(3);
+        Assert.Equal(new[] { "ask2" }, graph.currentCells.ConvertAll(c => c.Id));
+        Assert.Null(ok);
+        rig.Key(Key.A);
+        rig.Step();
+        rig.Key(Key.A, down: false);
+        rig.Step(3);
+        Assert.True(ok);
+        Assert.Equal(new[] { 1, 1 }, choices);
+    }
+
     // One waiting task at a time: a listener or poller started over another replaces it, so the earlier one can't
     // be left behind firing for ever once the switch is turned off.
     [Fact]

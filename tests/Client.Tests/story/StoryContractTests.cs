@@ -465,26 +465,108 @@ public class StoryContractTests
         Assert.All(story.currentCells, c => Assert.True(c.isAlive));
     }
 
-    // The cell became live only after the scripts heard "LogicEventBegin": a story they stopped there kept it
-    // listed, live, in a run that had ended.
-    [Fact]
-    public void AStoryStoppedByTheScriptsWhenItsLogicBeginsLeavesNoCellLive()
+    // These cells became live only after the scripts heard them: a story the scripts stopped right there kept the
+    // cell listed, live, in a run that had ended (and the camera return's timer ran on for it).
+    [Theory]
+    [InlineData("""{ "$type": "LogicEntryCell", "id": "x" }""", "LogicEventBegin", "LogicEventBegin")]
+    [InlineData("""{ "$type": "TextCloseCell", "id": "x" }""", "CloseEventText", "text closed")]
+    [InlineData("""{ "$type": "CaptureCloseCell", "id": "x" }""", "CapturePhoto", "capture false")]
+    [InlineData("""{ "$type": "CameraBackCell", "id": "x", "time": 5 }""", "CameraBack", "CameraBack")]
+    public void AStoryStoppedByTheScriptsAsACellTellsThemLeavesNoCellLive(string cell, string told, string seen)
     {
-        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(21)] = ContractGraphs.NullValue("""{ "$type": "LogicEntryCell", "id": "x" }""") },
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(21)] = ContractGraphs.NullValue(cell) },
             """
             local parse = EventBridge.onLuaEventParse
             function EventBridge.onLuaEventParse(name, ...)
-                if name == "LogicEventBegin" then manager():StopCurEvent() end
+                if name == "TOLD" then manager():StopCurEvent() end
                 return parse(name, ...)
             end
-            """);
+            """.Replace("TOLD", told, System.StringComparison.Ordinal));
         stage.Run("play(21, 0, 'logic')");
-        Assert.Contains("LogicEventBegin", stage.Seen);
+        Assert.Contains(seen, stage.Seen);
         var manager = EngineObject.FindObjectOfType<OrvellaEventsManager>()!;
         Assert.Null(manager.curEvent);
         var story = manager.eventsDic[21];
         Assert.Empty(story.currentCells);
         Assert.DoesNotContain(story.Nodes, n => n is Orvella_Event.Cell { isAlive: true });
+        Assert.All(story.Nodes.OfType<TimerCell>(), timer => Assert.Null(timer.c));
+    }
+
+    // The scripts start the story over elsewhere as the camera return is told: the return's timer, begun
+    // for the ended run, handed on into the new one, down a road that run never took.
+    private const string CameraBackStartsOver = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "CameraBackStartsOver",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.1 },
+            { "$type": "CameraBackCell", "id": "back", "time": 0.1 },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" },
+            { "$type": "BeginCell", "id": "elsewhere", "index": 1 },
+            { "$type": "TimerCell", "id": "hold" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "back", "input": "from" },
+            { "from": "back", "output": "to", "to": "after", "input": "from" },
+            { "from": "elsewhere", "output": "to", "to": "hold", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void ACameraReturnWhoseTellingStartsTheStoryOverHandsNothingOnInTheNewRun()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [ContractGraphs.PathOf(28)] = CameraBackStartsOver }, """
+            local parse = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                parse(name, ...)
+                if name == "CameraBack" and not restarted then restarted = true manager():StopCurEvent() play(28, 1, 'again') end
+            end
+            """);
+        stage.Run("play(28, 0, 'first')");
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Equal("true", stage.Run("return tostring(restarted)"));
+        Assert.DoesNotContain("handed on", stage.Seen);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[28];
+        Assert.Equal(new[] { "hold" }, story.currentCells.Select(c => c.Id));
+    }
+
+    // The same with an object's removal: a script's hook on the cup starts the story over elsewhere as the
+    // destroy cell takes the cup away, and the destroy cell, not yet live, handed on into the new run.
+    private const string CupGoesStartsOver = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "CupGoesStartsOver",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "GenerateObjCell", "id": "cup", "path": "Cup.prefab" },
+            { "$type": "TimerCell", "id": "wait", "time": 0.2 },
+            { "$type": "DestroyObjCell", "id": "away", "path": "Cup.prefab" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('handed on')" },
+            { "$type": "BeginCell", "id": "elsewhere", "index": 1 },
+            { "$type": "TimerCell", "id": "hold" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "cup", "input": "from" },
+            { "from": "start", "output": "to", "to": "wait", "input": "from" },
+            { "from": "wait", "output": "to", "to": "away", "input": "from" },
+            { "from": "away", "output": "to", "to": "after", "input": "from" },
+            { "from": "elsewhere", "output": "to", "to": "hold", "input": "from" } ] }
+        """;
+
+    [Fact]
+    public void AnObjectWhoseRemovalStartsTheStoryOverHandsNothingOnInTheNewRun()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(29)] = CupGoesStartsOver,
+            ["Models/Cup.prefab"] = """{ "objects": [ { "id": "root", "name": "Cup" } ] }""",
+        });
+        stage.Run("play(29, 0, 'first')");
+        stage.Run("""
+            Engine.SceneObject.Find("Cup(Clone)"):AddComponent(typeof(FlagGoAlive)).onDestroy = function()
+                manager():StopCurEvent() play(29, 1, 'again')
+            end
+            """);
+        stage.Game.Rig.StepSeconds(0.5);
+        Assert.Null(SceneObject.Find("Cup(Clone)"));
+        Assert.DoesNotContain("handed on", stage.Seen);
+        var story = EngineObject.FindObjectOfType<OrvellaEventsManager>()!.eventsDic[29];
+        Assert.Equal(new[] { "hold" }, story.currentCells.Select(c => c.Id));
     }
 
     [Fact]

@@ -125,6 +125,42 @@ public class StoryHandOnTests
             l.Contains("no such panel", System.StringComparison.Ordinal));
     }
 
+    // A loading panel that tells of its opening twice (once as it shows, once as its animation ends): the template
+    // was placed twice and its road walked twice, the first copy stayed in the room past the close cell's reach, and
+    // the close cell took its things away twice.
+    private const string LoadThenClose = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "LoadThenClose",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LoadSceneCell", "id": "load", "path": "Props/Table" },
+            { "$type": "LuaMessageCell", "id": "placed", "enterMessage": "note('placed')" },
+            { "$type": "LoadSceneClose_Cell", "id": "unload" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "load", "input": "from" },
+            { "from": "load", "output": "loadFinished", "to": "placed", "input": "from" },
+            { "from": "load", "output": "to", "to": "unload", "input": "from" },
+            { "from": "unload", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void ALoadingPanelReportedOpenTwicePlacesTheTemplateOnceAndTheCloseTakesItAway()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [AskPath(45)] = LoadThenClose,
+            ["Props/Table.prefab"] = """{ "objects": [ { "id": "root", "name": "Table" } ] }""",
+        }, """function UI._show(name, opened) note("open " .. name) after(0, function() opened() opened() end) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(45, 0, "load")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish load", System.StringComparison.Ordinal)), 900);
+        Assert.Single(stage.Seen, s => s == "placed");
+        // Once by the load, once by the close cell.
+        Assert.Equal(2, stage.Seen.Count(s => s == "close LoadingPanel"));
+        Assert.Equal("finish load true []", stage.Seen.Last());
+        stage.Game.Rig.Step(2);
+        Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
+    }
+
     // A game whose scripts never defined the mask or the panel opener: the step is named and the story goes on.
     [Theory]
     [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]

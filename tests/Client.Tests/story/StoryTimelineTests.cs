@@ -78,6 +78,88 @@ public class StoryTimelineTests
 
 public class StoryTimelineReplyTests
 {
+    private const string TeaRoads = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "TeaRoads",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "tea", "Params": "TeaBreak", "outputs": [0, 1] },
+            { "$type": "LuaMessageCell", "id": "yes", "enterMessage": "note('road yes') manager():StopCurEvent()" },
+            { "$type": "LuaMessageCell", "id": "no", "enterMessage": "note('road no') manager():StopCurEvent()" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "tea", "input": "from" },
+            { "from": "tea", "output": "outputs 0", "to": "yes", "input": "from" },
+            { "from": "tea", "output": "outputs 1", "to": "no", "input": "from" } ] }
+        """;
+
+    // The scripts' panel, told the question is over, reports its own default answer as it closes: the question
+    // still listened then, so the answer of a story stopped mid-question moved the shared director's playhead, and
+    // the next story timeline began there, at the marker of that answer, instead of at its start.
+    [Fact]
+    public void AnAnswerGivenAsTheQuestionIsWithdrawnIsNotHeard()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TeaRoads },
+            """
+            handlers.AskTea = function(on)
+                note("ask " .. tostring(on))
+                if not on then LuaMsgHelper.onMessage("AskTea_response", 1) end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        stage.Run("manager():StopCurEvent()");
+        Assert.Contains("ask false", stage.Seen);
+
+        stage.Run("""play(5, 0, "again")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "ask true") == 2 || stage.Seen.Any(s => s.StartsWith("road", System.StringComparison.Ordinal)));
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("road", System.StringComparison.Ordinal));
+    }
+
+    private const string Two = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Two",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimeLineCell", "id": "a", "Params": "A", "outputs": [0] },
+            { "$type": "TimeLineCell", "id": "b", "Params": "B", "outputs": [0] },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('after b')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "a", "input": "from" },
+            { "from": "a", "output": "outputs 0", "to": "b", "input": "from" },
+            { "from": "b", "output": "outputs 0", "to": "after", "input": "from" } ] }
+        """;
+
+    private static string Timeline(string name, bool withText) => """
+        { "$type": "TimelineAsset", "name": "NAME",
+          "tracks": [
+            TEXT
+            { "$type": "OutputFlowTrack", "name": "Leave", "clips": [
+                { "start": 0.5, "duration": 0.5, "asset": { "$type": "OutputFlow", "outputIndex": 0 } } ] } ] }
+        """.Replace("NAME", name, System.StringComparison.Ordinal).Replace("TEXT", withText
+            ? """{ "$type": "Orvella_Event.Timeline.UI.TextTrack", "name": "Lines", "clips": [ { "start": 0, "duration": 2, "asset": { "$type": "TextClip", "contentid": 1 } } ] },"""
+            : "", System.StringComparison.Ordinal);
+
+    // The second timeline takes the shared director from the first, whose text hears its end: the scripts, told
+    // the text is closed, stop the story right there. The second cell, killed with the rest, still played its
+    // timeline afterwards, and that timeline's output walked on through a story that had ended.
+    [Fact]
+    public void ATimelineWhoseStartEndsTheStoryDoesNotPlay()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            [ContractGraphs.PathOf(46)] = Two,
+            ["Misc/OrvellaEvents/Timelines/A.playable"] = Timeline("A", true),
+            ["Misc/OrvellaEvents/Timelines/B.playable"] = Timeline("B", false),
+        }, """handlers.CloseEventText = function() note("text closed") manager():StopCurEvent() end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "two")""");
+        stage.StepUntil(() => stage.Seen.Contains("text closed"));
+        stage.Game.Rig.StepSeconds(1.5);
+        Assert.Null(Orvella_Event.OrvellaEventsManager.Instance!.curEvent);
+        Assert.DoesNotContain("after b", stage.Seen);
+        Assert.Null(Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!.Graph);
+        Assert.Null(Orvella_Event.TimeLineCell.instance);
+        var story = Orvella_Event.OrvellaEventsManager.Instance!.eventsDic[46];
+        Assert.Empty(story.currentCells);
+    }
+
     [Theory]
     [InlineData("5")]
     [InlineData("'tea please'")]

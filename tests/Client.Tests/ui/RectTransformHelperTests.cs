@@ -44,6 +44,9 @@ public class RectTransformHelperTests
         rt.addBeginDragEvent1(begins.Add);
         rt.addDragEvent1(drags.Add);
         rt.addDragEvent(() => log.Add("drag"));
+        // The listener's own position callback hears where the pointer is, beside the helper's movement.
+        var at = new List<Vector2>();
+        EventTriggerListener.GetListener(rt.SceneObject).onDrag1 += (_, p) => at.Add(p);
         rig.Step();
 
         Pointer(rig, new Vector2(400, 300), true);
@@ -57,6 +60,7 @@ public class RectTransformHelperTests
         Pointer(rig, new Vector2(423, 298), false);
         Assert.Single(begins);
         Assert.Equal(new Vector2(3, -2), drags[^1]);
+        Assert.Equal(new Vector2(423, 298), at[^1]);
         Assert.Contains("drag", log);
 
         rt.removeAllEvent();
@@ -124,6 +128,26 @@ public class RectTransformHelperTests
         Assert.Equal("click Pad begin click Pad end", (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
         foreach (var (callback, message) in new[] { ("onPointerClick", "click broke"), ("onBeginDrag", "begin broke"), ("onEndDrag", "end broke") })
             Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: its " + callback + " handler") && e.Contains(message));
+    }
+
+    // A panel that resets its handlers drops its listener and registers anew in one go: the listener that goes at
+    // the end of the frame must not be the one handed back, or the new handlers go with it.
+    [Fact]
+    public void Handlers_registered_after_the_listener_was_removed_in_the_same_frame_still_hear()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        Rect().addClickEvent(() => { });
+        boot.Rig.Step();
+        boot.Lua.DoString(@"
+            local go = Engine.SceneObject.Find('Pad')
+            local rt = go:GetComponent(typeof(Engine.UI.RectTransform))
+            hits = 0
+            go:removeComponent('EventTriggerListener')
+            rt:addClickEvent(function() hits = hits + 1 end)");
+        boot.Rig.Step();
+        boot.Rig.Click(400, 300);
+        boot.Rig.Step();
+        Assert.Equal(1.0, boot.Lua.DoString("return hits")[0]);
     }
 
     [Fact]

@@ -83,4 +83,34 @@ public class WorldPointTests
         game.Rig.Step(2);
         Assert.True(At("follows").x < -20f, "following again: " + At("follows"));
     }
+
+    // The character's frame with its head behind the lens is the part in front, cut at the near plane: all of the
+    // character is up and to the right of the lens, so is all of its frame. Wholly behind, nothing is framed.
+    [Fact]
+    public void A_character_frame_reaching_behind_the_scene_camera_frames_only_what_is_in_front()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        float[]? Frame(Vector3 body, Vector3 head)
+        {
+            game.Lua.DoString($$"""
+                local function part(name, x, y, z)
+                  local go = Engine.SceneObject(name)
+                  go.Transform.Position = Engine.Vector3(x, y, z)
+                  return go:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+                end
+                frame = GameLogic.OrvellaCamera.GetScreenFrame(part("Body", {{body.x}}, {{body.y}}, {{body.z}}),
+                  part("Head", {{head.x}}, {{head.y}}, {{head.z}}), UI.UIRoot.instance.root)
+                """);
+            return (float[]?)game.Lua.GetGlobal("frame");
+        }
+
+        var inFront = Frame(new Vector3(0.5f, 0.5f, 5f), new Vector3(1.5f, 1.5f, 0f))!;
+        Assert.True(inFront[0] - inFront[2] / 2 > 0f && inFront[1] - inFront[3] / 2 > 0f, string.Join(", ", inFront));
+
+        var across = Frame(new Vector3(0.5f, 0.5f, 5f), new Vector3(1.5f, 1.5f, -20f))!;
+        Assert.True(across[0] - across[2] / 2 > -1f && across[1] - across[3] / 2 > -1f, string.Join(", ", across));
+        Assert.True(across[2] >= inFront[2] && across[3] >= inFront[3], string.Join(", ", across));
+
+        Assert.Null(Frame(new Vector3(0.5f, 0.5f, -15f), new Vector3(1.5f, 1.5f, -20f)));
+    }
 }

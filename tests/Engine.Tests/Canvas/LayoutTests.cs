@@ -98,4 +98,51 @@ public class LayoutTests
         Assert.Equal(-110f + 50f, fifth.LocalPosition.x, 3);
         Assert.Equal(85f - 120f - 25f, fifth.LocalPosition.y, 3);
     }
+
+    /// <summary>A layout controller and a mesh fill of a subclass that fail each time they run.</summary>
+    private sealed class BrokenLayout : SceneBehaviour, ILayoutController
+    {
+        public int Runs;
+
+        public void SetLayout()
+        {
+            Runs++;
+            throw new System.InvalidOperationException("layout broke");
+        }
+    }
+
+    private sealed class BrokenFill : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new System.InvalidOperationException("fill broke");
+    }
+
+    // One failing controller or fill costs only itself: the controllers after it still lay out, every canvas still
+    // fills and draws, and the failure is told once, not once a frame while the layout keeps changing.
+    [Fact]
+    public void A_layout_controller_or_mesh_fill_that_raises_costs_only_itself()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var broken = CanvasFixture.Rect(canvas.Transform, "Broken", 0, 0, 100, 100).SceneObject.AddComponent<BrokenLayout>();
+        CanvasFixture.Child<BrokenFill>(canvas.Transform, "BadFill", 0, 0, 10, 10);
+        var column = CanvasFixture.Rect(canvas.Transform, "Column", 0, 0, 100, 300);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        var cell = CanvasFixture.Child<Image>(column, "Cell", 0, 0, 100, 40);
+        var element = cell.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = 40;
+        rig.Step();
+
+        Assert.Equal(150f - 20f, cell.RectTransform.LocalPosition.y, 3);
+        Assert.True(cell.MeshVersion > 0, "the graphic after the failing fill is filled");
+        for (var i = 1; i <= 5; i++)
+        {
+            element.PreferredHeight = 40 + 2 * i;
+            cell.SetAllDirty();
+            rig.Step();
+        }
+        Assert.True(broken.Runs > 1);
+        Assert.Equal(150f - 25f, cell.RectTransform.LocalPosition.y, 3);
+        Assert.Single(rig.Errors, e => e.Contains("layout broke"));
+        Assert.Single(rig.Errors, e => e.Contains("fill broke"));
+    }
 }

@@ -129,6 +129,68 @@ public class PointerEventTests
         Assert.Equal(expected.Split('|'), Recorder.Seen);
     }
 
+    /// <summary>Switches the event system off from inside one of its own handlers, as a script blocking input would.</summary>
+    private sealed class SwitchOff : SceneBehaviour, IPointerDownHandler, IBeginDragHandler
+    {
+        public string When = "";
+        public void OnPointerDown(PointerEventData e) => Off("down");
+        public void OnBeginDrag(PointerEventData e) => Off("begin");
+
+        private void Off(string step)
+        {
+            if (step == When && EventSystem.Current is { } events) events.Enabled = false;
+        }
+    }
+
+    // The press its own handler cut short still ends on the objects that heard it begin: the pressed one hears the
+    // pointer go up, the dragged one the drag end, and nothing moves or clicks after the switch.
+    [Theory]
+    [InlineData("down", "down Target|up Target")]
+    [InlineData("begin", "down Target|begin Target|up Target|end Target")]
+    public void Events_switched_off_by_a_handler_of_the_press_still_end_that_press(string when, string expected)
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out var events);
+        var target = CanvasFixture.Child<Empty>(canvas.Transform, "Target", 0, 0, 200, 200);
+        target.SceneObject.AddComponent<Recorder>();
+        target.SceneObject.AddComponent<SwitchOff>().When = when;
+        rig.Step();
+
+        Press(rig, (400, 300, true), (430, 300, true), (440, 300, true), (440, 300, false));
+        events.Enabled = true;
+        target.SceneObject.GetComponent<SwitchOff>()!.When = "";
+        Press(rig, (440, 300, false), (440, 300, false));
+
+        Assert.Equal(expected.Split('|'), Recorder.Seen);
+    }
+
+    /// <summary>A graphic whose hit test of a subclass fails every time it is asked.</summary>
+    private sealed class BrokenHitTest : Graphic, IPointerClickHandler
+    {
+        public override bool IsRaycastLocationValid(Vector2 localPoint) => throw new System.InvalidOperationException("hit test broke");
+        public void OnPointerClick(PointerEventData e) => Recorder.Seen.Add("click " + Name);
+    }
+
+    // A hit test that raises lets the pointer past its graphic, to what lies under it, instead of unwinding through
+    // the frame's pointer step and leaving every control dead; it is told once, not on every frame it is asked.
+    [Fact]
+    public void A_hit_test_that_raises_lets_the_pointer_through_and_is_told_once()
+    {
+        using var rig = EngineRig.Boot();
+        Recorder.Seen.Clear();
+        var canvas = CanvasFixture.Overlay(out _);
+        var target = CanvasFixture.Child<Empty>(canvas.Transform, "Target", 0, 0, 200, 200);
+        target.SceneObject.AddComponent<PressOnly>();
+        CanvasFixture.Child<BrokenHitTest>(canvas.Transform, "Cover", 0, 0, 200, 200);
+        rig.Step();
+
+        Press(rig, (400, 300, true), (400, 300, false), (400, 300, true), (400, 300, false));
+
+        Assert.Equal(new[] { "down Target", "up Target", "click Target", "down Target", "up Target", "click Target" }, Recorder.Seen);
+        Assert.Single(rig.Errors, e => e.Contains("hit test broke"));
+    }
+
     [Fact]
     public void Events_bubble_to_the_first_object_with_a_handler_and_reach_all_its_handlers()
     {

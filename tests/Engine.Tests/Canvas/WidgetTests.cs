@@ -148,6 +148,33 @@ public class WidgetTests
         Assert.Equal("🐱🐱🐱🐱", field.Text);
     }
 
+    // A listener that rewrites the text as it is typed (a star into an emoji) leaves the caret on a character
+    // boundary: typing on after the emoji goes after it, never between its two halves.
+    [Fact]
+    public void Input_field_rewritten_by_its_value_listener_keeps_the_caret_off_the_middle_of_a_character()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var box = CanvasFixture.Child<Image>(canvas.Transform, "Name", 0, 0, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+        field.OnValueChanged.AddListener(s =>
+        {
+            if (s.Contains('*')) field.Text = s.Replace("*", "😀");
+        });
+        field.Text = "ab";
+        rig.Step();
+        Click(rig, 400, 300);
+        Key(rig, global::Engine.Key.LeftArrow);
+        Input.Inject(InputEvent.Typed("*"));
+        rig.Step();
+        Assert.Equal("a😀b", field.Text);
+
+        Input.Inject(InputEvent.Typed("c"));
+        rig.Step();
+        Assert.Equal("a😀cb", field.Text);
+    }
+
     [Fact]
     public void Input_field_hidden_while_typing_ends_its_edit_and_takes_no_keys_when_shown_again()
     {
@@ -174,6 +201,92 @@ public class WidgetTests
         Input.Inject(InputEvent.Typed("!"));
         rig.Step();
         Assert.Equal("Mia!", field.Text);
+    }
+
+    private sealed class SelectionLog : SceneBehaviour, ISelectHandler, IDeselectHandler
+    {
+        public readonly System.Collections.Generic.List<string> Heard = new();
+        public void OnSelect(BaseEventData e) => Heard.Add("select");
+        public void OnDeselect(BaseEventData e) => Heard.Add("deselect");
+    }
+
+    // Leaving a field moves the keyboard to the next one from its end-edit listener, while the tap that left it
+    // pressed a button: the field the listener chose keeps the selection, and the button hears of no selection it
+    // never had (told it was selected, it would wait for a deselect that goes to the field instead).
+    [Fact]
+    public void A_selection_made_from_a_deselect_handler_stands_over_the_one_that_caused_the_deselect()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out var events);
+        InputField Field(string name, float y)
+        {
+            var box = CanvasFixture.Child<Image>(canvas.Transform, name, 0, y, 300, 40);
+            var f = box.SceneObject.AddComponent<InputField>();
+            f.textComponent = CanvasFixture.Child<Text>(box.Transform, "Text", 0, 0, 280, 40);
+            return f;
+        }
+        var first = Field("First", 100);
+        var next = Field("Next", 0);
+        var button = CanvasFixture.Child<Image>(canvas.Transform, "Send", 0, -150, 100, 40).SceneObject.AddComponent<Button>();
+        var log = button.SceneObject.AddComponent<SelectionLog>();
+        first.OnEndEdit.AddListener(_ => next.ActivateInputField());
+        rig.Step();
+
+        Click(rig, 400, 400);
+        Assert.True(first.IsFocused);
+        Click(rig, 400, 150);
+
+        Assert.Same(next.SceneObject, events.CurrentSelected);
+        Assert.True(next.IsFocused);
+        Assert.Empty(log.Heard);
+        Input.Inject(InputEvent.Typed("hi"));
+        rig.Step();
+        Assert.Equal("hi", next.Text);
+    }
+
+    // A button tints the label it draws on by its state, over the label's own colour: that colour is never
+    // overwritten, and is what shows again when the state ends or the button stops tinting.
+    [Fact]
+    public void A_button_tint_over_its_label_leaves_the_label_colour_to_come_back()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var label = CanvasFixture.Child<Text>(canvas.Transform, "Label", 0, 0, 200, 60);
+        label.TextValue = "Go";
+        Color red = new Color32(230, 51, 26, 255);
+        label.Color = red;
+        var button = label.SceneObject.AddComponent<Button>();
+        Color32 Drawn()
+        {
+            CanvasUpdates.ForceUpdateCanvases();
+            return label.MeshVertices[0].color;
+        }
+        Color32 Times(Color a, Color b) => new Color(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+        Assert.Same(label, button.TargetGraphic);
+        Input.Inject(InputEvent.PointerMove(20, 20));
+        rig.Step();
+        Assert.Equal((Color32)red, Drawn());
+
+        Input.Inject(InputEvent.PointerMove(400, 300));
+        Input.Inject(InputEvent.Button(0, true));
+        rig.Step();
+        Assert.Equal(Times(red, button.pressedColor), Drawn());
+        Assert.Equal(red, label.Color);
+        Input.Inject(InputEvent.Button(0, false));
+        rig.Step();
+        Assert.Equal(Times(red, button.highlightedColor), Drawn());
+        Input.Inject(InputEvent.PointerMove(20, 20));
+        rig.Step();
+        Assert.Equal((Color32)red, Drawn());
+
+        button.Interactable = false;
+        Assert.Equal(Times(red, button.disabledColor), Drawn());
+        button.Transition = SelectableTransition.None;
+        Assert.Equal((Color32)red, Drawn());
+        button.Transition = SelectableTransition.ColorTint;
+        button.Enabled = false;
+        Assert.Equal((Color32)red, Drawn());
+        Assert.Equal(red, label.Color);
     }
 
     [Fact]

@@ -199,6 +199,37 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void A_window_opened_from_a_window_body_is_drawn_after_it_and_takes_clicks()
+    {
+        var inner = 0;
+        var under = 0;
+        Show(() =>
+        {
+            if (G.Button(new Rect(550, 120, 100, 40), "Under")) under++;
+            G.Window(1, new Rect(0, 0, 300, 200), _ =>
+            {
+                G.Layout.Button("Outer");
+                G.Window(2, new Rect(400, 0, 300, 200), _ =>
+                {
+                    if (G.Layout.Button("Inner")) inner++;
+                }, "Inner window");
+            }, "Outer window");
+        });
+        new SceneObject("Later").AddComponent<Panel>().Body = () => G.Window(3, new Rect(0, 300, 300, 200), _ => G.Layout.Button("Third"), "Third window");
+        rig.Step();
+
+        // Every window of the pass drew its controls, the one queued from inside another included, and nothing raised.
+        Assert.Contains(G.LastPassControls, c => c.Text == "Outer");
+        Assert.Contains(G.LastPassControls, c => c.Text == "Third");
+        Click("Inner");
+        Assert.Equal(1, inner);
+        // The inner window keeps the pointer from what lies under it, as any other window does.
+        Click("Under");
+        Assert.Equal(0, under);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void A_scroll_view_clips_its_content_and_the_wheel_moves_it()
     {
         var scroll = Vector2.Zero;

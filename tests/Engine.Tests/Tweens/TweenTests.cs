@@ -111,6 +111,36 @@ public class TweenTests : RigTest
         Assert.Equal(new[] { "second done" }, log);
     }
 
+    // A setter that fails as a kill jumps it to its end raised out of the kill: the tween lived on with no kill
+    // callback until a later frame, and a kill of all a target's tweens stopped at it, leaving the rest running;
+    // one whose start failed was still driven to its end.
+    [Fact]
+    public void AKillToTheEndWhoseSetterFailsStillEndsThatTweenAndTheOthersOfItsTarget()
+    {
+        var o = new SceneObject("o");
+        var failing = Tweens.To(() => value, v =>
+        {
+            if (v > 0.9f) throw new InvalidOperationException("no such value");
+            value = v;
+        }, 1f, 1f).SetTarget(o);
+        failing.OnKill += () => log.Add("failing kill");
+        var other = o.Transform.TweenMove(new Vector3(3f, 0f, 0f), 1f).SetTarget(o);
+        other.OnKill += () => log.Add("other kill");
+        rig.Step();
+        Assert.Equal(2, Tweens.Kill(o, complete: true));
+        Assert.Equal(new[] { "failing kill", "other kill" }, log);
+        Assert.False(failing.IsActive);
+        Assert.Equal(3f, o.Transform.Position.x);
+        Assert.Single(rig.Errors);
+
+        // One whose start fails (its getter) is over there: it writes nothing on the way out.
+        var written = false;
+        var unstarted = Tweens.To(() => throw new InvalidOperationException("no start"), _ => written = true, 1f, 1f);
+        unstarted.Kill(complete: true);
+        Assert.False(written);
+        Assert.False(unstarted.IsActive);
+    }
+
     [Fact]
     public void ADestroyedTargetEndsItsTweenQuietly()
     {
@@ -196,6 +226,37 @@ public class TweenTests : RigTest
         rig.StepSeconds(0.6);
         Assert.True(o.Transform.Position == new Vector3(1f, 2f, 0f));
         Assert.Equal(new[] { "halfway", "sequence kill" }, log);
+    }
+
+    // A piece whose completion kills its sequence ended it, yet the sequence's callback due at the same moment
+    // still ran; a callback that appended to its own sequence changed the list under the walk, which failed and
+    // ended the whole sequence with a collection error; and a piece appended by a kill callback as the sequence
+    // ended, with every piece after it, never heard its end.
+    [Fact]
+    public void ASequenceKilledOrExtendedFromItsOwnCallbacksDoesWhatTheyAsked()
+    {
+        var killed = Tweens.Sequence();
+        var first = Value(1f, 1f);
+        first.OnComplete += () => killed.Kill();
+        killed.Append(first).AppendCallback(() => log.Add("after a kill"));
+        killed.OnKill += () => log.Add("killed");
+        var late = Value(2f, 5f);
+        late.OnKill += () => log.Add("late piece ended");
+        var second = Value(3f, 5f);
+        second.OnKill += () => killed.Append(late);
+        killed.Join(second);
+
+        var grown = Tweens.Sequence();
+        grown.Append(Tweens.Delay(0.5f)).AppendCallback(() =>
+        {
+            log.Add("first step");
+            grown.AppendCallback(() => log.Add("added step"));
+        });
+        rig.StepSeconds(1.5);
+        Assert.Equal(new[] { "first step", "added step", "late piece ended", "killed" }, log);
+        Assert.False(grown.IsActive);
+        Assert.True(grown.IsComplete);
+        Assert.Empty(rig.Errors);
     }
 
     [Fact]

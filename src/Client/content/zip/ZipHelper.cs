@@ -108,9 +108,10 @@ public static partial class ZipHelper
             zip.PutNextEntry(entry);
             var buffer = new byte[PackChunk];
             int read;
+            long left = length;
             // The length taken at opening, and no more: a file that grows meanwhile (a log being written) would
             // otherwise overrun its entry and break the archive for every path after it.
-            for (long left = length; left > 0 && (read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0; left -= read)
+            for (; left > 0 && (read = input.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0; left -= read)
             {
                 zip.Write(buffer, 0, read);
                 if (callback != null)
@@ -124,6 +125,14 @@ public static partial class ZipHelper
                         }
                     }
                 }
+            }
+
+            if (left > 0)
+            {
+                // A file cut short meanwhile: its entry declares what was read, which the archive's headers then
+                // record, so the entry closes and the paths after it are not broken with it.
+                PlatformLog.Warning("[ZipHelper :]: " + file + " ended at " + (length - left) + " of its " + length + " bytes while it was packed: its entry holds what was read");
+                entry.Size = length - left;
             }
 
             zip.CloseEntry();

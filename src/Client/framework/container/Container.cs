@@ -348,23 +348,26 @@ public partial class Container : IContainer
                 return false;
             }
 
+            // Gone before anyone hears of it: a callback or a disposal that stores a new instance of the service
+            // keeps it, and the old one's release can not recur. A failing callback stops the release and leaves the
+            // instance in place; a failing disposal does not.
+            instances.Remove(service);
             var bindData = GetBindFillable(service);
-            bindData.TriggerRelease(instance);
-            foreach (var callback in release.ToArray())
-            {
-                callback(bindData, instance);
-            }
-
-            // Once told to dispose, the instance is gone even when its disposal fails.
             try
             {
-                if (dispose) (instance as IDisposable)?.Dispose();
+                bindData.TriggerRelease(instance);
+                foreach (var callback in release.ToArray())
+                {
+                    callback(bindData, instance);
+                }
             }
-            finally
+            catch
             {
-                instances.Remove(service);
+                instances.TryAdd(service, instance);
+                throw;
             }
 
+            if (dispose) (instance as IDisposable)?.Dispose();
             return true;
         }
     }

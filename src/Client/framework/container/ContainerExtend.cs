@@ -285,12 +285,15 @@ public static class ContainerExtend
     /// <summary>
     /// The target and method that take exactly the delegate's own arguments. A delegate closed over its method's
     /// first argument (an extension method taken as a method group, say) would have that argument filled again
-    /// by the container: its own Invoke is called instead.
+    /// by the container: its own Invoke is called instead. So is a combined delegate's, whose Target and Method
+    /// are only its last one's.
     /// </summary>
     private static (object? Target, MethodInfo Method) Callable(Delegate method)
     {
         var invoke = method.GetType().GetMethod("Invoke")!;
-        return method.Method.GetParameters().Length == invoke.GetParameters().Length ? (method.Target, method.Method) : (method, invoke);
+        return method.HasSingleTarget && method.Method.GetParameters().Length == invoke.GetParameters().Length
+            ? (method.Target, method.Method)
+            : (method, invoke);
     }
 
     private static MethodInfo? FindMethod(object target, string method)

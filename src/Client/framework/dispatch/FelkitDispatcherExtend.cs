@@ -99,8 +99,9 @@ public static class FelkitDispatcherExtend
         }
 
         // A delegate closed over its method's first argument would have that argument filled again from the
-        // trigger's: the delegate's own Invoke takes exactly what its callers pass.
-        return method.Method.GetParameters().Length == GlobalDispatcher.CallerParameters(method).Length
+        // trigger's: the delegate's own Invoke takes exactly what its callers pass. A combined delegate's Target and
+        // Method are only its last one's, so it too is called through Invoke.
+        return method.HasSingleTarget && method.Method.GetParameters().Length == GlobalDispatcher.CallerParameters(method).Length
             ? On(dispatcher, eventName, method.Target, method.Method, group)
             : On(dispatcher, eventName, method, method.GetType().GetMethod("Invoke")!, group);
     }

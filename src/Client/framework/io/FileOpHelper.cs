@@ -180,7 +180,17 @@ public static partial class FileOpHelper
                 ReplaceWithCopy(file, target);
                 if (counted && callback != null)
                 {
-                    callback.onPostOne?.Invoke(target);
+                    // A failing progress callback is its own error: the file is copied, so it is counted, and the
+                    // rest of the tree is still copied.
+                    try
+                    {
+                        callback.onPostOne?.Invoke(target);
+                    }
+                    catch (Exception e)
+                    {
+                        PlatformLog.Error("folder copy: its onPostOne callback failed for " + target + ": " + e.Message);
+                    }
+
                     callback.hasSize++;
                     callback.progress = (float)callback.hasSize / callback.totalSize;
                 }

@@ -14,8 +14,13 @@ public static class ComponentExtension
         if (EngineObject.IsMissing(comp)) return;
         if (!includeChild)
         {
-            var own = comp!.SceneObject.GetComponent<T>();
-            if (own != null) EngineObject.Destroy(own);
+            // One already going is passed over, as removal by name does.
+            foreach (var own in comp!.SceneObject.GetComponents<T>())
+            {
+                if (own.IsDestroyPending) continue;
+                EngineObject.Destroy(own);
+                return;
+            }
             return;
         }
         foreach (var c in comp!.SceneObject.GetComponentsInChildren<T>(true)) EngineObject.Destroy(c);

@@ -50,12 +50,20 @@ public static class GameObjectHelper
         return type is null ? null : go!.GetComponentInChildren(type);
     }
 
-    /// <summary>By the engine's own name look-up; the component goes at the end of the frame.</summary>
+    /// <summary>
+    /// By the type's simple or full name, as the engine looks a component up by name; the component goes at the end of
+    /// the frame. One already going is passed over, so that a second removal in the frame takes the next.
+    /// </summary>
     public static void removeComponent(this SceneObject? go, string name)
     {
         if (EngineObject.IsMissing(go)) return;
-        var component = go!.GetComponent(name);
-        if (component != null) EngineObject.Destroy(component);
+        foreach (var component in go!.GetComponents(typeof(SceneComponent)))
+        {
+            var type = component.GetType();
+            if (component.IsDestroyPending || (type.Name != name && type.FullName != name)) continue;
+            EngineObject.Destroy(component);
+            return;
+        }
     }
 
     public static T addComponent<T>(this SceneObject go)

@@ -79,6 +79,13 @@ public class Game : EngineSingleton<Game>
         var dt = Time.DeltaTime;
         foreach (var one in handlers.GetInvocationList())
         {
+            // A handler left by a machine that has since closed can never run again, and its scripts can no longer
+            // take it out: kept, it would pin that machine, one more with every relaunch.
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
+            {
+                onUpdate -= (System.Action<float>)one;
+                continue;
+            }
             try
             {
                 ((System.Action<float>)one)(dt);

@@ -63,10 +63,14 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
 
     public virtual bool IsExists(string name) => name is not null && networks.ContainsKey(name);
 
+    /// <summary>
+    /// Closes and forgets the network, which stays undisposed for whoever holds it. Nothing ticks it afterwards, so a
+    /// close waiting for its send queue to drain is ended here, as in <see cref="Dispose"/>.
+    /// </summary>
     public virtual void Release(string name)
     {
         var network = Get(name);
-        network.Disconnect(null);
+        CloseAtOnce(network);
         networks.Remove(name);
         OnNetworkDisposed?.Invoke(network);
     }
@@ -107,18 +111,22 @@ public class NetworkManager : INetworkManager, IDisposable, ITick
     {
         foreach (var network in new List<INetwork>(networks.Values))
         {
-            network.Disconnect(null);
-            if (network is Network { Channel: Vortan.Channel.Channel { Socket: IDisposable socket } })
-            {
-                socket.Dispose();
-            }
-
+            CloseAtOnce(network);
             (network as IDisposable)?.Dispose();
         }
 
         networks.Clear();
         extends.Clear();
         GC.SuppressFinalize(this);
+    }
+
+    private static void CloseAtOnce(INetwork network)
+    {
+        network.Disconnect(null);
+        if (network is Network { Channel: Vortan.Channel.Channel { Socket: IDisposable socket } })
+        {
+            socket.Dispose();
+        }
     }
 
     protected virtual void AssertExtendName(string extend)

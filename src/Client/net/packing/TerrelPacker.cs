@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Threading;
 using Vortan.API.Network;
 
@@ -30,6 +31,13 @@ public class TerrelPacker : IPacker
             ?? throw new NotSupportedException("Can not find msg info , msg name is [" + name + "]");
         var body = new ArraySegment<byte>(sentBuffer, Header.HeadSize, sentBuffer.Length - Header.HeadSize);
         packerPolicy.Packed(ref body, info, packet);
+        if (body.Count > TerrelFragment.MaxBodyLength)
+        {
+            // Framed anyway, it would be dropped later for not fitting, with nobody told.
+            throw new ArgumentException("The message " + name + " is " + body.Count.ToString(CultureInfo.InvariantCulture) + " bytes, more than the "
+                + TerrelFragment.MaxBodyLength.ToString(CultureInfo.InvariantCulture) + " a frame holds");
+        }
+
         var header = new Header { MsgId = info.Id, BodyLength = body.Count };
         header.Fill(sentBuffer);
         return new ArraySegment<byte>(sentBuffer, 0, body.Count + Header.HeadSize);

@@ -27,6 +27,12 @@ public class SocketConnector : ISocket, ITick, IDisposable
     private readonly RingBufferStream pendingSentBuffer = new(QueueSize, true);
     private volatile int status = (int)SocketStatus.Initial;
     private Connection? current;
+    // The connection of the latest connect, kept after it closes: an error reported by any other is of one given up.
+    private Connection? newest;
+    // The connection whose report (its close, its connect or a piece of it) this thread is making: what goes wrong
+    // meanwhile, in the socket or in a listener, is that connection's.
+    [ThreadStatic]
+    private static Connection? reporting;
     private bool sending;
     private bool closing;
     // Seconds of real time seen by Tick. Double: a float stops growing by a frame's time after some days of
@@ -168,9 +174,20 @@ public class SocketConnector : ISocket, ITick, IDisposable
             }
 
             current = connection;
+            Volatile.Write(ref newest, connection);
         }
 
-        return BeginConnect(connection, ipEndPoint);
+        // A connect made from a listener of an earlier connection's report is this connection's from here on.
+        var outer = reporting;
+        reporting = connection;
+        try
+        {
+            return BeginConnect(connection, ipEndPoint);
+        }
+        finally
+        {
+            reporting = outer;
+        }
     }
 
     public virtual SendResults Send(byte[]? data) => Send(data, 0, data?.Length ?? 0);
@@ -216,7 +233,18 @@ public class SocketConnector : ISocket, ITick, IDisposable
             }
         }
 
-        TriggerOnBufferFull(data);
+        // Whatever this thread is reporting, a full queue is the current connection's.
+        var reported = reporting;
+        reporting = null;
+        try
+        {
+            TriggerOnBufferFull(data);
+        }
+        finally
+        {
+            reporting = reported;
+        }
+
         return SendResults.Faild;
     }
 
@@ -301,43 +329,53 @@ public class SocketConnector : ISocket, ITick, IDisposable
             connection = c;
         }
 
-        try
-        {
-            if (socket.Connected)
-            {
-                socket.Shutdown(SocketShutdown);
-            }
-        }
-        catch (Exception e)
-        {
-            TriggerError(e);
-        }
-
+        var outer = reporting;
+        reporting = connection;
         Exception? closeFailure = null;
         try
         {
-            socket.Close();
-        }
-        catch (Exception e)
-        {
-            closeFailure = e;
-        }
-
-        lock (SyncRoot)
-        {
-            // A connect started meanwhile has already reset everything for itself.
-            if (current == connection)
+            try
             {
-                ResetLocked();
+                if (socket.Connected)
+                {
+                    socket.Shutdown(SocketShutdown);
+                }
             }
-        }
+            catch (Exception e)
+            {
+                TriggerError(e);
+            }
 
-        if (superseded is not null)
+            try
+            {
+                socket.Close();
+            }
+            catch (Exception e)
+            {
+                closeFailure = e;
+            }
+
+            lock (SyncRoot)
+            {
+                // A connect started meanwhile has already reset everything for itself.
+                if (current == connection)
+                {
+                    ResetLocked();
+                }
+            }
+
+            if (superseded is not null)
+            {
+                TriggerError(superseded);
+            }
+
+            TriggerOnClosed(error);
+        }
+        finally
         {
-            TriggerError(superseded);
+            reporting = outer;
         }
 
-        TriggerOnClosed(error);
         if (closeFailure is not null)
         {
             throw closeFailure;
@@ -365,6 +403,14 @@ public class SocketConnector : ISocket, ITick, IDisposable
     /// <summary>Reports an error raised by a listener; an error raised by an error listener is swallowed.</summary>
     protected virtual void TriggerError(Exception error)
     {
+        if (reporting is { } of && ReferenceEquals(of.Owner, this) && !ReferenceEquals(of, Volatile.Read(ref newest)))
+        {
+            // A newer connect has started: whoever started it gave this connection up, and its trouble is not the
+            // new one's. Its close is reported as ever, and tied to it by those who count connects.
+            Engine.Log.Warning(Name + ": an error of an earlier connection: " + error.Message);
+            return;
+        }
+
         try
         {
             OnError?.Invoke(this, error);
@@ -427,27 +473,37 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
     private void EndConnect(Connection c)
     {
-        if (c.ConnectArgs.SocketError != SocketError.Success)
+        var outer = reporting;
+        reporting = c;
+        try
         {
-            var error = new SocketException((int)c.ConnectArgs.SocketError);
-            TriggerConnectCallback(c.Callback, error);
-            Close(error, c.Socket);
-            return;
-        }
-
-        lock (SyncRoot)
-        {
-            // Closed or timed out meanwhile.
-            if (status != (int)SocketStatus.Connecting || current != c)
+            if (c.ConnectArgs.SocketError != SocketError.Success)
             {
+                var error = new SocketException((int)c.ConnectArgs.SocketError);
+                TriggerConnectCallback(c.Callback, error);
+                Close(error, c.Socket);
                 return;
             }
 
-            status = (int)SocketStatus.Establish;
+            lock (SyncRoot)
+            {
+                // Closed or timed out meanwhile.
+                if (status != (int)SocketStatus.Connecting || current != c)
+                {
+                    return;
+                }
+
+                status = (int)SocketStatus.Establish;
+            }
+
+            TriggerConnectCallback(c.Callback, null);
+            TriggerOnConnected();
+        }
+        finally
+        {
+            reporting = outer;
         }
 
-        TriggerConnectCallback(c.Callback, null);
-        TriggerOnConnected();
         StartReceive(c);
     }
 
@@ -522,7 +578,17 @@ public class SocketConnector : ISocket, ITick, IDisposable
         }
 
         // The next receive starts only after the handlers have returned: they may use the piece until then.
-        TriggerOnMessage(new ArraySegment<byte>(c.ReceiveBuffer, 0, n));
+        var outer = reporting;
+        reporting = c;
+        try
+        {
+            TriggerOnMessage(new ArraySegment<byte>(c.ReceiveBuffer, 0, n));
+        }
+        finally
+        {
+            reporting = outer;
+        }
+
         if (Volatile.Read(ref current) == c)
         {
             BeginReceive(c);
@@ -628,6 +694,7 @@ public class SocketConnector : ISocket, ITick, IDisposable
     /// <summary>Everything that belongs to one connect.</summary>
     private sealed class Connection
     {
+        public readonly SocketConnector Owner;
         public readonly PlatformSocket Socket;
         public readonly Action<ConnectResults, Exception?>? Callback;
         public readonly byte[] ReceiveBuffer = new byte[PieceSize];
@@ -643,6 +710,7 @@ public class SocketConnector : ISocket, ITick, IDisposable
 
         public Connection(SocketConnector owner, PlatformSocket socket, Action<ConnectResults, Exception?>? callback)
         {
+            Owner = owner;
             Socket = socket;
             Callback = callback;
             EndConnectAction = () => owner.EndConnect(this);

@@ -93,15 +93,29 @@ public sealed class BytesStream : LittleEndianStream
     public int GetPos() => Pos;
 
     /// <summary>Moves the position; the used length stays.</summary>
-    public void MovePos(int n) => Pos += n;
+    public void MovePos(int n) => Pos = Moved(n, nameof(n));
 
     /// <summary>Moves the position and extends the used length to it.</summary>
     public void Move(int size)
     {
+        var pos = Moved(size, nameof(size));
         // The bytes passed over count as used, so they must exist: GetUsedBytes and Append read all of them.
         if (size > 0) Grow(size);
-        Pos += size;
+        Pos = pos;
         Used = Math.Max(Used, Pos);
+    }
+
+    // A move is refused where it is made, not at the next read: before the start, or past what a position can count.
+    private int Moved(int n, string parameter)
+    {
+        long pos = (long)Pos + n;
+        if (pos < 0 || pos > int.MaxValue)
+        {
+            throw new ArgumentOutOfRangeException(parameter, n, "A move of " + n + " bytes from position " + Pos + " would leave "
+                + (pos < 0 ? "the start of the stream" : "the positions a stream can count"));
+        }
+
+        return (int)pos;
     }
 
     public bool IsEOF() => Pos == Used;

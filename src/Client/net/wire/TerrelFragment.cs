@@ -36,6 +36,19 @@ public sealed class TerrelFragment : IFragment
     /// <summary>The Snappy worst case for a body of <paramref name="n"/> bytes.</summary>
     public static int MaxCompressedLength(int n) => 32 + n + (n / 6);
 
+    /// <summary>
+    /// The longest body one frame can carry whatever its bytes: a body is compressed in place of the frame, so its
+    /// worst case must fit there. A longer one could not be sent at all.
+    /// </summary>
+    public static int MaxBodyLength { get; } = LongestFramedBody();
+
+    private static int LongestFramedBody()
+    {
+        var n = Header.MaxPacketSize - Header.HeadSize;
+        while (Header.HeadSize + MaxCompressedLength(n) > Header.MaxPacketSize) n--;
+        return n;
+    }
+
     public int Input(ArraySegment<byte> source, out Exception? ex)
     {
         ex = null;

@@ -33,8 +33,9 @@ public static class AnimatorHelper
     {
         animator.Play(name);
         yield return null;
-        if (animator.IsDestroyed) yield break;
-        yield return new WaitSeconds(animator.GetCurrentAnimatorStateInfo(layerIndex).length);
+        // An animator gone meanwhile plays nothing more: its state is over, and the caller hears so now rather
+        // than waiting for good.
+        if (!animator.IsDestroyed) yield return new WaitSeconds(animator.GetCurrentAnimatorStateInfo(layerIndex).length);
         call?.Invoke();
     }
 

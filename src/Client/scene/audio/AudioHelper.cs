@@ -29,9 +29,10 @@ public class AudioHelper : SceneBehaviour
         m_callback = fun;
     }
 
-    /// <summary>"mm:ss" under an hour, "hh:mm" from an hour on; cached by whole seconds.</summary>
+    /// <summary>"mm:ss" under an hour, "hh:mm" from an hour on; cached by whole seconds. Less than none reads "00:00".</summary>
     public string GetClockString(int seconds)
     {
+        seconds = Math.Max(seconds, 0);
         if (m_clockStringIndex.TryGetValue(seconds, out var cached)) return cached;
         stringBuilder.Clear();
         var (high, low) = seconds < 3600 ? (seconds / 60, seconds % 60) : (seconds / 3600, seconds / 60 % 60);

@@ -86,7 +86,7 @@ public class SoundHelper
 
     /// <summary>
     /// Switches the language and reloads each listed bank that was held, one frame after unloading it; banks that
-    /// were not held stay unloaded.
+    /// were not held stay unloaded. A holder destroyed before the reload takes its use of the bank with it.
     /// </summary>
     public static void ChangeLanguage(IList<string>? banks, string destLanguage)
     {
@@ -96,13 +96,13 @@ public class SoundHelper
         if (AudioEngine.Language == destLanguage) return;
         AudioEngine.Language = destLanguage;
         foreach (var bank in banks)
-            if (AudioEngine.UnloadBank(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
+            if (AudioEngine.UnloadBankForReload(bank)) CoroutineCall.Call(ReloadNextFrame(bank));
     }
 
     private static IEnumerator ReloadNextFrame(string bank)
     {
         yield return null;
-        AudioEngine.LoadBank(bank);
+        AudioEngine.ReloadBank(bank);
     }
 
     // A nil name is the script's mistake: it is named in the script's terms, before anything is posted or set.
@@ -115,9 +115,16 @@ public class SoundHelper
         if (target is not null) AudioEngine.PostEvent(soundEventName, target);
     }
 
+    // Only nil means the global object: an object that is already gone (a closed panel's) would otherwise move its
+    // bank calls onto the global object, removing that object's own bank or leaving a holder there for good.
     private static SceneObject? OrGlobal(SceneObject? given, string what)
     {
-        if (!EngineObject.IsMissing(given)) return given;
+        if (given is not null)
+        {
+            if (!EngineObject.IsMissing(given)) return given;
+            Log.Warning("Sound object is gone: " + what + " ignored");
+            return null;
+        }
         var global = AudioEngine.GlobalObject;
         if (!EngineObject.IsMissing(global)) return global;
         Log.Warning("No sound engine yet: " + what + " ignored");

@@ -78,7 +78,11 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
 
     private void Update()
     {
-        if (stop) return;
+        if (stop)
+        {
+            EndStoppedDrag();
+            return;
+        }
         OneFingerPass();
         TwoFingerPass();
     }
@@ -132,6 +136,24 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                     }
                     break;
             }
+        }
+    }
+
+    // While stopped no touch is processed, but the drag finger's lift still ends its drag: otherwise the next touch
+    // would start as a drag already under way, and the dragged entries would never hear their release. No tap comes.
+    private void EndStoppedDrag()
+    {
+        if (_indragFigerId < 0) return;
+        int count = Math.Min(Input.TouchCount, 3);
+        for (int i = 0; i < count; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId != _indragFigerId || t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) continue;
+            bool dragged = _inDraging && dragEnable;
+            _indragFigerId = -1;
+            _inDraging = false;
+            if (dragged) WalkReleases();
+            return;
         }
     }
 

@@ -188,8 +188,11 @@ public static partial class OrvellaCamera
         if (HandInputController.Instance is { } input) input.activeRaycast = active;
     }
 
-    /// <summary>The character's frame in the UI rectangle's local units: centre x, y, then width and height.</summary>
-    public static float[] GetScreenFrame(Renderer body, Renderer head, RectTransform uiParent)
+    /// <summary>
+    /// The character's frame in the UI rectangle's local units: centre x, y, then width and height. A frame reaching
+    /// behind the game camera is cut at its near plane, so that only what is in front is framed; null when nothing is.
+    /// </summary>
+    public static float[]? GetScreenFrame(Renderer body, Renderer head, RectTransform uiParent)
     {
         var b = body.Bounds;
         var h = head.Bounds;
@@ -197,9 +200,48 @@ public static partial class OrvellaCamera
         float zMax = Math.Max(Math.Max(b.Min.z, h.Min.z), Math.Max(b.Max.z, h.Max.z));
         var hi = new Vector3(Math.Max(b.Max.x, h.Max.x), Math.Max(b.Max.y, h.Max.y), zMin);
         var lo = new Vector3(Math.Min(b.Min.x, h.Min.x), Math.Min(b.Min.y, h.Min.y), zMax);
+        if (gameCam is { } cam && !(cam.TryWorldToScreenPoint(hi, out _) && cam.TryWorldToScreenPoint(lo, out _)))
+            return FrameInFront(cam, lo, hi, uiParent);
         var hiL = ToUi(hi, uiParent);
         var loL = ToUi(lo, uiParent);
         return new[] { (hiL.x + loL.x) / 2f, (hiL.y + loL.y) / 2f, Math.Abs(hiL.x - loL.x), Math.Abs(hiL.y - loL.y) };
+    }
+
+    // The box spanned by the two corners, cut at the near plane: its corners in front and the points where its edges
+    // cross the plane, framed on the screen. A point behind a perspective camera would land mirrored on the screen.
+    private static float[]? FrameInFront(Camera cam, Vector3 a, Vector3 b, RectTransform uiParent)
+    {
+        float near = Math.Max(cam.NearClipPlane, 1e-4f);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Span<float> depth = stackalloc float[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? a.x : b.x, (i & 2) == 0 ? a.y : b.y, (i & 4) == 0 ? a.z : b.z);
+            depth[i] = cam.WorldToScreenPoint(corners[i]).z;
+        }
+        var min = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity, float.NegativeInfinity);
+        void Take(Vector3 world)
+        {
+            var local = ToUi(world, uiParent);
+            min = new Vector2(Math.Min(min.x, local.x), Math.Min(min.y, local.y));
+            max = new Vector2(Math.Max(max.x, local.x), Math.Max(max.y, local.y));
+        }
+        for (var i = 0; i < 8; i++)
+        {
+            if (depth[i] >= near) Take(corners[i]);
+            for (var axis = 1; axis < 8; axis <<= 1)
+            {
+                if ((i & axis) != 0) continue;
+                int j = i | axis;
+                if ((depth[i] >= near) == (depth[j] >= near)) continue;
+                // Depth is affine in the world position, so the crossing lies at this fraction of the edge.
+                float t = (near - depth[i]) / (depth[j] - depth[i]);
+                Take(Vector3.Lerp(corners[i], corners[j], t));
+            }
+        }
+        if (float.IsPositiveInfinity(min.x)) return null;
+        return new[] { (min.x + max.x) / 2f, (min.y + max.y) / 2f, max.x - min.x, max.y - min.y };
     }
 
     private static Vector2 ToUi(Vector3 world, RectTransform uiParent)

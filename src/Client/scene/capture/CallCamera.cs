@@ -36,6 +36,7 @@ public class CallCamera : SceneBehaviour
     public int height { get; set; }
     public int framePercent { get; set; } = 20;
     private Routine? c;
+    private readonly System.Collections.Generic.List<Routine> waiting = new();
 
     public int Back => back;
     public int Front => front;
@@ -48,6 +49,8 @@ public class CallCamera : SceneBehaviour
     {
         var began = new StrongBox<bool>();
         c = StartRoutine(InitAndOpenCamera(isBackCamera, onCallBack, began));
+        waiting.RemoveAll(static r => r.IsDone);
+        if (!c.IsDone) waiting.Add(c);
         // A panel that is hidden or gone starts no task (the task runs to its first wait inside the start): the
         // open ends here, and its caller still hears of it.
         if (!began.Value) onCallBack?.Invoke();
@@ -149,10 +152,14 @@ public class CallCamera : SceneBehaviour
     {
         // Closed while its open still waits for the phone's answer, the panel opens nothing once the answer comes
         // (its caller hears the open is over): the picture would otherwise start in a panel its script had closed.
-        if (c is { IsDone: false } open)
+        // Every open still waiting goes: a script that opened twice before the answer (a double tap) and then
+        // closed would otherwise see the earlier open start the picture after all.
+        c = null;
+        var pending = waiting.ToArray();
+        waiting.Clear();
+        foreach (var open in pending)
         {
-            c = null;
-            open.Stop();
+            if (!open.IsDone) open.Stop();
         }
 
         // The camera textures are shared by every panel: a panel that opened none, or whose picture another panel

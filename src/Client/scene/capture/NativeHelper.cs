@@ -50,8 +50,14 @@ public static class NativeHelper
     public static string GetTextureSavePath(int type)
     {
         if (type != 2) return AppPaths.PersistentDataPath + "/";
+        return AlbumFolder() ?? throw new InvalidOperationException("NativeHelper.GetTextureSavePath: the device gives no storage path for the album");
+    }
+
+    /// <summary>The album folder, or null when the device has no storage: the album would then be a folder at the root of the file system.</summary>
+    internal static string? AlbumFolder()
+    {
         var dir = JavaClasses.CallStatic(EnvironmentClass, "getExternalStorageDirectory") as JavaObject;
-        return dir?.Call("getPath") + "/DCIM/Orvella/";
+        return dir?.Call("getPath") is string root && System.IO.Path.IsPathFullyQualified(root) ? root.TrimEnd('/') + "/DCIM/Orvella/" : null;
     }
 
     public static void savePngAndUpdate(string fileName)

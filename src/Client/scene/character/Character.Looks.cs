@@ -31,6 +31,7 @@ public sealed partial class Character
     private bool _isLookatCam;
     private Tween? lookAtIKTransitionTween;
     private Tween? backIKTweener;
+    private bool lookAtStopped;
     private readonly SkinnedMeshRenderer?[] _clothRenderers = new SkinnedMeshRenderer?[6];
     private readonly float[] _clothOrigBlendshapes = new float[6];
     private readonly Dictionary<SkinnedMeshRenderer, BlendTweener> _blendShapeTweeners = new();
@@ -84,7 +85,7 @@ public sealed partial class Character
             }
             if (lookTransitionDuration > 0f)
             {
-                var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 1f, lookTransitionDuration);
+                var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 1f, lookTransitionDuration).SetTarget(this);
                 tween.OnComplete += () => solver.IKPositionWeight = 1f;
                 lookAtIKTransitionTween = tween;
             }
@@ -101,11 +102,11 @@ public sealed partial class Character
         solver.target = null;
         if (lookTransitionDuration > 0f)
         {
-            var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 0f, lookTransitionDuration);
+            var tween = Tweens.To(() => solver.IKPositionWeight, v => solver.IKPositionWeight = v, 0f, lookTransitionDuration).SetTarget(this);
             bool ended = false;
             System.Action end = () =>
             {
-                if (ended) return;
+                if (ended || lookAtStopped) return;
                 ended = true;
                 solver.IKPositionWeight = 0f;
                 if (ReferenceEquals(backIKTweener, tween)) backIKTweener = null;
@@ -120,6 +121,17 @@ public sealed partial class Character
         {
             solver.IKPositionWeight = 0f;
         }
+    }
+
+    // The look-at tweens write the solver and this character: they end with it, writing nothing more.
+    private void StopLookAtTweens()
+    {
+        lookAtStopped = true;
+        var rise = lookAtIKTransitionTween;
+        var back = backIKTweener;
+        lookAtIKTransitionTween = backIKTweener = null;
+        rise?.Kill();
+        back?.Kill();
     }
 
     public void CloseHeadIK() => SetHeadIK(null, -1f, -1f, 0.5f);

@@ -234,24 +234,29 @@ public sealed partial class Character
         if (_isLookatCam) SetHeadIK(null, -1f, -1f, 0.5f);
     }
 
+    // Each walk takes its names out first: a prop or copy going may run code (a destroy hook that plays the next
+    // clip) that schedules more while the walk is under way; those go at the next late update.
     private void RunPropRemovals()
     {
-        foreach (var name in waitDestroyGos)
+        if (waitDestroyGos.Count > 0)
         {
-            if (_addedGos.Remove(name, out var prop))
+            foreach (var name in Take(waitDestroyGos))
             {
-                if (!EngineObject.IsMissing(prop)) EngineObject.DestroyImmediate(prop);
-                _needLateReBind = true;
+                if (_addedGos.Remove(name, out var prop))
+                {
+                    if (!EngineObject.IsMissing(prop)) EngineObject.DestroyImmediate(prop);
+                    _needLateReBind = true;
+                }
             }
+            addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
         }
-        if (waitDestroyGos.Count > 0) addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
-        waitDestroyGos.Clear();
         ReturnBorrowed();
     }
 
     private void ReturnBorrowed()
     {
-        foreach (var tag in waitBackGos)
+        if (waitBackGos.Count == 0) return;
+        foreach (var tag in Take(waitBackGos))
         {
             if (_gotGos.Remove(tag, out var copy) && IsHeld(tag, copy))
             {
@@ -260,7 +265,15 @@ public sealed partial class Character
             }
             _needLateReBind = true;
         }
-        if (waitBackGos.Count > 0) _gotGosRefList = new List<KeyValuePair<string, SceneObject>>(_gotGos);
+        _gotGosRefList = new List<KeyValuePair<string, SceneObject>>(_gotGos);
+    }
+
+    private static string[] Take(HashSet<string> scheduled)
+    {
+        var names = new string[scheduled.Count];
+        scheduled.CopyTo(names);
+        scheduled.Clear();
+        return names;
     }
 
     private void ReturnAllBorrowed()

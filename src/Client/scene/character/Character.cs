@@ -99,7 +99,6 @@ public sealed partial class Character : SceneBehaviour
             ProcessReBind();
             _needLateReBind = false;
         }
-        waitBackGos.Clear();
         RunObjsDestroyed();
     }
 
@@ -123,6 +122,7 @@ public sealed partial class Character : SceneBehaviour
 
     private void OnDestroy()
     {
+        StopLookAtTweens();
         _blendShapeTweeners.Clear();
         _waitReleaseBlendTweenersMesh.Clear();
         ReturnAllBorrowed();

@@ -19,6 +19,13 @@ public static class CombineSkinnedMesh
     public const string COMBINE_DIFFUSE_TEXTURE = "_MainTex";
     private const string RootBoneName = "Bip001";
 
+    // What a merge made for the renderer it put on a character: freed when the next merge replaces that renderer.
+    private sealed record MergeOutput(Mesh Mesh, Texture2D? Atlas, Material? Material);
+
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<SkinnedMeshRenderer, MergeOutput> made = new();
+
+    static CombineSkinnedMesh() => EngineStatics.Register(static () => made = new());
+
     public static void CombineObject(SceneObject skeleton, SceneObject modelsGroup, bool combinemesh, bool combinemat)
     {
         var root = skeleton.Transform.Find(RootBoneName);
@@ -106,7 +113,7 @@ public static class CombineSkinnedMesh
             if (!springsMoved)
             {
                 springsMoved = true;
-                MoveSpringManagers(modelsGroup, root.SceneObject);
+                MoveSpringManagers(modelsGroup, root.SceneObject, skeleton);
             }
             r.Bones = mapped;
         }
@@ -119,12 +126,17 @@ public static class CombineSkinnedMesh
         }
     }
 
-    /// <summary>The garments' spring settings go to the character's root bone, field by field.</summary>
-    private static void MoveSpringManagers(SceneObject modelsGroup, SceneObject rootBone)
+    /// <summary>
+    /// The garments' spring settings go to the character's root bone, field by field. A garment bound again finds
+    /// its springs already on the character (its bones now have namesakes there): its settings go to the manager
+    /// that drives them, so that each garment keeps one manager, and that manager drives the character's bones.
+    /// </summary>
+    private static void MoveSpringManagers(SceneObject modelsGroup, SceneObject rootBone, Skeleton skeleton)
     {
         foreach (var old in modelsGroup.GetComponentsInChildren<SpringManager>(true))
         {
-            var moved = rootBone.AddComponent<SpringManager>();
+            var springs = System.Array.ConvertAll(old.springBones, b => OnCharacter(b, skeleton));
+            var moved = Driving(rootBone, springs) ?? rootBone.AddComponent<SpringManager>();
             for (var type = typeof(SpringManager); type is not null && type != typeof(SceneBehaviour); type = type.BaseType)
             {
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -132,8 +144,23 @@ public static class CombineSkinnedMesh
                     f.SetValue(moved, f.GetValue(old));
                 }
             }
+            moved.springBones = springs;
             EngineObject.DestroyImmediate(old);
         }
+    }
+
+    // The character's own spring on the bone named like the garment's, when it has one; else the garment's.
+    private static SpringBone? OnCharacter(SpringBone? spring, Skeleton skeleton) =>
+        spring is not null && !spring.IsDestroyed && skeleton.Namesake(spring.Transform)?.SceneObject.GetComponent<SpringBone>() is { } own ? own : spring;
+
+    private static SpringManager? Driving(SceneObject rootBone, SpringBone?[] springs)
+    {
+        foreach (var manager in rootBone.GetComponents<SpringManager>())
+        {
+            foreach (var b in manager.springBones)
+                if (b is not null && System.Array.IndexOf(springs, b) >= 0) return manager;
+        }
+        return null;
     }
 
     private static void Merge(SceneObject skeleton, Transform root, Skeleton skeletonBones, SkinnedMeshRenderer[] renderers, bool combinemat)
@@ -160,21 +187,39 @@ public static class CombineSkinnedMesh
         }
         Rect[]? atlasRects = null;
         Material? atlasMaterial = null;
+        Texture2D? atlas = null;
         if (combinemat)
         {
             var shader = Shader.Find("Mobile/Diffuse") ?? Shader.Find(GltfLoader.LitShader) ?? materials.Find(m => m is not null)?.Shader;
             var textures = parts.ConvertAll(p => p.Material?.GetTexture(COMBINE_DIFFUSE_TEXTURE) as Texture2D);
-            var atlas = new Texture2D(COMBINE_TEXTURE_MAX, COMBINE_TEXTURE_MAX, TextureFormat.RGBA32, true) { Name = "Combined Atlas" };
+            atlas = new Texture2D(COMBINE_TEXTURE_MAX, COMBINE_TEXTURE_MAX, TextureFormat.RGBA32, true) { Name = "Combined Atlas" };
             atlasRects = TexturePacker.Pack(atlas, textures);
             if (shader is not null) atlasMaterial = new Material(shader) { Name = "Combined" };
             atlasMaterial?.SetTexture(COMBINE_DIFFUSE_TEXTURE, atlas);
+            if (atlasMaterial is null)
+            {
+                EngineObject.Destroy(atlas);
+                atlas = null;
+            }
         }
         var merged = MergedMesh.Build(sources, parts, atlasRects);
         merged.Bindposes = binds.ToArray();
-        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } existing) EngineObject.DestroyImmediate(existing);
+        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } existing)
+        {
+            // A merge replacing an earlier one frees what that one made; nothing else holds them.
+            if (made.TryGetValue(existing, out var earlier))
+            {
+                made.Remove(existing);
+                EngineObject.Destroy(earlier.Mesh);
+                if (earlier.Atlas is not null) EngineObject.Destroy(earlier.Atlas);
+                if (earlier.Material is not null) EngineObject.Destroy(earlier.Material);
+            }
+            EngineObject.DestroyImmediate(existing);
+        }
         var smr = skeleton.AddComponent<SkinnedMeshRenderer>();
         smr.UpdateWhenOffscreen = true;
         smr.SharedMesh = merged;
+        made.AddOrUpdate(smr, new MergeOutput(merged, atlas, atlasMaterial));
         smr.Bones = bones.ToArray();
         smr.RootBone = root;
         // One material per merged sub-mesh, the one its garment drew it with: a garment with fewer materials than

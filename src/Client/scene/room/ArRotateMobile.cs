@@ -17,6 +17,10 @@ public sealed class ArRotateMobile : SceneBehaviour
     public System.Action? onLandscapeRight;
     public string? mobileState;
 
+    // The device's orientation when a key last stood in for a turn. The device has not turned while it still reads
+    // this, so its own reading must not take the key's state back; the desktop's device always reads one of the three.
+    private DeviceOrientation? keyHeldAt;
+
     public void InitModel() => isListenRotate = true;
 
     public void RotatePanel() => TurnHolder(-90f);
@@ -41,13 +45,24 @@ public sealed class ArRotateMobile : SceneBehaviour
     private void Update()
     {
         if (!isListenRotate) return;
-        if (Input.GetKeyDown(Key.A)) Report("LandscapeLeft");
-        if (Input.GetKeyDown(Key.B)) Report("LandscapeRight");
-        if (Input.GetKeyDown(Key.C)) Report("Portrait");
         var o = Input.DeviceOrientation;
+        if (Input.GetKeyDown(Key.A)) ReportKey("LandscapeLeft", o);
+        if (Input.GetKeyDown(Key.B)) ReportKey("LandscapeRight", o);
+        if (Input.GetKeyDown(Key.C)) ReportKey("Portrait", o);
+        if (keyHeldAt is { } held)
+        {
+            if (o == held) return;
+            keyHeldAt = null;
+        }
         if (mobileState != "Portrait" && o == DeviceOrientation.Portrait) Report("Portrait");
         else if (mobileState != "LandscapeLeft" && o == DeviceOrientation.LandscapeLeft) Report("LandscapeLeft");
         else if (mobileState != "LandscapeRight" && o == DeviceOrientation.LandscapeRight) Report("LandscapeRight");
+    }
+
+    private void ReportKey(string state, DeviceOrientation now)
+    {
+        keyHeldAt = now;
+        Report(state);
     }
 
     private void Report(string state)

@@ -261,6 +261,10 @@ public class BaseContainer : SceneBehaviour
     {
         // Refused before anything is marked: a wait of NaN would end its routine without the call back.
         if (float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), "PreHighLight: time is a number of seconds, not NaN");
+        if (back is null) throw new ArgumentNullException(nameof(back), "PreHighLight needs a function to call back when the preview ends; it was nil.");
+        // An inactive container runs no routine: its preview would never end, nor call back.
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException("PreHighLight: container " + Name + " is inactive or destroyed, so a timed preview on it would never call back.");
         StartRoutine(TimedPreHighLight(souvenir, point, time, back));
     }
 
@@ -277,7 +281,7 @@ public class BaseContainer : SceneBehaviour
             // call back is left out.
             if (!IsDestroyed) CancelPreHighLight();
         }
-        back?.Invoke();
+        back();
     }
 
     public void CancelPreHighLight()

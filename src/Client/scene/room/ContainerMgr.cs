@@ -176,9 +176,17 @@ public class ContainerMgr : SceneBehaviour
         if (dragSouvenir) OnStopDrag();
     }
 
+    private static bool Released => Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+
     private void Update()
     {
-        if (!DragEnable) return;
+        // With drags off nothing moves or lights up, but a release still ends the drag: missed, the souvenir
+        // would follow the bare pointer once drags are on again, until some later release.
+        if (!DragEnable)
+        {
+            if (dragSouvenir && Released) OnStopDrag();
+            return;
+        }
         if (_choseSouvenir is not null && !EngineObject.IsMissing(_choseSouvenir))
         {
             CancelPreHighLight();
@@ -191,7 +199,6 @@ public class ContainerMgr : SceneBehaviour
             int range = Layers.NameToLayer("DragRange");
             if (range >= 0 && Physics.Raycast(ray, out var hit, 10f, 1 << range)) _choseSouvenir.Transform.Position = hit.point;
         }
-        bool released = Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
-        if (released) OnStopDrag();
+        if (Released) OnStopDrag();
     }
 }

@@ -79,6 +79,9 @@ public sealed class FaceCustomCtrl : SceneBehaviour
             orvellaModel.Transform.LocalPosition = new Vector3(-0.07f, -0.74f, 0f);
             holder.Transform.Position = new Vector3(0f, 0.74f, 0f);
             orvellaModel.Transform.LocalScale = Vector3.One;
+            // A model loaded again brings its own head and animator; the old one's must not be kept if it has none.
+            faceModel = null;
+            faceMaterial = null;
             foreach (var skin in orvellaModel.GetComponentsInChildren<SkinnedMeshRenderer>(true))
             {
                 if (!skin.SceneObject.CompareTag("headAnim")) continue;
@@ -88,7 +91,14 @@ public sealed class FaceCustomCtrl : SceneBehaviour
             }
             poseAnimator = orvellaModel.GetComponentInChildren<Animator>(true);
         }
-        handheldObjs.Clear();
+        // The objects an earlier set-up hid are no longer found by tag, so those still alive stay registered; the
+        // ones that went with a destroyed model go.
+        var gone = new List<string>();
+        foreach (var (name, held) in handheldObjs)
+        {
+            if (EngineObject.IsMissing(held)) gone.Add(name);
+        }
+        foreach (var name in gone) handheldObjs.Remove(name);
         foreach (var held in SceneObject.FindObjectsWithTag("PinchFaceObject"))
         {
             held.SetActive(false);

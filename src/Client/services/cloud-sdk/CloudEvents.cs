@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Engine;
 
 namespace Nimbra;
@@ -19,17 +20,24 @@ internal static class CloudEvents
         {
             seen = current;
             var next = (T?)(add ? Delegate.Combine(seen, handler) : Delegate.Remove(seen, handler));
-            current = System.Threading.Interlocked.CompareExchange(ref field, next, seen);
+            current = Interlocked.CompareExchange(ref field, next, seen);
         }
         while (!ReferenceEquals(current, seen));
     }
 
-    public static void Raise<T>(T? handlers, Action<T> call, string context)
+    public static void Raise<T>(ref T? handlers, Action<T> call, string context)
         where T : Delegate
     {
-        if (handlers is null) return;
-        foreach (var one in handlers.GetInvocationList())
+        if (Volatile.Read(ref handlers) is not { } handler) return;
+        foreach (var one in handler.GetInvocationList())
         {
+            // A subscriber left by a Lua machine that has since closed can never run again, and its scripts can no
+            // longer take it out: kept, it would pin that machine, one more with every relaunch.
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
+            {
+                Swap(ref handlers, (T)one, false);
+                continue;
+            }
             try
             {
                 call((T)one);

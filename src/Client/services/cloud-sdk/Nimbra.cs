@@ -76,21 +76,31 @@ public sealed class Nimbra : INimbra
     }
 
     // The native side logs on its own threads and cannot take an exception back: a failing handler is said here,
-    // once until it has handled a line cleanly again, so that a handler failing on every line does not flood the log.
+    // once until every handler has handled a line cleanly again, so that a handler failing on every line does not
+    // flood the log. Each handler runs in its own guard: one that fails costs the others none of their lines.
     [StagePInvokeCallback(typeof(LogDelegate))]
     private static void OnZephanLogDelegate(LogPriority pri, string? msg)
     {
-        try
+        if (Instance is not Nimbra { logHandlers: { } handlers } sdk) return;
+        Exception? failed = null;
+        foreach (var one in handlers.GetInvocationList())
         {
-            if (Instance is Nimbra { logHandlers: { } handler })
+            // One left by a Lua machine that has since closed is let go, as the services' subscribers are.
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
             {
-                handler(pri, msg);
-                Volatile.Write(ref logHandlerFailing, 0);
+                CloudEvents.Swap(ref sdk.logHandlers, (LogHandler)one, false);
+                continue;
+            }
+            try
+            {
+                ((LogHandler)one)(pri, msg);
+            }
+            catch (Exception e)
+            {
+                failed ??= e;
             }
         }
-        catch (Exception e)
-        {
-            if (Interlocked.Exchange(ref logHandlerFailing, 1) == 0) Log.Exception(e, "cloud SDK log handler");
-        }
+        if (failed is null) Volatile.Write(ref logHandlerFailing, 0);
+        else if (Interlocked.Exchange(ref logHandlerFailing, 1) == 0) Log.Exception(failed, "cloud SDK log handler");
     }
 }

@@ -156,36 +156,36 @@ public sealed class NimbraConnector : ZephanObject, IConnector
 
     public override void PerformVoidMethodWithId(int methodId)
     {
-        if (methodId == 1001) CloudEvents.Raise(RecvedDataEvent, h => h(), "connector subscriber");
-        else if (methodId == 1002) CloudEvents.Raise(RecvedUDPDataEvent, h => h(), "connector subscriber");
+        if (methodId == 1001) CloudEvents.Raise(ref RecvedDataEvent, h => h(), "connector subscriber");
+        else if (methodId == 1002) CloudEvents.Raise(ref RecvedUDPDataEvent, h => h(), "connector subscriber");
     }
 
     private void OnConnected(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(ConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref ConnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnRelayConnectedProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = result.IsSuccess();
-        CloudEvents.Raise(RelayConnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref RelayConnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnDisconnectProc(byte[]? bytes)
     {
         var result = Notified(bytes);
         if (result.IsSuccess()) Connected = false;
-        CloudEvents.Raise(DisconnectEvent, h => h(result), "connector subscriber");
+        CloudEvents.Raise(ref DisconnectEvent, h => h(result), "connector subscriber");
     }
 
     private void OnStateChangedProc(int state, byte[]? bytes)
     {
         var result = Notified(bytes);
         Connected = state == (int)ConnectorState.Reconnected && result.IsSuccess();
-        CloudEvents.Raise(StateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
+        CloudEvents.Raise(ref StateChangedEvent, h => h((ConnectorState)state, result), "connector subscriber");
     }
 
     private void OnRouteChangedProc(string? text)
@@ -195,7 +195,7 @@ public sealed class NimbraConnector : ZephanObject, IConnector
             Log.Warning("cloud connector: OnRouteChangedProc dropped: its server id \"" + (text ?? "nil") + "\" is no unsigned decimal number");
             return;
         }
-        CloudEvents.Raise(RouteChangedEvent, h => h(serverId), "connector subscriber");
+        CloudEvents.Raise(ref RouteChangedEvent, h => h(serverId), "connector subscriber");
     }
 
     // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success.

@@ -66,19 +66,19 @@ public sealed class Pathnel : ZephanObject, IPathnel
     private void OnQueryAllProc(int error, byte[]? bytes)
     {
         var (result, trees) = Answer<TreeCollection>(error, bytes);
-        CloudEvents.Raise(QueryAllEvent, h => h(result, trees), "directory subscriber");
+        CloudEvents.Raise(ref QueryAllEvent, h => h(result, trees), "directory subscriber");
     }
 
     private void OnQueryTreeProc(int error, byte[]? bytes)
     {
         var (result, tree) = Answer<TreeInfo>(error, bytes);
-        CloudEvents.Raise(QueryTreeEvent, h => h(result, tree), "directory subscriber");
+        CloudEvents.Raise(ref QueryTreeEvent, h => h(result, tree), "directory subscriber");
     }
 
     private void OnQueryLeafProc(int error, byte[]? bytes)
     {
         var (result, node) = Answer<NodeWrapper>(error, bytes);
-        CloudEvents.Raise(QueryLeafEvent, h => h(result, node), "directory subscriber");
+        CloudEvents.Raise(ref QueryLeafEvent, h => h(result, node), "directory subscriber");
     }
 
     private static (Result Result, T Record) Answer<T>(int error, byte[]? bytes)

@@ -66,13 +66,6 @@ public sealed class Qlx : ZephanObject
     [StagePInvokeCallback(typeof(NetworkStateChangedNotify))]
     private static void onNetworkChanged(NetworkState state)
     {
-        try
-        {
-            instance?.networkChanged?.Invoke(state);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
+        if (instance is { } qlx) CloudEvents.Raise(ref qlx.networkChanged, h => h(state), "network state subscriber");
     }
 }

@@ -158,7 +158,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         // Bytes cut short leave a half-read record: the subscriber gets the defaults, not the fields read so far.
         if (!decoded) info = new QueueStatusInfo();
         var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue status");
-        CloudEvents.Raise(QueueStatusEvent, h => h(result, info), "queue subscriber");
+        CloudEvents.Raise(ref QueueStatusEvent, h => h(result, info), "queue subscriber");
     }
 
     private void OnQueueFinishedProc(int error, byte[]? bytes)
@@ -167,7 +167,7 @@ public sealed class QueueService : ZephanObject, IQueueService
         var decoded = Decoded(error, bytes, info);
         if (!decoded) info = new QueueFinishedInfo();
         var result = decoded ? new Result((ErrorCode)error) : Undecodable(error, "undecodable queue answer");
-        CloudEvents.Raise(QueueFinishedEvent, h => h(result, info), "queue subscriber");
+        CloudEvents.Raise(ref QueueFinishedEvent, h => h(result, info), "queue subscriber");
     }
 
     internal static bool Decoded(int error, byte[]? bytes, ZephanBufferBase record)

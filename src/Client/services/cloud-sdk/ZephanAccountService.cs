@@ -118,7 +118,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
         if (plugin is null) Log.Warning("account service: no plug-in named \"" + NimbraCommon.InitializeInfo.PluginName + "\" is made, so the initialisation answer comes without its record");
         var record = plugin?.CreateResponseInfo((int)ServiceAction.AccountInitialize);
         if (record is not null && !record.Decode(bytes)) (result, record) = (Undecodable("initialisation"), null);
-        CloudEvents.Raise(InitializeEvent, h => h(result, record), "account subscriber");
+        CloudEvents.Raise(ref InitializeEvent, h => h(result, record), "account subscriber");
     }
 
     private void onLoginProc(Result result, byte[]? bytes)
@@ -130,12 +130,12 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             account = new AccountInfo();
             if (!Decodes(bytes, account)) (result, account) = (Undecodable("login"), null);
         }
-        CloudEvents.Raise(LoginEvent, h => h(result, account), "account subscriber");
+        CloudEvents.Raise(ref LoginEvent, h => h(result, account), "account subscriber");
     }
 
-    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(LogoutEvent, h => h(result), "account subscriber");
+    private void OnAccountLogoutProc(Result result) => CloudEvents.Raise(ref LogoutEvent, h => h(result), "account subscriber");
 
-    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ResetEvent, h => h(result), "account subscriber");
+    private void OnAccountResetProc(Result result) => CloudEvents.Raise(ref ResetEvent, h => h(result), "account subscriber");
 
     private void onAccessTokenRefresedProc(Result result, byte[]? bytes)
     {
@@ -146,7 +146,7 @@ public sealed class ZephanAccountService : ZephanObject, IAccountService
             if (Decodes(bytes, account)) tokens = account.TokenList;
             else result = Undecodable("refreshed");
         }
-        CloudEvents.Raise(RefreshAtkEvent, h => h(result, tokens), "account subscriber");
+        CloudEvents.Raise(ref RefreshAtkEvent, h => h(result, tokens), "account subscriber");
     }
 
 

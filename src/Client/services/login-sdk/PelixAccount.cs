@@ -21,8 +21,8 @@ public class PelixAccount
     });
 
     /// <summary>Raises the event directly; subscribe first.</summary>
-    public virtual void onAccountEvent(PelixBaseRet ret) => AccountEvent?.Invoke(ret);
+    public virtual void onAccountEvent(PelixBaseRet ret) => PelixResult.Each(ref AccountEvent, ret);
 
     internal static void OnAccountRet(string? json) =>
-        PelixResult.Raise(json, "OnAccountRet json= ", "No callback for AccountEvent!", AccountEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnAccountRet json= ", "No callback for AccountEvent!", ref AccountEvent, j => new PelixBaseRet(j));
 }

@@ -108,10 +108,10 @@ public static class PelixCrash
 
     // Both are asked while the crash SDK builds a report: what they log must not become a report of its own.
     internal static string OnCrashCallbackData(string? json) => VexelAgent.AnsweringReport(() =>
-        PelixResult.Answer(json, "OnCrashCallbackData  json= ", "No callback for OnCrashCallbackData !", CrashBaseRetEvent, j => new PelixBaseRet(j)));
+        PelixResult.Answer(json, "OnCrashCallbackData  json= ", "No callback for OnCrashCallbackData !", ref CrashBaseRetEvent, j => new PelixBaseRet(j)));
 
     internal static string OnCrashCallbackMessage(string? json) => VexelAgent.AnsweringReport(() =>
-        PelixResult.Answer(json, "OnCrashCallbackMessage  json= ", "No callback for OnCrashCallbackMessage !", CrashBaseRetEvent, j => new PelixBaseRet(j)));
+        PelixResult.Answer(json, "OnCrashCallbackMessage  json= ", "No callback for OnCrashCallbackMessage !", ref CrashBaseRetEvent, j => new PelixBaseRet(j)));
 
     // Both reads may fail; that failure is the caller's, and no channel is touched.
     private static List<string> Channels()

@@ -15,5 +15,5 @@ public static class PelixExtend
     }, "");
 
     internal static void OnExtendRet(string? json) =>
-        PelixResult.Raise(json, "OnExtendRet json= ", "No callback for ExtendRetEvent !", ExtendRetEvent, j => new PelixExtendRet(j));
+        PelixResult.Raise(json, "OnExtendRet json= ", "No callback for ExtendRetEvent !", ref ExtendRetEvent, j => new PelixExtendRet(j));
 }

@@ -35,10 +35,10 @@ public static class PelixFriend
     });
 
     internal static void OnFriendMessage(string? json) =>
-        PelixResult.Raise(json, "OnFriendMessage json= ", "No callback for FriendRetEvent !", FriendRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnFriendMessage json= ", "No callback for FriendRetEvent !", ref FriendRetEvent, j => new PelixBaseRet(j));
 
     internal static void OnFriendQueryFriend(string? json) =>
-        PelixResult.Raise(json, "OnFriendQueryFriend json= ", "No callback for QuereyFriendEvent !", QuereyFriendEvent, j => new PelixFriendRet(j));
+        PelixResult.Raise(json, "OnFriendQueryFriend json= ", "No callback for QuereyFriendEvent !", ref QuereyFriendEvent, j => new PelixFriendRet(j));
 }
 
 /// <summary>Request kinds the adapter understands.</summary>

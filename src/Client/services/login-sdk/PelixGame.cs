@@ -32,5 +32,5 @@ public static class PelixGame
     });
 
     internal static void OnGameRet(string? json) =>
-        PelixResult.Raise(json, "OnGameRet  json= ", "No callback for GameBaseRetEvent !", GameBaseRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnGameRet  json= ", "No callback for GameBaseRetEvent !", ref GameBaseRetEvent, j => new PelixBaseRet(j));
 }

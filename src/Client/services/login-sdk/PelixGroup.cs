@@ -50,5 +50,5 @@ public static class PelixGroup
     });
 
     internal static void OnGroupRet(string? json) =>
-        PelixResult.Raise(json, "OnGroupRet json= ", "No callback for GroupRet !", GroupRetEvent, j => new PelixGroupRet(j));
+        PelixResult.Raise(json, "OnGroupRet json= ", "No callback for GroupRet !", ref GroupRetEvent, j => new PelixGroupRet(j));
 }

@@ -35,14 +35,14 @@ public static class PelixLBS
     });
 
     internal static void OnLBSLocationRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSLocationRet  json= ", "No callback for OnLBSLocationRet !", LBSLocationRetEvent, j => new PelixLBSLocationRet(j));
+        PelixResult.Raise(json, "OnLBSLocationRet  json= ", "No callback for OnLBSLocationRet !", ref LBSLocationRetEvent, j => new PelixLBSLocationRet(j));
 
     internal static void OnLBSBaseRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSBaseRet  json= ", "No callback for OnLBSBaseRet !", LBSRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnLBSBaseRet  json= ", "No callback for OnLBSBaseRet !", ref LBSRetEvent, j => new PelixBaseRet(j));
 
     internal static void OnLBSRelationRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSRelationRet  json= ", "No callback for OnLBSRelationRet !", LBSRelationRetEvent, j => new PelixLBSRelationRet(j));
+        PelixResult.Raise(json, "OnLBSRelationRet  json= ", "No callback for OnLBSRelationRet !", ref LBSRelationRetEvent, j => new PelixLBSRelationRet(j));
 
     internal static void OnLBSIPInfoRet(string? json) =>
-        PelixResult.Raise(json, "OnLBSIPInfoRet  json= ", "No callback for OnLBSIPInfoRet !", LBSIPInfoRetEvent, j => new PelixLBSIPInfoRet(j));
+        PelixResult.Raise(json, "OnLBSIPInfoRet  json= ", "No callback for OnLBSIPInfoRet !", ref LBSIPInfoRetEvent, j => new PelixLBSIPInfoRet(j));
 }

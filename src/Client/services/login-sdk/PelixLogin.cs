@@ -112,14 +112,14 @@ public class PelixLogin
     public static void ClearWakeUpLoginRet() => PelixMessageCenter.Instance.ClearWakeUpLoginRet();
 
     internal static void OnLoginRet(string? json) =>
-        PelixResult.Raise(json, "OnLoginRet json= ", "No callback for LoginRetEvent !", LoginRetEvent, j => new PelixLoginRet(j));
+        PelixResult.Raise(json, "OnLoginRet json= ", "No callback for LoginRetEvent !", ref LoginRetEvent, j => new PelixLoginRet(j));
 
     internal static void OnLoginBaseRet(string? json) =>
-        PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", LoginBaseRetEvent, j => new PelixBaseRet(j));
+        PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", ref LoginBaseRetEvent, j => new PelixBaseRet(j));
 
-    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => LoginBaseRetEvent?.Invoke(ret);
+    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => PelixResult.Each(ref LoginBaseRetEvent, ret);
 
-    public virtual void onLoginRetEvent(PelixLoginRet ret) => LoginRetEvent?.Invoke(ret);
+    public virtual void onLoginRetEvent(PelixLoginRet ret) => PelixResult.Each(ref LoginRetEvent, ret);
 
-    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => QrCodeRetEvent?.Invoke(ret);
+    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => PelixResult.Each(ref QrCodeRetEvent, ret);
 }

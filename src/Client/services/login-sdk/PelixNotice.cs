@@ -17,5 +17,5 @@ public static class PelixNotice
     }, null);
 
     internal static void OnNoticeRet(string? json) =>
-        PelixResult.Raise(json, "OnNoticeRet  json= ", "No callback for NoticeRetEvent !", NoticeRetEvent, j => new PelixNoticeRet(j));
+        PelixResult.Raise(json, "OnNoticeRet  json= ", "No callback for NoticeRetEvent !", ref NoticeRetEvent, j => new PelixNoticeRet(j));
 }

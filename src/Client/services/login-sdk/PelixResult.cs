@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 
 namespace Nimbra.Pelix;
 
@@ -11,17 +12,24 @@ namespace Nimbra.Pelix;
 /// </summary>
 internal static class PelixResult
 {
-    public static void Raise<T>(string? json, string startLabel, string noSubscriber, OnPelixRetEventHandler<T>? handler, Func<string?, T> build)
+    public static void Raise<T>(string? json, string startLabel, string noSubscriber, ref OnPelixRetEventHandler<T>? handlers, Func<string?, T> build)
     {
         PelixLog.Log(startLabel + json);
-        if (handler is null)
+        if (Volatile.Read(ref handlers) is null)
         {
             PelixLog.LogError(noSubscriber);
             return;
         }
-        var record = build(json);
+        Each(ref handlers, build(json));
+    }
+
+    /// <summary>Raises a module event with a record, each subscriber in its own guard; nothing without subscribers.</summary>
+    public static void Each<T>(ref OnPelixRetEventHandler<T>? handlers, T record)
+    {
+        if (Volatile.Read(ref handlers) is not { } handler) return;
         foreach (var one in handler.GetInvocationList())
         {
+            if (Closed(ref handlers, one)) continue;
             try
             {
                 ((OnPelixRetEventHandler<T>)one)(record);
@@ -37,10 +45,10 @@ internal static class PelixResult
     /// The same for an event whose subscribers answer with a text: the last answer given counts, as with a plain
     /// multicast, and a subscriber that fails gives none; "" when nobody answered.
     /// </summary>
-    public static string Answer<T>(string? json, string startLabel, string noSubscriber, OnPelixStringRetEventHandler<T>? handler, Func<string?, T> build)
+    public static string Answer<T>(string? json, string startLabel, string noSubscriber, ref OnPelixStringRetEventHandler<T>? handlers, Func<string?, T> build)
     {
         PelixLog.Log(startLabel + json);
-        if (handler is null)
+        if (Volatile.Read(ref handlers) is not { } handler)
         {
             PelixLog.LogError(noSubscriber);
             return "";
@@ -49,6 +57,7 @@ internal static class PelixResult
         var answer = "";
         foreach (var one in handler.GetInvocationList())
         {
+            if (Closed(ref handlers, one)) continue;
             try
             {
                 answer = ((OnPelixStringRetEventHandler<T>)one)(record) ?? "";
@@ -59,5 +68,16 @@ internal static class PelixResult
             }
         }
         return answer;
+    }
+
+    // A subscriber left by a Lua machine that has since closed can never run again, and its scripts can no longer
+    // take it out: it is taken out here (lock-free, as subscriptions are made), or it would pin that machine, one
+    // more with every relaunch.
+    private static bool Closed<TDelegate>(ref TDelegate? handlers, Delegate one)
+        where TDelegate : Delegate
+    {
+        if (!Orvella.Lua.LuaFunction.IsOfClosedState(one)) return false;
+        global::Nimbra.CloudEvents.Swap(ref handlers, (TDelegate)one, false);
+        return true;
     }
 }

@@ -93,8 +93,8 @@ public static class PelixTools
     }
 
     internal static void OnToolsRet(string? json) =>
-        PelixResult.Raise(json, "OnToolsRet  json= ", "No callback for OnToolsRet !", ToolsRetEvent, j => new PelixToolsRet(j));
+        PelixResult.Raise(json, "OnToolsRet  json= ", "No callback for OnToolsRet !", ref ToolsRetEvent, j => new PelixToolsRet(j));
 
     internal static void OnToolsFreeFlowRet(string? json) =>
-        PelixResult.Raise(json, "OnToolsFreeFlowRet  json= ", "No callback for OnToolsFreeFlowRet !", ToolsFreeFlowRetEvent, j => new PelixToolsFreeFlowRet(j));
+        PelixResult.Raise(json, "OnToolsFreeFlowRet  json= ", "No callback for OnToolsFreeFlowRet !", ref ToolsFreeFlowRetEvent, j => new PelixToolsFreeFlowRet(j));
 }

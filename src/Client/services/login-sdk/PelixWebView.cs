@@ -46,5 +46,5 @@ public static class PelixWebView
     });
 
     internal static void OnWebViewRet(string? json) =>
-        PelixResult.Raise(json, "OnWebViewRet  json= ", "No callback for WebViewRetEvent !", WebViewRetEvent, j => new PelixWebViewRet(j));
+        PelixResult.Raise(json, "OnWebViewRet  json= ", "No callback for WebViewRetEvent !", ref WebViewRetEvent, j => new PelixWebViewRet(j));
 }

@@ -50,9 +50,11 @@ public sealed class CameraCell : NormalCell, IRecycle
 /// <summary>Sends the camera back to its pose before the fixed move, then waits its time.</summary>
 public sealed class CameraBackCell : TimerCell
 {
+    // Live and waiting before the scripts hear of the return: a story they stop or start over right there kills
+    // this cell and its timer with the ended run, instead of the cell joining the next run and handing on in it.
     public override void onEnter(Cell? preCell)
     {
-        context.CameraBack(time);
         base.onEnter(preCell);
+        context.CameraBack(time);
     }
 }

@@ -49,7 +49,9 @@ public sealed class LoadSceneCell : Cell
             case LoadType.Prefab:
                 if (string.IsNullOrEmpty(LoadingPanelName)) LoadingPanelName = "LoadingPanel";
                 // Without the panel the template still loads: the story must not wait for a panel that never opens.
-                if (!AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, () => OnPanelOpen(run)))) OnPanelOpen(run);
+                // A panel that tells of its opening twice loads and places the template once.
+                var opened = OrvellaContext.Once(() => OnPanelOpen(run))!;
+                if (!AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, opened))) opened();
                 break;
             case LoadType.Scene:
                 if (!AskScripts(this, "load the scene " + path, b => loadedScene = b.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null,
@@ -179,7 +181,8 @@ public sealed class LoadSceneClose_Cell : FlowCell
             });
         }
         // Without the panel the loaded things still go, and the story goes on.
-        if (!LoadSceneCell.AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, () => screen.ScreenEffect(1, Color.Black, 0f, Remove))))
+        var opened = OrvellaContext.Once(() => screen.ScreenEffect(1, Color.Black, 0f, Remove))!;
+        if (!LoadSceneCell.AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, opened)))
         {
             Remove();
         }

@@ -139,15 +139,18 @@ public sealed class DestroyObjCell : FlowCell
 {
     public string path = string.Empty;
 
+    // Live before the object goes: its removal may run a script's hook (on the object's destroy) that stops or
+    // starts the story over, and this cell is then the ended run's, killed with it and handing nothing on.
     public override void onEnter(Cell? preCell)
     {
+        base.onEnter(preCell);
+        var run = enteredRun;
         if (GenerateObjCell.cells is { } registry && registry.TryGetValue(path, out var cell))
         {
             // The object leaves with its cell: a destroy cell that kept it would leave it in the room for good.
             cell.onKill();
         }
-        base.onEnter(preCell);
-        onFinished();
+        if (StillIn(run)) onFinished();
     }
 }
 

@@ -38,10 +38,12 @@ public sealed class TextCell : FlowCell
 /// <summary>Closes the story text; it stays live and leaves the text cell to the event's stop.</summary>
 public sealed class TextCloseCell : NormalCell
 {
+    // Live before the scripts hear it, as every cell that tells them something is: a story they stop right there
+    // kills this cell with the rest instead of finding it listed in a run that has ended.
     public override void onEnter(Cell? preCell)
     {
-        context.CloseEventText();
         base.onEnter(preCell);
+        context.CloseEventText();
     }
 }
 
@@ -65,7 +67,7 @@ public sealed class CaptureCloseCell : NormalCell
 {
     public override void onEnter(Cell? preCell)
     {
-        Vortan.Events.fire2Lua("CapturePhoto", false);
         base.onEnter(preCell);
+        Vortan.Events.fire2Lua("CapturePhoto", false);
     }
 }

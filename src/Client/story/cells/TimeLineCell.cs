@@ -44,6 +44,7 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
             return;
         }
         var wrap = new TimelineWrap();
+        var run = enteredRun;
         try
         {
             wrap.Init(timelineName, asset, true);
@@ -54,6 +55,14 @@ public sealed class TimeLineCell : MutilOutputCell<string, int>
             // story can still be left, and the shared director lets go of the half-read timeline.
             TDebug.logError("story timeline " + timelineName + " cannot be played: " + e.Message);
             wrap.Stop();
+            return;
+        }
+        // Taking the shared director ends the timeline before, whose clips tell the scripts (a text closed, a
+        // question withdrawn); a story they stopped or started over there has killed this cell already. The
+        // director is let go of unless the new run has taken it meanwhile.
+        if (!StillIn(run))
+        {
+            if (wrap.Director is { } director && ReferenceEquals(director.Asset, asset) && director.Graph is null) wrap.Stop();
             return;
         }
         timeline = wrap;

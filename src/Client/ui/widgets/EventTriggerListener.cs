@@ -3,8 +3,8 @@ using Engine.UI;
 
 /// <summary>
 /// Forwards every pointer, drag and selection event of its object to a callback with the object. The drag
-/// callbacks with a 2-vector follow their plain twins: begin and end get the pointer position, a drag step gets
-/// the pointer's movement since the previous one (screen pixels). The trigger's own configured entries are not run.
+/// callbacks with a 2-vector follow their plain twins with the pointer's screen position; the movement of the drag
+/// step under way is <see cref="DragMovement"/>. The trigger's own configured entries are not run.
 /// </summary>
 public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, ISubmitHandler, ICancelHandler
 {
@@ -35,8 +35,14 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     public UIDelegate? onSubmit;
     public UIDelegate? onCancel;
 
-    /// <summary>The listener on <paramref name="go"/>, added when it has none.</summary>
-    public static EventTriggerListener GetListener(SceneObject go) => go.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+    /// <summary>The pointer's movement since the previous drag event, while a drag step is told (screen pixels).</summary>
+    internal Vector2 DragMovement { get; private set; }
+
+    /// <summary>
+    /// The listener on <paramref name="go"/>, added when it has none. One destroyed earlier in this frame counts as none:
+    /// handlers put on it would go with it at the end of the frame.
+    /// </summary>
+    public static EventTriggerListener GetListener(SceneObject go) => go.addComponent<EventTriggerListener>();
 
     /// <summary>Drops the handlers of every callback but the three that take a 2-vector.</summary>
     public void clear()
@@ -65,8 +71,9 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
 
     public override void OnDrag(PointerEventData e)
     {
+        DragMovement = e.Delta;
         Raise(onDrag, nameof(onDrag));
-        Raise(onDrag1, nameof(onDrag1), e.Delta);
+        Raise(onDrag1, nameof(onDrag1), e.Position);
     }
 
     public override void OnEndDrag(PointerEventData e)

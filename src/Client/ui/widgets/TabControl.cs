@@ -33,13 +33,19 @@ public class TabControl : SceneBehaviour
 
     public void AddButtonListener(TabControlPanel entry) => entry?.Tab?.OnClick.AddListener(() => SelectTab(entry));
 
+    // Counts the selections begun, so that one made from a panel shown or hidden by another ends that other's walk.
+    private int selections;
+
     public void SelectTab(TabControlPanel selected)
     {
+        var selection = ++selections;
         // Showing a panel runs its components, which may add tabs: walk the entries as they were.
         var walked = entries.ToArray();
         var shown = selected is not null && System.Array.IndexOf(walked, selected) >= 0 ? selected.Panel : null;
         foreach (var entry in walked)
         {
+            // A panel's script chose another tab when it was shown or hidden: that newer choice has set every tab.
+            if (selection != selections) return;
             if (entry is null) continue;
             var on = entry == selected;
             if (entry.Tab is { } tab && !tab.IsDestroyed)

@@ -74,10 +74,19 @@ public class EventSystem : SceneBehaviour
         if (ReferenceEquals(selected, target)) return;
         var data = new BaseEventData(this);
         var old = CurrentSelected;
+        // An object chosen by a selection still telling its deselect has heard no select yet: it hears no deselect.
+        var oldHeardSelect = !ReferenceEquals(old, selecting);
         selected = target;
-        ExecuteEvents.Execute(old, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        selecting = target;
+        if (oldHeardSelect) ExecuteEvents.Execute(old, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        // A deselect handler chose another object (the next field, say): that choice stands, told its select.
+        if (!ReferenceEquals(selected, target)) return;
+        selecting = null;
         ExecuteEvents.Execute(target, data, static (ISelectHandler h, BaseEventData e) => h.OnSelect(e));
     }
+
+    // The object just chosen while the old one hears its deselect.
+    private SceneObject? selecting;
 
     /// <summary>The topmost graphic under a screen point, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 screenPoint)
@@ -127,7 +136,8 @@ public class EventSystem : SceneBehaviour
             if (!InClip(item.Clip, canvasPoint)) continue;
             CanvasGroup.Query(g.Transform, out var blocks, out _);
             if (!blocks) continue;
-            if (!g.IsRaycastLocationValid(local) || !FiltersPass(g.Transform, screenPoint, canvas)) continue;
+            if (!CanvasFaults.Ask(g, "hit test", local, static (c, p) => ((Graphic)c).IsRaycastLocationValid(p)) ||
+                !FiltersPass(g.Transform, screenPoint, canvas)) continue;
             return new RaycastResult(g, canvas, local, i);
         }
         return default;
@@ -144,7 +154,7 @@ public class EventSystem : SceneBehaviour
         for (var p = t; p is not null; p = p.Parent)
         {
             if (p.SceneObject.GetComponent<ICanvasRaycastFilter>() is { } f && (f is not SceneBehaviour b || b.IsActiveAndEnabled) &&
-                !f.IsRaycastLocationValid(screenPoint, cam)) return false;
+                !CanvasFaults.Ask((SceneComponent)f, "hit filter", (screenPoint, cam), static (c, a) => ((ICanvasRaycastFilter)c).IsRaycastLocationValid(a.screenPoint, a.cam))) return false;
         }
         return true;
     }
@@ -161,6 +171,8 @@ public class EventSystem : SceneBehaviour
         p.PointerCurrentRaycast = hit;
         var hitObject = hit.GameObject;
         HandleHover(p, hitObject);
+        // Switched off by an enter or exit handler: this frame's press is no press of a switched-off system.
+        if (!IsActiveAndEnabled) return;
         var pressed = held && !wasHeld;
         var released = !held && wasHeld;
         wasHeld = held;
@@ -219,6 +231,13 @@ public class EventSystem : SceneBehaviour
         p.RawPointerPress = target;
         var pressedObject = ExecuteEvents.ExecuteHierarchy(target, p, static (IPointerDownHandler h, PointerEventData e) => h.OnPointerDown(e))
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        // A down handler that switched the events off ended the press before it was recorded: the object that
+        // heard it go down hears it go up, or a button would stay shown pressed for good.
+        if (!IsActiveAndEnabled)
+        {
+            ExecuteEvents.Execute(pressedObject, p, static (IPointerUpHandler h, PointerEventData e) => h.OnPointerUp(e));
+            return;
+        }
         if (selected is not null && !ReferenceEquals(pressedObject, selected) && target is not null &&
             ExecuteEvents.GetEventHandler<ISelectHandler>(target) is null)
             SetSelectedGameObject(null);
@@ -237,7 +256,15 @@ public class EventSystem : SceneBehaviour
         {
             var moved = (p.Position - p.PressPosition).SqrMagnitude;
             if (p.UseDragThreshold && moved < PixelDragThreshold * PixelDragThreshold) return;
-            ExecuteEvents.Execute(p.PointerDrag, p, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            var dragged = p.PointerDrag;
+            ExecuteEvents.Execute(dragged, p, static (IBeginDragHandler h, PointerEventData e) => h.OnBeginDrag(e));
+            // Switched off by a begin handler: the press was ended there, before the drag counted as begun, so the
+            // drag's end is told here, or a scroll view would believe the finger still held it.
+            if (!IsActiveAndEnabled)
+            {
+                ExecuteEvents.Execute(dragged, p, static (IEndDragHandler h, PointerEventData e) => h.OnEndDrag(e));
+                return;
+            }
             p.Dragging = true;
             if (!ReferenceEquals(p.PointerPress, p.PointerDrag))
             {

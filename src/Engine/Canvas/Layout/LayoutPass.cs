@@ -18,7 +18,7 @@ public static class LayoutPass
         if (!so.ActiveInHierarchy) return;
         if (root is RectTransform rt) rt.Sync();
         var fitter = so.GetComponent<ContentSizeFitter>();
-        if (fitter is not null && fitter.IsActiveAndEnabled) fitter.SetLayout();
+        if (fitter is not null && fitter.IsActiveAndEnabled) CanvasFaults.Run(fitter, "layout", static c => ((ILayoutController)c).SetLayout());
         var controllers = Scratch.Count > 0 ? Scratch.Pop() : new List<SceneComponent>();
         try
         {
@@ -28,7 +28,7 @@ public static class LayoutPass
             {
                 var c = controllers[i];
                 if (c is ContentSizeFitter || (c is SceneBehaviour b && !b.IsActiveAndEnabled)) continue;
-                ((ILayoutController)c).SetLayout();
+                CanvasFaults.Run(c, "layout", static c => ((ILayoutController)c).SetLayout());
             }
         }
         finally

@@ -52,6 +52,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (value == text) return;
         text = value;
         caret = Math.Min(caret, text.Length);
+        // New text under an old caret (a listener's rewrite while typing) may put it between the halves of a pair.
+        if (caret > 0 && caret < text.Length && char.IsLowSurrogate(text[caret]) && char.IsHighSurrogate(text[caret - 1])) caret++;
         Show();
         if (notify) OnValueChanged.Invoke(text);
     }

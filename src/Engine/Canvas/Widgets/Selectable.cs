@@ -51,6 +51,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         get => targetGraphic;
         set
         {
+            if (!ReferenceEquals(value, targetGraphic)) ClearTint();
             targetGraphic = value;
             ApplyState();
         }
@@ -69,6 +70,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         get => transition;
         set
         {
+            if (value != SelectableTransition.ColorTint) ClearTint();
             transition = value;
             ApplyState();
         }
@@ -97,6 +99,13 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
     {
         pressed = false;
         hovered = false;
+        ClearTint();
+    }
+
+    // The graphic shows its own colour again once this control no longer tints it.
+    private void ClearTint()
+    {
+        if (transition == SelectableTransition.ColorTint && targetGraphic is not null && !targetGraphic.IsDestroyed) targetGraphic.TintColor = Color.White;
     }
 
     public virtual void OnPointerDown(PointerEventData e)
@@ -139,7 +148,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         switch (transition)
         {
             case SelectableTransition.ColorTint:
-                targetGraphic.Color = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
+                targetGraphic.TintColor = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
                 break;
             case SelectableTransition.SpriteSwap when targetGraphic is Image image:
                 // The image's own sprite is the normal state's; a state without a sprite shows it too.

@@ -591,6 +591,41 @@ public sealed class ArchiveAccessTests : IDisposable
         public void OnGossamDownloadBatchProgress(ulong batchTaskId, ulong nowSize, ulong totalSize) => Told.Add("batch progress");
     }
 
+    // The library writes as many bytes or records as it is told the caller's buffer holds: the binding tells it no
+    // more than the buffer has, and a length it answers past the buffer reaches the caller cut to the buffer.
+    [Fact]
+    public void TheLibraryIsNeverToldOfMoreRoomThanTheBufferHasAndItsAnswerIsKeptToIt()
+    {
+        var manager = ArchiveDataManager();
+        uint asked = 0, askedRecords = 0;
+        NativeRegistry.Register("nimbra", "Read", a =>
+        {
+            var length = (uint[])a[4]!;
+            asked = length[0];
+            length[0] = 100;
+            return (byte)1;
+        });
+        NativeRegistry.Register("nimbra", "GetPkzPackagesInfo", a =>
+        {
+            askedRecords = (uint)a[2]!;
+            return askedRecords;
+        });
+
+        var buffer = new byte[8];
+        uint wanted = 64;
+        Assert.True(manager.GetDataReader().Read(1, 0, buffer, ref wanted));
+        Assert.Equal((8u, 8u), (asked, wanted));
+        wanted = 4;
+        Assert.True(manager.GetDataReader().Read(1, 0, buffer, ref wanted));
+        Assert.Equal((4u, 8u), (asked, wanted));
+        Assert.False(manager.GetDataReader().Read(1, 0, null!, ref wanted));
+
+        var info = default(DataQuery.WENDRO_PACKAGE_INFO);
+        Assert.Equal(1u, manager.GetDataQuery().GetPkzPackagesInfo(ref info, 5));
+        Assert.Equal(1u, askedRecords);
+        ((IDisposable)manager).Dispose();
+    }
+
     [Fact]
     public void WithoutANativeObjectEveryOperationAnswersNeutrally()
     {

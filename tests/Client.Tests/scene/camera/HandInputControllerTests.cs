@@ -33,6 +33,17 @@ public sealed class HandInputControllerTests : System.IDisposable
         rig.Step();
     }
 
+    // A gesture from rest: a one-pixel creep is below the start threshold, so no entry may hear a step of it.
+    private void CreepOnePixel()
+    {
+        rig.Press(200, 200);
+        rig.Step();
+        rig.MovePointer(201, 200);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+    }
+
     [Theory]
     [InlineData(4f, 10, 0, true)]
     [InlineData(5f, 3, 3, false)]
@@ -88,13 +99,7 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Contains(rig.Errors, e => e.Contains(failing + " handler", System.StringComparison.Ordinal));
         Assert.Equal((2, 1), (steps, releases));
 
-        // The next gesture starts from rest: a one-pixel creep is below the start threshold.
-        rig.Press(200, 200);
-        rig.Step();
-        rig.MovePointer(201, 200);
-        rig.Step();
-        rig.Release();
-        rig.Step();
+        CreepOnePixel();
         Assert.Equal((2, 1), (steps, releases));
     }
 
@@ -109,6 +114,29 @@ public sealed class HandInputControllerTests : System.IDisposable
         rig.Step();
         Assert.Equal((0, 0), (steps, releases));
         Assert.Contains("tap", calls);
+    }
+
+    // The camera takes the touches away in the middle of a drag: the lift still ends it, with no tap.
+    [Fact]
+    public void AFingerLiftedWhileStoppedEndsItsDragAndTheNextTouchStartsFromRest()
+    {
+        int steps = 0, releases = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(110, 100);
+        rig.Step();
+        input.stop = true;
+        rig.MovePointer(100, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((1, 1), (steps, releases));
+        Assert.DoesNotContain("tap", calls);
+
+        input.stop = false;
+        CreepOnePixel();
+        Assert.Equal((1, 1), (steps, releases));
     }
 
     // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to

@@ -166,6 +166,22 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.BackTexture!.isPlaying);
     }
 
+    // Opened twice while the phone still asks (a double tap), then closed: neither open starts the picture once the
+    // answer comes, and both callers hear that their open is over.
+    [Fact]
+    public void A_panel_opened_twice_and_closed_while_both_wait_opens_no_camera()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        boot.Lua.DoString("n = 0; cam:OpenCamera(true, function() n = n + 1 end); cam:OpenCamera(false, function() n = n + 1 end); cam:CloseCamera()");
+        boot.Rig.Step(5);
+        Assert.Equal(2.0, boot.Lua.GetGlobal("n"));
+        Assert.False(CallCamera.BackTexture is { isPlaying: true });
+        Assert.False(CallCamera.FrontTexture is { isPlaying: true });
+        Assert.Null(SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!.rawImg_CamTexture!.Texture);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The panel that goes after a newer one opened the camera (the old photo panel destroyed behind the new one)
     // leaves the newer panel's picture running; so does one that never opened a camera.
     [Fact]

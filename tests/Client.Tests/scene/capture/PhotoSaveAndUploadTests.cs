@@ -95,6 +95,37 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Empty(phone.Device.ReadOutput("album"));
     }
 
+    // A device that gives no storage path (none mounted, or an empty one) fails the album save by name; the photo
+    // never lands in a folder at the root of the file system.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAlbumSaveWithoutAStoragePathFailsByName(bool emptyPath)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var file = JavaClasses.Define("test.EmptyFile").Constructor(System.Type.EmptyTypes, _ => null).Method("getPath", System.Type.EmptyTypes, (_, _) => "");
+        JavaClasses.Define(NativeHelper.EnvironmentClass).Static("getExternalStorageDirectory", System.Type.EmptyTypes, _ => emptyPath ? file.New() : null);
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        var atRoot = Path.Combine(Path.GetPathRoot(Path.GetTempPath())!, "DCIM");
+        var existed = Directory.Exists(atRoot);
+        try
+        {
+            var failed = lua.Call("TrySave", "shot.png", 2);
+            Assert.Equal(false, failed[0]);
+            Assert.Contains("NativeHelper.GetTextureSavePath: the device gives no storage path for the album", (string)failed[1]!, System.StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(atRoot, "Orvella", "shot.png")));
+            Assert.Empty(phone.Device.ReadOutput("album"));
+            Orvella.Encoder.GifEncodeHelper.Release();
+        }
+        finally
+        {
+            if (!existed && Directory.Exists(atRoot)) Directory.Delete(atRoot, true);
+        }
+    }
+
     [Fact]
     public void AnUploadReachesTheServerAndOnlyStatus200CountsAsSuccess()
     {

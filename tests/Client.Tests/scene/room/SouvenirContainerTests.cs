@@ -148,6 +148,22 @@ public sealed class SouvenirContainerTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    // A timed preview that could never end is refused by name, before any cell is marked: no routine runs on an
+    // inactive container, so its call back would never come; nor is a preview taken without one.
+    [Fact]
+    public void ATimedPreviewThatCouldNeverCallBackIsRefusedByName()
+    {
+        var c = Container<Container2D>(0.8f, 0.4f);
+        var s = Souvenir(0.16f, 0.16f);
+        c.SceneObject.SetActive(false);
+        var inactive = Assert.Throws<InvalidOperationException>(() => c.PreHighLight(s, At(c, 4, 2), 0.1f, () => { }));
+        Assert.Contains("PreHighLight", inactive.Message, StringComparison.Ordinal);
+        c.SceneObject.SetActive(true);
+        var none = Assert.Throws<ArgumentNullException>(() => c.PreHighLight(s, At(c, 4, 2), 0.1f, null!));
+        Assert.Contains("PreHighLight", none.Message, StringComparison.Ordinal);
+        foreach (var cell in c.Cells) Assert.False(cell.preHighLight || cell.failPreHighLight);
+    }
+
     [Fact]
     public void AHighlightWithoutTheStaticSceneLayerStillSwitchesEveryCollider()
     {

@@ -120,6 +120,25 @@ public sealed class SouvenirDragScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Drags switched off while the finger is down: the souvenir stays put, but the lift still drops it, so that it
+    // does not follow the bare pointer once drags are on again.
+    [Fact]
+    public void AReleaseWhileDragsAreOffStillEndsTheDrag()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        var vase = SceneObject.Find("Vase")!;
+        Drag(boot, "vase", new Vector3(0, -1, 0), new Vector3(-0.5f, 0f, 0f), () => boot.Lua.DoString("mgr.DragEnable = false"));
+        Assert.False(mgr.Dragging);
+        var held = vase.Transform.Position;
+        boot.Lua.DoString("mgr.DragEnable = true");
+        boot.Rig.MovePointer(10, 10);
+        boot.Rig.Step(2);
+        Assert.Equal(held, vase.Transform.Position);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("Vase on Shelf", boot.Lua.GetGlobal("logText"));
+    }
+
     [Fact]
     public void ADropCallbackThatRaisesStillEndsTheDrag()
     {

@@ -233,6 +233,44 @@ public sealed class ButtonClockTabTests
         empty.Luanch();
         Assert.Empty(empty.entries);
     }
+    // A panel whose script, once it is shown, sends the player on to another tab (it has nothing to show yet): that
+    // choice is the one that stands, instead of the walk that showed the panel going on to hide the other tab too.
+    [Fact]
+    public void A_tab_chosen_from_the_script_of_the_panel_being_shown_is_the_one_left_selected()
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            EmptyView = { new = function(self) return setmetatable({}, { __index = self }) end }
+            EmptyCtrl = { new = function(self) return setmetatable({}, { __index = self }) end }
+            function EmptyCtrl:onEnable() if redirect then redirect.OnClick:Invoke() end end
+            """);
+        var canvas = Canvas();
+        var control = new SceneObject("Tabs").AddComponent<TabControl>();
+        var tabs = new[]
+        {
+            Panel(canvas, "T0", new Vector2(50, 50), new Vector2(-100, 200)).SceneObject.AddComponent<Button>(),
+            Panel(canvas, "T1", new Vector2(50, 50), new Vector2(100, 200)).SceneObject.AddComponent<Button>(),
+        };
+        var empty = Rect(canvas, "Empty", new Vector2(100, 100)).SceneObject;
+        empty.AddComponent<UIProxy>();
+        var full = Rect(canvas, "Full", new Vector2(100, 100)).SceneObject;
+        control.AddEntry(new TabControlPanel { Tab = tabs[0], Panel = empty });
+        control.AddEntry(new TabControlPanel { Tab = tabs[1], Panel = full });
+        control.Luanch();
+        boot.Rig.Step();
+        var second = Screen((RectTransform)tabs[1].Transform);
+        boot.Rig.Click(second.x, second.y);
+        boot.Lua.SetGlobal("redirect", tabs[1]);
+
+        var first = Screen((RectTransform)tabs[0].Transform);
+        boot.Rig.Click(first.x, first.y);
+
+        Assert.False(empty.ActiveSelf);
+        Assert.True(full.ActiveSelf, "the tab the script chose shows its panel");
+        Assert.True(tabs[0].Interactable);
+        Assert.False(tabs[1].Interactable);
+    }
+
     // A panel that, once shown, adds a tab of its own: the selection walk must not trip over the new entry.
     private sealed class TabAdder : SceneBehaviour
     {

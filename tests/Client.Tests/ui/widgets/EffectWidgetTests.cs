@@ -29,10 +29,18 @@ public sealed class EffectWidgetTests
 
         public IParticleTransform ParticleObjectGenerate()
         {
+            if (Made.Count == FailAt)
+            {
+                FailAt = -1;
+                throw new InvalidOperationException("no particle to spare");
+            }
             var p = new Counted();
             Made.Add(p);
             return p;
         }
+
+        // The number of particles made before one generation fails, once; -1 for none.
+        public int FailAt = -1;
 
         public bool ParticleObjectUpdate(IParticleTransform particle, float deltaTime)
         {
@@ -82,6 +90,19 @@ public sealed class EffectWidgetTests
         emitter.Update(0.5f);
         Assert.Equal(5, emitter.LiveCount);
         Assert.False(emitter.IsEmitting);
+    }
+
+    // A generation that fails part way through a frame's amount costs only the particles not yet made: those made
+    // before it count, or the next frame made them a second time.
+    [Fact]
+    public void A_generation_that_fails_mid_frame_makes_no_particle_twice()
+    {
+        var handler = new Handler { FailAt = 2 };
+        var emitter = new TParticleEmitter();
+        emitter.Play(20, 1.5f, handler);
+        Assert.Throws<InvalidOperationException>(() => emitter.Update(0.25f));
+        emitter.Update(0.25f);
+        Assert.Equal((10, 10), (handler.Made.Count, emitter.LiveCount));
     }
 
     // A handler whose update clears its own emitter (its effect was switched off by what the update did) used to

@@ -215,6 +215,23 @@ public sealed class RondixListTests
         Assert.Equal(2, list.CurrentPage);
     }
 
+    // The page buttons are the panel's and may outlive the list (a script that replaces the list keeps its panel):
+    // a destroyed list lets go of them, instead of turning its dead pages and telling the script of them per click.
+    [Fact]
+    public void A_destroyed_list_no_longer_turns_pages_by_buttons_that_outlive_it()
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        Bind(boot, list, 13);
+        var told = Pages(boot);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(list.SceneObject)");
+        boot.Rig.Step();
+        Click(boot, list.nxtBtn!);
+        boot.Rig.Step(5);
+        Assert.Equal(told, Pages(boot));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // The indicator template is a toggle, and a toggle starts switched on: copied as it stood, every page showed as
     // the current one. A template a script destroyed (clearing the dots' parent, say) made every refill and refresh
     // raise after its rows were done, and the page was never set again.
@@ -434,6 +451,123 @@ public sealed class RondixListTests
         Assert.InRange(list.ItemTypeEnd, list.ItemTypeStart + 1, 10);
         AssertWindow(list);
         Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Three columns and eleven items: a refill past the data's end shows the last line in its columns (9, 10), not
+    // item 10 alone in the first column; one that fills from the start side ends after the first line at least.
+    [Theory]
+    [InlineData("list:RefillCells(15)", false, 9, 11)]
+    [InlineData("list:RefillCellsFromEnd(15)", true, 9, 11)]
+    [InlineData("list:RefillCells(15)", true, 0, 3)]
+    [InlineData("list:RefillCellsFromEnd(15)", false, 0, 3)]
+    public void A_grid_refilled_past_its_end_starts_at_the_first_item_of_the_nearest_line(string call, bool reverse, int start, int end)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.reverseDirection = reverse;
+        Bind(boot, list, 11);
+        int Strange() => boot.Lines.Count(l => l.Contains("Grid will become strange", System.StringComparison.Ordinal));
+        var strange = Strange();
+        boot.Lua.DoString(call);
+        boot.Rig.Step(3);
+        Assert.Equal((start, end), (list.ItemTypeStart, list.ItemTypeEnd));
+        AssertWindow(list);
+        for (var i = start; i < end; i++)
+            Assert.Equal(-ViewW / 2 + i % 3 * (ViewW / 3), list.GetBounds4Item(i).XMin, 1);
+        Assert.Equal(strange, Strange());
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Twenty items in three columns, filled from the data's end: the window starts on the grid's own lines (the
+    // last one holds 18 and 19), so a scroll up reaches item 0 and ends there, instead of lines that straddle the
+    // grid's and never come to items 0 and 1 while the content is pushed on past the top for ever.
+    [Theory]
+    [InlineData("list:RefillCellsFromEnd()", false)]
+    [InlineData("list:RefillCells()", true)]
+    public void A_grid_filled_toward_its_start_keeps_to_its_lines_and_reaches_its_first_item(string call, bool reverse)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>(grid: true, perLine: 3);
+        list.reverseDirection = reverse;
+        Bind(boot, list, 20);
+        boot.Lua.DoString(call);
+        boot.Rig.Step(3);
+        Assert.Equal(0, list.ItemTypeStart % 3);
+        Assert.Equal(20, list.ItemTypeEnd);
+        AssertWindow(list);
+        Assert.Equal(-ViewW / 2 + ViewW / 3, list.GetBounds4Item(19).XMin, 1);
+
+        var done = 0;
+        list.SrollToCell(0, 3000, () => done++);
+        boot.Rig.StepUntil(() => done == 1, maxFrames: 600);
+        boot.Rig.Step(60);
+        Assert.Equal(0, list.ItemTypeStart);
+        AssertWindow(list);
+        if (!reverse) Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A script whose item callback destroys the row it is handed for one index: the list makes that row once more,
+    // then leaves it standing unfilled, instead of making and filling it again every frame for as long as it shows.
+    [Fact]
+    public void A_row_its_own_item_callback_destroys_is_not_made_again_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            fills4 = 0
+            list.onScrollIndex = function(go, index, mode)
+              go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+              if index == 4 then fills4 = fills4 + 1; Engine.EngineObject.Destroy(go) end
+            end
+            list:RefreshItem(4)
+            """);
+        boot.Rig.Step(2);
+        var made = Num(boot, "made");
+        boot.Rig.Step(30);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.InRange(Num(boot, "fills4"), 1, 2);
+        Assert.True(list.GetGoByIndex(4) is { IsDestroyed: false, ActiveSelf: true });
+        Assert.Equal(list.ItemTypeEnd - list.ItemTypeStart, list.content!.ChildCount);
+        Assert.Contains(boot.Lines, l => l.Contains("destroyed row 4 again", System.StringComparison.Ordinal));
+
+        // Flicked on past it, the window and the books are whole and row 4's place is taken by the rows after it.
+        for (var k = 0; k < 2; k++) Drag(boot, new Vector2(400, 150), new Vector2(400, 450), steps: 3);
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.True(list.ItemTypeStart > 4, "the flick carried the list only to row " + list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A set-up callback that destroys every row made for the list: the lost row is tried once more, then the list
+    // stands whole with the rows it has and makes none, said once, rather than new rows in every frame of a drag.
+    [Fact]
+    public void Rows_that_the_set_up_callback_destroys_as_they_are_made_are_not_made_every_frame()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        boot.Lua.DoString("""
+            local fill = list.onScrollIndex
+            list:BindLua(function(go) made = made + 1; Engine.EngineObject.Destroy(go) end, fill)
+            Engine.EngineObject.Destroy(list:GetGoByIndex(2))
+            """);
+        boot.Rig.Step(3);
+        var made = Num(boot, "made");
+        // Dragged, the list would add a row to each frame's edge, each destroyed as it is made.
+        Drag(boot, new Vector2(400, 150), new Vector2(400, 450));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.Equal(made, Num(boot, "made"));
+        Assert.True(list.ItemTypeEnd > list.ItemTypeStart, "the list shows no row");
+        AssertWindow(list);
+        Assert.Single(boot.Lines, l => l.Contains("the list makes no more rows until it is refilled", System.StringComparison.Ordinal));
+
+        // Refilled with a set-up callback that keeps its rows, the list makes rows again.
+        boot.Lua.DoString("list:BindLua(nil, list.onScrollIndex) list:RefillCells()");
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd >= 10, "the refilled list shows rows up to " + list.ItemTypeEnd);
+        AssertWindow(list);
     }
 
     // The content took its rows with it: the list has none left to keep, and makes no more into the dead content

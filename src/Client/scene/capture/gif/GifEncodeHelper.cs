@@ -34,9 +34,11 @@ public sealed class GifEncodeHelper : IDisposable
 
     public static string GetPath() => NativeHelper.GetTextureSavePath(2) + "Orvella.gif";
 
+    /// <summary>Deletes the album's GIF; without storage there is none to delete.</summary>
     public static void Release()
     {
-        var path = GetPath();
+        if (NativeHelper.AlbumFolder() is not { } album) return;
+        var path = album + "Orvella.gif";
         if (File.Exists(path)) File.Delete(path);
     }
 

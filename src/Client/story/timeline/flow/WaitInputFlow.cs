@@ -67,11 +67,14 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
         LuaMsgHelper.RegMessageListener(Key, listener);
     }
 
+    // The question stops listening before the scripts hear it is over: an answer they give as they close it (a
+    // panel reporting its default) would otherwise still move the shared director's playhead, and a timeline
+    // stopped there would leave the next story timeline to begin at that answer's marker.
     public override void OnClipFinished(Playable playable, FrameData info)
     {
-        Vortan.Events.fire2Lua(msg, false);
         if (listener is not null) Orvella_Event.ScriptMessages.ClearOwn(Key, listener);
         listener = null;
+        Vortan.Events.fire2Lua(msg, false);
     }
 }
 

@@ -82,8 +82,12 @@ public class TParticleEmitter
             m_emit_count_per_second = 0;
         }
         var target = (int)(rate * m_emit_time);
-        for (var i = m_emit_count; i < target; i++) GenerateObject();
-        if (target > m_emit_count) m_emit_count = target;
+        // Counted one by one: a generation that fails part way leaves those already made counted, not made again.
+        while (m_emit_count < target)
+        {
+            GenerateObject();
+            m_emit_count++;
+        }
     }
 
     public void GenerateObject()

@@ -44,7 +44,10 @@ public class RondixPrefabSource
     }
 
     /// <summary>Whether <see cref="GetObject"/> can hand out an item: one waits in the pool or the template is alive.</summary>
-    public bool CanGive => prefab is { IsDestroyed: false } || (pool?.Any(go => !go.IsDestroyed) ?? false);
+    public bool CanGive => prefab is { IsDestroyed: false } || HasWaiting;
+
+    /// <summary>Whether an item made earlier waits in the pool, so that one can be given without making another.</summary>
+    public bool HasWaiting => pool?.Any(go => !go.IsDestroyed) ?? false;
 
     // Also a source that never gave an item takes one back (one a script put in place of the list's old source).
     public virtual void ReturnObject(Transform item) => Pool.Push(item.SceneObject);

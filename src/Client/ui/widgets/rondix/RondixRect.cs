@@ -124,10 +124,25 @@ public abstract partial class RondixRect : SceneBehaviour
     protected virtual void Start()
     {
         if (preBtn is null || nxtBtn is null) return;
-        nxtBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex + 1, false));
-        preBtn.OnClick.AddListener(() => SetPageNum(_curPageIndex - 1, false));
+        hookedNext = nxtBtn;
+        hookedPrevious = preBtn;
+        nxtBtn.OnClick.AddListener(onNext = () => SetPageNum(_curPageIndex + 1, false));
+        preBtn.OnClick.AddListener(onPrevious = () => SetPageNum(_curPageIndex - 1, false));
         SetPageNum(0, false);
     }
+
+    // The page buttons belong to the panel and may outlive the list: a destroyed list lets go of them, or each
+    // click would turn its dead pages and tell the script of a page change in a list that is gone.
+    protected virtual void OnDestroy()
+    {
+        if (onNext is not null) hookedNext?.OnClick.RemoveListener(onNext);
+        if (onPrevious is not null) hookedPrevious?.OnClick.RemoveListener(onPrevious);
+        hookedNext = hookedPrevious = null;
+        onNext = onPrevious = null;
+    }
+
+    private Button? hookedNext, hookedPrevious;
+    private Action? onNext, onPrevious;
 
     private int K => contentConstraintCount;
 
@@ -162,7 +177,9 @@ public abstract partial class RondixRect : SceneBehaviour
             throw new InvalidOperationException(call + " can't be called from the list's own item callbacks; call it after they return");
     }
 
-    protected RectTransform InstantiateNextItem(int index)
+    protected RectTransform InstantiateNextItem(int index) => PlaceItem(index, true);
+
+    private RectTransform PlaceItem(int index, bool fill)
     {
         SceneObject go;
         inCallback++;
@@ -181,7 +198,7 @@ public abstract partial class RondixRect : SceneBehaviour
         // Placed before the script fills it: a fill that raises costs that row's text, not the list's books.
         showingItems[index] = rt;
         showingItems_[rt] = index;
-        GuardedFill(rt, index, 0);
+        if (fill) GuardedFill(rt, index, 0);
         return rt;
     }
 
@@ -220,6 +237,7 @@ public abstract partial class RondixRect : SceneBehaviour
     // instead of at every step that would add a line.
     private bool CanPlace()
     {
+        if (rowsDestroyedBySetUp) return Source.HasWaiting;
         if (Source.CanGive) return true;
         if (!templateLostSaid) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the item template has been destroyed; the list makes no more rows");
         templateLostSaid = true;
@@ -227,6 +245,11 @@ public abstract partial class RondixRect : SceneBehaviour
     }
 
     private bool templateLostSaid;
+
+    // The script's set-up callback destroys the very rows it is handed: every row made would be gone by the frame's
+    // end and made again in the next. The list makes none until it is refilled or cleared, said once; the rows it
+    // made before wait in the pool and are still shown.
+    private bool rowsDestroyedBySetUp;
 
     // Items just placed have no layout yet; the layout pass gives them their places before they are measured.
     private static void Relayout() => CanvasUpdates.ForceUpdateCanvases();
@@ -321,7 +344,7 @@ public abstract partial class RondixRect : SceneBehaviour
         List<int>? lost = null;
         foreach (var (index, item) in showingItems)
         {
-            if (item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content)) (lost ??= new()).Add(index);
+            if (IsLost(item)) (lost ??= new()).Add(index);
         }
         if (lost is null) return;
         lost.Sort();
@@ -335,13 +358,44 @@ public abstract partial class RondixRect : SceneBehaviour
             if (index < itemTypeStart || index >= itemTypeEnd) continue;
             // With its template destroyed too the list can make no row: the window gives up its last rows instead,
             // which stand in for the lost one, so it stays whole, only shorter.
-            while (!Source.CanGive && index < itemTypeEnd)
+            while ((!Source.CanGive || rowsDestroyedBySetUp) && index < itemTypeEnd)
             {
                 if (showingItems.TryGetValue(itemTypeEnd - 1, out var last)) RecycleItem(last);
                 itemTypeEnd--;
             }
             if (index >= itemTypeEnd) continue;
             var item = InstantiateNextItem(index);
+            // The script's own fill destroyed the row it was handed again: made and filled anew each frame it would
+            // be destroyed each frame. The row stands there unfilled until the index is shown anew, said once.
+            if (LostOrGoing(item))
+            {
+                Unbook(item);
+                if (!selfDestroyedSaid) TDebug.logWarning(GetType().Name + " on " + SceneObject.Name + ": the item callback destroyed row " + index + " again; it stays unfilled until it is shown anew");
+                selfDestroyedSaid = true;
+                inCallback++;
+                try
+                {
+                    item = PlaceItem(index, false);
+                }
+                finally
+                {
+                    inCallback--;
+                }
+                // Even an unfilled row is destroyed as it is made (by the set-up callback): the window gives it up as
+                // above, and the list makes no more rows, each of which would go the same way, every frame.
+                if (LostOrGoing(item))
+                {
+                    Unbook(item);
+                    if (!rowsDestroyedBySetUp) TDebug.logError(GetType().Name + " on " + SceneObject.Name + ": the rows it makes are destroyed as soon as they are made (by the item set-up callback?); the list makes no more rows until it is refilled");
+                    rowsDestroyedBySetUp = true;
+                    for (var last = itemTypeEnd - 1; last > index; last--)
+                    {
+                        if (showingItems.TryGetValue(last, out var t) && !IsLost(t)) RecycleItem(t);
+                    }
+                    itemTypeEnd = index;
+                    continue;
+                }
+            }
             // Before the first row of a later index; a destroyed row may still sit in the content until the frame ends.
             for (var i = 0; i < content.ChildCount; i++)
             {
@@ -355,6 +409,22 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         Relayout();
     }
+
+    private bool IsLost(Transform? item) => item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content);
+
+    private bool LostOrGoing(Transform item) => IsLost(item) || item.IsDestroyPending || item.SceneObject.IsDestroyPending;
+
+    // A row on its way out leaves the books and the content at once: it stays the script's until it is gone.
+    private void Unbook(Transform item)
+    {
+        if (showingItems_.Remove(item, out var index)) showingItems.Remove(index);
+        if (item.IsDestroyed || !ReferenceEquals(item.Parent, content)) return;
+        // Hidden too, or it would be drawn out of place where it waits for the end of the frame.
+        item.SceneObject.SetActive(false);
+        item.SetParent(content!.Parent, false);
+    }
+
+    private bool selfDestroyedSaid;
 
     // Runs one add or remove step repeatedly while the edge test, given the running total, still holds.
     protected static float Repeat(Func<float> step, Func<float, bool> more)
@@ -379,17 +449,18 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCells(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCells));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
         StopMovement();
-        offset = DataOffset(offset);
-        itemTypeStart = itemTypeEnd = reverseDirection ? totalCount - offset : offset;
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? totalCount - offset : offset, !reverseDirection);
+        var onLine = reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the first line");
         EmptyContent();
         Relayout();
         var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
-        float sum = 0;
+        float sum = onLine ? MathF.Max(0, AddLineAtEnd()) : 0;
         while (want > 0 && sum < want)
         {
             var s = reverseDirection ? NewItemAtStart() : AddLineAtEnd();
@@ -407,8 +478,26 @@ public abstract partial class RondixRect : SceneBehaviour
 
     // A refill's offset counts rows into the data: one before the first row or past the last would hand the item
     // callback indices the data does not have (and a window from there never comes back to it). A bounded list
-    // starts at its nearest row instead; an unbounded one has a row for every index.
-    private int DataOffset(int offset) => totalCount < 0 ? offset : Math.Clamp(offset, 0, Math.Max(0, totalCount - 1));
+    // starts at its nearest line instead; an unbounded one has a row for every index. A window that grows toward
+    // the end starts at the first item of the nearest line, so a grid past its end shows its last line in its
+    // columns; one that grows toward the start ends after the first line at the least.
+    private int WindowStart(int start, bool growsAtEnd)
+    {
+        if (totalCount < 0) return start;
+        if (growsAtEnd) return start >= totalCount ? Math.Max(0, totalCount - 1) / K * K : Math.Max(0, start);
+        return start < 1 ? Math.Min(K, totalCount) : Math.Min(start, totalCount);
+    }
+
+    // A window that fills toward the start adds whole lines before its start: begun inside a line of a grid (the
+    // last line of a count that is no multiple of the line, say), every line it adds would straddle two of the
+    // grid's, and the first items would never be reached. It begins at the start of that line instead, which it
+    // fills first (true when it moved, and that line is still to add).
+    private bool StartOnLine()
+    {
+        if (totalCount < 0 || K <= 1 || itemTypeStart <= 0 || itemTypeStart % K == 0) return false;
+        itemTypeStart = itemTypeEnd = (itemTypeStart - 1) / K * K;
+        return true;
+    }
 
     // The bars take the new window and count at once (the count alone changes their size); the frame's late step
     // then sees that the list moved and tells onValueChanged, as after any other move.
@@ -417,17 +506,18 @@ public abstract partial class RondixRect : SceneBehaviour
     public void RefillCellsFromEnd(int offset = 0)
     {
         RefuseFromCallback(nameof(RefillCellsFromEnd));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         if (content is null || Source.prefab is null) return;
         StopMovement();
-        offset = DataOffset(offset);
-        itemTypeStart = itemTypeEnd = reverseDirection ? offset : totalCount - offset;
+        itemTypeStart = itemTypeEnd = WindowStart(reverseDirection ? offset : totalCount - offset, reverseDirection);
+        var onLine = !reverseDirection && StartOnLine();
         if (totalCount >= 0 && itemTypeStart % K != 0) TDebug.logWarning("Grid will become strange since we can't fill items in the last line");
         EmptyContent();
         Relayout();
         var want = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
-        float sum = 0;
+        float sum = onLine ? MathF.Max(0, AddLineAtEnd()) : 0;
         while (sum < want)
         {
             var s = reverseDirection ? AddLineAtEnd() : NewItemAtStart();
@@ -500,6 +590,7 @@ public abstract partial class RondixRect : SceneBehaviour
     public void ClearCells()
     {
         RefuseFromCallback(nameof(ClearCells));
+        rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
         itemTypeStart = itemTypeEnd = totalCount = 0;

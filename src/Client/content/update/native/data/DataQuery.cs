@@ -54,8 +54,9 @@ public sealed partial class DataQuery(IntPtr handle) : WendroMobileDataQueryInte
             return 0;
         }
 
+        // The caller hands one record: a count above one would let the library write the next ones past it.
         var record = new[] { info };
-        var found = WendroNative.U32("GetPkzPackagesInfo", mDataQuery, record, count);
+        var found = WendroNative.U32("GetPkzPackagesInfo", mDataQuery, record, Math.Min(count, 1u));
         info = record[0];
         return found;
     }

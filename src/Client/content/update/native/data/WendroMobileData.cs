@@ -66,15 +66,18 @@ public sealed class DataReader(IntPtr handle) : WendroMobileDataReaderInterface
 
     public bool Read(uint fileId, ulong offset, byte[] buff, ref uint readlength)
     {
-        if (mDataReader == IntPtr.Zero)
+        if (mDataReader == IntPtr.Zero || buff is null)
         {
             return false;
         }
 
-        // The library takes the wanted length and gives back the length read.
-        var length = new uint[] { readlength };
+        // The library takes the wanted length and gives back the length read, writing that many bytes into the
+        // buffer: asked for more than the buffer holds it would write past it, and a length it answers past the
+        // buffer would send the caller's copy past it too. Both are kept to the buffer.
+        var room = (uint)buff.Length;
+        var length = new uint[] { Math.Min(readlength, room) };
         var ok = WendroNative.Flag("Read", mDataReader, fileId, offset, buff, length);
-        readlength = length[0];
+        readlength = Math.Min(length[0], room);
         return ok;
     }
 
