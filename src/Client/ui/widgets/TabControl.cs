@@ -58,6 +58,6 @@ public class TabControl : SceneBehaviour
             // The old panel goes before the new one comes, and a panel two tabs share stays for either of them.
             if (!on && entry.Panel is { } panel && panel != shown && !panel.IsDestroyed) panel.SetActive(false);
         }
-        if (shown is not null && !shown.IsDestroyed) shown.SetActive(true);
+        if (selection == selections && shown is not null && !shown.IsDestroyed) shown.SetActive(true);
     }
 }

@@ -303,10 +303,15 @@ public sealed class ButtonClockTabTests
     private sealed class Watched : SceneBehaviour
     {
         public List<string>? Log;
+        public System.Action? OnHidden;
 
         private void OnEnable() => Log?.Add("+" + SceneObject.Name);
 
-        private void OnDisable() => Log?.Add("-" + SceneObject.Name);
+        private void OnDisable()
+        {
+            Log?.Add("-" + SceneObject.Name);
+            OnHidden?.Invoke();
+        }
     }
 
     // Two tabs over one panel (one list shown two ways), and a tab chosen before the one shown: the chosen tab's panel
@@ -345,5 +350,19 @@ public sealed class ButtonClockTabTests
         control.SelectTab(control.entries[1]);
         Assert.True(shared.ActiveSelf);
         Assert.Empty(log);
+
+        // A panel that, as it is hidden, sends the player back to its own tab (it has unsaved changes): that choice
+        // stands, and the panel the first choice would have shown stays hidden.
+        control.SelectTab(control.entries[2]);
+        var back = other.GetComponent<Watched>()!;
+        back.OnHidden = () =>
+        {
+            back.OnHidden = null;
+            control.SelectTab(control.entries[2]);
+        };
+        control.SelectTab(control.entries[0]);
+        Assert.True(other.ActiveSelf);
+        Assert.False(shared.ActiveSelf);
+        Assert.False(tabs[2].Interactable);
     }
 }
