@@ -391,6 +391,26 @@ public sealed class BannerCarouselTests
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
     }
+    // Views may overlap (the side ones half behind the middle): the middle one draws on top, each further pair below
+    // the nearer one, from the first focus on as after a turn or a jump. The first focus left them in the order they
+    // were made, the right-hand views over the middle, until the first turn.
+    [Fact]
+    public void The_middle_view_draws_on_top_from_the_first_focus()
+    {
+        var (boot, banner, left, _, _) = Build(7, 5);
+        using var _boot = boot;
+        string Depth() => string.Join(" ", Views(banner).OrderBy(v => v.GetSiblingIndex()).Select(v => MathF.Round(v.LocalPosition.x / Width)));
+        const string Stacked = "2 -2 1 -1 0";
+        boot.Lua.DoString("banner:Focus(0)");
+        Assert.Equal(Stacked, Depth());
+        Click(boot, left);
+        boot.Rig.StepUntil(() => AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
+        banner.Focus(4);
+        boot.Rig.StepUntil(() => AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
+    }
+
     // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click
     // used to go on turning the views of the destroyed carousel, without drawing them, so they showed the wrong items.
     [Fact]

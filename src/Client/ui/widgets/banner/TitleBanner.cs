@@ -267,6 +267,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
                 failures.Run(() => Show(r, false));
             }
         }
+        // Stacked from the start as a turn leaves them, the middle on top: made in slot order, the views to its
+        // right drew over it until the first turn.
+        UpdateViewNodeRenderDepth(middle, middle);
     }
 
     private void MoveNode(Node newNode, DrawFailures failures)
