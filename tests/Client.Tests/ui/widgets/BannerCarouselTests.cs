@@ -409,6 +409,16 @@ public sealed class BannerCarouselTests
         banner.Focus(4);
         boot.Rig.StepUntil(() => AtRest(banner, 7, 5));
         Assert.Equal(Stacked, Depth());
+
+        // Hidden in mid-turn, before the turn restacks its views: shown again, they are stacked all the same.
+        Click(boot, left);
+        boot.Rig.Step();
+        banner.SceneObject.SetActive(false);
+        boot.Rig.StepSeconds(1);
+        banner.SceneObject.SetActive(true);
+        boot.Rig.Step();
+        Assert.True(AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
     }
 
     // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click

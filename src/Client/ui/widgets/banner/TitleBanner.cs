@@ -151,8 +151,27 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     public virtual void OnEndDrag(PointerEventData e) => hasDragEventInvoke = false;
 
-    // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
-    protected virtual void OnDisable() => hasDragEventInvoke = false;
+    protected virtual void OnDisable()
+    {
+        // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
+        hasDragEventInvoke = false;
+
+        // Deactivated, the object's routines stop: a turn's pending restack is done now, or the views would stay
+        // stacked as the turn began (a side view over the middle) once shown again.
+        if (cor is not null && !SceneObject.ActiveInHierarchy)
+        {
+            StopRoutine(cor);
+            cor = null;
+            Restack();
+        }
+    }
+
+    // The end of a turn: the middle view on top, and the outgoing view, now the spare, behind them all.
+    private void Restack()
+    {
+        UpdateViewNodeRenderDepth(curViewNode, curViewNode);
+        tempNode?.transform.SetAsFirstSibling();
+    }
 
     // A turn or an Init asked for from inside the drawing callbacks would rebuild the chain of views that the turn
     // being drawn is still walking: the carousel would end up showing one item and believing it shows another.
@@ -342,8 +361,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
         cor = DelayRun(TweenTime - 0.2f, () =>
         {
-            UpdateViewNodeRenderDepth(curViewNode, curViewNode);
-            tail.transform.SetAsFirstSibling();
+            Restack();
             cor = null;
         });
     }
