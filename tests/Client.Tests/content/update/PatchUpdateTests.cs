@@ -593,6 +593,29 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Equal(at == "download end" ? 1 : 0, asking.Downloads("res_1.zip"));
     }
 
+    // A cancel from the step callback that tells a run's end comes after that end: the run is told once (it was told
+    // a second time, as cancelled).
+    [Fact]
+    public void ACancelFromTheLastStepCallbackDoesNotTellTheEndTwice()
+    {
+        var script = PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "L.updater.errorCode = 5; L:Coninue(true)", StringComparison.Ordinal)
+            .Replace("TDebug.logInfo(\"step \" .. s) end", "TDebug.logInfo(\"step \" .. s); if s == 11 then L.updater:CancelUpdate() end end", StringComparison.Ordinal);
+        Assert.Contains("s == 11 then", script);
+        using var cancelling = new PatchWorld(script: script);
+        using var game = cancelling.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        game.Rig.Step(10);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+        // An updater that never ran is not mistaken for one whose end is being told: its cancel ends it.
+        var fresh = new Engine.SceneObject("Fresh").AddComponent<Updater>();
+        fresh.CancelUpdate();
+        Assert.True(fresh.isDone);
+        Assert.Equal(Updater.UpdateStep.Cancel, fresh.currentStep);
+    }
+
     // A script that starts again from the step callback that tells a run's end: the ended run is still told with
     // its own code, and the new run is not marked done by that telling (which left it reading as finished, and
     // deaf to a cancel, while it ran).

@@ -86,6 +86,9 @@ public sealed partial class Updater : SceneBehaviour
     // callbacks, and must stop where it is instead of going on to start the work of its next step.
     private int runNumber;
 
+    // The run whose end is being told: a cancel from its last step callback comes after that end, and does nothing.
+    private int finishingRun = -1;
+
     // The archive sizes as listed, before the picker took off what the cache held.
     private readonly Dictionary<string, long> listedSizes = new(StringComparer.Ordinal);
 
@@ -121,7 +124,7 @@ public sealed partial class Updater : SceneBehaviour
     {
         // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
         // updater it kept) must not report that end a second time.
-        if (isDone)
+        if (isDone || finishingRun == runNumber)
         {
             return;
         }
@@ -285,12 +288,14 @@ public sealed partial class Updater : SceneBehaviour
     {
         var code = errorCode;
         var number = runNumber;
+        finishingRun = number;
         try
         {
             ChangeStep(step);
         }
         finally
         {
+            finishingRun = -1;
             if (number == runNumber)
             {
                 OnFinished(result);
