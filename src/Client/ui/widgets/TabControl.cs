@@ -40,7 +40,9 @@ public class TabControl : SceneBehaviour
     {
         var selection = ++selections;
         // Showing a panel runs its components, which may add tabs: walk the entries as they were.
-        foreach (var entry in entries.ToArray())
+        var walked = entries.ToArray();
+        var shown = selected is not null && System.Array.IndexOf(walked, selected) >= 0 ? selected.Panel : null;
+        foreach (var entry in walked)
         {
             // A panel's script chose another tab when it was shown or hidden: that newer choice has set every tab.
             if (selection != selections) return;
@@ -53,7 +55,9 @@ public class TabControl : SceneBehaviour
                 if (tab.SceneObject.GetComponentInChildren<Text>(true) is { } label) label.Color = on ? Selected : Unselected;
                 if (tab.Transform.Find("Line") is { } line && line.Parent == tab.Transform) line.SceneObject.SetActive(on);
             }
-            if (entry.Panel is { } panel && !panel.IsDestroyed) panel.SetActive(on);
+            // The old panel goes before the new one comes, and a panel two tabs share stays for either of them.
+            if (!on && entry.Panel is { } panel && panel != shown && !panel.IsDestroyed) panel.SetActive(false);
         }
+        if (selection == selections && shown is not null && !shown.IsDestroyed) shown.SetActive(true);
     }
 }

@@ -554,6 +554,110 @@ public sealed class PatchUpdateTests : IDisposable
         Assert.Contains("waiting false", game.Lines);
     }
 
+    // A script that cancels from the question itself, from the progress callback just before it or while it is open,
+    // or from the last progress report of a download ends the run there: the rest of the step did go on, asking after
+    // the end, raising the waiting flag again, and telling the download step or a status text to a run that had
+    // already been told it failed.
+    [Theory]
+    [InlineData("ask")]
+    [InlineData("before asking")]
+    [InlineData("asking")]
+    [InlineData("download end")]
+    public void ACancelFromARunsCallbackEndsTheRunThere(string at)
+    {
+        var script = "HOLD_ANSWER = " + (at == "download end" ? "false" : "true") + "\nCANCEL_AT = \"" + at + "\"\n" + PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "if CANCEL_AT == \"ask\" then L.updater:CancelUpdate() elseif not HOLD_ANSWER then L:Coninue(true) end", StringComparison.Ordinal)
+            .Replace("L.onUpdateSuccess =", """
+                L.onExtraDisplayChanged = function(t) TDebug.logInfo("status " .. t) end
+                  L.onProgressChanged = function(p)
+                    local u = L.updater
+                    local before = CANCEL_AT == "before asking" and u.currentStep == 6 and p > 0.69 and p < 0.71
+                    local asking = CANCEL_AT == "asking" and u.inWaiting
+                    local loaded = CANCEL_AT == "download end" and u.currentStep == 7 and p >= 1
+                    if not cancelled and (before or asking or loaded) then cancelled = true; u:CancelUpdate() end
+                  end
+                  L.onUpdateSuccess =
+                """, StringComparison.Ordinal);
+        Assert.Contains("CANCEL_AT == \"ask\"", script);
+        using var asking = new PatchWorld(versions: at == "download end" ? 2 : 3, script: script);
+        using var game = asking.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.None);
+        game.Rig.Step(30);
+        var after = game.Lines.SkipWhile(l => !l.StartsWith("failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["failed failed " + (uint)ErrorCode.None], after.Where(l => l.StartsWith("failed", StringComparison.Ordinal) || l.StartsWith("step ", StringComparison.Ordinal)
+            || l.StartsWith("ask ", StringComparison.Ordinal) || l.StartsWith("status", StringComparison.Ordinal)));
+        var updater = UpdaterLancher.instance.updater!;
+        Assert.Equal(Updater.UpdateStep.Cancel, updater.currentStep);
+        Assert.Equal(ErrorCode.None, updater.errorCode);
+        Assert.False(updater.inWaiting);
+        Assert.Equal(at == "download end" ? 1 : 0, asking.Downloads("res_1.zip"));
+    }
+
+    // A cancel from the step callback that tells a run's end comes after that end: the run is told once (it was told
+    // a second time, as cancelled).
+    [Fact]
+    public void ACancelFromTheLastStepCallbackDoesNotTellTheEndTwice()
+    {
+        var script = PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "L.updater.errorCode = 5; L:Coninue(true)", StringComparison.Ordinal)
+            .Replace("TDebug.logInfo(\"step \" .. s) end", "TDebug.logInfo(\"step \" .. s); if s == 11 then L.updater:CancelUpdate() end end", StringComparison.Ordinal);
+        Assert.Contains("s == 11 then", script);
+        using var cancelling = new PatchWorld(script: script);
+        using var game = cancelling.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        game.Rig.Step(10);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        Assert.Equal(Updater.UpdateStep.Failed, UpdaterLancher.instance.updater!.currentStep);
+
+        // An updater that never ran is not mistaken for one whose end is being told: its cancel ends it.
+        var fresh = new Engine.SceneObject("Fresh").AddComponent<Updater>();
+        fresh.CancelUpdate();
+        Assert.True(fresh.isDone);
+        Assert.Equal(Updater.UpdateStep.Cancel, fresh.currentStep);
+    }
+
+    // A script that starts again from the step callback that tells a run's end: the ended run is still told with
+    // its own code, and the new run is not marked done by that telling (which left it reading as finished, and
+    // deaf to a cancel, while it ran).
+    [Fact]
+    public void ARetryFromTheLastStepCallbackIsAFreshRunAndTheEndedOneKeepsItsCode()
+    {
+        var script = PatchWorld.MainScript
+            .Replace("if not HOLD_ANSWER then L:Coninue(true) end", "if not refused then refused = true; L.updater.errorCode = 5 end; L:Coninue(true)", StringComparison.Ordinal)
+            .Replace("TDebug.logInfo(\"step \" .. s) end", "TDebug.logInfo(\"step \" .. s); if s == 11 and not again then again = true; Retry() end end", StringComparison.Ordinal);
+        Assert.Contains("Retry() end end", script);
+        Assert.Contains("refused = true", script);
+        using var retrying = new PatchWorld(script: script);
+        using var game = retrying.Boot();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed", StringComparison.Ordinal)), 1200);
+        Assert.Equal(["failed failed " + (uint)ErrorCode.DownloadFailed], game.Lines.Where(l => l.StartsWith("failed", StringComparison.Ordinal)));
+        var updater = UpdaterLancher.instance.updater!;
+        Assert.False(updater.isDone);
+        Assert.NotEqual(Updater.UpdateStep.Failed, updater.currentStep);
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Single(game.Lines, l => l == "success");
+    }
+
+    // Cancelled from the progress report that follows the last patch's version record, before the clean-up's step is
+    // told: every patch is in, so the run is the success it is and the new content loads.
+    [Fact]
+    public void ACancelOnceTheLastPatchIsInEndsInSuccess()
+    {
+        var script = PatchWorld.MainScript.Replace("L.onUpdateSuccess =", """
+            L.onProgressChanged = function(p)
+                local u = L.updater
+                if not cancelled and u.currentStep == 8 and u.localVersionCfg.res_version == 2 then cancelled = true; u:CancelUpdate() end
+              end
+              L.onUpdateSuccess =
+            """, StringComparison.Ordinal);
+        Assert.Contains("cancelled = true", script);
+        using var late = new PatchWorld(script: script);
+        using var game = late.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3", 2400);
+        Assert.Single(game.Lines, l => l == "success");
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("failed", StringComparison.Ordinal));
+    }
+
     // An ask callback that raises has given no answer: the run fails, and nothing reads as still asking after it.
     [Fact]
     public void AnAskCallbackThatRaisesFailsTheRunAndLowersTheWaitingFlag()

@@ -346,6 +346,7 @@ public sealed class BannerCarouselTests
     [InlineData(2, 3)]
     [InlineData(1, 3)]
     [InlineData(4, 1)]
+    [InlineData(4, 9)]
     public void Odd_shapes_turn_without_a_fault_and_rest_in_place(int count, int views)
     {
         var (boot, banner, left, right, _) = Build(count, views);
@@ -357,6 +358,15 @@ public sealed class BannerCarouselTests
         Click(boot, right);
         boot.Rig.StepUntil(() => AtRest(banner, count, views));
         Assert.Equal((count - 1) % count, banner.CurrentIndex);
+
+        // A jump marks the middle view alone as the current one, as a turn does, also where more views than items
+        // show the focused item twice.
+        if (count >= 4)
+        {
+            banner.Focus((banner.CurrentIndex + 2) % count);
+            boot.Rig.StepSeconds(1);
+            Assert.True(AtRest(banner, count, views), string.Join(" ", Views(banner).OrderBy(v => v.LocalPosition.x).Select(LabelOf)));
+        }
         Assert.Empty(boot.Rig.Errors);
     }
 
@@ -380,5 +390,56 @@ public sealed class BannerCarouselTests
         boot.Rig.Step();
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
+    }
+    // Views may overlap (the side ones half behind the middle): the middle one draws on top, each further pair below
+    // the nearer one, from the first focus on as after a turn or a jump. The first focus left them in the order they
+    // were made, the right-hand views over the middle, until the first turn.
+    [Fact]
+    public void The_middle_view_draws_on_top_from_the_first_focus()
+    {
+        var (boot, banner, left, _, _) = Build(7, 5);
+        using var _boot = boot;
+        string Depth() => string.Join(" ", Views(banner).OrderBy(v => v.GetSiblingIndex()).Select(v => MathF.Round(v.LocalPosition.x / Width)));
+        const string Stacked = "2 -2 1 -1 0";
+        boot.Lua.DoString("banner:Focus(0)");
+        Assert.Equal(Stacked, Depth());
+        Click(boot, left);
+        boot.Rig.StepUntil(() => AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
+        banner.Focus(4);
+        boot.Rig.StepUntil(() => AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
+
+        // Hidden in mid-turn, before the turn restacks its views: shown again, they are stacked all the same.
+        Click(boot, left);
+        boot.Rig.Step();
+        banner.SceneObject.SetActive(false);
+        boot.Rig.StepSeconds(1);
+        banner.SceneObject.SetActive(true);
+        boot.Rig.Step();
+        Assert.True(AtRest(banner, 7, 5));
+        Assert.Equal(Stacked, Depth());
+    }
+
+    // The carousel taken off its object (to be built anew) leaves its views there, and its buttons live on: a click
+    // used to go on turning the views of the destroyed carousel, without drawing them, so they showed the wrong items.
+    [Fact]
+    public void A_destroyed_banner_no_longer_turns_on_its_buttons()
+    {
+        var (boot, banner, left, right, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0) log()");
+        boot.Rig.StepSeconds(1);
+        string Shown() => string.Join(",", Views(banner).Select(v => v.SceneObject.Name + "@" + v.LocalPosition.x + "=" + LabelOf(v)));
+        var before = Shown();
+        EngineObject.Destroy(banner);
+        boot.Rig.Step(2);
+        Click(boot, left);
+        boot.Rig.StepSeconds(1);
+        Click(boot, left);
+        Click(boot, right);
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(before, Shown());
+        Assert.Empty(boot.Rig.Errors);
     }
 }

@@ -299,4 +299,70 @@ public sealed class ButtonClockTabTests
         Assert.True(tabs[1].Interactable);
         Assert.Equal(3, control.entries.Count);
     }
+    // A panel that says when it is shown and hidden, as one that takes and gives back a shared resource would.
+    private sealed class Watched : SceneBehaviour
+    {
+        public List<string>? Log;
+        public System.Action? OnHidden;
+
+        private void OnEnable() => Log?.Add("+" + SceneObject.Name);
+
+        private void OnDisable()
+        {
+            Log?.Add("-" + SceneObject.Name);
+            OnHidden?.Invoke();
+        }
+    }
+
+    // Two tabs over one panel (one list shown two ways), and a tab chosen before the one shown: the chosen tab's panel
+    // shows, and the old panel goes before the new one comes. Walked in list order, choosing the first of two tabs
+    // that share a panel hid it again, and an earlier tab's panel came before a later one had gone.
+    [Fact]
+    public void The_chosen_tabs_panel_shows_after_the_old_one_goes_also_when_two_tabs_share_it()
+    {
+        using var boot = Boot();
+        var log = new List<string>();
+        SceneObject Watch(string name)
+        {
+            var panel = new SceneObject(name);
+            panel.SetActive(false);
+            panel.AddComponent<Watched>().Log = log;
+            return panel;
+        }
+
+        var shared = Watch("Shared");
+        var other = Watch("Other");
+        var tabs = Enumerable.Range(0, 3).Select(i => new SceneObject("T" + i).AddComponent<Button>()).ToArray();
+        var control = new SceneObject("Tabs").AddComponent<TabControl>();
+        control.AddEntry(new TabControlPanel { Tab = tabs[0], Panel = shared });
+        control.AddEntry(new TabControlPanel { Tab = tabs[1], Panel = shared });
+        control.AddEntry(new TabControlPanel { Tab = tabs[2], Panel = other });
+        control.Luanch();
+        Assert.True(shared.ActiveSelf);
+        Assert.False(other.ActiveSelf);
+        Assert.Equal(new[] { false, true, true }, tabs.Select(t => t.Interactable));
+
+        control.SelectTab(control.entries[2]);
+        log.Clear();
+        control.SelectTab(control.entries[0]);
+        Assert.Equal(new[] { "-Other", "+Shared" }, log);
+        log.Clear();
+        control.SelectTab(control.entries[1]);
+        Assert.True(shared.ActiveSelf);
+        Assert.Empty(log);
+
+        // A panel that, as it is hidden, sends the player back to its own tab (it has unsaved changes): that choice
+        // stands, and the panel the first choice would have shown stays hidden.
+        control.SelectTab(control.entries[2]);
+        var back = other.GetComponent<Watched>()!;
+        back.OnHidden = () =>
+        {
+            back.OnHidden = null;
+            control.SelectTab(control.entries[2]);
+        };
+        control.SelectTab(control.entries[0]);
+        Assert.True(other.ActiveSelf);
+        Assert.False(shared.ActiveSelf);
+        Assert.False(tabs[2].Interactable);
+    }
 }

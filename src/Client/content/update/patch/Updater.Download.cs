@@ -20,8 +20,14 @@ public sealed partial class Updater
             yield break;
         }
 
+        var number = runNumber;
         ChangeStep(UpdateStep.PickPatchs);
         RefreshProgress(0.5f, 1);
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         _needDownloadPackets.Clear();
         listedSizes.Clear();
         _needUnzipSize = 0;
@@ -113,7 +119,15 @@ public sealed partial class Updater
             yield break;
         }
 
+        // A callback may cancel the run: what the step would do after it (an error code, the question, the waiting
+        // flag, the download step) belongs to a run that has ended, and is not done.
+        var number = runNumber;
         RefreshProgress(0.7f, 1);
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         if (_needDownloadPackets.Count == 0)
         {
             Error(ErrorCode.Skip, "");
@@ -142,6 +156,11 @@ public sealed partial class Updater
         {
             inWaiting = true;
             RefreshProgress(1, 1);
+            if (number != runNumber)
+            {
+                yield break;
+            }
+
             try
             {
                 onCheckProcessUpdate?.Invoke(_needZipSize, free);
@@ -151,6 +170,11 @@ public sealed partial class Updater
                 // A question whose callback raised was never put: the run fails, and nothing reads as still asking.
                 inWaiting = false;
                 throw;
+            }
+
+            if (number != runNumber)
+            {
+                yield break;
             }
 
             while (inWaiting)
@@ -165,7 +189,6 @@ public sealed partial class Updater
         }
 
         // Cancelled from the step's callback: no download is sent.
-        var number = runNumber;
         ChangeStep(UpdateStep.Downloading);
         if (number != runNumber)
         {
@@ -181,7 +204,7 @@ public sealed partial class Updater
             if (patch.patchSize != 0)
             {
                 yield return Fetch(patch, target, i, count);
-                if (errorCode != ErrorCode.None)
+                if (number != runNumber || errorCode != ErrorCode.None)
                 {
                     yield break;
                 }
@@ -196,7 +219,7 @@ public sealed partial class Updater
             ExtraDisplayTxt = "MD5 Check Failed";
             File.Delete(target);
             yield return Fetch(patch, target, i, count);
-            if (errorCode != ErrorCode.None)
+            if (number != runNumber || errorCode != ErrorCode.None)
             {
                 yield break;
             }
@@ -248,7 +271,14 @@ public sealed partial class Updater
             yield return null;
         }
 
+        var number = runNumber;
         ShowDownload(handler, index, count);
+        if (number != runNumber)
+        {
+            // Cancelled from the last report: the cancel has closed the request and its file.
+            yield break;
+        }
+
         downloadReq = null;
         downloadHandler = null;
         handler.Dispose();

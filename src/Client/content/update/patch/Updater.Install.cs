@@ -240,8 +240,9 @@ public sealed partial class Updater
 
     private IEnumerator Clean()
     {
+        var number = runNumber;
         RefreshProgress(1, 1);
-        if (errorCode != ErrorCode.None)
+        if (number != runNumber || errorCode != ErrorCode.None)
         {
             yield break;
         }

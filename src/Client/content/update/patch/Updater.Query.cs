@@ -46,8 +46,14 @@ public sealed partial class Updater
             yield break;
         }
 
+        var number = runNumber;
         ChangeStep(UpdateStep.GetLocalVersion);
         RefreshProgress(0, 1);
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         Directory.CreateDirectory(VersionManager.CACHE_PATH);
 
         // Nothing resumes from unpacked files: what an earlier run left there (killed, or ended by a failure it
@@ -89,9 +95,10 @@ public sealed partial class Updater
             yield break;
         }
 
+        var number = runNumber;
         SetBaseUrl();
         ChangeStep(UpdateStep.GetRemoteVersion);
-        if (!HasServerAddress())
+        if (number != runNumber || !HasServerAddress())
         {
             yield break;
         }
@@ -145,8 +152,14 @@ public sealed partial class Updater
             yield break;
         }
 
+        var number = runNumber;
         SetBaseUrl();
         ChangeStep(UpdateStep.GetServerPatchList);
+        if (number != runNumber)
+        {
+            yield break;
+        }
+
         using var request = WebRequest.Get(current_url_ + QueryPath("allpatches?{0}&{1}&{2}"));
         request.Timeout = StallSeconds;
         request.Deadline = QueryDeadline;

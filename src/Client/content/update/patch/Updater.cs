@@ -86,6 +86,9 @@ public sealed partial class Updater : SceneBehaviour
     // callbacks, and must stop where it is instead of going on to start the work of its next step.
     private int runNumber;
 
+    // The run whose end is being told: a cancel from its last step callback comes after that end, and does nothing.
+    private int finishingRun = -1;
+
     // The archive sizes as listed, before the picker took off what the cache held.
     private readonly Dictionary<string, long> listedSizes = new(StringComparer.Ordinal);
 
@@ -121,7 +124,7 @@ public sealed partial class Updater : SceneBehaviour
     {
         // A run that has finished was told already: cancelling it (as the launcher's teardown does with a failed
         // updater it kept) must not report that end a second time.
-        if (isDone)
+        if (isDone || finishingRun == runNumber)
         {
             return;
         }
@@ -129,7 +132,7 @@ public sealed partial class Updater : SceneBehaviour
         // Once every patch is in and its version saved, only the cache's clean-up is left: the content has changed,
         // and a cancel then ends the run as the success it is. Told it failed, the scripts reloaded nothing and ran
         // on over the new files until the next start.
-        var installed = currentStep == UpdateStep.Dispose && errorCode == ErrorCode.None;
+        var installed = errorCode == ErrorCode.None && (currentStep == UpdateStep.Dispose || AllInstalled());
         runNumber++;
         StopAllRoutines();
         run = null;
@@ -139,6 +142,11 @@ public sealed partial class Updater : SceneBehaviour
         inWaiting = false;
         Finish(installed ? UpdateStep.Completed : UpdateStep.Cancel, installed ? UpdateResult.Success : UpdateResult.Failed);
     }
+
+    // The last picked patch's version is saved: what is left of the run (a progress report, the clean-up) changes no content.
+    private bool AllInstalled()
+        => currentStep == UpdateStep.Unzip && _needDownloadPackets.Count > 0 && localVersionCfg is { } local
+            && local.res_version == _needDownloadPackets[^1].version;
 
     /// <summary>Readies a finished or cancelled updater for the next run; a run under way must be cancelled first.</summary>
     public void Reset()
@@ -274,15 +282,28 @@ public sealed partial class Updater : SceneBehaviour
 
     // The last step is told first, but a step callback that raises must not keep the run's end from its owner: an
     // installed update would then never be reloaded, and a failed one never reported.
+    // A step callback may also reset the updater and start a new run: the ended run is still told, with its own code,
+    // and leaves the new run's state alone.
     private void Finish(UpdateStep step, UpdateResult result)
     {
+        var code = errorCode;
+        var number = runNumber;
+        finishingRun = number;
         try
         {
             ChangeStep(step);
         }
         finally
         {
-            OnFinished(result);
+            finishingRun = -1;
+            if (number == runNumber)
+            {
+                OnFinished(result);
+            }
+            else
+            {
+                onUpdateFinished?.Invoke(result, code);
+            }
         }
     }
 

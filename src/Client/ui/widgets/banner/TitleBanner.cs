@@ -119,10 +119,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         if (curNode is not null) Focus(curNode.Previous!);
     }
 
+    // The buttons as wired at start, so that a banner taken off its object can let go of them.
+    private Button? wiredLeft;
+    private Button? wiredRight;
+
     protected virtual void Start()
     {
-        LeftButton?.OnClick.AddListener(MoveLeft);
-        RightButton?.OnClick.AddListener(MoveRight);
+        wiredLeft = LeftButton;
+        wiredRight = RightButton;
+        wiredLeft?.OnClick.AddListener(MoveLeft);
+        wiredRight?.OnClick.AddListener(MoveRight);
     }
 
     protected virtual void Update()
@@ -145,8 +151,27 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     public virtual void OnEndDrag(PointerEventData e) => hasDragEventInvoke = false;
 
-    // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
-    protected virtual void OnDisable() => hasDragEventInvoke = false;
+    protected virtual void OnDisable()
+    {
+        // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
+        hasDragEventInvoke = false;
+
+        // Deactivated, the object's routines stop: a turn's pending restack is done now, or the views would stay
+        // stacked as the turn began (a side view over the middle) once shown again.
+        if (cor is not null && !SceneObject.ActiveInHierarchy)
+        {
+            StopRoutine(cor);
+            cor = null;
+            Restack();
+        }
+    }
+
+    // The end of a turn: the middle view on top, and the outgoing view, now the spare, behind them all.
+    private void Restack()
+    {
+        UpdateViewNodeRenderDepth(curViewNode, curViewNode);
+        tempNode?.transform.SetAsFirstSibling();
+    }
 
     // A turn or an Init asked for from inside the drawing callbacks would rebuild the chain of views that the turn
     // being drawn is still walking: the carousel would end up showing one item and believing it shows another.
@@ -162,7 +187,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     private void Focus(Node newNode)
     {
         // The focused item again changes nothing, and cancels nothing: a turn bringing it in goes on to its slots.
-        if (newNode == curNode || RefusedWhileDrawing("Focus")) return;
+        if (torn || newNode == curNode || RefusedWhileDrawing("Focus")) return;
         StopTweens();
         if (cor is not null)
         {
@@ -261,6 +286,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
                 failures.Run(() => Show(r, false));
             }
         }
+        // Stacked from the start as a turn leaves them, the middle on top: made in slot order, the views to its
+        // right drew over it until the first turn.
+        UpdateViewNodeRenderDepth(middle, middle);
     }
 
     private void MoveNode(Node newNode, DrawFailures failures)
@@ -333,8 +361,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
         cor = DelayRun(TweenTime - 0.2f, () =>
         {
-            UpdateViewNodeRenderDepth(curViewNode, curViewNode);
-            tail.transform.SetAsFirstSibling();
+            Restack();
             cor = null;
         });
     }
@@ -357,9 +384,11 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             {
                 tweenList.Remove(up);
                 // The view shrinks back whatever the drawing does: a callback that raises costs its picture, not its size.
+                // The middle view alone is the current one, as after a turn: where there are more views than items,
+                // others show the same item.
                 try
                 {
-                    Show(v, v.node!.Value == node.Value);
+                    Show(v, v == middle);
                 }
                 finally
                 {
@@ -450,13 +479,16 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         }
     }
 
-    // Destroyed with its views: the running moves end here, and nothing is drawn on views that are gone.
+    // Destroyed, with its views or off an object that keeps them: the running moves end here, and nothing turns or
+    // draws the views any more, also when the buttons, which may outlive the banner, are clicked.
     private bool torn;
 
     protected virtual void OnDestroy()
     {
         torn = true;
         StopTweens();
+        if (wiredLeft is { IsDestroyed: false }) wiredLeft.OnClick.RemoveListener(MoveLeft);
+        if (wiredRight is { IsDestroyed: false }) wiredRight.OnClick.RemoveListener(MoveRight);
     }
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);
