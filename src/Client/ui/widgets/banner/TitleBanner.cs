@@ -45,6 +45,9 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     private bool hasDragEventInvoke;
     private Routine? cor;
 
+    // What the pending delayed step does, while it waits.
+    private Action? pendingDepthStep;
+
     // While the running tweens are being cancelled their end callbacks settle the views instead of chaining.
     private bool settling;
 
@@ -146,7 +149,17 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
     public virtual void OnEndDrag(PointerEventData e) => hasDragEventInvoke = false;
 
     // A banner hidden in mid-drag never hears the drag end; its next drag must turn it again.
-    protected virtual void OnDisable() => hasDragEventInvoke = false;
+    // Nor does a banner hidden before a turn's delayed depth step hear that step (its routine goes with it): the step
+    // is taken at once, or the view that left the middle would stay drawn over the one now there.
+    protected virtual void OnDisable()
+    {
+        hasDragEventInvoke = false;
+        if (cor is null || pendingDepthStep is not { } step) return;
+        StopRoutine(cor);
+        cor = null;
+        pendingDepthStep = null;
+        step();
+    }
 
     // A turn or an Init asked for from inside the drawing callbacks would rebuild the chain of views that the turn
     // being drawn is still walking: the carousel would end up showing one item and believing it shows another.
@@ -169,6 +182,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
             StopRoutine(cor);
             cor = null;
         }
+        pendingDepthStep = null;
         // The views move before the scripts draw them; a drawing callback that raises must not leave the
         // carousel believing it still shows the old item (nor the timer turning it again every frame). It costs
         // its own picture only: the other views and the dots are still drawn, and the script hears the first error.
@@ -331,12 +345,15 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
         var current = curViewNode;
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
-        cor = DelayRun(TweenTime - 0.2f, () =>
+        void depthStep()
         {
+            pendingDepthStep = null;
             UpdateViewNodeRenderDepth(curViewNode, curViewNode);
             tail.transform.SetAsFirstSibling();
             cor = null;
-        });
+        }
+        pendingDepthStep = depthStep;
+        cor = DelayRun(TweenTime - 0.2f, depthStep);
     }
 
     private void RefreshViewNode(Node node)
@@ -486,6 +503,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         StopTweens();
         if (cor is not null) StopRoutine(cor);
         cor = null;
+        pendingDepthStep = null;
         foreach (var v in viewNodes) Destroy(v.gameObject);
         if (tempNode is not null) Destroy(tempNode.gameObject);
         foreach (var d in dots) Destroy(d);
