@@ -119,6 +119,12 @@ public class UIHelperTextTests
         boot.Rig.StepSeconds(2.5);
         Assert.Equal("ok", label.TextValue);
         Assert.Equal("second", boot.Lua.DoString("return table.concat(done, ' ')")[0]);
+
+        // A line whose completion types the next one into the same label chains as before.
+        boot.Lua.DoString("""UIHelper.doTextTypewriter(label, "one", 0.1, function() UIHelper.doTextTypewriter(label, "two", 0.1, function() done[#done + 1] = "two" end) end)""");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("two", label.TextValue);
+        Assert.Equal("second two", boot.Lua.DoString("return table.concat(done, ' ')")[0]);
         Assert.Empty(boot.Rig.Errors);
     }
 
