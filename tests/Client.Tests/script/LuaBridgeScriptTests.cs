@@ -195,10 +195,15 @@ public sealed class LuaBridgeScriptTests
                     u = LuaBridge.ins:DoValue(0, 1, 1, function(v) end, nil)
                     u.OnUpdate = u.OnUpdate + function() if u.Elapsed > 0.5 then u:Complete() end end
                     u.OnKill = u.OnKill + function() TDebug.logInfo("u killed") end
+                    cues = 0
+                    local s = Engine.Tweens.Sequence()
+                    s:Append(Engine.Tweens.Delay(1))
+                    s:InsertCallback(0.5, function() cues = cues + 1 s:Complete() end)
                 end
                 """,
         });
         boot.Rig.StepSeconds(1.5);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("cues"));
         Assert.Equal(1.0, boot.Lua.GetGlobal("completed"));
         Assert.Equal(1.0, boot.Lua.GetGlobal("killed"));
         Assert.InRange((double)boot.Lua.GetGlobal("steps")!, 2, 60);
