@@ -69,8 +69,11 @@ public sealed class Sequence : Tween
         for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
             var (time, callback) = callbacks[i];
-            if (time > firedUpTo && time <= t)
+            if (time > firedUpTo && time <= t && !calledSince.Contains(i))
             {
+                // Marked before the call: a callback that completes this sequence walks the callbacks again from
+                // inside this one, and would be called a second time there.
+                calledSince.Add(i);
                 try
                 {
                     callback();
@@ -81,8 +84,15 @@ public sealed class Sequence : Tween
                 }
             }
         }
-        firedUpTo = MathF.Max(firedUpTo, t);
+        if (t > firedUpTo)
+        {
+            firedUpTo = t;
+            calledSince.Clear();
+        }
     }
+
+    // Callbacks called in the walk under way, above the mark of the last finished walk.
+    private readonly HashSet<int> calledSince = new();
 
     protected override void Ended(bool completed)
     {

@@ -11,6 +11,7 @@ internal sealed class ShakeTween : Tween
     private readonly float vibrato;
     private readonly float seed;
     private Vector3 origin;
+    private bool hasOrigin;
 
     public ShakeTween(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, float vibrato)
         : base(duration)
@@ -25,7 +26,11 @@ internal sealed class ShakeTween : Tween
         SetEase(Ease.Linear);
     }
 
-    protected override void Begin() => origin = getter();
+    protected override void Begin()
+    {
+        origin = getter();
+        hasOrigin = true;
+    }
 
     protected override void Apply(float fraction)
     {
@@ -43,5 +48,10 @@ internal sealed class ShakeTween : Tween
         setter(origin + offset * fade);
     }
 
-    protected override void Ended(bool completed) => setter(origin);
+    // Put back only where it was found: a shake ended before its first step has moved nothing (and knows no origin
+    // to put back), and one whose target is gone has nothing to put back.
+    protected override void Ended(bool completed)
+    {
+        if (hasOrigin && !TargetLost) setter(origin);
+    }
 }

@@ -137,25 +137,44 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete && !IsComplete)
         {
-            EnsureStarted();
-            // A start that failed has ended the tween already.
-            if (!IsActive) return;
+            // Asked again from a callback of the jump itself (a setter or update handler that ends its tween early
+            // once past some value): the jump under way completes it. Jumping again from there ran the same handler
+            // again, which asked again, until the calls nested too deeply and the tween failed uncompleted.
+            if (completing) return;
+            completing = true;
             try
             {
-                Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
+                CompleteNow();
             }
-            catch (Exception e)
+            finally
             {
-                // As in a step: a setter that fails on the way to the end ends this tween, uncompleted, here and
-                // now, and the kill goes no further than it (a kill of all a target's tweens goes on to the next).
-                Log.Exception(e, "tween update");
-                End();
-                return;
+                completing = false;
             }
-            Finish();
             return;
         }
         End();
+    }
+
+    private bool completing;
+
+    private void CompleteNow()
+    {
+        EnsureStarted();
+        // A start that failed has ended the tween already.
+        if (!IsActive) return;
+        try
+        {
+            Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
+        }
+        catch (Exception e)
+        {
+            // As in a step: a setter that fails on the way to the end ends this tween, uncompleted, here and
+            // now, and the kill goes no further than it (a kill of all a target's tweens goes on to the next).
+            Log.Exception(e, "tween update");
+            End();
+            return;
+        }
+        Finish();
     }
 
     /// <summary>Jumps to the end and completes (a forever loop stops at the end of its current loop).</summary>

@@ -176,4 +176,38 @@ public sealed class LuaBridgeScriptTests
         Assert.Single(boot.Rig.Errors, e => e.Contains("bad kill", StringComparison.Ordinal));
         Assert.Single(boot.Rig.Errors, e => e.Contains("bad complete", StringComparison.Ordinal));
     }
+
+    // A script that finishes its tween early from the tween's own step ("done once past half way") completes it
+    // once: the jump to the end ran the step again, which asked for the end again, without bound.
+    [Fact]
+    public void A_tween_completed_from_its_own_step_completes_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                steps, completed, killed = 0, 0, 0
+                function Main()
+                    local t
+                    t = LuaBridge.ins:DoValue(0, 100, 1, function(v)
+                        steps = steps + 1
+                        if v > 50 then t:Complete() end
+                    end, function() completed = completed + 1 end, function() killed = killed + 1 end)
+                    u = LuaBridge.ins:DoValue(0, 1, 1, function(v) end, nil)
+                    u.OnUpdate = u.OnUpdate + function() if u.Elapsed > 0.5 then u:Complete() end end
+                    u.OnKill = u.OnKill + function() TDebug.logInfo("u killed") end
+                    cues = 0
+                    local s = Engine.Tweens.Sequence()
+                    s:Append(Engine.Tweens.Delay(1))
+                    s:InsertCallback(0.5, function() cues = cues + 1 s:Complete() end)
+                end
+                """,
+        });
+        boot.Rig.StepSeconds(1.5);
+        Assert.Equal(1.0, boot.Lua.GetGlobal("cues"));
+        Assert.Equal(1.0, boot.Lua.GetGlobal("completed"));
+        Assert.Equal(1.0, boot.Lua.GetGlobal("killed"));
+        Assert.InRange((double)boot.Lua.GetGlobal("steps")!, 2, 60);
+        Assert.Single(boot.Lines, l => l == "u killed");
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -151,6 +151,32 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // A shake puts its object back where it found it: one killed before its first step had found nothing yet, and
+    // put the object at the origin (a camera shaken and moved in one frame jumped to the world's centre). One whose
+    // object is destroyed ends quietly.
+    [Fact]
+    public void A_shake_ended_before_it_began_leaves_its_object_where_it_stands()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        lua.SetGlobal("a", a.Transform);
+        lua.SetGlobal("b", b.Transform);
+        lua.DoString("""
+            a.Position = Engine.Vector3(5, 6, 7)
+            a:doShakePosition(1, Engine.Vector3(1, 1, 1), 10, nil)
+            killed = Engine.Tweens.Kill(a)
+            b.Position = Engine.Vector3(1, 2, 3)
+            b:doShakePosition(1, Engine.Vector3(1, 1, 1), 10, nil)
+            """);
+        rig.Step(3);
+        Assert.Equal(1.0, lua.GetGlobal("killed"));
+        Assert.Equal(new Vector3(5, 6, 7), a.Transform.Position);
+        EngineObject.Destroy(b);
+        rig.Step(3);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void A_path_move_without_a_path_fails_that_call_by_naming_the_path()
     {

@@ -102,6 +102,32 @@ public class UIHelperTextTests
         Assert.All(seen, t => Assert.True(value.StartsWith(t, System.StringComparison.Ordinal), "step \"" + t + "\""));
     }
 
+    // A label typed again while it types shows the newer line: the older typing, longer to run, wrote its own
+    // text over the newer one to its end, and its completion never belongs to the line now shown.
+    [Fact]
+    public void A_label_typed_again_mid_typing_ends_on_the_newer_line()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var label = OnCanvas<Text>(400, 100);
+        boot.Lua.SetGlobal("label", label);
+        boot.Lua.DoString("""
+            done = {}
+            UIHelper.doTextTypewriter(label, "a long first line to type", 2, function() done[#done + 1] = "first" end)
+            """);
+        boot.Rig.StepSeconds(0.5);
+        boot.Lua.DoString("""UIHelper.doTextTypewriter(label, "ok", 0.2, function() done[#done + 1] = "second" end)""");
+        boot.Rig.StepSeconds(2.5);
+        Assert.Equal("ok", label.TextValue);
+        Assert.Equal("second", boot.Lua.DoString("return table.concat(done, ' ')")[0]);
+
+        // A line whose completion types the next one into the same label chains as before.
+        boot.Lua.DoString("""UIHelper.doTextTypewriter(label, "one", 0.1, function() UIHelper.doTextTypewriter(label, "two", 0.1, function() done[#done + 1] = "two" end) end)""");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("two", label.TextValue);
+        Assert.Equal("second two", boot.Lua.DoString("return table.concat(done, ' ')")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_stepped_typewriter_gets_every_piece_empty_ones_included()
     {

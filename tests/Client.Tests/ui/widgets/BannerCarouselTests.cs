@@ -296,6 +296,33 @@ public sealed class BannerCarouselTests
         Assert.Equal(1, banner.CurrentIndex);
     }
 
+    // The middle view is drawn over its neighbours once a turn settles, also when the banner was hidden before
+    // its delayed depth step came: that step went with the hidden banner, and the view that had left the middle
+    // stayed drawn over the one now there until some later turn.
+    [Fact]
+    public void A_banner_hidden_in_mid_turn_still_draws_its_middle_view_on_top()
+    {
+        var (boot, banner, _, _, frame) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        for (var turn = 1; turn <= 3; turn++)
+        {
+            boot.Lua.DoString("banner:MoveLeft()");
+            boot.Rig.StepSeconds(0.5);
+        }
+        boot.Lua.DoString("banner:MoveLeft()");
+        boot.Rig.Step(2);
+        boot.Lua.DoString("banner.SceneObject:SetActive(false)");
+        boot.Rig.Step();
+        boot.Lua.DoString("banner.SceneObject:SetActive(true)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        boot.Rig.StepSeconds(0.5);
+        var shown = Views(banner);
+        var middle = shown.Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f);
+        Assert.Equal("4*", LabelOf(middle));
+        Assert.All(shown.Where(v => v != middle), v => Assert.True(v.GetSiblingIndex() < middle.GetSiblingIndex(), LabelOf(v) + " is drawn over the middle"));
+    }
+
     [Fact]
     public void A_banner_hidden_in_mid_drag_turns_on_the_next_drag()
     {
