@@ -230,7 +230,30 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Channel.Connect(ipEndPoint, Wrap(callback));
 
-    public virtual CloseResults Disconnect(Exception? ex) => Channel.Disconnect(ex);
+    /// <summary>
+    /// Closes the connection; without a cause it is not reconnected. A loss still being answered (a retry waiting
+    /// for its turn, or a close the socket has taken and not yet reported) ends here too when no cause is given:
+    /// there is no socket left to close, and the retry would otherwise connect again.
+    /// </summary>
+    public virtual CloseResults Disconnect(Exception? ex)
+    {
+        var result = Channel.Disconnect(ex);
+        if (ex is null && result == CloseResults.BeClosed && (beConnected || reconnecting))
+        {
+            lock (SyncRoot)
+            {
+                if (!closingForGood)
+                {
+                    closingForGood = true;
+                    closeCause = null;
+                }
+            }
+
+            OnCloseTryReconnect(null);
+        }
+
+        return result;
+    }
 
     /// <summary>
     /// Closes the connection for good: the close is reported with the cause <paramref name="ex"/>, and the
