@@ -228,7 +228,15 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Channel.Connect(Wrap(callback));
 
-    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Channel.Connect(ipEndPoint, Wrap(callback));
+    /// <summary>
+    /// Connects to <paramref name="ipEndPoint"/>. The new connection replaces a lost one: a retry that waits for its
+    /// turn is dropped, or it would take this connection for the lost one and give the network up over it.
+    /// </summary>
+    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
+    {
+        Reconnection?.Reset();
+        return Channel.Connect(ipEndPoint, Wrap(callback));
+    }
 
     /// <summary>
     /// Closes the connection; without a cause it is not reconnected. A loss still being answered (a retry waiting
