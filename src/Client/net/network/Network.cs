@@ -230,11 +230,16 @@ public class Network : INetwork, ITick, IDisposable
 
     /// <summary>
     /// Connects to <paramref name="ipEndPoint"/>. The new connection replaces a lost one: a retry that waits for its
-    /// turn is dropped, or it would take this connection for the lost one and give the network up over it.
+    /// turn is dropped, or it would take this connection for the lost one and give the network up over it. An
+    /// attempt under way keeps its count: the channel refuses this connect while it runs.
     /// </summary>
     public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
     {
-        Reconnection?.Reset();
+        if (!reconnecting)
+        {
+            Reconnection?.Reset();
+        }
+
         return Channel.Connect(ipEndPoint, Wrap(callback));
     }
 
