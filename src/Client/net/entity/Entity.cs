@@ -430,6 +430,8 @@ public class Entity : ILinkTarget, IEntityData
         // The baseline moves with the delta whatever the notification or the send does: the delta is in stateBuf
         // and goes out even when a script's handler raises, so the next one is taken against what was sent.
         lastSendState = sample;
+        // Taken before the listeners run: one that reads a state into the entity moves its stream.
+        var length = stream.WPos;
         try
         {
             Tell(onStateSynToServer, l => l(mask, baseline, sample));
@@ -438,7 +440,7 @@ public class Entity : ILinkTarget, IEntityData
         {
             var msg = SyncUserState.Generate();
             msg.id = id;
-            msg.append(stateBuf, stream.WPos);
+            msg.append(stateBuf, length);
             try
             {
                 Borea.inst?.postToSpace(msg);
