@@ -590,6 +590,58 @@ public sealed class GatewayFaultTests : IDisposable
         Assert.Equal(0, Borea.inst!.CheckNetAlive());
     }
 
+    // A close asked for without a cause is never reconnected; but with the socket gone already and a retry waiting
+    // for its turn, the close found nothing to close and the retry connected again half a second later (the room's
+    // network, closed on leaving its space, came back to the space that was left).
+    [Fact]
+    public void ADisconnectWhileAReconnectionWaitsForItsTurnGivesTheRetryUp()
+    {
+        LogIn();
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        Assert.True(
+            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
+            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        Assert.True(master.BeConnected && !master.Connected && !master.Reconnecting);
+
+        Assert.Equal(Vortan.API.Socket.CloseResults.BeClosed, master.Disconnect(null));
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "closed:" }, log);
+        Assert.False(master.BeConnected || master.Reconnecting || master.Connected);
+    }
+
+    // A connection made anew while a retry waited (the room's network, sent to the next space) was taken for the
+    // lost one when the retry's turn came: its connect was refused on the live socket, and the network reported
+    // Closed, failing its calls, over a connection that was up.
+    [Fact]
+    public void AConnectWhileAReconnectionWaitsForItsTurnIsNotGivenUpByTheRetry()
+    {
+        LogIn();
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        Assert.True(
+            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
+            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+
+        master.Connect(game.Servers.Gateway.EndPoint, null);
+        Frames(() => master.Connected && log.Contains("connected"));
+        game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "login", "connected" }, log);
+        Assert.True(master.Connected);
+    }
+
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {

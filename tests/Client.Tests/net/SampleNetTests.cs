@@ -158,6 +158,49 @@ public sealed class SampleNetTests : IDisposable
         }
     }
 
+    // The upload reads the delta's length from the entity's stream after telling the listeners; one that started the
+    // entity over from a full state (or read a state into it) moved that stream, and the delta went out empty.
+    [Fact]
+    public void ADeltaWhoseListenerStartsTheEntityOverStillGoesOutWhole()
+    {
+        var (servers, boot) = Start();
+        using (servers)
+        using (boot)
+        {
+            var uid = LoginServer.UserId("ann");
+            var lengths = new System.Collections.Concurrent.ConcurrentQueue<int>();
+            servers.World.StateUploaded += (from, _, delta) =>
+            {
+                if (from == uid)
+                {
+                    lengths.Enqueue(delta.Length);
+                }
+            };
+            boot.Lua.DoString("""
+                mover = Engine.SceneObject('Mover') Net.follow(mover.Transform)
+                local main = Vortan.Borea.inst.entitySpace.mainRole
+                reset = false
+                main.onStateSynToServer = main.onStateSynToServer + function()
+                    if not reset then
+                        reset = true
+                        main:initState(require("struct").pack("<Ii", 1, 0))
+                    end
+                end
+                """);
+            for (var i = 0; i < 30; i++)
+            {
+                boot.Lua.DoString("mover.Transform.Position = Engine.Vector3(" + (i * 0.05).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, 0)");
+                boot.Rig.Step();
+                Thread.Sleep(2);
+            }
+
+            Until(boot, () => Lua(boot, "reset") == "true" || lengths.Count > 3, "uploads while moving");
+            Quiet(() => servers.World.UploadsOf(uid));
+            Assert.NotEmpty(lengths);
+            Assert.All(lengths, n => Assert.True(n >= 8, "a delta of " + n + " bytes went out"));
+        }
+    }
+
     [Fact]
     public void TheHouseShowsWhoComesAndGoesAndPutsTheCharacterBackInside()
     {

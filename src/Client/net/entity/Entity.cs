@@ -17,6 +17,7 @@ public class Entity : ILinkTarget, IEntityData
     private const int StateBufferSize = 1024;
     private bool _hasBeEntrusted;
     private bool uploading;
+    private bool overflowLogged;
 
     public string type { get; set; } = "";
 
@@ -404,13 +405,23 @@ public class Entity : ILinkTarget, IEntityData
         sample.timeStamp = stamp;
         stream.Reset(stateBuf, -1);
         stream.WPos = 0;
+        // The delta is taken against a copy: one that does not fit is not sent, and what it wrote before the buffer
+        // ran out must still count as unsent, or those moves would never reach the server.
         lastSendState ??= createNewState();
-        if (!lastSendState.compare(stream, sample, out var mask, linkTarget is not null))
+        var baseline = (EntityState)lastSendState.Clone();
+        if (!baseline.compare(stream, sample, out var mask, linkTarget is not null))
         {
-            Log.Error("the state buf is not enough , this should't happen");
+            // Once until a delta fits again: the same overflow comes back at every logic frame the events last.
+            if (!overflowLogged)
+            {
+                overflowLogged = true;
+                Log.Error("the state buf is not enough , this should't happen");
+            }
+
             return;
         }
 
+        overflowLogged = false;
         if (mask == 0)
         {
             return;
@@ -418,8 +429,9 @@ public class Entity : ILinkTarget, IEntityData
 
         // The baseline moves with the delta whatever the notification or the send does: the delta is in stateBuf
         // and goes out even when a script's handler raises, so the next one is taken against what was sent.
-        var baseline = lastSendState;
         lastSendState = sample;
+        // Taken before the listeners run: one that reads a state into the entity moves its stream.
+        var length = stream.WPos;
         try
         {
             Tell(onStateSynToServer, l => l(mask, baseline, sample));
@@ -428,7 +440,7 @@ public class Entity : ILinkTarget, IEntityData
         {
             var msg = SyncUserState.Generate();
             msg.id = id;
-            msg.append(stateBuf, stream.WPos);
+            msg.append(stateBuf, length);
             try
             {
                 Borea.inst?.postToSpace(msg);

@@ -228,9 +228,45 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Channel.Connect(Wrap(callback));
 
-    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback) => Channel.Connect(ipEndPoint, Wrap(callback));
+    /// <summary>
+    /// Connects to <paramref name="ipEndPoint"/>. The new connection replaces a lost one: a retry that waits for its
+    /// turn is dropped, or it would take this connection for the lost one and give the network up over it. An
+    /// attempt under way keeps its count: the channel refuses this connect while it runs.
+    /// </summary>
+    public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
+    {
+        if (!reconnecting)
+        {
+            Reconnection?.Reset();
+        }
 
-    public virtual CloseResults Disconnect(Exception? ex) => Channel.Disconnect(ex);
+        return Channel.Connect(ipEndPoint, Wrap(callback));
+    }
+
+    /// <summary>
+    /// Closes the connection; without a cause it is not reconnected. A loss still being answered (a retry waiting
+    /// for its turn, or a close the socket has taken and not yet reported) ends here too when no cause is given:
+    /// there is no socket left to close, and the retry would otherwise connect again.
+    /// </summary>
+    public virtual CloseResults Disconnect(Exception? ex)
+    {
+        var result = Channel.Disconnect(ex);
+        if (ex is null && result == CloseResults.BeClosed && (beConnected || reconnecting))
+        {
+            lock (SyncRoot)
+            {
+                if (!closingForGood)
+                {
+                    closingForGood = true;
+                    closeCause = null;
+                }
+            }
+
+            OnCloseTryReconnect(null);
+        }
+
+        return result;
+    }
 
     /// <summary>
     /// Closes the connection for good: the close is reported with the cause <paramref name="ex"/>, and the

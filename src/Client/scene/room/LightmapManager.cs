@@ -175,18 +175,18 @@ public class LightmapManager : SceneBehaviour
             DirectChangeLightMap(index);
             return;
         }
-        _curTexturesIndex = index;
+        // Pixels that cannot be copied (a lightmap left unreadable) refuse the blend before the index moves.
         if (useGpu)
         {
             InitGpu();
-            StartRoutine(GpuBlend(from, to, blendTime));
         }
         else
         {
             PrepateThreadColors(from);
             PrepateThreadColors(to);
-            StartRoutine(CpuBlend(from, to, blendTime));
         }
+        _curTexturesIndex = index;
+        StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, blendTime));
     }
 
     public void InitCpu()
@@ -253,13 +253,13 @@ public class LightmapManager : SceneBehaviour
     }
 
     // Both blends lower the flag however they end: finished, stopped by deactivation or destruction, or thrown
-    // out of; a flag left raised would refuse every later blend. One stopped between two steps installs its set
-    // at once: the index already names that set, so a later blend to it would be refused as done while the
-    // lightmaps stayed halfway between the two.
+    // out of; a flag left raised would refuse every later blend. One that ends any other way than at its last step
+    // installs its set at once: the index already names that set, so a later blend to it would be refused as done
+    // while the lightmaps stayed where the blend left them.
     private IEnumerator GpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
-        bool waiting = false;
+        bool finished = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
@@ -267,16 +267,15 @@ public class LightmapManager : SceneBehaviour
             {
                 elapsed = Time.UnscaledTime - start;
                 InternalSetLightmap(GetGpuCaculateResult(from, to, elapsed / blendTime));
-                waiting = true;
                 yield return null;
-                waiting = false;
             }
             InternalSetLightmap(GetGpuCaculateResult(from, to, 1f));
+            finished = true;
         }
         finally
         {
             _inBlending = false;
-            if (waiting) EndStopped();
+            if (!finished) EndStopped();
         }
     }
 
@@ -292,12 +291,10 @@ public class LightmapManager : SceneBehaviour
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {
         _inBlending = true;
-        bool waiting = false;
+        bool finished = false;
         try
         {
             float elapsed = 0f, start = Time.UnscaledTime;
-            var first = from.textures.Length > 0 ? from.textures[0] : null;
-            int width = first?.Width ?? 1, height = first?.Height ?? 1;
             CpuBlendJob? job = null;
             while (true)
             {
@@ -307,10 +304,9 @@ public class LightmapManager : SceneBehaviour
                     {
                         TDebug.logError("lightmap blend to set " + _curTexturesIndex + " stopped: " + why);
                         // The index names the target already: it is shown at once, as when a blend is stopped.
-                        EndStopped();
                         yield break;
                     }
-                    var textures = job.resultTextures.Lit2Texture(width, height);
+                    var textures = SizedLike(from, job.resultTextures);
                     InternalSetLightmap(textures);
                     if (_installedBlend is not null)
                     {
@@ -318,22 +314,38 @@ public class LightmapManager : SceneBehaviour
                     }
                     _installedBlend = textures;
                 }
-                if (elapsed > blendTime) yield break;
+                if (elapsed > blendTime)
+                {
+                    finished = true;
+                    yield break;
+                }
                 elapsed = Time.UnscaledTime - start;
                 var step = new CpuBlendJob(from, to, elapsed / blendTime);
                 job = step;
                 var worker = new Thread(step.Execute) { IsBackground = true, Name = "LightmapBlend" };
                 worker.Start();
-                waiting = true;
                 while (!step.finished) yield return null;
-                waiting = false;
             }
         }
         finally
         {
             _inBlending = false;
-            if (waiting) EndStopped();
+            if (!finished) EndStopped();
         }
+    }
+
+    // Each blended lightmap takes the size of the one it replaces: a baked set's lightmaps need not share one size.
+    private static Texture2D[] SizedLike(LightmapTextures from, LightmapTextures blended)
+    {
+        var colors = blended.colors ?? Array.Empty<Colors>();
+        var result = new Texture2D[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var source = i < from.textures.Length ? from.textures[i] : null;
+            var one = new LightmapTextures { colors = new[] { colors[i] } };
+            result[i] = one.Lit2Texture(source?.Width ?? 1, source?.Height ?? 1)[0];
+        }
+        return result;
     }
 
     private int NextSet => lightmapTextures.Count == 0 ? 0 : (_curTexturesIndex + 1) % lightmapTextures.Count;

@@ -73,6 +73,50 @@ public sealed class SpaceScriptTests
         Assert.Equal("17,18,19", said[0]);
         Assert.Contains("lateUpdate cannot run inside the entity's own state notifications", (string)said[1]!, System.StringComparison.Ordinal);
     }
+    // A delta too long for the state buffer sent nothing, yet the fields written before the overflow were already
+    // taken for sent: the move that came with a long events block never reached the server, not even once the block
+    // was gone, and every logic frame logged the overflow again.
+    [Fact]
+    public void A_delta_that_overflows_the_state_buffer_leaves_its_moves_for_the_next_delta_and_is_logged_once()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
+            clock:syncClock(10)
+            local e = Vortan.Entity()
+            e.id = 4
+            e.hasBeEntrusted = true
+            e:initState(require("struct").pack("<Ii", 1, 0))
+            local x, events = 0, nil
+            e.entityStateSync = function()
+                local s = Vortan.EntityState()
+                s.position = Engine.Vector3(x, 0, 0)
+                s.events = events
+                return s
+            end
+            local moves = {}
+            e.onStateSynToServer = e.onStateSynToServer + function(mask, baseline, sent)
+                if mask % 4 >= 2 then moves[#moves + 1] = sent.position.x end
+            end
+            local start = Engine.Time.UnscaledTime
+            local function frames(from, to)
+                for i = from, to do
+                    clock:Advance(start + i * 0.1 + 0.005)
+                    e:lateUpdate()
+                end
+            end
+            frames(1, 2)
+            x, events = 5, string.rep("e", 1020)
+            frames(3, 8)
+            events = nil
+            frames(9, 10)
+            return #moves, moves[#moves]
+            """);
+        Assert.True(System.Convert.ToDouble(said[0], System.Globalization.CultureInfo.InvariantCulture) >= 1, "the move was never sent");
+        Assert.Equal(5d, System.Convert.ToDouble(said[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Single(game.Rig.Errors, e => e.Contains("the state buf is not enough", System.StringComparison.Ordinal));
+    }
+
     // A state blob shorter than its flags announce is the script's mistake: it hears where the bytes ran out, not
     // the stock wording of the stream's error, and the entity keeps the state it had.
     [Fact]

@@ -302,6 +302,56 @@ public sealed class LightingTests : IDisposable
         Assert.Null(RenderTexture.Active);
     }
 
+    // A blend step that raised (a result texture the scene left unreadable) had already made its set the current
+    // one: the room kept the lightmaps it had, and a blend to that set again was refused as done.
+    [Fact]
+    public void ALightmapBlendThatRaisesShowsTheSetItsIndexNames()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        var locked = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Locked" };
+        locked.Apply(false, true);
+        locked.DropCpuCopy();
+        m.resultLightMapTextures = new Texture2D?[] { locked };
+        m.BlendChangeLightMap(1, 0.5f, true);
+        Assert.Contains(rig.Errors, e => e.Contains("'Locked' is not readable", StringComparison.Ordinal));
+        Assert.False(m.InBlending);
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[1].textures[0], LightmapSettings.ColorOf(0));
+
+        // A set whose pixels cannot be copied is refused before the index moves.
+        var unreadable = new Texture2D(4, 4, TextureFormat.RGBA32, false) { Name = "Baked" };
+        unreadable.Apply(false, true);
+        unreadable.DropCpuCopy();
+        m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { unreadable } });
+        Assert.Throws<InvalidOperationException>(() => m.BlendChangeLightMap(2, 0.5f, false));
+        Assert.Equal(1, m.CurrentIndex);
+        Assert.False(m.InBlending);
+    }
+
+    // Baked sets rarely hold lightmaps of one size (the last is often smaller): each blended lightmap took the size
+    // of the set's first one, so the step failed on the other and the blend stopped at its first frame.
+    [Fact]
+    public void ACpuBlendOfLightmapsOfDifferentSizesGivesEachItsOwnSize()
+    {
+        var m = Manager(0);
+        foreach (var shade in new byte[] { 20, 220 })
+        {
+            var small = new Texture2D(2, 2, TextureFormat.RGBA32, false);
+            small.SetPixels32(new[] { new Color32(shade, shade, shade, 255), new Color32(shade, shade, shade, 255), new Color32(shade, shade, shade, 255), new Color32(shade, shade, shade, 255) });
+            small.Apply();
+            m.lightmapTextures.Add(new LightmapTextures { textures = new Texture2D?[] { Set(shade, 255).textures[0], small } });
+        }
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.5f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+        var second = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(1));
+        Assert.Equal((2, 2), (second.Width, second.Height));
+        Assert.Equal(220f / 255f, second.GetPixel(1, 1).r, 2);
+        Assert.Equal(220f / 255f, Installed, 2);
+    }
+
     [Fact]
     public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
     {
