@@ -47,9 +47,13 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         _willPosition = worldCameraTrans.Position;
         _willRotation = worldCameraTrans.Rotation;
         var e = worldCameraTrans.EulerAngles;
-        _curAngleX = e.x;
+        _curAngleX = Pitch(e.x);
         _curAngleY = e.y;
     }
+
+    // Euler angles read back in [0, 360): a camera tipped up 10 degrees reads 350, which the pitch limits would
+    // clamp to their top and turn the camera over. The pitch is kept signed so that the limits see -10.
+    private static float Pitch(float eulerX) => eulerX > 180f ? eulerX - 360f : eulerX;
 
     public float CurCamDistance
     {
@@ -131,7 +135,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (Live)
         {
             var e = worldCameraTrans!.EulerAngles;
-            _curAngleX = e.x;
+            _curAngleX = Pitch(e.x);
             _curAngleY = e.y;
         }
         RotateCamera(0f, 0f);

@@ -224,6 +224,23 @@ public sealed class RoomCameraScriptTests
         Assert.False(HandInputController.Instance!.stop);
     }
 
+    // The camera's pitch reads back in [0, 360): looking up 10 degrees read as 350, which the orbit's limits of
+    // [-180, 180] clamped to 180, and the camera went over the top to hang upside down behind the point.
+    [Fact]
+    public void AnOrbitTakenUpFromACameraLookingUpKeepsItsPitch()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(-10, 200), 3, nil)");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(-10, 200, 0)) < 0.1f);
+
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround:InitCamera(Engine.Vector3(0, 1.5, 2))");
+        boot.Rig.StepSeconds(2);
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(-10, 200, 0)) < 1f, "turned to " + t.EulerAngles);
+        Assert.Equal(-10f, OrvellaCamera.LookAround!.CurAngleX, 3);
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {
