@@ -84,6 +84,13 @@ public sealed class GyroscopeTests : IDisposable
             Assert.Contains(rig.Logs, m => m.Text.Contains("\"" + text + "\" is not a number", StringComparison.Ordinal));
         }
 
+        // A factor set from elsewhere is what the field shows from the next pass on, and what an edit starts from.
+        gyro.GyroFactor = 3f;
+        rig.Step();
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "3");
+        rig.Type("5");
+        Assert.Equal(35f, gyro.GyroFactor);
+
         // The button steps through the three readings and back.
         var seen = new List<GyroCamera.EGyroInputType>();
         for (int i = 0; i < 3; i++)
