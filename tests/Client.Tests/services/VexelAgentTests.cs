@@ -107,6 +107,7 @@ public sealed class VexelAgentTests : RigTest
         var output = new System.IO.StringWriter();
         var was = Console.Out;
         Log.EchoWriter = echo;
+        Log.EchoToConsole = true;
         Console.SetOut(output);
         try
         {

@@ -202,12 +202,12 @@ public static partial class VexelAgent
     }
 
     /// <summary>
-    /// A debug line on the console's error stream, beside the engine's own echo: standard output is the scripts'
-    /// <c>print</c>, which the agent must not write into.
+    /// A debug line on the console's error stream, beside the engine's own echo and silenced with it: standard
+    /// output is the scripts' <c>print</c>, which the agent must not write into.
     /// </summary>
     public static void DebugLog(string? tag, string? format, params object?[] args)
     {
-        if (!_debugMode || string.IsNullOrEmpty(format)) return;
+        if (!_debugMode || !Log.EchoToConsole || string.IsNullOrEmpty(format)) return;
         (Log.EchoWriter ?? Console.Error).WriteLine(string.Format(CultureInfo.InvariantCulture, "[VexelAgent] <Debug> - {0} : {1}", tag, Format(format, args)));
     }
 
