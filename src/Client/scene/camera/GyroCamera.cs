@@ -34,6 +34,9 @@ public class GyroCamera : SceneBehaviour
     private string? factorText;
     private float shownFactor;
 
+    // The last input type outside the three that was logged.
+    private EGyroInputType? saidUndefined;
+
     public Vector3 GyroInput { get => m_gyro_input; set => m_gyro_input = value; }
     public EGyroInputType GyroInputType { get => m_gyro_input_type; set => m_gyro_input_type = value; }
     public float GyroFactor { get => m_gyro_factor; set => m_gyro_factor = value; }
@@ -67,9 +70,12 @@ public class GyroCamera : SceneBehaviour
                 m_gyro_input = Input.Gyro.UserAcceleration;
                 break;
             default:
-                Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);
+                // Said once each time such a type is set, not in every frame it stays set.
+                if (m_gyro_input_type != saidUndefined) Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);
+                saidUndefined = m_gyro_input_type;
                 break;
         }
+        if (Enum.IsDefined(m_gyro_input_type)) saidUndefined = null;
         m_gyro_input *= m_gyro_factor;
         m_cur_euler += new Vector3(m_gyro_input.x, m_gyro_input.y, 0f);
         m_cur_euler = new Vector3(
