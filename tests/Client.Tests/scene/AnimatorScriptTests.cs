@@ -134,6 +134,28 @@ public sealed class AnimatorScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The wait was the clip's length whatever the state's speed: a state played at twice the speed was told over
+    // a whole clip length after it had ended, one at half the speed halfway through.
+    [Theory]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 4f)]
+    public void AStatePlayedAtItsOwnSpeedCallsBackWhenItHasRunOnce(float speed, float seconds)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var door = (Animator)boot.Lua.GetGlobal("animator")!;
+        var layer = ((AnimatorController)door.Controller!).layers[0];
+        var paced = layer.AddState("Paced", layer.FindState("Open")!.clip, speed);
+        paced.behaviours.Add(new AnimatorStateInfoManeger());
+        boot.Lua.DoString("""
+            animator:PlayState("Paced", function() add("played " .. animator:GetCurStateTime(0)) end, 0)
+            """);
+        boot.Rig.StepSeconds(seconds - 0.2);
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false" }, Log(boot));
+        boot.Rig.StepSeconds(0.3);
+        // Told at the moment the state itself says it has run once.
+        Assert.Equal(new[] { "AnimatorOnStateCameraFake false", "played " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "AnimatorOnStateCameraFake true" }, Log(boot));
+    }
+
     [Fact]
     public void AClipReplacedAfterTheAnimatorsControllerChangedReachesTheNewController()
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -94,5 +95,39 @@ public sealed class VexelAgentTests : RigTest
         Log.Error("the lamp broke");
         Assert.Equal(new[] { "the lamp broke" }, seen);
         Assert.Equal("the lamp broke", (string?)Assert.Single(posted)[2]);
+    }
+
+    // In debug mode (the SDK layer always starts in it) each log entry below the threshold wrote a line of its own,
+    // and wrote it to standard output: once the SDK was up, the scripts' prints came interleaved with an echo of
+    // every line the game logged.
+    [Fact]
+    public void Debug_lines_stay_off_the_scripts_output_and_say_once_what_goes_unreported()
+    {
+        var echo = new System.IO.StringWriter();
+        var output = new System.IO.StringWriter();
+        var was = Console.Out;
+        Log.EchoWriter = echo;
+        Log.EchoToConsole = true;
+        Console.SetOut(output);
+        try
+        {
+            VexelAgent.ConfigDebugMode(true);
+            for (var i = 0; i < 5; i++) Log.Info("hello " + i);
+            Log.Warning("cold kettle");
+            Log.Warning("colder kettle");
+            VexelAgent.ConfigAutoReportLogLevel(VexelAgent.LogSeverity.LogError);
+            Log.Info("hello again");
+        }
+        finally
+        {
+            Console.SetOut(was);
+        }
+        Assert.Equal("", output.ToString());
+        var lines = echo.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(
+            new[] { "LogDebug", "LogWarning", "LogDebug" },
+            Array.FindAll(lines, l => l.Contains("Not report exception", StringComparison.Ordinal)).Select(l => l[(l.LastIndexOf(' ') + 1)..]));
+        Assert.Contains("[VexelAgent] <Debug> -  : Enable the log message print to console", lines);
+        Assert.Empty(posted);
     }
 }

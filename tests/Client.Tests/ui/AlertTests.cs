@@ -164,4 +164,25 @@ public class AlertTests
         Assert.Empty(Alert.Instance.Showing);
         Assert.Equal(1, Alert.Instance.IdleCount);
     }
+
+    [Fact]
+    public void An_alert_that_is_not_the_host_goes_without_ending_the_toasts()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("""
+            UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')
+            local stray = Engine.SceneObject("Panel")
+            stray:AddComponent(typeof(UI.Common.Alert))
+            Engine.EngineObject.Destroy(stray)
+            """);
+        boot.Rig.Step(2);
+        Assert.False(Alert.applicationIsQuitting);
+        Assert.Equal(1, Alert.Waiting);
+        boot.Lua.DoString("UI.Common.Alert.Show('three')");
+        boot.Rig.StepSeconds(6);
+        // All three rose, faded and came back to the host's pool; none was left standing on the canvas.
+        Assert.Empty(Alert.Instance!.Showing);
+        Assert.Equal(3, Alert.Instance.IdleCount);
+        Assert.DoesNotContain(Engine.EngineObject.FindObjectsOfType<Alert.AlertItem>(), i => i.SceneObject.ActiveInHierarchy);
+    }
 }

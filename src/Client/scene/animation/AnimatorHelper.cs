@@ -35,12 +35,21 @@ public static class AnimatorHelper
         yield return null;
         // An animator gone meanwhile plays nothing more: its state is over, and the caller hears so now rather
         // than waiting for good.
-        if (!animator.IsDestroyed) yield return new WaitSeconds(animator.GetCurrentAnimatorStateInfo(layerIndex).length);
+        if (!animator.IsDestroyed) yield return new WaitSeconds(animator.GetCurStateTime(layerIndex));
         call?.Invoke();
     }
 
-    /// <summary>The length in seconds of the layer's current state.</summary>
-    public static float GetCurStateTime(this Animator animator, int layerIndex) => animator.GetCurrentAnimatorStateInfo(layerIndex).length;
+    /// <summary>
+    /// The seconds one pass of the layer's current state takes: its clip's length at the speed it plays at, so that
+    /// a state sped up or slowed down is told over when it has in fact run once. A state held still (speed 0) counts
+    /// its clip's length.
+    /// </summary>
+    public static float GetCurStateTime(this Animator animator, int layerIndex)
+    {
+        var info = animator.GetCurrentAnimatorStateInfo(layerIndex);
+        var speed = System.Math.Abs(info.speed);
+        return speed > 0f ? info.length / speed : info.length;
+    }
 
     /// <summary>
     /// Plays the legacy object's clip called <paramref name="name"/> and calls back after the clip's length in

@@ -47,9 +47,13 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         _willPosition = worldCameraTrans.Position;
         _willRotation = worldCameraTrans.Rotation;
         var e = worldCameraTrans.EulerAngles;
-        _curAngleX = e.x;
+        _curAngleX = Pitch(e.x);
         _curAngleY = e.y;
     }
+
+    // Euler angles read back in [0, 360): a camera tipped up 10 degrees reads 350, which the pitch limits would
+    // clamp to their top and turn the camera over. The pitch is kept signed so that the limits see -10.
+    private static float Pitch(float eulerX) => eulerX > 180f ? eulerX - 360f : eulerX;
 
     public float CurCamDistance
     {
@@ -75,6 +79,12 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis, Vector2 angleXRange, Vector2 angleYRange)
     {
+        const string Member = nameof(InitLimitCamera);
+        Finite(lookatPos, Member, nameof(lookatPos));
+        Finite(initAngle, Member, nameof(initAngle));
+        Finite(dis, Member, nameof(dis));
+        Finite(angleXRange, Member, nameof(angleXRange));
+        Finite(angleYRange, Member, nameof(angleYRange));
         ApplyDistance(dis, lookatPos);
         _lookatTarget = null;
         _curLookatPos = lookatPos;
@@ -90,6 +100,10 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitLimitCamera(Vector3 lookatPos, Vector2 initAngle, float dis)
     {
+        const string Member = nameof(InitLimitCamera);
+        Finite(lookatPos, Member, nameof(lookatPos));
+        Finite(initAngle, Member, nameof(initAngle));
+        Finite(dis, Member, nameof(dis));
         ApplyDistance(dis, lookatPos);
         _lookatTarget = null;
         _curLookatPos = lookatPos;
@@ -101,6 +115,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitCamera(Vector3 target)
     {
+        Finite(target, nameof(InitCamera), nameof(target));
         ApplyDistance(origDis, target);
         _lookatTarget = null;
         _curLookatPos = target;
@@ -117,6 +132,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void InitCamera(SceneObject target, int angleX, int angleY, float dis, bool noTransition)
     {
+        Finite(dis, nameof(InitCamera), nameof(dis));
         ApplyDistance(dis, target.Transform.Position);
         _lookatTarget = target.Transform;
         _curLookatPos = target.Transform.Position;
@@ -131,7 +147,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         if (Live)
         {
             var e = worldCameraTrans!.EulerAngles;
-            _curAngleX = e.x;
+            _curAngleX = Pitch(e.x);
             _curAngleY = e.y;
         }
         RotateCamera(0f, 0f);
@@ -140,6 +156,8 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void RotateCamera(float x, float y)
     {
+        Finite(x, nameof(RotateCamera), nameof(x));
+        Finite(y, nameof(RotateCamera), nameof(y));
         float pitch = Mathf.Clamp(rotateSpeedX * x + _curAngleX, xAngleMin, xAngleMax);
         float a = _curAngleFromInit + rotateSpeedY * y;
         a = a > 0f ? Math.Min(a, yAngleleft) : Math.Max(a, yAngleright);
@@ -151,9 +169,28 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
 
     public void RotateTo(float x, float y)
     {
+        Finite(x, nameof(RotateTo), nameof(x));
+        Finite(y, nameof(RotateTo), nameof(y));
         _curAngleX = x;
         _curAngleY = y;
         _willRotation = Quaternion.Euler(x, y, 0f);
+    }
+
+    // An angle, centre or limit of NaN or infinity (a script's 0/0 or x/0) stays in the goal pose, and every later
+    // turn carries it along: the camera would be drawn from nowhere until the next start. Refused at the call.
+    private static void Finite(float value, string member, string name)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(name, value, "CamLookAroundSystem." + member + ": " + name + " must be a finite number");
+    }
+
+    private static void Finite(Vector2 value, string member, string name)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y)) throw new ArgumentOutOfRangeException(name, value, "CamLookAroundSystem." + member + ": " + name + " must be a finite number on every axis");
+    }
+
+    private static void Finite(Vector3 value, string member, string name)
+    {
+        if (!float.IsFinite(value.x) || !float.IsFinite(value.y) || !float.IsFinite(value.z)) throw new ArgumentOutOfRangeException(name, value, "CamLookAroundSystem." + member + ": " + name + " must be a finite number on every axis");
     }
 
     public void SetLookatTarget(SceneObject? target) => _lookatTarget = target?.Transform;

@@ -29,8 +29,13 @@ public class GyroCamera : SceneBehaviour
     public Vector3 m_camera_init_euler;
     public Transform? mTransform;
 
-    // The factor as the field shows it: kept apart from the number so that a half-typed "1." stays on screen.
+    // The factor as the field shows it: kept apart from the number so that a half-typed "1." stays on screen, and
+    // the factor that text stands for, so that a factor set from elsewhere replaces it.
     private string? factorText;
+    private float shownFactor;
+
+    // The last input type outside the three that was logged.
+    private EGyroInputType? saidUndefined;
 
     public Vector3 GyroInput { get => m_gyro_input; set => m_gyro_input = value; }
     public EGyroInputType GyroInputType { get => m_gyro_input_type; set => m_gyro_input_type = value; }
@@ -65,9 +70,12 @@ public class GyroCamera : SceneBehaviour
                 m_gyro_input = Input.Gyro.UserAcceleration;
                 break;
             default:
-                Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);
+                // Said once each time such a type is set, not in every frame it stays set.
+                if (m_gyro_input_type != saidUndefined) Log.Error("GyroInputTypeNot defined: " + (int)m_gyro_input_type);
+                saidUndefined = m_gyro_input_type;
                 break;
         }
+        if (Enum.IsDefined(m_gyro_input_type)) saidUndefined = null;
         m_gyro_input *= m_gyro_factor;
         m_cur_euler += new Vector3(m_gyro_input.x, m_gyro_input.y, 0f);
         m_cur_euler = new Vector3(
@@ -84,13 +92,17 @@ public class GyroCamera : SceneBehaviour
         Gui.Label(GetRect(0.1f, 0.15f, 0.5f, 0.1f), "Rotation: " + gyro.RotationRate);
         Gui.Label(GetRect(0.1f, 0.25f, 0.5f, 0.1f), "RotationUnbiased: " + gyro.RotationRateUnbiased);
         Gui.Label(GetRect(0.1f, 0.35f, 0.5f, 0.1f), "UserAcceleration: " + gyro.UserAcceleration);
-        factorText ??= m_gyro_factor.ToString(CultureInfo.InvariantCulture);
+        if (factorText is null || !m_gyro_factor.Equals(shownFactor))
+        {
+            factorText = m_gyro_factor.ToString(CultureInfo.InvariantCulture);
+            shownFactor = m_gyro_factor;
+        }
         var typed = Gui.TextField(GetRect(0.7f, 0.05f, 0.5f, 0.1f), factorText);
         if (!string.Equals(typed, factorText, StringComparison.Ordinal))
         {
             factorText = typed;
             // "NaN" and "1e40" parse too, but would turn the angles into NaN for good: only finite factors count.
-            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor) && float.IsFinite(factor)) m_gyro_factor = factor;
+            if (float.TryParse(typed, NumberStyles.Float, CultureInfo.InvariantCulture, out var factor) && float.IsFinite(factor)) m_gyro_factor = shownFactor = factor;
             else Log.Warning("GyroCamera: \"" + typed + "\" is not a number; the factor stays " + m_gyro_factor.ToString(CultureInfo.InvariantCulture));
         }
         if (Gui.Button(GetRect(0.8f, 0.8f, 0.2f, 0.1f), m_gyro_input_type.ToString()))

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using System.Threading;
 using Engine;
 
 /// <summary>
@@ -48,6 +49,9 @@ public static partial class VexelAgent
     private static Func<Dictionary<string, string>>? _LogCallbackExtrasHandler;
     private static volatile bool _uncaughtAutoReportOnce;
 
+    // One bit for each severity whose entries the debug lines have said are below the automatic threshold.
+    private static int _saidNotReported;
+
     // Set while this thread hands an entry to the log callbacks: what a callback logs itself is reported, but not
     // handed back to the callbacks, which would otherwise call themselves until the stack runs out.
     [ThreadStatic]
@@ -68,6 +72,7 @@ public static partial class VexelAgent
         _crashReporterType = 1;
         _crashReporterPackage = "com.quillon.vexel";
         _debugMode = _autoQuitApplicationAfterReport = _uncaughtAutoReportOnce = false;
+        _saidNotReported = 0;
         _LogCallbackExtrasHandler = null;
     });
 
@@ -181,7 +186,11 @@ public static partial class VexelAgent
 
     public static void ConfigAutoQuitApplication(bool autoQuit) => _autoQuitApplicationAfterReport = autoQuit;
 
-    public static void ConfigAutoReportLogLevel(LogSeverity level) => _autoReportLogLevel = level;
+    public static void ConfigAutoReportLogLevel(LogSeverity level)
+    {
+        _autoReportLogLevel = level;
+        _saidNotReported = 0;
+    }
 
     public static void ConfigDefault(string? channel, string? version, string? user, long delay)
     {
@@ -192,10 +201,14 @@ public static partial class VexelAgent
         _configDelayTime = delay;
     }
 
+    /// <summary>
+    /// A debug line on the console's error stream, beside the engine's own echo and silenced with it: standard
+    /// output is the scripts' <c>print</c>, which the agent must not write into.
+    /// </summary>
     public static void DebugLog(string? tag, string? format, params object?[] args)
     {
-        if (!_debugMode || string.IsNullOrEmpty(format)) return;
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "[VexelAgent] <Debug> - {0} : {1}", tag, Format(format, args)));
+        if (!_debugMode || !Log.EchoToConsole || string.IsNullOrEmpty(format)) return;
+        (Log.EchoWriter ?? Console.Error).WriteLine(string.Format(CultureInfo.InvariantCulture, "[VexelAgent] <Debug> - {0} : {1}", tag, Format(format, args)));
     }
 
     public static void PrintLog(LogSeverity level, string? format, params object?[] args)
@@ -329,7 +342,10 @@ public static partial class VexelAgent
         if (severity == LogSeverity.Log) return;
         if (uncaught && severity < _autoReportLogLevel)
         {
-            DebugLog(null, "Not report exception for level {0}", severity);
+            // Said once for each level until the threshold changes: every log entry below it comes here, and a line
+            // for each would echo the whole log.
+            var bit = 1 << (int)severity;
+            if ((Interlocked.Or(ref _saidNotReported, bit) & bit) == 0) DebugLog(null, "Not report exception for level {0}", severity);
             return;
         }
         string? type = null;

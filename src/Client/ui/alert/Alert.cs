@@ -147,6 +147,9 @@ public partial class Alert : SceneBehaviour
 
     protected virtual void Update()
     {
+        // The queue is shared: only the host releases and moves toasts, or another Alert would take some into a
+        // list of its own.
+        if (!ReferenceEquals(_instance, this)) return;
         var t = Time.SmoothDeltaTime;
         if (t <= 0f || float.IsNaN(t)) return;
         if (_popCD > 0) _popCD--;
@@ -185,6 +188,9 @@ public partial class Alert : SceneBehaviour
 
     protected virtual void OnDestroy()
     {
+        // Only the host ends the toasts: another Alert (one a script added, or a scene's that never became the host)
+        // going with its object must neither end them for the rest of the run nor take the host's queue along.
+        if (!ReferenceEquals(_instance, this)) return;
         applicationIsQuitting = true;
         // The toasts live on the shared canvas, not under the host: with nothing left to move or fade them,
         // those in flight would stay on screen for good.

@@ -84,6 +84,13 @@ public sealed class GyroscopeTests : IDisposable
             Assert.Contains(rig.Logs, m => m.Text.Contains("\"" + text + "\" is not a number", StringComparison.Ordinal));
         }
 
+        // A factor set from elsewhere is what the field shows from the next pass on, and what an edit starts from.
+        gyro.GyroFactor = 3f;
+        rig.Step();
+        Assert.Contains(Gui.LastPassControls, c => c.Text == "3");
+        rig.Type("5");
+        Assert.Equal(35f, gyro.GyroFactor);
+
         // The button steps through the three readings and back.
         var seen = new List<GyroCamera.EGyroInputType>();
         for (int i = 0; i < 3; i++)
@@ -94,6 +101,29 @@ public sealed class GyroscopeTests : IDisposable
             seen.Add(gyro.GyroInputType);
         }
         Assert.Equal(new[] { GyroCamera.EGyroInputType.RotateRateUniased, GyroCamera.EGyroInputType.UserAcceleration, GyroCamera.EGyroInputType.RotateRate }, seen);
+    }
+
+    // The error came in every frame the type stayed set: sixty lines a second for one wrong number.
+    [Fact]
+    public void AnInputTypeOutsideTheThreeIsSaidOnceAndKeepsTheLastReading()
+    {
+        var o = new SceneObject("Gyro");
+        var gyro = o.AddComponent<GyroCamera>();
+        rig.Step();
+        gyro.GyroInput = new Vector3(0.1f, 0.2f, 0f);
+        gyro.GyroInputType = (GyroCamera.EGyroInputType)3;
+        rig.Step(10);
+        Assert.Single(rig.Logs, l => l.Text == "GyroInputTypeNot defined: 3");
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0f), gyro.GyroInput);
+        Assert.Equal(2f, gyro.CurEuler.y, 3);
+        gyro.GyroInputType = (GyroCamera.EGyroInputType)4;
+        rig.Step(3);
+        Assert.Single(rig.Logs, l => l.Text == "GyroInputTypeNot defined: 4");
+        gyro.GyroInputType = GyroCamera.EGyroInputType.RotateRate;
+        rig.Step();
+        gyro.GyroInputType = (GyroCamera.EGyroInputType)3;
+        rig.Step(3);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == "GyroInputTypeNot defined: 3"));
     }
 
     [Fact]

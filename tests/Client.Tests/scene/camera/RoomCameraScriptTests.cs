@@ -224,6 +224,23 @@ public sealed class RoomCameraScriptTests
         Assert.False(HandInputController.Instance!.stop);
     }
 
+    // The camera's pitch reads back in [0, 360): looking up 10 degrees read as 350, which the orbit's limits of
+    // [-180, 180] clamped to 180, and the camera went over the top to hang upside down behind the point.
+    [Fact]
+    public void AnOrbitTakenUpFromACameraLookingUpKeepsItsPitch()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(-10, 200), 3, nil)");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(-10, 200, 0)) < 0.1f);
+
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround:InitCamera(Engine.Vector3(0, 1.5, 2))");
+        boot.Rig.StepSeconds(2);
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(-10, 200, 0)) < 1f, "turned to " + t.EulerAngles);
+        Assert.Equal(-10f, OrvellaCamera.LookAround!.CurAngleX, 3);
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {
@@ -289,6 +306,34 @@ public sealed class RoomCameraScriptTests
         var t = OrvellaCamera.gameCam!.Transform;
         Assert.Equal(new Vector3(0, 1, 5), t.Position);
         Assert.True(float.IsFinite(t.Rotation.x) && float.IsFinite(t.Rotation.w));
+    }
+
+    // The orbit is the scripts' too, through OrvellaCamera.LookAround: a turn by NaN stayed in its pitch, and every
+    // later late update put the camera at NaN until the next start.
+    [Theory]
+    [InlineData("RotateCamera(0/0, 1)", "RotateCamera: x")]
+    [InlineData("RotateCamera(1, 1/0)", "RotateCamera: y")]
+    [InlineData("RotateTo(10, 0/0)", "RotateTo: y")]
+    [InlineData("InitCamera(Engine.Vector3(0, 0/0, 2))", "InitCamera: target")]
+    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(0/0, 200), 3)", "InitLimitCamera: initAngle")]
+    [InlineData("InitLimitCamera(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, Engine.Vector2(1/0, 90), Engine.Vector2(90, 90))", "InitLimitCamera: angleXRange")]
+    public void An_orbit_turn_or_centre_that_is_not_a_finite_number_is_refused_by_name(string call, string named)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var t = OrvellaCamera.gameCam!.Transform;
+        var (position, rotation) = (t.Position, t.Rotation);
+        var refused = boot.Lua.DoString("local ok, err = pcall(function() GameLogic.OrvellaCamera.LookAround:" + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("CamLookAroundSystem." + named + " must be a finite number", (string)refused[1]!, System.StringComparison.Ordinal);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal(position, t.Position);
+        Assert.Equal(rotation, t.Rotation);
+        // The orbit still turns.
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround:RotateCamera(20, 0)");
+        boot.Rig.StepSeconds(1);
+        Assert.True(float.IsFinite(t.Position.x) && Quaternion.Angle(rotation, t.Rotation) > 5f);
     }
 
     [Fact]
