@@ -61,13 +61,20 @@ internal static class TableConversion
             lua_pushnil(L);
             while (lua_next(L, idx) != 0)
             {
-                if (!Marshaller.TryConvert(s, L, -2, kv.Key, out var key) || key == null
-                    || !Marshaller.TryConvert(s, L, -1, kv.Value, out var v))
+                try
+                {
+                    // A key or value of the wrong kind is named with its key, as a list names its element.
+                    if (!Marshaller.TryConvert(s, L, -2, kv.Key, out var key) || key == null)
+                        throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Of(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
+                    if (!Marshaller.TryConvert(s, L, -1, kv.Value, out var v))
+                        throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Of(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+                    dict[key] = v;
+                }
+                catch (LuaArgumentException)
                 {
                     Pop(L, 2);
-                    return false;
+                    throw;
                 }
-                dict[key] = v;
                 Pop(L, 1);
             }
             value = dict;
@@ -75,6 +82,15 @@ internal static class TableConversion
         }
         return false;
     }
+
+    // The key below the value on the stack, as a script would write it.
+    private static string KeyText(IntPtr L) => lua_type(L, -2) switch
+    {
+        LUA_TSTRING => "'" + ToStringRaw(L, -2) + "'",
+        LUA_TNUMBER => Marshaller.Describe(L, -2),
+        LUA_TBOOLEAN => lua_toboolean(L, -2) != 0 ? "true" : "false",
+        int t => "(a " + TypeName(t) + ")",
+    };
 
     private static object? Element(LuaState s, IntPtr L, Type elem, int position)
     {
