@@ -10,6 +10,7 @@ public sealed class Sequence : Tween
     private readonly List<(float Time, Action Callback)> callbacks = new();
     private float lastStart;
     private float firedUpTo = -1f;
+    private const int MaxAppendedInOneStep = 1000;
 
     internal Sequence()
         : base(0f)
@@ -66,11 +67,20 @@ public sealed class Sequence : Tween
             tween.Goto(local, fireLoops: true);
             if (!float.IsPositiveInfinity(tween.TotalDuration) && local >= tween.TotalDuration) tween.Kill(complete: true);
         }
+        var walked = callbacks.Count;
         for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
             var (time, callback) = callbacks[i];
             if (time > firedUpTo && time <= t)
             {
+                // Callbacks that append callbacks due at once (one that appends itself at the end) would keep the
+                // walk going for ever: a long chain of them is cut, said once.
+                if (i - walked >= MaxAppendedInOneStep)
+                {
+                    Log.Error("Sequence callbacks keep appending callbacks due at once; the rest of them are dropped");
+                    callbacks.RemoveRange(i, callbacks.Count - i);
+                    break;
+                }
                 try
                 {
                     callback();

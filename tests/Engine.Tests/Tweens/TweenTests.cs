@@ -259,6 +259,27 @@ public class TweenTests : RigTest
         Assert.Empty(rig.Errors);
     }
 
+    // A callback that appends itself again at the sequence's end is due at once, every time: the walk that reaches
+    // appended callbacks in the same frame ran on for ever. It is stopped, said once, and the sequence still ends.
+    [Fact]
+    public void ACallbackThatKeepsAppendingItselfToItsSequenceIsStoppedAndTheSequenceEnds()
+    {
+        var looping = Tweens.Sequence();
+        var fired = 0;
+        Action? again = null;
+        again = () =>
+        {
+            fired++;
+            looping.AppendCallback(again!);
+        };
+        looping.Append(Tweens.Delay(0.5f)).AppendCallback(again);
+        looping.OnKill += () => log.Add("ended");
+        rig.StepSeconds(1.5);
+        Assert.InRange(fired, 2, 10000);
+        Assert.Equal(new[] { "ended" }, log);
+        Assert.Single(rig.Errors, e => e.Contains("keep appending", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {
