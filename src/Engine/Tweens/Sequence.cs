@@ -54,10 +54,17 @@ public sealed class Sequence : Tween
     protected override void Apply(float fraction)
     {
         var t = fraction * Duration;
+        var pieces = items.Count;
         for (var i = 0; i < items.Count && IsActive; i++)
         {
             var (tween, start) = items[i];
             if (!tween.IsActive || t < start) continue;
+            // Pieces that end at once and append more like them as they end would keep the walk going for ever.
+            if (i - pieces >= MaxAppendedInOneStep)
+            {
+                CutChain(i);
+                break;
+            }
             if (tween.TargetLost)
             {
                 tween.Kill();
@@ -94,9 +101,28 @@ public sealed class Sequence : Tween
         firedUpTo = MathF.Max(firedUpTo, t);
     }
 
+    // The pieces appended in this step from the given one on are dropped, ended without completing.
+    private void CutChain(int from)
+    {
+        Log.Error("Sequence pieces keep appending pieces due at once; the rest of them are dropped");
+        var cut = items.GetRange(from, items.Count - from);
+        items.RemoveRange(from, cut.Count);
+        foreach (var (tween, _) in cut) tween.Kill();
+    }
+
     protected override void Ended(bool completed)
     {
-        // By index too: a piece's kill callback that appends another piece has that one ended with the rest.
-        for (var i = 0; i < items.Count; i++) items[i].Tween.Kill(complete: completed);
+        // By index too: a piece's kill callback that appends another piece has that one ended with the rest, up to
+        // a long chain of them.
+        var pieces = items.Count;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i - pieces >= MaxAppendedInOneStep)
+            {
+                CutChain(i);
+                break;
+            }
+            items[i].Tween.Kill(complete: completed);
+        }
     }
 }
