@@ -1,19 +1,21 @@
 using System;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 
 namespace Engine.UI;
 
 /// <summary>
 /// Where the canvases' frame step calls code of their subclasses (layout controllers, mesh fills, hit tests): one that raises
-/// costs only its own step, and is told once per component, since a layout that keeps changing runs it each frame.
+/// costs only its own step, and is told once per component and step, since a layout that keeps changing runs it each frame.
 /// </summary>
 internal static class CanvasFaults
 {
-    private static ConditionalWeakTable<SceneComponent, object> told = new();
+    // The steps each component has been told failing in: one told for its hit test still has its fill told.
+    private static ConditionalWeakTable<SceneComponent, HashSet<string>> told = new();
 
     static CanvasFaults()
     {
-        EngineStatics.Register(() => told = new ConditionalWeakTable<SceneComponent, object>());
+        EngineStatics.Register(() => told = new ConditionalWeakTable<SceneComponent, HashSet<string>>());
     }
 
     /// <summary>Asks a hit test of a subclass; one that raises answers no, so the pointer goes past it.</summary>
@@ -32,7 +34,7 @@ internal static class CanvasFaults
 
     private static void Tell(SceneComponent component, string step, Exception e)
     {
-        if (told.TryAdd(component, step)) Log.Exception(e, "the " + step + " of " + component.GetType().Name + " on " + component.SceneObject.Name);
+        if (told.GetOrCreateValue(component).Add(step)) Log.Exception(e, "the " + step + " of " + component.GetType().Name + " on " + component.SceneObject.Name);
     }
 
     public static void Run(SceneComponent component, string step, Action<SceneComponent> call)

@@ -29,6 +29,8 @@ public static partial class Gui
     private static readonly List<WindowCall> Windows = new();
     private static readonly List<(Rect Rect, bool Modal)> LastWindows = new();
     private static readonly Dictionary<int, Vector2> WindowDrag = new();
+    // Windows refused for being opened again from a body, said once each.
+    private static readonly HashSet<int> RefusedWindows = new();
     private static readonly List<GuiControl> Controls = new();
     private static readonly List<GuiControl> LastControls = new();
     private static readonly Stack<Rect> Clips = new();
@@ -51,6 +53,7 @@ public static partial class Gui
             Windows.Clear();
             LastWindows.Clear();
             WindowDrag.Clear();
+            RefusedWindows.Clear();
             hotId = draggingWindow = keyboardId = 0;
             LastControls.Clear();
             Skin = new GuiSkin();
@@ -292,6 +295,12 @@ public static partial class Gui
 
     private static Rect QueueWindow(int id, Rect rect, Action<int> body, string title, GuiStyle? style, bool modal)
     {
+        // A body that opens its own window again, or two that open each other, would add to the pass for ever.
+        if (inWindow && Windows.Exists(c => c.Id == id))
+        {
+            if (RefusedWindows.Add(id)) Log.Error("GUI window " + id + " is already open in this pass: a window body can't open it again");
+            return rect;
+        }
         if (WindowDrag.Remove(id, out var moved)) rect = new Rect(rect.x + moved.x, rect.y + moved.y, rect.width, rect.height);
         Windows.Add(new WindowCall { Id = id, Rect = rect, Body = body, Title = title ?? "", Style = style ?? Skin.Window, Modal = modal });
         return rect;

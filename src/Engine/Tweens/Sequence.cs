@@ -10,6 +10,7 @@ public sealed class Sequence : Tween
     private readonly List<(float Time, Action Callback)> callbacks = new();
     private float lastStart;
     private float firedUpTo = -1f;
+    private const int MaxAppendedInOneStep = 1000;
 
     internal Sequence()
         : base(0f)
@@ -53,10 +54,17 @@ public sealed class Sequence : Tween
     protected override void Apply(float fraction)
     {
         var t = fraction * Duration;
+        var pieces = items.Count;
         for (var i = 0; i < items.Count && IsActive; i++)
         {
             var (tween, start) = items[i];
             if (!tween.IsActive || t < start) continue;
+            // Pieces that end at once and append more like them as they end would keep the walk going for ever.
+            if (i - pieces >= MaxAppendedInOneStep)
+            {
+                CutChain(i);
+                break;
+            }
             if (tween.TargetLost)
             {
                 tween.Kill();
@@ -66,11 +74,20 @@ public sealed class Sequence : Tween
             tween.Goto(local, fireLoops: true);
             if (!float.IsPositiveInfinity(tween.TotalDuration) && local >= tween.TotalDuration) tween.Kill(complete: true);
         }
+        var walked = callbacks.Count;
         for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
             var (time, callback) = callbacks[i];
             if (time > firedUpTo && time <= t && !calledSince.Contains(i))
             {
+                // Callbacks that append callbacks due at once (one that appends itself at the end) would keep the
+                // walk going for ever: a long chain of them is cut, said once.
+                if (i - walked >= MaxAppendedInOneStep)
+                {
+                    Log.Error("Sequence callbacks keep appending callbacks due at once; the rest of them are dropped");
+                    callbacks.RemoveRange(i, callbacks.Count - i);
+                    break;
+                }
                 // Marked before the call: a callback that completes this sequence walks the callbacks again from
                 // inside this one, and would be called a second time there.
                 calledSince.Add(i);
@@ -94,9 +111,28 @@ public sealed class Sequence : Tween
     // Callbacks called in the walk under way, above the mark of the last finished walk.
     private readonly HashSet<int> calledSince = new();
 
+    // The pieces appended in this step from the given one on are dropped, ended without completing.
+    private void CutChain(int from)
+    {
+        Log.Error("Sequence pieces keep appending pieces due at once; the rest of them are dropped");
+        var cut = items.GetRange(from, items.Count - from);
+        items.RemoveRange(from, cut.Count);
+        foreach (var (tween, _) in cut) tween.Kill();
+    }
+
     protected override void Ended(bool completed)
     {
-        // By index too: a piece's kill callback that appends another piece has that one ended with the rest.
-        for (var i = 0; i < items.Count; i++) items[i].Tween.Kill(complete: completed);
+        // By index too: a piece's kill callback that appends another piece has that one ended with the rest, up to
+        // a long chain of them.
+        var pieces = items.Count;
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (i - pieces >= MaxAppendedInOneStep)
+            {
+                CutChain(i);
+                break;
+            }
+            items[i].Tween.Kill(complete: completed);
+        }
     }
 }

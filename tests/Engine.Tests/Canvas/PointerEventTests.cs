@@ -191,6 +191,38 @@ public class PointerEventTests
         Assert.Single(rig.Errors, e => e.Contains("hit test broke"));
     }
 
+    /// <summary>A graphic whose hit test fails always and whose mesh fill fails once asked to.</summary>
+    private sealed class BrokenHitTestAndFill : Graphic
+    {
+        public bool FillBreaks;
+        public override bool IsRaycastLocationValid(Vector2 localPoint) => throw new System.InvalidOperationException("hit test broke");
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            if (FillBreaks) throw new System.InvalidOperationException("fill broke");
+            base.OnPopulateMesh(vh);
+        }
+    }
+
+    // Told once for each step that fails: a graphic whose hit test had been told kept a later failing fill unheard.
+    [Fact]
+    public void Each_failing_step_of_one_graphic_is_told_once()
+    {
+        using var rig = EngineRig.Boot();
+        var canvas = CanvasFixture.Overlay(out _);
+        var cover = CanvasFixture.Child<BrokenHitTestAndFill>(canvas.Transform, "Cover", 0, 0, 200, 200);
+        rig.Step();
+        Press(rig, (400, 300, true), (400, 300, false));
+        cover.FillBreaks = true;
+        cover.SetVerticesDirty();
+        rig.Step(2);
+        cover.SetVerticesDirty();
+        rig.Step(2);
+
+        Assert.Single(rig.Errors, e => e.Contains("hit test broke"));
+        Assert.Single(rig.Errors, e => e.Contains("fill broke"));
+    }
+
     [Fact]
     public void Events_bubble_to_the_first_object_with_a_handler_and_reach_all_its_handlers()
     {

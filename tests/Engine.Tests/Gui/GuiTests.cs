@@ -229,6 +229,31 @@ public sealed class GuiTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A body that opens its own window again (or two bodies that open each other) would add to the pass for ever:
+    // the pass hung. The window already open this pass is refused by name, once, and the rest still draws.
+    [Fact]
+    public void A_window_body_that_opens_its_own_window_again_is_refused_once_and_the_pass_ends()
+    {
+        Action<int>? outer = null, inner = null;
+        outer = _ =>
+        {
+            G.Layout.Button("Outer");
+            G.Window(1, new Rect(0, 0, 300, 200), outer!, "Outer window");
+            G.Window(2, new Rect(400, 0, 300, 200), inner!, "Inner window");
+        };
+        inner = _ =>
+        {
+            G.Layout.Button("Inner");
+            G.Window(1, new Rect(0, 0, 300, 200), outer, "Outer window");
+        };
+        Show(() => G.Window(1, new Rect(0, 0, 300, 200), outer, "Outer window"));
+        rig.Step(3);
+
+        Assert.Single(G.LastPassControls, c => c.Text == "Outer");
+        Assert.Single(G.LastPassControls, c => c.Text == "Inner");
+        Assert.Single(rig.Errors, e => e.Contains("GUI window 1", StringComparison.Ordinal) && e.Contains("already open", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_scroll_view_clips_its_content_and_the_wheel_moves_it()
     {

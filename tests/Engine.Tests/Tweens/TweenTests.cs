@@ -259,6 +259,50 @@ public class TweenTests : RigTest
         Assert.Empty(rig.Errors);
     }
 
+    // A callback that appends itself again at the sequence's end, an instant piece whose completion appends another
+    // like it, or a piece whose end appends another like it as the sequence is killed: each is due at once, every time,
+    // and the walk that reaches what is appended in the same step ran on until the process ran out of memory. The
+    // chain is cut, said once, and the sequence still ends.
+    [Theory]
+    [InlineData("callback")]
+    [InlineData("instant piece")]
+    [InlineData("kill")]
+    public void ASequenceThatKeepsAppendingToItselfIsStoppedAndEnds(string how)
+    {
+        var looping = Tweens.Sequence();
+        var fired = 0;
+        Action? again = null;
+        void AppendPiece()
+        {
+            var piece = Value(1f, how == "kill" ? 5f : 0f);
+            if (how == "kill") piece.OnKill += again!;
+            else piece.OnComplete += again!;
+            looping.Append(piece);
+        }
+        again = () =>
+        {
+            fired++;
+            if (how == "callback") looping.AppendCallback(again!);
+            else AppendPiece();
+        };
+        var first = Value(1f, 0.5f);
+        if (how == "instant piece") first.OnComplete += again;
+        if (how == "kill") first.OnKill += again;
+        looping.Append(first);
+        if (how == "callback") looping.AppendCallback(again);
+        looping.OnKill += () => log.Add("ended");
+        // Pieces whose end appends more keep growing the sequence: it ends by a kill.
+        if (how == "kill")
+        {
+            rig.StepSeconds(0.2);
+            looping.Kill();
+        }
+        rig.StepSeconds(1.5);
+        Assert.InRange(fired, 2, 10000);
+        Assert.Equal(new[] { "ended" }, log);
+        Assert.Single(rig.Errors, e => e.Contains("keep appending", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {

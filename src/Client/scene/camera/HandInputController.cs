@@ -119,8 +119,9 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
                 case TouchPhase.Canceled:
                     if (t.fingerId != _indragFigerId) break;
                     // A tap or release handler that fails still ends the gesture: every dragged entry hears its
-                    // release and the next touch starts from rest.
-                    bool dragged = _inDraging && dragEnable;
+                    // release and the next touch starts from rest. Drags switched off since it began still end it:
+                    // the entries that heard its steps would otherwise believe the finger still held them.
+                    bool dragged = _inDraging;
                     _indragFigerId = -1;
                     _inDraging = false;
                     try
@@ -149,7 +150,7 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
         {
             var t = Input.GetTouch(i);
             if (t.fingerId != _indragFigerId || t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) continue;
-            bool dragged = _inDraging && dragEnable;
+            bool dragged = _inDraging;
             _indragFigerId = -1;
             _inDraging = false;
             if (dragged) WalkReleases();

@@ -32,6 +32,7 @@ public static class CaptureScreen
         int depth = 24, int antiAliasing = 0, int textureFormat = 5)
     {
         RequireElement(element, nameof(GrabCamerasTextureByUI));
+        if (callback is not null) RequireCameraList(cameras, nameof(GrabCamerasTextureByUI));
         GrabCameraTextureDynamic(() => RectTransformScreenRect(element, offset), cameras, callback, depth, antiAliasing, textureFormat);
     }
 
@@ -45,7 +46,10 @@ public static class CaptureScreen
     public static void GrabCameraTextureDynamic(Func<Rect>? rect, IList<Camera>? cameras, Action<Texture2D?>? callback, int depth, int antiAliasing,
         int textureFormat)
     {
-        if (rect is null || cameras is null || callback is null) return;
+        if (callback is null) return;
+        // The caller waits for its callback: with no rectangle or cameras none would ever come.
+        if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabCameraTextureDynamic) + " needs a function giving the rectangle to capture; it was nil.");
+        RequireCameraList(cameras, nameof(GrabCameraTextureDynamic));
         CoroutineCall.Call(Deferred(rect, cameras, callback, depth, antiAliasing, textureFormat));
     }
 
@@ -74,6 +78,11 @@ public static class CaptureScreen
     private static void RequireElement(RectTransform? element, string member)
     {
         if (EngineObject.IsMissing(element)) throw new ArgumentException("CaptureScreen." + member + " needs a UI element to capture; it was nil or destroyed.");
+    }
+
+    private static void RequireCameraList([System.Diagnostics.CodeAnalysis.NotNull] IList<Camera>? cameras, string member)
+    {
+        if (cameras is null) throw new ArgumentException("CaptureScreen." + member + " needs a list of cameras to capture; it was nil.");
     }
 
     private static void RequireCameras(IList<Camera> cameras)

@@ -139,6 +139,33 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Equal((1, 1), (steps, releases));
     }
 
+    // Drags switched off in the middle of one (a story taking the room, say), alone or with the touches stopped: the
+    // entries that heard its steps still hear the lift, or they would believe the finger still held them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DragsSwitchedOffMidDragStillReleaseTheEntriesThatHeardIt(bool alsoStopped)
+    {
+        int steps = 0, releases = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        rig.Press(100, 100);
+        rig.Step();
+        rig.MovePointer(110, 100);
+        rig.Step();
+        input.dragEnable = false;
+        input.stop = alsoStopped;
+        rig.MovePointer(120, 100);
+        rig.Step();
+        rig.Release();
+        rig.Step();
+        Assert.Equal((1, 1), (steps, releases));
+
+        input.dragEnable = true;
+        input.stop = false;
+        CreepOnePixel();
+        Assert.Equal((1, 1), (steps, releases));
+    }
+
     // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to
     // 40 pixels apart; the centre is given back for later moves.
     private (float X, float Y) PinchFrom20To40Pixels()

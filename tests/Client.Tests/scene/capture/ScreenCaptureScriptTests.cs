@@ -176,6 +176,28 @@ public sealed class ScreenCaptureScriptTests
         Assert.DoesNotContain(boot.Lines, l => l.Contains("CaptureScreen", System.StringComparison.Ordinal));
     }
 
+    // With no cameras or no rectangle the capture was dropped without a word, and the script waited for good for
+    // its callback.
+    [Theory]
+    [InlineData("GrabCamerasTextureByUI", "card, nil, Got", "a list of cameras")]
+    [InlineData("GrabCameraTextureDynamic", "function() return Engine.Rect(0, 0, 8, 8) end, nil, Got, 24, 0, 5", "a list of cameras")]
+    [InlineData("GrabCameraTextureDynamic", "nil, { cam }, Got, 24, 0, 5", "a function giving the rectangle")]
+    public void ADeferredCaptureWithNothingToCaptureIsRefusedAtTheCall(string member, string args, string needs)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            calls = 0
+            function Got() calls = calls + 1 end
+            local c = Engine.SceneObject("Canvas"):AddComponent(typeof(Engine.UI.Canvas))
+            card = Engine.SceneObject("Card"):AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            """);
+        boot.Lua.DoString("failed = Try(function() CaptureScreen." + member + "(" + args + ") end)");
+        boot.Rig.Step(3);
+        Assert.Contains(member + " needs " + needs, (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
+        Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
+    }
+
     // An element destroyed before the photo read as no canvas, a zero rectangle, and the photo failed blaming the
     // pixel read rather than the element.
     [Fact]
