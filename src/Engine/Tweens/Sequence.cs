@@ -66,10 +66,14 @@ public sealed class Sequence : Tween
             tween.Goto(local, fireLoops: true);
             if (!float.IsPositiveInfinity(tween.TotalDuration) && local >= tween.TotalDuration) tween.Kill(complete: true);
         }
+        // Marked as passed before any runs: a callback that completes its sequence walks it to the end again from
+        // inside, and would otherwise be due there a second time.
+        var from = firedUpTo;
+        firedUpTo = MathF.Max(firedUpTo, t);
         for (var i = 0; i < callbacks.Count && IsActive; i++)
         {
             var (time, callback) = callbacks[i];
-            if (time > firedUpTo && time <= t)
+            if (time > from && time <= t)
             {
                 try
                 {
@@ -81,7 +85,6 @@ public sealed class Sequence : Tween
                 }
             }
         }
-        firedUpTo = MathF.Max(firedUpTo, t);
     }
 
     protected override void Ended(bool completed)

@@ -21,6 +21,7 @@ public abstract class Tween
     private float delayElapsed;
     private int completedLoops;
     private bool started;
+    private bool killingToEnd;
 
     protected Tween(float duration)
     {
@@ -137,9 +138,13 @@ public abstract class Tween
         if (!IsActive) return;
         if (complete && !IsComplete)
         {
+            // A callback run on the way to the end (an update handler that completes its own tween) asks for the
+            // end already under way: going there again from inside would never return.
+            if (killingToEnd) return;
             EnsureStarted();
             // A start that failed has ended the tween already.
             if (!IsActive) return;
+            killingToEnd = true;
             try
             {
                 Goto(TotalDuration == float.PositiveInfinity ? Duration : TotalDuration, fireLoops: false);
@@ -151,6 +156,10 @@ public abstract class Tween
                 Log.Exception(e, "tween update");
                 End();
                 return;
+            }
+            finally
+            {
+                killingToEnd = false;
             }
             Finish();
             return;

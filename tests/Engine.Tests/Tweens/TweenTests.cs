@@ -259,6 +259,35 @@ public class TweenTests : RigTest
         Assert.Empty(rig.Errors);
     }
 
+    // Completing a tween from its own update handler, or a sequence from its own callback, walks it to its end, where
+    // that handler runs again and asked for the same end: the walk went round until the stack ran out and the
+    // process died with it.
+    [Fact]
+    public void ATweenOrSequenceCompletedFromItsOwnCallbacksEndsOnce()
+    {
+        var t = Value(10f, 1f);
+        t.OnUpdate += () =>
+        {
+            if (value > 2f) t.Complete();
+        };
+        t.OnComplete += () => log.Add("tween complete");
+        t.OnKill += () => log.Add("tween kill");
+
+        float piece = 0f;
+        var s = Tweens.Sequence();
+        s.Append(Tweens.Delay(0.5f)).AppendCallback(() =>
+        {
+            log.Add("sequence callback");
+            s.Complete();
+        }).Append(Tweens.To(() => piece, v => piece = v, 3f, 1f)).AppendCallback(() => log.Add("last callback"));
+        s.OnComplete += () => log.Add("sequence complete");
+        rig.StepSeconds(1.0);
+        Assert.Equal(new[] { "tween complete", "tween kill", "sequence callback", "last callback", "sequence complete" }, log);
+        Assert.Equal(10f, value);
+        Assert.Equal(3f, piece);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {
