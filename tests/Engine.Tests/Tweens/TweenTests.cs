@@ -288,6 +288,31 @@ public class TweenTests : RigTest
         Assert.Empty(rig.Errors);
     }
 
+    // A step whose end plays the next step on the same target (a chain) made a tween that the same kill of the
+    // target's tweens then reached and ended, whose end made the next: the kill never returned. Only the tweens
+    // there when it was asked for are ended; the one their end makes runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KillingATargetsTweensEndsThoseItHadAndNotTheOnesTheirEndsMake(bool complete)
+    {
+        var o = new SceneObject("o");
+        var made = 0;
+        Tween? last = null;
+        void Next()
+        {
+            if (++made > 100) return;
+            last = o.Transform.TweenMove(new Vector3(made, 0f, 0f), 1f);
+            if (complete) last.OnComplete += Next;
+            else last.OnKill += Next;
+        }
+        Next();
+        Assert.Equal(1, Tweens.Kill(o.Transform, complete));
+        Assert.Equal(2, made);
+        Assert.True(last!.IsActive);
+        Assert.Equal(complete ? 1f : 0f, o.Transform.Position.x);
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {
