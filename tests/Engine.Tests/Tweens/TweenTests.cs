@@ -139,6 +139,17 @@ public class TweenTests : RigTest
         unstarted.Kill(complete: true);
         Assert.False(written);
         Assert.False(unstarted.IsActive);
+
+        // Nor when its sequence drives it: the piece is over, and the sequence's other pieces go on.
+        var piece = Tweens.To(() => throw new InvalidOperationException("no start"), _ => written = true, 1f, 1f);
+        piece.OnUpdate += () => log.Add("piece update after its end");
+        var joined = 0f;
+        Tweens.Sequence().Append(piece).Join(Tweens.To(() => joined, v => joined = v, 4f, 1f).SetEase(Ease.Linear));
+        rig.StepSeconds(0.5);
+        Assert.False(written);
+        Assert.False(piece.IsActive);
+        Assert.DoesNotContain("piece update after its end", log);
+        Assert.Equal(2f, joined, 3);
     }
 
     [Fact]
