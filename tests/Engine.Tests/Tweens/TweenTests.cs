@@ -324,6 +324,21 @@ public class TweenTests : RigTest
         Assert.Equal(complete ? 1f : 0f, o.Transform.Position.x);
     }
 
+    // A sequence put inside itself, directly or through one of its pieces, drove itself at its first step until the
+    // stack ran out and the process went with it: it is refused where it is put, and both still run.
+    [Fact]
+    public void ASequenceCannotBePutInsideItself()
+    {
+        var outer = Tweens.Sequence();
+        var inner = Tweens.Sequence();
+        outer.Append(inner.Append(Value(2f, 1f)));
+        Assert.Throws<InvalidOperationException>(() => outer.Append(outer));
+        Assert.Throws<InvalidOperationException>(() => inner.Append(outer));
+        rig.StepSeconds(1.2);
+        Assert.Equal(2f, value);
+        Assert.True(outer.IsComplete);
+    }
+
     [Fact]
     public void ShakesReturnHomeAndPathsPassTheirWaypoints()
     {
