@@ -32,6 +32,11 @@ public sealed class Sequence : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.Parent is not null || !tween.IsActive) throw new InvalidOperationException("That tween already belongs to a sequence or has ended.");
+        // A sequence inside itself, or inside a piece of its own, would drive itself without end.
+        for (Tween? up = this; up is not null; up = up.Parent)
+        {
+            if (ReferenceEquals(up, tween)) throw new InvalidOperationException("A sequence can't be put inside itself or inside one of its own pieces.");
+        }
         tween.Parent = this;
         var start = MathF.Max(0f, time) + tween.Delay;
         items.Add((tween, start));

@@ -235,7 +235,13 @@ public abstract class Tween
     /// <summary>Moves to a time within the tween (delay excluded), applying the value and firing loop callbacks.</summary>
     internal void Goto(float time, bool fireLoops)
     {
-        if (!started) EnsureStarted();
+        if (!started)
+        {
+            EnsureStarted();
+            // A start that failed (a sequence's piece whose getter raised) has ended the tween: it has no start
+            // values to write from.
+            if (!IsActive) return;
+        }
         if (Loops >= 0) time = MathF.Min(time, TotalDuration);
         elapsed = MathF.Max(0f, time);
         var loop = Duration > 0f ? (int)(elapsed / Duration) : (Loops < 0 ? 0 : Loops);

@@ -62,11 +62,15 @@ public static class Tweens
     public static Tween Path(Func<Vector3> getter, Action<Vector3> setter, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
         Add(new PathTween(getter, setter, waypoints, duration, type));
 
-    /// <summary>Ends every tween whose target is <paramref name="target"/>; returns how many.</summary>
+    /// <summary>
+    /// Ends every tween whose target is <paramref name="target"/>; returns how many. Tweens that their callbacks make
+    /// meanwhile (an end that plays the next step on the same target) are not among them: they run.
+    /// </summary>
     public static int Kill(object target, bool complete = false)
     {
         var killed = 0;
-        for (var i = 0; i < count; i++)
+        var existing = count;
+        for (var i = 0; i < existing; i++)
         {
             var t = items[i];
             if (t is null || !t.IsActive || t.Parent is not null) continue;

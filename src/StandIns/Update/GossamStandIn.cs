@@ -134,7 +134,7 @@ internal sealed class GossamStandIn
             return null;
         }
 
-        public bool IsReady(uint id) => Archive?.Name(id) is { } name && File.Exists(Path.Combine(resDir, name)) && new FileInfo(Path.Combine(resDir, name)).Length == Archive.Size(id);
+        public bool IsReady(uint id) => Archive?.Name(id) is { } name && PathConfinement.Confine(resDir, name) is { } path && File.Exists(path) && new FileInfo(path).Length == Archive.Size(id);
 
         public ulong Queue(List<uint> ids, bool batch)
         {
@@ -148,7 +148,7 @@ internal sealed class GossamStandIn
         {
             if (Archive == null) return NoTask;
             var stale = Enumerable.Range(0, Archive.Count).Select(i => (uint)i)
-                .Where(id => !Archive.IsDirectory(id) && File.Exists(Path.Combine(resDir, Archive.Name(id)!)) && !IsReady(id)).ToList();
+                .Where(id => !Archive.IsDirectory(id) && PathConfinement.Confine(resDir, Archive.Name(id)!) is { } path && File.Exists(path) && !IsReady(id)).ToList();
             var job = new Job(nextTask++, stale, batch: false, restore: true);
             jobs.Add(job);
             return job.Id;
@@ -226,10 +226,20 @@ internal sealed class GossamStandIn
                 var id = job.Pending.Dequeue();
                 // The file is taken from the task: whatever the disk or the archive says, it is reported here, or
                 // the task would lose it and never end.
+                // The archive is the server's: an entry named to climb out of the folder is refused, not written.
+                var target = PathConfinement.Confine(resDir, archive.Name(id)!);
                 try
                 {
-                    archive.Extract(id, Path.Combine(resDir, archive.Name(id)!));
-                    job.Done += (ulong)archive.Size(id);
+                    if (target is null)
+                    {
+                        ok = false;
+                        code = SdkErrors.Corrupt;
+                    }
+                    else
+                    {
+                        archive.Extract(id, target);
+                        job.Done += (ulong)archive.Size(id);
+                    }
                 }
                 catch (IOException e)
                 {

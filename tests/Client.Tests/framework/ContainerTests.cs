@@ -65,6 +65,22 @@ public class ContainerTests
         Assert.Equal(0, next.Disposed);
     }
 
+    // An instance replaced by a new one that hands its service on while it is disposed: the new one asked for is
+    // stored, and the successor it made, displaced in turn, is disposed rather than dropped still open.
+    [Fact]
+    public void AnInstanceReplacedWhileItsDisposalHandsItsServiceOnLeavesTheNewOneAndDisposesTheSuccessor()
+    {
+        var successor = new Disposable();
+        var replacement = new Disposable();
+        var old = new Handover(() => container.Instance("svc", successor));
+        container.Instance("svc", old);
+        container.Instance("svc", replacement);
+        Assert.Equal(1, old.Disposed);
+        Assert.Same(replacement, container.Make("svc"));
+        Assert.Equal(1, successor.Disposed);
+        Assert.Equal(0, replacement.Disposed);
+    }
+
     private sealed class Handover(Action onDispose) : IDisposable
     {
         public int Disposed { get; private set; }

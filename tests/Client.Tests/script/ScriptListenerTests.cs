@@ -95,4 +95,43 @@ public sealed class ScriptListenerTests
             AppVersion.SetResVersion(0);
         }
     }
+
+    // The scripts of a machine closed by a relaunch can neither be told a version again nor take their listener
+    // out: the next version lets go of it, or every relaunch would leave one more closed machine alive.
+    [Fact]
+    public void A_resource_version_listener_of_a_closed_machine_is_let_go_at_the_next_version()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var heard = new List<uint>();
+        try
+        {
+            AppVersion.onResVersionChanged += heard.Add;
+            var machine = SubscribeAndClose();
+            AppVersion.SetResVersion(5);
+            for (int i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            Assert.Equal(new[] { 5u }, heard);
+            Assert.False(machine.IsAlive);
+        }
+        finally
+        {
+            AppVersion.onResVersionChanged = null;
+            AppVersion.SetResVersion(0);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference SubscribeAndClose()
+    {
+        var lua = new Orvella.Lua.LuaState();
+        using (var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!)
+        {
+            AppVersion.onResVersionChanged += (Action<uint>)fn.ToDelegate(typeof(Action<uint>));
+        }
+        lua.Close();
+        return new WeakReference(lua);
+    }
 }

@@ -130,4 +130,31 @@ public sealed class VexelAgentTests : RigTest
         Assert.Contains("[VexelAgent] <Debug> -  : Enable the log message print to console", lines);
         Assert.Empty(posted);
     }
+
+    // A script's log callback whose machine has closed can never run again, nor be unregistered by its scripts: the
+    // next entry lets go of it, or every relaunch would leave one more closed machine alive.
+    [Fact]
+    public void A_log_callback_of_a_closed_machine_is_let_go_at_the_next_entry()
+    {
+        var seen = new List<string>();
+        var machine = new WeakReference(null);
+        void Subscribe()
+        {
+            var lua = new Orvella.Lua.LuaState();
+            machine.Target = lua;
+            using var fn = (Orvella.Lua.LuaFunction)lua.DoString("return function() end")[0]!;
+            VexelAgent.RegisterLogCallback((VexelAgent.LogCallbackDelegate)fn.ToDelegate(typeof(VexelAgent.LogCallbackDelegate)));
+            lua.Close();
+        }
+        Subscribe();
+        VexelAgent.RegisterLogCallback((condition, _, _) => seen.Add(condition));
+        Log.Error("the lamp broke");
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(new[] { "the lamp broke" }, seen);
+        Assert.False(machine.IsAlive);
+    }
 }

@@ -139,6 +139,17 @@ public class TweenTests : RigTest
         unstarted.Kill(complete: true);
         Assert.False(written);
         Assert.False(unstarted.IsActive);
+
+        // Nor when its sequence drives it: the piece is over, and the sequence's other pieces go on.
+        var piece = Tweens.To(() => throw new InvalidOperationException("no start"), _ => written = true, 1f, 1f);
+        piece.OnUpdate += () => log.Add("piece update after its end");
+        var joined = 0f;
+        Tweens.Sequence().Append(piece).Join(Tweens.To(() => joined, v => joined = v, 4f, 1f).SetEase(Ease.Linear));
+        rig.StepSeconds(0.5);
+        Assert.False(written);
+        Assert.False(piece.IsActive);
+        Assert.DoesNotContain("piece update after its end", log);
+        Assert.Equal(2f, joined, 3);
     }
 
     [Fact]
@@ -301,6 +312,75 @@ public class TweenTests : RigTest
         Assert.InRange(fired, 2, 10000);
         Assert.Equal(new[] { "ended" }, log);
         Assert.Single(rig.Errors, e => e.Contains("keep appending", StringComparison.Ordinal));
+    }
+
+    // Completing a tween from its own update handler, or a sequence from its own callback, walks it to its end, where
+    // that handler runs again and asked for the same end: the walk went round until the stack ran out and the
+    // process died with it.
+    [Fact]
+    public void ATweenOrSequenceCompletedFromItsOwnCallbacksEndsOnce()
+    {
+        var t = Value(10f, 1f);
+        t.OnUpdate += () =>
+        {
+            if (value > 2f) t.Complete();
+        };
+        t.OnComplete += () => log.Add("tween complete");
+        t.OnKill += () => log.Add("tween kill");
+
+        float piece = 0f;
+        var s = Tweens.Sequence();
+        s.Append(Tweens.Delay(0.5f)).AppendCallback(() =>
+        {
+            log.Add("sequence callback");
+            s.Complete();
+        }).Append(Tweens.To(() => piece, v => piece = v, 3f, 1f)).AppendCallback(() => log.Add("last callback"));
+        s.OnComplete += () => log.Add("sequence complete");
+        rig.StepSeconds(1.0);
+        Assert.Equal(new[] { "tween complete", "tween kill", "sequence callback", "last callback", "sequence complete" }, log);
+        Assert.Equal(10f, value);
+        Assert.Equal(3f, piece);
+        Assert.Empty(rig.Errors);
+    }
+
+    // A step whose end plays the next step on the same target (a chain) made a tween that the same kill of the
+    // target's tweens then reached and ended, whose end made the next: the kill never returned. Only the tweens
+    // there when it was asked for are ended; the one their end makes runs.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KillingATargetsTweensEndsThoseItHadAndNotTheOnesTheirEndsMake(bool complete)
+    {
+        var o = new SceneObject("o");
+        var made = 0;
+        Tween? last = null;
+        void Next()
+        {
+            if (++made > 100) return;
+            last = o.Transform.TweenMove(new Vector3(made, 0f, 0f), 1f);
+            if (complete) last.OnComplete += Next;
+            else last.OnKill += Next;
+        }
+        Next();
+        Assert.Equal(1, Tweens.Kill(o.Transform, complete));
+        Assert.Equal(2, made);
+        Assert.True(last!.IsActive);
+        Assert.Equal(complete ? 1f : 0f, o.Transform.Position.x);
+    }
+
+    // A sequence put inside itself, directly or through one of its pieces, drove itself at its first step until the
+    // stack ran out and the process went with it: it is refused where it is put, and both still run.
+    [Fact]
+    public void ASequenceCannotBePutInsideItself()
+    {
+        var outer = Tweens.Sequence();
+        var inner = Tweens.Sequence();
+        outer.Append(inner.Append(Value(2f, 1f)));
+        Assert.Throws<InvalidOperationException>(() => outer.Append(outer));
+        Assert.Throws<InvalidOperationException>(() => inner.Append(outer));
+        rig.StepSeconds(1.2);
+        Assert.Equal(2f, value);
+        Assert.True(outer.IsComplete);
     }
 
     [Fact]

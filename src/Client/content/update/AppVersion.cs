@@ -90,6 +90,14 @@ public static class AppVersion
 
         foreach (var listener in listeners.GetInvocationList())
         {
+            // One left by a Lua machine that has since closed (a relaunch after an update) can never run again, and
+            // its scripts can no longer take it out: kept, it would pin that machine, one more with every relaunch.
+            if (LuaFunction.IsOfClosedState(listener))
+            {
+                onResVersionChanged -= (Action<uint>)listener;
+                continue;
+            }
+
             try
             {
                 ((Action<uint>)listener)(v);

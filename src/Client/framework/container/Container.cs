@@ -323,6 +323,13 @@ public partial class Container : IContainer
 
             var wasResolved = IsResolved(service);
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
+            // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,
+            // as it did the old one, instead of dropping it still open. A chain of such handovers is cut short.
+            for (var handovers = 0; handovers < 8 && instances.TryGetValue(service, out var successor) && !ReferenceEquals(successor, instance); handovers++)
+            {
+                Release(service, disposeOld);
+            }
+
             instance = TriggerResolving(bindData, instance);
             instances[service] = instance;
             if (wasResolved)

@@ -142,14 +142,14 @@ public static partial class VexelAgent
     {
         if (handler is null) return;
         DebugLog(null, "Add log callback handler: {0}", handler);
-        _LogCallbackEventHandler += handler;
+        global::Nimbra.CloudEvents.Swap(ref _LogCallbackEventHandler, handler, true);
     }
 
     public static void UnregisterLogCallback(LogCallbackDelegate? handler)
     {
         if (handler is null) return;
         DebugLog(null, "Remove log callback handler");
-        _LogCallbackEventHandler -= handler;
+        global::Nimbra.CloudEvents.Swap(ref _LogCallbackEventHandler, handler, false);
     }
 
     public static void SetLogCallbackExtrasHandler(Func<Dictionary<string, string>>? handler)
@@ -298,16 +298,25 @@ public static partial class VexelAgent
         _HandleException(severity.Value, null, condition, stackTrace, true);
     }
 
-    // Each callback on its own: one that throws costs neither the others nor the entry's report.
+    // Each callback on its own: one that throws costs neither the others nor the entry's report. Entries come from any
+    // thread, so the list is swapped whole rather than changed in place.
     private static void Forward(string condition, string stackTrace, LogKind kind)
     {
-        var callbacks = _LogCallbackEventHandler;
+        var callbacks = Volatile.Read(ref _LogCallbackEventHandler);
         if (callbacks is null || forwarding) return;
         forwarding = true;
         try
         {
             foreach (var one in callbacks.GetInvocationList())
             {
+                // One left by a Lua machine that has since closed can never run again and its scripts can no longer
+                // unregister it: kept, it would pin that machine, one more with every relaunch.
+                if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
+                {
+                    global::Nimbra.CloudEvents.Swap(ref _LogCallbackEventHandler, (LogCallbackDelegate)one, false);
+                    continue;
+                }
+
                 try
                 {
                     ((LogCallbackDelegate)one)(condition, stackTrace, kind);

@@ -288,6 +288,30 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // The served archive is the server's word: an entry whose name climbs out of the resource folder is reported
+    // failed and written nowhere, and the task goes on to the files after it.
+    [Fact]
+    public void AServedEntryNamedOutsideTheResourceFolderIsRefusedAndTheTaskStillEnds()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        using var server = ServeAndStart(manager, host, resDir, ("../escaped.txt", "out"), ("voice/b.txt", "bbbb"));
+
+        manager.DownloadBatchList(["../escaped.txt", "voice/b.txt"], false, 1);
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("batch end", StringComparison.Ordinal));
+        });
+
+        Assert.Contains("batch ../escaped.txt False", host.Told);
+        Assert.Contains("batch voice/b.txt True", host.Told);
+        Assert.False(File.Exists(Path.Combine(root, "escaped.txt")));
+        Assert.False(manager.IsFileReady(manager.GetFileId("../escaped.txt")));
+        manager.UnInitResManager();
+    }
+
     // The library calls the host from inside its own work: a host that raises must not unwind through it, where it
     // would lose the result of that file and leave the library's task half done.
     [Fact]
