@@ -15,17 +15,26 @@ public class UICoordinateConvertor : SceneBehaviour
 {
     public static UICoordinateConvertor? instance;
 
+    // The main canvas carries one (two once the panel manager has woken) and a panel with a canvas of its own
+    // may carry another: when the newest goes, the one woken before it takes over instead of none.
+    private static readonly Vortan.LiveComponents<UICoordinateConvertor> awake = new();
+
     public float scaleFactor = 1f;
     public Transform? canvasTrans;
 
     static UICoordinateConvertor()
     {
-        EngineStatics.Register(() => instance = null);
+        EngineStatics.Register(() =>
+        {
+            instance = null;
+            awake.Clear();
+        });
     }
 
     protected virtual void Awake()
     {
         instance = this;
+        awake.Woke(this);
         canvasTrans = Transform;
     }
 
@@ -54,7 +63,8 @@ public class UICoordinateConvertor : SceneBehaviour
 
     protected virtual void OnDestroy()
     {
-        if (instance == this) instance = null;
+        var next = awake.Gone(this);
+        if (ReferenceEquals(instance, this)) instance = next;
     }
 
     /// <summary>The match becomes 1 (follow the height) when the screen is at least as wide as the reference.</summary>

@@ -82,6 +82,8 @@ public class UIManager : EngineSingleton<UIManager>
         else
         {
             if (!uis.TryGetValue(state, out var list)) uis[state] = list = new List<SceneObject?>();
+            // Panels the scripts destroyed themselves, not through close, are let go of here.
+            list.RemoveAll(static o => EngineObject.IsMissing(o));
             list.Add(go);
         }
     }
@@ -182,7 +184,7 @@ public class UIManager : EngineSingleton<UIManager>
         }
         foreach (var list in uis.Values)
         {
-            var i = list.FindIndex(o => o is not null && !o.IsDestroyed && o.Name == name);
+            var i = list.FindIndex(o => Registered(o) && o!.Name == name);
             if (i < 0) continue;
             EngineObject.Destroy(list[i]!);
             list.RemoveAt(i);
@@ -236,8 +238,11 @@ public class UIManager : EngineSingleton<UIManager>
     {
         foreach (var go in list)
         {
-            if (go is not null && !go.IsDestroyed && go.Name == name) return go;
+            if (Registered(go) && go!.Name == name) return go;
         }
         return null;
     }
+
+    // A panel destroyed earlier this frame is already closed: shown again, it would vanish at the end of the frame.
+    private static bool Registered(SceneObject? go) => go is not null && !go.IsDestroyed && !go.IsDestroyPending;
 }

@@ -38,17 +38,20 @@ public static class BuiltinResources
         Func<object>? factory;
         lock (Factories)
         {
-            if (Made.TryGetValue(path, out var made)) return type.IsInstanceOfType(made) ? made : null;
+            // One destroyed (a script mistook it for its own copy) is made again, as a bundle loads it again.
+            if (Made.TryGetValue(path, out var made) && !Destroyed(made)) return type.IsInstanceOfType(made) ? made : null;
             if (!Factories.TryGetValue(path, out factory)) return null;
         }
         var created = factory();
         lock (Factories)
         {
-            if (Made.TryGetValue(path, out var raced)) created = raced;
+            if (Made.TryGetValue(path, out var raced) && !Destroyed(raced)) created = raced;
             else Made[path] = created;
         }
         return type.IsInstanceOfType(created) ? created : null;
     }
 
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    private static bool Destroyed(object asset) => asset is EngineObject { IsDestroyed: true };
 }

@@ -87,6 +87,12 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
         for (int i = 0; i < Pool.Count; i++)
         {
             var t = Pool[i].Texture;
+            // Destroyed, or going at the end of the frame, after it came back: its destroy frees it.
+            if (t.IsDestroyed || t.IsDestroyPending)
+            {
+                Pool.RemoveAt(i--);
+                continue;
+            }
             if (t.Width == width && t.Height == height && t.Depth == depth && t.Format == format)
             {
                 Pool.RemoveAt(i);
@@ -105,6 +111,10 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
         if (ReferenceEquals(Active, texture))
         {
             Active = null;
+        }
+        if (texture.IsDestroyed || texture.IsDestroyPending)
+        {
+            return;
         }
         foreach (var (t, _) in Pool)
         {

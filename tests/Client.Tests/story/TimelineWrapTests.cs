@@ -28,6 +28,20 @@ public class TimelineWrapTests : RigTest
         return asset;
     }
 
+    // A timeline started in the frame a script destroyed the shared holder took the holder's director and went
+    // with it at the end of the frame.
+    [Fact]
+    public void ATimelineStartedAsTheHolderGoesGetsADirectorThatStays()
+    {
+        new TimelineWrap().Init("First", Asset(), false);
+        EngineObject.Destroy(TimelineWrap.timelineHolder);
+        var wrap = new TimelineWrap();
+        wrap.Init("Second", Asset(), false);
+        rig.Step();
+        Assert.True(wrap.Director, "a live director");
+        Assert.Same(wrap.Director!.SceneObject, TimelineWrap.timelineHolder);
+    }
+
     [Fact]
     public void LookupsGoByTrackAndClipNameAndMissesSayWhatWasMissing()
     {

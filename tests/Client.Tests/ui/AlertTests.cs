@@ -78,8 +78,11 @@ public class AlertTests
         Assert.Equal(items[9], pool.Get());
     }
 
-    [Fact]
-    public void A_toast_a_script_destroyed_while_idle_is_never_handed_back()
+    // Also in the frame of the destroy, when the toast is still there until the frame ends.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toast_a_script_destroyed_while_idle_is_never_handed_back(bool sameFrame)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
@@ -93,7 +96,7 @@ public class AlertTests
               if child.SceneObject:GetComponent(typeof(UI.Common.Alert.AlertItem)) then Engine.EngineObject.Destroy(child.SceneObject) end
             end
             """);
-        boot.Rig.Step();
+        if (!sameFrame) boot.Rig.Step();
         boot.Lua.DoString("UI.Common.Alert.Show('three')");
         boot.Rig.Step();
         var shown = Assert.Single(Alert.Instance!.Showing);

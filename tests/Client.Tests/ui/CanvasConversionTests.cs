@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
+using Orvella.Client.Tests.Script;
 using Orvella.Tests.Rig;
 using UI;
 using Xunit;
@@ -56,6 +57,31 @@ public class CanvasConversionTests
             Assert.Equal(100f, after.x - before.x, 1);
         }
         Assert.Equal(1, resized);
+    }
+
+    // A panel with a canvas of its own carried its own convertor, which woke last and so became the instance;
+    // once the panel closed the instance went empty while the main canvas's still lived, and every drag after
+    // that logged the missing-convertor error and moved by raw pixels.
+    [Fact]
+    public void A_closed_panel_s_convertor_hands_the_instance_back_to_the_main_canvas_s()
+    {
+        using var game = new GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var said = game.Lua.DoString("""
+            local C = UI.UICoordinateConvertor
+            main = C.instance
+            local panel = Engine.SceneObject("Panel")
+            panel:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(UI.UIRoot.instance.root, false)
+            local own = panel:AddComponent(typeof(C))
+            local took = C.instance == own
+            Engine.EngineObject.Destroy(panel)
+            return main ~= nil, took
+            """);
+        Assert.Equal(new object?[] { true, true }, said);
+        game.Rig.Step();
+        game.Lines.Clear();
+        said = game.Lua.DoString("return UI.UICoordinateConvertor.instance == main, UI.UICoordinateConvertor.toUIWorldDelta(Engine.Vector2(0, 0)) == Engine.Vector3(0, 0, 0)");
+        Assert.Equal(new object?[] { true, true }, said);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("请配置UICoordinateConvertor", System.StringComparison.Ordinal));
     }
 
     private static Transform CanvasFixturePanel(global::Engine.UI.Canvas canvas)

@@ -209,6 +209,29 @@ public class TextWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // The picture's image destroyed by a script in the frame the text changed was taken again for the picture
+    // and went at the end of the frame, leaving the text with a gap until it next changed.
+    [Fact]
+    public void A_picture_image_destroyed_in_the_frame_of_a_new_text_is_made_again()
+    {
+        using var rig = EngineRig.Boot();
+        var coin = Sprite.Whole(new UITexture(8, 8), name: "coin");
+        LinkImageText.funLoadSprite = name => name == "coin" ? coin : null;
+        var label = OnCanvas<LinkImageText>(300, 60);
+        label.FontSize = 20;
+        label.TextValue = "<quad name=coin size=20 width=1 /> one";
+        rig.Step();
+        var first = label.GetComponentInChildren<Image>(true)!;
+        EngineObject.Destroy(first.SceneObject);
+        label.TextValue = "<quad name=coin size=20 width=1 /> two";
+        rig.Step();
+
+        var image = Assert.Single(label.GetComponentsInChildren<Image>(true));
+        Assert.NotSame(first, image);
+        Assert.Same(coin, image.Sprite);
+        Assert.True(image.Enabled);
+    }
+
     [Fact]
     public void A_picture_loader_that_raises_costs_only_its_picture_and_is_named()
     {

@@ -135,4 +135,37 @@ public class UIManagerTests
             Assert.EndsWith("Bag", e.Message, System.StringComparison.Ordinal);
         }
     }
+
+    // A panel the scripts destroyed themselves, not through close, was still found in the frame of its destroy
+    // (show put it under its layer as if shown, and it vanished at the end of the frame), and stayed registered
+    // for good: one more dead object kept for every such panel opened and closed.
+    [Fact]
+    public void A_panel_destroyed_by_a_script_is_not_found_that_frame_and_is_let_go_of()
+    {
+        using var rig = EngineRig.Boot();
+        new SceneObject("UIRoot").AddComponent<global::Engine.UI.Canvas>();
+        var manager = global::UI.UIManager.instance;
+        var gone = RegisterAndDestroy(manager, "Bag");
+        Assert.Null(manager.get(0, "Bag"));
+        Assert.Null(manager.get("Bag"));
+        Assert.False(manager.isShow(0, "Bag"));
+
+        rig.Step();
+        var again = Panel("Bag");
+        manager.add(0, again);
+        Assert.Same(again, manager.get(0, "Bag"));
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        System.GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference RegisterAndDestroy(global::UI.UIManager manager, string name)
+    {
+        var panel = Panel(name);
+        manager.add(0, panel);
+        EngineObject.Destroy(panel);
+        return new System.WeakReference(panel);
+    }
 }

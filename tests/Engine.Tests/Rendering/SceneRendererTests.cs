@@ -177,6 +177,26 @@ public sealed class SceneRendererTests
         Assert.Equal(0, RenderTexture.PooledCount);
     }
 
+    // A script that destroyed a temporary it had been handed (the blur's frozen background) before or after it
+    // went back had the next effect of that size draw into a destroyed texture.
+    [Fact]
+    public void A_temporary_destroyed_before_or_after_its_release_is_never_handed_out_again()
+    {
+        using var rig = EngineRig.Boot();
+        var first = RenderTexture.GetTemporary(16, 16);
+        EngineObject.DestroyImmediate(first);
+        RenderTexture.ReleaseTemporary(first);
+        var second = RenderTexture.GetTemporary(16, 16);
+        Assert.NotSame(first, second);
+
+        RenderTexture.ReleaseTemporary(second);
+        EngineObject.Destroy(second);
+        var third = RenderTexture.GetTemporary(16, 16);
+        Assert.NotSame(second, third);
+        Assert.False(third.IsDestroyed || third.IsDestroyPending);
+        Assert.Equal(0, RenderTexture.PooledCount);
+    }
+
     // A device that records every call, installed as the one drawing goes to.
     private static RecordingDevice Recording()
     {

@@ -44,7 +44,8 @@ public sealed class TimelineWrap
     public void Init(string name, TimelineAsset asset, bool syncAnimator)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        if (timelineHolder == null || timelineHolder.IsDestroyed)
+        // A holder or director a script destroyed, also earlier this frame, is replaced: the timeline would go with it.
+        if (global::ParasiticComponent.Ending(timelineHolder))
         {
             timelineHolder = new SceneObject("TimelineHolder");
             EngineObject.DontDestroyOnLoad(timelineHolder);
@@ -53,7 +54,7 @@ public sealed class TimelineWrap
         }
         else
         {
-            Director = timelineHolder.GetComponent<TimelineDirector>() ?? timelineHolder.AddComponent<TimelineDirector>();
+            Director = timelineHolder.GetComponent<TimelineDirector>() is { IsDestroyPending: false } kept ? kept : timelineHolder.AddComponent<TimelineDirector>();
         }
         Director.Asset = asset;
         Name = name;

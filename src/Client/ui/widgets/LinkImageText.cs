@@ -119,8 +119,13 @@ public class LinkImageText : Text, IPointerClickHandler
                 continue;
             }
             m_ImagesVertexIndex.Add(match.Index * 4 + 3);
-            m_ImagesPool.RemoveAll(i => i is null || i.IsDestroyed);
-            if (m_ImagesPool.Count == 0) m_ImagesPool.AddRange(GetComponentsInChildren<Image>(true));
+            // An image destroyed, also earlier this frame, is passed over: the picture would go with it.
+            m_ImagesPool.RemoveAll(Going);
+            if (m_ImagesPool.Count == 0)
+            {
+                m_ImagesPool.AddRange(GetComponentsInChildren<Image>(true));
+                m_ImagesPool.RemoveAll(Going);
+            }
             if (m_ImagesVertexIndex.Count > m_ImagesPool.Count)
             {
                 var go = new SceneObject("Image") { Layer = SceneObject.Layer };
@@ -144,6 +149,9 @@ public class LinkImageText : Text, IPointerClickHandler
             if (m_ImagesPool[i] is { IsDestroyed: false } spare) spare.Enabled = false;
         }
     }
+
+    private static bool Going(Image? image) =>
+        image is null || image.IsDestroyed || image.IsDestroyPending || image.SceneObject.IsDestroyPending;
 
     // A loader that fails costs that one picture: the others are still placed and the spare images still hidden.
     private Sprite? LoadPicture(string name)

@@ -52,8 +52,9 @@ public class SpritePostprocessing : SceneBehaviour
     public void ApplyTextureChanges()
     {
         if (targetSprite is null) return;
-        // A copy of another size belongs to an earlier source sprite: it is made afresh for this one.
-        if (tempTexture is null || tempTexture.Width != Width(targetSprite) || tempTexture.Height != Height(targetSprite))
+        // A copy of another size belongs to an earlier source sprite, and one a script destroyed (also earlier this
+        // frame) is gone: either is made afresh.
+        if (tempTexture is null || tempTexture.IsDestroyed || tempTexture.IsDestroyPending || tempTexture.Width != Width(targetSprite) || tempTexture.Height != Height(targetSprite))
         {
             CreateTempSpriteAndTexture();
             return;

@@ -50,6 +50,16 @@ public sealed class FakeBackgroundTests : IDisposable
         Assert.False(fakeCam.Enabled || floor.ActiveSelf);
         Assert.Null(image.Texture);
         Assert.False(OrvellaCamera.useFakeBg);
+
+        // A script that destroyed the picture (also in the frame it shows it again) had every later showing draw
+        // into it and show it, destroyed, for the rest of the run.
+        OrvellaCamera.ShowFakeBg(true);
+        EngineObject.Destroy(OrvellaCamera.FakeBackground);
+        OrvellaCamera.ShowFakeBg(true);
+        var again = OrvellaCamera.FakeBackground!;
+        Assert.False(again.IsDestroyed || again.IsDestroyPending);
+        Assert.Same(again, image.Texture);
+        Assert.Equal(new Color(0.2f, 0.6f, 0.4f, 1f), Graphics.ReadTarget(again, new RectInt(3, 3, 1, 1))[0]);
     }
 
     private static (SceneObject camera, MobileBloom bloom, SceneObject floor) Room(string name)

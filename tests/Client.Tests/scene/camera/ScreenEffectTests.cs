@@ -86,6 +86,22 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.True(RenderTexture.PooledCount >= pooled - 1);
     }
 
+    // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
+    // every frame until it was switched off.
+    [Fact]
+    public void AFrozenPictureAScriptDestroyedIsBlurredAnew()
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        OrvellaCamera.SetGaussianBlurActive(true);
+        rig.Step();
+        var frozen = blur.CacheTexture!;
+        EngineObject.Destroy(frozen);
+        rig.Step(2);
+        Assert.NotSame(frozen, blur.CacheTexture);
+        Assert.False(blur.CacheTexture!.IsDestroyed);
+        Assert.Empty(rig.Errors);
+    }
+
     // The frozen picture goes back to the pool of temporaries, which hands it to the next user: the background
     // material kept showing it, whatever that next user drew into it.
     [Fact]

@@ -371,6 +371,29 @@ public sealed class RondixListTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("recycled item broke", System.StringComparison.Ordinal));
     }
 
+    // A recycling callback that destroys the rows it is given had them handed out again in the same frame: a
+    // refill took them for rows its own set-up destroyed and stopped making rows, and the list showed none.
+    [Fact]
+    public void Rows_destroyed_while_they_wait_in_the_pool_are_not_handed_out_again()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 30);
+        var window = list.ItemTypeEnd;
+        boot.Lua.DoString("""
+            list.prefabSource.recycleItemFunction = function(go) Engine.EngineObject.Destroy(go) end
+            list.totalCount = 4
+            list:RefreshCells()
+            list.totalCount = 30
+            list:RefillCells()
+            """);
+        Assert.Equal(window, list.ItemTypeEnd);
+        AssertWindow(list);
+        boot.Rig.Step();
+        AssertWindow(list);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("destroyed row", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Refreshes_recycle_what_the_count_no_longer_covers_and_bad_requests_are_refused_with_a_warning()
     {

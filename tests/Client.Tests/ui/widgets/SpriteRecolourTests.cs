@@ -106,6 +106,25 @@ public sealed class SpriteRecolourTests
         Assert.Equal(once, Shown(image));
     }
 
+    // A script that freed the copy itself had the next pass write into the destroyed texture and leave the image
+    // showing a sprite of it.
+    [Fact]
+    public void A_copy_a_script_destroyed_is_made_anew_by_the_next_pass()
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out _);
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        var once = Shown(image);
+        var copy = post.tempTexture!;
+        EngineObject.Destroy(copy);
+        post.ApplyTextureChanges();
+        rig.Step();
+        Assert.NotSame(copy, post.tempTexture);
+        Assert.False(post.tempTexture!.IsDestroyed);
+        Assert.Same(post.tempTexture, image.Sprite!.Texture);
+        Assert.Equal(once, Shown(image));
+    }
+
     [Fact]
     public void A_sprite_shown_while_recoloured_stays_when_the_recolouring_goes_off_and_is_the_one_recoloured_next()
     {

@@ -169,7 +169,8 @@ public class GaussianBlur : SceneBehaviour
             RenderTexture.ReleaseTemporary(b);
             return;
         }
-        if (!reBlur && cacheTexture is not null)
+        // A frozen picture a script destroyed is blurred anew rather than shown destroyed.
+        if (!reBlur && cacheTexture is not null && !cacheTexture.IsDestroyed)
         {
             BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(cacheTexture, destination);

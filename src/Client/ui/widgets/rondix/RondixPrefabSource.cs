@@ -32,11 +32,11 @@ public class RondixPrefabSource
     public virtual SceneObject GetObject()
     {
         var pool = Pool;
-        // An item someone destroyed while it waited is passed over for the next one waiting.
+        // An item someone destroyed while it waited, also earlier this frame, is passed over for the next one waiting.
         while (pool.Count > 0)
         {
             var go = pool.Get();
-            if (go.IsDestroyed) continue;
+            if (Gone(go)) continue;
             go.SetActive(true);
             return go;
         }
@@ -47,7 +47,9 @@ public class RondixPrefabSource
     public bool CanGive => prefab is { IsDestroyed: false } || HasWaiting;
 
     /// <summary>Whether an item made earlier waits in the pool, so that one can be given without making another.</summary>
-    public bool HasWaiting => pool?.Any(go => !go.IsDestroyed) ?? false;
+    public bool HasWaiting => pool?.Any(go => !Gone(go)) ?? false;
+
+    private static bool Gone(SceneObject go) => go.IsDestroyed || go.IsDestroyPending;
 
     // Also a source that never gave an item takes one back (one a script put in place of the list's old source).
     public virtual void ReturnObject(Transform item) => Pool.Push(item.SceneObject);

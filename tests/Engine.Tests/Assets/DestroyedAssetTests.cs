@@ -1,0 +1,44 @@
+using System;
+using System.IO;
+using Engine;
+using Engine.Rendering;
+using Orvella.Tests.Rig;
+using Xunit;
+
+namespace Orvella.Engine.Tests.Assets;
+
+/// <summary>An asset a script destroyed (a template instead of its copy, a picture it thought its own) is made again on the next load.</summary>
+public sealed class DestroyedAssetTests : RigTest
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "orvella-destroyed-" + Guid.NewGuid().ToString("N"));
+
+    public DestroyedAssetTests() => Directory.CreateDirectory(folder);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    // Both caches handed the destroyed asset back for the rest of the run: every copy of that template failed.
+    [Fact]
+    public void A_destroyed_built_in_or_folder_asset_is_loaded_anew()
+    {
+        BuiltinResources.Register("UI/Icon/dot.png", () => new Texture2D(2, 2) { Name = "dot" });
+        File.WriteAllText(Path.Combine(folder, "Panel.prefab"), """{ "objects": [ { "id": "root", "name": "Panel" } ] }""");
+        rig.UseAssetFolder(folder);
+
+        var dot = BuiltinResources.Load<Texture2D>("UI/Icon/dot.png")!;
+        var panel = AssetSources.Load<SceneObject>("Panel.prefab")!;
+        Assert.Same(dot, BuiltinResources.Load<Texture2D>("UI/Icon/dot.png"));
+        Assert.Same(panel, AssetSources.Load<SceneObject>("Panel.prefab"));
+
+        EngineObject.DestroyImmediate(dot);
+        EngineObject.DestroyImmediate(panel);
+        var dotAgain = BuiltinResources.Load<Texture2D>("UI/Icon/dot.png");
+        var panelAgain = AssetSources.Load<SceneObject>("Panel.prefab");
+        Assert.True(dotAgain, "a live built-in texture");
+        Assert.True(panelAgain, "a live template");
+        Assert.Equal("Panel", EngineObject.Instantiate(panelAgain!).Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal));
+    }
+}
