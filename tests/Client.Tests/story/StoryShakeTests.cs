@@ -46,3 +46,52 @@ public class StoryShakeTests
         Assert.Empty(rig.Errors);
     }
 }
+
+/// <summary>Shakes of a camera that moves or shakes meanwhile: each takes back only its own offset.</summary>
+public class StoryShakeOverMovesTests
+{
+    private const string StoryPath = "Misc/OrvellaEvents/NewEvent_9.asset";
+
+    // A camera that follows the character while it shakes twice, the second shake outlasting the first.
+    private const string Story = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Quake",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "KeepMoveCell", "id": "follow", "dir": [1, 0, 0] },
+            { "$type": "ShakeScreenCell", "id": "short", "duration": 0.5, "pos": [0.4, 0.4, 0.4], "vibrato": 10 },
+            { "$type": "ShakeScreenCell", "id": "long", "duration": 1, "pos": [0.3, 0.3, 0.3], "vibrato": 10 },
+            { "$type": "KeepMove_CloseCell", "id": "stop" },
+            { "$type": "LuaMessageCell", "id": "after", "enterMessage": "note('quake over')" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "follow", "input": "from" },
+            { "from": "start", "output": "to", "to": "short", "input": "from" },
+            { "from": "start", "output": "to", "to": "long", "input": "from" },
+            { "from": "long", "output": "to", "to": "stop", "input": "from" },
+            { "from": "long", "output": "to", "to": "after", "input": "from" } ]
+        }
+        """;
+
+    [Fact]
+    public void ShakesLeaveTheCameraWhereItsMovesTookItAndOverlappingShakesLeaveNoOffset()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
+        var rig = stage.Game.Rig;
+        var camera = stage.Camera.Transform;
+        var character = stage.Character.Transform;
+        var cameraFrom = camera.Position;
+        var characterFrom = character.Position;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(9, 0, "quake")""");
+        rig.StepSeconds(1.5);
+        Assert.Contains("quake over", stage.Seen);
+
+        // Written over the camera, a shake held it still while the character walked on and then put it back where
+        // it began; a shake begun inside another took that one's offset for the camera's pose and left it there.
+        var walked = character.Position - characterFrom;
+        Assert.InRange(walked.x, 0.9f, 1.2f);
+        var moved = camera.Position - cameraFrom;
+        Assert.Equal(walked.x, moved.x, 3);
+        Assert.Equal(0f, moved.y, 3);
+        Assert.Equal(0f, moved.z, 3);
+        Assert.Empty(rig.Errors);
+    }
+}
