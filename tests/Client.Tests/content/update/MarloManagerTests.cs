@@ -25,7 +25,14 @@ public sealed class MarloManagerTests : IDisposable
 
         public void OnNoticeNewVersionInfo(NewVersionInfo info) => Told.Add("version " + info.versionStr + " " + info.isCurrentNewest);
 
-        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading) => Told.Add("progress " + msg);
+        /// <summary>Runs inside the progress report, as a host whose cancel button or restart is pressed would.</summary>
+        public Action? AfterProgress { get; set; }
+
+        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading)
+        {
+            Told.Add("progress " + msg);
+            AfterProgress?.Invoke();
+        }
 
         public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Told.Add("error " + msg);
 
@@ -296,6 +303,83 @@ public sealed class MarloManagerTests : IDisposable
         library.Calls.Clear();
         manager.DriveUpdateService();
         Assert.Equal(["poll"], library.Calls);
+    }
+
+    // The library tells of a version, an error or a success and then of progress, in one poll; the host stops or
+    // starts again from inside the progress report. The rest of that poll belonged to the ended run: it asked the
+    // version question or showed the retry box after the stop (leaving the drive waiting on it), and with a new run
+    // it released the new run's native manager or left the new run waiting on the old run's question.
+    [Theory]
+    [InlineData("version", "stop")]
+    [InlineData("error", "stop")]
+    [InlineData("success", "stop")]
+    [InlineData("version", "start")]
+    [InlineData("error", "start")]
+    [InlineData("success", "start")]
+    public void AStopOrStartFromInsideAProgressReportEndsThatPollsNotices(string first, string action)
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_Normal);
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            var context = library.Context;
+            if (first == "version")
+            {
+                var at = Marshal.AllocHGlobal(24);
+                Marshal.Copy(new byte[24], 0, at, 24);
+                ((OnGetNewVersionInfoEntry)library.Entries[0])(context, at);
+                Marshal.FreeHGlobal(at);
+            }
+            else if (first == "error")
+            {
+                ((OnErrorEntry)library.Entries[2])(context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
+            }
+            else
+            {
+                ((OnSuccessEntry)library.Entries[3])(context);
+            }
+
+            ((OnProgressEntry)library.Entries[1])(context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 0, 0);
+        };
+        host.AfterProgress = () =>
+        {
+            host.AfterProgress = null;
+            if (action == "stop")
+            {
+                manager.StopUpdateService();
+            }
+            else
+            {
+                Assert.True(manager.StartUpdateService());
+            }
+        };
+        var configs = library.Configs.Count;
+        manager.DriveUpdateService();
+
+        Assert.Single(host.Told);
+        Assert.StartsWith("progress", host.Told[0], StringComparison.Ordinal);
+        Assert.False(manager.mWaitNewVersion);
+        Assert.False(manager.mWaitMessageBox);
+        if (action == "stop")
+        {
+            // Nothing was started in its place, and a yes afterwards restarts nothing.
+            Assert.Equal(configs, library.Configs.Count);
+            Assert.Null(manager.mVersionMgr);
+            manager.Continue();
+            manager.DriveUpdateService();
+            Assert.Equal(configs, library.Configs.Count);
+            Assert.Single(host.Told);
+        }
+        else
+        {
+            // The new run is the program run asked for, with its own native manager, and the next drive polls it.
+            Assert.Equal(configs + 1, library.Configs.Count);
+            Assert.Equal(UpdateType.UpdateType_Program, manager.mCurrentUpdateType);
+            Assert.NotNull(manager.mVersionMgr);
+            library.Calls.Clear();
+            manager.DriveUpdateService();
+            Assert.Equal(["poll"], library.Calls);
+        }
     }
 
     [Fact]

@@ -164,6 +164,11 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mVersionMgr != null && flags.uErr == 0)
         {
             mVersionMgr.MgrPoll();
+            if (EndedInsidePoll(flags))
+            {
+                return;
+            }
+
             if (flags.bGetVersion)
             {
                 flags.bGetVersion = false;
@@ -226,6 +231,22 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     // The host started another run from inside a notice (or the combined run went on to its resource part): what is
     // left of this drive belongs to the run that ended, and must not release or report on the new one.
     private bool Replaced(UpdateVariables flags) => !ReferenceEquals(updateVariables, flags);
+
+    // A host that stops or starts again from inside a progress report of this poll ended the run there: the version,
+    // success or error the poll gathered before it belonged to that run, and is neither told nor kept for a later drive.
+    private bool EndedInsidePoll(UpdateVariables flags)
+    {
+        if (!mShouldStop && !Replaced(flags))
+        {
+            return false;
+        }
+
+        flags.bGetVersion = false;
+        flags.bSuccess = false;
+        flags.bNoticeInstall = false;
+        flags.uErr = 0;
+        return true;
+    }
 
     // Forgets the native manager and lets the factory end and release it, with its callback object.
     private void ReleaseNative()
