@@ -164,7 +164,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mVersionMgr != null && flags.uErr == 0)
         {
             mVersionMgr.MgrPoll();
-            if (EndedInsidePoll(flags))
+            if (Ended(flags))
             {
                 return;
             }
@@ -174,7 +174,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 flags.bGetVersion = false;
                 mWaitNewVersion = true;
                 mCallBack?.OnNoticeNewVersionInfo(flags.newVerInfo);
-                if (Replaced(flags))
+                if (Ended(flags))
                 {
                     return;
                 }
@@ -199,7 +199,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                     succeeded = true;
                 }
 
-                if (Replaced(flags))
+                if (Ended(flags))
                 {
                     return;
                 }
@@ -232,9 +232,9 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     // left of this drive belongs to the run that ended, and must not release or report on the new one.
     private bool Replaced(UpdateVariables flags) => !ReferenceEquals(updateVariables, flags);
 
-    // A host that stops or starts again from inside a progress report of this poll ended the run there: the version,
-    // success or error the poll gathered before it belonged to that run, and is neither told nor kept for a later drive.
-    private bool EndedInsidePoll(UpdateVariables flags)
+    // A host that stops or starts again from inside a notice of this drive (a progress report of the poll, or one told
+    // after it) ended the run there: what else the poll gathered belonged to that run, and is neither told nor kept.
+    private bool Ended(UpdateVariables flags)
     {
         if (!mShouldStop && !Replaced(flags))
         {
