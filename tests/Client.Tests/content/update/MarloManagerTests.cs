@@ -329,6 +329,7 @@ public sealed class MarloManagerTests : IDisposable
     [InlineData("version,error", "version", "stop")]
     [InlineData("version,success", "version", "stop")]
     [InlineData("success,install", "success", "stop")]
+    [InlineData("error", "error", "raise")]
     public void AStopOrStartFromInsideANoticeEndsThatDrive(string events, string inside, string action)
     {
         // A program run alone where its success is to be told rather than chained into the resource part.
@@ -374,14 +375,28 @@ public sealed class MarloManagerTests : IDisposable
             {
                 manager.StopUpdateService();
             }
-            else
+            else if (action == "start")
             {
                 Assert.True(manager.StartUpdateService());
+            }
+            else
+            {
+                throw new InvalidOperationException("the host's box broke");
             }
         };
         var configs = library.Configs.Count;
         host.Told.Clear();
-        manager.DriveUpdateService();
+        if (action == "raise")
+        {
+            // A host whose box raised, and then says no: the box it was shown is not shown again.
+            Assert.IsType<InvalidOperationException>(Record.Exception(manager.DriveUpdateService));
+            manager.StopUpdateService();
+            action = "stop";
+        }
+        else
+        {
+            manager.DriveUpdateService();
+        }
 
         Assert.StartsWith(inside, host.Told[^1], StringComparison.Ordinal);
         Assert.Single(host.Told, t => t.StartsWith(inside, StringComparison.Ordinal));

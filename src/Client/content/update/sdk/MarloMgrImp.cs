@@ -214,12 +214,13 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (flags.uErr != 0)
         {
             var code = flags.uErr;
+            // Taken before the box is shown: a host whose box raises must not have it shown again after its no.
+            flags.uErr = 0;
             ReleaseNative();
             mWaitMessageBox = true;
             var info = mErrorCheck.CheckWendroErrorCode(unchecked((int)code));
             var text = mUpdateErrorString.GetUpdateErrorString((WendroMobileErrorCodeCheck.error_type)info.m_nErrorType);
             mCallBack?.OnUpdateMessageBoxInfo(text, MessageBoxType.MessageBoxType_Retry, true, code);
-            flags.uErr = 0;
         }
 
         if (succeeded)
