@@ -23,26 +23,41 @@ public sealed class MarloManagerTests : IDisposable
     {
         public System.Collections.Generic.List<string> Told { get; } = new();
 
-        public void OnNoticeNewVersionInfo(NewVersionInfo info) => Told.Add("version " + info.versionStr + " " + info.isCurrentNewest);
+        /// <summary>Runs once, inside the first notice whose told text starts with <see cref="ActIn"/>.</summary>
+        public Action? Act { get; set; }
 
-        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading) => Told.Add("progress " + msg);
+        public string ActIn { get; set; } = "";
 
-        public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Told.Add("error " + msg);
+        private void Tell(string text)
+        {
+            Told.Add(text);
+            if (Act is { } act && text.StartsWith(ActIn, StringComparison.Ordinal))
+            {
+                Act = null;
+                act();
+            }
+        }
 
-        public void OnNoticeInstallApk(string apkPath) => Told.Add("apk");
+        public void OnNoticeNewVersionInfo(NewVersionInfo info) => Tell("version " + info.versionStr + " " + info.isCurrentNewest);
+
+        public void OnUpdateProgressInfo(VERSIONSTAGE stage, string msg, uint nowSize, uint totalSize, bool isDownloading) => Tell("progress " + msg);
+
+        public void OnUpdateMessageBoxInfo(string msg, MessageBoxType type, bool isError, uint errorCode) => Tell("error " + msg);
+
+        public void OnNoticeInstallApk(string apkPath) => Tell("apk");
 
         /// <summary>Runs inside the success notice, as a host that goes on to its next run would.</summary>
         public Action? AfterSuccess { get; set; }
 
         public void OnNoticeUpdateSuccess()
         {
-            Told.Add("success");
+            Tell("success");
             AfterSuccess?.Invoke();
         }
 
         public void OnNoticeChangeSourceVersion(string v) => Told.Add("source " + v);
 
-        public void OnNoticeFirstExtractSuccess() => Told.Add("extracted");
+        public void OnNoticeFirstExtractSuccess() => Tell("extracted");
     }
 
     private sealed class Data(string temp) : MarloDateInterface
@@ -296,6 +311,118 @@ public sealed class MarloManagerTests : IDisposable
         library.Calls.Clear();
         manager.DriveUpdateService();
         Assert.Equal(["poll"], library.Calls);
+    }
+
+    // The library tells several things in one poll, and the host stops or starts again from inside one of the notices
+    // they become. The rest of that drive belonged to the ended run: it asked the version question, showed the retry
+    // box, told the success or the install notice after the stop (leaving the drive waiting on a question), the
+    // program part chained a resource run after the stop, and with a new run it released the new run's native manager
+    // or left the new run waiting on the old run's question.
+    [Theory]
+    [InlineData("version,progress", "progress", "stop")]
+    [InlineData("error,progress", "progress", "stop")]
+    [InlineData("success,progress", "progress", "stop")]
+    [InlineData("version,progress", "progress", "start")]
+    [InlineData("error,progress", "progress", "start")]
+    [InlineData("success,progress", "progress", "start")]
+    [InlineData("error,extracted", "extracted", "stop")]
+    [InlineData("version,error", "version", "stop")]
+    [InlineData("version,success", "version", "stop")]
+    [InlineData("success,install", "success", "stop")]
+    [InlineData("error", "error", "raise")]
+    public void AStopOrStartFromInsideANoticeEndsThatDrive(string events, string inside, string action)
+    {
+        // A program run alone where its success is to be told rather than chained into the resource part.
+        var manager = Start(events.Contains("install", StringComparison.Ordinal) ? UpdateInitType.UpdateInitType_OnlyProgram : UpdateInitType.UpdateInitType_Normal,
+            extract: true);
+
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            var context = library.Context;
+            foreach (var e in events.Split(','))
+            {
+                switch (e)
+                {
+                    case "version":
+                        var at = Marshal.AllocHGlobal(24);
+                        Marshal.Copy(new byte[24], 0, at, 24);
+                        ((OnGetNewVersionInfoEntry)library.Entries[0])(context, at);
+                        Marshal.FreeHGlobal(at);
+                        break;
+                    case "progress":
+                        ((OnProgressEntry)library.Entries[1])(context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 0, 0);
+                        break;
+                    case "error":
+                        ((OnErrorEntry)library.Entries[2])(context, VERSIONSTAGE.VS_ApkUpdateDownFullApk, 5);
+                        break;
+                    case "success":
+                        ((OnSuccessEntry)library.Entries[3])(context);
+                        break;
+                    case "install":
+                        ((OnNoticeInstallApkEntry)library.Entries[5])(context, "/a.apk");
+                        break;
+                    default:
+                        ((OnActionMsgEntry)library.Entries[6])(context, MarloMgrImp.FirstExtractSuccess);
+                        break;
+                }
+            }
+        };
+        host.ActIn = inside;
+        host.Act = () =>
+        {
+            if (action == "stop")
+            {
+                manager.StopUpdateService();
+            }
+            else if (action == "start")
+            {
+                Assert.True(manager.StartUpdateService());
+            }
+            else
+            {
+                throw new InvalidOperationException("the host's box broke");
+            }
+        };
+        var configs = library.Configs.Count;
+        host.Told.Clear();
+        if (action == "raise")
+        {
+            // A host whose box raised, and then says no: the box it was shown is not shown again.
+            Assert.IsType<InvalidOperationException>(Record.Exception(manager.DriveUpdateService));
+            manager.StopUpdateService();
+            action = "stop";
+        }
+        else
+        {
+            manager.DriveUpdateService();
+        }
+
+        Assert.StartsWith(inside, host.Told[^1], StringComparison.Ordinal);
+        Assert.Single(host.Told, t => t.StartsWith(inside, StringComparison.Ordinal));
+        var told = host.Told.Count;
+        Assert.False(manager.mWaitNewVersion);
+        Assert.False(manager.mWaitMessageBox);
+        if (action == "stop")
+        {
+            // Nothing was started in its place, and neither a yes nor a later drive brings anything back.
+            Assert.Equal(configs, library.Configs.Count);
+            Assert.Null(manager.mVersionMgr);
+            manager.Continue();
+            manager.DriveUpdateService();
+            Assert.Equal(configs, library.Configs.Count);
+            Assert.Equal(told, host.Told.Count);
+        }
+        else
+        {
+            // The new run is the program run asked for, with its own native manager, and the next drive polls it.
+            Assert.Equal(configs + 1, library.Configs.Count);
+            Assert.Equal(UpdateType.UpdateType_Program, manager.mCurrentUpdateType);
+            Assert.NotNull(manager.mVersionMgr);
+            library.Calls.Clear();
+            manager.DriveUpdateService();
+            Assert.Equal(["poll"], library.Calls);
+        }
     }
 
     [Fact]

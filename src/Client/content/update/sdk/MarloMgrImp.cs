@@ -164,12 +164,17 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (mVersionMgr != null && flags.uErr == 0)
         {
             mVersionMgr.MgrPoll();
+            if (Ended(flags))
+            {
+                return;
+            }
+
             if (flags.bGetVersion)
             {
                 flags.bGetVersion = false;
                 mWaitNewVersion = true;
                 mCallBack?.OnNoticeNewVersionInfo(flags.newVerInfo);
-                if (Replaced(flags))
+                if (Ended(flags))
                 {
                     return;
                 }
@@ -194,7 +199,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                     succeeded = true;
                 }
 
-                if (Replaced(flags))
+                if (Ended(flags))
                 {
                     return;
                 }
@@ -209,12 +214,13 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         if (flags.uErr != 0)
         {
             var code = flags.uErr;
+            // Taken before the box is shown: a host whose box raises must not have it shown again after its no.
+            flags.uErr = 0;
             ReleaseNative();
             mWaitMessageBox = true;
             var info = mErrorCheck.CheckWendroErrorCode(unchecked((int)code));
             var text = mUpdateErrorString.GetUpdateErrorString((WendroMobileErrorCodeCheck.error_type)info.m_nErrorType);
             mCallBack?.OnUpdateMessageBoxInfo(text, MessageBoxType.MessageBoxType_Retry, true, code);
-            flags.uErr = 0;
         }
 
         if (succeeded)
@@ -226,6 +232,22 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     // The host started another run from inside a notice (or the combined run went on to its resource part): what is
     // left of this drive belongs to the run that ended, and must not release or report on the new one.
     private bool Replaced(UpdateVariables flags) => !ReferenceEquals(updateVariables, flags);
+
+    // A host that stops or starts again from inside a notice of this drive (a progress report of the poll, or one told
+    // after it) ended the run there: what else the poll gathered belonged to that run, and is neither told nor kept.
+    private bool Ended(UpdateVariables flags)
+    {
+        if (!mShouldStop && !Replaced(flags))
+        {
+            return false;
+        }
+
+        flags.bGetVersion = false;
+        flags.bSuccess = false;
+        flags.bNoticeInstall = false;
+        flags.uErr = 0;
+        return true;
+    }
 
     // Forgets the native manager and lets the factory end and release it, with its callback object.
     private void ReleaseNative()
