@@ -41,6 +41,19 @@ public sealed class EncodeHelperTests : IDisposable
         Assert.Contains(UpdateSecrets.AesSaltKey, error.Message);
     }
 
+    // A cryptographic error here reads as a damaged version file, and the installed version would silently count
+    // as none; a wrong setting must say which one it is.
+    [Theory]
+    [InlineData("fedcba987654321")]
+    [InlineData("初始向量初始向量初始向量初始向量")]
+    public void AnIvSettingThatIsNotOneBlockIsNamed(string iv)
+    {
+        AppSettings.Set(UpdateSecrets.AesIvKey, iv);
+        var error = Assert.Throws<SettingMissingException>(() => EncodeHelper.AESDecryptBytes(new byte[16], "pw"));
+        Assert.Contains(UpdateSecrets.AesIvKey, error.Message);
+        Assert.Throws<SettingMissingException>(() => EncodeHelper.AESEncryptBytes(new byte[3], "pw"));
+    }
+
     [Fact]
     public void Md5OfTextAndFile()
     {

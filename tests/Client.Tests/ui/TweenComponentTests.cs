@@ -48,6 +48,25 @@ public class TweenComponentTests
         Assert.True(spin.Tweener!.IsActive);
     }
 
+    // Authored with no easing and an empty curve: the tween still loops as set, and disabling its node stops it.
+    [Fact]
+    public void A_template_without_ease_or_curve_plays_straight_and_stops_with_its_node()
+    {
+        using var rig = EngineRig.Boot();
+        rig.OpenScene("""
+            { "objects": [ { "id": "n", "name": "Pulse", "components": [
+                { "$type": "TweenScale", "param": { "ease": 0, "curve": null, "loop": true, "time": 1 } } ] } ] }
+            """);
+        var so = SceneObject.Find("Pulse")!;
+        rig.StepSeconds(1.5);
+        Assert.InRange(so.Transform.LocalScale.x, 0.4f, 0.6f);
+        Assert.Empty(rig.Errors);
+        so.SetActive(false);
+        var held = so.Transform.LocalScale;
+        rig.StepSeconds(0.3);
+        Assert.Equal(held, so.Transform.LocalScale);
+    }
+
     [Fact]
     public void Descriptions_add_their_component_and_share_one_param()
     {

@@ -1,6 +1,7 @@
 using System;
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace Common.Utils;
 
@@ -51,9 +52,17 @@ public static partial class EncodeHelper
         ArgumentNullException.ThrowIfNull(password);
         var salt = Encoding.UTF8.GetBytes(UpdateSecrets.AesSalt);
         var key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, 1000, HashAlgorithmName.SHA1, KeyLength / 8);
+        // The IV is one block. A setting of another length would fail inside the cipher with a cryptographic error,
+        // which the version-file readers take for a damaged file and so treat the installed version as absent.
+        var iv = Encoding.UTF8.GetBytes(UpdateSecrets.AesIv);
+        if (iv.Length != 16)
+        {
+            throw new SettingMissingException("version files", UpdateSecrets.AesIvKey, "is " + iv.Length + " bytes, not 16");
+        }
+
         var aes = Aes.Create();
         aes.Key = key;
-        aes.IV = Encoding.UTF8.GetBytes(UpdateSecrets.AesIv);
+        aes.IV = iv;
         return aes;
     }
 }

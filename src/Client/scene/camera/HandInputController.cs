@@ -83,60 +83,83 @@ public sealed class HandInputController : Common.StageSingleton<HandInputControl
             EndStoppedDrag();
             return;
         }
-        OneFingerPass();
-        TwoFingerPass();
+        // A handler that raises costs its own gesture step only: the other touches of the frame and the pinch still
+        // run, and the first failure is raised once both passes are done.
+        var failed = OneFingerPass();
+        try
+        {
+            TwoFingerPass();
+        }
+        catch (Exception e)
+        {
+            failed ??= e;
+        }
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
     private static bool OverUi(Touch t) => EventSystem.Current is { } es && es.Raycast(t.position).IsValid;
 
     private bool IsFree(Touch t) => !activeRaycast || !OverUi(t);
 
-    private void OneFingerPass()
+    private Exception? OneFingerPass()
     {
+        Exception? failed = null;
         int count = Math.Min(Input.TouchCount, 3);
         for (int i = 0; i < count; i++)
         {
-            var t = Input.GetTouch(i);
-            switch (t.phase)
+            try
             {
-                case TouchPhase.Began:
-                    if (!IsFree(t)) break;
-                    _firstTouchPos = t.position;
-                    _indragFigerId = t.fingerId;
-                    onTouchDown?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
-                    break;
-                case TouchPhase.Moved:
-                    if (t.fingerId != _indragFigerId) break;
-                    float d2 = t.deltaPosition.SqrMagnitude;
-                    bool step = (_inDraging && d2 >= dragingThreshold * dragingThreshold) || d2 >= dragThreshold * dragThreshold;
-                    if (step && dragEnable)
-                    {
-                        _inDraging = true;
-                        WalkDrags(new Vector3(t.position.x, t.position.y, 0f), new Vector3(t.deltaPosition.x, t.deltaPosition.y, 0f));
-                    }
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    if (t.fingerId != _indragFigerId) break;
-                    // A tap or release handler that fails still ends the gesture: every dragged entry hears its
-                    // release and the next touch starts from rest. Drags switched off since it began still end it:
-                    // the entries that heard its steps would otherwise believe the finger still held them.
-                    bool dragged = _inDraging;
-                    _indragFigerId = -1;
-                    _inDraging = false;
-                    try
-                    {
-                        if ((t.position - _firstTouchPos).SqrMagnitude <= dragThreshold * dragThreshold && IsFree(t))
-                        {
-                            onTouchClick?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
-                        }
-                    }
-                    finally
-                    {
-                        if (dragged) WalkReleases();
-                    }
-                    break;
+                OneTouch(Input.GetTouch(i));
             }
+            catch (Exception e)
+            {
+                failed ??= e;
+            }
+        }
+        return failed;
+    }
+
+    private void OneTouch(Touch t)
+    {
+        switch (t.phase)
+        {
+            case TouchPhase.Began:
+                if (!IsFree(t)) break;
+                _firstTouchPos = t.position;
+                _indragFigerId = t.fingerId;
+                onTouchDown?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
+                break;
+            case TouchPhase.Moved:
+                if (t.fingerId != _indragFigerId) break;
+                float d2 = t.deltaPosition.SqrMagnitude;
+                bool step = (_inDraging && d2 >= dragingThreshold * dragingThreshold) || d2 >= dragThreshold * dragThreshold;
+                if (step && dragEnable)
+                {
+                    _inDraging = true;
+                    WalkDrags(new Vector3(t.position.x, t.position.y, 0f), new Vector3(t.deltaPosition.x, t.deltaPosition.y, 0f));
+                }
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if (t.fingerId != _indragFigerId) break;
+                // A tap or release handler that fails still ends the gesture: every dragged entry hears its
+                // release and the next touch starts from rest. Drags switched off since it began still end it:
+                // the entries that heard its steps would otherwise believe the finger still held them.
+                bool dragged = _inDraging;
+                _indragFigerId = -1;
+                _inDraging = false;
+                try
+                {
+                    if ((t.position - _firstTouchPos).SqrMagnitude <= dragThreshold * dragThreshold && IsFree(t))
+                    {
+                        onTouchClick?.Invoke(new Vector3(t.position.x, t.position.y, 0f));
+                    }
+                }
+                finally
+                {
+                    if (dragged) WalkReleases();
+                }
+                break;
         }
     }
 

@@ -25,13 +25,15 @@ public abstract class TweenBase : SceneBehaviour
         stop();
         var t = getTweener();
         if (t is null) return;
+        // Held before it is set up: a setting that fails must not leave a tween running that no disable can stop.
+        tweener = t;
         if (param.ease != 0) t.SetEase(param.ease);
-        else t.SetEase(param.curve);
+        // A template may give no easing and an empty curve: that is the straight line of a new component.
+        else t.SetEase(param.curve ?? Curve.Linear(0f, 0f, 1f, 1f));
         t.SetDelay(param.delay);
         if (param.ignoreTimescale) t.SetIgnoreTimeScale();
         if (param.loop) t.SetLoops(-1, LoopType.Restart);
         t.OnCompleteDo(complete);
-        tweener = t;
     }
 
     public void stop()

@@ -224,6 +224,27 @@ public sealed class HandInputControllerTests : System.IDisposable
         rig.Step(2);
     }
 
+    // One of the pinching fingers is also the drag finger: a drag handler that raises must not take the zoom with it.
+    [Fact]
+    public void ADragStepThatRaisesLeavesThePinchOfTheSameFrame()
+    {
+        int drags = 0;
+        input.AddSingleDrag(_ => true, (_, _) =>
+        {
+            drags++;
+            throw new System.InvalidOperationException("drag handler broke");
+        }, null, null);
+        var steps = new List<float>();
+        input.AddExpand(null, s => { steps.Add(s); return true; }, null);
+        PinchFrom20To40Pixels();
+        Assert.Equal(1, drags);
+        Assert.Equal(new[] { 40f * 40f - 20f * 20f }, steps);
+        Assert.Single(rig.Errors, e => e.Contains("drag handler broke", System.StringComparison.Ordinal));
+        rig.Release();
+        rig.Key(Key.LeftControl, false);
+        rig.Step(2);
+    }
+
     [Fact]
     public void AHandlerMayReplaceTheEntriesWhileTheyAreWalked()
     {
