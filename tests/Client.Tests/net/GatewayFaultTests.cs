@@ -596,18 +596,7 @@ public sealed class GatewayFaultTests : IDisposable
     [Fact]
     public void ADisconnectWhileAReconnectionWaitsForItsTurnGivesTheRetryUp()
     {
-        LogIn();
-        var stage = 0;
-        Options.Faults = (_, id, _) =>
-            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
-            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
-                ? new FaultPlan(GatewayFault.Close)
-                : FaultPlan.None;
-        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
-        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Assert.True(
-            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
-            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        var master = LogInWithARetryWaiting();
         Assert.True(master.BeConnected && !master.Connected && !master.Reconnecting);
 
         Assert.Equal(Vortan.API.Socket.CloseResults.BeClosed, master.Disconnect(null));
@@ -622,18 +611,7 @@ public sealed class GatewayFaultTests : IDisposable
     [Fact]
     public void AConnectWhileAReconnectionWaitsForItsTurnIsNotGivenUpByTheRetry()
     {
-        LogIn();
-        var stage = 0;
-        Options.Faults = (_, id, _) =>
-            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
-            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
-                ? new FaultPlan(GatewayFault.Close)
-                : FaultPlan.None;
-        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
-        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Assert.True(
-            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
-            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        var master = LogInWithARetryWaiting();
 
         master.Connect(game.Servers.Gateway.EndPoint, null);
         Frames(() => master.Connected && log.Contains("connected"));
@@ -645,24 +623,7 @@ public sealed class GatewayFaultTests : IDisposable
     [Fact]
     public void ALogoutWhileAReconnectionWaitsForItsTurnClosesForGood()
     {
-        LogIn();
-
-        // Two drops in quick succession: the second reconnection waits out the gap between attempts.
-        var stage = 0;
-        Options.Faults = (_, id, _) =>
-            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
-            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
-                ? new FaultPlan(GatewayFault.Close)
-                : FaultPlan.None;
-        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
-
-        // The reconnection and the second loss run on the socket's threads. No frame is run meanwhile: the clock
-        // stays where the first attempt was made, so the second loss must wait its turn, until the policy says so.
-        // The network's flags alone don't tell that wait from a close the socket has taken but not yet reported.
-        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Assert.True(
-            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
-            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        var master = LogInWithARetryWaiting();
         Assert.True(master.BeConnected && !master.Connected && !master.Reconnecting);
 
         net.Logout(null);
@@ -670,5 +631,27 @@ public sealed class GatewayFaultTests : IDisposable
         game.Rig.StepSeconds(3);
         Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "closed:" }, log);
         Assert.False(master.Connected);
+    }
+
+    // Logs in, then has the gateway drop the connection twice in quick succession: the second reconnection waits
+    // out the gap between attempts. The reconnection and the second loss run on the socket's threads. No frame is
+    // run meanwhile: the clock stays where the first attempt was made, so the second loss must wait its turn, until
+    // the policy says so. The network's flags alone don't tell that wait from a close the socket has taken but not
+    // yet reported, so the wait is read from the policy's own line.
+    private Vortan.API.Network.INetwork LogInWithARetryWaiting()
+    {
+        LogIn();
+        var stage = 0;
+        Options.Faults = (_, id, _) =>
+            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
+            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
+                ? new FaultPlan(GatewayFault.Close)
+                : FaultPlan.None;
+        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        Assert.True(
+            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
+            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
+        return master;
     }
 }
