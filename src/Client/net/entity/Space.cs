@@ -79,10 +79,11 @@ public class Space
     {
         ArgumentNullException.ThrowIfNull(msg);
         // Without a clock the space is not entered at all, rather than entered with no clock anchored.
+        // The clock is anchored before the listeners hear of the space: they may read it, or leave from there.
         var clock = Clock;
         spaceID = msg.spaceID;
-        Events.fire("onEnterSpace", msg.mapName);
         clock.syncClock(msg.timeStamp);
+        Events.fire("onEnterSpace", msg.mapName);
     }
 
     public void onLeaveSpace(LeaveSpace msg)

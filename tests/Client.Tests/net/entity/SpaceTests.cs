@@ -347,6 +347,31 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "onEnterSpace:house" }, fired);
     }
 
+    // The listeners were told before the clock was anchored: one reading the clock found it stopped, and one that
+    // left the space from there had its leave undone, the clock anchored for a space no longer entered.
+    [Fact]
+    public void TheListenersOfAnEnteredSpaceFindTheClockAnchoredAndMayLeaveFromThere()
+    {
+        var seen = new List<(bool, uint)>();
+        var leave = false;
+        handles.Add(Events.add<object?>("onEnterSpace", _ =>
+        {
+            seen.Add((Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+            if (leave)
+            {
+                space.onLeaveSpace(new LeaveSpace());
+            }
+        }));
+
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        Assert.Equal(new[] { (true, 100U) }, seen);
+
+        space.onLeaveSpace(new LeaveSpace());
+        leave = true;
+        space.onEnterSpace(new EnterSpace { spaceID = 13, mapName = "garden", timeStamp = 200 });
+        Assert.Equal((0UL, false, 0U), (space.spaceID, Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {
