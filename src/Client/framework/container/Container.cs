@@ -321,9 +321,11 @@ public partial class Container : IContainer
                 bindData = MakeEmptyBindData(service);
             }
 
+            // Every resolving callback has passed the new instance before the old one goes: one that raises leaves
+            // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
-            Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             instance = TriggerResolving(bindData, instance);
+            Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             instances[service] = instance;
             if (wasResolved)
             {
