@@ -216,21 +216,16 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        // Listeners still see the old target, but one that raises must not leave the entity unlinked after it was told.
-        try
+        // Linked before anyone is told, as the entrusted flag and the linkers are: a listener reads the target it
+        // hears of, and one that links again or cancels from there has the last word.
+        linkTarget = target;
+        if (target is not null)
         {
-            if (target is not null)
-            {
-                Tell(onLink2Target, l => l(target));
-            }
-            else
-            {
-                Tell(onLinkCanceled, static l => l());
-            }
+            Tell(onLink2Target, l => l(target));
         }
-        finally
+        else
         {
-            linkTarget = target;
+            Tell(onLinkCanceled, static l => l());
         }
     }
 
