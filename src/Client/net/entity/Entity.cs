@@ -126,6 +126,32 @@ public class Entity : ILinkTarget, IEntityData
         }
     }
 
+    // The properties read whole, and stored only by ApplyProps: for a caller whose other reads may still fail.
+    internal List<(string Name, object? Value)> ReadProps(int num, byte[]? properties)
+    {
+        var read = new List<(string Name, object? Value)>();
+        if (num <= 0 || properties is null)
+        {
+            return read;
+        }
+
+        var reader = new BytesStream(properties);
+        for (var i = 0; i < num; i++)
+        {
+            read.Add(EntityProps.Read(reader));
+        }
+
+        return read;
+    }
+
+    internal void ApplyProps(List<(string Name, object? Value)> read)
+    {
+        foreach (var (name, value) in read)
+        {
+            props[name] = value;
+        }
+    }
+
     /// <summary>Updates known properties, notifying each; unknown names are logged and skipped.</summary>
     public void updateProps(uint num, byte[]? properties)
     {

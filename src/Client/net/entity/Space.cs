@@ -187,8 +187,11 @@ public class Space
         else
         {
             entity = mainRole ?? throw new InvalidOperationException("The main role entered its view before it was generated");
-            entity.unPackProps(msg.propNum, msg.properties);
+            // Both read before either is stored: a state cut short leaves the main role as it was, not with the new
+            // properties over the old state.
+            var read = entity.ReadProps(msg.propNum, msg.properties);
             entity.initState(msg.state);
+            entity.ApplyProps(read);
         }
 
         if (msg.baseProps is not null)

@@ -110,6 +110,30 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "enter:5", "enter:4", "leave:5" }, fired.Skip(1));
     }
 
+    // The main role's properties were stored one by one and before its state was read: a view entry cut short
+    // in either left the main role with some or all of the new properties over its old state.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMainRoleViewEntryCutShortLeavesTheMainRoleAsItWas(bool propsCut)
+    {
+        Main(1, Int32("coins", 5), Text("name", "Ann"));
+        space.onEnterAOI(Enter(1, "MainRole", 3));
+        var props = Props(Int32("coins", 6), Text("name", "Bob"));
+        var entry = new EnterAOI
+        {
+            entityID = 1,
+            entityType = "MainRole",
+            state = propsCut ? State(2, 9) : State(2, 9)[..^2],
+            propNum = 2,
+            properties = propsCut ? props[..^2] : props,
+        };
+
+        Assert.ThrowsAny<Exception>(() => space.onEnterAOI(entry));
+        var main = space.mainRole!;
+        Assert.Equal((5, "Ann", 3f), ((int)main.getProp("coins")!, (string)main.getProp("name")!, main.position.x));
+    }
+
     [Fact]
     public void AMalformedBatchEntryCostsOnlyItself()
     {
