@@ -160,8 +160,9 @@ public class Space
         mainRoleID = msg.entityID;
         es[entity.id] = entity;
         entity.isMainRole = true;
-        entity.hasBeEntrusted = true;
+        // The space's main role before it hears it is entrusted: its listeners may ask the space for it.
         mainRole = entity;
+        entity.hasBeEntrusted = true;
         Events.fire("onMainEntityCreated", msg.entityID);
     }
 

@@ -407,6 +407,22 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(3UL, space.mainRoleID);
     }
 
+    // A new main role was entrusted, and its entrust listeners told, before the space named it its main role: a
+    // listener asking the space for the main role found the one it replaced.
+    [Fact]
+    public void ANewMainRoleIsTheSpacesOwnWhenItHearsItIsEntrusted()
+    {
+        Assert.True(EntityCreator.inst.reg(Space.MainRoleType, typeof(Player)));
+        Main(1);
+        var first = space.mainRole;
+        Player.Space = space;
+        Main(2);
+        var second = Assert.IsType<Player>(space.mainRole);
+        Assert.NotSame(first, second);
+        Assert.Same(second, second.MainRoleWhenEntrusted);
+        Player.Space = null;
+    }
+
     [Fact]
     public void CreatorMakesRegisteredClassesAndRefusesOthers()
     {
@@ -469,6 +485,15 @@ public sealed class SpaceTests : IDisposable
     private sealed class Ghost(int haunts) : Vortan.Entity
     {
         public int Haunts => haunts;
+    }
+
+    private sealed class Player : Vortan.Entity
+    {
+        public static Space? Space;
+
+        public Vortan.Entity? MainRoleWhenEntrusted { get; private set; }
+
+        protected override void initEntity() => onBeEntrusted += () => MainRoleWhenEntrusted = Space?.getMainRole();
     }
 
     private sealed class Cat : Vortan.Entity
