@@ -221,6 +221,25 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
     }
 
+    // A bundle that could not be opened kept the references its dependencies gave it on the way: nothing ever
+    // unloads a bundle that never loaded, so they stayed held for good, on either road.
+    [Fact]
+    public void ABundleThatFailsToOpenGivesBackItsDependencies()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+        File.Delete(VersionManager.VERSION_PATH + "ui");
+        File.Delete(VersionManager.INITIAL_PATH + "ui");
+
+        Assert.Null(loader.LoadAsset<TextAsset>("UI/panel.json"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+
+        var routine = loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", _ => Assert.Fail("nothing was loaded"));
+        rig.StepUntilLoaded(() => routine!.IsDone);
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+        Assert.Null(loader.GetCached("ui"));
+    }
+
     [Fact]
     public void TwoRequestsOpenACipherOneBundleOnceAndAReleaseWaitsForTheLoad()
     {

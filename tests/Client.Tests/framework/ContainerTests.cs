@@ -41,6 +41,25 @@ public class ContainerTests
         Assert.Same(w, container.Make("svc"));
     }
 
+    // The old instance was released and disposed before the container-wide resolving callbacks saw the new one:
+    // one that refused it left the service with no instance at all, and its old one disposed under its users.
+    [Fact]
+    public void AResolvingCallbackThatRefusesANewInstanceLeavesTheOldOneInPlace()
+    {
+        var old = new Disposable();
+        container.Instance("svc", old);
+        var refused = new Disposable();
+        container.OnResolving((_, instance) => ReferenceEquals(instance, refused) ? throw new InvalidOperationException("refused") : instance);
+
+        Assert.Throws<InvalidOperationException>(() => container.Instance("svc", refused));
+        Assert.Same(old, container.Make("svc"));
+        Assert.Equal(0, old.Disposed);
+
+        var next = new Disposable();
+        Assert.Same(next, container.Instance("svc", next));
+        Assert.Equal(1, old.Disposed);
+    }
+
     // An instance that hands its service on while it is disposed (or while it is released) leaves the new one
     // stored, and is itself released once.
     [Theory]

@@ -82,6 +82,22 @@ public class LifecycleTests : ApplicationFixture
     }
 
     [Fact]
+    public void AnInitPhaseRunAgainAfterAFailureInitialisesOnlyTheProvidersNotYetDone()
+    {
+        LogInitPhase();
+        var flaky = new FailingOnce("b");
+        App.Register(new EarlyProvider("a"));
+        App.Register(flaky);
+        App.Register(new LateProvider("c"));
+        Log.Clear();
+        App.Bootstrap();
+        Assert.Throws<InvalidOperationException>(App.Init);
+        Assert.NotEqual(KbayFramework.StartProcess.Inited, App.Process);
+        App.Init();
+        Assert.Equal(new[] { "initing a", "init a", "initing b", "initing b", "init b", "initing c", "init c", "completed True" }, Log);
+    }
+
+    [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
         LogInitPhase();
@@ -203,6 +219,23 @@ public class LifecycleTests : ApplicationFixture
         {
             base.Init();
             during();
+        }
+    }
+
+    private sealed class FailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        [Priority(10)]
+        public override void Init()
+        {
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException();
+            }
+
+            base.Init();
         }
     }
 

@@ -159,13 +159,38 @@ public sealed partial class ResLoaderCore
             if (dependency == null)
             {
                 TDebug.logError(entry.bundleName + " Dependence NOT find. Name is " + name + "!");
+                GiveBackDependencies(entry.bundleName);
                 return null;
             }
 
             Retain(entry.bundleName, dependency);
         }
 
-        return _LoadAssetBundle(entry);
+        var own = _LoadAssetBundle(entry);
+        if (own == null)
+        {
+            GiveBackDependencies(entry.bundleName);
+        }
+
+        return own;
+    }
+
+    // A bundle that failed to load holds nothing: the dependencies retained for it before the failure would only
+    // come back at its unload, which never comes, and stay loaded for good.
+    private void GiveBackDependencies(string owner)
+    {
+        if (GetCached(owner) != null || !heldDependencies.Remove(owner, out var held))
+        {
+            return;
+        }
+
+        foreach (var dependency in held)
+        {
+            if (ReferenceEquals(GetCached(dependency.key), dependency))
+            {
+                Release(dependency);
+            }
+        }
     }
 
     // F: the cached item, or the status of the one load in flight for that bundle (started when there is none).
@@ -266,6 +291,7 @@ public sealed partial class ResLoaderCore
             if (depEntry == null)
             {
                 TDebug.logError("GetDependency Failed ! abName={0} depName={1}", entry.bundleName, name);
+                GiveBackDependencies(entry.bundleName);
                 yield break;
             }
 
@@ -284,6 +310,7 @@ public sealed partial class ResLoaderCore
             if (status.abcache == null)
             {
                 TDebug.logError(entry.bundleName + " Dependence NOT find. Name is " + name + "!");
+                GiveBackDependencies(entry.bundleName);
                 yield break;
             }
 
@@ -301,6 +328,7 @@ public sealed partial class ResLoaderCore
             item = own.abcache;
             if (item == null)
             {
+                GiveBackDependencies(entry.bundleName);
                 yield break;
             }
         }

@@ -108,8 +108,15 @@ public partial class UpdaterLancher : MarloCallBackInterface
         CloseSdkRun();
         try
         {
-            onExtraDisplayChanged?.Invoke("更新成功");
-            onUpdateSuccess?.Invoke();
+            // The status text must not keep the success from the scripts.
+            try
+            {
+                onExtraDisplayChanged?.Invoke("更新成功");
+            }
+            finally
+            {
+                onUpdateSuccess?.Invoke();
+            }
         }
         finally
         {

@@ -321,7 +321,10 @@ public partial class Container : IContainer
                 bindData = MakeEmptyBindData(service);
             }
 
+            // Every resolving callback has passed the new instance before the old one goes: one that raises leaves
+            // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
+            instance = TriggerResolving(bindData, instance);
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,
             // as it did the old one, instead of dropping it still open. A chain of such handovers is cut short.
@@ -329,8 +332,6 @@ public partial class Container : IContainer
             {
                 Release(service, disposeOld);
             }
-
-            instance = TriggerResolving(bindData, instance);
             instances[service] = instance;
             if (wasResolved)
             {

@@ -15,6 +15,8 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
     private readonly Kitbay.Version version = new("2.0.0");
     private readonly SortSet<IServiceProvider, int> serviceProviders = new(0.25, 32);
     private readonly HashSet<Type> serviceProviderTypes = new();
+    // Providers whose Init has completed: a phase that failed part way runs again for the others only.
+    private readonly HashSet<IServiceProvider> initialisedProviders = new(ReferenceEqualityComparer.Instance);
     private readonly int mainThreadId;
     private bool bootstrapped;
     private bool inited;
@@ -105,15 +107,18 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         // The walk follows the live set: a provider registered meanwhile is reached if it sorts later. One that
         // sorts before the provider being initialised is passed by the walk and, as start-up is not complete,
         // not initialised by its registration either; those are initialised after the walk, in order.
-        var initialised = new HashSet<IServiceProvider>(ReferenceEqualityComparer.Instance);
+        // Those initialised by a run that failed afterwards are not initialised again.
         foreach (var provider in serviceProviders)
         {
-            InitProvider(provider, initialised);
+            if (!initialisedProviders.Contains(provider))
+            {
+                InitProvider(provider);
+            }
         }
 
-        while (FirstPassed(initialised) is { } passed)
+        while (FirstPassed() is { } passed)
         {
-            InitProvider(passed, initialised);
+            InitProvider(passed);
         }
 
         inited = true;
@@ -140,18 +145,18 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         }
     }
 
-    private void InitProvider(IServiceProvider provider, HashSet<IServiceProvider> initialised)
+    private void InitProvider(IServiceProvider provider)
     {
         Trigger(KbayEvents.OnIniting, provider);
         provider.Init();
-        initialised.Add(provider);
+        initialisedProviders.Add(provider);
     }
 
-    private IServiceProvider? FirstPassed(HashSet<IServiceProvider> initialised)
+    private IServiceProvider? FirstPassed()
     {
         foreach (var provider in serviceProviders)
         {
-            if (!initialised.Contains(provider))
+            if (!initialisedProviders.Contains(provider))
             {
                 return provider;
             }

@@ -127,6 +127,32 @@ public class Entity : ILinkTarget, IEntityData
         }
     }
 
+    // The properties read whole, and stored only by ApplyProps: for a caller whose other reads may still fail.
+    internal List<(string Name, object? Value)> ReadProps(int num, byte[]? properties)
+    {
+        var read = new List<(string Name, object? Value)>();
+        if (num <= 0 || properties is null)
+        {
+            return read;
+        }
+
+        var reader = new BytesStream(properties);
+        for (var i = 0; i < num; i++)
+        {
+            read.Add(EntityProps.Read(reader));
+        }
+
+        return read;
+    }
+
+    internal void ApplyProps(List<(string Name, object? Value)> read)
+    {
+        foreach (var (name, value) in read)
+        {
+            props[name] = value;
+        }
+    }
+
     /// <summary>Updates known properties, notifying each; unknown names are logged and skipped.</summary>
     public void updateProps(uint num, byte[]? properties)
     {
@@ -217,21 +243,16 @@ public class Entity : ILinkTarget, IEntityData
             return;
         }
 
-        // Listeners still see the old target, but one that raises must not leave the entity unlinked after it was told.
-        try
+        // Linked before anyone is told, as the entrusted flag and the linkers are: a listener reads the target it
+        // hears of, and one that links again or cancels from there has the last word.
+        linkTarget = target;
+        if (target is not null)
         {
-            if (target is not null)
-            {
-                Tell(onLink2Target, l => l(target));
-            }
-            else
-            {
-                Tell(onLinkCanceled, static l => l());
-            }
+            Tell(onLink2Target, l => l(target));
         }
-        finally
+        else
         {
-            linkTarget = target;
+            Tell(onLinkCanceled, static l => l());
         }
     }
 

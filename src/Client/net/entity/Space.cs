@@ -79,10 +79,11 @@ public class Space
     {
         ArgumentNullException.ThrowIfNull(msg);
         // Without a clock the space is not entered at all, rather than entered with no clock anchored.
+        // The clock is anchored before the listeners hear of the space: they may read it, or leave from there.
         var clock = Clock;
         spaceID = msg.spaceID;
-        Events.fire("onEnterSpace", msg.mapName);
         clock.syncClock(msg.timeStamp);
+        Events.fire("onEnterSpace", msg.mapName);
     }
 
     public void onLeaveSpace(LeaveSpace msg)
@@ -159,8 +160,9 @@ public class Space
         mainRoleID = msg.entityID;
         es[entity.id] = entity;
         entity.isMainRole = true;
-        entity.hasBeEntrusted = true;
+        // The space's main role before it hears it is entrusted: its listeners may ask the space for it.
         mainRole = entity;
+        entity.hasBeEntrusted = true;
         Events.fire("onMainEntityCreated", msg.entityID);
     }
 
@@ -186,8 +188,11 @@ public class Space
         else
         {
             entity = mainRole ?? throw new InvalidOperationException("The main role entered its view before it was generated");
-            entity.unPackProps(msg.propNum, msg.properties);
+            // Both read before either is stored: a state cut short leaves the main role as it was, not with the new
+            // properties over the old state.
+            var read = entity.ReadProps(msg.propNum, msg.properties);
             entity.initState(msg.state);
+            entity.ApplyProps(read);
         }
 
         if (msg.baseProps is not null)

@@ -50,6 +50,28 @@ public sealed class UpdaterLancherTests
         game.Rig.StepUntil(() => game.Lines.FindAll(l => l == "Main").Count == 2);
     }
 
+    // The status text went first in the same step: a text callback that raised kept the success from the scripts,
+    // though the content was installed and reloaded under them.
+    [Fact]
+    public void A_status_text_callback_that_raises_still_tells_the_success()
+    {
+        using var game = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                  TDebug.logInfo("Main")
+                  local L = Common.HotFix.UpdaterLancher.instance
+                  L.onExtraDisplayChanged = function(s) error("status callback broke") end
+                  L.onUpdateSuccess = function() TDebug.logInfo("updated") end
+                end
+                """,
+        });
+        game.Rig.Step();
+        Assert.ThrowsAny<System.Exception>(() => Common.HotFix.UpdaterLancher.instance.OnNoticeUpdateSuccess());
+        Assert.Contains("updated", game.Lines);
+        game.Rig.StepUntil(() => game.Lines.FindAll(l => l == "Main").Count == 2);
+    }
+
     [Fact]
     public void A_status_text_callback_that_raises_still_tells_that_nothing_is_needed()
     {

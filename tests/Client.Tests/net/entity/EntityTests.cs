@@ -162,6 +162,27 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(1.0, lua.GetGlobal("told"));
     }
 
+    // The target was stored only after the listeners were told: one reading it found the old one, and one that
+    // cancelled the link from there was undone, the entity left linked after its last word said unlinked.
+    [Fact]
+    public void LinkListenersReadTheNewTargetAndMayCancelFromThere()
+    {
+        var e = new Vortan.Entity { id = 3 };
+        var target = new Vortan.Entity { id = 4 };
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.DoString("""
+            seen, cancelled = nil, 0
+            e.onLink2Target = e.onLink2Target + function(t) seen = e.linkTarget == t; e:link(nil) end
+            e.onLinkCanceled = e.onLinkCanceled + function() cancelled = cancelled + 1 end
+            """);
+
+        e.link(target);
+        Assert.Equal(true, lua.GetGlobal("seen"));
+        Assert.Equal(1.0, lua.GetGlobal("cancelled"));
+        Assert.Null(e.linkTarget);
+    }
+
     [Theory]
     [InlineData("onStateChange")]
     [InlineData("onLinkerChanged")]

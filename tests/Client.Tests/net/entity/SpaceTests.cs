@@ -110,6 +110,30 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "enter:5", "enter:4", "leave:5" }, fired.Skip(1));
     }
 
+    // The main role's properties were stored one by one and before its state was read: a view entry cut short
+    // in either left the main role with some or all of the new properties over its old state.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMainRoleViewEntryCutShortLeavesTheMainRoleAsItWas(bool propsCut)
+    {
+        Main(1, Int32("coins", 5), Text("name", "Ann"));
+        space.onEnterAOI(Enter(1, "MainRole", 3));
+        var props = Props(Int32("coins", 6), Text("name", "Bob"));
+        var entry = new EnterAOI
+        {
+            entityID = 1,
+            entityType = "MainRole",
+            state = propsCut ? State(2, 9) : State(2, 9)[..^2],
+            propNum = 2,
+            properties = propsCut ? props[..^2] : props,
+        };
+
+        Assert.ThrowsAny<Exception>(() => space.onEnterAOI(entry));
+        var main = space.mainRole!;
+        Assert.Equal((5, "Ann", 3f), ((int)main.getProp("coins")!, (string)main.getProp("name")!, main.position.x));
+    }
+
     [Fact]
     public void AMalformedBatchEntryCostsOnlyItself()
     {
@@ -347,6 +371,31 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { "onEnterSpace:house" }, fired);
     }
 
+    // The listeners were told before the clock was anchored: one reading the clock found it stopped, and one that
+    // left the space from there had its leave undone, the clock anchored for a space no longer entered.
+    [Fact]
+    public void TheListenersOfAnEnteredSpaceFindTheClockAnchoredAndMayLeaveFromThere()
+    {
+        var seen = new List<(bool, uint)>();
+        var leave = false;
+        handles.Add(Events.add<object?>("onEnterSpace", _ =>
+        {
+            seen.Add((Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+            if (leave)
+            {
+                space.onLeaveSpace(new LeaveSpace());
+            }
+        }));
+
+        space.onEnterSpace(new EnterSpace { spaceID = 12, mapName = "house", timeStamp = 100 });
+        Assert.Equal(new[] { (true, 100U) }, seen);
+
+        space.onLeaveSpace(new LeaveSpace());
+        leave = true;
+        space.onEnterSpace(new EnterSpace { spaceID = 13, mapName = "garden", timeStamp = 200 });
+        Assert.Equal((0UL, false, 0U), (space.spaceID, Frames.inst!.isSyncClock, FrameTime.syncClockTimeStamp));
+    }
+
     [Fact]
     public void RoutedMessagesReachTheSpaceUntilItIsDestroyed()
     {
@@ -356,6 +405,22 @@ public sealed class SpaceTests : IDisposable
         space.destroy();
         Events.fire("MainEntityGenerate", new MainEntityGenerate { entityID = 4 });
         Assert.Equal(3UL, space.mainRoleID);
+    }
+
+    // A new main role was entrusted, and its entrust listeners told, before the space named it its main role: a
+    // listener asking the space for the main role found the one it replaced.
+    [Fact]
+    public void ANewMainRoleIsTheSpacesOwnWhenItHearsItIsEntrusted()
+    {
+        Assert.True(EntityCreator.inst.reg(Space.MainRoleType, typeof(Player)));
+        Main(1);
+        var first = space.mainRole;
+        Player.Space = space;
+        Main(2);
+        var second = Assert.IsType<Player>(space.mainRole);
+        Assert.NotSame(first, second);
+        Assert.Same(second, second.MainRoleWhenEntrusted);
+        Player.Space = null;
     }
 
     [Fact]
@@ -420,6 +485,15 @@ public sealed class SpaceTests : IDisposable
     private sealed class Ghost(int haunts) : Vortan.Entity
     {
         public int Haunts => haunts;
+    }
+
+    private sealed class Player : Vortan.Entity
+    {
+        public static Space? Space;
+
+        public Vortan.Entity? MainRoleWhenEntrusted { get; private set; }
+
+        protected override void initEntity() => onBeEntrusted += () => MainRoleWhenEntrusted = Space?.getMainRole();
     }
 
     private sealed class Cat : Vortan.Entity
