@@ -96,6 +96,28 @@ public sealed class UpdateDemoTests : IDisposable
         Assert.Null(demo.mgr);
     }
 
+    // The library refuses to start the run: the screen stays idle, and the native manager the refused start made is
+    // released with its callback object rather than left to pin the screen for the life of the process.
+    [Fact]
+    public void A_run_the_library_refuses_to_start_leaves_the_screen_idle_and_releases_its_native_manager()
+    {
+        DevScenes.Start("updatedemo");
+        var demo = EngineObject.FindObjectOfType<MarloDemo>()!;
+        var released = 0;
+        NativeRegistry.Register("nimbra", "CheckAppUpdate", _ => (byte)0);
+        NativeRegistry.Register("nimbra", "ReleaseVersionManager", _ =>
+        {
+            released++;
+            return null;
+        });
+        Click("Start Source Update");
+        game.Rig.Step(3);
+        Assert.False(demo.isUpdating);
+        Assert.Null(demo.mgr);
+        Assert.False(demo.isShowPopup);
+        Assert.Equal(1, released);
+    }
+
     // The screen goes away while its run waits for an answer: the run is stopped with it, so nothing the run
     // still holds can download into the demo's folder afterwards.
     [Fact]

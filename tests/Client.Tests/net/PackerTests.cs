@@ -84,6 +84,19 @@ public sealed class PackerTests : IDisposable
         Assert.Equal("Props", MsgService.Instance.GetMsgById(777)?.Name);
     }
 
+    // A frame's id is 16 bits: a negative id from the server's table was kept and went out as another message's id.
+    [Fact]
+    public void AnIdTableMemberWithANegativeIdIsRefusedAndNothingIsFramedUnderIt()
+    {
+        var json = System.Text.Encoding.UTF8.GetBytes("{\"-5\":\"TimeNow\"}");
+        var held = packer.Unpacked(Frame(MsgConst.SyncMsgID, json))!;
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => packer.Accepted(held));
+        Assert.Equal("msgId", ex.ParamName);
+        Assert.Null(MsgService.Instance.GetMsgById(-5));
+        var unknown = Assert.Throws<NotSupportedException>(() => packer.Packed(new protoMsg.TimeNow { timeNow = 1 }));
+        Assert.Equal("Can not find msg info , msg name is [TimeNow]", unknown.Message);
+    }
+
     [Fact]
     public void PolicyWithoutStagesRefusesEverything()
     {

@@ -113,8 +113,10 @@ public class MarloDemo : NimbraBehaviour, MarloCallBackInterface
         mgr.InitUpdateMgr(info, needFirstExtract, StringInitType.Chinese);
         if (!mgr.StartUpdateService())
         {
-            // A run that never started calls nothing back: stay idle rather than wait on it.
+            // A run that never started calls nothing back: stay idle rather than wait on it. Its stop still
+            // releases the native manager the refused start made, which holds this screen as its callback.
             PrintLog("MarloDemo: the update service did not start");
+            mgr.StopUpdateService();
             ResetRun();
             return;
         }

@@ -71,6 +71,12 @@ public abstract class MsgDefined : IMsgDefined
             throw new ArgumentOutOfRangeException(nameof(msgId), "Param [msgId] is larger than 65535");
         }
 
+        // A frame carries the id in 16 bits: a negative one would go out as another message's id.
+        if (msgId < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(msgId), "Param [msgId] is negative");
+        }
+
         lock (gate)
         {
             var type = MsgTypesByName.GetValueOrDefault(msgName);
