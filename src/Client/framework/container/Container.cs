@@ -481,6 +481,9 @@ public partial class Container : IContainer
                 }
             }
 
+            // One release or restore that fails (a callback raising) must not leave the other names flashed: every
+            // step is tried, and the first failure is passed on when the callback itself did not fail.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? undoFailure = null;
             try
             {
                 Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), Rollback, callback);
@@ -490,14 +493,28 @@ public partial class Container : IContainer
                 while (restore.Count > 0)
                 {
                     var saved = restore.Pop();
-                    Instance(saved.Key, saved.Value);
+                    Undo(() => Instance(saved.Key, saved.Value));
                 }
             }
+
+            undoFailure?.Throw();
 
             void Rollback(KeyValuePair<string, object?> service)
             {
                 var stays = instances.TryGetValue(AliasToService(service.Key), out var current) && current != null && putBack.Contains(current);
-                Release(service.Key, dispose: !stays);
+                Undo(() => Release(service.Key, dispose: !stays));
+            }
+
+            void Undo(Action step)
+            {
+                try
+                {
+                    step();
+                }
+                catch (Exception e)
+                {
+                    undoFailure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
             }
         }
     }
