@@ -328,6 +328,19 @@ public class ContainerTests
         Assert.Equal(expected, container.CanMake("probe"));
     }
 
+    // Misses are cached, but only until another finder comes: it is asked, and one placed before the others wins.
+    [Fact]
+    public void AFinderAddedLaterIsAskedForANameMissedBefore()
+    {
+        Assert.False(container.CanMake("probe"));
+        container.OnFindType(name => name == "probe" ? typeof(Disposable) : null);
+        Assert.True(container.CanMake("probe"));
+        Assert.IsType<Disposable>(container.Make("probe"));
+
+        container.OnFindType(name => name == "probe" ? typeof(Greeter) : null, 0);
+        Assert.IsType<Greeter>(container.Make("probe"));
+    }
+
     [Fact]
     public void ChangesFailWhileFlushingAndTheFlushStopsThere()
     {

@@ -398,7 +398,10 @@ public partial class Container : IContainer
         return this;
     }
 
-    /// <summary>Adds a type finder; lower priorities are asked first, newest first among equals.</summary>
+    /// <summary>
+    /// Adds a type finder; lower priorities are asked first, newest first among equals. What the finders found so
+    /// far, misses included, is asked again: a name missed before the new finder came would else stay missed.
+    /// </summary>
     public IContainer OnFindType(Func<string, Type?> finder, int priority = int.MaxValue)
     {
         Guard.NotNull(finder, nameof(finder));
@@ -406,6 +409,7 @@ public partial class Container : IContainer
         {
             GuardFlushing();
             findType.Add(finder, priority);
+            findTypeCache.Clear();
         }
 
         return this;
