@@ -226,6 +226,24 @@ public class ContainerTests
         Assert.Equal("Current bind has be mark Destroy.", Assert.Throws<RuntimeException>(() => bind.Alias("late")).Message);
     }
 
+    // A release callback that replaces the service's binding while it is unbound keeps the replacement and its alias.
+    [Fact]
+    public void ABindingMadeAnewWhileTheOldOneIsUnboundStays()
+    {
+        var old = container.Bind("svc", (_, _) => new Disposable(), true);
+        old.OnRelease((_, _) =>
+        {
+            old.Unbind();
+            container.Bind("svc", (_, _) => new Greeter(), false).Alias("next");
+        });
+        container.Make("svc");
+
+        container.Unbind("svc");
+
+        Assert.True(container.HasBind("svc"));
+        Assert.IsType<Greeter>(container.Make("next"));
+    }
+
     // One flashed instance whose release raises must not leave the others set after the flash, nor keep the
     // instances the names had before from coming back.
     [Fact]

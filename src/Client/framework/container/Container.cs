@@ -577,12 +577,18 @@ public partial class Container : IContainer
         lock (syncRoot)
         {
             var service = bindData.Service;
-            if (!binds.TryGetValue(service, out var current) || !ReferenceEquals(current, bindData))
+            if (!IsBindingOf(service, bindData))
             {
                 return;
             }
 
+            // A release callback may have unbound the service itself, and bound it anew: that binding is not ours.
             Release(service);
+            if (!IsBindingOf(service, bindData))
+            {
+                return;
+            }
+
             if (aliasesReverse.Remove(service, out var serviceAliases))
             {
                 foreach (var alias in serviceAliases)
@@ -594,6 +600,8 @@ public partial class Container : IContainer
             binds.Remove(service);
         }
     }
+
+    private bool IsBindingOf(string service, BindData bindData) => binds.TryGetValue(service, out var current) && ReferenceEquals(current, bindData);
 
     /// <summary>A null, primitive or text type.</summary>
     protected virtual bool IsBasicType(Type? type) => type == null || type.IsPrimitive || type == typeof(string);
