@@ -235,6 +235,86 @@ public class ContainerTests
         Assert.Equal(0, live.Disposed);
     }
 
+    // An unbinding stopped by a raising release callback has removed nothing: the record is still the name's
+    // binding and must stay usable, not marked destroyed while it goes on building the service.
+    [Fact]
+    public void AnUnbindingStoppedByARaisingReleaseLeavesTheBindingLive()
+    {
+        var refuse = true;
+        var bind = container.Bind("svc", (_, _) => new Disposable(), true);
+        bind.OnRelease((_, _) =>
+        {
+            if (refuse) throw new InvalidOperationException("still in use");
+        });
+        container.Make("svc");
+
+        Assert.Equal("still in use", Assert.Throws<InvalidOperationException>(() => container.Unbind("svc")).Message);
+        Assert.Same(bind, container.GetBind("svc"));
+        Assert.True(container.HasInstance("svc"));
+        bind.Alias("alias");
+        Assert.True(container.IsAlias("alias"));
+
+        refuse = false;
+        container.Unbind("svc");
+        Assert.False(container.HasBind("svc"));
+        Assert.False(container.IsAlias("alias"));
+        Assert.Equal("Current bind has be mark Destroy.", Assert.Throws<RuntimeException>(() => bind.Alias("late")).Message);
+    }
+
+    // A release callback that replaces the service's binding while it is unbound keeps the replacement and its alias.
+    [Fact]
+    public void ABindingMadeAnewWhileTheOldOneIsUnboundStays()
+    {
+        var old = container.Bind("svc", (_, _) => new Disposable(), true);
+        old.OnRelease((_, _) =>
+        {
+            old.Unbind();
+            container.Bind("svc", (_, _) => new Greeter(), false).Alias("next");
+        });
+        container.Make("svc");
+
+        container.Unbind("svc");
+
+        Assert.True(container.HasBind("svc"));
+        Assert.IsType<Greeter>(container.Make("next"));
+    }
+
+    // One flashed instance whose release raises must not leave the others set after the flash, nor keep the
+    // instances the names had before from coming back.
+    [Fact]
+    public void AFlashWhoseReleaseFailsStillUndoesTheOtherNames()
+    {
+        var stuck = new Disposable();
+        var before = new Greeter();
+        container.Instance("c", before);
+        container.OnRelease((_, released) =>
+        {
+            if (ReferenceEquals(released, stuck)) throw new InvalidOperationException("stuck");
+        });
+        var a = new Disposable();
+        var flashedC = new Disposable();
+
+        var e = Assert.Throws<InvalidOperationException>(() => container.Flash(
+            () => Assert.Same(flashedC, container.Make("c")),
+            new KeyValuePair<string, object?>("a", a),
+            new KeyValuePair<string, object?>("b", stuck),
+            new KeyValuePair<string, object?>("c", flashedC)));
+
+        Assert.Equal("stuck", e.Message);
+        Assert.False(container.HasInstance("a"));
+        Assert.Equal(1, a.Disposed);
+        Assert.Equal(1, flashedC.Disposed);
+        Assert.Same(before, container.Make("c"));
+
+        // The callback's own error is the one passed on.
+        var again = Assert.Throws<ArgumentException>(() => container.Flash(
+            () => throw new ArgumentException("callback"),
+            new KeyValuePair<string, object?>("d", new Disposable()),
+            new KeyValuePair<string, object?>("e", stuck)));
+        Assert.Equal("callback", again.Message);
+        Assert.False(container.HasInstance("d"));
+    }
+
     [Fact]
     public void WatchersGetOwnInstancesOfNonStaticServicesAndOneOfStaticOnes()
     {
@@ -299,6 +379,19 @@ public class ContainerTests
     {
         container.OnFindType(name => name == "probe" ? type : null, 0);
         Assert.Equal(expected, container.CanMake("probe"));
+    }
+
+    // Misses are cached, but only until another finder comes: it is asked, and one placed before the others wins.
+    [Fact]
+    public void AFinderAddedLaterIsAskedForANameMissedBefore()
+    {
+        Assert.False(container.CanMake("probe"));
+        container.OnFindType(name => name == "probe" ? typeof(Disposable) : null);
+        Assert.True(container.CanMake("probe"));
+        Assert.IsType<Disposable>(container.Make("probe"));
+
+        container.OnFindType(name => name == "probe" ? typeof(Greeter) : null, 0);
+        Assert.IsType<Greeter>(container.Make("probe"));
     }
 
     [Fact]

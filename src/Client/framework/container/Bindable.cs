@@ -28,15 +28,27 @@ public abstract class Bindable : IBindable
     /// <summary>The lock taken before the record's own; the container's by default.</summary>
     protected virtual object OuterLock => Container.SyncRoot;
 
-    /// <summary>Marks the record destroyed and removes it from its owner.</summary>
+    /// <summary>
+    /// Marks the record destroyed and removes it from its owner. A removal that fails (a release callback that
+    /// raises) leaves the record as live as it still is: bound, and usable.
+    /// </summary>
     public virtual void Unbind()
     {
         lock (OuterLock)
         {
             lock (SyncRoot)
             {
+                var wasDestroyed = isDestroy;
                 isDestroy = true;
-                ReleaseBind();
+                try
+                {
+                    ReleaseBind();
+                }
+                catch
+                {
+                    isDestroy = wasDestroyed;
+                    throw;
+                }
             }
         }
     }

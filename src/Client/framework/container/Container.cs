@@ -406,7 +406,10 @@ public partial class Container : IContainer
         return this;
     }
 
-    /// <summary>Adds a type finder; lower priorities are asked first, newest first among equals.</summary>
+    /// <summary>
+    /// Adds a type finder; lower priorities are asked first, newest first among equals. What the finders found so
+    /// far, misses included, is asked again: a name missed before the new finder came would else stay missed.
+    /// </summary>
     public IContainer OnFindType(Func<string, Type?> finder, int priority = int.MaxValue)
     {
         Guard.NotNull(finder, nameof(finder));
@@ -414,6 +417,7 @@ public partial class Container : IContainer
         {
             GuardFlushing();
             findType.Add(finder, priority);
+            findTypeCache.Clear();
         }
 
         return this;
@@ -489,6 +493,9 @@ public partial class Container : IContainer
                 }
             }
 
+            // One release or restore that fails (a callback raising) must not leave the other names flashed: every
+            // step is tried, and the first failure is passed on when the callback itself did not fail.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? undoFailure = null;
             try
             {
                 Arr.Flash(services, service => Instance(service.Key, service.Value, disposeOld: false), Rollback, callback);
@@ -498,14 +505,28 @@ public partial class Container : IContainer
                 while (restore.Count > 0)
                 {
                     var saved = restore.Pop();
-                    Instance(saved.Key, saved.Value);
+                    Undo(() => Instance(saved.Key, saved.Value));
                 }
             }
+
+            undoFailure?.Throw();
 
             void Rollback(KeyValuePair<string, object?> service)
             {
                 var stays = instances.TryGetValue(AliasToService(service.Key), out var current) && current != null && putBack.Contains(current);
-                Release(service.Key, dispose: !stays);
+                Undo(() => Release(service.Key, dispose: !stays));
+            }
+
+            void Undo(Action step)
+            {
+                try
+                {
+                    step();
+                }
+                catch (Exception e)
+                {
+                    undoFailure ??= System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
             }
         }
     }
@@ -564,12 +585,18 @@ public partial class Container : IContainer
         lock (syncRoot)
         {
             var service = bindData.Service;
-            if (!binds.TryGetValue(service, out var current) || !ReferenceEquals(current, bindData))
+            if (!IsBindingOf(service, bindData))
             {
                 return;
             }
 
+            // A release callback may have unbound the service itself, and bound it anew: that binding is not ours.
             Release(service);
+            if (!IsBindingOf(service, bindData))
+            {
+                return;
+            }
+
             if (aliasesReverse.Remove(service, out var serviceAliases))
             {
                 foreach (var alias in serviceAliases)
@@ -581,6 +608,8 @@ public partial class Container : IContainer
             binds.Remove(service);
         }
     }
+
+    private bool IsBindingOf(string service, BindData bindData) => binds.TryGetValue(service, out var current) && ReferenceEquals(current, bindData);
 
     /// <summary>A null, primitive or text type.</summary>
     protected virtual bool IsBasicType(Type? type) => type == null || type.IsPrimitive || type == typeof(string);
