@@ -222,10 +222,26 @@ public class Terrel : BaseTerrel, ITerrel
         return master.Reconnecting ? (byte)3 : !master.Connected ? (byte)2 : (byte)0;
     }
 
-    /// <summary>A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login.</summary>
-    public void AddSubNetwork(ITerrelSub sub) => subNetwork.Add(sub ?? throw new ArgumentNullException(nameof(sub)));
+    /// <summary>
+    /// A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login. Registered
+    /// after the login handed out its token, its channel's network takes them at once when it is idle: otherwise the
+    /// room would connect with the gateway's authentication, never join its space, and still report itself connected.
+    /// </summary>
+    public void AddSubNetwork(ITerrelSub sub)
+    {
+        if (subNetwork.Add(sub ?? throw new ArgumentNullException(nameof(sub))))
+        {
+            gateway.RefreshIdlePlugins(sub.ChannelType);
+        }
+    }
 
-    public void RemoveSubNetwork(ITerrelSub sub) => subNetwork.Remove(sub);
+    public void RemoveSubNetwork(ITerrelSub sub)
+    {
+        if (sub is not null && subNetwork.Remove(sub))
+        {
+            gateway.RefreshIdlePlugins(sub.ChannelType);
+        }
+    }
 
     public override void Dispose()
     {

@@ -129,6 +129,25 @@ public class TerrelGateway : IDisposable
         }
     }
 
+    /// <summary>
+    /// Hands the network of <paramref name="type"/> fresh plug-ins for the current token, when there is a token and
+    /// the network has no connection up or being won back: a live connection keeps the authentication it began with.
+    /// </summary>
+    internal void RefreshIdlePlugins(ChannelTypes type)
+    {
+        if (token is null || type is not (ChannelTypes.Gateway or ChannelTypes.Room) || networks[(int)type] is not { } network)
+        {
+            return;
+        }
+
+        if (network.BeConnected || network.Reconnecting || network.Connected || network is Vortan.Network.Network { Channel.Connected: true })
+        {
+            return;
+        }
+
+        NetworkTokenRefresh(network, token);
+    }
+
     public virtual ChannelTypes NetworkToTypes(INetwork? network) => network?.Name switch
     {
         "Gateway" => ChannelTypes.Gateway,

@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Threading;
+using Orvella.Client.Tests.Script;
+using Orvella.Servers;
+using Orvella.Servers.Game;
+using Xunit;
+
+namespace Orvella.Client.Tests.Net;
+
+/// <summary>A script's room client against the loopback house, seen by another player already inside.</summary>
+public sealed class RoomJoinTests
+{
+    // The room client is made once the login has succeeded, as a script that enters the house on demand does.
+    private const string MainLua = """
+        seen = {}
+        local function note(t) seen[#seen + 1] = t end
+        function Main()
+          local net = Vortan.Borea.net
+          net.OnLoginSuccess = net.OnLoginSuccess + function()
+            room = Vortan.RoomClient(net)
+            net:AddSubNetwork(room)
+            room.OnRoomConnected = room.OnRoomConnected + function() note("in room") end
+            room.OnRoomError = room.OnRoomError + function(_, e) note("room error: " .. tostring(e.Message)) end
+            net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), nil, function(code) note("enter failed " .. tostring(code)) end)
+          end
+        end
+        """;
+
+    [Fact]
+    public void ARoomClientRegisteredAfterTheLoginJoinsItsSpace()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var visitor = new RoomVisitor(servers, TestKeys.Cipher, "bea");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        TestKeys.Set();
+        boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
+        boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'sample', '')");
+        var watch = Stopwatch.StartNew();
+        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        // The room connection went out with the space's join, so the player already inside sees ann come in.
+        Assert.NotEmpty(visitor.Next(GameIds.EnterAOI));
+        Assert.Equal("TerrelRoomAuth", boot.Lua.DoString("return Vortan.Borea.net.Gateway:Get(1).Auth:GetType().Name")[0]);
+    }
+}
