@@ -104,7 +104,9 @@ public class CharacterLooksTests : CharacterRig
     [Theory]
     [InlineData(80f, 40f)]
     [InlineData(160f, 80f)]
-    [InlineData(350f, 80f)] // a small turn the other way reads as 350
+    [InlineData(179f, 80f)]
+    [InlineData(350f, 0f)] // a small turn the other way reads as 350: below rest, no stretch
+    [InlineData(-10f, 0f)]
     [InlineData(0f, 0f)]
     public void SleevesFollowTheUpperArms(float z, float expected)
     {

@@ -276,6 +276,54 @@ public sealed class FaceScreenScriptTests
         Assert.Equal(scale, holder.LocalScale.x, 2);
     }
 
+    // A script's math.huge passes the binding (only NaN is refused). Times a paused frame's 0, or a turn, it made
+    // NaN or an endless angle, and the model's size or turn stayed NaN for every later touch.
+    [Theory]
+    [InlineData("pinch.scaleFactor = math.huge", true)]
+    [InlineData("pinch.xSpeed = math.huge", false)]
+    [InlineData("pinch.xSpeed = -math.huge", false)]
+    public void AnEndlessFactorLeavesTheModelsSizeAndTurnNumbers(string set, bool pinching)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        RegisterFaceShader();
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var holder = model.Transform.Parent!;
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        boot.Lua.DoString(set);
+        if (pinching)
+        {
+            Time.TimeScale = 0f; // a pinch while the game is paused
+            try
+            {
+                rig.Key(Key.LeftControl);
+                rig.Step();
+                rig.Press(onModel.x + 40f, onModel.y);
+                rig.Step();
+                rig.MovePointer(onModel.x + 80f, onModel.y);
+                rig.Step();
+                rig.Release();
+                rig.Key(Key.LeftControl, false);
+                rig.Step();
+            }
+            finally
+            {
+                Time.TimeScale = 1f;
+            }
+        }
+        else
+        {
+            TurnBeside(rig, model, 10f, settle: true);
+        }
+        var s = holder.LocalScale;
+        var r = model.Transform.LocalRotation;
+        Assert.True(float.IsFinite(s.x + s.y + s.z), "size " + s);
+        Assert.True(float.IsFinite(r.x + r.y + r.z + r.w), "turn " + r);
+        Assert.InRange(YawOf(model), -30f, 30f);
+    }
+
     [Fact]
     public void TheFaceScreenGoneLeavesNoTouchControlForTheScriptsToReach()
     {

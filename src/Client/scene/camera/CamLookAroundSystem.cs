@@ -158,14 +158,18 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
     {
         Finite(x, nameof(RotateCamera), nameof(x));
         Finite(y, nameof(RotateCamera), nameof(y));
-        float pitch = Mathf.Clamp(rotateSpeedX * x + _curAngleX, xAngleMin, xAngleMax);
-        float a = _curAngleFromInit + rotateSpeedY * y;
+        float pitch = Mathf.Clamp(Turn(rotateSpeedX, x) + _curAngleX, xAngleMin, xAngleMax);
+        float a = _curAngleFromInit + Turn(rotateSpeedY, y);
         a = a > 0f ? Math.Min(a, yAngleleft) : Math.Max(a, yAngleright);
         _curAngleFromInit = a;
         _curAngleY = a + _initYangle;
         _curAngleX = pitch;
         _willRotation = Quaternion.Euler(pitch, a + _initYangle, 0f);
     }
+
+    // The speeds are open fields: an endless one times no movement on its axis is no turn, not NaN, which would
+    // stay in the angle and carry the camera off to NaN for good.
+    private static float Turn(float speed, float by) => by == 0f ? 0f : speed * by;
 
     public void RotateTo(float x, float y)
     {

@@ -172,8 +172,10 @@ public sealed partial class Character
         }
     }
 
+    // The roll reads back in [0, 360): an arm turned a few degrees the other way reads 350 and would put the sleeve
+    // at its full stretch. The turn is taken signed, so that one below rest stretches nothing.
     private float ArmWeight(Transform? arm) =>
-        arm is null || arm.IsDestroyed ? 0f : blendShapeScale * Mathf.Clamp01(arm.LocalEulerAngles.z / 160f);
+        arm is null || arm.IsDestroyed ? 0f : blendShapeScale * Mathf.Clamp01(Mathf.DeltaAngle(0f, arm.LocalEulerAngles.z) / 160f);
 
     // ---- clothing shapes ----
 

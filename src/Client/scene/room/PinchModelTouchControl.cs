@@ -226,6 +226,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
         bool portrait = Input.DeviceOrientation is DeviceOrientation.Portrait or DeviceOrientation.PortraitUpsideDown;
         float d = portrait ? touch.deltaPosition.y : touch.deltaPosition.x;
         float degrees = d * -xSpeed / 3.5f * Time.DeltaTime;
+        // An endless speed (the field is open to scripts) turns by no angle at all: the turn would be NaN for good.
+        if (!float.IsFinite(degrees)) return;
         model.Rotate(portrait ? Vector3.Right : Vector3.Up, degrees, TransformSpace.World);
         if (minRotateAngle.y == 0f || maxRotateAngle.y == 0f) return;
         float past = PastLimit(model.LocalEulerAngles.y);
@@ -276,6 +278,8 @@ public sealed class PinchModelTouchControl : SceneBehaviour
 
     private void SetDistance(float value)
     {
+        // An endless factor times a paused frame's 0 is no size: every later step would start from NaN.
+        if (float.IsNaN(value)) return;
         distance = Mathf.Clamp(value, minDistance, maxDistance);
         modelParent ??= model?.Parent;
         if (modelParent is not null) modelParent.LocalScale = scal * distance;

@@ -19,7 +19,9 @@ public class AutoRotater : SceneBehaviour
         _tran ??= Transform;
         var now = isLocal ? _tran.LocalRotation : _tran.Rotation;
         if (!hasWritten || writtenLocal != isLocal || now != written) angles = isLocal ? _tran.LocalEulerAngles : _tran.EulerAngles;
-        angles = Wrap(angles + EulerSpeed * Time.DeltaTime);
+        var next = Wrap(angles + EulerSpeed * Time.DeltaTime);
+        if (!Finite(next)) return;
+        angles = next;
         written = Quaternion.Euler(angles);
         if (isLocal) _tran.LocalRotation = written;
         else _tran.Rotation = written;
@@ -29,4 +31,20 @@ public class AutoRotater : SceneBehaviour
     }
 
     private static Vector3 Wrap(Vector3 v) => new(v.x % 360f, v.y % 360f, v.z % 360f);
+
+    // The speed is a public field, so a script's or a template's infinity gets in (only NaN is refused there). The
+    // step it makes is NaN, which the next frame would read back from the transform as its angles: the object
+    // stays as it is instead, until the speed is a number again. Said once.
+    private bool refused;
+
+    private bool Finite(Vector3 v)
+    {
+        if (float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z)) return true;
+        if (!refused)
+        {
+            refused = true;
+            Log.Warning("AutoRotater on " + SceneObject.Name + ": the speed " + EulerSpeed + " is not a finite turn; the object stays as it is");
+        }
+        return false;
+    }
 }

@@ -169,6 +169,9 @@ public class CircleSlider : Selectable, IBeginDragHandler, IDragHandler, IEndDra
     public void TweenValue(float val, float time, Action? call = null)
     {
         Finite(val, nameof(val));
+        // An endless glide would never move the value (its step is t / time) nor ever call back.
+        if (float.IsPositiveInfinity(time))
+            throw new ArgumentOutOfRangeException(nameof(time), time, "CircleSlider.TweenValue: the glide time must be a finite number (0 or less sets the value at once)");
         m_OnTweenComplete = call;
         // A hidden slider runs no frames: the glide ends at once, as one of no time does, rather than never.
         if (!SceneObject.ActiveInHierarchy)

@@ -336,6 +336,28 @@ public sealed class RoomCameraScriptTests
         Assert.True(float.IsFinite(t.Position.x) && Quaternion.Angle(rotation, t.Rotation) > 5f);
     }
 
+    // The turn speeds are open fields: math.huge times the other axis's 0 of a one-way drag was NaN, which stayed in
+    // the pitch or the yaw and put the camera at NaN for good. An endless speed turns to the limit instead.
+    [Theory]
+    [InlineData("rotateSpeedX", 0f, 20f, 10f, 10f)]
+    [InlineData("rotateSpeedY", 20f, 0f, 20f, 0f)]
+    [InlineData("rotateSpeedY", 0f, 20f, 10f, 180f)]
+    public void An_endless_turn_speed_turns_to_the_limit_and_leaves_the_other_axis_alone(string speed, float x, float y, float pitch, float fromInit)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Orbit");
+        boot.Rig.Step();
+        var orbit = OrvellaCamera.LookAround!;
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAround." + speed + " = math.huge");
+        boot.Lua.DoString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "GameLogic.OrvellaCamera.LookAround:RotateCamera({0}, {1})", x, y));
+        Assert.True(float.IsFinite(orbit.CurAngleX) && float.IsFinite(orbit.CurAngleFromInit), orbit.CurAngleX + ", " + orbit.CurAngleFromInit);
+        boot.Rig.StepSeconds(1);
+        var t = OrvellaCamera.gameCam!.Transform;
+        Assert.True(float.IsFinite(t.Position.x + t.Position.y + t.Position.z), "camera at " + t.Position);
+        Assert.Equal(pitch, orbit.CurAngleX, 3);
+        Assert.Equal(fromInit, orbit.CurAngleFromInit, 3);
+    }
+
     [Fact]
     public void ASecondFlashRunsItsWholeCourse()
     {

@@ -40,4 +40,26 @@ public sealed class AutoRotaterTests : RigTest
         var there = isLocal ? go.Transform.LocalRotation : go.Transform.Rotation;
         Assert.True(Quaternion.Angle(there, Quaternion.Euler(put + spinner.EulerSpeed * 0.5f)) < 1f);
     }
+    // A script's math.huge in the speed passes the binding (only NaN is refused there) and came back as NaN in the
+    // rotation, which the next frame read back as its angles: the spinner stayed at NaN with its speed put right.
+    [Theory]
+    [InlineData("Engine.Vector3(math.huge, 0, 0)")]
+    [InlineData("Engine.Vector3(0, -math.huge, 0)")]
+    public void An_endless_speed_leaves_the_object_turned_as_it_was(string speed)
+    {
+        var go = new SceneObject("Spinner");
+        go.Transform.LocalRotation = Quaternion.Euler(0, 45, 0);
+        var spinner = go.AddComponent<AutoRotater>();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("spinner", spinner);
+        lua.DoString("spinner.EulerSpeed = " + speed);
+        rig.Step(3);
+        var r = go.Transform.LocalRotation;
+        Assert.True(float.IsFinite(r.x + r.y + r.z + r.w), "rotation " + r);
+        Assert.True(Quaternion.Angle(r, Quaternion.Euler(0, 45, 0)) < 1e-3f);
+        Assert.Single(rig.Logs, l => l.Text.Contains("AutoRotater on Spinner"));
+        lua.DoString("spinner.EulerSpeed = Engine.Vector3(0, 90, 0)");
+        rig.StepSeconds(1);
+        Assert.True(Quaternion.Angle(go.Transform.LocalRotation, Quaternion.Euler(0, 135, 0)) < 2f);
+    }
 }

@@ -96,6 +96,7 @@ public sealed class CircleSliderTests
     [InlineData("slider.value = 0/0")]
     [InlineData("slider.normalizedValue = 0/0")]
     [InlineData("slider:TweenValue(0/0, 0.2)")]
+    [InlineData("slider:TweenValue(0.5, 1/0, function() heard[#heard + 1] = 'done' end)")] // a glide that would never arrive
     public void A_value_or_bound_that_is_not_a_finite_number_is_refused_by_name(string call)
     {
         var (boot, slider, fill, handle) = Build();

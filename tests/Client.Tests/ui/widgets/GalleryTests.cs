@@ -180,6 +180,29 @@ public sealed class GalleryTests
         Assert.Equal(1, ends);
     }
 
+    [Theory]
+    [InlineData("1/0")]
+    [InlineData("-1/0")]
+    public void An_endless_distance_is_refused_by_name_and_the_cards_stay_at_rest(string k)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        var ends = 0;
+        g.SetMoveEndActiong(_ => ends++);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("gallery", g);
+        var refused = lua.DoString("local ok, err = pcall(function() gallery:AnimToEnd(" + k + ") end) return ok, tostring(err)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("finite", (string)refused[1]!);
+        rig.Step(30);
+        Assert.False(g._anim);
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(0, ends);
+        g.AnimToEnd(-0.2f);
+        rig.StepUntil(() => !g._anim);
+        Near(new[] { 0.3f, 0.5f, 0.7f }, Values(g));
+    }
+
     [Fact]
     public void Move_end_handlers_see_the_cards_wrapped_and_one_that_raises_costs_only_itself()
     {

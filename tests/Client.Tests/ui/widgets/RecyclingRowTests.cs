@@ -165,6 +165,37 @@ public sealed class RecyclingRowTests
         Assert.Equal(rest + 2 < 9, row.hasNext());
     }
 
+    // A script's math.huge for the speed means "at once"; times a paused frame's 0 it made NaN, which put the row
+    // at NaN for good, since every later step eases from there.
+    [Fact]
+    public void An_endless_speed_snaps_to_the_element_once_time_runs_and_a_paused_frame_leaves_the_row_in_place()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<ListView>(out _);
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        lua.DoString("row.speed = math.huge");
+        rig.Step();
+        row.refresh(10);
+        Time.TimeScale = 0f;
+        try
+        {
+            Drag(rig, 540, -260);
+            var held = row.start!.LocalPosition.x;
+            rig.Step(3);
+            Assert.Equal(held, row.start!.LocalPosition.x);
+            Assert.True(float.IsFinite(held), "the row stands at " + held);
+        }
+        finally
+        {
+            Time.TimeScale = 1f;
+        }
+        rig.Step(2);
+        Assert.False(row.closeToTarget);
+        Assert.Equal(3, Focus(row));
+        Assert.Equal(3 * -W, row.start!.LocalPosition.x, 3);
+    }
+
     // An owner whose fill finds its data changed and lays the row out again, from inside the row's own layout or
     // scroll: the inner layout stands, whole, and nothing is raised out of the row.
     [Fact]

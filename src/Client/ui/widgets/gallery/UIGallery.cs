@@ -229,6 +229,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     public void AnimToEnd(float k)
     {
         if (k == 0 || float.IsNaN(k)) return;
+        // An endless distance is never reached: the cards would turn for good and the move would never end.
+        if (float.IsInfinity(k))
+            throw new ArgumentOutOfRangeException(nameof(k), k, "UIGallery.AnimToEnd: the distance must be a finite number");
         AddV = k;
         Vk = MathF.Sign(k);
         Vtotal = 0;

@@ -232,7 +232,9 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
     {
         if (start is null) return false;
         var p = start.LocalPosition;
-        var t = Math.Clamp(speed * Time.DeltaTime, 0f, 1f);
+        // An endless speed snaps to the target, but in a paused frame it times 0 to NaN: no time, no step.
+        var step = speed * Time.DeltaTime;
+        var t = float.IsNaN(step) ? 0f : Math.Clamp(step, 0f, 1f);
         var next = Vector3.Lerp(p, targetPosition, t);
         start.LocalPosition = next;
         // Far along a long row a float cannot come within 0.001 of the target: a step that no longer moves has arrived.
