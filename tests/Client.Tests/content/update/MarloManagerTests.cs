@@ -425,6 +425,23 @@ public sealed class MarloManagerTests : IDisposable
         }
     }
 
+    // The install notice is told once, as the others are: a host that goes on driving while it offers the install
+    // (or that raised on it) heard it again at every frame.
+    [Fact]
+    public void AnInstallNoticeIsToldOnceWhateverTheHostDoesWithIt()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlyProgram);
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            ((OnNoticeInstallApkEntry)library.Entries[5])(library.Context, "/a.apk");
+        };
+        manager.DriveUpdateService();
+        manager.DriveUpdateService();
+        manager.DriveUpdateService();
+        Assert.Equal(["apk"], host.Told);
+    }
+
     [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {
