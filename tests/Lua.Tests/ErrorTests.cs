@@ -200,6 +200,7 @@ public class ErrorTests
     [InlineData("c:Sum(1, 0/0)", "Calculator.Sum: argument #3 expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:SumDict({ a = 1, b = 'x' })", "Calculator.SumDict: table entry ['b'] expected number, got string")]
     [InlineData("c:SumDict({ [true] = 2 })", "Calculator.SumDict: table key true expected string, got boolean")]
+    [InlineData("c:SumDict({ a = 1e20 })", "Calculator.SumDict: table entry ['a'] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:Count({ 1, 1e20 })", "Calculator.Count: table element [2] expected a whole number from -2147483648 to 2147483647, got 1e+20")]
     [InlineData("c:CallBack(function() return 0/0 end, 1)", "Calculator.CallBack: the function's result expected a whole number from -2147483648 to 2147483647, got NaN")]
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]

@@ -18,13 +18,25 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
 
     public OnWindowResize? windowResizeEvent;
 
+    // The camera system's handler, stored on whichever notifier was the instance when the cameras were set up. It
+    // goes on to the next notifier when that one is destroyed; a handler a panel's script left there does not.
+    private static OnWindowResize? cameraHandler;
+
     static WindowChange()
     {
         EngineStatics.Register(() =>
         {
             instance = null;
             awake.Clear();
+            cameraHandler = null;
         });
+    }
+
+    /// <summary>Stores the camera system's handler on the instance, in place of what it held.</summary>
+    internal static void StoreCameraHandler(OnWindowResize handler)
+    {
+        cameraHandler = handler;
+        if (instance is { } notifier) notifier.windowResizeEvent = handler;
     }
 
     protected virtual void Awake()
@@ -41,5 +53,12 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
         var next = awake.Gone(this);
         if (!ReferenceEquals(instance, this)) return;
         instance = next;
+        if (next is not null && cameraHandler is { } camera && Holds(windowResizeEvent, camera) && !Holds(next.windowResizeEvent, camera))
+        {
+            next.windowResizeEvent += camera;
+        }
     }
+
+    private static bool Holds(OnWindowResize? handlers, OnWindowResize handler) =>
+        handlers is not null && System.Array.IndexOf(handlers.GetInvocationList(), handler) >= 0;
 }

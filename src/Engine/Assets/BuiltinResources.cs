@@ -53,5 +53,6 @@ public static class BuiltinResources
 
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
-    private static bool Destroyed(object asset) => asset is EngineObject { IsDestroyed: true };
+    // Going at the end of this frame counts too: handed back now, it would be gone by the next.
+    private static bool Destroyed(object asset) => asset is EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true };
 }

@@ -20,8 +20,9 @@ public sealed class FolderAssetSource : IAssetSource
 
     public object? Load(string path, Type type)
     {
-        // One destroyed (a script mistook a template for its copy) is read again, as a bundle loads it again.
-        if (loaded.TryGetValue(path, out var cached) && cached is not EngineObject { IsDestroyed: true }) return Fit(cached, type);
+        // One destroyed (a script mistook a template for its copy), also earlier this frame, is read again, as a
+        // bundle loads it again.
+        if (loaded.TryGetValue(path, out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true })) return Fit(cached, type);
         // Stay inside the folder, and honour the exact case even on forgiving file systems.
         var full = string.IsNullOrEmpty(path) ? null : PathConfinement.Confine(root, path);
         if (full is null || !File.Exists(full)) return null;

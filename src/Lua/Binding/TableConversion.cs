@@ -64,13 +64,13 @@ internal static class TableConversion
                 try
                 {
                     // A key or value of the wrong kind is named with its key, as a list names its element.
-                    if (!Marshaller.TryConvert(s, L, -2, kv.Key, out var key) || key == null)
+                    if (!Entry(s, L, -2, kv.Key, out var key) || key == null)
                         throw new LuaArgumentException($"table key {KeyText(L)} expected {TypeNames.Of(kv.Key)}, got {Marshaller.LuaTypeOf(s, L, -2)}");
-                    if (!Marshaller.TryConvert(s, L, -1, kv.Value, out var v))
+                    if (!Entry(s, L, -1, kv.Value, out var v))
                         throw new LuaArgumentException($"table entry [{KeyText(L)}] expected {TypeNames.Of(kv.Value)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
                     dict[key] = v;
                 }
-                catch (LuaArgumentException)
+                catch
                 {
                     Pop(L, 2);
                     throw;
@@ -81,6 +81,21 @@ internal static class TableConversion
             return true;
         }
         return false;
+    }
+
+    // A number the key's or entry's integer type cannot hold is refused with the key that holds it.
+    // Called with the key at -2 and its value at -1.
+    private static bool Entry(LuaState s, IntPtr L, int idx, Type t, out object? value)
+    {
+        try
+        {
+            return Marshaller.TryConvert(s, L, idx, t, out value);
+        }
+        catch (LuaArgumentException e)
+        {
+            var where = idx == -2 ? "table key " + KeyText(L) : $"table entry [{KeyText(L)}]";
+            throw new LuaArgumentException(where + " " + e.Message);
+        }
     }
 
     // The key below the value on the stack, as a script would write it.

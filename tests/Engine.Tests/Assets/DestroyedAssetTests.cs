@@ -40,5 +40,14 @@ public sealed class DestroyedAssetTests : RigTest
         Assert.True(dotAgain, "a live built-in texture");
         Assert.True(panelAgain, "a live template");
         Assert.Equal("Panel", EngineObject.Instantiate(panelAgain!).Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal));
+
+        // Destroyed earlier in the frame it is loaded again: handed back, it went at the end of that frame.
+        EngineObject.Destroy(dotAgain);
+        EngineObject.Destroy(panelAgain);
+        var dotLater = BuiltinResources.Load<Texture2D>("UI/Icon/dot.png");
+        var panelLater = AssetSources.Load<SceneObject>("Panel.prefab");
+        rig.Step();
+        Assert.True(dotLater, "a built-in texture that outlives the frame");
+        Assert.True(panelLater, "a template that outlives the frame");
     }
 }

@@ -226,7 +226,15 @@ public class Network : INetwork, ITick, IDisposable
 
     public virtual void ResetHeartBeat() => Channel.ResetHeartBeat();
 
-    public virtual bool Connect(Action<ConnectResults, Exception?>? callback) => Channel.Connect(Wrap(callback));
+    /// <summary>
+    /// Connects again to the last address. Asked for by a caller, it drops a retry waiting for its turn, as a connect
+    /// to a given address does; the policy's own attempt comes this way too and keeps its count.
+    /// </summary>
+    public virtual bool Connect(Action<ConnectResults, Exception?>? callback)
+    {
+        DropWaitingRetry();
+        return Channel.Connect(Wrap(callback));
+    }
 
     /// <summary>
     /// Connects to <paramref name="ipEndPoint"/>. The new connection replaces a lost one: a retry that waits for its
@@ -235,12 +243,16 @@ public class Network : INetwork, ITick, IDisposable
     /// </summary>
     public virtual bool Connect(IPEndPoint ipEndPoint, Action<ConnectResults, Exception?>? callback)
     {
-        if (!reconnecting)
+        DropWaitingRetry();
+        return Channel.Connect(ipEndPoint, Wrap(callback));
+    }
+
+    private void DropWaitingRetry()
+    {
+        if (!reconnecting && !attemptStarting)
         {
             Reconnection?.Reset();
         }
-
-        return Channel.Connect(ipEndPoint, Wrap(callback));
     }
 
     /// <summary>

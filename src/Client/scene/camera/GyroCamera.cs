@@ -75,9 +75,15 @@ public class GyroCamera : SceneBehaviour
                 saidUndefined = m_gyro_input_type;
                 break;
         }
-        if (Enum.IsDefined(m_gyro_input_type)) saidUndefined = null;
-        m_gyro_input *= m_gyro_factor;
-        m_cur_euler += new Vector3(m_gyro_input.x, m_gyro_input.y, 0f);
+        // A fresh reading is kept scaled, as before; a kept one (under a type outside the three) is scaled for this
+        // frame alone, or the factor would compound on it in every frame.
+        var scaled = m_gyro_input * m_gyro_factor;
+        if (Enum.IsDefined(m_gyro_input_type))
+        {
+            saidUndefined = null;
+            m_gyro_input = scaled;
+        }
+        m_cur_euler += new Vector3(scaled.x, scaled.y, 0f);
         m_cur_euler = new Vector3(
             ClampFloat(m_cur_euler.x, m_camera_init_euler.x, m_gyro_max_x),
             ClampFloat(m_cur_euler.y, m_camera_init_euler.y, m_gyro_max_y),

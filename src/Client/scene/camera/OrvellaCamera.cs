@@ -87,13 +87,15 @@ public static partial class OrvellaCamera
         }
         if (gameCam is not null) gameCam.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
         ShowFakeBg(false);
-        if (WindowChange.instance is { } notifier) notifier.windowResizeEvent = static () => ShowFakeBg(false);
+        WindowChange.StoreCameraHandler(OnWindowResize);
         if (onInitCamera is { } pending)
         {
             onInitCamera = null;
             pending();
         }
     }
+
+    private static readonly WindowChange.OnWindowResize OnWindowResize = static () => ShowFakeBg(false);
 
     public static void ShowFakeBg(bool enable)
     {

@@ -164,8 +164,8 @@ public sealed class AssetBundle
             return null;
         }
 
-        // The same object while it lives; one unloaded (destroyed) since is read afresh.
-        if (assets.TryGetValue((assetPath, type), out var cached) && cached is not EngineObject { IsDestroyed: true })
+        // The same object while it lives; one unloaded (destroyed) since, also earlier this frame, is read afresh.
+        if (assets.TryGetValue((assetPath, type), out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true }))
         {
             return cached;
         }

@@ -425,6 +425,40 @@ public sealed class MarloManagerTests : IDisposable
         }
     }
 
+    // A run started by its own call after a stop ran on under the stop: the library's notices were all ignored, and
+    // the host waited for an end that never came.
+    [Fact]
+    public void ARunStartedByItsOwnCallAfterAStopIsHeard()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.StopUpdateService();
+        Assert.True(manager.StartSourceUpdate());
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            ((OnSuccessEntry)library.Entries[3])(library.Context);
+        };
+        manager.DriveUpdateService();
+        Assert.Contains("success", host.Told);
+    }
+
+    // The install notice is told once, as the others are: a host that goes on driving while it offers the install
+    // (or that raised on it) heard it again at every frame.
+    [Fact]
+    public void AnInstallNoticeIsToldOnceWhateverTheHostDoesWithIt()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlyProgram);
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            ((OnNoticeInstallApkEntry)library.Entries[5])(library.Context, "/a.apk");
+        };
+        manager.DriveUpdateService();
+        manager.DriveUpdateService();
+        manager.DriveUpdateService();
+        Assert.Equal(["apk"], host.Told);
+    }
+
     [Fact]
     public void VersionNoticesComeThroughTheRecordsNativeLayout()
     {

@@ -62,6 +62,28 @@ public sealed class FakeBackgroundTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.6f, 0.4f, 1f), Graphics.ReadTarget(again, new RectInt(3, 3, 1, 1))[0]);
     }
 
+    // The cameras set up while a panel with a notifier of its own was open stored their handler on the panel's;
+    // when the panel closed, no resize reached them again. A handler the panel's script added stays behind.
+    [Fact]
+    public void TheCamerasResizeHandlerOutlivesAPanelsNotifierThatHeldIt()
+    {
+        var root = new SceneObject("Window").AddComponent<WindowChange>();
+        var panel = new SceneObject("Panel").AddComponent<WindowChange>();
+        new SceneObject("GameCamera") { Tag = "MainCamera" }.AddComponent<Engine.Rendering.Camera>();
+        OrvellaCamera.InitCamera();
+        var panelHeard = 0;
+        panel.windowResizeEvent += () => panelHeard++;
+        EngineObject.DestroyImmediate(panel.SceneObject);
+        Assert.Same(root, WindowChange.instance);
+
+        OrvellaCamera.ShowFakeBg(true);
+        Assert.True(OrvellaCamera.useFakeBg);
+        root.OnRectTransformDimensionsChange();
+        Assert.False(OrvellaCamera.useFakeBg);
+        Assert.Equal(0, panelHeard);
+        Assert.Single(root.windowResizeEvent!.GetInvocationList());
+    }
+
     private static (SceneObject camera, MobileBloom bloom, SceneObject floor) Room(string name)
     {
         var game = new SceneObject(name + "Camera") { Tag = "MainCamera" };

@@ -126,6 +126,21 @@ public sealed class GyroscopeTests : IDisposable
         Assert.Equal(2, rig.Logs.Count(l => l.Text == "GyroInputTypeNot defined: 3"));
     }
 
+    // The reading kept under such a type was scaled by the factor again in every frame: with a factor of 2 it
+    // doubled each frame and threw the camera to its limit at once.
+    [Fact]
+    public void AKeptReadingIsScaledOnceInEachFrame()
+    {
+        var gyro = new SceneObject("Gyro").AddComponent<GyroCamera>();
+        rig.Step();
+        gyro.GyroFactor = 2f;
+        gyro.GyroInput = new Vector3(0.1f, 0.2f, 0f);
+        gyro.GyroInputType = (GyroCamera.EGyroInputType)3;
+        rig.Step(10);
+        Assert.Equal(new Vector3(0.1f, 0.2f, 0f), gyro.GyroInput);
+        Assert.Equal(4f, gyro.CurEuler.y, 3);
+    }
+
     [Fact]
     public void TheGravityControllerHandsTheRateOverOnlyWhileItRuns()
     {

@@ -52,7 +52,9 @@ public sealed partial class MarloMgrImp
 
     private bool StartRun(Run run)
     {
-        // What the previous run left behind goes first, so one manager can run any number of runs.
+        // What the previous run left behind goes first, so one manager can run any number of runs. Its stop too: a
+        // run started by its own call after a stop would have every notice of the library ignored.
+        mShouldStop = false;
         retryRefused = false;
         lastRun = run;
         mVersionMgr = null;

@@ -207,6 +207,8 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
 
             if (flags.bNoticeInstall)
             {
+                // Told once: the library says it once, and a host still driving must not be offered the install again.
+                flags.bNoticeInstall = false;
                 mCallBack?.OnNoticeInstallApk(flags.ApkPath ?? "");
             }
         }
