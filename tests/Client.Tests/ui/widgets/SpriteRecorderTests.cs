@@ -167,5 +167,13 @@ public sealed class SpriteRecorderTests
         Assert.Equal("off", image.Sprite!.Name);
         button.Interactable = true;
         Assert.Equal("normal", image.Sprite!.Name);
+
+        // A sprite put on the image once the control is live (a recorder waking after the button, or a script
+        // changing the icon) is the new normal sprite: leaving a state shows it, not the template's.
+        image.Sprite = Picture("restored");
+        button.Interactable = false;
+        Assert.Equal("off", image.Sprite!.Name);
+        button.Interactable = true;
+        Assert.Equal("restored", image.Sprite!.Name);
     }
 }
