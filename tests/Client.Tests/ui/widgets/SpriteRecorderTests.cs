@@ -175,5 +175,21 @@ public sealed class SpriteRecorderTests
         Assert.Equal("off", image.Sprite!.Name);
         button.Interactable = true;
         Assert.Equal("restored", image.Sprite!.Name);
+
+        // An image recorder that wakes after the button: what it restored (here none, the atlas has no texture)
+        // stays the normal sprite, and the template's is not brought back by a state change.
+        var late = new SceneObject("Late");
+        late.SetActive(false);
+        var lateImage = late.AddComponent<Image>();
+        lateImage.Sprite = Picture("template");
+        var lateButton = late.AddComponent<Button>();
+        lateButton.Transition = SelectableTransition.SpriteSwap;
+        lateButton.SpriteState = new SpriteState { disabledSprite = Picture("off") };
+        late.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Icons" };
+        late.SetActive(true);
+        Assert.Null(lateImage.Sprite);
+        lateButton.Interactable = false;
+        lateButton.Interactable = true;
+        Assert.Null(lateImage.Sprite);
     }
 }
