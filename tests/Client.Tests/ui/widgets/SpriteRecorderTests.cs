@@ -99,6 +99,17 @@ public sealed class SpriteRecorderTests
         unnamed.SetActive(true);
         Assert.True(unnamedImage.Enabled);
         Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Unnamed");
+
+        // An image its template keeps switched off is hidden only for the wait: it gets its sprite and stays off.
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        var offImage = off.AddComponent<Image>();
+        offImage.Enabled = false;
+        offImage.Sprite = Picture("template");
+        off.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Icons" };
+        off.SetActive(true);
+        Assert.Null(offImage.Sprite);
+        Assert.False(offImage.Enabled);
     }
 
     [Fact]
