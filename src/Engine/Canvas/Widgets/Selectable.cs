@@ -33,6 +33,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
     [Authored] private SpriteState spriteState;
     private Sprite? normalSprite;
     private bool normalSpriteKept;
+    private Sprite? shownSprite;
     private bool hovered;
     private bool pressed;
 
@@ -151,14 +152,17 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
                 targetGraphic.TintColor = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
                 break;
             case SelectableTransition.SpriteSwap when targetGraphic is Image image:
-                // The image's own sprite is the normal state's; a state without a sprite shows it too.
-                if (!normalSpriteKept)
+                // The image's own sprite is the normal state's; a state without a sprite shows it too. A sprite
+                // someone else put on the image since this control last wrote it (a recorder restoring it, a
+                // script changing the icon) becomes the normal one.
+                if (!normalSpriteKept || !ReferenceEquals(image.Sprite, shownSprite))
                 {
                     normalSprite = image.Sprite;
                     normalSpriteKept = true;
                 }
                 var stateSprite = !IsInteractable() ? spriteState.disabledSprite : pressed ? spriteState.pressedSprite : hovered ? spriteState.highlightedSprite : null;
-                image.Sprite = stateSprite ?? normalSprite;
+                shownSprite = stateSprite ?? normalSprite;
+                image.Sprite = shownSprite;
                 break;
         }
     }

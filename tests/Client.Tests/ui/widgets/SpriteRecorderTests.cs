@@ -99,6 +99,17 @@ public sealed class SpriteRecorderTests
         unnamed.SetActive(true);
         Assert.True(unnamedImage.Enabled);
         Assert.Single(boot.Rig.Logs, l => l.Text == "ImageRecorder restore sprite is null : Unnamed");
+
+        // An image its template keeps switched off is hidden only for the wait: it gets its sprite and stays off.
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        var offImage = off.AddComponent<Image>();
+        offImage.Enabled = false;
+        offImage.Sprite = Picture("template");
+        off.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Icons" };
+        off.SetActive(true);
+        Assert.Null(offImage.Sprite);
+        Assert.False(offImage.Enabled);
     }
 
     [Fact]
@@ -167,5 +178,29 @@ public sealed class SpriteRecorderTests
         Assert.Equal("off", image.Sprite!.Name);
         button.Interactable = true;
         Assert.Equal("normal", image.Sprite!.Name);
+
+        // A sprite put on the image once the control is live (a recorder waking after the button, or a script
+        // changing the icon) is the new normal sprite: leaving a state shows it, not the template's.
+        image.Sprite = Picture("restored");
+        button.Interactable = false;
+        Assert.Equal("off", image.Sprite!.Name);
+        button.Interactable = true;
+        Assert.Equal("restored", image.Sprite!.Name);
+
+        // An image recorder that wakes after the button: what it restored (here none, the atlas has no texture)
+        // stays the normal sprite, and the template's is not brought back by a state change.
+        var late = new SceneObject("Late");
+        late.SetActive(false);
+        var lateImage = late.AddComponent<Image>();
+        lateImage.Sprite = Picture("template");
+        var lateButton = late.AddComponent<Button>();
+        lateButton.Transition = SelectableTransition.SpriteSwap;
+        lateButton.SpriteState = new SpriteState { disabledSprite = Picture("off") };
+        late.AddComponent<ImageRecorder>().sprite = new RecorderSprite { name = "star", atlas = "Icons" };
+        late.SetActive(true);
+        Assert.Null(lateImage.Sprite);
+        lateButton.Interactable = false;
+        lateButton.Interactable = true;
+        Assert.Null(lateImage.Sprite);
     }
 }

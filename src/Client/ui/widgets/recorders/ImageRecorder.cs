@@ -37,13 +37,15 @@ public class ImageRecorder : SpriteRecorderBase
             TDebug.logError("sprite is null");
             return;
         }
+        // Hidden only while the sprite is on its way: an image the template keeps switched off stays off.
+        var shown = image.Enabled;
         image.Enabled = false;
         getSprite(sprite, (s, _) =>
         {
             if (IsMissing(image)) return;
             if (s is null) Log.Info("ImageRecorder restore sprite is null : " + SceneObject.Name);
             image.Sprite = s;
-            image.Enabled = true;
+            image.Enabled = shown;
         });
     }
 }
