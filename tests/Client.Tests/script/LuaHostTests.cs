@@ -234,6 +234,45 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    // Relaunches that each log in again, as a game's scripts do, over a gateway client that outlives them.
+    private static List<System.WeakReference> RelaunchThrice(GameBoot boot)
+    {
+        var closed = new List<System.WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+        return closed;
+    }
+
+    // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
+    // again: a closed machine's listener is let go at the event's next raise, and the live one hears it once.
+    [Fact]
+    public void Gateway_listeners_of_a_closed_machine_are_let_go_at_the_next_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local net = Vortan.Borea.net
+                    net.OnLoginFaild = net.OnLoginFaild + function() TDebug.logInfo('failed') end
+                end
+                """,
+        });
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', 'http://127.0.0.1:1/login', nil, 'web', '')");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("failed"));
+        boot.Rig.Step();
+        Assert.Equal(new[] { "failed" }, boot.Lines.Where(l => l == "failed"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {
