@@ -273,6 +273,43 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Run(GameBoot boot, string code) => boot.Lua.DoString(code);
+
+    // The entity space lives on through relaunches, and each machine's scripts subscribe to its entities again: a
+    // closed machine's listener and sampler are let go as they come up, and the live listener hears each once.
+    [Fact]
+    public void Entity_listeners_and_sampler_of_a_closed_machine_are_let_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Subscribe()
+                    local e = Vortan.Borea.inst.entitySpace:getEntity(7)
+                    if e == nil then return end
+                    e.onRpcMessage = e.onRpcMessage + function(name) TDebug.logInfo('rpc ' .. name) end
+                    e.onBeEntrusted = e.onBeEntrusted + function() TDebug.logInfo('entrusted') end
+                end
+                function Main() Subscribe() end
+                """,
+        });
+        var entity = new Vortan.Entity { id = 7 };
+        entity.initState(Orvella.Client.Tests.Net.Entity.EntityBytes.State(1));
+        Vortan.Borea.inst!.entitySpace!.es[7] = entity;
+        // Only the first machine gives the entity a sampler; a helper's frame, so that no stack slot here holds it.
+        Run(boot, "Subscribe() Vortan.Borea.inst.entitySpace:getEntity(7).entityStateSync = function() end");
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        entity.callRpc("hello", System.Array.Empty<object?>());
+        entity.hasBeEntrusted = true;
+        entity.lateUpdate();
+        Assert.Equal(new[] { "rpc hello", "entrusted" }, boot.Lines);
+        Assert.Null(entity.entityStateSync);
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {
