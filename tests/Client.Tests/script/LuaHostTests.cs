@@ -273,6 +273,24 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    // A condition only the first machine registered answers false once that machine has closed, and the check lets
+    // go of it; one the live scripts register under another name still answers.
+    [Fact]
+    public void A_condition_of_a_closed_machine_answers_false_and_is_let_go_at_its_check()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() LuaMsgHelper.RegCondition('ready', function() return true end) end",
+        });
+        Run(boot, "LuaMsgHelper.RegCondition('old', function() return true end)");
+        var closed = RelaunchThrice(boot);
+
+        Assert.False(LuaMsgHelper.onCheckCondition("old"));
+        Assert.True(LuaMsgHelper.onCheckCondition("ready"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Run(GameBoot boot, string code) => boot.Lua.DoString(code);
 
