@@ -328,6 +328,31 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    // A channel's network outlives relaunches too, and its events are as reachable: a closed machine's listener is
+    // let go at the network's next event, and the live one hears it once.
+    [Fact]
+    public void Network_listeners_of_a_closed_machine_are_let_go_at_the_next_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local n = Vortan.Borea.net.Gateway:Get(1)
+                    n.OnConnecting = n.OnConnecting + function() TDebug.logInfo('connecting') end
+                end
+                """,
+        });
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        Vortan.Borea.net!.Gateway.Get(Vortan.ChannelTypes.Room)!.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), null);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("connecting"));
+        boot.Rig.Step();
+        Assert.Equal(new[] { "connecting" }, boot.Lines.Where(l => l == "connecting"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {
