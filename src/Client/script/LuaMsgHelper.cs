@@ -132,7 +132,18 @@ public class LuaMsgHelper
     public static void RegCondition(string name, Func<bool> condition)
         => luaConditionMap[name] = condition ?? throw new ArgumentNullException(nameof(condition), "RegCondition(\"" + name + "\"): the condition is nil");
 
-    public static bool onCheckCondition(string name) => luaConditionMap.TryGetValue(name, out var c) && c();
+    public static bool onCheckCondition(string name)
+    {
+        if (!luaConditionMap.TryGetValue(name, out var c)) return false;
+        // One left by a machine closed since can only answer false, and its scripts can no longer clear it: kept,
+        // it would pin that machine until the name is registered again, which the new scripts may never do.
+        if (Orvella.Lua.LuaFunction.IsOfClosedState(c))
+        {
+            luaConditionMap.Remove(name);
+            return false;
+        }
+        return c();
+    }
 
     public static void ClearCondition(string name) => luaConditionMap.Remove(name);
 

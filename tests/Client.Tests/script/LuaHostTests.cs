@@ -234,6 +234,125 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    // Relaunches that each log in again, as a game's scripts do, over a gateway client that outlives them.
+    private static List<System.WeakReference> RelaunchThrice(GameBoot boot)
+    {
+        var closed = new List<System.WeakReference>();
+        for (int i = 0; i < 3; i++)
+        {
+            closed.Add(new System.WeakReference(boot.Lua));
+            Assert.True(ResLoaderCore.instance.Relaunch());
+            boot.Rig.StepUntil(() => LuaClient.MainState != null);
+            boot.Rig.Step();
+        }
+        return closed;
+    }
+
+    // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
+    // again: a closed machine's listener is let go at the event's next raise, and the live one hears it once.
+    [Fact]
+    public void Gateway_listeners_of_a_closed_machine_are_let_go_at_the_next_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local net = Vortan.Borea.net
+                    net.OnLoginFaild = net.OnLoginFaild + function() TDebug.logInfo('failed') end
+                end
+                """,
+        });
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', 'http://127.0.0.1:1/login', nil, 'web', '')");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("failed"));
+        boot.Rig.Step();
+        Assert.Equal(new[] { "failed" }, boot.Lines.Where(l => l == "failed"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
+    // A condition only the first machine registered answers false once that machine has closed, and the check lets
+    // go of it; one the live scripts register under another name still answers.
+    [Fact]
+    public void A_condition_of_a_closed_machine_answers_false_and_is_let_go_at_its_check()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() LuaMsgHelper.RegCondition('ready', function() return true end) end",
+        });
+        Run(boot, "LuaMsgHelper.RegCondition('old', function() return true end)");
+        var closed = RelaunchThrice(boot);
+
+        Assert.False(LuaMsgHelper.onCheckCondition("old"));
+        Assert.True(LuaMsgHelper.onCheckCondition("ready"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Run(GameBoot boot, string code) => boot.Lua.DoString(code);
+
+    // The entity space lives on through relaunches, and each machine's scripts subscribe to its entities again: a
+    // closed machine's listener and sampler are let go as they come up, and the live listener hears each once.
+    [Fact]
+    public void Entity_listeners_and_sampler_of_a_closed_machine_are_let_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Subscribe()
+                    local e = Vortan.Borea.inst.entitySpace:getEntity(7)
+                    if e == nil then return end
+                    e.onRpcMessage = e.onRpcMessage + function(name) TDebug.logInfo('rpc ' .. name) end
+                    e.onBeEntrusted = e.onBeEntrusted + function() TDebug.logInfo('entrusted') end
+                end
+                function Main() Subscribe() end
+                """,
+        });
+        var entity = new Vortan.Entity { id = 7 };
+        entity.initState(Orvella.Client.Tests.Net.Entity.EntityBytes.State(1));
+        Vortan.Borea.inst!.entitySpace!.es[7] = entity;
+        // Only the first machine gives the entity a sampler; a helper's frame, so that no stack slot here holds it.
+        Run(boot, "Subscribe() Vortan.Borea.inst.entitySpace:getEntity(7).entityStateSync = function() end");
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        entity.callRpc("hello", System.Array.Empty<object?>());
+        entity.hasBeEntrusted = true;
+        entity.lateUpdate();
+        Assert.Equal(new[] { "rpc hello", "entrusted" }, boot.Lines);
+        Assert.Null(entity.entityStateSync);
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
+    // A channel's network outlives relaunches too, and its events are as reachable: a closed machine's listener is
+    // let go at the network's next event, and the live one hears it once.
+    [Fact]
+    public void Network_listeners_of_a_closed_machine_are_let_go_at_the_next_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function Main()
+                    local n = Vortan.Borea.net.Gateway:Get(1)
+                    n.OnConnecting = n.OnConnecting + function() TDebug.logInfo('connecting') end
+                end
+                """,
+        });
+        var closed = RelaunchThrice(boot);
+
+        boot.Lines.Clear();
+        Vortan.Borea.net!.Gateway.Get(Vortan.ChannelTypes.Room)!.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), null);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("connecting"));
+        boot.Rig.Step();
+        Assert.Equal(new[] { "connecting" }, boot.Lines.Where(l => l == "connecting"));
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     [Fact]
     public void Relaunches_let_go_of_the_templates_of_the_content_they_replaced()
     {

@@ -137,4 +137,34 @@ public sealed class PeriodicAndPointerTests
         Assert.Null(boot.Lua.GetGlobal("clicked"));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // An object kept through relaunches holds the handler the first machine gave it: the next click lets go of it,
+    // so the closed machine is no longer kept alive by the object.
+    [Fact]
+    public void A_pointer_handler_of_a_closed_machine_is_let_go_at_the_next_event()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var closed = HandleAndRelaunch(boot);
+        var events = SceneObject.Find("Pad")!.GetComponent<LuaEventSystems>()!;
+        events.OnPointerClick(new PointerEventData(null!));
+        Assert.Null(events.onClick);
+        for (int i = 0; i < 3; i++)
+        {
+            System.GC.Collect();
+            System.GC.WaitForPendingFinalizers();
+        }
+        Assert.False(closed.IsAlive);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference HandleAndRelaunch(GameBoot boot)
+    {
+        boot.Lua.DoString("LuaEventSystems.Get(Engine.SceneObject('Pad')).onClick = function() end");
+        var closed = new System.WeakReference(boot.Lua);
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        return closed;
+    }
 }

@@ -112,6 +112,40 @@ public class TextWidgetTests
         Assert.False(image.IsDestroyed);
     }
 
+    // A picture loader the scripts set lives in a shared field past their machine: once a relaunch has closed it,
+    // pictures come from the built-in resources again, and the closed machine is let go.
+    [Fact]
+    public void A_picture_loader_of_a_closed_machine_gives_way_to_the_built_in_pictures()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var closed = SetLoaderAndRelaunch(boot);
+        var picture = Sprite.Whole(new UITexture(8, 8), name: "coin");
+        BuiltinResources.Register("coin", () => picture);
+        var label = OnCanvas<LinkImageText>(200, 60);
+        label.TextValue = "a <quad name=coin size=24 width=1 /> b";
+        boot.Rig.Step();
+
+        var image = label.SceneObject.Transform.Cast<Transform>().Select(t => t.SceneObject.GetComponent<Image>()).Single(i => i is not null)!;
+        Assert.Same(picture, image.Sprite);
+        for (int i = 0; i < 3; i++)
+        {
+            System.GC.Collect();
+            System.GC.WaitForPendingFinalizers();
+        }
+        Assert.False(closed.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference SetLoaderAndRelaunch(Orvella.Client.Tests.Script.GameBoot boot)
+    {
+        boot.Lua.DoString("LinkImageText.funLoadSprite = function(name) return nil end");
+        var closed = new System.WeakReference(boot.Lua);
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        return closed;
+    }
+
     [Fact]
     public void A_percent_picture_size_is_reported_once_and_left_out()
     {

@@ -91,7 +91,14 @@ public class Entity : ILinkTarget, IEntityData
             }
 
             _hasBeEntrusted = value;
-            Tell(value ? onBeEntrusted : onEntrustCanceled, static l => l());
+            if (value)
+            {
+                Tell(ref onBeEntrusted, static l => l());
+            }
+            else
+            {
+                Tell(ref onEntrustCanceled, static l => l());
+            }
         }
     }
 
@@ -179,6 +186,12 @@ public class Entity : ILinkTarget, IEntityData
             {
                 foreach (var listener in listeners.GetInvocationList())
                 {
+                    if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
+                    {
+                        onPropChange -= (Action<string, object?, object?>)listener;
+                        continue;
+                    }
+
                     try
                     {
                         ((Action<string, object?, object?>)listener)(name, old, value);
@@ -212,6 +225,12 @@ public class Entity : ILinkTarget, IEntityData
         ExceptionDispatchInfo? failed = null;
         foreach (var listener in listeners.GetInvocationList())
         {
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
+            {
+                onRpcMessage -= (Action<string, object?[]>)listener;
+                continue;
+            }
+
             try
             {
                 ((Action<string, object?[]>)listener)(methodName, args);
@@ -248,11 +267,11 @@ public class Entity : ILinkTarget, IEntityData
         linkTarget = target;
         if (target is not null)
         {
-            Tell(onLink2Target, l => l(target));
+            Tell(ref onLink2Target, l => l(target));
         }
         else
         {
-            Tell(onLinkCanceled, static l => l());
+            Tell(ref onLinkCanceled, static l => l());
         }
     }
 
@@ -265,7 +284,7 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         linkers = list;
-        Tell(onLinkerChanged, l => l(list));
+        Tell(ref onLinkerChanged, l => l(list));
     }
 
     public void syncState()
@@ -273,7 +292,7 @@ public class Entity : ILinkTarget, IEntityData
         if (state is not null)
         {
             var now = state;
-            Tell(onStateChange, l => l(-1, null, now));
+            Tell(ref onStateChange, l => l(-1, null, now));
         }
     }
 
@@ -301,7 +320,7 @@ public class Entity : ILinkTarget, IEntityData
         stream.ResetByFixByteArray(delta);
         var mask = next.combine(stream);
         state = next;
-        Tell(onStateChange, l => l(mask, old, next));
+        Tell(ref onStateChange, l => l(mask, old, next));
     }
 
     /// <summary>A correction: fields the delta lacks are zero, the stamp stays, and the upload restarts from it.</summary>
@@ -315,7 +334,7 @@ public class Entity : ILinkTarget, IEntityData
         next.timeStamp = old?.timeStamp ?? 0;
         state = next;
         lastState = next;
-        Tell(onStateChange, l => l(mask, old, next));
+        Tell(ref onStateChange, l => l(mask, old, next));
     }
 
     public virtual EntityState createNewState() => new();
@@ -351,6 +370,12 @@ public class Entity : ILinkTarget, IEntityData
 
     private void syncEntityState()
     {
+        // A sampler of a machine closed by a relaunch samples nothing ever again; let go, it no longer pins that machine.
+        if (entityStateSync is { } sampler && Orvella.Lua.LuaFunction.IsOfClosedState(sampler))
+        {
+            entityStateSync = null;
+        }
+
         var sample = entityStateSync?.Invoke();
         if (sample is null || state is null)
         {
@@ -365,7 +390,7 @@ public class Entity : ILinkTarget, IEntityData
         // The sample is taken: a listener that raises fails this frame, but what moved still goes out.
         try
         {
-            Tell(onEntityStateSynced, static l => l());
+            Tell(ref onEntityStateSynced, static l => l());
         }
         finally
         {
@@ -455,7 +480,7 @@ public class Entity : ILinkTarget, IEntityData
         var length = stream.WPos;
         try
         {
-            Tell(onStateSynToServer, l => l(mask, baseline, sample));
+            Tell(ref onStateSynToServer, l => l(mask, baseline, sample));
         }
         finally
         {
@@ -475,9 +500,11 @@ public class Entity : ILinkTarget, IEntityData
 
     /// <summary>
     /// Calls every listener of an event, whichever raises (a script's listener often does): one listener's
-    /// mistake must not keep the others from hearing. The first error is raised after them all.
+    /// mistake must not keep the others from hearing. The first error is raised after them all. Entities outlive
+    /// relaunches: a listener left by a Lua machine that has since closed is let go as it comes up, or each
+    /// relaunch whose scripts subscribe again would leave one more closed machine pinned here.
     /// </summary>
-    private static void Tell<T>(T? listeners, Action<T> call)
+    private static void Tell<T>(ref T? listeners, Action<T> call)
         where T : Delegate
     {
         if (listeners is null)
@@ -488,6 +515,12 @@ public class Entity : ILinkTarget, IEntityData
         ExceptionDispatchInfo? failed = null;
         foreach (var listener in listeners.GetInvocationList())
         {
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
+            {
+                listeners = (T?)Delegate.Remove(listeners, listener);
+                continue;
+            }
+
             try
             {
                 call((T)listener);

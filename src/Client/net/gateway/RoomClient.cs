@@ -72,7 +72,7 @@ public class RoomClient : ITerrelSub, IDisposable
 
         if (failure is not null)
         {
-            GatewayListeners.Raise(OnRoomError, ChannelTypes.Room, failure, nameof(OnRoomError));
+            GatewayListeners.Raise(ref OnRoomError, ChannelTypes.Room, failure, nameof(OnRoomError));
         }
     }
 
@@ -82,7 +82,7 @@ public class RoomClient : ITerrelSub, IDisposable
     {
         if (type == ChannelTypes.Room)
         {
-            GatewayListeners.Raise(OnRoomConnected, type, nameof(OnRoomConnected));
+            GatewayListeners.Raise(ref OnRoomConnected, type, nameof(OnRoomConnected));
         }
     }
 
@@ -90,7 +90,7 @@ public class RoomClient : ITerrelSub, IDisposable
     {
         if (type == ChannelTypes.Room)
         {
-            GatewayListeners.Raise(OnRoomClosed, type, cause, nameof(OnRoomClosed));
+            GatewayListeners.Raise(ref OnRoomClosed, type, cause, nameof(OnRoomClosed));
         }
     }
 }

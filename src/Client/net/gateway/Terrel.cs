@@ -355,7 +355,7 @@ public class Terrel : BaseTerrel, ITerrel
     private void TriggerLoginFaild(Exception error)
     {
         failureReported = true;
-        GatewayListeners.Raise(OnLoginFaild, error, nameof(OnLoginFaild));
+        GatewayListeners.Raise(ref OnLoginFaild, error, nameof(OnLoginFaild));
     }
 
     private void NetworkConnected(ChannelTypes type)
@@ -370,11 +370,11 @@ public class Terrel : BaseTerrel, ITerrel
             if (loginLauncher.IsLoggedIn && loginLauncher.Token is { } token)
             {
                 masterLoggedIn = true;
-                GatewayListeners.Raise(OnLoginSuccess, token, nameof(OnLoginSuccess));
+                GatewayListeners.Raise(ref OnLoginSuccess, token, nameof(OnLoginSuccess));
             }
         }
 
-        GatewayListeners.Raise(OnConnected, type, nameof(OnConnected));
+        GatewayListeners.Raise(ref OnConnected, type, nameof(OnConnected));
     }
 
     private void NetworkClosed(ChannelTypes type, Exception? cause)
@@ -397,8 +397,8 @@ public class Terrel : BaseTerrel, ITerrel
         {
             // Reported as the end of the logout it was; the login under way has its own connection.
             loggedOutMasterClosing = false;
-            GatewayListeners.Raise(OnLogout, cause, nameof(OnLogout));
-            GatewayListeners.Raise(OnClosed, type, cause, nameof(OnClosed));
+            GatewayListeners.Raise(ref OnLogout, cause, nameof(OnLogout));
+            GatewayListeners.Raise(ref OnClosed, type, cause, nameof(OnClosed));
             return;
         }
 
@@ -415,10 +415,10 @@ public class Terrel : BaseTerrel, ITerrel
                 loginLauncher.Logout(cause);
             }
 
-            GatewayListeners.Raise(OnLogout, cause, nameof(OnLogout));
+            GatewayListeners.Raise(ref OnLogout, cause, nameof(OnLogout));
         }
 
-        GatewayListeners.Raise(OnClosed, type, cause, nameof(OnClosed));
+        GatewayListeners.Raise(ref OnClosed, type, cause, nameof(OnClosed));
     }
 
     private IAuth? GetAuthPolicyChain(ChannelTypes type, Func<ChannelTypes, IAuth?> next)

@@ -229,12 +229,12 @@ public class TerrelGateway : IDisposable
         }
     }
 
-    private void Connecting(INetwork network, IPEndPoint? endPoint) => GatewayListeners.Raise(OnConnecting, NetworkToTypes(network), endPoint, nameof(OnConnecting));
+    private void Connecting(INetwork network, IPEndPoint? endPoint) => GatewayListeners.Raise(ref OnConnecting, NetworkToTypes(network), endPoint, nameof(OnConnecting));
 
     private void Connected(INetwork network)
     {
         RefreshFocus();
-        GatewayListeners.Raise(OnConnected, NetworkToTypes(network), nameof(OnConnected));
+        GatewayListeners.Raise(ref OnConnected, NetworkToTypes(network), nameof(OnConnected));
     }
 
     private void Closed(INetwork network, Exception? ex)
@@ -247,14 +247,14 @@ public class TerrelGateway : IDisposable
             receiveBytes[(int)type] = network.ReceiveBytes;
         }
 
-        GatewayListeners.Raise(OnClosed, type, ex, nameof(OnClosed));
+        GatewayListeners.Raise(ref OnClosed, type, ex, nameof(OnClosed));
     }
 
-    private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
+    private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(ref OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
 
-    private void Reconnected(INetwork network) => GatewayListeners.Raise(OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
+    private void Reconnected(INetwork network) => GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
 
-    private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(OnError, NetworkToTypes(network), ex, nameof(OnError));
+    private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(ref OnError, NetworkToTypes(network), ex, nameof(OnError));
 
-    private void Packet(INetwork network, object packet) => GatewayListeners.Raise(OnPacket, NetworkToTypes(network), packet, nameof(OnPacket));
+    private void Packet(INetwork network, object packet) => GatewayListeners.Raise(ref OnPacket, NetworkToTypes(network), packet, nameof(OnPacket));
 }

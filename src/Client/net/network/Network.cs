@@ -746,19 +746,24 @@ public class Network : INetwork, ITick, IDisposable
                 (delivery.Context as Action)?.Invoke();
                 break;
             case DeliveryTypes.Connecting:
+                LetGoOfClosedMachines(ref OnConnecting);
                 OnConnecting?.Invoke(this, delivery.Context as IPEndPoint);
                 break;
             case DeliveryTypes.Connected:
+                LetGoOfClosedMachines(ref OnConnected);
                 OnConnected?.Invoke(this);
                 break;
             case DeliveryTypes.Closed:
                 FailAllRpcs(RpcStatesCode.Conflict);
+                LetGoOfClosedMachines(ref OnClosed);
                 OnClosed?.Invoke(this, delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnecting:
+                LetGoOfClosedMachines(ref OnReconnecting);
                 OnReconnecting?.Invoke(this, delivery.Context as Exception);
                 break;
             case DeliveryTypes.Reconnected:
+                LetGoOfClosedMachines(ref OnReconnected);
                 OnReconnected?.Invoke(this);
                 break;
             case DeliveryTypes.Packet:
@@ -769,6 +774,7 @@ public class Network : INetwork, ITick, IDisposable
                 {
                     if (delivery.Context is Exception error)
                     {
+                        LetGoOfClosedMachines(ref OnError);
                         OnError?.Invoke(this, error);
                     }
                 }
@@ -780,6 +786,35 @@ public class Network : INetwork, ITick, IDisposable
                 break;
             default:
                 throw new InvalidOperationException("Unknow delivery type [" + (int)delivery.DeliveryType + "]");
+        }
+    }
+
+    // A network outlives relaunches of the scripts: a listener of a machine that has since closed can hear nothing
+    // more, and kept it would pin that machine, one more with every relaunch whose scripts subscribe again.
+    private static void LetGoOfClosedMachines<T>(ref T? handlers)
+        where T : Delegate
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        if (handlers.HasSingleTarget)
+        {
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(handlers))
+            {
+                handlers = null;
+            }
+
+            return;
+        }
+
+        foreach (var one in handlers.GetInvocationList())
+        {
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
+            {
+                handlers = (T?)Delegate.Remove(handlers, one);
+            }
         }
     }
 
@@ -797,6 +832,7 @@ public class Network : INetwork, ITick, IDisposable
         }
 
         delivering = packet;
+        LetGoOfClosedMachines(ref OnPacket);
         try
         {
             OnPacket?.Invoke(this, packet);

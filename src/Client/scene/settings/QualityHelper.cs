@@ -174,13 +174,24 @@ public static class QualityHelper
         if (_belowMinFpsEslaped > _checkMinFpsTime)
         {
             _belowMinFpsEslaped = 0f;
-            _onLevelDynamicChanged?.Invoke(true);
+            ReportLevel(true);
         }
         else if (_aboveMinFpsEslaped > _checkMinFpsTime)
         {
             _aboveMinFpsEslaped = 0f;
-            _onLevelDynamicChanged?.Invoke(false);
+            ReportLevel(false);
         }
+    }
+
+    // The watcher outlives a relaunch of the scripts: a listener of the machine that closed can hear nothing more,
+    // and kept it would pin that machine for as long as the watcher runs.
+    private static void ReportLevel(bool low)
+    {
+        if (_onLevelDynamicChanged is { } report && Orvella.Lua.LuaFunction.IsOfClosedState(report))
+        {
+            _onLevelDynamicChanged = null;
+        }
+        _onLevelDynamicChanged?.Invoke(low);
     }
 
     public static void SetFPS(int fps) => Time.TargetFrameRate = fps;

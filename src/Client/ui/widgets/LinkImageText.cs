@@ -158,6 +158,13 @@ public class LinkImageText : Text, IPointerClickHandler
     {
         try
         {
+            // A loader of a machine closed by a relaunch can only answer nothing: let go, the pictures come from the
+            // built-in resources again, and it no longer pins that machine.
+            if (funLoadSprite is { } closed && Orvella.Lua.LuaFunction.IsOfClosedState(closed))
+            {
+                funLoadSprite = null;
+            }
+
             return funLoadSprite is not null ? funLoadSprite(name) : BuiltinResources.Load<Sprite>(name);
         }
         catch (Exception e)

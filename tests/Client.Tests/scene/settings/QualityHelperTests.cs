@@ -169,4 +169,35 @@ public sealed class QualityHelperTests
         rig.StepSeconds(2);
         Assert.InRange(counter.fps, 28, 31);
     }
+
+    // The watcher runs on through a relaunch of the scripts; the closed machine's listener is let go at the next
+    // report instead of keeping that machine alive for as long as the watcher runs.
+    [Fact]
+    public void TheDynamicLevelLetsGoOfTheListenerOfAClosedMachine()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var closed = SwitchOnAndRelaunch(boot);
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 22;
+        boot.Rig.StepSeconds(4.5);
+        for (int i = 0; i < 3; i++)
+        {
+            System.GC.Collect();
+            System.GC.WaitForPendingFinalizers();
+        }
+        Assert.False(closed.IsAlive);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static System.WeakReference SwitchOnAndRelaunch(GameBoot boot)
+    {
+        boot.Lua.Call("Dynamic");
+        var closed = new System.WeakReference(boot.Lua);
+        Assert.True(Res.ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        return closed;
+    }
 }
