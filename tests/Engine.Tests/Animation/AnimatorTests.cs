@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Engine;
 using Engine.Animation;
 using Orvella.Tests.Rig;
@@ -368,6 +369,25 @@ public class AnimatorTests : IDisposable
         Span<float> v = stackalloc float[1];
         c.Evaluate(at, v);
         Assert.Equal(expected, v[0], 3);
+    }
+
+    // A transition whose condition keeps holding is checked in every frame; its missing destination was a
+    // warning in each of them for as long as the parameter stayed set.
+    [Fact]
+    public void ATransitionToAMissingStateIsSaidOncePerController()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle").AddTransition("Gone", 0f, exitTime: null).When("mood", ConditionMode.Equals, 1);
+        f.Install();
+        f.Animator.SetInteger("mood", 1);
+        rig.Step(60);
+        var line = "Animator on Body: transition from Idle to missing state Gone.";
+        Assert.Single(rig.Logs, l => l.Text == line);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        f.Animator.Controller = null;
+        f.Animator.Controller = f.Controller;
+        rig.Step(5);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
     }
 
     [Fact]
