@@ -247,10 +247,13 @@ public sealed partial class Animator
             try
             {
                 b.OnStateUpdate(this, info, l.Index);
+                _failingStateUpdates?.RanThrough(b);
             }
             catch (Exception e)
             {
-                Log.Exception(e, b.GetType().Name + ".OnStateUpdate");
+                // Called in every frame the state plays: failing alike in each, it is logged once.
+                if ((_failingStateUpdates ??= new()).IsNew(b, e))
+                    Log.Exception(e, b.GetType().Name + ".OnStateUpdate in " + s.name + " on " + SceneObjectName);
             }
         }
     }

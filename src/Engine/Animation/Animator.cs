@@ -17,6 +17,7 @@ public sealed partial class Animator : SceneBehaviour
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly HashSet<StateTransition> _toldMissingDestinations = new();
+    private RepeatedFailures? _failingStateUpdates;
     private PoseChannels? _channels;
     private int _controllerVersion;
 

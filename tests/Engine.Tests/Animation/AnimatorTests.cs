@@ -390,6 +390,36 @@ public class AnimatorTests : IDisposable
         Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
     }
 
+    private sealed class FailingUpdate : StateBehaviour
+    {
+        public bool Broken = true;
+        public int Calls;
+
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            Calls++;
+            if (Broken) throw new InvalidOperationException("no prop");
+        }
+    }
+
+    // A state behaviour's update runs in every frame its state plays: failing alike, it was an exception in each.
+    [Fact]
+    public void AStateUpdateFailingAlikeIsLoggedOnceAndNamesItsStateAndObject()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle", Figure.Slide("idle", 0f, 1f, loop: true)).behaviours.Add(new FailingUpdate());
+        f.Install();
+        rig.Step(60);
+        var mine = f.Animator.GetBehaviour<FailingUpdate>()!;
+        Assert.True(mine.Calls >= 59);
+        Assert.Equal("FailingUpdate.OnStateUpdate in Idle on Body: InvalidOperationException: no prop", Assert.Single(rig.Errors));
+        mine.Broken = false;
+        rig.Step();
+        mine.Broken = true;
+        rig.Step(3);
+        Assert.Equal(2, rig.Errors.Count);
+    }
+
     [Fact]
     public void MisuseIsLoggedAndIgnored()
     {
