@@ -390,6 +390,33 @@ public class AnimatorTests : IDisposable
         Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
     }
 
+    // A looping clip sends its events in every loop: one nothing on the object receives was a warning each time.
+    [Fact]
+    public void AClipEventWithNoReceiverIsSaidOnceUntilOneAnswers()
+    {
+        var f = new Figure();
+        var walk = Figure.Slide("walk", 0f, 1f, 0.5f, loop: true);
+        walk.Events = new[] { new AnimationEvent(0.25f, "Footstep") };
+        f.Base.AddState("Walk", walk);
+        f.Install();
+        var line = "Clip event Footstep of walk has no receiver on Body.";
+        rig.StepSeconds(3);
+        Assert.Single(rig.Logs, l => l.Text == line);
+        var ear = f.Root.AddComponent<Footsteps>();
+        rig.StepSeconds(1);
+        Assert.True(ear.Heard >= 1);
+        EngineObject.Destroy(ear);
+        rig.StepSeconds(1);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
+    }
+
+    private sealed class Footsteps : SceneBehaviour
+    {
+        public int Heard;
+
+        public void Footstep() => Heard++;
+    }
+
     private sealed class FailingUpdate : StateBehaviour
     {
         public bool Broken = true;
