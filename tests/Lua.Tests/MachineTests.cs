@@ -115,8 +115,35 @@ public class MachineTests
         t.State.Call("stopFirst");
         t.State.TickUpdate(1, 1);
         Assert.Equal("u0.5,after,late,f0.25,after", t.Eval<string>("table.concat(ticks, ',')"));
-        Assert.Equal(2, t.Logged.Count);
+        // The same failure in the next frame is not told again.
+        Assert.Single(t.Logged);
         Assert.Contains("boom", t.Logged[0]);
+    }
+
+    // A handler failing alike in every frame was a line and a traceback in each of them.
+    [Fact]
+    public void AHandlerFailingAlikeIsToldOnceAndAgainAfterItRanThroughOrFailedOtherwise()
+    {
+        using var t = new TestState();
+        t.State.DoString(@"
+            mode = 'nil'
+            local guest
+            UpdateBeat:Add(function()
+                if mode == 'nil' then return guest.name end
+                if mode == 'other' then error('other') end
+            end)", "beats.lua");
+        for (var i = 0; i < 60; i++) t.State.TickUpdate(0.016, 0.016);
+        Assert.Single(t.Logged);
+        Assert.Contains("UpdateBeat: beats.lua:5: attempt to index upvalue 'guest' (a nil value)", t.Logged[0]);
+        t.State.DoString("mode = 'other'");
+        for (var i = 0; i < 5; i++) t.State.TickUpdate(0.016, 0.016);
+        t.State.DoString("mode = 'ok'");
+        t.State.TickUpdate(0.016, 0.016);
+        t.State.DoString("mode = 'nil'");
+        for (var i = 0; i < 5; i++) t.State.TickUpdate(0.016, 0.016);
+        Assert.Equal(3, t.Logged.Count);
+        Assert.Contains("beats.lua:6: other", t.Logged[1]);
+        Assert.Equal(t.Logged[0], t.Logged[2]);
     }
 
     [Fact]

@@ -150,6 +150,8 @@ public static partial class UIHelper
         // The tween runs the eased progress; the number is worked out from it in whole numbers, since a float
         // holds integers exactly only up to 2^24 and a large count would end on a neighbour of its number.
         long from = start, span = (long)end - start;
+        // A callback failing alike at every number of the count is logged once.
+        RepeatedFailures? failures = null;
         Engine.Tweens.To(() => 0f, p =>
         {
             var n = (int)Math.Clamp(from + (long)Math.Round(span * (double)p), int.MinValue, int.MaxValue);
@@ -159,10 +161,11 @@ public static partial class UIHelper
             try
             {
                 func();
+                failures?.RanThrough(func);
             }
             catch (Exception e)
             {
-                Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
+                if ((failures ??= new()).IsNew(func, e)) Log.Exception(e, "doNumberInt on " + label.SceneObject.Name + ": its change callback");
             }
         }, 1f, duration).From(0f).SetTarget(label);
     }

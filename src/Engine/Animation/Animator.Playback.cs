@@ -138,7 +138,9 @@ public sealed partial class Animator
             var target = l.Layer.FindState(t.destination);
             if (target is null)
             {
-                Log.Warning("Animator on " + SceneObjectName + ": transition from " + state.name + " to missing state " + t.destination + ".");
+                // A transition whose conditions keep holding is checked in every frame: said once per controller.
+                if (_toldMissingDestinations.Add(t))
+                    Log.Warning("Animator on " + SceneObjectName + ": transition from " + state.name + " to missing state " + t.destination + ".");
                 continue;
             }
             FadeInLayer(l, target, t.duration, 0f);
@@ -245,10 +247,13 @@ public sealed partial class Animator
             try
             {
                 b.OnStateUpdate(this, info, l.Index);
+                _failingStateUpdates?.RanThrough(b);
             }
             catch (Exception e)
             {
-                Log.Exception(e, b.GetType().Name + ".OnStateUpdate");
+                // Called in every frame the state plays: failing alike in each, it is logged once.
+                if ((_failingStateUpdates ??= new()).IsNew(b, e))
+                    Log.Exception(e, b.GetType().Name + ".OnStateUpdate in " + s.name + " on " + SceneObjectName);
             }
         }
     }

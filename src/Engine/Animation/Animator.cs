@@ -16,6 +16,8 @@ public sealed partial class Animator : SceneBehaviour
     private readonly Dictionary<AnimatorState, StateBehaviour[]> _behaviours = new();
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly HashSet<StateTransition> _toldMissingDestinations = new();
+    private RepeatedFailures? _failingStateUpdates;
     private PoseChannels? _channels;
     private int _controllerVersion;
 
@@ -48,6 +50,7 @@ public sealed partial class Animator : SceneBehaviour
                 if (l.Current.State is { } c) ExitState(l, c, l.Current);
             }
             controller = value;
+            _toldMissingDestinations.Clear();
             BuildLayers();
         }
     }

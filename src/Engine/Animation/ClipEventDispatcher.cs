@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Concurrent;
+using System.Collections.Generic;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Animation;
 
@@ -21,6 +23,12 @@ internal static class ClipEventDispatcher
     }
 
     private static readonly ConcurrentDictionary<(Type, string), (MethodInfo Method, Argument Arg)?> Methods = new();
+
+    // The events of each object that found no receiver: a looping clip sends its events again in every loop, so a
+    // missing receiver is said once, and again only after one has answered in between.
+    private static ConditionalWeakTable<SceneObject, HashSet<string>> Unheard = new();
+
+    static ClipEventDispatcher() => EngineStatics.Register(() => Unheard = new());
 
     public static void Send(SceneObject target, AnimationEvent e)
     {
@@ -57,8 +65,14 @@ internal static class ClipEventDispatcher
                 Log.Exception(ex.InnerException, c.GetType().Name + "." + e.functionName + " (clip event)");
             }
         }
-        if (!received)
+        if (received)
+        {
+            if (Unheard.TryGetValue(target, out var unheard)) unheard.Remove(e.functionName);
+        }
+        else if (Unheard.GetOrCreateValue(target).Add(e.functionName))
+        {
             Log.Warning("Clip event " + e.functionName + " of " + (e.Clip?.Name ?? "?") + " has no receiver on " + target.Name + ".");
+        }
     }
 
     private static (MethodInfo, Argument)? Lookup(Type type, string name)

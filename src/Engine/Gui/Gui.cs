@@ -31,6 +31,7 @@ public static partial class Gui
     private static readonly Dictionary<int, Vector2> WindowDrag = new();
     // Windows refused for being opened again from a body, said once each.
     private static readonly HashSet<int> RefusedWindows = new();
+    private static RepeatedFailures? FailingWindows;
     private static readonly List<GuiControl> Controls = new();
     private static readonly List<GuiControl> LastControls = new();
     private static readonly Stack<Rect> Clips = new();
@@ -54,6 +55,7 @@ public static partial class Gui
             LastWindows.Clear();
             WindowDrag.Clear();
             RefusedWindows.Clear();
+            FailingWindows = null;
             hotId = draggingWindow = keyboardId = 0;
             LastControls.Clear();
             Skin = new GuiSkin();
@@ -327,11 +329,13 @@ public static partial class Gui
             try
             {
                 w.Body(w.Id);
+                FailingWindows?.RanThrough(w.Id);
             }
             catch (Exception e)
             {
-                // One window's fault costs that window's rest: the others and everything else still draw.
-                Log.Exception(e, "the GUI window " + w.Id + " \"" + w.Title + "\"");
+                // One window's fault costs that window's rest: the others and everything else still draw. A body
+                // that fails alike in pass after pass is logged once.
+                if ((FailingWindows ??= new()).IsNew(w.Id, e)) Log.Exception(e, "the GUI window " + w.Id + " \"" + w.Title + "\"");
             }
             finally
             {

@@ -36,10 +36,12 @@ public static class FrameLoop
     private static readonly Entry[][] Snapshots = new Entry[Enum.GetValues<FrameStage>().Length][];
     private static long sequence;
     private static readonly Action FixedStep = RunFixedStage;
+    private static RepeatedFailures? failures;
 
     static FrameLoop()
     {
         for (var i = 0; i < Snapshots.Length; i++) Snapshots[i] = Array.Empty<Entry>();
+        EngineStatics.Register(() => failures = null);
         Register(FrameStage.Input, Input.BeginFrame, -1000, "input");
         Register(FrameStage.Start, BehaviourRunner.RunStarts, 0, "behaviour starts");
         Register(FrameStage.FixedUpdate, BehaviourRunner.RunFixedUpdate, 0, "fixed updates");
@@ -117,10 +119,12 @@ public static class FrameLoop
             try
             {
                 e.Tick();
+                failures?.RanThrough(e);
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, e.Name);
+                // A system that fails alike in frame after frame is logged once.
+                if ((failures ??= new()).IsNew(e, ex)) Log.Exception(ex, e.Name);
             }
         }
     }

@@ -103,16 +103,21 @@ public abstract class SceneBehaviour : SceneComponent
         Call(Callbacks.OnDisable, "OnDisable");
     }
 
+    // What this behaviour's frame methods last failed with: an Update that fails alike in frame after frame (over a
+    // reference destroyed under it, say) is logged once, and again after a frame it ran through or a new error.
+    private RepeatedFailures? failures;
+
     internal void Call(Action<SceneBehaviour>? callback, string what)
     {
         if (callback is null) return;
         try
         {
             callback(this);
+            failures?.RanThrough(what);
         }
         catch (Exception e)
         {
-            Log.Exception(e, GetType().Name + "." + what + " on " + Name);
+            Failed(e, what);
         }
     }
 
@@ -122,10 +127,16 @@ public abstract class SceneBehaviour : SceneComponent
         try
         {
             callback(this, flag);
+            failures?.RanThrough(what);
         }
         catch (Exception e)
         {
-            Log.Exception(e, GetType().Name + "." + what + " on " + Name);
+            Failed(e, what);
         }
+    }
+
+    private void Failed(Exception e, string what)
+    {
+        if ((failures ??= new()).IsNew(what, e)) Log.Exception(e, GetType().Name + "." + what + " on " + Name);
     }
 }

@@ -252,7 +252,7 @@ public abstract class Tween
         var loopIndex = atEnd ? Loops - 1 : loop;
         if (LoopType == LoopType.Yoyo && loopIndex % 2 == 1) fraction = 1f - fraction;
         Apply(EaseCurve is not null ? EaseCurve.Evaluate(fraction) : Easing.Evaluate(Ease, fraction));
-        Invoke(OnUpdate, "update");
+        InvokeUpdate();
         if (fireLoops)
         {
             while (completedLoops < loop && IsActive)
@@ -320,6 +320,26 @@ public abstract class Tween
             return;
         }
         foreach (var handler in Delegate.EnumerateInvocationList(callback)) Run(handler, what);
+    }
+
+    private RepeatedFailures? failingUpdates;
+
+    // The update callback runs in every frame: one that raises alike in each is logged once.
+    private void InvokeUpdate()
+    {
+        if (OnUpdate is not { } callback) return;
+        foreach (var handler in Delegate.EnumerateInvocationList(callback))
+        {
+            try
+            {
+                handler();
+                failingUpdates?.RanThrough(handler);
+            }
+            catch (Exception e)
+            {
+                if ((failingUpdates ??= new()).IsNew(handler, e)) Log.Exception(e, "tween update callback");
+            }
+        }
     }
 
     private static void Run(Action handler, string what)

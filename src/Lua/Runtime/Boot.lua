@@ -167,7 +167,7 @@ function M.newstatic(tid, S, flags)
     return S
 end
 
--- The three frame beats. A failing handler is logged and the next one runs.
+-- The three frame beats. A failing handler is logged (once while it keeps failing alike) and the next one runs.
 local log = raw.log
 local Beat = {}
 Beat.__index = Beat
@@ -210,8 +210,18 @@ function Beat:Tick(...)
             else
                 ok, err = xpcall(h.fn, M.traceback, ...)
             end
-            -- The frames below the handler are this loop's own.
-            if not ok then log(self.name .. ": " .. (tostring(err):gsub("\n\t%[C%]: in function 'xpcall'.*$", ""))) end
+            if not ok then
+                -- The frames below the handler are this loop's own. A handler that fails the same way frame after
+                -- frame is told once, and again only after a frame it ran through or a different error.
+                local text = tostring(err):gsub("\n\t%[C%]: in function 'xpcall'.*$", "")
+                local said = text:match("^[^\n]*")
+                if h.said ~= said then
+                    h.said = said
+                    log(self.name .. ": " .. text)
+                end
+            elseif h.said ~= nil then
+                h.said = nil
+            end
         end
     end
 end

@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Collections.Generic;
 using Xunit;
 
@@ -175,6 +176,33 @@ public sealed class LuaBridgeScriptTests
         Assert.Contains("killed", boot.Lines);
         Assert.Single(boot.Rig.Errors, e => e.Contains("bad kill", StringComparison.Ordinal));
         Assert.Single(boot.Rig.Errors, e => e.Contains("bad complete", StringComparison.Ordinal));
+    }
+
+    // A looping tween's update handler that raised alike in every frame was an error line in each of them.
+    [Fact]
+    public void A_tween_update_handler_failing_alike_is_told_once_until_it_runs_through()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                broken = true
+                function Main()
+                    t = LuaBridge.ins:DoValue(0, 1, 0.2, function(v) end, nil)
+                    t:SetLoops(-1)
+                    t.OnUpdate = t.OnUpdate + function() if broken then local panel = nil; panel.alpha = 1 end end
+                end
+                """,
+        });
+        int Told() => boot.Rig.Errors.Count(e => e.Contains("attempt to index local 'panel'", StringComparison.Ordinal));
+        boot.Rig.Step(60);
+        Assert.Equal(1, Told());
+        boot.Lua.DoString("active = t.IsActive");
+        Assert.Equal(true, boot.Lua.GetGlobal("active"));
+        boot.Lua.DoString("broken = false");
+        boot.Rig.Step(2);
+        boot.Lua.DoString("broken = true");
+        boot.Rig.Step(10);
+        Assert.Equal(2, Told());
     }
 
     // A script that finishes its tween early from the tween's own step ("done once past half way") completes it

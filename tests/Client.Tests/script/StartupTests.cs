@@ -179,6 +179,27 @@ public sealed class StartupTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
     }
 
+    // Raising alike in every frame, the handler was an error line and a traceback in each of them.
+    [Fact]
+    public void An_onUpdate_handler_failing_alike_is_told_once_and_again_after_a_frame_it_ran_through()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            broken = true
+            function Main()
+                Game.instance.onUpdate = function(dt) if broken then local guest = nil; say(guest.name) end end
+            end
+            """);
+        int Told() => boot.Rig.Errors.Count(e => e.Contains("Game.onUpdate handler: ", System.StringComparison.Ordinal)
+            && e.Contains("attempt to index local 'guest'", System.StringComparison.Ordinal));
+        boot.Rig.Step(60);
+        Assert.Equal(1, Told());
+        boot.Lua.DoString("broken = false");
+        boot.Rig.Step();
+        boot.Lua.DoString("broken = true");
+        boot.Rig.Step(10);
+        Assert.Equal(2, Told());
+    }
+
     [Fact]
     public void A_script_calling_onInit_again_starts_nothing_twice()
     {

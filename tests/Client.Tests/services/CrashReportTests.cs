@@ -63,10 +63,13 @@ public sealed class CrashReportTests
 
     private const string Failing = """
         FAILING = false
+        local turn = 0
         function Main()
           SDK.QuillonSDK.instance:Init(1)
           UpdateBeat:Add(function()
-            if FAILING then error("the kettle boiled over") end
+            turn = turn + 1
+            -- A new error in each frame: one failing alike is told once.
+            if FAILING then error("the kettle boiled over, turn " .. turn) end
           end)
         end
         """;

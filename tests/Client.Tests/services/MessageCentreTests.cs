@@ -44,6 +44,32 @@ public sealed class MessageCentreTests : RigTest
         Assert.Equal(0, PelixMessageCenter.QueuedCount);
     }
 
+    // A script's handler that raised was logged as the C# exception's whole text and host stack.
+    [Fact]
+    public void A_raising_script_handler_is_told_in_its_own_words_and_the_next_handler_still_hears()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local L = Nimbra.Pelix.PelixLogin
+                L.LoginBaseRetEvent = L.LoginBaseRetEvent + function(r) error("no login panel") end
+                """);
+            PelixMessageCenter.OnPelixRet(117, "{\"methodNameID\":117}");
+            rig.Step(2);
+        }
+        finally
+        {
+            lua.Close();
+        }
+        Assert.Equal(new[] { "base 117" }, seen);
+        var told = Assert.Single(lines, l => l.Contains("no login panel", System.StringComparison.Ordinal));
+        Assert.StartsWith("Pelix : a handler of a PelixBaseRet result: ", told, System.StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", told, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", told, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {

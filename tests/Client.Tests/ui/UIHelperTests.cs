@@ -111,6 +111,18 @@ public class UIHelperTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("doNumberInt on Text", System.StringComparison.Ordinal) && e.Contains("counter broke", System.StringComparison.Ordinal));
     }
 
+    // A callback failing alike at each number of a long count was an error line at every one of them.
+    [Fact]
+    public void A_count_callback_failing_alike_is_told_once()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.SetGlobal("label", Control<Text>());
+        boot.Lua.DoString("label:doNumberInt(0, 1000, 1, function() local coins = nil; coins.shown = label.TextValue end)");
+        boot.Rig.Step(70);
+        Assert.Equal("1000", (string)boot.Lua.DoString("return label.TextValue")[0]!);
+        Assert.Single(boot.Rig.Errors, e => e.Contains("doNumberInt on Text", System.StringComparison.Ordinal) && e.Contains("attempt to index local 'coins'", System.StringComparison.Ordinal));
+    }
+
     // Counts past what a float holds exactly (2^24) still land on their own numbers: a coin total of 123456789
     // must not end as 123456792, nor a count of one step at that size stand still.
     [Fact]

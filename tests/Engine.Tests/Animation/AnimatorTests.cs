@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Engine;
 using Engine.Animation;
 using Orvella.Tests.Rig;
@@ -368,6 +369,82 @@ public class AnimatorTests : IDisposable
         Span<float> v = stackalloc float[1];
         c.Evaluate(at, v);
         Assert.Equal(expected, v[0], 3);
+    }
+
+    // A transition whose condition keeps holding is checked in every frame; its missing destination was a
+    // warning in each of them for as long as the parameter stayed set.
+    [Fact]
+    public void ATransitionToAMissingStateIsSaidOncePerController()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle").AddTransition("Gone", 0f, exitTime: null).When("mood", ConditionMode.Equals, 1);
+        f.Install();
+        f.Animator.SetInteger("mood", 1);
+        rig.Step(60);
+        var line = "Animator on Body: transition from Idle to missing state Gone.";
+        Assert.Single(rig.Logs, l => l.Text == line);
+        Assert.True(f.Animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        f.Animator.Controller = null;
+        f.Animator.Controller = f.Controller;
+        rig.Step(5);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
+    }
+
+    // A looping clip sends its events in every loop: one nothing on the object receives was a warning each time.
+    [Fact]
+    public void AClipEventWithNoReceiverIsSaidOnceUntilOneAnswers()
+    {
+        var f = new Figure();
+        var walk = Figure.Slide("walk", 0f, 1f, 0.5f, loop: true);
+        walk.Events = new[] { new AnimationEvent(0.25f, "Footstep") };
+        f.Base.AddState("Walk", walk);
+        f.Install();
+        var line = "Clip event Footstep of walk has no receiver on Body.";
+        rig.StepSeconds(3);
+        Assert.Single(rig.Logs, l => l.Text == line);
+        var ear = f.Root.AddComponent<Footsteps>();
+        rig.StepSeconds(1);
+        Assert.True(ear.Heard >= 1);
+        EngineObject.Destroy(ear);
+        rig.StepSeconds(1);
+        Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
+    }
+
+    private sealed class Footsteps : SceneBehaviour
+    {
+        public int Heard;
+
+        public void Footstep() => Heard++;
+    }
+
+    private sealed class FailingUpdate : StateBehaviour
+    {
+        public bool Broken = true;
+        public int Calls;
+
+        public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            Calls++;
+            if (Broken) throw new InvalidOperationException("no prop");
+        }
+    }
+
+    // A state behaviour's update runs in every frame its state plays: failing alike, it was an exception in each.
+    [Fact]
+    public void AStateUpdateFailingAlikeIsLoggedOnceAndNamesItsStateAndObject()
+    {
+        var f = new Figure();
+        f.Base.AddState("Idle", Figure.Slide("idle", 0f, 1f, loop: true)).behaviours.Add(new FailingUpdate());
+        f.Install();
+        rig.Step(60);
+        var mine = f.Animator.GetBehaviour<FailingUpdate>()!;
+        Assert.True(mine.Calls >= 59);
+        Assert.Equal("FailingUpdate.OnStateUpdate in Idle on Body: InvalidOperationException: no prop", Assert.Single(rig.Errors));
+        mine.Broken = false;
+        rig.Step();
+        mine.Broken = true;
+        rig.Step(3);
+        Assert.Equal(2, rig.Errors.Count);
     }
 
     [Fact]

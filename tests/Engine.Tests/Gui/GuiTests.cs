@@ -196,6 +196,11 @@ public sealed class GuiTests : IDisposable
         Assert.True(G.LastQuadCount > 0);
         Assert.Contains(rig.Errors, e => e.Contains("\"Broken window\"") && e.Contains("window body broke"));
         Assert.Contains(rig.Errors, e => e.Contains("OnGUI on Broken") && e.Contains("panel broke"));
+
+        // Failing alike in every pass, each is told once.
+        rig.Step(60);
+        Assert.Single(rig.Errors, e => e.Contains("window body broke"));
+        Assert.Single(rig.Errors, e => e.Contains("panel broke"));
     }
 
     [Fact]

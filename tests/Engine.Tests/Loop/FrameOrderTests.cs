@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Collections;
 using System.Collections.Generic;
 using Engine;
@@ -106,8 +107,10 @@ public class FrameOrderTests : RigTest
         Assert.Equal(new[] { "early", "late" }, Journal);
         Assert.Contains(rig.Errors, e => e.StartsWith("broken", StringComparison.Ordinal));
         plugged[0].Dispose();
-        rig.Step();
-        Assert.Equal(new[] { "early", "late", "early" }, Journal);
+        rig.Step(59);
+        Assert.Equal(new[] { "early", "late", "early" }, Journal.Take(3));
+        // Failing alike in every frame, it is told once.
+        Assert.Single(rig.Errors, e => e.StartsWith("broken", StringComparison.Ordinal));
     }
 
     [Fact]

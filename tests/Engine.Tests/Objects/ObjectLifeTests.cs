@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -100,15 +101,23 @@ public class ObjectLifeTests : RigTest
         Assert.Equal(new[] { "derived", "derived" }, v.Calls);
     }
 
+    // Failing alike in every frame, an Update was an exception and its stack in each of them: it is logged once,
+    // and again after a frame it ran through or when it fails otherwise.
     [Fact]
-    public void ThrowingCallbackIsLoggedAndOthersRun()
+    public void ThrowingCallbackIsLoggedOnceWhileItFailsAlikeAndOthersRun()
     {
-        rig.Spawn<Thrower>("bad");
+        var bad = rig.Spawn<Thrower>("bad");
         var p = rig.Spawn<Probe>("good");
-        rig.Step(2);
-        Assert.Equal(2, p.Updates);
-        Assert.Equal(2, rig.Errors.Count);
-        Assert.Contains("Thrower.Update", rig.Errors[0]);
+        rig.Step(60);
+        Assert.Equal(60, p.Updates);
+        Assert.Equal("Thrower.Update on bad: InvalidOperationException: boom", Assert.Single(rig.Errors));
+        bad.Fault = "bust";
+        rig.Step(3);
+        bad.Fault = null;
+        rig.Step();
+        bad.Fault = "boom";
+        rig.Step(3);
+        Assert.Equal(new[] { "boom", "bust", "boom" }, rig.Errors.Select(e => e[(e.LastIndexOf(' ') + 1)..]));
     }
 
     [Fact]
@@ -126,6 +135,11 @@ public class ObjectLifeTests : RigTest
 
     private sealed class Thrower : SceneBehaviour
     {
-        private void Update() => throw new InvalidOperationException("boom");
+        public string? Fault = "boom";
+
+        private void Update()
+        {
+            if (Fault is not null) throw new InvalidOperationException(Fault);
+        }
     }
 }

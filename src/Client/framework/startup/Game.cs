@@ -71,6 +71,8 @@ public class Game : EngineSingleton<Game>
 
     private void OnDestroy() => App.LowMemory -= onLowMemory;
 
+    private readonly RepeatedFailures failingHandlers = new();
+
     // Scripts add handlers with "+": each is a call of its own, so one that raises is named and the others
     // still get their frame.
     private void Update()
@@ -89,10 +91,12 @@ public class Game : EngineSingleton<Game>
             try
             {
                 ((System.Action<float>)one)(dt);
+                failingHandlers.RanThrough(one);
             }
             catch (System.Exception e)
             {
-                Log.Exception(e, "Game.onUpdate handler");
+                // Raised alike in frame after frame, it is said once.
+                if (failingHandlers.IsNew(one, e)) Log.Exception(e, "Game.onUpdate handler");
             }
         }
     }

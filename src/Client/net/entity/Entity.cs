@@ -50,6 +50,7 @@ public class Entity : ILinkTarget, IEntityData
     public FixedLengthArray<ulong>? linkers { get; private set; }
 
     private Dictionary<string, object?> _props = new(StringComparer.Ordinal);
+    private HashSet<string>? toldUnknownProps;
 
     /// <summary>
     /// The property table; scripts may read and replace it. A nil table is refused at once: the server's next
@@ -177,10 +178,14 @@ public class Entity : ILinkTarget, IEntityData
             var (name, value) = EntityProps.Read(reader);
             if (!props.TryGetValue(name, out var old))
             {
-                Log.Error("update prop but client prop not exist " + name);
+                // A server that knows a property this client lacks sends it with every update: said once for each
+                // name, and again only once the entity has had that property in between.
+                if ((toldUnknownProps ??= new HashSet<string>(StringComparer.Ordinal)).Add(name))
+                    Log.Error("update prop but client prop not exist " + name);
                 continue;
             }
 
+            toldUnknownProps?.Remove(name);
             props[name] = value;
             if (onPropChange is { } listeners)
             {

@@ -20,6 +20,7 @@ public class Space
     private readonly List<Entity> walking = new();
     private int walkDepth;
     private Dictionary<ulong, Entity> entities = new();
+    private HashSet<ulong>? toldUnknownSyncs;
 
     /// <summary>
     /// Every entity of the replica, the main role included; scripts may read and replace it. A nil is refused here:
@@ -142,8 +143,10 @@ public class Space
         {
             entity.updateProps(msg.num, msg.data.getArray());
         }
-        else
+        else if ((toldUnknownSyncs ??= new HashSet<ulong>()).Add(msg.entityID))
         {
+            // The server syncs such an entity again with every change: said once for each id, and again only once
+            // the entity has been here in between.
             Log.Error("receive aoi prop message but not found entity, id " + Id(msg.entityID));
         }
     }
@@ -184,6 +187,7 @@ public class Space
             entity.isMainRole = false;
             entity.initState(msg.state);
             es[entity.id] = entity;
+            toldUnknownSyncs?.Remove(entity.id);
         }
         else
         {

@@ -40,6 +40,19 @@ public static class PelixLog
     }
 
     /// <summary>
+    /// A result handler that raised, named by <paramref name="what"/>: a script's handler is told in its own words
+    /// with its Lua traceback, anything else as the exception it is.
+    /// </summary>
+    public static void HandlerFailed(string what, Exception e)
+    {
+        if (level > 3) return;
+        if (Orvella.Lua.LuaException.Within(e) is { } lua)
+            PlatformLog.ScriptError(header + SecretMasker.Apply(what + ": " + lua.Message), SecretMasker.Apply(lua.LuaTraceback) ?? "");
+        else
+            Write(LogSeverity.Error, what + ": " + e);
+    }
+
+    /// <summary>
     /// Long texts in pieces of at most 512 characters, whatever the level. The whole text is masked before it is cut: a
     /// piece boundary inside a credential would otherwise leave a key without its value, or a value without its key.
     /// A cut never parts a surrogate pair: the pair opens the next piece instead.

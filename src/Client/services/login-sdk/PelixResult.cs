@@ -36,7 +36,7 @@ internal static class PelixResult
             }
             catch (Exception e)
             {
-                PelixLog.LogError(e.ToString());
+                PelixLog.HandlerFailed("a handler of a " + typeof(T).Name + " result", e);
             }
         }
     }
@@ -64,7 +64,7 @@ internal static class PelixResult
             }
             catch (Exception e)
             {
-                PelixLog.LogError(e.ToString());
+                PelixLog.HandlerFailed("a handler of a " + typeof(T).Name + " result", e);
             }
         }
         return answer;

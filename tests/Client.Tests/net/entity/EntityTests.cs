@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using System.Collections.Generic;
 using Engine;
 using Orvella.Tests.Rig;
@@ -77,6 +78,23 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(new[] { "entity:coins12", "hub:coins12", "entity:nameaa", "hub:nameaa", "entity:coins23" }, seen);
         Assert.Null(e.getProp("ghost"));
         Assert.Contains(rig.Errors, m => m.StartsWith("update prop but client prop not exist ghost", StringComparison.Ordinal));
+    }
+
+    // A server that knows a property the client lacks sends it in every update: an error line with each of them.
+    [Fact]
+    public void AnUnknownPropertyIsSaidOnceUntilTheEntityHasHadIt()
+    {
+        var e = new Vortan.Entity();
+        e.unPackProps(1, Props(Int32("coins", 1)));
+        int Told() => rig.Errors.Count(m => m.StartsWith("update prop but client prop not exist ghost", StringComparison.Ordinal));
+        for (var i = 0; i < 60; i++) e.updateProps(2, Props(Int32("coins", i), Int32("ghost", i)));
+        Assert.Equal(1, Told());
+        Assert.Equal(59, e.getProp("coins"));
+        e.unPackProps(1, Props(Int32("ghost", 0)));
+        e.updateProps(1, Props(Int32("ghost", 1)));
+        e.props.Remove("ghost");
+        e.updateProps(1, Props(Int32("ghost", 2)));
+        Assert.Equal(2, Told());
     }
 
     [Fact]

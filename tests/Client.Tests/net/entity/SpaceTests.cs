@@ -44,6 +44,19 @@ public sealed class SpaceTests : IDisposable
     private static EnterAOI Enter(ulong id, string type = "Npc", float x = 0, params (string, string, Action<Vortan.BytesStream>)[] props)
         => new() { entityID = id, entityType = type, state = State(1, x), propNum = (ushort)props.Length, properties = Props(props) };
 
+    // The server syncs an entity the client never saw enter again with every change: an error line each time.
+    [Fact]
+    public void APropertySyncForAnAbsentEntityIsSaidOncePerIdUntilItHasBeenHere()
+    {
+        int Told() => rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity, id 5", StringComparison.Ordinal));
+        for (var i = 0; i < 60; i++) space.onPropsSync(new PropSyncClient { entityID = 5 });
+        Assert.Equal(1, Told());
+        space.onEnterAOI(Enter(5));
+        space.onLeaveAOI(new LeaveAOI { entityID = 5 });
+        space.onPropsSync(new PropSyncClient { entityID = 5 });
+        Assert.Equal(2, Told());
+    }
+
     [Fact]
     public void TheMainRoleReplacesTheReplicaAndIsEntrusted()
     {
