@@ -26,7 +26,8 @@ public sealed class ModelAssetSource : IAssetSource
         {
             return null;
         }
-        if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true })
+        // A template destroyed since, also earlier this frame, is read afresh, as a bundle's is.
+        if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyPending: true })
         {
             string? full = PathConfinement.Confine(_root, file);
             if (full is null || !File.Exists(full))

@@ -36,8 +36,9 @@ public static class ModelFile
         string? part = hash < 0 ? null : path[(hash + 1)..];
         if (!IsModelPath(file) || !Wanted(type)) return null;
         var loaded = bundle is null ? new Dictionary<string, GltfModel?>() : Models.GetOrCreateValue(bundle);
-        // A template destroyed since (an unloaded asset) is read afresh.
-        if (!loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true })
+        // A template destroyed since (an unloaded asset), also earlier this frame, is read afresh: handed back, it
+        // would be gone by the next frame.
+        if (!loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyPending: true })
         {
             try
             {

@@ -48,14 +48,19 @@ public class TweenComponentTests
         Assert.True(spin.Tweener!.IsActive);
     }
 
-    // Authored with no easing and an empty curve: the tween still loops as set, and disabling its node stops it.
-    [Fact]
-    public void A_template_without_ease_or_curve_plays_straight_and_stops_with_its_node()
+    // Authored with no easing and an empty curve (none at all, or one without keys): the tween still loops as set,
+    // and disabling its node stops it.
+    [Theory]
+    [InlineData("null")]
+    [InlineData("""{ "keys": [] }""")]
+    public void A_template_without_ease_or_curve_plays_straight_and_stops_with_its_node(string curve)
     {
         using var rig = EngineRig.Boot();
         rig.OpenScene("""
             { "objects": [ { "id": "n", "name": "Pulse", "components": [
-                { "$type": "TweenScale", "param": { "ease": 0, "curve": null, "loop": true, "time": 1 } } ] } ] }
+                { "$type": "TweenScale", "param": { "ease": 0, "curve": 
+            """ + curve + """
+            , "loop": true, "time": 1 } } ] } ] }
             """);
         var so = SceneObject.Find("Pulse")!;
         rig.StepSeconds(1.5);

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Engine;
+using Engine.Assets.Bundles;
 using Engine.Rendering;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -49,5 +50,31 @@ public sealed class DestroyedAssetTests : RigTest
         rig.Step();
         Assert.True(dotLater, "a built-in texture that outlives the frame");
         Assert.True(panelLater, "a template that outlives the frame");
+    }
+    // The model caches, of a folder and of a bundle, handed back a template destroyed earlier in the frame: every
+    // copy of the model made after that frame failed.
+    [Fact]
+    public void A_model_destroyed_earlier_in_the_frame_is_loaded_anew()
+    {
+        var model = new GltfFixture();
+        model.Nodes.Add("""{ "name": "Lamp" }""");
+        model.SceneNodes.Add(0);
+        model.Floats(new[] { 0f, 0f, 0f }, "VEC3");
+        var file = Path.Combine(folder, "Lamp.gltf");
+        model.Write(file);
+        AssetSources.AddSource(new ModelAssetSource(folder));
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(new BundleWriter().Add("Lamp.gltf", File.ReadAllBytes(file)).ToArray()), "lamp")!;
+
+        var fromFolder = AssetSources.Load<SceneObject>("Lamp.gltf");
+        var fromBundle = bundle.LoadAsset<SceneObject>("Lamp.gltf");
+        Assert.True(fromFolder && fromBundle, "the model loads");
+        EngineObject.Destroy(fromFolder);
+        EngineObject.Destroy(fromBundle);
+        var folderLater = AssetSources.Load<SceneObject>("Lamp.gltf");
+        var bundleLater = bundle.LoadAsset<SceneObject>("Lamp.gltf");
+        rig.Step();
+        Assert.True(folderLater, "a folder model that outlives the frame");
+        Assert.True(bundleLater, "a bundle model that outlives the frame");
+        bundle.Unload(true);
     }
 }

@@ -28,8 +28,9 @@ public abstract class TweenBase : SceneBehaviour
         // Held before it is set up: a setting that fails must not leave a tween running that no disable can stop.
         tweener = t;
         if (param.ease != 0) t.SetEase(param.ease);
-        // A template may give no easing and an empty curve: that is the straight line of a new component.
-        else t.SetEase(param.curve ?? Curve.Linear(0f, 0f, 1f, 1f));
+        // A template may give no easing and an empty curve, none at all or one without keys (which reads 0 all the
+        // way and would hold the target at its start): that is the straight line of a new component.
+        else t.SetEase(param.curve is { Length: > 0 } curve ? curve : Curve.Linear(0f, 0f, 1f, 1f));
         t.SetDelay(param.delay);
         if (param.ignoreTimescale) t.SetIgnoreTimeScale();
         if (param.loop) t.SetLoops(-1, LoopType.Restart);
