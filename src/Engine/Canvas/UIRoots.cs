@@ -43,7 +43,8 @@ public static class UIRoots
         return parent;
     }
 
-    private static void AddCanvas(SceneObject parent, string name, Camera camera, int order, Vector2 reference, float match)
+    /// <summary>One screen canvas under <paramref name="parent"/>, drawn by <paramref name="camera"/> at the given order.</summary>
+    public static SceneObject AddCanvas(SceneObject parent, string name, Camera? camera, int order, Vector2 reference, float match = 0.5f)
     {
         var so = new SceneObject(name);
         so.AddComponent<RectTransform>();
@@ -57,5 +58,6 @@ public static class UIRoots
         var scaler = so.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = reference;
         scaler.MatchWidthOrHeight = match;
+        return so;
     }
 }
