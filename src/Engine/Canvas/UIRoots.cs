@@ -1,3 +1,4 @@
+using System;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -46,6 +47,8 @@ public static class UIRoots
     /// <summary>One screen canvas under <paramref name="parent"/>, drawn by <paramref name="camera"/> at the given order.</summary>
     public static SceneObject AddCanvas(SceneObject parent, string name, Camera? camera, int order, Vector2 reference, float match = 0.5f)
     {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(name);
         var so = new SceneObject(name);
         so.AddComponent<RectTransform>();
         so.Transform.SetParent(parent.Transform, false);
