@@ -9,7 +9,7 @@ namespace UI;
 /// owns the start-up progress bar and the loading background (a static picture with an optional video over it).
 /// </summary>
 [Orvella.Lua.LuaPublished]
-public class UIRoot : EngineSingleton<UIRoot>
+public class UIRoot : EngineSingleton<UIRoot, UIRootFactory>
 {
     public const string BackgroundPath = "UI/Common/BG/LoadBackground.png";
 
@@ -132,4 +132,10 @@ public class UIRoot : EngineSingleton<UIRoot>
 
     /// <summary>The running fade of the video picture, or none.</summary>
     public Tween? FadeTweener => _fadeTweener;
+}
+
+/// <summary>Makes the canvas registry on a main canvas of its own, as the first scene has it.</summary>
+public sealed class UIRootFactory : IManagerFactory
+{
+    public IManagerBase? create() => UIScene.RebuildRoot();
 }

@@ -13,6 +13,9 @@ public static class UIScene
 {
     public static readonly Vector2 ReferenceResolution = new(1138f, 640f);
 
+    private const string LoadingBackgroundName = "LoadingBG";
+    private const string ProgressBarName = "InitProgress";
+
     public static SceneObject Build()
     {
         RegisterBuiltins();
@@ -20,9 +23,8 @@ public static class UIScene
         var main = parent.Transform.Find("UIRoot")!.SceneObject;
         var lowest = parent.Transform.Find("UILowestRoot")!;
         var overlay = parent.Transform.Find("UIOverlayRoot")!;
-        main.AddComponent<WindowChange>();
 
-        var bg = Stretched<VideoImage>(lowest, "LoadingBG");
+        var bg = Stretched<VideoImage>(lowest, LoadingBackgroundName);
         bg.RaycastTarget = false;
         var cg = Stretched<VideoImage>(bg.Transform, "CG");
         cg.RaycastTarget = false;
@@ -31,7 +33,7 @@ public static class UIScene
         cg.player = player;
         bg.SceneObject.SetActive(false);
 
-        var bar = new SceneObject("InitProgress");
+        var bar = new SceneObject(ProgressBarName);
         var barRect = bar.AddComponent<RectTransform>();
         barRect.SetParent(overlay, false);
         barRect.AnchorMin = barRect.AnchorMax = new Vector2(0.5f, 0f);
@@ -53,13 +55,37 @@ public static class UIScene
         label.Color = new Color(1f, 0.94f, 0.86f, 1f);
         bar.SetActive(false);
 
-        var ui = main.AddComponent<UIRoot>();
-        ui.staticImg = bg;
-        ui.cgimg = cg;
-        ui.mediaPlayer = player;
-        ui.initProgressor = slider;
-        ui.initProgressTxt = label;
+        AttachRoot(main, lowest, overlay);
         return parent;
+    }
+
+    /// <summary>
+    /// Makes the canvas registry again once a script destroyed the main canvas it sat on: a new main canvas under
+    /// the UI parent, drawn by its camera, with the loading background and progress bar that are still there; with
+    /// the parent gone too, the whole first-scene UI. Toasts and panels made afterwards then land on a canvas.
+    /// </summary>
+    internal static UIRoot RebuildRoot()
+    {
+        var parent = SceneObject.Find(UIRoots.ParentName);
+        if (parent is null) return Build().Transform.Find("UIRoot")!.SceneObject.GetComponent<UIRoot>()!;
+        var camera = parent.Transform.Find("Camera")?.SceneObject.GetComponent<Engine.Rendering.Camera>();
+        var main = UIRoots.AddCanvas(parent, "UIRoot", camera, 0, ReferenceResolution);
+        return AttachRoot(main, parent.Transform.Find("UILowestRoot"), parent.Transform.Find("UIOverlayRoot"));
+    }
+
+    // The main canvas's own components, and the registry's references to the start-up screen on the other two.
+    private static UIRoot AttachRoot(SceneObject main, Transform? lowest, Transform? overlay)
+    {
+        main.AddComponent<WindowChange>();
+        var ui = main.AddComponent<UIRoot>();
+        var bg = lowest?.Find(LoadingBackgroundName);
+        ui.staticImg = bg?.SceneObject.GetComponent<VideoImage>();
+        ui.cgimg = bg?.Find("CG")?.SceneObject.GetComponent<VideoImage>();
+        ui.mediaPlayer = ui.cgimg?.SceneObject.GetComponent<VideoPlayer>();
+        var bar = overlay?.Find(ProgressBarName);
+        ui.initProgressor = bar?.SceneObject.GetComponent<Slider>();
+        ui.initProgressTxt = bar?.Find("Text")?.SceneObject.GetComponent<Text>();
+        return ui;
     }
 
     /// <summary>The built-in templates the UI code loads by name: the toast.</summary>

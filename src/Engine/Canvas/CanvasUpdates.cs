@@ -28,7 +28,12 @@ public static class CanvasUpdates
 
     public static void MarkLayoutDirty() => LayoutDirty = true;
 
-    internal static void MarkGraphicDirty(Graphic g) => DirtyGraphics.Add(g);
+    // A destroyed graphic is never filled again, so nothing would take it off the set: written to after its
+    // destroy (a typewriter whose label went), it would be kept for good.
+    internal static void MarkGraphicDirty(Graphic g)
+    {
+        if (!g.IsDestroyed) DirtyGraphics.Add(g);
+    }
 
     internal static bool IsGraphicDirty(Graphic g) => DirtyGraphics.Contains(g);
 

@@ -1,3 +1,4 @@
+using System;
 using Engine.Rendering;
 
 namespace Engine.UI;
@@ -43,8 +44,11 @@ public static class UIRoots
         return parent;
     }
 
-    private static void AddCanvas(SceneObject parent, string name, Camera camera, int order, Vector2 reference, float match)
+    /// <summary>One screen canvas under <paramref name="parent"/>, drawn by <paramref name="camera"/> at the given order.</summary>
+    public static SceneObject AddCanvas(SceneObject parent, string name, Camera? camera, int order, Vector2 reference, float match = 0.5f)
     {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(name);
         var so = new SceneObject(name);
         so.AddComponent<RectTransform>();
         so.Transform.SetParent(parent.Transform, false);
@@ -57,5 +61,6 @@ public static class UIRoots
         var scaler = so.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = reference;
         scaler.MatchWidthOrHeight = match;
+        return so;
     }
 }

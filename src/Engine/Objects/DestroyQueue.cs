@@ -18,8 +18,10 @@ internal static class DestroyQueue
 
     public static void Enqueue(EngineObject obj, float delay)
     {
+        var due = delay <= 0f ? double.NegativeInfinity : Time.GameTime + delay;
         if (delay <= 0f) obj.IsDestroyPending = true;
-        Pending.Add(new Entry { Target = obj, Due = delay <= 0f ? double.NegativeInfinity : Time.GameTime + delay });
+        else if (due < obj.DestroyDue) obj.DestroyDue = due;
+        Pending.Add(new Entry { Target = obj, Due = due });
     }
 
     public static void Flush()

@@ -35,6 +35,15 @@ public abstract class EngineObject
     /// <summary>True from the moment a destroy is requested until the object is gone.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    // The game time the earliest timed destroy asked for falls due at.
+    internal double DestroyDue { get; set; } = double.PositiveInfinity;
+
+    /// <summary>
+    /// True while the object still stands but goes at the end of this frame: a destroy was requested, or a timed
+    /// one has come due. Code that keeps an object for later should take such a one as gone.
+    /// </summary>
+    public bool IsDestroyDue => !IsDestroyed && (IsDestroyPending || DestroyDue <= Time.GameTime);
+
     public override int GetHashCode() => instanceId;
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);

@@ -47,6 +47,34 @@ public class EngineThreadQueueTests
     }
 
     [Fact]
+    public void AnActionThatEnqueuesItselfLetsEachDrainEndAndIsToldOnce()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var queue = new EngineThreadQueue();
+        var runs = 0;
+        var others = 0;
+        void Again()
+        {
+            runs++;
+            queue.Enqueue(Again);
+        }
+
+        queue.Enqueue(Again);
+        queue.Enqueue(() => others++);
+        // On a thread of its own, so that a drain that never ends fails here instead of hanging the run.
+        for (var drain = 1; drain <= 2; drain++)
+        {
+            var drainer = new Thread(queue.onUpdate) { IsBackground = true };
+            drainer.Start();
+            Assert.True(drainer.Join(TimeSpan.FromSeconds(10)), "drain " + drain + " never ended");
+        }
+
+        Assert.Equal(1, others);
+        Assert.InRange(runs, 2, 2 * (EngineThreadQueue.MaxEnqueuedPerDrain + 2));
+        Assert.Single(rig.Logs, l => l.Text.Contains("went past " + EngineThreadQueue.MaxEnqueuedPerDrain, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AbortIsAStopRequestTheActionSees()
     {
         using var started = new ManualResetEventSlim();

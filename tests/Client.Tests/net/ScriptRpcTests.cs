@@ -85,6 +85,21 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.Null(lua.GetGlobal("third"));
     }
 
+    // A script that names the wrong result type hears one failure; the log names both types.
+    [Fact]
+    public void AnAnswerOfAnotherTypeThanTheScriptNamedFailsTheCallOnce()
+    {
+        lua.DoString(@"
+            Vortan.Borea.net:Rpc('add', {2, 3}):SetStates('add'):SetTimeout(60):Send(typeof(Vortan.RpcLaunch),
+                function(result) note('wrongly taken') end,
+                function(code, states) note(states .. ':' .. code) end)");
+        Frames(() => Results.Length > 0);
+        game.Rig.Step(3);
+        Assert.Equal(new[] { "add:502" }, Results);
+        Assert.Contains(game.Rig.Logs, l => l.Kind == Engine.LogKind.Error && l.Text.Contains("RPC add: the result is a Vortan.RpcResponse, not the expected Vortan.RpcLaunch", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Rig.Logs, l => l.Text.Contains("InvalidCast", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void FortyPendingCallsFailWithConflictWhenTheConnectionCloses()
     {

@@ -35,6 +35,54 @@ public class CharacterEventTests : CharacterRig
         Assert.Equal(1, CupCount());
     }
 
+    // A clip that adds a prop in the frame that prop goes (a script destroyed it, or its delay ran out) kept the
+    // going one, and the character stood without it once the frame ended.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APropGoingInTheFrameOfItsAddIsAddedAnew(bool timed)
+    {
+        shelf.AddTemplate("Models/Props/Cup.prefab").AddComponent<StartTime>();
+        PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab" + (timed ? ",0.5" : "")));
+        rig.Step(2);
+        var first = character.Transform.Find("Cup")!.SceneObject;
+        var due = first.GetComponent<StartTime>()!.at + 0.5f;
+        var hook = new SceneObject("Hook").AddComponent<FrameHook>();
+        hook.when = () => !timed || Time.GameTime >= due;
+        hook.run = () =>
+        {
+            if (!timed) EngineObject.Destroy(first);
+            PlayWith(new AnimationEvent(0f, "add", "Props/Cup.prefab"));
+        };
+        rig.StepUntil(() => hook.run is null, 20);
+        rig.Step();
+
+        Assert.True(EngineObject.IsMissing(first));
+        Assert.Equal(1, CupCount());
+    }
+
+    private sealed class StartTime : SceneBehaviour
+    {
+        public float at = float.NaN;
+
+        private void Start() => at = Time.GameTime;
+    }
+
+    // Runs its action once, in the update of the first frame its condition holds.
+    private sealed class FrameHook : SceneBehaviour
+    {
+        public Func<bool>? when;
+        public Action? run;
+
+        private void Update()
+        {
+            if (run is null || when is null || !when()) return;
+            var once = run;
+            run = null;
+            once();
+        }
+    }
+
     [Fact]
     public void APropWhoseTemplateRootHasAnotherNameStillGoesAtTheNextClip()
     {

@@ -161,6 +161,37 @@ public class StoryHandOnTests
         Assert.Null(Engine.SceneObject.Find("Table(Clone)"));
     }
 
+    // The scripts' scene loader tells the load finished twice (once as the scene is up, once as its panel closes).
+    private const string SceneLoad = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "SceneLoad",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "LoadSceneCell", "id": "load", "loadtype": 1, "path": "Rooms/Garden" },
+            { "$type": "EndCell", "id": "end" } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "load", "input": "from" },
+            { "from": "load", "output": "to", "to": "end", "input": "to" } ] }
+        """;
+
+    [Fact]
+    public void ASceneLoadReportedFinishedTwiceFadesOnceAndHandsOnOnce()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [AskPath(46)] = SceneLoad }, """
+            OrvellaScene = {}
+            function OrvellaScene.LoadSceneByLoading(name, mode, panel, onloading, onsceneloaded, check, onloadfinished, onunload)
+                note("load " .. name)
+                after(0, function() onloadfinished() onloadfinished() end)
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(46, 0, "scene")""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish scene", System.StringComparison.Ordinal)), 600);
+        stage.Game.Rig.StepSeconds(3);
+        Assert.Equal(new[] { "load Rooms/Garden", "mask 1 0.00", "mask 2 2.00", "finish scene true []" },
+            stage.Seen.Where(s => s.StartsWith("load", System.StringComparison.Ordinal) || s.StartsWith("mask", System.StringComparison.Ordinal) ||
+                s.StartsWith("finish", System.StringComparison.Ordinal)));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     // A game whose scripts never defined the mask or the panel opener: the step is named and the story goes on.
     [Theory]
     [InlineData("ScreenMask = nil", 32, "ScreenMask.ScreenEffect", "after fade")]

@@ -228,6 +228,34 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
     }
+    // A typewriter whose label alone a script destroyed went on typing into it, and each letter put the dead label
+    // back among the texts waiting for a redraw, a list no canvas walks again: it was kept for good.
+    [Fact]
+    public void A_label_destroyed_under_its_typewriter_is_let_go_of()
+    {
+        using var rig = EngineRig.Boot();
+        var (label, writer) = TypingIntoADestroyedLabel(rig);
+        rig.StepSeconds(0.3);
+        EngineObject.Destroy(writer.Target as SceneObject);
+        rig.Step();
+        System.GC.Collect();
+        System.GC.WaitForPendingFinalizers();
+        System.GC.Collect();
+        Assert.False(label.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (System.WeakReference Label, System.WeakReference Writer) TypingIntoADestroyedLabel(EngineRig rig)
+    {
+        var label = OnCanvas<Text>(400, 60);
+        var host = new SceneObject("Writer");
+        host.AddComponent<UITextTypewriter>().Initialize(label, new[] { "abcdef|50" }, "|", null);
+        rig.Step(2);
+        EngineObject.Destroy(label.SceneObject);
+        rig.Step();
+        return (new System.WeakReference(label), new System.WeakReference(host));
+    }
+
     [Fact]
     public void Segments_cut_at_an_emoji_separator_keep_the_emoji_of_the_text_whole()
     {

@@ -31,6 +31,49 @@ public class UIRootTests
     }
 
     [Fact]
+    public void A_main_canvas_a_script_destroyed_comes_back_as_a_canvas_that_toasts_and_panels_land_on()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var old = UIRoot.instance;
+        var camera = old.Canvas!.WorldCamera;
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.SceneObject)");
+        boot.Rig.Step();
+        boot.Lua.DoString("""
+            local ui = UI.UIRoot.instance
+            panel = Engine.SceneObject("Panel")
+            panel:AddComponent(typeof(Engine.UI.RectTransform)):SetParent(ui.root, false)
+            UI.Common.Alert.Show("back again")
+            ui:ShowBG(false)
+            """);
+        boot.Rig.Step(2);
+
+        var ui = UIRoot.instance;
+        Assert.NotSame(old, ui);
+        Assert.Equal("UIRoot", ui.SceneObject.Name);
+        Assert.IsType<Engine.UI.RectTransform>(ui.Transform);
+        Assert.Same(ui.Transform, ui.root);
+        Assert.Same(camera, ui.Canvas!.WorldCamera);
+        Assert.Equal(10000f, ui.root!.Position.x, 2);
+        Assert.True(ui.staticImg!.SceneObject.ActiveSelf);
+        Assert.NotNull(ui.initProgressor);
+        var toast = Assert.Single(UI.Common.Alert.Instance!.Showing);
+        Assert.Same(ui.Canvas, toast.SceneObject.GetComponentInParent<Engine.UI.Canvas>());
+        Assert.Same(ui.Canvas, boot.Lua.GetGlobal<SceneObject>("panel")!.GetComponentInParent<Engine.UI.Canvas>());
+
+        // With the whole UI parent gone, the first scene's UI comes back whole.
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.Transform.Parent.SceneObject)");
+        boot.Rig.Step();
+        boot.Lua.DoString("UI.Common.Alert.Show(\"and again\")");
+        boot.Rig.StepSeconds(0.5);
+        ui = UIRoot.instance;
+        Assert.NotNull(ui.Canvas!.WorldCamera);
+        Assert.NotNull(ui.lowestCanvas);
+        Assert.NotNull(ui.overlayCanvas);
+        Assert.Contains(UI.Common.Alert.Instance!.Showing, t => t.SceneObject.GetComponentInParent<Engine.UI.Canvas>() == ui.Canvas);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    [Fact]
     public void Showing_the_video_twice_fades_in_once_on_the_first_frame_and_hiding_keeps_it_running_unless_asked()
     {
         using var rig = EngineRig.Boot();

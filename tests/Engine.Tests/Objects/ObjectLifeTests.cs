@@ -40,6 +40,35 @@ public class ObjectLifeTests : RigTest
         Assert.False(a);
     }
 
+    // Read in each frame's update: due only in the frame at whose end the object goes, for either kind of destroy.
+    [Fact]
+    public void AnObjectSaysItIsDueToGoOnlyInItsLastFrame()
+    {
+        var timed = new SceneObject("timed");
+        var deferred = new SceneObject("deferred");
+        var seen = new System.Collections.Generic.List<string>();
+        new SceneObject("watch").AddComponent<Watcher>().Seen = () =>
+            seen.Add((timed ? timed.IsDestroyDue ? "due" : "alive" : "gone") + "/" + (deferred ? deferred.IsDestroyDue ? "due" : "alive" : "gone"));
+        rig.Step();
+        EngineObject.Destroy(timed, 0.25f);
+        EngineObject.Destroy(deferred);
+        Assert.True(deferred.IsDestroyDue);
+        rig.StepSeconds(0.4);
+        var firstDue = seen.IndexOf("due/gone");
+        Assert.True(firstDue > 1);
+        Assert.Equal("alive/due", seen[1]);
+        Assert.All(seen.GetRange(2, firstDue - 2), s => Assert.Equal("alive/gone", s));
+        Assert.All(seen.GetRange(firstDue + 1, seen.Count - firstDue - 1), s => Assert.Equal("gone/gone", s));
+        Assert.False(timed.IsDestroyDue);
+    }
+
+    private sealed class Watcher : SceneBehaviour
+    {
+        public Action? Seen;
+
+        private void Update() => Seen?.Invoke();
+    }
+
     [Fact]
     public void ComponentWakesAtOnceFindableAndEvenWhenDisabled()
     {

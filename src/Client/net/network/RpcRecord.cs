@@ -40,12 +40,27 @@ public class RpcRecord<T> : IRpcRecord
 
     public Action<RpcStatesCode, object?>? OnFaild { get; set; }
 
+    /// <summary>
+    /// The kind of result the caller takes, <typeparamref name="T"/> or narrower (a script names it as a type). An
+    /// answer of another kind fails the call with 502: the caller hears once, instead of its success failing on it.
+    /// </summary>
+    public Type ResultType { get; init; } = typeof(T);
+
     public bool IsDone => Volatile.Read(ref destroyed) > 0;
 
     public void Success(object? result)
     {
         if (Interlocked.CompareExchange(ref destroyed, 1, 0) != 0)
         {
+            return;
+        }
+
+        if (result is not null && (result is not T || !ResultType.IsInstanceOfType(result)))
+        {
+            var method = Packet is RpcRequest request ? request.Method : "#" + RpcId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Engine.Log.Error("RPC " + method + ": the result is a " + Named(result.GetType()) + ", not the expected " + Named(ResultType) +
+                "; the call fails with " + (int)RpcStatesCode.BadGateway);
+            OnFaild?.Invoke(RpcStatesCode.BadGateway, States);
             return;
         }
 
@@ -61,4 +76,6 @@ public class RpcRecord<T> : IRpcRecord
 
         OnFaild?.Invoke(responseCode, States);
     }
+
+    private static string Named(Type type) => type.FullName ?? type.Name;
 }

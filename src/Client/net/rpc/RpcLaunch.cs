@@ -72,22 +72,19 @@ public class RpcLaunch : IRpcLaunch
     public IEnumerator? Send<T>(Action<T?>? success, Action<RpcStatesCode, object?>? faild)
         => Send<T>(success is null ? null : (r, _) => success(r), faild);
 
-    /// <summary>For scripts, which cannot name a type argument: the result is the response, kept as an object.</summary>
+    /// <summary>
+    /// For scripts, which cannot name a type argument: the result is the response, kept as an object. One of
+    /// another type than <paramref name="resultType"/> fails the call (502) and is logged with both types.
+    /// </summary>
     public IEnumerator? Send(Type resultType, Action<object?, object?>? success, Action<RpcStatesCode, object?>? faild)
     {
         ArgumentNullException.ThrowIfNull(resultType);
-        return Send<object>(success is null ? null : (r, s) =>
-        {
-            if (r is not null && !resultType.IsInstanceOfType(r))
-            {
-                throw new InvalidCastException("The RPC result is a " + r.GetType().Name + ", not a " + resultType.Name);
-            }
-
-            success(r, s);
-        }, faild);
+        return Launch(resultType, success, faild);
     }
 
-    public IEnumerator? Send<T>(Action<T?, object?>? success, Action<RpcStatesCode, object?>? faild)
+    public IEnumerator? Send<T>(Action<T?, object?>? success, Action<RpcStatesCode, object?>? faild) => Launch(typeof(T), success, faild);
+
+    private IEnumerator? Launch<T>(Type resultType, Action<T?, object?>? success, Action<RpcStatesCode, object?>? faild)
     {
         if (!sendable)
         {
@@ -111,6 +108,7 @@ public class RpcLaunch : IRpcLaunch
 
         var record = new RpcRecord<T>(request.RpcId)
         {
+            ResultType = resultType,
             OnSuccess = success,
             OnFaild = faild,
             Timeout = Timeout,

@@ -54,7 +54,9 @@ public sealed partial class Character
         string state = "";
         if (f.Length is 2 or 3 && !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out delay)) delay = -1f;
         if (f.Length == 3) state = f[2];
-        if (!_addedGos.TryGetValue(name, out var prop) || EngineObject.IsMissing(prop))
+        // A prop that goes at this frame's end (a script destroyed it, or its delay ran out) is made anew, or the
+        // character would stand without it from the next frame on.
+        if (!_addedGos.TryGetValue(name, out var prop) || EngineObject.IsMissing(prop) || prop.IsDestroyDue)
         {
             var template = Load<SceneObject>("Models/" + path);
             if (template is null) return;

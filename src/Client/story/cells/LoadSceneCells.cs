@@ -54,8 +54,10 @@ public sealed class LoadSceneCell : Cell
                 if (!AskScripts(this, "open the loading panel " + LoadingPanelName, b => b.OpenUI(LoadingPanelName, opened))) opened();
                 break;
             case LoadType.Scene:
+                // A scene loader that tells of the end twice fades the screen and hands on once.
+                var loaded = OrvellaContext.Once(() => OnSceneLoaded(run));
                 if (!AskScripts(this, "load the scene " + path, b => loadedScene = b.LoadSceneByLoading(path, loadsceneIsAddtive ? 1 : 0, LoadingPanelName, null, null,
-                    static () => true, () => OnSceneLoaded(run), null)))
+                    static () => true, loaded, null)))
                 {
                     FinishIfStillIn(run);
                 }
