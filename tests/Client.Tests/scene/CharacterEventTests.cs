@@ -187,6 +187,30 @@ public class CharacterEventTests : CharacterRig
         Assert.True(book.ActiveSelf);
     }
 
+    // A borrowed copy a script destroys in the frame the clip claims it again is going, not held: the claim makes
+    // a new copy, or the character would stand empty-handed from the next frame on with the room's object hidden.
+    [Fact]
+    public void ABorrowedCopyGoingInTheFrameOfItsClaimIsMadeAnew()
+    {
+        var book = new SceneObject("Book") { Tag = "Book" };
+        PlayWith(new AnimationEvent(0f, "get", "Book"));
+        rig.Step();
+        var first = character.Transform.Find("Book")!.SceneObject;
+        var hook = new SceneObject("Hook").AddComponent<FrameHook>();
+        hook.when = () => true;
+        hook.run = () =>
+        {
+            EngineObject.Destroy(first);
+            PlayWith(new AnimationEvent(0f, "get", "Book"));
+        };
+        rig.StepUntil(() => hook.run is null, 20);
+        rig.Step();
+
+        Assert.True(EngineObject.IsMissing(first));
+        Assert.NotNull(character.Transform.Find("Book"));
+        Assert.False(book.ActiveSelf);
+    }
+
     [Fact]
     public void ABorrowedTagNoActiveObjectCarriesIsReportedAndNothingIsHeld()
     {

@@ -85,10 +85,14 @@ public sealed partial class Character
         string tag = f[0];
         string state = f.Length == 2 ? f[1] : "";
         waitBackGos.Remove(tag);
-        if (!_gotGos.TryGetValue(tag, out var copy) || EngineObject.IsMissing(copy))
+        // A copy that goes at this frame's end is as good as gone: it is made anew, as a going prop is.
+        if (!_gotGos.TryGetValue(tag, out var copy) || EngineObject.IsMissing(copy) || copy.IsDestroyDue)
         {
+            // The room's object it was copied from comes first: a going copy still carries the tag.
+            var known = _gotGosRawDic.TryGetValue(tag, out var kept) && !EngineObject.IsMissing(kept) ? kept : null;
             ShowRaw(tag); // its copy went without the character: the room's object is ours to find again
-            var raw = SceneObject.FindWithTag(tag);
+            var raw = known ?? SceneObject.FindWithTag(tag);
+            if (raw is not null && copy is not null && ReferenceEquals(raw, copy)) raw = null;
             if (raw is null)
             {
                 TDebug.logInfo("<color=red>get: no active object tagged " + tag + "</color>");
