@@ -28,7 +28,15 @@ internal static class ClipEventDispatcher
     // missing receiver is said once, and again only after one has answered in between.
     private static ConditionalWeakTable<SceneObject, HashSet<string>> Unheard = new();
 
-    static ClipEventDispatcher() => EngineStatics.Register(() => Unheard = new());
+    // What each receiver's events last failed with: a receiver raising alike in every loop is said once, and again
+    // after a call it ran through or a different error. Held weakly, as a destroyed component is let go.
+    private static ConditionalWeakTable<SceneComponent, RepeatedFailures> Failing = new();
+
+    static ClipEventDispatcher() => EngineStatics.Register(() =>
+    {
+        Unheard = new();
+        Failing = new();
+    });
 
     public static void Send(SceneObject target, AnimationEvent e)
     {
@@ -59,10 +67,12 @@ internal static class ClipEventDispatcher
             try
             {
                 m.Method.Invoke(c, m.Arg == Argument.None ? null : new[] { arg });
+                if (Failing.TryGetValue(c, out var failing)) failing.RanThrough(e.functionName);
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                Log.Exception(ex.InnerException, c.GetType().Name + "." + e.functionName + " (clip event)");
+                if (Failing.GetOrCreateValue(c).IsNew(e.functionName, ex.InnerException))
+                    Log.Exception(ex.InnerException, c.GetType().Name + "." + e.functionName + " (clip event)");
             }
         }
         if (received)

@@ -352,6 +352,8 @@ public static partial class Gui
                 }
             }
         }
+        // A window no longer opened is forgotten with its failure: opened again, failing alike, it is said again.
+        FailingWindows?.Prune(id => Windows.Exists(w => w.Id == (int)id));
         // Taken once every window is queued, those opened from a window's body too: next pass, what lies under any of
         // them is kept from the pointer.
         LastWindows.Clear();

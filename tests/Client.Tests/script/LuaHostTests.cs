@@ -207,6 +207,24 @@ public sealed class LuaHostTests
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
+    // A handler that raised was remembered so as not to be said again: that memory must let go of it with the
+    // handler, or the failing handler of each closed machine kept that machine alive.
+    [Fact]
+    public void Failing_frame_handlers_of_a_closed_machine_are_let_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() local g = nil; return g.name end end",
+        });
+        boot.Rig.Step(3);
+        var closed = RelaunchThrice(boot);
+
+        boot.Rig.Step();
+        Assert.Single(Game.instance.onUpdate!.GetInvocationList());
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
+
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
     // relaunches neither pile up dead handlers that each refuse a firing nor keep the closed machines alive.
     [Fact]

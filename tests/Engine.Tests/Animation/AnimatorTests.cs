@@ -410,6 +410,36 @@ public class AnimatorTests : IDisposable
         Assert.Equal(2, rig.Logs.Count(l => l.Text == line));
     }
 
+    // A receiver that raises at every loop of its clip was an exception and its stack in each loop.
+    [Fact]
+    public void AClipEventReceiverFailingAlikeIsSaidOnceAndAgainAfterItRanThrough()
+    {
+        var f = new Figure();
+        var walk = Figure.Slide("walk", 0f, 1f, 0.5f, loop: true);
+        walk.Events = new[] { new AnimationEvent(0.25f, "Footstep") };
+        f.Base.AddState("Walk", walk);
+        f.Install();
+        var ear = f.Root.AddComponent<BrokenFootsteps>();
+        int Told() => rig.Logs.Count(l => l.Text.Contains("BrokenFootsteps.Footstep (clip event)", StringComparison.Ordinal));
+        rig.StepSeconds(3);
+        Assert.Equal(1, Told());
+        ear.Broken = false;
+        rig.StepSeconds(1);
+        ear.Broken = true;
+        rig.StepSeconds(2);
+        Assert.Equal(2, Told());
+    }
+
+    private sealed class BrokenFootsteps : SceneBehaviour
+    {
+        public bool Broken = true;
+
+        public void Footstep()
+        {
+            if (Broken) throw new InvalidOperationException("no floor");
+        }
+    }
+
     private sealed class Footsteps : SceneBehaviour
     {
         public int Heard;

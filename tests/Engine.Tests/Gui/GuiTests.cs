@@ -170,6 +170,24 @@ public sealed class GuiTests : IDisposable
         Assert.Equal(1, under);
     }
 
+    // A window closed while its body failed, then opened again (a debug window toggled, or the same id given by
+    // the scripts of a relaunch) and failing alike, is said again.
+    [Fact]
+    public void A_failing_window_closed_and_opened_again_is_told_again()
+    {
+        var open = true;
+        Show(() =>
+        {
+            if (open) G.Window(7, new Rect(0, 0, 200, 100), _ => throw new InvalidOperationException("no body"), "Debug");
+        });
+        rig.Step(5);
+        open = false;
+        rig.Step();
+        open = true;
+        rig.Step(5);
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("no body")));
+    }
+
     [Fact]
     public void A_panel_or_window_that_raises_midway_costs_only_itself()
     {

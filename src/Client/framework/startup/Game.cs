@@ -99,6 +99,10 @@ public class Game : EngineSingleton<Game>
                 if (failingHandlers.IsNew(one, e)) Log.Exception(e, "Game.onUpdate handler");
             }
         }
+        // A failing handler taken out, by its scripts or because its machine closed, is not remembered either.
+        if (failingHandlers.IsEmpty) return;
+        var left = onUpdate?.GetInvocationList();
+        failingHandlers.Prune(h => left is not null && System.Array.IndexOf(left, h) >= 0);
     }
 
     private void OnApplicationPause(bool pause)
