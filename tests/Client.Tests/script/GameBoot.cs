@@ -84,6 +84,39 @@ public sealed class GameBoot : IDisposable
 
     public LuaState Lua => LuaClient.MainState ?? throw new InvalidOperationException("no scripts run");
 
+    /// <summary>
+    /// Relaunches the scripts and runs the first frame of the new machine; answers a weak reference to the machine
+    /// that closed, so a test can see whether anything still holds it. Kept out of line so that no caller's frame
+    /// holds the old machine.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public WeakReference Relaunch()
+    {
+        var closed = new WeakReference(Lua);
+        if (!Res.ResLoaderCore.instance.Relaunch()) throw new InvalidOperationException("the relaunch was refused");
+        Rig.StepUntil(() => LuaClient.MainState != null);
+        Rig.Step();
+        return closed;
+    }
+
+    /// <summary>Relaunches <paramref name="times"/> times; answers the machines that closed, oldest first.</summary>
+    public List<WeakReference> Relaunch(int times)
+    {
+        var closed = new List<WeakReference>();
+        for (int i = 0; i < times; i++) closed.Add(Relaunch());
+        return closed;
+    }
+
+    /// <summary>Collects until finalisers have run, so weak references to what nothing holds are cleared.</summary>
+    public static void Collect()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
     private static void Write(string path, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -190,14 +190,7 @@ public sealed class LuaHostTests
         {
             ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() TDebug.logInfo('frame') end end",
         });
-        var closed = new List<System.WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            closed.Add(new System.WeakReference(boot.Lua));
-            Assert.True(ResLoaderCore.instance.Relaunch());
-            boot.Rig.StepUntil(() => LuaClient.MainState != null);
-            boot.Rig.Step();
-        }
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         boot.Rig.Step();
@@ -217,7 +210,7 @@ public sealed class LuaHostTests
             ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() local g = nil; return g.name end end",
         });
         boot.Rig.Step(3);
-        var closed = RelaunchThrice(boot);
+        var closed = boot.Relaunch(3);
 
         boot.Rig.Step();
         Assert.Single(Game.instance.onUpdate!.GetInvocationList());
@@ -234,14 +227,7 @@ public sealed class LuaHostTests
         {
             ["Main.lua"] = "function Main() Vortan.Events.add('Tick', function() TDebug.logInfo('tick') end) end",
         });
-        var closed = new List<System.WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            closed.Add(new System.WeakReference(boot.Lua));
-            Assert.True(ResLoaderCore.instance.Relaunch());
-            boot.Rig.StepUntil(() => LuaClient.MainState != null);
-            boot.Rig.Step();
-        }
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         Vortan.Events.fire("Tick");
@@ -250,20 +236,6 @@ public sealed class LuaHostTests
         // The machine just replaced may still be reachable for a while, as in any relaunch.
         SettledManagedBytes();
         Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
-    }
-
-    // Relaunches that each log in again, as a game's scripts do, over a gateway client that outlives them.
-    private static List<System.WeakReference> RelaunchThrice(GameBoot boot)
-    {
-        var closed = new List<System.WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            closed.Add(new System.WeakReference(boot.Lua));
-            Assert.True(ResLoaderCore.instance.Relaunch());
-            boot.Rig.StepUntil(() => LuaClient.MainState != null);
-            boot.Rig.Step();
-        }
-        return closed;
     }
 
     // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
@@ -280,7 +252,7 @@ public sealed class LuaHostTests
                 end
                 """,
         });
-        var closed = RelaunchThrice(boot);
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', 'http://127.0.0.1:1/login', nil, 'web', '')");
@@ -301,7 +273,7 @@ public sealed class LuaHostTests
             ["Main.lua"] = "function Main() LuaMsgHelper.RegCondition('ready', function() return true end) end",
         });
         Run(boot, "LuaMsgHelper.RegCondition('old', function() return true end)");
-        var closed = RelaunchThrice(boot);
+        var closed = boot.Relaunch(3);
 
         Assert.False(LuaMsgHelper.onCheckCondition("old"));
         Assert.True(LuaMsgHelper.onCheckCondition("ready"));
@@ -334,7 +306,7 @@ public sealed class LuaHostTests
         Vortan.Borea.inst!.entitySpace!.es[7] = entity;
         // Only the first machine gives the entity a sampler; a helper's frame, so that no stack slot here holds it.
         Run(boot, "Subscribe() Vortan.Borea.inst.entitySpace:getEntity(7).entityStateSync = function() end");
-        var closed = RelaunchThrice(boot);
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         entity.callRpc("hello", System.Array.Empty<object?>());
@@ -360,7 +332,7 @@ public sealed class LuaHostTests
                 end
                 """,
         });
-        var closed = RelaunchThrice(boot);
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         Vortan.Borea.net!.Gateway.Get(Vortan.ChannelTypes.Room)!.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), null);

@@ -148,11 +148,7 @@ public sealed class PeriodicAndPointerTests
         var events = SceneObject.Find("Pad")!.GetComponent<LuaEventSystems>()!;
         events.OnPointerClick(new PointerEventData(null!));
         Assert.Null(events.onClick);
-        for (int i = 0; i < 3; i++)
-        {
-            System.GC.Collect();
-            System.GC.WaitForPendingFinalizers();
-        }
+        GameBoot.Collect();
         Assert.False(closed.IsAlive);
         Assert.Empty(boot.Rig.Errors);
     }
@@ -161,10 +157,6 @@ public sealed class PeriodicAndPointerTests
     private static System.WeakReference HandleAndRelaunch(GameBoot boot)
     {
         boot.Lua.DoString("LuaEventSystems.Get(Engine.SceneObject('Pad')).onClick = function() end");
-        var closed = new System.WeakReference(boot.Lua);
-        Assert.True(Res.ResLoaderCore.instance.Relaunch());
-        boot.Rig.StepUntil(() => LuaClient.MainState != null);
-        boot.Rig.Step();
-        return closed;
+        return boot.Relaunch();
     }
 }

@@ -176,14 +176,7 @@ public sealed class SdkFacadeTests
     public void Module_handlers_of_a_closed_machine_are_let_go_at_the_next_result()
     {
         using var boot = Boot();
-        var closed = new List<WeakReference>();
-        for (int i = 0; i < 3; i++)
-        {
-            closed.Add(new WeakReference(boot.Lua));
-            Assert.True(Res.ResLoaderCore.instance.Relaunch());
-            boot.Rig.StepUntil(() => LuaClient.MainState != null);
-            boot.Rig.Step();
-        }
+        var closed = boot.Relaunch(3);
 
         boot.Lines.Clear();
         boot.Lua.DoString("""Nimbra.Pelix.PelixLogin():onLoginBaseRetEvent(Nimbra.Pelix.PelixBaseRet('{"methodNameID":117}'))""");

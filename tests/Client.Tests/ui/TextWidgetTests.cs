@@ -127,11 +127,7 @@ public class TextWidgetTests
 
         var image = label.SceneObject.Transform.Cast<Transform>().Select(t => t.SceneObject.GetComponent<Image>()).Single(i => i is not null)!;
         Assert.Same(picture, image.Sprite);
-        for (int i = 0; i < 3; i++)
-        {
-            System.GC.Collect();
-            System.GC.WaitForPendingFinalizers();
-        }
+        Orvella.Client.Tests.Script.GameBoot.Collect();
         Assert.False(closed.IsAlive);
     }
 
@@ -139,11 +135,7 @@ public class TextWidgetTests
     private static System.WeakReference SetLoaderAndRelaunch(Orvella.Client.Tests.Script.GameBoot boot)
     {
         boot.Lua.DoString("LinkImageText.funLoadSprite = function(name) return nil end");
-        var closed = new System.WeakReference(boot.Lua);
-        Assert.True(Res.ResLoaderCore.instance.Relaunch());
-        boot.Rig.StepUntil(() => LuaClient.MainState != null);
-        boot.Rig.Step();
-        return closed;
+        return boot.Relaunch();
     }
 
     [Fact]

@@ -181,11 +181,7 @@ public sealed class QualityHelperTests
         counter.Enabled = false;
         counter.fps = 22;
         boot.Rig.StepSeconds(4.5);
-        for (int i = 0; i < 3; i++)
-        {
-            System.GC.Collect();
-            System.GC.WaitForPendingFinalizers();
-        }
+        GameBoot.Collect();
         Assert.False(closed.IsAlive);
         Assert.Empty(boot.Rig.Errors);
     }
@@ -194,10 +190,6 @@ public sealed class QualityHelperTests
     private static System.WeakReference SwitchOnAndRelaunch(GameBoot boot)
     {
         boot.Lua.Call("Dynamic");
-        var closed = new System.WeakReference(boot.Lua);
-        Assert.True(Res.ResLoaderCore.instance.Relaunch());
-        boot.Rig.StepUntil(() => LuaClient.MainState != null);
-        boot.Rig.Step();
-        return closed;
+        return boot.Relaunch();
     }
 }
