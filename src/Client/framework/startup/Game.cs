@@ -100,7 +100,12 @@ public class Game : EngineSingleton<Game>
             }
         }
         // A failing handler taken out, by its scripts or because its machine closed, is not remembered either.
-        if (failingHandlers.IsEmpty) return;
+        if (!failingHandlers.IsEmpty) ForgetHandlersTakenOut();
+    }
+
+    // Out of line: the closure over the handlers left is made only when a failure is remembered, not every frame.
+    private void ForgetHandlersTakenOut()
+    {
         var left = onUpdate?.GetInvocationList();
         failingHandlers.Prune(h => left is not null && System.Array.IndexOf(left, h) >= 0);
     }
