@@ -607,38 +607,17 @@ public sealed class GatewayFaultTests : IDisposable
 
     // A connection made anew while a retry waited (the room's network, sent to the next space) was taken for the
     // lost one when the retry's turn came: its connect was refused on the live socket, and the network reported
-    // Closed, failing its calls, over a connection that was up.
-    [Fact]
-    public void AConnectWhileAReconnectionWaitsForItsTurnIsNotGivenUpByTheRetry()
+    // Closed, failing its calls, over a connection that was up. The same through the connect that takes the last
+    // address, as a script's "connect again" does: the waiting retry must go there too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AConnectWhileAReconnectionWaitsForItsTurnIsNotGivenUpByTheRetry(bool again)
     {
         var master = LogInWithARetryWaiting();
 
-        master.Connect(game.Servers.Gateway.EndPoint, null);
-        Frames(() => master.Connected && log.Contains("connected"));
-        game.Rig.StepSeconds(3);
-        Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "login", "connected" }, log);
-        Assert.True(master.Connected);
-    }
-
-    // The same through the connect that takes the last address, as a script's "connect again" does: the waiting
-    // retry must go there too, or it gives the live connection up when its turn comes.
-    [Fact]
-    public void AConnectAgainWhileAReconnectionWaitsForItsTurnIsNotGivenUpByTheRetry()
-    {
-        LogIn();
-        var stage = 0;
-        Options.Faults = (_, id, _) =>
-            (id == MsgConst.PingMsgID && Interlocked.CompareExchange(ref stage, 1, 0) == 0)
-            || (id == MsgConst.SyncMsgID && Interlocked.CompareExchange(ref stage, 2, 1) == 1)
-                ? new FaultPlan(GatewayFault.Close)
-                : FaultPlan.None;
-        Borea.inst!.post("Ping", new byte[] { 1, 0, 0, 0, 2, 0, 0, 0 });
-        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
-        Assert.True(
-            SpinWait.SpinUntil(() => game.Rig.Logs.Any(l => l.Text == "重连尝试 result:2"), TimeSpan.FromSeconds(20)),
-            "no retry waiting: " + string.Join(" | ", game.Rig.Logs.Select(l => l.Text)));
-
-        master.Connect(null);
+        if (again) master.Connect(null);
+        else master.Connect(game.Servers.Gateway.EndPoint, null);
         Frames(() => master.Connected && log.Contains("connected"));
         game.Rig.StepSeconds(3);
         Assert.Equal(new[] { "reconnecting:The peer closed the connection", "reconnected", "login", "connected" }, log);

@@ -105,8 +105,7 @@ public sealed class FaceScreenScriptTests
         Assert.NotNull(SceneObject.Find("Flower"));
         model.Transform.LocalEulerAngles = Vector3.Zero;
 
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        var onModel = OverTheModel(model);
         float besideX = onModel.x + 300f;
 
         rig.Press(besideX, onModel.y); // a tap beside the model that changes nothing
@@ -198,12 +197,8 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        RegisterFaceShader();
-        boot.Lua.Call("Enter");
-        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var (model, onModel) = EnterWithTheModel(boot);
         var holder = model.Transform.Parent!;
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
 
         rig.Press(onModel.x, onModel.y); // the holder is taken up ...
         rig.MovePointer(onModel.x + 10f, onModel.y);
@@ -234,12 +229,8 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        RegisterFaceShader();
-        boot.Lua.Call("Enter");
-        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var (model, onModel) = EnterWithTheModel(boot);
         var holder = model.Transform.Parent!;
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
         boot.Lua.DoString("pinch.scaleFactor = 1");
 
         void Pinch(float fromX, float step, int steps)
@@ -286,12 +277,8 @@ public sealed class FaceScreenScriptTests
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        RegisterFaceShader();
-        boot.Lua.Call("Enter");
-        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        var (model, onModel) = EnterWithTheModel(boot);
         var holder = model.Transform.Parent!;
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
         boot.Lua.DoString(set);
         if (pinching)
         {
@@ -477,6 +464,22 @@ public sealed class FaceScreenScriptTests
         ShaderCatalog.Register(new ShaderDefinition("Test/Face", System.Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "face.glsl", ""));
 
     // The model's turn about its up axis, in -180..180.
+    // Enters the face screen; answers its model and the screen point over it where a finger takes it up.
+    private static (SceneObject model, Vector3 onModel) EnterWithTheModel(GameBoot boot)
+    {
+        RegisterFaceShader();
+        boot.Lua.Call("Enter");
+        var model = SceneObject.Find("Orvella_pinchBone(Clone)")!;
+        return (model, OverTheModel(model));
+    }
+
+    // The screen point over the model's body, where a finger takes the model up.
+    private static Vector3 OverTheModel(SceneObject model)
+    {
+        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        return cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+    }
+
     private static float YawOf(SceneObject model)
     {
         float y = model.Transform.LocalEulerAngles.y;
@@ -486,8 +489,7 @@ public sealed class FaceScreenScriptTests
     // One finger drag beside the model (so it turns rather than moves), in twenty steps of the given length.
     private static void TurnBeside(Orvella.Tests.Rig.EngineRig rig, SceneObject model, float step, bool settle)
     {
-        var cam = SceneObject.Find("Camera")!.GetComponent<Engine.Rendering.Camera>()!;
-        var onModel = cam.WorldToScreenPoint(model.Transform.Position + new Vector3(0f, 0.74f, 0f));
+        var onModel = OverTheModel(model);
         float besideX = onModel.x + 300f;
         rig.Press(besideX, onModel.y);
         for (int i = 1; i <= 20; i++)

@@ -182,40 +182,25 @@ public sealed class LuaHostTests
     }
 
     // Scripts add their frame handlers to the application manager with "+": one of a machine since closed is let
-    // go at the next frame, so relaunches neither pile them up nor keep the closed machines alive.
-    [Fact]
-    public void Frame_handlers_of_a_closed_machine_are_let_go()
+    // go at the next frame, so relaunches neither pile them up nor keep the closed machines alive. A handler that
+    // raised is remembered so as not to be said again: that memory must let go of it with the handler too.
+    [Theory]
+    [InlineData("TDebug.logInfo('frame')", false)]
+    [InlineData("local g = nil; return g.name", true)]
+    public void Frame_handlers_of_a_closed_machine_are_let_go(string body, bool failing)
     {
         using var boot = new GameBoot(new Dictionary<string, string>
         {
-            ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() TDebug.logInfo('frame') end end",
-        });
-        var closed = boot.Relaunch(3);
-
-        boot.Lines.Clear();
-        boot.Rig.Step();
-        Assert.Equal(new[] { "frame" }, boot.Lines);
-        Assert.Single(Game.instance.onUpdate!.GetInvocationList());
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
-    }
-
-    // A handler that raised was remembered so as not to be said again: that memory must let go of it with the
-    // handler, or the failing handler of each closed machine kept that machine alive.
-    [Fact]
-    public void Failing_frame_handlers_of_a_closed_machine_are_let_go()
-    {
-        using var boot = new GameBoot(new Dictionary<string, string>
-        {
-            ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() local g = nil; return g.name end end",
+            ["Main.lua"] = "function Main() Game.instance.onUpdate = Game.instance.onUpdate + function() " + body + " end end",
         });
         boot.Rig.Step(3);
         var closed = boot.Relaunch(3);
 
+        boot.Lines.Clear();
         boot.Rig.Step();
+        if (!failing) Assert.Equal(new[] { "frame" }, boot.Lines);
         Assert.Single(Game.instance.onUpdate!.GetInvocationList());
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     // A handler the scripts gave the hub outlives their machine: the hub drops it once that machine has closed, so
@@ -234,8 +219,7 @@ public sealed class LuaHostTests
         Vortan.Events.fire("Tick", 1);
         Assert.Equal(new[] { "tick", "EventMethod_0 参数不对!" }, boot.Lines);
         // The machine just replaced may still be reachable for a while, as in any relaunch.
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
@@ -259,8 +243,7 @@ public sealed class LuaHostTests
         boot.Rig.StepUntil(() => boot.Lines.Contains("failed"));
         boot.Rig.Step();
         Assert.Equal(new[] { "failed" }, boot.Lines.Where(l => l == "failed"));
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     // A condition only the first machine registered answers false once that machine has closed, and the check lets
@@ -277,8 +260,7 @@ public sealed class LuaHostTests
 
         Assert.False(LuaMsgHelper.onCheckCondition("old"));
         Assert.True(LuaMsgHelper.onCheckCondition("ready"));
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -314,8 +296,7 @@ public sealed class LuaHostTests
         entity.lateUpdate();
         Assert.Equal(new[] { "rpc hello", "entrusted" }, boot.Lines);
         Assert.Null(entity.entityStateSync);
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     // A channel's network outlives relaunches too, and its events are as reachable: a closed machine's listener is
@@ -339,8 +320,7 @@ public sealed class LuaHostTests
         boot.Rig.StepUntil(() => boot.Lines.Contains("connecting"));
         boot.Rig.Step();
         Assert.Equal(new[] { "connecting" }, boot.Lines.Where(l => l == "connecting"));
-        SettledManagedBytes();
-        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+        AssertClosedMachinesGone(closed);
     }
 
     [Fact]
@@ -374,6 +354,13 @@ public sealed class LuaHostTests
         var template = ResLoader.Load<SceneObject>("UI/Panels/Card.prefab");
         Assert.True(template is { IsTemplate: true });
         return new System.WeakReference(template);
+    }
+
+    // Every machine a relaunch closed is collected, but the one just replaced, which may stay reachable a while.
+    private static void AssertClosedMachinesGone(List<System.WeakReference> closed)
+    {
+        SettledManagedBytes();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
     }
 
     private static long SettledManagedBytes()

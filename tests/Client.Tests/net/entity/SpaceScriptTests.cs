@@ -43,19 +43,24 @@ public sealed class SpaceScriptTests
         Assert.Equal(4d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // A running clock, and an entity "e" entrusted to this client with a state of its own, ready to upload.
+    private const string EntrustedEntity = """
+        local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
+        clock:syncClock(10)
+        local e = Vortan.Entity()
+        e.id = 4
+        e.hasBeEntrusted = true
+        e:initState(require("struct").pack("<Ii", 1, 0))
+
+        """;
+
     // Run again from its own notification, the upload sent every stamp once more per level until the calls nested
     // too deeply: a state that carries events is never still, so the nesting had no other end.
     [Fact]
     public void An_upload_started_again_from_its_own_notification_is_refused_by_name_and_each_stamp_goes_out_once()
     {
         using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        var said = game.Lua.DoString("""
-            local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
-            clock:syncClock(10)
-            local e = Vortan.Entity()
-            e.id = 4
-            e.hasBeEntrusted = true
-            e:initState(require("struct").pack("<Ii", 1, 0))
+        var said = game.Lua.DoString(EntrustedEntity + """
             e.entityStateSync = function() local s = Vortan.EntityState() s.events = "ab" return s end
             local stamps, refused = {}, nil
             e.onStateSynToServer = e.onStateSynToServer + function(mask, baseline, sent)
@@ -80,13 +85,7 @@ public sealed class SpaceScriptTests
     public void A_delta_that_overflows_the_state_buffer_leaves_its_moves_for_the_next_delta_and_is_logged_once()
     {
         using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
-        var said = game.Lua.DoString("""
-            local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
-            clock:syncClock(10)
-            local e = Vortan.Entity()
-            e.id = 4
-            e.hasBeEntrusted = true
-            e:initState(require("struct").pack("<Ii", 1, 0))
+        var said = game.Lua.DoString(EntrustedEntity + """
             local x, events = 0, nil
             e.entityStateSync = function()
                 local s = Vortan.EntityState()
