@@ -10,13 +10,12 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public LuaEventSystems? m_eventSystems;
     public bool disabledDrag;
-    private bool isDraging;
+    // The scripts read the drag state by this name, spelling included.
+    public bool isDraging { get; private set; }
     // The latest event of the drag the forwarder has been told of, until it is told the drag ended.
     private PointerEventData? toldDrag;
     // The forwarder was told the drag ended when the button was hidden: the rest of that drag is the button's alone.
     private bool cutShort;
-
-    public bool IsDraging => isDraging;
 
     public void InitButton(LuaEventSystems eventSystems) => m_eventSystems = eventSystems;
 

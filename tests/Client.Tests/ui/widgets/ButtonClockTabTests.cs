@@ -17,7 +17,7 @@ public sealed class ButtonClockTabTests
         function wire(button, forwarder)
           button:addButtonClick(function() note("click") end)
           forwarder.onBeginDrag = function(e) note("begin") end
-          forwarder.onDrag = function(e) note("drag") end
+          forwarder.onDrag = function(e) note(button.isDraging and "drag" or "drag unseen") end
           forwarder.onEndDrag = function(e) note("end") end
           button:InitButton(forwarder)
         end
@@ -64,7 +64,7 @@ public sealed class ButtonClockTabTests
         boot.Rig.Step();
         button.disabledDrag = true;
         boot.Rig.Release();
-        Assert.False(button.IsDraging);
+        Assert.False(button.isDraging);
         button.disabledDrag = false;
         boot.Rig.Click(at.x, at.y);
         Assert.Equal("begin drag end click", Folded(boot));
@@ -89,7 +89,7 @@ public sealed class ButtonClockTabTests
         boot.Rig.Step();
         Drag(boot, at, at + new Vector2(50, 0));
         Assert.Equal("", Folded(boot));
-        Assert.False(button.IsDraging);
+        Assert.False(button.isDraging);
     }
 
     [Fact]

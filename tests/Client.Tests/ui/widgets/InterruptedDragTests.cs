@@ -113,7 +113,7 @@ public sealed class InterruptedDragTests
                     return new Case(button.SceneObject, Centre, Centre + new Vector2(50, 0), boot =>
                     {
                         boot.Rig.Click(Centre.x, Centre.y);
-                        return clicks == 1 && !button.IsDraging;
+                        return clicks == 1 && !button.isDraging;
                     });
                 }
             default:
