@@ -130,6 +130,32 @@ public class RectTransformHelperTests
             Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: its " + callback + " handler") && e.Contains(message));
     }
 
+    // Selection and navigation events come from the event system or are sent to the object; each reaches the script
+    // callback of its name with the listener's object.
+    [Fact]
+    public void Selection_and_navigation_events_reach_the_script_callback_of_their_name()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var pad = Rect().SceneObject;
+        EventTriggerListener.GetListener(pad);
+        boot.Rig.Step();
+        boot.Lua.DoString(@"
+            local l = Engine.SceneObject.Find('Pad'):GetComponent('EventTriggerListener')
+            hits = {}
+            for _, name in ipairs({ 'onSelect', 'onDeselect', 'onUpdateSelected', 'onMove', 'onSubmit', 'onCancel' }) do
+              l[name] = function(go) table.insert(hits, name .. ' ' .. go.Name) end
+            end");
+        var data = new BaseEventData(EventSystem.Current!);
+        ExecuteEvents.Execute(pad, data, static (ISelectHandler h, BaseEventData e) => h.OnSelect(e));
+        ExecuteEvents.Execute(pad, data, static (IDeselectHandler h, BaseEventData e) => h.OnDeselect(e));
+        ExecuteEvents.Execute(pad, data, static (IUpdateSelectedHandler h, BaseEventData e) => h.OnUpdateSelected(e));
+        ExecuteEvents.Execute(pad, data, static (IMoveHandler h, BaseEventData e) => h.OnMove(e));
+        ExecuteEvents.Execute(pad, data, static (ISubmitHandler h, BaseEventData e) => h.OnSubmit(e));
+        ExecuteEvents.Execute(pad, data, static (ICancelHandler h, BaseEventData e) => h.OnCancel(e));
+        Assert.Equal("onSelect Pad onDeselect Pad onUpdateSelected Pad onMove Pad onSubmit Pad onCancel Pad",
+            (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
+    }
+
     // A panel that resets its handlers drops its listener and registers anew in one go: the listener that goes at
     // the end of the frame must not be the one handed back, or the new handlers go with it.
     [Fact]

@@ -6,7 +6,7 @@ using Engine.UI;
 /// callbacks with a 2-vector follow their plain twins with the pointer's screen position; the movement of the drag
 /// step under way is <see cref="DragMovement"/>. The trigger's own configured entries are not run.
 /// </summary>
-public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, ISubmitHandler, ICancelHandler
+public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandler, IUpdateSelectedHandler, IMoveHandler, ISubmitHandler, ICancelHandler
 {
     public delegate void UIDelegate(SceneObject go);
 
@@ -85,6 +85,7 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     public void OnSelect(BaseEventData e) => Raise(onSelect, nameof(onSelect));
     public void OnDeselect(BaseEventData e) => Raise(onDeselect, nameof(onDeselect));
     public void OnUpdateSelected(BaseEventData e) => Raise(onUpdateSelected, nameof(onUpdateSelected));
+    public void OnMove(BaseEventData e) => Raise(onMove, nameof(onMove));
     public void OnSubmit(BaseEventData e) => Raise(onSubmit, nameof(onSubmit));
     public void OnCancel(BaseEventData e) => Raise(onCancel, nameof(onCancel));
 
