@@ -24,15 +24,8 @@ internal static class StoryShake
     // The shake adds its offset to where the camera is and takes back only that offset: written over the camera,
     // it held the camera still under a follow move and then put it back where it began, and a shake begun inside
     // another took that one's offset for the camera's pose and left it there for good.
-    public static Tween Shake(Transform target, float duration, Vector3 strength, int vibrato)
-    {
-        var applied = Vector3.Zero;
-        return Tweens.Shake(() => Vector3.Zero, offset =>
-        {
-            target.LocalPosition += offset - applied;
-            applied = offset;
-        }, duration, strength, vibrato).SetTarget(target);
-    }
+    public static Tween Shake(Transform target, float duration, Vector3 strength, int vibrato) =>
+        target.TweenShakePosition(duration, strength, vibrato);
 }
 
 /// <summary>How the scripts show a story text.</summary>

@@ -24,7 +24,22 @@ public static class TweenExtensions
     public static ValueTween<Vector3> TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to, to, to), duration);
 
     public static Tween TweenShakePosition(this Transform t, float duration, float strength = 1f, float vibrato = 10f) =>
-        Tweens.Shake(() => t.LocalPosition, v => t.LocalPosition = v, duration, new Vector3(strength, strength, strength), vibrato).SetTarget(t);
+        t.TweenShakePosition(duration, new Vector3(strength, strength, strength), vibrato);
+
+    /// <summary>
+    /// Adds an offset that dies down to wherever the transform stands and takes back only that offset: a move made
+    /// meanwhile stays, and two shakes at once each leave it where the other would. Local, or in the world.
+    /// </summary>
+    public static Tween TweenShakePosition(this Transform t, float duration, Vector3 strength, float vibrato, bool world = false)
+    {
+        var applied = Vector3.Zero;
+        return Tweens.Shake(() => Vector3.Zero, offset =>
+        {
+            if (world) t.Position += offset - applied;
+            else t.LocalPosition += offset - applied;
+            applied = offset;
+        }, duration, strength, vibrato).SetTarget(t);
+    }
 
     public static Tween TweenPath(this Transform t, Vector3[] waypoints, float duration, PathType type = PathType.Linear) =>
         Tweens.Path(() => t.Position, v => t.Position = v, waypoints, duration, type).SetTarget(t);

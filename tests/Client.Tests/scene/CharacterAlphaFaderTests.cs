@@ -55,6 +55,18 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Equal(1f, Opacity);
     }
 
+    // The fader puts back only its own twin: a shader a script gave the garment meanwhile stays on it.
+    [Fact]
+    public void AShaderChangedDuringAFadeIsNotTakenBack()
+    {
+        var other = Register("Test/Other");
+        fader.Fade(1f, 0f, 1f);
+        rig.StepSeconds(0.5);
+        HelperTool.SetMatRecursively(fader.Transform, "Test/Other");
+        rig.StepSeconds(1);
+        Assert.Same(other, cloth.Shader);
+    }
+
     [Fact]
     public void AFadeBegunWhileHiddenStillFindsTheWayBackToOpaque()
     {

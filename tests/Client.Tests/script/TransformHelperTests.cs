@@ -151,6 +151,31 @@ public sealed class TransformHelperTests : IDisposable
         Assert.Equal(0, Tweens.ActiveCount);
     }
 
+    // A shake moves its object by an offset that dies down and takes back only that offset: a move made while it
+    // shakes stays, and two shakes on one object at once leave it where it stood, not at the other's shaken pose.
+    [Fact]
+    public void Shakes_take_back_only_their_own_offset()
+    {
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        lua.SetGlobal("a", a.Transform);
+        lua.SetGlobal("b", b.Transform);
+        lua.DoString("""
+            a.Position = Engine.Vector3(1, 2, 3)
+            a:doShakePosition(1, Engine.Vector3(1, 1, 1), 10, nil)
+            b:doShakePosition(1, Engine.Vector3(1, 1, 1), 10, nil)
+            """);
+        rig.StepSeconds(0.3);
+        lua.DoString("""
+            a:doShakePosition(1, Engine.Vector3(1, 1, 1), 10, nil)
+            b.Position = b.Position + Engine.Vector3(5, 0, 0)
+            """);
+        rig.StepSeconds(2);
+        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.True(a.Transform.Position == new Vector3(1, 2, 3), "two shakes left a at " + a.Transform.Position);
+        Assert.True(b.Transform.Position == new Vector3(5, 0, 0), "the move during the shake was lost: b at " + b.Transform.Position);
+    }
+
     // A shake puts its object back where it found it: one killed before its first step had found nothing yet, and
     // put the object at the origin (a camera shaken and moved in one frame jumped to the world's centre). One whose
     // object is destroyed ends quietly.

@@ -67,6 +67,31 @@ public class GuideDarkeningTests
         Assert.Equal(blue, label.Color);
     }
 
+    // The reset takes back only the darkening: a colour a script gave an image or a text while the guide showed stays.
+    [Fact]
+    public void A_colour_set_while_darkened_outlives_the_reset()
+    {
+        using var rig = EngineRig.Boot();
+        var root = new SceneObject("Panel");
+        root.AddComponent<global::Engine.UI.RectTransform>();
+        var back = root.AddComponent<Image>();
+        var icon = Child<Image>(root, "Icon");
+        var label = Child<Text>(root, "Label");
+        var note = Child<Text>(root, "Note");
+        var red = new Color(1f, 0f, 0f);
+        label.Color = red;
+        note.Color = red;
+        var helper = root.AddComponent<PlayerGuidePanelDrakHelper>();
+        helper.DarkPressureCanvasRenderer(root, new Color(0.3f, 0.3f, 0.3f));
+        var yellow = new Color(1f, 1f, 0f);
+        var blue = new Color(0f, 0f, 1f);
+        icon.Color = yellow;
+        note.Color = blue;
+        helper.ResetCanvasRenderer();
+        Assert.Equal((Color.White, yellow), (back.Color, icon.Color));
+        Assert.Equal((red, blue), (label.Color, note.Color));
+    }
+
     [Fact]
     public void A_script_darkens_through_the_helper_and_a_call_without_a_root_leaves_the_last_darkening_undoable()
     {

@@ -35,7 +35,9 @@ public static class TransformHelper
     public static void doShakePosition(this Transform trans, float duration, Vector3 pos, int vibrato, LuaFunction? func)
     {
         if (EngineObject.IsMissing(trans)) return;
-        var tween = Tweens.Shake(() => trans.Position, v => trans.Position = v, duration, pos, vibrato).SetTarget(trans);
+        // By offsets on top of wherever it stands: a shake that wrote its start position back undid any move made
+        // meanwhile, and one begun inside another kept the other's shaken pose for good.
+        var tween = trans.TweenShakePosition(duration, pos, vibrato, world: true);
         Then(tween, func);
     }
 

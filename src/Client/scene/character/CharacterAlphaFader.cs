@@ -14,6 +14,9 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     private Tween? _tween;
     private readonly List<Material> _allmaterials = new();
     private readonly Dictionary<Material, Shader> _cachedShaders = new();
+    // The twin each cached material was given: only a material still on it is switched back, so a shader that a
+    // script or the wardrobe put on a garment mid-fade stays.
+    private readonly Dictionary<Material, Shader> _twins = new();
     private bool _destroyed;
 
     public List<Material> AllMats => _allmaterials;
@@ -110,8 +113,15 @@ public sealed class CharacterAlphaFader : SceneBehaviour
         }
         foreach (var m in _allmaterials)
         {
-            if (m.IsDestroyed || _cachedShaders.ContainsKey(m)) continue;
+            if (m.IsDestroyed) continue;
             var current = m.Shader;
+            if (_cachedShaders.ContainsKey(m))
+            {
+                if (_twins.TryGetValue(m, out var given) && ReferenceEquals(given, current)) continue;
+                // Given another shader since it was switched: that one is now the original.
+                _cachedShaders.Remove(m);
+                _twins.Remove(m);
+            }
             var twin = GetShader(current.Name + "_Transparent");
             if (twin is null)
             {
@@ -119,6 +129,7 @@ public sealed class CharacterAlphaFader : SceneBehaviour
                 continue;
             }
             _cachedShaders[m] = current;
+            _twins[m] = twin;
             m.Shader = twin;
         }
     }
@@ -129,9 +140,10 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     {
         foreach (var (m, original) in _cachedShaders)
         {
-            if (!m.IsDestroyed) m.Shader = original;
+            if (!m.IsDestroyed && _twins.TryGetValue(m, out var twin) && ReferenceEquals(m.Shader, twin)) m.Shader = original;
         }
         _cachedShaders.Clear();
+        _twins.Clear();
     }
 
     public Shader? GetShader(string shadername)
@@ -154,6 +166,7 @@ public sealed class CharacterAlphaFader : SceneBehaviour
     {
         _destroyed = true;
         _cachedShaders.Clear();
+        _twins.Clear();
         if (_tween is { } running)
         {
             _tween = null;

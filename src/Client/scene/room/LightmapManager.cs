@@ -113,6 +113,7 @@ public class LightmapManager : SceneBehaviour
     private bool _gpuInit;
     private bool _inBlending;
     private Texture2D[]? _installedBlend;
+    private Routine? _blend;
 
     public int CurrentIndex => _curTexturesIndex;
     public bool InBlending => _inBlending;
@@ -136,6 +137,12 @@ public class LightmapManager : SceneBehaviour
     {
         var set = Set(index);
         if (set is null) return;
+        // A cross-fade under way ends first: left running it would write its blend over this set to its end.
+        if (_blend is { } running)
+        {
+            _blend = null;
+            running.Stop();
+        }
         if (index >= _lightmapDatas.Length) Array.Resize(ref _lightmapDatas, index + 1);
         var entry = _lightmapDatas[index] ??= new LightMapDatas { datas = Slots(set.textures) };
         _curLightmap = entry;
@@ -186,7 +193,7 @@ public class LightmapManager : SceneBehaviour
             PrepateThreadColors(to);
         }
         _curTexturesIndex = index;
-        StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, blendTime));
+        _blend = StartRoutine(useGpu ? GpuBlend(from, to, blendTime) : CpuBlend(from, to, blendTime));
     }
 
     public void InitCpu()
@@ -275,6 +282,7 @@ public class LightmapManager : SceneBehaviour
         finally
         {
             _inBlending = false;
+            _blend = null;
             if (!finished) EndStopped();
         }
     }
@@ -330,6 +338,7 @@ public class LightmapManager : SceneBehaviour
         finally
         {
             _inBlending = false;
+            _blend = null;
             if (!finished) EndStopped();
         }
     }

@@ -86,8 +86,7 @@ public static class QualityHelper
             HookOnce(game, IdleStep);
             return;
         }
-        if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
-        _inIdleSleeping = false;
+        Wake();
         if (game is not null) game.onUpdate -= IdleStep;
     }
 
@@ -97,8 +96,7 @@ public static class QualityHelper
         if (Touching)
         {
             _lastTouchTimeIdle = now;
-            if (_inIdleSleeping) Time.TargetFrameRate = _normalFPS;
-            _inIdleSleeping = false;
+            Wake();
             return;
         }
         if (now - _lastTouchTimeIdle > _idleCheckTime)
@@ -108,6 +106,13 @@ public static class QualityHelper
             Time.TargetFrameRate = IdleFps;
             _inIdleSleeping = true;
         }
+    }
+
+    // Back to the rate from before the sleep, unless the game chose another while asleep: that one stays.
+    private static void Wake()
+    {
+        if (_inIdleSleeping && Time.TargetFrameRate == IdleFps) Time.TargetFrameRate = _normalFPS;
+        _inIdleSleeping = false;
     }
 
     public static void SetDynamicLevel(bool enabled, int lowMinFps = 20, int middleMinFps = 24, int highMinFps = 29, float lowFpsCheckTime = 10f,

@@ -5,7 +5,7 @@ using Engine.UI;
 /// <summary>
 /// Darkens what lies under a panel while the player guide shows. Images come back white, not to their earlier
 /// colours; texts get their own colours back. Darkenings add up until the reset, which undoes them all: a text
-/// darkened twice keeps the colour it had before the first.
+/// darkened twice keeps the colour it had before the first. What a script recoloured meanwhile keeps its colour.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class PlayerGuidePanelDrakHelper : SceneBehaviour
@@ -15,6 +15,8 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
     private List<Image> m_imageList = new();
     private List<Text> m_textList = new();
     private List<Color> m_oldTextCols = new();
+    // The colour each image of the list was last darkened to: one a script recoloured since is no longer ours to reset.
+    private List<Color> m_givenImageCols = new();
 
     /// <summary>Colours every image on <paramref name="root"/> and its active descendants, and turns their texts dark brown.</summary>
     public void DarkPressureCanvasRenderer(SceneObject root, Color color)
@@ -23,7 +25,13 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
         foreach (var image in root.GetComponentsInChildren<Image>())
         {
             image.Color = color;
-            if (!m_imageList.Contains(image)) m_imageList.Add(image);
+            var at = m_imageList.IndexOf(image);
+            if (at < 0)
+            {
+                m_imageList.Add(image);
+                m_givenImageCols.Add(color);
+            }
+            else m_givenImageCols[at] = color;
         }
         foreach (var text in root.GetComponentsInChildren<Text>())
         {
@@ -39,15 +47,16 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
 
     public void ResetCanvasRenderer()
     {
-        foreach (var image in m_imageList)
+        for (var i = 0; i < m_imageList.Count; i++)
         {
-            if (!image.IsDestroyed) image.Color = Color.White;
+            if (!m_imageList[i].IsDestroyed && m_imageList[i].Color == m_givenImageCols[i]) m_imageList[i].Color = Color.White;
         }
         for (var i = 0; i < m_textList.Count; i++)
         {
-            if (!m_textList[i].IsDestroyed) m_textList[i].Color = m_oldTextCols[i];
+            if (!m_textList[i].IsDestroyed && m_textList[i].Color == GuideText) m_textList[i].Color = m_oldTextCols[i];
         }
         m_imageList = new List<Image>();
+        m_givenImageCols = new List<Color>();
         m_textList = new List<Text>();
         m_oldTextCols = new List<Color>();
     }

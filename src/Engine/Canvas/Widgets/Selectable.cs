@@ -52,7 +52,12 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         get => targetGraphic;
         set
         {
-            if (!ReferenceEquals(value, targetGraphic)) ClearTint();
+            if (!ReferenceEquals(value, targetGraphic))
+            {
+                ClearTint();
+                ClearSprite();
+                normalSpriteKept = false;
+            }
             targetGraphic = value;
             ApplyState();
         }
@@ -72,6 +77,7 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         set
         {
             if (value != SelectableTransition.ColorTint) ClearTint();
+            if (value != SelectableTransition.SpriteSwap) ClearSprite();
             transition = value;
             ApplyState();
         }
@@ -101,12 +107,22 @@ public class Selectable : SceneBehaviour, IPointerDownHandler, IPointerUpHandler
         pressed = false;
         hovered = false;
         ClearTint();
+        ClearSprite();
     }
 
     // The graphic shows its own colour again once this control no longer tints it.
     private void ClearTint()
     {
         if (transition == SelectableTransition.ColorTint && targetGraphic is not null && !targetGraphic.IsDestroyed) targetGraphic.TintColor = Color.White;
+    }
+
+    // The image shows its normal sprite again once this control no longer swaps it; a sprite someone else put
+    // there since is theirs and stays.
+    private void ClearSprite()
+    {
+        if (transition != SelectableTransition.SpriteSwap || targetGraphic is not Image { IsDestroyed: false } image) return;
+        if (normalSpriteKept && ReferenceEquals(image.Sprite, shownSprite)) image.Sprite = normalSprite;
+        shownSprite = normalSprite;
     }
 
     public virtual void OnPointerDown(PointerEventData e)

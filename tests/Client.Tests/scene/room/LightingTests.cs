@@ -266,6 +266,27 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(100f / 255f, Installed, 2);
     }
 
+    // A set installed outright while a cross-fade runs is what stays: the fade went on writing its own blend over
+    // it to its end, and the room showed the fade's set while the index named the other.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALightmapSetInstalledDuringABlendIsNotBlendedOver(bool useGpu)
+    {
+        var m = Manager(3);
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[1];
+        m.BlendChangeLightMap(1, 1f, useGpu);
+        rig.Step(3);
+        m.DirectChangeLightMap(2);
+        Assert.False(m.InBlending);
+        rig.StepSeconds(1.5);
+        Assert.Equal(2, m.CurrentIndex);
+        Assert.Same(m.lightmapTextures[2].textures[0], LightmapSettings.ColorOf(0));
+        m.BlendChangeLightMap(0, 0.3f, useGpu);
+        Assert.True(m.InBlending);
+    }
+
     // The blend's draw makes its target the active one, and the pass took that for the target to give back: after
     // every GPU step the blend's render texture stayed active, and reads meant for the screen read it instead.
     [Fact]

@@ -41,26 +41,38 @@ public sealed class QualityHelperTests
         Assert.Equal(45, Time.TargetFrameRate);
     }
 
-    // A rate the game sets while the watcher is on (the video settings' limit) outlives touches and the
-    // switch-off, and is the one a wake returns to; switching off a watcher never on leaves the rate alone.
+    // A rate the game sets while the watcher is on (the video settings' limit), awake or asleep, outlives touches
+    // and the switch-off, and is the one a wake returns to; switching off a watcher never on leaves the rate alone.
     [Fact]
     public void IdleSleepKeepsTheRateTheGameSetMeanwhile()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
+        void Tap()
+        {
+            rig.Press(10, 10);
+            rig.Step();
+            rig.Release();
+        }
+
         boot.Lua.DoString("QualityHelper.SetFPS(60); Idle(false)");
         Assert.Equal(60, Time.TargetFrameRate);
         boot.Lua.DoString("QualityHelper.SetFPS(30); Idle(true); QualityHelper.SetFPS(50)");
-        rig.Press(10, 10);
-        rig.Step();
-        rig.Release();
+        Tap();
         Assert.Equal(50, Time.TargetFrameRate);
         rig.StepSeconds(2.5);
         Assert.Equal(10, Time.TargetFrameRate);
-        rig.Press(10, 10);
-        rig.Step();
-        rig.Release();
+        Tap();
         Assert.Equal(50, Time.TargetFrameRate);
+        // One set while asleep is the one to stay awake at: the wake no longer puts the older one back.
+        rig.StepSeconds(2.5);
+        Assert.Equal(10, Time.TargetFrameRate);
+        boot.Lua.DoString("QualityHelper.SetFPS(55)");
+        Tap();
+        Assert.Equal(55, Time.TargetFrameRate);
+        rig.StepSeconds(2.5);
+        boot.Lua.DoString("QualityHelper.SetFPS(35); Idle(false)");
+        Assert.Equal(35, Time.TargetFrameRate);
         boot.Lua.DoString("QualityHelper.SetFPS(40); Idle(false)");
         Assert.Equal(40, Time.TargetFrameRate);
     }

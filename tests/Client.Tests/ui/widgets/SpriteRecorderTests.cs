@@ -187,6 +187,26 @@ public sealed class SpriteRecorderTests
         button.Interactable = true;
         Assert.Equal("restored", image.Sprite!.Name);
 
+        // A control that stops showing its states on the image (switched off, given another transition or
+        // another graphic) leaves it its normal sprite, not the state sprite it last put there.
+        var other = go.AddComponent<RawImage>();
+        foreach (var letGo in new System.Action[]
+                 {
+                     () => button.Enabled = false,
+                     () => button.Transition = SelectableTransition.ColorTint,
+                     () => button.TargetGraphic = other,
+                 })
+        {
+            button.Enabled = true;
+            button.Transition = SelectableTransition.SpriteSwap;
+            button.TargetGraphic = image;
+            button.Interactable = false;
+            Assert.Equal("off", image.Sprite!.Name);
+            letGo();
+            Assert.Equal("restored", image.Sprite!.Name);
+            button.Interactable = true;
+        }
+
         // An image recorder that wakes after the button: what it restored (here none, the atlas has no texture)
         // stays the normal sprite, and the template's is not brought back by a state change.
         var late = new SceneObject("Late");
