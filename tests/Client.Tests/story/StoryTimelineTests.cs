@@ -74,6 +74,23 @@ public class StoryTimelineTests
         Assert.Single(stage.Seen, s => s == "ask true");
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // A reply of 0.5 was cut to choice 0 without a word; it names no choice, and the question stands for a right one.
+    [Fact]
+    public void AFractionalReplyNamesNoChoiceAndTheQuestionStands()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0.5)""");
+        stage.Game.Rig.StepSeconds(0.2);
+        Assert.Single(stage.Game.Lines, e => e.Contains("the reply 0.5 names no choice", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+    }
 }
 
 public class StoryTimelineReplyTests

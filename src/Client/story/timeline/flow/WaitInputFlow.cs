@@ -49,7 +49,8 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
         var index = result switch
         {
             null => 0,
-            double d when d >= 0 && d < int.MaxValue => (int)d,
+            // A fraction is no choice's number: cut, 0.5 would take the first.
+            double d when d >= 0 && d < int.MaxValue && d == Math.Floor(d) => (int)d,
             long l when l >= 0 && l < int.MaxValue => (int)l,
             int i => i,
             _ => -1,
