@@ -81,6 +81,14 @@ public sealed class VideoSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_key_given_twice_is_named_and_its_later_value_holds()
+    {
+        var parsed = VideoSettings.LoadFromString("[Other]\nlimitFPS=30\n[GraphicsQuality]\ncurrentLevel=2\n[Other]\nlimitFPS=60\n");
+        Assert.Equal((60, 2), (parsed.Other.limitFPS, parsed.GraphicsQuality.currentLevel));
+        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains("VideoSettings line 6: [Other] limitFPS is given again", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void MissingKeysAskForThePhysicalSizeAndSpecialValuesApply()
     {
         Directory.CreateDirectory(data);
