@@ -43,7 +43,8 @@ public sealed class InputScript
                 Fail($"frame {frame} comes after frame {lastFrame}");
             }
             lastFrame = frame;
-            float Number(int i) => i < parts.Length && float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
+            // NaN, the infinities and numbers past a float's range parse too, but no pointer or wheel stands there.
+            float Number(int i) => i < parts.Length && float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
                 ? v
                 : throw new FormatException($"{file}:{lineNo}: \"{parts[1]}\" needs a number at place {i}");
             int Button(int i) => i >= parts.Length ? throw new FormatException($"{file}:{lineNo}: \"{parts[1]}\" needs a button")

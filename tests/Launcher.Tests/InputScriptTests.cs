@@ -16,6 +16,9 @@ public sealed class InputScriptTests
     [InlineData("3 key down Hyper", "a.txt:1: unknown key \"Hyper\"")]
     [InlineData("3 jump", "a.txt:1: unknown event \"jump\"")]
     [InlineData("3 move a 2", "a.txt:1: \"move\" needs a number at place 2")]
+    [InlineData("3 move NaN 2", "a.txt:1: \"move\" needs a number at place 2")]
+    [InlineData("3 click left 1 -Infinity", "a.txt:1: \"click\" needs a number at place 4")]
+    [InlineData("3 scroll 0 1e39", "a.txt:1: \"scroll\" needs a number at place 3")]
     public void BadLinesNameFileAndLine(string line, string message)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("a.txt", new[] { line }));

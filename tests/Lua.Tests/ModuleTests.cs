@@ -72,6 +72,22 @@ public class ModuleTests
         Assert.Contains("data string too short", (string)t.State.GetGlobal("err")!);
     }
 
+    // A length that comes with the data ('c0' after a number) may be forged, and a count in the format may not fit:
+    // each is refused with the number it read, never with the runtime's arithmetic error.
+    [Theory]
+    [InlineData("'<Ic0', '\\255\\255\\255\\255ab'", "takes its length 4294967295 from the data, but 2 bytes remain")]
+    [InlineData("'<ic0', '\\255\\255\\255\\255ab'", "takes its length -1 from the data, but 2 bytes remain")]
+    [InlineData("'<Bc0', '\\9ab'", "takes its length 9 from the data, but 2 bytes remain")]
+    [InlineData("'<c99999999999', 'abcdefgh'", "the count 99999999999 after 'c' is too large")]
+    [InlineData("'!99999999999<i', 'abcdefgh'", "the count 99999999999 after '!' is too large")]
+    public void StructUnpackRefusesALengthOrCountThatDoesNotFit(string args, string expected)
+    {
+        using var t = new TestState();
+        t.State.DoString($"ok, err = pcall(require('struct').unpack, {args})");
+        Assert.Equal(false, t.State.GetGlobal("ok"));
+        Assert.Contains(expected, (string)t.State.GetGlobal("err")!);
+    }
+
     [Fact]
     public void PbEncodesAndDecodesRegisteredRecords()
     {

@@ -171,6 +171,10 @@ internal static class StructModule
                     }
                 case 'c':
                     {
+                        // 'c0' takes its length from the number read just before it, which comes with the data:
+                        // a length that is negative or runs past the end is refused before it is cut to an int.
+                        if (size == 0 && (lastNumber < 0 || lastNumber > data.Length - pos))
+                            throw new LuaArgumentException($"data string too short: 'c0' at byte {pos + 1} takes its length {lastNumber:R} from the data, but {data.Length - pos} bytes remain");
                         int n = size == 0 ? (int)lastNumber : size;
                         Need(data, pos, n);
                         PushBytes(L, data.AsSpan(pos, n));
@@ -211,7 +215,13 @@ internal static class StructModule
         int start = i;
         while (i < fmt.Length && char.IsAsciiDigit(fmt[i]))
             i++;
-        int? n = i > start ? int.Parse(fmt.AsSpan(start, i - start), provider: System.Globalization.CultureInfo.InvariantCulture) : null;
+        int? n = null;
+        if (i > start)
+        {
+            if (!int.TryParse(fmt.AsSpan(start, i - start), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count))
+                throw new LuaArgumentException($"the count {fmt[start..i]} after '{op}' is too large");
+            n = count;
+        }
         int size = op switch
         {
             'b' or 'B' or 'x' => 1,
@@ -263,7 +273,7 @@ internal static class StructModule
 
     private static void Need(byte[] data, int pos, int n)
     {
-        if (pos + n > data.Length || n < 0)
+        if (n < 0 || n > data.Length - pos)
             throw new LuaArgumentException("data string too short");
     }
 }

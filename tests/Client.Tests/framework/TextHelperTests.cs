@@ -59,6 +59,21 @@ public sealed class TextHelperTests
         Assert.Throws<System.FormatException>(() => StringParser.ParseIntArray("5 x"));
     }
 
+    // "NaN" or forty digits parse as a float that places nothing anywhere: the reader is told which part it is.
+    [Theory]
+    [InlineData("1,NaN,2", "NaN")]
+    [InlineData("1,2,1e39", "1e39")]
+    [InlineData("-Infinity,0,0", "-Infinity")]
+    public void A_part_that_is_no_finite_number_is_named(string text, string part)
+    {
+        var e = Assert.Throws<System.FormatException>(() => StringParser.ParseVector3(text));
+        Assert.Equal("\"" + part + "\" is not a finite number", e.Message);
+
+        var xml = new SecurityElement("a");
+        xml.AddAttribute("f", part);
+        Assert.Equal(e.Message, Assert.Throws<System.FormatException>(() => xml.parseFloat("f")).Message);
+    }
+
     [Fact]
     public void Xml_is_written_under_a_root_and_read_back_with_typed_reads()
     {

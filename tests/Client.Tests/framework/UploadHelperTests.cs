@@ -23,7 +23,7 @@ public class UploadHelperTests
         private readonly HttpListener listener = new();
         private readonly Task serving;
 
-        public FormServer(int status = 200)
+        public FormServer(int status = 200, byte[]? reply = null)
         {
             var port = FreePort();
             Url = "http://127.0.0.1:" + port + "/upload/";
@@ -46,9 +46,8 @@ public class UploadHelperTests
                     Parts.Add((section.ContentDisposition ?? string.Empty, data.ToArray()));
                 }
 
-                var reply = Encoding.UTF8.GetBytes("stored");
                 context.Response.StatusCode = status;
-                await context.Response.OutputStream.WriteAsync(reply);
+                await context.Response.OutputStream.WriteAsync(reply ?? Encoding.UTF8.GetBytes("stored"));
                 context.Response.Close();
             });
         }
@@ -198,6 +197,24 @@ public class UploadHelperTests
         Assert.Equal((false, 403), Upload(server.Url, "f", path, null, new UploadCallback()));
         Assert.Contains("Uploaded Failed!  StatusCode = Forbidden is: Forbidden", log.Texts);
         Assert.Contains("Uploaded Failed:stored", log.Texts);
+    }
+
+    private const int ReplyShown = 4096;
+
+    // The reply is only logged: one of 16 MiB is shown as its start, once, and the upload still reports its status.
+    [Theory]
+    [InlineData(200, "Uploaded OK:")]
+    [InlineData(500, "Uploaded Failed:")]
+    public void A_huge_reply_is_logged_as_its_start(int status, string prefix)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        using var server = new FormServer(status, Encoding.UTF8.GetBytes(new string('a', ReplyShown - 1) + "😀" + new string('b', 16 << 20)));
+        using var log = new LogCapture();
+        Assert.Equal((status == 200, status), Upload(server.Url, "f", path, null, new UploadCallback()));
+        var line = Assert.Single(log.Texts, t => t.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.StartsWith(prefix + new string('a', ReplyShown - 1) + " ... (the reply is longer", line);
+        Assert.True(line.Length < ReplyShown + 200);
     }
 
     [Fact]

@@ -74,6 +74,48 @@ public class StoryTimelineTests
         Assert.Single(stage.Seen, s => s == "ask true");
         Assert.Empty(stage.Game.Rig.Errors);
     }
+
+    // A reply of 0.5 was cut to choice 0 without a word; it names no choice, and the question stands for a right one.
+    [Fact]
+    public void AFractionalReplyNamesNoChoiceAndTheQuestionStands()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = TimelineGraphs.Tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0.5)""");
+        stage.Game.Rig.StepSeconds(0.2);
+        Assert.Single(stage.Game.Lines, e => e.Contains("the reply 0.5 names no choice", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+    }
+
+    // Two markers of one name leave one of them unreachable: each track keeps its rule (a jump the first, a question
+    // the last) and says so once.
+    [Fact]
+    public void ARepeatedMarkerNameIsSaidOnceAndTheQuestionStillAnswers()
+    {
+        var tea = TimelineGraphs.Tea
+            .Replace("\"displayName\": \"no\", \"start\": 9", "\"displayName\": \"yes\", \"start\": 9", System.StringComparison.Ordinal)
+            .Replace("\"tracks\": [", """
+                "tracks": [
+                  { "$type": "JumpFlowTrack", "name": "Jumps", "clips": [
+                      { "start": 8, "duration": 0.1, "asset": { "$type": "JumpFlow", "action": 0, "markerLabel": "back" } },
+                      { "start": 8.5, "duration": 0.1, "asset": { "$type": "JumpFlow", "action": 0, "markerLabel": "back" } } ] },
+                """, System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = tea, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """handlers.AskTea = function(on) note("ask " .. tostring(on)) end""");
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Contains("ask true"));
+        Assert.Single(stage.Game.Lines, l => l.Contains("wait track Ask: the marker \"yes\" at 9s replaces the one at 7s", System.StringComparison.Ordinal));
+        Assert.Single(stage.Game.Lines, l => l.Contains("jump track Jumps: a second marker \"back\" at 8.5s is ignored; jumps go to the one at 8s", System.StringComparison.Ordinal));
+
+        // The answer still leads to the marker that stands, at 9 seconds, and its output ends the event.
+        stage.Run("""LuaMsgHelper.onMessage("AskTea_response", 0)""");
+        stage.StepUntil(() => stage.Seen.Any(s => s.StartsWith("finish tea", System.StringComparison.Ordinal)));
+    }
 }
 
 public class StoryTimelineReplyTests

@@ -138,15 +138,18 @@ public class TextWidgetTests
         return boot.Relaunch();
     }
 
-    [Fact]
-    public void A_percent_picture_size_is_reported_once_and_left_out()
+    // Forty digits parse as a float's infinity, and a picture that size would cover everything.
+    [Theory]
+    [InlineData("50%")]
+    [InlineData("1000000000000000000000000000000000000000")]
+    public void A_percent_or_overlong_picture_size_is_reported_once_and_left_out(string size)
     {
         using var rig = EngineRig.Boot();
         var label = OnCanvas<LinkImageText>(300, 60);
-        label.TextValue = "a <quad name=x size=50% width=1 /> b";
+        label.TextValue = "a <quad name=x size=" + size + " width=1 /> b";
         label.SetVerticesDirty();
         rig.Step();
-        Assert.Single(rig.Errors, e => e.Contains("50%"));
+        Assert.Single(rig.Errors, e => e.Contains("\"" + size + "\""));
         Assert.Empty(label.GetComponentsInChildren<Image>());
     }
 

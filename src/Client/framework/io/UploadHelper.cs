@@ -62,9 +62,8 @@ public static class UploadHelper
             using var handler = new SocketsHttpHandler();
             using var client = new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(job.timeOut) };
             using var request = new HttpRequestMessage(HttpMethod.Post, job.url) { Content = body };
-            using var response = client.Send(request, HttpCompletionOption.ResponseContentRead);
-            using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-            var text = reader.ReadToEnd();
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            var text = ReplyText(response);
             var status = (int)response.StatusCode;
             if (status == 200)
             {
@@ -84,6 +83,21 @@ public static class UploadHelper
             PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
             return (false, 0);
         }
+    }
+
+    // The reply is only logged: a server that answers with megabytes would otherwise have them held whole and
+    // written as one log line, so the text stops at this many characters and says that it was cut.
+    private const int ReplyShown = 4096;
+
+    private static string ReplyText(HttpResponseMessage response)
+    {
+        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
+        var buffer = new char[ReplyShown];
+        var n = reader.ReadBlock(buffer, 0, buffer.Length);
+        if (n < buffer.Length || reader.Peek() < 0) return new string(buffer, 0, n);
+        // A character beyond the basic plane is not split at the cut.
+        if (char.IsHighSurrogate(buffer[n - 1])) n--;
+        return new string(buffer, 0, n) + " ... (the reply is longer; the first " + ReplyShown.ToString(CultureInfo.InvariantCulture) + " characters are shown)";
     }
 
     /// <summary>The form body, streamed: opening line, file header, file in 1 MiB chunks, fields, closing line.</summary>

@@ -11,14 +11,14 @@ public static class SecurityElementExtensions
         Attribute(se, attribute) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : 0;
 
     public static float parseFloat(this SecurityElement? se, string? attribute) =>
-        Attribute(se, attribute) is { } v ? float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) : 0f;
+        Attribute(se, attribute) is { } v ? StringParser.Finite(float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture), v) : 0f;
 
     /// <summary>None for an absent or empty attribute; a malformed value still fails.</summary>
     public static int? tryParseInt(this SecurityElement? se, string? attribute) =>
         Attribute(se, attribute) is { Length: > 0 } v ? int.Parse(v, CultureInfo.InvariantCulture) : null;
 
     public static float? tryParseFloat(this SecurityElement? se, string? attribute) =>
-        Attribute(se, attribute) is { Length: > 0 } v ? float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) : null;
+        Attribute(se, attribute) is { Length: > 0 } v ? StringParser.Finite(float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture), v) : null;
 
     public static int parseInt(this SecurityElement? se)
     {
@@ -47,7 +47,7 @@ public static class SecurityElementExtensions
             TDebug.logError("se Text is null");
             return 0f;
         }
-        return float.Parse(se.Text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return StringParser.Finite(float.Parse(se.Text, NumberStyles.Float, CultureInfo.InvariantCulture), se.Text);
     }
 
     public static bool parseBool(this SecurityElement? se)

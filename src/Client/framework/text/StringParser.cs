@@ -110,7 +110,11 @@ public static class StringParser
 
     private static string[]? Parts(string? text) => text?.Split(',');
 
-    private static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    // NaN, the infinities and numbers past a float's range parse, but no position, size or colour part is one.
+    private static float F(string s) => Finite(float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture), s);
+
+    internal static float Finite(float v, string text) =>
+        float.IsFinite(v) ? v : throw new FormatException("\"" + text.Trim() + "\" is not a finite number");
 
     private static string Join(params float[] values)
     {

@@ -10,10 +10,21 @@ public sealed class GPUInfos : EngineObject, IRecordCallbacks
     public List<string> values = new();
     public Dictionary<string, string> dict = new(StringComparer.Ordinal);
 
+    // The two lists are authored by hand: a pair without its other half, a name left empty or a name given twice is
+    // refused with one line, and the rest of the table still loads.
     public void OnAfterDeserialize()
     {
         dict.Clear();
-        for (int i = 0; i < names.Count && i < values.Count; i++) dict[names[i]] = values[i];
+        if (names.Count != values.Count)
+            TDebug.logWarning("GPUInfos: {0} names but {1} values; the {2} unpaired entries are ignored",
+                names.Count, values.Count, Math.Abs(names.Count - values.Count));
+        for (int i = 0; i < names.Count && i < values.Count; i++)
+        {
+            if (string.IsNullOrEmpty(names[i]))
+                TDebug.logWarning("GPUInfos: names[{0}] is empty; its value is ignored", i);
+            else if (!dict.TryAdd(names[i], values[i]))
+                TDebug.logWarning("GPUInfos: names[{0}] \"{1}\" is already listed; the first entry is kept", i, names[i]);
+        }
     }
 
     public void OnBeforeSerialize()

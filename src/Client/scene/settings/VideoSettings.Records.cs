@@ -56,7 +56,12 @@ public static partial class VideoSettings
             {
                 throw new FormatException("VideoSettings line " + (i + 1).ToString(CultureInfo.InvariantCulture) + " is not key=number: " + line);
             }
-            values[(section, line[..eq].Trim())] = v;
+            var name = line[..eq].Trim();
+            var key = (section, name);
+            // A hand-edited file may give a key twice: the later line holds, and the one it overrides is named.
+            if (values.ContainsKey(key))
+                TDebug.logWarning("VideoSettings line {0}: [{1}] {2} is given again; this later value holds", i + 1, section, name);
+            values[key] = v;
         }
         int Get(string s, string k) => values.TryGetValue((s, k), out var v) ? v : 0;
         return new Parsed(

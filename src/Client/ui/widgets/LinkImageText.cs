@@ -112,10 +112,11 @@ public class LinkImageText : Text, IPointerClickHandler
         foreach (Match match in s_ImageRegex.Matches(m_OutputText))
         {
             var sizeText = match.Groups[2].Value;
-            // A percent size matches the pattern but is no number: say so once and leave that picture out.
-            if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size))
+            // A percent size matches the pattern but is no number, and a run of digits past a float's range reads as
+            // infinity: say so once and leave that picture out.
+            if (!float.TryParse(sizeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) || !float.IsFinite(size))
             {
-                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number; the picture is left out.");
+                if (reportedSizes.Add(sizeText)) Log.Error("LinkImageText " + Name + ": picture size \"" + sizeText + "\" is not a number of pixels; the picture is left out.");
                 continue;
             }
             m_ImagesVertexIndex.Add(match.Index * 4 + 3);

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using GameGraphic;
@@ -77,6 +78,14 @@ public sealed class VideoSettingsTests : IDisposable
         VideoSettings.Initialize();
         Assert.Equal((2340, 1080), (Screen.Width, Screen.Height));
         Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains(VideoSettings.path, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_key_given_twice_is_named_and_its_later_value_holds()
+    {
+        var parsed = VideoSettings.LoadFromString("[Other]\nlimitFPS=30\n[GraphicsQuality]\ncurrentLevel=2\n[Other]\nlimitFPS=60\n");
+        Assert.Equal((60, 2), (parsed.Other.limitFPS, parsed.GraphicsQuality.currentLevel));
+        Assert.Single(rig.Logs, m => m.Kind == LogKind.Warning && m.Text.Contains("VideoSettings line 6: [Other] limitFPS is given again", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -168,6 +177,20 @@ public sealed class VideoSettingsTests : IDisposable
             AppSettings.Remove("platform");
             AppSettings.Remove("device.gpu");
         }
+    }
+
+    // The table is authored by hand: an empty name, a name given twice and a value without its name are each
+    // refused in one line, and the rest of the table loads.
+    [Fact]
+    public void A_graphics_table_with_a_missing_repeated_or_unpaired_name_keeps_the_rest()
+    {
+        var table = RecordJson.FromJson<GPUInfos>("{\"names\":[\"Adreno\",null,\"Mali\",\"Adreno\"],\"values\":[\"1\",\"2\",\"3\",\"4\",\"5\"]}");
+        Assert.Equal(new[] { ("Adreno", "1"), ("Mali", "3") }, table.dict.Select(p => (p.Key, p.Value)).OrderBy(p => p.Key));
+        var warnings = rig.Logs.Where(m => m.Kind == LogKind.Warning && m.Text.Contains("GPUInfos", StringComparison.Ordinal)).Select(m => m.Text).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("names[1]", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("names[3] \"Adreno\"", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("4 names but 5 values", StringComparison.Ordinal));
     }
 
     // An Android device is classified by its memory, graphics memory, clock and graphics API; the choice is kept.

@@ -82,7 +82,10 @@ public sealed class JumpFlowTrack : TrackAsset
             {
                 case JumpFlowBehaviour.JumpAction.Marker:
                     clip.DisplayName = "● " + jump.markerLabel;
-                    mixer.markerClips.TryAdd(jump.markerLabel, clip.Start);
+                    // The first marker of a label wins; a second one is an authoring slip, said rather than passed over.
+                    if (!mixer.markerClips.TryAdd(jump.markerLabel, clip.Start))
+                        TDebug.logWarning("jump track {0}: a second marker \"{1}\" at {2}s is ignored; jumps go to the one at {3}s",
+                            Name, jump.markerLabel, clip.Start, mixer.markerClips[jump.markerLabel]);
                     break;
                 case JumpFlowBehaviour.JumpAction.JumpToTime:
                     clip.DisplayName = "↩ " + jump.timeToJumpTo.ToString(CultureInfo.InvariantCulture);

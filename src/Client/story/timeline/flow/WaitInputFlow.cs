@@ -49,7 +49,8 @@ public sealed class WaitInputFlowBehaviour : OrvellaEventPlayableBehaviour
         var index = result switch
         {
             null => 0,
-            double d when d >= 0 && d < int.MaxValue => (int)d,
+            // A fraction is no choice's number: cut, 0.5 would take the first.
+            double d when d >= 0 && d < int.MaxValue && d == Math.Floor(d) => (int)d,
             long l when l >= 0 && l < int.MaxValue => (int)l,
             int i => i,
             _ => -1,
@@ -108,7 +109,14 @@ public sealed class WaitInputFlowTrack : TrackAsset
         var mixer = new WaitInputFlowMixerBehaviour();
         foreach (var clip in Clips)
         {
-            if (clip.Asset is WaitInputMarker) mixer.markerClips[clip.DisplayName] = clip.Start;
+            if (clip.Asset is WaitInputMarker)
+            {
+                // A later marker of a name replaces an earlier one; the earlier is then unreachable, which is said.
+                if (mixer.markerClips.TryGetValue(clip.DisplayName, out var earlier))
+                    TDebug.logWarning("wait track {0}: the marker \"{1}\" at {2}s replaces the one at {3}s",
+                        Name, clip.DisplayName, clip.Start, earlier);
+                mixer.markerClips[clip.DisplayName] = clip.Start;
+            }
             else if (clip.Asset is WaitInputFlow wait) wait.mixer = mixer;
         }
         return mixer;
