@@ -100,6 +100,43 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(pkz.Uninit());
     }
 
+    // Opening another archive, or the same one again, lets go of the data manager of the earlier open: it stayed
+    // alive with its archive open, one more for every open, and nothing could release it any more.
+    [Fact]
+    public void ASecondInitReleasesTheDataManagerOfTheFirst()
+    {
+        var first = Zip("first.pkz", null, ("a.txt", "first"));
+        var second = Zip("second.pkz", null, ("b.txt", "second"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = first, pkzname = "first.pkz" }));
+        Assert.Equal(1, OpenCount(first));
+
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = second, pkzname = "second.pkz" }));
+        Assert.Equal(0, OpenCount(first));
+        Assert.Equal(4294967295u, pkz.GetFileId("a.txt"));
+        var buffer = new byte[8];
+        uint length = 6;
+        Assert.True(pkz.Read(pkz.GetFileId("b.txt"), 0, buffer, ref length));
+        Assert.Equal("second", Encoding.UTF8.GetString(buffer, 0, (int)length));
+
+        // A refused open leaves nothing open either: neither the earlier archive nor a manager for the refused one.
+        Assert.False(pkz.Init(new DataPKZInitInfo { pkzpath = Path.Combine(root, "missing.pkz"), pkzname = "missing.pkz" }));
+        Assert.Equal(0, OpenCount(second));
+        Assert.False(pkz.Uninit());
+    }
+
+    private static int OpenCount(string path) => Directory.GetFiles("/proc/self/fd").Count(link =>
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget == path;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    });
+
     // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
     // the archive should be, or no path at all, raised out of the library's init instead.
     [Theory]
