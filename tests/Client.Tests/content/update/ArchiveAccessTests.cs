@@ -590,6 +590,36 @@ public sealed class ArchiveAccessTests : IDisposable
         manager.UnInitResManager();
     }
 
+    // A configuration the plug-in refuses makes an init that holds nothing: its native manager is destroyed, and the
+    // handle through which it would call back no longer pins the manager, which a host drops after the refusal.
+    [Fact]
+    public void ARefusedInitOfTheOnDemandManagerGivesBackThePlugInAndItsHoldOnTheManager()
+    {
+        var destroyed = new List<IntPtr>();
+        NativeRegistry.Register("nimbra", "DestoryGossamManager", a =>
+        {
+            destroyed.Add((IntPtr)a[0]!);
+            return null;
+        });
+
+        var dropped = RefusedInit();
+        Assert.NotEqual(IntPtr.Zero, Assert.Single(destroyed));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(dropped.IsAlive, "the refused manager is kept alive by its plug-in's callback handle");
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference RefusedInit()
+        {
+            var manager = new GossamResMgrCore();
+            Assert.False(manager.InitResManager(new GossamConfig(), new Host()));
+            Assert.Null(manager.gossamPlugin);
+            Assert.Equal(GossamFactory.InvalidTaskId, manager.DownloadFile(1, false, 1));
+            return new WeakReference(manager);
+        }
+    }
+
     [Fact]
     public void AFailedSecondInitLeavesThePlugInCallingTheReceiverItHas()
     {
