@@ -267,6 +267,20 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
     }
 
+    // A scene path whose bundle holds no scene there is refused, and the release asked for still happens: the
+    // bundle loaded for it, and the dependencies it took, stayed loaded for good.
+    [Fact]
+    public void ASceneLoadRefusedForWantOfTheSceneStillReleasesItsBundle()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+        Assert.Null(loader.GetCached("ui"));
+
+        Assert.Null(loader.LoadSceneAsync(ResLoaderCore.RawResourcesRoot + "UI/panel.json", SceneLoadMode.Single, unload_assetbundle: true));
+        Assert.Null(loader.GetCached("ui"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+    }
+
     [Fact]
     public void TwoRequestsOpenACipherOneBundleOnceAndAReleaseWaitsForTheLoad()
     {
