@@ -461,6 +461,31 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A library without the callback entry refuses the downloader's init as not supported, and the handle taken on
+    // the receiver for that callback goes with the refusal: nothing else could free it, and it pinned the receiver.
+    [Fact]
+    public void ADownloaderInitTheLibraryCannotTakeLetsGoOfItsReceiver()
+    {
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        NativeRegistry.Remove("nimbra", "CreateDownlaodMgrCallBack");
+
+        var receiver = Refused(downloader);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(receiver.IsAlive, "the refused init's callback handle keeps its receiver alive");
+        ((IDisposable)manager).Dispose();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference Refused(WendroMobileDownloaderInterface downloader)
+        {
+            var target = new Downloads();
+            Assert.Throws<PlatformNotSupportedCallException>(() => downloader.Init(target));
+            return new WeakReference(target);
+        }
+    }
+
     // A download the library can't even begin (an address its HTTP client refuses, a folder standing where the
     // file goes) is still a download that ends: its error is told, and nothing is left running for it.
     [Theory]
