@@ -72,6 +72,8 @@ internal sealed class CloudConnectorStandIn
             }
             catch (SocketException e)
             {
+                // The socket of a refused connect goes with it: kept, it held a descriptor and read as a connection.
+                c.Drop();
                 Send(id, "OnConnected", WireWriter.ConnectorResult(ConnectFailed, e.Message));
             }
         });

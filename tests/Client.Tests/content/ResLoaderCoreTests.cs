@@ -37,13 +37,16 @@ public sealed class ResLoaderCoreTests : IDisposable
                 { "name": "ui", "include": ["RawResources/UI/**"], "cipher": 1 },
                 { "name": "atlas", "include": ["RawResources/Atlas/**"], "cipher": 2 },
                 { "name": "lua", "include": ["Lua/**"], "cipher": 2, "permanent": true },
-                { "name": "data", "include": ["RawResources/Data/**"], "permanent": true }
+                { "name": "data", "include": ["RawResources/Data/**"], "permanent": true },
+                { "name": "fx", "include": ["RawResources/Fx/**"] }
             ] }
             """);
         Text("Lua/Main.lua", "function Main() end");
         Text("Lua/ui/login.lua", "return {}");
         Text("RawResources/UI/panel.prefab", """{ "objects": [ { "name": "panel", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Atlas/icons.spriteatlas" } ] } ] }""");
         Text("RawResources/UI/panel.json", "{}");
+        Text("RawResources/UI/glow.prefab", """{ "objects": [ { "name": "glow", "components": [ { "$type": "Engine.UI.Image", "material": "Assets/RawResources/Fx/glow.spriteatlas" } ] } ] }""");
+        Text("RawResources/Fx/glow.spriteatlas", """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Data/sheet.png" } }""");
         Write("RawResources/UI/noise.bytes", noise);
         Text("RawResources/Atlas/icons.spriteatlas", """{ "$type": "SpriteAtlas", "texture": { "$asset": "Assets/RawResources/Data/sheet.png" } }""");
         Text("RawResources/Atlas/icons.json", "{}");
@@ -238,6 +241,44 @@ public sealed class ResLoaderCoreTests : IDisposable
         rig.StepUntilLoaded(() => routine!.IsDone);
         Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
         Assert.Null(loader.GetCached("ui"));
+    }
+
+    // A load stopped while one dependency is still on its way gives back the ones it already took for its bundle:
+    // the bundle never loads from there, so nothing would ever unload it and let them go.
+    [Fact]
+    public void AnAsynchronousLoadStoppedOnTheWayGivesBackTheDependenciesItTook()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+        Assert.Null(loader.GetCached("fx"));
+
+        var routine = loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", _ => Assert.Fail("the load was stopped"));
+        Assert.False(routine!.IsDone);
+        loader.StopRoutine(routine);
+        rig.Step(5);
+        Assert.Null(loader.GetCached("ui"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+
+        // Loaded again in full, then let go, the bundle leaves its dependencies as they were.
+        var done = false;
+        loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", _ => done = true, unload_assetbundle: true);
+        rig.StepUntilLoaded(() => done);
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
+    }
+
+    // A scene path whose bundle holds no scene there is refused, and the release asked for still happens: the
+    // bundle loaded for it, and the dependencies it took, stayed loaded for good.
+    [Fact]
+    public void ASceneLoadRefusedForWantOfTheSceneStillReleasesItsBundle()
+    {
+        var loader = Start();
+        Assert.NotNull(loader.LoadAsset<TextAsset>("Atlas/noise.bytes"));
+        Assert.Null(loader.GetCached("ui"));
+
+        Assert.Null(loader.LoadSceneAsync(ResLoaderCore.RawResourcesRoot + "UI/panel.json", SceneLoadMode.Single, unload_assetbundle: true));
+        Assert.Null(loader.GetCached("ui"));
+        Assert.Equal(1, loader.GetCached("atlas")!.RefCount);
     }
 
     [Fact]

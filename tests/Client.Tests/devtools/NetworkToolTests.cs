@@ -143,6 +143,20 @@ public sealed class NetworkToolTests : IDisposable
         Assert.Contains(rig.Errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    // The self-test's message handlers go with it: kept on the process-wide hub, a self-test started again logged
+    // every test message once more for each one that had gone before.
+    [Fact]
+    public void A_gateway_self_test_started_again_logs_each_message_once()
+    {
+        DevScenes.Start("terreltests");
+        EngineObject.DestroyImmediate(EngineObject.FindObjectOfType<TerrelTests>()!.SceneObject);
+        DevScenes.Start("terreltests");
+        rig.Step();
+
+        Events.fire("HeartBeat", new object());
+        Assert.Single(Lines, l => l == "Message : <color=#00ff00>HeartBeat</color>");
+    }
+
     [Fact]
     public void The_gateway_self_test_logs_its_own_login_and_the_echo_of_a_test_value()
     {

@@ -450,6 +450,38 @@ public sealed class CloudServicesTests
             boot.Lines.Where(l => l.StartsWith("connect", StringComparison.Ordinal) || l.StartsWith("disconnect", StringComparison.Ordinal) || l.StartsWith("again", StringComparison.Ordinal)));
     }
 
+    // A connect the peer refuses holds nothing afterwards: the socket it opened is closed with the failure, so a
+    // disconnect then says there was no connection instead of reporting one ended, and a retry finds it reachable.
+    [Fact]
+    public void A_refused_connect_leaves_no_connection_behind_and_a_retry_connects()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connected", tostring(r:IsSuccess()), tostring(c.Connected)) end
+            c.DisconnectEvent = c.DisconnectEvent + function(r) say("disconnected", r.ErrorCode, tostring(c.Connected)) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Url = "tcp://127.0.0.1:PORT"
+            c:Connect(0, Url, false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Until(boot, () => boot.Lines.Contains("connected false false"), "the refused connect");
+        boot.Lua.DoString("Connector:Disconnect()");
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("disconnected", StringComparison.Ordinal)), "the disconnect");
+        Assert.Contains("disconnected 200 false", boot.Lines);
+
+        using var again = new TcpListener(IPAddress.Loopback, port);
+        again.Start();
+        boot.Lua.DoString("Connector:Connect(0, Url, false)");
+        using var peer = Accept(again);
+        Until(boot, () => boot.Lines.Contains("connected true true"), "the retried connect");
+    }
+
     private static TcpClient Accept(TcpListener listener)
     {
         var accepting = listener.AcceptTcpClientAsync();

@@ -285,55 +285,85 @@ public sealed partial class ResLoaderCore
     private IEnumerator LoadAssetBundleAndDependenciesAsync<T>(AbMap.AssetEntry entry, string assetpath, bool unload, Action<T?> callback)
         where T : class
     {
-        foreach (var name in MainManifest!.GetAllDependencies(entry.bundleName))
+        var owner = entry.bundleName;
+        var handedOn = false;
+        dependencyWalks[owner] = dependencyWalks.GetValueOrDefault(owner) + 1;
+        try
         {
-            var depEntry = abMap!.GetAssetEntryByBundle(name);
-            if (depEntry == null)
+            foreach (var name in MainManifest!.GetAllDependencies(owner))
             {
-                TDebug.logError("GetDependency Failed ! abName={0} depName={1}", entry.bundleName, name);
-                GiveBackDependencies(entry.bundleName);
-                yield break;
+                var depEntry = abMap!.GetAssetEntryByBundle(name);
+                if (depEntry == null)
+                {
+                    TDebug.logError("GetDependency Failed ! abName={0} depName={1}", owner, name);
+                    GiveBackDependencies(owner);
+                    yield break;
+                }
+
+                var cached = LoadAssetBundleAsync(depEntry, out var status);
+                if (cached != null)
+                {
+                    Retain(owner, cached);
+                    continue;
+                }
+
+                while (!status!.loadingOk)
+                {
+                    yield return null;
+                }
+
+                if (status.abcache == null)
+                {
+                    TDebug.logError(owner + " Dependence NOT find. Name is " + name + "!");
+                    GiveBackDependencies(owner);
+                    yield break;
+                }
+
+                Retain(owner, status.abcache);
             }
 
-            var cached = LoadAssetBundleAsync(depEntry, out var status);
-            if (cached != null)
-            {
-                Retain(entry.bundleName, cached);
-                continue;
-            }
-
-            while (!status!.loadingOk)
-            {
-                yield return null;
-            }
-
-            if (status.abcache == null)
-            {
-                TDebug.logError(entry.bundleName + " Dependence NOT find. Name is " + name + "!");
-                GiveBackDependencies(entry.bundleName);
-                yield break;
-            }
-
-            Retain(entry.bundleName, status.abcache);
-        }
-
-        var item = LoadAssetBundleAsync(entry, out var own);
-        if (item == null)
-        {
-            while (!own!.loadingOk)
-            {
-                yield return null;
-            }
-
-            item = own.abcache;
+            var item = LoadAssetBundleAsync(entry, out var own);
             if (item == null)
             {
-                GiveBackDependencies(entry.bundleName);
-                yield break;
+                while (!own!.loadingOk)
+                {
+                    yield return null;
+                }
+
+                item = own.abcache;
+                if (item == null)
+                {
+                    GiveBackDependencies(owner);
+                    yield break;
+                }
             }
+
+            handedOn = true;
+            yield return _AsyncLoad(item, assetpath, callback, unload);
+        }
+        finally
+        {
+            EndDependencyWalk(owner, handedOn);
+        }
+    }
+
+    // A walk stopped before its bundle was there (a stopped load, a relaunch) took dependencies for a bundle that will
+    // not load from it: they go back once no other walk for that bundle still counts on them, unless the bundle's own
+    // load is still on its way, which keeps them once it arrives.
+    private void EndDependencyWalk(string owner, bool handedOn)
+    {
+        var left = dependencyWalks.GetValueOrDefault(owner) - 1;
+        if (left > 0)
+        {
+            dependencyWalks[owner] = left;
+            return;
         }
 
-        yield return _AsyncLoad(item, assetpath, callback, unload);
+        dependencyWalks.Remove(owner);
+        if (!handedOn && !abLoadingList.ContainsKey(owner))
+        {
+            GiveBackDependencies(owner);
+        }
     }
 
     // H: the asset from a loaded bundle. `locking` keeps the bundle while the load runs, also when it is stopped.

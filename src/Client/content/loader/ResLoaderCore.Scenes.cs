@@ -33,6 +33,12 @@ public sealed partial class ResLoaderCore
         var scene = item?.target.LoadAsset<SceneAsset>(scenePath);
         if (item == null || scene == null)
         {
+            // A bundle that holds no such scene is let go as asked all the same: kept, it stayed loaded for good.
+            if (item != null && unload_assetbundle)
+            {
+                Release(item);
+            }
+
             TDebug.logWarning("LoadSceneAsync Failed:" + entry.bundleName);
             return null;
         }

@@ -38,6 +38,9 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
     // (each item once, however many of its loads asked for it).
     private readonly Dictionary<string, Stream> streamByBundle = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<CacheItem<string, AssetBundle>>> heldDependencies = new(StringComparer.Ordinal);
+
+    // Asynchronous walks of each bundle's dependencies under way, by bundle.
+    private readonly Dictionary<string, int> dependencyWalks = new(StringComparer.Ordinal);
     private bool launching;
     private int launchRun;
 
@@ -140,6 +143,7 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         }
 
         heldDependencies.Clear();
+        dependencyWalks.Clear();
         if (assetSource != null)
         {
             AssetSources.RemoveSource(assetSource);

@@ -46,6 +46,7 @@ public class TerrelTests : SceneBehaviour
     public float timestamp;
     public int click;
     private bool started;
+    private int[] handlers = [];
 
     private void OnEnable()
     {
@@ -57,8 +58,7 @@ public class TerrelTests : SceneBehaviour
         terrel.AddSubNetwork(room);
         var registry = (TerrelMsgDefined)MsgService.Instance;
         registry.AddMsgDefined(TestMsgId, nameof(TestValue));
-        Events.add<object>(nameof(TestValue), OnTestValue);
-        Events.add<object>("HeartBeat", OnHeartBeat);
+        handlers = [Events.add<object>(nameof(TestValue), OnTestValue), Events.add<object>("HeartBeat", OnHeartBeat)];
         room.OnRoomConnected += RoomConnected;
         room.OnRoomError += RoomError;
         room.OnRoomClosed += RoomClosed;
@@ -83,5 +83,11 @@ public class TerrelTests : SceneBehaviour
         }
     }
 
-    private void OnDestroy() => terrel?.Dispose();
+    // The hub outlives the tool: its handlers go with it, or a self-test started again logs every message twice.
+    private void OnDestroy()
+    {
+        foreach (var handle in handlers) Events.remove(handle);
+        handlers = [];
+        terrel?.Dispose();
+    }
 }

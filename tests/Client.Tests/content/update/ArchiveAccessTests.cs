@@ -100,6 +100,43 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.True(pkz.Uninit());
     }
 
+    // Opening another archive, or the same one again, lets go of the data manager of the earlier open: it stayed
+    // alive with its archive open, one more for every open, and nothing could release it any more.
+    [Fact]
+    public void ASecondInitReleasesTheDataManagerOfTheFirst()
+    {
+        var first = Zip("first.pkz", null, ("a.txt", "first"));
+        var second = Zip("second.pkz", null, ("b.txt", "second"));
+        var pkz = new MarloPKZDataFactory().CreateMarloDataMgr();
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = first, pkzname = "first.pkz" }));
+        Assert.Equal(1, OpenCount(first));
+
+        Assert.True(pkz.Init(new DataPKZInitInfo { pkzpath = second, pkzname = "second.pkz" }));
+        Assert.Equal(0, OpenCount(first));
+        Assert.Equal(4294967295u, pkz.GetFileId("a.txt"));
+        var buffer = new byte[8];
+        uint length = 6;
+        Assert.True(pkz.Read(pkz.GetFileId("b.txt"), 0, buffer, ref length));
+        Assert.Equal("second", Encoding.UTF8.GetString(buffer, 0, (int)length));
+
+        // A refused open leaves nothing open either: neither the earlier archive nor a manager for the refused one.
+        Assert.False(pkz.Init(new DataPKZInitInfo { pkzpath = Path.Combine(root, "missing.pkz"), pkzname = "missing.pkz" }));
+        Assert.Equal(0, OpenCount(second));
+        Assert.False(pkz.Uninit());
+    }
+
+    private static int OpenCount(string path) => Directory.GetFiles("/proc/self/fd").Count(link =>
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget == path;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    });
+
     // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
     // the archive should be, or no path at all, raised out of the library's init instead.
     [Theory]
@@ -424,6 +461,31 @@ public sealed class ArchiveAccessTests : IDisposable
         ((IDisposable)manager).Dispose();
     }
 
+    // A library without the callback entry refuses the downloader's init as not supported, and the handle taken on
+    // the receiver for that callback goes with the refusal: nothing else could free it, and it pinned the receiver.
+    [Fact]
+    public void ADownloaderInitTheLibraryCannotTakeLetsGoOfItsReceiver()
+    {
+        var manager = ArchiveDataManager();
+        var downloader = manager.GetDataDownloader();
+        NativeRegistry.Remove("nimbra", "CreateDownlaodMgrCallBack");
+
+        var receiver = Refused(downloader);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(receiver.IsAlive, "the refused init's callback handle keeps its receiver alive");
+        ((IDisposable)manager).Dispose();
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference Refused(WendroMobileDownloaderInterface downloader)
+        {
+            var target = new Downloads();
+            Assert.Throws<PlatformNotSupportedCallException>(() => downloader.Init(target));
+            return new WeakReference(target);
+        }
+    }
+
     // A download the library can't even begin (an address its HTTP client refuses, a folder standing where the
     // file goes) is still a download that ends: its error is told, and nothing is left running for it.
     [Theory]
@@ -551,6 +613,36 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Null(first.mCallback);
         Assert.NotEqual(IntPtr.Zero, ((WendroMobileGossamPlugin)manager.gossamPlugin!).mCppGossamMgr);
         manager.UnInitResManager();
+    }
+
+    // A configuration the plug-in refuses makes an init that holds nothing: its native manager is destroyed, and the
+    // handle through which it would call back no longer pins the manager, which a host drops after the refusal.
+    [Fact]
+    public void ARefusedInitOfTheOnDemandManagerGivesBackThePlugInAndItsHoldOnTheManager()
+    {
+        var destroyed = new List<IntPtr>();
+        NativeRegistry.Register("nimbra", "DestoryGossamManager", a =>
+        {
+            destroyed.Add((IntPtr)a[0]!);
+            return null;
+        });
+
+        var dropped = RefusedInit();
+        Assert.NotEqual(IntPtr.Zero, Assert.Single(destroyed));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(dropped.IsAlive, "the refused manager is kept alive by its plug-in's callback handle");
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static WeakReference RefusedInit()
+        {
+            var manager = new GossamResMgrCore();
+            Assert.False(manager.InitResManager(new GossamConfig(), new Host()));
+            Assert.Null(manager.gossamPlugin);
+            Assert.Equal(GossamFactory.InvalidTaskId, manager.DownloadFile(1, false, 1));
+            return new WeakReference(manager);
+        }
     }
 
     [Fact]

@@ -30,7 +30,15 @@ public sealed class GossamResMgrCore : IGossamMgrInterface, WendroMobileGossamCa
         var plugin = WendroMobileGossam.CreateWendroMobileGossamMgr();
         gossamPlugin = plugin;
         gossamCB = cb;
-        return plugin.GossamPluginInit(this, Configuration(config));
+        if (plugin.GossamPluginInit(this, Configuration(config)))
+        {
+            return true;
+        }
+
+        // A refused init holds nothing: kept, its native manager and the handle it calls back through pinned this
+        // manager, which a host drops after the refusal.
+        UnInitResManager();
+        return false;
     }
 
     /// <summary>The plug-in's configuration, keys in its order, texts escaped as JSON strings.</summary>

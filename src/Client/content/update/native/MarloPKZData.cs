@@ -52,6 +52,8 @@ public sealed class MarloPKZDataImp : IMarloPKZDataInterface
 
     public bool Init(DataPKZInitInfo info)
     {
+        // An earlier open's manager goes first: overwritten, it stayed alive with its archive open, out of reach.
+        Uninit();
         mFactory = new WendroMobileData();
         mInitinfo = new DataPKZInitInfo { pkzname = info.pkzname, pkzpath = info.pkzpath, pkzFileSize = info.pkzFileSize, isHasPwd = info.isHasPwd, password = info.password };
         mgr = mFactory.CreateDataMgr(Configuration(mInitinfo));

@@ -95,7 +95,17 @@ public sealed class DownloadCallBack : IDisposable
     public DownloadCallBack(WendroMobileDownloadCallbackInterface target)
     {
         receiver = GCHandle.ToIntPtr(GCHandle.Alloc(target));
-        mCallBack = WendroNative.Handle("CreateDownlaodMgrCallBack", errFunc, succFunc, progressFunc, receiver);
+        try
+        {
+            mCallBack = WendroNative.Handle("CreateDownlaodMgrCallBack", errFunc, succFunc, progressFunc, receiver);
+        }
+        catch
+        {
+            // No object is made for a constructor that fails, so nothing else could free the handle on the target.
+            GCHandle.FromIntPtr(receiver).Free();
+            receiver = IntPtr.Zero;
+            throw;
+        }
     }
 
     public void Dispose() => WendroNative.Release("DestroyDownlaodMgrCallBack", ref mCallBack, ref receiver);
