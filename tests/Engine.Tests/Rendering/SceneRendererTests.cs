@@ -132,6 +132,28 @@ public sealed class SceneRendererTests
         Assert.Single(rig.Errors, e => e.Contains("no bloom material", System.StringComparison.Ordinal));
     }
 
+    // A camera whose scene fails to draw fails in every frame: the picture it took for its effects goes back
+    // each time, rather than a new one being taken in every frame and never given back.
+    [Fact]
+    public void ACameraWhoseDrawFailsGivesBackTheTemporariesItsEffectsWereGiven()
+    {
+        using var rig = EngineRig.Boot();
+        var device = Recording();
+        var shader = TestShaders.Make("Test/Effect");
+        var cam = CameraInto(rig, "eye", "out");
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        Thing(rig, "broken", TestShaders.Make("Test/Opaque"), 5);
+        device.FailingMaterial = "broken";
+
+        for (var i = 0; i < 3; i++)
+        {
+            SceneRenderer.RenderFrame();
+            Assert.Equal(1, RenderTexture.PooledCount);
+        }
+        Assert.Contains(rig.Errors, e => e.Contains("no program for broken", System.StringComparison.Ordinal));
+    }
+
     // A capture panel destroys its render texture while the camera that drew into it lives on: the camera has
     // nowhere to draw, says so once, and draws nothing there (with or without image effects); drawn on demand it
     // is refused by name.
