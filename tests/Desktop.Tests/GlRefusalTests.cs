@@ -40,6 +40,18 @@ public sealed class GlRefusalTests
             Assert.Contains("fragment stage failed to compile", refused.Message, StringComparison.Ordinal);
         }
 
+        // A buffer the driver refuses to grow is refused again at the next resize, rather than kept with no GL
+        // buffer behind it, which draws would take for the window.
+        int tooLarge = gl.GetInteger(GLEnum.MaxRenderbufferSize) * 2;
+        var grown = new GlFramebuffer(gl, 8, 8, hasDepth: true);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Throws<InvalidOperationException>(() => grown.Resize(tooLarge, 8));
+        }
+        grown.Resize(16, 16);
+        Assert.NotEqual(0u, grown.Handle);
+        grown.Dispose();
+
         Assert.Equal(before, Counts(gl));
     }
 }

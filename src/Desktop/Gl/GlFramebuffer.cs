@@ -66,7 +66,10 @@ public sealed unsafe class GlFramebuffer : IDisposable
         }
         catch
         {
+            // No size either: a resize to the same size tries again instead of keeping no buffer, whose name would
+            // be the window's.
             Free();
+            Width = Height = 0;
             throw;
         }
     }
