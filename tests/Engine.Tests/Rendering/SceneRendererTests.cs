@@ -102,10 +102,7 @@ public sealed class SceneRendererTests
     {
         using var rig = EngineRig.Boot();
         var device = Recording();
-        var shader = TestShaders.Make("Test/Effect");
-        var cam = CameraInto(rig, "eye", "out");
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        var cam = BlurredAndTinted(rig);
 
         cam.Render();
 
@@ -139,10 +136,7 @@ public sealed class SceneRendererTests
     {
         using var rig = EngineRig.Boot();
         var device = Recording();
-        var shader = TestShaders.Make("Test/Effect");
-        var cam = CameraInto(rig, "eye", "out");
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        BlurredAndTinted(rig);
         Thing(rig, "broken", TestShaders.Make("Test/Opaque"), 5);
         device.FailingMaterial = "broken";
 
@@ -225,6 +219,16 @@ public sealed class SceneRendererTests
         var device = new RecordingDevice();
         Graphics.Device = device;
         return device;
+    }
+
+    // A camera into "out" with two effects in turn, "blur" then "tint".
+    private static Camera BlurredAndTinted(EngineRig rig)
+    {
+        var shader = TestShaders.Make("Test/Effect");
+        var cam = CameraInto(rig, "eye", "out");
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        return cam;
     }
 
     private static Camera CameraInto(EngineRig rig, string name, string target)

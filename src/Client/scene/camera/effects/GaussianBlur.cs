@@ -165,10 +165,7 @@ public class GaussianBlur : SceneBehaviour
             var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
             try
             {
-                Graphics.Blit(source, a);
-                Passes(a, b);
-                BgMaterial?.SetTexture(BackgroundId, cacheTexture);
-                Graphics.Blit(a, destination);
+                BlurInto(source, a, b, destination);
             }
             finally
             {
@@ -189,16 +186,22 @@ public class GaussianBlur : SceneBehaviour
         var tmp = RenderTexture.GetTemporary(w, h, 0, source.Format);
         try
         {
-            Graphics.Blit(source, cacheTexture);
-            Passes(cacheTexture, tmp);
-            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
-            Graphics.Blit(cacheTexture, destination);
+            BlurInto(source, cacheTexture, tmp, destination);
         }
         finally
         {
             RenderTexture.ReleaseTemporary(tmp);
         }
         reBlur = false;
+    }
+
+    // The picture blurred into its own target, handed to the background, and drawn on.
+    private void BlurInto(RenderTexture source, RenderTexture picture, RenderTexture scratch, RenderTexture? destination)
+    {
+        Graphics.Blit(source, picture);
+        Passes(picture, scratch);
+        BgMaterial?.SetTexture(BackgroundId, cacheTexture);
+        Graphics.Blit(picture, destination);
     }
 
     private void Passes(RenderTexture a, RenderTexture b)
