@@ -53,15 +53,29 @@ public sealed unsafe class GlFramebuffer : IDisposable
         _gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, (uint)draw);
     }
 
+    // A buffer the driver refuses frees what it was built from before the refusal goes on: the caller gets no
+    // buffer to dispose, and the device then tries a plain one for every such target.
     private void Create(int width, int height, bool hasDepth)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        if (Samples > 0)
+        try
         {
-            CreateMultisampled(hasDepth);
-            return;
+            if (Samples > 0) CreateMultisampled(hasDepth);
+            else CreatePlain(hasDepth);
         }
+        catch
+        {
+            // No size either: a resize to the same size tries again instead of keeping no buffer, whose name would
+            // be the window's.
+            Free();
+            Width = Height = 0;
+            throw;
+        }
+    }
+
+    private void CreatePlain(bool hasDepth)
+    {
         ColorTexture = _gl.GenTexture();
         _gl.BindTexture(TextureTarget.Texture2D, ColorTexture);
         var internalFormat = Float ? InternalFormat.Rgba32f : InternalFormat.Rgba8;

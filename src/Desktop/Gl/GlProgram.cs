@@ -28,7 +28,17 @@ public sealed class GlProgram : IDisposable
         _gl = gl;
         Name = name;
         uint vs = Compile(ShaderType.VertexShader, vertexSource);
-        uint fs = Compile(ShaderType.FragmentShader, fragmentSource);
+        uint fs;
+        try
+        {
+            fs = Compile(ShaderType.FragmentShader, fragmentSource);
+        }
+        catch
+        {
+            // The vertex stage compiled is freed with the refusal: nothing else holds its name.
+            gl.DeleteShader(vs);
+            throw;
+        }
         Handle = gl.CreateProgram();
         gl.AttachShader(Handle, vs);
         gl.AttachShader(Handle, fs);

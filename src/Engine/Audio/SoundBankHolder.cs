@@ -15,13 +15,16 @@ public class SoundBankHolder : SceneBehaviour
 
     public List<string> loadTriggers = new() { StartTrigger };
 
-    public bool IsLoaded { get; private set; }
+    public bool IsLoaded => loadedBank is not null;
+
+    // The bank this holder took a use of: the one it gives back, whatever the bank name says by then.
+    private string? loadedBank;
 
     /// <summary>Loads the bank now, once.</summary>
     public void LoadBank()
     {
         if (IsLoaded || string.IsNullOrEmpty(bankName)) return;
-        IsLoaded = AudioEngine.LoadBank(bankName);
+        if (AudioEngine.LoadBank(bankName)) loadedBank = bankName;
     }
 
     /// <summary>Loads the bank if the holder lists this trigger.</summary>
@@ -34,8 +37,8 @@ public class SoundBankHolder : SceneBehaviour
 
     private void OnDestroy()
     {
-        if (!IsLoaded) return;
-        IsLoaded = false;
-        AudioEngine.UnloadBank(bankName);
+        if (loadedBank is not { } bank) return;
+        loadedBank = null;
+        AudioEngine.UnloadBank(bank);
     }
 }

@@ -102,6 +102,9 @@ public static class SceneRenderer
         if (camera.TargetTexture is { IsDestroyed: true } gone) throw new InvalidOperationException(LostTarget(camera, gone));
         var previous = Camera.Current;
         Camera.Current = camera;
+        // The temporaries this call holds: given back however it ends, since a camera that fails fails again in
+        // every frame. The target may itself be a temporary, but it is the caller's.
+        RenderTexture? source = null, next = null;
         try
         {
             ImageEffects.Collect(camera, Effects);
@@ -112,7 +115,7 @@ public static class SceneRenderer
             }
             var target = camera.TargetTexture;
             var effects = Effects.ToArray();
-            var source = RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 24);
+            source = RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 24);
             // The effects' source starts as what earlier cameras left in the target.
             if (camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
             {
@@ -122,11 +125,12 @@ public static class SceneRenderer
             for (int i = 0; i < effects.Length; i++)
             {
                 bool last = i == effects.Length - 1;
-                var destination = last ? target : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
+                next = last ? null : RenderTexture.GetTemporary(camera.TargetWidth, camera.TargetHeight, 0);
+                var destination = last ? target : next;
                 RenderTexture.Active = destination;
                 try
                 {
-                    effects[i].Run(effects[i].Effect, source, destination);
+                    effects[i].Run(effects[i].Effect, source!, destination);
                 }
                 catch (Exception e)
                 {
@@ -136,11 +140,14 @@ public static class SceneRenderer
                     Graphics.Blit(source, destination);
                 }
                 RenderTexture.ReleaseTemporary(source);
-                source = destination!;
+                source = next;
+                next = null;
             }
         }
         finally
         {
+            RenderTexture.ReleaseTemporary(source);
+            RenderTexture.ReleaseTemporary(next);
             Camera.Current = previous;
             RenderTexture.ReleaseTemporary(_snapshot);
             _snapshot = null;
@@ -160,10 +167,16 @@ public static class SceneRenderer
         _snapshot = RenderTexture.GetTemporary(Screen.Width, Screen.Height, 0);
         var pixels = Graphics.Device.ReadPixels(null, new RectInt(0, 0, Screen.Width, Screen.Height));
         var tex = new Texture2D(Screen.Width, Screen.Height, TextureFormat.RGBA32, false);
-        tex.SetPixels(pixels);
-        tex.Apply();
-        Graphics.Device.Blit(tex, _snapshot, null, 0);
-        EngineObject.DestroyImmediate(tex);
+        try
+        {
+            tex.SetPixels(pixels);
+            tex.Apply();
+            Graphics.Device.Blit(tex, _snapshot, null, 0);
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(tex);
+        }
         return _snapshot;
     }
 

@@ -84,6 +84,26 @@ public sealed class SoundHelperTests : IDisposable
         Assert.False(AudioEngine.IsBankLoaded("Room"));
     }
 
+    // A bank not there yet (its content still to come) refuses the load; loaded once it is there, a single
+    // removal lets it go, where the refused load's empty holder was taken first and the bank stayed loaded.
+    [Fact]
+    public void ARefusedLoadLeavesNoHolderForTheRemovalOfTheBankLoadedAfterIt()
+    {
+        var global = StartEngine();
+        File.Move(Path.Combine(folder, "Room.json"), Path.Combine(folder, "Room.later"));
+        SoundHelper.LoadSoundBank("Room", null);
+        Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("Sound bank Room not found", StringComparison.Ordinal));
+        Assert.Empty(global.GetComponents<SoundBankHolder>());
+
+        File.Move(Path.Combine(folder, "Room.later"), Path.Combine(folder, "Room.json"));
+        SoundHelper.LoadSoundBank("Room", null);
+        Assert.True(AudioEngine.IsBankLoaded("Room"));
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+        Assert.Empty(global.GetComponents<SoundBankHolder>());
+    }
+
     [Fact]
     public void StatesParametersAndSwitchesReachTheEngine()
     {

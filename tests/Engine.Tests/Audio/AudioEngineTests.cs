@@ -204,6 +204,21 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         Assert.False(AudioEngine.IsBankLoaded("Extra"));
     }
 
+    // A holder whose bank name was changed after it loaded gives back the bank it took, not a use of the one it
+    // names now, which another holder still needs.
+    [Fact]
+    public void ABankHolderRenamedAfterItsLoadUnloadsTheBankItLoaded()
+    {
+        Write("Extra.json", """{ "sounds": { "b": "ui/beep.wav" }, "events": { "Play_Extra": { "play": "b" } } }""");
+        var holder = rig.Spawn<SoundBankHolder>();
+        holder.bankName = "Extra";
+        holder.LoadBank();
+        holder.bankName = "Main";
+        EngineObject.DestroyImmediate(holder);
+        Assert.False(AudioEngine.IsBankLoaded("Extra"));
+        Assert.True(AudioEngine.IsBankLoaded("Main"));
+    }
+
     [Fact]
     public void AThrowingCallbackIsLoggedAndTheOthersStillArrive()
     {

@@ -53,7 +53,14 @@ internal sealed class RecordingDevice : IGraphicsDevice
     {
     }
 
-    public void Draw(in DrawCall call) => Calls.Add($"draw {call.Material.Name} {call.SubMesh}/{call.Pass}");
+    /// <summary>Draws of a material by this name fail, as a device that can't build its program would.</summary>
+    public string? FailingMaterial { get; set; }
+
+    public void Draw(in DrawCall call)
+    {
+        if (call.Material.Name == FailingMaterial) throw new System.InvalidOperationException("no program for " + FailingMaterial);
+        Calls.Add($"draw {call.Material.Name} {call.SubMesh}/{call.Pass}");
+    }
 
     public void SetStencil(in StencilState state) => Calls.Add(state.Enabled ? $"stencil {state.Reference} {state.Pass}{(state.WritesColour ? "" : " hidden")}" : "stencil off");
 

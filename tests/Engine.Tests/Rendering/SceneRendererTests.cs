@@ -102,10 +102,7 @@ public sealed class SceneRendererTests
     {
         using var rig = EngineRig.Boot();
         var device = Recording();
-        var shader = TestShaders.Make("Test/Effect");
-        var cam = CameraInto(rig, "eye", "out");
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
-        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        var cam = BlurredAndTinted(rig);
 
         cam.Render();
 
@@ -130,6 +127,25 @@ public sealed class SceneRendererTests
         Assert.Equal(3, blits.Count(b => b == "blit TempBuffer > out tint/0"));
         Assert.Equal(2, RenderTexture.PooledCount);
         Assert.Single(rig.Errors, e => e.Contains("no bloom material", System.StringComparison.Ordinal));
+    }
+
+    // A camera whose scene fails to draw fails in every frame: the picture it took for its effects goes back
+    // each time, rather than a new one being taken in every frame and never given back.
+    [Fact]
+    public void ACameraWhoseDrawFailsGivesBackTheTemporariesItsEffectsWereGiven()
+    {
+        using var rig = EngineRig.Boot();
+        var device = Recording();
+        BlurredAndTinted(rig);
+        Thing(rig, "broken", TestShaders.Make("Test/Opaque"), 5);
+        device.FailingMaterial = "broken";
+
+        for (var i = 0; i < 3; i++)
+        {
+            SceneRenderer.RenderFrame();
+            Assert.Equal(1, RenderTexture.PooledCount);
+        }
+        Assert.Contains(rig.Errors, e => e.Contains("no program for broken", System.StringComparison.Ordinal));
     }
 
     // A capture panel destroys its render texture while the camera that drew into it lives on: the camera has
@@ -203,6 +219,16 @@ public sealed class SceneRendererTests
         var device = new RecordingDevice();
         Graphics.Device = device;
         return device;
+    }
+
+    // A camera into "out" with two effects in turn, "blur" then "tint".
+    private static Camera BlurredAndTinted(EngineRig rig)
+    {
+        var shader = TestShaders.Make("Test/Effect");
+        var cam = CameraInto(rig, "eye", "out");
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "blur" };
+        cam.SceneObject.AddComponent<Effect>().Material = new Material(shader) { Name = "tint" };
+        return cam;
     }
 
     private static Camera CameraInto(EngineRig rig, string name, string target)

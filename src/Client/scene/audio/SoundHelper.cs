@@ -29,7 +29,11 @@ public class SoundHelper
         AudioEngine.PostEvent(soundEventName, bankObj);
     }
 
-    /// <summary>Adds a bank holder for the bank and loads it at once; each call adds another holder.</summary>
+    /// <summary>
+    /// Adds a bank holder for the bank and loads it at once; each call adds another holder. A bank that can't be
+    /// loaded (logged by name) leaves no holder: kept, it held nothing, yet the next removal of that bank on the
+    /// object took it in place of one that holds the bank, which then stayed loaded for good.
+    /// </summary>
     public static void LoadSoundBank(string bankName, SceneObject? bankObj)
     {
         Named(bankName, nameof(LoadSoundBank), "a bank name");
@@ -39,6 +43,7 @@ public class SoundHelper
         holder.bankName = bankName;
         holder.loadTriggers.Clear();
         holder.LoadBank();
+        if (!holder.IsLoaded) EngineObject.DestroyImmediate(holder);
     }
 
     /// <summary>Destroys the first holder of the bank on the object; its destruction unloads the bank.</summary>

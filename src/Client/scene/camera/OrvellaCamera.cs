@@ -124,12 +124,20 @@ public static partial class OrvellaCamera
             _fakebgFloor?.SetActive(true);
             if (staticCam is not null)
             {
+                // The static camera draws to the screen again and the active target is given back however the
+                // drawing ends: left on the picture, the camera kept it as its target and reads of the screen read it.
                 var previous = RenderTexture.Active;
-                RenderTexture.Active = _fakeBgRT;
-                staticCam.TargetTexture = _fakeBgRT;
-                staticCam.Render();
-                RenderTexture.Active = previous;
-                staticCam.TargetTexture = null;
+                try
+                {
+                    RenderTexture.Active = _fakeBgRT;
+                    staticCam.TargetTexture = _fakeBgRT;
+                    staticCam.Render();
+                }
+                finally
+                {
+                    RenderTexture.Active = previous;
+                    staticCam.TargetTexture = null;
+                }
             }
             if (fakeStaticImg is not null) fakeStaticImg.Texture = _fakeBgRT;
             if (fakeStaticCam is not null) fakeStaticCam.Enabled = true;

@@ -230,6 +230,17 @@ public class LightmapManager : SceneBehaviour
         _gpuInit = true;
     }
 
+    // The blend's own targets and material copies go with it: a room that is left and entered again makes a new
+    // manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
+    private void OnDestroy()
+    {
+        foreach (var target in _gpuRenderTextures) DestroyImmediate(target);
+        foreach (var mat in _gpuCalcuMats) DestroyImmediate(mat);
+        _gpuRenderTextures = Array.Empty<RenderTexture>();
+        _gpuCalcuMats = Array.Empty<Material>();
+        _gpuInit = false;
+    }
+
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
         // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.

@@ -14,6 +14,50 @@ public sealed class FakeBackgroundTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
+    // A device that fails every draw, as one that can't build a material's program would.
+    private sealed class FailingDraws : IGraphicsDevice
+    {
+        private readonly HeadlessGraphicsDevice inner = new();
+
+        public bool IsHeadless => true;
+        public void BeginFrame(int screenWidth, int screenHeight) => inner.BeginFrame(screenWidth, screenHeight);
+        public void SetTarget(RenderTexture? target, RectInt viewport) => inner.SetTarget(target, viewport);
+        public void Clear(bool color, bool depth, Color background) => inner.Clear(color, depth, background);
+        public void SetView(in ViewState view) => inner.SetView(view);
+        public void Draw(in DrawCall call) => throw new InvalidOperationException("no program for " + call.Material.Name);
+        public void SetStencil(in StencilState state) => inner.SetStencil(state);
+        public void Blit(Texture? source, RenderTexture? destination, Material? material, int pass) => inner.Blit(source, destination, material, pass);
+        public Color[] ReadPixels(RenderTexture? source, RectInt rect) => inner.ReadPixels(source, rect);
+        public void EndFrame() => inner.EndFrame();
+    }
+
+    // The static room that fails to draw into the picture leaves the static camera drawing to the screen and the
+    // active target as it was: both were left on the picture, and reads of the screen read the picture.
+    [Fact]
+    public void AStaticRoomThatFailsToDrawGivesTheCameraAndTheActiveTargetBack()
+    {
+        var game = new SceneObject("GameCamera") { Tag = "MainCamera" };
+        game.AddComponent<Engine.Rendering.Camera>();
+        var staticObj = new SceneObject("StaticSceneCamera");
+        staticObj.Transform.SetParent(game.Transform, false);
+        var staticCam = staticObj.AddComponent<Engine.Rendering.Camera>();
+        var room = new SceneObject("Room").AddComponent<MeshRenderer>();
+        room.Transform.LocalPosition = new Vector3(0, 0, 5);
+        room.SceneObject.AddComponent<MeshFilter>().SharedMesh = MeshPrimitives.Quad();
+        ShaderCatalog.Register(new ShaderDefinition("Test/Wall", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Off,
+            new[] { "0" }, "wall.glsl", ""));
+        room.SharedMaterial = new Material(Shader.Find("Test/Wall")!) { Name = "wall" };
+        OrvellaCamera.InitCamera();
+        var active = new RenderTexture(4, 4);
+        RenderTexture.Active = active;
+        Graphics.Device = new FailingDraws();
+
+        var failure = Assert.Throws<InvalidOperationException>(() => OrvellaCamera.ShowFakeBg(true));
+        Assert.Contains("no program for wall", failure.Message, StringComparison.Ordinal);
+        Assert.Null(staticCam.TargetTexture);
+        Assert.Same(active, RenderTexture.Active);
+    }
+
     [Fact]
     public void TheStaticRoomMovesIntoOnePictureAndBackWhenTheWindowChanges()
     {

@@ -86,6 +86,35 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.True(RenderTexture.PooledCount >= pooled - 1);
     }
 
+    // An effect whose material fails part way (destroyed by a script, or given too few passes) fails in every
+    // frame: each time it gives back the temporaries it took, so the pool ends each frame holding the camera's
+    // picture and every one the effect used, and the next frame takes the same ones again.
+    [Theory]
+    [InlineData("live blur", 3)]
+    [InlineData("frozen blur", 2)]
+    [InlineData("bloom", 3)]
+    public void AnEffectWhoseMaterialFailsGivesBackItsTemporariesEveryFrame(string effect, int pooledAfterAFrame)
+    {
+        var blur = cam.SceneObject.GetComponent<GaussianBlur>()!;
+        if (effect == "bloom")
+        {
+            cam.SceneObject.AddComponent<MobileBloom>().material = new Material(Shader.Find("Hidden/Orvella/Darken")!);
+        }
+        else
+        {
+            blur._Material = new Material(Shader.Find("Hidden/Orvella/GaussianBlur")!);
+            EngineObject.DestroyImmediate(blur._Material);
+            blur.Blur(true, effect == "live blur");
+        }
+
+        for (int frame = 0; frame < 4; frame++)
+        {
+            rig.Step();
+            Assert.Equal(pooledAfterAFrame, RenderTexture.PooledCount);
+        }
+        Assert.Single(rig.Errors);
+    }
+
     // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
     // every frame until it was switched off.
     [Fact]

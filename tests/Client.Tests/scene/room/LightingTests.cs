@@ -224,6 +224,21 @@ public sealed class LightingTests : IDisposable
         Assert.Empty(rig.Errors);
     }
 
+    // A room left after a GPU blend takes the blend's render targets with it: the next room's manager makes its
+    // own, and those of every room before stayed on the device.
+    [Fact]
+    public void AManagerThatBlendedOnTheGpuFreesItsBlendTargetsWhenItGoes()
+    {
+        var m = Manager(2);
+        m.opMat = new Material(BlendShader());
+        m.BlendChangeLightMap(1, 0.2f, true);
+        rig.StepUntil(() => !m.InBlending);
+        GraphicsObject.FreeReleased();
+
+        EngineObject.DestroyImmediate(m.SceneObject);
+        Assert.Equal(1, GraphicsObject.FreeReleased());
+    }
+
     [Fact]
     public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
     {

@@ -159,14 +159,19 @@ public class GaussianBlur : SceneBehaviour
         int w = Math.Max(1, source.Width >> shift), h = Math.Max(1, source.Height >> shift);
         if (isDynamic)
         {
+            // A blit that fails (a material a script destroyed) still gives both back: the camera goes on drawing
+            // every frame, and each frame would take two more.
             var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
             var b = RenderTexture.GetTemporary(w, h, 0, source.Format);
-            Graphics.Blit(source, a);
-            Passes(a, b);
-            BgMaterial?.SetTexture(BackgroundId, cacheTexture);
-            Graphics.Blit(a, destination);
-            RenderTexture.ReleaseTemporary(a);
-            RenderTexture.ReleaseTemporary(b);
+            try
+            {
+                BlurInto(source, a, b, destination);
+            }
+            finally
+            {
+                RenderTexture.ReleaseTemporary(a);
+                RenderTexture.ReleaseTemporary(b);
+            }
             return;
         }
         // A frozen picture a script destroyed is blurred anew rather than shown destroyed.
@@ -179,12 +184,24 @@ public class GaussianBlur : SceneBehaviour
         ReleaseCache();
         cacheTexture = RenderTexture.GetTemporary(w, h, 0, source.Format);
         var tmp = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        Graphics.Blit(source, cacheTexture);
-        Passes(cacheTexture, tmp);
-        BgMaterial?.SetTexture(BackgroundId, cacheTexture);
-        Graphics.Blit(cacheTexture, destination);
-        RenderTexture.ReleaseTemporary(tmp);
+        try
+        {
+            BlurInto(source, cacheTexture, tmp, destination);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(tmp);
+        }
         reBlur = false;
+    }
+
+    // The picture blurred into its own target, handed to the background, and drawn on.
+    private void BlurInto(RenderTexture source, RenderTexture picture, RenderTexture scratch, RenderTexture? destination)
+    {
+        Graphics.Blit(source, picture);
+        Passes(picture, scratch);
+        BgMaterial?.SetTexture(BackgroundId, cacheTexture);
+        Graphics.Blit(picture, destination);
     }
 
     private void Passes(RenderTexture a, RenderTexture b)

@@ -36,17 +36,30 @@ public class MobileBloom : SceneBehaviour
         material.SetFloat(BlurAmountId, BlurAmount * 0.5f);
         material.SetFloat(FadeAmountId, FadeAmount);
         int w = System.Math.Max(1, scrWidth), h = System.Math.Max(1, scrHeight);
-        var a = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        Graphics.Blit(source, a, material, 0);
-        var b = RenderTexture.GetTemporary(System.Math.Max(1, w / 2), System.Math.Max(1, h / 2), 0, source.Format);
-        Graphics.Blit(a, b, material, 1);
-        RenderTexture.ReleaseTemporary(a);
-        var c = RenderTexture.GetTemporary(w, h, 0, source.Format);
-        Graphics.Blit(b, c, material, 1);
-        RenderTexture.ReleaseTemporary(b);
-        material.SetFloat(BloomAmountId, BloomAmount);
-        material.SetTexture(BloomTexId, c);
-        Graphics.Blit(source, destination, material, 2);
-        RenderTexture.ReleaseTemporary(c);
+        // A pass that fails (a material a script destroyed or gave too few passes) still gives back what it
+        // took: the camera goes on drawing every frame, and each frame would take more.
+        RenderTexture? a = null, b = null, c = null;
+        try
+        {
+            a = RenderTexture.GetTemporary(w, h, 0, source.Format);
+            Graphics.Blit(source, a, material, 0);
+            b = RenderTexture.GetTemporary(System.Math.Max(1, w / 2), System.Math.Max(1, h / 2), 0, source.Format);
+            Graphics.Blit(a, b, material, 1);
+            RenderTexture.ReleaseTemporary(a);
+            a = null;
+            c = RenderTexture.GetTemporary(w, h, 0, source.Format);
+            Graphics.Blit(b, c, material, 1);
+            RenderTexture.ReleaseTemporary(b);
+            b = null;
+            material.SetFloat(BloomAmountId, BloomAmount);
+            material.SetTexture(BloomTexId, c);
+            Graphics.Blit(source, destination, material, 2);
+        }
+        finally
+        {
+            RenderTexture.ReleaseTemporary(a);
+            RenderTexture.ReleaseTemporary(b);
+            RenderTexture.ReleaseTemporary(c);
+        }
     }
 }
