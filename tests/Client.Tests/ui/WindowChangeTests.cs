@@ -46,7 +46,7 @@ public class WindowChangeTests
         game.Rig.Step();
         Assert.True(GameLogic.OrvellaCamera.useFakeBg);
 
-        Screen.SetWindowSize(1600, 640);
+        Screen.SetWindowSize(Screen.WindowWidth + 300, 640);
         game.Rig.Step(2);
         Assert.False(GameLogic.OrvellaCamera.useFakeBg);
         Assert.Empty(game.Rig.Errors);
