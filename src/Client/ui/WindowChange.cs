@@ -3,7 +3,7 @@ using Engine.UI;
 
 /// <summary>
 /// Signals that its rectangle changed size (the window was resized or turned). The camera system stores its
-/// re-initialisation in <see cref="windowResizeEvent"/>, so this must be awake before the cameras are set up.
+/// re-initialisation in <see cref="windowResizeEvent"/>; a notifier woken later, with none left holding it, takes it.
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public class WindowChange : SceneBehaviour, IRectDimensionsChanged
@@ -21,6 +21,8 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
     // The camera system's handler, stored on whichever notifier was the instance when the cameras were set up. It
     // goes on to the next notifier when that one is destroyed; a handler a panel's script left there does not.
     private static OnWindowResize? cameraHandler;
+    // The notifier the cameras' handler was last put on.
+    private static WindowChange? cameraHolder;
 
     static WindowChange()
     {
@@ -29,6 +31,7 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
             instance = null;
             awake.Clear();
             cameraHandler = null;
+            cameraHolder = null;
         });
     }
 
@@ -36,6 +39,7 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
     internal static void StoreCameraHandler(OnWindowResize handler)
     {
         cameraHandler = handler;
+        cameraHolder = instance;
         if (instance is { } notifier) notifier.windowResizeEvent = handler;
     }
 
@@ -44,6 +48,13 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
         instance = this;
         awake.Woke(this);
         if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<Engine.UI.RectTransform>();
+        // Made after the cameras were set up, with no notifier left that tells them (the main canvas a script
+        // destroyed, made anew): this one takes their handler, or they would hear no resize again.
+        if (cameraHandler is { } camera && cameraHolder is not { IsDestroyed: false } && !Holds(windowResizeEvent, camera))
+        {
+            windowResizeEvent += camera;
+            cameraHolder = this;
+        }
     }
 
     public virtual void OnRectTransformDimensionsChange() => windowResizeEvent?.Invoke();
@@ -51,11 +62,13 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
     protected virtual void OnDestroy()
     {
         var next = awake.Gone(this);
+        if (ReferenceEquals(cameraHolder, this)) cameraHolder = null;
         if (!ReferenceEquals(instance, this)) return;
         instance = next;
         if (next is not null && cameraHandler is { } camera && Holds(windowResizeEvent, camera) && !Holds(next.windowResizeEvent, camera))
         {
             next.windowResizeEvent += camera;
+            cameraHolder = next;
         }
     }
 

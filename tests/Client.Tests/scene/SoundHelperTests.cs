@@ -122,6 +122,27 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("Wood", AudioEngine.GetSwitch("Floor", global));
     }
 
+    // A script adds the sound engine's object and then names its language: the wake that read the language had
+    // passed by then, so the voices stayed in the default one. A language changed since, by other means, stays.
+    [Fact]
+    public void ALanguageNamedRightAfterTheEngineObjectIsAddedIsTheOneTheVoicesSpeak()
+    {
+        var init = new SceneObject("Sound").AddComponent<AudioInitializer>();
+        init.language = "Chinese";
+        rig.Step();
+        SoundHelper.LoadSoundBank("Room", null);
+        var lengths = new List<float>();
+        AudioEngine.PostEvent("Play_Hi", AudioEngine.GlobalObject, AudioCallbackType.Duration, (_, info) => lengths.Add(info.Duration));
+        rig.Step();
+        Assert.Equal(new[] { 0.75f }, lengths);
+
+        EngineObject.DestroyImmediate(init.SceneObject);
+        new SceneObject("Sound").AddComponent<AudioInitializer>();
+        SoundHelper.ChangeLanguage(new[] { "Room" }, "English");
+        rig.Step();
+        Assert.Equal("English", AudioEngine.Language);
+    }
+
     [Fact]
     public void ChangingTheLanguageReloadsHeldBanksAFrameLaterAndTheVoiceFollows()
     {

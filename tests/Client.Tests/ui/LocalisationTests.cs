@@ -69,6 +69,35 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void Labels_made_before_the_manager_follow_its_language_once_it_comes()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        local early = Engine.SceneObject("Early")
+                        label = early:AddComponent(typeof(LocalText))
+                        label.TextValue = "设置"
+                        local sign = Engine.SceneObject("Sign")
+                        sign:AddComponent(typeof(Engine.UI.TextMesh)).TextValue = "音乐"
+                        sign:AddComponent(typeof(LocalTextMesh))
+                        gone = Engine.SceneObject("Gone"):AddComponent(typeof(LocalText))
+                        Engine.EngineObject.DestroyImmediate(gone.SceneObject)
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Json/talk_tran.json"] = Table });
+        Assert.False(LocalzationMgr.IsInit);
+        var mgr = LocalzationMgr.instance;
+        Assert.Equal(2, mgr.RegisteredCount);
+        mgr.SetLang(1);
+        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        Assert.Equal("Settings", boot.Lua.DoString("return label.TextValue")[0]);
+        Assert.Equal("Music", SceneObject.Find("Sign")!.GetComponent<TextMesh>()!.TextValue);
+    }
+
+    [Fact]
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {
         using var rig = EngineRig.Boot();

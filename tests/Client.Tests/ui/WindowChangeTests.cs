@@ -31,4 +31,24 @@ public class WindowChangeTests
         game.Rig.Step(2);
         Assert.Equal(1d, game.Lua.GetGlobal("resized"));
     }
+
+    // The main canvas a script destroyed comes back with a notifier of its own, made after the cameras were set
+    // up: the cameras' handler had gone with the old one, and no resize reached them again.
+    [Fact]
+    public void The_cameras_hear_resizes_through_the_notifier_of_a_main_canvas_made_anew()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() GameLogic.OrvellaCamera.InitCamera() end" });
+        game.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.SceneObject)");
+        game.Rig.Step();
+        game.Lua.DoString("local again = UI.UIRoot.instance");
+        game.Rig.Step(2);
+        game.Lua.DoString("GameLogic.OrvellaCamera.ShowFakeBg(true)");
+        game.Rig.Step();
+        Assert.True(GameLogic.OrvellaCamera.useFakeBg);
+
+        Screen.SetWindowSize(Screen.WindowWidth + 300, 640);
+        game.Rig.Step(2);
+        Assert.False(GameLogic.OrvellaCamera.useFakeBg);
+        Assert.Empty(game.Rig.Errors);
+    }
 }

@@ -54,21 +54,30 @@ public class ContainerMgr : SceneBehaviour
 
     public bool Dragging => dragSouvenir;
     public Vector3 Offset => offset;
-    public IReadOnlyDictionary<string, BaseContainer> Containers => containerDic;
+    public IReadOnlyDictionary<string, BaseContainer> Containers => Registered();
 
     private static Vector3 Pointer => Input.TouchCount > 0 ? new Vector3(Input.GetTouch(0).position.x, Input.GetTouch(0).position.y, 0f) : Input.MousePosition;
 
     private void Start()
     {
-        foreach (var c in GetAllContainer()) containerDic[c.SceneObject.Name] = c;
+        Registered();
         layerMask = Layers.GetMask("Default");
+    }
+
+    // The containers below the manager now: furniture the scripts bring in after the start has its own, and a
+    // piece taken away takes its container with it. A later container of the same name replaces an earlier one.
+    private Dictionary<string, BaseContainer> Registered()
+    {
+        containerDic.Clear();
+        foreach (var c in GetAllContainer()) containerDic[c.SceneObject.Name] = c;
+        return containerDic;
     }
 
     public BaseContainer[] GetAllContainer() => SceneObject.GetComponentsInChildren<BaseContainer>(true);
 
     public void HighLight(bool is2D)
     {
-        foreach (var c in containerDic.Values) c.SetHighLight(c is Container2D == is2D);
+        foreach (var c in new List<BaseContainer>(Registered().Values)) c.SetHighLight(c is Container2D == is2D);
         _is2D = is2D;
     }
 
@@ -83,12 +92,12 @@ public class ContainerMgr : SceneBehaviour
 
     public void SetMode(bool isLow)
     {
-        foreach (var c in containerDic.Values) c.SetSouvenirMode(isLow);
+        foreach (var c in new List<BaseContainer>(Registered().Values)) c.SetSouvenirMode(isLow);
     }
 
     public void CancelPreHighLight()
     {
-        foreach (var c in containerDic.Values) c.CancelPreHighLight();
+        foreach (var c in new List<BaseContainer>(Registered().Values)) c.CancelPreHighLight();
     }
 
     public Souvenir? GetSelectSouvenir() => GetSelectContainer(_is2D) is { } c ? c.GetClickSouvenir(point) : null;

@@ -93,6 +93,7 @@ public partial class HouseEnvironmentCtrl
 
         public void Execute(HouseEnvironmentCtrl context)
         {
+            context.TakeBeamMaterials();
             foreach (var mat in new[] { context._sunLightMat, context._sunLightMat1 })
             {
                 if (mat is null) continue;

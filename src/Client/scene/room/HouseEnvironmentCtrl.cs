@@ -39,10 +39,28 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
 
     private void Awake()
     {
-        _sunLightMat = sunLightbeam?.GetComponent<Renderer>()?.Material;
-        _sunLightMat1 = sunLightbeam1?.GetComponent<Renderer>()?.Material;
+        TakeBeamMaterials();
         LoadCfg();
         SetEnvirment(initEnvirmentIndex, 0f);
+    }
+
+    // The beams whose own materials are held: a beam a script hands over after the wake, or swaps in, has its
+    // material taken when a preset next reaches the beams.
+    private Lightbeam? _matBeam;
+    private Lightbeam? _matBeam1;
+
+    internal void TakeBeamMaterials()
+    {
+        if (!ReferenceEquals(_matBeam, sunLightbeam))
+        {
+            _matBeam = sunLightbeam;
+            _sunLightMat = sunLightbeam?.GetComponent<Renderer>()?.Material;
+        }
+        if (!ReferenceEquals(_matBeam1, sunLightbeam1))
+        {
+            _matBeam1 = sunLightbeam1;
+            _sunLightMat1 = sunLightbeam1?.GetComponent<Renderer>()?.Material;
+        }
     }
 
     public void LoadCfg()

@@ -20,9 +20,7 @@ public class LocalImage : Image, ILocal
         base.Awake();
         imageLangConfigDic = LangConfigs.Build(languageEnums, imageLangConfigs);
         m_defaultConfig = new ImageLangConfig { sprite = Sprite };
-        if (!LocalzationMgr.IsInit) return;
-        LocalzationMgr.instance.AddItem(this);
-        OnLangChange(LocalzationMgr.instance.CurLang);
+        LocalzationMgr.Join(this);
     }
 
     public virtual void OnLangChange(LanguageEnum lang)
@@ -34,6 +32,6 @@ public class LocalImage : Image, ILocal
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+        LocalzationMgr.Leave(this);
     }
 }

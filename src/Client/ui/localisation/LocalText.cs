@@ -40,9 +40,7 @@ public class LocalText : Text, ILocal
         textLangConfigDic = LangConfigs.Build(languageEnums, textLangConfigs);
         m_realKey = base.TextValue;
         m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
-        if (!LocalzationMgr.IsInit) return;
-        LocalzationMgr.instance.AddItem(this);
-        OnLangChange(LocalzationMgr.instance.CurLang);
+        LocalzationMgr.Join(this);
     }
 
     /// <summary>Shows the key's translation again, as the tables now hold it.</summary>
@@ -60,6 +58,6 @@ public class LocalText : Text, ILocal
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+        LocalzationMgr.Leave(this);
     }
 }

@@ -50,10 +50,8 @@ public class LocalTextMesh : SceneBehaviour, ILocal
         textMeshLangConfigDic = LangConfigs.Build(langenums, textMeshLangConfigs);
         m_realKey = m_textMesh.TextValue;
         m_defaultConfig = new TextMeshLangConfig { font = m_textMesh.Font, fontSize = m_textMesh.FontSize };
-        if (!LocalzationMgr.IsInit) return;
-        LocalzationMgr.instance.AddItem(this);
         registered = true;
-        OnLangChange(LocalzationMgr.instance.CurLang);
+        LocalzationMgr.Join(this);
     }
 
     /// <summary>Shows the key's translation again, as the tables now hold it.</summary>
@@ -75,6 +73,6 @@ public class LocalTextMesh : SceneBehaviour, ILocal
 
     protected virtual void OnDestroy()
     {
-        if (registered && LocalzationMgr.IsInit) LocalzationMgr.instance.RemoveItem(this);
+        if (registered) LocalzationMgr.Leave(this);
     }
 }

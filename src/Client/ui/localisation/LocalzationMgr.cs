@@ -37,6 +37,12 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         "news_tran", "place_tran", "push_tran", "souvenir_tran", "store_tran", "talk_tran",
     };
 
+    // Components that woke while no manager existed, in wake order: the manager takes them in when it starts,
+    // so a label made before the first use of the manager still follows the language.
+    private static readonly List<ILocal> waiting = new();
+
+    static LocalzationMgr() => EngineStatics.Register(static () => waiting.Clear());
+
     private readonly List<ILocal> m_localList = new();
     private readonly Dictionary<string, LangText> langTextDic = new();
     private LanguageEnum m_curLang = LanguageEnum.cn;
@@ -61,6 +67,32 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     {
         base.onInit();
         LoadTextData();
+        var early = waiting.ToArray();
+        waiting.Clear();
+        foreach (var local in early)
+        {
+            if (local is EngineObject o && EngineObject.IsMissing(o)) continue;
+            AddItem(local);
+            local.OnLangChange(m_curLang);
+        }
+    }
+
+    /// <summary>A component's wake: registers it with the manager, or keeps it for the manager to come.</summary>
+    internal static void Join(ILocal local)
+    {
+        if (IsInit)
+        {
+            instance.AddItem(local);
+            local.OnLangChange(instance.CurLang);
+        }
+        else if (!waiting.Contains(local)) waiting.Add(local);
+    }
+
+    /// <summary>A component's destroy: it leaves the manager, or the components waiting for one.</summary>
+    internal static void Leave(ILocal local)
+    {
+        waiting.Remove(local);
+        if (IsInit) instance.RemoveItem(local);
     }
 
     public override void unload()

@@ -439,4 +439,20 @@ public sealed class LightingTests : IDisposable
         Assert.False(m.InBlending);
         Assert.Equal(100f / 255f, Installed, 2);
     }
+
+    // A beam a script hands the controller after it woke (the house it builds, or a beam it swaps): the material
+    // the presets colour was taken at the wake only, so that beam never took a preset's colour, width or tweak.
+    [Fact]
+    public void ASunBeamHandedOverAfterTheWakeTakesThePresetsColour()
+    {
+        var house = House(0, Preset(0.2f, 0f), Preset(0.6f, 0f));
+        house.cfgs.param[1].sun.matcolor = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        house.LoadCfg();
+        var beamObject = new SceneObject("Beam");
+        beamObject.AddComponent<MeshRenderer>().SharedMaterial = new Material(BlendShader());
+        var beam = beamObject.AddComponent<Lightbeam>();
+        house.sunLightbeam = beam;
+        house.SetEnvirment(1, 0f);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), beamObject.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color"));
+    }
 }

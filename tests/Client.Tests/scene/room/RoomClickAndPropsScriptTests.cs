@@ -231,4 +231,34 @@ public sealed class RoomClickAndPropsScriptTests
         Assert.NotEqual("Glass", Str(boot, "tvMaterial()"));
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // An editor piece placed before the scripts set the cameras up, or kept while they set them up again with a
+    // new camera, took the camera of its start for good: it never turned, or stopped turning.
+    [Fact]
+    public void AnEditorPieceTurnsToTheGameCameraSetUpAfterItsStartAndToTheOneThatReplacesIt()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function camera(x, z)
+                    if cam then Engine.EngineObject.DestroyImmediate(cam) end
+                    cam = Engine.SceneObject("GameCamera")
+                    cam.Tag = "MainCamera"
+                    cam:AddComponent(typeof(Engine.Rendering.Camera))
+                    cam.Transform.Position = Engine.Vector3(x, 0, z)
+                    GameLogic.OrvellaCamera.InitCamera()
+                end
+                function Main() end
+                """,
+        });
+        var piece = new SceneObject("Chair").AddComponent<RoomEditorAddControl>();
+        boot.Rig.Step();
+        foreach (var (x, z) in new[] { (0f, -3f), (3f, 0f) })
+        {
+            boot.Lua.DoString("camera(" + x + ", " + z + ")");
+            boot.Rig.Step(2);
+            Assert.True(Vector3.Distance(new Vector3(x, 0, z) / 3f, piece.Transform.Forward) < 1e-3f, "the piece faces " + piece.Transform.Forward);
+        }
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -120,6 +120,33 @@ public sealed class SouvenirDragScriptTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Furniture the scripts bring into the room after the manager started carries a container of its own, and a
+    // piece taken away takes its container: registered only at the start, the new one never lit up for editing
+    // and the one taken away was still switched.
+    [Fact]
+    public void AContainerBroughtInAfterTheStartLightsUpAndOneTakenAwayIsLeftAlone()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main + "\n" + """
+            function Bring()
+                local sill = Engine.SceneObject("Sill")
+                sill.Transform:SetParent(mgr.SceneObject.Transform, false)
+                sill:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(0.8, 0.4, 0.02)
+                sill:AddComponent(typeof(Container2D)):Init()
+                Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("Desk"))
+            end
+            """ });
+        boot.Rig.Step();
+        boot.Lua.DoString("Bring()");
+        var sill = SceneObject.Find("Sill")!;
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        boot.Lua.DoString("mgr:HighLight(false)");
+        Assert.Equal(Layers.NameToLayer("Invisible"), sill.Layer);
+        boot.Lua.DoString("mgr:HighLight(true)");
+        Assert.Equal(0, sill.Layer);
+        Assert.Equal(new[] { "Shelf", "Sill" }, new SortedSet<string>(mgr.Containers.Keys));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Drags switched off while the finger is down: the souvenir stays put, but the lift still drops it, so that it
     // does not follow the bare pointer once drags are on again.
     [Fact]

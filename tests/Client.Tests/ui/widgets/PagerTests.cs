@@ -263,6 +263,28 @@ public sealed class PagerTests
         Assert.Single(boot.Lines, l => l.Contains("the glide speed NaN is not a number", StringComparison.Ordinal));
     }
 
+    // A panel's script adds the pager and at once gives it the count of a list that shows only some of its
+    // items: before its start it had no scroll view, so the count and the page asked for were dropped, and its
+    // start counted the shown children instead.
+    [Fact]
+    public void A_count_and_page_given_right_after_the_page_view_is_added_hold_through_its_start()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(2);
+        boot.Lua.SetGlobal("list", scroll.SceneObject);
+        boot.Lua.DoString("""
+            pager = list:AddComponent(typeof(PageView))
+            pager:Refresh(5)
+            pager:SetPageNum(3)
+            """);
+        var pager = boot.Lua.GetGlobal<PageView>("pager")!;
+        Assert.Equal((5, 3), (pager.PageCount, pager.CurPageIndex));
+        boot.Rig.Step();
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal((5, 3), (pager.PageCount, pager.CurPageIndex));
+        Assert.Equal(0.75f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {

@@ -27,7 +27,7 @@ public class MagnifyingGlass : SceneBehaviour
     {
         m_Mat ??= EffectMaterials.Make(EffectMaterials.Magnifier);
         QualitySettings.AntiAliasing = 8;
-        HandLens = SceneObject.FindWithTag("handLens")?.Transform;
+        HandLens = Lens();
         ResetValues();
         m_MouseX = m_MouseY = 0.5f;
     }
@@ -47,9 +47,13 @@ public class MagnifyingGlass : SceneBehaviour
         m_Mat.SetFloat("_ComplicatedRadiusInner1", m_RadiusInner);
     }
 
+    // The lens the scripts show may come after the magnifier started, or be taken away and shown anew.
+    private static Transform? Lens() => SceneObject.FindWithTag("handLens")?.Transform;
+
     private void Update()
     {
-        if (HandLens is null || EngineObject.IsMissing(HandLens) || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
+        if (HandLens is null || EngineObject.IsMissing(HandLens)) HandLens = Lens();
+        if (HandLens is null || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
         handlensPosition = ui.WorldToScreenPoint(HandLens.Position);
         m_MouseX = handlensPosition.x / Screen.Width;
         m_MouseY = handlensPosition.y / Screen.Height;

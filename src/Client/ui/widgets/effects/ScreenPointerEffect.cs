@@ -30,9 +30,20 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     /// <summary>Lower edge of the corner region in pixels.</summary>
     public float CornerBottom => screenGmHeight;
 
+    // The main canvas, looked up again once it is gone: a script that destroys it gets a new one from the
+    // registry, and rings handed over or placed later belong on that one.
+    private RectTransform? CanvasRoot
+    {
+        get
+        {
+            if (canvasRoot is null || canvasRoot.IsDestroyed) canvasRoot = UI.UIRoot.instance.root as RectTransform;
+            return canvasRoot;
+        }
+    }
+
     protected virtual void Start()
     {
-        canvasRoot = UI.UIRoot.instance.root as RectTransform;
+        _ = CanvasRoot;
         screenGMWidth = Screen.Width / 8;
         screenGmHeight = Screen.Height / 10 * 8;
     }
@@ -45,8 +56,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + ": the effect would never hide");
         effectObj = obj;
-        canvasRoot ??= UI.UIRoot.instance.root as RectTransform;
-        if (canvasRoot is not null) obj.Transform.SetParent(canvasRoot, false);
+        if (CanvasRoot is { } canvas) obj.Transform.SetParent(canvas, false);
         rect = obj.Transform as RectTransform;
         delayTime = time;
     }
@@ -124,7 +134,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         hideAt = null;
         effectObj!.SetActive(false);
         effectObj.SetActive(true);
-        if (rect is not null && canvasRoot is not null) rect.AnchoredPosition = canvasRoot.ScreenPointToLocal(screen);
+        if (rect is not null && CanvasRoot is { } canvas) rect.AnchoredPosition = canvas.ScreenPointToLocal(screen);
     }
 
     private void ScheduleHide() => hideAt ??= Time.GameTime + delayTime;

@@ -18,6 +18,8 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
     public Button? preBtn;
     public Button? nxtBtn;
     private ScrollRect? _sr;
+    // Whether the pages were counted yet: a count a script gave before the start is kept by it.
+    private bool _counted;
     private float _curNormalize;
     private bool _inDraging;
     private bool _inMoving;
@@ -43,8 +45,8 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
 
     protected virtual void Start()
     {
-        _sr = GetComponent<ScrollRect>();
-        Refresh(-1);
+        _sr ??= GetComponent<ScrollRect>();
+        if (!_counted) Refresh(-1);
         if (nxtBtn is null || preBtn is null) return;
         nxtBtn.OnClick.AddListener(() =>
         {
@@ -61,7 +63,10 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
     /// <summary>Counts the pages again; a negative count means the children of the scroll content.</summary>
     public void Refresh(int itemCount)
     {
+        // Asked before the start (a script that adds the pager and counts at once), the scroll view is found now.
+        _sr ??= GetComponent<ScrollRect>();
         if (_sr is null) return;
+        _counted = true;
         if (itemCount < 0) itemCount = _sr.content?.ChildCount ?? 0;
         _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
         _unitPercent = _pageCount > 1 ? 1f / (_pageCount - 1) : 0f;
