@@ -231,6 +231,15 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // A stall limit below a second used to be taken as one second without a word.
+    [Fact]
+    public void AStallLimitBelowASecondIsNamedAndTheDefaultServes()
+    {
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "0"));
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Single(game.Rig.Logs, l => l.Text.Contains("\"update.stallSeconds\" is \"0\", not a whole number from 1", StringComparison.Ordinal) && l.Text.Contains("using 15", StringComparison.Ordinal));
+    }
+
     // A reset while the run waits for its answer is refused: it would clear the run's server address and let a second
     // run start beside it, both fetching and installing the same patches over each other.
     [Fact]

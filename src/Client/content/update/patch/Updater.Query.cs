@@ -20,7 +20,7 @@ public sealed partial class Updater
 
     // Every request of the run, the archive downloads too: a server that stops sending must fail the run (a
     // download keeps its bytes for the next run to resume), never leave it waiting for ever.
-    private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
+    private static int StallSeconds => AppSettings.GetInt(StallSecondsKey, 15, 1, int.MaxValue);
 
     // A query is a few bytes: one that trickles in, a byte now and then inside the stall time-out, is given four
     // times that in all and then fails, so that no server keeps the update waiting on a question.
