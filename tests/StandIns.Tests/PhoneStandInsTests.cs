@@ -6,6 +6,7 @@ using Common.MobileNative;
 using Engine;
 using Nimbra;
 using Orvella.StandIns;
+using Orvella.StandIns.Login;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -134,6 +135,24 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text == "device inbox: a message's \"kind\" must be a string, not [\"network\"]");
         Assert.Contains(rig.Logs, l => l.Text.Contains("\"teleport\" is not supported", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
+    }
+
+    // Files kept between runs that a tester edited to hold the wrong kind of value used to raise out of the SDK call
+    // into the game; the value is named and the call goes on as if the file had not held it.
+    [Fact]
+    public void SavedLoginFilesHoldingTheWrongKindOfValueAreNamedAndTheLoginGoesOn()
+    {
+        var folder = phone.Login.Files.Folder;
+        File.WriteAllText(Path.Combine(folder, "last-login.json"), "{\"channel\": 5}");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "autoLoginAdapter"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("last-login.json", StringComparison.Ordinal) && l.Text.Contains("\"channel\"", StringComparison.Ordinal));
+
+        File.WriteAllText(Path.Combine(folder, "accounts.json"), "{\"Guest\": {\"openid\": 7}, \"Other\": {\"openid\": \"kept\"}}");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Contains(rig.Logs, l => l.Text.Contains("accounts.json", StringComparison.Ordinal) && l.Text.Contains("\"Guest\"", StringComparison.Ordinal));
+        var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "accounts.json")))!;
+        Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
+        Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());
     }
 
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the

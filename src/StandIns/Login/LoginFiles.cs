@@ -76,7 +76,13 @@ public sealed class LoginFiles
         lock (gate)
         {
             var all = Read("accounts.json") as JsonObject ?? new JsonObject();
-            if (fresh || all[channel] is not JsonObject account)
+            var account = all[channel] as JsonObject;
+            if (account is not null && Text(account, "openid", "accounts.json, account \"" + channel + "\",") is null)
+            {
+                account = null;
+            }
+
+            if (fresh || account is null)
             {
                 var openId = Hex(16);
                 account = new JsonObject { ["openid"] = openId, ["user_name"] = channel + " " + openId[..4], ["gender"] = 0 };
@@ -85,6 +91,27 @@ public sealed class LoginFiles
             }
             return (JsonObject)account.DeepClone();
         }
+    }
+
+    /// <summary>
+    /// A text member of a kept file, or null when absent; a member of another kind (a tester's edit) is named in
+    /// the log, with <paramref name="where"/>, and counts as absent.
+    /// </summary>
+    public static string? Text(JsonObject? o, string member, string where)
+    {
+        var node = o?[member];
+        if (node is null)
+        {
+            return null;
+        }
+
+        if (node.GetValueKind() == JsonValueKind.String)
+        {
+            return node.GetValue<string>();
+        }
+
+        Engine.Log.Warning("login stand-in: " + where + " \"" + member + "\" is " + node.ToJsonString() + ", not a text; taken as absent");
+        return null;
     }
 
     public static string Hex(int bytes) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes)).ToLowerInvariant();

@@ -159,7 +159,7 @@ public sealed class LoginSdkStandIn
     private object? AutoLogin()
     {
         var last = Files.Read("last-login.json") as JsonObject;
-        var channel = last?["channel"]?.GetValue<string>();
+        var channel = LoginFiles.Text(last, "channel", "last-login.json");
         if (channel is null) return Reply(111, NoCachedData, "no cached login");
         return Login(111, channel);
     }
