@@ -145,11 +145,13 @@ public sealed class PhoneStandInsTests : RigTest
         var folder = phone.Login.Files.Folder;
         File.WriteAllText(Path.Combine(folder, "last-login.json"), "{\"channel\": 5}");
         Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "autoLoginAdapter"));
-        Assert.Contains(rig.Logs, l => l.Text.Contains("last-login.json", StringComparison.Ordinal) && l.Text.Contains("\"channel\"", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs, l => l.Text == "last-login.json channel should be a text, not 5; it is left out");
 
-        File.WriteAllText(Path.Combine(folder, "accounts.json"), "{\"Guest\": {\"openid\": 7}, \"Other\": {\"openid\": \"kept\"}}");
+        File.WriteAllText(Path.Combine(folder, "accounts.json"), "{\"Guest\": {\"openid\": 7}, \"Other\": {\"openid\": \"kept\", \"gender\": \"2\"}}");
         Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
-        Assert.Contains(rig.Logs, l => l.Text.Contains("accounts.json", StringComparison.Ordinal) && l.Text.Contains("\"Guest\"", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs, l => l.Text == "accounts.json Guest openid should be a text, not 7; it is left out");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Other"));
+        Assert.Contains(rig.Logs, l => l.Text == "accounts.json Other gender should be a whole number, not \"2\"; it is left out");
         var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "accounts.json")))!;
         Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
         Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());

@@ -77,7 +77,7 @@ public sealed class LoginFiles
         {
             var all = Read("accounts.json") as JsonObject ?? new JsonObject();
             var account = all[channel] as JsonObject;
-            if (account is not null && Text(account, "openid", "accounts.json, account \"" + channel + "\",") is null)
+            if (account is not null && TesterValues.Text(account["openid"], "accounts.json " + channel + " openid") is null)
             {
                 account = null;
             }
@@ -91,27 +91,6 @@ public sealed class LoginFiles
             }
             return (JsonObject)account.DeepClone();
         }
-    }
-
-    /// <summary>
-    /// A text member of a kept file, or null when absent; a member of another kind (a tester's edit) is named in
-    /// the log, with <paramref name="where"/>, and counts as absent.
-    /// </summary>
-    public static string? Text(JsonObject? o, string member, string where)
-    {
-        var node = o?[member];
-        if (node is null)
-        {
-            return null;
-        }
-
-        if (node.GetValueKind() == JsonValueKind.String)
-        {
-            return node.GetValue<string>();
-        }
-
-        Engine.Log.Warning("login stand-in: " + where + " \"" + member + "\" is " + node.ToJsonString() + ", not a text; taken as absent");
-        return null;
     }
 
     public static string Hex(int bytes) => Convert.ToHexString(RandomNumberGenerator.GetBytes(bytes)).ToLowerInvariant();
