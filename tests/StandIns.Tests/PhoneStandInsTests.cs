@@ -157,6 +157,15 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());
     }
 
+    [Fact]
+    public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
+    {
+        File.WriteAllText(Path.Combine(phone.Device.Root, "permissions.json"), "{\"android.permission.CAMERA\": \"true\", \"android.permission.RECORD_AUDIO\": true}");
+        Assert.Equal(false, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.CAMERA"));
+        Assert.Contains(rig.Logs, l => l.Text == "permissions.json android.permission.CAMERA should be true or false, not \"true\"; it is left out");
+        Assert.Equal(true, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.RECORD_AUDIO"));
+    }
+
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the
     // time its post returns, whatever ends the process next.
     [Fact]
