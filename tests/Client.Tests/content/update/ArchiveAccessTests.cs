@@ -101,16 +101,22 @@ public sealed class ArchiveAccessTests : IDisposable
     }
 
     // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
-    // the archive should be, or no path at all, raised out of the library's init instead.
+    // the archive should be, or no path at all, raised out of the library's init instead. An archive that holds one
+    // name twice can be read two ways, and the later entry used to hide the earlier one.
     [Theory]
     [InlineData("folder")]
     [InlineData("")]
+    [InlineData("twice.pkz")]
     public void AnArchiveThatCannotBeOpenedMakesNoDataManager(string name)
     {
         var path = name.Length == 0 ? "" : Path.Combine(root, name);
         if (name == "folder")
         {
             Directory.CreateDirectory(path);
+        }
+        else if (name == "twice.pkz")
+        {
+            Zip(name, null, ("lua/a.txt", "one"), ("lua/a.txt", "two"));
         }
 
         var info = new DataPKZInitInfo { pkzpath = path, pkzname = name };
