@@ -130,7 +130,13 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public bool ProgressRaises { get; set; }
 
-        public void OnInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
+        public uint InitCode { get; private set; }
+
+        public void OnInitReturn(bool isSuccess, uint errorCode)
+        {
+            InitCode = errorCode;
+            Told.Add("init " + isSuccess);
+        }
 
         public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
 
@@ -556,6 +562,28 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Equal(new[] { firstHandle }, destroyed);
         Assert.Null(first.mCallback);
         Assert.NotEqual(IntPtr.Zero, ((WendroMobileGossamPlugin)manager.gossamPlugin!).mCppGossamMgr);
+        manager.UnInitResManager();
+    }
+
+    // A served archive that came whole but can't be read as one (here it holds one name twice) is a damaged archive,
+    // not a network that failed: told as the latter, the game would only wait and fetch the same archive again.
+    [Fact]
+    public void AServedArchiveThatCannotBeReadFailsTheStartAsDamaged()
+    {
+        const uint Damaged = (1u << 23) | (4u << 20) | 5u;
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("twice.zip", null, ("a.txt", "one"), ("a.txt", "two")), Path.Combine(served, "twice.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/twice.zip" }, host));
+        rig.StepUntilLoaded(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+        Assert.Equal(Damaged, host.InitCode);
         manager.UnInitResManager();
     }
 
