@@ -6,6 +6,7 @@ using Common.MobileNative;
 using Engine;
 using Nimbra;
 using Orvella.StandIns;
+using Orvella.StandIns.Login;
 using Orvella.Tests.Rig;
 using Xunit;
 
@@ -134,6 +135,35 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Contains(rig.Logs, l => l.Text == "device inbox: a message's \"kind\" must be a string, not [\"network\"]");
         Assert.Contains(rig.Logs, l => l.Text.Contains("\"teleport\" is not supported", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFiles(phone.Device.Inbox));
+    }
+
+    // Files kept between runs that a tester edited to hold the wrong kind of value used to raise out of the SDK call
+    // into the game; the value is named and the call goes on as if the file had not held it.
+    [Fact]
+    public void SavedLoginFilesHoldingTheWrongKindOfValueAreNamedAndTheLoginGoesOn()
+    {
+        var folder = phone.Login.Files.Folder;
+        File.WriteAllText(Path.Combine(folder, "last-login.json"), "{\"channel\": 5}");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "autoLoginAdapter"));
+        Assert.Contains(rig.Logs, l => l.Text == "last-login.json channel should be a text, not 5; it is left out");
+
+        File.WriteAllText(Path.Combine(folder, "accounts.json"), "{\"Guest\": {\"openid\": 7}, \"Other\": {\"openid\": \"kept\", \"gender\": \"2\"}}");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Contains(rig.Logs, l => l.Text == "accounts.json Guest openid should be a text, not 7; it is left out");
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Other"));
+        Assert.Contains(rig.Logs, l => l.Text == "accounts.json Other gender should be a whole number, not \"2\"; it is left out");
+        var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "accounts.json")))!;
+        Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
+        Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
+    {
+        File.WriteAllText(Path.Combine(phone.Device.Root, "permissions.json"), "{\"android.permission.CAMERA\": \"true\", \"android.permission.RECORD_AUDIO\": true}");
+        Assert.Equal(false, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.CAMERA"));
+        Assert.Contains(rig.Logs, l => l.Text == "permissions.json android.permission.CAMERA should be true or false, not \"true\"; it is left out");
+        Assert.Equal(true, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.RECORD_AUDIO"));
     }
 
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the

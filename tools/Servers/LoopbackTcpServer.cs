@@ -1,4 +1,6 @@
 using System;
+using System.Globalization;
+using System.IO;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading;
@@ -28,6 +30,21 @@ public abstract class LoopbackTcpServer : IDisposable
         listener.Start();
         acceptor = new Thread(AcceptLoop) { IsBackground = true, Name = threadName };
         acceptor.Start();
+    }
+
+    /// <summary>
+    /// A request's Content-Length as a count of bytes up to <paramref name="max"/>. Anything else (a sign, a fraction,
+    /// a number past the limit or past 32 bits) is a malformed request, named with the value and the limit.
+    /// </summary>
+    protected static int ContentLength(ReadOnlySpan<char> text, int max)
+    {
+        var value = text.Trim();
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var length) || length > max)
+        {
+            throw new InvalidDataException("Content-Length \"" + value.ToString() + "\" is not a byte count of at most " + max.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return length;
     }
 
     /// <summary>Answers one connection; the connection is the server's to close.</summary>

@@ -36,7 +36,8 @@ public static class PermissionStandIn
         JavaClasses.Define(PluginClass)
             .Static("hasPermission", [typeof(string)], a =>
             {
-                lock (gate) return Grants()[(string)a[0]!]?.GetValue<bool>() == true;
+                var name = (string)a[0]!;
+                lock (gate) return TesterValues.Bool(Grants()[name], "permissions.json " + name) == true;
             })
             .Static("requestPermission", [typeof(string)], a =>
             {

@@ -34,6 +34,14 @@ internal static class TesterValues
         return null;
     }
 
+    public static bool? Bool(JsonNode? node, string where)
+    {
+        if (node is null) return null;
+        if (node is JsonValue v && v.TryGetValue<bool>(out var b)) return b;
+        Wrong(node, where, "true or false");
+        return null;
+    }
+
     /// <summary>The objects of a list; anything else in it is skipped with a warning.</summary>
     public static List<JsonObject> Objects(JsonNode? node, string where)
     {

@@ -76,7 +76,13 @@ public sealed class LoginFiles
         lock (gate)
         {
             var all = Read("accounts.json") as JsonObject ?? new JsonObject();
-            if (fresh || all[channel] is not JsonObject account)
+            var account = all[channel] as JsonObject;
+            if (account is not null && TesterValues.Text(account["openid"], "accounts.json " + channel + " openid") is null)
+            {
+                account = null;
+            }
+
+            if (fresh || account is null)
             {
                 var openId = Hex(16);
                 account = new JsonObject { ["openid"] = openId, ["user_name"] = channel + " " + openId[..4], ["gender"] = 0 };

@@ -159,7 +159,7 @@ public sealed class LoginSdkStandIn
     private object? AutoLogin()
     {
         var last = Files.Read("last-login.json") as JsonObject;
-        var channel = last?["channel"]?.GetValue<string>();
+        var channel = TesterValues.Text(last?["channel"], "last-login.json channel");
         if (channel is null) return Reply(111, NoCachedData, "no cached login");
         return Login(111, channel);
     }
@@ -190,8 +190,8 @@ public sealed class LoginSdkStandIn
             ["token"] = "PELIX_" + LoginFiles.Hex(16),
             ["token_expire_time"] = now + 7 * 24 * 3600,
             ["first"] = 0,
-            ["user_name"] = account["user_name"]?.GetValue<string>(),
-            ["gender"] = account["gender"]?.GetValue<int>() ?? 0,
+            ["user_name"] = TesterValues.Text(account["user_name"], "accounts.json " + channel + " user_name"),
+            ["gender"] = TesterValues.Int(account["gender"], "accounts.json " + channel + " gender") ?? 0,
             ["pf"] = "desktop-" + channel,
             ["pfKey"] = LoginFiles.Hex(8),
             ["need_name_auth"] = false,

@@ -211,7 +211,9 @@ internal sealed class GossamStandIn
                 }
                 initReported = true;
                 Call(1, 1u, 1u, 1u);
-                Call(0, fetch.IsCompletedSuccessfully, fetch.IsCompletedSuccessfully ? 0u : SdkErrors.Network);
+                // An archive that came but does not read as one is damaged; anything else kept it from coming.
+                Call(0, fetch.IsCompletedSuccessfully, fetch.IsCompletedSuccessfully ? 0u
+                    : fetch.Exception?.GetBaseException() is ICSharpCode.SharpZipLib.SharpZipBaseException ? SdkErrors.Corrupt : SdkErrors.Network);
                 return;
             }
 

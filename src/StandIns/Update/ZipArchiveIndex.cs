@@ -24,8 +24,14 @@ internal sealed class ZipArchiveIndex : IDisposable
         if (!string.IsNullOrEmpty(password)) zip.Password = password;
         foreach (ZipEntry entry in zip)
         {
+            // One name twice could be read either way: the archive is damaged, not the later entry the one meant.
             var name = entry.Name.TrimEnd('/');
-            ids[name] = (uint)entries.Count;
+            if (!ids.TryAdd(name, (uint)entries.Count))
+            {
+                zip.Close();
+                throw new ZipException("the archive holds \"" + name + "\" more than once");
+            }
+
             entries.Add(entry);
         }
     }

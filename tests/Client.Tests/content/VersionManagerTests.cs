@@ -103,6 +103,10 @@ public sealed class VersionManagerTests : IDisposable
             Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
         }
 
+        // An editor that starts its UTF-8 with a byte-order mark writes the same code, not a damaged one.
+        File.WriteAllBytes(VersionManager.VERSION_PATH + "appversion", [.. "\uFEFF2.0.0.8"u8]);
+        Assert.Equal("2.0.0.8", VersionManager.GetAppVersionCode());
+
         Assert.Equal("1.3.4.10", VersionManager.VersionCodeIncrease("1.3.4.9", 1, 3));
         Assert.Equal("2.0.0.1", VersionManager.VersionCodeIncrease("junk", 2, 0));
     }
@@ -192,6 +196,8 @@ public sealed class VersionManagerTests : IDisposable
         var back = VersionManager.GetPatchDetail(folder)!;
         Assert.Equal(["old"], back.deleteList);
         Assert.Equal("ui", back.addList[0].resPath);
+        File.WriteAllBytes(Path.Combine(folder, "PatchDetails.json"), [.. "\uFEFF{ \"deleteList\": [\"older\"] }"u8]);
+        Assert.Equal(["older"], VersionManager.GetPatchDetail(folder)!.deleteList);
         File.WriteAllText(Path.Combine(folder, "PatchDetails.json"), "{ nope");
         Assert.Null(VersionManager.GetPatchDetail(folder));
     }

@@ -49,6 +49,13 @@ public sealed class AddressTests : IDisposable
         var (endPoint, error) = Parse(uri);
         Assert.Null(endPoint);
         Assert.NotNull(error);
+
+        // The text the login or room reply gave is named, so the one line says which address was wrong.
+        if (uri is not null && !uri.StartsWith("no-such-host", StringComparison.Ordinal))
+        {
+            Assert.Contains("\"" + uri + "\"", error.Message, StringComparison.Ordinal);
+        }
+
         if (uri is null || !uri.Contains(':', StringComparison.Ordinal))
         {
             Assert.Empty(log);

@@ -104,6 +104,28 @@ public sealed class SampleNetTests : IDisposable
         return (servers, boot);
     }
 
+    // A fraction used to be rounded into the purse, an amount past 32 bits to drop the connection, and a sum past
+    // the purse to wrap it negative.
+    [Fact]
+    public void CoinAmountsThatAreNoWholeNumberOfThePurseAreRefusedAndTheRoomStays()
+    {
+        var (servers, boot) = Start();
+        using (servers)
+        using (boot)
+        {
+            foreach (var amount in new[] { "2.5", "2^40", "2147483647" })
+            {
+                boot.Lua.DoString("awaited = nil Net.addCoins(" + amount + ", function(ok, code) awaited = code end)");
+                Until(boot, () => Lua(boot, "awaited") != "nil", "the answer to " + amount);
+                Assert.Equal("400", Lua(boot, "awaited"));
+            }
+
+            boot.Lua.DoString("awaited = nil Net.addCoins(5, function(ok, code) awaited = code end)");
+            Until(boot, () => Lua(boot, "awaited") == "200" && Lua(boot, "Net.coins") == "105", "coins added");
+            Assert.Equal("true", Lua(boot, "Net.inRoom"));
+        }
+    }
+
     [Fact]
     public void TheSampleLogsInCallsTradesRecordsUploadsAndGetsItsThingsBackAfterARestart()
     {

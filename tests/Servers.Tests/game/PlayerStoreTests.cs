@@ -41,6 +41,23 @@ public sealed class PlayerStoreTests : IDisposable
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => new PlayerStore(folder));
         Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, PlayerStore.FileName)));
 
+        // A file that reads as JSON but not as players is refused by name, not met at the player's next login.
+        foreach (var damaged in new[]
+        {
+            "{ \"ann\": { \"Name\": \"ann\" } }",
+            "{ \"-1\": { \"Name\": \"ann\" } }",
+            "{ \"1\": null }",
+            "{ \"1\": { \"Name\": \"ann\", \"Dress\": [1] } }",
+            "{ \"1\": { \"Name\": \"ann\", \"Letters\": null } }",
+            "{ \"1\": { \"Name\": \"ann\", \"Souvenirs\": [null] } }",
+        })
+        {
+            File.WriteAllText(Path.Combine(folder, PlayerStore.FileName), damaged);
+            var refused = Assert.Throws<InvalidDataException>(() => new PlayerStore(folder));
+            Assert.Contains(PlayerStore.FileName, refused.Message, StringComparison.Ordinal);
+            Assert.Equal(damaged, File.ReadAllText(Path.Combine(folder, PlayerStore.FileName)));
+        }
+
         // Without a folder the players live in memory only.
         var memory = new PlayerStore(null);
         Assert.Equal(100, memory.Update(1, "bo", p => p.Coins));

@@ -157,14 +157,26 @@ public sealed class GameWorld : IDisposable
 
     private RpcReply? AddCoins(GatewayConnection c, IReadOnlyList<object?> args)
     {
-        if (args.Count != 1 || args[0] is not (double or int or uint or long))
+        // A fraction or an amount past 32 bits is refused, not rounded or cut; so is a sum past the purse.
+        long? amount = args.Count != 1 ? null : args[0] switch
+        {
+            int i => i,
+            uint u => u,
+            long l => l,
+            double d when Math.Floor(d) == d && Math.Abs(d) <= int.MaxValue => (long)d,
+            _ => null,
+        };
+        var coins = amount is not (>= int.MinValue and <= int.MaxValue) ? null : With(c, p =>
+        {
+            var sum = p.Coins + amount.Value;
+            return sum is < int.MinValue or > int.MaxValue ? (int?)null : p.Coins = (int)sum;
+        });
+        if (coins is null)
         {
             return new RpcReply(400);
         }
 
-        var add = Convert.ToInt32(args[0], CultureInfo.InvariantCulture);
-        var coins = With(c, p => p.Coins += add);
-        var props = new BodyWriter().Text("coins").Text("int32").I32(coins).ToArray();
+        var props = new BodyWriter().Text("coins").Text("int32").I32(coins.Value).ToArray();
         c.Send(GameIds.PropSync, new BodyWriter().U64(c.UserId!.Value).U32(1).Bytes(props).ToArray());
         return new RpcReply(200);
     }

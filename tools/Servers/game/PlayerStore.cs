@@ -54,7 +54,20 @@ public sealed class PlayerStore
             ?? throw new InvalidDataException(path + " holds no players");
         foreach (var (uid, player) in saved)
         {
-            players[ulong.Parse(uid, CultureInfo.InvariantCulture)] = player;
+            if (!ulong.TryParse(uid, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            {
+                throw new InvalidDataException(path + ": the player key \"" + uid + "\" is not a user id (a decimal number of at most 64 bits)");
+            }
+
+            // A player the game could not greet (no dress of four parts, no lists) would drop its connection at
+            // every login instead.
+            if (player is null || player.Name is null || player.Dress is not { Length: 4 } || player.Souvenirs is null || player.Letters is null
+                || player.Souvenirs.Contains(null!) || player.Letters.Contains(null!))
+            {
+                throw new InvalidDataException(path + ": player " + uid + " needs a name, a dress of 4 parts and lists of souvenirs and letters");
+            }
+
+            players[id] = player;
         }
     }
 

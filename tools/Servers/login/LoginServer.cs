@@ -86,6 +86,11 @@ public sealed class LoginServer : LoopbackTcpServer
         try
         {
             using var document = JsonDocument.Parse(body);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return (400, "{\"msg\":\"the login request is not a JSON object\"}");
+            }
+
             user = document.RootElement.TryGetProperty("User", out var u) && u.ValueKind == JsonValueKind.String ? u.GetString() : null;
             password = document.RootElement.TryGetProperty("Password", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         }
@@ -161,13 +166,8 @@ public sealed class LoginServer : LoopbackTcpServer
         {
             if (line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
             {
-                length = int.Parse(line.AsSpan(15).Trim(), NumberStyles.None, CultureInfo.InvariantCulture);
+                length = ContentLength(line.AsSpan(15), MaxRequestBytes);
             }
-        }
-
-        if (length > MaxRequestBytes)
-        {
-            throw new InvalidDataException("The request body is too long");
         }
 
         var body = new byte[length];

@@ -120,8 +120,7 @@ public sealed class UploadServer : LoopbackTcpServer
             int colon = lines[i].IndexOf(':');
             if (colon > 0) headers[lines[i][..colon].Trim().ToLowerInvariant()] = lines[i][(colon + 1)..].Trim();
         }
-        int length = headers.TryGetValue("content-length", out var l) ? int.Parse(l, NumberStyles.None, CultureInfo.InvariantCulture) : 0;
-        if (length > MaxBodyBytes) throw new InvalidDataException("The request body is too long");
+        int length = headers.TryGetValue("content-length", out var l) ? ContentLength(l, MaxBodyBytes) : 0;
         var body = new byte[length];
         stream.ReadExactly(body);
         return (requestLine[0], requestLine[1], headers, body);

@@ -119,7 +119,7 @@ public static class VersionManager
     public static PatchDetails? GetPatchDetail(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var text = FileIOHelper.ReadFileToUtf8(path + "/PatchDetails.json");
+        var text = ReadText(path + "/PatchDetails.json");
         if (string.IsNullOrEmpty(text))
         {
             return null;
@@ -258,10 +258,17 @@ public static class VersionManager
 
     private static string ReadCode(string file, int last)
     {
-        var text = FileIOHelper.ReadFileToUtf8(VERSION_PATH + file);
+        var text = ReadText(VERSION_PATH + file);
         return CheckVersionCodeFormat(text)
             ? text!
             : string.Format(CultureInfo.InvariantCulture, "{0}.{1}.{2}.{3}", BIG_VERSION_CODE, VERSION_CODE, BUILD_CODE, last);
+    }
+
+    // A file's UTF-8 text; a leading byte-order mark, as some editors write, is no part of it.
+    private static string? ReadText(string path)
+    {
+        var text = FileIOHelper.ReadFileToUtf8(path);
+        return text != null && text.StartsWith('\uFEFF') ? text[1..] : text;
     }
 
     // Decrypted text may end in up to 15 zero bytes of AES fill.

@@ -26,20 +26,19 @@ public static class Net
             var pieces = uri.Split(':');
             if (pieces.Length < 2)
             {
-                throw new FormatException("The address needs a port after ':'");
+                throw new FormatException("The address \"" + uri + "\" needs a port after ':'");
             }
 
             // An empty name would resolve to this machine's own addresses.
             if (pieces[0].Length == 0)
             {
-                throw new FormatException("The address has no host before ':'");
+                throw new FormatException("The address \"" + uri + "\" has no host before ':'");
             }
 
             var resolved = GetIP(pieces[0]);
-            var port = int.Parse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture);
-            if (port > IPEndPoint.MaxPort)
+            if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
             {
-                throw new FormatException("The port lies outside 0 to 65535");
+                throw new FormatException("The port \"" + pieces[1] + "\" of the address \"" + uri + "\" is not a decimal number from 0 to 65535");
             }
 
             IOSIPv6.getIP(resolved, out var address, out _);

@@ -116,7 +116,19 @@ public class EntityState : ICloneable
         return true;
     }
 
-    /// <summary>Reads a delta into this state; the result is the <see cref="EntityStateMask"/> bits it changed.</summary>
+    // A coordinate from the server that is no number would place the character nowhere, and every script that
+    // places a transform by it would fail; the delta is refused before it becomes anyone's state.
+    private static float Coordinate(MMStream stream, string field, int axis)
+    {
+        var v = stream.ReadFloat();
+        return float.IsFinite(v) ? v : throw new System.IO.InvalidDataException(
+            field + " " + (char)('x' + axis) + " of the state is " + v.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not a finite number");
+    }
+
+    /// <summary>
+    /// Reads a delta into this state; the result is the <see cref="EntityStateMask"/> bits it changed. A position or
+    /// rotation that is not a finite number is refused, and the caller keeps the state it had.
+    /// </summary>
     public virtual int combine(MMStream stream)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -127,7 +139,7 @@ public class EntityState : ICloneable
         {
             if ((flags & (int)PositionBits[i]) != 0)
             {
-                position[i] = stream.ReadFloat();
+                position[i] = Coordinate(stream, "position", i);
                 result |= (int)EntityStateMask.Position;
             }
         }
@@ -136,7 +148,7 @@ public class EntityState : ICloneable
         {
             if ((flags & (int)RotationBits[i]) != 0)
             {
-                rotation[i] = stream.ReadFloat();
+                rotation[i] = Coordinate(stream, "rotation", i);
                 result |= (int)EntityStateMask.Rotation;
             }
         }

@@ -138,16 +138,22 @@ public sealed class ArchiveAccessTests : IDisposable
     });
 
     // An archive the library can't open is a data manager it doesn't make, whatever the disk answers: a folder where
-    // the archive should be, or no path at all, raised out of the library's init instead.
+    // the archive should be, or no path at all, raised out of the library's init instead. An archive that holds one
+    // name twice can be read two ways, and the later entry used to hide the earlier one.
     [Theory]
     [InlineData("folder")]
     [InlineData("")]
+    [InlineData("twice.pkz")]
     public void AnArchiveThatCannotBeOpenedMakesNoDataManager(string name)
     {
         var path = name.Length == 0 ? "" : Path.Combine(root, name);
         if (name == "folder")
         {
             Directory.CreateDirectory(path);
+        }
+        else if (name == "twice.pkz")
+        {
+            Zip(name, null, ("lua/a.txt", "one"), ("lua/a.txt", "two"));
         }
 
         var info = new DataPKZInitInfo { pkzpath = path, pkzname = name };
@@ -161,7 +167,13 @@ public sealed class ArchiveAccessTests : IDisposable
 
         public bool ProgressRaises { get; set; }
 
-        public void OnInitReturn(bool isSuccess, uint errorCode) => Told.Add("init " + isSuccess);
+        public uint InitCode { get; private set; }
+
+        public void OnInitReturn(bool isSuccess, uint errorCode)
+        {
+            InitCode = errorCode;
+            Told.Add("init " + isSuccess);
+        }
 
         public void OnInitProgress(GossamInitStage stage, uint nowSize, uint totalSize) => Told.Add("init progress " + stage);
 
@@ -643,6 +655,28 @@ public sealed class ArchiveAccessTests : IDisposable
             Assert.Equal(GossamFactory.InvalidTaskId, manager.DownloadFile(1, false, 1));
             return new WeakReference(manager);
         }
+    }
+
+    // A served archive that came whole but can't be read as one (here it holds one name twice) is a damaged archive,
+    // not a network that failed: told as the latter, the game would only wait and fetch the same archive again.
+    [Fact]
+    public void AServedArchiveThatCannotBeReadFailsTheStartAsDamaged()
+    {
+        const uint Damaged = (1u << 23) | (4u << 20) | 5u;
+        var served = Path.Combine(root, "server", "sdk", "files");
+        Directory.CreateDirectory(served);
+        File.Move(Zip("twice.zip", null, ("a.txt", "one"), ("a.txt", "two")), Path.Combine(served, "twice.zip"));
+        using var server = new PatchServer(new PatchServerOptions { Root = Path.Combine(root, "server") }).Start();
+        var host = new Host();
+        var manager = GossamFactory.GetInstance().CreateGossamMgr();
+        Assert.True(manager.InitResManager(new GossamConfig { resDir = Path.Combine(root, "res"), gossamServerUrl = server.Url + "sdk/files/twice.zip" }, host));
+        rig.StepUntilLoaded(() =>
+        {
+            manager.Update();
+            return host.Told.Contains("init False");
+        });
+        Assert.Equal(Damaged, host.InitCode);
+        manager.UnInitResManager();
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public sealed class PatchArchiveTests : IDisposable
         "a folder and a file of one name",
         "two entries of one name",
         "an encrypted entry",
+        "two listed patches of one name",
+        "two listed patches of one version",
     };
 
     /// <summary>Damages the served patch; gives the code the run ends with and the words of the line that says why.</summary>
@@ -152,6 +154,19 @@ public sealed class PatchArchiveTests : IDisposable
                 bytes[secret.Central + 8] |= 1;
                 world.Relist(Patch, bytes);
                 return (ErrorCode.UnzipFailed, "password");
+            case "two listed patches of one name":
+                // Both would download to one file in the cache, and the second install the first's content.
+                var twice = world.Listing;
+                twice.Add(new PatchInfo { patchName = Patch, version = twice[0].version + 1, md5 = twice[0].md5, patchSize = twice[0].patchSize, unzipSize = twice[0].unzipSize });
+                world.Listing = twice;
+                return (ErrorCode.GetPacketsListFailed, "more than once");
+            case "two listed patches of one version":
+                // Which of the two is installed last would be up to the sort.
+                var rival = world.Listing;
+                rival.Add(new PatchInfo { patchName = "res_1b.zip", version = rival[0].version, md5 = rival[0].md5, patchSize = rival[0].patchSize, unzipSize = rival[0].unzipSize });
+                File.WriteAllBytes(Path.Combine(world.Pool, "res_1b.zip"), bytes);
+                world.Listing = rival;
+                return (ErrorCode.GetPacketsListFailed, "more than once");
             default:
                 throw new ArgumentException(damage);
         }

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using System.Linq;
+using System.Text;
 using Common.HotFix;
 using Res;
 using Xunit;
@@ -229,6 +230,25 @@ public sealed class PatchUpdateTests : IDisposable
         {
             Assert.Equal("bytes=" + kept + "-", world.Requests.Last(r => r.Line.Contains("res_1.zip", StringComparison.Ordinal)).Range);
         }
+    }
+
+    // A patch list saved by an editor that starts its UTF-8 with a byte-order mark was refused as unreadable.
+    [Fact]
+    public void APatchListBehindAByteOrderMarkIsReadAsWithout()
+    {
+        var listing = Path.Combine(world.ServerFolder, Orvella.Packer.PatchBuilder.ListingFile);
+        File.WriteAllBytes(listing, [.. Encoding.UTF8.Preamble, .. File.ReadAllBytes(listing)]);
+        using var game = world.Boot();
+        RunUntil(game, "content v3 look3(Clone) cup3");
+    }
+
+    // A stall limit below a second used to be taken as one second without a word.
+    [Fact]
+    public void AStallLimitBelowASecondIsNamedAndTheDefaultServes()
+    {
+        using var game = world.Boot(() => Engine.AppSettings.Set("update.stallSeconds", "0"));
+        RunUntil(game, "content v3 look3(Clone) cup3");
+        Assert.Single(game.Rig.Logs, l => l.Text.Contains("\"update.stallSeconds\" is \"0\", not a whole number from 1", StringComparison.Ordinal) && l.Text.Contains("using 15", StringComparison.Ordinal));
     }
 
     // A reset while the run waits for its answer is refused: it would clear the run's server address and let a second

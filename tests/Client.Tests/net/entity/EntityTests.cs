@@ -246,6 +246,27 @@ public sealed class EntityTests : IDisposable
         Assert.Equal(3, changes[1].Mask);
     }
 
+    // A coordinate that is no number used to become the entity's position, and then fail every script that placed
+    // the character by it; the whole delta is refused by name and the state stays as it was.
+    [Theory]
+    [InlineData("syncUserState", float.NaN, "NaN")]
+    [InlineData("adjustUserState", float.PositiveInfinity, "Infinity")]
+    [InlineData("initState", float.NegativeInfinity, "-Infinity")]
+    public void ADeltaWithACoordinateThatIsNoNumberIsRefusedByNameFromLua(string call, float y, string shown)
+    {
+        var e = new Vortan.Entity { id = 3 };
+        e.initState(State(5, 1, 2, 3));
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("e", e);
+        lua.SetGlobal("delta", call == "initState" ? State(6, x: 4, y: y) : Fixed(State(6, x: 4, y: y)));
+        lua.DoString("ok, err = pcall(function() e:" + call + "(delta) end)");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        var error = (string)lua.GetGlobal("err")!;
+        Assert.Contains("position y of the state is " + shown + ", not a finite number", error, StringComparison.Ordinal);
+        Assert.True(!error.Contains("   at ", StringComparison.Ordinal), error);
+        Assert.Equal((new Vector3(1, 2, 3), 5U), (e.position, e.state!.timeStamp));
+    }
+
     private static void WriteOneTwoThree(Vortan.BytesStream s)
     {
         s.WriteFloat(1);

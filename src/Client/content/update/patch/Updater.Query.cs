@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text.Json;
@@ -19,7 +20,7 @@ public sealed partial class Updater
 
     // Every request of the run, the archive downloads too: a server that stops sending must fail the run (a
     // download keeps its bytes for the next run to resume), never leave it waiting for ever.
-    private static int StallSeconds => Math.Max(1, AppSettings.GetInt(StallSecondsKey, 15));
+    private static int StallSeconds => AppSettings.GetInt(StallSecondsKey, 15, 1, int.MaxValue);
 
     // A query is a few bytes: one that trickles in, a byte now and then inside the stall time-out, is given four
     // times that in all and then fails, so that no server keeps the update waiting on a question.
@@ -186,6 +187,12 @@ public sealed partial class Updater
             // The name becomes a file in the download cache: a path would let the server write anywhere.
             Error(ErrorCode.GetPacketsListFailed, "refused the patch name \"" + bad.patchName + "\"");
         }
+        else if (Repeated(_packetsLeader.patches) is { } repeated)
+        {
+            // Two patches of one name share one file in the download cache; two of one version leave the order of
+            // their installs to the sort.
+            Error(ErrorCode.GetPacketsListFailed, "the patch list is unreadable: it names " + repeated + " more than once");
+        }
         else if (remoteVersionCfg is { } remote && remote.res_version > localVersionCfg!.res_version
             && _packetsLeader.patches?.Exists(p => p.version == remote.res_version) != true)
         {
@@ -204,13 +211,36 @@ public sealed partial class Updater
         reason = "";
         try
         {
-            return JsonSerializer.Deserialize<AllPatchList>(body, VersionManager.Json);
+            // A leading byte-order mark, as some editors write, is no part of the list.
+            var skip = body.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+            return JsonSerializer.Deserialize<AllPatchList>(body.AsSpan(skip), VersionManager.Json);
         }
         catch (JsonException e)
         {
             reason = ": " + e.Message;
             return null;
         }
+    }
+
+    // The first patch name or version the list repeats, as words; null when each is listed once.
+    private static string? Repeated(List<PatchInfo>? patches)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var versions = new HashSet<uint>();
+        foreach (var patch in patches ?? [])
+        {
+            if (!names.Add(patch.patchName))
+            {
+                return "the patch \"" + patch.patchName + "\"";
+            }
+
+            if (!versions.Add(patch.version))
+            {
+                return "version " + patch.version.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A name with no folder part, no ".." and nothing the file system would read as a path.</summary>
