@@ -92,7 +92,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     protected virtual void Update()
     {
         GmControl();
-        if (hideAt is { } due && Time.GameTime >= due)
+        if (hideAt is { } due && Time.UnscaledTime >= due)
         {
             hideAt = null;
             HideEffect();
@@ -127,5 +127,6 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         if (rect is not null && canvasRoot is not null) rect.AnchoredPosition = canvasRoot.ScreenPointToLocal(screen);
     }
 
-    private void ScheduleHide() => hideAt ??= Time.GameTime + delayTime;
+    // The ring answers the player's finger, also over a paused or slowed game: its delay is in real seconds.
+    private void ScheduleHide() => hideAt ??= Time.UnscaledTime + delayTime;
 }
