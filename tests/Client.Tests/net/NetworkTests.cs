@@ -330,6 +330,38 @@ public sealed class NetworkTests : IDisposable
         Pump(network, () => network.Ping >= 0);
     }
 
+    // Pings went out on scaled time: a paused game sent none after the first, and its measurement went stale.
+    [Fact]
+    public void PingsGoOnWhileTheGameIsPaused()
+    {
+        var network = Make(null);
+        var ping = new TerrelPing { PingInterval = 0.2f };
+        network.SetPlugins(ping);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        for (var i = 0; i < 150; i++)
+        {
+            network.Tick(0f, Step);
+            Thread.Sleep(5);
+        }
+        Assert.True(network.Ping >= 0, "no echo measured in the last two intervals");
+    }
+
+    // The clock dropped each frame's fraction of a millisecond: at 60 Hz a second read 960 ms, at 144 Hz 864.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ThePingClockKeepsWholeSecondsAtAnyFrameRate(int frameRate)
+    {
+        var ping = new TerrelPing();
+        for (var i = 0; i < frameRate; i++) ping.Tick(1f / frameRate, 1f / frameRate);
+        // An echo of the ping numbered 0 stamped at 0: the round trip read is the clock itself.
+        ping.AcceptPacket(new Vortan.Ping());
+        Assert.InRange(ping.Ping, 999, 1000);
+    }
+
     [Theory]
     [InlineData(typeof(HeartBeatException), TryReconnectResult.failed)]
     [InlineData(typeof(InvalidCredentialException), TryReconnectResult.failed)]
