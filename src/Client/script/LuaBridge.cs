@@ -275,15 +275,17 @@ public class LuaBridge : SceneBehaviour
         return results.Length > 0 ? results[0] : null;
     }
 
-    // Counts the whole seconds of game time since it began, not its wakes: a wait ends on the first frame past it,
-    // and one second counted per wake would let the clock fall behind the server's by that overshoot every second.
+    // Counts the whole real seconds since it began, not its wakes: a wait ends on the first frame past it, and one
+    // second counted per wake would let the clock fall behind the server's by that overshoot every second. The
+    // server's seconds go on while the game is paused or slowed, and through a stall or a spell in the background,
+    // which game time skips; the hour bar counts on the same clock.
     private IEnumerator CountSeconds()
     {
-        double next = Time.GameTime + 1.0;
+        double next = Time.UnscaledTime + 1.0;
         while (true)
         {
-            yield return new WaitSeconds((float)(next - Time.GameTime));
-            for (; Time.GameTime >= next; next += 1.0) _curSereverTime++;
+            yield return new WaitRealSeconds((float)(next - Time.UnscaledTime));
+            for (; Time.UnscaledTime >= next; next += 1.0) _curSereverTime++;
         }
     }
 

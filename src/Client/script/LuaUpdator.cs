@@ -74,6 +74,16 @@ public class LuaUpdator : SceneBehaviour
     // So that registering from inside a call can't keep the walk going for ever, a function runs at most once a
     // walk (one that re-registers itself waits its interval from the call it just had), and what the entries
     // added during the walk register in turn waits for the next frame.
+    // The next interval is counted from when this call was due, not from the frame that made it, so that an
+    // interval that doesn't divide into frames keeps its rate instead of rounding up to whole frames. A call that
+    // fell behind by more than an interval (a first call, a stall, a spell in the background) starts afresh from
+    // now rather than making up the missed calls a frame at a time.
+    private static float NextFrom(UpdateFunction u, float now)
+    {
+        var due = u.callingTime + u.fixedTimeUpdate;
+        return u.fixedTimeUpdate > 0f && now - due < u.fixedTimeUpdate ? due : now;
+    }
+
     private void Update()
     {
         float t = Time.UnscaledTime;
@@ -88,7 +98,7 @@ public class LuaUpdator : SceneBehaviour
                 if (i == before && end < 0) end = updators.Count;
                 var u = updators[i];
                 if (u.function is null || t < u.callingTime + u.fixedTimeUpdate) continue;
-                u.callingTime = t;
+                u.callingTime = NextFrom(u, t);
                 if (!calledThisWalk.Add(u.functionName)) continue;
                 try
                 {

@@ -101,8 +101,8 @@ public static class RectTransformHelper
 
     /// <summary>
     /// Moves the rect by <paramref name="pos"/> (an offset) over <paramref name="duration"/> seconds after
-    /// <paramref name="delay"/>, on the shared routine host so a hidden panel does not stop it. The last step
-    /// may carry it up to one frame past the offset; a rect destroyed meanwhile ends the move without the callback.
+    /// <paramref name="delay"/>, on the shared routine host so a hidden panel does not stop it. It ends on the
+    /// offset at any frame rate; a rect destroyed meanwhile ends the move without the callback.
     /// </summary>
     public static void DoAnchorLocalMove(this RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
     {
@@ -118,7 +118,9 @@ public static class RectTransformHelper
         if (!(duration > 0f) && Alive(trans)) trans.AnchoredPosition += pos;
         while (Alive(trans) && t < duration)
         {
-            var dt = Time.DeltaTime;
+            // The last step takes only the time left: a whole frame's step would carry the rect past its offset
+            // by as much as a frame moves, more at lower frame rates, and a panel moved out and back would creep.
+            var dt = MathF.Min(Time.DeltaTime, duration - t);
             trans.AnchoredPosition += velocity * dt;
             t += dt;
             yield return null;

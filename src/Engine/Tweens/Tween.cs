@@ -17,7 +17,9 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    private float elapsed;
+    // In double precision: a tween that loops for good sums frame times for as long as the game runs, and a float
+    // sum a few days old takes a 60 Hz frame as twice its length, then as none.
+    private double elapsed;
     private float delayElapsed;
     private int completedLoops;
     private bool started;
@@ -53,7 +55,7 @@ public abstract class Tween
     public bool IsActive { get; private set; } = true;
     public bool IsPlaying { get; private set; } = true;
     public bool IsComplete { get; private set; }
-    public float Elapsed => elapsed;
+    public float Elapsed => (float)elapsed;
 
     /// <summary>A sequence that owns this tween drives it instead of the runner.</summary>
     internal Sequence? Parent;
@@ -233,7 +235,7 @@ public abstract class Tween
     }
 
     /// <summary>Moves to a time within the tween (delay excluded), applying the value and firing loop callbacks.</summary>
-    internal void Goto(float time, bool fireLoops)
+    internal void Goto(double time, bool fireLoops)
     {
         if (!started)
         {
@@ -242,11 +244,11 @@ public abstract class Tween
             // values to write from.
             if (!IsActive) return;
         }
-        if (Loops >= 0) time = MathF.Min(time, TotalDuration);
-        elapsed = MathF.Max(0f, time);
-        var loop = Duration > 0f ? (int)(elapsed / Duration) : (Loops < 0 ? 0 : Loops);
+        if (Loops >= 0) time = Math.Min(time, TotalDuration);
+        elapsed = Math.Max(0.0, time);
+        var loop = Duration > 0f ? (int)Math.Min(elapsed / Duration, int.MaxValue) : (Loops < 0 ? 0 : Loops);
         if (Loops >= 0 && loop >= Loops) loop = Loops;
-        var local = Duration > 0f ? elapsed - loop * Duration : 1f;
+        var local = Duration > 0f ? (float)(elapsed - loop * (double)Duration) : 1f;
         var atEnd = Loops >= 0 && loop >= Loops;
         var fraction = atEnd ? 1f : Duration > 0f ? local / Duration : 1f;
         var loopIndex = atEnd ? Loops - 1 : loop;

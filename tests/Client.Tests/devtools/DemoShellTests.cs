@@ -30,4 +30,16 @@ public sealed class DemoShellTests : IDisposable
         Assert.All(fills, t => Assert.True(EngineObject.IsMissing(t)));
         Assert.True(EngineObject.IsMissing(own));
     }
+
+    // The toast counted game time: shown over a paused game it stayed up until the game went on.
+    [Fact]
+    public void A_toast_goes_after_its_time_while_the_game_is_paused()
+    {
+        var shell = rig.Spawn<NimbraBehaviour>();
+        rig.Step();
+        Time.TimeScale = 0f;
+        shell.Toast("done", 0.5f);
+        rig.StepSeconds(0.6);
+        Assert.False(shell.isShowToast);
+    }
 }

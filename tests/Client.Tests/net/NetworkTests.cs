@@ -330,6 +330,62 @@ public sealed class NetworkTests : IDisposable
         Pump(network, () => network.Ping >= 0);
     }
 
+    // The network's clock was a float summed a frame at a time: a week in, a 60 Hz frame's time no longer
+    // changed it, and a call the server never answered waited for good.
+    [Fact]
+    public void CallsStillTimeOutAWeekIntoTheRun()
+    {
+        var network = Make(Good);
+        network.Tick(0f, 7 * 24 * 3600f);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected, step: 1f / 60);
+        var outcomes = new List<(int Id, RpcStatesCode Code)>();
+        var silent = Call(network, "stall", outcomes);
+        Pump(network, () => outcomes.Count == 1, step: 1f / 60);
+        Assert.Equal((silent.RpcId, RpcStatesCode.RequestTimeout), outcomes[0]);
+
+        // The authentication's own clock likewise.
+        var refused = Make(new ClientToken { UID = 7, Token = "wrong" }, patient: false);
+        refused.Tick(0f, 7 * 24 * 3600f);
+        Exception? cause = null;
+        refused.OnClosed += (_, e) => cause = e;
+        refused.Connect(server.EndPoint, null);
+        Pump(refused, () => cause is not null, step: 1f / 60);
+        Assert.Equal("Authorizing Timeout", cause!.Message);
+    }
+
+    // Pings went out on scaled time: a paused game sent none after the first, and its measurement went stale.
+    [Fact]
+    public void PingsGoOnWhileTheGameIsPaused()
+    {
+        var network = Make(null);
+        var ping = new TerrelPing { PingInterval = 0.2f };
+        network.SetPlugins(ping);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        for (var i = 0; i < 150; i++)
+        {
+            network.Tick(0f, Step);
+            Thread.Sleep(5);
+        }
+        Assert.True(network.Ping >= 0, "no echo measured in the last two intervals");
+    }
+
+    // The clock dropped each frame's fraction of a millisecond: at 60 Hz a second read 960 ms, at 144 Hz 864.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ThePingClockKeepsWholeSecondsAtAnyFrameRate(int frameRate)
+    {
+        var ping = new TerrelPing();
+        for (var i = 0; i < frameRate; i++) ping.Tick(1f / frameRate, 1f / frameRate);
+        // An echo of the ping numbered 0 stamped at 0: the round trip read is the clock itself.
+        ping.AcceptPacket(new Vortan.Ping());
+        Assert.InRange(ping.Ping, 999, 1000);
+    }
+
     [Theory]
     [InlineData(typeof(HeartBeatException), TryReconnectResult.failed)]
     [InlineData(typeof(InvalidCredentialException), TryReconnectResult.failed)]

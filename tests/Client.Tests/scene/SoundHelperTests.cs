@@ -340,6 +340,24 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal(1, calls);
     }
 
+    // The clock counted game time while the mixer plays on real time: over a paused game the sound ended and the
+    // player stood still at its start, never calling back; a slowed game told the end late.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void TheClockHelperKeepsTheMixersTimeWhateverTheTimeScale(float timeScale)
+    {
+        var helper = new SceneObject("Player").AddComponent<AudioHelper>();
+        var calls = 0;
+        helper.InitAudio(null, null, null, 2, () => calls++);
+        Time.TimeScale = timeScale;
+        helper.isPlaying = true;
+        rig.StepSeconds(1.9);
+        Assert.Equal(0, calls);
+        rig.StepSeconds(0.2);
+        Assert.Equal(1, calls);
+    }
+
     [Fact]
     public void TheAudioSliderRecordsPressAndRelease()
     {

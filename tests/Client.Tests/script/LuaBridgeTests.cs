@@ -94,6 +94,24 @@ public sealed class LuaBridgeTests
         Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 59, 60);
     }
 
+    // The server clock counted game time: it stood still while the game was paused, ran slow in a slowed scene,
+    // and kept only a third of a second of a long stall or a spell in the background, drifting from the server's
+    // clock (and from the hour bar beside it) for the rest of the run.
+    [Fact]
+    public void The_server_clock_counts_real_seconds_through_a_pause_a_slow_motion_and_a_stall()
+    {
+        using var boot = Boot();
+        LuaBridge.ins!.BeginTimeBar(1000);
+        Time.TimeScale = 0f;
+        boot.Rig.StepSeconds(10);
+        Time.TimeScale = 0.25f;
+        boot.Rig.StepSeconds(10);
+        Time.TimeScale = 1f;
+        boot.Rig.Clock.Advance(600);
+        boot.Rig.Host.Step();
+        Assert.InRange(LuaBridge.ins.GetCurTime() - 1000, 619, 620);
+    }
+
     private static List<string> Hours(GameBoot boot) =>
         boot.Lines.Where(l => l.StartsWith("event RefreshEnvirmentTime", StringComparison.Ordinal)).ToList();
 

@@ -25,6 +25,42 @@ public sealed class PeriodicAndPointerTests
         end
         """;
 
+    // Each interval was counted from the frame that made the call, so it rounded up to whole frames: twenty calls
+    // a second came fifteen times at 30 Hz, and once a second fell a call behind every minute at 60 Hz.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_periodic_function_keeps_its_rate_at_any_frame_rate(int frameRate)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                n = 0
+                function Main() LuaUpdator.instance:addUpdator(function() n = n + 1 end, 0.05) end
+                """,
+        });
+        boot.Rig.Step();
+        var before = (double)boot.Lua.GetGlobal("n")!;
+        for (var i = 0; i < frameRate * 3; i++)
+        {
+            boot.Rig.Clock.Advance(1.0 / frameRate);
+            boot.Rig.Host.Step();
+        }
+        Assert.InRange((double)boot.Lua.GetGlobal("n")! - before, 59, 61);
+
+        // Ten seconds in the background make one call, not the two hundred missed.
+        before = (double)boot.Lua.GetGlobal("n")!;
+        boot.Rig.Clock.Advance(10);
+        boot.Rig.Host.Step();
+        for (var i = 0; i < 5; i++)
+        {
+            boot.Rig.Clock.Advance(0.001);
+            boot.Rig.Host.Step();
+        }
+        Assert.Equal(1, (double)boot.Lua.GetGlobal("n")! - before);
+    }
+
     [Fact]
     public void A_periodic_function_that_raises_is_logged_and_the_ones_after_it_still_run()
     {

@@ -53,17 +53,36 @@ public class AlertTests
     {
         using var rig = EngineRig.Boot();
         UIScene.Build();
-        Time.TimeScale = 0f;
-        rig.Step(600);
-        Assert.Equal(0f, Time.SmoothDeltaTime);
+        for (var i = 0; i < 600; i++) rig.Host.Step();
+        Assert.Equal(0f, Time.UnscaledDeltaTime);
         Alert.Show("one");
         Alert.Show("two");
-        rig.Step(5);
+        for (var i = 0; i < 5; i++) rig.Host.Step();
         Assert.Equal(2, Alert.Waiting);
-        Time.TimeScale = 1f;
         rig.StepSeconds(8);
         Assert.Equal(0, Alert.Waiting);
         Assert.Empty(Alert.Instance!.Showing);
+    }
+
+    // The toasts moved on game time: shown over a paused game they waited, frozen at their start height, until
+    // the game went on; and a stall of seconds is held to one game step, not thrown at them whole.
+    [Fact]
+    public void Toasts_rise_and_fade_on_real_time_while_the_game_is_paused()
+    {
+        using var rig = EngineRig.Boot();
+        UIScene.Build();
+        rig.Step();
+        Time.TimeScale = 0f;
+        Alert.Show("saved");
+        rig.Step();
+        var toast = Alert.Instance!.Showing.Single();
+        var start = Y(toast);
+        rig.Clock.Advance(5);
+        rig.Host.Step();
+        Assert.InRange(Y(toast) - start, 1f, 80f / 3f + 1f);
+        rig.StepSeconds(8);
+        Assert.Empty(Alert.Instance.Showing);
+        Assert.Equal(1, Alert.Instance.IdleCount);
     }
 
     [Fact]

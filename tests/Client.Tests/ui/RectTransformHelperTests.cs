@@ -196,6 +196,23 @@ public class RectTransformHelperTests
         Assert.False(rt.contains(new Vector2(465, 300)));
     }
 
+    // Each move's last step was a whole frame's: a rect ended up to a frame's movement past its offset, further at
+    // lower frame rates, and a panel slid out and back crept by the difference.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(144)]
+    public void A_local_move_ends_on_its_offset_at_any_frame_rate(int frameRate)
+    {
+        using var rig = EngineRig.Boot(frameRate);
+        var rt = Rect();
+        foreach (var (by, seconds, at) in new[] { (100f, 0.27f, 100f), (-100f, 0.23f, 0f) })
+        {
+            rt.DoAnchorLocalMove(new Vector2(by, 0), seconds, 0f, null);
+            rig.StepSeconds(0.4);
+            Assert.Equal(at, rt.AnchoredPosition.x, 2);
+        }
+    }
+
     [Fact]
     public void A_local_move_waits_its_delay_moves_by_the_offset_and_reports_once()
     {

@@ -223,6 +223,24 @@ public class TextWidgetTests
         Assert.Equal("abcde", label.TextValue);
         Assert.Equal(1, done);
     }
+    // Each character waited for a whole number of frames, the time past its interval thrown away: 40 characters
+    // a second typed 30 on a 60 Hz screen, and a 30 Hz one capped every speed at one character a frame.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Typing_keeps_its_speed_at_any_frame_rate(int frameRate)
+    {
+        using var rig = EngineRig.Boot(frameRate);
+        var label = OnCanvas<Text>(800, 60);
+        label.SceneObject.AddComponent<UITextTypewriter>().Initialize(label, new[] { new string('a', 30) + "^^" + new string('b', 28) + "|40" }, "|", null);
+        rig.StepSeconds(1);
+        // 40 intervals: two of them the carets' pauses.
+        Assert.InRange(label.TextValue.Length, 37, 39);
+        rig.StepSeconds(0.55);
+        Assert.Equal(58, label.TextValue.Length);
+    }
+
     // A typewriter whose label alone a script destroyed went on typing into it, and each letter put the dead label
     // back among the texts waiting for a redraw, a list no canvas walks again: it was kept for good.
     [Fact]

@@ -18,6 +18,23 @@ public class TweenTests : RigTest
 
     private ValueTween<float> Value(float to, float duration) => Tweens.To(() => value, v => value = v, to, duration);
 
+    // A tween looping for good summed its time in a float: four days in, each 60 Hz frame counted nearly twice.
+    [Fact]
+    public void ALoopThatRunsForDaysKeepsItsPace()
+    {
+        Value(4f, 4f).SetEase(Ease.Linear).SetLoops(-1).SetIgnoreTimeScale();
+        rig.Step();
+        rig.Clock.Advance(4 * 24 * 3600 - 0.1);
+        rig.Host.Step();
+        var from = value;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Clock.Advance(1.0 / 60);
+            rig.Host.Step();
+        }
+        Assert.Equal(1f, value - from, 2);
+    }
+
     [Fact]
     public void ValuesFollowQuadraticOutByDefaultAndNothingCompletesInTheCreatingCall()
     {

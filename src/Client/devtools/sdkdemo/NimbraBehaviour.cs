@@ -206,7 +206,8 @@ public class NimbraBehaviour : SceneBehaviour
         if (isShowToast)
         {
             Gui.Window(1, new Rect(windowMargin, 11 * h / 12, w - 2 * windowMargin, h / 20), _ => { }, toastMsg, skin.Window);
-            toastTime -= Time.DeltaTime;
+            // A message to the tester, also over a paused game: it goes after its time on the real clock.
+            toastTime -= Time.UnscaledDeltaTime;
             if (toastTime <= 0) isShowToast = false;
         }
         if (isShowProgressbar)

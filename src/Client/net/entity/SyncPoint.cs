@@ -28,7 +28,9 @@ public class SyncPoint
 
     public void update()
     {
-        var dt = Time.DeltaTime;
+        // The samples are stamped on the server's clock, which goes on while the game is paused or slowed: played
+        // on game time the node fell further behind the samples for as long as the game ran slow.
+        var dt = Time.UnscaledDeltaTime;
         Advance(posList, dt, v => SetPosition(v), () => transform?.Position);
         Advance(rotaList, dt, v => SetRotation(v), CurrentEuler);
     }

@@ -57,7 +57,9 @@ public class Network : INetwork, ITick, IDisposable
     // from the loss of the connection now under way.
     private int connectsStarted;
     private int closesReported;
-    private float timestamp;
+    // Summed in double precision: a float clock a few days old no longer takes a frame's time, and the calls
+    // waiting on it would never time out.
+    private double timestamp;
     private RpcLaunch? launcher;
     private int missCount;
     private int queuedCount;
@@ -106,7 +108,7 @@ public class Network : INetwork, ITick, IDisposable
     public IPing? NetPing { get; private set; }
 
     /// <summary>The network clock: the unscaled frame times passed to <see cref="Tick"/>, summed.</summary>
-    public float Timestamp => timestamp;
+    public float Timestamp => (float)timestamp;
 
     /// <summary>Awaited RPCs; main thread only.</summary>
     public int PendingRpcCount => rpcRecords.Count;
@@ -355,7 +357,7 @@ public class Network : INetwork, ITick, IDisposable
     {
         ArgumentNullException.ThrowIfNull(record);
         AssertPacker();
-        record.Timeout = timestamp + (record.Timeout > 0 ? record.Timeout : RpcTimeout);
+        record.Timeout = (float)(timestamp + (record.Timeout > 0 ? record.Timeout : RpcTimeout));
         rpcRecords.Add(record.RpcId, record);
         var r = record.Packet is null ? SendResults.Ignore : Send(record.Packet);
         if (r is SendResults.Success or SendResults.Pending)

@@ -24,8 +24,9 @@ public abstract class BaseAuth : IAuth, Vortan.ITick
     private volatile bool authorizing;
     private volatile bool authenticated;
     private volatile bool lost;
-    private float authorizingTimestamp;
-    private float timestamp;
+    // Summed in double precision, as the network's own clock: a float one stops taking frames after a few days.
+    private double authorizingTimestamp;
+    private double timestamp;
 
     protected object SyncRoot { get; } = new();
 

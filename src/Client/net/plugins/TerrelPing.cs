@@ -2,7 +2,7 @@ using Vortan.API.Network;
 
 namespace Vortan;
 
-/// <summary>Sends a <see cref="Vortan.Ping"/> every interval of scaled time and measures the echo's round trip.</summary>
+/// <summary>Sends a <see cref="Vortan.Ping"/> every interval of real time and measures the echo's round trip.</summary>
 public class TerrelPing : IPing, IInitialize, ITick
 {
     private readonly Vortan.Ping pingPacket = new();
@@ -11,6 +11,7 @@ public class TerrelPing : IPing, IInitialize, ITick
     private float pingTimestamp = 5f;
     private float preservationTime;
     private int timeMillisecond;
+    private double realSeconds;
     private INetwork? network;
 
     public float PingInterval
@@ -43,7 +44,10 @@ public class TerrelPing : IPing, IInitialize, ITick
 
     public virtual void Tick(float elapseSeconds, float realElapseSeconds)
     {
-        timeMillisecond += (int)(realElapseSeconds * 1000);
+        // The millisecond clock is the whole milliseconds of the real time summed: cutting each frame's fraction
+        // off lost a twentieth of every second at 60 Hz (more at higher rates) and read every ping that much short.
+        if (float.IsFinite(realElapseSeconds) && realElapseSeconds > 0f) realSeconds += realElapseSeconds;
+        timeMillisecond = unchecked((int)(long)(realSeconds * 1000));
         preservationTime -= realElapseSeconds;
         if (preservationTime <= 0)
         {
@@ -55,7 +59,9 @@ public class TerrelPing : IPing, IInitialize, ITick
             return;
         }
 
-        pingTimestamp += elapseSeconds;
+        // The connection is measured as often over a paused or slowed game: one that paused sent none, and its
+        // last measurement went stale.
+        pingTimestamp += realElapseSeconds;
         if (pingTimestamp < pingInterval)
         {
             return;

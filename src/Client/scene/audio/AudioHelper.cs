@@ -45,7 +45,9 @@ public class AudioHelper : SceneBehaviour
     private void Update()
     {
         if (!isPlaying) return;
-        m_time += Engine.Time.DeltaTime;
+        // The sound plays on the mixer's real clock whatever the game's time scale: its clock keeps the same time,
+        // or a paused game would hold the player at a second the voice had long passed.
+        m_time += Engine.Time.UnscaledDeltaTime;
         if (m_sourceTimeText is not null) m_sourceTimeText.TextValue = GetClockString((int)m_time);
         if (m_progress is not null) m_progress.Value = m_length > 0 ? m_time / m_length : 0f;
         if (m_time < m_length) return;

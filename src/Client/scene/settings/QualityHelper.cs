@@ -162,7 +162,10 @@ public static class QualityHelper
     {
         if (_inIdleSleeping) return;
         EnsureCounter(Hook);
-        float now = Time.GameTime;
+        // The device's speed shows as much over a paused or slowed game as over a running one: the watcher counts
+        // real seconds, each frame held to the game's longest step as game time is.
+        float now = Time.UnscaledTime;
+        dt = MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
         if (Touching) _lastTouchTimeDynamic = now;
         if (now - _lastTouchTimeDynamic < _touchCheckTime) return;
         int min = _MinFps[Math.Clamp(renderLevel, 0, 2)];

@@ -28,6 +28,7 @@ public partial class Alert : SceneBehaviour
 
     private readonly List<AlertItem> _curShowingList = new();
     private int _popCD;
+    private float _smoothDelta;
     public RectTransform? _parent;
     private ObjectPool<AlertItem>? _pool;
 
@@ -151,7 +152,7 @@ public partial class Alert : SceneBehaviour
         // The queue is shared: only the host releases and moves toasts, or another Alert would take some into a
         // list of its own.
         if (!ReferenceEquals(_instance, this)) return;
-        var t = Time.SmoothDeltaTime;
+        var t = SmoothRealDelta();
         if (t <= 0f || float.IsNaN(t)) return;
         if (_popCD > 0) _popCD--;
         else if (_waitShowList.Count > 0)
@@ -185,6 +186,15 @@ public partial class Alert : SceneBehaviour
                 _pool!.Push(item);
             }
         }
+    }
+
+    // Toasts are messages to the player, also over a paused game: they move on the real frame time, smoothed as the
+    // engine smooths game time, and held to the game's longest step so that a stall doesn't fling them off at once.
+    private float SmoothRealDelta()
+    {
+        var raw = MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+        _smoothDelta = _smoothDelta <= 0f ? raw : _smoothDelta + (raw - _smoothDelta) * 0.2f;
+        return _smoothDelta;
     }
 
     protected virtual void OnDestroy()

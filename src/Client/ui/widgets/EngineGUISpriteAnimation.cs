@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using Engine;
 using Engine.UI;
@@ -41,29 +42,34 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     {
         if (!isPlaying || Count == 0) return;
         delta += Time.DeltaTime;
-        if (!(delta > 1.0 / fps)) return;
-        delta = 0;
-        curFrame += foward ? 1 : -1;
-        if (curFrame >= Count)
+        var interval = 1.0 / fps;
+        if (!(delta > interval)) return;
+        // The time past the interval carries to the next picture, and a frame longer than several intervals steps
+        // over the pictures it covered: the pictures keep their rate whatever the frame rate. A negative rate steps
+        // once a frame.
+        long steps = 1;
+        if (interval > 0 && double.IsFinite(delta))
         {
-            if (loop) curFrame = 0;
+            steps = Math.Max(1, (long)Math.Ceiling(delta / interval) - 1);
+            delta = (float)(delta - steps * interval);
+        }
+        else delta = 0;
+        var next = curFrame + (foward ? steps : -steps);
+        if (next >= Count || next < 0)
+        {
+            if (loop) next = (next % Count + Count) % Count;
             else
             {
-                curFrame = Count - 1;
+                // Stopped on the end picture, also when this frame stepped over the ones before it.
+                var end = next >= Count ? Count - 1 : 0;
                 isPlaying = false;
+                if (curFrame == end) return;
+                curFrame = end;
+                setSprite(curFrame);
                 return;
             }
         }
-        else if (curFrame < 0)
-        {
-            if (loop) curFrame = Count - 1;
-            else
-            {
-                curFrame = 0;
-                isPlaying = false;
-                return;
-            }
-        }
+        curFrame = (int)next;
         setSprite(curFrame);
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.Text;
 using Engine;
 using Engine.UI;
 
@@ -75,11 +76,24 @@ public class UITextTypewriter : SceneBehaviour
         }
         m_tmpTime += Time.DeltaTime;
         if (m_tmpTime < m_deltaTime) return;
-        m_tmpTime = 0;
-        // One code point a step: an emoji goes in whole, never as half a surrogate pair.
-        var next = Engine.Text.CodePoints.Next(m_curChars, m_charIndex);
-        var ch = m_curChars[m_charIndex..next];
-        m_charIndex = next;
-        if (ch != "^" && m_textLabel is not null) m_textLabel.TextValue += ch;
+        // The time past each character's interval carries to the next, and a frame longer than the interval types
+        // as many as it covers: a segment keeps its characters a second whatever the frame rate.
+        var due = 1;
+        if (m_deltaTime > 0f && float.IsFinite(m_tmpTime))
+        {
+            due = (int)Math.Min(m_tmpTime / m_deltaTime, m_curChars.Length);
+            m_tmpTime -= due * m_deltaTime;
+        }
+        else m_tmpTime = 0;
+        var typed = new StringBuilder();
+        for (; due > 0 && m_charIndex < m_curChars.Length; due--)
+        {
+            // One code point a step: an emoji goes in whole, never as half a surrogate pair.
+            var next = Engine.Text.CodePoints.Next(m_curChars, m_charIndex);
+            var ch = m_curChars[m_charIndex..next];
+            m_charIndex = next;
+            if (ch != "^") typed.Append(ch);
+        }
+        if (typed.Length > 0 && m_textLabel is not null) m_textLabel.TextValue += typed.ToString();
     }
 }

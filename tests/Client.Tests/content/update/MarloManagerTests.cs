@@ -524,6 +524,29 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(200u, manager.GetCurrentDownSpeed());
     }
 
+    // The speed was sampled on scaled time, so a paused game never measured a download it was running, and each
+    // sample held the bytes of a second and the frame that ended past it, read as one second's worth.
+    [Theory]
+    [InlineData(30, 1f)]
+    [InlineData(60, 0f)]
+    [InlineData(144, 0.5f)]
+    public void TheSpeedIsBytesARealSecondWhateverTheFrameRateAndTimeScale(int frameRate, float timeScale)
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 100_000_000, 0);
+        Time.TimeScale = timeScale;
+        ulong size = 0;
+        for (var f = 0; f < frameRate * 3; f++)
+        {
+            rig.Clock.Advance(1.0 / frameRate);
+            rig.Host.Step();
+            size += 60_000UL / (ulong)frameRate;
+            manager.OnProgress(VERSIONSTAGE.VS_SourceDownload, 100_000_000, size);
+            manager.DriveUpdateService();
+        }
+        Assert.InRange(manager.speedCounter.GetCurrentSpeed(), 59_400u, 60_600u);
+    }
+
     [Theory]
     [InlineData(10_485_760UL, 3_145_728UL, "[3.00MB/10.00MB]")]
     [InlineData(1000UL, 512UL, "[0.50KB/0.98KB]")]

@@ -73,6 +73,27 @@ public sealed class SyncPointTests : IDisposable
         Assert.Equal(0.8f, node.Position.x, 4);
     }
 
+    // Samples arrive on the server's time; the node consumed them on game time, so a slowed game left it further
+    // behind the walk every frame, and a paused one held it while the queue grew.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void ANodeKeepsUpWithItsSamplesWhateverTheTimeScale(float timeScale)
+    {
+        var node = new SceneObject("Mover").Transform;
+        var point = new SyncPoint { transform = node };
+        point.updatePos((Vector3.Zero, 0f));
+        Time.TimeScale = timeScale;
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            rig.Step();
+            point.updatePos((new Vector3(frame * 0.1f, 0, 0), frame * 0.1f));
+            point.update();
+        }
+        Assert.InRange(node.Position.x, 2.85f, 3.0001f);
+        Assert.True(point.posList.Count <= 1, point.posList.Count + " samples waiting");
+    }
+
     // Angles are travelled component by component, unwrapped, also where the node's own Euler form flips (pitch past 90).
     [Theory]
     [InlineData(0f, 350f, 0f, 10f, 1, 0f, 282f)] // -340 degrees of yaw, 68 a frame

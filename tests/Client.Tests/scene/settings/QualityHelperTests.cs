@@ -120,6 +120,23 @@ public sealed class QualityHelperTests
         Assert.Equal("true,false", boot.Lua.GetGlobal("text"));
     }
 
+    // The watcher counted game time: over a paused game it never measured, and a slowed one took longer to tell.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    public void TheDynamicLevelCountsRealSecondsWhateverTheGameClockRuns(float timeScale)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 22;
+        Time.TimeScale = timeScale;
+        boot.Rig.StepSeconds(4.5);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("true", boot.Lua.GetGlobal("text"));
+    }
+
     [Fact]
     public void ACounterThatGoesWithItsObjectIsReplacedInsteadOfReadForever()
     {

@@ -102,6 +102,20 @@ public sealed class PointerEffectTests
         Assert.False(ring.ActiveSelf);
     }
 
+    // The hide waited on game time: a tap on a paused game left the ring on the screen until the game went on.
+    [Fact]
+    public void The_ring_hides_on_real_time_over_a_paused_game()
+    {
+        using var boot = Boot();
+        var ring = Ring();
+        ScreenPointerEffect.instance.InitEffect(ring, 0.5f);
+        Time.TimeScale = 0f;
+        Tap(boot, 300, 200);
+        Assert.True(ring.ActiveSelf);
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(ring.ActiveSelf);
+    }
+
     // A tap on a button whose click switches the effect off: the click comes before the effect's own frame, which
     // then never hid the ring that the press had shown; it stayed on the screen for good.
     [Fact]

@@ -63,6 +63,27 @@ public sealed class SmallWidgetTests
         Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
     }
 
+    // Each picture waited for a whole number of frames, the time past its interval thrown away: 24 pictures a
+    // second played at 20 on a 60 Hz screen and at 15 on a 30 Hz one.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Pictures_keep_their_rate_at_any_frame_rate(int frameRate)
+    {
+        using var rig = EngineRig.Boot(frameRate);
+        var go = new SceneObject("Flip");
+        go.AddComponent<RectTransform>().SetParent(Canvas(), false);
+        go.AddComponent<Image>();
+        var anim = go.AddComponent<EngineGUISpriteAnimation>();
+        for (var i = 0; i < 60; i++) anim.sprites.Add(new Sprite(new UITexture(8, 8), new Rect(0, 0, 8, 8), name: "p" + i));
+        anim.fps = 24;
+        rig.Step();
+        rig.StepSeconds(1);
+        Assert.InRange(anim.curFrame, 23, 25);
+        Assert.Same(anim.sprites[anim.curFrame], anim.image!.Sprite);
+    }
+
     [Theory]
     [InlineData("reverse", 3, "2 1 0")]
     [InlineData("stop", 3, "")]

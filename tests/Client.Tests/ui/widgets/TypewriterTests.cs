@@ -128,6 +128,21 @@ public sealed class TypewriterTests
         Assert.Equal("", mesh.TextValue);
     }
 
+    // Each wait was counted from the frame that ended the one before, so it rounded up to whole frames: forty
+    // characters a second typed thirty at 60 Hz.
+    [Fact]
+    public void A_short_interval_keeps_its_rate_between_frames()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        typer.timeInterval = 0.025f;
+        typer.SetText(new string('a', 60), null, null, null);
+        boot.Rig.StepSeconds(1);
+        Assert.InRange(mesh.TextValue.Length, 38, 41);
+        boot.Rig.StepSeconds(0.55);
+        Assert.False(typer.IsTyping);
+    }
+
     [Fact]
     public void Width_scaled_waits_give_the_widest_character_the_full_interval()
     {

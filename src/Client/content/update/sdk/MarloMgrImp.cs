@@ -144,7 +144,8 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
 
     public void DriveUpdateService()
     {
-        speedCounter.Tick(Time.DeltaTime);
+        // A download goes on at its own pace while the game is paused or slowed: measured on the real clock.
+        speedCounter.Tick(Time.UnscaledDeltaTime);
         if (retryRefused)
         {
             retryRefused = false;

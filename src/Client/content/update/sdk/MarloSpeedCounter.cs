@@ -3,7 +3,7 @@ using System.Collections.Generic;
 namespace Nimbra.Marlo;
 
 /// <summary>
-/// The download speed: once per second of frame time a sample of the bytes since the last one; the speed is the
+/// The download speed: once per real second a sample of the bytes a second since the last one; the speed is the
 /// last five samples weighted by the square of their age rank, newest heaviest.
 /// </summary>
 public sealed class MarloSpeedCounter
@@ -51,8 +51,12 @@ public sealed class MarloSpeedCounter
             return;
         }
 
+        // A sample is taken in the first frame past its second, often a frame or a stall later: it is scaled to
+        // the seconds it really covered, so that it still reads as bytes a second.
+        var covered = 1.0f - timer;
         timer = 1.0f;
         var sample = unchecked(currentSize - lastCurrentSize);
+        if (covered > 1.0f && float.IsFinite(covered)) sample = (uint)(sample / covered);
         lastCurrentSize = currentSize;
         if (mSpeedCountList.Count == MaxSamples)
         {

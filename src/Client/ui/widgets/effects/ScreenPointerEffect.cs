@@ -102,7 +102,7 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     protected virtual void Update()
     {
         GmControl();
-        if (hideAt is { } due && Time.GameTime >= due)
+        if (hideAt is { } due && Time.UnscaledTime >= due)
         {
             hideAt = null;
             HideEffect();
@@ -137,5 +137,6 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         if (rect is not null && CanvasRoot is { } canvas) rect.AnchoredPosition = canvas.ScreenPointToLocal(screen);
     }
 
-    private void ScheduleHide() => hideAt ??= Time.GameTime + delayTime;
+    // The ring answers the player's finger, also over a paused or slowed game: its delay is in real seconds.
+    private void ScheduleHide() => hideAt ??= Time.UnscaledTime + delayTime;
 }

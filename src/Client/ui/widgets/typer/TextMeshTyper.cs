@@ -181,6 +181,10 @@ public partial class TextMeshTyper : SceneBehaviour
             var a = allLen > 0f ? sizeX / allLen : 0f;
             mesh.TextValue = "";
             var pos = 0f;
+            // Each character is due an interval after the one before was due, not after the frame that showed it:
+            // a wait ends on a frame, and counted from there every interval would round up to whole frames. A
+            // character already due is shown in the same frame.
+            double due = Time.GameTime;
             for (var i = 0; i < raw.Length; i++)
             {
                 pos += widths[i];
@@ -194,7 +198,9 @@ public partial class TextMeshTyper : SceneBehaviour
                 // Changed to no number under way: the line is cut short, said by name, rather than left hanging.
                 CheckInterval();
                 var t = isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval;
-                yield return new WaitSeconds(t);
+                due += t;
+                var left = due - Time.GameTime;
+                if (left > 0 || !(t > 0)) yield return new WaitSeconds((float)Math.Max(left, 0));
                 // Stopped from its own first step, before the run had a handle to stop it by.
                 if (liveRun != id) yield break;
                 // The mesh taken away under the line cuts it short; one put in its place takes the line over.
