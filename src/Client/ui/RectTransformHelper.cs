@@ -189,9 +189,19 @@ public static class RectTransformHelper
         rect.Position = ray.origin + ray.direction * t;
     }
 
-    /// <summary>The rect's place as the UI camera shows it, turned into a world point by the scene camera at that depth.</summary>
-    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera) =>
-        Need(worldCamera, nameof(worldCamera)).ScreenToWorldPoint(Need(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position));
+    /// <summary>
+    /// The rect's place as the UI camera shows it, turned into a world point by the scene camera at that depth. The UI
+    /// camera may stand at or past its canvas (its near clip is below zero), and a perspective scene camera would
+    /// then answer its own place or a point behind it, mirrored: the depth is kept at least the scene camera's near
+    /// clip, so the point always lies in front of it, under that pixel.
+    /// </summary>
+    public static Vector3 UIPos2WorldPos(this RectTransform rectTransform, Camera uiCamera, Camera worldCamera)
+    {
+        Need(worldCamera, nameof(worldCamera));
+        var screen = Need(uiCamera, nameof(uiCamera)).WorldToScreenPoint(Need(rectTransform, nameof(rectTransform)).Position);
+        if (!worldCamera.Orthographic && !(screen.z >= worldCamera.NearClipPlane)) screen.z = worldCamera.NearClipPlane;
+        return worldCamera.ScreenToWorldPoint(screen);
+    }
 
     private static EventTriggerListener Listener(RectTransform trans)
     {

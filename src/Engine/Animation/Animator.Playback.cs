@@ -92,10 +92,15 @@ public sealed partial class Animator
         FireClipEvents(l, play, clip, state.Loops(clip), prev, play.Time, inclusive);
     }
 
-    /// <summary>Events between two state times: every pass of a looping clip, and those at the end of one that stops.</summary>
+    /// <summary>
+    /// Events between two state times: every pass of a looping clip, and those at the end of one that stops. The
+    /// events due are those of the clip when the step began, even if a receiver edits the list; but once a receiver
+    /// plays another state (or this one again), the rest of this clip's events in the step are not sent.
+    /// </summary>
     private void FireClipEvents(LayerPlayback l, StatePlay play, AnimationClip clip, bool loop, float from, float to, bool inclusive)
     {
         var events = clip.EventsView;
+        int pass = play.Starts;
         float len = clip.Length;
         if (!loop || len <= 0f)
         {
@@ -103,7 +108,7 @@ public sealed partial class Animator
             {
                 float t = len > 0f ? Math.Min(e.time, len) : e.time;
                 if ((inclusive ? t >= from : t > from) && t <= to) Dispatch(l, play, clip, e);
-                if (IsDestroyed) return;
+                if (IsDestroyed || play.Starts != pass) return;
             }
             return;
         }
@@ -115,7 +120,7 @@ public sealed partial class Animator
             {
                 float t = e.time + k * len;
                 if ((inclusive ? t >= from : t > from) && t <= to) Dispatch(l, play, clip, e);
-                if (IsDestroyed) return;
+                if (IsDestroyed || play.Starts != pass) return;
             }
         }
     }

@@ -11,8 +11,12 @@ internal sealed class StatePlay
     /// <summary>Events at exactly the start time fire at the next evaluation (a play from the start).</summary>
     public bool FireStartEvents;
 
+    /// <summary>Counts the plays started or cleared here: events due from a play that has since been replaced are void.</summary>
+    public int Starts;
+
     public void Start(AnimatorState state, float time, bool fromStart)
     {
+        Starts++;
         State = state;
         Time = time;
         FireStartEvents = fromStart;
@@ -20,6 +24,7 @@ internal sealed class StatePlay
 
     public void Clear()
     {
+        Starts++;
         State = null;
         Time = 0f;
         FireStartEvents = false;

@@ -222,6 +222,22 @@ public sealed class LuaHostTests
         AssertClosedMachinesGone(closed);
     }
 
+    // A name that never fires again kept the closed machines' handlers, and with them the machines: the relaunch
+    // itself lets them go.
+    [Fact]
+    public void Hub_handlers_of_a_closed_machine_are_let_go_at_the_relaunch_without_a_firing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Vortan.Events.add('Never', function() TDebug.logInfo('never') end) end",
+        });
+        var closed = boot.Relaunch(3);
+        AssertClosedMachinesGone(closed);
+        boot.Lines.Clear();
+        Vortan.Events.fire("Never");
+        Assert.Equal(new[] { "never" }, boot.Lines);
+    }
+
     // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
     // again: a closed machine's listener is let go at the event's next raise, and the live one hears it once.
     [Fact]

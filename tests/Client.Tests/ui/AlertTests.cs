@@ -97,23 +97,31 @@ public class AlertTests
         Assert.Equal(items[9], pool.Get());
     }
 
-    // Also in the frame of the destroy, when the toast is still there until the frame ends.
+    // Also in the frame of the destroy, when the toast is still there until the frame ends, and also when what the
+    // script destroyed is a panel it had put the idle toasts in: they go with it.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_toast_a_script_destroyed_while_idle_is_never_handed_back(bool sameFrame)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_toast_a_script_destroyed_while_idle_is_never_handed_back(bool sameFrame, bool withItsPanel)
     {
         using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
         boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
         boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 2, 1200);
 
         // A script clears the canvas it shares with the toasts, idle ones included.
-        boot.Lua.DoString("""
+        boot.Lua.DoString("withItsPanel = " + (withItsPanel ? "true" : "false") + """
+
             local root = UI.UIRoot.instance.Transform
+            local panel = Engine.SceneObject("Panel")
+            panel.Transform:SetParent(root, false)
             for i = root.ChildCount - 1, 0, -1 do
               local child = root:GetChild(i)
-              if child.SceneObject:GetComponent(typeof(UI.Common.Alert.AlertItem)) then Engine.EngineObject.Destroy(child.SceneObject) end
+              if child.SceneObject:GetComponent(typeof(UI.Common.Alert.AlertItem)) then
+                if withItsPanel then child:SetParent(panel.Transform, false) else Engine.EngineObject.Destroy(child.SceneObject) end
+              end
             end
+            Engine.EngineObject.Destroy(panel)
             """);
         if (!sameFrame) boot.Rig.Step();
         boot.Lua.DoString("UI.Common.Alert.Show('three')");

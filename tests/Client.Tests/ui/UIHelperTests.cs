@@ -207,4 +207,34 @@ public class UIHelperTests
         image.SetColorByHtmlString(text);
         Assert.Equal(new Color32(r, g, b, a), (Color32)image.Color);
     }
+
+    // A listener that takes another off, or clears them all, in the same click: the one taken off ran all the same,
+    // since the click walked the listeners it had when it began. One added on the way waits for the next click.
+    [Fact]
+    public void A_listener_taken_off_during_a_click_is_not_called_later_in_that_click()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = """
+            log = {}
+            function Main()
+              local o = Engine.SceneObject("B"); o:AddComponent(typeof(Engine.UI.RectTransform))
+              button = o:AddComponent(typeof(Engine.UI.Button))
+              local second, late
+              late = function() log[#log + 1] = "late" end
+              second = function() log[#log + 1] = "second" end
+              button.OnClick:AddListener(function()
+                log[#log + 1] = "first"
+                button.OnClick:RemoveListener(second)
+                button.OnClick:AddListener(late)
+              end)
+              button.OnClick:AddListener(second)
+              local t = o:AddComponent(typeof(Engine.UI.Toggle))
+              t.OnValueChanged:AddListener(function() log[#log + 1] = "clears"; t.OnValueChanged:RemoveAllListeners() end)
+              t.OnValueChanged:AddListener(function() log[#log + 1] = "cleared" end)
+              toggle = t
+            end
+            """ });
+        boot.Lua.DoString("button.OnClick:Invoke(); button.OnClick:Invoke(); toggle.IsOn = not toggle.IsOn; toggle.IsOn = not toggle.IsOn");
+        Assert.Equal("first,first,late,clears", (string)boot.Lua.DoString("return table.concat(log, ',')")[0]!);
+        Assert.Empty(boot.Rig.Errors);
+    }
 }

@@ -56,6 +56,33 @@ public class WorldPointTests
         Assert.Equal(At("follows").x, At("once").x, 1);
     }
 
+    // The UI camera may stand close to its canvas, or past it, with its near clip below zero: its depth of the rect,
+    // taken as the depth for the perspective scene camera, gave the camera's own place or a point behind it, on the
+    // mirror side of the screen. The point lies under the rect's pixel, in front of the scene camera.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-4f)]
+    [InlineData(10f)]
+    public void A_rect_turned_into_a_world_point_lies_in_front_of_the_scene_camera_under_its_pixel(float uiDepth)
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Script });
+        game.Lua.DoString("rects.once.AnchoredPosition = Engine.Vector2(120, -60)");
+        game.Rig.Step();
+        var ui = GameLogic.OrvellaCamera.uiCam!;
+        var rect = (Engine.UI.RectTransform)game.Lua.DoString("return rects.once")[0]!;
+        var p = ui.Transform.Position;
+        ui.Transform.Position = new Vector3(p.x, p.y, rect.Position.z - uiDepth);
+        var world = (Vector3)game.Lua.DoString("return rects.once:UIPos2WorldPos()")[0]!;
+        var cam = GameLogic.OrvellaCamera.gameCam!;
+        var seen = cam.WorldToScreenPoint(world);
+        var pixel = ui.WorldToScreenPoint(rect.Position);
+        Assert.True(seen.z >= cam.NearClipPlane - 1e-3f, "depth " + seen.z);
+        Assert.Equal(pixel.x, seen.x, 1);
+        Assert.Equal(pixel.y, seen.y, 1);
+        // Where the UI camera's depth is in front of the scene camera, it is the depth kept.
+        if (uiDepth > cam.NearClipPlane) Assert.Equal(uiDepth, seen.z, 2);
+    }
+
     // Behind the camera a point's pixel is its mirror image through the screen centre, where nothing is seen:
     // an element following it stays where it last saw it, and the placing and testing helpers refuse it.
     [Fact]

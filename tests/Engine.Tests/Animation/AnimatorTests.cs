@@ -182,6 +182,28 @@ public class AnimatorTests : IDisposable
         Assert.Single(clip.Events);
     }
 
+    // A receiver that plays another state ends the old clip: its events still due in that step were sent all the
+    // same, after the new state had begun. One that only edits the list still gets the rest of the step's events.
+    [Theory]
+    [InlineData("Other", new[] { "a" })]
+    [InlineData("S", new[] { "a" })]
+    [InlineData(null, new[] { "a", "b" })]
+    public void AReceiverThatPlaysAnotherStateEndsTheOldClipsEventsInThatStep(string? plays, string[] heard)
+    {
+        var f = new Figure();
+        var clip = Figure.Slide("c", 0f, 1f);
+        clip.Events = new[] { new AnimationEvent(0.1f, "Step", "a"), new AnimationEvent(0.2f, "Step", "b") };
+        f.Base.AddState("S", clip);
+        f.Base.AddState("Other");
+        f.Install();
+        f.Events.OnStep = e =>
+        {
+            if (e.stringParameter == "a" && plays is not null) f.Animator.Play(plays, 0, 0f);
+        };
+        f.Animator.Update(0.25f);
+        Assert.Equal(heard, f.Events.Calls.ConvertAll(c => c.Split(':', '@')[1]));
+    }
+
     [Fact]
     public void RebindPlayAndUpdateZeroReFireNothingAndKeepLayerWeights()
     {

@@ -63,15 +63,7 @@ public class ParasiticComponent : SceneBehaviour
     /// Gone, or going at the end of this frame with itself or a parent: a runner put there now would be destroyed
     /// with it, and its routine or delayed call never finish.
     /// </summary>
-    internal static bool Ending([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneObject? obj)
-    {
-        if (EngineObject.IsMissing(obj)) return true;
-        for (var t = obj!.Transform; t != null; t = t.Parent)
-        {
-            if (t.SceneObject.IsDestroyPending) return true;
-        }
-        return false;
-    }
+    internal static bool Ending([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneObject? obj) => ObjectLifetime.IsGoing(obj);
 
     public static void DestroySecondaryHost(string name)
     {

@@ -27,8 +27,7 @@ public sealed class RunnerPool<T> : PoolBase
         if (!ReturnInstance(runner)) EngineObject.Destroy(runner);
     }
 
-    private static bool Ending(T runner) =>
-        EngineObject.IsMissing(runner) || runner.IsDestroyPending || ParasiticComponent.Ending(runner.SceneObject);
+    private static bool Ending(T runner) => ObjectLifetime.IsGoing(runner);
 
     protected override object? CreateObject() => ParasiticComponent.parasiteHost.AddComponent<T>();
 }

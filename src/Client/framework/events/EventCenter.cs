@@ -122,6 +122,20 @@ public class EventCenter
         }
     }
 
+    /// <summary>
+    /// Removes every script handler of a Lua machine that has closed. The firing lets such a handler go as it comes
+    /// to it; a relaunch calls this so that a name that never fires again does not keep the old machine alive.
+    /// </summary>
+    public void removeClosedScripts()
+    {
+        var stale = new List<int>();
+        foreach (var (handle, registration) in evtMap)
+        {
+            if (registration.script is { } script && Orvella.Lua.LuaFunction.IsOfClosedState(script)) stale.Add(handle);
+        }
+        foreach (var handle in stale) remove(handle);
+    }
+
     /// <summary>Removes every registration whose handler belongs to <paramref name="owner"/>.</summary>
     public void remove(object owner)
     {

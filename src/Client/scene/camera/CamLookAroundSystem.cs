@@ -137,7 +137,7 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         _lookatTarget = target.Transform;
         _curLookatPos = target.Transform.Position;
         _curAngleX = angleX;
-        _curAngleY = angleY;
+        KeepYaw(angleY);
         RotateCamera(0f, 0f);
         _withoutTransition = noTransition;
     }
@@ -148,10 +148,27 @@ public sealed class CamLookAroundSystem : Common.StageSingleton<CamLookAroundSys
         {
             var e = worldCameraTrans!.EulerAngles;
             _curAngleX = Pitch(e.x);
-            _curAngleY = e.y;
+            KeepYaw(e.y);
         }
         RotateCamera(0f, 0f);
         _withoutTransition = false;
+    }
+
+    // The turn rebuilds the yaw from _initYangle and the offset, so the yaw to start from is put into the offset:
+    // left as it was, a fresh camera turned to face _initYangle whatever it faced. Of the offsets that name the
+    // same yaw, the one the turn limits keep is taken; when none is, the limits clamp it as any turn would.
+    private void KeepYaw(float yaw)
+    {
+        _curAngleY = yaw;
+        float offset = Mathf.Repeat(yaw - _initYangle + 180f, 360f) - 180f;
+        foreach (float candidate in stackalloc[] { offset, offset + 360f, offset - 360f })
+        {
+            float limited = candidate > 0f ? Math.Min(candidate, yAngleleft) : Math.Max(candidate, yAngleright);
+            if (limited != candidate) continue;
+            _curAngleFromInit = candidate;
+            return;
+        }
+        _curAngleFromInit = offset;
     }
 
     public void RotateCamera(float x, float y)

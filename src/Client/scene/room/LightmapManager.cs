@@ -216,17 +216,21 @@ public class LightmapManager : SceneBehaviour
         if (_gpuInit || opMat is null) return;
         var first = Set(0);
         int n = first?.textures.Length ?? 0;
-        var size = first is not null && n > 0 && first.textures[0] is { } t ? (t.Width, t.Height) : (256, 256);
         _gpuCalcuMats = new Material[n];
         _gpuRenderTextures = new RenderTexture[n];
         for (int i = 0; i < n; i++)
         {
+            var (w, h) = SlotSize(first!, i);
             _gpuCalcuMats[i] = new Material(opMat);
-            _gpuRenderTextures[i] = new RenderTexture(size.Item1, size.Item2, 0) { Name = "LightmapBlend" };
+            _gpuRenderTextures[i] = new RenderTexture(w, h, 0) { Name = "LightmapBlend" };
         }
-        // Slots the scene gives no result texture for (too few, or left empty) get one of the blend's size.
+        // Slots the scene gives no result texture for (too few, or left empty) get one of their lightmap's size.
         if (resultLightMapTextures.Length < n) Array.Resize(ref resultLightMapTextures, n);
-        for (int i = 0; i < n; i++) resultLightMapTextures[i] ??= new Texture2D(size.Item1, size.Item2, TextureFormat.RGBA32, false);
+        for (int i = 0; i < n; i++)
+        {
+            var (w, h) = SlotSize(first!, i);
+            resultLightMapTextures[i] ??= new Texture2D(w, h, TextureFormat.RGBA32, false);
+        }
         _gpuInit = true;
     }
 
@@ -241,6 +245,20 @@ public class LightmapManager : SceneBehaviour
         _gpuInit = false;
     }
 
+    // Each lightmap keeps its own size through the blend, as the worker's blend keeps it: one size for all
+    // stretched the smaller lightmaps and cut the resolution of the larger.
+    private static (int Width, int Height) SlotSize(LightmapTextures set, int slot) =>
+        slot < set.textures.Length && set.textures[slot] is { } t ? (t.Width, t.Height) : (256, 256);
+
+    private void FitSlot(LightmapTextures from, int slot)
+    {
+        if (slot >= from.textures.Length || from.textures[slot] is not { } source) return;
+        var target = _gpuRenderTextures[slot];
+        if (target.Width != source.Width || target.Height != source.Height) target.Resize(source.Width, source.Height);
+        var result = resultLightMapTextures[slot]!;
+        if (result.Width != source.Width || result.Height != source.Height) result.Reinitialize(source.Width, source.Height, result.Format);
+    }
+
     public Texture2D?[] GetGpuCaculateResult(LightmapTextures from, LightmapTextures to, float percent)
     {
         // Only the slots both sets (and the blend targets) have: a set may hold fewer lightmaps than the first.
@@ -253,6 +271,7 @@ public class LightmapManager : SceneBehaviour
             // The draw makes its target the active one: what was active before is given back however the pass
             // ends (a result texture the scene left unreadable fails the read), or every later read of the screen
             // would read the blend's target instead.
+            FitSlot(from, i);
             var previous = RenderTexture.Active;
             try
             {

@@ -96,10 +96,10 @@ public partial class Alert : SceneBehaviour
             }
             return;
         }
-        // An idle toast lives under a canvas the scripts share: one they destroyed, also earlier this frame, is
-        // dropped, never shown.
+        // An idle toast lives under a canvas the scripts share: one they destroyed, or whose parent they destroyed,
+        // also earlier this frame, is dropped, never shown.
         var item = host._pool.Get();
-        while (item is null || item.IsDestroyed || item.IsDestroyPending || item.SceneObject.IsDestroyed || item.SceneObject.IsDestroyPending) item = host._pool.Get();
+        while (ObjectLifetime.IsGoing(item)) item = host._pool.Get();
         item.SceneObject.SetActive(true);
         var rt = (RectTransform)item.Transform;
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);

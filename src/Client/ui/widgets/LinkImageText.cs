@@ -151,8 +151,7 @@ public class LinkImageText : Text, IPointerClickHandler
         }
     }
 
-    private static bool Going(Image? image) =>
-        image is null || image.IsDestroyed || image.IsDestroyPending || image.SceneObject.IsDestroyPending;
+    private static bool Going(Image? image) => ObjectLifetime.IsGoing(image);
 
     // A loader that fails costs that one picture: the others are still placed and the spare images still hidden.
     private Sprite? LoadPicture(string name)

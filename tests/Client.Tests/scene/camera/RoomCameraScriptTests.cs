@@ -241,6 +241,41 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(-10f, OrvellaCamera.LookAround!.CurAngleX, 3);
     }
 
+    // The turn rebuilds the yaw from the orbit's starting yaw and its offset: a fresh orbit taken up from a camera
+    // turned aside swung round to face yaw 0, and one given a yaw faced its old start instead.
+    [Theory]
+    [InlineData(90f, "InitCamera(Engine.Vector3(0, 1, 2))", 90f)]
+    [InlineData(300f, "InitCamera(Engine.SceneObject.Find('Desk'))", 300f)]
+    [InlineData(0f, "InitCamera(Engine.SceneObject.Find('Desk'), 10, 120, 3, true)", 120f)]
+    public void AnOrbitTakenUpFromACameraKeepsItsYaw(float facing, string call, float yaw)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var t = OrvellaCamera.gameCam!.Transform;
+        t.Rotation = Quaternion.Euler(10, facing, 0);
+        boot.Lua.DoString("local o = GameLogic.OrvellaCamera.LookAround; o:" + call + "; o.Enabled = true");
+        boot.Rig.StepSeconds(2);
+        Assert.True(Quaternion.Angle(t.Rotation, Quaternion.Euler(10, yaw, 0)) < 1f, "turned to " + t.EulerAngles);
+        Assert.Equal(yaw, Mathf.Repeat(OrvellaCamera.LookAround!.CurAngleY, 360f), 3);
+    }
+
+    // Limits are counted from the starting yaw: an orbit held within 30 degrees of 200 and taken up again from 220
+    // keeps 220 and still stops 30 degrees past 200.
+    [Fact]
+    public void AnOrbitTakenUpAgainKeepsItsYawWithinItsLimits()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, nil)");
+        var orbit = OrvellaCamera.LookAround!;
+        orbit.InitLimitCamera(new Vector3(0, 1, 2), new Vector2(10, 200), 3, new Vector2(90, 90), new Vector2(30, 30));
+        boot.Rig.Step();
+        OrvellaCamera.gameCam!.Transform.Rotation = Quaternion.Euler(10, 220, 0);
+        orbit.InitCamera(new Vector3(0, 1, 2));
+        Assert.Equal(220f, orbit.CurAngleY, 3);
+        Assert.Equal(20f, orbit.CurAngleFromInit, 3);
+        orbit.RotateCamera(0f, 100f);
+        Assert.Equal(230f, orbit.CurAngleY, 3);
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {

@@ -116,7 +116,7 @@ public sealed class ScreenEffectTests : IDisposable
     }
 
     // A script that destroyed the frozen picture it was handed left the blur showing the destroyed texture in
-    // every frame until it was switched off.
+    // every frame until it was switched off; and in the frame of the destruction itself, before it took effect.
     [Fact]
     public void AFrozenPictureAScriptDestroyedIsBlurredAnew()
     {
@@ -125,7 +125,9 @@ public sealed class ScreenEffectTests : IDisposable
         rig.Step();
         var frozen = blur.CacheTexture!;
         EngineObject.Destroy(frozen);
-        rig.Step(2);
+        rig.Step();
+        Assert.NotSame(frozen, blur.CacheTexture);
+        rig.Step();
         Assert.NotSame(frozen, blur.CacheTexture);
         Assert.False(blur.CacheTexture!.IsDestroyed);
         Assert.Empty(rig.Errors);

@@ -239,6 +239,36 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(1, GraphicsObject.FreeReleased());
     }
 
+    // The GPU pass made every blended lightmap the size of the first set's first one: a larger lightmap lost its
+    // resolution and a smaller one was stretched, while the worker's blend kept each one's own size.
+    [Fact]
+    public void AGpuCrossFadeKeepsEachLightmapsOwnSize()
+    {
+        static LightmapTextures Sized(params int[] sides)
+        {
+            var set = new LightmapTextures { textures = new Texture2D?[sides.Length] };
+            for (int i = 0; i < sides.Length; i++) set.textures[i] = new Texture2D(sides[i], sides[i], TextureFormat.RGBA32, false);
+            return set;
+        }
+        var m = Manager(0);
+        m.lightmapTextures.Add(Sized(4, 8));
+        m.lightmapTextures.Add(Sized(4, 8));
+        m.lightmapTextures.Add(Sized(16, 2));
+        m.opMat = new Material(BlendShader());
+        m.resultLightMapTextures = new Texture2D?[2];
+        int[] Sides() => new[] { LightmapSettings.ColorOf(0)!.Width, LightmapSettings.ColorOf(1)!.Width };
+
+        m.BlendChangeLightMap(1, 0.3f, true);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(new[] { 4, 8 }, Sides());
+        m.DirectChangeLightMap(2);
+        m.BlendChangeLightMap(0, 0.3f, true);
+        rig.Step();
+        Assert.Equal(new[] { 16, 2 }, Sides());
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ALightmapBlendStoppedByDeactivationLetsTheNextBlendThrough()
     {

@@ -174,8 +174,8 @@ public class GaussianBlur : SceneBehaviour
             }
             return;
         }
-        // A frozen picture a script destroyed is blurred anew rather than shown destroyed.
-        if (!reBlur && cacheTexture is not null && !cacheTexture.IsDestroyed)
+        // A frozen picture a script destroyed, this frame or before, is blurred anew rather than shown destroyed.
+        if (!reBlur && cacheTexture is not null && !cacheTexture.IsDestroyed && !cacheTexture.IsDestroyPending)
         {
             BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(cacheTexture, destination);

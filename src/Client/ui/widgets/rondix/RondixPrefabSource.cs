@@ -49,7 +49,7 @@ public class RondixPrefabSource
     /// <summary>Whether an item made earlier waits in the pool, so that one can be given without making another.</summary>
     public bool HasWaiting => pool?.Any(go => !Gone(go)) ?? false;
 
-    private static bool Gone(SceneObject go) => go.IsDestroyed || go.IsDestroyPending;
+    private static bool Gone(SceneObject go) => ObjectLifetime.IsGoing(go);
 
     // Also a source that never gave an item takes one back (one a script put in place of the list's old source).
     public virtual void ReturnObject(Transform item) => Pool.Push(item.SceneObject);

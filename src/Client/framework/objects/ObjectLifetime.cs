@@ -1,0 +1,21 @@
+using Engine;
+
+/// <summary>
+/// Whether an object handed out of a pool or cache is gone, or goes at the end of this frame, with itself or with
+/// any parent: destroying a parent takes its children along, so one whose panel is going is as good as gone.
+/// </summary>
+internal static class ObjectLifetime
+{
+    public static bool IsGoing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneObject? obj)
+    {
+        if (EngineObject.IsMissing(obj)) return true;
+        for (var t = obj!.Transform; t != null; t = t.Parent)
+        {
+            if (t.IsDestroyPending || t.SceneObject.IsDestroyPending) return true;
+        }
+        return false;
+    }
+
+    public static bool IsGoing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneComponent? component) =>
+        EngineObject.IsMissing(component) || component!.IsDestroyPending || IsGoing(component.SceneObject);
+}
