@@ -46,8 +46,21 @@ internal static class StructModule
                     break;
                 case 'b' or 'B' or 'h' or 'H' or 'l' or 'L' or 'T' or 'i' or 'I':
                     {
-                        double d = Args.Number(s, L, arg++);
-                        long v = op is 'B' or 'H' or 'L' or 'T' or 'I' && d >= 9.2233720368547758e18 ? unchecked((long)(ulong)d) : (long)d;
+                        bool unsigned = op is 'B' or 'H' or 'L' or 'T' or 'I';
+                        long v;
+                        if (lua_type(L, arg) == LUA_TNUMBER)
+                        {
+                            double d = lua_tonumber(L, arg++);
+                            v = unsigned && d >= 9.2233720368547758e18 ? unchecked((long)(ulong)d) : (long)d;
+                        }
+                        else if (lua_type(L, arg) is LUA_TUSERDATA or LUA_TSTRING)
+                        {
+                            // An id past 2^53 comes boxed or as decimal text; a double would round it.
+                            v = unsigned ? unchecked((long)Args.UInt64(s, L, arg)) : Args.Int64(s, L, arg);
+                            arg++;
+                        }
+                        else
+                            v = (long)Args.Number(s, L, arg++);
                         Span<byte> b = stackalloc byte[8];
                         if (h.Little)
                             BinaryPrimitives.WriteInt64LittleEndian(b, v);
@@ -137,11 +150,18 @@ internal static class StructModule
                         }
                         bool signed = op is 'b' or 'h' or 'l' or 'i';
                         double d;
-                        if (signed && size < 8 && (v & (1UL << (size * 8 - 1))) != 0)
-                            d = (long)(v | (ulong.MaxValue << (size * 8)));
+                        // Past 2^53 a double would round: such a value comes as the binding's 64-bit box.
+                        if (signed)
+                        {
+                            long exact = size < 8 && (v & (1UL << (size * 8 - 1))) != 0 ? (long)(v | (ulong.MaxValue << (size * 8))) : unchecked((long)v);
+                            d = exact;
+                            Marshaller.PushInt64(s, L, exact);
+                        }
                         else
-                            d = signed ? (long)v : v;
-                        lua_pushnumber(L, d);
+                        {
+                            d = v;
+                            Marshaller.Push(s, L, v);
+                        }
                         lastNumber = d;
                         pos += size;
                         pushed++;

@@ -80,4 +80,23 @@ public sealed class ModulesTests
             Assert.Contains("pb.encode: field ClothProduct.selfId: " + shown + " is out of range for uint32", e.Message, System.StringComparison.Ordinal);
         }
     }
+
+    // Eight-byte integers (entity ids, stamps) past 2^53 were read back as the nearest double, and a boxed id could
+    // not be packed at all: a script copying an id through a blob changed it.
+    [Fact]
+    public void Struct_keeps_eight_byte_integers_past_two_to_the_53_whole_both_ways()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "struct = require 'struct'\nfunction Main() end" });
+        var back = boot.Lua.DoString("""
+            local above = string.char(1, 0, 0, 0, 0, 0, 32, 0)
+            local ones = string.rep(string.char(255), 8)
+            local id = struct.unpack('<L', above)
+            local big = struct.unpack('>L', ones)
+            return tostring(id), tostring(big), struct.unpack('<l', ones), struct.pack('<L', id) == above,
+                struct.pack('>L', big) == ones, struct.pack('<l', '-9007199254740993') == struct.pack('<l', struct.unpack('<l', struct.pack('<l', '-9007199254740993'))),
+                tostring(struct.unpack('<l', struct.pack('<l', '-9007199254740993'))), type(struct.unpack('<l', struct.pack('<l', 5))),
+                (struct.unpack('<I4', struct.pack('<I4', -1)))
+            """);
+        Assert.Equal(new object?[] { "9007199254740993", "18446744073709551615", -1.0, true, true, true, "-9007199254740993", "number", 4294967295.0 }, back);
+    }
 }
