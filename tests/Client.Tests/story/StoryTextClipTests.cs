@@ -30,11 +30,11 @@ public class StoryTextClipTests
             { "from": "lines", "output": "outputs 0", "to": "end", "input": "to" } ] }
         """;
 
-    private static StoryStage Stage() => new(new Dictionary<string, string>
+    private static StoryStage Stage(string scripts = "") => new(new Dictionary<string, string>
     {
         ["Misc/OrvellaEvents/Timelines/Lines.playable"] = Lines,
         ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
-    });
+    }, scripts);
 
     [Fact]
     public void A_stop_closes_the_text_of_every_text_clip_whether_it_had_ended_was_shown_or_had_not_begun()
@@ -57,6 +57,27 @@ public class StoryTextClipTests
         stage.StepUntil(() => stage.Seen.Count(s => s == "choices 2") == 3);
         var choices = stage.Seen.Where(s => s.StartsWith("choices", System.StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "choices 2", "choices closed", "choices 2", "choices closed", "choices 2" }, choices);
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
+    // The list handed over is the script's own: one that takes the ids out as it builds its buttons leaves the
+    // timeline's clip whole, so the choices show again in full when playback comes back to them.
+    [Fact]
+    public void A_script_that_empties_the_choice_list_it_was_given_still_gets_every_choice_the_next_time()
+    {
+        using var stage = Stage("""
+            local shown = EventBridge.onLuaEventParse
+            function EventBridge.onLuaEventParse(name, ...)
+                shown(name, ...)
+                if name == "ShowDialogSelections" then
+                    local style, texts = ...
+                    texts:Clear()
+                end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s.StartsWith("choices", System.StringComparison.Ordinal) && s != "choices closed") == 3);
+        Assert.Equal(new[] { "choices 2", "choices 2", "choices 2" }, stage.Seen.Where(s => s.StartsWith("choices ", System.StringComparison.Ordinal) && s != "choices closed"));
         Assert.Empty(stage.Game.Rig.Errors);
     }
 }

@@ -46,6 +46,32 @@ public class LocalisationTests
         Assert.Contains("Json/abandon_tran.json", error, System.StringComparison.Ordinal);
     }
 
+    // Tables saved by editors that mark UTF-8 with a byte-order mark: the mark is no part of the text, neither for
+    // the translations nor for a script that reads the file and decodes it itself.
+    [Fact]
+    public void A_packed_table_that_starts_with_a_byte_order_mark_translates_and_reads_to_scripts_without_it()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main() end
+                    function Read()
+                        local asset = Engine.AssetSources.Load("Json/talk_tran.json", typeof(Engine.TextAsset))
+                        local ok, t = pcall(cjson.decode, asset.text)
+                        return string.byte(asset.text, 1), ok and t["2"].en or tostring(t)
+                    end
+                    """,
+            },
+            new Dictionary<string, string> { ["Json/talk_tran.json"] = "\uFEFF" + Table });
+        var mgr = LocalzationMgr.instance;
+        mgr.SetLang(1);
+        boot.Rig.StepUntil(() => mgr.GetText("设置") == "Settings", maxFrames: 300);
+        Assert.Empty(boot.Rig.Errors);
+        var read = boot.Lua.DoString("cjson = require('cjson') return Read()");
+        Assert.Equal(((double)'{', "Music"), ((double)read[0]!, read[1]));
+    }
+
     [Fact]
     public void A_label_shown_before_its_table_arrived_takes_the_translation_when_it_does()
     {

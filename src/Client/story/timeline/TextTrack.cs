@@ -47,7 +47,9 @@ public sealed class DialoguePlayableBehaviour : OrvellaEventPlayableBehaviour
     {
         if (_hasShown) return;
         _hasShown = true;
-        Vortan.Events.fire2Lua("ShowDialogSelections", type, selectionsid);
+        // A copy: the list is the timeline asset's own, and a script that edits what it was given would change
+        // the choices of every later play.
+        Vortan.Events.fire2Lua("ShowDialogSelections", type, new List<int>(selectionsid));
     }
 
     public override void OnClipFinished(Playable playable, FrameData info)

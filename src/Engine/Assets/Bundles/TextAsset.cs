@@ -25,8 +25,11 @@ public sealed class TextAsset : EngineObject
     /// <summary>The bytes without copying; the asset's own storage.</summary>
     public ReadOnlyMemory<byte> Data => data;
 
-    /// <summary>The bytes read as UTF-8.</summary>
-    public string text => decoded ??= Encoding.UTF8.GetString(data.Span);
+    /// <summary>
+    /// The bytes read as UTF-8, without the byte-order mark some editors put first: it is no part of the text, and
+    /// left in, a JSON table or a script's own decoding of the file fails at its first character.
+    /// </summary>
+    public string text => decoded ??= Encoding.UTF8.GetString(data.Span.StartsWith(Encoding.UTF8.Preamble) ? data.Span[Encoding.UTF8.Preamble.Length..] : data.Span);
 
     public override string ToString() => text;
 
