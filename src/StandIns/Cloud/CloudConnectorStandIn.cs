@@ -61,13 +61,16 @@ internal sealed class CloudConnectorStandIn
         {
             try
             {
+                // A connector let go while this waited its turn has no one to connect for.
+                if (c.IsClosed) return;
                 // A connection holds one peer: connecting again ends the one it had.
                 c.Drop();
                 var address = IPAddress.TryParse(uri.Host, out var ip) ? ip : Dns.GetHostAddresses(uri.Host)[0];
                 c.Remote = new IPEndPoint(address, uri.Port);
-                c.Tcp = new TcpClient();
-                c.Tcp.Connect(c.Remote);
-                c.StartReading(() => Notify(id, 1001), () => Notify(id, 1002));
+                var tcp = new TcpClient();
+                tcp.Connect(c.Remote);
+                if (!c.Open(tcp)) return;
+                c.StartReading(tcp, () => Notify(id, 1001), () => Notify(id, 1002));
                 Send(id, "OnConnected", WireWriter.ConnectorResult(0));
             }
             catch (SocketException e)
@@ -96,15 +99,16 @@ internal sealed class CloudConnectorStandIn
 
     private object Write(ulong id, byte[] data, int size, bool rawUdp)
     {
-        if (!connections.TryGetValue(id, out var c) || c.Tcp is not { Connected: true }) return false;
+        // The SDK thread may end the connection meanwhile: the socket is read once, and one closed under the write fails it.
+        if (!connections.TryGetValue(id, out var c) || c.Tcp is not { Connected: true } tcp) return false;
         var n = Math.Clamp(size, 0, data.Length);
         try
         {
             if (rawUdp) c.Udp().Send(data, n, c.Remote!);
-            else c.Tcp.GetStream().Write(data, 0, n);
+            else tcp.GetStream().Write(data, 0, n);
             return true;
         }
-        catch (Exception e) when (e is SocketException or System.IO.IOException)
+        catch (Exception e) when (e is SocketException or System.IO.IOException or ObjectDisposedException or InvalidOperationException)
         {
             Log.Warning("cloud connector: write failed: " + e.Message);
             return false;
@@ -131,7 +135,25 @@ internal sealed class CloudConnectorStandIn
         private UdpClient? udp;
         private volatile bool closed;
 
-        public TcpClient? Tcp { get; set; }
+        public TcpClient? Tcp { get; private set; }
+
+        public bool IsClosed => closed;
+
+        /// <summary>Takes the connected socket; a connection closed meanwhile closes it instead and answers false.</summary>
+        public bool Open(TcpClient tcp)
+        {
+            lock (gate)
+            {
+                if (!closed)
+                {
+                    Tcp = tcp;
+                    return true;
+                }
+            }
+
+            tcp.Close();
+            return false;
+        }
 
         public IPEndPoint? Remote { get; set; }
 
@@ -140,14 +162,16 @@ internal sealed class CloudConnectorStandIn
             lock (gate) return udp ??= new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         }
 
-        public void StartReading(System.Action streamArrived, System.Action datagramArrived)
+        // The reader holds the socket it was started for: a disconnect may take the connection's own from under it
+        // before the thread has run a line.
+        public void StartReading(TcpClient tcp, System.Action streamArrived, System.Action datagramArrived)
         {
             var reader = new Thread(() =>
             {
                 var buffer = new byte[4096];
                 try
                 {
-                    var s = Tcp!.GetStream();
+                    var s = tcp.GetStream();
                     int n;
                     while (!closed && (n = s.Read(buffer, 0, buffer.Length)) > 0)
                     {
@@ -205,10 +229,10 @@ internal sealed class CloudConnectorStandIn
         /// <summary>Ends the current peer's sockets and what they left unread; the connection can connect again.</summary>
         public void Drop()
         {
-            Tcp?.Close();
-            Tcp = null;
             lock (gate)
             {
+                Tcp?.Close();
+                Tcp = null;
                 udp?.Close();
                 udp = null;
                 stream.Clear();
@@ -218,9 +242,12 @@ internal sealed class CloudConnectorStandIn
 
         public void Close()
         {
-            closed = true;
-            Tcp?.Close();
-            lock (gate) udp?.Close();
+            lock (gate)
+            {
+                closed = true;
+                Tcp?.Close();
+                udp?.Close();
+            }
         }
     }
 }

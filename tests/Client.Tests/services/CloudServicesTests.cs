@@ -420,6 +420,53 @@ public sealed class CloudServicesTests
         Assert.True(Closed(second), "the destroyed connector's connection stayed open");
     }
 
+    // The SDK thread may still be busy when the scripts connect and then let the connector go (or disconnect it at
+    // once): the connect it runs afterwards must not open a connection for a connector that is gone, nor leave its
+    // reader facing a connection taken from under it.
+    [Fact]
+    public void A_connect_the_sdk_runs_late_opens_nothing_for_a_destroyed_connector_and_survives_a_disconnect()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.SetGlobal("Url", "tcp://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using (var busy = new ManualResetEventSlim())
+        {
+            boot.Phone!.Inbox.Post(busy.Wait);
+            boot.Lua.DoString("""
+                local sdk = Nimbra.INimbra.Instance
+                local gone = sdk:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+                gone:Initialize(Nimbra.PierloInitInfo())
+                gone:Connect(0, Url, false)
+                sdk:DestroyConnector(gone)
+                for i = 1, 20 do
+                  local c = sdk:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+                  c:Initialize(Nimbra.PierloInitInfo())
+                  c:Connect(0, Url, false)
+                  c:Disconnect()
+                end
+                """);
+            boot.Rig.Step(2);
+            busy.Set();
+        }
+
+        // The twenty that disconnected at once each come and go; the destroyed one never comes.
+        var peers = new List<TcpClient>();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 3)
+        {
+            while (listener.Pending()) peers.Add(listener.AcceptTcpClient());
+            boot.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(20, peers.Count);
+        Assert.All(peers, p => Assert.True(Closed(p), "a connection stayed open"));
+        foreach (var p in peers) p.Dispose();
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A connector set up once connects, disconnects and connects again, as the native connector does.
     [Fact]
     public void A_connector_connects_again_after_it_disconnected()

@@ -22,6 +22,9 @@ public class Space
     private Dictionary<ulong, Entity> entities = new();
     private HashSet<ulong>? toldUnknownSyncs;
 
+    // Whether init has subscribed the handlers: a second init would have every message applied twice over.
+    private bool subscribed;
+
     /// <summary>
     /// Every entity of the replica, the main role included; scripts may read and replace it. A nil is refused here:
     /// taken, it would fail every later message of the space, each with its own line.
@@ -40,15 +43,21 @@ public class Space
 
     public void init()
     {
+        if (subscribed) return;
         Events.add<MainEntityGenerate>("MainEntityGenerate", onMainEntityGenerate);
         Events.add<RPCMsg>("RPCMsg", onRPCMsg);
         Events.add<PropSyncClient>("PropSyncClient", onPropsSync);
+        subscribed = true;
     }
 
     /// <summary>Empties the table; the main role and the ids stay.</summary>
     public void clear() => es.Clear();
 
-    public void destroy() => Events.remove(this);
+    public void destroy()
+    {
+        Events.remove(this);
+        subscribed = false;
+    }
 
     public Entity? getEntity(ulong id) => es.GetValueOrDefault(id);
 

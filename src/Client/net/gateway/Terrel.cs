@@ -31,6 +31,10 @@ public class Terrel : BaseTerrel, ITerrel
     // login connected it: that connect ends the old close, whose report is the logout's, not this login's failure.
     private bool loggedOutMasterClosing;
 
+    // Set by Dispose: a login after it would still send its request and open a gateway connection that no service
+    // ticks any more, left open and never reported.
+    private bool disposed;
+
     public Terrel()
     {
         gateway = new TerrelGateway(Vortan.NetworkService.Instance!);
@@ -124,6 +128,11 @@ public class Terrel : BaseTerrel, ITerrel
     /// </summary>
     public virtual void Login(string host, string? user, string? pass, string? channel, byte[]? data, string? extra)
     {
+        if (disposed)
+        {
+            throw new InvalidOperationException("login: this network client was disposed; make a new one");
+        }
+
         if (IsLoggedIn)
         {
             Engine.Log.Info("login: already logged in; log out first to log in again");
@@ -245,6 +254,7 @@ public class Terrel : BaseTerrel, ITerrel
 
     public override void Dispose()
     {
+        disposed = true;
         Logout(null);
         gateway.Dispose();
         CustomDataStruct.Helper.Cleanup();

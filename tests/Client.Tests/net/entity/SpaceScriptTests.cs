@@ -43,6 +43,28 @@ public sealed class SpaceScriptTests
         Assert.Equal(4d, System.Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    // A space started twice by a script heard every message twice over; it hears each once, and nothing once
+    // destroyed, and a destroyed space can be started again.
+    [Fact]
+    public void A_space_started_twice_hears_each_message_once_and_nothing_after_destroy()
+    {
+        using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        int Heard()
+        {
+            game.Rig.ClearLogs();
+            Vortan.Events.fire("RPCMsg", new Vortan.RPCMsg { entityID = 77, methodName = "wave" });
+            return System.Linq.Enumerable.Count(game.Rig.Logs, l => l.Text.Contains("onRPCMsg not find entity, id 77", System.StringComparison.Ordinal));
+        }
+
+        var others = Heard();
+        game.Lua.DoString("SPACE = Vortan.Space() SPACE:init() SPACE:init()");
+        Assert.Equal(others + 1, Heard());
+        game.Lua.DoString("SPACE:destroy() SPACE:destroy()");
+        Assert.Equal(others, Heard());
+        game.Lua.DoString("SPACE:init()");
+        Assert.Equal(others + 1, Heard());
+    }
+
     // A running clock, and an entity "e" entrusted to this client with a state of its own, ready to upload.
     private const string EntrustedEntity = """
         local clock = Engine.SceneObject("Clock"):AddComponent(typeof(Vortan.Frames))
