@@ -27,7 +27,7 @@ public static class ClipFile
         installed = true;
         AssetBundle.RegisterReader(static (path, bytes, type) =>
             path.EndsWith(".anim", StringComparison.Ordinal) && type.IsAssignableFrom(typeof(AnimationClip))
-                ? Read(Encoding.UTF8.GetString(bytes.Span), path)
+                ? Read(Text.Utf8Text.Decode(bytes.Span), path)
                 : null);
     }
 

@@ -85,7 +85,7 @@ public static class AudioEngine
             if (bytes is null) continue;
             try
             {
-                var bank = SoundBank.Parse(name, System.Text.Encoding.UTF8.GetString(bytes), source);
+                var bank = SoundBank.Parse(name, Text.Utf8Text.Decode(bytes), source);
                 foreach (var s in bank.States) StateValues.TryAdd(s.Key, s.Value);
                 foreach (var p in bank.Parameters) ParameterValues.TryAdd(p.Key, p.Value);
                 Banks.Add(new Loaded { Bank = bank, Count = 1 });

@@ -112,9 +112,7 @@ public sealed class WebRequest : IDisposable, IRoutineWait
     {
         get
         {
-            var data = Data;
-            var skip = data.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
-            return Encoding.UTF8.GetString(data, skip, data.Length - skip);
+            return global::Engine.Text.Utf8Text.Decode(Data);
         }
     }
 

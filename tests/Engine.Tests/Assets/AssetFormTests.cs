@@ -154,6 +154,26 @@ public class AssetFormTests : RigTest
         Assert.Null(AssetSources.Load<Palette>("../outside.mat"));
     }
 
+    // Editors often save JSON behind a byte-order mark. In a bundle the mark reached the parser, and every template,
+    // scene, clip and asset saved that way failed to load, naming only its first character.
+    [Fact]
+    public void JsonAssetsInABundleLoadBehindAByteOrderMark()
+    {
+        static byte[] Marked(string json) => [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(json)];
+        var bundle = AssetBundle.LoadFromStream(new MemoryStream(new global::Engine.Assets.Bundles.BundleWriter()
+            .Add("Assets/w.prefab", Marked("""{ "objects": [ { "name": "W", "components": [ { "$type": "Widget", "code": "A" } ] } ] }"""))
+            .Add("Assets/warm.mat", Marked("""{ "$type": "Palette", "name": "Warm", "main": "#FF8000" }"""))
+            .Add("Assets/wave.anim", Marked("""{ "name": "wave", "length": 2, "curves": [] }"""))
+            .Add("Assets/room.scene", Marked("""{ "objects": [ { "name": "Lamp" } ] }"""))
+            .ToArray()), "marked")!;
+
+        Assert.Equal("A", bundle.LoadAsset<SceneObject>("Assets/w.prefab")!.GetComponent<Widget>()!.Code);
+        Assert.Equal("Warm", bundle.LoadAsset<Palette>("Assets/warm.mat")!.Name);
+        Assert.Equal(2f, bundle.LoadAsset<global::Engine.Animation.AnimationClip>("Assets/wave.anim")!.Length);
+        Assert.StartsWith("{", bundle.LoadAsset<SceneAsset>("Assets/room.scene")!.Json, StringComparison.Ordinal);
+        bundle.Unload(true);
+    }
+
     [Fact]
     public void WrittenTemplatesReadBackTheSame()
     {

@@ -86,6 +86,15 @@ public sealed class AudioEngineTests : RigTest, IDisposable
         return count / (to - from);
     }
 
+    // A bank saved behind a byte-order mark, as editors often write it, is the bank it holds.
+    [Fact]
+    public void ABankBehindAByteOrderMarkLoads()
+    {
+        File.WriteAllText(Path.Combine(folder, "Marked.json"), BankJson, new System.Text.UTF8Encoding(true));
+        Assert.True(AudioEngine.LoadBank("Marked"));
+        Assert.True(AudioEngine.IsBankLoaded("Marked"));
+    }
+
     [Fact]
     public void APostedSoundIsHeardForItsLengthThenSilenceAndTheEndComesLateInTheFrame()
     {

@@ -29,7 +29,7 @@ public sealed class TextAsset : EngineObject
     /// The bytes read as UTF-8, without the byte-order mark some editors put first: it is no part of the text, and
     /// left in, a JSON table or a script's own decoding of the file fails at its first character.
     /// </summary>
-    public string text => decoded ??= Encoding.UTF8.GetString(data.Span.StartsWith(Encoding.UTF8.Preamble) ? data.Span[Encoding.UTF8.Preamble.Length..] : data.Span);
+    public string text => decoded ??= Engine.Text.Utf8Text.Decode(data.Span);
 
     public override string ToString() => text;
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text;
 using System.Text.Json;
+using Engine.Text;
 
 namespace Engine;
 
@@ -234,13 +235,13 @@ public static class AssetJson
         if (ext == ".prefab")
         {
             if (!type.IsAssignableFrom(typeof(SceneObject)) && !typeof(SceneComponent).IsAssignableFrom(type)) return null;
-            var root = LoadTemplate(Encoding.UTF8.GetString(bytes.Span), path);
+            var root = LoadTemplate(Utf8Text.Decode(bytes.Span), path);
             AssetPaths.Remember(root, path);
             return typeof(SceneComponent).IsAssignableFrom(type) ? root.GetComponent(type) : root;
         }
-        if (ext == ".scene") return type.IsAssignableFrom(typeof(SceneAsset)) ? new SceneAsset(path, Encoding.UTF8.GetString(bytes.Span)) : null;
+        if (ext == ".scene") return type.IsAssignableFrom(typeof(SceneAsset)) ? new SceneAsset(path, Utf8Text.Decode(bytes.Span)) : null;
         if (Array.IndexOf(AssetExtensions, ext) < 0 || type == typeof(TextAsset)) return null;
-        var result = Load(Encoding.UTF8.GetString(bytes.Span), path, typeof(object));
+        var result = Load(Utf8Text.Decode(bytes.Span), path, typeof(object));
         AssetPaths.Remember(result, path);
         return type.IsInstanceOfType(result) ? result : null;
     }
