@@ -206,6 +206,11 @@ public class ErrorTests
     [InlineData("c:CallBack(function() return 'x' end, 1)", "Calculator.CallBack: the function's result expected number, got string")]
     [InlineData("c:Echo64({})", "Calculator.Echo64: argument #2 expected number, got table")]
     [InlineData("c:CallBack(5, 1)", "Calculator.CallBack: argument #2 expected function (System.Func<number,number>), got number")]
+    [InlineData("C.Answer = 1", "Calculator has no settable member 'Answer'")]
+    [InlineData("C.Mul(1, 2) C.Mul = 1", "Calculator has no settable member 'Mul'")]
+    [InlineData("C.Join = function() end", "Calculator has no settable member 'Join'")]
+    [InlineData("C.Inner = {}", "Calculator has no settable member 'Inner'")]
+    [InlineData("Orvella.Lua.Tests.Fixtures.GameLike.instance = c", "GameLike has no settable member 'instance'")]
     public void WrongCallsNameClassMemberExpectationAndLine(string call, string expected)
     {
         using var t = new TestState();
@@ -228,5 +233,15 @@ public class ErrorTests
         var e = Assert.Throws<LuaException>(() => t.State.DoString(
             "local C = Orvella.Lua.Tests.Fixtures.Calculator\nlocal c = C()\n" + call, "wrong.lua"));
         Assert.Equal(expected, e.Message);
+    }
+    [Fact]
+    public void AClassTableRefusesItsOwnReadOnlyMembersButTakesNewKeysAndSettableStatics()
+    {
+        using var t = new TestState();
+        t.State.DoString("local C = Orvella.Lua.Tests.Fixtures.Calculator\npcall(function() C.Answer = 1 end)\npcall(function() C.Mul = 1 end)");
+        Assert.Equal(42.0, t.Eval("Orvella.Lua.Tests.Fixtures.Calculator.Answer"));
+        Assert.Equal(6.0, t.Eval("Orvella.Lua.Tests.Fixtures.Calculator.Mul(2, 3)"));
+        Assert.Equal(7.0, t.State.DoString("local C = Orvella.Lua.Tests.Fixtures.Calculator\nC.extra = function(x) return x + 1 end\nreturn C.extra(6)")[0]);
+        Assert.Equal(3.0, t.State.DoString("local C = Orvella.Lua.Tests.Fixtures.Calculator\nC.StaticCounter = 3\nreturn C.StaticCounter")[0]);
     }
 }

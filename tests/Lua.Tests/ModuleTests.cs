@@ -27,6 +27,14 @@ public class NodeRecord
     [ProtoMember(1)] public NodeRecord? child { get; set; }
 }
 
+[ProtoContract]
+public class OrderRecord
+{
+    [ProtoMember(1, IsRequired = true)] public ItemRecord? item { get; set; }
+    [ProtoMember(2)] public ItemRecord? gift { get; set; }
+    [ProtoMember(3)] public uint count { get; set; }
+}
+
 // The same message as a newer peer sends it, with a field this client does not know.
 [ProtoContract]
 public class BagRecordNext
@@ -121,6 +129,20 @@ public class ModuleTests
         Assert.Contains("cannot decode", t.Error("require('pb').decode('BagRecord', '\\255\\255\\255')"));
         t.State.RegisterProtoTypes(typeof(NodeRecord));
         Assert.Contains("nests deeper", t.Error("local n = {} n.child = n return require('pb').encode('NodeRecord', n)"));
+    }
+
+    // What the peer relies on is refused at the encode, by field, rather than changed or left out.
+    [Theory]
+    [InlineData("{ gift = { id = 1 } }", "field OrderRecord.item is required and missing")]
+    [InlineData("{ item = { id = 1.5 } }", "field OrderRecord.item.id: 1.5 is not a whole number, as int32 needs")]
+    [InlineData("{ item = { id = 1 }, count = -0.25 }", "field OrderRecord.count: -0.25 is not a whole number, as uint32 needs")]
+    [InlineData("{ item = { id = 1 }, gift = { id = 2 }, count = 3.5 }", "field OrderRecord.count: 3.5 is not a whole number")]
+    public void PbEncodeRefusesAMissingRequiredRecordAndAFractionByField(string table, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(OrderRecord));
+        Assert.Contains(fault, t.Error($"require('pb').encode('OrderRecord', {table})"));
+        Assert.NotNull(t.State.DoString("return require('pb').encode('OrderRecord', { item = { id = 3 }, count = 2 })")[0]);
     }
 
     [Theory]

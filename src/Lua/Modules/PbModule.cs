@@ -27,6 +27,7 @@ internal static class PbModule
     };
 
     private static readonly ConcurrentDictionary<Type, (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[]> Members = new();
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> RequiredRecords = new();
 
     private static Type Record(LuaState s, IntPtr L)
     {
@@ -110,7 +111,12 @@ internal static class PbModule
             try
             {
                 if (lua_type(L, -1) == LUA_TNIL)
+                {
+                    // Left out, a required nested record is simply not written, and the peer refuses the whole message.
+                    if (IsRequiredRecord(type, name))
+                        throw new LuaArgumentException($"field {path}.{name} is required and missing");
                     continue;
+                }
                 // A list is filled in place: records hold theirs from construction, behind a getter only.
                 var current = get(record);
                 var value = Value(s, L, mtype, path + "." + name, current, depth);
@@ -183,6 +189,12 @@ internal static class PbModule
                 list.Add(item);
             return list;
         }
+        // The binding's conversion drops a fraction; a whole-number field takes none rather than send another value.
+        if (lua_type(L, -1) == LUA_TNUMBER && IsInteger(t) && lua_tonumber(L, -1) is var d && double.IsFinite(d) && d != Math.Floor(d))
+        {
+            var number = d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+            throw new LuaArgumentException($"field {path}: {number} is not a whole number, as {WireName(Nullable.GetUnderlyingType(t) ?? t)} needs");
+        }
         try
         {
             if (Marshaller.TryConvert(s, L, -1, t, out var v))
@@ -196,6 +208,27 @@ internal static class PbModule
         }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
     }
+
+    private static bool IsInteger(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        return !t.IsEnum && Type.GetTypeCode(t) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16
+            or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
+    }
+
+    private static bool IsRequiredRecord(Type type, string name) =>
+        RequiredRecords.GetOrAdd(type, t =>
+        {
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var m in t.GetMembers(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            {
+                var member = m.GetCustomAttribute<ProtoMemberAttribute>(true);
+                var memberType = m is PropertyInfo p ? p.PropertyType : (m as FieldInfo)?.FieldType;
+                if (member is { IsRequired: true } && memberType != null && IsRecord(memberType))
+                    names.Add(m.Name);
+            }
+            return names;
+        }).Contains(name);
 
     private static string WireName(Type t) => Type.GetTypeCode(t) switch
     {

@@ -121,19 +121,23 @@ function M.newclass(tid, flags)
 end
 
 -- The table a published class lives in: statics by dot, construction by call, and room for the
--- scripts' own additions.
+-- scripts' own additions. Members found are kept here, not in the table itself, so that an assignment
+-- to one that cannot be set (a method, a constant, a get-only property) is refused rather than stored
+-- as a plain field that hides the member.
 function M.newstatic(tid, S, flags)
-    local getters, setters = {}, {}
+    local getters, setters, found = {}, {}, {}
     local ctor = flags.ctor and wrap(raw.construct, 1, 3)
     local smt = {}
     smt.__index = function(t, k)
+        local m = found[k]
+        if m ~= nil then return m end
         local g = getters[k]
         if g ~= nil then local v = g() return v end
         if type(k) ~= "string" then return nil end
         local kind, f, n, arity = resolve(tid, k, true, false)
         if kind == 1 then
-            local m = wrap(f, n, 2, arity)
-            rawset(t, k, m)
+            m = wrap(f, n, 2, arity)
+            found[k] = m
             return m
         elseif kind == 2 then
             g = wrap(f, 1, 3, 0)
@@ -141,7 +145,7 @@ function M.newstatic(tid, S, flags)
             local v = g()
             return v
         elseif kind == 4 or kind == 5 then
-            rawset(t, k, f)
+            found[k] = f
             return f
         end
         return nil
@@ -149,12 +153,14 @@ function M.newstatic(tid, S, flags)
     smt.__newindex = function(t, k, v)
         local s = setters[k]
         if s ~= nil then s(v) return end
-        local kind, f
-        if type(k) == "string" then kind, f = resolve(tid, k, true, true) end
+        if type(k) ~= "string" then rawset(t, k, v) return end
+        local kind, f = resolve(tid, k, true, true)
         if kind == 2 then
             s = wrap(f, 0, 3, 1)
             setters[k] = s
             s(v)
+        elseif found[k] ~= nil or getters[k] ~= nil or resolve(tid, k, true, false) ~= 0 then
+            unknown(tid, k)
         else
             rawset(t, k, v)
         end

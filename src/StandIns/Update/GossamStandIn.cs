@@ -259,6 +259,7 @@ internal sealed class GossamStandIn
                     code = SdkErrors.Corrupt;
                 }
 
+                if (!ok && job.Failure == 0) job.Failure = code == 0 ? SdkErrors.Unsure : code;
                 if (job.Restore)
                 {
                     Call(5, 2u, (uint)(job.Count - job.Pending.Count), (uint)job.Count);
@@ -279,8 +280,9 @@ internal sealed class GossamStandIn
             if (job.Pending.Count == 0 && !stop.IsCancellationRequested)
             {
                 jobs.Remove(job);
-                if (job.Restore) Call(4, true, 0u);
-                else if (job.Batch) Call(6, job.Id, ZipArchiveIndex.InvalidId, ok, 0u, 0u, "");
+                if (job.Restore) Call(4, job.Failure == 0, job.Failure);
+                // The end tells the whole batch: failed, with the first file's error, when any file failed.
+                else if (job.Batch) Call(6, job.Id, ZipArchiveIndex.InvalidId, job.Failure == 0, job.Failure, 0u, "");
             }
         }
 
@@ -305,6 +307,9 @@ internal sealed class GossamStandIn
         public bool Restore { get; } = restore;
         public bool Paused { get; set; }
         public ulong Done { get; set; }
+
+        /// <summary>The error of the first file that failed, 0 while none has.</summary>
+        public uint Failure { get; set; }
 
         private readonly List<uint> all = ids;
 

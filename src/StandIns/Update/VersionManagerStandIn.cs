@@ -252,11 +252,20 @@ internal sealed class VersionManagerStandIn
     private long? FreeMebibytes()
         => long.TryParse(device.Get("freeDiskMb"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var mb) ? mb : null;
 
-    private bool SameFile(string path, SdkFile file)
+    // A local copy that can't be read (locked, removed since it was listed, unreadable) counts as differing and is
+    // fetched again: raised out of the poll, it stopped the run at every frame instead.
+    private static bool SameFile(string path, SdkFile file)
     {
-        if (!File.Exists(path) || new FileInfo(path).Length != file.Size) return false;
-        using var stream = File.OpenRead(path);
-        return Convert.ToHexStringLower(MD5.HashData(stream)) == file.Md5;
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length != file.Size) return false;
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(MD5.HashData(stream)) == file.Md5;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static bool Failed(Run run, out uint code)

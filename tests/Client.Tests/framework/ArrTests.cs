@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Kitbay;
 using Xunit;
 
@@ -163,5 +164,33 @@ public class ArrTests
         log.Clear();
         Arr.Flash(new[] { "a" }, s => log.Add("do " + s), s => log.Add("undo " + s), () => log.Add("completed"));
         Assert.Equal(new[] { "do a", "completed", "undo a" }, log);
+    }
+    [Fact]
+    public void FlashUndoesEveryStepWhenUndoesFailAndRaisesTheFirstFailure()
+    {
+        var undone = new System.Collections.Generic.List<string>();
+        void Undo(string s)
+        {
+            undone.Add(s);
+            if (s != "a")
+            {
+                throw new InvalidOperationException("undo " + s);
+            }
+        }
+
+        using var capture = new LogCapture();
+        // The step's own failure comes first; both failing undoes are logged once and the rest still run.
+        var error = Assert.Throws<InvalidOperationException>(() => Arr.Flash(
+            new[] { "a", "b", "c" }, s => { if (s == "c") { throw new InvalidOperationException("do c"); } }, Undo, () => { }));
+        Assert.Equal("do c", error.Message);
+        Assert.Equal(new[] { "c", "b", "a" }, undone);
+        Assert.Equal(2, capture.Texts.Count(t => t.Contains("undo ")));
+
+        // With every step done, the first failing undo is the one raised; the later one is logged.
+        undone.Clear();
+        error = Assert.Throws<InvalidOperationException>(() => Arr.Flash(new[] { "a", "b", "c" }, _ => { }, Undo, () => { }));
+        Assert.Equal("undo c", error.Message);
+        Assert.Equal(new[] { "c", "b", "a" }, undone);
+        Assert.Single(capture.Texts.Skip(2), t => t.Contains("undo b"));
     }
 }

@@ -58,4 +58,21 @@ public class EngineSingletonTests
         Assert.Same(flaky, Flaky.create());
         Assert.Equal(2, flaky.Tries);
     }
+    [Fact]
+    public void AManagerDestroyedThisFrameIsNotHandedOutAgain()
+    {
+        using var rig = EngineRig.Boot();
+        var first = Counted.create();
+        EngineObject.Destroy(first.SceneObject);
+        Assert.True(first.SceneObject);
+
+        var second = Counted.instance;
+        Assert.NotSame(first, second);
+        Assert.Equal(["init"], second.Steps);
+        Assert.Same(second, Counted.create());
+
+        EngineObject.Destroy(second);
+        Assert.False(Counted.IsInit);
+        Assert.NotSame(second, Counted.instance);
+    }
 }

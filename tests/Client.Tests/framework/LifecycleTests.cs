@@ -98,6 +98,24 @@ public class LifecycleTests : ApplicationFixture
     }
 
     [Fact]
+    public void AProviderRegisteredAfterStartUpWhoseInitFailsIsNamedAndLeftOut()
+    {
+        App.Bootstrap();
+        App.Init();
+        var flaky = new FailingOnce("late");
+        var error = Assert.Throws<KitbayException>(() => App.Register(flaky));
+        Assert.Contains("LifecycleTests+FailingOnce", error.Message);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.False(App.IsRegisted(flaky));
+
+        // Once its Init can succeed, the same provider registers and sets up.
+        Log.Clear();
+        App.Register(flaky);
+        Assert.Equal(new[] { "register late", "init late" }, Log);
+        Assert.True(App.IsRegisted(flaky));
+    }
+
+    [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
         LogInitPhase();

@@ -19,6 +19,19 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":0,\"retCode\":7}", 7)]
     public void Codes_convert_by_the_layers_rules(string json, int code) => Assert.Equal(code, new PelixBaseRet(json).RetCode);
 
+    [Fact]
+    public void A_fraction_read_into_a_whole_number_field_is_said_by_record_field_and_value()
+    {
+        using var capture = new Orvella.Client.Tests.Framework.LogCapture();
+        var info = new PelixToolsFreeFlowInfo("{\"is_free\":1.5,\"ipConnect\":\"a😀b\"}");
+        Assert.Equal(2, info.ISFree);
+        Assert.Equal("a😀b", info.IPConnect);
+        Assert.Single(capture.Texts, t => t.Contains("PelixToolsFreeFlowInfo.ISFree (\"is_free\"): 1.5 is not a whole number; read as 2", StringComparison.Ordinal));
+
+        _ = new PelixToolsFreeFlowInfo("{\"is_free\":1.0}");
+        Assert.Single(capture.Texts, t => t.Contains("is_free", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("", "json cannot be null")]
     [InlineData("[1,2]", "we take Dictionary<string,object> only")]

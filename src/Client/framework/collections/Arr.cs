@@ -314,7 +314,8 @@ public static class Arr
     /// <summary>
     /// Runs <paramref name="process"/> on each element and then <paramref name="completed"/>; whatever
     /// happens, <paramref name="rollback"/> then runs, newest first, on every element that was processed
-    /// (the failing one included), and an error is passed on afterwards.
+    /// (the failing one included). An undo that fails does not stop the ones after it: the first failure,
+    /// of a step or an undo, is raised afterwards, and each later one is logged once.
     /// </summary>
     public static void Flash<T>(T[] source, Action<T> process, Action<T> rollback, Action completed)
     {
@@ -326,6 +327,7 @@ public static class Arr
         }
 
         var started = 0;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? first = null;
         try
         {
             foreach (var element in source)
@@ -336,12 +338,30 @@ public static class Arr
 
             completed();
         }
-        finally
+        catch (Exception error)
         {
-            for (var i = started - 1; i >= 0; i--)
+            first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error);
+        }
+
+        for (var i = started - 1; i >= 0; i--)
+        {
+            try
             {
                 rollback(source[i]);
             }
+            catch (Exception error)
+            {
+                if (first == null)
+                {
+                    first = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error);
+                }
+                else
+                {
+                    PlatformLog.Error($"Undoing step {i + 1} of {started} failed: {error.Message}");
+                }
+            }
         }
+
+        first?.Throw();
     }
 }

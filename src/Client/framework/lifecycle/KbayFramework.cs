@@ -126,7 +126,11 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         Trigger(KbayEvents.OnStartCompleted, this);
     }
 
-    /// <summary>Registers a provider; after start-up it is initialised at once.</summary>
+    /// <summary>
+    /// Registers a provider; after start-up it is initialised at once, and one whose Init raises is taken out
+    /// again and the failure raised by its name, so that no later call finds a provider that never set up and
+    /// a mended one can be registered afresh.
+    /// </summary>
     public virtual void Register(IServiceProvider provider)
     {
         Guard.NotNull(provider, nameof(provider));
@@ -140,8 +144,16 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
         serviceProviderTypes.Add(RegistrationType(provider));
         if (inited)
         {
-            Trigger(KbayEvents.OnIniting, provider);
-            provider.Init();
+            try
+            {
+                InitProvider(provider);
+            }
+            catch (Exception error)
+            {
+                serviceProviders.Remove(provider);
+                serviceProviderTypes.Remove(RegistrationType(provider));
+                throw new KitbayException("Provider [" + provider.GetType() + "] failed to initialise and is not registered: " + error.Message, error);
+            }
         }
     }
 

@@ -16,17 +16,18 @@ public abstract class EngineSingleton<T, F> : EngineManager
 
     static EngineSingleton() => EngineStatics.Register(() => _instance = null);
 
-    public static T instance => _instance ? (T)_instance! : create();
+    public static T instance => Live(_instance) ? (T)_instance! : create();
 
-    public static bool IsInit => _instance;
+    public static bool IsInit => Live(_instance);
 
     public bool Initialized => _Initialized;
 
     public static T create()
     {
-        if (!_instance)
+        if (!Live(_instance))
         {
-            _instance = EngineObject.FindObjectOfType<T>();
+            // One destroyed this frame still stands until the frame ends; hand out a live one instead.
+            _instance = FindLive();
             if (!_instance)
             {
                 _instance = new F().create() as EngineManager;
@@ -40,6 +41,20 @@ public abstract class EngineSingleton<T, F> : EngineManager
         var manager = (T)(_instance ?? throw new InvalidOperationException($"{typeof(T).FullName} could not be created."));
         manager.init();
         return manager;
+    }
+
+    // A manager whose object goes at the end of this frame is no longer the one to hand out.
+    private static bool Live(EngineManager? manager) =>
+        manager && !manager!.IsDestroyDue && !manager.SceneObject.IsDestroyDue;
+
+    private static EngineManager? FindLive()
+    {
+        foreach (var found in EngineObject.FindObjectsOfType<T>())
+        {
+            if (Live(found)) return found;
+        }
+
+        return null;
     }
 
     public static void terminate()

@@ -56,7 +56,15 @@ public abstract class JsonSerializable
             }
             else
             {
-                Store(field, JsonInfo.Convert(value, kind));
+                var converted = JsonInfo.Convert(value, kind);
+                // The layer reads a fraction into a whole-number field rounded, halves to even, as the SDK's records
+                // have always been read; the rounding is said, by record, field and value, not done silently.
+                if (value is double d && converted is int or long && d != Math.Floor(d))
+                {
+                    PelixLog.LogWarning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                        "{0}.{1} (\"{2}\"): {3:R} is not a whole number; read as {4}", GetType().Name, field.Name, field.Key, d, converted));
+                }
+                Store(field, converted);
             }
         }
     }

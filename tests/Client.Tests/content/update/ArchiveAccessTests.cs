@@ -333,6 +333,8 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.Contains("file " + a + " False", host.Told);
         Assert.Contains("batch voice/a.txt False", host.Told);
         Assert.Contains("batch voice/b.txt True", host.Told);
+        // The end tells the whole batch, not the last file's result.
+        Assert.Contains("batch end False", host.Told);
         Assert.Equal("bbbb", File.ReadAllText(Path.Combine(resDir, "voice", "b.txt")));
         manager.UnInitResManager();
     }
@@ -356,6 +358,7 @@ public sealed class ArchiveAccessTests : IDisposable
 
         Assert.Contains("batch ../escaped.txt False", host.Told);
         Assert.Contains("batch voice/b.txt True", host.Told);
+        Assert.Contains("batch end False", host.Told);
         Assert.False(File.Exists(Path.Combine(root, "escaped.txt")));
         Assert.False(manager.IsFileReady(manager.GetFileId("../escaped.txt")));
         manager.UnInitResManager();
@@ -602,6 +605,30 @@ public sealed class ArchiveAccessTests : IDisposable
         });
 
         Assert.Single(host.Told, t => t == "restored True");
+        manager.UnInitResManager();
+    }
+
+    // A restore whose file the disk refuses (a folder stands where its new copy goes) ends failed, not restored.
+    [Fact]
+    public void ARestoreThatCouldNotMendAFileEndsFailed()
+    {
+        var host = new Host();
+        var resDir = Path.Combine(root, "res");
+        var manager = new GossamResMgrCore();
+        using var server = ServeAndStart(manager, host, resDir, ("a.txt", "aaa"), ("b.txt", "bbbb"));
+        File.WriteAllText(Path.Combine(resDir, "a.txt"), "stale");
+        File.WriteAllText(Path.Combine(resDir, "b.txt"), "stale");
+        Directory.CreateDirectory(Path.Combine(resDir, "a.txt.part"));
+
+        Assert.NotEqual(4294967295ul, manager.StartRestoreFiles(1));
+        rig.StepUntil(() =>
+        {
+            manager.Update();
+            return host.Told.Exists(t => t.StartsWith("restored ", StringComparison.Ordinal));
+        });
+
+        Assert.Equal(["restored False"], host.Told.Where(t => t.StartsWith("restored ", StringComparison.Ordinal)));
+        Assert.Equal("bbbb", File.ReadAllText(Path.Combine(resDir, "b.txt")));
         manager.UnInitResManager();
     }
 

@@ -313,6 +313,31 @@ public sealed class MarloManagerTests : IDisposable
         Assert.Equal(["poll"], library.Calls);
     }
 
+    // The library is still inside its poll while it reports: a run started from inside that report releases the old
+    // native manager once the poll has returned, once, and the new run goes on.
+    [Fact]
+    public void ARunStartedFromInsideAProgressReportReleasesTheOldManagerAfterThePoll()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        host.ActIn = "progress";
+        host.Act = () => Assert.True(manager.StartUpdateService());
+        library.OnPoll = () =>
+        {
+            library.OnPoll = null;
+            ((OnProgressEntry)library.Entries[1])(library.Context, VERSIONSTAGE.VS_SourceDownload, 0, 0);
+            library.Calls.Add("poll returns");
+        };
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+
+        Assert.Single(library.Calls, c => c == "release");
+        Assert.True(library.Calls.IndexOf("release") > library.Calls.IndexOf("poll returns"), string.Join(",", library.Calls));
+        Assert.NotNull(manager.mVersionMgr);
+        library.Calls.Clear();
+        manager.DriveUpdateService();
+        Assert.Equal(["poll"], library.Calls);
+    }
+
     // The library tells several things in one poll, and the host stops or starts again from inside one of the notices
     // they become. The rest of that drive belonged to the ended run: it asked the version question, showed the retry
     // box, told the success or the install notice after the stop (leaving the drive waiting on a question), the

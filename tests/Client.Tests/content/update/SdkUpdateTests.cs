@@ -240,4 +240,47 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
         Assert.Contains(game.Rig.Errors.Concat(game.Lines), e => e.Contains("nimbra_init", StringComparison.Ordinal));
     }
+    // The comparison with the installed copies reads each one; a copy held locked by another handle for a while
+    // counts as differing and is fetched again, rather than raising out of every poll.
+    [Fact]
+    public void AnInstalledCopyThatCannotBeReadIsFetchedAgain()
+    {
+        var held = new System.Collections.Generic.List<FileStream>();
+        try
+        {
+            using var game = Boot(world.Server.Url);
+            var launcher = UpdaterLancher.instance;
+            var shown = launcher.onExtraDisplayChanged;
+            launcher.onExtraDisplayChanged = text =>
+            {
+                // Once the resource listing is being fetched, every copy it names is in place and locked.
+                if (text == "获取资源版本信息" && held.Count == 0)
+                {
+                    var served = Path.Combine(world.ServerFolder, "sdk", "files");
+                    foreach (var file in Directory.GetFiles(served, "*", SearchOption.AllDirectories))
+                    {
+                        var local = Path.Combine(VersionManager.VERSION_PATH, Path.GetRelativePath(served, file));
+                        if (File.Exists(local)) continue; // a bundle the running game has open
+                        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+                        File.WriteAllBytes(local, new byte[new FileInfo(file).Length]);
+                        held.Add(new FileStream(local, FileMode.Open, FileAccess.ReadWrite, FileShare.None));
+                    }
+                }
+                else if (text.StartsWith("下载资源 [", StringComparison.Ordinal))
+                {
+                    // The other handle lets go while the download runs, so the install can replace the copies.
+                    held.ForEach(s => s.Dispose());
+                }
+                shown?.Invoke(text);
+            };
+            game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+            Assert.NotEmpty(held);
+            Assert.True(game.Rig.Errors.Count == 0, string.Join("\n", game.Rig.Errors));
+            Assert.Equal("1.3.4.3", VersionManager.GetResVersionCode());
+        }
+        finally
+        {
+            held.ForEach(s => s.Dispose());
+        }
+    }
 }

@@ -58,11 +58,8 @@ public sealed partial class MarloMgrImp
         retryRefused = false;
         lastRun = run;
         mVersionMgr = null;
-        if (mVersionFactroy != null)
-        {
-            mVersionFactroy.DeleteVersionMgr();
-            mVersionFactroy = null;
-        }
+        Retire(mVersionFactroy);
+        mVersionFactroy = null;
 
         updateVariables = new UpdateVariables();
         // A question of the run released above went with it; left open, it would keep every drive of this run waiting.

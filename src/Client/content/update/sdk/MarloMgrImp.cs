@@ -129,7 +129,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
                 mVersionMgr.MgrSetNextStage(false);
             }
 
-            mVersionMgr.MgrPoll();
+            Poll(mVersionMgr);
         }
 
         // Also what a start the library refused left in the factory: a host drops the manager after its stop.
@@ -164,7 +164,7 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
         var succeeded = false;
         if (mVersionMgr != null && flags.uErr == 0)
         {
-            mVersionMgr.MgrPoll();
+            Poll(mVersionMgr);
             if (Ended(flags))
             {
                 return;
@@ -256,7 +256,37 @@ public sealed partial class MarloMgrImp : MarloMgrInterface, WendroMobileVersion
     private void ReleaseNative()
     {
         mVersionMgr = null;
-        mVersionFactroy?.DeleteVersionMgr();
+        Retire(mVersionFactroy);
         mVersionFactroy = null;
+    }
+
+    // A host may stop or start a run from inside a report of the library's poll: the library is still inside that
+    // poll, so the manager it polls is released once the poll has returned, not under it.
+    private int polling;
+    private readonly System.Collections.Generic.List<WendroMobileVersion> retired = new();
+
+    private void Retire(WendroMobileVersion? factory)
+    {
+        if (factory == null) return;
+        if (polling > 0) retired.Add(factory);
+        else factory.DeleteVersionMgr();
+    }
+
+    private void Poll(WendroMobileVersionMgrInterface manager)
+    {
+        polling++;
+        try
+        {
+            manager.MgrPoll();
+        }
+        finally
+        {
+            if (--polling == 0 && retired.Count > 0)
+            {
+                var release = retired.ToArray();
+                retired.Clear();
+                foreach (var factory in release) factory.DeleteVersionMgr();
+            }
+        }
     }
 }
