@@ -222,6 +222,19 @@ public sealed class LuaHostTests
         AssertClosedMachinesGone(closed);
     }
 
+    // A name that never fires again never walks its list: each relaunch left one more dead handler under it, and each
+    // pinned its closed machine for the rest of the run.
+    [Fact]
+    public void Hub_handlers_of_a_closed_machine_under_a_name_that_never_fires_let_the_machine_go()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() Vortan.Events.add('OnceAtLogin', function() end) end",
+        });
+        var closed = boot.Relaunch(4);
+        AssertClosedMachinesGone(closed);
+    }
+
     // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
     // again: a closed machine's listener is let go at the event's next raise, and the live one hears it once.
     [Fact]

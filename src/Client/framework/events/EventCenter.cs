@@ -202,6 +202,27 @@ public class EventCenter
         }
     }
 
+    /// <summary>
+    /// Drops every handler of a machine that has closed. Its firing would drop it too, but a name that never fires
+    /// again would keep it, and with it the whole closed machine, for the rest of the run.
+    /// </summary>
+    internal void DropClosedScriptHandlers()
+    {
+        var dead = new List<int>();
+        foreach (var (handle, registration) in evtMap)
+        {
+            if (registration.script is { } script && Orvella.Lua.LuaFunction.IsOfClosedState(script))
+            {
+                dead.Add(handle);
+            }
+        }
+
+        foreach (var handle in dead)
+        {
+            remove(handle);
+        }
+    }
+
     /// <summary>Back to the state of a new hub; only for the test rig's reset of all statics.</summary>
     internal void Reset()
     {
