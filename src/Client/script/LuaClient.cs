@@ -72,6 +72,7 @@ public class LuaClient : SceneBehaviour
             luaState?.Close();
             luaState = null;
             Vortan.Events.center.DropClosedScriptHandlers();
+            Vortan.Borea.net?.LetGoOfClosedMachines();
             // The call signatures are this machine's scripts' own: the next machine's define theirs, which an update
             // may have changed, and the first definition of a call would otherwise be the old one for ever.
             Vortan.LuaRPC.Clear();
