@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// The registry of developer controls that scripts add at run time: named buttons and text fields, each with a
-/// callback. Registrations are kept for the life of the component; nothing draws them.
+/// callback. Registrations are kept for the life of the component, but for those of a Lua machine that has closed;
+/// nothing draws them.
 /// </summary>
 public class DebugGUIWin : SceneBehaviour
 {
@@ -14,15 +15,32 @@ public class DebugGUIWin : SceneBehaviour
 
     static DebugGUIWin() => EngineStatics.Register(static () => ins = null);
 
-    public void RegDebugBtn(string s, System.Action? callback)
-    {
-        debugBtns ??= new List<DebugBtn>();
-        debugBtns.Add(new DebugBtn { name = s, onclick = callback });
-    }
+    public void RegDebugBtn(string s, System.Action? callback) => RegDebugBtn(s, callback, null);
 
     // Unlike the button list, a missing field list is not made again.
-    public void RegDebugTxtfield(System.Action? onchanged) =>
-        debugtxts!.Add(new DebugTxtfiled { txtfiled = string.Empty, onChanged = onchanged });
+    public void RegDebugTxtfield(System.Action? onchanged) => RegDebugTxtfield(onchanged, null);
+
+    // The registry lives on the game's object through relaunches, and each machine's scripts register again: the
+    // entries a machine made go once it has closed (as the next ones come), or the lists would grow with every
+    // relaunch, each callback holding its closed machine.
+    internal void RegDebugBtn(string s, System.Action? callback, Orvella.Lua.LuaState? machine)
+    {
+        debugBtns ??= new List<DebugBtn>();
+        debugBtns.RemoveAll(static b => Closed(b.machine));
+        debugBtns.Add(new DebugBtn { name = s, onclick = callback, machine = Weak(machine) });
+    }
+
+    internal void RegDebugTxtfield(System.Action? onchanged, Orvella.Lua.LuaState? machine)
+    {
+        debugtxts!.RemoveAll(static t => Closed(t.machine));
+        debugtxts.Add(new DebugTxtfiled { txtfiled = string.Empty, onChanged = onchanged, machine = Weak(machine) });
+    }
+
+    private static System.WeakReference<Orvella.Lua.LuaState>? Weak(Orvella.Lua.LuaState? machine) =>
+        machine is null ? null : new System.WeakReference<Orvella.Lua.LuaState>(machine);
+
+    private static bool Closed(System.WeakReference<Orvella.Lua.LuaState>? machine) =>
+        machine is not null && !(machine.TryGetTarget(out var state) && state.IsOpen);
 
     private bool enabledBefore;
 
@@ -38,6 +56,7 @@ public class DebugGUIWin : SceneBehaviour
     {
         public string? name;
         public System.Action? onclick;
+        internal System.WeakReference<Orvella.Lua.LuaState>? machine;
     }
 
     public sealed class DebugTxtfiled
@@ -45,5 +64,6 @@ public class DebugGUIWin : SceneBehaviour
         public string txtfiled = string.Empty;
         public string? lasttxt;
         public System.Action? onChanged;
+        internal System.WeakReference<Orvella.Lua.LuaState>? machine;
     }
 }

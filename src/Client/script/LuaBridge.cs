@@ -250,12 +250,12 @@ public class LuaBridge : SceneBehaviour
 
     public void RegDebugBtn(string s, System.Action? callback)
     {
-        if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugBtn(s, callback);
+        if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugBtn(s, callback, LuaClient.MainState);
     }
 
     public void RegDebugTxtfield(System.Action? onchanged)
     {
-        if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugTxtfield(onchanged);
+        if (DebugGUIWin.ins) DebugGUIWin.ins!.RegDebugTxtfield(onchanged, LuaClient.MainState);
     }
 
     private void Awake() => ins = this;

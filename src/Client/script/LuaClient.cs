@@ -71,9 +71,10 @@ public class LuaClient : SceneBehaviour
             looper = null;
             luaState?.Close();
             luaState = null;
-            // What the closed machine left in the event hub can never fire again: let go now, not at a firing that
-            // may never come, so that the hub does not keep that machine alive.
-            Vortan.Events.center.removeClosedScripts();
+            // What the closed machine left in the event hub and the network's listeners can never run again: let go
+            // now, not at a firing that may never come, so that nothing keeps that machine alive.
+            Vortan.Events.center.DropClosedScriptHandlers();
+            Vortan.Borea.net?.LetGoOfClosedMachines();
             // The call signatures are this machine's scripts' own: the next machine's define theirs, which an update
             // may have changed, and the first definition of a call would otherwise be the old one for ever.
             Vortan.LuaRPC.Clear();

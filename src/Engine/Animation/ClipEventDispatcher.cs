@@ -23,6 +23,9 @@ internal static class ClipEventDispatcher
     }
 
     private static readonly ConcurrentDictionary<(Type, string), (MethodInfo Method, Argument Arg)?> Methods = new();
+    // A clip's event list is writable, so its names are anyone's texts: names that find no method stop being kept
+    // past this many entries and are looked up each time instead.
+    private const int MaxRememberedMisses = 4096;
 
     // The events of each object that found no receiver: a looping clip sends its events again in every loop, so a
     // missing receiver is said once, and again only after one has answered in between.
@@ -38,6 +41,14 @@ internal static class ClipEventDispatcher
         Failing = new();
     });
 
+    private static (MethodInfo Method, Argument Arg)? Find(Type type, string name)
+    {
+        if (Methods.TryGetValue((type, name), out var known)) return known;
+        var found = Lookup(type, name);
+        if (found is not null || Methods.Count < MaxRememberedMisses) Methods.TryAdd((type, name), found);
+        return found;
+    }
+
     public static void Send(SceneObject target, AnimationEvent e)
     {
         if (e.functionName.Length == 0) return;
@@ -45,7 +56,7 @@ internal static class ClipEventDispatcher
         foreach (var c in target.ComponentSnapshot())
         {
             if (c.IsDestroyed || c is SceneBehaviour { Enabled: false }) continue;
-            var found = Methods.GetOrAdd((c.GetType(), e.functionName), static key => Lookup(key.Item1, key.Item2));
+            var found = Find(c.GetType(), e.functionName);
             if (found is not { } m) continue;
             received = true;
             object? arg = m.Arg switch

@@ -11,6 +11,9 @@ namespace Engine;
 internal static class Messages
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // Names are the callers' texts: the methods found are finite, but the names that find none are not, so misses
+    // stop being kept past this many entries and are looked up each time instead.
+    private const int MaxRememberedMisses = 4096;
 
     public static void Send(SceneObject target, string methodName, object? value, MessageOptions options, bool broadcast)
     {
@@ -46,7 +49,7 @@ internal static class Messages
         {
             if (c.IsDestroyed) continue;
             if (c is SceneBehaviour { Enabled: false }) continue;
-            var method = Methods.GetOrAdd((c.GetType(), methodName), static key => Lookup(key.Item1, key.Item2));
+            var method = Find(c.GetType(), methodName);
             if (method is null) continue;
             received = true;
             try
@@ -64,6 +67,14 @@ internal static class Messages
             }
         }
         return received;
+    }
+
+    private static MethodInfo? Find(Type type, string name)
+    {
+        if (Methods.TryGetValue((type, name), out var known)) return known;
+        var found = Lookup(type, name);
+        if (found is not null || Methods.Count < MaxRememberedMisses) Methods.TryAdd((type, name), found);
+        return found;
     }
 
     private static object? Convert(object? value, Type target)

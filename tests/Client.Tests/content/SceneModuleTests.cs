@@ -527,6 +527,18 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(2, watcher.loadingIdleTimes);
     }
 
+    [Fact]
+    public void AStuckLoadKeepsOnlyTheWatchersLatestFrames()
+    {
+        var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;
+        watcher.syncLoadingObjs.Add(new SceneModule.Obj("props", SceneModule.ObjLoadType.Load, "Props/cup.prefab", null, null));
+        rig.Step(2000);
+        Assert.InRange(watcher.logs.Count, 100, 1000);
+        // The latest frames, one after another up to this one.
+        var frames = watcher.logs.Select(l => int.Parse(l.name, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(Time.FrameCount - frames.Count + 1, frames.Count), frames);
+    }
+
     private static List<string> Log(Orvella.Lua.LuaState lua)
     {
         var result = new List<string>();

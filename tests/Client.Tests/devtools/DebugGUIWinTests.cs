@@ -43,4 +43,18 @@ public sealed class DebugGUIWinTests
         Assert.Empty(later.debugBtns!);
         Assert.Equal(3, registry.debugBtns!.Count);
     }
+
+    // The registry outlives relaunches and the scripts register at every start: the lists grew by one machine's
+    // worth with each relaunch, each entry holding its closed machine.
+    [Fact]
+    public void Relaunched_scripts_registering_again_leave_one_set_of_entries()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var closed = boot.Relaunch(5);
+        var registry = DebugGUIWin.ins!;
+        Assert.Equal(new[] { "reload", "reload", "skip day" }, registry.debugBtns!.Select(b => b.name));
+        Assert.Single(registry.debugtxts!);
+        GameBoot.Collect();
+        Assert.All(closed.SkipLast(1), w => Assert.False(w.IsAlive));
+    }
 }

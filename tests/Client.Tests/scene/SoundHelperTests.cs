@@ -322,6 +322,11 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Equal("01:00", helper.GetClockString(60));
         Assert.Equal("05:07", helper.GetClockString(307));
         Assert.Same(helper.GetClockString(60), helper.GetClockString(60));
+        // A clock read for every second of many hours keeps a bounded cache, and still hits for the second it is on.
+        var cache = (Dictionary<int, string>)typeof(AudioHelper).GetField("m_clockStringIndex", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(helper)!;
+        for (var s = 0; s < 12 * 3600; s++) Assert.Same(helper.GetClockString(s), helper.GetClockString(s));
+        Assert.InRange(cache.Count, 1, 10000);
+        Assert.Equal("11:59", helper.GetClockString(12 * 3600 - 1));
         Assert.Equal("596523:14", helper.GetClockString(int.MaxValue));
         foreach (var below in new[] { -7, -3600, int.MinValue }) Assert.Equal("00:00", helper.GetClockString(below));
         rig.Step(5);

@@ -238,6 +238,23 @@ public sealed class LuaHostTests
         Assert.Equal(new[] { "never" }, boot.Lines);
     }
 
+    // Stores that outlive the scripts and let go of a closed machine's function only when their event comes: an
+    // event that does not come before the next relaunch must not keep that machine alive all the same.
+    [Theory]
+    [InlineData("local net = Vortan.Borea.net net.OnLoginFaild = net.OnLoginFaild + function() end")]
+    [InlineData("local n = Vortan.Borea.net.Gateway:Get(1) n.OnConnecting = n.OnConnecting + function() end")]
+    [InlineData("LuaMsgHelper.RegMessageListener('later', function() end)")]
+    [InlineData("LuaMsgHelper.RegCondition('later', function() return true end)")]
+    public void Listeners_of_a_closed_machine_whose_event_never_came_let_the_machine_go(string subscribe)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = "function Main() " + subscribe + " end",
+        });
+        var closed = boot.Relaunch(4);
+        AssertClosedMachinesGone(closed);
+    }
+
     // The gateway client lives on the game's object through relaunches, and each machine's scripts subscribe to it
     // again: a closed machine's listener is let go at the event's next raise, and the live one hears it once.
     [Fact]

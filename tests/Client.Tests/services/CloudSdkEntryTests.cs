@@ -278,6 +278,24 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(2, rig.Logs.Count(l => l.Text.Contains("core tick broke", StringComparison.Ordinal)));
     }
 
+    // The record of failing updates kept each object that failed and was then taken out of the updates, for good.
+    [Fact]
+    public void ObjectsThatFailedAndLeftTheUpdatesLeaveNoRecordBehind()
+    {
+        var manager = ZephanObjectManager.Instance;
+        var failing = (HashSet<ZephanObject>)typeof(ZephanObjectManager).GetField("failingUpdates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+        for (var i = 0; i < 300; i++)
+        {
+            var twin = new Twin(updates: true) { OnTick = () => throw new InvalidOperationException("tick broke") };
+            rig.Step();
+            manager.RemoveAcceptUpdatedObject(twin);
+            twin.Destroy();
+            rig.Step();
+        }
+
+        Assert.Empty(failing);
+    }
+
     // The list is walked by index while updates may leave it: an object that stepped out during its own turn (or
     // took out one already updated) used to shift the next one onto the index just done, and that one lost its turn.
     [Fact]

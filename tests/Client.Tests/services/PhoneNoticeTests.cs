@@ -227,6 +227,22 @@ public sealed class PhoneNoticeTests
         Assert.Equal(new[] { 0L, 0L, 2_592_000_000L, 3_456_000_000L }, calls.Select(l => l["delayMs"]!.GetValue<long>()));
     }
 
+    // Ids were kept unique by remembering every one issued: a set that grew with each notification for good.
+    [Fact]
+    public void Notification_ids_stay_unique_without_remembering_each_one()
+    {
+        var next = (Func<int>)typeof(Common.MobileNative.NotificationManager).Assembly.GetType("Common.MobileNative.NotificationIds")!
+            .GetMethod("Next")!.CreateDelegate(typeof(Func<int>));
+        var ids = new int[200_000];
+        next();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < ids.Length; i++) ids[i] = next();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(allocated, 0, 64 * 1024);
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.InRange(id, 0, int.MaxValue - 1));
+    }
+
     [Fact]
     public void An_action_that_raises_when_the_client_id_arrives_still_leaves_the_client_tagged_and_addressed()
     {

@@ -48,6 +48,29 @@ public class AlertTests
         Assert.Equal(3, host.IdleCount);
     }
 
+    // While time stands still nothing leaves the queue: a toast a frame kept one more live toast object each frame.
+    [Fact]
+    public void Toasts_shown_every_frame_while_paused_keep_a_bounded_queue_and_the_latest_texts()
+    {
+        using var rig = EngineRig.Boot();
+        UIScene.Build();
+        Time.TimeScale = 0f;
+        rig.Step(2);
+        for (var i = 1; i <= 1000; i++)
+        {
+            Alert.Show("toast " + i);
+            rig.Step();
+        }
+
+        Assert.InRange(Alert.Waiting, 1, 100);
+        Assert.InRange(EngineObject.FindObjectsOfType<Alert.AlertItem>().Length, 1, 200);
+        // The oldest still waiting is the first to rise once time runs again.
+        var waiting = Alert.Waiting;
+        Time.TimeScale = 1f;
+        rig.StepUntil(() => Alert.Instance!.Showing.Count > 0);
+        Assert.Equal("toast " + (1000 - waiting + 1), Alert.Instance!.Showing[0].text!.TextValue);
+    }
+
     [Fact]
     public void A_frame_without_time_moves_nothing_and_toasts_go_on_afterwards()
     {

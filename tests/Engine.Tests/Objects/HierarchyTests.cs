@@ -225,6 +225,20 @@ public class HierarchyTests : RigTest
         Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("nobody", StringComparison.Ordinal));
     }
 
+    // Message names are the caller's texts: every name that found no method was remembered for good.
+    [Fact]
+    public void MessagesByEverNewNamesKeepTheMethodCacheBounded()
+    {
+        var cache = (System.Collections.ICollection)typeof(SceneObject).Assembly.GetType("Engine.Messages")!
+            .GetField("Methods", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        var h = rig.Spawn<Holder>("h");
+        for (var i = 0; i < 10000; i++) h.SceneObject.SendMessage("Missing" + i, null, MessageOptions.DontRequireReceiver);
+        Assert.InRange(cache.Count, 1, 6000);
+        h.SceneObject.SendMessage("Hello", "still");
+        Assert.Equal("still", h.MessageSeen);
+        Assert.Empty(rig.Errors);
+    }
+
     private sealed class ParentReader : SceneBehaviour
     {
         public int Mark;

@@ -8,6 +8,8 @@ using Orvella.Lua;
 /// A diagnostic record of what scene modules are loading: late in every frame in which either set holds objects
 /// it appends one entry, named by the frame count, listing them under "SyncLoading" and "AsyncLoading". Frames
 /// with nothing loading add nothing and count up <see cref="loadingIdleTimes"/>. Whoever watches fills the sets.
+/// The record keeps the latest 600 entries: a load that never ends would otherwise add one
+/// entry a frame for as long as the game runs.
 /// </summary>
 [LuaPublished]
 public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWatcher>
@@ -16,6 +18,7 @@ public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWat
     public readonly HashSet<SceneModule.Obj> asyncLoadingObjs = new();
     public readonly List<LogItem> logs = new();
     public int loadingIdleTimes;
+    private const int MaxLogs = 600;
 
     private void LateUpdate()
     {
@@ -29,6 +32,8 @@ public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWat
         var frame = new LogItem(Time.FrameCount.ToString(CultureInfo.InvariantCulture));
         frame.items.Add(Listing("SyncLoading", syncLoadingObjs));
         frame.items.Add(Listing("AsyncLoading", asyncLoadingObjs));
+        // A script may have added to the list itself; the oldest go first, whatever their number.
+        if (logs.Count >= MaxLogs) logs.RemoveRange(0, logs.Count - MaxLogs + 1);
         logs.Add(frame);
     }
 

@@ -122,20 +122,6 @@ public class EventCenter
         }
     }
 
-    /// <summary>
-    /// Removes every script handler of a Lua machine that has closed. The firing lets such a handler go as it comes
-    /// to it; a relaunch calls this so that a name that never fires again does not keep the old machine alive.
-    /// </summary>
-    public void removeClosedScripts()
-    {
-        var stale = new List<int>();
-        foreach (var (handle, registration) in evtMap)
-        {
-            if (registration.script is { } script && Orvella.Lua.LuaFunction.IsOfClosedState(script)) stale.Add(handle);
-        }
-        foreach (var handle in stale) remove(handle);
-    }
-
     /// <summary>Removes every registration whose handler belongs to <paramref name="owner"/>.</summary>
     public void remove(object owner)
     {
@@ -213,6 +199,27 @@ public class EventCenter
                 draining = false;
                 pendingEvts.Unlock();
             }
+        }
+    }
+
+    /// <summary>
+    /// Drops every handler of a machine that has closed. Its firing would drop it too, but a name that never fires
+    /// again would keep it, and with it the whole closed machine, for the rest of the run.
+    /// </summary>
+    internal void DropClosedScriptHandlers()
+    {
+        var dead = new List<int>();
+        foreach (var (handle, registration) in evtMap)
+        {
+            if (registration.script is { } script && Orvella.Lua.LuaFunction.IsOfClosedState(script))
+            {
+                dead.Add(handle);
+            }
+        }
+
+        foreach (var handle in dead)
+        {
+            remove(handle);
         }
     }
 

@@ -21,6 +21,9 @@ public class Space
     private int walkDepth;
     private Dictionary<ulong, Entity> entities = new();
     private HashSet<ulong>? toldUnknownSyncs;
+    // Ids are the server's and never come back once an entity has gone, so the ids already said are forgotten in a
+    // batch once there are this many: a long run would otherwise keep one for every entity that ever left unheard.
+    private const int MaxToldUnknownSyncs = 256;
 
     // Whether init has subscribed the handlers: a second init would have every message applied twice over.
     private bool subscribed;
@@ -152,12 +155,21 @@ public class Space
         {
             entity.updateProps(msg.num, msg.data.getArray());
         }
-        else if ((toldUnknownSyncs ??= new HashSet<ulong>()).Add(msg.entityID))
+        else if (Told(msg.entityID))
         {
             // The server syncs such an entity again with every change: said once for each id, and again only once
             // the entity has been here in between.
             Log.Error("receive aoi prop message but not found entity, id " + Id(msg.entityID));
         }
+    }
+
+    // True the first time an absent id is synced (since it was last here, or since the record was last forgotten).
+    private bool Told(ulong id)
+    {
+        toldUnknownSyncs ??= new HashSet<ulong>();
+        if (toldUnknownSyncs.Contains(id)) return false;
+        if (toldUnknownSyncs.Count >= MaxToldUnknownSyncs) toldUnknownSyncs.Clear();
+        return toldUnknownSyncs.Add(id);
     }
 
     /// <summary>Replaces the whole replica by a new, entrusted main role.</summary>
@@ -169,6 +181,8 @@ public class Space
         // than an empty table under the new id with the old main role still in place.
         var entity = EntityCreator.inst.createEntity(MainRoleType, msg.entityID, (int)msg.propNum, msg.properties);
         clear();
+        // The ids said of the old replica are of entities that are gone with it.
+        toldUnknownSyncs = null;
         mainRoleID = msg.entityID;
         es[entity.id] = entity;
         entity.isMainRole = true;

@@ -87,6 +87,20 @@ public class Terrel : BaseTerrel, ITerrel
         remove => gateway.OnPacket -= value;
     }
 
+    /// <summary>
+    /// Lets go of the listeners of a Lua machine that has closed. The gateway client outlives relaunches, and a
+    /// listener kept until its event comes (a login failure may never come) holds its closed machine until then.
+    /// </summary>
+    internal void LetGoOfClosedMachines()
+    {
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnLoginSuccess);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnLoginFaild);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnLogout);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnConnected);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnClosed);
+        gateway.LetGoOfClosedMachines();
+    }
+
     public TerrelGateway Gateway => gateway;
 
     public bool IsLoggedIn => masterLoggedIn && loginLauncher.IsLoggedIn;

@@ -71,6 +71,22 @@ public class TerrelGateway : IDisposable
 
     public INetwork? FocusNetwork { get; private set; }
 
+    /// <summary>Lets go of the listeners of a Lua machine that has closed, here and on every network.</summary>
+    internal void LetGoOfClosedMachines()
+    {
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnConnecting);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnConnected);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnClosed);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnReconnecting);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnReconnected);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnError);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnPacket);
+        foreach (var network in networks)
+        {
+            (network as Vortan.Network.Network)?.LetGoOfClosedMachines();
+        }
+    }
+
     public INetwork? this[ChannelTypes type] => Get(type);
 
     /// <summary>Setting a different token object hands every network fresh plug-ins.</summary>

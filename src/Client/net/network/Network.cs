@@ -791,33 +791,19 @@ public class Network : INetwork, ITick, IDisposable
         }
     }
 
-    // A network outlives relaunches of the scripts: a listener of a machine that has since closed can hear nothing
-    // more, and kept it would pin that machine, one more with every relaunch whose scripts subscribe again.
     private static void LetGoOfClosedMachines<T>(ref T? handlers)
-        where T : Delegate
+        where T : Delegate => ClosedMachineListeners.LetGo(ref handlers);
+
+    /// <summary>Lets go of every listener of a machine that has closed, whether or not its event ever comes again.</summary>
+    internal void LetGoOfClosedMachines()
     {
-        if (handlers is null)
-        {
-            return;
-        }
-
-        if (handlers.HasSingleTarget)
-        {
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(handlers))
-            {
-                handlers = null;
-            }
-
-            return;
-        }
-
-        foreach (var one in handlers.GetInvocationList())
-        {
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
-            {
-                handlers = (T?)Delegate.Remove(handlers, one);
-            }
-        }
+        LetGoOfClosedMachines(ref OnConnecting);
+        LetGoOfClosedMachines(ref OnConnected);
+        LetGoOfClosedMachines(ref OnClosed);
+        LetGoOfClosedMachines(ref OnReconnecting);
+        LetGoOfClosedMachines(ref OnReconnected);
+        LetGoOfClosedMachines(ref OnPacket);
+        LetGoOfClosedMachines(ref OnError);
     }
 
     private void DeliveryPacket(object packet)

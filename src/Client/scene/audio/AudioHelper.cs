@@ -17,6 +17,8 @@ public class AudioHelper : SceneBehaviour
     public Action? m_callback;
     private readonly StringBuilder stringBuilder = new();
     private readonly Dictionary<int, string> m_clockStringIndex = new();
+    // A clock that runs for hours (or a script asking for every second it counts) would add an entry a second for good.
+    private const int MaxClockStrings = 4096;
 
     /// <summary>Sets up the clock without starting it; the scripts set <see cref="isPlaying"/>.</summary>
     public void InitAudio(Slider? progress, Text? t, Text? t1, int length, Action? fun)
@@ -38,6 +40,7 @@ public class AudioHelper : SceneBehaviour
         var (high, low) = seconds < 3600 ? (seconds / 60, seconds % 60) : (seconds / 3600, seconds / 60 % 60);
         stringBuilder.Append(high.ToString("00", CultureInfo.InvariantCulture)).Append(':').Append(low.ToString("00", CultureInfo.InvariantCulture));
         var text = stringBuilder.ToString();
+        if (m_clockStringIndex.Count >= MaxClockStrings) m_clockStringIndex.Clear();
         m_clockStringIndex[seconds] = text;
         return text;
     }

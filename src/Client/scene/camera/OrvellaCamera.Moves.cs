@@ -151,6 +151,9 @@ public static partial class OrvellaCamera
         camLookAroundSystem.InitLimitCamera(lookatPos, initAngle, dis, new Vector2(180f, 180f), new Vector2(180f, 180f));
         if (character is not null && character.headIk is { } ik && gameCam is not null)
         {
+            // Characters destroyed since (a scene's, a story's) leave the set: kept, each one pointed at the camera
+            // once would stay in it for the rest of the run.
+            curLookAtCamCharacters.RemoveWhere(static c => EngineObject.IsMissing(c));
             curLookAtCamCharacters.Add(character);
             ik.Enabled = true;
             ik.solver.target = gameCam.Transform;

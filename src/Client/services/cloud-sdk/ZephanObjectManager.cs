@@ -163,6 +163,8 @@ public sealed class ZephanObjectManager : SceneBehaviour
             var at = acceptUpdatedObjectList.IndexOf(obj);
             if (at < 0) return;
             acceptUpdatedObjectList.RemoveAt(at);
+            // Its record of a failing update goes with it: kept, every object that ever failed and left stayed in it.
+            failingUpdates.Remove(obj);
             // Leaving at or before the walk's place shifts the rest down by one: the walk steps back with them, so
             // the object after it still has its turn.
             if (at <= walkIndex) walkIndex--;

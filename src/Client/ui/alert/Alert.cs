@@ -20,6 +20,7 @@ public partial class Alert : SceneBehaviour
     private static readonly object _lock = new();
     private static Alert? _instance;
     private static readonly List<AlertItem> _waitShowList = new();
+    private const int MaxWaiting = 30;
     private static AlertItem? _prefab;
     private static int s_fontSize = 50;
     private static Color s_fontColor = Color.White;
@@ -105,6 +106,15 @@ public partial class Alert : SceneBehaviour
         rt.AnchoredPosition = new Vector2(0f, Engine.Rendering.Screen.Height * s_beginPercent);
         rt.SetAsLastSibling();
         if (item.text is not null) item.text.TextValue = content;
+        // One toast leaves the queue every 0.3 seconds, none while time stands still: a script that shows one every
+        // frame, or while the game is paused, would otherwise keep a live toast object for each call. The oldest
+        // waiting go back to the pool; they could only have shown long after their moment.
+        while (_waitShowList.Count >= MaxWaiting)
+        {
+            var stale = _waitShowList[0];
+            _waitShowList.RemoveAt(0);
+            if (!stale.IsDestroyed && !stale.SceneObject.IsDestroyed) host._pool.Push(stale);
+        }
         _waitShowList.Add(item);
     }
 

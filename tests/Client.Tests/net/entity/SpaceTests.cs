@@ -57,6 +57,25 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(2, Told());
     }
 
+    // Each entity the server syncs after it left is remembered so as to be said once; ids never come back, so a long
+    // run of departures kept one record for each for good.
+    [Fact]
+    public void SyncsForManyDepartedEntitiesKeepABoundedRecord()
+    {
+        int Remembered() => ((HashSet<ulong>?)typeof(Space).GetField("toldUnknownSyncs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space))?.Count ?? 0;
+        Main(1);
+        for (ulong id = 100; id < 5100; id++)
+        {
+            space.onPropsSync(new PropSyncClient { entityID = id });
+            space.onPropsSync(new PropSyncClient { entityID = id });
+        }
+
+        Assert.InRange(Remembered(), 1, 1000);
+        Assert.Equal(5000, rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity", StringComparison.Ordinal)));
+        Main(2);
+        Assert.Equal(0, Remembered());
+    }
+
     [Fact]
     public void TheMainRoleReplacesTheReplicaAndIsEntrusted()
     {

@@ -276,6 +276,29 @@ public sealed class RoomCameraScriptTests
         Assert.Equal(230f, orbit.CurAngleY, 3);
     }
 
+    // Each character whose head was turned to the camera was kept in the camera's set after it was destroyed: a
+    // character made per scene or story stayed in it for the rest of the run.
+    [Fact]
+    public void CharactersTurnedToTheCameraLeaveItsSetOnceDestroyed()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            function Turn(name)
+                local o = Engine.SceneObject(name)
+                local c = o:AddComponent(typeof(Character))
+                c.headIk = o:AddComponent(typeof(Engine.Animation.LookAtIK))
+                GameLogic.OrvellaCamera.LookAroundTarget(Engine.Vector3(0, 1, 2), Engine.Vector2(10, 200), 3, c)
+                return o
+            end
+            for i = 1, 300 do Engine.EngineObject.DestroyImmediate(Turn("Girl" .. i)) end
+            kept = Turn("Kept"):GetComponent(typeof(Character))
+            """);
+        var set = (HashSet<Character>)typeof(OrvellaCamera).GetField("curLookAtCamCharacters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Assert.Same(boot.Lua.GetGlobal("kept"), Assert.Single(set));
+        boot.Lua.DoString("GameLogic.OrvellaCamera.CloseAllLookAtCamIK()");
+        Assert.Null(((Character)boot.Lua.GetGlobal("kept")!).headIk!.solver.target);
+    }
+
     [Fact]
     public void ADarkeningWithTooFewRadiiFailsByNameAndKeepsItsItems()
     {
