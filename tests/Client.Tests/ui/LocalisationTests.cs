@@ -83,8 +83,19 @@ public class LocalisationTests
         label.TextValue = "设置";
         so.SetActive(true);
         Assert.Equal(("设置", "Settings"), (label.RealKey, label.TextValue));
+
+        // The same for a scene text mesh, whose key was dropped outright before its wake.
+        var sign = new SceneObject("Sign");
+        sign.SetActive(false);
+        var mesh = sign.AddComponent<TextMesh>();
+        mesh.TextValue = "音乐";
+        var local = sign.AddComponent<LocalTextMesh>();
+        local.text = "设置";
+        sign.SetActive(true);
+        Assert.Equal(("设置", "Settings"), (local.RealKey, mesh.TextValue));
+
         mgr.SetLang(2);
-        Assert.Equal("設定", label.TextValue);
+        Assert.Equal(("設定", "設定"), (label.TextValue, mesh.TextValue));
     }
 
     [Fact]
