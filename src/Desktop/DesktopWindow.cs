@@ -17,6 +17,10 @@ public sealed class DesktopWindow : IDisposable
     private bool _minimised;
     private bool _open;
 
+    // The window library holds one window per process: a second open would take that one over, and closing
+    // either would close it under the other, whose next frame ended the process.
+    private static DesktopWindow? _current;
+
     private DesktopWindow(GlGraphicsDevice device) => Device = device;
 
     public GlGraphicsDevice Device { get; }
@@ -38,6 +42,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Opens the window and makes its GL device the engine's.</summary>
     public static DesktopWindow Open(string title, int width = Screen.DefaultWindowWidth, int height = Screen.DefaultWindowHeight, bool hidden = false)
     {
+        if (_current is not null)
+        {
+            throw new InvalidOperationException("a window is already open; close it before opening another");
+        }
         if (!DisplayAvailable)
         {
             throw new InvalidOperationException("no display to open a window on");
@@ -69,7 +77,8 @@ public sealed class DesktopWindow : IDisposable
         // A shader that fails to build draws nothing; say so once, with its file and the compiler's words.
         device.ShaderFailed += (_, message) => Engine.Log.Error(message);
         Graphics.Device = device;
-        return new DesktopWindow(device) { _open = true };
+        _current = new DesktopWindow(device) { _open = true };
+        return _current;
     }
 
     public int WindowWidth => Raylib.GetScreenWidth();
@@ -77,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Resize(int width, int height)
     {
+        EnsureOpen();
         Raylib.SetWindowSize(width, height);
         Screen.SetWindowSize(width, height);
     }
@@ -84,6 +94,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Reads the window's state after the last event poll: close, size, focus and minimise.</summary>
     public void Poll()
     {
+        // A closed window has no events: the library, already shut, would only warn at every call.
+        if (!_open)
+        {
+            return;
+        }
         ReadState();
         if (!_minimised || Raylib.IsWindowHidden())
         {
@@ -127,6 +142,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Scales the frame into the window, swaps and polls events for the next frame.</summary>
     public void Present()
     {
+        EnsureOpen();
         Device.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.BeginDrawing();
         Raylib.EndDrawing();
@@ -135,6 +151,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Writes the last drawn frame (the render size) as a PNG, through a temporary name.</summary>
     public void SaveScreenshot(string path)
     {
+        EnsureOpen();
         var rgba = Device.ReadScreen();
         var png = ImageCodec.EncodePng(Device.ScreenBuffer.Width, Device.ScreenBuffer.Height, rgba, withAlpha: false);
         string full = Path.GetFullPath(path);
@@ -151,6 +168,10 @@ public sealed class DesktopWindow : IDisposable
             return;
         }
         _open = false;
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
         Device.Dispose();
         if (ReferenceEquals(Graphics.Device, Device))
         {
@@ -158,5 +179,14 @@ public sealed class DesktopWindow : IDisposable
         }
         GraphicsObject.DropReleased();
         Raylib.CloseWindow();
+    }
+
+    // Drawing through a closed window's GL objects ends the process; the caller hears why instead.
+    private void EnsureOpen()
+    {
+        if (!_open)
+        {
+            throw new InvalidOperationException("the window is closed");
+        }
     }
 }

@@ -77,6 +77,22 @@ public sealed class WindowInputTests
     }
 
     [Fact]
+    public void ASecondWindowIsRefusedAndTheOpenOneGoesOn()
+    {
+        // The library holds one window: a second open took the first one over, and closing that second one
+        // closed the only window under the first, whose next frame ended the process.
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        window.Resize(Screen.DefaultWindowWidth, Screen.DefaultWindowHeight);
+        var refused = Assert.Throws<System.InvalidOperationException>(() => DesktopWindow.Open("second", 300, 200));
+        Assert.Contains("already open", refused.Message, System.StringComparison.Ordinal);
+        Assert.Equal(Screen.DefaultWindowWidth, window.WindowWidth);
+        window.Present();
+        window.Poll();
+        Assert.False(window.CloseRequested);
+    }
+
+    [Fact]
     public void RealClickPicksByRayAlsoAfterResize()
     {
         Events.Clear();

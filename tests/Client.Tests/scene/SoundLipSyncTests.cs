@@ -236,4 +236,24 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.False(lips.inUse);
         Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
     }
+    [Fact]
+    public void Lip_sync_turned_on_while_the_face_is_hidden_stays_on_when_it_is_shown()
+    {
+        // The wake clears an authored switch, not one a script made before it: that left the component off
+        // while the face it had set up still showed the sound mouth.
+        var face = new SceneObject("Face");
+        face.SetActive(false);
+        var lips = face.AddComponent<SoundLipSync>();
+        lips.SetUse(true, 1);
+        face.SetActive(true);
+        Assert.True(lips.inUse);
+        Assert.Equal(80, lips.smoothAmount);
+
+        var authored = new SceneObject("Authored");
+        authored.SetActive(false);
+        var other = authored.AddComponent<SoundLipSync>();
+        other.inUse = true;
+        authored.SetActive(true);
+        Assert.False(other.inUse);
+    }
 }

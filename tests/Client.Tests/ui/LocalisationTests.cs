@@ -124,6 +124,36 @@ public class LocalisationTests
     }
 
     [Fact]
+    public void A_key_given_to_a_hidden_label_stays_its_key_when_the_label_is_shown()
+    {
+        // Given while the panel is hidden and a translation shows, the key must survive the label's wake:
+        // taken from the shown text, the next language switch would look up the translation as a key.
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        mgr.SetLang(1);
+        var so = new SceneObject("Title");
+        so.SetActive(false);
+        var label = so.AddComponent<LocalText>();
+        label.TextValue = "设置";
+        so.SetActive(true);
+        Assert.Equal(("设置", "Settings"), (label.RealKey, label.TextValue));
+
+        // The same for a scene text mesh, whose key was dropped outright before its wake.
+        var sign = new SceneObject("Sign");
+        sign.SetActive(false);
+        var mesh = sign.AddComponent<TextMesh>();
+        mesh.TextValue = "音乐";
+        var local = sign.AddComponent<LocalTextMesh>();
+        local.text = "设置";
+        sign.SetActive(true);
+        Assert.Equal(("设置", "Settings"), (local.RealKey, mesh.TextValue));
+
+        mgr.SetLang(2);
+        Assert.Equal(("設定", "設定"), (label.TextValue, mesh.TextValue));
+    }
+
+    [Fact]
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {
         using var rig = EngineRig.Boot();

@@ -34,7 +34,13 @@ public class SoundLipSync : SceneBehaviour
 
     public int Motion => _motion;
 
-    private void Awake() => inUse = false;
+    // The wake clears an authored switch only: one a script made before it (the face still hidden) stands.
+    private bool switched;
+
+    private void Awake()
+    {
+        if (!switched) inUse = false;
+    }
 
     /// <summary>Turns lip sync on or off; a motion below 0 keeps the current motion and smoothing.</summary>
     public void SetUse(bool b, int motion)
@@ -44,6 +50,7 @@ public class SoundLipSync : SceneBehaviour
             _motion = motion;
             smoothAmount = motion >= 1 ? 80 : 70;
         }
+        switched = true;
         if (b == inUse) return;
         inUse = b;
         OnSwitchChanged();
@@ -54,6 +61,7 @@ public class SoundLipSync : SceneBehaviour
         _motion = 0;
         smoothAmount = 70;
         inUse = !inUse;
+        switched = true;
         OnSwitchChanged();
     }
 

@@ -19,6 +19,7 @@ public class LocalText : Text, ILocal
     private Dictionary<int, TextLangConfig>? textLangConfigDic;
     private TextLangConfig? m_defaultConfig;
     private string m_realKey = "";
+    private bool keyGiven;
 
     public string RealKey => m_realKey;
 
@@ -30,6 +31,7 @@ public class LocalText : Text, ILocal
             value ??= "";
             if (value == m_realKey) return;
             m_realKey = value;
+            keyGiven = true;
             base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
         }
     }
@@ -38,7 +40,8 @@ public class LocalText : Text, ILocal
     {
         base.Awake();
         textLangConfigDic = LangConfigs.Build(languageEnums, textLangConfigs);
-        m_realKey = base.TextValue;
+        // A key given before the wake (the panel still hidden) is kept: the shown text may be its translation.
+        if (!keyGiven) m_realKey = base.TextValue;
         m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
         LocalzationMgr.Join(this);
     }

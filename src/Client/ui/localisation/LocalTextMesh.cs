@@ -22,6 +22,7 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     private TextMeshLangConfig? m_defaultConfig;
     private TextMesh? m_textMesh;
     private string m_realKey = "";
+    private bool keyGiven;
     private bool registered;
 
     public string RealKey => m_realKey;
@@ -29,13 +30,16 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     /// <summary>The text shown; a new value becomes the key and shows its translation.</summary>
     public string text
     {
-        get => m_textMesh?.TextValue ?? "";
+        get => (m_textMesh ?? GetComponent<TextMesh>())?.TextValue ?? "";
         set
         {
             value ??= "";
-            if (value == m_realKey || m_textMesh is null) return;
+            // Before the wake (the panel still hidden) the mesh is found here, and the key kept through the wake.
+            var mesh = m_textMesh ?? GetComponent<TextMesh>();
+            if (value == m_realKey || mesh is null) return;
             m_realKey = value;
-            m_textMesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
+            keyGiven = true;
+            mesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
         }
     }
 
@@ -48,7 +52,7 @@ public class LocalTextMesh : SceneBehaviour, ILocal
             return;
         }
         textMeshLangConfigDic = LangConfigs.Build(langenums, textMeshLangConfigs);
-        m_realKey = m_textMesh.TextValue;
+        if (!keyGiven) m_realKey = m_textMesh.TextValue;
         m_defaultConfig = new TextMeshLangConfig { font = m_textMesh.Font, fontSize = m_textMesh.FontSize };
         registered = true;
         LocalzationMgr.Join(this);

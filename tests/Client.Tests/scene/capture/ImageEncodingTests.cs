@@ -266,4 +266,32 @@ public sealed class ImageEncodingTests : IDisposable
         var next = ForeignDecoder.Read(encoder.GetBytes(), "gif");
         Assert.Equal((6, 3), (next.Width, next.Height));
     }
+    [Fact]
+    public void AStartedAgainEncoderWritesAWholeNewFile()
+    {
+        // Start opens a new file whether or not the last one was finished or cleared: each file gets its own
+        // screen, palette and loop blocks, sized by its own first frame.
+        var encoder = new GifMemEncoder(1, 10);
+        encoder.Start();
+        encoder.AddFrame(new GifFrame { Width = 4, Height = 2, Data = Fixture(4, 2, (x, y) => Red).GetPixels32() });
+        encoder.Finish();
+        var first = encoder.GetBytes();
+        foreach (var abandonFirst in new[] { false, true })
+        {
+            encoder.Start();
+            encoder.AddFrame(new GifFrame { Width = 6, Height = 3, Data = Fixture(6, 3, (x, y) => Blue).GetPixels32() });
+            if (abandonFirst)
+            {
+                encoder.Start();
+                encoder.AddFrame(new GifFrame { Width = 6, Height = 3, Data = Fixture(6, 3, (x, y) => Blue).GetPixels32() });
+            }
+            encoder.Finish();
+            var next = encoder.GetBytes();
+            Assert.Equal((0xF7, "NETSCAPE2.0"), (next[10], System.Text.Encoding.ASCII.GetString(next, 784, 11)));
+            var picture = ForeignDecoder.Read(next, "gif");
+            Assert.Equal((6, 3), (picture.Width, picture.Height));
+            Near(Blue, picture[5, 2], 16, "the new file's picture");
+        }
+        Near(Red, ForeignDecoder.Read(first, "gif")[3, 1], 16, "the earlier file");
+    }
 }

@@ -484,6 +484,41 @@ public sealed class StickerWidgetTests
         }
     }
 
+    [Fact]
+    public void A_panel_not_yet_shown_takes_its_layout_file_name_and_keeps_it_when_it_wakes()
+    {
+        // The save button of a panel built hidden has not woken: the name a script gives it then is neither
+        // refused with a bare path error nor put back to the default when the panel is shown.
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "mine.json"), """{"InformationFieldList":[{"iconName":"forest","iconGroup":{"index":0,"inputBoxInfo":{"text":"kept"}}}]}""");
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var result = p.Boot.Lua.DoString("""
+                    local panel = Engine.SceneObject('Panel')
+                    panel:SetActive(false)
+                    local button = Engine.SceneObject('Save')
+                    button.Transform:SetParent(panel.Transform, false)
+                    save = button:AddComponent(typeof(InputBoxSave))
+                    local ok, err = pcall(function() save:SetEditFileName('mine.json') end)
+                    panel:SetActive(true)
+                    return ok, tostring(err)
+                    """);
+                Assert.True(result[0] is true, (string?)result[1]);
+                var save = (InputBoxSave)p.Boot.Lua.GetGlobal("save")!;
+                Assert.Equal(Path.Combine(data, "mine.json"), save.EditFilePath);
+                Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     [Theory]
     // Nulls read as the keys' defaults, a null entry is dropped, and the save walks every entry.
     [InlineData("""{"InformationFieldList":null}""", "", false)]

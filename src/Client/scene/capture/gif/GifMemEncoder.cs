@@ -62,8 +62,11 @@ public class GifMemEncoder
         m_SizeFromFrame = false;
     }
 
+    // Every start opens a whole new file: one encoder started again, finished or not, writes its screen,
+    // palette and loop blocks anew instead of a headless continuation of the last file.
     public void Start()
     {
+        Clear();
         m_memStream = new MemoryStream();
         WriteString("GIF89a");
         m_HasStarted = true;

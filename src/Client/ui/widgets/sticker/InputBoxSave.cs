@@ -28,6 +28,8 @@ public class InputBoxSave : SceneBehaviour
     public Action<bool>? onDeleteEdit;
     // The edit file as it was found when it held no layout: kept aside before a save replaces it.
     private string? unreadableFile;
+    // A name the scripts chose before the component woke (its panel still inactive): the wake keeps it.
+    private bool nameChosen;
 
     /// <summary>Where the next save writes.</summary>
     public string EditFilePath => EditfilePath;
@@ -36,8 +38,11 @@ public class InputBoxSave : SceneBehaviour
     {
         InputBoxList = new List<SceneObject>();
         path = AppPaths.PersistentDataPath;
-        EditFileName = "MyInputBoxData.json";
-        EditfilePath = Path.Combine(path, EditFileName);
+        if (!nameChosen)
+        {
+            EditFileName = "MyInputBoxData.json";
+            EditfilePath = Path.Combine(path, EditFileName);
+        }
         fileName = Path.Combine(path, "InputBoxData.json");
         try
         {
@@ -62,7 +67,9 @@ public class InputBoxSave : SceneBehaviour
     /// <summary>Later saves go to <paramref name="name"/> in the data folder; a name that would leave it is refused.</summary>
     public void SetEditFileName(string name)
     {
-        var confined = name is null ? null : PathConfinement.Confine(path, name);
+        // The data folder is known before the wake: a panel not yet shown can be given its file too.
+        var folder = path.Length > 0 ? path : AppPaths.PersistentDataPath;
+        var confined = name is null ? null : PathConfinement.Confine(folder, name);
         if (confined is null)
         {
             TDebug.logError("InputBoxSave: the layout file name \"" + name + "\" leaves the data folder; saves keep going to " + EditFileName);
@@ -70,6 +77,7 @@ public class InputBoxSave : SceneBehaviour
         }
         EditFileName = name!;
         EditfilePath = confined;
+        nameChosen = true;
     }
 
     /// <summary>The shared layout's entries; a list a script set to nil reads as an empty one again.</summary>
