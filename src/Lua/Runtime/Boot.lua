@@ -121,23 +121,21 @@ function M.newclass(tid, flags)
 end
 
 -- The table a published class lives in: statics by dot, construction by call, and room for the
--- scripts' own additions. Members found are kept here, not in the table itself, so that an assignment
--- to one that cannot be set (a method, a constant, a get-only property) is refused rather than stored
--- as a plain field that hides the member.
+-- scripts' own additions. Members found are kept in a table behind it, not in the class table itself, so
+-- that an assignment to one that cannot be set (a method, a constant, a get-only property) is refused
+-- rather than stored as a plain field that hides the member. The table behind is the class table's
+-- __index, so a member found once is read without a call, as a field of the class table would be.
 function M.newstatic(tid, S, flags)
-    local getters, setters, found = {}, {}, {}
+    local getters, setters = {}, {}
     local ctor = flags.ctor and wrap(raw.construct, 1, 3)
-    local smt = {}
-    smt.__index = function(t, k)
-        local m = found[k]
-        if m ~= nil then return m end
+    local found = setmetatable({}, { __index = function(found, k)
         local g = getters[k]
         if g ~= nil then local v = g() return v end
         if type(k) ~= "string" then return nil end
         local kind, f, n, arity = resolve(tid, k, true, false)
         if kind == 1 then
-            m = wrap(f, n, 2, arity)
-            found[k] = m
+            local m = wrap(f, n, 2, arity)
+            rawset(found, k, m)
             return m
         elseif kind == 2 then
             g = wrap(f, 1, 3, 0)
@@ -145,11 +143,13 @@ function M.newstatic(tid, S, flags)
             local v = g()
             return v
         elseif kind == 4 or kind == 5 then
-            found[k] = f
+            rawset(found, k, f)
             return f
         end
         return nil
-    end
+    end })
+    local smt = {}
+    smt.__index = found
     smt.__newindex = function(t, k, v)
         local s = setters[k]
         if s ~= nil then s(v) return end
@@ -159,7 +159,7 @@ function M.newstatic(tid, S, flags)
             s = wrap(f, 0, 3, 1)
             setters[k] = s
             s(v)
-        elseif found[k] ~= nil or getters[k] ~= nil or resolve(tid, k, true, false) ~= 0 then
+        elseif rawget(found, k) ~= nil or getters[k] ~= nil or resolve(tid, k, true, false) ~= 0 then
             unknown(tid, k)
         else
             rawset(t, k, v)
