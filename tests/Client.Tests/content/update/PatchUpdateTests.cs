@@ -756,6 +756,24 @@ public sealed class PatchUpdateTests : IDisposable
         }
     }
 
+    // The question before a download reports the listing's sizes: a listing that gives a patch no size, or less than
+    // none, must not take the question away (the sizes summing to nothing or below) and then download anyway.
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(-1L)]
+    [InlineData(long.MinValue)]
+    public void AListedPatchOfNoSizeFailsTheListBeforeAnyDownload(long size)
+    {
+        var listing = world.Listing;
+        listing[1].patchSize = size == -1 ? -listing[0].patchSize : size;
+        world.Listing = listing;
+        using var game = world.Boot();
+        RunUntil(game, "failed failed " + (uint)ErrorCode.GetPacketsListFailed);
+        Assert.DoesNotContain(game.Lines, l => l.StartsWith("ask ", StringComparison.Ordinal));
+        Assert.Equal(0, world.Downloads("res_1.zip") + world.Downloads("res_2.zip"));
+        Assert.Equal(0u, VersionManager.GetOrCreateLocalVersionInfo(false, false).res_version);
+    }
+
     private static void Mount(string tool, params string[] args)
     {
         var info = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardError = true };

@@ -42,6 +42,18 @@ public sealed partial class Updater
                 break;
             }
 
+            // The question before the download adds up these sizes: one of nothing or less would take bytes off it, or
+            // the question away, and the download that follows could never match its listing.
+            if (patch.patchSize <= 0)
+            {
+                _needDownloadPackets.Clear();
+                _needUnzipSize = 0;
+                _needZipSize = 0;
+                Error(ErrorCode.GetPacketsListFailed, string.Format(CultureInfo.InvariantCulture,
+                    "the patch list is unreadable: it gives the patch \"{0}\" a size of {1} bytes", patch.patchName, patch.patchSize));
+                yield break;
+            }
+
             var unzip = Math.Max(0, patch.unzipSize);
             _needUnzipSize = _needUnzipSize > long.MaxValue - unzip ? long.MaxValue : _needUnzipSize + unzip;
             listedSizes[patch.patchName] = patch.patchSize;
