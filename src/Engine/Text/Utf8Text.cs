@@ -7,7 +7,7 @@ namespace Engine.Text;
 /// UTF-8 text as editors and servers write it. Many put a byte-order mark first; it is no part of the text, and
 /// left in, JSON behind it fails at its first character.
 /// </summary>
-public static class Utf8Text
+internal static class Utf8Text
 {
     /// <summary>The bytes after a leading byte-order mark, if there is one.</summary>
     public static ReadOnlySpan<byte> WithoutMark(ReadOnlySpan<byte> bytes) =>

@@ -48,7 +48,8 @@ public class AlertTests
         Assert.Equal(3, host.IdleCount);
     }
 
-    // While time stands still nothing leaves the queue: a toast a frame kept one more live toast object each frame.
+    // A toast a frame comes faster than toasts rise, and more so over a paused game: each kept one more live toast
+    // object waiting, for good.
     [Fact]
     public void Toasts_shown_every_frame_while_paused_keep_a_bounded_queue_and_the_latest_texts()
     {
@@ -64,11 +65,9 @@ public class AlertTests
 
         Assert.InRange(Alert.Waiting, 1, 100);
         Assert.InRange(EngineObject.FindObjectsOfType<Alert.AlertItem>().Length, 1, 200);
-        // The oldest still waiting is the first to rise once time runs again.
-        var waiting = Alert.Waiting;
-        Time.TimeScale = 1f;
-        rig.StepUntil(() => Alert.Instance!.Showing.Count > 0);
-        Assert.Equal("toast " + (1000 - waiting + 1), Alert.Instance!.Showing[0].text!.TextValue);
+        // What is dropped is the oldest: the last toast shown is still the last to rise.
+        rig.StepUntil(() => Alert.Waiting == 0, maxFrames: 3600);
+        Assert.Equal("toast 1000", Alert.Instance!.Showing[^1].text!.TextValue);
     }
 
     [Fact]

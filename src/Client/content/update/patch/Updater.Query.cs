@@ -211,7 +211,9 @@ public sealed partial class Updater
         reason = "";
         try
         {
-            return JsonSerializer.Deserialize<AllPatchList>(Engine.Text.Utf8Text.WithoutMark(body), VersionManager.Json);
+            // A leading byte-order mark, as some editors write, is no part of the list.
+            var skip = body.AsSpan().StartsWith(System.Text.Encoding.UTF8.Preamble) ? System.Text.Encoding.UTF8.Preamble.Length : 0;
+            return JsonSerializer.Deserialize<AllPatchList>(body.AsSpan(skip), VersionManager.Json);
         }
         catch (JsonException e)
         {
