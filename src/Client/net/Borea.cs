@@ -78,7 +78,7 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(rpcMsg);
     }
 
-    public void post(object o) => NetworkSystem.Send(NotNil(o, "post", "the message (argument 1)"));
+    public void post(object o) => NetworkSystem.Send(Message(o, "post"));
 
     /// <summary>Sends a body the caller serialised under a registered message name.</summary>
     public SendResults post(string msgName, byte[] msgBuf)
@@ -101,7 +101,34 @@ public class Borea : SceneBehaviour
         return NetworkSystem.Send(postBuffer, 0, Header.HeadSize + msgBuf.Length);
     }
 
-    public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, NotNil(o, "postToSpace", "the message (argument 1)"));
+    public void postToSpace(object o) => NetworkSystem.Send(ChannelTypes.Room, Message(o, "postToSpace"));
+
+    // Only a message record can be packed. Anything else would fail in the packer, where the failure becomes an error
+    // event of the network that no script hears, and the send is dropped with nothing said at the call.
+    private static object Message(object? o, string call)
+    {
+        NotNil(o, call, "the message (argument 1)");
+        if (o is IMsg || (o!.GetType().FullName?.StartsWith(TerrelMsgDefined.ProtoNamespacePrefix, StringComparison.Ordinal) ?? false))
+        {
+            return o;
+        }
+
+        throw new ArgumentException("Borea." + call + ": the message (argument 1) is " + KindOf(o) + ", not a message record");
+    }
+
+    private static string KindOf(object value) => value switch
+    {
+        string => "a string",
+        bool => "a boolean",
+        byte[] => "a byte array",
+        IConvertible => "a number",
+        _ => value.GetType().Name switch
+        {
+            "LuaTable" => "a table",
+            "LuaFunction" => "a function",
+            var name => "a " + name,
+        },
+    };
 
     // Arguments the packer can't encode are the caller's mistake, told as one about its arguments.
     private static ArgumentException SerialError(string methodName, string? error, string parameter)

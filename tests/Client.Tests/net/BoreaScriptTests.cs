@@ -38,4 +38,25 @@ public sealed class BoreaScriptTests : IDisposable
         Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.DoesNotContain("Parameter", error, StringComparison.Ordinal);
     }
+
+    // A value that is no message record used to pass the call and fail in the packer, as an error event of the
+    // network that no script listens to: the send was dropped with nothing said.
+    [Theory]
+    [InlineData("b:post(42)", "Borea.post: the message (argument 1) is a number, not a message record")]
+    [InlineData("b:post('HeartBeat')", "Borea.post: the message (argument 1) is a string, not a message record")]
+    [InlineData("b:post({})", "Borea.post: the message (argument 1) is a table, not a message record")]
+    [InlineData("b:postToSpace(true)", "Borea.postToSpace: the message (argument 1) is a boolean, not a message record")]
+    [InlineData("b:post(Vortan.AdjustUserState())", null)]
+    public void A_value_that_is_no_message_is_refused_at_the_call(string call, string? expected)
+    {
+        lua.DoString("local b = Vortan.Borea.inst local ok, e = pcall(function() " + call + " end) err = ok and 'none' or tostring(e)");
+        var error = (string)lua.GetGlobal("err")!;
+        if (expected is null)
+        {
+            Assert.Equal("none", error);
+            return;
+        }
+
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
 }
