@@ -48,11 +48,24 @@ public static class ReplacingFile
 
             File.Move(temporary, path, overwrite: true);
         }
-        catch
+        catch (Exception e)
         {
             TryDelete(temporary);
+            if (Renamed(e, temporary, path) is { } renamed) throw renamed;
             throw;
         }
+    }
+
+    // The system's message names the temporary, which is gone by now: the caller's file is what the reader knows.
+    // The kind and the error number stay, so that a full or read-only disk still reads as such.
+    private static Exception? Renamed(Exception e, string temporary, string path)
+    {
+        if (!e.Message.Contains(temporary, StringComparison.Ordinal)) return null;
+        var message = e.Message.Replace(temporary, path, StringComparison.Ordinal);
+        return e.GetType() == typeof(IOException) ? new IOException(message, e.HResult)
+            : e.GetType() == typeof(UnauthorizedAccessException) ? new UnauthorizedAccessException(message, e)
+            : e.GetType() == typeof(DirectoryNotFoundException) ? new DirectoryNotFoundException(message, e)
+            : null;
     }
 
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes, 0, bytes.Length));
