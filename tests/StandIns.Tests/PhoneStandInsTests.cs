@@ -166,6 +166,25 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(true, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.RECORD_AUDIO"));
     }
 
+    // A permissions file cut short read as no grants at all, and the next request wrote its one grant over it: every
+    // other grant the tester had made was gone without a word.
+    [Fact]
+    public void ADamagedPermissionsFileIsKeptAsideAndSaidOnce()
+    {
+        var file = Path.Combine(phone.Device.Root, "permissions.json");
+        const string damaged = "{\"android.permission.CAMERA\": true, \"android.permission.RECO";
+        File.WriteAllText(file, damaged);
+        var plugin = Orvella.StandIns.Android.PermissionStandIn.PluginClass;
+        Assert.Equal(false, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.CAMERA"));
+        Assert.Equal(false, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.CAMERA"));
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.RECORD_AUDIO");
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("permissions.json is damaged", StringComparison.Ordinal) && l.Text.Contains(file + ".damaged", StringComparison.Ordinal));
+        Assert.Equal(true, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.RECORD_AUDIO"));
+        Assert.Equal(["permissions.json", "permissions.json.damaged"], Directory.GetFiles(phone.Device.Root, "permissions*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the
     // time its post returns, whatever ends the process next.
     [Fact]
