@@ -157,6 +157,23 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());
     }
 
+    // An accounts file cut short read as none, and the login wrote one fresh account over it: every other channel's
+    // open id, the player's identity on that channel, was gone.
+    [Fact]
+    public void ADamagedAccountsFileIsKeptAsideBeforeANewAccountIsWritten()
+    {
+        var file = Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        const string damaged = "{\"Other\": {\"openid\": \"kept\"}, \"Gue";
+        File.WriteAllText(file, damaged);
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: accounts.json is not JSON", StringComparison.Ordinal) && l.Text.EndsWith("kept as " + file + ".damaged", StringComparison.Ordinal));
+        var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
+    }
+
     [Fact]
     public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
     {
