@@ -174,6 +174,22 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
     }
 
+    // A damaged profile was warned about at every read, and the next setting wrote the defaults over the tester's edits.
+    [Fact]
+    public void ADamagedDeviceProfileIsKeptAsideAndSaidOnce()
+    {
+        var file = phone.Device.ProfilePath;
+        const string damaged = "{\"permission.CAMERA\": \"deny\", \"net";
+        File.WriteAllText(file, damaged);
+        Assert.Null(phone.Device.Get("permission.CAMERA"));
+        Assert.Null(phone.Device.Get("permission.CAMERA"));
+        phone.Device.Set("permission.RECORD_AUDIO", "never");
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
+    }
+
     [Fact]
     public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
     {
