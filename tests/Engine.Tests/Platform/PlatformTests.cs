@@ -191,7 +191,8 @@ public class PreferencesTests : IDisposable
         {
             AppPaths.Configure(persistentData: folder);
             Assert.False(Preferences.HasKey("GraphicsQuality"));
-            Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences", StringComparison.Ordinal));
+            // Said once, by the file's name: the reader's message alone named no file.
+            Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences: " + Path.Combine(folder, "preferences.json") + " is damaged", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(folder, "preferences.json.damaged")));
         }
     }
