@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Engine;
 using Engine.Rendering;
 using Orvella.Desktop.Gl;
 using Raylib_cs;
@@ -155,10 +156,16 @@ public sealed class DesktopWindow : IDisposable
         var rgba = Device.ReadScreen();
         var png = ImageCodec.EncodePng(Device.ScreenBuffer.Width, Device.ScreenBuffer.Height, rgba, withAlpha: false);
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, png);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            ReplacingFile.WriteAllBytes(full, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Said by the picture's own name: the temporary the disk refused is gone again.
+            throw new IOException("the screenshot can't be written to " + full + ": " + DiskErrors.Reason(e), e);
+        }
     }
 
     public void Dispose()

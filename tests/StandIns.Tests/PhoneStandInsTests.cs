@@ -157,6 +157,39 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("kept", accounts["Other"]!["openid"]!.GetValue<string>());
     }
 
+    // An accounts file cut short read as none, and the login wrote one fresh account over it: every other channel's
+    // open id, the player's identity on that channel, was gone.
+    [Fact]
+    public void ADamagedAccountsFileIsKeptAsideBeforeANewAccountIsWritten()
+    {
+        var file = Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        const string damaged = "{\"Other\": {\"openid\": \"kept\"}, \"Gue";
+        File.WriteAllText(file, damaged);
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("login stand-in: accounts.json is not JSON", StringComparison.Ordinal) && l.Text.EndsWith("kept as " + file + ".damaged", StringComparison.Ordinal));
+        var accounts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        Assert.Equal(32, accounts["Guest"]!["openid"]!.GetValue<string>().Length);
+    }
+
+    // A damaged profile was warned about at every read, and the next setting wrote the defaults over the tester's edits.
+    [Fact]
+    public void ADamagedDeviceProfileIsKeptAsideAndSaidOnce()
+    {
+        var file = phone.Device.ProfilePath;
+        const string damaged = "{\"permission.CAMERA\": \"deny\", \"net";
+        File.WriteAllText(file, damaged);
+        Assert.Null(phone.Device.Get("permission.CAMERA"));
+        Assert.Null(phone.Device.Get("permission.CAMERA"));
+        phone.Device.Set("permission.RECORD_AUDIO", "never");
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
+    }
+
     [Fact]
     public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
     {
@@ -164,6 +197,25 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal(false, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.CAMERA"));
         Assert.Contains(rig.Logs, l => l.Text == "permissions.json android.permission.CAMERA should be true or false, not \"true\"; it is left out");
         Assert.Equal(true, JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "hasPermission", "android.permission.RECORD_AUDIO"));
+    }
+
+    // A permissions file cut short read as no grants at all, and the next request wrote its one grant over it: every
+    // other grant the tester had made was gone without a word.
+    [Fact]
+    public void ADamagedPermissionsFileIsKeptAsideAndSaidOnce()
+    {
+        var file = Path.Combine(phone.Device.Root, "permissions.json");
+        const string damaged = "{\"android.permission.CAMERA\": true, \"android.permission.RECO";
+        File.WriteAllText(file, damaged);
+        var plugin = Orvella.StandIns.Android.PermissionStandIn.PluginClass;
+        Assert.Equal(false, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.CAMERA"));
+        Assert.Equal(false, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.CAMERA"));
+        JavaClasses.CallStatic(plugin, "requestPermission", "android.permission.RECORD_AUDIO");
+
+        Assert.Equal(damaged, File.ReadAllText(file + ".damaged"));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("permissions.json is damaged", StringComparison.Ordinal) && l.Text.Contains(file + ".damaged", StringComparison.Ordinal));
+        Assert.Equal(true, JavaClasses.CallStatic(plugin, "hasPermission", "android.permission.RECORD_AUDIO"));
+        Assert.Equal(["permissions.json", "permissions.json.damaged"], Directory.GetFiles(phone.Device.Root, "permissions*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     // The run's end stops the SDK thread: work posted just before still runs, and a crash report is on disk by the

@@ -43,7 +43,7 @@ public static class EngineEditorData
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                PelixLog.Log(e.ToString());
+                PelixLog.LogError("Simulator can't keep the last login in " + Path.Combine(DataFolder, "LoginData.txt") + ": " + DiskErrors.Reason(e));
             }
         }
         if (string.IsNullOrEmpty(data)) return data;
@@ -105,10 +105,5 @@ public static class EngineEditorData
 
     private static string MockToken() => AppSettings.Require(MockTokenSetting, "the editor login simulator");
 
-    private static void WriteText(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text);
-        File.Move(tmp, path, overwrite: true);
-    }
+    private static void WriteText(string path, string text) => ReplacingFile.WriteAllText(path, text);
 }

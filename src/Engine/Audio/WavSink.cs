@@ -32,8 +32,7 @@ public sealed class WavSink : IAudioOutput
 
     public void Save(string path)
     {
-        var temporary = path + ".tmp";
-        using (var file = File.Create(temporary)) WavCodec.Write(file, samples.ToArray());
-        File.Move(temporary, path, overwrite: true);
+        var taken = samples.ToArray();
+        ReplacingFile.Write(path, file => WavCodec.Write(file, taken));
     }
 }

@@ -19,21 +19,22 @@ internal static class InstallId
             if (File.Exists(file))
             {
                 var text = File.ReadAllText(file).Trim();
-                if (text.Length > 0) return cached = text;
+                if (IsId(text)) return cached = text;
+                // A file cut short or zero-filled would otherwise hand every such install the same broken id.
+                Log.Warning("the install id in " + file + " is damaged; a new one replaces it");
             }
             var id = Guid.NewGuid().ToString("N");
             Directory.CreateDirectory(AppPaths.PersistentDataPath);
-            File.WriteAllText(file + ".tmp", id);
-            File.Move(file + ".tmp", file, overwrite: true);
+            ReplacingFile.WriteAllText(file, id);
             return cached = id;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return cached = Guid.NewGuid().ToString("N");
-        }
-        catch (UnauthorizedAccessException)
-        {
+            Log.Warning("the install id can't be kept in " + file + ": " + DiskErrors.Reason(e) + "; this run uses one of its own");
             return cached = Guid.NewGuid().ToString("N");
         }
     }
+
+    // What Get writes: 32 hexadecimal digits.
+    private static bool IsId(string text) => text.Length == 32 && Guid.TryParseExact(text, "N", out _);
 }

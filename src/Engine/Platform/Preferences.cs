@@ -124,13 +124,15 @@ public static class Preferences
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
             // A damaged store starts empty rather than stopping the game; the damaged file is kept aside.
-            Log.Warning("preferences: " + e.Message + "; starting empty");
+            var aside = FilePath + ".damaged";
             try
             {
-                File.Move(FilePath, FilePath + ".damaged", overwrite: true);
+                File.Move(FilePath, aside, overwrite: true);
+                Log.Warning("preferences: " + FilePath + " is damaged (" + e.Message + "); it is kept as " + aside + " and the store starts empty");
             }
-            catch (IOException)
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
+                Log.Warning("preferences: " + FilePath + " is damaged (" + e.Message + ") and can't be set aside: " + DiskErrors.Reason(again) + "; the store starts empty");
             }
         }
         return values;

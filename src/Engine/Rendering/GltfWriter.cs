@@ -59,8 +59,7 @@ public static class GltfWriter
             .Append(",\"uri\":\"data:application/octet-stream;base64,").Append(Convert.ToBase64String(s.Buffer.ToArray())).Append("\"}]}");
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full + ".tmp", json.ToString());
-        File.Move(full + ".tmp", full, overwrite: true);
+        ReplacingFile.WriteAllText(full, json.ToString());
     }
 
     private static void Array(StringBuilder json, string name, List<string> items)

@@ -28,8 +28,20 @@ public static class PermissionStandIn
             {
                 return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
             }
-            catch (JsonException)
+            catch (JsonException e)
             {
+                // Kept aside, not overwritten by the next grant: what the tester had granted stays readable, and
+                // the damage is said once, since the file is gone from its place after it.
+                var aside = path + ".damaged";
+                try
+                {
+                    File.Move(path, aside, overwrite: true);
+                    Log.Warning("permissions.json is damaged (" + e.Message + "); it is kept as " + aside + " and no permission counts as granted");
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("permissions.json is damaged (" + e.Message + ") and can't be set aside: " + DiskErrors.Reason(again));
+                }
                 return new JsonObject();
             }
         }
@@ -48,8 +60,7 @@ public static class PermissionStandIn
                 {
                     var grants = Grants();
                     grants[name] = answer == "allow";
-                    File.WriteAllText(path + ".tmp", grants.ToJsonString());
-                    File.Move(path + ".tmp", path, overwrite: true);
+                    ReplacingFile.WriteAllText(path, grants.ToJsonString());
                 }
                 device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
                 MainThread.Post(() => SceneObject.SendMessageToObject("PermissonHelper", "OnPermissionAnswer", answer));

@@ -147,7 +147,25 @@ public sealed class DeviceFolder
             {
                 return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? DefaultProfile();
             }
-            catch (Exception e) when (e is IOException or JsonException)
+            catch (JsonException e)
+            {
+                // Set aside and replaced by the defaults: the tester's edits stay readable, the next setting made is
+                // not written over them, and the damage is said once rather than at every read.
+                var defaults = DefaultProfile();
+                var aside = ProfilePath + ".damaged";
+                try
+                {
+                    File.Move(ProfilePath, aside, overwrite: true);
+                    WriteProfile(defaults);
+                    Log.Warning("device profile unreadable (" + e.Message + "): it is kept as " + aside + " and the defaults take its place");
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("device profile unreadable, using defaults: " + e.Message + "; it can't be set aside: " + DiskErrors.Reason(again));
+                }
+                return defaults;
+            }
+            catch (IOException e)
             {
                 Log.Warning("device profile unreadable, using defaults: " + e.Message);
                 return DefaultProfile();
@@ -157,9 +175,7 @@ public sealed class DeviceFolder
 
     private void WriteProfile(JsonObject profile)
     {
-        var tmp = ProfilePath + ".tmp";
-        File.WriteAllText(tmp, profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, ProfilePath, overwrite: true);
+        ReplacingFile.WriteAllText(ProfilePath, profile.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 
     private static JsonObject DefaultProfile()

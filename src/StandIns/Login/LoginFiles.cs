@@ -48,7 +48,18 @@ public sealed class LoginFiles
             }
             catch (JsonException e)
             {
-                Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message);
+                // Set aside before a write puts fresh content in its place (a new account over every kept one):
+                // the tester's data stays readable, and the damage is said once.
+                var aside = path + ".damaged";
+                try
+                {
+                    File.Move(path, aside, overwrite: true);
+                    Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message + "; it is kept as " + aside);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    Engine.Log.Warning("login stand-in: " + name + " is not JSON: " + e.Message + "; it can't be set aside: " + Engine.DiskErrors.Reason(again));
+                }
                 return null;
             }
         }
@@ -59,9 +70,7 @@ public sealed class LoginFiles
         var path = Path.Combine(Folder, name);
         lock (gate)
         {
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(tmp, path, overwrite: true);
+            Engine.ReplacingFile.WriteAllText(path, node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         }
     }
 

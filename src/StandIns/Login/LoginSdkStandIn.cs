@@ -230,18 +230,30 @@ public sealed class LoginSdkStandIn
         var request = json is null ? null : JsonNode.Parse(json) as JsonObject;
         if (request is null) return Reply(methodId, 11, "the request is not a JSON object");
         var name = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + how;
-        if (request["imagePath"]?.GetValue<string>() is { } image)
+        string? copy = null;
+        try
         {
-            if (!File.Exists(image)) return Reply(methodId, 11, "no image at " + image);
-            var copy = Path.Combine(Files.Outbox, name + Path.GetExtension(image));
-            File.Copy(image, copy, overwrite: true);
-            request["outboxImage"] = Path.GetFileName(copy);
+            if (request["imagePath"]?.GetValue<string>() is { } image)
+            {
+                if (!File.Exists(image)) return Reply(methodId, 11, "no image at " + image);
+                copy = Path.Combine(Files.Outbox, name + Path.GetExtension(image));
+                Engine.ReplacingFile.Write(copy, output =>
+                {
+                    using var input = File.OpenRead(image);
+                    input.CopyTo(output);
+                });
+                request["outboxImage"] = Path.GetFileName(copy);
+            }
+            request["channel"] = channel;
+            request["how"] = how;
+            Engine.ReplacingFile.WriteAllText(Path.Combine(Files.Outbox, name + ".json"), request.ToJsonString());
         }
-        request["channel"] = channel;
-        request["how"] = how;
-        var path = Path.Combine(Files.Outbox, name + ".json");
-        File.WriteAllText(path + ".tmp", request.ToJsonString());
-        File.Move(path + ".tmp", path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A share the outbox can't hold fails as a share, and leaves no image without its request.
+            if (copy is not null) File.Delete(copy);
+            return Reply(methodId, 11, "the share can't be kept in the outbox: " + Engine.DiskErrors.Reason(e));
+        }
         return Reply(methodId, 0, "");
     }
 

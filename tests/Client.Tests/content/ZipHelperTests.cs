@@ -95,6 +95,24 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([false], wrong);
     }
 
+    // The archive was written in place: a disk that filled up halfway left a partial archive where the good one
+    // had been, and another at every later try.
+    [Fact]
+    public void An_archive_the_disk_cannot_hold_leaves_the_one_before_and_no_partial_file()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        Write("c.txt", "gamma");
+        var archive = Path.Combine(disk.Path, "x.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "c.txt")], archive));
+        var big = new byte[2 << 20];
+        new Random(7).NextBytes(big);
+        File.WriteAllBytes(Path.Combine(root, "big.bin"), big);
+
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "big.bin")], archive));
+        Assert.Equal(["c.txt"], EntryNames(archive));
+        Assert.Equal(["x.zip"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
     // stands, also inside a folder, and the good paths are still packed.
     [Theory]

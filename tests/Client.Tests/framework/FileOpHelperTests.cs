@@ -261,4 +261,32 @@ public class FileOpHelperTests
             Assert.True(File.Exists(temp["src2/sub/b.txt"]));
         }
     }
+
+    // A copy without overwrite went straight to its destination: a disk that filled up left a cut-short file there,
+    // which every later copy refused as existing, and the error named no file.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyTheDiskCannotHoldLeavesNoPartFileAndNamesBothFiles(bool overwrite)
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var src = Path.Combine(Path.GetTempPath(), "orvella-copy-" + System.Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(src, new byte[2 << 20]);
+        try
+        {
+            var dest = Path.Combine(disk.Path, "d.bin");
+            var e = Assert.Throws<IOException>(() => FileOpHelper.CopyFile(src, dest, overwrite));
+            Assert.Equal("copying " + src + " to " + dest + " failed: no space left on the disk", e.Message);
+            Assert.Empty(Directory.GetFiles(disk.Path));
+            File.Delete(src);
+            File.WriteAllText(src, "small");
+            Assert.True(FileOpHelper.CopyFile(src, dest, overwrite));
+            Assert.Equal("small", File.ReadAllText(dest));
+            Assert.Throws<IOException>(() => FileOpHelper.CopyFile(src, dest));
+        }
+        finally
+        {
+            File.Delete(src);
+        }
+    }
 }

@@ -74,6 +74,22 @@ public sealed class TextHelperTests
         Assert.Equal(e.Message, Assert.Throws<System.FormatException>(() => xml.parseFloat("f")).Message);
     }
 
+    // A document the disk could not hold left its temporary behind, cut short, under a fixed name.
+    [Fact]
+    public void An_xml_file_the_disk_cannot_hold_keeps_the_one_before_and_leaves_no_temporary()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var file = System.IO.Path.Combine(disk.Path, "a.xml");
+        MiniXmlParser.instance.writeToXml(new SecurityElement("a", "small"), file);
+        var before = System.IO.File.ReadAllBytes(file);
+        System.IO.File.WriteAllBytes(System.IO.Path.Combine(disk.Path, "ballast"), new byte[700 * 1024]);
+
+        var e = Assert.ThrowsAny<System.IO.IOException>(() => MiniXmlParser.instance.writeToXml(new SecurityElement("a", new string('x', 600 * 1024)), file));
+        Assert.True(DiskErrors.IsNoSpace(e), e.Message);
+        Assert.Equal(before, System.IO.File.ReadAllBytes(file));
+        Assert.Equal(2, System.IO.Directory.GetFiles(disk.Path).Length);
+    }
+
     [Fact]
     public void Xml_is_written_under_a_root_and_read_back_with_typed_reads()
     {

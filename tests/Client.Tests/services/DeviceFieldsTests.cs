@@ -48,6 +48,27 @@ public sealed class DeviceFieldsTests
         Assert.Null(boot.Lua.DoString("return Quintal.IQuintalcore.Instance:GetQuintalUID()")[0]);
     }
 
+    // Keeping the last login on a full disk left a temporary behind for good and logged a stack at the info level.
+    [Fact]
+    public void The_simulator_still_answers_when_the_disk_cannot_keep_the_last_login()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        AppSettings.Set(EngineEditorData.MockTokenSetting, "PELIX_MOCK_0123456789abcdef0123456789abcdef");
+        AppSettings.Set("pelix.editorDataFolder", disk.Path + "/");
+        File.WriteAllText(Path.Combine(disk.Path, "MingleLoginData.txt"), "{\"openid\":\"o1\",\"retCode\":0}");
+        File.WriteAllText(Path.Combine(disk.Path, "LoginData.txt"), "{\"openid\":\"before\",\"retCode\":0}");
+        disk.Fill();
+
+        var ret = new PelixLoginRet(EngineEditorData.GetLoginData(PelixMethodNameID.Pelix_LOGIN_LOGIN, "Mingle", ""));
+        Assert.Equal("o1", ret.OpenId);
+        var said = Assert.Single(boot.Lines, l => l.Contains("LoginData.txt", System.StringComparison.Ordinal));
+        Assert.EndsWith("Simulator can't keep the last login in " + Path.Combine(disk.Path, "LoginData.txt") + ": no space left on the disk", said, System.StringComparison.Ordinal);
+        Assert.Equal("{\"openid\":\"before\",\"retCode\":0}", File.ReadAllText(Path.Combine(disk.Path, "LoginData.txt")));
+        disk.Free();
+        Assert.Equal(["LoginData.txt", "MingleLoginData.txt"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(System.StringComparer.Ordinal));
+    }
+
     [Fact]
     public void The_simulator_answers_from_its_files_with_the_mock_token()
     {

@@ -66,6 +66,29 @@ public sealed class SdkFacadeTests
         Assert.Contains("notice 2 Tea time", boot.Lines);
     }
 
+    // A share the outbox could not hold left a cut-short copy of its image there, with no request beside it.
+    [Fact]
+    public void A_share_the_disk_cannot_hold_leaves_nothing_in_the_outbox()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true, dataPath: disk.Path);
+        var image = Path.Combine(Path.GetTempPath(), "orvella-share-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(image, new byte[2 << 20]);
+        try
+        {
+            boot.Lua.SetGlobal("image", image);
+            boot.Lua.DoString("SDK.QuillonSDK.instance:ShareImg(image, 'Mingle')");
+            var outbox = boot.Phone!.Login.Files.Outbox;
+            // Answered as a failed share, by the reason.
+            Until(boot, () => boot.Lines.Concat(boot.Rig.Logs.Select(l => l.Text)).Any(l => l.Contains("\"retCode\":11,\"retMsg\":\"the share can\\u0027t be kept in the outbox: no space left on the disk\"", StringComparison.Ordinal)), "the share failed");
+            Assert.Empty(Directory.GetFiles(outbox));
+        }
+        finally
+        {
+            File.Delete(image);
+        }
+    }
+
     [Fact]
     public void A_page_call_is_answered_at_once_while_queued_results_take_a_frame_each()
     {

@@ -79,6 +79,34 @@ public class PlatformTests : RigTest
         Assert.Equal(id, File.ReadAllText(Path.Combine(folder, "data", "install-id")));
     }
 
+    // A cut-short or zero-filled id file was taken as the id, so every install so damaged reported the same
+    // broken one; a full disk left an empty temporary beside it for good, and said nothing.
+    [Theory]
+    [InlineData("3fa2")]
+    [InlineData("\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0\0")]
+    [InlineData("full disk")]
+    public void ADamagedOrUnwritableInstallIdIsReplacedAndSaidOnce(string damage)
+    {
+        using var disk = new SmallDisk("1m");
+        var file = Path.Combine(disk.Path, "install-id");
+        AppPaths.Configure(persistentData: disk.Path);
+        if (damage == "full disk") disk.Fill();
+        else File.WriteAllText(file, damage);
+
+        var id = DeviceProfile.DeviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Single(rig.Logs, m => m.Text.Contains(file, StringComparison.Ordinal));
+        if (damage == "full disk")
+        {
+            Assert.Contains(rig.Logs, m => m.Text.Contains("no space left on the disk", StringComparison.Ordinal));
+            Assert.Equal([".filler"], Directory.GetFiles(disk.Path).Select(Path.GetFileName));
+        }
+        else
+        {
+            Assert.Equal(id, File.ReadAllText(file));
+        }
+    }
+
     [Fact]
     public void PathsHaveNoTrailingSlashAndPackageUrlsStayInThePackage()
     {
@@ -163,7 +191,8 @@ public class PreferencesTests : IDisposable
         {
             AppPaths.Configure(persistentData: folder);
             Assert.False(Preferences.HasKey("GraphicsQuality"));
-            Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences", StringComparison.Ordinal));
+            // Said once, by the file's name: the reader's message alone named no file.
+            Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.StartsWith("preferences: " + Path.Combine(folder, "preferences.json") + " is damaged", StringComparison.Ordinal));
             Assert.True(File.Exists(Path.Combine(folder, "preferences.json.damaged")));
         }
     }

@@ -43,6 +43,7 @@ public static partial class ZipHelper
         }
 
         var result = false;
+        string? temporary = null;
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(outputPathName));
@@ -51,39 +52,57 @@ public static partial class ZipHelper
                 Directory.CreateDirectory(folder);
             }
 
-            using var zip = new ZipOutputStream(File.Create(outputPathName));
-            zip.SetLevel(6);
-            if (!string.IsNullOrEmpty(password))
+            // The archive is built under a temporary name and takes the output's place once finished: a disk that
+            // fills up halfway leaves the archive that was there before, and no partial one.
+            temporary = Engine.ReplacingFile.TemporaryNameFor(outputPathName);
+            using (var zip = new ZipOutputStream(File.Create(temporary)))
             {
-                zip.Password = password;
+                zip.SetLevel(6);
+                if (!string.IsNullOrEmpty(password))
+                {
+                    zip.Password = password;
+                }
+
+                // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
+                // missing a path is never reported whole.
+                var packed = 0;
+                var failed = false;
+                foreach (var path in fileOrDirectoryArray)
+                {
+                    if (Directory.Exists(path))
+                    {
+                        failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback);
+                        packed++;
+                    }
+                    else if (File.Exists(path))
+                    {
+                        failed |= !ZipFile(path, "", zip, totalsize, zipCallback);
+                        packed++;
+                    }
+                }
+
+                result = packed > 0 && !failed;
+
+                zip.Finish();
             }
 
-            // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
-            // missing a path is never reported whole.
-            var packed = 0;
-            var failed = false;
-            foreach (var path in fileOrDirectoryArray)
-            {
-                if (Directory.Exists(path))
-                {
-                    failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback);
-                    packed++;
-                }
-                else if (File.Exists(path))
-                {
-                    failed |= !ZipFile(path, "", zip, totalsize, zipCallback);
-                    packed++;
-                }
-            }
-
-            result = packed > 0 && !failed;
-
-            zip.Finish();
+            File.Move(temporary, outputPathName, overwrite: true);
+            temporary = null;
         }
         catch (Exception e)
         {
             PlatformLog.Error("[ZipHelper :]: " + e);
             result = false;
+            if (temporary != null)
+            {
+                try
+                {
+                    File.Delete(temporary);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                }
+            }
         }
 
         zipCallback?.onFinished?.Invoke(result, outputPathName);

@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Text;
-using System.Threading;
 using Orvella.Lua;
 
 namespace Common.Utils;
@@ -39,24 +38,13 @@ public static partial class FileIOHelper
         }
 
         CreateFolder(path);
-        var temporary = TemporaryNameFor(path);
-        try
+        Engine.ReplacingFile.Write(path, stream =>
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.ReadWrite))
+            if (bytes != null && count > 0)
             {
-                if (bytes != null && count > 0)
-                {
-                    stream.Write(bytes, 0, count);
-                }
+                stream.Write(bytes, 0, count);
             }
-
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
+        });
     }
 
     public static void WriteTextToFile(string? path, string text) => WriteBytesToFile(path, Encoding.UTF8.GetBytes(text));
@@ -98,39 +86,6 @@ public static partial class FileIOHelper
         }
     }
 
-    private static long temporaries;
-
-    // The longest file name a folder takes, in bytes of UTF-8.
-    private const int NameBytesLimit = 255;
-
-    /// <summary>
-    /// A name beside <paramref name="path"/> that no other write uses at the same time. It carries the file's own
-    /// name where that still fits a folder's limit; a name already near the limit gets a short one, so that a file
-    /// that can be written directly can also be written through its temporary.
-    /// </summary>
-    internal static string TemporaryNameFor(string path)
-    {
-        var suffix = "." + Environment.ProcessId + "-" + Interlocked.Increment(ref temporaries) + ".tmp~";
-        var name = Path.GetFileName(path);
-        if (Encoding.UTF8.GetByteCount(name) + suffix.Length <= NameBytesLimit)
-        {
-            return path + suffix;
-        }
-
-        return path.Substring(0, path.Length - name.Length) + suffix;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+    /// <summary>A name beside <paramref name="path"/> that no other write uses at the same time.</summary>
+    internal static string TemporaryNameFor(string path) => Engine.ReplacingFile.TemporaryNameFor(path);
 }

@@ -44,15 +44,14 @@ public static partial class FileOpHelper
             return false;
         }
 
-        FileIOHelper.CreateFolder(dest);
-        if (overwrite)
+        if (!overwrite && File.Exists(dest))
         {
-            ReplaceWithCopy(src, dest);
-        }
-        else
-        {
+            // The runtime's own refusal, before a byte is copied.
             File.Copy(src, dest, overwrite: false);
         }
+
+        FileIOHelper.CreateFolder(dest);
+        ReplaceWithCopy(src, dest, overwrite);
 
         return true;
     }
@@ -222,20 +221,29 @@ public static partial class FileOpHelper
         }
     }
 
-    /// <summary>Copies through a temporary name and renames, so the destination is never half written.</summary>
-    private static void ReplaceWithCopy(string source, string destination)
+    /// <summary>
+    /// Copies through a temporary name and renames, so the destination is never half written: a copy the disk cut
+    /// short would otherwise stand as the file, and a later copy without overwrite would take it for done.
+    /// </summary>
+    private static void ReplaceWithCopy(string source, string destination, bool overwrite = true)
     {
         var temporary = FileIOHelper.TemporaryNameFor(destination);
         try
         {
             File.Copy(source, temporary, overwrite: true);
-            File.Move(temporary, destination, overwrite: true);
+            File.Move(temporary, destination, overwrite);
         }
-        catch
+        catch (Exception e)
         {
             if (File.Exists(temporary))
             {
                 File.Delete(temporary);
+            }
+
+            // The disk's own words name no file, or only the temporary: the copy is said by its two names.
+            if (e.GetType() == typeof(IOException) && Engine.DiskErrors.IsDiskRefusal(e))
+            {
+                throw new IOException("copying " + source + " to " + destination + " failed: " + Engine.DiskErrors.Reason(e), e.HResult);
             }
 
             throw;

@@ -21,9 +21,7 @@ public sealed class MiniXmlParser
     /// <summary>Written whole to a temporary file first, so a failed write never leaves half a document.</summary>
     public void writeToXml(SecurityElement elements, string filename)
     {
-        var temp = filename + ".tmp";
-        File.WriteAllBytes(temp, writeToXml(elements));
-        File.Move(temp, filename, true);
+        Engine.ReplacingFile.WriteAllBytes(filename, writeToXml(elements));
     }
 
     public SecurityElement parseXml(byte[] filedata) => parseXml(new UTF8Encoding(false).GetString(filedata));

@@ -95,6 +95,37 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Empty(phone.Device.ReadOutput("album"));
     }
 
+    // A disk that takes no photo fails the save by the photo's name: the error named the temporary it was written
+    // through, a name the script never gave. The photo saved before under that name is kept, and nothing is announced.
+    [Theory]
+    [InlineData("full", "No space left on device")]
+    [InlineData("read-only", "Read-only file system")]
+    public void APhotoTheDiskRefusesFailsByItsOwnNameAndKeepsTheOldOne(string refusal, string reason)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        var lua = boot.Lua;
+        lua.Call("Shoot");
+        var photo = Path.Combine(disk.Path, "shot.png");
+        lua.Call("Save", photo, 0, 0);
+        var before = File.ReadAllBytes(photo);
+        if (refusal == "full") disk.Fill();
+        else disk.ReadOnly(true);
+
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        var failed = lua.Call("TrySave", photo, 0);
+        Assert.Equal(false, failed[0]);
+        var message = (string)failed[1]!;
+        Assert.Contains(reason + " : '" + photo + "'", message, System.StringComparison.Ordinal);
+        Assert.DoesNotContain(".tmp~", message, System.StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(photo));
+        Assert.Single(phone.Device.ReadOutput("album"));
+        if (refusal == "full") disk.Free();
+        else disk.ReadOnly(false);
+        Assert.Equal([photo], Directory.GetFiles(disk.Path));
+    }
+
     // A device that gives no storage path (none mounted, or an empty one) fails the album save by name; the photo
     // never lands in a folder at the root of the file system.
     [Theory]
