@@ -289,4 +289,40 @@ public class FileOpHelperTests
             File.Delete(src);
         }
     }
+
+    // A link to a parent made every walk list the tree again at each level (two side by side never ended); a link
+    // out of the tree is still followed.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WalksGoRoundNoLinkThatLeadsBackIntoTheTree(bool absolute)
+    {
+        using var temp = new TempFolder();
+        temp.File("tree/a.txt", size: 1024);
+        temp.File("tree/sub/b.txt", size: 1024);
+        temp.File("outside/c.txt", size: 1024);
+        Directory.CreateSymbolicLink(temp["tree/sub/up"], absolute ? temp["tree"] : "..");
+        Directory.CreateSymbolicLink(temp["tree/out"], temp["outside"]);
+
+        Assert.Equal(3, FileOpHelper.GetAllFileSize(temp["tree"]));
+        Assert.Equal(3, FileOpHelper.GetAllFilesPath(temp["tree"], "*.txt").Length);
+        var files = new HashSet<string>();
+        FileOpHelper.GetAllFiles(temp["tree"], files);
+        Assert.Equal(3, files.Count);
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["tree"], temp["copy"], null, null, false, null));
+        Assert.Equal(
+            new[] { "a.txt", "out/c.txt", "sub/b.txt" },
+            Directory.GetFiles(temp["copy"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["copy"], f)).Order());
+    }
+
+    [Fact]
+    public void ACopyToldToExpectNoFilesEndsWithWholeProgress()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        temp.File("src/b.txt");
+        var callback = new CopyCallback();
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, callback));
+        Assert.Equal((2, 1f), (callback.hasSize, callback.progress));
+    }
 }

@@ -28,9 +28,9 @@ public static partial class FileOpHelper
         }
 
         var total = 0;
-        foreach (var file in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories))
+        foreach (var file in TreeFiles(folder, "*"))
         {
-            total += (int)(file.Length / 1024);
+            total += (int)(new FileInfo(file).Length / 1024);
         }
 
         return total;
@@ -102,7 +102,7 @@ public static partial class FileOpHelper
 
         var last = string.Empty;
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
-        var ok = CopyTree(scr_folder, dest_folder, copy, counted: true, ref last);
+        var ok = CopyTree(scr_folder, dest_folder, copy, TreeWay.Top(scr_folder), counted: true, ref last);
         // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
         try
         {
@@ -132,7 +132,7 @@ public static partial class FileOpHelper
         }
     }
 
-    private static bool CopyTree(string source, string destination, TreeCopy copy, bool counted, ref string last)
+    private static bool CopyTree(string source, string destination, TreeCopy copy, TreeWay way, bool counted, ref string last)
     {
         var ignoreExtensions = copy.IgnoreExtensions;
         var ignoreFolders = copy.IgnoreFolders;
@@ -191,7 +191,8 @@ public static partial class FileOpHelper
                     }
 
                     callback.hasSize++;
-                    callback.progress = (float)callback.hasSize / callback.totalSize;
+                    // A copy told to expect no files has done all it expected: its progress is whole, not infinite.
+                    callback.progress = callback.totalSize > 0 ? (float)callback.hasSize / callback.totalSize : 1f;
                 }
             }
 
@@ -204,9 +205,14 @@ public static partial class FileOpHelper
                     continue;
                 }
 
+                if (way.Enter(folder) is not { } inner)
+                {
+                    continue;
+                }
+
                 var nestedLast = string.Empty;
                 // A nested run counts nothing; its failure fails the whole copy (it has logged its own error).
-                if (!CopyTree(folder, destination + Path.GetFileName(folder), copy, counted: false, ref nestedLast))
+                if (!CopyTree(folder, destination + Path.GetFileName(folder), copy, inner, counted: false, ref nestedLast))
                 {
                     return false;
                 }
@@ -428,8 +434,7 @@ public static partial class FileOpHelper
         return dot < 0 ? path : path.Substring(0, dot);
     }
 
-    public static string[] GetAllFilesPath(string folder, string pattern) =>
-        Directory.GetFiles(folder, pattern, SearchOption.AllDirectories);
+    public static string[] GetAllFilesPath(string folder, string pattern) => new List<string>(TreeFiles(folder, pattern)).ToArray();
 
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
@@ -439,7 +444,7 @@ public static partial class FileOpHelper
     {
         foreach (var pattern in patterns ?? new[] { "*.*" })
         {
-            foreach (var file in Directory.GetFiles(folder, pattern, SearchOption.AllDirectories))
+            foreach (var file in TreeFiles(folder, pattern))
             {
                 var path = file.Replace('\\', '/');
                 if (!files.Contains(path))
