@@ -323,8 +323,10 @@ public class LuaBridge : SceneBehaviour
                     continue;
                 }
                 entry._mat.SetVector("_WaveIntersity", new Vector4(entry._duration, entry._duration, entry._duration, 0f));
+                // Each piece waits out its own delay: ending the walk at the first one still waiting would leave
+                // the pieces before it still, their delays not counting down, and an earlier shake's decay frozen.
                 entry._delay -= dt;
-                if (entry._delay > 0f) break;
+                if (entry._delay > 0f) continue;
                 entry._duration = Mathf.Lerp(entry._duration, 0f, dt * entry._decaySpeed);
                 if (entry._duration <= WaveEpsilon)
                 {
