@@ -350,7 +350,8 @@ public class LuaBridge : SceneBehaviour
                 worldPos2UIPosCoroutine = null;
                 yield break;
             }
-            var cam = GameLogic.OrvellaCamera.gameCam ?? Camera.Main;
+            // The game camera goes with its scene; until the next room sets up its own, the main camera stands in.
+            var cam = GameLogic.OrvellaCamera.gameCam is { } game && !EngineObject.IsMissing(game) ? game : Camera.Main;
             if (cam != null && target.Parent is RectTransform parent)
             {
                 var toCam = cam.WorldToCameraMatrix;

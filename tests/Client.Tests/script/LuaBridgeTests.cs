@@ -219,6 +219,35 @@ public sealed class LuaBridgeTests
         Assert.InRange(bridge.GetCurTime() - 1_751_000_000, 2, 4);
     }
 
+    // A scene change destroys the game camera the room set up; until the next room sets up its own, the follow
+    // takes the main camera, as it does when none was set up. It used to go on with the destroyed one and never move.
+    [Theory]
+    [InlineData("GameLogic.OrvellaCamera.gameCam = nil")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(old.SceneObject)")]
+    public void The_screen_follow_takes_the_main_camera_when_the_game_camera_is_none_or_destroyed(string lose)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            old = Engine.SceneObject("RoomCamera"):AddComponent(typeof(Engine.Rendering.Camera))
+            GameLogic.OrvellaCamera.gameCam = old
+            local main = Engine.SceneObject("MainCamera")
+            main.Tag = "MainCamera"
+            main:AddComponent(typeof(Engine.Rendering.Camera))
+            main.Transform.Position = Engine.Vector3(0, 0, -10)
+            local box = Engine.SceneObject("box")
+            box.Transform.Position = Engine.Vector3(1, 1, 5)
+            follower = Engine.SceneObject("follower", typeof(Engine.UI.RectTransform))
+            follower.Transform:SetParent(UI.UIRoot.instance.Transform, false)
+            renderer = box:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            """ + "\n" + lose + "\n" + """
+            LuaBridge.ins:BeginWorldPos2UIPos(renderer, follower.Transform, Engine.Vector3(0, 0, 0))
+            """);
+        boot.Rig.Step(10);
+        var moved = boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0];
+        Assert.Equal(true, moved);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Theory]
     [InlineData("EventBridge = 5", "EventBridge", false)]
     [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]
