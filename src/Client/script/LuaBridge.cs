@@ -323,8 +323,10 @@ public class LuaBridge : SceneBehaviour
                     continue;
                 }
                 entry._mat.SetVector("_WaveIntersity", new Vector4(entry._duration, entry._duration, entry._duration, 0f));
+                // Each piece waits out its own delay: ending the walk at the first one still waiting would leave
+                // the pieces before it still, their delays not counting down, and an earlier shake's decay frozen.
                 entry._delay -= dt;
-                if (entry._delay > 0f) break;
+                if (entry._delay > 0f) continue;
                 entry._duration = Mathf.Lerp(entry._duration, 0f, dt * entry._decaySpeed);
                 if (entry._duration <= WaveEpsilon)
                 {
@@ -348,7 +350,8 @@ public class LuaBridge : SceneBehaviour
                 worldPos2UIPosCoroutine = null;
                 yield break;
             }
-            var cam = GameLogic.OrvellaCamera.gameCam ?? Camera.Main;
+            // The game camera goes with its scene; until the next room sets up its own, the main camera stands in.
+            var cam = GameLogic.OrvellaCamera.gameCam is { } game && !EngineObject.IsMissing(game) ? game : Camera.Main;
             if (cam != null && target.Parent is RectTransform parent)
             {
                 var toCam = cam.WorldToCameraMatrix;

@@ -14,6 +14,7 @@ public class LuaUpdator : SceneBehaviour
     private bool walking;
     private bool pruneAfterWalk;
     private readonly HashSet<int> calledThisWalk = new();
+    private readonly RepeatedFailures failing = new();
 
     static LuaUpdator() => EngineStatics.Register(static () => instance = null);
 
@@ -103,10 +104,12 @@ public class LuaUpdator : SceneBehaviour
                 try
                 {
                     u.function.Call();
+                    failing.RanThrough(u);
                 }
                 catch (LuaException e)
                 {
-                    Log.ScriptError("LuaUpdator: " + e.Message, e.LuaTraceback);
+                    // Raised alike call after call (every frame at an interval of 0), it is said once.
+                    if (failing.IsNew(u, e)) Log.ScriptError("LuaUpdator: " + e.Message, e.LuaTraceback);
                 }
             }
         }
@@ -118,6 +121,8 @@ public class LuaUpdator : SceneBehaviour
                 pruneAfterWalk = false;
                 updators.RemoveAll(static u => u.function is null);
             }
+            // A failing entry taken out is not remembered, nor the function it held.
+            if (!failing.IsEmpty) failing.Prune(u => updators.Contains((UpdateFunction)u));
         }
     }
 

@@ -135,17 +135,30 @@ public sealed class LuaBridgeTests
         Assert.Contains(boot.Lines, l => l.EndsWith("buffer is null", StringComparison.Ordinal));
     }
 
+    // A garment of as many pieces as names, each a renderer whose cloth material can wave; the first is the root.
+    private static SceneObject Cloth(params string[] pieces)
+    {
+        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", new[] { new ShaderProperty("_WaveIntersity", ShaderPropertyType.Vector, Vector4.Zero, "") },
+            RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
+        SceneObject? root = null;
+        foreach (var name in pieces)
+        {
+            var piece = new SceneObject(name);
+            if (root != null) piece.Transform.SetParent(root.Transform, false);
+            piece.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+            root ??= piece;
+        }
+        return root!;
+    }
+
+    private static float Wave(SceneObject piece) => piece.GetComponent<MeshRenderer>()!.Material!.GetVector("_WaveIntersity").x;
+
     [Fact]
     public void Cloth_shake_dies_down_to_exactly_zero_and_forgets_destroyed_materials()
     {
         using var boot = Boot();
-        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", new[] { new ShaderProperty("_WaveIntersity", ShaderPropertyType.Vector, Vector4.Zero, "") },
-            RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
-        var cloth = new SceneObject("cloth");
-        cloth.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
-        var gone = new SceneObject("gone");
-        gone.Transform.SetParent(cloth.Transform, false);
-        gone.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+        var cloth = Cloth("cloth", "gone");
+        var gone = cloth.Transform.GetChild(0).SceneObject;
 
         LuaBridge.ins!.ShakeCloth(cloth, 1f, 5f, 0f);
         var mat = cloth.GetComponent<MeshRenderer>()!.Material!;
@@ -158,14 +171,36 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Every piece waves from the first frame and holds for the delay of its own shake. The walk used to end at the
+    // first piece still waiting: the others neither waved nor counted down their delay, so a garment came alive one
+    // piece per delay, and a second shake froze the decay of the first for as long as it waited.
+    [Fact]
+    public void Every_piece_of_a_shaken_cloth_waves_at_once_and_waits_only_its_own_delay()
+    {
+        using var boot = Boot();
+        var skirt = Cloth("skirt", "hem", "sash");
+        var pieces = new[] { skirt, skirt.Transform.GetChild(0).SceneObject, skirt.Transform.GetChild(1).SceneObject };
+        var bridge = LuaBridge.ins!;
+        bridge.ShakeCloth(skirt, 1f, 5f, 1f);
+        boot.Rig.Step(2);
+        Assert.All(pieces, p => Assert.InRange(Wave(p), 0.8f, 1.2f));
+        boot.Rig.StepSeconds(3);
+        Assert.All(pieces, p => Assert.InRange(Wave(p), 0f, 0.01f));
+
+        var scarf = Cloth("scarf");
+        bridge.ShakeCloth(scarf, 1f, 5f, 0f);
+        boot.Rig.Step();
+        float shaken = Wave(scarf);
+        bridge.ShakeCloth(Cloth("cap"), 1f, 5f, 5f);
+        boot.Rig.StepSeconds(1);
+        Assert.InRange(Wave(scarf), 0f, shaken * 0.1f);
+    }
+
     [Fact]
     public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
     {
         using var boot = Boot();
-        ShaderCatalog.Register(new ShaderDefinition("Test/Cloth", new[] { new ShaderProperty("_WaveIntersity", ShaderPropertyType.Vector, Vector4.Zero, "") },
-            RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "cloth.glsl", ""));
-        var cloth = new SceneObject("cloth");
-        cloth.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Test/Cloth")!);
+        var cloth = Cloth("cloth");
         var bridge = LuaBridge.ins!;
         bridge.BeginTimeBar(1_751_000_000);
         bridge.ShakeCloth(cloth, 1f, 5f, 0f);
@@ -182,6 +217,35 @@ public sealed class LuaBridgeTests
         Assert.True(mat.GetVector("_WaveIntersity").x > 0f);
         boot.Rig.StepSeconds(3);
         Assert.InRange(bridge.GetCurTime() - 1_751_000_000, 2, 4);
+    }
+
+    // A scene change destroys the game camera the room set up; until the next room sets up its own, the follow
+    // takes the main camera, as it does when none was set up. It used to go on with the destroyed one and never move.
+    [Theory]
+    [InlineData("GameLogic.OrvellaCamera.gameCam = nil")]
+    [InlineData("Engine.EngineObject.DestroyImmediate(old.SceneObject)")]
+    public void The_screen_follow_takes_the_main_camera_when_the_game_camera_is_none_or_destroyed(string lose)
+    {
+        using var boot = Boot();
+        boot.Lua.DoString("""
+            old = Engine.SceneObject("RoomCamera"):AddComponent(typeof(Engine.Rendering.Camera))
+            GameLogic.OrvellaCamera.gameCam = old
+            local main = Engine.SceneObject("MainCamera")
+            main.Tag = "MainCamera"
+            main:AddComponent(typeof(Engine.Rendering.Camera))
+            main.Transform.Position = Engine.Vector3(0, 0, -10)
+            local box = Engine.SceneObject("box")
+            box.Transform.Position = Engine.Vector3(1, 1, 5)
+            follower = Engine.SceneObject("follower", typeof(Engine.UI.RectTransform))
+            follower.Transform:SetParent(UI.UIRoot.instance.Transform, false)
+            renderer = box:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            """ + "\n" + lose + "\n" + """
+            LuaBridge.ins:BeginWorldPos2UIPos(renderer, follower.Transform, Engine.Vector3(0, 0, 0))
+            """);
+        boot.Rig.Step(10);
+        var moved = boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0];
+        Assert.Equal(true, moved);
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Theory]

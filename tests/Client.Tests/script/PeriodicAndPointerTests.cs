@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.UI;
 using Xunit;
@@ -61,22 +62,30 @@ public sealed class PeriodicAndPointerTests
         Assert.Equal(1, (double)boot.Lua.GetGlobal("n")! - before);
     }
 
+    // Raising alike in every call, it was an error line and a traceback in every frame.
     [Fact]
-    public void A_periodic_function_that_raises_is_logged_and_the_ones_after_it_still_run()
+    public void A_periodic_function_that_raises_is_told_once_while_alike_and_the_ones_after_it_still_run()
     {
         using var boot = new GameBoot(new Dictionary<string, string>
         {
             ["Main.lua"] = """
                 after = 0
+                broken = true
                 function Main()
-                    LuaUpdator.instance:addUpdator(function() error("broken tick") end, 0)
+                    LuaUpdator.instance:addUpdator(function() if broken then error("broken tick") end end, 0)
                     LuaUpdator.instance:addUpdator(function() after = after + 1 end, 0)
                 end
                 """,
         });
+        int Told() => boot.Rig.Errors.Count(e => e.Contains("broken tick", System.StringComparison.Ordinal));
         boot.Rig.Step(10);
         Assert.InRange((double)boot.Lua.GetGlobal("after")!, 9, 11);
-        Assert.Contains(boot.Rig.Errors, e => e.Contains("broken tick", System.StringComparison.Ordinal));
+        Assert.Equal(1, Told());
+        boot.Lua.DoString("broken = false");
+        boot.Rig.Step();
+        boot.Lua.DoString("broken = true");
+        boot.Rig.Step(10);
+        Assert.Equal(2, Told());
     }
 
     [Fact]

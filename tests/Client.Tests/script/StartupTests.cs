@@ -179,6 +179,35 @@ public sealed class StartupTests
         Assert.Contains(boot.Rig.Errors, e => e.Contains("onUpdate", System.StringComparison.Ordinal) && e.Contains("broken frame handler", System.StringComparison.Ordinal));
     }
 
+    // The frame's handlers were called from the list as it stood when the frame began: one taken out by an earlier
+    // handler (a panel closed from another's update, its own handler with it) still ran once more, on what was gone.
+    [Fact]
+    public void An_onUpdate_handler_taken_out_by_an_earlier_one_in_the_frame_no_longer_runs()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                local g = Game.instance
+                local panel = { name = "Bag" }
+                local function refresh(dt) say("refresh", panel.name) end
+                local function close(dt)
+                    if closing and panel then
+                        g.onUpdate = g.onUpdate - refresh
+                        panel = nil
+                        g.onUpdate = g.onUpdate + function() say("added") end
+                    end
+                end
+                g.onUpdate = close
+                g.onUpdate = g.onUpdate + refresh
+            end
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("closing = true");
+        boot.Lines.Clear();
+        boot.Rig.Step(2);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(new[] { "added" }, boot.Lines);
+    }
+
     // Raising alike in every frame, the handler was an error line and a traceback in each of them.
     [Fact]
     public void An_onUpdate_handler_failing_alike_is_told_once_and_again_after_a_frame_it_ran_through()

@@ -79,8 +79,17 @@ public class Game : EngineSingleton<Game>
     {
         if (onUpdate is not { } handlers) return;
         var dt = Time.DeltaTime;
+        // A handler taken out by an earlier one in this frame no longer runs; one added waits for the next frame.
+        System.Delegate? current = handlers;
+        System.Delegate[]? left = null;
         foreach (var one in handlers.GetInvocationList())
         {
+            if (!ReferenceEquals(onUpdate, current))
+            {
+                current = onUpdate;
+                left = current?.GetInvocationList();
+            }
+            if (current is null || left is not null && System.Array.IndexOf(left, one) < 0) continue;
             // A handler left by a machine that has since closed can never run again, and its scripts can no longer
             // take it out: kept, it would pin that machine, one more with every relaunch.
             if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
