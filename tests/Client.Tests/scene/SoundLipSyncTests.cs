@@ -181,6 +181,26 @@ public sealed class SoundLipSyncTests : IDisposable
         }
     }
 
+    // A lip clip that takes over a line under way with a speaking style: the mouth keeps its shape, but that shape
+    // is now drawn from the style's sprites. Kept as the last shape shown, it left the plain sprite on until the
+    // line changed shape.
+    [Fact]
+    public void AMotionChosenMidLineRedrawsTheShapeFromItsOwnSprites()
+    {
+        var weights = new float[VisemeSequence.VisemeCount];
+        weights[10] = 1f; // "Ah!": aa from start to end
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Hello.asset"] = new VisemeSequence { length = 1f, weights = weights };
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.3);
+        Assert.Equal(42, face.GetInt(SoundLipSync.MouthSprite));
+        lips.SetUse(true, 2);
+        rig.Step();
+        Assert.Equal(50, face.GetInt(SoundLipSync.MouthSprite));
+        rig.Step(2);
+        Assert.Equal(50, face.GetInt(SoundLipSync.MouthSprite)); // the same shape: set once
+    }
+
     // Lines said back to back: the next one starts as the sound engine reports the first one's end (here from the
     // end of a sound that ends with it, as a script waiting for its own line would). The end of the first must not
     // switch the lip sync off under the second.

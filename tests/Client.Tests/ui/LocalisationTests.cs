@@ -227,4 +227,51 @@ public class LocalisationTests
         EngineObject.DestroyImmediate(so);
         Assert.Equal(0, mgr.RegisteredCount);
     }
+
+    // A row copied from one already on screen (a list filled from a shown item): the copy shows a translation, a
+    // language's font and a language's picture, and took them for its key and its authored look, so it stayed
+    // in English whatever the language became.
+    [Fact]
+    public void A_copy_of_a_translated_row_keeps_following_the_language()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        var row = new SceneObject("Row");
+        row.SetActive(false);
+        var label = row.AddComponent<LocalText>();
+        label.TextValue = "设置";
+        label.FontSize = 30;
+        label.languageEnums = new List<int> { 1 };
+        label.textLangConfigs = new List<LocalText.TextLangConfig> { new() { font = Font.Default, fontSize = 24 } };
+        var flag = row.AddComponent<LocalImage>();
+        var cn = Sprite.Whole(new UITexture(2, 2), name: "flag_cn");
+        var en = Sprite.Whole(new UITexture(2, 2), name: "flag_en");
+        flag.Sprite = cn;
+        flag.languageEnums = new List<int> { 1 };
+        flag.imageLangConfigs = new List<LocalImage.ImageLangConfig> { new() { sprite = en } };
+        var sign = new SceneObject("Sign");
+        sign.Transform.SetParent(row.Transform, false);
+        var mesh = sign.AddComponent<TextMesh>();
+        mesh.TextValue = "音乐";
+        mesh.FontSize = 40;
+        var local = sign.AddComponent<LocalTextMesh>();
+        local.langenums = new List<int> { 1 };
+        local.textMeshLangConfigs = new List<LocalTextMesh.TextMeshLangConfig> { new() { fontSize = 28 } };
+        row.SetActive(true);
+        mgr.SetLang(1);
+
+        var copy = EngineObject.Instantiate(row);
+        var copyLabel = copy.GetComponent<LocalText>()!;
+        var copyFlag = copy.GetComponent<LocalImage>()!;
+        var copyMesh = copy.Transform.Find("Sign")!.SceneObject.GetComponent<TextMesh>()!;
+        Assert.Equal(("设置", "Settings", 24), (copyLabel.RealKey, copyLabel.TextValue, copyLabel.FontSize));
+        mgr.SetLang(2);
+        Assert.Equal(("設定", 30), (copyLabel.TextValue, copyLabel.FontSize));
+        Assert.Same(cn, copyFlag.Sprite);
+        Assert.Equal(("", 40), (copyMesh.TextValue, copyMesh.FontSize)); // the table has no Japanese for it
+        mgr.SetLang(0);
+        Assert.Equal(("设置", "音乐"), (copyLabel.TextValue, copyMesh.TextValue));
+        Assert.Equal(6, mgr.RegisteredCount);
+    }
 }

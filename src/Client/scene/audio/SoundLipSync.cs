@@ -47,7 +47,7 @@ public class SoundLipSync : SceneBehaviour
     {
         if (motion >= 0)
         {
-            _motion = motion;
+            SetMotion(motion);
             smoothAmount = motion >= 1 ? 80 : 70;
         }
         switched = true;
@@ -58,11 +58,19 @@ public class SoundLipSync : SceneBehaviour
 
     public void SwitchUse()
     {
-        _motion = 0;
+        SetMotion(0);
         smoothAmount = 70;
         inUse = !inUse;
         switched = true;
         OnSwitchChanged();
+    }
+
+    // The last shape is kept to set the sprite only when the shape changes; another motion draws every shape
+    // from another set of sprites, so its first frame sets the sprite whatever the shape.
+    private void SetMotion(int motion)
+    {
+        if (motion != _motion) _lastGV = -1;
+        _motion = motion;
     }
 
     private int posts;
@@ -120,7 +128,7 @@ public class SoundLipSync : SceneBehaviour
             _time = Engine.Time.RealtimeSinceStartup;
             _state = 0;
             _lipInfo = null;
-            _motion = 0;
+            SetMotion(0);
             smoothAmount = 70;
             inUse = false;
             OnSwitchChanged();

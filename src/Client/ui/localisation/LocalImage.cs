@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Engine;
 using Engine.UI;
 
 /// <summary>An image whose picture may differ per language.</summary>
@@ -13,13 +14,14 @@ public class LocalImage : Image, ILocal
     public List<int> languageEnums = new();
     public List<ImageLangConfig> imageLangConfigs = new();
     private Dictionary<int, ImageLangConfig>? imageLangConfigDic;
-    private ImageLangConfig? m_defaultConfig;
+    // Carried by a copy, which would otherwise take the language's picture it shows as its default (see LocalText).
+    [Authored] private ImageLangConfig? m_defaultConfig;
 
     protected override void Awake()
     {
         base.Awake();
         imageLangConfigDic = LangConfigs.Build(languageEnums, imageLangConfigs);
-        m_defaultConfig = new ImageLangConfig { sprite = Sprite };
+        m_defaultConfig ??= new ImageLangConfig { sprite = Sprite };
         LocalzationMgr.Join(this);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Engine;
 using Engine.UI;
 
 /// <summary>
@@ -17,8 +18,10 @@ public class LocalText : Text, ILocal
     public List<int> languageEnums = new();
     public List<TextLangConfig> textLangConfigs = new();
     private Dictionary<int, TextLangConfig>? textLangConfigDic;
-    private TextLangConfig? m_defaultConfig;
-    private string m_realKey = "";
+    // Carried by a copy: a label copied after it woke shows a translation, not its key, and may wear another
+    // language's font, so the copy keeps the original's key and authored look instead of reading its own.
+    [Authored] private TextLangConfig? m_defaultConfig;
+    [Authored] private string m_realKey = "";
     private bool keyGiven;
 
     public string RealKey => m_realKey;
@@ -40,9 +43,12 @@ public class LocalText : Text, ILocal
     {
         base.Awake();
         textLangConfigDic = LangConfigs.Build(languageEnums, textLangConfigs);
-        // A key given before the wake (the panel still hidden) is kept: the shown text may be its translation.
-        if (!keyGiven) m_realKey = base.TextValue;
-        m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
+        if (m_defaultConfig is null)
+        {
+            // A key given before the wake (the panel still hidden) is kept: the shown text may be its translation.
+            if (!keyGiven) m_realKey = base.TextValue;
+            m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
+        }
         LocalzationMgr.Join(this);
     }
 

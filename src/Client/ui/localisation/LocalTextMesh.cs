@@ -19,9 +19,10 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     public List<int> langenums = new();
     public List<TextMeshLangConfig> textMeshLangConfigs = new();
     private Dictionary<int, TextMeshLangConfig>? textMeshLangConfigDic;
-    private TextMeshLangConfig? m_defaultConfig;
+    // Carried by a copy, which would otherwise take the translation it shows for its key (see LocalText).
+    [Authored] private TextMeshLangConfig? m_defaultConfig;
     private TextMesh? m_textMesh;
-    private string m_realKey = "";
+    [Authored] private string m_realKey = "";
     private bool keyGiven;
     private bool registered;
 
@@ -52,8 +53,11 @@ public class LocalTextMesh : SceneBehaviour, ILocal
             return;
         }
         textMeshLangConfigDic = LangConfigs.Build(langenums, textMeshLangConfigs);
-        if (!keyGiven) m_realKey = m_textMesh.TextValue;
-        m_defaultConfig = new TextMeshLangConfig { font = m_textMesh.Font, fontSize = m_textMesh.FontSize };
+        if (m_defaultConfig is null)
+        {
+            if (!keyGiven) m_realKey = m_textMesh.TextValue;
+            m_defaultConfig = new TextMeshLangConfig { font = m_textMesh.Font, fontSize = m_textMesh.FontSize };
+        }
         registered = true;
         LocalzationMgr.Join(this);
     }
