@@ -348,11 +348,22 @@ public sealed class LuaHostTests
         });
         var closed = boot.Relaunch(3);
 
-        boot.Lines.Clear();
-        Vortan.Borea.net!.Gateway.Get(Vortan.ChannelTypes.Room)!.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 1), null);
-        boot.Rig.StepUntil(() => boot.Lines.Contains("connecting"));
-        boot.Rig.Step();
-        Assert.Equal(new[] { "connecting" }, boot.Lines.Where(l => l == "connecting"));
+        // A peer that takes the connection: a refused one is retried at once, and the retry's own event would be a
+        // second line whenever the refusal comes back before the step ends.
+        var peer = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        peer.Start();
+        try
+        {
+            boot.Lines.Clear();
+            Vortan.Borea.net!.Gateway.Get(Vortan.ChannelTypes.Room)!.Connect((System.Net.IPEndPoint)peer.LocalEndpoint, null);
+            boot.Rig.StepUntil(() => boot.Lines.Contains("connecting"));
+            boot.Rig.Step();
+            Assert.Equal(new[] { "connecting" }, boot.Lines.Where(l => l == "connecting"));
+        }
+        finally
+        {
+            peer.Stop();
+        }
         AssertClosedMachinesGone(closed);
     }
 
