@@ -135,6 +135,25 @@ public class TextWidgetTests
         Assert.Equal(new[] { "store", "store" }, targets);
     }
 
+    // A picture on a line the label cuts off used to stay shown, a new one at the label's centre over the first line.
+    [Fact]
+    public void A_picture_on_a_line_cut_off_is_hidden_until_its_line_fits()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(300, 30);
+        label.FontSize = 20;
+        label.TextValue = "first line\nab<quad name=x size=24 width=1 />cd";
+        rig.Step();
+        var image = label.SceneObject.GetComponentsInChildren<Image>(true).Single();
+        Assert.False(image.Enabled);
+
+        label.RectTransform.SizeDelta = new Vector2(300, 80);
+        rig.Step();
+        Assert.True(image.Enabled);
+        // Over its placeholder after "ab" at the left edge, no longer at the label's centre.
+        Assert.InRange(image.Transform.LocalPosition.x, -140f, -100f);
+    }
+
     // A picture loader the scripts set lives in a shared field past their machine: once a relaunch has closed it,
     // pictures come from the built-in resources again, and the closed machine is let go.
     [Fact]

@@ -181,9 +181,13 @@ public class LinkImageText : Text, IPointerClickHandler
         for (var i = 0; i < m_ImagesVertexIndex.Count && i < m_ImagesPool.Count; i++)
         {
             var v = m_ImagesVertexIndex[i];
-            if (v >= count) continue;
             var image = m_ImagesPool[i];
             if (image is null || image.IsDestroyed) continue;
+            // A picture on a line the label cuts off has no placeholder to sit on: shown, it stayed where it was
+            // last put (a new one at the label's centre), over the text that is drawn. It shows again once its
+            // line fits.
+            image.Enabled = v < count;
+            if (v >= count) continue;
             var bl = vh.GetVert(v);
             var size = image.RectTransform.SizeDelta;
             image.Transform.LocalPosition = new Vector3(bl.position.x + size.x / 2f, bl.position.y + size.y / 2f, 0f);
