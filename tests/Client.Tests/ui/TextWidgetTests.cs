@@ -112,6 +112,48 @@ public class TextWidgetTests
         Assert.False(image.IsDestroyed);
     }
 
+    // A link that starts at the left edge never has a vertex left of its box, so the second line was not seen as
+    // one: a single box spanned both lines and a click on the plain word after the link opened it.
+    [Fact]
+    public void A_wrapped_link_from_the_left_edge_gets_a_box_per_line_and_the_text_after_it_is_not_the_link()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(200, 120);
+        label.FontSize = 20;
+        label.TextValue = "<a href=store>coins in the big store by the old sea</a> now";
+        var targets = new List<string>();
+        label.onHrefClick.AddListener(targets.Add);
+        rig.Step();
+
+        var href = Assert.Single(label.HrefInfos);
+        Assert.Equal(2, href.boxes.Count);
+        Assert.True(href.boxes[1].y + href.boxes[1].height <= href.boxes[0].y + 1, "the second box lies under the first");
+        var second = href.boxes[1];
+        Click(rig, new Vector2(400 + second.x + second.width + 20, 300 + second.y + second.height / 2));
+        Assert.Empty(targets);
+        foreach (var box in href.boxes) Click(rig, Screen(box));
+        Assert.Equal(new[] { "store", "store" }, targets);
+    }
+
+    // A picture on a line the label cuts off used to stay shown, a new one at the label's centre over the first line.
+    [Fact]
+    public void A_picture_on_a_line_cut_off_is_hidden_until_its_line_fits()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(300, 30);
+        label.FontSize = 20;
+        label.TextValue = "first line\nab<quad name=x size=24 width=1 />cd";
+        rig.Step();
+        var image = label.SceneObject.GetComponentsInChildren<Image>(true).Single();
+        Assert.False(image.Enabled);
+
+        label.RectTransform.SizeDelta = new Vector2(300, 80);
+        rig.Step();
+        Assert.True(image.Enabled);
+        // Over its placeholder after "ab" at the left edge, no longer at the label's centre.
+        Assert.InRange(image.Transform.LocalPosition.x, -140f, -100f);
+    }
+
     // A picture loader the scripts set lives in a shared field past their machine: once a relaunch has closed it,
     // pictures come from the built-in resources again, and the closed machine is let go.
     [Fact]

@@ -181,9 +181,13 @@ public class LinkImageText : Text, IPointerClickHandler
         for (var i = 0; i < m_ImagesVertexIndex.Count && i < m_ImagesPool.Count; i++)
         {
             var v = m_ImagesVertexIndex[i];
-            if (v >= count) continue;
             var image = m_ImagesPool[i];
             if (image is null || image.IsDestroyed) continue;
+            // A picture on a line the label cuts off has no placeholder to sit on: shown, it stayed where it was
+            // last put (a new one at the label's centre), over the text that is drawn. It shows again once its
+            // line fits.
+            image.Enabled = v < count;
+            if (v >= count) continue;
             var bl = vh.GetVert(v);
             var size = image.RectTransform.SizeDelta;
             image.Transform.LocalPosition = new Vector3(bl.position.x + size.x / 2f, bl.position.y + size.y / 2f, 0f);
@@ -202,10 +206,17 @@ public class LinkImageText : Text, IPointerClickHandler
             if (href.startIndex >= count) continue;
             var first = vh.GetVert(href.startIndex).position;
             var box = new Rect(first.x, first.y, 0, 0);
+            var lastQuadX = first.x;
             for (var i = href.startIndex; i < href.endIndex && i < count; i++)
             {
                 var p = vh.GetVert(i).position;
-                if (p.x < box.x)
+                // A new line begins where the text goes back left: left of the box, or, for a link that began at
+                // the line's left edge, left of the character before. With the box alone such a link got one box
+                // over both lines, and a click on the plain text after it on the second line opened the link.
+                var quadStart = (i - href.startIndex) % 4 == 0;
+                var backLeft = quadStart && p.x < lastQuadX;
+                if (quadStart) lastQuadX = p.x;
+                if (p.x < box.x || backLeft)
                 {
                     href.boxes.Add(box);
                     box = new Rect(p.x, p.y, 0, 0);
