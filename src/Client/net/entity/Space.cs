@@ -285,7 +285,8 @@ public class Space
         entity.setLinkers(msg.linkers);
         if (msg.id != mainRoleID)
         {
-            entity.hasBeEntrusted = msg.commTarget == mainRoleID;
+            // A command target of 0 is nobody: before there is a main role (its id still 0) it entrusts nothing.
+            entity.hasBeEntrusted = mainRoleID != 0 && msg.commTarget == mainRoleID;
             return;
         }
 

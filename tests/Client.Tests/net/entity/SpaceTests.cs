@@ -229,6 +229,23 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { true, false, true, false }, new ulong[] { 1, 2, 3, 4 }.Select(id => space.getEntity(id)!.hasBeEntrusted));
     }
 
+    // A command target of 0 names nobody; before any main role the main role's id is 0 too, and the two compared
+    // equal: every entity that nobody commands was taken as this client's to upload.
+    [Fact]
+    public void BeforeAnyMainRoleAnEntityThatNobodyCommandsIsNotEntrusted()
+    {
+        space.es[2] = EntityCreator.inst.createEntity("Npc", 2, 0, null);
+        space.onEntityBaseProps(BaseProps(2, commTarget: 0));
+        Assert.False(space.getEntity(2)!.hasBeEntrusted);
+
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        space.onEntityBaseProps(BaseProps(2, commTarget: 0));
+        Assert.False(space.getEntity(2)!.hasBeEntrusted);
+        space.onEntityBaseProps(BaseProps(2, commTarget: 1));
+        Assert.True(space.getEntity(2)!.hasBeEntrusted);
+    }
+
     [Fact]
     public void AWalkOverTheTableReachesEveryEntityWhateverItsListenersDo()
     {
@@ -443,6 +460,7 @@ public sealed class SpaceTests : IDisposable
         Assert.Contains(rig.Errors, e => e.StartsWith("wrong type , type must is a decedant of Entity", StringComparison.Ordinal));
         Assert.True(EntityCreator.inst.reg("Cat", typeof(Cat)));
         Assert.Throws<ArgumentException>(() => EntityCreator.inst.reg("Cat", typeof(Vortan.Entity)));
+        Assert.Same(typeof(Cat), EntityCreator.inst.protoTypes["Cat"]);
 
         var cat = Assert.IsType<Cat>(EntityCreator.inst.createEntity("Cat", 5, 1, Props(Int32("lives", 9))));
         Assert.Equal(9, cat.LivesAtInit);
@@ -456,6 +474,12 @@ public sealed class SpaceTests : IDisposable
         using var lua = LuaScripting.CreateState(null);
         lua.DoString("ok, err = pcall(function() return Vortan.EntityCreator.inst:createEntity(nil, 1, 0, nil) end)");
         Assert.Contains("entityType", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+
+        // A script registering a name twice hears which name and which class holds it, not the table's own words.
+        lua.DoString("ok, err = pcall(function() return Vortan.EntityCreator.inst:reg('Cat', typeof(Vortan.Entity)) end)");
+        var twice = (string)lua.GetGlobal("err")!;
+        Assert.Contains("\"Cat\" is registered already", twice, StringComparison.Ordinal);
+        Assert.DoesNotContain("same key", twice, StringComparison.Ordinal);
     }
 
     [Fact]
