@@ -246,6 +246,38 @@ public sealed class SpaceTests : IDisposable
         Assert.True(space.getEntity(2)!.hasBeEntrusted);
     }
 
+    // An entity class whose own listeners raise cost the scripts the hub events of an entity already in the
+    // table, and a link listener that raised left the linkers and the entrusting of that message unapplied.
+    [Fact]
+    public void AnEntityListenerThatRaisesLeavesNoPartOfItsMessageUnappliedOrUnheard()
+    {
+        EntityCreator.inst.reg(Space.MainRoleType, typeof(Touchy));
+        EntityCreator.inst.reg("Touchy", typeof(Touchy));
+        var error = Assert.ThrowsAny<Exception>(() => Main(1));
+        Assert.Contains("touchy listener broke", error.Message, StringComparison.Ordinal);
+        Assert.Contains("onMainEntityCreated:1", fired);
+
+        space.onEnterAOI(Enter(3));
+        var enter = Enter(2, "Touchy");
+        var s = new Vortan.BytesStream();
+        s.WriteUInt64(2);
+        s.WriteUInt64(3);
+        s.WriteByte(1);
+        s.WriteUInt64(3);
+        s.WriteUInt64(1);
+        s.WriteByte(0);
+        enter.baseProps = Decode<EntityBaseProps>(s.GetUsedBytes());
+        error = Assert.ThrowsAny<Exception>(() => space.onEnterAOI(enter));
+        Assert.Contains("touchy listener broke", error.Message, StringComparison.Ordinal);
+
+        var two = space.getEntity(2)!;
+        Assert.Equal(3ul, two.linkTarget!.id);
+        Assert.Equal(1, two.linkers!.usedLength);
+        Assert.True(two.hasBeEntrusted);
+        Assert.Contains("enter:2", fired);
+        Assert.Equal(1, ((Touchy)two).StateChanges);
+    }
+
     [Fact]
     public void AWalkOverTheTableReachesEveryEntityWhateverItsListenersDo()
     {
@@ -531,6 +563,18 @@ public sealed class SpaceTests : IDisposable
         public Vortan.Entity? MainRoleWhenEntrusted { get; private set; }
 
         protected override void initEntity() => onBeEntrusted += () => MainRoleWhenEntrusted = Space?.getMainRole();
+    }
+
+    private sealed class Touchy : Vortan.Entity
+    {
+        public int StateChanges { get; private set; }
+
+        protected override void initEntity()
+        {
+            onBeEntrusted += () => throw new InvalidOperationException("touchy listener broke");
+            onLink2Target += _ => throw new InvalidOperationException("touchy listener broke");
+            onStateChange += (_, _, _) => StateChanges++;
+        }
     }
 
     private sealed class Cat : Vortan.Entity
