@@ -151,6 +151,7 @@ public class ModuleTests
     [InlineData("\\8\\255", "field 1 (owner) at byte 0 is cut short")]
     [InlineData("\\15", "field 1 (owner) at byte 0 has the wire type 7, which does not exist")]
     [InlineData("\\32\\128\\128\\128\\128\\128\\32", "field 4 (counts) at byte 0 holds 1099511627776, which does not fit int32")]
+    [InlineData("\\8\\5\\12", "field 1 (owner) at byte 2 ends a group that never began")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();
@@ -173,5 +174,17 @@ public class ModuleTests
             again = pb.decode('BagRecordNext', pb.encode('BagRecord', bag))");
         Assert.Equal(6.0, t.Eval("again.owner"));
         Assert.Equal("from the future", t.Eval("again.extra"));
+    }
+
+    // The kept fields go out byte for byte: bytes that are no fields were sent as a message no peer could read.
+    [Theory]
+    [InlineData("'\\255'", "field BagRecord.__unknown holds no fields: the field key at byte 0 is cut short")]
+    [InlineData("'\\50\\9ab'", "field BagRecord.__unknown holds no fields: field 6 at byte 0 declares 9 bytes, but 2 remain")]
+    [InlineData("5", "field BagRecord.__unknown expected the string a decode gave, got number")]
+    public void PbEncodeRefusesKeptFieldsThatAreNoFields(string unknown, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.Contains(fault, t.Error($"require('pb').encode('BagRecord', {{ owner = 1, __unknown = {unknown} }})"));
     }
 }

@@ -130,7 +130,20 @@ internal static class PbModule
         }
         PushString(L, UnknownKey);
         lua_rawget(L, idx);
-        if (lua_type(L, -1) == LUA_TSTRING && record is IExtensible ext)
+        var unknownType = lua_type(L, -1);
+        if (unknownType != LUA_TNIL && unknownType != LUA_TSTRING)
+        {
+            Pop(L, 1);
+            throw new LuaArgumentException($"field {path}.{UnknownKey} expected the string a decode gave, got {TypeName(unknownType)}");
+        }
+        // The fields kept from a decode go out as they stand: bytes that are no fields would make the whole message
+        // unreadable to its peer, so they are refused here rather than sent.
+        if (unknownType == LUA_TSTRING && PbWire.Fault(ToSpanRaw(L, -1), null) is { } fault)
+        {
+            Pop(L, 1);
+            throw new LuaArgumentException($"field {path}.{UnknownKey} holds no fields: {fault}");
+        }
+        if (unknownType == LUA_TSTRING && record is IExtensible ext)
         {
             var extension = ext.GetExtensionObject(true);
             var stream = extension.BeginAppend();

@@ -16,8 +16,8 @@ internal static class PbWire
 {
     private const int MaxDepth = 64;
 
-    /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/>, or null when the walk finds nothing.</summary>
-    public static string? Fault(ReadOnlySpan<byte> bytes, Type type) => Walk(bytes, 0, bytes.Length, type, "", 0);
+    /// <summary>What is wrong with <paramref name="bytes"/> as a <paramref name="type"/> (none: fields of no record), or null when the walk finds nothing.</summary>
+    public static string? Fault(ReadOnlySpan<byte> bytes, Type? type) => Walk(bytes, 0, bytes.Length, type, "", 0);
 
     private static string? Walk(ReadOnlySpan<byte> bytes, int from, int to, Type? type, string path, int depth)
     {
@@ -58,8 +58,10 @@ internal static class PbWire
                     pos += (int)length;
                     break;
                 case 3:
-                case 4:
                     return null;
+                case 4:
+                    // The walk stops at a group's start, so an end it meets closes a group that never began.
+                    return $"{field} at byte {at} ends a group that never began";
                 default:
                     return $"{field} at byte {at} has the wire type {key & 7}, which does not exist";
             }

@@ -101,6 +101,24 @@ public class CharacterAlphaFaderTests : IDisposable
         Assert.Contains(rig.Logs, l => l.Text.Contains("CharacterAlphaFader.Fade", StringComparison.Ordinal) && l.Text.Contains("destroyed", StringComparison.Ordinal));
     }
 
+    // The fader removed while the character stays: a fade under way ends as a kill does, so a fade that would
+    // have shown her puts the opaque shaders back, and a fade to hide leaves her hidden. Before, the cache was
+    // dropped first and the garments stayed on the transparent twins at whatever opacity the fade had reached.
+    [Theory]
+    [InlineData(false, "Test/Cloth")]
+    [InlineData(true, "Test/Cloth_Transparent")]
+    public void AFaderDestroyedMidFadeWhileItsCharacterStaysEndsTheFadeAsAKillDoes(bool toHide, string shaderAfter)
+    {
+        if (toHide) fader.FadeToHide(1f, 0f, 2f, () => calls.Add("cb"));
+        else fader.Fade(1f, 0f, 2f, () => calls.Add("cb"));
+        rig.StepSeconds(0.5);
+        Assert.Equal("Test/Cloth_Transparent", cloth.Shader.Name);
+        EngineObject.Destroy(fader);
+        rig.Step();
+        Assert.Equal(new[] { "cb" }, calls);
+        Assert.Equal(shaderAfter, cloth.Shader.Name);
+    }
+
     [Fact]
     public void AFadeStartedFromTheCallbackOfTheFadeBeingReplacedIsTheOnlyOneLeftRunning()
     {

@@ -34,6 +34,12 @@ public class EntityCreator
             return false;
         }
 
+        // The first class stays: entities of that name may already have been made from it.
+        if (protoTypes.TryGetValue(entityType, out var first))
+        {
+            throw new ArgumentException("The entity type \"" + entityType + "\" is registered already, to " + first.FullName + "; " + type.FullName + " was not registered", nameof(entityType));
+        }
+
         protoTypes.Add(entityType, type);
         return true;
     }

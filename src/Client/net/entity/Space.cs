@@ -188,8 +188,20 @@ public class Space
         entity.isMainRole = true;
         // The space's main role before it hears it is entrusted: its listeners may ask the space for it.
         mainRole = entity;
-        entity.hasBeEntrusted = true;
+        // The replica is replaced by now: a listener of the entity that raises must not keep the scripts from
+        // hearing of it.
+        ExceptionDispatchInfo? failed = null;
+        try
+        {
+            entity.hasBeEntrusted = true;
+        }
+        catch (Exception e)
+        {
+            failed = ExceptionDispatchInfo.Capture(e);
+        }
+
         Events.fire("onMainEntityCreated", msg.entityID);
+        failed?.Throw();
     }
 
     public void onEnterAOI(EnterAOI msg)
@@ -222,13 +234,32 @@ public class Space
             entity.ApplyProps(read);
         }
 
+        // The entity is in the table by now: a listener of its links or entrusting that raises must not keep the
+        // scripts from hearing that it entered.
+        ExceptionDispatchInfo? failed = null;
         if (msg.baseProps is not null)
         {
-            onEntityBaseProps(msg.baseProps);
+            try
+            {
+                onEntityBaseProps(msg.baseProps);
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
         }
 
         Events.fire("onEnterAOI", entity);
-        entity.syncState();
+        try
+        {
+            entity.syncState();
+        }
+        catch (Exception e)
+        {
+            failed ??= ExceptionDispatchInfo.Capture(e);
+        }
+
+        failed?.Throw();
     }
 
     public void onLeaveAOI(LeaveAOI msg)
@@ -295,15 +326,45 @@ public class Space
             return;
         }
 
-        entity.link(msg.linkTarget == 0 ? null : es.GetValueOrDefault(msg.linkTarget));
-        entity.setLinkers(msg.linkers);
-        if (msg.id != mainRoleID)
+        // Link, linkers and entrusting come in one message and are all applied: a listener that raises at one of
+        // them does not leave the others as they were. The first error is raised at the end.
+        ExceptionDispatchInfo? failed = null;
+        try
         {
-            entity.hasBeEntrusted = msg.commTarget == mainRoleID;
-            return;
+            entity.link(msg.linkTarget == 0 ? null : es.GetValueOrDefault(msg.linkTarget));
+        }
+        catch (Exception e)
+        {
+            failed = ExceptionDispatchInfo.Capture(e);
         }
 
-        Walk(static (other, commers) => other.entrust(commers), msg.commers);
+        try
+        {
+            entity.setLinkers(msg.linkers);
+        }
+        catch (Exception e)
+        {
+            failed ??= ExceptionDispatchInfo.Capture(e);
+        }
+
+        try
+        {
+            if (msg.id != mainRoleID)
+            {
+                // A command target of 0 is nobody: before there is a main role (its id still 0) it entrusts nothing.
+                entity.hasBeEntrusted = mainRoleID != 0 && msg.commTarget == mainRoleID;
+            }
+            else
+            {
+                Walk(static (other, commers) => other.entrust(commers), msg.commers);
+            }
+        }
+        catch (Exception e)
+        {
+            failed ??= ExceptionDispatchInfo.Capture(e);
+        }
+
+        failed?.Throw();
     }
 
     /// <summary>

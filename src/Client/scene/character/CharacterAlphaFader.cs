@@ -161,17 +161,22 @@ public sealed class CharacterAlphaFader : SceneBehaviour
 
     public void SetAlpha(float f) => Shader.SetGlobalFloat("_Opacity", f);
 
-    /// <summary>A running fade ends with its character: its callback runs once, and the opacity is left alone from then on.</summary>
+    /// <summary>
+    /// A running fade ends with the fader as a kill ends it: its callback runs once, a fade that would show the
+    /// character puts the opaque shaders back (the character may outlive its fader), and a fade to hide leaves
+    /// her hidden. The opacity is left alone from then on.
+    /// </summary>
     private void OnDestroy()
     {
         _destroyed = true;
-        _cachedShaders.Clear();
-        _twins.Clear();
         if (_tween is { } running)
         {
             _tween = null;
             running.Kill(false);
         }
+
+        _cachedShaders.Clear();
+        _twins.Clear();
     }
 
     private static void RunCallback(System.Action? callback)

@@ -248,6 +248,55 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(new[] { true, false, true, false }, new ulong[] { 1, 2, 3, 4 }.Select(id => space.getEntity(id)!.hasBeEntrusted));
     }
 
+    // A command target of 0 names nobody; before any main role the main role's id is 0 too, and the two compared
+    // equal: every entity that nobody commands was taken as this client's to upload.
+    [Fact]
+    public void BeforeAnyMainRoleAnEntityThatNobodyCommandsIsNotEntrusted()
+    {
+        space.es[2] = EntityCreator.inst.createEntity("Npc", 2, 0, null);
+        space.onEntityBaseProps(BaseProps(2, commTarget: 0));
+        Assert.False(space.getEntity(2)!.hasBeEntrusted);
+
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        space.onEntityBaseProps(BaseProps(2, commTarget: 0));
+        Assert.False(space.getEntity(2)!.hasBeEntrusted);
+        space.onEntityBaseProps(BaseProps(2, commTarget: 1));
+        Assert.True(space.getEntity(2)!.hasBeEntrusted);
+    }
+
+    // An entity class whose own listeners raise cost the scripts the hub events of an entity already in the
+    // table, and a link listener that raised left the linkers and the entrusting of that message unapplied.
+    [Fact]
+    public void AnEntityListenerThatRaisesLeavesNoPartOfItsMessageUnappliedOrUnheard()
+    {
+        EntityCreator.inst.reg(Space.MainRoleType, typeof(Touchy));
+        EntityCreator.inst.reg("Touchy", typeof(Touchy));
+        var error = Assert.ThrowsAny<Exception>(() => Main(1));
+        Assert.Contains("touchy listener broke", error.Message, StringComparison.Ordinal);
+        Assert.Contains("onMainEntityCreated:1", fired);
+
+        space.onEnterAOI(Enter(3));
+        var enter = Enter(2, "Touchy");
+        var s = new Vortan.BytesStream();
+        s.WriteUInt64(2);
+        s.WriteUInt64(3);
+        s.WriteByte(1);
+        s.WriteUInt64(3);
+        s.WriteUInt64(1);
+        s.WriteByte(0);
+        enter.baseProps = Decode<EntityBaseProps>(s.GetUsedBytes());
+        error = Assert.ThrowsAny<Exception>(() => space.onEnterAOI(enter));
+        Assert.Contains("touchy listener broke", error.Message, StringComparison.Ordinal);
+
+        var two = space.getEntity(2)!;
+        Assert.Equal(3ul, two.linkTarget!.id);
+        Assert.Equal(1, two.linkers!.usedLength);
+        Assert.True(two.hasBeEntrusted);
+        Assert.Contains("enter:2", fired);
+        Assert.Equal(1, ((Touchy)two).StateChanges);
+    }
+
     [Fact]
     public void AWalkOverTheTableReachesEveryEntityWhateverItsListenersDo()
     {
@@ -462,6 +511,7 @@ public sealed class SpaceTests : IDisposable
         Assert.Contains(rig.Errors, e => e.StartsWith("wrong type , type must is a decedant of Entity", StringComparison.Ordinal));
         Assert.True(EntityCreator.inst.reg("Cat", typeof(Cat)));
         Assert.Throws<ArgumentException>(() => EntityCreator.inst.reg("Cat", typeof(Vortan.Entity)));
+        Assert.Same(typeof(Cat), EntityCreator.inst.protoTypes["Cat"]);
 
         var cat = Assert.IsType<Cat>(EntityCreator.inst.createEntity("Cat", 5, 1, Props(Int32("lives", 9))));
         Assert.Equal(9, cat.LivesAtInit);
@@ -475,6 +525,12 @@ public sealed class SpaceTests : IDisposable
         using var lua = LuaScripting.CreateState(null);
         lua.DoString("ok, err = pcall(function() return Vortan.EntityCreator.inst:createEntity(nil, 1, 0, nil) end)");
         Assert.Contains("entityType", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+
+        // A script registering a name twice hears which name and which class holds it, not the table's own words.
+        lua.DoString("ok, err = pcall(function() return Vortan.EntityCreator.inst:reg('Cat', typeof(Vortan.Entity)) end)");
+        var twice = (string)lua.GetGlobal("err")!;
+        Assert.Contains("\"Cat\" is registered already", twice, StringComparison.Ordinal);
+        Assert.DoesNotContain("same key", twice, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -526,6 +582,18 @@ public sealed class SpaceTests : IDisposable
         public Vortan.Entity? MainRoleWhenEntrusted { get; private set; }
 
         protected override void initEntity() => onBeEntrusted += () => MainRoleWhenEntrusted = Space?.getMainRole();
+    }
+
+    private sealed class Touchy : Vortan.Entity
+    {
+        public int StateChanges { get; private set; }
+
+        protected override void initEntity()
+        {
+            onBeEntrusted += () => throw new InvalidOperationException("touchy listener broke");
+            onLink2Target += _ => throw new InvalidOperationException("touchy listener broke");
+            onStateChange += (_, _, _) => StateChanges++;
+        }
     }
 
     private sealed class Cat : Vortan.Entity
