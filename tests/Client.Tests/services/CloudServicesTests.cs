@@ -392,6 +392,24 @@ public sealed class CloudServicesTests
         Assert.Contains("Success, 9, 0 mine | Success, 0, 0 | Success, 0, 0 | InvalidArgument, 0, 0", boot.Lines);
     }
 
+    // A script's == on two results used the records' Equals, which also weighs the extensions: a success with an
+    // extension read as unequal to a plain success, though the class's own == compares the codes alone.
+    [Fact]
+    public void Results_compared_in_a_script_agree_by_their_codes_as_their_class_says()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var seen = boot.Lua.DoString("""
+            -- Codes by number: the connector's code table is not published.
+            local C = Nimbra.ConnectorResult
+            local a, b, c = C(0), C(0, 5, 6, "relayed"), C(3, "late")
+            local one, two = Engine.SceneObject("one"), Engine.SceneObject("two")
+            Engine.EngineObject.DestroyImmediate(one)
+            Engine.EngineObject.DestroyImmediate(two)
+            return a == b, a ~= c, a:Equals(b), Nimbra.Result(Nimbra.ErrorCode.Timeout, 3, "x") == Nimbra.Result(Nimbra.ErrorCode.Timeout), one == two
+            """);
+        Assert.Equal(new object?[] { true, true, false, true, false }, seen);
+    }
+
     // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
     // connection of one that connects again, instead of staying open beside it until the process ends.
     [Fact]
