@@ -515,6 +515,43 @@ public sealed class CloudServicesTests
             boot.Lines.Where(l => l.StartsWith("connect", StringComparison.Ordinal) || l.StartsWith("disconnect", StringComparison.Ordinal) || l.StartsWith("again", StringComparison.Ordinal)));
     }
 
+    // A peer that hung up went unsaid: the connector read as connected for good and its writes as sent, into a socket
+    // no one read. The end of the stream is a state change to an error, with the peer's closing as the reason.
+    [Fact]
+    public void A_peer_that_hangs_up_is_a_state_change_and_the_connector_no_longer_reads_as_connected()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connected", tostring(c.Connected)) end
+            c.StateChangedEvent = c.StateChangedEvent + function(state, r)
+              say("state", state, r.ErrorCode, tostring(c.Connected), tostring(c:Write("anyone?", -1)))
+            end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Url = "tcp://127.0.0.1:PORT"
+            c:Connect(0, Url, false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var first = Accept(listener);
+        Until(boot, () => boot.Lines.Contains("connected true"), "the connection");
+        first.Dispose();
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("state", StringComparison.Ordinal)), "the hang-up");
+        Assert.Equal("state 4 204 false false", boot.Lines.Single(l => l.StartsWith("state", StringComparison.Ordinal)));
+
+        // The connector is still set up: it connects again, and ending that connection itself is no hang-up.
+        boot.Lua.DoString("Connector:Connect(0, Url, false)");
+        using var second = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
+        boot.Lua.DoString("Connector:Disconnect()");
+        Assert.True(Closed(second), "the disconnected connection stayed open");
+        boot.Rig.Step(5);
+        Assert.Single(boot.Lines, l => l.StartsWith("state", StringComparison.Ordinal));
+    }
+
     // A connect the peer refuses holds nothing afterwards: the socket it opened is closed with the failure, so a
     // disconnect then says there was no connection instead of reporting one ended, and a retry finds it reachable.
     [Fact]
