@@ -177,8 +177,22 @@ internal static class RawFunctions
     {
         var a = Marshaller.UserdataObject(s, L, 1);
         var b = Marshaller.UserdataObject(s, L, 2);
-        lua_pushboolean(L, Equals(a, b) ? 1 : 0);
+        lua_pushboolean(L, SameValue(s, a, b) ? 1 : 0);
         return 1;
+    }
+
+    // Reference types whose == weighs other fields than Equals does (a result compared by its code alone).
+    private static readonly ConditionalWeakTable<Type, System.Reflection.MethodInfo?> EqualityOperators = new();
+
+    // A class's own == is what == means in a script too. Values keep their exact Equals (the maths types' == is
+    // approximate), and an object that is no longer alive stays the value it was, equal only to itself.
+    private static bool SameValue(LuaState s, object? a, object? b)
+    {
+        if (a is null || b is null || a.GetType().IsValueType || a.GetType() != b.GetType()
+            || s.AlivePredicate != null && (!s.AlivePredicate(a) || !s.AlivePredicate(b)))
+            return Equals(a, b);
+        var op = EqualityOperators.GetValue(a.GetType(), t => t.GetMethod("op_Equality", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, null, [t, t], null));
+        return op is null ? Equals(a, b) : (bool)op.Invoke(null, [a, b])!;
     }
 
     private static int Construct(LuaState s, IntPtr L)

@@ -18,6 +18,8 @@ internal sealed class CloudConnectorStandIn
 {
     private const int ConnectFailed = 201;
     private const int NoConnection = 200;
+    private const int PeerCloseConnection = 204;
+    private const int StateError = 4;
 
     private readonly CloudSdkStandIn cloud;
     private readonly ConcurrentDictionary<ulong, Connection> connections = new();
@@ -70,7 +72,12 @@ internal sealed class CloudConnectorStandIn
                 var tcp = new TcpClient();
                 tcp.Connect(c.Remote);
                 if (!c.Open(tcp)) return;
-                c.StartReading(tcp, () => Notify(id, 1001), () => Notify(id, 1002));
+                // A peer that hangs up ends the connection as the native connector does: a state change to an error
+                // whose reason is the peer's closing. A connection this side ended or replaced meanwhile says nothing.
+                c.StartReading(tcp, () => Notify(id, 1001), () => Notify(id, 1002), () => cloud.Inbox.Post(() =>
+                {
+                    if (c.DropIfCurrent(tcp)) SendState(id, StateError, WireWriter.ConnectorResult(PeerCloseConnection, "the peer closed the connection"));
+                }));
                 Send(id, "OnConnected", WireWriter.ConnectorResult(0));
             }
             catch (SocketException e)
@@ -127,6 +134,9 @@ internal sealed class CloudConnectorStandIn
 
     private void Send(ulong id, string function, byte[] bytes) => NativeCallback.Invoke(cloud.Callback("Buffer"), id, function, bytes, bytes.Length);
 
+    private void SendState(ulong id, int state, byte[] bytes) =>
+        NativeCallback.Invoke(cloud.Callback("ResultBuffer"), id, "OnStateChangedProc", state, bytes, bytes.Length);
+
     private sealed class Connection
     {
         private readonly object gate = new();
@@ -164,7 +174,7 @@ internal sealed class CloudConnectorStandIn
 
         // The reader holds the socket it was started for: a disconnect may take the connection's own from under it
         // before the thread has run a line.
-        public void StartReading(TcpClient tcp, System.Action streamArrived, System.Action datagramArrived)
+        public void StartReading(TcpClient tcp, System.Action streamArrived, System.Action datagramArrived, System.Action streamEnded)
         {
             var reader = new Thread(() =>
             {
@@ -181,8 +191,9 @@ internal sealed class CloudConnectorStandIn
                 }
                 catch (Exception e) when (e is System.IO.IOException or ObjectDisposedException or SocketException)
                 {
-                    // Closed under the reader: the connection is over.
+                    // Closed under the reader, or reset by the peer: the connection is over.
                 }
+                if (!closed) streamEnded();
             })
             { IsBackground = true, Name = "cloud-connector" };
             reader.Start();
@@ -223,6 +234,17 @@ internal sealed class CloudConnectorStandIn
                 stream.CopyTo(0, buffer, 0, count);
                 stream.RemoveRange(0, count);
                 return count;
+            }
+        }
+
+        /// <summary>Ends the connection when <paramref name="tcp"/> is still its socket; false when it was ended or replaced.</summary>
+        public bool DropIfCurrent(TcpClient tcp)
+        {
+            lock (gate)
+            {
+                if (closed || !ReferenceEquals(Tcp, tcp)) return false;
+                Drop();
+                return true;
             }
         }
 

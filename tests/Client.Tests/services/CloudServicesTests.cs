@@ -392,6 +392,24 @@ public sealed class CloudServicesTests
         Assert.Contains("Success, 9, 0 mine | Success, 0, 0 | Success, 0, 0 | InvalidArgument, 0, 0", boot.Lines);
     }
 
+    // A script's == on two results used the records' Equals, which also weighs the extensions: a success with an
+    // extension read as unequal to a plain success, though the class's own == compares the codes alone.
+    [Fact]
+    public void Results_compared_in_a_script_agree_by_their_codes_as_their_class_says()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var seen = boot.Lua.DoString("""
+            -- Codes by number: the connector's code table is not published.
+            local C = Nimbra.ConnectorResult
+            local a, b, c = C(0), C(0, 5, 6, "relayed"), C(3, "late")
+            local one, two = Engine.SceneObject("one"), Engine.SceneObject("two")
+            Engine.EngineObject.DestroyImmediate(one)
+            Engine.EngineObject.DestroyImmediate(two)
+            return a == b, a ~= c, a:Equals(b), Nimbra.Result(Nimbra.ErrorCode.Timeout, 3, "x") == Nimbra.Result(Nimbra.ErrorCode.Timeout), one == two
+            """);
+        Assert.Equal(new object?[] { true, true, false, true, false }, seen);
+    }
+
     // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
     // connection of one that connects again, instead of staying open beside it until the process ends.
     [Fact]
@@ -495,6 +513,43 @@ public sealed class CloudServicesTests
         Until(boot, () => boot.Lines.Count(l => l == "connected true true") == 2, "the second connection");
         Assert.Equal(new[] { "connect 0", "connected true true", "disconnect 0", "disconnected 0 false", "again 0", "connected true true" },
             boot.Lines.Where(l => l.StartsWith("connect", StringComparison.Ordinal) || l.StartsWith("disconnect", StringComparison.Ordinal) || l.StartsWith("again", StringComparison.Ordinal)));
+    }
+
+    // A peer that hung up went unsaid: the connector read as connected for good and its writes as sent, into a socket
+    // no one read. The end of the stream is a state change to an error, with the peer's closing as the reason.
+    [Fact]
+    public void A_peer_that_hangs_up_is_a_state_change_and_the_connector_no_longer_reads_as_connected()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connected", tostring(c.Connected)) end
+            c.StateChangedEvent = c.StateChangedEvent + function(state, r)
+              say("state", state, r.ErrorCode, tostring(c.Connected), tostring(c:Write("anyone?", -1)))
+            end
+            c:Initialize(Nimbra.PierloInitInfo())
+            Url = "tcp://127.0.0.1:PORT"
+            c:Connect(0, Url, false)
+            """.Replace("PORT", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var first = Accept(listener);
+        Until(boot, () => boot.Lines.Contains("connected true"), "the connection");
+        first.Dispose();
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("state", StringComparison.Ordinal)), "the hang-up");
+        Assert.Equal("state 4 204 false false", boot.Lines.Single(l => l.StartsWith("state", StringComparison.Ordinal)));
+
+        // The connector is still set up: it connects again, and ending that connection itself is no hang-up.
+        boot.Lua.DoString("Connector:Connect(0, Url, false)");
+        using var second = Accept(listener);
+        Until(boot, () => boot.Lines.Count(l => l == "connected true") == 2, "the second connection");
+        boot.Lua.DoString("Connector:Disconnect()");
+        Assert.True(Closed(second), "the disconnected connection stayed open");
+        boot.Rig.Step(5);
+        Assert.Single(boot.Lines, l => l.StartsWith("state", StringComparison.Ordinal));
     }
 
     // A connect the peer refuses holds nothing afterwards: the socket it opened is closed with the failure, so a
