@@ -20,6 +20,7 @@ public class LocalText : Text, ILocal
     private TextLangConfig? m_defaultConfig;
     private string m_realKey = "";
     private bool keyGiven;
+    private bool awake;
 
     public string RealKey => m_realKey;
 
@@ -29,7 +30,8 @@ public class LocalText : Text, ILocal
         set
         {
             value ??= "";
-            if (value == m_realKey) return;
+            // Until the wake no key is known, so a blank given while hidden is a key like any other.
+            if ((keyGiven || awake) && value == m_realKey) return;
             m_realKey = value;
             keyGiven = true;
             base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
@@ -42,6 +44,7 @@ public class LocalText : Text, ILocal
         textLangConfigDic = LangConfigs.Build(languageEnums, textLangConfigs);
         // A key given before the wake (the panel still hidden) is kept: the shown text may be its translation.
         if (!keyGiven) m_realKey = base.TextValue;
+        awake = true;
         m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
         LocalzationMgr.Join(this);
     }
