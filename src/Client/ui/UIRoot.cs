@@ -33,7 +33,9 @@ public class UIRoot : EngineSingleton<UIRoot, UIRootFactory>
 
     protected virtual void Awake()
     {
-        var main = SceneObject.Find("UIRoot");
+        // Its own canvas first: made anew in the frame a script destroyed the old one, the search by name would
+        // find that one, still standing to the frame's end, and hand out a dead root for the rest of the run.
+        var main = SceneObject.Name == "UIRoot" ? SceneObject : SceneObject.Find("UIRoot");
         root = main?.Transform;
         if (main is not null)
         {
