@@ -33,7 +33,9 @@ public class UIRoot : EngineSingleton<UIRoot, UIRootFactory>
 
     protected virtual void Awake()
     {
-        var main = SceneObject.Find("UIRoot");
+        // Its own canvas first: made anew in the frame a script destroyed the old one, the search by name would
+        // find that one, still standing to the frame's end, and hand out a dead root for the rest of the run.
+        var main = SceneObject.Name == "UIRoot" ? SceneObject : SceneObject.Find("UIRoot");
         root = main?.Transform;
         if (main is not null)
         {
@@ -41,14 +43,16 @@ public class UIRoot : EngineSingleton<UIRoot, UIRootFactory>
             Canvas = main.GetComponent<Canvas>();
             if (Canvas is not null && main.GetComponent<UICoordinateConvertor>() is null) main.AddComponent<UICoordinateConvertor>();
         }
-        (lowestRoot, lowestCanvas) = Prepare("UILowestRoot");
-        (overlayRoot, overlayCanvas) = Prepare("UIOverlayRoot");
+        (lowestRoot, lowestCanvas) = Prepare(Transform.Parent, "UILowestRoot");
+        (overlayRoot, overlayCanvas) = Prepare(Transform.Parent, "UIOverlayRoot");
         if (Transform.Parent is { } parent) DontDestroyOnLoad(parent.SceneObject);
     }
 
-    private static (Transform?, Canvas?) Prepare(string name)
+    // The canvases beside its own first: a UI made anew in the frame the old one was destroyed in has its
+    // namesakes still standing, to go at the frame's end.
+    private static (Transform?, Canvas?) Prepare(Transform? parent, string name)
     {
-        var so = SceneObject.Find(name);
+        var so = parent?.Find(name)?.SceneObject ?? SceneObject.Find(name);
         if (so is null) return (null, null);
         so.Transform.Position = new Vector3(10000f, 0f, 0f);
         var canvas = so.GetComponent<Canvas>();

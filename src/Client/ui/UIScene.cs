@@ -67,7 +67,8 @@ public static class UIScene
     internal static UIRoot RebuildRoot()
     {
         var parent = SceneObject.Find(UIRoots.ParentName);
-        if (parent is null) return Build().Transform.Find("UIRoot")!.SceneObject.GetComponent<UIRoot>()!;
+        // A parent destroyed this frame still stands to the frame's end: what went under it would go with it.
+        if (ObjectLifetime.IsGoing(parent)) return Build().Transform.Find("UIRoot")!.SceneObject.GetComponent<UIRoot>()!;
         var camera = parent.Transform.Find("Camera")?.SceneObject.GetComponent<Engine.Rendering.Camera>();
         var main = UIRoots.AddCanvas(parent, "UIRoot", camera, 0, ReferenceResolution);
         return AttachRoot(main, parent.Transform.Find("UILowestRoot"), parent.Transform.Find("UIOverlayRoot"));

@@ -49,8 +49,9 @@ public class WindowChange : SceneBehaviour, IRectDimensionsChanged
         awake.Woke(this);
         if (Transform is not Engine.UI.RectTransform) SceneObject.AddComponent<Engine.UI.RectTransform>();
         // Made after the cameras were set up, with no notifier left that tells them (the main canvas a script
-        // destroyed, made anew): this one takes their handler, or they would hear no resize again.
-        if (cameraHandler is { } camera && cameraHolder is not { IsDestroyed: false } && !Holds(windowResizeEvent, camera))
+        // destroyed, made anew): this one takes their handler, or they would hear no resize again. A holder
+        // destroyed this frame counts as gone: it stands to the frame's end, and by then this one is the instance.
+        if (cameraHandler is { } camera && ObjectLifetime.IsGoing(cameraHolder) && !Holds(windowResizeEvent, camera))
         {
             windowResizeEvent += camera;
             cameraHolder = this;

@@ -104,6 +104,25 @@ public sealed class SoundHelperTests : IDisposable
         Assert.Empty(global.GetComponents<SoundBankHolder>());
     }
 
+    // A holder the object carries for a trigger yet to come holds no use of the bank: the removal gives back the
+    // use a load took, not the waiting holder, which would leave the bank loaded for good.
+    [Fact]
+    public void ARemovalTakesTheHolderThatLoadedTheBankOverOneWaitingForItsTrigger()
+    {
+        var global = StartEngine();
+        var waiting = global.AddComponent<SoundBankHolder>();
+        waiting.bankName = "Room";
+        waiting.loadTriggers = new List<string> { "Enter" };
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+
+        SoundHelper.LoadSoundBank("Room", null);
+        SoundHelper.RmSoundBank("Room", null);
+        rig.Step();
+        Assert.False(AudioEngine.IsBankLoaded("Room"));
+        Assert.False(EngineObject.IsMissing(waiting));
+    }
+
     [Fact]
     public void StatesParametersAndSwitchesReachTheEngine()
     {

@@ -155,6 +155,25 @@ public class AlertTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // The whole UI a script destroys stands to the frame's end, and the canvas registry with it: a toast shown in
+    // that frame is made under a canvas that is going, and one made anew in its place must not be looked for there.
+    [Fact]
+    public void A_toast_shown_in_the_frame_the_whole_UI_is_destroyed_in_is_made_on_the_UI_made_anew()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Rig.Step();
+        boot.Lua.DoString("""
+            Engine.EngineObject.Destroy(UI.UIRoot.instance.Transform.Parent.SceneObject)
+            UI.Common.Alert.Show('after')
+            """);
+        boot.Rig.Step(2);
+        var shown = Assert.Single(Alert.Instance!.Showing);
+        Assert.True(shown, "a live toast");
+        Assert.True(shown.SceneObject.ActiveInHierarchy);
+        Assert.Equal("after", shown.text!.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Toasts_shown_after_a_script_destroyed_their_host_are_lost_with_one_warning()
     {

@@ -151,6 +151,18 @@ public class LocalisationTests
 
         mgr.SetLang(2);
         Assert.Equal(("設定", "設定"), (label.TextValue, mesh.TextValue));
+
+        // An empty key given while hidden is a key too: the sign a script blanked stays blank when shown,
+        // rather than bringing back the text it was authored with.
+        mgr.SetLang(1);
+        var blank = new SceneObject("Blank");
+        blank.SetActive(false);
+        var blankMesh = blank.AddComponent<TextMesh>();
+        blankMesh.TextValue = "音乐";
+        var blankLocal = blank.AddComponent<LocalTextMesh>();
+        blankLocal.text = "";
+        blank.SetActive(true);
+        Assert.Equal(("", ""), (blankLocal.RealKey, blankMesh.TextValue));
     }
 
     [Fact]

@@ -34,12 +34,15 @@ public class WindowChangeTests
 
     // The main canvas a script destroyed comes back with a notifier of its own, made after the cameras were set
     // up: the cameras' handler had gone with the old one, and no resize reached them again.
-    [Fact]
-    public void The_cameras_hear_resizes_through_the_notifier_of_a_main_canvas_made_anew()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_cameras_hear_resizes_through_the_notifier_of_a_main_canvas_made_anew(bool sameFrame)
     {
+        // Also made anew in the frame the old one was destroyed in, while that one still stands to its frame end.
         using var game = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() GameLogic.OrvellaCamera.InitCamera() end" });
         game.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.SceneObject)");
-        game.Rig.Step();
+        if (!sameFrame) game.Rig.Step();
         game.Lua.DoString("local again = UI.UIRoot.instance");
         game.Rig.Step(2);
         game.Lua.DoString("GameLogic.OrvellaCamera.ShowFakeBg(true)");

@@ -46,17 +46,27 @@ public class SoundHelper
         if (!holder.IsLoaded) EngineObject.DestroyImmediate(holder);
     }
 
-    /// <summary>Destroys the first holder of the bank on the object; its destruction unloads the bank.</summary>
+    /// <summary>
+    /// Destroys the first holder of the bank on the object that holds it loaded, or else the first of that bank;
+    /// its destruction unloads the bank. One waiting for its trigger holds no use: taken first, it left the bank
+    /// a load had taken loaded for good.
+    /// </summary>
     public static void RmSoundBank(string bankName, SceneObject? bankObj)
     {
         var target = OrGlobal(bankObj, "RmSoundBank " + bankName);
         if (target is null) return;
+        SoundBankHolder? first = null;
         foreach (var holder in target.GetComponents<SoundBankHolder>())
         {
             if (holder.IsDestroyPending || holder.bankName != bankName) continue;
-            EngineObject.Destroy(holder);
-            return;
+            if (holder.IsLoaded)
+            {
+                EngineObject.Destroy(holder);
+                return;
+            }
+            first ??= holder;
         }
+        if (first is not null) EngineObject.Destroy(first);
     }
 
     /// <summary>Kept for the scripts that call it; banks go through <see cref="RmSoundBank"/>.</summary>

@@ -73,11 +73,13 @@ public class ContainerMgr : SceneBehaviour
         return containerDic;
     }
 
+    // The switches below walk every container, not the ones by name: two pieces of one kind carry containers of
+    // one name, and each takes the switch.
     public BaseContainer[] GetAllContainer() => SceneObject.GetComponentsInChildren<BaseContainer>(true);
 
     public void HighLight(bool is2D)
     {
-        foreach (var c in new List<BaseContainer>(Registered().Values)) c.SetHighLight(c is Container2D == is2D);
+        foreach (var c in GetAllContainer()) c.SetHighLight(c is Container2D == is2D);
         _is2D = is2D;
     }
 
@@ -92,12 +94,12 @@ public class ContainerMgr : SceneBehaviour
 
     public void SetMode(bool isLow)
     {
-        foreach (var c in new List<BaseContainer>(Registered().Values)) c.SetSouvenirMode(isLow);
+        foreach (var c in GetAllContainer()) c.SetSouvenirMode(isLow);
     }
 
     public void CancelPreHighLight()
     {
-        foreach (var c in new List<BaseContainer>(Registered().Values)) c.CancelPreHighLight();
+        foreach (var c in GetAllContainer()) c.CancelPreHighLight();
     }
 
     public Souvenir? GetSelectSouvenir() => GetSelectContainer(_is2D) is { } c ? c.GetClickSouvenir(point) : null;

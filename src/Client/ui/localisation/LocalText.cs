@@ -23,6 +23,7 @@ public class LocalText : Text, ILocal
     [Authored] private TextLangConfig? m_defaultConfig;
     [Authored] private string m_realKey = "";
     private bool keyGiven;
+    private bool awake;
 
     public string RealKey => m_realKey;
 
@@ -32,7 +33,8 @@ public class LocalText : Text, ILocal
         set
         {
             value ??= "";
-            if (value == m_realKey) return;
+            // Until the wake no key is known, so a blank given while hidden is a key like any other.
+            if ((keyGiven || awake) && value == m_realKey) return;
             m_realKey = value;
             keyGiven = true;
             base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
@@ -49,6 +51,7 @@ public class LocalText : Text, ILocal
             if (!keyGiven) m_realKey = base.TextValue;
             m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
         }
+        awake = true;
         LocalzationMgr.Join(this);
     }
 

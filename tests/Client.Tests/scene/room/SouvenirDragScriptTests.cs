@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using GameLogic;
@@ -144,6 +145,32 @@ public sealed class SouvenirDragScriptTests
         boot.Lua.DoString("mgr:HighLight(true)");
         Assert.Equal(0, sill.Layer);
         Assert.Equal(new[] { "Shelf", "Sill" }, new SortedSet<string>(mgr.Containers.Keys));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // Two pieces of one kind carry containers of one name: each lights up and takes the mode, not only the last.
+    [Fact]
+    public void ContainersOfOneNameAllLightUp()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main + "\n" + """
+            function Bring()
+                for i = 1, 2 do
+                    local sill = Engine.SceneObject("Sill")
+                    sill.Transform:SetParent(mgr.SceneObject.Transform, false)
+                    sill:AddComponent(typeof(Engine.BoxCollider)).Size = Engine.Vector3(0.8, 0.4, 0.02)
+                    sill:AddComponent(typeof(Container2D)):Init()
+                end
+            end
+            """ });
+        boot.Rig.Step();
+        boot.Lua.DoString("Bring()");
+        var mgr = SceneObject.Find("Containers")!.GetComponent<ContainerMgr>()!;
+        var sills = mgr.GetAllContainer().Where(c => c.SceneObject.Name == "Sill").Select(c => c.SceneObject).ToArray();
+        Assert.Equal(2, sills.Length);
+        boot.Lua.DoString("mgr:HighLight(false)");
+        Assert.All(sills, s => Assert.Equal(Layers.NameToLayer("Invisible"), s.Layer));
+        boot.Lua.DoString("mgr:HighLight(true)");
+        Assert.All(sills, s => Assert.Equal(0, s.Layer));
         Assert.Empty(boot.Rig.Errors);
     }
 

@@ -160,14 +160,17 @@ public sealed class PointerEffectTests
 
     // The main canvas destroyed by a script comes back as a new one; the effect kept the old canvas from its start,
     // so a ring handed over afterwards went under the destroyed canvas and never showed.
-    [Fact]
-    public void A_ring_handed_over_after_the_main_canvas_was_made_anew_lands_on_the_new_canvas_and_follows_presses()
+    // Also handed over in the frame the canvas was destroyed in, while the old one stands to the frame's end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ring_handed_over_after_the_main_canvas_was_made_anew_lands_on_the_new_canvas_and_follows_presses(bool sameFrame)
     {
         using var boot = Boot();
         ScreenPointerEffect.instance.InitEffect(Ring(), 0.5f);
         boot.Rig.Step();
         boot.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.SceneObject)");
-        boot.Rig.Step();
+        if (!sameFrame) boot.Rig.Step();
         var ring = Ring();
         boot.Lua.SetGlobal("ring", ring);
         boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(ring, 0.5)");
@@ -178,7 +181,7 @@ public sealed class PointerEffectTests
         boot.Rig.Step();
         boot.Rig.Press(300, 200);
         boot.Rig.Step();
-        Assert.True(ring.ActiveSelf && !ring.IsDestroyed);
+        Assert.True(ring.ActiveSelf && !ring.IsDestroyed && !canvas.IsDestroyed);
         Assert.True(Vector2.Distance(canvas.ScreenPointToLocal(new Vector2(300, 200)), ((RectTransform)ring.Transform).AnchoredPosition) < 0.5f);
         Assert.Empty(boot.Rig.Errors);
     }

@@ -36,7 +36,8 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
     {
         get
         {
-            if (canvasRoot is null || canvasRoot.IsDestroyed) canvasRoot = UI.UIRoot.instance.root as RectTransform;
+            // One destroyed this frame counts as gone: a ring put under it would go with it at the frame's end.
+            if (ObjectLifetime.IsGoing(canvasRoot)) canvasRoot = UI.UIRoot.instance.root as RectTransform;
             return canvasRoot;
         }
     }
