@@ -159,8 +159,25 @@ public static class RectTransformHelper
     public static void LayoutForceRebuild(this RectTransform rt) => LayoutPass.ForceRebuildLayoutImmediate(Need(rt, nameof(rt)));
 
     /// <summary>The point of the rect's plane under the screen point, in its local space; (0, 0) when the ray misses it.</summary>
-    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera) =>
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(Need(rect, nameof(rect)), screenPoint, camera, out var local) ? local : Vector2.Zero;
+    public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint, Camera? camera)
+    {
+        Need(rect, nameof(rect));
+        // A screen canvas maps the point through its own camera, which is the one scripts pass for it. A rect on a
+        // world canvas, or on none, is seen through the camera given: the canvas's own mapping would read the
+        // screen point as a world position.
+        var canvas = rect.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas;
+        bool throughGiven = camera is not null && !camera.IsDestroyed && (canvas is null || canvas.RenderMode == RenderMode.WorldSpace);
+        if (!throughGiven) return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) ? local : Vector2.Zero;
+        var ray = camera!.ScreenPointToRay(screenPoint);
+        var normal = rect.Rotation * Vector3.Forward;
+        var facing = Vector3.Dot(ray.direction, normal);
+        if (MathF.Abs(facing) < 1e-6f) return Vector2.Zero;
+        var t = Vector3.Dot(rect.Position - ray.origin, normal) / facing;
+        // A plane behind the camera is not under any point of its screen.
+        if (!(t >= 0f)) return Vector2.Zero;
+        var hit = rect.InverseTransformPoint(ray.origin + ray.direction * t);
+        return new Vector2(hit.x, hit.y);
+    }
 
     /// <summary>As the three-argument form through the UI camera; (0, 0) before the cameras are set up.</summary>
     public static Vector2 ScreenPointToLocal(this RectTransform rect, Vector2 screenPoint) =>

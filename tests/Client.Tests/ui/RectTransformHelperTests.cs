@@ -274,4 +274,33 @@ public class RectTransformHelperTests
         Assert.True(reached);
         Assert.Equal(new Vector2(30, 40), rt.AnchoredPosition);
     }
+
+    // The camera given was dropped for the canvas's own mapping: on a world canvas that mapping takes the screen
+    // point for a world position, so a price tag over a souvenir answered hundreds of units off.
+    [Fact]
+    public void A_screen_point_is_read_on_a_world_canvas_through_the_camera_given()
+    {
+        using var rig = EngineRig.Boot();
+        var cam = new SceneObject("Cam").AddComponent<global::Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var world = new SceneObject("World");
+        world.AddComponent<global::Engine.UI.Canvas>().RenderMode = RenderMode.WorldSpace;
+        world.Transform.Position = new Vector3(1, 0.5f, 0);
+        world.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        world.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var tag = new SceneObject("Tag").AddComponent<global::Engine.UI.RectTransform>();
+        tag.SetParent(world.Transform, false);
+        tag.SizeDelta = new Vector2(200, 100);
+        rig.Step();
+        foreach (var local in new[] { Vector2.Zero, new Vector2(50, -20), new Vector2(-90, 40) })
+        {
+            var screen = cam.WorldToScreenPoint(tag.TransformPoint(new Vector3(local.x, local.y, 0)));
+            var read = tag.ScreenPointToLocal(new Vector2(screen.x, screen.y), cam);
+            Assert.True(Vector2.Distance(local, read) < 0.5f, $"{local} read as {read}");
+        }
+
+        // Turned away, the camera sees no point of the canvas.
+        cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
+        Assert.Equal(Vector2.Zero, tag.ScreenPointToLocal(new Vector2(500, 300), cam));
+    }
 }

@@ -1,8 +1,10 @@
 using System;
+using Engine.Rendering;
 
 /// <summary>
-/// The sizes a resize may ask for: at least one pixel a side and no more than a texture side the graphics
-/// device can be expected to take, so that width × height neither overflows nor ties up the main thread.
+/// The sizes a resize may ask for: at least one pixel a side, no more than a texture side the graphics
+/// device can be expected to take, and no more pixels than a texture holds, so that width × height neither
+/// overflows nor ties up the main thread on a picture that no texture could then take.
 /// </summary>
 internal static class PictureSize
 {
@@ -13,6 +15,11 @@ internal static class PictureSize
         if (width < 1 || height < 1 || width > MaxSide || height > MaxSide)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"{operation}: a size of {width}x{height} is outside 1..{MaxSide} pixels a side");
+        }
+        // Checked before the work: the resizers fill every output pixel first and only then meet the texture's limit.
+        if ((long)width * height > ImageCodec.MaxPixels)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"{operation}: a size of {width}x{height} is more than the {ImageCodec.MaxPixels} pixels a texture holds");
         }
     }
 }

@@ -190,19 +190,24 @@ public sealed class ImageEncodingTests : IDisposable
         Assert.Equal(new Color32(200, 0, 7, 255), px[0]);
     }
 
+    private const string Sides = "outside 1..16384 pixels a side";
+
     [Theory]
-    [InlineData(0, 4)]
-    [InlineData(4, -1)]
-    [InlineData(65536, 65536)] // the pixel count wraps to 0 in 32 bits
-    [InlineData(46341, 46341)] // and here past the largest int
-    public void AResizeToASizeNoTextureCanHaveFailsByNameAndKeepsTheSource(int width, int height)
+    [InlineData(0, 4, Sides)]
+    [InlineData(4, -1, Sides)]
+    [InlineData(65536, 65536, Sides)] // the pixel count wraps to 0 in 32 bits
+    [InlineData(46341, 46341, Sides)] // and here past the largest int
+    // Each side fits, the whole does not: the resize used to fill all 72 million pixels before the texture refused
+    // them, seconds later, with a count that named neither the call nor the size asked for.
+    [InlineData(9000, 8000, "more than the 67108864 pixels a texture holds")]
+    public void AResizeToASizeNoTextureCanHaveFailsByNameAndKeepsTheSource(int width, int height, string why)
     {
         var tex = Fixture(3, 2, (x, y) => new Color32((byte)(x * 100), (byte)(y * 100), 7, 255));
         var before = tex.GetPixels32();
         foreach (bool isNew in new[] { false, true })
         {
             var e = Assert.Throws<ArgumentOutOfRangeException>(() => TextureHelper.ChangeSize(tex, width, height, isNew));
-            Assert.Contains($"ChangeSize: a size of {width}x{height} is outside 1..16384 pixels a side", e.Message, StringComparison.Ordinal);
+            Assert.Contains($"ChangeSize: a size of {width}x{height} is {why}", e.Message, StringComparison.Ordinal);
             Assert.Equal((3, 2), (tex.Width, tex.Height));
             Assert.Equal(before, tex.GetPixels32());
         }
