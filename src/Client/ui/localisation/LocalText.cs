@@ -32,7 +32,9 @@ public class LocalText : Text, ILocal
         set
         {
             value ??= "";
-            if (value == m_realKey) return;
+            // Before the wake the key is not known yet (the authored text becomes it then): an empty text given
+            // meanwhile is a real one, not the unset key, and must be kept.
+            if (value == m_realKey && (keyGiven || m_defaultConfig is not null)) return;
             m_realKey = value;
             keyGiven = true;
             base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
