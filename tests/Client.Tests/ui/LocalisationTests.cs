@@ -165,6 +165,43 @@ public class LocalisationTests
         Assert.Equal(("", ""), (blankLocal.RealKey, blankMesh.TextValue));
     }
 
+    // An empty text is a real text: a label cleared while its panel is still hidden must not come up showing the
+    // key it was authored with once the panel is shown.
+    [Fact]
+    public void A_hidden_label_cleared_by_a_script_stays_empty_when_shown()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    function Main()
+                        LocalzationMgr.instance.CurLang = 1
+                        LocalzationMgr.instance:AddTable('{ "1": { "key": "设置", "en": "Settings" }, "2": { "key": "音乐", "en": "Music" } }')
+                        panel = Engine.SceneObject("Panel")
+                        panel:SetActive(false)
+                        local row = Res.ResLoader.LoadGameObject("UI/Row.prefab", panel.Transform)
+                        row:GetComponent(typeof(LocalText)).TextValue = ""
+                        row.Transform:Find("Sign").SceneObject:GetComponent(typeof(LocalTextMesh)).text = ""
+                        panel:SetActive(true)
+                        TDebug.logInfo("label [" .. row:GetComponent(typeof(LocalText)).TextValue .. "]")
+                        TDebug.logInfo("sign [" .. row.Transform:Find("Sign").SceneObject:GetComponent(typeof(Engine.UI.TextMesh)).TextValue .. "]")
+                    end
+                    """,
+            },
+            new Dictionary<string, string>
+            {
+                ["UI/Row.prefab"] = """
+                    { "objects": [
+                        { "id": "row", "name": "Row", "components": [ { "$type": "LocalText", "text": "设置" } ] },
+                        { "id": "sign", "name": "Sign", "parent": "row", "components": [
+                            { "$type": "Engine.UI.TextMesh", "text": "音乐" }, { "$type": "LocalTextMesh" } ] } ] }
+                    """,
+            });
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Contains("label []", boot.Lines);
+        Assert.Contains("sign []", boot.Lines);
+    }
+
     [Fact]
     public void A_language_switch_changes_text_font_and_picture_and_the_same_language_notifies_nobody()
     {

@@ -23,7 +23,6 @@ public class LocalText : Text, ILocal
     [Authored] private TextLangConfig? m_defaultConfig;
     [Authored] private string m_realKey = "";
     private bool keyGiven;
-    private bool awake;
 
     public string RealKey => m_realKey;
 
@@ -33,8 +32,9 @@ public class LocalText : Text, ILocal
         set
         {
             value ??= "";
-            // Until the wake no key is known, so a blank given while hidden is a key like any other.
-            if ((keyGiven || awake) && value == m_realKey) return;
+            // Before the wake the key is not known yet (the authored text becomes it then): an empty text given
+            // meanwhile is a real one, not the unset key, and must be kept.
+            if (value == m_realKey && (keyGiven || m_defaultConfig is not null)) return;
             m_realKey = value;
             keyGiven = true;
             base.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;
@@ -51,7 +51,6 @@ public class LocalText : Text, ILocal
             if (!keyGiven) m_realKey = base.TextValue;
             m_defaultConfig = new TextLangConfig { font = Font, fontSize = FontSize };
         }
-        awake = true;
         LocalzationMgr.Join(this);
     }
 

@@ -37,8 +37,7 @@ public class LocalTextMesh : SceneBehaviour, ILocal
             value ??= "";
             // Before the wake (the panel still hidden) the mesh is found here, and the key kept through the wake.
             var mesh = m_textMesh ?? GetComponent<TextMesh>();
-            // Until the wake no key is known, so a blank given while hidden is a key like any other.
-            if ((keyGiven || registered) && value == m_realKey || mesh is null) return;
+            if (mesh is null || (value == m_realKey && (keyGiven || m_defaultConfig is not null))) return;
             m_realKey = value;
             keyGiven = true;
             mesh.TextValue = LocalzationMgr.IsInit ? LocalzationMgr.instance.GetText(value) : value;

@@ -63,7 +63,9 @@ public class EngineGUISpriteAnimation : SceneBehaviour
                 // Stopped on the end picture, also when this frame stepped over the ones before it.
                 var end = next >= Count ? Count - 1 : 0;
                 isPlaying = false;
-                if (curFrame == end) return;
+                // Already standing there needs no new picture, unless the pictures were replaced meanwhile: the
+                // image would keep a picture of the old set.
+                if (curFrame == end && (image?.Sprite is not { } shown || sprites.Contains(shown))) return;
                 curFrame = end;
                 setSprite(curFrame);
                 return;

@@ -129,6 +129,25 @@ public sealed class DragWidgetTests
         Assert.Empty(rig.Errors);
     }
 
+    // An object may have no name: the empty name is still a thing under the pointer, not "over nothing", so the
+    // script hears the icon arrive over it and leave it.
+    [Fact]
+    public void An_icon_dragged_over_an_unnamed_object_is_told_over_it_and_off_it()
+    {
+        using var boot = Room();
+        var rig = boot.Rig;
+        rig.Step(2);
+        var icon = (RectTransform)SceneObject.Find("TeapotIcon")!.Transform;
+        boot.Lua.DoString("keepIcon = false Engine.SceneObject.Find('Bed').Name = ''");
+
+        Through(rig, IconPoint(icon), ScreenOf(new Vector3(-0.6f, 0, 0)), ScreenOf(new Vector3(0, 0.5f, 0)), ScreenOf(new Vector3(0.6f, 0, 0)));
+        rig.Release();
+        rig.Step(2);
+
+        Assert.Equal("begin Teapot|over  from nil|over nil from |over Desk from nil|end Desk", Log(boot));
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void A_drag_cut_short_by_disabling_or_by_a_destroyed_model_still_restores_the_icon()
     {

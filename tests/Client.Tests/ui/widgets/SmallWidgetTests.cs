@@ -124,6 +124,32 @@ public sealed class SmallWidgetTests
         Assert.True(boot.Rig.Errors.Count == 0, string.Join("\n", boot.Rig.Errors.Take(3)));
     }
 
+    // A finished animation handed another set of pictures and played again stands on the new set's last picture:
+    // the frame index alone had not changed, and the image kept the old set's.
+    [Theory]
+    [InlineData("play")]
+    [InlineData("playReverse")]
+    public void A_finished_animation_given_new_pictures_shows_the_new_set_at_its_end(string call)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var anim = Animation(false, call == "playReverse");
+        boot.Rig.Step();
+        if (call == "playReverse")
+        {
+            anim.curFrame = 3;
+            anim.playReverse();
+        }
+        boot.Rig.StepSeconds(1.2);
+        Assert.Equal((false, call == "play" ? "p3" : "p0"), (anim.isPlaying, anim.image!.Sprite?.Name));
+        var others = Enumerable.Range(0, 4).Select(i => new Sprite(new UITexture(20 + i, 20), new Rect(0, 0, 20 + i, 20), name: "q" + i)).ToList();
+        boot.Lua.SetGlobal("anim", anim);
+        boot.Lua.SetGlobal("others", others);
+        boot.Lua.DoString("anim.sprites = others anim:" + call + "()");
+        boot.Rig.StepSeconds(0.5);
+        Assert.Same(others[call == "play" ? 3 : 0], anim.image!.Sprite);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Stop_and_rewind_go_back_to_the_first_picture()
     {

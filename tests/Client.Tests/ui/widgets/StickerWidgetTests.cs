@@ -271,6 +271,30 @@ public sealed class StickerWidgetTests
         Assert.Contains(errors, e => e.Contains("input-check callback") && e.Contains("check failed"));
     }
 
+    // An empty box shows and is sized to its placeholder: a new placeholder (another hint, another language) must
+    // reach the frame, though nothing typed changed.
+    [Fact]
+    public void An_empty_box_follows_a_new_placeholder()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var (field, handle) = TurnableBox(p);
+        var frame = (RectTransform)field.Transform.Find("InputBox/kuang")!;
+        var narrow = frame.Size.x;
+        p.Boot.Lua.SetGlobal("box", field.Transform);
+        p.Boot.Lua.SetGlobal("handle", handle);
+        p.Boot.Lua.DoString("""
+            checks = 0
+            handle.onInputCheck = function() checks = checks + 1 end
+            box:Find("InputBox/Placeholder").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = "Type a caption here"
+            """);
+        p.Boot.Rig.Step(2);
+        Assert.Equal("Type a caption here", WidgetFixture.Str(p.Boot, "box:Find('InputBox/LogoInputText').SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue"));
+        Assert.True(frame.Size.x > narrow + 20, frame.Size.x + " against " + narrow);
+        Assert.Equal(1.0, WidgetFixture.Num(p.Boot, "checks"));
+        Assert.Empty(p.Boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_turn_made_from_the_input_check_starts_from_the_resized_pose()
     {

@@ -39,6 +39,11 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
     public string modelMoveLayer = "";
     public bool disposeAfterDrag = true;
     public string _lastDragingTouchedName = "";
+    // Set while the pointer is over a touch target: an unnamed one leaves the name empty, which alone would read as
+    // over nothing.
+    private bool overTouched;
+
+    private bool OverSomething => overTouched || !string.IsNullOrEmpty(_lastDragingTouchedName);
 
     // The layers the drag layer replaced, object by object, so that only what was changed is put back.
     private readonly List<(SceneObject Obj, int Layer)> changedLayers = new();
@@ -126,15 +131,17 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         {
             // A second finger is a pinch of the room's camera, not a move of the icon.
             if (Input.TouchCount > 1) return;
-            var previous = string.IsNullOrEmpty(_lastDragingTouchedName) ? null : _lastDragingTouchedName;
+            var previous = OverSomething ? _lastDragingTouchedName : null;
             if (!CastPastModel(e.Position, MaskOf(dragingTouchLayer), out var over))
             {
                 _lastDragingTouchedName = "";
+                overTouched = false;
                 onDraging(model!, null, previous);
             }
-            else if (over.Transform.SceneObject.Name != _lastDragingTouchedName)
+            else if (!OverSomething || over.Transform.SceneObject.Name != _lastDragingTouchedName)
             {
                 _lastDragingTouchedName = over.Transform.SceneObject.Name;
+                overTouched = true;
                 onDraging(model!, _lastDragingTouchedName, previous);
             }
             // Ended by the callback: the icon is back in its slot and stays there.
@@ -158,6 +165,7 @@ public class Drag3DFollower : SceneBehaviour, IBeginDragHandler, IDragHandler, I
         }
         changedLayers.Clear();
         _lastDragingTouchedName = "";
+        overTouched = false;
         try
         {
             if (model && onTouchEnd is not null)

@@ -20,6 +20,7 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private Text? undfText;
     private Text? sizetext;
     private string lasttext = "";
+    private string sizedTo = "";
     private Vector3 startFingerPos;
     private Vector2 nowFingerPos;
     private RectTransform? kuang;
@@ -93,9 +94,16 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     private void ShowSizingText()
     {
         if (sizetext is null) return;
-        sizetext.TextValue = Typed.Length > 0 ? Typed : undfText?.TextValue ?? "";
+        sizedTo = SizingTextWanted;
+        sizetext.TextValue = sizedTo;
         lasttext = Typed;
     }
+
+    private string SizingTextWanted => Typed.Length > 0 ? Typed : undfText?.TextValue ?? "";
+
+    // Nothing typed changed, and an empty box still shows the placeholder it was sized to (a new hint or language
+    // changes it).
+    private bool SizedToCurrentText => Typed == lasttext && (sizetext is null || sizedTo == SizingTextWanted);
 
     private void FitSizingText()
     {
@@ -111,7 +119,7 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
 
     protected virtual void Update()
     {
-        if (Typed == lasttext) return;
+        if (SizedToCurrentText) return;
         ShowSizingText();
         FitSizingText();
         var size = SizingSize;
