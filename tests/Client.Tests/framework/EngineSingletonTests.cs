@@ -75,4 +75,23 @@ public class EngineSingletonTests
         Assert.False(Counted.IsInit);
         Assert.NotSame(second, Counted.instance);
     }
+
+    // Destroying a parent takes its children along: a manager placed under one that goes this frame is as good as gone.
+    [Fact]
+    public void AManagerWhoseParentGoesThisFrameIsNotHandedOut()
+    {
+        using var rig = EngineRig.Boot();
+        var panel = new SceneObject("Panel");
+        var placed = new SceneObject("Placed");
+        placed.Transform.SetParent(panel.Transform, false);
+        var found = placed.AddComponent<Counted>();
+        Assert.Same(found, Counted.instance);
+
+        EngineObject.Destroy(panel);
+        var made = Counted.instance;
+        Assert.NotSame(found, made);
+        Assert.True(Counted.IsInit);
+        rig.Step();
+        Assert.Same(made, Counted.instance);
+    }
 }

@@ -115,6 +115,22 @@ public class LifecycleTests : ApplicationFixture
         Assert.True(App.IsRegisted(flaky));
     }
 
+    // What a provider binds while it registers is its own: left behind by an Init that failed, the service was made
+    // from a provider that never set up, and registering the mended provider failed on its own binding.
+    [Fact]
+    public void AProviderWhoseLateInitFailsTakesItsBindingsWithIt()
+    {
+        App.Bootstrap();
+        App.Init();
+        var flaky = new BindingFailingOnce("late");
+        Assert.Throws<KitbayException>(() => App.Register(flaky));
+        Assert.False(App.HasBind(App.Type2Service<Cup>()));
+        Assert.False(App.IsAlias(App.Type2Service<ICup>()));
+
+        App.Register(flaky);
+        Assert.IsType<Cup>(App.Make<ICup>());
+    }
+
     [Fact]
     public void AProviderRegisteredDuringTheWalkIsInitialisedWhereverItSorts()
     {
@@ -254,6 +270,30 @@ public class LifecycleTests : ApplicationFixture
             }
 
             base.Init();
+        }
+    }
+
+    private interface ICup
+    {
+    }
+
+    private sealed class Cup : ICup
+    {
+    }
+
+    private sealed class BindingFailingOnce(string name) : Provider(name)
+    {
+        private bool failed;
+
+        public override void Register() => Kbay.Handler.Singleton<Cup, ICup>();
+
+        public override void Init()
+        {
+            if (!failed)
+            {
+                failed = true;
+                throw new InvalidOperationException();
+            }
         }
     }
 

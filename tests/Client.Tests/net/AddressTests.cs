@@ -50,10 +50,16 @@ public sealed class AddressTests : IDisposable
         Assert.Null(endPoint);
         Assert.NotNull(error);
 
-        // The text the login or room reply gave is named, so the one line says which address was wrong.
-        if (uri is not null && !uri.StartsWith("no-such-host", StringComparison.Ordinal))
+        // The text the login or room reply gave is named, so the one line says which address was wrong: a host
+        // the resolver does not know too, whose own words name nothing.
+        if (uri is not null)
         {
             Assert.Contains("\"" + uri + "\"", error.Message, StringComparison.Ordinal);
+        }
+
+        if (uri?.StartsWith("no-such-host", StringComparison.Ordinal) == true)
+        {
+            Assert.IsType<SocketException>(error);
         }
 
         if (uri is null || !uri.Contains(':', StringComparison.Ordinal))

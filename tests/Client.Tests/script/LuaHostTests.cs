@@ -245,6 +245,7 @@ public sealed class LuaHostTests
     [InlineData("local n = Vortan.Borea.net.Gateway:Get(1) n.OnConnecting = n.OnConnecting + function() end")]
     [InlineData("LuaMsgHelper.RegMessageListener('later', function() end)")]
     [InlineData("LuaMsgHelper.RegCondition('later', function() return true end)")]
+    [InlineData("local room = Vortan.RoomClient(Vortan.Borea.net) room.OnRoomConnected = room.OnRoomConnected + function() end")]
     public void Listeners_of_a_closed_machine_whose_event_never_came_let_the_machine_go(string subscribe)
     {
         using var boot = new GameBoot(new Dictionary<string, string>

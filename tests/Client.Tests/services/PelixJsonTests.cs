@@ -47,7 +47,8 @@ public sealed class PelixJsonTests
     [InlineData("{\"retCode\":\"five\"}")]
     [InlineData("{\"retCode\":99999999999}")]
     [InlineData("{\"retCode\":[1]}")]
-    public void A_value_that_does_not_convert_fails_the_record(string json) => Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json));
+    public void A_value_that_does_not_convert_fails_the_record_by_record_and_field(string json) =>
+        Assert.StartsWith("PelixBaseRet.RetCode (\"retCode\"): ", Assert.ThrowsAny<Exception>(() => new PelixBaseRet(json)).Message, StringComparison.Ordinal);
 
     // A float or double the field cannot hold fails like an integer out of range, and what a script sets beyond
     // JSON's numbers is written as null: either way the text handed on stays JSON.

@@ -174,6 +174,34 @@ public class AlertTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A panel closed after a delay goes at the end of the frame in which the delay runs out: a toast asked for in that
+    // frame is not taken from the idle ones it holds.
+    [Fact]
+    public void A_toast_is_not_taken_from_a_panel_whose_timed_destroy_runs_out_this_frame()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
+        boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 2, 1200);
+        boot.Lua.DoString("""
+            local root = UI.UIRoot.instance.Transform
+            local panel = Engine.SceneObject("Panel")
+            panel.Transform:SetParent(root, false)
+            for i = root.ChildCount - 1, 0, -1 do
+              local child = root:GetChild(i)
+              if child.SceneObject:GetComponent(typeof(UI.Common.Alert.AlertItem)) then child:SetParent(panel.Transform, false) end
+            end
+            Engine.EngineObject.Destroy(panel, 0.001)
+            UpdateBeat:Add(function()
+              if not shown then shown = true UI.Common.Alert.Show('three') end
+            end)
+            """);
+        boot.Rig.Step(2);
+        var shown = Assert.Single(Alert.Instance!.Showing);
+        Assert.True(shown, "a live toast");
+        Assert.Equal("three", shown.text!.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Toasts_shown_after_a_script_destroyed_their_host_are_lost_with_one_warning()
     {

@@ -209,6 +209,15 @@ public partial class Container : IContainer
 
     public object? Invoke(string method, params object?[] userParams) => methodContainer.Invoke(method, userParams);
 
+    /// <summary>The names bound now, so that what a step binds can be told apart and taken back.</summary>
+    internal HashSet<string> BoundServices()
+    {
+        lock (syncRoot)
+        {
+            return new HashSet<string>(binds.Keys, StringComparer.Ordinal);
+        }
+    }
+
     /// <summary>Removes the binding, its instance and its aliases; the name stays resolved.</summary>
     public void Unbind(string service)
     {

@@ -139,6 +139,7 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             throw new KitbayException("Provider [" + provider.GetType() + "] is already register.");
         }
 
+        var boundBefore = inited ? BoundServices() : null;
         provider.Register();
         serviceProviders.Add(provider, GetPriority(provider.GetType(), nameof(IServiceProvider.Init)));
         serviceProviderTypes.Add(RegistrationType(provider));
@@ -152,6 +153,16 @@ public class KbayFramework : Container, IKbay, IOriginalDispatcher
             {
                 serviceProviders.Remove(provider);
                 serviceProviderTypes.Remove(RegistrationType(provider));
+                // What it bound as it registered goes with it: kept, a later call would make a service of a provider
+                // that never set up, and registering the mended provider would fail on its own bindings.
+                foreach (var service in BoundServices())
+                {
+                    if (!boundBefore!.Contains(service))
+                    {
+                        Unbind(service);
+                    }
+                }
+
                 throw new KitbayException("Provider [" + provider.GetType() + "] failed to initialise and is not registered: " + error.Message, error);
             }
         }

@@ -11,11 +11,12 @@ internal static class ObjectLifetime
         if (EngineObject.IsMissing(obj)) return true;
         for (var t = obj!.Transform; t != null; t = t.Parent)
         {
-            if (t.IsDestroyPending || t.SceneObject.IsDestroyPending) return true;
+            // Due, not only asked for: a timed destroy whose time ran out this frame is carried out as the frame ends.
+            if (t.IsDestroyDue || t.SceneObject.IsDestroyDue) return true;
         }
         return false;
     }
 
     public static bool IsGoing([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] SceneComponent? component) =>
-        EngineObject.IsMissing(component) || component!.IsDestroyPending || IsGoing(component.SceneObject);
+        EngineObject.IsMissing(component) || component!.IsDestroyDue || IsGoing(component.SceneObject);
 }

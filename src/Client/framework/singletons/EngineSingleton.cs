@@ -43,7 +43,7 @@ public abstract class EngineSingleton<T, F> : EngineManager
         return manager;
     }
 
-    // A manager whose object goes at the end of this frame, also with a parent destroyed, is no longer the one to
+    // A manager whose object goes at the end of this frame, with itself or with a parent, is no longer the one to
     // hand out.
     private static bool Live(EngineManager? manager) =>
         manager && !manager!.IsDestroyDue && !manager.SceneObject.IsDestroyDue && !ObjectLifetime.IsGoing(manager);

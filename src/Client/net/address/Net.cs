@@ -35,7 +35,17 @@ public static class Net
                 throw new FormatException("The address \"" + uri + "\" has no host before ':'");
             }
 
-            var resolved = GetIP(pieces[0]);
+            string resolved;
+            try
+            {
+                resolved = GetIP(pieces[0]);
+            }
+            catch (SocketException e)
+            {
+                // The resolver's words ("Name or service not known") say nothing of which address it was asked.
+                throw new SocketException((int)e.SocketErrorCode, "The host \"" + pieces[0] + "\" of the address \"" + uri + "\" cannot be resolved: " + e.Message);
+            }
+
             if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
             {
                 throw new FormatException("The port \"" + pieces[1] + "\" of the address \"" + uri + "\" is not a decimal number from 0 to 65535");

@@ -49,6 +49,14 @@ public class RoomClient : ITerrelSub, IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Lets go of the listeners of a Lua machine that has closed: kept, each would hold its machine.</summary>
+    internal void LetGoOfClosedMachines()
+    {
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnRoomConnected);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnRoomClosed);
+        Vortan.Network.ClosedMachineListeners.LetGo(ref OnRoomError);
+    }
+
     private void OnEnterSpace(EnterSpace msg)
     {
         Room = msg.Copy();

@@ -93,6 +93,13 @@ public class Terrel : BaseTerrel, ITerrel
     /// </summary>
     internal void LetGoOfClosedMachines()
     {
+        // A room client the scripts made listens here and keeps the scripts' own listeners: those hold the closed
+        // machine through it as much as the ones below.
+        foreach (var listener in OnConnected?.GetInvocationList() ?? [])
+        {
+            (listener.Target as RoomClient)?.LetGoOfClosedMachines();
+        }
+
         Vortan.Network.ClosedMachineListeners.LetGo(ref OnLoginSuccess);
         Vortan.Network.ClosedMachineListeners.LetGo(ref OnLoginFaild);
         Vortan.Network.ClosedMachineListeners.LetGo(ref OnLogout);

@@ -56,7 +56,7 @@ public abstract class JsonSerializable
             }
             else
             {
-                var converted = JsonInfo.Convert(value, kind);
+                var converted = Converted(field, value, kind);
                 // The layer reads a fraction into a whole-number field rounded, halves to even, as the SDK's records
                 // have always been read; the rounding is said, by record, field and value, not done silently.
                 if (value is double d && converted is int or long && d != Math.Floor(d))
@@ -66,6 +66,26 @@ public abstract class JsonSerializable
                 }
                 Store(field, converted);
             }
+        }
+    }
+
+    // A value the field can't take fails the record, named by record, field and key: the conversion's own words
+    // ("not in a correct format", "an overflow") say nothing of where the value was.
+    private object? Converted(JsonField field, object? value, Type kind)
+    {
+        try
+        {
+            return JsonInfo.Convert(value, kind);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            var message = GetType().Name + "." + field.Name + " (\"" + field.Key + "\"): " + e.Message;
+            throw e switch
+            {
+                FormatException => new FormatException(message, e),
+                InvalidCastException => new InvalidCastException(message, e),
+                _ => new OverflowException(message, e),
+            };
         }
     }
 
