@@ -114,5 +114,5 @@ public class VideoPlayer : SceneBehaviour
         return 1f;
     }
 
-    private void Raise(VideoEvent e) => Listeners.Raise(EventRaised, this, e, "video " + e);
+    private void Raise(VideoEvent e) => Listeners.Raise(ref EventRaised, this, e, "video " + e);
 }
