@@ -155,7 +155,9 @@ public static class CaptureScreen
 
     public static void GrabScreenTexture(Func<Rect>? rect, Action<Texture2D?>? callback, int textureFormat = 3)
     {
-        if (rect is null || callback is null) return;
+        if (callback is null) return;
+        // The caller waits for its callback: with no rectangle none would ever come.
+        if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabScreenTexture) + " needs a function giving the rectangle to capture; it was nil.");
         CoroutineCall.Call(DeferredScreen(rect, callback, textureFormat));
     }
 

@@ -182,6 +182,7 @@ public sealed class ScreenCaptureScriptTests
     [InlineData("GrabCamerasTextureByUI", "card, nil, Got", "a list of cameras")]
     [InlineData("GrabCameraTextureDynamic", "function() return Engine.Rect(0, 0, 8, 8) end, nil, Got, 24, 0, 5", "a list of cameras")]
     [InlineData("GrabCameraTextureDynamic", "nil, { cam }, Got, 24, 0, 5", "a function giving the rectangle")]
+    [InlineData("GrabScreenTexture", "nil, Got", "a function giving the rectangle")]
     public void ADeferredCaptureWithNothingToCaptureIsRefusedAtTheCall(string member, string args, string needs)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
