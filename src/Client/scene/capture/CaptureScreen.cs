@@ -119,7 +119,12 @@ public static class CaptureScreen
     public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
         int? RTWidth = null, int? RTHeight = null)
     {
-        if (rect is null || cameras is null) return null;
+        if (rect is null || cameras is null)
+        {
+            // Nil, as the scripts have always had it, but no longer without a word: nil alone reads as a failed read.
+            Log.Warning("CaptureScreen.GrabCameraTexture: " + (rect is null ? "the rectangle function" : "the camera list") + " is nil; nothing is captured");
+            return null;
+        }
         RequireCameras(cameras);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;

@@ -199,6 +199,19 @@ public sealed class ScreenCaptureScriptTests
         Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
     }
 
+    // The blocking capture gives nil for a missing rectangle function or camera list, as the scripts expect; the
+    // nil alone could not be told from a read that failed.
+    [Theory]
+    [InlineData("nil, { cam }", "the rectangle function")]
+    [InlineData("function() return Engine.Rect(0, 0, 8, 8) end, nil", "the camera list")]
+    public void ABlockingCaptureWithNothingToCaptureGivesNilAndSaysWhy(string args, string missing)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var got = boot.Lua.DoString("return CaptureScreen.GrabCameraTexture(" + args + ", 24, 0, 5)");
+        Assert.Null(got[0]);
+        Assert.Single(boot.Rig.Logs, m => m.Text == "CaptureScreen.GrabCameraTexture: " + missing + " is nil; nothing is captured");
+    }
+
     // An element destroyed before the photo read as no canvas, a zero rectangle, and the photo failed blaming the
     // pixel read rather than the element.
     [Fact]
