@@ -115,6 +115,10 @@ public class OrvellaEvent : NodeGraph
                 beginCell.onEnter(null);
                 return;
             }
+            // The position is the script's (often one recorded from an older graph): ending as broken alone would
+            // read as an interrupted story, so the position is named.
+            TDebug.logWarning("story " + eventId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " (" + Name + "): no begin cell has position " +
+                beginPos.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the run ends at once as broken");
             onfinished?.Invoke(false, null);
             onEventFinish = null;
         }

@@ -19,7 +19,7 @@ public static partial class UIHelper
     /// <summary>Clears both pointer callbacks of a press button; any other button is left as it is.</summary>
     public static void removePointer(this Button? button)
     {
-        if (!Alive(button))
+        if (!Present(button))
         {
             Log.Error("removePointer button is null;");
             return;

@@ -1,6 +1,7 @@
 using System;
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 
@@ -180,12 +181,12 @@ public static partial class UIHelper
     /// <summary>Turns the toggle on and the rest of its group off, even in a group that forbids switching off.</summary>
     public static void switchToggleOn(ToggleGroup? toggleGroup, Toggle? toggle)
     {
-        if (!Alive(toggleGroup))
+        if (!Present(toggleGroup))
         {
             Log.Error("switchToggleOn toggleGroup is null ");
             return;
         }
-        if (!Alive(toggle)) return;
+        if (!Alive(toggle, "the toggle (argument 2)")) return;
         var keep = toggleGroup!.AllowSwitchOff;
         toggleGroup.AllowSwitchOff = true;
         if (toggle!.Group != toggleGroup) toggle.Group = toggleGroup;
@@ -242,5 +243,19 @@ public static partial class UIHelper
         if (func is not null) tween.OnComplete += func;
     }
 
-    private static bool Alive(EngineObject? o) => o is not null && !o.IsDestroyed;
+    // A nil control is the script's mistake (a misspelt or unset field of its view): the call still does nothing,
+    // but says so, naming the call, or the script can't tell a button that never answers from one wired up. A
+    // control that was destroyed (its panel closed) is passed over quietly: callbacks often outlive their panel.
+    private static bool Alive(EngineObject? o, string what = "the control (argument 1)", [CallerMemberName] string member = "")
+    {
+        if (o is null)
+        {
+            Log.Warning("UIHelper." + member + ": " + what + " is nil; the call does nothing");
+            return false;
+        }
+        return !o.IsDestroyed;
+    }
+
+    // For the calls that log their own error for a missing control.
+    private static bool Present(EngineObject? o) => o is not null && !o.IsDestroyed;
 }

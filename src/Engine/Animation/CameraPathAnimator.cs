@@ -63,7 +63,7 @@ public sealed class CameraPathAnimator : SceneBehaviour
         if (_reversed ? _percentage <= 0f : _percentage >= 1f)
         {
             isPlaying = false;
-            Listeners.Raise(AnimationFinished, "camera path finished");
+            Listeners.Raise(ref AnimationFinished, "camera path finished");
         }
     }
 

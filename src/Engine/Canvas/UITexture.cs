@@ -46,7 +46,10 @@ public sealed class UITexture : IUITexture
     public static UITexture? Decode(byte[] bytes)
     {
         if (Rendering.ImageCodec.ClaimsTooMuch(bytes)) return null;
-        using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
+        // Bytes in no known image format have no codec, and the decoder then throws instead of giving null.
+        using var codec = SkiaSharp.SKCodec.Create(new SkiaSharp.SKMemoryStream(bytes));
+        if (codec is null) return null;
+        using var bitmap = SkiaSharp.SKBitmap.Decode(codec);
         if (bitmap is null) return null;
         using var rgba = bitmap.Copy(SkiaSharp.SKColorType.Rgba8888);
         var w = rgba.Width;

@@ -41,7 +41,7 @@ public static class App
     {
         if (string.IsNullOrEmpty(url)) return;
         Log.Info("open URL " + url);
-        Listeners.Raise(UrlOpenRequested, url, "open URL");
+        Listeners.Raise(ref UrlOpenRequested, url, "open URL");
     }
 
     /// <summary>Asks for an orderly quit at the end of the current frame.</summary>
@@ -53,13 +53,13 @@ public static class App
     }
 
     /// <summary>Tells the low-memory listeners; the platform layer (or a test) calls it.</summary>
-    public static void NotifyLowMemory() => Listeners.Raise(LowMemory, "low memory");
+    public static void NotifyLowMemory() => Listeners.Raise(ref LowMemory, "low memory");
 
     public static void SetFocus(bool focused)
     {
         if (IsFocused == focused) return;
         IsFocused = focused;
-        Listeners.Raise(FocusChanged, focused, "focus");
+        Listeners.Raise(ref FocusChanged, focused, "focus");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationFocus, focused, "OnApplicationFocus");
     }
 
@@ -67,7 +67,7 @@ public static class App
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Listeners.Raise(PauseChanged, paused, "pause");
+        Listeners.Raise(ref PauseChanged, paused, "pause");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationPause, paused, "OnApplicationPause");
     }
 
@@ -76,7 +76,7 @@ public static class App
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        Listeners.Raise(Quitting, "quit");
+        Listeners.Raise(ref Quitting, "quit");
         foreach (var b in LiveBehaviours()) b.Call(b.Callbacks.OnApplicationQuit, "OnApplicationQuit");
         if (MainComponent is { } main && main) EngineObject.DestroyImmediate(main.SceneObject);
         foreach (var scene in new System.Collections.Generic.List<Scene>(Scenes.Living()))

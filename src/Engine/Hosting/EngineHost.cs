@@ -46,7 +46,7 @@ public sealed class EngineHost : IDisposable
         if (HasQuit) throw new InvalidOperationException("The engine host has quit.");
         FrameLoop.RunFrame();
         memory.Tick(Time.RealtimeSinceStartup);
-        Listeners.Raise(FrameEnded, "frame");
+        Listeners.Raise(ref FrameEnded, "frame");
         if (App.QuitRequested) Quit();
     }
 

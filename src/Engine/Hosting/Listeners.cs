@@ -5,14 +5,17 @@ namespace Engine;
 /// <summary>
 /// Raises an event handler by handler: one that raises is logged under the event's name and the ones after it
 /// still run, so a script's broken listener neither silences the others nor breaks off the work that raised it.
+/// The event is read again before each handler: one that an earlier handler took off is not called later in the walk.
 /// </summary>
 internal static class Listeners
 {
-    public static void Raise(Action? listeners, string what)
+    public static void Raise(ref Action? listeners, string what)
     {
-        if (listeners is null) return;
-        foreach (var one in Delegate.EnumerateInvocationList(listeners))
+        var walked = listeners;
+        if (walked is null) return;
+        foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
+            if (!StillHeld(listeners, walked, one)) continue;
             try
             {
                 one();
@@ -24,11 +27,13 @@ internal static class Listeners
         }
     }
 
-    public static void Raise<T>(Action<T>? listeners, T arg, string what)
+    public static void Raise<T>(ref Action<T>? listeners, T arg, string what)
     {
-        if (listeners is null) return;
-        foreach (var one in Delegate.EnumerateInvocationList(listeners))
+        var walked = listeners;
+        if (walked is null) return;
+        foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
+            if (!StillHeld(listeners, walked, one)) continue;
             try
             {
                 one(arg);
@@ -40,11 +45,13 @@ internal static class Listeners
         }
     }
 
-    public static void Raise<T1, T2>(Action<T1, T2>? listeners, T1 arg1, T2 arg2, string what)
+    public static void Raise<T1, T2>(ref Action<T1, T2>? listeners, T1 arg1, T2 arg2, string what)
     {
-        if (listeners is null) return;
-        foreach (var one in Delegate.EnumerateInvocationList(listeners))
+        var walked = listeners;
+        if (walked is null) return;
+        foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
+            if (!StillHeld(listeners, walked, one)) continue;
             try
             {
                 one(arg1, arg2);
@@ -55,4 +62,8 @@ internal static class Listeners
             }
         }
     }
+
+    /// <summary>Whether a handler of the list the walk began with is still on the event as it stands now.</summary>
+    public static bool StillHeld(Delegate? now, Delegate walked, Delegate one) =>
+        ReferenceEquals(now, walked) || (now is not null && Array.IndexOf(now.GetInvocationList(), one) >= 0);
 }

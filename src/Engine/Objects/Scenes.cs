@@ -81,14 +81,14 @@ public static class Scenes
         return scene;
     }
 
-    public static void NotifyLoaded(Scene scene, SceneLoadMode mode) => Listeners.Raise(Loaded, scene, mode, "scene loaded");
+    public static void NotifyLoaded(Scene scene, SceneLoadMode mode) => Listeners.Raise(ref Loaded, scene, mode, "scene loaded");
 
     public static bool SetActive(Scene scene)
     {
         if (!scene.IsLoaded || ReferenceEquals(scene, persistent) || ReferenceEquals(scene, templates)) return false;
         var previous = active;
         active = scene;
-        if (previous is not null && !ReferenceEquals(previous, scene)) Listeners.Raise(ActiveChanged, previous, scene, "active scene changed");
+        if (previous is not null && !ReferenceEquals(previous, scene)) Listeners.Raise(ref ActiveChanged, previous, scene, "active scene changed");
         return true;
     }
 
@@ -100,7 +100,7 @@ public static class Scenes
         scene.IsLoaded = false;
         LoadedScenes.Remove(scene);
         if (ReferenceEquals(active, scene)) active = LoadedScenes.Count > 0 ? LoadedScenes[0] : null;
-        Listeners.Raise(Unloaded, scene, "scene unloaded");
+        Listeners.Raise(ref Unloaded, scene, "scene unloaded");
     }
 
     /// <summary>Moves a root object and everything under it into another loaded scene.</summary>

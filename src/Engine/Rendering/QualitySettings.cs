@@ -65,7 +65,7 @@ public static class QualitySettings
         _antiAliasing = null;
         _textureLimit = null;
         Shader.GlobalMaximumLOD = Current.MaximumLod;
-        Listeners.Raise(Changed, _level, "quality change");
+        Listeners.Raise(ref Changed, _level, "quality change");
     }
 
     public static void ResetStatics()

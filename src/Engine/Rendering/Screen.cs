@@ -57,7 +57,7 @@ public static class Screen
         }
         Width = w;
         Height = _renderHeight;
-        Listeners.Raise(Resized, "screen resize");
+        Listeners.Raise(ref Resized, "screen resize");
     }
 
     /// <summary>Window pixel (top-left origin) to render pixel (bottom-left origin).</summary>

@@ -33,6 +33,9 @@ public class VideoPlayer : SceneBehaviour
 
     public event Action<VideoPlayer, VideoEvent>? EventRaised;
 
+    private bool nothingToPlayTold;
+    private VideoClip? undecodableTold;
+
     public bool IsPlaying { get; private set; }
     public bool IsOpen => opened;
     public int Frame => shownFrame;
@@ -52,7 +55,14 @@ public class VideoPlayer : SceneBehaviour
     public virtual void Play()
     {
         if (!opened) Open();
-        if (!opened) return;
+        if (!opened)
+        {
+            // Nothing starts and no event comes: said once, until a clip plays, or a panel's video would just stay dark.
+            if (!nothingToPlayTold) Log.Warning("video player " + Name + ": " + (clip is null ? "no clip" : "its clip has no frames") + " to play");
+            nothingToPlayTold = true;
+            return;
+        }
+        nothingToPlayTold = false;
         IsPlaying = true;
         Raise(VideoEvent.Started);
     }
@@ -92,6 +102,14 @@ public class VideoPlayer : SceneBehaviour
         var decoded = clip.Decode(index);
         if (decoded is null)
         {
+            // A frame that is no picture keeps the last one shown; before any was shown, playback stops. Either way
+            // it is said once for the clip.
+            if (!ReferenceEquals(undecodableTold, clip))
+            {
+                undecodableTold = clip;
+                Log.Warning("video player " + Name + ": frame " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " of its clip is no picture" +
+                    (shownFrame < 0 ? "; playback stops" : "; the last frame stays"));
+            }
             if (shownFrame < 0) IsPlaying = false;
             return;
         }
@@ -114,5 +132,5 @@ public class VideoPlayer : SceneBehaviour
         return 1f;
     }
 
-    private void Raise(VideoEvent e) => Listeners.Raise(EventRaised, this, e, "video " + e);
+    private void Raise(VideoEvent e) => Listeners.Raise(ref EventRaised, this, e, "video " + e);
 }

@@ -230,7 +230,7 @@ public sealed class SoundHelperTests : IDisposable
     // A panel's object that is already gone is not "no object": its bank calls must leave the global object's banks
     // alone rather than land there, where nothing would ever remove them again.
     [Fact]
-    public void BankCallsOnAGoneObjectLeaveTheGlobalObjectAlone()
+    public void BankAndSwitchCallsOnAGoneObjectLeaveTheGlobalObjectAloneAndAreTold()
     {
         var global = StartEngine();
         SoundHelper.LoadSoundBank("Room", null);
@@ -246,6 +246,11 @@ public sealed class SoundHelperTests : IDisposable
         Assert.False(EngineObject.IsMissing(kept));
         Assert.True(AudioEngine.IsBankLoaded("Room"));
         Assert.Contains(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("RmSoundBank Room", StringComparison.Ordinal));
+
+        // A switch set on the gone object was dropped without a word, where a sound posted on it is told.
+        SoundHelper.SetSoundSwitch("Floor", "Wood", panel);
+        Assert.Null(AudioEngine.GetSwitch("Floor", global));
+        Assert.Single(rig.Logs, l => l.Kind == LogKind.Warning && l.Text.Contains("SetSoundSwitch Floor ignored", StringComparison.Ordinal));
     }
 
     // A holder that lets its bank go while the language change has it out for reloading gives up its use there:

@@ -584,6 +584,19 @@ public class StoryContractTests
         Assert.NotSame(loaded, manager.eventsDic[3]);
     }
 
+    // A start at a position no begin cell has ended as broken with nothing said, just as an interrupted story does.
+    [Fact]
+    public void AStartAtAPositionNoBeginCellHasIsNamedAndEndsAsBroken()
+    {
+        using var stage = Stage();
+        stage.Run("play(3, 7, 'wrong')");
+        Assert.Equal(new[] { "finish wrong false []" }, Finishes(stage));
+        Assert.Single(stage.Game.Lines, l => l.StartsWith("story 3 (Second): no begin cell has position 7", System.StringComparison.Ordinal));
+        stage.Run("play(3, 0, 'right')");
+        stage.StepUntil(() => Finishes(stage).Count > 1);
+        Assert.Equal("finish right true []", Finishes(stage)[1]);
+    }
+
     // A nil graph table was taken, and every start after it failed with a bare null dereference.
     [Fact]
     public void AScriptThatReplacesTheGraphTableByNilIsToldAtOnceAndStoriesStillPlay()

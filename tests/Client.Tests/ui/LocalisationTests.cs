@@ -28,6 +28,12 @@ public class LocalisationTests
         Assert.Equal("Options", mgr.GetText("设置"));
         mgr.SetLang(2);
         Assert.Equal("", mgr.GetText("音乐"));
+
+        // A number that is no language shows the keys, as Chinese does, and says so once.
+        mgr.SetLang(3);
+        mgr.SetLang(3);
+        Assert.Equal("设置", mgr.GetText("设置"));
+        Assert.Single(rig.Logs, m => m.Text.Contains("language 3 is none of 0 (cn), 1 (en), 2 (ja)", System.StringComparison.Ordinal));
     }
 
     [Theory]

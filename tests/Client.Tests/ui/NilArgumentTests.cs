@@ -36,4 +36,24 @@ public sealed class NilArgumentTests
         Assert.DoesNotContain("Exception", message, StringComparison.Ordinal);
         Assert.DoesNotContain("Parameter '", message, StringComparison.Ordinal);
     }
+
+    // Where a missing control makes the call do nothing, a nil one (a misspelt view field) did so without a word:
+    // the button simply never answered. It still does nothing, now with one line naming the call; a control that
+    // was destroyed with its closed panel is passed over quietly.
+    [Theory]
+    [InlineData("UIHelper.addButtonClick(nil, function() end)", "addButtonClick: the control (argument 1)")]
+    [InlineData("UIHelper.onStateChanged(nil, function(on) end)", "onStateChanged: the control (argument 1)")]
+    [InlineData("UIHelper.doNumberInt(nil, 1, 5, 1)", "doNumberInt: the control (argument 1)")]
+    [InlineData("UIHelper.getDropDownOptionText(nil, 0)", "getDropDownOptionText: the control (argument 1)")]
+    [InlineData("UIHelper.switchToggleOn(Engine.SceneObject('Group'):AddComponent(typeof(Engine.UI.ToggleGroup)), nil)", "switchToggleOn: the toggle (argument 2)")]
+    public void A_nil_control_of_a_call_that_then_does_nothing_is_told_once(string call, string told)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString(call);
+        Assert.Single(boot.Rig.Logs, m => m.Text.Contains("UIHelper." + told + " is nil; the call does nothing", StringComparison.Ordinal));
+
+        boot.Rig.ClearLogs();
+        boot.Lua.DoString("local b = Engine.SceneObject('Gone'):AddComponent(typeof(Engine.UI.Button)) Engine.EngineObject.DestroyImmediate(b) UIHelper.addButtonClick(b, function() end)");
+        Assert.Empty(boot.Rig.Logs);
+    }
 }

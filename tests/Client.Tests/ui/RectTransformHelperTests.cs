@@ -130,6 +130,29 @@ public class RectTransformHelperTests
             Assert.Contains(boot.Rig.Errors, e => e.Contains("Pad: its " + callback + " handler") && e.Contains(message));
     }
 
+    // The walk called every handler the callback held when it began: one taken off, or cleared away by a closing
+    // panel, in an earlier handler of the same click still ran on what was gone.
+    [Theory]
+    [InlineData("l.onPointerClick = l.onPointerClick - second", "first third")]
+    [InlineData("l:clear()", "first")]
+    public void A_handler_taken_off_by_an_earlier_one_of_the_same_event_is_not_called(string takeOff, string heard)
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        EventTriggerListener.GetListener(Rect().SceneObject);
+        boot.Rig.Step();
+        boot.Lua.DoString(@"
+            local l = Engine.SceneObject.Find('Pad'):GetComponent('EventTriggerListener')
+            hits = {}
+            function second(go) table.insert(hits, 'second') end
+            l.onPointerClick = function(go) table.insert(hits, 'first') " + takeOff + @" end
+            l.onPointerClick = l.onPointerClick + second
+            l.onPointerClick = l.onPointerClick + function(go) table.insert(hits, 'third') end");
+        boot.Rig.Click(400, 300);
+        boot.Rig.Step();
+        Assert.Equal(heard, (string)boot.Lua.DoString("return table.concat(hits, ' ')")[0]!);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Selection and navigation events come from the event system or are sent to the object; each reaches the script
     // callback of its name with the listener's object.
     [Fact]

@@ -46,6 +46,41 @@ public class ApplicationTests : RigTest
         Assert.False(App.IsFocused);
     }
 
+    // Each walk called every listener the event held when it began, so one taken off by an earlier listener of
+    // the same raise (a closing panel's) still ran on what was gone. Both forms of the walk, one and two arguments.
+    [Fact]
+    public void AListenerTakenOffByAnEarlierOneOfTheSameRaiseIsNotCalled()
+    {
+        var heard = new List<string>();
+        Action<bool> second = _ => heard.Add("focus second");
+        Action<bool> first = _ =>
+        {
+            heard.Add("focus first");
+            App.FocusChanged -= second;
+        };
+        Action<Scene, SceneLoadMode> later = (_, _) => heard.Add("loaded second");
+        Action<Scene, SceneLoadMode> earlier = (_, _) =>
+        {
+            heard.Add("loaded first");
+            Scenes.Loaded -= later;
+        };
+        App.FocusChanged += first;
+        App.FocusChanged += second;
+        Scenes.Loaded += earlier;
+        Scenes.Loaded += later;
+        try
+        {
+            App.SetFocus(false);
+            Scenes.NotifyLoaded(Scenes.Active, SceneLoadMode.Single);
+            Assert.Equal(new[] { "focus first", "loaded first" }, heard);
+        }
+        finally
+        {
+            App.FocusChanged -= first;
+            Scenes.Loaded -= earlier;
+        }
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(1)]

@@ -91,7 +91,12 @@ public class SoundHelper
     {
         Named(groupId, nameof(SetSoundSwitch), "a switch group");
         Named(state, nameof(SetSoundSwitch), "a switch value");
-        if (!EngineObject.IsMissing(bankObj)) AudioEngine.SetSwitch(groupId, state, bankObj);
+        if (EngineObject.IsMissing(bankObj))
+        {
+            Log.Warning("Sound object is gone: SetSoundSwitch " + groupId + " ignored");
+            return;
+        }
+        AudioEngine.SetSwitch(groupId, state, bankObj);
     }
 
     public static void StopSound() => AudioEngine.StopAll();

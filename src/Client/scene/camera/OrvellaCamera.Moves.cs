@@ -19,11 +19,30 @@ public static partial class OrvellaCamera
         return value;
     }
 
+    private static bool noCameraTold;
+
+    // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
+    // move vanished with its callback, and whatever waited on that callback (a story's camera step) waited for good,
+    // with nothing said. It is said once, until a camera is there again.
+    private static Transform? MovedCamera(string member)
+    {
+        if (!EngineObject.IsMissing(gameCam))
+        {
+            noCameraTold = false;
+            return gameCam!.Transform;
+        }
+        if (!noCameraTold)
+        {
+            noCameraTold = true;
+            Log.Warning("OrvellaCamera." + member + ": there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped");
+        }
+        return null;
+    }
+
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
     {
         Finite(x, nameof(x));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(DoMoveCameraX)) is not { } t) return;
         Tweens.Kill(t);
         var tw = Tweens.To(() => t.Position.x, v => t.Position = new Vector3(v, t.Position.y, t.Position.z), x, duration).SetTarget(t);
         if (onComplete is not null) tw.OnComplete += onComplete;
@@ -32,24 +51,21 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraY(float y, float duration)
     {
         Finite(y, nameof(y));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(DoMoveCameraY)) is not { } t) return;
         Tweens.To(() => t.Position.y, v => t.Position = new Vector3(t.Position.x, v, t.Position.z), y, duration).SetTarget(t);
     }
 
     public static void DoMoveCameraZ(float z, float duration)
     {
         Finite(z, nameof(z));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(DoMoveCameraZ)) is not { } t) return;
         Tweens.To(() => t.Position.z, v => t.Position = new Vector3(t.Position.x, t.Position.y, v), z, duration).SetTarget(t);
     }
 
     public static void DoMoveCameraLocalZ(float delataZ, float duration)
     {
         Finite(delataZ, nameof(delataZ));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(DoMoveCameraLocalZ)) is not { } t) return;
         var v = t.TransformVector(new Vector3(0f, 0f, delataZ));
         t.TweenMove(t.Position + new Vector3(v.x, 0f, v.z), duration);
     }
@@ -58,30 +74,28 @@ public static partial class OrvellaCamera
     {
         Finite(xrot, nameof(xrot));
         Finite(yrot, nameof(yrot));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(DoRotateCameraXY)) is not { } t) return;
         var e = t.EulerAngles;
         t.TweenRotate(new Vector3(e.x + xrot, e.y + yrot, 0f), duration);
     }
 
     public static void FixCamePos(Vector3 pos, Vector3 angle, float duration, Action<bool>? onComplete) =>
-        FixSequence(pos, angle, duration, Easing.Default, onComplete, null);
+        FixSequence(nameof(FixCamePos), pos, angle, duration, Easing.Default, onComplete, null);
 
     public static void FixCamePos(Vector3 pos, Vector3 angle, float duration, float rotduration, Action? onComplete) =>
-        FixSeparate(pos, angle, duration, rotduration, Easing.Default, onComplete);
+        FixSeparate(nameof(FixCamePos), pos, angle, duration, rotduration, Easing.Default, onComplete);
 
     public static void FixCamePos_MoveFast(Vector3 pos, Vector3 angle, float duration, Action? onComplete) =>
-        FixSequence(pos, angle, duration, Ease.OutQuart, null, onComplete);
+        FixSequence(nameof(FixCamePos_MoveFast), pos, angle, duration, Ease.OutQuart, null, onComplete);
 
     public static void FixCamePos_MoveFast(Vector3 pos, Vector3 angle, float duration, float rotduration, Action? onComplete) =>
-        FixSeparate(pos, angle, duration, rotduration, Ease.OutQuart, onComplete);
+        FixSeparate(nameof(FixCamePos_MoveFast), pos, angle, duration, rotduration, Ease.OutQuart, onComplete);
 
-    private static void FixSequence(Vector3 pos, Vector3 angle, float duration, Ease moveEase, Action<bool>? twoState, Action? done)
+    private static void FixSequence(string member, Vector3 pos, Vector3 angle, float duration, Ease moveEase, Action<bool>? twoState, Action? done)
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(member) is not { } t) return;
         var seq = Tweens.Sequence();
         seq.Append(t.TweenMove(pos, duration).SetEase(moveEase));
         seq.Join(t.TweenLocalRotate(angle, duration));
@@ -95,12 +109,11 @@ public static partial class OrvellaCamera
         if (done is not null) seq.OnComplete += done;
     }
 
-    private static void FixSeparate(Vector3 pos, Vector3 angle, float duration, float rotduration, Ease moveEase, Action? onComplete)
+    private static void FixSeparate(string member, Vector3 pos, Vector3 angle, float duration, float rotduration, Ease moveEase, Action? onComplete)
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(member) is not { } t) return;
         var move = t.TweenMove(pos, duration).SetEase(moveEase);
         var turn = t.TweenLocalRotate(angle, rotduration);
         if (onComplete is null) return;
@@ -112,8 +125,7 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(distance, nameof(distance));
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(LookAtPosition)) is not { } t) return;
         var to = pos - t.Position;
         if (to.SqrMagnitude > 0f)
         {
@@ -126,10 +138,9 @@ public static partial class OrvellaCamera
     // Signs kept as they are: the room's scripts turn left with a positive yaw here.
     public static void AdjustCamPos(bool isleft)
     {
-        if (gameCam is null) return;
-        var t = gameCam.Transform;
+        if (MovedCamera(nameof(AdjustCamPos)) is not { } t) return;
         var limit = isleft ? leftLimitPos : rightLimitPos;
-        float a = Vector3.Angle(limit - t.Position, t.Forward) - gameCam.FieldOfView;
+        float a = Vector3.Angle(limit - t.Position, t.Forward) - gameCam!.FieldOfView;
         if (a <= 0f) return;
         var target = t.LocalRotation * Quaternion.Euler(0f, isleft ? a : -a, 0f);
         Tweens.To(() => t.LocalRotation, q => t.LocalRotation = q, target, 0.1f).SetTarget(t);

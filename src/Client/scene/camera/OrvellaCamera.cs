@@ -36,6 +36,7 @@ public static partial class OrvellaCamera
     static OrvellaCamera() => EngineStatics.Register(static () =>
     {
         gameCam = staticCam = fakeStaticCam = uiCam = null;
+        noCameraTold = false;
         fakeStaticImg = flashImg = null;
         gaussianBlur = null;
         camLookAroundSystem = null;

@@ -119,7 +119,12 @@ public static class CaptureScreen
     public static Texture2D? GrabCameraTexture(Func<Rect>? rect, IList<Camera>? cameras, int depth, int antiAliasing, int textureFormat,
         int? RTWidth = null, int? RTHeight = null)
     {
-        if (rect is null || cameras is null) return null;
+        if (rect is null || cameras is null)
+        {
+            // Nil, as the scripts have always had it, but no longer without a word: nil alone reads as a failed read.
+            Log.Warning("CaptureScreen.GrabCameraTexture: " + (rect is null ? "the rectangle function" : "the camera list") + " is nil; nothing is captured");
+            return null;
+        }
         RequireCameras(cameras);
         var rt = new RenderTexture(RTWidth ?? Screen.Width, RTHeight ?? Screen.Height, depth) { Name = "Capture", AntiAliasing = ResolveAntiAliasing(antiAliasing) };
         var previous = RenderTexture.Active;
@@ -155,7 +160,9 @@ public static class CaptureScreen
 
     public static void GrabScreenTexture(Func<Rect>? rect, Action<Texture2D?>? callback, int textureFormat = 3)
     {
-        if (rect is null || callback is null) return;
+        if (callback is null) return;
+        // The caller waits for its callback: with no rectangle none would ever come.
+        if (rect is null) throw new ArgumentException("CaptureScreen." + nameof(GrabScreenTexture) + " needs a function giving the rectangle to capture; it was nil.");
         CoroutineCall.Call(DeferredScreen(rect, callback, textureFormat));
     }
 

@@ -54,6 +54,9 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         set
         {
             if (m_curLang == value) return;
+            // Kept as given, and every text then shows its key, as for Chinese; but a number that is no language is
+            // the script's slip, which would otherwise look like a missing translation everywhere.
+            if (!System.Enum.IsDefined(value)) Log.Warning("LocalzationMgr: language " + ((int)value).ToString(System.Globalization.CultureInfo.InvariantCulture) + " is none of 0 (cn), 1 (en), 2 (ja); every text shows its key");
             m_curLang = value;
             foreach (var local in m_localList.ToArray()) local.OnLangChange(value);
         }

@@ -78,8 +78,20 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     /// <summary>Shows picture <paramref name="index"/> at its own size.</summary>
     public void setSprite(int index)
     {
-        if (image is null || index < 0 || index >= Count) return;
-        image.Sprite = sprites[index];
+        // Asked for before the wake (its panel still hidden) the image is looked up at once: it was not found yet,
+        // and the picture was dropped without a word.
+        image ??= SceneObject.GetComponent<Image>();
+        // With no pictures it does nothing, as when its script dropped the list.
+        if (Count == 0) return;
+        if (index < 0 || index >= Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "EngineGUISpriteAnimation.setSprite: picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " is outside its " + Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures, counted from 0");
+        if (image is null)
+        {
+            Log.Warning("EngineGUISpriteAnimation on " + Name + ": no image on its object to show picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " on");
+            return;
+        }
+        image.Sprite = sprites![index];
         image.SetNativeSize();
     }
 

@@ -54,48 +54,51 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
 
     protected virtual void OnDestroy() => clear();
 
-    public override void OnPointerEnter(PointerEventData e) => Raise(onPointerEnter, nameof(onPointerEnter));
-    public override void OnPointerExit(PointerEventData e) => Raise(onPointerExit, nameof(onPointerExit));
-    public override void OnPointerDown(PointerEventData e) => Raise(onPointerDown, nameof(onPointerDown));
-    public override void OnPointerUp(PointerEventData e) => Raise(onPointerUp, nameof(onPointerUp));
-    public override void OnPointerClick(PointerEventData e) => Raise(onPointerClick, nameof(onPointerClick));
-    public override void OnInitializePotentialDrag(PointerEventData e) => Raise(onInitializePotentialDrag, nameof(onInitializePotentialDrag));
-    public override void OnDrop(PointerEventData e) => Raise(onDrop, nameof(onDrop));
-    public override void OnScroll(PointerEventData e) => Raise(onScroll, nameof(onScroll));
+    public override void OnPointerEnter(PointerEventData e) => Raise(ref onPointerEnter, nameof(onPointerEnter));
+    public override void OnPointerExit(PointerEventData e) => Raise(ref onPointerExit, nameof(onPointerExit));
+    public override void OnPointerDown(PointerEventData e) => Raise(ref onPointerDown, nameof(onPointerDown));
+    public override void OnPointerUp(PointerEventData e) => Raise(ref onPointerUp, nameof(onPointerUp));
+    public override void OnPointerClick(PointerEventData e) => Raise(ref onPointerClick, nameof(onPointerClick));
+    public override void OnInitializePotentialDrag(PointerEventData e) => Raise(ref onInitializePotentialDrag, nameof(onInitializePotentialDrag));
+    public override void OnDrop(PointerEventData e) => Raise(ref onDrop, nameof(onDrop));
+    public override void OnScroll(PointerEventData e) => Raise(ref onScroll, nameof(onScroll));
 
     public override void OnBeginDrag(PointerEventData e)
     {
-        Raise(onBeginDrag, nameof(onBeginDrag));
-        Raise(onBeginDrag1, nameof(onBeginDrag1), e.Position);
+        Raise(ref onBeginDrag, nameof(onBeginDrag));
+        Raise(ref onBeginDrag1, nameof(onBeginDrag1), e.Position);
     }
 
     public override void OnDrag(PointerEventData e)
     {
         DragMovement = e.Delta;
-        Raise(onDrag, nameof(onDrag));
-        Raise(onDrag1, nameof(onDrag1), e.Position);
+        Raise(ref onDrag, nameof(onDrag));
+        Raise(ref onDrag1, nameof(onDrag1), e.Position);
     }
 
     public override void OnEndDrag(PointerEventData e)
     {
-        Raise(onEndDrag, nameof(onEndDrag));
-        Raise(onEndDrag1, nameof(onEndDrag1), e.Position);
+        Raise(ref onEndDrag, nameof(onEndDrag));
+        Raise(ref onEndDrag1, nameof(onEndDrag1), e.Position);
     }
 
-    public void OnSelect(BaseEventData e) => Raise(onSelect, nameof(onSelect));
-    public void OnDeselect(BaseEventData e) => Raise(onDeselect, nameof(onDeselect));
-    public void OnUpdateSelected(BaseEventData e) => Raise(onUpdateSelected, nameof(onUpdateSelected));
-    public void OnMove(BaseEventData e) => Raise(onMove, nameof(onMove));
-    public void OnSubmit(BaseEventData e) => Raise(onSubmit, nameof(onSubmit));
-    public void OnCancel(BaseEventData e) => Raise(onCancel, nameof(onCancel));
+    public void OnSelect(BaseEventData e) => Raise(ref onSelect, nameof(onSelect));
+    public void OnDeselect(BaseEventData e) => Raise(ref onDeselect, nameof(onDeselect));
+    public void OnUpdateSelected(BaseEventData e) => Raise(ref onUpdateSelected, nameof(onUpdateSelected));
+    public void OnMove(BaseEventData e) => Raise(ref onMove, nameof(onMove));
+    public void OnSubmit(BaseEventData e) => Raise(ref onSubmit, nameof(onSubmit));
+    public void OnCancel(BaseEventData e) => Raise(ref onCancel, nameof(onCancel));
 
     // Each handler is a call of its own: one that raises is logged with the object and the callback, and the
-    // handlers after it, and the position twin of a drag callback, still run.
-    private void Raise(UIDelegate? handlers, string callback)
+    // handlers after it, and the position twin of a drag callback, still run. One that an earlier handler took off
+    // (or cleared away, as a closing panel does) is not called later in the same walk.
+    private void Raise(ref UIDelegate? handlers, string callback)
     {
-        if (handlers is null) return;
-        foreach (var one in handlers.GetInvocationList())
+        var walked = handlers;
+        if (walked is null) return;
+        foreach (var one in walked.GetInvocationList())
         {
+            if (!StillHeld(handlers, walked, one)) continue;
             try
             {
                 ((UIDelegate)one)(SceneObject);
@@ -107,11 +110,13 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
         }
     }
 
-    private void Raise(UIPointDelegate? handlers, string callback, Vector2 point)
+    private void Raise(ref UIPointDelegate? handlers, string callback, Vector2 point)
     {
-        if (handlers is null) return;
-        foreach (var one in handlers.GetInvocationList())
+        var walked = handlers;
+        if (walked is null) return;
+        foreach (var one in walked.GetInvocationList())
         {
+            if (!StillHeld(handlers, walked, one)) continue;
             try
             {
                 ((UIPointDelegate)one)(SceneObject, point);
@@ -122,4 +127,7 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
             }
         }
     }
+
+    private static bool StillHeld(System.Delegate? now, System.Delegate walked, System.Delegate one) =>
+        ReferenceEquals(now, walked) || (now is not null && System.Array.IndexOf(now.GetInvocationList(), one) >= 0);
 }

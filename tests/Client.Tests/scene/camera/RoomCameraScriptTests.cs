@@ -180,6 +180,39 @@ public sealed class RoomCameraScriptTests
         Assert.Equal("hit Desk", boot.Lua.GetGlobal("logText"));
     }
 
+    // A move on a game camera that went with its scene vanished, its callback too, with nothing said: a story step
+    // waiting on that callback waited for good. It is said once while there is no camera, and again after one came.
+    [Fact]
+    public void AMoveWithoutAGameCameraIsToldOnceUntilACameraIsBack()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        const string told = "there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped";
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
+            GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 0, 0), 0.2, function(ok) log[#log + 1] = "fix " .. tostring(ok) end)
+            GameLogic.OrvellaCamera.DoMoveCameraX(2, 0.2, function() log[#log + 1] = "moved" end)
+            """);
+        Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: " + told, System.StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Logs, m => m.Text.Contains("DoMoveCameraX", System.StringComparison.Ordinal));
+
+        boot.Lua.DoString("""
+            local camObj = Engine.SceneObject("GameCamera")
+            camObj.Tag = "MainCamera"
+            camObj:AddComponent(typeof(Engine.Rendering.Camera))
+            GameLogic.OrvellaCamera.InitCamera()
+            GameLogic.OrvellaCamera.DoMoveCameraX(2, 0.1, function() log[#log + 1] = "moved" end)
+            """);
+        rig.StepSeconds(0.5f);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal("moved", boot.Lua.GetGlobal("logText"));
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(GameLogic.OrvellaCamera.gameCam.SceneObject)
+            GameLogic.OrvellaCamera.AdjustCamPos(true)
+            """);
+        Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.AdjustCamPos: " + told, System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ATapOfAModeWhoseCameraWentIsCastFromTheGameCamera()
     {

@@ -182,6 +182,7 @@ public sealed class ScreenCaptureScriptTests
     [InlineData("GrabCamerasTextureByUI", "card, nil, Got", "a list of cameras")]
     [InlineData("GrabCameraTextureDynamic", "function() return Engine.Rect(0, 0, 8, 8) end, nil, Got, 24, 0, 5", "a list of cameras")]
     [InlineData("GrabCameraTextureDynamic", "nil, { cam }, Got, 24, 0, 5", "a function giving the rectangle")]
+    [InlineData("GrabScreenTexture", "nil, Got", "a function giving the rectangle")]
     public void ADeferredCaptureWithNothingToCaptureIsRefusedAtTheCall(string member, string args, string needs)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
@@ -196,6 +197,19 @@ public sealed class ScreenCaptureScriptTests
         boot.Rig.Step(3);
         Assert.Contains(member + " needs " + needs, (string)boot.Lua.GetGlobal("failed")!, System.StringComparison.Ordinal);
         Assert.Equal(0.0, boot.Lua.GetGlobal("calls"));
+    }
+
+    // The blocking capture gives nil for a missing rectangle function or camera list, as the scripts expect; the
+    // nil alone could not be told from a read that failed.
+    [Theory]
+    [InlineData("nil, { cam }", "the rectangle function")]
+    [InlineData("function() return Engine.Rect(0, 0, 8, 8) end, nil", "the camera list")]
+    public void ABlockingCaptureWithNothingToCaptureGivesNilAndSaysWhy(string args, string missing)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var got = boot.Lua.DoString("return CaptureScreen.GrabCameraTexture(" + args + ", 24, 0, 5)");
+        Assert.Null(got[0]);
+        Assert.Single(boot.Rig.Logs, m => m.Text == "CaptureScreen.GrabCameraTexture: " + missing + " is nil; nothing is captured");
     }
 
     // An element destroyed before the photo read as no canvas, a zero rectangle, and the photo failed blaming the

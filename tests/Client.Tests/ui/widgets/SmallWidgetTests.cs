@@ -84,6 +84,30 @@ public sealed class SmallWidgetTests
         Assert.Same(anim.sprites[anim.curFrame], anim.image!.Sprite);
     }
 
+    // A picture asked for while the panel was hidden, before the wake had found the image, was dropped without a
+    // word; one outside the list did nothing either.
+    [Fact]
+    public void A_picture_set_while_hidden_shows_and_one_outside_the_list_is_refused()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: false, reverse: false);
+        var go = anim.SceneObject;
+        go.SetActive(false);
+        var hidden = new SceneObject("Hidden");
+        hidden.SetActive(false);
+        go.Transform.SetParent(hidden.Transform, false);
+        go.SetActive(true);
+        var late = go.AddComponent<EngineGUISpriteAnimation>();
+        late.sprites.AddRange(anim.sprites);
+        late.autoPlay = false;
+        late.setSprite(2);
+        hidden.SetActive(true);
+        rig.Step();
+        Assert.Same(late.sprites[2], go.GetComponent<Image>()!.Sprite);
+        var e = Assert.Throws<System.ArgumentOutOfRangeException>(() => late.setSprite(4));
+        Assert.Contains("picture 4 is outside its 4 pictures", e.Message, System.StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("reverse", 3, "2 1 0")]
     [InlineData("stop", 3, "")]
