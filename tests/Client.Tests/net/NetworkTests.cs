@@ -372,6 +372,34 @@ public sealed class NetworkTests : IDisposable
         Assert.True(network.Ping >= 0, "no echo measured in the last two intervals");
     }
 
+    // A long frame (a stall, or the first after the app comes back) left the ping's time several intervals ahead, and
+    // it paid them back one ping a frame: a burst in which each echo came after a newer ping and read as none.
+    [Fact]
+    public void AfterALongFrameOnePingGoesOutNotABurst()
+    {
+        var network = Make(null);
+        var ping = new TerrelPing { PingInterval = 0.2f };
+        network.SetPlugins(ping);
+        var pings = 0;
+        server.Received += (_, id, _) =>
+        {
+            if (id == MsgConst.PingMsgID) Interlocked.Increment(ref pings);
+        };
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Assert.NotEqual(SendResults.Faild, network.Send(ClientVertifyReq.For(Good)));
+        Pump(network, () => network.Ping >= 0);
+        var before = Volatile.Read(ref pings);
+        // Ten intervals in one frame, then five short frames that together make a quarter of one.
+        network.Tick(0f, 2f);
+        for (var i = 0; i < 5; i++) network.Tick(0f, 0.01f);
+        // The echo is measured on the socket's thread: no more frames, so no more pings, while it comes.
+        var watch = Stopwatch.StartNew();
+        while (network.Ping < 0 && watch.Elapsed.TotalSeconds < 15) Thread.Sleep(5);
+        Assert.True(network.Ping >= 0, "the last ping was never answered");
+        Assert.Equal(before + 1, Volatile.Read(ref pings));
+    }
+
     // The clock dropped each frame's fraction of a millisecond: at 60 Hz a second read 960 ms, at 144 Hz 864.
     [Theory]
     [InlineData(30)]

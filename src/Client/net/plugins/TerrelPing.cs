@@ -70,6 +70,13 @@ public class TerrelPing : IPing, IInitialize, ITick
         pingPacket.Id++;
         pingPacket.Timestamp = (uint)timeMillisecond;
         pingTimestamp -= pingInterval;
+        // A long frame (a stall, the first after the app comes back) is not paid back a ping a frame: each of
+        // those would go out before the echo of the one before, which would then read as none.
+        if (pingTimestamp >= pingInterval)
+        {
+            pingTimestamp = 0;
+        }
+
         network.Send(pingPacket);
     }
 }

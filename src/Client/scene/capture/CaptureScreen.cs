@@ -213,19 +213,26 @@ public static class CaptureScreen
         var r = element.Rect;
         if (root.RenderMode is RenderMode.ScreenSpaceOverlay or RenderMode.ScreenSpaceCamera)
         {
-            // The projected centre and corner of the element's own rectangle, wherever its pivot lies, give the
-            // place and the size (on an overlay, the rectangle times the element's scale). A camera canvas is seen
-            // through its camera. An overlay keeps
+            // The element's own rectangle, wherever its pivot lies, projected to the screen (on an overlay, the
+            // rectangle times the element's scale). A camera canvas is seen through its camera. An overlay keeps
             // its elements in a space of its own (centred, in canvas units), so their world positions are no
             // screen pixels: they go through the canvas's own mapping to the screen, as does a camera canvas
             // whose camera is missing, which is drawn as an overlay.
             Func<Vector3, Vector2> screen = root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is { IsDestroyed: false } cam
                 ? p => (Vector2)cam.WorldToScreenPoint(p)
                 : p => RectTransformUtility.WorldToScreenPoint(element, p);
-            var centre = screen(element.TransformPoint(new Vector3(r.Center.x, r.Center.y, 0f)));
-            var corner = screen(element.TransformPoint(new Vector3(r.XMax, r.YMax, 0f)));
-            var size = new Vector2(2f * (corner.x - centre.x), 2f * (corner.y - centre.y));
-            rect = new Rect(centre.x - size.x / 2f, centre.y - size.y / 2f, size.x, size.y);
+            // The rectangle holds all four projected corners: twice the reach of one corner from the centre gave a
+            // mirrored or turned element (a tilted photo frame) a negative or sliver-thin size, and its capture
+            // failed or took a strip.
+            var low = new Vector2(float.MaxValue, float.MaxValue);
+            var high = new Vector2(float.MinValue, float.MinValue);
+            foreach (var (cx, cy) in new[] { (r.XMin, r.YMin), (r.XMax, r.YMin), (r.XMin, r.YMax), (r.XMax, r.YMax) })
+            {
+                var p = screen(element.TransformPoint(new Vector3(cx, cy, 0f)));
+                low = new Vector2(MathF.Min(low.x, p.x), MathF.Min(low.y, p.y));
+                high = new Vector2(MathF.Max(high.x, p.x), MathF.Max(high.y, p.y));
+            }
+            rect = new Rect(low.x, low.y, high.x - low.x, high.y - low.y);
         }
         else
         {

@@ -119,6 +119,56 @@ public sealed class ScreenCaptureScriptTests
         }
     }
 
+    // A mirrored or turned element was measured by twice the reach of one projected corner from its centre: its
+    // rectangle came out with a negative width (mirrored, a quarter or half turn) or as a thin strip (an eighth turn),
+    // and its capture failed or took the strip. The rectangle now holds the element's four corners.
+    [Theory]
+    [InlineData("ScreenSpaceOverlay", -0.5f, 0f, 150f, 100f)]
+    [InlineData("ScreenSpaceOverlay", 0.5f, 180f, 150f, 100f)]
+    [InlineData("ScreenSpaceOverlay", 0.5f, 90f, 100f, 150f)]
+    [InlineData("ScreenSpaceCamera", 0.5f, 90f, 100f, 150f)]
+    [InlineData("ScreenSpaceOverlay", 0.5f, 45f, 176.7767f, 176.7767f)]
+    public void AMirroredOrTurnedElementIsCapturedWhole(string mode, float scaleX, float turn, float width, float height)
+    {
+        using var cameras = FrameLoop.Register(FrameStage.Render, SceneRenderer.RenderFrame, 0, "test cameras");
+        using var canvases = FrameLoop.Register(FrameStage.Render, Engine.UI.CanvasDrawer.DrawAll, 100, "test canvases");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, new Dictionary<string, string>(),
+            beforeStart: () => _ = DesktopRig.Window);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        boot.Lua.DoString($$"""
+            cam.Enabled = true
+            cam.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
+            cam.BackgroundColor = Engine.Color(0, 0, 1, 1)
+            local c = Engine.SceneObject("Panels")
+            c:AddComponent(typeof(Engine.UI.RectTransform))
+            local canvas = c:AddComponent(typeof(Engine.UI.Canvas))
+            canvas.RenderMode = Engine.UI.RenderMode.{{mode}}
+            canvas.WorldCamera = cam
+            local e = Engine.SceneObject("Frame")
+            card = e:AddComponent(typeof(Engine.UI.RectTransform))
+            card:SetParent(c.Transform, false)
+            card.AnchorMin = Engine.Vector2(0, 0); card.AnchorMax = Engine.Vector2(0, 0)
+            card.SizeDelta = Engine.Vector2(300, 200)
+            card.AnchoredPosition = Engine.Vector2(500, 400)
+            card.LocalScale = Engine.Vector3({{scaleX.ToString(inv)}}, 0.5, 1)
+            card.LocalEulerAngles = Engine.Vector3(0, 0, {{turn.ToString(inv)}})
+            e:AddComponent(typeof(Engine.UI.Image)).Color = Engine.Color(1, 0, 0, 1)
+            """);
+        boot.Rig.Step(2);
+        var rect = (Rect)boot.Lua.DoString("return CaptureScreen.RectTransformScreenRect(card)")[0]!;
+        Assert.Equal(500f - width / 2f, rect.x, 2);
+        Assert.Equal(400f - height / 2f, rect.y, 2);
+        Assert.Equal(width, rect.width, 2);
+        Assert.Equal(height, rect.height, 2);
+
+        boot.Lua.DoString("shot = nil; CaptureScreen.GrabScreenTextureByUI(card, Engine.Vector2(0, 0), function(t) shot = t end)");
+        boot.Rig.Step(2);
+        var shot = Assert.IsType<Texture2D>(boot.Lua.GetGlobal("shot"));
+        Assert.Equal(((int)rect.width, (int)rect.height), (shot.Width, shot.Height));
+        var middle = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+        Assert.True(middle.r > 0.9f && middle.b < 0.1f, $"the middle of the capture is {middle}, not the frame's red");
+    }
+
     // A camera rendered for a capture drew its scene only: a picture taken through the UI camera lost the UI that
     // camera shows on the screen. The frame still draws that canvas on the screen afterwards.
     [Fact]
