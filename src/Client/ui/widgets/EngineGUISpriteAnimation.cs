@@ -25,7 +25,18 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     // A script may set the list to nil: that is no pictures, not an error in every frame.
     private int Count => sprites?.Count ?? 0;
 
-    private void Awake() => image = SceneObject.GetComponent<Image>();
+    private bool woke;
+
+    // A picture chosen while the object was still hidden, before this woke: shown at the wake.
+    private int pendingSprite = -1;
+
+    private void Awake()
+    {
+        image = SceneObject.GetComponent<Image>();
+        woke = true;
+        if (pendingSprite >= 0) setSprite(pendingSprite);
+        pendingSprite = -1;
+    }
 
     // Set by every call that starts, stops or turns the playing: a script that made the animation and told it what
     // to do at once has said more than the template's auto play, which its first frame must not undo.
@@ -76,6 +87,11 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     /// <summary>Shows picture <paramref name="index"/> at its own size.</summary>
     public void setSprite(int index)
     {
+        if (!woke)
+        {
+            pendingSprite = index;
+            return;
+        }
         if (image is null || index < 0 || index >= Count) return;
         image.Sprite = sprites[index];
         image.SetNativeSize();
