@@ -218,7 +218,7 @@ public static class CanvasDrawer
     /// The "_MainTex" that a graphic's own material was given by its owner (a garment picture's alpha texture),
     /// told apart from the one this drawer writes into it for each batch; null when the owner set none.
     /// </summary>
-    public static Texture? OwnTextureOf(Material material) => NoteOwnTexture(material).Own;
+    internal static Texture? OwnTextureOf(Material material) => NoteOwnTexture(material).Own;
 
     private static OwnTexture NoteOwnTexture(Material material)
     {
