@@ -27,12 +27,9 @@ public sealed class RoomJoinTests
         end
         """;
 
-    [Fact]
-    public void ARoomClientRegisteredAfterTheLoginJoinsItsSpace()
+    // Logs ann in and steps until the script has noted something.
+    private static void LogInUntilSeen(GameBoot boot, LoopbackServers servers)
     {
-        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
-        using var visitor = new RoomVisitor(servers, TestKeys.Cipher, "bea");
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
         TestKeys.Set();
         boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
         boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'sample', '')");
@@ -42,6 +39,15 @@ public sealed class RoomJoinTests
             boot.Rig.Step();
             Thread.Sleep(2);
         }
+    }
+
+    [Fact]
+    public void ARoomClientRegisteredAfterTheLoginJoinsItsSpace()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var visitor = new RoomVisitor(servers, TestKeys.Cipher, "bea");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
 
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         // The room connection went out with the space's join, so the player already inside sees ann come in.
@@ -69,15 +75,7 @@ public sealed class RoomJoinTests
             """;
         using var servers = new LoopbackServers(TestKeys.Cipher).Start();
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = lua });
-        TestKeys.Set();
-        boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
-        boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'sample', '')");
-        var watch = Stopwatch.StartNew();
-        while (boot.Lua.DoString("return #seen")[0] is 0.0 && watch.Elapsed.TotalSeconds < 20)
-        {
-            boot.Rig.Step();
-            Thread.Sleep(2);
-        }
+        LogInUntilSeen(boot, servers);
 
         // Some frames more, for any later connection a stale room client would have made.
         for (var i = 0; i < 60; i++)
