@@ -246,6 +246,51 @@ public sealed class CanvasDrawingTests
         Assert.Equal(hidden + 1, window.Device.LiveObjects);
     }
 
+    [Fact]
+    public void An_image_without_a_sprite_shows_the_texture_set_in_its_own_material()
+    {
+        using var rig = EngineRig.Boot();
+        var window = DesktopRig.Window;
+        CanvasScreen.SetSize(800, 600);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var red = new Texture2D(4, 4, TextureFormat.RGBA32, false);
+        red.SetPixels32(Array.ConvertAll(new Color32[16], _ => new Color32(230, 30, 30, 255)));
+        red.Apply(false);
+        var shared = new Material(Shader.Find("Orvella/Unlit Transparent")!) { Name = "Garment picture" };
+        // The alpha texture is set before the first frame, and the same material also serves a sprite image.
+        var garment = Add<Image>(canvas.Transform, "Garment", -200, 0, 100, 100);
+        garment.Material = shared;
+        shared.SetTexture("_MainTex", red);
+        var framed = Add<Image>(canvas.Transform, "Framed", 0, 0, 100, 100);
+        framed.Material = shared;
+        framed.Sprite = RoundedSprite();
+        framed.Color = new Color(0.2f, 0.4f, 0.9f);
+        var plain = Add<Image>(canvas.Transform, "Plain", 200, 0, 100, 100);
+        plain.Color = new Color(0.2f, 0.8f, 0.3f);
+
+        Color32 At(float x, float y)
+        {
+            var px = Graphics.ReadTarget(null, new RectInt(0, 0, Screen.Width, Screen.Height));
+            return px[(int)(Screen.Height / 2f + y * Screen.Height / 600f) * Screen.Width + (int)(Screen.Width / 2f + x * Screen.Width / 800f)];
+        }
+        for (var frame = 0; frame < 3; frame++)
+        {
+            CanvasUpdates.ForceUpdateCanvases();
+            CanvasDrawer.DrawAll();
+        }
+        window.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "canvas-own-texture.png"));
+        Pixels.Near(new Color32(230, 30, 30, 255), At(-200, 0), 3, "the material's own texture");
+        Pixels.Near(new Color32(51, 102, 230, 255), At(0, 0), 3, "the sprite still wins over it");
+        Pixels.Near(new Color32(51, 204, 77, 255), At(200, 0), 3, "an image with neither stays plain");
+
+        // Taken off again, the picture falls back to plain white tinted by its colour.
+        garment.Color = new Color(0.5f, 0.5f, 0.5f);
+        shared.SetTexture("_MainTex", null);
+        CanvasUpdates.ForceUpdateCanvases();
+        CanvasDrawer.DrawAll();
+        Pixels.Near(new Color32(128, 128, 128, 255), At(-200, 0), 3, "no texture of its own");
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void Show(RawImage raw, int seed)
     {

@@ -206,6 +206,8 @@ function Net.start(url, account, password)
         borea.SceneObject:AddComponent(typeof(Vortan.Frames))
     end
     local net = Vortan.Borea.net
+    -- A start after a logout makes a new room client; the old one would still connect at every space entered.
+    if room ~= nil then room:Dispose() end
     room = Vortan.RoomClient(net)
     net:AddSubNetwork(room)
     room.OnRoomConnected = room.OnRoomConnected + function() enterRoom() end

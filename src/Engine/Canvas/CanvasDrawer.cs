@@ -20,6 +20,7 @@ public static class CanvasDrawer
     // that is dropped must not keep its pixels and its GL texture for the rest of the run.
     private static readonly ConditionalWeakTable<IUITexture, Upload> Textures = new();
     private static readonly List<(WeakReference<IUITexture> Source, Texture2D Texture)> Uploads = new();
+    private static readonly ConditionalWeakTable<Material, OwnTexture> OwnTextures = new();
     private static readonly List<Canvas> Order = new();
     private static readonly List<Canvas> OnDemandOrder = new();
     private static Material? material;
@@ -32,6 +33,7 @@ public static class CanvasDrawer
             foreach (var (_, t) in Uploads) EngineObject.DestroyImmediate(t);
             Uploads.Clear();
             Textures.Clear();
+            OwnTextures.Clear();
             material = null;
             Draws = 0;
             drawsThisFrame = 0;
@@ -149,7 +151,9 @@ public static class CanvasDrawer
             if (batch.Vertices.Count == 0) continue;
             var mesh = MeshOf(batch);
             var m = batch.Material as Material ?? material!;
-            m.MainTexture = TextureOf(batch.Texture);
+            var texture = TextureOf(batch.Texture);
+            if (batch.Material is Material own) NoteOwnTexture(own).Written = texture;
+            m.MainTexture = texture;
             device.SetStencil(StencilOf(batch));
             device.Draw(new DrawCall(mesh, 0, m, 0, toWorld));
             drawsThisFrame++;
@@ -209,6 +213,26 @@ public static class CanvasDrawer
     private static int Room(int room, int need) => need <= room && need >= room / 4 ? room : need * 2;
 
     internal static Texture TextureFor(IUITexture source) => TextureOf(source);
+
+    /// <summary>
+    /// The "_MainTex" that a graphic's own material was given by its owner (a garment picture's alpha texture),
+    /// told apart from the one this drawer writes into it for each batch; null when the owner set none.
+    /// </summary>
+    internal static Texture? OwnTextureOf(Material material) => NoteOwnTexture(material).Own;
+
+    private static OwnTexture NoteOwnTexture(Material material)
+    {
+        var slot = OwnTextures.GetOrCreateValue(material);
+        var current = material.MainTexture;
+        if (!ReferenceEquals(current, slot.Written)) slot.Own = current;
+        return slot;
+    }
+
+    private sealed class OwnTexture
+    {
+        public Texture? Own;
+        public Texture? Written;
+    }
 
     private static Texture TextureOf(IUITexture source)
     {

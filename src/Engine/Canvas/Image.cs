@@ -54,7 +54,9 @@ public class Image : Graphic, ILayoutElement
     public bool FillClockwise { get => fillClockwise; set { fillClockwise = value; SetVerticesDirty(); } }
     public bool PreserveAspect { get => preserveAspect; set { preserveAspect = value; SetVerticesDirty(); } }
 
-    public override IUITexture? MainTexture => sprite?.Texture;
+    /// <summary>The sprite's picture; without a sprite, a texture the owner put in its own material's "_MainTex".</summary>
+    public override IUITexture? MainTexture =>
+        sprite?.Texture ?? (Material is Engine.Rendering.Material m ? CanvasDrawer.OwnTextureOf(m) as IUITexture : null);
 
     public virtual float PreferredWidth => sprite?.Rect.width ?? 0f;
     public virtual float PreferredHeight => sprite?.Rect.height ?? 0f;

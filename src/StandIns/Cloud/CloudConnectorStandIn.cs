@@ -61,33 +61,50 @@ internal sealed class CloudConnectorStandIn
         if (url is null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("tcp" or "udp") || uri.Port <= 0) return 4;
         cloud.Inbox.Post(() =>
         {
+            // A connector let go while this waited its turn has no one to connect for.
+            if (c.IsClosed) return;
+            // A connection holds one peer: connecting again ends the one it had.
+            c.Drop();
+            TcpClient? tcp = null;
+            string? failure = null;
             try
             {
-                // A connector let go while this waited its turn has no one to connect for.
-                if (c.IsClosed) return;
-                // A connection holds one peer: connecting again ends the one it had.
-                c.Drop();
-                var address = IPAddress.TryParse(uri.Host, out var ip) ? ip : Dns.GetHostAddresses(uri.Host)[0];
-                c.Remote = new IPEndPoint(address, uri.Port);
-                var tcp = new TcpClient();
+                c.Remote = new IPEndPoint(AddressOf(uri.Host), uri.Port);
+                tcp = new TcpClient();
                 tcp.Connect(c.Remote);
-                if (!c.Open(tcp)) return;
-                // A peer that hangs up ends the connection as the native connector does: a state change to an error
-                // whose reason is the peer's closing. A connection this side ended or replaced meanwhile says nothing.
-                c.StartReading(tcp, () => Notify(id, 1001), () => Notify(id, 1002), () => cloud.Inbox.Post(() =>
-                {
-                    if (c.DropIfCurrent(tcp)) SendState(id, StateError, WireWriter.ConnectorResult(PeerCloseConnection, "the peer closed the connection"));
-                }));
-                Send(id, "OnConnected", WireWriter.ConnectorResult(0));
             }
-            catch (SocketException e)
+            catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException)
             {
-                // The socket of a refused connect goes with it: kept, it held a descriptor and read as a connection.
-                c.Drop();
-                Send(id, "OnConnected", WireWriter.ConnectorResult(ConnectFailed, e.Message));
+                // Any connect that could not be made (refused, a host with no address, a name the resolver will not
+                // take) is told as a failed connect: the game waits for that notice. The socket goes with it.
+                failure = e.Message;
+                tcp?.Close();
             }
+
+            if (failure is not null)
+            {
+                c.Drop();
+                Send(id, "OnConnected", WireWriter.ConnectorResult(ConnectFailed, failure));
+                return;
+            }
+
+            if (!c.Open(tcp!)) return;
+            // A peer that hangs up ends the connection as the native connector does: a state change to an error
+            // whose reason is the peer's closing. A connection this side ended or replaced meanwhile says nothing.
+            c.StartReading(tcp!, () => Notify(id, 1001), () => Notify(id, 1002), () => cloud.Inbox.Post(() =>
+            {
+                if (c.DropIfCurrent(tcp!)) SendState(id, StateError, WireWriter.ConnectorResult(PeerCloseConnection, "the peer closed the connection"));
+            }));
+            Send(id, "OnConnected", WireWriter.ConnectorResult(0));
         });
         return 0;
+    }
+
+    private static IPAddress AddressOf(string host)
+    {
+        if (IPAddress.TryParse(host, out var ip)) return ip;
+        var addresses = Dns.GetHostAddresses(host);
+        return addresses.Length > 0 ? addresses[0] : throw new SocketException((int)SocketError.HostNotFound);
     }
 
     // The connector stays set up and can connect again. The SDK thread ends the connection after any connect

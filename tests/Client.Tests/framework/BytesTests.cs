@@ -48,6 +48,22 @@ public sealed class BytesTests
     }
 
     [Fact]
+    public void Inflating_stops_at_its_limit_and_names_it()
+    {
+        // About 65 KB of compressed zeros stand for a little more than the default limit.
+        var bomb = DataCompress.CompressData(new byte[DataCompress.DefaultMaxLength + 1], 0);
+        Assert.True(bomb.Length < 100_000, bomb.Length + " compressed bytes");
+        var error = Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.DecompressData(bomb));
+        Assert.Contains("maxLength = 67108864", error.Message, StringComparison.Ordinal);
+
+        var data = new byte[10_000];
+        var z = DataCompress.CompressData(data, 0);
+        Assert.Equal(data, DataCompress.DecompressData(z, 10_000)); // exactly at the limit
+        Assert.Contains("maxLength = 9999", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.DecompressData(z, 9_999)).Message, StringComparison.Ordinal);
+        Assert.Empty(DataCompress.DecompressData(DataCompress.CompressData([], 0), 0));
+    }
+
+    [Fact]
     public void Corrupt_input_fails_and_tags_spell_their_characters()
     {
         Assert.ThrowsAny<Exception>(() => DataCompress.DecompressData(new byte[] { 0x78, 0x9C, 0xFF, 0xFF, 0x00 }));

@@ -17,7 +17,9 @@ public class PrimitivesTests
             "1.0.0-alpha", "1.0.0-alpha.1", "1.0.0-alpha.beta", "1.0.0-beta", "1.0.0-beta.2", "1.0.0-beta.11",
             "1.0.0-rc.1", "1.0.0", "1.0.1", "1.2.0", "2.0.0",
             // Build stamps wider than 32 bits still order as numbers, and below a word.
-            "2.1.0-9999999999", "2.1.0-20261230123000", "2.1.0-20261230123000.2", "2.1.0-20261230123000.10", "2.1.0-a",
+            "2.1.0-9999999999", "2.1.0-20261230123000", "2.1.0-20261230123000.2", "2.1.0-20261230123000.10",
+            // Words go by character code, capitals before small letters, whatever the user's language.
+            "2.1.0-RC", "2.1.0-Z", "2.1.0-a", "2.1.0-rc",
         };
         for (var i = 0; i < ascending.Length; i++)
         {

@@ -27,12 +27,9 @@ public sealed class RoomJoinTests
         end
         """;
 
-    [Fact]
-    public void ARoomClientRegisteredAfterTheLoginJoinsItsSpace()
+    // Logs ann in and steps until the script has noted something.
+    private static void LogInUntilSeen(GameBoot boot, LoopbackServers servers)
     {
-        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
-        using var visitor = new RoomVisitor(servers, TestKeys.Cipher, "bea");
-        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
         TestKeys.Set();
         boot.Lua.SetGlobal("loginUrl", servers.Login.Url);
         boot.Lua.DoString("Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'sample', '')");
@@ -42,10 +39,52 @@ public sealed class RoomJoinTests
             boot.Rig.Step();
             Thread.Sleep(2);
         }
+    }
+
+    [Fact]
+    public void ARoomClientRegisteredAfterTheLoginJoinsItsSpace()
+    {
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var visitor = new RoomVisitor(servers, TestKeys.Cipher, "bea");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = MainLua });
+        LogInUntilSeen(boot, servers);
 
         Assert.Equal("in room", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         // The room connection went out with the space's join, so the player already inside sees ann come in.
         Assert.NotEmpty(visitor.Next(GameIds.EnterAOI));
         Assert.Equal("TerrelRoomAuth", boot.Lua.DoString("return Vortan.Borea.net.Gateway:Get(1).Auth:GetType().Name")[0]);
+    }
+
+    [Fact]
+    public void ANewRoomClientReplacesTheOldOneSoASpaceIsJoinedOnce()
+    {
+        // A game that starts its network three times, making a room client each time, as the sample did.
+        const string lua = """
+            seen = {}
+            function Main()
+              local net = Vortan.Borea.net
+              for i = 1, 3 do
+                local room = Vortan.RoomClient(net)
+                net:AddSubNetwork(room)
+                room.OnRoomConnected = room.OnRoomConnected + function() seen[#seen + 1] = "room " .. i end
+              end
+              net.OnLoginSuccess = net.OnLoginSuccess + function()
+                net:Rpc("enterHouse", {}):Send(typeof(Vortan.RpcResponse), nil, function(code) seen[#seen + 1] = "enter failed" end)
+              end
+            end
+            """;
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = lua });
+        LogInUntilSeen(boot, servers);
+
+        // Some frames more, for any later connection a stale room client would have made.
+        for (var i = 0; i < 60; i++)
+        {
+            boot.Rig.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal("room 3", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
+        Assert.Single(servers.World.Room.Connections);
     }
 }

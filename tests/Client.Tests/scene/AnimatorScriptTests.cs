@@ -248,4 +248,29 @@ public sealed class AnimatorScriptTests
         for (int i = 1; t[i] is string s; i++) list.Add(s);
         return list;
     }
+
+    [Fact]
+    public void AChoiceMadeWhileTheDateSceneIsHiddenReachesBothAnimatorsWhenItShows()
+    {
+        const string lua = """
+            function Main()
+                local chooser = Engine.Animation.AnimatorController("Choose")
+                chooser:AddLayer("Base Layer", 1):AddState("Idle", nil)
+                body = Engine.SceneObject("Date")
+                body:SetActive(false)
+                bodyAnimator = body:AddComponent(typeof(Engine.Animation.Animator))
+                bodyAnimator.Controller = chooser
+                local face = Engine.SceneObject("Face")
+                face.Transform:SetParent(body.Transform, false)
+                faceAnimator = face:AddComponent(typeof(Engine.Animation.Animator))
+                faceAnimator.Controller = chooser
+                face:AddComponent(typeof(DateAnimatorCtrl)):setChooseState(1)
+                body:SetActive(true)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = lua });
+        boot.Rig.Step();
+        Assert.Equal(1, ((Animator)boot.Lua.GetGlobal("bodyAnimator")!).GetInteger("choose"));
+        Assert.Equal(1, ((Animator)boot.Lua.GetGlobal("faceAnimator")!).GetInteger("choose"));
+    }
 }

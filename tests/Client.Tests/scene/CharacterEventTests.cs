@@ -130,10 +130,15 @@ public class CharacterEventTests : CharacterRig
     }
 
     [Theory]
-    [InlineData("Props/Cup.prefab,0,open", "open", false)]
-    [InlineData("Props/Cup.prefab,1.5,open,x", "Empty", false)] // four fields: no delay and no state
-    [InlineData("Props/Cup.prefab,1.5", "Empty", true)]
-    public void APropsStateAndDelayComeFromItsFields(string text, string expectedState, bool timed)
+    [InlineData("Props/Cup.prefab,0,open", "open", false, null)]
+    [InlineData("Props/Cup.prefab,1.5,open,x", "Empty", false, null)] // four fields: no delay and no state
+    [InlineData("Props/Cup.prefab,1.5", "Empty", true, null)]
+    [InlineData("Props/Cup.prefab,,open", "open", false, null)]
+    // A delay that is no number of seconds is named, and the prop stays as with no delay.
+    [InlineData("Props/Cup.prefab,Infinity,open", "open", false, "delay \"Infinity\"")]
+    [InlineData("Props/Cup.prefab,soon", "Empty", false, "delay \"soon\"")]
+    [InlineData("Props/Cup.prefab,NaN", "Empty", false, "delay \"NaN\"")]
+    public void APropsStateAndDelayComeFromItsFields(string text, string expectedState, bool timed, string? error)
     {
         var template = shelf.AddTemplate("Models/Props/Cup.prefab");
         var controller = new AnimatorController("Cup");
@@ -146,6 +151,15 @@ public class CharacterEventTests : CharacterRig
         var cup = character.Transform.Find("Cup")!.SceneObject;
         Assert.True(cup.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName(expectedState));
         Assert.Equal(timed, cup.GetComponent<DelayDestroy>() is not null);
+        if (error is null)
+        {
+            Assert.Empty(rig.Errors);
+            return;
+        }
+        var line = Assert.Single(rig.Errors);
+        Assert.Contains(error, line, StringComparison.Ordinal);
+        Assert.Contains("clip e", line, StringComparison.Ordinal);
+        Assert.Contains("\"add\"", line, StringComparison.Ordinal);
     }
 
     [Fact]

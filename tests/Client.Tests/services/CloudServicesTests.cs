@@ -413,6 +413,26 @@ public sealed class CloudServicesTests
     // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
     // connection of one that connects again, instead of staying open beside it until the process ends.
     [Fact]
+    public void A_connect_to_a_host_the_resolver_refuses_is_told_once_as_a_failed_connect()
+    {
+        // A name too long for any resolver fails before a lookup leaves the machine, and not as a socket error.
+        var host = string.Join(".", Enumerable.Repeat(new string('h', 50), 6));
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.SetGlobal("Url", "tcp://" + host + ":5000");
+        boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            c.ConnectEvent = c.ConnectEvent + function(r) TDebug.logInfo("connected " .. tostring(r:IsSuccess()) .. " " .. tostring(r.ErrorCode)) end
+            c:Initialize(Nimbra.PierloInitInfo())
+            TDebug.logInfo("connect " .. tostring(c:Connect(0, Url, false)))
+            """);
+        Until(boot, () => boot.Lines.Any(l => l.StartsWith("connected ", StringComparison.Ordinal)), "the failed connect's notice");
+        boot.Rig.Step(10);
+        Assert.Contains("connect Success, 0, 0, 0", boot.Lines);
+        Assert.Equal("connected false 201", Assert.Single(boot.Lines, l => l.StartsWith("connected ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_destroyed_or_reconnected_connector_closes_the_connection_it_had()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -16,14 +16,29 @@ public static class DataCompress
         return output.ToArray();
     }
 
-    /// <summary>Corrupt input fails with the codec's error; nothing partial comes back.</summary>
-    public static byte[] DecompressData(byte[] datas)
+    /// <summary>The most that <see cref="DecompressData"/> inflates by default: more than any message or table needs.</summary>
+    public const int DefaultMaxLength = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// Corrupt input fails with the codec's error; nothing partial comes back. A few compressed bytes can stand for
+    /// gigabytes, so the output is bounded by <paramref name="maxLength"/> bytes, and passing it fails by name.
+    /// </summary>
+    public static byte[] DecompressData(byte[] datas, int maxLength = DefaultMaxLength)
     {
+        if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "DecompressData: maxLength must not be negative");
         using var zlib = new InflaterInputStream(new MemoryStream(datas));
         using var output = new MemoryStream();
         var buffer = new byte[4096];
         int n;
-        while ((n = zlib.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+        while ((n = zlib.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (n > maxLength - output.Length)
+            {
+                throw new InvalidDataException("DecompressData: the data inflates to more than its limit, maxLength = " +
+                    maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            }
+            output.Write(buffer, 0, n);
+        }
         return output.ToArray();
     }
 

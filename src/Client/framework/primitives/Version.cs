@@ -139,7 +139,8 @@ public class Version
             }
             else if (!leftNumeric && !rightNumeric)
             {
-                result = string.Compare(left[i], right[i], StringComparison.CurrentCulture);
+                // By character code, as every other version text is compared: the order must not follow the user's language.
+                result = string.CompareOrdinal(left[i], right[i]);
             }
             else
             {

@@ -256,10 +256,25 @@ public class Terrel : BaseTerrel, ITerrel
     /// A sub-network whose channel gets its plug-ins from it; a nil one would fail every later login. Registered
     /// after the login handed out its token, its channel's network takes them at once when it is idle: otherwise the
     /// room would connect with the gateway's authentication, never join its space, and still report itself connected.
+    /// A channel has one descriptor: a new one for the same channel replaces the old, which is disposed, so that a
+    /// game that makes a room client at every start does not connect the room once for each of them.
     /// </summary>
     public void AddSubNetwork(ITerrelSub sub)
     {
-        if (subNetwork.Add(sub ?? throw new ArgumentNullException(nameof(sub))))
+        ArgumentNullException.ThrowIfNull(sub);
+        var replaced = new List<ITerrelSub>();
+        foreach (var old in subNetwork)
+        {
+            if (!ReferenceEquals(old, sub) && old.ChannelType == sub.ChannelType) replaced.Add(old);
+        }
+
+        foreach (var old in replaced)
+        {
+            subNetwork.Remove(old);
+            (old as IDisposable)?.Dispose();
+        }
+
+        if (subNetwork.Add(sub) || replaced.Count > 0)
         {
             gateway.RefreshIdlePlugins(sub.ChannelType);
         }

@@ -12,6 +12,10 @@ public sealed class DateAnimatorCtrl : SceneBehaviour
 
     private Animator? _faceAnimator;
     private Animator? _bodyAnimator;
+    private bool _woke;
+
+    // A choice made while the scene's object was still hidden, before this woke: given to the animators at the wake.
+    private int? _pendingChoose;
 
     static DateAnimatorCtrl() => EngineStatics.Register(static () => instance = null);
 
@@ -20,6 +24,9 @@ public sealed class DateAnimatorCtrl : SceneBehaviour
         instance = this;
         _faceAnimator = GetComponentInChildren<Animator>();
         for (var t = Transform.Parent; t is not null && _bodyAnimator is null; t = t.Parent) _bodyAnimator = t.SceneObject.GetComponent<Animator>();
+        _woke = true;
+        if (_pendingChoose is int value) SetChoose(value);
+        _pendingChoose = null;
     }
 
     private void OnDestroy()
@@ -38,6 +45,12 @@ public sealed class DateAnimatorCtrl : SceneBehaviour
     {
         TDebug.logInfo(" setChooseState " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         int value = index == 1 ? 1 : 2;
+        if (_woke) SetChoose(value);
+        else _pendingChoose = value;
+    }
+
+    private void SetChoose(int value)
+    {
         _faceAnimator?.SetInteger("choose", value);
         _bodyAnimator?.SetInteger("choose", value);
     }

@@ -52,7 +52,7 @@ public sealed partial class Character
         waitDestroyGos.Remove(name);
         float delay = -1f;
         string state = "";
-        if (f.Length is 2 or 3 && !float.TryParse(f[1], NumberStyles.Float, CultureInfo.InvariantCulture, out delay)) delay = -1f;
+        if (f.Length is 2 or 3) delay = PropDelay(e, f[1]);
         if (f.Length == 3) state = f[2];
         // A prop that goes at this frame's end (a script destroyed it, or its delay ran out) is made anew, or the
         // character would stand without it from the next frame on.
@@ -76,6 +76,17 @@ public sealed partial class Character
             addedGosRefList = new List<KeyValuePair<string, SceneObject>>(_addedGos);
         }
         if (state.Length > 0 && prop.GetComponent<Animator>() is { } a) a.Play(state);
+    }
+
+    // A delay that is no finite number of seconds ("soon", "Infinity", "NaN") is a mistake in the clip: it is named
+    // and taken as no delay, so the prop stays until the clip changes. An empty field is no delay, said plainly.
+    private static float PropDelay(AnimationEvent e, string text)
+    {
+        if (text.Trim().Length == 0) return -1f;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var delay) && float.IsFinite(delay)) return delay;
+        TDebug.logError(string.Format(CultureInfo.InvariantCulture, "Character: the clip {0} has an \"add\" event at {1} s whose delay \"{2}\" is not a number of seconds; the prop gets no delay",
+            e.Clip?.Name ?? "?", e.time, text));
+        return -1f;
     }
 
     /// <summary>"tag[,state]": hides the room's object with that tag and holds a copy of it where it stood.</summary>

@@ -25,7 +25,10 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     // A script may set the list to nil: that is no pictures, not an error in every frame.
     private int Count => sprites?.Count ?? 0;
 
-    private void Awake() => image = SceneObject.GetComponent<Image>();
+    private void Awake()
+    {
+        image = SceneObject.GetComponent<Image>();
+    }
 
     // Set by every call that starts, stops or turns the playing: a script that made the animation and told it what
     // to do at once has said more than the template's auto play, which its first frame must not undo.

@@ -283,4 +283,42 @@ public sealed class SdkUpdateTests : IDisposable
             held.ForEach(s => s.Dispose());
         }
     }
+
+    // A downloaded file still held locked by another handle when the install copies it into place fails the run,
+    // once, through the failure callback: no callback of the game's is blamed, and the resource version stays old.
+    [Fact]
+    public void ADownloadedFileStillLockedAtTheInstallFailsTheRunThroughTheFailureCallback()
+    {
+        var held = new System.Collections.Generic.List<FileStream>();
+        try
+        {
+            using var game = Boot(world.Server.Url);
+            var launcher = UpdaterLancher.instance;
+            var shown = launcher.onExtraDisplayChanged;
+            launcher.onExtraDisplayChanged = text =>
+            {
+                // Told just before the install starts.
+                if (text == "解压资源" && held.Count == 0)
+                {
+                    var root = Path.GetDirectoryName(Path.GetDirectoryName(VersionManager.VERSION_PATH))!;
+                    foreach (var dir in Directory.GetDirectories(root, "sdk-download", SearchOption.AllDirectories))
+                    {
+                        foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) held.Add(new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None));
+                    }
+                }
+                shown?.Invoke(text);
+            };
+            game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
+            game.Rig.Step(120);
+            Assert.NotEmpty(held);
+            Assert.Single(game.Lines, l => l.StartsWith("failed ", StringComparison.Ordinal));
+            Assert.DoesNotContain("success", game.Lines);
+            Assert.True(game.Rig.Errors.Count == 0, string.Join("\n", game.Rig.Errors));
+            Assert.Equal("1.3.4.1", VersionManager.GetResVersionCode());
+        }
+        finally
+        {
+            held.ForEach(s => s.Dispose());
+        }
+    }
 }

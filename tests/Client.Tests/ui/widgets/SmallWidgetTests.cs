@@ -108,6 +108,26 @@ public sealed class SmallWidgetTests
         Assert.Contains("picture 4 is outside its 4 pictures", e.Message, System.StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_picture_chosen_while_the_panel_is_hidden_shows_when_it_opens()
+    {
+        using var rig = EngineRig.Boot();
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<RectTransform>().SetParent(Canvas(), false);
+        panel.SetActive(false);
+        var go = new SceneObject("Badge");
+        go.AddComponent<RectTransform>().SetParent(panel.Transform, false);
+        var image = go.AddComponent<Image>();
+        var anim = go.AddComponent<EngineGUISpriteAnimation>();
+        anim.autoPlay = false;
+        for (var i = 0; i < 4; i++) anim.sprites.Add(new Sprite(new UITexture(10 + i, 10), new Rect(0, 0, 10 + i, 10), name: "p" + i));
+        anim.setSprite(2);
+        panel.SetActive(true);
+        rig.Step();
+        Assert.Same(anim.sprites[2], image.Sprite);
+        Assert.Equal(12f, ((RectTransform)go.Transform).SizeDelta.x);
+    }
+
     [Theory]
     [InlineData("reverse", 3, "2 1 0")]
     [InlineData("stop", 3, "")]
