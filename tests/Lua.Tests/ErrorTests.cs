@@ -245,3 +245,30 @@ public class ErrorTests
         Assert.Equal(3.0, t.State.DoString("local C = Orvella.Lua.Tests.Fixtures.Calculator\nC.StaticCounter = 3\nreturn C.StaticCounter")[0]);
     }
 }
+
+/// <summary>A failure whose own text can't be read: the call must still fail, not come back as a success with no results.</summary>
+public class UnreadableFailures
+{
+    [Fact]
+    public void ACallWhoseExceptionCannotBeDescribedStillFails()
+    {
+        using var t = new TestState();
+        t.State.SetGlobal("odd", new OddThrower());
+        t.State.DoString(@"
+            local ok, err = pcall(function() return odd:Fail() end)
+            failed, text = not ok, tostring(err)");
+        Assert.Equal(true, t.State.GetGlobal("failed"));
+        Assert.Contains("OddThrower.Fail", (string)t.State.GetGlobal("text")!);
+        Assert.Contains("MuteException", (string)t.State.GetGlobal("text")!);
+    }
+
+    public sealed class MuteException : System.Exception
+    {
+        public override string Message => throw new System.InvalidOperationException("no text");
+    }
+
+    public sealed class OddThrower
+    {
+        public int Fail() => throw new MuteException();
+    }
+}

@@ -18,6 +18,7 @@ public class Borea : SceneBehaviour
 
     private readonly byte[] postBuffer = new byte[Header.MaxPacketSize];
     private readonly RPCMsg rpcMsg = new();
+    private readonly HashSet<string> unknownPostNames = new(StringComparer.Ordinal);
     private MsgService? msgService;
     private Terrel? networkSystem;
     private Space? space;
@@ -87,6 +88,13 @@ public class Borea : SceneBehaviour
         NotNil(msgBuf, "post", "the message body (argument 2)");
         if (MsgService.Instance.GetMsgByName(msgName) is not { } info)
         {
+            // The result stays Faild, which callers test; the line tells a misspelt name from a closed connection,
+            // once per name so a per-frame post does not flood the log.
+            if (unknownPostNames.Add(msgName))
+            {
+                Engine.Log.Warning("Borea.post: no message is registered as \"" + msgName + "\"; nothing was sent");
+            }
+
             return SendResults.Faild;
         }
 

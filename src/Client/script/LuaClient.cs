@@ -48,7 +48,19 @@ public class LuaClient : SceneBehaviour
         // Main.lua may have stopped the machine it ran in.
         if (luaState is not { IsOpen: true } state) return;
         levelLoaded = EntryPoint(state, "OnLevelWasLoaded");
-        Protected("Main", () => EntryPoint(state, "Main")?.Call());
+        Protected("Main", () =>
+        {
+            if (EntryPoint(state, "Main") is { } main)
+            {
+                main.Call();
+            }
+            else if (state.IsOpen && state.GetGlobal("Main") is null)
+            {
+                // The scripts' one way in: without it (a "main" in the wrong case, say) nothing of the game starts,
+                // and the window would only stay empty.
+                Log.Warning("lua Main: Main.lua defines no global function Main, so nothing of the game was started");
+            }
+        });
     }
 
     protected virtual void OnDestroy()

@@ -139,7 +139,10 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         }
         if (path is null)
         {
-            if (imgData is { Length: > 0 }) TDebug.logError("CopyImageToDevPath: the file name leaves the data folder: " + fileName);
+            if (imgData is { Length: > 0 })
+            {
+                TDebug.logError(fileName is null ? "CopyImageToDevPath: the file name is nil" : "CopyImageToDevPath: the file name leaves the data folder: " + fileName);
+            }
             Vortan.Events.fire2Lua("onSDKShareFile", ShareFailed);
             return "";
         }

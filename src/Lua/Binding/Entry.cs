@@ -76,7 +76,19 @@ internal static unsafe class Entry
         }
         catch
         {
-            return 0;
+            // The failure's own text could not be read (a message that throws, say): it still fails, by the member
+            // and the kind of failure. Returning no values would read as a call that succeeded.
+            try
+            {
+                lua_settop(L, 0);
+                lua_pushlightuserdata(L, ErrorMarker);
+                PushString(L, (callable == null || callable.Name.Length == 0 ? "" : callable.Name + ": ") + Unwrap(e).GetType().Name + " (its message could not be read)");
+                return 2;
+            }
+            catch
+            {
+                return 0;
+            }
         }
     }
 

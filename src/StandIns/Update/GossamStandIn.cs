@@ -92,9 +92,17 @@ internal sealed class GossamStandIn
             try
             {
                 var config = JsonNode.Parse(Encoding.ASCII.GetString(bytes, 0, (int)Math.Min(length, (uint)bytes.Length)))!;
-                resDir = config["res_dir"]!.GetValue<string>();
+                var dir = config["res_dir"]!.GetValue<string>();
                 var server = config["gossam_server"]!.GetValue<string>();
-                if (resDir.Length == 0 || server.Length == 0) return false;
+                if (dir.Length == 0 || server.Length == 0)
+                {
+                    // Refused like a malformed configuration, and said like one: the caller only sees false.
+                    Log.Warning("update SDK stand-in: the download plug-in refused its configuration (" + (dir.Length == 0 ? "res_dir" : "gossam_server") + " is empty)");
+                    return false;
+                }
+
+                // Taken only once accepted: a refused init keeps the folder of the one that worked.
+                resDir = dir;
                 cb = callback;
                 var local = Path.Combine(resDir, ".gossam", "archive.zip");
                 // Nothing is written before the archive has come: a server that can't be reached leaves the folder as it was.

@@ -95,6 +95,7 @@ public sealed class ContentLoaderTests : IDisposable
         var texture = Assert.IsType<Texture2D>(right.Texture);
         Assert.Equal(new Color32(0, 0, 255, 255), texture.GetPixels32()[12]);
         Assert.Equal("nil", Got("nothing"));
+        Assert.Single(game.Lines, l => l == "LoadUISprite: the atlas Home has no sprite \"nothing\"");
         Assert.Null(Got("never"));
         var atlas = Assert.IsType<Engine.UI.SpriteAtlas>(Got("atlas"));
         Assert.Equal(3, atlas.spriteCount);

@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.Linq;
 using Orvella.Client.Tests.Script;
 using Xunit;
 
@@ -31,6 +32,21 @@ public sealed class LoaderFacadeScriptTests
         Assert.Equal(true, results[3]);
         Assert.True(Res.ResLoaderCore.instance.IsReady);
         Assert.NotNull(global::LuaClient.MainState);
+    }
+
+    // An asset asked for as the wrong kind is still nil, but the call used to say nothing, so a path that exists
+    // looked the same as one that loaded nothing for some other reason.
+    [Fact]
+    public void AnAssetAskedForAsTheWrongKindIsNilAndSaysSo()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["UI/Panels/P.prefab"] = """{ "objects": [ { "id": "p", "name": "P" } ] }""" });
+        var results = boot.Lua.DoString("""
+            return Res.ResLoader.LoadMaterial("UI/Panels/P.prefab") == nil, Res.ResLoader.LoadGameObject("UI/Panels/P.prefab") ~= nil
+            """);
+        Assert.Equal(new object?[] { true, true }, results);
+        Assert.Single(boot.Lines, l => l.Contains("LoadAsset: Assets/RawResources/UI/Panels/P.prefab holds no Material", System.StringComparison.Ordinal));
     }
 
     [Fact]

@@ -102,6 +102,8 @@ public class DispatcherTests
         Assert.True(dispatcher.HasListeners(Initing));
     }
 
+    // One added during a trigger waits for the next; one taken off by an earlier handler is not called later in the
+    // same trigger, which used to call it all the same.
     [Fact]
     public void ChangesDuringATriggerApplyToTheNextOne()
     {
@@ -114,8 +116,14 @@ public class DispatcherTests
             return null;
         });
         second = dispatcher.On("x", Recorder("second"));
+        dispatcher.On("x*", Recorder("pattern"));
+        dispatcher.On("x", (name, args) =>
+        {
+            dispatcher.Off("x*");
+            return null;
+        });
         dispatcher.Trigger("x");
-        Assert.Equal(new[] { "first", "second:x[]" }, calls);
+        Assert.Equal(new[] { "first" }, calls);
         calls.Clear();
         dispatcher.Trigger("x");
         Assert.Equal(new[] { "first", "added:x[]" }, calls);

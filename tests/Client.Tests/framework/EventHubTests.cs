@@ -141,14 +141,14 @@ public sealed class EventHubTests : IDisposable
 
     public static TheoryData<string, object?[], string> Misfits => new()
     {
-        { "0", new object?[] { 1 }, "EventMethod_0 参数不对!" },
-        { "1", Array.Empty<object?>(), "EventMethod_1 参数不对!" },
-        { "1", new object?[] { 1, 2 }, "EventMethod_1 参数不对!" },
-        { "2", new object?[] { 1 }, "EventMethod_2 参数不对!" },
-        { "3", new object?[] { 1, 2 }, "EventMethod_3 参数不对!" },
-        { "4", new object?[] { 1, 2, 3, 4, 5 }, "EventMethod_4 参数不对!" },
-        { "5", new object?[] { 1, 2, 3, 4 }, "EventMethod_5 参数不对!" },
-        { "params", Array.Empty<object?>(), "EventMethod_Params 参数不对!" },
+        { "0", new object?[] { 1 }, "EventMethod_0 参数不对! (event x brought 1 value)" },
+        { "1", Array.Empty<object?>(), "EventMethod_1 参数不对! (event x brought 0 values)" },
+        { "1", new object?[] { 1, 2 }, "EventMethod_1 参数不对! (event x brought 2 values)" },
+        { "2", new object?[] { 1 }, "EventMethod_2 参数不对! (event x brought 1 value)" },
+        { "3", new object?[] { 1, 2 }, "EventMethod_3 参数不对! (event x brought 2 values)" },
+        { "4", new object?[] { 1, 2, 3, 4, 5 }, "EventMethod_4 参数不对! (event x brought 5 values)" },
+        { "5", new object?[] { 1, 2, 3, 4 }, "EventMethod_5 参数不对! (event x brought 4 values)" },
+        { "params", Array.Empty<object?>(), "EventMethod_Params 参数不对! (event x brought 0 values)" },
     };
 
     [Theory]
@@ -175,6 +175,9 @@ public sealed class EventHubTests : IDisposable
         Assert.Equal((Kitbay.LogSeverity.Error, refusal), log.Lines[0]);
         Assert.Equal(args.Length > 0 ? 1 : 2, log.Lines.Count);
         Assert.Equal(args.Length > 0 ? new[] { "next" } : Array.Empty<string>(), calls);
+        // The line names the event, and the same misfit fired again (every frame, say) is not told again.
+        hub.fire("x", args);
+        Assert.Equal(args.Length > 0 ? 1 : 2, log.Lines.Count);
     }
 
     [Fact]

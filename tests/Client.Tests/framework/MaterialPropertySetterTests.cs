@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Engine;
 using Engine.Rendering;
 using Orvella.Lua;
@@ -76,6 +77,26 @@ public sealed class MaterialPropertySetterTests : IDisposable
         var untouched = other.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.Same(shared, untouched);
         Assert.Equal((new Color(1f, 1f, 1f, 1f), 0f), (shared.GetColor("_Color1"), shared.GetFloat("_Blend")));
+    }
+
+    // A script number is a double and sets nothing, as a string does: the call used to say nothing either, so a
+    // fade written with a number looked like a fade that ran. It is told once per property and kind.
+    [Fact]
+    public void A_script_number_that_sets_nothing_is_told_once()
+    {
+        var a = Make("a");
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("a", a);
+        lua.DoString("""
+            for i = 1, 3 do a:SetMatProperty("_Blend", 0.5, 0) end
+            a:SetMatProperty("_Blend", "half")
+            a:SetMatProperty("_Color1", Engine.Color(1, 0, 0, 1))
+            """);
+        var told = rig.Logs.Where(l => l.Text.StartsWith("MaterialPropertySetter.SetMatProperty", StringComparison.Ordinal)).Select(l => l.Text).ToList();
+        Assert.Equal(2, told.Count);
+        Assert.Contains("\"_Blend\" was given a number, which sets nothing", told[0], StringComparison.Ordinal);
+        Assert.Contains("\"_Blend\" was given a string", told[1], StringComparison.Ordinal);
+        Assert.Equal(0f, a.GetComponent<MeshRenderer>()!.Material!.GetFloat("_Blend"));
     }
 
     [Fact]

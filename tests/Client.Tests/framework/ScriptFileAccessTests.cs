@@ -60,6 +60,23 @@ public sealed class ScriptFileAccessTests : System.IDisposable
         }
     }
 
+    // A file a read-only disk keeps gave the same quiet false as a file that was never there.
+    [Fact]
+    public void ADeleteTheDiskRefusesIsFalseAndSaysWhy()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        File.WriteAllText(Path.Combine(disk.Path, "n.txt"), "keep");
+        disk.ReadOnly(true);
+        lua.SetGlobal("disk", disk.Path);
+        var result = lua.DoString("return Common.Utils.FileOpHelper.DeleteFiles(disk, 'n.txt'), Common.Utils.FileOpHelper.DeleteFiles(disk, 'none.txt')");
+        disk.ReadOnly(false);
+        Assert.Equal(new object?[] { false, false }, result);
+        Assert.True(File.Exists(Path.Combine(disk.Path, "n.txt")));
+        var line = Assert.Single(rig.Errors);
+        Assert.Contains("DeleteFiles: n.txt in " + disk.Path + " could not be deleted: the disk is read-only", line, System.StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ScriptsListATreeIntoAListTheyHold()
     {

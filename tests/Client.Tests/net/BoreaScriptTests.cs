@@ -1,4 +1,5 @@
 using System;
+using System.Linq;
 using Orvella.Tests.Rig;
 using Vortan;
 using Xunit;
@@ -58,5 +59,18 @@ public sealed class BoreaScriptTests : IDisposable
         }
 
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    // A misspelt name fails as a closed connection does, with Faild; only the line tells them apart, and a script
+    // posting it every frame is told once.
+    [Fact]
+    public void Posting_under_an_unregistered_name_is_named_once()
+    {
+        lua.DoString("local b = Vortan.Borea.inst r1 = b:post('HeartBaet', 'abc') r2 = b:post('HeartBaet', 'abc')");
+        Assert.Equal(3.0, lua.GetGlobal("r1"));
+        Assert.Equal(3.0, lua.GetGlobal("r2"));
+        var told = rig.Logs.Where(l => l.Text.Contains("\"HeartBaet\"", StringComparison.Ordinal)).ToList();
+        Assert.Single(told);
+        Assert.Equal("Borea.post: no message is registered as \"HeartBaet\"; nothing was sent", told[0].Text);
     }
 }

@@ -217,7 +217,7 @@ public sealed class LuaHostTests
         boot.Lines.Clear();
         Vortan.Events.fire("Tick");
         Vortan.Events.fire("Tick", 1);
-        Assert.Equal(new[] { "tick", "EventMethod_0 参数不对!" }, boot.Lines);
+        Assert.Equal(new[] { "tick", "EventMethod_0 参数不对! (event Tick brought 1 value)" }, boot.Lines);
         // The machine just replaced may still be reachable for a while, as in any relaunch.
         AssertClosedMachinesGone(closed);
     }
@@ -500,6 +500,16 @@ public sealed class LuaHostTests
         Assert.Single(EngineObject.FindObjectsOfType<LuaLooper>());
         Assert.Contains(boot.Rig.Errors, e => e.Contains(named, System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    // A Main.lua without its Main (written in the wrong case here) started nothing and said nothing.
+    [Fact]
+    public void A_missing_Main_function_is_told_once()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function main() TDebug.logInfo('never') end" });
+        boot.Rig.Step(3);
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("lua Main: Main.lua defines no global function Main", System.StringComparison.Ordinal));
+        Assert.DoesNotContain("never", boot.Lines);
     }
 
     // Scripts that stop the host from their goodbye handler ask again for the stop under way: it runs once, and the

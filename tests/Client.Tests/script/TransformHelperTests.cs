@@ -84,6 +84,7 @@ public sealed class TransformHelperTests : IDisposable
         var found = lua.DoString("""
             t:SetTransformLayer("UI")
             t:SetTransformLayer("No Such Layer")
+            t:SetTransformLayer("No Such Layer")
             local none = t:getComponentInChildren("No.Such.Type") or t:getComponentInChildren("") or t:getComponentInChildren("FlagGoAlive, Version=abc")
             local inactive = t:getComponentInChildren("FlagGoAlive")
             local added = t:Find("child/grandchild"):addComponent("FlagGoAlive")
@@ -92,6 +93,8 @@ public sealed class TransformHelperTests : IDisposable
         Assert.All(new[] { root, child, grandchild, hidden }, o => Assert.Equal(Layers.UI, o.Layer));
         Assert.Equal(new object?[] { null, null, grandchild.GetComponent<FlagGoAlive>(), true, null }, found);
         Assert.EndsWith("   addComponent name is null", Assert.Single(rig.Errors), StringComparison.Ordinal);
+        // A layer that does not exist changes nothing, and says so once rather than at every call.
+        Assert.Single(rig.Logs, l => l.Text == "SetTransformLayer: \"No Such Layer\" is not a layer; root keeps its own");
     }
 
     [Fact]

@@ -146,10 +146,12 @@ public sealed class SdkFacadeTests
         Directory.CreateDirectory(Path.Combine(Engine.AppPaths.PersistentDataPath, "made"));
         var paths = boot.Lua.DoString("""
             local sdk = SDK.QuillonSDK.instance
-            return sdk:CopyImageToDevPath(photo, "shots/"), sdk:CopyImageToDevPath(photo, "made")
+            return sdk:CopyImageToDevPath(photo, "shots/"), sdk:CopyImageToDevPath(photo, "made"), sdk:CopyImageToDevPath(photo, nil)
             """);
-        Assert.Equal(new object?[] { "", "" }, paths);
-        Assert.Equal(2, boot.Lines.Count(l => l.Contains("share failed Share FileName Path is Failed!", StringComparison.Ordinal)));
+        Assert.Equal(new object?[] { "", "", "" }, paths);
+        Assert.Equal(3, boot.Lines.Count(l => l.Contains("share failed Share FileName Path is Failed!", StringComparison.Ordinal)));
+        // A missing name is said as such, not as a name that leaves the data folder.
+        Assert.Contains("CopyImageToDevPath: the file name is nil", boot.Lines);
         Assert.False(Directory.Exists(Path.Combine(Engine.AppPaths.PersistentDataPath, "shots")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(Engine.AppPaths.PersistentDataPath, "made")));
     }

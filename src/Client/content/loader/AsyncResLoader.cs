@@ -41,7 +41,14 @@ public static class AsyncResLoader
         {
             if (atlas != null)
             {
-                func?.Invoke(atlas.GetSprite(spriteName));
+                var sprite = atlas.GetSprite(spriteName);
+                if (sprite == null)
+                {
+                    // Still called with nil; the line tells a misspelt sprite from one that is there but blank.
+                    TDebug.logWarning("LoadUISprite: the atlas {0} has no sprite \"{1}\"", panelName, spriteName);
+                }
+
+                func?.Invoke(sprite);
             }
         });
     }

@@ -47,6 +47,13 @@ public sealed partial class ResLoaderCore
         }
 
         var loaded = item.target.LoadAsset(path, type);
+        if (loaded == null)
+        {
+            // Still none, as callers expect; but a path asked for as the wrong kind (a texture as a material) is a
+            // mistake the caller can't otherwise tell from an asset that loaded.
+            TDebug.logWarning("LoadAsset: {0} holds no {1}", path, type.Name);
+        }
+
         if (unload_assetbundle)
         {
             Release(item);

@@ -56,6 +56,11 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
             case UpdateMode.Error:
                 onUpdateFailed?.Invoke("UpdateMode is Invalid", 0);
                 break;
+            default:
+                // No callback, as before; without the line a mistyped mode left the scripts waiting for an answer
+                // that never comes.
+                TDebug.logError("LaunchUpdater: {0} is no update mode (0 to 4); no update runs", (int)updateMode);
+                break;
         }
     }
 

@@ -18,6 +18,10 @@ public class Dispatcher : IDispatcher
     private readonly OrderedDictionary<string, Wildcard> wildcardListeners = new(StringComparer.Ordinal);
     private readonly object syncRoot = new();
 
+    // Triggers running (nested ones included) and the listeners taken off meanwhile, which none of them still calls.
+    private int triggers;
+    private HashSet<IEvent>? forgottenInTrigger;
+
     public virtual bool HasListeners(string eventName, bool strict = false)
     {
         Guard.Requires<ArgumentNullException>(eventName != null);
@@ -186,26 +190,44 @@ public class Dispatcher : IDispatcher
             }
 
             var results = halt ? null : new List<object?>(called.Count);
-            foreach (var listener in called)
+            triggers++;
+            try
             {
-                var result = listener.Call(eventName, payloads);
-                if (halt)
+                foreach (var listener in called)
                 {
-                    if (result != null)
+                    // One an earlier handler took off is off: calling it anyway reached objects its owner had
+                    // already let go of, as it took itself off to stop exactly that.
+                    if (forgottenInTrigger?.Contains(listener) == true)
                     {
-                        first = result;
-                        return Array.Empty<object?>();
+                        continue;
                     }
 
-                    continue;
-                }
+                    var result = listener.Call(eventName, payloads);
+                    if (halt)
+                    {
+                        if (result != null)
+                        {
+                            first = result;
+                            return Array.Empty<object?>();
+                        }
 
-                if (result != null && result.Equals(BreakFlag))
+                        continue;
+                    }
+
+                    if (result != null && result.Equals(BreakFlag))
+                    {
+                        break;
+                    }
+
+                    results!.Add(result);
+                }
+            }
+            finally
+            {
+                if (--triggers == 0)
                 {
-                    break;
+                    forgottenInTrigger = null;
                 }
-
-                results!.Add(result);
             }
 
             return results?.ToArray() ?? Array.Empty<object?>();
@@ -222,6 +244,11 @@ public class Dispatcher : IDispatcher
 
     private void Forget(IEvent listener)
     {
+        if (triggers > 0)
+        {
+            (forgottenInTrigger ??= new HashSet<IEvent>(ReferenceEqualityComparer.Instance)).Add(listener);
+        }
+
         if (listener.Group != null && groupMapping.TryGetValue(listener.Group, out var members))
         {
             members.Remove(listener);

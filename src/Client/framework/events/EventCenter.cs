@@ -272,7 +272,14 @@ public class EventCenter
 
                 try
                 {
-                    registration.wrapper.call(args);
+                    if (registration.wrapper is INamesItsRefusals named)
+                    {
+                        named.call(name, args);
+                    }
+                    else
+                    {
+                        registration.wrapper.call(args);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -7,11 +7,14 @@ namespace Vortan;
 /// The checks shared by the typed handler wrappers: a list of the wrong length is refused with the
 /// wrapper's own line on the platform log; an element of the wrong type throws, for the hub to log.
 /// </summary>
-public abstract class EventMethod<TDelegate> : IEventMethod, IWrapsHandler
+public abstract class EventMethod<TDelegate> : IEventMethod, IWrapsHandler, INamesItsRefusals
     where TDelegate : Delegate
 {
     protected readonly TDelegate? _action;
     private readonly int arity;
+
+    // The length of the list last refused, so a misfit fired every frame is told once until a list fits again.
+    private int lastRefused = -1;
 
     protected EventMethod(TDelegate? action, int arity)
     {
@@ -31,6 +34,33 @@ public abstract class EventMethod<TDelegate> : IEventMethod, IWrapsHandler
         {
             Invoke(_action, args!);
         }
+    }
+
+    /// <summary>
+    /// The hub's call: the refusal also says which event and how many values it brought, which the bare line
+    /// leaves for the author to guess; the same misfit again says nothing more.
+    /// </summary>
+    void INamesItsRefusals.call(string eventName, object?[]? args)
+    {
+        if (Accepts(args))
+        {
+            lastRefused = -1;
+            if (_action != null)
+            {
+                Invoke(_action, args!);
+            }
+
+            return;
+        }
+
+        var count = args?.Length ?? 0;
+        if (count == lastRefused)
+        {
+            return;
+        }
+
+        lastRefused = count;
+        PlatformLog.Error(GetType().Name.Split('`')[0] + " 参数不对! (event " + eventName + " brought " + count + (count == 1 ? " value)" : " values)"));
     }
 
     public string getName() => _action?.ToString() ?? "null";
@@ -57,6 +87,12 @@ public abstract class EventMethod<TDelegate> : IEventMethod, IWrapsHandler
 
         throw new EventArgumentException(index, value, typeof(T));
     }
+}
+
+/// <summary>A wrapper that names the event in its refusal when the hub says which one it is firing.</summary>
+internal interface INamesItsRefusals
+{
+    void call(string eventName, object?[]? args);
 }
 
 /// <summary>A wrapper that can tell the hub which handler it calls.</summary>

@@ -12,6 +12,7 @@ using Orvella.Lua;
 public class MaterialPropertySetter : SceneBehaviour
 {
     private readonly Dictionary<Material, Tween> _tweeningMats = new();
+    private readonly HashSet<(string Property, string Kind)> _toldKinds = new();
     private Renderer[]? _renderer;
     private Renderer[]? _selfRenderer;
 
@@ -54,7 +55,29 @@ public class MaterialPropertySetter : SceneBehaviour
     /// Sets or tweens one property by the value's kind (int, float, vector, colour; a script number arrives as a
     /// double and changes nothing). Any running tween of the material is stopped first.
     /// </summary>
-    public void SetMatProperty(string propertyName, object? value, float duration = 0f) => Each(m =>
+    public void SetMatProperty(string propertyName, object? value, float duration = 0f)
+    {
+        if (value is not (null or int or float or Vector4 or Color)) TellUnsetKind(propertyName, value);
+        Each(m => SetOne(m, propertyName, value, duration));
+    }
+
+    // A value of another kind still stops the property's tween and sets nothing, which callers may rely on; the line
+    // is what tells a script that its number or text went nowhere. Once per property and kind, for a per-frame call.
+    private void TellUnsetKind(string propertyName, object value)
+    {
+        var kind = value switch
+        {
+            double => "a number",
+            string => "a string",
+            bool => "a boolean",
+            _ => "a " + value.GetType().Name,
+        };
+        if (!_toldKinds.Add((propertyName ?? "", kind))) return;
+        Engine.Log.Warning("MaterialPropertySetter.SetMatProperty on " + Name + ": \"" + propertyName + "\" was given " + kind
+            + ", which sets nothing; it takes a colour or a 4-vector (numbers go through SetFloat or SetInt)");
+    }
+
+    private void SetOne(Material m, string propertyName, object? value, float duration)
     {
         if (!m.HasProperty(propertyName)) return;
         if (_tweeningMats.TryGetValue(m, out var running)) running.Kill();
@@ -93,7 +116,7 @@ public class MaterialPropertySetter : SceneBehaviour
         {
             if (_tweeningMats.TryGetValue(m, out var t) && ReferenceEquals(t, tween)) _tweeningMats.Remove(m);
         });
-    });
+    }
 
     // The materials outlive the setter, and so would its tweens: a setter added later could not stop them, and
     // they would carry on over what it sets. They stop where they are.

@@ -10,10 +10,19 @@ using Orvella.Lua;
 /// </summary>
 public static class TransformHelper
 {
+    private static readonly HashSet<string> unknownLayers = new(StringComparer.Ordinal);
+
+    static TransformHelper() => EngineStatics.Register(static () => unknownLayers.Clear());
+
     public static void SetTransformLayer(this Transform trans, string layerName)
     {
         int layer = Layers.NameToLayer(layerName);
-        if (layer < 0) return;
+        if (layer < 0)
+        {
+            // Nothing changes, as before; the line is what tells a misspelt layer from a set that took. Once a name.
+            if (unknownLayers.Add(layerName ?? "")) Log.Warning("SetTransformLayer: \"" + layerName + "\" is not a layer; " + trans.Name + " keeps its own");
+            return;
+        }
         HelperTool.SetLayerRecursively(layer, trans);
     }
 

@@ -267,12 +267,15 @@ public static partial class FileOpHelper
         File.Delete(folder + name);
     }
 
-    /// <summary>True when the folder held a file of that name and it was deleted; any error gives false.</summary>
+    /// <summary>
+    /// True when the folder held a file of that name and it was deleted; any error gives false. A file that is there
+    /// and stays (a read-only disk, a refused folder) is logged, or it would read as a file that was never there.
+    /// </summary>
     public static bool DeleteFiles(string folder, string name)
     {
+        var path = folder + Path.DirectorySeparatorChar + name;
         try
         {
-            var path = folder + Path.DirectorySeparatorChar + name;
             if (!Directory.Exists(folder) || !File.Exists(path))
             {
                 return false;
@@ -281,8 +284,9 @@ public static partial class FileOpHelper
             File.Delete(path);
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            PlatformLog.Error("DeleteFiles: " + name + " in " + folder + " could not be deleted: " + Engine.DiskErrors.Reason(e));
             return false;
         }
     }

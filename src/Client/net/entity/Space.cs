@@ -21,6 +21,7 @@ public class Space
     private int walkDepth;
     private Dictionary<ulong, Entity> entities = new();
     private HashSet<ulong>? toldUnknownSyncs;
+    private HashSet<string>? toldUndecodedRpcs;
     // Ids are the server's and never come back once an entity has gone, so the ids already said are forgotten in a
     // batch once there are this many: a long run would otherwise keep one for every entity that ever left unheard.
     private const int MaxToldUnknownSyncs = 256;
@@ -126,7 +127,12 @@ public class Space
         }
 
         var name = "RPC_" + msg.methodName;
-        MsgHelper.ArgsUnpack(msg.args, out var args, true);
+        if (!MsgHelper.ArgsUnpack(msg.args, out var args, true) && (toldUndecodedRpcs ??= new HashSet<string>(StringComparer.Ordinal)).Add(msg.methodName))
+        {
+            // Still delivered, as before: the record's bytes stand in its place. Said once a method, since the
+            // server sends the same call again and again while client and server disagree on their records.
+            Log.Warning("onRPCMsg " + name + ": a record argument has an id no message is registered under; it reaches the scripts as plain bytes");
+        }
 
         // An entity listener that raises must not keep the call from the scripts' own dispatch.
         ExceptionDispatchInfo? failed = null;

@@ -718,6 +718,9 @@ public sealed class ArchiveAccessTests : IDisposable
         // The archive's fetch fails on a worker whenever it likes, so the plug-in is run until the start-up is told.
         var refused = new Receiver();
         Assert.False(plugin.GossamPluginInit(refused, "{}"));
+        // An empty folder or address is refused as a malformed one is, and said as one: it used to be a bare false.
+        Assert.False(plugin.GossamPluginInit(refused, "{\"res_dir\":\"\",\"gossam_server\":\"http://127.0.0.1:9/none.zip\"}"));
+        Assert.Contains(rig.Logs, l => l.Text == "update SDK stand-in: the download plug-in refused its configuration (res_dir is empty)");
         rig.StepUntilLoaded(() =>
         {
             plugin.GossamPluginUpdate();

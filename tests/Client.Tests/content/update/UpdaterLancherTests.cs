@@ -30,6 +30,8 @@ public sealed class UpdaterLancherTests
         var told = game.Lines.FindAll(l => l.StartsWith("none", System.StringComparison.Ordinal) || l.StartsWith("failed", System.StringComparison.Ordinal));
         Assert.Equal(expected == "" ? new List<string>() : new List<string> { expected }, told);
         Assert.Contains("channel 7", game.Lines);
+        // A mode of no road answers nothing, but says so rather than leave the scripts waiting without a word.
+        Assert.Equal(mode == 7 ? 1 : 0, game.Lines.FindAll(l => l == "LaunchUpdater: 7 is no update mode (0 to 4); no update runs").Count);
         Assert.DoesNotContain(game.Rig.Logs, l => l.Text.StartsWith("open URL", System.StringComparison.Ordinal));
     }
 

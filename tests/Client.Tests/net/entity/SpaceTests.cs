@@ -370,6 +370,22 @@ public sealed class SpaceTests : IDisposable
         Assert.Contains(rig.Errors, e => e.StartsWith("onRPCMsg not find entity, id 3 ,method name greet", StringComparison.Ordinal));
     }
 
+    // A record argument of an id the client doesn't know reached the scripts as bare bytes, with nothing said.
+    [Fact]
+    public void AnRpcCarryingAnUnknownRecordIsDeliveredAndToldOnce()
+    {
+        Main(1);
+        var got = new List<object?[]>();
+        handles.Add(Events.add<string, object?[]>("on_RPCLuaEvent", (n, a) => got.Add(a)));
+        // The record tag, the id 60000 and a length of 2, little-endian, then the record's bytes.
+        var args = new byte[] { (byte)ArgType.typeProto, 0x60, 0xEA, 2, 0, 8, 1 };
+        space.onRPCMsg(new RPCMsg { entityID = 1, methodName = "gift", args = args });
+        space.onRPCMsg(new RPCMsg { entityID = 1, methodName = "gift", args = args });
+        Assert.Equal(2, got.Count);
+        Assert.Equal(new byte[] { 8, 1 }, Assert.IsType<byte[]>(Assert.Single(got[0])));
+        Assert.Single(rig.Logs, l => l.Text.StartsWith("onRPCMsg RPC_gift: a record argument has an id no message is registered under", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SpacesAnchorAndResetTheClock()
     {
