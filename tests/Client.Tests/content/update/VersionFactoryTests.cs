@@ -101,6 +101,29 @@ public sealed class VersionFactoryTests : IDisposable
         working.DeleteVersionMgr();
     }
 
+    // What the SDK's Java class answers (null: the method is missing), and the first package's path built from it.
+    [Theory]
+    [InlineData(true, true, "/data/app/base.apk", "apk:///data/app/base.apk?assets/first_source.png")]
+    [InlineData(false, true, "/obb/p.q", "apk:///obb/p.q/main.12.p.q.obb?assets/first_source.png")]
+    [InlineData(false, false, "/obb/p.q", "apk:///obb/p.q/patch.12.p.q.obb?assets/first_source.png")]
+    [InlineData(true, true, "error", null)]
+    [InlineData(false, true, "error", null)]
+    public void The_first_package_path_comes_from_the_java_class(bool inApk, bool main, string path, string? expected)
+    {
+        var activity = new object();
+        JavaClasses.Define(Nimbra.Marlo.MarloFunction.PlayerClass).StaticField("currentActivity", () => activity);
+        var java = JavaClasses.Define(Nimbra.Marlo.MarloFunction.JavaClass);
+        object? Answer(object?[] a, string text) => ReferenceEquals(a[0], activity) ? text : "wrong argument";
+        java.Static("GetApkAbsPath", [typeof(object)], a => Answer(a, path));
+        java.Static("GetObbAbsPath", [typeof(object)], a => Answer(a, path));
+        java.Static("getVersionCode", [typeof(object)], a => Answer(a, "12"));
+        java.Static("getBundleId", [typeof(object)], a => Answer(a, "p.q"));
+        Assert.Equal(expected, Nimbra.Marlo.MarloFunction.GetFirstExtractPkzPath(inApk, main));
+
+        JavaClasses.Remove(Nimbra.Marlo.MarloFunction.PlayerClass);
+        Assert.Null(Nimbra.Marlo.MarloFunction.GetFirstExtractPkzPath(inApk, main));
+    }
+
     private static void Collect()
     {
         for (int i = 0; i < 3; i++)
