@@ -7,12 +7,18 @@ public sealed class WendroMobileVersion
     public VersionMgr? vMgr;
     public uint mLastErr;
 
-    /// <summary>The manager this factory holds, else a new one initialised with the configuration; null when the library refuses it.</summary>
+    // The held manager was initialised by the library; one it refused stays held (for release) but is never handed out.
+    private bool initialised;
+
+    /// <summary>
+    /// The manager this factory holds, else a new one initialised with the configuration; null when the library
+    /// refuses it, and again on every later call until <see cref="DeleteVersionMgr"/>.
+    /// </summary>
     public WendroMobileVersionMgrInterface? CreateVersionMgr(WendroMobileVersionCallBackInterface target, string config)
     {
         if (vMgr != null)
         {
-            return vMgr;
+            return initialised ? vMgr : null;
         }
 
         vMgr = new VersionMgr();
@@ -22,6 +28,7 @@ public sealed class WendroMobileVersion
         var bytes = WendroNative.JsonAscii(config, out var length);
         if (vMgr.MgrInitVersionManager(mCallback, length, bytes))
         {
+            initialised = true;
             return vMgr;
         }
 
@@ -37,6 +44,7 @@ public sealed class WendroMobileVersion
             vMgr.MgrUnitVersionManager();
             vMgr.DeleteCppVersionManager();
             vMgr = null;
+            initialised = false;
         }
 
         if (mCallback != null)

@@ -92,7 +92,11 @@ public sealed class WendroMobileVersionCallBack : IDisposable
     public void CreateCppVersionInfoCallBack()
         => mCallBack = WendroNative.Handle("CreateVersionInfoCallBack", GetNewVersionInfo, Progress, Error, Success, Save, InstallApk, ActionMsg, pManagedObject);
 
-    /// <summary>Frees the context the library hands back, destroys the native object and zeroes both handles.</summary>
+    /// <summary>Destroys the native object, then frees the context and zeroes both handles.</summary>
+    /// <remarks>
+    /// The library is asked for the context it holds, but only the one this object made is freed: a value the
+    /// library got wrong may name another object's handle, or none, and freeing it would free that one or crash.
+    /// </remarks>
     public void DeleteCppVersionCallBack()
     {
         if (mCallBack != IntPtr.Zero)
@@ -100,14 +104,12 @@ public sealed class WendroMobileVersionCallBack : IDisposable
             var context = WendroNative.Handle("GetCallBackGCHandle", mCallBack);
             WendroNative.Call("DestroyVersionInfoCallBack", mCallBack);
             mCallBack = IntPtr.Zero;
-            Free(context);
-            if (context == pManagedObject)
+            if (context != pManagedObject)
             {
-                pManagedObject = IntPtr.Zero;
+                Engine.Log.Error("the update SDK's callback object held another context than the one it was given");
             }
         }
 
-        // A context the library never took is ours to free.
         Free(pManagedObject);
         pManagedObject = IntPtr.Zero;
     }
