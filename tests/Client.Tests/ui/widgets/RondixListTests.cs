@@ -1052,5 +1052,46 @@ public sealed class RondixListTests
         Assert.Equal(0f, list.content!.AnchoredPosition.x);
         AssertWindow(list);
     }
+
+    // A panel that binds its list anew with another item template (a second tab with richer rows): the rows the pool
+    // kept from the first template were handed out again, so the new fill got rows without the parts it fills and
+    // the new set-up function never saw them. Rows of an old template now leave the list as they come back.
+    [Fact]
+    public void A_new_item_template_bound_later_gives_rows_of_that_template_only()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        list.SrollToCell(40, 4000);
+        boot.Rig.Step(120);
+        var oldRows = list.PoolCreated;
+        Assert.True(oldRows > list.content!.ChildCount, "rows of the first template wait in the pool");
+
+        var card = EngineObject.Instantiate(list.prefabSource.prefab!);
+        card.Name = "Card";
+        new SceneObject("Badge").AddComponent<RectTransform>().SetParent(card.Transform, false);
+        boot.Lua.SetGlobal("card", card);
+        boot.Lua.DoString("""
+            cards, wrong = 0, 0
+            list:BindLua(function(go) cards = cards + 1 end, function(go, index, mode)
+                go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+                if go.Transform:Find("Badge") == nil then wrong = wrong + 1 end
+              end, nil, card)
+            list.totalCount = 60
+            list:RefillCells()
+            """);
+        boot.Rig.Step(2);
+        list.SrollToCell(30, 4000);
+        boot.Rig.Step(120);
+
+        Assert.Equal(0, Num(boot, "wrong"));
+        Assert.Equal(list.PoolCreated - oldRows, Num(boot, "cards"));
+        for (var i = 0; i < list.content.ChildCount; i++) Assert.NotNull(list.content.GetChild(i).Find("Badge"));
+        AssertWindow(list);
+        // The first template's rows are gone, not left waiting beside the content.
+        var waiting = list.content.Parent!;
+        for (var i = 0; i < waiting.ChildCount; i++) Assert.False(waiting.GetChild(i).SceneObject is { Name: "Item(Clone)", IsDestroyed: false, IsDestroyPending: false });
+        Assert.Empty(boot.Rig.Errors);
+    }
 }
 
