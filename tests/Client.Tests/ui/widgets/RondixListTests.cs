@@ -801,6 +801,20 @@ public sealed class RondixListTests
         Assert.Equal(2, boot.Rig.Errors.Count);
         Assert.All(boot.Rig.Errors, e => Assert.Contains("objectsToFill holds 3 entries", e, System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
+
+        // A clear empties the rows, not the script's array: rows shown after it are handed their elements again
+        // (the waiting rows are blanked first, so that only a new fill can show them).
+        boot.Lua.DoString("list:ClearCells()");
+        var view = list.content.Parent!;
+        for (var i = 0; i < view.ChildCount; i++)
+        {
+            if (view.GetChild(i).SceneObject.GetComponent<ContentLabel>() is not null) view.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue = "";
+        }
+        boot.Lua.DoString("list.totalCount = 3 list:RefillCells()");
+        boot.Rig.Step();
+        labels = Enumerable.Range(0, list.content.ChildCount)
+            .Select(i => list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue).ToArray();
+        Assert.Equal(new[] { "tea", "cake", "plum" }, labels);
     }
 
     [Fact]

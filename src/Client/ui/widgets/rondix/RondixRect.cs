@@ -593,8 +593,8 @@ public abstract partial class RondixRect : SceneBehaviour
         rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
+        // The rows go; the data source stays the script's, so that rows shown after the clear are filled as before.
         itemTypeStart = itemTypeEnd = totalCount = 0;
-        objectsToFill = null;
         EmptyContent();
         Relayout();
         ResetPageView();
