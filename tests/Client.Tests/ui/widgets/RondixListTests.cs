@@ -646,6 +646,27 @@ public sealed class RondixListTests
         return list;
     }
 
+    // A page size below one is taken as one item a page: the pages were counted so, but each turn scrolled to item
+    // 0 (or before it), so the next button told the script of a new page and never moved the list.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_page_size_below_one_turns_one_item_a_page(int size)
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        list.onePageItemCount = size;
+        Bind(boot, list, 13);
+        Assert.Equal(13, list.PageCount);
+        Click(boot, list.nxtBtn!);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, list.nxtBtn!);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal(2, list.CurrentPage);
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(2).XMin, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
     {
