@@ -646,6 +646,27 @@ public sealed class RondixListTests
         return list;
     }
 
+    // A page size below one is taken as one item a page: the pages were counted so, but each turn scrolled to item
+    // 0 (or before it), so the next button told the script of a new page and never moved the list.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_page_size_below_one_turns_one_item_a_page(int size)
+    {
+        using var boot = Boot();
+        var list = PagedGrid();
+        list.onePageItemCount = size;
+        Bind(boot, list, 13);
+        Assert.Equal(13, list.PageCount);
+        Click(boot, list.nxtBtn!);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Click(boot, list.nxtBtn!);
+        boot.Rig.StepUntil(() => !list.InPageMoving);
+        Assert.Equal(2, list.CurrentPage);
+        Assert.Equal(-ViewW / 2, list.GetBounds4Item(2).XMin, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void Pages_of_a_grid_whose_data_shrank_below_the_shown_page_go_to_the_last_page_left()
     {
@@ -801,6 +822,20 @@ public sealed class RondixListTests
         Assert.Equal(2, boot.Rig.Errors.Count);
         Assert.All(boot.Rig.Errors, e => Assert.Contains("objectsToFill holds 3 entries", e, System.StringComparison.Ordinal));
         Assert.DoesNotContain(boot.Rig.Errors, e => e.Contains("outside the bounds", System.StringComparison.Ordinal));
+
+        // A clear empties the rows, not the script's array: rows shown after it are handed their elements again
+        // (the waiting rows are blanked first, so that only a new fill can show them).
+        boot.Lua.DoString("list:ClearCells()");
+        var view = list.content.Parent!;
+        for (var i = 0; i < view.ChildCount; i++)
+        {
+            if (view.GetChild(i).SceneObject.GetComponent<ContentLabel>() is not null) view.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue = "";
+        }
+        boot.Lua.DoString("list.totalCount = 3 list:RefillCells()");
+        boot.Rig.Step();
+        labels = Enumerable.Range(0, list.content.ChildCount)
+            .Select(i => list.content.GetChild(i).Find("Label")!.SceneObject.GetComponent<Text>()!.TextValue).ToArray();
+        Assert.Equal(new[] { "tea", "cake", "plum" }, labels);
     }
 
     [Fact]
@@ -1051,6 +1086,47 @@ public sealed class RondixListTests
         Assert.True(list.ItemTypeStart > 0, "the flick moved the list");
         Assert.Equal(0f, list.content!.AnchoredPosition.x);
         AssertWindow(list);
+    }
+
+    // A panel that binds its list anew with another item template (a second tab with richer rows): the rows the pool
+    // kept from the first template were handed out again, so the new fill got rows without the parts it fills and
+    // the new set-up function never saw them. Rows of an old template now leave the list as they come back.
+    [Fact]
+    public void A_new_item_template_bound_later_gives_rows_of_that_template_only()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 100);
+        list.SrollToCell(40, 4000);
+        boot.Rig.Step(120);
+        var oldRows = list.PoolCreated;
+        Assert.True(oldRows > list.content!.ChildCount, "rows of the first template wait in the pool");
+
+        var card = EngineObject.Instantiate(list.prefabSource.prefab!);
+        card.Name = "Card";
+        new SceneObject("Badge").AddComponent<RectTransform>().SetParent(card.Transform, false);
+        boot.Lua.SetGlobal("card", card);
+        boot.Lua.DoString("""
+            cards, wrong = 0, 0
+            list:BindLua(function(go) cards = cards + 1 end, function(go, index, mode)
+                go.Transform:Find("Label").SceneObject:GetComponent(typeof(Engine.UI.Text)).TextValue = tostring(index)
+                if go.Transform:Find("Badge") == nil then wrong = wrong + 1 end
+              end, nil, card)
+            list.totalCount = 60
+            list:RefillCells()
+            """);
+        boot.Rig.Step(2);
+        list.SrollToCell(30, 4000);
+        boot.Rig.Step(120);
+
+        Assert.Equal(0, Num(boot, "wrong"));
+        Assert.Equal(list.PoolCreated - oldRows, Num(boot, "cards"));
+        for (var i = 0; i < list.content.ChildCount; i++) Assert.NotNull(list.content.GetChild(i).Find("Badge"));
+        AssertWindow(list);
+        // The first template's rows are gone, not left waiting beside the content.
+        var waiting = list.content.Parent!;
+        for (var i = 0; i < waiting.ChildCount; i++) Assert.False(waiting.GetChild(i).SceneObject is { Name: "Item(Clone)", IsDestroyed: false, IsDestroyPending: false });
+        Assert.Empty(boot.Rig.Errors);
     }
 }
 

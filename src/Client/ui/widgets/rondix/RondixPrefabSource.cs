@@ -29,14 +29,32 @@ public class RondixPrefabSource
         }
     }
 
+    // The template each item was copied from. A list bound anew with another template must not hand out rows of
+    // the old one: their parts are not the ones the new fill and set-up functions expect.
+    private readonly Dictionary<SceneObject, SceneObject> templateOf = new();
+
+    // A template taken away (nil) leaves the rows made so far in use, as before.
+    private bool Outdated(SceneObject go) => prefab is not null && templateOf.TryGetValue(go, out var from) && !ReferenceEquals(from, prefab);
+
     public virtual SceneObject GetObject()
     {
         var pool = Pool;
-        // An item someone destroyed while it waited, also earlier this frame, is passed over for the next one waiting.
+        // An item someone destroyed while it waited, also earlier this frame, is passed over for the next one waiting;
+        // one of an earlier template is done with.
         while (pool.Count > 0)
         {
             var go = pool.Get();
-            if (Gone(go)) continue;
+            if (Gone(go))
+            {
+                templateOf.Remove(go);
+                continue;
+            }
+            if (Outdated(go))
+            {
+                templateOf.Remove(go);
+                EngineObject.Destroy(go);
+                continue;
+            }
             go.SetActive(true);
             return go;
         }
@@ -47,12 +65,24 @@ public class RondixPrefabSource
     public bool CanGive => prefab is { IsDestroyed: false } || HasWaiting;
 
     /// <summary>Whether an item made earlier waits in the pool, so that one can be given without making another.</summary>
-    public bool HasWaiting => pool?.Any(go => !Gone(go)) ?? false;
+    public bool HasWaiting => pool?.Any(go => !Gone(go) && !Outdated(go)) ?? false;
 
     private static bool Gone(SceneObject go) => ObjectLifetime.IsGoing(go);
 
     // Also a source that never gave an item takes one back (one a script put in place of the list's old source).
-    public virtual void ReturnObject(Transform item) => Pool.Push(item.SceneObject);
+    public virtual void ReturnObject(Transform item)
+    {
+        var go = item.SceneObject;
+        if (!Outdated(go))
+        {
+            Pool.Push(go);
+            return;
+        }
+        // A row of an earlier template leaves the list as any row does (hidden, moved up, told), and is then destroyed.
+        templateOf.Remove(go);
+        Recycle(go);
+        EngineObject.Destroy(go);
+    }
 
     private SceneObject SpawnNew()
     {
@@ -60,6 +90,7 @@ public class RondixPrefabSource
         if (prefab.IsDestroyed) throw new InvalidOperationException("the list's item template has been destroyed");
         var copy = EngineObject.Instantiate(prefab);
         Spawned++;
+        templateOf[copy] = prefab;
         // The copy is the pool's whatever its set-up callback does: one that raises must not leave it stray.
         try
         {

@@ -90,7 +90,10 @@ public abstract partial class RondixRect : SceneBehaviour
         }
     }
 
-    public int PageCount => (int)MathF.Ceiling(totalCount / (float)Math.Max(1, onePageItemCount));
+    public int PageCount => (int)MathF.Ceiling(totalCount / (float)PageSize);
+
+    // A page holds at least one item: the count of pages and the item each page scrolls to agree on that.
+    private int PageSize => Math.Max(1, onePageItemCount);
 
     public int CurrentPage
     {
@@ -593,8 +596,8 @@ public abstract partial class RondixRect : SceneBehaviour
         rowsDestroyedBySetUp = false;
         RestoreLostItems();
         pendingRefresh = null;
+        // The rows go; the data source stays the script's, so that rows shown after the clear are filled as before.
         itemTypeStart = itemTypeEnd = totalCount = 0;
-        objectsToFill = null;
         EmptyContent();
         Relayout();
         ResetPageView();
@@ -725,7 +728,7 @@ public abstract partial class RondixRect : SceneBehaviour
             toggle.IsOn = true;
             _lastToggle = toggle;
         }
-        _inPageMoving = StartScroll(onePageItemCount * _curPageIndex, pageMoveSpeed, () => _inPageMoving = false, true);
+        _inPageMoving = StartScroll(PageSize * _curPageIndex, pageMoveSpeed, () => _inPageMoving = false, true);
         // A refresh or refill from inside the page callback re-reports the page it is on: that report is skipped,
         // or a callback that refreshes its rows would call itself until the calls nest too deeply.
         if (onPageChanged is null || (reportingPage && _curPageIndex == old)) return;
