@@ -90,6 +90,13 @@ public class GuideDarkeningTests
         helper.ResetCanvasRenderer();
         Assert.Equal((Color.White, yellow), (back.Color, icon.Color));
         Assert.Equal((red, blue), (label.Color, note.Color));
+
+        // Darkened again after a script recoloured it, a text gets that colour back, not the one from before.
+        helper.DarkPressureCanvasRenderer(root, new Color(0.3f, 0.3f, 0.3f));
+        label.Color = blue;
+        helper.DarkPressureCanvasRenderer(root, new Color(0.3f, 0.3f, 0.3f));
+        helper.ResetCanvasRenderer();
+        Assert.Equal((blue, blue), (label.Color, note.Color));
     }
 
     [Fact]

@@ -121,7 +121,8 @@ public static class QualityHelper
         var game = Hook;
         if (!enabled)
         {
-            _belowMinFpsEslaped = 0f;
+            // Both times go: the good time kept from before would let the next switch-on report a fine rate early.
+            _belowMinFpsEslaped = _aboveMinFpsEslaped = 0f;
             _onLevelDynamicChanged = null;
             if (game is not null) game.onUpdate -= DynamicStep;
             return;

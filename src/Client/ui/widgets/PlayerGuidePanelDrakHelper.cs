@@ -35,12 +35,15 @@ public class PlayerGuidePanelDrakHelper : SceneBehaviour
         }
         foreach (var text in root.GetComponentsInChildren<Text>())
         {
-            // A text already darkened keeps the colour it had before: its darkened one is not its own.
-            if (!m_textList.Contains(text))
+            // A text still darkened keeps the colour it had before: its darkened one is not its own. One a script
+            // recoloured since has that colour for its own.
+            var at = m_textList.IndexOf(text);
+            if (at < 0)
             {
                 m_oldTextCols.Add(text.Color);
                 m_textList.Add(text);
             }
+            else if (text.Color != GuideText) m_oldTextCols[at] = text.Color;
             text.Color = GuideText;
         }
     }

@@ -120,6 +120,27 @@ public sealed class QualityHelperTests
         Assert.Equal("true,false", boot.Lua.GetGlobal("text"));
     }
 
+    // A switch-off forgot the slow time but kept the good time: switched on again, the watcher told the scripts the
+    // rate was fine after a fraction of its check time.
+    [Fact]
+    public void A_watcher_switched_off_and_on_again_measures_its_whole_check_time_anew()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.Call("Dynamic");
+        var counter = QualityHelper._fpscounter!;
+        counter.Enabled = false;
+        counter.fps = 40;
+        boot.Rig.StepSeconds(2.5);
+        boot.Lua.DoString("QualityHelper.SetDynamicLevel(false)");
+        boot.Lua.Call("Dynamic");
+        boot.Rig.StepSeconds(2.5);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("", boot.Lua.GetGlobal("text"));
+        boot.Rig.StepSeconds(1);
+        boot.Lua.DoString("text = table.concat(reports, ',')");
+        Assert.Equal("false", boot.Lua.GetGlobal("text"));
+    }
+
     // The watcher counted game time: over a paused game it never measured, and a slowed one took longer to tell.
     [Theory]
     [InlineData(0f)]

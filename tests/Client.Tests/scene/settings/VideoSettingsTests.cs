@@ -71,6 +71,8 @@ public sealed class VideoSettingsTests : IDisposable
     [Theory]
     [InlineData("limitHeight=-1\nrenderWidth=2340\nrenderHeight=90000\n")]
     [InlineData("limitHeight=-1\nrenderWidth=2147483647\nrenderHeight=2147483647\n")]
+    // A narrow width asked for passes on its own, but the screen takes its width from the window's shape.
+    [InlineData("limitHeight=-1\nrenderWidth=100\nrenderHeight=20000\n")]
     public void A_stored_size_beyond_what_a_device_draws_asks_for_the_physical_size_with_one_warning(string resolution)
     {
         Directory.CreateDirectory(data);
