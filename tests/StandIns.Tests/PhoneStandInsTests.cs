@@ -190,6 +190,33 @@ public sealed class PhoneStandInsTests : RigTest
         Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
     }
 
+    // Valid JSON of another shape than an object holds no records either: read as empty, it was written over by the
+    // next account, setting or grant without a word, as a cut-short file was.
+    [Theory]
+    [InlineData("[{\"Other\": {\"openid\": \"kept\"}}]")]
+    [InlineData("null")]
+    [InlineData("\"CAMERA\"")]
+    public void AKeptFileThatIsNoObjectIsKeptAsideBeforeItIsWrittenOver(string content)
+    {
+        var accounts = Path.Combine(phone.Login.Files.Folder, "accounts.json");
+        var permissions = Path.Combine(phone.Device.Root, "permissions.json");
+        foreach (var file in new[] { accounts, permissions, phone.Device.ProfilePath }) File.WriteAllText(file, content);
+
+        Assert.Null(NativeRegistry.Call(LoginSdkStandIn.Library, "loginAdapter", "Guest"));
+        JavaClasses.CallStatic(Orvella.StandIns.Android.PermissionStandIn.PluginClass, "requestPermission", "android.permission.CAMERA");
+        phone.Device.Set("permission.RECORD_AUDIO", "never");
+
+        foreach (var file in new[] { accounts, permissions, phone.Device.ProfilePath })
+        {
+            Assert.Equal(content, File.ReadAllText(file + ".damaged"));
+            Assert.IsType<System.Text.Json.Nodes.JsonObject>(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)));
+        }
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("login stand-in: accounts.json", StringComparison.Ordinal) && l.Text.Contains("kept as", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("permissions.json is damaged", StringComparison.Ordinal));
+        Assert.Contains(rig.Logs, l => l.Text.StartsWith("device profile unreadable", StringComparison.Ordinal));
+        Assert.Equal("never", phone.Device.Get("permission.RECORD_AUDIO"));
+    }
+
     [Fact]
     public void AKeptPermissionThatIsNoBooleanIsNamedAndNotGranted()
     {

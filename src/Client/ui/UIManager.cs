@@ -244,5 +244,5 @@ public class UIManager : EngineSingleton<UIManager>
     }
 
     // A panel destroyed earlier this frame is already closed: shown again, it would vanish at the end of the frame.
-    private static bool Registered(SceneObject? go) => go is not null && !go.IsDestroyed && !go.IsDestroyPending;
+    private static bool Registered(SceneObject? go) => go is not null && !go.IsDestroyed && !go.IsDestroyDue;
 }

@@ -54,5 +54,5 @@ public static class BuiltinResources
     public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
     // Going at the end of this frame counts too: handed back now, it would be gone by the next.
-    private static bool Destroyed(object asset) => asset is EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true };
+    private static bool Destroyed(object asset) => asset is EngineObject { IsDestroyed: true } or EngineObject { IsDestroyDue: true };
 }

@@ -22,7 +22,7 @@ public sealed class FolderAssetSource : IAssetSource
     {
         // One destroyed (a script mistook a template for its copy), also earlier this frame, is read again, as a
         // bundle loads it again.
-        if (loaded.TryGetValue(path, out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true })) return Fit(cached, type);
+        if (loaded.TryGetValue(path, out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyDue: true })) return Fit(cached, type);
         // Stay inside the folder, and honour the exact case even on forgiving file systems.
         var full = string.IsNullOrEmpty(path) ? null : PathConfinement.Confine(root, path);
         if (full is null || !File.Exists(full)) return null;

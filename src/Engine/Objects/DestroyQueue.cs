@@ -19,8 +19,13 @@ internal static class DestroyQueue
     public static void Enqueue(EngineObject obj, float delay)
     {
         var due = delay <= 0f ? double.NegativeInfinity : Time.GameTime + delay;
-        if (delay <= 0f) obj.IsDestroyPending = true;
-        else if (due < obj.DestroyDue) obj.DestroyDue = due;
+        // A transform goes only with its object: its destroy is refused when carried out, so it is never marked as
+        // going, or everything under it would read as going for good once a timed one came due.
+        if (obj is not Transform)
+        {
+            if (delay <= 0f) obj.IsDestroyPending = true;
+            else if (due < obj.DestroyDue) obj.DestroyDue = due;
+        }
         Pending.Add(new Entry { Target = obj, Due = due });
     }
 

@@ -93,7 +93,6 @@ public abstract class SceneComponent : EngineObject
         if (this is Transform)
         {
             Log.Error("A Transform cannot be destroyed on its own; destroy the scene object " + owner.Name + ".");
-            IsDestroyPending = false;
             return;
         }
         owner.RemoveComponent(this);

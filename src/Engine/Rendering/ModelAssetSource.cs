@@ -27,7 +27,7 @@ public sealed class ModelAssetSource : IAssetSource
             return null;
         }
         // A template destroyed since, also earlier this frame, is read afresh, as a bundle's is.
-        if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyPending: true })
+        if (!_loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyDue: true })
         {
             string? full = PathConfinement.Confine(_root, file);
             if (full is null || !File.Exists(full))

@@ -38,7 +38,7 @@ public static class ModelFile
         var loaded = bundle is null ? new Dictionary<string, GltfModel?>() : Models.GetOrCreateValue(bundle);
         // A template destroyed since (an unloaded asset), also earlier this frame, is read afresh: handed back, it
         // would be gone by the next frame.
-        if (!loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyPending: true })
+        if (!loaded.TryGetValue(file, out var model) || model?.Root is { IsDestroyed: true } or { IsDestroyDue: true })
         {
             try
             {

@@ -88,7 +88,7 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
         {
             var t = Pool[i].Texture;
             // Destroyed, or going at the end of the frame, after it came back: its destroy frees it.
-            if (t.IsDestroyed || t.IsDestroyPending)
+            if (t.IsDestroyed || t.IsDestroyDue)
             {
                 Pool.RemoveAt(i--);
                 continue;
@@ -112,7 +112,7 @@ public sealed class RenderTexture : Texture, Engine.UI.IUITexture
         {
             Active = null;
         }
-        if (texture.IsDestroyed || texture.IsDestroyPending)
+        if (texture.IsDestroyed || texture.IsDestroyDue)
         {
             return;
         }

@@ -26,7 +26,8 @@ public static class PermissionStandIn
         {
             try
             {
-                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject();
+                // A file of another shape (a list, a bare value) holds no grants either, and is kept aside alike.
+                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("its top level is not an object") : new JsonObject();
             }
             catch (JsonException e)
             {

@@ -145,7 +145,8 @@ public sealed class DeviceFolder
         {
             try
             {
-                return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? DefaultProfile();
+                // A profile of another shape (a list, a bare value) holds no settings either, and is kept aside alike.
+                return JsonNode.Parse(File.ReadAllText(ProfilePath)) as JsonObject ?? throw new JsonException("its top level is not an object");
             }
             catch (JsonException e)
             {

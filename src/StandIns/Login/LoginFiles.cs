@@ -37,14 +37,19 @@ public sealed class LoginFiles
     /// <summary>Where shared items land: one JSON file per share, with a copy of its image.</summary>
     public string Outbox { get; }
 
-    public JsonNode? Read(string name)
+    public JsonNode? Read(string name) => Read(name, objectOnly: false);
+
+    private JsonNode? Read(string name, bool objectOnly)
     {
         var path = Path.Combine(Folder, name);
         lock (gate)
         {
             try
             {
-                return File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
+                var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) : null;
+                // A file of records in another shape (a list, a bare value) holds none, and is kept aside alike.
+                if (objectOnly && File.Exists(path) && node is not JsonObject) throw new JsonException("its top level is not an object");
+                return node;
             }
             catch (JsonException e)
             {
@@ -84,7 +89,7 @@ public sealed class LoginFiles
     {
         lock (gate)
         {
-            var all = Read("accounts.json") as JsonObject ?? new JsonObject();
+            var all = Read("accounts.json", objectOnly: true) as JsonObject ?? new JsonObject();
             var account = all[channel] as JsonObject;
             if (account is not null && TesterValues.Text(account["openid"], "accounts.json " + channel + " openid") is null)
             {

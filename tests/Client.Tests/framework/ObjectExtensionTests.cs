@@ -213,6 +213,31 @@ public sealed class ObjectExtensionTests : IDisposable
         Assert.Same(viaObject, go.GetComponent<MaterialPropertySetter>());
     }
 
+    // A timed removal whose time ran out this frame goes as the frame ends, as a plain one does: an add in that frame
+    // handed it back, and the object was left without one.
+    [Fact]
+    public void A_component_whose_timed_removal_came_due_this_frame_is_added_anew()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        var go = new SceneObject("holder");
+        var old = go.AddComponent<DragRotater>();
+        lua.SetGlobal("go", go);
+        lua.DoString("Engine.EngineObject.Destroy(go:GetComponent(typeof(DragRotater)), 0.001)");
+        SceneComponent? added = null;
+        new SceneObject("adder").AddComponent<EveryFrame>().Run = () => added ??= go.addComponent("DragRotater");
+        rig.Step(2);
+        Assert.False(old, "the old one went");
+        Assert.NotNull(added);
+        Assert.Same(added, go.GetComponent<DragRotater>());
+    }
+
+    private sealed class EveryFrame : SceneBehaviour
+    {
+        public Action? Run;
+
+        private void Update() => Run?.Invoke();
+    }
+
     // The same for removal, by name and from a component: a second removal in one frame takes the next such
     // component, not the one already going.
     [Fact]

@@ -202,6 +202,30 @@ public class AlertTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A timed destroy of a transform is refused when it comes due, as an immediate one is: the canvas stays, and
+    // so do the idle toasts under it, which the next toast is taken from.
+    [Fact]
+    public void A_refused_timed_destroy_of_the_canvas_transform_leaves_its_toasts_in_use()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        boot.Lua.DoString("UI.Common.Alert.Show('one') UI.Common.Alert.Show('two')");
+        boot.Rig.StepUntil(() => Alert.Instance!.IdleCount == 2, 1200);
+        boot.Rig.ClearLogs();
+        var before = UIRoot.instance!;
+        boot.Lua.DoString("Engine.EngineObject.Destroy(UI.UIRoot.instance.Transform, 0.001)");
+        boot.Rig.Step(2);
+        Assert.Contains(boot.Rig.Errors, e => e.Contains("A Transform cannot be destroyed on its own"));
+        // Taken as going, the canvas was made anew beside the old one, and the toasts under the old one were dropped.
+        Assert.Same(before, UIRoot.instance);
+        Assert.False(before.Transform.IsDestroyDue, "the refused destroy is not pending");
+        boot.Rig.ClearLogs();
+        boot.Lua.DoString("UI.Common.Alert.Show('three')");
+        Assert.Equal(1, Alert.Instance!.IdleCount);
+        boot.Rig.Step(2);
+        Assert.Equal("three", Assert.Single(Alert.Instance!.Showing).text!.TextValue);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void Toasts_shown_after_a_script_destroyed_their_host_are_lost_with_one_warning()
     {

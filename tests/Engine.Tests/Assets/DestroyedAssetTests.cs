@@ -51,6 +51,36 @@ public sealed class DestroyedAssetTests : RigTest
         Assert.True(dotLater, "a built-in texture that outlives the frame");
         Assert.True(panelLater, "a template that outlives the frame");
     }
+    // A timed destroy that comes due goes at the end of that frame too: a load in that frame handed the same asset
+    // back, and it went at the frame's end.
+    [Fact]
+    public void An_asset_whose_timed_destroy_came_due_this_frame_is_loaded_anew()
+    {
+        BuiltinResources.Register("UI/Icon/dot.png", () => new Texture2D(2, 2) { Name = "dot" });
+        File.WriteAllText(Path.Combine(folder, "Panel.prefab"), """{ "objects": [ { "id": "root", "name": "Panel" } ] }""");
+        rig.UseAssetFolder(folder);
+        EngineObject.Destroy(BuiltinResources.Load<Texture2D>("UI/Icon/dot.png"), 0.001f);
+        EngineObject.Destroy(AssetSources.Load<SceneObject>("Panel.prefab"), 0.001f);
+
+        Texture2D? dot = null;
+        SceneObject? panel = null;
+        new SceneObject("loader").AddComponent<Loader>().Run = () =>
+        {
+            dot ??= BuiltinResources.Load<Texture2D>("UI/Icon/dot.png");
+            panel ??= AssetSources.Load<SceneObject>("Panel.prefab");
+        };
+        rig.Step(2);
+        Assert.True(dot, "a built-in texture that outlives the frame");
+        Assert.True(panel, "a template that outlives the frame");
+    }
+
+    private sealed class Loader : SceneBehaviour
+    {
+        public Action? Run;
+
+        private void Update() => Run?.Invoke();
+    }
+
     // The model caches, of a folder and of a bundle, handed back a template destroyed earlier in the frame: every
     // copy of the model made after that frame failed.
     [Fact]

@@ -17,7 +17,7 @@ public static class ComponentExtension
             // One already going is passed over, as removal by name does.
             foreach (var own in comp!.SceneObject.GetComponents<T>())
             {
-                if (own.IsDestroyPending) continue;
+                if (own.IsDestroyDue) continue;
                 EngineObject.Destroy(own);
                 return;
             }

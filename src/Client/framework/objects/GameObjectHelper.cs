@@ -60,7 +60,7 @@ public static class GameObjectHelper
         foreach (var component in go!.GetComponents(typeof(SceneComponent)))
         {
             var type = component.GetType();
-            if (component.IsDestroyPending || (type.Name != name && type.FullName != name)) continue;
+            if (component.IsDestroyDue || (type.Name != name && type.FullName != name)) continue;
             EngineObject.Destroy(component);
             return;
         }
@@ -77,7 +77,7 @@ public static class GameObjectHelper
     {
         foreach (var component in go.GetComponents(type))
         {
-            if (!component.IsDestroyPending) return component;
+            if (!component.IsDestroyDue) return component;
         }
         return null;
     }

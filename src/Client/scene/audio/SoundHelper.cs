@@ -58,7 +58,7 @@ public class SoundHelper
         SoundBankHolder? first = null;
         foreach (var holder in target.GetComponents<SoundBankHolder>())
         {
-            if (holder.IsDestroyPending || holder.bankName != bankName) continue;
+            if (holder.IsDestroyDue || holder.bankName != bankName) continue;
             if (holder.IsLoaded)
             {
                 EngineObject.Destroy(holder);

@@ -102,7 +102,7 @@ public static partial class OrvellaCamera
     {
         int aa = QualitySettings.AntiAliasing;
         // One a script destroyed, also earlier this frame, is made anew rather than drawn into and shown for good.
-        if (_fakeBgRT is null || _fakeBgRT.IsDestroyed || _fakeBgRT.IsDestroyPending || _fakeRTAA != aa || _fakeSize.x != Screen.Width || _fakeSize.y != Screen.Height)
+        if (_fakeBgRT is null || _fakeBgRT.IsDestroyed || _fakeBgRT.IsDestroyDue || _fakeRTAA != aa || _fakeSize.x != Screen.Width || _fakeSize.y != Screen.Height)
         {
             // The picture of the old size is no longer shown anywhere: free it with its replacement.
             if (_fakeBgRT is not null)

@@ -54,7 +54,7 @@ public sealed class TimelineWrap
         }
         else
         {
-            Director = timelineHolder.GetComponent<TimelineDirector>() is { IsDestroyPending: false } kept ? kept : timelineHolder.AddComponent<TimelineDirector>();
+            Director = timelineHolder.GetComponent<TimelineDirector>() is { IsDestroyDue: false } kept ? kept : timelineHolder.AddComponent<TimelineDirector>();
         }
         Director.Asset = asset;
         Name = name;

@@ -54,7 +54,7 @@ public class SpritePostprocessing : SceneBehaviour
         if (targetSprite is null) return;
         // A copy of another size belongs to an earlier source sprite, and one a script destroyed (also earlier this
         // frame) is gone: either is made afresh.
-        if (tempTexture is null || tempTexture.IsDestroyed || tempTexture.IsDestroyPending || tempTexture.Width != Width(targetSprite) || tempTexture.Height != Height(targetSprite))
+        if (tempTexture is null || tempTexture.IsDestroyed || tempTexture.IsDestroyDue || tempTexture.Width != Width(targetSprite) || tempTexture.Height != Height(targetSprite))
         {
             CreateTempSpriteAndTexture();
             return;

@@ -165,7 +165,7 @@ public sealed class AssetBundle
         }
 
         // The same object while it lives; one unloaded (destroyed) since, also earlier this frame, is read afresh.
-        if (assets.TryGetValue((assetPath, type), out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyPending: true }))
+        if (assets.TryGetValue((assetPath, type), out var cached) && cached is not (EngineObject { IsDestroyed: true } or EngineObject { IsDestroyDue: true }))
         {
             return cached;
         }

@@ -175,7 +175,7 @@ public class GaussianBlur : SceneBehaviour
             return;
         }
         // A frozen picture a script destroyed, this frame or before, is blurred anew rather than shown destroyed.
-        if (!reBlur && cacheTexture is not null && !cacheTexture.IsDestroyed && !cacheTexture.IsDestroyPending)
+        if (!reBlur && cacheTexture is not null && !cacheTexture.IsDestroyed && !cacheTexture.IsDestroyDue)
         {
             BgMaterial?.SetTexture(BackgroundId, cacheTexture);
             Graphics.Blit(cacheTexture, destination);

@@ -415,7 +415,7 @@ public abstract partial class RondixRect : SceneBehaviour
 
     private bool IsLost(Transform? item) => item is null || item.IsDestroyed || item.SceneObject.IsDestroyed || !ReferenceEquals(item.Parent, content);
 
-    private bool LostOrGoing(Transform item) => IsLost(item) || item.IsDestroyPending || item.SceneObject.IsDestroyPending;
+    private bool LostOrGoing(Transform item) => IsLost(item) || item.IsDestroyDue || item.SceneObject.IsDestroyDue;
 
     // A row on its way out leaves the books and the content at once: it stays the script's until it is gone.
     private void Unbook(Transform item)
