@@ -95,6 +95,34 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([false], wrong);
     }
 
+    // The caller was asked about every entry before the first was written, so its own record of the entry at hand
+    // ran ahead of the disk, and a stop asked for at one entry came before any entry was unpacked.
+    [Fact]
+    public void Each_entry_is_asked_for_as_it_comes_and_a_stop_from_there_keeps_the_entries_before()
+    {
+        Write("A/a.txt", "alpha");
+        Write("A/b.txt", "beta");
+        Write("A/c.txt", "gamma");
+        var archive = Path.Combine(root, "x.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A")], archive));
+
+        var seen = new List<string>();
+        var order = new ZipHelper.ZipCallback
+        {
+            onPreOne = e => { seen.Add("pre " + e.Name); return e.Name != "A/b.txt"; },
+            onPostOne = e => { seen.Add("post " + e.Name); return true; },
+        };
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, order));
+        Assert.Equal(["pre A/", "pre A/a.txt", "post A/a.txt", "pre A/b.txt", "pre A/c.txt", "post A/c.txt"], seen);
+        Assert.False(File.Exists(Path.Combine(root, "out/A/b.txt")));
+
+        var stop = new ZipHelper.ZipCallback();
+        stop.onPreOne = e => stop.threadAlive = e.Name != "A/b.txt";
+        Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "stopped"), null, stop));
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(root, "stopped/A/a.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "stopped/A/b.txt")));
+    }
+
     // The archive was written in place: a disk that filled up halfway left a partial archive where the good one
     // had been, and another at every later try.
     [Fact]
