@@ -142,16 +142,20 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
-    // stands, also inside a folder, and the good paths are still packed.
+    // stands, also inside a folder, and the good paths are still packed. One deeper down dropped the folders beside
+    // its own from the archive.
     [Theory]
     [InlineData("first")]
     [InlineData("last")]
     [InlineData("inside")]
+    [InlineData("deeper")]
     public void A_path_that_fails_to_pack_fails_the_run_wherever_it_stands(string where)
     {
         Write("A/a.txt", "alpha");
+        Directory.CreateDirectory(Path.Combine(root, "A/B"));
+        Write("A/C/d.txt", "delta");
         Write("c.txt", "gamma");
-        var socketPath = Path.Combine(root, where == "inside" ? "A/s.sock" : "s.sock");
+        var socketPath = Path.Combine(root, where switch { "inside" => "A/s.sock", "deeper" => "A/B/s.sock", _ => "s.sock" });
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
         var good = new[] { Path.Combine(root, "A"), Path.Combine(root, "c.txt") };
@@ -161,7 +165,7 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(ZipHelper.Zip(0, paths, archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
         Assert.Equal([false], reports);
         Assert.Contains(errors, e => e.StartsWith("[ZipHelper :]: ", StringComparison.Ordinal) && e.Contains("s.sock", StringComparison.Ordinal));
-        Assert.Equal(["A/", "A/a.txt", "c.txt"], EntryNames(archive));
+        Assert.Equal(["A/", "A/a.txt", "A/B/", "A/C/", "A/C/d.txt", "c.txt"], EntryNames(archive));
     }
 
     // A file that gives more than the length it had when opened (one being written to; the kernel's status file
