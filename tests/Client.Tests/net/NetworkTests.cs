@@ -827,6 +827,16 @@ public sealed class NetworkTests : IDisposable
             var connection = server.Connections.Single(c => c.UserId is not null);
             connection.Send(MsgConst.EnterSpaceMsgID, EnterSpaceBody("outer"));
             connection.Send(MsgConst.EnterSpaceMsgID, EnterSpaceBody("inner"));
+            // The receiving thread queues under the network's lock, which a delivery holds: both must be queued
+            // before the tick that delivers the first, or the second could only come after it.
+            var queued = typeof(NetworkObject).GetField("queuedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var watch = Stopwatch.StartNew();
+            while ((int)queued.GetValue(network)! < 2)
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 15, "the two packets never arrived");
+                Thread.Sleep(5);
+            }
+
             Pump(network, () => pooled.Count > 0);
             Assert.Equal(["out of the pool"], pooled);
             Assert.Equal(1, inner);
