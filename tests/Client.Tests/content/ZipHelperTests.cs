@@ -95,6 +95,34 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal([false], wrong);
     }
 
+    // The caller was asked about every entry before the first was written, so its own record of the entry at hand
+    // ran ahead of the disk, and a stop asked for at one entry came before any entry was unpacked.
+    [Fact]
+    public void Each_entry_is_asked_for_as_it_comes_and_a_stop_from_there_keeps_the_entries_before()
+    {
+        Write("A/a.txt", "alpha");
+        Write("A/b.txt", "beta");
+        Write("A/c.txt", "gamma");
+        var archive = Path.Combine(root, "x.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A")], archive));
+
+        var seen = new List<string>();
+        var order = new ZipHelper.ZipCallback
+        {
+            onPreOne = e => { seen.Add("pre " + e.Name); return e.Name != "A/b.txt"; },
+            onPostOne = e => { seen.Add("post " + e.Name); return true; },
+        };
+        Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, order));
+        Assert.Equal(["pre A/", "pre A/a.txt", "post A/a.txt", "pre A/b.txt", "pre A/c.txt", "post A/c.txt"], seen);
+        Assert.False(File.Exists(Path.Combine(root, "out/A/b.txt")));
+
+        var stop = new ZipHelper.ZipCallback();
+        stop.onPreOne = e => stop.threadAlive = e.Name != "A/b.txt";
+        Assert.False(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "stopped"), null, stop));
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(root, "stopped/A/a.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "stopped/A/b.txt")));
+    }
+
     // The archive was written in place: a disk that filled up halfway left a partial archive where the good one
     // had been, and another at every later try.
     [Fact]
@@ -114,16 +142,20 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     // A path that cannot be opened (a socket in the folder) is not packed: the run says false wherever the path
-    // stands, also inside a folder, and the good paths are still packed.
+    // stands, also inside a folder, and the good paths are still packed. One deeper down dropped the folders beside
+    // its own from the archive.
     [Theory]
     [InlineData("first")]
     [InlineData("last")]
     [InlineData("inside")]
+    [InlineData("deeper")]
     public void A_path_that_fails_to_pack_fails_the_run_wherever_it_stands(string where)
     {
         Write("A/a.txt", "alpha");
+        Directory.CreateDirectory(Path.Combine(root, "A/B"));
+        Write("A/C/d.txt", "delta");
         Write("c.txt", "gamma");
-        var socketPath = Path.Combine(root, where == "inside" ? "A/s.sock" : "s.sock");
+        var socketPath = Path.Combine(root, where switch { "inside" => "A/s.sock", "deeper" => "A/B/s.sock", _ => "s.sock" });
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
         socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
         var good = new[] { Path.Combine(root, "A"), Path.Combine(root, "c.txt") };
@@ -133,7 +165,7 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(ZipHelper.Zip(0, paths, archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
         Assert.Equal([false], reports);
         Assert.Contains(errors, e => e.StartsWith("[ZipHelper :]: ", StringComparison.Ordinal) && e.Contains("s.sock", StringComparison.Ordinal));
-        Assert.Equal(["A/", "A/a.txt", "c.txt"], EntryNames(archive));
+        Assert.Equal(["A/", "A/a.txt", "A/B/", "A/C/", "A/C/d.txt", "c.txt"], EntryNames(archive));
     }
 
     // A file that gives more than the length it had when opened (one being written to; the kernel's status file

@@ -787,4 +787,83 @@ public sealed class NetworkTests : IDisposable
         Assert.True(firstIds.Count >= 550);
         Assert.All(firstIds.Values, id => Assert.Equal(MsgConst.ClientVertifyReqMsgID, id));
     }
+
+    // A hub handler that ticked the network delivered the next packet inside the first one's delivery; the inner
+    // delivery's end cleared the mark of the packet being delivered, so the router gave the outer one back to its
+    // pool before the listeners after it (the gateway client's) had read it.
+    [Fact]
+    public void A_packet_delivered_inside_another_stays_out_of_the_pool_until_the_outer_listeners_ran()
+    {
+        var network = Make(Good);
+        using var routing = new Routing();
+        routing.Register(network);
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
+
+        var inner = 0;
+        var handle = Events.add<EnterSpace>(nameof(EnterSpace), m =>
+        {
+            if (m.mapName == "outer")
+            {
+                Pump(network, () => inner > 0);
+            }
+            else
+            {
+                inner++;
+            }
+        });
+        var pooled = new List<string>();
+        network.OnPacket += (_, p) =>
+        {
+            if (p is EnterSpace { mapName: "outer" } outer)
+            {
+                var fresh = EnterSpace.Generate();
+                pooled.Add(ReferenceEquals(fresh, outer) ? "outer was back in the pool" : "out of the pool");
+                fresh.Recycle();
+            }
+        };
+        try
+        {
+            var connection = server.Connections.Single(c => c.UserId is not null);
+            connection.Send(MsgConst.EnterSpaceMsgID, EnterSpaceBody("outer"));
+            connection.Send(MsgConst.EnterSpaceMsgID, EnterSpaceBody("inner"));
+            // The receiving thread queues under the network's lock, which a delivery holds: both must be queued
+            // before the tick that delivers the first, or the second could only come after it.
+            var queued = typeof(NetworkObject).GetField("queuedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var watch = Stopwatch.StartNew();
+            while ((int)queued.GetValue(network)! < 2)
+            {
+                Assert.True(watch.Elapsed.TotalSeconds < 15, "the two packets never arrived");
+                Thread.Sleep(5);
+            }
+
+            Pump(network, () => pooled.Count > 0);
+            Assert.Equal(["out of the pool"], pooled);
+            Assert.Equal(1, inner);
+        }
+        finally
+        {
+            Events.remove(handle);
+        }
+    }
+
+    private static byte[] EnterSpaceBody(string map)
+    {
+        var body = new System.IO.MemoryStream();
+        using var writer = new System.IO.BinaryWriter(body);
+        void Text(string text)
+        {
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            writer.Write((ushort)bytes.Length);
+            writer.Write(bytes);
+        }
+
+        writer.Write(7UL);
+        Text(map);
+        writer.Write(8UL);
+        Text("");
+        writer.Write(9U);
+        writer.Flush();
+        return body.ToArray();
+    }
 }

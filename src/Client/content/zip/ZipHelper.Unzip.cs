@@ -92,6 +92,12 @@ public static partial class ZipHelper
                     break;
                 }
 
+                // Asked entry by entry, as it comes: a caller may follow the current entry or stop the job from here.
+                if (callback?.onPreOne != null && !callback.onPreOne(entry))
+                {
+                    continue;
+                }
+
                 if (entry.IsDirectory)
                 {
                     Directory.CreateDirectory(target);
@@ -170,7 +176,8 @@ public static partial class ZipHelper
         return zip;
     }
 
-    // Every entry with its target, once all of them passed: nothing is written for an archive that fails here.
+    // Every entry with its target, once all of them passed: nothing is written for an archive that fails here. Entries
+    // the caller will skip are checked too, since the caller is only asked as each entry comes to be unpacked.
     private static List<(ZipEntry Entry, string Target)> Checked(ZipFile zip, Stream archive, string outputPath, ZipCallback? callback)
     {
         var entries = new List<(ZipEntry, string)>();
@@ -179,7 +186,7 @@ public static partial class ZipHelper
         long declared = 0;
         foreach (ZipEntry entry in zip)
         {
-            if (string.IsNullOrEmpty(entry.Name) || (callback?.onPreOne != null && !callback.onPreOne(entry)))
+            if (string.IsNullOrEmpty(entry.Name))
             {
                 continue;
             }

@@ -71,7 +71,8 @@ public static partial class ZipHelper
                 {
                     if (Directory.Exists(path))
                     {
-                        failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback);
+                        var filesFailed = false;
+                        failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback, ref filesFailed) || filesFailed;
                         packed++;
                     }
                     else if (File.Exists(path))
@@ -169,7 +170,11 @@ public static partial class ZipHelper
         }
     }
 
-    private static bool ZipDirectory(string folder, string parent, ZipOutputStream zip, long total, ZipCallback? callback)
+    /// <summary>
+    /// False when the folder itself, or a folder inside it, could not be packed. A file that fails only raises
+    /// <paramref name="filesFailed"/>: the rest of the tree, sibling folders included, still goes in.
+    /// </summary>
+    private static bool ZipDirectory(string folder, string parent, ZipOutputStream zip, long total, ZipCallback? callback, ref bool filesFailed)
     {
         try
         {
@@ -183,23 +188,22 @@ public static partial class ZipHelper
             zip.PutNextEntry(entry);
             zip.CloseEntry();
             zip.Flush();
-            // A file that fails is logged and the others still go in; the folder then reports false at its end.
-            var filesPacked = true;
+            // A file that fails is logged and the others still go in; the run then reports false at its end.
             foreach (var file in Sorted(Directory.GetFiles(folder)))
             {
-                filesPacked &= ZipFile(file, name, zip, total, callback);
+                filesFailed |= !ZipFile(file, name, zip, total, callback);
             }
 
             foreach (var sub in Sorted(Directory.GetDirectories(folder)))
             {
-                if (!ZipDirectory(sub, name, zip, total, callback))
+                if (!ZipDirectory(sub, name, zip, total, callback, ref filesFailed))
                 {
                     return false;
                 }
             }
 
             callback?.onPostOne?.Invoke(entry);
-            return filesPacked;
+            return true;
         }
         catch (Exception e)
         {

@@ -819,7 +819,12 @@ public class Network : INetwork, ITick, IDisposable
             return;
         }
 
+        // A listener that ticks this network delivers the next packet inside this one's delivery: the outer
+        // packet's mark is put back afterwards, or it would go back to its pool before its later listeners ran.
+        var outer = delivering;
+        var outerRecycle = recycleAfterDelivery;
         delivering = packet;
+        recycleAfterDelivery = null;
         LetGoOfClosedMachines(ref OnPacket);
         try
         {
@@ -827,9 +832,9 @@ public class Network : INetwork, ITick, IDisposable
         }
         finally
         {
-            delivering = null;
             var recycle = recycleAfterDelivery;
-            recycleAfterDelivery = null;
+            delivering = outer;
+            recycleAfterDelivery = outerRecycle;
             recycle?.Recycle();
         }
     }
