@@ -62,7 +62,7 @@ public sealed class SpaceTests : IDisposable
     [Fact]
     public void SyncsForManyDepartedEntitiesKeepABoundedRecord()
     {
-        int Remembered() => ((HashSet<ulong>?)typeof(Space).GetField("toldUnknownSyncs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space))?.Count ?? 0;
+        int Remembered() => ((System.Collections.ICollection?)typeof(Space).GetField("toldUnknownSyncs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space))?.Count ?? 0;
         Main(1);
         for (ulong id = 100; id < 5100; id++)
         {
@@ -74,6 +74,21 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(5000, rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity", StringComparison.Ordinal)));
         Main(2);
         Assert.Equal(0, Remembered());
+    }
+
+    // The record was forgotten whole when full: the one id past the bound had every id still being synced said again.
+    [Fact]
+    public void AFullRecordForgetsOnlyItsOldestId()
+    {
+        int Told() => rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity", StringComparison.Ordinal));
+        Main(1);
+        for (ulong id = 100; id < 356; id++) space.onPropsSync(new PropSyncClient { entityID = id });
+        Assert.Equal(256, Told());
+        space.onPropsSync(new PropSyncClient { entityID = 356 });
+        for (ulong id = 101; id <= 356; id++) space.onPropsSync(new PropSyncClient { entityID = id });
+        Assert.Equal(257, Told());
+        space.onPropsSync(new PropSyncClient { entityID = 100 }); // the oldest, forgotten to make room
+        Assert.Equal(258, Told());
     }
 
     [Fact]
