@@ -365,6 +365,26 @@ public sealed class SpaceTests : IDisposable
         Assert.DoesNotContain("onMainEntityCreated:9", fired);
     }
 
+    // An entity's listeners were walked as they stood when the call began: one taken off by an earlier one still ran.
+    [Fact]
+    public void AnEntityListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        var npc = space.getEntity(2)!;
+        var calls = new List<string>();
+        Action<string, object?[]> lateRpc = (m, _) => calls.Add("late " + m);
+        npc.onRpcMessage += (_, _) => npc.onRpcMessage -= lateRpc;
+        npc.onRpcMessage += lateRpc;
+        MsgHelper.ArgsPack(new object?[] { 4 }, out var args);
+        space.onRPCMsg(new RPCMsg { entityID = 2, methodName = "greet", args = args });
+        Action lateEntrusted = () => calls.Add("late entrusted");
+        npc.onBeEntrusted += () => npc.onBeEntrusted -= lateEntrusted;
+        npc.onBeEntrusted += lateEntrusted;
+        npc.hasBeEntrusted = true;
+        Assert.Empty(calls);
+    }
+
     [Fact]
     public void OnlyTheMainRolesCallsReachTheHub()
     {
