@@ -145,6 +145,20 @@ public class ModuleTests
         Assert.NotNull(t.State.DoString("return require('pb').encode('OrderRecord', { item = { id = 3 }, count = 2 })")[0]);
     }
 
+    // A misspelt field was left out of the message without a word; the record and the key are named instead.
+    [Theory]
+    [InlineData("{ ownr = 1 }", "BagRecord has no field 'ownr'")]
+    [InlineData("{ owner = 1, items = { { id = 1, nmae = 'cup' } } }", "field BagRecord.items[1]: ItemRecord has no field 'nmae'")]
+    [InlineData("{ owner = 1, [1] = 5 }", "BagRecord has no field a number key")]
+    public void PbEncodeNamesAKeyTheRecordHasNoFieldFor(string table, string fault)
+    {
+        using var t = new TestState();
+        t.State.RegisterProtoTypes(typeof(BagRecord));
+        Assert.Contains(fault, t.Error($"require('pb').encode('BagRecord', {table})"));
+        // The error leaves the stack as it was: the next encode works.
+        Assert.NotNull(t.State.DoString("return require('pb').encode('BagRecord', { owner = 1, items = { { id = 1, name = 'cup' } } })")[0]);
+    }
+
     [Theory]
     [InlineData("\\26\\128\\128\\128\\128\\16", "field 3 (blob) at byte 0 declares 4294967296 bytes, but 0 remain")]
     [InlineData("\\8\\1\\18\\6\\18\\133\\128\\128\\128\\16", "field 2 (items.name) at byte 4 declares 4294967301 bytes, but 0 remain")]

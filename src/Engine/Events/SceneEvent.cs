@@ -68,19 +68,10 @@ public class SceneEvent
 
     public void Invoke()
     {
-        foreach (var call in Calls.ToArray()) call.Invoke(null, false);
-        if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action)d)();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "event listener");
-            }
-        }
+        // A listener taken off by an earlier one in the same raise is not called later in it.
+        foreach (var call in Calls.ToArray())
+            if (Calls.Contains(call)) call.Invoke(null, false);
+        Listeners.Raise(ref listeners, "event");
     }
 }
 
@@ -100,18 +91,8 @@ public class SceneEvent<T>
 
     public void Invoke(T argument)
     {
-        foreach (var call in Calls.ToArray()) call.Invoke(argument, true);
-        if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try
-            {
-                ((Action<T>)d)(argument);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "event listener");
-            }
-        }
+        foreach (var call in Calls.ToArray())
+            if (Calls.Contains(call)) call.Invoke(argument, true);
+        Listeners.Raise(ref listeners, argument, "event");
     }
 }

@@ -13,9 +13,10 @@ internal static class Listeners
     {
         var walked = listeners;
         if (walked is null) return;
+        int index = -1;
         foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
-            if (!StillHeld(listeners, walked, one)) continue;
+            if (!StillHeld(listeners, walked, one, ++index)) continue;
             try
             {
                 one();
@@ -31,9 +32,10 @@ internal static class Listeners
     {
         var walked = listeners;
         if (walked is null) return;
+        int index = -1;
         foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
-            if (!StillHeld(listeners, walked, one)) continue;
+            if (!StillHeld(listeners, walked, one, ++index)) continue;
             try
             {
                 one(arg);
@@ -49,9 +51,10 @@ internal static class Listeners
     {
         var walked = listeners;
         if (walked is null) return;
+        int index = -1;
         foreach (var one in Delegate.EnumerateInvocationList(walked))
         {
-            if (!StillHeld(listeners, walked, one)) continue;
+            if (!StillHeld(listeners, walked, one, ++index)) continue;
             try
             {
                 one(arg1, arg2);
@@ -63,7 +66,24 @@ internal static class Listeners
         }
     }
 
-    /// <summary>Whether a handler of the list the walk began with is still on the event as it stands now.</summary>
-    public static bool StillHeld(Delegate? now, Delegate walked, Delegate one) =>
-        ReferenceEquals(now, walked) || (now is not null && Array.IndexOf(now.GetInvocationList(), one) >= 0);
+    /// <summary>
+    /// Whether the handler at <paramref name="index"/> of the list the walk began with is still on the event as it
+    /// stands now. A handler added twice is counted by copy: taking one copy off (which takes the last) leaves the
+    /// earlier copy to run and the later one not.
+    /// </summary>
+    public static bool StillHeld(Delegate? now, Delegate walked, Delegate one, int index)
+    {
+        if (ReferenceEquals(now, walked)) return true;
+        if (now is null) return false;
+        int copiesBefore = 0, i = 0;
+        foreach (var d in Delegate.EnumerateInvocationList(walked))
+        {
+            if (i++ == index) break;
+            if (d.Equals(one)) copiesBefore++;
+        }
+        int held = 0;
+        foreach (var d in Delegate.EnumerateInvocationList(now))
+            if (d.Equals(one)) held++;
+        return held > copiesBefore;
+    }
 }

@@ -28,6 +28,7 @@ internal static class PbModule
 
     private static readonly ConcurrentDictionary<Type, (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[]> Members = new();
     private static readonly ConcurrentDictionary<Type, HashSet<string>> RequiredRecords = new();
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> FieldNames = new();
 
     private static Type Record(LuaState s, IntPtr L)
     {
@@ -68,6 +69,29 @@ internal static class PbModule
     }
 
     private static bool IsRecord(Type t) => t.IsDefined(typeof(ProtoContractAttribute), true);
+
+    // A key the record has no field for would be left out of the message without a word: a misspelt field name
+    // is the usual cause, so it is named here instead.
+    private static void RefuseStrangeKeys(IntPtr L, int idx, Type type, string path)
+    {
+        var names = FieldNames.GetOrAdd(type, t => new HashSet<string>(MembersOf(t).Select(m => m.Name), StringComparer.Ordinal) { UnknownKey });
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            // Only a string key is read as text: converting a number key in place would break the walk.
+            var keyType = lua_type(L, -2);
+            string? key = keyType == LUA_TSTRING ? ToStringRaw(L, -2) : null;
+            if (key is null || !names.Contains(key))
+            {
+                var shown = key is null ? "a " + TypeName(keyType) + " key" : "'" + key + "'";
+                Pop(L, 2);
+                throw new LuaArgumentException(path == type.Name
+                    ? $"{type.Name} has no field {shown}"
+                    : $"field {path}: {type.Name} has no field {shown}");
+            }
+            Pop(L, 1);
+        }
+    }
 
     private static (string Name, Type Type, Action<object, object?> Set, Func<object, object?> Get)[] MembersOf(Type t) =>
         Members.GetOrAdd(t, type =>
@@ -128,6 +152,7 @@ internal static class PbModule
                 Pop(L, 1);
             }
         }
+        RefuseStrangeKeys(L, idx, type, path);
         PushString(L, UnknownKey);
         lua_rawget(L, idx);
         var unknownType = lua_type(L, -1);

@@ -61,6 +61,13 @@ public sealed class BytesTests
         Assert.Equal(data, DataCompress.DecompressData(z, 10_000)); // exactly at the limit
         Assert.Contains("maxLength = 9999", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.DecompressData(z, 9_999)).Message, StringComparison.Ordinal);
         Assert.Empty(DataCompress.DecompressData(DataCompress.CompressData([], 0), 0));
+
+        // A Snappy block is bounded alike, by the length its header declares.
+        var block = DataCompress.SnappyCompressData(new byte[DataCompress.DefaultMaxLength + 1]);
+        Assert.Contains("maxLength = 67108864", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(block)).Message, StringComparison.Ordinal);
+        var small = DataCompress.SnappyCompressData(data);
+        Assert.Equal(data, DataCompress.SnappyDecompressData(small, 10_000));
+        Assert.Contains("maxLength = 9999", Assert.Throws<System.IO.InvalidDataException>(() => DataCompress.SnappyDecompressData(small, 9_999)).Message, StringComparison.Ordinal);
     }
 
     [Fact]

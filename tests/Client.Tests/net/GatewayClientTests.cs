@@ -127,6 +127,19 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal("fail:GateWayLogin Failed", Assert.Single(log, l => l.StartsWith("fail:", StringComparison.Ordinal)));
     }
 
+    // A gateway event walked the listeners it held when it began: one taken off by an earlier listener still ran.
+    [Fact]
+    public void AConnectedListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        Action<ChannelTypes> late = t => log.Add("late:" + t);
+        net.OnConnected += _ => net.OnConnected -= late;
+        net.OnConnected += late;
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        Assert.Contains("connected:Gateway", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("late:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ByteTotalsCountEveryConnectionOnceAcrossLogins()
     {

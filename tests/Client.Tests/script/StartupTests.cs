@@ -208,6 +208,33 @@ public sealed class StartupTests
         Assert.Equal(new[] { "added" }, boot.Lines);
     }
 
+    // A handler subscribed twice, one copy taken out by an earlier handler: both copies still ran that frame.
+    [Fact]
+    public void An_onUpdate_handler_added_twice_runs_once_after_one_copy_is_taken_out()
+    {
+        using var boot = Boot(Recorder + "\n" + """
+            function Main()
+                local g = Game.instance
+                local function tick(dt) say("tick") end
+                local function drop(dt)
+                    if dropping then
+                        dropping = false
+                        g.onUpdate = g.onUpdate - tick
+                    end
+                end
+                g.onUpdate = drop
+                g.onUpdate = g.onUpdate + tick
+                g.onUpdate = g.onUpdate + tick
+            end
+            """);
+        boot.Rig.Step();
+        boot.Lua.DoString("dropping = true");
+        boot.Lines.Clear();
+        boot.Rig.Step(2);
+        Assert.Empty(boot.Rig.Errors);
+        Assert.Equal(new[] { "tick", "tick" }, boot.Lines);
+    }
+
     // Raising alike in every frame, the handler was an error line and a traceback in each of them.
     [Fact]
     public void An_onUpdate_handler_failing_alike_is_told_once_and_again_after_a_frame_it_ran_through()

@@ -81,6 +81,52 @@ public class ApplicationTests : RigTest
         }
     }
 
+    // A scene event walked the listeners it held when it began: one taken off by an earlier listener still ran.
+    // A listener added twice runs once after one copy is taken off, in the event's walk and in the engine's own.
+    [Fact]
+    public void ASceneEventListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        var heard = new List<string>();
+        var plain = new SceneEvent();
+        Action second = () => heard.Add("second");
+        plain.AddListener(() =>
+        {
+            heard.Add("first");
+            plain.RemoveListener(second);
+        });
+        plain.AddListener(second);
+        plain.Invoke();
+        Assert.Equal(new[] { "first" }, heard);
+
+        heard.Clear();
+        var withArgument = new SceneEvent<int>();
+        Action<int> twice = n => heard.Add("twice " + n);
+        withArgument.AddListener(twice);
+        withArgument.AddListener(_ => withArgument.RemoveListener(twice));
+        withArgument.AddListener(twice);
+        withArgument.Invoke(1);
+        withArgument.Invoke(2);
+        Assert.Equal(new[] { "twice 1", "twice 2" }, heard);
+
+        heard.Clear();
+        Action<bool> doubled = _ => heard.Add("focus");
+        Action<bool> remover = _ => App.FocusChanged -= doubled;
+        App.FocusChanged += doubled;
+        App.FocusChanged += remover;
+        App.FocusChanged += doubled;
+        try
+        {
+            App.SetFocus(false);
+            Assert.Equal(new[] { "focus" }, heard);
+        }
+        finally
+        {
+            App.FocusChanged -= remover;
+            App.FocusChanged -= doubled;
+            App.SetFocus(true);
+        }
+    }
+
     [Theory]
     [InlineData(5)]
     [InlineData(1)]

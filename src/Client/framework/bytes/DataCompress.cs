@@ -44,5 +44,18 @@ public static class DataCompress
 
     public static byte[] SnappyCompressData(byte[] data) => Snappy.CompressToArray(data);
 
-    public static byte[] SnappyDecompressData(byte[] data) => Snappy.DecompressToArray(data);
+    /// <summary>
+    /// As <see cref="DecompressData"/>: a block whose declared length passes <paramref name="maxLength"/> bytes fails by
+    /// that name before anything is allocated for it.
+    /// </summary>
+    public static byte[] SnappyDecompressData(byte[] data, int maxLength = DefaultMaxLength)
+    {
+        if (maxLength < 0) throw new System.ArgumentOutOfRangeException(nameof(maxLength), maxLength, "SnappyDecompressData: maxLength must not be negative");
+        if (Snappy.GetUncompressedLength(data) > maxLength)
+        {
+            throw new InvalidDataException("SnappyDecompressData: the data decompresses to more than its limit, maxLength = " +
+                maxLength.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+        }
+        return Snappy.DecompressToArray(data);
+    }
 }

@@ -80,16 +80,20 @@ public class Game : EngineSingleton<Game>
         if (onUpdate is not { } handlers) return;
         var dt = Time.DeltaTime;
         // A handler taken out by an earlier one in this frame no longer runs; one added waits for the next frame.
+        // A handler added twice is counted by copy: taking one copy out (which takes the last) leaves the earlier
+        // copy to run and the later one not.
         System.Delegate? current = handlers;
         System.Delegate[]? left = null;
-        foreach (var one in handlers.GetInvocationList())
+        var walked = handlers.GetInvocationList();
+        for (int i = 0; i < walked.Length; i++)
         {
+            var one = walked[i];
             if (!ReferenceEquals(onUpdate, current))
             {
                 current = onUpdate;
                 left = current?.GetInvocationList();
             }
-            if (current is null || left is not null && System.Array.IndexOf(left, one) < 0) continue;
+            if (current is null || left is not null && CopiesOf(left, one, left.Length) <= CopiesOf(walked, one, i)) continue;
             // A handler left by a machine that has since closed can never run again, and its scripts can no longer
             // take it out: kept, it would pin that machine, one more with every relaunch.
             if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
@@ -110,6 +114,14 @@ public class Game : EngineSingleton<Game>
         }
         // A failing handler taken out, by its scripts or because its machine closed, is not remembered either.
         if (!failingHandlers.IsEmpty) ForgetHandlersTakenOut();
+    }
+
+    private static int CopiesOf(System.Delegate[] list, System.Delegate one, int before)
+    {
+        int n = 0;
+        for (int i = 0; i < before; i++)
+            if (list[i].Equals(one)) n++;
+        return n;
     }
 
     // Out of line: the closure over the handlers left is made only when a failure is remembered, not every frame.

@@ -189,8 +189,11 @@ public class Entity : ILinkTarget, IEntityData
             props[name] = value;
             if (onPropChange is { } listeners)
             {
-                foreach (var listener in listeners.GetInvocationList())
+                var list = listeners.GetInvocationList();
+                for (int at = 0; at < list.Length; at++)
                 {
+                    var listener = list[at];
+                    if (!ListenerWalk.StillHeld(onPropChange, listeners, listener, at)) continue;
                     if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
                     {
                         onPropChange -= (Action<string, object?, object?>)listener;
@@ -228,8 +231,11 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         ExceptionDispatchInfo? failed = null;
-        foreach (var listener in listeners.GetInvocationList())
+        var list = listeners.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            if (!ListenerWalk.StillHeld(onRpcMessage, listeners, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {
                 onRpcMessage -= (Action<string, object?[]>)listener;
@@ -518,8 +524,13 @@ public class Entity : ILinkTarget, IEntityData
         }
 
         ExceptionDispatchInfo? failed = null;
-        foreach (var listener in listeners.GetInvocationList())
+        var walked = listeners;
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            // One that an earlier listener took off is not called later in this walk.
+            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {
                 listeners = (T?)Delegate.Remove(listeners, listener);

@@ -20,10 +20,12 @@ public class Space
     private readonly List<Entity> walking = new();
     private int walkDepth;
     private Dictionary<ulong, Entity> entities = new();
-    private HashSet<ulong>? toldUnknownSyncs;
     private HashSet<string>? toldUndecodedRpcs;
-    // Ids are the server's and never come back once an entity has gone, so the ids already said are forgotten in a
-    // batch once there are this many: a long run would otherwise keep one for every entity that ever left unheard.
+    // The absent ids already said, oldest first. Ids are the server's and never come back once an entity has gone,
+    // so past this many the oldest is forgotten: a long run would otherwise keep one for every entity that ever
+    // left unheard, and forgetting them all at once would have every id still being synced said again.
+    private Dictionary<ulong, LinkedListNode<ulong>>? toldUnknownSyncs;
+    private readonly LinkedList<ulong> toldUnknownOrder = new();
     private const int MaxToldUnknownSyncs = 256;
 
     // Whether init has subscribed the handlers: a second init would have every message applied twice over.
@@ -172,10 +174,20 @@ public class Space
     // True the first time an absent id is synced (since it was last here, or since the record was last forgotten).
     private bool Told(ulong id)
     {
-        toldUnknownSyncs ??= new HashSet<ulong>();
-        if (toldUnknownSyncs.Contains(id)) return false;
-        if (toldUnknownSyncs.Count >= MaxToldUnknownSyncs) toldUnknownSyncs.Clear();
-        return toldUnknownSyncs.Add(id);
+        toldUnknownSyncs ??= new Dictionary<ulong, LinkedListNode<ulong>>();
+        if (toldUnknownSyncs.ContainsKey(id)) return false;
+        if (toldUnknownSyncs.Count >= MaxToldUnknownSyncs)
+        {
+            toldUnknownSyncs.Remove(toldUnknownOrder.First!.Value);
+            toldUnknownOrder.RemoveFirst();
+        }
+        toldUnknownSyncs.Add(id, toldUnknownOrder.AddLast(id));
+        return true;
+    }
+
+    private void ForgetTold(ulong id)
+    {
+        if (toldUnknownSyncs is not null && toldUnknownSyncs.Remove(id, out var node)) toldUnknownOrder.Remove(node);
     }
 
     /// <summary>Replaces the whole replica by a new, entrusted main role.</summary>
@@ -189,6 +201,7 @@ public class Space
         clear();
         // The ids said of the old replica are of entities that are gone with it.
         toldUnknownSyncs = null;
+        toldUnknownOrder.Clear();
         mainRoleID = msg.entityID;
         es[entity.id] = entity;
         entity.isMainRole = true;
@@ -228,7 +241,7 @@ public class Space
             entity.isMainRole = false;
             entity.initState(msg.state);
             es[entity.id] = entity;
-            toldUnknownSyncs?.Remove(entity.id);
+            ForgetTold(entity.id);
         }
         else
         {

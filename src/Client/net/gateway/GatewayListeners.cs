@@ -18,8 +18,13 @@ internal static class GatewayListeners
             return;
         }
 
-        foreach (var listener in listeners.GetInvocationList())
+        var walked = listeners;
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            // One that an earlier listener took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {
                 listeners -= (Action<T>)listener;
@@ -44,8 +49,13 @@ internal static class GatewayListeners
             return;
         }
 
-        foreach (var listener in listeners.GetInvocationList())
+        var walked = listeners;
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            // One that an earlier listener took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
             if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
             {
                 listeners -= (Action<T1, T2>)listener;

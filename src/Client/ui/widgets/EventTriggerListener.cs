@@ -96,9 +96,11 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     {
         var walked = handlers;
         if (walked is null) return;
-        foreach (var one in walked.GetInvocationList())
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
-            if (!StillHeld(handlers, walked, one)) continue;
+            var one = list[i];
+            if (!ListenerWalk.StillHeld(handlers, walked, one, i)) continue;
             try
             {
                 ((UIDelegate)one)(SceneObject);
@@ -114,9 +116,11 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
     {
         var walked = handlers;
         if (walked is null) return;
-        foreach (var one in walked.GetInvocationList())
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
-            if (!StillHeld(handlers, walked, one)) continue;
+            var one = list[i];
+            if (!ListenerWalk.StillHeld(handlers, walked, one, i)) continue;
             try
             {
                 ((UIPointDelegate)one)(SceneObject, point);
@@ -127,7 +131,4 @@ public class EventTriggerListener : EventTrigger, ISelectHandler, IDeselectHandl
             }
         }
     }
-
-    private static bool StillHeld(System.Delegate? now, System.Delegate walked, System.Delegate one) =>
-        ReferenceEquals(now, walked) || (now is not null && System.Array.IndexOf(now.GetInvocationList(), one) >= 0);
 }

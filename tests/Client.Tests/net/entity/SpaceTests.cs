@@ -62,7 +62,7 @@ public sealed class SpaceTests : IDisposable
     [Fact]
     public void SyncsForManyDepartedEntitiesKeepABoundedRecord()
     {
-        int Remembered() => ((HashSet<ulong>?)typeof(Space).GetField("toldUnknownSyncs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space))?.Count ?? 0;
+        int Remembered() => ((System.Collections.ICollection?)typeof(Space).GetField("toldUnknownSyncs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(space))?.Count ?? 0;
         Main(1);
         for (ulong id = 100; id < 5100; id++)
         {
@@ -74,6 +74,21 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal(5000, rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity", StringComparison.Ordinal)));
         Main(2);
         Assert.Equal(0, Remembered());
+    }
+
+    // The record was forgotten whole when full: the one id past the bound had every id still being synced said again.
+    [Fact]
+    public void AFullRecordForgetsOnlyItsOldestId()
+    {
+        int Told() => rig.Errors.Count(e => e.StartsWith("receive aoi prop message but not found entity", StringComparison.Ordinal));
+        Main(1);
+        for (ulong id = 100; id < 356; id++) space.onPropsSync(new PropSyncClient { entityID = id });
+        Assert.Equal(256, Told());
+        space.onPropsSync(new PropSyncClient { entityID = 356 });
+        for (ulong id = 101; id <= 356; id++) space.onPropsSync(new PropSyncClient { entityID = id });
+        Assert.Equal(257, Told());
+        space.onPropsSync(new PropSyncClient { entityID = 100 }); // the oldest, forgotten to make room
+        Assert.Equal(258, Told());
     }
 
     [Fact]
@@ -348,6 +363,26 @@ public sealed class SpaceTests : IDisposable
         Assert.Equal((1UL, old), (space.mainRoleID, space.mainRole));
         Assert.Equal(new ulong[] { 1, 2 }, space.es.Keys.OrderBy(k => k));
         Assert.DoesNotContain("onMainEntityCreated:9", fired);
+    }
+
+    // An entity's listeners were walked as they stood when the call began: one taken off by an earlier one still ran.
+    [Fact]
+    public void AnEntityListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        Main(1);
+        space.onEnterAOI(Enter(2));
+        var npc = space.getEntity(2)!;
+        var calls = new List<string>();
+        Action<string, object?[]> lateRpc = (m, _) => calls.Add("late " + m);
+        npc.onRpcMessage += (_, _) => npc.onRpcMessage -= lateRpc;
+        npc.onRpcMessage += lateRpc;
+        MsgHelper.ArgsPack(new object?[] { 4 }, out var args);
+        space.onRPCMsg(new RPCMsg { entityID = 2, methodName = "greet", args = args });
+        Action lateEntrusted = () => calls.Add("late entrusted");
+        npc.onBeEntrusted += () => npc.onBeEntrusted -= lateEntrusted;
+        npc.onBeEntrusted += lateEntrusted;
+        npc.hasBeEntrusted = true;
+        Assert.Empty(calls);
     }
 
     [Fact]

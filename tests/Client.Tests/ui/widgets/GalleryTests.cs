@@ -133,6 +133,15 @@ public sealed class GalleryTests
         g.ToNext();
         rig.StepUntil(() => !g._anim);
         Assert.Equal(0.3f, card.v, 3);
+        // A move-end handler taken off by an earlier one is not called in that same move's end.
+        System.Action<UIGalleryItem?> late = i => ends.Add(-1);
+        g.SetMoveEndActiong(_ => g.MoveEnd -= late);
+        g.SetMoveEndActiong(late);
+        g.ToNext();
+        rig.StepUntil(() => !g._anim);
+        Assert.DoesNotContain(-1, ends);
+        g.ToBefore();
+        rig.StepUntil(() => !g._anim);
         // A second step asked for while one runs starts over from where the cards are.
         g.ToBefore();
         rig.Step(3);

@@ -65,8 +65,13 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         tellingMoveEnd = true;
         try
         {
-            foreach (var handler in MoveEnd.GetInvocationList())
+            var walked = MoveEnd;
+            var list = walked.GetInvocationList();
+            for (int i = 0; i < list.Length; i++)
             {
+                var handler = list[i];
+                // One that an earlier handler took off is not called later in this walk.
+                if (!ListenerWalk.StillHeld(MoveEnd, walked, handler, i)) continue;
                 try
                 {
                     ((Action<UIGalleryItem?>)handler)(Current);
