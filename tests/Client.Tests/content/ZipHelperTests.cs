@@ -123,6 +123,23 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, "stopped/A/b.txt")));
     }
 
+    // The limit bounds what lands on the disk: an entry the caller skips takes none of it, while the entries taken
+    // are still held to it, also when the caller is asked one entry at a time.
+    [Fact]
+    public void The_size_limit_counts_the_entries_taken_not_those_skipped()
+    {
+        var bytes = Archive(("big.txt", new string('x', 100)), ("a.txt", "alpha"), ("b.txt", "beta"));
+        var skipBig = new ZipHelper.ZipCallback { maxSize = 20, onPreOne = e => e.Name != "big.txt" };
+        Assert.True(ZipHelper.UnzipFile(0, bytes, Path.Combine(root, "skip"), null, skipBig));
+        Assert.Equal("beta", File.ReadAllText(Path.Combine(root, "skip/b.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "skip/big.txt")));
+
+        var takeAll = new ZipHelper.ZipCallback { maxSize = 20, onPreOne = _ => true };
+        Assert.False(ZipHelper.UnzipFile(0, bytes, Path.Combine(root, "all"), null, takeAll));
+        Assert.False(File.Exists(Path.Combine(root, "all/big.txt")));
+        Assert.Contains("more than the 20 bytes", Assert.Single(errors));
+    }
+
     // The archive was written in place: a disk that filled up halfway left a partial archive where the good one
     // had been, and another at every later try.
     [Fact]

@@ -59,7 +59,8 @@ public static partial class ZipHelper
     /// Unpacks every entry below <paramref name="outputPath"/>, reading the archive by its central directory.
     /// The whole archive is checked before the first byte is written: every local header must agree with the
     /// central directory, no entry may land outside the folder, and the declared sizes must fit
-    /// <see cref="ZipCallback.maxSize"/>. While unpacking, an entry must give exactly its declared size and CRC.
+    /// <see cref="ZipCallback.maxSize"/> (with an <see cref="ZipCallback.onPreOne"/>, the sizes of the entries it takes,
+    /// each checked before that entry is written). While unpacking, an entry must give exactly its declared size and CRC.
     /// Clearing <see cref="ZipCallback.threadAlive"/> stops before the next entry or 1 KiB chunk and reports false.
     /// The stream is closed at the end; a failure leaves what was written so far.
     /// </summary>
@@ -85,6 +86,7 @@ public static partial class ZipHelper
             var archive = Seekable(inputStream);
             using var zip = Open(archive, password);
             var buffer = new byte[UnpackChunk];
+            long taken = 0;
             foreach (var (entry, target) in Checked(zip, archive, outputPath, callback))
             {
                 if (!Alive())
@@ -96,6 +98,14 @@ public static partial class ZipHelper
                 if (callback?.onPreOne != null && !callback.onPreOne(entry))
                 {
                     continue;
+                }
+
+                // Which entries a caller skips is known only here, so with a caller to ask the limit is held
+                // against the entries taken so far, before the one that would pass it is written.
+                if (callback?.onPreOne != null && !entry.IsDirectory)
+                {
+                    taken += entry.Size;
+                    CheckLimit(taken, callback);
                 }
 
                 if (entry.IsDirectory)
@@ -177,7 +187,8 @@ public static partial class ZipHelper
     }
 
     // Every entry with its target, once all of them passed: nothing is written for an archive that fails here. Entries
-    // the caller will skip are checked too, since the caller is only asked as each entry comes to be unpacked.
+    // the caller will skip are checked too, since the caller is only asked as each entry comes to be unpacked; for
+    // the same reason the size limit is held here only when there is no caller to ask.
     private static List<(ZipEntry Entry, string Target)> Checked(ZipFile zip, Stream archive, string outputPath, ZipCallback? callback)
     {
         var entries = new List<(ZipEntry, string)>();
@@ -203,10 +214,9 @@ public static partial class ZipHelper
                 }
 
                 declared += entry.Size;
-                var limit = callback?.maxSize ?? 0;
-                if (limit > 0 && declared > limit)
+                if (callback?.onPreOne == null)
                 {
-                    throw new InvalidDataException($"the archive unpacks to more than the {limit} bytes it may take");
+                    CheckLimit(declared, callback);
                 }
             }
 
@@ -214,6 +224,15 @@ public static partial class ZipHelper
         }
 
         return entries;
+    }
+
+    private static void CheckLimit(long declared, ZipCallback? callback)
+    {
+        var limit = callback?.maxSize ?? 0;
+        if (limit > 0 && declared > limit)
+        {
+            throw new InvalidDataException($"the archive unpacks to more than the {limit} bytes it may take");
+        }
     }
 
     // Two entries on one path, or a file where another entry needs a folder, would leave whichever came last:
