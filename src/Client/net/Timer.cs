@@ -11,6 +11,7 @@ public class Timer : SceneBehaviour
     private readonly Dictionary<int, DelayInfo> delayDic = new();
     private readonly List<int> due = new();
     private int delayHandleSeed;
+    private bool scanning;
 
     private static readonly LiveComponents<Timer> live = new();
 
@@ -35,21 +36,24 @@ public class Timer : SceneBehaviour
 
     /// <summary>
     /// Runs every due call. Each is removed before it runs, so one that throws does not run again every frame,
-    /// and an action may add or cancel calls.
+    /// and an action may add or cancel calls, or run the scan itself (that nested scan notes its own due calls).
     /// </summary>
     public void updateDelayCall()
     {
-        foreach (var (handle, info) in delayDic)
-        {
-            if (Time.UnscaledTime > info.time)
-            {
-                due.Add(handle);
-            }
-        }
-
+        var noted = scanning ? new List<int>() : due;
+        var outer = !scanning;
+        scanning = true;
         try
         {
-            foreach (var handle in due)
+            foreach (var (handle, info) in delayDic)
+            {
+                if (Time.UnscaledTime > info.time)
+                {
+                    noted.Add(handle);
+                }
+            }
+
+            foreach (var handle in noted)
             {
                 if (delayDic.Remove(handle, out var info))
                 {
@@ -59,7 +63,8 @@ public class Timer : SceneBehaviour
         }
         finally
         {
-            due.Clear();
+            noted.Clear();
+            if (outer) scanning = false;
         }
     }
 

@@ -36,6 +36,24 @@ public sealed class TimerTests
         Assert.Equal(7, timer.delayCall(() => ran.Add("later"), 0f));
     }
 
+    // An action may run the timer's scan itself (a flush before a scene change); the outer scan still runs the rest.
+    [Fact]
+    public void AnActionThatRunsTheScanItselfLeavesTheOuterScanWhole()
+    {
+        using var rig = EngineRig.Boot();
+        var timer = rig.Spawn<Vortan.Timer>();
+        var ran = new List<string>();
+        timer.delayCall(() => { ran.Add("flush"); timer.updateDelayCall(); }, 0.1f);
+        timer.delayCall(() => ran.Add("b"), 0.1f);
+        timer.delayCall(() => ran.Add("c"), 0.1f);
+
+        rig.StepSeconds(0.3);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(new[] { "flush", "b", "c" }, ran);
+        rig.StepSeconds(0.3);
+        Assert.Equal(3, ran.Count);
+    }
+
     // A second component takes over the static face; destroying one hands it back to the newest still alive,
     // and a destroyed one is never left behind it.
     [Fact]
