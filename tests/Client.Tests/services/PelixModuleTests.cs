@@ -87,12 +87,20 @@ public sealed class PelixModuleTests : RigTest
         Assert.DoesNotContain(lines, l => l.Contains("VALUE", StringComparison.Ordinal));
         lines.Clear();
 
-        // A pair that straddles a cut moves whole into the next piece, so no line holds half a character.
+        // Pieces count characters: a character outside the BMP is one, and no line holds half of it.
         text = new string('a', 511) + "\U0001F600" + new string('b', 600);
         PelixLog.FullLog(text);
-        Assert.Equal([511, 512, 90], lines.Select(l => l.Length - "Pelix : ".Length));
+        Assert.Equal([512, 512, 88], lines.Select(l => CodePoints(l["Pelix : ".Length..])));
+        Assert.Equal(text, string.Concat(lines.Select(l => l["Pelix : ".Length..])));
+        lines.Clear();
+
+        text = string.Concat(Enumerable.Repeat("\U0001F600", 1100));
+        PelixLog.FullLog(text);
+        Assert.Equal([512, 512, 76], lines.Select(l => CodePoints(l["Pelix : ".Length..])));
         Assert.Equal(text, string.Concat(lines.Select(l => l["Pelix : ".Length..])));
     }
+
+    private static int CodePoints(string s) => s.EnumerateRunes().Count();
 
     [Theory]
     [InlineData("1", true)]

@@ -55,7 +55,8 @@ public static class PelixLog
     /// <summary>
     /// Long texts in pieces of at most 512 characters, whatever the level. The whole text is masked before it is cut: a
     /// piece boundary inside a credential would otherwise leave a key without its value, or a value without its key.
-    /// A cut never parts a surrogate pair: the pair opens the next piece instead.
+    /// Pieces are counted in characters, not UTF-16 units: a character outside the BMP is one of the 512, and a cut
+    /// never parts its pair.
     /// </summary>
     public static void FullLog(string? message)
     {
@@ -64,10 +65,11 @@ public static class PelixLog
             var text = SecretMasker.Apply(message) ?? "";
             for (var at = 0; at < text.Length;)
             {
-                var n = Math.Min(512, text.Length - at);
-                if (n > 1 && at + n < text.Length && char.IsHighSurrogate(text[at + n - 1]) && char.IsLowSurrogate(text[at + n])) n--;
-                PlatformLog.Write(LogSeverity.Info, header + text.Substring(at, n));
-                at += n;
+                var end = at;
+                for (var count = 0; count < 512 && end < text.Length; count++)
+                    end += char.IsSurrogatePair(text, end) ? 2 : 1;
+                PlatformLog.Write(LogSeverity.Info, header + text.Substring(at, end - at));
+                at = end;
             }
         }
         catch (Exception e)
