@@ -239,6 +239,26 @@ public sealed class VersionManagerTests : IDisposable
         }
     }
 
+    // A listener taken off by an earlier one of the same change was still called with it.
+    [Fact]
+    public void AResourceVersionListenerTakenOffByAnEarlierOneIsNotCalled()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        uint later = 0;
+        Action<uint> second = v => later = v;
+        AppVersion.onResVersionChanged = _ => AppVersion.onResVersionChanged -= second;
+        AppVersion.onResVersionChanged += second;
+        try
+        {
+            AppVersion.SetResVersion(8);
+            Assert.Equal(0u, later);
+        }
+        finally
+        {
+            AppVersion.onResVersionChanged = null;
+        }
+    }
+
     // The patch server's host is a setting: an IPv6 address is bracketed in the server's address, and a value that
     // is no host is named once and the loopback default holds, instead of an address the update then refuses.
     [Theory]

@@ -53,6 +53,27 @@ public sealed class CallsScriptTests
         Assert.Contains("flagged", error, StringComparison.Ordinal);
     }
 
+    // A callback taken off by an earlier one of the same end was still called with it.
+    [Fact]
+    public void A_destroy_callback_taken_off_by_an_earlier_one_is_not_called()
+    {
+        const string main = """
+            function Main()
+                local go = Engine.SceneObject("flagged")
+                local flag = go:addComponent("FlagGoAlive")
+                local second = function() TDebug.logInfo("second ran") end
+                flag.onDestroy = function() flag.onDestroy = flag.onDestroy - second; TDebug.logInfo("first ran") end
+                flag.onDestroy = flag.onDestroy + second
+                Engine.EngineObject.Destroy(go)
+            end
+            """;
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = main });
+        boot.Rig.Step(3);
+        Assert.Single(boot.Lines, l => l == "first ran");
+        Assert.DoesNotContain("second ran", boot.Lines);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A template is often made hidden and thrown away unseen; a script waiting on the flag must still hear of it.
     [Fact]
     public void An_alive_flag_on_an_object_never_shown_still_ends_and_calls_back_once()

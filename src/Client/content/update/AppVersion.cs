@@ -88,8 +88,12 @@ public static class AppVersion
             return;
         }
 
-        foreach (var listener in listeners.GetInvocationList())
+        var list = listeners.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            // One that an earlier listener took off is not called later in this change.
+            if (!ListenerWalk.StillHeld(onResVersionChanged, listeners, listener, i)) continue;
             // One left by a Lua machine that has since closed (a relaunch after an update) can never run again, and
             // its scripts can no longer take it out: kept, it would pin that machine, one more with every relaunch.
             if (LuaFunction.IsOfClosedState(listener))

@@ -25,9 +25,13 @@ public class FlagGoAlive : SceneBehaviour
     {
         if (!isAlive) return;
         isAlive = false;
-        if (onDestroy is null) return;
-        foreach (var listener in onDestroy.GetInvocationList())
+        if (onDestroy is not { } walked) return;
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
         {
+            var listener = list[i];
+            // One that an earlier subscriber took off is not called later in this end.
+            if (!ListenerWalk.StillHeld(onDestroy, walked, listener, i)) continue;
             try
             {
                 ((System.Action)listener)();
