@@ -88,8 +88,11 @@ public static class AppVersion
             return;
         }
 
+        int index = -1;
         foreach (var listener in listeners.GetInvocationList())
         {
+            // One that an earlier listener took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(onResVersionChanged, listeners, listener, ++index)) continue;
             // One left by a Lua machine that has since closed (a relaunch after an update) can never run again, and
             // its scripts can no longer take it out: kept, it would pin that machine, one more with every relaunch.
             if (LuaFunction.IsOfClosedState(listener))

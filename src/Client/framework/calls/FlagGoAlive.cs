@@ -25,9 +25,12 @@ public class FlagGoAlive : SceneBehaviour
     {
         if (!isAlive) return;
         isAlive = false;
-        if (onDestroy is null) return;
-        foreach (var listener in onDestroy.GetInvocationList())
+        if (onDestroy is not { } walked) return;
+        int index = -1;
+        foreach (var listener in walked.GetInvocationList())
         {
+            // One that an earlier subscriber took off is not called later in this end.
+            if (!ListenerWalk.StillHeld(onDestroy, walked, listener, ++index)) continue;
             try
             {
                 ((System.Action)listener)();
