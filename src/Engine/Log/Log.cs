@@ -129,8 +129,11 @@ public static class Log
         }
         var callback = Volatile.Read(ref messageReceived);
         if (callback is null) return;
+        int index = -1;
         foreach (var single in callback.GetInvocationList())
         {
+            // One that an earlier listener took off is not called later for this line.
+            if (!Listeners.StillHeld(Volatile.Read(ref messageReceived), callback, single, ++index)) continue;
             try
             {
                 ((LogCallback)single)(condition, trace, kind);

@@ -87,4 +87,31 @@ public sealed class RoomJoinTests
         Assert.Equal("room 3", boot.Lua.DoString("return table.concat(seen, ' | ')")[0]);
         Assert.Single(servers.World.Room.Connections);
     }
+
+    // A room client the script disposed without adding another stayed the room channel's descriptor, so the room
+    // still connected with its authentication and the space it had last entered.
+    [Fact]
+    public void ADisposedRoomClientNoLongerSuppliesTheRoomChannel()
+    {
+        const string lua = """
+            seen = {}
+            function Main()
+              local net = Vortan.Borea.net
+              net.OnLoginSuccess = net.OnLoginSuccess + function() seen[#seen + 1] = "in" end
+            end
+            """;
+        using var servers = new LoopbackServers(TestKeys.Cipher).Start();
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = lua });
+        LogInUntilSeen(boot, servers);
+        boot.Lua.DoString("""
+            local net = Vortan.Borea.net
+            room = Vortan.RoomClient(net)
+            net:AddSubNetwork(room)
+            registered = net.Gateway:Get(1).Auth:GetType().Name
+            room:Dispose()
+            disposed = net.Gateway:Get(1).Auth:GetType().Name
+            """);
+        Assert.Equal("TerrelRoomAuth", boot.Lua.DoString("return registered")[0]);
+        Assert.NotEqual("TerrelRoomAuth", boot.Lua.DoString("return disposed")[0]);
+    }
 }

@@ -165,6 +165,22 @@ public class CloudSdkEntryTests : RigTest
     }
 
     [Fact]
+    public void ALogHandlerTakenOffByAnEarlierOneHearsNoMoreOfTheLine()
+    {
+        var heard = new List<string>();
+        var sdk = (Nimbra.Nimbra)INimbra.Instance;
+        LogHandler late = (p, m) => heard.Add("late " + m);
+        INimbra.Instance.SetLogger(LogPriority.Info, (p, m) =>
+        {
+            heard.Add("first " + m);
+            sdk.logEvent -= late;
+        });
+        sdk.logEvent += late;
+        native.Callbacks["log"].DynamicInvoke(LogPriority.Info, "one");
+        Assert.Equal(new[] { "first one" }, heard);
+    }
+
+    [Fact]
     public void ALogHandlerThatFailsOnTheSdkThreadIsSaidOnceAndNeverThrownBackIntoTheSdk()
     {
         var fail = true;

@@ -32,4 +32,28 @@ public sealed class LogTextTests : RigTest
         Assert.DoesNotContain('\u001b', echo.ToString());
         Assert.Equal("method a\\nwarning: forged\\e[2J", rig.Logs[0].Text);
     }
+
+    [Fact]
+    public void AListenerTakenOffByAnEarlierOneHearsNoMoreOfTheLine()
+    {
+        var heard = new System.Collections.Generic.List<string>();
+        LogCallback late = (text, _, _) => heard.Add("late " + text);
+        LogCallback first = (text, _, _) =>
+        {
+            heard.Add("first " + text);
+            Log.MessageReceived -= late;
+        };
+        Log.MessageReceived += first;
+        Log.MessageReceived += late;
+        try
+        {
+            Log.Info("one");
+        }
+        finally
+        {
+            Log.MessageReceived -= first;
+            Log.MessageReceived -= late;
+        }
+        Assert.Equal(new[] { "first one" }, heard);
+    }
 }

@@ -38,11 +38,13 @@ public class RoomClient : ITerrelSub, IDisposable
     public IHeartBeat? GetHeartBeatPolicy() => new TerrelHeartBeat { MaxDissconnectMinute = 3, MaxDissconnectCycle = 30f };
 
     /// <summary>
-    /// Ends every subscription, the gateway client's events included: a disposed room client reports nothing more
-    /// and is not kept alive by the gateway client.
+    /// Ends every subscription, the gateway client's events included, and its registration as the room channel's
+    /// descriptor: a disposed room client reports nothing more, no longer supplies the room's authentication, and
+    /// is not kept alive by the gateway client.
     /// </summary>
     public void Dispose()
     {
+        (terrel as Terrel)?.RemoveSubNetwork(this);
         terrel.OnConnected -= Connected;
         terrel.OnClosed -= Closed;
         Events.remove(this);

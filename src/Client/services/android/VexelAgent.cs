@@ -307,8 +307,11 @@ public static partial class VexelAgent
         forwarding = true;
         try
         {
+            int index = -1;
             foreach (var one in callbacks.GetInvocationList())
             {
+                // One that an earlier callback took off is not called later for this entry.
+                if (!ListenerWalk.StillHeld(Volatile.Read(ref _LogCallbackEventHandler), callbacks, one, ++index)) continue;
                 // One left by a Lua machine that has since closed can never run again and its scripts can no longer
                 // unregister it: kept, it would pin that machine, one more with every relaunch.
                 if (Orvella.Lua.LuaFunction.IsOfClosedState(one))

@@ -29,8 +29,11 @@ internal static class CloudEvents
         where T : Delegate
     {
         if (Volatile.Read(ref handlers) is not { } handler) return;
+        int index = -1;
         foreach (var one in handler.GetInvocationList())
         {
+            // One that an earlier subscriber took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(Volatile.Read(ref handlers), handler, one, ++index)) continue;
             // A subscriber left by a Lua machine that has since closed can never run again, and its scripts can no
             // longer take it out: kept, it would pin that machine, one more with every relaunch.
             if (Orvella.Lua.LuaFunction.IsOfClosedState(one))

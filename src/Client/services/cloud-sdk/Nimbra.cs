@@ -83,8 +83,11 @@ public sealed class Nimbra : INimbra
     {
         if (Instance is not Nimbra { logHandlers: { } handlers } sdk) return;
         Exception? failed = null;
+        int index = -1;
         foreach (var one in handlers.GetInvocationList())
         {
+            // One that an earlier handler took off is not called later for this line.
+            if (!ListenerWalk.StillHeld(Volatile.Read(ref sdk.logHandlers), handlers, one, ++index)) continue;
             // One left by a Lua machine that has since closed is let go, as the services' subscribers are.
             if (Orvella.Lua.LuaFunction.IsOfClosedState(one))
             {

@@ -27,8 +27,11 @@ internal static class PelixResult
     public static void Each<T>(ref OnPelixRetEventHandler<T>? handlers, T record)
     {
         if (Volatile.Read(ref handlers) is not { } handler) return;
+        int index = -1;
         foreach (var one in handler.GetInvocationList())
         {
+            // One that an earlier subscriber took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(Volatile.Read(ref handlers), handler, one, ++index)) continue;
             if (Closed(ref handlers, one)) continue;
             try
             {
@@ -55,8 +58,11 @@ internal static class PelixResult
         }
         var record = build(json);
         var answer = "";
+        int index = -1;
         foreach (var one in handler.GetInvocationList())
         {
+            // One that an earlier subscriber took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(Volatile.Read(ref handlers), handler, one, ++index)) continue;
             if (Closed(ref handlers, one)) continue;
             try
             {

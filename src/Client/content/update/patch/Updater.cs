@@ -98,7 +98,7 @@ public sealed partial class Updater : SceneBehaviour
         set
         {
             _extraDisplayTxt = value ?? "";
-            Show(onExtraDisplayChanged, _extraDisplayTxt, "status text");
+            Show(ref onExtraDisplayChanged, _extraDisplayTxt, "status text");
         }
     }
 
@@ -191,14 +191,14 @@ public sealed partial class Updater : SceneBehaviour
     private void ChangeStep(UpdateStep step)
     {
         currentStep = step;
-        Show(onStepChanged, (int)step, "step");
+        Show(ref onStepChanged, (int)step, "step");
     }
 
     private void RefreshProgress(float cur, float total)
     {
         curProgressValue = cur;
         totalProgressValue = total;
-        Show(onProgressChanged, cur / total, "progress");
+        Show(ref onProgressChanged, cur / total, "progress");
     }
 
     // The step, the bar and the status text only show the run: a handler that raises (the scripts' own, or the
@@ -206,15 +206,18 @@ public sealed partial class Updater : SceneBehaviour
     // the run, it failed the update as a broken step.
     private readonly HashSet<Delegate> mutedHandlers = new();
 
-    private void Show<T>(Action<T>? handlers, T value, string what)
+    private void Show<T>(ref Action<T>? handlers, T value, string what)
     {
-        if (handlers == null)
+        if (handlers is not { } walked)
         {
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList())
+        int index = -1;
+        foreach (var handler in walked.GetInvocationList())
         {
+            // One that an earlier handler took off is not called later in this raise.
+            if (!ListenerWalk.StillHeld(handlers, walked, handler, ++index)) continue;
             if (mutedHandlers.Contains(handler))
             {
                 continue;
