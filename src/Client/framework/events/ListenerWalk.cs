@@ -20,4 +20,37 @@ internal static class ListenerWalk
             if (d.Equals(one)) held++;
         return held > copiesBefore;
     }
+
+    /// <summary>
+    /// Calls each handler of <paramref name="listeners"/> through <paramref name="call"/>: one an earlier handler
+    /// took off is passed over, one left by a Lua machine that has since closed is let go (the holder outlives
+    /// relaunches, and kept, each would pin one more closed machine), and one that raises goes to
+    /// <paramref name="failed"/> and costs none of the handlers after it.
+    /// </summary>
+    public static void Walk<T>(ref T? listeners, System.Action<T> call, System.Action<System.Exception> failed)
+        where T : System.Delegate
+    {
+        if (listeners is null) return;
+        var walked = listeners;
+        var list = walked.GetInvocationList();
+        for (int i = 0; i < list.Length; i++)
+        {
+            var listener = list[i];
+            if (!StillHeld(listeners, walked, listener, i)) continue;
+            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
+            {
+                listeners = (T?)System.Delegate.Remove(listeners, listener);
+                continue;
+            }
+
+            try
+            {
+                call((T)listener);
+            }
+            catch (System.Exception e)
+            {
+                failed(e);
+            }
+        }
+    }
 }

@@ -518,35 +518,8 @@ public class Entity : ILinkTarget, IEntityData
     private static void Tell<T>(ref T? listeners, Action<T> call)
         where T : Delegate
     {
-        if (listeners is null)
-        {
-            return;
-        }
-
         ExceptionDispatchInfo? failed = null;
-        var walked = listeners;
-        var list = walked.GetInvocationList();
-        for (int i = 0; i < list.Length; i++)
-        {
-            var listener = list[i];
-            // One that an earlier listener took off is not called later in this walk.
-            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
-            {
-                listeners = (T?)Delegate.Remove(listeners, listener);
-                continue;
-            }
-
-            try
-            {
-                call((T)listener);
-            }
-            catch (Exception e)
-            {
-                failed ??= ExceptionDispatchInfo.Capture(e);
-            }
-        }
-
+        ListenerWalk.Walk(ref listeners, call, e => failed ??= ExceptionDispatchInfo.Capture(e));
         failed?.Throw();
     }
 

@@ -11,65 +11,11 @@ namespace Vortan;
 /// </summary>
 internal static class GatewayListeners
 {
-    public static void Raise<T>(ref Action<T>? listeners, T value, string eventName)
-    {
-        if (listeners is null)
-        {
-            return;
-        }
+    public static void Raise<T>(ref Action<T>? listeners, T value, string eventName) =>
+        ListenerWalk.Walk(ref listeners, l => l(value), e => Failed(e, eventName));
 
-        var walked = listeners;
-        var list = walked.GetInvocationList();
-        for (int i = 0; i < list.Length; i++)
-        {
-            var listener = list[i];
-            // One that an earlier listener took off is not called later in this raise.
-            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
-            {
-                listeners -= (Action<T>)listener;
-                continue;
-            }
+    public static void Raise<T1, T2>(ref Action<T1, T2>? listeners, T1 first, T2 second, string eventName) =>
+        ListenerWalk.Walk(ref listeners, l => l(first, second), e => Failed(e, eventName));
 
-            try
-            {
-                ((Action<T>)listener)(value);
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Exception(e, "gateway " + eventName + " handler");
-            }
-        }
-    }
-
-    public static void Raise<T1, T2>(ref Action<T1, T2>? listeners, T1 first, T2 second, string eventName)
-    {
-        if (listeners is null)
-        {
-            return;
-        }
-
-        var walked = listeners;
-        var list = walked.GetInvocationList();
-        for (int i = 0; i < list.Length; i++)
-        {
-            var listener = list[i];
-            // One that an earlier listener took off is not called later in this raise.
-            if (!ListenerWalk.StillHeld(listeners, walked, listener, i)) continue;
-            if (Orvella.Lua.LuaFunction.IsOfClosedState(listener))
-            {
-                listeners -= (Action<T1, T2>)listener;
-                continue;
-            }
-
-            try
-            {
-                ((Action<T1, T2>)listener)(first, second);
-            }
-            catch (Exception e)
-            {
-                Engine.Log.Exception(e, "gateway " + eventName + " handler");
-            }
-        }
-    }
+    private static void Failed(Exception e, string eventName) => Engine.Log.Exception(e, "gateway " + eventName + " handler");
 }

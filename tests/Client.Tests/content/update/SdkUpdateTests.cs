@@ -240,6 +240,18 @@ public sealed class SdkUpdateTests : IDisposable
         game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
         Assert.Contains(game.Rig.Errors.Concat(game.Lines), e => e.Contains("nimbra_init", StringComparison.Ordinal));
     }
+    // The launcher's status texts pass through onText before they reach the screen.
+    private static void OnStatus(Action<string> onText)
+    {
+        var launcher = UpdaterLancher.instance;
+        var shown = launcher.onExtraDisplayChanged;
+        launcher.onExtraDisplayChanged = text =>
+        {
+            onText(text);
+            shown?.Invoke(text);
+        };
+    }
+
     // The comparison with the installed copies reads each one; a copy held locked by another handle for a while
     // counts as differing and is fetched again, rather than raising out of every poll.
     [Fact]
@@ -249,9 +261,7 @@ public sealed class SdkUpdateTests : IDisposable
         try
         {
             using var game = Boot(world.Server.Url);
-            var launcher = UpdaterLancher.instance;
-            var shown = launcher.onExtraDisplayChanged;
-            launcher.onExtraDisplayChanged = text =>
+            OnStatus(text =>
             {
                 // Once the resource listing is being fetched, every copy it names is in place and locked.
                 if (text == "获取资源版本信息" && held.Count == 0)
@@ -271,8 +281,7 @@ public sealed class SdkUpdateTests : IDisposable
                     // The other handle lets go while the download runs, so the install can replace the copies.
                     held.ForEach(s => s.Dispose());
                 }
-                shown?.Invoke(text);
-            };
+            });
             game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
             Assert.NotEmpty(held);
             Assert.True(game.Rig.Errors.Count == 0, string.Join("\n", game.Rig.Errors));
@@ -293,9 +302,7 @@ public sealed class SdkUpdateTests : IDisposable
         try
         {
             using var game = Boot(world.Server.Url);
-            var launcher = UpdaterLancher.instance;
-            var shown = launcher.onExtraDisplayChanged;
-            launcher.onExtraDisplayChanged = text =>
+            OnStatus(text =>
             {
                 // Told just before the install starts.
                 if (text == "解压资源" && held.Count == 0)
@@ -306,8 +313,7 @@ public sealed class SdkUpdateTests : IDisposable
                         foreach (var f in Directory.GetFiles(dir, "*", SearchOption.AllDirectories)) held.Add(new FileStream(f, FileMode.Open, FileAccess.ReadWrite, FileShare.None));
                     }
                 }
-                shown?.Invoke(text);
-            };
+            });
             game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 2000);
             game.Rig.Step(120);
             Assert.NotEmpty(held);

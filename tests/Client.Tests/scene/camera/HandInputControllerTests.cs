@@ -116,27 +116,39 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Contains("tap", calls);
     }
 
-    // The camera takes the touches away in the middle of a drag: the lift still ends it, with no tap.
-    [Fact]
-    public void AFingerLiftedWhileStoppedEndsItsDragAndTheNextTouchStartsFromRest()
+    private sealed class DragCounts
     {
-        int steps = 0, releases = 0;
-        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
+        public int Steps, Releases;
+    }
+
+    // A drag entry that counts what it hears, one step into a drag: pressed at (100, 100) and moved 10 pixels.
+    private DragCounts OneStepIntoADrag()
+    {
+        var counts = new DragCounts();
+        input.AddSingleDrag(_ => true, (_, _) => { counts.Steps++; return false; }, () => counts.Releases++, null);
         rig.Press(100, 100);
         rig.Step();
         rig.MovePointer(110, 100);
         rig.Step();
+        return counts;
+    }
+
+    // The camera takes the touches away in the middle of a drag: the lift still ends it, with no tap.
+    [Fact]
+    public void AFingerLiftedWhileStoppedEndsItsDragAndTheNextTouchStartsFromRest()
+    {
+        var drag = OneStepIntoADrag();
         input.stop = true;
         rig.MovePointer(100, 100);
         rig.Step();
         rig.Release();
         rig.Step();
-        Assert.Equal((1, 1), (steps, releases));
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
         Assert.DoesNotContain("tap", calls);
 
         input.stop = false;
         CreepOnePixel();
-        Assert.Equal((1, 1), (steps, releases));
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
     }
 
     // Drags switched off in the middle of one (a story taking the room, say), alone or with the touches stopped: the
@@ -146,24 +158,19 @@ public sealed class HandInputControllerTests : System.IDisposable
     [InlineData(true)]
     public void DragsSwitchedOffMidDragStillReleaseTheEntriesThatHeardIt(bool alsoStopped)
     {
-        int steps = 0, releases = 0;
-        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, () => releases++, null);
-        rig.Press(100, 100);
-        rig.Step();
-        rig.MovePointer(110, 100);
-        rig.Step();
+        var drag = OneStepIntoADrag();
         input.dragEnable = false;
         input.stop = alsoStopped;
         rig.MovePointer(120, 100);
         rig.Step();
         rig.Release();
         rig.Step();
-        Assert.Equal((1, 1), (steps, releases));
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
 
         input.dragEnable = true;
         input.stop = false;
         CreepOnePixel();
-        Assert.Equal((1, 1), (steps, releases));
+        Assert.Equal((1, 1), (drag.Steps, drag.Releases));
     }
 
     // Two fingers (the second mirrors the pointer through the screen's centre while Control is held) go from 20 to
