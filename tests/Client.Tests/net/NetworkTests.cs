@@ -799,6 +799,12 @@ public sealed class NetworkTests : IDisposable
         routing.Register(network);
         network.Connect(server.EndPoint, null);
         Pump(network, () => network.Connected && server.Connections.Any(c => c.UserId is not null));
+        // The server answers in order: once an echo is back, the connected event and the id table before it were
+        // delivered, so nothing stale is queued ahead of the two packets below.
+        network.RpcTimeout = 600f;
+        var outcomes = new List<(int, RpcStatesCode)>();
+        Call(network, "echo", outcomes);
+        Pump(network, () => outcomes.Count > 0);
 
         var inner = 0;
         var handle = Events.add<EnterSpace>(nameof(EnterSpace), m =>
