@@ -22,8 +22,8 @@ public static partial class OrvellaCamera
     private static bool noCameraTold;
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
-    // move vanished with its callback, and whatever waited on that callback (a story's camera step) waited for good,
-    // with nothing said. It is said once, until a camera is there again.
+    // move is dropped, said once until a camera is there again, and its callback is called at once as for a move
+    // that was killed: whatever waits on it (a story's camera step) goes on instead of waiting for good.
     private static Transform? MovedCamera(string member)
     {
         if (!EngineObject.IsMissing(gameCam))
@@ -34,7 +34,7 @@ public static partial class OrvellaCamera
         if (!noCameraTold)
         {
             noCameraTold = true;
-            Log.Warning("OrvellaCamera." + member + ": there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped");
+            Log.Warning("OrvellaCamera." + member + ": there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called at once");
         }
         return null;
     }
@@ -42,7 +42,11 @@ public static partial class OrvellaCamera
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
     {
         Finite(x, nameof(x));
-        if (MovedCamera(nameof(DoMoveCameraX)) is not { } t) return;
+        if (MovedCamera(nameof(DoMoveCameraX)) is not { } t)
+        {
+            onComplete?.Invoke();
+            return;
+        }
         Tweens.Kill(t);
         var tw = Tweens.To(() => t.Position.x, v => t.Position = new Vector3(v, t.Position.y, t.Position.z), x, duration).SetTarget(t);
         if (onComplete is not null) tw.OnComplete += onComplete;
@@ -95,7 +99,12 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
-        if (MovedCamera(member) is not { } t) return;
+        if (MovedCamera(member) is not { } t)
+        {
+            twoState?.Invoke(false);
+            done?.Invoke();
+            return;
+        }
         var seq = Tweens.Sequence();
         seq.Append(t.TweenMove(pos, duration).SetEase(moveEase));
         seq.Join(t.TweenLocalRotate(angle, duration));
@@ -113,7 +122,11 @@ public static partial class OrvellaCamera
     {
         Finite(pos, nameof(pos));
         Finite(angle, nameof(angle));
-        if (MovedCamera(member) is not { } t) return;
+        if (MovedCamera(member) is not { } t)
+        {
+            onComplete?.Invoke();
+            return;
+        }
         var move = t.TweenMove(pos, duration).SetEase(moveEase);
         var turn = t.TweenLocalRotate(angle, rotduration);
         if (onComplete is null) return;

@@ -181,13 +181,14 @@ public sealed class RoomCameraScriptTests
     }
 
     // A move on a game camera that went with its scene vanished, its callback too, with nothing said: a story step
-    // waiting on that callback waited for good. It is said once while there is no camera, and again after one came.
+    // waiting on that callback waited for good. It is said once while there is no camera, and again after one came,
+    // and its callback is called at once, as for a killed move.
     [Fact]
     public void AMoveWithoutAGameCameraIsToldOnceUntilACameraIsBack()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        const string told = "there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped";
+        const string told = "there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called at once";
         boot.Lua.DoString("""
             Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
             GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 0, 0), 0.2, function(ok) log[#log + 1] = "fix " .. tostring(ok) end)
@@ -195,6 +196,8 @@ public sealed class RoomCameraScriptTests
             """);
         Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: " + told, System.StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Logs, m => m.Text.Contains("DoMoveCameraX", System.StringComparison.Ordinal));
+        boot.Lua.DoString("logText = table.concat(log, '|'); log = {}");
+        Assert.Equal("fix false|moved", boot.Lua.GetGlobal("logText"));
 
         boot.Lua.DoString("""
             local camObj = Engine.SceneObject("GameCamera")
