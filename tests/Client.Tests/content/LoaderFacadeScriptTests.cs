@@ -47,6 +47,13 @@ public sealed class LoaderFacadeScriptTests
             """);
         Assert.Equal(new object?[] { true, true }, results);
         Assert.Single(boot.Lines, l => l.Contains("LoadAsset: Assets/RawResources/UI/Panels/P.prefab holds no Material", System.StringComparison.Ordinal));
+
+        // The asynchronous load said nothing either, from a cached bundle or one it had to load first.
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadMaterialNoPrePath("UI/Panels/P.prefab", function(m) end)
+            """);
+        boot.Rig.StepSeconds(0.2f);
+        Assert.Single(boot.Lines, l => l.Contains("LoadAssetAsync: Assets/RawResources/UI/Panels/P.prefab holds no Material", System.StringComparison.Ordinal));
     }
 
     [Fact]

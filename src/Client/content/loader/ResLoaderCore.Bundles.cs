@@ -381,7 +381,15 @@ public sealed partial class ResLoaderCore
             yield return request;
             loaded = true;
             item.locking--;
-            onloaded?.Invoke(request.asset as T);
+            var asset = request.asset as T;
+            if (asset == null)
+            {
+                // As the synchronous load says: a path asked for as the wrong kind is otherwise a callback with nil
+                // (or, on a bundle that had to load first, none at all) and not a word.
+                TDebug.logWarning("LoadAssetAsync: {0} holds no {1}", assetpath, typeof(T).Name);
+            }
+
+            onloaded?.Invoke(asset);
         }
         finally
         {
