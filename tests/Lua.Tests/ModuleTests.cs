@@ -166,6 +166,11 @@ public class ModuleTests
     [InlineData("\\15", "field 1 (owner) at byte 0 has the wire type 7, which does not exist")]
     [InlineData("\\32\\128\\128\\128\\128\\128\\32", "field 4 (counts) at byte 0 holds 1099511627776, which does not fit int32")]
     [InlineData("\\8\\5\\12", "field 1 (owner) at byte 2 ends a group that never began")]
+    // The same field under another wire type: a message decoded as the wrong record. The decoder's own text for it
+    // is a line about overwritten files and a web address.
+    [InlineData("\\10\\1\\65", "field 1 (owner) at byte 0 has the wire type 2, where int64 takes wire type 0")]
+    [InlineData("\\8\\1\\16\\4", "field 2 (items) at byte 2 has the wire type 0, where ItemRecord takes wire type 2")]
+    [InlineData("\\18\\5\\21\\0\\0\\0\\0", "field 2 (items.name) at byte 2 has the wire type 5, where string takes wire type 2")]
     public void PbDecodeSaysWhatIsWrongAndWhere(string wire, string fault)
     {
         using var t = new TestState();

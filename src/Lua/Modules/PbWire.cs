@@ -29,6 +29,8 @@ internal static class PbWire
                 return $"the field key at byte {at}{Within(path)} is cut short";
             var number = key >> 3;
             var field = $"field {number}{NameOf(type, number, path)}";
+            if (WireKind(type, number, (int)(key & 7)) is { } wanted)
+                return $"{field} at byte {at} has the wire type {key & 7}, where {wanted}";
             switch ((int)(key & 7))
             {
                 case 0:
@@ -102,6 +104,61 @@ internal static class PbWire
             TypeCode.Int32 when value > int.MaxValue && !((long)value is >= int.MinValue and < 0) => "int32",
             _ => null,
         };
+    }
+
+    /// <summary>
+    /// What a declared field takes when it comes in a wire type it cannot be read from (a message read as the wrong
+    /// record, mostly), or null when the wire type fits it or the field is none of the plain kinds. The decoder's
+    /// own words for this are no help to a script author.
+    /// </summary>
+    private static string? WireKind(Type? type, ulong number, int wire)
+    {
+        if (wire is 3 or 4 or > 5 || Member(type, number) is not { } member)
+            return null;
+        var format = member.GetCustomAttribute<ProtoMemberAttribute>(true)?.DataFormat ?? DataFormat.Default;
+        var t = member switch
+        {
+            PropertyInfo p => p.PropertyType,
+            FieldInfo f => f.FieldType,
+            _ => null,
+        };
+        var list = false;
+        if (t is not null && t != typeof(string) && t.IsArray)
+        {
+            t = t.GetElementType();
+            list = true;
+        }
+        else if (t is not null && t.IsGenericType && Nullable.GetUnderlyingType(t) is { } plain)
+        {
+            t = plain;
+        }
+        else if (t is not null && t.IsGenericType)
+        {
+            // A map (two type arguments) or any other shape is left to the decoder.
+            if (t.GetGenericArguments().Length != 1 || !typeof(IEnumerable<>).MakeGenericType(t.GetGenericArguments()[0]).IsAssignableFrom(t))
+                return null;
+            t = t.GetGenericArguments()[0];
+            list = true;
+        }
+        if (t is null || format is DataFormat.Group)
+            return null;
+        var fixedSize = format is DataFormat.FixedSize;
+        var (want, kind) = Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => (0, "bool"),
+            TypeCode.Int32 => (fixedSize ? 5 : 0, "int32"),
+            TypeCode.UInt32 => (fixedSize ? 5 : 0, "uint32"),
+            TypeCode.Int64 => (fixedSize ? 1 : 0, "int64"),
+            TypeCode.UInt64 => (fixedSize ? 1 : 0, "uint64"),
+            TypeCode.Single => (5, "float"),
+            TypeCode.Double => (1, "double"),
+            TypeCode.String => (2, "string"),
+            _ => t.IsDefined(typeof(ProtoContractAttribute), true) ? (2, t.Name) : (-1, ""),
+        };
+        // A list of numbers may also come packed, as one length-delimited field.
+        if (want < 0 || wire == want || (list && want != 2 && wire == 2))
+            return null;
+        return $"{kind} takes wire type {want}";
     }
 
     private static string Within(string path) => path.Length == 0 ? "" : " in " + path;

@@ -252,21 +252,26 @@ public class CharacterEventTests : CharacterRig
         Assert.Equal(yaw, spark.LocalEulerAngles.y, 3);
     }
 
+    // A model with fewer shapes stood in for the second character: the turn stopped at the first shape it lacked,
+    // half reset and with the chosen shape never set.
     [Theory]
     [InlineData(3, 0.4f, new[] { 40f, 0f, 0f, 0f })]
     [InlineData(1, 0.5f, new[] { 0f, 0f, 50f, 0f })]
     [InlineData(7, 0.4f, new[] { 0f, 0f, 0f, 0f })]
+    [InlineData(2, 0.5f, new[] { 0f, 50f })]
+    [InlineData(1, 0.5f, new[] { 0f, 0f })]
     public void TheSecondCharacterTurnsByOneShape(int k, float w, float[] expected)
     {
         var mesh = new Mesh { Vertices = new Vector3[3], Triangles = new[] { 0, 1, 2 } };
-        for (int i = 0; i < 4; i++) mesh.AddBlendShapeFrame("s" + i, 100f, new Vector3[3], null, null);
+        for (int i = 0; i < expected.Length; i++) mesh.AddBlendShapeFrame("s" + i, 100f, new Vector3[3], null, null);
         var miren = new SceneObject("Miren") { Tag = "Miren" };
         var skin = miren.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMesh = mesh;
-        skin.SetBlendShapeWeight(3, 70f);
+        for (int i = 0; i < expected.Length; i++) skin.SetBlendShapeWeight(i, 70f);
         PlayWith(new AnimationEvent(0f, "mirenDir", "") { intParameter = k, floatParameter = w });
         rig.Step();
-        for (int i = 0; i < 4; i++) Assert.Equal(expected[i], skin.GetBlendShapeWeight(i), 3);
+        for (int i = 0; i < expected.Length; i++) Assert.Equal(expected[i], skin.GetBlendShapeWeight(i), 3);
+        Assert.DoesNotContain(rig.Logs, l => l.Text.Contains("mirenDir", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -176,9 +176,12 @@ public sealed partial class Character
         var miren = SceneObject.FindWithTag("Miren");
         var skin = miren?.GetComponentInChildren<Engine.Rendering.SkinnedMeshRenderer>();
         if (skin is null) return;
-        for (int i = 0; i < 4; i++) skin.SetBlendShapeWeight(i, 0f);
+        // A mesh with fewer than the four shapes (another model put in its place) takes the ones it has: stopping
+        // at the first it lacks left the turn half reset and the chosen shape never set.
+        int count = System.Math.Min(4, skin.SharedMesh?.BlendShapeCount ?? 0);
+        for (int i = 0; i < count; i++) skin.SetBlendShapeWeight(i, 0f);
         int shape = k switch { 1 => 2, 2 => 1, 3 => 0, 4 => 3, _ => -1 };
-        if (shape >= 0) skin.SetBlendShapeWeight(shape, w * 100f);
+        if (shape >= 0 && shape < count) skin.SetBlendShapeWeight(shape, w * 100f);
     }
 
     /// <summary>
