@@ -178,6 +178,24 @@ public sealed class FrameDriverTests : IDisposable
         Assert.Equal(2, calls.Count);
     }
 
+    // A shared service is attached as the container resolves it and detached as it releases it. Stored again as
+    // itself, it was refused as already attached, because the resolving came before the release.
+    [Fact]
+    public void A_shared_service_stored_again_as_itself_stays_attached_once()
+    {
+        var clock = new Both("clock", calls);
+        app.Singleton("clock", (_, _) => clock);
+        app.Make("clock");
+        Assert.Same(clock, app.Instance("clock", clock));
+        rig.Step();
+        Assert.Equal(new[] { "destroy:clock", "clock", "late:clock" }, calls);
+
+        calls.Clear();
+        app.Release("clock");
+        rig.Step();
+        Assert.Equal(new[] { "destroy:clock" }, calls);
+    }
+
     private sealed class DriverHost : SceneBehaviour
     {
     }

@@ -80,6 +80,9 @@ public class PrimitivesTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Str.Split("a", 0));
         Assert.Equal("ab", Str.Repeat("ab", 0));
         Assert.Equal("ababab", Str.Repeat("ab", 3));
+        // A length times count past what a text can hold names the count, not a capacity the product wrapped into.
+        Assert.Equal("num", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Repeat("ab", 1 << 30)).ParamName);
+        Assert.Equal(string.Empty, Str.Repeat(string.Empty, int.MaxValue));
         Assert.Equal("cba", Str.Reverse("abc"));
         Assert.Equal("b😀a", Str.Reverse("a😀b"));
         Assert.Equal("lo world", Str.After("hello world", "l"));

@@ -21,6 +21,29 @@ public sealed class SingletonTests
         public override void onUnInit() => UnInits++;
     }
 
+    private sealed class FlakyPlain : Singleton<FlakyPlain>
+    {
+        public static int Tries;
+
+        public override void onInit()
+        {
+            if (++Tries == 1) throw new System.InvalidOperationException("not yet");
+        }
+    }
+
+    // The object whose start failed stayed the singleton: every later read handed it out, never started.
+    [Fact]
+    public void A_plain_singleton_whose_start_failed_is_made_and_started_again_by_the_next_read()
+    {
+        using var rig = EngineRig.Boot();
+        FlakyPlain.Tries = 0;
+        Assert.Throws<System.InvalidOperationException>(() => FlakyPlain.create());
+        var next = FlakyPlain.instance;
+        Assert.True(next.Initialized);
+        Assert.Equal(2, FlakyPlain.Tries);
+        Assert.Same(next, FlakyPlain.create());
+    }
+
     [Fact]
     public void A_stage_singleton_outlives_scene_loads_and_stray_copies_and_ends_with_its_own_object()
     {

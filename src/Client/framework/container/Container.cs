@@ -333,6 +333,14 @@ public partial class Container : IContainer
             // Every resolving callback has passed the new instance before the old one goes: one that raises leaves
             // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
+            // The very instance stored again is released (not disposed) before the resolving callbacks see it, so
+            // that each release callback's undoing comes before their doing again: the frame driver, which attaches
+            // on resolving and detaches on release, would otherwise refuse it as already attached.
+            if (instances.TryGetValue(service, out var stored) && ReferenceEquals(stored, instance))
+            {
+                Release(service, dispose: false);
+            }
+
             instance = TriggerResolving(bindData, instance);
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,

@@ -131,9 +131,16 @@ public static partial class Str
     {
         ArgumentNullException.ThrowIfNull(str);
         ArgumentOutOfRangeException.ThrowIfNegative(num);
-        if (num == 0)
+        if (num == 0 || str.Length == 0)
         {
             return str;
+        }
+
+        // Multiplied wide: the product of two ints wraps round, into a negative capacity or a small one that the
+        // loop would then outgrow by gigabytes.
+        if ((long)str.Length * num > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(num), num, "the repeated text would be longer than a text can be");
         }
 
         var builder = new StringBuilder(str.Length * num);

@@ -17,8 +17,18 @@ public abstract class Singleton<T> : IManagerBase
     {
         if (_instance is null)
         {
-            _instance = new T();
-            _instance.init();
+            var made = new T();
+            _instance = made;
+            try
+            {
+                made.init();
+            }
+            catch
+            {
+                // A start that failed is not kept: handed out by every later read, it would never be started again.
+                if (ReferenceEquals(_instance, made)) _instance = null;
+                throw;
+            }
         }
         return _instance;
     }
