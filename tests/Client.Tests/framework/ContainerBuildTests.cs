@@ -180,6 +180,30 @@ public class ContainerBuildTests
         Assert.Equal(new[] { "note 4", "note 5", "greeted hello", "greeted hello" }, log);
     }
 
+    [Fact]
+    public void ATargetsNeedsReachItsInstanceMethodsButNotAStaticOneCalledWithIt()
+    {
+        container.Bind<IGreeter>(() => new Greeter());
+        container.Bind("loud", (_, _) => new LoudGreeter(), false);
+        container.Bind<GreetsTwoWays>().Needs<IGreeter>().Given("loud");
+        var target = new GreetsTwoWays();
+
+        Assert.Equal("HELLO", container.Call(target, nameof(GreetsTwoWays.Own)));
+        Assert.Equal("hello", container.Call(target, nameof(GreetsTwoWays.Shared)));
+    }
+
+    public sealed class GreetsTwoWays
+    {
+        public static string Shared(IGreeter greeter) => greeter.Greet();
+
+        public string Own(IGreeter greeter) => greeter.Greet();
+    }
+
+    private sealed class LoudGreeter : IGreeter
+    {
+        public string Greet() => "HELLO";
+    }
+
     private sealed class AtMostThreeUserParams : Container
     {
         protected override void GuardUserParamsCount(int count)

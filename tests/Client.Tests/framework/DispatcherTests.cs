@@ -34,10 +34,23 @@ public class DispatcherTests
     [InlineData("Kitbay.*", "XKitbay.Y", true)]
     [InlineData("a.b*", "aXb", false)]
     [InlineData("(x)*", "(x)y", true)]
+    [InlineData("a*b", "a\nb", false)]
+    [InlineData("a*b", "a\na b", true)]
     public void PatternsAreEscapedAndUnanchored(string pattern, string name, bool matches)
     {
         dispatcher.On(pattern, Recorder("p"));
         Assert.Equal(matches ? 1 : 0, dispatcher.Trigger(name).Length);
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task APatternOfManyStarsMissingALongNameAnswersAtOnce()
+    {
+        // Tried by backtracking, this miss took longer than anyone waits, holding the dispatcher's lock throughout.
+        dispatcher.On("*.*.*.*.*.*.*.*.*.*!", Recorder("p"));
+        var name = new string('.', 60);
+        var asked = System.Threading.Tasks.Task.Run(() => (dispatcher.Trigger(name).Length, dispatcher.HasListeners(name)));
+        Assert.Equal((0, false), await asked.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Single(dispatcher.Trigger(name + "!"));
     }
 
     [Fact]

@@ -167,6 +167,7 @@ public class SortSetTests
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new SortSet<string, int>(1.0));
         Assert.Throws<ArgumentOutOfRangeException>(() => new SortSet<string, int>(0.0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SortSet<string, int>(double.NaN));
         Assert.Throws<ArgumentOutOfRangeException>(() => new SortSet<string, int>(0.25, 0));
         Assert.Throws<ArgumentNullException>(() => new SortSet<string, int>(null!));
         Assert.Throws<ArgumentNullException>(() => new SortSet<string, int>().Add(null!, 1));

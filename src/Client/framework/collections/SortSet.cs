@@ -38,7 +38,8 @@ public class SortSet<TElement, TScore> : ISortSet<TElement, TScore>
             throw new ArgumentOutOfRangeException(nameof(maxLevel));
         }
 
-        if (probable <= 0 || probable >= 1)
+        // Written so that NaN fails too: it would give every node one level and the set the cost of a plain list.
+        if (!(probable > 0 && probable < 1))
         {
             throw new ArgumentOutOfRangeException(nameof(probable));
         }

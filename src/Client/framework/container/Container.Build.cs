@@ -65,7 +65,10 @@ public partial class Container
         object?[] args;
         lock (syncRoot)
         {
-            var bindData = target != null ? GetBindFillable(Type2Service(target.GetType())) : MakeEmptyBindData(string.Empty);
+            // A static method has nothing to do with the target's binding, even when a target comes along.
+            var bindData = !methodInfo.IsStatic && target != null
+                ? GetBindFillable(Type2Service(target.GetType()))
+                : MakeEmptyBindData(string.Empty);
             args = GetDependencies(bindData, parameters, userParams ?? Array.Empty<object?>()) ?? Array.Empty<object?>();
         }
 

@@ -72,7 +72,9 @@ public class Dispatcher : IDispatcher
             {
                 if (!wildcardListeners.TryGetValue(eventName, out var wildcard))
                 {
-                    wildcard = new Wildcard(new Regex(Str.AsteriskWildcard(eventName), RegexOptions.Compiled));
+                    // Matched without backtracking: a pattern of many stars tried against a long name that it misses
+                    // would otherwise take time growing with the name's length to the power of the stars, inside the lock.
+                    wildcard = new Wildcard(new Regex(Str.AsteriskWildcard(eventName), RegexOptions.NonBacktracking));
                     wildcardListeners.Add(eventName, wildcard);
                 }
 
