@@ -281,7 +281,7 @@ public class UploadHelperTests
             using var done = new ManualResetEventSlim();
             var result = (false, -1);
             var callback = new UploadCallback { onFinished = (ok, status) => { result = (ok, status); done.Set(); } };
-            UploadHelper.AsyncUpload("http://127.0.0.1:" + port + "/upload", 1500, "f", path, null, callback);
+            UploadHelper.AsyncUpload("http://127.0.0.1:" + port + "/upload", 2000, "f", path, null, callback);
             Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the upload never reported its end");
             Assert.Equal((false, 0), result);
             Assert.StartsWith("Uploaded Failed! Exception is ", Assert.Single(log.Texts));
