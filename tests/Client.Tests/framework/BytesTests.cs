@@ -96,6 +96,11 @@ public sealed class BytesTests
         Assert.Same(buffer, again);
         Assert.Equal(7, again.Reader.ReadInt32());
         StreamBufferPool.Return(again);
+
+        // Given back twice, a buffer is still free only once: two readers must never share one.
+        StreamBufferPool.Return(again);
+        Assert.Equal(1, StreamBufferPool.FreeCount);
+        Assert.NotSame(StreamBufferPool.Get(16, true, true), StreamBufferPool.Get(16, true, true));
         Helper.Cleanup();
         Assert.Equal(0, StreamBufferPool.FreeCount);
     }

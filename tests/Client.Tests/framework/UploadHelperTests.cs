@@ -241,4 +241,56 @@ public class UploadHelperTests
         Assert.True(SpinWait.SpinUntil(() => log.Texts.Any(t => t.Contains("the caller's own fault", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)));
         lock (calls) Assert.Equal(new[] { (true, 200) }, calls);
     }
+    // A server that sends its headers and then never the body it announced: the wait for the reply ends with the
+    // upload's time-out and is reported as a failure, not a worker that waits for good and a caller never told.
+    [Fact]
+    public void AReplyThatStallsAfterItsHeadersEndsAtTheTimeOutAsAFailure()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.txt", text: "x");
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var release = new ManualResetEventSlim();
+        var serving = new Thread(() =>
+        {
+            using var socket = listener.AcceptSocket();
+            var request = new List<byte>();
+            var buffer = new byte[4096];
+            // The whole request: its headers, then the announced body.
+            while (true)
+            {
+                var n = socket.Receive(buffer);
+                if (n == 0) return;
+                request.AddRange(buffer.AsSpan(0, n).ToArray());
+                var text = Encoding.ASCII.GetString(request.ToArray());
+                var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (end < 0) continue;
+                var length = text.Split("\r\n").First(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase)).Split(':')[1].Trim();
+                if (request.Count >= end + 4 + int.Parse(length)) break;
+            }
+
+            socket.Send(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\npart"));
+            release.Wait(TimeSpan.FromSeconds(30));
+        })
+        { IsBackground = true };
+        serving.Start();
+        try
+        {
+            using var log = new LogCapture();
+            using var done = new ManualResetEventSlim();
+            var result = (false, -1);
+            var callback = new UploadCallback { onFinished = (ok, status) => { result = (ok, status); done.Set(); } };
+            UploadHelper.AsyncUpload("http://127.0.0.1:" + port + "/upload", 2000, "f", path, null, callback);
+            Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the upload never reported its end");
+            Assert.Equal((false, 0), result);
+            Assert.StartsWith("Uploaded Failed! Exception is ", Assert.Single(log.Texts));
+        }
+        finally
+        {
+            release.Set();
+            serving.Join(TimeSpan.FromSeconds(10));
+            listener.Stop();
+        }
+    }
 }

@@ -300,6 +300,23 @@ public sealed class TransformHelperTests : IDisposable
         Assert.False(Tweens.IsTweening(so.Transform));
     }
 
+    // A curve held back by a delay (or queued in a sequence) leaves from where the object stands when it starts,
+    // as every other move does: taken at the call, it snapped back to the old place at its first step.
+    [Fact]
+    public void A_delayed_bezier_move_leaves_from_where_the_object_stands_when_it_starts()
+    {
+        var so = new SceneObject("curve");
+        lua.SetGlobal("t", so.Transform);
+        lua.DoString("""
+            t:DoBezierPath(Engine.Vector3(0, 4, 0), Engine.Vector3(0, 1, 0), Engine.Vector3(0, 3, 0), 1):SetDelay(0.5)
+            t:DOLocalMoveX(3, 0.25):SetEase(1)
+            """);
+        rig.StepSeconds(0.55);
+        Assert.InRange(so.Transform.LocalPosition.x, 2f, 3f);
+        rig.StepSeconds(1);
+        Assert.Equal(new Vector3(0f, 4f, 0f), so.Transform.LocalPosition);
+    }
+
     [Fact]
     public void The_drag_rotator_is_added_once_and_turns_the_object_while_the_button_is_held()
     {

@@ -63,12 +63,14 @@ public static class StreamBufferPool
         return buffer;
     }
 
+    /// <summary>Takes a buffer back; one given back twice is free once, or two callers would be handed the same.</summary>
     public static void Return(StreamBuffer buffer)
     {
-        buffer.Rewind();
         lock (Gate)
         {
             if (!Free.TryGetValue(buffer.Size, out var stack)) Free[buffer.Size] = stack = new Stack<StreamBuffer>();
+            if (stack.Contains(buffer)) return;
+            buffer.Rewind();
             stack.Push(buffer);
         }
     }

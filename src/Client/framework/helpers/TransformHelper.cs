@@ -124,17 +124,21 @@ public static class TransformHelper
     public static void DoScale(this Transform trans, float scale, float duration) => trans.TweenScale(scale, duration);
 
     /// <summary>
-    /// Moves the local position along one cubic Bézier segment from where it is to <paramref name="end"/>, leaving
+    /// Moves the local position along one cubic Bézier segment from where it is at the start to <paramref name="end"/>, leaving
     /// towards <paramref name="startControl"/> and arriving from <paramref name="endControl"/>. The curve parameter
     /// advances with the ease (linear: evenly in parameter, not in distance). The caller owns the returned tween.
     /// </summary>
     public static Tween DoBezierPath(this Transform trans, Vector3 end, Vector3 startControl, Vector3 endControl, float time, int ease = (int)Ease.Linear)
     {
         var start = trans.LocalPosition;
-        float t = 0f;
-        return Tweens.To(() => t, v =>
+        return Tweens.To(() =>
         {
-            t = v;
+            // The curve leaves from where the object stands when the tween starts, after a delay or the moves
+            // queued before it in a sequence, as every other move does, not from where it stood at this call.
+            start = trans.LocalPosition;
+            return 0f;
+        }, v =>
+        {
             float u = 1f - v;
             trans.LocalPosition = start * (u * u * u) + startControl * (3f * u * u * v) + endControl * (3f * u * v * v) + end * (v * v * v);
         }, 1f, time).SetEase(ease).SetTarget(trans);

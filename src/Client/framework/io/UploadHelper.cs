@@ -54,6 +54,7 @@ public static class UploadHelper
 
     private static (bool Ok, int Status) Send(ThreadUploader job)
     {
+        using var deadline = new CancellationTokenSource();
         try
         {
             var boundary = MakeBoundary();
@@ -62,7 +63,12 @@ public static class UploadHelper
             using var handler = new SocketsHttpHandler();
             using var client = new HttpClient(handler) { Timeout = TimeSpan.FromMilliseconds(job.timeOut) };
             using var request = new HttpRequestMessage(HttpMethod.Post, job.url) { Content = body };
+            // The client's time-out ends at the reply's headers; the same time-out, counted from the start, also
+            // bounds the wait for the reply's text, or a server that stalls after its headers would hold this
+            // thread for good and the caller would never hear how the upload ended.
+            deadline.CancelAfter(job.timeOut);
             using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            using var abort = deadline.Token.Register(response.Dispose);
             var text = ReplyText(response);
             var status = (int)response.StatusCode;
             if (status == 200)
@@ -80,7 +86,10 @@ public static class UploadHelper
         }
         catch (Exception e)
         {
-            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", e.Message));
+            var why = deadline.IsCancellationRequested && e is not TaskCanceledException
+                ? "the reply did not arrive within " + job.timeOut.ToString(CultureInfo.InvariantCulture) + " ms"
+                : e.Message;
+            PlatformLog.Error(string.Format(CultureInfo.InvariantCulture, "Uploaded Failed! Exception is {0}", why));
             return (false, 0);
         }
     }
