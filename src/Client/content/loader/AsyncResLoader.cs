@@ -133,8 +133,10 @@ public static class AsyncResLoader
     /// <summary>Stops waiting for the scene load in progress (the load itself goes on); false when there is none.</summary>
     public static bool StopLoadScene()
     {
-        if (s_LoadingSceneCo == null)
+        // A routine stopped some other way (by hand, or with every routine of the loader at a relaunch) waits no more.
+        if (s_LoadingSceneCo is not { IsDone: false })
         {
+            s_LoadingSceneCo = null;
             return false;
         }
 
