@@ -148,7 +148,7 @@ public partial class UpdaterLancher : MarloCallBackInterface
         // A patch run under way is the player's (it may be installing): the SDK's road doesn't start beside it.
         if (updater && updater!.IsUnderWay)
         {
-            TDebug.logWarning("the update SDK's road didn't start: the patch update is still running (step {0})", updater.currentStep);
+            TDebug.logWarning("the update SDK's road didn't start: the patch update is still running (step {0}); cancel it first", updater.currentStep);
             return;
         }
 
