@@ -77,9 +77,13 @@ public sealed class LoaderFacadeScriptTests
         var stoppedByHand = boot.Lua.DoString("""
             Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)
             Res.AsyncResLoader.StopLoad(Res.AsyncResLoader.s_LoadingSceneCo)
-            return Res.AsyncResLoader.StopLoadScene(), Res.AsyncResLoader.s_LoadingSceneCo == nil
+            cleared = Res.AsyncResLoader.s_LoadingSceneCo == nil
+            return Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)
             """);
-        Assert.Equal(new object?[] { false, true }, stoppedByHand);
+        Res.ResLoaderCore.instance.StopAllRoutines();
+        var stoppedWithTheRest = boot.Lua.DoString("return cleared, Res.AsyncResLoader.StopLoadScene(), Res.AsyncResLoader.s_LoadingSceneCo == nil");
+        Assert.Equal(new object?[] { true }, stoppedByHand);
+        Assert.Equal(new object?[] { true, false, true }, stoppedWithTheRest);
 
         Assert.Equal(true, boot.Lua.DoString("""return Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)""")[0]);
         boot.Relaunch();

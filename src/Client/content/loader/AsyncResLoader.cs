@@ -74,6 +74,12 @@ public static class AsyncResLoader
         {
             ResLoaderCore.instance.StopRoutine(coroutine);
         }
+
+        // Stopped by its handle, the wait for a scene load is over like one stopped by StopLoadScene.
+        if (coroutine != null && ReferenceEquals(coroutine, s_LoadingSceneCo) && coroutine.IsDone)
+        {
+            s_LoadingSceneCo = null;
+        }
     }
 
     /// <summary>
