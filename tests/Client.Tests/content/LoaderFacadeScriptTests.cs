@@ -73,6 +73,30 @@ public sealed class LoaderFacadeScriptTests
         Assert.Single(Engine.Scenes.All, s => s.Name == "Home");
     }
 
+    // The handle outlived its routine: stopped by hand, or by the relaunch that stops every routine of the loader,
+    // it still said a scene load was waiting, and stopping "it" answered true.
+    [Fact]
+    public void TheSceneLoadHandleGoesWithTheRoutineItNames()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        var stoppedByHand = boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)
+            Res.AsyncResLoader.StopLoad(Res.AsyncResLoader.s_LoadingSceneCo)
+            cleared = Res.AsyncResLoader.s_LoadingSceneCo == nil
+            return Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)
+            """);
+        Res.ResLoaderCore.instance.StopAllRoutines();
+        var stoppedWithTheRest = boot.Lua.DoString("return cleared, Res.AsyncResLoader.StopLoadScene(), Res.AsyncResLoader.s_LoadingSceneCo == nil");
+        Assert.Equal(new object?[] { true }, stoppedByHand);
+        Assert.Equal(new object?[] { true, false, true }, stoppedWithTheRest);
+
+        Assert.Equal(true, boot.Lua.DoString("""return Res.AsyncResLoader.LoadScene("Home", nil, nil, 1)""")[0]);
+        boot.Relaunch();
+        Assert.Equal(new object?[] { true, false }, boot.Lua.DoString("return Res.AsyncResLoader.s_LoadingSceneCo == nil, Res.AsyncResLoader.StopLoadScene()"));
+    }
+
     [Fact]
     public void ASpriteAskedForWithoutANameFailsThatCallByName()
     {

@@ -74,6 +74,12 @@ public static class AsyncResLoader
         {
             ResLoaderCore.instance.StopRoutine(coroutine);
         }
+
+        // Stopped by its handle, the wait for a scene load is over like one stopped by StopLoadScene.
+        if (coroutine != null && ReferenceEquals(coroutine, s_LoadingSceneCo) && coroutine.IsDone)
+        {
+            s_LoadingSceneCo = null;
+        }
     }
 
     /// <summary>
@@ -133,8 +139,10 @@ public static class AsyncResLoader
     /// <summary>Stops waiting for the scene load in progress (the load itself goes on); false when there is none.</summary>
     public static bool StopLoadScene()
     {
-        if (s_LoadingSceneCo == null)
+        // A routine stopped some other way (by hand, or with every routine of the loader at a relaunch) waits no more.
+        if (s_LoadingSceneCo is not { IsDone: false })
         {
+            s_LoadingSceneCo = null;
             return false;
         }
 

@@ -126,6 +126,8 @@ public sealed partial class ResLoaderCore : EngineSingleton<ResLoaderCore>
         IsReady = false;
         closed = true;
         StopAllRoutines();
+        // The wait for a scene load was one of them: its handle names nothing now.
+        AsyncResLoader.s_LoadingSceneCo = null;
         foreach (var stream in _processingStreams)
         {
             stream.Dispose();

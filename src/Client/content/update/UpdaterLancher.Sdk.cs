@@ -145,6 +145,13 @@ public partial class UpdaterLancher : MarloCallBackInterface
 
     private void LaunchSdk(bool preRelease)
     {
+        // A patch run under way is the player's (it may be installing): the SDK's road doesn't start beside it.
+        if (updater && updater!.IsUnderWay)
+        {
+            TDebug.logWarning("the update SDK's road didn't start: the patch update is still running (step {0}); cancel it first", updater.currentStep);
+            return;
+        }
+
         long id;
         string key;
         try

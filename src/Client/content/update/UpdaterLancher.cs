@@ -117,6 +117,9 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
             updater = SceneObject.GetComponent<Updater>() ?? SceneObject.AddComponent<Updater>();
         }
 
+        // The two roads write the same patch folder and share one answer to their size question: the SDK's run,
+        // if one waits or downloads, stops before the patch server's starts.
+        CloseSdkRun();
         var patch = updater!;
         patch.onUpdateFinished = OnPatchFinished;
         patch.onCheckProcessUpdate = ForwardCheck;

@@ -164,6 +164,37 @@ public sealed class SdkUpdateTests : IDisposable
         Assert.NotSame(waiting, UpdaterLancher.instance.mgr);
     }
 
+    // The two roads write the same patch folder, and one "yes" answers whichever asked: a launch of one road while
+    // the other runs stopped nothing, so both went on and the player's answer to one resumed both.
+    [Fact]
+    public void ALaunchOfTheOtherRoadNeverLeavesBothRunning()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("ask ", StringComparison.Ordinal)), 2000);
+        var launcher = UpdaterLancher.instance;
+
+        // The SDK is asking; the scripts turn to the patch server instead: the SDK's run stops.
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(3, 0); L:LaunchUpdater()");
+        Assert.Null(launcher.mgr);
+        Assert.False(launcher.isUpdating);
+        game.Rig.StepUntil(() => game.Lines.Count(l => l.StartsWith("ask ", StringComparison.Ordinal)) == 2, 2000);
+        Assert.True(launcher.updater!.inWaiting);
+
+        // The patch server is asking; a launch of the SDK's road is refused and said, and the patch run waits on.
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(2, 0); L:LaunchUpdater()");
+        Assert.Null(launcher.mgr);
+        Assert.Contains(game.Lines, l => l.StartsWith("the update SDK's road didn't start: the patch update is still running", StringComparison.Ordinal));
+        game.Lua.Call("Answer");
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+        Assert.Single(game.Lines, l => l == "success");
+        lock (world.Requests)
+        {
+            Assert.DoesNotContain(world.Requests, r => r.Line.Contains("sdk/files/", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void ANewerAppIsDownloadedAndAnnouncedButNotInstalledHere()
     {

@@ -167,6 +167,9 @@ public sealed partial class Updater : SceneBehaviour
         current_url_ = "";
     }
 
+    /// <summary>A run has started and not yet ended.</summary>
+    internal bool IsUnderWay => run is { IsDone: false };
+
     private void Awake() => Reset();
 
     // Deactivating the object stops the run's routine where it stands, which would leave its download writing on
