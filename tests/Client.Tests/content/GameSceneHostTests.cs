@@ -203,4 +203,39 @@ public sealed class GameSceneHostTests
         Assert.Equal(withHome - 1, Engine.Scenes.Count);
         Assert.Null(Engine.Scenes.GetByName("Home"));
     }
+
+    // Loaded again in single mode, the scene replaces itself and what its modules found or made in it: they bring up
+    // the new scene's objects, not hand the scripts the destroyed ones.
+    [Fact]
+    public void A_scene_loaded_again_in_its_own_place_hands_its_modules_the_new_objects()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      scene = GameScene("Home", 0)
+                      local m = scene:AddModule("m", nil, nil, 1)
+                      m:RegSceneGameObjectByPath("Table", function(go)
+                        say("table", tostring(go ~= nil and go == Engine.SceneObject.Find("Table")))
+                      end, nil)
+                      m:RegSyncLoadGameObject("Props/cup", function(go) say("cup", tostring(go)) end, nil)
+                      scene.onSceneLoaded = function() say("scene loaded") end
+                      scene:Load()
+                    end
+                    """,
+            },
+            new Dictionary<string, string>
+            {
+                ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""",
+                ["Props/cup.prefab"] = """{ "objects": [ { "name": "Cup" } ] }""",
+            });
+        boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 1);
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 2);
+        Assert.Equal(
+            ["scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "scene loaded", "table true", "cup Cup(Clone) (SceneObject)"],
+            boot.Lines.Where(l => l.StartsWith("scene", System.StringComparison.Ordinal) || l.StartsWith("table", System.StringComparison.Ordinal) || l.StartsWith("cup", System.StringComparison.Ordinal)));
+    }
 }

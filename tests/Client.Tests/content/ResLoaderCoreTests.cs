@@ -190,6 +190,23 @@ public sealed class ResLoaderCoreTests : IDisposable
         Assert.Equal("two", read[2]);
     }
 
+    // A permanent bundle stays whichever road first loaded it: an asynchronous load that releases its bundle, as a
+    // dependency or itself, leaves it cached as a blocking one does.
+    [Fact]
+    public void APermanentBundleLoadedAsynchronouslyStaysAfterItsRelease()
+    {
+        var loader = Start();
+        var done = 0;
+        loader.LoadAssetAsync<TextAsset>("UI/noise.bytes", _ => done++, unload_assetbundle: true);
+        loader.LoadAssetAsync<TextAsset>("Data/item.bytes", _ => done++, unload_assetbundle: true);
+        rig.StepUntilLoaded(() => done == 2);
+        loader.UnloadAssetBundle("ui");
+        loader.UnloadAssetBundle("atlas");
+        rig.Step(3);
+        Assert.Equal(Common.ERealseMode.never, loader.GetCached("data")!.releasemode);
+        Assert.Equal("cup", ResLoader.LoadDataTable<item.tb>("item").item[0].itemname);
+    }
+
     [Fact]
     public void DependenciesLoadFirstAndReleaseFollowsTheMode()
     {

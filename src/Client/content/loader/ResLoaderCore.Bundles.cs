@@ -137,11 +137,14 @@ public sealed partial class ResLoaderCore
             return null;
         }
 
-        var mode = abMap!.IsPermanent(entry.bundleName) ? ERealseMode.never : ERealseMode.immediate;
-        var item = new CacheItem<string, AssetBundle>(bundle, entry.bundleName, mode, 10f);
+        var item = NewCacheItem(bundle, entry.bundleName);
         abcachesManager!.AddCache(item);
         return item;
     }
+
+    // Both roads cache a bundle alike: one the map marks permanent is never released, whichever road loaded it.
+    private CacheItem<string, AssetBundle> NewCacheItem(AssetBundle bundle, string bundleName)
+        => new(bundle, bundleName, abMap!.IsPermanent(bundleName) ? ERealseMode.never : ERealseMode.immediate, 10f);
 
     // B: dependencies first, each retained once on behalf of the bundle, then the bundle itself.
     private CacheItem<string, AssetBundle>? LoadAssetBundleAndDependencies(AbMap.AssetEntry entry)
@@ -274,7 +277,7 @@ public sealed partial class ResLoaderCore
         }
         else
         {
-            status.abcache = new CacheItem<string, AssetBundle>(bundle, entry.bundleName, ERealseMode.immediate, 10f);
+            status.abcache = NewCacheItem(bundle, entry.bundleName);
             abcachesManager!.AddCache(status.abcache);
         }
 

@@ -61,6 +61,24 @@ public sealed partial class SceneModule : IDisposable
         _disposedSinceBegin = false;
         _disposed = false;
         state = ModuleState.initLoading;
+        Requeue();
+    }
+
+    // A scene loaded again in place of itself took with it what the module had found or made there: those objects
+    // are found or made anew, oldest first, rather than handed back destroyed. What still stands is kept.
+    private void Requeue()
+    {
+        static bool Gone(Obj o) => o.go is not null && !o.go;
+        var gone = _LoadedObjs.Where(Gone).ToArray();
+        _LoadedObjs.RemoveAll(Gone);
+        foreach (var obj in gone)
+        {
+            obj.go = null;
+            obj.calledBack = false;
+            obj.state = ObjLoadState.WillLoad;
+        }
+
+        _loadingObjs.AddRange(gone.Reverse());
     }
 
     public void Reset()

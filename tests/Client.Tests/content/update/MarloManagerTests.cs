@@ -572,6 +572,30 @@ public sealed class MarloManagerTests : IDisposable
         Assert.InRange(manager.speedCounter.GetCurrentSpeed(), 59_400u, 60_600u);
     }
 
+    // A stage's first sample came when the last stage's second ran out, a frame or so after the stage began, and read
+    // those few bytes as a second's worth: the speed started a fraction of itself and stayed low for five seconds.
+    [Fact]
+    public void ANewStagesFirstSampleCoversAWholeSecond()
+    {
+        var manager = Start(UpdateInitType.UpdateInitType_OnlySource);
+        void Run(VERSIONSTAGE stage, double seconds)
+        {
+            ulong size = 0;
+            for (var f = 0; f < (int)Math.Round(seconds * 60); f++)
+            {
+                rig.Clock.Advance(1.0 / 60);
+                rig.Host.Step();
+                size += 1_000;
+                manager.OnProgress(stage, 100_000_000, size);
+                manager.DriveUpdateService();
+            }
+        }
+
+        Run(VERSIONSTAGE.VS_SourceUpdateDownloadList, 0.9);
+        Run(VERSIONSTAGE.VS_SourceDownload, 2.05);
+        Assert.InRange(manager.GetCurrentDownSpeed(), 59_400u, 60_600u);
+    }
+
     [Theory]
     [InlineData(10_485_760UL, 3_145_728UL, "[3.00MB/10.00MB]")]
     [InlineData(1000UL, 512UL, "[0.50KB/0.98KB]")]

@@ -18,8 +18,9 @@ public sealed class MarloSpeedCounter
     public float timer = 1.0f;
 
     /// <summary>
-    /// Starts sampling from the size reported now: a new stage counts its sizes from zero, and a sample against
-    /// the last stage's size would wrap around to a huge speed.
+    /// Starts sampling from the size reported now and a whole second from now: a new stage counts its sizes from
+    /// zero, and a sample against the last stage's size would wrap around to a huge speed; one taken when the last
+    /// stage's second ran out would read the bytes of a frame or two as a second's worth.
     /// </summary>
     public void StartSpeedCounter()
     {
@@ -27,6 +28,7 @@ public sealed class MarloSpeedCounter
         mSpeedCountList.Clear();
         speed = 0;
         lastCurrentSize = currentSize;
+        timer = 1.0f;
     }
 
     public void StopSpeedCounter()
