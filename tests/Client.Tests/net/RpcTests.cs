@@ -96,7 +96,10 @@ public sealed class RpcTests : IDisposable
     [InlineData(new[] { ArgType.typeUint8 }, 1000)]
     [InlineData(new[] { ArgType.typeBytes }, "text")]
     [InlineData(new[] { ArgType.typeProto }, 1)]
-    public void TypedPackingFailsOnBadTagsOrValues(ArgType[] tags, object value)
+    [InlineData(new[] { ArgType.typeUint64 }, null)]
+    [InlineData(new[] { ArgType.typeFloat64 }, null)]
+    [InlineData(new[] { ArgType.typeBool }, null)]
+    public void TypedPackingFailsOnBadTagsOrValues(ArgType[] tags, object? value)
     {
         var values = tags.Length == 1 && value is 2 ? new object?[] { 1, 2 } : new[] { value };
         Assert.False(MsgHelper.ArgsPack(tags, values, out var bytes));

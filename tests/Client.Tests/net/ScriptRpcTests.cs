@@ -181,6 +181,17 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain("Exception", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
     }
 
+    // A table with holes still counts its nils: each is refused by name, not sent as 0.
+    [Fact]
+    public void ANilArgumentOfANumberTagIsNamedAndNothingIsSent()
+    {
+        lua.DoString("Vortan.LuaRPC.Define(2, 'three', string.char(7, 13, 7)) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'three', {nil, nil, 3})");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.EndsWith("rpc serial error: three, argument 1 (typeInt32): nil cannot go as typeInt32", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        game.Rig.Step();
+        Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
+    }
+
     [Theory]
     [InlineData("Vortan.LuaRPC.Define(2, nil, '')", "LuaRPC.Define")]
     [InlineData("Vortan.LuaRPC.Call(2, nil, {})", "LuaRPC.Call")]

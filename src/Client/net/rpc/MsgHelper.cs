@@ -326,6 +326,13 @@ public static class MsgHelper
     {
         var c = CultureInfo.InvariantCulture;
         var given = value;
+        // A nil has no number in it: converted, it would go out as 0 (or false) and the server would take a script's
+        // missing argument, often one lost in a table with holes, for a real one.
+        if (value is null && tag is (>= ArgType.typeUint8 and <= ArgType.typeFloat64 and not ArgType.typeInt8) or ArgType.typeBool)
+        {
+            throw new ArgumentException("nil cannot go as " + tag);
+        }
+
         // A numeric tag given text reads the text as a number first, so "2.5" rounds like 2.5 does. Integers read it
         // as a decimal: ids beyond 2^53 come as text, and a double would drop their last digits.
         if (value is string text && tag is >= ArgType.typeUint8 and <= ArgType.typeInt64)
