@@ -173,6 +173,9 @@ public sealed class ScriptRpcTests : IDisposable
     [InlineData("typeFloat32", "'1e40'", "the text '1e40' is not a number")]
     [InlineData("typeFloat64", "'nan'", "the text 'nan' is not a number")]
     [InlineData("typeFloat64", "'1e400'", "the text '1e400' is not a number")]
+    [InlineData("typeString", "{}", "a table cannot go as typeString")]
+    [InlineData("typeString", "print", "a function cannot go as typeString")]
+    [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
     public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string tag, string value, string said)
     {
         lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType." + tag + ")) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");

@@ -383,6 +383,13 @@ public static class MsgHelper
                 stream.WriteDouble(FiniteAs(Convert.ToDouble(value, c), given));
                 break;
             case ArgType.typeString:
+                // Text, numbers and booleans have a text form; a table, a function or a byte array would go out as the
+                // name of the class that holds it.
+                if (value is not (null or IConvertible))
+                {
+                    throw new ArgumentException("a " + KindOf(value) + " cannot go as " + tag);
+                }
+
                 stream.WriteByte((byte)tag);
                 stream.WriteString(Convert.ToString(value, c) ?? "");
                 break;
