@@ -69,6 +69,10 @@ public sealed class RpcTests : IDisposable
         Assert.True(MsgHelper.ArgsPack(new[] { ArgType.typeInt16, ArgType.typeBool, ArgType.typeBool, ArgType.typeString, ArgType.typeBytes },
             new object?[] { "12.5", 2.0, "False", 1.5, null }, out bytes));
         Assert.Equal(new byte[] { 6, 12, 0, 13, 1, 13, 0, 11, 3, 0, (byte)'1', (byte)'.', (byte)'5', 12, 0, 0 }, bytes);
+
+        // An infinity given as a number is carried as one; only a finite value that a tag cannot hold is refused.
+        Assert.True(MsgHelper.ArgsPack(new[] { ArgType.typeFloat32 }, new object?[] { double.NegativeInfinity }, out bytes));
+        Assert.Equal(float.NegativeInfinity, BitConverter.ToSingle(bytes!, 1));
     }
 
     // Scripts hand ids beyond 2^53 over as decimal text: read through a double they lost their last digits, and the
@@ -92,7 +96,10 @@ public sealed class RpcTests : IDisposable
     [InlineData(new[] { ArgType.typeUint8 }, 1000)]
     [InlineData(new[] { ArgType.typeBytes }, "text")]
     [InlineData(new[] { ArgType.typeProto }, 1)]
-    public void TypedPackingFailsOnBadTagsOrValues(ArgType[] tags, object value)
+    [InlineData(new[] { ArgType.typeUint64 }, null)]
+    [InlineData(new[] { ArgType.typeFloat64 }, null)]
+    [InlineData(new[] { ArgType.typeBool }, null)]
+    public void TypedPackingFailsOnBadTagsOrValues(ArgType[] tags, object? value)
     {
         var values = tags.Length == 1 && value is 2 ? new object?[] { 1, 2 } : new[] { value };
         Assert.False(MsgHelper.ArgsPack(tags, values, out var bytes));

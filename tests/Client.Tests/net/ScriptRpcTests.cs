@@ -164,16 +164,35 @@ public sealed class ScriptRpcTests : IDisposable
         Assert.DoesNotContain(received, r => r.Id is MsgConst.RPCMsgID or MsgConst.RealRpcMsgRequest);
     }
 
+    // The float tags are range checked too: a single cannot carry 1e40, and text must read as a finite number.
     [Theory]
-    [InlineData("'abc'", "the text 'abc' is not a number")]
-    [InlineData("1e20", "1E+20 is out of range for typeUint32")]
-    [InlineData("{}", "a table cannot go as typeUint32")]
-    public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string value, string said)
+    [InlineData("typeUint32", "'abc'", "the text 'abc' is not a number")]
+    [InlineData("typeUint32", "1e20", "1E+20 is out of range for typeUint32")]
+    [InlineData("typeUint32", "{}", "a table cannot go as typeUint32")]
+    [InlineData("typeFloat32", "1e40", "1E+40 is out of range for typeFloat32")]
+    [InlineData("typeFloat32", "'1e40'", "the text '1e40' is not a number")]
+    [InlineData("typeFloat64", "'nan'", "the text 'nan' is not a number")]
+    [InlineData("typeFloat64", "'1e400'", "the text '1e400' is not a number")]
+    [InlineData("typeString", "{}", "a table cannot go as typeString")]
+    [InlineData("typeString", "print", "a function cannot go as typeString")]
+    [InlineData("typeString", "Vortan.BytesStream(1):GetUsedBytes()", "a byte array cannot go as typeString")]
+    public void AValueItsTagCannotTakeIsDescribedInTheScriptsTerms(string tag, string value, string said)
     {
-        lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType.typeUint32)) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");
+        lua.DoString("Vortan.LuaRPC.Define(2, 'count', string.char(Vortan.ArgType." + tag + ")) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'count', {" + value + "})");
         Assert.Equal(false, lua.GetGlobal("ok"));
-        Assert.EndsWith("rpc serial error: count, argument 1 (typeUint32): " + said, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        Assert.EndsWith("rpc serial error: count, argument 1 (" + tag + "): " + said, (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+    }
+
+    // A table with holes still counts its nils: each is refused by name, not sent as 0.
+    [Fact]
+    public void ANilArgumentOfANumberTagIsNamedAndNothingIsSent()
+    {
+        lua.DoString("Vortan.LuaRPC.Define(2, 'three', string.char(7, 13, 7)) ok, err = pcall(Vortan.LuaRPC.Call, 2, 'three', {nil, nil, 3})");
+        Assert.Equal(false, lua.GetGlobal("ok"));
+        Assert.EndsWith("rpc serial error: three, argument 1 (typeInt32): nil cannot go as typeInt32", (string)lua.GetGlobal("err")!, StringComparison.Ordinal);
+        game.Rig.Step();
+        Assert.DoesNotContain(received, r => r.Id == MsgConst.RPCMsgID);
     }
 
     [Theory]

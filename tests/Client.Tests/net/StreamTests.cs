@@ -181,6 +181,7 @@ public class StreamTests
         { "count", () => new MMStream().Reset(new byte[4], 2, 3) },
         { "len", () => new MMStream(new byte[8]).WriteBuf(new byte[3], -1) },
         { "len", () => new MMStream(new byte[8]).WriteBuf(new byte[3], 5) },
+        { "len", () => new BytesStream().WriteBytes(new byte[3], -1) },
         { "capacity", () => new FixedLengthArray<byte>(-1, true) },
         { "length", () => new FixedLengthArray<byte>(4, true).set(new byte[3], -2) },
     };

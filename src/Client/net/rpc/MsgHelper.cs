@@ -304,9 +304,35 @@ public static class MsgHelper
         },
     };
 
+    // The float tags are range checked like the integer ones: a finite number beyond a single's range would go out
+    // as infinity, and text such as "nan" or "1e400" as no number at all. An infinity given as a number stays one.
+    private static T FiniteAs<T>(T converted, object? given)
+        where T : System.Numerics.IFloatingPointIeee754<T>
+    {
+        if (T.IsFinite(converted) || given is double.PositiveInfinity or double.NegativeInfinity or float.PositiveInfinity or float.NegativeInfinity)
+        {
+            return converted;
+        }
+
+        if (given is string)
+        {
+            throw new FormatException("Not a finite number");
+        }
+
+        throw new OverflowException();
+    }
+
     private static void WriteTyped(MMStream stream, ArgType tag, object? value)
     {
         var c = CultureInfo.InvariantCulture;
+        var given = value;
+        // A nil has no number in it: converted, it would go out as 0 (or false) and the server would take a script's
+        // missing argument, often one lost in a table with holes, for a real one.
+        if (value is null && tag is (>= ArgType.typeUint8 and <= ArgType.typeFloat64 and not ArgType.typeInt8) or ArgType.typeBool)
+        {
+            throw new ArgumentException("nil cannot go as " + tag);
+        }
+
         // A numeric tag given text reads the text as a number first, so "2.5" rounds like 2.5 does. Integers read it
         // as a decimal: ids beyond 2^53 come as text, and a double would drop their last digits.
         if (value is string text && tag is >= ArgType.typeUint8 and <= ArgType.typeInt64)
@@ -350,13 +376,20 @@ public static class MsgHelper
                 break;
             case ArgType.typeFloat32:
                 stream.WriteByte((byte)tag);
-                stream.WriteFloat(Convert.ToSingle(value, c));
+                stream.WriteFloat(FiniteAs(Convert.ToSingle(value, c), given));
                 break;
             case ArgType.typeFloat64:
                 stream.WriteByte((byte)tag);
-                stream.WriteDouble(Convert.ToDouble(value, c));
+                stream.WriteDouble(FiniteAs(Convert.ToDouble(value, c), given));
                 break;
             case ArgType.typeString:
+                // Text, numbers and booleans have a text form; a table, a function or a byte array would go out as the
+                // name of the class that holds it.
+                if (value is not (null or IConvertible))
+                {
+                    throw new ArgumentException("a " + KindOf(value) + " cannot go as " + tag);
+                }
+
                 stream.WriteByte((byte)tag);
                 stream.WriteString(Convert.ToString(value, c) ?? "");
                 break;

@@ -232,7 +232,13 @@ public sealed class BytesStream : LittleEndianStream
             throw new ArgumentOutOfRangeException(nameof(len), len, "Only " + p.Length + " bytes were given");
         }
 
-        if (len <= 0)
+        // A negative length is a mistake in the caller's count, not a write of nothing.
+        if (len < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(len), len, "A length cannot be negative");
+        }
+
+        if (len == 0)
         {
             return;
         }
