@@ -268,7 +268,12 @@ public class TerrelGateway : IDisposable
 
     private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(ref OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
 
-    private void Reconnected(INetwork network) => GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
+    // A close of another network while this one was reconnecting found no network up; back, it is the focus again.
+    private void Reconnected(INetwork network)
+    {
+        RefreshFocus();
+        GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
+    }
 
     private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(ref OnError, NetworkToTypes(network), ex, nameof(OnError));
 
