@@ -72,4 +72,21 @@ public sealed class TerrelGatewayTests : IDisposable
         Assert.Equal(new[] { "reconnecting Gateway", "closed Room, focus Unknow", "reconnected Gateway, focus Gateway" }, told);
         Assert.Same(gateway.Get(ChannelTypes.Gateway), gateway.FocusNetwork);
     }
+
+    // Disposing unsubscribes from the networks, so the close that follows (the gateway client logs out as it goes)
+    // was never heard: Focus went on naming the closed gateway.
+    [Fact]
+    public void ADisposedGatewayHasNoFocus()
+    {
+        var network = gateway.Get(ChannelTypes.Gateway)!;
+        network.Connect(new IPEndPoint(IPAddress.Loopback, 1), null);
+        Frames();
+        Assert.Equal(ChannelTypes.Gateway, gateway.Focus);
+
+        gateway.Dispose();
+        network.Close(null);
+        Frames();
+        Assert.Equal(ChannelTypes.Unknow, gateway.Focus);
+        Assert.Equal(-1, gateway.Ping);
+    }
 }

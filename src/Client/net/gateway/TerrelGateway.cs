@@ -189,6 +189,8 @@ public class TerrelGateway : IDisposable
             network.OnPacket -= Packet;
         }
 
+        // Deaf from here on, it would go on naming as its focus a network whose close it no longer hears.
+        FocusNetwork = null;
         GC.SuppressFinalize(this);
     }
 
