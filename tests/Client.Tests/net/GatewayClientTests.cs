@@ -478,4 +478,28 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal(ChannelTypes.Room, net.Master);
         net.Master = ChannelTypes.Gateway;
     }
+
+    // The endpoint that connecting a channel takes could not be made by a script: no published type gave one, so
+    // the call was there and no script could make it. The room channel goes to the gateway's own address here.
+    [Fact]
+    public void AScriptConnectsAndClosesTheRoomChannelFromAnAddressText()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            told = {}
+            Vortan.Net.ParseAddress(net.Token.LobbyAddr,
+              function(endPoint) net:Connect(1, endPoint, function(result) told[#told + 1] = 'connect ' .. result end) end,
+              function(e) told[#told + 1] = 'no address: ' .. e.Message end)
+            Vortan.Net.ParseAddress('a\240\159\152\128b', nil, function(e) told[#told + 1] = 'refused' end)
+            """);
+        Frames(() => log.Contains("connected:Room"));
+        Assert.Equal(ChannelTypes.Room, net.Focus);
+        lua.DoString("Vortan.Borea.net:Disconnect(1, nil)");
+        Frames(() => log.Contains("closed:Room"));
+        Assert.Equal("refused, connect 1", lua.DoString("return table.concat(told, ', ')")[0]);
+        Assert.Equal(ChannelTypes.Gateway, net.Focus);
+    }
 }
