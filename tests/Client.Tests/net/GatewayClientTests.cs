@@ -502,4 +502,29 @@ public sealed class GatewayClientTests : IDisposable
         Assert.Equal("refused, connect 1", lua.DoString("return table.concat(told, ', ')")[0]);
         Assert.Equal(ChannelTypes.Gateway, net.Focus);
     }
+
+    // A room client that replaced another while the room channel was up left the channel the old one's
+    // authentication, skipped as the live connection's own, for good: every later join went out with the space the
+    // disposed client had last entered.
+    [Fact]
+    public void ARoomClientReplacedWhileTheRoomIsUpSuppliesTheRoomsNextConnection()
+    {
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var first = new RoomClient(net) { Room = new EnterSpace { spaceID = 1 } };
+        net.AddSubNetwork(first);
+        var room = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Room)!;
+        Vortan.Net.ParseAddress(net.Token!.LobbyAddr, endPoint => net.Connect(ChannelTypes.Room, endPoint, null), e => throw e);
+        Frames(() => room.Channel.Connected);
+
+        var second = new RoomClient(net) { Room = new EnterSpace { spaceID = 2 } };
+        net.AddSubNetwork(second);
+        net.Disconnect(ChannelTypes.Room, null);
+        Frames(() => log.Contains("closed:Room"));
+
+        var agreement = new List<object?>();
+        room.Auth!.Authorized(packet => { agreement.Add(packet); return Vortan.API.Socket.SendResults.Success; }, () => { }, _ => { });
+        Assert.Equal(2UL, Assert.IsType<SpaceUserConnect>(agreement[^1]).SpaceID);
+        second.Dispose();
+    }
 }

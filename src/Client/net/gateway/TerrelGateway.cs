@@ -17,6 +17,8 @@ public class TerrelGateway : IDisposable
     // Each channel's counts as of its last close for good.
     private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
+    // A channel whose descriptor changed while its connection was up: its plug-ins are handed out anew at its close.
+    private readonly bool[] refreshAtClose = new bool[(int)ChannelTypes.Max];
     private ClientToken? token;
     private ChannelTypes master = ChannelTypes.Gateway;
 
@@ -101,6 +103,7 @@ public class TerrelGateway : IDisposable
             }
 
             token = value;
+            Array.Clear(refreshAtClose);
             foreach (var network in networks)
             {
                 if (network is not null)
@@ -147,7 +150,9 @@ public class TerrelGateway : IDisposable
 
     /// <summary>
     /// Hands the network of <paramref name="type"/> fresh plug-ins for the current token, when there is a token and
-    /// the network has no connection up or being won back: a live connection keeps the authentication it began with.
+    /// the network has no connection up or being won back: a live connection keeps the authentication it began with,
+    /// and the network takes the fresh ones when that connection closes. Kept past it, the authentication of a
+    /// descriptor since replaced or removed would connect the channel again with what that one last knew.
     /// </summary>
     internal void RefreshIdlePlugins(ChannelTypes type)
     {
@@ -158,9 +163,11 @@ public class TerrelGateway : IDisposable
 
         if (network.BeConnected || network.Reconnecting || network.Connected || network is Vortan.Network.Network { Channel.Connected: true })
         {
+            refreshAtClose[(int)type] = true;
             return;
         }
 
+        refreshAtClose[(int)type] = false;
         NetworkTokenRefresh(network, token);
     }
 
@@ -263,6 +270,10 @@ public class TerrelGateway : IDisposable
         {
             sentBytes[(int)type] = network.SentBytes;
             receiveBytes[(int)type] = network.ReceiveBytes;
+            if (refreshAtClose[(int)type])
+            {
+                RefreshIdlePlugins(type);
+            }
         }
 
         GatewayListeners.Raise(ref OnClosed, type, ex, nameof(OnClosed));
