@@ -451,8 +451,9 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
         Assert.Equal(1, net.CheckMasterIsAlive());
     }
-    // Moved while logged in, the master no longer matched the network that carries the login: its close left the
-    // client logged in with no connection. A value that is no channel broke every later call instead.
+    // Moved while logged in (on the client or on its gateway), the master no longer matched the network that carries
+    // the login: its close left the client logged in with no connection. A value that is no channel broke every
+    // later call instead.
     [Fact]
     public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
     {
@@ -463,11 +464,14 @@ public sealed class GatewayClientTests : IDisposable
             local notChannel = select(2, pcall(function() net.Master = 2 end))
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
             local duringLogin = select(2, pcall(function() net.Master = 1 end))
-            return tostring(notChannel), tostring(duringLogin), net.Master
+            local throughGateway = select(2, pcall(function() net.Gateway.Master = 1 end))
+            return tostring(notChannel), tostring(duringLogin), net.Master, tostring(throughGateway)
             """);
         Assert.EndsWith("The master channel is Gateway or Room, not Max", (string)said[0]!, StringComparison.Ordinal);
         Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[1]!, StringComparison.Ordinal);
         Assert.Equal(0d, Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+        // The gateway's own Master was a way round the refusal.
+        Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[3]!, StringComparison.Ordinal);
 
         Frames(() => net.IsLoggedIn);
         Assert.Throws<InvalidOperationException>(() => net.Master = ChannelTypes.Room);

@@ -66,10 +66,24 @@ public class TerrelGateway : IDisposable
     public ChannelTypes Master
     {
         get => master;
-        set => master = value is ChannelTypes.Gateway or ChannelTypes.Room
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+        set
+        {
+            if (value is not (ChannelTypes.Gateway or ChannelTypes.Room))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+            }
+
+            if (value != master)
+            {
+                MasterChanging?.Invoke(value);
+            }
+
+            master = value;
+        }
     }
+
+    /// <summary>Asked before the master changes, and raises to refuse: the gateway client's login owns the master.</summary>
+    internal Action<ChannelTypes>? MasterChanging { get; set; }
 
     public INetwork? FocusNetwork { get; private set; }
 
