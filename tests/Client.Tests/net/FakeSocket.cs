@@ -23,7 +23,9 @@ internal sealed class FakeSocket : ISocket, ITick
 
     public event Action<ISocket>? OnBufferDrain;
 
-    public string Name => "fake";
+    public FakeSocket(string name = "fake") => Name = name;
+
+    public string Name { get; }
 
     public bool Connected { get; set; } = true;
 
@@ -87,6 +89,13 @@ internal sealed class FakeSocket : ISocket, ITick
     {
         OnConnecting?.Invoke(this, new IPEndPoint(IPAddress.Loopback, 1));
         Connected = true;
+    }
+
+    /// <summary>Completes a connect started without an address, as a reconnection's does.</summary>
+    public void Establish()
+    {
+        Connected = true;
+        OnConnected?.Invoke(this);
     }
 
     public void RaiseError(Exception e) => OnError?.Invoke(this, e);

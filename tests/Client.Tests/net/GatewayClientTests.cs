@@ -451,8 +451,9 @@ public sealed class GatewayClientTests : IDisposable
         Assert.False(net.Gateway.Get(ChannelTypes.Gateway)!.Connected);
         Assert.Equal(1, net.CheckMasterIsAlive());
     }
-    // Moved while logged in, the master no longer matched the network that carries the login: its close left the
-    // client logged in with no connection. A value that is no channel broke every later call instead.
+    // Moved while logged in (on the client or on its gateway), the master no longer matched the network that carries
+    // the login: its close left the client logged in with no connection. A value that is no channel broke every
+    // later call instead.
     [Fact]
     public void TheMasterChannelChangesOnlyBetweenLoginsAndOnlyToAChannel()
     {
@@ -463,11 +464,14 @@ public sealed class GatewayClientTests : IDisposable
             local notChannel = select(2, pcall(function() net.Master = 2 end))
             Vortan.Borea.inst:login('ann', 'pw', loginUrl, nil, 'web', '')
             local duringLogin = select(2, pcall(function() net.Master = 1 end))
-            return tostring(notChannel), tostring(duringLogin), net.Master
+            local throughGateway = select(2, pcall(function() net.Gateway.Master = 1 end))
+            return tostring(notChannel), tostring(duringLogin), net.Master, tostring(throughGateway)
             """);
         Assert.EndsWith("The master channel is Gateway or Room, not Max", (string)said[0]!, StringComparison.Ordinal);
         Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[1]!, StringComparison.Ordinal);
         Assert.Equal(0d, Convert.ToDouble(said[2], System.Globalization.CultureInfo.InvariantCulture));
+        // The gateway's own Master was a way round the refusal.
+        Assert.EndsWith("The master channel cannot change while a login is under way or logged in", (string)said[3]!, StringComparison.Ordinal);
 
         Frames(() => net.IsLoggedIn);
         Assert.Throws<InvalidOperationException>(() => net.Master = ChannelTypes.Room);
@@ -477,5 +481,54 @@ public sealed class GatewayClientTests : IDisposable
         net.Master = ChannelTypes.Room;
         Assert.Equal(ChannelTypes.Room, net.Master);
         net.Master = ChannelTypes.Gateway;
+    }
+
+    // The endpoint that connecting a channel takes could not be made by a script: no published type gave one, so
+    // the call was there and no script could make it. The room channel goes to the gateway's own address here.
+    [Fact]
+    public void AScriptConnectsAndClosesTheRoomChannelFromAnAddressText()
+    {
+        using var lua = LuaScripting.CreateState(null);
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        lua.DoString("""
+            local net = Vortan.Borea.net
+            told = {}
+            Vortan.Net.ParseAddress(net.Token.LobbyAddr,
+              function(endPoint) net:Connect(1, endPoint, function(result) told[#told + 1] = 'connect ' .. result end) end,
+              function(e) told[#told + 1] = 'no address: ' .. e.Message end)
+            Vortan.Net.ParseAddress('a\240\159\152\128b', nil, function(e) told[#told + 1] = 'refused' end)
+            """);
+        Frames(() => log.Contains("connected:Room"));
+        Assert.Equal(ChannelTypes.Room, net.Focus);
+        lua.DoString("Vortan.Borea.net:Disconnect(1, nil)");
+        Frames(() => log.Contains("closed:Room"));
+        Assert.Equal("refused, connect 1", lua.DoString("return table.concat(told, ', ')")[0]);
+        Assert.Equal(ChannelTypes.Gateway, net.Focus);
+    }
+
+    // A room client that replaced another while the room channel was up left the channel the old one's
+    // authentication, skipped as the live connection's own, for good: every later join went out with the space the
+    // disposed client had last entered.
+    [Fact]
+    public void ARoomClientReplacedWhileTheRoomIsUpSuppliesTheRoomsNextConnection()
+    {
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        var first = new RoomClient(net) { Room = new EnterSpace { spaceID = 1 } };
+        net.AddSubNetwork(first);
+        var room = (Vortan.Network.Network)net.Gateway.Get(ChannelTypes.Room)!;
+        Vortan.Net.ParseAddress(net.Token!.LobbyAddr, endPoint => net.Connect(ChannelTypes.Room, endPoint, null), e => throw e);
+        Frames(() => room.Channel.Connected);
+
+        var second = new RoomClient(net) { Room = new EnterSpace { spaceID = 2 } };
+        net.AddSubNetwork(second);
+        net.Disconnect(ChannelTypes.Room, null);
+        Frames(() => log.Contains("closed:Room"));
+
+        var agreement = new List<object?>();
+        room.Auth!.Authorized(packet => { agreement.Add(packet); return Vortan.API.Socket.SendResults.Success; }, () => { }, _ => { });
+        Assert.Equal(2UL, Assert.IsType<SpaceUserConnect>(agreement[^1]).SpaceID);
+        second.Dispose();
     }
 }

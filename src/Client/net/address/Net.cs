@@ -6,6 +6,7 @@ using System.Net.Sockets;
 namespace Vortan;
 
 /// <summary>Turns "host:port" texts (the gateway and room addresses) into endpoints.</summary>
+[Orvella.Lua.LuaPublished]
 public static class Net
 {
     /// <summary>

@@ -37,7 +37,7 @@ public class Terrel : BaseTerrel, ITerrel
 
     public Terrel()
     {
-        gateway = new TerrelGateway(Vortan.NetworkService.Instance!);
+        gateway = new TerrelGateway(Vortan.NetworkService.Instance!) { MasterChanging = AssertMasterMayChange };
         gateway.AddAuthPolicy(GetAuthPolicyChain);
         gateway.AddHeartBeatPolicy(GetHeartBeatPolicyChain);
         loginLauncher.OnLoginSuccess += LoginSuccess;
@@ -125,14 +125,15 @@ public class Terrel : BaseTerrel, ITerrel
     public ChannelTypes Master
     {
         get => gateway.Master;
-        set
-        {
-            if (value != gateway.Master && (masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged))
-            {
-                throw new InvalidOperationException("The master channel cannot change while a login is under way or logged in");
-            }
+        set => gateway.Master = value;
+    }
 
-            gateway.Master = value;
+    // Also asked when the gateway's own Master is set, so that neither way round moves it under a login.
+    private void AssertMasterMayChange(ChannelTypes value)
+    {
+        if (masterLoggedIn || loginLauncher.State != LoginStatus.NotLogged)
+        {
+            throw new InvalidOperationException("The master channel cannot change while a login is under way or logged in");
         }
     }
 

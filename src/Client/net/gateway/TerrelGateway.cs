@@ -17,6 +17,8 @@ public class TerrelGateway : IDisposable
     // Each channel's counts as of its last close for good.
     private readonly long[] sentBytes = new long[(int)ChannelTypes.Max];
     private readonly long[] receiveBytes = new long[(int)ChannelTypes.Max];
+    // A channel whose descriptor changed while its connection was up: its plug-ins are handed out anew at its close.
+    private readonly bool[] refreshAtClose = new bool[(int)ChannelTypes.Max];
     private ClientToken? token;
     private ChannelTypes master = ChannelTypes.Gateway;
 
@@ -64,10 +66,24 @@ public class TerrelGateway : IDisposable
     public ChannelTypes Master
     {
         get => master;
-        set => master = value is ChannelTypes.Gateway or ChannelTypes.Room
-            ? value
-            : throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+        set
+        {
+            if (value is not (ChannelTypes.Gateway or ChannelTypes.Room))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The master channel is Gateway or Room, not " + value);
+            }
+
+            if (value != master)
+            {
+                MasterChanging?.Invoke(value);
+            }
+
+            master = value;
+        }
     }
+
+    /// <summary>Asked before the master changes, and raises to refuse: the gateway client's login owns the master.</summary>
+    internal Action<ChannelTypes>? MasterChanging { get; set; }
 
     public INetwork? FocusNetwork { get; private set; }
 
@@ -101,6 +117,7 @@ public class TerrelGateway : IDisposable
             }
 
             token = value;
+            Array.Clear(refreshAtClose);
             foreach (var network in networks)
             {
                 if (network is not null)
@@ -147,7 +164,9 @@ public class TerrelGateway : IDisposable
 
     /// <summary>
     /// Hands the network of <paramref name="type"/> fresh plug-ins for the current token, when there is a token and
-    /// the network has no connection up or being won back: a live connection keeps the authentication it began with.
+    /// the network has no connection up or being won back: a live connection keeps the authentication it began with,
+    /// and the network takes the fresh ones when that connection closes. Kept past it, the authentication of a
+    /// descriptor since replaced or removed would connect the channel again with what that one last knew.
     /// </summary>
     internal void RefreshIdlePlugins(ChannelTypes type)
     {
@@ -158,9 +177,11 @@ public class TerrelGateway : IDisposable
 
         if (network.BeConnected || network.Reconnecting || network.Connected || network is Vortan.Network.Network { Channel.Connected: true })
         {
+            refreshAtClose[(int)type] = true;
             return;
         }
 
+        refreshAtClose[(int)type] = false;
         NetworkTokenRefresh(network, token);
     }
 
@@ -189,6 +210,8 @@ public class TerrelGateway : IDisposable
             network.OnPacket -= Packet;
         }
 
+        // Deaf from here on, it would go on naming as its focus a network whose close it no longer hears.
+        FocusNetwork = null;
         GC.SuppressFinalize(this);
     }
 
@@ -261,6 +284,10 @@ public class TerrelGateway : IDisposable
         {
             sentBytes[(int)type] = network.SentBytes;
             receiveBytes[(int)type] = network.ReceiveBytes;
+            if (refreshAtClose[(int)type])
+            {
+                RefreshIdlePlugins(type);
+            }
         }
 
         GatewayListeners.Raise(ref OnClosed, type, ex, nameof(OnClosed));
@@ -268,7 +295,12 @@ public class TerrelGateway : IDisposable
 
     private void Reconnecting(INetwork network, Exception? ex) => GatewayListeners.Raise(ref OnReconnecting, NetworkToTypes(network), ex, nameof(OnReconnecting));
 
-    private void Reconnected(INetwork network) => GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
+    // A close of another network while this one was reconnecting found no network up; back, it is the focus again.
+    private void Reconnected(INetwork network)
+    {
+        RefreshFocus();
+        GatewayListeners.Raise(ref OnReconnected, NetworkToTypes(network), nameof(OnReconnected));
+    }
 
     private void Error(INetwork network, Exception ex) => GatewayListeners.Raise(ref OnError, NetworkToTypes(network), ex, nameof(OnError));
 
