@@ -51,6 +51,15 @@ public sealed class ServiceRecordsTests
     }
 
     [Fact]
+    public void A_reused_frame_whose_count_is_refused_holds_no_inputs_of_the_frame_before()
+    {
+        // The new frame's id is read before its count is refused: the three old inputs must not stand under it.
+        var reused = Frame(3, 3);
+        Assert.False(reused.Decode(Convert.FromHexString("00000002" + "00000000" + "7FFFFFFF")));
+        Assert.Equal((2, 0), (reused.FrameId, reused.ValidDataCount));
+    }
+
+    [Fact]
     public void Trees_find_their_root_and_a_frame_round_trips()
     {
         var tree = new TreeInfo();

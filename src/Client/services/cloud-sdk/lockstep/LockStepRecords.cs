@@ -128,7 +128,12 @@ public class FrameInfo : ZephanBufferBase
         reader.Read(ref RecvTickMS);
         var count = 0;
         reader.Read(ref count);
-        if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining) throw new FormatException("frame count " + count + " exceeds the bytes left");
+        if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining)
+        {
+            // The new frame's id is already in: the previous frame's inputs must not stand under it.
+            ValidDataCount = 0;
+            throw new FormatException("frame count " + count + " exceeds the bytes left");
+        }
         while (DataCollection.Count < count) DataCollection.Add(new RelayData());
         // However far the entries get, the count says how many of them are this frame's: a broken entry must not
         // leave the previous frame's count over a mix of new and old inputs.
