@@ -243,6 +243,22 @@ public sealed class RoomCameraScriptTests
         Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.AdjustCamPos: " + told, System.StringComparison.Ordinal));
     }
 
+    // Leaving the room destroys its camera before the scripts set the cameras up again: a darkening switched off or
+    // on meanwhile has no camera to darken, as before any camera was found, and fails in no engine words.
+    [Fact]
+    public void ADarkeningWithTheGameCameraGoneDoesNothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
+            on, onMessage = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, {}, {}, {})
+            off = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, false, {}, {}, {}, true)
+            """);
+        Assert.True((bool)boot.Lua.GetGlobal("on")!, (string?)boot.Lua.GetGlobal("onMessage"));
+        Assert.Equal(true, boot.Lua.GetGlobal("off"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void ATapOfAModeWhoseCameraWentIsCastFromTheGameCamera()
     {
