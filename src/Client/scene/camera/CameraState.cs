@@ -65,7 +65,9 @@ public class CameraState
         // An exit callback that raises still lets the change happen, so a faulty mode cannot hold the room.
         try
         {
-            if (cur is not null && cur.key != id)
+            // The mode in force is left unless it is the one entered: one replaced under this id is left too,
+            // or it stayed marked running and its setters went on installing its handlers.
+            if (cur is not null && (cur.key != id || !ReferenceEquals(cur, next)))
             {
                 cur.isRunning = false;
                 cur.onExit?.Invoke();

@@ -204,8 +204,9 @@ public static partial class OrvellaCamera
 
     private static void DarkEffect(Camera? cam, bool uiForm, bool flag, IList<int> radius, IList<Vector2> offset, IList<SceneObject?> objs, bool indoor)
     {
-        if (cam is null) return;
-        var effect = cam.SceneObject.GetComponent<CameraDarkEffectControl>();
+        // A camera that went with its scene is as absent as one never found.
+        if (EngineObject.IsMissing(cam)) return;
+        var effect = cam!.SceneObject.GetComponent<CameraDarkEffectControl>();
         if (effect is null)
         {
             // A new darkening starts switched off, so that turning it on fades it in.

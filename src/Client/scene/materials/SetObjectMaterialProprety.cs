@@ -18,6 +18,12 @@ public class SetObjectMaterialProprety : SceneBehaviour
     public string Vector4Name = "";
     public Vector4 Vector4Value;
 
+    // The copies made for graphics, so that a second setter on the same graphic writes the copy it shows rather
+    // than copying it again and leaving the first setter writing a material nothing draws.
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, Material> ownCopies = new();
+
+    static SetObjectMaterialProprety() => EngineStatics.Register(static () => ownCopies = new());
+
     private void Start() => UpdateMat();
 
     private void Update() => UpdateMat();
@@ -37,10 +43,12 @@ public class SetObjectMaterialProprety : SceneBehaviour
         switch (target)
         {
             case Graphic g:
-                // A graphic without a material of its own gets a copy of the UI's default one.
                 var shared = g.Material as Material;
+                if (shared is not null && !shared.IsDestroyed && ownCopies.TryGetValue(g, out var own) && ReferenceEquals(own, shared)) return own;
+                // A graphic without a material of its own gets a copy of the UI's default one.
                 var copy = shared is not null ? new Material(shared) : Shader.Find("Orvella/Unlit Transparent") is { } s ? new Material(s) : null;
                 g.Material = copy;
+                if (copy is not null) ownCopies.AddOrUpdate(g, copy);
                 return copy;
             case Renderer r:
                 return r.Material;

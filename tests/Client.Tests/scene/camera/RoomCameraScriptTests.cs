@@ -142,6 +142,33 @@ public sealed class RoomCameraScriptTests
         Assert.Equal("exit room|enter 11|enter 12|tap 12", boot.Lua.GetGlobal("logText"));
     }
 
+    // The room made anew under its id while it runs (a panel that builds its modes each time it opens): entering the
+    // new one leaves the old. Still marked running, the old one's later setters took the taps from the mode in force.
+    [Fact]
+    public void AModeReplacedUnderItsIdIsLeftWhenItsSuccessorIsEntered()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        var rig = boot.Rig;
+        boot.Lua.DoString("""
+            local function add(s) log[#log + 1] = s end
+            old = GameLogic.CameraState.curCameraMode
+            local fresh = GameLogic.CameraState()
+            fresh:SetGlobalClickHandler(function() add("fresh miss") end)
+            fresh.onEnter = function() add("enter fresh") end
+            GameLogic.CameraState.RegCameState(1, fresh)
+            GameLogic.CameraState.ChangeCamMode(1, nil)
+            oldRunning = old.isRunning
+            old:SetGlobalClickHandler(function() add("old miss") end)
+            -- The fresh mode entered again is still entered without an exit.
+            GameLogic.CameraState.ChangeCamMode(1, nil)
+            """);
+        rig.Click(10, 10);
+        rig.Step(2);
+        boot.Lua.DoString("logText = table.concat(log, '|')");
+        Assert.Equal(false, boot.Lua.GetGlobal("oldRunning"));
+        Assert.Equal("exit room|enter fresh|enter fresh|fresh miss", boot.Lua.GetGlobal("logText"));
+    }
+
     [Fact]
     public void ANilModeIsRefusedAndTheOthersCanStillBeCleared()
     {
@@ -214,6 +241,22 @@ public sealed class RoomCameraScriptTests
             GameLogic.OrvellaCamera.AdjustCamPos(true)
             """);
         Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.AdjustCamPos: " + told, System.StringComparison.Ordinal));
+    }
+
+    // Leaving the room destroys its camera before the scripts set the cameras up again: a darkening switched off or
+    // on meanwhile has no camera to darken, as before any camera was found, and fails in no engine words.
+    [Fact]
+    public void ADarkeningWithTheGameCameraGoneDoesNothing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
+            on, onMessage = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, true, {}, {}, {})
+            off = pcall(GameLogic.OrvellaCamera.SetCameraDarkEffect, false, {}, {}, {}, true)
+            """);
+        Assert.True((bool)boot.Lua.GetGlobal("on")!, (string?)boot.Lua.GetGlobal("onMessage"));
+        Assert.Equal(true, boot.Lua.GetGlobal("off"));
+        Assert.Empty(boot.Rig.Errors);
     }
 
     [Fact]

@@ -49,6 +49,30 @@ public sealed class MaterialSetterTests : IDisposable
         Assert.False(shared.HasOwnValue(Shader.PropertyToID("_Glow")));
     }
 
+    // One setter drives a float, another a colour, of the same picture: both, and later changes of either, reach the
+    // material it is drawn with.
+    [Fact]
+    public void TwoSettersOnOneUiElementWriteTheOneCopyItShows()
+    {
+        var shared = new Material(shader);
+        var image = new SceneObject("A").AddComponent<Image>();
+        image.Material = shared;
+        var glow = Setter(image, 0.25f);
+        glow.colorName = "";
+        var tint = Setter(image, 0f);
+        tint.propertyName = "";
+        tint.colorValue = Color.Red;
+        rig.Step(2);
+        glow.propertyValue = 0.5f;
+        tint.colorValue = Color.Blue;
+        rig.Step();
+        var shown = (Material)image.Material!;
+        Assert.NotSame(shared, shown);
+        Assert.Equal(0.5f, shown.GetFloat("_Glow"));
+        Assert.Equal(Color.Blue, shown.GetColor("_Tint"));
+        Assert.False(shared.HasOwnValue(Shader.PropertyToID("_Glow")));
+    }
+
     [Fact]
     public void AnUnsuitedTargetIsLookedAtOnceAndALaterMaterialIsWritten()
     {
