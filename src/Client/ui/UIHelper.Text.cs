@@ -89,7 +89,8 @@ public static partial class UIHelper
                 width = 0f;
                 continue;
             }
-            width += generator.GetPreferredWidth(c, settings);
+            // By advance: a space counts as the room it takes, or lines of words measured short and overflowed the label.
+            width += generator.GetAdvanceWidth(c, settings);
             if (width >= limit && next != '\n')
             {
                 lines.Add(line.ToString());

@@ -78,6 +78,16 @@ public sealed class TextGenerator
         return w;
     }
 
+    /// <summary>
+    /// The advance of the text on one line, trailing spaces included: what a caller that lays a text out piece by
+    /// piece adds up (a lone space has no preferred width, but it takes room between the words around it).
+    /// </summary>
+    public float GetAdvanceWidth(string text, TextGenerationSettings s)
+    {
+        Parse(text ?? "", s, s.FontSize);
+        return Measure(0, items.Count);
+    }
+
     /// <summary>The height the text needs when wrapped at the settings' width.</summary>
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {

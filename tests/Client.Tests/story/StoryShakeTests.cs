@@ -95,3 +95,50 @@ public class StoryShakeOverMovesTests
         Assert.Empty(rig.Errors);
     }
 }
+
+/// <summary>A following or shaking cell that two roads lead to: it runs once, not once per road.</summary>
+public class StoryKeptCellTwiceTests
+{
+    private const string StoryPath = "Misc/OrvellaEvents/NewEvent_10.asset";
+
+    private const string Story = """
+        { "$type": "Orvella_Event.OrvellaEvent", "name": "Twice",
+          "nodes": [
+            { "$type": "BeginCell", "id": "start" },
+            { "$type": "TimerCell", "id": "early", "time": 0.1 },
+            { "$type": "TimerCell", "id": "late", "time": 0.2 },
+            { "$type": "KeepMoveCell", "id": "follow", "dir": [1, 0, 0] },
+            { "$type": "KeepScreenShakeCell", "id": "tremble", "interval_min": 0.5, "interval_max": 0.5, "shakeduration_min": 0.05,
+              "shakeduration_max": 0.05, "pos_min": [0.1, 0.1, 0], "pos_max": [0.1, 0.1, 0], "vibrato_min": 10, "vibrato_max": 11 } ],
+          "connections": [
+            { "from": "start", "output": "to", "to": "early", "input": "from" },
+            { "from": "start", "output": "to", "to": "late", "input": "from" },
+            { "from": "early", "output": "to", "to": "follow", "input": "from" },
+            { "from": "late", "output": "to", "to": "follow", "input": "from" },
+            { "from": "early", "output": "to", "to": "tremble", "input": "from" },
+            { "from": "late", "output": "to", "to": "tremble", "input": "from" } ]
+        }
+        """;
+
+    [Fact]
+    public void ACellEnteredAgainWhileItRunsMovesAtItsOwnSpeedAndKeepsItsOwnPauses()
+    {
+        using var stage = new StoryStage(new Dictionary<string, string> { [StoryPath] = Story });
+        var rig = stage.Game.Rig;
+        var character = stage.Character.Transform;
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(10, 0, "twice")""");
+        rig.StepSeconds(0.25);
+        var from = character.Position;
+        var shakes = new HashSet<Tween>();
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Step();
+            if (KeepScreenShakeCell.keepshakecell?._tween is { } t) shakes.Add(t);
+        }
+        // One second at one unit a second; two moves would have added up to two units.
+        Assert.InRange((character.Position - from).x, 0.9f, 1.1f);
+        // A pause of half a second between shakes: two or three shakes in a second, not one every quarter.
+        Assert.InRange(shakes.Count, 1, 3);
+        Assert.Empty(rig.Errors);
+    }
+}

@@ -49,9 +49,29 @@ public class UIHelperTextTests
         measure.ScaleFactor = 1f;
         var generator = new TextGenerator();
         // the first page is one line: it reached the limit (120) with its last character, and not before it
-        var widths = pages[0].Select(c => generator.GetPreferredWidth(c.ToString(), measure)).ToArray();
+        var widths = pages[0].Select(c => generator.GetAdvanceWidth(c.ToString(), measure)).ToArray();
         Assert.True(widths.Sum() >= 120f && widths.Sum() - widths[^1] < 120f, "line \"" + pages[0] + "\"");
         Assert.InRange(pages[0].Length, 8, content.Length / 2);
+    }
+
+    // Spaces take room: a page of short words measured without them ran past the label, which wrapped it onto
+    // a second line, so a first page cut for one row showed two.
+    [Fact]
+    public void A_page_of_words_fits_the_rows_it_was_cut_for()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<Text>(140, 100);
+        label.FontSize = 20;
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var content = string.Concat(Enumerable.Repeat("a b c d ", 12));
+        var pages = label.StringSplitPage(content, 1)!;
+        Assert.Equal(content, string.Concat(pages));
+        for (var k = 0; k < pages.Count; k++)
+        {
+            var rows = k == 0 || k == pages.Count - 1 ? 1 : 2;
+            label.CachedTextGenerator.Populate(pages[k], label.GetGenerationSettings(new Vector2(label.RectTransform.Rect.width, label.RectTransform.Rect.height)));
+            Assert.True(label.LineCount <= rows, "page " + k + " \"" + pages[k] + "\" takes " + label.LineCount + " lines");
+        }
     }
 
     [Fact]

@@ -11,13 +11,17 @@ public sealed class KeepMoveCell : NormalCell
 
     public Vector3 dir;
 
+    // The task running for this cell: a cell entered again while it moves (two roads lead to it) moves once,
+    // by its newest task, and not once per road.
+    private int task;
+
     static KeepMoveCell() => EngineStatics.Register(static () => curKeepMoveCell = null);
 
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
         curKeepMoveCell = this;
-        context.StartCoroutine(Move());
+        context.StartCoroutine(Move(++task));
     }
 
     public override void onExit()
@@ -26,10 +30,10 @@ public sealed class KeepMoveCell : NormalCell
         base.onExit();
     }
 
-    private IEnumerator Move()
+    private IEnumerator Move(int mine)
     {
         var run = enteredRun;
-        while (StillIn(run))
+        while (StillIn(run) && mine == task)
         {
             if (curKeepMoveCell is null)
             {
@@ -77,13 +81,16 @@ public sealed class KeepScreenShakeCell : NormalCell
     [NonSerialized]
     public Tween? _tween;
 
+    // As with the moving cell: entered again while it shakes, the cell keeps one task and so its own pauses.
+    private int task;
+
     static KeepScreenShakeCell() => EngineStatics.Register(static () => keepshakecell = null);
 
     public override void onEnter(Cell? preCell)
     {
         base.onEnter(preCell);
         keepshakecell = this;
-        context.StartCoroutine(Shake());
+        context.StartCoroutine(Shake(++task));
     }
 
     public override void onExit()
@@ -99,10 +106,10 @@ public sealed class KeepScreenShakeCell : NormalCell
         base.onExit();
     }
 
-    private IEnumerator Shake()
+    private IEnumerator Shake(int mine)
     {
         var run = enteredRun;
-        while (StillIn(run))
+        while (StillIn(run) && mine == task)
         {
             if (keepshakecell is null)
             {
