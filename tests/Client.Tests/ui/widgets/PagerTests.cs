@@ -285,6 +285,36 @@ public sealed class PagerTests
         Assert.Equal(0.75f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A script that removes an item and counts again at once: the item goes only at the frame's end, and was
+    // counted as a page, with a toggle of its own, beside the old row of toggles still standing.
+    [Fact]
+    public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(4);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
+        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
+        dot.IsOn = false;
+        dot.SceneObject.SetActive(false);
+        pager.pageNumItem = dot;
+        pager.pageNumConainer = dots;
+        boot.Rig.Step();
+        Assert.Equal(4, pager.PageCount);
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("content", scroll.content!);
+        boot.Lua.DoString("""
+            Engine.EngineObject.Destroy(content:GetChild(3).SceneObject)
+            pager:Refresh(-1)
+            pager:SetPageNum(9)
+            """);
+        Assert.Equal((3, 2), (pager.PageCount, pager.CurPageIndex));
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(3, dots.ChildCount - 1);
+        Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
+    }
+
     [Fact]
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {
