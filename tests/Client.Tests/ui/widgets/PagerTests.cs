@@ -234,10 +234,16 @@ public sealed class PagerTests
 
     // A glide speed that a script computed as 0/0 makes every step of the glide NaN: the view would refuse each
     // frame's position, with an error a frame, and never arrive.
+    // A speed of 0 or below never ended the glide either: the view stood still between pages for good, the pager
+    // gliding still, and the page pager held its view against every fling.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_glide_speed_of_nan_lands_on_the_page_at_once_with_one_warning(bool pageView)
+    [InlineData(false, float.NaN)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, -2f)]
+    [InlineData(true, -2f)]
+    public void A_glide_speed_that_is_not_a_positive_number_lands_on_the_page_at_once_with_one_warning(bool pageView, float speed)
     {
         using var boot = Boot();
         var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
@@ -246,21 +252,22 @@ public sealed class PagerTests
         // Set from C#: a script's assignment of NaN is refused by the binding; an authored or computed one is not.
         if (view is not null)
         {
-            view.speed = float.NaN;
+            view.speed = speed;
             view.SetPageNum(1);
         }
         else
         {
             var page = (ScrollRectPage)scroll;
             page.InitPageCount(3);
-            page.smooting = float.NaN;
+            page.smooting = speed;
             page.SetScrollRectPage(1);
         }
         boot.Rig.Step(30);
         Assert.Empty(boot.Rig.Errors);
         Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
         Assert.False(view?.IsMoving ?? ((ScrollRectPage)scroll).IsMoving);
-        Assert.Single(boot.Lines, l => l.Contains("the glide speed NaN is not a number", StringComparison.Ordinal));
+        var named = "the glide speed " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a positive number";
+        Assert.Single(boot.Lines, l => l.Contains(named, StringComparison.Ordinal));
     }
 
     // A panel's script adds the pager and at once gives it the count of a list that shows only some of its

@@ -121,11 +121,11 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         if (_inDraging || !_inMoving || _sr is null) return;
         _startTime += Time.DeltaTime;
         var t = _startTime * speed;
-        // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame: the glide
-        // lands on its page at once instead, and says so once.
-        if (float.IsNaN(t))
+        // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame, and one of
+        // 0 or below never ends the glide: it lands on its page at once instead, and says so once.
+        if (!(speed > 0) || float.IsNaN(t))
         {
-            TDebug.logWarning("PageView on {0}: the glide speed {1} is not a number; the page is shown at once", SceneObject.Name, speed);
+            TDebug.logWarning("PageView on {0}: the glide speed {1} is not a positive number; the page is shown at once", SceneObject.Name, speed);
             t = 1;
         }
         _sr.HorizontalNormalizedPosition = Mathf.Lerp(_sr.HorizontalNormalizedPosition, _curNormalize, t);
