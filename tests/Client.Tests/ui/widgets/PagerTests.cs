@@ -185,6 +185,21 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A template that gives the page count: the view snapped nowhere until a script set the count again.
+    [Fact]
+    public void The_snapping_extension_snaps_to_the_pages_its_template_counts()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        ext._pageNum = 3;
+        boot.Rig.Step();
+        Drag(boot, Centre, Centre - new Vector2(300, 0), steps: 10);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(3, ext.pageNum);
+    }
+
     // A page count too large to keep a table of is the calling script's error in its own words, and the pager
     // keeps the count and pages it had.
     [Theory]
