@@ -42,6 +42,18 @@ public sealed class PagerTests
 
     private static readonly Vector2 Centre = new(400, 300);
 
+    // A row under the view for the page view's toggles, with a switched-off, hidden toggle as their template.
+    private static RectTransform Indicators(ScrollRect scroll, PageView pager)
+    {
+        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
+        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
+        dot.IsOn = false;
+        dot.SceneObject.SetActive(false);
+        pager.pageNumItem = dot;
+        pager.pageNumConainer = dots;
+        return dots;
+    }
+
     [Theory]
     [InlineData(2, -150, 3)]
     [InlineData(3, -150, 3)]
@@ -315,12 +327,7 @@ public sealed class PagerTests
         using var boot = Boot();
         var scroll = View<ScrollRect>(4);
         var pager = scroll.SceneObject.AddComponent<PageView>();
-        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
-        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
-        dot.IsOn = false;
-        dot.SceneObject.SetActive(false);
-        pager.pageNumItem = dot;
-        pager.pageNumConainer = dots;
+        var dots = Indicators(scroll, pager);
         boot.Rig.Step();
         Assert.Equal(4, pager.PageCount);
         boot.Lua.SetGlobal("pager", pager);
@@ -345,12 +352,7 @@ public sealed class PagerTests
         // Content of 7 cells of 100: the view travels 400 pixels, so a page is 200 of them.
         var pager = scroll.SceneObject.AddComponent<PageView>();
         pager.onePageItemCount = 3;
-        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
-        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
-        dot.IsOn = false;
-        dot.SceneObject.SetActive(false);
-        pager.pageNumItem = dot;
-        pager.pageNumConainer = dots;
+        var dots = Indicators(scroll, pager);
         pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
         pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
         boot.Rig.Step();
