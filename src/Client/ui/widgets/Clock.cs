@@ -22,13 +22,10 @@ public class Clock : SceneBehaviour
         minTran.LocalEulerAngles = new Vector3(e.x, e.y, MinuteAngle(min));
     }
 
-    // Minutes are a whole turn every hour, unreduced; only an angle past a float's range (over about 5.6e37
-    // minutes) is brought back into one turn, which points the hand the same way instead of leaving it NaN.
-    private static float MinuteAngle(float min)
-    {
-        var angle = min * 6f + 180f;
-        return float.IsFinite(angle) ? angle : (float)(((double)min * 6 + 180) % 360);
-    }
+    // Minutes are a whole turn every hour and aren't reduced to the hour; the turn is brought into one circle in
+    // double precision, which points the hand the same way, because a running count of minutes (hundreds of
+    // millions of degrees) loses whole turns of precision in a float and would point the hand anywhere.
+    private static float MinuteAngle(float min) => (float)(((double)min * 6 + 180) % 360);
 
     public void Test() => SetTime(h, m);
 }

@@ -35,7 +35,8 @@ internal static class RoundedMesh
     {
         vh.Clear();
         float xMin = area.XMin, yMin = area.YMin, xMax = area.XMax, yMax = area.YMax;
-        float uMin = uvRect.XMin, vMin = uvRect.YMin, uMax = uvRect.XMax, vMax = uvRect.YMax;
+        // The UV edges as given, not ordered: a raw image flips its texture by a rectangle of negative size.
+        float uMin = uvRect.x, vMin = uvRect.y, uMax = uvRect.x + uvRect.width, vMax = uvRect.y + uvRect.height;
         var r = radius;
         if (r > (xMax - xMin) / 2) r = (xMax - xMin) / 2;
         if (r > (yMax - yMin) / 2) r = (yMax - yMin) / 2;

@@ -39,14 +39,17 @@ public class SpritePostprocessing : SceneBehaviour
     {
         targetUIImage ??= SceneObject.GetComponent<Image>();
         targetSpriteRenderer ??= SceneObject.GetComponent<SpriteRenderer>();
-        if (targetUIImage is not null) targetSprite = targetUIImage.Sprite;
-        if (targetSpriteRenderer is not null && targetSprite is null) targetSprite = targetSpriteRenderer.Sprite;
+        // Our own copy on show (a pass asked while switched off) is no source: its source is still the one kept.
+        if (targetUIImage is not null) targetSprite = Source(targetUIImage.Sprite);
+        if (targetSpriteRenderer is not null && targetSprite is null) targetSprite = Source(targetSpriteRenderer.Sprite);
         if (targetSprite is null) return;
         targetTexture = targetSprite.Texture;
         if (targetTexture is not null) ApplyTextureChanges();
     }
 
     private void OnDisable() => Reset();
+
+    private Sprite? Source(Sprite? shown) => shown is not null && ReferenceEquals(shown, tempSprite) ? targetSprite : shown;
 
     /// <summary>Processes the source pixels afresh with the current settings, never on top of an earlier result.</summary>
     public void ApplyTextureChanges()

@@ -141,6 +141,8 @@ public sealed class ButtonClockTabTests
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]
     [InlineData(0f, 75f, 180f, 270f)]
+    // A running count of minutes: a whole turn an hour, so 1e8 minutes point at 60, not wherever a float's rounding lands.
+    [InlineData(0f, 1e8f, 180f, 60f)]
     public void The_clock_turns_its_hands_about_z_and_keeps_their_tilt(float hour, float min, float hourZ, float minZ)
     {
         using var rig = Orvella.Tests.Rig.EngineRig.Boot();

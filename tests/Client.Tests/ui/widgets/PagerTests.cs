@@ -42,6 +42,18 @@ public sealed class PagerTests
 
     private static readonly Vector2 Centre = new(400, 300);
 
+    // A row under the view for the page view's toggles, with a switched-off, hidden toggle as their template.
+    private static RectTransform Indicators(ScrollRect scroll, PageView pager)
+    {
+        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
+        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
+        dot.IsOn = false;
+        dot.SceneObject.SetActive(false);
+        pager.pageNumItem = dot;
+        pager.pageNumConainer = dots;
+        return dots;
+    }
+
     [Theory]
     [InlineData(2, -150, 3)]
     [InlineData(3, -150, 3)]
@@ -185,6 +197,21 @@ public sealed class PagerTests
         Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A template that gives the page count: the view snapped nowhere until a script set the count again.
+    [Fact]
+    public void The_snapping_extension_snaps_to_the_pages_its_template_counts()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        ext._pageNum = 3;
+        boot.Rig.Step();
+        Drag(boot, Centre, Centre - new Vector2(300, 0), steps: 10);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(3, ext.pageNum);
+    }
+
     // A page count too large to keep a table of is the calling script's error in its own words, and the pager
     // keeps the count and pages it had.
     [Theory]
@@ -234,10 +261,16 @@ public sealed class PagerTests
 
     // A glide speed that a script computed as 0/0 makes every step of the glide NaN: the view would refuse each
     // frame's position, with an error a frame, and never arrive.
+    // A speed of 0 or below never ended the glide either: the view stood still between pages for good, the pager
+    // gliding still, and the page pager held its view against every fling.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_glide_speed_of_nan_lands_on_the_page_at_once_with_one_warning(bool pageView)
+    [InlineData(false, float.NaN)]
+    [InlineData(true, float.NaN)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0f)]
+    [InlineData(false, -2f)]
+    [InlineData(true, -2f)]
+    public void A_glide_speed_that_is_not_a_positive_number_lands_on_the_page_at_once_with_one_warning(bool pageView, float speed)
     {
         using var boot = Boot();
         var scroll = pageView ? View<ScrollRect>(3) : View<ScrollRectPage>(3);
@@ -246,21 +279,22 @@ public sealed class PagerTests
         // Set from C#: a script's assignment of NaN is refused by the binding; an authored or computed one is not.
         if (view is not null)
         {
-            view.speed = float.NaN;
+            view.speed = speed;
             view.SetPageNum(1);
         }
         else
         {
             var page = (ScrollRectPage)scroll;
             page.InitPageCount(3);
-            page.smooting = float.NaN;
+            page.smooting = speed;
             page.SetScrollRectPage(1);
         }
         boot.Rig.Step(30);
         Assert.Empty(boot.Rig.Errors);
         Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
         Assert.False(view?.IsMoving ?? ((ScrollRectPage)scroll).IsMoving);
-        Assert.Single(boot.Lines, l => l.Contains("the glide speed NaN is not a number", StringComparison.Ordinal));
+        var named = "the glide speed " + speed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not a positive number";
+        Assert.Single(boot.Lines, l => l.Contains(named, StringComparison.Ordinal));
     }
 
     // A panel's script adds the pager and at once gives it the count of a list that shows only some of its
@@ -285,6 +319,31 @@ public sealed class PagerTests
         Assert.Equal(0.75f, scroll.HorizontalNormalizedPosition, 4);
     }
 
+    // A script that removes an item and counts again at once: the item goes only at the frame's end, and was
+    // counted as a page, with a toggle of its own, beside the old row of toggles still standing.
+    [Fact]
+    public void A_page_view_counted_again_after_items_are_removed_counts_only_the_items_that_stay()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(4);
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, pager);
+        boot.Rig.Step();
+        Assert.Equal(4, pager.PageCount);
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.SetGlobal("content", scroll.content!);
+        boot.Lua.DoString("""
+            Engine.EngineObject.Destroy(content:GetChild(3).SceneObject)
+            pager:Refresh(-1)
+            pager:SetPageNum(9)
+            """);
+        Assert.Equal((3, 2), (pager.PageCount, pager.CurPageIndex));
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
+        Assert.Equal(3, dots.ChildCount - 1);
+        Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
+    }
+
     [Fact]
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {
@@ -293,12 +352,7 @@ public sealed class PagerTests
         // Content of 7 cells of 100: the view travels 400 pixels, so a page is 200 of them.
         var pager = scroll.SceneObject.AddComponent<PageView>();
         pager.onePageItemCount = 3;
-        var dots = Rect(scroll.Transform.Parent!, "Dots", new Vector2(200, 20), new Vector2(0, -150));
-        var dot = Panel(dots, "Dot", new Vector2(16, 16)).SceneObject.AddComponent<Toggle>();
-        dot.IsOn = false;
-        dot.SceneObject.SetActive(false);
-        pager.pageNumItem = dot;
-        pager.pageNumConainer = dots;
+        var dots = Indicators(scroll, pager);
         pager.preBtn = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
         pager.nxtBtn = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
         boot.Rig.Step();

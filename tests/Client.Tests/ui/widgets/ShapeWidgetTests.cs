@@ -112,6 +112,29 @@ public sealed class ShapeWidgetTests
         Assert.Equal(0.5f, raw.MeshVertices.Min(v => v.uv0.x), 4);
     }
 
+    [Theory]
+    [InlineData(1f, 0f, -1f, 1f)]
+    [InlineData(0f, 1f, 1f, -1f)]
+    [InlineData(0.75f, 0.25f, -0.5f, 0.5f)]
+    public void A_rounded_raw_image_with_a_flipped_uv_rectangle_shows_its_texture_flipped(float x, float y, float w, float h)
+    {
+        // A raw image mirrors its texture by a UV rectangle of negative size (a front camera's picture, say);
+        // the rounded one must mirror it the same way, corners included.
+        using var rig = EngineRig.Boot();
+        var raw = On<RoundedRawImage>(Canvas(), "Selfie", new Vector2(80, 60));
+        raw.Texture = new UITexture(4, 4);
+        raw.UvRect = new Rect(x, y, w, h);
+        raw.Radius = 12;
+        raw.TriangleNum = 5;
+        raw.Rebuild();
+        var area = raw.RectTransform.Rect;
+        Assert.All(raw.MeshVertices, v =>
+        {
+            Assert.Equal(x + (v.position.x - area.XMin) / area.width * w, v.uv0.x, 1e-4);
+            Assert.Equal(y + (v.position.y - area.YMin) / area.height * h, v.uv0.y, 1e-4);
+        });
+    }
+
     [Fact]
     public void A_rounded_image_of_an_atlas_sprite_samples_only_its_own_rectangle()
     {

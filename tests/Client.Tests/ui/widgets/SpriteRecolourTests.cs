@@ -153,6 +153,29 @@ public sealed class SpriteRecolourTests
         Assert.Same(white, loading.Sprite);
     }
 
+    // A pass asked while switched off shows the copy; switched on, the copy itself was taken for the source: it
+    // was recoloured a second time, and switching off again left the image on the freed copy, the source lost.
+    [Fact]
+    public void A_pass_asked_while_switched_off_keeps_the_source_for_the_next_switch_on_and_off()
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out var source);
+        var post = image.SceneObject.AddComponent<SpritePostprocessing>();
+        post.imagePostProcessingEffect = PostProcessingMethod.Inverse;
+        post.Enabled = false;
+        post.ApplyTextureChanges();
+        var once = Shown(image);
+        Pixels.Near(new Color32(0, 255, 191, 255), once[2]);
+
+        post.Enabled = true;
+        Assert.Same(source, post.targetSprite);
+        Assert.Equal(once, Shown(image));
+        post.Enabled = false;
+        rig.Step();
+        Assert.Same(source, image.Sprite);
+        Assert.False(((EngineObject?)(image.Sprite!.Texture as Texture2D))?.IsDestroyed ?? false);
+    }
+
     [Fact]
     public void A_source_that_does_not_fit_its_texture_or_the_copy_is_recoloured_all_the_same()
     {

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Linq;
@@ -313,6 +314,51 @@ public sealed class StickerWidgetTests
         var fromCallback = WidgetFixture.Num(p.Boot, "turned");
         handle.changeImageScale(1);
         Assert.Equal(inner.LocalEulerAngles.z, fromCallback, 2);
+    }
+
+    // The text changed while the handle was being turned: the turn made so far in that drag was taken off the
+    // handle's correction, so from then on every drag jumped the box back by it the moment it began.
+    [Fact]
+    public void A_text_change_in_mid_turn_leaves_the_next_drag_starting_where_the_box_stands()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "a line of text", Vector2.Zero);
+        var handle = field.Transform.Find("rotate")!.SceneObject.AddComponent<RotateGui>();
+        handle.isCanDrug = true;
+        p.Boot.Rig.Step();
+        var inner = field.Transform.Find("InputBox")!;
+        var corner = inner.Find("kuang/anchorFour")!;
+        var rotate = field.Transform.Find("rotate")!;
+        // As the editor does: the corner's resting angle is the base, so a finger on the corner keeps the turn.
+        handle.jibenAngle = -handle.coutAngle3(inner.Position, corner.Position)!.Value;
+        var centre = ScreenOf(inner);
+        var from = ScreenOf(rotate);
+        var arm = from - centre;
+        Vector2 Turned(float degrees)
+        {
+            var a = MathF.Atan2(arm.y, arm.x) + degrees * MathF.PI / 180f;
+            return centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * arm.Magnitude;
+        }
+
+        Pointer(p.Boot, from, true);
+        for (var d = 5; d <= 40; d += 5) Pointer(p.Boot, Turned(d), true);
+        Assert.Equal(40f, inner.LocalEulerAngles.z, 0);
+        field.Text = "a longer line";
+        p.Boot.Rig.Step(2);
+        Pointer(p.Boot, Turned(44), true);
+        Pointer(p.Boot, Turned(44), false);
+        var turned = inner.LocalEulerAngles.z;
+
+        // A new drag taken at the rotate button and pulled straight out from the centre scales the box and
+        // leaves its turn as it stands.
+        var at = ScreenOf(rotate);
+        var outward = (at - ScreenOf(inner)).Normalized;
+        Pointer(p.Boot, at, true);
+        for (var i = 1; i <= 4; i++) Pointer(p.Boot, at + outward * (i * 5f), true);
+        Pointer(p.Boot, at + outward * 20f, false);
+        Assert.True(inner.LocalScale.x > 1.05f, "the box was not dragged: scale " + inner.LocalScale.x);
+        Assert.Equal(turned, inner.LocalEulerAngles.z, 0);
     }
 
     [Fact]

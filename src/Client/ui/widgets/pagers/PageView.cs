@@ -67,7 +67,7 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         _sr ??= GetComponent<ScrollRect>();
         if (_sr is null) return;
         _counted = true;
-        if (itemCount < 0) itemCount = _sr.content?.ChildCount ?? 0;
+        if (itemCount < 0) itemCount = StayingChildren(_sr.content);
         _pageCount = onePageItemCount > 0 ? (int)MathF.Ceiling(itemCount / (float)onePageItemCount) : 0;
         _unitPercent = _pageCount > 1 ? 1f / (_pageCount - 1) : 0f;
         if (pageNumConainer is not null && pageNumItem is not null)
@@ -84,6 +84,18 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
             }
         }
         SetPageNum(_curPageIndex);
+    }
+
+    // Items a script destroyed go only at the frame's end: counted again right after, they are no pages.
+    private static int StayingChildren(Transform? content)
+    {
+        if (content is null) return 0;
+        var count = 0;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            if (!content.GetChild(i).SceneObject.IsDestroyDue) count++;
+        }
+        return count;
     }
 
     public void SetPageNum(int index)
@@ -109,11 +121,11 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         if (_inDraging || !_inMoving || _sr is null) return;
         _startTime += Time.DeltaTime;
         var t = _startTime * speed;
-        // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame: the glide
-        // lands on its page at once instead, and says so once.
-        if (float.IsNaN(t))
+        // A speed of NaN (a script's 0/0) makes every step NaN, which the view refuses frame after frame, and one of
+        // 0 or below never ends the glide: it lands on its page at once instead, and says so once.
+        if (!(speed > 0) || float.IsNaN(t))
         {
-            TDebug.logWarning("PageView on {0}: the glide speed {1} is not a number; the page is shown at once", SceneObject.Name, speed);
+            TDebug.logWarning("PageView on {0}: the glide speed {1} is not a positive number; the page is shown at once", SceneObject.Name, speed);
             t = 1;
         }
         _sr.HorizontalNormalizedPosition = Mathf.Lerp(_sr.HorizontalNormalizedPosition, _curNormalize, t);

@@ -122,10 +122,11 @@ public class ScrollRectPage : ScrollRect
         if (isDrag || stopMove) return;
         startTime += Time.DeltaTime;
         var t = startTime * smooting;
-        // As in PageView: a glide speed of NaN lands on the page at once, with one warning, not an error a frame.
-        if (float.IsNaN(t))
+        // As in PageView: a glide speed of NaN, 0 or below lands on the page at once, with one warning, rather than
+        // an error a frame or a glide that never ends.
+        if (!(smooting > 0) || float.IsNaN(t))
         {
-            TDebug.logWarning("ScrollRectPage on {0}: the glide speed {1} is not a number; the page is shown at once", SceneObject.Name, smooting);
+            TDebug.logWarning("ScrollRectPage on {0}: the glide speed {1} is not a positive number; the page is shown at once", SceneObject.Name, smooting);
             t = 1;
         }
         View.HorizontalNormalizedPosition = Mathf.Lerp(View.HorizontalNormalizedPosition, targethorizontal, t);

@@ -70,8 +70,11 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
 
     public virtual void OnEndDrag(PointerEventData e)
     {
-        // Without pages yet there is nothing to snap to.
-        if (_scrollRect is null || normalizePosRate is not { Length: > 0 } table) return;
+        if (_scrollRect is null) return;
+        // A count the template gave, with no table built from it yet, is the count to snap to; with no count
+        // at all there is nothing to snap to.
+        if (normalizePosRate is null && _pageNum > 0) normalizePosRate = PageTable.Build(_pageNum, nameof(_pageNum));
+        if (normalizePosRate is not { Length: > 0 } table) return;
         var page = PageTable.Nearest(table, _scrollRect.HorizontalNormalizedPosition);
         CurPageIndex = page;
         _scrollRect.StopMovement();

@@ -120,6 +120,10 @@ public class RotateGui : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     protected virtual void Update()
     {
         if (SizedToCurrentText) return;
+        // The rotate corner's angle as the box stands now: the turn of a drag under way, or one a script gave the
+        // box, is the box's own, and only the corner's shift by the new size goes into the correction.
+        var standing = InputBox is not null && anchorRotate is not null ? coutAngle3(InputBox.Position, anchorRotate.Position) : null;
+        if (standing is { } now) beforeAngle = now;
         ShowSizingText();
         FitSizingText();
         var size = SizingSize;
