@@ -82,6 +82,47 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // A manifest of nil was taken, and every later call of the controller failed; a hole in the scripts' preset
+    // table failed the wake's reload of all presets, so the house never lit at all.
+    [Fact]
+    public void A_nil_manifest_is_refused_and_a_hole_in_the_scripts_presets_is_no_preset()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        var refused = lua.DoString("""
+            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
+            local ok, err = pcall(function() house.cfgs = nil end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("cfgs", (string)refused[1]!, StringComparison.Ordinal);
+        lua.DoString("house:LoopBlend(0)");
+        Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
+
+        var errors = rig.Errors.Count;
+        var o = new SceneObject("House2");
+        o.SetActive(false);
+        lua.SetGlobal("house", o.AddComponent<HouseEnvironmentCtrl>());
+        lua.SetGlobal("p0", Preset(0.3f, 1f));
+        lua.SetGlobal("p2", Preset(0.7f, 1f));
+        lua.DoString("""
+            local H = GameLogic.HouseEnvironmentCtrl
+            local m = H.EnvirParamManifest()
+            m.param = { p0, nil, p2 }
+            house.cfgs = m
+            H.initEnvirmentIndex = 0
+            """);
+        o.SetActive(true);
+        Assert.Equal(errors, rig.Errors.Count);
+        var second = (HouseEnvironmentCtrl)lua.GetGlobal("house")!;
+        Assert.Equal((0, 0.3f), (second.curIndex, RenderSettings.AmbientLight.r));
+        lua.DoString("house:SetEnvirment(1, 0)");
+        Assert.Equal((0, 0.3f), (second.curIndex, RenderSettings.AmbientLight.r));
+        lua.DoString("house:SetEnvirment(2, 0)");
+        Assert.Equal((2, 0.7f), (second.curIndex, RenderSettings.AmbientLight.r));
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
