@@ -526,4 +526,33 @@ public sealed class LightingTests : IDisposable
         house.SetEnvirment(1, 0f);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), beamObject.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color"));
     }
+
+    // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
+    // before failing out of range, with the beam's filter already added.
+    [Fact]
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_are_refused_before_the_mesh_changes()
+    {
+        var house = House(0, Preset(0.2f, 0f));
+        house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        var r = lua.DoString("""
+            local beam = GameLogic.HouseEnvironmentCtrl.GetCurCtrl().sunLightbeam
+            beam:GenerateBeam()
+            beam.Subdivisions = 50000
+            beam.SubdivisionsHeight = 50000
+            local ok, err = pcall(function() beam:GenerateBeam() end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
+        var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
+        // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
+        Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
+        Assert.Equal(new Vector3(5f, -10f, 0f), mesh.Vertices[6]);
+        Assert.Equal(new Vector2(0f, 0f), mesh.Uv[6]);
+        Assert.True(mesh.Normals[6].x > 0.9f && mesh.Normals[6].y > 0f);
+        Assert.Equal(-mesh.Normals[6], mesh.Normals[26 * 7 + 6]);
+        Assert.Equal(2 * 25 * 6 * 6, mesh.Triangles.Length);
+    }
 }
