@@ -241,6 +241,30 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(TextureFormat.RGB24, ((Texture2D)LightmapSettings.ColorOf(0)!).Format);
     }
 
+    // The installed slots and the pixel copies of a set were made once and kept: a set whose lightmaps a script
+    // swapped was switched to, and cross-faded to, with the lightmaps it had before.
+    [Fact]
+    public void ASetWhoseLightmapsAreSwappedIsSwitchedAndBlendedToWithItsNewOnes()
+    {
+        var m = Manager(2);
+        m.BlendChangeLightMap(1, 0.3f, false);
+        rig.StepUntil(() => !m.InBlending);
+        m.DirectChangeLightMap(0);
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(LightmapManager).Assembly);
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("fresh", Set(250, 255).textures[0]);
+        lua.DoString("""
+            m.lightmapTextures[1].textures = { fresh }
+            m:DirectChangeLightMap(1)
+            """);
+        Assert.Equal(250f / 255f, Installed, 2);
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.3f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(250f / 255f, Installed, 2);
+    }
+
     [Fact]
     public void AGpuCrossFadeFillsAnEmptyResultSlotAndBlendsOnlyTheSlotsBothSetsHave()
     {
