@@ -194,6 +194,25 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((256, 256), (installed.Width, installed.Height));
     }
 
+    // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
+    // of the scene's lightmaps.
+    [Fact]
+    public void APresetLightmapBlendWithoutItsMaterialLeavesTheLightmapsAsTheyAre()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        a.Execute();
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", b);
+        lua.DoString("a:Adjust(GameLogic.HouseEnvironmentCtrl.GetCurCtrl(), b, 0.5)");
+        Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
+        Assert.Contains(rig.Errors, e => e.Contains("lightmapOperateMat", StringComparison.Ordinal));
+    }
+
     private static Shader BlendShader()
     {
         ShaderCatalog.Register(new ShaderDefinition("Test/LightmapBlend", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "blend.glsl", ""));
