@@ -65,15 +65,8 @@ public sealed class LightingTests : IDisposable
     public void A_preset_blend_time_of_infinity_is_refused_by_name_and_the_next_preset_goes_through()
     {
         var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
-        var refused = lua.DoString("""
-            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
-            local ok, err = pcall(function() house:SetEnvirment(1, 1/0) end)
-            return ok, tostring(err)
-            """);
-        Assert.Equal(false, refused[0]);
-        Assert.Contains("duration", (string)refused[1]!, StringComparison.Ordinal);
+        using var lua = Lua();
+        Refused(lua, "house:SetEnvirment(1, 1/0)", "duration");
         rig.Step(3);
         Assert.False(house.InBlending);
         lua.DoString("house:SetEnvirment(1, 0.5)");
@@ -88,15 +81,8 @@ public sealed class LightingTests : IDisposable
     public void A_nil_manifest_is_refused_and_a_hole_in_the_scripts_presets_is_no_preset()
     {
         var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
-        var refused = lua.DoString("""
-            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
-            local ok, err = pcall(function() house.cfgs = nil end)
-            return ok, tostring(err)
-            """);
-        Assert.Equal(false, refused[0]);
-        Assert.Contains("cfgs", (string)refused[1]!, StringComparison.Ordinal);
+        using var lua = Lua();
+        Refused(lua, "house.cfgs = nil", "cfgs");
         lua.DoString("house:LoopBlend(0)");
         Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
 
@@ -129,8 +115,7 @@ public sealed class LightingTests : IDisposable
     public void ABlendStoppedByDeactivationEndsOnItsPresetAndLetsTheNextOneThrough()
     {
         var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        using var lua = Lua();
         lua.DoString("""
             house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
             house:SetEnvirment(1, 2)
@@ -204,13 +189,28 @@ public sealed class LightingTests : IDisposable
         var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
         var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
         a.Execute();
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        using var lua = Lua();
         lua.SetGlobal("a", a);
         lua.SetGlobal("b", b);
         lua.DoString("a:Adjust(GameLogic.HouseEnvironmentCtrl.GetCurCtrl(), b, 0.5)");
         Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
         Assert.Contains(rig.Errors, e => e.Contains("lightmapOperateMat", StringComparison.Ordinal));
+    }
+
+    // A script machine that sees the room's published classes.
+    private static Orvella.Lua.LuaState Lua()
+    {
+        var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        return lua;
+    }
+
+    // The house's call is refused with an error that names the value; the controller stays the global "house".
+    private static void Refused(Orvella.Lua.LuaState lua, string call, string named)
+    {
+        var r = lua.DoString("house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl() local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(named, (string)r[1]!, StringComparison.Ordinal);
     }
 
     private static Shader BlendShader()
@@ -269,8 +269,7 @@ public sealed class LightingTests : IDisposable
         m.BlendChangeLightMap(1, 0.3f, false);
         rig.StepUntil(() => !m.InBlending);
         m.DirectChangeLightMap(0);
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(LightmapManager).Assembly);
+        using var lua = Lua();
         lua.SetGlobal("m", m);
         lua.SetGlobal("fresh", Set(250, 255).textures[0]);
         lua.DoString("""
@@ -577,8 +576,7 @@ public sealed class LightingTests : IDisposable
     {
         var house = House(0, Preset(0.2f, 0f));
         house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        using var lua = Lua();
         var r = lua.DoString("""
             local beam = GameLogic.HouseEnvironmentCtrl.GetCurCtrl().sunLightbeam
             beam:GenerateBeam()
