@@ -226,6 +226,13 @@ public partial class HouseEnvironmentCtrl
             InitGpu(context);
             var result = context.resultLightMapTextures;
             if (result is null) return;
+            // Without a blend material nothing is drawn: installing the result set then put empty slots in place of
+            // the scene's lightmaps, and the house went dark where the blend should have been.
+            if (!_gpuInit)
+            {
+                TDebug.logError("HouseEnvironmentCtrl: a preset's lightmaps blend through lightmapOperateMat, which is not set; the lightmaps are left as they are");
+                return;
+            }
             if (result.lightmapTextures.Length < next.lightmapTextures.Length) Array.Resize(ref result.lightmapTextures, next.lightmapTextures.Length);
             for (int i = 0; i < next.lightmapTextures.Length && i < _gpuCalcuMats.Length && i < lightmapTextures.Length; i++)
             {

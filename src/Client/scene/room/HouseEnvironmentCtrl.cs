@@ -28,14 +28,24 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
     public LightmapParam? resultLightMapTextures { get; set; }
     internal Material? _sunLightMat;
     internal Material? _sunLightMat1;
-    public EnvirParamManifest cfgs { get; set; } = new();
+    private EnvirParamManifest presets = new();
+
+    /// <summary>The presets. Nil is refused where it is given: taken, it left every later call of the controller failing.</summary>
+    public EnvirParamManifest cfgs
+    {
+        get => presets;
+        set => presets = value ?? throw new ArgumentNullException(nameof(cfgs), "GameLogic.HouseEnvironmentCtrl.cfgs takes a preset manifest, not nil");
+    }
+
+    // A manifest whose list a script left nil holds no presets; a nil entry (a hole in the scripts' table) is no preset.
+    private EnvirParam?[] Presets => presets.param ?? Array.Empty<EnvirParam?>();
     private bool _inBlending;
 
     public bool InBlending => _inBlending;
 
     public static HouseEnvironmentCtrl? GetCurCtrl() => FindObjectOfType<HouseEnvironmentCtrl>();
 
-    public int NextIndex => curIndex >= cfgs.param.Length - 1 ? 0 : curIndex + 1;
+    public int NextIndex => curIndex >= Presets.Length - 1 ? 0 : curIndex + 1;
 
     private void Awake()
     {
@@ -65,10 +75,10 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
 
     public void LoadCfg()
     {
-        foreach (var p in cfgs.param) p.InitMemberList();
+        foreach (var p in Presets) p?.InitMemberList();
     }
 
-    private bool Valid(int index) => index >= 0 && index < cfgs.param.Length;
+    private bool Valid(int index) => index >= 0 && index < Presets.Length && Presets[index] is not null;
 
     public void SetEnvirment(int next, float duration)
     {
@@ -82,8 +92,8 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
             TDebug.logError("HouseEnvironmentCtrl: no preset {0}", next);
             return;
         }
-        var to = cfgs.param[next];
-        var from = Valid(curIndex) ? cfgs.param[curIndex] : null;
+        var to = Presets[next]!;
+        var from = Valid(curIndex) ? Presets[curIndex] : null;
         curIndex = next;
         // A blend needs frames: on a controller whose object is inactive its task would never start, and the
         // preset named current would never be shown. There the preset is applied at once.

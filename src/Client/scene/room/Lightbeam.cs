@@ -26,11 +26,14 @@ public class Lightbeam : SceneBehaviour
     public int Subdivisions { get => Settings.Subdivisions; set => Settings.Subdivisions = value; }
     public int SubdivisionsHeight { get => Settings.SubdivisionsHeight; set => Settings.SubdivisionsHeight = value; }
 
+    /// <summary>The most vertices one cone of a rebuilt beam may have; the settings are open to scripts.</summary>
+    public const int MaxVertices = 1 << 19;
+
     public void GenerateBeam()
     {
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         var first = Cone(false);
         var reversed = Cone(true);
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
         var mesh = filter.SharedMesh ?? new Mesh { Name = "Lightbeam" };
         mesh.Clear();
         var combined = new List<Vector3>(first.v);
@@ -80,7 +83,14 @@ public class Lightbeam : SceneBehaviour
     /// <summary>Builds one cone: (S + 1) × (H + 1) vertices, around by i and down by j.</summary>
     public (Vector3[] v, Vector2[] uv, Vector3[] n, int[] t) Cone(bool reversed)
     {
-        int s = Math.Max(1, Subdivisions), h = Math.Max(1, SubdivisionsHeight);
+        // Counted before anything is made: the product of two large subdivisions wrapped round to a smaller or
+        // negative count, and the rebuild then ran for a long time over gigabytes before failing out of range.
+        long sl = Math.Max(1, Subdivisions), hl = Math.Max(1, SubdivisionsHeight);
+        if ((sl + 1) * (hl + 1) > MaxVertices)
+            throw new ArgumentOutOfRangeException(nameof(Subdivisions), "Lightbeam: " + Subdivisions.ToString(System.Globalization.CultureInfo.InvariantCulture) +
+                " × " + SubdivisionsHeight.ToString(System.Globalization.CultureInfo.InvariantCulture) + " subdivisions make more than " +
+                MaxVertices.ToString(System.Globalization.CultureInfo.InvariantCulture) + " vertices a cone; the mesh is left as it was");
+        int s = (int)sl, h = (int)hl;
         float len = Length;
         var v = new Vector3[(s + 1) * (h + 1)];
         var uv = new Vector2[v.Length];

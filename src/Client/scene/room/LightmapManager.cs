@@ -20,6 +20,10 @@ public sealed class LightmapTextures
     public Texture2D?[] textures = Array.Empty<Texture2D?>();
     public Colors[]? colors;
 
+    // The textures the pixel copies were taken from: a set whose textures have been swapped since is copied again.
+    [NonSerialized]
+    internal Texture2D?[]? copiedFrom;
+
     /// <summary>One new RGB24 texture per pixel copy: alpha does not survive a CPU blend.</summary>
     public Texture2D[] Lit2Texture(int width, int height, TextureFormat format = TextureFormat.RGB24)
     {
@@ -144,10 +148,23 @@ public class LightmapManager : SceneBehaviour
             running.Stop();
         }
         if (index >= _lightmapDatas.Length) Array.Resize(ref _lightmapDatas, index + 1);
-        var entry = _lightmapDatas[index] ??= new LightMapDatas { datas = Slots(set.textures) };
+        // Built once per set, and again when the set's textures have changed since: a set the scripts or a loaded
+        // room swapped in would otherwise be switched to with the lightmaps of the one it replaced.
+        var entry = _lightmapDatas[index];
+        if (entry is null || !Holds(entry, set.textures)) entry = _lightmapDatas[index] = new LightMapDatas { datas = Slots(set.textures) };
         _curLightmap = entry;
         LightmapSettings.lightmaps = entry.datas;
         _curTexturesIndex = index;
+    }
+
+    private static bool Holds(LightMapDatas entry, Texture2D?[] textures)
+    {
+        if (entry.datas.Length != textures.Length) return false;
+        for (int i = 0; i < textures.Length; i++)
+        {
+            if (!ReferenceEquals(entry.datas[i].lightmapColor, textures[i])) return false;
+        }
+        return true;
     }
 
     private static LightmapData[] Slots(IReadOnlyList<Texture?> textures)
@@ -202,13 +219,26 @@ public class LightmapManager : SceneBehaviour
         PrepateThreadColors(Set(1));
     }
 
-    // Each set's pixels are copied the first time a blend needs them, whatever its index.
+    // Each set's pixels are copied the first time a blend needs them, whatever its index, and again once its
+    // textures have been swapped (pixel copies a scene gave with the set are kept).
     private static void PrepateThreadColors(LightmapTextures? set)
     {
-        if (set is null || set.colors is not null) return;
+        if (set is null) return;
+        if (set.colors is not null && (set.copiedFrom is null || SameTextures(set.copiedFrom, set.textures))) return;
         var copies = new Colors[set.textures.Length];
         for (int i = 0; i < copies.Length; i++) copies[i] = new Colors { colors = set.textures[i]?.GetPixels() ?? Array.Empty<Color>() };
         set.colors = copies;
+        set.copiedFrom = (Texture2D?[])set.textures.Clone();
+    }
+
+    private static bool SameTextures(Texture2D?[] a, Texture2D?[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        }
+        return true;
     }
 
     private void InitGpu()

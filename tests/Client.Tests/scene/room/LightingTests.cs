@@ -65,15 +65,8 @@ public sealed class LightingTests : IDisposable
     public void A_preset_blend_time_of_infinity_is_refused_by_name_and_the_next_preset_goes_through()
     {
         var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
-        var refused = lua.DoString("""
-            house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
-            local ok, err = pcall(function() house:SetEnvirment(1, 1/0) end)
-            return ok, tostring(err)
-            """);
-        Assert.Equal(false, refused[0]);
-        Assert.Contains("duration", (string)refused[1]!, StringComparison.Ordinal);
+        using var lua = Lua();
+        Refused(lua, "house:SetEnvirment(1, 1/0)", "duration");
         rig.Step(3);
         Assert.False(house.InBlending);
         lua.DoString("house:SetEnvirment(1, 0.5)");
@@ -82,14 +75,47 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(0.6f, RenderSettings.AmbientLight.r, 3);
     }
 
+    // A manifest of nil was taken, and every later call of the controller failed; a hole in the scripts' preset
+    // table failed the wake's reload of all presets, so the house never lit at all.
+    [Fact]
+    public void A_nil_manifest_is_refused_and_a_hole_in_the_scripts_presets_is_no_preset()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = Lua();
+        Refused(lua, "house.cfgs = nil", "cfgs");
+        lua.DoString("house:LoopBlend(0)");
+        Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
+
+        var errors = rig.Errors.Count;
+        var o = new SceneObject("House2");
+        o.SetActive(false);
+        lua.SetGlobal("house", o.AddComponent<HouseEnvironmentCtrl>());
+        lua.SetGlobal("p0", Preset(0.3f, 1f));
+        lua.SetGlobal("p2", Preset(0.7f, 1f));
+        lua.DoString("""
+            local H = GameLogic.HouseEnvironmentCtrl
+            local m = H.EnvirParamManifest()
+            m.param = { p0, nil, p2 }
+            house.cfgs = m
+            H.initEnvirmentIndex = 0
+            """);
+        o.SetActive(true);
+        Assert.Equal(errors, rig.Errors.Count);
+        var second = (HouseEnvironmentCtrl)lua.GetGlobal("house")!;
+        Assert.Equal((0, 0.3f), (second.curIndex, RenderSettings.AmbientLight.r));
+        lua.DoString("house:SetEnvirment(1, 0)");
+        Assert.Equal((0, 0.3f), (second.curIndex, RenderSettings.AmbientLight.r));
+        lua.DoString("house:SetEnvirment(2, 0)");
+        Assert.Equal((2, 0.7f), (second.curIndex, RenderSettings.AmbientLight.r));
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
     public void ABlendStoppedByDeactivationEndsOnItsPresetAndLetsTheNextOneThrough()
     {
         var house = House(0, Preset(0.2f, 3f), Preset(0.6f, 1f));
-        using var lua = new Orvella.Lua.LuaState();
-        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        using var lua = Lua();
         lua.DoString("""
             house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl()
             house:SetEnvirment(1, 2)
@@ -153,6 +179,40 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((256, 256), (installed.Width, installed.Height));
     }
 
+    // With no blend material nothing was drawn, yet the result set was installed: its empty slots took the place
+    // of the scene's lightmaps.
+    [Fact]
+    public void APresetLightmapBlendWithoutItsMaterialLeavesTheLightmapsAsTheyAre()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        house.resultLightMapTextures = new HouseEnvironmentCtrl.LightmapParam();
+        var a = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(40, 255).textures };
+        var b = new HouseEnvironmentCtrl.LightmapParam { lightmapTextures = Set(200, 255).textures };
+        a.Execute();
+        using var lua = Lua();
+        lua.SetGlobal("a", a);
+        lua.SetGlobal("b", b);
+        lua.DoString("a:Adjust(GameLogic.HouseEnvironmentCtrl.GetCurCtrl(), b, 0.5)");
+        Assert.Same(a.lightmapTextures[0], LightmapSettings.ColorOf(0));
+        Assert.Contains(rig.Errors, e => e.Contains("lightmapOperateMat", StringComparison.Ordinal));
+    }
+
+    // A script machine that sees the room's published classes.
+    private static Orvella.Lua.LuaState Lua()
+    {
+        var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(HouseEnvironmentCtrl).Assembly);
+        return lua;
+    }
+
+    // The house's call is refused with an error that names the value; the controller stays the global "house".
+    private static void Refused(Orvella.Lua.LuaState lua, string call, string named)
+    {
+        var r = lua.DoString("house = GameLogic.HouseEnvironmentCtrl.GetCurCtrl() local ok, err = pcall(function() " + call + " end) return ok, tostring(err)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(named, (string)r[1]!, StringComparison.Ordinal);
+    }
+
     private static Shader BlendShader()
     {
         ShaderCatalog.Register(new ShaderDefinition("Test/LightmapBlend", Array.Empty<ShaderProperty>(), RenderQueue.Geometry, BlendMode.Opaque, true, CullMode.Back, new[] { "0" }, "blend.glsl", ""));
@@ -198,6 +258,29 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(200f / 255f, Installed, 2);
         // Pixels come back without alpha: the blended textures hold three channels.
         Assert.Equal(TextureFormat.RGB24, ((Texture2D)LightmapSettings.ColorOf(0)!).Format);
+    }
+
+    // The installed slots and the pixel copies of a set were made once and kept: a set whose lightmaps a script
+    // swapped was switched to, and cross-faded to, with the lightmaps it had before.
+    [Fact]
+    public void ASetWhoseLightmapsAreSwappedIsSwitchedAndBlendedToWithItsNewOnes()
+    {
+        var m = Manager(2);
+        m.BlendChangeLightMap(1, 0.3f, false);
+        rig.StepUntil(() => !m.InBlending);
+        m.DirectChangeLightMap(0);
+        using var lua = Lua();
+        lua.SetGlobal("m", m);
+        lua.SetGlobal("fresh", Set(250, 255).textures[0]);
+        lua.DoString("""
+            m.lightmapTextures[1].textures = { fresh }
+            m:DirectChangeLightMap(1)
+            """);
+        Assert.Equal(250f / 255f, Installed, 2);
+        m.DirectChangeLightMap(0);
+        m.BlendChangeLightMap(1, 0.3f, false);
+        rig.StepUntil(() => !m.InBlending);
+        Assert.Equal(250f / 255f, Installed, 2);
     }
 
     [Fact]
@@ -484,5 +567,33 @@ public sealed class LightingTests : IDisposable
         house.sunLightbeam = beam;
         house.SetEnvirment(1, 0f);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), beamObject.GetComponent<MeshRenderer>()!.Material!.GetColor("_Color"));
+    }
+
+    // Two large subdivisions multiplied past the range of a count: the rebuild ran for half a minute over gigabytes
+    // before failing out of range, with the beam's filter already added.
+    [Fact]
+    public void A_rebuilt_beam_hangs_its_cone_down_and_too_many_subdivisions_are_refused_before_the_mesh_changes()
+    {
+        var house = House(0, Preset(0.2f, 0f));
+        house.sunLightbeam = new SceneObject("Beam").AddComponent<Lightbeam>();
+        using var lua = Lua();
+        var r = lua.DoString("""
+            local beam = GameLogic.HouseEnvironmentCtrl.GetCurCtrl().sunLightbeam
+            beam:GenerateBeam()
+            beam.Subdivisions = 50000
+            beam.SubdivisionsHeight = 50000
+            local ok, err = pcall(function() beam:GenerateBeam() end)
+            return ok, tostring(err)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("subdivisions", (string)r[1]!, StringComparison.Ordinal);
+        var mesh = house.sunLightbeam.GetComponent<MeshFilter>()!.SharedMesh!;
+        // Two cones of (25 + 1) × (6 + 1); vertex (0, 6) is the bottom ring's first point, its normal out and up.
+        Assert.Equal(2 * 26 * 7, mesh.Vertices.Length);
+        Assert.Equal(new Vector3(5f, -10f, 0f), mesh.Vertices[6]);
+        Assert.Equal(new Vector2(0f, 0f), mesh.Uv[6]);
+        Assert.True(mesh.Normals[6].x > 0.9f && mesh.Normals[6].y > 0f);
+        Assert.Equal(-mesh.Normals[6], mesh.Normals[26 * 7 + 6]);
+        Assert.Equal(2 * 25 * 6 * 6, mesh.Triangles.Length);
     }
 }
