@@ -99,6 +99,28 @@ public sealed class MessageCentreTests : RigTest
         Assert.DoesNotContain(lines, l => l.Contains("Exception", System.StringComparison.Ordinal));
     }
 
+    // After a relaunch whose scripts no longer listen, the closed machine's handler still counted as a subscriber: the
+    // result was parsed (its failure logged as an error) and dropped without the module's no-callback line.
+    [Fact]
+    public void A_result_heard_only_by_a_closed_machine_has_no_callback()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        lua.DoString("""
+            local T = Nimbra.Pelix.PelixTools
+            T.ToolsRetEvent = T.ToolsRetEvent + function(r) TDebug.logInfo("heard " .. r.MethodNameId) end
+            local C = Nimbra.Pelix.PelixCrash
+            C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) return "heard" end
+            """);
+        lua.Close();
+        PelixMessageCenter.OnPelixRet(911, "not json");
+        Assert.Equal("", PelixMessageCenter.OnPelixRet(1011, "not json"));
+        rig.Step(2);
+        Assert.Contains("Pelix : No callback for OnToolsRet !", lines);
+        Assert.Contains("Pelix : No callback for OnCrashCallbackData !", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("json cannot be null", System.StringComparison.Ordinal) || l.Contains("heard", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {
