@@ -70,6 +70,57 @@ public sealed class MessageCentreTests : RigTest
         Assert.DoesNotContain(" at ", told, System.StringComparison.Ordinal);
     }
 
+    // Raised with nil, every subscriber got a nil result: one that reads it (the facade's does) failed with the host's
+    // own exception and stack in the log, and the script's call still returned as if it had worked.
+    [Fact]
+    public void A_script_raising_a_login_event_with_no_record_is_refused_and_no_subscriber_hears()
+    {
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            var said = lua.DoString("""
+                local L = Nimbra.Pelix.PelixLogin()
+                local said = {}
+                for _, raise in ipairs({ "onLoginRetEvent", "onLoginBaseRetEvent", "onQrCodeRetEvent" }) do
+                  local ok, e = pcall(function() L[raise](L, nil) end)
+                  said[#said + 1] = tostring(ok) .. " " .. tostring(e)
+                end
+                L:onLoginRetEvent(Nimbra.Pelix.PelixLoginRet('{"methodNameID":112,"openid":"me"}'))
+                return table.concat(said, "\n")
+                """)[0] as string;
+            Assert.Equal(3, said!.Split('\n').Length);
+            Assert.All(said.Split('\n'), l => Assert.Matches(@"^false .*PelixLogin\.on\w+RetEvent: .*nil", l));
+        }
+        finally
+        {
+            lua.Close();
+        }
+        Assert.Equal(new[] { "login 112 me" }, seen);
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", System.StringComparison.Ordinal));
+    }
+
+    // After a relaunch whose scripts no longer listen, the closed machine's handler still counted as a subscriber: the
+    // result was parsed (its failure logged as an error) and dropped without the module's no-callback line.
+    [Fact]
+    public void A_result_heard_only_by_a_closed_machine_has_no_callback()
+    {
+        _ = PelixMessageCenter.Instance;
+        var lua = LuaScripting.CreateState(null);
+        lua.DoString("""
+            local T = Nimbra.Pelix.PelixTools
+            T.ToolsRetEvent = T.ToolsRetEvent + function(r) TDebug.logInfo("heard " .. r.MethodNameId) end
+            local C = Nimbra.Pelix.PelixCrash
+            C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) return "heard" end
+            """);
+        lua.Close();
+        PelixMessageCenter.OnPelixRet(911, "not json");
+        Assert.Equal("", PelixMessageCenter.OnPelixRet(1011, "not json"));
+        rig.Step(2);
+        Assert.Contains("Pelix : No callback for OnToolsRet !", lines);
+        Assert.Contains("Pelix : No callback for OnCrashCallbackData !", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("json cannot be null", System.StringComparison.Ordinal) || l.Contains("heard", System.StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {

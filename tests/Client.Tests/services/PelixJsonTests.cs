@@ -94,6 +94,20 @@ public sealed class PelixJsonTests
         Assert.Contains("\"lists\":[\"{\\\"openid\\\":\\\"a\\\",\\\"gender\\\":0}\",\"{\\\"openid\\\":\\\"b\\\",\\\"gender\\\":0}\"]", friends.ToString(), StringComparison.Ordinal);
     }
 
+    // A record's view holds its fields' own kinds; built from it, a record failed on the first Int32 ("a JSON Int32
+    // is not a number") and a single came back as the double nearest it.
+    [Fact]
+    public void A_record_built_from_another_records_view_is_the_same_record()
+    {
+        var login = new PelixLoginRet("{\"methodNameID\":112,\"openid\":\"a😀b\",\"token_expire_time\":9007199254740993,\"need_name_auth\":true,\"gender\":2}");
+        var page = new PelixWebViewRet("{\"methodNameID\":413,\"msgType\":3,\"embedProgress\":0.1}");
+        var notice = new PelixNoticeInfo("{\"notice_id\":7,\"notice_text_obj\":{\"notice_title\":\"T\"}}");
+        JsonSerializable[] copies = [new PelixLoginRet(login.EngineJsonDict), new PelixWebViewRet(page.EngineJsonDict), new PelixNoticeInfo(notice.EngineJsonDict)];
+        Assert.Equal([login.ToString(), page.ToString(), notice.ToString()], Array.ConvertAll(copies, c => c.ToString()));
+        Assert.Equal(0.1f, ((PelixWebViewRet)copies[1]).EmbedProgress);
+        Assert.Equal("0.1", Assert.IsType<PelixLoginRet>(new PelixLoginRet(new Dictionary<string, object?> { ["user_name"] = 0.1f })).UserName);
+    }
+
     [Fact]
     public void The_writer_escapes_as_the_sdk_reads()
     {

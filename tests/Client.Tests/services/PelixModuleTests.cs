@@ -42,6 +42,7 @@ public sealed class PelixModuleTests : RigTest
         // No parameters from a script (nil) are no parameters, as an empty dictionary is: never a JSON null.
         { "reportEventAdapter", () => PelixReport.ReportEvent("open", null, "", false), "Pelix : ReportEvent eventName=open paramsJson={} spChannels= isRealTime=False", ["open", "{}", "", 0] },
         { "updateConfigAdapter", () => PelixTools.UpdateConfig(new Dictionary<string, string> { ["a"] = "1", ["b"] = "x" }), "Pelix : UpdateConfig config = {\"a\":\"1\",\"b\":\"x\"}", ["{\"a\":\"1\",\"b\":\"x\"}"] },
+        { "updateConfigAdapter", () => PelixTools.UpdateConfig(null), "Pelix : UpdateConfig config = {}", ["{}"] },
         { "resetPasswordAdapter", () => PelixAccount.ResetPassword("Guest", "ann", "secret", 1234, "64", ""), "Pelix : ResetPassword channel= Guest", ["Guest", "ann", "secret", 1234, "64", ""] },
     };
 

@@ -84,6 +84,16 @@ public static class JsonInfo
     /// <summary>A parsed scalar converted to a property's kind; what does not convert throws.</summary>
     internal static object? Convert(object? value, Type kind)
     {
+        // A record's own views hold its fields' kinds (an Int32, a Single), not the reader's: a record built from
+        // another record's view reads them as the numbers they are. A single goes by its shortest text, so 0.1
+        // stays 0.1 and not the double nearest the single.
+        value = value switch
+        {
+            sbyte or byte or short or ushort or int or uint => System.Convert.ToInt64(value, CultureInfo.InvariantCulture),
+            ulong u => u <= long.MaxValue ? (long)u : (double)u,
+            float f => double.Parse(f.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture),
+            _ => value,
+        };
         if (kind == typeof(string))
         {
             return value switch

@@ -117,9 +117,11 @@ public class PelixLogin
     internal static void OnLoginBaseRet(string? json) =>
         PelixResult.Raise(json, "OnLoginBaseRet json= ", "No callback for LoginBaseRetEvent !", ref LoginBaseRetEvent, j => new PelixBaseRet(j));
 
-    public virtual void onLoginBaseRetEvent(PelixBaseRet ret) => PelixResult.Each(ref LoginBaseRetEvent, ret);
+    // A script raising no record would hand every subscriber (the facade among them) a nil result to fail on: the
+    // raise is refused instead, as that script's own mistake.
+    public virtual void onLoginBaseRetEvent(PelixBaseRet? ret) => PelixResult.Each(ref LoginBaseRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 
-    public virtual void onLoginRetEvent(PelixLoginRet ret) => PelixResult.Each(ref LoginRetEvent, ret);
+    public virtual void onLoginRetEvent(PelixLoginRet? ret) => PelixResult.Each(ref LoginRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 
-    public virtual void onQrCodeRetEvent(PelixQrCodeRet ret) => PelixResult.Each(ref QrCodeRetEvent, ret);
+    public virtual void onQrCodeRetEvent(PelixQrCodeRet? ret) => PelixResult.Each(ref QrCodeRetEvent, ret ?? throw new System.ArgumentNullException(nameof(ret)));
 }

@@ -15,7 +15,7 @@ internal static class PelixResult
     public static void Raise<T>(string? json, string startLabel, string noSubscriber, ref OnPelixRetEventHandler<T>? handlers, Func<string?, T> build)
     {
         PelixLog.Log(startLabel + json);
-        if (Volatile.Read(ref handlers) is null)
+        if (!AnyLiving(ref handlers))
         {
             PelixLog.LogError(noSubscriber);
             return;
@@ -51,7 +51,7 @@ internal static class PelixResult
     public static string Answer<T>(string? json, string startLabel, string noSubscriber, ref OnPelixStringRetEventHandler<T>? handlers, Func<string?, T> build)
     {
         PelixLog.Log(startLabel + json);
-        if (Volatile.Read(ref handlers) is not { } handler)
+        if (!AnyLiving(ref handlers) || Volatile.Read(ref handlers) is not { } handler)
         {
             PelixLog.LogError(noSubscriber);
             return "";
@@ -74,6 +74,19 @@ internal static class PelixResult
             }
         }
         return answer;
+    }
+
+    // Subscribers left only by a Lua machine that has since closed are nobody: the result is said to have no callback
+    // and its JSON is not parsed, as with no subscriber at all (after a relaunch whose scripts no longer listen).
+    private static bool AnyLiving<TDelegate>(ref TDelegate? handlers)
+        where TDelegate : Delegate
+    {
+        if (Volatile.Read(ref handlers) is not { } handler) return false;
+        foreach (var one in handler.GetInvocationList())
+        {
+            if (!Closed(ref handlers, one)) return true;
+        }
+        return false;
     }
 
     // A subscriber left by a Lua machine that has since closed can never run again, and its scripts can no longer

@@ -64,9 +64,10 @@ public static class PelixTools
         return channel;
     }, "");
 
+    // No entries from a script (nil) are no entries, as an empty dictionary is: the adapter reads a JSON object, never null.
     public static bool UpdateConfig(Dictionary<string, string>? configsDic) => PelixRequest.Run("UpdateConfig", () =>
     {
-        var json = PelixJson.Serialize(configsDic);
+        var json = PelixJson.Serialize(configsDic ?? new Dictionary<string, string>());
         PelixLog.Log("UpdateConfig config = " + json);
         return PelixNative.Bool("updateConfigAdapter", json);
     }, false);
