@@ -712,4 +712,39 @@ public sealed class StickerWidgetTests
         field.Adjust(new Vector2(-20, 0));
         Assert.True(rt.AnchoredPosition.x < before.x - 1f);
     }
+
+    // A box a script put infinitely far off: the file's x is a double, which the writer refused, so every save of
+    // every picture failed while that box was on the panel.
+    [Fact]
+    public void A_box_put_infinitely_far_by_a_script_does_not_keep_the_layout_from_saving()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            var p = Open(data);
+            using (p.Boot)
+            {
+                Box(p, 0, "kept", new Vector2(-50, 40));
+                Box(p, 1, "far", Vector2.Zero);
+                p.Boot.Lua.DoString("field.Transform.AnchoredPosition = Engine.Vector2(1/0, -1/0)");
+                var button = Node("Save", p.Root, new Vector2(80, 40), new Vector2(250, -150));
+                button.SceneObject.AddComponent<Image>();
+                button.SceneObject.AddComponent<Button>();
+                var save = button.SceneObject.AddComponent<InputBoxSave>();
+                p.Boot.Rig.Step();
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.DoString("watchSave(save)");
+                Click(p.Boot, ScreenOf(button));
+                Assert.Equal(1.0, p.Boot.Lua.DoString("return saves")[0]);
+            }
+            var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(Path.Combine(data, "MyInputBoxData.json"))).InformationFieldList;
+            Assert.Equal(new[] { "kept", "far" }, back.Select(f => f.iconGroup.inputBoxInfo.text));
+            Assert.Equal(-50.0, back[0].iconGroup.inputBoxInfo.postionX);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }
