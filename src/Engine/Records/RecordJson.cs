@@ -89,7 +89,8 @@ public static class RecordJson
             case string s: w.WriteStringValue(s); return;
             case bool b: w.WriteBooleanValue(b); return;
             case float f: WriteFloat(w, f); return;
-            case double d: w.WriteNumberValue(d); return;
+            // JSON has no infinity or NaN; as for floats, such a value is written as 0 rather than failing the record.
+            case double d: w.WriteNumberValue(double.IsFinite(d) ? d : 0); return;
             case decimal m: w.WriteNumberValue(m); return;
             case Enum e: w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture)); return;
             case long l: w.WriteNumberValue(l); return;

@@ -185,4 +185,30 @@ public sealed class PointerEffectTests
         Assert.True(Vector2.Distance(canvas.ScreenPointToLocal(new Vector2(300, 200)), ((RectTransform)ring.Transform).AnchoredPosition) < 0.5f);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // A second ring handed over while the first still shows after a tap: the pending hide then went to the new
+    // ring, and the old one stayed on the screen where the tap had left it, for good.
+    [Fact]
+    public void A_ring_replaced_while_it_shows_goes_away_and_the_new_one_takes_the_presses()
+    {
+        using var boot = Boot();
+        var first = Ring();
+        var second = Ring();
+        boot.Lua.SetGlobal("first", first);
+        boot.Lua.SetGlobal("second", second);
+        boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(first, 0.5)");
+        Tap(boot, 300, 200);
+        Assert.True(first.ActiveSelf);
+        boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(second, 0.5)");
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(first.ActiveSelf);
+        Tap(boot, 320, 200);
+        Assert.True(second.ActiveSelf);
+        Assert.False(first.ActiveSelf);
+        // Handing over the ring that shows keeps it showing until its own hide.
+        boot.Lua.DoString("ScreenPointerEffect.instance:InitEffect(second, 0.5)");
+        Assert.True(second.ActiveSelf);
+        boot.Rig.StepSeconds(0.6);
+        Assert.False(second.ActiveSelf);
+    }
 }

@@ -738,4 +738,59 @@ public sealed class StickerWidgetTests
         public bool Equals((float, float) a, (float, float) b) => System.MathF.Abs(a.Item1 - b.Item1) < 0.01f && System.MathF.Abs(a.Item2 - b.Item2) < 0.001f;
         public int GetHashCode((float, float) v) => 0;
     }
+
+    // A refused step was taken back by moving the other way, which at the canvas's far-off world position lands a
+    // little beside where the box stood, so pushing against the edge crept it along; and a step of no number (a
+    // script's division by zero) could not be taken back at all, leaving the box nowhere for good.
+    [Fact]
+    public void A_refused_step_leaves_the_box_exactly_where_it_stood()
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", new Vector2(149.3f, 0));
+        var rt = (RectTransform)field.Transform;
+        var before = rt.AnchoredPosition;
+        for (var i = 0; i < 200; i++) field.Adjust(new Vector2(7.31f + i % 7 * 0.173f, 0.37f * (i % 5)));
+        Assert.Equal((before.x, before.y), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+        p.Boot.Lua.DoString("field:Adjust(Engine.Vector2(0/0, 1)) field:Adjust(Engine.Vector2(1/0, 0)) field:Adjust(Engine.Vector2(-1/0, 0/0))");
+        Assert.Equal((before.x, before.y), (rt.AnchoredPosition.x, rt.AnchoredPosition.y));
+        // A step that stays inside still moves it.
+        field.Adjust(new Vector2(-20, 0));
+        Assert.True(rt.AnchoredPosition.x < before.x - 1f);
+    }
+
+    // A box a script put infinitely far off: the file's x is a double, which the writer refused, so every save of
+    // every picture failed while that box was on the panel.
+    [Fact]
+    public void A_box_put_infinitely_far_by_a_script_does_not_keep_the_layout_from_saving()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(data);
+            var p = Open(data);
+            using (p.Boot)
+            {
+                Box(p, 0, "kept", new Vector2(-50, 40));
+                Box(p, 1, "far", Vector2.Zero);
+                p.Boot.Lua.DoString("field.Transform.AnchoredPosition = Engine.Vector2(1/0, -1/0)");
+                var button = Node("Save", p.Root, new Vector2(80, 40), new Vector2(250, -150));
+                button.SceneObject.AddComponent<Image>();
+                button.SceneObject.AddComponent<Button>();
+                var save = button.SceneObject.AddComponent<InputBoxSave>();
+                p.Boot.Rig.Step();
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.DoString("watchSave(save)");
+                Click(p.Boot, ScreenOf(button));
+                Assert.Equal(1.0, p.Boot.Lua.DoString("return saves")[0]);
+            }
+            var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(Path.Combine(data, "MyInputBoxData.json"))).InformationFieldList;
+            Assert.Equal(new[] { "kept", "far" }, back.Select(f => f.iconGroup.inputBoxInfo.text));
+            Assert.Equal(-50.0, back[0].iconGroup.inputBoxInfo.postionX);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

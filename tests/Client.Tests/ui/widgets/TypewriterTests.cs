@@ -419,4 +419,28 @@ public sealed class TypewriterTests
         Assert.Equal(new[] { "kill first", "end inner" }, Events(boot));
         Assert.Equal("inner", mesh.TextValue);
     }
+
+    // The marker's walk was measured on the world bounds of the text: a text turned to face the camera from the
+    // side is narrower on the world's x, so the marker fell short of the line, and on a text seen edge on it
+    // never left the start. Mirrored, the walk is as long.
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(60f, 1f)]
+    [InlineData(90f, 1f)]
+    [InlineData(0f, -1f)]
+    public void The_marker_walks_the_lines_own_length_however_the_text_is_turned(float turn, float mirror)
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        var pen = Pen(typer);
+        typer.offset = new Vector3(0.5f, 1f, 0f);
+        mesh.Transform.LocalEulerAngles = new Vector3(0, turn, 0);
+        mesh.Transform.LocalScale = new Vector3(2f * mirror, 2f, 2f);
+        boot.Lua.DoString("typeLine(typer, 'ab<color=red>cd</color>')");
+        boot.Rig.StepUntil(() => !typer.IsTyping);
+        var width = mesh.GetComponent<Engine.Rendering.MeshFilter>()!.SharedMesh!.Bounds.Size.x;
+        Assert.True(width > 0.1f, "the line has no width");
+        var at = pen.Transform.LocalPosition;
+        Assert.True(MathF.Abs(at.x - (width + 0.5f)) < 0.01f && MathF.Abs(at.y - 1f) < 0.001f, "the marker ended at " + at + " on a line " + width + " long");
+    }
 }

@@ -56,6 +56,13 @@ public class ScreenPointerEffect : EngineSingleton<ScreenPointerEffect>
         if (!float.IsFinite(time))
             throw new System.ArgumentException("ScreenPointerEffect.InitEffect needs a finite delay in seconds, not " + time.ToString(System.Globalization.CultureInfo.InvariantCulture)
                 + ": the effect would never hide");
+        // The ring handed over before is no longer watched: left showing, no hide would ever reach it. Its pending
+        // hide goes with it; the new ring's own comes from its own frames.
+        if (!ReferenceEquals(effectObj, obj))
+        {
+            HideEffect();
+            hideAt = null;
+        }
         effectObj = obj;
         if (CanvasRoot is { } canvas) obj.Transform.SetParent(canvas, false);
         rect = obj.Transform as RectTransform;

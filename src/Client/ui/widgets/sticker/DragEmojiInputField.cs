@@ -99,9 +99,15 @@ public class DragEmojiInputField : InputField, IBeginDragHandler, IDragHandler, 
     /// <summary>Moves the box by a screen delta, taking the move back when a corner would touch or pass the area's edge.</summary>
     public void Adjust(Vector2 delta)
     {
+        // Taken back by putting the box where it stood: moving it the other way lands a little beside that far from
+        // the world's origin, and can't undo a step of no number at all.
+        var stood = (Transform as RectTransform)?.AnchoredPosition;
+        var at = Transform.LocalPosition;
         Transform.move(delta);
         if (anchorEmojiMin is null || anchorEmojiMax is null) return;
-        if (!StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)) Transform.move(-delta);
+        if (StickerFrame.Inside(transforms, anchorEmojiMin, anchorEmojiMax)) return;
+        Transform.LocalPosition = at;
+        if (stood is { } anchored) ((RectTransform)Transform).AnchoredPosition = anchored;
     }
 
     // Typing may have grown the box past the area: push it back in. Wider than the area, it keeps to the right

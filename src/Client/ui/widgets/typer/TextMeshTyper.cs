@@ -175,8 +175,9 @@ public partial class TextMeshTyper : SceneBehaviour
                 allLen += widths[i];
                 maxWidth = MathF.Max(maxWidth, widths[i]);
             }
-            var scaleX = mesh.Transform.LossyScale.x;
-            var sizeX = scaleX == 0f ? 0f : MathF.Abs(mesh.Renderer.Bounds.Size.x / scaleX);
+            // The line's length in the text's own units, read off its mesh: the world bounds divided by the scale
+            // give it only while the text faces along the world's x, and shrink to nothing on a text turned edge on.
+            var sizeX = mesh.GetComponent<Engine.Rendering.MeshFilter>()?.SharedMesh is { } laid ? MathF.Abs(laid.Bounds.Size.x) : 0f;
             // Local units per unit of width; a text of nothing wide has no line to walk along.
             var a = allLen > 0f ? sizeX / allLen : 0f;
             mesh.TextValue = "";
