@@ -154,6 +154,34 @@ public sealed class GalleryTests
         Assert.True(Values(g).All(v => System.MathF.Abs((v - 0.1f) / 0.2f - System.MathF.Round((v - 0.1f) / 0.2f)) < 1e-3f));
     }
 
+    // Refilled in mid-move (a tab switched while a clicked card was coming to the centre), the new cards rest where
+    // they are taken up: the old move's remaining distance belongs to the cards it was started for.
+    [Fact]
+    public void Cards_refilled_in_mid_move_rest_on_their_own_places()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        UIPointerInput.Position = new Vector2(600, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step(3);
+        Assert.True(g._anim);
+        g.Clear();
+        for (var i = 0; i < 3; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+        g.Refresh();
+        rig.Step(60);
+        Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(10, g.Current!.id);
+    }
+
     [Fact]
     public void A_tap_after_pulling_the_cards_past_their_end_still_brings_a_card_to_the_centre()
     {

@@ -172,6 +172,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         Items.Clear();
         Current = null;
+        // A move under way belongs to the cards it was started for: carried on, it would slide the cards a refill
+        // takes up off their places.
+        _anim = false;
     }
 
     /// <summary>Wraps the track in the direction of <paramref name="step"/>: items past one end go to the other.</summary>
