@@ -144,6 +144,37 @@ public sealed class RecyclingRowTests
         Assert.Contains("data index 5", told[0], System.StringComparison.Ordinal);
     }
 
+    // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row
+    // from under the finger: it eases once it is let go.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refresh_while_the_row_is_held_leaves_it_under_the_finger_until_released(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        System.Action<int> refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(10);
+        UIPointerInput.Position = new Vector2(540, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(540 - 26 * i, 300);
+            rig.Step();
+        }
+        Assert.True(row.isDragging);
+        var held = row.start!.LocalPosition.x;
+        refresh(10);
+        rig.Step(20);
+        Assert.Equal(held, row.start.LocalPosition.x, 3);
+        UIPointerInput.Held = false;
+        Settle(rig, row);
+        Assert.Equal(1, Focus(row));
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]
