@@ -50,6 +50,8 @@ public class CycleListView : RecyclingRow
         var f = FocusIndex;
         var m = getIndex(f);
         firstIndex += m - f;
+        // A drag under way is judged at its release against where it began, in the same numbers.
+        if (isDragging) indexBeforeDrag += m - f;
         var p = start.LocalPosition;
         start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
         p = start.LocalPosition;
