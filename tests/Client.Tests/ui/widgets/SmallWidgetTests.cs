@@ -63,6 +63,24 @@ public sealed class SmallWidgetTests
         Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
     }
 
+    // A rate of 0 holds the picture; the seconds it held are not pictures owed once a rate is set again.
+    [Fact]
+    public void Time_held_at_a_rate_of_zero_is_not_played_through_once_the_rate_returns()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: true, reverse: false);
+        rig.Step();
+        anim.fps = 0;
+        rig.StepSeconds(3);
+        Assert.Equal(0, anim.curFrame);
+        anim.fps = 5;
+        rig.Step();
+        Assert.InRange(anim.curFrame, 0, 1);
+        var at = anim.curFrame;
+        rig.StepSeconds(0.21);
+        Assert.Equal(at + 1, anim.curFrame);
+    }
+
     // Each picture waited for a whole number of frames, the time past its interval thrown away: 24 pictures a
     // second played at 20 on a 60 Hz screen and at 15 on a 30 Hz one.
     [Theory]
