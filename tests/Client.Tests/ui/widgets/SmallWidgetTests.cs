@@ -63,22 +63,25 @@ public sealed class SmallWidgetTests
         Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
     }
 
-    // A rate of 0 holds the picture; the seconds it held are not pictures owed once a rate is set again.
-    [Fact]
-    public void Time_held_at_a_rate_of_zero_is_not_played_through_once_the_rate_returns()
+    // A rate of 0 holds the picture, and a slow rate waits long for the next: the time waited is not pictures owed
+    // at the new rate once it is raised.
+    [Theory]
+    [InlineData(0, 3.0, 5)]
+    [InlineData(1, 0.9, 30)]
+    public void Time_waited_under_a_slower_rate_is_not_played_through_once_the_rate_rises(int slow, double waited, int fast)
     {
         using var rig = EngineRig.Boot();
         var anim = Animation(loop: true, reverse: false);
         rig.Step();
-        anim.fps = 0;
-        rig.StepSeconds(3);
+        anim.fps = slow;
+        rig.StepSeconds(waited);
         Assert.Equal(0, anim.curFrame);
-        anim.fps = 5;
+        anim.fps = fast;
         rig.Step();
         Assert.InRange(anim.curFrame, 0, 1);
         var at = anim.curFrame;
-        rig.StepSeconds(0.21);
-        Assert.Equal(at + 1, anim.curFrame);
+        rig.StepUntil(() => anim.curFrame != at, maxFrames: 20);
+        Assert.Equal((at + 1) % 4, anim.curFrame);
     }
 
     // Each picture waited for a whole number of frames, the time past its interval thrown away: 24 pictures a
