@@ -44,8 +44,14 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     private void Update()
     {
         if (!isPlaying || Count == 0) return;
-        delta += Time.DeltaTime;
         var interval = 1.0 / fps;
+        // A rate of 0 holds the picture: the time it holds is no debt of pictures to play through once a rate
+        // is set again, and neither is the time waited under a slower rate.
+        if (double.IsPositiveInfinity(interval)) return;
+        // Time waited under a slower rate counts for one picture at most: only this frame's own time is played
+        // through at the new rate.
+        if (interval > 0 && delta > interval) delta = (float)interval;
+        delta += Time.DeltaTime;
         if (!(delta > interval)) return;
         // The time past the interval carries to the next picture, and a frame longer than several intervals steps
         // over the pictures it covered: the pictures keep their rate whatever the frame rate. A negative rate steps

@@ -323,6 +323,26 @@ public sealed class BannerCarouselTests
         Assert.All(shown.Where(v => v != middle), v => Assert.True(v.GetSiblingIndex() < middle.GetSiblingIndex(), LabelOf(v) + " is drawn over the middle"));
     }
 
+    // A panel restoring its page while still hidden: the turn's depth step could not be scheduled on the hidden
+    // banner, so the view that left the middle stayed drawn over the one now there.
+    [Fact]
+    public void A_turn_asked_while_the_banner_is_hidden_still_draws_its_middle_view_on_top()
+    {
+        var (boot, banner, _, _, _) = Build();
+        using var _boot = boot;
+        boot.Lua.DoString("banner:Focus(0)");
+        boot.Lua.DoString("banner.SceneObject:SetActive(false)");
+        boot.Lua.DoString("banner:MoveLeft()");
+        boot.Rig.Step();
+        boot.Lua.DoString("banner.SceneObject:SetActive(true)");
+        boot.Rig.StepUntil(() => AtRest(banner, 5, 3), maxFrames: 120);
+        boot.Rig.StepSeconds(0.5);
+        var shown = Views(banner);
+        var middle = shown.Single(v => MathF.Abs(v.LocalPosition.x) < 0.01f);
+        Assert.Equal("1*", LabelOf(middle));
+        Assert.All(shown.Where(v => v != middle), v => Assert.True(v.GetSiblingIndex() < middle.GetSiblingIndex(), LabelOf(v) + " is drawn over the middle"));
+    }
+
     [Fact]
     public void A_banner_hidden_in_mid_drag_turns_on_the_next_drag()
     {

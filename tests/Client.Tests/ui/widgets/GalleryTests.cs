@@ -154,6 +154,59 @@ public sealed class GalleryTests
         Assert.True(Values(g).All(v => System.MathF.Abs((v - 0.1f) / 0.2f - System.MathF.Round((v - 0.1f) / 0.2f)) < 1e-3f));
     }
 
+    // Refilled in mid-move (a tab switched while a clicked card was coming to the centre), the new cards rest where
+    // they are taken up: the old move's remaining distance belongs to the cards it was started for.
+    [Fact]
+    public void Cards_refilled_in_mid_move_rest_on_their_own_places()
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(3, rig);
+        UIPointerInput.Position = new Vector2(600, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step(3);
+        Assert.True(g._anim);
+        g.Clear();
+        for (var i = 0; i < 3; i++)
+        {
+            var card = new SceneObject("New" + i).AddComponent<RectTransform>();
+            card.SetParent(g.Rect, false);
+            card.SizeDelta = new Vector2(100, 100);
+            card.SceneObject.AddComponent<UIGalleryItem>().id = 10 + i;
+        }
+        g.Refresh();
+        rig.Step(60);
+        Assert.Equal(new[] { 10, 11, 12 }, g.Items.Select(i => i.id));
+        Near(new[] { 0.5f, 0.7f, 0.9f }, Values(g));
+        Assert.Equal(10, g.Current!.id);
+    }
+
+    // Dragged away and brought back to where it was, the carousel rests where it stands: the snap toward the drag is
+    // for a card left between two places, not one already on its own.
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(-50f)]
+    [InlineData(100f)]
+    public void Cards_dragged_away_and_back_stay_on_their_places(float dx)
+    {
+        using var rig = EngineRig.Boot();
+        var g = Gallery(7, rig);
+        var ids = g.Items.Select(i => i.id).ToArray();
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        foreach (var x in new[] { dx / 2, dx, dx / 2, 0f })
+        {
+            UIPointerInput.Position = new Vector2(400 + x, 300);
+            rig.Step();
+        }
+        UIPointerInput.Held = false;
+        rig.Step(60);
+        Near(new[] { 0.1f, 0.3f, 0.5f, 0.7f, 0.9f, 1.1f, 1.3f }, Values(g));
+        Assert.Equal(ids, g.Items.Select(i => i.id));
+    }
+
     [Fact]
     public void A_tap_after_pulling_the_cards_past_their_end_still_brings_a_card_to_the_centre()
     {

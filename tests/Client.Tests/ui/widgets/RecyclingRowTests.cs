@@ -144,6 +144,38 @@ public sealed class RecyclingRowTests
         Assert.Contains("data index 5", told[0], System.StringComparison.Ordinal);
     }
 
+    // New data arriving while the finger holds the row (a refresh from a timer or a reply) must not pull the row
+    // from under the finger: it eases once it is let go.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refresh_while_the_row_is_held_leaves_it_under_the_finger_until_released(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        System.Action<int> refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(10);
+        UIPointerInput.Position = new Vector2(540, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(540 - 26 * i, 300);
+            rig.Step();
+        }
+        Assert.True(row.isDragging);
+        var held = row.start!.LocalPosition.x;
+        refresh(10);
+        rig.Step(20);
+        Assert.Equal(held, row.start.LocalPosition.x, 3);
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(-W, row.start.LocalPosition.x, 2);
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]
@@ -373,6 +405,38 @@ public sealed class RecyclingRowTests
         Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
         Assert.Equal(Enumerable.Range(row.firstIndex, 4).Select(i => System.Math.Abs(i) % 5), Shown(row, row.firstIndex));
         Assert.Equal(4, made.Count);
+    }
+
+    // A lap or more along, new data renumbers the row into the first lap: a flick under way when it comes must still
+    // be told from where it began in the new numbers, and step on as it would have.
+    [Fact]
+    public void A_flick_on_a_circular_row_renumbered_under_it_still_steps_one_on()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        EventSystem.Current!.PixelDragThreshold = 2;
+        row.init();
+        row.refresh(5);
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-6 * W, 0, 0);
+        rig.Step();
+        Assert.Equal(6, row.getFocusIndex());
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            UIPointerInput.Position = new Vector2(400 - 4 * i, 300);
+            rig.Step();
+        }
+        Assert.True(row.isDragging);
+        Assert.Equal(-612f, row.start.LocalPosition.x, 1);
+        row.refresh(5);
+        Assert.Equal(1, row.getFocusIndex());
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(2, row.getFocusIndex());
     }
 
     [Fact]

@@ -1050,6 +1050,34 @@ public sealed class RondixListTests
         AssertWindow(list);
     }
 
+    // A script's position past either end (a page index over an old count, say) must not leave a list without a
+    // spring resting on empty space: nothing would ever bring it back.
+    [Theory]
+    [InlineData(RondixRect.MovementType.Clamped, 1.5f)]
+    [InlineData(RondixRect.MovementType.Clamped, -0.5f)]
+    [InlineData(RondixRect.MovementType.Page, 3f)]
+    public void A_list_without_a_spring_written_past_its_end_rests_at_that_end(RondixRect.MovementType type, float written)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        list.movementType = type;
+        Bind(boot, list, 30);
+        list.verticalNormalizedPosition = written;
+        boot.Rig.Step(30);
+        if (written > 1)
+        {
+            Assert.Equal(30, list.ItemTypeEnd);
+            Assert.Equal(-ViewH / 2, list.GetBounds4Item(29).YMin, 1);
+        }
+        else
+        {
+            Assert.Equal(0, list.ItemTypeStart);
+            Assert.Equal(ViewH / 2, list.GetBounds4Item(0).YMax, 1);
+        }
+        Assert.Equal(written > 1 ? 1f : 0f, list.verticalNormalizedPosition, 2);
+        AssertWindow(list);
+    }
+
     // Five items each one view wide: released between two items, the list settles on the nearer boundary.
     [Theory]
     [InlineData(0.3f, 0.25f)]

@@ -63,6 +63,27 @@ public sealed class SmallWidgetTests
         Assert.Equal(reverse ? 0 : loop ? anim.curFrame : 3, anim.curFrame);
     }
 
+    // A rate of 0 holds the picture, and a slow rate waits long for the next: the time waited is not pictures owed
+    // at the new rate once it is raised.
+    [Theory]
+    [InlineData(0, 3.0, 5)]
+    [InlineData(1, 0.9, 30)]
+    public void Time_waited_under_a_slower_rate_is_not_played_through_once_the_rate_rises(int slow, double waited, int fast)
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: true, reverse: false);
+        rig.Step();
+        anim.fps = slow;
+        rig.StepSeconds(waited);
+        Assert.Equal(0, anim.curFrame);
+        anim.fps = fast;
+        rig.Step();
+        Assert.InRange(anim.curFrame, 0, 1);
+        var at = anim.curFrame;
+        rig.StepUntil(() => anim.curFrame != at, maxFrames: 20);
+        Assert.Equal((at + 1) % 4, anim.curFrame);
+    }
+
     // Each picture waited for a whole number of frames, the time past its interval thrown away: 24 pictures a
     // second played at 20 on a 60 Hz screen and at 15 on a 30 Hz one.
     [Theory]

@@ -359,6 +359,13 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         curViewNode = ViewAtSlot(spare, centerViewIndex) ?? spare;
         var current = curViewNode;
         IterViewNode(current, v => failures.Run(() => Show(v, v == current)));
+        // A hidden banner runs no routines: its turn is restacked now, or the view that left the middle would stay
+        // drawn over the new one once the banner is shown.
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            Restack();
+            return;
+        }
         cor = DelayRun(TweenTime - 0.2f, () =>
         {
             Restack();

@@ -47,6 +47,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
     /// <summary>The least animation speed, in track units a second, whatever the speed curve says.</summary>
     public const float MinSpeed = 0.05f;
 
+    // How far from its place, in track units, a card still counts as resting on it.
+    private const float RestTolerance = 1e-4f;
+
     public float GetPosition(float value) => PositionCurve.Evaluate(value) * Width;
 
     public float GetScale(float value) => ScaleCurve.Evaluate(value) * MaxScale;
@@ -172,6 +175,9 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         }
         Items.Clear();
         Current = null;
+        // A move under way belongs to the cards it was started for: carried on, it would slide the cards a refill
+        // takes up off their places.
+        _anim = false;
     }
 
     /// <summary>Wraps the track in the direction of <paramref name="step"/>: items past one end go to the other.</summary>
@@ -345,7 +351,11 @@ public class UIGallery : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDr
         {
             if (item.v < VMin) continue;
             var r = (item.v - VMin) % AddValue;
-            distance = travel.x >= 0 ? AddValue - r : -r;
+            // A card already on its place (within rounding) stays there: a drag brought back to where it began
+            // would otherwise turn the carousel a whole card forward.
+            if (MathF.Abs(r) < RestTolerance) distance = -r;
+            else if (MathF.Abs(AddValue - r) < RestTolerance) distance = AddValue - r;
+            else distance = travel.x >= 0 ? AddValue - r : -r;
             break;
         }
         AnimToEnd(distance);

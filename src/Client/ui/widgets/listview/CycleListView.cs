@@ -50,11 +50,14 @@ public class CycleListView : RecyclingRow
         var f = FocusIndex;
         var m = getIndex(f);
         firstIndex += m - f;
+        // A drag under way is judged at its release against where it began, in the same numbers.
+        if (isDragging) indexBeforeDrag += m - f;
         var p = start.LocalPosition;
         start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
         p = start.LocalPosition;
         targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, m) * elementWidth, p.y, p.z);
-        closeToTarget = true;
+        // Held by a finger (new data while dragged), the row eases only once it is let go.
+        closeToTarget = !isDragging;
         canDrag = maxDisplayedCount < dataCount;
         Resize(Math.Min(dataCount, a + 1));
     }
@@ -149,7 +152,9 @@ public class CycleListView : RecyclingRow
 
     protected override void EndDragWithoutEvent()
     {
+        // A drag under way when new data left nothing to scroll still brings the row to rest.
+        var held = isDragging;
         isDragging = false;
-        if (!isStopDrag && canDrag) Retarget();
+        if (!isStopDrag && (canDrag || held)) Retarget();
     }
 }

@@ -56,7 +56,8 @@ public class ListView : RecyclingRow
         var b = Math.Clamp(FocusIndex, 0, Math.Max(0, dataCount - 1));
         var p = start.LocalPosition;
         targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, b) * elementWidth, p.y, p.z);
-        closeToTarget = true;
+        // Held by a finger (new data while dragged), the row eases only once it is let go.
+        closeToTarget = !isDragging;
     }
 
     private void Update()
@@ -102,7 +103,9 @@ public class ListView : RecyclingRow
 
     protected override void EndDragWithoutEvent()
     {
+        // A drag under way when new data left nothing to scroll still brings the row to rest.
+        var held = isDragging;
         isDragging = false;
-        if (canDrag) Retarget();
+        if (canDrag || held) Retarget();
     }
 }
