@@ -75,6 +75,46 @@ public class StoryTimelineTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    // The question's track lies before the loop's, so the question starts first in the frame playback reaches
+    // them, and its handler answers "no" at once. The loop took the director's time as where it was entered, and
+    // that time already held the answer's marker: asked again after the jump back, the question was never held,
+    // and playback ran on into the "yes" marker and its output, a choice nobody made.
+    [Fact]
+    public void ALoopStartedAfterAQuestionAnsweredAtOnceHoldsItWhenItIsAskedAgain()
+    {
+        const string askedTwice = """
+            { "$type": "TimelineAsset", "name": "TeaBreak",
+              "tracks": [
+                { "$type": "WaitInputFlowTrack", "name": "Ask", "clips": [
+                    { "start": 3, "duration": 3, "asset": { "$type": "WaitInputFlow", "msg": "AskTea", "nextKeys": ["yes", "no"] } },
+                    { "displayName": "yes", "start": 7, "duration": 1, "asset": { "$type": "WaitInputMarker" } },
+                    { "displayName": "no", "start": 9, "duration": 1, "asset": { "$type": "WaitInputMarker" } } ] },
+                { "$type": "LoopFlowTrack", "name": "Hold", "clips": [ { "start": 3, "duration": 3, "asset": { "$type": "LoopFlow" } } ] },
+                { "$type": "JumpFlowTrack", "name": "AskAgain", "clips": [
+                    { "start": 9.2, "duration": 0.5, "asset": { "$type": "JumpFlow", "action": 1, "timeToJumpTo": 2.5 } } ] },
+                { "$type": "OutputFlowTrack", "name": "Leave", "clips": [
+                    { "start": 7.5, "duration": 0.5, "asset": { "$type": "OutputFlow", "outputIndex": 0 } } ] } ] }
+            """;
+        using var stage = new StoryStage(new Dictionary<string, string> { [TimelineGraphs.TeaPath] = askedTwice, [TimelineGraphs.EventPath] = TimelineGraphs.Event },
+            """
+            asked = 0
+            handlers.AskTea = function(on)
+                note("ask " .. tostring(on))
+                if on then
+                    asked = asked + 1
+                    if asked == 1 then LuaMsgHelper.onMessage("AskTea_response", 1) end
+                end
+            end
+            """);
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(5, 0, "tea")""");
+        stage.StepUntil(() => stage.Seen.Count(s => s == "ask true") == 2);
+        var director = Orvella_Event.Timeline.TimelineWrap.timelineHolder!.GetComponent<TimelineDirector>()!;
+        stage.Game.Rig.StepSeconds(8);
+        Assert.InRange(director.Time, 3.0, 6.0);
+        Assert.DoesNotContain(stage.Seen, s => s.StartsWith("finish", System.StringComparison.Ordinal));
+        Assert.Equal("ask true", stage.Seen.Last());
+    }
+
     // A reply of 0.5 was cut to choice 0 without a word; it names no choice, and the question stands for a right one.
     [Fact]
     public void AFractionalReplyNamesNoChoiceAndTheQuestionStands()

@@ -27,9 +27,11 @@ public sealed class LoopFlowBehaviour : OrvellaEventPlayableBehaviour
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
         if (beginTime >= 0) return;
-        var director = playable.Graph.Director;
-        beginTime = director.Time;
+        // Where playback entered the clip, taken from the clip itself: the director's time may already hold a jump
+        // asked for by a clip that started before this one in the same frame (a question its handler answered at
+        // once), and a loop that took that far marker as its beginning would never hold its section again.
         var start = playable.Clip?.Start ?? 0;
+        beginTime = playable.Clip is null ? playable.Graph.Director.Time : start + playable.Time;
         enteredAtStart = beginTime - start <= Math.Max(info.DeltaTime, 0f) + 1e-4;
     }
 
