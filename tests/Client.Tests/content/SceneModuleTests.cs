@@ -527,6 +527,21 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(2, watcher.loadingIdleTimes);
     }
 
+    // The sets are the scripts' to fill: a nil among them is listed as such, not a failure each frame.
+    [Fact]
+    public void TheWatcherListsANilAScriptPutInItsSet()
+    {
+        using var lua = new Orvella.Lua.LuaState();
+        lua.PublishMarked(typeof(GameScene).Assembly);
+        var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;
+        lua.SetGlobal("watcher", watcher);
+        lua.DoString("watcher.asyncLoadingObjs:Add(nil)", "probe.lua");
+        rig.Step(3);
+        Assert.Empty(rig.Errors);
+        Assert.Equal(3, watcher.logs.Count);
+        Assert.Equal("nil", Assert.Single(watcher.logs[^1].items[1].items).name);
+    }
+
     [Fact]
     public void AStuckLoadKeepsOnlyTheWatchersLatestFrames()
     {

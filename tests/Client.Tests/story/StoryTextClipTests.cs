@@ -60,6 +60,25 @@ public class StoryTextClipTests
         Assert.Empty(stage.Game.Rig.Errors);
     }
 
+    [Fact]
+    public void A_loop_inside_the_choices_keeps_them_on_screen_and_shows_them_once()
+    {
+        var inside = Lines.Replace("\"timeToJumpTo\": 3.5", "\"timeToJumpTo\": 4.5", System.StringComparison.Ordinal);
+        using var stage = new StoryStage(new Dictionary<string, string>
+        {
+            ["Misc/OrvellaEvents/Timelines/Lines.playable"] = inside,
+            ["Misc/OrvellaEvents/NewEvent_8.asset"] = Event,
+        });
+        stage.Run("""manager():Init(Engine.EngineObject.FindObjectOfType(typeof(Character))) play(8, 0, "lines")""");
+        stage.StepUntil(() => stage.Seen.Contains("choices 2"));
+        // Long enough for the jump back from 6 to 4.5 to come round several times.
+        stage.Game.Rig.Step(400);
+        Assert.Equal(new[] { "choices 2" }, stage.Seen.Where(s => s.StartsWith("choices", System.StringComparison.Ordinal)));
+        stage.Run("manager():StopCurEvent()");
+        Assert.Equal(new[] { "choices 2", "choices closed" }, stage.Seen.Where(s => s.StartsWith("choices", System.StringComparison.Ordinal)));
+        Assert.Empty(stage.Game.Rig.Errors);
+    }
+
     // The list handed over is the script's own: one that takes the ids out as it builds its buttons leaves the
     // timeline's clip whole, so the choices show again in full when playback comes back to them.
     [Fact]

@@ -42,7 +42,8 @@ public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWat
         var item = new LogItem(name);
         foreach (var obj in objs)
         {
-            item.items.Add(new LogItem(obj.ToString()));
+            // The sets are the scripts' to fill, and a nil among them failed every frame for as long as it stayed.
+            item.items.Add(new LogItem(obj?.ToString() ?? "nil"));
         }
 
         return item;

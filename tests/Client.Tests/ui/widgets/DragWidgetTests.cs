@@ -257,6 +257,42 @@ public sealed class DragWidgetTests
         return rt.SceneObject.AddComponent<T>();
     }
 
+    // A drag that focus loss ended stays ended while the finger is still down: a stick that followed the moves that
+    // came after it kept its direction with no drag to end, and closing its panel then left it walking for good.
+    [Fact]
+    public void A_stick_let_go_by_focus_loss_ignores_the_rest_of_that_drag()
+    {
+        using var rig = EngineRig.Boot();
+        var stick = Stick<MovementJoystick>(Canvas());
+        rig.Step();
+        var knob = (RectTransform)stick.joystickButton!;
+        UIPointerInput.Position = new Vector2(400, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        UIPointerInput.Position = new Vector2(412, 300);
+        rig.Step();
+        UIPointerInput.Position = new Vector2(462, 300);
+        rig.Step();
+        Assert.Equal(0.5f, stick.vector().x, 3);
+
+        App.SetFocus(false);
+        rig.Step();
+        App.SetFocus(true);
+        UIPointerInput.Position = new Vector2(512, 300);
+        rig.Step();
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, stick.vector());
+
+        // Its panel closed before the release, and opened again: the stick rests.
+        stick.Enabled = false;
+        UIPointerInput.Held = false;
+        rig.Step();
+        stick.Enabled = true;
+        rig.Step();
+        Assert.Equal(Vector2.Zero, knob.AnchoredPosition);
+        Assert.Equal(Vector2.Zero, stick.vector());
+    }
+
     [Theory]
     [InlineData(typeof(MovementJoystick), 300f, 0f, 100f, 0f, 3f, 0f)]
     [InlineData(typeof(MovementJoystick), 30f, -40f, 30f, -40f, 0.3f, -0.4f)]

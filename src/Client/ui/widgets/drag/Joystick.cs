@@ -41,7 +41,9 @@ public class Joystick : SceneBehaviour, IBeginDragHandler, IDragHandler, IEndDra
 
     public virtual void OnDrag(PointerEventData e)
     {
-        if (joystickButtonRectTransform is null) return;
+        // A drag that focus loss or disabling ended stays ended until the next begins: following its later moves
+        // would leave the knob out, and the direction set, with no drag left to end.
+        if (!isDragging || joystickButtonRectTransform is null) return;
         var offset = e.Position - start;
         onOffset(ref offset);
         var p = zeroLocalPosition + offset;
