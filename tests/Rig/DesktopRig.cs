@@ -12,6 +12,7 @@ namespace Orvella.Tests.Rig;
 public static class DesktopRig
 {
     private static DesktopWindow? _window;
+    private static int _windowThread;
 
     public static DesktopWindow Window
     {
@@ -22,7 +23,19 @@ public static class DesktopRig
             {
                 LoadShaders();
             }
-            _window ??= DesktopWindow.Open("Orvella tests");
+            if (_window is null)
+            {
+                _window = DesktopWindow.Open("Orvella tests");
+                _windowThread = Environment.CurrentManagedThreadId;
+            }
+            // The window's GL context is current on the thread that opened it, and GL called from any other thread
+            // goes nowhere: buffers come out incomplete and shaders fail with no words. The projects' runner settings
+            // keep every test on one thread (maxParallelThreads 1); this says so if that ever changes.
+            else if (_windowThread != Environment.CurrentManagedThreadId)
+            {
+                throw new InvalidOperationException("the test window was opened on thread " + _windowThread + " and is used on thread "
+                    + Environment.CurrentManagedThreadId + ": its GL context is only current on the first; run the tests on one thread");
+            }
             Graphics.Device = _window.Device;
             return _window;
         }
