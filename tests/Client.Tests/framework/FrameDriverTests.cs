@@ -179,16 +179,24 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     // A shared service is attached as the container resolves it and detached as it releases it. Stored again as
-    // itself, it was refused as already attached, because the resolving came before the release.
+    // itself, it was refused as already attached; then it heard its own destruction while it stayed in use, and a
+    // resolving callback that raised meanwhile left it detached and the service with no instance.
     [Fact]
-    public void A_shared_service_stored_again_as_itself_stays_attached_once()
+    public void A_shared_service_stored_again_as_itself_stays_attached_once_and_undestroyed()
     {
         var clock = new Both("clock", calls);
         app.Singleton("clock", (_, _) => clock);
         app.Make("clock");
         Assert.Same(clock, app.Instance("clock", clock));
         rig.Step();
-        Assert.Equal(new[] { "destroy:clock", "clock", "late:clock" }, calls);
+        Assert.Equal(new[] { "clock", "late:clock" }, calls);
+
+        calls.Clear();
+        app.OnResolving((_, instance) => ReferenceEquals(instance, clock) ? throw new InvalidOperationException("refused") : instance);
+        Assert.Same(clock, app.Instance("clock", clock));
+        Assert.Same(clock, app.Make("clock"));
+        rig.Step();
+        Assert.Equal(new[] { "clock", "late:clock" }, calls);
 
         calls.Clear();
         app.Release("clock");

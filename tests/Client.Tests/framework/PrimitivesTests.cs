@@ -82,6 +82,8 @@ public class PrimitivesTests
         Assert.Equal("ababab", Str.Repeat("ab", 3));
         // A length times count past what a text can hold names the count, not a capacity the product wrapped into.
         Assert.Equal("num", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Repeat("ab", 1 << 30)).ParamName);
+        // Within an array's length but past a string's: refused before gigabytes are filled for a text that can't be.
+        Assert.Equal("num", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Repeat("ab", 540_000_000)).ParamName);
         Assert.Equal(string.Empty, Str.Repeat(string.Empty, int.MaxValue));
         Assert.Equal("cba", Str.Reverse("abc"));
         Assert.Equal("b😀a", Str.Reverse("a😀b"));

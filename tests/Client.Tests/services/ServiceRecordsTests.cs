@@ -50,12 +50,16 @@ public sealed class ServiceRecordsTests
         Assert.Equal((2, 1, 7), (reused.FrameId, reused.ValidDataCount, reused.DataCollection[0]!.PlayerId));
     }
 
-    [Fact]
-    public void A_reused_frame_whose_count_is_refused_holds_no_inputs_of_the_frame_before()
+    // The new frame's id is read before its count is refused, or before the frame runs out ahead of its count: the
+    // three old inputs must not stand under it.
+    [Theory]
+    [InlineData("00000002" + "00000000" + "7FFFFFFF")]
+    [InlineData("00000002" + "00000000" + "0000")]
+    [InlineData("00000002" + "0000")]
+    public void A_reused_frame_whose_count_is_refused_holds_no_inputs_of_the_frame_before(string hex)
     {
-        // The new frame's id is read before its count is refused: the three old inputs must not stand under it.
         var reused = Frame(3, 3);
-        Assert.False(reused.Decode(Convert.FromHexString("00000002" + "00000000" + "7FFFFFFF")));
+        Assert.False(reused.Decode(Convert.FromHexString(hex)));
         Assert.Equal((2, 0), (reused.FrameId, reused.ValidDataCount));
     }
 

@@ -118,9 +118,10 @@ public partial class UpdaterLancher : EngineSingleton<UpdaterLancher>
         }
 
         // The two roads write the same patch folder and share one answer to their size question: the SDK's run,
-        // if one waits or downloads, stops before the patch server's starts.
-        CloseSdkRun();
+        // if one waits or downloads, stops before the patch server's starts; not for a launch the updater refuses,
+        // which would leave no road running and nothing to call back.
         var patch = updater!;
+        if (patch.CanStart) CloseSdkRun();
         patch.onUpdateFinished = OnPatchFinished;
         patch.onCheckProcessUpdate = ForwardCheck;
 

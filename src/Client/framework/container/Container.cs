@@ -314,6 +314,10 @@ public partial class Container : IContainer
         {
             GuardFlushing();
             service = AliasToService(service);
+            // The very instance stored again is already stored, resolved and attached: nothing changes. Released
+            // and resolved anew, it heard its own destruction (the frame driver detaches on release) while it
+            // stayed in use, and a resolving callback that raised left the service with no instance at all.
+            if (IsStoredAlready(service, instance)) return instance;
             BindData bindData;
             if (binds.TryGetValue(service, out var bound))
             {
@@ -333,14 +337,6 @@ public partial class Container : IContainer
             // Every resolving callback has passed the new instance before the old one goes: one that raises leaves
             // the old instance stored and undisposed, instead of the service released with nothing in its place.
             var wasResolved = IsResolved(service);
-            // The very instance stored again is released (not disposed) before the resolving callbacks see it, so
-            // that each release callback's undoing comes before their doing again: the frame driver, which attaches
-            // on resolving and detaches on release, would otherwise refuse it as already attached.
-            if (instances.TryGetValue(service, out var stored) && ReferenceEquals(stored, instance))
-            {
-                Release(service, dispose: false);
-            }
-
             instance = TriggerResolving(bindData, instance);
             Release(service, disposeOld && !(instances.TryGetValue(service, out var old) && ReferenceEquals(old, instance)));
             // A disposal that handed its service on stored a successor meanwhile: this instance displaces it in turn,
@@ -358,6 +354,9 @@ public partial class Container : IContainer
             return instance;
         }
     }
+
+    private bool IsStoredAlready(string service, object? instance) =>
+        instance is not null && instances.TryGetValue(service, out var stored) && ReferenceEquals(stored, instance);
 
     /// <summary>Releases a shared instance: callbacks, then disposal. False when there was none.</summary>
     public bool Release(string service) => Release(service, dispose: true);

@@ -126,6 +126,9 @@ public static partial class Str
         return pieces;
     }
 
+    // The longest text the runtime makes, in UTF-16 units; it has no public name.
+    private const int MaxTextLength = 0x3FFFFFDF;
+
     /// <summary><paramref name="str"/> written <paramref name="num"/> times; 0 gives <paramref name="str"/> itself, kept for old callers.</summary>
     public static string Repeat(string str, int num)
     {
@@ -137,8 +140,9 @@ public static partial class Str
         }
 
         // Multiplied wide: the product of two ints wraps round, into a negative capacity or a small one that the
-        // loop would then outgrow by gigabytes.
-        if ((long)str.Length * num > Array.MaxLength)
+        // loop would then outgrow by gigabytes. The bound is a string's, below an array's: between the two the
+        // builder filled gigabytes before its text ran out of memory.
+        if ((long)str.Length * num > MaxTextLength)
         {
             throw new ArgumentOutOfRangeException(nameof(num), num, "the repeated text would be longer than a text can be");
         }

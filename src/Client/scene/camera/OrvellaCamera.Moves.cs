@@ -22,7 +22,7 @@ public static partial class OrvellaCamera
     private static bool noCameraTold;
 
     // The camera the moves act on. Without one (InitCamera not called yet, or its camera went with its scene) the
-    // move is dropped, said once until a camera is there again, and its callback is called at once as for a move
+    // move is dropped, said once until a camera is there again, and its callback is called next frame as for a move
     // that was killed: whatever waits on it (a story's camera step) goes on instead of waiting for good.
     private static Transform? MovedCamera(string member)
     {
@@ -34,9 +34,16 @@ public static partial class OrvellaCamera
         if (!noCameraTold)
         {
             noCameraTold = true;
-            Log.Warning("OrvellaCamera." + member + ": there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called at once");
+            Log.Warning("OrvellaCamera." + member + ": there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called next frame");
         }
         return null;
+    }
+
+    // Not inside the call, as no move completes inside its own call: a callback that asks for the next move (a sway)
+    // would otherwise nest without end while there is no camera, where it should wait a frame between moves.
+    private static void CallBackLater(Action? callback)
+    {
+        if (callback is not null) MainThread.Post(callback);
     }
 
     public static void DoMoveCameraX(float x, float duration, Action? onComplete = null)
@@ -44,7 +51,7 @@ public static partial class OrvellaCamera
         Finite(x, nameof(x));
         if (MovedCamera(nameof(DoMoveCameraX)) is not { } t)
         {
-            onComplete?.Invoke();
+            CallBackLater(onComplete);
             return;
         }
         Tweens.Kill(t);
@@ -101,8 +108,8 @@ public static partial class OrvellaCamera
         Finite(angle, nameof(angle));
         if (MovedCamera(member) is not { } t)
         {
-            twoState?.Invoke(false);
-            done?.Invoke();
+            CallBackLater(twoState is null ? null : () => twoState(false));
+            CallBackLater(done);
             return;
         }
         var seq = Tweens.Sequence();
@@ -124,7 +131,7 @@ public static partial class OrvellaCamera
         Finite(angle, nameof(angle));
         if (MovedCamera(member) is not { } t)
         {
-            onComplete?.Invoke();
+            CallBackLater(onComplete);
             return;
         }
         var move = t.TweenMove(pos, duration).SetEase(moveEase);

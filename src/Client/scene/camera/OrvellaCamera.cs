@@ -192,7 +192,17 @@ public static partial class OrvellaCamera
 
     public static void BlendBlur(bool active, float duration) => gaussianBlur?.BlendBlur(active, duration);
 
-    public static void TweenBlur(float from, float to, float time, Action? call) => gaussianBlur?.TweenBlur(from, to, time, call);
+    /// <summary>Without a blur on the game camera the tween is dropped and its callback called next frame, as a move's is.</summary>
+    public static void TweenBlur(float from, float to, float time, Action? call)
+    {
+        if (!EngineObject.IsMissing(gaussianBlur))
+        {
+            gaussianBlur!.TweenBlur(from, to, time, call);
+            return;
+        }
+
+        CallBackLater(call);
+    }
 
     public static void KillBlendBlurTween() => gaussianBlur?.KillBlendBlurTween();
 

@@ -195,6 +195,34 @@ public sealed class SdkUpdateTests : IDisposable
         }
     }
 
+    // A patch launch that its updater refuses (its last run ended and was not reset) starts nothing, so it must not
+    // stop the SDK's run either: it did, and left no road running and the scripts waiting for an answer for good.
+    [Fact]
+    public void APatchLaunchThatIsRefusedLeavesTheSdkRunGoing()
+    {
+        using var game = Boot(world.Server.Url);
+        game.Lua.DoString("Common.HotFix.UpdaterLancher.instance.onCheckProcessUpdate = function(size) TDebug.logInfo('ask ' .. tostring(size)) end");
+        var launcher = UpdaterLancher.instance;
+        int Asked() => game.Lines.Count(l => l.StartsWith("ask ", StringComparison.Ordinal));
+        game.Rig.StepUntil(() => Asked() == 1, 2000);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(3, 0); L:LaunchUpdater()");
+        game.Rig.StepUntil(() => Asked() == 2, 2000);
+        launcher.updater!.CancelUpdate();
+        game.Rig.StepUntil(() => game.Lines.Any(l => l.StartsWith("failed ", StringComparison.Ordinal)), 600);
+
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(2, 0); L:LaunchUpdater()");
+        game.Rig.StepUntil(() => Asked() == 3, 2000);
+        var sdk = launcher.mgr;
+        Assert.NotNull(sdk);
+        game.Lua.DoString("local L = Common.HotFix.UpdaterLancher.instance; L:SetMode(3, 0); L:LaunchUpdater()");
+        Assert.Contains(game.Lines, l => l.StartsWith("the patch update didn't start: its updater's last run ended", StringComparison.Ordinal));
+        Assert.Same(sdk, launcher.mgr);
+
+        game.Lua.Call("Answer");
+        game.Rig.StepUntil(() => game.Lines.Contains("success"), 2000);
+        game.Rig.StepUntil(() => game.Lines.Contains("content v3 look3(Clone) cup3"), 600);
+    }
+
     [Fact]
     public void ANewerAppIsDownloadedAndAnnouncedButNotInstalledHere()
     {

@@ -209,13 +209,13 @@ public sealed class RoomCameraScriptTests
 
     // A move on a game camera that went with its scene vanished, its callback too, with nothing said: a story step
     // waiting on that callback waited for good. It is said once while there is no camera, and again after one came,
-    // and its callback is called at once, as for a killed move.
+    // and its callback is called next frame, as for a killed move.
     [Fact]
     public void AMoveWithoutAGameCameraIsToldOnceUntilACameraIsBack()
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         var rig = boot.Rig;
-        const string told = "there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called at once";
+        const string told = "there is no game camera (InitCamera not called, or its camera went with its scene); the move is dropped and its callback called next frame";
         boot.Lua.DoString("""
             Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
             GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 0, 0), 0.2, function(ok) log[#log + 1] = "fix " .. tostring(ok) end)
@@ -223,6 +223,7 @@ public sealed class RoomCameraScriptTests
             """);
         Assert.Single(rig.Logs, m => m.Text.Contains("OrvellaCamera.FixCamePos: " + told, System.StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Logs, m => m.Text.Contains("DoMoveCameraX", System.StringComparison.Ordinal));
+        rig.Step();
         boot.Lua.DoString("logText = table.concat(log, '|'); log = {}");
         Assert.Equal("fix false|moved", boot.Lua.GetGlobal("logText"));
 
@@ -256,6 +257,26 @@ public sealed class RoomCameraScriptTests
             """);
         Assert.True((bool)boot.Lua.GetGlobal("on")!, (string?)boot.Lua.GetGlobal("onMessage"));
         Assert.Equal(true, boot.Lua.GetGlobal("off"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A sway asks for the next move from the callback of the last. Without a camera each dropped move called back
+    // inside its own call, so the sway recursed until the stack gave out instead of waiting a frame between moves.
+    [Fact]
+    public void AMoveAskedForByTheCallbackOfADroppedMoveWaitsForTheNextFrame()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        boot.Lua.DoString("""
+            Engine.EngineObject.DestroyImmediate(Engine.SceneObject.Find("GameCamera"))
+            sways, fixes = 0, 0
+            local function sway() sways = sways + 1; GameLogic.OrvellaCamera.DoMoveCameraX(2, 0.2, sway) end
+            local function fix() fixes = fixes + 1; GameLogic.OrvellaCamera.FixCamePos(Engine.Vector3(0, 1, 3), Engine.Vector3(0, 0, 0), 0.2, 0.1, fix) end
+            ok, err = pcall(function() sway(); fix() end)
+            """);
+        Assert.True(true.Equals(boot.Lua.GetGlobal("ok")), boot.Lua.GetGlobal("err") as string);
+        Assert.Equal((1.0, 1.0), ((double)boot.Lua.GetGlobal("sways")!, (double)boot.Lua.GetGlobal("fixes")!));
+        boot.Rig.Step(3);
+        Assert.Equal((4.0, 4.0), ((double)boot.Lua.GetGlobal("sways")!, (double)boot.Lua.GetGlobal("fixes")!));
         Assert.Empty(boot.Rig.Errors);
     }
 

@@ -203,6 +203,22 @@ public sealed class ScreenEffectTests : IDisposable
         Assert.Equal(2, calls);
     }
 
+    // Without a blur on the game camera the tween was dropped with its callback: whatever waited on it waited for good.
+    [Fact]
+    public void ABlurTweenWithoutABlurStillCallsBack()
+    {
+        // Gone with its camera's scene, then not found by the next set-up.
+        EngineObject.DestroyImmediate(cam.SceneObject.GetComponent<GaussianBlur>()!);
+        int calls = 0;
+        OrvellaCamera.TweenBlur(0f, 4f, 0.5f, () => calls++);
+        rig.Step();
+        OrvellaCamera.InitCamera();
+        OrvellaCamera.TweenBlur(0f, 4f, 0.5f, () => calls++);
+        rig.Step();
+        Assert.Equal(2, calls);
+        Assert.Empty(rig.Errors);
+    }
+
     [Fact]
     public void ANewBlurRequestOutlastsTheFadeItInterrupts()
     {

@@ -105,8 +105,7 @@ public sealed partial class Updater : SceneBehaviour
     /// <summary>Starts a run from step <see cref="UpdateStep.None"/> only, on an active object; a finished run must be <see cref="Reset"/> first.</summary>
     public bool StartUpdate()
     {
-        // On an inactive object the run's routine would not start, and nothing would ever be told.
-        if (currentStep != UpdateStep.None || !SceneObject.ActiveInHierarchy)
+        if (!CanStart)
         {
             return false;
         }
@@ -166,6 +165,12 @@ public sealed partial class Updater : SceneBehaviour
         totalProgressValue = 0;
         current_url_ = "";
     }
+
+    /// <summary>
+    /// A run may start: none has started since the last reset, and the object is active (on an inactive one the run's
+    /// routine would not start, and nothing would ever be told).
+    /// </summary>
+    internal bool CanStart => currentStep == UpdateStep.None && SceneObject.ActiveInHierarchy;
 
     /// <summary>A run has started and not yet ended.</summary>
     internal bool IsUnderWay => run is { IsDone: false };

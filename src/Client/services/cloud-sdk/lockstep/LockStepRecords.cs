@@ -124,14 +124,15 @@ public class FrameInfo : ZephanBufferBase
 
     public override void ReadFrom(ZephanBufferReader reader)
     {
+        // Whatever stops the read (a frame cut short before its count, or a count refused), the new frame's id may be
+        // in already: the previous frame's inputs must not stand under it.
+        ValidDataCount = 0;
         reader.Read(ref FrameId);
         reader.Read(ref RecvTickMS);
         var count = 0;
         reader.Read(ref count);
         if (count < 0 || (long)count * RelayData.MinimumBytes > reader.Remaining)
         {
-            // The new frame's id is already in: the previous frame's inputs must not stand under it.
-            ValidDataCount = 0;
             throw new FormatException("frame count " + count + " exceeds the bytes left");
         }
         while (DataCollection.Count < count) DataCollection.Add(new RelayData());
