@@ -119,6 +119,11 @@ public class LightmapManager : SceneBehaviour
     private Texture2D[]? _installedBlend;
     private Routine? _blend;
 
+    // Blended textures a manager that has gone left on screen: nothing else frees them once a set replaces them.
+    private static Texture2D[]? _leftBlend;
+
+    static LightmapManager() => EngineStatics.Register(static () => _leftBlend = null);
+
     public int CurrentIndex => _curTexturesIndex;
     public bool InBlending => _inBlending;
 
@@ -155,6 +160,25 @@ public class LightmapManager : SceneBehaviour
         _curLightmap = entry;
         LightmapSettings.lightmaps = entry.datas;
         _curTexturesIndex = index;
+        // A finished cross-fade's textures are no longer shown.
+        FreeUnshown(ref _installedBlend);
+        FreeUnshown(ref _leftBlend);
+    }
+
+    private static void FreeUnshown(ref Texture2D[]? textures)
+    {
+        if (textures is null || Shown(textures)) return;
+        foreach (var t in textures) Destroy(t);
+        textures = null;
+    }
+
+    private static bool Shown(Texture2D[] textures)
+    {
+        foreach (var slot in LightmapSettings.lightmaps)
+        {
+            if (slot?.lightmapColor is { } shown && Array.IndexOf(textures, shown) >= 0) return true;
+        }
+        return false;
     }
 
     private static bool Holds(LightMapDatas entry, Texture2D?[] textures)
@@ -178,6 +202,7 @@ public class LightmapManager : SceneBehaviour
     {
         if (textures is null) return;
         LightmapSettings.lightmaps = Slots(textures);
+        FreeUnshown(ref _leftBlend);
     }
 
     public void BlendChangeLightMap(int index, float blendTime, bool useGpu)
@@ -273,6 +298,19 @@ public class LightmapManager : SceneBehaviour
         _gpuRenderTextures = Array.Empty<RenderTexture>();
         _gpuCalcuMats = Array.Empty<Material>();
         _gpuInit = false;
+        // Blended textures still on screen stay, as the room's lightmaps, until a set replaces them.
+        FreeUnshown(ref _installedBlend);
+        if (_installedBlend is null) return;
+        FreeUnshown(ref _leftBlend);
+        if (_leftBlend is not null)
+        {
+            var both = new Texture2D[_leftBlend.Length + _installedBlend.Length];
+            _leftBlend.CopyTo(both, 0);
+            _installedBlend.CopyTo(both, _leftBlend.Length);
+            _installedBlend = both;
+        }
+        _leftBlend = _installedBlend;
+        _installedBlend = null;
     }
 
     // Each lightmap keeps its own size through the blend, as the worker's blend keeps it: one size for all
@@ -348,13 +386,8 @@ public class LightmapManager : SceneBehaviour
     }
 
     // What the index names is what is shown again: the stopped blend's set, or one switched to meanwhile.
-    private void EndStopped()
-    {
-        DirectChangeLightMap(_curTexturesIndex);
-        if (_installedBlend is null) return;
-        foreach (var t in _installedBlend) Destroy(t);
-        _installedBlend = null;
-    }
+    // The switch lets the blend's textures go.
+    private void EndStopped() => DirectChangeLightMap(_curTexturesIndex);
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {

@@ -501,6 +501,43 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
+    // The textures a CPU cross-fade ends on were kept until the manager's next blend: switched away from, or left
+    // on screen by a room that was then left and entered again, they were never freed, a lightmap set per visit.
+    [Fact]
+    public void TheTexturesACpuCrossFadeEndedOnAreFreedOnceNoLightmapShowsThem()
+    {
+        Texture2D Blended(LightmapManager m)
+        {
+            m.BlendChangeLightMap(1, 0.3f, false);
+            rig.StepUntil(() => !m.InBlending);
+            var shown = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+            Assert.Equal(TextureFormat.RGB24, shown.Format);
+            return shown;
+        }
+
+        var room = Manager(2);
+        var left = Blended(room);
+        EngineObject.DestroyImmediate(room.SceneObject);
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(left)); // still the lightmaps shown
+        var again = Manager(2);
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(left));
+
+        var switchedFrom = Blended(again);
+        again.DirectChangeLightMap(0);
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(switchedFrom));
+        Assert.Equal(0f, Installed);
+
+        // Still shown when its manager goes without another taking its place: kept.
+        var kept = Blended(again);
+        EngineObject.DestroyImmediate(again.SceneObject);
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.Same(kept, LightmapSettings.ColorOf(0));
+    }
+
     [Fact]
     public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
     {
