@@ -119,10 +119,13 @@ public class LightmapManager : SceneBehaviour
     private Texture2D[]? _installedBlend;
     private Routine? _blend;
 
-    // Blended textures a manager that has gone left on screen: nothing else frees them once a set replaces them.
-    private static Texture2D[]? _leftBlend;
+    // Result textures the GPU blend made for slots the scene gave none.
+    private readonly List<Texture2D> _madeResults = new();
 
-    static LightmapManager() => EngineStatics.Register(static () => _leftBlend = null);
+    // Blend results a manager that has gone left on screen: nothing else frees them once a set replaces them.
+    private static readonly List<Texture2D> left = new();
+
+    static LightmapManager() => EngineStatics.Register(static () => left.Clear());
 
     public int CurrentIndex => _curTexturesIndex;
     public bool InBlending => _inBlending;
@@ -161,22 +164,26 @@ public class LightmapManager : SceneBehaviour
         LightmapSettings.lightmaps = entry.datas;
         _curTexturesIndex = index;
         // A finished cross-fade's textures are no longer shown.
-        FreeUnshown(ref _installedBlend);
-        FreeUnshown(ref _leftBlend);
+        if (_installedBlend is not null)
+        {
+            foreach (var t in _installedBlend) Destroy(t);
+            _installedBlend = null;
+        }
+        FreeLeft();
     }
 
-    private static void FreeUnshown(ref Texture2D[]? textures)
+    private static void FreeLeft() => left.RemoveAll(static t =>
     {
-        if (textures is null || Shown(textures)) return;
-        foreach (var t in textures) Destroy(t);
-        textures = null;
-    }
+        if (Shown(t)) return false;
+        Destroy(t);
+        return true;
+    });
 
-    private static bool Shown(Texture2D[] textures)
+    private static bool Shown(Texture texture)
     {
         foreach (var slot in LightmapSettings.lightmaps)
         {
-            if (slot?.lightmapColor is { } shown && Array.IndexOf(textures, shown) >= 0) return true;
+            if (ReferenceEquals(slot?.lightmapColor, texture)) return true;
         }
         return false;
     }
@@ -202,7 +209,7 @@ public class LightmapManager : SceneBehaviour
     {
         if (textures is null) return;
         LightmapSettings.lightmaps = Slots(textures);
-        FreeUnshown(ref _leftBlend);
+        FreeLeft();
     }
 
     public void BlendChangeLightMap(int index, float blendTime, bool useGpu)
@@ -284,13 +291,13 @@ public class LightmapManager : SceneBehaviour
         for (int i = 0; i < n; i++)
         {
             var (w, h) = SlotSize(first!, i);
-            resultLightMapTextures[i] ??= new Texture2D(w, h, TextureFormat.RGBA32, false);
+            if (resultLightMapTextures[i] is null) _madeResults.Add(resultLightMapTextures[i] = new Texture2D(w, h, TextureFormat.RGBA32, false));
         }
         _gpuInit = true;
     }
 
-    // The blend's own targets and material copies go with it: a room that is left and entered again makes a new
-    // manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
+    // The blend's own targets, material copies and results go with it: a room that is left and entered again makes
+    // a new manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
     private void OnDestroy()
     {
         foreach (var target in _gpuRenderTextures) DestroyImmediate(target);
@@ -298,19 +305,17 @@ public class LightmapManager : SceneBehaviour
         _gpuRenderTextures = Array.Empty<RenderTexture>();
         _gpuCalcuMats = Array.Empty<Material>();
         _gpuInit = false;
-        // Blended textures still on screen stay, as the room's lightmaps, until a set replaces them.
-        FreeUnshown(ref _installedBlend);
-        if (_installedBlend is null) return;
-        FreeUnshown(ref _leftBlend);
-        if (_leftBlend is not null)
-        {
-            var both = new Texture2D[_leftBlend.Length + _installedBlend.Length];
-            _leftBlend.CopyTo(both, 0);
-            _installedBlend.CopyTo(both, _leftBlend.Length);
-            _installedBlend = both;
-        }
-        _leftBlend = _installedBlend;
+        // Blend results still on screen stay, as the room's lightmaps, until a set replaces them.
+        foreach (var t in _installedBlend ?? Array.Empty<Texture2D>()) Leave(t);
+        foreach (var t in _madeResults) Leave(t);
         _installedBlend = null;
+        _madeResults.Clear();
+    }
+
+    private static void Leave(Texture2D texture)
+    {
+        if (Shown(texture)) left.Add(texture);
+        else Destroy(texture);
     }
 
     // Each lightmap keeps its own size through the blend, as the worker's blend keeps it: one size for all

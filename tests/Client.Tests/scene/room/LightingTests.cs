@@ -501,17 +501,21 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
-    // The textures a CPU cross-fade ends on were kept until the manager's next blend: switched away from, or left
-    // on screen by a room that was then left and entered again, they were never freed, a lightmap set per visit.
-    [Fact]
-    public void TheTexturesACpuCrossFadeEndedOnAreFreedOnceNoLightmapShowsThem()
+    // The textures a cross-fade ends on were kept until the manager's next blend, or for good: switched away from,
+    // or left on screen by a room that was then left and entered again, they were never freed, a set per visit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTexturesACrossFadeEndedOnAreFreedOnceNoLightmapShowsThem(bool useGpu)
     {
+        var blend = new Material(BlendShader());
         Texture2D Blended(LightmapManager m)
         {
-            m.BlendChangeLightMap(1, 0.3f, false);
+            m.opMat = blend;
+            m.BlendChangeLightMap(1, 0.3f, useGpu);
             rig.StepUntil(() => !m.InBlending);
             var shown = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
-            Assert.Equal(TextureFormat.RGB24, shown.Format);
+            Assert.Equal(useGpu ? TextureFormat.RGBA32 : TextureFormat.RGB24, shown.Format);
             return shown;
         }
 
@@ -523,6 +527,7 @@ public sealed class LightingTests : IDisposable
         var again = Manager(2);
         rig.Step();
         Assert.True(EngineObject.IsMissing(left));
+        if (useGpu) return; // the GPU blend keeps its results for its next blend
 
         var switchedFrom = Blended(again);
         again.DirectChangeLightMap(0);
