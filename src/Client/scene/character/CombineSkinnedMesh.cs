@@ -122,7 +122,8 @@ public static class CombineSkinnedMesh
         {
             var c = t.GetChild(i);
             var copy = c.Name == RootBoneName ? c : c.Find(RootBoneName);
-            if (copy is not null) EngineObject.Destroy(copy.SceneObject);
+            // Garments may hang on the character itself, whose own skeleton is then among the group's children.
+            if (copy is not null && !root.IsChildOf(copy)) EngineObject.Destroy(copy.SceneObject);
         }
     }
 
@@ -135,6 +136,8 @@ public static class CombineSkinnedMesh
     {
         foreach (var old in modelsGroup.GetComponentsInChildren<SpringManager>(true))
         {
+            // One the character's skeleton holds already (garments hung on the character itself) stays as it is.
+            if (old.Transform.IsChildOf(rootBone.Transform)) continue;
             var springs = System.Array.ConvertAll(old.springBones, b => OnCharacter(b, skeleton));
             var moved = Driving(rootBone, springs) ?? rootBone.AddComponent<SpringManager>();
             for (var type = typeof(SpringManager); type is not null && type != typeof(SceneBehaviour); type = type.BaseType)
