@@ -139,7 +139,7 @@ public sealed class CombineSkinnedMeshTests : RigTest
     // Garments held by the character itself: its own root is one of the group's children named "Bip001", and was
     // destroyed with the garments' skeleton copies, as was the spring manager already on it.
     [Fact]
-    public void GarmentsHeldByTheCharacterItselfLeaveItsSkeletonAndSpringsInPlace()
+    public void GarmentsHeldByTheCharacterItselfLeaveItsSkeletonAndSpringsInPlaceAndMergeOnce()
     {
         var (top, ribbon) = Top();
         top.Transform.Parent!.SetParent(character.Transform, false);
@@ -156,6 +156,12 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.Null(character.Transform.Find("Belt/Bip001"));
         Assert.Equal(new[] { spine }, belt.Bones);
         Assert.Equal(0.25f, Assert.Single(root.SceneObject.GetComponents<SpringManager>()).stiffnessForce);
+
+        // Merged there, the skin an earlier merge put on the character was merged in again, once more each time.
+        CombineSkinnedMesh.CombineObject(character, character, true, false);
+        CombineSkinnedMesh.CombineObject(character, character, true, false);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal((2, 2), (merged.SharedMesh!.SubMeshCount, merged.SharedMaterials.Length));
     }
 
     // The top put on again (a fresh copy, as the wardrobe loads it): its ribbon is the character's one now, and the

@@ -173,9 +173,11 @@ public static class CombineSkinnedMesh
         var bones = new List<Transform?>();
         var binds = new List<Matrix4x4>();
         var sources = new List<(Mesh Mesh, int BoneOffset)>();
+        // The skin this merge replaces is no garment: with garments hung on the character itself it is among them.
+        var replaced = skeleton.GetComponent<SkinnedMeshRenderer>();
         foreach (var r in renderers)
         {
-            if (r.SharedMesh is not { } mesh) continue;
+            if (r.SharedMesh is not { } mesh || ReferenceEquals(r, replaced)) continue;
             var own = r.Materials;
             materials.AddRange(own);
             for (int s = 0; s < mesh.SubMeshCount; s++) parts.Add((sources.Count, s, r.MaterialFor(s)));
@@ -207,7 +209,7 @@ public static class CombineSkinnedMesh
         }
         var merged = MergedMesh.Build(sources, parts, atlasRects);
         merged.Bindposes = binds.ToArray();
-        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } existing)
+        if (replaced is { } existing)
         {
             // A merge replacing an earlier one frees what that one made; nothing else holds them.
             if (made.TryGetValue(existing, out var earlier))
