@@ -136,6 +136,34 @@ public sealed class CombineSkinnedMeshTests : RigTest
         Assert.True((v[0] - Vector3.Zero).Magnitude < 1e-4f);
     }
 
+    // Garments held by the character itself: its own root is one of the group's children named "Bip001", and was
+    // destroyed with the garments' skeleton copies, as was the spring manager already on it.
+    [Fact]
+    public void GarmentsHeldByTheCharacterItselfLeaveItsSkeletonAndSpringsInPlaceAndMergeOnce()
+    {
+        var (top, ribbon) = Top();
+        top.Transform.Parent!.SetParent(character.Transform, false);
+        CombineSkinnedMesh.CombineObject(character, character, false, false);
+        var belt = Belt();
+        belt.Transform.Parent!.SetParent(character.Transform, false);
+        CombineSkinnedMesh.CombineObject(character, character, false, false);
+        rig.Step();
+        var root = character.Transform.Find("Bip001");
+        Assert.NotNull(root);
+        Assert.Same(spine, root!.Find("Spine"));
+        Assert.Same(spine, ribbon.Parent);
+        Assert.Null(character.Transform.Find("Top/Bip001"));
+        Assert.Null(character.Transform.Find("Belt/Bip001"));
+        Assert.Equal(new[] { spine }, belt.Bones);
+        Assert.Equal(0.25f, Assert.Single(root.SceneObject.GetComponents<SpringManager>()).stiffnessForce);
+
+        // Merged there, the skin an earlier merge put on the character was merged in again, once more each time.
+        CombineSkinnedMesh.CombineObject(character, character, true, false);
+        CombineSkinnedMesh.CombineObject(character, character, true, false);
+        var merged = character.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal((2, 2), (merged.SharedMesh!.SubMeshCount, merged.SharedMaterials.Length));
+    }
+
     // The top put on again (a fresh copy, as the wardrobe loads it): its ribbon is the character's one now, and the
     // one manager there drives it with the new settings.
     [Fact]

@@ -122,7 +122,8 @@ public static class CombineSkinnedMesh
         {
             var c = t.GetChild(i);
             var copy = c.Name == RootBoneName ? c : c.Find(RootBoneName);
-            if (copy is not null) EngineObject.Destroy(copy.SceneObject);
+            // Garments may hang on the character itself, whose own skeleton is then among the group's children.
+            if (copy is not null && !root.IsChildOf(copy)) EngineObject.Destroy(copy.SceneObject);
         }
     }
 
@@ -135,6 +136,8 @@ public static class CombineSkinnedMesh
     {
         foreach (var old in modelsGroup.GetComponentsInChildren<SpringManager>(true))
         {
+            // One the character's skeleton holds already (garments hung on the character itself) stays as it is.
+            if (old.Transform.IsChildOf(rootBone.Transform)) continue;
             var springs = System.Array.ConvertAll(old.springBones, b => OnCharacter(b, skeleton));
             var moved = Driving(rootBone, springs) ?? rootBone.AddComponent<SpringManager>();
             for (var type = typeof(SpringManager); type is not null && type != typeof(SceneBehaviour); type = type.BaseType)
@@ -170,9 +173,11 @@ public static class CombineSkinnedMesh
         var bones = new List<Transform?>();
         var binds = new List<Matrix4x4>();
         var sources = new List<(Mesh Mesh, int BoneOffset)>();
+        // The skin this merge replaces is no garment: with garments hung on the character itself it is among them.
+        var replaced = skeleton.GetComponent<SkinnedMeshRenderer>();
         foreach (var r in renderers)
         {
-            if (r.SharedMesh is not { } mesh) continue;
+            if (r.SharedMesh is not { } mesh || ReferenceEquals(r, replaced)) continue;
             var own = r.Materials;
             materials.AddRange(own);
             for (int s = 0; s < mesh.SubMeshCount; s++) parts.Add((sources.Count, s, r.MaterialFor(s)));
@@ -204,7 +209,7 @@ public static class CombineSkinnedMesh
         }
         var merged = MergedMesh.Build(sources, parts, atlasRects);
         merged.Bindposes = binds.ToArray();
-        if (skeleton.GetComponent<SkinnedMeshRenderer>() is { } existing)
+        if (replaced is { } existing)
         {
             // A merge replacing an earlier one frees what that one made; nothing else holds them.
             if (made.TryGetValue(existing, out var earlier))

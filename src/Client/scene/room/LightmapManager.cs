@@ -119,6 +119,14 @@ public class LightmapManager : SceneBehaviour
     private Texture2D[]? _installedBlend;
     private Routine? _blend;
 
+    // Result textures the GPU blend made for slots the scene gave none.
+    private readonly List<Texture2D> _madeResults = new();
+
+    // Blend results a manager that has gone left on screen: nothing else frees them once a set replaces them.
+    private static readonly List<Texture2D> left = new();
+
+    static LightmapManager() => EngineStatics.Register(static () => left.Clear());
+
     public int CurrentIndex => _curTexturesIndex;
     public bool InBlending => _inBlending;
 
@@ -155,6 +163,29 @@ public class LightmapManager : SceneBehaviour
         _curLightmap = entry;
         LightmapSettings.lightmaps = entry.datas;
         _curTexturesIndex = index;
+        // A finished cross-fade's textures are no longer shown.
+        if (_installedBlend is not null)
+        {
+            foreach (var t in _installedBlend) Destroy(t);
+            _installedBlend = null;
+        }
+        FreeLeft();
+    }
+
+    private static void FreeLeft() => left.RemoveAll(static t =>
+    {
+        if (Shown(t)) return false;
+        Destroy(t);
+        return true;
+    });
+
+    private static bool Shown(Texture texture)
+    {
+        foreach (var slot in LightmapSettings.lightmaps)
+        {
+            if (ReferenceEquals(slot?.lightmapColor, texture)) return true;
+        }
+        return false;
     }
 
     private static bool Holds(LightMapDatas entry, Texture2D?[] textures)
@@ -178,6 +209,7 @@ public class LightmapManager : SceneBehaviour
     {
         if (textures is null) return;
         LightmapSettings.lightmaps = Slots(textures);
+        FreeLeft();
     }
 
     public void BlendChangeLightMap(int index, float blendTime, bool useGpu)
@@ -259,13 +291,13 @@ public class LightmapManager : SceneBehaviour
         for (int i = 0; i < n; i++)
         {
             var (w, h) = SlotSize(first!, i);
-            resultLightMapTextures[i] ??= new Texture2D(w, h, TextureFormat.RGBA32, false);
+            if (resultLightMapTextures[i] is null) _madeResults.Add(resultLightMapTextures[i] = new Texture2D(w, h, TextureFormat.RGBA32, false));
         }
         _gpuInit = true;
     }
 
-    // The blend's own targets and material copies go with it: a room that is left and entered again makes a new
-    // manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
+    // The blend's own targets, material copies and results go with it: a room that is left and entered again makes
+    // a new manager, and each made its own set that nothing freed. What it installed stays, as the room's lightmaps.
     private void OnDestroy()
     {
         foreach (var target in _gpuRenderTextures) DestroyImmediate(target);
@@ -273,6 +305,17 @@ public class LightmapManager : SceneBehaviour
         _gpuRenderTextures = Array.Empty<RenderTexture>();
         _gpuCalcuMats = Array.Empty<Material>();
         _gpuInit = false;
+        // Blend results still on screen stay, as the room's lightmaps, until a set replaces them.
+        foreach (var t in _installedBlend ?? Array.Empty<Texture2D>()) Leave(t);
+        foreach (var t in _madeResults) Leave(t);
+        _installedBlend = null;
+        _madeResults.Clear();
+    }
+
+    private static void Leave(Texture2D texture)
+    {
+        if (Shown(texture)) left.Add(texture);
+        else Destroy(texture);
     }
 
     // Each lightmap keeps its own size through the blend, as the worker's blend keeps it: one size for all
@@ -348,13 +391,8 @@ public class LightmapManager : SceneBehaviour
     }
 
     // What the index names is what is shown again: the stopped blend's set, or one switched to meanwhile.
-    private void EndStopped()
-    {
-        DirectChangeLightMap(_curTexturesIndex);
-        if (_installedBlend is null) return;
-        foreach (var t in _installedBlend) Destroy(t);
-        _installedBlend = null;
-    }
+    // The switch lets the blend's textures go.
+    private void EndStopped() => DirectChangeLightMap(_curTexturesIndex);
 
     private IEnumerator CpuBlend(LightmapTextures from, LightmapTextures to, float blendTime)
     {

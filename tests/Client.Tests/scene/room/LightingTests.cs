@@ -501,6 +501,48 @@ public sealed class LightingTests : IDisposable
         Assert.Equal(220f / 255f, Installed, 2);
     }
 
+    // The textures a cross-fade ends on were kept until the manager's next blend, or for good: switched away from,
+    // or left on screen by a room that was then left and entered again, they were never freed, a set per visit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTexturesACrossFadeEndedOnAreFreedOnceNoLightmapShowsThem(bool useGpu)
+    {
+        var blend = new Material(BlendShader());
+        Texture2D Blended(LightmapManager m)
+        {
+            m.opMat = blend;
+            m.BlendChangeLightMap(1, 0.3f, useGpu);
+            rig.StepUntil(() => !m.InBlending);
+            var shown = Assert.IsType<Texture2D>(LightmapSettings.ColorOf(0));
+            Assert.Equal(useGpu ? TextureFormat.RGBA32 : TextureFormat.RGB24, shown.Format);
+            return shown;
+        }
+
+        var room = Manager(2);
+        var left = Blended(room);
+        EngineObject.DestroyImmediate(room.SceneObject);
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(left)); // still the lightmaps shown
+        var again = Manager(2);
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(left));
+        if (useGpu) return; // the GPU blend keeps its results for its next blend
+
+        var switchedFrom = Blended(again);
+        again.DirectChangeLightMap(0);
+        rig.Step();
+        Assert.True(EngineObject.IsMissing(switchedFrom));
+        Assert.Equal(0f, Installed);
+
+        // Still shown when its manager goes without another taking its place: kept.
+        var kept = Blended(again);
+        EngineObject.DestroyImmediate(again.SceneObject);
+        rig.Step();
+        Assert.False(EngineObject.IsMissing(kept));
+        Assert.Same(kept, LightmapSettings.ColorOf(0));
+    }
+
     [Fact]
     public void ACpuBlendToASetWithFewerLightmapsStopsWithOneErrorInsteadOfFailingOnTheWorker()
     {
