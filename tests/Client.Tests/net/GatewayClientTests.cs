@@ -352,7 +352,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain('\u001b', echo.ToString());
     }
     [Fact]
-    public void ALogoutWhileTheGatewayVerifiesIsNotFollowedByALoginSuccess()
+    public void ALogoutWhileTheGatewayVerifiesIsNeitherALoginNorAFailure()
     {
         // The gateway holds its verification answer until the client has logged out again.
         using var answer = new ManualResetEventSlim();
@@ -383,6 +383,9 @@ public sealed class GatewayClientTests : IDisposable
 
         Assert.Empty(tokens);
         Assert.DoesNotContain("login", log);
+        // The player's own logout ends it: no login failure is reported for it.
+        Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.Equal(new[] { "logout:", "closed:Gateway" }, log.Where(l => !l.StartsWith("connected:", StringComparison.Ordinal)));
         Assert.False(net.IsLoggedIn);
         Assert.Equal(1, net.CheckMasterIsAlive());
 

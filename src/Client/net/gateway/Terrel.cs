@@ -189,6 +189,13 @@ public class Terrel : BaseTerrel, ITerrel
         // Also after a master that never authenticated, so a new login can start.
         if (loginLauncher.IsLoggedIn)
         {
+            // Given up while its master still connected or verified: the close that follows ends the player's
+            // logout, and is no login failure to report.
+            if (!masterLoggedIn)
+            {
+                failureReported = true;
+            }
+
             loginLauncher.Logout(ex);
         }
         else if (loginLauncher.State != LoginStatus.NotLogged)
