@@ -416,6 +416,13 @@ public class Terrel : BaseTerrel, ITerrel
     {
         if (type == Master)
         {
+            // The given-up master's own connection, verified before the new login gave it up and delivered only now:
+            // its close follows, and neither is news to anyone.
+            if (abandonedMasterCloses > 0 && !masterOfThisLogin)
+            {
+                return;
+            }
+
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
             loggedOutMasterClosing = false;
