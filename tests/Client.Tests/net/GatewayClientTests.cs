@@ -352,7 +352,7 @@ public sealed class GatewayClientTests : IDisposable
         Assert.DoesNotContain('\u001b', echo.ToString());
     }
     [Fact]
-    public void ALogoutWhileTheGatewayVerifiesIsNotFollowedByALoginSuccess()
+    public void ALogoutWhileTheGatewayVerifiesIsNeitherALoginNorAFailure()
     {
         // The gateway holds its verification answer until the client has logged out again.
         using var answer = new ManualResetEventSlim();
@@ -383,6 +383,9 @@ public sealed class GatewayClientTests : IDisposable
 
         Assert.Empty(tokens);
         Assert.DoesNotContain("login", log);
+        // The player's own logout ends it: no login failure is reported for it.
+        Assert.DoesNotContain(log, l => l.StartsWith("fail:", StringComparison.Ordinal));
+        Assert.Equal(new[] { "logout:", "closed:Gateway" }, log.Where(l => !l.StartsWith("connected:", StringComparison.Ordinal)));
         Assert.False(net.IsLoggedIn);
         Assert.Equal(1, net.CheckMasterIsAlive());
 
@@ -392,6 +395,37 @@ public sealed class GatewayClientTests : IDisposable
         Frames(() => net.IsLoggedIn);
         Assert.NotNull(Assert.Single(tokens));
     }
+    // A new login made while the first one's verification was on its way to the client: the first master's connected
+    // delivery came first and was taken for the new login's, and so the first master's close that followed went out
+    // as a logout, in the middle of the new login.
+    [Fact]
+    public void ANewLoginWhileTheGatewayVerifiesHearsNothingOfTheMasterItGaveUp()
+    {
+        using var answer = new ManualResetEventSlim();
+        var verifying = 0;
+        game.Servers.Gateway.Options.Faults = (_, id, _) =>
+        {
+            if (id == MsgConst.ClientVertifySucceedRetMsgID && Interlocked.Exchange(ref verifying, 1) == 0)
+            {
+                answer.Wait(TimeSpan.FromSeconds(20));
+            }
+
+            return Orvella.Servers.Gateway.FaultPlan.None;
+        };
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => Volatile.Read(ref verifying) == 1);
+        answer.Set();
+        var master = net.Gateway.Get(ChannelTypes.Gateway)!;
+        SpinWait.SpinUntil(() => master.Connected, TimeSpan.FromSeconds(20));
+        Assert.True(master.Connected);
+
+        net.Login(game.Servers.Login.Url, "ann", "pw", "web", null, "");
+        Frames(() => net.IsLoggedIn);
+        game.Rig.StepSeconds(1);
+        Assert.Equal(new[] { "login", "connected:Gateway" }, log);
+        Assert.True(net.IsLoggedIn);
+    }
+
     // The player gives up while the login server is still answering: the answer that comes afterwards logs nobody in.
     [Fact]
     public void ALogoutWhileTheLoginServerAnswersIsNotFollowedByALogin()

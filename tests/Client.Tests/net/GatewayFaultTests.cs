@@ -192,7 +192,7 @@ public sealed class GatewayFaultTests : IDisposable
 
     // The first login's gateway never answers its connect (a listener whose accept queue is full drops it), and a new
     // login or a logout gives that one up: the connect it abandons ends as a failure, which is nobody's news. The
-    // new login used to lose its token to it; the logout heard its login fail twice.
+    // new login used to lose its token to it; the logout heard its login fail, twice at first.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -214,7 +214,8 @@ public sealed class GatewayFaultTests : IDisposable
         {
             net.Logout(null);
             game.Rig.StepSeconds(2);
-            Assert.Equal(new[] { "fail:Master login faild", "closed:" }, log);
+            // The player gave the login up: its close ends the logout and is no failure of it.
+            Assert.Equal(new[] { "closed:" }, log);
             Assert.Equal(1, Borea.inst!.CheckNetAlive());
             log.Clear();
         }

@@ -48,6 +48,22 @@ public sealed class DeviceFieldsTests
         Assert.Null(boot.Lua.DoString("return Quintal.IQuintalcore.Instance:GetQuintalUID()")[0]);
     }
 
+    // A library without its log entry refused the level, yet the binding had taken it already: its own lines then
+    // went by a level the library never had.
+    [Fact]
+    public void A_log_level_the_library_refuses_leaves_the_bindings_level_as_it_was()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true);
+        var q = boot.Lua.DoString("return pcall(function() Quintal.IQuintalcore.Instance:SetLogLevel(3) end)");
+        Assert.Equal(true, q[0]);
+        Assert.Equal(Quintal.ParvPriority.Error, Quintal.Parv.Level);
+        NativeRegistry.Remove(Quintal.Quintalcore.LibName, "quintal_set_log");
+        var refused = boot.Lua.DoString("return pcall(function() Quintal.IQuintalcore.Instance:SetLogLevel(0) end)");
+        Assert.Equal(false, refused[0]);
+        Assert.Contains("quintal_set_log", (string)refused[1]!, System.StringComparison.Ordinal);
+        Assert.Equal(Quintal.ParvPriority.Error, Quintal.Parv.Level);
+    }
+
     // Keeping the last login on a full disk left a temporary behind for good and logged a stack at the info level.
     [Fact]
     public void The_simulator_still_answers_when_the_disk_cannot_keep_the_last_login()

@@ -189,6 +189,13 @@ public class Terrel : BaseTerrel, ITerrel
         // Also after a master that never authenticated, so a new login can start.
         if (loginLauncher.IsLoggedIn)
         {
+            // Given up while its master still connected or verified: the close that follows ends the player's
+            // logout, and is no login failure to report.
+            if (!masterLoggedIn)
+            {
+                failureReported = true;
+            }
+
             loginLauncher.Logout(ex);
         }
         else if (loginLauncher.State != LoginStatus.NotLogged)
@@ -409,6 +416,13 @@ public class Terrel : BaseTerrel, ITerrel
     {
         if (type == Master)
         {
+            // The given-up master's own connection, verified before the new login gave it up and delivered only now:
+            // its close follows, and neither is news to anyone.
+            if (abandonedMasterCloses > 0 && !masterOfThisLogin)
+            {
+                return;
+            }
+
             // Deliveries keep their order: the close of an abandoned master came before this connection.
             abandonedMasterCloses = 0;
             loggedOutMasterClosing = false;

@@ -27,6 +27,8 @@ public static class Parv
 {
     public static ParvPriority Level = ParvPriority.Debug;
 
+    static Parv() => EngineStatics.Register(static () => Level = ParvPriority.Debug);
+
     public static void TDebug(string message)
     {
         if (Level <= ParvPriority.Debug) Log.Info(message);
@@ -146,10 +148,11 @@ public sealed class Quintalcore : IQuintalcore
 
     public override void EnableReport(bool enable) => NativeRegistry.Call(LibName, "quintal_enable_report", enable ? 1 : 0);
 
+    // The library is told first: one that refuses leaves the binding's own level where the library's still is.
     public override void SetLogLevel(ParvPriority level)
     {
-        Parv.Level = level;
         NativeRegistry.Call(LibName, "quintal_set_log", (int)level);
+        Parv.Level = level;
     }
 
     public override void ReportEvent(int srcId, string? eventName, CustomInfo? eventInfo)

@@ -35,13 +35,24 @@ public class SpritePostprocessing : SceneBehaviour
     public Sprite? tempSprite;
     public Texture2D? tempTexture;
 
+    // Beside an image a sprite renderer shows the copy too, though its own sprite is not the source (or the image's
+    // is not, when only the renderer had one): switched off, each gets back what it showed itself.
+    private Sprite? imageBefore;
+    private Sprite? rendererBefore;
+    private bool sourceFromRenderer;
+
     private void OnEnable()
     {
         targetUIImage ??= SceneObject.GetComponent<Image>();
         targetSpriteRenderer ??= SceneObject.GetComponent<SpriteRenderer>();
         // Our own copy on show (a pass asked while switched off) is no source: its source is still the one kept.
+        sourceFromRenderer = false;
         if (targetUIImage is not null) targetSprite = Source(targetUIImage.Sprite);
-        if (targetSpriteRenderer is not null && targetSprite is null) targetSprite = Source(targetSpriteRenderer.Sprite);
+        if (targetSpriteRenderer is not null && targetSprite is null)
+        {
+            targetSprite = Source(targetSpriteRenderer.Sprite);
+            sourceFromRenderer = true;
+        }
         if (targetSprite is null) return;
         targetTexture = targetSprite.Texture;
         if (targetTexture is not null) ApplyTextureChanges();
@@ -79,9 +90,18 @@ public class SpritePostprocessing : SceneBehaviour
         tempTexture = new Texture2D(w, h, TextureFormat.RGBA32, false) { Name = targetSprite.Name + " (recoloured)" };
         tempTexture.SetPixels(SourcePixels(targetSprite));
         ProcessingAllPixels(tempTexture);
+        var earlier = tempSprite;
         tempSprite = new Sprite(tempTexture, new Rect(0, 0, tempTexture.Width, tempTexture.Height), targetSprite.Border, tempTexture.Name);
-        if (targetUIImage is not null) targetUIImage.Sprite = tempSprite;
-        if (targetSpriteRenderer is not null) targetSpriteRenderer.Sprite = tempSprite;
+        if (targetUIImage is not null)
+        {
+            if (earlier is null || !ReferenceEquals(targetUIImage.Sprite, earlier)) imageBefore = targetUIImage.Sprite;
+            targetUIImage.Sprite = tempSprite;
+        }
+        if (targetSpriteRenderer is not null)
+        {
+            if (earlier is null || !ReferenceEquals(targetSpriteRenderer.Sprite, earlier)) rendererBefore = targetSpriteRenderer.Sprite;
+            targetSpriteRenderer.Sprite = tempSprite;
+        }
     }
 
     private static int Width(Sprite sprite) => (int)sprite.Rect.width;
@@ -164,10 +184,19 @@ public class SpritePostprocessing : SceneBehaviour
         // Only our own copy is taken back: a sprite the script has shown since stays, so that a reused row
         // whose icon changed does not turn back into the old icon when its recolouring is switched off. With no
         // copy made there is nothing of ours on show.
-        if (targetUIImage is not null && tempSprite is not null && ReferenceEquals(targetUIImage.Sprite, tempSprite)) targetUIImage.Sprite = targetSprite;
-        if (targetSpriteRenderer is not null && tempSprite is not null && ReferenceEquals(targetSpriteRenderer.Sprite, tempSprite)) targetSpriteRenderer.Sprite = targetSprite;
+        // The target the source was taken from gets the source; the other one its own sprite.
+        if (targetUIImage is not null && tempSprite is not null && ReferenceEquals(targetUIImage.Sprite, tempSprite))
+        {
+            targetUIImage.Sprite = sourceFromRenderer ? imageBefore : targetSprite;
+        }
+        if (targetSpriteRenderer is not null && tempSprite is not null && ReferenceEquals(targetSpriteRenderer.Sprite, tempSprite))
+        {
+            targetSpriteRenderer.Sprite = sourceFromRenderer || targetUIImage is null ? targetSprite : rendererBefore;
+        }
         if (tempTexture is not null) Destroy(tempTexture);
         tempSprite = null;
         tempTexture = null;
+        imageBefore = null;
+        rendererBefore = null;
     }
 }

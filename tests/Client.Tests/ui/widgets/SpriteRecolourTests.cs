@@ -232,13 +232,28 @@ public sealed class SpriteRecolourTests
         post.Enabled = false;
         Assert.Same(sprite, renderer.Sprite);
 
-        // Beside an image the image's sprite is the source, and its copy shows on both.
+        // Beside an image the image's sprite is the source, and its copy shows on both; switched off, each shows its
+        // own sprite again (the renderer used to be left with the image's).
         var image = Showing(out var imageSprite);
         var both = image.SceneObject.AddComponent<SpriteRenderer>();
-        image.SceneObject.AddComponent<SpritePostprocessing>();
-        Assert.Same(imageSprite.Texture, image.SceneObject.GetComponent<SpritePostprocessing>()!.targetTexture);
+        var own = Sprite.Whole(new UITexture(1, 1, [0, 0, 255, 255]), name: "own");
+        both.Sprite = own;
+        var pair = image.SceneObject.AddComponent<SpritePostprocessing>();
+        Assert.Same(imageSprite.Texture, pair.targetTexture);
         Assert.Same(image.Sprite, both.Sprite);
         Assert.NotSame(imageSprite, both.Sprite);
+        pair.Enabled = false;
+        Assert.Same(imageSprite, image.Sprite);
+        Assert.Same(own, both.Sprite);
+
+        // An image with no sprite beside a renderer recolours the renderer's, and is left with none again.
+        image.Sprite = null;
+        pair.Enabled = true;
+        Assert.Same(own, pair.targetSprite);
+        Assert.Same(both.Sprite, image.Sprite);
+        pair.Enabled = false;
+        Assert.Null(image.Sprite);
+        Assert.Same(own, both.Sprite);
     }
 
     [Fact]
