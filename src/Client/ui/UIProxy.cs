@@ -87,23 +87,25 @@ public class UIProxy : SceneBehaviour
     // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
     // destroyed panel still lets go of both. A script that destroys its panel at once inside a step has let go of
     // both tables by the time the step returns: the rest of that step is skipped.
+    // A field that holds anything but a function is no step of the panel's and is passed over; a class whose
+    // lookup itself raises (a strict class refusing unknown keys) is that step's error, like a raising function.
     private void Call(LuaTable? table, string function, object? argument)
     {
         if (table is null || !table.IsAlive) return;
-        var f = table.GetFunction(function);
-        if (f is null) return;
+        var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
+        object? field = null;
         try
         {
-            f.Call(argument);
+            field = table[function];
+            if (field is LuaFunction f) f.Call(argument);
         }
         catch (LuaException e)
         {
-            var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
             Log.ScriptError("panel " + SceneObject.Name + side + "." + function + ": " + e.Message, e.LuaTraceback);
         }
         finally
         {
-            f.Dispose();
+            (field as LuaReference)?.Dispose();
         }
     }
 }

@@ -112,4 +112,33 @@ public class UIProxyTests
             Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
         }
     }
+    [Fact]
+    public void A_step_field_that_is_no_function_is_passed_over_and_a_raising_lookup_still_lets_go_at_destroy()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        // The View holds text and a table where steps would be; the Ctrl class refuses every key it lacks.
+        LuaClient.MainState!.DoString(Classes + """
+            SettingsView.onEnable = "not a step"
+            SettingsView.onStart = {}
+            SettingsCtrl.__index = function(t, k)
+              local v = rawget(SettingsCtrl, k)
+              if v == nil then error("no member " .. k) end
+              return v
+            end
+            """);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+        EngineObject.Destroy(panel);
+        rig.Step();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onAwake Settings SettingsCtrl, ctrl.onAwake SettingsView, " +
+            "ctrl.onStart, view.onDisable, view.onDestroy", Calls());
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("onStart", System.StringComparison.Ordinal) || e.Contains("Exception", System.StringComparison.Ordinal));
+        Assert.Single(rig.Errors, e => e.Contains("panel SettingsCtrl.onEnable", System.StringComparison.Ordinal) && e.Contains("no member onEnable", System.StringComparison.Ordinal));
+        Assert.Single(rig.Errors, e => e.Contains("no member onDestroy", System.StringComparison.Ordinal));
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+    }
 }
