@@ -33,12 +33,12 @@ public class UIProxy : SceneBehaviour
             view = null;
             return;
         }
-        view["transform"] = Transform;
-        view["gameObject"] = SceneObject;
-        view["ctrl"] = ctrl;
-        ctrl["transform"] = Transform;
-        ctrl["gameObject"] = SceneObject;
-        ctrl["view"] = view;
+        Set(view, "transform", Transform);
+        Set(view, "gameObject", SceneObject);
+        Set(view, "ctrl", ctrl);
+        Set(ctrl, "transform", Transform);
+        Set(ctrl, "gameObject", SceneObject);
+        Set(ctrl, "view", view);
         Call(view, "onAwake", view);
         Call(ctrl, "onAwake", ctrl);
     }
@@ -87,6 +87,21 @@ public class UIProxy : SceneBehaviour
     // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
     // destroyed panel still lets go of both. A script that destroys its panel at once inside a step has let go of
     // both tables by the time the step returns: the rest of that step is skipped.
+    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
+    // both still wake, as with a step that raises.
+    private void Set(LuaTable table, string key, object value)
+    {
+        try
+        {
+            table[key] = value;
+        }
+        catch (LuaException e)
+        {
+            var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
+            Log.ScriptError("panel " + SceneObject.Name + side + "." + key + ": " + e.Message, e.LuaTraceback);
+        }
+    }
+
     // A field that holds anything but a function is no step of the panel's and is passed over; a class whose
     // lookup itself raises (a strict class refusing unknown keys) is that step's error, like a raising function.
     private void Call(LuaTable? table, string function, object? argument)

@@ -1,3 +1,4 @@
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -139,6 +140,28 @@ public class UIProxyTests
         Assert.Single(rig.Errors, e => e.Contains("panel SettingsCtrl.onEnable", System.StringComparison.Ordinal) && e.Contains("no member onEnable", System.StringComparison.Ordinal));
         Assert.Single(rig.Errors, e => e.Contains("no member onDestroy", System.StringComparison.Ordinal));
         Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+    }
+    [Fact]
+    public void A_view_that_refuses_the_binding_fields_is_one_error_each_and_the_ctrl_is_still_linked_and_woken()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            SettingsView.new = function(self)
+              table.insert(calls, "SettingsView.new")
+              return setmetatable({ kind = "SettingsView" }, { __index = self, __newindex = function(t, k) error("undeclared field " .. k) end })
+            end
+            function SettingsView:onAwake() table.insert(calls, "view.onAwake " .. tostring(rawget(self, "ctrl"))) end
+            """);
+        var proxy = new SceneObject("Settings").AddComponent<UIProxy>();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onAwake nil, ctrl.onAwake SettingsView", Calls());
+        foreach (var field in new[] { "transform", "gameObject", "ctrl" })
+            Assert.Single(rig.Errors, e => e.Contains("panel SettingsView." + field + ": ", System.StringComparison.Ordinal) && e.Contains("undeclared field " + field, System.StringComparison.Ordinal));
+        Assert.Equal(3, rig.Errors.Count(e => e.Contains("undeclared", System.StringComparison.Ordinal)));
+        Assert.NotNull(proxy.view);
+        EngineObject.DestroyImmediate(proxy.SceneObject);
         Assert.Null(proxy.ctrl);
     }
 }
