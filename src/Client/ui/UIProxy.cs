@@ -17,14 +17,14 @@ public class UIProxy : SceneBehaviour
     {
         var host = LuaProxy.instance;
         var name = SceneObject.Name;
-        view = host.getLuaTable(name + "View");
+        view = Make(host, name + "View");
         if (view is null || !view.IsAlive)
         {
             view = null;
             TDebug.logError("{0} TableView is null", name);
             return;
         }
-        ctrl = host.getLuaTable(name + "Ctrl");
+        ctrl = Make(host, name + "Ctrl");
         if (ctrl is null || !ctrl.IsAlive)
         {
             ctrl = null;
@@ -87,6 +87,21 @@ public class UIProxy : SceneBehaviour
     // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
     // destroyed panel still lets go of both. A script that destroys its panel at once inside a step has let go of
     // both tables by the time the step returns: the rest of that step is skipped.
+    // A class whose "new" raises has made no instance: that is its script error, and the panel goes on as for a
+    // missing class, letting go of the View it already made.
+    private LuaTable? Make(LuaProxy host, string className)
+    {
+        try
+        {
+            return host.getLuaTable(className);
+        }
+        catch (LuaException e)
+        {
+            Log.ScriptError("panel " + className + ".new: " + e.Message, e.LuaTraceback);
+            return null;
+        }
+    }
+
     // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
     // both still wake, as with a step that raises.
     private void Set(LuaTable table, string key, object value)

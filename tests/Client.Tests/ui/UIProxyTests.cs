@@ -64,6 +64,14 @@ public class UIProxyTests
         Assert.Contains(rig.Errors, e => e.Contains("Nothing TableView is null"));
         Assert.Equal("HalfView.new", Calls());
         EngineObject.DestroyImmediate(none.SceneObject);
+
+        // A Ctrl class whose "new" raises has made nothing either: its error, then the panel as above.
+        LuaClient.MainState!.DoString("HalfCtrl = { new = function() error('no config for Half') end }");
+        var raising = new SceneObject("Half").AddComponent<UIProxy>();
+        Assert.Null(raising.view);
+        Assert.Null(raising.ctrl);
+        Assert.Single(rig.Errors, e => e.Contains("panel HalfCtrl.new: ", System.StringComparison.Ordinal) && e.Contains("no config for Half", System.StringComparison.Ordinal));
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("Half TableCtrl is null", System.StringComparison.Ordinal)));
     }
 
     [Fact]
