@@ -17,14 +17,14 @@ public class UIProxy : SceneBehaviour
     {
         var host = LuaProxy.instance;
         var name = SceneObject.Name;
-        view = host.getLuaTable(name + "View");
+        view = Make(host, name + "View");
         if (view is null || !view.IsAlive)
         {
             view = null;
             TDebug.logError("{0} TableView is null", name);
             return;
         }
-        ctrl = host.getLuaTable(name + "Ctrl");
+        ctrl = Make(host, name + "Ctrl");
         if (ctrl is null || !ctrl.IsAlive)
         {
             ctrl = null;
@@ -33,12 +33,12 @@ public class UIProxy : SceneBehaviour
             view = null;
             return;
         }
-        view["transform"] = Transform;
-        view["gameObject"] = SceneObject;
-        view["ctrl"] = ctrl;
-        ctrl["transform"] = Transform;
-        ctrl["gameObject"] = SceneObject;
-        ctrl["view"] = view;
+        Set(view, "transform", Transform);
+        Set(view, "gameObject", SceneObject);
+        Set(view, "ctrl", ctrl);
+        Set(ctrl, "transform", Transform);
+        Set(ctrl, "gameObject", SceneObject);
+        Set(ctrl, "view", view);
         Call(view, "onAwake", view);
         Call(ctrl, "onAwake", ctrl);
     }
@@ -87,23 +87,55 @@ public class UIProxy : SceneBehaviour
     // A step that raises is that panel's script error, logged once; the other table still gets its step, and a
     // destroyed panel still lets go of both. A script that destroys its panel at once inside a step has let go of
     // both tables by the time the step returns: the rest of that step is skipped.
-    private void Call(LuaTable? table, string function, object? argument)
+    // A class whose "new" raises has made no instance: that is its script error, and the panel goes on as for a
+    // missing class, letting go of the View it already made.
+    private LuaTable? Make(LuaProxy host, string className)
     {
-        if (table is null || !table.IsAlive) return;
-        var f = table.GetFunction(function);
-        if (f is null) return;
         try
         {
-            f.Call(argument);
+            return host.getLuaTable(className);
+        }
+        catch (LuaException e)
+        {
+            Log.ScriptError("panel " + className + ".new: " + e.Message, e.LuaTraceback);
+            return null;
+        }
+    }
+
+    // A class that refuses a field it does not declare refuses only that one: the other table is still linked and
+    // both still wake, as with a step that raises.
+    private void Set(LuaTable table, string key, object value)
+    {
+        try
+        {
+            table[key] = value;
         }
         catch (LuaException e)
         {
             var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
+            Log.ScriptError("panel " + SceneObject.Name + side + "." + key + ": " + e.Message, e.LuaTraceback);
+        }
+    }
+
+    // A field that holds anything but a function is no step of the panel's and is passed over; a class whose
+    // lookup itself raises (a strict class refusing unknown keys) is that step's error, like a raising function.
+    private void Call(LuaTable? table, string function, object? argument)
+    {
+        if (table is null || !table.IsAlive) return;
+        var side = ReferenceEquals(table, view) ? "View" : "Ctrl";
+        object? field = null;
+        try
+        {
+            field = table[function];
+            if (field is LuaFunction f) f.Call(argument);
+        }
+        catch (LuaException e)
+        {
             Log.ScriptError("panel " + SceneObject.Name + side + "." + function + ": " + e.Message, e.LuaTraceback);
         }
         finally
         {
-            f.Dispose();
+            (field as LuaReference)?.Dispose();
         }
     }
 }

@@ -329,4 +329,25 @@ public class LocalisationTests
         Assert.Equal(("设置", "音乐"), (copyLabel.TextValue, copyMesh.TextValue));
         Assert.Equal(6, mgr.RegisteredCount);
     }
+    [Fact]
+    public void Registering_nothing_is_that_calls_error_and_later_language_changes_still_reach_every_label()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        _ = LuaProxy.instance;
+        var lua = LuaClient.MainState!;
+        lua.DoString("""
+            local m = LocalzationMgr.instance
+            local ok, e = pcall(function() m:AddItem(nil) end)
+            refused = not ok and tostring(e) or "accepted"
+            label = Engine.SceneObject("Title"):AddComponent(typeof(LocalText))
+            label.TextValue = "设置"
+            m:SetLang(1)
+            """);
+
+        Assert.Contains("LocalzationMgr.AddItem", (string)lua.DoString("return refused")[0]!, System.StringComparison.Ordinal);
+        Assert.Equal("Settings", lua.DoString("return label.TextValue")[0]);
+        Assert.Equal(1, mgr.RegisteredCount);
+    }
 }

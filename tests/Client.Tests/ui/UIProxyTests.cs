@@ -1,3 +1,4 @@
+using System.Linq;
 using Engine;
 using Orvella.Tests.Rig;
 using Xunit;
@@ -63,6 +64,14 @@ public class UIProxyTests
         Assert.Contains(rig.Errors, e => e.Contains("Nothing TableView is null"));
         Assert.Equal("HalfView.new", Calls());
         EngineObject.DestroyImmediate(none.SceneObject);
+
+        // A Ctrl class whose "new" raises has made nothing either: its error, then the panel as above.
+        LuaClient.MainState!.DoString("HalfCtrl = { new = function() error('no config for Half') end }");
+        var raising = new SceneObject("Half").AddComponent<UIProxy>();
+        Assert.Null(raising.view);
+        Assert.Null(raising.ctrl);
+        Assert.Single(rig.Errors, e => e.Contains("panel HalfCtrl.new: ", System.StringComparison.Ordinal) && e.Contains("no config for Half", System.StringComparison.Ordinal));
+        Assert.Equal(2, rig.Errors.Count(e => e.Contains("Half TableCtrl is null", System.StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -111,5 +120,56 @@ public class UIProxyTests
             Assert.Equal("SettingsView.new, SettingsCtrl.new, " + seen, Calls());
             Assert.DoesNotContain(rig.Errors, e => e.Contains("Exception", System.StringComparison.Ordinal));
         }
+    }
+    [Fact]
+    public void A_step_field_that_is_no_function_is_passed_over_and_a_raising_lookup_still_lets_go_at_destroy()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        // The View holds text and a table where steps would be; the Ctrl class refuses every key it lacks.
+        LuaClient.MainState!.DoString(Classes + """
+            SettingsView.onEnable = "not a step"
+            SettingsView.onStart = {}
+            SettingsCtrl.__index = function(t, k)
+              local v = rawget(SettingsCtrl, k)
+              if v == nil then error("no member " .. k) end
+              return v
+            end
+            """);
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+        EngineObject.Destroy(panel);
+        rig.Step();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onAwake Settings SettingsCtrl, ctrl.onAwake SettingsView, " +
+            "ctrl.onStart, view.onDisable, view.onDestroy", Calls());
+        Assert.DoesNotContain(rig.Errors, e => e.Contains("onStart", System.StringComparison.Ordinal) || e.Contains("Exception", System.StringComparison.Ordinal));
+        Assert.Single(rig.Errors, e => e.Contains("panel SettingsCtrl.onEnable", System.StringComparison.Ordinal) && e.Contains("no member onEnable", System.StringComparison.Ordinal));
+        Assert.Single(rig.Errors, e => e.Contains("no member onDestroy", System.StringComparison.Ordinal));
+        Assert.Null(proxy.view);
+        Assert.Null(proxy.ctrl);
+    }
+    [Fact]
+    public void A_view_that_refuses_the_binding_fields_is_one_error_each_and_the_ctrl_is_still_linked_and_woken()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            SettingsView.new = function(self)
+              table.insert(calls, "SettingsView.new")
+              return setmetatable({ kind = "SettingsView" }, { __index = self, __newindex = function(t, k) error("undeclared field " .. k) end })
+            end
+            function SettingsView:onAwake() table.insert(calls, "view.onAwake " .. tostring(rawget(self, "ctrl"))) end
+            """);
+        var proxy = new SceneObject("Settings").AddComponent<UIProxy>();
+
+        Assert.Equal("SettingsView.new, SettingsCtrl.new, view.onAwake nil, ctrl.onAwake SettingsView", Calls());
+        foreach (var field in new[] { "transform", "gameObject", "ctrl" })
+            Assert.Single(rig.Errors, e => e.Contains("panel SettingsView." + field + ": ", System.StringComparison.Ordinal) && e.Contains("undeclared field " + field, System.StringComparison.Ordinal));
+        Assert.Equal(3, rig.Errors.Count(e => e.Contains("undeclared", System.StringComparison.Ordinal)));
+        Assert.NotNull(proxy.view);
+        EngineObject.DestroyImmediate(proxy.SceneObject);
+        Assert.Null(proxy.ctrl);
     }
 }

@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Engine;
@@ -104,8 +105,10 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
         Clear();
     }
 
+    // Nothing given is that call's mistake: kept, it would break every later change of language, for every component.
     public void AddItem(ILocal local)
     {
+        ArgumentNullException.ThrowIfNull(local);
         if (!m_localList.Contains(local)) m_localList.Add(local);
     }
 
