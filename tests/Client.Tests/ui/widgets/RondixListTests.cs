@@ -431,6 +431,32 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // A script asks for a jump "at once" with math.huge, or with a speed far past the view per frame: a step that
+    // size pushed the content to infinity (every box after it not a number), or past a whole run of rows, each of
+    // which the pool made for the one frame before they went again.
+    [Theory]
+    [InlineData("math.huge")]
+    [InlineData("1e7")]
+    public void A_jump_at_any_speed_arrives_with_a_screenful_of_rows(string speed)
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 1000);
+        boot.Lua.DoString("arrived = 0 list:SrollToCell(500, " + speed + ", function() arrived = arrived + 1 end)");
+        boot.Rig.StepUntil(() => Num(boot, "arrived") == 1, maxFrames: 600);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(500).YMax, 1);
+        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y), "the content stands at " + list.content.AnchoredPosition.y);
+        AssertWindow(list);
+        // A step of a whole view makes the next screenful before the last one goes: two screenfuls and the margin.
+        Assert.InRange(list.PoolCreated, 10, 2 * (int)(ViewH / Row) + 4);
+
+        boot.Lua.DoString("list:SrollToCell(3, " + speed + ", function() arrived = arrived + 1 end)");
+        boot.Rig.StepUntil(() => Num(boot, "arrived") == 2, maxFrames: 600);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(3).YMax, 1);
+        AssertWindow(list);
+        Assert.InRange(list.PoolCreated, 10, 2 * (int)(ViewH / Row) + 4);
+    }
+
     [Fact]
     public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_rows_again_instead_of_none()
     {
