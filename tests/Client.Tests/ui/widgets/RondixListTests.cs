@@ -435,26 +435,28 @@ public sealed class RondixListTests
     // size pushed the content to infinity (every box after it not a number), or past a whole run of rows, each of
     // which the pool made for the one frame before they went again.
     [Theory]
-    [InlineData("math.huge")]
-    [InlineData("1e7")]
-    public void A_jump_at_any_speed_arrives_with_a_screenful_of_rows(string speed)
+    [InlineData("math.huge", true)]
+    [InlineData("1e7", true)]
+    [InlineData("math.huge", false)]
+    public void A_jump_at_any_speed_arrives_with_a_screenful_of_rows(string speed, bool vertical)
     {
         using var boot = Boot();
-        var list = Build<RondixVerticalRect>();
+        RondixRect list = vertical ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
         Bind(boot, list, 1000);
-        boot.Lua.DoString("arrived = 0 list:SrollToCell(500, " + speed + ", function() arrived = arrived + 1 end)");
-        boot.Rig.StepUntil(() => Num(boot, "arrived") == 1, maxFrames: 600);
-        Assert.Equal(ViewH / 2, list.GetBounds4Item(500).YMax, 1);
-        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y), "the content stands at " + list.content.AnchoredPosition.y);
-        AssertWindow(list);
-        // A step of a whole view makes the next screenful before the last one goes: two screenfuls and the margin.
-        Assert.InRange(list.PoolCreated, 10, 2 * (int)(ViewH / Row) + 4);
-
-        boot.Lua.DoString("list:SrollToCell(3, " + speed + ", function() arrived = arrived + 1 end)");
-        boot.Rig.StepUntil(() => Num(boot, "arrived") == 2, maxFrames: 600);
-        Assert.Equal(ViewH / 2, list.GetBounds4Item(3).YMax, 1);
-        AssertWindow(list);
-        Assert.InRange(list.PoolCreated, 10, 2 * (int)(ViewH / Row) + 4);
+        // Rows a view holds, and where a row stands when it is at the start edge.
+        var perView = vertical ? (int)(ViewH / Row) : 3;
+        float Edge(int row) => vertical ? list.GetBounds4Item(row).YMax : list.GetBounds4Item(row).XMin;
+        var edge = vertical ? ViewH / 2 : -ViewW / 2;
+        foreach (var (row, arrived) in new[] { (500, 1), (3, 2) })
+        {
+            boot.Lua.DoString("arrived = " + (arrived - 1) + " list:SrollToCell(" + row + ", " + speed + ", function() arrived = arrived + 1 end)");
+            boot.Rig.StepUntil(() => Num(boot, "arrived") == arrived, maxFrames: 600);
+            Assert.Equal(edge, Edge(row), 1);
+            Assert.True(float.IsFinite(list.content!.AnchoredPosition.x) && float.IsFinite(list.content.AnchoredPosition.y), "the content stands at " + list.content.AnchoredPosition);
+            AssertWindow(list);
+            // A step of a whole view makes the next screenful before the last one goes: two screenfuls and the margin.
+            Assert.InRange(list.PoolCreated, perView, 2 * perView + 4);
+        }
     }
 
     [Fact]
