@@ -431,6 +431,36 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
+    // until the player dragged it, and one whose view shrank kept its rows for the larger view.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_whose_view_is_resized_covers_the_new_view_at_once(bool vertical)
+    {
+        using var boot = Boot();
+        RondixRect list = vertical ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
+        Bind(boot, list, 100);
+        var before = list.ItemTypeEnd;
+        var rt = (RectTransform)list.Transform;
+        float Reach() => vertical ? list.GetBounds4Item(list.ItemTypeEnd - 1).YMin : list.GetBounds4Item(list.ItemTypeEnd - 1).XMax;
+
+        rt.SizeDelta = vertical ? new Vector2(ViewW, ViewH * 2) : new Vector2(ViewW * 2, ViewH);
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd > before, "the grown view still shows rows up to " + list.ItemTypeEnd);
+        if (vertical) Assert.True(Reach() <= -ViewH, "the last row ends at " + Reach() + ", above the view's bottom");
+        else Assert.True(Reach() >= ViewW, "the last row ends at " + Reach() + ", left of the view's right edge");
+        AssertWindow(list);
+
+        var grown = list.ItemTypeEnd;
+        rt.SizeDelta = new Vector2(ViewW, ViewH);
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd < grown, "the view shrank back and the list still holds rows up to " + list.ItemTypeEnd);
+        Assert.Equal(0, list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // A script asks for a jump "at once" with math.huge, or with a speed far past the view per frame: a step that
     // size pushed the content to infinity (every box after it not a number), or past a whole run of rows, each of
     // which the pool made for the one frame before they went again.
