@@ -107,6 +107,9 @@ public class LuaBridge : SceneBehaviour
         {
             var mat = renderer.Material;
             if (mat is null || !mat.HasProperty("_WaveIntersity")) continue;
+            // A piece still waving from an earlier shake starts again: its older entry would be written after this
+            // one every frame, and the cloth would show the old shake dying down while the new one decayed unseen.
+            shakingMats.RemoveAll(e => ReferenceEquals(e._mat, mat));
             shakingMats.Add(new ShakeClothMatStruct
             {
                 _delay = delay,
