@@ -218,6 +218,25 @@ public sealed class LuaBridgeTests
         Assert.All(pieces, p => Assert.Equal(0f, Wave(p)));
     }
 
+    // The shake's routine goes with the bridge when the script machine is shut down for a relaunch; the garment
+    // outlives it, and kept waving at the strength of the last frame for the rest of the run.
+    [Fact]
+    public void A_cloth_shaking_when_the_bridge_goes_comes_to_rest()
+    {
+        using var boot = Boot();
+        var cloth = Cloth("dress", "bow");
+        var bridge = LuaBridge.ins!;
+        bridge.ShakeCloth(cloth, 1f, 1f, 0f);
+        boot.Rig.Step(2);
+        Assert.True(Wave(cloth) > 0.5f);
+
+        EngineObject.Destroy(bridge);
+        boot.Rig.Step(2);
+        Assert.Equal(0f, Wave(cloth));
+        Assert.Equal(0f, Wave(cloth.Transform.GetChild(0).SceneObject));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
     {
