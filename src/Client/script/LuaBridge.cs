@@ -107,6 +107,9 @@ public class LuaBridge : SceneBehaviour
         {
             var mat = renderer.Material;
             if (mat is null || !mat.HasProperty("_WaveIntersity")) continue;
+            // A piece still waving from an earlier shake starts again: its older entry would be written after this
+            // one every frame, and the cloth would show the old shake dying down while the new one decayed unseen.
+            shakingMats.RemoveAll(e => ReferenceEquals(e._mat, mat));
             shakingMats.Add(new ShakeClothMatStruct
             {
                 _delay = delay,
@@ -259,6 +262,17 @@ public class LuaBridge : SceneBehaviour
     }
 
     private void Awake() => ins = this;
+
+    // The shake's routine goes with the bridge (a relaunch shuts the script machine down), but the garments outlive
+    // it: left as they were, they would wave at the last frame's strength for the rest of the run.
+    private void OnDestroy()
+    {
+        foreach (var entry in shakingMats)
+        {
+            if (entry._mat is { } mat && !EngineObject.IsMissing(mat)) mat.SetVector("_WaveIntersity", Vector4.Zero);
+        }
+        shakingMats.Clear();
+    }
 
     // A routine stopped by deactivation, or by an exception, is done: the next request starts a new one.
     private static bool Running(Routine? routine) => routine is { IsDone: false };

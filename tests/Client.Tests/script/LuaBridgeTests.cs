@@ -196,6 +196,47 @@ public sealed class LuaBridgeTests
         Assert.InRange(Wave(scarf), 0f, shaken * 0.1f);
     }
 
+    // A second shake of a cloth still waving from the first went into the list behind the first, whose value was
+    // written last each frame: the cloth showed the first shake dying down, and the second decayed unseen.
+    [Fact]
+    public void A_cloth_shaken_again_while_it_dies_down_waves_anew()
+    {
+        using var boot = Boot();
+        var cloth = Cloth("dress", "bow");
+        var pieces = new[] { cloth, cloth.Transform.GetChild(0).SceneObject };
+        var bridge = LuaBridge.ins!;
+        bridge.ShakeCloth(cloth, 1f, 5f, 0f);
+        boot.Rig.StepSeconds(0.5f);
+        Assert.All(pieces, p => Assert.InRange(Wave(p), 0.001f, 0.3f));
+
+        bridge.ShakeCloth(cloth, 1f, 5f, 0f);
+        boot.Rig.Step();
+        Assert.All(pieces, p => Assert.InRange(Wave(p), 0.7f, 1.2f));
+        Assert.Equal(pieces.Length, bridge.shakingMats.Count);
+        boot.Rig.StepSeconds(10);
+        Assert.Empty(bridge.shakingMats);
+        Assert.All(pieces, p => Assert.Equal(0f, Wave(p)));
+    }
+
+    // The shake's routine goes with the bridge when the script machine is shut down for a relaunch; the garment
+    // outlives it, and kept waving at the strength of the last frame for the rest of the run.
+    [Fact]
+    public void A_cloth_shaking_when_the_bridge_goes_comes_to_rest()
+    {
+        using var boot = Boot();
+        var cloth = Cloth("dress", "bow");
+        var bridge = LuaBridge.ins!;
+        bridge.ShakeCloth(cloth, 1f, 1f, 0f);
+        boot.Rig.Step(2);
+        Assert.True(Wave(cloth) > 0.5f);
+
+        EngineObject.Destroy(bridge);
+        boot.Rig.Step(2);
+        Assert.Equal(0f, Wave(cloth));
+        Assert.Equal(0f, Wave(cloth.Transform.GetChild(0).SceneObject));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Fact]
     public void A_shake_and_the_clock_stopped_by_deactivation_start_again_when_asked_again()
     {

@@ -226,6 +226,37 @@ public class TextWidgetTests
         Assert.True(probe.CharacterCountVisible < label.TextValue.Length, "one size larger no longer fits");
     }
 
+    // Walking down one size at a time laid the text out and drew its glyphs at every size of the range: a label
+    // allowed sizes up to a few thousand stood the game still for minutes. Each size drawn adds a glyph to the atlas.
+    [Theory]
+    [InlineData(10, 400)]
+    [InlineData(-50, 400)]
+    public void A_shrinking_label_with_a_wide_range_of_sizes_finds_its_size_in_a_few_layouts(int min, int max)
+    {
+        using var rig = EngineRig.Boot();
+        var label = TwoLineShrinkLabel();
+        label.TextValue = "aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa aaaa";
+        label.ResizeTextMinSize = min;
+        label.ResizeTextMaxSize = max;
+        var drawn = UIAtlas.Shared.Version;
+        rig.Step();
+        Assert.InRange(UIAtlas.Shared.Version - drawn, 1, 40);
+
+        var used = label.CachedTextGenerator.FontSizeUsedForBestFit;
+        Assert.Equal(label.TextValue.Length, label.CachedTextGenerator.CharacterCountVisible);
+        var probe = new TextGenerator();
+        var settings = label.GetGenerationSettings(new Vector2(200, 60));
+        settings.ResizeTextForBestFit = false;
+        settings.FontSize = used + 1;
+        probe.Populate(label.TextValue, settings);
+        Assert.True(probe.CharacterCountVisible < label.TextValue.Length, "one size larger no longer fits");
+
+        // A text that fits at no size is drawn at the smallest size there is, never at none or below.
+        label.TextValue = string.Concat(Enumerable.Repeat("a\n", 100));
+        rig.Step();
+        Assert.Equal(System.Math.Max(1, min), label.CachedTextGenerator.FontSizeUsedForBestFit);
+    }
+
     // A shrinking label used to count as never filled: it ran its whole search of sizes again every frame.
     [Fact]
     public void A_shrinking_label_that_did_not_change_is_not_laid_out_again()

@@ -1,3 +1,4 @@
+using System;
 using Engine.UI;
 
 /// <summary>
@@ -19,11 +20,27 @@ public class UIShrinkText : Text
         else
         {
             if (ResizeTextMaxSize < ResizeTextMinSize) return;
-            for (var size = ResizeTextMaxSize; size >= ResizeTextMinSize; size--)
+            // The largest size at which the whole text shows, else the smallest. A larger size never shows more of
+            // the text, so halving the range finds the size that a walk down from the largest would stop at; the
+            // walk laid the text out (and drew its glyphs) once per size, and a label allowed up to a few thousand
+            // stood the game still for minutes. Sizes below 1 draw nothing and are not tried.
+            int lo = Math.Max(1, ResizeTextMinSize), hi = Math.Max(lo, ResizeTextMaxSize), fit = lo, tried = -1;
+            while (lo <= hi)
             {
-                settings.FontSize = size;
+                var mid = lo + (hi - lo) / 2;
+                settings.FontSize = tried = mid;
                 gen.Populate(text, settings);
-                if (gen.CharacterCountVisible == text.Length) break;
+                if (gen.CharacterCountVisible == text.Length)
+                {
+                    fit = mid;
+                    lo = mid + 1;
+                }
+                else hi = mid - 1;
+            }
+            if (tried != fit)
+            {
+                settings.FontSize = fit;
+                gen.Populate(text, settings);
             }
         }
         MarkFilled();

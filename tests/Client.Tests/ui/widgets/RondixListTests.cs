@@ -431,6 +431,64 @@ public sealed class RondixListTests
         Assert.Null(list.onPageChanged);
     }
 
+    // The rows were measured only when the content moved: a list whose view grew stood blank past its last row
+    // until the player dragged it, and one whose view shrank kept its rows for the larger view.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_list_whose_view_is_resized_covers_the_new_view_at_once(bool vertical)
+    {
+        using var boot = Boot();
+        RondixRect list = vertical ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
+        Bind(boot, list, 100);
+        var before = list.ItemTypeEnd;
+        var rt = (RectTransform)list.Transform;
+        float Reach() => vertical ? list.GetBounds4Item(list.ItemTypeEnd - 1).YMin : list.GetBounds4Item(list.ItemTypeEnd - 1).XMax;
+
+        rt.SizeDelta = vertical ? new Vector2(ViewW, ViewH * 2) : new Vector2(ViewW * 2, ViewH);
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd > before, "the grown view still shows rows up to " + list.ItemTypeEnd);
+        if (vertical) Assert.True(Reach() <= -ViewH, "the last row ends at " + Reach() + ", above the view's bottom");
+        else Assert.True(Reach() >= ViewW, "the last row ends at " + Reach() + ", left of the view's right edge");
+        AssertWindow(list);
+
+        var grown = list.ItemTypeEnd;
+        rt.SizeDelta = new Vector2(ViewW, ViewH);
+        boot.Rig.Step(2);
+        Assert.True(list.ItemTypeEnd < grown, "the view shrank back and the list still holds rows up to " + list.ItemTypeEnd);
+        Assert.Equal(0, list.ItemTypeStart);
+        AssertWindow(list);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
+    // A script asks for a jump "at once" with math.huge, or with a speed far past the view per frame: a step that
+    // size pushed the content to infinity (every box after it not a number), or past a whole run of rows, each of
+    // which the pool made for the one frame before they went again.
+    [Theory]
+    [InlineData("math.huge", true)]
+    [InlineData("1e7", true)]
+    [InlineData("math.huge", false)]
+    public void A_jump_at_any_speed_arrives_with_a_screenful_of_rows(string speed, bool vertical)
+    {
+        using var boot = Boot();
+        RondixRect list = vertical ? Build<RondixVerticalRect>() : Build<RondixHorizontalRect>();
+        Bind(boot, list, 1000);
+        // Rows a view holds, and where a row stands when it is at the start edge.
+        var perView = vertical ? (int)(ViewH / Row) : 3;
+        float Edge(int row) => vertical ? list.GetBounds4Item(row).YMax : list.GetBounds4Item(row).XMin;
+        var edge = vertical ? ViewH / 2 : -ViewW / 2;
+        foreach (var (row, arrived) in new[] { (500, 1), (3, 2) })
+        {
+            boot.Lua.DoString("arrived = " + (arrived - 1) + " list:SrollToCell(" + row + ", " + speed + ", function() arrived = arrived + 1 end)");
+            boot.Rig.StepUntil(() => Num(boot, "arrived") == arrived, maxFrames: 600);
+            Assert.Equal(edge, Edge(row), 1);
+            Assert.True(float.IsFinite(list.content!.AnchoredPosition.x) && float.IsFinite(list.content.AnchoredPosition.y), "the content stands at " + list.content.AnchoredPosition);
+            AssertWindow(list);
+            // A step of a whole view makes the next screenful before the last one goes: two screenfuls and the margin.
+            Assert.InRange(list.PoolCreated, perView, 2 * perView + 4);
+        }
+    }
+
     [Fact]
     public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_rows_again_instead_of_none()
     {

@@ -396,6 +396,9 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
         EnsureLayoutHasRebuilt();
         UpdateScrollbarVisibility();
         UpdateBounds(false);
+        // A view that grew or shrank (a resized window or panel) takes or gives up rows at once: the rows are
+        // otherwise measured only when the content moves, and a taller view stood blank below its last row.
+        if (m_ViewBounds.Size != m_PrevViewBounds.Size) UpdateBounds(true);
         var dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
         // Boxes measured through the transforms carry rounding: a millionth of a unit past the edge is at it.

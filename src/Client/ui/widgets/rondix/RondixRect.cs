@@ -658,14 +658,20 @@ public abstract partial class RondixRect : SceneBehaviour
         }
         if (m_Dragging) return;
         var dt = Time.DeltaTime;
+        // A frame's step goes at most one view's length: past it every row in between was made for that one frame,
+        // and an infinite speed (a script's "at once") pushed the content to infinity. The list then arrives within
+        // a few frames, a screenful at a time, its rows coming and going as in any scroll.
+        var reach = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
+        var step = dt * task.Speed;
+        if (reach > 0 && !(step <= reach)) step = reach;
         float move = 0;
         var last = false;
         var reachedEnd = false;
         // The data shrank under the running scroll: its row is gone, and the scroll ends where the list stands
         // instead of pushing the content past its end for ever.
         if (totalCount >= 0 && task.Index >= totalCount) reachedEnd = true;
-        else if (task.Index < itemTypeStart) move = -(dt * task.Speed);
-        else if (task.Index >= itemTypeEnd) move = dt * task.Speed;
+        else if (task.Index < itemTypeStart) move = -step;
+        else if (task.Index >= itemTypeEnd) move = step;
         else
         {
             var v = viewRect.Rect;
@@ -691,7 +697,7 @@ public abstract partial class RondixRect : SceneBehaviour
             }
             if (!reachedEnd)
             {
-                var m = dt * task.Speed;
+                var m = step;
                 if (MathF.Abs(offset) < m)
                 {
                     move = offset;
