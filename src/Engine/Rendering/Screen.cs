@@ -20,7 +20,17 @@ public static class Screen
     public static int Width { get; private set; } = DefaultWindowWidth;
     public static int Height { get; private set; } = DefaultRenderHeight;
     public static bool FullScreen { get; set; }
-    public static float Dpi { get; set; } = 96f;
+    private static float? _dpi;
+
+    /// <summary>
+    /// The screen's density in dots per inch: the phone's, from the device profile, unless set here. Gestures
+    /// scale their thresholds by it, so a denser phone profile must be seen through this too.
+    /// </summary>
+    public static float Dpi
+    {
+        get => _dpi ?? DeviceProfile.Dpi;
+        set => _dpi = value;
+    }
 
     /// <summary>Never-sleep is -1, as the game asks to keep the screen awake.</summary>
     public static int SleepTimeout { get; set; } = -2;
@@ -72,6 +82,7 @@ public static class Screen
         Width = DefaultWindowWidth;
         Height = DefaultRenderHeight;
         FullScreen = false;
+        _dpi = null;
         SleepTimeout = -2;
         Resized = null;
     }

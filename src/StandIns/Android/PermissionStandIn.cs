@@ -22,6 +22,8 @@ public static class PermissionStandIn
     {
         var path = Path.Combine(device.Root, "permissions.json");
         var gate = new object();
+        // Answers the disk could not take, by full name.
+        var unsaved = new Dictionary<string, bool>();
         JsonObject Grants()
         {
             try
@@ -50,7 +52,7 @@ public static class PermissionStandIn
             .Static("hasPermission", [typeof(string)], a =>
             {
                 var name = (string)a[0]!;
-                lock (gate) return TesterValues.Bool(Grants()[name], "permissions.json " + name) == true;
+                lock (gate) return unsaved.TryGetValue(name, out var granted) ? granted : TesterValues.Bool(Grants()[name], "permissions.json " + name) == true;
             })
             .Static("requestPermission", [typeof(string)], a =>
             {
@@ -60,10 +62,29 @@ public static class PermissionStandIn
                 lock (gate)
                 {
                     var grants = Grants();
+                    foreach (var (kept, granted) in unsaved) grants[kept] = granted;
                     grants[name] = answer == "allow";
-                    ReplacingFile.WriteAllText(path, grants.ToJsonString());
+                    try
+                    {
+                        ReplacingFile.WriteAllText(path, grants.ToJsonString());
+                        unsaved.Clear();
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The player answers whatever the app's disk holds: the answer still comes and counts for
+                        // the run, and is written with the next grant the disk takes.
+                        unsaved[name] = answer == "allow";
+                        Log.Warning("permissions.json can't keep the answer for " + name + ": " + DiskErrors.Reason(e) + "; it holds until the app ends");
+                    }
                 }
-                device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
+                try
+                {
+                    device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("the permission request is not recorded in the device's outputs: " + DiskErrors.Reason(e));
+                }
                 MainThread.Post(() => SceneObject.SendMessageToObject("PermissonHelper", "OnPermissionAnswer", answer));
                 return null;
             });

@@ -145,6 +145,29 @@ public sealed class PhoneNoticeTests
         Assert.Equal("PermissonHelper.IsPermitted: " + PermissonHelper.PackageName + ".hasPermission answered the text 'granted' where a boolean is needed", wrong[1]);
     }
 
+    // The player's answer does not depend on the app's disk: a full one used to fail the request with the file
+    // error's own text, and no answer ever came.
+    [Fact]
+    public void A_permission_asked_for_on_a_full_disk_is_still_answered_and_kept_once_the_disk_has_room()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true, dataPath: disk.Path);
+        disk.Fill();
+        boot.Lua.DoString("""
+            PermissonHelper.RequestPermission("CAMERA", function() TDebug.logInfo("camera allowed") end, function() TDebug.logInfo("camera denied") end)
+            """);
+        Until(boot, () => boot.Lines.Contains("camera allowed"), "the answer on a full disk");
+        Assert.Equal(true, boot.Lua.DoString("return PermissonHelper.IsPermitted('CAMERA')")[0]);
+        Assert.Contains(boot.Rig.Logs, l => l.Text.EndsWith("permissions.json can't keep the answer for android.permission.CAMERA: no space left on the disk; it holds until the app ends", StringComparison.Ordinal));
+
+        disk.Free();
+        boot.Lua.DoString("""PermissonHelper.RequestPermission("RECORD_AUDIO", function() TDebug.logInfo("audio allowed") end)""");
+        Until(boot, () => boot.Lines.Contains("audio allowed"), "the answer once the disk has room");
+        var kept = File.ReadAllText(Path.Combine(disk.Path, "device", "permissions.json"));
+        Assert.Contains("\"android.permission.CAMERA\":true", kept, StringComparison.Ordinal);
+        Assert.Contains("\"android.permission.RECORD_AUDIO\":true", kept, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_plugins_notifications_reach_the_phone_with_their_buttons_and_whole_second_delays()
     {

@@ -265,3 +265,34 @@ public sealed class HandInputControllerTests : System.IDisposable
         Assert.Equal(2, second);
     }
 }
+
+/// <summary>The thresholds follow the phone profile's density, which the screen reports.</summary>
+public sealed class HandInputControllerDensityTests
+{
+    [Theory]
+    [InlineData("840", 10f, 0.4f, 0)]
+    [InlineData("420", 5f, 0.2f, 3)]
+    [InlineData("200", 5f, 0.2f, 3)]
+    [InlineData("0", 5f, 0.2f, 3)]
+    public void TheThresholdsScaleWithTheDeviceDensityAboveTheReference(string dpi, float start, float keepGoing, int stepsOfSixPixels)
+    {
+        using var rig = EngineRig.Boot();
+        AppSettings.Set("device.dpi", dpi);
+        var input = HandInputController.Instance!;
+        Assert.Equal(start, input.dragThreshold, 4);
+        Assert.Equal(keepGoing, input.dragingThreshold, 4);
+
+        int steps = 0;
+        input.AddSingleDrag(_ => true, (_, _) => { steps++; return false; }, null, null);
+        rig.Press(100, 100);
+        rig.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            rig.MovePointer(100 + 6 * i, 100);
+            rig.Step();
+        }
+        rig.Release();
+        rig.Step();
+        Assert.Equal(stepsOfSixPixels, steps);
+    }
+}
