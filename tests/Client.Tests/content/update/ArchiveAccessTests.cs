@@ -137,6 +137,8 @@ public sealed class ArchiveAccessTests : IDisposable
         Collect();
         Assert.Equal(1, OpenCount(path));
         Assert.Equal("kept", ReadAll(reader));
+        // The downloader itself is gone, but its manager is not: the library may still report to the receiver.
+        Assert.True(receiver.IsAlive, "the receiver went while its manager lives");
 
         var stranger = 0;
         NativeRegistry.Register(WendroPluginName.pluginName, "ReleaseDataManager", _ => ++stranger);

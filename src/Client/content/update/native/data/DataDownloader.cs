@@ -31,6 +31,7 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        owner?.Hold(mCallback, next);
         mCallback?.Dispose();
         mCallback = next;
         return true;

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Engine;
 
 namespace WendroMobile;
@@ -29,7 +30,8 @@ public sealed class WendroMobileData
 /// <summary>
 /// The data manager: hands out a reader, a query and a downloader over the same native manager. Dropped without
 /// <see cref="Dispose"/>, it releases the native manager when it is collected; the objects it handed out keep it
-/// alive, since their handles belong to it.
+/// alive, since their handles belong to it, and it keeps the callback objects of its downloaders: the library calls
+/// them while the manager lives and is polled, whether or not the caller still holds the downloader.
 /// </summary>
 public sealed class WendroMobileDataManager : WendroMobileDataMgrInterface, IDisposable
 {
@@ -38,6 +40,7 @@ public sealed class WendroMobileDataManager : WendroMobileDataMgrInterface, IDis
     // Taken with the handle: the finaliser runs at some later time, when the entry under that name may be another
     // library's, one that never issued this handle.
     private readonly NativeEntry? release = WendroNative.Releaser("ReleaseDataManager");
+    private readonly List<DownloadCallBack> callbacks = new();
 
     public WendroMobileDataManager() => mDataManager = WendroNative.Handle("CreateDataManager");
 
@@ -64,6 +67,20 @@ public sealed class WendroMobileDataManager : WendroMobileDataMgrInterface, IDis
     public uint MgrGetDataMgrLastError() => Has ? WendroNative.U32("GetLastDataMgrError", mDataManager) : 0;
 
     public ulong MgrGetMemorySize() => Has ? WendroNative.U64("GetDataMgrMemorySize", mDataManager) : 0;
+
+    /// <summary>Keeps a downloader's new callback object in place of the one it had.</summary>
+    internal void Hold(DownloadCallBack? replaced, DownloadCallBack next)
+    {
+        lock (callbacks)
+        {
+            if (replaced is not null)
+            {
+                callbacks.Remove(replaced);
+            }
+
+            callbacks.Add(next);
+        }
+    }
 
     public bool PollCallBack() => Has && WendroNative.Flag("DataMgrPollCallback", mDataManager);
 
