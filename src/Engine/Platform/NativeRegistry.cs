@@ -32,6 +32,15 @@ public static class NativeRegistry
         lock (Gate) return Entries.Remove((library, name));
     }
 
+    /// <summary>
+    /// The entry as it stands now, or null. Something released much later (by a finaliser, say) keeps the entry
+    /// that made it, and so reaches the library that issued its handle even once the entries have been replaced.
+    /// </summary>
+    public static NativeEntry? Find(string library, string name)
+    {
+        lock (Gate) return Entries.TryGetValue((library, name), out var entry) ? entry : null;
+    }
+
     public static bool Has(string library, string name)
     {
         lock (Gate) return Entries.ContainsKey((library, name));

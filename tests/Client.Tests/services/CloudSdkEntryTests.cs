@@ -478,6 +478,33 @@ public class CloudSdkEntryTests : RigTest
         Assert.Equal(before + 1, ZephanObjectManager.Instance.ObjectCount);
     }
 
+    // A plug-in made with no name is refused by the registry, but it had already joined the object manager and the
+    // native side on its way: an object no caller got back, kept there for the life of the process.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void APlugInTheRegistryRefusesIsNotKeptByTheManagerEither(string? name)
+    {
+        _ = INimbra.Instance;
+        var before = ZephanObjectManager.Instance.ObjectCount;
+        var e = Assert.Throws<ArgumentException>(() => new NamedPlugin(name));
+        Assert.Equal("Plugin Name and plugin instance could not be empty or null", e.Message);
+        Assert.Equal(before, ZephanObjectManager.Instance.ObjectCount);
+        var added = native.Calls.FindLast(c => c.StartsWith("add ", StringComparison.Ordinal))!.Split(' ')[1];
+        Assert.Equal("remove " + added, native.Calls[^1]);
+
+        var plugin = new NamedPlugin("Kept");
+        Assert.Same(plugin, PluginManager.Instance.GetPlugin("Kept"));
+        Assert.True(ZephanObjectManager.Instance.Contains(plugin));
+    }
+
+    private sealed class NamedPlugin(string? name) : PluginBase
+    {
+        public override bool Install() => true;
+
+        public override string GetPluginName() => name!;
+    }
+
     public static TheoryData<object?, ErrorCode> InitAnswers => new()
     {
         { 14, ErrorCode.InvalidGameId },

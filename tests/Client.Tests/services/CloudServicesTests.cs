@@ -375,6 +375,43 @@ public sealed class CloudServicesTests
         Assert.DoesNotContain(boot.Rig.Logs, m => m.Text.Contains("FormatException", StringComparison.Ordinal));
     }
 
+    // A notification that comes without its result bytes is an invalid argument. The bytes the library left out reach
+    // the connector as none at all, and that was read as a result that does not decode: an unknown failure instead.
+    [Fact]
+    public void Notifications_without_their_result_bytes_reach_the_scripts_as_an_invalid_argument()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        boot.Lua.DoString("""
+            local c = Nimbra.INimbra.Instance:CreateConnector(Nimbra.ConnectorType.Pierlo, false, false, false)
+            Connector = c
+            local function say(what, r) TDebug.logInfo(what .. " " .. tostring(r.ErrorCode) .. " " .. tostring(c.Connected)) end
+            c.ConnectEvent = c.ConnectEvent + function(r) say("connect", r) end
+            c.RelayConnectEvent = c.RelayConnectEvent + function(r) say("relay", r) end
+            c.DisconnectEvent = c.DisconnectEvent + function(r) say("disconnect", r) end
+            c.StateChangedEvent = c.StateChangedEvent + function(state, r) say("state " .. tostring(state), r) end
+            """);
+        var id = ((Nimbra.NimbraConnector)boot.Lua.DoString("return Connector")[0]!).ObjectId;
+        var notices = new (string Call, string Function)[]
+        {
+            ("Buffer", "OnConnected"), ("Buffer", "OnRelayConnectedProc"), ("Buffer", "OnDisconnectProc"), ("ResultBuffer", "OnStateChangedProc"),
+        };
+        for (var i = 0; i < notices.Length; i++)
+        {
+            var message = new System.Text.Json.Nodes.JsonObject
+            {
+                ["kind"] = "send",
+                ["call"] = notices[i].Call,
+                ["objectId"] = id,
+                ["function"] = notices[i].Function,
+                ["result"] = (int)Nimbra.ConnectorState.Reconnected,
+            };
+            System.IO.File.WriteAllText(System.IO.Path.Combine(boot.Phone!.Device.Inbox, i + ".json"), message.ToJsonString());
+            var seen = boot.Lines.Count;
+            Until(boot, () => boot.Lines.Count > seen, notices[i].Function);
+        }
+        Assert.Equal(new[] { "connect 4 false", "relay 4 false", "disconnect 4 false", "state 2 4 false" }, boot.Lines.TakeLast(4));
+    }
+
     // Calls answer with the named results; what a script does to the one it was given stays with that one.
     [Fact]
     public void A_result_a_script_changes_is_its_own_and_not_every_later_result_of_that_name()

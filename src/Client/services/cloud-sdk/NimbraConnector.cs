@@ -198,12 +198,13 @@ public sealed class NimbraConnector : ZephanObject, IConnector
         CloudEvents.Raise(ref RouteChangedEvent, h => h(serverId), "connector subscriber");
     }
 
-    // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success.
+    // Missing bytes are an invalid argument; bytes that do not decode are a failure, not a success. The object
+    // manager hands a buffer the library left out over as an empty one: that too is a notification without bytes.
     private static ConnectorResult Notified(byte[]? bytes)
     {
-        if (bytes is null) return new ConnectorResult(ConnectorErrorCode.InvalidArgument);
+        if (bytes is null || bytes.Length == 0) return new ConnectorResult(ConnectorErrorCode.InvalidArgument);
         var result = new ConnectorResult();
-        return bytes.Length > 0 && result.Decode(bytes) ? result : new ConnectorResult(ConnectorErrorCode.Unknown, "undecodable notification");
+        return result.Decode(bytes) ? result : new ConnectorResult(ConnectorErrorCode.Unknown, "undecodable notification");
     }
 
 

@@ -21,7 +21,20 @@ public static class PluginName
 /// <summary>A plug-in of the native SDK; made, it registers itself by name.</summary>
 public abstract class PluginBase : ZephanObject
 {
-    protected PluginBase() => PluginManager.Instance.Add(this);
+    protected PluginBase()
+    {
+        try
+        {
+            PluginManager.Instance.Add(this);
+        }
+        catch
+        {
+            // A plug-in the registry refuses is never handed back: the object manager and the native side, which
+            // took it on the way here, must not keep it either.
+            ZephanObjectManager.Instance.RemoveObject(this);
+            throw;
+        }
+    }
 
     public abstract bool Install();
 

@@ -125,6 +125,59 @@ public sealed class ArchiveAccessTests : IDisposable
         Assert.False(pkz.Uninit());
     }
 
+    // A data manager dropped without being ended kept its archive open for the life of the process, and a downloader's
+    // callback object kept its receiver: nothing released either. They go when collected, though not while a reader
+    // the manager handed out is in use, and the release reaches the library that made them even once the entries
+    // have been replaced.
+    [Fact]
+    public void ADroppedDataManagerClosesItsArchiveAndLetsGoOfItsReceiverOnceNothingItHandedOutIsInUse()
+    {
+        var path = Zip("dropped.pkz", null, ("a.txt", "kept"));
+        var (reader, receiver) = Abandoned(path);
+        Collect();
+        Assert.Equal(1, OpenCount(path));
+        Assert.Equal("kept", ReadAll(reader));
+        // The downloader itself is gone, but its manager is not: the library may still report to the receiver.
+        Assert.True(receiver.IsAlive, "the receiver went while its manager lives");
+
+        var stranger = 0;
+        NativeRegistry.Register(WendroPluginName.pluginName, "ReleaseDataManager", _ => ++stranger);
+        NativeRegistry.Register(WendroPluginName.pluginName, "DestroyDownlaodMgrCallBack", _ => ++stranger);
+        reader.Value = null;
+        Collect();
+        Assert.Equal(0, OpenCount(path));
+        Assert.False(receiver.IsAlive, "the downloader's receiver is still held");
+        Assert.Equal(0, stranger);
+    }
+
+    // Held through a box, so that the test can let go of it whatever the compiler keeps of its own locals.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (System.Runtime.CompilerServices.StrongBox<WendroMobileDataReaderInterface?> Reader, WeakReference Receiver) Abandoned(string path)
+    {
+        var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "dropped.pkz" }))!;
+        var receiver = new Downloads();
+        Assert.True(manager.GetDataDownloader().Init(receiver));
+        return (new(manager.GetDataReader()), new WeakReference(receiver));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string ReadAll(System.Runtime.CompilerServices.StrongBox<WendroMobileDataReaderInterface?> reader)
+    {
+        var buffer = new byte[8];
+        uint length = 4;
+        Assert.True(reader.Value!.Read(0, 0, buffer, ref length));
+        return Encoding.UTF8.GetString(buffer, 0, (int)length);
+    }
+
+    private static void Collect()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
     private static int OpenCount(string path) => Directory.GetFiles("/proc/self/fd").Count(link =>
     {
         try

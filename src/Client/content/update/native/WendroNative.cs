@@ -81,6 +81,29 @@ internal static class WendroNative
         }
     }
 
+    /// <summary>The release entry for what the library hands out now, resolved at once for a finaliser to call.</summary>
+    public static NativeEntry? Releaser(string name) => NativeRegistry.Find(WendroPluginName.pluginName, name);
+
+    /// <summary>
+    /// Calls a release entry from a finaliser. Nothing may escape there: it would end the process, and a library
+    /// that cannot release at that point has nobody left to tell.
+    /// </summary>
+    public static void ReleaseFromFinaliser(NativeEntry? entry, params object?[] args)
+    {
+        if (entry is null)
+        {
+            return;
+        }
+
+        try
+        {
+            entry(args);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
     /// <summary>Destroys a native callback object, then frees the handle that kept its managed target alive; each once.</summary>
     public static void Release(string destroy, ref IntPtr callBack, ref IntPtr target)
     {

@@ -1,5 +1,6 @@
 using System;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace WendroMobile;
 
@@ -8,6 +9,9 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
 {
     public IntPtr mDownloader = handle;
     public DownloadCallBack? mCallback;
+
+    // The manager whose native downloader this is, kept from collection (and release) while the downloader is in use.
+    internal WendroMobileDataManager? owner;
 
     private bool Has => mDownloader != IntPtr.Zero;
 
@@ -27,6 +31,7 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
             return false;
         }
 
+        owner?.Hold(mCallback, next);
         mCallback?.Dispose();
         mCallback = next;
         return true;
@@ -73,7 +78,8 @@ public sealed partial class DataDownloader(IntPtr handle) : WendroMobileDownload
 
 /// <summary>
 /// Routes the library's download callbacks to their receiver, named by a handle the library hands back each time.
-/// Disposing frees that handle and destroys the native object, leaving both handles zero.
+/// Disposing frees that handle and destroys the native object, leaving both handles zero; collected undisposed, it
+/// does the same, so that the receiver is no longer held and the library no longer calls entries that are gone.
 /// </summary>
 public sealed class DownloadCallBack : IDisposable
 {
@@ -92,6 +98,9 @@ public sealed class DownloadCallBack : IDisposable
     public IntPtr mCallBack;
     private IntPtr receiver;
 
+    // Taken with the callback object, for the finaliser: by then the entry under that name may be another library's.
+    private readonly NativeEntry? destroy = WendroNative.Releaser("DestroyDownlaodMgrCallBack");
+
     public DownloadCallBack(WendroMobileDownloadCallbackInterface target)
     {
         receiver = GCHandle.ToIntPtr(GCHandle.Alloc(target));
@@ -108,7 +117,27 @@ public sealed class DownloadCallBack : IDisposable
         }
     }
 
-    public void Dispose() => WendroNative.Release("DestroyDownlaodMgrCallBack", ref mCallBack, ref receiver);
+    ~DownloadCallBack()
+    {
+        // The library first, so that no callback comes in for the receiver once its handle is freed.
+        if (mCallBack != IntPtr.Zero)
+        {
+            WendroNative.ReleaseFromFinaliser(destroy, mCallBack);
+            mCallBack = IntPtr.Zero;
+        }
+
+        if (receiver != IntPtr.Zero)
+        {
+            GCHandle.FromIntPtr(receiver).Free();
+            receiver = IntPtr.Zero;
+        }
+    }
+
+    public void Dispose()
+    {
+        WendroNative.Release("DestroyDownlaodMgrCallBack", ref mCallBack, ref receiver);
+        GC.SuppressFinalize(this);
+    }
 
     private static void Deliver(IntPtr receiver, string entry, Action<WendroMobileDownloadCallbackInterface> call) =>
         WendroNative.Deliver<WendroMobileDownloadCallbackInterface>(receiver, "archive downloader " + entry, target =>

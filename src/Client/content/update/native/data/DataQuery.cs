@@ -7,6 +7,9 @@ public sealed partial class DataQuery(IntPtr handle) : WendroMobileDataQueryInte
 {
     public IntPtr mDataQuery = handle;
 
+    // The manager whose native query this is, kept from collection (and release) while the query is in use.
+    internal WendroMobileDataManager? owner;
+
     private bool Has => mDataQuery != IntPtr.Zero;
 
     public string? GetFileName(uint fileId) => Has ? WendroNative.Call("GetIFileName", mDataQuery, fileId) as string : null;

@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using Engine;
 
 namespace WendroMobile;
 
@@ -25,27 +27,60 @@ public sealed class WendroMobileData
     }
 }
 
-/// <summary>The data manager: hands out a reader, a query and a downloader over the same native manager.</summary>
+/// <summary>
+/// The data manager: hands out a reader, a query and a downloader over the same native manager. Dropped without
+/// <see cref="Dispose"/>, it releases the native manager when it is collected; the objects it handed out keep it
+/// alive, since their handles belong to it, and it keeps the callback objects of its downloaders: the library calls
+/// them while the manager lives and is polled, whether or not the caller still holds the downloader.
+/// </summary>
 public sealed class WendroMobileDataManager : WendroMobileDataMgrInterface, IDisposable
 {
     public IntPtr mDataManager;
 
+    // Taken with the handle: the finaliser runs at some later time, when the entry under that name may be another
+    // library's, one that never issued this handle.
+    private readonly NativeEntry? release = WendroNative.Releaser("ReleaseDataManager");
+    private readonly List<DownloadCallBack> callbacks = new();
+
     public WendroMobileDataManager() => mDataManager = WendroNative.Handle("CreateDataManager");
+
+    ~WendroMobileDataManager()
+    {
+        if (Has)
+        {
+            WendroNative.ReleaseFromFinaliser(release, mDataManager);
+            mDataManager = IntPtr.Zero;
+        }
+    }
 
     private bool Has => mDataManager != IntPtr.Zero;
 
     public bool Uninit() => Has && WendroNative.Flag("UnitDataManager", mDataManager);
 
-    public WendroMobileDataReaderInterface GetDataReader() => new DataReader(Has ? WendroNative.Handle("GetDataReader", mDataManager) : IntPtr.Zero);
+    public WendroMobileDataReaderInterface GetDataReader() => new DataReader(Has ? WendroNative.Handle("GetDataReader", mDataManager) : IntPtr.Zero) { owner = this };
 
     public WendroMobileDownloaderInterface GetDataDownloader(bool openProgressCallBack = false)
-        => new DataDownloader(Has ? WendroNative.Handle("GetDataDownloader", mDataManager, (byte)(openProgressCallBack ? 1 : 0)) : IntPtr.Zero);
+        => new DataDownloader(Has ? WendroNative.Handle("GetDataDownloader", mDataManager, (byte)(openProgressCallBack ? 1 : 0)) : IntPtr.Zero) { owner = this };
 
-    public WendroMobileDataQueryInterface GetDataQuery() => new DataQuery(Has ? WendroNative.Handle("GetDataQuery", mDataManager) : IntPtr.Zero);
+    public WendroMobileDataQueryInterface GetDataQuery() => new DataQuery(Has ? WendroNative.Handle("GetDataQuery", mDataManager) : IntPtr.Zero) { owner = this };
 
     public uint MgrGetDataMgrLastError() => Has ? WendroNative.U32("GetLastDataMgrError", mDataManager) : 0;
 
     public ulong MgrGetMemorySize() => Has ? WendroNative.U64("GetDataMgrMemorySize", mDataManager) : 0;
+
+    /// <summary>Keeps a downloader's new callback object in place of the one it had.</summary>
+    internal void Hold(DownloadCallBack? replaced, DownloadCallBack next)
+    {
+        lock (callbacks)
+        {
+            if (replaced is not null)
+            {
+                callbacks.Remove(replaced);
+            }
+
+            callbacks.Add(next);
+        }
+    }
 
     public bool PollCallBack() => Has && WendroNative.Flag("DataMgrPollCallback", mDataManager);
 
@@ -57,12 +92,17 @@ public sealed class WendroMobileDataManager : WendroMobileDataMgrInterface, IDis
             WendroNative.Call("ReleaseDataManager", mDataManager);
             mDataManager = IntPtr.Zero;
         }
+
+        GC.SuppressFinalize(this);
     }
 }
 
 public sealed class DataReader(IntPtr handle) : WendroMobileDataReaderInterface
 {
     public IntPtr mDataReader = handle;
+
+    // The manager whose native reader this is, kept from collection (and release) while the reader is in use.
+    internal WendroMobileDataManager? owner;
 
     public bool Read(uint fileId, ulong offset, byte[] buff, ref uint readlength)
     {
