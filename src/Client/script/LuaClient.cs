@@ -103,11 +103,28 @@ public class LuaClient : SceneBehaviour
     /// </summary>
     private static LuaFunction? EntryPoint(LuaState state, string name)
     {
-        var value = state.GetGlobal(name);
+        var value = GlobalOrNone(state, name);
         if (value is null or LuaFunction) return (LuaFunction?)value;
         (value as LuaReference)?.Dispose();
         Log.ScriptError("lua " + name + ": the global " + name + " is a " + ScriptType(value) + ", not a function", string.Empty);
         return null;
+    }
+
+    /// <summary>
+    /// The global <paramref name="name"/>, or null when reading it raises: scripts that guard their globals (an
+    /// "__index" on _G that errors for any name never assigned) leave the ones they don't use unreadable, and an
+    /// optional entry point or class they never defined is simply not there.
+    /// </summary>
+    internal static object? GlobalOrNone(LuaState state, string name)
+    {
+        try
+        {
+            return state.GetGlobal(name);
+        }
+        catch (LuaException)
+        {
+            return null;
+        }
     }
 
     private static string ScriptType(object value) => value switch

@@ -41,7 +41,7 @@ public class LuaMsgHelper
     {
         var state = LuaClient.MainState;
         if (state is null) return;
-        var value = state.GetGlobal("EventBridge");
+        var value = LuaClient.GlobalOrNone(state, "EventBridge");
         if (value is null) return;
         if (value is not LuaTable bridge)
         {

@@ -75,7 +75,7 @@ public class LuaProxy : EngineSingleton<LuaProxy>
         }
         if (table is null)
         {
-            table = Only<LuaTable>(LuaClient.MainState?.GetGlobal(name));
+            table = LuaClient.MainState is { } state ? Only<LuaTable>(LuaClient.GlobalOrNone(state, name)) : null;
             if (table is null)
             {
                 TDebug.logError("get lua table error,name=={0}", name);

@@ -512,6 +512,34 @@ public sealed class LuaHostTests
         Assert.DoesNotContain("never", boot.Lines);
     }
 
+    // Scripts that guard their globals make reading any unassigned name raise. The host's look-up of the optional
+    // "OnLevelWasLoaded" then stopped the start before "Main", and a class never defined raised instead of yielding nothing.
+    [Fact]
+    public void Scripts_that_guard_their_globals_start_stop_and_make_their_classes()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                Pet = {}
+                function Pet:new() return { legs = 4 } end
+                function Main() TDebug.logInfo("Main ran") end
+                setmetatable(_G, { __index = function(_, k) error("undefined global " .. tostring(k), 2) end })
+                """,
+        });
+        Assert.Contains("Main ran", boot.Lines);
+        Assert.Equal(4.0, LuaProxy.instance.getLuaTable("Pet")!["legs"]);
+        Assert.Null(LuaProxy.instance.getLuaTable("Nobody"));
+        Assert.Contains("get lua table error,name==Nobody", boot.Lines);
+
+        var first = boot.Lua;
+        Assert.True(ResLoaderCore.instance.Relaunch());
+        boot.Rig.StepUntil(() => LuaClient.MainState != null);
+        boot.Rig.Step();
+        Assert.False(first.IsOpen);
+        Assert.Equal(2, boot.Lines.Count(l => l == "Main ran"));
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     // Scripts that stop the host from their goodbye handler ask again for the stop under way: it runs once, and the
     // host starts again afterwards as after any stop.
     [Fact]
