@@ -22,7 +22,14 @@ public class SetObjectMaterialProprety : SceneBehaviour
     // than copying it again and leaving the first setter writing a material nothing draws.
     private static System.Runtime.CompilerServices.ConditionalWeakTable<Graphic, Material> ownCopies = new();
 
-    static SetObjectMaterialProprety() => EngineStatics.Register(static () => ownCopies = new());
+    // Which graphic each of those copies was made for.
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Material, Graphic> copiedFor = new();
+
+    static SetObjectMaterialProprety() => EngineStatics.Register(static () =>
+    {
+        ownCopies = new();
+        copiedFor = new();
+    });
 
     private void Start() => UpdateMat();
 
@@ -30,6 +37,9 @@ public class SetObjectMaterialProprety : SceneBehaviour
 
     public void UpdateMat()
     {
+        // Copied with its object (a card made from one on show), a setter holds the copy its original found for
+        // that one's graphic: written on, the two cards would show whichever value came last. It finds its own.
+        if (isinit && target is Graphic mine && material is not null && copiedFor.TryGetValue(material, out var owner) && !ReferenceEquals(owner, mine)) isinit = false;
         if (!isinit)
         {
             material = GetMaterial();
@@ -48,7 +58,11 @@ public class SetObjectMaterialProprety : SceneBehaviour
                 // A graphic without a material of its own gets a copy of the UI's default one.
                 var copy = shared is not null ? new Material(shared) : Shader.Find("Orvella/Unlit Transparent") is { } s ? new Material(s) : null;
                 g.Material = copy;
-                if (copy is not null) ownCopies.AddOrUpdate(g, copy);
+                if (copy is not null)
+                {
+                    ownCopies.AddOrUpdate(g, copy);
+                    copiedFor.AddOrUpdate(copy, g);
+                }
                 return copy;
             case Renderer r:
                 return r.Material;

@@ -73,6 +73,28 @@ public sealed class MaterialSetterTests : IDisposable
         Assert.False(shared.HasOwnValue(Shader.PropertyToID("_Glow")));
     }
 
+    // A card made from one already on show (its setter has found its copy) gets a copy of its own: writing the
+    // original's, the two cards showed whichever value was written last.
+    [Fact]
+    public void AUiElementMadeFromOneAlreadyShownWritesItsOwnCopy()
+    {
+        var image = new SceneObject("Card").AddComponent<Image>();
+        image.Material = new Material(shader);
+        var setter = Setter(image, 0.25f);
+        rig.Step(2);
+        var clone = EngineObject.Instantiate(image.SceneObject);
+        clone.GetComponent<SetObjectMaterialProprety>()!.propertyValue = 0.75f;
+        rig.Step(2);
+        var cloned = clone.GetComponent<Image>()!;
+        Assert.NotSame(image.Material, cloned.Material);
+        Assert.Equal(0.25f, ((Material)image.Material!).GetFloat("_Glow"));
+        Assert.Equal(0.75f, ((Material)cloned.Material!).GetFloat("_Glow"));
+        setter.propertyValue = 0.5f;
+        rig.Step();
+        Assert.Equal(0.5f, ((Material)image.Material!).GetFloat("_Glow"));
+        Assert.Equal(0.75f, ((Material)cloned.Material!).GetFloat("_Glow"));
+    }
+
     [Fact]
     public void AnUnsuitedTargetIsLookedAtOnceAndALaterMaterialIsWritten()
     {

@@ -176,6 +176,37 @@ public sealed class RecyclingRowTests
         Assert.Equal(-W, row.start.LocalPosition.x, 2);
     }
 
+    // New data that leaves nothing to scroll, arriving while the finger holds the row: let go, the row comes to rest
+    // on its first item, not a flick's step beside it with an empty place at the focus.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_row_whose_new_data_leaves_nothing_to_scroll_in_mid_drag_rests_on_its_first_item(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        System.Action<int> refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(10);
+        UIPointerInput.Position = new Vector2(540, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(540 - 8 * i, 300);
+            rig.Step();
+        }
+        Assert.True(row.isDragging);
+        refresh(2);
+        UIPointerInput.Position = new Vector2(480, 300);
+        rig.Step();
+        UIPointerInput.Held = false;
+        rig.Step();
+        Settle(rig, row);
+        Assert.Equal(0f, row.start!.LocalPosition.x, 2);
+    }
+
     [Theory]
     [InlineData(-260f, 3)]
     [InlineData(-900f, 7)]

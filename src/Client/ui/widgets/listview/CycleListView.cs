@@ -93,7 +93,9 @@ public class CycleListView : RecyclingRow
     {
         if (start is null) return;
         var x = start.LocalPosition.x;
-        if (MathF.Abs(x - targetPosition.x) > moveThreshold)
+        // With nothing to scroll (new data in mid-drag left fewer items than the row holds) the row goes back to
+        // where that data placed it: a flick's step would leave an empty place at the focus.
+        if (canDrag && MathF.Abs(x - targetPosition.x) > moveThreshold)
         {
             var f = FocusIndex;
             var index = f != indexBeforeDrag ? f : targetPosition.x < x ? f - 1 : f + 1;
