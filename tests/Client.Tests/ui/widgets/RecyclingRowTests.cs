@@ -79,6 +79,27 @@ public sealed class RecyclingRowTests
         rig.Step();
     }
 
+    // A row of ten items, held by the finger and dragged five steps leftward; refresh gives it new data.
+    private static RecyclingRow HeldTenItemRow(EngineRig rig, bool circular, float step, out System.Action<int> refresh)
+    {
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        refresh(10);
+        UIPointerInput.Position = new Vector2(540, 300);
+        UIPointerInput.Held = true;
+        rig.Step();
+        for (var i = 1; i <= 5; i++)
+        {
+            UIPointerInput.Position = new Vector2(540 - step * i, 300);
+            rig.Step();
+        }
+
+        Assert.True(row.isDragging);
+        return row;
+    }
+
     private static void Settle(EngineRig rig, RecyclingRow row) => rig.StepUntil(() => !row.closeToTarget);
 
     private static int Focus(RecyclingRow row) => (int)System.MathF.Round(-row.start!.LocalPosition.x / W);
@@ -152,20 +173,7 @@ public sealed class RecyclingRowTests
     public void A_refresh_while_the_row_is_held_leaves_it_under_the_finger_until_released(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
-        rig.Step();
-        System.Action<int> refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
-        if (row is CycleListView cycle) cycle.init();
-        refresh(10);
-        UIPointerInput.Position = new Vector2(540, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        for (var i = 1; i <= 5; i++)
-        {
-            UIPointerInput.Position = new Vector2(540 - 26 * i, 300);
-            rig.Step();
-        }
-        Assert.True(row.isDragging);
+        var row = HeldTenItemRow(rig, circular, 26f, out var refresh);
         var held = row.start!.LocalPosition.x;
         refresh(10);
         rig.Step(20);
@@ -184,20 +192,7 @@ public sealed class RecyclingRowTests
     public void A_row_whose_new_data_leaves_nothing_to_scroll_in_mid_drag_rests_on_its_first_item(bool circular)
     {
         using var rig = EngineRig.Boot();
-        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
-        rig.Step();
-        System.Action<int> refresh = circular ? ((CycleListView)row).refresh : ((ListView)row).refresh;
-        if (row is CycleListView cycle) cycle.init();
-        refresh(10);
-        UIPointerInput.Position = new Vector2(540, 300);
-        UIPointerInput.Held = true;
-        rig.Step();
-        for (var i = 1; i <= 5; i++)
-        {
-            UIPointerInput.Position = new Vector2(540 - 8 * i, 300);
-            rig.Step();
-        }
-        Assert.True(row.isDragging);
+        var row = HeldTenItemRow(rig, circular, 8f, out var refresh);
         refresh(2);
         UIPointerInput.Position = new Vector2(480, 300);
         rig.Step();
