@@ -13,7 +13,7 @@ public static partial class FileOpHelper
     private const int MaxLinkHops = 64;
 
     /// <summary>The folders on the way down from the top of a walk, each by its real path, innermost first.</summary>
-    private sealed record TreeWay(string Real, TreeWay? Up)
+    internal sealed record TreeWay(string Real, TreeWay? Up)
     {
         public static TreeWay Top(string folder) => new(RealPath(folder) ?? Path.GetFullPath(folder), null);
 

@@ -101,19 +101,31 @@ public static partial class FileOpHelper
         }
 
         var last = string.Empty;
+        // An empty destination would take the separator the copy appends and become the file system's root.
+        if (dest_folder.Length == 0)
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": no destination folder was given, so nothing was copied");
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
         var ok = CopyTree(scr_folder, dest_folder, copy, TreeWay.Top(scr_folder), counted: true, ref last);
-        // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
+        Finish(callback, last, ok, scr_folder);
+        return ok;
+    }
+
+    // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
+    private static void Finish(CopyCallback? callback, string last, bool ok, string source)
+    {
         try
         {
             callback?.onFinished?.Invoke(last, ok);
         }
         catch (Exception e)
         {
-            PlatformLog.Error("folder copy " + scr_folder + ": its onFinished callback failed: " + e.Message);
+            PlatformLog.Error("folder copy " + source + ": its onFinished callback failed: " + e.Message);
         }
-
-        return ok;
     }
 
     /// <summary>What every level of one tree copy shares; <c>Root</c> is the destination's full path, or null.</summary>
@@ -443,10 +455,11 @@ public static partial class FileOpHelper
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
     /// each once. Any collection does; scripts may also pass a list (<c>LuaBridge.ins:ArrayToList({})</c>) or a table.
+    /// No patterns, or an empty list of them, lists every file.
     /// </summary>
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
-        foreach (var pattern in patterns ?? new[] { "*.*" })
+        foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
         {
             foreach (var file in TreeFiles(folder, pattern))
             {
