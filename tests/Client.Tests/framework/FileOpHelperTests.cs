@@ -315,6 +315,24 @@ public class FileOpHelperTests
             Directory.GetFiles(temp["copy"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["copy"], f)).Order());
     }
 
+    // A source the platform cannot resolve raised out of the copy before it began: on the copy's thread that reached
+    // no one, and a caller waiting for onFinished waited for good.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyOfASourceThatCannotBeResolvedIsToldOnceAsFailed(bool withNul)
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        var finished = new List<(string, bool)>();
+        var callback = new CopyCallback { onFinished = (path, ok) => finished.Add((path, ok)) };
+        var path = withNul ? temp["src"] + "\0x" : string.Empty;
+        FileOpHelper.AsyncCopy(path, temp["dst"], callback: callback).Join();
+        Assert.Equal(new[] { (string.Empty, false) }, finished);
+        Assert.Single(log.Lines);
+        Assert.False(Directory.Exists(temp["dst"]));
+    }
+
     [Fact]
     public void ACopyToldToExpectNoFilesEndsWithWholeProgress()
     {

@@ -109,8 +109,22 @@ public static partial class FileOpHelper
             return false;
         }
 
+        TreeWay top;
+        try
+        {
+            top = TreeWay.Top(scr_folder);
+        }
+        catch (Exception e)
+        {
+            // A source the platform cannot resolve (empty, or with a NUL) is a failed copy like any other: on the copy's
+            // own thread, raised, it would reach no one and the caller would wait for onFinished for good.
+            PlatformLog.Error("folder copy " + scr_folder + ": " + e.Message);
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
-        var ok = CopyTree(scr_folder, dest_folder, copy, TreeWay.Top(scr_folder), counted: true, ref last);
+        var ok = CopyTree(scr_folder, dest_folder, copy, top, counted: true, ref last);
         Finish(callback, last, ok, scr_folder);
         return ok;
     }
