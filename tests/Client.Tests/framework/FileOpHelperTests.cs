@@ -333,6 +333,23 @@ public class FileOpHelperTests
         Assert.False(Directory.Exists(temp["dst"]));
     }
 
+    // A link in the source to the destination led the copy into what it was writing: each level it made was found
+    // again one level deeper, until the path grew too long.
+    [Fact]
+    public void ACopyThroughALinkToItsOwnDestinationLeavesTheDestinationOut()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        temp.File("dst/old.txt");
+        Directory.CreateSymbolicLink(temp["src/link"], temp["dst"]);
+        using var log = new LogCapture();
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, null));
+        Assert.Empty(log.Lines);
+        Assert.Equal(
+            new[] { "a.txt", "old.txt" },
+            Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["dst"], f)).Order());
+    }
+
     [Fact]
     public void ACopyToldToExpectNoFilesEndsWithWholeProgress()
     {

@@ -149,7 +149,8 @@ public static partial class FileOpHelper
     {
         try
         {
-            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(destination));
+            // Its real path, links resolved: a link in the source may lead to it as well as its own name.
+            return Path.TrimEndingDirectorySeparator(RealPath(destination) ?? Path.GetFullPath(destination));
         }
         catch (Exception)
         {
@@ -226,12 +227,8 @@ public static partial class FileOpHelper
             {
                 // A destination inside the source is not copied into itself: each level would be found again one
                 // level deeper, until the path grew too long or the disk filled.
-                if (copy.Root != null && string.Equals(Path.GetFullPath(folder), copy.Root, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                if (way.Enter(folder) is not { } inner)
+                if (way.Enter(folder) is not { } inner
+                    || (copy.Root != null && string.Equals(inner.Real, copy.Root, StringComparison.Ordinal)))
                 {
                     continue;
                 }
