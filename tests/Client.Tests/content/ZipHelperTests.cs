@@ -245,13 +245,16 @@ public sealed class ZipHelperTests : IDisposable
         Write("A/sub/b.txt", "beta");
         Directory.CreateSymbolicLink(Path.Combine(root, "A/sub/up"), "..");
         Directory.CreateSymbolicLink(Path.Combine(root, "A/sub/self"), Path.Combine(root, "A/sub"));
-        var archive = Path.Combine(root, "x.zip");
+        // A link out of the folder is followed, but not into the archive being written there.
+        Write("made/note.txt", "note");
+        Directory.CreateSymbolicLink(Path.Combine(root, "A/out"), Path.Combine(root, "made"));
+        var archive = Path.Combine(root, "made/x.zip");
         var packed = false;
         var job = new Thread(() => packed = ZipHelper.Zip(0, [Path.Combine(root, "A")], archive)) { IsBackground = true };
         job.Start();
         Assert.True(job.Join(TimeSpan.FromSeconds(30)));
         Assert.True(packed);
-        Assert.Equal(["A/", "A/a.txt", "A/sub/", "A/sub/b.txt"], EntryNames(archive));
+        Assert.Equal(["A/", "A/a.txt", "A/out/", "A/out/note.txt", "A/sub/", "A/sub/b.txt"], EntryNames(archive));
         Assert.Empty(errors);
     }
 

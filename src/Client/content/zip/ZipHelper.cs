@@ -66,7 +66,7 @@ public static partial class ZipHelper
 
                 // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
                 // missing a path is never reported whole.
-                var run = new PackRun(zip, totalsize, zipCallback, Path.GetFullPath(outputPathName), Path.GetFullPath(temporary));
+                var run = new PackRun(zip, totalsize, zipCallback, FileOpHelper.RealFullPath(outputPathName), FileOpHelper.RealFullPath(temporary));
                 var packed = 0;
                 var failed = false;
                 var given = new HashSet<string>(StringComparer.Ordinal);
@@ -88,7 +88,7 @@ public static partial class ZipHelper
                     }
                     else
                     {
-                        failed |= !ZipFile(path, "", run);
+                        failed |= !ZipFile(path, "", run, FileOpHelper.RealFullPath(path));
                         packed++;
                     }
                 }
@@ -122,21 +122,17 @@ public static partial class ZipHelper
     }
 
     /// <summary>
-    /// What every step of one packing run shares: the archive being written, its own paths (never packed into
-    /// itself, as when it lies inside a folder being packed) and the entry names written so far.
+    /// What every step of one packing run shares: the archive being written, its own real paths (never packed into
+    /// itself, as when it lies inside a folder being packed or one a link leads to) and the entry names written so far.
     /// </summary>
     private sealed record PackRun(ZipOutputStream Zip, long Total, ZipCallback? Callback, string Output, string Temporary)
     {
         public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
 
-        public bool IsOwnFile(string file)
-        {
-            var full = Path.GetFullPath(file);
-            return string.Equals(full, Output, StringComparison.Ordinal) || string.Equals(full, Temporary, StringComparison.Ordinal);
-        }
+        public bool IsOwnFile(string real) => string.Equals(real, Output, StringComparison.Ordinal) || string.Equals(real, Temporary, StringComparison.Ordinal);
     }
 
-    private static bool ZipFile(string file, string parent, PackRun run)
+    private static bool ZipFile(string file, string parent, PackRun run, string real)
     {
         var zip = run.Zip;
         var total = run.Total;
@@ -144,7 +140,7 @@ public static partial class ZipHelper
         FileStream? input = null;
         try
         {
-            if (run.IsOwnFile(file))
+            if (run.IsOwnFile(real))
             {
                 return true;
             }
@@ -241,7 +237,7 @@ public static partial class ZipHelper
             // A file that fails is logged and the others still go in; the run then reports false at its end.
             foreach (var file in Sorted(Directory.GetFiles(folder)))
             {
-                filesFailed |= !ZipFile(file, name, run);
+                filesFailed |= !ZipFile(file, name, run, FileOpHelper.RealFullPath(way.Real, file));
             }
 
             foreach (var sub in Sorted(Directory.GetDirectories(folder)))

@@ -150,7 +150,7 @@ public static partial class FileOpHelper
         try
         {
             // Its real path, links resolved: a link in the source may lead to it as well as its own name.
-            return Path.TrimEndingDirectorySeparator(RealPath(destination) ?? Path.GetFullPath(destination));
+            return Path.TrimEndingDirectorySeparator(RealFullPath(destination));
         }
         catch (Exception)
         {
