@@ -236,6 +236,54 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal(["[ZipHelper :]: " + bigPath + " ended at " + kept + " of its " + big.Length + " bytes while it was packed: its entry holds what was read"], warnings);
     }
 
+    // A link back up the tree was packed again at every level: the job flooded the log and, with two such links
+    // side by side, never finished.
+    [Fact]
+    public void A_link_that_leads_back_into_a_packed_folder_is_not_followed()
+    {
+        Write("A/a.txt", "alpha");
+        Write("A/sub/b.txt", "beta");
+        Directory.CreateSymbolicLink(Path.Combine(root, "A/sub/up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(root, "A/sub/self"), Path.Combine(root, "A/sub"));
+        // A link out of the folder is followed, but not into the archive being written there.
+        Write("made/note.txt", "note");
+        Directory.CreateSymbolicLink(Path.Combine(root, "A/out"), Path.Combine(root, "made"));
+        var archive = Path.Combine(root, "made/x.zip");
+        var packed = false;
+        var job = new Thread(() => packed = ZipHelper.Zip(0, [Path.Combine(root, "A")], archive)) { IsBackground = true };
+        job.Start();
+        Assert.True(job.Join(TimeSpan.FromSeconds(30)));
+        Assert.True(packed);
+        Assert.Equal(["A/", "A/a.txt", "A/out/", "A/out/note.txt", "A/sub/", "A/sub/b.txt"], EntryNames(archive));
+        Assert.Empty(errors);
+    }
+
+    // The same path given twice, or two files of one name, made an archive holding one entry name twice, reported
+    // whole, which the unpacking then refused as damaged. A folder packed into an archive inside itself failed on its
+    // own temporary file, and "." or "dir/.." gave entries that climb out.
+    [Fact]
+    public void Every_entry_name_is_written_once_and_the_archive_never_packs_itself()
+    {
+        Write("A/a.txt", "alpha");
+        Write("A/B/b.txt", "beta");
+        Write("A/old.zip", "an older archive");
+        Write("c.txt", "gamma");
+        Write("other/c.txt", "another gamma");
+        var inside = Path.Combine(root, "A/old.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "A/B/.."), Path.Combine(root, "c.txt"), Path.Combine(root, "c.txt")], inside));
+        Assert.Equal(["A/", "A/a.txt", "A/B/", "A/B/b.txt", "c.txt"], EntryNames(inside));
+        Assert.True(ZipHelper.UnzipFile(0, inside, Path.Combine(root, "out"), null, null));
+        Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));
+        Assert.Empty(errors);
+
+        var both = Path.Combine(root, "both.zip");
+        Assert.False(ZipHelper.Zip(0, [Path.Combine(root, "c.txt"), Path.Combine(root, "other/c.txt"), Path.Combine(root, "A/.")], both));
+        Assert.Equal(["c.txt", "A/", "A/a.txt", "A/old.zip", "A/B/", "A/B/b.txt"], EntryNames(both));
+        Assert.Contains("the archive already holds an entry named c.txt", Assert.Single(errors));
+        Assert.True(ZipHelper.UnzipFile(0, both, Path.Combine(root, "out2"), null, null));
+        Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out2/c.txt")));
+    }
+
     [Fact]
     public void ProgressReachesOneForAThreeMebibyteFileAndSkippedFoldersLeaveNothing()
     {

@@ -315,6 +315,41 @@ public class FileOpHelperTests
             Directory.GetFiles(temp["copy"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["copy"], f)).Order());
     }
 
+    // A source the platform cannot resolve raised out of the copy before it began: on the copy's thread that reached
+    // no one, and a caller waiting for onFinished waited for good.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACopyOfASourceThatCannotBeResolvedIsToldOnceAsFailed(bool withNul)
+    {
+        using var temp = new TempFolder();
+        using var log = new LogCapture();
+        var finished = new List<(string, bool)>();
+        var callback = new CopyCallback { onFinished = (path, ok) => finished.Add((path, ok)) };
+        var path = withNul ? temp["src"] + "\0x" : string.Empty;
+        FileOpHelper.AsyncCopy(path, temp["dst"], callback: callback).Join();
+        Assert.Equal(new[] { (string.Empty, false) }, finished);
+        Assert.Single(log.Lines);
+        Assert.False(Directory.Exists(temp["dst"]));
+    }
+
+    // A link in the source to the destination led the copy into what it was writing: each level it made was found
+    // again one level deeper, until the path grew too long.
+    [Fact]
+    public void ACopyThroughALinkToItsOwnDestinationLeavesTheDestinationOut()
+    {
+        using var temp = new TempFolder();
+        temp.File("src/a.txt");
+        temp.File("dst/old.txt");
+        Directory.CreateSymbolicLink(temp["src/link"], temp["dst"]);
+        using var log = new LogCapture();
+        Assert.True(FileOpHelper.CopyDirectoryAllChildren(temp["src"], temp["dst"], null, null, false, null));
+        Assert.Empty(log.Lines);
+        Assert.Equal(
+            new[] { "a.txt", "old.txt" },
+            Directory.GetFiles(temp["dst"], "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(temp["dst"], f)).Order());
+    }
+
     [Fact]
     public void ACopyToldToExpectNoFilesEndsWithWholeProgress()
     {

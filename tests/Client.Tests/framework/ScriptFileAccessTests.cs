@@ -119,7 +119,36 @@ public sealed class ScriptFileAccessTests : System.IDisposable
             local found = { 'kept' }
             Common.Utils.FileOpHelper.GetAllFiles(root .. '/tree', found, { '*.txt', '*.*' })
             table.sort(found)
-            return #found, found[1]:sub(-10), found[2]:sub(-14), found[3]");
-        Assert.Equal(new object?[] { 3.0, "tree/a.txt", "tree/sub/b.txt", "kept" }, result);
+            -- An empty list of patterns is no pattern given: every file, as with none.
+            local all = {}
+            Common.Utils.FileOpHelper.GetAllFiles(root .. '/tree', all, {})
+            return #found, found[1]:sub(-10), found[2]:sub(-14), found[3], #all");
+        Assert.Equal(new object?[] { 3.0, "tree/a.txt", "tree/sub/b.txt", "kept", 2.0 }, result);
+    }
+
+    // An empty destination took the separator the copy appends and became the file system's root, where the
+    // copy then wrote the folder's files and reported success.
+    [Fact]
+    public void AFolderCopyGivenNoDestinationFailsAndWritesNothing()
+    {
+        using var rig = Orvella.Tests.Rig.EngineRig.Boot();
+        var name = "orvella-copy-probe-" + System.Guid.NewGuid().ToString("N") + ".txt";
+        temp.File("src/" + name);
+        lua.SetGlobal("name", name);
+        try
+        {
+            var result = lua.DoString(@"
+                local told = {}
+                local cb = Common.Utils.CopyCallback()
+                cb.onFinished = function(path, ok) told[#told + 1] = '[' .. path .. '] ' .. tostring(ok) end
+                local ok = Common.Utils.FileOpHelper.CopyDirectoryAllChildren(root .. '/src', '', nil, nil, true, cb)
+                return ok, table.concat(told, ','), Common.Utils.FileOpHelper.isFileExist('/' .. name)");
+            Assert.Equal(new object?[] { false, "[] false", false }, result);
+            Assert.Contains("no destination folder was given", Assert.Single(rig.Errors), System.StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(Path.Combine("/", name));
+        }
     }
 }

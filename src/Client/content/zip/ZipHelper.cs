@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Threading;
 using ICSharpCode.SharpZipLib.Zip;
@@ -65,19 +66,29 @@ public static partial class ZipHelper
 
                 // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
                 // missing a path is never reported whole.
+                var run = new PackRun(zip, totalsize, zipCallback, FileOpHelper.RealFullPath(outputPathName), FileOpHelper.RealFullPath(temporary));
                 var packed = 0;
                 var failed = false;
+                var given = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var path in fileOrDirectoryArray)
                 {
-                    if (Directory.Exists(path))
+                    // The same path given twice is packed once: a second copy of its entries would make an archive
+                    // that reads two ways.
+                    var isFolder = Directory.Exists(path);
+                    if (!(isFolder || File.Exists(path)) || !given.Add(Path.GetFullPath(path)))
+                    {
+                        continue;
+                    }
+
+                    if (isFolder)
                     {
                         var filesFailed = false;
-                        failed |= !ZipDirectory(path, "", zip, totalsize, zipCallback, ref filesFailed) || filesFailed;
+                        failed |= !ZipDirectory(path, "", run, FileOpHelper.TreeWay.Top(path), ref filesFailed) || filesFailed;
                         packed++;
                     }
-                    else if (File.Exists(path))
+                    else
                     {
-                        failed |= !ZipFile(path, "", zip, totalsize, zipCallback);
+                        failed |= !ZipFile(path, "", run, FileOpHelper.RealFullPath(path));
                         packed++;
                     }
                 }
@@ -110,16 +121,43 @@ public static partial class ZipHelper
         return result;
     }
 
-    private static bool ZipFile(string file, string parent, ZipOutputStream zip, long total, ZipCallback? callback)
+    /// <summary>
+    /// What every step of one packing run shares: the archive being written, its own real paths (never packed into
+    /// itself, as when it lies inside a folder being packed or one a link leads to) and the entry names written so far.
+    /// </summary>
+    private sealed record PackRun(ZipOutputStream Zip, long Total, ZipCallback? Callback, string Output, string Temporary)
     {
+        public HashSet<string> Names { get; } = new(StringComparer.Ordinal);
+
+        public bool IsOwnFile(string real) => string.Equals(real, Output, StringComparison.Ordinal) || string.Equals(real, Temporary, StringComparison.Ordinal);
+    }
+
+    private static bool ZipFile(string file, string parent, PackRun run, string real)
+    {
+        var zip = run.Zip;
+        var total = run.Total;
+        var callback = run.Callback;
         FileStream? input = null;
         try
         {
+            if (run.IsOwnFile(real))
+            {
+                return true;
+            }
+
             var name = Path.GetFileName(file);
             var entry = new ZipEntry(parent.Length == 0 ? name : parent + "/" + name) { DateTime = DateTime.Now };
             if (callback?.onPreOne != null && !callback.onPreOne(entry))
             {
                 return true;
+            }
+
+            // Two files under one name (from two folders given by the same name) would leave an archive that
+            // unpacks either way; the second is refused and the run reports it.
+            if (!run.Names.Add(entry.Name))
+            {
+                PlatformLog.Error("[ZipHelper :]: " + file + " was not packed: the archive already holds an entry named " + entry.Name);
+                return false;
             }
 
             input = File.OpenRead(file);
@@ -174,29 +212,44 @@ public static partial class ZipHelper
     /// False when the folder itself, or a folder inside it, could not be packed. A file that fails only raises
     /// <paramref name="filesFailed"/>: the rest of the tree, sibling folders included, still goes in.
     /// </summary>
-    private static bool ZipDirectory(string folder, string parent, ZipOutputStream zip, long total, ZipCallback? callback, ref bool filesFailed)
+    private static bool ZipDirectory(string folder, string parent, PackRun run, FileOpHelper.TreeWay way, ref bool filesFailed)
     {
+        var zip = run.Zip;
+        var callback = run.Callback;
         try
         {
-            var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(folder)));
+            // Named by its full path, so that "." and "dir/.." give the folder's own name, never an entry that climbs out.
+            var name = CombineEntry(parent, Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))));
             var entry = new ZipEntry(name + "/") { DateTime = DateTime.Now, Size = 0 };
             if (callback?.onPreOne != null && !callback.onPreOne(entry))
             {
                 return true;
             }
 
-            zip.PutNextEntry(entry);
-            zip.CloseEntry();
-            zip.Flush();
+            // Two folders of one name merge: the folder entry is written once.
+            if (run.Names.Add(entry.Name))
+            {
+                zip.PutNextEntry(entry);
+                zip.CloseEntry();
+                zip.Flush();
+            }
+
             // A file that fails is logged and the others still go in; the run then reports false at its end.
             foreach (var file in Sorted(Directory.GetFiles(folder)))
             {
-                filesFailed |= !ZipFile(file, name, zip, total, callback);
+                filesFailed |= !ZipFile(file, name, run, FileOpHelper.RealFullPath(way.Real, file));
             }
 
             foreach (var sub in Sorted(Directory.GetDirectories(folder)))
             {
-                if (!ZipDirectory(sub, name, zip, total, callback, ref filesFailed))
+                // A linked folder that leads back to one on the way down is not entered: it would pack the tree again
+                // at every level, and two such links side by side would never finish.
+                if (way.Enter(sub) is not { } inner)
+                {
+                    continue;
+                }
+
+                if (!ZipDirectory(sub, name, run, inner, ref filesFailed))
                 {
                     return false;
                 }

@@ -13,7 +13,7 @@ public static partial class FileOpHelper
     private const int MaxLinkHops = 64;
 
     /// <summary>The folders on the way down from the top of a walk, each by its real path, innermost first.</summary>
-    private sealed record TreeWay(string Real, TreeWay? Up)
+    internal sealed record TreeWay(string Real, TreeWay? Up)
     {
         public static TreeWay Top(string folder) => new(RealPath(folder) ?? Path.GetFullPath(folder), null);
 
@@ -62,6 +62,13 @@ public static partial class FileOpHelper
             }
         }
     }
+
+    /// <summary>The absolute path with every link resolved; for a loop of links, the absolute path as it is.</summary>
+    internal static string RealFullPath(string path) => RealPath(path) ?? Path.GetFullPath(path);
+
+    /// <summary>The real path of <paramref name="file"/>, listed in the folder whose real path is <paramref name="folderReal"/>.</summary>
+    internal static string RealFullPath(string folderReal, string file)
+        => new FileInfo(file).LinkTarget == null ? Path.Join(folderReal, Path.GetFileName(file)) : RealFullPath(file);
 
     /// <summary>The absolute path with every link resolved, or null for a loop of links.</summary>
     private static string? RealPath(string path)

@@ -101,19 +101,45 @@ public static partial class FileOpHelper
         }
 
         var last = string.Empty;
+        // An empty destination would take the separator the copy appends and become the file system's root.
+        if (dest_folder.Length == 0)
+        {
+            PlatformLog.Error("folder copy " + scr_folder + ": no destination folder was given, so nothing was copied");
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
+        TreeWay top;
+        try
+        {
+            top = TreeWay.Top(scr_folder);
+        }
+        catch (Exception e)
+        {
+            // A source the platform cannot resolve (empty, or with a NUL) is a failed copy like any other: on the copy's
+            // own thread, raised, it would reach no one and the caller would wait for onFinished for good.
+            PlatformLog.Error("folder copy " + scr_folder + ": " + e.Message);
+            Finish(callback, last, false, scr_folder);
+            return false;
+        }
+
         var copy = new TreeCopy(ignore_extensions, ignore_folders, is_cover, callback, DestinationRoot(dest_folder));
-        var ok = CopyTree(scr_folder, dest_folder, copy, TreeWay.Top(scr_folder), counted: true, ref last);
-        // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
+        var ok = CopyTree(scr_folder, dest_folder, copy, top, counted: true, ref last);
+        Finish(callback, last, ok, scr_folder);
+        return ok;
+    }
+
+    // The copy runs on its own thread, where a callback's exception would end the process: it is logged instead.
+    private static void Finish(CopyCallback? callback, string last, bool ok, string source)
+    {
         try
         {
             callback?.onFinished?.Invoke(last, ok);
         }
         catch (Exception e)
         {
-            PlatformLog.Error("folder copy " + scr_folder + ": its onFinished callback failed: " + e.Message);
+            PlatformLog.Error("folder copy " + source + ": its onFinished callback failed: " + e.Message);
         }
-
-        return ok;
     }
 
     /// <summary>What every level of one tree copy shares; <c>Root</c> is the destination's full path, or null.</summary>
@@ -123,7 +149,8 @@ public static partial class FileOpHelper
     {
         try
         {
-            return Path.TrimEndingDirectorySeparator(Path.GetFullPath(destination));
+            // Its real path, links resolved: a link in the source may lead to it as well as its own name.
+            return Path.TrimEndingDirectorySeparator(RealFullPath(destination));
         }
         catch (Exception)
         {
@@ -200,12 +227,8 @@ public static partial class FileOpHelper
             {
                 // A destination inside the source is not copied into itself: each level would be found again one
                 // level deeper, until the path grew too long or the disk filled.
-                if (copy.Root != null && string.Equals(Path.GetFullPath(folder), copy.Root, StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                if (way.Enter(folder) is not { } inner)
+                if (way.Enter(folder) is not { } inner
+                    || (copy.Root != null && string.Equals(inner.Real, copy.Root, StringComparison.Ordinal)))
                 {
                     continue;
                 }
@@ -443,10 +466,11 @@ public static partial class FileOpHelper
     /// <summary>
     /// Adds to <paramref name="files"/>, with "/" separators, every file of the tree matching one of <paramref name="patterns"/>,
     /// each once. Any collection does; scripts may also pass a list (<c>LuaBridge.ins:ArrayToList({})</c>) or a table.
+    /// No patterns, or an empty list of them, lists every file.
     /// </summary>
     public static void GetAllFiles(string folder, ICollection<string> files, string[]? patterns = null)
     {
-        foreach (var pattern in patterns ?? new[] { "*.*" })
+        foreach (var pattern in patterns is { Length: > 0 } ? patterns : new[] { "*.*" })
         {
             foreach (var file in TreeFiles(folder, pattern))
             {
