@@ -149,10 +149,12 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         if (!File.Exists(path))
         {
             TDebug.logDebug("-----------------Exists");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
             try
             {
+                // Inside the guard: a name that runs through a file ("photo.png/x.png") fails here, and is told
+                // like any other refused write.
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllBytes(tmp, imgData!);
                 File.Move(tmp, path, overwrite: false);
             }

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -7,7 +8,7 @@ namespace Engine;
 /// Tells the disk's refusals apart: a full disk and a read-only one are the machine's state, not a fault of the
 /// file being written, and are said in a few words without the path the system message repeats.
 /// </summary>
-public static class DiskErrors
+public static partial class DiskErrors
 {
     // The error numbers the runtime carries in an I/O exception on Linux.
     private const int NoSpace = 28;
@@ -28,6 +29,11 @@ public static class DiskErrors
         if (e is UnauthorizedAccessException) return "access denied";
         var text = e.Message;
         var path = text.IndexOf(" : '", StringComparison.Ordinal);
-        return path > 0 ? text[..path] : text;
+        if (path > 0) return text[..path];
+        // Most messages quote the path inside the sentence ("The file '/…' already exists."): it goes, the words stay.
+        return QuotedPath().Replace(text, "");
     }
+
+    [GeneratedRegex(" '/[^']*'")]
+    private static partial Regex QuotedPath();
 }

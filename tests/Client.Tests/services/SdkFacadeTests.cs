@@ -138,6 +138,25 @@ public sealed class SdkFacadeTests
         Assert.Equal(photo, File.ReadAllBytes(path));
     }
 
+    // A name running through an image already stored failed outside the write's guard: the script read the
+    // system's own sentence, with the whole data folder's path in it.
+    [Fact]
+    public void An_image_named_inside_a_stored_image_fails_by_name_without_the_data_folder()
+    {
+        using var boot = Boot();
+        boot.Lua.SetGlobal("photo", new byte[] { 1, 2, 3 });
+        var failed = boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            sdk:CopyImageToDevPath(photo, "shot.png")
+            local ok, e = pcall(function() return sdk:CopyImageToDevPath(photo, "shot.png/inner.png") end)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("storing shot.png/inner.png for sharing failed", (string)failed[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain(Engine.AppPaths.PersistentDataPath, (string)failed[1]!, StringComparison.Ordinal);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(Engine.AppPaths.PersistentDataPath, "shot.png")));
+    }
+
     [Fact]
     public void An_image_named_like_a_folder_is_refused_like_missing_data()
     {

@@ -135,6 +135,28 @@ public class TextWidgetTests
         Assert.Equal(new[] { "store", "store" }, targets);
     }
 
+    // A glyph leaning left of the one before it (after a tag, or an emoji's second half) was taken for a new line:
+    // a link on one line got two boxes, and the scripts reading them saw a line too many.
+    [Theory]
+    [InlineData("abc<a href=x>ab<b>cd</b></a>", 1)]
+    [InlineData("x<a href=x>a😀b</a> tail", 1)]
+    [InlineData("a <a href=x>word <b>word</b> word word word 😀 word word word word</a>", 2)]
+    public void A_link_gets_one_box_for_each_line_it_covers_whatever_it_holds(string text, int lines)
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<LinkImageText>(300, 200);
+        label.TextValue = text;
+        var targets = new List<string>();
+        label.onHrefClick.AddListener(targets.Add);
+        rig.Step();
+
+        var href = Assert.Single(label.HrefInfos);
+        Assert.Equal(lines, label.CachedTextGenerator.LineCount);
+        Assert.Equal(lines, href.boxes.Count);
+        foreach (var box in href.boxes) Click(rig, Screen(box));
+        Assert.Equal(Enumerable.Repeat("x", lines), targets);
+    }
+
     // A picture on a line the label cuts off used to stay shown, a new one at the label's centre over the first line.
     [Fact]
     public void A_picture_on_a_line_cut_off_is_hidden_until_its_line_fits()

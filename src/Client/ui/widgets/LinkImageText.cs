@@ -200,23 +200,22 @@ public class LinkImageText : Text, IPointerClickHandler
             }
         }
         // The indices stay: a later fill for a new size places the pictures again.
+        var lineStarts = LineStarts();
         foreach (var href in m_HrefInfos)
         {
             href.boxes.Clear();
             if (href.startIndex >= count) continue;
             var first = vh.GetVert(href.startIndex).position;
             var box = new Rect(first.x, first.y, 0, 0);
-            var lastQuadX = first.x;
             for (var i = href.startIndex; i < href.endIndex && i < count; i++)
             {
                 var p = vh.GetVert(i).position;
-                // A new line begins where the text goes back left: left of the box, or, for a link that began at
-                // the line's left edge, left of the character before. With the box alone such a link got one box
-                // over both lines, and a click on the plain text after it on the second line opened the link.
-                var quadStart = (i - href.startIndex) % 4 == 0;
-                var backLeft = quadStart && p.x < lastQuadX;
-                if (quadStart) lastQuadX = p.x;
-                if (p.x < box.x || backLeft)
+                // A new box at each character the layout put first on a line. Going by x alone split a line at a
+                // glyph leaning left of the one before (a bold or emoji in the link), and missed a new line for a
+                // link that began at the left edge: one box over both lines opened the link from the plain text
+                // after it.
+                var lineStart = i > href.startIndex && i % 4 == 0 && lineStarts.Contains(i / 4);
+                if (lineStart)
                 {
                     href.boxes.Add(box);
                     box = new Rect(p.x, p.y, 0, 0);
@@ -225,6 +224,15 @@ public class LinkImageText : Text, IPointerClickHandler
             }
             href.boxes.Add(box);
         }
+    }
+
+    // The characters that begin the second and later lines of the last layout.
+    private HashSet<int> LineStarts()
+    {
+        var starts = new HashSet<int>();
+        var lines = CachedTextGenerator.Lines;
+        for (var l = 1; l < lines.Count; l++) starts.Add(lines[l].StartCharIdx);
+        return starts;
     }
 
     private static Rect Encapsulate(Rect r, Vector3 p) =>
