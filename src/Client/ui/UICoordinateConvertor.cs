@@ -45,6 +45,8 @@ public class UICoordinateConvertor : SceneBehaviour
         if (scaler is null) return;
         float w = Screen.Width, h = Screen.Height;
         var r = scaler.ReferenceResolution;
+        // A reference or screen with no size has no ratio to it: the factor stays 1, as the scaler's own does.
+        if (!(r.x > 0 && r.y > 0 && w > 0 && h > 0)) return;
         switch (scaler.ScreenMatchMode)
         {
             case ScreenMatchMode.MatchWidthOrHeight:
@@ -78,7 +80,8 @@ public class UICoordinateConvertor : SceneBehaviour
     {
         var canvas = canvasTrans is null ? null : canvasTrans.SceneObject.GetComponent<Canvas>();
         if (canvas is not null && canvas.RenderMode != RenderMode.WorldSpace && canvas.ScaleFactor > 0) scaleFactor = canvas.ScaleFactor;
-        return scaleFactor;
+        // Every conversion divides by it: a factor a script set to 0 would send the dragged element to infinity.
+        return scaleFactor > 0 && float.IsFinite(scaleFactor) ? scaleFactor : 1f;
     }
 
     private static UICoordinateConvertor? Live(out Transform canvas)

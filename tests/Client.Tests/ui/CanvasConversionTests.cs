@@ -84,6 +84,30 @@ public class CanvasConversionTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("请配置UICoordinateConvertor", System.StringComparison.Ordinal));
     }
 
+    // On a world-space canvas the factor is the convertor's own: a scaler with no reference size made it NaN, and a
+    // factor a script set to 0 an infinity, so every drag sent its element off the canvas.
+    [Fact]
+    public void A_world_canvas_with_no_reference_size_or_a_zero_factor_converts_at_one()
+    {
+        using var game = new GameBoot(new System.Collections.Generic.Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        game.Lua.DoString("""
+            local world = Engine.SceneObject("WorldPanel")
+            world:AddComponent(typeof(Engine.UI.RectTransform))
+            world:AddComponent(typeof(Engine.UI.Canvas)).RenderMode = Engine.UI.RenderMode.WorldSpace
+            world:AddComponent(typeof(Engine.UI.CanvasScaler)).ReferenceResolution = Engine.Vector2(0, 0)
+            world.Transform.Position = Engine.Vector3(3, 4, 5)
+            own = world:AddComponent(typeof(UI.UICoordinateConvertor))
+            """);
+        game.Rig.Step(2);
+        var said = game.Lua.DoString("""
+            local C = UI.UICoordinateConvertor
+            local before = { C.getScaleFactor(), C.toUIWorldDelta(Engine.Vector2(10, 20)), C.toUIWorld(Engine.Vector2(Engine.Rendering.Screen.Width / 2 + 10, Engine.Rendering.Screen.Height / 2)) }
+            own.scaleFactor = 0
+            return C.instance == own, before[1], before[2], before[3], C.getScaleFactor(), C.toUIWorldDelta(Engine.Vector2(10, 20))
+            """);
+        Assert.Equal(new object?[] { true, 1.0, new Vector3(10, 20, 0), new Vector3(13, 4, 5), 1.0, new Vector3(10, 20, 0) }, said);
+    }
+
     private static Transform CanvasFixturePanel(global::Engine.UI.Canvas canvas)
     {
         var so = new SceneObject("Panel");

@@ -539,6 +539,13 @@ public sealed class StickerWidgetTests
                 save.SetEditFileName("../escaped.json");
                 Assert.Equal(Path.Combine(data, "MyInputBoxData.json"), save.EditFilePath);
                 Assert.Contains(p.Boot.Lines, e => e.Contains("leaves the data folder", System.StringComparison.Ordinal));
+                // A script's nil or empty name is told as such, not as a name that climbs out of the folder.
+                p.Boot.Lines.Clear();
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.DoString("save:SetEditFileName(nil) save:SetEditFileName('')");
+                Assert.Equal(Path.Combine(data, "MyInputBoxData.json"), save.EditFilePath);
+                Assert.Equal(new[] { "nil", "empty" }, p.Boot.Lines.Where(l => l.Contains("InputBoxSave:", System.StringComparison.Ordinal))
+                    .Select(l => l.Contains("the layout file name is nil", System.StringComparison.Ordinal) ? "nil" : l.Contains("the layout file name is empty", System.StringComparison.Ordinal) ? "empty" : l));
                 save.SetEditFileName("mine.json");
                 save.Save();
                 Assert.Equal("""{"InformationFieldList":[]}""", File.ReadAllText(Path.Combine(data, "mine.json")));

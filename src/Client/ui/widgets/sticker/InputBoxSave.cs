@@ -69,13 +69,18 @@ public class InputBoxSave : SceneBehaviour
     {
         // The data folder is known before the wake: a panel not yet shown can be given its file too.
         var folder = path.Length > 0 ? path : AppPaths.PersistentDataPath;
-        var confined = name is null ? null : PathConfinement.Confine(folder, name);
+        if (string.IsNullOrEmpty(name))
+        {
+            TDebug.logError("InputBoxSave: the layout file name is " + (name is null ? "nil" : "empty") + "; saves keep going to " + EditFileName);
+            return;
+        }
+        var confined = PathConfinement.Confine(folder, name);
         if (confined is null)
         {
             TDebug.logError("InputBoxSave: the layout file name \"" + name + "\" leaves the data folder; saves keep going to " + EditFileName);
             return;
         }
-        EditFileName = name!;
+        EditFileName = name;
         EditfilePath = confined;
         nameChosen = true;
     }
