@@ -127,7 +127,9 @@ public class LuaBridge : SceneBehaviour
         var turn = trans.TweenLocalRotate(dest, 70f).SetSpeedBased(true).SetDelay(delay);
         turn.OnCompleteDo(() =>
         {
-            float strength = Mathf.Clamp(2f * MathF.Abs(dest.y - origY), 5f, 10f);
+            // The turn is measured the short way, as the tween turns: a yaw reading 350 told to go to -10 has not
+            // turned at all, and gets the smallest nudge rather than a 360-degree one.
+            float strength = Mathf.Clamp(2f * MathF.Abs(Mathf.DeltaAngle(origY, dest.y)), 5f, 10f);
             float v = Mathf.Clamp((int)(strength * vibrato / 10f), 2f, vibrato);
             var baseRotation = trans.LocalRotation;
             Tweens.Shake(() => Vector3.Zero, e => trans.LocalRotation = baseRotation * Quaternion.Euler(e), time, new Vector3(0f, strength, 0f), v).SetTarget(trans);
