@@ -139,6 +139,9 @@ public class LuaBridge : SceneBehaviour
     public void BeginWorldPos2UIPos(Renderer r, RectTransform target, Vector3 offset)
     {
         _ = offset;
+        // Refused before the running follow is stopped: a nil from the script would end it for a follow of nothing.
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(target);
         StopWorldPos2UIPos();
         worldPos2UIPosCoroutine = StartRoutine(FollowOnScreen(r, target));
     }

@@ -289,6 +289,33 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A nil renderer or follower is the script's mistake, told at the call; it used to stop the follow that ran and
+    // start one that ended at once, in silence.
+    [Fact]
+    public void A_screen_follow_given_nil_is_refused_by_name_and_the_running_follow_goes_on()
+    {
+        using var boot = Boot();
+        var told = boot.Lua.DoString("""
+            local cam = Engine.SceneObject("RoomCamera"):AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, -10)
+            GameLogic.OrvellaCamera.gameCam = cam
+            local box = Engine.SceneObject("box")
+            box.Transform.Position = Engine.Vector3(1, 1, 5)
+            follower = Engine.SceneObject("follower", typeof(Engine.UI.RectTransform))
+            follower.Transform:SetParent(UI.UIRoot.instance.Transform, false)
+            local renderer = box:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            LuaBridge.ins:BeginWorldPos2UIPos(renderer, follower.Transform, Engine.Vector3(0, 0, 0))
+            local _, noRenderer = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(nil, follower.Transform, Engine.Vector3(0, 0, 0)) end)
+            local _, noTarget = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, nil, Engine.Vector3(0, 0, 0)) end)
+            return tostring(noRenderer) .. " | " .. tostring(noTarget)
+            """)[0] as string;
+        Assert.Contains("BeginWorldPos2UIPos: argument #2 (r) was nil", told, StringComparison.Ordinal);
+        Assert.Contains("BeginWorldPos2UIPos: argument #3 (target) was nil", told, StringComparison.Ordinal);
+        boot.Rig.Step(10);
+        Assert.Equal(true, boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Theory]
     [InlineData("EventBridge = 5", "EventBridge", false)]
     [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]
