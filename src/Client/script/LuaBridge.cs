@@ -127,7 +127,9 @@ public class LuaBridge : SceneBehaviour
         var turn = trans.TweenLocalRotate(dest, 70f).SetSpeedBased(true).SetDelay(delay);
         turn.OnCompleteDo(() =>
         {
-            float strength = Mathf.Clamp(2f * MathF.Abs(dest.y - origY), 5f, 10f);
+            // The turn is measured the short way, as the tween turns: a yaw reading 350 told to go to -10 has not
+            // turned at all, and gets the smallest nudge rather than a 360-degree one.
+            float strength = Mathf.Clamp(2f * MathF.Abs(Mathf.DeltaAngle(origY, dest.y)), 5f, 10f);
             float v = Mathf.Clamp((int)(strength * vibrato / 10f), 2f, vibrato);
             var baseRotation = trans.LocalRotation;
             Tweens.Shake(() => Vector3.Zero, e => trans.LocalRotation = baseRotation * Quaternion.Euler(e), time, new Vector3(0f, strength, 0f), v).SetTarget(trans);
@@ -137,6 +139,9 @@ public class LuaBridge : SceneBehaviour
     public void BeginWorldPos2UIPos(Renderer r, RectTransform target, Vector3 offset)
     {
         _ = offset;
+        // Refused before the running follow is stopped: a nil from the script would end it for a follow of nothing.
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(target);
         StopWorldPos2UIPos();
         worldPos2UIPosCoroutine = StartRoutine(FollowOnScreen(r, target));
     }

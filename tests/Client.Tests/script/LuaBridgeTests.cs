@@ -289,6 +289,33 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // A nil renderer or follower is the script's mistake, told at the call; it used to stop the follow that ran and
+    // start one that ended at once, in silence.
+    [Fact]
+    public void A_screen_follow_given_nil_is_refused_by_name_and_the_running_follow_goes_on()
+    {
+        using var boot = Boot();
+        var told = boot.Lua.DoString("""
+            local cam = Engine.SceneObject("RoomCamera"):AddComponent(typeof(Engine.Rendering.Camera))
+            cam.Transform.Position = Engine.Vector3(0, 0, -10)
+            GameLogic.OrvellaCamera.gameCam = cam
+            local box = Engine.SceneObject("box")
+            box.Transform.Position = Engine.Vector3(1, 1, 5)
+            follower = Engine.SceneObject("follower", typeof(Engine.UI.RectTransform))
+            follower.Transform:SetParent(UI.UIRoot.instance.Transform, false)
+            local renderer = box:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            LuaBridge.ins:BeginWorldPos2UIPos(renderer, follower.Transform, Engine.Vector3(0, 0, 0))
+            local _, noRenderer = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(nil, follower.Transform, Engine.Vector3(0, 0, 0)) end)
+            local _, noTarget = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, nil, Engine.Vector3(0, 0, 0)) end)
+            return tostring(noRenderer) .. " | " .. tostring(noTarget)
+            """)[0] as string;
+        Assert.Contains("BeginWorldPos2UIPos: argument #2 (r) was nil", told, StringComparison.Ordinal);
+        Assert.Contains("BeginWorldPos2UIPos: argument #3 (target) was nil", told, StringComparison.Ordinal);
+        boot.Rig.Step(10);
+        Assert.Equal(true, boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0]);
+        Assert.Empty(boot.Rig.Errors);
+    }
+
     [Theory]
     [InlineData("EventBridge = 5", "EventBridge", false)]
     [InlineData("EventBridge = { onLuaEventParse = say, onHttpMsgParse = 42 }", "EventBridge.onHttpMsgParse", true)]
@@ -304,5 +331,43 @@ public sealed class LuaBridgeTests
         Assert.True(Vortan.Events.isReg("on_HttpMsgParse"));
         Vortan.Events.fire2Lua("ping", "1");
         Assert.Equal(delivered, boot.Lines.Contains("event ping 1"));
+    }
+    // A head told to turn to where it already faces, by an angle written the other way round (-10 for a yaw that
+    // reads 350), gives the smallest nudge: the turn was measured without wrapping, as 360 degrees, and the head
+    // shook at full strength. Eight heads under a fixed seed, so that a shake of the wrong strength shows.
+    [Fact]
+    public void A_rotation_shake_turns_after_its_delay_settles_on_the_angles_and_measures_the_turn_the_short_way()
+    {
+        using var boot = Boot();
+        Engine.EngineRandom.InitState(7);
+        boot.Lua.DoString("""
+            heads = {}
+            for i = 1, 8 do
+                local head = Engine.SceneObject("head" .. i).Transform
+                head.LocalEulerAngles = Engine.Vector3(0, 350, 0)
+                LuaBridge.ins:ShakeGoRotation(head, Engine.Vector3(0, -10, 0), 1, 0, 10)
+                heads[i] = head
+            end
+            turner = Engine.SceneObject("turner").Transform
+            LuaBridge.ins:ShakeGoRotation(turner, Engine.Vector3(0, 90, 0), 0.5, 0.5, 10)
+            """);
+        var turner = SceneObject.Find("turner")!.Transform;
+        float widest = 0f;
+        for (int frame = 0; frame < 90; frame++)
+        {
+            boot.Rig.Step();
+            if (frame == 20) Assert.Equal(0f, turner.LocalEulerAngles.y, 2); // still waiting out its delay
+            for (int i = 1; i <= 8; i++)
+            {
+                float yaw = (float)(double)boot.Lua.DoString("return heads[" + i + "].LocalEulerAngles.y")[0]!;
+                widest = MathF.Max(widest, MathF.Abs(Mathf.DeltaAngle(350f, yaw)));
+            }
+        }
+        Assert.InRange(widest, 0.01f, 5.001f);
+        Assert.All(Enumerable.Range(1, 8), i => Assert.Equal(350f, (float)(double)boot.Lua.DoString("return heads[" + i + "].LocalEulerAngles.y")[0]!, 2));
+
+        boot.Rig.StepSeconds(3);
+        Assert.Equal(90f, turner.LocalEulerAngles.y, 2);
+        Assert.Empty(boot.Rig.Errors);
     }
 }

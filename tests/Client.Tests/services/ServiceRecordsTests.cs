@@ -83,6 +83,25 @@ public sealed class ServiceRecordsTests
         Assert.Equal((2, 1024, 2), (read.ValidDataCount, read.DataCollection[0]!.dataLength, read.DataCollection[1]!.dataLength));
     }
 
+    // A buffer too short for the payload is replaced, through the reference, by one that holds it all: it used to get
+    // what fitted while the count said the whole payload was there.
+    [Fact]
+    public void Peeking_a_relay_payload_hands_back_all_of_it()
+    {
+        var relay = Frame(1, 1).DataCollection[0]!;
+        byte[]? none = null;
+        Assert.Equal(0, relay.PeekData(ref none));
+        Assert.Null(none);
+
+        var roomy = new byte[8];
+        Assert.Equal(2, relay.PeekData(ref roomy));
+        Assert.Equal(new byte[] { 0xAB, 0xCD, 0, 0, 0, 0, 0, 0 }, roomy);
+
+        var shorter = new byte[1];
+        Assert.Equal(2, relay.PeekData(ref shorter));
+        Assert.Equal(new byte[] { 0xAB, 0xCD }, shorter);
+    }
+
     [Fact]
     public void Telemetry_records_have_their_own_form()
     {

@@ -20,10 +20,18 @@ public class RelayData : ZephanBufferBase
 
     public bool IsPlayerOnline() => (Flag & RelayDataFlag.PlayerStatus) != 0;
 
+    /// <summary>
+    /// Copies the payload into <paramref name="buffer"/> and returns its length; a buffer too short for it is replaced
+    /// by one that holds it all, so the count returned is always what the buffer holds. A null buffer gets nothing.
+    /// </summary>
     public int PeekData(ref byte[]? buffer)
     {
         if (buffer is null) return 0;
-        if (dataLength >= 1) Array.Copy(data, buffer, Math.Min(dataLength, buffer.Length));
+        if (dataLength >= 1)
+        {
+            if (buffer.Length < dataLength) buffer = new byte[dataLength];
+            Array.Copy(data, buffer, dataLength);
+        }
         return dataLength;
     }
 
