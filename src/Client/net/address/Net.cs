@@ -46,6 +46,11 @@ public static class Net
                 // The resolver's words ("Name or service not known") say nothing of which address it was asked.
                 throw new SocketException((int)e.SocketErrorCode, "The host \"" + pieces[0] + "\" of the address \"" + uri + "\" cannot be resolved: " + e.Message);
             }
+            catch (ArgumentOutOfRangeException)
+            {
+                // The resolver refuses a name past its length limit in its own words, naming its parameter and not the address.
+                throw new FormatException("The host of the address \"" + uri + "\" is longer than a host name may be");
+            }
 
             if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
             {
