@@ -62,6 +62,12 @@ public static class NativeHelper
 
     public static void savePngAndUpdate(string fileName)
     {
+        // The album would be told of a photo with no path at all: the scan finds nothing and says nothing.
+        if (string.IsNullOrEmpty(fileName))
+        {
+            throw new ArgumentException("the full path of the saved photo is " + (fileName is null ? "nil" : "empty"), nameof(fileName));
+        }
+
         JavaObject saver;
         try
         {

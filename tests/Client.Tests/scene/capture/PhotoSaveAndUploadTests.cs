@@ -70,6 +70,20 @@ public sealed class PhotoSaveAndUploadTests
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
     }
 
+    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script.
+    [Theory]
+    [InlineData("nil", "argument #1 (fileName): the full path of the saved photo is nil")]
+    [InlineData("''", "argument #1 (fileName): the full path of the saved photo is empty")]
+    public void AnAnnouncementWithoutAPathIsRefusedByName(string path, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var failed = boot.Lua.DoString("return pcall(NativeHelper.savePngAndUpdate, " + path + ")");
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("NativeHelper.savePngAndUpdate: " + expected, (string)failed[1]!, System.StringComparison.Ordinal);
+        Assert.Empty(phone.Device.ReadOutput("album"));
+    }
+
     // A name that is a folder, ending in a separator or already made, fails that call by name, leaves no folder
     // behind and tells the album nothing; the script's error names neither C# nor the device's folders.
     [Theory]
