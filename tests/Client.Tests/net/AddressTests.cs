@@ -77,6 +77,20 @@ public sealed class AddressTests : IDisposable
         }
     }
 
+    // Asked directly, a failed look-up said only the resolver's words ("Name or service not known"), or its
+    // length limit on a parameter of its own: neither named the host.
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("long")]
+    public void AHostThatCannotBeLookedUpIsNamed(string host)
+    {
+        if (host == "long") host = new string('b', 300);
+        var error = Assert.ThrowsAny<Exception>(() => Vortan.Net.GetIP(host));
+        Assert.True(error is SocketException or FormatException, error.GetType().Name);
+        Assert.StartsWith("The host \"" + host + "\" ", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void HostNamesResolveAndAFailingSuccessCallbackIsReported()
     {
