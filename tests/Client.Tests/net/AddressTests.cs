@@ -35,15 +35,23 @@ public sealed class AddressTests : IDisposable
         Assert.Contains("********get ip******** " + address, log);
     }
 
+    // A host past the resolver's 255 characters was refused in the resolver's words, naming its parameter and
+    // not the address.
+    public static TheoryData<string?> BadTexts => new()
+    {
+        null,
+        "127.0.0.1",
+        "127.0.0.1:x",
+        "127.0.0.1:-1",
+        "127.0.0.1:65536",
+        "::1:80",
+        ":80",
+        "no-such-host.invalid:80",
+        new string('a', 300) + ":80",
+    };
+
     [Theory]
-    [InlineData(null)]
-    [InlineData("127.0.0.1")]
-    [InlineData("127.0.0.1:x")]
-    [InlineData("127.0.0.1:-1")]
-    [InlineData("127.0.0.1:65536")]
-    [InlineData("::1:80")]
-    [InlineData(":80")]
-    [InlineData("no-such-host.invalid:80")]
+    [MemberData(nameof(BadTexts))]
     public void BadTextsReachTheFailureCallbackOnly(string? uri)
     {
         var (endPoint, error) = Parse(uri);
@@ -55,6 +63,7 @@ public sealed class AddressTests : IDisposable
         if (uri is not null)
         {
             Assert.Contains("\"" + uri + "\"", error.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain("Parameter", error.Message, StringComparison.Ordinal);
         }
 
         if (uri?.StartsWith("no-such-host", StringComparison.Ordinal) == true)
@@ -66,6 +75,20 @@ public sealed class AddressTests : IDisposable
         {
             Assert.Empty(log);
         }
+    }
+
+    // Asked directly, a failed look-up said only the resolver's words ("Name or service not known"), or its
+    // length limit on a parameter of its own: neither named the host.
+    [Theory]
+    [InlineData("no-such-host.invalid")]
+    [InlineData("long")]
+    public void AHostThatCannotBeLookedUpIsNamed(string host)
+    {
+        if (host == "long") host = new string('b', 300);
+        var error = Assert.ThrowsAny<Exception>(() => Vortan.Net.GetIP(host));
+        Assert.True(error is SocketException or FormatException, error.GetType().Name);
+        Assert.StartsWith("The host \"" + host + "\" ", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Parameter", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

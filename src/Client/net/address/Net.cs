@@ -36,16 +36,7 @@ public static class Net
                 throw new FormatException("The address \"" + uri + "\" has no host before ':'");
             }
 
-            string resolved;
-            try
-            {
-                resolved = GetIP(pieces[0]);
-            }
-            catch (SocketException e)
-            {
-                // The resolver's words ("Name or service not known") say nothing of which address it was asked.
-                throw new SocketException((int)e.SocketErrorCode, "The host \"" + pieces[0] + "\" of the address \"" + uri + "\" cannot be resolved: " + e.Message);
-            }
+            var resolved = Resolve(pieces[0], uri);
 
             if (!int.TryParse(pieces[1], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
             {
@@ -62,17 +53,35 @@ public static class Net
     }
 
     /// <summary>The text of a literal address, else of the first address the resolver gives for the name.</summary>
-    public static string GetIP(string address)
+    public static string GetIP(string address) => Resolve(address, null);
+
+    // A failed look-up names the host it was asked, and the address it came in when there is one: the resolver's
+    // own words ("Name or service not known", or a length limit on its parameter) name neither.
+    private static string Resolve(string host, string? uri)
     {
-        if (IPAddress.TryParse(address, out var literal))
+        if (IPAddress.TryParse(host, out var literal))
         {
             return literal.ToString();
         }
 
-        var answer = Dns.GetHostAddresses(address);
+        var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
+        IPAddress[] answer;
+        try
+        {
+            answer = Dns.GetHostAddresses(host);
+        }
+        catch (SocketException e)
+        {
+            throw new SocketException((int)e.SocketErrorCode, named + " cannot be resolved: " + e.Message);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new FormatException(named + " is longer than a host name may be");
+        }
+
         if (answer.Length == 0)
         {
-            throw new SocketException((int)SocketError.HostNotFound);
+            throw new SocketException((int)SocketError.HostNotFound, named + " cannot be resolved: the resolver gave no address");
         }
 
         return answer[0].ToString();

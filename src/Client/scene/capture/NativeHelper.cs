@@ -21,10 +21,15 @@ public static class NativeHelper
         {
             // A full path chosen by the caller, as the scripts have always passed it.
             path = name;
-            if (string.IsNullOrEmpty(path))
+            // Refused to the caller, not only logged: a script that goes on as though the photo were saved has lost it.
+            if (path is null)
             {
-                TDebug.logError("SaveTexture: no path to save the photo to");
-                return;
+                throw new ArgumentNullException(nameof(name));
+            }
+
+            if (path.Length == 0)
+            {
+                throw new ArgumentException("the full path to save the photo to is empty", nameof(name));
             }
         }
         else
@@ -33,8 +38,7 @@ public static class NativeHelper
             path = PathConfinement.Confine(folder, name);
             if (path is null)
             {
-                TDebug.logError("SaveTexture: the name {0} leaves the photo folder", name);
-                return;
+                throw new ArgumentException("the name \"" + name + "\" is no file name inside the photo folder: it is rooted, climbs out or holds ':'", nameof(name));
             }
         }
         // An encoder that gave nothing must not empty a photo already saved under that name.
@@ -62,6 +66,12 @@ public static class NativeHelper
 
     public static void savePngAndUpdate(string fileName)
     {
+        // The album would be told of a photo with no path at all: the scan finds nothing and says nothing.
+        if (string.IsNullOrEmpty(fileName))
+        {
+            throw new ArgumentException("the full path of the saved photo is " + (fileName is null ? "nil" : "empty"), nameof(fileName));
+        }
+
         JavaObject saver;
         try
         {

@@ -62,12 +62,35 @@ public sealed class PhotoSaveAndUploadTests
         var full = Path.Combine(AppPaths.PersistentDataPath, "mine", "x.jpg");
         lua.Call("Save", full, 1, 0);
         Assert.True(new FileInfo(full).Length > 100);
-        lua.Call("Save", "../escape.png", 0, 2);
+        // These failed only in the log: the script went on as though the photo were saved.
+        lua.DoString("function TrySave(n, t) local ok, e = pcall(Save, n, 0, t) return ok, tostring(e) end");
+        foreach (var (name, folder, expected) in new (string?, int, string)[]
+        {
+            ("../escape.png", 2, "argument #2 (name): the name \"../escape.png\" is no file name inside the photo folder"),
+            (null, 0, "argument #2 (name) was nil"),
+            ("", 0, "argument #2 (name): the full path to save the photo to is empty"),
+        })
+        {
+            var failed = lua.Call("TrySave", name, folder);
+            Assert.Equal(false, failed[0]);
+            Assert.Contains("NativeHelper.SaveTexture: " + expected, (string)failed[1]!, System.StringComparison.Ordinal);
+        }
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(album.TrimEnd('/'))!, "escape.png")));
-        Assert.Contains(boot.Lines, l => l.Contains("leaves the photo folder", System.StringComparison.Ordinal));
-        // A full path that is nil writes nothing, so nothing is announced either.
-        lua.Call("Save", null, 0, 0);
         Assert.Equal(2, phone.Device.ReadOutput("album").Count);
+    }
+
+    // Announcing no path at all told the album of a photo named nil (or nothing) and said nothing to the script.
+    [Theory]
+    [InlineData("nil", "argument #1 (fileName): the full path of the saved photo is nil")]
+    [InlineData("''", "argument #1 (fileName): the full path of the saved photo is empty")]
+    public void AnAnnouncementWithoutAPathIsRefusedByName(string path, string expected)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var failed = boot.Lua.DoString("return pcall(NativeHelper.savePngAndUpdate, " + path + ")");
+        Assert.Equal(false, failed[0]);
+        Assert.Contains("NativeHelper.savePngAndUpdate: " + expected, (string)failed[1]!, System.StringComparison.Ordinal);
+        Assert.Empty(phone.Device.ReadOutput("album"));
     }
 
     // A name that is a folder, ending in a separator or already made, fails that call by name, leaves no folder
