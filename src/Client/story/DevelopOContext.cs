@@ -54,6 +54,13 @@ public sealed class DevelopOContext : IOrvellaContext
         _origPos = t.Position;
         _origRot = t.EulerAngles;
         StopCameraTweens();
+        // The move just stopped reported its end, and that report started the next move (the story handed on from
+        // its camera step): that one came later and runs, and this one is over before it began.
+        if (_move is not null || _turn is not null)
+        {
+            onComplete?.Invoke();
+            return;
+        }
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
         (_move, _turn) = (move, turn);
@@ -76,6 +83,8 @@ public sealed class DevelopOContext : IOrvellaContext
         var cam = Camera.Main;
         if (cam == null) return;
         StopCameraTweens();
+        // As for a move: one started from the end of the move just stopped is the newer, and runs.
+        if (_move is not null || _turn is not null) return;
         _move = cam.Transform.TweenMove(_origPos, time);
         _turn = cam.Transform.TweenRotate(_origRot, time * 0.5f);
     }

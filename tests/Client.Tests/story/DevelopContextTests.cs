@@ -187,6 +187,38 @@ public class DevelopContextTests : RigTest
         Assert.Equal(1, completed);
     }
 
+    // Stopping the running move reports its end, and that report may start the next move at once (the story hands on
+    // from the camera step to another): that move came later and takes over. The move under way outside it went on
+    // too, untracked, so a move back stopped only one of the two and the other kept pulling the camera away.
+    [Fact]
+    public void AMoveStartedByTheEndOfTheMoveItReplacesIsTheOneThatRuns()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        var context = new DevelopOContext();
+        var ends = new System.Collections.Generic.List<string>();
+        context.CameraFixedMode(new Vector3(10f, 0f, 0f), Vector3.Zero, 2f, 2f, () =>
+        {
+            ends.Add("first");
+            context.CameraFixedMode(new Vector3(0f, 0f, 10f), Vector3.Zero, 3f, 3f, () => ends.Add("handed on"), false);
+        }, false);
+        rig.StepSeconds(0.2);
+        var before = cam.Transform.Position;
+        context.CameraFixedMode(new Vector3(0f, 10f, 0f), Vector3.Zero, 1f, 1f, () => ends.Add("second"), false);
+        rig.StepSeconds(0.5);
+        context.CameraBack(0.5f);
+        rig.StepSeconds(3.5);
+        Assert.True(Vector3.Distance(before, cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
+        Assert.Equal(new[] { "first", "second", "handed on" }, ends);
+
+        // A move back that stops a move whose end starts the next: the next one runs, and the camera stays there.
+        context.CameraFixedMode(new Vector3(5f, 0f, 0f), Vector3.Zero, 2f, 2f, () =>
+            context.CameraFixedMode(new Vector3(0f, 5f, 0f), Vector3.Zero, 0.3f, 0.3f, null, false), false);
+        rig.StepSeconds(0.2);
+        context.CameraBack(1f);
+        rig.StepSeconds(1.5);
+        Assert.True(Vector3.Distance(new Vector3(0f, 5f, 0f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
+    }
+
     private const string MoveThenTap = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "MoveThenTap",
           "nodes": [

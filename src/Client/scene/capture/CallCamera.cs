@@ -36,6 +36,10 @@ public class CallCamera : SceneBehaviour
     public int height { get; set; }
     public int framePercent { get; set; } = 20;
     private Routine? c;
+
+    // Counts what the scripts do to the picture (open, switch, close, pause, play): a snapshot that waits for the
+    // frame gives the picture back running only when nothing was done to it meanwhile.
+    private int pictureChanges;
     private readonly System.Collections.Generic.List<Routine> waiting = new();
 
     public int Back => back;
@@ -141,6 +145,7 @@ public class CallCamera : SceneBehaviour
     {
         var devices = WebCams.devices;
         if (index < 0 || index >= devices.Length) return;
+        pictureChanges++;
         slot?.Stop();
         slot = new WebCamTexture(devices[index].name, 1600, 1200, framePercent);
         slot.Play();
@@ -155,6 +160,7 @@ public class CallCamera : SceneBehaviour
         // Every open still waiting goes: a script that opened twice before the answer (a double tap) and then
         // closed would otherwise see the earlier open start the picture after all.
         c = null;
+        pictureChanges++;
         var pending = waiting.ToArray();
         waiting.Clear();
         foreach (var open in pending)
@@ -173,9 +179,17 @@ public class CallCamera : SceneBehaviour
     // As with closing, a panel that never opened a camera, or whose camera another panel has opened since, has none
     // of its own: the shared texture is another panel's, and pausing it froze that panel's picture (playing it would
     // run a camera with nothing showing it).
-    public void PauseCamera() => OwnTexture()?.Pause();
+    public void PauseCamera()
+    {
+        pictureChanges++;
+        OwnTexture()?.Pause();
+    }
 
-    public void ContinueCamera() => OwnTexture()?.Play();
+    public void ContinueCamera()
+    {
+        pictureChanges++;
+        OwnTexture()?.Play();
+    }
 
     private WebCamTexture? OwnTexture()
         => current != -1 && opened is not null && ReferenceEquals(GetCurrent_WebCamTexture(), opened) ? opened : null;
@@ -200,7 +214,9 @@ public class CallCamera : SceneBehaviour
         // picture that was running is held still for the snapshot and then runs on.
         bool wasPlaying = tex.isPlaying;
         tex.Pause();
-        // However the task ends (stopped with its panel, or failing), a running camera runs on.
+        int changes = pictureChanges;
+        // However the task ends (stopped with its panel, or failing), a running camera runs on, unless it was closed,
+        // paused or switched meanwhile: not while the other camera, opened by any panel since, plays.
         try
         {
             yield return WaitEndOfFrame.Instance;
@@ -214,7 +230,8 @@ public class CallCamera : SceneBehaviour
         }
         finally
         {
-            if (wasPlaying) tex.Play();
+            var other = ReferenceEquals(tex, mWebcamTexBack) ? mWebcamTexFront : mWebcamTexBack;
+            if (wasPlaying && changes == pictureChanges && !tex.isStopped && other is not { isPlaying: true } && ReferenceEquals(OwnTexture(), tex)) tex.Play();
         }
     }
 

@@ -277,5 +277,28 @@ public sealed class DeviceCameraTests
         Assert.True(CallCamera.FrontTexture!.isPlaying);
     }
 
+    // The snapshot holds the picture still until the frame is drawn. A close, pause or switch made meanwhile (the
+    // photo button and then the close button, in one frame) was undone when the snapshot ended: the closed camera ran
+    // on with nothing showing it, or after a switch, here or in another panel, both cameras ran.
+    [Theory]
+    [InlineData("cam:CloseCamera()", false, false)]
+    [InlineData("cam:PauseCamera()", false, false)]
+    [InlineData("cam:ChangeCamera()", false, true)]
+    [InlineData("Main(); Open(false)", false, true)]
+    public void A_close_pause_or_switch_made_while_a_snapshot_waits_is_kept(string call, bool backPlays, bool frontPlays)
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        var lua = boot.Lua;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        var back = CallCamera.BackTexture!;
+        var panel = (CallCamera)lua.GetGlobal("cam")!;
+        lua.DoString("Snap(); " + call);
+        boot.Rig.Step(2);
+        Assert.NotNull(panel.img_Preview!.Sprite);
+        Assert.Equal((backPlays, frontPlays), (back.isPlaying, CallCamera.FrontTexture is { isPlaying: true }));
+    }
+
     private static float Wrap(float a) => a > 180f ? a - 360f : a;
 }
