@@ -256,6 +256,33 @@ public sealed class SoundLipSyncTests : IDisposable
         Assert.False(lips.inUse);
         Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
     }
+    // Switched on while the character was still hidden, the lip sync took the face's material before the character
+    // had made the face its own copy of it: from then on it moved the mouth of a material nobody drew.
+    [Fact]
+    public void Lip_sync_switched_on_before_the_character_shows_moves_the_mouth_it_then_draws()
+    {
+        var root = new SceneObject("Hidden");
+        root.SetActive(false);
+        var faceObject = new SceneObject("Face");
+        faceObject.Transform.SetParent(root.Transform, false);
+        var asset = new Material(Shader.Find("Test/Face")!);
+        var renderer = faceObject.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = asset;
+        var character = root.AddComponent<Character>();
+        character.headAnimator = faceObject.AddComponent<Animator>();
+        var hidden = root.AddComponent<SoundLipSync>();
+        hidden.SetUse(true, 0);
+        root.SetActive(true);
+
+        hidden.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.2);
+        var drawn = renderer.SharedMaterial!;
+        Assert.NotSame(asset, drawn);
+        Assert.Equal(1, drawn.GetInt(SoundLipSync.MouthSound));
+        Assert.Equal(42, drawn.GetInt(SoundLipSync.MouthSprite));
+        Assert.Equal(0, asset.GetInt(SoundLipSync.MouthSprite)); // the shared asset is left alone
+    }
+
     [Fact]
     public void Lip_sync_turned_on_while_the_face_is_hidden_stays_on_when_it_is_shown()
     {

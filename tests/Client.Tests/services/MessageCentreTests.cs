@@ -121,6 +121,39 @@ public sealed class MessageCentreTests : RigTest
         Assert.DoesNotContain(lines, l => l.Contains("json cannot be null", System.StringComparison.Ordinal) || l.Contains("heard", System.StringComparison.Ordinal));
     }
 
+    // The crash SDK asks for its extra text on its own thread and waits: a script's function subscribed to the request
+    // ran right there, in the Lua machine, while the main thread could be running scripts too.
+    [Fact]
+    public void A_script_never_answers_the_crash_request_on_the_sdk_thread()
+    {
+        _ = PelixMessageCenter.Instance;
+        PelixCrash.CrashBaseRetEvent += _ => "from the host";
+        var lua = LuaScripting.CreateState(null);
+        try
+        {
+            lua.DoString("""
+                local C = Nimbra.Pelix.PelixCrash
+                ran = {}
+                C.CrashBaseRetEvent = C.CrashBaseRetEvent + function(r) ran[#ran + 1] = tostring(Engine.MainThread.IsCurrent) return "from lua" end
+                """);
+            string? answer = null;
+            var sdk = new System.Threading.Thread(() => answer = PelixMessageCenter.OnPelixRet(1011, "{\"methodNameID\":1011}"));
+            sdk.Start();
+            sdk.Join();
+            Assert.Equal("from the host", answer);
+            Assert.Equal(0, lua.DoString("return #ran")[0] is double n ? (int)n : -1);
+            Assert.Contains(lines, l => l.StartsWith("Pelix : a script's handler of a PelixBaseRet result was not run", System.StringComparison.Ordinal));
+
+            // Asked on the main thread (a message entry), the script answers as any subscriber does.
+            Assert.Equal("from lua", PelixMessageCenter.OnPelixRet(1012, "{\"methodNameID\":1012}"));
+            Assert.Equal("true", lua.DoString("return ran[1]")[0]);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+
     [Fact]
     public void A_second_centre_a_script_adds_does_not_double_the_pace()
     {

@@ -27,6 +27,7 @@ public class SoundLipSync : SceneBehaviour
     private readonly float[] _currentFrame = new float[VisemeSequence.VisemeCount];
     private bool _hasFrame;
     private Material? _faceMat;
+    private Renderer? _faceRenderer;
     private int _motion;
     private readonly int[] _TexIndexMap = { 33, 34, 35, 36, 37, 37, 38, 39, 37, 40, 41, 37, 39, 42, 43 };
     private bool _curMotionTexIndex;
@@ -195,12 +196,16 @@ public class SoundLipSync : SceneBehaviour
         return index;
     }
 
+    // The face's renderer is kept, not its material: the material is read from it at each use, because the character
+    // makes the face its own copy of the material when it wakes, which may be after the lip sync was first switched.
     private bool FindFaceMaterial()
     {
-        if (_faceMat is not null) return true;
-        var head = GetComponent<Character>()?.headAnimator;
-        if (EngineObject.IsMissing(head)) return false;
-        _faceMat = head!.GetComponent<Renderer>()?.SharedMaterial;
+        if (EngineObject.IsMissing(_faceRenderer))
+        {
+            var head = GetComponent<Character>()?.headAnimator;
+            _faceRenderer = EngineObject.IsMissing(head) ? null : head!.GetComponent<Renderer>();
+        }
+        _faceMat = _faceRenderer?.SharedMaterial;
         return _faceMat is not null;
     }
 

@@ -64,6 +64,15 @@ internal static class PelixResult
             // One that an earlier subscriber took off is not called later in this raise.
             if (!ListenerWalk.StillHeld(Volatile.Read(ref handlers), handler, one, ++index)) continue;
             if (Closed(ref handlers, one)) continue;
+            // The crash SDK asks on its own thread and waits for the text: a script's function run there would run
+            // in the Lua machine at the same time as the main thread. It is left out, saying where scripts give
+            // that text instead.
+            if (!Engine.MainThread.IsCurrent && Orvella.Lua.LuaFunction.IsScript(one))
+            {
+                PelixLog.LogError("a script's handler of a " + typeof(T).Name + " result was not run: it is asked for on the login SDK's own thread, "
+                    + "where scripts can't run; scripts give the crash report's texts through SDK.QuillonSDK's SetCrashCallBack");
+                continue;
+            }
             try
             {
                 answer = ((OnPelixStringRetEventHandler<T>)one)(record) ?? "";
