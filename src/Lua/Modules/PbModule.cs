@@ -202,6 +202,7 @@ internal static class PbModule
                 throw new LuaArgumentException($"field {path} expected table, got {TypeName(lua_type(L, -1))}");
             int table = lua_gettop(L);
             int n = (int)lua_objlen(L, table);
+            RefuseHoles(L, table, n, path);
             var items = new List<object?>();
             for (int i = 1; i <= n; i++)
             {
@@ -245,6 +246,24 @@ internal static class PbModule
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    // The length of a list with a nil inside may end at the nil, and what follows it would be left out of the message
+    // without a word: an element past the length is refused, naming the hole.
+    private static void RefuseHoles(IntPtr L, int table, int n, string path)
+    {
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_tonumber(L, -2) is var k && k > n && k == Math.Floor(k) && k <= int.MaxValue)
+            {
+                Pop(L, 2);
+                var at = (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var past = ((long)k).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw new LuaArgumentException($"field {path}[{at}] is nil, with [{past}] after it: a list has no holes");
+            }
+            Pop(L, 1);
+        }
     }
 
     private static bool IsInteger(Type t)
