@@ -435,6 +435,21 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    private sealed class RaisingCompletion : TerrelReconnection
+    {
+        protected override void ReconnectCompleted() => throw new InvalidOperationException("hook");
+    }
+
+    [Fact]
+    public void AReconnectWhoseCompletionHookRaisesStillAllowsTheNextLossItsAttempt()
+    {
+        var policy = new RaisingCompletion();
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(new ReconnectedException()));
+        Assert.Throws<InvalidOperationException>(policy.Reconnected);
+        // Within the gap of the last attempt it waits its turn rather than being refused for the count.
+        Assert.NotEqual(TryReconnectResult.failed, policy.Reconnect(new ReconnectedException()));
+    }
+
     [Fact]
     public void APeerCloseThatCarriesItsSocketErrorIsReconnectedWithTheErrorKept()
     {
