@@ -7,7 +7,8 @@ using Engine.UI;
 /// <summary>
 /// Script-facing operations on a UI rect, called as methods of the rect. Event handlers go to the object's
 /// <see cref="EventTriggerListener"/> and accumulate; moves run on the shared routine host or as tweens.
-/// The overloads without cameras use the game's UI and scene cameras and do nothing before those are set up.
+/// The overloads without cameras use the game's UI and scene cameras and do nothing before those are set up
+/// (or once a scene change has destroyed them).
 /// </summary>
 [Orvella.Lua.LuaPublished]
 public static class RectTransformHelper
@@ -185,7 +186,7 @@ public static class RectTransformHelper
 
     /// <summary>As the three-argument form with the UI and game cameras; the zero vector before they are set up.</summary>
     public static Vector3 UIPos2WorldPos(this RectTransform rectTransform) =>
-        GameLogic.OrvellaCamera.uiCam is { } ui && GameLogic.OrvellaCamera.gameCam is { } game ? UIPos2WorldPos(rectTransform, ui, game) : Vector3.Zero;
+        Live(GameLogic.OrvellaCamera.uiCam) is { } ui && Live(GameLogic.OrvellaCamera.gameCam) is { } game ? UIPos2WorldPos(rectTransform, ui, game) : Vector3.Zero;
 
     /// <summary>
     /// Moves the rect over the object: the game camera projects the object's position to the screen, and the rect
@@ -195,7 +196,7 @@ public static class RectTransformHelper
     {
         Need(rect, nameof(rect));
         Need(tran, nameof(tran));
-        if (GameLogic.OrvellaCamera.gameCam is not { } game || GameLogic.OrvellaCamera.uiCam is not { } ui) return;
+        if (Live(GameLogic.OrvellaCamera.gameCam) is not { } game || Live(GameLogic.OrvellaCamera.uiCam) is not { } ui) return;
         // An object behind the game camera has no place on the screen; its mirror image is no place for the rect.
         if (!game.TryWorldToScreenPoint(tran.Position, out var screen)) return;
         var ray = ui.ScreenPointToRay(new Vector2(screen.x, screen.y));
@@ -233,4 +234,8 @@ public static class RectTransformHelper
     }
 
     private static bool Alive(RectTransform? trans) => trans is not null && !trans.IsDestroyed;
+
+    // The game's cameras stay named after a scene change has destroyed them, until they are set up again: what a
+    // destroyed camera would answer is where the old scene's camera stood, so it counts as none.
+    private static Camera? Live(Camera? camera) => camera is { IsDestroyed: false } ? camera : null;
 }

@@ -202,6 +202,7 @@ internal static class PbModule
                 throw new LuaArgumentException($"field {path} expected table, got {TypeName(lua_type(L, -1))}");
             int table = lua_gettop(L);
             int n = (int)lua_objlen(L, table);
+            RefuseHoles(L, table, n, path);
             var items = new List<object?>();
             for (int i = 1; i <= n; i++)
             {
@@ -245,6 +246,27 @@ internal static class PbModule
             throw new LuaArgumentException($"field {path}: {number} is out of range for {WireName(t)}");
         }
         throw new LuaArgumentException($"field {path} expected {TypeNames.Of(t)}, got {Marshaller.LuaTypeOf(s, L, -1)}");
+    }
+
+    // The length of a list with a nil inside may end at the nil, and what follows it would be left out of the message
+    // without a word: an element past the length is refused, naming the hole, and so is one a list never reads (a
+    // list counted from 0 would lose its first).
+    private static void RefuseHoles(IntPtr L, int table, int n, string path)
+    {
+        lua_pushnil(L);
+        while (lua_next(L, table) != 0)
+        {
+            if (lua_type(L, -2) == LUA_TNUMBER && lua_tonumber(L, -2) is var k && !(k >= 1 && k <= n && k == Math.Floor(k)))
+            {
+                var key = Marshaller.Describe(L, -2);
+                Pop(L, 2);
+                var at = (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                throw new LuaArgumentException(k > n && k == Math.Floor(k)
+                    ? $"field {path}[{at}] is nil, with [{key}] after it: a list has no holes"
+                    : $"field {path} has an element at [{key}]: a list counts from 1");
+            }
+            Pop(L, 1);
+        }
     }
 
     private static bool IsInteger(Type t)

@@ -47,6 +47,22 @@ public sealed class HouseRecordScriptTests : IDisposable
         Assert.Contains("field TouchSouvenirs.souvenirId expected table, got string", error.Message, StringComparison.Ordinal);
     }
 
+    // A list whose length stops at a nil sent only the ids before it: the souvenirs after the hole were never touched;
+    // one counted from 0 lost its first.
+    [Theory]
+    [InlineData("{ souvenirId = { [1] = 1, [3] = 3 } }", "TouchSouvenirs.souvenirId[2]")]
+    [InlineData("{ souvenirId = { 1, nil, 3, nil, nil, nil, 7 } }", "TouchSouvenirs.souvenirId[")]
+    [InlineData("{ souvenirId = { [0] = 4, 5 } }", "TouchSouvenirs.souvenirId has an element at [0]")]
+    public void A_list_with_a_hole_is_refused_instead_of_cut_short(string table, string named)
+    {
+        var error = Assert.ThrowsAny<Exception>(() => lua.DoString("require('pb').encode('protoMsg.TouchSouvenirs', " + table + ")"));
+        Assert.Contains("field " + named, error.Message, StringComparison.Ordinal);
+
+        // Whole lists and empty ones still go.
+        lua.DoString("n = #require('pb').encode('protoMsg.AllPlayerDerbis', { debris = {} }) + #require('pb').encode('protoMsg.TouchSouvenirs', { souvenirId = { 1, 2, 3 } })");
+        Assert.Equal(6.0, lua.GetGlobal("n"));
+    }
+
     private byte[] Bytes(string global) => lua.GetGlobal(global) switch
     {
         byte[] b => b,

@@ -435,6 +435,40 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    private sealed class RaisingCompletion : TerrelReconnection
+    {
+        protected override void ReconnectCompleted() => throw new InvalidOperationException("hook");
+    }
+
+    // A completion hook that raised kept the attempt counted, and its error, thrown into the authentication's
+    // receive, dropped the connection it had just announced reconnected.
+    [Fact]
+    public void AReconnectWhoseCompletionHookRaisesStaysUpAndTheNextLossGetsItsAttempt()
+    {
+        var policy = new RaisingCompletion();
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(new ReconnectedException()));
+        Assert.Throws<InvalidOperationException>(policy.Reconnected);
+        // Within the gap of the last attempt it waits its turn rather than being refused for the count.
+        Assert.NotEqual(TryReconnectResult.failed, policy.Reconnect(new ReconnectedException()));
+
+        var network = Make(Good);
+        network.SetPlugins(new RaisingCompletion());
+        network.Connect(server.EndPoint, null);
+        Pump(network, () => network.Connected);
+        Pump(network, () => server.Connections.Count == 1);
+        server.Connections[0].Dispose();
+        Pump(network, () => log.Contains("reconnected"));
+        Pump(network, () => server.Connections.Any(c => c.UserId == Good.UID));
+        for (var i = 0; i < 20; i++)
+        {
+            network.Tick(Step, Step);
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(new[] { "connecting", "connected", "reconnecting:ReconnectedException", "reconnected" }, log);
+        Assert.True(network.Connected);
+    }
+
     [Fact]
     public void APeerCloseThatCarriesItsSocketErrorIsReconnectedWithTheErrorKept()
     {

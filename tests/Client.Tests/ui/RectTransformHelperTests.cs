@@ -326,4 +326,36 @@ public class RectTransformHelperTests
         cam.Transform.Rotation = Quaternion.Euler(0, 180, 0);
         Assert.Equal(Vector2.Zero, tag.ScreenPointToLocal(new Vector2(500, 300), cam));
     }
+
+    // After a scene change the game camera is gone but still named until the next set-up: the answers were worked out
+    // from where the old scene's camera had stood, and a tag followed an object through a camera no longer there.
+    [Fact]
+    public void The_camera_free_forms_treat_a_destroyed_game_camera_as_none()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var game = new SceneObject("Scene camera").AddComponent<global::Engine.Rendering.Camera>();
+        game.Transform.Position = new Vector3(0, 0, -10);
+        var ui = new SceneObject("UI camera").AddComponent<global::Engine.Rendering.Camera>();
+        ui.Orthographic = true;
+        GameLogic.OrvellaCamera.gameCam = game;
+        GameLogic.OrvellaCamera.uiCam = ui;
+        var canvas = new SceneObject("Canvas").AddComponent<global::Engine.UI.Canvas>();
+        var tag = new SceneObject("Tag").AddComponent<global::Engine.UI.RectTransform>();
+        tag.SetParent(canvas.Transform, false);
+        var target = new SceneObject("Souvenir").Transform;
+        target.Position = new Vector3(1, 1, 0);
+        boot.Lua.SetGlobal("tag", tag);
+        boot.Lua.SetGlobal("target", target);
+        boot.Rig.Step();
+        boot.Lua.DoString("tag:SetUIPosByTransform(target)");
+        Assert.NotEqual(Vector3.Zero, (Vector3)boot.Lua.DoString("return tag:UIPos2WorldPos()")![0]!);
+
+        EngineObject.Destroy(game.SceneObject);
+        boot.Rig.Step();
+        var stays = tag.Position;
+        target.Position = new Vector3(-2, 3, 0);
+        boot.Lua.DoString("tag:SetUIPosByTransform(target)");
+        Assert.Equal(stays, tag.Position);
+        Assert.Equal(Vector3.Zero, (Vector3)boot.Lua.DoString("return tag:UIPos2WorldPos()")![0]!);
+    }
 }

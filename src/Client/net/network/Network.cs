@@ -599,6 +599,12 @@ public class Network : INetwork, ITick, IDisposable
             {
                 Reconnection?.Reconnected();
             }
+            catch (Exception e)
+            {
+                // The connection is up and authenticated all the same: a policy's failing hook costs only itself, not
+                // the connection it was told of (thrown on, it would end in the receive that authenticated).
+                Engine.Log.Warning(Name + ": the reconnection policy failed on the reconnect: " + Describe(e));
+            }
             finally
             {
                 reconnecting = false;

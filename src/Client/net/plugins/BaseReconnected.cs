@@ -50,10 +50,17 @@ public class BaseReconnected : IReconnection, IInitialize
         return TryReconnectResult.success;
     }
 
+    // The count is cleared however the completion hook ends: one that raised would leave the next loss refused.
     public virtual void Reconnected()
     {
-        ReconnectCompleted();
-        Reset();
+        try
+        {
+            ReconnectCompleted();
+        }
+        finally
+        {
+            Reset();
+        }
     }
 
     public virtual void Reset()

@@ -14,7 +14,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     public bool isDraging { get; private set; }
     // The latest event of the drag the forwarder has been told of, until it is told the drag ended.
     private PointerEventData? toldDrag;
-    // The forwarder was told the drag ended when the button was hidden: the rest of that drag is the button's alone.
+    // The button was hidden in mid-drag (the forwarder, if any, told the drag ended): the rest of that drag is the button's alone.
     private bool cutShort;
 
     public void InitButton(LuaEventSystems eventSystems) => m_eventSystems = eventSystems;
@@ -58,10 +58,12 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     }
 
     // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown, and the
-    // scripts, told the drag began, are told it ended (a list item recycled under the finger, say), once.
+    // scripts, told the drag began, are told it ended (a list item recycled under the finger, say), once. The rest
+    // of that press stays a drag's, forwarder or none: shown again before the release, it must not click.
     protected override void OnDisable()
     {
         base.OnDisable();
+        if (isDraging) cutShort = true;
         isDraging = false;
         if (toldDrag is not { } last) return;
         toldDrag = null;

@@ -137,6 +137,30 @@ public sealed class ButtonClockTabTests
         Assert.Equal("click begin drag end", Folded(boot));
     }
 
+    [Fact]
+    public void A_button_without_a_forwarder_hidden_mid_drag_does_not_click_that_drag_on_release()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Item", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.DoString("""button:addButtonClick(function() note("click") end)""");
+        boot.Rig.Step();
+        var at = new Vector2(400, 300);
+
+        // With no script to tell, the hide must still end the gesture: its release is a drag's, not a tap's.
+        boot.Rig.Press(at.x, at.y);
+        boot.Rig.MovePointer(at.x + 40, at.y);
+        boot.Rig.Step();
+        button.SceneObject.SetActive(false);
+        button.SceneObject.SetActive(true);
+        boot.Rig.Release();
+        boot.Rig.Step();
+        Assert.Equal("", Folded(boot));
+
+        boot.Rig.Click(at.x, at.y);
+        Assert.Equal("click", Folded(boot));
+    }
+
     [Theory]
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]
