@@ -212,6 +212,22 @@ public sealed class PagerTests
         Assert.Equal(3, ext.pageNum);
     }
 
+    // A script that writes the count straight into the field after the table was built: the view snapped to the
+    // pages of the old count, between the ones it shows.
+    [Fact]
+    public void The_snapping_extension_follows_a_count_written_into_its_field_after_its_table()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(5);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("ext", ext);
+        boot.Lua.DoString("ext.pageNum = 3 ext._pageNum = 5");
+        Drag(boot, Centre, Centre - new Vector2(300, 0), steps: 10);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(0.25f, scroll.HorizontalNormalizedPosition, 4);
+    }
+
     // A page count too large to keep a table of is the calling script's error in its own words, and the pager
     // keeps the count and pages it had.
     [Theory]
