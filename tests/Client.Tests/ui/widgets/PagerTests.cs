@@ -113,6 +113,33 @@ public sealed class PagerTests
         Assert.False(float.IsNaN(pager.HorizontalNormalizedPosition));
     }
 
+    // A script that counts the pages again while a finger drags (a list that reloads) leaves fewer pages than the
+    // drag began on: the release stepped from the page that was gone and told the scripts of a page the pager had not.
+    [Theory]
+    [InlineData(150, 0)]
+    [InlineData(-150, 1)]
+    [InlineData(-30, 1)]
+    public void A_page_count_cut_under_a_dragging_finger_lands_on_a_page_there_is(float dx, int expected)
+    {
+        using var boot = Boot();
+        var rig = boot.Rig;
+        var pager = View<ScrollRectPage>(4);
+        rig.Step();
+        pager.InitPageCount(4);
+        pager.HorizontalNormalizedPosition = 1;
+        rig.Press(Centre.x, Centre.y);
+        for (var i = 1; i <= 6; i++)
+        {
+            rig.MovePointer(Centre.x + dx * i / 6, Centre.y);
+            rig.Step();
+            if (i == 3) pager.InitPageCount(2);
+        }
+        rig.Release();
+        Assert.Equal("ScrollRectPageChanged " + expected, Str(boot, "heard()"));
+        rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(expected, pager.HorizontalNormalizedPosition, 4);
+    }
+
     // Dragging switched off under the finger (a popup opening over the pager) used to leave the drag raised for
     // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
     // a page step out of the last drag's start.
