@@ -130,6 +130,9 @@ public sealed class RpcTests : IDisposable
         Assert.Equal("TimeNow", raw.name);
         Assert.Equal(1u, raw.unpack<protoMsg.TimeNow>().timeNow);
         Assert.Same(raw.unpack<protoMsg.TimeNow>(), raw.unpack<protoMsg.TimeNow>());
+        // New bytes written in are decoded again: the record kept from the old ones no longer stands for them.
+        raw.rawData = new byte[] { 8, 5 };
+        Assert.Equal(5u, raw.unpack<protoMsg.TimeNow>().timeNow);
 
         Assert.True(MsgHelper.ArgsPack(new[] { ArgType.typeProto }, new object?[] { new RawProto("protoMsg.TimeNow", new byte[] { 8, 1 }) }, out var typed));
         Assert.Equal(bytes, typed);

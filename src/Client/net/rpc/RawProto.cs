@@ -11,6 +11,11 @@ public class RawProto
     public string name = "";
     public object? unpackedData;
 
+    // The bytes the kept record was decoded from: new bytes written into rawData are decoded again, or the record
+    // kept from the old ones would stand for them.
+    private byte[]? decodedFrom;
+    private bool keptDecoded;
+
     public RawProto()
     {
     }
@@ -21,17 +26,16 @@ public class RawProto
         this.rawData = rawData;
     }
 
-    /// <summary>Decodes once and keeps the record.</summary>
+    /// <summary>Decodes once and keeps the record, until other bytes are written into <see cref="rawData"/>.</summary>
     public T unpack<T>()
     {
-        if (unpackedData is null)
+        if (unpackedData is null || (keptDecoded && !ReferenceEquals(decodedFrom, rawData)))
         {
             using var stream = new MemoryStream(rawData ?? System.Array.Empty<byte>(), writable: false);
             var decoded = Serializer.Deserialize<T>(stream);
-            if (decoded is not null)
-            {
-                unpackedData = decoded;
-            }
+            unpackedData = decoded;
+            keptDecoded = decoded is not null;
+            decodedFrom = rawData;
         }
 
         return (T)unpackedData!;

@@ -113,6 +113,33 @@ public sealed class PagerTests
         Assert.False(float.IsNaN(pager.HorizontalNormalizedPosition));
     }
 
+    // A script that counts the pages again while a finger drags (a list that reloads) leaves fewer pages than the
+    // drag began on: the release stepped from the page that was gone and told the scripts of a page the pager had not.
+    [Theory]
+    [InlineData(150, 0)]
+    [InlineData(-150, 1)]
+    [InlineData(-30, 1)]
+    public void A_page_count_cut_under_a_dragging_finger_lands_on_a_page_there_is(float dx, int expected)
+    {
+        using var boot = Boot();
+        var rig = boot.Rig;
+        var pager = View<ScrollRectPage>(4);
+        rig.Step();
+        pager.InitPageCount(4);
+        pager.HorizontalNormalizedPosition = 1;
+        rig.Press(Centre.x, Centre.y);
+        for (var i = 1; i <= 6; i++)
+        {
+            rig.MovePointer(Centre.x + dx * i / 6, Centre.y);
+            rig.Step();
+            if (i == 3) pager.InitPageCount(2);
+        }
+        rig.Release();
+        Assert.Equal("ScrollRectPageChanged " + expected, Str(boot, "heard()"));
+        rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(expected, pager.HorizontalNormalizedPosition, 4);
+    }
+
     // Dragging switched off under the finger (a popup opening over the pager) used to leave the drag raised for
     // good: the view stayed between pages. Switched on under a finger whose drag it had refused, the release made
     // a page step out of the last drag's start.
@@ -210,6 +237,22 @@ public sealed class PagerTests
         Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
         Assert.Equal(0.5f, scroll.HorizontalNormalizedPosition, 4);
         Assert.Equal(3, ext.pageNum);
+    }
+
+    // A script that writes the count straight into the field after the table was built: the view snapped to the
+    // pages of the old count, between the ones it shows.
+    [Fact]
+    public void The_snapping_extension_follows_a_count_written_into_its_field_after_its_table()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(5);
+        var ext = scroll.SceneObject.AddComponent<ScrollViewExtension>();
+        boot.Rig.Step();
+        boot.Lua.SetGlobal("ext", ext);
+        boot.Lua.DoString("ext.pageNum = 3 ext._pageNum = 5");
+        Drag(boot, Centre, Centre - new Vector2(300, 0), steps: 10);
+        Assert.Equal("ScrollViewPageChanged 1", Str(boot, "heard()"));
+        Assert.Equal(0.25f, scroll.HorizontalNormalizedPosition, 4);
     }
 
     // A page count too large to keep a table of is the calling script's error in its own words, and the pager

@@ -78,7 +78,7 @@ public class ScrollRectPage : ScrollRect
         if (refused) return;
         dragEndPos = e.Position.x;
         var travel = MathF.Abs(dragEndPos - dragBeginPos);
-        var chosen = curPageIndex;
+        var chosen = DragStartPage();
         if (travel >= dragThreshold)
         {
             if (dragBeginDelta < 0 && chosen + 1 < page.Length) chosen++;
@@ -99,9 +99,14 @@ public class ScrollRectPage : ScrollRect
         if (isDrag) BackToDragStartPage();
     }
 
+    // The page the drag began on, among the pages there are now: a script that counts the pages again under the
+    // finger (a list that reloads) leaves fewer, and the drag stepped from a page gone, reporting one the pager has not.
+    private int DragStartPage() => Math.Min(curPageIndex, Math.Max(page.Length - 1, 0));
+
     private void BackToDragStartPage()
     {
         isDrag = false;
+        curPageIndex = DragStartPage();
         if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
         stopMove = false;
         StopMovement();

@@ -1,3 +1,4 @@
+using System;
 using System.Collections;
 using Engine;
 using Engine.UI;
@@ -71,9 +72,9 @@ public class ScrollViewExtension : SceneBehaviour, IBeginDragHandler, IEndDragHa
     public virtual void OnEndDrag(PointerEventData e)
     {
         if (_scrollRect is null) return;
-        // A count the template gave, with no table built from it yet, is the count to snap to; with no count
-        // at all there is nothing to snap to.
-        if (normalizePosRate is null && _pageNum > 0) normalizePosRate = PageTable.Build(_pageNum, nameof(_pageNum));
+        // The count in _pageNum is the count to snap to, also when the template or a script wrote it straight into
+        // the field after (or without) a table was built; with no count at all there is nothing to snap to.
+        if (normalizePosRate?.Length != Math.Max(_pageNum, 0)) normalizePosRate = PageTable.Build(_pageNum, nameof(_pageNum));
         if (normalizePosRate is not { Length: > 0 } table) return;
         var page = PageTable.Nearest(table, _scrollRect.HorizontalNormalizedPosition);
         CurPageIndex = page;
