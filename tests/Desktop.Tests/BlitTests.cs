@@ -46,6 +46,47 @@ public sealed class BlitTests
         rt.Release();
     }
 
+    // The runner hands tests to whichever of its threads is free, and GL from a thread where the window's context is
+    // not current draws nothing. A test on another thread, once the last one let go, still draws and reads back.
+    [Fact]
+    public void TheWindowDrawsForATestThatRunsOnAnotherThread()
+    {
+        _ = DesktopRig.Window;
+        var hooks = new WindowContextFollowsTestsAttribute();
+        var method = typeof(BlitTests).GetMethod(nameof(TheWindowDrawsForATestThatRunsOnAnotherThread))!;
+        hooks.After(method);
+        Color[]? px = null;
+        System.Exception? failed = null;
+        var other = new System.Threading.Thread(() =>
+        {
+            try
+            {
+                hooks.Before(method);
+                _ = DesktopRig.Window;
+                var tex = new Texture2D(1, 1, TextureFormat.RGBA32, false);
+                tex.SetPixels32(new Color32[] { new(255, 0, 0, 255) });
+                tex.Apply();
+                var rt = new RenderTexture(4, 4, 0);
+                Graphics.Blit(tex, rt);
+                px = Graphics.ReadTarget(rt, new RectInt(0, 0, 4, 4));
+                rt.Release();
+            }
+            catch (System.Exception e)
+            {
+                failed = e;
+            }
+            finally
+            {
+                hooks.After(method);
+            }
+        });
+        other.Start();
+        other.Join();
+        hooks.Before(method);
+        Assert.Null(failed);
+        Pixels.Near(new Color32(255, 0, 0, 255), px!, 4, 1, 1);
+    }
+
     [Fact]
     public void ATextureDestroyedWhileAMaterialStillNamesItDrawsAsAnUnsetOne()
     {

@@ -1,5 +1,7 @@
 using System;
 using System.IO;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Orvella.Desktop;
 
@@ -12,29 +14,26 @@ namespace Orvella.Tests.Rig;
 public static class DesktopRig
 {
     private static DesktopWindow? _window;
-    private static int _windowThread;
+
+    internal static bool IsOpen => _window is not null;
 
     public static DesktopWindow Window
     {
         get
         {
+            if (_window is null)
+            {
+                _window = DesktopWindow.Open("Orvella tests");
+                WindowContext.Remember();
+            }
+            else
+            {
+                WindowContext.Take();
+            }
             // Static resets clear the catalog between tests; the window itself outlives them.
             if (ShaderCatalog.Get("Orvella/Unlit") is null)
             {
                 LoadShaders();
-            }
-            if (_window is null)
-            {
-                _window = DesktopWindow.Open("Orvella tests");
-                _windowThread = Environment.CurrentManagedThreadId;
-            }
-            // The window's GL context is current on the thread that opened it, and GL called from any other thread
-            // goes nowhere: buffers come out incomplete and shaders fail with no words. The projects' runner settings
-            // keep every test on one thread (maxParallelThreads 1); this says so if that ever changes.
-            else if (_windowThread != Environment.CurrentManagedThreadId)
-            {
-                throw new InvalidOperationException("the test window was opened on thread " + _windowThread + " and is used on thread "
-                    + Environment.CurrentManagedThreadId + ": its GL context is only current on the first; run the tests on one thread");
             }
             Graphics.Device = _window.Device;
             return _window;
@@ -56,4 +55,73 @@ public static class DesktopRig
         ShaderCatalog.Register(ShaderCatalog.Read(Path.Combine(dir, stem + ".shader.json")));
         return Shader.Find(name)!;
     }
+}
+
+/// <summary>
+/// The test window's GL context follows the test that runs. A context is current on one thread at a time, GL called
+/// from any other thread goes nowhere (buffers come out incomplete, shaders fail with no words), and the runner hands
+/// tests to whichever of its threads is free. So each test takes the context onto its own thread before it draws and
+/// lets go of it when it ends, for the next test to take on whatever thread that runs.
+/// </summary>
+internal static class WindowContext
+{
+    private static IntPtr _display, _drawable, _context;
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static extern IntPtr GetCurrentDisplay();
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
+    private static extern IntPtr GetCurrentDrawable();
+
+    [DllImport("libGL.so.1", EntryPoint = "glXGetCurrentContext")]
+    private static extern IntPtr GetCurrentContext();
+
+    [DllImport("libGL.so.1", EntryPoint = "glXMakeCurrent")]
+    private static extern int MakeCurrent(IntPtr display, IntPtr drawable, IntPtr context);
+
+    /// <summary>Notes the context the window just made current on this thread.</summary>
+    public static void Remember()
+    {
+        _display = GetCurrentDisplay();
+        _drawable = GetCurrentDrawable();
+        _context = GetCurrentContext();
+    }
+
+    /// <summary>Makes the window's context current on this thread, if it is not already.</summary>
+    public static void Take()
+    {
+        if (_context == IntPtr.Zero || GetCurrentContext() == _context)
+        {
+            return;
+        }
+
+        if (MakeCurrent(_display, _drawable, _context) == 0)
+        {
+            throw new InvalidOperationException("the test window's GL context could not be made current on thread " + Environment.CurrentManagedThreadId);
+        }
+    }
+
+    /// <summary>Lets go of the context on this thread, so that the next test can take it on its own.</summary>
+    public static void Release()
+    {
+        if (_context != IntPtr.Zero && GetCurrentContext() == _context)
+        {
+            MakeCurrent(_display, IntPtr.Zero, IntPtr.Zero);
+        }
+    }
+}
+
+/// <summary>Applied to a test assembly whose tests share the window: see <see cref="WindowContext"/>.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class WindowContextFollowsTestsAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    public override void Before(MethodInfo methodUnderTest)
+    {
+        if (DesktopRig.IsOpen)
+        {
+            WindowContext.Take();
+        }
+    }
+
+    public override void After(MethodInfo methodUnderTest) => WindowContext.Release();
 }
