@@ -200,6 +200,7 @@ public class UIProxyTests
         }
 
         Assert.Equal(bound, state.ReferenceCount);
+        Assert.True(proxy.view!.IsAlive && proxy.ctrl!.IsAlive);
         EngineObject.DestroyImmediate(panel);
         Assert.Null(proxy.view);
         Assert.Equal(before, state.ReferenceCount);
