@@ -127,7 +127,12 @@ public class UIProxy : SceneBehaviour
         try
         {
             field = table[function];
-            if (field is LuaFunction f) f.Call(argument);
+            // What the step hands back is nobody's: each table or function in it is let go, or every call would
+            // hold one more in the machine, and a step returning its own table would outlive the panel's release.
+            if (field is LuaFunction f)
+            {
+                foreach (var result in f.Call(argument)) (result as LuaReference)?.Dispose();
+            }
         }
         catch (LuaException e)
         {

@@ -172,4 +172,37 @@ public class UIProxyTests
         EngineObject.DestroyImmediate(proxy.SceneObject);
         Assert.Null(proxy.ctrl);
     }
+
+    // Steps that hand something back (a table, themselves for chaining) held each returned table in the machine:
+    // a panel toggled often piled them up, and one whose step returned itself was not let go at its destroy.
+    [Fact]
+    public void What_a_step_returns_is_let_go_and_a_destroyed_panel_holds_nothing()
+    {
+        using var rig = EngineRig.Boot();
+        _ = LuaProxy.instance;
+        LuaClient.MainState!.DoString(Classes + """
+            function SettingsView:onEnable() return {}, function() end end
+            function SettingsCtrl:onEnable() return self end
+            function SettingsCtrl:onFocus() return {} end
+            """);
+        var state = LuaClient.MainState!;
+        var before = state.ReferenceCount;
+        var panel = new SceneObject("Settings");
+        var proxy = panel.AddComponent<UIProxy>();
+        rig.Step();
+        var bound = state.ReferenceCount;
+        for (int i = 0; i < 20; i++)
+        {
+            panel.SetActive(false);
+            panel.SetActive(true);
+            App.SetFocus(!App.IsFocused);
+            rig.Step();
+        }
+
+        Assert.Equal(bound, state.ReferenceCount);
+        Assert.True(proxy.view!.IsAlive && proxy.ctrl!.IsAlive);
+        EngineObject.DestroyImmediate(panel);
+        Assert.Null(proxy.view);
+        Assert.Equal(before, state.ReferenceCount);
+    }
 }

@@ -93,16 +93,20 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
             return;
         }
         var to = Presets[next]!;
-        var from = Valid(curIndex) ? Presets[curIndex] : null;
-        curIndex = next;
+        var left = curIndex;
+        var from = Valid(left) ? Presets[left] : null;
         // A blend needs frames: on a controller whose object is inactive its task would never start, and the
         // preset named current would never be shown. There the preset is applied at once.
         if (from is not null && duration != 0f && SceneObject.ActiveInHierarchy)
         {
-            StartRoutine(Blend(from, to, duration));
+            curIndex = next;
+            StartRoutine(Blend(from, to, duration, left, next));
             return;
         }
+        // Named current once shown: a preset that failed to apply (a member list a script emptied out) was taken
+        // for the one shown, and asking for it again, once mended, was refused as done.
         to.Execute(this);
+        curIndex = next;
     }
 
     public void LoopBlend(float duration) => SetEnvirment(NextIndex, duration);
@@ -114,10 +118,13 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
     // The flag is lowered however the blend ends: finished, stopped by deactivation or destruction, or thrown out of.
     // A blend stopped between two frames ends on its preset at once: curIndex already names it, so a later call
     // for that preset is taken as done, and the house would stay lit halfway between the two for good.
-    private IEnumerator Blend(EnvirParam from, EnvirParam to, float duration)
+    // A blend that fails (a preset's member list a script broke) gives the index back to the preset it left, so
+    // that its preset, once mended, can be asked for again instead of being refused as the one shown.
+    private IEnumerator Blend(EnvirParam from, EnvirParam to, float duration, int left, int next)
     {
         _inBlending = true;
         bool waiting = false;
+        bool shown = false;
         try
         {
             float elapsed = 0f;
@@ -132,11 +139,19 @@ public partial class HouseEnvironmentCtrl : SceneBehaviour
             }
 
             to.Execute(this);
+            shown = true;
         }
         finally
         {
             _inBlending = false;
-            if (waiting) to.Execute(this);
+            if (waiting)
+            {
+                to.Execute(this);
+            }
+            else if (!shown && curIndex == next)
+            {
+                curIndex = left;
+            }
         }
     }
 }

@@ -109,6 +109,28 @@ public sealed class LightingTests : IDisposable
         Assert.Equal((2, 0.7f), (second.curIndex, RenderSettings.AmbientLight.r));
     }
 
+    // A preset that failed to apply, at once or in its blend, was still named current: once its member list was
+    // rebuilt, asking for it again was refused as done and the house stayed on the preset before.
+    [Fact]
+    public void A_preset_that_fails_to_apply_is_not_named_current_and_is_taken_once_reloaded()
+    {
+        var house = House(0, Preset(0.2f, 1f), Preset(0.6f, 1f));
+        using var lua = Lua();
+        Refused(lua, "house.cfgs.param[1].members = nil house:SetEnvirment(1, 0)", "SetEnvirment");
+        Assert.Equal(0, house.curIndex);
+        lua.DoString("house:LoadCfg() house:SetEnvirment(1, 0)");
+        Assert.Equal((1, 0.6f), (house.curIndex, RenderSettings.AmbientLight.r));
+
+        // The blend's first step fails on the preset it leaves; the controller is free and back on that index.
+        lua.DoString("house.cfgs.param[1].members = nil house:SetEnvirment(0, 1)");
+        rig.Step();
+        Assert.False(house.InBlending);
+        Assert.Equal(1, house.curIndex);
+        lua.DoString("house:LoadCfg() house:SetEnvirment(0, 0.5)");
+        rig.Step(8);
+        Assert.Equal((0, 0.2f), (house.curIndex, RenderSettings.AmbientLight.r));
+    }
+
     // Stopped halfway, the blend had already made its preset the current one: asking for it again was taken as
     // done, and the house stayed lit between the two presets until another one was chosen.
     [Fact]
