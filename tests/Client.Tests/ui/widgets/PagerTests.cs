@@ -156,6 +156,34 @@ public sealed class PagerTests
         Assert.Contains(new[] { 0f, 1 / 3f, 2 / 3f, 1f }, p => MathF.Abs(p - pager.HorizontalNormalizedPosition) < 1e-4f);
     }
 
+    // A drag that caught a glide halfway left the next glide only the rest of its time: it counted on from where
+    // the first had stopped, so the view leapt most of the way to its page in a frame or two instead of gliding.
+    [Fact]
+    public void A_glide_after_a_drag_caught_one_halfway_takes_the_whole_glide_time()
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Rig.Step();
+        pager.InitPageCount(4);
+        int Glide()
+        {
+            var frames = 0;
+            for (; pager.IsMoving && frames < 600; frames++) boot.Rig.Step();
+            return frames;
+        }
+
+        pager.SetScrollRectPage(1);
+        var whole = Glide();
+        Assert.InRange(whole, 14, 17);
+
+        pager.SetScrollRectPage(3);
+        boot.Rig.Step(whole / 2);
+        Drag(boot, Centre, Centre + new Vector2(150, 0));
+        boot.Rig.Step();
+        Assert.Matches("^ScrollRectPageChanged [0-9]$", Str(boot, "heard()"));
+        Assert.InRange(Glide(), whole - 3, whole);
+    }
+
     [Fact]
     public void The_snapping_extension_lands_on_the_nearest_page_and_tells_the_script_of_changes()
     {

@@ -86,8 +86,7 @@ public class ScrollRectPage : ScrollRect
         }
         isDrag = false;
         if (chosen < page.Length) targethorizontal = page[chosen];
-        stopMove = false;
-        StopMovement();
+        StartGlide();
         Vortan.Events.fire2Lua("ScrollRectPageChanged", chosen);
     }
 
@@ -103,6 +102,14 @@ public class ScrollRectPage : ScrollRect
     {
         isDrag = false;
         if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
+        StartGlide();
+    }
+
+    // Every glide takes its whole 1 / smooting seconds: one that went on counting from a glide a drag had caught
+    // halfway leapt most of the way to its page in its first frame.
+    private void StartGlide()
+    {
+        startTime = 0;
         stopMove = false;
         StopMovement();
     }
@@ -113,8 +120,7 @@ public class ScrollRectPage : ScrollRect
         if (index < 0 || index >= page.Length) throw new ArgumentOutOfRangeException(nameof(index), index, "ScrollRectPage has " + page.Length + " pages");
         isDrag = false;
         targethorizontal = page[index];
-        stopMove = false;
-        StopMovement();
+        StartGlide();
     }
 
     protected virtual void Update()
