@@ -372,6 +372,36 @@ public sealed class PagerTests
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
+    // A page view a script takes off to put a new one in its place left its row of toggles standing beside the new
+    // row, and its button handlers lit its own toggles at every tap, long after it was gone.
+    [Fact]
+    public void A_page_view_taken_off_leaves_neither_toggles_nor_button_handlers_behind()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var old = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, old);
+        var next = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+        var pre = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        (old.nxtBtn, old.preBtn) = (next, pre);
+        boot.Rig.Step();
+        Assert.Equal(4, dots.ChildCount);
+        Assert.Equal(1, next.OnClick.Count);
+
+        boot.Lua.SetGlobal("old", old);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(old)");
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        (pager.pageNumItem, pager.pageNumConainer, pager.nxtBtn, pager.preBtn) = (old.pageNumItem, dots, next, pre);
+        boot.Rig.Step(2);
+        Assert.Equal(4, dots.ChildCount);
+        Assert.Equal(1, next.OnClick.Count);
+        var tap = Screen((RectTransform)next.Transform);
+        boot.Rig.Click(tap.x, tap.y);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1, pager.CurPageIndex);
+        Assert.Equal(new[] { false, true, false }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
+    }
+
     [Fact]
     public void The_page_view_counts_pages_lights_its_toggle_and_glides_to_the_page_a_drag_points_at()
     {
