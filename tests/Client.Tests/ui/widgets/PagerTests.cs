@@ -156,6 +156,24 @@ public sealed class PagerTests
         Assert.Contains(new[] { 0f, 1 / 3f, 2 / 3f, 1f }, p => MathF.Abs(p - pager.HorizontalNormalizedPosition) < 1e-4f);
     }
 
+    // A panel's script that locks the pager as soon as it has added it (or in its own start, run before the
+    // pager's) lost the lock at the pager's first start: the page turned under the finger all the same.
+    [Fact]
+    public void Dragging_switched_off_before_the_page_pager_starts_stays_off()
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.DoString("pager:InitPageCount(4) pager.disableDrag = true");
+        boot.Rig.Step();
+        Assert.True(pager.disableDrag);
+        var at = pager.HorizontalNormalizedPosition;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        boot.Rig.Step(20);
+        Assert.Equal("", Str(boot, "heard()"));
+        Assert.Equal(at, pager.HorizontalNormalizedPosition, 4);
+    }
+
     // A drag that caught a glide halfway left the next glide only the rest of its time: it counted on from where
     // the first had stopped, so the view leapt most of the way to its page in a frame or two instead of gliding.
     [Fact]

@@ -26,6 +26,8 @@ public class ScrollRectPage : ScrollRect
     private float dragEndPos;
     // The drag under way began while dragging was switched off: it was never taken, so its end is not a page step.
     private bool beginRefused;
+    // The lock as the pager woke with it, the template's: only that one is lifted at the start.
+    private bool disableDragAtWake;
 
     /// <summary>True while a glide to a page runs.</summary>
     public bool IsMoving => !stopMove && !isDrag;
@@ -36,10 +38,14 @@ public class ScrollRectPage : ScrollRect
         pageCount = count;
     }
 
+    protected virtual void Awake() => disableDragAtWake = disableDrag;
+
+    // The start lifts the lock the template woke with; one a script set since (a panel that locks the pager as soon
+    // as it adds it, or from its own start run first) is the script's, and stays.
     protected virtual void Start()
     {
         rect = GetComponent<ScrollRect>() ?? this;
-        disableDrag = false;
+        if (disableDrag == disableDragAtWake) disableDrag = false;
     }
 
     private ScrollRect View => rect ?? this;
