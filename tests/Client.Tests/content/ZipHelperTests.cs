@@ -96,7 +96,8 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     // The caller was asked about every entry before the first was written, so its own record of the entry at hand
-    // ran ahead of the disk, and a stop asked for at one entry came before any entry was unpacked.
+    // ran ahead of the disk, and a stop asked for at one entry came before any entry was unpacked. An entry told
+    // done was still open and unwritten: a caller reading it from there found an empty file.
     [Fact]
     public void Each_entry_is_asked_for_as_it_comes_and_a_stop_from_there_keeps_the_entries_before()
     {
@@ -110,10 +111,10 @@ public sealed class ZipHelperTests : IDisposable
         var order = new ZipHelper.ZipCallback
         {
             onPreOne = e => { seen.Add("pre " + e.Name); return e.Name != "A/b.txt"; },
-            onPostOne = e => { seen.Add("post " + e.Name); return true; },
+            onPostOne = e => { seen.Add("post " + e.Name + " " + File.ReadAllText(Path.Combine(root, "out", e.Name))); return true; },
         };
         Assert.True(ZipHelper.UnzipFile(0, archive, Path.Combine(root, "out"), null, order));
-        Assert.Equal(["pre A/", "pre A/a.txt", "post A/a.txt", "pre A/b.txt", "pre A/c.txt", "post A/c.txt"], seen);
+        Assert.Equal(["pre A/", "pre A/a.txt", "post A/a.txt alpha", "pre A/b.txt", "pre A/c.txt", "post A/c.txt gamma"], seen);
         Assert.False(File.Exists(Path.Combine(root, "out/A/b.txt")));
 
         var stop = new ZipHelper.ZipCallback();

@@ -400,4 +400,32 @@ public sealed class SoundHelperTests : IDisposable
         slider.ResetSlider();
         Assert.Equal(AudioSliderState.Normal, AudioSlider.State);
     }
+
+    // A player panel closed under the finger never hears the release: the one state every audio slider shares
+    // stayed "down", as if the next panel's slider were held from its first frame.
+    [Fact]
+    public void AnAudioSliderHiddenUnderTheFingerEndsItsPress()
+    {
+        var canvas = Orvella.Client.Tests.ui.widgets.WidgetFixture.Canvas();
+        var bar = Orvella.Client.Tests.ui.widgets.WidgetFixture.Panel(canvas, "Seek", new Vector2(300, 40));
+        var slider = bar.SceneObject.AddComponent<AudioSlider>();
+        rig.Step();
+        rig.Press(400, 300);
+        rig.Step();
+        Assert.Equal(AudioSliderState.Down, AudioSlider.State);
+        bar.SceneObject.SetActive(false);
+        rig.Release();
+        rig.Step();
+        Assert.Equal(AudioSliderState.Up, AudioSlider.State);
+
+        bar.SceneObject.SetActive(true);
+        slider.ResetSlider();
+        rig.Step();
+        rig.Press(400, 300);
+        rig.Step();
+        Assert.Equal(AudioSliderState.Down, AudioSlider.State);
+        EngineObject.Destroy(bar.SceneObject);
+        rig.Step();
+        Assert.Equal(AudioSliderState.Up, AudioSlider.State);
+    }
 }

@@ -115,8 +115,14 @@ public static partial class ZipHelper
                 }
 
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                using var output = File.Create(target);
-                if (UnpackEntry(zip, entry, output, buffer, totalsize, callback))
+                bool whole;
+                using (var output = File.Create(target))
+                {
+                    whole = UnpackEntry(zip, entry, output, buffer, totalsize, callback);
+                }
+
+                // Told only once the file is closed: a caller that reads or moves it from here finds it whole.
+                if (whole)
                 {
                     callback?.onPostOne?.Invoke(entry);
                 }

@@ -183,6 +183,52 @@ public sealed class PagerTests
         Assert.Contains(new[] { 0f, 1 / 3f, 2 / 3f, 1f }, p => MathF.Abs(p - pager.HorizontalNormalizedPosition) < 1e-4f);
     }
 
+    // A panel's script that locks the pager as soon as it has added it (or in its own start, run before the
+    // pager's) lost the lock at the pager's first start: the page turned under the finger all the same.
+    [Fact]
+    public void Dragging_switched_off_before_the_page_pager_starts_stays_off()
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Lua.SetGlobal("pager", pager);
+        boot.Lua.DoString("pager:InitPageCount(4) pager.disableDrag = true");
+        boot.Rig.Step();
+        Assert.True(pager.disableDrag);
+        var at = pager.HorizontalNormalizedPosition;
+        Drag(boot, Centre, Centre - new Vector2(150, 0));
+        boot.Rig.Step(20);
+        Assert.Equal("", Str(boot, "heard()"));
+        Assert.Equal(at, pager.HorizontalNormalizedPosition, 4);
+    }
+
+    // A drag that caught a glide halfway left the next glide only the rest of its time: it counted on from where
+    // the first had stopped, so the view leapt most of the way to its page in a frame or two instead of gliding.
+    [Fact]
+    public void A_glide_after_a_drag_caught_one_halfway_takes_the_whole_glide_time()
+    {
+        using var boot = Boot();
+        var pager = View<ScrollRectPage>(4);
+        boot.Rig.Step();
+        pager.InitPageCount(4);
+        int Glide()
+        {
+            var frames = 0;
+            for (; pager.IsMoving && frames < 600; frames++) boot.Rig.Step();
+            return frames;
+        }
+
+        pager.SetScrollRectPage(1);
+        var whole = Glide();
+        Assert.InRange(whole, 14, 17);
+
+        pager.SetScrollRectPage(3);
+        boot.Rig.Step(whole / 2);
+        Drag(boot, Centre, Centre + new Vector2(150, 0));
+        boot.Rig.Step();
+        Assert.Matches("^ScrollRectPageChanged [0-9]$", Str(boot, "heard()"));
+        Assert.InRange(Glide(), whole - 3, whole);
+    }
+
     [Fact]
     public void The_snapping_extension_lands_on_the_nearest_page_and_tells_the_script_of_changes()
     {
@@ -385,6 +431,36 @@ public sealed class PagerTests
         Assert.Equal(1f, scroll.HorizontalNormalizedPosition, 4);
         Assert.Equal(3, dots.ChildCount - 1);
         Assert.Equal(new[] { false, false, true }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
+    }
+
+    // A page view a script takes off to put a new one in its place left its row of toggles standing beside the new
+    // row, and its button handlers lit its own toggles at every tap, long after it was gone.
+    [Fact]
+    public void A_page_view_taken_off_leaves_neither_toggles_nor_button_handlers_behind()
+    {
+        using var boot = Boot();
+        var scroll = View<ScrollRect>(3);
+        var old = scroll.SceneObject.AddComponent<PageView>();
+        var dots = Indicators(scroll, old);
+        var next = Panel(dots.Parent!, "Nxt", new Vector2(40, 40), new Vector2(250, -150)).SceneObject.AddComponent<Button>();
+        var pre = Panel(dots.Parent!, "Pre", new Vector2(40, 40), new Vector2(-250, -150)).SceneObject.AddComponent<Button>();
+        (old.nxtBtn, old.preBtn) = (next, pre);
+        boot.Rig.Step();
+        Assert.Equal(4, dots.ChildCount);
+        Assert.Equal(1, next.OnClick.Count);
+
+        boot.Lua.SetGlobal("old", old);
+        boot.Lua.DoString("Engine.EngineObject.Destroy(old)");
+        var pager = scroll.SceneObject.AddComponent<PageView>();
+        (pager.pageNumItem, pager.pageNumConainer, pager.nxtBtn, pager.preBtn) = (old.pageNumItem, dots, next, pre);
+        boot.Rig.Step(2);
+        Assert.Equal(4, dots.ChildCount);
+        Assert.Equal(1, next.OnClick.Count);
+        var tap = Screen((RectTransform)next.Transform);
+        boot.Rig.Click(tap.x, tap.y);
+        boot.Rig.StepUntil(() => !pager.IsMoving);
+        Assert.Equal(1, pager.CurPageIndex);
+        Assert.Equal(new[] { false, true, false }, Enumerable.Range(1, 3).Select(i => dots.GetChild(i).SceneObject.GetComponent<Toggle>()!.IsOn).ToArray());
     }
 
     [Fact]

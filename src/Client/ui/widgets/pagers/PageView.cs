@@ -30,6 +30,8 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
     private float _unitPercent;
     private Toggle? _lastToggle;
     private int _curPageIndex;
+    // The buttons this pager answers and its handlers there, taken off again when the pager goes.
+    private (Button Next, Action OnNext, Button Previous, Action OnPrevious)? _buttons;
 
     private int _CurPageIndex
     {
@@ -48,16 +50,37 @@ public class PageView : SceneBehaviour, IBeginDragHandler, IEndDragHandler
         _sr ??= GetComponent<ScrollRect>();
         if (!_counted) Refresh(-1);
         if (nxtBtn is null || preBtn is null) return;
-        nxtBtn.OnClick.AddListener(() =>
+        Action onNext = () =>
         {
             _CurPageIndex = _curPageIndex + 1;
             SetPageNum(_curPageIndex);
-        });
-        preBtn.OnClick.AddListener(() =>
+        };
+        Action onPrevious = () =>
         {
             _CurPageIndex = _curPageIndex - 1;
             SetPageNum(_curPageIndex);
-        });
+        };
+        nxtBtn.OnClick.AddListener(onNext);
+        preBtn.OnClick.AddListener(onPrevious);
+        _buttons = (nxtBtn, onNext, preBtn, onPrevious);
+    }
+
+    // A pager taken off its view (to put another in its place) takes its toggles and its button handlers with it:
+    // left behind, they stood beside the new pager's row and went on answering every tap.
+    protected virtual void OnDestroy()
+    {
+        if (_buttons is { } b)
+        {
+            b.Next.OnClick.RemoveListener(b.OnNext);
+            b.Previous.OnClick.RemoveListener(b.OnPrevious);
+            _buttons = null;
+        }
+        foreach (var toggle in pageNumDic.Values)
+        {
+            if (!EngineObject.IsMissing(toggle)) Destroy(toggle.SceneObject);
+        }
+        pageNumDic.Clear();
+        _lastToggle = null;
     }
 
     /// <summary>Counts the pages again; a negative count means the children of the scroll content.</summary>

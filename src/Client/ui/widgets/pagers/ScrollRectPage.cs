@@ -26,6 +26,8 @@ public class ScrollRectPage : ScrollRect
     private float dragEndPos;
     // The drag under way began while dragging was switched off: it was never taken, so its end is not a page step.
     private bool beginRefused;
+    // The lock as the pager woke with it, the template's: only that one is lifted at the start.
+    private bool disableDragAtWake;
 
     /// <summary>True while a glide to a page runs.</summary>
     public bool IsMoving => !stopMove && !isDrag;
@@ -36,10 +38,14 @@ public class ScrollRectPage : ScrollRect
         pageCount = count;
     }
 
+    protected virtual void Awake() => disableDragAtWake = disableDrag;
+
+    // The start lifts the lock the template woke with; one a script set since (a panel that locks the pager as soon
+    // as it adds it, or from its own start run first) is the script's, and stays.
     protected virtual void Start()
     {
         rect = GetComponent<ScrollRect>() ?? this;
-        disableDrag = false;
+        if (disableDrag == disableDragAtWake) disableDrag = false;
     }
 
     private ScrollRect View => rect ?? this;
@@ -86,8 +92,7 @@ public class ScrollRectPage : ScrollRect
         }
         isDrag = false;
         if (chosen < page.Length) targethorizontal = page[chosen];
-        stopMove = false;
-        StopMovement();
+        StartGlide();
         Vortan.Events.fire2Lua("ScrollRectPageChanged", chosen);
     }
 
@@ -108,6 +113,14 @@ public class ScrollRectPage : ScrollRect
         isDrag = false;
         curPageIndex = DragStartPage();
         if (curPageIndex < page.Length) targethorizontal = page[curPageIndex];
+        StartGlide();
+    }
+
+    // Every glide takes its whole 1 / smooting seconds: one that went on counting from a glide a drag had caught
+    // halfway leapt most of the way to its page in its first frame.
+    private void StartGlide()
+    {
+        startTime = 0;
         stopMove = false;
         StopMovement();
     }
@@ -118,8 +131,7 @@ public class ScrollRectPage : ScrollRect
         if (index < 0 || index >= page.Length) throw new ArgumentOutOfRangeException(nameof(index), index, "ScrollRectPage has " + page.Length + " pages");
         isDrag = false;
         targethorizontal = page[index];
-        stopMove = false;
-        StopMovement();
+        StartGlide();
     }
 
     protected virtual void Update()
