@@ -512,4 +512,27 @@ public sealed class RecyclingRowTests
         Assert.Equal(-2 * W, row.start.LocalPosition.x, 3);
         Assert.Equal(2, row.getIndex());
     }
+
+    // New data for a circular row turned onto one of its last items keeps that item at the focus: the row has no end
+    // to clamp against, and the bounded row's clamp slid it back a view's width short of its data.
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(13, 3)]
+    [InlineData(-9, 4)]
+    public void New_data_for_a_circular_row_keeps_the_item_at_its_focus(int focus, int kept)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        row.init();
+        row.refresh(5);
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-focus * W, 0, 0);
+        rig.Step();
+        Assert.Equal(focus, row.getFocusIndex());
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(kept, row.getFocusIndex());
+        Assert.Equal(kept, row.getIndex());
+        Assert.Contains(kept, Shown(row, row.firstIndex));
+    }
 }

@@ -55,10 +55,13 @@ public class CycleListView : RecyclingRow
         var p = start.LocalPosition;
         start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
         p = start.LocalPosition;
-        targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, m) * elementWidth, p.y, p.z);
+        canDrag = maxDisplayedCount < dataCount;
+        // A row that turns has no end to clamp against: the focus keeps its item. Clamped like a bounded row's, one
+        // turned onto its last items slid back by up to a view's width whenever new data came.
+        var rest = canDrag ? m : Math.Min(maxTargetIndex, m);
+        targetPosition = new Vector3(FocusX - rest * elementWidth, p.y, p.z);
         // Held by a finger (new data while dragged), the row eases only once it is let go.
         closeToTarget = !isDragging;
-        canDrag = maxDisplayedCount < dataCount;
         Resize(Math.Min(dataCount, a + 1));
     }
 
