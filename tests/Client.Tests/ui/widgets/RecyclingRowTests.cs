@@ -535,4 +535,29 @@ public sealed class RecyclingRowTests
         Assert.Equal(kept, row.getIndex());
         Assert.Contains(kept, Shown(row, row.firstIndex));
     }
+
+    // A view count below one (a script's slip, or a template not yet sized) shows nothing, in a row of no width,
+    // instead of a negative width or a refresh raising half-way; a proper count set later shows the row again.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, -2)]
+    [InlineData(true, -2)]
+    public void A_view_count_below_one_shows_nothing_and_a_later_count_shows_the_row(bool circular, int count)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        lua.DoString("row.maxDisplayedCount = " + count.ToString(CultureInfo.InvariantCulture) + "; row:refresh(5)");
+        rig.Step(3);
+        Assert.Equal(0f, row.rectTransform!.Rect.width, 3);
+        Assert.True(row.elements.Count <= 1, row.elements.Count + " elements");
+        lua.DoString("row.maxDisplayedCount = 3; row:refresh(5)");
+        Settle(rig, row);
+        Assert.Equal(3 * W, row.rectTransform.Rect.width, 3);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, row is CycleListView c ? c.firstIndex : ((ListView)row)._firstIndex));
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
 }

@@ -41,7 +41,7 @@ public class CycleListView : RecyclingRow
     {
         if (dataCount <= 0 || start is null || !(elementWidth > 0)) return;
         this.dataCount = dataCount;
-        var a = Math.Min(dataCount, maxDisplayedCount);
+        var a = ShownOf(dataCount);
         SetOwnWidth(a);
         // Fewer items than the view holds leave nothing to scroll: a negative bound would push the row past its first
         // item by the shortfall, with an empty place at the focus.

@@ -56,6 +56,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected float FocusX => whereToFocusOn?.LocalPosition.x ?? 0f;
 
+    /// <summary>How many of <paramref name="count"/> items the view shows; a view count below one shows none, since a
+    /// negative one gave the row a negative width and asked for a negative number of elements.</summary>
+    protected int ShownOf(int count) => Math.Min(count, Math.Max(0, maxDisplayedCount));
+
     protected float EdgeX => leftEdgePoint?.LocalPosition.x ?? 0f;
 
     /// <summary>Makes the template the first element the row knows, telling the owner about it.</summary>
