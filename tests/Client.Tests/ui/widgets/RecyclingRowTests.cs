@@ -560,4 +560,32 @@ public sealed class RecyclingRowTests
         Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, row is CycleListView c ? c.firstIndex : ((ListView)row)._firstIndex));
         Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
     }
+
+    // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
+    // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refresh_from_inside_an_element_set_up_leaves_the_row_whole(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        rig.Step();
+        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        var inner = true;
+        row.onElementCreated += _ =>
+        {
+            if (!inner || made.Count < 2) return;
+            inner = false;
+            refresh(10);
+        };
+        refresh(10);
+        rig.Step();
+        Assert.False(inner);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(row.elements.Count + row.pool.Count, row.start!.ChildCount);
+    }
 }
