@@ -588,4 +588,36 @@ public sealed class RecyclingRowTests
         Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
         Assert.Equal(row.elements.Count + row.pool.Count, row.start!.ChildCount);
     }
+
+    // New data in the middle of a turn (one the scripts asked for, or the settling after a flick) must not end the
+    // turn wherever the row happens to be: the row still arrives where it was going, renumbered with the data.
+    [Fact]
+    public void New_data_in_the_middle_of_a_turn_still_brings_the_circular_row_where_it_was_going()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        row.init();
+        row.refresh(5);
+        Settle(rig, row);
+        row.stopDrag(4);
+        rig.Step(3);
+        Assert.InRange(row.getFocusIndex(), 1, 3);
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(4, row.getFocusIndex());
+        Assert.Equal(4, row.getIndex());
+
+        // Five laps on, the same: the turn lands on the copy it was heading for, in the first lap's numbers.
+        row.beginDrag();
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-26 * W, 0, 0);
+        rig.Step();
+        row.stopDrag(3);
+        rig.Step(2);
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(3, row.getIndex());
+        Assert.Equal(3, row.getFocusIndex());
+        Assert.Contains(3, Shown(row, row.firstIndex));
+    }
 }

@@ -59,7 +59,11 @@ public class CycleListView : RecyclingRow
         // A row that turns has no end to clamp against: the focus keeps its item. Clamped like a bounded row's, one
         // turned onto its last items slid back by up to a view's width whenever new data came.
         var rest = canDrag ? m : Math.Min(maxTargetIndex, m);
-        targetPosition = new Vector3(FocusX - rest * elementWidth, p.y, p.z);
+        var x = FocusX - rest * elementWidth;
+        // A turn under way (one the scripts asked for, or the settling after a flick) still arrives where it was going,
+        // renumbered with the row: ended at the focus of the moment, it stopped short wherever the data caught it.
+        if (canDrag && closeToTarget && !isDragging) x = targetPosition.x - (m - f) * elementWidth;
+        targetPosition = new Vector3(x, p.y, p.z);
         // Held by a finger (new data while dragged), the row eases only once it is let go.
         closeToTarget = !isDragging;
         Resize(Math.Min(dataCount, a + 1));
