@@ -596,10 +596,12 @@ public sealed class RecyclingRowTests
     {
         using var rig = EngineRig.Boot();
         var row = Row<CycleListView>(out _);
-        rig.Step();
+        // Set up standing a little off its first element, it comes to rest on it.
+        row.start!.LocalPosition = new Vector3(-30, 0, 0);
         row.init();
         row.refresh(5);
         Settle(rig, row);
+        Assert.Equal(0f, row.start.LocalPosition.x, 3);
         row.stopDrag(4);
         rig.Step(3);
         Assert.InRange(row.getFocusIndex(), 1, 3);

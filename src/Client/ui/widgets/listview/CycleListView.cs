@@ -62,7 +62,8 @@ public class CycleListView : RecyclingRow
         var x = FocusX - rest * elementWidth;
         // A turn under way (one the scripts asked for, or the settling after a flick) still arrives where it was going,
         // renumbered with the row: ended at the focus of the moment, it stopped short wherever the data caught it.
-        if (canDrag && closeToTarget && !isDragging) x = targetPosition.x - (m - f) * elementWidth;
+        // A row merely standing where it was set up is no turn: it comes to rest on its nearest element.
+        if (canDrag && closeToTarget && !isDragging && MathF.Abs(p.x - targetPosition.x) >= 0.001f) x = targetPosition.x - (m - f) * elementWidth;
         targetPosition = new Vector3(x, p.y, p.z);
         // Held by a finger (new data while dragged), the row eases only once it is let go.
         closeToTarget = !isDragging;
