@@ -447,6 +447,20 @@ public sealed class CloudServicesTests
         Assert.Equal(new object?[] { true, true, false, true, false }, seen);
     }
 
+    // A connection outcome reads as the SDK's other results do: the reason follows the numbers as it is, no separator
+    // added, so lines that print both kinds agree.
+    [Fact]
+    public void A_connector_result_reads_like_the_sdks_other_results()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true);
+        var seen = boot.Lua.DoString("""
+            local r = Nimbra.ConnectorResult(3, 5, -6, " late")
+            r.Extend3 = -9007199254740
+            return tostring(r), tostring(Nimbra.ConnectorResult(0)), tostring(Nimbra.Result(Nimbra.ErrorCode.Timeout, 5, -6, " late"))
+            """);
+        Assert.Equal(new object?[] { "Timeout, 5, -6, -9007199254740 late", "Success, 0, 0, 0", "Timeout, 5, -6 late" }, seen);
+    }
+
     // The native twin goes with the managed one: a destroyed connector's connection is closed, and so is the first
     // connection of one that connects again, instead of staying open beside it until the process ends.
     [Fact]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Nimbra;
 
 /// <summary>A connection outcome. Equal results agree in the code and all three extensions.</summary>
@@ -52,7 +54,13 @@ public class ConnectorResult : ZephanBufferBase
 
     public override int GetHashCode() => (int)ErrorCode ^ Extend;
 
-    public override string ToString() => ErrorCode + ", " + Extend + ", " + Extend2 + ", " + Extend3 + (string.IsNullOrEmpty(Reason) ? "" : ", " + Reason);
+    /// <summary>As the SDK's own results read: the code's name and the extensions, the reason straight after them.</summary>
+    public override string ToString()
+    {
+        var text = ErrorCode + ", " + Extend.ToString(CultureInfo.InvariantCulture) + ", " + Extend2.ToString(CultureInfo.InvariantCulture) + ", " +
+            Extend3.ToString(CultureInfo.InvariantCulture);
+        return string.IsNullOrEmpty(Reason) ? text : text + Reason;
+    }
 
     public override void WriteTo(ZephanBufferWriter writer)
     {

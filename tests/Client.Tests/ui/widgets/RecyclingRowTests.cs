@@ -512,4 +512,114 @@ public sealed class RecyclingRowTests
         Assert.Equal(-2 * W, row.start.LocalPosition.x, 3);
         Assert.Equal(2, row.getIndex());
     }
+
+    // New data for a circular row turned onto one of its last items keeps that item at the focus: the row has no end
+    // to clamp against, and the bounded row's clamp slid it back a view's width short of its data.
+    [Theory]
+    [InlineData(4, 4)]
+    [InlineData(13, 3)]
+    [InlineData(-9, 4)]
+    public void New_data_for_a_circular_row_keeps_the_item_at_its_focus(int focus, int kept)
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        rig.Step();
+        row.init();
+        row.refresh(5);
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-focus * W, 0, 0);
+        rig.Step();
+        Assert.Equal(focus, row.getFocusIndex());
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(kept, row.getFocusIndex());
+        Assert.Equal(kept, row.getIndex());
+        Assert.Contains(kept, Shown(row, row.firstIndex));
+    }
+
+    // A view count below one (a script's slip, or a template not yet sized) shows nothing, in a row of no width,
+    // instead of a negative width or a refresh raising half-way; a proper count set later shows the row again.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, -2)]
+    [InlineData(true, -2)]
+    public void A_view_count_below_one_shows_nothing_and_a_later_count_shows_the_row(bool circular, int count)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out _) : Row<ListView>(out _);
+        rig.Step();
+        using var lua = LuaScripting.CreateState(null);
+        lua.SetGlobal("row", row);
+        if (circular) lua.DoString("row:init()");
+        lua.DoString("row.maxDisplayedCount = " + count.ToString(CultureInfo.InvariantCulture) + "; row:refresh(5)");
+        rig.Step(3);
+        Assert.Equal(0f, row.rectTransform!.Rect.width, 3);
+        Assert.True(row.elements.Count <= 1, row.elements.Count + " elements");
+        lua.DoString("row.maxDisplayedCount = 3; row:refresh(5)");
+        Settle(rig, row);
+        Assert.Equal(3 * W, row.rectTransform.Rect.width, 3);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, row is CycleListView c ? c.firstIndex : ((ListView)row)._firstIndex));
+        Assert.True(rig.Errors.Count == 0, string.Join("\n", rig.Errors));
+    }
+
+    // An owner that lays the row out again from inside its set-up of a new element (its data changed meanwhile): the
+    // inner layout stands, and the element being made waits in the pool instead of joining as one too many, unfilled.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_refresh_from_inside_an_element_set_up_leaves_the_row_whole(bool circular)
+    {
+        using var rig = EngineRig.Boot();
+        RecyclingRow row = circular ? Row<CycleListView>(out var made) : Row<ListView>(out made);
+        rig.Step();
+        System.Action<int> refresh = row is CycleListView c ? c.refresh : ((ListView)row).refresh;
+        if (row is CycleListView cycle) cycle.init();
+        var inner = true;
+        row.onElementCreated += _ =>
+        {
+            if (!inner || made.Count < 2) return;
+            inner = false;
+            refresh(10);
+        };
+        refresh(10);
+        rig.Step();
+        Assert.False(inner);
+        Assert.Equal(4, row.elements.Distinct().Count());
+        Assert.Equal(new[] { 0, 1, 2, 3 }, Shown(row, 0));
+        Assert.All(row.elements, e => Assert.True(e.SceneObject.ActiveInHierarchy));
+        Assert.Equal(row.elements.Count + row.pool.Count, row.start!.ChildCount);
+    }
+
+    // New data in the middle of a turn (one the scripts asked for, or the settling after a flick) must not end the
+    // turn wherever the row happens to be: the row still arrives where it was going, renumbered with the data.
+    [Fact]
+    public void New_data_in_the_middle_of_a_turn_still_brings_the_circular_row_where_it_was_going()
+    {
+        using var rig = EngineRig.Boot();
+        var row = Row<CycleListView>(out _);
+        // Set up standing a little off its first element, it comes to rest on it.
+        row.start!.LocalPosition = new Vector3(-30, 0, 0);
+        row.init();
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(0f, row.start.LocalPosition.x, 3);
+        row.stopDrag(4);
+        rig.Step(3);
+        Assert.InRange(row.getFocusIndex(), 1, 3);
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(4, row.getFocusIndex());
+        Assert.Equal(4, row.getIndex());
+
+        // Five laps on, the same: the turn lands on the copy it was heading for, in the first lap's numbers.
+        row.beginDrag();
+        row.start!.LocalPosition = row.targetPosition = new Vector3(-26 * W, 0, 0);
+        rig.Step();
+        row.stopDrag(3);
+        rig.Step(2);
+        row.refresh(5);
+        Settle(rig, row);
+        Assert.Equal(3, row.getIndex());
+        Assert.Equal(3, row.getFocusIndex());
+        Assert.Contains(3, Shown(row, row.firstIndex));
+    }
 }

@@ -41,7 +41,7 @@ public class CycleListView : RecyclingRow
     {
         if (dataCount <= 0 || start is null || !(elementWidth > 0)) return;
         this.dataCount = dataCount;
-        var a = Math.Min(dataCount, maxDisplayedCount);
+        var a = ShownOf(dataCount);
         SetOwnWidth(a);
         // Fewer items than the view holds leave nothing to scroll: a negative bound would push the row past its first
         // item by the shortfall, with an empty place at the focus.
@@ -55,10 +55,18 @@ public class CycleListView : RecyclingRow
         var p = start.LocalPosition;
         start.LocalPosition = new Vector3(p.x - (m - f) * elementWidth, p.y, p.z);
         p = start.LocalPosition;
-        targetPosition = new Vector3(FocusX - Math.Min(maxTargetIndex, m) * elementWidth, p.y, p.z);
+        canDrag = maxDisplayedCount < dataCount;
+        // A row that turns has no end to clamp against: the focus keeps its item. Clamped like a bounded row's, one
+        // turned onto its last items slid back by up to a view's width whenever new data came.
+        var rest = canDrag ? m : Math.Min(maxTargetIndex, m);
+        var x = FocusX - rest * elementWidth;
+        // A turn under way (one the scripts asked for, or the settling after a flick) still arrives where it was going,
+        // renumbered with the row: ended at the focus of the moment, it stopped short wherever the data caught it.
+        // A row merely standing where it was set up is no turn: it comes to rest on its nearest element.
+        if (canDrag && closeToTarget && !isDragging && MathF.Abs(p.x - targetPosition.x) >= 0.001f) x = targetPosition.x - (m - f) * elementWidth;
+        targetPosition = new Vector3(x, p.y, p.z);
         // Held by a finger (new data while dragged), the row eases only once it is let go.
         closeToTarget = !isDragging;
-        canDrag = maxDisplayedCount < dataCount;
         Resize(Math.Min(dataCount, a + 1));
     }
 

@@ -30,7 +30,7 @@ public class ListView : RecyclingRow
     {
         if (start is null || Template is null) return;
         this.dataCount = Math.Max(0, dataCount);
-        var a = Math.Min(this.dataCount, maxDisplayedCount);
+        var a = ShownOf(this.dataCount);
         elementWidth = TemplateWidth;
         SetOwnWidth(a);
         var own = rectTransform is null ? a * elementWidth : rectTransform.Rect.width;

@@ -56,6 +56,10 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
 
     protected float FocusX => whereToFocusOn?.LocalPosition.x ?? 0f;
 
+    /// <summary>How many of <paramref name="count"/> items the view shows; a view count below one shows none, since a
+    /// negative one gave the row a negative width and asked for a negative number of elements.</summary>
+    protected int ShownOf(int count) => Math.Min(count, Math.Max(0, maxDisplayedCount));
+
     protected float EdgeX => leftEdgePoint?.LocalPosition.x ?? 0f;
 
     /// <summary>Makes the template the first element the row knows, telling the owner about it.</summary>
@@ -101,8 +105,15 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
         {
             if (node.Value) continue;
             if (Template is not { IsDestroyed: false }) return;
-            node.Value = TakeElement();
-            Place(node.Value, index);
+            var fresh = TakeElement();
+            // Its set-up laid the row out again: that layout stands, and the next frame fills the hole from the pool.
+            if (layout != layouts)
+            {
+                PutBack(fresh);
+                return;
+            }
+            node.Value = fresh;
+            Place(fresh, index);
             if (layout != layouts) return;
         }
     }
@@ -123,9 +134,20 @@ public abstract class RecyclingRow : SceneBehaviour, IBeginDragHandler, IDragHan
             elements.RemoveLast();
             PutBack(last);
         }
-        while (elements.Count < count) elements.AddLast(TakeElement());
-        var index = FirstIndex;
         var layout = ++layouts;
+        while (elements.Count < count)
+        {
+            var made = TakeElement();
+            // The owner's set-up of a new element laid the row out again (a refresh from inside it): that layout
+            // stands, and this element waits in the pool. Added as well, it made one element too many, never filled.
+            if (layout != layouts)
+            {
+                PutBack(made);
+                return;
+            }
+            elements.AddLast(made);
+        }
+        var index = FirstIndex;
         for (var node = elements.First; node is not null; node = node.Next)
         {
             Place(node.Value, index++);
