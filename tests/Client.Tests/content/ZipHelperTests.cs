@@ -258,7 +258,7 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Empty(errors);
     }
 
-    // The same path given twice, or two files of one name, made an archive holding one entry name twice, reported
+    // The same path given twice (also with a trailing separator), or two files of one name, made an archive holding one entry name twice, reported
     // whole, which the unpacking then refused as damaged. A folder packed into an archive inside itself failed on its
     // own temporary file, and "." or "dir/.." gave entries that climb out.
     [Fact]
@@ -270,7 +270,7 @@ public sealed class ZipHelperTests : IDisposable
         Write("c.txt", "gamma");
         Write("other/c.txt", "another gamma");
         var inside = Path.Combine(root, "A/old.zip");
-        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "A/B/.."), Path.Combine(root, "c.txt"), Path.Combine(root, "c.txt")], inside));
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "A/B/.."), Path.Combine(root, "A/"), Path.Combine(root, "c.txt"), Path.Combine(root, "c.txt")], inside));
         Assert.Equal(["A/", "A/a.txt", "A/B/", "A/B/b.txt", "c.txt"], EntryNames(inside));
         Assert.True(ZipHelper.UnzipFile(0, inside, Path.Combine(root, "out"), null, null));
         Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));

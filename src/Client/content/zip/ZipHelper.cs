@@ -73,9 +73,9 @@ public static partial class ZipHelper
                 foreach (var path in fileOrDirectoryArray)
                 {
                     // The same path given twice is packed once: a second copy of its entries would make an archive
-                    // that reads two ways.
+                    // that reads two ways. "dir" and "dir/" are one path.
                     var isFolder = Directory.Exists(path);
-                    if (!(isFolder || File.Exists(path)) || !given.Add(Path.GetFullPath(path)))
+                    if (!(isFolder || File.Exists(path)) || !given.Add(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path))))
                     {
                         continue;
                     }
