@@ -284,6 +284,23 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out2/c.txt")));
     }
 
+    // An archive given as the one thing to pack into itself was passed over as the archive being written, yet
+    // counted as packed: the run reported success and the archive was replaced by an empty one.
+    [Fact]
+    public void An_archive_packed_into_itself_fails_and_stays_as_it_was()
+    {
+        Write("a.txt", "alpha");
+        var archive = Path.Combine(root, "kept.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "a.txt")], archive));
+        var before = File.ReadAllBytes(archive);
+
+        var reports = new List<bool>();
+        Assert.False(ZipHelper.Zip(0, [archive], archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
+        Assert.Equal([false], reports);
+        Assert.Equal(before, File.ReadAllBytes(archive));
+        Assert.Equal(["kept.zip"], Directory.GetFiles(root, "kept.zip*").Select(Path.GetFileName));
+    }
+
     [Fact]
     public void ProgressReachesOneForAThreeMebibyteFileAndSkippedFoldersLeaveNothing()
     {
