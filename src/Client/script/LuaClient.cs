@@ -54,7 +54,7 @@ public class LuaClient : SceneBehaviour
             {
                 main.Call();
             }
-            else if (state.IsOpen && state.GetGlobal("Main") is null)
+            else if (state.IsOpen && GlobalOrNone(state, "Main") is null)
             {
                 // The scripts' one way in: without it (a "main" in the wrong case, say) nothing of the game starts,
                 // and the window would only stay empty.

@@ -22,6 +22,7 @@ public class UIProxy : SceneBehaviour
         {
             view = null;
             TDebug.logError("{0} TableView is null", name);
+            Forget(host, name);
             return;
         }
         ctrl = Make(host, name + "Ctrl");
@@ -31,6 +32,7 @@ public class UIProxy : SceneBehaviour
             TDebug.logError("{0} TableCtrl is null", name);
             view.Dispose();
             view = null;
+            Forget(host, name);
             return;
         }
         Set(view, "transform", Transform);
@@ -100,6 +102,14 @@ public class UIProxy : SceneBehaviour
             Log.ScriptError("panel " + className + ".new: " + e.Message, e.LuaTraceback);
             return null;
         }
+    }
+
+    // A panel that could not bind never reaches the destroy that lets go of its cached classes: they go now, so that
+    // the classes the scripts mend and load again are the ones the next panel of that name is made of.
+    private static void Forget(LuaProxy host, string name)
+    {
+        host.removeLuaTable(name + "View");
+        host.removeLuaTable(name + "Ctrl");
     }
 
     // A class that refuses a field it does not declare refuses only that one: the other table is still linked and

@@ -259,7 +259,7 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Empty(errors);
     }
 
-    // The same path given twice, or two files of one name, made an archive holding one entry name twice, reported
+    // The same path given twice (also with a trailing separator), or two files of one name, made an archive holding one entry name twice, reported
     // whole, which the unpacking then refused as damaged. A folder packed into an archive inside itself failed on its
     // own temporary file, and "." or "dir/.." gave entries that climb out.
     [Fact]
@@ -271,7 +271,7 @@ public sealed class ZipHelperTests : IDisposable
         Write("c.txt", "gamma");
         Write("other/c.txt", "another gamma");
         var inside = Path.Combine(root, "A/old.zip");
-        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "A/B/.."), Path.Combine(root, "c.txt"), Path.Combine(root, "c.txt")], inside));
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "A"), Path.Combine(root, "A/B/.."), Path.Combine(root, "A/"), Path.Combine(root, "c.txt"), Path.Combine(root, "c.txt")], inside));
         Assert.Equal(["A/", "A/a.txt", "A/B/", "A/B/b.txt", "c.txt"], EntryNames(inside));
         Assert.True(ZipHelper.UnzipFile(0, inside, Path.Combine(root, "out"), null, null));
         Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out/c.txt")));
@@ -283,6 +283,23 @@ public sealed class ZipHelperTests : IDisposable
         Assert.Contains("the archive already holds an entry named c.txt", Assert.Single(errors));
         Assert.True(ZipHelper.UnzipFile(0, both, Path.Combine(root, "out2"), null, null));
         Assert.Equal("gamma", File.ReadAllText(Path.Combine(root, "out2/c.txt")));
+    }
+
+    // An archive given as the one thing to pack into itself was passed over as the archive being written, yet
+    // counted as packed: the run reported success and the archive was replaced by an empty one.
+    [Fact]
+    public void An_archive_packed_into_itself_fails_and_stays_as_it_was()
+    {
+        Write("a.txt", "alpha");
+        var archive = Path.Combine(root, "kept.zip");
+        Assert.True(ZipHelper.Zip(0, [Path.Combine(root, "a.txt")], archive));
+        var before = File.ReadAllBytes(archive);
+
+        var reports = new List<bool>();
+        Assert.False(ZipHelper.Zip(0, [archive], archive, null, new ZipHelper.ZipCallback { onFinished = (ok, _) => reports.Add(ok) }));
+        Assert.Equal([false], reports);
+        Assert.Equal(before, File.ReadAllBytes(archive));
+        Assert.Equal(["kept.zip"], Directory.GetFiles(root, "kept.zip*").Select(Path.GetFileName));
     }
 
     [Fact]

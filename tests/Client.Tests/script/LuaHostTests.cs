@@ -540,6 +540,22 @@ public sealed class LuaHostTests
         Assert.Empty(boot.Rig.Errors);
     }
 
+    // Guarded scripts that define no Main were told so by the guard's own error, read by the host's check for it,
+    // instead of the host's one line on what is missing.
+    [Fact]
+    public void Guarded_scripts_without_Main_are_told_that_Main_is_missing()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string>
+        {
+            ["Main.lua"] = """
+                function main() end
+                setmetatable(_G, { __index = function(_, k) error("undefined global " .. tostring(k), 2) end })
+                """,
+        });
+        Assert.Single(boot.Rig.Logs, l => l.Text.Contains("lua Main: Main.lua defines no global function Main", System.StringComparison.Ordinal));
+        Assert.DoesNotContain(boot.Rig.Logs, l => l.Text.Contains("undefined global", System.StringComparison.Ordinal));
+    }
+
     // Scripts that stop the host from their goodbye handler ask again for the stop under way: it runs once, and the
     // host starts again afterwards as after any stop.
     [Fact]

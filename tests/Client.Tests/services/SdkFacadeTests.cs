@@ -139,11 +139,16 @@ public sealed class SdkFacadeTests
     }
 
     // A name running through an image already stored failed outside the write's guard: the script read the
-    // system's own sentence, with the whole data folder's path in it.
-    [Fact]
-    public void An_image_named_inside_a_stored_image_fails_by_name_without_the_data_folder()
+    // system's own sentence, with the whole data folder's path in it. A quote inside the folder's path cut the
+    // path short where it was taken out of the sentence, and the rest of it reached the script.
+    [Theory]
+    [InlineData("data")]
+    [InlineData("the player's data")]
+    public void An_image_named_inside_a_stored_image_fails_by_name_without_the_data_folder(string folder)
     {
-        using var boot = Boot();
+        using var temp = new Orvella.Client.Tests.Framework.TempFolder();
+        var data = temp[folder];
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main }, phone: true, dataPath: data);
         boot.Lua.SetGlobal("photo", new byte[] { 1, 2, 3 });
         var failed = boot.Lua.DoString("""
             local sdk = SDK.QuillonSDK.instance
@@ -153,7 +158,8 @@ public sealed class SdkFacadeTests
             """);
         Assert.Equal(false, failed[0]);
         Assert.Contains("storing shot.png/inner.png for sharing failed", (string)failed[1]!, StringComparison.Ordinal);
-        Assert.DoesNotContain(Engine.AppPaths.PersistentDataPath, (string)failed[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain(Path.GetFileName(temp.Path), (string)failed[1]!, StringComparison.Ordinal);
+        Assert.DoesNotContain("data", (string)failed[1]!, StringComparison.Ordinal);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(Engine.AppPaths.PersistentDataPath, "shot.png")));
     }
 

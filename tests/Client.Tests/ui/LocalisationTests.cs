@@ -329,6 +329,7 @@ public class LocalisationTests
         Assert.Equal(("设置", "音乐"), (copyLabel.TextValue, copyMesh.TextValue));
         Assert.Equal(6, mgr.RegisteredCount);
     }
+    // A component registered after it was destroyed was kept for good, walked at every change of language.
     [Fact]
     public void Registering_nothing_is_that_calls_error_and_later_language_changes_still_reach_every_label()
     {
@@ -341,6 +342,9 @@ public class LocalisationTests
             local m = LocalzationMgr.instance
             local ok, e = pcall(function() m:AddItem(nil) end)
             refused = not ok and tostring(e) or "accepted"
+            local gone = Engine.SceneObject("Gone"):AddComponent(typeof(LocalText))
+            Engine.EngineObject.DestroyImmediate(gone.SceneObject)
+            m:AddItem(gone)
             label = Engine.SceneObject("Title"):AddComponent(typeof(LocalText))
             label.TextValue = "设置"
             m:SetLang(1)

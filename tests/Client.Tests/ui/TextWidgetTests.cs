@@ -279,6 +279,21 @@ public class TextWidgetTests
         Assert.Equal(System.Math.Max(1, min), label.CachedTextGenerator.FontSizeUsedForBestFit);
     }
 
+    // A label allowed every size an int holds, with a text that fits at all of them (an empty one): the halving
+    // search stepped past the largest size, wrapped round to the most negative and went on for billions of layouts.
+    [Fact]
+    public void A_shrinking_label_allowed_every_size_an_int_holds_ends_its_search()
+    {
+        using var rig = EngineRig.Boot();
+        var label = OnCanvas<UIShrinkText>(200, 60);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 1;
+        label.ResizeTextMaxSize = int.MaxValue;
+        label.TextValue = "";
+        rig.Step();
+        Assert.Equal(int.MaxValue, label.CachedTextGenerator.FontSizeUsedForBestFit);
+    }
+
     // A shrinking label used to count as never filled: it ran its whole search of sizes again every frame.
     [Fact]
     public void A_shrinking_label_that_did_not_change_is_not_laid_out_again()

@@ -72,6 +72,16 @@ public class UIProxyTests
         Assert.Null(raising.ctrl);
         Assert.Single(rig.Errors, e => e.Contains("panel HalfCtrl.new: ", System.StringComparison.Ordinal) && e.Contains("no config for Half", System.StringComparison.Ordinal));
         Assert.Equal(2, rig.Errors.Count(e => e.Contains("Half TableCtrl is null", System.StringComparison.Ordinal)));
+
+        // The scripts mend the panel and load its classes again: a panel made after that is of the new classes, not
+        // of a View class the failed panels left cached for good.
+        LuaClient.MainState!.DoString("""
+            local function class(kind) local c = {} c.__index = c c.new = function(self) return setmetatable({ kind = kind }, self) end return c end
+            HalfView = class("mended view")
+            HalfCtrl = class("mended ctrl")
+            """);
+        var mended = new SceneObject("Half").AddComponent<UIProxy>();
+        Assert.Equal(("mended view", "mended ctrl"), ((string)mended.view!["kind"]!, (string)mended.ctrl!["kind"]!));
     }
 
     [Fact]

@@ -34,7 +34,10 @@ public static partial class ZipHelper
         return thread;
     }
 
-    /// <summary>Packs on the calling thread; true only when the archive was written and every file and folder packed.</summary>
+    /// <summary>
+    /// Packs on the calling thread; true only when the archive was written and every file and folder packed. With
+    /// nothing packed, an archive already at the output stays as it was.
+    /// </summary>
     public static bool Zip(long totalsize, string[]? fileOrDirectoryArray, string? outputPathName, string? password = null, ZipCallback? zipCallback = null)
     {
         if (fileOrDirectoryArray == null || string.IsNullOrEmpty(outputPathName))
@@ -44,6 +47,7 @@ public static partial class ZipHelper
         }
 
         var result = false;
+        var packed = 0;
         string? temporary = null;
         try
         {
@@ -67,15 +71,14 @@ public static partial class ZipHelper
                 // Every file and folder must pack: one that failed anywhere makes the run false, so an archive
                 // missing a path is never reported whole.
                 var run = new PackRun(zip, totalsize, zipCallback, FileOpHelper.RealFullPath(outputPathName), FileOpHelper.RealFullPath(temporary));
-                var packed = 0;
                 var failed = false;
                 var given = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var path in fileOrDirectoryArray)
                 {
                     // The same path given twice is packed once: a second copy of its entries would make an archive
-                    // that reads two ways.
+                    // that reads two ways. "dir" and "dir/" are one path.
                     var isFolder = Directory.Exists(path);
-                    if (!(isFolder || File.Exists(path)) || !given.Add(Path.GetFullPath(path)))
+                    if (!(isFolder || File.Exists(path)) || !given.Add(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path))))
                     {
                         continue;
                     }
@@ -85,6 +88,12 @@ public static partial class ZipHelper
                         var filesFailed = false;
                         failed |= !ZipDirectory(path, "", run, FileOpHelper.TreeWay.Top(path), ref filesFailed) || filesFailed;
                         packed++;
+                    }
+                    else if (run.IsOwnFile(FileOpHelper.RealFullPath(path)))
+                    {
+                        // The archive itself, given by name: it cannot go into the archive that replaces it.
+                        PlatformLog.Error("[ZipHelper :]: " + path + " was not packed: it is the archive being written");
+                        failed = true;
                     }
                     else
                     {
@@ -98,7 +107,16 @@ public static partial class ZipHelper
                 zip.Finish();
             }
 
-            File.Move(temporary, outputPathName, overwrite: true);
+            // With nothing packed there is nothing to put in the place of an archive already there.
+            if (packed == 0)
+            {
+                File.Delete(temporary);
+            }
+            else
+            {
+                File.Move(temporary, outputPathName, overwrite: true);
+            }
+
             temporary = null;
         }
         catch (Exception e)

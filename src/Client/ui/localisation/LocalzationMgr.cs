@@ -109,6 +109,9 @@ public class LocalzationMgr : EngineSingleton<LocalzationMgr>
     public void AddItem(ILocal local)
     {
         ArgumentNullException.ThrowIfNull(local);
+        // A component destroyed already has left for good: kept, it would be walked at every change of language and
+        // never let go, as the components that wake before the manager are passed over when it starts.
+        if (local is EngineObject o && EngineObject.IsMissing(o)) return;
         if (!m_localList.Contains(local)) m_localList.Add(local);
     }
 

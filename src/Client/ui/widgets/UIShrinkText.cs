@@ -33,6 +33,8 @@ public class UIShrinkText : Text
                 if (gen.CharacterCountVisible == text.Length)
                 {
                     fit = mid;
+                    // At the top of the range already: one more would wrap round past the largest int.
+                    if (mid == hi) break;
                     lo = mid + 1;
                 }
                 else hi = mid - 1;

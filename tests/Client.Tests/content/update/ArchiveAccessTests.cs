@@ -128,12 +128,15 @@ public sealed class ArchiveAccessTests : IDisposable
     // A data manager dropped without being ended kept its archive open for the life of the process, and a downloader's
     // callback object kept its receiver: nothing released either. They go when collected, though not while a reader
     // the manager handed out is in use, and the release reaches the library that made them even once the entries
-    // have been replaced.
-    [Fact]
-    public void ADroppedDataManagerClosesItsArchiveAndLetsGoOfItsReceiverOnceNothingItHandedOutIsInUse()
+    // have been replaced. A receiver that keeps its own downloader (as the one that starts the downloads does) was
+    // held by the library's handle on it, and with it the downloader and its manager, for good.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADroppedDataManagerClosesItsArchiveAndLetsGoOfItsReceiverOnceNothingItHandedOutIsInUse(bool receiverKeepsDownloader)
     {
         var path = Zip("dropped.pkz", null, ("a.txt", "kept"));
-        var (reader, receiver) = Abandoned(path);
+        var (reader, receiver) = Abandoned(path, receiverKeepsDownloader);
         Collect();
         Assert.Equal(1, OpenCount(path));
         Assert.Equal("kept", ReadAll(reader));
@@ -152,11 +155,13 @@ public sealed class ArchiveAccessTests : IDisposable
 
     // Held through a box, so that the test can let go of it whatever the compiler keeps of its own locals.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static (System.Runtime.CompilerServices.StrongBox<WendroMobileDataReaderInterface?> Reader, WeakReference Receiver) Abandoned(string path)
+    private static (System.Runtime.CompilerServices.StrongBox<WendroMobileDataReaderInterface?> Reader, WeakReference Receiver) Abandoned(string path, bool receiverKeepsDownloader)
     {
         var manager = new WendroMobileData().CreateDataMgr(MarloPKZDataImp.Configuration(new DataPKZInitInfo { pkzpath = path, pkzname = "dropped.pkz" }))!;
         var receiver = new Downloads();
-        Assert.True(manager.GetDataDownloader().Init(receiver));
+        var downloader = manager.GetDataDownloader();
+        if (receiverKeepsDownloader) receiver.Downloader = downloader;
+        Assert.True(downloader.Init(receiver));
         return (new(manager.GetDataReader()), new WeakReference(receiver));
     }
 
@@ -449,6 +454,8 @@ public sealed class ArchiveAccessTests : IDisposable
         public List<string> Told { get; } = new();
 
         public bool ProgressRaises { get; set; } = true;
+
+        public WendroMobileDownloaderInterface? Downloader { get; set; }
 
         public void OnDownloadError(uint taskId, uint errorCode) => Told.Add("error " + taskId);
 

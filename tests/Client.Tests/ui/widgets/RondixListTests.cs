@@ -489,6 +489,27 @@ public sealed class RondixListTests
         }
     }
 
+    // A view folded to nothing (a panel collapsed while its list jumps) has no length to bound a frame's step by:
+    // an infinite speed then pushed the content to infinity as before, and the jump never arrived.
+    [Fact]
+    public void A_jump_at_infinite_speed_while_the_view_is_folded_arrives_once_it_opens()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        Bind(boot, list, 1000);
+        var rt = (RectTransform)list.Transform;
+        rt.SizeDelta = new Vector2(ViewW, 0);
+        boot.Rig.Step(2);
+        boot.Lua.DoString("arrived = 0 list:SrollToCell(500, math.huge, function() arrived = arrived + 1 end)");
+        boot.Rig.Step(5);
+        Assert.True(float.IsFinite(list.content!.AnchoredPosition.y), "the content stands at " + list.content.AnchoredPosition);
+
+        rt.SizeDelta = new Vector2(ViewW, ViewH);
+        boot.Rig.StepUntil(() => Num(boot, "arrived") == 1, maxFrames: 600);
+        Assert.Equal(ViewH / 2, list.GetBounds4Item(500).YMax, 1);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_refresh_after_the_data_shrank_below_the_whole_window_shows_rows_again_instead_of_none()
     {

@@ -661,9 +661,11 @@ public abstract partial class RondixRect : SceneBehaviour
         // A frame's step goes at most one view's length: past it every row in between was made for that one frame,
         // and an infinite speed (a script's "at once") pushed the content to infinity. The list then arrives within
         // a few frames, a screenful at a time, its rows coming and going as in any scroll.
+        // A view folded to nothing shows no row and bounds no step: the jump waits for it to open.
         var reach = directionSign == -1 ? viewRect.Rect.height : viewRect.Rect.width;
+        if (!(reach > 0)) return;
         var step = dt * task.Speed;
-        if (reach > 0 && !(step <= reach)) step = reach;
+        if (!(step <= reach)) step = reach;
         float move = 0;
         var last = false;
         var reachedEnd = false;

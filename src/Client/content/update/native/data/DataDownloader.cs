@@ -101,9 +101,15 @@ public sealed class DownloadCallBack : IDisposable
     // Taken with the callback object, for the finaliser: by then the entry under that name may be another library's.
     private readonly NativeEntry? destroy = WendroNative.Releaser("DestroyDownlaodMgrCallBack");
 
+    // Held here, where the manager's hold on this object keeps it: the handle the library gets is weak, since a
+    // strong one made a root of the receiver, and a receiver that keeps its downloader then kept the downloader, its
+    // manager and the manager's archive for good.
+    private readonly WendroMobileDownloadCallbackInterface target;
+
     public DownloadCallBack(WendroMobileDownloadCallbackInterface target)
     {
-        receiver = GCHandle.ToIntPtr(GCHandle.Alloc(target));
+        this.target = target;
+        receiver = GCHandle.ToIntPtr(GCHandle.Alloc(target, GCHandleType.Weak));
         try
         {
             mCallBack = WendroNative.Handle("CreateDownlaodMgrCallBack", errFunc, succFunc, progressFunc, receiver);
