@@ -110,6 +110,8 @@ public sealed class ServiceRecordsTests
         var copy = relay.Clone();
         Assert.Equal(3, copy.dataLength);
         Assert.Equal(new byte[] { 1, 2, 3 }, copy.data[..3]);
+        relay.data = null!;
+        Assert.Equal((0, 0), (relay.PeekData(ref lied), relay.Clone().dataLength));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class RelayData : ZephanBufferBase
         var length = PayloadLength;
         dest.dataLength = length;
         if (dest.data is null || dest.data.Length < length) dest.data = new byte[length];
-        Array.Copy(data, dest.data, length);
+        if (length > 0) Array.Copy(data!, dest.data, length);
     }
 
     public override void WriteTo(ZephanBufferWriter writer)
