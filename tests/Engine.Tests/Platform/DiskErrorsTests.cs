@@ -13,6 +13,7 @@ public class DiskErrorsTests
     [InlineData("plain")]
     [InlineData("o'neil")]
     [InlineData("it's 'quoted'")]
+    [InlineData("o'neil\nwrites")]
     public void The_reason_for_a_refused_write_carries_no_part_of_the_path(string folderName)
     {
         var root = Path.Combine(Path.GetTempPath(), "disk-errors-" + Guid.NewGuid().ToString("N"));
