@@ -142,6 +142,8 @@ public class LuaBridge : SceneBehaviour
         // Refused before the running follow is stopped: a nil from the script would end it for a follow of nothing.
         ArgumentNullException.ThrowIfNull(r);
         ArgumentNullException.ThrowIfNull(target);
+        if (r.IsDestroyed) throw new ArgumentException("the renderer to follow has been destroyed", nameof(r));
+        if (target.IsDestroyed) throw new ArgumentException("the follower has been destroyed", nameof(target));
         StopWorldPos2UIPos();
         worldPos2UIPosCoroutine = StartRoutine(FollowOnScreen(r, target));
     }

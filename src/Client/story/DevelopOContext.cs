@@ -51,8 +51,6 @@ public sealed class DevelopOContext : IOrvellaContext
             return;
         }
         var t = cam.Transform;
-        _origPos = t.Position;
-        _origRot = t.EulerAngles;
         StopCameraTweens();
         // The move just stopped reported its end, and that report started the next move (the story handed on from
         // its camera step): that one came later and runs, and this one is over before it began.
@@ -61,6 +59,10 @@ public sealed class DevelopOContext : IOrvellaContext
             onComplete?.Invoke();
             return;
         }
+        // Taken only once this move is sure to run: a move back started from the stopped move's end goes back to
+        // where that move began, not to the place this one would have taken.
+        _origPos = t.Position;
+        _origRot = t.EulerAngles;
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
         (_move, _turn) = (move, turn);

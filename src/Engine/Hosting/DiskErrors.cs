@@ -31,11 +31,10 @@ public static partial class DiskErrors
         var path = text.IndexOf(" : '", StringComparison.Ordinal);
         if (path > 0) return text[..path];
         // Most messages quote the path inside the sentence ("The file '/…' already exists."): it goes, the words stay.
-        // The path ends at the quote that ends a word, so a quote inside a folder's name ("the player's data") keeps
-        // no tail of it in the sentence.
+        // The quote runs to the last apostrophe, since a folder's own name may hold one ("/home/o'neil/…"), or a line break.
         return QuotedPath().Replace(text, "");
     }
 
-    [GeneratedRegex(@" '/.*?'(?=[\s.,;:!?)]|$)")]
+    [GeneratedRegex(" '/.*'", RegexOptions.Singleline)]
     private static partial Regex QuotedPath();
 }

@@ -78,10 +78,11 @@ public sealed class AddressTests : IDisposable
     }
 
     // Asked directly, a failed look-up said only the resolver's words ("Name or service not known"), or its
-    // length limit on a parameter of its own: neither named the host.
+    // length limit on a parameter of its own: neither named the host. An empty one came back as this machine's own.
     [Theory]
     [InlineData("no-such-host.invalid")]
     [InlineData("long")]
+    [InlineData("")]
     public void AHostThatCannotBeLookedUpIsNamed(string host)
     {
         if (host == "long") host = new string('b', 300);

@@ -289,8 +289,8 @@ public sealed class LuaBridgeTests
         Assert.Empty(boot.Rig.Errors);
     }
 
-    // A nil renderer or follower is the script's mistake, told at the call; it used to stop the follow that ran and
-    // start one that ended at once, in silence.
+    // A nil or destroyed renderer or follower is the script's mistake, told at the call; it used to stop the follow
+    // that ran and start one that ended at once.
     [Fact]
     public void A_screen_follow_given_nil_is_refused_by_name_and_the_running_follow_goes_on()
     {
@@ -307,10 +307,20 @@ public sealed class LuaBridgeTests
             LuaBridge.ins:BeginWorldPos2UIPos(renderer, follower.Transform, Engine.Vector3(0, 0, 0))
             local _, noRenderer = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(nil, follower.Transform, Engine.Vector3(0, 0, 0)) end)
             local _, noTarget = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, nil, Engine.Vector3(0, 0, 0)) end)
-            return tostring(noRenderer) .. " | " .. tostring(noTarget)
+            local gone = Engine.SceneObject("gone")
+            local goneRenderer = gone:AddComponent(typeof(Engine.Rendering.MeshRenderer))
+            local goneFollower = Engine.SceneObject("gone follower", typeof(Engine.UI.RectTransform)).Transform
+            Engine.EngineObject.DestroyImmediate(gone)
+            Engine.EngineObject.DestroyImmediate(goneFollower.SceneObject)
+            local _, destroyedRenderer = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(goneRenderer, follower.Transform, Engine.Vector3(0, 0, 0)) end)
+            local _, destroyedTarget = pcall(function() LuaBridge.ins:BeginWorldPos2UIPos(renderer, goneFollower, Engine.Vector3(0, 0, 0)) end)
+            return tostring(noRenderer) .. " | " .. tostring(noTarget) .. " | " .. tostring(destroyedRenderer) .. " | " .. tostring(destroyedTarget)
             """)[0] as string;
         Assert.Contains("BeginWorldPos2UIPos: argument #2 (r) was nil", told, StringComparison.Ordinal);
         Assert.Contains("BeginWorldPos2UIPos: argument #3 (target) was nil", told, StringComparison.Ordinal);
+        // A destroyed one follows nothing either: refused as well, and the running follow goes on.
+        Assert.Contains("the renderer to follow has been destroyed", told, StringComparison.Ordinal);
+        Assert.Contains("the follower has been destroyed", told, StringComparison.Ordinal);
         boot.Rig.Step(10);
         Assert.Equal(true, boot.Lua.DoString("local p = follower.Transform.AnchoredPosition return p.x > 1 and p.y > 1")[0]);
         Assert.Empty(boot.Rig.Errors);

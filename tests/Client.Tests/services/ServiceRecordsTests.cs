@@ -100,6 +100,18 @@ public sealed class ServiceRecordsTests
         var shorter = new byte[1];
         Assert.Equal(2, relay.PeekData(ref shorter));
         Assert.Equal(new byte[] { 0xAB, 0xCD }, shorter);
+
+        // A count a script set past the array it gave copied past that array's end, in the runtime's own words.
+        relay.data = new byte[] { 1, 2, 3 };
+        relay.dataLength = 5000;
+        var lied = new byte[1];
+        Assert.Equal(3, relay.PeekData(ref lied));
+        Assert.Equal(new byte[] { 1, 2, 3 }, lied);
+        var copy = relay.Clone();
+        Assert.Equal(3, copy.dataLength);
+        Assert.Equal(new byte[] { 1, 2, 3 }, copy.data[..3]);
+        relay.data = null!;
+        Assert.Equal((0, 0), (relay.PeekData(ref lied), relay.Clone().dataLength));
     }
 
     [Fact]

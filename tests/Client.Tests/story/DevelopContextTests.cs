@@ -219,6 +219,27 @@ public class DevelopContextTests : RigTest
         Assert.True(Vector3.Distance(new Vector3(0f, 5f, 0f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
     }
 
+    // A move that stops one whose end moves the camera back: the move back goes to where the stopped move began. The
+    // newer move had already taken the camera's place for the place to go back to, so the move back went nowhere.
+    [Fact]
+    public void AMoveBackStartedByTheEndOfAStoppedMoveGoesBackToWhereThatMoveBegan()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(1f, 2f, 3f);
+        var context = new DevelopOContext();
+        var ends = new System.Collections.Generic.List<string>();
+        context.CameraFixedMode(new Vector3(10f, 0f, 0f), Vector3.Zero, 2f, 2f, () =>
+        {
+            ends.Add("first");
+            context.CameraBack(0.5f);
+        }, false);
+        rig.StepSeconds(0.5);
+        context.CameraFixedMode(new Vector3(0f, 10f, 0f), Vector3.Zero, 1f, 1f, () => ends.Add("second"), false);
+        rig.StepSeconds(1.5);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 3f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
+        Assert.Equal(new[] { "first", "second" }, ends);
+    }
+
     private const string MoveThenTap = """
         { "$type": "Orvella_Event.OrvellaEvent", "name": "MoveThenTap",
           "nodes": [

@@ -65,6 +65,12 @@ public static class Net
         }
 
         var named = "The host \"" + host + "\"" + (uri is null ? "" : " of the address \"" + uri + "\"");
+        // The resolver answers an empty name with this machine's own addresses: no host was asked for.
+        if (host.Length == 0)
+        {
+            throw new FormatException(named + " is empty: there is no host to look up");
+        }
+
         IPAddress[] answer;
         try
         {

@@ -124,7 +124,8 @@ public class CallCamera : SceneBehaviour
             return;
         }
         current = back;
-        if (mWebcamTexFront is { isPlaying: true }) mWebcamTexFront.Stop();
+        // Paused counts too (a snapshot holds the picture still): the camera left behind lets go of its device.
+        if (mWebcamTexFront is { isStopped: false }) mWebcamTexFront.Stop();
         Replace(ref mWebcamTexBack, current);
     }
 
@@ -136,7 +137,7 @@ public class CallCamera : SceneBehaviour
             return;
         }
         current = front;
-        if (mWebcamTexBack is { isPlaying: true }) mWebcamTexBack.Stop();
+        if (mWebcamTexBack is { isStopped: false }) mWebcamTexBack.Stop();
         Replace(ref mWebcamTexFront, front);
     }
 

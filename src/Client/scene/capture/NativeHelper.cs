@@ -34,6 +34,13 @@ public static class NativeHelper
         }
         else
         {
+            ArgumentNullException.ThrowIfNull(name);
+            // Said as such: an empty name is no file at all, not one that leaves the folder.
+            if (name.Length == 0)
+            {
+                throw new ArgumentException("the photo's name is empty", nameof(name));
+            }
+
             var folder = GetTextureSavePath(saveFolderType);
             path = PathConfinement.Confine(folder, name);
             if (path is null)

@@ -281,11 +281,13 @@ public sealed class DeviceCameraTests
     // photo button and then the close button, in one frame) was undone when the snapshot ended: the closed camera ran
     // on with nothing showing it, or after a switch, here or in another panel, both cameras ran.
     [Theory]
-    [InlineData("cam:CloseCamera()", false, false)]
-    [InlineData("cam:PauseCamera()", false, false)]
-    [InlineData("cam:ChangeCamera()", false, true)]
-    [InlineData("Main(); Open(false)", false, true)]
-    public void A_close_pause_or_switch_made_while_a_snapshot_waits_is_kept(string call, bool backPlays, bool frontPlays)
+    // A switch lets go of the camera it leaves, also while the snapshot holds it paused: left paused, it kept the
+    // device while the other camera ran.
+    [InlineData("cam:CloseCamera()", false, false, false)]
+    [InlineData("cam:PauseCamera()", false, false, false)]
+    [InlineData("cam:ChangeCamera()", false, true, true)]
+    [InlineData("Main(); Open(false)", false, true, true)]
+    public void A_close_pause_or_switch_made_while_a_snapshot_waits_is_kept(string call, bool backPlays, bool frontPlays, bool backLetGo)
     {
         using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
         using var phone = PhoneStandIns.Install();
@@ -297,7 +299,7 @@ public sealed class DeviceCameraTests
         lua.DoString("Snap(); " + call);
         boot.Rig.Step(2);
         Assert.NotNull(panel.img_Preview!.Sprite);
-        Assert.Equal((backPlays, frontPlays), (back.isPlaying, CallCamera.FrontTexture is { isPlaying: true }));
+        Assert.Equal((backPlays, frontPlays, backLetGo), (back.isPlaying, CallCamera.FrontTexture is { isPlaying: true }, back.isStopped));
     }
 
     private static float Wrap(float a) => a > 180f ? a - 360f : a;

@@ -69,6 +69,8 @@ public sealed class PhotoSaveAndUploadTests
             ("../escape.png", 2, "argument #2 (name): the name \"../escape.png\" is no file name inside the photo folder"),
             (null, 0, "argument #2 (name) was nil"),
             ("", 0, "argument #2 (name): the full path to save the photo to is empty"),
+            (null, 2, "argument #2 (name) was nil"),
+            ("", 2, "argument #2 (name): the photo's name is empty"),
         })
         {
             var failed = lua.Call("TrySave", name, folder);

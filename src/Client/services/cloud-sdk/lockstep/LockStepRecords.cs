@@ -27,13 +27,18 @@ public class RelayData : ZephanBufferBase
     public int PeekData(ref byte[]? buffer)
     {
         if (buffer is null) return 0;
-        if (dataLength >= 1)
+        var length = PayloadLength;
+        if (length >= 1)
         {
-            if (buffer.Length < dataLength) buffer = new byte[dataLength];
-            Array.Copy(data, buffer, dataLength);
+            if (buffer.Length < length) buffer = new byte[length];
+            Array.Copy(data, buffer, length);
         }
-        return dataLength;
+        return length;
     }
+
+    // What the record really holds: a script sets both fields, and a count beyond the array (or one given a shorter
+    // array) would copy past its end. Sending takes the same bytes.
+    private int PayloadLength => Math.Clamp(dataLength, 0, data?.Length ?? 0);
 
     public RelayData Clone()
     {
@@ -48,9 +53,10 @@ public class RelayData : ZephanBufferBase
         dest.Flag = Flag;
         dest.DelayMS = DelayMS;
         dest.SequenceId = SequenceId;
-        dest.dataLength = dataLength;
-        if (dest.data.Length < dataLength) dest.data = new byte[dataLength];
-        Array.Copy(data, dest.data, dataLength);
+        var length = PayloadLength;
+        dest.dataLength = length;
+        if (dest.data is null || dest.data.Length < length) dest.data = new byte[length];
+        if (length > 0) Array.Copy(data!, dest.data, length);
     }
 
     public override void WriteTo(ZephanBufferWriter writer)
@@ -58,7 +64,7 @@ public class RelayData : ZephanBufferBase
         writer.Write(PlayerId);
         writer.Write((int)Flag);
         writer.Write(DelayMS);
-        writer.Write(data, Math.Clamp(dataLength, 0, data.Length));
+        writer.Write(data, PayloadLength);
         writer.Write(SequenceId);
     }
 
