@@ -303,4 +303,37 @@ public sealed class SoundLipSyncTests : IDisposable
         authored.SetActive(true);
         Assert.False(other.inUse);
     }
+
+    // The smoothed weights carry over from line to line, so one line's bad value (a weight the analyser left as
+    // NaN, or a smoothing a script set far past 100) stayed in them for good: that shape, or the whole mouth, never
+    // moved again in any later line.
+    [Theory]
+    [InlineData("nan weight")]
+    [InlineData("huge smoothing")]
+    [InlineData("negative smoothing")]
+    public void A_bad_line_leaves_the_mouth_moving_for_the_next_lines(string fault)
+    {
+        var bad = new float[VisemeSequence.VisemeCount];
+        bad[10] = fault == "nan weight" ? float.NaN : 1f;
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Bad.asset"] = new VisemeSequence { length = 1f, weights = bad };
+        File.WriteAllText(Path.Combine(folder, "Voice.json"), """{ "sounds": { "v": "v.wav" }, "events": { "Play_Hello": { "play": "v" }, "Play_Bad": { "play": "v" } } }""");
+        AudioEngine.UnloadBank("Voice");
+        Assert.True(AudioEngine.LoadBank("Voice"));
+        lips.SetUse(true, 0);
+        if (fault == "huge smoothing") lips.smoothAmount = 100000;
+        if (fault == "negative smoothing") lips.smoothAmount = -100000;
+        lips.PlayEvent("Play_Bad");
+        rig.StepSeconds(1.5);
+
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        var sprites = new List<int>();
+        for (var i = 0; i < 15; i++)
+        {
+            rig.Step();
+            var sprite = face.GetInt(SoundLipSync.MouthSprite);
+            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
+        }
+        Assert.Equal(new[] { 42, 43, 34 }, sprites);
+    }
 }

@@ -170,12 +170,15 @@ public class SoundLipSync : SceneBehaviour
     public void SetVisemeToMaterial()
     {
         if (!FindFaceMaterial() || !_hasFrame) return;
-        var keep = (smoothAmount - 1) / 100f;
+        // The smoothed weights outlive the line: a smoothing outside 0..100 would make them grow without bound, and
+        // a weight that is no number would stay in them, each freezing the mouth for every later line.
+        var keep = Math.Clamp((smoothAmount - 1) / 100f, 0f, 1f);
         var best = 0f;
         var dominant = -1;
         for (var i = 0; i < _oldFrame.Length; i++)
         {
-            _oldFrame[i] = keep * _oldFrame[i] + (1 - keep) * _currentFrame[i];
+            var weight = float.IsFinite(_currentFrame[i]) ? _currentFrame[i] : 0f;
+            _oldFrame[i] = keep * _oldFrame[i] + (1 - keep) * weight;
             if (_oldFrame[i] > best)
             {
                 best = _oldFrame[i];
