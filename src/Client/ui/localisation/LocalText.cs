@@ -63,7 +63,8 @@ public class LocalText : Text, ILocal
         var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
         FontSize = config.fontSize;
-        if (config.font is not null) Font = config.font;
+        // A record that sets only a size keeps the authored font, not the one the language before it chose.
+        if ((config.font ?? m_defaultConfig?.font) is { } font) Font = font;
     }
 
     protected override void OnDestroy()
