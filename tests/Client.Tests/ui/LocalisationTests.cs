@@ -171,6 +171,34 @@ public class LocalisationTests
         Assert.Equal(("", ""), (blankLocal.RealKey, blankMesh.TextValue));
     }
 
+    // A hidden row template given its key by a script, then copied for each row: the copy did not know the key had
+    // been given, took the translation it showed for its key at its wake, and stayed in that language.
+    [Fact]
+    public void A_copy_of_a_hidden_template_given_its_key_keeps_that_key()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        mgr.SetLang(1);
+        var template = new SceneObject("Row");
+        template.SetActive(false);
+        var label = template.AddComponent<LocalText>();
+        label.TextValue = "设置";
+        var signObject = new SceneObject("Sign");
+        signObject.Transform.SetParent(template.Transform, false);
+        signObject.AddComponent<TextMesh>();
+        var sign = signObject.AddComponent<LocalTextMesh>();
+        sign.text = "音乐";
+
+        var row = EngineObject.Instantiate(template);
+        row.SetActive(true);
+        var copy = row.GetComponent<LocalText>()!;
+        var copySign = row.GetComponentInChildren<LocalTextMesh>()!;
+        Assert.Equal(("设置", "音乐"), (copy.RealKey, copySign.RealKey));
+        mgr.SetLang(0);
+        Assert.Equal(("设置", "音乐"), (copy.TextValue, copySign.text));
+    }
+
     // An empty text is a real text: a label cleared while its panel is still hidden must not come up showing the
     // key it was authored with once the panel is shown.
     [Fact]

@@ -22,7 +22,8 @@ public class LocalText : Text, ILocal
     // language's font, so the copy keeps the original's key and authored look instead of reading its own.
     [Authored] private TextLangConfig? m_defaultConfig;
     [Authored] private string m_realKey = "";
-    private bool keyGiven;
+    // Carried by a copy with the key: a copy of a hidden template given its key must keep it through its own wake.
+    [Authored] private bool keyGiven;
 
     public string RealKey => m_realKey;
 

@@ -23,7 +23,8 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     [Authored] private TextMeshLangConfig? m_defaultConfig;
     private TextMesh? m_textMesh;
     [Authored] private string m_realKey = "";
-    private bool keyGiven;
+    // Carried by a copy with the key: a copy of a hidden template given its key must keep it through its own wake.
+    [Authored] private bool keyGiven;
     private bool registered;
 
     public string RealKey => m_realKey;
