@@ -136,6 +136,13 @@ public sealed class SoundLipSyncTests : IDisposable
             if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
         }
         Assert.Equal(new[] { 50, 51, 49 }, sprites);
+
+        // A motion whose sprite number would wrap round is refused, and the one in use stays.
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => lips.SetUse(false, int.MaxValue));
+        Assert.Equal("motion", error.ParamName);
+        Assert.Equal((2, 80), (lips.Motion, lips.smoothAmount));
+        lips.SetUse(false, SoundLipSync.MaxMotion);
+        Assert.True(face.GetInt(SoundLipSync.MouthSprite) > 0);
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public class SoundLipSync : SceneBehaviour
 
     public int Motion => _motion;
 
+    /// <summary>The highest motion whose sprite numbers are still numbers.</summary>
+    public const int MaxMotion = (int.MaxValue - 43) / 4;
+
     // The wake clears an authored switch only: one a script made before it (the face still hidden) stands.
     private bool switched;
 
@@ -46,6 +49,8 @@ public class SoundLipSync : SceneBehaviour
     /// <summary>Turns lip sync on or off; a motion below 0 keeps the current motion and smoothing.</summary>
     public void SetUse(bool b, int motion)
     {
+        // A motion's sprites are numbered 4 × motion + 41..43: past this the number wraps round to a negative sprite.
+        if (motion > MaxMotion) throw new ArgumentOutOfRangeException(nameof(motion), "a mouth motion is 0.." + MaxMotion.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + motion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (motion >= 0)
         {
             SetMotion(motion);
