@@ -343,4 +343,25 @@ public sealed class SoundLipSyncTests : IDisposable
         }
         Assert.Equal(new[] { 42, 43, 34 }, sprites);
     }
+
+    // A face swapped on the character (another face model given as its face animator) while the first still
+    // exists: the lip sync kept the first face it had found and moved a mouth no longer the character's.
+    [Fact]
+    public void A_new_face_given_to_the_character_is_the_mouth_the_next_line_moves()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(1.5);
+        var character = lips.GetComponent<Character>()!;
+        var newFace = new SceneObject("NewFace");
+        newFace.Transform.SetParent(character.Transform, false);
+        var material = new Material(Shader.Find("Test/Face")!);
+        newFace.AddComponent<MeshRenderer>().SharedMaterial = material;
+        character.headAnimator = newFace.AddComponent<Animator>();
+
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.2);
+        Assert.Equal((1, 42), (material.GetInt(SoundLipSync.MouthSound), material.GetInt(SoundLipSync.MouthSprite)));
+    }
 }

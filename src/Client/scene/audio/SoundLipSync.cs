@@ -28,6 +28,7 @@ public class SoundLipSync : SceneBehaviour
     private bool _hasFrame;
     private Material? _faceMat;
     private Renderer? _faceRenderer;
+    private Engine.Animation.Animator? _faceHead;
     private int _motion;
     private readonly int[] _TexIndexMap = { 33, 34, 35, 36, 37, 37, 38, 39, 37, 40, 41, 37, 39, 42, 43 };
     private bool _curMotionTexIndex;
@@ -206,12 +207,15 @@ public class SoundLipSync : SceneBehaviour
 
     // The face's renderer is kept, not its material: the material is read from it at each use, because the character
     // makes the face its own copy of the material when it wakes, which may be after the lip sync was first switched.
+    // The face animator is asked each time too: a face the character was given since is the one to move.
     private bool FindFaceMaterial()
     {
-        if (EngineObject.IsMissing(_faceRenderer))
+        var head = GetComponent<Character>()?.headAnimator;
+        if (EngineObject.IsMissing(head)) head = null;
+        if (EngineObject.IsMissing(_faceRenderer) || !ReferenceEquals(head, _faceHead))
         {
-            var head = GetComponent<Character>()?.headAnimator;
-            _faceRenderer = EngineObject.IsMissing(head) ? null : head!.GetComponent<Renderer>();
+            _faceHead = head;
+            _faceRenderer = head?.GetComponent<Renderer>();
         }
         _faceMat = _faceRenderer?.SharedMaterial;
         return _faceMat is not null;
