@@ -136,6 +136,13 @@ public sealed class SoundLipSyncTests : IDisposable
             if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
         }
         Assert.Equal(new[] { 50, 51, 49 }, sprites);
+
+        // A motion whose sprite number would wrap round is refused, and the one in use stays.
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => lips.SetUse(false, int.MaxValue));
+        Assert.Equal("motion", error.ParamName);
+        Assert.Equal((2, 80), (lips.Motion, lips.smoothAmount));
+        lips.SetUse(false, SoundLipSync.MaxMotion);
+        Assert.True(face.GetInt(SoundLipSync.MouthSprite) > 0);
     }
 
     [Fact]
@@ -302,5 +309,59 @@ public sealed class SoundLipSyncTests : IDisposable
         other.inUse = true;
         authored.SetActive(true);
         Assert.False(other.inUse);
+    }
+
+    // The smoothed weights carry over from line to line, so one line's bad value (a weight the analyser left as
+    // NaN, or a smoothing a script set far past 100) stayed in them for good: that shape, or the whole mouth, never
+    // moved again in any later line.
+    [Theory]
+    [InlineData("nan weight")]
+    [InlineData("huge smoothing")]
+    [InlineData("negative smoothing")]
+    public void A_bad_line_leaves_the_mouth_moving_for_the_next_lines(string fault)
+    {
+        var bad = new float[VisemeSequence.VisemeCount];
+        bad[10] = fault == "nan weight" ? float.NaN : 1f;
+        sequences.Items["Assets/RawResources/Misc/Lipsync/English/Bad.asset"] = new VisemeSequence { length = 1f, weights = bad };
+        File.WriteAllText(Path.Combine(folder, "Voice.json"), """{ "sounds": { "v": "v.wav" }, "events": { "Play_Hello": { "play": "v" }, "Play_Bad": { "play": "v" } } }""");
+        AudioEngine.UnloadBank("Voice");
+        Assert.True(AudioEngine.LoadBank("Voice"));
+        lips.SetUse(true, 0);
+        if (fault == "huge smoothing") lips.smoothAmount = 100000;
+        if (fault == "negative smoothing") lips.smoothAmount = -100000;
+        lips.PlayEvent("Play_Bad");
+        rig.StepSeconds(1.5);
+
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        var sprites = new List<int>();
+        for (var i = 0; i < 15; i++)
+        {
+            rig.Step();
+            var sprite = face.GetInt(SoundLipSync.MouthSprite);
+            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
+        }
+        Assert.Equal(new[] { 42, 43, 34 }, sprites);
+    }
+
+    // A face swapped on the character (another face model given as its face animator) while the first still
+    // exists: the lip sync kept the first face it had found and moved a mouth no longer the character's.
+    [Fact]
+    public void A_new_face_given_to_the_character_is_the_mouth_the_next_line_moves()
+    {
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(1.5);
+        var character = lips.GetComponent<Character>()!;
+        var newFace = new SceneObject("NewFace");
+        newFace.Transform.SetParent(character.Transform, false);
+        var material = new Material(Shader.Find("Test/Face")!);
+        newFace.AddComponent<MeshRenderer>().SharedMaterial = material;
+        character.headAnimator = newFace.AddComponent<Animator>();
+
+        lips.SetUse(true, 0);
+        lips.PlayEvent("Play_Hello");
+        rig.StepSeconds(0.2);
+        Assert.Equal((1, 42), (material.GetInt(SoundLipSync.MouthSound), material.GetInt(SoundLipSync.MouthSprite)));
     }
 }

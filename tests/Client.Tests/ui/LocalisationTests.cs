@@ -171,6 +171,34 @@ public class LocalisationTests
         Assert.Equal(("", ""), (blankLocal.RealKey, blankMesh.TextValue));
     }
 
+    // A hidden row template given its key by a script, then copied for each row: the copy did not know the key had
+    // been given, took the translation it showed for its key at its wake, and stayed in that language.
+    [Fact]
+    public void A_copy_of_a_hidden_template_given_its_key_keeps_that_key()
+    {
+        using var rig = EngineRig.Boot();
+        var mgr = LocalzationMgr.instance;
+        mgr.AddTable(Table);
+        mgr.SetLang(1);
+        var template = new SceneObject("Row");
+        template.SetActive(false);
+        var label = template.AddComponent<LocalText>();
+        label.TextValue = "设置";
+        var signObject = new SceneObject("Sign");
+        signObject.Transform.SetParent(template.Transform, false);
+        signObject.AddComponent<TextMesh>();
+        var sign = signObject.AddComponent<LocalTextMesh>();
+        sign.text = "音乐";
+
+        var row = EngineObject.Instantiate(template);
+        row.SetActive(true);
+        var copy = row.GetComponent<LocalText>()!;
+        var copySign = row.GetComponentInChildren<LocalTextMesh>()!;
+        Assert.Equal(("设置", "音乐"), (copy.RealKey, copySign.RealKey));
+        mgr.SetLang(0);
+        Assert.Equal(("设置", "音乐"), (copy.TextValue, copySign.text));
+    }
+
     // An empty text is a real text: a label cleared while its panel is still hidden must not come up showing the
     // key it was authored with once the panel is shown.
     [Fact]
@@ -251,6 +279,48 @@ public class LocalisationTests
         EngineObject.DestroyImmediate(so);
         Assert.Equal(1, mgr.RegisteredCount);
     }
+    // A language's record may set only a size. Its font was then whatever the language before had set, so the
+    // same language looked different by the road it was reached on: English after Japanese kept the Japanese font.
+    [Fact]
+    public void A_language_record_without_a_font_shows_the_authored_font_whatever_language_came_before()
+    {
+        using var rig = EngineRig.Boot();
+        var japaneseFile = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "orvella-ja-" + System.Guid.NewGuid().ToString("N") + ".ttf");
+        System.IO.File.Copy(Font.DefaultFontFile, japaneseFile);
+        try
+        {
+            var japanese = Font.FromFile(japaneseFile);
+            var mgr = LocalzationMgr.instance;
+            var so = new SceneObject("Title");
+            so.SetActive(false);
+            var label = so.AddComponent<LocalText>();
+            label.FontSize = 30;
+            label.languageEnums = new List<int> { 2, 1 };
+            label.textLangConfigs = new List<LocalText.TextLangConfig> { new() { font = japanese, fontSize = 26 }, new() { fontSize = 24 } };
+            var signSo = new SceneObject("Sign");
+            signSo.SetActive(false);
+            var mesh = signSo.AddComponent<TextMesh>();
+            mesh.FontSize = 40;
+            var sign = signSo.AddComponent<LocalTextMesh>();
+            sign.langenums = new List<int> { 2, 1 };
+            sign.textMeshLangConfigs = new List<LocalTextMesh.TextMeshLangConfig> { new() { font = japanese, fontSize = 36 }, new() { fontSize = 28 } };
+            so.SetActive(true);
+            signSo.SetActive(true);
+            var authored = (label.Font, mesh.Font);
+            Assert.NotSame(japanese, authored.Item1);
+
+            mgr.SetLang(2);
+            Assert.Equal((japanese, japanese), (label.Font, mesh.Font));
+            mgr.SetLang(1);
+            Assert.Equal((24, 28), (label.FontSize, mesh.FontSize));
+            Assert.Equal(authored, (label.Font, mesh.Font));
+        }
+        finally
+        {
+            System.IO.File.Delete(japaneseFile);
+        }
+    }
+
     [Fact]
     public void A_scene_text_mesh_follows_the_language_and_a_component_without_one_removes_itself()
     {

@@ -28,12 +28,16 @@ public class SoundLipSync : SceneBehaviour
     private bool _hasFrame;
     private Material? _faceMat;
     private Renderer? _faceRenderer;
+    private Engine.Animation.Animator? _faceHead;
     private int _motion;
     private readonly int[] _TexIndexMap = { 33, 34, 35, 36, 37, 37, 38, 39, 37, 40, 41, 37, 39, 42, 43 };
     private bool _curMotionTexIndex;
     private int _lastGV = -1;
 
     public int Motion => _motion;
+
+    /// <summary>The highest motion whose sprite numbers are still numbers.</summary>
+    public const int MaxMotion = (int.MaxValue - 43) / 4;
 
     // The wake clears an authored switch only: one a script made before it (the face still hidden) stands.
     private bool switched;
@@ -46,6 +50,8 @@ public class SoundLipSync : SceneBehaviour
     /// <summary>Turns lip sync on or off; a motion below 0 keeps the current motion and smoothing.</summary>
     public void SetUse(bool b, int motion)
     {
+        // A motion's sprites are numbered 4 × motion + 41..43: past this the number wraps round to a negative sprite.
+        if (motion > MaxMotion) throw new ArgumentOutOfRangeException(nameof(motion), "a mouth motion is 0.." + MaxMotion.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not " + motion.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (motion >= 0)
         {
             SetMotion(motion);
@@ -170,12 +176,15 @@ public class SoundLipSync : SceneBehaviour
     public void SetVisemeToMaterial()
     {
         if (!FindFaceMaterial() || !_hasFrame) return;
-        var keep = (smoothAmount - 1) / 100f;
+        // The smoothed weights outlive the line: a smoothing outside 0..100 would make them grow without bound, and
+        // a weight that is no number would stay in them, each freezing the mouth for every later line.
+        var keep = Math.Clamp((smoothAmount - 1) / 100f, 0f, 1f);
         var best = 0f;
         var dominant = -1;
         for (var i = 0; i < _oldFrame.Length; i++)
         {
-            _oldFrame[i] = keep * _oldFrame[i] + (1 - keep) * _currentFrame[i];
+            var weight = float.IsFinite(_currentFrame[i]) ? _currentFrame[i] : 0f;
+            _oldFrame[i] = keep * _oldFrame[i] + (1 - keep) * weight;
             if (_oldFrame[i] > best)
             {
                 best = _oldFrame[i];
@@ -198,12 +207,15 @@ public class SoundLipSync : SceneBehaviour
 
     // The face's renderer is kept, not its material: the material is read from it at each use, because the character
     // makes the face its own copy of the material when it wakes, which may be after the lip sync was first switched.
+    // The face animator is asked each time too: a face the character was given since is the one to move.
     private bool FindFaceMaterial()
     {
-        if (EngineObject.IsMissing(_faceRenderer))
+        var head = GetComponent<Character>()?.headAnimator;
+        if (EngineObject.IsMissing(head)) head = null;
+        if (EngineObject.IsMissing(_faceRenderer) || !ReferenceEquals(head, _faceHead))
         {
-            var head = GetComponent<Character>()?.headAnimator;
-            _faceRenderer = EngineObject.IsMissing(head) ? null : head!.GetComponent<Renderer>();
+            _faceHead = head;
+            _faceRenderer = head?.GetComponent<Renderer>();
         }
         _faceMat = _faceRenderer?.SharedMaterial;
         return _faceMat is not null;

@@ -22,7 +22,8 @@ public class LocalText : Text, ILocal
     // language's font, so the copy keeps the original's key and authored look instead of reading its own.
     [Authored] private TextLangConfig? m_defaultConfig;
     [Authored] private string m_realKey = "";
-    private bool keyGiven;
+    // Carried by a copy with the key: a copy of a hidden template given its key must keep it through its own wake.
+    [Authored] private bool keyGiven;
 
     public string RealKey => m_realKey;
 
@@ -63,7 +64,8 @@ public class LocalText : Text, ILocal
         var config = textLangConfigDic is not null && textLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
         FontSize = config.fontSize;
-        if (config.font is not null) Font = config.font;
+        // A record that sets only a size keeps the authored font, not the one the language before it chose.
+        if ((config.font ?? m_defaultConfig?.font) is { } font) Font = font;
     }
 
     protected override void OnDestroy()

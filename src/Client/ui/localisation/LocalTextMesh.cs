@@ -23,7 +23,8 @@ public class LocalTextMesh : SceneBehaviour, ILocal
     [Authored] private TextMeshLangConfig? m_defaultConfig;
     private TextMesh? m_textMesh;
     [Authored] private string m_realKey = "";
-    private bool keyGiven;
+    // Carried by a copy with the key: a copy of a hidden template given its key must keep it through its own wake.
+    [Authored] private bool keyGiven;
     private bool registered;
 
     public string RealKey => m_realKey;
@@ -75,7 +76,8 @@ public class LocalTextMesh : SceneBehaviour, ILocal
         ResolveText();
         var config = textMeshLangConfigDic is not null && textMeshLangConfigDic.TryGetValue((int)lang, out var c) ? c : m_defaultConfig;
         if (config is null) return;
-        if (config.font is not null) m_textMesh.Font = config.font;
+        // A record that sets only a size keeps the authored font, not the one the language before it chose.
+        if ((config.font ?? m_defaultConfig?.font) is { } font) m_textMesh.Font = font;
         m_textMesh.FontSize = config.fontSize;
     }
 
