@@ -110,7 +110,7 @@ public sealed class GameSceneHostTests
     // Unloaded twice, at once and a frame later, a scene tells each unload callback once; loaded again, its next
     // unload tells what it holds anew.
     [Fact]
-    public void A_second_unload_tells_nothing_twice_and_a_reload_unloads_anew()
+    public void A_second_unload_tells_nothing_twice_and_a_reload_is_told_loaded_and_unloaded_anew()
     {
         using var boot = BootHome("""
             local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
@@ -134,8 +134,11 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
 
         // The object's registration went with the first unload; the module and the scene are told again.
+        // The module is told it loaded again, as it is told its unload again.
         boot.Lua.DoString("scene:Load()");
         boot.Rig.StepUntil(() => Told("scene loaded") == 2);
+        boot.Rig.Step(3);
+        Assert.Equal(2, Told("module loaded"));
         boot.Lua.DoString("scene:Unload()");
         boot.Rig.Step(3);
         Assert.Equal([1, 2, 2], unloads.Select(Told));
@@ -216,7 +219,7 @@ public sealed class GameSceneHostTests
                     local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
                     function Main()
                       scene = GameScene("Home", 0)
-                      local m = scene:AddModule("m", nil, nil, 1)
+                      local m = scene:AddModule("m", function() say("module loaded") end, nil, 1)
                       m:RegSceneGameObjectByPath("Table", function(go)
                         say("table", tostring(go ~= nil and go == Engine.SceneObject.Find("Table")))
                       end, nil)
@@ -234,8 +237,9 @@ public sealed class GameSceneHostTests
         boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 1);
         boot.Lua.DoString("scene:Load()");
         boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 2);
+        boot.Rig.Step(2);
         Assert.Equal(
-            ["scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "scene loaded", "table true", "cup Cup(Clone) (SceneObject)"],
-            boot.Lines.Where(l => l.StartsWith("scene", System.StringComparison.Ordinal) || l.StartsWith("table", System.StringComparison.Ordinal) || l.StartsWith("cup", System.StringComparison.Ordinal)));
+            ["scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "module loaded", "scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "module loaded"],
+            boot.Lines.Where(l => l.StartsWith("scene", System.StringComparison.Ordinal) || l.StartsWith("table", System.StringComparison.Ordinal) || l.StartsWith("cup", System.StringComparison.Ordinal) || l.StartsWith("module", System.StringComparison.Ordinal)));
     }
 }
