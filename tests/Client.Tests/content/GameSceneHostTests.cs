@@ -207,6 +207,43 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
     }
 
+    // A scene another one replaced (a single load of the street) is gone: loading it again opens it, and its modules
+    // find their objects in it, instead of being refused as already loaded.
+    [Fact]
+    public void A_scene_another_replaced_loads_again()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      home = GameScene("Home", 1)
+                      local m = home:AddModule("m", nil, nil, 1)
+                      m:RegSceneGameObjectByPath("Table", function(go) say("table", tostring(go ~= nil and go == Engine.SceneObject.Find("Table"))) end, nil)
+                      home.onSceneLoaded = function() say("home loaded") end
+                      home:Load()
+                      street = GameScene("Street", 0)
+                      street.onSceneLoaded = function() say("street loaded") end
+                    end
+                    """,
+            },
+            new Dictionary<string, string>
+            {
+                ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""",
+                ["Map/Street/Street.scene"] = """{ "objects": [ { "name": "Lamp" } ] }""",
+            });
+        boot.Rig.StepUntil(() => boot.Lines.Contains("table true"));
+        boot.Lua.DoString("street:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("street loaded"));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        boot.Lua.DoString("home:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Count(l => l == "table true") == 2);
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+        Assert.Equal(2, boot.Lines.Count(l => l == "home loaded"));
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("already loaded", System.StringComparison.Ordinal));
+    }
+
     // Loaded again in single mode, the scene replaces itself and what its modules found or made in it: they bring up
     // the new scene's objects, not hand the scripts the destroyed ones.
     [Fact]

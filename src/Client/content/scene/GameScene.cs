@@ -56,7 +56,7 @@ public class GameScene
     {
         // A second load of the same scene would open a second copy of it beside the first (additive), which no
         // unload of this scene reaches again. A load still under way serves this one; a loaded additive scene is
-        // unloaded first.
+        // unloaded first. One that another scene's single load replaced is gone, and loads again.
         if (_loadPending)
         {
             _unloadWhenLoaded = false;
@@ -64,7 +64,7 @@ public class GameScene
             return;
         }
 
-        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading)
+        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading && Scenes.GetByName(sceneName) != null)
         {
             TDebug.logWarning("GameScene {0}: already loaded; unload it before loading it again", sceneName);
             return;
