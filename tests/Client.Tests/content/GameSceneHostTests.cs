@@ -207,6 +207,33 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
     }
 
+    // A script that stops waiting for the scene's load (the player backed out) may unload it and load it again: the
+    // wait that ended without a word left the scene thinking its load still ran, and every later load waited on it.
+    [Fact]
+    public void A_scene_whose_load_wait_was_stopped_loads_again()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+              Res.AsyncResLoader.StopLoadScene()
+            end
+            """);
+        boot.Rig.Step(5);
+        Assert.DoesNotContain("scene loaded", boot.Lines);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene unloaded"));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+        boot.Rig.Step(3);
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+    }
+
     // A scene another one replaced (a single load of the street) is gone: loading it again opens it, and its modules
     // find their objects in it, instead of being refused as already loaded.
     [Fact]

@@ -34,6 +34,10 @@ public class GameScene
     private bool _unloading;
     private bool _modulesBegun;
     private bool _loadPending;
+
+    // The loader's wait for this scene's load: a script may stop it (the load goes on, untold), and a load whose wait
+    // is over without a word serves no later load.
+    private Routine? _loadWait;
     private bool _unloadWhenLoaded;
 
     // The engine scene's unload was asked for and nothing was loaded since: a second Unload asks for no second
@@ -57,7 +61,7 @@ public class GameScene
         // A second load of the same scene would open a second copy of it beside the first (additive), which no
         // unload of this scene reaches again. A load still under way serves this one; a loaded additive scene is
         // unloaded first. One that another scene's single load replaced is gone, and loads again.
-        if (_loadPending)
+        if (LoadUnderWay())
         {
             _unloadWhenLoaded = false;
             _sceneUnloadAsked = false;
@@ -75,7 +79,19 @@ public class GameScene
             _unloadWhenLoaded = false;
             _sceneUnloadAsked = false;
             _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
+            _loadWait = _loadPending ? AsyncResLoader.s_LoadingSceneCo : null;
         }
+    }
+
+    private bool LoadUnderWay()
+    {
+        if (_loadPending && _loadWait is { IsDone: true })
+        {
+            _loadPending = false;
+            _unloadWhenLoaded = false;
+        }
+
+        return _loadPending;
     }
 
     public virtual bool OnBeforeLoad() => true;
@@ -221,7 +237,7 @@ public class GameScene
 
         _unloading = true;
         // A load still under way would open the scene after this and start its modules: it is unloaded on arrival.
-        if (_loadPending)
+        if (LoadUnderWay())
         {
             _unloadWhenLoaded = true;
         }
