@@ -207,6 +207,29 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
     }
 
+    // Loaded again in its own place and unloaded before the new copy arrived: the one unload is told once, and no
+    // copy stays.
+    [Fact]
+    public void A_scene_unloaded_while_it_loads_again_in_its_place_is_told_unloaded_once()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 0)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        boot.Lua.DoString("scene:Load() scene:Unload()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene unloaded"));
+        boot.Rig.Step(10);
+        Assert.Single(boot.Lines, l => l == "scene unloaded");
+        Assert.Single(boot.Lines, l => l == "scene loaded");
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+    }
+
     // A script that stops waiting for the scene's load (the player backed out) may unload it and load it again: the
     // wait that ended without a word left the scene thinking its load still ran, and every later load waited on it.
     [Fact]

@@ -40,6 +40,10 @@ public class GameScene
     private Routine? _loadWait;
     private bool _unloadWhenLoaded;
 
+    // Unloaded while a load in its own place ran: the copy that was there went and was told; the one arriving goes
+    // too, untold, since the scripts asked for one unload.
+    private bool _arrivalUnloadTold;
+
     // The engine scene's unload was asked for and nothing was loaded since: a second Unload asks for no second
     // unload, whose callback would tell the scripts the scene went twice.
     private bool _sceneUnloadAsked;
@@ -64,6 +68,7 @@ public class GameScene
         if (LoadUnderWay())
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             _sceneUnloadAsked = false;
             return;
         }
@@ -77,6 +82,7 @@ public class GameScene
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             _sceneUnloadAsked = false;
             _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
             _loadWait = _loadPending ? AsyncResLoader.s_LoadingSceneCo : null;
@@ -89,6 +95,7 @@ public class GameScene
         {
             _loadPending = false;
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
         }
 
         return _loadPending;
@@ -106,7 +113,9 @@ public class GameScene
         {
             // Unloaded while it was still loading: it goes now that it is there, and its modules never start.
             _unloadWhenLoaded = false;
-            AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+            var told = _arrivalUnloadTold;
+            _arrivalUnloadTold = false;
+            AsyncResLoader.UnloadScene(sceneName, told ? null : OnUnloaded);
             return;
         }
 
@@ -156,6 +165,7 @@ public class GameScene
         if (_unloadWhenLoaded)
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             return;
         }
 
@@ -240,6 +250,7 @@ public class GameScene
         if (LoadUnderWay())
         {
             _unloadWhenLoaded = true;
+            _arrivalUnloadTold |= !_sceneUnloadAsked && Scenes.GetByName(sceneName) != null;
         }
 
         try
