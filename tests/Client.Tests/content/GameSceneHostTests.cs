@@ -110,7 +110,7 @@ public sealed class GameSceneHostTests
     // Unloaded twice, at once and a frame later, a scene tells each unload callback once; loaded again, its next
     // unload tells what it holds anew.
     [Fact]
-    public void A_second_unload_tells_nothing_twice_and_a_reload_unloads_anew()
+    public void A_second_unload_tells_nothing_twice_and_a_reload_is_told_loaded_and_unloaded_anew()
     {
         using var boot = BootHome("""
             local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
@@ -134,8 +134,11 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
 
         // The object's registration went with the first unload; the module and the scene are told again.
+        // The module is told it loaded again, as it is told its unload again.
         boot.Lua.DoString("scene:Load()");
         boot.Rig.StepUntil(() => Told("scene loaded") == 2);
+        boot.Rig.Step(3);
+        Assert.Equal(2, Told("module loaded"));
         boot.Lua.DoString("scene:Unload()");
         boot.Rig.Step(3);
         Assert.Equal([1, 2, 2], unloads.Select(Told));
@@ -204,6 +207,93 @@ public sealed class GameSceneHostTests
         Assert.Null(Engine.Scenes.GetByName("Home"));
     }
 
+    // Loaded again in its own place and unloaded before the new copy arrived: the one unload is told once, and no
+    // copy stays.
+    [Fact]
+    public void A_scene_unloaded_while_it_loads_again_in_its_place_is_told_unloaded_once()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 0)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+            end
+            """);
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        boot.Lua.DoString("scene:Load() scene:Unload()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene unloaded"));
+        boot.Rig.Step(10);
+        Assert.Single(boot.Lines, l => l == "scene unloaded");
+        Assert.Single(boot.Lines, l => l == "scene loaded");
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+    }
+
+    // A script that stops waiting for the scene's load (the player backed out) may unload it and load it again: the
+    // wait that ended without a word left the scene thinking its load still ran, and every later load waited on it.
+    [Fact]
+    public void A_scene_whose_load_wait_was_stopped_loads_again()
+    {
+        using var boot = BootHome("""
+            local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+            function Main()
+              scene = GameScene("Home", 1)
+              scene.onSceneLoaded = function() say("scene loaded") end
+              scene.onSceneUnloaded = function() say("scene unloaded") end
+              scene:Load()
+              Res.AsyncResLoader.StopLoadScene()
+            end
+            """);
+        boot.Rig.Step(5);
+        Assert.DoesNotContain("scene loaded", boot.Lines);
+        boot.Lua.DoString("scene:Unload()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene unloaded"));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        boot.Lua.DoString("scene:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("scene loaded"));
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+        boot.Rig.Step(3);
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+    }
+
+    // A scene another one replaced (a single load of the street) is gone: loading it again opens it, and its modules
+    // find their objects in it, instead of being refused as already loaded.
+    [Fact]
+    public void A_scene_another_replaced_loads_again()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string>
+            {
+                ["Main.lua"] = """
+                    local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
+                    function Main()
+                      home = GameScene("Home", 1)
+                      local m = home:AddModule("m", nil, nil, 1)
+                      m:RegSceneGameObjectByPath("Table", function(go) say("table", tostring(go ~= nil and go == Engine.SceneObject.Find("Table"))) end, nil)
+                      home.onSceneLoaded = function() say("home loaded") end
+                      home:Load()
+                      street = GameScene("Street", 0)
+                      street.onSceneLoaded = function() say("street loaded") end
+                    end
+                    """,
+            },
+            new Dictionary<string, string>
+            {
+                ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""",
+                ["Map/Street/Street.scene"] = """{ "objects": [ { "name": "Lamp" } ] }""",
+            });
+        boot.Rig.StepUntil(() => boot.Lines.Contains("table true"));
+        boot.Lua.DoString("street:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Contains("street loaded"));
+        Assert.Null(Engine.Scenes.GetByName("Home"));
+        boot.Lua.DoString("home:Load()");
+        boot.Rig.StepUntil(() => boot.Lines.Count(l => l == "table true") == 2);
+        Assert.NotNull(Engine.Scenes.GetByName("Home"));
+        Assert.Equal(2, boot.Lines.Count(l => l == "home loaded"));
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("already loaded", System.StringComparison.Ordinal));
+    }
+
     // Loaded again in single mode, the scene replaces itself and what its modules found or made in it: they bring up
     // the new scene's objects, not hand the scripts the destroyed ones.
     [Fact]
@@ -216,7 +306,7 @@ public sealed class GameSceneHostTests
                     local function say(...) TDebug.logInfo(table.concat({...}, " ")) end
                     function Main()
                       scene = GameScene("Home", 0)
-                      local m = scene:AddModule("m", nil, nil, 1)
+                      local m = scene:AddModule("m", function() say("module loaded") end, nil, 1)
                       m:RegSceneGameObjectByPath("Table", function(go)
                         say("table", tostring(go ~= nil and go == Engine.SceneObject.Find("Table")))
                       end, nil)
@@ -234,8 +324,9 @@ public sealed class GameSceneHostTests
         boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 1);
         boot.Lua.DoString("scene:Load()");
         boot.Rig.StepUntil(() => boot.Lines.Count(l => l.StartsWith("cup", System.StringComparison.Ordinal)) == 2);
+        boot.Rig.Step(2);
         Assert.Equal(
-            ["scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "scene loaded", "table true", "cup Cup(Clone) (SceneObject)"],
-            boot.Lines.Where(l => l.StartsWith("scene", System.StringComparison.Ordinal) || l.StartsWith("table", System.StringComparison.Ordinal) || l.StartsWith("cup", System.StringComparison.Ordinal)));
+            ["scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "module loaded", "scene loaded", "table true", "cup Cup(Clone) (SceneObject)", "module loaded"],
+            boot.Lines.Where(l => l.StartsWith("scene", System.StringComparison.Ordinal) || l.StartsWith("table", System.StringComparison.Ordinal) || l.StartsWith("cup", System.StringComparison.Ordinal) || l.StartsWith("module", System.StringComparison.Ordinal)));
     }
 }

@@ -527,6 +527,24 @@ public sealed class SceneModuleTests : IDisposable
         Assert.Equal(2, watcher.loadingIdleTimes);
     }
 
+    // Two chairs of one template load side by side as two loads: the watcher lists both, and the one still in
+    // flight stays listed once its twin is done.
+    [Fact]
+    public void TheWatcherListsTwoLoadsOfOneTemplateApart()
+    {
+        var watcher = Common.StageSingleton<GameSceneLoadingWatcher>.Instance!;
+        var first = new SceneModule.Obj("props", SceneModule.ObjLoadType.AsyncLoad, "Props/lamp.prefab", null, null);
+        var second = new SceneModule.Obj("props", SceneModule.ObjLoadType.AsyncLoad, "Props/lamp.prefab", null, null);
+        watcher.asyncLoadingObjs.Add(first);
+        watcher.asyncLoadingObjs.Add(second);
+        rig.Step();
+        Assert.Equal(2, watcher.logs[^1].items[1].items.Count);
+        watcher.asyncLoadingObjs.Remove(first);
+        rig.Step();
+        Assert.Equal("props:AsyncLoad:Props/lamp.prefab", Assert.Single(watcher.logs[^1].items[1].items).name);
+        Assert.Equal(0, watcher.loadingIdleTimes);
+    }
+
     // The sets are the scripts' to fill: a nil among them is listed as such, not a failure each frame.
     [Fact]
     public void TheWatcherListsANilAScriptPutInItsSet()

@@ -34,7 +34,15 @@ public class GameScene
     private bool _unloading;
     private bool _modulesBegun;
     private bool _loadPending;
+
+    // The loader's wait for this scene's load: a script may stop it (the load goes on, untold), and a load whose wait
+    // is over without a word serves no later load.
+    private Routine? _loadWait;
     private bool _unloadWhenLoaded;
+
+    // Unloaded while a load in its own place ran: the copy that was there went and was told; the one arriving goes
+    // too, untold, since the scripts asked for one unload.
+    private bool _arrivalUnloadTold;
 
     // The engine scene's unload was asked for and nothing was loaded since: a second Unload asks for no second
     // unload, whose callback would tell the scripts the scene went twice.
@@ -56,15 +64,16 @@ public class GameScene
     {
         // A second load of the same scene would open a second copy of it beside the first (additive), which no
         // unload of this scene reaches again. A load still under way serves this one; a loaded additive scene is
-        // unloaded first.
-        if (_loadPending)
+        // unloaded first. One that another scene's single load replaced is gone, and loads again.
+        if (LoadUnderWay())
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             _sceneUnloadAsked = false;
             return;
         }
 
-        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading)
+        if (loadmode == (int)SceneLoadMode.Additive && isLogicLoading && Scenes.GetByName(sceneName) != null)
         {
             TDebug.logWarning("GameScene {0}: already loaded; unload it before loading it again", sceneName);
             return;
@@ -73,9 +82,23 @@ public class GameScene
         if (OnBeforeLoad())
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             _sceneUnloadAsked = false;
             _loadPending = AsyncResLoader.LoadScene(sceneName, OnLoading, OnSceneLoaded, loadmode, OnSceneOpenFailed);
+            _loadWait = _loadPending ? AsyncResLoader.s_LoadingSceneCo : null;
         }
+    }
+
+    private bool LoadUnderWay()
+    {
+        if (_loadPending && _loadWait is { IsDone: true })
+        {
+            _loadPending = false;
+            _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
+        }
+
+        return _loadPending;
     }
 
     public virtual bool OnBeforeLoad() => true;
@@ -90,7 +113,9 @@ public class GameScene
         {
             // Unloaded while it was still loading: it goes now that it is there, and its modules never start.
             _unloadWhenLoaded = false;
-            AsyncResLoader.UnloadScene(sceneName, OnUnloaded);
+            var told = _arrivalUnloadTold;
+            _arrivalUnloadTold = false;
+            AsyncResLoader.UnloadScene(sceneName, told ? null : OnUnloaded);
             return;
         }
 
@@ -140,6 +165,7 @@ public class GameScene
         if (_unloadWhenLoaded)
         {
             _unloadWhenLoaded = false;
+            _arrivalUnloadTold = false;
             return;
         }
 
@@ -221,9 +247,10 @@ public class GameScene
 
         _unloading = true;
         // A load still under way would open the scene after this and start its modules: it is unloaded on arrival.
-        if (_loadPending)
+        if (LoadUnderWay())
         {
             _unloadWhenLoaded = true;
+            _arrivalUnloadTold |= !_sceneUnloadAsked && Scenes.GetByName(sceneName) != null;
         }
 
         try

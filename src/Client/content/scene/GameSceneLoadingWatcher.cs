@@ -14,8 +14,9 @@ using Orvella.Lua;
 [LuaPublished]
 public sealed class GameSceneLoadingWatcher : StageSingleton<GameSceneLoadingWatcher>
 {
-    public readonly HashSet<SceneModule.Obj> syncLoadingObjs = new();
-    public readonly HashSet<SceneModule.Obj> asyncLoadingObjs = new();
+    // By reference: two loads of one template are equal objects, yet each is in flight on its own.
+    public readonly HashSet<SceneModule.Obj> syncLoadingObjs = new(ReferenceEqualityComparer.Instance);
+    public readonly HashSet<SceneModule.Obj> asyncLoadingObjs = new(ReferenceEqualityComparer.Instance);
     public readonly List<LogItem> logs = new();
     public int loadingIdleTimes;
     private const int MaxLogs = 600;

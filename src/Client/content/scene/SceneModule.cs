@@ -14,13 +14,17 @@ using Res;
 public sealed partial class SceneModule : IDisposable
 {
     private readonly GameScene _owner;
-    private Action<string>? _onModuleLoaded;
+    private readonly Action<string>? _onModuleLoaded;
     private readonly Action<string>? _onModuleUnloaded;
     private readonly List<Obj> _loadingObjs = new();
     private readonly List<Obj> _LoadedObjs = new();
     private bool _begin;
     private bool _disposing;
     private bool _disposedSinceBegin;
+
+    // Told its loaded callback since it last began: each load of its scene tells it once, a reload again, as it
+    // does the unload callback and the objects' callbacks.
+    private bool _loadedToldSinceBegin;
 
     // Disposed, and nothing begun or registered since: a second disposal has nothing to unload and nothing to tell.
     private bool _disposed;
@@ -59,6 +63,7 @@ public sealed partial class SceneModule : IDisposable
     {
         _begin = true;
         _disposedSinceBegin = false;
+        _loadedToldSinceBegin = false;
         _disposed = false;
         state = ModuleState.initLoading;
         Requeue();
@@ -162,12 +167,13 @@ public sealed partial class SceneModule : IDisposable
             CallBack(obj, obj.go);
         }
 
-        if (_onModuleLoaded != null && _owner.isLogicLoading && !_disposedSinceBegin)
+        if (_onModuleLoaded != null && _owner.isLogicLoading && !_disposedSinceBegin && !_loadedToldSinceBegin)
         {
+            _loadedToldSinceBegin = true;
             Guarded(_onModuleLoaded, moduleName, "its loaded callback");
         }
 
-        _onModuleLoaded = null;
+        _loadedToldSinceBegin = true;
         state = ModuleState.initFinished;
     }
 
