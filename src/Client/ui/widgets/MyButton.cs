@@ -12,11 +12,12 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     public bool disabledDrag;
     // The scripts read the drag state by this name, spelling included.
     public bool isDraging { get; private set; }
-    // The latest event of the drag a forwarder has been told of, until it is told the drag ended.
-    private PointerEventData? toldDrag;
-    // The forwarder told the drag began: it alone hears the rest of that drag, so one swapped in mid-drag (a pooled
-    // row bound to another list) gets no moves of a drag it never saw begin, and the one swapped out hears its end.
+    // The forwarder told the drag began, until it is told the drag ended: it alone hears the rest of that drag, so
+    // one swapped in mid-drag (a pooled row bound to another list) gets no moves of a drag it never saw begin, and
+    // the one swapped out hears its end.
     private LuaEventSystems? toldTo;
+    // The latest event of that drag.
+    private PointerEventData? toldDrag;
     // The button was hidden in mid-drag (the forwarder, if any, told the drag ended): the rest of that drag is the button's alone.
     private bool cutShort;
 
@@ -56,7 +57,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         isDraging = true;
         // Only a drag the forwarder saw begin goes on to it: one whose start was refused, with dragging switched off
         // then, would reach it as a move from nowhere.
-        if (cutShort || toldDrag is null) return;
+        if (cutShort || toldTo is null) return;
         if (!ReferenceEquals(m_eventSystems, toldTo))
         {
             // The forwarder was swapped or taken away: the drag is over as far as the one told of it knows.
@@ -69,12 +70,12 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     }
 
     // Tells the forwarder that heard the drag begin, if it is still there, that the drag ended; once.
-    private void TellEnd(PointerEventData e)
+    private void TellEnd(PointerEventData? e)
     {
         var to = toldTo;
         toldDrag = null;
         toldTo = null;
-        if (!IsMissing(to)) to!.OnEndDrag(e);
+        if (!IsMissing(to)) to!.OnEndDrag(e!);
     }
 
     // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown, and the
@@ -85,11 +86,11 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         base.OnDisable();
         if (isDraging) cutShort = true;
         isDraging = false;
-        if (toldDrag is not { } last) return;
+        if (toldTo is null) return;
         cutShort = true;
         try
         {
-            TellEnd(last);
+            TellEnd(toldDrag);
         }
         catch (System.Exception e)
         {
@@ -105,7 +106,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         isDraging = false;
         var wasCutShort = cutShort;
         cutShort = false;
-        if (wasCutShort || toldDrag is null) return;
+        if (wasCutShort || toldTo is null) return;
         TellEnd(e);
     }
 }
