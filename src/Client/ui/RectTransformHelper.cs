@@ -81,6 +81,9 @@ public static class RectTransformHelper
     public static void setRectSize(this RectTransform? trans, float width, float height)
     {
         if (!Alive(trans)) return;
+        // Both are checked before either is set: a rect given half a size is neither the old one nor the new.
+        Finite(width, "width");
+        Finite(height, "height");
         trans!.SetSizeWithCurrentAnchors(0, width);
         trans.SetSizeWithCurrentAnchors(1, height);
     }
@@ -92,9 +95,9 @@ public static class RectTransformHelper
         return new Vector2(r.width, r.height);
     }
 
-    public static void SetSizeX(this RectTransform rt, float val) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(0, val);
+    public static void SetSizeX(this RectTransform rt, float val) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(0, Finite(val, "width"));
 
-    public static void SetSizeY(this RectTransform rt, float y) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(1, y);
+    public static void SetSizeY(this RectTransform rt, float y) => Need(rt, nameof(rt)).SetSizeWithCurrentAnchors(1, Finite(y, "height"));
 
     /// <summary>Whether the screen point lies in the rect, tested without a camera.</summary>
     public static bool contains(this RectTransform? trans, Vector2 screenPos) =>
@@ -107,7 +110,12 @@ public static class RectTransformHelper
     /// </summary>
     public static void DoAnchorLocalMove(this RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
     {
-        CoroutineCall.Call(Move(Need(trans, nameof(trans)), pos, duration, delay, onComplete));
+        Need(trans, nameof(trans));
+        // Refused here, where the script hears it: inside the routine the move would only end in the log.
+        Finite(pos.x, "offset");
+        Finite(pos.y, "offset");
+        if (float.IsNaN(delay)) throw new ArgumentException("a move's delay is a number of seconds, not NaN");
+        CoroutineCall.Call(Move(trans, pos, duration, delay, onComplete));
     }
 
     private static IEnumerator Move(RectTransform trans, Vector2 pos, float duration, float delay, Action? onComplete)
@@ -232,6 +240,11 @@ public static class RectTransformHelper
         ArgumentNullException.ThrowIfNull(value, name);
         return value;
     }
+
+    // A size or offset that is no number, or an infinity, stays in the rect and in the layout of all it holds.
+    private static float Finite(float value, string what) => float.IsFinite(value)
+        ? value
+        : throw new ArgumentException("a rect's " + what + " must be a finite number, not " + (float.IsNaN(value) ? "NaN" : value > 0 ? "inf" : "-inf"));
 
     private static bool Alive(RectTransform? trans) => trans is not null && !trans.IsDestroyed;
 

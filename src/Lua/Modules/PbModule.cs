@@ -250,13 +250,20 @@ internal static class PbModule
 
     // The length of a list with a nil inside may end at the nil, and what follows it would be left out of the message
     // without a word: an element past the length is refused, naming the hole, and so is one a list never reads (a
-    // list counted from 0 would lose its first).
+    // list counted from 0 would lose its first, one under a name is no element at all: a single record given where
+    // a list of them goes sent an empty list).
     private static void RefuseHoles(IntPtr L, int table, int n, string path)
     {
         lua_pushnil(L);
         while (lua_next(L, table) != 0)
         {
-            if (lua_type(L, -2) == LUA_TNUMBER && lua_tonumber(L, -2) is var k && !(k >= 1 && k <= n && k == Math.Floor(k)))
+            if (lua_type(L, -2) is var keyType && keyType != LUA_TNUMBER)
+            {
+                var key = keyType == LUA_TSTRING ? "the key '" + ToStringRaw(L, -2) + "'" : "a " + TypeName(keyType) + " key";
+                Pop(L, 2);
+                throw new LuaArgumentException($"field {path} expected a list, got a table with {key}");
+            }
+            if (lua_tonumber(L, -2) is var k && !(k >= 1 && k <= n && k == Math.Floor(k)))
             {
                 var key = Marshaller.Describe(L, -2);
                 Pop(L, 2);

@@ -53,9 +53,13 @@ public sealed class HouseRecordScriptTests : IDisposable
     [InlineData("{ souvenirId = { [1] = 1, [3] = 3 } }", "TouchSouvenirs.souvenirId[2]")]
     [InlineData("{ souvenirId = { 1, nil, 3, nil, nil, nil, 7 } }", "TouchSouvenirs.souvenirId[")]
     [InlineData("{ souvenirId = { [0] = 4, 5 } }", "TouchSouvenirs.souvenirId has an element at [0]")]
-    public void A_list_with_a_hole_is_refused_instead_of_cut_short(string table, string named)
+    // One record where a list of them goes: its fields are no elements, and the list went out empty.
+    [InlineData("{ debris = { id = 1, type = 2, posId = 3 } }", "AllPlayerDerbis.debris expected a list, got a table with the key '")]
+    [InlineData("{ souvenirId = { 1, 2, [true] = 3 } }", "TouchSouvenirs.souvenirId expected a list, got a table with a boolean key")]
+    public void A_list_with_a_hole_or_a_named_key_is_refused_instead_of_cut_short(string table, string named)
     {
-        var error = Assert.ThrowsAny<Exception>(() => lua.DoString("require('pb').encode('protoMsg.TouchSouvenirs', " + table + ")"));
+        var record = table.Contains("debris", StringComparison.Ordinal) ? "AllPlayerDerbis" : "TouchSouvenirs";
+        var error = Assert.ThrowsAny<Exception>(() => lua.DoString("require('pb').encode('protoMsg." + record + "', " + table + ")"));
         Assert.Contains("field " + named, error.Message, StringComparison.Ordinal);
 
         // Whole lists and empty ones still go.

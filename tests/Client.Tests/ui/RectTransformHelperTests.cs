@@ -271,6 +271,35 @@ public class RectTransformHelperTests
         Assert.False(called);
     }
 
+    // A size or offset computed as 0/0 or x/0 went into the rect and every layout under it for good, and a move whose
+    // delay was NaN ended in the log with no word to the script.
+    [Fact]
+    public void Sizes_and_moves_that_are_no_finite_number_are_refused_and_leave_the_rect_as_it_was()
+    {
+        using var boot = new Orvella.Client.Tests.Script.GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var rt = Rect();
+        rt.AnchoredPosition = new Vector2(10, 20);
+        boot.Lua.SetGlobal("rt", rt);
+        boot.Rig.Step();
+        foreach (var (call, says) in new[]
+        {
+            ("rt:SetSizeX(0/0)", "width must be a finite number, not NaN"),
+            ("rt:SetSizeY(1/0)", "height must be a finite number, not inf"),
+            ("rt:setRectSize(150, 0/0)", "height must be a finite number"),
+            ("rt:DoAnchorLocalMove(Engine.Vector2(1/0, 0), 0.5, 0, nil)", "offset must be a finite number"),
+            ("rt:DoAnchorLocalMove(Engine.Vector2(0, 0/0), 0.5, 0, nil)", "offset must be a finite number"),
+            ("rt:DoAnchorLocalMove(Engine.Vector2(5, 0), 0.5, 0/0, nil)", "delay is a number of seconds, not NaN"),
+        })
+        {
+            var error = (string)boot.Lua.DoString("return select(2, pcall(function() " + call + " end))")[0]!;
+            Assert.Contains(says, error, System.StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", error, System.StringComparison.Ordinal);
+        }
+        boot.Rig.StepSeconds(1);
+        Assert.Equal(new Vector2(200, 200), rt.getRectSize());
+        Assert.Equal(new Vector2(10, 20), rt.AnchoredPosition);
+    }
+
     [Fact]
     public void Offset_moves_count_the_upper_corner_inward_and_report_completion()
     {

@@ -12,7 +12,11 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     public bool disabledDrag;
     // The scripts read the drag state by this name, spelling included.
     public bool isDraging { get; private set; }
-    // The latest event of the drag the forwarder has been told of, until it is told the drag ended.
+    // The forwarder told the drag began, until it is told the drag ended: it alone hears the rest of that drag, so
+    // one swapped in mid-drag (a pooled row bound to another list) gets no moves of a drag it never saw begin, and
+    // the one swapped out hears its end.
+    private LuaEventSystems? toldTo;
+    // The latest event of that drag.
     private PointerEventData? toldDrag;
     // The button was hidden in mid-drag (the forwarder, if any, told the drag ended): the rest of that drag is the button's alone.
     private bool cutShort;
@@ -43,6 +47,7 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         cutShort = false;
         if (!Forwarding) return;
         toldDrag = e;
+        toldTo = m_eventSystems;
         m_eventSystems!.OnBeginDrag(e);
     }
 
@@ -52,9 +57,25 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         isDraging = true;
         // Only a drag the forwarder saw begin goes on to it: one whose start was refused, with dragging switched off
         // then, would reach it as a move from nowhere.
-        if (cutShort || toldDrag is null || !Forwarding) return;
+        if (cutShort || toldTo is null) return;
+        if (!ReferenceEquals(m_eventSystems, toldTo))
+        {
+            // The forwarder was swapped or taken away: the drag is over as far as the one told of it knows.
+            TellEnd(e);
+            return;
+        }
+        if (!Forwarding) return;
         toldDrag = e;
         m_eventSystems!.OnDrag(e);
+    }
+
+    // Tells the forwarder that heard the drag begin, if it is still there, that the drag ended; once.
+    private void TellEnd(PointerEventData? e)
+    {
+        var to = toldTo;
+        toldDrag = null;
+        toldTo = null;
+        if (!IsMissing(to)) to!.OnEndDrag(e!);
     }
 
     // The drag's end never reaches a disabled button: one hidden in mid-drag must click again when shown, and the
@@ -65,13 +86,11 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
         base.OnDisable();
         if (isDraging) cutShort = true;
         isDraging = false;
-        if (toldDrag is not { } last) return;
-        toldDrag = null;
+        if (toldTo is null) return;
         cutShort = true;
-        if (!Forwarding) return;
         try
         {
-            m_eventSystems!.OnEndDrag(last);
+            TellEnd(toldDrag);
         }
         catch (System.Exception e)
         {
@@ -85,11 +104,9 @@ public class MyButton : Button, IBeginDragHandler, IDragHandler, IEndDragHandler
     public virtual void OnEndDrag(PointerEventData e)
     {
         isDraging = false;
-        var told = toldDrag is not null;
-        toldDrag = null;
         var wasCutShort = cutShort;
         cutShort = false;
-        if (wasCutShort || !told) return;
-        if (Forwarding) m_eventSystems!.OnEndDrag(e);
+        if (wasCutShort || toldTo is null) return;
+        TellEnd(e);
     }
 }

@@ -161,6 +161,53 @@ public sealed class ButtonClockTabTests
         Assert.Equal("click", Folded(boot));
     }
 
+    // A pooled row bound to another list while the finger drags it: the list that heard the drag begin hears it end,
+    // and the new one hears nothing of a drag it never saw begin. It heard the moves and end, and the old list stayed
+    // held between its pages.
+    [Fact]
+    public void A_forwarder_swapped_or_taken_away_mid_drag_leaves_the_drag_with_the_one_told_it_began()
+    {
+        using var boot = Boot();
+        var button = Panel(Canvas(), "Row", new Vector2(120, 120)).SceneObject.AddComponent<MyButton>();
+        var first = new SceneObject("FirstList").AddComponent<LuaEventSystems>();
+        var second = new SceneObject("SecondList").AddComponent<LuaEventSystems>();
+        boot.Lua.SetGlobal("button", button);
+        boot.Lua.SetGlobal("first", first);
+        boot.Lua.SetGlobal("second", second);
+        boot.Lua.DoString("""
+            for name, f in pairs({ A = first, B = second }) do
+              f.onBeginDrag = function() note(name .. "begin") end
+              f.onDrag = function() note(name .. "drag") end
+              f.onEndDrag = function() note(name .. "end") end
+            end
+            """);
+        boot.Rig.Step();
+        var at = new Vector2(400, 300);
+
+        foreach (var (swap, moveAfter) in new[] { ("button:InitButton(second)", true), ("button:InitButton(second)", false), ("button.m_eventSystems = nil", true) })
+        {
+            boot.Lua.DoString("button:InitButton(first)");
+            boot.Rig.Press(at.x, at.y);
+            boot.Rig.MovePointer(at.x + 40, at.y);
+            boot.Rig.Step();
+            boot.Lua.DoString(swap);
+            if (moveAfter)
+            {
+                boot.Rig.MovePointer(at.x + 80, at.y);
+                boot.Rig.Step();
+            }
+            boot.Rig.Release();
+            boot.Rig.Step();
+            Assert.Equal("Abegin Adrag Aend", Folded(boot));
+            Assert.False(button.isDraging);
+        }
+
+        // The next drag is the new forwarder's, whole.
+        boot.Lua.DoString("button:InitButton(second)");
+        Drag(boot, at, at + new Vector2(50, 0));
+        Assert.Equal("Bbegin Bdrag Bend", Folded(boot));
+    }
+
     [Theory]
     [InlineData(13.5f, 30f, 225f, 0f)]
     [InlineData(-1f, 0f, 150f, 180f)]
