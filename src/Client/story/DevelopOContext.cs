@@ -51,8 +51,6 @@ public sealed class DevelopOContext : IOrvellaContext
             return;
         }
         var t = cam.Transform;
-        _origPos = t.Position;
-        _origRot = t.EulerAngles;
         StopCameraTweens();
         // The move just stopped reported its end, and that report started the next move (the story handed on from
         // its camera step): that one came later and runs, and this one is over before it began.
@@ -61,6 +59,10 @@ public sealed class DevelopOContext : IOrvellaContext
             onComplete?.Invoke();
             return;
         }
+        // Saved only once the stopped move has told its end: a move back asked from there returns to the pose
+        // before that move, not to the spot where this one, which then never ran, found the camera.
+        _origPos = t.Position;
+        _origRot = t.EulerAngles;
         var move = t.TweenMove(pos, duration);
         var turn = t.TweenRotate(rot, rotduration);
         (_move, _turn) = (move, turn);
