@@ -435,6 +435,45 @@ public sealed class NetworkTests : IDisposable
         }
     }
 
+    /// <summary>A network that is up and only records the retries its policy asks for.</summary>
+    public class UpNetwork : System.Reflection.DispatchProxy
+    {
+        public List<string?> Retries { get; } = new();
+
+        protected override object? Invoke(System.Reflection.MethodInfo? method, object?[]? args)
+        {
+            if (method!.Name == nameof(INetwork.OnCloseTryReconnect))
+            {
+                Retries.Add(((Exception?)args![0])?.Message);
+            }
+
+            return method.Name == "get_" + nameof(INetwork.BeConnected) ? true
+                : method.ReturnType.IsValueType && method.ReturnType != typeof(void) ? Activator.CreateInstance(method.ReturnType) : null;
+        }
+    }
+
+    // A wait that a reset cut short left its time behind, and the next wait counted it as its own: its retry came
+    // after a fraction of the gap, was refused as too soon, and the loss waited a second gap.
+    [Fact]
+    public void EachWaitForARetryRunsItsOwnFullGap()
+    {
+        var network = System.Reflection.DispatchProxy.Create<INetwork, UpNetwork>();
+        var retries = ((UpNetwork)(object)network).Retries;
+        var policy = new TerrelReconnection();
+        policy.Initialize(network);
+        Assert.Equal(TryReconnectResult.success, policy.Reconnect(new ReconnectedException("first")));
+        policy.Reconnected();
+        Assert.Equal(TryReconnectResult.waiting, policy.Reconnect(new ReconnectedException("second")));
+        policy.Tick(0.4f, 0.4f);
+        policy.Reset();
+
+        Assert.Equal(TryReconnectResult.waiting, policy.Reconnect(new ReconnectedException("third")));
+        policy.Tick(0.2f, 0.2f);
+        Assert.Empty(retries);
+        policy.Tick(0.35f, 0.35f);
+        Assert.Equal(new[] { "third" }, retries);
+    }
+
     private sealed class RaisingCompletion : TerrelReconnection
     {
         protected override void ReconnectCompleted() => throw new InvalidOperationException("hook");

@@ -217,6 +217,18 @@ public class DevelopContextTests : RigTest
         context.CameraBack(1f);
         rig.StepSeconds(1.5);
         Assert.True(Vector3.Distance(new Vector3(0f, 5f, 0f), cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
+
+        // A move whose stopped predecessor hands on to a move back: the camera goes back to the pose before that
+        // predecessor, not to the spot where the move that never ran found it.
+        context.CameraBack(0f);
+        rig.Step(2);
+        var (start, startTurn) = (cam.Transform.Position, cam.Transform.Rotation);
+        context.CameraFixedMode(new Vector3(8f, 0f, 0f), new Vector3(0f, 90f, 0f), 2f, 2f, () => context.CameraBack(0.5f), false);
+        rig.StepSeconds(0.5);
+        context.CameraFixedMode(new Vector3(0f, 0f, 8f), Vector3.Zero, 1f, 1f, null, false);
+        rig.StepSeconds(1.5);
+        Assert.True(Vector3.Distance(start, cam.Transform.Position) < 1e-3f, cam.Transform.Position.ToString());
+        Assert.True(Quaternion.Angle(startTurn, cam.Transform.Rotation) < 0.1f, cam.Transform.EulerAngles.ToString());
     }
 
     // A move that stops one whose end moves the camera back: the move back goes to where the stopped move began. The

@@ -37,6 +37,13 @@ public class BaseReconnected : IReconnection, IInitialize
 
         if (Engine.Time.RealtimeNow - lastReconnectTime < Gap)
         {
+            // A wait counts its own time: what a wait cut short by a reset had gathered would bring this one's retry
+            // early, to be refused as too soon and wait a second gap.
+            if (!needReTry)
+            {
+                elapseTime = 0;
+            }
+
             needReTry = true;
             Engine.Log.Info("重连尝试 result:2");
             return TryReconnectResult.waiting;
