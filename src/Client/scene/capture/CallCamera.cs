@@ -111,6 +111,10 @@ public class CallCamera : SceneBehaviour
                     else if (back == -1) back = i;
                 }
                 if (front == -1) front = back + 1;
+                // Every camera faces the user (a laptop's, a desk camera's): the last is the front one, so the first
+                // stands for the back. Left at none, the back open said the device had no camera, and a switch from
+                // the front one went nowhere.
+                if (back == -1) back = 0;
             }
         }
         Enabled = false;

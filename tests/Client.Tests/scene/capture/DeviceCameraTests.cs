@@ -122,6 +122,31 @@ public sealed class DeviceCameraTests
         Assert.Equal(0f, cam.rawImg_CamTexture.Transform.LocalEulerAngles.y, 2);
     }
 
+    [Fact]
+    public void A_device_whose_cameras_all_face_the_user_opens_the_first_as_back_and_switches_to_the_last()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = Main });
+        using var phone = PhoneStandIns.Install();
+        WebCams.Devices = () => new[] { new WebCamDevice("Desk", true), new WebCamDevice("Screen", true) };
+        var lua = boot.Lua;
+        var cam = SceneObject.Find("CameraPanel")!.GetComponent<CallCamera>()!;
+        lua.Call("Open", true);
+        boot.Rig.StepUntil(() => lua.GetGlobal("opened") is true);
+        Assert.Equal((0, 1, 0), (cam.Back, cam.Front, cam.Current));
+        Assert.Same(CallCamera.BackTexture, cam.rawImg_CamTexture!.Texture);
+        Assert.Equal("Desk", CallCamera.BackTexture!.deviceName);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains(CallCamera.NoCamera, System.StringComparison.Ordinal));
+
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(1, cam.Current);
+        Assert.Equal("Screen", CallCamera.FrontTexture!.deviceName);
+        Assert.True(CallCamera.FrontTexture.isPlaying);
+        Assert.False(CallCamera.BackTexture.isPlaying);
+        lua.DoString("cam:ChangeCamera()");
+        Assert.Equal(0, cam.Current);
+        Assert.True(CallCamera.BackTexture!.isPlaying);
+    }
+
     // The panel closed while the phone asks for the camera, or before the open was asked: nothing opens, and the
     // caller still hears that it is over instead of waiting for good.
     [Fact]
