@@ -40,6 +40,20 @@ public sealed class PackageReadTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    // The request runs on its own thread, so whether a missing package file had already failed when the read looked,
+    // straight after starting it, was a race: now and then the miss was logged as an error, mostly not at all.
+    [Fact]
+    public void A_missing_package_file_gives_nothing_and_says_nothing_however_quickly_its_request_fails()
+    {
+        using var log = new LogCapture();
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.Null(FileIOHelper.ReadFile_StreamAssets(PathHelper.StreamAssetsPath("Res/missing.txt")));
+        }
+
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public async Task AnHttpErrorGivesNothing()
     {

@@ -26,13 +26,9 @@ public static partial class FileIOHelper
         // for good: past the script web calls' stall limit the read gives nothing, as any failed request does.
         request.Timeout = HttpHelper.StallSeconds;
         request.SendWebRequest();
-        if (request.Error != null)
-        {
-            PlatformLog.Error(request.Error);
-            return null;
-        }
-
-        // The request finishes on its own thread; waiting here needs nothing from the frame loop.
+        // The request finishes on its own thread; waiting here needs nothing from the frame loop. Its error is read
+        // only once it is done: looked at straight after the start, an error was there or not by the luck of that
+        // thread (a missing package file was logged now and then), and a failed read gives none either way.
         var wait = new SpinWait();
         while (!request.IsDone)
         {
