@@ -43,8 +43,9 @@ public class SpritePostprocessing : SceneBehaviour
 
     private void OnEnable()
     {
-        targetUIImage ??= SceneObject.GetComponent<Image>();
-        targetSpriteRenderer ??= SceneObject.GetComponent<SpriteRenderer>();
+        // A target destroyed since counts as unset: an image or renderer put in its place is the one recoloured.
+        if (!targetUIImage) targetUIImage = SceneObject.GetComponent<Image>();
+        if (!targetSpriteRenderer) targetSpriteRenderer = SceneObject.GetComponent<SpriteRenderer>();
         // Our own copy on show (a pass asked while switched off) is no source: its source is still the one kept.
         sourceFromRenderer = false;
         if (targetUIImage is not null) targetSprite = Source(targetUIImage.Sprite);

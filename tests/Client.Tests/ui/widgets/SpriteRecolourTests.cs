@@ -125,6 +125,28 @@ public sealed class SpriteRecolourTests
         Assert.Equal(once, Shown(image));
     }
 
+    // An image taken from the object and later destroyed stayed the target: a new image put in its place (a row
+    // rebuilt on the same object) was never recoloured, and the destroyed one's sprite was taken as the source.
+    [Fact]
+    public void An_image_put_in_place_of_a_destroyed_one_is_the_one_recoloured()
+    {
+        using var rig = EngineRig.Boot();
+        var image = Showing(out var source);
+        var row = image.SceneObject;
+        var post = row.AddComponent<SpritePostprocessing>();
+        var once = Shown(image);
+        post.Enabled = false;
+        EngineObject.DestroyImmediate(image);
+        var fresh = row.AddComponent<Image>();
+        var icon = new Sprite(source.Texture, source.Rect, name: "icon");
+        fresh.Sprite = icon;
+        post.Enabled = true;
+        Assert.Same(icon, post.targetSprite);
+        Assert.Equal(once, Shown(fresh));
+        post.Enabled = false;
+        Assert.Same(icon, fresh.Sprite);
+    }
+
     [Fact]
     public void A_sprite_shown_while_recoloured_stays_when_the_recolouring_goes_off_and_is_the_one_recoloured_next()
     {
