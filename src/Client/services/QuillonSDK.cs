@@ -149,7 +149,9 @@ public class QuillonSDK : EngineSingleton<QuillonSDK>
         if (!File.Exists(path))
         {
             TDebug.logDebug("-----------------Exists");
-            var tmp = path + ".tmp";
+            // A temporary of its own: a name beside the image ("photo.png.tmp") may be another image stored for
+            // sharing, and a name near the folder's limit would have no room left for a suffix.
+            var tmp = Engine.ReplacingFile.TemporaryNameFor(path);
             try
             {
                 // Inside the guard: a name that runs through a file ("photo.png/x.png") fails here, and is told

@@ -163,6 +163,26 @@ public sealed class SdkFacadeTests
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(Engine.AppPaths.PersistentDataPath, "shot.png")));
     }
 
+    // The image went through "name.tmp" beside it: an image the scripts had stored under that name was written over
+    // and moved away, and a name the folder takes whole had no room left for the suffix and failed.
+    [Fact]
+    public void An_image_for_sharing_spares_what_is_stored_beside_it_and_takes_any_name_the_folder_takes()
+    {
+        using var boot = Boot();
+        var longest = new string('a', 251) + ".png";
+        boot.Lua.SetGlobal("longest", longest);
+        var paths = boot.Lua.DoString("""
+            local sdk = SDK.QuillonSDK.instance
+            sdk:CopyImageToDevPath("first", "shot.png.tmp")
+            return sdk:CopyImageToDevPath("second", "shot.png"), sdk:CopyImageToDevPath("third", longest)
+            """);
+        var data = Engine.AppPaths.PersistentDataPath;
+        Assert.Equal(new object?[] { Path.Combine(data, "shot.png"), Path.Combine(data, longest) }, paths);
+        Assert.Equal("first", File.ReadAllText(Path.Combine(data, "shot.png.tmp")));
+        Assert.Equal("second", File.ReadAllText(Path.Combine(data, "shot.png")));
+        Assert.Equal("third", File.ReadAllText(Path.Combine(data, longest)));
+    }
+
     [Fact]
     public void An_image_named_like_a_folder_is_refused_like_missing_data()
     {

@@ -56,11 +56,25 @@ public sealed class ServiceRecordsTests
     [InlineData("00000002" + "00000000" + "7FFFFFFF")]
     [InlineData("00000002" + "00000000" + "0000")]
     [InlineData("00000002" + "0000")]
+    [InlineData("00000002")]
     public void A_reused_frame_whose_count_is_refused_holds_no_inputs_of_the_frame_before(string hex)
     {
         var reused = Frame(3, 3);
         Assert.False(reused.Decode(Convert.FromHexString(hex)));
         Assert.Equal((2, 0), (reused.FrameId, reused.ValidDataCount));
+    }
+
+    // The bytes suffice for the count, but the last input ends at a field's boundary: the fields it lacks read as
+    // nothing and kept the previous frame's values, under a frame that decoded as whole (player 2's input, or the
+    // old sequence id, stood as this frame's second input).
+    [Theory]
+    [InlineData("00000007" + "00000001" + "00000000" + "00000012" + "ABABABABABABABABABABABABABABABABABAB" + "0009")]
+    [InlineData("00000007" + "00000001" + "00000000" + "00000002" + "ABCD" + "0009" + "00000008" + "00000001" + "00000000" + "00000000")]
+    public void A_reused_frame_whose_last_input_is_cut_at_a_field_counts_only_the_whole_ones(string inputs)
+    {
+        var reused = Frame(3, 3);
+        Assert.False(reused.Decode(Convert.FromHexString("00000002" + "00000000" + "00000002" + inputs)));
+        Assert.Equal((2, 1, 7), (reused.FrameId, reused.ValidDataCount, reused.DataCollection[0]!.PlayerId));
     }
 
     [Fact]

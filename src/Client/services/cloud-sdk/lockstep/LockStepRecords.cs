@@ -70,6 +70,10 @@ public class RelayData : ZephanBufferBase
 
     public override void ReadFrom(ZephanBufferReader reader)
     {
+        // Nothing left is no input (a record decoded from nothing keeps what it held). An input that has begun must
+        // be whole: a field missing at its end would keep the value of the input this record held before.
+        if (reader.IsEof()) return;
+        if (reader.Remaining < MinimumBytes) throw new FormatException("relay input cut short: " + reader.Remaining + " bytes of at least " + MinimumBytes);
         reader.Read(ref PlayerId);
         var flag = 0;
         reader.Read(ref flag);
@@ -79,6 +83,7 @@ public class RelayData : ZephanBufferBase
         reader.Read(ref n);
         // A payload longer than the record's array is a broken frame, not an empty input.
         if (n > data.Length) throw new FormatException("relay payload of " + n + " bytes exceeds " + data.Length);
+        if (n > 0 && reader.Remaining < n + 2) throw new FormatException("relay input cut short inside its payload of " + n + " bytes");
         if (n > 0) reader.ReadBytes(data, n);
         dataLength = Math.Max(0, n);
         reader.Read(ref SequenceId);
@@ -141,7 +146,9 @@ public class FrameInfo : ZephanBufferBase
         // Whatever stops the read (a frame cut short before its count, or a count refused), the new frame's id may be
         // in already: the previous frame's inputs must not stand under it.
         ValidDataCount = 0;
+        if (reader.IsEof()) return;
         reader.Read(ref FrameId);
+        if (reader.Remaining < 8) throw new FormatException("frame cut short before its input count");
         reader.Read(ref RecvTickMS);
         var count = 0;
         reader.Read(ref count);
@@ -157,6 +164,8 @@ public class FrameInfo : ZephanBufferBase
         {
             for (var i = 0; i < count; i++)
             {
+                // An input missing at the end would read as nothing at all and keep the previous frame's values.
+                if (reader.IsEof()) throw new FormatException("frame ends after " + i + " of its " + count + " inputs");
                 ZephanBufferBase? entry = DataCollection[i] ??= new RelayData();
                 reader.Read(ref entry);
                 decoded++;

@@ -23,9 +23,9 @@ public abstract class LockSteper : ZephanObject
 
     public abstract uint PlayerID { get; }
 
-    public abstract bool HasLogined();
+    public abstract bool HasLogined { get; }
 
-    public abstract bool HasStarted();
+    public abstract bool HasStarted { get; }
 
     public abstract LockStepStatus GetStatus();
 
