@@ -443,4 +443,24 @@ public sealed class TypewriterTests
         var at = pen.Transform.LocalPosition;
         Assert.True(MathF.Abs(at.x - (width + 0.5f)) < 0.01f && MathF.Abs(at.y - 1f) < 0.001f, "the marker ended at " + at + " on a line " + width + " long");
     }
+
+    // A wait below nothing is no wait, and owes the characters after it nothing: counted into when the next
+    // one was due, a single negative interval let the rest of the line out in one frame.
+    [Fact]
+    public void A_negative_interval_waits_nothing_and_the_characters_after_it_keep_their_waits()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("""
+            typer:SetText('abcdef', nil, function(i)
+              if i == 0 then typer.timeInterval = -5 elseif i == 1 then typer.timeInterval = 0.1 end
+            end, nil)
+            """);
+        boot.Rig.StepSeconds(0.25);
+        Assert.InRange(mesh.TextValue.Length, 2, 4);
+        Assert.True(typer.IsTyping);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("abcdef", mesh.TextValue);
+        Assert.False(typer.IsTyping);
+    }
 }
