@@ -800,4 +800,26 @@ public sealed class StickerWidgetTests
             Directory.Delete(data, true);
         }
     }
+
+    // Ending an edit pulls a box that grew or stood past the area back inside; wider than the area it keeps to the
+    // right edge, and one exactly on an edge is left where it is.
+    [Theory]
+    [InlineData(170f, 140f, 100f, 150f, 130f)]
+    [InlineData(-190f, -140f, 100f, -150f, -130f)]
+    [InlineData(150f, 130f, 100f, 150f, 130f)]
+    [InlineData(0f, 0f, 500f, -50f, 0f)]
+    public void Ending_an_edit_brings_the_box_back_inside_the_area(float x, float y, float width, float wantX, float wantY)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        var box = (RectTransform)field.Transform;
+        foreach (var rt in new[] { box, (RectTransform)box.Find("InputBox")!, (RectTransform)box.Find("InputBox/kuang")! }) rt.SizeDelta = new Vector2(width, 40);
+        box.AnchoredPosition = new Vector2(x, y);
+        p.Boot.Rig.Step();
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        var at = box.AnchoredPosition;
+        Assert.True(MathF.Abs(at.x - wantX) < 0.05f && MathF.Abs(at.y - wantY) < 0.05f, "the box ended at " + at);
+    }
 }
