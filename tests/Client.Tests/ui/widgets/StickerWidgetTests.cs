@@ -822,4 +822,38 @@ public sealed class StickerWidgetTests
         var at = box.AnchoredPosition;
         Assert.True(MathF.Abs(at.x - wantX) < 0.05f && MathF.Abs(at.y - wantY) < 0.05f, "the box ended at " + at);
     }
+
+    // A script that clears the picture and saves in one go: the boxes it destroyed still stand until the frame
+    // ends, and saved then they came back on the next start.
+    [Fact]
+    public void Boxes_a_script_destroys_before_saving_are_not_saved()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Path.Combine(data, "MyInputBoxData.json");
+        try
+        {
+            Directory.CreateDirectory(data);
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                var gone = Box(p, 0, "gone", Vector2.Zero);
+                Box(p, 1, "kept", new Vector2(0, 60));
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.SetGlobal("gone", gone);
+                p.Boot.Lua.SetGlobal("boxes", p.Boxes);
+                p.Boot.Lua.DoString("Engine.EngineObject.Destroy(gone.SceneObject) save:Save()");
+                var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList;
+                Assert.Equal(new[] { (0, "kept") }, back.Select(f => (f.iconGroup.index, f.iconGroup.inputBoxInfo.text)));
+                Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                // Their whole layer destroyed, the picture has no boxes left to save.
+                p.Boot.Lua.DoString("Engine.EngineObject.Destroy(boxes.SceneObject) save:Save()");
+                Assert.Empty(RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList);
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
 }

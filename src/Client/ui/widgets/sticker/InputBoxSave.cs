@@ -145,7 +145,9 @@ public class InputBoxSave : SceneBehaviour
         var boxes = SceneObject.FindObjectsWithTag(VerticalTag).Concat(SceneObject.FindObjectsWithTag(HorizontalTag));
         foreach (var box in boxes)
         {
-            if (ShownText(box).Length > 0) InputBoxList.Add(box);
+            // A box the scripts destroyed, or whose layer they did, stands until the frame ends: saved, it would
+            // come back on the next start.
+            if (!Going(box) && ShownText(box).Length > 0) InputBoxList.Add(box);
         }
         InputBoxList = InputBoxList.OrderBy(b => Field(b).index).ToList();
         // The new layout is built aside and takes the shared list's place only once it is on disk: a save the
@@ -183,6 +185,15 @@ public class InputBoxSave : SceneBehaviour
         list.Clear();
         list.AddRange(next);
         onDeleteEdit?.Invoke(false);
+    }
+
+    private static bool Going(SceneObject box)
+    {
+        for (var t = box.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyDue) return true;
+        }
+        return false;
     }
 
     private static DragEmojiInputField Field(SceneObject box) =>
