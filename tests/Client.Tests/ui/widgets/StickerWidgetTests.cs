@@ -588,6 +588,18 @@ public sealed class StickerWidgetTests
                 var save = (InputBoxSave)p.Boot.Lua.GetGlobal("save")!;
                 Assert.Equal(Path.Combine(data, "mine.json"), save.EditFilePath);
                 Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+
+                // Read through another hidden panel's button, the data folder's second file still loads.
+                File.WriteAllText(Path.Combine(data, "InputBoxData.json"), """{"InformationFieldList":[{"iconName":"lake","iconGroup":{"inputBoxInfo":{"text":"read"}}}]}""");
+                p.Boot.Lua.DoString("""
+                    local panel = Engine.SceneObject('Panel2')
+                    panel:SetActive(false)
+                    local button = Engine.SceneObject('Save2')
+                    button.Transform:SetParent(panel.Transform, false)
+                    other = button:AddComponent(typeof(InputBoxSave))
+                    other:Read()
+                    """);
+                Assert.Equal(new[] { "read" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
             }
         }
         finally

@@ -132,6 +132,7 @@ public class InputBoxSave : SceneBehaviour
 
     public void Read()
     {
+        KnowTheFolder();
         json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
         Log.Info(json);
         InformationFieldContainer.Instace = load(json, fileName, out _);
@@ -140,6 +141,7 @@ public class InputBoxSave : SceneBehaviour
 
     public void Save()
     {
+        KnowTheFolder();
         InputBoxList = new List<SceneObject>();
         iconName = SceneObject.Find("emojiCopy")?.GetComponent<Image>()?.Sprite?.Name ?? "";
         var boxes = SceneObject.FindObjectsWithTag(VerticalTag).Concat(SceneObject.FindObjectsWithTag(HorizontalTag));
@@ -185,6 +187,16 @@ public class InputBoxSave : SceneBehaviour
         list.Clear();
         list.AddRange(next);
         onDeleteEdit?.Invoke(false);
+    }
+
+    // A script may read or save through the button of a panel not yet shown, before its wake has set the paths:
+    // unset, the read found nothing and wiped the layout in memory, and the save had nowhere to write.
+    private void KnowTheFolder()
+    {
+        if (path.Length > 0) return;
+        path = AppPaths.PersistentDataPath;
+        fileName = Path.Combine(path, "InputBoxData.json");
+        if (!nameChosen) EditfilePath = Path.Combine(path, EditFileName);
     }
 
     private static bool Going(SceneObject box)
