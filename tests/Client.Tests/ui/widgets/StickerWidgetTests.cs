@@ -588,6 +588,18 @@ public sealed class StickerWidgetTests
                 var save = (InputBoxSave)p.Boot.Lua.GetGlobal("save")!;
                 Assert.Equal(Path.Combine(data, "mine.json"), save.EditFilePath);
                 Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+
+                // Read through another hidden panel's button, the data folder's second file still loads.
+                File.WriteAllText(Path.Combine(data, "InputBoxData.json"), """{"InformationFieldList":[{"iconName":"lake","iconGroup":{"inputBoxInfo":{"text":"read"}}}]}""");
+                p.Boot.Lua.DoString("""
+                    local panel = Engine.SceneObject('Panel2')
+                    panel:SetActive(false)
+                    local button = Engine.SceneObject('Save2')
+                    button.Transform:SetParent(panel.Transform, false)
+                    other = button:AddComponent(typeof(InputBoxSave))
+                    other:Read()
+                    """);
+                Assert.Equal(new[] { "read" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
             }
         }
         finally
@@ -794,6 +806,62 @@ public sealed class StickerWidgetTests
             var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(Path.Combine(data, "MyInputBoxData.json"))).InformationFieldList;
             Assert.Equal(new[] { "kept", "far" }, back.Select(f => f.iconGroup.inputBoxInfo.text));
             Assert.Equal(-50.0, back[0].iconGroup.inputBoxInfo.postionX);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    // Ending an edit pulls a box that grew or stood past the area back inside; wider than the area it keeps to the
+    // right edge, and one exactly on an edge is left where it is.
+    [Theory]
+    [InlineData(170f, 140f, 100f, 150f, 130f)]
+    [InlineData(-190f, -140f, 100f, -150f, -130f)]
+    [InlineData(150f, 130f, 100f, 150f, 130f)]
+    [InlineData(0f, 0f, 500f, -50f, 0f)]
+    public void Ending_an_edit_brings_the_box_back_inside_the_area(float x, float y, float width, float wantX, float wantY)
+    {
+        var p = Open();
+        using var _ = p.Boot;
+        var field = Box(p, 0, "hi", Vector2.Zero);
+        var box = (RectTransform)field.Transform;
+        foreach (var rt in new[] { box, (RectTransform)box.Find("InputBox")!, (RectTransform)box.Find("InputBox/kuang")! }) rt.SizeDelta = new Vector2(width, 40);
+        box.AnchoredPosition = new Vector2(x, y);
+        p.Boot.Rig.Step();
+        field.ActivateInputField();
+        field.DeactivateInputField();
+        var at = box.AnchoredPosition;
+        Assert.True(MathF.Abs(at.x - wantX) < 0.05f && MathF.Abs(at.y - wantY) < 0.05f, "the box ended at " + at);
+    }
+
+    // A script that clears the picture and saves in one go: the boxes it destroyed still stand until the frame
+    // ends, and saved then they came back on the next start.
+    [Fact]
+    public void Boxes_a_script_destroys_before_saving_are_not_saved()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "orvella-stickers-" + System.Guid.NewGuid().ToString("N"));
+        var edit = Path.Combine(data, "MyInputBoxData.json");
+        try
+        {
+            Directory.CreateDirectory(data);
+            var p = Open(data);
+            using (p.Boot)
+            {
+                var save = new SceneObject("Save").AddComponent<InputBoxSave>();
+                var gone = Box(p, 0, "gone", Vector2.Zero);
+                Box(p, 1, "kept", new Vector2(0, 60));
+                p.Boot.Lua.SetGlobal("save", save);
+                p.Boot.Lua.SetGlobal("gone", gone);
+                p.Boot.Lua.SetGlobal("boxes", p.Boxes);
+                p.Boot.Lua.DoString("Engine.EngineObject.Destroy(gone.SceneObject) save:Save()");
+                var back = RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList;
+                Assert.Equal(new[] { (0, "kept") }, back.Select(f => (f.iconGroup.index, f.iconGroup.inputBoxInfo.text)));
+                Assert.Equal(new[] { "kept" }, save.GetInstance().Select(f => f.iconGroup.inputBoxInfo.text));
+                // Their whole layer destroyed, the picture has no boxes left to save.
+                p.Boot.Lua.DoString("Engine.EngineObject.Destroy(boxes.SceneObject) save:Save()");
+                Assert.Empty(RecordJson.FromJson<InformationFieldContainer>(File.ReadAllText(edit)).InformationFieldList);
+            }
         }
         finally
         {

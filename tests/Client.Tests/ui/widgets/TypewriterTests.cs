@@ -30,6 +30,28 @@ public sealed class TypewriterTests
         Assert.Equal(segments.Replace("|", ""), parser.GetRawContent());
     }
 
+    // A script reading one tag off a text of its own is told where it went wrong, in its own terms.
+    [Theory]
+    [InlineData("'<b>x', 0", "<b>", 3)]
+    [InlineData("'ab', 2", "", 2)]
+    [InlineData("'ab', 5", "a tag can't start at 5 in a text of 2 characters", -1)]
+    [InlineData("'ab', -1", "a tag can't start at -1 in a text of 2 characters", -1)]
+    public void A_tag_read_from_a_script_names_a_start_outside_its_text(string args, string tagOrError, int after)
+    {
+        var (boot, _, _) = Boot();
+        using var _b = boot;
+        var result = boot.Lua.DoString("local ok, tag, at = pcall(function() return TextMeshTyper.RichTextParser(''):parseColor(" + args + ") end) return ok, tostring(tag), at");
+        if (after >= 0)
+        {
+            Assert.Equal((true, tagOrError, (double)after), ((bool)result[0]!, (string)result[1]!, (double)result[2]!));
+            return;
+        }
+        Assert.False((bool)result[0]!);
+        Assert.Contains("parseColor", (string)result[1]!);
+        Assert.Contains(tagOrError, (string)result[1]!);
+        Assert.DoesNotContain("collection", (string)result[1]!);
+    }
+
     // The script side: a typer that logs every step and end, and chains a second line from the first one's end.
     private const string MainLua = """
         steps, events = {}, {}
@@ -442,5 +464,25 @@ public sealed class TypewriterTests
         Assert.True(width > 0.1f, "the line has no width");
         var at = pen.Transform.LocalPosition;
         Assert.True(MathF.Abs(at.x - (width + 0.5f)) < 0.01f && MathF.Abs(at.y - 1f) < 0.001f, "the marker ended at " + at + " on a line " + width + " long");
+    }
+
+    // A wait below nothing is no wait, and owes the characters after it nothing: counted into when the next
+    // one was due, a single negative interval let the rest of the line out in one frame.
+    [Fact]
+    public void A_negative_interval_waits_nothing_and_the_characters_after_it_keep_their_waits()
+    {
+        var (boot, typer, mesh) = Boot();
+        using var _ = boot;
+        boot.Lua.DoString("""
+            typer:SetText('abcdef', nil, function(i)
+              if i == 0 then typer.timeInterval = -5 elseif i == 1 then typer.timeInterval = 0.1 end
+            end, nil)
+            """);
+        boot.Rig.StepSeconds(0.25);
+        Assert.InRange(mesh.TextValue.Length, 2, 4);
+        Assert.True(typer.IsTyping);
+        boot.Rig.StepSeconds(0.5);
+        Assert.Equal("abcdef", mesh.TextValue);
+        Assert.False(typer.IsTyping);
     }
 }

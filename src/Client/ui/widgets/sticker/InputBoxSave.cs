@@ -132,6 +132,7 @@ public class InputBoxSave : SceneBehaviour
 
     public void Read()
     {
+        KnowTheFolder();
         json = File.Exists(fileName) ? File.ReadAllText(fileName, System.Text.Encoding.UTF8) : "";
         Log.Info(json);
         InformationFieldContainer.Instace = load(json, fileName, out _);
@@ -140,12 +141,15 @@ public class InputBoxSave : SceneBehaviour
 
     public void Save()
     {
+        KnowTheFolder();
         InputBoxList = new List<SceneObject>();
         iconName = SceneObject.Find("emojiCopy")?.GetComponent<Image>()?.Sprite?.Name ?? "";
         var boxes = SceneObject.FindObjectsWithTag(VerticalTag).Concat(SceneObject.FindObjectsWithTag(HorizontalTag));
         foreach (var box in boxes)
         {
-            if (ShownText(box).Length > 0) InputBoxList.Add(box);
+            // A box the scripts destroyed, or whose layer they did, stands until the frame ends: saved, it would
+            // come back on the next start.
+            if (!Going(box) && ShownText(box).Length > 0) InputBoxList.Add(box);
         }
         InputBoxList = InputBoxList.OrderBy(b => Field(b).index).ToList();
         // The new layout is built aside and takes the shared list's place only once it is on disk: a save the
@@ -183,6 +187,25 @@ public class InputBoxSave : SceneBehaviour
         list.Clear();
         list.AddRange(next);
         onDeleteEdit?.Invoke(false);
+    }
+
+    // A script may read or save through the button of a panel not yet shown, before its wake has set the paths:
+    // unset, the read found nothing and wiped the layout in memory, and the save had nowhere to write.
+    private void KnowTheFolder()
+    {
+        if (path.Length > 0) return;
+        path = AppPaths.PersistentDataPath;
+        fileName = Path.Combine(path, "InputBoxData.json");
+        if (!nameChosen) EditfilePath = Path.Combine(path, EditFileName);
+    }
+
+    private static bool Going(SceneObject box)
+    {
+        for (var t = box.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.IsDestroyDue) return true;
+        }
+        return false;
     }
 
     private static DragEmojiInputField Field(SceneObject box) =>

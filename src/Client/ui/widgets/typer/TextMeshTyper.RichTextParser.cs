@@ -54,6 +54,9 @@ public partial class TextMeshTyper
         /// <summary>The tag that starts at <paramref name="index"/>, through its '&gt;'; the index moves past it.</summary>
         public string parseColor(string s, ref int index)
         {
+            if (index < 0 || index > s.Length)
+                throw new System.ArgumentOutOfRangeException(nameof(index), "a tag can't start at " + index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    + " in a text of " + s.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters");
             var end = s.IndexOf('>', index);
             var stop = end < 0 ? s.Length : end + 1;
             var tag = s[index..stop];

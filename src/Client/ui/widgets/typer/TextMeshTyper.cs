@@ -198,7 +198,8 @@ public partial class TextMeshTyper : SceneBehaviour
                 Step(i);
                 // Changed to no number under way: the line is cut short, said by name, rather than left hanging.
                 CheckInterval();
-                var t = isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval;
+                // A wait below nothing is none: counted into the due time it would let the characters after it out early.
+                var t = MathF.Max(0f, isAdjustTime && maxWidth > 0f ? widths[i] / maxWidth * timeInterval : timeInterval);
                 due += t;
                 var left = due - Time.GameTime;
                 if (left > 0 || !(t > 0)) yield return new WaitSeconds((float)Math.Max(left, 0));
