@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -23,11 +24,11 @@ public static class AsyncResLoader
     public static Routine? Load<T>(string asset, Action<T?>? onLoaded, bool unload_assetbundle = false) where T : class
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAssetAsync(asset, onLoaded, unload_assetbundle) : null;
 
-    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(prefabName, func);
+    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(Given(prefabName), func);
 
-    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + panelName + ".prefab", func);
+    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + Given(panelName) + ".prefab", func);
 
-    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + path, func);
+    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + Given(path), func);
 
     /// <summary>
     /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
@@ -37,7 +38,7 @@ public static class AsyncResLoader
     public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
     {
         ArgumentNullException.ThrowIfNull(spriteName);
-        return Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
+        return Load<SpriteAtlas>("UI/Atlas/" + Given(panelName) + ".spriteatlas", atlas =>
         {
             if (atlas != null)
             {
@@ -53,20 +54,20 @@ public static class AsyncResLoader
         });
     }
 
-    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + altasName + ".spriteatlas", func);
+    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + Given(altasName) + ".spriteatlas", func);
 
-    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + path, func);
+    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + Given(path), func);
 
-    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + path, func);
+    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + Given(path), func);
 
-    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + path, func);
+    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + Given(path), func);
 
     /// <summary>Textures of this road live under "Materials/", unlike the blocking loader's "Textures/".</summary>
-    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + path, func);
+    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + Given(path), func);
 
-    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(path, func);
+    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(Given(path), func);
 
-    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(path, func);
+    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(Given(path), func);
 
     public static void StopLoad(Routine? coroutine)
     {
@@ -168,6 +169,11 @@ public static class AsyncResLoader
         });
         ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
     }
+
+    // A script's missing name is refused where it gives it: joined to a folder, it became a path that is not in the
+    // map, and the load then ended without a callback or a word.
+    internal static string Given(string? name, [CallerArgumentExpression(nameof(name))] string? parameter = null)
+        => name ?? throw new ArgumentNullException(parameter);
 
     private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone)
     {
