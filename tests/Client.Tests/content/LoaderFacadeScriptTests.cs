@@ -169,4 +169,42 @@ public sealed class LoaderFacadeScriptTests
         }, results);
         Assert.DoesNotContain(boot.Lines, l => l.Contains("GetAssetEntryByAssetName Failed", System.StringComparison.Ordinal));
     }
+
+    // Two unloads of a name in one frame both found the same scene: the second called back for an unload that never
+    // happened, and a second scene of that name stayed loaded.
+    [Fact]
+    public void AnUnloadUnderWayIsNotCountedAgainByASecondUnloadOfItsName()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        boot.Lua.DoString("""
+            loads = 0
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            """);
+        boot.Rig.StepUntil(() => System.Convert.ToDouble(boot.Lua.DoString("return loads")[0]) == 1);
+        boot.Lua.DoString("""
+            unloads = 0
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            """);
+        boot.Rig.StepSeconds(0.3f);
+        Assert.Equal(1.0, System.Convert.ToDouble(boot.Lua.DoString("return unloads")[0]));
+        Assert.DoesNotContain(Engine.Scenes.All, s => s.Name == "Home");
+
+        // Two of the name loaded side by side: each unload takes one.
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            """);
+        boot.Rig.StepUntil(() => System.Convert.ToDouble(boot.Lua.DoString("return loads")[0]) == 3);
+        Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            """);
+        boot.Rig.StepSeconds(0.3f);
+        Assert.Equal(3.0, System.Convert.ToDouble(boot.Lua.DoString("return unloads")[0]));
+        Assert.DoesNotContain(Engine.Scenes.All, s => s.Name == "Home");
+    }
 }

@@ -1,5 +1,6 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
@@ -19,7 +20,14 @@ public static class AsyncResLoader
     /// <summary>The routine that waits for the scene load in progress, or null.</summary>
     public static Routine? s_LoadingSceneCo;
 
-    static AsyncResLoader() => EngineStatics.Register(() => s_LoadingSceneCo = null);
+    // Scenes whose unload was asked for and has not run yet.
+    private static readonly HashSet<Scene> s_UnloadingScenes = [];
+
+    static AsyncResLoader() => EngineStatics.Register(() =>
+    {
+        s_LoadingSceneCo = null;
+        s_UnloadingScenes.Clear();
+    });
 
     public static Routine? Load<T>(string asset, Action<T?>? onLoaded, bool unload_assetbundle = false) where T : class
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAssetAsync(asset, onLoaded, unload_assetbundle) : null;
@@ -155,15 +163,28 @@ public static class AsyncResLoader
     /// <summary>Unloads a loaded scene in a later frame and then calls back; nothing when no such scene is loaded.</summary>
     public static void UnloadScene(string sceneName, Action? callback)
     {
-        var scene = Scenes.GetByName(sceneName);
+        // A scene already on its way out is not there to unload again: a second call for it in the same frame
+        // reported an unload that never happened, and a second loaded scene of that name stayed.
+        Scene? scene = null;
+        foreach (var loaded in Scenes.All)
+        {
+            if (loaded.Name == sceneName && !s_UnloadingScenes.Contains(loaded))
+            {
+                scene = loaded;
+                break;
+            }
+        }
+
         if (scene == null || !ResLoaderCore.IsInit)
         {
             return;
         }
 
         var operation = new AsyncOperation();
+        s_UnloadingScenes.Add(scene);
         MainThread.Post(() =>
         {
+            s_UnloadingScenes.Remove(scene);
             Scenes.Unload(scene);
             operation.Complete();
         });
