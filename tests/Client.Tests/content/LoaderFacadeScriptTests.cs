@@ -114,4 +114,97 @@ public sealed class LoaderFacadeScriptTests
         Assert.Null(boot.Lua.DoString("return called")[0]);
         Assert.Empty(boot.Rig.Errors);
     }
+
+    // A nil name joined to its folder made a path that isn't in the map: the asynchronous loads then never called back
+    // and said nothing, and the blocking ones logged a folder as the asset they missed.
+    [Fact]
+    public void ALoadGivenNoNameFailsThatCallByName()
+    {
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" });
+        var results = boot.Lua.DoString("""
+            local r = {}
+            local function try(f, ...) local ok, e = pcall(f, ...); r[#r + 1] = ok and "returned" or e end
+            local A, B = Res.AsyncResLoader, Res.ResLoader
+            local f = function() end
+            try(A.LoadPrefab, nil, f)
+            try(A.LoadUIPanel, nil, f)
+            try(A.LoadUISprite, nil, "s", f)
+            try(A.LoadUIAtals, nil, f)
+            try(A.LoadUIIcon, nil, f)
+            try(A.LoadUICommonSprite, nil, f)
+            try(A.LoadAudioClip, nil, f)
+            try(A.LoadMaterial, nil, f)
+            try(A.LoadTexture, nil, f)
+            try(A.LoadTextureNoPrePath, nil, f)
+            try(A.LoadMaterialNoPrePath, nil, f)
+            try(B.LoadMaterial, nil)
+            try(B.LoadMaterial, nil, f)
+            try(B.LoadTexture, nil, f)
+            try(B.LoadAnimationClip, nil, f)
+            try(B.LoadAudioClip, nil)
+            try(B.LoadUIIcon, nil)
+            try(B.LoadUICommonSprite, nil)
+            return unpack(r)
+            """);
+        Assert.Equal(new object?[]
+        {
+            "Res.AsyncResLoader.LoadPrefab: argument #1 (prefabName) was nil",
+            "Res.AsyncResLoader.LoadUIPanel: argument #1 (panelName) was nil",
+            "Res.AsyncResLoader.LoadUISprite: argument #1 (panelName) was nil",
+            "Res.AsyncResLoader.LoadUIAtals: argument #1 (altasName) was nil",
+            "Res.AsyncResLoader.LoadUIIcon: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadUICommonSprite: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadAudioClip: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadMaterial: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadTexture: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadTextureNoPrePath: argument #1 (path) was nil",
+            "Res.AsyncResLoader.LoadMaterialNoPrePath: argument #1 (path) was nil",
+            "Res.ResLoader.LoadMaterial: argument #1 (path) was nil",
+            "Res.ResLoader.LoadMaterial: argument #1 (path) was nil",
+            "Res.ResLoader.LoadTexture: argument #1 (path) was nil",
+            "Res.ResLoader.LoadAnimationClip: argument #1 (path) was nil",
+            "Res.ResLoader.LoadAudioClip: argument #1 (path) was nil",
+            "Res.ResLoader.LoadUIIcon: argument #1 (path) was nil",
+            "Res.ResLoader.LoadUICommonSprite: argument #1 (path) was nil",
+        }, results);
+        Assert.DoesNotContain(boot.Lines, l => l.Contains("GetAssetEntryByAssetName Failed", System.StringComparison.Ordinal));
+    }
+
+    // Two unloads of a name in one frame both found the same scene: the second called back for an unload that never
+    // happened, and a second scene of that name stayed loaded.
+    [Fact]
+    public void AnUnloadUnderWayIsNotCountedAgainByASecondUnloadOfItsName()
+    {
+        using var boot = new GameBoot(
+            new Dictionary<string, string> { ["Main.lua"] = "function Main() end" },
+            new Dictionary<string, string> { ["Map/Home/Home.scene"] = """{ "objects": [ { "name": "Table" } ] }""" });
+        boot.Lua.DoString("""
+            loads = 0
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            """);
+        boot.Rig.StepUntil(() => System.Convert.ToDouble(boot.Lua.DoString("return loads")[0]) == 1);
+        boot.Lua.DoString("""
+            unloads = 0
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            """);
+        boot.Rig.StepSeconds(0.3f);
+        Assert.Equal(1.0, System.Convert.ToDouble(boot.Lua.DoString("return unloads")[0]));
+        Assert.DoesNotContain(Engine.Scenes.All, s => s.Name == "Home");
+
+        // Two of the name loaded side by side: each unload takes one.
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            Res.AsyncResLoader.LoadScene("Home", nil, function() loads = loads + 1 end, 1)
+            """);
+        boot.Rig.StepUntil(() => System.Convert.ToDouble(boot.Lua.DoString("return loads")[0]) == 3);
+        Assert.Equal(2, Engine.Scenes.All.Count(s => s.Name == "Home"));
+        boot.Lua.DoString("""
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            Res.AsyncResLoader.UnloadScene("Home", function() unloads = unloads + 1 end)
+            """);
+        boot.Rig.StepSeconds(0.3f);
+        Assert.Equal(3.0, System.Convert.ToDouble(boot.Lua.DoString("return unloads")[0]));
+        Assert.DoesNotContain(Engine.Scenes.All, s => s.Name == "Home");
+    }
 }

@@ -1,5 +1,7 @@
 using System;
 using System.Collections;
+using System.Collections.Generic;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -18,16 +20,23 @@ public static class AsyncResLoader
     /// <summary>The routine that waits for the scene load in progress, or null.</summary>
     public static Routine? s_LoadingSceneCo;
 
-    static AsyncResLoader() => EngineStatics.Register(() => s_LoadingSceneCo = null);
+    // Scenes whose unload was asked for and has not run yet.
+    private static readonly HashSet<Scene> s_UnloadingScenes = [];
+
+    static AsyncResLoader() => EngineStatics.Register(() =>
+    {
+        s_LoadingSceneCo = null;
+        s_UnloadingScenes.Clear();
+    });
 
     public static Routine? Load<T>(string asset, Action<T?>? onLoaded, bool unload_assetbundle = false) where T : class
         => ResLoaderCore.IsInit ? ResLoaderCore.instance.LoadAssetAsync(asset, onLoaded, unload_assetbundle) : null;
 
-    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(prefabName, func);
+    public static Routine? LoadPrefab(string prefabName, Action<SceneObject?>? func) => Load(Given(prefabName), func);
 
-    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + panelName + ".prefab", func);
+    public static Routine? LoadUIPanel(string panelName, Action<SceneObject?>? func) => Load("UI/Panels/" + Given(panelName) + ".prefab", func);
 
-    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + path, func);
+    public static Routine? LoadUIIcon(string path, Action<Sprite?>? func) => Load("UI/Icon/" + Given(path), func);
 
     /// <summary>
     /// The sprite <paramref name="spriteName"/> of the atlas "UI/Atlas/{panelName}.spriteatlas": nil when the atlas
@@ -37,7 +46,7 @@ public static class AsyncResLoader
     public static Routine? LoadUISprite(string panelName, string spriteName, Action<Sprite?>? func)
     {
         ArgumentNullException.ThrowIfNull(spriteName);
-        return Load<SpriteAtlas>("UI/Atlas/" + panelName + ".spriteatlas", atlas =>
+        return Load<SpriteAtlas>("UI/Atlas/" + Given(panelName) + ".spriteatlas", atlas =>
         {
             if (atlas != null)
             {
@@ -53,20 +62,20 @@ public static class AsyncResLoader
         });
     }
 
-    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + altasName + ".spriteatlas", func);
+    public static Routine? LoadUIAtals(string altasName, Action<SpriteAtlas?>? func) => Load("UI/Atlas/" + Given(altasName) + ".spriteatlas", func);
 
-    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + path, func);
+    public static Routine? LoadAudioClip(string path, Action<Engine.Audio.AudioClip?>? func) => Load("Misc/Musics/" + Given(path), func);
 
-    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + path, func);
+    public static Routine? LoadUICommonSprite(string path, Action<Sprite?>? func) => Load("UI/Common/" + Given(path), func);
 
-    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + path, func);
+    public static Routine? LoadMaterial(string path, Action<Material?>? func) => Load("Materials/" + Given(path), func);
 
     /// <summary>Textures of this road live under "Materials/", unlike the blocking loader's "Textures/".</summary>
-    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + path, func);
+    public static Routine? LoadTexture(string path, Action<Texture2D?>? func) => Load("Materials/" + Given(path), func);
 
-    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(path, func);
+    public static Routine? LoadTextureNoPrePath(string path, Action<Texture2D?>? func) => Load(Given(path), func);
 
-    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(path, func);
+    public static Routine? LoadMaterialNoPrePath(string path, Action<Material?>? func) => Load(Given(path), func);
 
     public static void StopLoad(Routine? coroutine)
     {
@@ -154,20 +163,38 @@ public static class AsyncResLoader
     /// <summary>Unloads a loaded scene in a later frame and then calls back; nothing when no such scene is loaded.</summary>
     public static void UnloadScene(string sceneName, Action? callback)
     {
-        var scene = Scenes.GetByName(sceneName);
+        // A scene already on its way out is not there to unload again: a second call for it in the same frame
+        // reported an unload that never happened, and a second loaded scene of that name stayed.
+        Scene? scene = null;
+        foreach (var loaded in Scenes.All)
+        {
+            if (loaded.Name == sceneName && !s_UnloadingScenes.Contains(loaded))
+            {
+                scene = loaded;
+                break;
+            }
+        }
+
         if (scene == null || !ResLoaderCore.IsInit)
         {
             return;
         }
 
         var operation = new AsyncOperation();
+        s_UnloadingScenes.Add(scene);
         MainThread.Post(() =>
         {
+            s_UnloadingScenes.Remove(scene);
             Scenes.Unload(scene);
             operation.Complete();
         });
         ResLoaderCore.instance.StartRoutine(waitForAsyncDone(operation, null, callback));
     }
+
+    // A script's missing name is refused where it gives it: joined to a folder, it became a path that is not in the
+    // map, and the load then ended without a callback or a word.
+    internal static string Given(string? name, [CallerArgumentExpression(nameof(name))] string? parameter = null)
+        => name ?? throw new ArgumentNullException(parameter);
 
     private static IEnumerator waitForAsyncDone(AsyncOperation ao, Action<float>? onLoading, Action? onDone)
     {

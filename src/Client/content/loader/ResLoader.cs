@@ -29,21 +29,21 @@ public static partial class ResLoader
         return template == null ? null : EngineObject.Instantiate(template, parent);
     }
 
-    public static Material? LoadMaterial(string path) => Load<Material>(path);
+    public static Material? LoadMaterial(string path) => Load<Material>(AsyncResLoader.Given(path));
 
-    public static Sprite? LoadUIIcon(string path) => Load<Sprite>("UI/Icon/" + path);
+    public static Sprite? LoadUIIcon(string path) => Load<Sprite>("UI/Icon/" + AsyncResLoader.Given(path));
 
     /// <summary>A sound (WAV or Ogg) below "Misc/Musics/".</summary>
-    public static Engine.Audio.AudioClip? LoadAudioClip(string path) => Load<Engine.Audio.AudioClip>("Misc/Musics/" + path);
+    public static Engine.Audio.AudioClip? LoadAudioClip(string path) => Load<Engine.Audio.AudioClip>("Misc/Musics/" + AsyncResLoader.Given(path));
 
     /// <summary>Calls <paramref name="func"/> with the clip (".anim" or a model's clip) at the path, or nil.</summary>
-    public static void LoadAnimationClip(string path, Action<Engine.Animation.AnimationClip?>? func) => func?.Invoke(Load<Engine.Animation.AnimationClip>(path));
+    public static void LoadAnimationClip(string path, Action<Engine.Animation.AnimationClip?>? func) => func?.Invoke(Load<Engine.Animation.AnimationClip>(AsyncResLoader.Given(path)));
 
-    public static Sprite? LoadUICommonSprite(string path) => Load<Sprite>("UI/Common/" + path);
+    public static Sprite? LoadUICommonSprite(string path) => Load<Sprite>("UI/Common/" + AsyncResLoader.Given(path));
 
-    public static void LoadMaterial(string path, Action<Material?>? func) => func?.Invoke(Load<Material>("Materials/" + path));
+    public static void LoadMaterial(string path, Action<Material?>? func) => func?.Invoke(Load<Material>("Materials/" + AsyncResLoader.Given(path)));
 
-    public static void LoadTexture(string path, Action<Texture2D?>? func) => func?.Invoke(Load<Texture2D>("Textures/" + path));
+    public static void LoadTexture(string path, Action<Texture2D?>? func) => func?.Invoke(Load<Texture2D>("Textures/" + AsyncResLoader.Given(path)));
 
     /// <summary>
     /// Asks the engine to let go of one loaded asset. An object of a scene is no asset, and is refused: destroyed
