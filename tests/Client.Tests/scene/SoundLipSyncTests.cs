@@ -76,19 +76,27 @@ public sealed class SoundLipSyncTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
+    // The mouth sprites shown over that many frames, each change once.
+    private List<int> MouthSpritesOver(int frames)
+    {
+        var sprites = new List<int>();
+        for (var i = 0; i < frames; i++)
+        {
+            rig.Step();
+            var sprite = face.GetInt(SoundLipSync.MouthSprite);
+            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
+        }
+
+        return sprites;
+    }
+
     [Fact]
     public void AVoiceMovesTheMouthWhileItSoundsThenTheMouthRestsAndLipSyncIsOff()
     {
         lips.SetUse(true, 0);
         Assert.Equal(1, face.GetInt(SoundLipSync.MouthSound));
         lips.PlayEvent("Play_Hello");
-        var sprites = new List<int>();
-        for (var i = 0; i < 15; i++)
-        {
-            rig.Step();
-            var sprite = face.GetInt(SoundLipSync.MouthSprite);
-            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
-        }
+        var sprites = MouthSpritesOver(15);
         Assert.Equal(new[] { 42, 43, 34 }, sprites);
         Assert.False(lips.inUse);
         Assert.Equal(0, face.GetInt(SoundLipSync.MouthSound));
@@ -128,13 +136,7 @@ public sealed class SoundLipSyncTests : IDisposable
         lips.SetUse(true, -1);
         Assert.Equal(2, lips.Motion);
         lips.PlayEvent("Play_Hello");
-        var sprites = new List<int>();
-        for (var i = 0; i < 9; i++)
-        {
-            rig.Step();
-            var sprite = face.GetInt(SoundLipSync.MouthSprite);
-            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
-        }
+        var sprites = MouthSpritesOver(9);
         Assert.Equal(new[] { 50, 51, 49 }, sprites);
 
         // A motion whose sprite number would wrap round is refused, and the one in use stays.
@@ -334,13 +336,7 @@ public sealed class SoundLipSyncTests : IDisposable
 
         lips.SetUse(true, 0);
         lips.PlayEvent("Play_Hello");
-        var sprites = new List<int>();
-        for (var i = 0; i < 15; i++)
-        {
-            rig.Step();
-            var sprite = face.GetInt(SoundLipSync.MouthSprite);
-            if (sprites.Count == 0 || sprites[^1] != sprite) sprites.Add(sprite);
-        }
+        var sprites = MouthSpritesOver(15);
         Assert.Equal(new[] { 42, 43, 34 }, sprites);
     }
 
