@@ -89,18 +89,19 @@ public class EngineGUISpriteAnimation : SceneBehaviour
     {
         // Asked for before the wake (its panel still hidden) the image is looked up at once: it was not found yet,
         // and the picture was dropped without a word.
-        image ??= SceneObject.GetComponent<Image>();
+        // An image the scripts destroyed is looked up again: a new one put in its place goes on with the pictures.
+        if (EngineObject.IsMissing(image)) image = SceneObject.GetComponent<Image>();
         // With no pictures it does nothing, as when its script dropped the list.
         if (Count == 0) return;
         if (index < 0 || index >= Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, "EngineGUISpriteAnimation.setSprite: picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) +
                 " is outside its " + Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pictures, counted from 0");
-        if (image is null)
+        if (EngineObject.IsMissing(image))
         {
             Log.Warning("EngineGUISpriteAnimation on " + Name + ": no image on its object to show picture " + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " on");
             return;
         }
-        image.Sprite = sprites![index];
+        image!.Sprite = sprites![index];
         image.SetNativeSize();
     }
 

@@ -438,6 +438,35 @@ public sealed class BannerCarouselTests
         Assert.Equal(6, banner.Transform.ChildCount);
         Assert.True(AtRest(banner, 4, 5));
     }
+    // A template or parent the scripts destroyed reads as unset, as it does to the scripts themselves: views made
+    // under a dead parent were never drawn, and a dead template failed Init with the engine's own words.
+    [Fact]
+    public void A_destroyed_parent_or_template_reads_as_unset()
+    {
+        var c = Build();
+        using var _boot = c.Boot;
+        var gone = Rect(Canvas(), "OldItems", new Vector2(10, 10));
+        var goneDots = Rect(Canvas(), "OldDots", new Vector2(10, 10));
+        EngineObject.Destroy(gone.SceneObject);
+        EngineObject.Destroy(goneDots.SceneObject);
+        c.Boot.Rig.Step();
+        c.Banner.ItemParent = gone.Transform;
+        c.Banner.DotParent = goneDots.Transform;
+        c.Boot.Lua.DoString("dots = {} setup(5, 3) banner:Focus(2)");
+        c.Boot.Rig.Step();
+        Assert.True(AtRest(c.Banner, 5, 3));
+        Assert.Equal(5, Enumerable.Range(0, c.Banner.Transform.ChildCount).Count(i => c.Banner.Transform.GetChild(i).SceneObject.Name == "Dot(Clone)"));
+        Assert.Equal("2", c.Boot.Lua.DoString("return tostring(dots[1])")[0]?.ToString());
+
+        var template = c.Banner.ItemPrefab!;
+        EngineObject.Destroy(template);
+        c.Boot.Rig.Step();
+        c.Boot.Lua.DoString("ok, err = pcall(setup, 5, 3)");
+        Assert.Equal(true, c.Boot.Lua.DoString("return ok")[0]);
+        Assert.Contains(c.Boot.Lines, e => e.Contains("TitleBanner.Init needs an item template", StringComparison.Ordinal));
+        Assert.DoesNotContain(c.Boot.Lines, e => e.Contains("Cannot instantiate", StringComparison.Ordinal));
+    }
+
     // Views may overlap (the side ones half behind the middle): the middle one draws on top, each further pair below
     // the nearer one, from the first focus on as after a turn or a jump. The first focus left them in the order they
     // were made, the right-hand views over the middle, until the first turn.

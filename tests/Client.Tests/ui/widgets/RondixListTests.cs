@@ -120,6 +120,26 @@ public sealed class RondixListTests
         Assert.Equal(Num(boot, "made"), list.PoolCreated);
     }
 
+    // A viewport the scripts destroyed is no viewport: the list measures its own rectangle again, as with none set.
+    [Fact]
+    public void A_list_whose_viewport_is_destroyed_measures_its_own_rectangle()
+    {
+        using var boot = Boot();
+        var list = Build<RondixVerticalRect>();
+        var view = new SceneObject("View").AddComponent<RectTransform>();
+        view.SetParent(list.Transform, false);
+        view.SizeDelta = new Vector2(ViewW, ViewH / 2);
+        list.viewport = view;
+        Bind(boot, list, 100);
+        Assert.InRange(list.ItemTypeEnd, 5, 6);
+        EngineObject.Destroy(view.SceneObject);
+        boot.Rig.Step(2);
+        Drag(boot, new Vector2(400, 250), new Vector2(400, 350));
+        boot.Rig.StepUntil(() => list.velocity == Vector2.Zero, maxFrames: 900);
+        Assert.InRange(list.ItemTypeEnd - list.ItemTypeStart, 10, 12);
+        AssertWindow(list);
+    }
+
     [Fact]
     public void A_row_a_script_destroys_is_made_again_in_its_place_and_the_window_stays_whole_as_the_list_scrolls()
     {

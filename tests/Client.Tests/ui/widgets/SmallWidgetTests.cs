@@ -30,6 +30,22 @@ public sealed class SmallWidgetTests
         return anim;
     }
 
+    // A script that swaps the object's image for a new one sees the pictures go on in the new one.
+    [Fact]
+    public void An_animation_whose_image_is_replaced_plays_on_the_new_image()
+    {
+        using var rig = EngineRig.Boot();
+        var anim = Animation(loop: true, reverse: false);
+        rig.Step();
+        EngineObject.Destroy(anim.image!);
+        rig.Step();
+        var fresh = anim.SceneObject.AddComponent<Image>();
+        rig.Step(30);
+        Assert.NotNull(fresh.Sprite);
+        Assert.Same(fresh, anim.image);
+        Assert.Empty(rig.Errors);
+    }
+
     [Theory]
     [InlineData(false, false, "1 2 3", false)]
     [InlineData(true, false, "1 2 3 0 1 2 3 0 1 2", true)]

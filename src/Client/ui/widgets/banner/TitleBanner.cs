@@ -56,7 +56,7 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         if (RefusedWhileDrawing("Init")) return;
         // A second Init replaces the first set of views and dots.
         Clear();
-        if (allCount < 1 || displayCount < 1 || ItemPrefab is null)
+        if (allCount < 1 || displayCount < 1 || EngineObject.IsMissing(ItemPrefab))
         {
             TDebug.logError("TitleBanner.Init needs an item template, items and views: " + allCount + " items, " + displayCount + " views");
             return;
@@ -87,12 +87,12 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
         tempNode = MakeView(-1);
         tempNode.gameObject.SetActive(false);
         curViewNode = viewNodes[centerViewIndex];
-        if (ShowDot && DotPrefab is not null)
+        if (ShowDot && !EngineObject.IsMissing(DotPrefab))
         {
             dots = new SceneObject[allCount];
             for (var i = 0; i < allCount; i++)
             {
-                dots[i] = EngineObject.Instantiate(DotPrefab, DotParent ?? Transform, false);
+                dots[i] = EngineObject.Instantiate(DotPrefab!, ParentOr(DotParent), false);
                 dots[i].SetActive(true);
             }
         }
@@ -500,9 +500,13 @@ public partial class TitleBanner : SceneBehaviour, IBeginDragHandler, IDragHandl
 
     private Vector3 SlotPosition(int slot) => new(Width * (slot - centerViewIndex), 0, 0);
 
+    // A parent the scripts destroyed is unset to them, so the banner's own transform stands in for it: views made
+    // under a destroyed parent were never drawn.
+    private Transform ParentOr(Transform? parent) => EngineObject.IsMissing(parent) ? Transform : parent!;
+
     private ViewNode MakeView(int slot)
     {
-        var go = EngineObject.Instantiate(ItemPrefab!, ItemParent ?? Transform, false);
+        var go = EngineObject.Instantiate(ItemPrefab!, ParentOr(ItemParent), false);
         return new ViewNode { Index = slot, gameObject = go, transform = go.Transform };
     }
 

@@ -158,7 +158,10 @@ public abstract partial class RondixRect : IInitializePotentialDragHandler, IBeg
     // empty space, so it is held at its edges like a clamped one.
     private bool StopsAtEdges => movementType is MovementType.Clamped or MovementType.Page;
 
-    protected RectTransform viewRect => m_ViewRect ??= m_Viewport ?? (RectTransform)Transform;
+    // A viewport the scripts destroyed is none to them, and to the list: it measures its own rectangle again, where
+    // it went on measuring the dead one and left the rest of its rectangle blank.
+    protected RectTransform viewRect =>
+        m_ViewRect is { IsDestroyed: false } cached ? cached : (m_ViewRect = EngineObject.IsMissing(m_Viewport) ? rectTransform : m_Viewport!);
 
     public float minWidth => -1;
     public float preferredWidth => -1;
