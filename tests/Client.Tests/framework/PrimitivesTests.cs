@@ -134,6 +134,9 @@ public class PrimitivesTests
     {
         Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]")));
         Assert.Equal("abcdefg...", Str.Truncate("abcdefghijkl", 10, new Regex("z")));
+        // A pattern built not to backtrack cannot search from the right; it still finds the last separator.
+        Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]", RegexOptions.NonBacktracking)));
+        Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.NonBacktracking)));
     }
 
     [Fact]

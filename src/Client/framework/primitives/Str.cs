@@ -395,8 +395,8 @@ public static partial class Str
         int p;
         if (separator is Regex regex)
         {
-            var last = new Regex(regex.ToString(), regex.Options | RegexOptions.RightToLeft).Match(cut);
-            if (!last.Success)
+            var last = LastMatch(regex, cut);
+            if (last == null)
             {
                 return cut + mission;
             }
@@ -420,6 +420,25 @@ public static partial class Str
         }
 
         return cut + mission;
+    }
+
+    // The last match searched from the right, under the caller's own time limit. A pattern that does not
+    // backtrack cannot search from the right, so its matches are walked from the left and the last one kept.
+    private static Match? LastMatch(Regex regex, string text)
+    {
+        if ((regex.Options & RegexOptions.NonBacktracking) != 0)
+        {
+            Match? found = null;
+            for (var m = regex.Match(text); m.Success; m = m.NextMatch())
+            {
+                found = m;
+            }
+
+            return found;
+        }
+
+        var match = new Regex(regex.ToString(), regex.Options | RegexOptions.RightToLeft, regex.MatchTimeout).Match(text);
+        return match.Success ? match : null;
     }
 
     private static string Fill(string padStr, int count)
