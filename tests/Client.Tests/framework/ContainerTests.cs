@@ -125,6 +125,15 @@ public class ContainerTests
         Assert.Equal("You must Bind() or Instance() serivce before you can call Alias().",
             Assert.Throws<RuntimeException>(() => container.Alias("x", "nobody")).Message);
         Assert.Equal("Alias [hi] is already exists.", Assert.Throws<RuntimeException>(() => container.Alias("hi", "greeter")).Message);
+
+        // Equal once trimmed is the same name: kept as an alias of itself, it outlived the instance and refused the
+        // name's next Bind as an alias.
+        container.Instance("solo", new Greeter());
+        Assert.Equal("Alias is Same as Service Name: [ solo].",
+            Assert.Throws<RuntimeException>(() => container.Alias(" solo", "solo")).Message);
+        Assert.False(container.IsAlias("solo"));
+        container.Release("solo");
+        container.Bind("solo", (_, _) => new Greeter(), false);
     }
 
     [Fact]

@@ -64,6 +64,18 @@ public class PrimitivesTests
     }
 
     [Fact]
+    public void SplittingALongTextTakesTimeInItsLength()
+    {
+        // Each piece used to copy the whole rest of the text: this took minutes.
+        var text = string.Concat(Enumerable.Repeat("a😀", 200_000));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var pieces = Str.Split(text, 1);
+        Assert.Equal(400_000, pieces.Length);
+        Assert.Equal("😀", pieces[^1]);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"split took {watch.Elapsed}");
+    }
+
+    [Fact]
     public void PaddingSplittingRepeatingAndReplacing()
     {
         Assert.Equal("ab   ", Str.Pad("ab", 5));
@@ -85,6 +97,10 @@ public class PrimitivesTests
         // Within an array's length but past a string's: refused before gigabytes are filled for a text that can't be.
         Assert.Equal("num", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Repeat("ab", 540_000_000)).ParamName);
         Assert.Equal(string.Empty, Str.Repeat(string.Empty, int.MaxValue));
+        // Lengths past what a text can hold are refused by name before anything is filled.
+        Assert.Equal("length", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Pad("a", int.MaxValue)).ParamName);
+        Assert.Equal("length", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Pad("a", 600_000_000, "😀")).ParamName);
+        Assert.Equal("length", Assert.Throws<ArgumentOutOfRangeException>(() => Str.Random(int.MaxValue)).ParamName);
         Assert.Equal("cba", Str.Reverse("abc"));
         Assert.Equal("b😀a", Str.Reverse("a😀b"));
         Assert.Equal("lo world", Str.After("hello world", "l"));
@@ -118,6 +134,9 @@ public class PrimitivesTests
     {
         Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]")));
         Assert.Equal("abcdefg...", Str.Truncate("abcdefghijkl", 10, new Regex("z")));
+        // A pattern built not to backtrack cannot search from the right; it still finds the last separator.
+        Assert.Equal("one,two...", Str.Truncate("one,two;three,four", 14, new Regex("[;]", RegexOptions.NonBacktracking)));
+        Assert.Equal("one;two...", Str.Truncate("one;two;three;four", 14, new Regex(";", RegexOptions.NonBacktracking)));
     }
 
     [Fact]

@@ -228,7 +228,9 @@ public partial class Container : IContainer
     {
         Guard.NotEmptyOrNull(alias, nameof(alias));
         Guard.NotEmptyOrNull(service, nameof(service));
-        if (alias == service)
+        // Compared as given and again once trimmed: a name made an alias of itself outlives its binding and then
+        // refuses every Bind of that name.
+        if (alias == service || FormatService(alias) == FormatService(service))
         {
             throw new RuntimeException("Alias is Same as Service Name: [" + alias + "].");
         }

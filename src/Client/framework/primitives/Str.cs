@@ -115,10 +115,17 @@ public static partial class Str
         var count = Engine.Text.CodePoints.Count(str);
         // Rounded up without adding first: a length near the largest integer would overflow the sum.
         var pieces = new string[count / length + (count % length == 0 ? 0 : 1)];
+        // Stepped in place: cutting the rest off the text for each piece copied it anew, so a long text took
+        // time in the square of its length.
         var start = 0;
         for (var i = 0; i < pieces.Length; i++)
         {
-            var end = start + Engine.Text.CodePoints.IndexOf(str[start..], length);
+            var end = start;
+            for (var k = 0; k < length && end < str.Length; k++)
+            {
+                end = Engine.Text.CodePoints.Next(str, end);
+            }
+
             pieces[i] = str[start..end];
             start = end;
         }
@@ -253,6 +260,14 @@ public static partial class Str
             padStr = " ";
         }
 
+        // Bounded in UTF-16 units before any is written, as Repeat is: a length near the largest integer filled
+        // gigabytes before the text ran out of memory. The padding takes at most two units per character.
+        var unitsPerChar = padStr.Length / (double)Engine.Text.CodePoints.Count(padStr);
+        if (str.Length + n * unitsPerChar > MaxTextLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length), length, "the padded text would be longer than a text can be");
+        }
+
         var left = type switch
         {
             PadTypes.Left => n,
@@ -323,6 +338,7 @@ public static partial class Str
     public static string Random(int length = 16, int? seed = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(length, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, MaxTextLength);
         var random = Util.MakeRandom(seed);
         var builder = new StringBuilder(length);
         while (builder.Length < length)
@@ -379,8 +395,8 @@ public static partial class Str
         int p;
         if (separator is Regex regex)
         {
-            var last = new Regex(regex.ToString(), regex.Options | RegexOptions.RightToLeft).Match(cut);
-            if (!last.Success)
+            var last = LastMatch(regex, cut);
+            if (last == null)
             {
                 return cut + mission;
             }
@@ -404,6 +420,25 @@ public static partial class Str
         }
 
         return cut + mission;
+    }
+
+    // The last match searched from the right, under the caller's own time limit. A pattern that does not
+    // backtrack cannot search from the right, so its matches are walked from the left and the last one kept.
+    private static Match? LastMatch(Regex regex, string text)
+    {
+        if ((regex.Options & RegexOptions.NonBacktracking) != 0)
+        {
+            Match? found = null;
+            for (var m = regex.Match(text); m.Success; m = m.NextMatch())
+            {
+                found = m;
+            }
+
+            return found;
+        }
+
+        var match = new Regex(regex.ToString(), regex.Options | RegexOptions.RightToLeft, regex.MatchTimeout).Match(text);
+        return match.Success ? match : null;
     }
 
     private static string Fill(string padStr, int count)
