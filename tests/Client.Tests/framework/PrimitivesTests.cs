@@ -64,15 +64,17 @@ public class PrimitivesTests
     }
 
     [Fact]
-    public void SplittingALongTextTakesTimeInItsLength()
+    public void SplittingALongTextCopiesEachCharacterOnce()
     {
-        // Each piece used to copy the whole rest of the text: this took minutes.
-        var text = string.Concat(Enumerable.Repeat("a😀", 200_000));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // Each piece used to copy the whole rest of the text: for this text that was some 3.6 GB copied, and for ten times the text minutes.
+        // The pieces themselves are what it allocates now, a few dozen bytes each.
+        var text = string.Concat(Enumerable.Repeat("a😀", 20_000));
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var pieces = Str.Split(text, 1);
-        Assert.Equal(400_000, pieces.Length);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40_000, pieces.Length);
         Assert.Equal("😀", pieces[^1]);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"split took {watch.Elapsed}");
+        Assert.InRange(allocated, 0, 100L * pieces.Length);
     }
 
     [Fact]
