@@ -133,14 +133,7 @@ public sealed class NotificationStandIn : IDisposable
     {
         var line = new Dictionary<string, object?> { ["call"] = call };
         foreach (var (k, v) in fields) line[k] = v;
-        try
-        {
-            device.Append("notifications", line);
-        }
-        catch (System.IO.IOException e)
-        {
-            Log.Warning("notification stand-in could not record " + call + ": " + e.Message);
-        }
+        device.Append("notifications", line);
         return null;
     }
 

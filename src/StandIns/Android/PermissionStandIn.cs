@@ -77,14 +77,7 @@ public static class PermissionStandIn
                         Log.Warning("permissions.json can't keep the answer for " + name + ": " + DiskErrors.Reason(e) + "; it holds until the app ends");
                     }
                 }
-                try
-                {
-                    device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("the permission request is not recorded in the device's outputs: " + DiskErrors.Reason(e));
-                }
+                device.Append("permissions", new Dictionary<string, object?> { ["call"] = "request", ["permission"] = name, ["answer"] = answer });
                 MainThread.Post(() => SceneObject.SendMessageToObject("PermissonHelper", "OnPermissionAnswer", answer));
                 return null;
             });

@@ -15,6 +15,8 @@ namespace Orvella.StandIns.Device;
 public sealed class DeviceFolder
 {
     private readonly object gate = new();
+    // Outputs whose last line the disk refused: said once until a line goes in again.
+    private readonly HashSet<string> refusedOutputs = new(StringComparer.Ordinal);
 
     public DeviceFolder(string root)
     {
@@ -52,11 +54,29 @@ public sealed class DeviceFolder
         }
     }
 
-    /// <summary>Appends one JSON object to an output file.</summary>
+    /// <summary>
+    /// Appends one JSON object to an output file. The outputs are the stand-in's own record of what was asked of the
+    /// phone, so a disk that refuses the line costs the line, said once per output until it takes one again, and
+    /// never the call the game made (a notification or a push that failed only for the record).
+    /// </summary>
     public void Append(string output, IReadOnlyDictionary<string, object?> fields)
     {
         var line = JsonSerializer.Serialize(fields) + "\n";
-        lock (gate) File.AppendAllText(OutputPath(output), line);
+        lock (gate)
+        {
+            try
+            {
+                File.AppendAllText(OutputPath(output), line);
+                refusedOutputs.Remove(output);
+            }
+            catch (Exception e) when (DiskErrors.IsDiskRefusal(e))
+            {
+                if (refusedOutputs.Add(output))
+                {
+                    Log.Warning("the stand-in phone's record " + output + ".jsonl can't keep what was asked of it: " + DiskErrors.Reason(e));
+                }
+            }
+        }
     }
 
     public IReadOnlyList<JsonObject> ReadOutput(string output)

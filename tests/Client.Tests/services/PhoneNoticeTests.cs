@@ -168,6 +168,26 @@ public sealed class PhoneNoticeTests
         Assert.Contains("\"android.permission.RECORD_AUDIO\":true", kept, StringComparison.Ordinal);
     }
 
+    // The stand-in's record of what was asked of the phone is its own bookkeeping: on a full disk each notification
+    // logged the disk's error with the data folder's path, every time, and the stand-ins that did not guard their
+    // record (push, album, telemetry, cloud) failed the game's call with it.
+    [Fact]
+    public void A_notification_sent_on_a_full_disk_is_still_sent_and_the_lost_record_is_said_once()
+    {
+        using var disk = new Orvella.Tests.Rig.SmallDisk("1m");
+        using var boot = new GameBoot(new Dictionary<string, string> { ["Main.lua"] = "function Main() end" }, phone: true, dataPath: disk.Path);
+        disk.Fill();
+        for (var i = 0; i < 3; i++)
+        {
+            Common.MobileNative.LocalNotification.SendNotification(TimeSpan.FromSeconds(5), "Soon", "on a full disk", new Engine.Color32(255, 255, 255, 255));
+        }
+
+        Assert.Single(boot.Rig.Logs, l => l.Text.EndsWith("the stand-in phone's record notifications.jsonl can't keep what was asked of it: no space left on the disk", StringComparison.Ordinal));
+        disk.Free();
+        Common.MobileNative.LocalNotification.SendNotification(TimeSpan.FromSeconds(5), "Later", "with room", new Engine.Color32(255, 255, 255, 255));
+        Assert.Contains(boot.Phone!.Device.ReadOutput("notifications"), l => l["title"]?.GetValue<string>() == "Later");
+    }
+
     [Fact]
     public void The_plugins_notifications_reach_the_phone_with_their_buttons_and_whole_second_delays()
     {
